@@ -1,0 +1,10 @@
+namespace Orvandel;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Orvandel");
+        return 0;
+    }
+}
