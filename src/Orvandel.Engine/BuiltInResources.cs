@@ -1,0 +1,88 @@
+namespace Orvandel.Engine;
+
+/// <summary>A source of built-in resources addressed by path ("Localization/en-us/Text/StringTable").</summary>
+public interface IResourceSource
+{
+    /// <summary>The text of the resource, or null when there is none.</summary>
+    string? LoadText(string path);
+
+    /// <summary>The bytes of the resource, or null when there is none.</summary>
+    byte[]? LoadBytes(string path);
+}
+
+/// <summary>
+/// The resources shipped with the application. Paths use '/' and carry no extension; a file on disk may have one
+/// (".json", ".txt", ".bytes", ...), and the first match in that list is taken.
+/// </summary>
+public static class BuiltInResources
+{
+    public static IResourceSource Source { get; set; } = new DirectoryResourceSource(DefaultRoot);
+
+    /// <summary>The application's read-only data folder.</summary>
+    public static string DataFolder => Path.Combine(AppContext.BaseDirectory, "data");
+
+    /// <summary>Where built-in resources live inside the data folder.</summary>
+    public static string DefaultRoot => Path.Combine(DataFolder, "resources");
+
+    public static string? LoadText(string path) => Source.LoadText(path);
+
+    public static byte[]? LoadBytes(string path) => Source.LoadBytes(path);
+}
+
+/// <summary>Resources read from a folder on disk. Paths that leave the folder are refused.</summary>
+public sealed class DirectoryResourceSource : IResourceSource
+{
+    static readonly string[] extensions = ["", ".json", ".txt", ".bytes", ".bin"];
+    readonly string root;
+
+    public DirectoryResourceSource(string root) => this.root = Path.GetFullPath(root);
+
+    public string? LoadText(string path)
+    {
+        var file = Find(path);
+        return file == null ? null : File.ReadAllText(file);
+    }
+
+    public byte[]? LoadBytes(string path)
+    {
+        var file = Find(path);
+        return file == null ? null : File.ReadAllBytes(file);
+    }
+
+    string? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+
+        var basePath = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/')));
+        if (!basePath.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return null;
+
+        foreach (var ext in extensions)
+        {
+            var candidate = basePath + ext;
+            if (File.Exists(candidate))
+                return candidate;
+        }
+
+        return null;
+    }
+}
+
+/// <summary>Resources held in memory, for tests and generated content.</summary>
+public sealed class MemoryResourceSource : IResourceSource
+{
+    readonly Dictionary<string, byte[]> entries = new(StringComparer.Ordinal);
+
+    public MemoryResourceSource Add(string path, string text) => Add(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public MemoryResourceSource Add(string path, byte[] bytes)
+    {
+        entries[path] = bytes;
+        return this;
+    }
+
+    public string? LoadText(string path) => entries.TryGetValue(path, out var b) ? System.Text.Encoding.UTF8.GetString(b) : null;
+
+    public byte[]? LoadBytes(string path) => entries.TryGetValue(path, out var b) ? b : null;
+}
