@@ -117,6 +117,18 @@ public sealed class GameEngine : IDisposable
         return scene;
     }
 
+    /// <summary>The loaded scene with this name, or null.</summary>
+    public Scene? FindScene(string name)
+    {
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i].Name == name)
+                return scenes[i];
+        }
+
+        return null;
+    }
+
     /// <summary>Starts time from now. Called once, before the first <see cref="Step"/> (which calls it if needed).</summary>
     public void Start()
     {
