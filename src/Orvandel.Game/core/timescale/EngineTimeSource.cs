@@ -1,14 +1,19 @@
+using Orvandel.Engine;
+
 namespace ZorvClient;
 
-/// <summary>The engine's clock.</summary>
-// TODO: read and write Orvandel.Engine.Time once the engine's frame and time land; until then a plain holder.
+/// <summary>The engine's own clock (<see cref="Orvandel.Engine.Time"/>).</summary>
 public sealed class EngineTimeSource : ITimeSource
 {
-    public float TimeScale { get; set; } = 1f;
+    public float TimeScale
+    {
+        get => Orvandel.Engine.Time.TimeScale;
+        set => Orvandel.Engine.Time.TimeScale = value;
+    }
 
-    public float UnscaledDeltaTime => 0f;
+    public float UnscaledDeltaTime => Orvandel.Engine.Time.UnscaledDeltaTime;
 
-    public float Time => 0f;
+    public float Time => Orvandel.Engine.Time.ScaledTime;
 
-    public float UnscaledTime => 0f;
+    public float UnscaledTime => Orvandel.Engine.Time.UnscaledTime;
 }

@@ -1,4 +1,6 @@
+using BrenkCommon.Client;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 
 namespace ZorvClient;
 
@@ -53,24 +55,44 @@ public sealed class TimeManagerComponent : IGameComponent
         Instance = this;
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
 
-        // TODO: listen for GameModeStateExitedEvent and, when start-up completes, take a copy of the registered
-        // "TimeManagerConfiguration" object and pass it to SetConfiguration.
+        // TODO: listen for GameModeStateExitedEvent and, when start-up completes, pass the registered
+        // "TimeManagerConfiguration" object to LoadConfiguration.
     }
 
     public void Destroy()
     {
         Clock.TimeScale = 1f;
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
+        if (configuration != null && !configuration.IsDestroyed)
+            GameObjectWrapper.Destroy(configuration.GameObject);
         configuration = null;
         if (ReferenceEquals(Instance, this))
             Instance = null;
     }
 
-    /// <summary>Takes the curve configuration (its map is built now); null leaves curve requests unanswered.</summary>
-    public void SetConfiguration(TimeManagerConfiguration? loaded)
+    /// <summary>
+    /// Makes a copy of the loaded configuration object and keeps the copy's curves. A template without the
+    /// component, or none at all, leaves curve requests unanswered.
+    /// </summary>
+    public void LoadConfiguration(GameObject? template)
     {
-        loaded?.BuildMap();
-        configuration = loaded;
+        if (template == null)
+        {
+            Log.Warning($"No \"{ConfigurationGameObjectName}\" object is loaded; time-step curves are unavailable");
+            return;
+        }
+
+        var copy = GameObject.Instantiate(template);
+        configuration = copy.GetComponent<TimeManagerConfiguration>();
+        if (configuration == null)
+        {
+            Log.Warning($"\"{template.Name}\" carries no time-step curves");
+            GameObjectWrapper.Destroy(copy);
+            return;
+        }
+
+        // Content objects made in a scene that does not run yet have not built their map.
+        configuration.BuildMap();
     }
 
     /// <summary>Reuses an idle manipulator of <typeparamref name="T"/> (after its Reset) or makes one, and makes it active.</summary>
