@@ -89,7 +89,7 @@ public sealed class ComponentFactoryTests : IDisposable
     [Fact]
     public void LookupsOfAbsentComponents()
     {
-        Assert.Throws<KeyNotFoundException>(() => Factory.GetComponent<AlphaComponent>());
+        Assert.Null(Factory.GetComponent<AlphaComponent>());
         Assert.False(Factory.TryGetComponent<AlphaComponent>(out var none));
         Assert.Null(none);
 
