@@ -60,7 +60,6 @@ public sealed class ComponentFactoryTests : IDisposable
 
     public ComponentFactoryTests()
     {
-        ComponentTypes.AddAssembly(typeof(ComponentFactoryTests).Assembly);
         Factory.DeInit();
         ComponentTrace.Calls.Clear();
     }
