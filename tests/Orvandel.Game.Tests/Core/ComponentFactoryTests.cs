@@ -157,6 +157,20 @@ public sealed class ComponentFactoryTests : IDisposable
         Assert.True(Factory.ContainsComponent<GammaComponent>());
     }
 
+    [Theory]
+    [InlineData("Orvandel.Game.Tests.Core.AlphaComponent", typeof(AlphaComponent))]
+    [InlineData("Orvandel.Game.Tests.Core.TracedComponent", null)] // abstract
+    [InlineData("System.String", null)] // not a game component
+    [InlineData("orvandel.game.tests.core.alphacomponent", null)] // names are case-sensitive
+    [InlineData("", null)]
+    [InlineData("Alias.ForBeta", typeof(BetaComponent))]
+    public void NamesResolveOnlyToGameComponentClasses(string name, Type? expected)
+    {
+        ComponentTypes.Register(typeof(BetaComponent), "Alias.ForBeta");
+
+        Assert.Equal(expected, ComponentTypes.Resolve(name));
+    }
+
     [Fact]
     public void DestroyTypesWithoutAListOnlyForgetsIt()
     {
