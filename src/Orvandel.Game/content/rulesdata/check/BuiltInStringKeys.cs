@@ -6,8 +6,8 @@ namespace BrenkCommon.Client.RulesDataSets;
 /// <summary>The string keys of a language's built-in string tables.</summary>
 public static class BuiltInStringKeys
 {
-    /// <summary>The tables read for a language: the main table and the rules content's own keys.</summary>
-    public static readonly string[] TableNames = ["StringTable", "StringTableRules"];
+    /// <summary>The tables read for a language.</summary>
+    public static readonly string[] TableNames = ["StringTable"];
 
     /// <summary>
     /// Every key of the built-in tables of <paramref name="isoCode"/> ("en-us", "zh-cn"). A table may map a key to its
