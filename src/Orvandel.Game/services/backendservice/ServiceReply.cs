@@ -20,10 +20,19 @@ public class ServiceReply
 
     public JsonObject BaseData { get; }
 
-    public bool HasErrors => BaseData[ErrorMember] is JsonObject;
+    /// <summary>Whether the reply holds an error (any non-null "error" member).</summary>
+    public bool HasErrors => BaseData[ErrorMember] != null;
 
-    /// <summary>The error object, or null when the try succeeded.</summary>
-    public JsonObject? Errors => BaseData[ErrorMember] as JsonObject;
+    /// <summary>
+    /// The error object, or null when the try succeeded. An "error" that is not an object is presented as
+    /// {"error": value}, so callers always get an object.
+    /// </summary>
+    public JsonObject? Errors => BaseData[ErrorMember] switch
+    {
+        null => null,
+        JsonObject errors => errors,
+        var other => new JsonObject { [ErrorMember] = other.DeepClone() },
+    };
 
     /// <summary>The script's output, or null when the reply has none.</summary>
     public JsonObject? ScriptData => BaseData[ScriptDataMember] as JsonObject;
