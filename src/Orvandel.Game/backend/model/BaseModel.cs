@@ -15,12 +15,19 @@ public class BaseModel
     public _id? _id { get; set; }
 
     /// <summary>
-    /// The record id: the id text, or "" when the record has none. Setting it on a record without an id gives the
-    /// record one, rather than losing the value.
+    /// The record id: the id text, or "" when the record has none. Setting a non-empty id on a record without one
+    /// gives the record an id rather than losing the value; setting "" there keeps it without one, so a record
+    /// written out and read back stays as it was.
     /// </summary>
     public string Id
     {
         get => _id?.Oid ?? "";
-        set => (_id ??= new _id()).Oid = value;
+        set
+        {
+            if (_id != null)
+                _id.Oid = value;
+            else if (!string.IsNullOrEmpty(value))
+                _id = new _id { Oid = value };
+        }
     }
 }
