@@ -1,11 +1,15 @@
+using BrenkCommon.Client;
+using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore.Backend.Model;
 
 namespace ZorvCore.Backend;
 
 /// <summary>
-/// What the backend client asks of the rest of the game, in one place. Each hook starts with a stand-alone default
-/// so the backend runs (and is tested) on its own; start-up replaces them with the real services as those exist.
+/// What the backend client asks of the rest of the game, in one place. Hooks whose service exists already default
+/// to it (application state, reset state, string table); the others start with a stand-alone default and are
+/// replaced at start-up by the services that provide them (breadcrumbs, local player, rules-data loading, device
+/// authentication, input blockers).
 /// </summary>
 /// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
 public static class BackendHooks
@@ -41,14 +45,14 @@ public static class BackendHooks
 
     public static void Reset()
     {
-        IsApplicationQuitting = () => false;
-        IsResetDeinitializing = () => false;
+        IsApplicationQuitting = () => AppState.Instance.OnQuitting;
+        IsResetDeinitializing = () => AppResetStateController.IsDeinit;
         AddBreadcrumb = text => Log.Info($"breadcrumb: {text}");
         LocalProfile = new LocalProfileStore();
         RulesDataLoaded = () => false;
         IsDeviceAuthenticated = () => false;
         ForceInputUnblock = () => { };
-        Localize = key => key;
-        SafeLocalize = text => text;
+        Localize = key => StringTableComponent.Instance?.Localize(key) ?? key;
+        SafeLocalize = text => StringTableComponent.Instance?.SafeLocalize(text) ?? text;
     }
 }

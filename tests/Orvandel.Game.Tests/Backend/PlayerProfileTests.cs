@@ -6,6 +6,8 @@ using ZorvCore.Backend.Model;
 
 namespace Orvandel.Game.Tests.Backend;
 
+using Fortress = ZorvCore.Backend.Model.Fortress;
+
 [Collection(ProcessStateCollection.Name)]
 public sealed class PlayerProfileTests : IDisposable
 {
