@@ -136,3 +136,32 @@ public sealed class DefaultErrorHandlerTests : IDisposable
         Assert.Equal([NativeAlertButtonRole.Positive, NativeAlertButtonRole.Negative, NativeAlertButtonRole.Neutral], alert.Shown[0].Buttons.Select(b => b.Role));
     }
 }
+
+public sealed class ErrorTextTests
+{
+    public static TheoryData<string> Keys()
+    {
+        var handler = new DefaultErrorHandler();
+        return new TheoryData<string>(
+        [
+            DefaultErrorHandler.DialogTitleKey, DefaultErrorHandler.PlatformDialogTitleKey, DefaultErrorHandler.DefaultMessageKey,
+            "$ERROR_MSG_SERVER_TIMEOUT", "$ERROR_MSG_BAD_CLIENT_VERSION", "$ERROR_MSG_SERVER_OFFLINE", "$ERROR_MSG_BAD_CLIENT_BRANCHLINE",
+            handler.ErrorButtonKeyOk, handler.ErrorButtonKeyCancel, handler.ErrorButtonKeyClose, handler.ErrorButtonKeyContinue, handler.ErrorButtonKeyRetry,
+        ]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void EveryErrorTextExistsInBothBuiltInLanguages(string key)
+    {
+        foreach (var language in new[] { "en-us", "zh-cn" })
+        {
+            var folder = Path.Combine(AppContext.BaseDirectory, "data", "resources", "Localization", language, "Text");
+            var found = Directory.GetFiles(folder, "StringTable*.json")
+                .Select(file => System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject())
+                .Any(table => table[key]?["value"] is System.Text.Json.Nodes.JsonValue value && value.GetValue<string>().Length > 0);
+
+            Assert.True(found, $"{key} has no {language} text");
+        }
+    }
+}
