@@ -1,3 +1,4 @@
+using ZorvCore.Backend.Model;
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;

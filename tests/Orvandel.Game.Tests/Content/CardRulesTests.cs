@@ -1,3 +1,4 @@
+using ZorvCore.Backend.Model;
 using System.Globalization;
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Game.Tests.Core;

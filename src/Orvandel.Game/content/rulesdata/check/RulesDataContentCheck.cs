@@ -1,3 +1,4 @@
+using ZorvCore.Backend.Model;
 namespace BrenkCommon.Client.RulesDataSets;
 
 /// <summary>
