@@ -20,8 +20,8 @@ public static class StaticEventRegistry
     static readonly List<Func<object, bool>> orphanChecks = [];
 
     /// <summary>
-    /// Adds a test that tells whether a handler's target is gone (for example a destroyed scene object). A game
-    /// component that the factory no longer holds is always treated as gone.
+    /// Adds a test that tells whether a handler's target is gone. A game component that the factory no longer
+    /// holds, and a destroyed scene object or engine component, are always treated as gone.
     /// </summary>
     public static void AddOrphanCheck(Func<object, bool> isGone) => orphanChecks.Add(isGone);
 
@@ -50,6 +50,9 @@ public static class StaticEventRegistry
     static bool IsOrphan(object target)
     {
         if (target is IGameComponent component && !GameComponentFactory.Instance.IsLive(component))
+            return true;
+
+        if (target is Component { IsDestroyed: true } or GameObject { IsDestroyed: true })
             return true;
 
         foreach (var check in orphanChecks)
