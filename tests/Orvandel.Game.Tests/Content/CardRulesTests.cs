@@ -1,3 +1,4 @@
+using ZorvCore;
 using ZorvCore.Backend.Model;
 using System.Globalization;
 using BrenkCommon.Client.RulesDataSets;
