@@ -1,4 +1,5 @@
 using BrenkCommon.Core;
+using Orvandel.Engine;
 using ZorvClient;
 
 namespace Orvandel.Game.Tests.Core;
@@ -184,17 +185,43 @@ public sealed class TimeManagerTests : IDisposable
     [Fact]
     public void ACurveRunsOnRealTimeWhateverTheScale()
     {
+        using var scope = new EngineScope();
+        var engine = scope.Engine;
         var curve = new LinearCurve();
-        var configuration = new TimeManagerConfiguration { timeStepCurveIds = ["slow", "slow"], timeStepCurves = [new LinearCurve(), curve] };
+        var template = engine.TemplateScene.CreateObject(TimeManagerComponent.ConfigurationGameObjectName);
+        var authored = template.AddComponent<TimeManagerConfiguration>();
+        authored.timeStepCurveIds = ["slow", "slow"];
+        authored.timeStepCurves = [new LinearCurve(), curve];
+
         Assert.Null(manager.AddCurveManipulator("slow", 2f));
-        manager.SetConfiguration(configuration);
+        manager.LoadConfiguration(template);
         Assert.Null(manager.AddCurveManipulator("missing", 2f));
+        Assert.False(manager.Configuration!.GameObject.ActiveSelf);
 
         manager.AddCurveManipulator("slow", 2f);
         Frame(0.5f);
 
         Assert.Equal(0.25f, curve.Asked[^1]);
         Assert.Equal(0.25f, clock.TimeScale);
+
+        // The copy goes with the manager; the template stays.
+        var copy = manager.Configuration.GameObject;
+        manager.Destroy();
+        engine.Step();
+        Assert.True(copy.IsDestroyed);
+        Assert.False(template.IsDestroyed);
+    }
+
+    [Fact]
+    public void AMissingConfigurationLeavesCurvesUnanswered()
+    {
+        using var scope = new EngineScope();
+        var engine = scope.Engine;
+        manager.LoadConfiguration(null);
+        manager.LoadConfiguration(engine.TemplateScene.CreateObject("NoCurvesHere"));
+
+        Assert.Null(manager.Configuration);
+        Assert.Null(manager.AddCurveManipulator("slow", 1f));
     }
 
     [Fact]

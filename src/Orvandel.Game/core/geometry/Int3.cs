@@ -95,6 +95,18 @@ public struct Int3 : IEquatable<Int3>
 
     public static explicit operator Vector3(Int3 a) => new(a.x, a.y, a.z);
 
+    /// <summary>From the engine's float vector, each component rounded as <see cref="FromFloat"/>.</summary>
+    public static explicit operator Int3(Orvandel.Engine.Vector3 v)
+    {
+        Int3 r;
+        r.x = FromFloat(v.X);
+        r.y = FromFloat(v.Y);
+        r.z = FromFloat(v.Z);
+        return r;
+    }
+
+    public static explicit operator Orvandel.Engine.Vector3(Int3 a) => new(a.x, a.y, a.z);
+
     public static implicit operator string(Int3 a) => a.ToString();
 
     public readonly Vector3 ToVector3() => new(x, y, z);
