@@ -12,6 +12,8 @@ internal sealed class BehaviourRegistry
     readonly SlotList<Component> lateUpdates = new(static c => ref c.lateUpdateSlot);
     readonly SlotList<Component> gizmos = new(static c => ref c.gizmoSlot);
 
+    const int MAX_START_ROUNDS = 16;
+
     public int UpdateCount => updates.LiveCount;
 
     public void QueueStart(Component c) => pendingStart.Add(c);
@@ -42,7 +44,9 @@ internal sealed class BehaviourRegistry
             return;
 
         // Each start removes its component from the queue (Register), so keep walking until the queue is empty.
-        while (pendingStart.LiveCount > 0)
+        // Components made by start callbacks start in the same frame; the cap stops a start that always makes
+        // another from hanging the frame (what is left starts next frame).
+        for (var round = 0; round < MAX_START_ROUNDS && pendingStart.LiveCount > 0; round++)
         {
             var n = pendingStart.BeginWalk();
             for (var i = 0; i < n; i++)

@@ -124,6 +124,18 @@ public sealed class LifecycleTests : IDisposable
             e.Advance(0.1);
             return [a];
         },
+        ["destroyed now by an earlier update: skipped for the rest of the frame"] = e =>
+        {
+            var a = new GameObject("a");
+            var b = new GameObject("b");
+            var ra = a.AddComponent<Recorder>();
+            b.AddComponent<Recorder>();
+            e.Advance(0.1);
+            Recorder.Calls.Clear();
+            ra.OnEachUpdate = _ => b.DestroyNow();
+            e.Advance(0.1, frames: 2);
+            return [a, b];
+        },
         ["added during another's update: starts next frame"] = e =>
         {
             var a = new GameObject("a");
@@ -158,6 +170,8 @@ public sealed class LifecycleTests : IDisposable
         "a:Created a:Enabled a:Started a:Update a:LateUpdate a:Disabled a:Enabled a:Update a:LateUpdate", "a=alive")]
     [InlineData("component disabled before its first frame: no start until enabled",
         "a:Created a:Enabled a:Disabled -- enable a:Enabled a:Started a:Update a:LateUpdate", "a=alive")]
+    [InlineData("destroyed now by an earlier update: skipped for the rest of the frame",
+        "a:Update b:Disabled b:Destroyed a:LateUpdate a:Update a:LateUpdate", "a=alive b=destroyed")]
     [InlineData("added during another's update: starts next frame",
         "a:Created a:Enabled a:Started a:Update b:Created b:Enabled a:LateUpdate b:Started a:Update b:Update a:LateUpdate b:LateUpdate",
         "a=alive b=alive")]
