@@ -84,8 +84,16 @@ public sealed class BootstrapTests : IDisposable
         StubComponent.Trace.Clear();
         AppResetStateController.UnBlock(-1);
 
+        EventManager.Instance.AddListener<UnloadAllScenesAsyncEvent>((_, _) => StubComponent.Trace.Add("unload scenes"));
+        CameraEventDisableCamera.AddListener(CameraOff);
+
         EventManager.Instance.SendEvent(new AppReset());
         Engine.Advance(frame);
+        CameraEventDisableCamera.RemoveListener(CameraOff);
+
+        // The machine is moved to the exit state and stopped before any global component goes.
+        var exitComponent = FlowNames.Client("GameModeExitState");
+        Assert.Equal(["camera off", "unload scenes", $"create {exitComponent}", $"destroy {exitComponent}"], StubComponent.Trace.Take(4));
 
         var stubs = EnabledGlobals.Where(StubComponents.IsStub).ToList();
         Assert.Equal(Enumerable.Reverse(stubs).Select(n => $"destroy {n}"), StubComponents.TraceOf(EnabledGlobals));
@@ -106,6 +114,8 @@ public sealed class BootstrapTests : IDisposable
         Assert.True(AppResetStateController.IsBlocked);
     }
 
+    static void CameraOff() => StubComponent.Trace.Add("camera off");
+
     [Fact]
     public void AFailedDefinesCheckQuitsWithoutFurtherStartUp()
     {
@@ -119,6 +129,18 @@ public sealed class BootstrapTests : IDisposable
         Assert.Null(GameModeStateMachineContainer.Instance);
         Assert.Empty(StubComponent.Trace);
         Assert.True(AppState.Instance.OnQuitting);
+    }
+
+    [Fact]
+    public void AComponentFailingDuringStartUpIsReportedAndQuits()
+    {
+        FlowHooks.InitLogMessageHandler = () => throw new InvalidOperationException("log handler broke");
+
+        var (bootstrap, _) = Start(2);
+
+        Assert.Equal(-1, bootstrap.StartResult);
+        Assert.True(Engine.HasQuit);
+        Assert.Contains(sandbox.Log.Errors, message => message.Contains("log handler broke", StringComparison.Ordinal));
     }
 
     [Theory]
