@@ -71,6 +71,9 @@ public sealed class BootstrapTests : IDisposable
         Assert.IsType<ZorvCore.GameModes.GameModeBootState>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);
         Assert.True(Factory.ContainsComponent<ZorvClient.GameModes.GameModeBootState>());
         Assert.Equal("Game mode: Booting...", label.Shown);
+        var text = Assert.Single(Engine.BuildRenderList().UiItems.OfType<UiText>());
+        Assert.Equal("Game mode: Booting...", text.Text);
+        Assert.True(text.ScreenRect.Y + text.ScreenRect.Height <= Engine.Device.ScreenHeight);
         Assert.True(AppResetStateController.IsBlocked);
     }
 
