@@ -60,7 +60,6 @@ public sealed class ComponentFactoryTests : IDisposable
 
     public ComponentFactoryTests()
     {
-        ComponentTypes.AddAssembly(typeof(ComponentFactoryTests).Assembly);
         Factory.DeInit();
         ComponentTrace.Calls.Clear();
     }
@@ -89,7 +88,7 @@ public sealed class ComponentFactoryTests : IDisposable
     [Fact]
     public void LookupsOfAbsentComponents()
     {
-        Assert.Throws<KeyNotFoundException>(() => Factory.GetComponent<AlphaComponent>());
+        Assert.Null(Factory.GetComponent<AlphaComponent>());
         Assert.False(Factory.TryGetComponent<AlphaComponent>(out var none));
         Assert.Null(none);
 
@@ -156,6 +155,20 @@ public sealed class ComponentFactoryTests : IDisposable
         Assert.Empty(ComponentTrace.Calls);
         container.CreateTypes();
         Assert.True(Factory.ContainsComponent<GammaComponent>());
+    }
+
+    [Theory]
+    [InlineData("Orvandel.Game.Tests.Core.AlphaComponent", typeof(AlphaComponent))]
+    [InlineData("Orvandel.Game.Tests.Core.TracedComponent", null)] // abstract
+    [InlineData("System.String", null)] // not a game component
+    [InlineData("orvandel.game.tests.core.alphacomponent", null)] // names are case-sensitive
+    [InlineData("", null)]
+    [InlineData("Alias.ForBeta", typeof(BetaComponent))]
+    public void NamesResolveOnlyToGameComponentClasses(string name, Type? expected)
+    {
+        ComponentTypes.Register(typeof(BetaComponent), "Alias.ForBeta");
+
+        Assert.Equal(expected, ComponentTypes.Resolve(name));
     }
 
     [Fact]

@@ -32,13 +32,13 @@ public sealed class GameComponentFactory : Singleton<GameComponentFactory>
 
     public T CreateComponent<T>() where T : IGameComponent, new() => (T)CreateComponent(typeof(T));
 
-    /// <summary>The instance stored under <typeparamref name="T"/>; a class with no entry fails with a missing key.</summary>
-    /// <exception cref="KeyNotFoundException">No component of that class exists; use <see cref="TryGetComponent{T}"/>.</exception>
-    public T GetComponent<T>() where T : IGameComponent
-    {
-        var component = gameComponentsTypeMap[typeof(T)];
-        return component == null ? default! : (T)component;
-    }
+    /// <summary>The instance stored under <typeparamref name="T"/>, or null when there is none.</summary>
+    /// <remarks>
+    /// NOTE: a class with no entry answers null rather than failing with a missing key: callers across the game
+    /// check the result for null, and a lookup during a state change must not take the frame down.
+    /// </remarks>
+    public T? GetComponent<T>() where T : IGameComponent =>
+        gameComponentsTypeMap.TryGetValue(typeof(T), out var component) && component != null ? (T)component : default;
 
     public bool TryGetComponent<T>(out T? component) where T : IGameComponent
     {

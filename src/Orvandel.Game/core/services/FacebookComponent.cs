@@ -12,13 +12,16 @@ public sealed class FacebookComponent : IGameComponent
 {
     public const string Scheme = "orvandel://";
 
-    /// <summary>The library in use; the host sets it (a stand-in reading the command line on the desktop).</summary>
+    /// <summary>
+    /// The library in use. When nothing has been set, the desktop stand-in reading the process's command line and
+    /// settings is made on first use.
+    /// </summary>
     public static ISocialNetworkLibrary? Library { get; set; }
 
     public void Create()
     {
-        var library = Library;
-        library?.Init(() =>
+        var library = Library ??= new DeepLinkSocialNetwork(Environment.GetCommandLineArgs());
+        library.Init(() =>
         {
             if (library.IsInitialized)
                 library.FetchDeferredAppLink(OnDeferredAppLink);
