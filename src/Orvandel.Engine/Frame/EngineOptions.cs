@@ -15,6 +15,9 @@ public sealed class EngineOptions
     /// <summary>Screen and platform facts; null uses <see cref="DeviceInfo"/>'s defaults (1280x720, 96 DPI, 60 Hz).</summary>
     public DeviceInfo? Device { get; set; }
 
+    /// <summary>Seed of the presentation generator (<see cref="GameEngine.Random"/>); the host may pass the time of day.</summary>
+    public int RandomSeed { get; set; }
+
     /// <summary>The application's folders, version and language; null uses the defaults of <see cref="ApplicationState"/>.</summary>
     public ApplicationState? Application { get; set; }
 }

@@ -16,6 +16,7 @@ public sealed class GameEngine : IDisposable
 {
     readonly List<Scene> scenes = new();
     readonly List<object> pendingDestroys = new();
+    readonly List<AsyncOperation> pendingUnloads = new();
     readonly List<Camera> cameras = new();
     readonly List<Camera> sortedCameras = new();
     readonly RenderListBuilder renderListBuilder;
@@ -34,6 +35,7 @@ public sealed class GameEngine : IDisposable
         Application = options.Application ?? new ApplicationState();
         Input = new InputSystem(options.Input);
         Textures = new TextureRegistry();
+        Random = new RandomSource(options.RandomSeed);
         GizmoList = new GizmoList();
         renderListBuilder = new RenderListBuilder(this);
         Input.IsOverUi = point => RaycastUi(point) != null;
@@ -77,6 +79,9 @@ public sealed class GameEngine : IDisposable
 
     public TextureRegistry Textures { get; }
 
+    /// <summary>The presentation generator, also reached as <see cref="CosmeticRandom"/>.</summary>
+    public RandomSource Random { get; }
+
     /// <summary>Debug shapes drawn in the gizmo pass of the last frame.</summary>
     public GizmoList GizmoList { get; }
 
@@ -110,6 +115,18 @@ public sealed class GameEngine : IDisposable
         var scene = new Scene(this, name, isRunning: true);
         scenes.Add(scene);
         return scene;
+    }
+
+    /// <summary>The loaded scene with this name, or null.</summary>
+    public Scene? FindScene(string name)
+    {
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            if (scenes[i].Name == name)
+                return scenes[i];
+        }
+
+        return null;
     }
 
     /// <summary>Starts time from now. Called once, before the first <see cref="Step"/> (which calls it if needed).</summary>
@@ -150,6 +167,7 @@ public sealed class GameEngine : IDisposable
         Phase = FramePhase.EndOfFrame;
         Routines.ResumeEndOfFrameRoutines();
         RunPendingDestroys();
+        CompleteUnloads();
         if (Application.QuitRequested && !Application.IsQuitting)
             CarryOutQuit();
 
@@ -280,7 +298,30 @@ public sealed class GameEngine : IDisposable
         cameras.Remove(camera);
     }
 
+    /// <summary>
+    /// Releases what nothing uses any more: textures and meshes are plain managed objects, so this asks the
+    /// runtime to collect. The operation is done at the end of the next frame (after that frame's destroys), so a
+    /// routine that yields it resumes once the frame's clean-up is over.
+    /// </summary>
+    public AsyncOperation UnloadUnusedAssets()
+    {
+        var op = new AsyncOperation();
+        pendingUnloads.Add(op);
+        return op;
+    }
+
     internal void QueueDestroy(object target) => pendingDestroys.Add(target);
+
+    void CompleteUnloads()
+    {
+        if (pendingUnloads.Count == 0)
+            return;
+        GC.Collect();
+        var done = pendingUnloads.ToArray();
+        pendingUnloads.Clear();
+        foreach (var op in done)
+            op.Complete();
+    }
 
     internal void ForgetScene(Scene scene)
     {

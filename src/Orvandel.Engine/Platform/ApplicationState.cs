@@ -45,6 +45,12 @@ public sealed class ApplicationState
         set => persistentDataPath = value;
     }
 
+    /// <summary>
+    /// How eagerly background loading should run, as a thread priority. The engine runs no threads itself; the
+    /// value is kept for the loaders that read it (raised during big loads, restored after).
+    /// </summary>
+    public ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
+
     /// <summary>True while the window has the focus.</summary>
     public bool IsFocused { get; private set; } = true;
 

@@ -190,8 +190,9 @@ public sealed partial class GameObject
             var c = components[i];
             if (c.destroyed)
                 continue;
+            if (c.live)
+                ComponentLifecycle.GoDormant(c);
             c.destroyed = true;
-            c.live = false;
             if (c.created && !ReferenceEquals(c, Transform))
                 c.InvokeDestroyed();
             c.StopAllRoutines();

@@ -81,4 +81,13 @@ public sealed class ApplicationTests : IDisposable
         Assert.Equal(1, Device.ScreenWidth);
         Assert.Equal([(800, 600), (1, 1)], sizes);
     }
+
+    [Fact]
+    public void Unused_asset_release_finishes_at_the_end_of_the_next_frame()
+    {
+        var op = engine.UnloadUnusedAssets();
+        Assert.False(op.IsDone);
+        engine.Advance(0.016);
+        Assert.True(op.IsDone);
+    }
 }

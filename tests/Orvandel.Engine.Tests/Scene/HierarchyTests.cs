@@ -13,7 +13,7 @@ public sealed class HierarchyTests : IDisposable
         public GameObject? Target;
         public Transform? TargetTransform;
         public Holder? Other;
-        public List<GameObject> Items = new();
+        public readonly List<GameObject> Items = new();
         public int[] Numbers = [1, 2, 3];
         public GameObject? Outside;
         public int ClonedCalls;
