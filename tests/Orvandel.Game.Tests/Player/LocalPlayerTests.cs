@@ -56,6 +56,15 @@ public sealed class LocalPlayerTests : IDisposable
         Assert.IsType<BackendRulesData.NoRulesData>(BackendRulesData.Source);
     }
 
+    [Theory]
+    [InlineData("ZorvCore.AttackingPlayer", typeof(AttackingPlayer))]
+    [InlineData("ZorvCore.LocalPlayer", typeof(LocalPlayer))]
+    [InlineData("ZorvCore.OrganizedPlayerCards", typeof(OrganizedPlayerCards))]
+    public void TheGlobalContainerFindsThePlayerComponentsByName(string name, Type type)
+    {
+        Assert.Equal(type, ComponentTypes.Resolve(name));
+    }
+
     [Fact]
     public void ALocalPlayerCreatedLaterKeepsTheProfileAlreadyHeldAndLeavesOtherSeamsAlone()
     {
