@@ -8,7 +8,7 @@ namespace BrenkCommon.Client.RulesDataSets;
 /// exist, and that every string key a row names is in each language's string tables. Each fault names its set, row
 /// and field.
 /// </summary>
-public sealed class RulesDataContentCheck
+public sealed partial class RulesDataContentCheck
 {
     /// <summary>The sets this check covers.</summary>
     public static readonly string[] CoveredKeys =
@@ -16,7 +16,8 @@ public sealed class RulesDataContentCheck
         "gameTuning", "rooms", "stationaryCombatantSimData", "stationaryCombatantRenderingData", "characterSimData",
         "characterRenderingData", "projectileSimData", "projectileRenderingData", "abilitySimData", "abilityRenderingData",
         "abilityGroupSimData", "cardSimData", "cardRenderingData", "vfx", "cardProgressionData", "spells", "status",
-        "kingdomMapBorderGrowth", "kingdomMapFortressHealth", "kingdomCardSimData",
+        "kingdomMapBorderGrowth", "kingdomMapFortressHealth", "kingdomCardSimData", "harvesterProgressionData",
+        "storageProgressionData", "playerLevelProgressionData",
     ];
 
     /// <summary>Tuning keys the game reads; the list-valued ones must carry a list.</summary>
@@ -118,6 +119,7 @@ public sealed class RulesDataContentCheck
         CheckCards();
         CheckKingdom();
         CheckEffects();
+        CheckEconomy();
     }
 
     void Add(string set, int row, string field, string message) => problems.Add(new ContentProblem(set, row, field, message));
