@@ -94,20 +94,10 @@ public static class PlayerGamePointsCounter
         foreach (var item in items)
         {
             earlier.TryGetValue(item.TypeId, out var count);
-            points += CardUtilities.GetDynamicBuildModeCost(new PricedItem(item), count);
+            points += CardUtilities.GetDynamicBuildModeCost(item, count);
             earlier[item.TypeId] = count + 1;
         }
 
         return points;
-    }
-
-    /// <summary>A placed item as the card rules price it.</summary>
-    sealed class PricedItem(IBuildItem item) : ICardBuildItem
-    {
-        public BrenkCommon.Client.RulesDataSets.BuildItemType BuildItemType => (BrenkCommon.Client.RulesDataSets.BuildItemType)item.BuildItemType;
-
-        public int TypeId => item.TypeId;
-
-        public int DataSetTableIndex => item.DataSetTableIndex;
     }
 }
