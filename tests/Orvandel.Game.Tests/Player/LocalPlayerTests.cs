@@ -56,6 +56,20 @@ public sealed class LocalPlayerTests : IDisposable
         Assert.IsType<BackendRulesData.NoRulesData>(BackendRulesData.Source);
     }
 
+    [Fact]
+    public void TheCombatContainerChoosesTheLocalPlayerOrNobodyAsAttacker()
+    {
+        CategoryContainerHooks.Reset();
+        var player = fixture.Player;
+
+        CategoryContainerHooks.SetAttackingPlayer(AttackingPlayerChoice.None);
+        Assert.Null(AttackingPlayer.Instance);
+        CategoryContainerHooks.SetAttackingPlayer(AttackingPlayerChoice.ReplayState);
+        Assert.Null(AttackingPlayer.Instance);
+        CategoryContainerHooks.SetAttackingPlayer(AttackingPlayerChoice.LocalPlayer);
+        Assert.Same(player, AttackingPlayer.Instance);
+    }
+
     [Theory]
     [InlineData("ZorvCore.AttackingPlayer", typeof(AttackingPlayer))]
     [InlineData("ZorvCore.LocalPlayer", typeof(LocalPlayer))]
