@@ -6,8 +6,8 @@ namespace Orvandel.Host;
 /// Runs the engine in a window (or headless): makes the engine with the window's facts, starts the chosen entry,
 /// then pumps frames until the game quits, the window closes or the frame limit is reached.
 /// <para>
-/// Each frame: a close request becomes a quit; window size, DPI, refresh rate and focus go into the engine
-/// (focus lost pauses it); input is copied; the clock moves (real time, or the fixed step); the engine steps;
+/// Each frame: a close request becomes a quit; input is copied; window size, DPI, refresh rate and focus go
+/// into the engine (focus lost pauses it); the clock moves (real time, or the fixed step); the engine steps;
 /// the frame is drawn, captured when it is the last one and a screenshot was asked for, and presented at the
 /// engine's frame rate.
 /// </para>
@@ -118,12 +118,12 @@ public sealed class GameHost : IDisposable
                 if (quitRequested || Window.CloseRequested)
                     engine.Quit();
 
+                Window.ReadInput(Input);
                 var device = engine.Device;
                 device.SetScreenSize(Window.Width, Window.Height);
                 device.Dpi = Window.Dpi;
                 device.RefreshRate = Window.RefreshRate;
                 engine.SetFocus(Window.IsFocused);
-                Window.ReadInput(Input);
 
                 fixedClock?.Advance(options.FixedStep!.Value);
                 engine.Step();

@@ -146,7 +146,11 @@ public sealed class FixtureScene : IGameEntry
         ];
     }
 
-    /// <summary>The probes for a screenshot of the given size: the fixture is built in a throwaway engine of that screen size.</summary>
+    /// <summary>
+    /// The probes for a screenshot of the given size: the fixture is built in a throwaway engine of that screen
+    /// size. That engine becomes <see cref="GameEngine.Current"/> while it lives, so call this when no other
+    /// engine is running (the screenshot check runs on its own).
+    /// </summary>
     public static List<ScreenshotProbe> Probes(int width, int height)
     {
         var device = new DeviceInfo();
