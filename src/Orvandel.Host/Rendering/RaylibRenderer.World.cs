@@ -8,6 +8,8 @@ sealed partial class RaylibRenderer
     // Large meshes go to the library's vertex batch in pieces it can hold.
     const int quads_per_chunk = 1024;
 
+    readonly Dictionary<Orvandel.Engine.Mesh, int> reportedMeshes = new(ReferenceEqualityComparer.Instance);
+
     static void DrawBox(BoxRenderer box)
     {
         Rlgl.PushMatrix();
@@ -62,6 +64,9 @@ sealed partial class RaylibRenderer
         var triangles = mesh.Triangles;
         var colors = mesh.Colors is { } cs && cs.Length == vertices.Length ? cs : null;
         var uvs = mesh.Uvs is { } us && us.Length == vertices.Length ? us : null;
+        if (!IndicesFit(mesh))
+            return;
+
         var texture = renderer.TextureName != null ? registry.Find(renderer.TextureName) : null;
         var tint = renderer.Color;
         var plain = NativeColor.From(tint);
@@ -157,8 +162,34 @@ sealed partial class RaylibRenderer
         Raylib.DrawTextPro(font, text.Text, position, origin, rotation, size, spacing, NativeColor.From(text.Color));
     }
 
-    void BindTexture(Orvandel.Engine.Texture? texture) =>
-        Rlgl.SetTexture(texture != null ? textures.Get(texture).Id : Rlgl.GetTextureIdDefault());
+    /// <summary>
+    /// False, reported once per mesh version, when triangles point past the vertices: the vertices can be
+    /// replaced by a shorter list after the triangles were set, and drawing then would read out of range.
+    /// </summary>
+    bool IndicesFit(Orvandel.Engine.Mesh mesh)
+    {
+        var count = mesh.Vertices.Length;
+        foreach (var index in mesh.Triangles)
+        {
+            if ((uint)index >= (uint)count)
+            {
+                if (reportedMeshes.TryGetValue(mesh, out var version) && version == mesh.Version)
+                    return false;
+                reportedMeshes[mesh] = mesh.Version;
+                Log.Error($"mesh \"{mesh.Name}\": index {index} is outside its {count} vertices; not drawn");
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    void BindTexture(Orvandel.Engine.Texture? texture)
+    {
+        var id = texture != null ? textures.Get(texture).Id : 0u;
+        // A texture the graphics card refused (id 0) is drawn as plain colour.
+        Rlgl.SetTexture(id != 0 ? id : Rlgl.GetTextureIdDefault());
+    }
 
     static void Vertex(Orvandel.Engine.Vector3 p, float u, float v)
     {

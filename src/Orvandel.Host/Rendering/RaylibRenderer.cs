@@ -62,39 +62,50 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Scissor(x, y, w, h);
         Clear(pass);
 
+        // Whatever goes wrong inside, the pass's matrices and scissor must not outlive it, or every later pass
+        // (and frame) would draw through them.
         Begin3D(pass, x, y, w, h);
-        worldTexts.Clear();
-        var items = pass.Items;
-        for (var i = 0; i < items.Count; i++)
+        var in3D = true;
+        try
         {
-            switch (items[i])
+            worldTexts.Clear();
+            var items = pass.Items;
+            for (var i = 0; i < items.Count; i++)
             {
-                case BoxRenderer box:
-                    DrawBox(box);
-                    break;
-                case SpriteRenderer sprite:
-                    DrawSprite(sprite, registry);
-                    break;
-                case MeshRenderer mesh:
-                    DrawMesh(mesh, registry);
-                    break;
-                case LineRenderer line:
-                    DrawLine(line, pass, registry);
-                    break;
-                case TextRenderer text:
-                    worldTexts.Add(text);
-                    break;
+                switch (items[i])
+                {
+                    case BoxRenderer box:
+                        DrawBox(box);
+                        break;
+                    case SpriteRenderer sprite:
+                        DrawSprite(sprite, registry);
+                        break;
+                    case MeshRenderer mesh:
+                        DrawMesh(mesh, registry);
+                        break;
+                    case LineRenderer line:
+                        DrawLine(line, pass, registry);
+                        break;
+                    case TextRenderer text:
+                        worldTexts.Add(text);
+                        break;
+                }
             }
+
+            End3D();
+            in3D = false;
+
+            // World text is laid flat on the screen at its projected place and size, over the pass's geometry.
+            for (var i = 0; i < worldTexts.Count; i++)
+                DrawWorldText(worldTexts[i], pass);
         }
-
-        End3D();
-
-        // World text is laid flat on the screen at its projected place and size, over the pass's geometry.
-        for (var i = 0; i < worldTexts.Count; i++)
-            DrawWorldText(worldTexts[i], pass);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
+        finally
+        {
+            if (in3D)
+                End3D();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
     }
 
     static void Clear(CameraPass pass)
