@@ -33,8 +33,18 @@ public static class ScreenshotCheckCommand
             return null;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = Raylib.LoadImage(path);
+        Image image;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            image = Raylib.LoadImage(path);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = $"the image library could not be loaded: {e.Message}";
+            return null;
+        }
+
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
             error = "not an image that can be read (a PNG is expected)";

@@ -13,8 +13,6 @@ public sealed class LaunchOptions
     public const int DEFAULT_WIDTH = 1280;
     public const int DEFAULT_HEIGHT = 720;
 
-    public static readonly LaunchOptions Default = new();
-
     /// <summary>Quit after this many frames; null runs until the game or the window closes.</summary>
     public int? Frames { get; init; }
 

@@ -26,8 +26,6 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         fonts = new FontCache(fontLocator);
     }
 
-    public int UploadedTextureCount => textures.Count;
-
     public void Draw(RenderList list)
     {
         screenHeight = list.ScreenHeight;
