@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Host;
@@ -36,13 +37,18 @@ public static class Program
         if (host == null)
             return ExitCodes.USAGE;
 
-        // Ctrl+C asks for a normal quit (preferences saved, window closed); a second one ends the process at once.
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C and a termination request ask for a normal quit (preferences saved, window closed); a second
+        // one ends the process at once.
+        var quitAsked = false;
+        void OnSignal(PosixSignalContext context)
         {
-            e.Cancel = !quitAsked;
+            context.Cancel = !quitAsked;
             quitAsked = true;
             host.RequestQuit();
-        };
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         using var engine = host.CreateEngine();
         IGameEntry entry = options.FixtureScene ? new FixtureScene() : GameEntryPoint.Resolve(GameAssembly.Assembly);
@@ -50,6 +56,4 @@ public static class Program
             return ExitCodes.FAILURE;
         return host.Run(engine);
     }
-
-    static volatile bool quitAsked;
 }
