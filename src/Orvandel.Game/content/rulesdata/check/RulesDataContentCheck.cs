@@ -313,6 +313,15 @@ public sealed partial class RulesDataContentCheck
                     Add("rooms", i, "troopIds", $"character {id} has no row in characterSimData");
             }
 
+            // NOTE: a door offset is read as one decimal digit; any other character gives a nonsense offset, not an error.
+            var doors = row.doorPosOffsetsBitMask ?? "";
+            for (var d = 0; d < doors.Length / RoomRulesDataFacade.DoorCharMaskTemplate.Length; d++)
+            {
+                var at = d * RoomRulesDataFacade.DoorCharMaskTemplate.Length;
+                if (!char.IsAsciiDigit(doors[at + 1]) || !char.IsAsciiDigit(doors[at + 2]))
+                    Add("rooms", i, "doorPosOffsetsBitMask", $"door {d} (\"{doors.Substring(at, 3)}\") needs a digit for each offset");
+            }
+
             if (row.placement is < 0 or > 3)
                 Add("rooms", i, "placement", $"{row.placement} is not a placement");
             if (string.IsNullOrEmpty(row.internalName))
