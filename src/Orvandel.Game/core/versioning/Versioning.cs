@@ -52,9 +52,6 @@ public sealed partial class Versioning : Singleton<Versioning>
     /// <summary>A copy of the manifest record.</summary>
     public Manifest BuildManifestData => manifest;
 
-    /// <summary>The same copy of the manifest record, under the name the backend's device authentication reads.</summary>
-    public Manifest UCBManifest => manifest;
-
     /// <summary>True when the build was stamped by the build service (its commit id is not "0").</summary>
     public bool IsVersionStamped => manifest.scmCommitId != "0";
 
