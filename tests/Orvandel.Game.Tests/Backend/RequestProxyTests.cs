@@ -176,19 +176,24 @@ public sealed class RequestProxyTests : IDisposable
         Assert.Contains(harness.Logged, e => e.Message.Contains("GSProxyDestroy: queuedRequests: 2", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void AReplyWhileTheServiceReportsItselfUnavailableDoesNotStallTheQueue()
+    [Theory]
+    [InlineData("service unavailable")]
+    [InlineData("no backend manager")]
+    public void AReplyArrivingWhileTheServiceIsUnavailableOrTheManagerGoneDoesNotStallTheQueue(string cause)
     {
         harness.Frame(); // the transport reports the service available
         harness.Transport.EnqueueReply(ScriptedReply.Success(delaySeconds: 0.15f));
         harness.Queue("a");
         harness.Queue("b");
         harness.Frame(); // a is sent
-        harness.Transport.SetAvailable(false);
+        if (cause == "service unavailable")
+            harness.Transport.SetAvailable(false);
+        else
+            GameComponentFactory.Instance.DestroyComponent<BackendManager>();
 
-        harness.RunFrames(3); // availability drops, then a's reply arrives
+        harness.RunFrames(3); // availability drops (or the manager goes), then a's reply arrives
 
-        Assert.False(harness.Host.Available);
+        Assert.Equal(cause == "service unavailable", !harness.Host.Available);
         Assert.Equal(["done:a"], harness.Trace);
         Assert.True(harness.Proxy.IsSending, "b should be on its way");
         Assert.Equal(2, harness.Transport.Received.Count + harness.Transport.LostCount);
