@@ -92,6 +92,30 @@ public sealed class RequestProxyTests : IDisposable
     }
 
     [Fact]
+    public void ACallbackThatThrowsIsLoggedAndNeitherItsErrorNorTheQueueIsLost()
+    {
+        var afterProxy = 0;
+        void Counter(object? sender, GameLoopEventArgs e) => afterProxy++;
+        GameLoopEventInvoker.Instance.OnUpdateEvent += Counter;
+        try
+        {
+            harness.Transport.EnqueueReply(ScriptedReply.ServerError("error", "BAD_DATA", "nope"));
+            harness.Queue("a", _ => throw new InvalidOperationException("broken screen"));
+            harness.Queue("b");
+
+            harness.RunFrames(5);
+        }
+        finally
+        {
+            GameLoopEventInvoker.Instance.OnUpdateEvent -= Counter;
+        }
+
+        Assert.Equal(["done:a", "handler:BAD_DATA", "done:b"], harness.Trace);
+        Assert.Equal(5, afterProxy);
+        Assert.Contains(harness.Logged, e => e.Type == LogType.Error && e.Message.Contains("broken screen", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ARequestWithoutCallbackStillHasItsErrorsRouted()
     {
         harness.Transport.EnqueueReply(ScriptedReply.ServerError("error", "BAD_DATA", "nope"));
