@@ -1,0 +1,35 @@
+namespace Orvandel.Engine;
+
+/// <summary>
+/// Everything to draw for one frame, in order: each camera pass (rising depth), then the interface items over
+/// all of it, then the gizmo lines (when gizmos are on). Built by <see cref="GameEngine.BuildRenderList"/>; the
+/// lists are reused from frame to frame, so a host must not keep them.
+/// </summary>
+public sealed class RenderList
+{
+    internal readonly List<CameraPass> cameraPasses = new();
+    internal readonly List<UiElement> uiItems = new();
+
+    internal RenderList(TextureRegistry textures, GizmoList gizmos)
+    {
+        Textures = textures;
+        Gizmos = gizmos;
+    }
+
+    public int ScreenWidth { get; internal set; }
+
+    public int ScreenHeight { get; internal set; }
+
+    public IReadOnlyList<CameraPass> CameraPasses => cameraPasses;
+
+    /// <summary>Interface items, back to front.</summary>
+    public IReadOnlyList<UiElement> UiItems => uiItems;
+
+    /// <summary>Where texture names resolve.</summary>
+    public TextureRegistry Textures { get; }
+
+    public GizmoList Gizmos { get; }
+
+    /// <summary>Whether the gizmo lines belong to this frame (gizmos are on).</summary>
+    public bool DrawGizmos { get; internal set; }
+}
