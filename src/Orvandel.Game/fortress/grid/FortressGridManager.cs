@@ -1,0 +1,83 @@
+using BrenkCommon.Core;
+using Orvandel.Engine;
+
+namespace ZorvCore;
+
+/// <summary>
+/// Caches the raw bytes of grid assets by name for the life of the game. Fortress loading sends
+/// <see cref="FortressMap.LoadFortressGrid"/> just before building the grid, so the bytes are there when needed.
+/// </summary>
+public sealed class FortressGridManager : IGameComponent
+{
+    /// <summary>Where built-in grid assets live among the built-in resources.</summary>
+    public const string BuiltInGridFolder = "Grids";
+
+    Dictionary<string, byte[]>? fortressGrids;
+
+    public static FortressGridManager? Instance { get; private set; }
+
+    /// <summary>
+    /// Finds a grid asset's bytes by name, or null. The content-bundle layer replaces it; by default grids come
+    /// from the built-in resources.
+    /// </summary>
+    public static Func<string, byte[]?> GridAssetSource { get; set; } = LoadBuiltInGrid;
+
+    public static byte[]? LoadBuiltInGrid(string gridName) => BuiltInResources.LoadBytes(BuiltInGridFolder + "/" + gridName);
+
+    public void Create()
+    {
+        fortressGrids = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        FortressMap.LoadFortressGrid.AddListener(LoadFortressGrid);
+        Instance = this;
+    }
+
+    public void Destroy()
+    {
+        if (Instance == this)
+            Instance = null;
+        FortressMap.LoadFortressGrid.RemoveListener(LoadFortressGrid);
+        fortressGrids = null;
+    }
+
+    public bool IsFortressGridLoaded(string gridName) => fortressGrids?.ContainsKey(gridName) ?? false;
+
+    public void AddFortressGrid(string gridName, byte[] bytes)
+    {
+        if (fortressGrids != null)
+            fortressGrids[gridName] = bytes;
+    }
+
+    public byte[]? GetFortressGrid(string gridName) =>
+        fortressGrids != null && fortressGrids.TryGetValue(gridName, out var bytes) ? bytes : null;
+
+    void LoadFortressGrid(string gridName)
+    {
+        if (string.IsNullOrEmpty(gridName))
+        {
+            Log.Error("A fortress grid without a name cannot be loaded.");
+            return;
+        }
+
+        if (IsFortressGridLoaded(gridName))
+            return;
+
+        byte[]? bytes;
+        try
+        {
+            bytes = GridAssetSource(gridName);
+        }
+        catch (IOException e)
+        {
+            Log.Error($"Fortress grid \"{gridName}\" could not be read: {e.Message}");
+            return;
+        }
+
+        if (bytes == null)
+        {
+            Log.Error($"Fortress grid \"{gridName}\" is not in the content.");
+            return;
+        }
+
+        AddFortressGrid(gridName, bytes);
+    }
+}

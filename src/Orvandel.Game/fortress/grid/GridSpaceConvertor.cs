@@ -1,0 +1,172 @@
+using XnaGeometry;
+
+namespace ZorvCore.FortressMap;
+
+/// <summary>
+/// Converts between grid cells, navigation nodes and world positions. Columns and rows differ in node size (a
+/// stairwell column is narrower, a crust row thinner), so the conversion keeps running totals per column and row,
+/// rebuilt by <see cref="Calibrate"/> whenever a grid with a new name is built. World space is node space × 4.
+/// </summary>
+public static class GridSpaceConvertor
+{
+    /// <summary>Points of a cell chosen by <see cref="ToWorldSpacePosition(Int2, uint)"/>.</summary>
+    [Flags]
+    public enum SubCellPositions : uint
+    {
+        LeftVertical = 1,
+        RightVertical = 2,
+        BottomHoriz = 4,
+        TopHoriz = 8,
+        MiddleVertical = 16,
+        MiddleHoriz = 32,
+    }
+
+    public static readonly Int2 RoomCellToNavNodeScaler = new(8, 5);
+    public static readonly Int2 StairwellCellToNavNodeScaler = new(5, 5);
+
+    /// <summary>Only its y (2) is read: crust rows are thin, crust cells are as wide as their column.</summary>
+    public static readonly Int2 CrustCellToNavNodeScaler = new(3, 2);
+
+    const int nodeDistance = Grid.NavNodeDistance;
+
+    // Entry i: x = total node width of columns 0..i, y = total node height of rows 0..i; entries past the last
+    // column (in x) or the last row (in y) stay 0.
+    static Int2[] gridToNavLookup = [];
+
+    /// <summary>Rebuilds the running totals from the current grid.</summary>
+    public static void Calibrate()
+    {
+        var grid = Grid.Instance;
+        int width = grid?.Width ?? 0;
+        int height = grid?.Height ?? 0;
+        var lookup = new Int2[Math.Max(width, height)];
+
+        for (int i = 0; i < width; i++)
+            lookup[i].x = GridSizeWidthInNavUnits(i) + (i > 0 ? lookup[i - 1].x : 0);
+
+        for (int i = 0; i < height; i++)
+        {
+            var cell = grid!.CellVerified(0, i);
+            if (cell == null)
+                continue;
+            lookup[i].y = (cell.HasProperty(GridCell.PropertiesMasks.Crust) ? CrustCellToNavNodeScaler.y : RoomCellToNavNodeScaler.y) +
+                          (i > 0 ? lookup[i - 1].y : 0);
+        }
+
+        gridToNavLookup = lookup;
+    }
+
+    /// <summary>Node width of column x, by its top cell: 5 for a stairwell, else 8; 0 when there is no such cell.</summary>
+    public static int GridSizeWidthInNavUnits(int x)
+    {
+        var grid = Grid.Instance;
+        var top = grid?.CellVerified(x, grid.Height - 1);
+        if (top == null)
+            return 0;
+        return top.HasProperty(GridCell.PropertiesMasks.Stairwell) ? StairwellCellToNavNodeScaler.x : RoomCellToNavNodeScaler.x;
+    }
+
+    /// <summary>Node position of the cell's bottom-left corner. Columns 0..width and rows 0..height are meaningful.</summary>
+    public static Int2 ToNavNodeSpace(Int2 gridPos)
+    {
+        var grid = Grid.Instance;
+        int width = grid?.Width ?? 0;
+        int height = grid?.Height ?? 0;
+
+        // NOTE: positions past the far edge are held at the far edge instead of reading past the table.
+        int x = gridPos.x < 1 ? 0 : Lookup(Math.Min(gridPos.x, width) - 1).x;
+        int y = gridPos.y < 1 ? 0 : Lookup(Math.Min(gridPos.y, height) - 1).y;
+        return new Int2(x, y);
+    }
+
+    // A table entry; zero outside the table (no grid, or not calibrated yet).
+    static Int2 Lookup(int i) => i >= 0 && i < gridToNavLookup.Length ? gridToNavLookup[i] : Int2.zero;
+
+    /// <summary>
+    /// The cell containing a node position, clamped to the grid: a position on a boundary belongs to the cell on
+    /// its right (or above), a negative one to column (row) 0, one beyond the grid to the last column (row).
+    /// </summary>
+    public static Int2 FromNavNodeSpace(Vector2 navNodePos)
+    {
+        var grid = Grid.Instance;
+        int width = grid?.Width ?? 0;
+        int height = grid?.Height ?? 0;
+
+        int column = 0;
+        while (column + 1 < width && Lookup(column).x <= navNodePos.X)
+            column++;
+
+        int row = 0;
+        while (row + 1 < height && Lookup(row).y <= navNodePos.Y)
+            row++;
+
+        return new Int2(column, row);
+    }
+
+    public static Int2 FromNavNodeSpace(Int2 navNodePos) => FromNavNodeSpace(new Vector2(navNodePos.x, navNodePos.y));
+
+    /// <summary>The cell containing a world position (each axis divided by 4, truncating toward zero); z is ignored.</summary>
+    public static Int2 FromWorldSpace(Int3 worldSpace) =>
+        FromNavNodeSpace(new Int2(worldSpace.x / nodeDistance, worldSpace.y / nodeDistance));
+
+    /// <summary>
+    /// A point of the cell in world space. On x the first of left, right, middle that is set wins (none: left);
+    /// on y the first of bottom, top, middle (none: bottom).
+    /// </summary>
+    public static Int3 ToWorldSpacePosition(Int2 gridPos, uint gridPoint)
+    {
+        var corner = ToNavNodeSpace(gridPos);
+        var points = (SubCellPositions)gridPoint;
+
+        int xOffset = 0;
+        int yOffset = 0;
+        if ((points & (SubCellPositions.RightVertical | SubCellPositions.MiddleVertical | SubCellPositions.TopHoriz | SubCellPositions.MiddleHoriz)) != 0)
+        {
+            // Only these points need the cell's own span; the corner alone serves for an off-grid item.
+            var span = Grid.Instance!.Cell(gridPos).ToNavNodeScaler;
+
+            if ((points & SubCellPositions.LeftVertical) != 0)
+                xOffset = 0;
+            else if ((points & SubCellPositions.RightVertical) != 0)
+                xOffset = span.x;
+            else if ((points & SubCellPositions.MiddleVertical) != 0)
+                xOffset = span.x / 2;
+
+            if ((points & SubCellPositions.BottomHoriz) != 0)
+                yOffset = 0;
+            else if ((points & SubCellPositions.TopHoriz) != 0)
+                yOffset = span.y;
+            else if ((points & SubCellPositions.MiddleHoriz) != 0)
+                yOffset = span.y / 2;
+        }
+
+        return new Int3((corner.x + xOffset) * nodeDistance, (corner.y + yOffset) * nodeDistance, 0);
+    }
+
+    /// <summary>The bottom-left corner of the portal's cell.</summary>
+    public static Int3 ToWorldSpacePosition(IPortal portal) => ToWorldSpacePosition(portal.GridPos, (uint)SubCellPositions.BottomHoriz);
+
+    /// <summary>Where attackers appear: the bottom-right corner right of the middle column, else the bottom-left.</summary>
+    public static Int3 ToSpawnPosition(IPortal portal)
+    {
+        int width = Grid.Instance?.Width ?? 0;
+        var point = portal.GridPos.x > width / 2
+            ? SubCellPositions.RightVertical | SubCellPositions.BottomHoriz
+            : SubCellPositions.LeftVertical | SubCellPositions.BottomHoriz;
+        return ToWorldSpacePosition(portal.GridPos, (uint)point);
+    }
+
+    /// <summary>The room's size in world units, by the span of the cell at its origin; z is always 4.</summary>
+    public static Vector3 ToWorldSpaceScale(IRoom room)
+    {
+        var span = Grid.Instance!.Cell(room.GridPos).ToNavNodeScaler;
+        return new Vector3(room.GridSize.x * span.x, room.GridSize.y * span.y, 1) * nodeDistance;
+    }
+
+    /// <summary>The world position of the room's bottom-left corner, z 0.</summary>
+    public static Vector3 ToWorldSpacePosition(IRoom room)
+    {
+        var corner = ToNavNodeSpace(room.GridPos);
+        return new Vector3(corner.x, corner.y, 0) * nodeDistance;
+    }
+}

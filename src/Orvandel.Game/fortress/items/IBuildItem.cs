@@ -1,0 +1,52 @@
+using XnaGeometry;
+
+namespace ZorvCore;
+
+/// <summary>
+/// Anything the player places on the fortress grid. Items never write grid cells: they announce creation,
+/// destruction, moves and placing-state changes through events, and the grid, registers and renderers follow.
+/// </summary>
+public interface IBuildItem
+{
+    BuildItemType BuildItemType { get; }
+
+    /// <summary>The rules-data type id: a room type id (rooms and hatches) or a spell id.</summary>
+    int TypeId { get; }
+
+    /// <summary>Row of <see cref="TypeId"/> in its rules-data table, -1 when the table lacks it.</summary>
+    int DataSetTableIndex { get; }
+
+    /// <summary>The card level the item was placed with.</summary>
+    int Level { get; set; }
+
+    /// <summary>Size in grid cells.</summary>
+    Int2 GridSize { get; }
+
+    /// <summary>Size in navigation nodes.</summary>
+    Int2 NavNodeGridSize { get; }
+
+    /// <summary>Bottom-left grid cell (row 0 is the lowest row).</summary>
+    Int2 GridPos { get; }
+
+    Int2 NavNodePos { get; }
+
+    /// <summary>Navigation nodes per grid cell for this kind of item.</summary>
+    Int2 GridCellToNavNodeScaler { get; }
+
+    /// <summary>The item is being dragged in build mode.</summary>
+    bool IsPlacing { get; set; }
+
+    /// <summary>The item stands where the placement rules do not allow it.</summary>
+    bool InvalidPlacement { get; set; }
+
+    bool ModifiesSkinning { get; }
+
+    bool ModifiesStairs { get; }
+
+    /// <summary>Destroys the item; its destruction event reaches the registers and the grid.</summary>
+    void Deinit();
+
+    void SetGridPosition(int gridX, int gridY, bool interpolate, bool skipRenderUpdate);
+
+    void SetGridPosition(Int2 thisGridPos, bool interpolate);
+}

@@ -1,0 +1,51 @@
+using BrenkCommon.Core;
+
+namespace ZorvCore;
+
+/// <summary>Every room of the fortress, stair rooms included, in creation order.</summary>
+public sealed class RoomPlacementRegister : BuildItemRegister<RoomPlacementRegister, IRoom>
+{
+    /// <summary>Modulus of the room checksum: 65535, not 65536.</summary>
+    public const uint ChecksumModulus = 0xFFFF;
+
+    protected override void Subscribe() => EventManager.Instance.AddListener<RoomInstantiationEvent>(OnRoomInstantiation);
+
+    protected override void Unsubscribe() => EventManager.Instance.RemoveListener<RoomInstantiationEvent>(OnRoomInstantiation);
+
+    void OnRoomInstantiation(object? sender, EventArgs e)
+    {
+        if (sender is not RoomInstantiationEvent { Room: { } room } evt)
+            return;
+
+        if (evt.EventType == RoomInstantiationEvent.Type.Create)
+            Added(room);
+        else if (evt.EventType == RoomInstantiationEvent.Type.Destroy)
+            Removed(room);
+    }
+
+    /// <summary>
+    /// Folds every room into the checksum, in creation order: v = x + y + |type id| in 32 bits, then
+    /// (v sign-extended + checksum) as an unsigned 64-bit number, modulo 65535.
+    /// </summary>
+    public uint Checksum(uint checksum)
+    {
+        foreach (var room in Enumerator)
+            checksum = Fold(checksum, room.GridPos.x, room.GridPos.y, room.TypeId);
+        return checksum;
+    }
+
+    /// <summary>One step of <see cref="Checksum"/>.</summary>
+    public static uint Fold(uint checksum, int x, int y, int typeId)
+    {
+        unchecked
+        {
+            // NOTE: |int.MinValue| does not exist in 32 bits and stays negative, as a two's-complement negation gives.
+            int magnitude = typeId < 0 ? -typeId : typeId;
+            int v = x + y + magnitude;
+
+            // A negative running sum wraps to 2^64 + sum; since 2^64 ≡ 1 (mod 65535) that is (sum + 1) mod 65535.
+            ulong sum = (ulong)((long)v + (long)checksum);
+            return (uint)(sum % ChecksumModulus);
+        }
+    }
+}
