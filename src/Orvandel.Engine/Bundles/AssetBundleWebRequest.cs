@@ -44,7 +44,9 @@ public sealed class AssetBundleWebRequest : IAssetBundleDownload
         BundleName = bundleName;
         Hash = hash;
         Crc = crc;
-        FromCache = hash.IsValid && BundleCache.IsVersionCached(bundleName, hash);
+        // NOTE: only downloads are cached: a local path (the application's own data) is as quick to read as the cache.
+        IsRemote = Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        FromCache = IsRemote && hash.IsValid && BundleCache.IsVersionCached(bundleName, hash);
         var source = FromCache ? new Uri(BundleCache.FileOf(bundleName, hash)!).AbsoluteUri : url;
         inner = new WebRequest(source);
     }
@@ -56,6 +58,9 @@ public sealed class AssetBundleWebRequest : IAssetBundleDownload
     public Hash128 Hash { get; }
 
     public uint Crc { get; }
+
+    /// <summary>True for an HTTP(S) address (only those downloads are cached).</summary>
+    public bool IsRemote { get; }
 
     /// <summary>True when the bundle is read from the cache rather than fetched.</summary>
     public bool FromCache { get; }
@@ -155,7 +160,7 @@ public sealed class AssetBundleWebRequest : IAssetBundleDownload
             return;
         }
 
-        if (!FromCache && Hash.IsValid)
+        if (IsRemote && !FromCache && Hash.IsValid)
             BundleCache.Store(BundleName, Hash, data);
     }
 }
