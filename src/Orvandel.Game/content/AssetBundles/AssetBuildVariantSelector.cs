@@ -32,23 +32,24 @@ public sealed class AssetBuildVariantSelector : IGameComponent
         selectedVariant = "";
         HD = true;
 
-        foreach (var (name, variant) in variantsManifest.VariantConfigs)
+        selectedVariant = Select(variantsManifest);
+        EventManager.Instance.SendEvent(new AssetBundleVariantSelected(selectedVariant, DefinitionHD));
+        Instance = this;
+    }
+
+    /// <summary>The variant chosen among <paramref name="manifest"/>'s variants (all of one platform); "" when it has none.</summary>
+    public static string Select(AssetBuildVariantsManifest manifest)
+    {
+        foreach (var (name, variant) in manifest.VariantConfigs)
         {
             var compression = AssetBuildVariantsManifest.ReadString(variant, "compressionType");
             if ((compression == null || compression == SelectCompressionVariant()) &&
                 AssetBuildVariantsManifest.ReadString(variant, "definition") == DefinitionHD)
-            {
-                selectedVariant = name;
-                break;
-            }
+                return name;
         }
 
         // NOTE: every kept variant already maps to the running platform, so the fallback is simply the first one.
-        if (selectedVariant.Length == 0)
-            selectedVariant = variantsManifest.VariantConfigs.FirstOrDefault().Key ?? "";
-
-        EventManager.Instance.SendEvent(new AssetBundleVariantSelected(selectedVariant, DefinitionHD));
-        Instance = this;
+        return manifest.VariantConfigs.FirstOrDefault().Key ?? "";
     }
 
     public void Destroy()
