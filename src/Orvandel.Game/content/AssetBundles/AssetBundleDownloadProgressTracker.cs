@@ -73,14 +73,17 @@ public sealed class AssetBundleDownloadProgressTracker : IGameComponent
     /// <summary>The bytes the loader's pending bundles need (their uncached sizes); restarts the stall clock.</summary>
     public long ComputePendingDownloadSizeRequirement()
     {
-        pendingDownloadSizes = new Dictionary<string, long>(StringComparer.Ordinal);
-        pendingDownloadSize = 0;
-        if (AssetBundleLoader.Instance is { } loader)
-        {
-            loader.ComputeRequiredBundleDownloadSizes(pendingDownloadSizes, out var total);
-            pendingDownloadSize = total;
-        }
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        long total = 0;
+        AssetBundleLoader.Instance?.ComputeRequiredBundleDownloadSizes(sizes, out total);
+        return BeginPending(sizes, total);
+    }
 
+    /// <summary>Starts following a new set of pending bundles (name → bytes).</summary>
+    internal long BeginPending(Dictionary<string, long> sizes, long total)
+    {
+        pendingDownloadSizes = sizes;
+        pendingDownloadSize = total;
         lastUpdateDownloadingGoalProgress = -1f;
         lastDownloadProgression = Now;
         return pendingDownloadSize;

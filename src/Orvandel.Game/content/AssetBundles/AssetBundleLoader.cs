@@ -459,7 +459,7 @@ public sealed class AssetBundleLoader : IGameComponent
     }
 
     /// <summary>"{server}/{latest supported changelist}/{variant}" for a bundle, with its CRC from the versions manifest.</summary>
-    string? OverrideBaseDownloadingURL(string bundleName, out uint crc)
+    internal string? OverrideBaseDownloadingURL(string bundleName, out uint crc)
     {
         var latest = 0;
         crc = 0;
