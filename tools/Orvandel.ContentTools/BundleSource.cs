@@ -11,7 +11,7 @@ namespace Orvandel.ContentTools;
 /// <item>"*.template.json": an object template named after the file;</item>
 /// <item>"*.image.json": an image, <c>{"width":16,"height":9,"fill":"#RRGGBB[AA]"}</c>;</item>
 /// <item>"StringTable*.json" (but not "StringTableGoogle*.json"): merged, in file-name order, into one string table
-/// "StringTable" (a key in two files is an error);</item>
+/// "StringTable" whose entries are all objects with a "value" (a key in two files is an error);</item>
 /// <item>other ".json" and ".txt" files: texts (JSON is checked); anything else: bytes. Named after the file
 /// without its extension.</item>
 /// </list>
@@ -150,7 +150,22 @@ public static class BundleSource
                             continue;
                         }
 
-                        entry.WriteTo(writer);
+                        // NOTE: some tables map a key straight to its text; the table document wants {"value": text}.
+                        switch (entry.Value.ValueKind)
+                        {
+                            case JsonValueKind.String:
+                                writer.WriteStartObject(entry.Name);
+                                writer.WriteString("value", entry.Value.GetString());
+                                writer.WriteEndObject();
+                                break;
+                            case JsonValueKind.Object when entry.Value.TryGetProperty("value", out var value) && value.ValueKind == JsonValueKind.String:
+                                entry.WriteTo(writer);
+                                break;
+                            default:
+                                errors.Add($"{table}: the entry \"{entry.Name}\" is neither a text nor an object with a text \"value\"");
+                                ok = false;
+                                break;
+                        }
                     }
                 }
                 catch (Exception e) when (e is IOException or JsonException)
