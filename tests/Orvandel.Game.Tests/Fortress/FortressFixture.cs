@@ -33,6 +33,7 @@ public sealed class FortressFixture : IDisposable
         previousRules = RoomRules.Data;
         previousSource = FortressGridManager.GridAssetSource;
         RoomRules.Data = rules ?? TestRoomRules.Standard;
+        StairPlacementOperations.ResetCachedTypeIds();
         if (!useBuiltInGrids)
             FortressGridManager.GridAssetSource = name => assets.TryGetValue(name, out var bytes) ? bytes : null;
 
@@ -100,6 +101,7 @@ public sealed class FortressFixture : IDisposable
         Log.MessageLogged -= OnLogged;
         Grid.ForceUndergroundQuery = null;
         RoomRules.Data = previousRules;
+        StairPlacementOperations.ResetCachedTypeIds();
         FortressGridManager.GridAssetSource = previousSource;
     }
 }
@@ -107,6 +109,9 @@ public sealed class FortressFixture : IDisposable
 /// <summary>Grid assets for tests, built from text rows through the same source reader and writer as the content.</summary>
 public static class TestGrids
 {
+    /// <summary>Number of columns of a grid buffer, or -1 when there is none.</summary>
+    public static int Width(byte[]? bytes) => FortressGridAsset.Open(bytes, out _) is { } data ? data.ColumnsLength : -1;
+
     public static byte[] Bytes(string[] rows, string? unlockLevelsJson = null)
     {
         var json = new StringBuilder("{ \"rows\": [");

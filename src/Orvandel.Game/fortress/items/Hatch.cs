@@ -76,6 +76,12 @@ public sealed class Hatch : IHatch
         return register == null || !register.Exists(h => h != buildItemToIgnore && h.GridPos == cell);
     }
 
+    public bool HasValidLocationAtNewPosition(ref RoomPlacementPreviewParams validationParameters, out Int2 returnedGridPos, Int2 centreCellPosition)
+    {
+        returnedGridPos = centreCellPosition;
+        return IsValidLocation(centreCellPosition, validationParameters.BuildItemToIgnore);
+    }
+
     public void SetGridPosition(Int2 thisGridPos, bool interpolate) => SetGridPosition(thisGridPos.x, thisGridPos.y, interpolate, false);
 
     public void SetGridPosition(int gridX, int gridY, bool interpolate, bool skipRenderUpdate)

@@ -129,6 +129,12 @@ public sealed class SpellBuildItem : ISpell
         return below.Room != null && (RoofNavLayerExists?.Invoke(cell) ?? false);
     }
 
+    public bool HasValidLocationAtNewPosition(ref RoomPlacementPreviewParams validationParameters, out Int2 returnedGridPos, Int2 centreCellPosition)
+    {
+        returnedGridPos = centreCellPosition;
+        return ValidPosition(centreCellPosition);
+    }
+
     public void SetGridPosition(Int2 thisGridPos, bool interpolate) => SetGridPosition(thisGridPos.x, thisGridPos.y, false, false);
 
     /// <summary>Stores the position and has the renderers follow; a spell moves without interpolation.</summary>
