@@ -120,6 +120,12 @@ public sealed class DownloadTests : IDisposable
         Fault("/bundles/1/LinuxHD/rules.linuxhd", fault);
         string? reported = null;
         EventManager.Instance.AddListener<AssetBundleDownloadFailed>((sender, _) => reported = ((AssetBundleDownloadFailed)sender!).Error);
+        var failedAt = new List<double>();
+        EventManager.Instance.AddListener<OnLoadedAssetBundleError>((sender, _) =>
+        {
+            if (((OnLoadedAssetBundleError)sender!).AssetBundleName == "rules.linuxhd")
+                failedAt.Add(Time.RealtimeSinceStartupAsDouble);
+        });
 
         fixture.LoadManifestsAndPreload();
 
@@ -129,12 +135,13 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(["rules.linuxhd"], fixture.Loader.FailedBundles);
         Assert.Contains("loaded gameconfig.linuxhd", fixture.Events);
 
-        var times = DownloadTimes("rules.linuxhd");
-        Assert.Equal(AssetBundleLoader.MaxDownloadAttempts, times.Count);
-        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
-        for (var i = 0; i < gaps.Count; i++)
-            Assert.InRange(gaps[i], AssetBundleLoader.RetryDelay(i + 1) - 0.05, AssetBundleLoader.RetryDelay(i + 1) + 0.5);
-        Assert.True(gaps[0] < gaps[1] && gaps[1] < gaps[2], label);
+        // Each delay runs from a failure to the next request; the reply's own travel time is not part of it.
+        var started = DownloadTimes("rules.linuxhd");
+        Assert.Equal(AssetBundleLoader.MaxDownloadAttempts, started.Count);
+        var delays = Enumerable.Range(1, started.Count - 1).Select(i => started[i] - failedAt[i - 1]).ToList();
+        for (var i = 0; i < delays.Count; i++)
+            Assert.InRange(delays[i], AssetBundleLoader.RetryDelay(i + 1) - 0.05, AssetBundleLoader.RetryDelay(i + 1) + 0.1);
+        Assert.True(delays[0] < delays[1] && delays[1] < delays[2], label);
     }
 
     [Fact]
