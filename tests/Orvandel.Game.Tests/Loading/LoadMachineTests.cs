@@ -106,6 +106,27 @@ public sealed class LoadMachineTests : IDisposable
         Assert.Equal(ExpectedText(language, "StringTableRules.json", "$COMBATANT_NAME_CANNON"), table.Localize("$COMBATANT_NAME_CANNON"));
     }
 
+    [Fact]
+    public void The_font_of_the_language_comes_from_the_font_bundle()
+    {
+        LanguageSelection.Instance.ISOCode = LanguageSelection.ChineseSimplified;
+        var previous = FontResourceComponent.Source;
+        FontResourceComponent.Source = new BundleFontSource();
+        try
+        {
+            var fonts = GameComponentFactory.Instance.CreateComponent<FontResourceComponent>();
+            LoadManifests();
+
+            fonts.OnLoadFromAssetBundle();
+
+            Assert.Equal("NotoSansCJKsc-Bold SDF", fonts.Asset?.Name);
+        }
+        finally
+        {
+            FontResourceComponent.Source = previous;
+        }
+    }
+
     static string ExpectedText(string language, string file, string key)
     {
         using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(BuiltInResources.DefaultRoot, "Localization", language, "Text", file)));

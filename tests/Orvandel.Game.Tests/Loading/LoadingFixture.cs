@@ -20,6 +20,7 @@ sealed class LoadingFixture : IDisposable
     readonly IServiceSettings settings = ConfigIniDataFacade.Settings;
     readonly Action<LogEntry>? sink = Log.Sink;
     readonly double defaultTimeout = WebRequest.DefaultTimeout;
+    readonly IFontSource? fonts = FontResourceComponent.Source;
     readonly string cacheFolder = Path.Combine(Path.GetTempPath(), "orvandel-cache-" + Guid.NewGuid().ToString("N"));
 
     public LoadingFixture(string scmCommitId = "0", MemoryServiceSettings? serviceSettings = null)
@@ -122,6 +123,7 @@ sealed class LoadingFixture : IDisposable
         AssetBundleDownloadFromWebOperation.RequestFactory = AssetBundleDownloadFromWebOperation.DefaultRequest;
         AssetBundleLoader.DownloadWarningPresenter = null;
         WebRequest.DefaultTimeout = defaultTimeout;
+        FontResourceComponent.Source = fonts;
         LanguageSelection.Instance.ISOCode = LanguageSelection.English;
         Versioning.Instance.ParseBuildManifest("""{"scmCommitId":"0","buildNumber":"0"}""");
         ConfigIniDataFacade.Settings = settings;

@@ -66,6 +66,25 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_bundle_whose_scene_is_gone_stays_loaded_when_its_category_is_unloaded()
+    {
+        var loaded = false;
+        Send(true, () => loaded = true);
+        fixture.StepUntil(() => loaded);
+        EventManager.Instance.SendEvent(new UnloadSceneAsyncEvent(path));
+        fixture.Step(2);
+        Assert.Null(BundleScenes.FindByPath(path));
+
+        var category = fixture.Categories.CreateAssetBundleLoadCategory(SceneManagerComponent.ScenesCategory, [bundle]);
+        var unloaded = false;
+        fixture.Loader.CategoryUnloadAsync(category, () => unloaded = true);
+        fixture.StepUntil(() => unloaded);
+
+        Assert.Contains(fixture.Loader.LoadedBundles, b => b.AssetBundleName == "defaultbackground.linuxhd");
+        Assert.DoesNotContain(category, fixture.Categories.Categories);
+    }
+
+    [Fact]
     public void Unloading_all_scenes_keeps_the_application_scenes()
     {
         var loaded = false;

@@ -157,6 +157,9 @@ public sealed class AssetBundleLoader : IGameComponent
         factory.CreateComponent<AssetBundleCategoryContainer>();
         factory.CreateComponent<AssetBundleDownloadProgressTracker>();
 
+        // NOTE: fonts come from the font bundle unless the host has its own source.
+        FontResourceComponent.Source ??= new BundleFontSource();
+
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
         Instance = this;
     }
