@@ -245,6 +245,11 @@ public static partial class AssetBundleManager
         if (operation is not AssetBundleDownloadOperation download)
             return;
 
+        // NOTE: an operation whose object was destroyed under it (its scene unloaded) never finished: it is a failed
+        // download, so the loader tries again instead of waiting for a bundle that will not come.
+        if (!download.IsDone && download.error == null)
+            download.error = "the download was stopped before it finished";
+
         if (download.error == null && download.assetBundle != null)
             m_LoadedAssetBundles[download.assetBundleName] = download.assetBundle;
         else
