@@ -8,6 +8,10 @@ public static class Program
 
           grids <source-folder> <output-folder>
               Builds every <name>.json of the source folder into <output-folder>/<name>.bytes (fortress grid buffers).
+
+          bundles <content-folder> <data-folder> [--platforms Windows,OSX,Linux] [--changelist N]
+              Builds the asset bundles of the content folder (gamedata/) into <data-folder>/AssetBundles/<platform>/,
+              with the platform and versions manifests, and writes the variant configuration resource.
         """;
 
     public static int Main(string[] args)
@@ -23,10 +27,34 @@ public static class Program
             case "grids" when args.Length == 3:
                 return GridBuildCommand.Run(args[1], args[2], Console.Out, Console.Error);
 
+            case "bundles" when args.Length >= 3:
+                return RunBundles(args);
+
             default:
                 Console.Error.WriteLine($"Unknown or incomplete command: {string.Join(' ', args)}");
                 Console.Error.WriteLine(usage);
                 return 2;
         }
+    }
+
+    static int RunBundles(string[] args)
+    {
+        IReadOnlyList<string> platforms = BundleBuildCommand.DesktopPlatforms;
+        var changelist = 1;
+        for (var i = 3; i < args.Length; i++)
+        {
+            if (args[i] == "--platforms" && i + 1 < args.Length)
+                platforms = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            else if (args[i] == "--changelist" && i + 1 < args.Length && int.TryParse(args[i + 1], out var value) && value > 0)
+                changelist = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else
+            {
+                Console.Error.WriteLine($"Unknown option: {args[i]}");
+                Console.Error.WriteLine(usage);
+                return 2;
+            }
+        }
+
+        return BundleBuildCommand.Run(args[1], args[2], platforms, changelist, Console.Out, Console.Error);
     }
 }

@@ -13,8 +13,8 @@ public sealed partial class BundleAssetRegister : IGameComponent
 {
     Dictionary<string, object>? assets;
 
-    // NOTE: the order is the documented one: object templates, text assets, sprite atlases, font assets. Only text
-    // assets exist as a kind today; the other three kinds join with the bundle content they come from.
+    // NOTE: the order is the documented one: object templates, text assets, sprite atlases, font assets. Templates
+    // and text assets exist as kinds today; the other two join with the bundle content they come from.
     readonly List<Type> regesitrableTypes = [];
 
     public static BundleAssetRegister? Instance { get; private set; }
@@ -42,6 +42,7 @@ public sealed partial class BundleAssetRegister : IGameComponent
     {
         assets = new Dictionary<string, object>(StringComparer.OrdinalIgnoreCase);
         regesitrableTypes.Clear();
+        regesitrableTypes.Add(typeof(Orvandel.Engine.GameObject));
         regesitrableTypes.Add(typeof(TextAsset));
         Instance = this;
     }

@@ -1,0 +1,147 @@
+using System.Text.Json;
+
+namespace Orvandel.Engine;
+
+/// <summary>
+/// Scenes that come in bundles: loaded additively next to the scenes already running, by name (the file name of the
+/// scene path without its extension) or by path, from any loaded bundle; unloaded asynchronously. The
+/// application's own scenes (those the engine made) have build indexes 0, 1, …; bundle scenes have -1.
+/// </summary>
+public static class BundleScenes
+{
+    /// <summary>The extension of scene paths (the part <see cref="SceneNameOf"/> drops).</summary>
+    public const string SceneFileExtension = ".scene";
+
+    static readonly Dictionary<Scene, string> bundleScenePaths = [];
+
+    /// <summary>The scene's name for a scene path: its file name without extension.</summary>
+    public static string SceneNameOf(string scenePath) => Path.GetFileNameWithoutExtension(scenePath.Replace('\\', '/'));
+
+    /// <summary>The path the scene was loaded from; the scene's name for the application's own scenes.</summary>
+    public static string PathOf(Scene scene) => bundleScenePaths.TryGetValue(scene, out var path) ? path : scene.Name;
+
+    /// <summary>-1 for a scene that came from a bundle; otherwise its position among the application's own scenes.</summary>
+    public static int BuildIndexOf(Scene scene)
+    {
+        if (bundleScenePaths.ContainsKey(scene))
+            return -1;
+
+        var index = 0;
+        foreach (var other in scene.Engine.Scenes)
+        {
+            if (other == scene)
+                return index;
+            if (!bundleScenePaths.ContainsKey(other))
+                index++;
+        }
+
+        return -1;
+    }
+
+    /// <summary>True for a scene that is loaded in the current engine.</summary>
+    public static bool IsValid(Scene? scene) => scene != null && scene.IsLoaded && scene.Engine == GameEngine.Current;
+
+    /// <summary>The loaded scene with that path (or, for the application's own scenes, that name), or null.</summary>
+    public static Scene? FindByPath(string path)
+    {
+        var engine = GameEngine.Current;
+        if (engine == null)
+            return null;
+
+        foreach (var scene in engine.Scenes)
+        {
+            if (PathOf(scene) == path)
+                return scene;
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Starts an additive load of the scene named (or with the path) <paramref name="sceneNameOrPath"/> from the
+    /// loaded bundles. Null, with an error logged, when no loaded bundle holds it.
+    /// </summary>
+    public static SceneOperation? LoadSceneAdditiveAsync(string sceneNameOrPath)
+    {
+        var engine = GameEngine.Current;
+        if (engine == null)
+        {
+            Log.Error($"Scene \"{sceneNameOrPath}\" cannot be loaded without a running engine");
+            return null;
+        }
+
+        foreach (var bundle in AssetBundle.AllLoaded)
+        {
+            var entry = bundle.FindScene(sceneNameOrPath);
+            if (entry != null)
+            {
+                var operation = new SceneOperation(() => Load(engine, bundle, entry));
+                BundleWork.Queue(operation);
+                return operation;
+            }
+        }
+
+        Log.Error($"Scene \"{sceneNameOrPath}\" is in no loaded bundle");
+        return null;
+    }
+
+    /// <summary>Starts unloading a scene; its objects are destroyed on a later frame. Null for a scene not loaded.</summary>
+    public static SceneOperation? UnloadSceneAsync(Scene scene)
+    {
+        if (!IsValid(scene))
+            return null;
+
+        var operation = new SceneOperation(() =>
+        {
+            bundleScenePaths.Remove(scene);
+            scene.Unload();
+            return scene;
+        });
+        BundleWork.Queue(operation);
+        return operation;
+    }
+
+    static Scene Load(GameEngine engine, AssetBundle bundle, BundleArchiveEntry entry)
+    {
+        var scene = engine.CreateScene(SceneNameOf(entry.Name));
+        bundleScenePaths[scene] = entry.Name;
+        var where = $"bundle \"{bundle.Name}\", scene \"{entry.Name}\"";
+        try
+        {
+            using var document = JsonDocument.Parse(entry.Data);
+            ObjectDescription.BuildScene(document.RootElement, scene, where);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"{where}: the scene is not valid JSON ({e.Message}); it loads empty");
+        }
+
+        return scene;
+    }
+}
+
+/// <summary>An asynchronous scene load or unload; <see cref="Scene"/> is set when it is done.</summary>
+public sealed class SceneOperation : IAsyncOperation, IBundleWork
+{
+    readonly Func<Scene> work;
+
+    internal SceneOperation(Func<Scene> work) => this.work = work;
+
+    public bool IsDone { get; private set; }
+
+    public float Progress => IsDone ? 1f : 0f;
+
+    public Scene? Scene { get; private set; }
+
+    void IBundleWork.Run()
+    {
+        try
+        {
+            Scene = work();
+        }
+        finally
+        {
+            IsDone = true;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Orvandel.Engine;
+
+namespace ZorvCore;
+
+/// <summary>
+/// What the on-demand loads and the bundle lists ask of subsystems wired in separately (combat dependencies, the
+/// fortress model and its save, path finding, the game-mode machine). Each hook starts with a stand-alone default;
+/// the owning subsystem replaces it when it is initialized. Main thread only.
+/// </summary>
+public static class OnDemandLoadHooks
+{
+    static OnDemandLoadHooks() => Reset();
+
+    /// <summary>The combat dependency builder; null until it exists (nothing to load then).</summary>
+    public static ICombatDependencies? CombatDependencies { get; set; }
+
+    /// <summary>True while the fortress being read is the local player's own.</summary>
+    public static Func<bool> IsLocalPlayerFortress { get; set; } = null!;
+
+    /// <summary>The card ids of the local player's profile, in profile order.</summary>
+    public static Func<IReadOnlyList<int>> LocalPlayerCardIds { get; set; } = null!;
+
+    /// <summary>Asks path finding to scan the fortress now on show (after its bundles have loaded): the path-finding
+    /// manager's scan event.</summary>
+    public static Action StartPathfindingScan { get; set; } = null!;
+
+    /// <summary>Asks the game-mode machine for the state with this full class name.</summary>
+    public static Action<string> RequestGameModeState { get; set; } = null!;
+
+    /// <summary>
+    /// Rebuilds the local fortress from the copy kept in memory, then calls the given callback with a completion
+    /// that the caller invokes once its own follow-up work is done.
+    /// </summary>
+    public static Action<Action<Action>> DeserializeFortressFromMemory { get; set; } = null!;
+
+    public static void Reset()
+    {
+        CombatDependencies = null;
+        IsLocalPlayerFortress = () => false;
+        LocalPlayerCardIds = () => [];
+        StartPathfindingScan = () => { };
+        RequestGameModeState = name => Log.Warning($"OnDemandLoadHooks: no game-mode machine wired; state {name} not requested");
+        DeserializeFortressFromMemory = onDeserialized => onDeserialized(() => { });
+    }
+}

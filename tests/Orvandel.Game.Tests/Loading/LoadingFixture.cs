@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using BrenkCommon.Client;
+using BrenkCommon.Client.AssetBundles;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvCore;
+
+namespace Orvandel.Game.Tests.Loading;
+
+/// <summary>
+/// A headless engine with the content-loading components made the way the global list makes them, a game loop
+/// raised from an engine component (as the entry component does), the built bundles of the data folder and a
+/// private bundle cache. Records the game events the tests look at, in order.
+/// </summary>
+sealed class LoadingFixture : IDisposable
+{
+    readonly IResourceSource resources = BuiltInResources.Source;
+    readonly IPreferenceStore preferences = Preferences.Store;
+    readonly IServiceSettings settings = ConfigIniDataFacade.Settings;
+    readonly Action<LogEntry>? sink = Log.Sink;
+    readonly double defaultTimeout = WebRequest.DefaultTimeout;
+    readonly IFontSource? fonts = FontResourceComponent.Source;
+    readonly string cacheFolder = Path.Combine(Path.GetTempPath(), "orvandel-cache-" + Guid.NewGuid().ToString("N"));
+
+    public LoadingFixture(string scmCommitId = "0", MemoryServiceSettings? serviceSettings = null)
+    {
+        Log.Sink = null;
+        Log.MessageLogged += OnLogged;
+        Versioning.Instance.ParseBuildManifest($$"""{"scmCommitId":"{{scmCommitId}}","buildNumber":"0"}""");
+        ConfigIniDataFacade.Settings = serviceSettings ?? new MemoryServiceSettings();
+        ConfigIniDataFacade.Instance.OnLoadSet(null);
+        BundleCache.Root = cacheFolder;
+
+        Engine = GameEngine.CreateForTests(new EngineOptions
+        {
+            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
+            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = cacheFolder },
+        });
+
+        EventManager.Instance.Init();
+        Record<AssetBundleCategoryLoadStarted>(e => $"started {e.Category}");
+        Record<AssetBundleCategoryLoadCompleted>(e => $"completed {e.Category}");
+        Record<AssetBundlePreLoadEvent>(e => $"preload {(int)e.Type}");
+        Record<AssetBundlePreLoadCompleted>(e => $"preload completed {e.Category}");
+        Record<AssetBundleLoaded>(e => $"loaded {e.BundleName}");
+        Record<OnDemandAssetOpStarted>(_ => "op started");
+        Record<OnDemandAssetOpCompleted>(_ => "op completed");
+        Record<OnLoadedAssetBundleError>(e => $"error {e.AssetBundleName}");
+        Record<AssetBundleDownloadFailed>(e => $"failed {e.AssetBundleName}");
+        Record<AssetBundleServerError>(e => $"server error {e.State}");
+        Record<AssetBundleStartDownloadFromWebOperationEvent>(e => $"download {e.AssetBundleName} at {Time.RealtimeSinceStartupAsDouble:0.00}");
+        Record<StringTablePopulated>(_ => "string table populated");
+        Record<RulesDataSetsLoaded>(_ => "rules loaded");
+
+        new GameObject("GameLoop").AddComponent<GameLoopPump>();
+        var factory = GameComponentFactory.Instance;
+        factory.CreateComponent<AssetBundleRegister>();
+        factory.CreateComponent<BundleAssetRegister>();
+        factory.CreateComponent<AssetBundleLoader>();
+        factory.CreateComponent<OnDemandAssetLoadOp>();
+        factory.CreateComponent<StringTableComponent>();
+        factory.CreateComponent<SceneManagerComponent>();
+        factory.CreateComponent<QueuedWebRequestComponent>();
+    }
+
+    public GameEngine Engine { get; }
+
+    public List<string> Events { get; } = [];
+
+    public List<LogEntry> LogEntries { get; } = [];
+
+    public string CacheFolder => cacheFolder;
+
+    public static string BundleFolder => Path.Combine(BuiltInResources.DataFolder, "AssetBundles", "Linux");
+
+    public AssetBundleLoader Loader => AssetBundleLoader.Instance!;
+
+    public AssetBundleCategoryContainer Categories => AssetBundleCategoryContainer.Instance!;
+
+    public IEnumerable<string> Errors => LogEntries.Where(e => e.Type >= LogType.Error).Select(e => e.Message);
+
+    public void Record<T>(Func<T, string> describe) where T : GameEvent =>
+        EventManager.Instance.AddListener<T>((sender, _) => Events.Add(describe((T)sender!)));
+
+    /// <summary>Steps frames of <paramref name="frameSeconds"/> until <paramref name="done"/>; fails after 20 s of wall time.</summary>
+    public int StepUntil(Func<bool> done, double frameSeconds = 1.0 / 30, double realSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        var frames = 0;
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds)
+                throw new TimeoutException($"not done after {frames} frames; events: {string.Join(" | ", Events.TakeLast(12))}");
+            Engine.Advance(frameSeconds);
+            frames++;
+            if (frames % 4 == 0)
+                Thread.Sleep(1);
+        }
+
+        return frames;
+    }
+
+    public void Step(int frames, double frameSeconds = 1.0 / 30) => Engine.Advance(frameSeconds, frames);
+
+    /// <summary>Runs the start-up loads ("manifests", then "preload") to their end.</summary>
+    public void LoadManifestsAndPreload()
+    {
+        var done = false;
+        OnDemandAssetLoadOp.Instance!.PreLoad(null, () => done = true);
+        StepUntil(() => done);
+    }
+
+    public void Dispose()
+    {
+        GameComponentFactory.Instance.DeInit();
+        GameLoopEventInvoker.Instance.UnregisterEventHandlers();
+        EventManager.Instance.Deinit();
+        AssetBundle.UnloadAllAssetBundles(true);
+        Engine.Dispose();
+
+        OnDemandLoadHooks.Reset();
+        AssetBundleDownloadFromWebOperation.RequestFactory = AssetBundleDownloadFromWebOperation.DefaultRequest;
+        AssetBundleLoader.DownloadWarningPresenter = null;
+        WebRequest.DefaultTimeout = defaultTimeout;
+        FontResourceComponent.Source = fonts;
+        LanguageSelection.Instance.ISOCode = LanguageSelection.English;
+        Versioning.Instance.ParseBuildManifest("""{"scmCommitId":"0","buildNumber":"0"}""");
+        ConfigIniDataFacade.Settings = settings;
+        ConfigIniDataFacade.Instance.OnLoadSet(null);
+        BrenkCommon.Client.RulesDataSets.Loader.Instance.Source = BrenkCommon.Client.RulesDataSets.Loader.DefaultSource();
+        BundleCache.ResetRoot();
+        BuiltInResources.Source = resources;
+        Preferences.Store = preferences;
+        Log.MessageLogged -= OnLogged;
+        Log.Sink = sink;
+        try
+        {
+            Directory.Delete(cacheFolder, true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    void OnLogged(LogEntry entry) => LogEntries.Add(entry);
+
+    /// <summary>Raises the game loop's update from the engine's update phase, as the entry component does.</summary>
+    sealed class GameLoopPump : Component
+    {
+        protected override void OnUpdate() => GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, Time.DeltaTime);
+    }
+}

@@ -1,0 +1,170 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.AssetBundles;
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Game.Tests.Core;
+using ZorvCore;
+
+namespace Orvandel.Game.Tests.Loading;
+
+/// <summary>On-demand category loads and the battle bundle lists, over the built bundles and rules content.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class OnDemandTests : IDisposable
+{
+    readonly LoadingFixture fixture = new();
+
+    public OnDemandTests()
+    {
+        fixture.LoadManifestsAndPreload();
+        Loader.Instance.Source = new BundleRulesDataSource();
+        Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
+    }
+
+    public void Dispose() => fixture.Dispose();
+
+    static OnDemandAssetLoadOp Op => OnDemandAssetLoadOp.Instance!;
+
+    /// <summary>Dependencies as the combat dependency builder would collect them.</summary>
+    sealed class Dependencies : ICombatDependencies
+    {
+        public bool FortressLoaded { get; set; }
+        public bool RaidLoaded { get; set; }
+        public List<int> Characters { get; } = [];
+        public List<int> Rooms { get; } = [];
+        public int CharacterCount => Characters.Count;
+        public int CharacterIndex(int position) => Characters[position];
+        public int RoomCount => Rooms.Count;
+        public int RoomIndex(int position) => Rooms[position];
+        public bool Refresh() => false;
+    }
+
+    static int Character(string prefab)
+    {
+        var characters = CharacterRenderingDataFacade.Instance;
+        return Enumerable.Range(0, characters.Count).First(i => characters.GetModel(i) == prefab);
+    }
+
+    static int Room(string internalName) => RoomRulesDataFacade.Instance.GetId(internalName);
+
+    bool Loaded(string bundle) => fixture.Loader.LoadedBundles.Any(b => b.AssetBundleName == bundle + ".linuxhd");
+
+    [Fact]
+    public void Two_loads_started_back_to_back_both_complete()
+    {
+        var map = false;
+        var troops = false;
+        Op.LoadKingdomMapBundle(() => map = true);
+        Op.LoadKingdomMapTroops(() => troops = true);
+        Assert.Equal(1, fixture.Loader.QueuedLoadCount);
+
+        fixture.StepUntil(() => map && troops);
+
+        Assert.True(Loaded("kingdommap"));
+        Assert.All(OnDemandAssetLoadOp.KingdomMapTroopBundles, name => Assert.True(Loaded(name), name));
+        Assert.False(fixture.Loader.Busy);
+    }
+
+    [Fact]
+    public void A_paladin_throne_room_brings_the_paladin_into_the_battle_list()
+    {
+        var dependencies = new Dependencies { Characters = { Character("characters_t02_gruntling") }, Rooms = { Room("ThroneRoomPaladin"), Room("Barracks") } };
+        OnDemandLoadHooks.CombatDependencies = dependencies;
+
+        Assert.Equal(["characters_t02_gruntling", "characters_h04_paladin"], AssetsLoadListBuilder.TroopBundleListFromDependencies());
+    }
+
+    [Theory]
+    [InlineData("Barracks", "ondemandroom", true)]
+    [InlineData("Barracks", "scenes", false)]
+    public void Only_rooms_of_the_asked_category_join_the_room_list(string room, string category, bool added)
+    {
+        var list = new List<string>();
+        AssetsLoadListBuilder.AddRoomDependencyToList(list, Room(room), category);
+        AssetsLoadListBuilder.AddRoomDependencyToList(list, Room(room), category);
+        AssetsLoadListBuilder.AddRoomDependencyToList(list, 987654, category);
+
+        Assert.Equal(added ? ["room_wr_barracks"] : [], list);
+    }
+
+    [Fact]
+    public void A_room_the_build_configuration_does_not_name_is_left_out()
+    {
+        AssetBundleBuildConfig.Instance!.Populate(["""{"bundles":[{"name":"somewhere_else","category":"ondemandroom","glob":["x/room_wr_barracks.json"]}]}"""]);
+        var list = new List<string>();
+
+        AssetsLoadListBuilder.AddRoomDependencyToList(list, Room("Barracks"), "ondemandroom");
+
+        Assert.Equal(["somewhere_else"], list);
+        AssetBundleBuildConfig.Instance.Populate(["""{"bundles":[]}"""]);
+        list.Clear();
+        AssetsLoadListBuilder.AddRoomDependencyToList(list, Room("Barracks"), "ondemandroom");
+        Assert.Empty(list);
+    }
+
+    [Fact]
+    public void Fortress_loads_wait_for_the_builder_and_every_waiting_request_completes()
+    {
+        var dependencies = new Dependencies();
+        OnDemandLoadHooks.CombatDependencies = dependencies;
+        var scans = 0;
+        OnDemandLoadHooks.StartPathfindingScan = () => scans++;
+        var completed = new List<string>();
+
+        Op.LoadFortressDependencies(() => completed.Add("first"));
+        Op.LoadFortressDependencies(() => completed.Add("second"));
+        Assert.Equal(2, Op.PendingDependencyRequests);
+
+        CombatDependenciesBuiltEvent.SendMessage([Character("characters_h01_knight")], CombatDependencyType.Character, CombatDependencySource.Raid);
+        CombatDependenciesBuiltEvent.SendMessage([Character("characters_h01_knight")], CombatDependencyType.Room, CombatDependencySource.Fortress);
+        Assert.Equal(2, Op.PendingDependencyRequests);
+
+        CombatDependenciesBuiltEvent.SendMessage([Character("characters_h01_knight")], CombatDependencyType.Character, CombatDependencySource.Fortress);
+        fixture.StepUntil(() => completed.Count == 2);
+
+        Assert.Equal(["first", "second"], completed);
+        Assert.Equal(2, scans);
+        Assert.True(Loaded("characters_h01_knight"));
+        Assert.Equal(["characters_h01_knight"], Op.FortressCategory!.BundleNamesLoadCategory);
+    }
+
+    [Fact]
+    public void Raid_characters_already_held_for_the_fortress_are_not_asked_for_again()
+    {
+        Op.CreateFortressAssetBundleLoadCategory(["characters_h01_knight", "characters_t02_gruntling"]);
+
+        Op.CreateRaidPartyAssetBundleLoadCategory(["characters_t02_gruntling", "characters_h02_rogue"]);
+
+        Assert.Equal(["characters_h02_rogue"], Op.RaidPartyCategory!.BundleNamesLoadCategory);
+    }
+
+    [Fact]
+    public void Card_picture_categories_name_their_sprite_bundles_and_complete_when_none_exists()
+    {
+        var done = false;
+        Op.LoadCardUIFull(["Knight", "FireBall"], () => done = true);
+        fixture.StepUntil(() => done);
+
+        Assert.Equal(["knight-full_sprite", "fireball-full_sprite"], Op.CardUIFullCategory!.BundleNamesLoadCategory);
+        Assert.True(Op.IsLoadedCardUIFull);
+        Op.UnloadCardUIFull();
+        Assert.False(Op.IsLoadedCardUIFull);
+
+        Op.LoadCardUIFull(out var handed, ["Rogue"], null);
+        Assert.Equal(["rogue-full_sprite"], handed!.BundleNamesLoadCategory);
+        Op.LoadUICharacterCampaign(["Rogue"], null);
+        Assert.Equal(["rogue_sprite"], Op.UICharacterCampaignCategory!.BundleNamesLoadCategory);
+    }
+
+    [Fact]
+    public void Cleared_dependencies_unload_the_fortress_and_raid_characters()
+    {
+        var done = false;
+        Op.LoadKingdomMapTroops(() => done = true);
+        fixture.StepUntil(() => done);
+        Assert.True(Loaded("characters_t01_koking"));
+
+        CombatDependenciesClearedEvent.SendMessage();
+
+        Assert.False(Loaded("characters_t01_koking"));
+        Assert.Null(Op.FortressCategory);
+    }
+}
