@@ -17,6 +17,13 @@ public static class Application
     public static bool IsPaused => Source.IsPaused;
     public static bool IsQuitting => Source.IsQuitting;
 
+    /// <summary>The priority content loads run at behind the frame; loads raise it while they must finish quickly.</summary>
+    public static ThreadPriority BackgroundLoadingPriority
+    {
+        get => Source.BackgroundLoadingPriority;
+        set => Source.BackgroundLoadingPriority = value;
+    }
+
     /// <summary>Asks the application to quit at the end of this frame.</summary>
     public static void Quit()
     {

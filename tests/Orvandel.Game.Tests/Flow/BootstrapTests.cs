@@ -195,14 +195,14 @@ public sealed class BootstrapTests : IDisposable
         var (bootstrap, _) = Start();
         if (!blocked)
             AppResetStateController.UnBlock(-1);
-        BackgroundLoading.Priority = ThreadPriority.Highest;
+        Application.BackgroundLoadingPriority = ThreadPriority.Highest;
         calls.Clear();
 
         bootstrap.OnAppResumed(seconds);
 
         Assert.Equal([.. expectedCalls, "hide splash"], calls);
         Assert.Equal(reset, AppResetStateController.Stage == AppResetStateController.State.Deinit);
-        Assert.Equal(seconds > 300 ? ThreadPriority.BelowNormal : ThreadPriority.Highest, BackgroundLoading.Priority);
+        Assert.Equal(seconds > 300 ? ThreadPriority.BelowNormal : ThreadPriority.Highest, Application.BackgroundLoadingPriority);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ sealed class FlowSandbox : IDisposable
         AppState.Instance.OnQuitting = false;
         AppState.GameSparksServerConnected = false;
         CombatStateContainer.CategoryType = CombatStateContainer.Category.Attack;
-        BackgroundLoading.Priority = ThreadPriority.BelowNormal;
+        Orvandel.Engine.Application.BackgroundLoadingPriority = ThreadPriority.BelowNormal;
         ZorvCore.Accessors.Sim = null;
         ZorvCore.Accessors.CombatSim = null;
         ZorvClient.Accessors.BaseSimMode = null;

@@ -34,7 +34,7 @@ public sealed class Bootstrap : Component
     protected override void OnStarted()
     {
         FirstInstallDetection();
-        defaultBackgrounLoadingPriority = BackgroundLoading.Priority;
+        defaultBackgrounLoadingPriority = Application.BackgroundLoadingPriority;
         Versioning.Instance.SetAppBundleVersion(Application.Version);
         Time.TargetFrameRate = 30;
         Time.VSyncCount = VSyncCountFor(Device.RefreshRate);
@@ -126,7 +126,7 @@ public sealed class Bootstrap : Component
         var appState = AppState.Instance;
         if (secondsOutsideOfApp > appState.SoftCloseDurationAppResetTimeSeconds)
         {
-            BackgroundLoading.Priority = defaultBackgrounLoadingPriority;
+            Application.BackgroundLoadingPriority = defaultBackgrounLoadingPriority;
             AppResetStateController.FlagReset(null);
         }
         else if (secondsOutsideOfApp > appState.SoftCloseDurationProfileSyncTimeSeconds && IsDeviceAuthenticated())

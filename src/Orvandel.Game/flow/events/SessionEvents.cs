@@ -7,11 +7,3 @@ namespace ZorvClient
     {
     }
 }
-
-namespace BrenkCommon.Client
-{
-    /// <summary>Asks the scene manager to start unloading every additive scene (sent before a reset tears down).</summary>
-    public sealed class UnloadAllScenesAsyncEvent : GameEvent
-    {
-    }
-}

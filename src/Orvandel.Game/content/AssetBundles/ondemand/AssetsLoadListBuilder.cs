@@ -1,3 +1,4 @@
+using ZorvCore.Backend.Model;
 using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Client.RulesDataSets;
 
