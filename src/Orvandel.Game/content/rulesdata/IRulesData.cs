@@ -1,0 +1,28 @@
+namespace BrenkCommon.Client.RulesDataSets;
+
+/// <summary>
+/// What every rules-data facade answers about the set it holds. Facades are singletons over one mapped set
+/// document; the loader hands them the document's text and the simulation versions record reads their header.
+/// </summary>
+public interface IRulesData
+{
+    /// <summary>The loaded document's title; null before the first load.</summary>
+    string? Title { get; }
+
+    /// <summary>The loaded document's version text.</summary>
+    string? Version { get; }
+
+    RulesDataSharedMappings.Header Header { get; }
+
+    /// <summary>Number of rows held.</summary>
+    int Count { get; }
+
+    /// <summary>True when the combat simulation depends on the set (its version goes into the simulation record).</summary>
+    bool Sim { get; }
+
+    /// <summary>
+    /// Replaces the facade's content by the mapped document. A document that cannot be mapped raises
+    /// <see cref="RulesDataMappingException"/> and the facade keeps what it held.
+    /// </summary>
+    void OnLoadSet(string? jsonString);
+}

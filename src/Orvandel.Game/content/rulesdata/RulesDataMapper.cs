@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace BrenkCommon.Client.RulesDataSets;
+
+/// <summary>
+/// Maps a set document onto its records. Members are matched to fields by exact name; members the record does not
+/// declare are skipped with their whole value; declared fields without a member keep their empty value. A value
+/// that does not fit its field (a string for a number, a fraction or JSON null for an integer) is an error.
+/// </summary>
+public static class RulesDataMapper
+{
+    static JsonSerializerOptions? options;
+    static int optionsImportersVersion = -1;
+
+    /// <summary>Maps <paramref name="json"/> into a fresh <typeparamref name="TRoot"/>.</summary>
+    /// <exception cref="RulesDataMappingException">The text is absent, not JSON, or a value does not fit.</exception>
+    public static TRoot Map<TRoot>(string? json) where TRoot : class, new()
+    {
+        if (json == null)
+            throw new RulesDataMappingException("the set has no text");
+
+        try
+        {
+            return JsonSerializer.Deserialize<TRoot>(json, Options)
+                ?? throw new RulesDataMappingException("the document is JSON null, not an object");
+        }
+        catch (JsonException e)
+        {
+            var where = e.Path == null ? "" : $" at {e.Path}";
+            var line = e.LineNumber == null ? "" : $" (line {e.LineNumber + 1})";
+            throw new RulesDataMappingException($"cannot map the document{where}{line}: {FirstSentence(e.Message)}", e);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or FormatException or OverflowException)
+        {
+            throw new RulesDataMappingException($"cannot map the document: {e.Message}", e);
+        }
+    }
+
+    static JsonSerializerOptions Options
+    {
+        get
+        {
+            // NOTE: options freeze once used, so a change to the registered importers builds a new set of options.
+            if (options == null || optionsImportersVersion != JsonUtilities.ImportersVersion)
+            {
+                var built = new JsonSerializerOptions
+                {
+                    IncludeFields = true,
+                    PropertyNameCaseInsensitive = false,
+                    ReadCommentHandling = JsonCommentHandling.Skip,
+                    AllowTrailingCommas = true,
+                    NumberHandling = JsonNumberHandling.Strict,
+                    UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+                };
+                built.Converters.Add(new InvariantDateTimeConverter());
+                foreach (var importer in JsonUtilities.Importers)
+                    built.Converters.Add(importer);
+
+                options = built;
+                optionsImportersVersion = JsonUtilities.ImportersVersion;
+            }
+
+            return options;
+        }
+    }
+
+    static string FirstSentence(string message)
+    {
+        // NOTE: the serializer's messages carry a long tail about the path and position, which we report ourselves.
+        var cut = message.IndexOf(". Path:", StringComparison.Ordinal);
+        return cut < 0 ? message : message[..cut];
+    }
+
+    /// <summary>Date-times are written as text and read with the invariant culture's parsing.</summary>
+    sealed class InvariantDateTimeConverter : JsonConverter<DateTime>
+    {
+        public override DateTime Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.String)
+                throw new JsonException("a date-time must be a string");
+
+            var text = reader.GetString()!;
+            if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var value))
+                throw new JsonException($"'{text}' is not a date-time");
+
+            return value;
+        }
+
+        public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,81 @@
+using BrenkCommon.Core;
+
+namespace BrenkCommon.Client.RulesDataSets;
+
+/// <summary>
+/// The client's service settings: the content servers' addresses, the save server's endpoint prefix and the keys of
+/// the outside services. Its values never come from the set's document: each key has a provider, and every read
+/// calls it. Keys, tokens and secrets of the outside services are not built in: their providers read the machine's
+/// <see cref="Settings"/> and answer "" when nothing is set there.
+/// </summary>
+public sealed class ConfigIniDataFacade : Singleton<ConfigIniDataFacade>, IRulesData
+{
+    public const string ConstTitle = "_ConfigIniDataFacade";
+    public const string ConstVersion = "0.1.0";
+
+    /// <summary>Content server used when the deployment names none.</summary>
+    public const string DefaultAssetBundleServer = "http://127.0.0.1:8080/assetbundles";
+
+    Dictionary<string, Func<object>> configData = new(StringComparer.Ordinal);
+
+    /// <summary>Where deployment values and secrets come from; the environment and a local file by default.</summary>
+    public static IServiceSettings Settings { get; set; } = new LocalServiceSettings();
+
+    public string Title => ConstTitle;
+
+    public string Version => ConstVersion;
+
+    public RulesDataSharedMappings.Header Header => new(ConstTitle, ConstVersion, "", "", null);
+
+    public int Count => configData.Count;
+
+    public bool Sim => false;
+
+    /// <summary>The set's document is ignored: the map is rebuilt with the same providers whatever the text.</summary>
+    public void OnLoadSet(string? jsonString)
+    {
+        Settings.Reload();
+
+        var map = new Dictionary<string, Func<object>>(StringComparer.Ordinal)
+        {
+            ["assetBundleServerSourceURL"] = () => Setting("assetBundleServerSourceURL", DefaultAssetBundleServer),
+            ["assetBundleServerManifestURL"] = () =>
+                Setting("assetBundleServerManifestURL", Setting("assetBundleServerSourceURL", DefaultAssetBundleServer) + "/manifest"),
+            ["doorbellKey"] = () => "",
+            ["doorbellAppId"] = () => 0,
+            ["saveServer"] = () => Setting("saveServer", ""),
+            ["GameSparksApiKey"] = () => Setting("GameSparksApiKey", ""),
+            ["GameSparksApiSecret"] = () => Setting("GameSparksApiSecret", ""),
+            ["DeltaDNAKey"] = () => Setting("DeltaDNAKey", ""),
+            ["HelshiftApiKey"] = () => Setting("HelshiftApiKey", ""),
+            ["HelshiftDomainName"] = () => Setting("HelshiftDomainName", ""),
+            ["HelshiftAppIdAndroid"] = () => Setting("HelshiftAppIdAndroid", ""),
+            ["PerforceStreamName"] = () => "VantorelRelease",
+            ["PacketZoomAppID"] = () => Setting("PacketZoomAppID", ""),
+            ["PacketZoomAPIKey"] = () => Setting("PacketZoomAPIKey", ""),
+        };
+
+        configData = map;
+    }
+
+    /// <summary>The key's text value; "" for a key not in the map. A key holding a number raises a cast error.</summary>
+    public string GetStringValue(string keyName) =>
+        configData.TryGetValue(keyName, out var provider) ? (string)provider() : "";
+
+    /// <summary>The key's number; -1 for a key not in the map. A key holding text raises a cast error.</summary>
+    public int GetIntValue(string keyName) =>
+        configData.TryGetValue(keyName, out var provider) ? (int)provider() : -1;
+
+    /// <summary>The key's flag; false for a key not in the map (no key holds a flag).</summary>
+    public bool GetBoolValue(string keyName) =>
+        configData.TryGetValue(keyName, out var provider) && (bool)provider();
+
+    /// <summary>The keys in the order they were added.</summary>
+    public IEnumerable<string> Keys => configData.Keys;
+
+    static string Setting(string key, string fallback)
+    {
+        var value = Settings.GetString(key);
+        return string.IsNullOrEmpty(value) ? fallback : value;
+    }
+}

@@ -1,0 +1,204 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.AssetBundles;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Core;
+
+namespace Orvandel.Game.Tests.Content;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class KeysRegistryTests : IDisposable
+{
+    static readonly string[] expectedKeys =
+    [
+        "configini", "gameTuning", "rooms", "stationaryCombatantSimData", "stationaryCombatantRenderingData",
+        "characterSimData", "characterRenderingData", "projectileSimData", "projectileRenderingData", "abilitySimData",
+        "abilityRenderingData", "abilityGroupSimData", "cardSimData", "cardRenderingData", "vfx", "vaultSimData",
+        "cardProgressionData", "playerLevelProgressionData", "spells", "vaultRewardsProgressionData",
+        "vaultRewardsScriptedProgressionData", "vaultEarlyUnlockProgressionData", "missionReRollProgressionData", "status",
+        "harvesterProgressionData", "storageProgressionData", "leagueLevelData", "fortressRenderingProgressionData",
+        "provingGroundsProgressionData", "avatarData", "seasonPrizeDefaultData", "leagueBattleRewardsData", "regionsData",
+        "bannerData", "guildVaultDonationRewardTable", "missionsPlusData", "challengeData", "ftueData",
+        "campaignRewardsSharedData", "campaignStructureClientData", "campaignStructureSharedData", "kingdomMapBorderGrowth",
+        "kingdomMapFortressHealth", "kingdomMapTuning", "kingdomBuildingData", "kingdomGameSeasonPrizeData",
+        "kingdomCardSimData", "kingdomOutpostRewardData", "unlocksTuningData",
+    ];
+
+    // Keys whose sets the combat simulation does not depend on.
+    static readonly string[] nonSimKeys =
+    [
+        "configini", "stationaryCombatantRenderingData", "characterRenderingData", "projectileRenderingData",
+        "abilityRenderingData", "cardRenderingData", "vfx", "fortressRenderingProgressionData", "ftueData",
+        "campaignRewardsSharedData", "campaignStructureSharedData", "kingdomMapBorderGrowth", "kingdomMapFortressHealth",
+    ];
+
+    readonly List<string> loaded = [];
+    int passesEnded;
+    readonly LogCapture log = new();
+    readonly IRulesDataSource previousSource = Loader.Instance.Source;
+
+    static ZorvRulesDataKeysRegistry Registry => ZorvRulesDataKeysRegistry.Instance;
+
+    public KeysRegistryTests()
+    {
+        EventManager.Instance.Init();
+        EventManager.Instance.AddListener<RulesDataSetLoaded>(OnSetLoaded);
+        EventManager.Instance.AddListener<RulesDataSetsLoaded>(OnPassEnded);
+        Registry.Init();
+        Registry.Depopulate();
+    }
+
+    public void Dispose()
+    {
+        Registry.DeInit();
+        Loader.Instance.Source = previousSource;
+        EventManager.Instance.Deinit();
+        log.Dispose();
+    }
+
+    void OnSetLoaded(object? sender, EventArgs args) => loaded.Add(((RulesDataSetLoaded)sender!).Id!);
+
+    void OnPassEnded(object? sender, EventArgs args) => passesEnded++;
+
+    [Fact]
+    public void InitRegistersTheFortyNineKeysInOrderWithTheirSimulationFlags()
+    {
+        var keys = Registry.KeysRegistry!.ToList();
+
+        Assert.Equal(expectedKeys, keys.Select(k => k.Id));
+        Assert.Equal(nonSimKeys, keys.Where(k => !k.Facade.Sim).Select(k => k.Id));
+        Assert.Equal(36, keys.Count(k => k.Facade.Sim));
+        Assert.Equal(49, keys.Select(k => k.FacadeType).Distinct().Count());
+    }
+
+    [Fact]
+    public void GetKeyAndHasKeyTypeMatchExactTypes()
+    {
+        Assert.Equal("configini", Registry.GetKey<ConfigIniDataFacade>()!.Id);
+        Assert.Equal("kingdomCardSimData", Registry.GetKey<KingdomCardSimDataFacade>()!.Id);
+        Assert.Null(Registry.GetKey<SetMappingTests.ProbeFacade>());
+        Assert.True(Registry.HasKeyType<Key<RoomRulesDataFacade>>());
+        Assert.False(Registry.HasKeyType<KeyBase>());
+    }
+
+    [Fact]
+    public void PassOverAnEmptySourceSendsOnlyTheEndOfPass()
+    {
+        Loader.Instance.Source = new MemoryRulesDataSource();
+        Assert.False(Registry.LoadsCompleted);
+
+        Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
+
+        Assert.Empty(loaded);
+        Assert.Equal(1, passesEnded);
+        Assert.True(Registry.LoadsCompleted);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void PassOverAnEmptyBundleRegisterSendsOnlyTheEndOfPass()
+    {
+        var register = new BundleAssetRegister();
+        register.Create();
+        try
+        {
+            Loader.Instance.Source = new BundleRulesDataSource();
+            Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
+            Assert.Empty(loaded);
+            Assert.Equal(1, passesEnded);
+        }
+        finally
+        {
+            register.Destroy();
+        }
+    }
+
+    [Fact]
+    public void PassAnnouncesEachFoundSetByItsKeyInKeyOrder()
+    {
+        Loader.Instance.Source = new MemoryRulesDataSource()
+            .Add("status", RulesDocument.With("_Status", "3", new { statusbehaviour = 1 }))
+            .Add("gameTuning", RulesDocument.With("_Tuning", "2", new { key = "a", value = 1 }));
+
+        Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
+
+        Assert.Equal(["gameTuning", "status"], loaded);
+        Assert.Equal(1, passesEnded);
+        Assert.Equal("_Status", StatusDataFacade.Instance.Title);
+    }
+
+    [Fact]
+    public void SetThatFailsIsReportedByNameAndThePassGoesOn()
+    {
+        Loader.Instance.Source = new MemoryRulesDataSource()
+            .Add("gameTuning", RulesDocument.With("_Tuning", "2", new { key = "kept", value = 5 }));
+        Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
+        loaded.Clear();
+        passesEnded = 0;
+
+        Loader.Instance.Source = new MemoryRulesDataSource()
+            .Add("gameTuning", """{"data":{"rows":[{"key":"x","value":"not a number"}]}}""")
+            .Add("rooms", null)
+            .Add("status", RulesDocument.With("_Status", "4", new { statusbehaviour = 2 }));
+
+        Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
+
+        Assert.Equal(["status"], loaded);
+        Assert.Equal(1, passesEnded);
+        Assert.Equal(["gameTuning", "rooms"], Loader.Instance.FailedKeys);
+        Assert.Contains(log.Errors, e => e.Contains("\"gameTuning\"") && e.Contains("value"));
+        Assert.Contains(log.Errors, e => e.Contains("\"rooms\""));
+        Assert.Equal(5, GameTuningDataFacade.Instance.GetIntValue("kept"));
+    }
+
+    [Fact]
+    public void AssetThatIsNotTextIsReportedByName()
+    {
+        var register = new BundleAssetRegister();
+        register.Create();
+        try
+        {
+            register["status"] = new object();
+            register["vfx"] = new TextAsset("vfx", RulesDocument.With("_Vfx", "1", new { vfxid = "a" }));
+            Loader.Instance.Source = new BundleRulesDataSource();
+
+            Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
+
+            Assert.Equal(["vfx"], loaded);
+            Assert.Contains(log.Errors, e => e.Contains("\"status\"") && e.Contains("not a text asset"));
+        }
+        finally
+        {
+            register.Destroy();
+        }
+    }
+
+    [Fact]
+    public void ConfigurationSetMapsWithoutText()
+    {
+        var key = Registry.GetKey<ConfigIniDataFacade>()!;
+        Assert.True(Loader.Instance.MapToFacade(key, null));
+        Assert.Equal(["configini"], loaded);
+        Assert.Equal(14, ConfigIniDataFacade.Instance.Count);
+    }
+
+    [Fact]
+    public void DepopulateClearsLoadsCompleted()
+    {
+        Loader.Instance.Source = new MemoryRulesDataSource();
+        Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
+        Assert.True(Registry.LoadsCompleted);
+
+        Registry.Depopulate();
+        Assert.False(Registry.LoadsCompleted);
+    }
+
+    [Fact]
+    public void DeInitFlushesTheKeys()
+    {
+        var registry = Registry.KeysRegistry!;
+        Registry.DeInit();
+        Assert.Empty(registry);
+        Assert.Equal(0, registry.Count);
+    }
+}

@@ -1,0 +1,90 @@
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Game.Tests.Core;
+
+namespace Orvandel.Game.Tests.Content;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class LocalServiceSettingsTests : IDisposable
+{
+    const string Secret = "Zq8Kx2Lm7Np4Rt6Vw1Yb3Cd5Fg9Hj0Ks";
+
+    readonly string folder = Directory.CreateTempSubdirectory("orvandel-settings-").FullName;
+    readonly Dictionary<string, string> environment = new(StringComparer.Ordinal);
+    readonly LogCapture log = new();
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    string FileWith(string text)
+    {
+        var path = Path.Combine(folder, "service-settings.json");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    LocalServiceSettings Settings(string? path) =>
+        new(path, name => environment.TryGetValue(name, out var value) ? value : null);
+
+    [Fact]
+    public void MissingFileLeavesEverythingUnsetWithoutComplaint()
+    {
+        var settings = Settings(Path.Combine(folder, "absent.json"));
+        Assert.Null(settings.GetString("GameSparksApiSecret"));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void FileValuesAreReadAndTheEnvironmentWins()
+    {
+        var path = FileWith($$"""{"GameSparksApiSecret":"{{Secret}}","doorbellAppId":12,"DeltaDNAKey":"from-file"}""");
+        environment["ORVANDEL_DeltaDNAKey"] = "from-environment";
+
+        var settings = Settings(path);
+
+        Assert.Equal(Secret, settings.GetString("GameSparksApiSecret"));
+        Assert.Equal("12", settings.GetString("doorbellAppId"));
+        Assert.Equal("from-environment", settings.GetString("DeltaDNAKey"));
+    }
+
+    [Fact]
+    public void EnvironmentCanNameTheFile()
+    {
+        environment[LocalServiceSettings.FileVariable] = FileWith("""{"saveServer":"http://save.local"}""");
+        Assert.Equal("http://save.local", Settings(null).GetString("saveServer"));
+    }
+
+    [Theory]
+    [InlineData("{\"GameSparksApiSecret\":\"" + Secret + "\",")]
+    [InlineData("[\"" + Secret + "\"]")]
+    [InlineData("{\"GameSparksApiSecret\":{\"nested\":\"" + Secret + "\"}}")]
+    public void BadFilesAreReportedWithoutTheirContent(string text)
+    {
+        var settings = Settings(FileWith(text));
+
+        Assert.Null(settings.GetString("GameSparksApiSecret"));
+        Assert.NotEmpty(log.Errors);
+        Assert.DoesNotContain(Secret, log.AllText);
+    }
+
+    [Fact]
+    public void ConfigurationSetServesFileSecretsWithoutLoggingThem()
+    {
+        var previous = ConfigIniDataFacade.Settings;
+        try
+        {
+            ConfigIniDataFacade.Settings = Settings(FileWith($$"""{"GameSparksApiSecret":"{{Secret}}"}"""));
+            var facade = new ConfigIniDataFacade();
+            facade.OnLoadSet(null);
+
+            Assert.Equal(Secret, facade.GetStringValue("GameSparksApiSecret"));
+            Assert.DoesNotContain(Secret, log.AllText);
+        }
+        finally
+        {
+            ConfigIniDataFacade.Settings = previous;
+        }
+    }
+}
