@@ -1,9 +1,11 @@
 using System.Text;
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using XnaGeometry;
 using ZorvCore;
 using ZorvCore.FortressMap;
+using RoomOptions = ZorvCore.RoomOptions;
 
 namespace Orvandel.Game.Tests.Fortress;
 
@@ -132,9 +134,14 @@ public sealed class TestRoomRules : IRoomRulesData
     public const int StairCap = 201;
     public const int HatchRoom = 202;
 
-    readonly List<(int Id, string Name, Int2 Size, RoomOptions Options)> rows;
+    readonly List<(int Id, string Name, Int2 Size, RoomOptions Options, Placement Placement)> rows;
 
-    public TestRoomRules(params (int Id, string Name, Int2 Size, RoomOptions Options)[] rows) => this.rows = rows.ToList();
+    public TestRoomRules(params (int Id, string Name, Int2 Size, RoomOptions Options)[] rows)
+        : this(rows.Select(r => (r.Id, r.Name, r.Size, r.Options, Placement.Any)).ToArray())
+    {
+    }
+
+    public TestRoomRules(params (int Id, string Name, Int2 Size, RoomOptions Options, Placement Placement)[] rows) => this.rows = rows.ToList();
 
     public static TestRoomRules Standard => new(
         (Hall, "Hall", new Int2(2, 1), RoomOptions.Selectable),
@@ -158,6 +165,8 @@ public sealed class TestRoomRules : IRoomRulesData
     public Int2 GetDimensions(int tableIndex) => rows[tableIndex].Size;
 
     public RoomOptions Options(int tableIndex) => rows[tableIndex].Options;
+
+    public Placement GetPlacement(int tableIndex) => rows[tableIndex].Placement;
 
     public void GetPatrolData(int tableIndex, out int range, out int awareness)
     {

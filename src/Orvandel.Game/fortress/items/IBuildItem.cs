@@ -46,6 +46,12 @@ public interface IBuildItem
     /// <summary>Destroys the item; its destruction event reaches the registers and the grid.</summary>
     void Deinit();
 
+    /// <summary>
+    /// Looks for a valid placement around a touched cell; the placement found (or the last tried) comes back in
+    /// <paramref name="returnedGridPos"/>.
+    /// </summary>
+    bool HasValidLocationAtNewPosition(ref RoomPlacementPreviewParams validationParameters, out Int2 returnedGridPos, Int2 centreCellPosition);
+
     void SetGridPosition(int gridX, int gridY, bool interpolate, bool skipRenderUpdate);
 
     void SetGridPosition(Int2 thisGridPos, bool interpolate);

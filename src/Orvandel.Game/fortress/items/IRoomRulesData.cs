@@ -1,10 +1,12 @@
+using BrenkCommon.Client.RulesDataSets;
 using XnaGeometry;
+using RoomOptions = ZorvCore.RoomOptions;
 
 namespace ZorvCore;
 
 /// <summary>
-/// The readers of the rooms table that the fortress model uses. The rules-data layer supplies the real table
-/// through <see cref="RoomRules.Data"/>; tests supply small in-memory tables.
+/// The readers of the rooms table that the fortress model uses: the loaded rules data by default
+/// (<see cref="RoomRulesDataAdapter"/>), small in-memory tables in tests.
 /// </summary>
 public interface IRoomRulesData
 {
@@ -26,6 +28,9 @@ public interface IRoomRulesData
 
     RoomOptions Options(int tableIndex);
 
+    /// <summary>Where the room type may stand: above ground, below ground or anywhere.</summary>
+    Placement GetPlacement(int tableIndex);
+
     void GetPatrolData(int tableIndex, out int range, out int awareness);
 
     int GetStationaryObjectCount(int tableIndex);
@@ -40,40 +45,6 @@ public static class RoomRules
     public const string RoomTypeStairsKeyName = "Stairs";
     public const string RoomTypeStairCapKeyName = "StairCap";
 
-    /// <summary>The rooms table in use; an empty table until the rules data are loaded.</summary>
-    public static IRoomRulesData Data { get; set; } = EmptyRoomRulesData.Instance;
-}
-
-/// <summary>A rooms table without rows.</summary>
-public sealed class EmptyRoomRulesData : IRoomRulesData
-{
-    public static readonly EmptyRoomRulesData Instance = new();
-
-    public int Count => 0;
-
-    public bool ContainsKeyId(int roomTypeId) => false;
-
-    public int GetTableIndex(int roomTypeId) => -1;
-
-    public int GetId(int tableIndex) => -1;
-
-    public int GetId(string internalName) => -1;
-
-    public Int2 GetDimensions(int tableIndex) => Int2.zero;
-
-    public RoomOptions Options(int tableIndex) => RoomOptions.None;
-
-    public void GetPatrolData(int tableIndex, out int range, out int awareness)
-    {
-        range = 0;
-        awareness = 0;
-    }
-
-    public int GetStationaryObjectCount(int tableIndex) => 0;
-
-    public void GetStationaryCombatant(int tableIndex, int i, out int id, out Int3 offset)
-    {
-        id = 0;
-        offset = Int3.zero;
-    }
+    /// <summary>The rooms table in use: the loaded rules data unless replaced.</summary>
+    public static IRoomRulesData Data { get; set; } = RoomRulesDataAdapter.Instance;
 }

@@ -128,6 +128,34 @@ public sealed class Room : IRoom
         children.Clear();
     }
 
+    /// <summary>
+    /// Tries the touched cell as the room's bottom-left cell, then as the cells above that in its left column, then
+    /// column by column to the right: the first candidate inside the unlocked area that passes the placement rules wins.
+    /// </summary>
+    public bool HasValidLocationAtNewPosition(ref RoomPlacementPreviewParams validationParameters, out Int2 returnedGridPos, Int2 centreCellPosition)
+    {
+        bool found = false;
+        for (int i = 0; i < gridSize.x && !found; i++)
+        {
+            for (int j = 0; j < gridSize.y; j++)
+            {
+                var candidate = new Int2(centreCellPosition.x - i, centreCellPosition.y - j);
+                if (!Grid.BoundsCheck(candidate, gridSize))
+                    continue;
+
+                validationParameters.GridPos = candidate;
+                if (RoomPlacementOperations.IsValidRoomPreviewPlacement(validationParameters))
+                {
+                    found = true;
+                    break;
+                }
+            }
+        }
+
+        returnedGridPos = validationParameters.GridPos;
+        return found;
+    }
+
     public void SetGridPosition(Int2 thisGridPos, bool interpolate) => SetGridPosition(thisGridPos.x, thisGridPos.y, interpolate, false);
 
     public void SetGridPosition(int gridX, int gridY, bool interpolate, bool skipRenderUpdate)
