@@ -67,6 +67,9 @@ public abstract class RulesDataFacade<TSelf, TRow, TRoot> : Singleton<TSelf>, IR
     /// <summary>The held rows; empty before loading.</summary>
     protected TRow[] Rows => jsonDataMappedRoot.data.rows ?? [];
 
+    /// <summary>The held rows, for the content check.</summary>
+    internal IReadOnlyList<TRow> RowsForCheck => Rows;
+
     /// <summary>The row at <paramref name="index"/>; raises for an index outside the rows.</summary>
     protected TRow Row(int index)
     {

@@ -30,7 +30,10 @@ public sealed class ZorvRulesDataKeysRegistry : Singleton<ZorvRulesDataKeysRegis
     /// <summary>The hash written by the last <see cref="GenerateSimVersions"/>.</summary>
     public int VersionsHash => versionsHash;
 
-    public void Init()
+    public void Init() => Init(BuildKeys());
+
+    /// <summary>A new registry holding the client's keys in their order.</summary>
+    public static KeysRegistry BuildKeys()
     {
         var registry = new KeysRegistry(initial_capacity);
 
@@ -83,8 +86,7 @@ public sealed class ZorvRulesDataKeysRegistry : Singleton<ZorvRulesDataKeysRegis
         registry.Add(new Key<KingdomCardSimDataFacade>("kingdomCardSimData"));
         registry.Add(new Key<KingdomOutpostRewardDataFacade>("kingdomOutpostRewardData"));
         registry.Add(new Key<UnlocksTuningFacade>("unlocksTuningData"));
-
-        Init(registry);
+        return registry;
     }
 
     /// <summary>Starts with the given keys instead of the client's own (tests build small registries).</summary>

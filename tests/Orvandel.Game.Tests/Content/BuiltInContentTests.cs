@@ -1,0 +1,152 @@
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Core;
+
+namespace Orvandel.Game.Tests.Content;
+
+/// <summary>The built-in rules content, as shipped in the data folder, checked as a whole.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class BuiltInContentTests : IDisposable
+{
+    static readonly string rulesFolder = FolderRulesDataSource.DefaultRoot;
+
+    readonly LogCapture log = new();
+
+    public void Dispose() => log.Dispose();
+
+    static Dictionary<string, HashSet<string>> StringKeys() => new()
+    {
+        ["en-us"] = BuiltInStringKeys.Load("en-us"),
+        ["zh-cn"] = BuiltInStringKeys.Load("zh-cn"),
+    };
+
+    [Fact]
+    public void BuiltInContentPassesTheCheck()
+    {
+        var problems = RulesDataContentCheck.LoadAndCheck(new FolderRulesDataSource(rulesFolder), StringKeys());
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void EveryBuiltInDocumentMapsThroughTheLoader()
+    {
+        var previous = Loader.Instance.Source;
+        try
+        {
+            BrenkCommon.Core.EventManager.Instance.Init();
+            Loader.Instance.Source = new FolderRulesDataSource(rulesFolder);
+            Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
+
+            Assert.Empty(Loader.Instance.FailedKeys);
+            Assert.Empty(log.Errors);
+            Assert.All(Directory.GetFiles(rulesFolder, "*.json"),
+                file => Assert.Contains(Path.GetFileNameWithoutExtension(file), RulesDataContentCheck.CoveredKeys));
+        }
+        finally
+        {
+            Loader.Instance.Source = previous;
+            BrenkCommon.Core.EventManager.Instance.Deinit();
+        }
+    }
+
+    public static TheoryData<string, string, string, string> DanglingReferences => new()
+    {
+        // set, text to replace, replacement, expected fault
+        { "cardSimData", "\"targetid\": 6001,", "\"targetid\": 6999,", "cardSimData row 24: targetid: spell 6999 has no row in spells" },
+        { "rooms", "\"troopIds\": [2003, 2003, 2001]", "\"troopIds\": [2003, 2999, 2001]", "rooms row 5: troopIds: character 2999" },
+        { "abilitySimData", "\"projectileID\": 4001,", "\"projectileID\": 4999,", "abilitySimData row 15: projectileID: projectile 4999 has no row in projectileSimData" },
+        { "abilityGroupSimData", "[5211, 5212, 5213]", "[5211, 5299, 5213]", "abilityGroupSimData row 0: abilityids: ability 5299" },
+        { "cardRenderingData", "\"cardid\": 10002,", "\"cardid\": 10003,", "cardRenderingData row 3: cardid: 10003 stands where cardSimData has 10002" },
+        { "vfx", "\"vfxid\": \"fx_spikes\"", "\"vfxid\": \"fx_spikez\"", "abilityRenderingData row 47: hitvfx: effect \"fx_spikes\" has no row in vfx" },
+        { "cardRenderingData", "\"$CARD_NAME_KNIGHT\"", "\"$CARD_NAME_KNIGHTX\"", "cardRenderingData row 0: displayname: string key \"$CARD_NAME_KNIGHTX\" is missing from the en-us" },
+        { "status", "{\"statusbehaviour\": 16,", "{\"statusbehaviour\": 99,", "status: statusbehaviour: GuardPatrol (16) has no row" },
+        { "gameTuning", "\"combatTurnLimit\"", "\"combatTurnLimitX\"", "gameTuning: combatTurnLimit: the key is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DanglingReferences))]
+    public void CheckNamesTheSetRowAndFieldOfABrokenReference(string set, string find, string replace, string expected)
+    {
+        var source = new EditedSource(rulesFolder, set, find, replace);
+
+        var problems = RulesDataContentCheck.LoadAndCheck(source, StringKeys());
+
+        Assert.True(source.Edited, $"the fixture text {find} is not in {set}");
+        Assert.Contains(problems, p => p.ToString().StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MissingOrBrokenSetIsReported()
+    {
+        var source = new EditedSource(rulesFolder, "spells", "\"mightPoints\": 4,", "\"mightPoints\": \"four\",");
+        var problems = RulesDataContentCheck.LoadAndCheck(source, StringKeys());
+        Assert.Contains(problems, p => p.Set == "spells" && p.Field == "document" && p.Message.Contains("mightPoints"));
+    }
+
+    [Fact]
+    public void EveryHeroSurvivesAFewTrapsAndMostTroopsDieToOne()
+    {
+        LoadBuiltIn();
+        var characters = CharacterSimDataFacade.Instance;
+        var stationary = StationaryCombatantSimDataFacade.Instance;
+        var abilities = AbilitySimDataFacade.Instance;
+        var spikes = abilities.GetIndexOfAbilityID(stationary.GetBasicAbilityID(stationary.IndexFromID(3005), true));
+        var trapDamage = AbilityWords.SignedHalf(abilities.GetEnemyPower(spikes), high: true);
+
+        var heroes = Enumerable.Range(0, characters.Count).Where(characters.IsHero).ToList();
+        var troops = Enumerable.Range(0, characters.Count).Where(i => !characters.IsHero(i) && characters.IDFromIndex(i) > 0).ToList();
+
+        Assert.True(heroes.Count >= 8);
+        Assert.True(troops.Count >= 10);
+        Assert.All(heroes, h => Assert.True(characters.GetMaxHealth(h, 1) > 4 * trapDamage));
+        Assert.True(troops.Count(t => characters.GetMaxHealth(t, 1) <= trapDamage) * 2 > troops.Count);
+    }
+
+    [Fact]
+    public void CardCostsFitTheActionPointEconomy()
+    {
+        LoadBuiltIn();
+        var tuning = GameTuningDataFacade.Instance;
+        var limit = tuning.GetIntValue("actionPointLimit");
+        var initial = tuning.GetIntValue("actionPointInitialCount");
+        var cards = CardSimDataFacade.Instance;
+
+        var costs = Enumerable.Range(0, cards.Count)
+            .Where(i => cards.GetCardType(i) is CardType.Spell or CardType.Ability)
+            .Select(i => CardUtilities.GetCombatCost(new Card(cards.GetCardID(i))))
+            .ToList();
+
+        Assert.NotEmpty(costs);
+        Assert.All(costs, c => Assert.InRange(c, 1, limit));
+        Assert.Contains(costs, c => c <= initial);
+        Assert.True(initial <= limit);
+    }
+
+    sealed record Card(int CardId, int Level = 1) : ICardRecord;
+
+    static void LoadBuiltIn() =>
+        Assert.Empty(RulesDataContentCheck.LoadAndCheck(new FolderRulesDataSource(rulesFolder), new Dictionary<string, HashSet<string>>()));
+
+    /// <summary>The built-in sets with one text replaced in one of them.</summary>
+    sealed class EditedSource(string folder, string set, string find, string replace) : IRulesDataSource
+    {
+        readonly FolderRulesDataSource inner = new(folder);
+
+        public bool Edited { get; private set; }
+
+        public bool TryGetText(string key, out string? text, out string? problem)
+        {
+            if (!inner.TryGetText(key, out text, out problem))
+                return false;
+
+            if (key == set && text != null && text.Contains(find, StringComparison.Ordinal))
+            {
+                var at = text.IndexOf(find, StringComparison.Ordinal);
+                text = text[..at] + replace + text[(at + find.Length)..];
+                Edited = true;
+            }
+
+            return true;
+        }
+    }
+}
