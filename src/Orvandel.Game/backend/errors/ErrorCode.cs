@@ -1,0 +1,50 @@
+namespace ZorvCore.Backend;
+
+/// <summary>
+/// The fixed codes of backend failures. The server sends them as text, in any letter case and with or without
+/// underscores between the words ("SERVER_TIMEOUT", "ServerTimeout"); <see cref="ErrorContainer.Code"/> converts.
+/// </summary>
+public enum ErrorCode
+{
+    Invalid = -1,
+    ServerTimeout = 0,
+    ServerOffline = 1,
+    BadClientVersion = 2,
+    BadClientBranchline = 3,
+    SystemError = 4,
+    MutexTimeout = 5,
+    SyncError = 6,
+    BadData = 7,
+    ActionHasNoEffect = 8,
+    Banned = 9,
+    PermissionDenied = 10,
+    CannotAffordCost = 11,
+    InBattle = 12,
+    BadLength = 13,
+    Profane = 14,
+    NoOpponentFound = 15,
+    KingdommapHexAssaultedByAnotherPlayer = 16,
+    KingdommapOutpostDestroyed = 17,
+    KingdommapShieldsUp = 18,
+    KingdommapCannotPlaceCardSomethingHere = 19,
+    KingdommapRaidpartyNotFound = 20,
+    KingdommapNotValidSpotForFortress = 21,
+    GuildNotFound = 22,
+    GuildAlreadyInGuild = 23,
+    GuildValidationFailed = 24,
+    GuildWallMessageValidationFailed = 25,
+    GuildMaxMembersReached = 26,
+    GuildVaultOverDonationLimit = 27,
+    GuildPlayerAlreadyInvited = 28,
+    GuildReplayAlreadyShared = 29,
+    InvalidSearchQuery = 30,
+    PurchaseInvalid = 31,
+    PurchaseUnconfirmed = 32,
+    PurchaseDuplicated = 33,
+    NoChallengeAvailable = 34,
+    Redirect = 35,
+    RevengeAttackAlreadyDone = 36,
+    CoreMatchmakerShieldsUp = 37,
+    PlayerAbandoned = 38,
+    PlayerNotFound = 39,
+}

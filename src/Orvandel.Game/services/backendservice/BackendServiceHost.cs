@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Orvandel.Engine;
+
+namespace Orvandel.BackendService;
+
+/// <summary>
+/// The game's connection to its hosted backend service. It sends requests as frames through its transport,
+/// matches replies to the tries waiting for them, counts each try's time-out down and answers a try that ran out
+/// with the time-out reply, and passes on pushed messages and availability changes.
+/// </summary>
+/// <remarks>
+/// Main thread only, no threads or timers of its own: everything happens inside <see cref="Update"/>, which its
+/// owner calls once per frame with the unscaled frame time (time-outs must keep running while the game is paused).
+/// Callbacks and notifications therefore always run from <see cref="Update"/>, never inside <see cref="Send"/>.
+/// </remarks>
+public sealed class BackendServiceHost : IBackendService, IServiceTransportListener
+{
+    public const int DefaultTimeoutSeconds = 30;
+
+    readonly IServiceTransport transport;
+
+    // NOTE: a list rather than a dictionary so that time-outs that fall due in the same update fire in send order.
+    readonly List<PendingTry> pending = [];
+    long nextRequestId = 1;
+    long updateNumber;
+    bool closed;
+
+    public BackendServiceHost(ServiceSettings settings, IServiceTransport transport)
+    {
+        Settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        this.transport = transport ?? throw new ArgumentNullException(nameof(transport));
+        if (!settings.HasCredentials)
+            Log.Warning("backend service: no API key or secret configured; the service will refuse requests");
+
+        transport.Open(settings, this);
+    }
+
+    public ServiceSettings Settings { get; }
+
+    public bool Available { get; private set; }
+
+    /// <summary>The device id sent with device authentication; settable by the platform code.</summary>
+    public string? DeviceId { get; set; }
+
+    /// <summary>Number of tries sent and not yet answered.</summary>
+    public int PendingCount => pending.Count;
+
+    public event Action<bool>? AvailabilityChanged;
+
+    public event Action<ScriptMessage>? ScriptMessageReceived;
+
+    public event Action<TeamChatMessage>? TeamChatMessageReceived;
+
+    /// <summary>Whether anybody listens to <see cref="AvailabilityChanged"/> (callers attach once per process).</summary>
+    public bool HasAvailabilityListener => AvailabilityChanged != null;
+
+    public void Send(ServiceRequest request, Action<ServiceReply>? onSuccess, Action<ServiceReply>? onError, int timeoutSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+
+        var id = (nextRequestId++).ToString(CultureInfo.InvariantCulture);
+        var seconds = timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds;
+        var waiting = new PendingTry(id, request, onSuccess, onError, seconds, updateNumber);
+        pending.Add(waiting);
+
+        if (closed)
+            return; // answered as a time-out, like a send into a dead connection
+
+        if (request is DeviceAuthenticationRequest auth)
+            auth.SetDeviceId(DeviceId);
+
+        transport.Send(ServiceFrames.EncodeRequest(request.TypeName, id, request.Data));
+        if (Settings.DebugMode)
+            Log.Info($"backend service: sent {request.TypeName} #{id}");
+    }
+
+    /// <summary>Delivers what arrived, then answers the tries whose time ran out, oldest first.</summary>
+    public void Update(float unscaledDeltaSeconds)
+    {
+        // NOTE: a try sent from a callback inside this update starts counting from the next one.
+        updateNumber++;
+        if (!closed)
+            transport.Poll(unscaledDeltaSeconds);
+
+        List<PendingTry>? expired = null;
+        foreach (var waiting in pending)
+        {
+            if (waiting.SentInUpdate == updateNumber)
+                continue;
+
+            waiting.RemainingSeconds -= unscaledDeltaSeconds;
+            if (waiting.RemainingSeconds <= 0)
+                (expired ??= []).Add(waiting);
+        }
+
+        if (expired == null)
+            return;
+
+        foreach (var waiting in expired)
+        {
+            // NOTE: a callback run earlier in this loop may have closed the host, which answers everything itself.
+            if (!pending.Remove(waiting))
+                continue;
+
+            waiting.OnError?.Invoke(BuildReply(waiting.Request, ServiceReply.TimeoutReplyData()));
+        }
+    }
+
+    /// <summary>
+    /// Disconnects for good. Tries still waiting are answered at once with a failed reply ("disconnected"), so no
+    /// caller waits for an answer that cannot come.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (closed)
+            return;
+
+        closed = true;
+        transport.Close();
+        SetAvailable(false);
+
+        var waiting = pending.ToList();
+        pending.Clear();
+        foreach (var entry in waiting)
+            entry.OnError?.Invoke(BuildReply(entry.Request, ServiceReply.LocalErrorReplyData("disconnected")));
+    }
+
+    void IServiceTransportListener.OnAvailabilityChanged(bool available)
+    {
+        if (!closed)
+            SetAvailable(available);
+    }
+
+    void IServiceTransportListener.OnFrameReceived(string frame)
+    {
+        if (closed)
+            return;
+
+        if (!ServiceFrames.TryDecodeIncoming(frame, out var decoded, out var error))
+        {
+            // NOTE: only the reason and size are logged; frames may carry the player's data.
+            Log.Error($"backend service: dropped {error} ({frame?.Length ?? 0} characters)");
+            return;
+        }
+
+        switch (decoded!.Kind)
+        {
+            case IncomingFrameKind.Reply:
+                DeliverReply(decoded.RequestId!, decoded.Reply!);
+                break;
+            case IncomingFrameKind.ScriptMessage:
+                ScriptMessageReceived?.Invoke(new ScriptMessage(decoded.ExtCode!, decoded.Data));
+                break;
+            case IncomingFrameKind.TeamChat:
+                TeamChatMessageReceived?.Invoke(new TeamChatMessage(decoded.Message!));
+                break;
+        }
+    }
+
+    void DeliverReply(string requestId, JsonObject replyData)
+    {
+        var index = pending.FindIndex(p => p.RequestId == requestId);
+        if (index < 0)
+        {
+            // A late answer to a try that has already timed out: its caller has had its answer.
+            Log.Info($"backend service: dropped the late reply to #{requestId}");
+            return;
+        }
+
+        var waiting = pending[index];
+        pending.RemoveAt(index);
+
+        var reply = BuildReply(waiting.Request, replyData);
+        if (reply.HasErrors)
+            waiting.OnError?.Invoke(reply);
+        else
+            waiting.OnSuccess?.Invoke(reply);
+    }
+
+    void SetAvailable(bool available)
+    {
+        if (Available == available)
+            return;
+
+        Available = available;
+        AvailabilityChanged?.Invoke(available);
+    }
+
+    static ServiceReply BuildReply(ServiceRequest request, JsonObject data) => request switch
+    {
+        LogEventRequest => new LogEventResponse(data),
+        DeviceAuthenticationRequest => new AuthenticationResponse(data),
+        _ => new ServiceReply(data),
+    };
+
+    sealed class PendingTry(string requestId, ServiceRequest request, Action<ServiceReply>? onSuccess, Action<ServiceReply>? onError, float seconds, long sentInUpdate)
+    {
+        public long SentInUpdate { get; } = sentInUpdate;
+        public string RequestId { get; } = requestId;
+        public ServiceRequest Request { get; } = request;
+        public Action<ServiceReply>? OnSuccess { get; } = onSuccess;
+        public Action<ServiceReply>? OnError { get; } = onError;
+        public float RemainingSeconds { get; set; } = seconds;
+    }
+}

@@ -1,0 +1,204 @@
+using System.Text.Json.Nodes;
+using Orvandel.BackendService;
+using Orvandel.Engine;
+
+namespace Orvandel.Game.Tests.Backend;
+
+public sealed class ServiceHostTests
+{
+    readonly InMemoryTransport transport = new();
+    readonly BackendServiceHost host;
+    readonly List<string> answers = [];
+
+    public ServiceHostTests() => host = new BackendServiceHost(new ServiceSettings("key", "secret"), transport);
+
+    void Send(string key, int timeoutSeconds = 5) =>
+        host.Send(new LogEventRequest().SetEventKey(key), r => answers.Add($"ok:{key}"), r => answers.Add($"{(r.IsTimeout ? "timeout" : "error")}:{key}"), timeoutSeconds);
+
+    [Fact]
+    public void AvailabilityArrivesWithTheFirstUpdate()
+    {
+        var seen = new List<bool>();
+        host.AvailabilityChanged += seen.Add;
+        Assert.False(host.Available);
+
+        host.Update(0);
+        transport.SetAvailable(false, delaySeconds: 1);
+        host.Update(0.5f);
+        host.Update(0.5f);
+
+        Assert.Equal([true, false], seen);
+        Assert.True(host.HasAvailabilityListener);
+    }
+
+    [Fact]
+    public void ARequestTravelsAsAFrameAndItsReplyComesBackOnALaterUpdate()
+    {
+        transport.EnqueueReply(ScriptedReply.Success(new JsonObject { ["n"] = 1 }));
+        LogEventResponse? reply = null;
+        var request = new LogEventRequest().SetEventKey("Ping").SetEventAttribute("count", 3).SetEventAttribute("obj", new JsonObject { ["a"] = "b" });
+
+        host.Send(request, r => reply = (LogEventResponse)r, null, 5);
+        Assert.Null(reply);
+
+        host.Update(0.1f);
+
+        var received = Assert.Single(transport.Received);
+        Assert.Equal(("LogEventRequest", "Ping"), (received.Type, received.EventKey));
+        Assert.Equal("""{"eventKey":"Ping","count":3,"obj":{"a":"b"}}""", received.Data.ToJsonString());
+        Assert.Equal(1, reply!.ScriptData!["n"]!.GetValue<int>());
+        Assert.Equal(0, host.PendingCount);
+    }
+
+    [Fact]
+    public void TriesWithoutAnAnswerTimeOutInSendOrderAndLateRepliesAreDropped()
+    {
+        transport.EnqueueReply(ScriptedReply.Success(delaySeconds: 10));
+        transport.EnqueueReply(ScriptedReply.NoAnswer());
+        transport.EnqueueReply(ScriptedReply.Success(delaySeconds: 1));
+        Send("late", 2);
+        Send("silent", 2);
+        Send("fast", 2);
+
+        for (var i = 0; i < 30; i++)
+            host.Update(0.5f);
+
+        Assert.Equal(["ok:fast", "timeout:late", "timeout:silent"], answers);
+    }
+
+    [Fact]
+    public void ATimeOutCountsRealTimeAndATrySentInsideAnUpdateStartsCountingAtTheNext()
+    {
+        transport.EnqueueReply(ScriptedReply.Success());
+        transport.EnqueueReply(ScriptedReply.NoAnswer());
+        host.Send(new LogEventRequest().SetEventKey("first"), _ => Send("second", 1), null, 5);
+
+        host.Update(0.6f); // first answered, second sent from its callback: not counted yet
+        host.Update(0.6f);
+        Assert.Empty(answers);
+
+        host.Update(0.6f);
+        Assert.Equal(["timeout:second"], answers);
+    }
+
+    [Fact]
+    public void ServerErrorsGoToTheErrorCallback()
+    {
+        transport.EnqueueReply(ScriptedReply.ServerError("error", "BAD_DATA", "no"));
+        ServiceReply? failed = null;
+        host.Send(new LogEventRequest().SetEventKey("X"), _ => answers.Add("ok"), r => failed = r, 5);
+
+        host.Update(0.1f);
+
+        Assert.Empty(answers);
+        Assert.Equal("BAD_DATA", failed!.Errors!["Brenk"]!["code"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void PushedMessagesAndChatArriveInOrder()
+    {
+        var seen = new List<string>();
+        host.ScriptMessageReceived += m => seen.Add($"{m.ExtCode}:{m.Data?.ToJsonString()}");
+        host.TeamChatMessageReceived += m => seen.Add($"chat:{m.Message}");
+        transport.PushScriptMessage("Sync", new JsonObject { ["a"] = 1 });
+        transport.PushTeamChat("hello");
+        transport.PushScriptMessage("GuildSync", null);
+
+        host.Update(0);
+
+        Assert.Equal(["Sync:{\"a\":1}", "chat:hello", "GuildSync:"], seen);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("[]")]
+    [InlineData("""{"@type":"reply"}""")]
+    [InlineData("""{"@type":"reply","requestId":"1","reply":5}""")]
+    [InlineData("""{"@type":"scriptMessage"}""")]
+    [InlineData("""{"@type":"somethingElse"}""")]
+    [InlineData("""{"noType":true}""")]
+    public void AGarbledFrameIsLoggedAndDropped(string frame)
+    {
+        var errors = new List<LogEntry>();
+        Action<LogEntry> record = e =>
+        {
+            if (e.Type == LogType.Error && e.Message.StartsWith("backend service: dropped", StringComparison.Ordinal))
+                errors.Add(e);
+        };
+        Log.MessageLogged += record;
+        try
+        {
+            transport.EnqueueReply(ScriptedReply.NoAnswer());
+            Send("a", 1);
+            transport.DeliverFrame(frame);
+            host.Update(0.1f);
+        }
+        finally
+        {
+            Log.MessageLogged -= record;
+        }
+
+        Assert.Single(errors);
+        Assert.Empty(answers);
+        Assert.Equal(1, host.PendingCount);
+    }
+
+    [Fact]
+    public void TriesSentWhileUnavailableAreLostAndTimeOut()
+    {
+        var offline = new InMemoryTransport(initiallyAvailable: false);
+        var unreachable = new BackendServiceHost(new ServiceSettings("key", "secret"), offline);
+        var result = "";
+        unreachable.Send(new LogEventRequest().SetEventKey("X"), _ => result = "ok", r => result = r.IsTimeout ? "timeout" : "error", 1);
+
+        unreachable.Update(0.6f);
+        unreachable.Update(0.6f);
+
+        Assert.Equal(1, offline.LostCount);
+        Assert.Equal("timeout", result);
+    }
+
+    [Fact]
+    public void ShuttingDownAnswersEveryWaitingTryAndStopsTheTransport()
+    {
+        transport.EnqueueReply(ScriptedReply.NoAnswer());
+        Send("a");
+        var seen = new List<bool>();
+        host.Update(0);
+        host.AvailabilityChanged += seen.Add;
+
+        host.Shutdown();
+        transport.PushTeamChat("too late");
+        host.Update(1);
+
+        Assert.Equal(["error:a"], answers);
+        Assert.Equal([false], seen);
+        Assert.True(transport.IsClosed);
+    }
+
+    [Fact]
+    public void DeviceAuthenticationCarriesTheDeviceIdAndReturnsTheUserId()
+    {
+        transport.EnqueueReply(ScriptedReply.Raw(new JsonObject { ["userId"] = "u-1", ["scriptData"] = new JsonObject() }));
+        host.DeviceId = "device-9";
+        AuthenticationResponse? reply = null;
+
+        host.Send(new DeviceAuthenticationRequest().SetDisplayName("Maren").SetScriptData(new JsonObject { ["lcid"] = "en-us" }), r => reply = (AuthenticationResponse)r, null, 8);
+        host.Update(0);
+
+        var sent = Assert.Single(transport.Received);
+        Assert.Equal("""{"displayName":"Maren","scriptData":{"lcid":"en-us"},"deviceId":"device-9"}""", sent.Data.ToJsonString());
+        Assert.Equal("u-1", reply!.UserId);
+    }
+
+    [Fact]
+    public void SettingsNeverShowTheirSecrets()
+    {
+        var text = new ServiceSettings("my-key", "my-secret").ToString();
+
+        Assert.DoesNotContain("my-key", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("my-secret", text, StringComparison.Ordinal);
+        Assert.False(new ServiceSettings(null, "s").HasCredentials);
+    }
+}
