@@ -1,0 +1,23 @@
+using Orvandel.Engine;
+
+namespace BrenkCommon.Client;
+
+/// <summary>
+/// How the executable puts the game into an engine: one object carrying the entry component, and the game-mode
+/// label. Everything else is started by the entry component.
+/// </summary>
+public static class GameEntry
+{
+    public const string BootstrapObjectName = "Bootstrap";
+    public const string LabelObjectName = "GameModeStateLabel";
+
+    /// <summary>Adds the entry component and the label to <paramref name="engine"/>'s active scene; the game starts with the next frame.</summary>
+    public static (Bootstrap Bootstrap, GameModeStateLabel Label) Install(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var scene = engine.ActiveScene;
+        var bootstrap = new GameObject(BootstrapObjectName, scene).AddComponent<Bootstrap>();
+        var label = new GameObject(LabelObjectName, scene).AddComponent<GameModeStateLabel>();
+        return (bootstrap, label);
+    }
+}

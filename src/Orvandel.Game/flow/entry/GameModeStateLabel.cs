@@ -1,0 +1,55 @@
+using BrenkCommon.Core;
+using Orvandel.Engine;
+
+namespace BrenkCommon.Client;
+
+/// <summary>
+/// A line of text in the top-left corner naming the current game mode, until the game's own screens exist. It
+/// reads the machine every frame instead of listening for state events, so it survives application resets.
+/// </summary>
+public sealed class GameModeStateLabel : Component
+{
+    const float margin = 12f;
+    const float line_height = 28f;
+
+    UiText? text;
+    string shown = string.Empty;
+
+    /// <summary>The text shown now.</summary>
+    public string Shown => shown;
+
+    /// <summary>Raised when the shown text changes (the headless run prints it).</summary>
+    public event Action<string>? Changed;
+
+    /// <summary>What the label says for the machine as it is now.</summary>
+    public static string Describe()
+    {
+        var state = GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState;
+        return state == null ? "Game mode: (none)" : $"Game mode: {state.Name}";
+    }
+
+    protected override void OnCreated()
+    {
+        text = GetComponent<UiText>() ?? GameObject.AddComponent<UiText>();
+        text.FontSize = 24f;
+        text.Alignment = TextAnchor.UpperLeft;
+        text.WordWrap = false;
+        text.Color = Color.White;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (text == null)
+            return;
+
+        text.ScreenRect = new Rect(margin, Device.ScreenHeight - margin - line_height, Device.ScreenWidth - 2 * margin, line_height);
+
+        var description = Describe();
+        if (description == shown)
+            return;
+
+        shown = description;
+        text.Text = description;
+        Changed?.Invoke(description);
+    }
+}

@@ -1,0 +1,45 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+
+namespace ZorvClient.GameModes;
+
+/// <summary>
+/// The start-up pass that maps every registered rules-data set from the loaded content, timed for telemetry. It
+/// always ends with one <see cref="RulesDataSetsLoaded"/>, whatever goes wrong, because start-up waits for it.
+/// </summary>
+public static class StartupRulesData
+{
+    /// <summary>Name of the telemetry timing of the pass.</summary>
+    public const string TimingName = "RulesDataLoad";
+
+    public static void LoadAll()
+    {
+        var registry = ZorvRulesDataKeysRegistry.Instance.KeysRegistry;
+        var events = EventManager.Instance;
+        events.SendEvent(new StartTimingEvent(TimingName));
+
+        if (registry == null)
+        {
+            Log.Error("StartupRulesData: the rules-data keys registry is not initialized; no set is loaded");
+            events.SendEvent(new RulesDataSetsLoaded());
+        }
+        else
+        {
+            try
+            {
+                Loader.Instance.LoadFromBundle(registry);
+            }
+            catch (Exception e)
+            {
+                // NOTE: the loader reports broken documents itself; this is a fault of a facade. Listeners still
+                // hear that the pass is over, or start-up would wait for ever.
+                Log.Error("StartupRulesData: the rules-data pass stopped early");
+                Log.Exception(e);
+                events.SendEvent(new RulesDataSetsLoaded());
+            }
+        }
+
+        events.SendEvent(new EndTimingEvent(TimingName));
+    }
+}
