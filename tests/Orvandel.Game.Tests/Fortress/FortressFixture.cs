@@ -33,6 +33,7 @@ public sealed class FortressFixture : IDisposable
         previousRules = RoomRules.Data;
         previousSource = FortressGridManager.GridAssetSource;
         RoomRules.Data = rules ?? TestRoomRules.Standard;
+        StairPlacementOperations.ResetCachedTypeIds();
         if (!useBuiltInGrids)
             FortressGridManager.GridAssetSource = name => assets.TryGetValue(name, out var bytes) ? bytes : null;
 
@@ -100,6 +101,7 @@ public sealed class FortressFixture : IDisposable
         Log.MessageLogged -= OnLogged;
         Grid.ForceUndergroundQuery = null;
         RoomRules.Data = previousRules;
+        StairPlacementOperations.ResetCachedTypeIds();
         FortressGridManager.GridAssetSource = previousSource;
     }
 }
