@@ -22,6 +22,7 @@ public sealed class GraphNode
     // Slots 0-2 in the low word, 3-5 in the high word, 20 bits each.
     const ulong emptyWord = emptySlot | (emptySlot << slotBits) | (emptySlot << (2 * slotBits));
 
+    bool walkable = true;
     ulong linksLow = emptyWord;
     ulong linksHigh = emptyWord;
 
@@ -61,7 +62,18 @@ public sealed class GraphNode
 
     public Int3 Position { get; internal set; }
 
-    public bool Walkable { get; set; } = true;
+    /// <summary>Whether searches may enter the node; a change makes the system recompute its connected areas.</summary>
+    public bool Walkable
+    {
+        get => walkable;
+        set
+        {
+            if (walkable == value)
+                return;
+            walkable = value;
+            Graph.System.MarkFloodFillDirty();
+        }
+    }
 
     /// <summary>Tag 0-31; a path may disable tags or give them a penalty.</summary>
     public uint Tag { get; set; }
@@ -91,6 +103,7 @@ public sealed class GraphNode
         if ((uint)graphIndex > MaxIndex || (uint)nodeIndex > MaxIndex)
             throw new ArgumentOutOfRangeException(nameof(graphIndex), $"a link names graph {graphIndex}, node {nodeIndex}; both must be 0-{MaxIndex}");
         SetSlot(direction, ((ulong)(uint)graphIndex << 10) | (uint)nodeIndex);
+        Graph.System.MarkFloodFillDirty();
     }
 
     public void SetLink(LinkDirection direction, GraphNode? node)
@@ -101,7 +114,11 @@ public sealed class GraphNode
             SetLink(direction, node.GraphIndex, node.NodeInGridIndex);
     }
 
-    public void ClearLink(LinkDirection direction) => SetSlot(direction, emptySlot);
+    public void ClearLink(LinkDirection direction)
+    {
+        SetSlot(direction, emptySlot);
+        Graph.System.MarkFloodFillDirty();
+    }
 
     internal void ClearAllLinks()
     {

@@ -277,7 +277,8 @@ public sealed partial class PathfindingSystem
         OnGraphsUpdated?.Invoke(this);
     }
 
-    internal void MarkFloodFillDirty() => floodFillDirty = true;
+    /// <summary>Walkability or links changed: the connected areas are recomputed before they are next needed.</summary>
+    public void MarkFloodFillDirty() => floodFillDirty = true;
 
     /// <summary>Recomputes the connected areas when graphs, links or walkability may have changed.</summary>
     public void EnsureValidFloodFill()
