@@ -6,11 +6,11 @@ namespace Orvandel.Pathfinding;
 /// </summary>
 public sealed class PathPool
 {
-    readonly Dictionary<Type, Stack<Path>> free = [];
+    readonly Dictionary<Type, Stack<GraphPath>> free = [];
 
     public int FreeCount(Type type) => free.TryGetValue(type, out var stack) ? stack.Count : 0;
 
-    public T Get<T>() where T : Path, new()
+    public T Get<T>() where T : GraphPath, new()
     {
         T path;
         if (free.TryGetValue(typeof(T), out var stack) && stack.Count > 0)
@@ -23,10 +23,10 @@ public sealed class PathPool
         return path;
     }
 
-    internal void Return(Path path)
+    internal void Return(GraphPath path)
     {
         if (!free.TryGetValue(path.GetType(), out var stack))
-            free[path.GetType()] = stack = new Stack<Path>();
+            free[path.GetType()] = stack = new Stack<GraphPath>();
         stack.Push(path);
     }
 }

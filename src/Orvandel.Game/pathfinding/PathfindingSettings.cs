@@ -42,7 +42,7 @@ public sealed class PathfindingSettings
     /// <summary>Kept for the caller; searches run on the main thread from <see cref="PathfindingSystem.Update"/>.</summary>
     public ThreadCount ThreadCount { get; set; } = ThreadCount.None;
 
-    /// <summary>Path work per frame, in milliseconds (see <see cref="NodeExpansionsPerMillisecond"/>).</summary>
+    /// <summary>GraphPath work per frame, in milliseconds (see <see cref="NodeExpansionsPerMillisecond"/>).</summary>
     public float MaxFrameTime { get; set; } = 10;
 
     public PathLog LogPathResults { get; set; } = PathLog.Normal;

@@ -6,7 +6,7 @@ namespace Orvandel.Pathfinding;
 public sealed partial class PathfindingSystem
 {
     /// <summary>Answers one request and calls its callback; returns the node expansions it took.</summary>
-    int Calculate(Path request)
+    int Calculate(GraphPath request)
     {
         EnsureValidFloodFill();
         Search(request);
@@ -14,7 +14,7 @@ public sealed partial class PathfindingSystem
         return Math.Max(1, request.SearchedNodes);
     }
 
-    void Search(Path request)
+    void Search(GraphPath request)
     {
         var start = GetNearest(request.StartPoint, request.NNConstraint).Node;
         if (start == null)
@@ -153,7 +153,7 @@ public sealed partial class PathfindingSystem
     // Rounded up, so that the heuristic (rounded down) never overestimates.
     static uint StepCost(Int3 a, Int3 b) => (uint)IntMath.CeilSqrt(LayerGridGraph.DistanceSquared(a, b));
 
-    void Trace(Path request, GraphNode end)
+    void Trace(GraphPath request, GraphNode end)
     {
         request.TotalCost = end.G;
         var nodes = request.path;

@@ -15,7 +15,7 @@ namespace Orvandel.Pathfinding;
 public sealed partial class PathfindingSystem
 {
     readonly List<LayerGridGraph?> graphs = [];
-    readonly List<Path> queue = [];
+    readonly List<GraphPath> queue = [];
     readonly List<GraphUpdateObject> pendingUpdates = [];
     readonly NNConstraint walkableConstraint = NNConstraint.Default;
     readonly AreaNNConstraint areaConstraint = new();
@@ -346,7 +346,7 @@ public sealed partial class PathfindingSystem
     /// Queues a request. The system claims it until its callback has run; answers come from <see cref="Update"/>
     /// in the order the requests were made.
     /// </summary>
-    public void StartPath(Path request)
+    public void StartPath(GraphPath request)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (request.State != PathState.Created)
@@ -391,7 +391,7 @@ public sealed partial class PathfindingSystem
     }
 
     /// <summary>Answers every request up to and including <paramref name="request"/> now, in queue order.</summary>
-    public void BlockUntilCalculated(Path request)
+    public void BlockUntilCalculated(GraphPath request)
     {
         if (request.State != PathState.Queued)
             return;
@@ -473,7 +473,7 @@ public sealed partial class PathfindingSystem
         }
     }
 
-    void Return(Path request)
+    void Return(GraphPath request)
     {
         request.State = PathState.Returned;
         if (request.error && (Settings.LogPathResults == PathLog.OnlyErrors || Settings.LogPathResults == PathLog.Normal || Settings.LogPathResults == PathLog.Heavy))

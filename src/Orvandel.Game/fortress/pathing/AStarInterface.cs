@@ -2,7 +2,6 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Pathfinding;
 using XnaGeometry;
-using Path = Orvandel.Pathfinding.Path;
 using Vector3 = XnaGeometry.Vector3;
 
 namespace ZorvCore;
@@ -110,7 +109,7 @@ public static class AStarInterface
     /// Asks for a path; <paramref name="callback"/> runs on the main thread when the search ends. Without a
     /// path-finding object the path fails at once and the callback runs before this returns.
     /// </summary>
-    public static FortressPath RequestPath(Int3 start, Int3 target, Action<Path>? callback, bool flying, ObstaclePenaltyType obstaclePenaltyType)
+    public static FortressPath RequestPath(Int3 start, Int3 target, Action<GraphPath>? callback, bool flying, ObstaclePenaltyType obstaclePenaltyType)
     {
         var system = ActivePathfinder;
         var path = system?.Pool.Get<FortressPath>() ?? new FortressPath();
@@ -145,7 +144,7 @@ public static class AStarInterface
     /// A path from the character's position, of its kind; a blocking hatch that still stands makes its footprint
     /// cost the full obstacle whatever the penalty type.
     /// </summary>
-    public static FortressPath RequestPath(INavigationAgent character, Int3 target, Action<Path>? callback, ObstaclePenaltyType obstaclePenaltyType)
+    public static FortressPath RequestPath(INavigationAgent character, Int3 target, Action<GraphPath>? callback, ObstaclePenaltyType obstaclePenaltyType)
     {
         var system = ActivePathfinder;
         if (system == null)
@@ -180,7 +179,7 @@ public static class AStarInterface
     /// Takes an answered path for the character: the old path is released, a path without error is kept and
     /// claimed; then the simulation hears of the answer (failed ones too), unless the application is going down.
     /// </summary>
-    public static void ProcessReturnedPath(INavigationAgent character, Path path)
+    public static void ProcessReturnedPath(INavigationAgent character, GraphPath path)
     {
         ReleasePath(character);
         if (!path.error && path is FortressPath fortressPath)
@@ -197,7 +196,7 @@ public static class AStarInterface
     /// Appends <paramref name="source"/> to <paramref name="target"/> when it starts where the target ends (its first
     /// node then appears once) or on a neighbouring node (squared node distance 1). False otherwise, target unchanged.
     /// </summary>
-    public static bool CombinePaths(Path? target, Path? source)
+    public static bool CombinePaths(GraphPath? target, GraphPath? source)
     {
         if (target == null || source == null || target.path.Count == 0 || source.path.Count == 0)
             return false;

@@ -1,6 +1,5 @@
 using Orvandel.Pathfinding;
 using XnaGeometry;
-using Path = Orvandel.Pathfinding.Path;
 
 namespace ZorvCore;
 
@@ -8,7 +7,7 @@ namespace ZorvCore;
 /// A path request over the fortress graphs: it pays for the node flag byte according to its
 /// <see cref="obstaclePenaltyType"/> and its kind (flying or ground).
 /// </summary>
-public sealed class FortressPath : Path
+public sealed class FortressPath : GraphPath
 {
     /// <summary>Counts flying characters instead of ground characters.</summary>
     public bool flying;

@@ -22,7 +22,7 @@ public enum PathState
 /// path alive with <see cref="Claim"/> and give it up with <see cref="Release"/>; an unclaimed path goes back to
 /// its pool after its callback.
 /// </summary>
-public class Path
+public class GraphPath
 {
     readonly List<object> claims = [];
     uint[]? tagPenalties;
@@ -36,7 +36,7 @@ public class Path
     /// <summary>True when no path was found (see <see cref="ErrorLog"/>).</summary>
     public bool error;
 
-    public Action<Path>? Callback { get; set; }
+    public Action<GraphPath>? Callback { get; set; }
 
     public Int3 StartPoint { get; set; }
 
