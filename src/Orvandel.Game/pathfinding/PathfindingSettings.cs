@@ -56,7 +56,7 @@ public sealed class PathfindingSettings
 
     /// <summary>
     /// With graph priority on, a nearest-node search returns the best node of the first graph, in graph order,
-    /// that has a suitable node within <see cref="PrioritizeGraphsLimit"/> world units of the point.
+    /// that has a suitable node closer than <see cref="PrioritizeGraphsLimit"/> world units to the point.
     /// </summary>
     public bool PrioritizeGraphs { get; set; } = true;
 

@@ -205,14 +205,16 @@ public sealed partial class PathfindingSystem
 
     /// <summary>
     /// The suitable node nearest to <paramref name="point"/> over all graphs. With graph priority, the first graph in
-    /// graph order whose best node lies within the priority limit wins; otherwise the closest node overall, the
+    /// graph order whose best node lies closer than the priority limit wins; otherwise the closest node overall, the
     /// earlier graph winning ties.
     /// </summary>
     public NearestNodeInfo GetNearest(Int3 point, NNConstraint? constraint = null)
     {
         constraint ??= walkableConstraint;
-        long limit = (long)Math.Floor(Settings.PrioritizeGraphsLimit);
-        long limitSquared = Settings.PrioritizeGraphs ? limit * limit : -1;
+        // NOTE: strictly closer than the limit: a node exactly one step (4) away must not beat an exact node of a
+        // later graph, or neighbouring graphs could not find each other's end nodes.
+        double limit = Settings.PrioritizeGraphsLimit;
+        long limitSquared = Settings.PrioritizeGraphs ? (long)Math.Ceiling(limit * limit) : 0;
 
         GraphNode? best = null;
         long bestDistance = long.MaxValue;
@@ -222,14 +224,14 @@ public sealed partial class PathfindingSystem
                 continue;
 
             long bound = graph.BoundsDistanceSquared(point);
-            if (bound >= bestDistance && bound > limitSquared)
+            if (bound >= bestDistance && bound >= limitSquared)
                 continue;
 
             var node = graph.GetNearest(point, constraint, out long distance);
             if (node == null)
                 continue;
 
-            if (distance <= limitSquared)
+            if (distance < limitSquared)
                 return new NearestNodeInfo(node, distance);
 
             if (distance < bestDistance)

@@ -11,8 +11,9 @@ public class NearestNodeTests
         { "exact node", 8, 20, 4, 8, 20 },
         { "between nodes: halves go to the lower index", 10, 20, 0, 8, 20 },
         { "beyond the end: clamped", 80, 20, 0, 32, 20 },
-        { "first graph within 4 wins over a closer later one", 16, 23, 0, 16, 20 },
-        { "no graph within 4: the closest overall", 16, 35, 0, 16, 40 },
+        { "first graph closer than 4 wins over a closer later one", 16, 23, 0, 16, 20 },
+        { "a node exactly 4 away does not win over an exact node of a later graph", 16, 24, 0, 16, 24 },
+        { "no graph closer than 4: the closest overall", 16, 35, 0, 16, 40 },
         { "equally close: the earlier graph", 16, 30, 12, 16, 20 },
     };
 
