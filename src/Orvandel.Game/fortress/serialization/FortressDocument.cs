@@ -58,7 +58,7 @@ public sealed class FortressDocument
         int length = bytes.Length - offset;
         if (length > MaxDocumentBytes)
         {
-            error = $"the document has {length} bytes; at most {MaxDocumentBytes} are accepted";
+            error = $"the document is larger than {MaxDocumentBytes} bytes ({length})";
             return null;
         }
 
