@@ -25,6 +25,9 @@ public enum PathState
 public class GraphPath
 {
     readonly List<object> claims = [];
+
+    // Restored at every reuse, so a pooled request makes no new constraint.
+    readonly NNConstraint ownConstraint = NNConstraint.Default;
     uint[]? tagPenalties;
 
     /// <summary>The nodes from the start node to the end node.</summary>
@@ -47,7 +50,7 @@ public class GraphPath
     public GraphNode? EndNode { get; internal set; }
 
     /// <summary>Which nodes may stand for the start and end points.</summary>
-    public NNConstraint NNConstraint { get; set; } = NNConstraint.Default;
+    public NNConstraint NNConstraint { get; set; }
 
     /// <summary>
     /// Looks for the end node only in the start node's connected area, so a request towards an unreachable point
@@ -162,7 +165,8 @@ public class GraphPath
         EndPoint = Int3.zero;
         StartNode = null;
         EndNode = null;
-        NNConstraint = NNConstraint.Default;
+        ResetConstraint(ownConstraint);
+        NNConstraint = ownConstraint;
         ConstrainEndToStartArea = true;
         EnabledTags = -1;
         tagPenalties = null;
@@ -172,6 +176,17 @@ public class GraphPath
         State = PathState.Created;
         Generation++;
         OnReset();
+    }
+
+    public GraphPath() => NNConstraint = ownConstraint;
+
+    static void ResetConstraint(NNConstraint constraint)
+    {
+        constraint.ConstrainWalkability = true;
+        constraint.Walkable = true;
+        constraint.ConstrainTags = true;
+        constraint.Tags = -1;
+        constraint.ClearFlagConstraint();
     }
 
     /// <summary>Clears the fields a derived request adds.</summary>
