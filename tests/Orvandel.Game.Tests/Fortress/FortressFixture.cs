@@ -109,6 +109,9 @@ public sealed class FortressFixture : IDisposable
 /// <summary>Grid assets for tests, built from text rows through the same source reader and writer as the content.</summary>
 public static class TestGrids
 {
+    /// <summary>Number of columns of a grid buffer, or -1 when there is none.</summary>
+    public static int Width(byte[]? bytes) => FortressGridAsset.Open(bytes, out _) is { } data ? data.ColumnsLength : -1;
+
     public static byte[] Bytes(string[] rows, string? unlockLevelsJson = null)
     {
         var json = new StringBuilder("{ \"rows\": [");

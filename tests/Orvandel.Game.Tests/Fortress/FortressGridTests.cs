@@ -1,3 +1,5 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Core;
 using Google.FlatBuffers;
 using Orvandel.Engine;
@@ -395,5 +397,31 @@ public class FortressGridTests
 
         Assert.True(Grid.Instance!.Deserialize("t", "testGrid", 1));
         Assert.NotSame(oldCell, Grid.Instance.Cell(0, 0));
+    }
+
+    [Fact]
+    public void GridAssetsComeFromTheContentBundlesBeforeTheBuiltInOnes()
+    {
+        using var fortress = new FortressFixture(useBuiltInGrids: true);
+        var factory = GameComponentFactory.Instance;
+        var hadRegister = BundleAssetRegister.Instance;
+        var register = hadRegister ?? factory.CreateComponent<BundleAssetRegister>();
+        try
+        {
+            register["bundledGrid"] = new TextAsset("bundledGrid", TestGrids.Bytes(["..", ".."]));
+            register["notBytes"] = new object();
+
+            Assert.Equal(2, TestGrids.Width(FortressGridManager.LoadGridAsset("bundledGrid")));
+            Assert.Null(FortressGridManager.LoadGridAsset("notBytes"));
+            Assert.Contains(fortress.Errors, e => e.Contains("not a raw-bytes asset"));
+            Assert.Null(FortressGridManager.LoadGridAsset("noSuchGrid"));
+        }
+        finally
+        {
+            register["bundledGrid"] = null;
+            register["notBytes"] = null;
+            if (hadRegister == null)
+                factory.DestroyComponent<BundleAssetRegister>();
+        }
     }
 }

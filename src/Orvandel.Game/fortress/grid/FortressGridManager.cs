@@ -1,3 +1,5 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 
@@ -17,10 +19,24 @@ public sealed class FortressGridManager : IGameComponent
     public static FortressGridManager? Instance { get; private set; }
 
     /// <summary>
-    /// Finds a grid asset's bytes by name, or null. The content-bundle layer replaces it; by default grids come
-    /// from the built-in resources.
+    /// Finds a grid asset's bytes by name, or null: a raw-bytes asset of the loaded content bundles first, else the
+    /// built-in grid of that name. Tests replace it.
     /// </summary>
-    public static Func<string, byte[]?> GridAssetSource { get; set; } = LoadBuiltInGrid;
+    public static Func<string, byte[]?> GridAssetSource { get; set; } = LoadGridAsset;
+
+    public static byte[]? LoadGridAsset(string gridName)
+    {
+        switch (BundleAssetRegister.Instance?[gridName])
+        {
+            case TextAsset asset:
+                return asset.Bytes;
+            case { } other:
+                Log.Error($"Fortress grid \"{gridName}\" names a {other.GetType().Name}, not a raw-bytes asset.");
+                return null;
+            default:
+                return LoadBuiltInGrid(gridName);
+        }
+    }
 
     public static byte[]? LoadBuiltInGrid(string gridName) => BuiltInResources.LoadBytes(BuiltInGridFolder + "/" + gridName);
 

@@ -1,6 +1,7 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using XnaGeometry;
+using ZorvCore.Backend.Model;
 using FortressGridData = ZorvCore.FlatBuffersAutoGen.FortressGridData;
 using FortressGridUnlockData = ZorvCore.FlatBuffersAutoGen.FortressGridUnlockData;
 
@@ -100,6 +101,10 @@ public sealed partial class Grid : IGameComponent
         events.RemoveListener<RoomPositionChangedEvent>(OnRoomPositionChanged);
         events.RemoveListener<RoomInstantiationEvent>(OnRoomInstantiation);
     }
+
+    /// <summary>Builds or refreshes the grid for the profile's player level (see the level form).</summary>
+    public bool Deserialize(string fortressTitle, string newGrid, PlayerProfile playerProfile) =>
+        Deserialize(fortressTitle, newGrid, playerProfile.Level);
 
     /// <summary>
     /// Builds the grid from the cached asset <paramref name="newGrid"/>, or, when it is the grid already built,
