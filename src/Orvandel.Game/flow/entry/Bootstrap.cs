@@ -39,7 +39,18 @@ public sealed class Bootstrap : Component
         Time.TargetFrameRate = 30;
         Time.VSyncCount = VSyncCountFor(Device.RefreshRate);
 
-        StartResult = Main.Init();
+        try
+        {
+            StartResult = Main.Init();
+        }
+        catch (Exception e)
+        {
+            // A component that fails while the game comes up leaves it half built: say so and quit instead of
+            // sitting on a blank screen with nothing pumped.
+            Log.Exception(e);
+            StartResult = -1;
+        }
+
         if (StartResult < 0)
         {
             Log.Error("Bootstrap: start-up failed; quitting");

@@ -26,9 +26,13 @@ public static class StartupRulesData
         }
         else
         {
+            var loaded = 0;
+            void Count(object? sender, EventArgs args) => loaded++;
+            events.AddListener<RulesDataSetLoaded>(Count);
             try
             {
                 Loader.Instance.LoadFromBundle(registry);
+                Log.Info($"StartupRulesData: {loaded} of {registry.Count} rules-data sets loaded");
             }
             catch (Exception e)
             {
@@ -37,6 +41,10 @@ public static class StartupRulesData
                 Log.Error("StartupRulesData: the rules-data pass stopped early");
                 Log.Exception(e);
                 events.SendEvent(new RulesDataSetsLoaded());
+            }
+            finally
+            {
+                events.RemoveListener<RulesDataSetLoaded>(Count);
             }
         }
 

@@ -1,0 +1,305 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Core;
+using ZorvClient;
+using ZorvCore;
+using AsyncOperation = Orvandel.Engine.AsyncOperation;
+
+namespace Orvandel.Game.Tests.Flow;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class BootstrapTests : IDisposable
+{
+    const double frame = 1.0 / 30.0;
+
+    readonly FlowSandbox sandbox = new();
+    readonly EngineScope scope = new();
+    readonly List<string> calls = [];
+    DateTime now = new(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    public BootstrapTests()
+    {
+        FlowSandbox.StubEverythingMissing();
+        FlowHooks.UtcNow = () => now;
+        FlowHooks.SyncCompleteProfile = () => calls.Add("sync");
+        FlowHooks.StartLocalNotifications = () => calls.Add("notifications");
+        FlowHooks.DumpDeviceStats = () => calls.Add("device stats");
+        FlowHooks.ShowSplashScreen = () => calls.Add("show splash");
+        FlowHooks.HideSplashScreen = () => calls.Add("hide splash");
+    }
+
+    public void Dispose()
+    {
+        scope.Dispose();
+        sandbox.Dispose();
+    }
+
+    GameEngine Engine => scope.Engine;
+
+    static GameComponentFactory Factory => GameComponentFactory.Instance;
+
+    static IReadOnlyList<string> EnabledGlobals { get; } =
+        new GlobalStateContainer().Entries!.Where(e => e.Enabled).Select(e => e.Name).ToList();
+
+    (Bootstrap Bootstrap, GameModeStateLabel Label) Start(int frames = 1)
+    {
+        var installed = GameEntry.Install(Engine);
+        Engine.Advance(frame, frames);
+        return installed;
+    }
+
+    void ListenForSessionEvents()
+    {
+        EventManager.Instance.AddListener<DNAImmediateUpload>((_, _) => calls.Add("upload"));
+        EventManager.Instance.AddListener<OnAppPaused>((_, _) => calls.Add("paused event"));
+        EventManager.Instance.AddListener<OnAppResumed>((_, _) => calls.Add("resumed event"));
+    }
+
+    [Fact]
+    public void AHeadlessStartHoldsTheEnabledGlobalsInListOrderAndSitsInTheBootState()
+    {
+        var (bootstrap, label) = Start();
+
+        Assert.Equal(0, bootstrap.StartResult);
+        Assert.Equal(46, EnabledGlobals.Count);
+        Assert.Equal("ZorvClient.PacketZoomManager", EnabledGlobals[3]);
+        Assert.All(EnabledGlobals, name => Assert.True(Factory.HasComponent(ComponentTypes.Resolve(name)!), name));
+        Assert.Equal(EnabledGlobals.Where(StubComponents.IsStub).Select(n => $"create {n}"), StubComponents.TraceOf(EnabledGlobals));
+
+        Assert.IsType<ZorvCore.GameModes.GameModeBootState>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);
+        Assert.True(Factory.ContainsComponent<ZorvClient.GameModes.GameModeBootState>());
+        Assert.Equal("Game mode: Booting...", label.Shown);
+        var text = Assert.Single(Engine.BuildRenderList().UiItems.OfType<UiText>());
+        Assert.Equal("Game mode: Booting...", text.Text);
+        Assert.True(text.ScreenRect.Y + text.ScreenRect.Height <= Engine.Device.ScreenHeight);
+        Assert.True(AppResetStateController.IsBlocked);
+    }
+
+    [Fact]
+    public void AForcedResetTearsTheGlobalsDownInReverseAndBuildsThemAgainAfterTheUnload()
+    {
+        var unload = new AsyncOperation();
+        FlowHooks.UnloadUnusedAssets = () => unload;
+        Start();
+        var firstBoot = GameModeStateMachineContainer.Instance;
+        StubComponent.Trace.Clear();
+        AppResetStateController.UnBlock(-1);
+
+        EventManager.Instance.AddListener<UnloadAllScenesAsyncEvent>((_, _) => StubComponent.Trace.Add("unload scenes"));
+        CameraEventDisableCamera.AddListener(CameraOff);
+
+        EventManager.Instance.SendEvent(new AppReset());
+        Engine.Advance(frame);
+        CameraEventDisableCamera.RemoveListener(CameraOff);
+
+        // The machine is moved to the exit state and stopped before any global component goes.
+        var exitComponent = FlowNames.Client("GameModeExitState");
+        Assert.Equal(["camera off", "unload scenes", $"create {exitComponent}", $"destroy {exitComponent}"], StubComponent.Trace.Take(4));
+
+        var stubs = EnabledGlobals.Where(StubComponents.IsStub).ToList();
+        Assert.Equal(Enumerable.Reverse(stubs).Select(n => $"destroy {n}"), StubComponents.TraceOf(EnabledGlobals));
+        Assert.Equal("destroy BrenkCommon.Client.FirstTimeUserExperience.FTUEComponent", StubComponents.TraceOf(EnabledGlobals)[0]);
+        Assert.Null(GameModeStateMachineContainer.Instance);
+        Assert.Equal(AppResetStateController.State.GCAsync, AppResetStateController.Stage);
+
+        Engine.Advance(frame, 3);
+        Assert.Equal(AppResetStateController.State.GCAsync, AppResetStateController.Stage);
+
+        unload.Complete();
+        Engine.Advance(frame, 2);
+
+        Assert.Equal(1, AppResetStateController.Count);
+        Assert.Equal(stubs.Select(n => $"create {n}"), StubComponents.TraceOf(EnabledGlobals).Skip(stubs.Count));
+        Assert.NotNull(GameModeStateMachineContainer.Instance);
+        Assert.NotSame(firstBoot, GameModeStateMachineContainer.Instance);
+        Assert.True(AppResetStateController.IsBlocked);
+    }
+
+    static void CameraOff() => StubComponent.Trace.Add("camera off");
+
+    [Fact]
+    public void AFailedDefinesCheckQuitsWithoutFurtherStartUp()
+    {
+        FlowHooks.ValidateGlobalDefines = () => -1;
+
+        var (bootstrap, _) = Start(3);
+
+        Assert.Equal(-1, bootstrap.StartResult);
+        Assert.True(Engine.HasQuit);
+        Assert.False(Factory.ContainsComponent<GlobalStateContainer>());
+        Assert.Null(GameModeStateMachineContainer.Instance);
+        Assert.Empty(StubComponent.Trace);
+        Assert.True(AppState.Instance.OnQuitting);
+    }
+
+    [Fact]
+    public void AComponentFailingDuringStartUpIsReportedAndQuits()
+    {
+        FlowHooks.InitLogMessageHandler = () => throw new InvalidOperationException("log handler broke");
+
+        var (bootstrap, _) = Start(2);
+
+        Assert.Equal(-1, bootstrap.StartResult);
+        Assert.True(Engine.HasQuit);
+        Assert.Contains(sandbox.Log.Errors, message => message.Contains("log handler broke", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(30, 1)]
+    [InlineData(49, 1)]
+    [InlineData(50, 2)]
+    [InlineData(60, 2)]
+    [InlineData(144, 2)]
+    public void FrameRateAndVerticalSyncFromTheRefreshRate(int refreshRate, int vsync)
+    {
+        Engine.Device.RefreshRate = refreshRate;
+
+        Start();
+
+        Assert.Equal(30, Time.TargetFrameRate);
+        Assert.Equal(vsync, Time.VSyncCount);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void FirstLaunchIsWhenThePreferenceIsAbsentOrZero(int? hasPlayed, bool installLaunch)
+    {
+        if (hasPlayed is { } value)
+            Preferences.SetInt("HasPlayed", value);
+
+        Start();
+
+        Assert.Equal(installLaunch, AppState.Instance.InstallLaunch);
+    }
+
+    public static TheoryData<float, bool, bool, string[], bool> Resumes => new()
+    {
+        // seconds away, resets blocked, device authenticated, calls, reset flagged
+        { 30.0f, false, true, [], false },
+        { 30.5f, false, true, ["sync"], false },
+        { 45.0f, false, false, [], false },
+        { 300.0f, false, true, ["sync"], false },
+        { 300.5f, false, true, [], true },
+        { 300.5f, true, true, [], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resumes))]
+    public void ResumeThresholds(float seconds, bool blocked, bool authenticated, string[] expectedCalls, bool reset)
+    {
+        FlowHooks.IsDeviceAuthenticated = () => authenticated;
+        var (bootstrap, _) = Start();
+        if (!blocked)
+            AppResetStateController.UnBlock(-1);
+        BackgroundLoading.Priority = ThreadPriority.Highest;
+        calls.Clear();
+
+        bootstrap.OnAppResumed(seconds);
+
+        Assert.Equal([.. expectedCalls, "hide splash"], calls);
+        Assert.Equal(reset, AppResetStateController.Stage == AppResetStateController.State.Deinit);
+        Assert.Equal(seconds > 300 ? ThreadPriority.BelowNormal : ThreadPriority.Highest, BackgroundLoading.Priority);
+    }
+
+    [Fact]
+    public void AbsenceIsMeasuredFromTheLastPauseOrFromConstruction()
+    {
+        var (bootstrap, _) = Start();
+        AppResetStateController.UnBlock(-1);
+        Assert.Equal(now, bootstrap.SoftClosedStartTime);
+
+        now = now.AddSeconds(400);
+        Engine.SetFocus(false);
+        Assert.Equal(now, bootstrap.SoftClosedStartTime);
+
+        now = now.AddSeconds(299);
+        Engine.SetFocus(true);
+        Assert.True(AppResetStateController.IsIdle);
+
+        now = now.AddSeconds(302);
+        Engine.SetFocus(false);
+        now = now.AddSeconds(301);
+        Engine.SetFocus(true);
+        Assert.Equal(AppResetStateController.State.Deinit, AppResetStateController.Stage);
+    }
+
+    [Fact]
+    public void PauseThenQuitRunsTheSessionEndTwice()
+    {
+        Start();
+        ListenForSessionEvents();
+        calls.Clear();
+
+        Engine.SetFocus(false);
+        Engine.Quit();
+
+        Assert.Equal(
+        [
+            "show splash", "paused event", "notifications", "device stats", "upload",
+            "notifications", "device stats", "upload",
+        ], calls);
+        Assert.True(AppState.Instance.OnQuitting);
+    }
+
+    [Fact]
+    public void WithTheEventManagerInactivePauseAndResumeSendNothingButStillRun()
+    {
+        var (bootstrap, _) = Start();
+        ListenForSessionEvents();
+        EventManager.Instance.Deinit();
+        calls.Clear();
+
+        bootstrap.OnAppPaused();
+        bootstrap.OnAppResumed(1f);
+
+        Assert.Equal(["show splash", "notifications", "device stats", "hide splash"], calls);
+    }
+
+    [Theory]
+    [InlineData("301000", true)]
+    [InlineData("299999", false)]
+    [InlineData("three hundred", false)]
+    [InlineData("", false)]
+    public void ThePlatformsResumeCallReadsMillisecondsAsText(string millis, bool reset)
+    {
+        var (bootstrap, _) = Start();
+        AppResetStateController.UnBlock(-1);
+        calls.Clear();
+
+        bootstrap.OnZorvApplicationResumed(millis);
+
+        Assert.Equal(reset, AppResetStateController.Stage == AppResetStateController.State.Deinit);
+        var parsed = long.TryParse(millis, out _);
+        Assert.Equal(parsed ? ["hide splash"] : [], calls);
+        if (!parsed)
+            Assert.Single(sandbox.Log.Errors);
+    }
+
+    [Fact]
+    public void TheBootStateLoadsTheRulesDataOnceInItsSixthUpdateAndStays()
+    {
+        var passes = 0;
+        var timings = new List<string>();
+        Start();
+
+        // Main.Init starts the event manager afresh: listen only after the first frame.
+        EventManager.Instance.AddListener<RulesDataSetsLoaded>((_, _) => passes++);
+        EventManager.Instance.AddListener<StartTimingEvent>((s, _) => timings.Add("start " + ((StartTimingEvent)s!).EventName));
+        EventManager.Instance.AddListener<EndTimingEvent>((s, _) => timings.Add("end " + ((EndTimingEvent)s!).EventName));
+
+        Engine.Advance(frame, 4);
+        Assert.Equal(0, passes);
+
+        Engine.Advance(frame);
+        Assert.Equal(1, passes);
+        Assert.Equal(["start RulesDataLoad", "end RulesDataLoad"], timings);
+
+        Engine.Advance(frame, 30);
+        Assert.Equal(1, passes);
+        Assert.IsType<ZorvCore.GameModes.GameModeBootState>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);
+    }
+}

@@ -1,0 +1,206 @@
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Core;
+using ZorvClient;
+using ZorvCore;
+using ZorvCore.GameModes;
+
+namespace Orvandel.Game.Tests.Flow;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class CategoryContainerTests : IDisposable
+{
+    const string room_selection = "ZorvClient.RoomSelectionComponent";
+    const string nav_routes = "ZorvClient.NavRouteRendererComponent";
+    const string path_preview = "ZorvClient.PathPreview";
+    const string defending_player = "ZorvCore.DefendingPlayer";
+    const string replay_state = "ZorvCore.ReplayStateComponent";
+    const string kingdom_map = "ZorvClient.Kingdoms.KingdomMapGameObjectLifetime";
+
+    readonly FlowSandbox sandbox = new();
+    readonly List<AttackingPlayerChoice> attackers = [];
+    int fortressSnapshots;
+    readonly List<bool> dependencyClears = [];
+
+    public CategoryContainerTests()
+    {
+        FlowSandbox.StubEverythingMissing();
+        CategoryContainerHooks.SetAttackingPlayer = attackers.Add;
+        CategoryContainerHooks.SerializeFortressToMemoryBuffer = () => fortressSnapshots++;
+        CategoryContainerHooks.ClearCombatDependencies = dependencyClears.Add;
+        Assert.Equal(0, Main.Init());
+    }
+
+    public void Dispose() => sandbox.Dispose();
+
+    static void Go(Type state) => GameModeStateMachineContainer.SetNextState(state);
+
+    static bool Has(string name) => GameComponentFactory.Instance.HasComponent(ComponentTypes.Resolve(name)!);
+
+    static bool HasFortressSim => GameComponentFactory.Instance.ContainsComponent<FortressEnvSimMode>();
+
+    static bool HasPlayerFortress => GameComponentFactory.Instance.ContainsComponent<PlayerFortressStateContainer>();
+
+    public static TheoryData<Type, bool, bool, bool> WorkedExample => new()
+    {
+        // state entered, then: non-combat components, fortress-environment components, combat components
+        { typeof(GameModeStartupCompleted), true, false, false },
+        { typeof(GameModeYourFortressState), true, true, false },
+        { typeof(GameModeBuildState), true, true, false },
+        { typeof(GameModeBattleSetupState), true, false, false },
+        { typeof(GameModeAttackPlanningState), true, false, true },
+        { typeof(GameModeAttackIntroState), false, false, true },
+        { typeof(GameModeAttackPlanningState), true, false, true },
+        { typeof(GameModeYourFortressState), true, true, false },
+    };
+
+    [Fact]
+    public void TheContainersFollowTheWorkedExample()
+    {
+        foreach (var row in WorkedExample)
+        {
+            var (state, nonCombat, fortressEnv, combat) = ((Type)row[0], (bool)row[1], (bool)row[2], (bool)row[3]);
+            Go(state);
+
+            Assert.True(nonCombat == Has(room_selection) && nonCombat == Has(nav_routes), $"non-combat after {state.Name}");
+            Assert.True(fortressEnv == HasFortressSim && fortressEnv == Has(path_preview), $"fortress environment after {state.Name}");
+            Assert.True(combat == Has(defending_player), $"combat after {state.Name}");
+            Assert.False(Has(replay_state));
+        }
+    }
+
+    [Fact]
+    public void CategoryComponentsExistBeforeTheStatesOwnComponentAndMovingWithinTheCategoryChangesNothing()
+    {
+        StubComponent.Trace.Clear();
+        Go(typeof(GameModeYourFortressState));
+        var fortressEntry = StubComponent.Trace.ToList();
+
+        Assert.True(fortressEntry.IndexOf($"create {room_selection}") < fortressEntry.IndexOf($"create {FlowNames.Client("GameModeYourFortressState")}"));
+        Assert.True(fortressEntry.IndexOf($"create {path_preview}") < fortressEntry.IndexOf($"create {FlowNames.Client("GameModeYourFortressState")}"));
+
+        StubComponent.Trace.Clear();
+        Go(typeof(GameModeBuildState));
+
+        Assert.Equal(
+            [$"destroy {FlowNames.Client("GameModeYourFortressState")}", $"create {FlowNames.Client("GameModeBuildState")}"],
+            StubComponent.Trace);
+    }
+
+    [Theory]
+    [InlineData(typeof(GameModeFindOpponentState), AttackingPlayerChoice.LocalPlayer, false)]
+    [InlineData(typeof(GameModeReplayLoadingState), AttackingPlayerChoice.ReplayState, true)]
+    [InlineData(typeof(GameModeDefenseLoadingState), AttackingPlayerChoice.None, false)]
+    public void TheCombatContainerSetsTheAttackerByBattleKindAndRestoresTheLocalPlayer(Type battleEntry, AttackingPlayerChoice attacker, bool replay)
+    {
+        Go(typeof(GameModeYourFortressState));
+
+        Go(battleEntry);
+        Assert.True(Has(defending_player));
+        Assert.Equal(replay, Has(replay_state));
+        Assert.Equal([attacker], attackers);
+        Assert.Equal(1, fortressSnapshots);
+
+        Go(typeof(GameModeYourFortressState));
+        Assert.False(Has(defending_player));
+        Assert.False(Has(replay_state));
+        Assert.Equal([attacker, AttackingPlayerChoice.LocalPlayer], attackers);
+        Assert.Empty(dependencyClears);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("", true)]
+    [InlineData("battle-7", false)]
+    public void LeavingAKingdomBattleClearsItsDependenciesUnlessItIsARevenge(string? revengeBattleId, bool cleared)
+    {
+        CategoryContainerHooks.RevengeBattleId = () => revengeBattleId;
+        KingdomsStateContainer.Instance!.IsInKingdoms = true;
+        Go(typeof(GameModeKingdoms));
+        Go(typeof(GameModeKingdomStartBattleState));
+
+        CombatStateContainer.QuitCombat();
+
+        Assert.IsType<GameModeKingdoms>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);
+        Assert.Equal(cleared ? [true] : [], dependencyClears);
+    }
+
+    [Fact]
+    public void QuitCombatOutsideTheKingdomsReturnsToTheFortress()
+    {
+        Go(typeof(GameModeFindOpponentState));
+
+        CombatStateContainer.QuitCombat();
+
+        Assert.IsType<GameModeYourFortressState>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);
+    }
+
+    [Fact]
+    public void TheKingdomMapAndThePlayersFortressExcludeEachOther()
+    {
+        Go(typeof(GameModeLoadState));
+        Go(typeof(GameModeYourFortressState));
+        Assert.True(HasPlayerFortress);
+
+        Go(typeof(GameModeKingdoms));
+        Assert.True(Has(kingdom_map));
+        Assert.False(HasPlayerFortress);
+        Assert.Equal(1, fortressSnapshots);
+
+        Go(typeof(GameModeGuildState));
+        Assert.True(Has(kingdom_map));
+        Assert.False(HasPlayerFortress);
+
+        Go(typeof(GameModeKingdoms));
+        StubComponent.Trace.Clear();
+        Go(typeof(GameModeKingdomStartBattleState));
+
+        Assert.False(Has(kingdom_map));
+        Assert.True(HasPlayerFortress);
+        var trace = StubComponent.Trace;
+        Assert.True(trace.IndexOf("create ZorvCore.AStarManager") < trace.IndexOf($"create {FlowNames.Client("GameModeKingdomStartBattleState")}"));
+    }
+
+    [Fact]
+    public void GoingOnFromAKingdomMenuScreenToTheFortressBringsThePlayersFortressBack()
+    {
+        Go(typeof(GameModeLoadState));
+        Go(typeof(GameModeKingdoms));
+        Go(typeof(GameModeStoreState));
+
+        Go(typeof(GameModeYourFortressState));
+
+        Assert.False(Has(kingdom_map));
+        Assert.True(HasPlayerFortress);
+        Assert.False(KingdomsStateContainer.Instance!.IsActive);
+    }
+
+    [Fact]
+    public void TheExitStateDropsTheFortressThatLeavingTheKingdomsRebuilt()
+    {
+        Go(typeof(GameModeLoadState));
+        Go(typeof(GameModeKingdoms));
+        StubComponent.Trace.Clear();
+
+        Go(typeof(GameModeExitState));
+
+        Assert.False(HasPlayerFortress);
+        Assert.False(Has(kingdom_map));
+        Assert.Contains("create ZorvCore.AStarManager", StubComponent.Trace);
+        Assert.Contains("destroy ZorvCore.AStarManager", StubComponent.Trace);
+    }
+
+    [Fact]
+    public void TheAttackContextOutlivesActivationAndStartsWithNoTarget()
+    {
+        var kingdoms = KingdomsStateContainer.Instance!;
+        Assert.Equal(KingdomAttackType.None, kingdoms.AttackType);
+        kingdoms.AttackType = KingdomAttackType.GateKeeper;
+        kingdoms.RaidPartyId = "party-1";
+
+        Go(typeof(GameModeKingdoms));
+        Go(typeof(GameModeYourFortressState));
+
+        Assert.Equal(KingdomAttackType.GateKeeper, kingdoms.AttackType);
+        Assert.Equal("party-1", kingdoms.RaidPartyId);
+    }
+}

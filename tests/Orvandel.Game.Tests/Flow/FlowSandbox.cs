@@ -1,0 +1,92 @@
+using BrenkCommon.Client;
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
+using ZorvClient;
+using ZorvCore;
+
+namespace Orvandel.Game.Tests.Flow;
+
+/// <summary>
+/// Puts the process-wide state the flow touches (singletons, hooks, the reset controller, static containers) into
+/// its start state, and back again when disposed. Log output is captured.
+/// </summary>
+sealed class FlowSandbox : IDisposable
+{
+    public FlowSandbox()
+    {
+        Clear();
+        EventManager.Instance.Init();
+        Log = new LogCapture();
+    }
+
+    public LogCapture Log { get; }
+
+    /// <summary>Fills every name of the global list, the category lists and the state-change handler's map with stubs where the game has no class yet.</summary>
+    public static void StubEverythingMissing()
+    {
+        StubComponents.FillGaps(new GlobalStateContainer().Entries!.Select(e => e.Name));
+        StubComponents.FillGaps(FlowNames.CategoryComponents);
+        StubComponents.FillGaps(FlowNames.ClientComponents);
+    }
+
+    public void Dispose()
+    {
+        Clear();
+        EventManager.Instance.Deinit();
+        Log.Dispose();
+    }
+
+    static void Clear()
+    {
+        GameComponentFactory.Instance.DeInit();
+        GameLoopEventInvoker.Instance.UnregisterEventHandlers();
+        FlowHooks.Reset();
+        CategoryContainerHooks.Reset();
+        SimDriverHooks.Reset();
+        AppResetStateController.ResetForTests();
+        AppState.Instance.InstallLaunch = false;
+        AppState.Instance.OnQuitting = false;
+        AppState.GameSparksServerConnected = false;
+        CombatStateContainer.CategoryType = CombatStateContainer.Category.Attack;
+        BackgroundLoading.Priority = ThreadPriority.BelowNormal;
+        ZorvCore.Accessors.Sim = null;
+        ZorvCore.Accessors.CombatSim = null;
+        ZorvClient.Accessors.BaseSimMode = null;
+        ZorvClient.Accessors.CombatRenderer = null;
+        StubComponent.Trace.Clear();
+        StubComponent.Latest.Clear();
+    }
+}
+
+/// <summary>Names the flow creates components by.</summary>
+static class FlowNames
+{
+    public static readonly string[] CategoryComponents =
+    [
+        "ZorvClient.RoomSelectionComponent", "ZorvClient.NavRouteRendererComponent",
+        "ZorvClient.FortressEnvSimMode", "ZorvClient.PathPreview",
+        "ZorvCore.DefendingPlayer", "ZorvCore.ReplayStateComponent",
+        "ZorvClient.Kingdoms.KingdomMapGameObjectLifetime",
+        "ZorvCore.AStarManager", "ZorvCore.RoomPlacementRegister", "ZorvCore.HatchPlacementRegister",
+        "ZorvCore.SpellPlacementRegister", "ZorvCore.PortalPlacementRegister", "ZorvClient.RoomsRenderer",
+        "ZorvClient.HatchesRenderer", "ZorvClient.SpellsRenderer", "ZorvClient.PortalsRenderer",
+        "ZorvClient.PortalsColliders", "ZorvCore.FortressMap.Grid", "ZorvClient.FortressMapRenderer",
+        "ZorvClient.FortressSkinningComponent", "ZorvClient.PortalSelectorComponent",
+    ];
+
+    /// <summary>The client components of the states, except the boot state's own (which the game has).</summary>
+    public static readonly string[] ClientComponents = new[]
+    {
+        "GameModeSupportedDeviceCheck", "GameModeSelectBackend", "GameModeSelectLanguage", "GameModeAppStoreRedirect",
+        "GameModeLoadState", "GameModeDeviceAuthenticationCompletion", "GameModeDeserializeFortressSave",
+        "GameModeStartupCompleted", "GameModeYourFortressState", "GameModeBuildState", "GameModeCollectionsState",
+        "GameModeStoreState", "GameModeGuildState", "GameModeBattleSetupState", "GameModeReplaySelectionState",
+        "GameModeAttackIntroState", "GameModeAttackPlanningState", "GameModeMulliganState", "GameModeLoadCombatAssets",
+        "GameModeFindOpponentState", "GameModeAttackSelectionState", "GameModeAttackState", "GameModeAttackResultsState",
+        "GameModeReplayState", "GameModeReplayLoadingState", "GameModeExitState", "GameModeDefenseState",
+        "GameModeDefenseStartupState", "GameModeDefensePortalSelectionState", "GameModeDefenseLoadingState",
+        "GameModeDefenseResultsState", "GameModeKingdoms", "GameModeKingdomSelectRaidParty", "GameModeKingdomStartBattleState",
+    }.Select(Client).ToArray();
+
+    public static string Client(string stateName) => "ZorvClient.GameModes." + stateName;
+}

@@ -1,0 +1,72 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
+using ZorvClient.GameModes;
+
+namespace Orvandel.Game.Tests.Flow;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class StartupRulesDataTests : IDisposable
+{
+    readonly FlowSandbox sandbox = new();
+    readonly IRulesDataSource source = Loader.Instance.Source;
+    readonly List<string> events = [];
+
+    public StartupRulesDataTests()
+    {
+        ZorvRulesDataKeysRegistry.Instance.Init();
+        var manager = EventManager.Instance;
+        manager.AddListener<StartTimingEvent>((s, _) => events.Add("start " + ((StartTimingEvent)s!).EventName));
+        manager.AddListener<EndTimingEvent>((s, _) => events.Add("end " + ((EndTimingEvent)s!).EventName));
+        manager.AddListener<RulesDataSetLoaded>((s, _) => events.Add("set " + ((RulesDataSetLoaded)s!).Id));
+        manager.AddListener<RulesDataSetsLoaded>((_, _) => events.Add("all loaded"));
+    }
+
+    public void Dispose()
+    {
+        Loader.Instance.Source = source;
+        ZorvRulesDataKeysRegistry.Instance.DeInit();
+        sandbox.Dispose();
+    }
+
+    sealed class BrokenSource : IRulesDataSource
+    {
+        public bool TryGetText(string key, out string? text, out string? problem) =>
+            throw new NullReferenceException("the content register is gone");
+    }
+
+    [Fact]
+    public void WithNoContentThePassStillEndsOnce()
+    {
+        Loader.Instance.Source = new MemoryRulesDataSource();
+
+        StartupRulesData.LoadAll();
+
+        Assert.Equal(["start RulesDataLoad", "all loaded", "end RulesDataLoad"], events);
+    }
+
+    [Fact]
+    public void ABrokenSetIsReportedAndTheOthersStillLoad()
+    {
+        Loader.Instance.Source = new MemoryRulesDataSource()
+            .Add("gameTuning", "{ not json")
+            .Add("configini", "{}");
+
+        StartupRulesData.LoadAll();
+
+        Assert.Equal(["start RulesDataLoad", "set configini", "all loaded", "end RulesDataLoad"], events);
+        Assert.Contains(sandbox.Log.Errors, e => e.Contains("\"gameTuning\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFaultInsideThePassIsReportedAndStartUpIsStillToldThePassIsOver()
+    {
+        Loader.Instance.Source = new BrokenSource();
+
+        StartupRulesData.LoadAll();
+
+        Assert.Equal(["start RulesDataLoad", "all loaded", "end RulesDataLoad"], events);
+        Assert.Contains(sandbox.Log.Errors, e => e.Contains("the content register is gone", StringComparison.Ordinal));
+    }
+}
