@@ -1,63 +1,60 @@
-using System.Globalization;
-using BrenkCommon.Client;
+using System.Runtime.InteropServices;
 using Orvandel.Engine;
+using Orvandel.Host;
 
 namespace Orvandel;
 
+/// <summary>
+/// Reads the command line, opens the host (a window, or headless), makes the engine, starts what runs in it and
+/// pumps frames until the end. What runs is the game (<see cref="GameFlowEntry"/>), or the fixture scene with
+/// --fixture-scene.
+/// </summary>
 public static class Program
 {
-    const double headless_frame_seconds = 1.0 / 30.0;
-
     public static int Main(string[] args)
     {
-        var headless = false;
-        int? frames = null;
-        for (var i = 0; i < args.Length; i++)
+        var parsed = LaunchOptions.Parse(args);
+        if (!parsed.Succeeded)
         {
-            switch (args[i])
-            {
-                case "--headless":
-                    headless = true;
-                    break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
-                    frames = n;
-                    i++;
-                    break;
-                case "--frames":
-                    Console.Error.WriteLine("usage: Orvandel [--headless] [--frames N]   (N a whole number above 0)");
-                    return 2;
-            }
+            Console.Error.WriteLine($"Orvandel: {parsed.Error}");
+            Console.Error.WriteLine(LaunchOptions.USAGE);
+            return ExitCodes.USAGE;
         }
 
-        // TODO: the windowed host takes over here once it exists; until then every run is without a window.
-        if (!headless)
-            Console.WriteLine("Orvandel: no window host in this build yet; running without a window (Ctrl+C quits)");
-
-        // A headless run steps a fixed 1/30 s per frame so that it is the same on every machine; otherwise frames
-        // follow the wall clock at the target frame rate.
-        var clock = headless ? new FakeClock() : (IClock)new RealClock();
-        var options = new EngineOptions();
-        options.Preferences = headless ? new MemoryPreferenceStore() : FilePreferenceStore.ForApplication(options.Application = new ApplicationState());
-
-        using var engine = new GameEngine(clock, options);
-        var (bootstrap, label) = GameEntry.Install(engine);
-        label.Changed += text => Console.WriteLine(text);
-        Console.CancelKeyPress += (_, e) =>
+        var options = parsed.Options!;
+        if (options.ShowHelp)
         {
-            e.Cancel = true;
-            engine.Quit();
-        };
-
-        engine.Start();
-        for (var frame = 0; !engine.HasQuit && (frames == null || frame < frames); frame++)
-        {
-            if (clock is FakeClock fixedClock)
-                fixedClock.Advance(headless_frame_seconds);
-            else
-                Thread.Sleep(1000 / Math.Max(1, Time.TargetFrameRate));
-            engine.Step();
+            Console.WriteLine(LaunchOptions.USAGE);
+            return ExitCodes.OK;
         }
 
-        return bootstrap.StartResult is null or 0 ? 0 : 1;
+        if (options.CheckScreenshotPath != null)
+            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out);
+
+        options.Publish();
+        using var host = GameHost.Create(options, new RaylibWindowFactory(), Environment.GetEnvironmentVariable, DisplayCheck.IsUnixDesktop, Console.Error);
+        if (host == null)
+            return ExitCodes.USAGE;
+
+        // Ctrl+C and a termination request ask for a normal quit (preferences saved, window closed); a second
+        // one ends the process at once.
+        var quitAsked = false;
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = !quitAsked;
+            quitAsked = true;
+            host.RequestQuit();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        using var engine = host.CreateEngine();
+        var game = options.FixtureScene ? null : new GameFlowEntry(echoStateToConsole: options.Headless);
+        if (!host.StartEntry(engine, game ?? (IGameEntry)new FixtureScene()))
+            return ExitCodes.FAILURE;
+
+        var code = host.Run(engine);
+        return code == ExitCodes.OK && game?.StartFailed == true ? ExitCodes.FAILURE : code;
     }
 }

@@ -1,4 +1,5 @@
 using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore.Backend.Model;
@@ -7,8 +8,8 @@ namespace ZorvCore.Backend;
 
 /// <summary>
 /// What the backend client asks of the rest of the game, in one place. Hooks whose service exists already default
-/// to it (application state, reset state, string table); the others start with a stand-alone default and are
-/// replaced at start-up by the services that provide them (breadcrumbs, local player, rules-data loading, device
+/// to it (application state, reset state, string table, rules-data loading); the others start with a stand-alone
+/// default and are replaced at start-up by the services that provide them (breadcrumbs, local player, device
 /// authentication, input blockers).
 /// </summary>
 /// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
@@ -49,7 +50,7 @@ public static class BackendHooks
         IsResetDeinitializing = () => AppResetStateController.IsDeinit;
         AddBreadcrumb = text => Log.Info($"breadcrumb: {text}");
         LocalProfile = new LocalProfileStore();
-        RulesDataLoaded = () => false;
+        RulesDataLoaded = () => ZorvRulesDataKeysRegistry.Instance.LoadsCompleted;
         IsDeviceAuthenticated = () => false;
         ForceInputUnblock = () => { };
         Localize = key => StringTableComponent.Instance?.Localize(key) ?? key;

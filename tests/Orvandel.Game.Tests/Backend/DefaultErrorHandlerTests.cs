@@ -27,7 +27,7 @@ public sealed class DefaultErrorHandlerTests : IDisposable
     public DefaultErrorHandlerTests()
     {
         EventManager.Instance.Init();
-        EventManager.Instance.AddListener<AppReset>((sender, _) => resets.Add(((AppReset)sender!).Reason as ErrorContainer));
+        EventManager.Instance.AddListener<AppReset>((sender, _) => resets.Add(((AppReset)sender!).Reason));
         BackendHooks.Reset();
         BackendHooks.IsDeviceAuthenticated = () => true;
         BackendHooks.ForceInputUnblock = () => unblocks++;
@@ -78,6 +78,24 @@ public sealed class DefaultErrorHandlerTests : IDisposable
         alert.Shown[0].OnDismissed!();
 
         Assert.Empty(resets);
+    }
+
+    [Theory]
+    [InlineData("SYNC_ERROR", "fatal", 1)]
+    [InlineData("SERVER_TIMEOUT", "error", 1)]
+    [InlineData("BAD_DATA", "error", 2)]
+    public void AnErrorWhileAResetAlreadyWaitsIsNotShownAgain(string firstCode, string firstLevel, int shown)
+    {
+        handler.GenericHandleError(new ErrorContainer { Code = firstCode, Level = firstLevel });
+        handler.GenericHandleError(new ErrorContainer { Code = "SYNC_ERROR", Level = "fatal" });
+
+        Assert.Equal(shown, alert.Shown.Count);
+
+        alert.Press("<$ERROR_BTN_CLOSE>");
+        Assert.Single(resets);
+
+        handler.GenericHandleError(new ErrorContainer { Code = "BAD_DATA", Level = "error" });
+        Assert.Equal(shown + 1, alert.Shown.Count);
     }
 
     [Fact]

@@ -92,6 +92,30 @@ public sealed class RequestProxyTests : IDisposable
     }
 
     [Fact]
+    public void ACallbackThatThrowsIsLoggedAndNeitherItsErrorNorTheQueueIsLost()
+    {
+        var afterProxy = 0;
+        void Counter(object? sender, GameLoopEventArgs e) => afterProxy++;
+        GameLoopEventInvoker.Instance.OnUpdateEvent += Counter;
+        try
+        {
+            harness.Transport.EnqueueReply(ScriptedReply.ServerError("error", "BAD_DATA", "nope"));
+            harness.Queue("a", _ => throw new InvalidOperationException("broken screen"));
+            harness.Queue("b");
+
+            harness.RunFrames(5);
+        }
+        finally
+        {
+            GameLoopEventInvoker.Instance.OnUpdateEvent -= Counter;
+        }
+
+        Assert.Equal(["done:a", "handler:BAD_DATA", "done:b"], harness.Trace);
+        Assert.Equal(5, afterProxy);
+        Assert.Contains(harness.Logged, e => e.Type == LogType.Error && e.Message.Contains("broken screen", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ARequestWithoutCallbackStillHasItsErrorsRouted()
     {
         harness.Transport.EnqueueReply(ScriptedReply.ServerError("error", "BAD_DATA", "nope"));
@@ -176,19 +200,24 @@ public sealed class RequestProxyTests : IDisposable
         Assert.Contains(harness.Logged, e => e.Message.Contains("GSProxyDestroy: queuedRequests: 2", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void AReplyWhileTheServiceReportsItselfUnavailableDoesNotStallTheQueue()
+    [Theory]
+    [InlineData("service unavailable")]
+    [InlineData("no backend manager")]
+    public void AReplyArrivingWhileTheServiceIsUnavailableOrTheManagerGoneDoesNotStallTheQueue(string cause)
     {
         harness.Frame(); // the transport reports the service available
         harness.Transport.EnqueueReply(ScriptedReply.Success(delaySeconds: 0.15f));
         harness.Queue("a");
         harness.Queue("b");
         harness.Frame(); // a is sent
-        harness.Transport.SetAvailable(false);
+        if (cause == "service unavailable")
+            harness.Transport.SetAvailable(false);
+        else
+            GameComponentFactory.Instance.DestroyComponent<BackendManager>();
 
-        harness.RunFrames(3); // availability drops, then a's reply arrives
+        harness.RunFrames(3); // availability drops (or the manager goes), then a's reply arrives
 
-        Assert.False(harness.Host.Available);
+        Assert.Equal(cause == "service unavailable", !harness.Host.Available);
         Assert.Equal(["done:a"], harness.Trace);
         Assert.True(harness.Proxy.IsSending, "b should be on its way");
         Assert.Equal(2, harness.Transport.Received.Count + harness.Transport.LostCount);

@@ -192,6 +192,36 @@ public sealed class ServiceHostTests
         Assert.Equal("u-1", reply!.UserId);
     }
 
+    public static TheoryData<string, string, string> DirectRequests => new()
+    {
+        { "analytics", "AnalyticsRequest", """{"key":"session","data":{"clientTime":"2024-01-02T03:04:05"},"start":true}""" },
+        { "analytics-end", "AnalyticsRequest", """{"key":"session","data":null,"end":true}""" },
+        { "push", "PushRegistrationRequest", """{"pushId":"push-1"}""" },
+    };
+
+    static ServiceRequest Direct(string kind) => kind switch
+    {
+        "analytics" => new AnalyticsRequest().SetKey("session").SetData(new JsonObject { ["clientTime"] = "2024-01-02T03:04:05" }).SetStart(true),
+        "analytics-end" => new AnalyticsRequest().SetKey("session").SetData(null).SetEnd(true),
+        _ => new PushRegistrationRequest().SetPushId("push-1"),
+    };
+
+    [Theory]
+    [MemberData(nameof(DirectRequests))]
+    public void AnalyticsAndPushRegistrationTravelWithTheirOwnTypeAndValues(string kind, string type, string data)
+    {
+        ServiceReply? reply = null;
+
+        host.Send(Direct(kind), r => reply = r, r => reply = r, 0);
+        host.Update(0.1f);
+
+        var sent = Assert.Single(transport.Received);
+        Assert.Equal((type, (string?)null), (sent.Type, sent.EventKey));
+        Assert.Equal(data, sent.Data.ToJsonString());
+        Assert.False(reply!.HasErrors);
+        Assert.IsNotType<LogEventResponse>(reply);
+    }
+
     [Fact]
     public void SettingsNeverShowTheirSecrets()
     {

@@ -1,3 +1,5 @@
+using BrenkCommon.Client;
+using ZorvCore.Backend.Model;
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
@@ -18,6 +20,8 @@ public sealed class BuiltInContentTests : IDisposable
     {
         ["en-us"] = BuiltInStringKeys.Load("en-us"),
         ["zh-cn"] = BuiltInStringKeys.Load("zh-cn"),
+        // The other translation source of Simplified Chinese, which players can switch to.
+        ["zh-cn StringTableGoogle"] = BuiltInStringKeys.Load("zh-cn", [StringTableComponent.GoogleAssetName]),
     };
 
     [Fact]
@@ -54,6 +58,12 @@ public sealed class BuiltInContentTests : IDisposable
         // set, text to replace, replacement, expected fault
         { "cardSimData", "\"targetid\": 6001,", "\"targetid\": 6999,", "cardSimData row 24: targetid: spell 6999 has no row in spells" },
         { "rooms", "\"troopIds\": [2003, 2003, 2001]", "\"troopIds\": [2003, 2999, 2001]", "rooms row 5: troopIds: character 2999" },
+        { "rooms", "\"stationaryCombatantIds\": [3005, 3005]", "\"stationaryCombatantIds\": [3005, 3999]", "rooms row 9: stationaryCombatantIds: stationary combatant 3999 has no row" },
+        { "rooms", "\"doorPosOffsetsBitMask\": \"D00\", \"prefabFileName\": \"room_wr_spikepit\"", "\"doorPosOffsetsBitMask\": \"D0X\", \"prefabFileName\": \"room_wr_spikepit\"", "rooms row 9: doorPosOffsetsBitMask: door 0" },
+        { "abilitySimData", "\"spawnID\": 5, \"statusValidation\": 13,", "\"spawnID\": 99, \"statusValidation\": 13,", "abilitySimData row 22: spawnID: status behaviour 99 has no row in status" },
+        { "characterSimData", "\"triggeredAbilities\": [5112, 5113]", "\"triggeredAbilities\": [5112, 5199]", "characterSimData row 14: triggeredAbilities: ability 5199 has no row" },
+        { "spells", "\"abilityId\": 5204,", "\"abilityId\": 5299,", "spells row 3: abilityId: ability 5299 has no row" },
+        { "projectileSimData", "\"basicability\": 5902}", "\"basicability\": 5999}", "projectileSimData row 1: basicability: ability 5999 has no row" },
         { "abilitySimData", "\"projectileID\": 4001,", "\"projectileID\": 4999,", "abilitySimData row 15: projectileID: projectile 4999 has no row in projectileSimData" },
         { "abilityGroupSimData", "[5211, 5212, 5213]", "[5211, 5299, 5213]", "abilityGroupSimData row 0: abilityids: ability 5299" },
         { "cardRenderingData", "\"cardid\": 10002,", "\"cardid\": 10003,", "cardRenderingData row 3: cardid: 10003 stands where cardSimData has 10002" },
@@ -81,6 +91,10 @@ public sealed class BuiltInContentTests : IDisposable
         var source = new EditedSource(rulesFolder, "spells", "\"mightPoints\": 4,", "\"mightPoints\": \"four\",");
         var problems = RulesDataContentCheck.LoadAndCheck(source, StringKeys());
         Assert.Contains(problems, p => p.Set == "spells" && p.Field == "document" && p.Message.Contains("mightPoints"));
+
+        var withoutVfx = new EditedSource(rulesFolder, "", "", "") { Omitted = "vfx" };
+        problems = RulesDataContentCheck.LoadAndCheck(withoutVfx, StringKeys());
+        Assert.Contains(problems, p => p.ToString() == "vfx: document: the set is missing");
     }
 
     [Fact]
@@ -134,8 +148,18 @@ public sealed class BuiltInContentTests : IDisposable
 
         public bool Edited { get; private set; }
 
+        /// <summary>A set this source does not have.</summary>
+        public string? Omitted { get; init; }
+
         public bool TryGetText(string key, out string? text, out string? problem)
         {
+            if (key == Omitted)
+            {
+                text = null;
+                problem = null;
+                return false;
+            }
+
             if (!inner.TryGetText(key, out text, out problem))
                 return false;
 

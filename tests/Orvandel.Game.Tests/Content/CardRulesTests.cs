@@ -1,3 +1,5 @@
+using ZorvCore;
+using ZorvCore.Backend.Model;
 using System.Globalization;
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Game.Tests.Core;
@@ -57,7 +59,8 @@ public sealed class CardRulesTests : IDisposable
         CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { cardid = HeroCard, displayname = "$ZED" },
             new { cardid = SpellCard, displayname = "$ÄRM" },
-            new { cardid = AbilityCard, displayname = "$ABILITY" },
+            // Named after the hatch card, so that only its lower rarity puts it first.
+            new { cardid = AbilityCard, displayname = "$WARD" },
             new { cardid = RoomCard, displayname = "$ARM" },
             new { cardid = FreeRoomCard, displayname = "$FREE" },
             new { cardid = HatchCard, displayname = "$HATCH" },

@@ -1,4 +1,5 @@
 using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
 using Orvandel.Game.Tests.Core;
 
 namespace Orvandel.Game.Tests.Content;
@@ -78,6 +79,24 @@ public sealed class ConfigIniDataFacadeTests : IDisposable
 
         facade.OnLoadSet("this is not even JSON");
         Assert.Equal(14, facade.Count);
+    }
+
+    [Theory]
+    [InlineData("en-us", "https://cdn.test/assetbundles/manifest")]
+    [InlineData("zh-cn", "https://assetbundles-cn1.cdn.test/manifest")]
+    public void TheRegionalAddressesFollowTheLanguageForTheManifestOnly(string language, string manifest)
+    {
+        var previous = LanguageSelection.Instance.ISOCode;
+        LanguageSelection.Instance.ISOCode = language;
+        try
+        {
+            Assert.Equal("https://cdn.test/assetbundles", ConfigIniDataFacade.GetChinaAssetServerSourceURL("cn1", "cdn.test"));
+            Assert.Equal(manifest, ConfigIniDataFacade.GetChinaAssetServerManifest("cn1", "cdn.test"));
+        }
+        finally
+        {
+            LanguageSelection.Instance.ISOCode = previous;
+        }
     }
 
     [Fact]

@@ -37,6 +37,9 @@ public sealed class GameTuningTests : IDisposable
         Tuning.OnLoadSet(RulesDocument.Rows(new { key = "other", value = 1 }));
         Tuning.GetIntValue("missionsTimerWarning");
         Assert.Equal(2, log.Errors.Count(e => e.Contains("missionsTimerWarning")));
+
+        // A key built at run time may come out null; it finds nothing rather than failing.
+        Assert.Equal(-1, Tuning.GetIntValue(null!));
     }
 
     [Theory]

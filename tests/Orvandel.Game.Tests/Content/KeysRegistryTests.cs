@@ -151,6 +151,38 @@ public sealed class KeysRegistryTests : IDisposable
         Assert.Equal(5, GameTuningDataFacade.Instance.GetIntValue("kept"));
     }
 
+    /// <summary>A facade with a fault of its own on whatever content it is given.</summary>
+    public sealed class FaultyFacade : RulesDataFacade<FaultyFacade, FaultyFacade.MappedRows>
+    {
+        public override bool Sim => false;
+
+        public override void OnLoadSet(string? jsonString) => throw new NullReferenceException("row lookup broke");
+
+        public sealed class MappedRows
+        {
+        }
+    }
+
+    [Fact]
+    public void AFacadeFaultIsThatSetsFailureAndTheLaterSetsStillLoad()
+    {
+        var keys = new KeysRegistry(2);
+        keys.Add(new Key<FaultyFacade>("faulty"));
+        keys.Add(new Key<StatusDataFacade>("status"));
+        Registry.Init(keys);
+        Loader.Instance.Source = new MemoryRulesDataSource()
+            .Add("faulty", RulesDocument.With("_Faulty", "1"))
+            .Add("status", RulesDocument.With("_Status", "5", new { statusbehaviour = 3 }));
+
+        Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
+
+        Assert.Equal(["status"], loaded);
+        Assert.Equal(1, passesEnded);
+        Assert.Equal(["faulty"], Loader.Instance.FailedKeys);
+        Assert.Contains(log.Errors, e => e.Contains("\"faulty\"") && e.Contains("row lookup broke"));
+        Assert.Equal("5", StatusDataFacade.Instance.Version);
+    }
+
     [Fact]
     public void AssetThatIsNotTextIsReportedByName()
     {

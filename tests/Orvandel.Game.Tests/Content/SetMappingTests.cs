@@ -104,6 +104,31 @@ public sealed class SetMappingTests
         Assert.Equal(0, facade.Find("kept"));
     }
 
+    // The first text lies just above half-way between 1 and the next single: read straight into a single it rounds
+    // up, read as a double it lands on the half-way value and then rounds to even, down to 1.
+    [Theory]
+    [InlineData("1.0000000596046447753906251", 1.0f)]
+    [InlineData("0.1", 0.1f)]
+    [InlineData("-2.5", -2.5f)]
+    [InlineData("7", 7f)]
+    [InlineData("1e-50", 0f)]
+    public void RealsAreReadAsDoublesAndNarrowed(string number, float expected)
+    {
+        var facade = new ProbeFacade();
+        facade.OnLoadSet($$$"""{"data":{"rows":[{"real":{{{number}}}}]}}""");
+        Assert.Equal(expected, facade.At(0).real);
+    }
+
+    [Theory]
+    [InlineData("1e39")]
+    [InlineData("\"1.5\"")]
+    [InlineData("null")]
+    public void RealsThatDoNotFitAreMappingErrors(string value)
+    {
+        var facade = new ProbeFacade();
+        Assert.Throws<RulesDataMappingException>(() => facade.OnLoadSet($$$"""{"data":{"rows":[{"real":{{{value}}}}]}}"""));
+    }
+
     [Fact]
     public void NullTextIsAnError()
     {

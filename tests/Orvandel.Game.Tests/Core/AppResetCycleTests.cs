@@ -1,3 +1,4 @@
+using ZorvCore.Backend;
 using BrenkCommon.Core;
 
 namespace Orvandel.Game.Tests.Core;
@@ -65,7 +66,7 @@ public sealed class AppResetCycleTests : IDisposable
     [Fact]
     public void DeinitInTheFlaggedFrameWaitsForTheUnloadThenInitsOnALaterFrame()
     {
-        var reason = new object();
+        var reason = new ErrorContainer { Message = "fatal" };
         EventManager.Instance.AddListener<AppReset>(AppResetStateController.Handler);
         EventManager.Instance.SendEvent(new AppReset(reason));
 
@@ -102,17 +103,18 @@ public sealed class AppResetCycleTests : IDisposable
     public void RequestsWhileBlockedOrUnderWayAreDropped()
     {
         AppResetStateController.Block();
-        AppResetStateController.FlagReset("blocked");
+        AppResetStateController.FlagReset(new ErrorContainer { Message = "blocked" });
         Assert.True(AppResetStateController.IsIdle);
         Assert.Null(AppResetStateController.Error);
 
         AppResetStateController.UnBlock(-1);
-        AppResetStateController.FlagReset("first");
-        AppResetStateController.FlagReset("second");
+        var first = new ErrorContainer { Message = "first" };
+        AppResetStateController.FlagReset(first);
+        AppResetStateController.FlagReset(new ErrorContainer { Message = "second" });
         Frame();
-        AppResetStateController.FlagReset("third");
+        AppResetStateController.FlagReset(new ErrorContainer { Message = "third" });
 
-        Assert.Equal("first", AppResetStateController.Error);
+        Assert.Same(first, AppResetStateController.Error);
         Assert.Equal(AppResetStateController.State.GCAsync, AppResetStateController.Stage);
     }
 

@@ -38,6 +38,7 @@ public sealed class ClientServicesTests : IDisposable
     [InlineData(new[] { "--deep-link", "orvandel://cli/1" }, "orvandel://setting/5", "Facebook:cli")]
     [InlineData(new string[0], null, null)]
     [InlineData(new[] { "--deep-link" }, null, null)]
+    [InlineData(new[] { "--deep-link", "--headless" }, "orvandel://setting/5", "Facebook:setting")]
     public void TheStandInTakesTheLinkFromTheCommandLineOrASetting(string[] args, string? setting, string? expectedChannel)
     {
         if (setting != null)

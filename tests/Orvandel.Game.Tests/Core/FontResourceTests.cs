@@ -16,13 +16,14 @@ public sealed class FontResourceTests : IDisposable
     }
 
     readonly FontResourceComponent fonts = new();
+    readonly IFontSource? source = FontResourceComponent.Source;
 
     public FontResourceTests() => fonts.Create();
 
     public void Dispose()
     {
         fonts.Destroy();
-        FontResourceComponent.Source = null;
+        FontResourceComponent.Source = source;
         LanguageSelection.Instance.ISOCode = LanguageSelection.English;
     }
 
@@ -65,6 +66,7 @@ public sealed class FontResourceTests : IDisposable
         Orvandel.Engine.Log.MessageLogged += Listen;
         try
         {
+            FontResourceComponent.Source = new Fonts("Zozevi SDF");
             LanguageSelection.Instance.ISOCode = "zh-cn";
             fonts.OnLoadFromAssetBundle();
         }
@@ -75,5 +77,26 @@ public sealed class FontResourceTests : IDisposable
 
         Assert.Null(fonts.Asset);
         Assert.Contains(warnings, w => w.Contains("NotoSansCJKsc-Bold SDF", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true, "NotoSansCJKsc-Bold SDF")]
+    [InlineData(false, null)]
+    public void TheEngineSourceNamesTheChineseFontWhenTheHostCanDrawIt(bool drawable, string? font)
+    {
+        var asked = new List<string>();
+        FontResourceComponent.Source = new EngineFontSource(name =>
+        {
+            asked.Add(name);
+            return drawable;
+        });
+        LanguageSelection.Instance.ISOCode = "zh-cn";
+
+        fonts.OnLoadFromAssetBundle();
+
+        Assert.Equal(["NotoSansCJKsc-Bold SDF"], asked);
+        Assert.Equal(font, fonts.Asset?.Name);
+        Assert.Equal("NotoSans03", fonts.LocalizedMaterial("Zozevi03")?.Name);
+        Assert.Null(fonts.LocalizedMaterial("Zozevi05"));
     }
 }

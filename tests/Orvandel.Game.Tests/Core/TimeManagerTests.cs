@@ -1,6 +1,9 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient;
+using ZorvCore;
+using ZorvCore.GameModes;
+using BrenkCommon.Client;
 
 namespace Orvandel.Game.Tests.Core;
 
@@ -210,6 +213,34 @@ public sealed class TimeManagerTests : IDisposable
         engine.Step();
         Assert.True(copy.IsDestroyed);
         Assert.False(template.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheRegisteredConfigurationIsTakenWhenStartUpCompletes()
+    {
+        using var scope = new EngineScope();
+        var register = new BundleAssetRegister();
+        register.Create();
+        try
+        {
+            var template = scope.Engine.TemplateScene.CreateObject(TimeManagerComponent.ConfigurationGameObjectName);
+            var authored = template.AddComponent<TimeManagerConfiguration>();
+            authored.timeStepCurveIds = ["slow"];
+            authored.timeStepCurves = [new LinearCurve()];
+            register[TimeManagerComponent.ConfigurationGameObjectName] = template;
+
+            EventManager.Instance.SendEvent(new GameModeStateExitedEvent(typeof(ZorvCore.GameModes.GameModeBootState), "boot", null));
+            Assert.Null(manager.Configuration);
+
+            EventManager.Instance.SendEvent(new GameModeStateExitedEvent(typeof(GameModeStartupCompleted), "done", null));
+            Assert.NotNull(manager.Configuration);
+            Assert.NotSame(authored, manager.Configuration);
+            Assert.NotNull(manager.AddCurveManipulator("slow", 1f));
+        }
+        finally
+        {
+            register.Destroy();
+        }
     }
 
     [Fact]

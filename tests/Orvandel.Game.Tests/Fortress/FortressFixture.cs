@@ -173,10 +173,12 @@ public sealed class TestRoomRules : IRoomRulesData
 
     public Placement GetPlacement(int tableIndex) => rows[tableIndex].Placement;
 
+    /// <summary>Patrol range and guard awareness by room type id; types not listed have neither.</summary>
+    public Dictionary<int, (int Range, int Awareness)> Patrols { get; } = [];
+
     public void GetPatrolData(int tableIndex, out int range, out int awareness)
     {
-        range = 0;
-        awareness = 0;
+        (range, awareness) = Patrols.TryGetValue(rows[tableIndex].Id, out var patrol) ? patrol : (0, 0);
     }
 
     public int GetStationaryObjectCount(int tableIndex) => 0;

@@ -92,6 +92,35 @@ public class RoomMarkingTests
     }
 
     [Fact]
+    public void RepeatingAPlacingStateSendsNothingWhileASpellAlwaysAnnouncesItsMove()
+    {
+        using var fortress = OpenFortress(out _);
+        var room = fortress.PlaceRoom(TestRoomRules.Hall, 1, 3);
+        var spell = SpellBuildItem.CreateSpell(7);
+        spell.SetGridPosition(P(1, 3), false);
+        int placingChanges = 0;
+        int spellRenders = 0;
+        void OnPlacing(object? sender, EventArgs e) => placingChanges++;
+        void OnRender(IBuildItem item) => spellRenders += item == spell ? 1 : 0;
+        EventManager.Instance.AddListener<RoomPlacingStateChangedEvent>(OnPlacing);
+        BuildItemRenderSetGridPosition.AddListener(OnRender);
+        try
+        {
+            room.IsPlacing = false;
+            room.IsPlacing = true;
+            room.IsPlacing = true;
+            spell.SetGridPosition(P(1, 3), false);
+        }
+        finally
+        {
+            BuildItemRenderSetGridPosition.RemoveListener(OnRender);
+            EventManager.Instance.RemoveListener<RoomPlacingStateChangedEvent>(OnPlacing);
+        }
+
+        Assert.Equal((1, 1), (placingChanges, spellRenders));
+    }
+
+    [Fact]
     public void UndergroundCellsWithRoomsAreCountedOnce()
     {
         using var fortress = OpenFortress(out var grid);

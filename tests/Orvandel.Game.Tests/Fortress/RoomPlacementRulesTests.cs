@@ -136,6 +136,37 @@ public class RoomPlacementRulesTests
     }
 
     [Fact]
+    public void LiftThatWouldPushARoomIntoABlockedCellMovesNothing()
+    {
+        // The same stack that a platform at (3, 3) lifts on the open grid, under a blocked cell at (4, 5).
+        var blocked = (string[])rows.Clone();
+        blocked[1] = "x...x.s..x";
+        using var fortress = Fortress(blocked);
+        var lower = fortress.PlaceRoom(Any, 4, 3);
+        var upper = fortress.PlaceRoom(Any, 4, 4);
+
+        Assert.False(RoomPlacementOperations.IsValidRoomPreviewPlacement(Candidate(Platform, 3, 3)));
+        Assert.Equal((P(4, 3), P(4, 4)), (lower.GridPos, upper.GridPos));
+    }
+
+    // The upward scan of a column that meets a NoRoomPlacement cell settles the overhang check for every column;
+    // a column that runs off the top hands over to the next one.
+    [Theory]
+    [InlineData("x.....s..x", 5, false)]
+    [InlineData("x...x.s..x", 5, true)]
+    [InlineData("x...x.s..x", 4, false)]
+    [InlineData("x....xs..x", 5, false)]
+    public void FirstBlockedCellAboveSettlesTheOverhangCheck(string topRow, int roomAboveColumn, bool valid)
+    {
+        var grid = (string[])rows.Clone();
+        grid[0] = topRow;
+        using var fortress = Fortress(grid);
+        fortress.PlaceRoom(Small, roomAboveColumn, 5);
+
+        Assert.Equal(valid, RoomPlacementOperations.IsValidRoomPreviewPlacement(Candidate(Any, 4, 3)));
+    }
+
+    [Fact]
     public void TargetCellPinsThePlacement()
     {
         using var fortress = Fortress();

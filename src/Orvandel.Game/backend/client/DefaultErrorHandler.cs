@@ -18,6 +18,10 @@ public sealed class DefaultErrorHandler : IDefaultErrorHandler
     readonly Dictionary<ErrorCode, string> inGameErrorMap;
     readonly IErrorDialogPresenter dialogs;
 
+    // NOTE: set while a dialog that can only end in a reset waits for the player; that reset covers any error
+    // arriving meanwhile, so a second dialog (and a second reset once the game has restarted) is not shown.
+    bool resetPending;
+
     public DefaultErrorHandler()
         : this(new NativeAlertErrorDialogPresenter())
     {
@@ -101,10 +105,21 @@ public sealed class DefaultErrorHandler : IDefaultErrorHandler
         }
 
         BackendHooks.ForceInputUnblock();
-        void Reset() => EventManager.Instance.SendEvent(new AppReset(errorContainer));
+        if (resetPending)
+        {
+            Log.Warning($"backend error while a reset is already waiting for the player; not shown: {errorContainer}");
+            return;
+        }
+
+        void Reset()
+        {
+            resetPending = false;
+            EventManager.Instance.SendEvent(new AppReset(errorContainer));
+        }
 
         if (platformErrorMap.TryGetValue(errorContainer.ErrorCode, out var platformMessage))
         {
+            resetPending = true;
             ShowPlatformError(platformMessage, ErrorButtonKeyClose, Reset);
             return;
         }
@@ -112,6 +127,7 @@ public sealed class DefaultErrorHandler : IDefaultErrorHandler
         var message = inGameErrorMap.TryGetValue(errorContainer.ErrorCode, out var inGameMessage) ? inGameMessage : DefaultMessageKey;
 
         // NOTE: a fatal error leaves the game in a state only a reset repairs, so its dialog offers no cancel.
+        resetPending = errorContainer.IsFatal;
         OpenDialog(message, ErrorButtonKeyClose, Reset, cancelable: !errorContainer.IsFatal);
     }
 

@@ -39,18 +39,21 @@ public sealed class NativeAlertRequest
 }
 
 /// <summary>
-/// Shows alerts on top of everything. On desktop this is a modal the host draws with the engine; the presenter
-/// removes the alert before running the pressed button's action.
+/// Shows alerts on top of everything. On desktop this is a modal drawn with the engine's interface elements; the
+/// presenter removes the alert before running the pressed button's action.
 /// </summary>
 public interface INativeAlert
 {
     void Show(NativeAlertRequest alert);
 }
 
-/// <summary>Where alerts go. Until the host installs its modal, alerts are only logged.</summary>
+/// <summary>
+/// Where alerts go: by default an engine-drawn modal in the running engine (<see cref="ModalAlertPresenter"/>),
+/// logged only when no engine runs. A platform with alerts of its own may install another presenter.
+/// </summary>
 public static class NativeAlert
 {
-    public static INativeAlert Presenter { get; set; } = new LoggedAlert();
+    public static INativeAlert Presenter { get; set; } = new ModalAlertPresenter();
 
     /// <summary>Writes the alert to the log; nothing can be pressed, so no action ever runs.</summary>
     public sealed class LoggedAlert : INativeAlert

@@ -122,12 +122,17 @@ public sealed partial class GSProxy
         {
             head.OnComplete?.Invoke(head.GSResponse, baseResponse);
         }
-        finally
+        catch (Exception failure) when (failure is not OutOfMemoryException)
         {
-            // NOTE: even a callback that threw leaves its error to the default handler.
-            if (baseResponse != null)
-                BackendManager.Instance?.CatchUnhandledErrors(baseResponse);
+            // NOTE: the update event is one chain of handlers; a callback that throws must not take the rest of
+            // this frame's handlers with it. The request is complete either way.
+            Log.Error($"GSProxy: the completion of {head.GSRequest?.Name} threw {failure.GetType().Name}: {failure.Message}");
+            Log.Exception(failure);
         }
+
+        // NOTE: even a callback that threw leaves its error to the default handler.
+        if (baseResponse != null)
+            BackendManager.Instance?.CatchUnhandledErrors(baseResponse);
     }
 
     /// <summary>Sends one try of the head request.</summary>

@@ -6,7 +6,7 @@ namespace BrenkCommon.Client.RulesDataSets;
 /// <summary>
 /// Value importers of the set mapper: conversions from a JSON value to a field type that the mapper does not know
 /// by itself (a colour from its hexadecimal text, for example). Numbers need no importer: a JSON number reaches
-/// single-precision and 64-bit fields directly.
+/// 64-bit fields directly, and the mapper itself narrows reals read as double precision to single-precision fields.
 /// </summary>
 public static class JsonUtilities
 {

@@ -70,16 +70,27 @@ public sealed class Loader : Singleton<Loader>
 
     bool LoadOne(KeyBase key)
     {
-        if (!Source.TryGetText(key.Id, out var text, out var problem))
-            return false;
-
-        if (text == null)
+        try
         {
-            Fail(key, problem ?? "has no text");
+            if (!Source.TryGetText(key.Id, out var text, out var problem))
+                return false;
+
+            if (text == null)
+            {
+                Fail(key, problem ?? "has no text");
+                return false;
+            }
+
+            return MapToFacade(key, text);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // NOTE: not a broken document (MapToFacade reports those) but a fault of the source or of the facade
+            // on this set's content. It is this set's failure all the same: the pass goes on with the next key.
+            Fail(key, $"failed to load: {e.GetType().Name}: {e.Message}");
+            Log.Exception(e);
             return false;
         }
-
-        return MapToFacade(key, text);
     }
 
     void Fail(KeyBase key, string reason)

@@ -8,6 +8,7 @@ namespace BrenkCommon.Client.RulesDataSets;
 /// Maps a set document onto its records. Members are matched to fields by exact name; members the record does not
 /// declare are skipped with their whole value; declared fields without a member keep their empty value. A value
 /// that does not fit its field (a string for a number, a fraction or JSON null for an integer) is an error.
+/// Single-precision reals are read as double precision and then narrowed, as the backend reads them.
 /// </summary>
 public static class RulesDataMapper
 {
@@ -55,6 +56,7 @@ public static class RulesDataMapper
                     UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
                 };
                 built.Converters.Add(new InvariantDateTimeConverter());
+                built.Converters.Add(new NarrowedSingleConverter());
                 foreach (var importer in JsonUtilities.Importers)
                     built.Converters.Add(importer);
 
@@ -71,6 +73,28 @@ public static class RulesDataMapper
         // NOTE: the serializer's messages carry a long tail about the path and position, which we report ourselves.
         var cut = message.IndexOf(". Path:", StringComparison.Ordinal);
         return cut < 0 ? message : message[..cut];
+    }
+
+    /// <summary>
+    /// Reads a single-precision real as a double and narrows it. Reading the text straight into a single can round
+    /// differently (a value just above half-way between two singles lands on the half-way double, which then rounds
+    /// to even), and the simulation must see the same number the backend does.
+    /// </summary>
+    sealed class NarrowedSingleConverter : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out var value))
+                throw new JsonException("a real must be a number");
+
+            var narrowed = (float)value;
+            if (!float.IsFinite(narrowed))
+                throw new JsonException($"{value.ToString(CultureInfo.InvariantCulture)} does not fit a single-precision real");
+
+            return narrowed;
+        }
+
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
     }
 
     /// <summary>Date-times are written as text and read with the invariant culture's parsing.</summary>

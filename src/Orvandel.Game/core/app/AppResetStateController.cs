@@ -1,3 +1,5 @@
+using ZorvCore.Backend;
+
 namespace BrenkCommon.Core;
 
 /// <summary>
@@ -39,11 +41,10 @@ public static class AppResetStateController
     public static bool IsBlocked => blocked;
 
     /// <summary>The reason given with the last accepted request (a backend error record); kept after the reset.</summary>
-    // TODO: type this as the backend's ErrorContainer once the backend records are merged in.
-    public static object? Error { get; set; }
+    public static ErrorContainer? Error { get; set; }
 
     /// <summary>Accepts a reset when not blocked and none is under way; otherwise the request is dropped.</summary>
-    public static void FlagReset(object? reason)
+    public static void FlagReset(ErrorContainer? reason)
     {
         if (blocked || stage != State.Idle)
             return;

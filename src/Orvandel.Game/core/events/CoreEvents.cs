@@ -1,3 +1,5 @@
+using ZorvCore.Backend;
+
 namespace BrenkCommon.Core;
 
 /// <summary>Asks for an application reset; the reset controller flags it unless resets are blocked.</summary>
@@ -7,11 +9,10 @@ public sealed class AppReset : GameEvent
     {
     }
 
-    public AppReset(object? reason) => Reason = reason;
+    public AppReset(ErrorContainer? reason) => Reason = reason;
 
-    /// <summary>The backend error record that caused the reset (an <c>ErrorContainer</c>); absent for a plain reset.</summary>
-    // TODO: type this as the backend's ErrorContainer once the backend records are merged in.
-    public object? Reason { get; set; }
+    /// <summary>The backend error record that caused the reset; absent for a plain reset.</summary>
+    public ErrorContainer? Reason { get; set; }
 }
 
 /// <summary>Sent when the start-up chain reaches its completed state, again after every reset.</summary>

@@ -31,8 +31,11 @@ public sealed class FontResourceComponent : IGameComponent
 
     public static FontResourceComponent? Instance { get; private set; }
 
-    /// <summary>Where fonts are looked up; the host (or the asset-bundle register) sets it.</summary>
-    public static IFontSource? Source { get; set; }
+    /// <summary>
+    /// Where fonts are looked up: by default the engine's fonts by name, which the host draws (and warns about when
+    /// it has no file for one); content loading may set a source over the loaded bundles instead.
+    /// </summary>
+    public static IFontSource? Source { get; set; } = new EngineFontSource();
 
     /// <summary>The font of the selected language; absent for "en-us" and when none could be found.</summary>
     public IFontAsset? Asset => asset;

@@ -39,7 +39,8 @@ public sealed class DeepLinkSocialNetwork : ISocialNetworkLibrary
         {
             if (args[i] == CommandLineOption)
             {
-                if (i + 1 < args.Count)
+                // The next option is not a link: "--deep-link --headless" lacks one.
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     return args[i + 1];
 
                 Log.Warning($"{CommandLineOption} given without a link; ignored");

@@ -1,6 +1,8 @@
 using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvCore;
+using ZorvCore.GameModes;
 
 namespace ZorvClient;
 
@@ -54,20 +56,26 @@ public sealed class TimeManagerComponent : IGameComponent
     {
         Instance = this;
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
-
-        // TODO: listen for GameModeStateExitedEvent and, when start-up completes, pass the registered
-        // "TimeManagerConfiguration" object to LoadConfiguration.
+        EventManager.Instance.AddListener<GameModeStateExitedEvent>(OnGameModeStateExited);
     }
 
     public void Destroy()
     {
         Clock.TimeScale = 1f;
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
+        EventManager.Instance.RemoveListener<GameModeStateExitedEvent>(OnGameModeStateExited);
         if (configuration != null && !configuration.IsDestroyed)
             GameObjectWrapper.Destroy(configuration.GameObject);
         configuration = null;
         if (ReferenceEquals(Instance, this))
             Instance = null;
+    }
+
+    // The curves are authored content that arrives with the bundles, so they are taken once start-up is through.
+    void OnGameModeStateExited(object? sender, EventArgs args)
+    {
+        if (sender is GameModeStateExitedEvent exited && exited.StateType == typeof(GameModeStartupCompleted))
+            LoadConfiguration(BundleAssetRegister.Instance?[ConfigurationGameObjectName] as GameObject);
     }
 
     /// <summary>

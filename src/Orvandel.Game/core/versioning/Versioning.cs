@@ -108,7 +108,10 @@ public sealed partial class Versioning : Singleton<Versioning>
     /// The build's local date and time, from the code module's version: 2000-01-01 plus <c>build</c> days plus
     /// <c>revision</c> × 2 seconds, in the current culture's general date and time pattern.
     /// </summary>
-    /// <remarks>The build stamps the version with <c>-p:AssemblyVersion=1.0.{days since 2000-01-01}.{seconds since midnight / 2}</c>.</remarks>
+    /// <remarks>
+    /// A stamped build passes <c>-p:AssemblyVersion=1.0.{days since 2000-01-01}.{seconds since midnight / 2}</c>; an
+    /// ordinary build keeps build and revision 0 and so reads as 2000-01-01 00:00:00.
+    /// </remarks>
     public static string BuildTimeStamp() =>
         BuildTime(typeof(Versioning).Assembly.GetName().Version ?? new Version(0, 0, 0, 0)).ToString("G", CultureInfo.CurrentCulture);
 

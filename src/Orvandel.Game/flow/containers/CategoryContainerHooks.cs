@@ -15,7 +15,7 @@ public enum AttackingPlayerChoice
 
 /// <summary>
 /// What the category containers ask of the fortress and combat subsystems, which are wired in separately. Each hook
-/// starts with a stand-alone default that does nothing; the owning subsystem replaces it when it is initialized.
+/// starts with a stand-alone default; the owning subsystem replaces it when it is initialized.
 /// </summary>
 /// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
 public static class CategoryContainerHooks
@@ -39,7 +39,9 @@ public static class CategoryContainerHooks
 
     public static void Reset()
     {
-        SetAttackingPlayer = _ => { };
+        // NOTE: a replay's attacker comes from the replay state, which is not part of this build yet; until it is,
+        // replays (like defence battles) run with no attacking player rather than with the local one.
+        SetAttackingPlayer = choice => AttackingPlayer.SetInstance(choice == AttackingPlayerChoice.LocalPlayer ? LocalPlayer.Instance : null);
         SerializeFortressToMemoryBuffer = () => { };
         RevengeBattleId = () => null;
         ClearCombatDependencies = _ => { };

@@ -6,11 +6,6 @@ namespace ZorvClient
     public sealed class DNAImmediateUpload : GameEvent
     {
     }
-
-    /// <summary>Asks the camera event handler to switch the world camera's object off (sent before a reset tears down).</summary>
-    public sealed class CameraEventDisableCamera : StaticBaseEvent<CameraEventDisableCamera>
-    {
-    }
 }
 
 namespace BrenkCommon.Client

@@ -36,8 +36,9 @@ public static class StartupRulesData
             }
             catch (Exception e)
             {
-                // NOTE: the loader reports broken documents itself; this is a fault of a facade. Listeners still
-                // hear that the pass is over, or start-up would wait for ever.
+                // NOTE: the loader reports a set that fails itself and goes on; what reaches here is a fault of a
+                // listener of the set events. Listeners still hear that the pass is over, or start-up would wait
+                // for ever.
                 Log.Error("StartupRulesData: the rules-data pass stopped early");
                 Log.Exception(e);
                 events.SendEvent(new RulesDataSetsLoaded());

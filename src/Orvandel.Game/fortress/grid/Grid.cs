@@ -2,6 +2,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using XnaGeometry;
 using ZorvCore.Backend.Model;
+using ZorvCore.GameModes;
 using FortressGridData = ZorvCore.FlatBuffersAutoGen.FortressGridData;
 using FortressGridUnlockData = ZorvCore.FlatBuffersAutoGen.FortressGridUnlockData;
 
@@ -30,14 +31,24 @@ public sealed partial class Grid : IGameComponent
 
     public static Grid? Instance => instance;
 
-    /// <summary>
-    /// Tells whether underground portals and the underground terrain row are kept although no underground room
-    /// exists: true while a saved fortress is loaded and on the attack and defence results screens. The game flow
-    /// sets the query; without one it is false.
-    /// </summary>
+    /// <summary>Replaces the game-mode test of <see cref="ForceUnderground"/> when set (tests, tools).</summary>
     public static Func<bool>? ForceUndergroundQuery { get; set; }
 
-    public static bool ForceUnderground => ForceUndergroundQuery?.Invoke() ?? false;
+    /// <summary>
+    /// Whether underground portals and the underground terrain row are kept although no underground room exists:
+    /// true while a saved fortress is loaded and on the attack and defence results screens, whose battle may have
+    /// been fought through the underground.
+    /// </summary>
+    public static bool ForceUnderground => ForceUndergroundQuery?.Invoke() ?? InForcedUndergroundGameMode();
+
+    static bool InForcedUndergroundGameMode()
+    {
+        var machine = GameModeStateMachineContainer.Instance?.StateMachine;
+        return machine != null &&
+               (machine.IsInState(typeof(GameModeDeserializeFortressSave)) ||
+                machine.IsInState(typeof(GameModeAttackResultsState)) ||
+                machine.IsInState(typeof(GameModeDefenseResultsState)));
+    }
 
     /// <summary>Removes every terrain graph of the path-finding layer; set by the path-finding manager while it exists.</summary>
     public static Action? RemoveAllTerrainGraphs { get; set; }

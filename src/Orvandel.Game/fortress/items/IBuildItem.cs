@@ -1,3 +1,4 @@
+using BrenkCommon.Client.RulesDataSets;
 using XnaGeometry;
 
 namespace ZorvCore;
@@ -6,16 +7,8 @@ namespace ZorvCore;
 /// Anything the player places on the fortress grid. Items never write grid cells: they announce creation,
 /// destruction, moves and placing-state changes through events, and the grid, registers and renderers follow.
 /// </summary>
-public interface IBuildItem
+public interface IBuildItem : ICardBuildItem
 {
-    BuildItemType BuildItemType { get; }
-
-    /// <summary>The rules-data type id: a room type id (rooms and hatches) or a spell id.</summary>
-    int TypeId { get; }
-
-    /// <summary>Row of <see cref="TypeId"/> in its rules-data table, -1 when the table lacks it.</summary>
-    int DataSetTableIndex { get; }
-
     /// <summary>The card level the item was placed with.</summary>
     int Level { get; set; }
 

@@ -33,4 +33,13 @@ public interface IRoom : IBuildItem
     void RemoveChild(ISpell spell);
 
     void RemoveAllChildren();
+
+    /// <summary>A patrol end point of the room's guards: the left or right bound at the lane's depth.</summary>
+    Int3 GetPatrolPoint(int index, bool patrolingLeft);
+
+    /// <summary>Works out the guards' patrol bounds from the current navigation graphs.</summary>
+    void InitPatrolData();
+
+    /// <summary>The next guard of the room takes lane 0 again.</summary>
+    void ResetPatrolData();
 }

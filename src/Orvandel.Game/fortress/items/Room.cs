@@ -9,7 +9,7 @@ namespace ZorvCore;
 /// A room on the fortress grid. It announces its creation, destruction, moves and placing-state changes; the grid
 /// marks cells from those events. Child spells keep their offset and follow every move.
 /// </summary>
-public sealed class Room : IRoom
+public sealed partial class Room : IRoom
 {
     // NOTE: one reusable instance per event kind; the room reference is cleared after each send so that no
     // handler can hold on to a destroyed room through the event.
@@ -184,6 +184,8 @@ public sealed class Room : IRoom
 
     public void Deinit()
     {
+        patrolInfo = null;
+
         instantiationEvent.Room = this;
         instantiationEvent.EventType = RoomInstantiationEvent.Type.Destroy;
         EventManager.Instance.SendEvent(instantiationEvent);
@@ -207,6 +209,8 @@ public sealed class Room : IRoom
         instantiationEvent.EventType = RoomInstantiationEvent.Type.Create;
         EventManager.Instance.SendEvent(instantiationEvent);
         instantiationEvent.Room = null;
+
+        patrolInfo = new PatrolInfo();
     }
 
     public override string ToString() => $"Room {TypeId} at {gridPos}";

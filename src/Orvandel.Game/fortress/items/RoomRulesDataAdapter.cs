@@ -1,6 +1,5 @@
 using BrenkCommon.Client.RulesDataSets;
 using XnaGeometry;
-using RoomOptions = ZorvCore.RoomOptions;
 
 namespace ZorvCore;
 
@@ -28,7 +27,7 @@ public sealed class RoomRulesDataAdapter : IRoomRulesData
     public Int2 GetDimensions(int tableIndex) => Rooms.GetDimensions(tableIndex);
 
     // Both enumerations carry the same option bits of the rooms table's options column.
-    public RoomOptions Options(int tableIndex) => (RoomOptions)(int)Rooms.Options(tableIndex);
+    public RoomOptions Options(int tableIndex) => Rooms.Options(tableIndex);
 
     public Placement GetPlacement(int tableIndex) => Rooms.GetPlacement(tableIndex);
 

@@ -1,3 +1,5 @@
+using BrenkCommon.Client.RulesDataSets;
+
 namespace ZorvCore;
 
 /// <summary>
@@ -57,6 +59,9 @@ public static class Constants
     public const string DamageTypeBonus = "damageTypeBonus";
     public const string MaxPoisonStacks = "maxPoisonStacks";
     public const string GoddessChallengeUnlockLevel = "goddessChallengeUnlockLevel";
+
+    /// <summary>The targeting of an ability that needs no target.</summary>
+    public const TargetingBehaviors NoTargetNeeded = TargetingBehaviors.None;
 
     /// <summary>Team 0 attacks; every other team defends.</summary>
     public const int AttackerTeamID = 0;

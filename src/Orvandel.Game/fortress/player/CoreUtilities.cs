@@ -6,7 +6,7 @@ namespace ZorvCore;
 /// Economy numbers shared by the battle results, the attack screens, the harvester displays and the currency bars,
 /// which must agree to the unit. The forms here need no rules data; the profile-based forms build on them.
 /// </summary>
-public static class CoreUtilities
+public static partial class CoreUtilities
 {
     /// <summary>How long a harvester has been running: <paramref name="now"/> (server-adjusted UTC) minus its start.</summary>
     public static TimeSpan HarvesterRunningTime(DateTime startTime, DateTime now) => now - startTime;

@@ -1,7 +1,9 @@
+using BrenkCommon.Client.RulesDataSets;
+
 namespace ZorvCore.Backend.Model;
 
-/// <summary>One card the player owns.</summary>
-public class Card : BaseModel
+/// <summary>One card the player owns; the card rules read its id and level.</summary>
+public class Card : BaseModel, ICardRecord
 {
     /// <summary>The card's id in the card rules data.</summary>
     public int CardId { get; set; }

@@ -1,4 +1,5 @@
 using ZorvCore.Backend;
+
 namespace ZorvCore.Backend.Model;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using ZorvCore;
+using ZorvCore.Backend.Model;
 using System.Globalization;
 using Orvandel.Engine;
 

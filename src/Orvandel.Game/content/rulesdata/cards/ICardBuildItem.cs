@@ -1,3 +1,5 @@
+using ZorvCore;
+
 namespace BrenkCommon.Client.RulesDataSets;
 
 /// <summary>What the card rules read of an item placed in a fortress.</summary>

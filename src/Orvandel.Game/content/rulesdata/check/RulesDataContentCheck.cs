@@ -1,3 +1,5 @@
+using ZorvCore.Backend.Model;
+
 namespace BrenkCommon.Client.RulesDataSets;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace BrenkCommon.Client.RulesDataSets;
 /// exist, and that every string key a row names is in each language's string tables. Each fault names its set, row
 /// and field.
 /// </summary>
-public sealed class RulesDataContentCheck
+public sealed partial class RulesDataContentCheck
 {
     /// <summary>The sets this check covers.</summary>
     public static readonly string[] CoveredKeys =
@@ -14,7 +16,8 @@ public sealed class RulesDataContentCheck
         "gameTuning", "rooms", "stationaryCombatantSimData", "stationaryCombatantRenderingData", "characterSimData",
         "characterRenderingData", "projectileSimData", "projectileRenderingData", "abilitySimData", "abilityRenderingData",
         "abilityGroupSimData", "cardSimData", "cardRenderingData", "vfx", "cardProgressionData", "spells", "status",
-        "kingdomMapBorderGrowth", "kingdomMapFortressHealth", "kingdomCardSimData",
+        "kingdomMapBorderGrowth", "kingdomMapFortressHealth", "kingdomCardSimData", "harvesterProgressionData",
+        "storageProgressionData", "playerLevelProgressionData",
     ];
 
     /// <summary>Tuning keys the game reads; the list-valued ones must carry a list.</summary>
@@ -116,6 +119,7 @@ public sealed class RulesDataContentCheck
         CheckCards();
         CheckKingdom();
         CheckEffects();
+        CheckEconomy();
     }
 
     void Add(string set, int row, string field, string message) => problems.Add(new ContentProblem(set, row, field, message));
@@ -307,6 +311,15 @@ public sealed class RulesDataContentCheck
             {
                 if (CharacterSimDataFacade.Instance.IndexFromID(id) < 0)
                     Add("rooms", i, "troopIds", $"character {id} has no row in characterSimData");
+            }
+
+            // NOTE: a door offset is read as one decimal digit; any other character gives a nonsense offset, not an error.
+            var doors = row.doorPosOffsetsBitMask ?? "";
+            for (var d = 0; d < doors.Length / RoomRulesDataFacade.DoorCharMaskTemplate.Length; d++)
+            {
+                var at = d * RoomRulesDataFacade.DoorCharMaskTemplate.Length;
+                if (!char.IsAsciiDigit(doors[at + 1]) || !char.IsAsciiDigit(doors[at + 2]))
+                    Add("rooms", i, "doorPosOffsetsBitMask", $"door {d} (\"{doors.Substring(at, 3)}\") needs a digit for each offset");
             }
 
             if (row.placement is < 0 or > 3)

@@ -1,3 +1,5 @@
+using ZorvCore.Backend.Model;
+
 namespace BrenkCommon.Client.RulesDataSets;
 
 /// <summary>

@@ -70,6 +70,21 @@ public sealed class ConfigIniDataFacade : Singleton<ConfigIniDataFacade>, IRules
     public bool GetBoolValue(string keyName) =>
         configData.TryGetValue(keyName, out var provider) && (bool)provider();
 
+    /// <summary>
+    /// The content-delivery address of the asset bundles under <paramref name="cdnDomainName"/>, whatever the language.
+    /// </summary>
+    public static string GetChinaAssetServerSourceURL(string bucketSuffix, string cdnDomainName) =>
+        $"https://{cdnDomainName}/assetbundles";
+
+    /// <summary>
+    /// The versions manifest's address: for the "zh-cn" language in the regional storage bucket named with
+    /// <paramref name="bucketSuffix"/>, otherwise on the content-delivery server under <paramref name="cdnDomainName"/>.
+    /// </summary>
+    public static string GetChinaAssetServerManifest(string bucketSuffix, string cdnDomainName) =>
+        LanguageSelection.Instance.ISOCode == LanguageSelection.ChineseSimplified
+            ? $"https://assetbundles-{bucketSuffix}.{cdnDomainName}/manifest"
+            : GetChinaAssetServerSourceURL(bucketSuffix, cdnDomainName) + "/manifest";
+
     /// <summary>The keys in the order they were added.</summary>
     public IEnumerable<string> Keys => configData.Keys;
 

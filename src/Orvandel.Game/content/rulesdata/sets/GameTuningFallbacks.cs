@@ -40,5 +40,9 @@ public static class GameTuningFallbacks
     /// <summary>The keys that have a safe value.</summary>
     public static IEnumerable<string> Keys => values.Keys;
 
-    public static bool TryGet(string key, out int value) => values.TryGetValue(key, out value);
+    public static bool TryGet(string? key, out int value)
+    {
+        value = 0;
+        return key != null && values.TryGetValue(key, out value);
+    }
 }

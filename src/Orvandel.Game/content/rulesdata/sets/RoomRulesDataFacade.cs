@@ -1,3 +1,4 @@
+using ZorvCore;
 using XnaGeometry;
 
 namespace BrenkCommon.Client.RulesDataSets;

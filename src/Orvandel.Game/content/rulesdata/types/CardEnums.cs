@@ -1,37 +1,5 @@
 namespace BrenkCommon.Client.RulesDataSets;
 
-/// <summary>What a card stands for; the card's target id is an id of the set of its type.</summary>
-public enum CardType
-{
-    Invalid = 0,
-
-    /// <summary>A character id of "characterSimData".</summary>
-    Hero = 1,
-
-    /// <summary>A spell id of "spells".</summary>
-    Spell = 2,
-
-    /// <summary>An ability id of "abilitySimData".</summary>
-    Ability = 3,
-
-    /// <summary>A room id of "rooms", hatches included.</summary>
-    Room = 4,
-
-    /// <summary>A target id of "kingdomCardSimData".</summary>
-    Kingdom = 5,
-}
-
-/// <summary>Whether and how a card is handed out.</summary>
-public enum CardStatus
-{
-    CardOnlyDeprecation = -2,
-    FullDeprecation = -1,
-    Normal = 0,
-    NoDistribute = 1,
-    DevDistribute = 2,
-    NoDistributeVisible = 3,
-}
-
 /// <summary>The range class a card face shows.</summary>
 public enum CardRangeType
 {

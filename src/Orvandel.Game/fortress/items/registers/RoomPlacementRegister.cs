@@ -24,6 +24,16 @@ public sealed class RoomPlacementRegister : BuildItemRegister<RoomPlacementRegis
     }
 
     /// <summary>
+    /// Works out every room's patrol bounds again, in register order. To be called after every completed
+    /// path-finding scan, so that the bounds follow the current graphs.
+    /// </summary>
+    public void OnAstarComplete()
+    {
+        foreach (var room in Enumerator)
+            room.InitPatrolData();
+    }
+
+    /// <summary>
     /// Folds every room into the checksum, in creation order: v = x + y + |type id| in 32 bits, then
     /// (v sign-extended + checksum) as an unsigned 64-bit number, modulo 65535.
     /// </summary>

@@ -1,0 +1,75 @@
+using Orvandel.Engine;
+using Raylib_cs;
+
+namespace Orvandel.Host;
+
+/// <summary>"--check-screenshot FILE": reads a PNG of the fixture scene and says, probe by probe, whether it shows what it should.</summary>
+public static class ScreenshotCheckCommand
+{
+    public static int Run(string path, TextWriter output)
+    {
+        var image = Load(path, out var error);
+        if (image == null)
+        {
+            output.WriteLine($"FAIL {path}: {error}");
+            return ExitCodes.FAILURE;
+        }
+
+        var results = ScreenshotCheck.Evaluate(image, FixtureScene.Probes(image.Width, image.Height));
+        foreach (var r in results)
+            output.WriteLine($"{(r.Passed ? "ok  " : "FAIL")} {r.Name}: {r.Detail}");
+
+        var failed = results.Count(r => !r.Passed);
+        output.WriteLine(failed == 0 ? $"{path}: the fixture scene is drawn as expected" : $"{path}: {failed} of {results.Count} checks failed");
+        return failed == 0 ? ExitCodes.OK : ExitCodes.FAILURE;
+    }
+
+    /// <summary>The image's pixels, or null with the reason. Reading an image needs no window.</summary>
+    static unsafe PixelArray? Load(string path, out string? error)
+    {
+        if (!File.Exists(path))
+        {
+            error = "no such file";
+            return null;
+        }
+
+        Image image;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            image = Raylib.LoadImage(path);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = $"the image library could not be loaded: {e.Message}";
+            return null;
+        }
+
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            error = "not an image that can be read (a PNG is expected)";
+            return null;
+        }
+
+        try
+        {
+            var colors = Raylib.LoadImageColors(image);
+            try
+            {
+                var pixels = new Color32[image.Width * image.Height];
+                for (var i = 0; i < pixels.Length; i++)
+                    pixels[i] = new Color32(colors[i].R, colors[i].G, colors[i].B, colors[i].A);
+                error = null;
+                return new PixelArray(image.Width, image.Height, pixels);
+            }
+            finally
+            {
+                Raylib.UnloadImageColors(colors);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

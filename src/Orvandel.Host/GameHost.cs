@@ -1,0 +1,172 @@
+using Orvandel.Engine;
+
+namespace Orvandel.Host;
+
+/// <summary>
+/// Runs the engine in a window (or headless): makes the engine with the window's facts, starts the chosen entry,
+/// then pumps frames until the game quits, the window closes or the frame limit is reached.
+/// <para>
+/// Each frame: a close request becomes a quit; input is copied; window size, DPI, refresh rate and focus go
+/// into the engine (focus lost pauses it); the clock moves (real time, or the fixed step); the engine steps;
+/// the frame is drawn, captured when it is the last one and a screenshot was asked for, and presented at the
+/// engine's frame rate.
+/// </para>
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    readonly LaunchOptions options;
+    volatile bool quitRequested;
+
+    public GameHost(LaunchOptions options, IHostWindow window)
+    {
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
+        Window = window ?? throw new ArgumentNullException(nameof(window));
+    }
+
+    public IHostWindow Window { get; }
+
+    public HostInput Input { get; } = new();
+
+    /// <summary>Frames pumped by <see cref="Run"/> so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// The host for these options: headless, or a new window. Null when a window was wanted and none can be had;
+    /// the reason, naming --headless and xvfb-run, is then written to <paramref name="errors"/> (exit with
+    /// <see cref="ExitCodes.USAGE"/>).
+    /// </summary>
+    public static GameHost? Create(LaunchOptions options, IWindowFactory windowFactory, Func<string, string?> environment, bool isUnixDesktop, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Headless)
+            return new GameHost(options, new HeadlessWindow(options.Width, options.Height, pace: options.FixedStep == null));
+
+        var problem = DisplayCheck.FindProblem(environment, isUnixDesktop);
+        if (problem == null)
+        {
+            var window = windowFactory.TryCreate(WindowSettings.From(options), out var error);
+            if (window != null)
+                return new GameHost(options, window);
+            problem = error ?? "the window could not be created";
+        }
+
+        errors.WriteLine(DisplayCheck.NoWindowMessage(problem));
+        return null;
+    }
+
+    /// <summary>Makes the engine this host drives, with the window's facts, the host's input and the application's stores.</summary>
+    public GameEngine CreateEngine()
+    {
+        var app = new ApplicationState { UrlOpener = SystemUrlOpener.Open };
+        if (options.UserDataPath != null)
+            app.PersistentDataPath = Path.GetFullPath(options.UserDataPath);
+
+        var device = new DeviceInfo
+        {
+            Dpi = Window.Dpi,
+            RefreshRate = Window.RefreshRate,
+            GraphicsDeviceVersion = Window.GraphicsDeviceVersion,
+        };
+        device.SetScreenSize(Window.Width, Window.Height);
+
+        // The fixture scene is a check of the drawing, so it neither reads nor writes the player's preferences,
+        // and fixed-step runs are meant to repeat exactly, so their cosmetic randomness is seeded the same.
+        var reproducible = options.FixtureScene || options.FixedStep != null;
+        IClock clock = options.FixedStep != null ? new FakeClock() : new RealClock();
+        return new GameEngine(clock, new EngineOptions
+        {
+            Input = Input,
+            Application = app,
+            Device = device,
+            Preferences = options.FixtureScene ? new MemoryPreferenceStore() : FilePreferenceStore.ForApplication(app),
+            RandomSeed = reproducible ? 0 : Environment.TickCount,
+        });
+    }
+
+    /// <summary>Starts the engine and the entry. False (the error logged) when the entry failed to start.</summary>
+    public bool StartEntry(GameEngine engine, IGameEntry entry)
+    {
+        engine.Start();
+        try
+        {
+            entry.Start(engine);
+            Log.Info($"started {entry.Name}");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{entry.Name} failed to start");
+            Log.Exception(e);
+            return false;
+        }
+    }
+
+    /// <summary>Asks the loop to quit at the next frame; safe to call from a signal handler.</summary>
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Pumps frames until the end; returns the exit code.</summary>
+    public int Run(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var fixedClock = options.FixedStep != null ? engine.FakeClock : null;
+        var screenshotFailed = false;
+        try
+        {
+            while (true)
+            {
+                FramesRun++;
+                if (quitRequested || Window.CloseRequested)
+                    engine.Quit();
+
+                Window.ReadInput(Input);
+                var device = engine.Device;
+                device.SetScreenSize(Window.Width, Window.Height);
+                device.Dpi = Window.Dpi;
+                device.RefreshRate = Window.RefreshRate;
+                engine.SetFocus(Window.IsFocused);
+
+                fixedClock?.Advance(options.FixedStep!.Value);
+                engine.Step();
+
+                var last = engine.HasQuit || FramesRun >= options.Frames;
+                Window.BeginFrame();
+                engine.Render(Window.Renderer);
+                if (last && options.ScreenshotPath != null)
+                    screenshotFailed = !SaveScreenshot(options.ScreenshotPath);
+                Window.EndFrame(FramePacing.FramesPerSecond(engine.Time.TargetFrameRate, engine.Time.VSyncCount, device.RefreshRate));
+                if (last)
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the host stopped at frame {FramesRun}");
+            Log.Exception(e);
+            return ExitCodes.FAILURE;
+        }
+
+        return screenshotFailed ? ExitCodes.FAILURE : ExitCodes.OK;
+    }
+
+    bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            if (!Window.SaveScreenshot(full))
+                return false;
+            Log.Info($"screenshot written to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot \"{path}\" not written: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose() => Window.Dispose();
+}

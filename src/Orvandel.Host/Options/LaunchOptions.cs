@@ -1,0 +1,74 @@
+namespace Orvandel.Host;
+
+/// <summary>
+/// The command line, read once at start. The host's own options are parsed here; everything it does not know
+/// (and everything after a lone "--") is kept, in order and untouched, in <see cref="GameArguments"/> for the
+/// game to read (a deep link, for instance).
+/// </summary>
+public sealed class LaunchOptions
+{
+    /// <summary>Where <see cref="Publish"/> puts <see cref="GameArguments"/> (a string array) for the game to read.</summary>
+    public const string GAME_ARGUMENTS_KEY = "Orvandel.GameArguments";
+
+    public const int DEFAULT_WIDTH = 1280;
+    public const int DEFAULT_HEIGHT = 720;
+
+    /// <summary>Quit after this many frames; null runs until the game or the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write a PNG of the last frame here.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Run without a window, drawing nothing.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Draw the fixed test scene instead of starting the game.</summary>
+    public bool FixtureScene { get; init; }
+
+    /// <summary>Check a screenshot of the fixture scene and exit, instead of running.</summary>
+    public string? CheckScreenshotPath { get; init; }
+
+    /// <summary>Seconds the clock moves per frame instead of following real time; null follows real time.</summary>
+    public double? FixedStep { get; init; }
+
+    public int Width { get; init; } = DEFAULT_WIDTH;
+
+    public int Height { get; init; } = DEFAULT_HEIGHT;
+
+    /// <summary>Overrides the folder the application writes to (preferences, caches).</summary>
+    public string? UserDataPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Arguments the host did not take, in their original order, for the game.</summary>
+    public IReadOnlyList<string> GameArguments { get; init; } = Array.Empty<string>();
+
+    /// <summary>The arguments as given.</summary>
+    public IReadOnlyList<string> AllArguments { get; init; } = Array.Empty<string>();
+
+    public static LaunchOptionsParseResult Parse(IReadOnlyList<string> args) => LaunchOptionsParser.Parse(args);
+
+    /// <summary>
+    /// Makes <see cref="GameArguments"/> readable from anywhere in the process, without a reference to the host:
+    /// <c>AppContext.GetData("Orvandel.GameArguments") as string[]</c>.
+    /// </summary>
+    public void Publish() => AppContext.SetData(GAME_ARGUMENTS_KEY, GameArguments.ToArray());
+
+    public const string USAGE = """
+        Usage: Orvandel [options] [game arguments]
+
+          --frames N               quit after N frames
+          --screenshot FILE        write a PNG of the last frame to FILE (needs a window)
+          --headless               run without a window (nothing is drawn); needs no display
+          --fixture-scene          draw a fixed test scene instead of the game
+          --check-screenshot FILE  check a screenshot of the fixture scene and exit (0 = as expected)
+          --fixed-step SECONDS     move the clock by SECONDS each frame instead of following real time
+          --size WIDTHxHEIGHT      window size in pixels (default 1280x720)
+          --user-data DIR          folder for preferences and other files the application writes
+          --help                   show this text
+
+        Anything else, and everything after "--", is passed to the game unchanged.
+        Without a display (Linux: DISPLAY / WAYLAND_DISPLAY unset) use --headless, or run under
+        xvfb-run -a -s "-screen 0 1280x720x24" Orvandel ...
+        """;
+}

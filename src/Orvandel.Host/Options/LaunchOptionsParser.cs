@@ -1,0 +1,134 @@
+using System.Globalization;
+
+namespace Orvandel.Host;
+
+/// <summary>Reads the command line into <see cref="LaunchOptions"/>; see <see cref="LaunchOptions.USAGE"/> for the options.</summary>
+static class LaunchOptionsParser
+{
+    const int max_size = 16384;
+
+    // Options that take a value, accepted as "--name value" or "--name=value".
+    static readonly string[] valued = ["--frames", "--screenshot", "--check-screenshot", "--fixed-step", "--size", "--user-data"];
+    static readonly string[] flags = ["--headless", "--fixture-scene", "--help", "-h"];
+
+    public static LaunchOptionsParseResult Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var seenFlags = new HashSet<string>(StringComparer.Ordinal);
+        var game = new List<string>();
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i] ?? string.Empty;
+            if (arg == "--")
+            {
+                for (var j = i + 1; j < args.Count; j++)
+                    game.Add(args[j]);
+                break;
+            }
+
+            var eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
+            var name = eq > 0 ? arg[..eq] : arg;
+
+            if (Array.IndexOf(flags, name) >= 0)
+            {
+                if (eq > 0)
+                    return Fail($"{name} takes no value");
+                var key = name == "-h" ? "--help" : name;
+                if (!seenFlags.Add(key))
+                    return Fail($"{key} is given twice");
+                continue;
+            }
+
+            if (Array.IndexOf(valued, name) >= 0)
+            {
+                string value;
+                if (eq > 0)
+                {
+                    value = arg[(eq + 1)..];
+                }
+                else
+                {
+                    // A following option is not taken as the value: "--frames --headless" is a mistake, not a frame count.
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        return Fail($"{name} needs a value");
+                    value = args[++i];
+                }
+
+                if (!values.TryAdd(name, value))
+                    return Fail($"{name} is given twice");
+                continue;
+            }
+
+            game.Add(arg);
+        }
+
+        return Build(args, values, seenFlags, game);
+    }
+
+    static LaunchOptionsParseResult Build(IReadOnlyList<string> args, Dictionary<string, string> values, HashSet<string> seenFlags, List<string> game)
+    {
+        int? frames = null;
+        if (values.TryGetValue("--frames", out var framesText))
+        {
+            if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                return Fail($"--frames needs a whole number of at least 1, not \"{framesText}\"");
+            frames = n;
+        }
+
+        double? fixedStep = null;
+        if (values.TryGetValue("--fixed-step", out var stepText))
+        {
+            if (!double.TryParse(stepText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !(s > 0) || s > 1)
+                return Fail($"--fixed-step needs seconds above 0 and at most 1, not \"{stepText}\"");
+            fixedStep = s;
+        }
+
+        int width = LaunchOptions.DEFAULT_WIDTH, height = LaunchOptions.DEFAULT_HEIGHT;
+        if (values.TryGetValue("--size", out var sizeText) && !TryParseSize(sizeText, out width, out height))
+            return Fail($"--size needs WIDTHxHEIGHT in pixels (1 to {max_size} each), not \"{sizeText}\"");
+
+        foreach (var pathOption in new[] { "--screenshot", "--check-screenshot", "--user-data" })
+        {
+            if (values.TryGetValue(pathOption, out var path) && string.IsNullOrWhiteSpace(path))
+                return Fail($"{pathOption} needs a path");
+        }
+
+        var options = new LaunchOptions
+        {
+            Frames = frames,
+            ScreenshotPath = values.GetValueOrDefault("--screenshot"),
+            CheckScreenshotPath = values.GetValueOrDefault("--check-screenshot"),
+            UserDataPath = values.GetValueOrDefault("--user-data"),
+            FixedStep = fixedStep,
+            Width = width,
+            Height = height,
+            Headless = seenFlags.Contains("--headless"),
+            FixtureScene = seenFlags.Contains("--fixture-scene"),
+            ShowHelp = seenFlags.Contains("--help"),
+            GameArguments = game.ToArray(),
+            AllArguments = args.ToArray(),
+        };
+
+        if (options.Headless && options.ScreenshotPath != null)
+            return Fail("--screenshot needs a window: leave out --headless (without a display, run under xvfb-run)");
+        if (options.CheckScreenshotPath != null && (values.Count > 1 || seenFlags.Count > 0 || game.Count > 0))
+            return Fail("--check-screenshot runs on its own: give it no other options");
+
+        return LaunchOptionsParseResult.Success(options);
+    }
+
+    static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 1 and <= max_size
+            && height is >= 1 and <= max_size;
+    }
+
+    static LaunchOptionsParseResult Fail(string error) => LaunchOptionsParseResult.Failure(error);
+}

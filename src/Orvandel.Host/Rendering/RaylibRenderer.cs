@@ -1,0 +1,183 @@
+using Orvandel.Engine;
+using Raylib_cs;
+
+namespace Orvandel.Host;
+
+/// <summary>
+/// Draws the engine's render list with the window library: each camera pass into its viewport (cleared as the
+/// camera asks, the pass's view and projection loaded, back-face culling off because the view flips z), its
+/// world text over it, then the interface items in screen space, then the gizmo lines. Must be called between
+/// the window's begin and end of frame.
+/// </summary>
+sealed partial class RaylibRenderer : IRenderer, IDisposable
+{
+    // The library's immediate-mode primitives.
+    const int rl_lines = 0x0001;
+    const int rl_quads = 0x0007;
+
+    readonly TextureCache textures = new();
+    readonly FontCache fonts;
+    readonly List<LineQuad> lineQuads = new();
+    readonly List<TextRenderer> worldTexts = new();
+    int screenHeight;
+
+    public RaylibRenderer(FontLocator fontLocator)
+    {
+        fonts = new FontCache(fontLocator);
+    }
+
+    public void Draw(RenderList list)
+    {
+        screenHeight = list.ScreenHeight;
+        var passes = list.CameraPasses;
+        Raylib.ClearBackground(passes.Count > 0 ? NativeColor.From(passes[0].BackgroundColor) : Raylib_cs.Color.Black);
+
+        for (var i = 0; i < passes.Count; i++)
+            DrawPass(passes[i], list.Textures);
+
+        DrawInterface(list);
+
+        if (list.DrawGizmos && passes.Count > 0 && list.Gizmos.Lines.Count > 0)
+            DrawGizmos(passes[0], list.Gizmos);
+
+        Rlgl.DrawRenderBatchActive();
+        textures.EndFrame();
+    }
+
+    void DrawPass(CameraPass pass, TextureRegistry registry)
+    {
+        var r = pass.PixelRect;
+        var x = (int)MathF.Round(r.XMin);
+        var y = (int)MathF.Round(r.YMin);
+        var w = (int)MathF.Round(r.XMax) - x;
+        var h = (int)MathF.Round(r.YMax) - y;
+        if (w <= 0 || h <= 0)
+            return;
+
+        // Both the viewport and the scissor use the graphics library's lower-left origin, as the engine does.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Clear(pass);
+
+        // Whatever goes wrong inside, the pass's matrices and scissor must not outlive it, or every later pass
+        // (and frame) would draw through them.
+        Begin3D(pass, x, y, w, h);
+        var in3D = true;
+        try
+        {
+            worldTexts.Clear();
+            var items = pass.Items;
+            for (var i = 0; i < items.Count; i++)
+            {
+                switch (items[i])
+                {
+                    case BoxRenderer box:
+                        DrawBox(box);
+                        break;
+                    case SpriteRenderer sprite:
+                        DrawSprite(sprite, registry);
+                        break;
+                    case MeshRenderer mesh:
+                        DrawMesh(mesh, registry);
+                        break;
+                    case LineRenderer line:
+                        DrawLine(line, pass, registry);
+                        break;
+                    case TextRenderer text:
+                        worldTexts.Add(text);
+                        break;
+                }
+            }
+
+            End3D();
+            in3D = false;
+
+            // World text is laid flat on the screen at its projected place and size, over the pass's geometry.
+            for (var i = 0; i < worldTexts.Count; i++)
+                DrawWorldText(worldTexts[i], pass);
+        }
+        finally
+        {
+            if (in3D)
+                End3D();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    static void Clear(CameraPass pass)
+    {
+        switch (pass.ClearMode)
+        {
+            case CameraClearMode.Color:
+                var c = NativeColor.From(pass.BackgroundColor);
+                Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearMode.DepthOnly:
+                // There is no depth-only clear: mask the colour out of a full clear.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    static void Begin3D(CameraPass pass, int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        MultiplyMatrix(pass.Projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        MultiplyMatrix(pass.View);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    static void End3D()
+    {
+        // Draws what is queued, restores the 2D projection and turns the depth test off.
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static unsafe void MultiplyMatrix(in Orvandel.Engine.Matrix4x4 m)
+    {
+        Span<float> values = stackalloc float[16];
+        m.CopyColumnMajor(values);
+        fixed (float* p = values)
+            Rlgl.MultMatrixf(p);
+    }
+
+    void DrawGizmos(CameraPass pass, GizmoList gizmos)
+    {
+        var r = pass.PixelRect;
+        Begin3D(pass, (int)r.XMin, (int)r.YMin, (int)r.Width, (int)r.Height);
+        var lines = gizmos.Lines;
+        Rlgl.CheckRenderBatchLimit(lines.Count * 2);
+        Rlgl.Begin(rl_lines);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var c = NativeColor.From(line.Color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex3f(line.From.X, line.From.Y, line.From.Z);
+            Rlgl.Vertex3f(line.To.X, line.To.Y, line.To.Z);
+        }
+
+        Rlgl.End();
+        End3D();
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        fonts.Dispose();
+    }
+}

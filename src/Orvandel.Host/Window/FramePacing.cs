@@ -1,0 +1,23 @@
+namespace Orvandel.Host;
+
+/// <summary>How many frames a second the host aims for, from the engine's frame-rate and vertical-sync settings.</summary>
+public static class FramePacing
+{
+    public const int DEFAULT_FRAMES_PER_SECOND = 60;
+
+    /// <summary>
+    /// With a vertical-sync count of 1 or more, one frame per that many display refreshes (60 Hz and a count of 2
+    /// give 30); otherwise the target frame rate, where -1 (or any value below 1) means the default of 60.
+    /// An unknown refresh rate counts as 60 Hz.
+    /// </summary>
+    public static int FramesPerSecond(int targetFrameRate, int vSyncCount, int refreshRate)
+    {
+        if (vSyncCount > 0)
+        {
+            var hz = refreshRate > 0 ? refreshRate : DEFAULT_FRAMES_PER_SECOND;
+            return Math.Max(1, hz / vSyncCount);
+        }
+
+        return targetFrameRate > 0 ? targetFrameRate : DEFAULT_FRAMES_PER_SECOND;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Text;
+using Orvandel.Engine;
+using Raylib_cs;
+
+namespace Orvandel.Host;
+
+/// <summary>The native window: a resizable OpenGL window through the Raylib library. Only one can be open.</summary>
+sealed class RaylibWindow : IHostWindow
+{
+    readonly RaylibRenderer renderer;
+    int framesPerSecond = -1;
+    bool disposed;
+
+    RaylibWindow(FontLocator fonts)
+    {
+        renderer = new RaylibRenderer(fonts);
+        GraphicsDeviceVersion = GraphicsInfo.Describe();
+    }
+
+    public static RaylibWindow? TryOpen(WindowSettings settings, out string? error)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            error = X11DisplayProbe.FindProblem();
+            if (error != null)
+                return null;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "the window library could not open an OpenGL window";
+            return null;
+        }
+
+        // Escape is the game's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        error = null;
+        var window = new RaylibWindow(FontLocator.ForThisMachine());
+        Log.Info($"window {window.Width}x{window.Height}, {window.GraphicsDeviceVersion}");
+        return window;
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    public float Dpi
+    {
+        get
+        {
+            var scale = Raylib.GetWindowScaleDPI().X;
+            return scale > 0f ? 96f * scale : 96f;
+        }
+    }
+
+    public int RefreshRate
+    {
+        get
+        {
+            var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            return hz > 0 ? hz : FramePacing.DEFAULT_FRAMES_PER_SECOND;
+        }
+    }
+
+    public string GraphicsDeviceVersion { get; }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public bool IsFocused => Raylib.IsWindowFocused();
+
+    public IRenderer Renderer => renderer;
+
+    public void ReadInput(HostInput input)
+    {
+        var mouse = Raylib.GetMousePosition();
+        input.PointerPosition = new Orvandel.Engine.Vector2(mouse.X, Height - mouse.Y);
+        input.PointerPresent = Raylib.IsCursorOnScreen();
+        input.SetButton(PointerButton.Primary, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetButton(PointerButton.Secondary, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+            input.AddWheel(wheel);
+
+        foreach (var (key, native) in KeyMap.Pairs)
+            input.SetKey(key, Raylib.IsKeyDown(native));
+
+        Span<char> chars = stackalloc char[2];
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (!Rune.IsValid(c))
+                continue;
+            var n = new Rune(c).EncodeToUtf16(chars);
+            for (var i = 0; i < n; i++)
+                input.AddTypedChar(chars[i]);
+        }
+    }
+
+    public void BeginFrame() => Raylib.BeginDrawing();
+
+    public bool SaveScreenshot(string path)
+    {
+        // What is still queued belongs to this frame.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, path))
+                return true;
+            Log.Error($"screenshot \"{path}\" could not be written");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void EndFrame(int framesPerSecond)
+    {
+        if (framesPerSecond != this.framesPerSecond)
+        {
+            this.framesPerSecond = framesPerSecond;
+            Raylib.SetTargetFPS(framesPerSecond);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

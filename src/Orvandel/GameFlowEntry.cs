@@ -1,0 +1,28 @@
+using BrenkCommon.Client;
+using Orvandel.Engine;
+using Orvandel.Host;
+
+namespace Orvandel;
+
+/// <summary>Puts the game into the engine: its entry component and the game-mode label.</summary>
+public sealed class GameFlowEntry : IGameEntry
+{
+    readonly bool echoStateToConsole;
+    Bootstrap? bootstrap;
+
+    /// <param name="echoStateToConsole">Also print each game-mode label change (headless runs have no screen).</param>
+    public GameFlowEntry(bool echoStateToConsole) => this.echoStateToConsole = echoStateToConsole;
+
+    public string Name => typeof(Bootstrap).FullName!;
+
+    /// <summary>True when the game failed to start (the entry component then quits the application).</summary>
+    public bool StartFailed => bootstrap?.StartResult is { } result && result != 0;
+
+    public void Start(GameEngine engine)
+    {
+        var (entry, label) = GameEntry.Install(engine);
+        bootstrap = entry;
+        if (echoStateToConsole)
+            label.Changed += Console.WriteLine;
+    }
+}

@@ -1,0 +1,103 @@
+namespace Orvandel.Host.Tests.Options;
+
+public sealed class LaunchOptionsTests
+{
+    static LaunchOptions Parse(params string[] args)
+    {
+        var result = LaunchOptions.Parse(args);
+        Assert.True(result.Succeeded, result.Error);
+        return result.Options!;
+    }
+
+    [Fact]
+    public void No_arguments_give_a_windowed_run_without_limits()
+    {
+        var o = Parse();
+        Assert.Null(o.Frames);
+        Assert.Null(o.ScreenshotPath);
+        Assert.False(o.Headless);
+        Assert.False(o.FixtureScene);
+        Assert.Null(o.FixedStep);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Empty(o.GameArguments);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var spaced = Parse("--frames", "20", "--screenshot", "out/a.png", "--fixture-scene", "--fixed-step", "0.02", "--size", "800x600", "--user-data", "/tmp/u");
+        var joined = Parse("--frames=20", "--screenshot=out/a.png", "--fixture-scene", "--fixed-step=0.02", "--size=800X600", "--user-data=/tmp/u");
+
+        foreach (var o in new[] { spaced, joined })
+        {
+            Assert.Equal(20, o.Frames);
+            Assert.Equal("out/a.png", o.ScreenshotPath);
+            Assert.True(o.FixtureScene);
+            Assert.Equal(0.02, o.FixedStep);
+            Assert.Equal((800, 600), (o.Width, o.Height));
+            Assert.Equal("/tmp/u", o.UserDataPath);
+            Assert.Empty(o.GameArguments);
+        }
+    }
+
+    [Fact]
+    public void Options_the_host_does_not_know_reach_the_game_untouched_and_in_order()
+    {
+        var o = Parse("--deep-link", "orvandel://summer/1", "--headless", "plain", "--flag=value", "--frames", "3");
+
+        Assert.True(o.Headless);
+        Assert.Equal(3, o.Frames);
+        Assert.Equal(["--deep-link", "orvandel://summer/1", "plain", "--flag=value"], o.GameArguments);
+        Assert.Equal(7, o.AllArguments.Count);
+    }
+
+    [Fact]
+    public void Everything_after_a_double_dash_belongs_to_the_game()
+    {
+        var o = Parse("--frames", "2", "--", "--frames", "9", "--headless");
+
+        Assert.Equal(2, o.Frames);
+        Assert.False(o.Headless);
+        Assert.Equal(["--frames", "9", "--headless"], o.GameArguments);
+    }
+
+    [Theory]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("--frames needs a whole number", "--frames", "0")]
+    [InlineData("--frames needs a whole number", "--frames", "-3")]
+    [InlineData("--frames needs a whole number", "--frames", "2.5")]
+    [InlineData("--frames needs a whole number", "--frames", "lots")]
+    [InlineData("--frames needs a whole number", "--frames", "99999999999")]
+    [InlineData("--frames is given twice", "--frames", "1", "--frames=2")]
+    [InlineData("--headless is given twice", "--headless", "--headless")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--fixed-step needs seconds", "--fixed-step", "0")]
+    [InlineData("--fixed-step needs seconds", "--fixed-step", "2")]
+    [InlineData("--fixed-step needs seconds", "--fixed-step", "NaN")]
+    [InlineData("--fixed-step needs seconds", "--fixed-step", "0,5")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "0x720")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280x-1")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "99999x720")]
+    [InlineData("--screenshot needs a path", "--screenshot=")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "--frames", "2")]
+    [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "extra")]
+    public void Bad_command_lines_are_refused_naming_the_option(string expected, params string[] args)
+    {
+        var result = LaunchOptions.Parse(args);
+
+        Assert.False(result.Succeeded);
+        Assert.Null(result.Options);
+        Assert.StartsWith(expected, result.Error);
+    }
+
+    [Fact]
+    public void Published_game_arguments_are_readable_without_the_host()
+    {
+        Parse("--frames", "1", "--deep-link", "orvandel://a/2").Publish();
+
+        Assert.Equal(["--deep-link", "orvandel://a/2"], (string[]?)AppContext.GetData("Orvandel.GameArguments") ?? []);
+    }
+}

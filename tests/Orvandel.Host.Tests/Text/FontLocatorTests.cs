@@ -1,0 +1,142 @@
+using Orvandel.Engine;
+
+namespace Orvandel.Host.Tests.Text;
+
+public sealed class FontLocatorTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "orvandel-fonts-" + Guid.NewGuid().ToString("N"));
+    readonly string bundled;
+    readonly string system;
+    readonly Dictionary<string, string?> environment = new();
+    readonly List<LogEntry> logged = new();
+
+    public FontLocatorTests()
+    {
+        bundled = Directory.CreateDirectory(Path.Combine(root, "data", "fonts")).FullName;
+        system = Directory.CreateDirectory(Path.Combine(root, "usr", "share", "fonts")).FullName;
+        Log.MessageLogged += Capture;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= Capture;
+        Directory.Delete(root, recursive: true);
+    }
+
+    void Capture(LogEntry e) => logged.Add(e);
+
+    FontLocator Locator() => new(bundled, [system, Path.Combine(root, "missing")], name => environment.GetValueOrDefault(name));
+
+    string Touch(string folder, string relative)
+    {
+        var path = Path.Combine(folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, [0]);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("default")]
+    [InlineData("Default")]
+    public void The_default_name_is_the_built_in_font(string? name)
+    {
+        Assert.Null(Locator().Resolve(name));
+    }
+
+    [Fact]
+    public void A_name_finds_the_bundled_file_of_that_name_with_or_without_the_sdf_suffix()
+    {
+        var file = Touch(bundled, "Zozevi.ttf");
+
+        var locator = Locator();
+
+        Assert.Equal(file, locator.Resolve("Zozevi SDF"));
+        Assert.Equal(file, locator.Resolve("Zozevi"));
+    }
+
+    [Fact]
+    public void A_mapped_name_wins_over_the_folders()
+    {
+        Touch(bundled, "Title.ttf");
+        var locator = Locator();
+        locator.Map("Title", "/elsewhere/title.otf");
+
+        Assert.Equal("/elsewhere/title.otf", locator.Resolve("Title"));
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("sub/Zozevi")]
+    public void A_name_cannot_reach_outside_the_fonts_folder(string name)
+    {
+        Touch(root, "data/outside.ttf");
+        Touch(bundled, "sub/Zozevi.ttf");
+
+        Assert.Null(Locator().Resolve(name));
+    }
+
+    [Fact]
+    public void An_unknown_name_falls_back_to_the_built_in_font_with_one_warning()
+    {
+        var locator = Locator();
+
+        Assert.Null(locator.Resolve("Nowhere"));
+        Assert.Null(locator.Resolve("Nowhere"));
+
+        Assert.Single(logged, e => e.Type == LogType.Warning && e.Message.Contains("\"Nowhere\""));
+    }
+
+    [Fact]
+    public void The_system_cjk_font_that_best_suits_chinese_is_chosen()
+    {
+        Touch(system, "truetype/dejavu/DejaVuSans.ttf");
+        Touch(system, "truetype/wqy/wqy-microhei.ttc");
+        Touch(system, "opentype/noto/NotoSansCJK-Bold.ttc");
+        var best = Touch(system, "opentype/noto/NotoSansCJKsc-Regular.otf");
+
+        Assert.Equal(best, Locator().CjkFont);
+    }
+
+    [Fact]
+    public void A_cjk_font_name_resolves_to_the_cjk_font()
+    {
+        var file = Touch(system, "Noto Sans SC Bold.ttf");
+
+        Assert.Equal(file, Locator().Resolve("NotoSansCJKsc-Bold SDF"));
+    }
+
+    [Fact]
+    public void A_font_shipped_with_the_application_wins_over_the_systems()
+    {
+        Touch(system, "NotoSansCJKsc-Regular.otf");
+        var shipped = Touch(bundled, "SourceHanSans-Regular.otf");
+
+        Assert.Equal(shipped, Locator().CjkFont);
+    }
+
+    [Fact]
+    public void The_environment_can_name_the_cjk_font()
+    {
+        Touch(system, "NotoSansCJKsc-Regular.otf");
+        var chosen = Touch(root, "custom/mine.ttf");
+        environment[FontLocator.CJK_FONT_VARIABLE] = chosen;
+
+        Assert.Equal(chosen, Locator().CjkFont);
+    }
+
+    [Fact]
+    public void Without_any_cjk_font_a_warning_says_how_to_get_one()
+    {
+        Touch(system, "DejaVuSans.ttf");
+
+        var locator = Locator();
+
+        Assert.Null(locator.CjkFont);
+        Assert.Null(locator.CjkFont);
+        var warning = Assert.Single(logged, e => e.Type == LogType.Warning);
+        Assert.Contains("CJK", warning.Message);
+        Assert.Contains(FontLocator.CJK_FONT_VARIABLE, warning.Message);
+    }
+}

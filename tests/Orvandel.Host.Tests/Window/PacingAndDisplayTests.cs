@@ -1,0 +1,69 @@
+using Orvandel.Engine;
+
+namespace Orvandel.Host.Tests.Window;
+
+public sealed class PacingAndDisplayTests
+{
+    [Theory]
+    [InlineData(-1, 0, 60, 60)]   // engine default
+    [InlineData(0, 0, 144, 60)]
+    [InlineData(30, 0, 60, 30)]
+    [InlineData(120, 0, 60, 120)] // no vertical sync: the target holds even above the refresh rate
+    [InlineData(30, 1, 60, 60)]   // vertical sync wins over the target
+    [InlineData(30, 2, 60, 30)]
+    [InlineData(-1, 2, 50, 25)]
+    [InlineData(-1, 1, 0, 60)]    // unknown refresh rate counts as 60 Hz
+    [InlineData(-1, 4, 1, 1)]     // never below one frame a second
+    public void Frames_per_second_follow_vertical_sync_then_the_target(int target, int vSync, int refresh, int expected)
+    {
+        Assert.Equal(expected, FramePacing.FramesPerSecond(target, vSync, refresh));
+    }
+
+    [Theory]
+    [InlineData(null, null, true, false)]
+    [InlineData("", "", true, false)]
+    [InlineData(":0", null, true, true)]
+    [InlineData(null, "wayland-0", true, true)]
+    [InlineData(null, null, false, true)] // Windows and macOS always have a desktop
+    public void A_window_is_tried_only_when_a_display_is_named(string? display, string? wayland, bool unixDesktop, bool tried)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+
+        var problem = DisplayCheck.FindProblem(name => env.GetValueOrDefault(name), unixDesktop);
+
+        Assert.Equal(tried, problem == null);
+    }
+
+    [Fact]
+    public void Every_engine_key_is_read_from_its_own_window_key()
+    {
+        var mapped = new HashSet<Key>();
+        var natives = new HashSet<Raylib_cs.KeyboardKey>();
+        foreach (var (key, native) in KeyMap.Pairs)
+        {
+            Assert.True(mapped.Add(key), $"{key} is mapped twice");
+            Assert.True(natives.Add(native), $"{native} is read for two keys");
+            Assert.NotEqual(Raylib_cs.KeyboardKey.Null, native);
+        }
+
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            Assert.True(mapped.Contains(k), $"{k} is not read from the window");
+        Assert.Equal(Raylib_cs.KeyboardKey.Escape, KeyMap.ToNative(Key.Escape));
+        Assert.Equal(Raylib_cs.KeyboardKey.Grave, KeyMap.ToNative(Key.Backquote));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/help?a=1", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("example.org", false)]
+    [InlineData("https://example.org/\nrm -rf", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_web_addresses_are_opened(string? url, bool safe)
+    {
+        Assert.Equal(safe, SystemUrlOpener.IsSafe(url));
+    }
+}
