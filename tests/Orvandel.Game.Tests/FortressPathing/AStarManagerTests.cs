@@ -164,6 +164,8 @@ public class AStarManagerTests
         var nav = Stairwell(out _);
         var answers = new List<bool>();
         AStarInterface.RequestPath(new Int3(0, 36, 0), new Int3(140, 56, 0), p => answers.Add(p.error), false, ObstaclePenaltyType.None);
+        Assert.Equal(new Int3(100, 56, 12), Room.PatrolInfo.ClosestNavigableNodePosition!(new Int3(101, 57, 11)));
+        Assert.NotNull(ZorvCore.FortressMap.Grid.RemoveAllTerrainGraphs);
 
         nav.Dispose();
 
@@ -171,6 +173,9 @@ public class AStarManagerTests
         Assert.Null(AStarManager.Instance);
         Assert.Null(Accessors.AStarManager);
         Assert.Null(AStarInterface.ActivePathfinder);
+        Assert.Null(Room.PatrolInfo.ClosestNavigableNodePosition);
+        Assert.Null(SpellBuildItem.RoofNavLayerExists);
+        Assert.Null(ZorvCore.FortressMap.Grid.RemoveAllTerrainGraphs);
     }
 }
 

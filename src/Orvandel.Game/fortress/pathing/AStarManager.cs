@@ -74,6 +74,7 @@ public sealed partial class AStarManager : IGameComponent
         graphUpdateComplete = true;
 
         StartAStarScanEvent.AddListener(Scan);
+        AStarScanCompleteEvent.AddListener(OnScanComplete);
         var events = EventManager.Instance;
         events.AddListener<FortressMapTerrainRowPopulateEvent>(OnTerrainRowPopulate);
         events.AddListener<GameStateDeserialized>(OnGameStateDeserialized);
@@ -83,6 +84,7 @@ public sealed partial class AStarManager : IGameComponent
         Accessors.AStarManager = this;
         Grid.RemoveAllTerrainGraphs = RemoveAllTerrainGraphs;
         SpellBuildItem.RoofNavLayerExists = RoofNavLayerExists;
+        Room.PatrolInfo.ClosestNavigableNodePosition = ClosestNavigableNodePosition;
 
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
     }
@@ -91,6 +93,8 @@ public sealed partial class AStarManager : IGameComponent
     {
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
 
+        if (Room.PatrolInfo.ClosestNavigableNodePosition == ClosestNavigableNodePosition)
+            Room.PatrolInfo.ClosestNavigableNodePosition = null;
         if (SpellBuildItem.RoofNavLayerExists == RoofNavLayerExists)
             SpellBuildItem.RoofNavLayerExists = null;
         if (Grid.RemoveAllTerrainGraphs == RemoveAllTerrainGraphs)
@@ -104,6 +108,7 @@ public sealed partial class AStarManager : IGameComponent
         events.RemoveListener<RoomInstantiationEvent>(OnRoomInstantiation);
         events.RemoveListener<GameStateDeserialized>(OnGameStateDeserialized);
         events.RemoveListener<FortressMapTerrainRowPopulateEvent>(OnTerrainRowPopulate);
+        AStarScanCompleteEvent.RemoveListener(OnScanComplete);
         StartAStarScanEvent.RemoveListener(Scan);
 
         RemoveAllRoofNavs();
@@ -121,6 +126,11 @@ public sealed partial class AStarManager : IGameComponent
     void OnGameStateDeserialized(object? sender, EventArgs args)
     {
     }
+
+    // The guards' patrol bounds follow the graphs of every finished scan.
+    static void OnScanComplete() => RoomPlacementRegister.Instance?.OnAstarComplete();
+
+    static Int3? ClosestNavigableNodePosition(Int3 point) => AStarInterface.GetClosestNavigableNode(point)?.Position;
 
     // NOTE: a room hands its graphs back when it is destroyed; the room itself keeps no reference to them.
     void OnRoomInstantiation(object? sender, EventArgs args)
