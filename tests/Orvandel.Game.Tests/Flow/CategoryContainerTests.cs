@@ -157,7 +157,7 @@ public sealed class CategoryContainerTests : IDisposable
         Assert.False(Has(kingdom_map));
         Assert.True(HasPlayerFortress);
         var trace = StubComponent.Trace;
-        Assert.True(trace.IndexOf("create ZorvCore.AStarManager") < trace.IndexOf($"create {FlowNames.Client("GameModeKingdomStartBattleState")}"));
+        Assert.True(trace.IndexOf("create ZorvClient.RoomsRenderer") < trace.IndexOf($"create {FlowNames.Client("GameModeKingdomStartBattleState")}"));
     }
 
     [Fact]
@@ -185,8 +185,8 @@ public sealed class CategoryContainerTests : IDisposable
 
         Assert.False(HasPlayerFortress);
         Assert.False(Has(kingdom_map));
-        Assert.Contains("create ZorvCore.AStarManager", StubComponent.Trace);
-        Assert.Contains("destroy ZorvCore.AStarManager", StubComponent.Trace);
+        Assert.Contains("create ZorvClient.RoomsRenderer", StubComponent.Trace);
+        Assert.Contains("destroy ZorvClient.RoomsRenderer", StubComponent.Trace);
     }
 
     [Fact]

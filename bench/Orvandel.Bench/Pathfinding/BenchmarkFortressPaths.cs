@@ -1,0 +1,133 @@
+using BenchmarkDotNet.Attributes;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Pathfinding;
+using XnaGeometry;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using ZorvCore.FortressMap;
+
+namespace Orvandel.Bench.Pathfinding;
+
+/// <summary>
+/// Path requests on the default fortress of a new player, answered the way the game answers them (queued, then the
+/// per-frame update). Every combatant asks for a path at the start of a turn, so a battle of a few dozen
+/// characters needs a few dozen answers per turn. Goal: well over 10,000 requests per second, and the nearest-node
+/// query (asked many times per turn) in well under a microsecond.
+/// </summary>
+[MemoryDiagnoser]
+public class BenchmarkFortressPaths
+{
+    Int3[] from = [];
+    Int3[] to = [];
+    PathfindingSystem system = null!;
+    Action<GraphPath> onAnswer = null!;
+    int answered;
+
+    [Params(1, 32)]
+    public int Batch;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        onAnswer = OnAnswer;
+        var content = FindGameData();
+        EventManager.Instance.Init();
+        Loader.Instance.Source = new FolderRulesDataSource(Path.Combine(content, "rules"));
+        Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
+        FortressGridManager.GridAssetSource = name => BuildGrid(content, name);
+
+        var factory = GameComponentFactory.Instance;
+        factory.CreateComponent<FortressGridManager>();
+        factory.CreateComponent<AStarManager>();
+        factory.CreateComponent<RoomPlacementRegister>();
+        factory.CreateComponent<HatchPlacementRegister>();
+        factory.CreateComponent<SpellPlacementRegister>();
+        factory.CreateComponent<PortalPlacementRegister>();
+        factory.CreateComponent<Grid>();
+
+        var profile = new PlayerProfile { Level = 1 };
+        profile.Fortress = new ZorvCore.Backend.Model.Fortress { RawData = File.ReadAllText(Path.Combine(content, "fortresses", DefaultFortress.Name + ".json")) };
+        if (!FortressJSONSerialization.Deserialize(null, true, profile, null, 0, null))
+            throw new InvalidOperationException("the default fortress did not load");
+        StartAStarScanEvent.SendMessage();
+        system = AStarManager.Instance!.AStarPath!;
+        system.Update();
+
+        // Walkable nodes of every floor, paired in a fixed spread so requests cross floors and stairs.
+        var nodes = system.Graphs.Where(g => g != null).SelectMany(g => g!.Nodes).Where(n => n.Walkable).Select(n => n.Position).ToArray();
+        from = new Int3[256];
+        to = new Int3[256];
+        for (int i = 0; i < from.Length; i++)
+        {
+            from[i] = nodes[(i * 37) % nodes.Length];
+            to[i] = nodes[(i * 101 + 13) % nodes.Length];
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        var factory = GameComponentFactory.Instance;
+        factory.DestroyComponent<Grid>();
+        factory.DestroyComponent<PortalPlacementRegister>();
+        factory.DestroyComponent<SpellPlacementRegister>();
+        factory.DestroyComponent<HatchPlacementRegister>();
+        factory.DestroyComponent<RoomPlacementRegister>();
+        factory.DestroyComponent<AStarManager>();
+        factory.DestroyComponent<FortressGridManager>();
+        EventManager.Instance.Deinit();
+    }
+
+    /// <summary>One request's cost: queued, answered in the update, callback run, path pooled again.</summary>
+    [Benchmark(OperationsPerInvoke = 32)]
+    public int RequestAndAnswer()
+    {
+        int rounds = 32 / Batch;
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int i = 0; i < Batch; i++)
+            {
+                int k = (r * Batch + i) & 255;
+                AStarInterface.RequestPath(from[k], to[k], onAnswer, (k & 1) == 0, (ObstaclePenaltyType)(k % 5));
+            }
+
+            system.Update();
+        }
+
+        return answered;
+    }
+
+    [Benchmark(OperationsPerInvoke = 256)]
+    public int NearestNode()
+    {
+        int sum = 0;
+        for (int i = 0; i < 256; i++)
+            sum += AStarInterface.GetClosestNavigableNode(new Int3(from[i].x + 1, from[i].y + 3, from[i].z + 1))?.NodeInGridIndex ?? 0;
+        return sum;
+    }
+
+    void OnAnswer(GraphPath path) => answered++;
+
+    static byte[]? BuildGrid(string content, string name)
+    {
+        var file = Path.Combine(content, "grids", name + ".json");
+        if (!File.Exists(file))
+            return null;
+        var source = FortressGridSource.Parse(File.ReadAllText(file), []);
+        return source == null ? null : FortressGridBufferWriter.Write(source);
+    }
+
+    // The benchmark runs from a generated project, so the content is found in the repository itself.
+    static string FindGameData()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "gamedata");
+            if (Directory.Exists(Path.Combine(candidate, "fortresses")))
+                return candidate;
+        }
+
+        throw new DirectoryNotFoundException("the gamedata folder was not found above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,58 @@
+using Orvandel.Pathfinding;
+using XnaGeometry;
+
+namespace ZorvCore;
+
+/// <summary>
+/// A path request over the fortress graphs: it pays for the node flag byte according to its
+/// <see cref="obstaclePenaltyType"/> and its kind (flying or ground).
+/// </summary>
+public sealed class FortressPath : GraphPath
+{
+    /// <summary>Counts flying characters instead of ground characters.</summary>
+    public bool flying;
+
+    public ObstaclePenaltyType obstaclePenaltyType;
+
+    /// <summary>Positions where the full-obstacle cost applies even when the penalty type ignores it.</summary>
+    public readonly HashSet<Int3> positionsToUseFullObstacle = [];
+
+    /// <summary>Tag penalty, generic cost, then the marks the penalty type pays for.</summary>
+    public override uint GetTraversalCost(GraphNode node)
+    {
+        byte flags = node.Flags;
+        uint cost = base.GetTraversalCost(node) + NodePenalty.GenericPenalty(flags);
+        uint ownCount = flying ? NodePenalty.FlyingPenalty(flags) : NodePenalty.GroundPenalty(flags);
+
+        switch (obstaclePenaltyType)
+        {
+            case ObstaclePenaltyType.AttackerOnly:
+                cost += ownCount + NodePenalty.AttackerObstaclePenalty(flags) + NodePenalty.FullObstaclePenalty(flags);
+                break;
+            case ObstaclePenaltyType.AttackerAndDefender:
+                cost += ownCount + NodePenalty.FullObstaclePenalty(flags);
+                break;
+            case ObstaclePenaltyType.AttackerNoCharacters:
+                cost += NodePenalty.AttackerObstaclePenalty(flags) + NodePenalty.FullObstaclePenalty(flags);
+                break;
+            case ObstaclePenaltyType.NoneWithCharacters:
+                cost += ownCount + ListedFullObstacle(node);
+                break;
+            default:
+                cost += ListedFullObstacle(node);
+                break;
+        }
+
+        return cost;
+    }
+
+    uint ListedFullObstacle(GraphNode node) =>
+        positionsToUseFullObstacle.Count > 0 && positionsToUseFullObstacle.Contains(node.Position) ? NodePenalty.FullObstaclePenalty(node.Flags) : 0;
+
+    protected override void OnReset()
+    {
+        flying = false;
+        obstaclePenaltyType = ObstaclePenaltyType.None;
+        positionsToUseFullObstacle.Clear();
+    }
+}

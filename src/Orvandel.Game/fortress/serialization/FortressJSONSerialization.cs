@@ -1,0 +1,335 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using XnaGeometry;
+using ZorvCore.Backend.Model;
+using ZorvCore.FortressMap;
+
+namespace ZorvCore;
+
+/// <summary>
+/// The fortress as a JSON document: its title, background scene, grid, rooms and items. Saving writes the fortress
+/// now placed; loading rebuilds one in a fixed order (background scene, grid, rooms, items, terrain navigation,
+/// portals) after checking the whole document, so a refused document changes nothing.
+/// </summary>
+/// <remarks>Main thread only; one load at a time.</remarks>
+public static class FortressJSONSerialization
+{
+    public const string SceneFileExtension = ".scene";
+    public const string DefaultBG = "Assets/Scenes/Bundles/DefaultBackground/Default_Background" + SceneFileExtension;
+    public const string DefaultBundle = "defaultbackground";
+    public const string DefaultGrid = "defaultGrid";
+    public const string DefaultTitle = "unnamed";
+
+    /// <summary>The title of the document kept in memory while a battle or the kingdom map is on.</summary>
+    public const string MemoryBufferTitle = "attackModePlayerFB";
+
+    public const string TimingName = "FortressDeserialize";
+
+    static readonly GameStateSerialize gameStateSerialize = new();
+    static readonly FortressJSONPreDeserialize preDeserialize = new();
+    static readonly GameStateDeserialized gameStateDeserialized = new();
+    static readonly JsonWriterOptions writerOptions = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    static bool deserializing;
+    static bool isLocalPlayer;
+    static string scene = DefaultBG;
+    static string sceneBundle = DefaultBundle;
+    static string grid = DefaultGrid;
+    static bool useAlternateRooms;
+    static string? memoryCacheCoreSerializedState;
+
+    /// <summary>True from the start of a load until its last step.</summary>
+    public static bool Deserializing => deserializing;
+
+    /// <summary>Whether the fortress being (or last) loaded is the local player's own.</summary>
+    public static bool IsLocalPlayer => isLocalPlayer;
+
+    public static string Scene => scene;
+
+    public static string SceneBundle => sceneBundle;
+
+    public static string GridName => grid;
+
+    /// <summary>Draws rooms from the document's "AlternateRooms"; off unless set.</summary>
+    public static bool UseAlternateRooms
+    {
+        get => useAlternateRooms;
+        set => useAlternateRooms = value;
+    }
+
+    /// <summary>The fortress kept in memory by <see cref="SerializeToMemoryBuffer"/>, or null.</summary>
+    public static string? SerializedState => memoryCacheCoreSerializedState;
+
+    /// <summary>
+    /// Loads the background scene (path, bundle) and calls the continuation when it is in place; the content
+    /// loading sets it to its scene loader. Without one the load goes on at once.
+    /// </summary>
+    public static Action<string, string, Action>? SceneLoader { get; set; }
+
+    /// <summary>The battle's dependency builder, told when a fortress stands; none by default.</summary>
+    public static IFortressDependencyBuilder? DependencyBuilder { get; set; }
+
+    /// <summary>The local player's profile, for the return from a battle; none by default.</summary>
+    public static Func<PlayerProfile?>? LocalProfile { get; set; }
+
+    /// <summary>Has the category containers keep the fortress in memory through this class.</summary>
+    public static void InstallHooks() => CategoryContainerHooks.SerializeFortressToMemoryBuffer = SerializeToMemoryBuffer;
+
+    /// <summary>Back to the start state (tests, application reset).</summary>
+    public static void Reset()
+    {
+        deserializing = false;
+        isLocalPlayer = false;
+        scene = DefaultBG;
+        sceneBundle = DefaultBundle;
+        grid = DefaultGrid;
+        useAlternateRooms = false;
+        memoryCacheCoreSerializedState = null;
+    }
+
+    /// <summary>
+    /// The document of the fortress now placed, compact, keys in the order "title", "bgPath", "bgBundle", "grid",
+    /// "Rooms", "Items". Afterwards the scene path and grid name are back at their defaults.
+    /// </summary>
+    public static string Serialize(string? title)
+    {
+        EventManager.Instance.SendEvent(gameStateSerialize);
+
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var writer = new Utf8JsonWriter(buffer, writerOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("title", CleanTitle(title));
+            writer.WriteString("bgPath", scene);
+            writer.WriteString("bgBundle", sceneBundle);
+            writer.WriteString("grid", grid);
+            RoomsJSONSerialization.Serialize(writer);
+            ItemsJSONSerialization.Serialize(writer);
+            writer.WriteEndObject();
+        }
+
+        scene = DefaultBG;
+        grid = DefaultGrid;
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    // NOTE: lone surrogates cannot be written as JSON and an over-long title would make our own document
+    // unreadable, so the title is repaired here instead of failing the save.
+    static string CleanTitle(string? title)
+    {
+        var text = Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(title ?? ""));
+        return text.Length <= FortressDocument.MaxTextLength ? text : text[..FortressDocument.MaxTextLength];
+    }
+
+    /// <summary>
+    /// Rebuilds a fortress from its document: the UTF-8 text of <paramref name="serialStream"/> from
+    /// <paramref name="offset"/> on, or, without a stream, the profile's fortress record. The document is checked
+    /// whole first; a refused one is logged, announced with <see cref="FortressJSONLoadFailed"/> and changes
+    /// nothing (false). Otherwise the load starts (true) and finishes once the background scene is in place.
+    /// </summary>
+    public static bool Deserialize(byte[]? serialStream, bool isThisLocalPlayer, PlayerProfile? playerProfile,
+        Action<string, string>? onStringify, int offset, Action<Action>? asyncComplete)
+    {
+        if (deserializing)
+            return Refuse("another fortress is still loading");
+
+        var document = Read(serialStream, offset, playerProfile, out var error);
+        var load = document == null ? null : Prepare(document, out error);
+        if (load == null)
+            return Refuse(error);
+
+        EventManager.Instance.SendEvent(new StartTimingEvent(TimingName));
+        deserializing = true;
+        isLocalPlayer = isThisLocalPlayer;
+        EventManager.Instance.SendEvent(preDeserialize);
+
+        scene = load.ScenePath;
+        sceneBundle = load.SceneBundle;
+
+        void SecondPhase() => Build(load, playerProfile, onStringify, asyncComplete);
+
+        var loader = SceneLoader;
+        if (loader == null)
+        {
+            SecondPhase();
+        }
+        else
+        {
+            try
+            {
+                loader(scene, sceneBundle, SecondPhase);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                Finish(false, "the background scene could not be loaded");
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Keeps the fortress as JSON in memory and empties the fortress (its container is made afresh).</summary>
+    public static void SerializeToMemoryBuffer()
+    {
+        var text = Serialize(MemoryBufferTitle);
+        RecreateFortressContainer();
+        memoryCacheCoreSerializedState = text;
+    }
+
+    /// <summary>
+    /// Restores the fortress kept in memory, as the local player's, unless the application is going down. The
+    /// document is checked before the fortress is emptied; false when nothing was started.
+    /// </summary>
+    public static bool DeserializeFromMemoryBuffer(Action<Action>? onDeserialized)
+    {
+        if (AppState.Instance.OnQuitting || AppResetStateController.IsDeinit)
+            return false;
+
+        var text = memoryCacheCoreSerializedState;
+        if (text == null)
+            return Refuse("no fortress is kept in memory");
+
+        var document = FortressDocument.Parse(text, out var error);
+        if (document == null || Prepare(document, out error) == null)
+            return Refuse(error);
+
+        RecreateFortressContainer();
+        bool started = Deserialize(Encoding.UTF8.GetBytes(text), true, LocalProfile?.Invoke(), null, 0, onDeserialized);
+        memoryCacheCoreSerializedState = null;
+        return started;
+    }
+
+    static void RecreateFortressContainer()
+    {
+        var factory = GameComponentFactory.Instance;
+        if (factory.ContainsComponent<PlayerFortressStateContainer>())
+            factory.DestroyComponent<PlayerFortressStateContainer>();
+        factory.CreateComponent<PlayerFortressStateContainer>();
+    }
+
+    // A document ready to build: its names, its grid and its rooms with the alternates drawn.
+    sealed record Load(FortressDocument Document, string ScenePath, string SceneBundle, string GridName, List<RoomEntry> Rooms);
+
+    static FortressDocument? Read(byte[]? serialStream, int offset, PlayerProfile? playerProfile, out string error)
+    {
+        if (serialStream != null && offset < serialStream.Length)
+            return FortressDocument.Parse(serialStream, offset, out error);
+
+        var raw = playerProfile?.Fortress?.RawData;
+        if (raw == null)
+        {
+            error = serialStream == null ? "there is no fortress document" : $"the stream holds no fortress after byte {offset}";
+            return null;
+        }
+
+        return FortressDocument.Parse(raw, out error);
+    }
+
+    static Load? Prepare(FortressDocument document, out string error)
+    {
+        var scenePath = document.BgPath ?? DefaultBG;
+        var bundle = document.BgBundle ?? DefaultBundle;
+        var gridName = document.Grid ?? DefaultGrid;
+
+        var nameProblem = FortressDocumentCheck.CheckNames(scenePath, bundle, gridName);
+        if (nameProblem != null)
+        {
+            error = nameProblem;
+            return null;
+        }
+
+        LoadFortressGrid.SendMessage(gridName);
+        var bytes = FortressGridManager.Instance?.GetFortressGrid(gridName);
+        var asset = FortressGridAsset.Open(bytes, out var gridError);
+        if (asset is not { } gridData)
+        {
+            error = $"grid \"{gridName}\" is not available ({(bytes == null ? "not loaded" : gridError)})";
+            return null;
+        }
+
+        int columns = gridData.ColumnsLength;
+        int rows = columns == 0 ? 0 : gridData.GetColumns(0)!.Value.CellFlagsLength;
+
+        var alternates = useAlternateRooms ? document.AlternateRooms : null;
+        var rooms = RoomsJSONSerialization.ResolveRooms(document.Rooms, alternates, CombatStateContainer.RandomSeed);
+        var contentProblem = FortressDocumentCheck.CheckContent(rooms, alternates, document.Items, new Int2(columns, rows));
+        if (contentProblem != null)
+        {
+            error = contentProblem;
+            return null;
+        }
+
+        error = "";
+        return new Load(document, scenePath, bundle, gridName, rooms);
+    }
+
+    static void Build(Load load, PlayerProfile? playerProfile, Action<string, string>? onStringify, Action<Action>? asyncComplete)
+    {
+        try
+        {
+            var title = load.Document.Title ?? DefaultTitle;
+            onStringify?.Invoke(load.Document.Text, title);
+
+            grid = load.GridName;
+            LoadFortressGrid.SendMessage(grid);
+            var gridComponent = GameComponentFactory.Instance.GetComponent<Grid>() ?? Grid.Instance;
+            if (gridComponent == null || !gridComponent.Deserialize(title, grid, playerProfile?.Level ?? 1))
+            {
+                Finish(false, $"grid \"{grid}\" could not be built");
+                return;
+            }
+
+            RoomsJSONSerialization.Place(load.Rooms, playerProfile);
+            ItemsJSONSerialization.Deserialize(load.Document.Items, playerProfile);
+            gridComponent.GenerateTerrainNavigationAndCreatePortals();
+            NavCreationOperations.UpdateNavPlacement();
+            if (PortalPlacementRegister.Instance is { } portals && portals.Enumerator.Count == 0)
+                portals.CreatePortalsFromGrid();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Finish(false, "building the fortress failed");
+            return;
+        }
+
+        Finish(true, "");
+
+        var builder = DependencyBuilder;
+        if (asyncComplete != null)
+        {
+            builder?.BuildDependenciesOnly(false);
+            asyncComplete(() =>
+            {
+                builder?.Clear(false);
+                EventManager.Instance.SendEvent(gameStateDeserialized);
+                builder?.BuildAndMessageDependencies();
+            });
+        }
+        else
+        {
+            builder?.BuildAndMessageDependencies();
+            EventManager.Instance.SendEvent(gameStateDeserialized);
+        }
+    }
+
+    static void Finish(bool built, string problem)
+    {
+        deserializing = false;
+        EventManager.Instance.SendEvent(new EndTimingEvent(TimingName));
+        if (!built)
+            Refuse(problem);
+    }
+
+    static bool Refuse(string reason)
+    {
+        Log.Error($"Fortress document refused: {reason}.");
+        FortressJSONLoadFailed.SendMessage(reason);
+        return false;
+    }
+}

@@ -1,0 +1,199 @@
+using XnaGeometry;
+using Log = Orvandel.Engine.Log;
+
+namespace Orvandel.Pathfinding;
+
+public enum PathState
+{
+    /// <summary>Made or taken from the pool; not yet handed to a system.</summary>
+    Created = 0,
+    Queued = 1,
+
+    /// <summary>The search has ended and the callback has been (or is being) called.</summary>
+    Returned = 2,
+
+    /// <summary>Back in its pool: every claim was released. Reading it now is a fault of the holder.</summary>
+    Pooled = 3,
+}
+
+/// <summary>
+/// A request for the cheapest way from <see cref="StartPoint"/> to <see cref="EndPoint"/>, and its answer: the
+/// nodes (<see cref="path"/>) and their positions (<see cref="vectorPath"/>), or <see cref="error"/>. Holders keep a
+/// path alive with <see cref="Claim"/> and give it up with <see cref="Release"/>; an unclaimed path goes back to
+/// its pool after its callback.
+/// </summary>
+public class GraphPath
+{
+    readonly List<object> claims = [];
+
+    // Restored at every reuse, so a pooled request makes no new constraint.
+    readonly NNConstraint ownConstraint = NNConstraint.Default;
+    uint[]? tagPenalties;
+
+    /// <summary>The nodes from the start node to the end node.</summary>
+    public List<GraphNode> path = [];
+
+    /// <summary>The position of each node of <see cref="path"/>.</summary>
+    public List<Vector3> vectorPath = [];
+
+    /// <summary>True when no path was found (see <see cref="ErrorLog"/>).</summary>
+    public bool error;
+
+    public Action<GraphPath>? Callback { get; set; }
+
+    public Int3 StartPoint { get; set; }
+
+    public Int3 EndPoint { get; set; }
+
+    public GraphNode? StartNode { get; internal set; }
+
+    public GraphNode? EndNode { get; internal set; }
+
+    /// <summary>Which nodes may stand for the start and end points.</summary>
+    public NNConstraint NNConstraint { get; set; }
+
+    /// <summary>
+    /// Looks for the end node only in the start node's connected area, so a request towards an unreachable point
+    /// is answered with a path to the closest point that can be reached.
+    /// </summary>
+    public bool ConstrainEndToStartArea { get; set; } = true;
+
+    /// <summary>Bit per tag; nodes with a cleared tag bit are never entered.</summary>
+    public int EnabledTags { get; set; } = -1;
+
+    public string ErrorLog { get; private set; } = "";
+
+    public PathState State { get; internal set; }
+
+    /// <summary>Nodes expanded by the search.</summary>
+    public int SearchedNodes { get; internal set; }
+
+    /// <summary>Sum of the straight distances between consecutive nodes, in world units.</summary>
+    public float TotalLength { get; internal set; }
+
+    /// <summary>Total search cost of the path found (distance plus penalties).</summary>
+    public uint TotalCost { get; internal set; }
+
+    /// <summary>Counts up each time the path object is reused from its pool.</summary>
+    public uint Generation { get; private set; }
+
+    public int ClaimCount => claims.Count;
+
+    internal PathPool? Pool { get; set; }
+
+    /// <summary>Extra cost for each of the 32 tags; null for none.</summary>
+    public void SetTagPenalties(uint[]? penalties)
+    {
+        if (penalties != null && penalties.Length != 32)
+            throw new ArgumentException("tag penalties need 32 entries", nameof(penalties));
+        tagPenalties = penalties;
+    }
+
+    /// <summary>Whether the search may step onto the node at all.</summary>
+    public virtual bool CanTraverse(GraphNode node) => node.Walkable && ((EnabledTags >> (int)node.Tag) & 1) != 0;
+
+    /// <summary>The extra cost of stepping onto the node, on top of the distance walked.</summary>
+    public virtual uint GetTraversalCost(GraphNode node) => tagPenalties == null ? 0 : tagPenalties[node.Tag];
+
+    /// <summary>Keeps the path out of the pool until <paramref name="owner"/> releases it.</summary>
+    public void Claim(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (State == PathState.Pooled)
+        {
+            Log.Error("A path that is back in its pool cannot be claimed.");
+            return;
+        }
+
+        foreach (var claim in claims)
+        {
+            if (ReferenceEquals(claim, owner))
+            {
+                Log.Error($"A path was claimed twice by the same owner ({owner}).");
+                return;
+            }
+        }
+
+        claims.Add(owner);
+    }
+
+    /// <summary>
+    /// Gives up <paramref name="owner"/>'s claim; the last release returns the path to its pool. Releasing without a
+    /// claim is reported unless <paramref name="silent"/>.
+    /// </summary>
+    public void Release(object owner, bool silent = false)
+    {
+        for (int i = 0; i < claims.Count; i++)
+        {
+            if (!ReferenceEquals(claims[i], owner))
+                continue;
+
+            claims.RemoveAt(i);
+            if (claims.Count == 0 && State == PathState.Returned)
+                Recycle();
+            return;
+        }
+
+        if (!silent)
+            Log.Error($"A path was released by {owner}, which holds no claim on it.");
+    }
+
+    internal void Fail(string message)
+    {
+        error = true;
+        ErrorLog = message;
+    }
+
+    internal void Recycle()
+    {
+        var pool = Pool;
+        Reset();
+        State = PathState.Pooled;
+        pool?.Return(this);
+    }
+
+    /// <summary>Puts every field back to a fresh request's value.</summary>
+    internal void Reset()
+    {
+        claims.Clear();
+        path.Clear();
+        vectorPath.Clear();
+        error = false;
+        ErrorLog = "";
+        Callback = null;
+        StartPoint = Int3.zero;
+        EndPoint = Int3.zero;
+        StartNode = null;
+        EndNode = null;
+        ResetConstraint(ownConstraint);
+        NNConstraint = ownConstraint;
+        ConstrainEndToStartArea = true;
+        EnabledTags = -1;
+        tagPenalties = null;
+        SearchedNodes = 0;
+        TotalLength = 0;
+        TotalCost = 0;
+        State = PathState.Created;
+        Generation++;
+        OnReset();
+    }
+
+    public GraphPath() => NNConstraint = ownConstraint;
+
+    static void ResetConstraint(NNConstraint constraint)
+    {
+        constraint.ConstrainWalkability = true;
+        constraint.Walkable = true;
+        constraint.ConstrainTags = true;
+        constraint.Tags = -1;
+        constraint.ClearFlagConstraint();
+    }
+
+    /// <summary>Clears the fields a derived request adds.</summary>
+    protected virtual void OnReset()
+    {
+    }
+
+    public override string ToString() =>
+        error ? $"path {StartPoint} → {EndPoint}: error ({ErrorLog})" : $"path {StartPoint} → {EndPoint}: {path.Count} nodes, length {TotalLength}";
+}

@@ -1,0 +1,194 @@
+using XnaGeometry;
+
+namespace Orvandel.Pathfinding;
+
+/// <summary>
+/// A flat grid of nodes, <see cref="Width"/> along x by <see cref="Depth"/> along z, all at the height of its
+/// centre, <see cref="NodeSize"/> apart. Node (i, j) lies at centre − size / 2 + NodeSize / 2 + (i, j) × NodeSize,
+/// so a graph of width n spans (n − 1) × NodeSize between its first and its last column.
+/// </summary>
+/// <remarks>
+/// Nodes exist from the first scan on; until then the graph is empty. Inside the graph a walkable node links to its
+/// four axis neighbours (no diagonals, so corners are never cut); links to other graphs are set by the scan's
+/// stitching and by hand.
+/// </remarks>
+public sealed class LayerGridGraph
+{
+    GraphNode[] nodes = [];
+
+    internal LayerGridGraph(PathfindingSystem system, int index)
+    {
+        System = system;
+        Index = index;
+    }
+
+    public PathfindingSystem System { get; }
+
+    /// <summary>Slot of the graph in its system; stable while the graph exists.</summary>
+    public int Index { get; }
+
+    public Vector3 Center { get; set; }
+
+    /// <summary>Nodes along x.</summary>
+    public int Width { get; set; } = 1;
+
+    /// <summary>Nodes along z.</summary>
+    public int Depth { get; set; } = 1;
+
+    public int NodeSize { get; set; } = 4;
+
+    /// <summary>Kept for the caller; this graph makes no diagonal links, so no corner is ever cut.</summary>
+    public bool CutCorners { get; set; }
+
+    public float CharacterHeight { get; set; } = 4;
+
+    /// <summary>
+    /// A graph that takes over where another graph's end column meets it: the other graph is switched off from
+    /// that node on (see <see cref="PathfindingSystem.Scan"/>).
+    /// </summary>
+    public bool PriorityGrid { get; set; }
+
+    /// <summary>Free for the owner (e.g. the room the graph belongs to).</summary>
+    public object? Owner { get; set; }
+
+    /// <summary>Size in world units, derived from width, depth and node size.</summary>
+    public Vector3 Size => new(Width * NodeSize, 0, Depth * NodeSize);
+
+    public IReadOnlyList<GraphNode> Nodes => nodes;
+
+    public int NodeCount => nodes.Length;
+
+    public bool IsRemoved { get; internal set; }
+
+    /// <summary>Node (x, z), or null outside the graph or before the first scan.</summary>
+    public GraphNode? GetNode(int x, int z) =>
+        x >= 0 && x < Width && z >= 0 && z < Depth && nodes.Length == Width * Depth ? nodes[z * Width + x] : null;
+
+    public GraphNode? GetNode(int nodeInGridIndex) => (uint)nodeInGridIndex < (uint)nodes.Length ? nodes[nodeInGridIndex] : null;
+
+    /// <summary>The world position node (x, z) has for the current centre.</summary>
+    public Int3 NodePosition(int x, int z) =>
+        new(Round(Center.X - Width * NodeSize / 2.0 + NodeSize / 2.0 + x * NodeSize),
+            Round(Center.Y),
+            Round(Center.Z - Depth * NodeSize / 2.0 + NodeSize / 2.0 + z * NodeSize));
+
+    /// <summary>
+    /// Moves the graph to a new centre. Existing nodes move with it and keep their flags and links; the next scan
+    /// rebuilds them in place.
+    /// </summary>
+    public void Relocate(Vector3 center)
+    {
+        Center = center;
+        foreach (var node in nodes)
+            node.Position = NodePosition(node.XCoordinate, node.ZCoordinate);
+        System.MarkFloodFillDirty();
+    }
+
+    /// <summary>
+    /// Makes the nodes afresh (walkable, flags 0, tag 0, no links) and links each to its axis neighbours. A graph
+    /// too large for the 10-bit node index is left empty and reported.
+    /// </summary>
+    internal void BuildNodes()
+    {
+        int count = Width * Depth;
+        if (Width < 1 || Depth < 1 || count > GraphNode.MaxIndex + 1)
+        {
+            System.ReportError($"graph {Index}: {Width} × {Depth} nodes cannot be built (1 to {GraphNode.MaxIndex + 1} nodes)");
+            nodes = [];
+            return;
+        }
+
+        nodes = new GraphNode[count];
+        for (int z = 0; z < Depth; z++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                int i = z * Width + x;
+                nodes[i] = new GraphNode(this, i, x, z, NodePosition(x, z));
+            }
+        }
+
+        foreach (var node in nodes)
+        {
+            int x = node.XCoordinate, z = node.ZCoordinate;
+            if (z + 1 < Depth)
+                node.SetLink(LinkDirection.Forward, Index, node.NodeInGridIndex + Width);
+            if (x + 1 < Width)
+                node.SetLink(LinkDirection.Right, Index, node.NodeInGridIndex + 1);
+            if (z > 0)
+                node.SetLink(LinkDirection.Back, Index, node.NodeInGridIndex - Width);
+            if (x > 0)
+                node.SetLink(LinkDirection.Left, Index, node.NodeInGridIndex - 1);
+        }
+    }
+
+    internal void DropNodes() => nodes = [];
+
+    /// <summary>Squared distance from a point to the box around the nodes; a lower bound for any node's distance.</summary>
+    internal long BoundsDistanceSquared(Int3 p)
+    {
+        if (nodes.Length == 0)
+            return long.MaxValue;
+
+        var min = nodes[0].Position;
+        var max = nodes[^1].Position;
+        long dx = Outside(p.x, min.x, max.x);
+        long dy = Outside(p.y, min.y, max.y);
+        long dz = Outside(p.z, min.z, max.z);
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    /// <summary>
+    /// The suitable node closest to <paramref name="p"/>; of equally close nodes the one with the lowest index.
+    /// </summary>
+    internal GraphNode? GetNearest(Int3 p, NNConstraint constraint, out long distanceSquared)
+    {
+        distanceSquared = long.MaxValue;
+        if (nodes.Length == 0)
+            return null;
+
+        // The grid node under the point is the closest unless it is unsuitable; halves go to the lower index.
+        int x = Cell(p.x, nodes[0].Position.x, Width);
+        int z = Cell(p.z, nodes[0].Position.z, Depth);
+        var direct = nodes[z * Width + x];
+        if (constraint.Suitable(direct))
+        {
+            distanceSquared = DistanceSquared(direct.Position, p);
+            return direct;
+        }
+
+        GraphNode? best = null;
+        foreach (var node in nodes)
+        {
+            long d = DistanceSquared(node.Position, p);
+            if (d < distanceSquared && constraint.Suitable(node))
+            {
+                distanceSquared = d;
+                best = node;
+            }
+        }
+
+        return best;
+    }
+
+    int Cell(int coordinate, int first, int count)
+    {
+        // Nearest column with halves rounded down, clamped to the graph.
+        long offset = coordinate - first;
+        long doubled = 2 * offset + NodeSize - 1;
+        long cell = doubled < 0 ? -1 : doubled / (2L * NodeSize);
+        return (int)Math.Clamp(cell, 0, count - 1);
+    }
+
+    internal static long DistanceSquared(Int3 a, Int3 b)
+    {
+        long dx = a.x - b.x, dy = a.y - b.y, dz = a.z - b.z;
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    static long Outside(int v, int min, int max) => v < min ? min - v : v > max ? v - max : 0;
+
+    static int Round(double value) => (int)Math.Round(value, MidpointRounding.ToEven);
+
+    public override string ToString() => $"graph {Index} at {Center}, {Width} × {Depth}";
+}

@@ -1,0 +1,177 @@
+using XnaGeometry;
+
+namespace Orvandel.Pathfinding;
+
+// The A* search of one request.
+public sealed partial class PathfindingSystem
+{
+    /// <summary>Answers one request and calls its callback; returns the node expansions it took.</summary>
+    int Calculate(GraphPath request)
+    {
+        EnsureValidFloodFill();
+        Search(request);
+        Return(request);
+        return Math.Max(1, request.SearchedNodes);
+    }
+
+    void Search(GraphPath request)
+    {
+        var start = GetNearest(request.StartPoint, request.NNConstraint).Node;
+        if (start == null)
+        {
+            request.Fail($"no node near the start point {request.StartPoint}");
+            return;
+        }
+
+        NNConstraint endConstraint = request.NNConstraint;
+        if (request.ConstrainEndToStartArea)
+        {
+            areaConstraint.Inner = request.NNConstraint;
+            areaConstraint.Area = start.Area;
+            endConstraint = areaConstraint;
+        }
+
+        var end = GetNearest(request.EndPoint, endConstraint).Node;
+        areaConstraint.Inner = NNConstraint.Default;
+        if (end == null)
+        {
+            request.Fail($"no node near the end point {request.EndPoint}");
+            return;
+        }
+
+        request.StartNode = start;
+        request.EndNode = end;
+        if (!request.CanTraverse(start) || !request.CanTraverse(end))
+        {
+            request.Fail("the start or end node may not be entered");
+            return;
+        }
+
+        if (start.Area != end.Area)
+        {
+            request.Fail("the end point cannot be reached from the start point");
+            return;
+        }
+
+        unchecked
+        {
+            searchId++;
+            if (searchId == 0)
+                searchId = 1;
+        }
+
+        sequence = 0;
+        heap.Clear();
+        Open(start, null, 0, end);
+
+        int expanded = 0;
+        while (heap.Count > 0)
+        {
+            var current = heap.Pop();
+            current.Closed = true;
+            expanded++;
+
+            if (current == end)
+            {
+                request.SearchedNodes = expanded;
+                Trace(request, end);
+                heap.Clear();
+                return;
+            }
+
+            for (int d = 0; d < LinkDirections.Count; d++)
+            {
+                var next = GetLinkedNode(current, (LinkDirection)d);
+                if (next == null || !request.CanTraverse(next))
+                    continue;
+
+                uint cost = current.G + StepCost(current.Position, next.Position) + request.GetTraversalCost(next);
+                if (next.SearchId != searchId)
+                {
+                    Open(next, current, cost, end);
+                }
+                else if (cost < next.G)
+                {
+                    // NOTE: penalties may make the heuristic inconsistent, so a closed node is reopened when a
+                    // cheaper way to it turns up; the result is then the cheapest path all the same.
+                    next.G = cost;
+                    next.Parent = current;
+                    if (next.Closed)
+                    {
+                        next.Closed = false;
+                        next.Sequence = sequence++;
+                        heap.Push(next);
+                    }
+                    else
+                    {
+                        heap.Decreased(next);
+                    }
+                }
+            }
+        }
+
+        request.SearchedNodes = expanded;
+        heap.Clear();
+        request.Fail("the search ran out of nodes before reaching the end node");
+    }
+
+    void Open(GraphNode node, GraphNode? parent, uint g, GraphNode end)
+    {
+        node.SearchId = searchId;
+        node.Closed = false;
+        node.Parent = parent;
+        node.G = g;
+        node.H = Heuristic(node.Position, end.Position);
+        node.Sequence = sequence++;
+        heap.Push(node);
+    }
+
+    uint Heuristic(Int3 from, Int3 to)
+    {
+        switch (Settings.Heuristic)
+        {
+            case Pathfinding.Heuristic.None:
+                return 0;
+            case Pathfinding.Heuristic.Manhattan:
+            {
+                long m = Math.Abs(from.x - to.x) + Math.Abs(from.y - to.y) + Math.Abs(from.z - to.z);
+                return Scale(m);
+            }
+            default:
+                return Scale(IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(from, to)));
+        }
+    }
+
+    uint Scale(long value)
+    {
+        var scale = Settings.HeuristicScale;
+        if (scale == 1)
+            return (uint)value;
+        return scale <= 0 ? 0 : (uint)Math.Min(uint.MaxValue / 2, Math.Floor(value * (double)scale));
+    }
+
+    // Rounded up, so that the heuristic (rounded down) never overestimates.
+    static uint StepCost(Int3 a, Int3 b) => (uint)IntMath.CeilSqrt(LayerGridGraph.DistanceSquared(a, b));
+
+    void Trace(GraphPath request, GraphNode end)
+    {
+        request.TotalCost = end.G;
+        var nodes = request.path;
+        nodes.Clear();
+        for (var node = end; node != null; node = node.Parent)
+            nodes.Add(node);
+        nodes.Reverse();
+
+        float length = 0;
+        request.vectorPath.Clear();
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var p = nodes[i].Position;
+            request.vectorPath.Add(new Vector3(p.x, p.y, p.z));
+            if (i > 0)
+                length += (float)Math.Sqrt(LayerGridGraph.DistanceSquared(nodes[i - 1].Position, p));
+        }
+
+        request.TotalLength = length;
+    }
+}

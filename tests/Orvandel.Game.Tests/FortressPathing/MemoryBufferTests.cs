@@ -1,0 +1,83 @@
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Fortress;
+using ZorvCore;
+using static Orvandel.Game.Tests.FortressPathing.NavigationFixture;
+using static Orvandel.Game.Tests.FortressPathing.SaveFixture;
+
+namespace Orvandel.Game.Tests.FortressPathing;
+
+/// <summary>The fortress kept in memory while a battle runs, with the fortress container making the components.</summary>
+[Collection(FortressCollection.Name)]
+public sealed class MemoryBufferTests : IDisposable
+{
+    readonly IRoomRulesData previousRules = RoomRules.Data;
+    readonly Func<string, byte[]?> previousSource = FortressGridManager.GridAssetSource;
+    readonly Func<int, int> previousSpells = BuildItemRules.SpellIndexFromId;
+    readonly byte[] grid = TestGrids.Bytes(OneStairwell);
+
+    public MemoryBufferTests()
+    {
+        FortressJSONSerialization.Reset();
+        RoomRules.Data = Rules;
+        StairPlacementOperations.ResetCachedTypeIds();
+        BuildItemRules.SpellIndexFromId = id => id == Fireball ? 0 : -1;
+        FortressGridManager.GridAssetSource = name => name == "defaultGrid" ? grid : null;
+        GameComponentFactory.Instance.CreateComponent<FortressGridManager>();
+        GameComponentFactory.Instance.CreateComponent<PlayerFortressStateContainer>();
+    }
+
+    public void Dispose()
+    {
+        AppState.Instance.OnQuitting = false;
+        var factory = GameComponentFactory.Instance;
+        factory.DestroyComponent<PlayerFortressStateContainer>();
+        factory.DestroyComponent<FortressGridManager>();
+        FortressGridManager.GridAssetSource = previousSource;
+        BuildItemRules.SpellIndexFromId = previousSpells;
+        RoomRules.Data = previousRules;
+        StairPlacementOperations.ResetCachedTypeIds();
+        FortressJSONSerialization.Reset();
+    }
+
+    static bool Load(string text) => FortressJSONSerialization.Deserialize(System.Text.Encoding.UTF8.GetBytes(text), true, null, null, 0, null);
+
+    [Fact]
+    public void TheFortressKeptInMemoryComesBackAfterTheBattle()
+    {
+        Assert.True(Load(Doc([(Hall, 1, 3), (Cell, 1, 4)], [(Fireball, 3, 1, 4)])));
+        var rooms = Rooms();
+        var items = Items();
+        var firstManager = AStarManager.Instance;
+
+        FortressJSONSerialization.SerializeToMemoryBuffer();
+
+        Assert.Equal("", Rooms());
+        Assert.Equal("", Items());
+        Assert.NotSame(firstManager, AStarManager.Instance);
+        Assert.Contains("\"title\":\"attackModePlayerFB\"", FortressJSONSerialization.SerializedState);
+
+        Assert.True(FortressJSONSerialization.DeserializeFromMemoryBuffer(null));
+
+        Assert.Equal(rooms, Rooms());
+        Assert.Equal(items, Items());
+        Assert.True(FortressJSONSerialization.IsLocalPlayer);
+        Assert.Null(FortressJSONSerialization.SerializedState);
+        Assert.True(AStarManager.Instance!.TerrainGraphs.Count > 0);
+    }
+
+    [Fact]
+    public void NothingIsRestoredWhileTheApplicationQuitsOrWhenNothingIsKept()
+    {
+        Assert.True(Load(Doc([(Cell, 1, 4)])));
+        FortressJSONSerialization.SerializeToMemoryBuffer();
+        AppState.Instance.OnQuitting = true;
+
+        Assert.False(FortressJSONSerialization.DeserializeFromMemoryBuffer(null));
+        Assert.Equal("", Rooms());
+        Assert.NotNull(FortressJSONSerialization.SerializedState);
+
+        AppState.Instance.OnQuitting = false;
+        FortressJSONSerialization.Reset();
+        Assert.False(FortressJSONSerialization.DeserializeFromMemoryBuffer(null));
+    }
+}
