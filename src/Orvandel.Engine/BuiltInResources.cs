@@ -35,18 +35,30 @@ public sealed class DirectoryResourceSource : IResourceSource
     static readonly string[] extensions = ["", ".json", ".txt", ".bytes", ".bin"];
     readonly string root;
 
-    public DirectoryResourceSource(string root) => this.root = Path.GetFullPath(root);
+    // Without the trailing separator, or no path would ever be found "inside" the root.
+    public DirectoryResourceSource(string root) => this.root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
 
-    public string? LoadText(string path)
+    public string? LoadText(string path) => Read(path, File.ReadAllText);
+
+    public byte[]? LoadBytes(string path) => Read(path, File.ReadAllBytes);
+
+    // A resource that is listed but cannot be read (a dangling link, no permission, a disk error) is reported and
+    // treated as missing, so callers fall back exactly as they do for an absent resource.
+    T? Read<T>(string path, Func<string, T> read)
+        where T : class
     {
         var file = Find(path);
-        return file == null ? null : File.ReadAllText(file);
-    }
-
-    public byte[]? LoadBytes(string path)
-    {
-        var file = Find(path);
-        return file == null ? null : File.ReadAllBytes(file);
+        if (file == null)
+            return null;
+        try
+        {
+            return read(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"built-in resource \"{path}\" could not be read from \"{file}\": {e.Message}");
+            return null;
+        }
     }
 
     string? Find(string path)
@@ -54,9 +66,24 @@ public sealed class DirectoryResourceSource : IResourceSource
         if (string.IsNullOrEmpty(path))
             return null;
 
-        var basePath = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/')));
-        if (!basePath.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        string basePath;
+        try
+        {
+            basePath = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/')));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            // Paths can come from data (a language code, a set name); one that is not a path at all is no resource.
+            Log.Error($"built-in resource path \"{path}\" is not valid: {e.Message}");
             return null;
+        }
+
+        if (!basePath.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            if (basePath != root)
+                Log.Error($"built-in resource path \"{path}\" leaves the resource folder; refused");
+            return null;
+        }
 
         foreach (var ext in extensions)
         {

@@ -26,15 +26,16 @@ public sealed class FrameTime
     /// <summary>Seconds of real time between the start of the previous frame and this one (not capped, not scaled).</summary>
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>How fast game time runs: 1 normal, 0 frozen. Negative values are refused.</summary>
+    /// <summary>How fast game time runs: 1 normal, 0 frozen. Negative and non-finite values are refused.</summary>
     public float TimeScale
     {
         get => timeScale;
         set
         {
-            if (value < 0f || float.IsNaN(value))
+            // An infinite scale would make game time infinite at once and end every scaled wait for good.
+            if (value < 0f || !float.IsFinite(value))
             {
-                Log.Error($"time scale {value} refused: it must be zero or more");
+                Log.Error($"time scale {value} refused: it must be a finite number, zero or more");
                 return;
             }
 

@@ -4,7 +4,7 @@ namespace Orvandel.Host;
 
 /// <summary>
 /// What runs in the engine: called once, after the engine is made and before its first frame, to put the first
-/// objects in place. The executable picks one: the game's entry component, the fixture scene, or an empty scene.
+/// objects in place. The executable picks the game's entry or the fixture scene; tests also use an empty scene.
 /// </summary>
 public interface IGameEntry
 {

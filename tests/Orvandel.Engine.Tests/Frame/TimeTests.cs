@@ -25,6 +25,20 @@ public sealed class TimeTests : IDisposable
         Assert.Equal(frameSeconds * 3, Time.UnscaledTimeAsDouble, 5);
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void Time_scales_that_are_not_a_finite_positive_number_or_zero_are_refused(float scale)
+    {
+        Time.TimeScale = 0.5f;
+        Time.TimeScale = scale;
+        Assert.Equal(0.5f, Time.TimeScale);
+
+        engine.Advance(0.1);
+        Assert.Equal(0.05, Time.ScaledTimeAsDouble, 5);
+    }
+
     [Fact]
     public void Negative_time_scale_is_refused_and_facades_follow_the_current_engine()
     {

@@ -266,6 +266,41 @@ public sealed class GameHostTests : IDisposable
         Assert.True(File.Exists(Path.Combine(userData, "preferences.json")));
     }
 
+    [Fact]
+    public void Preferences_survive_a_restart_and_a_truncated_file_starts_the_game_on_defaults()
+    {
+        int RunOnce(Action<GameEngine> start)
+        {
+            var (host, engine) = Start(Options("--fixed-step", "0.1", "--frames", "2"), new FakeWindow(), new ActionEntry(start));
+            var code = host.Run(engine);
+            engine.Dispose();
+            return code;
+        }
+
+        var seen = new List<int>();
+        Assert.Equal(ExitCodes.OK, RunOnce(_ => Preferences.SetInt("HasPlayed", 1)));
+        Assert.Equal(ExitCodes.OK, RunOnce(_ => seen.Add(Preferences.GetInt("HasPlayed"))));
+
+        var file = Path.Combine(userData, "preferences.json");
+        var text = File.ReadAllText(file);
+        File.WriteAllText(file, text[..(text.Length / 2)]);
+        var logged = new List<LogEntry>();
+        void Capture(LogEntry e) => logged.Add(e);
+        Log.MessageLogged += Capture;
+        try
+        {
+            Assert.Equal(ExitCodes.OK, RunOnce(_ => seen.Add(Preferences.GetInt("HasPlayed"))));
+        }
+        finally
+        {
+            Log.MessageLogged -= Capture;
+        }
+
+        Assert.Equal([1, 0], seen);
+        Assert.Contains(logged, e => e.Type == LogType.Error && e.Message.Contains("corrupt"));
+        Assert.True(File.Exists(file + ".corrupt"));
+    }
+
     sealed class ActionEntry(Action<GameEngine> start) : IGameEntry
     {
         public string Name => "test entry";
