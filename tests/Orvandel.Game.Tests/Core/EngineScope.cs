@@ -11,10 +11,13 @@ public sealed class EngineScope : IDisposable
     readonly IPreferenceStore preferences = Preferences.Store;
     readonly IResourceSource resources = BuiltInResources.Source;
 
-    public EngineScope() => Engine = GameEngine.CreateForTests();
+    /// <param name="resources">The built-in resources the engine serves; none (an empty memory source) by default.</param>
+    public EngineScope(IResourceSource? resources = null) =>
+        Engine = GameEngine.CreateForTests(new EngineOptions { Resources = resources });
 
     public GameEngine Engine { get; }
 
+    /// <summary>The engine's resources when they are the default memory source.</summary>
     public MemoryResourceSource Resources => (MemoryResourceSource)BuiltInResources.Source;
 
     public void Dispose()

@@ -20,20 +20,15 @@ public sealed class FrameWitness : Component
 public sealed class GameLoopFromEngineFrameTests : IDisposable
 {
     readonly FlowSandbox sandbox = new();
-    readonly EngineScope scope = new();
 
     public GameLoopFromEngineFrameTests() => FlowSandbox.StubEverythingMissing();
 
-    public void Dispose()
-    {
-        scope.Dispose();
-        sandbox.Dispose();
-    }
+    public void Dispose() => sandbox.Dispose();
 
     [Fact]
     public void EachFrameRaisesTheUpdateBeforeAndTheLateUpdateAfterTheEnginesUpdatesWithTheScaledTime()
     {
-        var engine = scope.Engine;
+        var engine = sandbox.Engine;
         GameEntry.Install(engine);
         var witness = new GameObject("witness", engine.ActiveScene).AddComponent<FrameWitness>();
         engine.Advance(0.1, 1); // start-up: Main.Init runs in the entry component's first frame

@@ -15,7 +15,6 @@ public sealed class BootstrapTests : IDisposable
     const double frame = 1.0 / 30.0;
 
     readonly FlowSandbox sandbox = new();
-    readonly EngineScope scope = new();
     readonly List<string> calls = [];
     DateTime now = new(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
@@ -30,13 +29,9 @@ public sealed class BootstrapTests : IDisposable
         FlowHooks.HideSplashScreen = () => calls.Add("hide splash");
     }
 
-    public void Dispose()
-    {
-        scope.Dispose();
-        sandbox.Dispose();
-    }
+    public void Dispose() => sandbox.Dispose();
 
-    GameEngine Engine => scope.Engine;
+    GameEngine Engine => sandbox.Engine;
 
     static GameComponentFactory Factory => GameComponentFactory.Instance;
 

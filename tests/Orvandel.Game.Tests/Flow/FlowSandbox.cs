@@ -1,6 +1,8 @@
 using BrenkCommon.Client;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
 using ZorvClient;
 using ZorvCore;
 
@@ -10,16 +12,26 @@ namespace Orvandel.Game.Tests.Flow;
 /// Puts the process-wide state the flow touches (singletons, hooks, the reset controller, static containers) into
 /// its start state, and back again when disposed. Log output is captured.
 /// </summary>
+/// <remarks>
+/// The flow always runs inside an engine, as in the game, where the entry component calls <c>Main.Init</c>: the
+/// real global components (the bundle loader, the scene manager, ...) make scene objects when created and read the
+/// shipped resources, so the sandbox holds a test engine over the data folder.
+/// </remarks>
 sealed class FlowSandbox : IDisposable
 {
+    readonly EngineScope scope;
+
     public FlowSandbox()
     {
         Clear();
+        scope = new EngineScope(new DirectoryResourceSource(BuiltInResources.DefaultRoot));
         EventManager.Instance.Init();
         Log = new LogCapture();
     }
 
     public LogCapture Log { get; }
+
+    public GameEngine Engine => scope.Engine;
 
     /// <summary>Fills every name of the global list, the category lists and the state-change handler's map with stubs where the game has no class yet.</summary>
     public static void StubEverythingMissing()
@@ -33,6 +45,7 @@ sealed class FlowSandbox : IDisposable
     {
         Clear();
         EventManager.Instance.Deinit();
+        scope.Dispose();
         Log.Dispose();
     }
 

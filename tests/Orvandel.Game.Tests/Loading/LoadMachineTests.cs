@@ -103,28 +103,35 @@ public sealed class LoadMachineTests : IDisposable
         Assert.Contains("string table populated", fixture.Events);
         Assert.Contains($"loaded splash_{language}.linuxhd", fixture.Events);
         Assert.Equal(ExpectedText(language, "StringTable.json", "$DATETIME_TODAY"), table.Localize("$DATETIME_TODAY"));
-        Assert.Equal(ExpectedText(language, "StringTableRules.json", "$COMBATANT_NAME_CANNON"), table.Localize("$COMBATANT_NAME_CANNON"));
+        Assert.Equal(ExpectedText(language, "StringTable.json", "$COMBATANT_NAME_CANNON"), table.Localize("$COMBATANT_NAME_CANNON"));
     }
 
     [Fact]
     public void The_font_of_the_language_comes_from_the_font_bundle()
     {
         LanguageSelection.Instance.ISOCode = LanguageSelection.ChineseSimplified;
-        var previous = FontResourceComponent.Source;
-        FontResourceComponent.Source = new BundleFontSource();
-        try
-        {
-            var fonts = GameComponentFactory.Instance.CreateComponent<FontResourceComponent>();
-            LoadManifests();
+        var fonts = GameComponentFactory.Instance.CreateComponent<FontResourceComponent>();
+        LoadManifests();
 
-            fonts.OnLoadFromAssetBundle();
+        fonts.OnLoadFromAssetBundle();
 
-            Assert.Equal("NotoSansCJKsc-Bold SDF", fonts.Asset?.Name);
-        }
-        finally
-        {
-            FontResourceComponent.Source = previous;
-        }
+        Assert.IsType<BundleFontSource>(FontResourceComponent.Source);
+        Assert.IsType<BundleFontSource.BundleFont>(fonts.Asset);
+        Assert.Equal("NotoSansCJKsc-Bold SDF", fonts.Asset.Name);
+    }
+
+    [Fact]
+    public void The_loader_gives_the_default_font_source_back_and_leaves_a_source_of_the_host_alone()
+    {
+        GameComponentFactory.Instance.DestroyComponent<AssetBundleLoader>();
+        Assert.Same(FontResourceComponent.DefaultSource, FontResourceComponent.Source);
+
+        var own = new EngineFontSource(_ => true);
+        FontResourceComponent.Source = own;
+        GameComponentFactory.Instance.CreateComponent<AssetBundleLoader>();
+        Assert.Same(own, FontResourceComponent.Source);
+        GameComponentFactory.Instance.DestroyComponent<AssetBundleLoader>();
+        Assert.Same(own, FontResourceComponent.Source);
     }
 
     static string ExpectedText(string language, string file, string key)

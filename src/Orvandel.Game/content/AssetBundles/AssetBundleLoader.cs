@@ -58,6 +58,8 @@ public sealed class AssetBundleLoader : IGameComponent
     Dictionary<string, int> bundleVersions = new(StringComparer.Ordinal);
     int appChangelist;
     readonly RegisterAssetBundleVersionLoad versionLoadEvent = new();
+    BundleFontSource? installedFontSource;
+    IFontSource? replacedFontSource;
 
     readonly Queue<Action> queuedLoads = new();
     readonly Dictionary<string, int> downloadAttempts = new(StringComparer.Ordinal);
@@ -157,8 +159,14 @@ public sealed class AssetBundleLoader : IGameComponent
         factory.CreateComponent<AssetBundleCategoryContainer>();
         factory.CreateComponent<AssetBundleDownloadProgressTracker>();
 
-        // NOTE: fonts come from the font bundle unless the host has its own source.
-        FontResourceComponent.Source ??= new BundleFontSource();
+        // NOTE: fonts come from the font bundle unless the host has set a source of its own; the engine's fonts
+        // by name are only the default, and come back when the loader goes.
+        if (FontResourceComponent.Source == null || ReferenceEquals(FontResourceComponent.Source, FontResourceComponent.DefaultSource))
+        {
+            replacedFontSource = FontResourceComponent.Source;
+            installedFontSource = new BundleFontSource();
+            FontResourceComponent.Source = installedFontSource;
+        }
 
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
         Instance = this;
@@ -180,6 +188,11 @@ public sealed class AssetBundleLoader : IGameComponent
         factory.DestroyComponent<AssetBundlerLoaderStateSystem>();
         factory.DestroyComponent<AssetBundleUnloaderStateSystem>();
         AssetBundleManager.Deinit();
+
+        if (installedFontSource != null && ReferenceEquals(FontResourceComponent.Source, installedFontSource))
+            FontResourceComponent.Source = replacedFontSource;
+        installedFontSource = null;
+        replacedFontSource = null;
 
         pendingLoadBundles.Clear();
         foreach (var group in bundleLoadDependencies)

@@ -31,11 +31,14 @@ public sealed class FontResourceComponent : IGameComponent
 
     public static FontResourceComponent? Instance { get; private set; }
 
+    /// <summary>The source in use until something else is set: the engine's fonts by name.</summary>
+    public static IFontSource DefaultSource { get; } = new EngineFontSource();
+
     /// <summary>
     /// Where fonts are looked up: by default the engine's fonts by name, which the host draws (and warns about when
-    /// it has no file for one); content loading may set a source over the loaded bundles instead.
+    /// it has no file for one); content loading replaces that default by a source over the loaded bundles.
     /// </summary>
-    public static IFontSource? Source { get; set; } = new EngineFontSource();
+    public static IFontSource? Source { get; set; } = DefaultSource;
 
     /// <summary>The font of the selected language; absent for "en-us" and when none could be found.</summary>
     public IFontAsset? Asset => asset;
