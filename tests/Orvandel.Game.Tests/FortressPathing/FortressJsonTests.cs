@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Game.Tests.Fortress;
 using XnaGeometry;
@@ -297,6 +298,44 @@ public class FortressJsonTests
         finally
         {
             EventManager.Instance.RemoveListener<GameStateDeserialized>(OnDone);
+        }
+    }
+
+    [Fact]
+    public void TheBackgroundSceneIsLoadedThroughTheSceneManagerAndTheFortressBuiltOnce()
+    {
+        using var save = new SaveFixture();
+        var requests = new List<string>();
+        Action? loaded = null;
+        void OnSceneRequest(object? sender, EventArgs e)
+        {
+            var request = (SceneLoaderEvent)sender!;
+            requests.Add($"{request.ScenePath} {request.SceneBundleName} {request.Load}");
+            loaded = request.OnComplete;
+        }
+
+        var factory = GameComponentFactory.Instance;
+        factory.CreateComponent<SceneManagerComponent>();
+        EventManager.Instance.AddListener<SceneLoaderEvent>(OnSceneRequest);
+        try
+        {
+            Assert.True(save.Load(Doc([(Cell, 1, 4)], extra: "\"bgPath\":\"Assets/Scenes/Keep.scene\",\"bgBundle\":\"keep_scene\"")));
+
+            Assert.Equal(["Assets/Scenes/Keep.scene keep_scene True"], requests);
+            Assert.True(FortressJSONSerialization.Deserializing);
+            Assert.Equal("", Rooms());
+
+            // The scene is in place: the fortress is built, once, however often the completion is reported.
+            loaded!();
+            loaded();
+            Assert.False(FortressJSONSerialization.Deserializing);
+            Assert.Equal("1@1,4", Rooms());
+            Assert.Equal(1, save.DeserializedCount);
+        }
+        finally
+        {
+            EventManager.Instance.RemoveListener<SceneLoaderEvent>(OnSceneRequest);
+            factory.DestroyComponent<SceneManagerComponent>();
         }
     }
 

@@ -66,6 +66,35 @@ public sealed class MemoryBufferTests : IDisposable
     }
 
     [Fact]
+    public void TheFortressComesBackWithTheLocalPlayersOpenColumns()
+    {
+        // Columns 1-2 open only at level 5: restored at level 1 the Hall would be dropped.
+        const string steps = "[{\"requiredPlayerLevel\":0,\"aboveGroundColumns\":[3,6],\"belowGroundColumns\":[-1,-1],\"portals\":[{\"x\":6,\"y\":3,\"enabled\":true}]}," +
+                             "{\"requiredPlayerLevel\":5,\"aboveGroundColumns\":[1,6],\"belowGroundColumns\":[-1,-1],\"portals\":[{\"x\":6,\"y\":3,\"enabled\":true}]}]";
+        var gated = TestGrids.Bytes(OneStairwell, steps);
+        FortressGridManager.GridAssetSource = name => name == "defaultGrid" ? gated : null;
+        var profile = new ZorvCore.Backend.Model.PlayerProfile { Level = 5 };
+        var factory = GameComponentFactory.Instance;
+        factory.CreateComponent<LocalPlayer>();
+        try
+        {
+            LocalPlayer.Instance!.Profile = profile;
+            Assert.True(FortressJSONSerialization.Deserialize(System.Text.Encoding.UTF8.GetBytes(Doc([(Hall, 1, 3), (Cell, 4, 3)])), true, profile, null, 0, null));
+            var rooms = Rooms();
+            Assert.Contains("2@1,3", rooms);
+
+            FortressJSONSerialization.SerializeToMemoryBuffer();
+            Assert.True(FortressJSONSerialization.DeserializeFromMemoryBuffer(null));
+
+            Assert.Equal(rooms, Rooms());
+        }
+        finally
+        {
+            factory.DestroyComponent<LocalPlayer>();
+        }
+    }
+
+    [Fact]
     public void NothingIsRestoredWhileTheApplicationQuitsOrWhenNothingIsKept()
     {
         Assert.True(Load(Doc([(Cell, 1, 4)])));

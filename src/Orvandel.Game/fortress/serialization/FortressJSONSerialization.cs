@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using XnaGeometry;
@@ -65,15 +66,17 @@ public static class FortressJSONSerialization
     public static string? SerializedState => memoryCacheCoreSerializedState;
 
     /// <summary>
-    /// Loads the background scene (path, bundle) and calls the continuation when it is in place; the content
-    /// loading sets it to its scene loader. Without one the load goes on at once.
+    /// Loads the background scene (path, bundle) and calls the continuation when it is in place, instead of the
+    /// scene manager (tools and tests). When neither is there the load goes on at once.
     /// </summary>
     public static Action<string, string, Action>? SceneLoader { get; set; }
 
     /// <summary>The battle's dependency builder, told when a fortress stands; none by default.</summary>
     public static IFortressDependencyBuilder? DependencyBuilder { get; set; }
 
-    /// <summary>The local player's profile, for the return from a battle; none by default.</summary>
+    /// <summary>
+    /// The profile the fortress kept in memory is restored with; the local player's profile unless set.
+    /// </summary>
     public static Func<PlayerProfile?>? LocalProfile { get; set; }
 
     /// <summary>Has the category containers keep the fortress in memory through this class.</summary>
@@ -150,27 +153,44 @@ public static class FortressJSONSerialization
         scene = load.ScenePath;
         sceneBundle = load.SceneBundle;
 
-        void SecondPhase() => Build(load, playerProfile, onStringify, asyncComplete);
+        // NOTE: the second phase runs once: a loader that reports completion twice must not build the rooms twice.
+        bool secondPhaseRun = false;
+        void SecondPhase()
+        {
+            if (secondPhaseRun)
+            {
+                Log.Warning($"The background scene \"{load.ScenePath}\" reported its load twice; the fortress is built once.");
+                return;
+            }
 
-        var loader = SceneLoader;
-        if (loader == null)
-        {
-            SecondPhase();
+            secondPhaseRun = true;
+            Build(load, playerProfile, onStringify, asyncComplete);
         }
-        else
+
+        try
         {
-            try
-            {
-                loader(scene, sceneBundle, SecondPhase);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
+            LoadScene(scene, sceneBundle, SecondPhase);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            if (!secondPhaseRun)
                 Finish(false, "the background scene could not be loaded");
-            }
         }
 
         return true;
+    }
+
+    // The background scene goes through the scene manager, which runs the second phase once the scene is in place
+    // (at once when it is the scene already on show).
+    static void LoadScene(string path, string bundle, Action loaded)
+    {
+        if (SceneLoader is { } loader)
+            loader(path, bundle, loaded);
+        else if (SceneManagerComponent.Instance != null)
+            EventManager.Instance.SendEvent(new SceneLoaderEvent(path, bundle, true, loaded));
+        else
+            loaded();
     }
 
     /// <summary>Keeps the fortress as JSON in memory and empties the fortress (its container is made afresh).</summary>
@@ -199,7 +219,10 @@ public static class FortressJSONSerialization
             return Refuse(error);
 
         RecreateFortressContainer();
-        bool started = Deserialize(Encoding.UTF8.GetBytes(text), true, LocalProfile?.Invoke(), null, 0, onDeserialized);
+        // NOTE: the local profile matters: its level opens the grid's columns and its deck gives the room levels,
+        // so without it rooms in columns opened later would be dropped on the way back from a battle.
+        var profile = LocalProfile != null ? LocalProfile() : LocalPlayer.Instance?.Profile;
+        bool started = Deserialize(Encoding.UTF8.GetBytes(text), true, profile, null, 0, onDeserialized);
         memoryCacheCoreSerializedState = null;
         return started;
     }
