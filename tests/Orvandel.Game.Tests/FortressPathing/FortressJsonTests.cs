@@ -178,6 +178,8 @@ public class FortressJsonTests
         { "coordinate too large", "{\"Rooms\":[{\"typeHashId\":1,\"x\":99999999999,\"y\":4}],\"Items\":[]}", "not a 32-bit integer" },
         { "coordinate missing", "{\"Rooms\":[{\"typeHashId\":1,\"y\":4}],\"Items\":[]}", "no \"x\"" },
         { "title not a string", "{\"title\":5,\"Rooms\":[],\"Items\":[]}", "not a string" },
+        { "half a surrogate pair in the title", "{\"title\":\"a\\ud800\",\"Rooms\":[],\"Items\":[]}", "not valid text" },
+        { "half a surrogate pair in an item's key", "{\"Rooms\":[],\"Items\":[{\"\\udc00z\":1,\"typeHashId\":6001,\"buildItemType\":3,\"x\":1,\"y\":4}]}", "not valid text" },
         { "unknown room", Doc([(77, 1, 4)]), "room type 77" },
         { "room off the grid", Doc([(Hall, 6, 4)]), "does not lie on" },
         { "room below the grid", Doc([(Cell, 1, -1)]), "does not lie on" },
@@ -248,6 +250,12 @@ public class FortressJsonTests
         Assert.False(FortressJSONSerialization.Deserialize(upload, true, null, null, upload.Length, null));
         Assert.False(FortressJSONSerialization.Deserialize(new byte[] { 0xC3, 0x28 }, true, null, null, 0, null));
         Assert.Contains("not UTF-8", save.Failures[^1]);
+
+        // A record decoded by the backend client can hold half of a surrogate pair, which JSON cannot carry.
+        var broken = new PlayerProfile { Fortress = new ZorvCore.Backend.Model.Fortress { RawData = "{\"title\":\"a\ud800\",\"Rooms\":[],\"Items\":[]}" } };
+        Assert.False(FortressJSONSerialization.Deserialize(null, true, broken, null, 0, null));
+        Assert.Contains("not valid text", save.Failures[^1]);
+        Assert.Equal("1@1,4", Rooms());
     }
 
     sealed class RecordingBuilder(List<string> calls) : IFortressDependencyBuilder

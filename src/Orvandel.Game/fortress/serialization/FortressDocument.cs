@@ -101,6 +101,19 @@ public sealed class FortressDocument
             error = $"the document is not valid JSON ({e.Message})";
             return null;
         }
+        catch (ArgumentException)
+        {
+            // A record decoded elsewhere may hold half of a surrogate pair, which has no UTF-8 form.
+            error = "the document is not valid text (a broken surrogate pair)";
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // NOTE: the parser lets an escaped half of a surrogate pair ("\ud800") through; reading that string
+            // or looking up a key next to such a name fails.
+            error = "the document holds a string that is not valid text (a broken surrogate pair)";
+            return null;
+        }
     }
 
     static FortressDocument? Read(JsonElement root, string text, out string error)
