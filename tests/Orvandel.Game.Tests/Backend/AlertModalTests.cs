@@ -1,5 +1,6 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using ZorvClient.Backend;
 using ZorvCore.Backend;
@@ -184,15 +185,11 @@ public sealed class AlertModalTests : IDisposable
     public void WithoutARunningEngineAnAlertIsOnlyLogged()
     {
         engine.Dispose();
-        var logged = new List<LogEntry>();
-        Log.MessageLogged += logged.Add;
-        try
+        List<LogEntry> logged;
+        using (var log = new LogCapture())
         {
             new ModalAlertPresenter().Show(Alert("offline", false, "ok"));
-        }
-        finally
-        {
-            Log.MessageLogged -= logged.Add;
+            logged = [.. log.Entries];
         }
 
         Assert.Empty(AlertModal.OpenAlerts);

@@ -2,6 +2,7 @@ using System.Text;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 using XnaGeometry;
 using ZorvCore;
 using ZorvCore.FortressMap;
@@ -25,7 +26,7 @@ public sealed class FortressFixture : IDisposable
 {
     readonly IRoomRulesData previousRules;
     readonly Func<string, byte[]?> previousSource;
-    readonly List<LogEntry> logged = [];
+    readonly LogCapture log;
     readonly Dictionary<string, byte[]> assets = new(StringComparer.Ordinal);
 
     public FortressFixture(IRoomRulesData? rules = null, bool useBuiltInGrids = false)
@@ -37,7 +38,7 @@ public sealed class FortressFixture : IDisposable
         if (!useBuiltInGrids)
             FortressGridManager.GridAssetSource = name => assets.TryGetValue(name, out var bytes) ? bytes : null;
 
-        Log.MessageLogged += OnLogged;
+        log = new LogCapture();
         EventManager.Instance.AddListener<FortressMapTerrainRowPopulateEvent>(OnTerrainRow);
 
         var factory = GameComponentFactory.Instance;
@@ -51,9 +52,9 @@ public sealed class FortressFixture : IDisposable
 
     public Grid Grid => Grid.Instance!;
 
-    public IReadOnlyList<LogEntry> Logged => logged;
+    public IReadOnlyList<LogEntry> Logged => log.Entries;
 
-    public IEnumerable<string> Errors => logged.Where(e => e.Type >= LogType.Error).Select(e => e.Message);
+    public IEnumerable<string> Errors => log.Errors;
 
     readonly List<(int Begin, int End, int Row)> capturedRows = [];
 
@@ -79,8 +80,6 @@ public sealed class FortressFixture : IDisposable
         return room;
     }
 
-    void OnLogged(LogEntry entry) => logged.Add(entry);
-
     void OnTerrainRow(object? sender, EventArgs e)
     {
         if (sender is FortressMapTerrainRowPopulateEvent row)
@@ -98,7 +97,7 @@ public sealed class FortressFixture : IDisposable
         factory.DestroyComponent<FortressGridManager>();
 
         EventManager.Instance.RemoveListener<FortressMapTerrainRowPopulateEvent>(OnTerrainRow);
-        Log.MessageLogged -= OnLogged;
+        log.Dispose();
         Grid.ForceUndergroundQuery = null;
         RoomRules.Data = previousRules;
         StairPlacementOperations.ResetCachedTypeIds();
