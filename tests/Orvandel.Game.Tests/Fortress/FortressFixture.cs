@@ -73,6 +73,18 @@ public sealed class FortressFixture : IDisposable
         return Grid;
     }
 
+    /// <summary>Loads the grid with unlock steps at player levels 2, 5 and 10, as a player of <paramref name="playerLevel"/>.</summary>
+    public Grid LoadProgressionGrid(int playerLevel) =>
+        Load(FortressGridTests.ProgressionRows, FortressGridTests.ProgressionSteps, playerLevel);
+
+    /// <summary>A fortress over that grid with every step unlocked (player level 10).</summary>
+    public static FortressFixture OpenProgressionGrid(out Grid grid)
+    {
+        var fortress = new FortressFixture();
+        grid = fortress.LoadProgressionGrid(10);
+        return fortress;
+    }
+
     public IRoom PlaceRoom(int typeId, int x, int y)
     {
         var room = Room.CreateRoom(typeId);
