@@ -5,6 +5,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
 using ZorvCore;
 
 namespace Orvandel.Game.Tests.Loading;
@@ -16,12 +17,11 @@ namespace Orvandel.Game.Tests.Loading;
 /// </summary>
 sealed class LoadingFixture : IDisposable
 {
-    readonly IResourceSource resources = BuiltInResources.Source;
-    readonly IPreferenceStore preferences = Preferences.Store;
     readonly IServiceSettings settings = ConfigIniDataFacade.Settings;
     readonly double defaultTimeout = WebRequest.DefaultTimeout;
     readonly IFontSource? fonts = FontResourceComponent.Source;
     readonly LogCapture log;
+    readonly EngineScope scope;
     readonly string cacheFolder = Path.Combine(Path.GetTempPath(), "orvandel-cache-" + Guid.NewGuid().ToString("N"));
 
     public LoadingFixture(string scmCommitId = "0", MemoryServiceSettings? serviceSettings = null)
@@ -32,7 +32,7 @@ sealed class LoadingFixture : IDisposable
         ConfigIniDataFacade.Instance.OnLoadSet(null);
         BundleCache.Root = cacheFolder;
 
-        Engine = GameEngine.CreateForTests(new EngineOptions
+        scope = new EngineScope(new EngineOptions
         {
             Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
             Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = cacheFolder },
@@ -64,7 +64,7 @@ sealed class LoadingFixture : IDisposable
         factory.CreateComponent<QueuedWebRequestComponent>();
     }
 
-    public GameEngine Engine { get; }
+    public GameEngine Engine => scope.Engine;
 
     public List<string> Events { get; } = [];
 
@@ -130,8 +130,8 @@ sealed class LoadingFixture : IDisposable
         ConfigIniDataFacade.Instance.OnLoadSet(null);
         BrenkCommon.Client.RulesDataSets.Loader.Instance.Source = BrenkCommon.Client.RulesDataSets.Loader.DefaultSource();
         BundleCache.ResetRoot();
-        BuiltInResources.Source = resources;
-        Preferences.Store = preferences;
+        // The engine is already gone; this puts the preferences and built-in resources back.
+        scope.Dispose();
         log.Dispose();
         try
         {
