@@ -1,5 +1,6 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using ZorvClient.Backend;
 using ZorvCore.Backend;
@@ -9,18 +10,16 @@ namespace Orvandel.Game.Tests.Backend;
 [Collection(ProcessStateCollection.Name)]
 public sealed class AlertModalTests : IDisposable
 {
-    readonly IPreferenceStore preferences = Preferences.Store;
-    readonly IResourceSource resources = BuiltInResources.Source;
     readonly INativeAlert previousPresenter = NativeAlert.Presenter;
     readonly ScriptedInput script = new();
-    readonly GameEngine engine;
+    readonly EngineScope scope;
     readonly List<ErrorContainer?> resets = [];
     readonly List<string> pressed = [];
     int frame;
 
     public AlertModalTests()
     {
-        engine = GameEngine.CreateForTests(new EngineOptions { Input = script });
+        scope = new EngineScope(new EngineOptions { Input = script });
         NativeAlert.Presenter = new ModalAlertPresenter();
         EventManager.Instance.Init();
         EventManager.Instance.AddListener<AppReset>((sender, _) => resets.Add(((AppReset)sender!).Reason));
@@ -32,10 +31,8 @@ public sealed class AlertModalTests : IDisposable
 
     public void Dispose()
     {
-        engine.Dispose();
+        scope.Dispose();
         NativeAlert.Presenter = previousPresenter;
-        Preferences.Store = preferences;
-        BuiltInResources.Source = resources;
         BackendHooks.Reset();
         EventManager.Instance.Deinit();
     }
@@ -47,7 +44,7 @@ public sealed class AlertModalTests : IDisposable
         for (var i = 0; i < frames; i++)
         {
             frame++;
-            engine.Advance(1.0 / 30);
+            scope.Engine.Advance(1.0 / 30);
         }
     }
 
@@ -102,7 +99,7 @@ public sealed class AlertModalTests : IDisposable
     [Fact]
     public void APressCountsOnlyWhenReleasedOverTheButtonItStartedOn()
     {
-        AlertModal.Show(engine.ActiveScene, Alert("t", false, "yes", "no"));
+        AlertModal.Show(scope.Engine.ActiveScene, Alert("t", false, "yes", "no"));
         var yes = Top.ButtonFaces[0].ScreenRect.Center;
         var no = Top.ButtonFaces[1].ScreenRect.Center;
 
@@ -119,7 +116,7 @@ public sealed class AlertModalTests : IDisposable
     [Fact]
     public void EnterPressesTheFirstButton()
     {
-        AlertModal.Show(engine.ActiveScene, Alert("t", true, "ok", "cancel"));
+        AlertModal.Show(scope.Engine.ActiveScene, Alert("t", true, "ok", "cancel"));
 
         script.TapKeyAt(frame + 1, Key.Enter);
         Step(2);
@@ -130,8 +127,8 @@ public sealed class AlertModalTests : IDisposable
     [Fact]
     public void OnlyTheNewestAlertTakesInputAndTheOneBelowFollowsWhenItCloses()
     {
-        AlertModal.Show(engine.ActiveScene, Alert("first", false, "a"));
-        AlertModal.Show(engine.ActiveScene, Alert("second", false, "b"));
+        AlertModal.Show(scope.Engine.ActiveScene, Alert("first", false, "a"));
+        AlertModal.Show(scope.Engine.ActiveScene, Alert("second", false, "b"));
         Assert.True(AlertModal.OpenAlerts[1].ButtonFaces[0].SortOrder > AlertModal.OpenAlerts[0].ButtonFaces[0].SortOrder);
 
         ClickButton(0);
@@ -145,23 +142,23 @@ public sealed class AlertModalTests : IDisposable
     [Fact]
     public void TheBackdropCoversTheScreenSoPointersNeverReachTheWorldBehind()
     {
-        engine.Device.SetScreenSize(1024, 600);
-        AlertModal.Show(engine.ActiveScene, Alert("t", false, "ok"));
+        scope.Engine.Device.SetScreenSize(1024, 600);
+        AlertModal.Show(scope.Engine.ActiveScene, Alert("t", false, "ok"));
         Step();
 
         foreach (var point in new[] { new Vector2(2, 2), new Vector2(1020, 596), new Vector2(512, 300) })
-            Assert.NotNull(engine.RaycastUi(point));
+            Assert.NotNull(scope.Engine.RaycastUi(point));
 
         var face = Top.ButtonFaces[0].ScreenRect;
-        Assert.Same(Top.ButtonFaces[0], engine.RaycastUi(face.Center));
+        Assert.Same(Top.ButtonFaces[0], scope.Engine.RaycastUi(face.Center));
         Assert.True(face.XMin >= 0 && face.XMax <= 1024 && face.YMin >= 0 && face.YMax <= 600);
     }
 
     [Fact]
     public void TheLayoutFollowsTheScreenSize()
     {
-        AlertModal.Show(engine.ActiveScene, Alert("t", false, "ok"));
-        engine.Device.SetScreenSize(320, 480);
+        AlertModal.Show(scope.Engine.ActiveScene, Alert("t", false, "ok"));
+        scope.Engine.Device.SetScreenSize(320, 480);
         Step();
 
         var face = Top.ButtonFaces[0].ScreenRect;
@@ -172,7 +169,7 @@ public sealed class AlertModalTests : IDisposable
     [Fact]
     public void AnAlertWithoutButtonsCanStillBeClosed()
     {
-        AlertModal.Show(engine.ActiveScene, Alert("empty", false));
+        AlertModal.Show(scope.Engine.ActiveScene, Alert("empty", false));
 
         PressBack();
 
@@ -183,16 +180,12 @@ public sealed class AlertModalTests : IDisposable
     [Fact]
     public void WithoutARunningEngineAnAlertIsOnlyLogged()
     {
-        engine.Dispose();
-        var logged = new List<LogEntry>();
-        Log.MessageLogged += logged.Add;
-        try
+        scope.Engine.Dispose();
+        List<LogEntry> logged;
+        using (var log = new LogCapture())
         {
             new ModalAlertPresenter().Show(Alert("offline", false, "ok"));
-        }
-        finally
-        {
-            Log.MessageLogged -= logged.Add;
+            logged = [.. log.Entries];
         }
 
         Assert.Empty(AlertModal.OpenAlerts);

@@ -1,6 +1,7 @@
 using BrenkCommon.Core;
 using Orvandel.BackendService;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 
@@ -57,6 +58,8 @@ public sealed class RecordingErrorHandler(List<string> trace) : IDefaultErrorHan
 /// </summary>
 public sealed class BackendHarness : IDisposable
 {
+    readonly LogCapture log;
+
     public BackendHarness(bool serviceAvailable = true)
     {
         EventManager.Instance.Init();
@@ -75,12 +78,12 @@ public sealed class BackendHarness : IDisposable
         Proxy = new GSProxy { Service = Host };
         Proxy.Create();
 
-        Log.MessageLogged += Logged.Add;
+        log = new LogCapture();
     }
 
     public List<string> Trace { get; } = [];
 
-    public List<LogEntry> Logged { get; } = [];
+    public IReadOnlyList<LogEntry> Logged => log.Entries;
 
     public BackendManager Manager { get; }
 
@@ -119,7 +122,7 @@ public sealed class BackendHarness : IDisposable
 
     public void Dispose()
     {
-        Log.MessageLogged -= Logged.Add;
+        log.Dispose();
         Proxy.Destroy();
         Host.Shutdown();
         GameComponentFactory.Instance.DestroyComponent<BackendManager>();

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Orvandel.BackendService;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 using ZorvCore.Backend;
 
 namespace Orvandel.Game.Tests.Backend;
@@ -28,21 +29,12 @@ public sealed class RequestClassTests
     [InlineData("[1,2]", "{}", true)]
     public void AnObjectAttributeFromTextFallsBackToAnEmptyObject(string text, string expected, bool logged)
     {
-        var errors = new List<LogEntry>();
+        List<LogEntry> errors;
         var request = new ClientLogMessageRequest();
-        Action<LogEntry> record = entry =>
-        {
-            if (entry.Type == LogType.Error && entry.Message.StartsWith("ClientLogMessageRequest", StringComparison.Ordinal))
-                errors.Add(entry);
-        };
-        Log.MessageLogged += record;
-        try
+        using (var log = new LogCapture())
         {
             request.SetParams(text);
-        }
-        finally
-        {
-            Log.MessageLogged -= record;
+            errors = [.. log.Entries.Where(e => e.Type == LogType.Error && e.Message.StartsWith("ClientLogMessageRequest", StringComparison.Ordinal))];
         }
 
         Assert.Equal("UnityLogMessage", request.EventKey);

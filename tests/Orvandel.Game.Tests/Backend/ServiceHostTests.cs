@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Orvandel.BackendService;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 
 namespace Orvandel.Game.Tests.Backend;
 
@@ -120,23 +121,14 @@ public sealed class ServiceHostTests
     [InlineData("""{"noType":true}""")]
     public void AGarbledFrameIsLoggedAndDropped(string frame)
     {
-        var errors = new List<LogEntry>();
-        Action<LogEntry> record = e =>
-        {
-            if (e.Type == LogType.Error && e.Message.StartsWith("backend service: dropped", StringComparison.Ordinal))
-                errors.Add(e);
-        };
-        Log.MessageLogged += record;
-        try
+        List<LogEntry> errors;
+        using (var log = new LogCapture())
         {
             transport.EnqueueReply(ScriptedReply.NoAnswer());
             Send("a", 1);
             transport.DeliverFrame(frame);
             host.Update(0.1f);
-        }
-        finally
-        {
-            Log.MessageLogged -= record;
+            errors = [.. log.Entries.Where(e => e.Type == LogType.Error && e.Message.StartsWith("backend service: dropped", StringComparison.Ordinal))];
         }
 
         Assert.Single(errors);

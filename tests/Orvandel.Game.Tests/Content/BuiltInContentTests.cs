@@ -34,12 +34,10 @@ public sealed class BuiltInContentTests : IDisposable
     [Fact]
     public void EveryBuiltInDocumentMapsThroughTheLoader()
     {
-        var previous = Loader.Instance.Source;
         try
         {
             BrenkCommon.Core.EventManager.Instance.Init();
-            Loader.Instance.Source = new FolderRulesDataSource(rulesFolder);
-            Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
+            ShippedRules.Load();
 
             Assert.Empty(Loader.Instance.FailedKeys);
             Assert.Empty(log.Errors);
@@ -48,7 +46,6 @@ public sealed class BuiltInContentTests : IDisposable
         }
         finally
         {
-            Loader.Instance.Source = previous;
             BrenkCommon.Core.EventManager.Instance.Deinit();
         }
     }

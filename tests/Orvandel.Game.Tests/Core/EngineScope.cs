@@ -12,8 +12,13 @@ public sealed class EngineScope : IDisposable
     readonly IResourceSource resources = BuiltInResources.Source;
 
     /// <param name="resources">The built-in resources the engine serves; none (an empty memory source) by default.</param>
-    public EngineScope(IResourceSource? resources = null) =>
-        Engine = GameEngine.CreateForTests(new EngineOptions { Resources = resources });
+    public EngineScope(IResourceSource? resources = null)
+        : this(new EngineOptions { Resources = resources })
+    {
+    }
+
+    /// <param name="options">What the engine is made with; what it leaves out gets the test engine's defaults.</param>
+    public EngineScope(EngineOptions options) => Engine = GameEngine.CreateForTests(options);
 
     public GameEngine Engine { get; }
 

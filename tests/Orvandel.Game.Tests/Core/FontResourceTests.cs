@@ -56,23 +56,13 @@ public sealed class FontResourceTests : IDisposable
     [Fact]
     public void AMissingChineseFontFallsBackWithAWarning()
     {
-        var warnings = new List<string>();
-        void Listen(Orvandel.Engine.LogEntry e)
-        {
-            if (e.Type == Orvandel.Engine.LogType.Warning)
-                warnings.Add(e.Message);
-        }
-
-        Orvandel.Engine.Log.MessageLogged += Listen;
-        try
+        List<string> warnings;
+        using (var log = new Content.LogCapture())
         {
             FontResourceComponent.Source = new Fonts("Zozevi SDF");
             LanguageSelection.Instance.ISOCode = "zh-cn";
             fonts.OnLoadFromAssetBundle();
-        }
-        finally
-        {
-            Orvandel.Engine.Log.MessageLogged -= Listen;
+            warnings = [.. log.Entries.Where(e => e.Type == Orvandel.Engine.LogType.Warning).Select(e => e.Message)];
         }
 
         Assert.Null(fonts.Asset);

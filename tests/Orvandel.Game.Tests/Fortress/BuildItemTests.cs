@@ -10,17 +10,10 @@ public class BuildItemTests
 {
     static Int2 P(int x, int y) => new(x, y);
 
-    static FortressFixture OpenFortress(out Grid grid)
-    {
-        var fortress = new FortressFixture();
-        grid = fortress.Load(FortressGridTests.ProgressionRows, FortressGridTests.ProgressionSteps, 10);
-        return fortress;
-    }
-
     [Fact]
     public void SpellsRideWithTheirRoomAtTheirOffset()
     {
-        using var fortress = OpenFortress(out _);
+        using var fortress = FortressFixture.OpenProgressionGrid(out _);
         var room = fortress.PlaceRoom(TestRoomRules.Wide, 0, 3);
         var near = SpellBuildItem.CreateSpell(7);
         var far = SpellBuildItem.CreateSpell(8);
@@ -53,7 +46,7 @@ public class BuildItemTests
     [Fact]
     public void DetachingChildrenClearsTheirParentButKeepsTheirOffset()
     {
-        using var fortress = OpenFortress(out _);
+        using var fortress = FortressFixture.OpenProgressionGrid(out _);
         var room = fortress.PlaceRoom(TestRoomRules.Wide, 0, 3);
         var spell = SpellBuildItem.CreateSpell(7);
         spell.SetGridPosition(P(1, 3), false);
@@ -82,7 +75,7 @@ public class BuildItemTests
     [Fact]
     public void EventsLetGoOfTheirItemAfterSendingButKeepThePreviousPosition()
     {
-        using var fortress = OpenFortress(out _);
+        using var fortress = FortressFixture.OpenProgressionGrid(out _);
         RoomPositionChangedEvent? seen = null;
         bool hatchWasNull = false;
         void OnMove(object? sender, EventArgs e)
@@ -112,7 +105,7 @@ public class BuildItemTests
     {
         var rules = new TestRoomRules((TestRoomRules.HatchRoom, "Trap", P(1, 1), RoomOptions.StairwellPlaceable));
         using var fortress = new FortressFixture(rules);
-        fortress.Load(FortressGridTests.ProgressionRows, FortressGridTests.ProgressionSteps, 10);
+        fortress.LoadProgressionGrid(10);
         var hatch = Hatch.CreateHatch(TestRoomRules.HatchRoom);
         (IRoom? Room, IHatch? Hatch) payload = default;
         void OnMove(object? sender, EventArgs e)
@@ -141,7 +134,7 @@ public class BuildItemTests
     [Fact]
     public void SpellNodePositionSitsTwoNodesInExceptOnStairwellCells()
     {
-        using var fortress = OpenFortress(out _);
+        using var fortress = FortressFixture.OpenProgressionGrid(out _);
         var spell = SpellBuildItem.CreateSpell(7);
 
         spell.SetGridPosition(P(3, 4), false);
@@ -154,7 +147,7 @@ public class BuildItemTests
     [Fact]
     public void FactoryMakesEachKindAndSetsTheLevelAfterCreation()
     {
-        using var fortress = OpenFortress(out _);
+        using var fortress = FortressFixture.OpenProgressionGrid(out _);
         int levelAtCreation = -1;
         void OnRoom(object? sender, EventArgs e) => levelAtCreation = ((RoomInstantiationEvent)sender!).Room?.Level ?? -2;
         EventManager.Instance.AddListener<RoomInstantiationEvent>(OnRoom);
@@ -179,7 +172,7 @@ public class BuildItemTests
     [Fact]
     public void UnknownRoomTypeMakesAnEmptyRoomAndSaysSo()
     {
-        using var fortress = OpenFortress(out var grid);
+        using var fortress = FortressFixture.OpenProgressionGrid(out var grid);
         var room = Room.CreateRoom(999);
 
         room.SetGridPosition(P(2, 3), false);
@@ -193,7 +186,7 @@ public class BuildItemTests
     [Fact]
     public void RoomGeometry()
     {
-        using var fortress = OpenFortress(out _);
+        using var fortress = FortressFixture.OpenProgressionGrid(out _);
         var room = fortress.PlaceRoom(TestRoomRules.Tower, 4, 3);
 
         Assert.True(room.ContainsGridPos(P(4, 4)));
@@ -214,7 +207,7 @@ public class BuildItemTests
     [InlineData(3, 2, false, false)]
     public void SpellNeedsAFreeBuildableCellToStandOn(int x, int y, bool occupied, bool valid)
     {
-        using var fortress = OpenFortress(out _);
+        using var fortress = FortressFixture.OpenProgressionGrid(out _);
         fortress.PlaceRoom(TestRoomRules.Tower, 2, 3);
         if (occupied)
             SpellBuildItem.CreateSpell(1).SetGridPosition(P(x, y), false);
@@ -233,7 +226,7 @@ public class BuildItemTests
             (1, "Plain", P(1, 2), RoomOptions.Selectable),
             (2, "Tall", P(1, 2), RoomOptions.Selectable | RoomOptions.HasMiddleNavs));
         using var fortress = new FortressFixture(rules);
-        fortress.Load(FortressGridTests.ProgressionRows, FortressGridTests.ProgressionSteps, 10);
+        fortress.LoadProgressionGrid(10);
         fortress.PlaceRoom(1, 1, 3);
         fortress.PlaceRoom(2, 4, 3);
         var spell = (SpellBuildItem)SpellBuildItem.CreateSpell(5);
@@ -255,7 +248,7 @@ public class BuildItemTests
     [Fact]
     public void HatchGoesOnlyOnAFreeStairRoom()
     {
-        using var fortress = OpenFortress(out _);
+        using var fortress = FortressFixture.OpenProgressionGrid(out _);
         var stair = fortress.PlaceRoom(TestRoomRules.Stairs, 3, 4);
         fortress.PlaceRoom(TestRoomRules.Hall, 1, 3);
 
@@ -275,7 +268,7 @@ public class BuildItemTests
     [Fact]
     public void CellMakesARoomOfAKnownTypeAtItself()
     {
-        using var fortress = OpenFortress(out var grid);
+        using var fortress = FortressFixture.OpenProgressionGrid(out var grid);
 
         grid.Cell(4, 3).ProcessRoomTypeId(TestRoomRules.Hall);
         grid.Cell(1, 3).ProcessRoomTypeId(12345);

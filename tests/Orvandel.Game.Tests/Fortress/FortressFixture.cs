@@ -2,6 +2,7 @@ using System.Text;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 using XnaGeometry;
 using ZorvCore;
 using ZorvCore.FortressMap;
@@ -25,7 +26,7 @@ public sealed class FortressFixture : IDisposable
 {
     readonly IRoomRulesData previousRules;
     readonly Func<string, byte[]?> previousSource;
-    readonly List<LogEntry> logged = [];
+    readonly LogCapture log;
     readonly Dictionary<string, byte[]> assets = new(StringComparer.Ordinal);
 
     public FortressFixture(IRoomRulesData? rules = null, bool useBuiltInGrids = false)
@@ -37,7 +38,7 @@ public sealed class FortressFixture : IDisposable
         if (!useBuiltInGrids)
             FortressGridManager.GridAssetSource = name => assets.TryGetValue(name, out var bytes) ? bytes : null;
 
-        Log.MessageLogged += OnLogged;
+        log = new LogCapture();
         EventManager.Instance.AddListener<FortressMapTerrainRowPopulateEvent>(OnTerrainRow);
 
         var factory = GameComponentFactory.Instance;
@@ -51,9 +52,9 @@ public sealed class FortressFixture : IDisposable
 
     public Grid Grid => Grid.Instance!;
 
-    public IReadOnlyList<LogEntry> Logged => logged;
+    public IReadOnlyList<LogEntry> Logged => log.Entries;
 
-    public IEnumerable<string> Errors => logged.Where(e => e.Type >= LogType.Error).Select(e => e.Message);
+    public IEnumerable<string> Errors => log.Errors;
 
     readonly List<(int Begin, int End, int Row)> capturedRows = [];
 
@@ -72,14 +73,24 @@ public sealed class FortressFixture : IDisposable
         return Grid;
     }
 
+    /// <summary>Loads the grid with unlock steps at player levels 2, 5 and 10, as a player of <paramref name="playerLevel"/>.</summary>
+    public Grid LoadProgressionGrid(int playerLevel) =>
+        Load(FortressGridTests.ProgressionRows, FortressGridTests.ProgressionSteps, playerLevel);
+
+    /// <summary>A fortress over that grid with every step unlocked (player level 10).</summary>
+    public static FortressFixture OpenProgressionGrid(out Grid grid)
+    {
+        var fortress = new FortressFixture();
+        grid = fortress.LoadProgressionGrid(10);
+        return fortress;
+    }
+
     public IRoom PlaceRoom(int typeId, int x, int y)
     {
         var room = Room.CreateRoom(typeId);
         room.SetGridPosition(x, y, false, false);
         return room;
     }
-
-    void OnLogged(LogEntry entry) => logged.Add(entry);
 
     void OnTerrainRow(object? sender, EventArgs e)
     {
@@ -98,7 +109,7 @@ public sealed class FortressFixture : IDisposable
         factory.DestroyComponent<FortressGridManager>();
 
         EventManager.Instance.RemoveListener<FortressMapTerrainRowPopulateEvent>(OnTerrainRow);
-        Log.MessageLogged -= OnLogged;
+        log.Dispose();
         Grid.ForceUndergroundQuery = null;
         RoomRules.Data = previousRules;
         StairPlacementOperations.ResetCachedTypeIds();

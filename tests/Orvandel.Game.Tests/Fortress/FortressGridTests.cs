@@ -133,7 +133,7 @@ public class FortressGridTests
     public void PlayerLevelPicksTheLastStepItReaches(int level, int step, int aboveFirst, int aboveLast, int belowFirst, int belowLast)
     {
         using var fortress = new FortressFixture();
-        var grid = fortress.Load(ProgressionRows, ProgressionSteps, level);
+        var grid = fortress.LoadProgressionGrid(level);
 
         Assert.Equal(3, grid.NumFortressUnlockLevels);
         Assert.Equal(step, grid.FortressUnlockLevel);
@@ -145,7 +145,7 @@ public class FortressGridTests
     public void PortalsOfAStepKeepTheirOrder()
     {
         using var fortress = new FortressFixture();
-        var grid = fortress.Load(ProgressionRows, ProgressionSteps, 10);
+        var grid = fortress.LoadProgressionGrid(10);
         Assert.Equal([(P(6, 3), true), (P(0, 3), true), (P(0, 1), true)], grid.Portals.Select(p => (p.Position, p.Enabled)));
     }
 
@@ -165,7 +165,7 @@ public class FortressGridTests
     public void CellValidityFollowsTheUnlockedColumns(int level, int x, int y, bool valid)
     {
         using var fortress = new FortressFixture();
-        var grid = fortress.Load(ProgressionRows, ProgressionSteps, level);
+        var grid = fortress.LoadProgressionGrid(level);
 
         Assert.Equal(valid, grid.IsValidCellIndexAtCurrentProgression(x, y));
         Assert.Equal(valid, grid.CellVerifiedAtCurrentProgression(x, y) != null);
@@ -176,7 +176,7 @@ public class FortressGridTests
     public void BoundsCheckCoversTheWholeRectangle()
     {
         using var fortress = new FortressFixture();
-        fortress.Load(ProgressionRows, ProgressionSteps, 1);
+        fortress.LoadProgressionGrid(1);
 
         Assert.True(Grid.BoundsCheck(P(2, 3), P(5, 3)));
         Assert.False(Grid.BoundsCheck(P(2, 3), P(5, 4)));
@@ -200,7 +200,7 @@ public class FortressGridTests
     public void SurfaceRowWidensToAPortalLeftOfTheUnlockedColumns()
     {
         using var fortress = new FortressFixture();
-        var grid = fortress.Load(ProgressionRows, ProgressionSteps, 1);
+        var grid = fortress.LoadProgressionGrid(1);
 
         grid.GenerateTerrainNavigationAndCreatePortals();
 
@@ -216,7 +216,7 @@ public class FortressGridTests
     public void UndergroundRowAndPortalsNeedAnUndergroundRoomOrTheForcedUnderground(bool force, bool undergroundRoom, int portals)
     {
         using var fortress = new FortressFixture();
-        var grid = fortress.Load(ProgressionRows, ProgressionSteps, 10);
+        var grid = fortress.LoadProgressionGrid(10);
         Grid.ForceUndergroundQuery = () => force;
         if (undergroundRoom)
             fortress.PlaceRoom(TestRoomRules.Hall, 1, 1);
@@ -234,7 +234,7 @@ public class FortressGridTests
     public void SecondBuildWithTheSameGridKeepsCellsAndOnlyReappliesProgression()
     {
         using var fortress = new FortressFixture();
-        var grid = fortress.Load(ProgressionRows, ProgressionSteps, 1);
+        var grid = fortress.LoadProgressionGrid(1);
         var room = fortress.PlaceRoom(TestRoomRules.Hall, 4, 3);
         var cell = grid.Cell(4, 3);
 
@@ -263,7 +263,7 @@ public class FortressGridTests
     public void RunTimeProgressionChangeSwapsRangesAndRebuildsTerrain()
     {
         using var fortress = new FortressFixture();
-        var grid = fortress.Load(ProgressionRows, ProgressionSteps, 1);
+        var grid = fortress.LoadProgressionGrid(1);
         var changes = new List<string>();
         void OnChanging(bool starting) => changes.Add(starting ? "begin" : "end");
         void OnLevel(int level) => changes.Add($"level {level}");
@@ -293,7 +293,7 @@ public class FortressGridTests
     public void ProgressionChangeToAMissingStepIsRefused(int step)
     {
         using var fortress = new FortressFixture();
-        var grid = fortress.Load(ProgressionRows, ProgressionSteps, 1);
+        var grid = fortress.LoadProgressionGrid(1);
 
         UpdateFortressProgression.SendMessage(step);
 
@@ -341,7 +341,7 @@ public class FortressGridTests
     public void MalformedAssetsAreRefusedAndLeaveTheGridAsItWas(string why, byte[]? bytes, string reason)
     {
         using var fortress = new FortressFixture();
-        var grid = fortress.Load(ProgressionRows, ProgressionSteps, 10);
+        var grid = fortress.LoadProgressionGrid(10);
         if (bytes != null)
             FortressGridManager.Instance!.AddFortressGrid(why, bytes);
 
@@ -388,7 +388,7 @@ public class FortressGridTests
     public void DestroyedGridIsGoneAndANewOneRebuildsItsCells()
     {
         using var fortress = new FortressFixture();
-        var first = fortress.Load(ProgressionRows, ProgressionSteps, 1);
+        var first = fortress.LoadProgressionGrid(1);
         var oldCell = first.Cell(0, 0);
 
         GameComponentFactory.Instance.DestroyComponent<Grid>();

@@ -109,7 +109,7 @@ public class PlacementRegisterTests
     public void PortalsComeFromTheGridUnselected()
     {
         using var fortress = new FortressFixture();
-        var grid = fortress.Load(FortressGridTests.ProgressionRows, FortressGridTests.ProgressionSteps, 10);
+        var grid = fortress.LoadProgressionGrid(10);
         Grid.ForceUndergroundQuery = () => true;
         grid.GenerateTerrainNavigationAndCreatePortals();
         var register = PortalPlacementRegister.Instance!;
@@ -171,7 +171,7 @@ public class PlacementRegisterTests
     public void UndergroundPortalLeadsAnywhereOnlyOnceAnUndergroundRoomExists()
     {
         using var fortress = new FortressFixture();
-        fortress.Load(FortressGridTests.ProgressionRows, FortressGridTests.ProgressionSteps, 10);
+        fortress.LoadProgressionGrid(10);
         var surface = Portal.CreatePortal(new PortalData(P(6, 3), true));
         var underground = Portal.CreatePortal(new PortalData(P(0, 1), true));
 

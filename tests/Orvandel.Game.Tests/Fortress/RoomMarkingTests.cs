@@ -11,13 +11,6 @@ public class RoomMarkingTests
 {
     static Int2 P(int x, int y) => new(x, y);
 
-    static FortressFixture OpenFortress(out Grid grid)
-    {
-        var fortress = new FortressFixture();
-        grid = fortress.Load(FortressGridTests.ProgressionRows, FortressGridTests.ProgressionSteps, 10);
-        return fortress;
-    }
-
     // Every cell of the grid that carries the mark, with the room it names, as text "x,y".
     static string[] Marked(Grid grid, Masks mark)
     {
@@ -40,7 +33,7 @@ public class RoomMarkingTests
     [Fact]
     public void NewRoomWaitsOffTheGridAndMarksNothing()
     {
-        using var fortress = OpenFortress(out var grid);
+        using var fortress = FortressFixture.OpenProgressionGrid(out var grid);
 
         var room = Room.CreateRoom(TestRoomRules.Wide);
 
@@ -52,7 +45,7 @@ public class RoomMarkingTests
     [Fact]
     public void PlacingAndMovingMarksExactlyTheRoomsCells()
     {
-        using var fortress = OpenFortress(out var grid);
+        using var fortress = FortressFixture.OpenProgressionGrid(out var grid);
         var room = fortress.PlaceRoom(TestRoomRules.Hall, 1, 3);
         Assert.Equal(["1,3", "2,3"], Marked(grid, Masks.Room));
         Assert.Same(room, grid.Cell(2, 3).Room);
@@ -65,7 +58,7 @@ public class RoomMarkingTests
     [Fact]
     public void RoomReachingPastTheEdgeMarksOnlyItsCellsInsideTheGrid()
     {
-        using var fortress = OpenFortress(out var grid);
+        using var fortress = FortressFixture.OpenProgressionGrid(out var grid);
         fortress.PlaceRoom(TestRoomRules.Wide, 5, 5);
         Assert.Equal(["5,5", "6,5"], Marked(grid, Masks.Room));
     }
@@ -73,7 +66,7 @@ public class RoomMarkingTests
     [Fact]
     public void MoveToTheSamePositionRaisesNothing()
     {
-        using var fortress = OpenFortress(out _);
+        using var fortress = FortressFixture.OpenProgressionGrid(out _);
         var room = fortress.PlaceRoom(TestRoomRules.Hall, 1, 3);
         int moves = 0;
         void OnMove(object? sender, EventArgs e) => moves++;
@@ -94,7 +87,7 @@ public class RoomMarkingTests
     [Fact]
     public void RepeatingAPlacingStateSendsNothingWhileASpellAlwaysAnnouncesItsMove()
     {
-        using var fortress = OpenFortress(out _);
+        using var fortress = FortressFixture.OpenProgressionGrid(out _);
         var room = fortress.PlaceRoom(TestRoomRules.Hall, 1, 3);
         var spell = SpellBuildItem.CreateSpell(7);
         spell.SetGridPosition(P(1, 3), false);
@@ -123,7 +116,7 @@ public class RoomMarkingTests
     [Fact]
     public void UndergroundCellsWithRoomsAreCountedOnce()
     {
-        using var fortress = OpenFortress(out var grid);
+        using var fortress = FortressFixture.OpenProgressionGrid(out var grid);
         var room = fortress.PlaceRoom(TestRoomRules.Hall, 1, 1);
         Assert.Equal(2, grid.UndergroundCellsWithRoomsCount);
         Assert.True(grid.HasUndergroundRooms);
@@ -142,7 +135,7 @@ public class RoomMarkingTests
     [Fact]
     public void DestroyedRoomLeavesItsCellsAndTheRegister()
     {
-        using var fortress = OpenFortress(out var grid);
+        using var fortress = FortressFixture.OpenProgressionGrid(out var grid);
         var room = fortress.PlaceRoom(TestRoomRules.Hall, 4, 1);
 
         room.Deinit();
@@ -155,7 +148,7 @@ public class RoomMarkingTests
     [Fact]
     public void DraggingMovesThePlacingMarksAndDroppingRestoresTheRoomMarks()
     {
-        using var fortress = OpenFortress(out var grid);
+        using var fortress = FortressFixture.OpenProgressionGrid(out var grid);
         var room = fortress.PlaceRoom(TestRoomRules.Hall, 1, 3);
         var placing = new RoomPlacingEvent { BuildItem = room, Placing = RoomPlacingEvent.State.Begin };
 
@@ -178,7 +171,7 @@ public class RoomMarkingTests
     [Fact]
     public void PlacingEventOverAnotherRoomsCellIsIgnored()
     {
-        using var fortress = OpenFortress(out var grid);
+        using var fortress = FortressFixture.OpenProgressionGrid(out var grid);
         var below = fortress.PlaceRoom(TestRoomRules.Hall, 1, 3);
         var dragged = Room.CreateRoom(TestRoomRules.Tower);
         dragged.IsPlacing = true;
@@ -194,7 +187,7 @@ public class RoomMarkingTests
     [Fact]
     public void SetGridPositionOfAPlacingRoomStaysOnThePlacingMarks()
     {
-        using var fortress = OpenFortress(out var grid);
+        using var fortress = FortressFixture.OpenProgressionGrid(out var grid);
         var room = Room.CreateRoom(TestRoomRules.Tower);
         room.IsPlacing = true;
 
@@ -210,7 +203,7 @@ public class RoomMarkingTests
     [Fact]
     public void ClearingFromAnotherRoomsCellsClearsWhateverTheyHeld()
     {
-        using var fortress = OpenFortress(out var grid);
+        using var fortress = FortressFixture.OpenProgressionGrid(out var grid);
         var a = fortress.PlaceRoom(TestRoomRules.Hall, 1, 3);
         fortress.PlaceRoom(TestRoomRules.Hall, 4, 3);
 
@@ -222,7 +215,7 @@ public class RoomMarkingTests
     [Fact]
     public void CellMaskAndReferenceChangeTogether()
     {
-        using var fortress = OpenFortress(out _);
+        using var fortress = FortressFixture.OpenProgressionGrid(out _);
         var room = Room.CreateRoom(TestRoomRules.Hall);
         var cell = new GridCell(P(0, 0), (byte)Masks.Underground);
 

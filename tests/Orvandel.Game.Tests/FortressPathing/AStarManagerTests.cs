@@ -197,19 +197,10 @@ public sealed class CharacterPathTests : IDisposable
         public IReadOnlyList<Int3>? BlockingHatchFootprint { get; set; }
     }
 
-    static NavigationFixture Floor()
-    {
-        var nav = new NavigationFixture();
-        nav.Load(OneStairwell);
-        nav.Place(Cell, 1, 4);
-        nav.BuildNavigation();
-        return nav;
-    }
-
     [Fact]
     public void AnsweredPathsBecomeTheCharactersAndTheSimulationHearsOfEveryAnswer()
     {
-        using var nav = Floor();
+        using var nav = OneCellFloor();
         var walker = new Walker { Position = new Int3(36, 56, 0), IsFlying = true, BlockingHatchFootprint = [new Int3(48, 56, 0)] };
         var heard = new List<string>();
         AStarInterface.NavigationPathReturned = w => heard.Add(((Walker)w).NavigationPath == null ? "none" : "path");
@@ -263,7 +254,7 @@ public sealed class CharacterPathTests : IDisposable
     [MemberData(nameof(Combinations))]
     public void CombinePathsJoinsOnlyTouchingPaths(string why, int[] target, int[] source, string? expected)
     {
-        using var nav = Floor();
+        using var nav = OneCellFloor();
         GraphPath Make(int[] xs)
         {
             var path = new GraphPath();

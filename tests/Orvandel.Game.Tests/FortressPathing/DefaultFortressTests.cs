@@ -1,5 +1,6 @@
 using System.Text;
 using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Fortress;
 using XnaGeometry;
 using ZorvCore;
@@ -14,8 +15,7 @@ public class DefaultFortressTests
 {
     static NavigationFixture LoadDefault()
     {
-        Loader.Instance.Source = new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot);
-        Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
+        ShippedRules.Load();
         Assert.Empty(Loader.Instance.FailedKeys);
 
         FortressJSONSerialization.Reset();

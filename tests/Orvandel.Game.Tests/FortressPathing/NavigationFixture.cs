@@ -1,5 +1,6 @@
 using BrenkCommon.Core;
 using Orvandel.Game.Tests.Fortress;
+using Orvandel.Game.Tests.Pathfinding;
 using Orvandel.Pathfinding;
 using XnaGeometry;
 using ZorvCore;
@@ -57,6 +58,19 @@ public sealed class NavigationFixture : IDisposable
         Fortress = new FortressFixture(rules ?? Rules, useBuiltInGrids);
     }
 
+    /// <summary>
+    /// The one-stairwell grid with a single cell room at (1, 4), navigation built: one floor of row 4 (y = 56) from
+    /// x = 32 to 64, with its dead ends trimmed, so nodes x = 36..60.
+    /// </summary>
+    public static NavigationFixture OneCellFloor()
+    {
+        var nav = new NavigationFixture();
+        nav.Load(OneStairwell);
+        nav.Place(Cell, 1, 4);
+        nav.BuildNavigation();
+        return nav;
+    }
+
     public FortressFixture Fortress { get; }
 
     public AStarManager Manager => AStarManager.Instance!;
@@ -96,7 +110,7 @@ public sealed class NavigationFixture : IDisposable
         return path;
     }
 
-    public static string Positions(GraphPath path) => string.Join(" ", path.path.Select(n => $"{n.Position.x},{n.Position.y},{n.Position.z}"));
+    public static string Positions(GraphPath path) => TestGraphs.Positions(path);
 
     public void Dispose()
     {

@@ -98,16 +98,6 @@ public class PenaltyCostTests
 [Collection(FortressCollection.Name)]
 public class NodeQueryTests
 {
-    // One floor of row 4 (y = 56) from x = 32 to 64, with its dead ends trimmed: nodes x = 36..60.
-    static NavigationFixture Floor()
-    {
-        var nav = new NavigationFixture();
-        nav.Load(OneStairwell);
-        nav.Place(Cell, 1, 4);
-        nav.BuildNavigation();
-        return nav;
-    }
-
     public static TheoryData<byte, int, int, int> Constraints => new()
     {
         // flag byte on node (48, 56, 0); the x found by the unoccupied, ground-unoccupied and flying-unoccupied queries
@@ -124,7 +114,7 @@ public class NodeQueryTests
     [MemberData(nameof(Constraints))]
     public void UnoccupiedQueriesSkipNodesByTheirMask(byte flags, int unoccupiedX, int groundX, int flyingX)
     {
-        using var nav = Floor();
+        using var nav = OneCellFloor();
         nav.Node(48, 56, 0).Flags = flags;
         var query = new Int3(48, 56, 0);
 
@@ -137,7 +127,7 @@ public class NodeQueryTests
     [Fact]
     public void RangedQueriesKeepToTheirRangeAndReportNone()
     {
-        using var nav = Floor();
+        using var nav = OneCellFloor();
         nav.Node(48, 56, 0).SetFullObstacle(1);
         nav.Node(44, 56, 0).SetGroundCount(1);
 
@@ -168,7 +158,7 @@ public class NodeQueryTests
     [Fact]
     public void MarksLandOnTheNodeExactlyThereOnly()
     {
-        using var nav = Floor();
+        using var nav = OneCellFloor();
 
         AStarInterface.SetObstaclePenalty(new Int3(50, 56, 0), true, ObstaclePenaltyType.AttackerAndDefender, false);
         Assert.All(nav.System.Graphs.SelectMany(g => g!.Nodes), n => Assert.Equal(0, n.Flags));
@@ -198,7 +188,7 @@ public class NodeQueryTests
     [Fact]
     public void PathsAvoidCharactersAndObstaclesByCostNotByWalls()
     {
-        using var nav = Floor();
+        using var nav = OneCellFloor();
         for (int z = 0; z <= 12; z += 4)
             AStarInterface.SetObstaclePenalty(new Int3(48, 56, z), true, ObstaclePenaltyType.AttackerAndDefender, false);
         nav.Node(44, 56, 0).SetGroundCount(1);

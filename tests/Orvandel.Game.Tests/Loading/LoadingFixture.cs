@@ -4,6 +4,8 @@ using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
 using ZorvCore;
 
 namespace Orvandel.Game.Tests.Loading;
@@ -15,24 +17,22 @@ namespace Orvandel.Game.Tests.Loading;
 /// </summary>
 sealed class LoadingFixture : IDisposable
 {
-    readonly IResourceSource resources = BuiltInResources.Source;
-    readonly IPreferenceStore preferences = Preferences.Store;
     readonly IServiceSettings settings = ConfigIniDataFacade.Settings;
-    readonly Action<LogEntry>? sink = Log.Sink;
     readonly double defaultTimeout = WebRequest.DefaultTimeout;
     readonly IFontSource? fonts = FontResourceComponent.Source;
+    readonly LogCapture log;
+    readonly EngineScope scope;
     readonly string cacheFolder = Path.Combine(Path.GetTempPath(), "orvandel-cache-" + Guid.NewGuid().ToString("N"));
 
     public LoadingFixture(string scmCommitId = "0", MemoryServiceSettings? serviceSettings = null)
     {
-        Log.Sink = null;
-        Log.MessageLogged += OnLogged;
+        log = new LogCapture();
         Versioning.Instance.ParseBuildManifest($$"""{"scmCommitId":"{{scmCommitId}}","buildNumber":"0"}""");
         ConfigIniDataFacade.Settings = serviceSettings ?? new MemoryServiceSettings();
         ConfigIniDataFacade.Instance.OnLoadSet(null);
         BundleCache.Root = cacheFolder;
 
-        Engine = GameEngine.CreateForTests(new EngineOptions
+        scope = new EngineScope(new EngineOptions
         {
             Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
             Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = cacheFolder },
@@ -64,11 +64,11 @@ sealed class LoadingFixture : IDisposable
         factory.CreateComponent<QueuedWebRequestComponent>();
     }
 
-    public GameEngine Engine { get; }
+    public GameEngine Engine => scope.Engine;
 
     public List<string> Events { get; } = [];
 
-    public List<LogEntry> LogEntries { get; } = [];
+    public IReadOnlyList<LogEntry> LogEntries => log.Entries;
 
     public string CacheFolder => cacheFolder;
 
@@ -78,7 +78,7 @@ sealed class LoadingFixture : IDisposable
 
     public AssetBundleCategoryContainer Categories => AssetBundleCategoryContainer.Instance!;
 
-    public IEnumerable<string> Errors => LogEntries.Where(e => e.Type >= LogType.Error).Select(e => e.Message);
+    public IEnumerable<string> Errors => log.Errors;
 
     public void Record<T>(Func<T, string> describe) where T : GameEvent =>
         EventManager.Instance.AddListener<T>((sender, _) => Events.Add(describe((T)sender!)));
@@ -130,10 +130,9 @@ sealed class LoadingFixture : IDisposable
         ConfigIniDataFacade.Instance.OnLoadSet(null);
         BrenkCommon.Client.RulesDataSets.Loader.Instance.Source = BrenkCommon.Client.RulesDataSets.Loader.DefaultSource();
         BundleCache.ResetRoot();
-        BuiltInResources.Source = resources;
-        Preferences.Store = preferences;
-        Log.MessageLogged -= OnLogged;
-        Log.Sink = sink;
+        // The engine is already gone; this puts the preferences and built-in resources back.
+        scope.Dispose();
+        log.Dispose();
         try
         {
             Directory.Delete(cacheFolder, true);
@@ -145,8 +144,6 @@ sealed class LoadingFixture : IDisposable
         {
         }
     }
-
-    void OnLogged(LogEntry entry) => LogEntries.Add(entry);
 
     /// <summary>Raises the game loop's update from the engine's update phase, as the entry component does.</summary>
     sealed class GameLoopPump : Component

@@ -20,17 +20,7 @@ public sealed class BuiltInEconomyTests : IDisposable
 
     public BuiltInEconomyTests()
     {
-        var previous = Loader.Instance.Source;
-        try
-        {
-            Loader.Instance.Source = new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot);
-            Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
-        }
-        finally
-        {
-            Loader.Instance.Source = previous;
-        }
-
+        ShippedRules.Load();
         Assert.Empty(Loader.Instance.FailedKeys);
     }
 

@@ -97,25 +97,16 @@ public static partial class CoreUtilities
         long goldOut = gold;
         long crystalOut = crystals;
 
-        var storage = StorageProgressionDataFacade.Instance;
-        foreach (var card in deck ?? [])
+        foreach (var (currency, capacity) in StorageRowsOf(deck))
         {
-            var roomId = TargetOf(card);
-            if (roomId == null || !storage.IsStorageRoom(roomId.Value))
-                continue;
-
-            storage.GetTableIndexes(roomId.Value, card!.Level, storageRows);
-            foreach (var row in storageRows)
+            switch (currency)
             {
-                switch (storage.GetCurrency(row))
-                {
-                    case CurrencyType.Crystals:
-                        crystalOut += StorageShare(storage.GetCapacity(row), pct, held.Crystals, crystalCapacity, ref crystalCarry);
-                        break;
-                    case CurrencyType.Gold:
-                        goldOut += StorageShare(storage.GetCapacity(row), pct, held.Gold, goldCapacity, ref goldCarry);
-                        break;
-                }
+                case CurrencyType.Crystals:
+                    crystalOut += StorageShare(capacity, pct, held.Crystals, crystalCapacity, ref crystalCarry);
+                    break;
+                case CurrencyType.Gold:
+                    goldOut += StorageShare(capacity, pct, held.Gold, goldCapacity, ref goldCarry);
+                    break;
             }
         }
 

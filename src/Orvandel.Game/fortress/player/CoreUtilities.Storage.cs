@@ -19,28 +19,16 @@ public static partial class CoreUtilities
     {
         long gold = 0;
         long crystals = 0;
-        if (fortressDeck != null)
+        foreach (var (currency, capacity) in StorageRowsOf(fortressDeck))
         {
-            var storage = StorageProgressionDataFacade.Instance;
-            foreach (var card in fortressDeck)
+            switch (currency)
             {
-                var roomId = TargetOf(card);
-                if (roomId == null)
-                    continue;
-
-                storage.GetTableIndexes(roomId.Value, card!.Level, storageRows);
-                foreach (var row in storageRows)
-                {
-                    switch (storage.GetCurrency(row))
-                    {
-                        case CurrencyType.Gold:
-                            gold += storage.GetCapacity(row);
-                            break;
-                        case CurrencyType.Crystals:
-                            crystals += storage.GetCapacity(row);
-                            break;
-                    }
-                }
+                case CurrencyType.Gold:
+                    gold += capacity;
+                    break;
+                case CurrencyType.Crystals:
+                    crystals += capacity;
+                    break;
             }
         }
 
@@ -68,27 +56,12 @@ public static partial class CoreUtilities
     public static void CalculateStoneCapacity(IEnumerable<KingdomCardsPlaced?>? kingdomCardsPlaced, out int stoneCapacity)
     {
         long stone = 0;
-        if (kingdomCardsPlaced != null)
+        var profile = LocalPlayer.Instance?.Profile;
+        var owned = kingdomCardsPlaced?.Select(placed => placed == null ? null : profile?.GetPlayerCard(placed.CardId));
+        foreach (var (currency, capacity) in StorageRowsOf(owned))
         {
-            var storage = StorageProgressionDataFacade.Instance;
-            var profile = LocalPlayer.Instance?.Profile;
-            foreach (var placed in kingdomCardsPlaced)
-            {
-                if (placed == null)
-                    continue;
-
-                var owned = profile?.GetPlayerCard(placed.CardId);
-                var targetId = TargetOf(owned);
-                if (targetId == null)
-                    continue;
-
-                storage.GetTableIndexes(targetId.Value, owned!.Level, storageRows);
-                foreach (var row in storageRows)
-                {
-                    if (storage.GetCurrency(row) == CurrencyType.Stone)
-                        stone += storage.GetCapacity(row);
-                }
-            }
+            if (currency == CurrencyType.Stone)
+                stone += capacity;
         }
 
         stoneCapacity = Saturate(stone);
@@ -140,6 +113,32 @@ public static partial class CoreUtilities
     };
 
     /// <summary>The target id of the card's rules row; none for no card or a card the rules do not know.</summary>
+    /// <summary>
+    /// The storage rows of each card's target at the card's level, card by card and in row order. Missing cards and
+    /// cards the card rules do not know give none.
+    /// </summary>
+    /// <remarks>
+    /// NOTE: the rows of one card are gathered in <see cref="storageRows"/>; a caller must not start another walk
+    /// before this one ends.
+    /// </remarks>
+    static IEnumerable<(CurrencyType Currency, int Capacity)> StorageRowsOf(IEnumerable<Card?>? cards)
+    {
+        if (cards == null)
+            yield break;
+
+        var storage = StorageProgressionDataFacade.Instance;
+        foreach (var card in cards)
+        {
+            var targetId = TargetOf(card);
+            if (targetId == null)
+                continue;
+
+            storage.GetTableIndexes(targetId.Value, card!.Level, storageRows);
+            foreach (var row in storageRows)
+                yield return (storage.GetCurrency(row), storage.GetCapacity(row));
+        }
+    }
+
     static int? TargetOf(Card? card)
     {
         if (card == null)
