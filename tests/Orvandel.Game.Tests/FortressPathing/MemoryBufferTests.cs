@@ -66,6 +66,18 @@ public sealed class MemoryBufferTests : IDisposable
     }
 
     [Fact]
+    public void TheCombatAndKingdomContainersKeepTheFortressHereByDefault()
+    {
+        CategoryContainerHooks.Reset();
+        Assert.True(Load(Doc([(Hall, 1, 3)], [])));
+
+        CategoryContainerHooks.SerializeFortressToMemoryBuffer();
+
+        Assert.Equal("", Rooms());
+        Assert.Contains("\"title\":\"attackModePlayerFB\"", FortressJSONSerialization.SerializedState);
+    }
+
+    [Fact]
     public void TheFortressComesBackWithTheLocalPlayersOpenColumns()
     {
         // Columns 1-2 open only at level 5: restored at level 1 the Hall would be dropped.

@@ -42,7 +42,7 @@ public static class CategoryContainerHooks
         // NOTE: a replay's attacker comes from the replay state, which is not part of this build yet; until it is,
         // replays (like defence battles) run with no attacking player rather than with the local one.
         SetAttackingPlayer = choice => AttackingPlayer.SetInstance(choice == AttackingPlayerChoice.LocalPlayer ? LocalPlayer.Instance : null);
-        SerializeFortressToMemoryBuffer = () => { };
+        SerializeFortressToMemoryBuffer = FortressJSONSerialization.SerializeToMemoryBuffer;
         RevengeBattleId = () => null;
         ClearCombatDependencies = _ => { };
     }

@@ -79,9 +79,6 @@ public static class FortressJSONSerialization
     /// </summary>
     public static Func<PlayerProfile?>? LocalProfile { get; set; }
 
-    /// <summary>Has the category containers keep the fortress in memory through this class.</summary>
-    public static void InstallHooks() => CategoryContainerHooks.SerializeFortressToMemoryBuffer = SerializeToMemoryBuffer;
-
     /// <summary>Back to the start state (tests, application reset).</summary>
     public static void Reset()
     {
