@@ -78,16 +78,26 @@ public sealed class LoadMachineTests : IDisposable
         Assert.Equal(0f, fixture.Loader.AssetsLoadingProgress);
     }
 
-    [Fact]
-    public void A_local_build_reads_the_data_folder_and_leaves_the_bundle_cache_alone()
+    [Theory]
+    [InlineData("""{"scmCommitId":"0","buildNumber":"0"}""")]
+    [InlineData("""{"buildNumber":"7"}""")]
+    [InlineData("""{"scmCommitId":"","buildNumber":"7"}""")]
+    public void A_local_build_reads_the_data_folder_and_leaves_the_bundle_cache_alone(string buildManifest)
     {
+        // NOTE: the loader reads the build manifest when it is made, so it is made again over this one.
+        var factory = GameComponentFactory.Instance;
+        factory.DestroyComponent<AssetBundleLoader>();
+        Versioning.Instance.ParseBuildManifest(buildManifest);
+        factory.CreateComponent<AssetBundleLoader>();
         var earlier = Hash128.Compute("an earlier download"u8);
         BundleCache.Store("rules.linuxhd", earlier, [1, 2, 3]);
 
         LoadManifests();
 
+        Assert.False(AssetBundleDependenciesManifest.Required);
         Assert.True(BundleCache.IsVersionCached("rules.linuxhd", earlier));
         Assert.False(BundleCache.IsVersionCached("loading.linuxhd", AssetBundleManager.AssetBundleManifestObject!.GetAssetBundleHash("loading.linuxhd")));
+        Assert.All(fixture.Loader.LoadedBundles, b => Assert.StartsWith(LoadingFixture.BundleFolder, b.SourceURL.Replace('\\', '/').Replace("//", "/")));
     }
 
     [Theory]

@@ -113,7 +113,7 @@ public sealed class AssetBundleLoader : IGameComponent
 
     static ThreadPriority CurrentPriority => GameEngine.Current?.Application.BackgroundLoadingPriority ?? ThreadPriority.Normal;
 
-    static string ScmCommitId => Versioning.Instance.BuildManifestData.scmCommitId ?? "0";
+    static string? ScmCommitId => Versioning.Instance.BuildManifestData.scmCommitId;
 
     public void Create()
     {
@@ -460,7 +460,7 @@ public sealed class AssetBundleLoader : IGameComponent
             ? changelist
             : manifest.MostRecentChangelist;
 
-        if (ScmCommitId == "0")
+        if (!AssetBundleDependenciesManifest.Required)
         {
             AssetBundleManager.SetSourceAssetBundleDirectory("");
         }
