@@ -26,8 +26,8 @@ public interface IAssetBundleDownload : IDisposable
 /// <summary>
 /// Fetches a bundle by URL (HTTP(S), a file URL or a local path) with its content hash and CRC-32. With a valid
 /// hash the <see cref="BundleCache"/> is asked first: a cached version is read from disk instead of downloaded, and
-/// a downloaded one is stored there. A CRC other than 0 is checked against what arrived (cached copies too); a
-/// mismatch fails the request and drops the bad cached copy. Bytes that are not a bundle give no bundle and no
+/// a downloaded one is stored there. A CRC other than 0 is checked against what arrived (cached copies too), and so
+/// is the content hash of whatever is cached; a mismatch fails the request and drops the bad cached copy. Bytes that are not a bundle give no bundle and no
 /// error, so the caller can say what it expected.
 /// </summary>
 public sealed class AssetBundleWebRequest : IAssetBundleDownload
@@ -145,6 +145,21 @@ public sealed class AssetBundleWebRequest : IAssetBundleDownload
             {
                 result = WebRequestResult.DataProcessingError;
                 error = $"CRC mismatch for {BundleName}: expected {Crc}, got {actual}";
+                if (FromCache)
+                    BundleCache.ClearCachedVersions(BundleName);
+                return;
+            }
+        }
+
+        // NOTE: the cache keeps a copy per name and content hash; what is kept (or read back) under a hash must be
+        // that content, or a wrong version would be served from the cache for as long as the hash stays current.
+        if (IsRemote && Hash.IsValid)
+        {
+            var actual = Hash128.Compute(data);
+            if (actual != Hash)
+            {
+                result = WebRequestResult.DataProcessingError;
+                error = $"content hash mismatch for {BundleName}: expected {Hash}, got {actual}";
                 if (FromCache)
                     BundleCache.ClearCachedVersions(BundleName);
                 return;

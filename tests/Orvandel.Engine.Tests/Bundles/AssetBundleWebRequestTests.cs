@@ -68,6 +68,34 @@ public sealed class AssetBundleWebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Content_other_than_the_hash_names_is_refused_and_never_cached()
+    {
+        // Another build of the bundle, served where the expected one should be, with no CRC to catch it.
+        var expected = Hash128.Compute(Archive(TextEntry("rooms", "{\"version\":2}")));
+        using (var request = Fetch(server.BaseUrl + "/1/hd/rules.hd", "rules.hd", expected, 0))
+        {
+            Assert.Contains("content hash mismatch", request.Error);
+            Assert.Null(request.AssetBundle);
+        }
+
+        Assert.False(BundleCache.IsVersionCached("rules.hd", expected));
+
+        // A cached copy that no longer matches its hash is dropped and fetched again.
+        var hash = Hash128.Compute(rules);
+        BundleCache.Store("rules.hd", hash, Archive(TextEntry("rooms", "{\"broken\":true}")));
+        using (var request = Fetch(server.BaseUrl + "/1/hd/rules.hd", "rules.hd", hash, 0))
+        {
+            Assert.True(request.FromCache);
+            Assert.Contains("content hash mismatch", request.Error);
+        }
+
+        Assert.False(BundleCache.IsVersionCached("rules.hd", hash));
+        using var again = Fetch(server.BaseUrl + "/1/hd/rules.hd", "rules.hd", hash, 0);
+        Assert.False(again.FromCache);
+        Assert.NotNull(again.AssetBundle);
+    }
+
+    [Fact]
     public void Bytes_that_are_not_a_bundle_give_no_bundle_and_no_error()
     {
         using var log = new LogScope();

@@ -46,6 +46,9 @@ sealed class FlowSandbox : IDisposable
         Clear();
         EventManager.Instance.Deinit();
         scope.Dispose();
+        // NOTE: closing the engine tells an installed entry component that the application quits, which sets the
+        // quitting flag again; left set, it silences later tests' fortress and path-finding work.
+        AppState.Instance.OnQuitting = false;
         Log.Dispose();
     }
 

@@ -79,15 +79,45 @@ public sealed class LoadMachineTests : IDisposable
     }
 
     [Fact]
-    public void A_local_build_reads_the_data_folder_and_leaves_the_bundle_cache_alone()
+    public void Loads_queued_behind_a_running_one_each_complete_with_their_own_category()
     {
+        var completed = new List<string>();
+        fixture.Categories.CreateAssetBundleLoadCategory("uicardfull", ["nosuchcard-full_sprite"]);
+        fixture.Loader.CategoryLoader("LoadCardUIFull", completed.Add);
+        fixture.Categories.CreateAssetBundleLoadCategory(AssetBundleBuildConfigUtils.BundleCategoryManifests, null);
+        fixture.Loader.LoadManifestsCategory(completed.Add);
+        fixture.Categories.CreateAssetBundleLoadCategory("uicharactercampaign", ["nosuchcard_sprite"]);
+        fixture.Loader.CategoryLoader("LoadUICharacterCampaign", completed.Add);
+        Assert.Equal(2, fixture.Loader.QueuedLoadCount);
+
+        fixture.StepUntil(() => completed.Count == 3);
+
+        Assert.Equal(["uicardfull", "manifests", "uicharactercampaign"], completed);
+        Assert.Equal(["completed uicardfull", "completed manifests", "completed uicharactercampaign"], fixture.Events.Where(e => e.StartsWith("completed ")));
+        Assert.Contains("loaded loading.linuxhd", fixture.Events);
+        Assert.False(fixture.Loader.Busy);
+    }
+
+    [Theory]
+    [InlineData("""{"scmCommitId":"0","buildNumber":"0"}""")]
+    [InlineData("""{"buildNumber":"7"}""")]
+    [InlineData("""{"scmCommitId":"","buildNumber":"7"}""")]
+    public void A_local_build_reads_the_data_folder_and_leaves_the_bundle_cache_alone(string buildManifest)
+    {
+        // NOTE: the loader reads the build manifest when it is made, so it is made again over this one.
+        var factory = GameComponentFactory.Instance;
+        factory.DestroyComponent<AssetBundleLoader>();
+        Versioning.Instance.ParseBuildManifest(buildManifest);
+        factory.CreateComponent<AssetBundleLoader>();
         var earlier = Hash128.Compute("an earlier download"u8);
         BundleCache.Store("rules.linuxhd", earlier, [1, 2, 3]);
 
         LoadManifests();
 
+        Assert.False(AssetBundleDependenciesManifest.Required);
         Assert.True(BundleCache.IsVersionCached("rules.linuxhd", earlier));
         Assert.False(BundleCache.IsVersionCached("loading.linuxhd", AssetBundleManager.AssetBundleManifestObject!.GetAssetBundleHash("loading.linuxhd")));
+        Assert.All(fixture.Loader.LoadedBundles, b => Assert.StartsWith(LoadingFixture.BundleFolder, b.SourceURL.Replace('\\', '/').Replace("//", "/")));
     }
 
     [Theory]
@@ -154,11 +184,29 @@ public sealed class LoadMachineTests : IDisposable
 
         Assert.Null(register["rooms"]);
         Assert.Null(register["TimeManagerConfiguration"]);
-        // NOTE: the platform manifest bundle belongs to "preload" as well.
+        // NOTE: the platform manifest bundle belongs to "preload" as well, but the total never counted it.
         Assert.Equal(loaded - 3, fixture.Loader.LoadedBundlesCount);
-        Assert.Equal(total - 3, fixture.Loader.LoadPendingBundleTotal);
+        Assert.Equal(total - 2, fixture.Loader.LoadPendingBundleTotal);
         Assert.DoesNotContain(OnDemandAssetLoadOp.Instance.PreloadCategory!, fixture.Categories.Categories);
         Assert.Null(AssetBundle.Find("rules.linuxhd"));
+
+        // Later loads still see their count come true without the platform manifest bundle.
+        var troops = false;
+        OnDemandAssetLoadOp.Instance.LoadKingdomMapTroops(() => troops = true);
+        fixture.StepUntil(() => troops);
+        Assert.Contains(fixture.Loader.LoadedBundles, b => b.AssetBundleName == "characters_t01_koking.linuxhd");
+    }
+
+    [Fact]
+    public void A_second_manifests_load_completes_over_the_bundles_already_held()
+    {
+        LoadManifests();
+        var loaded = fixture.Loader.LoadedBundlesCount;
+
+        LoadManifests();
+
+        Assert.Equal(loaded, fixture.Loader.LoadedBundlesCount);
+        Assert.Equal(2, fixture.Events.Count(e => e == "preload 3"));
     }
 
     [Fact]

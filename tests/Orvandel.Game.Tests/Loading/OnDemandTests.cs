@@ -1,6 +1,7 @@
 using BrenkCommon.Client;
 using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
 using Orvandel.Game.Tests.Core;
 using ZorvCore;
 
@@ -34,7 +35,8 @@ public sealed class OnDemandTests : IDisposable
         public int CharacterIndex(int position) => Characters[position];
         public int RoomCount => Rooms.Count;
         public int RoomIndex(int position) => Rooms[position];
-        public bool Refresh() => false;
+        public bool Refreshed { get; set; }
+        public bool Refresh() => Refreshed;
     }
 
     static int Character(string prefab)
@@ -61,6 +63,105 @@ public sealed class OnDemandTests : IDisposable
         Assert.True(Loaded("kingdommap"));
         Assert.All(OnDemandAssetLoadOp.KingdomMapTroopBundles, name => Assert.True(Loaded(name), name));
         Assert.False(fixture.Loader.Busy);
+    }
+
+    public static TheoryData<string, int> CompletionEvents => new()
+    {
+        { nameof(OnDemandAssetLoadOp.LoadKingdomMapBundle), 0 },
+        { nameof(OnDemandAssetLoadOp.LoadKingdomMapTroops), 1 },
+        { nameof(OnDemandAssetLoadOp.LoadCardUIFull), 1 },
+        { nameof(OnDemandAssetLoadOp.LoadUICharacterCampaign), 1 },
+        { nameof(OnDemandAssetLoadOp.LoadCampaignMap), 1 },
+        { nameof(OnDemandAssetLoadOp.LoadFortressDependencies), 1 },
+        { nameof(OnDemandAssetLoadOp.LoadRaidDependancies), 1 },
+        { nameof(OnDemandAssetLoadOp.TransitionToCombatReplay), 2 },
+        { nameof(OnDemandAssetLoadOp.TransitionFromFortressEnvToBuildMode), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CompletionEvents))]
+    public void Each_load_sends_its_completion_events_and_then_completes(string operation, int events)
+    {
+        OnDemandLoadHooks.CombatDependencies = new Dependencies
+        {
+            FortressLoaded = true,
+            RaidLoaded = true,
+            Characters = { Character("characters_h01_knight") },
+            Rooms = { Room("Barracks") },
+        };
+        var done = false;
+        Action complete = () => done = true;
+        fixture.Events.Clear();
+        switch (operation)
+        {
+            case nameof(OnDemandAssetLoadOp.LoadKingdomMapBundle): Op.LoadKingdomMapBundle(complete); break;
+            case nameof(OnDemandAssetLoadOp.LoadKingdomMapTroops): Op.LoadKingdomMapTroops(complete); break;
+            case nameof(OnDemandAssetLoadOp.LoadCardUIFull): Op.LoadCardUIFull(["Knight"], complete); break;
+            case nameof(OnDemandAssetLoadOp.LoadUICharacterCampaign): Op.LoadUICharacterCampaign(["Knight"], complete); break;
+            case nameof(OnDemandAssetLoadOp.LoadCampaignMap): Op.LoadCampaignMap("campaign_map_01", complete); break;
+            case nameof(OnDemandAssetLoadOp.LoadFortressDependencies): Op.LoadFortressDependencies(complete); break;
+            case nameof(OnDemandAssetLoadOp.LoadRaidDependancies): Op.LoadRaidDependancies(complete); break;
+            case nameof(OnDemandAssetLoadOp.TransitionToCombatReplay): Op.TransitionToCombatReplay(null, complete); break;
+            case nameof(OnDemandAssetLoadOp.TransitionFromFortressEnvToBuildMode): Op.TransitionFromFortressEnvToBuildMode(complete); break;
+        }
+
+        fixture.StepUntil(() => done);
+        fixture.Step(10);
+
+        Assert.Equal(events, fixture.Events.Count(e => e == "op completed"));
+        Assert.False(fixture.Loader.Busy);
+    }
+
+    [Fact]
+    public void Build_mode_with_unchanged_dependencies_completes_at_once_without_a_load()
+    {
+        OnDemandLoadHooks.CombatDependencies = new Dependencies { Refreshed = false };
+        var done = false;
+
+        Op.TransitionFromFortressEnvToBuildMode(() => done = true);
+
+        Assert.True(done);
+        Assert.False(AssetBundlerLoaderStateSystem.Instance!.Busy);
+        Assert.Equal(0, fixture.Loader.QueuedLoadCount);
+    }
+
+    [Fact]
+    public void Build_mode_loads_only_the_new_dependencies_and_the_categories_list_everything_again()
+    {
+        var dependencies = new Dependencies { FortressLoaded = true, Characters = { Character("characters_h01_knight") } };
+        OnDemandLoadHooks.CombatDependencies = dependencies;
+        var shown = false;
+        Op.LoadFortressDependencies(() => shown = true);
+        fixture.StepUntil(() => shown);
+
+        dependencies.Characters.Add(Character("characters_t02_gruntling"));
+        dependencies.Refreshed = true;
+        var started = new List<string>();
+        EventManager.Instance.AddListener<AssetBundleStartDownloadFromWebOperationEvent>((sender, _) =>
+            started.Add(((AssetBundleStartDownloadFromWebOperationEvent)sender!).AssetBundleName!));
+        var done = false;
+        Op.TransitionFromFortressEnvToBuildMode(() => done = true);
+        fixture.StepUntil(() => done);
+
+        Assert.Equal(["characters_t02_gruntling.linuxhd"], started);
+        Assert.Equal(["characters_h01_knight", "characters_t02_gruntling"], Op.FortressCategory!.BundleNamesLoadCategory);
+        Assert.Same(Op.RoomCategory, fixture.Categories.Current);
+        Assert.True(Loaded("characters_t02_gruntling"));
+    }
+
+    [Fact]
+    public void A_new_campaign_map_unloads_the_previous_one_first()
+    {
+        var done = 0;
+        Op.LoadCampaignMap("campaign_map_01", () => done++);
+        fixture.StepUntil(() => done == 1);
+        var first = Op.CampaignMapCategory!;
+
+        Op.LoadCampaignMap("campaign_map_02", () => done++);
+
+        Assert.DoesNotContain(first, fixture.Categories.Categories);
+        Assert.Equal(["campaign_map_02"], Op.CampaignMapCategory!.BundleNamesLoadCategory);
+        fixture.StepUntil(() => done == 2);
     }
 
     [Fact]

@@ -51,7 +51,11 @@ public sealed class AssetBundleDependenciesManifest : IGameComponent
     public static AssetBundleDependenciesManifest? Instance { get; private set; }
 
     /// <summary>True when the build was stamped by the build service: bundles then come from the server.</summary>
-    public static bool Required => Versioning.Instance.BuildManifestData.scmCommitId != "0";
+    /// <remarks>
+    /// NOTE: a build manifest without a commit id counts as a local build, as "0" does: there is no changelist to
+    /// ask the server for, and the loader reads such a build's bundles from the data folder.
+    /// </remarks>
+    public static bool Required => Versioning.Instance.BuildManifestData.scmCommitId is { Length: > 0 } id && id != "0";
 
     public bool LoadComplete => loadComplete;
 

@@ -22,7 +22,9 @@ namespace BrenkCommon.Client;
 /// at most <see cref="MaxDownloadAttempts"/> times; then <see cref="AssetBundleDownloadFailed"/> is sent, the bundle
 /// is listed in <see cref="FailedBundles"/> and the load completes without it. The platform manifest, without which
 /// nothing loads, keeps being tried at <see cref="MaxRetryDelay"/>.</item>
-/// <item>A local build (commit id "0") reads bundles from the data folder and leaves the bundle cache alone.</item>
+/// <item>A local build (commit id "0" or none) reads bundles from the data folder and leaves the bundle cache alone.</item>
+/// <item>The completion count allows for the platform manifest bundle only while it is held, so a load before the
+/// manifests load, or after the platform manifest was unloaded, completes.</item>
 /// <item>A second asynchronous unload while one runs joins it: both completions arrive when all scenes are out.</item>
 /// </list>
 /// </remarks>
@@ -61,6 +63,7 @@ public sealed class AssetBundleLoader : IGameComponent
     BundleFontSource? installedFontSource;
     IFontSource? replacedFontSource;
 
+    AssetBundleCategoryContainer.AssetBundleLoadCategory? runningCategory;
     readonly Queue<Action> queuedLoads = new();
     readonly Dictionary<string, int> downloadAttempts = new(StringComparer.Ordinal);
     readonly List<PendingRetry> pendingRetries = [];
@@ -113,7 +116,7 @@ public sealed class AssetBundleLoader : IGameComponent
 
     static ThreadPriority CurrentPriority => GameEngine.Current?.Application.BackgroundLoadingPriority ?? ThreadPriority.Normal;
 
-    static string ScmCommitId => Versioning.Instance.BuildManifestData.scmCommitId ?? "0";
+    static string? ScmCommitId => Versioning.Instance.BuildManifestData.scmCommitId;
 
     public void Create()
     {
@@ -128,6 +131,7 @@ public sealed class AssetBundleLoader : IGameComponent
         loadedBundles = [];
         unloadingScenes = [];
         bundleVersions = new Dictionary<string, int>(StringComparer.Ordinal);
+        runningCategory = null;
         queuedLoads.Clear();
         downloadAttempts.Clear();
         pendingRetries.Clear();
@@ -202,6 +206,7 @@ public sealed class AssetBundleLoader : IGameComponent
         loadedBundles.Clear();
         unloadingScenes.Clear();
         bundleVersions.Clear();
+        runningCategory = null;
         queuedLoads.Clear();
         pendingRetries.Clear();
         downloadAttempts.Clear();
@@ -213,8 +218,10 @@ public sealed class AssetBundleLoader : IGameComponent
     public void LoadManifestsCategory(Action<string>? onComplete)
     {
         loadOperationRefCount++;
+        var category = AssetBundleCategoryContainer.Instance?.Current;
         RunOrQueue(() =>
         {
+            MakeCurrent(category);
             RaiseLoadingPriority();
 
             // NOTE: a local build used to clear the whole bundle cache here, throwing away every download made by
@@ -323,7 +330,8 @@ public sealed class AssetBundleLoader : IGameComponent
 
         AssetBundleManager.UnloadAssetBundle(bundleName, true);
         loadedBundles.Remove(bundle);
-        loadPendingBundleTotal--;
+        if (!IsPlatformManifest(bundleName))
+            loadPendingBundleTotal--;
     }
 
     /// <summary>For each pending bundle not cached in its current version, its download size (0 for a local build).</summary>
@@ -369,14 +377,25 @@ public sealed class AssetBundleLoader : IGameComponent
         onComplete();
     }
 
+    /// <summary>
+    /// The bundles held once every requested one has arrived: the total plus the platform manifest bundle, which the
+    /// total leaves out, when it is held (a load started before the platform manifest used to wait for it for ever).
+    /// </summary>
+    int ExpectedLoadedCount => loadPendingBundleTotal + (loadedBundles.Exists(b => IsPlatformManifest(b.AssetBundleName)) ? 1 : 0);
+
+    static bool IsPlatformManifest(string bundleName) =>
+        string.Equals(bundleName, Utility.PlatformManifestBundleName, StringComparison.OrdinalIgnoreCase);
+
     static string Localize(string key) => StringTableComponent.Instance?.Localize(key) ?? key;
 
     static bool InCategory(string bundleName, AssetBundleCategoryContainer.AssetBundleLoadCategory category) =>
         AssetBundleBuildConfigUtils.Category(bundleName) == category.BundleLoadCategory &&
         (category.BundleNamesLoadCategory == null || category.BundleNamesLoadCategory.Contains(Utility.BundleBaseName(bundleName)));
 
-    static void MakeCurrent(AssetBundleCategoryContainer.AssetBundleLoadCategory? category)
+    /// <summary>Makes the category the load was asked for current again, and the one the running load works on.</summary>
+    void MakeCurrent(AssetBundleCategoryContainer.AssetBundleLoadCategory? category)
     {
+        runningCategory = category;
         if (category != null)
             AssetBundleCategoryContainer.Instance?.SetCategoryAsCurrent(category);
     }
@@ -427,7 +446,7 @@ public sealed class AssetBundleLoader : IGameComponent
 
     void PopulatePendingLoadBundlesList(int limit)
     {
-        var category = AssetBundleCategoryContainer.Instance?.Current;
+        var category = runningCategory ?? AssetBundleCategoryContainer.Instance?.Current;
         var categoryName = category?.BundleLoadCategory ?? "";
         var names = category?.BundleNamesLoadCategory;
         var debug = Utility.BundleNameDebug;
@@ -460,7 +479,7 @@ public sealed class AssetBundleLoader : IGameComponent
             ? changelist
             : manifest.MostRecentChangelist;
 
-        if (ScmCommitId == "0")
+        if (!AssetBundleDependenciesManifest.Required)
         {
             AssetBundleManager.SetSourceAssetBundleDirectory("");
         }
@@ -499,11 +518,18 @@ public sealed class AssetBundleLoader : IGameComponent
     {
         bundleLoadDependencies = [];
         bundleLoadDependenciesIndex = 0;
-        pendingLoadBundles.Add(Utility.BundleNameLoading);
-        pendingLoadBundles.Add(Utility.BundleNameFont);
-        pendingLoadBundles.Add(Utility.BundleNameSplash);
-        pendingLoadBundles.Add(Utility.BundleNameLocalization);
-        loadPendingBundleTotal = pendingLoadBundles.Count;
+
+        // NOTE: the total grows by the bundles actually asked for (it used to be set to four), so a manifests load
+        // while some of these or other bundles are held still sees its count come true.
+        foreach (var name in new[] { Utility.BundleNameLoading, Utility.BundleNameFont, Utility.BundleNameSplash, Utility.BundleNameLocalization })
+        {
+            if (pendingLoadBundles.Contains(name) || loadedBundles.Exists(b => b.AssetBundleName == name) ||
+                AssetBundleManager.DownloadingBundles.Contains(name))
+                continue;
+            pendingLoadBundles.Add(name);
+            loadPendingBundleTotal++;
+        }
+
         startNextBundleLoad = true;
     }
 
@@ -519,7 +545,7 @@ public sealed class AssetBundleLoader : IGameComponent
             pendingLoadBundles.Clear();
         }
 
-        if (loadedBundles.Count != loadPendingBundleTotal + 1)
+        if (loadedBundles.Count != ExpectedLoadedCount)
             return false;
 
         tracker?.ClearPendingDownloadSize();
@@ -670,7 +696,7 @@ public sealed class AssetBundleLoader : IGameComponent
 
         var attempts = downloadAttempts.GetValueOrDefault(name) + 1;
         downloadAttempts[name] = attempts;
-        var isPlatformManifest = name.ToLowerInvariant() == Utility.PlatformManifestBundleName.ToLowerInvariant();
+        var isPlatformManifest = IsPlatformManifest(name);
         if (attempts == MaxDownloadAttempts)
             GiveUp(name, download.error, attempts, isPlatformManifest);
 

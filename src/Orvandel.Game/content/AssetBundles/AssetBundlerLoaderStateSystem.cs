@@ -7,6 +7,10 @@ namespace BrenkCommon.Client.AssetBundles;
 /// loading bundles (other loads) through loading and processing assets to Complete, announcing each step. The
 /// loader fills the callbacks; one load runs at a time.
 /// </summary>
+/// <remarks>
+/// The load's category is the container's current one when the load starts; the completion events name that one,
+/// not whatever category is current when the load ends (loads queued meanwhile create categories of their own).
+/// </remarks>
 public sealed class AssetBundlerLoaderStateSystem : IGameComponent
 {
     public enum StateId
@@ -43,6 +47,7 @@ public sealed class AssetBundlerLoaderStateSystem : IGameComponent
     bool preLoad;
     bool sendAssetBundleLoadsComplete;
     Action<string>? categoryLoaderOnComplete;
+    string loadCategory = "";
 
     public static AssetBundlerLoaderStateSystem? Instance { get; private set; }
 
@@ -51,6 +56,9 @@ public sealed class AssetBundlerLoaderStateSystem : IGameComponent
     public string CurrentContext => currentContext;
 
     public bool PreLoad => preLoad;
+
+    /// <summary>The category of the running (or last) load, taken when it started.</summary>
+    public string LoadCategory => loadCategory;
 
     public Callbacks StateCallbacks => callbacks;
 
@@ -79,14 +87,16 @@ public sealed class AssetBundlerLoaderStateSystem : IGameComponent
         preLoad = preload;
         currentContext = context;
         categoryLoaderOnComplete = onComplete;
+        loadCategory = CurrentCategoryName;
         state = StateId.LoadingBundles;
-        EventManager.Instance.SendEvent(new AssetBundleCategoryLoadStarted(CurrentCategoryName));
+        EventManager.Instance.SendEvent(new AssetBundleCategoryLoadStarted(loadCategory));
     }
 
     /// <summary>Starts the manifests load at the versions-manifest step.</summary>
     public void StartManifestCategory(Action<string>? onComplete)
     {
         categoryLoaderOnComplete = onComplete;
+        loadCategory = CurrentCategoryName;
         currentContext = AssetBundleBuildConfigUtils.BundleCategoryManifests;
         state = StateId.RequestLoadDependenciesManifest;
     }
@@ -184,7 +194,7 @@ public sealed class AssetBundlerLoaderStateSystem : IGameComponent
         if (preLoad)
         {
             Send(AssetBundlePreLoadEvent.EventType.PreLoadCompleted);
-            EventManager.Instance.SendEvent(new AssetBundlePreLoadCompleted(CurrentCategoryName));
+            EventManager.Instance.SendEvent(new AssetBundlePreLoadCompleted(loadCategory));
         }
 
         preLoad = false;
@@ -192,7 +202,7 @@ public sealed class AssetBundlerLoaderStateSystem : IGameComponent
             return;
 
         sendAssetBundleLoadsComplete = false;
-        var category = CurrentCategoryName;
+        var category = loadCategory;
         EventManager.Instance.SendEvent(new AssetBundleCategoryLoadCompleted(category));
         AssetBundleManager.ClearDownloadingErrors();
         var completion = categoryLoaderOnComplete;
