@@ -40,6 +40,20 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_bundle_loader_a_load_is_reported_and_still_completes()
+    {
+        GameComponentFactory.Instance.DestroyComponent<AssetBundleLoader>();
+        var completions = new List<string>();
+
+        Send(true, () => completions.Add("first"));
+        Send(true, () => completions.Add("again"));
+
+        Assert.Equal(["first", "again"], completions);
+        Assert.False(SceneManagerComponent.Instance!.IsLoading);
+        Assert.Equal(2, fixture.Errors.Count(e => e.Contains("no bundle loader", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void An_unload_with_a_completion_removes_the_scene_and_its_bundle()
     {
         var loaded = false;

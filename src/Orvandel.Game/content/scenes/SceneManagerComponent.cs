@@ -86,8 +86,12 @@ public sealed class SceneManagerComponent : IGameComponent
         var loader = AssetBundleLoader.Instance;
         if (loader == null)
         {
+            // The caller still hears back: a fortress load waiting on its background would otherwise wait for ever.
+            // Nothing is current, so a later request tries again.
             Log.Error($"SceneManagerComponent: no bundle loader; the scene \"{request.ScenePath}\" cannot be loaded");
             loadingCompletions = null;
+            ResetData();
+            request.OnComplete?.Invoke();
             return;
         }
 
