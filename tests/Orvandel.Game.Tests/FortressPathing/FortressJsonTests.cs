@@ -310,7 +310,7 @@ public class FortressJsonTests
     }
 
     [Fact]
-    public void TheBackgroundSceneIsLoadedThroughTheSceneManagerAndTheFortressBuiltOnce()
+    public void TheBackgroundSceneIsAskedOfTheSceneManagerAndTheFortressBuiltOnce()
     {
         using var save = new SaveFixture();
         var requests = new List<string>();
@@ -330,13 +330,12 @@ public class FortressJsonTests
             Assert.True(save.Load(Doc([(Cell, 1, 4)], extra: "\"bgPath\":\"Assets/Scenes/Keep.scene\",\"bgBundle\":\"keep_scene\"")));
 
             Assert.Equal(["Assets/Scenes/Keep.scene keep_scene True"], requests);
-            Assert.True(FortressJSONSerialization.Deserializing);
-            Assert.Equal("", Rooms());
 
-            // The scene is in place: the fortress is built, once, however often the completion is reported.
+            // This scene manager has no bundle loader: it reports that and completes at once. The fortress is
+            // built, once, however often the completion is reported.
+            Assert.False(FortressJSONSerialization.Deserializing);
             loaded!();
             loaded();
-            Assert.False(FortressJSONSerialization.Deserializing);
             Assert.Equal("1@1,4", Rooms());
             Assert.Equal(1, save.DeserializedCount);
         }
