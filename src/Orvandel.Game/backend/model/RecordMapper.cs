@@ -30,6 +30,7 @@ public static class RecordMapper
     static readonly ConcurrentDictionary<Type, Func<JsonElement, object?>> importers = new();
     static readonly ConcurrentDictionary<Type, Action<Utf8JsonWriter, object>> exporters = new();
     static readonly JsonWriterOptions compact = new() { Indented = false };
+    static readonly JsonDocumentOptions strict_document = new() { AllowDuplicateProperties = false };
 
     /// <summary>Reads members of type <typeparamref name="T"/> with <paramref name="import"/> and writes them with <paramref name="export"/>.</summary>
     public static void RegisterConverter<T>(Func<JsonElement, T> import, Action<Utf8JsonWriter, T> export)
@@ -49,7 +50,18 @@ public static class RecordMapper
         if (json == null)
             throw new RecordMappingException("$", "no JSON to read");
 
-        return Read<T>(JsonSerializer.SerializeToElement(json), mode);
+        JsonElement element;
+        try
+        {
+            element = JsonSerializer.SerializeToElement(json);
+        }
+        catch (JsonException e)
+        {
+            // NOTE: a node built in code can be nested past the writer's limit; that is bad input, not a crash.
+            throw new RecordMappingException("$", $"JSON that cannot be read ({e.Message})", e);
+        }
+
+        return Read<T>(element, mode);
     }
 
     /// <exception cref="RecordMappingException">The text is not JSON or a value does not fit.</exception>
@@ -238,7 +250,18 @@ public static class RecordMapper
     static object ReadEnum(Type type, JsonElement json, string path)
     {
         if (json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var number))
-            return Enum.ToObject(type, number);
+        {
+            // NOTE: numbers the enumeration does not name are kept (a newer backend may add values), but one
+            // outside its underlying type would be silently truncated into some other value.
+            try
+            {
+                return Enum.ToObject(type, Convert.ChangeType(number, Enum.GetUnderlyingType(type), System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (OverflowException)
+            {
+                throw new RecordMappingException(path, $"{number} does not fit a {type.Name}");
+            }
+        }
 
         if (json.ValueKind == JsonValueKind.String)
         {
@@ -270,8 +293,9 @@ public static class RecordMapper
             TypeCode.UInt16 => json.TryGetUInt16(out var us) ? us : null,
             TypeCode.UInt32 => json.TryGetUInt32(out var ui) ? ui : null,
             TypeCode.UInt64 => json.TryGetUInt64(out var ul) ? ul : null,
-            TypeCode.Single => json.GetSingle(),
-            TypeCode.Double => json.GetDouble(),
+            // NOTE: out-of-range reals parse as infinity; refuse them like an integer that does not fit.
+            TypeCode.Single => json.TryGetSingle(out var f) && float.IsFinite(f) ? f : null,
+            TypeCode.Double => json.TryGetDouble(out var d) && double.IsFinite(d) ? d : null,
             TypeCode.Decimal => json.TryGetDecimal(out var m) ? m : null,
             _ => null,
         };
@@ -281,7 +305,18 @@ public static class RecordMapper
 
     static object ReadRaw(Type type, JsonElement json, string path)
     {
-        var node = JsonNode.Parse(json.GetRawText())!;
+        JsonNode node;
+        try
+        {
+            // NOTE: duplicate keys are refused here: the node would otherwise throw on first access, long after
+            // the read reported success.
+            node = JsonNode.Parse(json.GetRawText(), null, strict_document)!;
+        }
+        catch (JsonException e)
+        {
+            throw new RecordMappingException(path, $"JSON a {type.Name} cannot keep ({e.Message})", e);
+        }
+
         if (!type.IsInstanceOfType(node))
             throw Mismatch(path, json, type);
         return node;

@@ -37,6 +37,11 @@ public static class ServiceFrames
 
     static readonly JsonSerializerOptions compact = new() { WriteIndented = false };
 
+    // NOTE: a JsonObject holding a duplicate key parses, then throws ArgumentException on first access, which
+    // would escape every reader of the frame; refusing duplicates here makes the failure a JsonException at parse
+    // time, where the frame is dropped with a reason.
+    static readonly JsonDocumentOptions strict = new() { AllowDuplicateProperties = false };
+
     public static string EncodeRequest(string requestType, string requestId, JsonObject data) =>
         new JsonObject
         {
@@ -127,7 +132,7 @@ public static class ServiceFrames
 
         try
         {
-            root = JsonNode.Parse(frame) as JsonObject;
+            root = JsonNode.Parse(frame, null, strict) as JsonObject;
         }
         catch (JsonException e)
         {
