@@ -79,7 +79,7 @@ public sealed class AssetBundleManifest
                     !item.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String ||
                     !item.TryGetProperty("hash", out var hash) || !Hash128.TryParse(hash.GetString(), out var parsedHash) ||
                     !item.TryGetProperty("crc", out var crc) || !crc.TryGetUInt32(out var parsedCrc) ||
-                    !item.TryGetProperty("size", out var size) || !size.TryGetInt64(out var parsedSize))
+                    !item.TryGetProperty("size", out var size) || !size.TryGetInt64(out var parsedSize) || parsedSize < 0)
                 {
                     error = $"bundle entry {list.Count} is malformed";
                     return null;

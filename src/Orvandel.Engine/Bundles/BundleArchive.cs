@@ -54,6 +54,9 @@ public static class BundleArchive
         }
 
         var position = magic.Length;
+        // NOTE: the builder refuses two assets (or two scenes) of one name, so an archive that has them was not made
+        // by it; which of the two a load by name would serve is left to chance, so such an archive is refused.
+        var names = new HashSet<(bool, string)>();
         if (!TryReadInt(data, ref position, out var count) || count < 0 || count > max_entries)
         {
             error = "bad entry count";
@@ -94,6 +97,12 @@ public static class BundleArchive
             }
 
             position += nameLength;
+            if (!names.Add((kind == BundleAssetKind.Scene, name)))
+            {
+                error = $"entry {i} names \"{name}\" twice";
+                return false;
+            }
+
             if (!TryReadInt(data, ref position, out var dataLength) || dataLength < 0 || (long)position + dataLength > data.Length)
             {
                 error = $"entry {i} (\"{name}\") is truncated";

@@ -58,21 +58,27 @@ public sealed class AssetBuildVariantsManifest
             return manifest;
         }
 
-        JsonNode? root;
         try
         {
-            root = JsonNode.Parse(text);
+            Read(JsonNode.Parse(text), platformName, manifest.variantConfigs);
         }
-        catch (JsonException e)
+        // NOTE: a JSON object reads its members only when first touched, so a name given twice surfaces while the
+        // variants are walked, not while the text is parsed.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             Log.Error($"AssetBuildVariantsManifest: \"{ResourcePath}\" is not valid JSON ({e.Message})");
-            return manifest;
+            return new AssetBuildVariantsManifest();
         }
 
+        return manifest;
+    }
+
+    static void Read(JsonNode? root, string? platformName, List<KeyValuePair<string, JsonObject>> kept)
+    {
         if (root is not JsonObject rootObject || rootObject["variants"] is not JsonObject variants)
         {
             Log.Error($"AssetBuildVariantsManifest: \"{ResourcePath}\" has no \"variants\" object");
-            return manifest;
+            return;
         }
 
         foreach (var (name, value) in variants)
@@ -85,10 +91,8 @@ public sealed class AssetBuildVariantsManifest
 
             var target = ReadString(variant, "buildTarget");
             if (platformName != null && BuildTargetToPlatformName(target) == platformName)
-                manifest.variantConfigs.Add(new(name, variant));
+                kept.Add(new(name, variant));
         }
-
-        return manifest;
     }
 
     internal static string? ReadString(JsonObject variant, string key) =>

@@ -100,7 +100,8 @@ public sealed class AssetBundleBuildConfig : IGameComponent
         try
         {
             using var document = JsonDocument.Parse(text);
-            if (!document.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Array)
+            if (document.RootElement.ValueKind != JsonValueKind.Object ||
+                !document.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Array)
             {
                 Log.Error("AssetBundleBuildConfig: a build configuration has no \"bundles\" array");
                 return result;

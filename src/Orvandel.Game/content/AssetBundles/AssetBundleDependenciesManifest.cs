@@ -148,7 +148,8 @@ public sealed class AssetBundleDependenciesManifest : IGameComponent
                     crc = unchecked((uint)asLong);
             }
 
-            bundleSize = Int(bundle, KeySize);
+            // NOTE: a size below zero cannot be; counted as it stands it would shrink the download total.
+            bundleSize = Math.Max(0, Int(bundle, KeySize));
             latestSupportedChangelist = buildChangelist;
         }
     }
@@ -163,7 +164,8 @@ public sealed class AssetBundleDependenciesManifest : IGameComponent
     public JsonElement? AssetBundlesName(int i)
     {
         var data = VersionsData();
-        return i >= 0 && i < data.Length && data[i].TryGetProperty(KeyAssetBundles, out var bundles) ? bundles : null;
+        return i >= 0 && i < data.Length && data[i].ValueKind == JsonValueKind.Object &&
+               data[i].TryGetProperty(KeyAssetBundles, out var bundles) ? bundles : null;
     }
 
     /// <summary>Entry <paramref name="i"/>'s "cl", or -1.</summary>
@@ -270,7 +272,7 @@ public sealed class AssetBundleDependenciesManifest : IGameComponent
     }
 
     static int Int(JsonElement element, string key, int fallback = 0) =>
-        element.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number)
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number)
             ? number
             : fallback;
 }

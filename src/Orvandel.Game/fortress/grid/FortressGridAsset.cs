@@ -25,7 +25,9 @@ public static class FortressGridAsset
         {
             structureOk = FortressGridData.VerifyFortressGridData(buffer);
         }
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        // NOTE: the verifier reads the hostile bytes itself; a negative offset in a table's field list makes it
+        // throw an overflow rather than answer false.
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException or OverflowException)
         {
             structureOk = false;
         }

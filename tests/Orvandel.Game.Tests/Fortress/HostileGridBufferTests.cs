@@ -1,0 +1,130 @@
+using System.Buffers.Binary;
+using Google.FlatBuffers;
+using FortressGridManager = ZorvCore.FortressGridManager;
+using ZorvCore.FlatBuffersAutoGen;
+using ZorvCore.FortressMap;
+
+namespace Orvandel.Game.Tests.Fortress;
+
+/// <summary>
+/// Grid buffers arrive in downloaded bundles: a buffer the verifier and the checks let through must be safe to read
+/// in full, and anything else is refused with a reason, never an exception.
+/// </summary>
+[Collection(FortressCollection.Name)]
+public sealed class HostileGridBufferTests
+{
+    static byte[] Good()
+    {
+        var b = new FlatBufferBuilder(256);
+        var columns = new Offset<FortressGridRow>[3];
+        for (var i = 0; i < columns.Length; i++)
+            columns[i] = FortressGridRow.CreateFortressGridRow(b, FortressGridRow.CreateCellFlagsVector(b, [0, 1, 2, 3]));
+        var portals = FortressGridUnlockData.CreatePortalsVector(b, [Portal.CreatePortal(b, Int2.CreateInt2(b, 1, 2), true)]);
+        var step = FortressGridUnlockData.CreateFortressGridUnlockData(b, 3, Int2.CreateInt2(b, 0, 2), Int2.CreateInt2(b, -1, -1), portals);
+        var root = FortressGridData.CreateFortressGridData(b, FortressGridData.CreateColumnsVector(b, columns),
+            FortressGridData.CreateUnlockLevelsVector(b, [step]));
+        FortressGridData.FinishFortressGridDataBuffer(b, root);
+        return b.SizedByteArray();
+    }
+
+    /// <summary>Reads everything the grid reads from an accepted buffer.</summary>
+    static long ReadAll(FortressGridData data)
+    {
+        long sum = 0;
+        for (var i = 0; i < data.ColumnsLength; i++)
+        {
+            var column = data.GetColumns(i)!.Value;
+            for (var j = 0; j < column.CellFlagsLength; j++)
+                sum += column.GetCellFlags(j);
+        }
+
+        for (var s = 0; s < data.UnlockLevelsLength; s++)
+        {
+            var step = data.GetUnlockLevels(s)!.Value;
+            sum += step.RequiredPlayerLevel + step.AboveGroundColumns!.Value.X + step.BelowGroundColumns!.Value.Y;
+            for (var p = 0; p < step.PortalsLength; p++)
+                sum += step.GetPortals(p)!.Value.Position!.Value.X + (step.GetPortals(p)!.Value.Enabled ? 1 : 0);
+        }
+
+        return sum;
+    }
+
+    static byte[] WithInt(byte[] bytes, int at, int value)
+    {
+        var copy = (byte[])bytes.Clone();
+        BinaryPrimitives.WriteInt32LittleEndian(copy.AsSpan(at), value);
+        return copy;
+    }
+
+    public static TheoryData<string, byte[]> Hostile()
+    {
+        var good = Good();
+        var data = new TheoryData<string, byte[]>
+        {
+            { "one byte", [1] },
+            { "three bytes", [1, 2, 3] },
+            { "root offset past the end", WithInt(good, 0, good.Length + 100) },
+            { "negative root offset", WithInt(good, 0, -8) },
+            { "huge root offset", WithInt(good, 0, int.MaxValue) },
+            { "all ones", Enumerable.Repeat((byte)0xFF, good.Length).ToArray() },
+            { "cut in half", good[..(good.Length / 2)] },
+        };
+
+        // Every aligned 32-bit word set to a length or offset of about 2 GB, and to -1, in turn.
+        for (var at = 4; at + 4 <= good.Length; at += 4)
+        {
+            data.Add($"word {at} = 2 GB", WithInt(good, at, int.MaxValue - 3));
+            data.Add($"word {at} = -1", WithInt(good, at, -1));
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Hostile_buffers_are_refused_or_safe_to_read_in_full(string label, byte[] bytes)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var data = FortressGridAsset.Open(bytes, out var error);
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024 * 1024, label);
+        if (data is { } accepted)
+            ReadAll(accepted);
+        else
+            Assert.NotEqual("", error);
+    }
+
+    [Fact]
+    public void Random_damage_to_a_good_buffer_never_throws()
+    {
+        var good = Good();
+        Assert.NotNull(FortressGridAsset.Open(good, out _));
+        var random = new Random(1227);
+        for (var i = 0; i < 3000; i++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (var f = random.Next(1, 4); f > 0; f--)
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+
+            if (FortressGridAsset.Open(bytes, out var error) is { } accepted)
+                ReadAll(accepted);
+            else
+                Assert.NotEqual("", error);
+        }
+    }
+
+    [Fact]
+    public void A_hostile_grid_from_a_bundle_leaves_the_loaded_grid_as_it_was()
+    {
+        using var fortress = new FortressFixture();
+        var grid = fortress.LoadProgressionGrid(10);
+        FortressGridManager.Instance!.AddFortressGrid("hostile", WithInt(Good(), 0, int.MaxValue));
+
+        Assert.False(grid.Deserialize("broken", "hostile", 1));
+
+        Assert.Contains(fortress.Errors, e => e.Contains("\"hostile\"") && e.Contains("not a fortress grid buffer"));
+        Assert.Equal("testGrid", grid.GridName);
+        Assert.Equal((7, 6), (grid.Width, grid.Height));
+    }
+}
