@@ -63,7 +63,7 @@ public sealed class GuildBannerUpdated : GameEvent
     public GuildBannerUpdated(object? banner) => Banner = banner;
 
     /// <summary>The guild banner record of the backend.</summary>
-    // TODO: type this as the backend's banner record once the backend records are merged in.
+    // TODO: type this as the backend's banner record once guild banners are modelled.
     public object? Banner { get; set; }
 }
 
