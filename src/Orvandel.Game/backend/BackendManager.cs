@@ -22,8 +22,12 @@ public sealed class BackendManager : IGameComponent
     /// <summary>Read by <see cref="Connect"/>; online unless start-up overrides it.</summary>
     public static BackendMode Mode { get; set; } = BackendMode.GAMESPARKS;
 
-    /// <summary>Where the clock comes from; tests replace it.</summary>
-    public static Func<DateTime> UtcClock { get; set; } = () => DateTime.UtcNow;
+    /// <summary>Where the clock comes from (<see cref="GameClock"/>); tests replace it.</summary>
+    public static Func<DateTime> UtcClock
+    {
+        get => GameClock.Source;
+        set => GameClock.Source = value;
+    }
 
     public IBackendCommunicator? Communicator { get; private set; }
 

@@ -44,8 +44,12 @@ public static class FlowHooks
     /// <summary>Clears the recorded replay (a new attack battle begins).</summary>
     public static Action ClearReplayRecording { get; set; } = null!;
 
-    /// <summary>The UTC wall clock of the start time and the background time; tests replace it.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = null!;
+    /// <summary>The UTC wall clock of the start time and the background time (<see cref="GameClock"/>).</summary>
+    public static Func<DateTime> UtcNow
+    {
+        get => GameClock.Source;
+        set => GameClock.Source = value;
+    }
 
     public static void Reset()
     {
@@ -60,7 +64,7 @@ public static class FlowHooks
         DumpDeviceStats = () => { };
         UnloadUnusedAssets = ReleaseUnreferencedMemory;
         ClearReplayRecording = () => { };
-        UtcNow = () => DateTime.UtcNow;
+        GameClock.Reset();
     }
 
     // NOTE: until assets are loaded from bundles there is nothing to release but managed memory; a full collection
