@@ -9,7 +9,8 @@ namespace Orvandel.Host;
 /// Each frame: a close request becomes a quit; input is copied; window size, DPI, refresh rate and focus go
 /// into the engine (focus lost pauses it); the clock moves (real time, or the fixed step); the engine steps;
 /// the frame is drawn, captured when it is the last one and a screenshot was asked for, and presented at the
-/// engine's frame rate.
+/// engine's frame rate (or at once with --uncapped). With --frame-stats each of those parts is timed
+/// (<see cref="FrameStats"/>).
 /// </para>
 /// </summary>
 public sealed class GameHost : IDisposable
@@ -21,11 +22,15 @@ public sealed class GameHost : IDisposable
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
         Window = window ?? throw new ArgumentNullException(nameof(window));
+        FrameStats = FrameStats.For(options);
     }
 
     public IHostWindow Window { get; }
 
     public HostInput Input { get; } = new();
+
+    /// <summary>What each frame cost, when the options ask for it (--frame-stats); printed by the caller at exit.</summary>
+    public FrameStats? FrameStats { get; }
 
     /// <summary>Frames pumped by <see cref="Run"/> so far.</summary>
     public int FramesRun { get; private set; }
@@ -109,12 +114,14 @@ public sealed class GameHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         var fixedClock = options.FixedStep != null ? engine.FakeClock : null;
+        var stats = FrameStats;
         var screenshotFailed = false;
         try
         {
             while (true)
             {
                 FramesRun++;
+                stats?.BeginFrame();
                 if (quitRequested || Window.CloseRequested)
                     engine.Quit();
 
@@ -123,17 +130,28 @@ public sealed class GameHost : IDisposable
                 device.SetScreenSize(Window.Width, Window.Height);
                 device.Dpi = Window.Dpi;
                 device.RefreshRate = Window.RefreshRate;
-                engine.SetFocus(Window.IsFocused);
+                // Only a change is news to the engine; telling it the same focus each frame costs it a closure.
+                var focused = Window.IsFocused;
+                if (focused != engine.Application.IsFocused)
+                    engine.SetFocus(focused);
 
                 fixedClock?.Advance(options.FixedStep!.Value);
                 engine.Step();
+                stats?.EndSection(FrameSection.InputAndStep);
 
                 var last = engine.HasQuit || FramesRun >= options.Frames;
+                var list = engine.BuildRenderList();
+                stats?.EndSection(FrameSection.RenderListBuild);
                 Window.BeginFrame();
-                engine.Render(Window.Renderer);
-                if (last && options.ScreenshotPath != null)
-                    screenshotFailed = !SaveScreenshot(options.ScreenshotPath);
-                Window.EndFrame(FramePacing.FramesPerSecond(engine.Time.TargetFrameRate, engine.Time.VSyncCount, device.RefreshRate));
+                Draw(list);
+                stats?.EndSection(FrameSection.DrawSubmission);
+                var screenshot = last && options.ScreenshotPath != null;
+                if (screenshot)
+                    screenshotFailed = !SaveScreenshot(options.ScreenshotPath!);
+                Window.EndFrame(options.Uncapped ? 0 : FramePacing.FramesPerSecond(engine.Time.TargetFrameRate, engine.Time.VSyncCount, device.RefreshRate));
+                stats?.EndSection(FrameSection.Present);
+                // The frame that quits (the game's goodbye work) or writes a screenshot is no steady frame.
+                stats?.EndFrame(keep: !engine.HasQuit && !screenshot);
                 if (last)
                     break;
             }
@@ -146,6 +164,19 @@ public sealed class GameHost : IDisposable
         }
 
         return screenshotFailed ? ExitCodes.FAILURE : ExitCodes.OK;
+    }
+
+    /// <summary>Hands the render list to the window's renderer; a renderer that throws loses its frame, not the run.</summary>
+    void Draw(RenderList list)
+    {
+        try
+        {
+            Window.Renderer.Draw(list);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     bool SaveScreenshot(string path)

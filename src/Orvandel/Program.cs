@@ -55,6 +55,7 @@ public static class Program
             return ExitCodes.FAILURE;
 
         var code = host.Run(engine);
+        host.FrameStats?.WriteReport(Console.Out);
         return code == ExitCodes.OK && game?.StartFailed == true ? ExitCodes.FAILURE : code;
     }
 }

@@ -10,6 +10,9 @@ public sealed class LaunchOptions
     /// <summary>Where <see cref="Publish"/> puts <see cref="GameArguments"/> (a string array) for the game to read.</summary>
     public const string GAME_ARGUMENTS_KEY = "Orvandel.GameArguments";
 
+    /// <summary>Frames run before <c>--frame-stats</c> starts recording, when no number is given.</summary>
+    public const int DEFAULT_FRAME_STATS_WARMUP = 60;
+
     public const int DEFAULT_WIDTH = 1280;
     public const int DEFAULT_HEIGHT = 720;
 
@@ -30,6 +33,18 @@ public sealed class LaunchOptions
 
     /// <summary>Seconds the clock moves per frame instead of following real time; null follows real time.</summary>
     public double? FixedStep { get; init; }
+
+    /// <summary>
+    /// Frames follow one another as fast as they can be made: no pacing, no vertical sync, and the frame rate the
+    /// game asks for is ignored. For measuring what a frame costs.
+    /// </summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>
+    /// Record each frame's phase times, allocations and collections after this many warm-up frames and print
+    /// their distribution at exit; null records nothing.
+    /// </summary>
+    public int? FrameStatsWarmup { get; init; }
 
     public int Width { get; init; } = DEFAULT_WIDTH;
 
@@ -63,6 +78,11 @@ public sealed class LaunchOptions
           --fixture-scene          draw a fixed test scene instead of the game
           --check-screenshot FILE  check a screenshot of the fixture scene and exit (0 = as expected)
           --fixed-step SECONDS     move the clock by SECONDS each frame instead of following real time
+          --uncapped               run frames back to back: no pacing, no vertical sync, the game's frame
+                                   rate ignored
+          --frame-stats [WARMUP]   after WARMUP frames (default 60), record each frame's times (input and
+                                   step, render-list build, draw submission, present), bytes allocated and
+                                   collections; print p50 / p90 / p99 / max of each at exit
           --size WIDTHxHEIGHT      window size in pixels (default 1280x720)
           --user-data DIR          folder for preferences and other files the application writes
           --help                   show this text

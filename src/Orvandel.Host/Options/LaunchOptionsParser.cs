@@ -9,7 +9,10 @@ static class LaunchOptionsParser
 
     // Options that take a value, accepted as "--name value" or "--name=value".
     static readonly string[] valued = ["--frames", "--screenshot", "--check-screenshot", "--fixed-step", "--size", "--user-data"];
-    static readonly string[] flags = ["--headless", "--fixture-scene", "--help", "-h"];
+    static readonly string[] flags = ["--headless", "--fixture-scene", "--uncapped", "--help", "-h"];
+
+    // Takes a value when one is joined ("--frame-stats=120") or the next argument is a whole number.
+    const string frame_stats = "--frame-stats";
 
     public static LaunchOptionsParseResult Parse(IReadOnlyList<string> args)
     {
@@ -30,6 +33,18 @@ static class LaunchOptionsParser
 
             var eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
             var name = eq > 0 ? arg[..eq] : arg;
+
+            if (name == frame_stats)
+            {
+                var value = eq > 0 ? arg[(eq + 1)..] : string.Empty;
+                if (eq > 0 && value.Length == 0)
+                    return Fail($"{name} takes a whole number of warm-up frames after \"=\"");
+                if (eq < 0 && i + 1 < args.Count && IsWholeNumber(args[i + 1]))
+                    value = args[++i];
+                if (!values.TryAdd(name, value))
+                    return Fail($"{name} is given twice");
+                continue;
+            }
 
             if (Array.IndexOf(flags, name) >= 0)
             {
@@ -85,6 +100,17 @@ static class LaunchOptionsParser
             fixedStep = s;
         }
 
+        int? frameStatsWarmup = null;
+        if (values.TryGetValue(frame_stats, out var warmupText))
+        {
+            if (warmupText.Length == 0)
+                frameStatsWarmup = LaunchOptions.DEFAULT_FRAME_STATS_WARMUP;
+            else if (int.TryParse(warmupText, NumberStyles.None, CultureInfo.InvariantCulture, out var w))
+                frameStatsWarmup = w;
+            else
+                return Fail($"{frame_stats} takes a whole number of warm-up frames, not \"{warmupText}\"");
+        }
+
         int width = LaunchOptions.DEFAULT_WIDTH, height = LaunchOptions.DEFAULT_HEIGHT;
         if (values.TryGetValue("--size", out var sizeText) && !TryParseSize(sizeText, out width, out height))
             return Fail($"--size needs WIDTHxHEIGHT in pixels (1 to {max_size} each), not \"{sizeText}\"");
@@ -106,6 +132,8 @@ static class LaunchOptionsParser
             Height = height,
             Headless = seenFlags.Contains("--headless"),
             FixtureScene = seenFlags.Contains("--fixture-scene"),
+            Uncapped = seenFlags.Contains("--uncapped"),
+            FrameStatsWarmup = frameStatsWarmup,
             ShowHelp = seenFlags.Contains("--help"),
             GameArguments = game.ToArray(),
             AllArguments = args.ToArray(),
@@ -118,6 +146,9 @@ static class LaunchOptionsParser
 
         return LaunchOptionsParseResult.Success(options);
     }
+
+    static bool IsWholeNumber(string? text) =>
+        !string.IsNullOrEmpty(text) && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _);
 
     static bool TryParseSize(string text, out int width, out int height)
     {

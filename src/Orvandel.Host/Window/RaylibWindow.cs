@@ -35,6 +35,14 @@ sealed class RaylibWindow : IHostWindow
             return null;
         }
 
+        // The driver picks the swap interval when none is asked for, and many wait for the display; the library
+        // sets it to 0 only when clearing a vertical sync it turned on itself, hence on, then off.
+        if (settings.Uncapped)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         error = null;

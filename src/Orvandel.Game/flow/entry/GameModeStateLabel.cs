@@ -1,19 +1,25 @@
 using BrenkCommon.Core;
+using FSMHelper;
 using Orvandel.Engine;
 
 namespace BrenkCommon.Client;
 
 /// <summary>
 /// A line of text in the top-left corner naming the current game mode, until the game's own screens exist. It
-/// reads the machine every frame instead of listening for state events, so it survives application resets.
+/// reads the machine every frame instead of listening for state events, so it survives application resets; the
+/// text is built only when the state (or its name) changes, so a frame in a steady state allocates nothing.
 /// </summary>
 public sealed class GameModeStateLabel : Component
 {
     const float margin = 12f;
     const float line_height = 28f;
+    const string no_state = "Game mode: (none)";
 
     UiText? text;
     string shown = string.Empty;
+    bool described;
+    BaseFSMState? shownState;
+    string? shownName;
 
     /// <summary>The text shown now.</summary>
     public string Shown => shown;
@@ -22,11 +28,11 @@ public sealed class GameModeStateLabel : Component
     public event Action<string>? Changed;
 
     /// <summary>What the label says for the machine as it is now.</summary>
-    public static string Describe()
-    {
-        var state = GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState;
-        return state == null ? "Game mode: (none)" : $"Game mode: {state.Name}";
-    }
+    public static string Describe() => Describe(CurrentState);
+
+    static BaseFSMState? CurrentState => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState;
+
+    static string Describe(BaseFSMState? state) => state == null ? no_state : $"Game mode: {state.Name}";
 
     protected override void OnCreated()
     {
@@ -44,7 +50,15 @@ public sealed class GameModeStateLabel : Component
 
         text.ScreenRect = new Rect(margin, Device.ScreenHeight - margin - line_height, Device.ScreenWidth - 2 * margin, line_height);
 
-        var description = Describe();
+        var state = CurrentState;
+        var name = state?.Name;
+        if (described && ReferenceEquals(state, shownState) && string.Equals(name, shownName, StringComparison.Ordinal))
+            return;
+
+        described = true;
+        shownState = state;
+        shownName = name;
+        var description = Describe(state);
         if (description == shown)
             return;
 
