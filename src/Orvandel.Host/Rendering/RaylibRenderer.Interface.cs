@@ -44,22 +44,22 @@ sealed partial class RaylibRenderer
         Raylib.DrawTexturePro(textures.Get(texture), ToNative(source), ToNative(target), System.Numerics.Vector2.Zero, 0f, NativeColor.From(image.Color));
     }
 
-    void DrawText(UiText text, Orvandel.Engine.Rect box)
+    unsafe void DrawText(UiText text, Orvandel.Engine.Rect box)
     {
         if (string.IsNullOrEmpty(text.Text) || text.FontSize <= 0f)
             return;
 
         var size = text.FontSize;
-        var font = fonts.FontFor(text.FontName, text.Text, size, out var spacing);
-        var lines = TextLayout.Lines(text.Text, box.Width, text.WordWrap, s => Raylib.MeasureTextEx(font, s, size, spacing).X);
+        var laid = layouts.Get(fonts, text.Text, text.FontName, size, box.Width, text.WordWrap);
+        var lines = laid.Lines;
         var color = NativeColor.From(text.Color);
-        for (var i = 0; i < lines.Count; i++)
+        for (var i = 0; i < lines.Length; i++)
         {
             if (lines[i].Length == 0)
                 continue;
-            var width = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
-            var origin = TextPlacement.LineOrigin(box, text.Alignment, width, i, lines.Count, size);
-            Raylib.DrawTextEx(font, lines[i], origin, size, spacing, color);
+            var origin = TextPlacement.LineOrigin(box, text.Alignment, laid.Widths[i], i, lines.Length, size);
+            fixed (byte* utf8 = laid.Utf8Lines[i])
+                Raylib.DrawTextEx(laid.Font, (sbyte*)utf8, origin, size, laid.Spacing, color);
         }
     }
 

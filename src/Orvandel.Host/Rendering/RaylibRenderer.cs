@@ -17,6 +17,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     readonly TextureCache textures = new();
     readonly FontCache fonts;
+    readonly TextLayoutCache<Font> layouts = new();
     readonly List<LineQuad> lineQuads = new();
     readonly List<TextRenderer> worldTexts = new();
     int screenHeight;
@@ -42,6 +43,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         textures.EndFrame();
+        layouts.EndFrame();
     }
 
     void DrawPass(CameraPass pass, TextureRegistry registry)
@@ -178,6 +180,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         textures.Dispose();
+        layouts.Clear();
         fonts.Dispose();
     }
 }

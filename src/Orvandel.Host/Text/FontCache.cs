@@ -8,7 +8,7 @@ namespace Orvandel.Host;
 /// of thousands); when text brings new ones, the font is loaded again with them added. A file that cannot be
 /// read or loaded is reported once and drawn with the built-in font from then on.
 /// </summary>
-sealed class FontCache : IDisposable
+sealed class FontCache : ITextMeasure<Font>, IDisposable
 {
     // Glyphs are rendered at this height and scaled to the size asked for.
     const int glyph_size = 48;
@@ -33,6 +33,11 @@ sealed class FontCache : IDisposable
     }
 
     public FontLocator Locator { get; }
+
+    /// <summary>Moves on each time a font is loaded, loaded again or given up.</summary>
+    public int Generation { get; private set; }
+
+    public float Width(Font font, string text, float size, float spacing) => Raylib.MeasureTextEx(font, text, size, spacing).X;
 
     /// <summary>The font to draw <paramref name="text"/> in the font named <paramref name="fontName"/>, with the spacing between letters that suits it at <paramref name="size"/>.</summary>
     public Font FontFor(string? fontName, string text, float size, out float spacing)
@@ -83,6 +88,7 @@ sealed class FontCache : IDisposable
         {
             foreach (var c in missing)
                 entry.Codepoints.Add(c);
+            Generation++;
             if (!Reload(entry))
             {
                 entry.Failed = true;

@@ -30,7 +30,7 @@ public sealed class FontLocator
     readonly IReadOnlyList<string> systemFolders;
     readonly Func<string, string?> environment;
     readonly Dictionary<string, string> mapped = new(StringComparer.OrdinalIgnoreCase);
-    readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string?> resolved = new(StringComparer.Ordinal);
     bool cjkSearched;
     string? cjkFont;
 
@@ -46,13 +46,31 @@ public sealed class FontLocator
         new(Path.Combine(BuiltInResources.DataFolder, "fonts"), SystemFontFolders(), Environment.GetEnvironmentVariable);
 
     /// <summary>Draws <paramref name="name"/> with the font file at <paramref name="path"/>.</summary>
-    public void Map(string name, string path) => mapped[name] = path;
+    public void Map(string name, string path)
+    {
+        mapped[name] = path;
+        resolved.Clear();
+    }
 
-    /// <summary>The file for this font name, or null for the built-in font.</summary>
+    /// <summary>
+    /// The file for this font name, or null for the built-in font. Each name is looked up once, on the file system
+    /// if need be, and the answer kept, "not found" included (text is drawn every frame): a font file added while
+    /// the application runs is seen at the next start.
+    /// </summary>
     public string? Resolve(string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Equals(DEFAULT_FONT_NAME, StringComparison.OrdinalIgnoreCase))
             return null;
+        if (resolved.TryGetValue(name, out var known))
+            return known;
+
+        var path = Find(name);
+        resolved.Add(name, path);
+        return path;
+    }
+
+    string? Find(string name)
+    {
         if (mapped.TryGetValue(name, out var path))
             return path;
 
@@ -62,8 +80,7 @@ public sealed class FontLocator
         if (name.Contains("CJK", StringComparison.OrdinalIgnoreCase))
             return CjkFont;
 
-        if (warned.Add(name))
-            Log.Warning($"font \"{name}\" not found{(bundledFolder != null ? $" in {bundledFolder}" : "")}: using the built-in font");
+        Log.Warning($"font \"{name}\" not found{(bundledFolder != null ? $" in {bundledFolder}" : "")}: using the built-in font");
         return null;
     }
 

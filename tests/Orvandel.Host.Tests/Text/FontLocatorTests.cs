@@ -89,6 +89,24 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [Fact]
+    public void Each_name_is_looked_up_on_disk_once_and_a_mapping_made_later_still_counts()
+    {
+        var found = Touch(bundled, "Found.ttf");
+        var locator = Locator();
+        Assert.Equal(found, locator.Resolve("Found"));
+        Assert.Null(locator.Resolve("Later"));
+
+        // Text is drawn every frame: what the disk said is kept, "not found" included.
+        File.Delete(found);
+        Touch(bundled, "Later.ttf");
+        Assert.Equal(found, locator.Resolve("Found"));
+        Assert.Null(locator.Resolve("Later"));
+
+        locator.Map("Later", "/elsewhere/later.otf");
+        Assert.Equal("/elsewhere/later.otf", locator.Resolve("Later"));
+    }
+
+    [Fact]
     public void The_system_cjk_font_that_best_suits_chinese_is_chosen()
     {
         Touch(system, "truetype/dejavu/DejaVuSans.ttf");
