@@ -73,6 +73,28 @@ public sealed class BootstrapTests : IDisposable
     }
 
     [Fact]
+    public void TheLabelBuildsItsTextOnlyWhenTheStateChanges()
+    {
+        var (bootstrap, label) = Start(3);
+        var changes = new List<string>();
+        label.Changed += changes.Add;
+
+        // From here only the label looks at the machine: the entry component would pump the game along.
+        bootstrap.Enabled = false;
+        Engine.Advance(frame, 3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Engine.Advance(frame, 30);
+        var steady = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        GameModeStateMachineContainer.SetNextState(typeof(ZorvCore.GameModes.GameModeSelectLanguage));
+        Engine.Advance(frame, 2);
+
+        Assert.Equal(0, steady);
+        Assert.Equal(["Game mode: Dbg Language Select"], changes);
+        Assert.Equal("Game mode: Dbg Language Select", Assert.Single(Engine.BuildRenderList().UiItems.OfType<UiText>()).Text);
+    }
+
+    [Fact]
     public void AForcedResetTearsTheGlobalsDownInReverseAndBuildsThemAgainAfterTheUnload()
     {
         var unload = new AsyncOperation();

@@ -62,6 +62,24 @@ public sealed class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData(null, new string[0])]
+    [InlineData(LaunchOptions.DEFAULT_FRAME_STATS_WARMUP, new[] { "--frame-stats" })]
+    [InlineData(120, new[] { "--frame-stats", "120" })]
+    [InlineData(0, new[] { "--frame-stats=0" })]
+    [InlineData(LaunchOptions.DEFAULT_FRAME_STATS_WARMUP, new[] { "--frame-stats", "--headless" }, "")]
+    [InlineData(LaunchOptions.DEFAULT_FRAME_STATS_WARMUP, new[] { "--frame-stats", "orvandel://a/2" }, "orvandel://a/2")]
+    [InlineData(30, new[] { "--frame-stats", "30", "7" }, "7")]
+    public void Frame_stats_take_an_optional_warm_up_and_leave_other_arguments_alone(int? warmup, string[] args, string gameArgument = "")
+    {
+        var o = Parse(args);
+
+        Assert.Equal(warmup, o.FrameStatsWarmup);
+        Assert.Equal(gameArgument.Length > 0 ? [gameArgument] : [], o.GameArguments);
+        Assert.False(o.Uncapped);
+        Assert.True(Parse([.. args, "--uncapped"]).Uncapped);
+    }
+
+    [Theory]
     [InlineData("--frames needs a value", "--frames")]
     [InlineData("--frames needs a value", "--frames", "--headless")]
     [InlineData("--frames needs a whole number", "--frames", "0")]
@@ -80,6 +98,12 @@ public sealed class LaunchOptionsTests
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "0x720")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "1280x-1")]
     [InlineData("--size needs WIDTHxHEIGHT", "--size", "99999x720")]
+    [InlineData("--frame-stats takes a whole number", "--frame-stats=many")]
+    [InlineData("--frame-stats takes a whole number", "--frame-stats=")]
+    [InlineData("--frame-stats takes a whole number", "--frame-stats=-1")]
+    [InlineData("--frame-stats is given twice", "--frame-stats", "--frame-stats=5")]
+    [InlineData("--uncapped takes no value", "--uncapped=yes")]
+    [InlineData("--uncapped is given twice", "--uncapped", "--uncapped")]
     [InlineData("--screenshot needs a path", "--screenshot=")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "--frames", "2")]

@@ -212,6 +212,49 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
+    public void Uncapped_frames_are_not_paced_whatever_the_game_asks()
+    {
+        var options = Options("--uncapped", "--fixed-step", "0.1", "--frames", "3");
+        var window = new FakeWindow { RefreshRate = 60 };
+        var (host, engine) = Start(options, window);
+        window.OnReadInput = (frame, _) =>
+        {
+            engine.Time.TargetFrameRate = 30;
+            engine.Time.VSyncCount = frame == 3 ? 2 : 0;
+        };
+
+        host.Run(engine);
+
+        Assert.Equal([0, 0, 0], window.PacedAt);
+        Assert.True(WindowSettings.From(options).Uncapped, "the window is asked to turn vertical sync off");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frame-stats", "2", "--frames", "10" }, null, 8, 0)]
+    [InlineData(new[] { "--frame-stats", "2" }, 6, 3, 1)]            // the frame that quits is left out
+    [InlineData(new[] { "--frame-stats=2", "--frames", "10", "--screenshot", "shot.png" }, null, 7, 1)]
+    public void Frame_stats_record_the_steady_frames_after_the_warm_up(string[] args, int? closeBeforeFrame, int recorded, int leftOut)
+    {
+        var window = new FakeWindow { CloseBeforeFrame = closeBeforeFrame };
+        var (host, engine) = Start(Options([.. args.Select(a => a == "shot.png" ? Path.Combine(userData, a) : a), "--fixed-step", "0.1"]), window);
+
+        Assert.Equal(ExitCodes.OK, host.Run(engine));
+
+        var stats = host.FrameStats!;
+        Assert.Equal((host.FramesRun, recorded, leftOut), (stats.FramesSeen, stats.FramesRecorded, stats.FramesLeftOut));
+        var report = new StringWriter();
+        stats.WriteReport(report);
+        foreach (var row in new[] { "input and step", "render-list build", "draw submission", "present", "whole frame", "allocated", "collections per frame" })
+            Assert.Contains(row, report.ToString());
+    }
+
+    [Fact]
+    public void Without_frame_stats_nothing_is_recorded()
+    {
+        Assert.Null(new GameHost(Options("--frames", "1"), new FakeWindow()).FrameStats);
+    }
+
+    [Fact]
     public void An_entry_that_throws_is_reported_and_the_run_not_started()
     {
         var window = new FakeWindow();
