@@ -29,7 +29,7 @@ public enum FrameSection
 /// </summary>
 public sealed class FrameStats
 {
-    /// <summary>The most frames kept for percentiles (about 13 MB of arrays).</summary>
+    /// <summary>The most frames kept for percentiles (about 10 MB of arrays).</summary>
     public const int MAX_KEPT_FRAMES = 1 << 18;
 
     public const int SECTION_COUNT = 4;
@@ -40,7 +40,6 @@ public sealed class FrameStats
     readonly long ticksPerSecond;
     readonly long[][] sectionTicks;
     readonly long[] allocatedBytes;
-    readonly int[][] collections;
     readonly long[] maxSectionTicks = new long[SECTION_COUNT];
     readonly long[] totalCollections = new long[generation_count];
     readonly long[] pending = new long[SECTION_COUNT];
@@ -66,9 +65,6 @@ public sealed class FrameStats
         for (var s = 0; s < SECTION_COUNT; s++)
             sectionTicks[s] = new long[Capacity];
         allocatedBytes = new long[Capacity];
-        collections = new int[generation_count][];
-        for (var g = 0; g < generation_count; g++)
-            collections[g] = new int[Capacity];
     }
 
     /// <summary>The stats for these options, or null when they ask for none.</summary>
@@ -163,9 +159,6 @@ public sealed class FrameStats
         allocatedBytes[slot] = allocated;
         maxAllocatedBytes = Math.Max(maxAllocatedBytes, allocated);
         totalAllocatedBytes += allocated;
-        collections[0][slot] = gen0;
-        collections[1][slot] = gen1;
-        collections[2][slot] = gen2;
         totalCollections[0] += gen0;
         totalCollections[1] += gen1;
         totalCollections[2] += gen2;
