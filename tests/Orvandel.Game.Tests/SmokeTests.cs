@@ -1,7 +1,22 @@
+using BrenkCommon.Core;
+
 namespace Orvandel.Game.Tests;
 
+[Collection(Orvandel.Game.Tests.Core.ProcessStateCollection.Name)]
 public class SmokeTests
 {
+    /// <summary>
+    /// Lists of class names decide which components the game makes, so every component class of the game assembly
+    /// must be found by its full name, and found as itself: no other loaded assembly may shadow it.
+    /// </summary>
     [Fact]
-    public void GameAssemblyLoads() => Assert.NotNull(BrenkCommon.Core.GameAssembly.Assembly);
+    public void Every_component_class_of_the_game_assembly_resolves_by_its_full_name()
+    {
+        var components = GameAssembly.Assembly.GetTypes()
+            .Where(t => typeof(IGameComponent).IsAssignableFrom(t) && !t.IsAbstract && !t.IsNested && !t.IsGenericTypeDefinition)
+            .ToList();
+
+        Assert.Contains(components, t => t.FullName == "ZorvCore.FortressGridManager");
+        Assert.All(components, t => Assert.Same(t, ComponentTypes.Resolve(t.FullName)));
+    }
 }

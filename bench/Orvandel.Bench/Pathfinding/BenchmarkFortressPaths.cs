@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Pathfinding;
+using Orvandel.Tests.Shared;
 using XnaGeometry;
 using ZorvCore;
 using ZorvCore.Backend.Model;
@@ -37,14 +38,7 @@ public class BenchmarkFortressPaths
         Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
         FortressGridManager.GridAssetSource = name => BuildGrid(content, name);
 
-        var factory = GameComponentFactory.Instance;
-        factory.CreateComponent<FortressGridManager>();
-        factory.CreateComponent<AStarManager>();
-        factory.CreateComponent<RoomPlacementRegister>();
-        factory.CreateComponent<HatchPlacementRegister>();
-        factory.CreateComponent<SpellPlacementRegister>();
-        factory.CreateComponent<PortalPlacementRegister>();
-        factory.CreateComponent<Grid>();
+        FortressComponents.Create(withPathfinding: true);
 
         var profile = new PlayerProfile { Level = 1 };
         profile.Fortress = new ZorvCore.Backend.Model.Fortress { RawData = File.ReadAllText(Path.Combine(content, "fortresses", DefaultFortress.Name + ".json")) };
@@ -68,14 +62,7 @@ public class BenchmarkFortressPaths
     [GlobalCleanup]
     public void Cleanup()
     {
-        var factory = GameComponentFactory.Instance;
-        factory.DestroyComponent<Grid>();
-        factory.DestroyComponent<PortalPlacementRegister>();
-        factory.DestroyComponent<SpellPlacementRegister>();
-        factory.DestroyComponent<HatchPlacementRegister>();
-        factory.DestroyComponent<RoomPlacementRegister>();
-        factory.DestroyComponent<AStarManager>();
-        factory.DestroyComponent<FortressGridManager>();
+        FortressComponents.Destroy(withPathfinding: true);
         EventManager.Instance.Deinit();
     }
 

@@ -63,14 +63,14 @@ internal static class ObjectCloner
 
         for (var i = 1; i < source.ComponentCount; i++)
         {
-            var original = source.GetComponentAt(i);
-            if (original.destroyed)
+            var component = source.GetComponentAt(i);
+            if (component.destroyed)
                 continue;
-            var duplicate = original.ShallowCopy();
+            var duplicate = component.ShallowCopy();
             duplicate.ResetEngineState();
             copy.AttachCloned(duplicate);
-            map[original] = duplicate;
-            pairs.Add((original, duplicate));
+            map[component] = duplicate;
+            pairs.Add((component, duplicate));
         }
 
         for (var i = 0; i < source.ChildCount; i++)

@@ -55,7 +55,7 @@ public sealed class LaunchOptions
 
     public bool ShowHelp { get; init; }
 
-    /// <summary>Arguments the host did not take, in their original order, for the game.</summary>
+    /// <summary>Arguments the host did not take, in the order they were given, for the game.</summary>
     public IReadOnlyList<string> GameArguments { get; init; } = Array.Empty<string>();
 
     /// <summary>The arguments as given.</summary>

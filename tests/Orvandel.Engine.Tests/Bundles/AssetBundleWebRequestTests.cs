@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using Orvandel.Tests.Shared;
 using Orvandel.Tests.Loopback;
 using static Orvandel.Engine.Tests.Bundles.BundleTestSupport;
 
@@ -31,7 +32,7 @@ public sealed class AssetBundleWebRequestTests : IDisposable
     AssetBundleWebRequest Fetch(string url, string name, Hash128 hash, uint crc)
     {
         var request = AssetBundleWebRequest.GetAssetBundle(url, name, hash, crc).SendWebRequest();
-        StepUntil(engine, () => request.IsDone);
+        engine.StepUntil(() => request.IsDone);
         return request;
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Orvandel.Engine;
 
@@ -12,26 +11,6 @@ static class BundleTestSupport
     public static byte[] Archive(params BundleArchiveEntry[] entries) => BundleArchive.Write(entries);
 
     public static BundleArchiveEntry TextEntry(string name, string text) => new(BundleAssetKind.Text, name, Text(text));
-
-    /// <summary>
-    /// Steps the engine (moving its fake clock by <paramref name="frameSeconds"/> per frame) until
-    /// <paramref name="done"/> holds; fails after <paramref name="realSeconds"/> of wall-clock time.
-    /// </summary>
-    public static int StepUntil(GameEngine engine, Func<bool> done, double frameSeconds = 0.02, double realSeconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        var frames = 0;
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds)
-                throw new TimeoutException($"not done after {frames} frames");
-            engine.Advance(frameSeconds);
-            frames++;
-            Thread.Sleep(1);
-        }
-
-        return frames;
-    }
 }
 
 /// <summary>Collects log messages while it lives and keeps them off the console.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Orvandel.Engine;
+using Orvandel.Tests.Shared;
 using static Orvandel.Engine.Tests.Bundles.BundleTestSupport;
 
 namespace Orvandel.Engine.Tests.Bundles;
@@ -170,7 +171,7 @@ public sealed class HostileArchiveTests : IDisposable
         var bundle = AssetBundle.LoadFromMemory("scenes.hd", Archive(new BundleArchiveEntry(BundleAssetKind.Scene, "Assets/Scenes/Bad.scene", data)), out _)!;
 
         var operation = BundleScenes.LoadSceneAdditiveAsync(bundle.GetAllScenePaths()[0]);
-        StepUntil(engine, () => operation!.IsDone);
+        engine.StepUntil(() => operation!.IsDone);
 
         Assert.NotEmpty(log.Messages(LogType.Error));
     }

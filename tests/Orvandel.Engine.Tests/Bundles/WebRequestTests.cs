@@ -1,5 +1,6 @@
 using System.Text;
 using Orvandel.Engine;
+using Orvandel.Tests.Shared;
 using Orvandel.Tests.Loopback;
 using static Orvandel.Engine.Tests.Bundles.BundleTestSupport;
 
@@ -27,7 +28,7 @@ public sealed class WebRequestTests : IDisposable
     WebRequest Run(WebRequest request)
     {
         request.SendWebRequest();
-        StepUntil(engine, () => request.IsDone);
+        engine.StepUntil(() => request.IsDone);
         return request;
     }
 
@@ -88,7 +89,7 @@ public sealed class WebRequestTests : IDisposable
         request.Timeout = 2;
         request.SendWebRequest();
 
-        var frames = StepUntil(engine, () => request.IsDone, frameSeconds: 0.1);
+        var frames = engine.StepUntil(() => request.IsDone, frameSeconds: 0.1);
 
         Assert.Equal(WebRequest.TimeoutError, request.Error);
         Assert.True(request.IsNetworkError);
@@ -129,7 +130,7 @@ public sealed class WebRequestTests : IDisposable
         Thread.Sleep(50);
 
         Assert.False(request.IsDone);
-        StepUntil(engine, () => request.IsDone);
+        engine.StepUntil(() => request.IsDone);
         Assert.Equal("local", request.Text);
     }
 }

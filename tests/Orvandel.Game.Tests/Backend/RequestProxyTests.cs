@@ -69,26 +69,17 @@ public sealed class RequestProxyTests : IDisposable
         Assert.Equal(["done:a", "handler:NO_OPPONENT_FOUND"], harness.Trace);
     }
 
-    [Fact]
-    public void AnErrorMarkedHandledByTheCallbackStopsThere()
+    [Theory]
+    [InlineData("error", "NO_OPPONENT_FOUND", new[] { "done:a" })]
+    [InlineData("fatal", "SYNC_ERROR", new[] { "done:a", "handler:SYNC_ERROR" })]
+    public void AnErrorMarkedHandledByTheCallbackStopsThereUnlessItIsFatal(string kind, string code, string[] expected)
     {
-        harness.Transport.EnqueueReply(ScriptedReply.ServerError("error", "NO_OPPONENT_FOUND", "none around"));
+        harness.Transport.EnqueueReply(ScriptedReply.ServerError(kind, code, "marked handled"));
         harness.Queue("a", data => data!.ErrorsHandled = true);
 
         harness.RunFrames(3);
 
-        Assert.Equal(["done:a"], harness.Trace);
-    }
-
-    [Fact]
-    public void AFatalErrorReachesTheHandlerEvenWhenMarkedHandled()
-    {
-        harness.Transport.EnqueueReply(ScriptedReply.ServerError("fatal", "SYNC_ERROR", "out of step"));
-        harness.Queue("a", data => data!.ErrorsHandled = true);
-
-        harness.RunFrames(3);
-
-        Assert.Equal(["done:a", "handler:SYNC_ERROR"], harness.Trace);
+        Assert.Equal(expected, harness.Trace);
     }
 
     [Fact]

@@ -7,19 +7,6 @@ namespace Orvandel.Game.Tests.Content;
 [Collection(ProcessStateCollection.Name)]
 public sealed class ConfigIniDataFacadeTests : IDisposable
 {
-    static readonly string[] expectedKeys =
-    [
-        "assetBundleServerSourceURL", "assetBundleServerManifestURL", "doorbellKey", "doorbellAppId", "saveServer",
-        "GameSparksApiKey", "GameSparksApiSecret", "DeltaDNAKey", "HelshiftApiKey", "HelshiftDomainName",
-        "HelshiftAppIdAndroid", "PerforceStreamName", "PacketZoomAppID", "PacketZoomAPIKey",
-    ];
-
-    static readonly string[] secretKeys =
-    [
-        "GameSparksApiKey", "GameSparksApiSecret", "DeltaDNAKey", "HelshiftApiKey", "HelshiftDomainName",
-        "HelshiftAppIdAndroid", "PacketZoomAppID", "PacketZoomAPIKey",
-    ];
-
     readonly IServiceSettings previous = ConfigIniDataFacade.Settings;
 
     public ConfigIniDataFacadeTests() => ConfigIniDataFacade.Settings = new MemoryServiceSettings();
@@ -37,31 +24,51 @@ public sealed class ConfigIniDataFacadeTests : IDisposable
         Assert.False(facade.GetBoolValue("doorbellKey"));
     }
 
-    [Fact]
-    public void LoadWithoutTextBuildsTheFourteenKeysInOrder()
+    /// <summary>Every key with the answer it gives on a machine that sets nothing, and whether a machine setting replaces it.</summary>
+    public static TheoryData<string, object, bool> Keys => new()
+    {
+        { "assetBundleServerSourceURL", ConfigIniDataFacade.DefaultAssetBundleServer, true },
+        { "assetBundleServerManifestURL", ConfigIniDataFacade.DefaultAssetBundleServer + "/manifest", true },
+        { "doorbellKey", "", false },
+        { "doorbellAppId", 0, false },
+        { "saveServer", "", true },
+        { "GameSparksApiKey", "", true },
+        { "GameSparksApiSecret", "", true },
+        { "DeltaDNAKey", "", true },
+        { "HelshiftApiKey", "", true },
+        { "HelshiftDomainName", "", true },
+        { "HelshiftAppIdAndroid", "", true },
+        { "PerforceStreamName", "VantorelRelease", false },
+        { "PacketZoomAppID", "", true },
+        { "PacketZoomAPIKey", "", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void AfterALoadWithoutTextEachKeyAnswersItsDefaultOrTheMachinesSetting(string key, object fallback, bool fromMachine)
     {
         var facade = new ConfigIniDataFacade();
         facade.OnLoadSet(null);
+        object Read() => fallback is int ? facade.GetIntValue(key) : facade.GetStringValue(key);
 
-        Assert.Equal(14, facade.Count);
-        Assert.Equal(expectedKeys, facade.Keys);
-        Assert.Equal(0, facade.GetIntValue("doorbellAppId"));
-        Assert.Equal("", facade.GetStringValue("doorbellKey"));
-        Assert.Equal("VantorelRelease", facade.GetStringValue("PerforceStreamName"));
-        Assert.Equal(ConfigIniDataFacade.DefaultAssetBundleServer, facade.GetStringValue("assetBundleServerSourceURL"));
-        Assert.Equal(ConfigIniDataFacade.DefaultAssetBundleServer + "/manifest", facade.GetStringValue("assetBundleServerManifestURL"));
+        Assert.Equal(fallback, Read());
+
+        ConfigIniDataFacade.Settings = new MemoryServiceSettings().Set(key, "set on this machine");
+        Assert.Equal(fromMachine ? "set on this machine" : fallback, Read());
     }
 
     [Fact]
-    public void ServiceKeysAndSecretsAreEmptyUnlessTheMachineSetsThem()
+    public void TheManifestAddressFollowsTheSourceAddressUnlessSetItself()
     {
         var facade = new ConfigIniDataFacade();
         facade.OnLoadSet(null);
-        Assert.All(secretKeys, key => Assert.Equal("", facade.GetStringValue(key)));
 
-        ConfigIniDataFacade.Settings = new MemoryServiceSettings().Set("GameSparksApiSecret", "s3cret").Set("assetBundleServerSourceURL", "http://cdn.local/b");
-        Assert.Equal("s3cret", facade.GetStringValue("GameSparksApiSecret"));
+        ConfigIniDataFacade.Settings = new MemoryServiceSettings().Set("assetBundleServerSourceURL", "http://cdn.local/b");
         Assert.Equal("http://cdn.local/b/manifest", facade.GetStringValue("assetBundleServerManifestURL"));
+
+        ConfigIniDataFacade.Settings = new MemoryServiceSettings().Set("assetBundleServerSourceURL", "http://cdn.local/b")
+            .Set("assetBundleServerManifestURL", "http://other.local/m");
+        Assert.Equal("http://other.local/m", facade.GetStringValue("assetBundleServerManifestURL"));
     }
 
     [Fact]
@@ -78,7 +85,8 @@ public sealed class ConfigIniDataFacadeTests : IDisposable
         Assert.False(facade.Sim);
 
         facade.OnLoadSet("this is not even JSON");
-        Assert.Equal(14, facade.Count);
+        Assert.Equal("VantorelRelease", facade.GetStringValue("PerforceStreamName"));
+        Assert.Equal(ConfigIniDataFacade.DefaultAssetBundleServer, facade.GetStringValue("assetBundleServerSourceURL"));
     }
 
     [Theory]

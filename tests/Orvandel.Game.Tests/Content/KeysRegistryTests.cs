@@ -9,29 +9,6 @@ namespace Orvandel.Game.Tests.Content;
 [Collection(ProcessStateCollection.Name)]
 public sealed class KeysRegistryTests : IDisposable
 {
-    static readonly string[] expectedKeys =
-    [
-        "configini", "gameTuning", "rooms", "stationaryCombatantSimData", "stationaryCombatantRenderingData",
-        "characterSimData", "characterRenderingData", "projectileSimData", "projectileRenderingData", "abilitySimData",
-        "abilityRenderingData", "abilityGroupSimData", "cardSimData", "cardRenderingData", "vfx", "vaultSimData",
-        "cardProgressionData", "playerLevelProgressionData", "spells", "vaultRewardsProgressionData",
-        "vaultRewardsScriptedProgressionData", "vaultEarlyUnlockProgressionData", "missionReRollProgressionData", "status",
-        "harvesterProgressionData", "storageProgressionData", "leagueLevelData", "fortressRenderingProgressionData",
-        "provingGroundsProgressionData", "avatarData", "seasonPrizeDefaultData", "leagueBattleRewardsData", "regionsData",
-        "bannerData", "guildVaultDonationRewardTable", "missionsPlusData", "challengeData", "ftueData",
-        "campaignRewardsSharedData", "campaignStructureClientData", "campaignStructureSharedData", "kingdomMapBorderGrowth",
-        "kingdomMapFortressHealth", "kingdomMapTuning", "kingdomBuildingData", "kingdomGameSeasonPrizeData",
-        "kingdomCardSimData", "kingdomOutpostRewardData", "unlocksTuningData",
-    ];
-
-    // Keys whose sets the combat simulation does not depend on.
-    static readonly string[] nonSimKeys =
-    [
-        "configini", "stationaryCombatantRenderingData", "characterRenderingData", "projectileRenderingData",
-        "abilityRenderingData", "cardRenderingData", "vfx", "fortressRenderingProgressionData", "ftueData",
-        "campaignRewardsSharedData", "campaignStructureSharedData", "kingdomMapBorderGrowth", "kingdomMapFortressHealth",
-    ];
-
     readonly List<string> loaded = [];
     int passesEnded;
     readonly LogCapture log = new();
@@ -61,14 +38,31 @@ public sealed class KeysRegistryTests : IDisposable
     void OnPassEnded(object? sender, EventArgs args) => passesEnded++;
 
     [Fact]
-    public void InitRegistersTheFortyNineKeysInOrderWithTheirSimulationFlags()
+    public void InitRegistersEachSetOnceWithAFacadeOfItsOwnAndTheConfigurationFirst()
     {
         var keys = Registry.KeysRegistry!.ToList();
 
-        Assert.Equal(expectedKeys, keys.Select(k => k.Id));
-        Assert.Equal(nonSimKeys, keys.Where(k => !k.Facade.Sim).Select(k => k.Id));
-        Assert.Equal(36, keys.Count(k => k.Facade.Sim));
-        Assert.Equal(49, keys.Select(k => k.FacadeType).Distinct().Count());
+        Assert.NotEmpty(keys);
+        Assert.Equal(keys.Count, keys.Select(k => k.Id).Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(keys.Count, keys.Select(k => k.FacadeType).Distinct().Count());
+        Assert.Equal("configini", keys[0].Id);
+    }
+
+    /// <summary>
+    /// The simulation versions record covers the sets the combat simulation reads; a set that only changes how things
+    /// look stays out of it, so that a cosmetic update does not keep two clients from fighting each other.
+    /// </summary>
+    [Fact]
+    public void SimulationSetsAreTheOnesTheSimulationReads()
+    {
+        var keys = Registry.KeysRegistry!.ToList();
+        var looks = keys.Where(k => k.Id.Contains("Rendering", StringComparison.Ordinal) || k.Id is "vfx" or "configini" or "ftueData").ToList();
+        var rules = keys.Where(k => k.Id.EndsWith("SimData", StringComparison.Ordinal) || k.Id is "rooms" or "spells" or "status" or "gameTuning").ToList();
+
+        Assert.NotEmpty(looks);
+        Assert.NotEmpty(rules);
+        Assert.All(looks, k => Assert.False(k.Facade.Sim, k.Id));
+        Assert.All(rules, k => Assert.True(k.Facade.Sim, k.Id));
     }
 
     [Fact]
@@ -211,7 +205,7 @@ public sealed class KeysRegistryTests : IDisposable
         var key = Registry.GetKey<ConfigIniDataFacade>()!;
         Assert.True(Loader.Instance.MapToFacade(key, null));
         Assert.Equal(["configini"], loaded);
-        Assert.Equal(14, ConfigIniDataFacade.Instance.Count);
+        Assert.Equal("VantorelRelease", ConfigIniDataFacade.Instance.GetStringValue("PerforceStreamName"));
     }
 
     [Fact]

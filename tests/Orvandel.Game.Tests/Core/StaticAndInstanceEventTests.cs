@@ -1,4 +1,5 @@
 using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
 
 namespace Orvandel.Game.Tests.Core;
 
@@ -98,10 +99,18 @@ public sealed class StaticAndInstanceEventTests
     }
 
     [Fact]
-    public void SendingWithNoListenerDoesNothing()
+    public void SendingWithNoListenerReachesNobodyAndLogsNothing()
     {
+        using var log = new LogCapture();
+        PingA.AddListener(OnA);
+        PingA.RemoveListener(OnA);
+
+        PingA.SendMessage(1);
         Tick.SendMessage();
         new BaseEvent<int>().SendMessage(1);
+
+        Assert.Empty(calls);
+        Assert.Empty(log.Entries);
     }
 
     [Fact]

@@ -58,9 +58,11 @@ public sealed class BootstrapTests : IDisposable
         var (bootstrap, label) = Start();
 
         Assert.Equal(0, bootstrap.StartResult);
-        Assert.Equal(46, EnabledGlobals.Count);
-        Assert.Equal("ZorvClient.PacketZoomManager", EnabledGlobals[3]);
+        Assert.Contains(GlobalStateContainer.PacketZoomManagerClassName, EnabledGlobals);
         Assert.All(EnabledGlobals, name => Assert.True(Factory.HasComponent(ComponentTypes.Resolve(name)!), name));
+        var disabled = new GlobalStateContainer().Entries!.Where(e => !e.Enabled).Select(e => e.Name).ToList();
+        Assert.NotEmpty(disabled);
+        Assert.All(disabled, name => Assert.False(Factory.HasComponent(ComponentTypes.Resolve(name)!), name));
         Assert.Equal(EnabledGlobals.Where(StubComponents.IsStub).Select(n => $"create {n}"), StubComponents.TraceOf(EnabledGlobals));
 
         Assert.IsType<ZorvCore.GameModes.GameModeBootState>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);

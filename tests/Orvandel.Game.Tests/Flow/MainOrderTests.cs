@@ -56,11 +56,11 @@ public sealed class MainOrderTests : IDisposable
         [
             "log handler: blocked True, events False",
             "defines: events True, keys 0",
-            "set configini: keys 49",
+            $"set configini: keys {ZorvRulesDataKeysRegistry.BuildKeys().Count}",
         ], trace.Take(firstGlobal));
         Assert.Equal("create BrenkCommon.Client.FirstTimeUserExperience.FTUEComponent", trace[^2]);
         Assert.Equal("entered Booting...: handler True", trace[^1]);
-        Assert.Equal(14, ConfigIniDataFacade.Instance.Count);
+        Assert.Equal("VantorelRelease", ConfigIniDataFacade.Instance.GetStringValue("PerforceStreamName"));
         Assert.True(EventManager.Instance.HasListener<AppReset>(AppResetStateController.Handler));
     }
 

@@ -61,10 +61,14 @@ public class CoreUtilitiesTests
     }
 
     [Fact]
-    public void GuildMedalStepsRunFromZeroTo4000()
+    public void GuildMedalStepsRunFromZeroTo4000AndNoReaderCanChangeThem()
     {
-        Assert.Equal(17, Constants.GuildMedalRequirements.Count);
-        Assert.Equal(4000, Constants.GuildMedalRequirements[^1]);
-        Assert.All(Constants.GuildMedalRequirements.Zip(Constants.GuildMedalRequirements.Skip(1)), pair => Assert.Equal(250, pair.Second - pair.First));
+        var steps = Constants.GuildMedalRequirements;
+
+        Assert.Equal(0, steps[0]);
+        Assert.Equal(4000, steps[^1]);
+        Assert.All(steps.Zip(steps.Skip(1)), pair => Assert.Equal(250, pair.Second - pair.First));
+        Assert.Throws<NotSupportedException>(() => ((IList<int>)steps)[0] = 1);
+        Assert.Equal(0, steps[0]);
     }
 }

@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Content;
+using Orvandel.Tests.Shared;
 using XnaGeometry;
 using ZorvCore;
 using ZorvCore.FortressMap;
@@ -41,13 +42,7 @@ public sealed class FortressFixture : IDisposable
         log = new LogCapture();
         EventManager.Instance.AddListener<FortressMapTerrainRowPopulateEvent>(OnTerrainRow);
 
-        var factory = GameComponentFactory.Instance;
-        factory.CreateComponent<FortressGridManager>();
-        factory.CreateComponent<RoomPlacementRegister>();
-        factory.CreateComponent<HatchPlacementRegister>();
-        factory.CreateComponent<SpellPlacementRegister>();
-        factory.CreateComponent<PortalPlacementRegister>();
-        factory.CreateComponent<Grid>();
+        FortressComponents.Create();
     }
 
     public Grid Grid => Grid.Instance!;
@@ -100,13 +95,7 @@ public sealed class FortressFixture : IDisposable
 
     public void Dispose()
     {
-        var factory = GameComponentFactory.Instance;
-        factory.DestroyComponent<Grid>();
-        factory.DestroyComponent<PortalPlacementRegister>();
-        factory.DestroyComponent<SpellPlacementRegister>();
-        factory.DestroyComponent<HatchPlacementRegister>();
-        factory.DestroyComponent<RoomPlacementRegister>();
-        factory.DestroyComponent<FortressGridManager>();
+        FortressComponents.Destroy();
 
         EventManager.Instance.RemoveListener<FortressMapTerrainRowPopulateEvent>(OnTerrainRow);
         log.Dispose();

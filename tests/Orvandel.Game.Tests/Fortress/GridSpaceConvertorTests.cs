@@ -12,24 +12,26 @@ public class GridSpaceConvertorTests
 
     static Int2 P(int x, int y) => new(x, y);
 
-    [Fact]
-    public void CalibrationSumsColumnWidthsAndRowHeights()
+    /// <summary>
+    /// Node offsets of the column and row edges: column widths and row heights summed. Only the top row makes
+    /// stairwell columns and only column zero makes crust rows: the second grid's stair and crust cells lie elsewhere
+    /// and change nothing.
+    /// </summary>
+    public static TheoryData<string[], int[], int[]> Calibrations => new()
+    {
+        { exampleRows, [0, 8, 13, 21, 29], [0, 2, 7, 12] },
+        { ["....", "s.=.", "s.s.", "..=."], [0, 8, 16, 24, 32], [0, 5, 10, 15, 20] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Calibrations))]
+    public void CalibrationSumsColumnWidthsAndRowHeights(string[] rows, int[] columnEdges, int[] rowEdges)
     {
         using var fortress = new FortressFixture();
-        fortress.Load(exampleRows);
+        fortress.Load(rows);
 
-        Assert.Equal([0, 8, 13, 21, 29], Enumerable.Range(0, 5).Select(x => GridSpaceConvertor.ToNavNodeSpace(P(x, 0)).x));
-        Assert.Equal([0, 2, 7, 12], Enumerable.Range(0, 4).Select(y => GridSpaceConvertor.ToNavNodeSpace(P(0, y)).y));
-    }
-
-    [Fact]
-    public void OnlyTheTopRowMakesStairwellColumnsAndOnlyColumnZeroMakesCrustRows()
-    {
-        using var fortress = new FortressFixture();
-        fortress.Load(["....", "s.=.", "s.s.", "..=."]);
-
-        Assert.Equal([0, 8, 16, 24, 32], Enumerable.Range(0, 5).Select(x => GridSpaceConvertor.ToNavNodeSpace(P(x, 0)).x));
-        Assert.Equal([0, 5, 10, 15, 20], Enumerable.Range(0, 5).Select(y => GridSpaceConvertor.ToNavNodeSpace(P(0, y)).y));
+        Assert.Equal(columnEdges, Enumerable.Range(0, columnEdges.Length).Select(x => GridSpaceConvertor.ToNavNodeSpace(P(x, 0)).x));
+        Assert.Equal(rowEdges, Enumerable.Range(0, rowEdges.Length).Select(y => GridSpaceConvertor.ToNavNodeSpace(P(0, y)).y));
     }
 
     [Fact]

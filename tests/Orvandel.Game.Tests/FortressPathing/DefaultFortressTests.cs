@@ -58,6 +58,8 @@ public class DefaultFortressTests
         Assert.True(AStarInterface.PathIsPossible(spawn, path.path[^1].Position));
     }
 
+    const int batchSize = 60;
+
     // A fixed batch over the whole fortress: every walkable node to a few targets, both kinds, all penalty types.
     static List<string> RunBatch()
     {
@@ -67,7 +69,7 @@ public class DefaultFortressTests
         AStarInterface.SetObstaclePenalty(nodes[9].Position, true, ObstaclePenaltyType.AttackerAndDefender, false);
 
         var answers = new List<string>();
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < batchSize; i++)
         {
             var from = nodes[(i * 37) % nodes.Length].Position;
             var to = nodes[(i * 101 + 13) % nodes.Length].Position;
@@ -87,8 +89,7 @@ public class DefaultFortressTests
         var first = RunBatch();
         var second = RunBatch();
 
-        Assert.Equal(60, first.Count);
-        Assert.Equal(Enumerable.Range(0, 60), first.Select(a => int.Parse(a.Split(' ')[0])));
+        Assert.Equal(Enumerable.Range(0, batchSize), first.Select(a => int.Parse(a.Split(' ')[0])));
         Assert.Equal(first, second);
         Assert.Contains(first, a => a.Split(' ')[1] == "False" && a.Split(' ').Length > 8);
     }

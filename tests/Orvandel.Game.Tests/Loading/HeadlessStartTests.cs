@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BrenkCommon.Client;
 using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Client.RulesDataSets;
@@ -6,6 +5,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Flow;
+using Orvandel.Tests.Shared;
 using ZorvClient.GameModes;
 using ZorvCore;
 
@@ -38,17 +38,7 @@ public sealed class HeadlessStartTests : IDisposable
             Directory.Delete(cacheFolder, true);
     }
 
-    void StepUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > 20)
-                throw new TimeoutException("the start-up loads did not end");
-            sandbox.Engine.Advance(frame);
-            Thread.Sleep(1);
-        }
-    }
+    void StepUntil(Func<bool> done) => sandbox.Engine.StepUntil(done, frame, realSeconds: 20, context: () => "the start-up loads did not end");
 
     [Fact]
     public void From_the_boot_state_the_start_up_categories_load_and_every_rules_set_maps_from_the_bundles()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BrenkCommon.Client;
 using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Client.RulesDataSets;
@@ -6,6 +5,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
+using Orvandel.Tests.Shared;
 using ZorvCore;
 
 namespace Orvandel.Game.Tests.Loading;
@@ -83,23 +83,9 @@ sealed class LoadingFixture : IDisposable
     public void Record<T>(Func<T, string> describe) where T : GameEvent =>
         EventManager.Instance.AddListener<T>((sender, _) => Events.Add(describe((T)sender!)));
 
-    /// <summary>Steps frames of <paramref name="frameSeconds"/> until <paramref name="done"/>; fails after 20 s of wall time.</summary>
-    public int StepUntil(Func<bool> done, double frameSeconds = 1.0 / 30, double realSeconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        var frames = 0;
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds)
-                throw new TimeoutException($"not done after {frames} frames; events: {string.Join(" | ", Events.TakeLast(12))}");
-            Engine.Advance(frameSeconds);
-            frames++;
-            if (frames % 4 == 0)
-                Thread.Sleep(1);
-        }
-
-        return frames;
-    }
+    /// <summary>Steps frames of <paramref name="frameSeconds"/> until <paramref name="done"/>; a time-out names the last events.</summary>
+    public int StepUntil(Func<bool> done, double frameSeconds = 1.0 / 30, double realSeconds = 20) =>
+        Engine.StepUntil(done, frameSeconds, realSeconds, sleepEvery: 4, context: () => "events: " + string.Join(" | ", Events.TakeLast(12)));
 
     public void Step(int frames, double frameSeconds = 1.0 / 30) => Engine.Advance(frameSeconds, frames);
 

@@ -73,10 +73,17 @@ public sealed class SceneManagerTests : IDisposable
     [Fact]
     public void An_unload_with_nothing_current_still_completes()
     {
-        var unloaded = false;
-        Send(false, () => unloaded = true);
+        var bundlesBefore = fixture.Loader.LoadedBundles.Select(b => b.AssetBundleName).ToArray();
+        var unloaded = 0;
+        Send(false, () => unloaded++);
 
-        fixture.StepUntil(() => unloaded);
+        fixture.StepUntil(() => unloaded > 0);
+        fixture.Step(3);
+
+        Assert.Equal(1, unloaded);
+        Assert.Equal(bundlesBefore, fixture.Loader.LoadedBundles.Select(b => b.AssetBundleName));
+        Assert.False(fixture.Loader.Busy);
+        Assert.Empty(fixture.Errors);
     }
 
     [Fact]

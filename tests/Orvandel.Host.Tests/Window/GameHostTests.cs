@@ -285,28 +285,21 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal(ExitCodes.FAILURE, host.Run(engine));
     }
 
-    [Fact]
-    public void The_fixture_scene_keeps_its_hands_off_the_players_preferences()
+    /// <summary>A normal run saves preferences in the user data folder on quit; the fixture scene keeps its hands off them.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Preferences_are_saved_on_quit_except_by_the_fixture_scene(bool fixtureScene, bool saved)
     {
-        var (host, engine) = Start(Options("--fixture-scene", "--fixed-step", "0.1", "--frames", "1"), new FakeWindow(), new FixtureScene());
+        var (host, engine) = fixtureScene
+            ? Start(Options("--fixture-scene", "--fixed-step", "0.1", "--frames", "1"), new FakeWindow(), new FixtureScene())
+            : Start(Options("--fixed-step", "0.1", "--frames", "1"), new FakeWindow());
         Preferences.SetInt("touched", 1);
 
         host.Run(engine);
         engine.Dispose();
 
-        Assert.False(File.Exists(Path.Combine(userData, "preferences.json")));
-    }
-
-    [Fact]
-    public void A_normal_run_saves_preferences_in_the_user_data_folder_on_quit()
-    {
-        var (host, engine) = Start(Options("--fixed-step", "0.1", "--frames", "1"), new FakeWindow());
-        Preferences.SetInt("touched", 1);
-
-        host.Run(engine);
-        engine.Dispose();
-
-        Assert.True(File.Exists(Path.Combine(userData, "preferences.json")));
+        Assert.Equal(saved, File.Exists(Path.Combine(userData, "preferences.json")));
     }
 
     [Fact]

@@ -12,39 +12,34 @@ namespace BrenkCommon.Client;
 /// through the <see cref="AssetBundleManager"/>; loaded assets are published in the <see cref="BundleAssetRegister"/>.
 /// </summary>
 /// <remarks>
-/// Differences from a plain run of the machine, each keeping a caller from waiting for ever:
+/// Each rule below keeps a caller from waiting for ever:
 /// <list type="bullet">
-/// <item>A load asked for while another runs is queued and started when that one completes (a second load used to
-/// take over the first one's completion and current category).</item>
+/// <item>A load asked for while another runs waits in the <see cref="BundleLoadQueue"/> and starts when that one
+/// completes, so each load keeps its own completion and category.</item>
 /// <item>Bundles already loaded or already asked for are not asked for again (the completion count expects one new
 /// bundle per name asked for).</item>
-/// <item>A failed or invalid download is tried again after a delay that doubles from <see cref="FirstRetryDelay"/>,
-/// at most <see cref="MaxDownloadAttempts"/> times; then <see cref="AssetBundleDownloadFailed"/> is sent, the bundle
-/// is listed in <see cref="FailedBundles"/> and the load completes without it. The platform manifest, without which
-/// nothing loads, keeps being tried at <see cref="MaxRetryDelay"/>.</item>
+/// <item>A failed or invalid download is tried again (<see cref="BundleDownloadRetries"/>) and, after the last
+/// attempt, the load completes without it.</item>
 /// <item>A local build (commit id "0" or none) reads bundles from the data folder and leaves the bundle cache alone.</item>
 /// <item>The completion count allows for the platform manifest bundle only while it is held, so a load before the
 /// manifests load, or after the platform manifest was unloaded, completes.</item>
-/// <item>A second asynchronous unload while one runs joins it: both completions arrive when all scenes are out.</item>
+/// <item>A second asynchronous unload while one runs joins it (<see cref="CategoryUnloadJoin"/>).</item>
 /// </list>
+/// The download warning is <see cref="BundleDownloadWarning"/>; the font source the loader puts in place while it
+/// lives is <see cref="BundleFontInstallation"/>.
 /// </remarks>
 public sealed class AssetBundleLoader : IGameComponent
 {
     public const string ConfigIniKeyAssetBundleServerSourceURL = "assetBundleServerSourceURL";
-    public const int MaxDownloadAttempts = 4;
-    public const float FirstRetryDelay = 1f;
-    public const float MaxRetryDelay = 30f;
+    public const int MaxDownloadAttempts = BundleDownloadRetries.MaxDownloadAttempts;
+    public const float FirstRetryDelay = BundleDownloadRetries.FirstRetryDelay;
+    public const float MaxRetryDelay = BundleDownloadRetries.MaxRetryDelay;
 
-    public const string DownloadWarningTitleKey = "$TEXT_DOWNLOAD_UPDATE_DLG_TITLE";
-    public const string DownloadWarningMessageKey = "$TEXT_DOWNLOAD_UPDATE_DLG_MESSAGE";
-    public const string DownloadWarningButtonKey = "$TEXT_DOWNLOAD_UPDATE_DLG_BUTTON";
+    public const string DownloadWarningTitleKey = BundleDownloadWarning.TitleKey;
+    public const string DownloadWarningMessageKey = BundleDownloadWarning.MessageKey;
+    public const string DownloadWarningButtonKey = BundleDownloadWarning.ButtonKey;
 
     static ThreadPriority cachedBackgrounLoadingPriority = CurrentPriority;
-
-    sealed record PendingRetry(string BundleName, bool IsPlatformManifest)
-    {
-        public float Remaining { get; set; }
-    }
 
     List<string> pendingLoadBundles = [];
     int loadPendingBundleTotal;
@@ -54,21 +49,20 @@ public sealed class AssetBundleLoader : IGameComponent
     List<string>? queuedAssetBundleLoadedEvents;
     bool isLoadingAssets;
     int loadOperationRefCount;
-    int unloadOperationRefCount;
     List<LoadedBundle> loadedBundles = [];
-    List<UnloadingScene> unloadingScenes = [];
     Dictionary<string, int> bundleVersions = new(StringComparer.Ordinal);
     int appChangelist;
     readonly RegisterAssetBundleVersionLoad versionLoadEvent = new();
-    BundleFontSource? installedFontSource;
-    IFontSource? replacedFontSource;
 
     AssetBundleCategoryContainer.AssetBundleLoadCategory? runningCategory;
-    readonly Queue<Action> queuedLoads = new();
-    readonly Dictionary<string, int> downloadAttempts = new(StringComparer.Ordinal);
-    readonly List<PendingRetry> pendingRetries = [];
-    readonly List<string> failedBundles = [];
-    readonly List<Action?> unloadCompletions = [];
+    readonly BundleLoadQueue queuedLoads = new(() => AssetBundlerLoaderStateSystem.Instance?.Busy == true);
+    readonly BundleDownloadRetries retries;
+    readonly CategoryUnloadJoin unloads = new();
+    readonly BundleFontInstallation fonts = new();
+
+    public AssetBundleLoader() =>
+        retries = new BundleDownloadRetries(name => AssetBundleManager.LoadAssetBundle(name),
+            () => AssetBundleManager.LoadPlatformManifestBundle(), () => loadPendingBundleTotal--);
 
     public static AssetBundleLoader? Instance { get; private set; }
 
@@ -76,9 +70,13 @@ public sealed class AssetBundleLoader : IGameComponent
     /// Shows the download warning: title, message, button text and the button's action. Until the interface installs
     /// one, the warning is logged and the download goes ahead.
     /// </summary>
-    public static Action<string, string, string, Action>? DownloadWarningPresenter { get; set; }
+    public static Action<string, string, string, Action>? DownloadWarningPresenter
+    {
+        get => BundleDownloadWarning.Presenter;
+        set => BundleDownloadWarning.Presenter = value;
+    }
 
-    public bool Busy => loadOperationRefCount != 0 || unloadOperationRefCount != 0;
+    public bool Busy => loadOperationRefCount != 0 || unloads.Pending != 0;
 
     public int LoadedBundlesCount => loadedBundles.Count;
 
@@ -91,7 +89,7 @@ public sealed class AssetBundleLoader : IGameComponent
     public IReadOnlyDictionary<string, int> BundleVersions => bundleVersions;
 
     /// <summary>Bundles given up on after every attempt failed, until they load.</summary>
-    public IReadOnlyList<string> FailedBundles => failedBundles;
+    public IReadOnlyList<string> FailedBundles => retries.FailedBundles;
 
     /// <summary>Loads waiting for the running one to complete.</summary>
     public int QueuedLoadCount => queuedLoads.Count;
@@ -112,7 +110,7 @@ public sealed class AssetBundleLoader : IGameComponent
     }
 
     /// <summary>Seconds before download attempt <paramref name="attempt"/> + 1 (after <paramref name="attempt"/> failures).</summary>
-    public static float RetryDelay(int attempt) => Math.Min(MaxRetryDelay, FirstRetryDelay * MathF.Pow(2, Math.Max(0, attempt - 1)));
+    public static float RetryDelay(int attempt) => BundleDownloadRetries.RetryDelay(attempt);
 
     static ThreadPriority CurrentPriority => GameEngine.Current?.Application.BackgroundLoadingPriority ?? ThreadPriority.Normal;
 
@@ -127,16 +125,12 @@ public sealed class AssetBundleLoader : IGameComponent
         bundleLoadDependenciesIndex = 0;
         isLoadingAssets = false;
         loadOperationRefCount = 0;
-        unloadOperationRefCount = 0;
         loadedBundles = [];
-        unloadingScenes = [];
         bundleVersions = new Dictionary<string, int>(StringComparer.Ordinal);
         runningCategory = null;
         queuedLoads.Clear();
-        downloadAttempts.Clear();
-        pendingRetries.Clear();
-        failedBundles.Clear();
-        unloadCompletions.Clear();
+        retries.Clear();
+        unloads.Clear();
 
         AssetBundleManager.Init();
         AssetBundleManager.SetOnLoadedAssetBundleHandlder(OnDownloadComplete);
@@ -163,15 +157,7 @@ public sealed class AssetBundleLoader : IGameComponent
         factory.CreateComponent<AssetBundleCategoryContainer>();
         factory.CreateComponent<AssetBundleDownloadProgressTracker>();
 
-        // NOTE: fonts come from the font bundle unless the host has set a source of its own; the engine's fonts
-        // by name are only the default, and come back when the loader goes.
-        if (FontResourceComponent.Source == null || ReferenceEquals(FontResourceComponent.Source, FontResourceComponent.DefaultSource))
-        {
-            replacedFontSource = FontResourceComponent.Source;
-            installedFontSource = new BundleFontSource();
-            FontResourceComponent.Source = installedFontSource;
-        }
-
+        fonts.Install();
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
         Instance = this;
     }
@@ -193,10 +179,7 @@ public sealed class AssetBundleLoader : IGameComponent
         factory.DestroyComponent<AssetBundleUnloaderStateSystem>();
         AssetBundleManager.Deinit();
 
-        if (installedFontSource != null && ReferenceEquals(FontResourceComponent.Source, installedFontSource))
-            FontResourceComponent.Source = replacedFontSource;
-        installedFontSource = null;
-        replacedFontSource = null;
+        fonts.Uninstall();
 
         pendingLoadBundles.Clear();
         foreach (var group in bundleLoadDependencies)
@@ -204,14 +187,11 @@ public sealed class AssetBundleLoader : IGameComponent
         bundleLoadDependencies.Clear();
         queuedAssetBundleLoadedEvents?.Clear();
         loadedBundles.Clear();
-        unloadingScenes.Clear();
         bundleVersions.Clear();
         runningCategory = null;
         queuedLoads.Clear();
-        pendingRetries.Clear();
-        downloadAttempts.Clear();
-        failedBundles.Clear();
-        unloadCompletions.Clear();
+        retries.Clear();
+        unloads.Clear();
     }
 
     /// <summary>Starts the start-up load of the "manifests" category (versions manifest, platform manifest, start-up bundles).</summary>
@@ -219,13 +199,13 @@ public sealed class AssetBundleLoader : IGameComponent
     {
         loadOperationRefCount++;
         var category = AssetBundleCategoryContainer.Instance?.Current;
-        RunOrQueue(() =>
+        queuedLoads.RunOrQueue(() =>
         {
             MakeCurrent(category);
             RaiseLoadingPriority();
 
-            // NOTE: a local build used to clear the whole bundle cache here, throwing away every download made by
-            // other builds; local bundles never touch the cache, so there is nothing to clear.
+            // NOTE: the bundle cache is left alone, also for a local build: local bundles never touch it, and other
+            // builds' downloads in it stay usable.
             AssetBundlerLoaderStateSystem.Instance?.StartManifestCategory(onComplete);
         });
     }
@@ -235,7 +215,7 @@ public sealed class AssetBundleLoader : IGameComponent
     {
         loadOperationRefCount++;
         var category = AssetBundleCategoryContainer.Instance?.Current;
-        RunOrQueue(() =>
+        queuedLoads.RunOrQueue(() =>
         {
             MakeCurrent(category);
             RaiseLoadingPriority();
@@ -251,7 +231,7 @@ public sealed class AssetBundleLoader : IGameComponent
     {
         loadOperationRefCount++;
         var category = AssetBundleCategoryContainer.Instance?.Current;
-        RunOrQueue(() =>
+        queuedLoads.RunOrQueue(() =>
         {
             MakeCurrent(category);
             AssetBundlerLoaderStateSystem.Instance?.Start(false, context, onComplete);
@@ -285,8 +265,7 @@ public sealed class AssetBundleLoader : IGameComponent
     public void CategoryUnloadAsync(AssetBundleCategoryContainer.AssetBundleLoadCategory unloadCategory, Action? onComplete)
     {
         ArgumentNullException.ThrowIfNull(unloadCategory);
-        unloadOperationRefCount++;
-        unloadCompletions.Add(onComplete);
+        unloads.Join(onComplete);
         var unloader = AssetBundleUnloaderStateSystem.Instance;
         if (unloader != null && !unloader.Busy)
             unloader.StartAsync(null);
@@ -305,7 +284,7 @@ public sealed class AssetBundleLoader : IGameComponent
             var paths = bundle.AssetBundle.m_AssetBundle.GetAllScenePaths();
             var scene = paths.Length > 0 ? BundleScenes.FindByPath(paths[0]) : null;
             if (BundleScenes.IsValid(scene) && BundleScenes.UnloadSceneAsync(scene!) is { } operation)
-                unloadingScenes.Add(new UnloadingScene(operation, bundle.AssetBundleName));
+                unloads.AddScene(new UnloadingScene(operation, bundle.AssetBundleName));
         }
 
         AssetBundleCategoryContainer.Instance?.RemoveAssetBundleLoadCategory(unloadCategory);
@@ -356,37 +335,23 @@ public sealed class AssetBundleLoader : IGameComponent
     }
 
     /// <summary>The warning's message for a download of <paramref name="bytes"/> bytes: the text, a line break, "{MB:F1} MB".</summary>
-    public static string DownloadWarningMessage(long bytes) =>
-        Localize(DownloadWarningMessageKey) + string.Format(StringTableComponent.CultureInfo, "{0}{1:F1} MB", "\n", bytes / 1024f / 1024f);
+    public static string DownloadWarningMessage(long bytes) => BundleDownloadWarning.Message(bytes);
 
     /// <summary>Asks before a large download off a local-area network; the button lets the download start.</summary>
     public void ShowDownloadWarning(Action onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        var size = AssetBundleDownloadProgressTracker.Instance?.ComputePendingDownloadSizeRequirement() ?? 0;
-        var title = Localize(DownloadWarningTitleKey);
-        var message = DownloadWarningMessage(size);
-        var button = Localize(DownloadWarningButtonKey);
-        if (DownloadWarningPresenter is { } presenter)
-        {
-            presenter(title, message, button, onComplete);
-            return;
-        }
-
-        Log.Warning($"Download warning (no presenter installed, going ahead): {message.Replace('\n', ' ')}");
-        onComplete();
+        BundleDownloadWarning.Show(AssetBundleDownloadProgressTracker.Instance?.ComputePendingDownloadSizeRequirement() ?? 0, onComplete);
     }
 
     /// <summary>
     /// The bundles held once every requested one has arrived: the total plus the platform manifest bundle, which the
-    /// total leaves out, when it is held (a load started before the platform manifest used to wait for it for ever).
+    /// total leaves out, when it is held (a load started before the platform manifest arrives does not wait for it).
     /// </summary>
     int ExpectedLoadedCount => loadPendingBundleTotal + (loadedBundles.Exists(b => IsPlatformManifest(b.AssetBundleName)) ? 1 : 0);
 
     static bool IsPlatformManifest(string bundleName) =>
         string.Equals(bundleName, Utility.PlatformManifestBundleName, StringComparison.OrdinalIgnoreCase);
-
-    static string Localize(string key) => StringTableComponent.Instance?.Localize(key) ?? key;
 
     static bool InCategory(string bundleName, AssetBundleCategoryContainer.AssetBundleLoadCategory category) =>
         AssetBundleBuildConfigUtils.Category(bundleName) == category.BundleLoadCategory &&
@@ -411,23 +376,6 @@ public sealed class AssetBundleLoader : IGameComponent
     {
         if (GameEngine.Current is { } engine)
             engine.Application.BackgroundLoadingPriority = cachedBackgrounLoadingPriority;
-    }
-
-    void RunOrQueue(Action start)
-    {
-        if (AssetBundlerLoaderStateSystem.Instance?.Busy == true || queuedLoads.Count > 0)
-        {
-            queuedLoads.Enqueue(start);
-            return;
-        }
-
-        start();
-    }
-
-    void StartNextQueuedLoad()
-    {
-        if (queuedLoads.Count > 0 && AssetBundlerLoaderStateSystem.Instance?.Busy != true)
-            queuedLoads.Dequeue()();
     }
 
     void BuildGroups()
@@ -519,8 +467,8 @@ public sealed class AssetBundleLoader : IGameComponent
         bundleLoadDependencies = [];
         bundleLoadDependenciesIndex = 0;
 
-        // NOTE: the total grows by the bundles actually asked for (it used to be set to four), so a manifests load
-        // while some of these or other bundles are held still sees its count come true.
+        // NOTE: the total grows by the bundles actually asked for, not by a fixed four, so a manifests load while
+        // some of these or other bundles are held still sees its count come true.
         foreach (var name in new[] { Utility.BundleNameLoading, Utility.BundleNameFont, Utility.BundleNameSplash, Utility.BundleNameLocalization })
         {
             if (pendingLoadBundles.Contains(name) || loadedBundles.Exists(b => b.AssetBundleName == name) ||
@@ -639,45 +587,20 @@ public sealed class AssetBundleLoader : IGameComponent
         finally
         {
             loadOperationRefCount--;
-            StartNextQueuedLoad();
+            queuedLoads.StartNext();
         }
     }
 
-    bool OnUpdateUnloadingBundles()
+    bool OnUpdateUnloadingBundles() => unloads.Poll(OnSceneUnloaded);
+
+    void OnSceneUnloaded(string bundleName)
     {
-        var count = unloadingScenes.Count;
-        for (var i = unloadingScenes.Count - 1; i >= 0; i--)
-        {
-            var unloading = unloadingScenes[i];
-            if (!unloading.AssetsLoadOp.IsDone)
-                continue;
-
-            AssetBundleManager.UnloadAssetBundle(unloading.OwningAssetBundleName, true);
-            if (loadedBundles.RemoveAll(b => b.AssetBundleName == unloading.OwningAssetBundleName) > 0)
-                loadPendingBundleTotal--;
-            unloadingScenes.RemoveAt(i);
-        }
-
-        return count == 0;
+        AssetBundleManager.UnloadAssetBundle(bundleName, true);
+        if (loadedBundles.RemoveAll(b => b.AssetBundleName == bundleName) > 0)
+            loadPendingBundleTotal--;
     }
 
-    void CategoryUnloadComplete(Action? ignored)
-    {
-        var completions = unloadCompletions.ToArray();
-        unloadCompletions.Clear();
-        unloadOperationRefCount -= completions.Length;
-        foreach (var completion in completions)
-        {
-            try
-            {
-                completion?.Invoke();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-    }
+    void CategoryUnloadComplete(Action? ignored) => unloads.Complete();
 
     void OnDownloadComplete(AssetBundleDownloadOperation download)
     {
@@ -686,59 +609,15 @@ public sealed class AssetBundleLoader : IGameComponent
         {
             if (download.assetBundle != null)
                 loadedBundles.Add(new LoadedBundle(download.assetBundle, name, download.GetSourceURL()));
-            downloadAttempts.Remove(name);
-            failedBundles.Remove(name);
+            retries.Succeeded(name);
             return;
         }
 
         BundleCache.ClearCachedVersions(name);
         EventManager.Instance.SendEvent(new OnLoadedAssetBundleError(name, download.error, download.isNetworkError, download.isHttpError));
 
-        var attempts = downloadAttempts.GetValueOrDefault(name) + 1;
-        downloadAttempts[name] = attempts;
-        var isPlatformManifest = IsPlatformManifest(name);
-        if (attempts == MaxDownloadAttempts)
-            GiveUp(name, download.error, attempts, isPlatformManifest);
-
-        if (attempts < MaxDownloadAttempts || isPlatformManifest)
-        {
-            var delay = RetryDelay(attempts);
-            pendingRetries.Add(new PendingRetry(name, isPlatformManifest) { Remaining = delay });
-            Log.Warning($"AssetBundleLoader: {name} failed (attempt {attempts}: {download.error}); trying again in {delay.ToString("0.#", CultureInfo.InvariantCulture)} s");
-        }
+        retries.Failed(name, download.error, IsPlatformManifest(name));
     }
 
-    void GiveUp(string name, string? error, int attempts, bool isPlatformManifest)
-    {
-        Log.Error($"AssetBundleLoader: {name} could not be loaded after {attempts} attempts: {error}");
-        if (!failedBundles.Contains(name))
-            failedBundles.Add(name);
-        if (!isPlatformManifest)
-        {
-            downloadAttempts.Remove(name);
-            loadPendingBundleTotal--;
-        }
-
-        EventManager.Instance.SendEvent(new AssetBundleDownloadFailed(name, error, attempts));
-    }
-
-    void OnUpdate(object? sender, GameLoopEventArgs args)
-    {
-        if (pendingRetries.Count == 0)
-            return;
-
-        var elapsed = Time.UnscaledDeltaTime;
-        foreach (var retry in pendingRetries.ToArray())
-        {
-            retry.Remaining -= elapsed;
-            if (retry.Remaining > 0f)
-                continue;
-
-            pendingRetries.Remove(retry);
-            if (retry.IsPlatformManifest)
-                AssetBundleManager.LoadPlatformManifestBundle();
-            else
-                AssetBundleManager.LoadAssetBundle(retry.BundleName);
-        }
-    }
+    void OnUpdate(object? sender, GameLoopEventArgs args) => retries.Tick(Time.UnscaledDeltaTime);
 }

@@ -13,7 +13,7 @@ public sealed partial class BundleAssetRegister : IGameComponent
 {
     Dictionary<string, object>? assets;
 
-    // NOTE: the order is the documented one: object templates, text assets, sprite atlases, font assets. Templates
+    // NOTE: the kinds are kept in a fixed order: object templates, text assets, sprite atlases, font assets. Templates
     // and text assets exist as kinds today; the other two join with the bundle content they come from.
     readonly List<Type> regesitrableTypes = [];
 

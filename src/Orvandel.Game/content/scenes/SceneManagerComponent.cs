@@ -8,8 +8,8 @@ namespace BrenkCommon.Client;
 /// Loads and unloads the scenes that come in bundles (the fortress background, the kingdom map, ...), on
 /// <see cref="SceneLoaderEvent"/>, <see cref="UnloadSceneAsyncEvent"/> and <see cref="UnloadAllScenesAsyncEvent"/>.
 /// It keeps one current scene: the path and bundle of the last load request. A load of the current scene completes
-/// at once, unless that scene is still loading: then it completes together with that load (it used to complete at
-/// once, before the scene existed).
+/// at once, unless that scene is still loading: then it completes together with that load, so that no caller is
+/// told of a scene that does not exist yet.
 /// </summary>
 public sealed class SceneManagerComponent : IGameComponent
 {

@@ -105,7 +105,7 @@ public sealed class GameComponentFactory : Singleton<GameComponentFactory>
         gameComponentsTypeMap = [];
     }
 
-    /// <summary>Kept for callers of the original interface; it has no effect.</summary>
+    /// <summary>A diagnostic entry point callers may use; the factory keeps no log, so it does nothing.</summary>
     public void Log()
     {
     }

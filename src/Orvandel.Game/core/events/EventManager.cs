@@ -84,6 +84,6 @@ public sealed class EventManager : Singleton<EventManager>
         return false;
     }
 
-    // NOTE: before Init the original has no map at all; we make one lazily so a stray early call cannot crash.
+    // NOTE: the map is made on first use, so a call before Init (a stray early listener or send) cannot crash.
     Dictionary<Type, EventHandler> Map => eventTypeToHandlerMap ??= new Dictionary<Type, EventHandler>(initial_capacity);
 }

@@ -5,12 +5,9 @@ using ZorvCore.FortressMap;
 namespace ZorvCore;
 
 /// <summary>A hatch: a one-cell trap standing on a stair room. Its combatant is the room type's first stationary combatant.</summary>
-public sealed class Hatch : IHatch
+public sealed class Hatch : GridBuildItem, IHatch
 {
-    static readonly RoomPositionChangedEvent positionChangedEvent = new();
     static readonly HatchInstantiationEvent instantiationEvent = new();
-
-    Int2 gridPos;
 
     Hatch()
     {
@@ -25,25 +22,13 @@ public sealed class Hatch : IHatch
 
     public BuildItemType BuildItemType => BuildItemType.Hatch;
 
-    public int TypeId { get; private set; }
-
-    public int DataSetTableIndex { get; private set; }
-
-    public int Level { get; set; }
-
     public Int2 GridSize => new(1, 1);
 
     public Int2 NavNodeGridSize => GridSpaceConvertor.StairwellCellToNavNodeScaler;
 
-    public Int2 GridPos => gridPos;
-
-    public Int2 NavNodePos => GridSpaceConvertor.ToNavNodeSpace(gridPos);
-
     public Int2 GridCellToNavNodeScaler => GridSpaceConvertor.StairwellCellToNavNodeScaler;
 
     public bool IsPlacing { get; set; }
-
-    public bool InvalidPlacement { get; set; }
 
     public bool ModifiesSkinning => false;
 
@@ -80,26 +65,6 @@ public sealed class Hatch : IHatch
     {
         returnedGridPos = centreCellPosition;
         return IsValidLocation(centreCellPosition, validationParameters.BuildItemToIgnore);
-    }
-
-    public void SetGridPosition(Int2 thisGridPos, bool interpolate) => SetGridPosition(thisGridPos.x, thisGridPos.y, interpolate, false);
-
-    public void SetGridPosition(int gridX, int gridY, bool interpolate, bool skipRenderUpdate)
-    {
-        if (gridPos.x == gridX && gridPos.y == gridY)
-            return;
-
-        var previous = gridPos;
-        gridPos = new Int2(gridX, gridY);
-
-        positionChangedEvent.SkipRenderUpdate = skipRenderUpdate;
-        positionChangedEvent.Interpolate = interpolate;
-        positionChangedEvent.PreviousPosX = previous.x;
-        positionChangedEvent.PreviousPosY = previous.y;
-        positionChangedEvent.Room = null;
-        positionChangedEvent.Hatch = this;
-        EventManager.Instance.SendEvent(positionChangedEvent);
-        positionChangedEvent.Hatch = null;
     }
 
     public void Deinit() => Send(HatchInstantiationEvent.Type.Destroy);

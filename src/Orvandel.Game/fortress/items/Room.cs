@@ -9,16 +9,14 @@ namespace ZorvCore;
 /// A room on the fortress grid. It announces its creation, destruction, moves and placing-state changes; the grid
 /// marks cells from those events. Child spells keep their offset and follow every move.
 /// </summary>
-public sealed partial class Room : IRoom
+public sealed partial class Room : GridBuildItem, IRoom
 {
     // NOTE: one reusable instance per event kind; the room reference is cleared after each send so that no
     // handler can hold on to a destroyed room through the event.
-    static readonly RoomPositionChangedEvent positionChangedEvent = new();
     static readonly RoomPlacingStateChangedEvent placingStateChangedEvent = new();
     static readonly RoomInstantiationEvent instantiationEvent = new();
 
     Int2 gridSize;
-    Int2 gridPos;
     bool isPlacing;
     Dictionary<ISpell, Int2>? children;
 
@@ -35,19 +33,9 @@ public sealed partial class Room : IRoom
 
     public BuildItemType BuildItemType => BuildItemType.Room;
 
-    public int TypeId { get; private set; }
-
-    public int DataSetTableIndex { get; private set; }
-
-    public int Level { get; set; }
-
     public Int2 GridSize => gridSize;
 
     public Int2 NavNodeGridSize { get; private set; }
-
-    public Int2 GridPos => gridPos;
-
-    public Int2 NavNodePos => GridSpaceConvertor.ToNavNodeSpace(gridPos);
 
     public Int2 GridCellToNavNodeScaler => GridSpaceConvertor.RoomCellToNavNodeScaler;
 
@@ -67,8 +55,6 @@ public sealed partial class Room : IRoom
             placingStateChangedEvent.Room = null;
         }
     }
-
-    public bool InvalidPlacement { get; set; }
 
     public bool ModifiesSkinning => true;
 
@@ -156,25 +142,9 @@ public sealed partial class Room : IRoom
         return found;
     }
 
-    public void SetGridPosition(Int2 thisGridPos, bool interpolate) => SetGridPosition(thisGridPos.x, thisGridPos.y, interpolate, false);
-
-    public void SetGridPosition(int gridX, int gridY, bool interpolate, bool skipRenderUpdate)
+    /// <summary>Child spells keep their offset: each follows the room to its new position.</summary>
+    private protected override void OnMoved()
     {
-        if (gridPos.x == gridX && gridPos.y == gridY)
-            return;
-
-        var previous = gridPos;
-        gridPos = new Int2(gridX, gridY);
-
-        positionChangedEvent.SkipRenderUpdate = skipRenderUpdate;
-        positionChangedEvent.Interpolate = interpolate;
-        positionChangedEvent.PreviousPosX = previous.x;
-        positionChangedEvent.PreviousPosY = previous.y;
-        positionChangedEvent.Room = this;
-        positionChangedEvent.Hatch = null;
-        EventManager.Instance.SendEvent(positionChangedEvent);
-        positionChangedEvent.Room = null;
-
         if (children == null)
             return;
 

@@ -84,8 +84,8 @@ public static class Constants
     public const int ReflectionAbilityID = -1227843710;
     public const int TransferAbilityID = -1227843710;
 
-    /// <summary>The 17 guild medal thresholds 0, 250, ... 4000.</summary>
-    public static readonly IReadOnlyList<int> GuildMedalRequirements = Enumerable.Range(0, 17).Select(i => i * 250).ToArray();
+    /// <summary>The 17 guild medal thresholds 0, 250, ... 4000; shared by every reader, so no caller can change them.</summary>
+    public static readonly IReadOnlyList<int> GuildMedalRequirements = Array.AsReadOnly(Enumerable.Range(0, 17).Select(i => i * 250).ToArray());
 
     /// <summary>Debug-draw switches of the developer tools.</summary>
     [Flags]

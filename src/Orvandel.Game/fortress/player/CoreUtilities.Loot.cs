@@ -35,8 +35,7 @@ public static partial class CoreUtilities
     {
         ArgumentNullException.ThrowIfNull(defender);
         var pct = RecoveryPercent(Constants.RaidCurrencyRecoveryPctHarvesterKey);
-        long goldSum = 0;
-        long crystalSum = 0;
+        var sums = new CurrencySums();
 
         var cards = CardSimDataFacade.Instance;
         var harvesters = HarvesterProgressionDataFacade.Instance;
@@ -62,20 +61,11 @@ public static partial class CoreUtilities
                 continue;
             }
 
-            var contents = GetCurrencyCountInHarvester(harvester, row, HarvesterRunningTime(harvester));
-            switch (harvesters.GetCurrency(row))
-            {
-                case CurrencyType.Gold:
-                    goldSum += contents;
-                    break;
-                case CurrencyType.Crystals:
-                    crystalSum += contents;
-                    break;
-            }
+            sums.Add(harvesters.GetCurrency(row), GetCurrencyCountInHarvester(harvester, row, HarvesterRunningTime(harvester)));
         }
 
-        gold = Saturate(pct * goldSum / 100);
-        crystals = Saturate(pct * crystalSum / 100);
+        gold = Saturate(pct * sums[CurrencyType.Gold] / 100);
+        crystals = Saturate(pct * sums[CurrencyType.Crystals] / 100);
     }
 
     /// <summary>
@@ -91,27 +81,8 @@ public static partial class CoreUtilities
         CalculateFortressCapacity(deck, out var goldCapacity, out var crystalCapacity);
 
         // NOTE: a negative balance from a damaged record is treated as empty rather than as negative loot.
-        var held = (Gold: Math.Max(defender.Gold, 0), Crystals: Math.Max(defender.Crystals, 0));
-        long goldCarry = 0;
-        long crystalCarry = 0;
-        long goldOut = gold;
-        long crystalOut = crystals;
-
-        foreach (var (currency, capacity) in StorageRowsOf(deck))
-        {
-            switch (currency)
-            {
-                case CurrencyType.Crystals:
-                    crystalOut += StorageShare(capacity, pct, held.Crystals, crystalCapacity, ref crystalCarry);
-                    break;
-                case CurrencyType.Gold:
-                    goldOut += StorageShare(capacity, pct, held.Gold, goldCapacity, ref goldCarry);
-                    break;
-            }
-        }
-
-        gold = Saturate(goldOut);
-        crystals = Saturate(crystalOut);
+        gold = Saturate(gold + StorageShare(deck, CurrencyType.Gold, pct, Math.Max(defender.Gold, 0), goldCapacity));
+        crystals = Saturate(crystals + StorageShare(deck, CurrencyType.Crystals, pct, Math.Max(defender.Crystals, 0), crystalCapacity));
     }
 
     /// <summary>
@@ -208,6 +179,20 @@ public static partial class CoreUtilities
 
     static DateTime ToLocal(DateTime utc) =>
         TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), LocalTimeZone);
+
+    /// <summary>The storage share of one currency: the shares of its storage rows, in row order, each carrying its rounding loss to the next.</summary>
+    static long StorageShare(IEnumerable<Card?>? deck, CurrencyType currency, long pct, int held, int totalCapacity)
+    {
+        long carry = 0;
+        long share = 0;
+        foreach (var (rowCurrency, capacity) in StorageRowsOf(deck))
+        {
+            if (rowCurrency == currency)
+                share += StorageShare(capacity, pct, held, totalCapacity, ref carry);
+        }
+
+        return share;
+    }
 
     /// <summary>
     /// One storage row's share: capacity × pct × held plus the carry, divided by total capacity × 100; the remainder

@@ -17,23 +17,9 @@ public static partial class CoreUtilities
     /// </summary>
     public static void CalculateFortressCapacity(IEnumerable<Card?>? fortressDeck, out int goldCapacity, out int crystalCapacity)
     {
-        long gold = 0;
-        long crystals = 0;
-        foreach (var (currency, capacity) in StorageRowsOf(fortressDeck))
-        {
-            switch (currency)
-            {
-                case CurrencyType.Gold:
-                    gold += capacity;
-                    break;
-                case CurrencyType.Crystals:
-                    crystals += capacity;
-                    break;
-            }
-        }
-
-        goldCapacity = Saturate(gold);
-        crystalCapacity = Saturate(crystals);
+        var sums = CurrencySums.Of(StorageRowsOf(fortressDeck));
+        goldCapacity = Saturate(sums[CurrencyType.Gold]);
+        crystalCapacity = Saturate(sums[CurrencyType.Crystals]);
     }
 
     /// <summary>How full the profile's storage is, 0..1 per currency (0 without capacity).</summary>
@@ -55,16 +41,9 @@ public static partial class CoreUtilities
     /// </remarks>
     public static void CalculateStoneCapacity(IEnumerable<KingdomCardsPlaced?>? kingdomCardsPlaced, out int stoneCapacity)
     {
-        long stone = 0;
         var profile = LocalPlayer.Instance?.Profile;
         var owned = kingdomCardsPlaced?.Select(placed => placed == null ? null : profile?.GetPlayerCard(placed.CardId));
-        foreach (var (currency, capacity) in StorageRowsOf(owned))
-        {
-            if (currency == CurrencyType.Stone)
-                stone += capacity;
-        }
-
-        stoneCapacity = Saturate(stone);
+        stoneCapacity = Saturate(CurrencySums.Of(StorageRowsOf(owned))[CurrencyType.Stone]);
     }
 
     /// <summary>How long the harvester has run: the server-adjusted now minus its start.</summary>
@@ -150,4 +129,47 @@ public static partial class CoreUtilities
     }
 
     static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// Amounts summed by currency (gold, crystals, stone; others are not kept), in 64 bits so that no number of
+    /// 32-bit rows can overflow before the result is saturated.
+    /// </summary>
+    struct CurrencySums
+    {
+        long gold;
+        long crystals;
+        long stone;
+
+        public static CurrencySums Of(IEnumerable<(CurrencyType Currency, int Amount)> rows)
+        {
+            var sums = new CurrencySums();
+            foreach (var (currency, amount) in rows)
+                sums.Add(currency, amount);
+            return sums;
+        }
+
+        public readonly long this[CurrencyType currency] => currency switch
+        {
+            CurrencyType.Gold => gold,
+            CurrencyType.Crystals => crystals,
+            CurrencyType.Stone => stone,
+            _ => 0,
+        };
+
+        public void Add(CurrencyType currency, long amount)
+        {
+            switch (currency)
+            {
+                case CurrencyType.Gold:
+                    gold += amount;
+                    break;
+                case CurrencyType.Crystals:
+                    crystals += amount;
+                    break;
+                case CurrencyType.Stone:
+                    stone += amount;
+                    break;
+            }
+        }
+    }
 }

@@ -16,7 +16,7 @@ public static partial class FortressDocumentCheck
     [GeneratedRegex("^[A-Za-z0-9_ ./-]{1,256}$")]
     private static partial Regex ScenePathPattern();
 
-    /// <summary>Whether a grid or bundle name may be used to look an asset up.</summary>
+    /// <summary>Whether a grid or bundle name is safe for an asset look-up.</summary>
     public static bool IsSafeAssetName(string name) => AssetNamePattern().IsMatch(name);
 
     /// <summary>Whether a scene path stays inside the content: plain characters, relative, no "..".</summary>

@@ -14,7 +14,8 @@ namespace ZorvCore;
 /// </summary>
 /// <remarks>
 /// Loads asked for while another one runs are queued by the loader, so each completion arrives. Requests waiting for
-/// the dependency builder are kept in order: a second request no longer replaces the first one's continuation.
+/// the dependency builder are kept in order, each with its own continuation, so a second request leaves the first
+/// one's waiting.
 /// </remarks>
 public sealed class OnDemandAssetLoadOp : IGameComponent
 {

@@ -201,22 +201,16 @@ public static class CardUtilities
     }
 
     /// <summary>League level ascending; ties by rarity, then by name.</summary>
-    public static int CompareByLeagueLevel(ICardRecord a, ICardRecord b)
-    {
-        GetCardIndexes(a, b, out var indexA, out var indexB);
-        if (indexA < 0 || indexB < 0)
-            return CompareUnknown(a, b, indexA, indexB);
+    public static int CompareByLeagueLevel(ICardRecord a, ICardRecord b) => CompareRows(a, b, CompareByLeagueLevel);
 
+    static int CompareByLeagueLevel(int indexA, int indexB)
+    {
         var cards = CardSimDataFacade.Instance;
         var byLeague = cards.GetLeagueLevel(indexA).CompareTo(cards.GetLeagueLevel(indexB));
         return byLeague != 0 ? byLeague : CompareByRarity(indexA, indexB);
     }
 
-    public static int CompareByRarity(ICardRecord a, ICardRecord b)
-    {
-        GetCardIndexes(a, b, out var indexA, out var indexB);
-        return indexA < 0 || indexB < 0 ? CompareUnknown(a, b, indexA, indexB) : CompareByRarity(indexA, indexB);
-    }
+    public static int CompareByRarity(ICardRecord a, ICardRecord b) => CompareRows(a, b, CompareByRarity);
 
     /// <summary>Rarity ascending; ties by name.</summary>
     public static int CompareByRarity(int indexA, int indexB)
@@ -226,11 +220,7 @@ public static class CardUtilities
         return byRarity != 0 ? byRarity : CompareByName(indexA, indexB);
     }
 
-    public static int CompareByName(ICardRecord a, ICardRecord b)
-    {
-        GetCardIndexes(a, b, out var indexA, out var indexB);
-        return indexA < 0 || indexB < 0 ? CompareUnknown(a, b, indexA, indexB) : CompareByName(indexA, indexB);
-    }
+    public static int CompareByName(ICardRecord a, ICardRecord b) => CompareRows(a, b, CompareByName);
 
     /// <summary>The two display-name keys (not the translated names) compared as "en-US" text.</summary>
     public static int CompareByName(int indexA, int indexB)
@@ -254,6 +244,13 @@ public static class CardUtilities
             Log.Error($"card {card.CardId} has no row in cardSimData");
 
         return index;
+    }
+
+    /// <summary>Compares two cards by their "cardSimData" rows; a card without a row goes by <see cref="CompareUnknown"/>.</summary>
+    static int CompareRows(ICardRecord a, ICardRecord b, Func<int, int, int> byRows)
+    {
+        GetCardIndexes(a, b, out var indexA, out var indexB);
+        return indexA < 0 || indexB < 0 ? CompareUnknown(a, b, indexA, indexB) : byRows(indexA, indexB);
     }
 
     // NOTE: a card the sets do not know (a newer card in another player's profile) cannot be ordered by its rules; it

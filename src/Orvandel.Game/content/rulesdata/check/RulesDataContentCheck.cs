@@ -218,11 +218,7 @@ public sealed partial class RulesDataContentCheck
             if (AbilitySimDataFacade.Instance.GetIndexOfAbilityID(rows[i].abilitygroupid) < 0)
                 Add("abilityGroupSimData", i, "abilitygroupid", $"no ability {rows[i].abilitygroupid} owns the group");
 
-            foreach (var member in rows[i].abilityids ?? [])
-            {
-                if (AbilitySimDataFacade.Instance.GetIndexOfAbilityID(member) < 0)
-                    Add("abilityGroupSimData", i, "abilityids", $"ability {member} has no row in abilitySimData");
-            }
+            Rows("abilityGroupSimData", i, "abilityids", rows[i].abilityids, AbilitySimDataFacade.Instance.GetIndexOfAbilityID, "ability", "abilitySimData");
         }
     }
 
@@ -301,17 +297,9 @@ public sealed partial class RulesDataContentCheck
         for (var i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
-            foreach (var id in row.stationaryCombatantIds ?? [])
-            {
-                if (StationaryCombatantSimDataFacade.Instance.IndexFromID(id) < 0)
-                    Add("rooms", i, "stationaryCombatantIds", $"stationary combatant {id} has no row in stationaryCombatantSimData");
-            }
-
-            foreach (var id in row.troopIds ?? [])
-            {
-                if (CharacterSimDataFacade.Instance.IndexFromID(id) < 0)
-                    Add("rooms", i, "troopIds", $"character {id} has no row in characterSimData");
-            }
+            Rows("rooms", i, "stationaryCombatantIds", row.stationaryCombatantIds, StationaryCombatantSimDataFacade.Instance.IndexFromID,
+                "stationary combatant", "stationaryCombatantSimData");
+            Rows("rooms", i, "troopIds", row.troopIds, CharacterSimDataFacade.Instance.IndexFromID, "character", "characterSimData");
 
             // NOTE: a door offset is read as one decimal digit; any other character gives a nonsense offset, not an error.
             var doors = row.doorPosOffsetsBitMask ?? "";
@@ -476,6 +464,16 @@ public sealed partial class RulesDataContentCheck
         {
             if (string.IsNullOrEmpty(effects[i].prefab))
                 Add("vfx", i, "prefab", $"effect \"{effects[i].vfxid}\" names no asset");
+        }
+    }
+
+    /// <summary>Each id of a list field must have a row in <paramref name="table"/>; one problem for each that has none.</summary>
+    void Rows(string set, int row, string field, int[]? ids, Func<int, int> indexOf, string what, string table)
+    {
+        foreach (var id in ids ?? [])
+        {
+            if (indexOf(id) < 0)
+                Add(set, row, field, $"{what} {id} has no row in {table}");
         }
     }
 
