@@ -1,34 +1,6 @@
+using ZorvCore.Backend.Model;
+
 namespace BrenkCommon.Client.RulesDataSets;
-
-/// <summary>What a mission asks of the player.</summary>
-public enum MissionRequirementType
-{
-    Stars = 0,
-    Raids = 1,
-    Destroy = 2,
-    UseHeroWithRange = 3,
-    UseHeroWithCategory = 4,
-    DestroyWithCategory = 5,
-    UpgradeCard = 6,
-    ChangeFortress = 7,
-    SaveFortressWithDoubleRoom = 8,
-    CollectFromHarvester = 9,
-    OpenVault = 10,
-    DefeatMinions = 11,
-    AdvanceRankInSeason = 12,
-    WatchReplay = 13,
-    CollectBattleStars = 14,
-    CollectMedals = 15,
-    KillTroopsInAttack = 16,
-}
-
-/// <summary>Where a mission is played.</summary>
-public enum MissionCategory
-{
-    Pvp = 0,
-    Kingdom = 1,
-    Campaign = 2,
-}
 
 /// <summary>
 /// The missions ("missionsPlusData"): texts, requirement, rewards and category. A mission's reward is its base plus
