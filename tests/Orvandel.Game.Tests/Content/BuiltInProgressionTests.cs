@@ -141,4 +141,15 @@ public sealed class BuiltInProgressionTests : IDisposable
             Assert.True(CampaignUtilities.GetChapterOverview(chapter).IsCompleted);
         }
     }
+
+    [Fact]
+    public void SpellsOpenAtTheFirstLevelThatHasMightPointsForThem()
+    {
+        var levels = PlayerLevelProgressionDataFacade.Instance;
+        var firstWithMight = Enumerable.Range(0, levels.Count).Where(i => levels.GetMaxMightPoints(i) > 0).Select(levels.GetLevel).Min();
+        Assert.Equal(firstWithMight, UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.SpellsUnlockLevel));
+
+        // A level-1 player can edit the fortress it starts with.
+        Assert.True(UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.LevelForBuildMode) <= 1);
+    }
 }
