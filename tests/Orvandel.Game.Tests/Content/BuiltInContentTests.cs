@@ -68,6 +68,23 @@ public sealed class BuiltInContentTests : IDisposable
         { "cardRenderingData", "\"$CARD_NAME_KNIGHT\"", "\"$CARD_NAME_KNIGHTX\"", "cardRenderingData row 0: displayname: string key \"$CARD_NAME_KNIGHTX\" is missing from the en-us" },
         { "status", "{\"statusbehaviour\": 16,", "{\"statusbehaviour\": 99,", "status: statusbehaviour: GuardPatrol (16) has no row" },
         { "gameTuning", "\"combatTurnLimit\"", "\"combatTurnLimitX\"", "gameTuning: combatTurnLimit: the key is missing" },
+        { "campaignStructureSharedData", "\"levelId\": 2, \"telemetryId\": \"c1_l2\"", "\"levelId\": 7, \"telemetryId\": \"c1_l2\"", "campaignStructureSharedData row 0: levels[1]: attack level 7 of chapter 1 has no fortress document \"campaign_1_7\"" },
+        { "campaignStructureSharedData", "\"targetId\": 9002,", "\"targetId\": 9009,", "campaignStructureSharedData row 1: levels[2].targetId: challenge 9009 has no row in challengeData" },
+        { "campaignStructureSharedData", "\"minStarsInChapter\": 2, \"prerequisiteLevelsInChapter\": [3]", "\"minStarsInChapter\": 20, \"prerequisiteLevelsInChapter\": [3]", "campaignStructureSharedData row 0: levels[3].minStarsInChapter: 20 stars are needed but the 3 levels before give at most 9" },
+        { "campaignStructureClientData", "\"chapterId\": 2,", "\"chapterId\": 3,", "campaignStructureClientData row 1: chapterId: 3 stands where campaignStructureSharedData has 2" },
+        { "campaignRewardsSharedData", "\"typeId\": 10001}", "\"typeId\": 10999}", "campaignRewardsSharedData row 0: rewards[0].predetermined: card 10999 has no row in cardSimData" },
+        { "vaultRewardsScriptedProgressionData", "\"cardIds\": [10001, 30001]", "\"cardIds\": [10001, 30999]", "vaultRewardsScriptedProgressionData row 0: cardIds: card 30999 has no row in cardSimData" },
+        { "vaultRewardsProgressionData", "{\"tier\": 5, \"league\": 8, \"weight\": 30,", "{\"tier\": 6, \"league\": 8, \"weight\": 30,", "vaultRewardsProgressionData row 89: tier: vault tier 6 has no row in vaultSimData" },
+        { "seasonPrizeDefaultData", "{\"league\": 8, \"lowRank\": 1,", "{\"league\": 9, \"lowRank\": 1,", "seasonPrizeDefaultData row 28: league: league 9 has no row in leagueLevelData" },
+        { "leagueLevelData", "\"startingMedals\": 400,", "\"startingMedals\": 450,", "leagueLevelData row 1: startingMedals: league 2 begins at 450 but league 1 ends at 399" },
+        { "leagueBattleRewardsData", "{\"leagueLevel\": 3,", "{\"leagueLevel\": 33,", "leagueBattleRewardsData: leagueLevel: league 3 has no battle reward row" },
+        { "challengeData", "\"CombatantId\": 2021,", "\"CombatantId\": 2999,", "challengeData row 3: entries[3].CombatantId: character 2999 has no row in characterSimData" },
+        { "missionsPlusData", "\"targetId\": 2002,", "\"targetId\": 2999,", "missionsPlusData row 6: targetId: character 2999 has no row in characterSimData" },
+        { "kingdomBuildingData", "\"locString\": \"$KINGDOM_BUILDING_CAMP\"", "\"locString\": \"$KINGDOM_BUILDING_CAMPX\"", "kingdomBuildingData row 1: locString: string key \"$KINGDOM_BUILDING_CAMPX\" is missing from the en-us" },
+        { "kingdomMapTuning", "\"mapWidth\"", "\"mapWidthX\"", "kingdomMapTuning: mapWidth: the key is missing" },
+        { "unlocksTuningData", "\"levelForPvP\"", "\"levelForPVP\"", "unlocksTuningData: levelForPvP: the key is missing" },
+        { "avatarData", "\"displayName\": \"$AVATAR_NAME_GODDESS\"", "\"displayName\": \"$AVATAR_NAME_GODES\"", "avatarData row 10: displayName: string key \"$AVATAR_NAME_GODES\" is missing" },
+        { "bannerData", "\"imageName\": \"banner_icon_02\"", "\"imageName\": \"banner_icon_01\"", "bannerData row 4: imageName: banner_icon_01 appears again" },
     };
 
     [Theory]
@@ -80,6 +97,19 @@ public sealed class BuiltInContentTests : IDisposable
 
         Assert.True(source.Edited, $"the fixture text {find} is not in {set}");
         Assert.Contains(problems, p => p.ToString().StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnAttackLevelWithoutItsFortressDocumentIsReported()
+    {
+        var fortresses = RulesDataContentCheck.FortressDocumentNames(RulesDataContentCheck.BuiltInFortressFolder);
+        Assert.Contains("campaign_3_6", fortresses);
+        fortresses.Remove("campaign_3_6");
+
+        var problems = RulesDataContentCheck.LoadAndCheck(new FolderRulesDataSource(rulesFolder), StringKeys(), fortresses);
+
+        Assert.Equal(["campaignStructureSharedData row 2: levels[5]: attack level 6 of chapter 3 has no fortress document \"campaign_3_6\""],
+            problems.Select(p => p.ToString()));
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using ZorvCore.Backend.Model;
 namespace BrenkCommon.Client.RulesDataSets;
 
 /// <summary>
-/// Checks the loaded combat rules content as a whole: that every set is there, that every reference between sets
+/// Checks the loaded rules content as a whole: that every set is there, that every reference between sets
 /// resolves, that paired sets list the same rows in the same order, that the ids the simulation looks up by value
 /// exist, and that every string key a row names is in each language's string tables. Each fault names its set, row
 /// and field.
@@ -17,7 +17,13 @@ public sealed partial class RulesDataContentCheck
         "characterRenderingData", "projectileSimData", "projectileRenderingData", "abilitySimData", "abilityRenderingData",
         "abilityGroupSimData", "cardSimData", "cardRenderingData", "vfx", "cardProgressionData", "spells", "status",
         "kingdomMapBorderGrowth", "kingdomMapFortressHealth", "kingdomCardSimData", "harvesterProgressionData",
-        "storageProgressionData", "playerLevelProgressionData",
+        "storageProgressionData", "playerLevelProgressionData", "unlocksTuningData", "fortressRenderingProgressionData",
+        "vaultSimData", "vaultRewardsProgressionData", "vaultRewardsScriptedProgressionData", "vaultEarlyUnlockProgressionData",
+        "missionReRollProgressionData", "missionsPlusData", "challengeData", "provingGroundsProgressionData",
+        "campaignStructureSharedData", "campaignStructureClientData", "campaignRewardsSharedData", "leagueLevelData",
+        "leagueBattleRewardsData", "seasonPrizeDefaultData", "kingdomGameSeasonPrizeData", "guildVaultDonationRewardTable",
+        "kingdomMapTuning", "kingdomBuildingData", "kingdomOutpostRewardData", "avatarData", "bannerData", "regionsData",
+        "ftueData",
     ];
 
     /// <summary>Tuning keys the game reads; the list-valued ones must carry a list.</summary>
@@ -51,26 +57,33 @@ public sealed partial class RulesDataContentCheck
 
     readonly List<ContentProblem> problems = [];
     readonly IReadOnlyDictionary<string, HashSet<string>> stringKeysByLanguage;
+    readonly IReadOnlySet<string> fortressDocuments;
 
-    RulesDataContentCheck(IReadOnlyDictionary<string, HashSet<string>> stringKeysByLanguage) =>
+    RulesDataContentCheck(IReadOnlyDictionary<string, HashSet<string>> stringKeysByLanguage, IReadOnlySet<string>? fortressDocuments)
+    {
         this.stringKeysByLanguage = stringKeysByLanguage;
+        this.fortressDocuments = fortressDocuments ?? FortressDocumentNames(BuiltInFortressFolder);
+    }
 
     /// <summary>
     /// Loads the covered sets from <paramref name="source"/> onto their facades and checks them. Sets outside this
-    /// check are not touched.
+    /// check are not touched. Campaign attack levels must find their opponent among <paramref name="fortressDocuments"/>
+    /// (by default the built-in fortress documents).
     /// </summary>
-    public static IReadOnlyList<ContentProblem> LoadAndCheck(IRulesDataSource source, IReadOnlyDictionary<string, HashSet<string>> stringKeysByLanguage)
+    public static IReadOnlyList<ContentProblem> LoadAndCheck(IRulesDataSource source, IReadOnlyDictionary<string, HashSet<string>> stringKeysByLanguage,
+        IReadOnlySet<string>? fortressDocuments = null)
     {
-        var check = new RulesDataContentCheck(stringKeysByLanguage);
+        var check = new RulesDataContentCheck(stringKeysByLanguage, fortressDocuments);
         check.Load(source);
         check.CheckAll();
         return check.problems;
     }
 
     /// <summary>Checks the sets as their facades hold them now.</summary>
-    public static IReadOnlyList<ContentProblem> CheckLoaded(IReadOnlyDictionary<string, HashSet<string>> stringKeysByLanguage)
+    public static IReadOnlyList<ContentProblem> CheckLoaded(IReadOnlyDictionary<string, HashSet<string>> stringKeysByLanguage,
+        IReadOnlySet<string>? fortressDocuments = null)
     {
-        var check = new RulesDataContentCheck(stringKeysByLanguage);
+        var check = new RulesDataContentCheck(stringKeysByLanguage, fortressDocuments);
         check.CheckAll();
         return check.problems;
     }
@@ -120,6 +133,12 @@ public sealed partial class RulesDataContentCheck
         CheckKingdom();
         CheckEffects();
         CheckEconomy();
+        CheckCampaign();
+        CheckMissionsAndChallenges();
+        CheckVaults();
+        CheckLeagues();
+        CheckKingdomMapAndUnlocks();
+        CheckPeriphery();
     }
 
     void Add(string set, int row, string field, string message) => problems.Add(new ContentProblem(set, row, field, message));
