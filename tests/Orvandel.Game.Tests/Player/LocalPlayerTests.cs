@@ -46,6 +46,8 @@ public sealed class LocalPlayerTests : IDisposable
         Assert.Same(player, BackendHooks.LocalProfile);
         Assert.IsType<FortressCardPlacements>(CardUtilities.Placements);
         Assert.IsType<RulesDataForRecords>(BackendRulesData.Source);
+        player.Profile = new PlayerProfile { Level = 7 };
+        Assert.Same(player.Profile, CampaignHooks.LocalProfile());
 
         GameComponentFactory.Instance.DestroyComponent<LocalPlayer>();
 
@@ -54,6 +56,7 @@ public sealed class LocalPlayerTests : IDisposable
         Assert.IsType<LocalProfileStore>(BackendHooks.LocalProfile);
         Assert.IsType<NoCardPlacements>(CardUtilities.Placements);
         Assert.IsType<BackendRulesData.NoRulesData>(BackendRulesData.Source);
+        Assert.Null(CampaignHooks.LocalProfile());
     }
 
     [Fact]

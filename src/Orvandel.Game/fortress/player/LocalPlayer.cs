@@ -41,6 +41,8 @@ public class LocalPlayer : IPlayer, IGameComponent, ILocalProfileStore
             BackendHooks.LocalProfile = this;
         }
 
+        CampaignHooks.LocalProfile = () => Profile;
+
         if (CardUtilities.Placements is NoCardPlacements)
             CardUtilities.Placements = installedPlacements = new FortressCardPlacements();
 
@@ -58,6 +60,8 @@ public class LocalPlayer : IPlayer, IGameComponent, ILocalProfileStore
 
         if (ReferenceEquals(BackendHooks.LocalProfile, this))
             BackendHooks.LocalProfile = new LocalProfileStore();
+
+        CampaignHooks.Reset();
 
         if (installedPlacements != null && ReferenceEquals(CardUtilities.Placements, installedPlacements))
             CardUtilities.Placements = new NoCardPlacements();
