@@ -39,13 +39,15 @@ public static class OutsideText
             {
                 if (text[i + 1] != 'u')
                 {
-                    i++;
+                    // NOTE: an escaped character is skipped, but never a surrogate: "\" before a raw one is no pair.
+                    if (!char.IsSurrogate(text[i + 1]))
+                        i++;
                     continue;
                 }
 
                 if (EscapeProblem(i, Hex(text, i + 2), Hex(text, i + 8), Next(text, i + 6)) is { } problem)
                     return problem;
-                i += char.IsHighSurrogate((char)Hex(text, i + 2)) ? 11 : 5;
+                i += Skip(Hex(text, i + 2));
             }
         }
 
@@ -71,7 +73,7 @@ public static class OutsideText
 
             if (EscapeProblem(i, Hex(utf8, i + 2), Hex(utf8, i + 8), Next(utf8, i + 6)) is { } problem)
                 return problem;
-            i += char.IsHighSurrogate((char)Hex(utf8, i + 2)) ? 11 : 5;
+            i += Skip(Hex(utf8, i + 2));
         }
 
         return null;
@@ -167,7 +169,7 @@ public static class OutsideText
                     i += 5;
                 }
             }
-            else if (c == '\\' && i + 1 < text.Length)
+            else if (c == '\\' && i + 1 < text.Length && !char.IsSurrogate(text[i + 1]))
             {
                 mended.Append(c).Append(text[i + 1]);
                 i++;
@@ -180,6 +182,10 @@ public static class OutsideText
 
         return mended.ToString();
     }
+
+    // How far past the backslash a checked escape reaches: a pair, one escape, or only the "u" of an incomplete one
+    // (whatever follows it, a raw surrogate included, is checked on its own).
+    static int Skip(int first) => first < 0 ? 1 : char.IsHighSurrogate((char)first) ? 11 : 5;
 
     static string? EscapeProblem(int at, int first, int second, int afterFirst)
     {

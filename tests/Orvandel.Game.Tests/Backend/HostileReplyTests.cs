@@ -21,6 +21,12 @@ public sealed class HostileReplyTests : IDisposable
         /// <summary>The frame is dropped with a logged error; the try keeps waiting for a sound answer.</summary>
         FrameDropped,
 
+        /// <summary>
+        /// The frame is dropped with a logged error, and the try it names as a reply fails at once ("unreadable
+        /// reply"), so the default error handler receives an error record.
+        /// </summary>
+        ReplyUnreadable,
+
         /// <summary>The try fails and the default error handler receives an error record.</summary>
         ErrorRecord,
 
@@ -62,15 +68,18 @@ public sealed class HostileReplyTests : IDisposable
         { "an array", """[{"@type":"reply"}]""", Outcome.FrameDropped },
         { "type as a number", """{"@type":5,"requestId":"#ID#","reply":{}}""", Outcome.FrameDropped },
         { "request id as a number", """{"@type":"reply","requestId":#ID#,"reply":{}}""", Outcome.FrameDropped },
-        { "reply as an array", """{"@type":"reply","requestId":"#ID#","reply":[]}""", Outcome.FrameDropped },
-        { "reply as null", """{"@type":"reply","requestId":"#ID#","reply":null}""", Outcome.FrameDropped },
-        { "duplicate frame key", """{"@type":"reply","requestId":"#ID#","requestId":"#ID#","reply":{}}""", Outcome.FrameDropped },
-        { "duplicate reply key", Reply("""{"scriptData":{},"scriptData":{}}"""), Outcome.FrameDropped },
-        { "duplicate error key", Reply("""{"error":{"Brenk":{},"Brenk":{}}}"""), Outcome.FrameDropped },
-        { "duplicate profile key", Profile(""" "gold":1,"gold":2"""), Outcome.FrameDropped },
-        { "duplicate key deep inside", Profile(""" "kingdomMap":{"fortressInfo":{"x":1,"x":2}}"""), Outcome.FrameDropped },
-        { "nested past the parser's limit", Reply($$"""{"scriptData":{{Nested(70)}}}"""), Outcome.FrameDropped },
-        { "profile nested past the limit", Profile($$""" "extra":{{Nested(64)}}"""), Outcome.FrameDropped },
+        { "reply as an array", """{"@type":"reply","requestId":"#ID#","reply":[]}""", Outcome.ReplyUnreadable },
+        { "reply as null", """{"@type":"reply","requestId":"#ID#","reply":null}""", Outcome.ReplyUnreadable },
+        { "duplicate frame key", """{"@type":"reply","requestId":"#ID#","requestId":"#ID#","reply":{}}""", Outcome.ReplyUnreadable },
+        { "duplicate reply key", Reply("""{"scriptData":{},"scriptData":{}}"""), Outcome.ReplyUnreadable },
+        { "duplicate error key", Reply("""{"error":{"Brenk":{},"Brenk":{}}}"""), Outcome.ReplyUnreadable },
+        { "duplicate profile key", Profile(""" "gold":1,"gold":2"""), Outcome.ReplyUnreadable },
+        { "duplicate key deep inside", Profile(""" "kingdomMap":{"fortressInfo":{"x":1,"x":2}}"""), Outcome.ReplyUnreadable },
+        { "escaped half surrogate in the error text", Reply("""{"error":{"Brenk":{"level":"error","message":"bad \ud800","code":"X"}}}"""), Outcome.ReplyUnreadable },
+        { "escaped low surrogate in a profile key", Profile(""" "\udc00":1"""), Outcome.ReplyUnreadable },
+        { "escaped pair split by text", Reply("""{"error":"\ud800x\udc00"}"""), Outcome.ReplyUnreadable },
+        { "nested past the parser's limit", Reply($$"""{"scriptData":{{Nested(70)}}}"""), Outcome.ReplyUnreadable },
+        { "profile nested past the limit", Profile($$""" "extra":{{Nested(64)}}"""), Outcome.ReplyUnreadable },
 
         // Error envelopes of every shape.
         { "error as a number", Reply("""{"error":42}"""), Outcome.ErrorRecord },
@@ -140,6 +149,11 @@ public sealed class HostileReplyTests : IDisposable
                 Assert.Empty(harness.ErrorHandler.Handled);
                 Assert.Same(held, current);
                 break;
+            case Outcome.ReplyUnreadable:
+                Assert.Contains(errors, e => e.StartsWith("backend service: dropped", StringComparison.Ordinal));
+                Assert.Contains(harness.ErrorHandler.Handled, e => e.Message?.Contains(BackendServiceHost.UnreadableReplyError, StringComparison.Ordinal) == true);
+                Assert.Same(held, current);
+                break;
             case Outcome.ErrorRecord:
                 Assert.NotEmpty(harness.ErrorHandler.Handled);
                 Assert.All(harness.ErrorHandler.Handled, e => Assert.NotNull(e.Data));
@@ -206,7 +220,7 @@ public sealed class HostileReplyTests : IDisposable
         var errors = harness.Logged.Where(e => e.Type >= LogType.Error).Select(e => e.Message).ToList();
         switch (outcome)
         {
-            case Outcome.FrameDropped:
+            case Outcome.FrameDropped or Outcome.ReplyUnreadable:
                 Assert.Equal(0, pushes);
                 Assert.Contains(errors, e => e.StartsWith("backend service: dropped", StringComparison.Ordinal));
                 Assert.Same(held, BackendHooks.LocalProfile.Profile);

@@ -284,7 +284,6 @@ public sealed partial class Grid : IGameComponent
         UpdateProgressionData(step);
 
         FortressStateChanging.SendMessage(true);
-        RemoveAllTerrainGraphs?.Invoke();
         GenerateTerrainNavigationAndCreatePortals();
         FortressStateChanging.SendMessage(false);
 

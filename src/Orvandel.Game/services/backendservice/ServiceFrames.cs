@@ -137,7 +137,8 @@ public static class ServiceFrames
 
         try
         {
-            using var document = JsonDocument.Parse(OutsideText.Mend(frame));
+            // NOTE: deeper than any frame may be: a reply refused for its depth still names its request.
+            using var document = JsonDocument.Parse(OutsideText.Mend(frame), new JsonDocumentOptions { MaxDepth = 4096 });
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty(TypeMember, out var type) || type.ValueKind != JsonValueKind.String || type.GetString() != ReplyType
