@@ -41,6 +41,20 @@ public sealed class Mutator(int seed)
     }
 
     /// <summary>The sample with one to eight mutations.</summary>
+    // Swaps the number at or after the position for one at or past the edge of some range.
+    void ReplaceNumber(List<byte> data, int at)
+    {
+        var start = data.FindIndex(Math.Min(at, data.Count - 1), b => b is >= (byte)'0' and <= (byte)'9');
+        if (start < 0)
+            return;
+        var end = start;
+        while (end < data.Count && data[end] is >= (byte)'0' and <= (byte)'9' or (byte)'.' or (byte)'e' or (byte)'-')
+            end++;
+        string[] numbers = ["1e40", "-1e40", "1e400", "3000000000", "-2147483649", "99999999999999999999", "1.5", "-1", "0", "65536", "2147483647"];
+        data.RemoveRange(start, end - start);
+        data.InsertRange(start, Encoding.ASCII.GetBytes(numbers[random.Next(numbers.Length)]));
+    }
+
     public byte[] Mutate(byte[] sample)
     {
         var data = new List<byte>(sample);
@@ -48,7 +62,7 @@ public sealed class Mutator(int seed)
         for (var m = 0; m < count; m++)
         {
             var at = data.Count == 0 ? 0 : random.Next(data.Count + 1);
-            switch (random.Next(9))
+            switch (random.Next(10))
             {
                 case 0 when data.Count > 0:
                     data[Math.Min(at, data.Count - 1)] ^= (byte)(1 << random.Next(8));
@@ -78,8 +92,13 @@ public sealed class Mutator(int seed)
                     for (var i = 0; i < 4; i++)
                         data[place + i] = value[i];
                     break;
+                case 8 when data.Count > 0:
+                    ReplaceNumber(data, at);
+                    break;
                 default:
-                    data.InsertRange(at, tokens[random.Next(6)]);
+                    // A broken escape just inside a string: where readers look, past the parser's checks.
+                    var quote = data.IndexOf((byte)'"', Math.Min(at, data.Count - 1 < 0 ? 0 : data.Count - 1));
+                    data.InsertRange(quote < 0 ? at : quote + 1, tokens[random.Next(3)]);
                     break;
             }
         }

@@ -176,6 +176,36 @@ public sealed class HostileReplyTests : IDisposable
         Assert.Equal("done:after", harness.Trace[^1]);
     }
 
+    [Fact]
+    public void A_reply_with_a_half_surrogate_in_its_error_text_completes_and_the_queue_and_the_poll_move_on()
+    {
+        var chat = new List<string>();
+        harness.Host.TeamChatMessageReceived += m => chat.Add(m.Message);
+        BackendResponse.BaseResponseData? failed = null;
+        harness.Transport.Responder = _ => ScriptedReply.NoAnswer();
+        harness.Proxy.QueueRequest<TestRequest, LogEventResponse>(new TestRequest("first"), (_, data) =>
+        {
+            harness.Trace.Add("done:first");
+            failed = data;
+        }, 1);
+        harness.Queue("second");
+        harness.RunFrames(2);
+        var id = harness.Transport.Received[^1].RequestId;
+
+        harness.Transport.Responder = null;
+        harness.Transport.DeliverFrame(Reply("""{"error":{"Brenk":{"level":"error","message":"broken \ud800 text","code":"X"}}}""").Replace(id_marker, id));
+        harness.Transport.PushTeamChat("same poll");
+        Assert.Null(Record.Exception(() => harness.RunFrames(6)));
+
+        Assert.Equal(["done:first", "done:second"], harness.Trace.Where(t => t.StartsWith("done:", StringComparison.Ordinal)));
+        Assert.True(failed!.HasErrors);
+        Assert.Equal(["same poll"], chat);
+        Assert.Equal(2, harness.Transport.Received.Count);
+        Assert.False(harness.Proxy.IsSending);
+        Assert.Equal(0, harness.Proxy.PendingRequestCount);
+        Assert.Equal(0, harness.Host.PendingCount);
+    }
+
     const string profile_reply_prefix = "\"reply\":{\"scriptData\":{\"playerProfile\":";
 
     /// <summary>The profile cases again, carried as a pushed message's data instead of a reply's script data.</summary>

@@ -7,7 +7,21 @@ public sealed class GridBufferTarget : FuzzTarget
 {
     public override string Name => "grid-buffers";
 
-    public override IReadOnlyList<byte[]> Samples() => FuzzSamples.Files("resources/Grids", "*.bytes");
+    public override IReadOnlyList<byte[]> Samples() =>
+    [
+        .. FuzzSamples.Files("resources/Grids", "*.bytes"),
+        Wide(300),
+        Wide(30_000),
+    ];
+
+    // A grid our own writer makes, wider than any fortress: it must be refused by its size, quickly and quietly.
+    static byte[] Wide(int columns)
+    {
+        var cells = new byte[columns, 4];
+        for (var x = 0; x < columns; x++)
+            cells[x, 0] = (byte)(GridCell.PropertiesMasks.Underground | GridCell.PropertiesMasks.Crust | GridCell.PropertiesMasks.NoRoomPlacement);
+        return FortressGridBufferWriter.Write(new FortressGridSource(cells, []));
+    }
 
     public override void Run(byte[] input)
     {
