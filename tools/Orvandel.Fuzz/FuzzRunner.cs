@@ -21,11 +21,36 @@ public sealed record FuzzCase(string Kind, string Problem, byte[] Input, string?
 public static class FuzzRunner
 {
     public static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(1);
+
+    static StringWriter? console;
     public const long MemoryLimit = 100_000_000;
 
-    public static FuzzReport Run(FuzzTarget target, int cases, int seed, string? reproducerFolder, TextWriter? progress = null)
+    /// <param name="watchConsole">
+    /// Also count a case that writes to standard output or error as an escape (readers report through the log, never
+    /// the console). The console is swapped for the run, so only a process that owns its console should ask.
+    /// </param>
+    public static FuzzReport Run(FuzzTarget target, int cases, int seed, string? reproducerFolder, TextWriter? progress = null, bool watchConsole = false)
     {
         ArgumentNullException.ThrowIfNull(target);
+        if (watchConsole)
+        {
+            var (output, error) = (Console.Out, Console.Error);
+            var watch = new StringWriter();
+            Console.SetOut(watch);
+            Console.SetError(watch);
+            try
+            {
+                console = watch;
+                return Run(target, cases, seed, reproducerFolder, progress == output ? null : progress, watchConsole: false);
+            }
+            finally
+            {
+                console = null;
+                Console.SetOut(output);
+                Console.SetError(error);
+            }
+        }
+
         var mutator = new Mutator(seed);
         var samples = target.Samples();
         var findings = new List<FuzzCase>();
@@ -76,6 +101,7 @@ public static class FuzzRunner
     /// <summary>Runs one input; the exception that left the target, if any, with the time and bytes it cost.</summary>
     public static (Exception? Failure, TimeSpan Elapsed, long Allocated) Attempt(FuzzTarget target, byte[] input)
     {
+        var printed = console?.GetStringBuilder().Length ?? 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         Exception? failure = null;
@@ -89,6 +115,13 @@ public static class FuzzRunner
         }
 
         clock.Stop();
+        if (failure == null && console != null && console.GetStringBuilder().Length != printed)
+        {
+            var text = console.GetStringBuilder().ToString(printed, Math.Min(120, console.GetStringBuilder().Length - printed));
+            console.GetStringBuilder().Clear();
+            failure = new FuzzFinding($"wrote to the console: {text.Split('\n')[0]}");
+        }
+
         return (failure, clock.Elapsed, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

@@ -39,7 +39,7 @@ Log.Sink = null;
 var failed = false;
 foreach (var target in targets)
 {
-    var report = FuzzRunner.Run(target, cases, seed, output, Console.Out);
+    var report = FuzzRunner.Run(target, cases, seed, output, progress: null, watchConsole: true);
     Console.WriteLine(report);
     foreach (var finding in report.Findings)
         Console.WriteLine($"    {finding.Kind}: {finding.Problem} -> {finding.Path}");

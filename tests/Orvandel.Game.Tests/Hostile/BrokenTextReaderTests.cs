@@ -35,6 +35,9 @@ public sealed class BrokenTextReaderTests
         { "escaped in request data", """{"@type":"LogEventRequest","requestId":"1","data":{"eventKey":"\udc00"}}""" },
         { "raw in the error text", """{"@type":"reply","requestId":"1","reply":{"error":"<HI>"}}""" },
         { "raw in request data", """{"@type":"LogEventRequest","requestId":"1","data":{"eventKey":"<LO>"}}""" },
+        // Reproducers the fuzz command found: a raw surrogate just behind a backslash or an incomplete escape.
+        { "raw behind a backslash", "\\<HI>" },
+        { "raw behind an incomplete escape", "\\u<LO>" },
     };
 
     [Theory]
@@ -71,6 +74,8 @@ public sealed class BrokenTextReaderTests
         { "escaped in a map key", """{"map":{"\ud800":1}}""" },
         { "escaped in a raw member", """{"raw":{"a":"\udc00"}}""" },
         { "raw in a string", """{"name":"<HI>"}""" },
+        { "raw behind a backslash", "\\<HI>" },
+        { "raw behind an incomplete escape", "\\u<HI>" },
     };
 
     [Theory]
@@ -173,6 +178,8 @@ public sealed class BrokenTextReaderTests
     [InlineData("""{"bundles":[{"name":"rules","glob":["a\ud800"]}]}""")]
     [InlineData("""{"bundles":[{"name":"\udc00"}]}""")]
     [InlineData("""{"bundles":[{"name":"rules","category":"<HI>"}]}""")]
+    [InlineData("\\<HI>")]
+    [InlineData("\\u<HI>")]
     public void A_bundle_build_configuration_with_broken_text_gives_no_records(string marked)
     {
         var config = new AssetBundleBuildConfig();
