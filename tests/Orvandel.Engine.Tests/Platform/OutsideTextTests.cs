@@ -21,6 +21,7 @@ public sealed class OutsideTextTests
         { "escaped high in a key", """{"\ud800":1}""", false },
         { "escaped high then text", """{"a":"\ud800x\udc00"}""", false },
         { "escaped high then escaped high", """{"a":"\ud800\ud800"}""", false },
+        { "escaped high then an escaped letter", """{"a":"\ud800\u0041"}""", false },
         { "escaped pair reversed", """{"a":"\udc00\ud800"}""", false },
         { "raw high alone", "{\"a\":\"<HI>\"}", false },
         { "raw low alone", "{\"a\":\"<LO>\"}", false },

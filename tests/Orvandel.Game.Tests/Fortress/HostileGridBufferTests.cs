@@ -68,6 +68,8 @@ public sealed class HostileGridBufferTests
             { "huge root offset", WithInt(good, 0, int.MaxValue) },
             { "all ones", Enumerable.Repeat((byte)0xFF, good.Length).ToArray() },
             { "cut in half", good[..(good.Length / 2)] },
+            // A fuzz reproducer: past 32 KB the runtime's verifier let damaged tables through and reading them threw.
+            { "30,000 columns, a column offset past the end", WithInt(Written(30_000, 4), 16, 0x00092788) },
         };
 
         // Every aligned 32-bit word set to a length or offset of about 2 GB, and to -1, in turn.

@@ -103,6 +103,15 @@ public sealed class BrokenTextReaderTests
         { "raw in a value after good entries", """{"$A":{"value":"a"},"$B":{"value":"<HI>"}}""" },
     };
 
+    [Fact]
+    public void A_record_element_holding_bytes_that_are_not_UTF8_fails_with_the_mapping_exception()
+    {
+        // A fuzz reproducer: an element of a document parsed from bytes without the check.
+        using var document = JsonDocument.Parse((byte[])[.. "{\"name\":\""u8, 0xFF, .. "\"}"u8]);
+
+        Assert.Throws<RecordMappingException>(() => RecordMapper.Read<Sample>(document.RootElement));
+    }
+
     [Theory]
     [MemberData(nameof(Tables))]
     public void A_string_table_with_broken_text_sets_nothing(string what, string marked)

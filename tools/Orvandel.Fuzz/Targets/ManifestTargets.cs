@@ -20,7 +20,8 @@ public sealed class BuildManifestTarget : FuzzTarget
     {
         try
         {
-            Versioning.Instance.ParseBuildManifest(FuzzInput.Text(input));
+            // NOTE: an instance of its own: a fuzz case must not change the running build's manifest.
+            new Versioning().ParseBuildManifest(FuzzInput.Text(input));
         }
         catch (JsonException)
         {
@@ -47,7 +48,6 @@ public sealed class VersionsManifestTarget : FuzzTarget
     public override void Setup()
     {
         engine = GameEngine.CreateForTests();
-        EventManager.Instance.Init();
         manifest = new AssetBundleDependenciesManifest();
         manifest.Create();
     }

@@ -1,11 +1,10 @@
 using BrenkCommon.Client.RulesDataSets;
-using BrenkCommon.Core;
 
 namespace Orvandel.Fuzz.Targets;
 
 /// <summary>
-/// Rules-data sets: each input goes to the facade of the shipped set it was mutated from (the one sharing the
-/// longest start with it), through the loader the game uses.
+/// Rules-data sets: each input goes to a facade of the shipped set it was mutated from (the one sharing the
+/// longest start with it), with the failures the game's loader declares for a set.
 /// </summary>
 public sealed class RulesSetTarget : FuzzTarget
 {
@@ -28,8 +27,6 @@ public sealed class RulesSetTarget : FuzzTarget
         return sets.Select(s => s.Sample).ToList();
     }
 
-    public override void Setup() => EventManager.Instance.Init();
-
     public override void Run(byte[] input)
     {
         if (sets.Count == 0)
@@ -37,8 +34,18 @@ public sealed class RulesSetTarget : FuzzTarget
         if (sets.Count == 0)
             return;
 
+        // NOTE: a fresh facade of the set's type, never the game's own: a fuzz case must not change the rules in use.
         var key = sets.MaxBy(s => CommonStart(s.Sample, input)).Key;
-        Loader.Instance.MapToFacade(key, FuzzInput.Text(input));
+        var facade = (IRulesData)Activator.CreateInstance(key.FacadeType)!;
+        try
+        {
+            facade.OnLoadSet(FuzzInput.Text(input));
+        }
+        // The failures the loader catches and reports for a set (Loader.MapToFacade).
+        catch (Exception e) when (e is RulesDataMappingException or ArgumentException or InvalidOperationException
+                                      or FormatException or OverflowException or IndexOutOfRangeException)
+        {
+        }
     }
 
     static int CommonStart(byte[] a, byte[] b)
