@@ -117,22 +117,6 @@ public static class OutsideText
     }
 
     /// <summary>
-    /// The string of a JSON string value read from checked text, or a <see cref="JsonException"/> for one that is
-    /// not sound (for elements handed in by callers that may not have checked).
-    /// </summary>
-    public static string? GetString(JsonElement element)
-    {
-        try
-        {
-            return element.GetString();
-        }
-        catch (InvalidOperationException e) when (element.ValueKind == JsonValueKind.String)
-        {
-            throw new JsonException($"The text holds a string that cannot be read ({e.Message})", e);
-        }
-    }
-
-    /// <summary>
     /// The text with each unpaired surrogate (raw, or as an escape) replaced by U+FFFD (raw, or as the escape
     /// <c>\ufffd</c>). For salvaging what a refused text names (the request a broken reply answers) and for text
     /// that is only shown; never for text that is read as data.
