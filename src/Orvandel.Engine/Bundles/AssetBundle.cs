@@ -129,7 +129,18 @@ public sealed class AssetBundle
 
             if (!made.TryGetValue(entry, out var asset))
             {
-                asset = Make(entry);
+                // NOTE: each asset loads whole or not at all, on its own: one that fails is logged and left out,
+                // and the bundle's other assets still load.
+                try
+                {
+                    asset = Make(entry);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Error($"bundle \"{Name}\", asset \"{entry.Name}\": loading failed ({e.GetType().Name}: {e.Message}); skipped");
+                    asset = null;
+                }
+
                 made[entry] = asset;
             }
 
@@ -187,6 +198,8 @@ public sealed class AssetBundle
         }
     }
 
+    // NOTE: all or nothing: a template whose build fails part-way is destroyed with every object already made
+    // for it, so the template scene keeps no half-built tree.
     static GameObject? MakeTemplate(BundleArchiveEntry entry, string where)
     {
         var engine = GameEngine.Current;
@@ -196,18 +209,42 @@ public sealed class AssetBundle
             return null;
         }
 
+        System.Text.Json.JsonDocument document;
         try
         {
-            using var document = System.Text.Json.JsonDocument.Parse(entry.Data);
-            var template = ObjectDescription.Build(document.RootElement, engine.TemplateScene, null, where);
-            if (template != null)
-                template.Name = entry.Name;
-            return template;
+            document = OutsideText.ParseDocument(entry.Data);
         }
         catch (System.Text.Json.JsonException e)
         {
             Log.Error($"{where}: the template is not valid JSON ({e.Message}); skipped");
             return null;
+        }
+
+        var scene = engine.TemplateScene;
+        var before = new List<GameObject>();
+        scene.GetRootObjects(before);
+        using (document)
+        {
+            try
+            {
+                var template = ObjectDescription.Build(document.RootElement, scene, null, where);
+                if (template != null)
+                    template.Name = entry.Name;
+                return template;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error($"{where}: building the template failed ({e.GetType().Name}: {e.Message}); skipped");
+                var after = new List<GameObject>();
+                scene.GetRootObjects(after);
+                foreach (var partial in after)
+                {
+                    if (!before.Contains(partial) && !partial.IsDestroyed)
+                        partial.DestroyNow();
+                }
+
+                return null;
+            }
         }
     }
 }

@@ -65,7 +65,7 @@ public sealed class AssetBundleManifest
         error = "";
         try
         {
-            using var document = JsonDocument.Parse(json);
+            using var document = OutsideText.ParseDocument(json);
             if (!document.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Array)
             {
                 error = "no \"bundles\" array";

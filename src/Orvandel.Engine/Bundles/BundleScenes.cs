@@ -101,36 +101,61 @@ public static class BundleScenes
         return operation;
     }
 
-    static Scene Load(GameEngine engine, AssetBundle bundle, BundleArchiveEntry entry)
+    // NOTE: all or nothing: a scene whose description cannot be read, or whose build fails part-way, is unloaded
+    // again and never registered, so no half-built scene stays behind without a handle to unload it.
+    static Scene? Load(GameEngine engine, AssetBundle bundle, BundleArchiveEntry entry)
     {
-        var scene = engine.CreateScene(SceneNameOf(entry.Name));
-        bundleScenePaths[scene] = entry.Name;
         var where = $"bundle \"{bundle.Name}\", scene \"{entry.Name}\"";
+        JsonDocument document;
         try
         {
-            using var document = JsonDocument.Parse(entry.Data);
-            ObjectDescription.BuildScene(document.RootElement, scene, where);
+            document = OutsideText.ParseDocument(entry.Data);
         }
         catch (JsonException e)
         {
-            Log.Error($"{where}: the scene is not valid JSON ({e.Message}); it loads empty");
+            Log.Error($"{where}: the scene is not valid JSON ({e.Message}); not loaded");
+            return null;
         }
 
-        return scene;
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+            {
+                Log.Error($"{where}: a scene description needs an \"objects\" array; not loaded");
+                return null;
+            }
+
+            var scene = engine.CreateScene(SceneNameOf(entry.Name));
+            try
+            {
+                ObjectDescription.BuildScene(root, scene, where);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error($"{where}: building the scene failed ({e.GetType().Name}: {e.Message}); not loaded");
+                scene.Unload();
+                return null;
+            }
+
+            bundleScenePaths[scene] = entry.Name;
+            return scene;
+        }
     }
 }
 
 /// <summary>An asynchronous scene load or unload; <see cref="Scene"/> is set when it is done.</summary>
 public sealed class SceneOperation : IAsyncOperation, IBundleWork
 {
-    readonly Func<Scene> work;
+    readonly Func<Scene?> work;
 
-    internal SceneOperation(Func<Scene> work) => this.work = work;
+    internal SceneOperation(Func<Scene?> work) => this.work = work;
 
     public bool IsDone { get; private set; }
 
     public float Progress => IsDone ? 1f : 0f;
 
+    /// <summary>The scene loaded or unloaded; null when a load failed (the failure is logged).</summary>
     public Scene? Scene { get; private set; }
 
     void IBundleWork.Run()

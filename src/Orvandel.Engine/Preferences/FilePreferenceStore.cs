@@ -105,7 +105,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     void Parse(byte[] bytes)
     {
-        using var document = JsonDocument.Parse(bytes);
+        using var document = OutsideText.ParseDocument(bytes);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array)
             throw new FormatException("no \"entries\" list");
@@ -121,7 +121,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                     Values[key] = value.GetInt32();
                     break;
                 case "float":
-                    Values[key] = value.GetSingle();
+                    // NOTE: a real beyond single precision reads as an infinity, which no save can write back.
+                    var real = value.GetSingle();
+                    if (!float.IsFinite(real))
+                        throw new FormatException($"entry \"{key}\" holds {value.GetRawText()}, which does not fit a float");
+                    Values[key] = real;
                     break;
                 case "string":
                     Values[key] = value.GetString() ?? string.Empty;

@@ -136,6 +136,14 @@ public sealed class HostileArchiveTests : IDisposable
         { "template too deep", BundleAssetKind.Template, Text(new string('[', 5000)), "not valid JSON" },
         { "template not an object", BundleAssetKind.Template, Text("[1,2,3]"), "an object description" },
         { "template wrong types", BundleAssetKind.Template, Text("""{"name":5,"position":"up","components":{"type":1},"children":[7,null]}"""), "" },
+        { "template name with an escaped half surrogate", BundleAssetKind.Template, Text("""{"name":"a\ud800"}"""), "not valid JSON" },
+        { "template tag with an escaped half surrogate", BundleAssetKind.Template, Text("""{"name":"a","tag":"\udc00"}"""), "not valid JSON" },
+        { "component type with an escaped half surrogate", BundleAssetKind.Template, Text("""{"components":[{"type":"Orvandel.Engine.\ud800"}]}"""), "not valid JSON" },
+        { "member value with an escaped half surrogate", BundleAssetKind.Template, Text("""{"components":[{"type":"Orvandel.Engine.BoxRenderer","values":{"Name":"\ud800"}}]}"""), "not valid JSON" },
+        { "member name with an escaped half surrogate", BundleAssetKind.Template, Text("""{"components":[{"type":"Orvandel.Engine.BoxRenderer","values":{"\ud800":1}}]}"""), "not valid JSON" },
+        { "template with an encoded surrogate", BundleAssetKind.Template, [.. Text("{\"name\":\""), 0xED, 0xA0, 0x80, .. Text("\"}")], "not valid JSON" },
+        { "template whose second child is broken", BundleAssetKind.Template, Text("""{"name":"x","children":[{"name":"built"},{"name":"\ud800"}]}"""), "not valid JSON" },
+        { "manifest with an escaped half surrogate", BundleAssetKind.Manifest, Text("""{"bundles":[{"name":"a\ud800","hash":"00112233445566778899aabbccddeeff","crc":1,"size":4}]}"""), "platform manifest cannot be read" },
         { "manifest garbage", BundleAssetKind.Manifest, [0x00, 0x01, 0x02], "platform manifest cannot be read" },
         { "manifest not an object", BundleAssetKind.Manifest, Text("[]"), "platform manifest cannot be read" },
         { "manifest wrong types", BundleAssetKind.Manifest, Text("""{"bundles":[{"name":1,"hash":2,"crc":"x","size":[]}]}"""), "platform manifest cannot be read" },
@@ -147,6 +155,7 @@ public sealed class HostileArchiveTests : IDisposable
     public void A_malformed_asset_is_skipped_with_an_error_and_its_neighbours_still_load(string label, BundleAssetKind kind, byte[] data, string reason)
     {
         using var log = new LogScope();
+        var templates = engine.TemplateScene.RootCount;
         var bundle = AssetBundle.LoadFromMemory("spoiled.hd", Archive(new BundleArchiveEntry(kind, "bad", data), TextEntry("good", "kept")), out var error);
         Assert.NotNull(bundle);
 
@@ -156,23 +165,42 @@ public sealed class HostileArchiveTests : IDisposable
         Assert.True(request.IsDone, label);
         Assert.Contains(request.AllAssets, a => a is BundleTextAsset { Name: "good", Text: "kept" });
         if (reason.Length > 0)
+        {
             Assert.Contains(log.Messages(LogType.Error), m => m.Contains("\"bad\"") && m.Contains(reason));
+            Assert.Equal(templates, engine.TemplateScene.RootCount);
+        }
+
         Assert.Equal("", error);
     }
 
+    public static TheoryData<string, byte[]> BadScenes => new()
+    {
+        { "garbage", [0xFF, 0x00, 0x13] },
+        { "cut short", Text("[1") },
+        { "a string", Text("\"x\"") },
+        { "no objects", Text("{}") },
+        { "escaped half surrogate in a name", Text("""{"objects":[{"name":"ok"},{"name":"\ud800"}]}""") },
+        { "escaped half surrogate in a tag", Text("""{"objects":[{"name":"ok","tag":"\udc00x"}]}""") },
+        { "encoded surrogate", [.. Text("{\"objects\":[{\"name\":\""), 0xED, 0xB0, 0x80, .. Text("\"}]}")] },
+        { "second object broken", Text("""{"objects":[{"name":"ok","children":[{"name":"fine"}]},{"components":[{"type":"Orvandel.Engine.BoxRenderer","values":{"\udc00":1}}]}]}""") },
+    };
+
     [Theory]
-    [InlineData(new byte[] { 0xFF, 0x00, 0x13 })]
-    [InlineData(new byte[] { (byte)'[', (byte)'1' })]
-    [InlineData(new byte[] { (byte)'"', (byte)'x', (byte)'"' })]
-    [InlineData(new byte[] { (byte)'{', (byte)'}' })]
-    public void A_malformed_scene_loads_empty_with_an_error(byte[] data)
+    [MemberData(nameof(BadScenes))]
+    public void A_malformed_scene_leaves_no_scene_behind(string label, byte[] data)
     {
         using var log = new LogScope();
+        var scenes = engine.Scenes.Count;
         var bundle = AssetBundle.LoadFromMemory("scenes.hd", Archive(new BundleArchiveEntry(BundleAssetKind.Scene, "Assets/Scenes/Bad.scene", data)), out _)!;
 
         var operation = BundleScenes.LoadSceneAdditiveAsync(bundle.GetAllScenePaths()[0]);
         engine.StepUntil(() => operation!.IsDone);
 
-        Assert.NotEmpty(log.Messages(LogType.Error));
+        Assert.Null(operation!.Scene);
+        Assert.Equal(scenes, engine.Scenes.Count);
+        Assert.Null(BundleScenes.FindByPath("Assets/Scenes/Bad.scene"));
+        Assert.Contains(log.Messages(LogType.Error), m => m.Contains("not loaded", StringComparison.Ordinal));
+        Assert.False(string.IsNullOrEmpty(label));
     }
 }
+

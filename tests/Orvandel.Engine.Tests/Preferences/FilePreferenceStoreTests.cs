@@ -64,6 +64,11 @@ public sealed class FilePreferenceStoreTests : IDisposable
         { "wrong shape", "[1,2,3]" },
         { "entry without key", "{\"version\":1,\"entries\":[{\"type\":\"int\",\"value\":1}]}" },
         { "value of the wrong kind", "{\"version\":1,\"entries\":[{\"key\":\"k\",\"type\":\"int\",\"value\":\"x\"}]}" },
+        { "real past single precision", "{\"version\":1,\"entries\":[{\"key\":\"k\",\"type\":\"float\",\"value\":1e40}]}" },
+        { "negative real past single precision", "{\"version\":1,\"entries\":[{\"key\":\"k\",\"type\":\"float\",\"value\":-1e40}]}" },
+        { "real past double precision", "{\"version\":1,\"entries\":[{\"key\":\"k\",\"type\":\"float\",\"value\":1e400}]}" },
+        { "escaped half surrogate in a key", "{\"version\":1,\"entries\":[{\"key\":\"\\ud800\",\"type\":\"int\",\"value\":1}]}" },
+        { "escaped half surrogate in a value", "{\"version\":1,\"entries\":[{\"key\":\"k\",\"type\":\"string\",\"value\":\"a\\udc00\"}]}" },
     };
 
     [Theory]

@@ -21,6 +21,12 @@ public sealed class HostileReplyTests : IDisposable
         /// <summary>The frame is dropped with a logged error; the try keeps waiting for a sound answer.</summary>
         FrameDropped,
 
+        /// <summary>
+        /// The frame is dropped with a logged error, and the try it names as a reply fails at once ("unreadable
+        /// reply"), so the default error handler receives an error record.
+        /// </summary>
+        ReplyUnreadable,
+
         /// <summary>The try fails and the default error handler receives an error record.</summary>
         ErrorRecord,
 
@@ -62,15 +68,18 @@ public sealed class HostileReplyTests : IDisposable
         { "an array", """[{"@type":"reply"}]""", Outcome.FrameDropped },
         { "type as a number", """{"@type":5,"requestId":"#ID#","reply":{}}""", Outcome.FrameDropped },
         { "request id as a number", """{"@type":"reply","requestId":#ID#,"reply":{}}""", Outcome.FrameDropped },
-        { "reply as an array", """{"@type":"reply","requestId":"#ID#","reply":[]}""", Outcome.FrameDropped },
-        { "reply as null", """{"@type":"reply","requestId":"#ID#","reply":null}""", Outcome.FrameDropped },
-        { "duplicate frame key", """{"@type":"reply","requestId":"#ID#","requestId":"#ID#","reply":{}}""", Outcome.FrameDropped },
-        { "duplicate reply key", Reply("""{"scriptData":{},"scriptData":{}}"""), Outcome.FrameDropped },
-        { "duplicate error key", Reply("""{"error":{"Brenk":{},"Brenk":{}}}"""), Outcome.FrameDropped },
-        { "duplicate profile key", Profile(""" "gold":1,"gold":2"""), Outcome.FrameDropped },
-        { "duplicate key deep inside", Profile(""" "kingdomMap":{"fortressInfo":{"x":1,"x":2}}"""), Outcome.FrameDropped },
-        { "nested past the parser's limit", Reply($$"""{"scriptData":{{Nested(70)}}}"""), Outcome.FrameDropped },
-        { "profile nested past the limit", Profile($$""" "extra":{{Nested(64)}}"""), Outcome.FrameDropped },
+        { "reply as an array", """{"@type":"reply","requestId":"#ID#","reply":[]}""", Outcome.ReplyUnreadable },
+        { "reply as null", """{"@type":"reply","requestId":"#ID#","reply":null}""", Outcome.ReplyUnreadable },
+        { "duplicate frame key", """{"@type":"reply","requestId":"#ID#","requestId":"#ID#","reply":{}}""", Outcome.ReplyUnreadable },
+        { "duplicate reply key", Reply("""{"scriptData":{},"scriptData":{}}"""), Outcome.ReplyUnreadable },
+        { "duplicate error key", Reply("""{"error":{"Brenk":{},"Brenk":{}}}"""), Outcome.ReplyUnreadable },
+        { "duplicate profile key", Profile(""" "gold":1,"gold":2"""), Outcome.ReplyUnreadable },
+        { "duplicate key deep inside", Profile(""" "kingdomMap":{"fortressInfo":{"x":1,"x":2}}"""), Outcome.ReplyUnreadable },
+        { "escaped half surrogate in the error text", Reply("""{"error":{"Brenk":{"level":"error","message":"bad \ud800","code":"X"}}}"""), Outcome.ReplyUnreadable },
+        { "escaped low surrogate in a profile key", Profile(""" "\udc00":1"""), Outcome.ReplyUnreadable },
+        { "escaped pair split by text", Reply("""{"error":"\ud800x\udc00"}"""), Outcome.ReplyUnreadable },
+        { "nested past the parser's limit", Reply($$"""{"scriptData":{{Nested(70)}}}"""), Outcome.ReplyUnreadable },
+        { "profile nested past the limit", Profile($$""" "extra":{{Nested(64)}}"""), Outcome.ReplyUnreadable },
 
         // Error envelopes of every shape.
         { "error as a number", Reply("""{"error":42}"""), Outcome.ErrorRecord },
@@ -140,6 +149,11 @@ public sealed class HostileReplyTests : IDisposable
                 Assert.Empty(harness.ErrorHandler.Handled);
                 Assert.Same(held, current);
                 break;
+            case Outcome.ReplyUnreadable:
+                Assert.Contains(errors, e => e.StartsWith("backend service: dropped", StringComparison.Ordinal));
+                Assert.Contains(harness.ErrorHandler.Handled, e => e.Message?.Contains(BackendServiceHost.UnreadableReplyError, StringComparison.Ordinal) == true);
+                Assert.Same(held, current);
+                break;
             case Outcome.ErrorRecord:
                 Assert.NotEmpty(harness.ErrorHandler.Handled);
                 Assert.All(harness.ErrorHandler.Handled, e => Assert.NotNull(e.Data));
@@ -160,6 +174,36 @@ public sealed class HostileReplyTests : IDisposable
         harness.Queue("after");
         harness.RunFrames(3);
         Assert.Equal("done:after", harness.Trace[^1]);
+    }
+
+    [Fact]
+    public void A_reply_with_a_half_surrogate_in_its_error_text_completes_and_the_queue_and_the_poll_move_on()
+    {
+        var chat = new List<string>();
+        harness.Host.TeamChatMessageReceived += m => chat.Add(m.Message);
+        BackendResponse.BaseResponseData? failed = null;
+        harness.Transport.Responder = _ => ScriptedReply.NoAnswer();
+        harness.Proxy.QueueRequest<TestRequest, LogEventResponse>(new TestRequest("first"), (_, data) =>
+        {
+            harness.Trace.Add("done:first");
+            failed = data;
+        }, 1);
+        harness.Queue("second");
+        harness.RunFrames(2);
+        var id = harness.Transport.Received[^1].RequestId;
+
+        harness.Transport.Responder = null;
+        harness.Transport.DeliverFrame(Reply("""{"error":{"Brenk":{"level":"error","message":"broken \ud800 text","code":"X"}}}""").Replace(id_marker, id));
+        harness.Transport.PushTeamChat("same poll");
+        Assert.Null(Record.Exception(() => harness.RunFrames(6)));
+
+        Assert.Equal(["done:first", "done:second"], harness.Trace.Where(t => t.StartsWith("done:", StringComparison.Ordinal)));
+        Assert.True(failed!.HasErrors);
+        Assert.Equal(["same poll"], chat);
+        Assert.Equal(2, harness.Transport.Received.Count);
+        Assert.False(harness.Proxy.IsSending);
+        Assert.Equal(0, harness.Proxy.PendingRequestCount);
+        Assert.Equal(0, harness.Host.PendingCount);
     }
 
     const string profile_reply_prefix = "\"reply\":{\"scriptData\":{\"playerProfile\":";
@@ -206,7 +250,7 @@ public sealed class HostileReplyTests : IDisposable
         var errors = harness.Logged.Where(e => e.Type >= LogType.Error).Select(e => e.Message).ToList();
         switch (outcome)
         {
-            case Outcome.FrameDropped:
+            case Outcome.FrameDropped or Outcome.ReplyUnreadable:
                 Assert.Equal(0, pushes);
                 Assert.Contains(errors, e => e.StartsWith("backend service: dropped", StringComparison.Ordinal));
                 Assert.Same(held, BackendHooks.LocalProfile.Profile);

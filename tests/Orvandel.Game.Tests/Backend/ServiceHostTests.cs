@@ -115,7 +115,7 @@ public sealed class ServiceHostTests
     [InlineData("not json")]
     [InlineData("[]")]
     [InlineData("""{"@type":"reply"}""")]
-    [InlineData("""{"@type":"reply","requestId":"1","reply":5}""")]
+    [InlineData("""{"@type":"reply","requestId":"2","reply":5}""")]
     [InlineData("""{"@type":"scriptMessage"}""")]
     [InlineData("""{"@type":"somethingElse"}""")]
     [InlineData("""{"noType":true}""")]
@@ -134,6 +134,56 @@ public sealed class ServiceHostTests
         Assert.Single(errors);
         Assert.Empty(answers);
         Assert.Equal(1, host.PendingCount);
+    }
+
+    public static TheoryData<string, string> UnreadableReplies => new()
+    {
+        { "escaped half surrogate in the error text", """{"@type":"reply","requestId":"1","reply":{"error":{"Brenk":{"message":"bad \ud800 text"}}}}""" },
+        { "escaped low surrogate in a key", """{"@type":"reply","requestId":"1","reply":{"\udc00":1}}""" },
+        { "reply that is no object", """{"@type":"reply","requestId":"1","reply":5}""" },
+        { "duplicate key", """{"@type":"reply","requestId":"1","reply":{"error":1,"error":2}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableReplies))]
+    public void AnUnreadableReplyAnswersItsTryWithAnErrorAndTheRestOfThePollIsDelivered(string name, string frame)
+    {
+        var chat = new List<string>();
+        host.TeamChatMessageReceived += m => chat.Add(m.Message);
+        ServiceReply? failed = null;
+        transport.EnqueueReply(ScriptedReply.NoAnswer());
+        host.Send(new LogEventRequest().SetEventKey("a"), _ => answers.Add("ok:a"), r => failed = r, 30);
+        host.Update(0);
+
+        transport.DeliverFrame(frame);
+        transport.PushTeamChat("same poll");
+        transport.EnqueueReply(ScriptedReply.Success());
+        host.Update(0.1f);
+        Send("b");
+        host.Update(0.1f);
+
+        Assert.NotNull(failed);
+        Assert.Equal(BackendServiceHost.UnreadableReplyError, failed!.Errors!["error"]!.GetValue<string>());
+        Assert.Equal(["same poll"], chat);
+        Assert.Equal(["ok:b"], answers);
+        Assert.Equal(0, host.PendingCount);
+        Assert.False(string.IsNullOrEmpty(name));
+    }
+
+    [Fact]
+    public void AListenerThatThrowsCostsNoOtherFrameOfThePoll()
+    {
+        var chat = new List<string>();
+        host.ScriptMessageReceived += _ => throw new InvalidOperationException("listener failed");
+        host.TeamChatMessageReceived += m => chat.Add(m.Message);
+        transport.PushScriptMessage("Sync", null);
+        transport.PushTeamChat("after the throw");
+
+        using var log = new LogCapture();
+        Assert.Null(Record.Exception(() => host.Update(0)));
+
+        Assert.Equal(["after the throw"], chat);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("listener failed", StringComparison.Ordinal));
     }
 
     [Fact]

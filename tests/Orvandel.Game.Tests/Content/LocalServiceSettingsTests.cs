@@ -60,9 +60,24 @@ public sealed class LocalServiceSettingsTests : IDisposable
     [InlineData("{\"GameSparksApiSecret\":\"" + Secret + "\",")]
     [InlineData("[\"" + Secret + "\"]")]
     [InlineData("{\"GameSparksApiSecret\":{\"nested\":\"" + Secret + "\"}}")]
+    [InlineData("{\"GameSparksApiSecret\":\"" + Secret + "\\ud800\"}")]
+    [InlineData("{\"GameSparksApiKey\":\"\\udc00\",\"GameSparksApiSecret\":\"" + Secret + "\"}")]
     public void BadFilesAreReportedWithoutTheirContent(string text)
     {
         var settings = Settings(FileWith(text));
+
+        Assert.Null(settings.GetString("GameSparksApiSecret"));
+        Assert.NotEmpty(log.Errors);
+        Assert.DoesNotContain(Secret, log.AllText);
+    }
+
+    [Fact]
+    public void AFileThatIsNotUTF8IsReportedWithoutItsContent()
+    {
+        var path = Path.Combine(folder, "service-settings.json");
+        File.WriteAllBytes(path, [.. System.Text.Encoding.UTF8.GetBytes("{\"GameSparksApiSecret\":\"" + Secret), 0xED, 0xA0, 0x80, (byte)'"', (byte)'}']);
+
+        var settings = Settings(path);
 
         Assert.Null(settings.GetString("GameSparksApiSecret"));
         Assert.NotEmpty(log.Errors);

@@ -68,6 +68,8 @@ public sealed class HostileGridBufferTests
             { "huge root offset", WithInt(good, 0, int.MaxValue) },
             { "all ones", Enumerable.Repeat((byte)0xFF, good.Length).ToArray() },
             { "cut in half", good[..(good.Length / 2)] },
+            // A fuzz reproducer: past 32 KB the runtime's verifier let damaged tables through and reading them threw.
+            { "30,000 columns, a column offset past the end", WithInt(Written(30_000, 4), 16, 0x00092788) },
         };
 
         // Every aligned 32-bit word set to a length or offset of about 2 GB, and to -1, in turn.
@@ -112,6 +114,58 @@ public sealed class HostileGridBufferTests
             else
                 Assert.NotEqual("", error);
         }
+    }
+
+    static byte[] Written(int columns, int rows, int steps = 0)
+    {
+        var cells = new byte[columns, rows];
+        var unlock = Enumerable.Range(0, steps)
+            .Select(i => new FortressGridSource.UnlockStep(i, new XnaGeometry.Int2(0, columns - 1), new XnaGeometry.Int2(-1, -1), []))
+            .ToList();
+        return FortressGridBufferWriter.Write(new FortressGridSource(cells, unlock));
+    }
+
+    public static TheoryData<string, int, int, int, string> Oversized => new()
+    {
+        // what, columns, rows, unlock steps, reason
+        { "30,000 columns", 30_000, 4, 0, "more than any fortress grid" },
+        { "one column too many", FortressGridBufferCheck.MaxColumns + 1, 4, 0, "columns, more than" },
+        { "one row too many", 4, FortressGridBufferCheck.MaxRows + 1, 0, "cells, more than" },
+        { "one unlock step too many", 4, 4, FortressGridBufferCheck.MaxUnlockSteps + 1, "unlock steps, more than" },
+        { "more bytes than any grid", 2_000, 200, 0, "more than any fortress grid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void Grids_no_fortress_can_have_are_refused_by_size_before_anything_reads_them(string what, int columns, int rows, int steps, string reason)
+    {
+        var bytes = Written(columns, rows, steps);
+        var console = Console.Out;
+        var printed = new StringWriter();
+        Console.SetOut(printed);
+        try
+        {
+            Assert.Null(FortressGridAsset.Open(bytes, out var error));
+            Assert.Contains(reason, error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+
+        Assert.DoesNotContain("Exception", printed.ToString(), StringComparison.Ordinal);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    [Fact]
+    public void The_largest_grid_the_limits_allow_opens()
+    {
+        var bytes = Written(FortressGridBufferCheck.MaxColumns, FortressGridBufferCheck.MaxRows, FortressGridBufferCheck.MaxUnlockSteps);
+
+        var data = FortressGridAsset.Open(bytes, out var error);
+
+        Assert.True(data != null, error);
+        Assert.Equal(FortressGridBufferCheck.MaxColumns, data!.Value.ColumnsLength);
     }
 
     [Fact]

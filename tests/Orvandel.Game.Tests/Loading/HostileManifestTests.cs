@@ -31,6 +31,9 @@ public sealed class HostileManifestTests : IDisposable
         "{\"version\": 1, \"versions\": [{\"cl\": \"10\"}]}",
         "{\"version\": 1, \"versions\": [{\"cl\": 99999999999}]}",
         new string('[', 10_000),
+        "{\"version\": 1, \"versions\": [{\"cl\": 1, \"assetbundles\": {\"rules\\ud800\": {\"buildcl\": 1}}}]}",
+        "{\"version\": 1, \"versions\": [{\"cl\": 1, \"assetbundles\": {\"a\": {\"note\": \"\\udc00\"}}}]}",
+        "{\"version\": 1, \"versions\": [{\"cl\": 1, \"x\": \"\\ud800\\u0041\"}]}",
     };
 
     [Theory]

@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Orvandel.Engine;
 
 namespace ZorvCore.Backend.Model;
 
@@ -55,9 +56,10 @@ public static class RecordMapper
         {
             element = JsonSerializer.SerializeToElement(json);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            // NOTE: a node built in code can be nested past the writer's limit; that is bad input, not a crash.
+            // NOTE: a node built in code can be nested past the writer's limit, and one parsed without a check can
+            // hold a string that cannot be written (a broken surrogate); that is bad input, not a crash.
             throw new RecordMappingException("$", $"JSON that cannot be read ({e.Message})", e);
         }
 
@@ -69,7 +71,7 @@ public static class RecordMapper
     {
         try
         {
-            using var document = JsonDocument.Parse(jsonText);
+            using var document = OutsideText.ParseDocument(jsonText);
             return Read<T>(document.RootElement, mode);
         }
         catch (JsonException e)
@@ -146,7 +148,7 @@ public static class RecordMapper
         }
 
         if (target == typeof(string))
-            return json.ValueKind == JsonValueKind.String ? json.GetString() : throw Mismatch(path, json, target);
+            return json.ValueKind == JsonValueKind.String ? StringOf(json, path) : throw Mismatch(path, json, target);
 
         if (target == typeof(bool))
         {
@@ -206,10 +208,11 @@ public static class RecordMapper
         var record = shape.Create();
         foreach (var member in json.EnumerateObject())
         {
-            if (!shape.Settable.TryGetValue(MemberNameOf(member.Name, mode), out var setter))
+            var key = NameOf(member, path);
+            if (!shape.Settable.TryGetValue(MemberNameOf(key, mode), out var setter))
                 continue;
 
-            var value = ReadValue(setter.Type, member.Value, mode, $"{path}.{member.Name}", depth + 1);
+            var value = ReadValue(setter.Type, member.Value, mode, $"{path}.{key}", depth + 1);
             try
             {
                 setter.Set(record, value);
@@ -243,7 +246,10 @@ public static class RecordMapper
         var concrete = type.IsInterface ? typeof(Dictionary<,>).MakeGenericType(typeof(string), valueType) : type;
         var map = (IDictionary)Activator.CreateInstance(concrete)!;
         foreach (var member in json.EnumerateObject())
-            map[member.Name] = ReadValue(valueType, member.Value, mode, $"{path}.{member.Name}", depth + 1);
+        {
+            var key = NameOf(member, path);
+            map[key] = ReadValue(valueType, member.Value, mode, $"{path}.{key}", depth + 1);
+        }
         return map;
     }
 
@@ -265,7 +271,7 @@ public static class RecordMapper
 
         if (json.ValueKind == JsonValueKind.String)
         {
-            var text = json.GetString();
+            var text = StringOf(json, path);
             foreach (var name in Enum.GetNames(type))
             {
                 if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase))
@@ -303,6 +309,32 @@ public static class RecordMapper
         return value ?? throw new RecordMappingException(path, $"{json.GetRawText()} does not fit a {type.Name}");
     }
 
+    // NOTE: an element handed in by a caller may come from text nobody checked: a string or key with a broken
+    // surrogate throws InvalidOperationException on reading, which becomes the mapping exception this class declares.
+    static string? StringOf(JsonElement json, string path)
+    {
+        try
+        {
+            return json.GetString();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new RecordMappingException(path, $"a string that cannot be read ({e.Message})", e);
+        }
+    }
+
+    static string NameOf(JsonProperty member, string path)
+    {
+        try
+        {
+            return member.Name;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new RecordMappingException(path, $"a key that cannot be read ({e.Message})", e);
+        }
+    }
+
     static object ReadRaw(Type type, JsonElement json, string path)
     {
         JsonNode node;
@@ -310,9 +342,9 @@ public static class RecordMapper
         {
             // NOTE: duplicate keys are refused here: the node would otherwise throw on first access, long after
             // the read reported success.
-            node = JsonNode.Parse(json.GetRawText(), null, strict_document)!;
+            node = OutsideText.ParseNode(json.GetRawText(), strict_document)!;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new RecordMappingException(path, $"JSON a {type.Name} cannot keep ({e.Message})", e);
         }

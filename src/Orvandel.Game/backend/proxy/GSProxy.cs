@@ -262,8 +262,23 @@ public sealed partial class GSProxy
         else
             Log.Info($"GSProxy: reply to {sent?.GSRequest?.Name} arrived while the service is unavailable; processing it");
 
-        var typed = sent?.GSRequest?.BuildResponse(reply) ?? reply;
-        DoneSending(typed, ExtractBaseResponse(typed), resetAppOnTimeout, responseReceivedTime);
+        ServiceReply typed;
+        BackendResponse.BaseResponseData baseResponse;
+        try
+        {
+            typed = sent?.GSRequest?.BuildResponse(reply) ?? reply;
+            baseResponse = ExtractBaseResponse(typed);
+        }
+        catch (Exception failure) when (failure is not OutOfMemoryException)
+        {
+            // NOTE: whatever the reply holds, the head completes: a reply that cannot be read becomes an error of
+            // this side, so the queue moves on instead of staying "sending" for good.
+            Log.Error($"GSProxy: the reply to {sent?.GSRequest?.Name} could not be read ({failure.GetType().Name}: {failure.Message})");
+            typed = new ServiceReply(ServiceReply.LocalErrorReplyData(BackendServiceHost.UnreadableReplyError));
+            baseResponse = ExtractBaseResponse(typed);
+        }
+
+        DoneSending(typed, baseResponse, resetAppOnTimeout, responseReceivedTime);
     }
 
     static string? TextOf(JsonNode? node) => node switch

@@ -41,7 +41,7 @@ public abstract class CustomEventRequest : BackendRequest
         JsonObject? parsed = null;
         try
         {
-            parsed = string.IsNullOrEmpty(json) ? null : JsonNode.Parse(json) as JsonObject;
+            parsed = string.IsNullOrEmpty(json) ? null : OutsideText.ParseNode(json) as JsonObject;
         }
         catch (JsonException e)
         {

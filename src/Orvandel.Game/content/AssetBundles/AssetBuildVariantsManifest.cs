@@ -60,7 +60,7 @@ public sealed class AssetBuildVariantsManifest
 
         try
         {
-            Read(JsonNode.Parse(text), platformName, manifest.variantConfigs);
+            Read(OutsideText.ParseNode(text), platformName, manifest.variantConfigs);
         }
         // NOTE: a JSON object reads its members only when first touched, so a name given twice surfaces while the
         // variants are walked, not while the text is parsed.

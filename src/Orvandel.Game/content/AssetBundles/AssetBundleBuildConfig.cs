@@ -99,7 +99,7 @@ public sealed class AssetBundleBuildConfig : IGameComponent
 
         try
         {
-            using var document = JsonDocument.Parse(text);
+            using var document = OutsideText.ParseDocument(text);
             if (document.RootElement.ValueKind != JsonValueKind.Object ||
                 !document.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Array)
             {

@@ -187,7 +187,7 @@ public sealed class AssetBundleDependenciesManifest : IGameComponent
         EventManager.Instance.SendEvent(new StartTimingEvent(ParseTimingName));
         try
         {
-            var document = JsonDocument.Parse(text);
+            var document = OutsideText.ParseDocument(text);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(KeyVersion, out var version) ||
                 !version.TryGetInt32(out var versionValue) || !root.TryGetProperty(KeyVersions, out var versions) ||

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Orvandel.Engine;
 
 namespace BrenkCommon.Client.RulesDataSets;
 
@@ -24,6 +25,7 @@ public static class RulesDataMapper
 
         try
         {
+            OutsideText.Require(json);
             return JsonSerializer.Deserialize<TRoot>(json, Options)
                 ?? throw new RulesDataMappingException("the document is JSON null, not an object");
         }

@@ -52,7 +52,7 @@ public sealed class LocalServiceSettings : IServiceSettings
 
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path),
+            using var document = OutsideText.ParseDocument(File.ReadAllBytes(path),
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
 
             if (document.RootElement.ValueKind != JsonValueKind.Object)

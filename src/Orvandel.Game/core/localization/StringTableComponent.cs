@@ -178,28 +178,30 @@ public sealed class StringTableComponent : IGameComponent
 
     /// <summary>
     /// Sets every entry of a string-table document over the map, in document order. Each member is a key whose value
-    /// is an object with a string "value". A malformed document or entry is a content error: it is logged, the bad
-    /// entry is skipped and everything else is kept.
+    /// is an object with a string "value"; an entry of another shape is a content error, logged and skipped. A
+    /// document that cannot be read (not JSON, broken text, not an object) is logged and sets nothing at all: the
+    /// entries are gathered first and set only once the whole document has been read. False when nothing was read.
     /// </summary>
-    internal void PopulateTable(string? documentText, string source)
+    internal bool PopulateTable(string? documentText, string source)
     {
         if (documentText == null)
-            return;
+            return false;
 
+        var read = new List<KeyValuePair<string, string>>();
         try
         {
-            using var document = JsonDocument.Parse(documentText);
+            using var document = OutsideText.ParseDocument(documentText);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Error($"String table {source} is not a JSON object; nothing read");
-                return;
+                return false;
             }
 
             foreach (var member in document.RootElement.EnumerateObject())
             {
                 if (member.Value.ValueKind == JsonValueKind.Object &&
                     member.Value.TryGetProperty("value", out var value) && value.ValueKind == JsonValueKind.String)
-                    translations[member.Name] = value.GetString()!;
+                    read.Add(new(member.Name, value.GetString()!));
                 else
                     Log.Error($"String table {source}: entry \"{member.Name}\" has no text \"value\"; skipped");
             }
@@ -207,7 +209,12 @@ public sealed class StringTableComponent : IGameComponent
         catch (JsonException e)
         {
             Log.Error($"String table {source} is not valid JSON ({e.Message}); nothing read");
+            return false;
         }
+
+        foreach (var (key, text) in read)
+            translations[key] = text;
+        return true;
     }
 
     string Format(string key, object?[] args)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Orvandel.Engine;
 
 namespace BrenkCommon.Core;
 
@@ -121,7 +122,7 @@ public sealed partial class Versioning : Singleton<Versioning>
 
     static Manifest ReadManifest(string json)
     {
-        using var document = JsonDocument.Parse(json);
+        using var document = OutsideText.ParseDocument(json);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new JsonException("the build manifest is not a JSON object");
 

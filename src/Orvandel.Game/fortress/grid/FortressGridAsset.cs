@@ -5,7 +5,7 @@ namespace ZorvCore.FortressMap;
 
 /// <summary>
 /// Opens the bytes of a grid asset and checks what the grid relies on before anything reads it: the buffer's
-/// structure, equal column heights, column ranges inside the grid and portals on cells. A rejected asset leaves
+/// size and structure (<see cref="FortressGridBufferCheck"/>), equal column heights, column ranges inside the grid and portals on cells. A rejected asset leaves
 /// the grid as it was, instead of failing later on an out-of-range cell.
 /// </summary>
 public static class FortressGridAsset
@@ -19,25 +19,15 @@ public static class FortressGridAsset
             return null;
         }
 
-        var buffer = new ByteBuffer(bytes);
-        bool structureOk;
-        try
+        // NOTE: sizes and structure are checked by our own check, never by the FlatBuffers runtime's verifier,
+        // which prints a trace per table to the console and costs what the buffer claims (FortressGridBufferCheck).
+        if (FortressGridBufferCheck.Problem(bytes) is { } problem)
         {
-            structureOk = FortressGridData.VerifyFortressGridData(buffer);
-        }
-        // NOTE: the verifier reads the hostile bytes itself; a negative offset in a table's field list makes it
-        // throw an overflow rather than answer false.
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException or OverflowException)
-        {
-            structureOk = false;
-        }
-
-        if (!structureOk)
-        {
-            error = "the asset is not a fortress grid buffer";
+            error = $"the asset is not a fortress grid buffer ({problem})";
             return null;
         }
 
+        var buffer = new ByteBuffer(bytes);
         var data = FortressGridData.GetRootAsFortressGridData(buffer);
         error = Check(data);
         return error.Length == 0 ? data : null;

@@ -124,15 +124,25 @@ public sealed partial class Grid : IGameComponent
     /// </summary>
     public bool Deserialize(string fortressTitle, string newGrid, int playerLevel)
     {
-        title = fortressTitle;
-
         var bytes = FortressGridManager.Instance?.GetFortressGrid(newGrid);
         var data = FortressGridAsset.Open(bytes, out var error);
         if (data is not { } asset)
         {
+            title = fortressTitle;
             Log.Error($"Fortress grid \"{newGrid}\" cannot be built: {(bytes == null ? "it is not loaded" : error)}.");
             return false;
         }
+
+        return Deserialize(fortressTitle, newGrid, asset, playerLevel);
+    }
+
+    /// <summary>
+    /// Like <see cref="Deserialize(string, string, int)"/> with the asset already opened and checked by
+    /// <see cref="FortressGridAsset.Open"/> (a fortress load opens its grid once).
+    /// </summary>
+    public bool Deserialize(string fortressTitle, string newGrid, FortressGridData asset, int playerLevel)
+    {
+        title = fortressTitle;
 
         if (newGrid != gridName || cells == null)
         {
@@ -274,7 +284,6 @@ public sealed partial class Grid : IGameComponent
         UpdateProgressionData(step);
 
         FortressStateChanging.SendMessage(true);
-        RemoveAllTerrainGraphs?.Invoke();
         GenerateTerrainNavigationAndCreatePortals();
         FortressStateChanging.SendMessage(false);
 
@@ -287,6 +296,8 @@ public sealed partial class Grid : IGameComponent
     /// </summary>
     public void GenerateTerrainNavigationAndCreatePortals()
     {
+        // NOTE: the terrain graphs are made afresh each time; graphs of an earlier call would pile up otherwise.
+        RemoveAllTerrainGraphs?.Invoke();
         if (AboveGroundValidColumnRange.y != 0 && highestUndergroundRow >= 0)
         {
             int begin = AboveGroundValidColumnRange.x;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Orvandel.Engine;
 
 namespace ZorvCore;
 
@@ -88,6 +89,12 @@ public sealed class FortressDocument
         if (Encoding.UTF8.GetByteCount(text) > MaxDocumentBytes)
         {
             error = $"the document is larger than {MaxDocumentBytes} bytes";
+            return null;
+        }
+
+        if (OutsideText.Problem(text) is { } problem)
+        {
+            error = $"the document is not valid text ({problem})";
             return null;
         }
 

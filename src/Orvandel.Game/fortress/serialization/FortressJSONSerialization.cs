@@ -7,6 +7,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using XnaGeometry;
 using ZorvCore.Backend.Model;
+using FortressGridData = ZorvCore.FlatBuffersAutoGen.FortressGridData;
 using ZorvCore.FortressMap;
 
 namespace ZorvCore;
@@ -233,7 +234,7 @@ public static class FortressJSONSerialization
     }
 
     // A document ready to build: its names, its grid and its rooms with the alternates drawn.
-    sealed record Load(FortressDocument Document, string ScenePath, string SceneBundle, string GridName, List<RoomEntry> Rooms);
+    sealed record Load(FortressDocument Document, string ScenePath, string SceneBundle, string GridName, FortressGridData GridData, List<RoomEntry> Rooms);
 
     static FortressDocument? Read(byte[]? serialStream, int offset, PlayerProfile? playerProfile, out string error)
     {
@@ -285,7 +286,7 @@ public static class FortressJSONSerialization
         }
 
         error = "";
-        return new Load(document, scenePath, bundle, gridName, rooms);
+        return new Load(document, scenePath, bundle, gridName, gridData, rooms);
     }
 
     static void Build(Load load, PlayerProfile? playerProfile, Action<string, string>? onStringify, Action<Action>? asyncComplete)
@@ -295,14 +296,19 @@ public static class FortressJSONSerialization
             var title = load.Document.Title ?? DefaultTitle;
             onStringify?.Invoke(load.Document.Text, title);
 
+            // NOTE: a load replaces the fortress on show: what an earlier load placed goes first, with its graphs,
+            // so loading again never piles rooms, items, portals or graphs onto the last fortress.
+            ClearPlacedItems();
+
             grid = load.GridName;
             LoadFortressGrid.SendMessage(grid);
             var gridComponent = GameComponentFactory.Instance.GetComponent<Grid>() ?? Grid.Instance;
-            if (gridComponent == null || !gridComponent.Deserialize(title, grid, playerProfile?.Level ?? 1))
+            if (gridComponent == null || !gridComponent.Deserialize(title, grid, load.GridData, playerProfile?.Level ?? 1))
             {
                 Finish(false, $"grid \"{grid}\" could not be built");
                 return;
             }
+
 
             RoomsJSONSerialization.Place(load.Rooms, playerProfile);
             ItemsJSONSerialization.Deserialize(load.Document.Items, playerProfile);
@@ -336,6 +342,14 @@ public static class FortressJSONSerialization
             builder?.BuildAndMessageDependencies();
             EventManager.Instance.SendEvent(gameStateDeserialized);
         }
+    }
+
+    static void ClearPlacedItems()
+    {
+        SpellPlacementRegister.Instance?.RemoveAll();
+        HatchPlacementRegister.Instance?.RemoveAll();
+        RoomPlacementRegister.Instance?.RemoveAll();
+        PortalPlacementRegister.Instance?.ClearPortals();
     }
 
     static void Finish(bool built, string problem)

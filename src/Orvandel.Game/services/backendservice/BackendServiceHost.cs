@@ -18,6 +18,9 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
 {
     public const int DefaultTimeoutSeconds = 30;
 
+    /// <summary>The error of the reply made for a try whose real reply arrived and could not be read.</summary>
+    public const string UnreadableReplyError = "unreadable reply";
+
     readonly IServiceTransport transport;
 
     // NOTE: a list rather than a dictionary so that time-outs that fall due in the same update fire in send order.
@@ -141,20 +144,40 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
         {
             // NOTE: only the reason and size are logged; frames may carry the player's data.
             Log.Error($"backend service: dropped {error} ({frame?.Length ?? 0} characters)");
+
+            // A reply that came and cannot be read still answers its try: with an error, now, rather than a
+            // time-out much later (which a caller would retry into the same reply).
+            if (ServiceFrames.ReplyIdOf(frame) is { } unreadable && pending.Exists(p => p.RequestId == unreadable))
+                Deliver(() => DeliverReply(unreadable, ServiceReply.LocalErrorReplyData(UnreadableReplyError)));
             return;
         }
 
         switch (decoded!.Kind)
         {
             case IncomingFrameKind.Reply:
-                DeliverReply(decoded.RequestId!, decoded.Reply!);
+                Deliver(() => DeliverReply(decoded.RequestId!, decoded.Reply!));
                 break;
             case IncomingFrameKind.ScriptMessage:
-                ScriptMessageReceived?.Invoke(new ScriptMessage(decoded.ExtCode!, decoded.Data));
+                Deliver(() => ScriptMessageReceived?.Invoke(new ScriptMessage(decoded.ExtCode!, decoded.Data)));
                 break;
             case IncomingFrameKind.TeamChat:
-                TeamChatMessageReceived?.Invoke(new TeamChatMessage(decoded.Message!));
+                Deliver(() => TeamChatMessageReceived?.Invoke(new TeamChatMessage(decoded.Message!)));
                 break;
+        }
+    }
+
+    // NOTE: frames are handed over inside the transport's poll, one after another; a listener that throws must not
+    // take the frames after it (a chat line, another request's reply) or the rest of this update with it.
+    static void Deliver(Action delivery)
+    {
+        try
+        {
+            delivery();
+        }
+        catch (Exception failure) when (failure is not OutOfMemoryException)
+        {
+            Log.Error($"backend service: a listener threw {failure.GetType().Name} while a frame was delivered: {failure.Message}");
+            Log.Exception(failure);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Orvandel.Engine;
 
 namespace Orvandel.BackendService;
 
@@ -124,6 +125,35 @@ public static class ServiceFrames
         return true;
     }
 
+    /// <summary>
+    /// The request id a frame that could not be decoded names as a reply ("@type" "reply" with a "requestId"), read
+    /// with broken text mended; null when the frame names none. The host answers that request with an error instead
+    /// of leaving it to wait for a reply that has come and cannot be read.
+    /// </summary>
+    public static string? ReplyIdOf(string? frame)
+    {
+        if (string.IsNullOrEmpty(frame))
+            return null;
+
+        try
+        {
+            // NOTE: deeper than any frame may be: a reply refused for its depth still names its request.
+            using var document = JsonDocument.Parse(OutsideText.Mend(frame), new JsonDocumentOptions { MaxDepth = 4096 });
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty(TypeMember, out var type) || type.ValueKind != JsonValueKind.String || type.GetString() != ReplyType
+                || !root.TryGetProperty(RequestIdMember, out var id) || id.ValueKind != JsonValueKind.String)
+                return null;
+
+            var text = id.GetString();
+            return string.IsNullOrEmpty(text) ? null : text;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     static bool TryParseObject(string? frame, out JsonObject? root, out string error)
     {
         root = null;
@@ -132,7 +162,9 @@ public static class ServiceFrames
 
         try
         {
-            root = JsonNode.Parse(frame, null, strict) as JsonObject;
+            // NOTE: the text is checked first: a broken surrogate (raw or escaped) would otherwise parse and throw
+            // from whichever reader touches that string first, long after this frame was accepted.
+            root = OutsideText.ParseNode(frame, strict) as JsonObject;
         }
         catch (JsonException e)
         {

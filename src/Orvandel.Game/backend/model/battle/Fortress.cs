@@ -43,7 +43,7 @@ public class Fortress : BaseModel
 
         try
         {
-            using var layout = JsonDocument.Parse(RawData);
+            using var layout = OutsideText.ParseDocument(RawData);
             var root = layout.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new FormatException("the layout is not a JSON object");

@@ -29,7 +29,7 @@ public static class BuiltInStringKeys
 
             try
             {
-                using var document = JsonDocument.Parse(text);
+                using var document = OutsideText.ParseDocument(text);
                 if (document.RootElement.ValueKind != JsonValueKind.Object)
                 {
                     Log.Error($"string table {path} is not a JSON object");

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvandel.Engine;
 using XnaGeometry;
 using Masks = ZorvCore.FortressMap.GridCell.PropertiesMasks;
 
@@ -62,6 +63,7 @@ public sealed class FortressGridSource
         JsonDocument document;
         try
         {
+            OutsideText.Require(json);
             document = JsonDocument.Parse(json, documentOptions);
         }
         catch (JsonException e)

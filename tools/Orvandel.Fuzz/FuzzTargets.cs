@@ -1,0 +1,28 @@
+using Orvandel.Fuzz.Targets;
+
+namespace Orvandel.Fuzz;
+
+/// <summary>Every fuzz target, one per reader of outside input.</summary>
+public static class FuzzTargets
+{
+    public static IReadOnlyList<FuzzTarget> All() =>
+    [
+        new FortressDocumentTarget(),
+        new IncomingFrameTarget(),
+        new OutgoingFrameTarget(),
+        new RecordTarget(),
+        new BundleTarget(),
+        new GridBufferTarget(),
+        new RulesSetTarget(),
+        new StringTableTarget(),
+        new PreferencesTarget(),
+        new BuildManifestTarget(),
+        new VersionsManifestTarget(),
+        new BuildVariantsTarget(),
+        new BundleBuildConfigTarget(),
+        new PlatformManifestTarget(),
+        new ServiceSettingsTarget(),
+    ];
+
+    public static FuzzTarget? Find(string name) => All().FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase));
+}
