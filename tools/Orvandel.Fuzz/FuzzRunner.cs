@@ -1,3 +1,4 @@
+using Orvandel.Engine;
 using System.Diagnostics;
 using System.Security.Cryptography;
 
@@ -57,6 +58,8 @@ public static class FuzzRunner
         int escapes = 0, overTime = 0, overMemory = 0;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
+        // A target may make an engine, which installs its own built-in resources; the caller's come back after it.
+        var resources = BuiltInResources.Source;
         target.Setup();
         try
         {
@@ -93,6 +96,7 @@ public static class FuzzRunner
         finally
         {
             target.Teardown();
+            BuiltInResources.Source = resources;
         }
 
         return new FuzzReport(target.Name, cases, escapes, overTime, overMemory, findings);

@@ -38,4 +38,22 @@ public sealed class FuzzShareTests
         Assert.True(report.Findings.Count == 0, string.Join("\n", report.Findings.Select(f => $"{f.Kind}: {f.Problem} <- {Convert.ToBase64String(f.Input)}")));
         Assert.Equal((0, 0, 0), (report.Escapes, report.OverTime, report.OverMemory));
     }
+
+    [Fact]
+    public void A_target_that_makes_an_engine_leaves_the_built_in_resources_as_they_were()
+    {
+        var before = BuiltInResources.Source;
+        var sink = Log.Sink;
+        try
+        {
+            Log.Sink = null;
+            FuzzRunner.Run(FuzzTargets.Find("bundles")!, 4, seed, reproducerFolder: null);
+        }
+        finally
+        {
+            Log.Sink = sink;
+        }
+
+        Assert.Same(before, BuiltInResources.Source);
+    }
 }
