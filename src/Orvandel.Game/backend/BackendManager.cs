@@ -1,4 +1,5 @@
 using BrenkCommon.Core;
+using ZorvCore.Backend.Model;
 using Orvandel.Engine;
 
 namespace ZorvCore.Backend;
@@ -48,7 +49,7 @@ public sealed class BackendManager : IGameComponent
     public static long UtcNowServerAdjustedTs => (long)(UtcNowServerAdjusted - epoch).TotalMilliseconds;
 
     /// <summary>A backend timestamp (milliseconds since 1970-01-01 00:00:00 UTC) as a UTC date and time.</summary>
-    public static DateTime ServerTimestampToDateTime(long milliseconds) => epoch.AddMilliseconds(milliseconds);
+    public static DateTime ServerTimestampToDateTime(long milliseconds) => ServerTimestamps.ToDateTime(milliseconds);
 
     public void Create() => Instance = this;
 

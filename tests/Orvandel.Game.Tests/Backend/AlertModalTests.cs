@@ -22,7 +22,7 @@ public sealed class AlertModalTests : IDisposable
         scope = new EngineScope(new EngineOptions { Input = script });
         NativeAlert.Presenter = new ModalAlertPresenter();
         EventManager.Instance.Init();
-        EventManager.Instance.AddListener<AppReset>((sender, _) => resets.Add(((AppReset)sender!).Reason));
+        EventManager.Instance.AddListener<AppReset>((sender, _) => resets.Add(((AppReset)sender!).Reason as ErrorContainer));
         BackendHooks.Reset();
         BackendHooks.IsDeviceAuthenticated = () => true;
         BackendHooks.Localize = key => key;

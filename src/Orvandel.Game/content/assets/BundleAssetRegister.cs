@@ -45,10 +45,12 @@ public sealed partial class BundleAssetRegister : IGameComponent
         regesitrableTypes.Add(typeof(Orvandel.Engine.GameObject));
         regesitrableTypes.Add(typeof(TextAsset));
         Instance = this;
+        EventManager.Instance.AddListener<AssetBundleLoaded>(OnAssetBundleLoaded);
     }
 
     public void Destroy()
     {
+        EventManager.Instance.RemoveListener<AssetBundleLoaded>(OnAssetBundleLoaded);
         if (Instance == this)
             Instance = null;
 
@@ -117,6 +119,21 @@ public sealed partial class BundleAssetRegister : IGameComponent
             if (asset != null && IsRegistrableType(bundleName, asset.GetType()))
                 RemoveKey(name);
         }
+    }
+
+    /// <summary>
+    /// Hands the string table the table of the selected language once that language's bundle has loaded (the table
+    /// takes the first one it is given and ignores later ones).
+    /// </summary>
+    void OnAssetBundleLoaded(object? sender, EventArgs args)
+    {
+        if (sender is not AssetBundleLoaded loaded ||
+            !string.Equals(loaded.BundleName, Utility.BundleNameLocalization, StringComparison.OrdinalIgnoreCase) ||
+            StringTableComponent.Instance is not { } table ||
+            table.PopulatedWith(StringTableComponent.LoadedTranslations.Bundle))
+            return;
+
+        table.OnLocalizationBundleLoaded((this[table.CurrentAssetName] as TextAsset)?.Text);
     }
 
     // NOTE: before Create (or after Destroy) lookups answer as for an empty register instead of failing.

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 
@@ -57,15 +56,10 @@ public sealed class StringTableComponent : IGameComponent
 
     public int Count => translations.Count;
 
-    public void Create()
-    {
-        Instance = this;
-        EventManager.Instance.AddListener<AssetBundleLoaded>(OnAssetBundleLoaded);
-    }
+    public void Create() => Instance = this;
 
     public void Destroy()
     {
-        EventManager.Instance.RemoveListener<AssetBundleLoaded>(OnAssetBundleLoaded);
         translations.Clear();
         loadedTranslations = LoadedTranslations.App;
         if (ReferenceEquals(Instance, this))
@@ -158,17 +152,6 @@ public sealed class StringTableComponent : IGameComponent
         loadedTranslations |= LoadedTranslations.Bundle;
         PopulateTable(tableText, "localization bundle " + CurrentAssetName);
         EventManager.Instance.SendEvent(new StringTablePopulated());
-    }
-
-    /// <summary>Reads the table of the selected language's bundle once that bundle has loaded; later bundles are ignored.</summary>
-    void OnAssetBundleLoaded(object? sender, EventArgs args)
-    {
-        if (sender is not AssetBundleLoaded loaded ||
-            !string.Equals(loaded.BundleName, AssetBundles.Utility.BundleNameLocalization, StringComparison.OrdinalIgnoreCase))
-            return;
-
-        EventManager.Instance.RemoveListener<AssetBundleLoaded>(OnAssetBundleLoaded);
-        OnLocalizationBundleLoaded((BundleAssetRegister.Instance?[CurrentAssetName] as TextAsset)?.Text);
     }
 
     public void SelectNextTranslationSource() => translationSource = (TranslationSources)(((int)translationSource + 1) % 2);

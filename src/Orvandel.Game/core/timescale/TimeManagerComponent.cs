@@ -1,8 +1,6 @@
 using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
-using ZorvCore;
-using ZorvCore.GameModes;
 
 namespace ZorvClient;
 
@@ -47,7 +45,8 @@ public sealed class TimeManagerComponent : IGameComponent
         }
     }
 
-    /// <summary>The curve configuration; absent until start-up has completed.</summary>
+    /// <summary>The curve configuration; absent until start-up has completed (the curves are authored content that
+    /// arrives with the bundles, so the end of start-up hands them over through <see cref="LoadConfiguration"/>).</summary>
     public TimeManagerConfiguration? Configuration => configuration;
 
     public int ActiveManipulatorCount => activeManipulators.Count;
@@ -56,26 +55,17 @@ public sealed class TimeManagerComponent : IGameComponent
     {
         Instance = this;
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
-        EventManager.Instance.AddListener<GameModeStateExitedEvent>(OnGameModeStateExited);
     }
 
     public void Destroy()
     {
         Clock.TimeScale = 1f;
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
-        EventManager.Instance.RemoveListener<GameModeStateExitedEvent>(OnGameModeStateExited);
         if (configuration != null && !configuration.IsDestroyed)
             GameObjectWrapper.Destroy(configuration.GameObject);
         configuration = null;
         if (ReferenceEquals(Instance, this))
             Instance = null;
-    }
-
-    // The curves are authored content that arrives with the bundles, so they are taken once start-up is through.
-    void OnGameModeStateExited(object? sender, EventArgs args)
-    {
-        if (sender is GameModeStateExitedEvent exited && exited.StateType == typeof(GameModeStartupCompleted))
-            LoadConfiguration(BundleAssetRegister.Instance?[ConfigurationGameObjectName] as GameObject);
     }
 
     /// <summary>

@@ -28,8 +28,13 @@ public sealed class CombatStateContainer : CategoryStateContainer
     /// <summary>The kind of the current battle, set on entry by the states that start one.</summary>
     public static Category CategoryType { get; set; }
 
-    /// <summary>The current battle's random seed, set when the opponent or replay data arrive.</summary>
-    public static int RandomSeed { get; set; }
+    /// <summary>The current battle's random seed, set when the opponent or replay data arrive. The fortress model
+    /// keeps it, as the seed of its rooms' alternates.</summary>
+    public static int RandomSeed
+    {
+        get => RoomsJSONSerialization.AlternatesSeed;
+        set => RoomsJSONSerialization.AlternatesSeed = value;
+    }
 
     public override GameModeStateCategory ContainerCategory => GameModeStateCategory.Combat;
 

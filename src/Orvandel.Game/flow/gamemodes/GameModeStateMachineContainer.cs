@@ -1,6 +1,8 @@
 using FSMHelper;
 using Orvandel.Engine;
 using ZorvCore;
+using ZorvCore.FortressMap;
+using ZorvCore.GameModes;
 
 namespace BrenkCommon.Core;
 
@@ -56,12 +58,15 @@ public sealed class GameModeStateMachineContainer : IGameComponent
         EventManager.Instance.AddListener<FSMRequestStateChangeEvent>(OnRequestStateChange);
 
         instance = this;
+        Grid.ForceUndergroundQuery = ForceUndergroundQuery;
     }
 
     public void Destroy()
     {
         if (ReferenceEquals(instance, this))
             instance = null;
+        if (Grid.ForceUndergroundQuery == ForceUndergroundQuery)
+            Grid.ForceUndergroundQuery = null;
 
         EventManager.Instance.RemoveListener<FSMRequestStateChangeEvent>(OnRequestStateChange);
 
@@ -72,6 +77,19 @@ public sealed class GameModeStateMachineContainer : IGameComponent
 
         gameModeStateMachine?.StopSM();
         gameModeStateMachine = null;
+    }
+
+    static readonly Func<bool> ForceUndergroundQuery = InForcedUndergroundGameMode;
+
+    // The grid keeps the underground while a saved fortress is loaded and on the results screens, whose battle may
+    // have been fought through the underground.
+    static bool InForcedUndergroundGameMode()
+    {
+        var machine = instance?.StateMachine;
+        return machine != null &&
+               (machine.IsInState(typeof(GameModeDeserializeFortressSave)) ||
+                machine.IsInState(typeof(GameModeAttackResultsState)) ||
+                machine.IsInState(typeof(GameModeDefenseResultsState)));
     }
 
     void OnUpdate(object? sender, GameLoopEventArgs args) => gameModeStateMachine?.UpdateSM(args.DeltaTimeMS);

@@ -12,6 +12,6 @@ public static class Accessors
     /// <summary>The simulation the running driver advances (combat or fortress environment).</summary>
     public static ITurnSimulation? Sim { get; set; }
 
-    /// <summary>The path-finding manager of the player's fortress, published by its own create and destroy.</summary>
-    public static object? AStarManager { get; set; }
+    /// <summary>The path-finding manager of the player's fortress while it lives.</summary>
+    public static AStarManager? AStarManager => global::ZorvCore.AStarManager.Instance;
 }

@@ -81,7 +81,6 @@ public sealed partial class AStarManager : IGameComponent
         events.AddListener<RoomInstantiationEvent>(OnRoomInstantiation);
 
         instance = this;
-        Accessors.AStarManager = this;
         Grid.RemoveAllTerrainGraphs = RemoveAllTerrainGraphs;
         SpellBuildItem.RoofNavLayerExists = RoofNavLayerExists;
         Room.PatrolInfo.ClosestNavigableNodePosition = ClosestNavigableNodePosition;
@@ -99,8 +98,6 @@ public sealed partial class AStarManager : IGameComponent
             SpellBuildItem.RoofNavLayerExists = null;
         if (Grid.RemoveAllTerrainGraphs == RemoveAllTerrainGraphs)
             Grid.RemoveAllTerrainGraphs = null;
-        if (ReferenceEquals(Accessors.AStarManager, this))
-            Accessors.AStarManager = null;
         if (instance == this)
             instance = null;
 

@@ -21,6 +21,9 @@ public class LocalPlayer : IPlayer, IGameComponent, ILocalProfileStore
     /// <summary>How long a new mission counts as news.</summary>
     public static readonly TimeSpan NewMissionPeriod = TimeSpan.FromMinutes(5);
 
+    // The fortress serialization restores a kept fortress with the local player's profile.
+    static readonly Func<PlayerProfile?> localPlayerProfile = () => Instance?.Profile;
+
     ICardPlacements? installedPlacements;
     IBackendRulesData? installedRulesData;
 
@@ -32,6 +35,7 @@ public class LocalPlayer : IPlayer, IGameComponent, ILocalProfileStore
     {
         Instance = this;
         AttackingPlayer.SetInstance(this);
+        FortressJSONSerialization.LocalPlayerProfile = localPlayerProfile;
 
         // NOTE: a profile that arrived before this component existed is kept, not dropped with the plain holder.
         var store = BackendHooks.LocalProfile;
@@ -52,6 +56,9 @@ public class LocalPlayer : IPlayer, IGameComponent, ILocalProfileStore
     {
         if (Instance == this)
             Instance = null;
+
+        if (Instance == null && FortressJSONSerialization.LocalPlayerProfile == localPlayerProfile)
+            FortressJSONSerialization.LocalPlayerProfile = null;
 
         if (AttackingPlayer.Instance == this)
             AttackingPlayer.SetInstance(null);
