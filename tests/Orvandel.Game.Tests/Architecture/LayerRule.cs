@@ -103,7 +103,11 @@ public static class LayerRule
     }
 
     /// <summary>What the game compiles against: the runtime's assemblies and the game's own references.</summary>
-    public static IReadOnlyList<MetadataReference> GameReferences()
+    public static IReadOnlyList<MetadataReference> GameReferences() => References.Value;
+
+    static readonly Lazy<IReadOnlyList<MetadataReference>> References = new(ReadReferences);
+
+    static IReadOnlyList<MetadataReference> ReadReferences()
     {
         var runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
         var paths = Directory.EnumerateFiles(runtimeDir, "*.dll").ToHashSet(StringComparer.Ordinal);
