@@ -7,7 +7,7 @@ namespace ZorvCore;
 /// The defending player (and, for replays, the replay's state) during battles. Also holds what kind of battle is
 /// running and its random seed, and decides who attacks.
 /// </summary>
-public sealed class CombatStateContainer : CategoryStateContainer
+public sealed class CombatStateContainer : CategoryStateContainer<CombatStateContainer>
 {
     public const string ReplayStateComponentClassName = "ZorvCore.ReplayStateComponent";
 
@@ -18,12 +18,6 @@ public sealed class CombatStateContainer : CategoryStateContainer
         Replay = 1,
         Defense = 2,
     }
-
-    static CombatStateContainer? instance;
-
-    public static CombatStateContainer? Instance => instance;
-
-    public static void SetInstance(CombatStateContainer? container) => instance = container;
 
     /// <summary>The kind of the current battle, set on entry by the states that start one.</summary>
     public static Category CategoryType { get; set; }
@@ -80,6 +74,4 @@ public sealed class CombatStateContainer : CategoryStateContainer
         new("ZorvCore.DefendingPlayer", true),
         new(ReplayStateComponentClassName, false),
     ];
-
-    protected override void PublishInstance(bool live) => instance = live ? this : null;
 }

@@ -1,0 +1,33 @@
+using BrenkCommon.Core;
+
+namespace ZorvCore;
+
+/// <summary>
+/// A container of the game flow of which one lives at a time: <see cref="Instance"/> is the live one, set once
+/// its own creation is done and cleared before its own destruction starts.
+/// </summary>
+public abstract class StateContainer<TSelf> : ComponentsContainer, IGameComponent
+    where TSelf : StateContainer<TSelf>
+{
+    static TSelf? instance;
+
+    /// <summary>The live container; absent before <see cref="Create"/> has finished and from the start of <see cref="Destroy"/>.</summary>
+    public static TSelf? Instance => instance;
+
+    public void Create()
+    {
+        OnCreate();
+        instance = (TSelf)this;
+    }
+
+    public void Destroy()
+    {
+        if (ReferenceEquals(instance, this))
+            instance = null;
+        OnDestroy();
+    }
+
+    protected abstract void OnCreate();
+
+    protected abstract void OnDestroy();
+}
