@@ -23,13 +23,6 @@ public sealed class BackendManager : IGameComponent
     /// <summary>Read by <see cref="Connect"/>; online unless start-up overrides it.</summary>
     public static BackendMode Mode { get; set; } = BackendMode.GAMESPARKS;
 
-    /// <summary>Where the clock comes from (<see cref="GameClock"/>); tests replace it.</summary>
-    public static Func<DateTime> UtcClock
-    {
-        get => GameClock.Source;
-        set => GameClock.Source = value;
-    }
-
     public IBackendCommunicator? Communicator { get; private set; }
 
     public IDefaultErrorHandler? ErrorHandler { get; private set; }
@@ -41,7 +34,7 @@ public sealed class BackendManager : IGameComponent
         {
             // NOTE: without a manager or communicator (before connecting, after destroying) there is no offset yet.
             var offset = Instance?.Communicator?.ServerTimeDiff ?? 0;
-            return UtcClock().AddMilliseconds(offset);
+            return GameClock.UtcNow.AddMilliseconds(offset);
         }
     }
 

@@ -129,7 +129,7 @@ public sealed class BackendHarness : IDisposable
         EventManager.Instance.Deinit();
         BackendHooks.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
-        BackendManager.UtcClock = () => DateTime.UtcNow;
+        GameClock.Reset();
         BackendManager.Mode = BackendMode.GAMESPARKS;
     }
 }

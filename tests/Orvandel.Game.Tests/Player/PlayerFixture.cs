@@ -25,7 +25,7 @@ sealed class PlayerFixture : IDisposable
         BackendHooks.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
         CardUtilities.Placements = new NoCardPlacements();
-        BackendManager.UtcClock = () => Now;
+        GameClock.Source = () => Now;
         if (loadRules)
             PlayerRules.Load();
 
@@ -57,7 +57,7 @@ sealed class PlayerFixture : IDisposable
         BackendHooks.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
         CardUtilities.Placements = new NoCardPlacements();
-        BackendManager.UtcClock = () => DateTime.UtcNow;
+        GameClock.Reset();
         CoreUtilities.CurrentCampaignBattle = () => null;
         CoreUtilities.LocalTimeZone = TimeZoneInfo.Local;
         log.Dispose();

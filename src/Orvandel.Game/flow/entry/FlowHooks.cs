@@ -44,13 +44,6 @@ public static class FlowHooks
     /// <summary>Clears the recorded replay (a new attack battle begins).</summary>
     public static Action ClearReplayRecording { get; set; } = null!;
 
-    /// <summary>The UTC wall clock of the start time and the background time (<see cref="GameClock"/>).</summary>
-    public static Func<DateTime> UtcNow
-    {
-        get => GameClock.Source;
-        set => GameClock.Source = value;
-    }
-
     public static void Reset()
     {
         ValidateGlobalDefines = () => 0;
@@ -64,7 +57,6 @@ public static class FlowHooks
         DumpDeviceStats = () => { };
         UnloadUnusedAssets = ReleaseUnreferencedMemory;
         ClearReplayRecording = () => { };
-        GameClock.Reset();
     }
 
     // NOTE: until assets are loaded from bundles there is nothing to release but managed memory; a full collection

@@ -24,7 +24,7 @@ public static class Main
     public static int Init()
     {
         FlowInstall.LowerLayerHooks();
-        AppState.Instance.AppStartTime = FlowHooks.UtcNow();
+        AppState.Instance.AppStartTime = GameClock.UtcNow;
         AppResetStateController.Block();
         JsonUtilities.Init();
         FlowHooks.InitLogMessageHandler();
