@@ -1,3 +1,5 @@
+using BrenkCommon.Core;
+
 namespace ZorvCore;
 
 /// <summary>
@@ -7,7 +9,11 @@ namespace ZorvCore;
 /// <remarks>Main thread only. <see cref="Reset"/> puts every default back.</remarks>
 public static class FortressHooks
 {
-    static FortressHooks() => Reset();
+    static FortressHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
 
     /// <summary>
     /// Destroys the player-fortress container when it exists and creates it again, which empties the fortress: the

@@ -19,6 +19,12 @@ public sealed class CombatStateContainer : CategoryStateContainer<CombatStateCon
         Defense = 2,
     }
 
+    static CombatStateContainer() => ProcessState.Register(() =>
+    {
+        CategoryType = Category.Attack;
+        RandomSeed = 0;
+    });
+
     /// <summary>The kind of the current battle, set on entry by the states that start one.</summary>
     public static Category CategoryType { get; set; }
 

@@ -10,7 +10,11 @@ namespace BrenkCommon.Core;
 /// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
 public static class FlowHooks
 {
-    static FlowHooks() => Reset();
+    static FlowHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
 
     /// <summary>Checks that the build's defines agree: 0 when they do, -1 when not (start-up then quits).</summary>
     public static Func<int> ValidateGlobalDefines { get; set; } = null!;

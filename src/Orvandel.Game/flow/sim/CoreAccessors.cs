@@ -1,3 +1,5 @@
+using BrenkCommon.Core;
+
 namespace ZorvCore;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace ZorvCore;
 /// </summary>
 public static class Accessors
 {
+    static Accessors() => ProcessState.Register(() => Sim = CombatSim = null);
+
     /// <summary>The combat simulation of the running battle; absent outside battles.</summary>
     public static ITurnSimulation? CombatSim { get; set; }
 

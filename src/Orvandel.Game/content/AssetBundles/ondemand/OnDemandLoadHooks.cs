@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using Orvandel.Engine;
 
 namespace ZorvCore;
@@ -9,7 +10,11 @@ namespace ZorvCore;
 /// </summary>
 public static class OnDemandLoadHooks
 {
-    static OnDemandLoadHooks() => Reset();
+    static OnDemandLoadHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
 
     /// <summary>The combat dependency builder; null until it exists (nothing to load then).</summary>
     public static ICombatDependencies? CombatDependencies { get; set; }
