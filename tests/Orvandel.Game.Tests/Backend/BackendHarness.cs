@@ -126,10 +126,8 @@ public sealed class BackendHarness : IDisposable
         Proxy.Destroy();
         Host.Shutdown();
         GameComponentFactory.Instance.DestroyComponent<BackendManager>();
-        EventManager.Instance.Deinit();
-        BackendHooks.Reset();
+        ProcessState.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
-        GameClock.Reset();
         BackendManager.Mode = BackendMode.GAMESPARKS;
     }
 }

@@ -53,11 +53,9 @@ sealed class PlayerFixture : IDisposable
         factory.DestroyComponent<OrganizedPlayerCards>();
         factory.DestroyComponent<LocalPlayer>();
         factory.DestroyComponent<AttackingPlayer>();
-        EventManager.Instance.Deinit();
-        BackendHooks.Reset();
+        ProcessState.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
         CardUtilities.Placements = new NoCardPlacements();
-        GameClock.Reset();
         CoreUtilities.CurrentCampaignBattle = () => null;
         CoreUtilities.LocalTimeZone = TimeZoneInfo.Local;
         log.Dispose();

@@ -30,6 +30,12 @@ public sealed partial class Grid : IGameComponent
 
     public static Grid? Instance => instance;
 
+    static Grid() => ProcessState.Register(() =>
+    {
+        ForceUndergroundQuery = null;
+        RemoveAllTerrainGraphs = null;
+    });
+
     /// <summary>
     /// Answers <see cref="ForceUnderground"/>: installed by the game-mode machine while it runs (tests and tools set
     /// their own); none answers false.

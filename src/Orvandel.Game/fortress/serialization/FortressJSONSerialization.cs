@@ -82,6 +82,14 @@ public static class FortressJSONSerialization
     /// <summary>The local player's profile: installed by the local player while it lives.</summary>
     public static Func<PlayerProfile?>? LocalPlayerProfile { get; set; }
 
+    static FortressJSONSerialization() => ProcessState.Register(() =>
+    {
+        Reset();
+        LocalProfile = null;
+        LocalPlayerProfile = null;
+        SceneLoader = null;
+    });
+
     /// <summary>Back to the start state (tests, application reset).</summary>
     public static void Reset()
     {

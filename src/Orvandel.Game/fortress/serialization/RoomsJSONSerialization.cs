@@ -1,4 +1,5 @@
 using System.Text.Json;
+using BrenkCommon.Core;
 using Orvandel.Engine;
 using XnaGeometry;
 using ZorvCore.Backend.Model;
@@ -87,6 +88,8 @@ public static class RoomsJSONSerialization
     /// build the same fortress (the combat category container's <c>RandomSeed</c> is this value).
     /// </summary>
     public static int AlternatesSeed { get; set; }
+
+    static RoomsJSONSerialization() => ProcessState.Register(() => AlternatesSeed = 0);
 
     /// <summary>Builds the rooms of the document (see <see cref="ResolveRooms"/>), then the stairs they need.</summary>
     public static void Deserialize(IReadOnlyList<RoomEntry> rooms, IReadOnlyList<RoomEntry>? alternateRooms, PlayerProfile? playerProfile) =>
