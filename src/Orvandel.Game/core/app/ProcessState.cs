@@ -42,6 +42,7 @@ public static class ProcessState
         app.OnQuitting = false;
         AppState.GameSparksServerConnected = false;
         GameClock.Reset();
+        LaunchArguments.Reset();
         TimeManagerComponent.Clock = new EngineTimeSource();
         StringTableComponent.Clock = TimeProvider.System;
 
