@@ -18,7 +18,7 @@ public sealed class BackendManager : IGameComponent
     static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>The current manager; none before <see cref="Create"/> and after <see cref="Destroy"/>.</summary>
-    public static BackendManager? Instance { get; private set; }
+    public static BackendManager? Instance => LiveInstance<BackendManager>.Current;
 
     /// <summary>Read by <see cref="Connect"/>; online unless start-up overrides it.</summary>
     public static BackendMode Mode { get; set; } = BackendMode.GAMESPARKS;
@@ -44,7 +44,7 @@ public sealed class BackendManager : IGameComponent
     /// <summary>A backend timestamp (milliseconds since 1970-01-01 00:00:00 UTC) as a UTC date and time.</summary>
     public static DateTime ServerTimestampToDateTime(long milliseconds) => ServerTimestamps.ToDateTime(milliseconds);
 
-    public void Create() => Instance = this;
+    public void Create() => LiveInstance<BackendManager>.Publish(this);
 
     /// <summary>Disconnects and destroys the communicator (the component of its own class), then clears <see cref="Instance"/>.</summary>
     public void Destroy()
@@ -57,8 +57,7 @@ public sealed class BackendManager : IGameComponent
         }
 
         Communicator = null;
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
+        LiveInstance<BackendManager>.Withdraw(this);
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ public sealed partial class BundleAssetRegister : IGameComponent
     // and text assets exist as kinds today; the other two join with the bundle content they come from.
     readonly List<Type> regesitrableTypes = [];
 
-    public static BundleAssetRegister? Instance { get; private set; }
+    public static BundleAssetRegister? Instance => LiveInstance<BundleAssetRegister>.Current;
 
     /// <summary>The asset kinds registered from any bundle, in order.</summary>
     public IReadOnlyList<Type> RegistrableTypes => regesitrableTypes;
@@ -44,15 +44,14 @@ public sealed partial class BundleAssetRegister : IGameComponent
         regesitrableTypes.Clear();
         regesitrableTypes.Add(typeof(Orvandel.Engine.GameObject));
         regesitrableTypes.Add(typeof(TextAsset));
-        Instance = this;
+        LiveInstance<BundleAssetRegister>.Publish(this);
         EventManager.Instance.AddListener<AssetBundleLoaded>(OnAssetBundleLoaded);
     }
 
     public void Destroy()
     {
         EventManager.Instance.RemoveListener<AssetBundleLoaded>(OnAssetBundleLoaded);
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<BundleAssetRegister>.Withdraw(this);
 
         if (assets != null)
         {

@@ -37,7 +37,7 @@ public sealed class StringTableComponent : IGameComponent
     readonly Dictionary<string, string> translations = new(StringComparer.Ordinal);
 
     /// <summary>The live component; absent before <see cref="Create"/> and after <see cref="Destroy"/>.</summary>
-    public static StringTableComponent? Instance { get; private set; }
+    public static StringTableComponent? Instance => LiveInstance<StringTableComponent>.Current;
 
     /// <summary>Where "now" comes from for <see cref="LocalizeShortDate"/> and local-time conversion.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -56,14 +56,13 @@ public sealed class StringTableComponent : IGameComponent
 
     public int Count => translations.Count;
 
-    public void Create() => Instance = this;
+    public void Create() => LiveInstance<StringTableComponent>.Publish(this);
 
     public void Destroy()
     {
         translations.Clear();
         loadedTranslations = LoadedTranslations.App;
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
+        LiveInstance<StringTableComponent>.Withdraw(this);
     }
 
     /// <summary>True for a non-empty text that starts with "$" or "\$" and does not contain "(Copy)".</summary>

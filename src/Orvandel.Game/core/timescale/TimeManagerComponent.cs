@@ -21,7 +21,7 @@ public sealed class TimeManagerComponent : IGameComponent
     PauseTimeManipulator? activePause;
     float timeScaleMultiplier = 1f;
 
-    public static TimeManagerComponent? Instance { get; private set; }
+    public static TimeManagerComponent? Instance => LiveInstance<TimeManagerComponent>.Current;
 
     /// <summary>The engine clock the manager reads and writes; the engine's own <c>Time</c> unless a test sets another.</summary>
     public static ITimeSource Clock { get; set; } = new EngineTimeSource();
@@ -53,7 +53,7 @@ public sealed class TimeManagerComponent : IGameComponent
 
     public void Create()
     {
-        Instance = this;
+        LiveInstance<TimeManagerComponent>.Publish(this);
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
     }
 
@@ -64,8 +64,7 @@ public sealed class TimeManagerComponent : IGameComponent
         if (configuration != null && !configuration.IsDestroyed)
             GameObjectWrapper.Destroy(configuration.GameObject);
         configuration = null;
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
+        LiveInstance<TimeManagerComponent>.Withdraw(this);
     }
 
     /// <summary>

@@ -9,21 +9,18 @@ namespace ZorvCore;
 public abstract class StateContainer<TSelf> : ComponentsContainer, IGameComponent
     where TSelf : StateContainer<TSelf>
 {
-    static TSelf? instance;
-
     /// <summary>The live container; absent before <see cref="Create"/> has finished and from the start of <see cref="Destroy"/>.</summary>
-    public static TSelf? Instance => instance;
+    public static TSelf? Instance => LiveInstance<TSelf>.Current;
 
     public void Create()
     {
         OnCreate();
-        instance = (TSelf)this;
+        LiveInstance<TSelf>.Publish((TSelf)this);
     }
 
     public void Destroy()
     {
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        LiveInstance<TSelf>.Withdraw((TSelf)this);
         OnDestroy();
     }
 

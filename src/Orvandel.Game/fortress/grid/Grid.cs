@@ -15,8 +15,6 @@ namespace ZorvCore.FortressMap;
 /// </summary>
 public sealed partial class Grid : IGameComponent
 {
-    static Grid? instance;
-
     // NOTE: one reusable event; the terrain graphs copy what they need while it is sent.
     readonly FortressMapTerrainRowPopulateEvent terrainRowEvent = new();
 
@@ -28,7 +26,7 @@ public sealed partial class Grid : IGameComponent
     int undergroundCellsWithRoomsCount;
     List<PortalData>? portals;
 
-    public static Grid? Instance => instance;
+    public static Grid? Instance => LiveInstance<Grid>.Current;
 
     static Grid() => ProcessState.Register(() =>
     {
@@ -92,13 +90,12 @@ public sealed partial class Grid : IGameComponent
         events.AddListener<RoomPlacingStateChangedEvent>(OnRoomPlacingStateChanged);
         events.AddListener<RoomPlacingEvent>(OnRoomPlacing);
         ZorvCore.FortressMap.UpdateFortressProgression.AddListener(UpdateFortressProgression);
-        instance = this;
+        LiveInstance<Grid>.Publish(this);
     }
 
     public void Destroy()
     {
-        if (instance == this)
-            instance = null;
+        LiveInstance<Grid>.Withdraw(this);
 
         portals = null;
         cells = null;

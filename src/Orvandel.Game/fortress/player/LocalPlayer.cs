@@ -27,13 +27,13 @@ public class LocalPlayer : IPlayer, IGameComponent, ILocalProfileStore
     ICardPlacements? installedPlacements;
     IBackendRulesData? installedRulesData;
 
-    public static LocalPlayer? Instance { get; private set; }
+    public static LocalPlayer? Instance => LiveInstance<LocalPlayer>.Current;
 
     public virtual PlayerProfile? Profile { get; set; }
 
     public virtual void Create()
     {
-        Instance = this;
+        LiveInstance<LocalPlayer>.Publish(this);
         AttackingPlayer.SetInstance(this);
         FortressJSONSerialization.LocalPlayerProfile = localPlayerProfile;
 
@@ -54,8 +54,7 @@ public class LocalPlayer : IPlayer, IGameComponent, ILocalProfileStore
 
     public virtual void Destroy()
     {
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<LocalPlayer>.Withdraw(this);
 
         if (Instance == null && FortressJSONSerialization.LocalPlayerProfile == localPlayerProfile)
             FortressJSONSerialization.LocalPlayerProfile = null;
