@@ -20,6 +20,8 @@ public sealed class BackendManager : IGameComponent
     /// <summary>The current manager; none before <see cref="Create"/> and after <see cref="Destroy"/>.</summary>
     public static BackendManager? Instance => LiveInstance<BackendManager>.Current;
 
+    static BackendManager() => ProcessState.Register(() => Mode = BackendMode.GAMESPARKS);
+
     /// <summary>Read by <see cref="Connect"/>; online unless start-up overrides it.</summary>
     public static BackendMode Mode { get; set; } = BackendMode.GAMESPARKS;
 

@@ -33,8 +33,7 @@ public sealed class AlertModalTests : IDisposable
     {
         scope.Dispose();
         NativeAlert.Presenter = previousPresenter;
-        BackendHooks.Reset();
-        EventManager.Instance.Deinit();
+        ProcessState.Reset();
     }
 
     static AlertModal Top => AlertModal.OpenAlerts[^1];

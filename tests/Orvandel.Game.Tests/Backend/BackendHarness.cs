@@ -128,6 +128,5 @@ public sealed class BackendHarness : IDisposable
         GameComponentFactory.Instance.DestroyComponent<BackendManager>();
         ProcessState.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
-        BackendManager.Mode = BackendMode.GAMESPARKS;
     }
 }

@@ -26,9 +26,7 @@ public sealed class BackendManagerTests : IDisposable
         GameComponentFactory.Instance.DestroyComponent<BackendManager>();
         GameComponentFactory.Instance.DestroyComponent<FakeCommunicator>();
         GameComponentFactory.Instance.DestroyComponent<OtherFakeCommunicator>();
-        GameClock.Reset();
-        BackendManager.Mode = BackendMode.GAMESPARKS;
-        EventManager.Instance.Deinit();
+        ProcessState.Reset();
     }
 
     static BackendManager MakeManager() => GameComponentFactory.Instance.CreateComponent<BackendManager>();

@@ -39,8 +39,7 @@ public sealed class DefaultErrorHandlerTests : IDisposable
     public void Dispose()
     {
         NativeAlert.Presenter = previousPresenter;
-        BackendHooks.Reset();
-        EventManager.Instance.Deinit();
+        ProcessState.Reset();
     }
 
     [Theory]
