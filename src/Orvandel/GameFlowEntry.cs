@@ -4,14 +4,20 @@ using Orvandel.Host;
 
 namespace Orvandel;
 
-/// <summary>Puts the game into the engine: its entry component and the game-mode label.</summary>
+/// <summary>Puts the game into the engine: its launch arguments, its entry component and the game-mode label.</summary>
 public sealed class GameFlowEntry : IGameEntry
 {
     readonly bool echoStateToConsole;
+    readonly IReadOnlyList<string> arguments;
     Bootstrap? bootstrap;
 
     /// <param name="echoStateToConsole">Also print each game-mode label change (headless runs have no screen).</param>
-    public GameFlowEntry(bool echoStateToConsole) => this.echoStateToConsole = echoStateToConsole;
+    /// <param name="arguments">The game's own launch arguments, handed to it through the entry.</param>
+    public GameFlowEntry(bool echoStateToConsole, IReadOnlyList<string> arguments)
+    {
+        this.echoStateToConsole = echoStateToConsole;
+        this.arguments = arguments;
+    }
 
     public string Name => typeof(Bootstrap).FullName!;
 
@@ -20,7 +26,7 @@ public sealed class GameFlowEntry : IGameEntry
 
     public void Start(GameEngine engine)
     {
-        var (entry, label) = GameEntry.Install(engine);
+        var (entry, label) = GameEntry.Install(engine, arguments);
         bootstrap = entry;
         if (echoStateToConsole)
             label.Changed += Console.WriteLine;

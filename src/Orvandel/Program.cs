@@ -31,7 +31,6 @@ public static class Program
         if (options.CheckScreenshotPath != null)
             return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out);
 
-        options.Publish();
         using var host = GameHost.Create(options, new RaylibWindowFactory(), Environment.GetEnvironmentVariable, DisplayCheck.IsUnixDesktop, Console.Error);
         if (host == null)
             return ExitCodes.USAGE;
@@ -50,7 +49,7 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         using var engine = host.CreateEngine();
-        var game = options.FixtureScene ? null : new GameFlowEntry(echoStateToConsole: options.Headless);
+        var game = options.FixtureScene ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments);
         if (!host.StartEntry(engine, game ?? (IGameEntry)new FixtureScene()))
             return ExitCodes.FAILURE;
 

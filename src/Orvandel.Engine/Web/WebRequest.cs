@@ -38,7 +38,10 @@ public class WebRequest : IDisposable
     }
 
     /// <summary>Seconds without a sign of life after which new requests give up (30 unless changed).</summary>
-    public static double DefaultTimeout { get; set; } = 30;
+    public static double DefaultTimeout { get; set; } = StandardTimeout;
+
+    /// <summary>The time-out, in seconds, that <see cref="DefaultTimeout"/> starts with.</summary>
+    public const double StandardTimeout = 30;
 
     public string Url { get; }
 

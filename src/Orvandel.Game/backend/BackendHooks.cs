@@ -15,7 +15,11 @@ namespace ZorvCore.Backend;
 /// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
 public static class BackendHooks
 {
-    static BackendHooks() => Reset();
+    static BackendHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
 
     /// <summary>True once the application is quitting; replies arriving then are ignored.</summary>
     public static Func<bool> IsApplicationQuitting { get; set; } = null!;

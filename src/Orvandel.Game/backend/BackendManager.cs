@@ -1,4 +1,5 @@
 using BrenkCommon.Core;
+using ZorvCore.Backend.Model;
 using Orvandel.Engine;
 
 namespace ZorvCore.Backend;
@@ -17,17 +18,12 @@ public sealed class BackendManager : IGameComponent
     static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>The current manager; none before <see cref="Create"/> and after <see cref="Destroy"/>.</summary>
-    public static BackendManager? Instance { get; private set; }
+    public static BackendManager? Instance => LiveInstance<BackendManager>.Current;
+
+    static BackendManager() => ProcessState.Register(() => Mode = BackendMode.GAMESPARKS);
 
     /// <summary>Read by <see cref="Connect"/>; online unless start-up overrides it.</summary>
     public static BackendMode Mode { get; set; } = BackendMode.GAMESPARKS;
-
-    /// <summary>Where the clock comes from (<see cref="GameClock"/>); tests replace it.</summary>
-    public static Func<DateTime> UtcClock
-    {
-        get => GameClock.Source;
-        set => GameClock.Source = value;
-    }
 
     public IBackendCommunicator? Communicator { get; private set; }
 
@@ -40,7 +36,7 @@ public sealed class BackendManager : IGameComponent
         {
             // NOTE: without a manager or communicator (before connecting, after destroying) there is no offset yet.
             var offset = Instance?.Communicator?.ServerTimeDiff ?? 0;
-            return UtcClock().AddMilliseconds(offset);
+            return GameClock.UtcNow.AddMilliseconds(offset);
         }
     }
 
@@ -48,9 +44,9 @@ public sealed class BackendManager : IGameComponent
     public static long UtcNowServerAdjustedTs => (long)(UtcNowServerAdjusted - epoch).TotalMilliseconds;
 
     /// <summary>A backend timestamp (milliseconds since 1970-01-01 00:00:00 UTC) as a UTC date and time.</summary>
-    public static DateTime ServerTimestampToDateTime(long milliseconds) => epoch.AddMilliseconds(milliseconds);
+    public static DateTime ServerTimestampToDateTime(long milliseconds) => ServerTimestamps.ToDateTime(milliseconds);
 
-    public void Create() => Instance = this;
+    public void Create() => LiveInstance<BackendManager>.Publish(this);
 
     /// <summary>Disconnects and destroys the communicator (the component of its own class), then clears <see cref="Instance"/>.</summary>
     public void Destroy()
@@ -63,8 +59,7 @@ public sealed class BackendManager : IGameComponent
         }
 
         Communicator = null;
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
+        LiveInstance<BackendManager>.Withdraw(this);
     }
 
     /// <summary>

@@ -2,14 +2,11 @@ namespace Orvandel.Host;
 
 /// <summary>
 /// The command line, read once at start. The host's own options are parsed here; everything it does not know
-/// (and everything after a lone "--") is kept, in order and untouched, in <see cref="GameArguments"/> for the
-/// game to read (a deep link, for instance).
+/// (and everything after a lone "--") is kept, in order and untouched, in <see cref="GameArguments"/>, which the
+/// executable hands to the game through its entry (a deep link, for instance).
 /// </summary>
 public sealed class LaunchOptions
 {
-    /// <summary>Where <see cref="Publish"/> puts <see cref="GameArguments"/> (a string array) for the game to read.</summary>
-    public const string GAME_ARGUMENTS_KEY = "Orvandel.GameArguments";
-
     /// <summary>Frames run before <c>--frame-stats</c> starts recording, when no number is given.</summary>
     public const int DEFAULT_FRAME_STATS_WARMUP = 60;
 
@@ -62,12 +59,6 @@ public sealed class LaunchOptions
     public IReadOnlyList<string> AllArguments { get; init; } = Array.Empty<string>();
 
     public static LaunchOptionsParseResult Parse(IReadOnlyList<string> args) => LaunchOptionsParser.Parse(args);
-
-    /// <summary>
-    /// Makes <see cref="GameArguments"/> readable from anywhere in the process, without a reference to the host:
-    /// <c>AppContext.GetData("Orvandel.GameArguments") as string[]</c>.
-    /// </summary>
-    public void Publish() => AppContext.SetData(GAME_ARGUMENTS_KEY, GameArguments.ToArray());
 
     public const string USAGE = """
         Usage: Orvandel [options] [game arguments]

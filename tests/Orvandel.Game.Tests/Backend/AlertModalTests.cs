@@ -22,7 +22,7 @@ public sealed class AlertModalTests : IDisposable
         scope = new EngineScope(new EngineOptions { Input = script });
         NativeAlert.Presenter = new ModalAlertPresenter();
         EventManager.Instance.Init();
-        EventManager.Instance.AddListener<AppReset>((sender, _) => resets.Add(((AppReset)sender!).Reason));
+        EventManager.Instance.AddListener<AppReset>((sender, _) => resets.Add(((AppReset)sender!).Reason as ErrorContainer));
         BackendHooks.Reset();
         BackendHooks.IsDeviceAuthenticated = () => true;
         BackendHooks.Localize = key => key;
@@ -33,8 +33,7 @@ public sealed class AlertModalTests : IDisposable
     {
         scope.Dispose();
         NativeAlert.Presenter = previousPresenter;
-        BackendHooks.Reset();
-        EventManager.Instance.Deinit();
+        ProcessState.Reset();
     }
 
     static AlertModal Top => AlertModal.OpenAlerts[^1];

@@ -126,10 +126,7 @@ public sealed class BackendHarness : IDisposable
         Proxy.Destroy();
         Host.Shutdown();
         GameComponentFactory.Instance.DestroyComponent<BackendManager>();
-        EventManager.Instance.Deinit();
-        BackendHooks.Reset();
+        ProcessState.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
-        BackendManager.UtcClock = () => DateTime.UtcNow;
-        BackendManager.Mode = BackendMode.GAMESPARKS;
     }
 }

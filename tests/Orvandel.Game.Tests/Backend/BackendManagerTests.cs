@@ -15,7 +15,7 @@ public sealed class BackendManagerTests : IDisposable
     public BackendManagerTests()
     {
         EventManager.Instance.Init();
-        BackendManager.UtcClock = () => deviceNow;
+        GameClock.Source = () => deviceNow;
         ComponentTypes.Register(typeof(FakeCommunicator), BackendManager.OnlineCommunicatorClass);
         ComponentTypes.Register(typeof(OtherFakeCommunicator), BackendManager.OfflineCommunicatorClass);
         handler = new RecordingErrorHandler(trace);
@@ -26,9 +26,7 @@ public sealed class BackendManagerTests : IDisposable
         GameComponentFactory.Instance.DestroyComponent<BackendManager>();
         GameComponentFactory.Instance.DestroyComponent<FakeCommunicator>();
         GameComponentFactory.Instance.DestroyComponent<OtherFakeCommunicator>();
-        BackendManager.UtcClock = () => DateTime.UtcNow;
-        BackendManager.Mode = BackendMode.GAMESPARKS;
-        EventManager.Instance.Deinit();
+        ProcessState.Reset();
     }
 
     static BackendManager MakeManager() => GameComponentFactory.Instance.CreateComponent<BackendManager>();

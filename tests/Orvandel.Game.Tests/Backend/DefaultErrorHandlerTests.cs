@@ -27,7 +27,7 @@ public sealed class DefaultErrorHandlerTests : IDisposable
     public DefaultErrorHandlerTests()
     {
         EventManager.Instance.Init();
-        EventManager.Instance.AddListener<AppReset>((sender, _) => resets.Add(((AppReset)sender!).Reason));
+        EventManager.Instance.AddListener<AppReset>((sender, _) => resets.Add(((AppReset)sender!).Reason as ErrorContainer));
         BackendHooks.Reset();
         BackendHooks.IsDeviceAuthenticated = () => true;
         BackendHooks.ForceInputUnblock = () => unblocks++;
@@ -39,8 +39,7 @@ public sealed class DefaultErrorHandlerTests : IDisposable
     public void Dispose()
     {
         NativeAlert.Presenter = previousPresenter;
-        BackendHooks.Reset();
-        EventManager.Instance.Deinit();
+        ProcessState.Reset();
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using System.Text;
 using System.Text.Json.Nodes;
 using Orvandel.BackendService;
@@ -41,7 +42,7 @@ public sealed class HostileReplyTests : IDisposable
 
     readonly BackendHarness harness = new();
 
-    public HostileReplyTests() => BackendManager.UtcClock = () => new DateTime(2023, 11, 14, 22, 13, 20, DateTimeKind.Utc);
+    public HostileReplyTests() => GameClock.Source = () => new DateTime(2023, 11, 14, 22, 13, 20, DateTimeKind.Utc);
 
     public void Dispose() => harness.Dispose();
 

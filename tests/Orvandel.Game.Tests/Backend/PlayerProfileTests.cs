@@ -217,7 +217,7 @@ public sealed class PlayerProfileTests : IDisposable
         rules.Chapters.Add((1, [1, 2]));
         rules.Chapters.Add((2, [5]));
 
-        var profile = PlayerProfile.DummyProfile();
+        var profile = PlayerProfile.DummyProfile(ZorvCore.Backend.BackendManager.UtcNowServerAdjustedTs);
 
         Assert.Equal(20, profile.Level);
         Assert.Equal(rules.Cards.Select(r => r.CardId), profile.PlayerCards.Select(c => c.CardId));

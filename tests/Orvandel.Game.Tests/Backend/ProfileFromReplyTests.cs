@@ -18,7 +18,7 @@ public sealed class ProfileFromReplyTests : IDisposable
 
     public ProfileFromReplyTests()
     {
-        BackendManager.UtcClock = () => deviceNow;
+        GameClock.Source = () => deviceNow;
         EventManager.Instance.AddListener<PlayerProfileUpdated>((sender, _) =>
         {
             updates.Add((PlayerProfileUpdated)sender!);

@@ -29,18 +29,12 @@ public sealed class AppResetCycleTests : IDisposable
 
     public AppResetCycleTests()
     {
-        AppResetStateController.ResetForTests();
+        ProcessState.Reset();
         EventManager.Instance.Init();
         GameLoopEventInvoker.Instance.RegisterEventHandlers();
     }
 
-    public void Dispose()
-    {
-        GameLoopEventInvoker.Instance.UnregisterEventHandlers();
-        EventManager.Instance.Deinit();
-        GameComponentFactory.Instance.DeInit();
-        AppResetStateController.ResetForTests();
-    }
+    public void Dispose() => ProcessState.Reset();
 
     int Init()
     {

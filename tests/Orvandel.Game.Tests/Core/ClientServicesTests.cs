@@ -1,4 +1,5 @@
 using BrenkCommon.Client;
+using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient;
 
@@ -13,6 +14,7 @@ public sealed class ClientServicesTests : IDisposable
 
     public void Dispose()
     {
+        ProcessState.Reset();
         Preferences.Store = preferences;
         FacebookComponent.Library = null;
     }
@@ -56,6 +58,29 @@ public sealed class ClientServicesTests : IDisposable
             TelemetrySetAcquisition.RemoveListener(listen);
         }
 
+        Assert.Equal(expectedChannel == null ? [] : [expectedChannel], reported);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--deep-link", "orvandel://summer/7" }, "Facebook:summer")]
+    [InlineData(new string[0], null)]
+    public void TheDeepLinkComesFromTheArgumentsTheEntryHandsOver(string[] arguments, string? expectedChannel)
+    {
+        using var scope = new EngineScope();
+        GameEntry.Install(scope.Engine, arguments);
+        var reported = new List<string>();
+        Action<string, string, int> listen = (channel, _, _) => reported.Add(channel);
+        TelemetrySetAcquisition.AddListener(listen);
+        try
+        {
+            new FacebookComponent().Create();
+        }
+        finally
+        {
+            TelemetrySetAcquisition.RemoveListener(listen);
+        }
+
+        Assert.Equal(arguments, LaunchArguments.Current);
         Assert.Equal(expectedChannel == null ? [] : [expectedChannel], reported);
     }
 

@@ -26,15 +26,15 @@ public sealed class SceneObjectServicesTests : IDisposable
 {
     readonly EngineScope scope = new();
 
-    GameEngine engine => scope.Engine;
+    GameEngine Engine => scope.Engine;
 
     public void Dispose() => scope.Dispose();
 
     [Fact]
     public void DestroyWaitsForTheEndOfTheFrameWhilePlayingAndActsAtOnceOtherwise()
     {
-        var live = new GameObject("live", engine.ActiveScene);
-        var template = engine.TemplateScene.CreateObject("template");
+        var live = new GameObject("live", Engine.ActiveScene);
+        var template = Engine.TemplateScene.CreateObject("template");
 
         GameObjectWrapper.Destroy(live);
         GameObjectWrapper.Destroy(template);
@@ -42,7 +42,7 @@ public sealed class SceneObjectServicesTests : IDisposable
 
         Assert.False(live.IsDestroyed);
         Assert.True(template.IsDestroyed);
-        engine.Step();
+        Engine.Step();
         Assert.True(live.IsDestroyed);
     }
 
@@ -55,7 +55,7 @@ public sealed class SceneObjectServicesTests : IDisposable
     {
         var objects = new[] { "banner", "flag", "sign" }.Select(name =>
         {
-            var o = new GameObject(name, engine.ActiveScene);
+            var o = new GameObject(name, Engine.ActiveScene);
             o.AddComponent<ShowGameObject>();
             return o;
         }).ToArray();
@@ -70,7 +70,7 @@ public sealed class SceneObjectServicesTests : IDisposable
     [Fact]
     public void StaticHandlersOfDestroyedSceneComponentsArePurged()
     {
-        var holder = new GameObject("holder", engine.ActiveScene);
+        var holder = new GameObject("holder", Engine.ActiveScene);
         var behaviour = holder.AddComponent<ForgetfulBehaviour>();
         SceneProbe.SendMessage();
 

@@ -216,7 +216,7 @@ public sealed class TimeManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheRegisteredConfigurationIsTakenWhenStartUpCompletes()
+    public void TheRegisteredConfigurationIsTakenWhenStartUpIsLeft()
     {
         using var scope = new EngineScope();
         var register = new BundleAssetRegister();
@@ -229,10 +229,10 @@ public sealed class TimeManagerTests : IDisposable
             authored.timeStepCurves = [new LinearCurve()];
             register[TimeManagerComponent.ConfigurationGameObjectName] = template;
 
-            EventManager.Instance.SendEvent(new GameModeStateExitedEvent(typeof(ZorvCore.GameModes.GameModeBootState), "boot", null));
+            new ZorvCore.GameModes.GameModeBootState().Exit();
             Assert.Null(manager.Configuration);
 
-            EventManager.Instance.SendEvent(new GameModeStateExitedEvent(typeof(GameModeStartupCompleted), "done", null));
+            new GameModeStartupCompleted().Exit();
             Assert.NotNull(manager.Configuration);
             Assert.NotSame(authored, manager.Configuration);
             Assert.NotNull(manager.AddCurveManipulator("slow", 1f));

@@ -21,7 +21,7 @@ public sealed class BootstrapTests : IDisposable
     public BootstrapTests()
     {
         FlowSandbox.StubEverythingMissing();
-        FlowHooks.UtcNow = () => now;
+        GameClock.Source = () => now;
         FlowHooks.SyncCompleteProfile = () => calls.Add("sync");
         FlowHooks.StartLocalNotifications = () => calls.Add("notifications");
         FlowHooks.DumpDeviceStats = () => calls.Add("device stats");

@@ -44,7 +44,6 @@ sealed class FlowSandbox : IDisposable
     public void Dispose()
     {
         Clear();
-        EventManager.Instance.Deinit();
         scope.Dispose();
         // NOTE: closing the engine tells an installed entry component that the application quits, which sets the
         // quitting flag again; left set, it silences later tests' fortress and path-finding work.
@@ -54,21 +53,9 @@ sealed class FlowSandbox : IDisposable
 
     static void Clear()
     {
-        GameComponentFactory.Instance.DeInit();
-        GameLoopEventInvoker.Instance.UnregisterEventHandlers();
-        FlowHooks.Reset();
-        CategoryContainerHooks.Reset();
-        SimDriverHooks.Reset();
-        AppResetStateController.ResetForTests();
-        AppState.Instance.InstallLaunch = false;
-        AppState.Instance.OnQuitting = false;
-        AppState.GameSparksServerConnected = false;
-        CombatStateContainer.CategoryType = CombatStateContainer.Category.Attack;
+        ProcessState.Reset();
+        // The engine still current at the end of a test keeps its own application state.
         Orvandel.Engine.Application.BackgroundLoadingPriority = ThreadPriority.BelowNormal;
-        ZorvCore.Accessors.Sim = null;
-        ZorvCore.Accessors.CombatSim = null;
-        ZorvClient.Accessors.BaseSimMode = null;
-        ZorvClient.Accessors.CombatRenderer = null;
         StubComponent.Trace.Clear();
         StubComponent.Latest.Clear();
     }

@@ -20,7 +20,7 @@ public sealed class MainOrderTests : IDisposable
     public MainOrderTests()
     {
         FlowSandbox.StubEverythingMissing();
-        FlowHooks.UtcNow = () => now;
+        GameClock.Source = () => now;
         ZorvRulesDataKeysRegistry.Instance.DeInit();
         EventManager.Instance.Deinit();
         AppResetStateController.UnBlock(-1);

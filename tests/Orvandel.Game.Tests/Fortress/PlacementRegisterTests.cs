@@ -51,6 +51,28 @@ public class PlacementRegisterTests
     }
 
     [Fact]
+    public void TheBundleListsSeeThePlacedRoomsWhileTheRoomRegisterLives()
+    {
+        var fortress = new FortressFixture(new TestRoomRules(
+            (7, "Small", P(1, 1), RoomOptions.Selectable),
+            (9, "Other", P(1, 1), RoomOptions.Selectable)));
+        try
+        {
+            fortress.Load(["....", "...."]);
+            fortress.PlaceRoom(9, 2, 0);
+            fortress.PlaceRoom(7, 0, 0);
+
+            Assert.Equal([9, 7], OnDemandLoadHooks.PlacedRoomTypeIds());
+        }
+        finally
+        {
+            fortress.Dispose();
+        }
+
+        Assert.Empty(OnDemandLoadHooks.PlacedRoomTypeIds());
+    }
+
+    [Fact]
     public void FindReturnsTheFirstRoomOfAType()
     {
         using var fortress = new FortressFixture();

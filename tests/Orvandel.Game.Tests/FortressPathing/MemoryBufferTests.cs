@@ -17,6 +17,8 @@ public sealed class MemoryBufferTests : IDisposable
 
     public MemoryBufferTests()
     {
+        // The fortress is emptied by making its container afresh, which the flow does for the fortress model.
+        FlowInstall.LowerLayerHooks();
         FortressJSONSerialization.Reset();
         RoomRules.Data = Rules;
         StairPlacementOperations.ResetCachedTypeIds();
@@ -37,6 +39,7 @@ public sealed class MemoryBufferTests : IDisposable
         RoomRules.Data = previousRules;
         StairPlacementOperations.ResetCachedTypeIds();
         FortressJSONSerialization.Reset();
+        FortressHooks.Reset();
     }
 
     static bool Load(string text) => FortressJSONSerialization.Deserialize(System.Text.Encoding.UTF8.GetBytes(text), true, null, null, 0, null);

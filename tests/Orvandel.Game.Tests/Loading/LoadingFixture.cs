@@ -99,13 +99,10 @@ sealed class LoadingFixture : IDisposable
 
     public void Dispose()
     {
-        GameComponentFactory.Instance.DeInit();
-        GameLoopEventInvoker.Instance.UnregisterEventHandlers();
-        EventManager.Instance.Deinit();
+        ProcessState.Reset();
         AssetBundle.UnloadAllAssetBundles(true);
         Engine.Dispose();
 
-        OnDemandLoadHooks.Reset();
         AssetBundleDownloadFromWebOperation.RequestFactory = AssetBundleDownloadFromWebOperation.DefaultRequest;
         AssetBundleLoader.DownloadWarningPresenter = null;
         WebRequest.DefaultTimeout = defaultTimeout;
@@ -115,7 +112,6 @@ sealed class LoadingFixture : IDisposable
         ConfigIniDataFacade.Settings = settings;
         ConfigIniDataFacade.Instance.OnLoadSet(null);
         BrenkCommon.Client.RulesDataSets.Loader.Instance.Source = BrenkCommon.Client.RulesDataSets.Loader.DefaultSource();
-        BundleCache.ResetRoot();
         // The engine is already gone; this puts the preferences and built-in resources back.
         scope.Dispose();
         log.Dispose();

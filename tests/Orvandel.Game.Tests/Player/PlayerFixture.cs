@@ -25,7 +25,7 @@ sealed class PlayerFixture : IDisposable
         BackendHooks.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
         CardUtilities.Placements = new NoCardPlacements();
-        BackendManager.UtcClock = () => Now;
+        GameClock.Source = () => Now;
         if (loadRules)
             PlayerRules.Load();
 
@@ -53,11 +53,9 @@ sealed class PlayerFixture : IDisposable
         factory.DestroyComponent<OrganizedPlayerCards>();
         factory.DestroyComponent<LocalPlayer>();
         factory.DestroyComponent<AttackingPlayer>();
-        EventManager.Instance.Deinit();
-        BackendHooks.Reset();
+        ProcessState.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
         CardUtilities.Placements = new NoCardPlacements();
-        BackendManager.UtcClock = () => DateTime.UtcNow;
         CoreUtilities.CurrentCampaignBattle = () => null;
         CoreUtilities.LocalTimeZone = TimeZoneInfo.Local;
         log.Dispose();

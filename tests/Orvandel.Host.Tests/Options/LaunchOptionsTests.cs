@@ -116,12 +116,4 @@ public sealed class LaunchOptionsTests
         Assert.Null(result.Options);
         Assert.StartsWith(expected, result.Error);
     }
-
-    [Fact]
-    public void Published_game_arguments_are_readable_without_the_host()
-    {
-        Parse("--frames", "1", "--deep-link", "orvandel://a/2").Publish();
-
-        Assert.Equal(["--deep-link", "orvandel://a/2"], (string[]?)AppContext.GetData("Orvandel.GameArguments") ?? []);
-    }
 }

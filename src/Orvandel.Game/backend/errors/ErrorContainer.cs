@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using BrenkCommon.Core;
 
 namespace ZorvCore.Backend;
 
@@ -10,7 +11,7 @@ namespace ZorvCore.Backend;
 /// NOTE: a container made with the default constructor has <see cref="ErrorCode"/> 0, which is
 /// <see cref="ErrorCode.ServerTimeout"/>; read the code only when the response says it has errors.
 /// </remarks>
-public class ErrorContainer
+public class ErrorContainer : IResetReason
 {
     public const string LevelError = "error";
     public const string LevelFatal = "fatal";

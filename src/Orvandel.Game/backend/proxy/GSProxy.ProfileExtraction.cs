@@ -29,7 +29,7 @@ public sealed partial class GSProxy
 
         if (profileJson.ContainsKey("serverTime"))
         {
-            var now = (long)(BackendManager.UtcClock() - epoch).TotalMilliseconds;
+            var now = (long)(GameClock.UtcNow - epoch).TotalMilliseconds;
             var serverTime = profileJson["serverTime"] is JsonValue value && value.TryGetValue<long>(out var ms) ? ms : now;
             var communicator = BackendManager.Instance?.Communicator;
             if (communicator != null)

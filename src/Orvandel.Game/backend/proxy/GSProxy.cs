@@ -252,7 +252,7 @@ public sealed partial class GSProxy
             return;
         }
 
-        var responseReceivedTime = BackendManager.UtcClock();
+        var responseReceivedTime = GameClock.UtcNow;
 
         // NOTE: a reply that arrives while the service reports itself unavailable (or with no manager) is still
         // processed: dropping it would leave the head in flight forever and stall every request behind it.

@@ -14,7 +14,7 @@ public sealed class AssetBuildVariantSelector : IGameComponent
     AssetBuildVariantsManifest? variantsManifest;
     string selectedVariant = "";
 
-    public static AssetBuildVariantSelector? Instance { get; private set; }
+    public static AssetBuildVariantSelector? Instance => LiveInstance<AssetBuildVariantSelector>.Current;
 
     public string VariantName => selectedVariant;
 
@@ -34,7 +34,7 @@ public sealed class AssetBuildVariantSelector : IGameComponent
 
         selectedVariant = Select(variantsManifest);
         EventManager.Instance.SendEvent(new AssetBundleVariantSelected(selectedVariant, DefinitionHD));
-        Instance = this;
+        LiveInstance<AssetBuildVariantSelector>.Publish(this);
     }
 
     /// <summary>The variant chosen among <paramref name="manifest"/>'s variants (all of one platform); "" when it has none.</summary>
@@ -54,8 +54,7 @@ public sealed class AssetBuildVariantSelector : IGameComponent
 
     public void Destroy()
     {
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<AssetBuildVariantSelector>.Withdraw(this);
         variantsManifest = null;
     }
 }

@@ -18,17 +18,16 @@ public sealed class AssetBundleBuildConfig : IGameComponent
 
     BundleRecord[] records = [];
 
-    public static AssetBundleBuildConfig? Instance { get; private set; }
+    public static AssetBundleBuildConfig? Instance => LiveInstance<AssetBundleBuildConfig>.Current;
 
     /// <summary>Every record, the core text's first, in text order.</summary>
     public IReadOnlyList<BundleRecord> Enumerator => records;
 
-    public void Create() => Instance = this;
+    public void Create() => LiveInstance<AssetBundleBuildConfig>.Publish(this);
 
     public void Destroy()
     {
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<AssetBundleBuildConfig>.Withdraw(this);
         records = [];
     }
 

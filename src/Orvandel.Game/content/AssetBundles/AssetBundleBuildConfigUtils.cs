@@ -13,19 +13,18 @@ public sealed class AssetBundleBuildConfigUtils : IGameComponent
     public const string CoreAssetBundleBuildConfigAssetName = "AssetBundleBuildConfig";
     public const string KingdomsAssetBundleBuildConfigAssetName = "AssetBundleBuildConfigKingdoms";
 
-    public static AssetBundleBuildConfigUtils? Instance { get; private set; }
+    public static AssetBundleBuildConfigUtils? Instance => LiveInstance<AssetBundleBuildConfigUtils>.Current;
 
     public void Create()
     {
         EventManager.Instance.AddListener<AssetBundleLoaded>(OnAssetBundleLoaded);
-        Instance = this;
+        LiveInstance<AssetBundleBuildConfigUtils>.Publish(this);
     }
 
     public void Destroy()
     {
         EventManager.Instance.RemoveListener<AssetBundleLoaded>(OnAssetBundleLoaded);
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<AssetBundleBuildConfigUtils>.Withdraw(this);
     }
 
     /// <summary>"preload" for the platform manifest bundle, "manifests" for the loading bundle, else the configuration's.</summary>

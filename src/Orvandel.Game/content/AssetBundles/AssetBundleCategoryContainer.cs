@@ -19,7 +19,7 @@ public sealed class AssetBundleCategoryContainer : IGameComponent
 
     readonly List<AssetBundleLoadCategory> categories = [];
 
-    public static AssetBundleCategoryContainer? Instance { get; private set; }
+    public static AssetBundleCategoryContainer? Instance => LiveInstance<AssetBundleCategoryContainer>.Current;
 
     public IReadOnlyList<AssetBundleLoadCategory> Categories => categories;
 
@@ -30,13 +30,12 @@ public sealed class AssetBundleCategoryContainer : IGameComponent
 
     public List<string>? BundleNamesLoadCategory => Current?.BundleNamesLoadCategory;
 
-    public void Create() => Instance = this;
+    public void Create() => LiveInstance<AssetBundleCategoryContainer>.Publish(this);
 
     public void Destroy()
     {
         categories.Clear();
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<AssetBundleCategoryContainer>.Withdraw(this);
     }
 
     /// <summary>Appends a new category; it becomes current.</summary>

@@ -48,7 +48,7 @@ public sealed class AssetBundleDependenciesManifest : IGameComponent
     int failures;
     string url = "";
 
-    public static AssetBundleDependenciesManifest? Instance { get; private set; }
+    public static AssetBundleDependenciesManifest? Instance => LiveInstance<AssetBundleDependenciesManifest>.Current;
 
     /// <summary>True when the build was stamped by the build service: bundles then come from the server.</summary>
     /// <remarks>
@@ -84,13 +84,12 @@ public sealed class AssetBundleDependenciesManifest : IGameComponent
             states.StateCallbacks.RequestLoadDependenciesManifest = RequestLoadDependenciesManifest;
 
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
-        Instance = this;
+        LiveInstance<AssetBundleDependenciesManifest>.Publish(this);
     }
 
     public void Destroy()
     {
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<AssetBundleDependenciesManifest>.Withdraw(this);
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
         DisposeHttpRequest();
         jsonData?.Dispose();

@@ -20,7 +20,7 @@ public sealed class AssetBundleDownloadProgressTracker : IGameComponent
     float lastUpdateDownloadingGoalProgress = -1f;
     double lastDownloadProgression;
 
-    public static AssetBundleDownloadProgressTracker? Instance { get; private set; }
+    public static AssetBundleDownloadProgressTracker? Instance => LiveInstance<AssetBundleDownloadProgressTracker>.Current;
 
     public long PendingDownloadSize => pendingDownloadSize;
 
@@ -56,7 +56,7 @@ public sealed class AssetBundleDownloadProgressTracker : IGameComponent
         events.AddListener<AssetBundleFinishDownloadFromWebOperationEvent>(OnFinish);
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
         lastDownloadProgression = Now;
-        Instance = this;
+        LiveInstance<AssetBundleDownloadProgressTracker>.Publish(this);
     }
 
     public void Destroy()
@@ -66,8 +66,7 @@ public sealed class AssetBundleDownloadProgressTracker : IGameComponent
         events.RemoveListener<AssetBundleUpdateDownloadFromWebOperationEvent>(OnProgress);
         events.RemoveListener<AssetBundleStartDownloadFromWebOperationEvent>(OnStart);
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<AssetBundleDownloadProgressTracker>.Withdraw(this);
     }
 
     /// <summary>The bytes the loader's pending bundles need (their uncached sizes); restarts the stall clock.</summary>

@@ -15,7 +15,7 @@ public sealed class AssetBundleRegister : IGameComponent
 
     Dictionary<string, int> versions = new(StringComparer.Ordinal);
 
-    public static AssetBundleRegister? Instance { get; private set; }
+    public static AssetBundleRegister? Instance => LiveInstance<AssetBundleRegister>.Current;
 
     /// <summary>Pairs of bundle name and changelist, in the order first stored.</summary>
     public IEnumerable<KeyValuePair<string, int>> VersionsEnumerator => versions;
@@ -25,7 +25,7 @@ public sealed class AssetBundleRegister : IGameComponent
         versions = new Dictionary<string, int>(StringComparer.Ordinal);
         EventManager.Instance.AddListener<RegisterAssetBundleVersionLoad>(OnVersionLoad);
         EventManager.Instance.AddListener<RegisterAssetBundlesDependenciesManifestVersion>(OnManifestVersion);
-        Instance = this;
+        LiveInstance<AssetBundleRegister>.Publish(this);
     }
 
     public void Destroy()
@@ -33,8 +33,7 @@ public sealed class AssetBundleRegister : IGameComponent
         EventManager.Instance.RemoveListener<RegisterAssetBundlesDependenciesManifestVersion>(OnManifestVersion);
         EventManager.Instance.RemoveListener<RegisterAssetBundleVersionLoad>(OnVersionLoad);
         versions.Clear();
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<AssetBundleRegister>.Withdraw(this);
     }
 
     void OnVersionLoad(object? sender, EventArgs args)

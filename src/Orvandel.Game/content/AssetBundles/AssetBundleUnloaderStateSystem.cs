@@ -22,7 +22,7 @@ public sealed class AssetBundleUnloaderStateSystem : IGameComponent
     readonly Callbacks callbacks = new();
     Action? categoryUnloaderOnComplete;
 
-    public static AssetBundleUnloaderStateSystem? Instance { get; private set; }
+    public static AssetBundleUnloaderStateSystem? Instance => LiveInstance<AssetBundleUnloaderStateSystem>.Current;
 
     public StateId State => state;
 
@@ -34,14 +34,13 @@ public sealed class AssetBundleUnloaderStateSystem : IGameComponent
     {
         state = StateId.Idle;
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
-        Instance = this;
+        LiveInstance<AssetBundleUnloaderStateSystem>.Publish(this);
     }
 
     public void Destroy()
     {
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<AssetBundleUnloaderStateSystem>.Withdraw(this);
         categoryUnloaderOnComplete = null;
     }
 

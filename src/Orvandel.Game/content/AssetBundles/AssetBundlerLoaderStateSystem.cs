@@ -49,7 +49,7 @@ public sealed class AssetBundlerLoaderStateSystem : IGameComponent
     Action<string>? categoryLoaderOnComplete;
     string loadCategory = "";
 
-    public static AssetBundlerLoaderStateSystem? Instance { get; private set; }
+    public static AssetBundlerLoaderStateSystem? Instance => LiveInstance<AssetBundlerLoaderStateSystem>.Current;
 
     public StateId State => state;
 
@@ -70,14 +70,13 @@ public sealed class AssetBundlerLoaderStateSystem : IGameComponent
         state = StateId.Idle;
         currentContext = "unset";
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
-        Instance = this;
+        LiveInstance<AssetBundlerLoaderStateSystem>.Publish(this);
     }
 
     public void Destroy()
     {
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<AssetBundlerLoaderStateSystem>.Withdraw(this);
         categoryLoaderOnComplete = null;
     }
 

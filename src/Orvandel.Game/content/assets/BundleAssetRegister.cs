@@ -17,7 +17,7 @@ public sealed partial class BundleAssetRegister : IGameComponent
     // and text assets exist as kinds today; the other two join with the bundle content they come from.
     readonly List<Type> regesitrableTypes = [];
 
-    public static BundleAssetRegister? Instance { get; private set; }
+    public static BundleAssetRegister? Instance => LiveInstance<BundleAssetRegister>.Current;
 
     /// <summary>The asset kinds registered from any bundle, in order.</summary>
     public IReadOnlyList<Type> RegistrableTypes => regesitrableTypes;
@@ -44,13 +44,14 @@ public sealed partial class BundleAssetRegister : IGameComponent
         regesitrableTypes.Clear();
         regesitrableTypes.Add(typeof(Orvandel.Engine.GameObject));
         regesitrableTypes.Add(typeof(TextAsset));
-        Instance = this;
+        LiveInstance<BundleAssetRegister>.Publish(this);
+        EventManager.Instance.AddListener<AssetBundleLoaded>(OnAssetBundleLoaded);
     }
 
     public void Destroy()
     {
-        if (Instance == this)
-            Instance = null;
+        EventManager.Instance.RemoveListener<AssetBundleLoaded>(OnAssetBundleLoaded);
+        LiveInstance<BundleAssetRegister>.Withdraw(this);
 
         if (assets != null)
         {
@@ -117,6 +118,21 @@ public sealed partial class BundleAssetRegister : IGameComponent
             if (asset != null && IsRegistrableType(bundleName, asset.GetType()))
                 RemoveKey(name);
         }
+    }
+
+    /// <summary>
+    /// Hands the string table the table of the selected language once that language's bundle has loaded (the table
+    /// takes the first one it is given and ignores later ones).
+    /// </summary>
+    void OnAssetBundleLoaded(object? sender, EventArgs args)
+    {
+        if (sender is not AssetBundleLoaded loaded ||
+            !string.Equals(loaded.BundleName, Utility.BundleNameLocalization, StringComparison.OrdinalIgnoreCase) ||
+            StringTableComponent.Instance is not { } table ||
+            table.PopulatedWith(StringTableComponent.LoadedTranslations.Bundle))
+            return;
+
+        table.OnLocalizationBundleLoaded((this[table.CurrentAssetName] as TextAsset)?.Text);
     }
 
     // NOTE: before Create (or after Destroy) lookups answer as for an empty register instead of failing.

@@ -20,7 +20,7 @@ public sealed class SceneManagerComponent : IGameComponent
     string? currentBundle;
     List<Action?>? loadingCompletions;
 
-    public static SceneManagerComponent? Instance { get; private set; }
+    public static SceneManagerComponent? Instance => LiveInstance<SceneManagerComponent>.Current;
 
     public string? CurrentLoadedScene => currentLoadedScene;
 
@@ -35,7 +35,7 @@ public sealed class SceneManagerComponent : IGameComponent
         events.AddListener<SceneLoaderEvent>(OnSceneLoaderEvent);
         events.AddListener<UnloadSceneAsyncEvent>(OnUnloadSceneAsync);
         events.AddListener<UnloadAllScenesAsyncEvent>(OnUnloadAllScenesAsync);
-        Instance = this;
+        LiveInstance<SceneManagerComponent>.Publish(this);
     }
 
     public void Destroy()
@@ -45,8 +45,7 @@ public sealed class SceneManagerComponent : IGameComponent
         events.RemoveListener<UnloadSceneAsyncEvent>(OnUnloadSceneAsync);
         events.RemoveListener<SceneLoaderEvent>(OnSceneLoaderEvent);
         loadingCompletions = null;
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<SceneManagerComponent>.Withdraw(this);
     }
 
     public void ResetData()

@@ -27,7 +27,7 @@ public sealed class QueuedWebRequestComponent : IGameComponent
 
     readonly List<QueuedRequest> queuedRequests = [];
 
-    public static QueuedWebRequestComponent? Instance { get; private set; }
+    public static QueuedWebRequestComponent? Instance => LiveInstance<QueuedWebRequestComponent>.Current;
 
     /// <summary>True from the first queued request until the frame in which the last completion has run.</summary>
     public bool RequestsPending => queuedRequests.Count > 0;
@@ -35,7 +35,7 @@ public sealed class QueuedWebRequestComponent : IGameComponent
     public void Create()
     {
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
-        Instance = this;
+        LiveInstance<QueuedWebRequestComponent>.Publish(this);
     }
 
     public void Destroy()
@@ -44,8 +44,7 @@ public sealed class QueuedWebRequestComponent : IGameComponent
             queued.Request?.Dispose();
         queuedRequests.Clear();
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<QueuedWebRequestComponent>.Withdraw(this);
     }
 
     /// <summary>Queues a request; the completion gets the response body and the error text (null on success).</summary>

@@ -40,11 +40,11 @@ public static class AppResetStateController
 
     public static bool IsBlocked => blocked;
 
-    /// <summary>The reason given with the last accepted request (a backend error record); kept after the reset.</summary>
-    public static ErrorContainer? Error { get; set; }
+    /// <summary>The reason given with the last accepted request (a backend error record, say); kept after the reset.</summary>
+    public static IResetReason? Error { get; set; }
 
     /// <summary>Accepts a reset when not blocked and none is under way; otherwise the request is dropped.</summary>
-    public static void FlagReset(ErrorContainer? reason)
+    public static void FlagReset(IResetReason? reason)
     {
         if (blocked || stage != State.Idle)
             return;

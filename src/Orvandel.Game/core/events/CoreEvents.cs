@@ -1,5 +1,3 @@
-using ZorvCore.Backend;
-
 namespace BrenkCommon.Core;
 
 /// <summary>Asks for an application reset; the reset controller flags it unless resets are blocked.</summary>
@@ -9,10 +7,10 @@ public sealed class AppReset : GameEvent
     {
     }
 
-    public AppReset(ErrorContainer? reason) => Reason = reason;
+    public AppReset(IResetReason? reason) => Reason = reason;
 
-    /// <summary>The backend error record that caused the reset; absent for a plain reset.</summary>
-    public ErrorContainer? Reason { get; set; }
+    /// <summary>What caused the reset (a backend error record, say); absent for a plain reset.</summary>
+    public IResetReason? Reason { get; set; }
 }
 
 /// <summary>Sent when the start-up chain reaches its completed state, again after every reset.</summary>

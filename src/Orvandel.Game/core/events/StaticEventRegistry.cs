@@ -47,6 +47,13 @@ public static class StaticEventRegistry
         return count;
     }
 
+    /// <summary>Drops every handler of every static event chain (a clean process state for a test).</summary>
+    public static void ClearAll()
+    {
+        foreach (var entry in chains)
+            entry.Purge(static _ => true);
+    }
+
     static bool IsOrphan(object target)
     {
         if (target is IGameComponent component && !GameComponentFactory.Instance.IsLive(component))

@@ -29,7 +29,7 @@ public sealed class FontResourceComponent : IGameComponent
     IFontAsset? asset;
     IFontMaterial?[]? materials;
 
-    public static FontResourceComponent? Instance { get; private set; }
+    public static FontResourceComponent? Instance => LiveInstance<FontResourceComponent>.Current;
 
     /// <summary>The source in use until something else is set: the engine's fonts by name.</summary>
     public static IFontSource DefaultSource { get; } = new EngineFontSource();
@@ -43,7 +43,7 @@ public sealed class FontResourceComponent : IGameComponent
     /// <summary>The font of the selected language; absent for "en-us" and when none could be found.</summary>
     public IFontAsset? Asset => asset;
 
-    public void Create() => Instance = this;
+    public void Create() => LiveInstance<FontResourceComponent>.Publish(this);
 
     public void Destroy()
     {
@@ -51,8 +51,7 @@ public sealed class FontResourceComponent : IGameComponent
         if (materials != null)
             Array.Clear(materials);
         materials = null;
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
+        LiveInstance<FontResourceComponent>.Withdraw(this);
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 
@@ -38,7 +37,7 @@ public sealed class StringTableComponent : IGameComponent
     readonly Dictionary<string, string> translations = new(StringComparer.Ordinal);
 
     /// <summary>The live component; absent before <see cref="Create"/> and after <see cref="Destroy"/>.</summary>
-    public static StringTableComponent? Instance { get; private set; }
+    public static StringTableComponent? Instance => LiveInstance<StringTableComponent>.Current;
 
     /// <summary>Where "now" comes from for <see cref="LocalizeShortDate"/> and local-time conversion.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -57,19 +56,13 @@ public sealed class StringTableComponent : IGameComponent
 
     public int Count => translations.Count;
 
-    public void Create()
-    {
-        Instance = this;
-        EventManager.Instance.AddListener<AssetBundleLoaded>(OnAssetBundleLoaded);
-    }
+    public void Create() => LiveInstance<StringTableComponent>.Publish(this);
 
     public void Destroy()
     {
-        EventManager.Instance.RemoveListener<AssetBundleLoaded>(OnAssetBundleLoaded);
         translations.Clear();
         loadedTranslations = LoadedTranslations.App;
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
+        LiveInstance<StringTableComponent>.Withdraw(this);
     }
 
     /// <summary>True for a non-empty text that starts with "$" or "\$" and does not contain "(Copy)".</summary>
@@ -158,17 +151,6 @@ public sealed class StringTableComponent : IGameComponent
         loadedTranslations |= LoadedTranslations.Bundle;
         PopulateTable(tableText, "localization bundle " + CurrentAssetName);
         EventManager.Instance.SendEvent(new StringTablePopulated());
-    }
-
-    /// <summary>Reads the table of the selected language's bundle once that bundle has loaded; later bundles are ignored.</summary>
-    void OnAssetBundleLoaded(object? sender, EventArgs args)
-    {
-        if (sender is not AssetBundleLoaded loaded ||
-            !string.Equals(loaded.BundleName, AssetBundles.Utility.BundleNameLocalization, StringComparison.OrdinalIgnoreCase))
-            return;
-
-        EventManager.Instance.RemoveListener<AssetBundleLoaded>(OnAssetBundleLoaded);
-        OnLocalizationBundleLoaded((BundleAssetRegister.Instance?[CurrentAssetName] as TextAsset)?.Text);
     }
 
     public void SelectNextTranslationSource() => translationSource = (TranslationSources)(((int)translationSource + 1) % 2);

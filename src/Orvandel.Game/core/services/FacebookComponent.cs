@@ -13,14 +13,14 @@ public sealed class FacebookComponent : IGameComponent
     public const string Scheme = "orvandel://";
 
     /// <summary>
-    /// The library in use. When nothing has been set, the desktop stand-in reading the process's command line and
-    /// settings is made on first use.
+    /// The library in use. When nothing has been set, the desktop stand-in reading the game's launch arguments
+    /// (<see cref="LaunchArguments"/>) and settings is made on first use.
     /// </summary>
     public static ISocialNetworkLibrary? Library { get; set; }
 
     public void Create()
     {
-        var library = Library ??= new DeepLinkSocialNetwork(Environment.GetCommandLineArgs());
+        var library = Library ??= new DeepLinkSocialNetwork(LaunchArguments.Current);
         library.Init(() =>
         {
             if (library.IsInitialized)

@@ -11,11 +11,9 @@ public sealed class GameFeatures : IGameComponent
     public const string Guilds = "guilds";
     public const string Kingdoms = "kingdoms";
 
-    static GameFeatures? instance;
-
     List<string>? enabledFeatures;
 
-    public static GameFeatures? Instance => instance;
+    public static GameFeatures? Instance => LiveInstance<GameFeatures>.Current;
 
     /// <summary>Absent until device authentication stores a list (an empty one when its reply had none).</summary>
     public List<string>? EnabledFeatures
@@ -24,12 +22,11 @@ public sealed class GameFeatures : IGameComponent
         set => enabledFeatures = value;
     }
 
-    public void Create() => instance = this;
+    public void Create() => LiveInstance<GameFeatures>.Publish(this);
 
     public void Destroy()
     {
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        LiveInstance<GameFeatures>.Withdraw(this);
     }
 
     public bool IsFeatureEnabled(string feature) => enabledFeatures != null && enabledFeatures.Contains(feature);

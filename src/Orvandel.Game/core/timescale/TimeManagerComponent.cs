@@ -1,8 +1,6 @@
 using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
-using ZorvCore;
-using ZorvCore.GameModes;
 
 namespace ZorvClient;
 
@@ -23,7 +21,7 @@ public sealed class TimeManagerComponent : IGameComponent
     PauseTimeManipulator? activePause;
     float timeScaleMultiplier = 1f;
 
-    public static TimeManagerComponent? Instance { get; private set; }
+    public static TimeManagerComponent? Instance => LiveInstance<TimeManagerComponent>.Current;
 
     /// <summary>The engine clock the manager reads and writes; the engine's own <c>Time</c> unless a test sets another.</summary>
     public static ITimeSource Clock { get; set; } = new EngineTimeSource();
@@ -47,35 +45,26 @@ public sealed class TimeManagerComponent : IGameComponent
         }
     }
 
-    /// <summary>The curve configuration; absent until start-up has completed.</summary>
+    /// <summary>The curve configuration; absent until start-up has completed (the curves are authored content that
+    /// arrives with the bundles, so the end of start-up hands them over through <see cref="LoadConfiguration"/>).</summary>
     public TimeManagerConfiguration? Configuration => configuration;
 
     public int ActiveManipulatorCount => activeManipulators.Count;
 
     public void Create()
     {
-        Instance = this;
+        LiveInstance<TimeManagerComponent>.Publish(this);
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
-        EventManager.Instance.AddListener<GameModeStateExitedEvent>(OnGameModeStateExited);
     }
 
     public void Destroy()
     {
         Clock.TimeScale = 1f;
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
-        EventManager.Instance.RemoveListener<GameModeStateExitedEvent>(OnGameModeStateExited);
         if (configuration != null && !configuration.IsDestroyed)
             GameObjectWrapper.Destroy(configuration.GameObject);
         configuration = null;
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
-    }
-
-    // The curves are authored content that arrives with the bundles, so they are taken once start-up is through.
-    void OnGameModeStateExited(object? sender, EventArgs args)
-    {
-        if (sender is GameModeStateExitedEvent exited && exited.StateType == typeof(GameModeStartupCompleted))
-            LoadConfiguration(BundleAssetRegister.Instance?[ConfigurationGameObjectName] as GameObject);
+        LiveInstance<TimeManagerComponent>.Withdraw(this);
     }
 
     /// <summary>

@@ -20,7 +20,7 @@ public sealed class GameModeStateChangeHandler : IGameComponent
     Dictionary<Type, string>? modeTypeMap;
 
     /// <summary>The live handler; absent before <see cref="Create"/> and after <see cref="Destroy"/>.</summary>
-    public static GameModeStateChangeHandler? Instance { get; private set; }
+    public static GameModeStateChangeHandler? Instance => LiveInstance<GameModeStateChangeHandler>.Current;
 
     /// <summary>The state class most recently entered (still named after that state is left).</summary>
     public Type? CurrentStateType { get; set; }
@@ -33,13 +33,12 @@ public sealed class GameModeStateChangeHandler : IGameComponent
     {
         modeTypeMap = BuildModeTypeMap();
         EventManager.Instance.AddListener<FSMOnStateChangingEvent>(OnStateChanging);
-        Instance = this;
+        LiveInstance<GameModeStateChangeHandler>.Publish(this);
     }
 
     public void Destroy()
     {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
+        LiveInstance<GameModeStateChangeHandler>.Withdraw(this);
         EventManager.Instance.RemoveListener<FSMOnStateChangingEvent>(OnStateChanging);
         modeTypeMap = null;
     }

@@ -1,3 +1,5 @@
+using BrenkCommon.Core;
+
 namespace ZorvCore;
 
 /// <summary>Who attacks in the current battle, as the combat category container sets it.</summary>
@@ -20,7 +22,11 @@ public enum AttackingPlayerChoice
 /// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
 public static class CategoryContainerHooks
 {
-    static CategoryContainerHooks() => Reset();
+    static CategoryContainerHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
 
     /// <summary>Makes the chosen player the attacking player of the battle.</summary>
     public static Action<AttackingPlayerChoice> SetAttackingPlayer { get; set; } = null!;

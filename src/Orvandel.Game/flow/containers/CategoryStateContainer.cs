@@ -8,7 +8,8 @@ namespace ZorvCore;
 /// from the state-change handler's component events, which bracket the state's own client component, so the
 /// category's components exist whenever a state's client component does.
 /// </summary>
-public abstract class CategoryStateContainer : ComponentsContainer, IGameComponent
+public abstract class CategoryStateContainer<TSelf> : StateContainer<TSelf>
+    where TSelf : CategoryStateContainer<TSelf>
 {
     bool active;
 
@@ -18,17 +19,15 @@ public abstract class CategoryStateContainer : ComponentsContainer, IGameCompone
     /// <summary>True while the category's components are created.</summary>
     public bool IsActive => active;
 
-    public void Create()
+    protected override void OnCreate()
     {
         EventManager.Instance.AddListener<OnGameModeStateComponentCreated>(OnStateComponentCreated);
         EventManager.Instance.AddListener<OnGameModeStateComponentDestroyed>(OnStateComponentDestroyed);
-        PublishInstance(true);
     }
 
     /// <summary>Stops following the machine. Components still active stay with the factory, which collects them later.</summary>
-    public void Destroy()
+    protected override void OnDestroy()
     {
-        PublishInstance(false);
         EventManager.Instance.RemoveListener<OnGameModeStateComponentDestroyed>(OnStateComponentDestroyed);
         EventManager.Instance.RemoveListener<OnGameModeStateComponentCreated>(OnStateComponentCreated);
     }
@@ -46,8 +45,15 @@ public abstract class CategoryStateContainer : ComponentsContainer, IGameCompone
     /// <summary>The category's component list, built afresh on every activation.</summary>
     protected abstract StateContainerType[] BuildTypes();
 
-    /// <summary>Sets (<paramref name="live"/>) or clears the class's static instance.</summary>
-    protected abstract void PublishInstance(bool live);
+    /// <summary>
+    /// Whether leaving a state switches the container off: by default when a state of the category is left for one
+    /// outside it.
+    /// </summary>
+    protected virtual bool LeavesCategory(OnGameModeStateComponentDestroyed destroyed) =>
+        // NOTE: the state left is tested first: when the machine stops there is no next state, and the exit state
+        // it then leaves belongs to no container's category, so the absent class is never looked up.
+        GameModeDefinitionsRegister.HasCategory(destroyed.StateType, ContainerCategory) &&
+        !GameModeDefinitionsRegister.HasCategory(destroyed.NextStateType, ContainerCategory);
 
     void OnStateComponentCreated(object? sender, EventArgs args)
     {
@@ -66,10 +72,7 @@ public abstract class CategoryStateContainer : ComponentsContainer, IGameCompone
         if (sender is not OnGameModeStateComponentDestroyed destroyed)
             return;
 
-        // NOTE: the state left is tested first: when the machine stops there is no next state, and the exit state
-        // it then leaves belongs to no container's category, so the absent class is never looked up.
-        if (GameModeDefinitionsRegister.HasCategory(destroyed.StateType, ContainerCategory) &&
-            !GameModeDefinitionsRegister.HasCategory(destroyed.NextStateType, ContainerCategory))
+        if (LeavesCategory(destroyed))
         {
             active = false;
             Deactivate();

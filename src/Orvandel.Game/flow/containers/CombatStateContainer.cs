@@ -7,7 +7,7 @@ namespace ZorvCore;
 /// The defending player (and, for replays, the replay's state) during battles. Also holds what kind of battle is
 /// running and its random seed, and decides who attacks.
 /// </summary>
-public sealed class CombatStateContainer : CategoryStateContainer
+public sealed class CombatStateContainer : CategoryStateContainer<CombatStateContainer>
 {
     public const string ReplayStateComponentClassName = "ZorvCore.ReplayStateComponent";
 
@@ -19,17 +19,22 @@ public sealed class CombatStateContainer : CategoryStateContainer
         Defense = 2,
     }
 
-    static CombatStateContainer? instance;
-
-    public static CombatStateContainer? Instance => instance;
-
-    public static void SetInstance(CombatStateContainer? container) => instance = container;
+    static CombatStateContainer() => ProcessState.Register(() =>
+    {
+        CategoryType = Category.Attack;
+        RandomSeed = 0;
+    });
 
     /// <summary>The kind of the current battle, set on entry by the states that start one.</summary>
     public static Category CategoryType { get; set; }
 
-    /// <summary>The current battle's random seed, set when the opponent or replay data arrive.</summary>
-    public static int RandomSeed { get; set; }
+    /// <summary>The current battle's random seed, set when the opponent or replay data arrive. The fortress model
+    /// keeps it, as the seed of its rooms' alternates.</summary>
+    public static int RandomSeed
+    {
+        get => RoomsJSONSerialization.AlternatesSeed;
+        set => RoomsJSONSerialization.AlternatesSeed = value;
+    }
 
     public override GameModeStateCategory ContainerCategory => GameModeStateCategory.Combat;
 
@@ -75,6 +80,4 @@ public sealed class CombatStateContainer : CategoryStateContainer
         new("ZorvCore.DefendingPlayer", true),
         new(ReplayStateComponentClassName, false),
     ];
-
-    protected override void PublishInstance(bool live) => instance = live ? this : null;
 }

@@ -8,20 +8,8 @@ namespace ZorvCore;
 /// player's fortress container exclude each other: entering the kingdoms destroys the fortress container, leaving
 /// them builds it again.
 /// </summary>
-public sealed class KingdomsStateContainer : ComponentsContainer, IGameComponent
+public sealed class KingdomsStateContainer : CategoryStateContainer<KingdomsStateContainer>
 {
-    static KingdomsStateContainer? instance;
-
-    StateContainerType[] componentTypes = [];
-    bool active;
-
-    public static KingdomsStateContainer? Instance => instance;
-
-    public static void SetInstance(KingdomsStateContainer? container) => instance = container;
-
-    /// <summary>True while the kingdom map's components are created.</summary>
-    public bool IsActive => active;
-
     // The attack context, read and written by the kingdom map, battle and results code. It lives as long as the
     // container; switching the components on and off does not clear it.
 
@@ -48,60 +36,43 @@ public sealed class KingdomsStateContainer : ComponentsContainer, IGameComponent
 
     public int BattleStartTime { get; set; }
 
-    public void Create()
+    public override GameModeStateCategory ContainerCategory => GameModeStateCategory.Kingdoms;
+
+    protected override void OnCreate()
     {
         AttackType = KingdomAttackType.None;
-        instance = this;
-        componentTypes = [new("ZorvClient.Kingdoms.KingdomMapGameObjectLifetime", true)];
-        EventManager.Instance.AddListener<OnGameModeStateComponentCreated>(OnStateComponentCreated);
-        EventManager.Instance.AddListener<OnGameModeStateComponentDestroyed>(OnStateComponentDestroyed);
+        base.OnCreate();
     }
 
-    public void Destroy()
+    protected override StateContainerType[] BuildTypes() => [new("ZorvClient.Kingdoms.KingdomMapGameObjectLifetime", true)];
+
+    /// <summary>Keeps the player's fortress in memory, creates the map's components, then drops the fortress container.</summary>
+    public override void Activate()
     {
-        if (ReferenceEquals(instance, this))
-            instance = null;
-        EventManager.Instance.RemoveListener<OnGameModeStateComponentCreated>(OnStateComponentCreated);
-        EventManager.Instance.RemoveListener<OnGameModeStateComponentDestroyed>(OnStateComponentDestroyed);
-    }
-
-    void OnStateComponentCreated(object? sender, EventArgs args)
-    {
-        if (sender is not OnGameModeStateComponentCreated created)
-            return;
-
-        if (active || !GameModeDefinitionsRegister.HasCategory(created.StateType, GameModeStateCategory.Kingdoms))
-            return;
-
-        active = true;
         CategoryContainerHooks.SerializeFortressToMemoryBuffer();
-        Populate(componentTypes);
-        CreateTypes();
+        base.Activate();
         GameComponentFactory.Instance.DestroyComponent<PlayerFortressStateContainer>();
     }
 
-    void OnStateComponentDestroyed(object? sender, EventArgs args)
-    {
-        if (sender is not OnGameModeStateComponentDestroyed destroyed || !active)
-            return;
-
-        // NOTE: the map's components stay while the player opens a menu screen from the kingdom map. They go when
-        // the next state is the fortress view or neither a kingdoms nor a non-combat screen (a kingdom battle, the
-        // exit state), whichever state is being left: deciding only on a kingdoms state being left kept the
-        // kingdom map, and no player fortress, when the player went on from such a menu screen to the fortress.
-        var next = destroyed.NextStateType;
-        if (next == typeof(GameModeYourFortressState) ||
-            (!GameModeDefinitionsRegister.HasCategory(next, GameModeStateCategory.Kingdoms) &&
-             !GameModeDefinitionsRegister.HasCategory(next, GameModeStateCategory.NonCombat)))
-        {
-            Deactivate();
-        }
-    }
-
-    void Deactivate()
+    /// <summary>Builds the player's fortress container again, then destroys the map's components.</summary>
+    public override void Deactivate()
     {
         GameComponentFactory.Instance.CreateComponent<PlayerFortressStateContainer>();
-        active = false;
-        DestroyTypes();
+        base.Deactivate();
+    }
+
+    // NOTE: the map's components stay while the player opens a menu screen from the kingdom map. They go when the
+    // next state is the fortress view or neither a kingdoms nor a non-combat screen (a kingdom battle, the exit
+    // state), whichever state is being left: deciding only on a kingdoms state being left kept the kingdom map, and
+    // no player fortress, when the player went on from such a menu screen to the fortress.
+    protected override bool LeavesCategory(OnGameModeStateComponentDestroyed destroyed)
+    {
+        if (!IsActive)
+            return false;
+
+        var next = destroyed.NextStateType;
+        return next == typeof(GameModeYourFortressState) ||
+               (!GameModeDefinitionsRegister.HasCategory(next, GameModeStateCategory.Kingdoms) &&
+                !GameModeDefinitionsRegister.HasCategory(next, GameModeStateCategory.NonCombat));
     }
 }

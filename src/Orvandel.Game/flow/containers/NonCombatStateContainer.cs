@@ -3,14 +3,8 @@ using BrenkCommon.Core;
 namespace ZorvCore;
 
 /// <summary>Room selection and route display, present in every non-combat game mode.</summary>
-public sealed class NonCombatStateContainer : CategoryStateContainer
+public sealed class NonCombatStateContainer : CategoryStateContainer<NonCombatStateContainer>
 {
-    static NonCombatStateContainer? instance;
-
-    public static NonCombatStateContainer? Instance => instance;
-
-    public static void SetInstance(NonCombatStateContainer? container) => instance = container;
-
     public override GameModeStateCategory ContainerCategory => GameModeStateCategory.NonCombat;
 
     protected override StateContainerType[] BuildTypes() =>
@@ -18,6 +12,4 @@ public sealed class NonCombatStateContainer : CategoryStateContainer
         new("ZorvClient.RoomSelectionComponent", true),
         new("ZorvClient.NavRouteRendererComponent", true),
     ];
-
-    protected override void PublishInstance(bool live) => instance = live ? this : null;
 }

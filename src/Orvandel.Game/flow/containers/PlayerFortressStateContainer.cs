@@ -7,10 +7,8 @@ namespace ZorvCore;
 /// loading state and by the kingdoms container when the kingdom map is left, destroyed by the exit state and when
 /// the kingdom map is entered. Not in the global list.
 /// </summary>
-public sealed class PlayerFortressStateContainer : ComponentsContainer, IGameComponent
+public sealed class PlayerFortressStateContainer : StateContainer<PlayerFortressStateContainer>
 {
-    static PlayerFortressStateContainer? instance;
-
     public PlayerFortressStateContainer() => Populate(
     [
         new("ZorvCore.AStarManager", true),
@@ -29,18 +27,7 @@ public sealed class PlayerFortressStateContainer : ComponentsContainer, IGameCom
         new("ZorvClient.PortalSelectorComponent", true),
     ]);
 
-    public static PlayerFortressStateContainer? Instance => instance;
+    protected override void OnCreate() => CreateTypes();
 
-    public void Create()
-    {
-        CreateTypes();
-        instance = this;
-    }
-
-    public void Destroy()
-    {
-        if (ReferenceEquals(instance, this))
-            instance = null;
-        DestroyTypes();
-    }
+    protected override void OnDestroy() => DestroyTypes();
 }

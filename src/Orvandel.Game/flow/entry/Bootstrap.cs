@@ -20,7 +20,7 @@ public sealed class Bootstrap : Component
     DateTime softClosedStartTime;
     ThreadPriority defaultBackgrounLoadingPriority;
 
-    public Bootstrap() => softClosedStartTime = FlowHooks.UtcNow();
+    public Bootstrap() => softClosedStartTime = GameClock.UtcNow;
 
     /// <summary>When the application last went to the background (or when this component was made).</summary>
     public DateTime SoftClosedStartTime => softClosedStartTime;
@@ -85,7 +85,7 @@ public sealed class Bootstrap : Component
         if (paused)
             OnAppPaused();
         else
-            OnAppResumed((float)(FlowHooks.UtcNow() - softClosedStartTime).TotalSeconds);
+            OnAppResumed((float)(GameClock.UtcNow - softClosedStartTime).TotalSeconds);
     }
 
     protected override void OnAppQuitting()
@@ -110,7 +110,7 @@ public sealed class Bootstrap : Component
         FlowHooks.ShowSplashScreen();
         if (EventManager.Instance.IsActive)
             EventManager.Instance.SendEvent(new OnAppPaused());
-        softClosedStartTime = FlowHooks.UtcNow();
+        softClosedStartTime = GameClock.UtcNow;
         OnSessionEnd();
     }
 

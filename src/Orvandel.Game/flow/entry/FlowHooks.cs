@@ -10,7 +10,11 @@ namespace BrenkCommon.Core;
 /// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
 public static class FlowHooks
 {
-    static FlowHooks() => Reset();
+    static FlowHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
 
     /// <summary>Checks that the build's defines agree: 0 when they do, -1 when not (start-up then quits).</summary>
     public static Func<int> ValidateGlobalDefines { get; set; } = null!;
@@ -44,13 +48,6 @@ public static class FlowHooks
     /// <summary>Clears the recorded replay (a new attack battle begins).</summary>
     public static Action ClearReplayRecording { get; set; } = null!;
 
-    /// <summary>The UTC wall clock of the start time and the background time (<see cref="GameClock"/>).</summary>
-    public static Func<DateTime> UtcNow
-    {
-        get => GameClock.Source;
-        set => GameClock.Source = value;
-    }
-
     public static void Reset()
     {
         ValidateGlobalDefines = () => 0;
@@ -64,7 +61,6 @@ public static class FlowHooks
         DumpDeviceStats = () => { };
         UnloadUnusedAssets = ReleaseUnreferencedMemory;
         ClearReplayRecording = () => { };
-        GameClock.Reset();
     }
 
     // NOTE: until assets are loaded from bundles there is nothing to release but managed memory; a full collection

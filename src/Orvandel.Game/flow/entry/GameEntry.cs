@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using Orvandel.Engine;
 
 namespace BrenkCommon.Client;
@@ -11,10 +12,15 @@ public static class GameEntry
     public const string BootstrapObjectName = "Bootstrap";
     public const string LabelObjectName = "GameModeStateLabel";
 
-    /// <summary>Adds the entry component and the label to <paramref name="engine"/>'s active scene; the game starts with the next frame.</summary>
-    public static (Bootstrap Bootstrap, GameModeStateLabel Label) Install(GameEngine engine)
+    /// <summary>
+    /// Hands the game its launch arguments and adds the entry component and the label to <paramref name="engine"/>'s
+    /// active scene; the game starts with the next frame.
+    /// </summary>
+    /// <param name="arguments">The game's own arguments (the host's options taken out); none when absent.</param>
+    public static (Bootstrap Bootstrap, GameModeStateLabel Label) Install(GameEngine engine, IReadOnlyList<string>? arguments = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        LaunchArguments.Set(arguments ?? []);
         var scene = engine.ActiveScene;
         var bootstrap = new GameObject(BootstrapObjectName, scene).AddComponent<Bootstrap>();
         var label = new GameObject(LabelObjectName, scene).AddComponent<GameModeStateLabel>();

@@ -17,13 +17,14 @@ public static class Main
     public const string StateChangeHandlerClassName = "ZorvClient.GameModes.GameModeStateChangeHandler";
 
     /// <summary>
-    /// Brings the game up: framework singletons, the configuration set, the global components, the state-change
+    /// Brings the game up: the hooks the flow gives the layers below, framework singletons, the configuration set, the global components, the state-change
     /// handler, then the game-mode state machine, which enters the boot state before this returns.
     /// </summary>
     /// <returns>0 on success; -1 when the build's defines disagree (nothing after that check has run).</returns>
     public static int Init()
     {
-        AppState.Instance.AppStartTime = FlowHooks.UtcNow();
+        FlowInstall.LowerLayerHooks();
+        AppState.Instance.AppStartTime = GameClock.UtcNow;
         AppResetStateController.Block();
         JsonUtilities.Init();
         FlowHooks.InitLogMessageHandler();

@@ -1,6 +1,8 @@
 using FSMHelper;
 using Orvandel.Engine;
 using ZorvCore;
+using ZorvCore.FortressMap;
+using ZorvCore.GameModes;
 
 namespace BrenkCommon.Core;
 
@@ -11,12 +13,10 @@ namespace BrenkCommon.Core;
 /// </summary>
 public sealed class GameModeStateMachineContainer : IGameComponent
 {
-    static GameModeStateMachineContainer? instance;
-
     GameModeStateMachine? gameModeStateMachine;
 
     /// <summary>The live container; absent while the boot state is first entered, and after <see cref="Destroy"/>.</summary>
-    public static GameModeStateMachineContainer? Instance => instance;
+    public static GameModeStateMachineContainer? Instance => LiveInstance<GameModeStateMachineContainer>.Current;
 
     /// <summary>The machine; absent before <see cref="Create"/> and after <see cref="Destroy"/>.</summary>
     public GameModeStateMachine? StateMachine => gameModeStateMachine;
@@ -28,7 +28,7 @@ public sealed class GameModeStateMachineContainer : IGameComponent
     /// </summary>
     public static void SetNextState(Type stateClass)
     {
-        var machine = instance?.gameModeStateMachine;
+        var machine = Instance?.gameModeStateMachine;
         if (machine == null)
         {
             Log.Error($"GameModeStateMachineContainer: no running game-mode state machine; request for {stateClass?.Name} dropped");
@@ -55,13 +55,15 @@ public sealed class GameModeStateMachineContainer : IGameComponent
 
         EventManager.Instance.AddListener<FSMRequestStateChangeEvent>(OnRequestStateChange);
 
-        instance = this;
+        LiveInstance<GameModeStateMachineContainer>.Publish(this);
+        Grid.ForceUndergroundQuery = ForceUndergroundQuery;
     }
 
     public void Destroy()
     {
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        LiveInstance<GameModeStateMachineContainer>.Withdraw(this);
+        if (Grid.ForceUndergroundQuery == ForceUndergroundQuery)
+            Grid.ForceUndergroundQuery = null;
 
         EventManager.Instance.RemoveListener<FSMRequestStateChangeEvent>(OnRequestStateChange);
 
@@ -72,6 +74,19 @@ public sealed class GameModeStateMachineContainer : IGameComponent
 
         gameModeStateMachine?.StopSM();
         gameModeStateMachine = null;
+    }
+
+    static readonly Func<bool> ForceUndergroundQuery = InForcedUndergroundGameMode;
+
+    // The grid keeps the underground while a saved fortress is loaded and on the results screens, whose battle may
+    // have been fought through the underground.
+    static bool InForcedUndergroundGameMode()
+    {
+        var machine = Instance?.StateMachine;
+        return machine != null &&
+               (machine.IsInState(typeof(GameModeDeserializeFortressSave)) ||
+                machine.IsInState(typeof(GameModeAttackResultsState)) ||
+                machine.IsInState(typeof(GameModeDefenseResultsState)));
     }
 
     void OnUpdate(object? sender, GameLoopEventArgs args) => gameModeStateMachine?.UpdateSM(args.DeltaTimeMS);

@@ -1,3 +1,5 @@
+using BrenkCommon.Core;
+
 namespace ZorvCore;
 
 /// <summary>
@@ -6,12 +8,14 @@ namespace ZorvCore;
 /// </summary>
 public static class Accessors
 {
+    static Accessors() => ProcessState.Register(() => Sim = CombatSim = null);
+
     /// <summary>The combat simulation of the running battle; absent outside battles.</summary>
     public static ITurnSimulation? CombatSim { get; set; }
 
     /// <summary>The simulation the running driver advances (combat or fortress environment).</summary>
     public static ITurnSimulation? Sim { get; set; }
 
-    /// <summary>The path-finding manager of the player's fortress, published by its own create and destroy.</summary>
-    public static object? AStarManager { get; set; }
+    /// <summary>The path-finding manager of the player's fortress while it lives.</summary>
+    public static AStarManager? AStarManager => global::ZorvCore.AStarManager.Instance;
 }

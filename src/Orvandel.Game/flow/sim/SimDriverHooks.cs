@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using ZorvCore;
 
 namespace ZorvClient;
@@ -10,7 +11,11 @@ namespace ZorvClient;
 /// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
 public static class SimDriverHooks
 {
-    static SimDriverHooks() => Reset();
+    static SimDriverHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
 
     /// <summary>The fortress-view configuration (no victory conditions).</summary>
     public static Func<ISimConfig> FortressViewConfig { get; set; } = null!;

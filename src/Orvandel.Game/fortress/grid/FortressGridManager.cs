@@ -16,7 +16,7 @@ public sealed class FortressGridManager : IGameComponent
 
     Dictionary<string, byte[]>? fortressGrids;
 
-    public static FortressGridManager? Instance { get; private set; }
+    public static FortressGridManager? Instance => LiveInstance<FortressGridManager>.Current;
 
     /// <summary>
     /// Finds a grid asset's bytes by name, or null: a raw-bytes asset of the loaded content bundles first, else the
@@ -44,13 +44,12 @@ public sealed class FortressGridManager : IGameComponent
     {
         fortressGrids = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         FortressMap.LoadFortressGrid.AddListener(LoadFortressGrid);
-        Instance = this;
+        LiveInstance<FortressGridManager>.Publish(this);
     }
 
     public void Destroy()
     {
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<FortressGridManager>.Withdraw(this);
         FortressMap.LoadFortressGrid.RemoveListener(LoadFortressGrid);
         fortressGrids = null;
     }

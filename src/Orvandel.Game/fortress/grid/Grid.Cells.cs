@@ -37,7 +37,7 @@ public sealed partial class Grid
     /// <summary>Whether every cell of the rectangle is valid at the current progression; height 0 is valid.</summary>
     public static bool BoundsCheck(int x, int y, int w, int h)
     {
-        var grid = instance;
+        var grid = Instance;
         if (grid == null)
             return false;
 
@@ -81,7 +81,7 @@ public sealed partial class Grid
     /// <summary>The room covering the cell at a world point, or null.</summary>
     public static IRoom? RoomFromPoint(Int3 point)
     {
-        var grid = instance;
+        var grid = Instance;
         if (grid?.cells == null || grid.size.x == 0 || grid.size.y == 0)
             return null;
 

@@ -2,7 +2,6 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using XnaGeometry;
 using ZorvCore.Backend.Model;
-using ZorvCore.GameModes;
 using FortressGridData = ZorvCore.FlatBuffersAutoGen.FortressGridData;
 using FortressGridUnlockData = ZorvCore.FlatBuffersAutoGen.FortressGridUnlockData;
 
@@ -16,8 +15,6 @@ namespace ZorvCore.FortressMap;
 /// </summary>
 public sealed partial class Grid : IGameComponent
 {
-    static Grid? instance;
-
     // NOTE: one reusable event; the terrain graphs copy what they need while it is sent.
     readonly FortressMapTerrainRowPopulateEvent terrainRowEvent = new();
 
@@ -29,9 +26,18 @@ public sealed partial class Grid : IGameComponent
     int undergroundCellsWithRoomsCount;
     List<PortalData>? portals;
 
-    public static Grid? Instance => instance;
+    public static Grid? Instance => LiveInstance<Grid>.Current;
 
-    /// <summary>Replaces the game-mode test of <see cref="ForceUnderground"/> when set (tests, tools).</summary>
+    static Grid() => ProcessState.Register(() =>
+    {
+        ForceUndergroundQuery = null;
+        RemoveAllTerrainGraphs = null;
+    });
+
+    /// <summary>
+    /// Answers <see cref="ForceUnderground"/>: installed by the game-mode machine while it runs (tests and tools set
+    /// their own); none answers false.
+    /// </summary>
     public static Func<bool>? ForceUndergroundQuery { get; set; }
 
     /// <summary>
@@ -39,16 +45,7 @@ public sealed partial class Grid : IGameComponent
     /// true while a saved fortress is loaded and on the attack and defence results screens, whose battle may have
     /// been fought through the underground.
     /// </summary>
-    public static bool ForceUnderground => ForceUndergroundQuery?.Invoke() ?? InForcedUndergroundGameMode();
-
-    static bool InForcedUndergroundGameMode()
-    {
-        var machine = GameModeStateMachineContainer.Instance?.StateMachine;
-        return machine != null &&
-               (machine.IsInState(typeof(GameModeDeserializeFortressSave)) ||
-                machine.IsInState(typeof(GameModeAttackResultsState)) ||
-                machine.IsInState(typeof(GameModeDefenseResultsState)));
-    }
+    public static bool ForceUnderground => ForceUndergroundQuery?.Invoke() ?? false;
 
     /// <summary>Removes every terrain graph of the path-finding layer; set by the path-finding manager while it exists.</summary>
     public static Action? RemoveAllTerrainGraphs { get; set; }
@@ -93,13 +90,12 @@ public sealed partial class Grid : IGameComponent
         events.AddListener<RoomPlacingStateChangedEvent>(OnRoomPlacingStateChanged);
         events.AddListener<RoomPlacingEvent>(OnRoomPlacing);
         ZorvCore.FortressMap.UpdateFortressProgression.AddListener(UpdateFortressProgression);
-        instance = this;
+        LiveInstance<Grid>.Publish(this);
     }
 
     public void Destroy()
     {
-        if (instance == this)
-            instance = null;
+        LiveInstance<Grid>.Withdraw(this);
 
         portals = null;
         cells = null;

@@ -24,8 +24,6 @@ public sealed partial class AStarManager : IGameComponent
     public const float GraphCentreZ = 6;
     public const float GraphCharacterHeight = 4;
 
-    static AStarManager? instance;
-
     PathfindingSystem? aStarPath;
     List<LayerGridGraph>? roofGraphs;
     List<LayerGridGraph>? terrainGraphs;
@@ -38,7 +36,7 @@ public sealed partial class AStarManager : IGameComponent
     bool insideScan;
     int graphUpdatesIssued;
 
-    public static AStarManager? Instance => instance;
+    public static AStarManager? Instance => LiveInstance<AStarManager>.Current;
 
     /// <summary>Where <see cref="SetupVerticalConnectionsForObjects()"/> finds the stair-forming combatants of the running battle.</summary>
     public static Func<IReadOnlyList<Int3>>? StairFormingPositions { get; set; }
@@ -80,8 +78,7 @@ public sealed partial class AStarManager : IGameComponent
         events.AddListener<GameStateDeserialized>(OnGameStateDeserialized);
         events.AddListener<RoomInstantiationEvent>(OnRoomInstantiation);
 
-        instance = this;
-        Accessors.AStarManager = this;
+        LiveInstance<AStarManager>.Publish(this);
         Grid.RemoveAllTerrainGraphs = RemoveAllTerrainGraphs;
         SpellBuildItem.RoofNavLayerExists = RoofNavLayerExists;
         Room.PatrolInfo.ClosestNavigableNodePosition = ClosestNavigableNodePosition;
@@ -99,10 +96,7 @@ public sealed partial class AStarManager : IGameComponent
             SpellBuildItem.RoofNavLayerExists = null;
         if (Grid.RemoveAllTerrainGraphs == RemoveAllTerrainGraphs)
             Grid.RemoveAllTerrainGraphs = null;
-        if (ReferenceEquals(Accessors.AStarManager, this))
-            Accessors.AStarManager = null;
-        if (instance == this)
-            instance = null;
+        LiveInstance<AStarManager>.Withdraw(this);
 
         var events = EventManager.Instance;
         events.RemoveListener<RoomInstantiationEvent>(OnRoomInstantiation);

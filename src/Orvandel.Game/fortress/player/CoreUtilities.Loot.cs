@@ -1,4 +1,5 @@
 using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -169,7 +170,7 @@ public static partial class CoreUtilities
             return;
 
         var last = ToLocal(BackendManager.ServerTimestampToDateTime(awarded.LastAwardedTs));
-        var now = ToLocal(BackendManager.UtcClock());
+        var now = ToLocal(GameClock.UtcNow);
         if (last.DayOfYear == now.DayOfYear && last.Year == now.Year)
         {
             gold = 0;

@@ -21,17 +21,21 @@ public class LocalPlayer : IPlayer, IGameComponent, ILocalProfileStore
     /// <summary>How long a new mission counts as news.</summary>
     public static readonly TimeSpan NewMissionPeriod = TimeSpan.FromMinutes(5);
 
+    // The fortress serialization restores a kept fortress with the local player's profile.
+    static readonly Func<PlayerProfile?> localPlayerProfile = () => Instance?.Profile;
+
     ICardPlacements? installedPlacements;
     IBackendRulesData? installedRulesData;
 
-    public static LocalPlayer? Instance { get; private set; }
+    public static LocalPlayer? Instance => LiveInstance<LocalPlayer>.Current;
 
     public virtual PlayerProfile? Profile { get; set; }
 
     public virtual void Create()
     {
-        Instance = this;
+        LiveInstance<LocalPlayer>.Publish(this);
         AttackingPlayer.SetInstance(this);
+        FortressJSONSerialization.LocalPlayerProfile = localPlayerProfile;
 
         // NOTE: a profile that arrived before this component existed is kept, not dropped with the plain holder.
         var store = BackendHooks.LocalProfile;
@@ -52,8 +56,10 @@ public class LocalPlayer : IPlayer, IGameComponent, ILocalProfileStore
 
     public virtual void Destroy()
     {
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<LocalPlayer>.Withdraw(this);
+
+        if (Instance == null && FortressJSONSerialization.LocalPlayerProfile == localPlayerProfile)
+            FortressJSONSerialization.LocalPlayerProfile = null;
 
         if (AttackingPlayer.Instance == this)
             AttackingPlayer.SetInstance(null);

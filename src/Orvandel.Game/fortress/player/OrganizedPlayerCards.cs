@@ -29,7 +29,7 @@ public sealed class OrganizedPlayerCards : IGameComponent
     Dictionary<int, CardType> cardIdToType = [];
     bool initialized;
 
-    public static OrganizedPlayerCards? Instance { get; private set; }
+    public static OrganizedPlayerCards? Instance => LiveInstance<OrganizedPlayerCards>.Current;
 
     /// <summary>One category: its cards (owned or not), how many of them the player owns, and its current order.</summary>
     public sealed class CardCategoryInfo
@@ -45,13 +45,12 @@ public sealed class OrganizedPlayerCards : IGameComponent
     {
         EventManager.Instance.AddListener<DeviceAuthenticationPassed>(OnDeviceAuthenticated);
         EventManager.Instance.AddListener<PlayerProfileUpdated>(OnPlayerProfileUpdated);
-        Instance = this;
+        LiveInstance<OrganizedPlayerCards>.Publish(this);
     }
 
     public void Destroy()
     {
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<OrganizedPlayerCards>.Withdraw(this);
         EventManager.Instance.RemoveListener<DeviceAuthenticationPassed>(OnDeviceAuthenticated);
         EventManager.Instance.RemoveListener<PlayerProfileUpdated>(OnPlayerProfileUpdated);
     }

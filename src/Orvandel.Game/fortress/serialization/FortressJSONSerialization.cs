@@ -80,6 +80,17 @@ public static class FortressJSONSerialization
     /// </summary>
     public static Func<PlayerProfile?>? LocalProfile { get; set; }
 
+    /// <summary>The local player's profile: installed by the local player while it lives.</summary>
+    public static Func<PlayerProfile?>? LocalPlayerProfile { get; set; }
+
+    static FortressJSONSerialization() => ProcessState.Register(() =>
+    {
+        Reset();
+        LocalProfile = null;
+        LocalPlayerProfile = null;
+        SceneLoader = null;
+    });
+
     /// <summary>Back to the start state (tests, application reset).</summary>
     public static void Reset()
     {
@@ -219,19 +230,13 @@ public static class FortressJSONSerialization
         RecreateFortressContainer();
         // NOTE: the local profile matters: its level opens the grid's columns and its deck gives the room levels,
         // so without it rooms in columns opened later would be dropped on the way back from a battle.
-        var profile = LocalProfile != null ? LocalProfile() : LocalPlayer.Instance?.Profile;
+        var profile = LocalProfile != null ? LocalProfile() : LocalPlayerProfile?.Invoke();
         bool started = Deserialize(Encoding.UTF8.GetBytes(text), true, profile, null, 0, onDeserialized);
         memoryCacheCoreSerializedState = null;
         return started;
     }
 
-    static void RecreateFortressContainer()
-    {
-        var factory = GameComponentFactory.Instance;
-        if (factory.ContainsComponent<PlayerFortressStateContainer>())
-            factory.DestroyComponent<PlayerFortressStateContainer>();
-        factory.CreateComponent<PlayerFortressStateContainer>();
-    }
+    static void RecreateFortressContainer() => FortressHooks.RecreateFortressContainer();
 
     // A document ready to build: its names, its grid and its rooms with the alternates drawn.
     sealed record Load(FortressDocument Document, string ScenePath, string SceneBundle, string GridName, FortressGridData GridData, List<RoomEntry> Rooms);
@@ -277,7 +282,7 @@ public static class FortressJSONSerialization
         int rows = columns == 0 ? 0 : gridData.GetColumns(0)!.Value.CellFlagsLength;
 
         var alternates = useAlternateRooms ? document.AlternateRooms : null;
-        var rooms = RoomsJSONSerialization.ResolveRooms(document.Rooms, alternates, CombatStateContainer.RandomSeed);
+        var rooms = RoomsJSONSerialization.ResolveRooms(document.Rooms, alternates, RoomsJSONSerialization.AlternatesSeed);
         var contentProblem = FortressDocumentCheck.CheckContent(rooms, alternates, document.Items, new Int2(columns, rows));
         if (contentProblem != null)
         {

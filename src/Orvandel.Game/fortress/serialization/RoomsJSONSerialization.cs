@@ -1,4 +1,5 @@
 using System.Text.Json;
+using BrenkCommon.Core;
 using Orvandel.Engine;
 using XnaGeometry;
 using ZorvCore.Backend.Model;
@@ -82,9 +83,17 @@ public static class RoomsJSONSerialization
         return resolved;
     }
 
+    /// <summary>
+    /// The seed the alternates of a fortress's rooms are drawn with: the current battle's, so both sides of a battle
+    /// build the same fortress (the combat category container's <c>RandomSeed</c> is this value).
+    /// </summary>
+    public static int AlternatesSeed { get; set; }
+
+    static RoomsJSONSerialization() => ProcessState.Register(() => AlternatesSeed = 0);
+
     /// <summary>Builds the rooms of the document (see <see cref="ResolveRooms"/>), then the stairs they need.</summary>
     public static void Deserialize(IReadOnlyList<RoomEntry> rooms, IReadOnlyList<RoomEntry>? alternateRooms, PlayerProfile? playerProfile) =>
-        Place(ResolveRooms(rooms, alternateRooms, CombatStateContainer.RandomSeed), playerProfile);
+        Place(ResolveRooms(rooms, alternateRooms, AlternatesSeed), playerProfile);
 
     /// <summary>
     /// Creates each room whose rectangle lies in the area unlocked at the current progression (others are dropped

@@ -1,5 +1,3 @@
-using ZorvCore.Backend;
-
 namespace ZorvCore.Backend.Model;
 
 /// <summary>
@@ -309,21 +307,22 @@ public class PlayerProfile : BaseModel
 
     /// <summary>The end of the new-player period: creation plus the tuning value "newPlayerDays" in days.</summary>
     public DateTime NewPlayerUntil() =>
-        BackendManager.ServerTimestampToDateTime(CreatedTs).AddDays(BackendRulesData.Source.GetTuningInt(TuningNewPlayerDays));
+        ServerTimestamps.ToDateTime(CreatedTs).AddDays(BackendRulesData.Source.GetTuningInt(TuningNewPlayerDays));
 
     public Card? GetPlayerCard(int cardId) => PlayerCards.FirstOrDefault(card => card != null && card.CardId == cardId);
 
     public static bool PredicateMatch(Card card, int targetId) => card.TargetId == targetId;
 
     /// <summary>A complete profile made locally, not from the backend.</summary>
-    public static PlayerProfile DummyProfile()
+    /// <param name="createdTs">Its creation time as a backend timestamp (the backend manager's server-adjusted now, as a rule).</param>
+    public static PlayerProfile DummyProfile(long createdTs)
     {
         var rules = BackendRulesData.Source;
         var maxLevel = rules.MaxPlayerLevelIndex;
         var cards = GetAllCards();
         var profile = new PlayerProfile
         {
-            CreatedTs = BackendManager.UtcNowServerAdjustedTs,
+            CreatedTs = createdTs,
             PlayerId = "DummyPlayerID",
             PlayerName = "PlayerName",
             Xp = 630001,

@@ -60,11 +60,8 @@ public static class AssetsLoadListBuilder
     /// </summary>
     public static void RoomsBundleListFromDependencies(List<string> onDemandBundleLoads, string bundleCategoryOnDemandRoom)
     {
-        if (RoomPlacementRegister.Instance is { } register)
-        {
-            foreach (var room in register.Enumerator)
-                AddRoomDependencyToList(onDemandBundleLoads, room.TypeId, bundleCategoryOnDemandRoom);
-        }
+        foreach (var typeId in OnDemandLoadHooks.PlacedRoomTypeIds())
+            AddRoomDependencyToList(onDemandBundleLoads, typeId, bundleCategoryOnDemandRoom);
 
         if (!OnDemandLoadHooks.IsLocalPlayerFortress())
             return;

@@ -50,7 +50,7 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
     readonly List<Action<List<int>>> fortressDependenciesComplete = [];
     readonly List<Action<List<int>>> raidDependenciesComplete = [];
 
-    public static OnDemandAssetLoadOp? Instance { get; private set; }
+    public static OnDemandAssetLoadOp? Instance => LiveInstance<OnDemandAssetLoadOp>.Current;
 
     public bool IsLoadedCardUIFull => cardUIFullAssetBundleLoadCategory != null;
 
@@ -71,7 +71,7 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
 
     public void Create()
     {
-        Instance = this;
+        LiveInstance<OnDemandAssetLoadOp>.Publish(this);
         CombatDependenciesBuiltEvent.AddListener(DependenciesSet);
         CombatDependenciesAddedEvent.AddListener(DependenciesSet);
         CombatDependenciesClearedEvent.AddListener(DependenciesCleared);
@@ -79,8 +79,7 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
 
     public void Destroy()
     {
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<OnDemandAssetLoadOp>.Withdraw(this);
         StopListeningForDependencies();
     }
 

@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using Orvandel.Engine;
 
 namespace ZorvCore;
@@ -9,13 +10,21 @@ namespace ZorvCore;
 /// </summary>
 public static class OnDemandLoadHooks
 {
-    static OnDemandLoadHooks() => Reset();
+    static OnDemandLoadHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
 
     /// <summary>The combat dependency builder; null until it exists (nothing to load then).</summary>
     public static ICombatDependencies? CombatDependencies { get; set; }
 
     /// <summary>True while the fortress being read is the local player's own.</summary>
     public static Func<bool> IsLocalPlayerFortress { get; set; } = null!;
+
+    /// <summary>The type ids of the rooms placed on the fortress grid, in placement order; the room register installs
+    /// it while it lives.</summary>
+    public static Func<IEnumerable<int>> PlacedRoomTypeIds { get; set; } = null!;
 
     /// <summary>The card ids of the local player's profile, in profile order.</summary>
     public static Func<IReadOnlyList<int>> LocalPlayerCardIds { get; set; } = null!;
@@ -37,6 +46,7 @@ public static class OnDemandLoadHooks
     {
         CombatDependencies = null;
         IsLocalPlayerFortress = () => false;
+        PlacedRoomTypeIds = () => [];
         LocalPlayerCardIds = () => [];
         StartPathfindingScan = () => { };
         RequestGameModeState = name => Log.Warning($"OnDemandLoadHooks: no game-mode machine wired; state {name} not requested");

@@ -1,5 +1,7 @@
 using BrenkCommon.Core;
+using BrenkCommon.Client;
 using Orvandel.Engine;
+using ZorvClient;
 
 namespace ZorvCore.GameModes;
 
@@ -54,12 +56,18 @@ public sealed class GameModeDeserializeFortressSave : GameModeBaseState
     public override string Name => "GameModeDeserializeFortressSave";
 }
 
-/// <summary>End of start-up: resets are allowed again, and the first update moves on to the fortress view.</summary>
+/// <summary>
+/// End of start-up: resets are allowed again, and the first update moves on to the fortress view. Leaving it hands
+/// the time manager its curves, authored content that has arrived with the bundles by then.
+/// </summary>
 public sealed class GameModeStartupCompleted : GameModeBaseState
 {
     public override string Name => "GameModeStartupCompleted";
 
     public override void Enter() => AppResetStateController.UnBlock(-1);
+
+    public override void Exit() =>
+        TimeManagerComponent.Instance?.LoadConfiguration(BundleAssetRegister.Instance?[TimeManagerComponent.ConfigurationGameObjectName] as GameObject);
 
     public override void Update(float deltaTime)
     {

@@ -11,12 +11,10 @@ public abstract class PlacementRegister<TSelf, TItem> : IGameComponent
     where TSelf : PlacementRegister<TSelf, TItem>
     where TItem : class
 {
-    static TSelf? instance;
-
     List<TItem>? register;
 
     /// <summary>The live register; null before <c>Create</c> has finished and from the start of <c>Destroy</c>.</summary>
-    public static TSelf? Instance => instance;
+    public static TSelf? Instance => LiveInstance<TSelf>.Current;
 
     /// <summary>The items in creation order.</summary>
     public IReadOnlyList<TItem> Enumerator => (IReadOnlyList<TItem>?)register ?? Array.Empty<TItem>();
@@ -27,13 +25,12 @@ public abstract class PlacementRegister<TSelf, TItem> : IGameComponent
     {
         register = new List<TItem>();
         Subscribe();
-        instance = (TSelf)this;
+        LiveInstance<TSelf>.Publish((TSelf)this);
     }
 
     public virtual void Destroy()
     {
-        if (instance == this)
-            instance = null;
+        LiveInstance<TSelf>.Withdraw((TSelf)this);
         Unsubscribe();
         DeinitAll();
         register = null;

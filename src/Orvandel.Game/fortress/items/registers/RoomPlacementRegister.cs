@@ -8,9 +8,23 @@ public sealed class RoomPlacementRegister : BuildItemRegister<RoomPlacementRegis
     /// <summary>Modulus of the room checksum: 65535, not 65536.</summary>
     public const uint ChecksumModulus = 0xFFFF;
 
-    protected override void Subscribe() => EventManager.Instance.AddListener<RoomInstantiationEvent>(OnRoomInstantiation);
+    Func<IEnumerable<int>>? placedRoomTypeIds;
 
-    protected override void Unsubscribe() => EventManager.Instance.RemoveListener<RoomInstantiationEvent>(OnRoomInstantiation);
+    // The bundle lists of the on-demand loads name the bundles of the placed rooms; they see them through their hook.
+    protected override void Subscribe()
+    {
+        EventManager.Instance.AddListener<RoomInstantiationEvent>(OnRoomInstantiation);
+        placedRoomTypeIds = () => Enumerator.Select(room => room.TypeId);
+        OnDemandLoadHooks.PlacedRoomTypeIds = placedRoomTypeIds;
+    }
+
+    protected override void Unsubscribe()
+    {
+        EventManager.Instance.RemoveListener<RoomInstantiationEvent>(OnRoomInstantiation);
+        if (OnDemandLoadHooks.PlacedRoomTypeIds == placedRoomTypeIds)
+            OnDemandLoadHooks.PlacedRoomTypeIds = () => [];
+        placedRoomTypeIds = null;
+    }
 
     void OnRoomInstantiation(object? sender, EventArgs e)
     {

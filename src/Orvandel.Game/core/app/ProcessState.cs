@@ -1,0 +1,54 @@
+using BrenkCommon.Client;
+using Orvandel.Engine;
+using ZorvClient;
+
+namespace BrenkCommon.Core;
+
+/// <summary>
+/// The one reset point of the process-wide state: <see cref="Reset"/> puts the process back as it was before the
+/// game started, so a test begins from a clean state whatever ran before it. It destroys every component the
+/// factory holds (their live instances clear with them), drops every event listener, static chains included, puts
+/// back the core's own statics, <see cref="GameClock"/> and the engine's facades, and runs every reset that the
+/// layers above registered.
+/// </summary>
+/// <remarks>
+/// The core cannot name the layers above it, so each of their hooks classes and static holders registers its own
+/// reset here from its static constructor (<c>static FooHooks() { Reset(); ProcessState.Register(Reset); }</c>):
+/// state that has never been touched has not been changed either. A new hooks class or static holder registers
+/// the same way. Rules-data facades keep the sets they loaded: they are read once per process, as in the game.
+/// Main thread only; tests call it from the process-state collection.
+/// </remarks>
+public static class ProcessState
+{
+    static readonly List<Action> registered = [];
+
+    /// <summary>Adds a reset of state kept by a layer above the core; <see cref="Reset"/> runs them in registration order.</summary>
+    public static void Register(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        registered.Add(reset);
+    }
+
+    public static void Reset()
+    {
+        GameComponentFactory.Instance.DeInit();
+        GameLoopEventInvoker.Instance.UnregisterEventHandlers();
+        EventManager.Instance.Deinit();
+        StaticEventRegistry.ClearAll();
+
+        AppResetStateController.ResetForTests();
+        var app = AppState.Instance;
+        app.InstallLaunch = false;
+        app.OnQuitting = false;
+        AppState.GameSparksServerConnected = false;
+        GameClock.Reset();
+        LaunchArguments.Reset();
+        TimeManagerComponent.Clock = new EngineTimeSource();
+        StringTableComponent.Clock = TimeProvider.System;
+
+        foreach (var reset in registered.ToArray())
+            reset();
+
+        EngineFacades.Reset();
+    }
+}

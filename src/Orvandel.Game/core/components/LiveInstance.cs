@@ -1,0 +1,26 @@
+namespace BrenkCommon.Core;
+
+/// <summary>
+/// The live instance of a component class of which one lives at a time: published by its <c>Create</c>, withdrawn
+/// by its <c>Destroy</c> (only when it is still the published one, so a stale copy going away leaves its successor
+/// in place). The class exposes it as <c>public static T? Instance => LiveInstance&lt;T&gt;.Current;</c>.
+/// </summary>
+/// <remarks>
+/// The game's other singletons live for the whole process and derive from <see cref="Singleton{T}"/>; this holder
+/// is for components, which the factory creates and destroys. Main thread only; <c>ProcessState.Reset</c> destroys
+/// the factory's components, and with them their live instances.
+/// </remarks>
+public static class LiveInstance<T> where T : class
+{
+    static T? current;
+
+    public static T? Current => current;
+
+    public static void Publish(T instance) => current = instance ?? throw new ArgumentNullException(nameof(instance));
+
+    public static void Withdraw(T instance)
+    {
+        if (ReferenceEquals(current, instance))
+            current = null;
+    }
+}

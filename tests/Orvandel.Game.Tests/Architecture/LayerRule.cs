@@ -1,0 +1,239 @@
+using System.Reflection;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace Orvandel.Game.Tests.Architecture;
+
+/// <summary>A file of a lower layer naming a type declared in a higher one.</summary>
+/// <param name="File">The naming file, relative to the game's source folder.</param>
+/// <param name="Line">The first line (1-based) where that file names the higher type from that type.</param>
+/// <param name="Type">The type whose code names it (or "(file)" for a using directive).</param>
+/// <param name="Named">The higher type.</param>
+/// <param name="NamedFile">Where the higher type is declared.</param>
+public sealed record LayerViolation(string File, int Line, string Type, string Named, string NamedFile)
+{
+    public override string ToString() =>
+        $"{File}:{Line}: {Type} ({LayerRule.FolderOf(File)}) names {Named} ({LayerRule.FolderOf(NamedFile)}, {NamedFile})";
+}
+
+/// <summary>
+/// The game's layer rule: each top folder of <c>src/Orvandel.Game</c> has a rank in the order the subsystems are
+/// built, and code in a folder names only types declared in folders of the same or a lower rank. The check compiles
+/// the sources with the compiler and binds every name in them, so it sees what the code really refers to (members,
+/// extension methods, attributes, aliases), not what its text happens to contain.
+/// </summary>
+public static class LayerRule
+{
+    /// <summary>Top folders by rank. Folders of one rank may name each other.</summary>
+    public static readonly IReadOnlyDictionary<string, int> Ranks = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        ["core"] = 0,
+        ["content"] = 1,
+        ["fortress"] = 2,
+        ["pathfinding"] = 2,
+        ["combat"] = 3,
+        ["backend/model"] = 1,
+        ["backend"] = 4,
+        ["fortress/player"] = 4,
+        ["services"] = 4,
+        ["flow"] = 5,
+        ["presentation"] = 6,
+        ["buildmode"] = 6,
+        ["ui"] = 6,
+        ["screens"] = 6,
+        ["kingdom"] = 6,
+        ["tutorial"] = 6,
+    };
+
+    // The SDK's implicit usings for a library project; the game's sources are written against them.
+    const string ImplicitUsings = """
+        global using global::System;
+        global using global::System.Collections.Generic;
+        global using global::System.IO;
+        global using global::System.Linq;
+        global using global::System.Net.Http;
+        global using global::System.Threading;
+        global using global::System.Threading.Tasks;
+        """;
+
+    // A partial method whose body a source generator writes (the regular-expression generator); the check does not
+    // run generators, and the missing body hides no name.
+    const string GeneratedPartMissing = "CS8795";
+
+    /// <summary>The folder of the layer table a path (relative to the game's source folder) falls in: the longest
+    /// entry it starts with, else its top folder ("" for a file at the top).</summary>
+    public static string FolderOf(string relativePath)
+    {
+        var best = "";
+        foreach (var folder in Ranks.Keys)
+        {
+            if (folder.Length > best.Length && relativePath.StartsWith(folder + "/", StringComparison.Ordinal))
+                best = folder;
+        }
+
+        if (best.Length > 0)
+            return best;
+        var slash = relativePath.IndexOf('/');
+        return slash < 0 ? "" : relativePath[..slash];
+    }
+
+    /// <summary>The game's source folder of the checkout the tests were built from.</summary>
+    public static string GameSourceFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Orvandel.slnx")))
+                return Path.Combine(dir.FullName, "src", "Orvandel.Game");
+        }
+
+        throw new DirectoryNotFoundException($"No Orvandel.slnx above {AppContext.BaseDirectory}.");
+    }
+
+    /// <summary>Every C# source of the game (build output folders left out), keyed by path relative to it.</summary>
+    public static IReadOnlyList<(string Path, string Text)> ReadGameSources()
+    {
+        var root = GameSourceFolder();
+        return Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Select(full => Path.GetRelativePath(root, full).Replace('\\', '/'))
+            .Where(rel => !rel.StartsWith("obj/", StringComparison.Ordinal) && !rel.StartsWith("bin/", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .Select(rel => (rel, File.ReadAllText(Path.Combine(root, rel))))
+            .ToList();
+    }
+
+    /// <summary>What the game compiles against: the runtime's assemblies and the game's own references.</summary>
+    public static IReadOnlyList<MetadataReference> GameReferences() => References.Value;
+
+    static readonly Lazy<IReadOnlyList<MetadataReference>> References = new(ReadReferences);
+
+    static IReadOnlyList<MetadataReference> ReadReferences()
+    {
+        var runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        var paths = Directory.EnumerateFiles(runtimeDir, "*.dll").ToHashSet(StringComparer.Ordinal);
+        foreach (var name in typeof(BrenkCommon.Core.GameClock).Assembly.GetReferencedAssemblies())
+        {
+            var location = Assembly.Load(name).Location;
+            if (location.Length > 0)
+                paths.Add(location);
+        }
+
+        var references = new List<MetadataReference>();
+        foreach (var path in paths.Order(StringComparer.Ordinal))
+        {
+            // The runtime folder also holds native libraries with a .dll name; only managed ones are references.
+            using (var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(path)))
+            {
+                if (!pe.HasMetadata)
+                    continue;
+            }
+
+            references.Add(MetadataReference.CreateFromFile(path));
+        }
+
+        return references;
+    }
+
+    /// <summary>The outcome of a check: the compiler's errors (a check over code that does not compile is no
+    /// check) and the files that break the rule.</summary>
+    public sealed record Result(IReadOnlyList<string> CompileErrors, IReadOnlyList<LayerViolation> Violations, IReadOnlyList<string> UnrankedFiles);
+
+    /// <summary>Compiles <paramref name="sources"/> (paths relative to the game's source folder) and lists every
+    /// name that reaches up the layers, once per naming type and named type, at its first line.</summary>
+    public static Result Check(IEnumerable<(string Path, string Text)> sources, IEnumerable<MetadataReference> references)
+    {
+        var parse = new CSharpParseOptions(LanguageVersion.Latest);
+        var trees = sources.Select(s => CSharpSyntaxTree.ParseText(s.Text, parse, s.Path)).ToList();
+        var all = trees.Append(CSharpSyntaxTree.ParseText(ImplicitUsings, parse, "(implicit usings)")).ToList();
+        var compilation = CSharpCompilation.Create(
+            "Orvandel.Game",
+            all,
+            references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+
+        var errors = compilation.GetDiagnostics()
+            .Where(d => d.Severity == DiagnosticSeverity.Error && d.Id != GeneratedPartMissing)
+            .Select(d => d.ToString())
+            .ToList();
+
+        var unranked = trees.Select(t => t.FilePath).Where(p => !Ranks.ContainsKey(FolderOf(p))).ToList();
+
+        var violations = new Dictionary<(string, string, string), LayerViolation>();
+        foreach (var tree in trees)
+        {
+            if (!Ranks.TryGetValue(FolderOf(tree.FilePath), out var rank))
+                continue;
+
+            var model = compilation.GetSemanticModel(tree);
+            foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
+            {
+                if (NamedType(model, name) is not { } named)
+                    continue;
+
+                var namedFile = LowestDeclaringFile(named);
+                if (namedFile == null || !Ranks.TryGetValue(FolderOf(namedFile), out var namedRank) || namedRank <= rank)
+                    continue;
+
+                var naming = EnclosingTypeName(model, name);
+                var key = (tree.FilePath, naming, named.ToDisplayString());
+                if (!violations.ContainsKey(key))
+                {
+                    var line = name.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
+                    violations[key] = new LayerViolation(tree.FilePath, line, naming, key.Item3, namedFile);
+                }
+            }
+        }
+
+        return new Result(errors, violations.Values.OrderBy(v => v.File, StringComparer.Ordinal).ThenBy(v => v.Line).ToList(), unranked);
+    }
+
+    /// <summary>The source type a name refers to: the type itself, or the type declaring the member it names.</summary>
+    static INamedTypeSymbol? NamedType(SemanticModel model, SimpleNameSyntax name)
+    {
+        var info = model.GetSymbolInfo(name);
+        var symbol = info.Symbol ?? info.CandidateSymbols.FirstOrDefault();
+        if (symbol is IMethodSymbol { ReducedFrom: { } extension })
+            symbol = extension;
+
+        var type = symbol switch
+        {
+            INamedTypeSymbol t => t,
+            IMethodSymbol or IPropertySymbol or IFieldSymbol or IEventSymbol => symbol.ContainingType,
+            _ => null,
+        };
+        return type?.OriginalDefinition;
+    }
+
+    /// <summary>The declaring file of the lowest rank among a type's declarations (a partial type may have several).</summary>
+    static string? LowestDeclaringFile(INamedTypeSymbol type)
+    {
+        string? lowest = null;
+        var lowestRank = int.MaxValue;
+        foreach (var location in type.Locations)
+        {
+            if (!location.IsInSource)
+                continue;
+            var path = location.SourceTree!.FilePath;
+            var rank = Ranks.TryGetValue(FolderOf(path), out var r) ? r : int.MaxValue - 1;
+            if (rank < lowestRank)
+            {
+                lowest = path;
+                lowestRank = rank;
+            }
+        }
+
+        return lowest;
+    }
+
+    static string EnclosingTypeName(SemanticModel model, SyntaxNode node)
+    {
+        for (var current = node.Parent; current != null; current = current.Parent)
+        {
+            if (current is BaseTypeDeclarationSyntax or DelegateDeclarationSyntax
+                && model.GetDeclaredSymbol(current) is INamedTypeSymbol type)
+                return type.ToDisplayString();
+        }
+
+        return "(file)";
+    }
+}
