@@ -20,7 +20,14 @@ public sealed class Bootstrap : Component
     DateTime softClosedStartTime;
     ThreadPriority defaultBackgrounLoadingPriority;
 
-    public Bootstrap() => softClosedStartTime = GameClock.UtcNow;
+    // Made once: handing the instance method to the reset controller every frame would allocate a delegate per frame.
+    readonly Action<Action> unloadUnusedAssets;
+
+    public Bootstrap()
+    {
+        softClosedStartTime = GameClock.UtcNow;
+        unloadUnusedAssets = UnloadUnusedAssetsCallback;
+    }
 
     /// <summary>When the application last went to the background (or when this component was made).</summary>
     public DateTime SoftClosedStartTime => softClosedStartTime;
@@ -65,7 +72,7 @@ public sealed class Bootstrap : Component
             return;
 
         Main.Update(Time.DeltaTime);
-        AppResetStateController.Update(Main.Init, UnloadUnusedAssetsCallback, Main.Deinit);
+        AppResetStateController.Update(Main.Init, unloadUnusedAssets, Main.Deinit);
     }
 
     protected override void OnLateUpdate()

@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using System.Globalization;
 using ZorvCore.Backend.Model;
 
@@ -35,7 +36,11 @@ public sealed class LevelOverview
 /// <summary>Where the campaign utilities find the local player; installed by the player model at start-up.</summary>
 public static class CampaignHooks
 {
-    static CampaignHooks() => Reset();
+    static CampaignHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
 
     /// <summary>The local player's profile; null while there is none (no results, level 0, league 0).</summary>
     public static Func<PlayerProfile?> LocalProfile { get; set; } = null!;
