@@ -174,6 +174,23 @@ public sealed class GuildPermissionsTests : IDisposable
     }
 
     [Fact]
+    public void AnAnswerGivenInsideTheCallSettlesThePermissionsAtOnce()
+    {
+        InGuild();
+        Backend.AnswerInline = [GuildAction.updateBanner];
+
+        Assert.True(permissions.CheckPermissions());
+        Assert.True(permissions.IsPermissionGranted(GuildAction.updateBanner));
+        Assert.False(permissions.QueryInProgress);
+
+        // A requery drops the held answer (one update) before the new answer arrives (another).
+        updates = 0;
+        Assert.True(permissions.RequeryPermissions());
+        Assert.Equal(2, updates);
+        Assert.True(permissions.IsPermissionGranted(GuildAction.updateBanner));
+    }
+
+    [Fact]
     public void AnAnswerArrivingAfterDestroyIsIgnored()
     {
         InGuild();

@@ -169,8 +169,15 @@ sealed class RecordingCommunicator : FakeCommunicator, IBackendCommunicator
         callback(new BasicResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
     }
 
-    public new void CheckForPermission(string hash, List<PermissionsCheckMetaData> data, Action<CheckForPermissionResponse> callback) =>
+    /// <summary>Actions an answer given inside the call grants; none answers later, as an online backend does.</summary>
+    public GuildAction[]? AnswerInline { get; set; }
+
+    public new void CheckForPermission(string hash, List<PermissionsCheckMetaData> data, Action<CheckForPermissionResponse> callback)
+    {
         PermissionChecks.Add((hash, data, callback));
+        if (AnswerInline != null)
+            AnswerPermissions(granted: AnswerInline);
+    }
 
     /// <summary>Answers the oldest unanswered check with one result per record (or fails it).</summary>
     public void AnswerPermissions(bool failed = false, bool echoData = true, params GuildAction[] granted)

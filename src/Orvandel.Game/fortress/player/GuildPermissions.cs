@@ -75,8 +75,8 @@ public sealed class GuildPermissions : IGameComponent
     public bool CheckPermissions() => answerHeld || RequeryPermissions();
 
     /// <summary>
-    /// Forgets the held answer and asks again; answers true when that settles the permissions at once (no guild).
-    /// While a query is in flight, only notes that another one is wanted.
+    /// Forgets the held answer and asks again; answers true when that settles the permissions at once (no guild, or
+    /// an answer given inside the call). While a query is in flight, only notes that another one is wanted.
     /// </summary>
     public bool RequeryPermissions()
     {
@@ -111,16 +111,18 @@ public sealed class GuildPermissions : IGameComponent
             return false;
         }
 
+        // NOTE: a held answer dropped for the new query is a change too; listeners see the refusals until it arrives.
+        if (hadAnswer)
+            GuildPermissionsUpdated.SendMessage();
+
         var records = GlobalGuildActions.Select(action => new PermissionsCheckMetaData(action)).ToList();
         queryRecords = records;
         serverQueryInProgress = true;
         requeryImmediately = false;
         communicator.CheckForPermission(guild.Hash!, records, OnGuildPermissionResponse);
 
-        // NOTE: a held answer dropped for the new query is a change too; listeners see the refusals until it arrives.
-        if (hadAnswer)
-            GuildPermissionsUpdated.SendMessage();
-        return false;
+        // An offline backend answers inside the call: then the permissions are settled already.
+        return answerHeld;
     }
 
     /// <summary>Whether the held answer grants <paramref name="action"/>; false while no answer is held.</summary>
