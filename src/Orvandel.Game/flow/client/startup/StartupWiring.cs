@@ -1,0 +1,30 @@
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvCore;
+
+namespace ZorvClient.GameModes;
+
+/// <summary>
+/// Connects the content loads to the flow at the start of each start-up: path finding scans the fortress once its
+/// content is in, and the loads' own game-mode requests reach the game-mode machine.
+/// </summary>
+public static class StartupWiring
+{
+    public static void Install()
+    {
+        OnDemandLoadHooks.StartPathfindingScan = StartAStarScanEvent.SendMessage;
+        OnDemandLoadHooks.RequestGameModeState = RequestByName;
+    }
+
+    static void RequestByName(string stateClassName)
+    {
+        var type = ComponentTypes.Resolve(stateClassName);
+        if (type == null)
+        {
+            Log.Error($"StartupWiring: no game-mode state class {stateClassName}; the request is dropped");
+            return;
+        }
+
+        GameModeRequests.Request(type);
+    }
+}
