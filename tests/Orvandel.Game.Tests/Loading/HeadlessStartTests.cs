@@ -122,7 +122,7 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.Empty(alerts);
         // NOTE: the communicator is the test's own, put in place by the scripted authentication; the build's own
         // communicator classes are not looked at here.
-        Assert.Empty(sandbox.Log.Errors.Where(e => !e.StartsWith("backend: no communicator class", StringComparison.Ordinal)));
+        Assert.DoesNotContain(sandbox.Log.Errors, e => !e.StartsWith("backend: no communicator class", StringComparison.Ordinal));
 
         sandbox.Engine.Advance(frame, 10);
         Assert.IsType<States.GameModeYourFortressState>(Current);
