@@ -85,7 +85,8 @@ public sealed class CategoryContainerTests : IDisposable
         StubComponent.Trace.Clear();
         Go(typeof(GameModeBuildState));
 
-        Assert.Equal(["entered Build Mode"], StubComponent.Trace);
+        Assert.Contains("entered Build Mode", StubComponent.Trace);
+        Assert.Empty(StubComponents.TraceOf(FlowNames.CategoryComponents));
         Assert.False(GameComponentFactory.Instance.ContainsComponent<ZorvClient.GameModes.GameModeYourFortressState>());
         Assert.True(GameComponentFactory.Instance.ContainsComponent<ZorvClient.GameModes.GameModeBuildState>());
     }
