@@ -73,6 +73,20 @@ public sealed class BootstrapTests : IDisposable
     }
 
     [Fact]
+    public void TheStartUpProgressLineShowsWhatStartUpWaitsForJustAboveTheLabel()
+    {
+        Start();
+        ZorvClient.GameModes.StartupStatus.SetProblem("The game service cannot be reached.");
+        Engine.Advance(frame);
+
+        var texts = Engine.BuildRenderList().UiItems.OfType<UiText>().ToList();
+        var label = Assert.Single(texts, t => t.Text.StartsWith("Game mode", StringComparison.Ordinal));
+        var line = Assert.Single(texts, t => t.Text == "The game service cannot be reached.");
+        Assert.True(line.ScreenRect.Y + line.ScreenRect.Height <= label.ScreenRect.Y);
+        Assert.True(line.ScreenRect.Y >= 0);
+    }
+
+    [Fact]
     public void AForcedResetTearsTheGlobalsDownInReverseAndBuildsThemAgainAfterTheUnload()
     {
         var unload = new AsyncOperation();

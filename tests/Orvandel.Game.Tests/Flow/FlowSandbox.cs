@@ -59,6 +59,10 @@ sealed class FlowSandbox : IDisposable
         FlowHooks.Reset();
         CategoryContainerHooks.Reset();
         SimDriverHooks.Reset();
+        ZorvClient.GameModes.StartupHooks.Reset();
+        ZorvClient.GameModes.NonCombatStateHooks.Reset();
+        ZorvClient.GameModes.StartupStatus.Clear();
+        GameArguments.Override = null;
         AppResetStateController.ResetForTests();
         AppState.Instance.InstallLaunch = false;
         AppState.Instance.OnQuitting = false;

@@ -122,6 +122,22 @@ public sealed class NonCombatStateTests : IDisposable
     }
 
     [Fact]
+    public void HoldingARoomGoesThroughTheBuildModeEntryStateWhenTheOnDemandLoaderRuns()
+    {
+        profile.Level = 5;
+        StartupWiring.Install();
+        GameComponentFactory.Instance.CreateComponent<OnDemandAssetLoadOp>();
+        var entered = new List<string>();
+        EventManager.Instance.AddListener<GameModeStateEnteredEvent>((s, _) => entered.Add(((GameModeStateEnteredEvent)s!).StateName!));
+        Enter<States.GameModeYourFortressState>();
+
+        EventManager.Instance.SendEvent(new RoomSelectionEventTouchHold());
+
+        Assert.Equal(["Fortress", "Build Mode Entering", "Build Mode"], entered);
+        OnDemandLoadHooks.Reset();
+    }
+
+    [Fact]
     public void TheFortressViewMakesTheReplayManagerPresentAndKeepsAnExistingOne()
     {
         Enter<States.GameModeYourFortressState>();

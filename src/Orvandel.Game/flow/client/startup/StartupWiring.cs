@@ -18,10 +18,11 @@ public static class StartupWiring
 
     static void RequestByName(string stateClassName)
     {
-        var type = ComponentTypes.Resolve(stateClassName);
+        var type = GameModeStateMachineContainer.Instance?.StateMachine?.Definitions
+            .FirstOrDefault(state => string.Equals(state.FullName, stateClassName, StringComparison.Ordinal));
         if (type == null)
         {
-            Log.Error($"StartupWiring: no game-mode state class {stateClassName}; the request is dropped");
+            Log.Error($"StartupWiring: no game-mode state {stateClassName} in the running machine; the request is dropped");
             return;
         }
 
