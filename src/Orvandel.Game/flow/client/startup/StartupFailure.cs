@@ -28,7 +28,7 @@ public static class StartupFailure
     public static void Show(string messageKey, string? detail, params NativeAlertButton[] extraButtons)
     {
         var message = Localize(messageKey);
-        Log.Error(string.IsNullOrEmpty(detail) ? $"start-up: {message}" : $"start-up: {message} ({detail})");
+        LogFailure(messageKey, message, detail);
         StartupStatus.SetProblem(message);
 
         var buttons = new List<NativeAlertButton> { new(NativeAlertButtonRole.Positive, Localize(RetryButtonKey), Retry) };
@@ -41,7 +41,7 @@ public static class StartupFailure
     public static void ShowUnrecoverable(string messageKey, string? detail)
     {
         var message = Localize(messageKey);
-        Log.Error(string.IsNullOrEmpty(detail) ? $"start-up: {message}" : $"start-up: {message} ({detail})");
+        LogFailure(messageKey, message, detail);
         StartupStatus.SetProblem(message);
         NativeAlert.Presenter.Show(new NativeAlertRequest(Localize(TitleKey), message,
             [new NativeAlertButton(NativeAlertButtonRole.Negative, Localize(QuitButtonKey), Orvandel.Engine.Application.Quit)]));
@@ -57,6 +57,9 @@ public static class StartupFailure
         AppResetStateController.UnBlock(-1);
         EventManager.Instance.SendEvent(new AppReset());
     }
+
+    static void LogFailure(string key, string message, string? detail) =>
+        Log.Error(string.IsNullOrEmpty(detail) ? $"start-up stopped ({key}): {message}" : $"start-up stopped ({key}): {message} ({detail})");
 
     public static string Localize(string key) => StringTableComponent.Instance?.Localize(key) ?? key;
 }
