@@ -28,7 +28,11 @@ public sealed class GameFlowEntry : IGameEntry
     {
         var (entry, label) = GameEntry.Install(engine, arguments);
         bootstrap = entry;
-        if (echoStateToConsole)
-            label.Changed += Console.WriteLine;
+        if (!echoStateToConsole)
+            return;
+
+        label.Changed += Console.WriteLine;
+        if (engine.ActiveScene.Find(GameEntry.ProgressLineObjectName)?.GetComponent<StartupProgressLine>() is { } progress)
+            progress.Changed += line => { if (line.Length > 0) Console.WriteLine(line); };
     }
 }

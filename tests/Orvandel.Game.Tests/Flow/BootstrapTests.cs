@@ -68,7 +68,7 @@ public sealed class BootstrapTests : IDisposable
         Assert.IsType<ZorvCore.GameModes.GameModeBootState>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);
         Assert.True(Factory.ContainsComponent<ZorvClient.GameModes.GameModeBootState>());
         Assert.Equal("Game mode: Booting...", label.Shown);
-        var text = Assert.Single(Engine.BuildRenderList().UiItems.OfType<UiText>());
+        var text = Assert.Single(Engine.BuildRenderList().UiItems.OfType<UiText>(), t => t.Text.StartsWith("Game mode", StringComparison.Ordinal));
         Assert.Equal("Game mode: Booting...", text.Text);
         Assert.True(text.ScreenRect.Y + text.ScreenRect.Height <= Engine.Device.ScreenHeight);
         Assert.True(AppResetStateController.IsBlocked);
@@ -93,7 +93,21 @@ public sealed class BootstrapTests : IDisposable
 
         Assert.Equal(0, steady);
         Assert.Equal(["Game mode: Dbg Language Select"], changes);
-        Assert.Equal("Game mode: Dbg Language Select", Assert.Single(Engine.BuildRenderList().UiItems.OfType<UiText>()).Text);
+        Assert.Contains(Engine.BuildRenderList().UiItems.OfType<UiText>(), t => t.Text == "Game mode: Dbg Language Select");
+    }
+
+    [Fact]
+    public void TheStartUpProgressLineShowsWhatStartUpWaitsForJustAboveTheLabel()
+    {
+        Start();
+        ZorvClient.GameModes.StartupStatus.SetProblem("The game service cannot be reached.");
+        Engine.Advance(frame);
+
+        var texts = Engine.BuildRenderList().UiItems.OfType<UiText>().ToList();
+        var label = Assert.Single(texts, t => t.Text.StartsWith("Game mode", StringComparison.Ordinal));
+        var line = Assert.Single(texts, t => t.Text == "The game service cannot be reached.");
+        Assert.True(line.ScreenRect.Y + line.ScreenRect.Height <= label.ScreenRect.Y);
+        Assert.True(line.ScreenRect.Y >= 0);
     }
 
     [Fact]
@@ -107,6 +121,8 @@ public sealed class BootstrapTests : IDisposable
         AppResetStateController.UnBlock(-1);
 
         EventManager.Instance.AddListener<UnloadAllScenesAsyncEvent>((_, _) => StubComponent.Trace.Add("unload scenes"));
+        EventManager.Instance.AddListener<GameModeStateEnteredEvent>((s, _) => StubComponent.Trace.Add($"entered {((GameModeStateEnteredEvent)s!).StateName}"));
+        EventManager.Instance.AddListener<GameModeStateExitedEvent>((s, _) => StubComponent.Trace.Add($"exited {((GameModeStateExitedEvent)s!).StateName}"));
         CameraEventDisableCamera.AddListener(CameraOff);
 
         EventManager.Instance.SendEvent(new AppReset());
@@ -114,8 +130,7 @@ public sealed class BootstrapTests : IDisposable
         CameraEventDisableCamera.RemoveListener(CameraOff);
 
         // The machine is moved to the exit state and stopped before any global component goes.
-        var exitComponent = FlowNames.Client("GameModeExitState");
-        Assert.Equal(["camera off", "unload scenes", $"create {exitComponent}", $"destroy {exitComponent}"], StubComponent.Trace.Take(4));
+        Assert.Equal(["camera off", "unload scenes", "exited Booting...", "entered Exiting...", "exited Exiting..."], StubComponent.Trace.Take(5));
 
         var stubs = EnabledGlobals.Where(StubComponents.IsStub).ToList();
         Assert.Equal(Enumerable.Reverse(stubs).Select(n => $"destroy {n}"), StubComponents.TraceOf(EnabledGlobals));
@@ -299,26 +314,16 @@ public sealed class BootstrapTests : IDisposable
     }
 
     [Fact]
-    public void TheBootStateLoadsTheRulesDataOnceInItsSixthUpdateAndStays()
+    public void TheBootStateMovesOnToTheBackendSelectionInItsSixthUpdate()
     {
-        var passes = 0;
-        var timings = new List<string>();
         Start();
 
-        // Main.Init starts the event manager afresh: listen only after the first frame.
-        EventManager.Instance.AddListener<RulesDataSetsLoaded>((_, _) => passes++);
-        EventManager.Instance.AddListener<StartTimingEvent>((s, _) => timings.Add("start " + ((StartTimingEvent)s!).EventName));
-        EventManager.Instance.AddListener<EndTimingEvent>((s, _) => timings.Add("end " + ((EndTimingEvent)s!).EventName));
-
         Engine.Advance(frame, 4);
-        Assert.Equal(0, passes);
+        Assert.IsType<ZorvCore.GameModes.GameModeBootState>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);
+        Assert.Equal(5, Factory.GetComponent<ZorvClient.GameModes.GameModeBootState>()!.UpdateRefCount);
 
         Engine.Advance(frame);
-        Assert.Equal(1, passes);
-        Assert.Equal(["start RulesDataLoad", "end RulesDataLoad"], timings);
-
-        Engine.Advance(frame, 30);
-        Assert.Equal(1, passes);
-        Assert.IsType<ZorvCore.GameModes.GameModeBootState>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);
+        Assert.IsType<ZorvCore.GameModes.GameModeSelectBackend>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);
+        Assert.False(Factory.ContainsComponent<ZorvClient.GameModes.GameModeBootState>());
     }
 }

@@ -71,19 +71,24 @@ public sealed class CategoryContainerTests : IDisposable
     [Fact]
     public void CategoryComponentsExistBeforeTheStatesOwnComponentAndMovingWithinTheCategoryChangesNothing()
     {
+        // The fortress view's own component is created right before its entered event.
+        EventManager.Instance.AddListener<GameModeStateEnteredEvent>((s, _) =>
+            StubComponent.Trace.Add($"entered {((GameModeStateEnteredEvent)s!).StateName}"));
         StubComponent.Trace.Clear();
         Go(typeof(GameModeYourFortressState));
         var fortressEntry = StubComponent.Trace.ToList();
 
-        Assert.True(fortressEntry.IndexOf($"create {room_selection}") < fortressEntry.IndexOf($"create {FlowNames.Client("GameModeYourFortressState")}"));
-        Assert.True(fortressEntry.IndexOf($"create {path_preview}") < fortressEntry.IndexOf($"create {FlowNames.Client("GameModeYourFortressState")}"));
+        Assert.True(fortressEntry.IndexOf($"create {room_selection}") < fortressEntry.IndexOf("entered Fortress"));
+        Assert.True(fortressEntry.IndexOf($"create {path_preview}") < fortressEntry.IndexOf("entered Fortress"));
+        Assert.True(GameComponentFactory.Instance.ContainsComponent<ZorvClient.GameModes.GameModeYourFortressState>());
 
         StubComponent.Trace.Clear();
         Go(typeof(GameModeBuildState));
 
-        Assert.Equal(
-            [$"destroy {FlowNames.Client("GameModeYourFortressState")}", $"create {FlowNames.Client("GameModeBuildState")}"],
-            StubComponent.Trace);
+        Assert.Contains("entered Build Mode", StubComponent.Trace);
+        Assert.Empty(StubComponents.TraceOf(FlowNames.CategoryComponents));
+        Assert.False(GameComponentFactory.Instance.ContainsComponent<ZorvClient.GameModes.GameModeYourFortressState>());
+        Assert.True(GameComponentFactory.Instance.ContainsComponent<ZorvClient.GameModes.GameModeBuildState>());
     }
 
     [Theory]

@@ -47,21 +47,21 @@ public sealed class StateChangeHandlerTests : IDisposable
     [Fact]
     public void AChangeFromAToBRunsInTheFixedOrder()
     {
-        GameModeStateMachineContainer.SetNextState(typeof(GameModeAppStoreRedirect));
+        GameModeStateMachineContainer.SetNextState(typeof(GameModeAttackIntroState));
         trace.Clear();
 
-        GameModeStateMachineContainer.SetNextState(typeof(GameModeExitState));
+        GameModeStateMachineContainer.SetNextState(typeof(GameModeMulliganState));
 
         Assert.Equal(
         [
-            "destroy ZorvClient.GameModes.GameModeAppStoreRedirect",
-            "destroyed event GameModeAppStoreRedirect",
-            "exited event GameModeAppStoreRedirect",
-            "exit GameModeAppStoreRedirect",
-            "enter GameModeExitState",
-            "created event Exiting...",
-            "create ZorvClient.GameModes.GameModeExitState",
-            "entered event Exiting...",
+            "destroy ZorvClient.GameModes.GameModeAttackIntroState",
+            "destroyed event Attack Intro",
+            "exited event Attack Intro",
+            "exit GameModeAttackIntroState",
+            "enter GameModeMulliganState",
+            "created event Mulligan",
+            "create ZorvClient.GameModes.GameModeMulliganState",
+            "entered event Mulligan",
         ], trace);
     }
 
@@ -76,15 +76,15 @@ public sealed class StateChangeHandlerTests : IDisposable
     [Fact]
     public void ReenteringTheCurrentStateReplacesItsComponent()
     {
-        GameModeStateMachineContainer.SetNextState(typeof(GameModeStoreState));
-        var first = StubComponent.Latest[FlowNames.Client("GameModeStoreState")];
+        GameModeStateMachineContainer.SetNextState(typeof(GameModeAttackPlanningState));
+        var first = StubComponent.Latest[FlowNames.Client("GameModeAttackPlanningState")];
         trace.Clear();
 
-        Machine.SetNextState(typeof(GameModeStoreState));
+        Machine.SetNextState(typeof(GameModeAttackPlanningState));
 
-        var second = StubComponent.Latest[FlowNames.Client("GameModeStoreState")];
+        var second = StubComponent.Latest[FlowNames.Client("GameModeAttackPlanningState")];
         Assert.NotSame(first, second);
-        Assert.Equal(["destroy ZorvClient.GameModes.GameModeStoreState", "create ZorvClient.GameModes.GameModeStoreState"],
+        Assert.Equal(["destroy ZorvClient.GameModes.GameModeAttackPlanningState", "create ZorvClient.GameModes.GameModeAttackPlanningState"],
             trace.Where(line => line.StartsWith("create ", StringComparison.Ordinal) || line.StartsWith("destroy ", StringComparison.Ordinal)));
     }
 
@@ -108,24 +108,24 @@ public sealed class StateChangeHandlerTests : IDisposable
     [Fact]
     public void AComponentDestroyedBySomeoneElseIsNotDestroyedAgain()
     {
-        GameModeStateMachineContainer.SetNextState(typeof(GameModeStoreState));
-        GameComponentFactory.Instance.DestroyComponent(ComponentTypes.Resolve(FlowNames.Client("GameModeStoreState"))!);
+        GameModeStateMachineContainer.SetNextState(typeof(GameModeAttackPlanningState));
+        GameComponentFactory.Instance.DestroyComponent(ComponentTypes.Resolve(FlowNames.Client("GameModeAttackPlanningState"))!);
         trace.Clear();
 
-        GameModeStateMachineContainer.SetNextState(typeof(GameModeGuildState));
+        GameModeStateMachineContainer.SetNextState(typeof(GameModeMulliganState));
 
-        Assert.DoesNotContain("destroy ZorvClient.GameModes.GameModeStoreState", trace);
-        Assert.Contains("exited event Store", trace);
+        Assert.DoesNotContain("destroy ZorvClient.GameModes.GameModeAttackPlanningState", trace);
+        Assert.Contains("exited event Attack Planning", trace);
     }
 
     [Fact]
     public void CurrentStateTypeNamesTheLastStateEnteredEvenWhileTheMachineStops()
     {
-        GameModeStateMachineContainer.SetNextState(typeof(GameModeGuildState));
+        GameModeStateMachineContainer.SetNextState(typeof(GameModeAttackPlanningState));
 
         GameComponentFactory.Instance.DestroyComponent<GameModeStateMachineContainer>();
 
-        Assert.Equal(typeof(GameModeGuildState), Handler.Instance!.CurrentStateType);
-        Assert.Contains("destroy ZorvClient.GameModes.GameModeGuildState", trace);
+        Assert.Equal(typeof(GameModeAttackPlanningState), Handler.Instance!.CurrentStateType);
+        Assert.Contains("destroy ZorvClient.GameModes.GameModeAttackPlanningState", trace);
     }
 }

@@ -15,4 +15,32 @@ public static class LaunchArguments
     public static void Set(IReadOnlyList<string> arguments) => current = [.. arguments ?? throw new ArgumentNullException(nameof(arguments))];
 
     internal static void Reset() => current = [];
+
+    /// <summary>
+    /// The value of the option <paramref name="name"/> ("--language zh-cn" or "--language=zh-cn"); the last one wins.
+    /// False when the option is absent; an option given without a value gives an empty value.
+    /// </summary>
+    public static bool TryGetOption(string name, out string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var arguments = current;
+        var found = false;
+        value = string.Empty;
+        for (var i = 0; i < arguments.Count; i++)
+        {
+            var argument = arguments[i] ?? string.Empty;
+            if (argument == name)
+            {
+                found = true;
+                value = i + 1 < arguments.Count && !(arguments[i + 1] ?? "").StartsWith("--", StringComparison.Ordinal) ? arguments[++i] ?? "" : "";
+            }
+            else if (argument.StartsWith(name + "=", StringComparison.Ordinal))
+            {
+                found = true;
+                value = argument[(name.Length + 1)..];
+            }
+        }
+
+        return found;
+    }
 }

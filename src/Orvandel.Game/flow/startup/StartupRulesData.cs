@@ -13,7 +13,25 @@ public static class StartupRulesData
     /// <summary>Name of the telemetry timing of the pass.</summary>
     public const string TimingName = "RulesDataLoad";
 
-    public static void LoadAll()
+    /// <summary>The pass over every registered set; with <paramref name="source"/> the sets are read from it alone for this pass.</summary>
+    public static void LoadAll(IRulesDataSource? source = null)
+    {
+        var loader = Loader.Instance;
+        var previousSource = loader.Source;
+        if (source != null)
+            loader.Source = source;
+        try
+        {
+            LoadAllFromSource();
+        }
+        finally
+        {
+            if (source != null)
+                loader.Source = previousSource;
+        }
+    }
+
+    static void LoadAllFromSource()
     {
         var registry = ZorvRulesDataKeysRegistry.Instance.KeysRegistry;
         var events = EventManager.Instance;

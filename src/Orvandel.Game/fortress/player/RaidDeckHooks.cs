@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 namespace ZorvCore;
 
 /// <summary>
@@ -7,7 +8,11 @@ namespace ZorvCore;
 /// <remarks>Main thread only. <see cref="Reset"/> puts the default back (tests call it).</remarks>
 public static class RaidDeckHooks
 {
-    static RaidDeckHooks() => Reset();
+    static RaidDeckHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
 
     /// <summary>The defending player's battle id when a defending player exists; none otherwise.</summary>
     public static Func<string?> DefendingBattleId { get; set; } = null!;

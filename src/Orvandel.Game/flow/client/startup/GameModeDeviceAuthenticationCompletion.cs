@@ -1,0 +1,69 @@
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvCore;
+using ZorvCore.Backend;
+using States = ZorvCore.GameModes;
+
+namespace ZorvClient.GameModes;
+
+/// <summary>
+/// Waits for device authentication. Once it passes: submits the device report on the first launch after install,
+/// rebinds the profile's raid-party cards, announces the pass and moves on to the fortress. A failure is announced
+/// once per visit and shown with a way on; with no backend at all, that is said instead of waiting for ever.
+/// </summary>
+public sealed class GameModeDeviceAuthenticationCompletion : IGameComponent
+{
+    public const string SigningInKey = "$STARTUP_SIGNING_IN";
+    public const string NoDeviceAuthenticationKey = "$STARTUP_NO_DEVICE_AUTHENTICATION";
+
+    bool sentFailedEvent;
+    bool reportedNoBackend;
+
+    public bool SentFailedEvent => sentFailedEvent;
+
+    public void Create()
+    {
+        GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
+        StartupStatus.SetWaiting(StartupFailure.Localize(StartupHooks.HasDeviceAuthentication ? SigningInKey : NoDeviceAuthenticationKey));
+    }
+
+    public void Destroy() => GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
+
+    void OnUpdate(object? sender, GameLoopEventArgs args)
+    {
+        if (FlowHooks.IsDeviceAuthenticated())
+        {
+            AuthenticationPassed();
+            return;
+        }
+
+        var error = StartupHooks.DeviceAuthenticationError();
+        if (error != null)
+        {
+            if (sentFailedEvent)
+                return;
+            sentFailedEvent = true;
+            EventManager.Instance.SendEvent(new DeviceAuthenticationFailed(error));
+            StartupHooks.ShowAuthenticationFailure(error);
+            return;
+        }
+
+        if (!reportedNoBackend && BackendManager.Instance?.Communicator == null)
+        {
+            // NOTE: without a communicator authentication can never end; the player is told at once.
+            reportedNoBackend = true;
+            StartupFailure.Show(StartupFailure.NoServiceKey, $"no {BackendManager.Mode} communicator is connected");
+        }
+    }
+
+    void AuthenticationPassed()
+    {
+        if (AppState.Instance.InstallLaunch && !StartupHooks.SubmitSystemInfoReport())
+            Log.Info("GameModeDeviceAuthenticationCompletion: no device report component in this build; no report sent");
+
+        LocalPlayer.Instance?.Profile?.FixupRaidPartyCards();
+        EventManager.Instance.SendEvent(new DeviceAuthenticationPassed());
+        StartupStatus.Clear();
+        GameModeRequests.Request(typeof(States.GameModeDeserializeFortressSave));
+    }
+}
