@@ -32,6 +32,9 @@ public static class Program
             return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out);
 
         options.Publish();
+        if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error))
+            return ExitCodes.USAGE;
+
         using var host = GameHost.Create(options, new RaylibWindowFactory(), Environment.GetEnvironmentVariable, DisplayCheck.IsUnixDesktop, Console.Error);
         if (host == null)
             return ExitCodes.USAGE;

@@ -1,0 +1,1 @@
+namespace Orvandel.Service.Tests; public class Placeholder { [Fact] public void Runs() { } }
