@@ -1,1 +1,0 @@
-namespace Orvandel.Service.Tests; public class Placeholder { [Fact] public void Runs() { } }
