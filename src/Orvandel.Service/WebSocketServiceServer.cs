@@ -36,6 +36,9 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
 
     public int ConnectionCount => Volatile.Read(ref connectionCount);
 
+    /// <summary>Runs before each frame is handled (tests hold replies back with it to play a slow service).</summary>
+    internal Func<string?, Task>? BeforeHandle { get; set; }
+
     public void Start()
     {
         listener.Start();
@@ -120,9 +123,16 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
                     continue;
 
                 if (message.Length > service.Options.MaxFrameLength * 4L)
+                {
                     session.RefuseOversized(message.Length);
+                }
                 else
-                    session.Receive(result.MessageType == WebSocketMessageType.Text ? DecodeUtf8(message) : null);
+                {
+                    var text = result.MessageType == WebSocketMessageType.Text ? DecodeUtf8(message) : null;
+                    if (BeforeHandle != null)
+                        await BeforeHandle(text).ConfigureAwait(false);
+                    session.Receive(text);
+                }
                 message.SetLength(0);
             }
         }
