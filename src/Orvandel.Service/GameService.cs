@@ -107,6 +107,8 @@ public sealed class GameService
         else
             throw new ServiceRefusal(ServiceErrors.BadData, "a request without a \"requestId\" text of 1 to 64 characters");
 
+        ResumeSession(session, root[ServiceFrames.AuthTokenMember]);
+
         var type = root[ServiceFrames.TypeMember] is JsonValue typeValue && typeValue.TryGetValue<string>(out var t) ? t : null;
         var data = root["data"] switch
         {
@@ -126,6 +128,23 @@ public sealed class GameService
         };
     }
 
+    /// <summary>A connection that is not signed in yet takes the account of a valid sign-in token it carries.</summary>
+    void ResumeSession(ServiceSession session, JsonNode? tokenNode)
+    {
+        if (tokenNode == null)
+            return;
+        if (tokenNode is not JsonValue value || !value.TryGetValue<string>(out var token) || token.Length is 0 or > 128)
+            throw new ServiceRefusal(ServiceErrors.BadData, "\"authToken\" must be a text of 1 to 128 characters");
+
+        var user = Store.Run(tx => tx.FindSessionUser(token));
+        if (user == null)
+            return; // an outdated token: the request is answered as from a connection that has not signed in
+        if (session.UserId != null && session.UserId != user)
+            throw new ServiceRefusal(ServiceErrors.PermissionDenied, "this connection is signed in to another account");
+
+        session.UserId = user;
+    }
+
     JsonObject Authenticate(ServiceSession session, JsonObject data)
     {
         var deviceId = RequiredText(data, "deviceId", 128);
@@ -134,6 +153,7 @@ public sealed class GameService
         var buildVersion = OptionalText(scriptData, "buildVersion", 64);
         var now = NowMs;
 
+        var token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         var (account, profile, isNew) = Store.Run(tx =>
         {
             var found = tx.FindAccountByDevice(deviceId);
@@ -157,6 +177,7 @@ public sealed class GameService
             }
 
             tx.RecordLogin(account.UserId, lcid, buildVersion, now);
+            tx.ReplaceSessionToken(account.UserId, token, now);
             return (account, document, created);
         });
 
@@ -169,6 +190,7 @@ public sealed class GameService
         return new JsonObject
         {
             ["userId"] = account.UserId,
+            [ServiceFrames.AuthTokenMember] = token,
             ["displayName"] = profile["playerName"]?.DeepClone(),
             ["newPlayer"] = isNew,
             [ServiceReply.ScriptDataMember] = script,

@@ -61,6 +61,21 @@ public sealed class GameServiceTests : IDisposable
     }
 
     [Fact]
+    public void ASignInTokenCarriesTheAccountToANewConnectionUntilTheDeviceSignsInAgain()
+    {
+        var first = fixture.Connect().Authenticate("device-a");
+        var token = first["authToken"]!.GetValue<string>();
+        var frame = ServiceFrames.EncodeRequest(LogEventRequest.Type, "1", new JsonObject { ["eventKey"] = "SyncCompleteProfile" }, token);
+
+        var resumed = fixture.Connect().SendRaw(frame);
+        fixture.Connect().Authenticate("device-a");
+        var outdated = fixture.Connect().SendRaw(frame);
+
+        Assert.Equal(first["userId"]!.GetValue<string>(), resumed["scriptData"]!["playerProfile"]!["playerId"]!.GetValue<string>());
+        Assert.Equal("PERMISSION_DENIED", RawConnection.ErrorCode(outdated));
+    }
+
+    [Fact]
     public void AFullSyncSendsTheStoredProfileWithTheServerTime()
     {
         var connection = fixture.Connect();

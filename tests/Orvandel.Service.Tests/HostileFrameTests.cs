@@ -46,6 +46,7 @@ public sealed class HostileFrameTests : IDisposable
         { "another player's device", """{"@type":"DeviceAuthenticationRequest","requestId":"1","data":{"deviceId":"device-b"}}""", "PERMISSION_DENIED" },
         { "a new device on a signed-in connection", """{"@type":"DeviceAuthenticationRequest","requestId":"1","data":{"deviceId":"device-c"}}""", "PERMISSION_DENIED" },
         { "an admin update of another player", """{"@type":"LogEventRequest","requestId":"1","data":{"eventKey":"AdminUpdatePlayer","data":{"gold":1},"playerId":"x"}}""", "PERMISSION_DENIED" },
+        { "a token that is a number", """{"@type":"LogEventRequest","requestId":"1","authToken":5,"data":{"eventKey":"SyncCompleteProfile"}}""", "BAD_DATA" },
         { "an analytics flag that is text", """{"@type":"AnalyticsRequest","requestId":"1","data":{"key":"k","start":"yes"}}""", "BAD_DATA" },
         { "analytics data that is text", """{"@type":"AnalyticsRequest","requestId":"1","data":{"key":"k","data":"x"}}""", "BAD_DATA" },
         { "a huge push id", $$$"""{"@type":"PushRegistrationRequest","requestId":"1","data":{"pushId":"{{{new string('p', 513)}}}"}}""", "BAD_LENGTH" },
@@ -62,6 +63,20 @@ public sealed class HostileFrameTests : IDisposable
         Assert.True(RawConnection.ErrorCode(reply) == code, $"{what}: {reply.ToJsonString()[..Math.Min(300, reply.ToJsonString().Length)]}");
         Assert.Equal(before, Snapshot());
         Assert.NotEqual(otherUser, player.Session.UserId);
+    }
+
+    [Fact]
+    public void AnotherPlayersTokenOnASignedInConnectionIsRefused()
+    {
+        var otherToken = fixture.Connect().Authenticate("device-b")["authToken"]!.GetValue<string>();
+        var before = Snapshot();
+
+        var reply = player.SendRaw(ServiceFrames.EncodeRequest(LogEventRequest.Type, "9", new JsonObject { ["eventKey"] = "SyncCompleteProfile" }, otherToken));
+
+        Assert.Equal("PERMISSION_DENIED", RawConnection.ErrorCode(reply));
+        Assert.Null(reply["scriptData"]);
+        Assert.NotEqual(otherUser, player.Session.UserId);
+        Assert.Equal(before, Snapshot());
     }
 
     [Fact]
@@ -93,7 +108,7 @@ public sealed class HostileFrameTests : IDisposable
 
     string Snapshot()
     {
-        var counts = string.Join(",", new[] { "accounts", "profiles", "version_info", "client_logs", "analytics_events", "push_registrations" }
+        var counts = string.Join(",", new[] { "accounts", "profiles", "version_info", "client_logs", "analytics_events", "push_registrations", "sessions" }
             .Select(table => fixture.Store.CountRows(table)));
         var profiles = fixture.Store.Run(tx => string.Join("|", new[] { player.Session.UserId!, otherUser }.Select(id => tx.LoadProfile(id))));
         return counts + profiles;

@@ -51,4 +51,10 @@ public interface IStoreTransaction
     void AddAnalyticsEvent(string userId, string key, string json, bool start, bool end, long nowMs);
 
     void SetPushRegistration(string userId, string pushId, long nowMs);
+
+    /// <summary>Hands out a sign-in token for the account; the account's earlier tokens stop working.</summary>
+    void ReplaceSessionToken(string userId, string token, long nowMs);
+
+    /// <summary>The account a sign-in token belongs to, or null.</summary>
+    string? FindSessionUser(string token);
 }

@@ -64,10 +64,18 @@ public sealed class SqliteServiceStore : IServiceStore
         CREATE INDEX client_logs_by_user ON client_logs(user_id, created_ms);
         CREATE INDEX analytics_by_user ON analytics_events(user_id, created_ms);
         """,
+        """
+        CREATE TABLE sessions (
+            token TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES accounts(user_id),
+            created_ms INTEGER NOT NULL
+        );
+        CREATE INDEX sessions_by_user ON sessions(user_id);
+        """,
     ];
 
     static readonly HashSet<string> tables =
-        ["accounts", "profiles", "version_info", "client_logs", "analytics_events", "push_registrations"];
+        ["accounts", "profiles", "version_info", "client_logs", "analytics_events", "push_registrations", "sessions"];
 
     readonly string connectionString;
 
@@ -222,6 +230,18 @@ public sealed class SqliteServiceStore : IServiceStore
             Write("INSERT INTO push_registrations (user_id, push_id, updated_ms) VALUES ($u, $p, $t) " +
                   "ON CONFLICT(user_id) DO UPDATE SET push_id = excluded.push_id, updated_ms = excluded.updated_ms",
                 ("$u", userId), ("$p", pushId), ("$t", nowMs));
+
+        public void ReplaceSessionToken(string userId, string token, long nowMs)
+        {
+            Write("DELETE FROM sessions WHERE user_id = $u", ("$u", userId));
+            Write("INSERT INTO sessions (token, user_id, created_ms) VALUES ($t, $u, $c)", ("$t", token), ("$u", userId), ("$c", nowMs));
+        }
+
+        public string? FindSessionUser(string token)
+        {
+            using var command = Command("SELECT user_id FROM sessions WHERE token = $t", ("$t", token));
+            return command.ExecuteScalar() as string;
+        }
 
         Account? ReadAccount(string sql, string key)
         {
