@@ -5,13 +5,14 @@ namespace Orvandel.Service;
 
 /// <summary>
 /// The client library's transport to a service in the same process. Frames travel as text both ways, as over a
-/// network: a request is answered when it is sent, and the reply waits for the next poll, so it reaches the game on
-/// a later frame.
+/// network: a request is answered when it is sent, and the reply is held back by one poll, so it reaches the game
+/// on a later frame than the one that sent the request, whatever order the frame's updates run in.
 /// </summary>
 public sealed class EmbeddedServiceTransport : IServiceTransport
 {
     readonly GameService service;
     readonly ConcurrentQueue<string> inbound = new();
+    readonly List<string> ready = [];
     IServiceTransportListener? listener;
     ServiceSession? session;
     bool announced;
@@ -46,15 +47,24 @@ public sealed class EmbeddedServiceTransport : IServiceTransport
             listener.OnAvailabilityChanged(true);
         }
 
-        // NOTE: only what was there when the poll began; replies to tries sent from these callbacks wait a frame.
-        var count = inbound.Count;
-        for (var i = 0; i < count && !closed && inbound.TryDequeue(out var frame); i++)
+        // NOTE: what arrived before the previous poll is delivered now; what arrived since waits for the next one.
+        var due = ready.ToArray();
+        ready.Clear();
+        while (inbound.TryDequeue(out var frame))
+            ready.Add(frame);
+
+        foreach (var frame in due)
+        {
+            if (closed || listener == null)
+                return;
             listener.OnFrameReceived(frame);
+        }
     }
 
     void IServiceTransport.Close()
     {
         closed = true;
+        ready.Clear();
         listener = null;
     }
 }

@@ -174,3 +174,40 @@ public sealed class GameServiceTests : IDisposable
         return values;
     }
 }
+
+public sealed class EmbeddedTransportTests : IDisposable
+{
+    readonly ServiceFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    sealed class Listener : IServiceTransportListener
+    {
+        public List<string> Frames { get; } = [];
+
+        public List<bool> Availability { get; } = [];
+
+        public void OnAvailabilityChanged(bool available) => Availability.Add(available);
+
+        public void OnFrameReceived(string frame) => Frames.Add(frame);
+    }
+
+    [Fact]
+    public void AReplyReachesTheGameOnTheSecondPollAfterItsRequest()
+    {
+        IServiceTransport transport = new EmbeddedServiceTransport(fixture.Service);
+        var listener = new Listener();
+        transport.Open(new ServiceSettings("", ""), listener);
+        transport.Poll(0);
+
+        transport.Send(ServiceFrames.EncodeRequest(DeviceAuthenticationRequest.Type, "1", new JsonObject { ["deviceId"] = "d" }));
+        transport.Poll(0);
+        var afterFirstPoll = listener.Frames.Count;
+        transport.Poll(0);
+
+        Assert.Equal([true], listener.Availability);
+        Assert.Equal(0, afterFirstPoll);
+        Assert.Single(listener.Frames);
+        Assert.Equal(1, fixture.Store.CountRows("accounts"));
+    }
+}
