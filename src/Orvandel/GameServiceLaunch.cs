@@ -30,13 +30,15 @@ public static class GameServiceLaunch
         var offline = false;
         for (var i = 0; i < gameArguments.Count; i++)
         {
-            switch (gameArguments[i])
+            var argument = gameArguments[i];
+            var inline = argument.StartsWith("--service=", StringComparison.Ordinal) ? argument["--service=".Length..] : null;
+            switch (inline != null ? "--service" : argument)
             {
                 case "--offline":
                     offline = true;
                     break;
                 case "--service":
-                    var text = i + 1 < gameArguments.Count ? gameArguments[++i] : "";
+                    var text = inline ?? (i + 1 < gameArguments.Count ? gameArguments[++i] : "");
                     if (!Uri.TryCreate(text, UriKind.Absolute, out address) || address.Scheme is not ("ws" or "wss"))
                     {
                         error.WriteLine($"Orvandel: --service needs an address like ws://127.0.0.1:7350, not \"{text}\"");
