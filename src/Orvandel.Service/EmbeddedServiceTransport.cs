@@ -64,6 +64,7 @@ public sealed class EmbeddedServiceTransport : IServiceTransport
     void IServiceTransport.Close()
     {
         closed = true;
+        session?.Close();
         ready.Clear();
         listener = null;
     }

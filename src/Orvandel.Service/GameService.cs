@@ -34,6 +34,11 @@ public sealed class GameService
     readonly Dictionary<string, Func<ServiceSession, JsonObject, JsonObject>> eventHandlers;
     readonly ProfileFactory profiles;
 
+    // NOTE: the connections open on this node, by account, for pushed messages only; nothing a request needs is
+    // kept here (several nodes would each know only their own connections).
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentDictionary<ServiceSession, byte>> online =
+        new(StringComparer.Ordinal);
+
     public GameService(IServiceStore store, IServiceClock clock, GameServiceOptions? options = null)
     {
         Store = store ?? throw new ArgumentNullException(nameof(store));
@@ -60,6 +65,37 @@ public sealed class GameService
     public ServiceSession Connect(Action<string> send) => new(this, send ?? throw new ArgumentNullException(nameof(send)));
 
     long NowMs => ServiceTime.ToMilliseconds(Clock.UtcNow);
+
+    /// <summary>Pushes a script message to every open connection of the account except <paramref name="except"/>.</summary>
+    public int PushToPlayer(string userId, string extCode, JsonObject? data, ServiceSession? except = null)
+    {
+        if (!online.TryGetValue(userId, out var sessions))
+            return 0;
+
+        var sent = 0;
+        foreach (var session in sessions.Keys)
+        {
+            if (ReferenceEquals(session, except))
+                continue;
+            session.Push(extCode, data);
+            sent++;
+        }
+
+        return sent;
+    }
+
+    internal void SignedIn(ServiceSession session, string userId) =>
+        online.GetOrAdd(userId, _ => new System.Collections.Concurrent.ConcurrentDictionary<ServiceSession, byte>())[session] = 0;
+
+    internal void Closed(ServiceSession session)
+    {
+        if (session.UserId != null && online.TryGetValue(session.UserId, out var sessions))
+            sessions.TryRemove(session, out _);
+    }
+
+    /// <summary>After a change of the caller's profile, its other connections hear of it with a pushed "Sync".</summary>
+    void SyncOtherConnections(ServiceSession session, string userId, JsonObject profile, long nowMs) =>
+        PushToPlayer(userId, "Sync", ProfileScriptData(profile, nowMs), except: session);
 
     /// <summary>Answers one frame of <paramref name="session"/>. Never throws: any failure is an error reply.</summary>
     internal void Handle(ServiceSession session, string? frame)
@@ -142,7 +178,7 @@ public sealed class GameService
         if (session.UserId != null && session.UserId != user)
             throw new ServiceRefusal(ServiceErrors.PermissionDenied, "this connection is signed in to another account");
 
-        session.UserId = user;
+        session.SignIn(user);
     }
 
     JsonObject Authenticate(ServiceSession session, JsonObject data)
@@ -181,7 +217,7 @@ public sealed class GameService
             return (account, document, created);
         });
 
-        session.UserId = account.UserId;
+        session.SignIn(account.UserId);
         var script = ProfileScriptData(profile, now);
         script["enabledGameFeatures"] = new JsonArray();
         script["offlineAttacks"] = new JsonArray();
@@ -260,6 +296,7 @@ public sealed class GameService
             tx.SaveProfile(user, fresh.ToJsonString(), now);
             return fresh;
         });
+        SyncOtherConnections(session, user, profile, now);
         return Success(ProfileScriptData(profile, now));
     }
 
@@ -286,6 +323,7 @@ public sealed class GameService
             tx.SaveProfile(user, document.ToJsonString(), now);
             return document;
         });
+        SyncOtherConnections(session, user, profile, now);
         return Success(ProfileScriptData(profile, now));
     }
 
@@ -387,13 +425,36 @@ public sealed class ServiceSession
     }
 
     /// <summary>The signed-in account, or null before device authentication.</summary>
-    public string? UserId { get; internal set; }
+    public string? UserId { get; private set; }
+
+    /// <summary>Whether the connection has ended (no more frames are answered or pushed).</summary>
+    public bool IsClosed { get; private set; }
+
+    /// <summary>Ends the connection's session; the transport calls it when the connection goes away.</summary>
+    public void Close()
+    {
+        if (IsClosed)
+            return;
+        IsClosed = true;
+        service.Closed(this);
+    }
+
+    internal void SignIn(string userId)
+    {
+        UserId = userId;
+        if (!IsClosed)
+            service.SignedIn(this, userId);
+    }
 
     /// <summary>Answers one frame; the reply goes out through the session's send action.</summary>
     public void Receive(string? frame) => service.Handle(this, frame);
 
     /// <summary>Pushes a script message to this connection.</summary>
-    public void Push(string extCode, JsonObject? data) => send(ServiceFrames.EncodeScriptMessage(extCode, data));
+    public void Push(string extCode, JsonObject? data)
+    {
+        if (!IsClosed)
+            send(ServiceFrames.EncodeScriptMessage(extCode, data));
+    }
 
     /// <summary>Refuses a message too long to read as a frame.</summary>
     internal void RefuseOversized(long length) =>

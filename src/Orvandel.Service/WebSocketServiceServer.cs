@@ -75,6 +75,8 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
     async Task Serve(TcpClient client)
     {
         using var _ = client;
+        ServiceSession? session = null;
+        var counted = false;
         client.NoDelay = true;
         var stream = client.GetStream();
         try
@@ -84,6 +86,7 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
 
             using var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.FromSeconds(20) });
             Interlocked.Increment(ref connectionCount);
+            counted = true;
             var sendLock = new SemaphoreSlim(1, 1);
             void Send(string frame)
             {
@@ -104,7 +107,7 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
                 }
             }
 
-            var session = service.Connect(Send);
+            session = service.Connect(Send);
             var buffer = new byte[16 * 1024];
             var message = new MemoryStream();
             while (socket.State == WebSocketState.Open && !stopping.IsCancellationRequested)
@@ -142,7 +145,9 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref connectionCount);
+            session?.Close();
+            if (counted)
+                Interlocked.Decrement(ref connectionCount);
         }
     }
 

@@ -47,6 +47,25 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [Fact]
+    public void AProfileChangeOnAnotherConnectionReachesTheLocalPlayerAsAPushedSync()
+    {
+        using var embedded = new EmbeddedService(ServiceFolder, options: new GameServiceOptions { AdminEnabled = true });
+        using var client = new GameClient(userData.Path, embedded.CreateTransport);
+        Assert.True(client.Authenticate(limit));
+        var before = client.LocalPlayer.Profile!;
+        var admin = new RawConnection(embedded.Service);
+        admin.Authenticate(DeviceId()); // the same account on a second connection
+
+        admin.Event("AdminUpdatePlayer", new System.Text.Json.Nodes.JsonObject { ["data"] = new System.Text.Json.Nodes.JsonObject { ["gold"] = 4242 } });
+        Assert.True(client.RunUntil(() => client.LocalPlayer.Profile?.Gold == 4242, limit));
+
+        Assert.Equal(before.PlayerCards.Count, client.LocalPlayer.Profile!.PlayerCards.Count);
+        Assert.Equal(before.PlayerId, client.LocalPlayer.Profile.PlayerId);
+    }
+
+    string DeviceId() => Orvandel.Engine.Preferences.GetString(ZorvClient.Backend.DeviceIdentity.PreferenceKey);
+
+    [Fact]
     public void TheServiceProcessOverAWebSocketDoesTheSameAndTwoClientsAreTwoPlayers()
     {
         using var serviceData = new TempFolder();

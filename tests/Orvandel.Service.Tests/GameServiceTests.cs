@@ -211,3 +211,43 @@ public sealed class EmbeddedTransportTests : IDisposable
         Assert.Equal(1, fixture.Store.CountRows("accounts"));
     }
 }
+
+public sealed class PushTests : IDisposable
+{
+    readonly ServiceFixture fixture = new(admin: true);
+
+    public void Dispose() => fixture.Dispose();
+
+    static List<JsonObject> Pushes(RawConnection connection) =>
+        connection.Frames.Select(frame => JsonNode.Parse(frame)!.AsObject()).Where(frame => frame["@type"]!.GetValue<string>() == ServiceFrames.ScriptMessageType).ToList();
+
+    [Fact]
+    public void AProfileChangeIsPushedAsSyncToTheAccountsOtherConnectionsOnly()
+    {
+        var first = fixture.Connect();
+        var token = first.Authenticate("device-a")["authToken"]!.GetValue<string>();
+        var second = fixture.Connect();
+        second.SendRaw(ServiceFrames.EncodeRequest(LogEventRequest.Type, "1", new JsonObject { ["eventKey"] = "SyncCompleteProfile" }, token));
+        var stranger = fixture.Connect();
+        stranger.Authenticate("device-b");
+
+        first.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["gold"] = 777 } });
+
+        var push = Assert.Single(Pushes(second));
+        Assert.Equal("Sync", push["extCode"]!.GetValue<string>());
+        Assert.Equal(777, push["data"]!["playerProfile"]!["gold"]!.GetValue<int>());
+        Assert.Empty(Pushes(first));
+        Assert.Empty(Pushes(stranger));
+    }
+
+    [Fact]
+    public void AClosedConnectionGetsNoPushes()
+    {
+        var first = fixture.Connect();
+        first.Authenticate("device-a");
+        first.Session.Close();
+
+        Assert.Equal(0, fixture.Service.PushToPlayer(first.Session.UserId!, "Sync", new JsonObject()));
+        Assert.Empty(Pushes(first));
+    }
+}
