@@ -112,6 +112,24 @@ public sealed class OfflineCommunicatorTests : IDisposable
         Assert.All(profile.RaidParties.Single().Cards, card => Assert.Contains(profile.PlayerCards, owned => owned.CardId == card!.CardId));
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(99, 1)]
+    [InlineData(100, 2)]
+    [InlineData(450, 3)]
+    [InlineData(100_000, 4)]
+    [InlineData(-5, 0)]
+    public void TheLeagueForAMedalCountIsTheLastLevelReachedWithoutAGap(int medals, int expected)
+    {
+        int[] starts = [0, 100, 400, 900];
+
+        Assert.Equal(expected, NoBackendCommunicatorUtilities.GetLeagueLevelForMedalCount(medals, level => level <= starts.Length ? starts[level - 1] : null));
+    }
+
+    [Fact]
+    public void ALeagueLevelMissingFromTheRulesEndsTheClimb() =>
+        Assert.Equal(1, NoBackendCommunicatorUtilities.GetLeagueLevelForMedalCount(5000, level => level == 2 ? null : level * 10));
+
     [Fact]
     public void CardRewardsAddToOwnedCardsOrAppendNewOnes()
     {

@@ -13,6 +13,27 @@ public static class NoBackendCommunicatorUtilities
     public static _id NewID() => new() { Oid = Guid.NewGuid().ToString() };
 
     /// <summary>
+    /// The starting medals of a league level (counting from 1), or none for a level the league rules do not have.
+    /// The league rules install it once they are read; until then no level exists.
+    /// </summary>
+    public static Func<int, int?> LeagueStartingMedals { get; set; } = _ => null;
+
+    /// <summary>
+    /// The highest league level L such that every level from 1 to L exists and starts at most at
+    /// <paramref name="medalCount"/> medals; 0 when even level 1 needs more.
+    /// </summary>
+    public static int GetLeagueLevelForMedalCount(int medalCount) => GetLeagueLevelForMedalCount(medalCount, LeagueStartingMedals);
+
+    public static int GetLeagueLevelForMedalCount(int medalCount, Func<int, int?> startingMedals)
+    {
+        ArgumentNullException.ThrowIfNull(startingMedals);
+        var level = 0;
+        while (level < 10_000 && startingMedals(level + 1) is { } needed && needed <= medalCount)
+            level++;
+        return level;
+    }
+
+    /// <summary>
     /// The built-in default profile (exact member names) with the given id, the tutorial completions kept on the
     /// device and the default fortress; none (logged) when the built-in content lacks it or it cannot be read.
     /// </summary>
