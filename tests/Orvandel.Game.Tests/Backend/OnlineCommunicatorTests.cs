@@ -57,6 +57,24 @@ public sealed class OnlineCommunicatorTests : IDisposable
     }
 
     [Fact]
+    public void AfterAnApplicationResetEmptiedTheUpdateChainRequestsStillComplete()
+    {
+        harness.Frame();
+
+        GameComponentFactory.Instance.DestroyComponent<BackendManager>();
+        GameLoopEventInvoker.Instance.UnregisterEventHandlers();
+        var manager = GameComponentFactory.Instance.CreateComponent<BackendManager>();
+        manager.Connect(harness.ErrorHandler);
+        var done = 0;
+        manager.Communicator!.SyncCompleteProfile(_ => done++);
+        harness.RunFrames(5);
+        harness.RunFrames(5);
+
+        Assert.Equal(1, done);
+        Assert.Single(harness.Received);
+    }
+
+    [Fact]
     public void AvailabilityChangesWriteTheStatusEveryTime()
     {
         harness.Frame();

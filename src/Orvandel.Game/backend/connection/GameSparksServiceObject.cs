@@ -23,6 +23,9 @@ public sealed class GameSparksServiceObject : Singleton<GameSparksServiceObject>
     /// <summary>Makes the host when there is none; a key or secret left out comes from the configuration set.</summary>
     public void CreateServiceObject(string? apiKey, string? apiSecret)
     {
+        // NOTE: an application reset empties the game loop's update chain; the connection request that follows
+        // every reset puts the host's update back (once), or the host would never poll again.
+        EnsureUpdating();
         if (serviceObject != null)
             return;
 
@@ -32,12 +35,6 @@ public sealed class GameSparksServiceObject : Singleton<GameSparksServiceObject>
         serviceObject = new BackendServiceHost(settings, ServiceTransportHooks.CreateTransport(settings));
         if (string.IsNullOrEmpty(serviceObject.DeviceId))
             serviceObject.DeviceId = DeviceIdentity.DeviceId;
-
-        if (!subscribed)
-        {
-            GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
-            subscribed = true;
-        }
 
         ServiceObjectCreated?.Invoke(serviceObject);
     }
@@ -75,6 +72,14 @@ public sealed class GameSparksServiceObject : Singleton<GameSparksServiceObject>
             GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
             subscribed = false;
         }
+    }
+
+    void EnsureUpdating()
+    {
+        var loop = GameLoopEventInvoker.Instance;
+        loop.OnUpdateEvent -= OnUpdate;
+        loop.OnUpdateEvent += OnUpdate;
+        subscribed = true;
     }
 
     void OnUpdate(object? sender, GameLoopEventArgs e)
