@@ -31,6 +31,9 @@ public static class Program
         if (options.CheckScreenshotPath != null)
             return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out);
 
+        if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error))
+            return ExitCodes.USAGE;
+
         using var host = GameHost.Create(options, new RaylibWindowFactory(), Environment.GetEnvironmentVariable, DisplayCheck.IsUnixDesktop, Console.Error);
         if (host == null)
             return ExitCodes.USAGE;

@@ -204,7 +204,7 @@ public sealed class StartupChainTests : IDisposable
         StartupHooks.InstallDeviceAuthentication(() => { }, () => false, () => error);
         StartupHooks.ShowAuthenticationFailure = _ => shown++;
         var sent = new List<ErrorContainer?>();
-        EventManager.Instance.AddListener<DeviceAuthenticationFailed>((s, _) => sent.Add(((DeviceAuthenticationFailed)s!).Error));
+        EventManager.Instance.AddListener<DeviceAuthenticationFailed>((s, _) => sent.Add(((DeviceAuthenticationFailed)s!).ErrorContainer));
         Enter<States.GameModeDeviceAuthenticationCompletion>();
 
         Update(5);

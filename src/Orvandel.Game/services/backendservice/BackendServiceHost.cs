@@ -26,6 +26,7 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
     // NOTE: a list rather than a dictionary so that time-outs that fall due in the same update fire in send order.
     readonly List<PendingTry> pending = [];
     long nextRequestId = 1;
+    string? authToken;
     long updateNumber;
     bool closed;
 
@@ -73,7 +74,7 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
         if (request is DeviceAuthenticationRequest auth)
             auth.SetDeviceId(DeviceId);
 
-        transport.Send(ServiceFrames.EncodeRequest(request.TypeName, id, request.Data));
+        transport.Send(ServiceFrames.EncodeRequest(request.TypeName, id, request.Data, authToken));
         if (Settings.DebugMode)
             Log.Info($"backend service: sent {request.TypeName} #{id}");
     }
@@ -195,6 +196,12 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
         pending.RemoveAt(index);
 
         var reply = BuildReply(waiting.Request, replyData);
+
+        // NOTE: the token lets a new connection (after a drop, or on another service node) act for the signed-in
+        // account without signing in again; it is kept in memory only and never logged.
+        if (reply is AuthenticationResponse { HasErrors: false } signedIn && signedIn.AuthToken is { Length: > 0 } token)
+            authToken = token;
+
         if (reply.HasErrors)
             waiting.OnError?.Invoke(reply);
         else

@@ -36,6 +36,9 @@ public static class ServiceFrames
     public const string ScriptMessageType = "scriptMessage";
     public const string TeamChatType = "teamChat";
 
+    /// <summary>The sign-in token a device-authentication reply hands out and every later request carries.</summary>
+    public const string AuthTokenMember = "authToken";
+
     static readonly JsonSerializerOptions compact = new() { WriteIndented = false };
 
     // NOTE: a JsonObject holding a duplicate key parses, then throws ArgumentException on first access, which
@@ -50,6 +53,20 @@ public static class ServiceFrames
             [RequestIdMember] = requestId,
             ["data"] = data.DeepClone(),
         }.ToJsonString(compact);
+
+    /// <summary>A request frame carrying the connection's sign-in token beside the data (omitted when none).</summary>
+    public static string EncodeRequest(string requestType, string requestId, JsonObject data, string? authToken)
+    {
+        var frame = new JsonObject
+        {
+            [TypeMember] = requestType,
+            [RequestIdMember] = requestId,
+            ["data"] = data.DeepClone(),
+        };
+        if (!string.IsNullOrEmpty(authToken))
+            frame[AuthTokenMember] = authToken;
+        return frame.ToJsonString(compact);
+    }
 
     public static string EncodeReply(string requestId, JsonObject reply) =>
         new JsonObject

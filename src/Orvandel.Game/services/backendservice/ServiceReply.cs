@@ -65,4 +65,7 @@ public sealed class AuthenticationResponse : ServiceReply
     }
 
     public string? UserId => BaseData["userId"] is JsonValue value && value.TryGetValue<string>(out var id) ? id : null;
+
+    /// <summary>The sign-in token later requests carry (<see cref="ServiceFrames.AuthTokenMember"/>), or null.</summary>
+    public string? AuthToken => BaseData[ServiceFrames.AuthTokenMember] is JsonValue value && value.TryGetValue<string>(out var token) ? token : null;
 }

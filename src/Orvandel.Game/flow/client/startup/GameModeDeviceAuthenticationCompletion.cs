@@ -1,3 +1,4 @@
+using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore;

@@ -1,0 +1,68 @@
+using BrenkCommon.Core;
+
+namespace ZorvCore.Backend;
+
+/// <summary>Asks for the service object (the connection) to be made; a key or secret left out comes from the configuration.</summary>
+public sealed class GameSparksCommunicatorConnectionOpenRequest : GameEvent
+{
+    public GameSparksCommunicatorConnectionOpenRequest()
+    {
+    }
+
+    public GameSparksCommunicatorConnectionOpenRequest(string? apiKey, string? apiSecret)
+    {
+        ApiKey = apiKey;
+        ApiSecret = apiSecret;
+    }
+
+    public string? ApiKey { get; set; }
+
+    public string? ApiSecret { get; set; }
+}
+
+/// <summary>Asks for the service object to be destroyed.</summary>
+public sealed class GameSparksCommunicatorConnectionCloseRequest : GameEvent
+{
+}
+
+/// <summary>Asks for the service object to be made again with another key and secret (another endpoint).</summary>
+public sealed class GameSparksCommunicatorRecreateConnectionRequest : GameEvent
+{
+    public GameSparksCommunicatorRecreateConnectionRequest()
+    {
+    }
+
+    public GameSparksCommunicatorRecreateConnectionRequest(string? apiKey, string? apiSecret)
+    {
+        ApiKey = apiKey;
+        ApiSecret = apiSecret;
+    }
+
+    public string? ApiKey { get; set; }
+
+    public string? ApiSecret { get; set; }
+}
+
+/// <summary>Asks for the device id the service library signs in with to be set.</summary>
+public sealed class GameSparksSetDeviceIdRequest : GameEvent
+{
+    public GameSparksSetDeviceIdRequest()
+    {
+    }
+
+    public GameSparksSetDeviceIdRequest(string? id) => Id = id;
+
+    public string? Id { get; set; }
+}
+
+/// <summary>A vault that a sync entry added to the profile (the profile is not yet installed when it is sent).</summary>
+public sealed class VaultCollected : GameEvent
+{
+    public VaultCollected()
+    {
+    }
+
+    public VaultCollected(Model.Vault vault) => Vault = vault;
+
+    public Model.Vault? Vault { get; set; }
+}

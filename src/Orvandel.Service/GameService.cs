@@ -1,0 +1,464 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Orvandel.BackendService;
+using Orvandel.Engine;
+using Orvandel.Service.Store;
+
+namespace Orvandel.Service;
+
+/// <summary>What a service is started with.</summary>
+public sealed class GameServiceOptions
+{
+    /// <summary>Allows the administrative operations ("ResetPlayer", "AdminUpdatePlayer"); off unless asked for.</summary>
+    public bool AdminEnabled { get; init; }
+
+    /// <summary>Frames longer than this (in characters) are refused unread.</summary>
+    public int MaxFrameLength { get; init; } = 256 * 1024;
+
+    /// <summary>JSON nested deeper than this is refused.</summary>
+    public int MaxDepth { get; init; } = 32;
+}
+
+/// <summary>
+/// The game service: reads the frames the client library writes and answers each from its store, as the hosted
+/// service would. A connection is a <see cref="ServiceSession"/>; its account is fixed by device authentication and
+/// every later request acts on that account only.
+/// </summary>
+/// <remarks>
+/// Thread-safe: requests of different connections may arrive at once (the WebSocket server runs one loop per
+/// connection); each request is one store transaction, and the service keeps no other shared state, so several
+/// service processes can share one database.
+/// </remarks>
+public sealed class GameService
+{
+    readonly Dictionary<string, Func<ServiceSession, JsonObject, JsonObject>> eventHandlers;
+    readonly ProfileFactory profiles;
+
+    // NOTE: the connections open on this node, by account, for pushed messages only; nothing a request needs is
+    // kept here (several nodes would each know only their own connections).
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentDictionary<ServiceSession, byte>> online =
+        new(StringComparer.Ordinal);
+
+    public GameService(IServiceStore store, IServiceClock clock, GameServiceOptions? options = null)
+    {
+        Store = store ?? throw new ArgumentNullException(nameof(store));
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        Options = options ?? new GameServiceOptions();
+        profiles = new ProfileFactory();
+        eventHandlers = new Dictionary<string, Func<ServiceSession, JsonObject, JsonObject>>(StringComparer.Ordinal)
+        {
+            ["SyncCompleteProfile"] = SyncCompleteProfile,
+            ["SetVersionInfo"] = SetVersionInfo,
+            ["UnityLogMessage"] = ClientLogMessage,
+            ["ResetPlayer"] = ResetPlayer,
+            ["AdminUpdatePlayer"] = AdminUpdatePlayer,
+        };
+    }
+
+    public IServiceStore Store { get; }
+
+    public IServiceClock Clock { get; }
+
+    public GameServiceOptions Options { get; }
+
+    /// <summary>Opens a connection; <paramref name="send"/> carries every frame the service sends on it.</summary>
+    public ServiceSession Connect(Action<string> send) => new(this, send ?? throw new ArgumentNullException(nameof(send)));
+
+    long NowMs => ServiceTime.ToMilliseconds(Clock.UtcNow);
+
+    /// <summary>Pushes a script message to every open connection of the account except <paramref name="except"/>.</summary>
+    public int PushToPlayer(string userId, string extCode, JsonObject? data, ServiceSession? except = null)
+    {
+        if (!online.TryGetValue(userId, out var sessions))
+            return 0;
+
+        var sent = 0;
+        foreach (var session in sessions.Keys)
+        {
+            if (ReferenceEquals(session, except))
+                continue;
+            session.Push(extCode, data);
+            sent++;
+        }
+
+        return sent;
+    }
+
+    internal void SignedIn(ServiceSession session, string userId) =>
+        online.GetOrAdd(userId, _ => new System.Collections.Concurrent.ConcurrentDictionary<ServiceSession, byte>())[session] = 0;
+
+    internal void Closed(ServiceSession session)
+    {
+        if (session.UserId != null && online.TryGetValue(session.UserId, out var sessions))
+            sessions.TryRemove(session, out _);
+    }
+
+    /// <summary>After a change of the caller's profile, its other connections hear of it with a pushed "Sync".</summary>
+    void SyncOtherConnections(ServiceSession session, string userId, JsonObject profile, long nowMs) =>
+        PushToPlayer(userId, "Sync", ProfileScriptData(profile, nowMs), except: session);
+
+    /// <summary>Answers one frame of <paramref name="session"/>. Never throws: any failure is an error reply.</summary>
+    internal void Handle(ServiceSession session, string? frame)
+    {
+        var requestId = "0";
+        JsonObject reply;
+        try
+        {
+            reply = Dispatch(session, frame, ref requestId);
+        }
+        catch (ServiceRefusal refusal)
+        {
+            reply = ServiceErrors.Reply(refusal.Code, refusal.Message);
+        }
+        catch (Exception failure) when (failure is not OutOfMemoryException)
+        {
+            // NOTE: a fault of ours is reported as such, without its details (they may hold the player's data).
+            Log.Error($"service: a request failed with {failure.GetType().Name}: {failure.Message}");
+            reply = ServiceErrors.Reply(ServiceErrors.SystemError, "the service could not complete the request");
+        }
+
+        session.Send(ServiceFrames.EncodeReply(requestId, reply));
+    }
+
+    JsonObject Dispatch(ServiceSession session, string? frame, ref string requestId)
+    {
+        if (frame == null || frame.Length == 0)
+            throw new ServiceRefusal(ServiceErrors.BadData, "an empty frame");
+        if (frame.Length > Options.MaxFrameLength)
+            throw new ServiceRefusal(ServiceErrors.BadLength, $"a frame of {frame.Length} characters (at most {Options.MaxFrameLength})");
+
+        JsonObject root;
+        try
+        {
+            root = JsonNode.Parse(frame, null, new JsonDocumentOptions { MaxDepth = Options.MaxDepth, AllowDuplicateProperties = false }) as JsonObject
+                ?? throw new ServiceRefusal(ServiceErrors.BadData, "a frame that is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new ServiceRefusal(ServiceErrors.BadData, $"a frame that is not JSON ({e.Message})");
+        }
+
+        if (root[ServiceFrames.RequestIdMember] is JsonValue idValue && idValue.TryGetValue<string>(out var id) && id.Length is > 0 and <= 64)
+            requestId = id;
+        else
+            throw new ServiceRefusal(ServiceErrors.BadData, "a request without a \"requestId\" text of 1 to 64 characters");
+
+        ResumeSession(session, root[ServiceFrames.AuthTokenMember]);
+
+        var type = root[ServiceFrames.TypeMember] is JsonValue typeValue && typeValue.TryGetValue<string>(out var t) ? t : null;
+        var data = root["data"] switch
+        {
+            null => new JsonObject(),
+            JsonObject obj => obj,
+            _ => throw new ServiceRefusal(ServiceErrors.BadData, "\"data\" is not an object"),
+        };
+
+        return type switch
+        {
+            DeviceAuthenticationRequest.Type => Authenticate(session, data),
+            LogEventRequest.Type => CustomEvent(session, data),
+            AnalyticsRequest.Type => Analytics(session, data),
+            PushRegistrationRequest.Type => PushRegistration(session, data),
+            null => throw new ServiceRefusal(ServiceErrors.BadData, "a request without \"@type\""),
+            _ => throw new ServiceRefusal(ServiceErrors.BadData, $"an unknown request type \"{Clip(type)}\""),
+        };
+    }
+
+    /// <summary>A connection that is not signed in yet takes the account of a valid sign-in token it carries.</summary>
+    void ResumeSession(ServiceSession session, JsonNode? tokenNode)
+    {
+        if (tokenNode == null)
+            return;
+        if (tokenNode is not JsonValue value || !value.TryGetValue<string>(out var token) || token.Length is 0 or > 128)
+            throw new ServiceRefusal(ServiceErrors.BadData, "\"authToken\" must be a text of 1 to 128 characters");
+
+        var user = Store.Run(tx => tx.FindSessionUser(token));
+        if (user == null)
+            return; // an outdated token: the request is answered as from a connection that has not signed in
+        if (session.UserId != null && session.UserId != user)
+            throw new ServiceRefusal(ServiceErrors.PermissionDenied, "this connection is signed in to another account");
+
+        session.SignIn(user);
+    }
+
+    JsonObject Authenticate(ServiceSession session, JsonObject data)
+    {
+        var deviceId = RequiredText(data, "deviceId", 128);
+        var scriptData = data["scriptData"] as JsonObject;
+        var lcid = OptionalText(scriptData, "lcid", 16);
+        var buildVersion = OptionalText(scriptData, "buildVersion", 64);
+        var now = NowMs;
+
+        var token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var (account, profile, isNew) = Store.Run(tx =>
+        {
+            var found = tx.FindAccountByDevice(deviceId);
+            if (found != null && session.UserId != null && found.UserId != session.UserId)
+                throw new ServiceRefusal(ServiceErrors.PermissionDenied, "this connection is signed in to another account");
+            if (found == null && session.UserId != null)
+                throw new ServiceRefusal(ServiceErrors.PermissionDenied, "this connection is signed in to another account");
+
+            var created = found == null;
+            var account = found ?? new Account(NewId(), deviceId, now);
+            JsonObject document;
+            if (created)
+            {
+                document = profiles.NewProfile(account.UserId, now);
+                tx.CreateAccount(account, document["playerName"]?.GetValue<string>() ?? "");
+                tx.SaveProfile(account.UserId, document.ToJsonString(), now);
+            }
+            else
+            {
+                document = LoadProfile(tx, account.UserId);
+            }
+
+            tx.RecordLogin(account.UserId, lcid, buildVersion, now);
+            tx.ReplaceSessionToken(account.UserId, token, now);
+            return (account, document, created);
+        });
+
+        session.SignIn(account.UserId);
+        var script = ProfileScriptData(profile, now);
+        script["enabledGameFeatures"] = new JsonArray();
+        script["offlineAttacks"] = new JsonArray();
+        script["seasonData"] = new JsonArray();
+        script["wywa"] = new JsonArray();
+        return new JsonObject
+        {
+            ["userId"] = account.UserId,
+            [ServiceFrames.AuthTokenMember] = token,
+            ["displayName"] = profile["playerName"]?.DeepClone(),
+            ["newPlayer"] = isNew,
+            [ServiceReply.ScriptDataMember] = script,
+        };
+    }
+
+    JsonObject CustomEvent(ServiceSession session, JsonObject data)
+    {
+        var key = RequiredText(data, LogEventRequest.EventKeyAttribute, 64);
+        if (eventHandlers.TryGetValue(key, out var handler))
+            return handler(session, data);
+
+        if (EventKeys.Later.Contains(key))
+            throw new ServiceRefusal(ServiceErrors.SystemError, $"\"{key}\" is not served by this service yet");
+
+        throw new ServiceRefusal(ServiceErrors.BadData, $"an unknown event key \"{Clip(key)}\"");
+    }
+
+    JsonObject SyncCompleteProfile(ServiceSession session, JsonObject data)
+    {
+        var user = SignedIn(session);
+        var profile = Store.Run(tx => LoadProfile(tx, user));
+        return Success(ProfileScriptData(profile, NowMs));
+    }
+
+    JsonObject SetVersionInfo(ServiceSession session, JsonObject data)
+    {
+        var user = SignedIn(session);
+        if (data["versionInfo"] is not JsonObject info)
+            throw new ServiceRefusal(ServiceErrors.BadData, "\"versionInfo\" is not an object");
+
+        Store.Run(tx =>
+        {
+            tx.SaveVersionInfo(user, info.ToJsonString(), NowMs);
+            return 0;
+        });
+        return Success(new JsonObject());
+    }
+
+    JsonObject ClientLogMessage(ServiceSession session, JsonObject data)
+    {
+        var user = SignedIn(session);
+        if (data["params"] is not JsonObject parameters)
+            throw new ServiceRefusal(ServiceErrors.BadData, "\"params\" is not an object");
+
+        // NOTE: the client scrubs before sending; scrubbing again here protects the store from older or other clients.
+        var scrubbed = ZorvCore.Backend.LogScrubber.Scrub(parameters);
+        var kind = parameters.ContainsKey("message") || parameters.ContainsKey("logString") ? "log" : "report";
+        Store.Run(tx =>
+        {
+            tx.AddClientLog(user, kind, scrubbed.ToJsonString(), NowMs);
+            return 0;
+        });
+        return Success(new JsonObject());
+    }
+
+    JsonObject ResetPlayer(ServiceSession session, JsonObject data)
+    {
+        var user = SignedIn(session);
+        RequireAdmin();
+        var now = NowMs;
+        var profile = Store.Run(tx =>
+        {
+            var account = tx.FindAccount(user) ?? throw new ServiceRefusal(ServiceErrors.PlayerNotFound, "no such player");
+            var fresh = profiles.NewProfile(account.UserId, now);
+            fresh["createdTs"] = account.CreatedMs;
+            tx.SaveProfile(user, fresh.ToJsonString(), now);
+            return fresh;
+        });
+        SyncOtherConnections(session, user, profile, now);
+        return Success(ProfileScriptData(profile, now));
+    }
+
+    JsonObject AdminUpdatePlayer(ServiceSession session, JsonObject data)
+    {
+        var user = SignedIn(session);
+        RequireAdmin();
+        if (data["data"] is not JsonObject changes)
+            throw new ServiceRefusal(ServiceErrors.BadData, "\"data\" is not an object");
+
+        var now = NowMs;
+        var profile = Store.Run(tx =>
+        {
+            var document = LoadProfile(tx, user);
+            foreach (var (name, value) in changes)
+            {
+                if (!ProfileFactory.AdminNumbers.Contains(name))
+                    throw new ServiceRefusal(ServiceErrors.BadData, $"\"{Clip(name)}\" cannot be changed");
+                if (value is not JsonValue number || !number.TryGetValue<int>(out var amount) || amount < 0)
+                    throw new ServiceRefusal(ServiceErrors.BadData, $"\"{name}\" must be a whole number of at least 0");
+                document[name] = amount;
+            }
+
+            tx.SaveProfile(user, document.ToJsonString(), now);
+            return document;
+        });
+        SyncOtherConnections(session, user, profile, now);
+        return Success(ProfileScriptData(profile, now));
+    }
+
+    JsonObject Analytics(ServiceSession session, JsonObject data)
+    {
+        var user = SignedIn(session);
+        var key = RequiredText(data, "key", 128);
+        var payload = data["data"] switch
+        {
+            null => new JsonObject(),
+            JsonObject obj => obj,
+            _ => throw new ServiceRefusal(ServiceErrors.BadData, "\"data\" is not an object"),
+        };
+        var start = OptionalFlag(data, "start");
+        var end = OptionalFlag(data, "end");
+        Store.Run(tx =>
+        {
+            tx.AddAnalyticsEvent(user, key, ZorvCore.Backend.LogScrubber.Scrub(payload).ToJsonString(), start, end, NowMs);
+            return 0;
+        });
+        return new JsonObject();
+    }
+
+    JsonObject PushRegistration(ServiceSession session, JsonObject data)
+    {
+        var user = SignedIn(session);
+        var pushId = RequiredText(data, "pushId", 512);
+        Store.Run(tx =>
+        {
+            tx.SetPushRegistration(user, pushId, NowMs);
+            return 0;
+        });
+        return new JsonObject();
+    }
+
+    void RequireAdmin()
+    {
+        if (!Options.AdminEnabled)
+            throw new ServiceRefusal(ServiceErrors.PermissionDenied, "administrative operations are switched off on this service");
+    }
+
+    static string SignedIn(ServiceSession session) =>
+        session.UserId ?? throw new ServiceRefusal(ServiceErrors.PermissionDenied, "the device is not authenticated");
+
+    static JsonObject LoadProfile(IStoreTransaction tx, string userId)
+    {
+        var text = tx.LoadProfile(userId) ?? throw new ServiceRefusal(ServiceErrors.PlayerNotFound, "the player has no profile");
+        return JsonNode.Parse(text) as JsonObject ?? throw new InvalidOperationException("a stored profile is not a JSON object");
+    }
+
+    /// <summary>Script data carrying the whole profile, stamped with the server's time, and an empty sync list.</summary>
+    static JsonObject ProfileScriptData(JsonObject profile, long nowMs)
+    {
+        var copy = (JsonObject)profile.DeepClone();
+        copy["serverTime"] = nowMs;
+        return new JsonObject
+        {
+            ["playerProfile"] = copy,
+            ["syncData"] = new JsonObject { ["add"] = new JsonArray(), ["update"] = new JsonArray(), ["remove"] = new JsonArray() },
+        };
+    }
+
+    static JsonObject Success(JsonObject scriptData) => new() { [ServiceReply.ScriptDataMember] = scriptData };
+
+    static string NewId() => Guid.NewGuid().ToString("N")[..24];
+
+    static string RequiredText(JsonObject data, string member, int maxLength)
+    {
+        if (data[member] is not JsonValue value || !value.TryGetValue<string>(out var text) || text.Length == 0)
+            throw new ServiceRefusal(ServiceErrors.BadData, $"\"{member}\" must be a non-empty text");
+        if (text.Length > maxLength)
+            throw new ServiceRefusal(ServiceErrors.BadLength, $"\"{member}\" is longer than {maxLength} characters");
+        return text;
+    }
+
+    static string? OptionalText(JsonObject? data, string member, int maxLength) =>
+        data?[member] is JsonValue value && value.TryGetValue<string>(out var text) ? (text.Length > maxLength ? text[..maxLength] : text) : null;
+
+    static bool OptionalFlag(JsonObject data, string member) => data[member] switch
+    {
+        null => false,
+        JsonValue value when value.TryGetValue<bool>(out var flag) => flag,
+        _ => throw new ServiceRefusal(ServiceErrors.BadData, $"\"{member}\" must be true or false"),
+    };
+
+    static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "…";
+}
+
+/// <summary>One connection to the service; its account is set by device authentication.</summary>
+public sealed class ServiceSession
+{
+    readonly GameService service;
+    readonly Action<string> send;
+
+    internal ServiceSession(GameService service, Action<string> send)
+    {
+        this.service = service;
+        this.send = send;
+    }
+
+    /// <summary>The signed-in account, or null before device authentication.</summary>
+    public string? UserId { get; private set; }
+
+    /// <summary>Whether the connection has ended (no more frames are answered or pushed).</summary>
+    public bool IsClosed { get; private set; }
+
+    /// <summary>Ends the connection's session; the transport calls it when the connection goes away.</summary>
+    public void Close()
+    {
+        if (IsClosed)
+            return;
+        IsClosed = true;
+        service.Closed(this);
+    }
+
+    internal void SignIn(string userId)
+    {
+        UserId = userId;
+        if (!IsClosed)
+            service.SignedIn(this, userId);
+    }
+
+    /// <summary>Answers one frame; the reply goes out through the session's send action.</summary>
+    public void Receive(string? frame) => service.Handle(this, frame);
+
+    /// <summary>Pushes a script message to this connection.</summary>
+    public void Push(string extCode, JsonObject? data)
+    {
+        if (!IsClosed)
+            send(ServiceFrames.EncodeScriptMessage(extCode, data));
+    }
+
+    /// <summary>Refuses a message too long to read as a frame.</summary>
+    internal void RefuseOversized(long length) =>
+        send(ServiceFrames.EncodeReply("0", ServiceErrors.Reply(ServiceErrors.BadLength, $"a frame of {length} bytes")));
+
+    internal void Send(string frame) => send(frame);
+}

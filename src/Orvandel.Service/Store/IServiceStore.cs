@@ -1,0 +1,60 @@
+namespace Orvandel.Service.Store;
+
+/// <summary>One player account: who it is, the device it was made for and when.</summary>
+public sealed record Account(string UserId, string DeviceId, long CreatedMs);
+
+/// <summary>
+/// Where the service keeps its state. All reads and writes of one request go through one
+/// <see cref="IStoreTransaction"/>, so a request either changes everything it meant to or nothing.
+/// </summary>
+/// <remarks>
+/// Implementations must be safe to call from several connections at once; each <see cref="Run{T}"/> is isolated
+/// from the others. Several service nodes may share one store (a database server), so nothing here may rely on
+/// state kept in the node's memory.
+/// </remarks>
+public interface IServiceStore : IDisposable
+{
+    /// <summary>The schema version the store is at after its migrations ran.</summary>
+    int SchemaVersion { get; }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction: committed when it returns, rolled back when it throws (the
+    /// exception goes on to the caller).
+    /// </summary>
+    T Run<T>(Func<IStoreTransaction, T> work);
+
+    /// <summary>Rows in a table, for checks and tests ("accounts", "profiles", "client_logs", ...).</summary>
+    long CountRows(string table);
+}
+
+/// <summary>The operations a request may do, all inside its transaction.</summary>
+public interface IStoreTransaction
+{
+    Account? FindAccountByDevice(string deviceId);
+
+    Account? FindAccount(string userId);
+
+    void CreateAccount(Account account, string displayName);
+
+    /// <summary>The profile document (wire JSON text) of the account, or null.</summary>
+    string? LoadProfile(string userId);
+
+    void SaveProfile(string userId, string profileJson, long nowMs);
+
+    void RecordLogin(string userId, string? lcid, string? buildVersion, long nowMs);
+
+    void SaveVersionInfo(string userId, string versionInfoJson, long nowMs);
+
+    /// <summary>Keeps a client log message or system report (already scrubbed) of <paramref name="kind"/>.</summary>
+    void AddClientLog(string userId, string kind, string json, long nowMs);
+
+    void AddAnalyticsEvent(string userId, string key, string json, bool start, bool end, long nowMs);
+
+    void SetPushRegistration(string userId, string pushId, long nowMs);
+
+    /// <summary>Hands out a sign-in token for the account; the account's earlier tokens stop working.</summary>
+    void ReplaceSessionToken(string userId, string token, long nowMs);
+
+    /// <summary>The account a sign-in token belongs to, or null.</summary>
+    string? FindSessionUser(string token);
+}

@@ -1,0 +1,120 @@
+using System.Text.Json.Nodes;
+using BrenkCommon.Client;
+using BrenkCommon.Core;
+using Orvandel.BackendService;
+using Orvandel.Game.Tests.Content;
+using ZorvClient.Backend;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+
+namespace Orvandel.Game.Tests.Backend;
+
+/// <summary>
+/// The online road as the game builds it: the connection client, the backend manager with the real online
+/// communicator, the service object made by the open request, and a service behind in-memory transports (one per
+/// service object, so a redirect gets a new one). <see cref="Frame"/> runs one game-loop update.
+/// </summary>
+public sealed class OnlineHarness : IDisposable
+{
+    readonly LogCapture log = new();
+
+    public OnlineHarness(bool connect = true)
+    {
+        EventManager.Instance.Init();
+        BackendHooks.Reset();
+        BackendRulesData.Source = new BackendRulesData.NoRulesData();
+        GameSparksServiceObject.Instance.ResetForTests();
+        GameSparksCoreEventHandlers.Instance.ResetForTests();
+        TeamChatMessageListener.Reset();
+        DeviceAuthenticationScriptData.Reset();
+
+        ServiceTransportHooks.CreateTransport = settings =>
+        {
+            Settings.Add(settings);
+            var transport = new InMemoryTransport { Responder = request => Responder(request) };
+            Transports.Add(transport);
+            return transport;
+        };
+
+        EventManager.Instance.AddListener<BackendCommStatusUpdated>((sender, _) => Statuses.Add(((BackendCommStatusUpdated)sender!).Status));
+        EventManager.Instance.AddListener<PlayerProfileUpdated>((sender, _) => ProfileEvents.Add((PlayerProfileUpdated)sender!));
+
+        Client = GameComponentFactory.Instance.CreateComponent<GameSparksZorvClient>();
+        ComponentTypes.Register(typeof(GameSparksCommunicator), BackendManager.OnlineCommunicatorClass);
+        BackendManager.Mode = BackendMode.GAMESPARKS;
+        Manager = GameComponentFactory.Instance.CreateComponent<BackendManager>();
+        ErrorHandler = new RecordingErrorHandler(Trace);
+        if (connect)
+            Manager.Connect(ErrorHandler);
+    }
+
+    /// <summary>Answers every try the service gets; by default an empty success.</summary>
+    public Func<ReceivedRequest, ScriptedReply> Responder { get; set; } = _ => ScriptedReply.Success();
+
+    public List<ServiceSettings> Settings { get; } = [];
+
+    public List<InMemoryTransport> Transports { get; } = [];
+
+    /// <summary>The transport of the current service object.</summary>
+    public InMemoryTransport Transport => Transports[^1];
+
+    public List<BackendCommStatus> Statuses { get; } = [];
+
+    public List<PlayerProfileUpdated> ProfileEvents { get; } = [];
+
+    public List<string> Trace { get; } = [];
+
+    public IReadOnlyList<Orvandel.Engine.LogEntry> Logged => log.Entries;
+
+    public GameSparksZorvClient Client { get; }
+
+    public BackendManager Manager { get; }
+
+    public RecordingErrorHandler ErrorHandler { get; }
+
+    public GameSparksCommunicator Communicator => (GameSparksCommunicator)Manager.Communicator!;
+
+    public BackendServiceHost? Host => GameSparksServiceObject.Instance.ServiceObject;
+
+    /// <summary>Every try of every transport, in order.</summary>
+    public IEnumerable<ReceivedRequest> Received => Transports.SelectMany(t => t.Received);
+
+    public void Frame(float seconds = 0.1f) => GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, seconds);
+
+    public void RunFrames(int count, float seconds = 0.1f)
+    {
+        for (var i = 0; i < count; i++)
+            Frame(seconds);
+    }
+
+    /// <summary>Script data holding a minimal profile with <paramref name="playerId"/>.</summary>
+    public static JsonObject ProfileScript(string playerId, long serverTime = 0) => new()
+    {
+        ["playerProfile"] = new JsonObject { ["playerId"] = playerId, ["serverTime"] = serverTime },
+        ["syncData"] = new JsonObject { ["add"] = new JsonArray(), ["update"] = new JsonArray(), ["remove"] = new JsonArray() },
+    };
+
+    public void Dispose()
+    {
+        log.Dispose();
+        var factory = GameComponentFactory.Instance;
+        factory.DestroyComponent<BackendManager>();
+        factory.DestroyComponent<GameSparksZorvClient>();
+        foreach (var type in new[] { typeof(GameFeatures), typeof(ZorvCore.Seasons.SeasonDataComponent), typeof(RecentActivityComponent), typeof(DeviceAuthentication) })
+        {
+            if (factory.HasComponent(type))
+                factory.DestroyComponent(type);
+        }
+
+        GameSparksServiceObject.Instance.ResetForTests();
+        GameSparksCoreEventHandlers.Instance.ResetForTests();
+        ServiceTransportHooks.Reset();
+        TeamChatMessageListener.Reset();
+        DeviceAuthenticationScriptData.Reset();
+        EventManager.Instance.Deinit();
+        BackendHooks.Reset();
+        GameClock.Reset();
+        BackendManager.Mode = BackendMode.GAMESPARKS;
+    }
+}

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using BrenkCommon.Client;
+using BrenkCommon.Core;
+using Orvandel.BackendService;
+using Orvandel.Engine;
+using ZorvClient.Backend;
+using ZorvCore;
+using ZorvCore.Backend;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>Process-wide state: these tests drive the game's singletons and never run beside each other.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameClientCollection
+{
+    public const string Name = "Game client";
+}
+
+/// <summary>Catches what reaches the default error handler.</summary>
+public sealed class CountingErrorHandler : IDefaultErrorHandler
+{
+    public List<ErrorContainer> Handled { get; } = [];
+
+    public string ErrorButtonKeyOk => "$OK";
+
+    public string ErrorButtonKeyCancel => "$CANCEL";
+
+    public string ErrorButtonKeyClose => "$CLOSE";
+
+    public string ErrorButtonKeyContinue => "$CONTINUE";
+
+    public string ErrorButtonKeyRetry => "$RETRY";
+
+    public void GenericHandleError(ErrorContainer errorContainer) => Handled.Add(errorContainer);
+
+    public void ShowError(string message, Action? onButtonClicked) => Handled.Add(new ErrorContainer { Message = message });
+
+    public void ShowError(string message, string button, Action? onButtonClicked) => Handled.Add(new ErrorContainer { Message = message });
+
+    public bool TryShowError(ErrorCode errorCode, IReadOnlyDictionary<ErrorCode, string> errorMap, Action? onButtonClicked) => false;
+
+    public bool TryShowError(ErrorCode errorCode, IReadOnlyDictionary<ErrorCode, string> errorMap, string button, Action? onButtonClicked) => false;
+
+    public void ShowPlatformError(string message, string buttonPositive, Action? onButtonPositiveClicked) => Handled.Add(new ErrorContainer { Message = message });
+
+    public void ShowPlatformError(string message, string buttonPositive, Action? onButtonPositiveClicked, string buttonNegative, Action? onButtonNegativeClicked) =>
+        Handled.Add(new ErrorContainer { Message = message });
+
+    public void ShowPlatformError(string message, string buttonPositive, Action? onButtonPositiveClicked, string buttonNegative, Action? onButtonNegativeClicked,
+        string buttonNeutral, Action? onButtonNeutralClicked) => Handled.Add(new ErrorContainer { Message = message });
+}
+
+/// <summary>
+/// The game's side as start-up builds it, without an engine: the device preferences in a user-data folder, the
+/// local player, the connection client, the backend manager with the online communicator and the device
+/// authentication component. <see cref="Frame"/> runs one game-loop update.
+/// </summary>
+public sealed class GameClient : IDisposable
+{
+    readonly IPreferenceStore previousPreferences = Preferences.Store;
+
+    public GameClient(string userDataFolder, Func<ServiceSettings, IServiceTransport> transport)
+    {
+        EventManager.Instance.Init();
+        BackendHooks.Reset();
+        GameSparksServiceObject.Instance.ResetForTests();
+        GameSparksCoreEventHandlers.Instance.ResetForTests();
+        Preferences.Store = new FilePreferenceStore(Path.Combine(userDataFolder, FilePreferenceStore.DEFAULT_FILE_NAME));
+        ServiceTransportHooks.CreateTransport = transport;
+        EventManager.Instance.AddListener<DeviceAuthenticationCompleted>((sender, _) => Completions.Add((DeviceAuthenticationCompleted)sender!));
+
+        var factory = GameComponentFactory.Instance;
+        LocalPlayer = factory.CreateComponent<LocalPlayer>();
+        factory.CreateComponent<GameSparksZorvClient>();
+        ComponentTypes.Register(typeof(GameSparksCommunicator), BackendManager.OnlineCommunicatorClass);
+        BackendManager.Mode = BackendMode.GAMESPARKS;
+        Manager = factory.CreateComponent<BackendManager>();
+        Manager.Connect(ErrorHandler);
+        Authentication = factory.CreateComponent<DeviceAuthentication>();
+    }
+
+    public LocalPlayer LocalPlayer { get; }
+
+    public BackendManager Manager { get; }
+
+    public DeviceAuthentication Authentication { get; }
+
+    public CountingErrorHandler ErrorHandler { get; } = new();
+
+    public List<DeviceAuthenticationCompleted> Completions { get; } = [];
+
+    public GameSparksCommunicator Communicator => (GameSparksCommunicator)Manager.Communicator!;
+
+    public void Frame(float seconds = 0.05f) => GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, seconds);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; with <paramref name="realTime"/> each frame also waits its time.</summary>
+    public bool RunUntil(Func<bool> done, TimeSpan limit, bool realTime = false)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            Frame();
+            if (done())
+                return true;
+            if (realTime)
+                Thread.Sleep(50);
+        }
+
+        return false;
+    }
+
+    public bool Authenticate(TimeSpan limit, bool realTime = false)
+    {
+        Authentication.AuthenticateAsync(null, null);
+        return RunUntil(() => Authentication.Authenticated || Authentication.Error != null, limit, realTime) && Authentication.Authenticated;
+    }
+
+    public void Dispose()
+    {
+        var factory = GameComponentFactory.Instance;
+        factory.DestroyComponent<DeviceAuthentication>();
+        factory.DestroyComponent<BackendManager>();
+        factory.DestroyComponent<GameSparksZorvClient>();
+        factory.DestroyComponent<LocalPlayer>();
+        foreach (var type in new[] { typeof(GameFeatures), typeof(ZorvCore.Seasons.SeasonDataComponent), typeof(RecentActivityComponent) })
+        {
+            if (factory.HasComponent(type))
+                factory.DestroyComponent(type);
+        }
+
+        GameSparksServiceObject.Instance.ResetForTests();
+        GameSparksCoreEventHandlers.Instance.ResetForTests();
+        ServiceTransportHooks.Reset();
+        Preferences.Store = previousPreferences;
+        EventManager.Instance.Deinit();
+        BackendHooks.Reset();
+        ZorvCore.Backend.Model.BackendRulesData.Source = new ZorvCore.Backend.Model.BackendRulesData.NoRulesData();
+    }
+}

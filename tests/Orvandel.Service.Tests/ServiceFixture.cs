@@ -1,0 +1,106 @@
+using System.Text.Json.Nodes;
+using Orvandel.BackendService;
+using Orvandel.Service.Store;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>A clock that moves only when told to.</summary>
+public sealed class FakeServiceClock(DateTime start) : IServiceClock
+{
+    public DateTime UtcNow { get; set; } = start;
+}
+
+/// <summary>A temporary folder removed with everything in it.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orvandel-service-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a file still held open by a dying process; the system's temp cleaning takes it later
+        }
+    }
+}
+
+/// <summary>
+/// A service over a fresh store in a temporary folder, with raw connections that send frames and collect what
+/// comes back.
+/// </summary>
+public sealed class ServiceFixture : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public ServiceFixture(bool admin = false)
+    {
+        Store = SqliteServiceStore.InFolder(folder.Path);
+        Service = new GameService(Store, Clock, new GameServiceOptions { AdminEnabled = admin });
+    }
+
+    public static readonly DateTime Start = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    public FakeServiceClock Clock { get; } = new(Start);
+
+    public SqliteServiceStore Store { get; }
+
+    public GameService Service { get; }
+
+    public string Folder => folder.Path;
+
+    public RawConnection Connect() => new(Service);
+
+    public void Dispose()
+    {
+        Store.Dispose();
+        folder.Dispose();
+    }
+}
+
+/// <summary>One connection that sends hand-made frames and keeps every frame the service sends back.</summary>
+public sealed class RawConnection
+{
+    readonly List<string> frames = [];
+    long nextId = 1;
+
+    public RawConnection(GameService service) => Session = service.Connect(frames.Add);
+
+    public ServiceSession Session { get; }
+
+    public IReadOnlyList<string> Frames => frames;
+
+    /// <summary>Sends a request of <paramref name="type"/> and returns the reply object.</summary>
+    public JsonObject Request(string type, JsonObject data)
+    {
+        var id = (nextId++).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return SendRaw(ServiceFrames.EncodeRequest(type, id, data));
+    }
+
+    public JsonObject Event(string key, JsonObject? attributes = null)
+    {
+        var data = attributes ?? new JsonObject();
+        data["eventKey"] = key;
+        return Request(LogEventRequest.Type, data);
+    }
+
+    public JsonObject Authenticate(string deviceId) =>
+        Request(DeviceAuthenticationRequest.Type, new JsonObject { ["displayName"] = "", ["deviceId"] = deviceId, ["scriptData"] = new JsonObject { ["lcid"] = "en-us" } });
+
+    /// <summary>Sends any text and returns the reply object of the frame that came back.</summary>
+    public JsonObject SendRaw(string? frame)
+    {
+        var before = frames.Count;
+        Session.Receive(frame);
+        Assert.Equal(before + 1, frames.Count);
+        Assert.True(ServiceFrames.TryDecodeIncoming(frames[^1], out var decoded, out var error), error);
+        return decoded!.Reply!;
+    }
+
+    public static string? ErrorCode(JsonObject reply) => reply["error"]?["Brenk"]?["code"]?.GetValue<string>();
+}
