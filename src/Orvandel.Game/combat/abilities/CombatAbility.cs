@@ -6,35 +6,35 @@ namespace ZorvCore;
 /// <summary>The tuning values of one ability row at one level that the combatant and the spawn rules read.</summary>
 public sealed class AbilityTuningData
 {
-    public int Index { get; private set; } = -1;
+    public int Index { get; internal set; } = -1;
 
-    public int Level { get; private set; }
+    public int Level { get; internal set; }
 
-    public AbilityOptions Options { get; private set; }
+    public AbilityOptions Options { get; internal set; }
 
-    public AbilityBehaviorID BehaviorID { get; private set; }
+    public AbilityBehaviorID BehaviorID { get; internal set; }
 
-    public int Cooldown { get; private set; }
+    public int Cooldown { get; internal set; }
 
-    public int Duration { get; private set; }
+    public int Duration { get; internal set; }
 
-    public int TriggerTime { get; private set; }
+    public int TriggerTime { get; internal set; }
 
-    public int ProjectileTiming { get; private set; }
+    public int ProjectileTiming { get; internal set; }
 
-    public int Range { get; private set; }
+    public int Range { get; internal set; }
 
-    public int MinRange { get; private set; }
+    public int MinRange { get; internal set; }
 
-    public int SpawnTuning1 { get; private set; }
+    public int SpawnTuning1 { get; internal set; }
 
-    public int SpawnTuning2 { get; private set; }
+    public int SpawnTuning2 { get; internal set; }
 
-    public int SpawnIndex { get; private set; }
+    public int SpawnIndex { get; internal set; }
 
-    public AbilitySpawnType SpawningType { get; private set; }
+    public AbilitySpawnType SpawningType { get; internal set; }
 
-    public DamageType DamageType { get; private set; }
+    public DamageType DamageType { get; internal set; }
 
     public bool HasOption(AbilityOptions option) => (Options & option) != 0;
 
