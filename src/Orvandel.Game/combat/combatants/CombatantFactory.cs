@@ -94,6 +94,7 @@ public sealed class CombatantFactory
         if (combatant == null)
         {
             RefusedCount++;
+            Orvandel.Engine.Log.Warning($"Combatant {info.Id} ({info.Type} row {info.DataSetIndex}) is not created: all {info.Type} combatants are in the battle.");
             return null;
         }
 
