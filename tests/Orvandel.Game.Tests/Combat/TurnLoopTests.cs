@@ -267,3 +267,47 @@ public class TurnLoopTests
         Assert.Equal(0, tracking.NumberOfTrackedSpawns(spawner.Id, row, CombatantType.Character));
     }
 }
+
+[Collection(FortressCollection.Name)]
+public class SimResetTests
+{
+    [Fact]
+    public void AResetSendsTheCharactersAwayAndRestartsIdsWhereSetUpLeftThem()
+    {
+        BattleFixture.LoadRules();
+        using var battle = HeadlessBattle.Create(BattleFixture.Standard(turns: 0));
+        var sim = battle.Sim;
+        for (int i = 0; i < 40; i++)
+            battle.Step();
+        int hearts = sim.State!.Combatants.Count(c => c is StationaryCombatant);
+
+        sim.Reset();
+
+        // Characters leave at once; the rooms' hearts stay, back in their first state, in id order.
+        Assert.Equal(0, sim.Turn);
+        Assert.False(sim.ProcessingTurn);
+        Assert.True(sim.WasReset);
+        Assert.All(sim.State!.Combatants, c => Assert.IsType<StationaryCombatant>(c));
+        Assert.Equal(hearts, sim.State!.Combatants.Count);
+        Assert.Equal(sim.State!.Combatants.OrderBy(c => c.Id).Select(c => c.Id), sim.State!.Combatants.Select(c => c.Id));
+        Assert.Equal(hearts + 1, sim.CombatantFactory!.NewId());
+    }
+
+    [Fact]
+    public void ATurnAfterAResetStartsAgainFromTickOne()
+    {
+        using var bare = new BareSim(new CombatConfig { ActionPointInitialCount = 4, ActionPointCollectionRateBase = 1, ActionPointLimit = 10 });
+        var sim = bare.Sim;
+        for (int i = 0; i < 5; i++)
+            sim.AdvanceTurn();
+        Assert.Equal(9, sim.CombatState!.ActionPoints);
+
+        sim.Reset();
+        Assert.Equal(4, sim.CombatState!.ActionPoints);
+        sim.AdvanceTurn();
+
+        Assert.Equal(1, sim.Turn);
+        Assert.False(sim.WasReset);
+        Assert.Equal(5, sim.CombatState!.ActionPoints);
+    }
+}
