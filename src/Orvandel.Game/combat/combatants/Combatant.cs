@@ -429,6 +429,7 @@ public class Combatant : ICombatantSetup
     public virtual bool UpdateTarget()
     {
         var remembered = target.Position;
+        var rememberedCombatant = target.Combatant;
         if (!IsExecutingAbility && !combatStats.SkipTargeting && ability.Current == ability.PrimaryBasic)
         {
             bool found = CombatantAI.UpdateTarget(this, primaryTargeting);
@@ -454,6 +455,9 @@ public class Combatant : ICombatantSetup
             if (target.Combatant != null)
                 target.Position = target.Combatant.Position;
         }
+
+        if (target.Combatant != rememberedCombatant)
+            CombatantTargetSetEvent.SendMessage(this);
 
         if (target.Updated)
         {

@@ -133,3 +133,8 @@ public sealed class CombatantFactory
             return combatant;
         });
 }
+
+/// <summary>A combatant's target combatant changed during its target update.</summary>
+public sealed class CombatantTargetSetEvent : StaticBaseEvent<CombatantTargetSetEvent, Combatant>
+{
+}
