@@ -141,4 +141,29 @@ public sealed class CharacterMovementTests : IDisposable
         Assert.Equal(TargetType.Objective, a.TargetType);
         Assert.Equal(ObstaclePenaltyType.AttackerNoCharacters, a.PenaltyTypeForRequest());
     }
+
+    [Fact]
+    public void TheSameBlockerTwiceLetsAnAttackerPassThroughWhileANewBlockerOnlyRecordsItsId()
+    {
+        // The stand-in basic ability gives the troop its range (2), the reach of the pass-through search.
+        using var behaviors = new StandInBehaviors();
+        var a = Walker(40);
+        var b = Walker(44);
+        Assert.NotNull(a.CurrentAbility);
+        a.SetTarget(new Int3(60, 56, 0));
+        a.Path = PathThrough(40, 44, 48);
+
+        a.DoMovementPhase(true, false);
+        Assert.Equal((b.Id, false), (a.BlockingCharacter, a.PassingThrough));
+
+        // Another character takes the blocker's place: a new blocker, so only its id is kept.
+        CombatEvents.Move(b, new Int3(0, 0, 8), true);
+        var c = Walker(44);
+        a.DoMovementPhase(true, false);
+        Assert.Equal((c.Id, false), (a.BlockingCharacter, a.PassingThrough));
+
+        a.DoMovementPhase(true, false);
+        Assert.True(a.PassingThrough);
+        Assert.Equal(new Int3(56, 56, 0), a.NavigationTargetPosition);
+    }
 }
