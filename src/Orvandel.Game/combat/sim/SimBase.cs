@@ -319,7 +319,7 @@ public abstract class SimBase
 
     /// <summary>
     /// Back to the state after set-up: characters and projectiles leave, everything else returns to its initial
-    /// state, the lists are sorted by id and ids restart where set-up left them.
+    /// state, the lists are sorted by id, ids restart where set-up left them and the rooms' patrols start over.
     /// </summary>
     public virtual void Reset()
     {
@@ -340,6 +340,13 @@ public abstract class SimBase
         pendingCombatantActions?.FinishCombatantTurns();
         state?.Reset();
         combatantFactory?.Reset();
+        var rooms = RoomPlacementRegister.Instance?.Enumerator;
+        if (rooms != null)
+        {
+            for (int i = 0; i < rooms.Count; i++)
+                rooms[i].ResetPatrolData();
+        }
+
         pendingNavigationRequests.Clear();
         awaitingCombatantTurns = false;
         wasReset = true;
