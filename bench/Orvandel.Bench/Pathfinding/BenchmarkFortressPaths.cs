@@ -94,6 +94,31 @@ public class BenchmarkFortressPaths
         return sum;
     }
 
+    /// <summary>
+    /// The nearest node free of ground characters where the node under the point is taken (as around a crowd): the
+    /// search widens from the point instead of walking the graph.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = 256)]
+    public int NearestUnoccupiedNodeInACrowd()
+    {
+        int sum = 0;
+        for (int i = 0; i < 256; i++)
+            sum += AStarInterface.GetClosestGroundUnoccipiedNode(from[i]).x;
+        return sum;
+    }
+
+    [GlobalSetup(Target = nameof(NearestUnoccupiedNodeInACrowd))]
+    public void SetupCrowd()
+    {
+        Setup();
+        foreach (var p in from)
+        {
+            var node = AStarInterface.GetClosestNavigableNode(p)!;
+            if (node.GroundCount() == 0)
+                AStarInterface.SetCharacterPenalty(p, true, false);
+        }
+    }
+
     void OnAnswer(GraphPath path) => answered++;
 
     static byte[]? BuildGrid(string content, string name)

@@ -26,6 +26,9 @@ public sealed class GraphNode
     ulong linksLow = emptyWord;
     ulong linksHigh = emptyWord;
 
+    /// <summary>The six link slots folded into one value, to tell whether any link changed.</summary>
+    internal ulong LinkSignature => linksLow ^ (linksHigh * 0x9E3779B97F4A7C15UL);
+
     // Search scratch, owned by the path-finding system while one search runs.
     internal uint SearchId;
     internal uint G;

@@ -141,6 +141,11 @@ public sealed class LayerGridGraph
     /// <summary>
     /// The suitable node closest to <paramref name="p"/>; of equally close nodes the one with the lowest index.
     /// </summary>
+    /// <remarks>
+    /// The search starts at the grid node under the point and widens ring by ring (square rings of columns and
+    /// rows around it). A ring r lies at least (r − 1) node sizes away along x or z, so the search stops once that
+    /// bound exceeds the best distance found; the answer is the one a walk over every node would give.
+    /// </remarks>
     internal GraphNode? GetNearest(Int3 p, NNConstraint constraint, out long distanceSquared)
     {
         distanceSquared = long.MaxValue;
@@ -148,27 +153,98 @@ public sealed class LayerGridGraph
             return null;
 
         // The grid node under the point is the closest unless it is unsuitable; halves go to the lower index.
-        int x = Cell(p.x, nodes[0].Position.x, Width);
-        int z = Cell(p.z, nodes[0].Position.z, Depth);
-        var direct = nodes[z * Width + x];
+        int cx = Cell(p.x, nodes[0].Position.x, Width);
+        int cz = Cell(p.z, nodes[0].Position.z, Depth);
+        var direct = nodes[cz * Width + cx];
         if (constraint.Suitable(direct))
         {
             distanceSquared = DistanceSquared(direct.Position, p);
             return direct;
         }
 
+        long dy = p.y - direct.Position.y;
+        long heightSquared = dy * dy;
+        int maxRing = Math.Max(Math.Max(cx, Width - 1 - cx), Math.Max(cz, Depth - 1 - cz));
         GraphNode? best = null;
-        foreach (var node in nodes)
+        for (int r = 1; r <= maxRing; r++)
         {
-            long d = DistanceSquared(node.Position, p);
-            if (d < distanceSquared && constraint.Suitable(node))
+            long reach = (long)(r - 1) * NodeSize;
+            if (best != null && heightSquared + reach * reach > distanceSquared)
+                break;
+
+            int z0 = Math.Max(0, cz - r), z1 = Math.Min(Depth - 1, cz + r);
+            int x0 = Math.Max(0, cx - r), x1 = Math.Min(Width - 1, cx + r);
+            for (int z = z0; z <= z1; z++)
             {
-                distanceSquared = d;
-                best = node;
+                bool edgeRow = z == cz - r || z == cz + r;
+                for (int x = x0; x <= x1; x++)
+                {
+                    // Only the ring itself: inner cells were searched by earlier rings.
+                    if (!edgeRow && x != cx - r && x != cx + r)
+                        continue;
+
+                    var node = nodes[z * Width + x];
+                    long d = DistanceSquared(node.Position, p);
+                    if ((d < distanceSquared || (d == distanceSquared && best != null && node.NodeInGridIndex < best.NodeInGridIndex))
+                        && constraint.Suitable(node))
+                    {
+                        distanceSquared = d;
+                        best = node;
+                    }
+                }
             }
         }
 
         return best;
+    }
+
+    /// <summary>
+    /// Runs the update's change on the nodes of this graph inside its box, in index order; true when a node's
+    /// walkability or links changed.
+    /// </summary>
+    internal bool ApplyUpdate(GraphUpdateObject update)
+    {
+        if (nodes.Length == 0 || update.Modify == null)
+            return false;
+
+        var first = nodes[0].Position;
+        var last = nodes[^1].Position;
+        if (first.y < update.Min.y || first.y > update.Max.y || last.x < update.Min.x || first.x > update.Max.x
+            || last.z < update.Min.z || first.z > update.Max.z)
+            return false;
+
+        int x0 = FirstCellAtOrAbove(update.Min.x, first.x), x1 = LastCellAtOrBelow(update.Max.x, first.x, Width);
+        int z0 = FirstCellAtOrAbove(update.Min.z, first.z), z1 = LastCellAtOrBelow(update.Max.z, first.z, Depth);
+        bool changed = false;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                var node = nodes[z * Width + x];
+                if (!update.Contains(node.Position))
+                    continue;
+                bool walkable = node.Walkable;
+                ulong links = node.LinkSignature;
+                update.Modify(node);
+                changed |= walkable != node.Walkable || links != node.LinkSignature;
+            }
+        }
+
+        return changed;
+    }
+
+    int FirstCellAtOrAbove(int value, int first)
+    {
+        long offset = (long)value - first;
+        long cell = offset <= 0 ? 0 : (offset + NodeSize - 1) / NodeSize;
+        return (int)Math.Max(0, cell);
+    }
+
+    int LastCellAtOrBelow(int value, int first, int count)
+    {
+        long offset = (long)value - first;
+        long cell = offset < 0 ? -1 : offset / NodeSize;
+        return (int)Math.Min(count - 1, cell);
     }
 
     int Cell(int coordinate, int first, int count)

@@ -53,7 +53,10 @@ public class NNConstraint
 /// <summary>Another constraint narrowed to one connected area (used for the end node of a path).</summary>
 internal sealed class AreaNNConstraint : NNConstraint
 {
-    public NNConstraint Inner { get; set; } = Default;
+    /// <summary>The constraint put back after a search, shared so that no search makes a new one.</summary>
+    internal static readonly NNConstraint Unset = Default;
+
+    public NNConstraint Inner { get; set; } = Unset;
 
     public uint Area { get; set; }
 

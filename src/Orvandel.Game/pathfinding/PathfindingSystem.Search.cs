@@ -32,7 +32,7 @@ public sealed partial class PathfindingSystem
         }
 
         var end = GetNearest(request.EndPoint, endConstraint).Node;
-        areaConstraint.Inner = NNConstraint.Default;
+        areaConstraint.Inner = AreaNNConstraint.Unset;
         if (end == null)
         {
             request.Fail($"no node near the end point {request.EndPoint}");

@@ -252,6 +252,11 @@ public sealed partial class PathfindingSystem
     }
 
     /// <summary>Applies every queued graph update now; <see cref="OnGraphsUpdated"/> runs once when there were any.</summary>
+    /// <remarks>
+    /// Each update visits only the nodes inside its box (graphs whose bounds miss the box are skipped, and inside a
+    /// graph only the columns and rows the box covers). The connected areas are recomputed only when an update
+    /// changed a node's walkability or links; flag changes (the marks of battles) leave them as they are.
+    /// </remarks>
     public void FlushGraphUpdates()
     {
         if (pendingUpdates.Count == 0)
@@ -260,22 +265,22 @@ public sealed partial class PathfindingSystem
         // NOTE: a callback may queue more updates; those wait for the next flush.
         var batch = pendingUpdates.ToArray();
         pendingUpdates.Clear();
+        bool connectivityChanged = false;
         foreach (var update in batch)
         {
             foreach (var graph in graphs)
             {
-                if (graph == null)
-                    continue;
-                foreach (var node in graph.Nodes)
-                {
-                    if (update.Contains(node.Position))
-                        update.Modify?.Invoke(node);
-                }
+                if (graph != null)
+                    connectivityChanged |= graph.ApplyUpdate(update);
             }
         }
 
-        floodFillDirty = true;
-        EnsureValidFloodFill();
+        if (connectivityChanged)
+        {
+            floodFillDirty = true;
+            EnsureValidFloodFill();
+        }
+
         OnGraphsUpdated?.Invoke(this);
     }
 

@@ -1,0 +1,302 @@
+using System.Security.Cryptography;
+using System.Text;
+using Orvandel.Engine;
+
+namespace ZorvCore;
+
+/// <summary>A player action applied at the start of a tick (card plays, deployments); recorded per tick.</summary>
+public interface ICombatExternalAction
+{
+    void Execute(CombatSim sim);
+}
+
+/// <summary>The player's actions waiting for the next tick, and those applied so far by tick.</summary>
+public sealed class CombatExternalActions
+{
+    public const int Capacity = 20;
+
+    readonly List<ICombatExternalAction> pending = new(Capacity);
+    readonly List<(int Tick, ICombatExternalAction Action)> recorded = [];
+
+    public bool HasPending => pending.Count > 0;
+
+    public IReadOnlyList<(int Tick, ICombatExternalAction Action)> Recorded => recorded;
+
+    /// <summary>Queues an action for the next tick; false (and reported) when the tick already holds the most it can.</summary>
+    public bool Add(ICombatExternalAction action)
+    {
+        if (pending.Count >= Capacity)
+        {
+            Log.Warning($"A tick holds at most {Capacity} player actions; {action} is refused.");
+            return false;
+        }
+
+        pending.Add(action);
+        return true;
+    }
+
+    /// <summary>Records (unless replaying) and executes each pending action in order, then empties the list.</summary>
+    public void Process(CombatSim sim, int tick, bool runningReplay)
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            if (!runningReplay)
+                recorded.Add((tick, pending[i]));
+            pending[i].Execute(sim);
+        }
+
+        pending.Clear();
+    }
+
+    public void Clear() => pending.Clear();
+}
+
+/// <summary>The action points of the attacker: a start amount, then a rate per turn held to the limit.</summary>
+public sealed class ActionPointManager
+{
+    CombatConfig config = new();
+
+    public int Limit => config.ActionPointLimit;
+
+    public void Init(CombatConfig combatConfig)
+    {
+        config = combatConfig;
+        CombatEvents.ModifyActionPoints(config.ActionPointInitialCount);
+    }
+
+    public void Deinit()
+    {
+    }
+
+    /// <summary>The rate (with the bonus from its turn on), the new count held to [0, limit]; no change announces nothing.</summary>
+    public void AwardTurnPoints(CombatState state, int turn)
+    {
+        int rate = config.ActionPointCollectionRateBase;
+        if (config.ActionPointBonusTurnCount > 0 && turn >= config.ActionPointBonusTurnCount)
+            rate += config.ActionPointCollectionRateBonus;
+        int next = Math.Clamp(state.ActionPoints + rate, 0, Math.Max(0, config.ActionPointLimit));
+        int delta = next - state.ActionPoints;
+        if (delta != 0)
+            CombatEvents.ModifyActionPoints(delta);
+    }
+}
+
+/// <summary>When a battle ends: the turn limit, or the last objective of the defence destroyed.</summary>
+public sealed class CombatVictoryConditions
+{
+    CombatConfig config = new();
+
+    public bool Tracking { get; set; }
+
+    public void Init(CombatConfig combatConfig)
+    {
+        config = combatConfig;
+        Tracking = combatConfig.VictoryConditions;
+    }
+
+    public void Deinit()
+    {
+    }
+
+    public void Evaluate(CombatSim sim)
+    {
+        if (!Tracking)
+            return;
+
+        var state = sim.CombatState;
+        if (state == null)
+            return;
+
+        bool objectiveLeft = false;
+        bool anyObjective = false;
+        var defenders = state.DefenderTargetable;
+        for (int i = 0; i < defenders.Count; i++)
+        {
+            if (!defenders[i].IsObjective)
+                continue;
+            anyObjective = true;
+            if (defenders[i].IsActive && !defenders[i].Dead)
+                objectiveLeft = true;
+        }
+
+        if (anyObjective && !objectiveLeft)
+            CombatEvents.BroadcastGameFinishedEvent(CombatOutcome.AttackerVictory);
+        else if (config.TurnLimit > 0 && sim.Turn >= config.TurnLimit)
+            CombatEvents.BroadcastGameFinishedEvent(CombatOutcome.TurnLimit);
+    }
+}
+
+/// <summary>The objectives of a battle and the path searches it runs for them; none outstanding yet.</summary>
+public sealed class CombatTargetingManager
+{
+    public bool PathRequestOutstanding => false;
+
+    public void Init()
+    {
+    }
+
+    public void Deinit()
+    {
+    }
+}
+
+/// <summary>
+/// A battle: the base simulation with one seeded generator, the player's actions applied at the start of a tick,
+/// an end-of-tick digest of the state for every tick with actions, the action points and the victory conditions.
+/// </summary>
+public sealed class CombatSim : SimBase
+{
+    SeededRandom? random;
+    bool runningReplay;
+    bool gameFinished;
+    CombatExternalActions? externalActions;
+    ActionPointManager? actionPointManager;
+    CombatVictoryConditions? victoryConditions;
+    readonly List<(int Tick, byte[] Digest)> digests = [];
+    readonly Action<CombatOutcome> onGameFinished;
+
+    public CombatSim() => onGameFinished = OnGameFinished;
+
+    public CombatState? CombatState => State as CombatState;
+
+    public SeededRandom? Random => random;
+
+    public bool RunningReplay => runningReplay;
+
+    public bool GameFinished => gameFinished;
+
+    public CombatOutcome Outcome { get; private set; }
+
+    public CombatExternalActions? ExternalActions => externalActions;
+
+    public ActionPointManager? ActionPointManager => actionPointManager;
+
+    public CombatVictoryConditions? VictoryConditions => victoryConditions;
+
+    /// <summary>The last tick the live battle reached.</summary>
+    public int LastTick { get; private set; }
+
+    /// <summary>The end-of-tick digest of every tick that carried actions, in tick order.</summary>
+    public IReadOnlyList<(int Tick, byte[] Digest)> Digests => digests;
+
+    /// <summary>Recorded actions of a tick, asked for while a replay runs; none by default.</summary>
+    public Func<int, IReadOnlyList<ICombatExternalAction>?>? ReplayActionsForTick { get; set; }
+
+    public override bool ShouldImmediatelyAdvanceNextTurn => !gameFinished && base.ShouldImmediatelyAdvanceNextTurn;
+
+    public override void Init(CombatConfig config)
+    {
+        runningReplay = config.RunReplay;
+        InternalTurn = config.InitialTurn;
+        random = new SeededRandom(config.RandomSeed);
+        gameFinished = false;
+        Outcome = CombatOutcome.None;
+        digests.Clear();
+        var state = new CombatState();
+        State = state;
+        state.Init();
+        // The managers below reach the state through the running simulation.
+        base.Init(config);
+        actionPointManager = new ActionPointManager();
+        actionPointManager.Init(config);
+        victoryConditions = new CombatVictoryConditions();
+        victoryConditions.Init(config);
+        externalActions = new CombatExternalActions();
+        CombatEventsGameFinished.AddListener(onGameFinished);
+    }
+
+    public override void Deinit()
+    {
+        base.Deinit();
+        CombatEventsGameFinished.RemoveListener(onGameFinished);
+        externalActions?.Clear();
+        externalActions = null;
+        victoryConditions?.Deinit();
+        victoryConditions = null;
+        actionPointManager?.Deinit();
+        actionPointManager = null;
+        DeinitState();
+        random = null;
+    }
+
+    void OnGameFinished(CombatOutcome outcome)
+    {
+        if (gameFinished)
+            return;
+        gameFinished = true;
+        Outcome = outcome;
+    }
+
+    public void ResetRandom() => random = new SeededRandom(Config.RandomSeed);
+
+    protected override void AdvanceOneTurn()
+    {
+        wasReset = false;
+        if (gameFinished || !CanProcessTurn())
+            return;
+
+        InternalTurn++;
+        int tick = InternalTurn;
+        if (runningReplay)
+        {
+            var recordedActions = ReplayActionsForTick?.Invoke(tick);
+            if (recordedActions != null)
+            {
+                for (int i = 0; i < recordedActions.Count; i++)
+                    externalActions?.Add(recordedActions[i]);
+            }
+        }
+        else
+        {
+            LastTick = tick;
+        }
+
+        if (externalActions is { HasPending: true })
+        {
+            externalActions.Process(this, tick, runningReplay);
+            if (!runningReplay)
+                digests.Add((tick, ComputeDigest()));
+        }
+
+        DoAllNavigationRequests();
+        FinishTick(tick);
+    }
+
+    protected override void EndOfTick(int tick)
+    {
+        if (CombatState is { } state)
+            actionPointManager?.AwardTurnPoints(state, tick);
+    }
+
+    public override void EndTurn()
+    {
+        base.EndTurn();
+        victoryConditions?.Evaluate(this);
+        ProcessingTurn = false;
+    }
+
+    /// <summary>SHA-1 of the ASCII text form of the state.</summary>
+    public byte[] ComputeDigest() => Digest(CombatState?.ToString() ?? "");
+
+    public static byte[] Digest(string stateText) => SHA1.HashData(Encoding.ASCII.GetBytes(stateText));
+
+    public override void Reset()
+    {
+        base.Reset();
+        ResetRandom();
+        if (victoryConditions != null)
+            victoryConditions.Tracking = Config.VictoryConditions;
+        if (CombatState is { } state)
+        {
+            CombatEvents.ModifyActionPoints(-state.ActionPoints);
+            CombatEvents.ModifyActionPoints(Config.ActionPointInitialCount);
+        }
+    }
+
+    public override void SoftReset()
+    {
+        base.SoftReset();
+        if (victoryConditions != null)
+            victoryConditions.Tracking = Config.VictoryConditions;
+    }
+}

@@ -1,0 +1,250 @@
+using System.Text;
+using BrenkCommon.Client.RulesDataSets;
+
+namespace ZorvCore;
+
+/// <summary>The combatant lists of a simulation.</summary>
+public interface IBaseSimState
+{
+    IReadOnlyList<Combatant> Combatants { get; }
+    IReadOnlyList<Combatant> AttackerTargetable { get; }
+    IReadOnlyList<Combatant> DefenderTargetable { get; }
+    void Init();
+    void Deinit();
+    int Add(Combatant combatant);
+    int Remove(Combatant combatant);
+    void DeinitAllCombatants();
+    void Reset();
+}
+
+/// <summary>
+/// Every combatant in spawn order, and the targetable ones of each team. Every pass over combatants walks these
+/// lists in order; they change only at the end of a turn.
+/// </summary>
+public class BaseSimState : IBaseSimState
+{
+    public const int Capacity = 140;
+
+    protected List<Combatant> combatants = new(Capacity);
+    protected List<Combatant> attackerTargetable = new(Capacity);
+    protected List<Combatant> defenderTargetable = new(Capacity);
+
+    public IReadOnlyList<Combatant> Combatants => combatants;
+
+    public IReadOnlyList<Combatant> AttackerTargetable => attackerTargetable;
+
+    public IReadOnlyList<Combatant> DefenderTargetable => defenderTargetable;
+
+    public virtual void Init()
+    {
+        combatants = new List<Combatant>(Capacity);
+        attackerTargetable = new List<Combatant>(Capacity);
+        defenderTargetable = new List<Combatant>(Capacity);
+    }
+
+    public virtual void Deinit()
+    {
+        combatants.Clear();
+        attackerTargetable.Clear();
+        defenderTargetable.Clear();
+    }
+
+    static bool Targetable(Combatant c) => !c.NotTargetable && c.Type != CombatantType.Projectile && c.Type != CombatantType.Spell;
+
+    public virtual int Add(Combatant combatant)
+    {
+        combatants.Add(combatant);
+        if (Targetable(combatant))
+        {
+            if (combatant.TeamId == Constants.DefenderTeamID)
+                defenderTargetable.Add(combatant);
+            else if (combatant.TeamId == Constants.AttackerTeamID)
+                attackerTargetable.Add(combatant);
+        }
+
+        return combatants.Count - 1;
+    }
+
+    public virtual int Remove(Combatant combatant)
+    {
+        combatants.Remove(combatant);
+        // NOTE: the flags are already cleared when a removed combatant has been de-initialised, so both team lists
+        // are searched rather than trusting its targetable state.
+        attackerTargetable.Remove(combatant);
+        defenderTargetable.Remove(combatant);
+        return 0;
+    }
+
+    public virtual void DeinitAllCombatants()
+    {
+        for (int i = 0; i < combatants.Count; i++)
+            combatants[i].Deinit();
+        combatants.Clear();
+    }
+
+    /// <summary>Sorts the three lists by id (ids are unique, so the order is fully determined).</summary>
+    public virtual void Reset()
+    {
+        SortById(combatants);
+        SortById(attackerTargetable);
+        SortById(defenderTargetable);
+    }
+
+    static void SortById(List<Combatant> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var v = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Id > v.Id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = v;
+        }
+    }
+}
+
+/// <summary>The piles of the attacker's combat deck.</summary>
+public enum CombatDeckPile
+{
+    Draw = 0,
+    Hand = 1,
+    Discard = 2,
+    OutOfPlay = 3,
+}
+
+/// <summary>One card of the combat deck.</summary>
+public sealed class CombatDeckCard
+{
+    public CombatDeckCard(int cardId) => CardId = cardId;
+
+    public int CardId { get; }
+}
+
+/// <summary>The attacker's cards in their four piles; index 0 is the top of a pile.</summary>
+public sealed class CombatDeck
+{
+    readonly List<CombatDeckCard>[] piles = [new(), new(), new(), new()];
+
+    public List<CombatDeckCard> Pile(CombatDeckPile pile) => piles[(int)pile];
+}
+
+/// <summary>The battle state: combatants, action points and the deck. Its text form is what the tick digest covers.</summary>
+public sealed class CombatState : BaseSimState
+{
+    static readonly StringBuilder sharedText = new(4096);
+
+    int actionPoints;
+    CombatDeck? combatDeck;
+
+    public int ActionPoints => actionPoints;
+
+    public CombatDeck? CombatDeck => combatDeck;
+
+    public override void Init()
+    {
+        base.Init();
+        combatDeck = new CombatDeck();
+    }
+
+    public override void Deinit()
+    {
+        combatDeck = null;
+        base.Deinit();
+    }
+
+    public void ModifyActionPoints(int delta) => actionPoints += delta;
+
+    public void SwitchTeam(Combatant combatant)
+    {
+        if (combatant.TeamId != 0)
+        {
+            combatant.TeamId = 0;
+            defenderTargetable.Remove(combatant);
+            attackerTargetable.Add(combatant);
+        }
+        else
+        {
+            combatant.TeamId = 1;
+            attackerTargetable.Remove(combatant);
+            defenderTargetable.Add(combatant);
+        }
+    }
+
+    /// <summary>
+    /// The digest text: action points, each combatant's type, id, owner, row, team, health and "( x, y, z)", then the
+    /// card ids of the piles Draw, Hand, Discard and OutOfPlay, all without separators.
+    /// </summary>
+    public override string ToString()
+    {
+        lock (sharedText)
+        {
+            sharedText.Clear();
+            AppendText(sharedText);
+            return sharedText.ToString();
+        }
+    }
+
+    public void AppendText(StringBuilder text)
+    {
+        Number(text, actionPoints);
+        for (int i = 0; i < combatants.Count; i++)
+        {
+            var c = combatants[i];
+            Number(text, (int)c.Type);
+            Number(text, c.Id);
+            Number(text, c.OwnerId);
+            Number(text, c.DataSetIndex);
+            Number(text, c.TeamId);
+            Number(text, c.CombatStats.Health);
+            var p = c.Position;
+            text.Append("( ");
+            Number(text, p.x);
+            text.Append(", ");
+            Number(text, p.y);
+            text.Append(", ");
+            Number(text, p.z);
+            text.Append(')');
+        }
+
+        if (combatDeck == null)
+            return;
+        for (int pile = 0; pile < 4; pile++)
+        {
+            var cards = combatDeck.Pile((CombatDeckPile)pile);
+            for (int i = 0; i < cards.Count; i++)
+                Number(text, cards[i].CardId);
+        }
+    }
+
+    /// <summary>Decimal with a leading "-", whatever the machine's culture.</summary>
+    public static void Number(StringBuilder text, int value)
+    {
+        if (value < 0)
+        {
+            text.Append('-');
+            if (value == int.MinValue)
+            {
+                text.Append("2147483648");
+                return;
+            }
+
+            value = -value;
+        }
+
+        Span<char> digits = stackalloc char[10];
+        int n = 0;
+        do
+        {
+            digits[n++] = (char)('0' + value % 10);
+            value /= 10;
+        }
+        while (value != 0);
+
+        while (n > 0)
+            text.Append(digits[--n]);
+    }
+}

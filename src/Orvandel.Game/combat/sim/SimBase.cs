@@ -1,0 +1,366 @@
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Engine;
+
+namespace ZorvCore;
+
+/// <summary>
+/// The turn-based simulation shared by battles and the fortress view: it owns the managers every combatant uses,
+/// counts turns, holds each turn until the path requests of the tick are answered, runs the combatant phases in a
+/// fixed order and applies the creations, removals and team switches of a turn at its end.
+/// </summary>
+public abstract class SimBase
+{
+    /// <summary>How many turns one call of <see cref="AdvanceTurn"/> runs back to back at most (instant turns).</summary>
+    public const int MaxChainedTurns = 1000;
+
+    /// <summary>Movement passes of one turn at most; a pass follows another only while someone moved.</summary>
+    public const int MaxMovementPasses = 32;
+
+    EndOfTurnCombatantActions? pendingCombatantActions;
+    CombatantFactory? combatantFactory;
+    readonly List<CombatCharacter> pendingNavigationRequests = new(64);
+    ObstacleCache<StationaryCombatant>? obstacleCache;
+    CombatTargetingManager? targetingManager;
+    CombatAbilityManager? abilityManager;
+    CombatStatusEffectManager? statusEffectManager;
+    protected bool instantTurns;
+    protected bool wasReset;
+    protected bool queueImmediateTurn;
+
+    // An open turn whose combatant phases have not started yet.
+    bool awaitingCombatantTurns;
+    bool advancing;
+    bool chainRequested;
+    readonly Stack<int> deferredTickEnds = new(16);
+    readonly Action<INavigationAgent> onNavigationPathReturned;
+    readonly Action onTargetingPathingComplete;
+    readonly Action<bool> onInstantTurnSpeed;
+
+    protected SimBase()
+    {
+        onNavigationPathReturned = agent =>
+        {
+            if (agent is CombatCharacter character)
+                NavigationPathReturned(character);
+        };
+        onTargetingPathingComplete = StartCombatantTurnsIfPossible;
+        onInstantTurnSpeed = on => instantTurns = on;
+    }
+
+    /// <summary>The running simulation, reached by every part of it; set while it is initialised.</summary>
+    public static SimBase? Current { get; private set; }
+
+    public IBaseSimState? State { get; protected set; }
+
+    public bool ProcessingTurn { get; protected set; }
+
+    public int InternalTurn { get; protected set; }
+
+    public CombatConfig Config { get; private set; } = new();
+
+    public virtual ObstacleCache<StationaryCombatant>? ObstacleCache => obstacleCache;
+
+    public virtual CombatTargetingManager? TargetingManager => targetingManager;
+
+    public virtual CombatAbilityManager? AbilityManager => abilityManager;
+
+    public virtual CombatStatusEffectManager? StatusEffectManager => statusEffectManager;
+
+    public virtual CombatantFactory? CombatantFactory => combatantFactory;
+
+    public EndOfTurnCombatantActions? PendingCombatantActions => pendingCombatantActions;
+
+    public virtual int Turn => InternalTurn;
+
+    public bool InstantTurns => instantTurns;
+
+    public bool WasReset => wasReset;
+
+    public bool QueueImmediateTurn => queueImmediateTurn;
+
+    public int PendingNavigationRequestCount => pendingNavigationRequests.Count;
+
+    public virtual bool ShouldImmediatelyAdvanceNextTurn => instantTurns || queueImmediateTurn;
+
+    public virtual void Init(CombatConfig config)
+    {
+        Config = config;
+        Current = this;
+        pendingCombatantActions = new EndOfTurnCombatantActions();
+        pendingCombatantActions.Init();
+        combatantFactory = new CombatantFactory();
+        combatantFactory.Init();
+        obstacleCache = new ObstacleCache<StationaryCombatant>();
+        obstacleCache.Init();
+        pendingNavigationRequests.Clear();
+        targetingManager = new CombatTargetingManager();
+        targetingManager.Init();
+        abilityManager = new CombatAbilityManager();
+        abilityManager.Init();
+        statusEffectManager = new CombatStatusEffectManager();
+        statusEffectManager.Init();
+        TargetingManagerPathingComplete.AddListener(onTargetingPathingComplete);
+        InstantTurnSpeed.AddListener(onInstantTurnSpeed);
+        AStarInterface.NavigationPathReturned = onNavigationPathReturned;
+    }
+
+    public virtual void Deinit()
+    {
+        InstantTurnSpeed.RemoveListener(onInstantTurnSpeed);
+        State?.DeinitAllCombatants();
+        TargetingManagerPathingComplete.RemoveListener(onTargetingPathingComplete);
+        statusEffectManager?.Deinit();
+        statusEffectManager = null;
+        abilityManager?.Deinit();
+        abilityManager = null;
+        targetingManager?.Deinit();
+        targetingManager = null;
+        pendingNavigationRequests.Clear();
+        obstacleCache?.Deinit();
+        obstacleCache = null;
+        combatantFactory?.Deinit();
+        combatantFactory = null;
+        pendingCombatantActions?.Deinit();
+        pendingCombatantActions = null;
+        if (AStarInterface.NavigationPathReturned == onNavigationPathReturned)
+            AStarInterface.NavigationPathReturned = null;
+        if (Current == this)
+            Current = null;
+    }
+
+    /// <summary>The level's starting combatants; placed by the level set-up, so the base does nothing.</summary>
+    public virtual void FinalizeInit()
+    {
+    }
+
+    public void AddToPendingCreation(CombatantInfo info, bool fromRandom)
+    {
+        pendingCombatantActions?.AddToCreation(info);
+        CombatEventsCombatantSpawnPending.SendMessage(info.OwnerId, info.DataSetIndex, info.Type, info.Id, fromRandom);
+    }
+
+    public void AddToPendingRemoval(Combatant combatant) => pendingCombatantActions?.AddToRemoval(combatant);
+
+    public void AddToPendingTeamSwitch(Combatant combatant)
+    {
+        if (combatant.IsActive)
+            pendingCombatantActions?.AddToTeamSwitch(combatant);
+    }
+
+    public void ClearPendingActions() => pendingCombatantActions?.Clear();
+
+    /// <summary>A character's path request was answered (also when it failed).</summary>
+    public void NavigationPathReturned(CombatCharacter character)
+    {
+        pendingNavigationRequests.Remove(character);
+        StartCombatantTurnsIfPossible();
+    }
+
+    public void DeinitState()
+    {
+        State?.Deinit();
+        State = null;
+    }
+
+    protected bool CanProcessTurn()
+    {
+        if (ProcessingTurn)
+        {
+            queueImmediateTurn = true;
+            return false;
+        }
+
+        ProcessingTurn = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Runs the next turn, then, while turns are asked for back to back (instant turns, or a turn asked for while one
+    /// was open), the following ones, up to <see cref="MaxChainedTurns"/> per call. A turn that ends inside another
+    /// turn's call is continued by that call's loop, never by a nested call, so the stack stays flat.
+    /// </summary>
+    public void AdvanceTurn()
+    {
+        if (advancing)
+        {
+            chainRequested = true;
+            return;
+        }
+
+        advancing = true;
+        try
+        {
+            int turns = 0;
+            do
+            {
+                chainRequested = false;
+                AdvanceOneTurn();
+                turns++;
+            }
+            while (chainRequested && turns < MaxChainedTurns);
+
+            // The ends of the ticks whose turns ran inside them come last, innermost first.
+            while (deferredTickEnds.Count > 0)
+                EndOfTick(deferredTickEnds.Pop());
+            if (chainRequested)
+                queueImmediateTurn = true;
+        }
+        finally
+        {
+            advancing = false;
+            chainRequested = false;
+        }
+    }
+
+    /// <summary>One turn's opening: the tick's own work, then the path requests and the gate.</summary>
+    protected abstract void AdvanceOneTurn();
+
+    /// <summary>The last step of a tick, after its navigation requests (and possibly its whole turn) ran.</summary>
+    protected virtual void EndOfTick(int tick)
+    {
+    }
+
+    /// <summary>Runs <see cref="EndOfTick"/> now, or after the turns that ran inside this one when there were any.</summary>
+    protected void FinishTick(int tick)
+    {
+        if (chainRequested)
+            deferredTickEnds.Push(tick);
+        else
+            EndOfTick(tick);
+    }
+
+    /// <summary>Every character asks for its path; every other combatant updates its target. Then the gate.</summary>
+    protected void DoAllNavigationRequests()
+    {
+        var state = State;
+        if (state == null)
+            return;
+
+        var list = state.Combatants;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is CombatCharacter character)
+            {
+                if (character.RequestPathfinding() && character.PathRequestOutstanding && !pendingNavigationRequests.Contains(character))
+                    pendingNavigationRequests.Add(character);
+            }
+            else
+            {
+                c.UpdateTarget();
+            }
+        }
+
+        awaitingCombatantTurns = true;
+        StartCombatantTurnsIfPossible();
+    }
+
+    public void StartCombatantTurnsIfPossible()
+    {
+        if (!awaitingCombatantTurns || pendingNavigationRequests.Count > 0 || wasReset || (targetingManager?.PathRequestOutstanding ?? false))
+            return;
+        awaitingCombatantTurns = false;
+        DoAllCombatantTurns();
+    }
+
+    public virtual void DoAllCombatantTurns()
+    {
+        var state = State;
+        if (state == null)
+            return;
+        var list = state.Combatants;
+
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.DoAbilityPhase();
+            c.CombatStats.ProcessTurn(c);
+            c.UsedBasicThisTurn = false;
+        }
+
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Dead)
+                list[i].DoDeathPhase();
+        }
+
+        bool moved = true;
+        for (int pass = 0; moved && pass < MaxMovementPasses; pass++)
+        {
+            moved = false;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is CombatCharacter character && !character.IsExecutingAbility)
+                    moved |= character.DoMovementPhase(pass == 0, false);
+            }
+        }
+
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is CombatCharacter character)
+                character.DoRenderingNotificationPhase();
+        }
+
+        FinishCombatantTurns();
+    }
+
+    void FinishCombatantTurns()
+    {
+        pendingCombatantActions?.FinishCombatantTurns();
+        EndTurn();
+        if (ShouldImmediatelyAdvanceNextTurn)
+        {
+            queueImmediateTurn = false;
+            AdvanceTurn();
+        }
+    }
+
+    public virtual void EndTurn() => CombatEvents.BroadcastTurnUpdatedEvent(InternalTurn);
+
+    /// <summary>
+    /// Back to the state after set-up: characters and projectiles leave, everything else returns to its initial
+    /// state, the lists are sorted by id, ids restart where set-up left them and the rooms' patrols start over.
+    /// </summary>
+    public virtual void Reset()
+    {
+        var state = State;
+        if (state != null)
+        {
+            var list = state.Combatants;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.Type is CombatantType.Character or CombatantType.Projectile)
+                    c.SetActive(false);
+                else
+                    c.ResetToInitialState();
+            }
+        }
+
+        pendingCombatantActions?.FinishCombatantTurns();
+        state?.Reset();
+        combatantFactory?.Reset();
+        var rooms = RoomPlacementRegister.Instance?.Enumerator;
+        if (rooms != null)
+        {
+            for (int i = 0; i < rooms.Count; i++)
+                rooms[i].ResetPatrolData();
+        }
+
+        pendingNavigationRequests.Clear();
+        awaitingCombatantTurns = false;
+        wasReset = true;
+        InternalTurn = 0;
+        ProcessingTurn = false;
+    }
+
+    public virtual void SoftReset()
+    {
+        wasReset = true;
+        InternalTurn = 0;
+        ProcessingTurn = false;
+        awaitingCombatantTurns = false;
+    }
+
+    protected void ReportAndSkip(string message) => Log.Error(message);
+}

@@ -1,0 +1,409 @@
+using System.Text;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using Orvandel.Pathfinding;
+using XnaGeometry;
+using ZorvCore.Backend.Model;
+using ZorvCore.FortressMap;
+
+namespace ZorvCore;
+
+/// <summary>One kind of troop or hero of the attacking deck.</summary>
+public readonly record struct HeadlessDeckEntry(int CharacterId, int Level, int Count);
+
+/// <summary>What a headless battle is built from.</summary>
+public sealed class HeadlessBattleSetup
+{
+    /// <summary>The fortress document (the saved fortress JSON) the battle is fought in.</summary>
+    public string FortressJson { get; set; } = "";
+
+    public int Seed { get; set; }
+
+    public IReadOnlyList<HeadlessDeckEntry> Deck { get; set; } = [];
+
+    /// <summary>The last turn of the battle.</summary>
+    public int TurnLimit { get; set; } = 600;
+
+    /// <summary>Characters deployed at the portals per tick, one deployment action a tick, until the deck is out.</summary>
+    public int DeployPerTick { get; set; } = 2;
+
+    /// <summary>
+    /// The stationary row (by combatant id) placed in every room that is not a stairwell as its heart; 0 takes the
+    /// first row that is both a room heart and an objective.
+    /// </summary>
+    public int RoomHeartId { get; set; }
+
+    /// <summary>Keeps the full state text of every tick (for comparing runs); costly, off by default.</summary>
+    public bool RecordStateEveryTick { get; set; }
+
+    /// <summary>The player level whose columns the fortress grid opens.</summary>
+    public int PlayerLevel { get; set; } = 1;
+}
+
+/// <summary>What a headless battle produced.</summary>
+public sealed class HeadlessBattleResult
+{
+    public bool Started { get; init; }
+
+    /// <summary>Why the battle refused to start or stopped early, naming the row or combatant at fault.</summary>
+    public List<string> Errors { get; } = [];
+
+    public int Turns { get; set; }
+
+    public CombatOutcome Outcome { get; set; }
+
+    public List<(int Tick, byte[] Digest)> Digests { get; } = [];
+
+    public List<(int Tick, string Dump)> TickStates { get; } = [];
+
+    public string FinalState { get; set; } = "";
+
+    public string FinalDigestText { get; set; } = "";
+
+    /// <summary>Spawns the factory refused (pool exhausted).</summary>
+    public int RefusedSpawns { get; set; }
+
+    /// <summary>Attackers standing next to (or on) the objective they aim at when the battle ended.</summary>
+    public int AttackersAtObjective { get; set; }
+
+    public int MaxCombatants { get; set; }
+
+    /// <summary>Every digest as hex, one line per tick ("tick hex").</summary>
+    public string DigestLines()
+    {
+        var text = new StringBuilder();
+        foreach (var (tick, digest) in Digests)
+            text.Append(tick).Append(' ').Append(Convert.ToHexStringLower(digest)).Append('\n');
+        return text.ToString();
+    }
+}
+
+/// <summary>
+/// A battle without any presentation: loads a fortress document into the fortress components, places a heart in each
+/// room, deploys the attacking deck at the portals over the first ticks and steps the simulation to its end, answering
+/// path requests in between. Used by tests, benchmarks and the battle tool. The rules data must be loaded first.
+/// </summary>
+public sealed class HeadlessBattle : IDisposable
+{
+    readonly List<IGameComponent> createdComponents = [];
+    readonly HeadlessBattleSetup setup;
+    readonly List<(int Row, int Level)> deployQueue = [];
+    readonly List<Int3> spawnPoints = [];
+    int nextDeploy;
+    bool disposed;
+
+    HeadlessBattle(HeadlessBattleSetup setup) => this.setup = setup;
+
+    public CombatSim Sim { get; } = new();
+
+    public PathfindingSystem? Pathfinding => AStarManager.Instance?.AStarPath;
+
+    public HeadlessBattleResult Result { get; private set; } = new();
+
+    /// <summary>Builds the battle; a battle that cannot start has <see cref="HeadlessBattleResult.Started"/> false and its errors.</summary>
+    public static HeadlessBattle Create(HeadlessBattleSetup setup)
+    {
+        var battle = new HeadlessBattle(setup);
+        var errors = new List<string>();
+        bool started = battle.Build(errors);
+        battle.Result = new HeadlessBattleResult { Started = started };
+        battle.Result.Errors.AddRange(errors);
+        return battle;
+    }
+
+    /// <summary>Builds, runs to the end and disposes; the result tells what happened.</summary>
+    public static HeadlessBattleResult Run(HeadlessBattleSetup setup)
+    {
+        using var battle = Create(setup);
+        if (battle.Result.Started)
+            battle.RunToEnd();
+        return battle.Result;
+    }
+
+    T Create<T>() where T : class, IGameComponent, new()
+    {
+        var existing = GameComponentFactory.Instance.GetComponent<T>();
+        if (existing != null)
+            return existing;
+        var component = GameComponentFactory.Instance.CreateComponent<T>()!;
+        createdComponents.Add(component);
+        return component;
+    }
+
+    bool Build(List<string> errors)
+    {
+        foreach (var entry in setup.Deck)
+        {
+            int row = CharacterSimDataFacade.Instance.IndexFromID(entry.CharacterId);
+            if (row < 0)
+            {
+                errors.Add($"character {entry.CharacterId} of the attacking deck is not in the character rules");
+                continue;
+            }
+
+            for (int i = 0; i < entry.Count; i++)
+                deployQueue.Add((row, Math.Max(1, entry.Level)));
+        }
+
+        int heartRow = FindHeartRow(errors);
+        if (errors.Count > 0)
+            return false;
+
+        Create<AStarManager>();
+        Create<FortressGridManager>();
+        Create<RoomPlacementRegister>();
+        Create<HatchPlacementRegister>();
+        Create<SpellPlacementRegister>();
+        Create<PortalPlacementRegister>();
+        Create<Grid>();
+
+        var profile = new PlayerProfile { Level = setup.PlayerLevel, Fortress = new Backend.Model.Fortress { RawData = setup.FortressJson } };
+        string? failure = null;
+        void OnFailed(string reason) => failure = reason;
+        FortressJSONLoadFailed.AddListener(OnFailed);
+        bool loaded;
+        try
+        {
+            loaded = FortressJSONSerialization.Deserialize(Encoding.UTF8.GetBytes(setup.FortressJson), true, profile, null, 0, null);
+        }
+        finally
+        {
+            FortressJSONLoadFailed.RemoveListener(OnFailed);
+        }
+
+        if (!loaded)
+        {
+            errors.Add("the fortress document was refused: " + (failure ?? "unknown reason"));
+            return false;
+        }
+
+        StartAStarScanEvent.SendMessage();
+        var system = Pathfinding;
+        if (system == null)
+        {
+            errors.Add("the fortress has no navigation");
+            return false;
+        }
+
+        system.Update();
+        foreach (var portal in PortalPlacementRegister.Instance!.Enumerator)
+        {
+            if (portal.Enabled)
+                spawnPoints.Add(GridSpaceConvertor.ToSpawnPosition(portal));
+        }
+
+        if (spawnPoints.Count == 0 && deployQueue.Count > 0)
+        {
+            errors.Add("the fortress has no open portal to deploy the attacking deck at");
+            return false;
+        }
+
+        var config = new CombatConfig
+        {
+            RandomSeed = setup.Seed,
+            VictoryConditions = true,
+            ShuffleRaidDeck = true,
+            TurnLimit = setup.TurnLimit,
+        };
+        Sim.Init(config);
+        Sim.FinalizeInit();
+        PlaceRoomHearts(heartRow, errors);
+        if (errors.Count > 0)
+            return false;
+
+        Sim.ResetRandom();
+        SimInitializationComplete.SendMessage();
+        return true;
+    }
+
+    static int FindHeartRow(List<string> errors)
+    {
+        var facade = StationaryCombatantSimDataFacade.Instance;
+        for (int i = 0; i < facade.Count; i++)
+        {
+            var options = facade.Options(i);
+            if ((options & StationaryCombatantOptions.RoomHeart) != 0 && (options & StationaryCombatantOptions.Objective) != 0)
+                return i;
+        }
+
+        errors.Add("the stationary rules have no room heart that is an objective");
+        return -1;
+    }
+
+    void PlaceRoomHearts(int heartRow, List<string> errors)
+    {
+        if (setup.RoomHeartId != 0)
+        {
+            heartRow = StationaryCombatantSimDataFacade.Instance.IndexFromID(setup.RoomHeartId);
+            if (heartRow < 0)
+            {
+                errors.Add($"stationary combatant {setup.RoomHeartId} is not in the stationary rules");
+                return;
+            }
+        }
+
+        var footprint = StationaryCombatantSimDataFacade.Instance.GetFootprint(heartRow);
+        var probe = new StationaryCombatant();
+        foreach (var room in RoomPlacementRegister.Instance!.Enumerator)
+        {
+            if (room.HasOptions(RoomOptions.StairwellPlaceable))
+                continue;
+
+            int floor = GridSpaceConvertor.ToNavNodeSpace(room.GridPos).y * AStarInterface.NodeDistance;
+            var centre = AStarInterface.GetClosestNavigableNodePosition(new Int3(room.CentrePoint.x, floor, 4));
+            probe.CalculateFootprint(footprint, centre);
+            if (!FootprintOnNavigation(probe))
+            {
+                errors.Add($"the heart (row {heartRow}) of room {room.TypeId} at {room.GridPos.x},{room.GridPos.y} does not fit on its floor's navigation nodes");
+                continue;
+            }
+
+            var info = new CombatantInfo
+            {
+                Type = CombatantType.Stationary,
+                Id = Sim.CombatantFactory!.NewId(),
+                Level = 1,
+                TeamId = Constants.DefenderTeamID,
+                DataSetIndex = heartRow,
+                Position = centre,
+                TargetPosition = centre,
+                RoomGridPosition = room.GridPos,
+                OwningBuildItem = room,
+            };
+            if (CombatEvents.CreateCombatant(info) == null)
+                errors.Add($"room heart {info.Id} of room {room.TypeId} could not be created (no free stationary combatant)");
+        }
+    }
+
+    static bool FootprintOnNavigation(StationaryCombatant probe)
+    {
+        int n = AStarInterface.NodeDistance;
+        var min = probe.MinFootprint;
+        var max = probe.MaxFootprint;
+        for (int x = min.x; x <= max.x; x += n)
+        {
+            for (int z = min.z; z <= max.z; z += n)
+            {
+                var p = new Int3(x, min.y, z);
+                var node = AStarInterface.GetClosestNavigableNode(p);
+                if (node == null || node.Position != p)
+                    return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Queues this tick's deployment, when any of the deck is left.</summary>
+    void QueueDeployment()
+    {
+        if (nextDeploy >= deployQueue.Count)
+            return;
+        Sim.ExternalActions?.Add(new DeployAction(this));
+    }
+
+    sealed class DeployAction(HeadlessBattle battle) : ICombatExternalAction
+    {
+        public void Execute(CombatSim sim) => battle.Deploy(sim);
+
+        public override string ToString() => "deploy";
+    }
+
+    void Deploy(CombatSim sim)
+    {
+        for (int k = 0; k < setup.DeployPerTick && nextDeploy < deployQueue.Count; k++, nextDeploy++)
+        {
+            var (row, level) = deployQueue[nextDeploy];
+            var spawn = spawnPoints[nextDeploy % spawnPoints.Count];
+            sim.AddToPendingCreation(new CombatantInfo
+            {
+                Type = CombatantType.Character,
+                Id = sim.CombatantFactory!.NewId(),
+                Level = level,
+                TeamId = Constants.AttackerTeamID,
+                DataSetIndex = row,
+                Position = spawn,
+                TargetPosition = spawn,
+            }, false);
+        }
+    }
+
+    /// <summary>
+    /// One turn: the tick's deployment, the turn, then path answers until the turn has ended. A turn that waits with
+    /// no request left to answer is a fault: reported, and the battle stops.
+    /// </summary>
+    public bool Step()
+    {
+        if (Sim.GameFinished)
+            return false;
+
+        if (!Sim.ProcessingTurn)
+            QueueDeployment();
+        Sim.AdvanceTurn();
+        var system = Pathfinding;
+        int guard = 0;
+        while (Sim.ProcessingTurn)
+        {
+            if (system == null || system.QueuedPathCount == 0 || ++guard > 10_000)
+            {
+                Result.Errors.Add($"turn {Sim.Turn} waits for {Sim.PendingNavigationRequestCount} path answers that will not come");
+                return false;
+            }
+
+            system.Update();
+        }
+
+        if (setup.RecordStateEveryTick)
+            Result.TickStates.Add((Sim.Turn, CombatStateDump.Write(Sim)));
+        Result.MaxCombatants = Math.Max(Result.MaxCombatants, Sim.State?.Combatants.Count ?? 0);
+        return !Sim.GameFinished;
+    }
+
+    public void RunToEnd()
+    {
+        while (Step())
+        {
+        }
+
+        Finish();
+    }
+
+    void Finish()
+    {
+        Result.Turns = Sim.Turn;
+        Result.Outcome = Sim.Outcome;
+        Result.Digests.AddRange(Sim.Digests);
+        Result.FinalState = CombatStateDump.Write(Sim);
+        Result.FinalDigestText = Sim.CombatState?.ToString() ?? "";
+        Result.RefusedSpawns = Sim.CombatantFactory?.RefusedCount ?? 0;
+        Result.AttackersAtObjective = CountAtObjective();
+    }
+
+    int CountAtObjective()
+    {
+        int n = 0;
+        var list = Sim.State?.Combatants ?? [];
+        foreach (var c in list)
+        {
+            if (c is not CombatCharacter ch || ch.TeamId != Constants.AttackerTeamID)
+                continue;
+            var objective = CombatantAI.GetObjectiveTarget(ch);
+            if (objective != null && AStarInterface.SquareDistance(objective.GetClosestPoint(ch.Position), ch.Position) <= 2)
+                n++;
+        }
+
+        return n;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        if (SimBase.Current == Sim)
+            Sim.Deinit();
+        for (int i = createdComponents.Count - 1; i >= 0; i--)
+            GameComponentFactory.Instance.DestroyComponent(createdComponents[i].GetType());
+    }
+}

@@ -1,0 +1,173 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+
+namespace ZorvCore;
+
+/// <summary>The settings a status effect is created from; pooled by the status-effect manager.</summary>
+public sealed class StatusEffectData
+{
+    public StatusBehaviorID BehaviorID;
+    public int AbilityIndex = -1;
+    public int CreatorId;
+
+    /// <summary>Ticks the effect lasts; 0 or less lasts until it is removed.</summary>
+    public int Duration;
+
+    public void Clear()
+    {
+        BehaviorID = StatusBehaviorID.None;
+        AbilityIndex = -1;
+        CreatorId = 0;
+        Duration = 0;
+    }
+}
+
+/// <summary>
+/// What a kind of status effect does to its combatant. One instance serves every effect of its kind; all state of a
+/// use lives in the <see cref="StatusEffect"/>.
+/// </summary>
+public interface IStatusEffectBehavior
+{
+    StatusBehaviorID Id { get; }
+
+    /// <summary>Whether effects of this kind set the combatant's behaviour status (only one such effect at a time).</summary>
+    bool IsBehavioral { get; }
+
+    void Attach(StatusEffect effect, Combatant combatant);
+
+    void Detach(StatusEffect effect, Combatant combatant);
+
+    void Update(StatusEffect effect, Combatant combatant);
+}
+
+/// <summary>One status effect attached to a combatant: its kind, its creator, the ticks it has run.</summary>
+public sealed class StatusEffect
+{
+    public StatusBehaviorID BehaviorID { get; private set; }
+
+    public IStatusEffectBehavior? Behavior { get; private set; }
+
+    public int AbilityIndex { get; private set; } = -1;
+
+    public int CreatorId { get; private set; }
+
+    public int Duration { get; private set; }
+
+    public int TicksRun { get; private set; }
+
+    /// <summary>Set by the behaviour (or by the duration running out) when the effect should go.</summary>
+    public bool Expired { get; set; }
+
+    public bool IsBehavioral => Behavior?.IsBehavioral ?? false;
+
+    internal void Init(StatusEffectData data, IStatusEffectBehavior? behavior)
+    {
+        BehaviorID = data.BehaviorID;
+        AbilityIndex = data.AbilityIndex;
+        CreatorId = data.CreatorId;
+        Duration = data.Duration;
+        Behavior = behavior;
+        TicksRun = 0;
+        Expired = false;
+    }
+
+    internal void Clear()
+    {
+        BehaviorID = StatusBehaviorID.None;
+        Behavior = null;
+        AbilityIndex = -1;
+        CreatorId = 0;
+        Duration = 0;
+        TicksRun = 0;
+        Expired = false;
+    }
+
+    public void Attach(Combatant combatant) => Behavior?.Attach(this, combatant);
+
+    public void Detach(Combatant combatant) => Behavior?.Detach(this, combatant);
+
+    public void Update(Combatant combatant)
+    {
+        TicksRun++;
+        Behavior?.Update(this, combatant);
+        if (Duration > 0 && TicksRun >= Duration)
+            Expired = true;
+    }
+
+    public void DamageRecieved(Combatant receiver, Combatant? sender, DamageInfo info)
+    {
+    }
+
+    public void ProjectileScheduled(Combatant combatant, int projectileId, bool basic)
+    {
+    }
+}
+
+/// <summary>
+/// The status effects of one simulation: fixed pools of effects (160) and of creation records (200), and the
+/// behaviour of each kind. A kind without a registered behaviour attaches as an inert effect.
+/// </summary>
+public sealed class CombatStatusEffectManager
+{
+    public const int EffectPoolSize = 160;
+    public const int DataPoolSize = 200;
+
+    Pool<StatusEffect>? effectPool;
+    Pool<StatusEffectData>? dataPool;
+    readonly IStatusEffectBehavior?[] behaviors = new IStatusEffectBehavior?[64];
+
+    /// <summary>How many effects could not be created because the pool was empty.</summary>
+    public int RefusedCount { get; private set; }
+
+    public void Init()
+    {
+        effectPool = new Pool<StatusEffect>(EffectPoolSize, () => new StatusEffect());
+        dataPool = new Pool<StatusEffectData>(DataPoolSize, () => new StatusEffectData());
+        RefusedCount = 0;
+    }
+
+    public void Deinit()
+    {
+        effectPool = null;
+        dataPool = null;
+    }
+
+    public void RegisterBehavior(IStatusEffectBehavior behavior)
+    {
+        int id = (int)behavior.Id;
+        if ((uint)id < (uint)behaviors.Length)
+            behaviors[id] = behavior;
+    }
+
+    public IStatusEffectBehavior? GetBehavior(StatusBehaviorID id) => (uint)id < (uint)behaviors.Length ? behaviors[(int)id] : null;
+
+    public StatusEffectData? TakeData() => dataPool?.GetObject();
+
+    public void ReleaseData(StatusEffectData data)
+    {
+        data.Clear();
+        dataPool?.ReleaseObject(data);
+    }
+
+    /// <summary>Attaches a new effect made from <paramref name="data"/>; null when the effect pool is empty.</summary>
+    public StatusEffect? AttachStatusEffect(Combatant combatant, StatusEffectData data)
+    {
+        var effect = effectPool?.GetObject();
+        if (effect == null)
+        {
+            RefusedCount++;
+            Orvandel.Engine.Log.Warning($"No status effect is free for {data.BehaviorID} on combatant {combatant.Id}; it is not applied.");
+            return null;
+        }
+
+        effect.Init(data, GetBehavior(data.BehaviorID));
+        combatant.CombatStats.AttachStatusEffect(combatant, effect);
+        return effect;
+    }
+
+    public void ReleaseEffect(StatusEffect effect)
+    {
+        effect.Clear();
+        effectPool?.ReleaseObject(effect);
+    }
+}

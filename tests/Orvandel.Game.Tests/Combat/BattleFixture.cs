@@ -1,0 +1,85 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
+using XnaGeometry;
+using ZorvCore;
+
+namespace Orvandel.Game.Tests.Combat;
+
+/// <summary>
+/// Battles on the shipped rules and the default fortress. The combat simulation, the fortress model and the static
+/// event chains are process-wide, so these tests run in the fortress collection.
+/// </summary>
+static class BattleFixture
+{
+    public static string DefaultFortress => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fortresses", "defaultFortress.json"));
+
+    public static readonly HeadlessDeckEntry[] StandardDeck =
+    [
+        new(2001, 1, 10),
+        new(2002, 1, 10),
+        new(2003, 2, 10),
+        new(2009, 1, 10),
+        new(1001, 1, 1),
+        new(1002, 1, 1),
+        new(2004, 1, 8),
+    ];
+
+    public static HeadlessBattleSetup Standard(int seed = 12345, int turns = 600, bool recordStates = false) => new()
+    {
+        FortressJson = DefaultFortress,
+        Seed = seed,
+        Deck = StandardDeck,
+        TurnLimit = turns,
+        RecordStateEveryTick = recordStates,
+    };
+
+    public static void LoadRules()
+    {
+        ShippedRules.Load();
+        Assert.Empty(Loader.Instance.FailedKeys);
+        ZorvCore.FortressJSONSerialization.Reset();
+    }
+}
+
+/// <summary>
+/// A bare combat simulation with no fortress: no navigation, so characters cannot path; for the pieces that need
+/// only the state, the factory and the managers.
+/// </summary>
+sealed class BareSim : IDisposable
+{
+    public BareSim(CombatConfig? config = null)
+    {
+        BattleFixture.LoadRules();
+        Sim = new CombatSim();
+        Sim.Init(config ?? new CombatConfig());
+    }
+
+    public CombatSim Sim { get; }
+
+    public static int CharacterRow(int id) => CharacterSimDataFacade.Instance.IndexFromID(id);
+
+    public static int StationaryRow(int id) => StationaryCombatantSimDataFacade.Instance.IndexFromID(id);
+
+    public Combatant Spawn(CombatantType type, int row, Int3 position, int team = 0, int owner = 0)
+    {
+        var info = new CombatantInfo
+        {
+            Type = type,
+            Id = Sim.CombatantFactory!.NewId(),
+            Level = 1,
+            TeamId = team,
+            OwnerId = owner,
+            DataSetIndex = row,
+            Position = position,
+            TargetPosition = position,
+        };
+        return CombatEvents.CreateCombatant(info) ?? throw new InvalidOperationException("not created");
+    }
+
+    public void Dispose()
+    {
+        if (SimBase.Current == Sim)
+            Sim.Deinit();
+    }
+}

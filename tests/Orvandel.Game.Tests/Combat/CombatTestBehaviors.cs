@@ -1,0 +1,61 @@
+using BrenkCommon.Client.RulesDataSets;
+using XnaGeometry;
+using ZorvCore;
+
+namespace Orvandel.Game.Tests.Combat;
+
+/// <summary>A stand-in for an ability kind whose real behaviour is not built yet: counts its ticks, ends when told.</summary>
+sealed class CountingBehavior(AbilityBehaviorID id) : ICombatAbilityBehavior
+{
+    public AbilityBehaviorID Id => id;
+
+    public int MinimumDuration => 1;
+
+    public int Ticks { get; private set; }
+
+    public bool DoAction(Combatant combatant, AbilityTuningData tuningData, int tickCount)
+    {
+        Ticks++;
+        return true;
+    }
+
+    public Int3 GetAbilityLocation(Combatant combatant, Int3 abilityLocation, AbilityTuningData tuningData) => abilityLocation;
+
+    public void OnInterrupt(Combatant combatant)
+    {
+    }
+}
+
+/// <summary>Registers stand-in behaviours for the kinds the shipped basic abilities use, and takes them out again.</summary>
+sealed class StandInBehaviors : IDisposable
+{
+    static readonly AbilityBehaviorID[] kinds = [AbilityBehaviorID.Targeted, AbilityBehaviorID.Projectile, AbilityBehaviorID.Aura];
+
+    public StandInBehaviors()
+    {
+        foreach (var kind in kinds)
+            CombatAbilityManager.BehaviorFactories[kind] = () => new CountingBehavior(kind);
+    }
+
+    public void Dispose()
+    {
+        foreach (var kind in kinds)
+            CombatAbilityManager.BehaviorFactories.Remove(kind);
+    }
+}
+
+/// <summary>A behavioural status kind that applies the behaviour it is made with.</summary>
+sealed class BehaviorStatusStandIn(StatusBehaviorID id, BehaviorStatus behavior) : IStatusEffectBehavior
+{
+    public StatusBehaviorID Id => id;
+
+    public bool IsBehavioral => true;
+
+    public void Attach(StatusEffect effect, Combatant combatant) => combatant.CombatStats.Status.ApplyBehavior(behavior);
+
+    public void Detach(StatusEffect effect, Combatant combatant) => combatant.CombatStats.Status.RemoveBehavior(behavior);
+
+    public void Update(StatusEffect effect, Combatant combatant)
+    {
+    }
+}
