@@ -9,23 +9,17 @@ namespace BrenkCommon.Client;
 /// reads the machine every frame instead of listening for state events, so it survives application resets; the
 /// text is built only when the state (or its name) changes, so a frame in a steady state allocates nothing.
 /// </summary>
-public sealed class GameModeStateLabel : Component
+public sealed class GameModeStateLabel : InfoLine
 {
-    const float margin = 12f;
-    const float line_height = 28f;
+    /// <summary>The height of the label's line; lines shown above it start there.</summary>
+    public const float LineHeight = 28f;
     const string no_state = "Game mode: (none)";
 
-    UiText? text;
-    string shown = string.Empty;
     bool described;
     BaseFSMState? shownState;
     string? shownName;
 
-    /// <summary>The text shown now.</summary>
-    public string Shown => shown;
-
-    /// <summary>Raised when the shown text changes (the headless run prints it).</summary>
-    public event Action<string>? Changed;
+    protected override float FontSize => 24f;
 
     /// <summary>What the label says for the machine as it is now.</summary>
     public static string Describe() => Describe(CurrentState);
@@ -34,21 +28,12 @@ public sealed class GameModeStateLabel : Component
 
     static string Describe(BaseFSMState? state) => state == null ? no_state : $"Game mode: {state.Name}";
 
-    protected override void OnCreated()
-    {
-        text = GetComponent<UiText>() ?? GameObject.AddComponent<UiText>();
-        text.FontSize = 24f;
-        text.Alignment = TextAnchor.UpperLeft;
-        text.WordWrap = false;
-        text.Color = Color.White;
-    }
-
     protected override void OnLateUpdate()
     {
-        if (text == null)
+        if (Text == null)
             return;
 
-        text.ScreenRect = new Rect(margin, Device.ScreenHeight - margin - line_height, Device.ScreenWidth - 2 * margin, line_height);
+        Text.ScreenRect = new Rect(Margin, Device.ScreenHeight - Margin - LineHeight, Device.ScreenWidth - 2 * Margin, LineHeight);
 
         var state = CurrentState;
         var name = state?.Name;
@@ -58,12 +43,6 @@ public sealed class GameModeStateLabel : Component
         described = true;
         shownState = state;
         shownName = name;
-        var description = Describe(state);
-        if (description == shown)
-            return;
-
-        shown = description;
-        text.Text = description;
-        Changed?.Invoke(description);
+        Show(Describe(state));
     }
 }

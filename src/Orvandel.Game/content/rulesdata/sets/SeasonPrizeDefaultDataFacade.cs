@@ -4,7 +4,7 @@ namespace BrenkCommon.Client.RulesDataSets;
 /// The default season prizes ("seasonPrizeDefaultData"), one row per league and range of final ranks. Rows are
 /// read by position.
 /// </summary>
-public sealed class SeasonPrizeDefaultDataFacade : RulesDataFacade<SeasonPrizeDefaultDataFacade, SeasonPrizeDefaultDataFacade.MappedRows>
+public sealed class SeasonPrizeDefaultDataFacade : SeasonPrizeFacade<SeasonPrizeDefaultDataFacade, SeasonPrizeDefaultDataFacade.MappedRows>
 {
     public override bool Sim => true;
 
@@ -14,7 +14,13 @@ public sealed class SeasonPrizeDefaultDataFacade : RulesDataFacade<SeasonPrizeDe
     }
 
     public int GetLeague(int index) => Row(index).league;
+}
 
+/// <summary>The lookups the season prize sets share: the prize of a row, read by position.</summary>
+public abstract class SeasonPrizeFacade<TSelf, TRow> : RulesDataFacade<TSelf, TRow>
+    where TSelf : SeasonPrizeFacade<TSelf, TRow>, new()
+    where TRow : SeasonPrizeFields
+{
     public int GetLowRank(int index) => Row(index).lowRank;
 
     public int GetHighRank(int index) => Row(index).highRank;
