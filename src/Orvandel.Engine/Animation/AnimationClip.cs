@@ -11,7 +11,10 @@ public enum AnimatedProperty
     ScaleX, ScaleY, ScaleZ,
 }
 
-/// <summary>One curve driving one local value of the part named <see cref="Part"/> ("" is the animated object itself).</summary>
+/// <summary>
+/// One curve driving one local value of the part named <see cref="Part"/> ("" is the animated object itself): an
+/// offset from the rest pose for positions and angles, a factor of it for scales.
+/// </summary>
 public sealed record AnimationTrack(string Part, AnimatedProperty Property, AnimationCurve Curve);
 
 /// <summary>

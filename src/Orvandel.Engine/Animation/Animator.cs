@@ -26,7 +26,9 @@ public readonly record struct AnimatorStateInfo(int NameHash, int TagHash, float
 
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on a model: each layer is in one state whose clip moves the model's parts
-/// (found by name below this object, depth first) and raises its events as its time passes them. Parameters (bool,
+/// (found by name below this object, depth first) and raises its events as its time passes them. Tracks are relative
+/// to the pose the parts had when the animator bound them (its rest pose): positions and angles are added to it,
+/// scales multiply it, so one motion set fits models of different sizes. Parameters (bool,
 /// float, int, trigger) are set by name or by <see cref="StringToHash"/> hash and drive the transitions.
 /// <para>
 /// Every update advances by the scaled frame time times <see cref="Speed"/>: time moves, the events passed are raised
@@ -376,6 +378,8 @@ public sealed class Animator : Component
         var layer = controller!.Layers[layerIndex];
         var run = layers[layerIndex];
         var normalized = run.Time / run.State!.Length;
+        if (run.State.Final)
+            return;
         foreach (var t in layer.AnyStateTransitions)
         {
             if (!t.CanTransitionToSelf && t.Destination == run.State.Name)
@@ -497,17 +501,18 @@ public sealed class Animator : Component
                 if (i < 0 || bones[i] == null)
                     continue;
                 var v = track.Curve.Evaluate(t);
+                var r = rest[i];
                 switch (track.Property)
                 {
-                    case AnimatedProperty.PositionX: position[i].X = v; break;
-                    case AnimatedProperty.PositionY: position[i].Y = v; break;
-                    case AnimatedProperty.PositionZ: position[i].Z = v; break;
-                    case AnimatedProperty.RotationX: euler[i].X = v; break;
-                    case AnimatedProperty.RotationY: euler[i].Y = v; break;
-                    case AnimatedProperty.RotationZ: euler[i].Z = v; break;
-                    case AnimatedProperty.ScaleX: scale[i].X = v; break;
-                    case AnimatedProperty.ScaleY: scale[i].Y = v; break;
-                    case AnimatedProperty.ScaleZ: scale[i].Z = v; break;
+                    case AnimatedProperty.PositionX: position[i].X = r.Position.X + v; break;
+                    case AnimatedProperty.PositionY: position[i].Y = r.Position.Y + v; break;
+                    case AnimatedProperty.PositionZ: position[i].Z = r.Position.Z + v; break;
+                    case AnimatedProperty.RotationX: euler[i].X = r.Euler.X + v; break;
+                    case AnimatedProperty.RotationY: euler[i].Y = r.Euler.Y + v; break;
+                    case AnimatedProperty.RotationZ: euler[i].Z = r.Euler.Z + v; break;
+                    case AnimatedProperty.ScaleX: scale[i].X = r.Scale.X * v; break;
+                    case AnimatedProperty.ScaleY: scale[i].Y = r.Scale.Y * v; break;
+                    case AnimatedProperty.ScaleZ: scale[i].Z = r.Scale.Z * v; break;
                 }
             }
         }

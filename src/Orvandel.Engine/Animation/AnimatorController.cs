@@ -88,6 +88,9 @@ public sealed class AnimatorState
 
     public List<AnimatorTransition> Transitions { get; } = new();
 
+    /// <summary>Once entered, no transition leaves it, from any state ones included (a death); only <see cref="Animator.Play(int, int, float)"/> or a rebind does.</summary>
+    public bool Final { get; init; }
+
     /// <summary>The clip's length, or 1 s for a state without a clip.</summary>
     public float Length => Clip is { Length: > 0f } c ? c.Length : 1f;
 

@@ -16,7 +16,7 @@ public sealed record ModelPart(string Name, string Parent, Vector3 Position, Vec
 /// numbers a triangle), "colors" (one "#RRGGBB[AA]" a triangle)}], "parameters":[{"name","type"
 /// ("float"|"int"|"bool"|"trigger"),"default"}], "clips":[{"name","length","loop","tracks":[{"part","property"
 /// ("position.x"… "rotation.z"… "scale.z"),"keys":[[time,value,inSlope,outSlope]]}],"events":[{"time","function",
-/// "int","float","string"}]}], "states":[{"name","tag","clip","speed","speedParameter","transitions":[…]}],
+/// "int","float","string"}]}], "states":[{"name","tag","clip","speed","speedParameter","final","transitions":[…]}],
 /// "anyState":[…], "defaultState"}</c>; a transition is <c>{"to","exitTime" (absent: none),"toSelf",
 /// "conditions":[{"parameter","mode" ("if"|"ifNot"|"greater"|"less"|"equals"|"notEqual"),"threshold"}]}</c>. Parts
 /// come after their parents. Anything malformed refuses the whole asset with a message naming the place.
@@ -330,6 +330,7 @@ public sealed class ModelAsset
             {
                 Speed = s.TryGetProperty("speed", out _) ? Float(s, "speed", where) : 1f,
                 SpeedParameter = s.TryGetProperty("speedParameter", out _) ? Text(s, "speedParameter", where) : null,
+                Final = s.TryGetProperty("final", out var final) && final.ValueKind == JsonValueKind.True,
             };
             if (s.TryGetProperty("transitions", out _))
                 state.Transitions.AddRange(ReadTransitions(Array(s, "transitions", where), where));
