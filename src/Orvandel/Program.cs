@@ -50,8 +50,9 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         using var engine = host.CreateEngine();
-        var game = options.FixtureScene ? null : new GameFlowEntry(echoStateToConsole: options.Headless);
-        if (!host.StartEntry(engine, game ?? (IGameEntry)new FixtureScene()))
+        var game = options.FixtureScene || options.ModelGallery ? null : new GameFlowEntry(echoStateToConsole: options.Headless);
+        IGameEntry entry = game != null ? game : options.ModelGallery ? new ModelGallery() : new FixtureScene();
+        if (!host.StartEntry(engine, entry))
             return ExitCodes.FAILURE;
 
         var code = host.Run(engine);

@@ -52,7 +52,7 @@ public static class ModelSource
 
     static string Build(JsonElement root, IReadOnlyDictionary<string, string> motions)
     {
-        Object(root, "the model", "name", "kind", "accent", "motions", "parts", "clips", "comment");
+        Object(root, "the model", "name", "kind", "accent", "facing", "motions", "parts", "clips", "comment");
         var name = Text(root, "name", "the model");
         if (name.Length == 0 || name.Contains('/') || name.Length > ModelAsset.MaxNameLength)
             throw new SourceException("\"name\" must be 1 to 128 characters without '/'");
@@ -83,6 +83,37 @@ public static class ModelSource
             {
                 clips.RemoveAll(c => c.Name == clip.Name);
                 clips.Add(clip);
+            }
+        }
+
+        // Models are drawn as written; a description whose front faces -z is turned half round about y, so that its
+        // front faces +z, the engine's forward: x and z change sign in shapes, pivots, rest angles and tracks.
+        var facing = root.TryGetProperty("facing", out _) ? Text(root, "facing", "the model") : "+z";
+        if (facing is not ("+z" or "-z"))
+            throw new SourceException("\"facing\" is \"+z\" or \"-z\"");
+        if (facing == "-z")
+        {
+            static Vector3 Turn(Vector3 v) => new(-v.X, v.Y, -v.Z);
+            for (var i = 0; i < parts.Count; i++)
+            {
+                var p = parts[i];
+                parts[i] = p with
+                {
+                    Pivot = Turn(p.Pivot),
+                    Rotation = Turn(p.Rotation),
+                    Triangles = p.Triangles.Select(t => new Tri(Turn(t.A), Turn(t.B), Turn(t.C), t.Color)).ToList(),
+                };
+            }
+
+            for (var i = 0; i < clips.Count; i++)
+            {
+                var c = clips[i];
+                clips[i] = c with
+                {
+                    Tracks = c.Tracks.Select(t => t.Property is "position.x" or "position.z" or "rotation.x" or "rotation.z"
+                        ? (t.Part, t.Property, t.Keys.Select(k => (k.T, -k.V)).ToList())
+                        : t).ToList(),
+                };
             }
         }
 

@@ -1,0 +1,137 @@
+using Orvandel.Engine;
+
+namespace Orvandel.Host;
+
+/// <summary>
+/// Every built model (data/models/*.model.json) on one screen, animated: the characters in two rows in front, the
+/// rooms at a smaller scale in rows behind them. Characters alternate the two team colours and each column plays
+/// another motion (idle, walk, attack, hit, death, celebrate), all of them moving on to the next every two seconds.
+/// A model that does not load is logged and left out.
+/// </summary>
+public sealed class ModelGallery : IGameEntry
+{
+    public const string CAMERA = "Gallery Camera";
+    public const string MODELS_FOLDER = "models";
+
+    public static readonly Color BACKGROUND = new(0.102f, 0.122f, 0.2f);
+    public static readonly Color ATTACKER = Color.TryParseHtml("#F2B705", out var a) ? a : Color.Yellow;
+    public static readonly Color DEFENDER = Color.TryParseHtml("#26C6DA", out var d) ? d : Color.Cyan;
+
+    const float character_spacing = 16f;
+    const float room_scale = 0.36f;
+    static readonly string[] triggers = ["", "Move", "Attack", "Hit", "Death", "Celebrate"];
+
+    public string Name => "model gallery";
+
+    /// <summary>The models placed, in the order laid out.</summary>
+    public List<GameObject> Placed { get; } = new();
+
+    public void Start(GameEngine engine)
+    {
+        var folder = Path.Combine(engine.Application.DataPath, MODELS_FOLDER);
+        var assets = Load(folder);
+        var scene = engine.ActiveScene;
+
+        var characters = assets.Where(m => !m.Name.StartsWith("room_", StringComparison.Ordinal)).ToList();
+        var rooms = assets.Where(m => m.Name.StartsWith("room_", StringComparison.Ordinal)).ToList();
+
+        var perRow = Math.Max(1, (characters.Count + 1) / 2);
+        var width = perRow * character_spacing;
+        for (var i = 0; i < characters.Count; i++)
+        {
+            var row = i / perRow;
+            var column = i % perRow;
+            var go = characters[i].Instantiate(scene);
+            go.Transform.Position = new Vector3(-width / 2 + character_spacing * (column + 0.5f), 14f - row * 17f, -20f + row * 4f);
+            go.Transform.Rotation = Quaternion.Euler(0f, 180f + (column % 2 == 0 ? 28f : -28f), 0f);
+            go.GetComponent<ModelInstance>()!.SetTeamColor(i % 2 == 0 ? ATTACKER : DEFENDER);
+            go.AddComponent<GalleryMotion>()!.Offset = column;
+            Placed.Add(go);
+        }
+
+        // Rooms in rows behind, each row as wide as the characters' rows.
+        var x = 0f;
+        var y = 0f;
+        var rowWidth = width * 1.3f;
+        foreach (var room in rooms)
+        {
+            var extent = room.Parts.Where(p => p.Mesh != null).Select(p => p.Mesh!.Bounds.Max.X + p.Position.X).DefaultIfEmpty(32f).Max() * room_scale;
+            if (x > 0f && x + extent > rowWidth)
+            {
+                x = 0f;
+                y += 24f * room_scale;
+            }
+
+            var go = room.Instantiate(scene);
+            go.Transform.LocalScale = Vector3.One * room_scale;
+            go.Transform.Position = new Vector3(-rowWidth / 2 + x, -26f - y, 0f);
+            go.GetComponent<ModelInstance>()!.SetTeamColor(Placed.Count % 2 == 0 ? ATTACKER : DEFENDER);
+            Placed.Add(go);
+            x += extent + 1.5f;
+        }
+
+        var cameraObject = new GameObject(CAMERA, scene) { Tag = Camera.MAIN_CAMERA_TAG };
+        cameraObject.Transform.Position = new Vector3(0f, 8f, -175f);
+        cameraObject.Transform.LookAt(new Vector3(0f, -10f, 0f), Vector3.Up);
+        var camera = cameraObject.AddComponent<Camera>()!;
+        camera.FieldOfView = 38f;
+        camera.FarClip = 1000f;
+        camera.BackgroundColor = BACKGROUND;
+    }
+
+    static List<ModelAsset> Load(string folder)
+    {
+        var list = new List<ModelAsset>();
+        if (!Directory.Exists(folder))
+        {
+            Log.Error($"model gallery: no models at {folder}");
+            return list;
+        }
+
+        foreach (var file in Directory.GetFiles(folder, "*.model.json").Order(StringComparer.Ordinal))
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"model gallery: {file} cannot be read ({e.Message})");
+                continue;
+            }
+
+            var model = ModelAsset.Parse(bytes, Path.GetFileName(file), out var error);
+            if (model == null)
+                Log.Error($"model gallery: {error}; left out");
+            else
+                list.Add(model);
+        }
+
+        return list;
+    }
+
+    /// <summary>Steps a character through the motions, one every two seconds, starting at its column's.</summary>
+    sealed class GalleryMotion : Component
+    {
+        public int Offset;
+        int shown = -1;
+
+        protected override void OnUpdate()
+        {
+            var animator = GetComponent<Animator>();
+            if (animator == null)
+                return;
+            var step = ((int)(Time.ScaledTime / 2f) + Offset) % triggers.Length;
+            if (step == shown)
+                return;
+            shown = step;
+            animator.Rebind();
+            var trigger = triggers[step];
+            if (trigger == "Move")
+                animator.SetBool("Move", true);
+            else if (trigger.Length > 0)
+                animator.SetTrigger(trigger);
+        }
+    }
+}
