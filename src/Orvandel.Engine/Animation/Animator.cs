@@ -464,15 +464,28 @@ public sealed class Animator : Component
             }
         }
 
+        var oldNames = boneNames;
+        var oldBones = bones;
+        var oldRest = rest;
         boneNames = names.ToArray();
         bones = new Transform?[boneNames.Length];
         rest = new Rest[boneNames.Length];
         for (var i = 0; i < boneNames.Length; i++)
         {
             var bone = FindBone(boneNames[i]);
+            var before = System.Array.IndexOf(oldNames, boneNames[i]);
+            if (bone != null && before >= 0 && before < oldBones.Length && ReferenceEquals(oldBones[before], bone))
+            {
+                bones[i] = bone;
+                rest[i] = oldRest[before];
+                continue;
+            }
+
             bones[i] = bone;
             if (bone != null)
                 rest[i] = new Rest { Position = bone.LocalPosition, Euler = bone.LocalEulerAngles, Scale = bone.LocalScale };
+            else
+                bound = false; // looked for again next time: a copy's parts may not all be in place yet
         }
     }
 
