@@ -464,6 +464,7 @@ public sealed class Animator : Component
             }
         }
 
+        // Parts bound before keep their rest pose, so a rebind does not take an animated pose for the rest.
         var oldNames = boneNames;
         var oldBones = bones;
         var oldRest = rest;
@@ -484,8 +485,6 @@ public sealed class Animator : Component
             bones[i] = bone;
             if (bone != null)
                 rest[i] = new Rest { Position = bone.LocalPosition, Euler = bone.LocalEulerAngles, Scale = bone.LocalScale };
-            else
-                bound = false; // looked for again next time: a copy's parts may not all be in place yet
         }
     }
 

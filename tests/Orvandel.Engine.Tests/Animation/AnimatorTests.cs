@@ -181,19 +181,22 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void A_copy_runs_on_its_own_from_the_template_state()
+    public void A_copy_runs_on_its_own_from_the_template_state_and_parameters()
     {
         animator.SetBool("Move", true);
         engine.Advance(0.1f);
         var copy = GameObject.Instantiate(model);
         var copyAnimator = copy.GetComponent<Animator>()!;
         Assert.Equal("Walk", copyAnimator.GetCurrentStateName(0));
+        Assert.True(copyAnimator.GetBool("Move"));
         Assert.True(copyAnimator.IsInitialized);
 
+        copyAnimator.SetBool("Move", false);
         copyAnimator.Play("Idle");
         engine.Advance(0.25f, 2);
-        Assert.Equal(0.5f, copyAnimator.GetCurrentStateInfo(0).NormalizedTime, 3);
+        Assert.Equal(2.5f, copy.FindDescendant("arm")!.Transform.LocalPosition.Y, 3);
         Assert.Equal("Walk", State);
+        Assert.Equal(2f, arm.LocalPosition.Y, 3);
     }
 
     sealed class Receiver : Component, IAnimationEventReceiver
