@@ -7,7 +7,11 @@ public sealed class ModelAssetTests : IDisposable
 {
     readonly GameEngine engine = GameEngine.CreateForTests();
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        engine.Dispose();
+    }
 
     const string Sound = """
         {"format":"orvandel-model","version":1,"name":"unit","accent":"#808080",
@@ -40,6 +44,30 @@ public sealed class ModelAssetTests : IDisposable
 
         go.GetComponent<ModelInstance>()!.SetAlpha(0.5f);
         Assert.Equal(0.5f, flag.GetComponent<MeshRenderer>()!.DrawColor.A, 4);
+    }
+
+    [Fact]
+    public void A_bundled_model_loads_as_a_template_whose_copies_animate_on_their_own()
+    {
+        var data = BundleArchive.Write([
+            new BundleArchiveEntry(BundleAssetKind.Model, "characters_unit", System.Text.Encoding.UTF8.GetBytes(Sound)),
+            new BundleArchiveEntry(BundleAssetKind.Model, "broken", System.Text.Encoding.UTF8.GetBytes("{\"format\":\"orvandel-model\"}")),
+        ]);
+        var bundle = AssetBundle.LoadFromMemory("characters_unit.hd", data, out var error)!;
+        Assert.NotNull(bundle);
+        var request = bundle.LoadAllAssetsAsync(typeof(GameObject));
+        engine.Advance(0.02);
+        var template = Assert.IsType<GameObject>(Assert.Single(request.AllAssets));
+        Assert.Equal("characters_unit", template.Name);
+        Assert.Same(engine.TemplateScene, template.Scene);
+
+        var a = GameObject.Instantiate(template);
+        var b = GameObject.Instantiate(template);
+        a.GetComponent<Animator>()!.Speed = 0f;
+        engine.Advance(0.25, 2);
+        Assert.Equal(0f, a.FindDescendant("flag")!.Transform.LocalEulerAngles.Z, 3);
+        Assert.Equal(5f, b.FindDescendant("flag")!.Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal(0f, template.FindDescendant("flag")!.Transform.LocalEulerAngles.Z, 3);
     }
 
     [Theory]
