@@ -51,7 +51,7 @@ public static class Program
 
         using var engine = host.CreateEngine();
         var game = options.FixtureScene || options.ModelGallery ? null : new GameFlowEntry(echoStateToConsole: options.Headless);
-        IGameEntry entry = game != null ? game : options.ModelGallery ? new ModelGallery() : new FixtureScene();
+        IGameEntry entry = game != null ? game : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault()) : new FixtureScene();
         if (!host.StartEntry(engine, entry))
             return ExitCodes.FAILURE;
 

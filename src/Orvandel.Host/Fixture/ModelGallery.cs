@@ -6,7 +6,7 @@ namespace Orvandel.Host;
 /// Every built model (data/models/*.model.json) on one screen, animated: the characters in two rows in front, the
 /// rooms at a smaller scale in rows behind them. Characters alternate the two team colours and each column plays
 /// another motion (idle, walk, attack, hit, death, celebrate), all of them moving on to the next every two seconds.
-/// A model that does not load is logged and left out.
+/// A model that does not load is logged and left out. The camera frames whatever was placed.
 /// </summary>
 public sealed class ModelGallery : IGameEntry
 {
@@ -21,6 +21,14 @@ public sealed class ModelGallery : IGameEntry
     const float room_scale = 0.36f;
     static readonly string[] triggers = ["", "Move", "Attack", "Hit", "Death", "Celebrate"];
 
+    readonly string? filter;
+
+    /// <param name="filter">Only models whose name contains this text (all when null or empty); the view frames what is shown.</param>
+    public ModelGallery(string? filter = null)
+    {
+        this.filter = string.IsNullOrWhiteSpace(filter) ? null : filter;
+    }
+
     public string Name => "model gallery";
 
     /// <summary>The models placed, in the order laid out.</summary>
@@ -29,7 +37,7 @@ public sealed class ModelGallery : IGameEntry
     public void Start(GameEngine engine)
     {
         var folder = Path.Combine(engine.Application.DataPath, MODELS_FOLDER);
-        var assets = Load(folder);
+        var assets = Load(folder).Where(m => filter == null || m.Name.Contains(filter, StringComparison.Ordinal)).ToList();
         var scene = engine.ActiveScene;
 
         var characters = assets.Where(m => !m.Name.StartsWith("room_", StringComparison.Ordinal)).ToList();
@@ -52,18 +60,20 @@ public sealed class ModelGallery : IGameEntry
         // Rooms in rows behind, each row as wide as the characters' rows.
         var x = 0f;
         var y = 0f;
-        var rowWidth = width * 1.3f;
+        // With characters the rooms are drawn small behind them; on their own at full size.
+        var scale = characters.Count > 0 ? room_scale : 1f;
+        var rowWidth = characters.Count > 0 ? width * 1.3f : 330f;
         foreach (var room in rooms)
         {
-            var extent = room.Parts.Where(p => p.Mesh != null).Select(p => p.Mesh!.Bounds.Max.X + p.Position.X).DefaultIfEmpty(32f).Max() * room_scale;
+            var extent = room.Parts.Where(p => p.Mesh != null).Select(p => p.Mesh!.Bounds.Max.X + p.Position.X).DefaultIfEmpty(32f).Max() * scale;
             if (x > 0f && x + extent > rowWidth)
             {
                 x = 0f;
-                y += 24f * room_scale;
+                y += 24f * scale;
             }
 
             var go = room.Instantiate(scene);
-            go.Transform.LocalScale = Vector3.One * room_scale;
+            go.Transform.LocalScale = Vector3.One * scale;
             go.Transform.Position = new Vector3(-rowWidth / 2 + x, -26f - y, 0f);
             go.GetComponent<ModelInstance>()!.SetTeamColor(Placed.Count % 2 == 0 ? ATTACKER : DEFENDER);
             Placed.Add(go);
@@ -71,12 +81,48 @@ public sealed class ModelGallery : IGameEntry
         }
 
         var cameraObject = new GameObject(CAMERA, scene) { Tag = Camera.MAIN_CAMERA_TAG };
-        cameraObject.Transform.Position = new Vector3(0f, 8f, -175f);
-        cameraObject.Transform.LookAt(new Vector3(0f, -10f, 0f), Vector3.Up);
         var camera = cameraObject.AddComponent<Camera>()!;
-        camera.FieldOfView = 38f;
-        camera.FarClip = 1000f;
+        camera.FieldOfView = 30f;
+        camera.FarClip = 2000f;
         camera.BackgroundColor = BACKGROUND;
+        Frame(camera, engine);
+    }
+
+    /// <summary>Puts the camera in front of everything placed, a little above, far enough back to see it all.</summary>
+    void Frame(Camera camera, GameEngine engine)
+    {
+        Bounds? all = null;
+        foreach (var go in Placed)
+        {
+            foreach (var r in go.GetComponent<ModelInstance>()!.Renderers)
+            {
+                if (r.Mesh == null)
+                    continue;
+                var m = r.WorldMatrix;
+                var b = r.Mesh.Bounds;
+                foreach (var corner in new[] { b.Min, b.Max })
+                {
+                    var p = m.MultiplyPoint3x4(corner);
+                    if (all is { } a)
+                    {
+                        a.Encapsulate(p);
+                        all = a;
+                    }
+                    else
+                    {
+                        all = new Bounds(p, Vector3.Zero);
+                    }
+                }
+            }
+        }
+
+        var box = all ?? new Bounds(Vector3.Zero, Vector3.One * 10f);
+        var aspect = engine.Device.ScreenWidth / (float)Math.Max(1, engine.Device.ScreenHeight);
+        var halfHeight = MathF.Max(box.Extents.Y, box.Extents.X / aspect) * 1.08f;
+        var distance = halfHeight / MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f) + box.Extents.Z;
+        var centre = box.Center;
+        camera.Transform.Position = centre + new Vector3(0f, distance * 0.12f, -distance);
+        camera.Transform.LookAt(centre, Vector3.Up);
     }
 
     static List<ModelAsset> Load(string folder)
