@@ -29,7 +29,7 @@ public static class Program
         }
 
         if (options.CheckScreenshotPath != null)
-            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out);
+            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery);
 
         options.Publish();
         using var host = GameHost.Create(options, new RaylibWindowFactory(), Environment.GetEnvironmentVariable, DisplayCheck.IsUnixDesktop, Console.Error);

@@ -125,6 +125,48 @@ public sealed class ModelGallery : IGameEntry
         camera.Transform.LookAt(centre, Vector3.Up);
     }
 
+    /// <summary>
+    /// Where a screenshot of the full gallery must show models: around each character's hips, projected through the
+    /// gallery's camera, enough pixels unlike the backdrop (wide enough for any pose of the motions), and at least
+    /// one model. Worked out by building the gallery in a headless engine of the image's size.
+    /// </summary>
+    public static List<ScreenshotProbe> Probes(int width, int height)
+    {
+        var device = new DeviceInfo();
+        device.SetScreenSize(width, height);
+        using var engine = new GameEngine(new FakeClock(), new EngineOptions { Device = device });
+        var gallery = new ModelGallery();
+        gallery.Start(engine);
+        return gallery.Probes(engine);
+    }
+
+    /// <summary>The probes for this gallery, started in <paramref name="engine"/>.</summary>
+    public List<ScreenshotProbe> Probes(GameEngine engine)
+    {
+        var width = engine.Device.ScreenWidth;
+        var height = engine.Device.ScreenHeight;
+        var camera = engine.ActiveScene.Find(CAMERA)?.GetComponent<Camera>() ?? throw new InvalidOperationException("the gallery is not running in this engine");
+        var probes = new List<ScreenshotProbe>();
+        var backdrop = (Color32)BACKGROUND;
+        var half = Math.Max(6, height / 45);
+        foreach (var go in Placed)
+        {
+            if (go.FindDescendant("hips") is not { } hips)
+                continue;
+            var screen = camera.WorldToScreenPoint(hips.Transform.Position);
+            var x = FloatMath.RoundToInt(screen.X);
+            var y = FloatMath.RoundToInt(height - screen.Y);
+            probes.Add(new ScreenshotProbe(go.Name, new RectInt(x - half, y - half, half * 2, half * 2), backdrop, 12, half, Unlike: true));
+        }
+
+        if (probes.Count == 0)
+            probes.Add(new ScreenshotProbe("models", new RectInt(0, 0, 0, 0), backdrop, 12, 1, Unlike: true));
+
+        // Above the models the backdrop shows: the picture is the gallery, not something filling the screen.
+        probes.Add(new ScreenshotProbe("backdrop", new RectInt(width / 4, 2, width / 2, 4), backdrop, 12, width / 2 * 4 * 9 / 10));
+        return probes;
+    }
+
     static List<ModelAsset> Load(string folder)
     {
         var list = new List<ModelAsset>();

@@ -80,7 +80,8 @@ public sealed class LaunchOptions
           --headless               run without a window (nothing is drawn); needs no display
           --fixture-scene          draw a fixed test scene instead of the game
           --model-gallery          draw every built model, animated, instead of the game
-          --check-screenshot FILE  check a screenshot of the fixture scene and exit (0 = as expected)
+          --check-screenshot FILE  check a screenshot of the fixture scene and exit (0 = as expected);
+                           with --model-gallery, a screenshot of the model gallery
           --fixed-step SECONDS     move the clock by SECONDS each frame instead of following real time
           --uncapped               run frames back to back: no pacing, no vertical sync, the game's frame
                                    rate ignored

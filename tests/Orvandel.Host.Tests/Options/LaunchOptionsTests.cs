@@ -107,6 +107,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--screenshot needs a path", "--screenshot=")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "--frames", "2")]
+    [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "--headless")]
     [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "extra")]
     public void Bad_command_lines_are_refused_naming_the_option(string expected, params string[] args)
     {
