@@ -64,7 +64,14 @@ public sealed class Animator : Component
     HashSet<int> warned = new();
 
     /// <summary>The hash animators use for state, tag and parameter names: the CRC-32 of the UTF-8 name.</summary>
-    public static int StringToHash(string name) => unchecked((int)Crc32.Compute(Encoding.UTF8.GetBytes(name ?? "")));
+    public static int StringToHash(string name)
+    {
+        name ??= "";
+        var length = Encoding.UTF8.GetMaxByteCount(name.Length);
+        Span<byte> bytes = length <= 256 ? stackalloc byte[length] : new byte[length];
+        var used = Encoding.UTF8.GetBytes(name, bytes);
+        return unchecked((int)Crc32.Compute(bytes[..used]));
+    }
 
     public AnimatorController? Controller
     {
@@ -301,9 +308,9 @@ public sealed class Animator : Component
     float StateSpeed(AnimatorState state)
     {
         var speed = state.Speed;
-        if (state.SpeedParameter != null)
+        if (state.SpeedParameterHash is { } hash)
         {
-            var index = IndexOf(StringToHash(state.SpeedParameter));
+            var index = IndexOf(hash);
             if (index >= 0)
                 speed *= values[index];
         }
@@ -319,8 +326,9 @@ public sealed class Animator : Component
         var length = clip.Length;
         if (!clip.Loop || length <= 0f)
         {
-            foreach (var e in clip.Events)
+            for (var k = 0; k < clip.Events.Count; k++)
             {
+                var e = clip.Events[k];
                 // An event at the very end is raised when the end is reached.
                 if ((e.Time >= from && e.Time < to) || (e.Time == length && from < length && to >= length))
                     Raise(e);
@@ -333,8 +341,9 @@ public sealed class Animator : Component
         var cycle = MathF.Floor(from / length);
         for (var pass = 0; pass < 100 && cycle * length < to; pass++, cycle++)
         {
-            foreach (var e in clip.Events)
+            for (var k = 0; k < clip.Events.Count; k++)
             {
+                var e = clip.Events[k];
                 var at = cycle * length + e.Time;
                 if (at >= from && at < to && e.Time < length)
                     Raise(e);
@@ -421,8 +430,10 @@ public sealed class Animator : Component
             return false;
         if (!t.HasExitTime && t.Conditions.Count == 0)
             return false;
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (var k = 0; k < conditions.Count; k++)
         {
+            var c = conditions[k];
             var index = IndexOf(c.ParameterHash);
             if (index < 0)
                 return false;
@@ -507,8 +518,10 @@ public sealed class Animator : Component
             if (run.State?.Clip is not { } clip)
                 continue;
             var t = clip.Length <= 0f ? 0f : clip.Loop ? FloatMath.Repeat(run.Time, clip.Length) : MathF.Min(run.Time, clip.Length);
-            foreach (var track in clip.Tracks)
+            var tracks = clip.Tracks;
+            for (var k = 0; k < tracks.Count; k++)
             {
+                var track = tracks[k];
                 var i = Array.IndexOf(boneNames, track.Part);
                 if (i < 0 || bones[i] == null)
                     continue;

@@ -84,7 +84,19 @@ public sealed class AnimatorState
     public float Speed { get; init; } = 1f;
 
     /// <summary>A float parameter multiplying <see cref="Speed"/> (e.g. "AttackSpeed"), or null.</summary>
-    public string? SpeedParameter { get; init; }
+    public string? SpeedParameter
+    {
+        get => speedParameter;
+        init
+        {
+            speedParameter = value;
+            SpeedParameterHash = value != null ? Animator.StringToHash(value) : null;
+        }
+    }
+
+    readonly string? speedParameter;
+
+    internal int? SpeedParameterHash { get; private init; }
 
     public List<AnimatorTransition> Transitions { get; } = new();
 
