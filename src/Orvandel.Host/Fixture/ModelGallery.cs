@@ -122,7 +122,7 @@ public sealed class ModelGallery : IGameEntry
         var distance = halfHeight / MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f) + box.Extents.Z;
         var centre = box.Center;
         camera.Transform.Position = centre + new Vector3(0f, distance * 0.12f, -distance);
-        camera.Transform.LookAt(centre, Vector3.Up);
+        camera.Transform.LookAt(centre + new Vector3(0f, distance * 0.06f, 0f), Vector3.Up);
     }
 
     /// <summary>
