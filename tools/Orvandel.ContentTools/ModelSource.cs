@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Orvandel.Engine;
@@ -725,6 +724,4 @@ public static class ModelSource
             }
         }
     }
-
-    internal static string Invariant(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Orvandel.Engine;
@@ -101,8 +100,8 @@ public sealed class ModelAsset
     public GameObject Instantiate(Scene scene, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        // Assembled inactive, so the animator binds the finished parts when the root is switched on.
         var root = new GameObject(Name, scene);
-        var wasActive = true;
         root.SetActive(false);
         if (parent != null)
             root.Transform.SetParent(parent, false);
@@ -130,7 +129,7 @@ public sealed class ModelAsset
         instance.Asset = this;
         if (Controller != null)
             root.AddComponent<Animator>()!.Controller = Controller;
-        root.SetActive(wasActive);
+        root.SetActive(true);
         return root;
     }
 
@@ -470,6 +469,4 @@ public sealed class ModelAsset
         var text = Text(o, key, where);
         return text.StartsWith('#') && Color.TryParseHtml(text, out var c) ? c : throw new ModelFormatException($"{where}: \"{key}\" is not \"#RRGGBB[AA]\"");
     }
-
-    internal static string Invariant(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 }
