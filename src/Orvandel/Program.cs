@@ -29,7 +29,7 @@ public static class Program
         }
 
         if (options.CheckScreenshotPath != null)
-            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out);
+            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery);
 
         if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error))
             return ExitCodes.USAGE;
@@ -52,8 +52,9 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         using var engine = host.CreateEngine();
-        var game = options.FixtureScene ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments);
-        if (!host.StartEntry(engine, game ?? (IGameEntry)new FixtureScene()))
+        var game = options.FixtureScene || options.ModelGallery ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments);
+        IGameEntry entry = game != null ? game : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault()) : new FixtureScene();
+        if (!host.StartEntry(engine, entry))
             return ExitCodes.FAILURE;
 
         var code = host.Run(engine);

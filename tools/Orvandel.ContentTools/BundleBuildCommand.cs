@@ -38,10 +38,10 @@ public static class BundleBuildCommand
     sealed record Built(string Name, byte[] Bytes);
 
     public static int Run(string contentFolder, string outputFolder, IReadOnlyList<string> platforms, int changelist,
-        TextWriter output, TextWriter errorOutput)
+        TextWriter output, TextWriter errorOutput, string? generatedFolder = null)
     {
         var errors = new List<string>();
-        var plan = Plan(contentFolder, platforms, changelist, errors);
+        var plan = Plan(contentFolder, platforms, changelist, errors, generatedFolder);
         if (plan == null)
         {
             foreach (var error in errors)
@@ -74,7 +74,7 @@ public static class BundleBuildCommand
     }
 
     static List<(string Platform, string Variant, List<Built> Bundles, string VersionsManifest)>? Plan(
-        string contentFolder, IReadOnlyList<string> platforms, int changelist, List<string> errors)
+        string contentFolder, IReadOnlyList<string> platforms, int changelist, List<string> errors, string? generatedFolder)
     {
         var variantText = ReadText(contentFolder, VariantConfigSource, errors);
         var coreText = ReadText(contentFolder, CoreConfigSource, errors);
@@ -99,20 +99,33 @@ public static class BundleBuildCommand
         foreach (var record in records)
         {
             var files = new List<string>();
+            var generatedFiles = new List<string>();
             foreach (var pattern in record.Globs)
             {
                 var matched = BundleGlob.Expand(contentFolder, pattern);
+                var into = files;
+                if (matched.Count == 0 && generatedFolder != null)
+                {
+                    matched = BundleGlob.Expand(generatedFolder, pattern);
+                    into = generatedFiles;
+                }
+
                 if (matched.Count == 0)
                     errors.Add($"bundle \"{record.Name}\": the pattern \"{pattern}\" matches no file");
                 foreach (var file in matched)
                 {
-                    if (!files.Contains(file))
-                        files.Add(file);
+                    if (!into.Contains(file))
+                        into.Add(file);
                 }
             }
 
             var bundleErrors = new List<string>();
             var entries = BundleSource.Read(contentFolder, files, bundleErrors);
+            if (entries != null && generatedFiles.Count > 0)
+            {
+                var generatedEntries = BundleSource.Read(generatedFolder!, generatedFiles, bundleErrors);
+                entries = generatedEntries == null ? null : entries.Concat(generatedEntries).ToList();
+            }
             errors.AddRange(bundleErrors.Select(e => $"bundle \"{record.Name}\": {e}"));
             if (entries != null)
                 contents.Add((record.Name, BundleArchive.Write(entries)));

@@ -9,6 +9,7 @@ namespace Orvandel.ContentTools;
 /// <list type="bullet">
 /// <item>"*.scene.json": a scene; its path is the document's "path" (else the file's path without ".json");</item>
 /// <item>"*.template.json": an object template named after the file;</item>
+/// <item>"*.model.json": a model asset (built by the "models" command) named after the file;</item>
 /// <item>"*.image.json": an image, <c>{"width":16,"height":9,"fill":"#RRGGBB[AA]"}</c>;</item>
 /// <item>"StringTable*.json" (but not "StringTableGoogle*.json"): merged, in file-name order, into one string table
 /// "StringTable" whose entries are all objects with a "value" (a key in two files is an error);</item>
@@ -21,6 +22,13 @@ public static class BundleSource
     public const string StringTableAsset = "StringTable";
 
     /// <summary>The entries for the given files (relative to <paramref name="root"/>), or null with the errors found.</summary>
+    static BundleArchiveEntry Model(string name, byte[] data)
+    {
+        if (ModelAsset.Parse(data, name, out var error) == null)
+            throw new FormatException(error);
+        return new BundleArchiveEntry(BundleAssetKind.Model, name, data);
+    }
+
     public static List<BundleArchiveEntry>? Read(string root, IReadOnlyList<string> files, List<string> errors)
     {
         var entries = new List<BundleArchiveEntry>();
@@ -37,6 +45,8 @@ public static class BundleSource
                     entries.Add(Scene(relative, File.ReadAllBytes(file)));
                 else if (name.EndsWith(".template.json", StringComparison.Ordinal))
                     entries.Add(new BundleArchiveEntry(BundleAssetKind.Template, Strip(name, ".template.json"), CheckedJson(File.ReadAllBytes(file))));
+                else if (name.EndsWith(ModelBuildCommand.AssetSuffix, StringComparison.Ordinal))
+                    entries.Add(Model(Strip(name, ModelBuildCommand.AssetSuffix), File.ReadAllBytes(file)));
                 else if (name.EndsWith(".image.json", StringComparison.Ordinal))
                     entries.Add(Image(Strip(name, ".image.json"), File.ReadAllBytes(file)));
                 else if (name.StartsWith(StringTableAsset, StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal) &&

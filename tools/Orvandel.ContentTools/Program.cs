@@ -9,9 +9,15 @@ public static class Program
           grids <source-folder> <output-folder>
               Builds every <name>.json of the source folder into <output-folder>/<name>.bytes (fortress grid buffers).
 
-          bundles <content-folder> <data-folder> [--platforms Windows,OSX,Linux] [--changelist N]
+          models <source-folder> <output-folder>
+              Builds every <name>.json model description of the source folder (gamedata/models, shared motions in
+              its motions/ folder) into <output-folder>/<name>.model.json (model assets).
+
+          bundles <content-folder> <data-folder> [--platforms Windows,OSX,Linux] [--changelist N] [--generated <folder>]
               Builds the asset bundles of the content folder (gamedata/) into <data-folder>/AssetBundles/<platform>/,
-              with the platform and versions manifests, and writes the variant configuration resource.
+              with the platform and versions manifests, and writes the variant configuration resource. A pattern
+              that matches nothing in the content folder is looked up in the generated folder (built content such
+              as models/*.model.json).
         """;
 
     public static int Main(string[] args)
@@ -27,6 +33,9 @@ public static class Program
             case "grids" when args.Length == 3:
                 return GridBuildCommand.Run(args[1], args[2], Console.Out, Console.Error);
 
+            case "models" when args.Length == 3:
+                return ModelBuildCommand.Run(args[1], args[2], Console.Out, Console.Error);
+
             case "bundles" when args.Length >= 3:
                 return RunBundles(args);
 
@@ -41,10 +50,13 @@ public static class Program
     {
         IReadOnlyList<string> platforms = BundleBuildCommand.DesktopPlatforms;
         var changelist = 1;
+        string? generated = null;
         for (var i = 3; i < args.Length; i++)
         {
             if (args[i] == "--platforms" && i + 1 < args.Length)
                 platforms = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            else if (args[i] == "--generated" && i + 1 < args.Length)
+                generated = args[++i];
             else if (args[i] == "--changelist" && i + 1 < args.Length && int.TryParse(args[i + 1], out var value) && value > 0)
                 changelist = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else
@@ -55,6 +67,6 @@ public static class Program
             }
         }
 
-        return BundleBuildCommand.Run(args[1], args[2], platforms, changelist, Console.Out, Console.Error);
+        return BundleBuildCommand.Run(args[1], args[2], platforms, changelist, Console.Out, Console.Error, generated);
     }
 }

@@ -155,6 +155,7 @@ public sealed class AssetBundle
     {
         BundleAssetKind.Texture => typeof(Texture),
         BundleAssetKind.Template => typeof(GameObject),
+        BundleAssetKind.Model => typeof(GameObject),
         BundleAssetKind.Manifest => typeof(AssetBundleManifest),
         _ => typeof(BundleTextAsset),
     };
@@ -188,6 +189,8 @@ public sealed class AssetBundle
                 return texture;
             case BundleAssetKind.Template:
                 return MakeTemplate(entry, where);
+            case BundleAssetKind.Model:
+                return MakeModel(entry, where);
             case BundleAssetKind.Manifest:
                 var manifest = AssetBundleManifest.Parse(new BundleTextAsset(entry.Name, entry.Data, true).Text, out var error);
                 if (manifest == null)
@@ -196,6 +199,27 @@ public sealed class AssetBundle
             default:
                 return null;
         }
+    }
+
+    static GameObject? MakeModel(BundleArchiveEntry entry, string where)
+    {
+        var engine = GameEngine.Current;
+        if (engine == null)
+        {
+            Log.Error($"{where}: models need a running engine; skipped");
+            return null;
+        }
+
+        var model = ModelAsset.Parse(entry.Data, where, out var error);
+        if (model == null)
+        {
+            Log.Error($"{error}; skipped");
+            return null;
+        }
+
+        var template = model.Instantiate(engine.TemplateScene);
+        template.Name = entry.Name;
+        return template;
     }
 
     // NOTE: all or nothing: a template whose build fails part-way is destroyed with every object already made

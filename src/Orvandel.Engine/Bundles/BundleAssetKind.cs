@@ -20,4 +20,7 @@ public enum BundleAssetKind : byte
 
     /// <summary>The platform manifest (JSON), loaded as an <see cref="AssetBundleManifest"/>.</summary>
     Manifest = 6,
+
+    /// <summary>A model asset (JSON, see <see cref="ModelAsset"/>), loaded as an inactive template object of the placed model.</summary>
+    Model = 7,
 }

@@ -79,6 +79,9 @@ public sealed class GameEngine : IDisposable
 
     public TextureRegistry Textures { get; }
 
+    /// <summary>The light and ambient term lit meshes are shaded with.</summary>
+    public SceneLighting Lighting { get; } = new();
+
     /// <summary>The presentation generator, also reached as <see cref="CosmeticRandom"/>.</summary>
     public RandomSource Random { get; }
 

@@ -11,4 +11,10 @@ public sealed class MeshRenderer : Renderer
     public Vector2 TextureOffset { get; set; }
 
     public Vector2 TextureScale { get; set; } = Vector2.One;
+
+    /// <summary>
+    /// Shaded flat per triangle by the scene's <see cref="SceneLighting"/> (each triangle's colour is its first
+    /// vertex's); false draws the colours as they are.
+    /// </summary>
+    public bool Lit { get; set; }
 }

@@ -10,8 +10,9 @@ public sealed class RenderList
     internal readonly List<CameraPass> cameraPasses = new();
     internal readonly List<UiElement> uiItems = new();
 
-    internal RenderList(TextureRegistry textures, GizmoList gizmos)
+    internal RenderList(TextureRegistry textures, GizmoList gizmos, SceneLighting? lighting = null)
     {
+        Lighting = lighting ?? new SceneLighting();
         Textures = textures;
         Gizmos = gizmos;
     }
@@ -27,6 +28,9 @@ public sealed class RenderList
 
     /// <summary>Where texture names resolve.</summary>
     public TextureRegistry Textures { get; }
+
+    /// <summary>The light lit meshes are shaded with.</summary>
+    public SceneLighting Lighting { get; }
 
     public GizmoList Gizmos { get; }
 

@@ -20,7 +20,7 @@ internal sealed class RenderListBuilder
     public RenderListBuilder(GameEngine engine)
     {
         this.engine = engine;
-        list = new RenderList(engine.Textures, engine.GizmoList);
+        list = new RenderList(engine.Textures, engine.GizmoList, engine.Lighting);
     }
 
     public RenderList Build()

@@ -58,7 +58,8 @@ public static class ScreenshotCheck
             return new ProbeResult(probe.Name, passed, $"{a} is {Hex(seen)}, expected {Hex(probe.Expected)} ±{probe.Tolerance}");
         }
 
-        return new ProbeResult(probe.Name, passed, $"{a} has {matching} pixels near {Hex(probe.Expected)}, expected at least {probe.MinimumPixels}");
+        return new ProbeResult(probe.Name, passed,
+            $"{a} has {matching} pixels {(probe.Unlike ? "unlike" : "near")} {Hex(probe.Expected)}, expected at least {probe.MinimumPixels}");
     }
 
     public static string Hex(Color32 c) => $"#{c.R:X2}{c.G:X2}{c.B:X2}";

@@ -5,17 +5,18 @@ namespace Orvandel.Host;
 /// <summary>
 /// Something a screenshot must show: at least <see cref="MinimumPixels"/> pixels within <see cref="Tolerance"/>
 /// (per channel) of <see cref="Expected"/> inside <see cref="Area"/> (image pixels, origin top left). A probe of
-/// a single pixel has a 1x1 area and a minimum of 1.
+/// a single pixel has a 1x1 area and a minimum of 1. With <see cref="Unlike"/> the pixels counted are those
+/// <em>not</em> near <see cref="Expected"/> (something drawn over a background).
 /// </summary>
-public sealed record ScreenshotProbe(string Name, RectInt Area, Color32 Expected, int Tolerance, int MinimumPixels)
+public sealed record ScreenshotProbe(string Name, RectInt Area, Color32 Expected, int Tolerance, int MinimumPixels, bool Unlike = false)
 {
     public static ScreenshotProbe Point(string name, int x, int y, Color32 expected, int tolerance) =>
         new(name, new RectInt(x, y, 1, 1), expected, tolerance, 1);
 
     public bool Matches(Color32 pixel) =>
-        Math.Abs(pixel.R - Expected.R) <= Tolerance
+        Unlike != (Math.Abs(pixel.R - Expected.R) <= Tolerance
         && Math.Abs(pixel.G - Expected.G) <= Tolerance
-        && Math.Abs(pixel.B - Expected.B) <= Tolerance;
+        && Math.Abs(pixel.B - Expected.B) <= Tolerance);
 }
 
 /// <summary>A rectangle of whole pixels; origin top left.</summary>

@@ -25,6 +25,9 @@ public sealed class LaunchOptions
     /// <summary>Draw the fixed test scene instead of starting the game.</summary>
     public bool FixtureScene { get; init; }
 
+    /// <summary>Draw every built model, animated, instead of starting the game.</summary>
+    public bool ModelGallery { get; init; }
+
     /// <summary>Check a screenshot of the fixture scene and exit, instead of running.</summary>
     public string? CheckScreenshotPath { get; init; }
 
@@ -67,7 +70,9 @@ public sealed class LaunchOptions
           --screenshot FILE        write a PNG of the last frame to FILE (needs a window)
           --headless               run without a window (nothing is drawn); needs no display
           --fixture-scene          draw a fixed test scene instead of the game
-          --check-screenshot FILE  check a screenshot of the fixture scene and exit (0 = as expected)
+          --model-gallery          draw every built model, animated, instead of the game
+          --check-screenshot FILE  check a screenshot of the fixture scene and exit (0 = as expected);
+                           with --model-gallery, a screenshot of the model gallery
           --fixed-step SECONDS     move the clock by SECONDS each frame instead of following real time
           --uncapped               run frames back to back: no pacing, no vertical sync, the game's frame
                                    rate ignored

@@ -68,7 +68,7 @@ sealed partial class RaylibRenderer
             return;
 
         var texture = renderer.TextureName != null ? registry.Find(renderer.TextureName) : null;
-        var tint = renderer.Color;
+        var tint = renderer.DrawColor;
         var plain = NativeColor.From(tint);
         var scale = renderer.TextureScale;
         var offset = renderer.TextureOffset;
@@ -101,6 +101,51 @@ sealed partial class RaylibRenderer
 
         Rlgl.SetTexture(0);
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// A lit mesh: each triangle is shaded on the CPU with one colour from its world-space normal (outward by the
+    /// winding, turned back when the placement mirrors), the scene's light and the renderer's tint and alpha.
+    /// Vertices go in world space, so no matrix is pushed.
+    /// </summary>
+    void DrawLitMesh(MeshRenderer renderer, SceneLighting lighting)
+    {
+        var mesh = renderer.Mesh;
+        if (mesh == null || mesh.Triangles.Length == 0 || !IndicesFit(mesh))
+            return;
+
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles;
+        var colors = mesh.Colors is { } cs && cs.Length == vertices.Length ? cs : null;
+        var tint = renderer.DrawColor;
+        var world = renderer.WorldMatrix;
+        var mirrored = world.Determinant < 0f;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (var start = 0; start < triangles.Length; start += quads_per_chunk * 3)
+        {
+            var end = Math.Min(triangles.Length, start + quads_per_chunk * 3);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin(rl_triangles);
+            for (var t = start; t < end; t += 3)
+            {
+                var a = world.MultiplyPoint3x4(vertices[triangles[t]]);
+                var b = world.MultiplyPoint3x4(vertices[triangles[t + 1]]);
+                var c = world.MultiplyPoint3x4(vertices[triangles[t + 2]]);
+                var normal = Orvandel.Engine.Vector3.Cross(b - a, c - a);
+                if (mirrored)
+                    normal = -normal;
+                var face = colors != null ? (Orvandel.Engine.Color)colors[triangles[t]] * tint : tint;
+                var shaded = NativeColor.From(lighting.Shade(face, normal));
+                Rlgl.Color4ub(shaded.R, shaded.G, shaded.B, shaded.A);
+                Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.Vertex3f(c.X, c.Y, c.Z);
+            }
+
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
     }
 
     void DrawLine(LineRenderer line, CameraPass pass, TextureRegistry registry)

@@ -14,12 +14,15 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
     // The library's immediate-mode primitives.
     const int rl_lines = 0x0001;
     const int rl_quads = 0x0007;
+    const int rl_triangles = 0x0004;
 
     readonly TextureCache textures = new();
     readonly FontCache fonts;
     readonly TextLayoutCache<Font> layouts = new();
     readonly List<LineQuad> lineQuads = new();
     readonly List<TextRenderer> worldTexts = new();
+    readonly List<MeshRenderer> seeThrough = new();
+    SceneLighting currentLighting = new();
     int screenHeight;
 
     public RaylibRenderer(FontLocator fontLocator)
@@ -30,6 +33,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
     public void Draw(RenderList list)
     {
         screenHeight = list.ScreenHeight;
+        currentLighting = list.Lighting;
         var passes = list.CameraPasses;
         Raylib.ClearBackground(passes.Count > 0 ? NativeColor.From(passes[0].BackgroundColor) : Raylib_cs.Color.Black);
 
@@ -69,6 +73,8 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         try
         {
             worldTexts.Clear();
+            seeThrough.Clear();
+            var lighting = currentLighting;
             var items = pass.Items;
             for (var i = 0; i < items.Count; i++)
             {
@@ -80,6 +86,12 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
                     case SpriteRenderer sprite:
                         DrawSprite(sprite, registry);
                         break;
+                    case MeshRenderer { Lit: true } lit:
+                        if (lit.DrawColor.A < 1f)
+                            seeThrough.Add(lit);
+                        else
+                            DrawLitMesh(lit, lighting);
+                        break;
                     case MeshRenderer mesh:
                         DrawMesh(mesh, registry);
                         break;
@@ -90,6 +102,17 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
                         worldTexts.Add(text);
                         break;
                 }
+            }
+
+            // See-through models (fading ones) go over the solid ones, depth tested but not written.
+            if (seeThrough.Count > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                foreach (var lit in seeThrough)
+                    DrawLitMesh(lit, lighting);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
             }
 
             End3D();

@@ -41,6 +41,19 @@ public sealed class LaunchOptionsTests
     }
 
     [Fact]
+    public void The_model_gallery_runs_or_has_its_screenshot_checked_with_a_filter_for_the_game()
+    {
+        var run = Parse("--model-gallery", "--", "characters_h0");
+        Assert.True(run.ModelGallery);
+        Assert.False(run.FixtureScene);
+        Assert.Equal(["characters_h0"], run.GameArguments);
+
+        var check = Parse("--model-gallery", "--check-screenshot", "g.png");
+        Assert.True(check.ModelGallery);
+        Assert.Equal("g.png", check.CheckScreenshotPath);
+    }
+
+    [Fact]
     public void Options_the_host_does_not_know_reach_the_game_untouched_and_in_order()
     {
         var o = Parse("--deep-link", "orvandel://summer/1", "--headless", "plain", "--flag=value", "--frames", "3");
@@ -107,6 +120,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--screenshot needs a path", "--screenshot=")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "--frames", "2")]
+    [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "--headless")]
     [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "extra")]
     public void Bad_command_lines_are_refused_naming_the_option(string expected, params string[] args)
     {

@@ -1,6 +1,8 @@
+using Orvandel.Engine;
+
 namespace ZorvUtil;
 
-/// <summary>Reads of a curve's keys that never fail on a bad index, and linear rescaling of its axes.</summary>
+/// <summary>Reads of an engine curve's keys that never fail on a bad index, and linear rescaling of its axes.</summary>
 public static class AnimationCurveExtensions
 {
     /// <summary>Time of key <paramref name="index"/>; 0 when there is no such key.</summary>
@@ -41,7 +43,7 @@ public static class AnimationCurveExtensions
         float a = curve.GetStartTime(), b = curve.GetEndTime();
         if (b - a <= 0f)
             return;
-        curve.SetKeys(curve.Keys.Select(k => k with { Time = Rescale(k.Time, a, b, min, max) }));
+        curve.Keys = [.. curve.Keys.Select(k => k with { Time = Rescale(k.Time, a, b, min, max) })];
     }
 
     /// <summary>Maps key values linearly from [smallest, largest value] onto [<paramref name="min"/>, <paramref name="max"/>]; tangents are kept.</summary>
@@ -50,7 +52,7 @@ public static class AnimationCurveExtensions
         float a = curve.GetMinValue(), b = curve.GetMaxValue();
         if (b - a <= 0f)
             return;
-        curve.SetKeys(curve.Keys.Select(k => k with { Value = Rescale(k.Value, a, b, min, max) }));
+        curve.Keys = [.. curve.Keys.Select(k => k with { Value = Rescale(k.Value, a, b, min, max) })];
     }
 
     public static void RescaleAxes(this AnimationCurve curve, float minTime, float maxTime, float minValue, float maxValue)

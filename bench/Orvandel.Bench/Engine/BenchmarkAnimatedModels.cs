@@ -1,0 +1,69 @@
+using BenchmarkDotNet.Attributes;
+using Orvandel.ContentTools;
+using Orvandel.Engine;
+
+namespace Orvandel.Bench.Engine;
+
+/// <summary>
+/// A battle's worth of animated models, headless: 60 characters built from the shipped descriptions, all walking
+/// (every part moved each frame), one engine frame and the render list per operation. Goal: well under 1 ms and no
+/// bytes allocated per frame in steady state, leaving the frame budget to the presentation and the drawing.
+/// </summary>
+[MemoryDiagnoser]
+public class BenchmarkAnimatedModels
+{
+    const double frame_seconds = 1.0 / 30.0;
+
+    GameEngine engine = null!;
+    FakeClock clock = null!;
+
+    [Params(60)]
+    public int Models { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var built = ModelBuildCommand.Build(Path.Combine(Repository(), "gamedata", "models"), out var errors)
+            ?? throw new InvalidOperationException(string.Join("\n", errors.Select(e => e.Message)));
+        var assets = built.Where(b => b.Key.StartsWith("characters_", StringComparison.Ordinal))
+            .Select(b => ModelAsset.Parse(b.Value, b.Key, out _)!).ToList();
+
+        clock = new FakeClock();
+        engine = new GameEngine(clock, new EngineOptions { Preferences = new MemoryPreferenceStore() });
+        engine.Start();
+        var camera = new GameObject("camera").AddComponent<Camera>()!;
+        camera.Transform.Position = new Vector3(0f, 0f, -200f);
+        for (var i = 0; i < Models; i++)
+        {
+            var go = assets[i % assets.Count].Instantiate(engine.ActiveScene);
+            go.Transform.Position = new Vector3(i % 10 * 16f, i / 10 * 16f, 0f);
+            go.GetComponent<ModelInstance>()!.SetTeamColor(i % 2 == 0 ? Color.Yellow : Color.Cyan);
+            go.GetComponent<Animator>()?.SetBool("Move", true);
+        }
+
+        for (var i = 0; i < 10; i++)
+            Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => engine.Dispose();
+
+    [Benchmark]
+    public int Frame()
+    {
+        clock.Advance(frame_seconds);
+        engine.Step();
+        return engine.BuildRenderList().CameraPasses[0].Items.Count;
+    }
+
+    static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Orvandel.slnx")))
+                return dir.FullName;
+        }
+
+        throw new InvalidOperationException("run the benchmarks from inside the repository");
+    }
+}

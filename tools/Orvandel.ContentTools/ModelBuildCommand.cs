@@ -1,0 +1,109 @@
+using System.Text;
+
+namespace Orvandel.ContentTools;
+
+/// <summary>
+/// Builds the model assets from their readable descriptions: every "&lt;name&gt;.json" of the source folder (shared
+/// motion sets live in its "motions" folder) becomes "&lt;output&gt;/&lt;name&gt;.model.json". A description's "name"
+/// must be its file name. Everything is checked before anything is written; files whose bytes would not change are
+/// left alone, and model assets with no source any more are removed. Output is the same on every machine.
+/// </summary>
+public static class ModelBuildCommand
+{
+    public const string MotionsFolder = "motions";
+    public const string AssetSuffix = ".model.json";
+
+    public static int Run(string sourceFolder, string outputFolder, TextWriter output, TextWriter errorOutput)
+    {
+        if (!Directory.Exists(sourceFolder))
+        {
+            errorOutput.WriteLine($"{sourceFolder} : error OCT0201: the model source folder does not exist");
+            return 1;
+        }
+
+        var built = Build(sourceFolder, out var errors);
+        if (built == null)
+        {
+            foreach (var (file, message) in errors)
+                errorOutput.WriteLine($"{Path.GetFullPath(file)} : error OCT0202: {message}");
+            return 1;
+        }
+
+        Directory.CreateDirectory(outputFolder);
+        var written = 0;
+        foreach (var (name, text) in built)
+        {
+            var target = Path.Combine(outputFolder, name + AssetSuffix);
+            var bytes = Encoding.UTF8.GetBytes(text);
+            if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
+                continue;
+            File.WriteAllBytes(target, bytes);
+            written++;
+        }
+
+        foreach (var stale in Directory.GetFiles(outputFolder, "*" + AssetSuffix))
+        {
+            var name = Path.GetFileName(stale)[..^AssetSuffix.Length];
+            if (!built.ContainsKey(name))
+                File.Delete(stale);
+        }
+
+        output.WriteLine($"models: {built.Count} models ({written} written) -> {outputFolder}");
+        return 0;
+    }
+
+    /// <summary>The model asset texts by name, in name order, or null with every error by file.</summary>
+    public static SortedDictionary<string, string>? Build(string sourceFolder, out List<(string File, string Message)> errors)
+    {
+        errors = new List<(string, string)>();
+        var motions = new Dictionary<string, string>(StringComparer.Ordinal);
+        var motionFolder = Path.Combine(sourceFolder, MotionsFolder);
+        if (Directory.Exists(motionFolder))
+        {
+            foreach (var file in Directory.GetFiles(motionFolder, "*.json").Order(StringComparer.Ordinal))
+            {
+                try
+                {
+                    motions[Path.GetFileNameWithoutExtension(file)] = File.ReadAllText(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    errors.Add((file, $"cannot be read: {e.Message}"));
+                }
+            }
+        }
+
+        var built = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(sourceFolder, "*.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            string text;
+            try
+            {
+                text = File.ReadAllText(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.Add((file, $"cannot be read: {e.Message}"));
+                continue;
+            }
+
+            var asset = ModelSource.Compile(text, Path.GetFileName(file), motions, out var error);
+            if (asset == null)
+            {
+                errors.Add((file, error!));
+                continue;
+            }
+
+            if (!asset.Contains($"\"name\":\"{name}\"", StringComparison.Ordinal))
+            {
+                errors.Add((file, $"the model's \"name\" is not \"{name}\", its file name"));
+                continue;
+            }
+
+            built[name] = asset;
+        }
+
+        return errors.Count == 0 ? built : null;
+    }
+}
