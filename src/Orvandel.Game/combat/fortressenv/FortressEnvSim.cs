@@ -51,7 +51,7 @@ public sealed class FortressEnvSim : SimBase
     /// </summary>
     public override void FinalizeInit()
     {
-        if (AStarManager.Instance?.Ready == true)
+        if (AStarManager.Instance?.ScanComplete == true)
             OnAStarScanComplete();
     }
 
