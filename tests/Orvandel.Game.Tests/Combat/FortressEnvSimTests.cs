@@ -283,4 +283,48 @@ public sealed class FortressEnvSimTests : IDisposable
         Assert.Null(visitor.CombatStats.EffectFromID(StatusBehaviorID.GoToPortal));
         Assert.True(visitor.IsActive);
     }
+
+    [Fact]
+    public void LeavingTheFortressViewSendsVisitorsOffAndBringsPatrollingTroopsBackToTheirCreator()
+    {
+        using var nav = LoadDefaultFortress();
+        var driver = new ZorvClient.FortressEnvSimDriver();
+        driver.Init(ZorvClient.SimConfig.FortressView());
+        try
+        {
+            driver.FinalizeInit();
+            var env = driver.Sim;
+            var state = env.State!;
+            var troop = (CombatCharacter)state.Combatants.First(c => c.CombatStats.HasStatus(StatusBehaviorID.GuardPatrol));
+            var creator = CombatUtilities.GetCombatantFromId(troop.CombatStats.EffectFromID(StatusBehaviorID.GuardPatrol)!.CreatorId)!;
+            CombatEvents.Move(troop, new Int3(8, 0, 0), true, false);
+            var visitor = CombatEvents.CreateCombatant(new CombatantInfo
+            {
+                Type = CombatantType.Character,
+                Id = env.CombatantFactory!.NewId(),
+                OwnerId = creator.Id,
+                TeamId = Constants.DefenderTeamID,
+                DataSetIndex = troop.DataSetIndex,
+                Position = troop.Position,
+                TargetPosition = troop.Position,
+            })!;
+            var away = troop.Position;
+            var home = AStarInterface.GetClosestGroundUnoccipiedNode(creator.Position);
+
+            ZorvClient.FortressEnvSimDriver.ResetFortressViewCombatants(driver);
+
+            Assert.False(visitor.IsActive);
+            Assert.NotEqual(away, troop.Position);
+            Assert.Equal(home, troop.Position);
+            Assert.Equal(troop.Position, troop.TargetPosition);
+            Assert.True(troop.IsActive);
+        }
+        finally
+        {
+            driver.Deinit();
+        }
+
+        Assert.Null(SimBase.Current);
+        Assert.False(FortressEnvHooks.InOwnFortressView());
+    }
 }
