@@ -327,4 +327,73 @@ public sealed class FortressEnvSimTests : IDisposable
         Assert.Null(SimBase.Current);
         Assert.False(FortressEnvHooks.InOwnFortressView());
     }
+
+    (CombatCharacter Troop, IRoom Room, StatusEffect Patrol) PatrollingTroop()
+    {
+        var troop = (CombatCharacter)sim.State!.Combatants.First(c => c.CombatStats.HasStatus(StatusBehaviorID.GuardPatrol));
+        return (troop, (IRoom)troop.OwningBuildItem!, troop.CombatStats.EffectFromID(StatusBehaviorID.GuardPatrol)!);
+    }
+
+    [Fact]
+    public void APatrolStartsToTheLeftWithTheRoomsAwarenessAndWalksBackAndForth()
+    {
+        using var nav = LoadDefaultFortress();
+        sim.Init(new CombatConfig());
+        sim.FinalizeInit();
+        var (troop, room, patrol) = PatrollingTroop();
+
+        Assert.IsType<GuardPatrol>(patrol.Behavior);
+        Assert.Equal((int)GuardPatrol.State.Left, patrol.UserData3);
+        Assert.Equal(room.GetPatrolPoint(patrol.UserData2, true), troop.TargetPosition);
+        Assert.Equal(TargetType.Patrol, troop.TargetType);
+        Assert.Equal(((Room)room).Patrol!.Awareness, troop.CombatStats.Status.StatusAmount(BodyStatus.AwarenessOverride));
+
+        var legs = new List<int>();
+        var xs = new List<int>();
+        for (int turn = 0; turn < 200; turn++)
+        {
+            Step(nav);
+            if (legs.Count == 0 || legs[^1] != patrol.UserData3)
+                legs.Add(patrol.UserData3);
+            xs.Add(troop.Position.x);
+        }
+
+        Assert.True(legs.Count >= 3, $"the patrol turned {legs.Count - 1} times in 200 turns");
+        Assert.All(legs.Zip(legs.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
+        Assert.True(xs.Max() > xs.Min(), "the patroller never moved");
+        var patrolInfo = ((Room)room).Patrol!;
+        Assert.InRange(xs.Min(), patrolInfo.Left - AStarInterface.NodeDistance, patrolInfo.Right);
+        Assert.InRange(xs.Max(), patrolInfo.Left, patrolInfo.Right + AStarInterface.NodeDistance);
+    }
+
+    [Fact]
+    public void APatrollerTurnsRoundWhenBlockedDropsItsLegWhileFightingAndStandsStillInBuildMode()
+    {
+        using var nav = LoadDefaultFortress();
+        sim.Init(new CombatConfig());
+        sim.FinalizeInit();
+        var (troop, room, patrol) = PatrollingTroop();
+
+        // Blocked on its way left: the next leg goes right at once; blocked again: left.
+        CombatEvents.MovementBlocked(troop);
+        Assert.Equal((int)GuardPatrol.State.Right, patrol.UserData3);
+        Assert.Equal(room.GetPatrolPoint(patrol.UserData2, false), troop.TargetPosition);
+        CombatEvents.MovementBlocked(troop);
+        Assert.Equal(room.GetPatrolPoint(patrol.UserData2, true), troop.TargetPosition);
+
+        // Fighting: the leg is dropped; free again, a new leg starts to the left.
+        CombatEvents.MovementBlocked(troop);
+        troop.TargetType = TargetType.Engaged;
+        patrol.Behavior!.Update(patrol, troop);
+        Assert.Equal((int)GuardPatrol.State.None, patrol.UserData3);
+        troop.TargetType = TargetType.None;
+        patrol.Behavior.Update(patrol, troop);
+        Assert.Equal((int)GuardPatrol.State.Left, patrol.UserData3);
+        Assert.Equal(room.GetPatrolPoint(patrol.UserData2, true), troop.TargetPosition);
+
+        FortressEnvHooks.InBuildMode = () => true;
+        patrol.Behavior.Update(patrol, troop);
+        Assert.Equal(troop.Position, troop.TargetPosition);
+        Assert.Equal(TargetType.None, troop.TargetType);
+    }
 }

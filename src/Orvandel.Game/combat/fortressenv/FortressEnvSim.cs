@@ -14,6 +14,8 @@ namespace ZorvCore;
 public sealed class FortressEnvSim : SimBase
 {
     static readonly GoToPortal goToPortal = new();
+    static readonly GuardPatrol guardPatrol = new();
+    static readonly Action<Combatant> onMovementBlocked = GuardPatrol.OnMovementBlocked;
 
     readonly Action onAStarScanComplete;
     readonly Action<bool> onFortressStateChanging;
@@ -35,10 +37,13 @@ public sealed class FortressEnvSim : SimBase
         FortressStateChanging.AddListener(onFortressStateChanging);
         base.Init(config);
         StatusEffectManager?.RegisterBehavior(goToPortal);
+        StatusEffectManager?.RegisterBehavior(guardPatrol);
+        CombatEventsCombatantMovementBlocked.AddListener(onMovementBlocked);
     }
 
     public override void Deinit()
     {
+        CombatEventsCombatantMovementBlocked.RemoveListener(onMovementBlocked);
         base.Deinit();
         FortressStateChanging.RemoveListener(onFortressStateChanging);
         AStarScanCompleteEvent.RemoveListener(onAStarScanComplete);

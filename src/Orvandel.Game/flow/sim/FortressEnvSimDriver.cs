@@ -22,12 +22,14 @@ public sealed class SimConfig(CombatConfig config) : ISimConfig
 public sealed class FortressEnvSimDriver : ITurnSimulation
 {
     static readonly Func<bool> inOwnFortressView = InOwnFortressView;
+    static readonly Func<bool> inBuildMode = InBuildMode;
 
     public FortressEnvSim Sim { get; } = new();
 
     public void Init(ISimConfig config)
     {
         FortressEnvHooks.InOwnFortressView = inOwnFortressView;
+        FortressEnvHooks.InBuildMode = inBuildMode;
         Sim.Init((config as SimConfig)?.Config ?? SimConfig.FortressView().Config);
     }
 
@@ -44,6 +46,12 @@ public sealed class FortressEnvSimDriver : ITurnSimulation
 
     static bool InOwnFortressView() =>
         GameModeStateMachineContainer.Instance?.StateMachine?.IsInState(typeof(GameModeYourFortressState)) == true;
+
+    static bool InBuildMode()
+    {
+        var machine = GameModeStateMachineContainer.Instance?.StateMachine;
+        return machine != null && (machine.IsInState(typeof(GameModeBuildState)) || machine.IsInState(typeof(GameModeBuildStateEntering)));
+    }
 
     /// <summary>
     /// Leaving the fortress view for build mode: visitors (combatants with an owner) leave, and patrolling troops are
