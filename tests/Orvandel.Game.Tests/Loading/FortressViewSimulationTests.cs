@@ -167,8 +167,7 @@ public sealed class FortressViewSimulationTests
     {
         var first = StartAndWalk();
 
-        // Each visitor leaves at its portal, or, where the way is barred (a defender does not walk through a
-        // hatch), once its walking time is up.
+        // Each visitor leaves at its portal, or, where its way is barred, once its walking time is up.
         Assert.Equal(visitorCount, first.Exits.Count);
         foreach (var (id, exit) in first.Exits)
         {
