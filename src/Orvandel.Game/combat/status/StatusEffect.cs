@@ -13,12 +13,18 @@ public sealed class StatusEffectData
     /// <summary>Ticks the effect lasts; 0 or less lasts until it is removed.</summary>
     public int Duration;
 
+    /// <summary>Tuning of the behaviour's own, handed to the effect (what each value means is the behaviour's).</summary>
+    public int UserData;
+    public int UserData2;
+    public int UserData3;
+
     public void Clear()
     {
         BehaviorID = StatusBehaviorID.None;
         AbilityIndex = -1;
         CreatorId = 0;
         Duration = 0;
+        UserData = UserData2 = UserData3 = 0;
     }
 }
 
@@ -58,6 +64,13 @@ public sealed class StatusEffect
     /// <summary>Set by the behaviour (or by the duration running out) when the effect should go.</summary>
     public bool Expired { get; set; }
 
+    /// <summary>The behaviour's own values, copied from the record and changed by the behaviour as it runs.</summary>
+    public int UserData { get; set; }
+
+    public int UserData2 { get; set; }
+
+    public int UserData3 { get; set; }
+
     public bool IsBehavioral => Behavior?.IsBehavioral ?? false;
 
     internal void Init(StatusEffectData data, IStatusEffectBehavior? behavior)
@@ -69,6 +82,9 @@ public sealed class StatusEffect
         Behavior = behavior;
         TicksRun = 0;
         Expired = false;
+        UserData = data.UserData;
+        UserData2 = data.UserData2;
+        UserData3 = data.UserData3;
     }
 
     internal void Clear()
@@ -80,6 +96,7 @@ public sealed class StatusEffect
         Duration = 0;
         TicksRun = 0;
         Expired = false;
+        UserData = UserData2 = UserData3 = 0;
     }
 
     public void Attach(Combatant combatant) => Behavior?.Attach(this, combatant);

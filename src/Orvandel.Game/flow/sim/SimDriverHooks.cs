@@ -4,9 +4,9 @@ using ZorvCore;
 namespace ZorvClient;
 
 /// <summary>
-/// What the fortress-environment driver asks of the fortress, combat and presentation subsystems, which are wired
-/// in separately. Without them the driver runs with no simulation: it exists, hears its events and advances
-/// nothing.
+/// What the fortress-environment driver asks of the fortress, combat and presentation subsystems. The defaults are
+/// the game's own (the fortress-environment simulation, the fortress-view settings, the path-finding flood fill),
+/// except the renderer, which the presentation installs; tests put in their own.
 /// </summary>
 /// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
 public static class SimDriverHooks
@@ -37,17 +37,10 @@ public static class SimDriverHooks
 
     public static void Reset()
     {
-        FortressViewConfig = () => FortressViewDefaults.Instance;
-        CreateFortressEnvSim = () => null;
+        FortressViewConfig = SimConfig.FortressView;
+        CreateFortressEnvSim = () => new FortressEnvSimDriver();
         CreateRenderer = () => null;
-        ResetFortressViewCombatants = _ => { };
-        EnsureValidFloodFill = () => { };
-    }
-
-    sealed class FortressViewDefaults : ISimConfig
-    {
-        public static readonly FortressViewDefaults Instance = new();
-
-        public bool Pause => false;
+        ResetFortressViewCombatants = FortressEnvSimDriver.ResetFortressViewCombatants;
+        EnsureValidFloodFill = () => ZorvCore.Accessors.AStarManager?.EnsureValidFloodFill();
     }
 }
