@@ -368,6 +368,7 @@ public sealed class KingdomMapOperationTests : IDisposable
         Push("map_NewGuild", 1000);
         Push("MAP_NEWGUILD", 2000);
         Push("3", 3000);
+        Push(" map_NewGuild", 4000);
         harness.Frame();
 
         Assert.Equal(2, Profile.KingdomEvents!.Count);

@@ -287,9 +287,9 @@ public sealed partial class GameSparksCommunicator
             return;
 
         var typeName = message!.Data!["eventType"] is JsonValue t && t.TryGetValue<string>(out var text) ? text : null;
-        // NOTE: only a name, letter case exact; the parser would also take a number or a list of names.
-        if (typeName is not { Length: > 0 } || !char.IsLetter(typeName[0]) || typeName.Contains(',', StringComparison.Ordinal)
-            || !Enum.TryParse<KingdomEventType>(typeName, ignoreCase: false, out var type) || !Enum.IsDefined(type))
+        // NOTE: only a name, letter case exact; the enumeration's parser would also take numbers, lists and spaces.
+        if (typeName == null || !Array.Exists(Enum.GetNames<KingdomEventType>(), name => string.Equals(name, typeName, StringComparison.Ordinal))
+            || !Enum.TryParse<KingdomEventType>(typeName, ignoreCase: false, out var type))
         {
             Log.Error($"backend: a kingdom event of an unknown type \"{OutsideText.Mend(typeName ?? "")}\"; dropped");
             return;
