@@ -314,8 +314,8 @@ public sealed partial class KingdomMapService
                 throw new ServiceRefusal(ServiceErrors.BadData, "the assault is over already");
         }
 
-        // TODO(battle flow): check the result by playing the battle again from its seed and the reported actions,
-        // then call AwardOutpostVictory (outposts) or the fortress counterpart.
+        // TODO(issue 25, the battle flow): check the result by playing the battle again from its seed and the reported
+        // actions, then call AwardOutpostVictory (outposts) or award the fortress damage. Until then every end is refused.
         throw new ServiceRefusal(ServiceErrors.SystemError, "checking an assault's result is not available yet");
     }
 

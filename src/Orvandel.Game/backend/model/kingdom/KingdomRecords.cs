@@ -162,9 +162,7 @@ public class Destination
 }
 
 /// <summary>A hex position: column and row. Two hexes are equal when both coordinates are.</summary>
-#pragma warning disable CA1067 // equality by value on a mutable record, as the kingdom map compares positions
 public class Hex : IEquatable<Hex>
-#pragma warning restore CA1067
 {
     public Hex()
     {
