@@ -266,6 +266,40 @@ public sealed class KingdomMapServiceTests : IDisposable
     }
 
     [Fact]
+    public void AFortressAssaultStartsFromAPartyAtAnotherPlayersFortress()
+    {
+        var (a, _, _) = Joined("device-a");
+        var (_, userB, fortressB) = Joined("device-b");
+        var partyId = a.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = At(fortressB, "x"), ["y"] = At(fortressB, "y") }))
+            ["scriptData"]!["raidParty"]!["id"]!.GetValue<string>();
+        fixture.Clock.UtcNow = ServiceFixture.Start.AddHours(2);
+        fixture.Service.Kingdom.DeliverArrivals();
+
+        var start = a.Event("AssaultFortress", Data(new JsonObject { ["raidPartyId"] = partyId }))["scriptData"]!;
+
+        Assert.Equal(userB, start["defenderProfile"]!["playerId"]!.GetValue<string>());
+        Assert.NotNull(start["defenderProfile"]!["fortress"]!["data"]!["Rooms"]);
+        Assert.Null(start["defenderProfile"]!["kingdomEvents"]); // the defender's own event log stays theirs
+        Assert.Equal("assaulting", start["playerProfile"]!["kingdomMap"]!["raidParties"]![0]!["status"]!.GetValue<string>());
+        var end = a.Event("AssaultFortressFinish", new JsonObject { ["battleResults"] = new JsonObject { ["battleId"] = start["battleId"]!.GetValue<string>() } });
+        Assert.Equal("SYSTEM_ERROR", RawConnection.ErrorCode(end));
+        Assert.Equal("BAD_DATA", RawConnection.ErrorCode(a.Event("AssaultFortressFinish", new JsonObject { ["battleResults"] = new JsonObject { ["battleId"] = "made-up" } })));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(0, 899, 0)]
+    [InlineData(0, 900, 15)]
+    [InlineData(10, 1800, 40)]
+    [InlineData(0, 1_000_000, 300)]
+    public void AHarvesterMakesOneBatchPerRunUpToItsCapacity(int stored, int seconds, int expected)
+    {
+        var quarry = fixture.Service.Kingdom.Rules.KingdomCard(50004)!; // 15 stone every 900 s, at most 300
+
+        Assert.Equal(expected, KingdomMapService.HarvestedAmount(quarry, 0, stored, seconds * 1000L));
+    }
+
+    [Fact]
     public void TheFortressHealsAndUpgradesForStone()
     {
         var (a, user, fortress) = Joined("device-a");

@@ -152,8 +152,7 @@ public sealed partial class KingdomMapService
         var user = SignedIn(session);
         var body = Body(data);
         int x = Number(body, "x"), y = Number(body, "y"), amount = Number(body, "healAmount");
-        var health = 0;
-        var reply = ChangeProfile(user, (k, profile, now) =>
+        return ChangeProfile(user, (k, profile, now) =>
         {
             var (map, info) = JoinedMap(k, profile);
             if (NumberOf(info["x"]) != x || NumberOf(info["y"]) != y)
@@ -167,13 +166,10 @@ public sealed partial class KingdomMapService
             if (healed == 0)
                 throw new ServiceRefusal(ServiceErrors.BadData, "the fortress is at full health");
             Pay(profile, "stone", healed * Rules.RepairStonePer1Health);
-            health = current + healed;
-            info["fortressHealth"] = health;
+            info["fortressHealth"] = current + healed;
             PutFortress(k, map.MapId, x, y, user, profile);
-            return null;
+            return new JsonObject { ["newFortressHealth"] = current + healed };
         });
-        reply["scriptData"]!["newFortressHealth"] = health;
-        return reply;
     }
 
     /// <summary>Raises the fortress one level for the next level's stone price; the new limit's extra health comes with it.</summary>
