@@ -156,8 +156,10 @@ public sealed class KingdomMapServiceTests : IDisposable
         var (x, y) = FreeSiteNear(fortress);
         Assert.Null(RawConnection.ErrorCode(a.Event("PlaceKingdomCard", Data(new JsonObject { ["cardId"] = KingdomCard, ["x"] = x, ["y"] = y }))));
         var (x2, y2) = FreeSiteNear(fortress, except: (x, y));
-        Assert.Null(RawConnection.ErrorCode(a.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = 0, ["y"] = 0 }))));
-        var otherParty = other.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = 1, ["y"] = 0 }));
+        var sent = a.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = (At(fortress, "x") + 10) % 64, ["y"] = At(fortress, "y") }));
+        Assert.Null(RawConnection.ErrorCode(sent));
+        var otherParty = other.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = (At(otherFortress, "x") + 10) % 64, ["y"] = At(otherFortress, "y") }));
+        Assert.Null(RawConnection.ErrorCode(otherParty));
         var otherId = otherParty["scriptData"]!["raidParty"]!["id"]!.GetValue<string>();
         var before = StoredProfile(user);
         var hexesBefore = fixture.Store.Run(tx => string.Join("|", IKingdomStoreTransaction.Of(tx).LoadHexes(1, 0, 0, 63, 63).Select(h => h.Document)));
@@ -174,7 +176,6 @@ public sealed class KingdomMapServiceTests : IDisposable
         Assert.Null(reply["scriptData"]);
         Assert.Equal(before, StoredProfile(user));
         Assert.Equal(hexesBefore, fixture.Store.Run(tx => string.Join("|", IKingdomStoreTransaction.Of(tx).LoadHexes(1, 0, 0, 63, 63).Select(h => h.Document))));
-        _ = otherFortress;
     }
 
     [Fact]
