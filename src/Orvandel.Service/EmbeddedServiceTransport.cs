@@ -47,6 +47,9 @@ public sealed class EmbeddedServiceTransport : IServiceTransport
             listener.OnAvailabilityChanged(true);
         }
 
+        // NOTE: raid parties whose journey ended are delivered (and pushed) on the polls of the game's frames.
+        service.Kingdom.DeliverArrivals();
+
         // NOTE: what arrived before the previous poll is delivered now; what arrived since waits for the next one.
         var due = ready.ToArray();
         ready.Clear();

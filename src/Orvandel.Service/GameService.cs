@@ -45,8 +45,31 @@ public sealed class GameService
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Options = options ?? new GameServiceOptions();
         profiles = new ProfileFactory();
+        Kingdom = new Kingdom.KingdomMapService(this);
         eventHandlers = new Dictionary<string, Func<ServiceSession, JsonObject, JsonObject>>(StringComparer.Ordinal)
         {
+            ["JoinKingdomMap"] = Kingdom.JoinKingdomMap,
+            ["GetPlayerKingdomMapData"] = Kingdom.GetPlayerKingdomMapData,
+            ["GetMapData"] = Kingdom.GetMapData,
+            ["HexInfo"] = Kingdom.HexInfo,
+            ["PreCalculateTravelTime"] = Kingdom.PreCalculateTravelTime,
+            ["PlaceKingdomCard"] = Kingdom.PlaceKingdomCard,
+            ["MoveKingdomCard"] = Kingdom.MoveKingdomCard,
+            ["RemoveKingdomCard"] = Kingdom.RemoveKingdomCard,
+            ["CollectFromKigndomMapHarvester"] = Kingdom.CollectFromKigndomMapHarvester,
+            ["MoveFortress"] = Kingdom.MoveFortress,
+            ["HealKingdomMapFortress"] = Kingdom.HealKingdomMapFortress,
+            ["UpgradeKingdomMapFortress"] = Kingdom.UpgradeKingdomMapFortress,
+            ["HealHeroesToFull"] = Kingdom.HealHeroesToFull,
+            ["KingdomUpdateRaidParty"] = Kingdom.KingdomUpdateRaidParty,
+            ["SendRaidParty"] = Kingdom.SendRaidParty,
+            ["ReturnRaidParty"] = Kingdom.ReturnRaidParty,
+            ["AssaultFortress"] = Kingdom.AssaultFortress,
+            ["AssaultOutpost"] = Kingdom.AssaultOutpost,
+            ["AssaultFortressFinish"] = Kingdom.AssaultFortressFinish,
+            ["AssaultOutpostFinish"] = Kingdom.AssaultOutpostFinish,
+            ["GetKingdomGamesPlayerRecord"] = Kingdom.GetKingdomGamesPlayerRecord,
+            ["GetKingdomGamesLeaderbaordEntries"] = Kingdom.GetKingdomGamesLeaderbaordEntries,
             ["SyncCompleteProfile"] = SyncCompleteProfile,
             ["SetVersionInfo"] = SetVersionInfo,
             ["UnityLogMessage"] = ClientLogMessage,
@@ -56,6 +79,9 @@ public sealed class GameService
     }
 
     public IServiceStore Store { get; }
+
+    /// <summary>The kingdom map's operations; the transports' polls call its arrival delivery.</summary>
+    public Kingdom.KingdomMapService Kingdom { get; }
 
     public IServiceClock Clock { get; }
 

@@ -22,6 +22,7 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
     readonly CancellationTokenSource stopping = new();
     readonly List<Task> connections = [];
     Task? acceptLoop;
+    Task? arrivalLoop;
 
     public WebSocketServiceServer(GameService service, IPAddress address, int port)
     {
@@ -43,6 +44,21 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
     {
         listener.Start();
         acceptLoop = Task.Run(AcceptLoop);
+        arrivalLoop = Task.Run(ArrivalLoop);
+    }
+
+    /// <summary>Once a second, raid parties whose journey ended are delivered and pushed to their owners.</summary>
+    async Task ArrivalLoop()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false))
+                service.Kingdom.DeliverArrivals();
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     async Task AcceptLoop()
@@ -213,6 +229,8 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
         listener.Stop();
         if (acceptLoop != null)
             await acceptLoop.ConfigureAwait(false);
+        if (arrivalLoop != null)
+            await arrivalLoop.ConfigureAwait(false);
 
         Task[] running;
         lock (connections)

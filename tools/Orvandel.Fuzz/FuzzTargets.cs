@@ -11,6 +11,7 @@ public static class FuzzTargets
         new IncomingFrameTarget(),
         new OutgoingFrameTarget(),
         new RecordTarget(),
+        new KingdomPushTarget(),
         new BundleTarget(),
         new GridBufferTarget(),
         new RulesSetTarget(),

@@ -11,7 +11,7 @@ namespace Orvandel.Service.Store;
 /// One connection per transaction (the provider pools them); write-ahead logging lets readers run beside the one
 /// writer, and a busy time-out makes concurrent writers wait instead of failing.
 /// </remarks>
-public sealed class SqliteServiceStore : IServiceStore
+public sealed partial class SqliteServiceStore : IServiceStore
 {
     public const string DefaultFileName = "orvandel-service.db";
 
@@ -71,6 +71,56 @@ public sealed class SqliteServiceStore : IServiceStore
             created_ms INTEGER NOT NULL
         );
         CREATE INDEX sessions_by_user ON sessions(user_id);
+        """,
+        """
+        CREATE TABLE kingdom_maps (
+            map_id INTEGER PRIMARY KEY,
+            seed INTEGER NOT NULL,
+            width INTEGER NOT NULL,
+            height INTEGER NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        CREATE TABLE kingdom_hexes (
+            map_id INTEGER NOT NULL REFERENCES kingdom_maps(map_id),
+            x INTEGER NOT NULL,
+            y INTEGER NOT NULL,
+            building_type TEXT,
+            owner_id TEXT,
+            document TEXT NOT NULL,
+            PRIMARY KEY (map_id, x, y)
+        );
+        CREATE INDEX kingdom_hexes_by_building ON kingdom_hexes(map_id, building_type);
+        CREATE TABLE kingdom_raid_parties (
+            party_id TEXT PRIMARY KEY,
+            map_id INTEGER NOT NULL,
+            user_id TEXT NOT NULL REFERENCES accounts(user_id),
+            status TEXT NOT NULL,
+            arrive_ms INTEGER NOT NULL,
+            document TEXT NOT NULL
+        );
+        CREATE INDEX kingdom_parties_due ON kingdom_raid_parties(status, arrive_ms);
+        CREATE INDEX kingdom_parties_by_map ON kingdom_raid_parties(map_id, status);
+        CREATE TABLE kingdom_assaults (
+            battle_id TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES accounts(user_id),
+            party_id TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            map_id INTEGER NOT NULL,
+            x INTEGER NOT NULL,
+            y INTEGER NOT NULL,
+            seed INTEGER NOT NULL,
+            started_ms INTEGER NOT NULL,
+            ended_ms INTEGER
+        );
+        CREATE TABLE kingdom_games (
+            user_id TEXT NOT NULL REFERENCES accounts(user_id),
+            season_id INTEGER NOT NULL,
+            map_id INTEGER NOT NULL,
+            victory_points INTEGER NOT NULL,
+            document TEXT NOT NULL,
+            PRIMARY KEY (user_id, season_id)
+        );
+        CREATE INDEX kingdom_games_board ON kingdom_games(season_id, victory_points);
         """,
     ];
 
@@ -186,7 +236,7 @@ public sealed class SqliteServiceStore : IServiceStore
         return command.ExecuteNonQuery();
     }
 
-    sealed class Transaction(SqliteConnection connection, SqliteTransaction transaction) : IStoreTransaction
+    sealed partial class Transaction(SqliteConnection connection, SqliteTransaction transaction) : IStoreTransaction
     {
         public Account? FindAccountByDevice(string deviceId) =>
             ReadAccount("SELECT user_id, device_id, created_ms FROM accounts WHERE device_id = $key", deviceId);

@@ -124,7 +124,7 @@ public class FakeCommunicator : IBackendCommunicator, IGameComponent
     public void RedirectServerEndpoint(string apiKey, string apiSecret) => throw new NotSupportedException(nameof(RedirectServerEndpoint));
     public void GetKingdomMapData(int mapRequestId, int x1, int y1, int x2, int y2, Action<GetKingdomMapDataResponse> callback) => throw new NotSupportedException(nameof(GetKingdomMapData));
     public void JoinKingdomMap(Action<JoinKingdomMapResponse> callback) => throw new NotSupportedException(nameof(JoinKingdomMap));
-    public void SendRaidParty(Action<SendRaidPartyResponse> callback, string attackId, int[] cardIds, int x, int y) => throw new NotSupportedException(nameof(SendRaidParty));
+    public void SendRaidParty(Action<SendRaidPartyResponse> callback, int[] cardIds, int x, int y) => throw new NotSupportedException(nameof(SendRaidParty));
     public void GetKingdomGamesPlayerRecord(Action<GetKingdomGamesPlayerRecordResponse> callback, int seasonId) => throw new NotSupportedException(nameof(GetKingdomGamesPlayerRecord));
     public void GetSeasonInfo(int seasonId, EventType type, Action<GetSeasonInfoResponse> callback) => throw new NotSupportedException(nameof(GetSeasonInfo));
     public void UpgradeKingdomMapFortress(Action<BasicResponse> callback) => throw new NotSupportedException(nameof(UpgradeKingdomMapFortress));

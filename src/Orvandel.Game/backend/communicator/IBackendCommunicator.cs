@@ -198,7 +198,7 @@ public interface IBackendCommunicator
 
     void JoinKingdomMap(Action<JoinKingdomMapResponse> callback);
 
-    void SendRaidParty(Action<SendRaidPartyResponse> callback, string attackId, int[] cardIds, int x, int y);
+    void SendRaidParty(Action<SendRaidPartyResponse> callback, int[] cardIds, int x, int y);
 
     void GetKingdomGamesPlayerRecord(Action<GetKingdomGamesPlayerRecordResponse> callback, int seasonId);
 

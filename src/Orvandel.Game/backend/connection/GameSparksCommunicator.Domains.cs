@@ -28,47 +28,13 @@ public sealed partial class GameSparksCommunicator
 
     public void UpdateRaidParty(int index, RaidParty raidParty, bool active, string battleId, Action<BasicResponse> callback) => Basic("UpdateRaidParty", callback);
 
-    public void UpdateKingdomRaidParty(int index, RaidParty raidParty, bool active, Action<BasicResponse> callback) => Basic("KingdomUpdateRaidParty", callback);
-
     public void FindOpponent(Action<FindOpponentResponse> callback) => Opponent("FindOpponent", callback);
 
     public void FindCampaignOpponent(int chapterId, int levelId, Action<FindOpponentResponse> callback) => Opponent("FindCampaignOpponent", callback);
 
-    public void AssaultFortress(Action<FindOpponentResponse> callback, string raidPartyId) => Opponent("AssaultFortress", callback);
-
-    public void AssaultOutpost(Action<FindOpponentResponse> callback, string raidPartyId) => Opponent("AssaultOutpost", callback);
-
     public void RevengeAttack(string battleId, Action<FindOpponentResponse> callback) => Opponent("RevengeAttack", callback);
 
     public void CombatComplete(IBackendCombatResults results, Action<CombatCompleteResponse> callback) => Combat("CombatComplete", callback);
-
-    public void AssaultFortressFinished(IBackendCombatResults results, Action<CombatCompleteResponse> callback) => Combat("AssaultFortressFinish", callback);
-
-    public void AssaultOutpostFinished(IBackendCombatResults results, Action<CombatCompleteResponse> callback) => Combat("AssaultOutpostFinish", callback);
-
-    public void ReturnRaidParty(string raidId, Action<BasicResponse> callback) => Basic("ReturnRaidParty", callback);
-
-    public void MoveKingdomCard(int cardId, int xOld, int yOld, int xNew, int yNew, Action<BasicResponse> callback) => Basic("MoveKingdomCard", callback);
-
-    public void PlaceKingdomCard(int cardId, int x, int y, Action<BasicResponse> callback) => Basic("PlaceKingdomCard", callback);
-
-    public void RemoveKingdomCard(int x, int y, Action<BasicResponse> callback) => Basic("RemoveKingdomCard", callback);
-
-    public void HealKingdomMapFortress(int mapId, int x, int y, int healAmount, Action<HealFortressResponse> callback) =>
-        Later("HealKingdomMapFortress", b => new HealFortressResponse(b, null, 0), callback);
-
-    public void GetTravelTime(int mapId, int x1, int y1, int x2, int y2, Action<TravelTimeResponse> callback) =>
-        Later("PreCalculateTravelTime", b => new TravelTimeResponse(b, null, null), callback);
-
-    public void ValidFortressLocation(int x, int y, Action<ValidHexResponse> callback) => Later("HexInfo", b => new ValidHexResponse(b, null), callback);
-
-    public void MoveFortress(int x, int y, Action<BasicResponse> callback) => Basic("MoveFortress", callback);
-
-    public void HealParty(List<int> cardIds, Action<BasicResponse> callback) => Basic("HealHeroesToFull", callback);
-
-    public void HealHero(int cardId, Action<BasicResponse> callback) => Basic("HealHeroesToFull", callback);
-
-    public void CollectFromKigndomMapHarvester(int cardId, int x, int y, Action<BasicResponse> callback) => Basic("CollectFromKigndomMapHarvester", callback);
 
     public void AddEmojiToBattleResults(string battleId, int emojiId, Action<BasicResponse> callback) => Basic("AddEmojiToBattleResults", callback);
 
@@ -91,9 +57,6 @@ public sealed partial class GameSparksCommunicator
 
     public void GetLeaderboardEntries(int leaderboardType, int season, Action<LeaderboardEntriesResponse> callback) =>
         Later("GetLeaderboardEntries", b => new LeaderboardEntriesResponse(b, null, []), callback);
-
-    public void GetKingdomGamesLeaderbaordEntries(KingdomGamesLeaderboardType leaderboardType, Action<KingdomMapLeaderboardEntriesResponse> callback) =>
-        Later("GetKingdomGamesLeaderbaordEntries", b => new KingdomMapLeaderboardEntriesResponse(b, null, []), callback);
 
     public void GetActivityLog(Action<GetActivityLogResponse> callback) => Later("GetActivityLog", b => new GetActivityLogResponse(b, [], []), callback);
 
@@ -156,8 +119,6 @@ public sealed partial class GameSparksCommunicator
 
     public void GetRulesOverride(Action<RuleOverrideResponse> callback) => Later("RulesOverride", b => new RuleOverrideResponse(b, null), callback);
 
-    public void GetPlayerKingdomMapData(Action<BasicResponse> callback) => Basic("GetPlayerKingdomMapData", callback);
-
     public void GetProductList(Action<GetProductListResponse> callback) => Later("GetProductList", b => new GetProductListResponse(b, [], [], []), callback);
 
     public void PurchaseWithHardCurrency(string payload, string transactionId, Action<PurchaseWithHardCurrencyResponse> callback) =>
@@ -175,21 +136,8 @@ public sealed partial class GameSparksCommunicator
 
     public void GetChallengeStatus(Action<BaseResponseData> callback) => Later("GetChallengeStatus", b => b, callback);
 
-    public void GetKingdomMapData(int mapRequestId, int x1, int y1, int x2, int y2, Action<GetKingdomMapDataResponse> callback) =>
-        Later("GetMapData", b => new GetKingdomMapDataResponse(b, null, mapRequestId), callback);
-
-    public void JoinKingdomMap(Action<JoinKingdomMapResponse> callback) => Later("JoinKingdomMap", b => new JoinKingdomMapResponse(b), callback);
-
-    public void SendRaidParty(Action<SendRaidPartyResponse> callback, string attackId, int[] cardIds, int x, int y) =>
-        Later("SendRaidParty", b => new SendRaidPartyResponse(b), callback);
-
-    public void GetKingdomGamesPlayerRecord(Action<GetKingdomGamesPlayerRecordResponse> callback, int seasonId) =>
-        Later("GetKingdomGamesPlayerRecord", b => new GetKingdomGamesPlayerRecordResponse(b, null), callback);
-
     public void GetSeasonInfo(int seasonId, EventType type, Action<GetSeasonInfoResponse> callback) =>
         Later("GetSeasonInfo", b => new GetSeasonInfoResponse(b, null), callback);
-
-    public void UpgradeKingdomMapFortress(Action<BasicResponse> callback) => Basic("UpgradeKingdomMapFortress", callback);
 
     void Basic(string eventKey, Action<BasicResponse>? callback) => Later(eventKey, b => new BasicResponse(b), callback);
 

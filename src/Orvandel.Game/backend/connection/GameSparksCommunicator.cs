@@ -239,12 +239,6 @@ public sealed partial class GameSparksCommunicator : IBackendCommunicator, IGame
     // The pushed messages of the guild and kingdom-map domains; their handlers come with those domains.
     void HandleScriptMessageGuildSync(ScriptMessage message) => PushNotHandledYet(message);
 
-    void HandleKingdomMapSync(ScriptMessage message) => PushNotHandledYet(message);
-
-    void HandleKingdomMapTicker(ScriptMessage message) => PushNotHandledYet(message);
-
-    void HandleKingdomMapRaidPartySync(ScriptMessage message) => PushNotHandledYet(message);
-
     static void PushNotHandledYet(ScriptMessage message) => Log.Info($"backend: pushed \"{message.ExtCode}\" is not handled in this build");
 
     void Attach(BackendServiceHost host)

@@ -253,7 +253,7 @@ public sealed class NoBackendCommunicator : IBackendCommunicator, IGameComponent
 
     public void JoinKingdomMap(Action<JoinKingdomMapResponse> callback) => callback?.Invoke(new JoinKingdomMapResponse(Ok));
 
-    public void SendRaidParty(Action<SendRaidPartyResponse> callback, string attackId, int[] cardIds, int x, int y) => callback?.Invoke(new SendRaidPartyResponse(Ok));
+    public void SendRaidParty(Action<SendRaidPartyResponse> callback, int[] cardIds, int x, int y) => callback?.Invoke(new SendRaidPartyResponse(Ok));
 
     public void GetKingdomGamesPlayerRecord(Action<GetKingdomGamesPlayerRecordResponse> callback, int seasonId) =>
         callback?.Invoke(new GetKingdomGamesPlayerRecordResponse(Ok, null));

@@ -90,6 +90,51 @@ public class KingdomRaidParty
     public string? GuildHash { get; set; }
 
     public string? Id { get; set; }
+
+    /// <summary>
+    /// Whether <paramref name="otherRaidParty"/> shows the same journey: id, departure, travel time, heroes in order,
+    /// destination, map and status. The cards, the origin and the guild are not compared. A party without a
+    /// destination equals another only when that one has none either.
+    /// </summary>
+    public bool Compare(KingdomRaidParty? otherRaidParty)
+    {
+        if (otherRaidParty == null)
+            return false;
+        if (!string.Equals(Id, otherRaidParty.Id, StringComparison.Ordinal) || DepartTs != otherRaidParty.DepartTs || TravelTime != otherRaidParty.TravelTime)
+            return false;
+        if (!SameList(HeroCards, otherRaidParty.HeroCards, (a, b) => a == b))
+            return false;
+
+        var there = Destination;
+        var otherThere = otherRaidParty.Destination;
+        if (there == null || otherThere == null)
+        {
+            if (there != otherThere)
+                return false;
+        }
+        else if (there.X != otherThere.X || there.Y != otherThere.Y)
+        {
+            return false;
+        }
+
+        return MapId == otherRaidParty.MapId && Status == otherRaidParty.Status;
+    }
+
+    /// <summary>Both none, or both present with equal counts and equal elements at each index.</summary>
+    internal static bool SameList<T>(List<T>? a, List<T>? b, Func<T, T, bool> same)
+    {
+        if (a == null || b == null)
+            return a == null && b == null;
+        if (a.Count != b.Count)
+            return false;
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!same(a[i], b[i]))
+                return false;
+        }
+
+        return true;
+    }
 }
 
 /// <summary>Where and by whom a raid party was sent.</summary>
@@ -116,8 +161,8 @@ public class Destination
     public string? DefenderId { get; set; }
 }
 
-/// <summary>A hex position: column and row.</summary>
-public class Hex
+/// <summary>A hex position: column and row. Two hexes are equal when both coordinates are.</summary>
+public class Hex : IEquatable<Hex>
 {
     public Hex()
     {
@@ -132,6 +177,18 @@ public class Hex
     public int X { get; set; }
 
     public int Y { get; set; }
+
+    public static bool operator ==(Hex? a, Hex? b) => a is null ? b is null : a.Equals(b);
+
+    public static bool operator !=(Hex? a, Hex? b) => !(a == b);
+
+    public bool Equals(Hex? other) => other is not null && other.X == X && other.Y == Y;
+
+    public override bool Equals(object? obj) => obj is Hex other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(X, Y);
+
+    public override string ToString() => $"({X}, {Y})";
 }
 
 /// <summary>One kingdom card the player has placed.</summary>
@@ -248,13 +305,4 @@ public class KingdomMapLeaderboardEntry
 
     /// <summary>The guild's id (guild boards).</summary>
     public string? Hash { get; set; }
-}
-
-/// <summary>
-/// The whole script data of a map-area reply. Its hexes, buildings and outposts, with their change comparisons,
-/// come with the kingdom map's data; until then only the area's raw JSON is kept.
-/// </summary>
-public class MapDataRoot
-{
-    public System.Text.Json.Nodes.JsonObject? MapData { get; set; }
 }

@@ -1,0 +1,354 @@
+using System.Text.Json.Nodes;
+using Orvandel.BackendService;
+using Orvandel.Service.Kingdom;
+using Orvandel.Service.Store;
+
+namespace Orvandel.Service.Tests;
+
+public sealed class KingdomMapServiceTests : IDisposable
+{
+    const int KingdomCard = 50001;
+    const int HarvesterCard = 50003;
+
+    readonly ServiceFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    /// <summary>A signed-in player who has joined the map, with one kingdom card and one harvester card.</summary>
+    (RawConnection Connection, string User, JsonObject Fortress) Joined(string device)
+    {
+        var connection = fixture.Connect();
+        var user = connection.Authenticate(device)["userId"]!.GetValue<string>();
+        Give(user, KingdomCard, HarvesterCard);
+        var joined = connection.Event("JoinKingdomMap", Data(new JsonObject { ["mapId"] = -1 }));
+        Assert.Null(RawConnection.ErrorCode(joined));
+        return (connection, user, joined["scriptData"]!["playerProfile"]!["kingdomMap"]!["fortressInfo"]!.AsObject());
+    }
+
+    void Give(string user, params int[] cardIds) => fixture.Store.Run(tx =>
+    {
+        var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
+        foreach (var id in cardIds)
+            profile["playerCards"]!.AsArray().Add(new JsonObject { ["cardId"] = id, ["count"] = 1, ["level"] = 1 });
+        tx.SaveProfile(user, profile.ToJsonString(), 0);
+        return 0;
+    });
+
+    string StoredProfile(string user) => fixture.Store.Run(tx => tx.LoadProfile(user)!);
+
+    static JsonObject Data(JsonObject data) => new() { ["data"] = data };
+
+    static int At(JsonObject fortress, string axis) => fortress[axis]!.GetValue<int>();
+
+    /// <summary>A buildable empty hex inside the fortress's boundary.</summary>
+    static (int X, int Y) FreeSiteNear(JsonObject fortress, (int X, int Y)? except = null, int width = 64, int height = 64)
+    {
+        var map = new KingdomMapRow(1, KingdomMapService.DefaultSeed, width, height);
+        var hexes = KingdomMapService.GenerateHexes(map).ToDictionary(h => (h.X, h.Y), h => h.Document);
+        int fx = At(fortress, "x"), fy = At(fortress, "y");
+        return hexes.Where(h => KingdomMapService.HexDistance(fx, fy, h.Key.X, h.Key.Y) is 1 or 2
+                && h.Value["buildable"]!.GetValue<bool>() && !h.Value["resource"]!.GetValue<bool>() && h.Value["outpost"] == null)
+            .Select(h => h.Key).First(h => h != except);
+    }
+
+    List<IncomingFrame> Pushes(RawConnection connection, string code) =>
+        connection.Frames.Select(f => ServiceFrames.TryDecodeIncoming(f, out var d, out _) ? d : null)
+            .Where(d => d?.Kind == IncomingFrameKind.ScriptMessage && d.ExtCode == code).Select(d => d!).ToList();
+
+    [Fact]
+    public void TheMapGrowsFromItsSeedAndTheTuningsSize()
+    {
+        var (_, _, fortress) = Joined("device-a");
+        var map = fixture.Store.Run(tx => IKingdomStoreTransaction.Of(tx).LatestKingdomMap())!;
+
+        Assert.Equal((1, KingdomMapService.DefaultSeed, 64, 64), (map.MapId, map.Seed, map.Width, map.Height));
+        var once = KingdomMapService.GenerateHexes(map).Select(h => h.Document.ToJsonString()).ToList();
+        var again = KingdomMapService.GenerateHexes(map).Select(h => h.Document.ToJsonString()).ToList();
+        Assert.Equal(once, again);
+        Assert.Equal(64 * 64, once.Count);
+        Assert.Contains(once, h => h.Contains("\"outpost\"", StringComparison.Ordinal));
+        Assert.NotEqual(once, KingdomMapService.GenerateHexes(map with { Seed = 7 }).Select(h => h.Document.ToJsonString()).ToList());
+        Assert.Equal(1, fortress["mapId"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void JoiningTwiceKeepsTheFortressAndTwoPlayersSeeEachOther()
+    {
+        var (a, userA, fortressA) = Joined("device-a");
+        var (b, userB, fortressB) = Joined("device-b");
+
+        var again = a.Event("JoinKingdomMap", Data(new JsonObject { ["mapId"] = -1 }));
+        Assert.Equal(fortressA.ToJsonString(), again["scriptData"]!["playerProfile"]!["kingdomMap"]!["fortressInfo"]!.ToJsonString());
+        Assert.True(KingdomMapService.HexDistance(At(fortressA, "x"), At(fortressA, "y"), At(fortressB, "x"), At(fortressB, "y")) >= KingdomRules.FortressSpacing);
+
+        foreach (var (viewer, other, at) in new[] { (a, userB, fortressB), (b, userA, fortressA) })
+        {
+            var reply = viewer.Event("GetMapData", Data(new JsonObject
+            {
+                ["mapId"] = 1, ["x1"] = At(at, "x"), ["y1"] = At(at, "y"), ["x2"] = At(at, "x"), ["y2"] = At(at, "y"),
+            }));
+            var hex = reply["scriptData"]!["mapData"]!.AsArray().SelectMany(g => g!["hexes"]!.AsArray())
+                .Single(h => h!["x"]!.GetValue<int>() == At(at, "x") && h["y"]!.GetValue<int>() == At(at, "y"))!;
+            Assert.Equal("playerFortress", hex["building"]!["type"]!.GetValue<string>());
+            Assert.Equal(other, hex["building"]!["ownerId"]!.GetValue<string>());
+            Assert.Contains(other, hex["borderOwnerIds"]!.AsArray().Select(n => n!.GetValue<string>()));
+        }
+    }
+
+    [Fact]
+    public void MapDataComesInWholeHexGroups()
+    {
+        var (a, _, _) = Joined("device-a");
+
+        var reply = a.Event("GetMapData", Data(new JsonObject { ["mapId"] = 1, ["x1"] = 9, ["y1"] = 3, ["x2"] = 17, ["y2"] = 3 }));
+
+        var groups = reply["scriptData"]!["mapData"]!.AsArray();
+        Assert.Equal(["1,0", "2,0"], groups.Select(g => $"{g!["x"]},{g["y"]}"));
+        Assert.All(groups.SelectMany(g => g!["hexes"]!.AsArray()), h => Assert.InRange(h!["x"]!.GetValue<int>(), 8, 23));
+    }
+
+    [Fact]
+    public void AKingdomCardIsPlacedMovedAndRemovedInsideTheBoundary()
+    {
+        var (a, user, fortress) = Joined("device-a");
+        var (x, y) = FreeSiteNear(fortress);
+
+        var placed = a.Event("PlaceKingdomCard", Data(new JsonObject { ["cardId"] = KingdomCard, ["x"] = x, ["y"] = y }));
+        Assert.Null(RawConnection.ErrorCode(placed));
+        var info = placed["scriptData"]!["playerProfile"]!["kingdomMap"]!["fortressInfo"]!;
+        Assert.Equal(KingdomCard, info["kingdomCardsPlaced"]![0]!["cardId"]!.GetValue<int>());
+        Assert.Equal(1500 - 3, placed["scriptData"]!["playerProfile"]!["gold"]!.GetValue<int>()); // the card's placement price
+
+        var hex = fixture.Store.Run(tx => IKingdomStoreTransaction.Of(tx).LoadHex(1, x, y))!;
+        Assert.Contains("\"kingdomCard\"", hex.Document);
+
+        var removed = a.Event("RemoveKingdomCard", Data(new JsonObject { ["x"] = x, ["y"] = y }));
+        Assert.Null(RawConnection.ErrorCode(removed));
+        Assert.Empty(removed["scriptData"]!["playerProfile"]!["kingdomMap"]!["fortressInfo"]!["kingdomCardsPlaced"]!.AsArray());
+        Assert.DoesNotContain("kingdomCard", fixture.Store.Run(tx => IKingdomStoreTransaction.Of(tx).LoadHex(1, x, y))!.Document);
+    }
+
+    public static TheoryData<string, string, string> BadRequests => new()
+    {
+        { "a hex off the map", "PlaceKingdomCard", """{"data":{"cardId":50001,"x":-1,"y":0}}""" },
+        { "a hex far outside the boundary", "PlaceKingdomCard", """{"data":{"cardId":50001,"x":FARX,"y":FARY}}""" },
+        { "a card not owned", "PlaceKingdomCard", """{"data":{"cardId":50002,"x":SITEX,"y":SITEY}}""" },
+        { "a card that is no kingdom card", "PlaceKingdomCard", """{"data":{"cardId":10001,"x":SITEX,"y":SITEY}}""" },
+        { "a second copy of a single card", "PlaceKingdomCard", """{"data":{"cardId":50001,"x":SITEX2,"y":SITEY2}}""" },
+        { "removing a card that is not there", "RemoveKingdomCard", """{"data":{"x":SITEX2,"y":SITEY2}}""" },
+        { "a party with a card not owned", "SendRaidParty", """{"data":{"cards":[99999],"x":0,"y":0}}""" },
+        { "a party already travelling", "SendRaidParty", """{"data":{"cards":[10001],"x":1,"y":1}}""" },
+        { "a party to a hex off the map", "SendRaidParty", """{"data":{"cards":[10002],"x":64,"y":0}}""" },
+        { "another player's party", "ReturnRaidParty", """{"data":{"raidPartyId":"OTHERPARTY"}}""" },
+        { "an assault by another player's party", "AssaultOutpost", """{"data":{"raidPartyId":"OTHERPARTY"}}""" },
+        { "healing a fortress that is at full health", "HealKingdomMapFortress", """{"data":{"mapId":1,"x":FX,"y":FY,"healAmount":10}}""" },
+        { "moving the fortress off the map", "MoveFortress", """{"data":{"x":-5,"y":2}}""" },
+        { "a number that is text", "GetMapData", """{"data":{"mapId":1,"x1":"0","y1":0,"x2":1,"y2":1}}""" },
+        { "an area off the map", "GetMapData", """{"data":{"mapId":1,"x1":100,"y1":100,"x2":120,"y2":120}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public void BadRequestsGetAnErrorAndChangeNothing(string what, string key, string attributes)
+    {
+        var (a, user, fortress) = Joined("device-a");
+        var (other, _, otherFortress) = Joined("device-b");
+        var (x, y) = FreeSiteNear(fortress);
+        Assert.Null(RawConnection.ErrorCode(a.Event("PlaceKingdomCard", Data(new JsonObject { ["cardId"] = KingdomCard, ["x"] = x, ["y"] = y }))));
+        var (x2, y2) = FreeSiteNear(fortress, except: (x, y));
+        var sent = a.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = (At(fortress, "x") + 10) % 64, ["y"] = At(fortress, "y") }));
+        Assert.Null(RawConnection.ErrorCode(sent));
+        var otherParty = other.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = (At(otherFortress, "x") + 10) % 64, ["y"] = At(otherFortress, "y") }));
+        Assert.Null(RawConnection.ErrorCode(otherParty));
+        var otherId = otherParty["scriptData"]!["raidParty"]!["id"]!.GetValue<string>();
+        var before = StoredProfile(user);
+        var hexesBefore = fixture.Store.Run(tx => string.Join("|", IKingdomStoreTransaction.Of(tx).LoadHexes(1, 0, 0, 63, 63).Select(h => h.Document)));
+
+        var text = attributes.Replace("FARX", ((At(fortress, "x") + 20) % 64).ToString(), StringComparison.Ordinal)
+            .Replace("FARY", ((At(fortress, "y") + 20) % 64).ToString(), StringComparison.Ordinal)
+            .Replace("SITEX2", x2.ToString(), StringComparison.Ordinal).Replace("SITEY2", y2.ToString(), StringComparison.Ordinal)
+            .Replace("SITEX", x.ToString(), StringComparison.Ordinal).Replace("SITEY", y.ToString(), StringComparison.Ordinal)
+            .Replace("FX", At(fortress, "x").ToString(), StringComparison.Ordinal).Replace("FY", At(fortress, "y").ToString(), StringComparison.Ordinal)
+            .Replace("OTHERPARTY", otherId, StringComparison.Ordinal);
+        var reply = a.Event(key, JsonNode.Parse(text)!.AsObject());
+
+        Assert.True(RawConnection.ErrorCode(reply) is "BAD_DATA" or "PERMISSION_DENIED" or "BAD_LENGTH", what);
+        Assert.Null(reply["scriptData"]);
+        Assert.Equal(before, StoredProfile(user));
+        Assert.Equal(hexesBefore, fixture.Store.Run(tx => string.Join("|", IKingdomStoreTransaction.Of(tx).LoadHexes(1, 0, 0, 63, 63).Select(h => h.Document))));
+    }
+
+    [Fact]
+    public void APartyArrivesAsAPushAfterItsTravelTimeAndComesHomeWhenRecalled()
+    {
+        var (a, user, fortress) = Joined("device-a");
+        int tx = (At(fortress, "x") + 4) % 64, ty = At(fortress, "y");
+        var seconds = KingdomMapService.TravelSeconds(KingdomMapService.HexDistance(At(fortress, "x"), At(fortress, "y"), tx, ty));
+
+        var sent = a.Event("SendRaidParty", Data(new JsonObject { ["attackerId"] = "someone-else", ["cards"] = new JsonArray(10001, 30001), ["x"] = tx, ["y"] = ty }));
+        var party = sent["scriptData"]!["raidParty"]!;
+        Assert.Equal(user, party["origin"]!["attackerId"]!.GetValue<string>()); // the sender is the caller, whatever the request says
+        Assert.Equal(seconds, party["travelTime"]!.GetValue<long>());
+        Assert.Equal("attacking", party["status"]!.GetValue<string>());
+
+        fixture.Clock.UtcNow = ServiceFixture.Start.AddSeconds(seconds - 1);
+        Assert.Equal(0, fixture.Service.Kingdom.DeliverArrivals());
+        Assert.Empty(Pushes(a, "KingdomMapRaidPartySync"));
+
+        fixture.Clock.UtcNow = ServiceFixture.Start.AddSeconds(seconds);
+        Assert.Equal(1, fixture.Service.Kingdom.DeliverArrivals());
+        var arrived = Assert.Single(Pushes(a, "KingdomMapRaidPartySync")).Data!["raidParty"]!;
+        Assert.Equal("sieging", arrived["status"]!.GetValue<string>());
+        Assert.Contains("\"sieging\"", StoredProfile(user));
+
+        var recalled = a.Event("ReturnRaidParty", Data(new JsonObject { ["raidPartyId"] = party["id"]!.GetValue<string>() }));
+        Assert.Equal("returning", recalled["scriptData"]!["raidParty"]!["status"]!.GetValue<string>());
+        fixture.Clock.UtcNow = fixture.Clock.UtcNow.AddSeconds(seconds);
+        Assert.Equal(1, fixture.Service.Kingdom.DeliverArrivals());
+        Assert.Equal("home", Pushes(a, "KingdomMapRaidPartySync")[^1].Data!["raidParty"]!["status"]!.GetValue<string>());
+        Assert.Empty(JsonNode.Parse(StoredProfile(user))!["kingdomMap"]!["raidParties"]!.AsArray());
+    }
+
+    [Fact]
+    public void APartySentAtAnotherPlayersFortressWarnsItsOwner()
+    {
+        var (a, _, _) = Joined("device-a");
+        var (b, userB, fortressB) = Joined("device-b");
+
+        a.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = At(fortressB, "x"), ["y"] = At(fortressB, "y") }));
+
+        var inbound = Assert.Single(Pushes(b, "KingdomMapRaidPartySync")).Data!["raidParty"]!;
+        Assert.Equal(userB, inbound["destination"]!["defenderId"]!.GetValue<string>());
+        Assert.Equal("self_RaidPartyInboundToFortress", Assert.Single(Pushes(b, "KingdomMapTicker")).Data!["eventType"]!.GetValue<string>());
+        Assert.Single(JsonNode.Parse(StoredProfile(userB))!["kingdomEvents"]!.AsArray());
+    }
+
+    [Fact]
+    public void AnOutpostAssaultIsRecordedItsEndWaitsForTheBattleCheckAndAWinPaysByTheRules()
+    {
+        var (a, user, fortress) = Joined("device-a");
+        var map = new KingdomMapRow(1, KingdomMapService.DefaultSeed, 64, 64);
+        var (ox, oy, outpost) = KingdomMapService.GenerateHexes(map).Where(h => h.Document["outpost"] != null)
+            .OrderBy(h => KingdomMapService.HexDistance(At(fortress, "x"), At(fortress, "y"), h.X, h.Y)).Select(h => (h.X, h.Y, h.Document["outpost"]!)).First();
+        var partyId = a.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = ox, ["y"] = oy }))["scriptData"]!["raidParty"]!["id"]!.GetValue<string>();
+
+        var early = a.Event("AssaultOutpost", Data(new JsonObject { ["raidPartyId"] = partyId }));
+        Assert.Equal("BAD_DATA", RawConnection.ErrorCode(early)); // not there yet
+
+        fixture.Clock.UtcNow = ServiceFixture.Start.AddHours(1);
+        fixture.Service.Kingdom.DeliverArrivals();
+        var start = a.Event("AssaultOutpost", Data(new JsonObject { ["raidPartyId"] = partyId }))["scriptData"]!;
+        var battleId = start["battleId"]!.GetValue<string>();
+        Assert.Contains("\"Rooms\"", start["outpost"]!["Fortress"]!["RawData"]!.GetValue<string>());
+
+        var end = a.Event("AssaultOutpostFinish", new JsonObject { ["battleResults"] = new JsonObject { ["battleId"] = battleId, ["attackerWin"] = true } });
+        Assert.Equal("SYSTEM_ERROR", RawConnection.ErrorCode(end));
+        Assert.Contains("not available yet", end["error"]!["Brenk"]!["message"]!.GetValue<string>());
+        var goldBefore = JsonNode.Parse(StoredProfile(user))!["gold"]!.GetValue<int>();
+
+        var won = fixture.Service.Kingdom.AwardOutpostVictory(user, battleId)["scriptData"]!;
+
+        var encounter = new[] { "camp", "crystalCave", "gateKeeper" }[outpost["encounterType"]!.GetValue<int>()];
+        var level = outpost["level"]!.GetValue<int>();
+        var least = fixture.Service.Kingdom.Rules.OutpostReward(encounter, level, _ => 0).Gold;
+        var most = fixture.Service.Kingdom.Rules.OutpostReward(encounter, level, n => n - 1).Gold;
+        var paid = won["playerProfile"]!["gold"]!.GetValue<int>() - goldBefore;
+        Assert.InRange(paid, least, most);
+        Assert.True(most > 0, "the rules pay gold for this outpost");
+        Assert.Equal(10 * level, won["kingdomGameVictoryPoints"]!.GetValue<int>());
+        Assert.Contains("\"active\":false", fixture.Store.Run(tx => IKingdomStoreTransaction.Of(tx).LoadHex(1, ox, oy))!.Document);
+        Assert.Throws<ServiceRefusal>(() => fixture.Service.Kingdom.AwardOutpostVictory(user, battleId));
+
+        var record = a.Event("GetKingdomGamesPlayerRecord", Data(new JsonObject()))["scriptData"]!["seasonInfo"]!;
+        Assert.Equal(1, record["assaults"]!.GetValue<int>());
+        var board = a.Event("GetKingdomGamesLeaderbaordEntries", Data(new JsonObject { ["top200Individual"] = true }))["scriptData"]!;
+        Assert.Equal(user, board["kingdomGamesThisPlayerEntry"]!["playerId"]!.GetValue<string>());
+        Assert.Equal(1, board["kingdomGamesThisPlayerEntry"]!["rank"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void AFortressAssaultStartsFromAPartyAtAnotherPlayersFortress()
+    {
+        var (a, _, _) = Joined("device-a");
+        var (_, userB, fortressB) = Joined("device-b");
+        var partyId = a.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = At(fortressB, "x"), ["y"] = At(fortressB, "y") }))
+            ["scriptData"]!["raidParty"]!["id"]!.GetValue<string>();
+        fixture.Clock.UtcNow = ServiceFixture.Start.AddHours(2);
+        fixture.Service.Kingdom.DeliverArrivals();
+
+        var start = a.Event("AssaultFortress", Data(new JsonObject { ["raidPartyId"] = partyId }))["scriptData"]!;
+
+        Assert.Equal(userB, start["defenderProfile"]!["playerId"]!.GetValue<string>());
+        Assert.NotNull(start["defenderProfile"]!["fortress"]!["data"]!["Rooms"]);
+        Assert.Null(start["defenderProfile"]!["kingdomEvents"]); // the defender's own event log stays theirs
+        Assert.Equal("assaulting", start["playerProfile"]!["kingdomMap"]!["raidParties"]![0]!["status"]!.GetValue<string>());
+        var end = a.Event("AssaultFortressFinish", new JsonObject { ["battleResults"] = new JsonObject { ["battleId"] = start["battleId"]!.GetValue<string>() } });
+        Assert.Equal("SYSTEM_ERROR", RawConnection.ErrorCode(end));
+        Assert.Equal("BAD_DATA", RawConnection.ErrorCode(a.Event("AssaultFortressFinish", new JsonObject { ["battleResults"] = new JsonObject { ["battleId"] = "made-up" } })));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(0, 899, 0)]
+    [InlineData(0, 900, 15)]
+    [InlineData(10, 1800, 40)]
+    [InlineData(0, 1_000_000, 300)]
+    public void AHarvesterMakesOneBatchPerRunUpToItsCapacity(int stored, int seconds, int expected)
+    {
+        var quarry = fixture.Service.Kingdom.Rules.KingdomCard(50004)!; // 15 stone every 900 s, at most 300
+
+        Assert.Equal(expected, KingdomMapService.HarvestedAmount(quarry, 0, stored, seconds * 1000L));
+    }
+
+    [Fact]
+    public void TheFortressHealsAndUpgradesForStone()
+    {
+        var (a, user, fortress) = Joined("device-a");
+        fixture.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
+            profile["stone"] = 400;
+            profile["kingdomMap"]!["fortressInfo"]!["fortressHealth"] = 900;
+            tx.SaveProfile(user, profile.ToJsonString(), 0);
+            return 0;
+        });
+
+        var healed = a.Event("HealKingdomMapFortress", Data(new JsonObject { ["mapId"] = 1, ["x"] = At(fortress, "x"), ["y"] = At(fortress, "y"), ["healAmount"] = 500 }));
+        Assert.Equal(1000, healed["scriptData"]!["newFortressHealth"]!.GetValue<int>()); // the level's limit
+        Assert.Equal(300, healed["scriptData"]!["playerProfile"]!["stone"]!.GetValue<int>());
+
+        var upgraded = a.Event("UpgradeKingdomMapFortress", Data(new JsonObject()))["scriptData"]!["playerProfile"]!;
+        Assert.Equal(2, upgraded["kingdomMap"]!["fortressInfo"]!["fortressLevel"]!.GetValue<int>());
+        Assert.Equal(1250, upgraded["kingdomMap"]!["fortressInfo"]!["fortressHealth"]!.GetValue<int>());
+        Assert.Equal(0, upgraded["stone"]!.GetValue<int>());
+        Assert.Equal("BAD_DATA", RawConnection.ErrorCode(a.Event("UpgradeKingdomMapFortress", Data(new JsonObject()))));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0, 0)]
+    [InlineData(0, 0, 0, 3, 3)]
+    [InlineData(0, 0, 3, 0, 3)]
+    [InlineData(1, 1, 2, 1, 1)]
+    [InlineData(1, 1, 2, 2, 1)]
+    [InlineData(2, 2, 1, 1, 1)]
+    [InlineData(2, 2, 1, 3, 2)]
+    public void HexDistanceCountsStepsBetweenNeighbours(int x1, int y1, int x2, int y2, int distance)
+    {
+        Assert.Equal(distance, KingdomMapService.HexDistance(x1, y1, x2, y2));
+        Assert.Equal(distance, KingdomMapService.HexDistance(x2, y2, x1, y1));
+    }
+
+    [Fact]
+    public void TravelTimeAndHealthReductionGrowWithDistance()
+    {
+        var (a, _, _) = Joined("device-a");
+
+        var near = a.Event("PreCalculateTravelTime", Data(new JsonObject { ["mapId"] = 1, ["x1"] = 0, ["y1"] = 0, ["x2"] = 0, ["y2"] = 2 }))["scriptData"]!;
+        var far = a.Event("PreCalculateTravelTime", Data(new JsonObject { ["mapId"] = 1, ["x1"] = 0, ["y1"] = 0, ["x2"] = 0, ["y2"] = 10 }))["scriptData"]!;
+
+        Assert.Equal(2 * KingdomRules.TravelSecondsPerHex, near["travelTime"]!.GetValue<int>());
+        Assert.Equal(10 * KingdomRules.TravelSecondsPerHex, far["travelTime"]!.GetValue<int>());
+        Assert.True(far["healthReduction"]!.GetValue<int>() > near["healthReduction"]!.GetValue<int>());
+        Assert.Equal("BAD_DATA", RawConnection.ErrorCode(a.Event("PreCalculateTravelTime", Data(new JsonObject { ["mapId"] = 1, ["x1"] = 0, ["y1"] = 0, ["x2"] = 0, ["y2"] = 64 }))));
+    }
+}
