@@ -236,9 +236,7 @@ public sealed partial class GameSparksCommunicator : IBackendCommunicator, IGame
     public static long PlayerProfileServerTimestamp(JsonObject? scriptData) =>
         scriptData?["playerProfile"] is JsonObject profile && profile["serverTime"] is JsonValue value && value.TryGetValue<long>(out var ms) ? ms : 0;
 
-    // The pushed messages of the guild and kingdom-map domains; their handlers come with those domains.
-    void HandleScriptMessageGuildSync(ScriptMessage message) => PushNotHandledYet(message);
-
+    // The pushed messages of the kingdom-map domain; their handlers come with that domain.
     void HandleKingdomMapSync(ScriptMessage message) => PushNotHandledYet(message);
 
     void HandleKingdomMapTicker(ScriptMessage message) => PushNotHandledYet(message);
