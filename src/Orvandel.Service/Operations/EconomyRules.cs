@@ -11,6 +11,11 @@ namespace Orvandel.Service.Operations;
 /// </summary>
 public sealed class EconomyRules
 {
+    static readonly Lazy<EconomyRules> builtIn = new(() => new EconomyRules());
+
+    /// <summary>The rules of the built-in rules folder, read once per process (they never change while it runs).</summary>
+    public static EconomyRules BuiltIn => builtIn.Value;
+
     public EconomyRules(IRulesDataSource? source = null)
     {
         source ??= new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot);
@@ -27,6 +32,7 @@ public sealed class EconomyRules
         Donations = Load<GuildVaultDonationRewardTableFacade>(source, "guildVaultDonationRewardTable");
         AvatarRows = RawRows(source, "avatarData");
         ChallengeRows = RawRows(source, "challengeData");
+        RegionRows = RawRows(source, "regionsData");
         KingdomMapTuning = new System.Text.Json.Nodes.JsonObject();
         foreach (var row in RawRows(source, "kingdomMapTuning"))
         {
@@ -37,6 +43,9 @@ public sealed class EconomyRules
 
     /// <summary>The avatar rows ("avatarId", "textureName", "isGlobal").</summary>
     public IReadOnlyList<System.Text.Json.Nodes.JsonObject> AvatarRows { get; }
+
+    /// <summary>The guild regions ("regionId", "regionName").</summary>
+    public IReadOnlyList<System.Text.Json.Nodes.JsonObject> RegionRows { get; }
 
     /// <summary>The challenge rows ("challengeId", ...).</summary>
     public IReadOnlyList<System.Text.Json.Nodes.JsonObject> ChallengeRows { get; }
