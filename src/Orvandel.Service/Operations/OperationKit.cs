@@ -95,10 +95,8 @@ public static class OperationKit
 
     public static int Int(JsonObject data, string member)
     {
-        if (data[member] is JsonValue value && value.TryGetValue<int>(out var number))
-            return number;
-        if (data[member] is JsonValue wide && wide.TryGetValue<long>(out var big) && big is >= int.MinValue and <= int.MaxValue)
-            return (int)big;
+        if (data[member] is JsonValue value && WholeNumber(value) is { } number && number is >= int.MinValue and <= int.MaxValue)
+            return (int)number;
         throw Refuse(ServiceErrors.BadData, $"\"{member}\" must be a whole number");
     }
 
@@ -115,10 +113,19 @@ public static class OperationKit
             : throw Refuse(ServiceErrors.BadData, $"\"{member}\" must be a whole number in decimal text");
 
     /// <summary>A whole-number member of a profile or record (0 when absent).</summary>
-    public static int Number(JsonObject obj, string member) =>
-        obj[member] is JsonValue value && value.TryGetValue<long>(out var n) ? (int)Math.Clamp(n, int.MinValue, int.MaxValue) : 0;
+    public static int Number(JsonObject obj, string member) => (int)Math.Clamp(Long(obj, member), int.MinValue, int.MaxValue);
 
-    public static long Long(JsonObject obj, string member) => obj[member] is JsonValue value && value.TryGetValue<long>(out var n) ? n : 0;
+    /// <summary>A whole-number member (0 when absent), whether it was read from text or set in this request.</summary>
+    public static long Long(JsonObject obj, string member) => obj[member] is JsonValue value ? WholeNumber(value) ?? 0 : 0;
+
+    static long? WholeNumber(JsonValue value)
+    {
+        if (value.TryGetValue<long>(out var wide))
+            return wide;
+        if (value.TryGetValue<int>(out var narrow))
+            return narrow;
+        return null;
+    }
 
     public static string? Str(JsonObject obj, string member) => obj[member] is JsonValue value && value.TryGetValue<string>(out var s) ? s : null;
 
