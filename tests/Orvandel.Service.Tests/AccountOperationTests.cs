@@ -189,8 +189,11 @@ public sealed class AccountOperationTests : IDisposable
         var open = profile["missionsPlus"]![1]!["internalId"]!.GetValue<int>();
 
         var collected = player.Event("CollectFromMissionPlus", Data($$"""{"missionInternalId":{{internalId}}}"""));
-        Assert.Equal(3, collected["scriptData"]!["rewards"]![0]!["type"]!.GetValue<int>());
-        Assert.True(Gold(collected) > profile["gold"]!.GetValue<int>());
+        var granted = collected["scriptData"]!["rewards"]!.AsArray();
+        Assert.NotEmpty(granted);
+        int Sum(int type) => granted.Where(r => r!["type"]!.GetValue<int>() == type).Sum(r => r!["count"]!.GetValue<int>());
+        Assert.Equal(profile["gold"]!.GetValue<int>() + Sum(3), Gold(collected));
+        Assert.Equal(profile["crowns"]!.GetValue<int>() + Sum(2), Profile(collected)["crowns"]!.GetValue<int>());
         Assert.Equal(OperationErrors.ActionHasNoEffect, RawConnection.ErrorCode(player.Event("CollectFromMissionPlus", Data($$"""{"missionInternalId":{{internalId}}}"""))));
         Assert.Equal(OperationErrors.ActionHasNoEffect, RawConnection.ErrorCode(player.Event("CollectFromMissionPlus", Data($$"""{"missionInternalId":{{open}}}"""))));
     }

@@ -96,12 +96,32 @@ public sealed partial class GuildOperations
     }
 
     /// <summary>The reply of a guild-returning operation: the caller's profile and the guild as the caller sees it ({} for none).</summary>
-    JsonObject GuildReply(IStoreTransaction tx, string user, long now, string? guildHash)
+    /// <remarks>
+    /// The reply's profile time is the guild's version (at least <paramref name="stamp"/>), so the client's guild
+    /// version rule takes it exactly when the guild changed since the copy it holds.
+    /// </remarks>
+    static JsonObject GuildReply(IStoreTransaction tx, string user, long now, string? guildHash, long stamp = 0)
     {
-        var script = ProfileScript(LoadProfile(tx, user), now);
         var row = guildHash == null ? null : tx.Social.FindGuild(guildHash);
-        script["guild"] = row == null ? new JsonObject() : Serve(tx, row, user, now);
+        var guild = row == null ? new JsonObject() : Serve(tx, row, user, now);
+        var version = Math.Max(Math.Max(now, stamp), Long(guild, "dataGenerationTime"));
+        var script = ProfileScript(LoadProfile(tx, user), version);
+        script["guild"] = guild;
         return Success(script);
+    }
+
+    /// <summary>
+    /// Marks a change of the guild: its version becomes the service time, or one more than the last version when
+    /// the clock has not moved past it, so two changes within one millisecond still come out in order.
+    /// </summary>
+    static long Bump(IStoreTransaction tx, string hash, long now)
+    {
+        var row = FindGuild(tx, hash);
+        var guild = Document(row);
+        var version = Math.Max(now, Long(guild, "dataGenerationTime") + 1);
+        guild["dataGenerationTime"] = version;
+        tx.Social.SaveGuild(hash, Str(guild, "name")!, guild.ToJsonString(), row.IsBot, now);
+        return version;
     }
 
     JsonObject CreateGuild(ServiceSession session, JsonObject request)
@@ -137,6 +157,7 @@ public sealed partial class GuildOperations
                 ["updatedTs"] = now,
                 ["utcOffset"] = Number(profile, "utcOffset"),
                 ["createdPlayerId"] = user,
+                ["dataGenerationTime"] = now,
             };
             tx.Social.SaveGuild(hash, name, guild.ToJsonString(), isBot: false, now);
             tx.Social.SetMember(user, hash, Leader, now);
@@ -186,8 +207,9 @@ public sealed partial class GuildOperations
 
             if (others.Count == 0)
             {
+                var last = Bump(tx, hash, now);
                 tx.Social.DeleteGuild(hash);
-                return GuildReply(tx, user, now, null);
+                return GuildReply(tx, user, now, null, last);
             }
 
             if (member.Rank == Leader)
@@ -200,8 +222,8 @@ public sealed partial class GuildOperations
 
             var row = FindGuild(tx, hash);
             Wall(tx, row, "PlayerLeft", null, now, new JsonObject { ["playerName"] = NameOf(tx, user) }, outbox);
-            SyncMembers(tx, row, now, outbox);
-            return GuildReply(tx, user, now, null);
+            var version = SyncMembers(tx, row, now, outbox);
+            return GuildReply(tx, user, now, null, version);
         });
     }
 
@@ -349,8 +371,8 @@ public sealed partial class GuildOperations
             WriteSnapshot(tx, kickee, null, now);
             var row = FindGuild(tx, hash);
             Wall(tx, row, "PlayerKicked", null, now, new JsonObject { ["kickeePlayerName"] = NameOf(tx, kickee), ["kickerPlayerName"] = NameOf(tx, user) }, outbox);
-            outbox.Scripts.Add((kickee, "GuildSync", new JsonObject { ["dataGenerationTime"] = now, ["guild"] = new JsonObject() }));
-            SyncMembers(tx, row, now, outbox);
+            var version = SyncMembers(tx, row, now, outbox);
+            outbox.Scripts.Add((kickee, "GuildSync", new JsonObject { ["dataGenerationTime"] = version, ["guild"] = new JsonObject() }));
             return GuildReply(tx, user, now, hash);
         });
     }

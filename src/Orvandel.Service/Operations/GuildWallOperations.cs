@@ -134,7 +134,8 @@ public sealed partial class GuildOperations
         guild["guildMedals"] = medals;
         guild["hasInvite"] = invites.Count > 0;
         guild["inviteApproved"] = invites.Any(i => i.Approved || i.InviteType == InvitedType);
-        guild["dataGenerationTime"] = now;
+        if (Long(guild, "dataGenerationTime") == 0)
+            guild["dataGenerationTime"] = now;
         return guild;
     }
 
@@ -193,17 +194,27 @@ public sealed partial class GuildOperations
         var profile = LoadProfile(tx, user);
         var row = hash == null ? null : tx.Social.FindGuild(hash);
         if (row == null)
+        {
             profile.Remove("guild");
+        }
         else
-            profile["guild"] = Serve(tx, row, user, now - 1);
+        {
+            var copy = Serve(tx, row, user, now);
+            copy["dataGenerationTime"] = Long(copy, "dataGenerationTime") - 1;
+            profile["guild"] = copy;
+        }
+
         SaveProfile(tx, user, profile, now);
     }
 
-    /// <summary>"GuildSync" to every member with the guild as that member sees it.</summary>
-    static void SyncMembers(IStoreTransaction tx, GuildRow row, long now, Outbox outbox)
+    /// <summary>Marks a change of the guild and sends "GuildSync" to every member with the guild as that member sees it; returns the new version.</summary>
+    static long SyncMembers(IStoreTransaction tx, GuildRow row, long now, Outbox outbox)
     {
+        var version = Bump(tx, row.Hash, now);
+        var current = FindGuild(tx, row.Hash);
         foreach (var member in tx.Social.Members(row.Hash))
-            outbox.Scripts.Add((member.UserId, "GuildSync", new JsonObject { ["dataGenerationTime"] = now, ["guild"] = Serve(tx, row, member.UserId, now) }));
+            outbox.Scripts.Add((member.UserId, "GuildSync", new JsonObject { ["dataGenerationTime"] = version, ["guild"] = Serve(tx, current, member.UserId, now) }));
+        return version;
     }
 
     static GuildRow FindGuild(IStoreTransaction tx, string hash) =>
