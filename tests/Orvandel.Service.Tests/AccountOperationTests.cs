@@ -141,6 +141,19 @@ public sealed class AccountOperationTests : IDisposable
     });
 
     [Fact]
+    public void TheAccountsOtherConnectionHearsOfAChangeAsAPushedSync()
+    {
+        var player = Player("device-a");
+        var other = Player("device-a");
+
+        player.Event("UpgradeCard", new JsonObject { ["cardId"] = "10001" });
+
+        var pushed = Assert.Single(other.Pushes(), p => p.ExtCode == "Sync");
+        Assert.Equal(2, pushed.Data!["playerProfile"]!["playerCards"]!.AsArray().Single(c => c!["cardId"]!.GetValue<int>() == 10001)!["level"]!.GetValue<int>());
+        Assert.Empty(player.Pushes());
+    }
+
+    [Fact]
     public void AHarvesterYieldsWhatItsRoomProducedUpToItsCapacity()
     {
         var player = Player("device-a");

@@ -61,7 +61,7 @@ public sealed class AccountOperations
     {
         var user = SignedIn(session);
         var now = NowMs;
-        return service.Store.Run(tx =>
+        var (script, changed) = service.Store.Run(tx =>
         {
             var profile = LoadProfile(tx, user);
             var sync = new SyncEntries();
@@ -69,10 +69,15 @@ public sealed class AccountOperations
             var extra = change(profile, sync, now);
             SaveProfile(tx, user, profile, now);
             var script = ProfileScript(profile, now, sync);
+            var changed = script.DeepClone().AsObject();
             foreach (var (name, value) in extra ?? [])
                 script[name] = value?.DeepClone();
-            return Success(script);
+            return (script, changed);
         });
+
+        // NOTE: the account's other connections (another device) hear of the change as a pushed "Sync".
+        service.PushToPlayer(user, "Sync", changed, except: session);
+        return Success(script);
     }
 
     JsonObject StartUnlockingVault(ServiceSession session, JsonObject request)

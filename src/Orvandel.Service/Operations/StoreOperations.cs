@@ -72,7 +72,7 @@ public sealed class StoreOperations
         var product = softProducts.OfType<JsonObject>().FirstOrDefault(p => Str(p, "brenkProductId") == productId && Offered(p, now))
             ?? throw Refuse(OperationErrors.PurchaseInvalid, $"no product \"{productId}\" is offered");
 
-        return service.Store.Run(tx =>
+        var reply = service.Store.Run(tx =>
         {
             var profile = LoadProfile(tx, user);
             var cost = CostFor(product, Number(profile, "leagueLevel"))
@@ -88,6 +88,17 @@ public sealed class StoreOperations
             script["rewards"] = granted;
             return Success(script);
         });
+
+        service.PushToPlayer(user, "Sync", ProfileScriptOf(reply), except: session);
+        return reply;
+    }
+
+    /// <summary>The profile and sync entries of a reply, for the account's other connections.</summary>
+    static JsonObject ProfileScriptOf(JsonObject reply)
+    {
+        var script = (JsonObject)reply[Orvandel.BackendService.ServiceReply.ScriptDataMember]!.DeepClone();
+        script.Remove("rewards");
+        return script;
     }
 
     JsonObject PurchaseWithHardCurrency(ServiceSession session, JsonObject request)
