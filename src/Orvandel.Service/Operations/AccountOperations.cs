@@ -36,22 +36,22 @@ public sealed class AccountOperations
 
     public void Register(IDictionary<string, Func<ServiceSession, JsonObject, JsonObject>> handlers)
     {
-        handlers["StartUnlockingVault"] = StartUnlockingVault;
-        handlers["EarlyUnlockVault"] = EarlyUnlockVault;
-        handlers["StartOpenVault"] = StartOpenVault;
-        handlers["CompleteOpenVault"] = CompleteOpenVault;
-        handlers["UpgradeCard"] = UpgradeCard;
-        handlers["CollectFromHarvester"] = CollectFromHarvester;
-        handlers["ReRollMission"] = RerollMission;
-        handlers["CollectFromMissionPlus"] = CollectMission;
-        handlers["MissionPlusResetTrackedProgress"] = ResetTrackedProgress;
-        handlers["MarkTutorialComplete"] = MarkTutorialComplete;
-        handlers["FeatureStatus"] = FeatureStatus;
-        handlers["RulesOverride"] = RulesOverride;
-        handlers["GenerateGoddessChallenge"] = GenerateGoddessChallenge;
-        handlers["GetChallengeStatus"] = GetChallengeStatus;
-        handlers["UpdatePlayerName"] = UpdatePlayerName;
-        handlers["UpdateAvatar"] = UpdateAvatar;
+        OperationKit.Register(handlers, "StartUnlockingVault", StartUnlockingVault);
+        OperationKit.Register(handlers, "EarlyUnlockVault", EarlyUnlockVault);
+        OperationKit.Register(handlers, "StartOpenVault", StartOpenVault);
+        OperationKit.Register(handlers, "CompleteOpenVault", CompleteOpenVault);
+        OperationKit.Register(handlers, "UpgradeCard", UpgradeCard);
+        OperationKit.Register(handlers, "CollectFromHarvester", CollectFromHarvester);
+        OperationKit.Register(handlers, "ReRollMission", RerollMission);
+        OperationKit.Register(handlers, "CollectFromMissionPlus", CollectMission);
+        OperationKit.Register(handlers, "MissionPlusResetTrackedProgress", ResetTrackedProgress);
+        OperationKit.Register(handlers, "MarkTutorialComplete", MarkTutorialComplete);
+        OperationKit.Register(handlers, "FeatureStatus", FeatureStatus);
+        OperationKit.Register(handlers, "RulesOverride", RulesOverride);
+        OperationKit.Register(handlers, "GenerateGoddessChallenge", GenerateGoddessChallenge);
+        OperationKit.Register(handlers, "GetChallengeStatus", GetChallengeStatus);
+        OperationKit.Register(handlers, "UpdatePlayerName", UpdatePlayerName);
+        OperationKit.Register(handlers, "UpdateAvatar", UpdateAvatar);
     }
 
     long NowMs => ServiceTime.ToMilliseconds(service.Clock.UtcNow);

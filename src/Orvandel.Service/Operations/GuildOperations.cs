@@ -45,26 +45,26 @@ public sealed partial class GuildOperations
 
     public void Register(IDictionary<string, Func<ServiceSession, JsonObject, JsonObject>> handlers)
     {
-        handlers["CreateGuild"] = CreateGuild;
-        handlers["JoinGuild"] = JoinGuild;
-        handlers["LeaveGuild"] = LeaveGuild;
-        handlers["UpdateGuild"] = UpdateGuild;
-        handlers["GetMyGuildInfo"] = GetMyGuildInfo;
-        handlers["GetDetailedGuildInfo"] = GetDetailedGuildInfo;
-        handlers["GetGuildMemberList"] = GetGuildMemberList;
-        handlers["DonateGuildVault"] = DonateGuildVault;
-        handlers["RequestInviteToGuild"] = RequestInviteToGuild;
-        handlers["ApproveGuildInvite"] = ApproveGuildInvite;
-        handlers["KickGuildMember"] = KickGuildMember;
-        handlers["SearchGuilds"] = SearchGuilds;
-        handlers["ChangeMemberRank"] = ChangeMemberRank;
-        handlers["CheckForPermission"] = CheckForPermission;
-        handlers["InviteToGuild"] = InviteToGuild;
-        handlers["RescindGuildInvite"] = RescindGuildInvite;
-        handlers["DeclineGuildInvite"] = DeclineGuildInvite;
-        handlers["GetGuildWallMessages"] = GetGuildWallMessages;
-        handlers["PostGuildWallMessage"] = PostGuildWallMessage;
-        handlers["ShareReplayToGuild"] = ShareReplayToGuild;
+        OperationKit.Register(handlers, "CreateGuild", CreateGuild);
+        OperationKit.Register(handlers, "JoinGuild", JoinGuild);
+        OperationKit.Register(handlers, "LeaveGuild", LeaveGuild);
+        OperationKit.Register(handlers, "UpdateGuild", UpdateGuild);
+        OperationKit.Register(handlers, "GetMyGuildInfo", GetMyGuildInfo);
+        OperationKit.Register(handlers, "GetDetailedGuildInfo", GetDetailedGuildInfo);
+        OperationKit.Register(handlers, "GetGuildMemberList", GetGuildMemberList);
+        OperationKit.Register(handlers, "DonateGuildVault", DonateGuildVault);
+        OperationKit.Register(handlers, "RequestInviteToGuild", RequestInviteToGuild);
+        OperationKit.Register(handlers, "ApproveGuildInvite", ApproveGuildInvite);
+        OperationKit.Register(handlers, "KickGuildMember", KickGuildMember);
+        OperationKit.Register(handlers, "SearchGuilds", SearchGuilds);
+        OperationKit.Register(handlers, "ChangeMemberRank", ChangeMemberRank);
+        OperationKit.Register(handlers, "CheckForPermission", CheckForPermission);
+        OperationKit.Register(handlers, "InviteToGuild", InviteToGuild);
+        OperationKit.Register(handlers, "RescindGuildInvite", RescindGuildInvite);
+        OperationKit.Register(handlers, "DeclineGuildInvite", DeclineGuildInvite);
+        OperationKit.Register(handlers, "GetGuildWallMessages", GetGuildWallMessages);
+        OperationKit.Register(handlers, "PostGuildWallMessage", PostGuildWallMessage);
+        OperationKit.Register(handlers, "ShareReplayToGuild", ShareReplayToGuild);
     }
 
     long NowMs => ServiceTime.ToMilliseconds(service.Clock.UtcNow);

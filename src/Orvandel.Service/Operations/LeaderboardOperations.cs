@@ -119,8 +119,8 @@ public sealed class LeaderboardOperations(GameService service, SeasonCalendar se
 
     public void Register(IDictionary<string, Func<ServiceSession, JsonObject, JsonObject>> handlers)
     {
-        handlers["GetLeaderboardEntries"] = GetLeaderboardEntries;
-        handlers["GetSeasonInfo"] = GetSeasonInfo;
+        OperationKit.Register(handlers, "GetLeaderboardEntries", GetLeaderboardEntries);
+        OperationKit.Register(handlers, "GetSeasonInfo", GetSeasonInfo);
     }
 
     long NowMs => ServiceTime.ToMilliseconds(service.Clock.UtcNow);

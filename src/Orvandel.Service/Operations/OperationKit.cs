@@ -45,6 +45,14 @@ public static class OperationKit
     public const int SyncMissionsPlus = 9;
     public const int SyncChallenge = 10;
 
+    /// <summary>Registers <paramref name="handler"/> under <paramref name="key"/>, refusing connections that have not signed in before any input is read.</summary>
+    public static void Register(IDictionary<string, Func<ServiceSession, JsonObject, JsonObject>> handlers, string key, Func<ServiceSession, JsonObject, JsonObject> handler) =>
+        handlers[key] = (session, request) =>
+        {
+            SignedIn(session);
+            return handler(session, request);
+        };
+
     public static string SignedIn(ServiceSession session) =>
         session.UserId ?? throw new ServiceRefusal(ServiceErrors.PermissionDenied, "the device is not authenticated");
 

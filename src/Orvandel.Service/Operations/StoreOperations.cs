@@ -45,9 +45,9 @@ public sealed class StoreOperations
 
     public void Register(IDictionary<string, Func<ServiceSession, JsonObject, JsonObject>> handlers)
     {
-        handlers["GetProductList"] = GetProductList;
-        handlers["PurchaseWithSoftCurrency"] = PurchaseWithSoftCurrency;
-        handlers["PurchaseWithHardCurrency"] = PurchaseWithHardCurrency;
+        OperationKit.Register(handlers, "GetProductList", GetProductList);
+        OperationKit.Register(handlers, "PurchaseWithSoftCurrency", PurchaseWithSoftCurrency);
+        OperationKit.Register(handlers, "PurchaseWithHardCurrency", PurchaseWithHardCurrency);
     }
 
     long NowMs => ServiceTime.ToMilliseconds(service.Clock.UtcNow);
