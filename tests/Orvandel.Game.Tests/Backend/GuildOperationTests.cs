@@ -236,6 +236,8 @@ public sealed class GuildOperationTests : IDisposable
         GameSparksCommunicator.ParseGuildMessage("""{"type":"ShareReplay","createdTs":9,"sticky":false,"authorId":"p1","message":"look","data":{"type":"ShareReplay","sticky":true,"author":"Mia","battleId":"b1"}}""", out var shared);
         var s = Assert.IsType<GuildWallMessageShareReplay>(shared);
         Assert.Equal(("look", 9L, "p1", true, "Mia", "b1"), (s.Message, s.CreatedTs, s.AuthorId, s.Sticky, s.Author, s.BattleId));
+        GameSparksCommunicator.ParseGuildMessage("""{"type":"ShareReplay","createdTs":9,"data":{"battleId":"b2"}}""", out var untyped);
+        Assert.Equal(WallMessageType.ShareReplay, untyped!.Type);
 
         GameSparksCommunicator.ParseGuildMessage("""{"type":"PlayerRankChanged","data":{"newRank":"OFFICER","oldRank":"3"}}""", out var rank);
         var r = Assert.IsType<GuildWallMessageRoleChange>(rank);

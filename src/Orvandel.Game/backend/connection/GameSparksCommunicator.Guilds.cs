@@ -374,6 +374,9 @@ public sealed partial class GameSparksCommunicator
     static GuildWallMessageShareReplay ShareReplay(JsonObject top, JsonObject data)
     {
         var replay = RecordMapper.Read<GuildWallMessageShareReplay>(data);
+
+        // NOTE: the base fields come from "data"; one without "type" would read as a text post, so the kind is set.
+        replay.Type = WallMessageType.ShareReplay;
         replay.Message = Text(top, "message");
         replay.CreatedTs = top["createdTs"] is JsonValue v && v.TryGetValue<long>(out var ts) ? ts : throw new FormatException("\"createdTs\" is missing");
         replay.AuthorId = Text(top, "authorId");
