@@ -10,8 +10,6 @@ namespace Orvandel.Service.Operations;
 /// </summary>
 public sealed class StoreOperations
 {
-    public const string NotAvailableMessageKey = "$ERROR_MSG_PURCHASE_NOT_AVAILABLE";
-
     /// <summary>Products offered from the start of time until this moment (2100-01-01 UTC).</summary>
     const long offeredUntil = 4_102_444_800_000;
 

@@ -8,6 +8,15 @@ public sealed partial class GameSparksCommunicator
 {
     public const string StoreName = "google";
 
+    /// <summary>
+    /// The message keys of the purchase refusals, for the store's error dialog (`TryShowError`): a purchase with
+    /// real money is refused as invalid by a service without a platform store.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<ErrorCode, string> PurchaseErrorMessages = new Dictionary<ErrorCode, string>
+    {
+        [ErrorCode.PurchaseInvalid] = "$ERROR_MSG_PURCHASE_NOT_AVAILABLE",
+    };
+
     public void GetProductList(Action<GetProductListResponse> callback) =>
         QueueScript(new GetProductListRequest().SetData(new JsonObject { ["store"] = StoreName }), (script, baseData) =>
             callback?.Invoke(new GetProductListResponse(baseData, ReadList<Model.ProductCategory>(script, "categories", baseData),
