@@ -33,6 +33,7 @@ public sealed class GameService
 {
     readonly Dictionary<string, Func<ServiceSession, JsonObject, JsonObject>> eventHandlers;
     readonly ProfileFactory profiles;
+    readonly Operations.SeasonCalendar seasons = new();
 
     // NOTE: the connections open on this node, by account, for pushed messages only; nothing a request needs is
     // kept here (several nodes would each know only their own connections).
@@ -76,6 +77,11 @@ public sealed class GameService
             ["ResetPlayer"] = ResetPlayer,
             ["AdminUpdatePlayer"] = AdminUpdatePlayer,
         };
+        var world = new Operations.WorldSeed(profiles);
+        new Operations.AccountOperations(this, Operations.EconomyRules.BuiltIn).Register(eventHandlers);
+        new Operations.StoreOperations(this, Operations.EconomyRules.BuiltIn).Register(eventHandlers);
+        new Operations.GuildOperations(this, Operations.EconomyRules.BuiltIn, world).Register(eventHandlers);
+        new Operations.LeaderboardOperations(this, seasons, world).Register(eventHandlers);
     }
 
     public IServiceStore Store { get; }
@@ -109,6 +115,20 @@ public sealed class GameService
 
         return sent;
     }
+
+    /// <summary>Pushes a team chat message (one guild wall message as JSON text) to every open connection of the account.</summary>
+    public int PushTeamChatToPlayer(string userId, string message)
+    {
+        if (!online.TryGetValue(userId, out var sessions))
+            return 0;
+
+        foreach (var session in sessions.Keys)
+            session.PushTeamChat(message);
+        return sessions.Count;
+    }
+
+    /// <summary>Whether the account has an open connection on this node.</summary>
+    public bool IsOnline(string userId) => online.TryGetValue(userId, out var sessions) && !sessions.IsEmpty;
 
     internal void SignedIn(ServiceSession session, string userId) =>
         online.GetOrAdd(userId, _ => new System.Collections.Concurrent.ConcurrentDictionary<ServiceSession, byte>())[session] = 0;
@@ -247,7 +267,7 @@ public sealed class GameService
         var script = ProfileScriptData(profile, now);
         script["enabledGameFeatures"] = new JsonArray();
         script["offlineAttacks"] = new JsonArray();
-        script["seasonData"] = new JsonArray();
+        script["seasonData"] = seasons.Around(now);
         script["wywa"] = new JsonArray();
         return new JsonObject
         {
@@ -480,6 +500,13 @@ public sealed class ServiceSession
     {
         if (!IsClosed)
             send(ServiceFrames.EncodeScriptMessage(extCode, data));
+    }
+
+    /// <summary>Pushes a team chat message to this connection.</summary>
+    public void PushTeamChat(string message)
+    {
+        if (!IsClosed)
+            send(ServiceFrames.EncodeTeamChat(message));
     }
 
     /// <summary>Refuses a message too long to read as a frame.</summary>

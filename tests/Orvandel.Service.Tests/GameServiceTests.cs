@@ -147,7 +147,7 @@ public sealed class GameServiceTests : IDisposable
 
     [Theory]
     [InlineData("FindOpponent", "SYSTEM_ERROR")]
-    [InlineData("CreateGuild", "SYSTEM_ERROR")]
+    [InlineData("ListBattles", "SYSTEM_ERROR")]
     [InlineData("LeaveKingdomMap", "SYSTEM_ERROR")]
     [InlineData("NoSuchThing", "BAD_DATA")]
     public void EventKeysNotServedGetAClearError(string key, string code)

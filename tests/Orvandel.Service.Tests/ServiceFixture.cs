@@ -97,10 +97,17 @@ public sealed class RawConnection
     {
         var before = frames.Count;
         Session.Receive(frame);
-        Assert.Equal(before + 1, frames.Count);
-        Assert.True(ServiceFrames.TryDecodeIncoming(frames[^1], out var decoded, out var error), error);
+
+        // NOTE: pushes the request caused (team chat to the poster, for one) may come before its one reply.
+        var replies = frames.Skip(before).Where(f => ServiceFrames.TryDecodeIncoming(f, out var d, out _) && d!.Kind == IncomingFrameKind.Reply).ToList();
+        Assert.Single(replies);
+        Assert.True(ServiceFrames.TryDecodeIncoming(replies[0], out var decoded, out var error), error);
         return decoded!.Reply!;
     }
+
+    /// <summary>The pushed frames received so far (script messages and team chat), decoded.</summary>
+    public IEnumerable<IncomingFrame> Pushes() =>
+        frames.Select(f => ServiceFrames.TryDecodeIncoming(f, out var d, out _) ? d : null).Where(d => d != null && d.Kind != IncomingFrameKind.Reply)!;
 
     public static string? ErrorCode(JsonObject reply) => reply["error"]?["Brenk"]?["code"]?.GetValue<string>();
 }

@@ -57,4 +57,7 @@ public interface IStoreTransaction
 
     /// <summary>The account a sign-in token belongs to, or null.</summary>
     string? FindSessionUser(string token);
+
+    /// <summary>Guilds, their members, invitations and walls, bots and the leaderboards, in the same transaction.</summary>
+    ISocialTables Social { get; }
 }

@@ -122,10 +122,54 @@ public sealed partial class SqliteServiceStore : IServiceStore
         );
         CREATE INDEX kingdom_games_board ON kingdom_games(season_id, victory_points);
         """,
+        """
+        ALTER TABLE accounts ADD COLUMN is_bot INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE guilds (
+            hash TEXT PRIMARY KEY,
+            name_key TEXT NOT NULL UNIQUE,
+            document TEXT NOT NULL,
+            is_bot INTEGER NOT NULL DEFAULT 0,
+            created_ms INTEGER NOT NULL,
+            updated_ms INTEGER NOT NULL
+        );
+        CREATE TABLE guild_members (
+            user_id TEXT PRIMARY KEY REFERENCES accounts(user_id),
+            guild_hash TEXT NOT NULL REFERENCES guilds(hash),
+            member_rank INTEGER NOT NULL,
+            joined_ms INTEGER NOT NULL
+        );
+        CREATE INDEX guild_members_by_guild ON guild_members(guild_hash, joined_ms);
+        CREATE TABLE guild_invites (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            guild_hash TEXT NOT NULL REFERENCES guilds(hash),
+            sender_id TEXT NOT NULL,
+            receiver_id TEXT NOT NULL REFERENCES accounts(user_id),
+            invite_type INTEGER NOT NULL,
+            approved INTEGER NOT NULL DEFAULT 0,
+            created_ms INTEGER NOT NULL,
+            expire_ms INTEGER NOT NULL
+        );
+        CREATE INDEX guild_invites_by_guild ON guild_invites(guild_hash, receiver_id);
+        CREATE INDEX guild_invites_by_receiver ON guild_invites(receiver_id);
+        CREATE TABLE guild_wall (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            guild_hash TEXT NOT NULL REFERENCES guilds(hash),
+            sticky INTEGER NOT NULL,
+            created_ms INTEGER NOT NULL,
+            document TEXT NOT NULL
+        );
+        CREATE INDEX guild_wall_by_guild ON guild_wall(guild_hash, sticky, created_ms);
+        CREATE TABLE world_seeds (
+            name TEXT PRIMARY KEY,
+            seeded_ms INTEGER NOT NULL
+        );
+        """,
     ];
 
     static readonly HashSet<string> tables =
-        ["accounts", "profiles", "version_info", "client_logs", "analytics_events", "push_registrations", "sessions"];
+        ["accounts", "profiles", "version_info", "client_logs", "analytics_events", "push_registrations", "sessions",
+         "guilds", "guild_members", "guild_invites", "guild_wall", "world_seeds",
+         "kingdom_maps", "kingdom_hexes", "kingdom_raid_parties", "kingdom_assaults", "kingdom_games"];
 
     readonly string connectionString;
 
@@ -238,6 +282,8 @@ public sealed partial class SqliteServiceStore : IServiceStore
 
     sealed partial class Transaction(SqliteConnection connection, SqliteTransaction transaction) : IStoreTransaction
     {
+        public ISocialTables Social { get; } = new SqliteSocialTables(connection, transaction);
+
         public Account? FindAccountByDevice(string deviceId) =>
             ReadAccount("SELECT user_id, device_id, created_ms FROM accounts WHERE device_id = $key", deviceId);
 

@@ -27,6 +27,7 @@ public sealed class OnlineHarness : IDisposable
         GameSparksServiceObject.Instance.ResetForTests();
         GameSparksCoreEventHandlers.Instance.ResetForTests();
         TeamChatMessageListener.Reset();
+        GuildHooks.Reset();
         DeviceAuthenticationScriptData.Reset();
 
         ServiceTransportHooks.CreateTransport = settings =>
@@ -111,6 +112,7 @@ public sealed class OnlineHarness : IDisposable
         GameSparksCoreEventHandlers.Instance.ResetForTests();
         ServiceTransportHooks.Reset();
         TeamChatMessageListener.Reset();
+        GuildHooks.Reset();
         DeviceAuthenticationScriptData.Reset();
         EventManager.Instance.Deinit();
         BackendHooks.Reset();

@@ -66,3 +66,15 @@ public sealed class VaultCollected : GameEvent
 
     public Model.Vault? Vault { get; set; }
 }
+
+/// <summary>A guild team-chat message arrived while the guild screens are shown; <see cref="Message"/> is absent when its text gave no wall message.</summary>
+public sealed class GuildChatMessageReceived : GameEvent
+{
+    public GuildChatMessageReceived()
+    {
+    }
+
+    public GuildChatMessageReceived(Model.GuildWallMessage? message) => Message = message;
+
+    public Model.GuildWallMessage? Message { get; set; }
+}

@@ -236,9 +236,6 @@ public sealed partial class GameSparksCommunicator : IBackendCommunicator, IGame
     public static long PlayerProfileServerTimestamp(JsonObject? scriptData) =>
         scriptData?["playerProfile"] is JsonObject profile && profile["serverTime"] is JsonValue value && value.TryGetValue<long>(out var ms) ? ms : 0;
 
-    // The pushed messages of the guild and kingdom-map domains; their handlers come with those domains.
-    void HandleScriptMessageGuildSync(ScriptMessage message) => PushNotHandledYet(message);
-
     static void PushNotHandledYet(ScriptMessage message) => Log.Info($"backend: pushed \"{message.ExtCode}\" is not handled in this build");
 
     void Attach(BackendServiceHost host)

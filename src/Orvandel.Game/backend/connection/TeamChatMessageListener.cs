@@ -8,7 +8,8 @@ namespace ZorvCore.Backend;
 /// Hears the guild team-chat messages of the service library. A message arriving while the local profile has no
 /// guild means the profile is behind (the player was taken into a guild elsewhere), so a full profile sync is asked
 /// for: at most one at a time and at most one per <see cref="GuildlessSyncIntervalSeconds"/>, so a burst of chat
-/// cannot fill the request queue with syncs.
+/// cannot fill the request queue with syncs. While the guild screens are shown, the message is read as a wall
+/// message and sent as <see cref="GuildChatMessageReceived"/>.
 /// </summary>
 public static class TeamChatMessageListener
 {
@@ -33,13 +34,19 @@ public static class TeamChatMessageListener
             return;
 
         var profile = BackendHooks.LocalProfile.Profile;
-        if (profile?.Guild?.Hash is { Length: > 0 })
-        {
-            // NOTE: the wall message itself is read by the guild screens, which listen for it once they exist.
-            Log.Info("backend: a team chat message arrived");
-            return;
-        }
+        if (profile?.Guild?.Hash is not { Length: > 0 })
+            AskForGuildlessSync();
 
+        // NOTE: outside the guild screens pushed chat is not shown; the wall is read again when they open.
+        if (!GuildHooks.IsInGuildState())
+            return;
+
+        GameSparksCommunicator.ParseGuildMessage(message.Message, out var wallMessage);
+        EventManager.Instance.SendEvent(new GuildChatMessageReceived(wallMessage));
+    }
+
+    static void AskForGuildlessSync()
+    {
         var now = GameClock.UtcNow;
         if (syncInFlight || (now - lastSyncAt).TotalSeconds < GuildlessSyncIntervalSeconds)
             return;

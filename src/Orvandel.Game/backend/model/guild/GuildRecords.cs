@@ -33,10 +33,7 @@ public enum InviteType
     Invited = 1,
 }
 
-/// <summary>
-/// A guild. The banner (with its colours) is added together with the guild's colour type; until then a banner in
-/// the JSON is skipped like any unknown member.
-/// </summary>
+/// <summary>A guild, with its banner, members, ranks and shared vault.</summary>
 public class Guild : BaseModel
 {
     /// <summary>Version of this copy: the server time at which it was produced.</summary>
@@ -53,6 +50,8 @@ public class Guild : BaseModel
     public string? JoinMethod { get; set; }
 
     public Region Region { get; set; } = new();
+
+    public Banner Banner { get; set; } = new();
 
     public int GuildMedals { get; set; }
 
@@ -199,16 +198,25 @@ public class PermissionsCheckMetaData
 }
 
 /// <summary>
-/// Base of the guild wall's messages. The message kinds and their parsing come with the guild wall; this base is
-/// what the communicator's replies carry until then.
+/// The look of a guild banner: art asset names chosen in the banner editor and three colours, which travel as
+/// colour text (<see cref="ZorvUtil.FluidColor.ToHex"/>).
 /// </summary>
-public class GuildWallMessage
+public class Banner : BaseModel
 {
-    public long CreatedTs { get; set; }
+    static Banner() => RecordMapper.RegisterConverter<ZorvUtil.FluidColor>(
+        element => ZorvUtil.FluidColor.FromHex(element.ValueKind == System.Text.Json.JsonValueKind.String ? element.GetString() : null),
+        (writer, color) => writer.WriteStringValue(color.ToHex()));
 
-    public bool Sticky { get; set; }
+    public string? Frame { get; set; }
 
-    public string? AuthorId { get; set; }
+    public string? Icon { get; set; }
 
-    public string? Message { get; set; }
+    public string? BackgroundPrimaryImage { get; set; }
+
+    /// <summary>Icon tint; absent until set.</summary>
+    public ZorvUtil.FluidColor? IconColor { get; set; }
+
+    public ZorvUtil.FluidColor BackgroundPrimaryColor { get; set; } = new(0, 0, 0, 0);
+
+    public ZorvUtil.FluidColor BackgroundSecondaryColor { get; set; } = new(0, 0, 0, 0);
 }

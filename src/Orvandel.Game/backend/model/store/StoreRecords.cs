@@ -191,6 +191,25 @@ public class HardCurrencyProduct : Product
 public class SoftCurrencyProduct : Product
 {
     public List<ProductCost>? Costs { get; set; }
+
+    /// <summary>
+    /// The cost charged to a player of <paramref name="leagueLevel"/>: the one with the highest league level not
+    /// above it, the first cost when none qualifies; none without costs.
+    /// </summary>
+    public ProductCost? CostFor(int leagueLevel)
+    {
+        if (Costs is not { Count: > 0 })
+            return null;
+
+        ProductCost? best = null;
+        foreach (var cost in Costs)
+        {
+            if (cost != null && cost.LeagueLevel <= leagueLevel && (best == null || cost.LeagueLevel > best.LeagueLevel))
+                best = cost;
+        }
+
+        return best ?? Costs[0];
+    }
 }
 
 /// <summary>The price of a product for players from a league level up.</summary>

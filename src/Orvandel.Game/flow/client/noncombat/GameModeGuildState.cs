@@ -30,6 +30,7 @@ public sealed class GameModeGuildState : IGameComponent
     public void Create()
     {
         alive = true;
+        GuildHooks.IsInGuildState = () => true;
         ReplayManagerPresence.Ensure();
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
     }
@@ -37,6 +38,7 @@ public sealed class GameModeGuildState : IGameComponent
     public void Destroy()
     {
         alive = false;
+        GuildHooks.Reset();
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
     }
 

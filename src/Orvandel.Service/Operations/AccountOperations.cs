@@ -1,0 +1,576 @@
+using System.Text.Json.Nodes;
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Service.Store;
+using static Orvandel.Service.Operations.OperationKit;
+
+namespace Orvandel.Service.Operations;
+
+/// <summary>
+/// The vault, card, harvester, mission, tutorial, feature, challenge and account operations. Each changes the
+/// caller's own profile only, in one transaction, and answers with the whole profile and the sync entries of what
+/// it removed; times come from the service's clock.
+/// </summary>
+public sealed class AccountOperations
+{
+    public const int StateLocked = 1;
+    public const int StateUnlocking = 2;
+    public const int StateUnlocked = 3;
+    public const int StateOpened = 4;
+
+    public const int RequirementUpgradeCard = 6;
+    public const int RequirementCollectFromHarvester = 9;
+    public const int RequirementOpenVault = 10;
+
+    public const int DailyMissionSlots = 3;
+
+    readonly GameService service;
+    readonly EconomyRules rules;
+    readonly Rewards rewards;
+
+    public AccountOperations(GameService service, EconomyRules rules)
+    {
+        this.service = service;
+        this.rules = rules;
+        rewards = new Rewards(rules);
+    }
+
+    public void Register(IDictionary<string, Func<ServiceSession, JsonObject, JsonObject>> handlers)
+    {
+        OperationKit.Register(handlers, "StartUnlockingVault", StartUnlockingVault);
+        OperationKit.Register(handlers, "EarlyUnlockVault", EarlyUnlockVault);
+        OperationKit.Register(handlers, "StartOpenVault", StartOpenVault);
+        OperationKit.Register(handlers, "CompleteOpenVault", CompleteOpenVault);
+        OperationKit.Register(handlers, "UpgradeCard", UpgradeCard);
+        OperationKit.Register(handlers, "CollectFromHarvester", CollectFromHarvester);
+        OperationKit.Register(handlers, "ReRollMission", RerollMission);
+        OperationKit.Register(handlers, "CollectFromMissionPlus", CollectMission);
+        OperationKit.Register(handlers, "MissionPlusResetTrackedProgress", ResetTrackedProgress);
+        OperationKit.Register(handlers, "MarkTutorialComplete", MarkTutorialComplete);
+        OperationKit.Register(handlers, "FeatureStatus", FeatureStatus);
+        OperationKit.Register(handlers, "RulesOverride", RulesOverride);
+        OperationKit.Register(handlers, "GenerateGoddessChallenge", GenerateGoddessChallenge);
+        OperationKit.Register(handlers, "GetChallengeStatus", GetChallengeStatus);
+        OperationKit.Register(handlers, "UpdatePlayerName", UpdatePlayerName);
+        OperationKit.Register(handlers, "UpdateAvatar", UpdateAvatar);
+    }
+
+    long NowMs => ServiceTime.ToMilliseconds(service.Clock.UtcNow);
+
+    /// <summary>Loads the caller's profile, lets <paramref name="change"/> work on it, saves it and answers with it.</summary>
+    JsonObject Change(ServiceSession session, Func<JsonObject, SyncEntries, long, JsonObject?> change)
+    {
+        var user = SignedIn(session);
+        var now = NowMs;
+        var (script, changed) = service.Store.Run(tx =>
+        {
+            var profile = LoadProfile(tx, user);
+            var sync = new SyncEntries();
+            RefreshVaults(profile, now);
+            var extra = change(profile, sync, now);
+            SaveProfile(tx, user, profile, now);
+            var script = ProfileScript(profile, now, sync);
+            var changed = script.DeepClone().AsObject();
+            foreach (var (name, value) in extra ?? [])
+                script[name] = value?.DeepClone();
+            return (script, changed);
+        });
+
+        // NOTE: the account's other connections (another device) hear of the change as a pushed "Sync".
+        service.PushToPlayer(user, "Sync", changed, except: session);
+        return Success(script);
+    }
+
+    JsonObject StartUnlockingVault(ServiceSession session, JsonObject request)
+    {
+        var id = Text(request, "id", 64);
+        return Change(session, (profile, _, now) =>
+        {
+            var vault = FindVault(profile, id);
+            if (Number(vault, "state") != StateLocked)
+                throw Refuse(OperationErrors.ActionHasNoEffect, "the vault is not locked");
+            if (Vaults(profile).Any(v => Number(v, "state") == StateUnlocking))
+                throw Refuse(OperationErrors.ActionHasNoEffect, "another vault is unlocking");
+
+            var seconds = UnlockSeconds(vault, profile);
+            vault["state"] = StateUnlocking;
+            vault["unlockDuration"] = seconds;
+            vault["expirationTimestamp"] = now + seconds * 1000L;
+            return null;
+        });
+    }
+
+    JsonObject EarlyUnlockVault(ServiceSession session, JsonObject request)
+    {
+        var id = Text(request, "id", 64);
+        return Change(session, (profile, _, now) =>
+        {
+            var vault = FindVault(profile, id);
+            var state = Number(vault, "state");
+            if (state is not (StateLocked or StateUnlocking))
+                throw Refuse(OperationErrors.ActionHasNoEffect, "the vault is already unlocked");
+
+            var remaining = state == StateUnlocking
+                ? (int)Math.Clamp((Long(vault, "expirationTimestamp") - now + 999) / 1000, 0, int.MaxValue)
+                : UnlockSeconds(vault, profile);
+            Pay(profile, "crowns", rules.EarlyUnlock.GetCrownCosts(remaining));
+            vault["state"] = StateUnlocked;
+            vault["expirationTimestamp"] = now;
+            return null;
+        });
+    }
+
+    JsonObject StartOpenVault(ServiceSession session, JsonObject request)
+    {
+        var id = Text(request, "id", 64);
+        return Change(session, (profile, _, _) =>
+        {
+            var vault = FindVault(profile, id);
+            var contents = PendingRewards(vault, profile);
+            vault["state"] = StateOpened;
+            return new JsonObject { ["rewards"] = contents.DeepClone() };
+        });
+    }
+
+    JsonObject CompleteOpenVault(ServiceSession session, JsonObject request)
+    {
+        var id = Text(request, "id", 64);
+        var juiced = Text(request, "juiced", 5) switch
+        {
+            "true" => true,
+            "false" => false,
+            _ => throw Refuse(ServiceErrors.BadData, "\"juiced\" must be \"true\" or \"false\""),
+        };
+
+        return Change(session, (profile, sync, now) =>
+        {
+            var vault = FindVault(profile, id);
+            var granted = (JsonArray)PendingRewards(vault, profile).DeepClone();
+            if (juiced)
+            {
+                var tier = Number(vault, "tier");
+                var league = Number(profile, "leagueLevel");
+                var (cost, cards) = rewards.Juice(tier, league);
+                Pay(profile, "crystals", cost);
+                foreach (var extra in rewards.JuiceCards(cards, league, Seed(id) + 1))
+                    granted.Add(extra!.DeepClone());
+            }
+
+            rewards.Grant(profile, granted, now);
+            Vaults(profile).Remove(vault);
+            sync.Removed(SyncVaults, id);
+            Progress(profile, RequirementOpenVault, 1);
+            return new JsonObject { ["rewards"] = granted };
+        });
+    }
+
+    JsonObject UpgradeCard(ServiceSession session, JsonObject request)
+    {
+        var cardId = DecimalText(request, "cardId");
+        return Change(session, (profile, _, _) =>
+        {
+            var card = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().FirstOrDefault(c => Number(c, "cardId") == cardId)
+                ?? throw Refuse(ServiceErrors.BadData, $"the player has no card {cardId}");
+            var cardIndex = rules.Cards.GetIndex(cardId);
+            if (cardIndex < 0)
+                throw Refuse(ServiceErrors.BadData, $"card {cardId} is not in the rules");
+
+            var level = Math.Max(Number(card, "level"), 1);
+            var row = rules.CardProgression.GetIndex(rules.Cards.GetRarity(cardIndex), level + 1);
+            if (row < 0)
+                throw Refuse(OperationErrors.ActionHasNoEffect, "the card is at its highest level");
+
+            var needed = rules.CardProgression.GetCardsToThisLevel(row);
+            var held = Number(card, "count");
+            if (held < needed)
+                throw Refuse(OperationErrors.CannotAffordCost, $"{needed} cards are needed, the player has {held}");
+
+            Pay(profile, "gold", rules.CardProgression.GetUpgradeCostGold(row));
+            Pay(profile, "PEP", rules.CardProgression.GetUpgradeCostPEP(row));
+            card["count"] = held - needed;
+            card["level"] = level + 1;
+            Grant(profile, "xp", rules.CardProgression.GetUpgradeXpGain(row));
+            Progress(profile, RequirementUpgradeCard, 1);
+            return null;
+        });
+    }
+
+    JsonObject CollectFromHarvester(ServiceSession session, JsonObject request)
+    {
+        var roomId = DecimalText(request, "roomId");
+        return Change(session, (profile, _, now) =>
+        {
+            if (!rules.Harvesters.IsHarvesterRoom(roomId))
+                throw Refuse(ServiceErrors.BadData, $"room {roomId} is no harvester");
+            if (!FortressHasRoom(profile, roomId))
+                throw Refuse(ServiceErrors.BadData, $"the fortress has no room {roomId}");
+
+            var harvesters = OperationKit.Array(profile, "harvesters");
+            var harvester = harvesters.OfType<JsonObject>().FirstOrDefault(h => Number(h, "roomId") == roomId);
+            if (harvester == null)
+            {
+                // NOTE: a harvester produces from the day its fortress was made until its first collection.
+                harvester = new JsonObject { ["_id"] = NewId(NewIdText()), ["roomId"] = roomId, ["startTime"] = Long(profile, "createdTs"), ["localStorage"] = 0 };
+                harvesters.Add(harvester);
+            }
+
+            var level = RoomLevel(profile, roomId);
+            var row = rules.Harvesters.GetTableIndex(roomId, level);
+            if (row < 0)
+                row = rules.Harvesters.GetTableIndex(roomId, 1);
+            if (row < 0)
+                throw Refuse(ServiceErrors.BadData, $"room {roomId} has no production at level {level}");
+
+            var rate = Math.Max(rules.Harvesters.GetCollectionRate(row), 1);
+            var elapsedSeconds = Math.Max(now - Long(harvester, "startTime"), 0) / 1000;
+            var produced = Math.Min((long)Number(harvester, "localStorage") + elapsedSeconds / rate * rules.Harvesters.GetCollectionAmount(row),
+                rules.Harvesters.GetCapacity(row));
+            if (produced <= 0)
+                throw Refuse(OperationErrors.ActionHasNoEffect, "the harvester holds nothing yet");
+
+            var member = CurrencyMember((int)rules.Harvesters.GetCurrency(row)) ?? "gold";
+            Grant(profile, member, (int)produced);
+            harvester["startTime"] = now;
+            harvester["localStorage"] = 0;
+            Progress(profile, RequirementCollectFromHarvester, 1);
+            return null;
+        });
+    }
+
+    JsonObject RerollMission(ServiceSession session, JsonObject request)
+    {
+        var slot = DecimalText(request, "slot");
+        return Change(session, (profile, sync, now) =>
+        {
+            EnsureDailySet(profile, sync, now);
+            var missions = OperationKit.Array(profile, "missions");
+            var mission = missions.OfType<JsonObject>().FirstOrDefault(m => Number(m, "slot") == slot)
+                ?? throw Refuse(ServiceErrors.BadData, $"no mission in slot {slot}");
+            var remaining = (int)Math.Clamp((Long(mission, "expirationTs") - now) / 1000, 0, int.MaxValue);
+            Pay(profile, "crowns", rules.Reroll.GetCrownCosts(remaining));
+
+            var taken = missions.OfType<JsonObject>().Select(m => Number(m, "missionId")).ToHashSet();
+            var choice = Eligible(profile).FirstOrDefault(i => !taken.Contains(rules.Missions.GetId(i)), -1);
+            if (choice < 0)
+                throw Refuse(OperationErrors.ActionHasNoEffect, "no other mission is available");
+
+            ReplaceMission(profile, sync, mission, choice, now);
+            return null;
+        });
+    }
+
+    JsonObject CollectMission(ServiceSession session, JsonObject request)
+    {
+        var internalId = Int(DataObject(request), "missionInternalId");
+        return Change(session, (profile, _, now) =>
+        {
+            var entry = OperationKit.Array(profile, "missionsPlus").OfType<JsonObject>().FirstOrDefault(m => Number(m, "internalId") == internalId)
+                ?? throw Refuse(ServiceErrors.BadData, $"no mission {internalId}");
+            if (entry["collected"] is JsonValue c && c.GetValue<bool>())
+                throw Refuse(OperationErrors.ActionHasNoEffect, "the mission was collected already");
+            if (entry["completed"] is not JsonValue d || !d.GetValue<bool>())
+                throw Refuse(OperationErrors.ActionHasNoEffect, "the mission is not complete");
+
+            var granted = MissionRewards(profile, Number(entry, "missionId"));
+            rewards.Grant(profile, granted, now);
+            entry["collected"] = true;
+            return new JsonObject { ["rewards"] = granted };
+        });
+    }
+
+    JsonObject ResetTrackedProgress(ServiceSession session, JsonObject request) => Change(session, (profile, sync, now) =>
+    {
+        EnsureDailySet(profile, sync, now);
+        foreach (var list in new[] { "missions", "missionsPlus" })
+        {
+            foreach (var mission in OperationKit.Array(profile, list).OfType<JsonObject>())
+                mission["trackedProgressSinceReset"] = 0;
+        }
+
+        return null;
+    });
+
+    JsonObject MarkTutorialComplete(ServiceSession session, JsonObject request)
+    {
+        var key = Text(request, "tutorialKey", 64);
+        return Change(session, (profile, _, _) =>
+        {
+            var done = OperationKit.Array(profile, "completedTutorials");
+            if (!done.Any(k => k is JsonValue v && v.TryGetValue<string>(out var s) && s == key))
+                done.Add(key);
+            return null;
+        });
+    }
+
+    JsonObject FeatureStatus(ServiceSession session, JsonObject request)
+    {
+        var data = DataObject(request);
+        var feature = Text(data, "feature", 32);
+        if (!feature.All(ch => char.IsAsciiLetterOrDigit(ch) || ch == '_'))
+            throw Refuse(ServiceErrors.BadData, "a feature name is letters, digits and \"_\"");
+        var state = Flag(data, "state");
+        return Change(session, (profile, _, _) =>
+        {
+            if (profile["playerFeatures"] is not JsonObject features)
+                profile["playerFeatures"] = features = new JsonObject();
+            if (!features.ContainsKey(feature) && features.Count >= 64)
+                throw Refuse(ServiceErrors.BadLength, "too many features");
+            features[feature] = state;
+            return null;
+        });
+    }
+
+    JsonObject RulesOverride(ServiceSession session, JsonObject request)
+    {
+        SignedIn(session);
+        return Success(new JsonObject { ["overrides"] = new JsonObject { ["_KingdomMap"] = rules.KingdomMapTuning.DeepClone() } });
+    }
+
+    JsonObject GetChallengeStatus(ServiceSession session, JsonObject request) => Change(session, (profile, sync, now) =>
+    {
+        if (now >= Long(profile, "challengeRefreshTs"))
+            NextChallenge(profile, sync, now);
+        return null;
+    });
+
+    JsonObject GenerateGoddessChallenge(ServiceSession session, JsonObject request) => Change(session, (profile, sync, now) =>
+    {
+        if (Number(profile, "activeChallenge") != 0 && now < Long(profile, "challengeRefreshTs"))
+            throw Refuse(OperationErrors.NoChallengeAvailable, "the current challenge is still running");
+        NextChallenge(profile, sync, now);
+        return null;
+    });
+
+    JsonObject UpdatePlayerName(ServiceSession session, JsonObject request)
+    {
+        var name = Text(request, "playerName", 64).Trim();
+        var min = rules.TuningOr("minPlayerNameLength", 3);
+        var max = rules.TuningOr("maxPlayerNameLength", 16);
+        if (name.Length < min || name.Length > max)
+            throw Refuse(ServiceErrors.BadLength, $"a name has {min} to {max} characters");
+        if (name.Any(char.IsControl))
+            throw Refuse(ServiceErrors.BadData, "a name cannot hold control characters");
+        return Change(session, (profile, _, _) =>
+        {
+            profile["playerName"] = name;
+            return null;
+        });
+    }
+
+    JsonObject UpdateAvatar(ServiceSession session, JsonObject request)
+    {
+        var avatar = Text(DataObject(request), "avatarName", 64);
+        return Change(session, (profile, _, _) =>
+        {
+            var row = rules.AvatarRows.FirstOrDefault(r => Str(r, "textureName") == avatar || Number(r, "avatarId").ToString(System.Globalization.CultureInfo.InvariantCulture) == avatar)
+                ?? throw Refuse(ServiceErrors.BadData, $"no avatar \"{avatar}\"");
+            var id = Number(row, "avatarId");
+            var owned = Number(row, "isGlobal") != 0
+                || OperationKit.Array(profile, "unlockedAvatars").Any(a => a is JsonValue v && v.TryGetValue<int>(out var n) && n == id);
+            if (!owned)
+                throw Refuse(ServiceErrors.PermissionDenied, "the player has not unlocked that avatar");
+            profile["avatar"] = avatar;
+            return null;
+        });
+    }
+
+    /// <summary>Adds progress to every open mission of <paramref name="requirementType"/>; one that reaches its count is complete.</summary>
+    public static void Progress(JsonObject profile, int requirementType, int amount)
+    {
+        foreach (var mission in OperationKit.Array(profile, "missions").OfType<JsonObject>())
+        {
+            if (Number(mission, "requiredType") != requirementType || mission["complete"] is JsonValue c && c.GetValue<bool>())
+                continue;
+            mission["requiredComplete"] = Math.Min(Number(mission, "requiredComplete") + amount, Number(mission, "requiredCount"));
+            mission["trackedProgressSinceReset"] = Number(mission, "trackedProgressSinceReset") + amount;
+            mission["complete"] = Number(mission, "requiredComplete") >= Number(mission, "requiredCount");
+            var internalId = Number(mission, "internalId");
+            var plus = OperationKit.Array(profile, "missionsPlus").OfType<JsonObject>().FirstOrDefault(p => Number(p, "internalId") == internalId);
+            if (plus != null)
+            {
+                plus["progress"] = mission["requiredComplete"]!.DeepClone();
+                plus["trackedProgressSinceReset"] = mission["trackedProgressSinceReset"]!.DeepClone();
+                plus["completed"] = mission["complete"]!.DeepClone();
+            }
+        }
+    }
+
+    /// <summary>Vaults whose unlock time has passed are unlocked.</summary>
+    static void RefreshVaults(JsonObject profile, long now)
+    {
+        foreach (var vault in Vaults(profile))
+        {
+            if (Number(vault, "state") == StateUnlocking && Long(vault, "expirationTimestamp") <= now)
+                vault["state"] = StateUnlocked;
+        }
+    }
+
+    static List<JsonObject> VaultList(JsonObject profile) => OperationKit.Array(profile, "vaults").OfType<JsonObject>().ToList();
+
+    static VaultView Vaults(JsonObject profile) => new(OperationKit.Array(profile, "vaults"));
+
+    static JsonObject FindVault(JsonObject profile, string id) =>
+        VaultList(profile).FirstOrDefault(v => IdOf(v) == id) ?? throw Refuse(ServiceErrors.BadData, "the player has no such vault");
+
+    int UnlockSeconds(JsonObject vault, JsonObject profile)
+    {
+        var index = rules.Vaults.GetIndex(Number(vault, "tier"));
+        return index < 0 ? 0 : rules.Vaults.GetUnlockTime(index, Number(profile, "leagueLevel"));
+    }
+
+    /// <summary>The vault's contents, rolled once when it is first opened and kept with it until it is completed.</summary>
+    JsonArray PendingRewards(JsonObject vault, JsonObject profile)
+    {
+        var state = Number(vault, "state");
+        if (state is not (StateUnlocked or StateOpened))
+            throw Refuse(OperationErrors.ActionHasNoEffect, "the vault is not unlocked");
+        if (vault["pendingRewards"] is JsonArray pending)
+            return pending;
+
+        var rolled = rewards.RollVault(Number(vault, "tier"), Number(profile, "leagueLevel"), Seed(IdOf(vault) ?? ""));
+        vault["pendingRewards"] = rolled;
+        return rolled;
+    }
+
+    static int Seed(string text)
+    {
+        unchecked
+        {
+            var hash = (int)2166136261;
+            foreach (var ch in text)
+                hash = (hash ^ ch) * 16777619;
+            return hash;
+        }
+    }
+
+    static bool FortressHasRoom(JsonObject profile, int roomId) =>
+        (profile["fortress"]?["data"]?["Rooms"] as JsonArray)?.OfType<JsonObject>().Any(r => Number(r, "typeHashId") == roomId) == true;
+
+    int RoomLevel(JsonObject profile, int roomId)
+    {
+        for (var i = 0; i < rules.Cards.Count; i++)
+        {
+            if (rules.Cards.GetTargetID(i) != roomId || rules.Cards.GetCardType(i) != ZorvCore.Backend.Model.CardType.Room)
+                continue;
+            var cardId = rules.Cards.GetCardID(i);
+            var card = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().FirstOrDefault(c => Number(c, "cardId") == cardId);
+            if (card != null)
+                return Math.Max(Number(card, "level"), 1);
+        }
+
+        return 1;
+    }
+
+    IEnumerable<int> Eligible(JsonObject profile)
+    {
+        var league = Math.Max(Number(profile, "leagueLevel"), 1);
+        var level = Math.Max(Number(profile, "level"), 1);
+        for (var i = 0; i < rules.Missions.Count; i++)
+        {
+            if (rules.Missions.GetLeagueLevel(i) <= league && rules.Missions.GetPlayerLevel(i) <= level)
+                yield return i;
+        }
+    }
+
+    /// <summary>A new daily set when there is none or it has expired: one mission per slot, until the next UTC midnight.</summary>
+    void EnsureDailySet(JsonObject profile, SyncEntries sync, long now)
+    {
+        var missions = OperationKit.Array(profile, "missions");
+        if (missions.Count > 0 && missions.OfType<JsonObject>().All(m => Long(m, "expirationTs") > now))
+            return;
+
+        foreach (var old in OperationKit.Array(profile, "missionsPlus").OfType<JsonObject>())
+            sync.Removed(SyncMissionsPlus, Number(old, "internalId"));
+        missions.Clear();
+        OperationKit.Array(profile, "missionsPlus").Clear();
+
+        var day = now / 86_400_000L;
+        var eligible = Eligible(profile).OrderBy(i => Seed($"{IdOf(profile)}:{day}:{i}")).Take(DailyMissionSlots).ToList();
+        for (var slot = 0; slot < eligible.Count; slot++)
+        {
+            var mission = new JsonObject { ["slot"] = slot };
+            missions.Add(mission);
+            ReplaceMission(profile, sync, mission, eligible[slot], now);
+        }
+    }
+
+    void ReplaceMission(JsonObject profile, SyncEntries sync, JsonObject mission, int rowIndex, long now)
+    {
+        var plusList = OperationKit.Array(profile, "missionsPlus");
+        var oldInternal = Number(mission, "internalId");
+        var oldPlus = plusList.OfType<JsonObject>().FirstOrDefault(p => Number(p, "internalId") == oldInternal && oldInternal != 0);
+        if (oldPlus != null)
+        {
+            plusList.Remove(oldPlus);
+            sync.Removed(SyncMissionsPlus, oldInternal);
+        }
+
+        var internalId = Number(profile, "nextMissionInternalId") + 1;
+        profile["nextMissionInternalId"] = internalId;
+        var missionId = rules.Missions.GetId(rowIndex);
+        var expires = (now / 86_400_000L + 1) * 86_400_000L;
+        mission["_id"] = NewId(NewIdText());
+        mission["type"] = 0;
+        mission["requiredType"] = (int)rules.Missions.GetMissionRequirement(rowIndex);
+        mission["missionId"] = missionId;
+        mission["requiredTypeId"] = rules.Missions.GetTargetId(rowIndex);
+        mission["requiredCount"] = rules.Missions.GetRequirementCount(rowIndex);
+        mission["requiredComplete"] = 0;
+        mission["trackedProgressSinceReset"] = 0;
+        mission["creationTs"] = now;
+        mission["expirationTs"] = expires;
+        mission["complete"] = false;
+        mission["rewards"] = MissionRewards(profile, missionId);
+        mission["category"] = (int)rules.Missions.GetCategory(rowIndex);
+        mission["internalId"] = internalId;
+        plusList.Add(new JsonObject
+        {
+            ["missionId"] = missionId,
+            ["internalId"] = internalId,
+            ["createdTs"] = now,
+            ["completed"] = false,
+            ["collected"] = false,
+            ["progress"] = 0,
+            ["trackedProgressSinceReset"] = 0,
+            ["rewardType"] = 3,
+        });
+    }
+
+    JsonArray MissionRewards(JsonObject profile, int missionId)
+    {
+        var index = rules.Missions.GetIndexFromId(missionId);
+        var list = new JsonArray();
+        if (index < 0)
+            return list;
+        var level = Math.Max(Number(profile, "level"), 1) - 1;
+        var gold = rules.Missions.GetGoldReward(index) + rules.Missions.GetGoldMutliplier(index) * level;
+        var crowns = rules.Missions.GetCrownReward(index) + rules.Missions.GetCrownMutliplier(index) * level;
+        if (gold > 0)
+            list.Add(Reward(3, gold));
+        if (crowns > 0)
+            list.Add(Reward(2, crowns));
+        return list;
+    }
+
+    void NextChallenge(JsonObject profile, SyncEntries sync, long now)
+    {
+        var ids = rules.ChallengeRows.Select(r => Number(r, "challengeId")).Where(id => id != 0).ToList();
+        if (ids.Count == 0)
+            throw Refuse(OperationErrors.NoChallengeAvailable, "the rules hold no challenge");
+        var day = now / 86_400_000L;
+        var active = ids[(int)(day % ids.Count)];
+        var refresh = (day + 1) * 86_400_000L;
+        profile["activeChallenge"] = active;
+        profile["challengeRefreshTs"] = refresh;
+        sync.Updated(SyncChallenge, new JsonObject { ["activeChallenge"] = active, ["challengeRefreshTs"] = refresh });
+    }
+
+    /// <summary>The vault objects of a profile's "vaults" list, removable by identity.</summary>
+    sealed class VaultView(JsonArray array) : IEnumerable<JsonObject>
+    {
+        public void Remove(JsonObject vault) => array.Remove(vault);
+
+        public IEnumerator<JsonObject> GetEnumerator() => array.OfType<JsonObject>().ToList().GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+}

@@ -1,0 +1,124 @@
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Engine;
+
+namespace Orvandel.Service.Operations;
+
+/// <summary>
+/// The economy rules the service answers from: its own copies of the built-in rules sets (vaults and their
+/// rewards and early-unlock prices, cards and their upgrades, harvesters, missions and re-roll prices, leagues,
+/// guild donations, the tuning). They are read once from the built-in rules folder into facades of their own, so
+/// the service never shares the game's loaded sets in the same process.
+/// </summary>
+public sealed class EconomyRules
+{
+    static readonly Lazy<EconomyRules> builtIn = new(() => new EconomyRules());
+
+    /// <summary>The rules of the built-in rules folder, read once per process (they never change while it runs).</summary>
+    public static EconomyRules BuiltIn => builtIn.Value;
+
+    public EconomyRules(IRulesDataSource? source = null)
+    {
+        source ??= new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot);
+        Tuning = Load<GameTuningDataFacade>(source, "gameTuning");
+        Vaults = Load<VaultSimDataFacade>(source, "vaultSimData");
+        VaultRewards = Load<VaultRewardProgressionDataFacade>(source, "vaultRewardsProgressionData");
+        EarlyUnlock = Load<VaultEarlyUnlockProgressionDataFacade>(source, "vaultEarlyUnlockProgressionData");
+        Cards = Load<CardSimDataFacade>(source, "cardSimData");
+        CardProgression = Load<CardProgressionDataFacade>(source, "cardProgressionData");
+        Harvesters = Load<HarvesterProgressionDataFacade>(source, "harvesterProgressionData");
+        Missions = Load<MissionsPlusDataFacade>(source, "missionsPlusData");
+        Reroll = Load<MissionReRollProgressionDataFacade>(source, "missionReRollProgressionData");
+        Leagues = Load<LeagueLevelDataFacade>(source, "leagueLevelData");
+        Donations = Load<GuildVaultDonationRewardTableFacade>(source, "guildVaultDonationRewardTable");
+        AvatarRows = RawRows(source, "avatarData");
+        ChallengeRows = RawRows(source, "challengeData");
+        RegionRows = RawRows(source, "regionsData");
+        KingdomMapTuning = new System.Text.Json.Nodes.JsonObject();
+        foreach (var row in RawRows(source, "kingdomMapTuning"))
+        {
+            if (row["key"] is System.Text.Json.Nodes.JsonValue key && key.TryGetValue<string>(out var name) && row["value"] != null)
+                KingdomMapTuning[name] = row["value"]!.DeepClone();
+        }
+    }
+
+    /// <summary>The avatar rows ("avatarId", "textureName", "isGlobal").</summary>
+    public IReadOnlyList<System.Text.Json.Nodes.JsonObject> AvatarRows { get; }
+
+    /// <summary>The guild regions ("regionId", "regionName").</summary>
+    public IReadOnlyList<System.Text.Json.Nodes.JsonObject> RegionRows { get; }
+
+    /// <summary>The challenge rows ("challengeId", ...).</summary>
+    public IReadOnlyList<System.Text.Json.Nodes.JsonObject> ChallengeRows { get; }
+
+    /// <summary>The kingdom map's tuning as one object of its keys and values ("mapWidth", "mapHeight", ...).</summary>
+    public System.Text.Json.Nodes.JsonObject KingdomMapTuning { get; }
+
+    public GameTuningDataFacade Tuning { get; }
+
+    public VaultSimDataFacade Vaults { get; }
+
+    public VaultRewardProgressionDataFacade VaultRewards { get; }
+
+    public VaultEarlyUnlockProgressionDataFacade EarlyUnlock { get; }
+
+    public CardSimDataFacade Cards { get; }
+
+    public CardProgressionDataFacade CardProgression { get; }
+
+    public HarvesterProgressionDataFacade Harvesters { get; }
+
+    public MissionsPlusDataFacade Missions { get; }
+
+    public MissionReRollProgressionDataFacade Reroll { get; }
+
+    public LeagueLevelDataFacade Leagues { get; }
+
+    public GuildVaultDonationRewardTableFacade Donations { get; }
+
+    /// <summary>A tuning value, or <paramref name="fallback"/> when the tuning lacks it or holds a negative value.</summary>
+    public int TuningOr(string key, int fallback)
+    {
+        if (!Tuning.HasKey(key))
+            return fallback;
+        var value = Tuning.GetIntValue(key);
+        return value < 0 ? fallback : value;
+    }
+
+    static List<System.Text.Json.Nodes.JsonObject> RawRows(IRulesDataSource source, string key)
+    {
+        try
+        {
+            if (source.TryGetText(key, out var text, out _) && text != null
+                && System.Text.Json.Nodes.JsonNode.Parse(text)?["data"]?["rows"] is System.Text.Json.Nodes.JsonArray rows)
+                return rows.OfType<System.Text.Json.Nodes.JsonObject>().ToList();
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Error($"service: the rules set \"{key}\" cannot be read ({e.Message}); it is empty here");
+        }
+
+        return [];
+    }
+
+    static T Load<T>(IRulesDataSource source, string key) where T : IRulesData, new()
+    {
+        var facade = new T();
+        if (source.TryGetText(key, out var text, out var problem) && text != null)
+        {
+            try
+            {
+                facade.OnLoadSet(text);
+            }
+            catch (Exception e) when (e is RulesDataMappingException or System.Text.Json.JsonException)
+            {
+                Log.Error($"service: the rules set \"{key}\" cannot be read ({e.Message}); it is empty here");
+            }
+        }
+        else
+        {
+            Log.Error($"service: the rules set \"{key}\" is missing{(problem == null ? "" : $" ({problem})")}; it is empty here");
+        }
+
+        return facade;
+    }
+}

@@ -1,0 +1,244 @@
+using System.Text.Json.Nodes;
+using Orvandel.BackendService;
+using Orvandel.Service.Operations;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>Guilds against the service: joining rules, rights by rank, the wall, pushes and the built-in guilds.</summary>
+public sealed class GuildServiceTests : IDisposable
+{
+    readonly ServiceFixture fixture = new(admin: true);
+
+    public void Dispose() => fixture.Dispose();
+
+    const string IronWardens = "bot-guild-iron-wardens";
+    const string Emberhold = "bot-guild-emberhold";
+    const string SilentVale = "bot-guild-silent-vale";
+
+    sealed record Player(RawConnection Connection, string Id);
+
+    Player Join(string device, int medals = 0, int gold = 0)
+    {
+        var connection = fixture.Connect();
+        var id = connection.Authenticate(device)["userId"]!.GetValue<string>();
+        connection.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["medals"] = medals, ["gold"] = gold } });
+        return new Player(connection, id);
+    }
+
+    static JsonObject Data(string json) => new() { ["data"] = JsonNode.Parse(json) };
+
+    static string? Code(JsonObject reply) => RawConnection.ErrorCode(reply);
+
+    static JsonObject Guild(JsonObject reply) => reply["scriptData"]!["guild"]!.AsObject();
+
+    (Player Leader, string Hash) Founded(string name = "Stone Circle", string joinMethod = "private")
+    {
+        var leader = Join("leader", gold: 6000);
+        var created = leader.Connection.Event("CreateGuild", new JsonObject
+        {
+            ["guildInfo"] = JsonNode.Parse($$$"""{"name":"{{{name}}}","description":"d","joinMethod":"{{{joinMethod}}}","medalRequirement":0,"region":"$REGION_NORTH","banner":{"frame":"banner_frame_01","backgroundPrimaryColor":"FF000080"}}"""),
+        });
+        Assert.Null(Code(created));
+        return (leader, Guild(created)["hash"]!.GetValue<string>());
+    }
+
+    Player Member(string device, string hash, Player leader)
+    {
+        var member = Join(device);
+        Assert.Null(Code(member.Connection.Event("RequestInviteToGuild", new JsonObject { ["guildHash"] = hash })));
+        Assert.Null(Code(leader.Connection.Event("ApproveGuildInvite", Data($$"""{"inviteePlayerId":"{{member.Id}}","guildId":"{{hash}}","approved":true}"""))));
+        Assert.Null(Code(member.Connection.Event("JoinGuild", new JsonObject { ["guildHash"] = hash })));
+        return member;
+    }
+
+    [Fact]
+    public void CreatingAGuildCostsGoldMakesTheFounderLeaderAndNeedsAFreeName()
+    {
+        var (leader, hash) = Founded();
+
+        var mine = Guild(leader.Connection.Event("GetMyGuildInfo", Data($$"""{"guildId":"{{hash}}"}""")));
+        Assert.Equal("leader", mine["memberRanks"]![leader.Id]!.GetValue<string>());
+        Assert.Equal("FF000080", mine["banner"]!["backgroundPrimaryColor"]!.GetValue<string>());
+        Assert.Equal(1000, leader.Connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!["gold"]!.GetValue<int>());
+        Assert.Equal(hash, leader.Connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!["guild"]!["hash"]!.GetValue<string>());
+
+        var again = Join("other", gold: 6000);
+        Assert.Equal(OperationErrors.GuildValidationFailed, Code(again.Connection.Event("CreateGuild", new JsonObject
+        {
+            ["guildInfo"] = JsonNode.Parse("""{"name":"iron wardens","description":"","joinMethod":"open","medalRequirement":0}"""),
+        })));
+        Assert.Equal(OperationErrors.GuildAlreadyInGuild, Code(leader.Connection.Event("JoinGuild", new JsonObject { ["guildHash"] = IronWardens })));
+        Assert.Equal(OperationErrors.CannotAffordCost, Code(Join("poor").Connection.Event("CreateGuild", new JsonObject
+        {
+            ["guildInfo"] = JsonNode.Parse("""{"name":"Paupers","description":"","joinMethod":"open","medalRequirement":0}"""),
+        })));
+    }
+
+    [Theory]
+    [InlineData(IronWardens, 0, null)]
+    [InlineData(Emberhold, 199, "PERMISSION_DENIED")]
+    [InlineData(Emberhold, 200, null)]
+    [InlineData(SilentVale, 9000, "PERMISSION_DENIED")]
+    [InlineData("no-such-guild", 0, OperationErrors.GuildNotFound)]
+    public void JoiningFollowsTheJoinMethodAndTheMedalRequirement(string hash, int medals, string? expected)
+    {
+        var player = Join("joiner", medals);
+
+        var reply = player.Connection.Event("JoinGuild", new JsonObject { ["guildHash"] = hash });
+
+        Assert.Equal(expected, Code(reply));
+        if (expected == null)
+            Assert.Contains(player.Id, Guild(reply)["memberRanks"]!.AsObject().Select(m => m.Key));
+    }
+
+    [Fact]
+    public void ARequestApprovedByAnOfficerLetsThePlayerIntoAPrivateGuildAndTheLeaderHearsOfIt()
+    {
+        var (leader, hash) = Founded();
+        var joiner = Join("joiner");
+        Assert.Equal("PERMISSION_DENIED", Code(joiner.Connection.Event("JoinGuild", new JsonObject { ["guildHash"] = hash })));
+
+        joiner.Connection.Event("RequestInviteToGuild", new JsonObject { ["guildHash"] = hash });
+        Assert.Equal(OperationErrors.GuildPlayerAlreadyInvited, Code(joiner.Connection.Event("RequestInviteToGuild", new JsonObject { ["guildHash"] = hash })));
+        var chats = leader.Connection.Pushes().Where(p => p.Kind == IncomingFrameKind.TeamChat).Select(p => JsonNode.Parse(p.Message!)!["type"]!.GetValue<string>());
+        Assert.Contains("JoinRequest", chats);
+
+        leader.Connection.Event("ApproveGuildInvite", Data($$"""{"inviteePlayerId":"{{joiner.Id}}","guildId":"{{hash}}","approved":true}"""));
+        var approved = joiner.Connection.Event("GetDetailedGuildInfo", new JsonObject { ["guildHash"] = hash })["scriptData"]!["guildInfo"]!;
+        Assert.True(approved["inviteApproved"]!.GetValue<bool>());
+        var joined = joiner.Connection.Event("JoinGuild", new JsonObject { ["guildHash"] = hash });
+
+        Assert.Equal("member", Guild(joined)["memberRanks"]![joiner.Id]!.GetValue<string>());
+        Assert.Empty(joined["scriptData"]!["playerProfile"]!["guildInvites"]!.AsArray());
+        Assert.Contains(leader.Connection.Pushes(), p => p.Kind == IncomingFrameKind.ScriptMessage && p.ExtCode == "GuildSync"
+            && p.Data!["guild"]!["memberCount"]!.GetValue<int>() == 2);
+    }
+
+    [Fact]
+    public void AMemberCannotApproveKickOrPinAndANonMemberCannotReadTheWall()
+    {
+        var (leader, hash) = Founded();
+        var member = Member("member", hash, leader);
+        var asker = Join("asker");
+        asker.Connection.Event("RequestInviteToGuild", new JsonObject { ["guildHash"] = hash });
+
+        Assert.Equal("PERMISSION_DENIED", Code(member.Connection.Event("ApproveGuildInvite", Data($$"""{"inviteePlayerId":"{{asker.Id}}","guildId":"{{hash}}","approved":true}"""))));
+        Assert.Equal("PERMISSION_DENIED", Code(member.Connection.Event("KickGuildMember", Data($$"""{"kickeePlayerId":"{{leader.Id}}","guildHash":"{{hash}}"}"""))));
+        Assert.Equal("PERMISSION_DENIED", Code(member.Connection.Event("PostGuildWallMessage", Data($$"""{"guildHash":"{{hash}}","message":"mine now","sticky":true}"""))));
+        Assert.Equal("PERMISSION_DENIED", Code(member.Connection.Event("UpdateGuild", new JsonObject { ["guildInfo"] = JsonNode.Parse($$"""{"hash":"{{hash}}","name":"Taken"}""") })));
+        Assert.Equal("PERMISSION_DENIED", Code(asker.Connection.Event("GetGuildWallMessages", Data($$"""{"guildHash":"{{hash}}","limit":50,"page":0}"""))));
+        Assert.Equal("PERMISSION_DENIED", Code(asker.Connection.Event("PostGuildWallMessage", Data($$"""{"guildHash":"{{hash}}","message":"hi","sticky":false}"""))));
+    }
+
+    [Theory]
+    [InlineData("member", "member", false)]
+    [InlineData("officer", "member", true)]
+    [InlineData("officer", "officer", false)]
+    [InlineData("coLeader", "officer", true)]
+    public void KickingNeedsARankAboveTheKickee(string kickerRank, string kickeeRank, bool allowed)
+    {
+        var (leader, hash) = Founded();
+        var kicker = Member("kicker", hash, leader);
+        var kickee = Member("kickee", hash, leader);
+        foreach (var (player, rank) in new[] { (kicker, kickerRank), (kickee, kickeeRank) })
+        {
+            if (rank != "member")
+                Assert.Null(Code(leader.Connection.Event("ChangeMemberRank", Data($$"""{"actingOnId":"{{player.Id}}","guildId":"{{hash}}","newRank":"{{rank}}"}"""))));
+        }
+
+        var permission = kicker.Connection.Event("CheckForPermission", Data($$$"""{"hash":"{{{hash}}}","actions":[{"action":"kickMember","metaData":{"kickee":"{{{kickee.Id}}}"}}]}"""));
+        var reply = kicker.Connection.Event("KickGuildMember", Data($$"""{"kickeePlayerId":"{{kickee.Id}}","guildHash":"{{hash}}"}"""));
+
+        Assert.Equal(allowed, permission["scriptData"]!["hasPermission"]![0]!["result"]!.GetValue<bool>());
+        Assert.Equal(allowed ? null : "PERMISSION_DENIED", Code(reply));
+        if (allowed)
+        {
+            Assert.Contains(kickee.Connection.Pushes(), p => p.ExtCode == "GuildSync" && p.Data!["guild"]!.AsObject().Count == 0);
+            Assert.Null(kickee.Connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!["guild"]);
+        }
+    }
+
+    [Fact]
+    public void TheWallKeepsStickyMessagesFirstAndPushesPostsToTheOnlineMembers()
+    {
+        var (leader, hash) = Founded();
+        var member = Member("member", hash, leader);
+        leader.Connection.Event("PostGuildWallMessage", Data($$"""{"guildHash":"{{hash}}","message":"Rules: be kind","sticky":true}"""));
+        fixture.Clock.UtcNow = fixture.Clock.UtcNow.AddMinutes(1);
+        member.Connection.Event("PostGuildWallMessage", Data($$"""{"guildHash":"{{hash}}","message":"hello all","sticky":false}"""));
+
+        var messages = leader.Connection.Event("GetGuildWallMessages", Data($$"""{"guildHash":"{{hash}}","limit":50,"page":0}"""))["scriptData"]!["wallMessageInfo"]!["messages"]!.AsArray();
+        Assert.Equal("Rules: be kind", messages[0]!["message"]!.GetValue<string>());
+        Assert.Equal("hello all", messages[1]!["message"]!.GetValue<string>());
+        Assert.Equal(member.Id, messages[1]!["authorId"]!.GetValue<string>());
+        Assert.Contains(leader.Connection.Pushes(), p => p.Kind == IncomingFrameKind.TeamChat && p.Message!.Contains("hello all"));
+
+        Assert.Equal(OperationErrors.GuildWallMessageValidationFailed,
+            Code(member.Connection.Event("PostGuildWallMessage", Data($$"""{"guildHash":"{{hash}}","message":"   ","sticky":false}"""))));
+        Assert.Null(Code(member.Connection.Event("ShareReplayToGuild", Data($$"""{"guildId":"{{hash}}","battleId":"b-1","message":"watch"}"""))));
+        Assert.Equal(OperationErrors.GuildReplayAlreadyShared, Code(member.Connection.Event("ShareReplayToGuild", Data($$"""{"guildId":"{{hash}}","battleId":"b-1","message":""}"""))));
+    }
+
+    [Fact]
+    public void ALeaderLeavingHandsOverAndTheLastMemberLeavingEndsTheGuild()
+    {
+        var (leader, hash) = Founded();
+        var first = Member("first", hash, leader);
+        var second = Member("second", hash, leader);
+
+        var left = leader.Connection.Event("LeaveGuild", new JsonObject { ["guildHash"] = hash, ["newLeaderPlayerId"] = second.Id });
+        Assert.Empty(Guild(left));
+        var ranks = Guild(first.Connection.Event("GetMyGuildInfo", Data("{}")))["memberRanks"]!;
+        Assert.Equal("leader", ranks[second.Id]!.GetValue<string>());
+        Assert.Null(ranks[leader.Id]);
+
+        first.Connection.Event("LeaveGuild", new JsonObject { ["guildHash"] = hash });
+        second.Connection.Event("LeaveGuild", new JsonObject { ["guildHash"] = hash });
+        Assert.Equal(OperationErrors.GuildNotFound, Code(leader.Connection.Event("GetDetailedGuildInfo", new JsonObject { ["guildHash"] = hash })));
+    }
+
+    [Theory]
+    [InlineData("""{"query":"ward","limit":50,"page":0,"options":{"minMembers":0,"maxMembers":50,"matchType":"contains","joinMethod":null}}""", "Iron Wardens")]
+    [InlineData("""{"query":"","limit":50,"page":0,"options":{"minMembers":0,"maxMembers":50,"matchType":"contains","joinMethod":"private"}}""", "Silent Vale")]
+    [InlineData("""{"query":"","limit":50,"page":0,"options":{"minMembers":3,"maxMembers":50,"matchType":"contains","joinMethod":null}}""", "Iron Wardens")]
+    [InlineData("""{"query":"","limit":50,"page":0,"options":{"minMembers":0,"maxMembers":50,"matchType":"contains","joinMethod":"open","medalRequirement":100}}""", "Iron Wardens")]
+    [InlineData("""{"query":"EMBERHOLD","limit":50,"page":0,"options":{"minMembers":0,"maxMembers":50,"matchType":"exact","joinMethod":null,"region":""}}""", "Emberhold")]
+    public void SearchFindsTheBuiltInGuildsByItsOptions(string body, string expected)
+    {
+        var player = Join("searcher");
+
+        var result = player.Connection.Event("SearchGuilds", new JsonObject { ["data"] = JsonNode.Parse(body) })["scriptData"]!["result"]!.AsArray();
+
+        Assert.Equal([expected], result.Select(g => g!["name"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public void ADonationTakesTheCardsAndFillsTheGuildVault()
+    {
+        var (leader, hash) = Founded();
+
+        var donated = leader.Connection.Event("DonateGuildVault", Data($$"""{"guildId":"{{hash}}","cardsToDonate":[{"cardId":10001,"count":2}]}"""));
+
+        Assert.Null(Code(donated));
+        Assert.Equal(2, Guild(donated)["guildVault"]!["donatedPoints"]!.GetValue<int>());
+        var card = donated["scriptData"]!["playerProfile"]!["playerCards"]!.AsArray().Single(c => c!["cardId"]!.GetValue<int>() == 10001)!;
+        Assert.Equal(2, card["count"]!.GetValue<int>());
+        Assert.Equal(OperationErrors.CannotAffordCost,
+            Code(leader.Connection.Event("DonateGuildVault", Data($$"""{"guildId":"{{hash}}","cardsToDonate":[{"cardId":10001,"count":50}]}"""))));
+        Assert.Equal("PERMISSION_DENIED",
+            Code(Join("outsider").Connection.Event("DonateGuildVault", Data($$"""{"guildId":"{{hash}}","cardsToDonate":[{"cardId":10001,"count":1}]}"""))));
+    }
+
+    [Fact]
+    public void TheBuiltInWorldIsMadeOnceWithItsBotsMarked()
+    {
+        var player = Join("looker");
+        player.Connection.Event("SearchGuilds", Data("""{"query":"","limit":50,"page":0,"options":{"matchType":"contains"}}"""));
+        player.Connection.Event("SearchGuilds", Data("""{"query":"","limit":50,"page":0,"options":{"matchType":"contains"}}"""));
+
+        Assert.Equal(3, fixture.Store.CountRows("guilds"));
+        Assert.Equal(1 + 9, fixture.Store.CountRows("accounts"));
+        Assert.Equal(9, fixture.Store.Run(tx => tx.Social.AllGuilds().SelectMany(g => tx.Social.Members(g.Hash)).Count(m => tx.Social.IsBot(m.UserId))) + 2);
+        Assert.False(fixture.Store.Run(tx => tx.Social.IsBot(player.Id)));
+    }
+}
