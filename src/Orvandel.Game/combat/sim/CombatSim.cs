@@ -131,6 +131,9 @@ public sealed class CombatTargetingManager
 {
     public bool PathRequestOutstanding => false;
 
+    /// <summary>The boss of the battle, when one registered; spawns of the boss pass their damage on to it.</summary>
+    public Combatant? Boss { get; set; }
+
     public void Init()
     {
     }
