@@ -172,7 +172,7 @@ public sealed class AbilityTuningData
 
     // ---- values read from the row ----
 
-    public AbilityBehaviorID BehaviorType => Facade.GetAbilityBehaviorID(index);
+    public AbilityBehaviorID BehaviorType => index < 0 ? AbilityBehaviorID.DebugDoNothing : Facade.GetAbilityBehaviorID(index);
 
     /// <summary>The behaviour kind; the same as <see cref="BehaviorType"/>.</summary>
     public AbilityBehaviorID BehaviorID => BehaviorType;

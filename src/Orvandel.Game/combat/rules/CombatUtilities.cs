@@ -392,13 +392,57 @@ public static class CombatUtilitiesHooks
 
 /// <summary>
 /// The targeting questions the combatants ask. This is the simple rule set the battle runs with until the full
-/// targeting AI lands: attackers go for the nearest objective of the other team, nobody picks enemies by awareness,
-/// every target is in sight.
+/// targeting AI lands: a combatant fights the nearest enemy its basic ability can reach, characters otherwise go for
+/// the nearest objective of the other team; nobody picks enemies by awareness, every target is in sight.
 /// </summary>
 public static class CombatantAI
 {
-    /// <summary>Keeps the current target; the full AI chooses enemies here.</summary>
-    public static bool UpdateTarget(Combatant combatant, TargetingBehaviors targeting) => combatant.TargetCombatant != null;
+    /// <summary>
+    /// Keeps a target the basic ability can still use; otherwise takes the nearest other-team combatant it can
+    /// (squared node distance to its closest point, the first in list order on ties). A target that can no longer be
+    /// used is dropped. True when the combatant has a target combatant afterwards.
+    /// </summary>
+    public static bool UpdateTarget(Combatant combatant, TargetingBehaviors targeting)
+    {
+        var basic = combatant.PrimaryBasic;
+        var current = combatant.TargetCombatant;
+        if (basic == null)
+            return current != null;
+
+        var tuning = basic.TuningData;
+        if (current != null && current.IsActive && !current.Dead && tuning.IsValidTarget(combatant, current) && InAbilityRange(combatant, current, tuning))
+            return true;
+
+        var state = SimBase.Current?.State;
+        Combatant? best = null;
+        if (state != null)
+        {
+            var list = combatant.TeamId == Constants.AttackerTeamID ? state.DefenderTargetable : state.AttackerTargetable;
+            int bestDistance = int.MaxValue;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.IsActive || c.Dead || c.TeamId == combatant.TeamId || !tuning.IsValidTarget(combatant, c) || !InAbilityRange(combatant, c, tuning))
+                    continue;
+                int d = AStarInterface.SquareDistance(c.GetClosestPoint(combatant.Position), combatant.Position);
+                if (d < bestDistance)
+                {
+                    best = c;
+                    bestDistance = d;
+                }
+            }
+        }
+
+        if (best != null)
+        {
+            combatant.SetTarget(best, false, true);
+            return true;
+        }
+
+        if (current != null)
+            combatant.ResetTarget(false);
+        return false;
+    }
 
     /// <summary>No adoption of hero allies' targets yet.</summary>
     public static void UpdateTargetFromHeroAllies(CombatCharacter character)

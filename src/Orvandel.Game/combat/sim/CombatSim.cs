@@ -232,6 +232,9 @@ public sealed class CombatSim : SimBase
 
     public void ResetRandom() => random = new SeededRandom(Config.RandomSeed);
 
+    /// <summary>The defence of the loaded fortress: every room's, hatch's and spell's combatants.</summary>
+    public override void FinalizeInit() => CombatLevelSetup.AddStartingCombatantsFromLevel();
+
     protected override void AdvanceOneTurn()
     {
         wasReset = false;
