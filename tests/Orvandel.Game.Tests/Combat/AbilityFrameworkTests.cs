@@ -247,15 +247,13 @@ public class AbilityManagerTests
     public void ADebugAbilityIsNeverReady()
     {
         using var bare = new BareSim();
-        var previous = CombatAbilityManager.SetBehaviorFactory(AbilityBehaviorID.Targeted, () => new ZorvCore.Abilities.DebugDoNothing());
         try
         {
-            // The debug behaviour caches under its own id; the row's kind then finds no Targeted behaviour... so ask
-            // for the debug kind directly on a row that carries it.
             AbilitySimDataFacade.Instance.OnLoadSet(RulesDocument.Rows("""{"abilityid":77,"behaviors":0,"timing":1048576}"""));
             var manager = bare.Sim.AbilityManager!;
-            Assert.True(manager.CreateAbility(AbilitySimDataFacade.Instance.GetIndexOfAbilityID(77), 1));
-            var ability = manager.GetAbility(AbilitySimDataFacade.Instance.GetIndexOfAbilityID(77), 1)!;
+            int index = AbilitySimDataFacade.Instance.GetIndexOfAbilityID(77);
+            Assert.True(manager.CreateAbility(index, 1));
+            var ability = manager.GetAbility(index, 1)!;
             var c = bare.Spawn(CombatantType.Character, BareSim.CharacterRow(2001), Here, owner: 5);
 
             Assert.Equal(AbilityBehaviorID.DebugDoNothing, ability.Behavior.Id);
@@ -263,13 +261,12 @@ public class AbilityManagerTests
         }
         finally
         {
-            CombatAbilityManager.SetBehaviorFactory(AbilityBehaviorID.Targeted, previous);
             BattleFixture.LoadRules();
         }
     }
 
     [Fact]
-    public void PersistentHoldersAreWalkedInSlotOrderAndAnInactiveOneHitsNothing()
+    public void TheSlotMapWalksInInsertionOrderAndReusesTheSlotLastFreed()
     {
         var map = new SlotMap<string>();
         map.Set(5, "a");
