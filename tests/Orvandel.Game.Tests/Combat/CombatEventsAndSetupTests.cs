@@ -84,6 +84,35 @@ public class CombatEventsTests
     }
 }
 
+/// <summary>The waves of a defence battle entering at a portal.</summary>
+[Collection(FortressCollection.Name)]
+public class DefenseAttackersTests
+{
+    [Fact]
+    public void EntriesSharingASpawnTurnShareItsDelay()
+    {
+        BattleFixture.LoadRules();
+        ChallengeDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            """{"challengeId":77,"level":1,"entries":[{"CombatantId":2002,"SpawnTurn":3,"Level":1,"Count":2},{"CombatantId":2003,"SpawnTurn":3,"Level":1,"Count":1},{"CombatantId":2001,"SpawnTurn":5,"Level":2,"Count":1},{"CombatantId":424242,"SpawnTurn":5,"Level":1,"Count":1}]}"""));
+        try
+        {
+            using var battle = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = BattleFixture.DefaultFortress, TurnLimit = 0 });
+            Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
+
+            var created = CombatEvents.CreateDefenseAttackersAtPortal(0, ChallengeDataFacade.Instance.GetIndexFromId(77));
+
+            var delays = created.Select(c => c.CombatStats.EffectFromID(StatusBehaviorID.StartDelay)!.Duration).ToList();
+            Assert.Equal([3, 3, 3, 5], delays);
+            Assert.All(created, c => Assert.Equal(Constants.AttackerTeamID, c.TeamId));
+            Assert.Empty(CombatEvents.CreateDefenseAttackersAtPortal(99, 0)); // no such portal: nobody enters
+        }
+        finally
+        {
+            BattleFixture.LoadRules();
+        }
+    }
+}
+
 /// <summary>The defence the level set-up builds from the shipped default fortress.</summary>
 [Collection(FortressCollection.Name)]
 public class CombatLevelSetupTests
