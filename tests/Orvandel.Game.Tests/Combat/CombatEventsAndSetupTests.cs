@@ -205,3 +205,33 @@ public class CombatLevelSetupTests
         Assert.Equal(40, connections[0].TopPoint.y - connections[0].BottomPoint.y);
     }
 }
+
+/// <summary>Walking along a floor until something blocks, on the default fortress.</summary>
+[Collection(FortressCollection.Name)]
+public class WalkUntilBlockedTests
+{
+    [Fact]
+    public void AWalkPassesOverAStationaryThatIsNoObstacleAndStopsAtTheEndOfTheFloor()
+    {
+        BattleFixture.LoadRules();
+        using var battle = HeadlessBattle.Create(BattleFixture.Standard(turns: 0));
+        var heart = battle.Sim.State!.Combatants.First(c => c.IsObjective);
+        int n = AStarInterface.NodeDistance;
+        var start = new XnaGeometry.Int3(heart.Position.x - 3 * n, heart.Position.y, heart.Position.z);
+        var cache = battle.Sim.ObstacleCache;
+        int world = CombatUtilities.WorldSize();
+
+        Assert.False(heart.IsObstacle);
+        Assert.Equal(CombatUtilities.PostitionCheckResult.Occupied, CombatUtilities.CheckPosition(heart.Position, cache, world));
+        Assert.Equal(start, CombatUtilities.GetUnblockedPositionInDirection(start, new XnaGeometry.Int3(start.x, 0, 0)));
+
+        var beyond = CombatUtilities.GetUnblockedPositionInDirection(start, new XnaGeometry.Int3(heart.Position.x + 3 * n, start.y, start.z));
+        Assert.Equal(heart.Position.x + 3 * n, beyond.x);
+
+        // Far to the right the floor ends: the walk stops on the last clear node, which is on the navigation.
+        var end = CombatUtilities.GetUnblockedPositionInDirection(start, new XnaGeometry.Int3(world + 100 * n, start.y, start.z));
+        Assert.True(end.x > heart.Position.x);
+        Assert.Equal(CombatUtilities.PostitionCheckResult.Clear, CombatUtilities.CheckPosition(end, cache, world));
+        Assert.NotEqual(CombatUtilities.PostitionCheckResult.Clear, CombatUtilities.CheckPosition(new XnaGeometry.Int3(end.x + n, end.y, end.z), cache, world));
+    }
+}
