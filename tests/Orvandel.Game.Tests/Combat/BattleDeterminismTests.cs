@@ -16,36 +16,36 @@ public class BattleDeterminismTests
     /// commit. A change that was not meant to alter battles must leave them as they are.
     /// </summary>
     const string RecordedDigests = """
-        1 292382dd27c06c0485aec3b31e6f6cbfeb6a5be8
-        2 8061ac09bec2465c72b831ba15390a721339deff
-        3 a2f307db404e68a9f7df4f1aa0635bf0e77881c2
-        4 5a43ce2f7299d1373efa8736ff93f00be0935b54
-        5 4d1ba179b10e3e6393669142d7fc13a759971691
-        6 f1b90d72912d31f003441b2fd6822b1383dda5ef
-        7 794c49f978fd8df9473501b373cc8cdc377058b0
-        8 9b10f5ad9f59c15387a330bcaf630480bfb59cd7
-        9 6efaaa2d2c9c2a71e9f8f28c5ae2cb0195c319bd
-        10 204ba3186a5b4c1d226a73b068857735c87ca541
-        11 437a5747062863683923e28e192983e7383d0227
-        12 32bfef0f453076e223acfdfc608a8c39c177f315
-        13 908cb31595f57ba734091287c735b1c0a18a4d22
-        14 81cee4c72cd5e40b9dfd5613c4812200bbd57391
-        15 1bef55d513fc5a908b6ebbdc6eaf266f66523204
-        16 1eafee61994be9bd8f982c185c30fcdb874d154e
-        17 bbf70346339a2f38bf5b6ac2f02b4cc27637295c
-        18 eaa856f92644c86de57746b7292270ce5e1650b0
-        19 0840e89acb485ebddaf280b21f89df96f1b0d94d
-        20 d1e1ff19010f191c11b38ead554c74f4c355a6f5
-        21 d8c6d2ca6387a134a1e306ae85b653dc8bffe6d3
-        22 e0105ce34592c5ea7a98e7c8c72ee14f96587995
-        23 3e545518a63032593999211c034f406b363714c9
-        24 919480fa61707bfcc40d1d714a03b5c85bf732d7
-        25 8b0d6072c00688c63d5383b8c6cadd1ffec68932
+        1 88be97514a5de2b8afb1e234039c7a79aef15377
+        2 7e7f0c5164e1f51d09705adac06c0a633531db8d
+        3 f123a28d88f885369735020d6ad197bcbe62cf9a
+        4 f94853dfac535ad50b6f37fd765b91547e980d3a
+        5 fb03025204f89939303d49ad92c9a5515cc9683d
+        6 76bb9aa2d352b1bce8d0d18cd751402098708621
+        7 dc7fc8f6d7ad9b3c43ab879abb015a46fbba00ed
+        8 76e1f640d48c8f46e04cbf855bf4d4987819ed69
+        9 432f6e317b3d64f0c4901d2bd45e939905c41544
+        10 5e16abbfac70359fb84334859c75dc0689f46a34
+        11 dd6d267a506d62f36ad73b42100c96f3886593bc
+        12 85717f8149b7ac984ffc8768788579776451ee6d
+        13 6b5b527cfcedeea29affcab8725cbb2b7494fc5e
+        14 80160fde9d4332548d0ab128030b9fe264e070e2
+        15 ffd2579538f5c5247d74b76b679381f2240d0796
+        16 39409bb7dc31ca14a334dae76ed387efefee94e2
+        17 cf18de10f79d95f566e52f45bf2a70f187e9193c
+        18 641f385c0635df1bfad36ae555bda5acacbeae43
+        19 9ec10490a8553b5da9382e9a8a657b4eb1f713fb
+        20 72c5ca855fba438958e091a207e69fc21e701d1d
+        21 932a0cd536710cb45a22fac07267fdcbf62074fb
+        22 ea47a359a3d0f939d2721ed18f8b8612903efed9
+        23 614d542e16893085f00ec94ef1a3a8f3cdda44c0
+        24 8680ee488f6b9458908f712631d6f69a5ae563e2
+        25 5ea281687167727146858c890ab9fad4617a803e
 
         """;
 
-    const string RecordedFinalDigest = "25d8c9ac63e9a0e3240d3e25a8015ccfd18a2a36";
-    const string RecordedFinalStateHash = "73b380d19d1363872716f85653f887ef0a8a8a94";
+    const string RecordedFinalDigest = "5b85597a0f2ce5989330d75a3eddce6834189d1a";
+    const string RecordedFinalStateHash = "d63a154bdddbe34b93808a3842b8485846c47908";
 
     static string Hash(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
 

@@ -20,8 +20,11 @@ public sealed class CharacterMovementTests : IDisposable
     }
 
     // A fast troop (one step every turn) that acts from its first turn.
-    CombatCharacter Walker(int x, int z = 0, int team = 0) =>
-        (CombatCharacter)bare.Spawn(CombatantType.Character, BareSim.CharacterRow(2002), new Int3(x, 56, z), team: team, owner: 99);
+    CombatCharacter Walker(int x, int z = 0, int team = 0, int characterId = 2002) =>
+        (CombatCharacter)bare.Spawn(CombatantType.Character, BareSim.CharacterRow(characterId), new Int3(x, 56, z), team: team, owner: 99);
+
+    // A row without a basic ability: no ability range lets a blocked walker look for a pass-through target.
+    const int UnarmedWalkerId = -523319365;
 
     FortressPath PathThrough(params int[] xs)
     {
@@ -62,8 +65,8 @@ public sealed class CharacterMovementTests : IDisposable
     [Fact]
     public void ABlockedCharacterNamesItsBlockerAndTheBlockedEventComesOnceAtExactlyFour()
     {
-        var a = Walker(40);
-        var b = Walker(44);
+        var a = Walker(40, characterId: UnarmedWalkerId);
+        var b = Walker(44, characterId: UnarmedWalkerId);
         a.Path = PathThrough(40, 44, 48);
         int events = 0;
         var counts = new List<int>();

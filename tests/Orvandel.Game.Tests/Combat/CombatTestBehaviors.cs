@@ -19,6 +19,10 @@ sealed class CountingBehavior(AbilityBehaviorID id) : ICombatAbilityBehavior
         return true;
     }
 
+    public void GetTargets(Combatant? caster, Int3 abilityLocation, AbilityTuningData tuningData, DoActionOnTarget listFill)
+    {
+    }
+
     public Int3 GetAbilityLocation(Combatant combatant, Int3 abilityLocation, AbilityTuningData tuningData) => abilityLocation;
 
     public void OnInterrupt(Combatant combatant)
@@ -31,16 +35,21 @@ sealed class StandInBehaviors : IDisposable
 {
     static readonly AbilityBehaviorID[] kinds = [AbilityBehaviorID.Targeted, AbilityBehaviorID.Projectile, AbilityBehaviorID.Aura];
 
+    readonly Func<ICombatAbilityBehavior>?[] previous = new Func<ICombatAbilityBehavior>?[kinds.Length];
+
     public StandInBehaviors()
     {
-        foreach (var kind in kinds)
-            CombatAbilityManager.BehaviorFactories[kind] = () => new CountingBehavior(kind);
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var kind = kinds[i];
+            previous[i] = CombatAbilityManager.SetBehaviorFactory(kind, () => new CountingBehavior(kind));
+        }
     }
 
     public void Dispose()
     {
-        foreach (var kind in kinds)
-            CombatAbilityManager.BehaviorFactories.Remove(kind);
+        for (int i = 0; i < kinds.Length; i++)
+            CombatAbilityManager.SetBehaviorFactory(kinds[i], previous[i]);
     }
 }
 

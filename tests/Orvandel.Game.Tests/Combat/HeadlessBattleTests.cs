@@ -1,3 +1,4 @@
+using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Game.Tests.Fortress;
 using ZorvCore;
 
@@ -7,16 +8,20 @@ namespace Orvandel.Game.Tests.Combat;
 public class HeadlessBattleTests
 {
     [Fact]
-    public void AStandardBattleRunsToItsTurnLimitWithAttackersAtTheObjectives()
+    public void AStandardBattleRunsToItsEndWithAbilitiesFiringAndTheSameDigestsTwice()
     {
         BattleFixture.LoadRules();
-        var result = HeadlessBattle.Run(BattleFixture.Standard(turns: 200));
+        var first = HeadlessBattle.Run(BattleFixture.Standard(turns: 300));
+        var second = HeadlessBattle.Run(BattleFixture.Standard(turns: 300));
 
-        Assert.True(result.Started, string.Join("; ", result.Errors));
-        Assert.Empty(result.Errors);
-        Assert.Equal(200, result.Turns);
-        Assert.Equal(CombatOutcome.TurnLimit, result.Outcome);
-        Assert.True(result.AttackersAtObjective > 0, result.FinalState);
+        Assert.True(first.Started, string.Join("; ", first.Errors));
+        Assert.Empty(first.Errors);
+        Assert.NotEqual(CombatOutcome.None, first.Outcome);
+        Assert.True(first.AbilitiesStarted > 100, $"{first.AbilitiesStarted} ability uses");
+        Assert.True(first.HealthChanges > 100, $"{first.HealthChanges} health changes");
+        Assert.True(first.Removed > 0, "nobody fell");
+        Assert.Equal(first.DigestLines(), second.DigestLines());
+        Assert.Equal(first.FinalState, second.FinalState);
     }
 }
 
@@ -27,8 +32,7 @@ public class HeadlessBattleRefusalTests
     {
         { "deck", "character 424242" },
         { "fortress", "the fortress document was refused" },
-        { "heart", "stationary combatant 777" },
-        { "no rooms fit", "does not fit" },
+        { "no objective", "stationary combatant 777" },
     };
 
     [Theory]
@@ -45,19 +49,23 @@ public class HeadlessBattleRefusalTests
             case "fortress":
                 setup.FortressJson = "{\"Rooms\": 5}";
                 break;
-            case "heart":
-                setup.RoomHeartId = 777;
-                break;
-            case "no rooms fit":
-                setup.RoomHeartId = 3001;
-                break;
         }
 
-        // A heart 40 nodes wide fits no room floor; the shipped row is put back afterwards.
-        var footprint = BrenkCommon.Client.RulesDataSets.StationaryCombatantSimDataFacade.Instance.GetFootprint(BareSim.StationaryRow(3001));
-        int width = footprint[0];
-        if (fault == "no rooms fit")
-            footprint[0] = 40;
+        // Only the throne rooms' hearts are objectives: a throne room row naming an unknown heart leaves none.
+        var rooms = RoomRulesDataFacade.Instance.RowsForCheck;
+        var saved = new List<(int[] Ids, int Id)>();
+        if (fault == "no objective")
+        {
+            foreach (var row in rooms)
+            {
+                if (row.stationaryCombatantIds is { Length: > 0 } ids && ids[0] == 3001)
+                {
+                    saved.Add((ids, ids[0]));
+                    ids[0] = 777;
+                }
+            }
+        }
+
         HeadlessBattleResult result;
         try
         {
@@ -65,7 +73,8 @@ public class HeadlessBattleRefusalTests
         }
         finally
         {
-            footprint[0] = width;
+            foreach (var (ids, id) in saved)
+                ids[0] = id;
         }
 
         Assert.False(result.Started);

@@ -8,6 +8,22 @@ namespace Orvandel.Game.Tests.Combat;
 [Collection(FortressCollection.Name)]
 public class StationaryAndFactoryTests
 {
+    [Theory]
+    [InlineData(0, 4, 40)]
+    [InlineData(100, 12, 44)]
+    [InlineData(42, -8, 42)]
+    public void AFootprintWithAZeroExtentStillHasAClosestPoint(int x, int z, int expectedX)
+    {
+        // The trapdoor row is 2 × 0: its far depth corner lies before its near one.
+        using var bare = new BareSim();
+        var trapdoor = bare.Spawn(CombatantType.Stationary, BareSim.StationaryRow(3012), new Int3(40, 8, 4), team: 1);
+
+        var p = trapdoor.GetClosestPoint(new Int3(x, 8, z));
+
+        Assert.Equal(expectedX, p.x);
+        Assert.InRange(p.z, 0, 4);
+    }
+
     static string Nodes(StationaryCombatant s)
     {
         var nodes = new List<Int3>();

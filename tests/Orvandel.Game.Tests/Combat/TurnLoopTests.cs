@@ -277,20 +277,22 @@ public class SimResetTests
         BattleFixture.LoadRules();
         using var battle = HeadlessBattle.Create(BattleFixture.Standard(turns: 0));
         var sim = battle.Sim;
+        int setUp = sim.State!.Combatants.Count;
+        int hearts = sim.State!.Combatants.Count(c => c is StationaryCombatant);
         for (int i = 0; i < 40; i++)
             battle.Step();
-        int hearts = sim.State!.Combatants.Count(c => c is StationaryCombatant);
+        Assert.Equal(hearts, sim.State!.Combatants.Count(c => c is StationaryCombatant));
 
         sim.Reset();
 
-        // Characters leave at once; the rooms' hearts stay, back in their first state, in id order.
+        // Characters (the rooms' troops too) leave at once; the stationaries stay, back in their first state, in id order.
         Assert.Equal(0, sim.Turn);
         Assert.False(sim.ProcessingTurn);
         Assert.True(sim.WasReset);
         Assert.All(sim.State!.Combatants, c => Assert.IsType<StationaryCombatant>(c));
         Assert.Equal(hearts, sim.State!.Combatants.Count);
         Assert.Equal(sim.State!.Combatants.OrderBy(c => c.Id).Select(c => c.Id), sim.State!.Combatants.Select(c => c.Id));
-        Assert.Equal(hearts + 1, sim.CombatantFactory!.NewId());
+        Assert.Equal(setUp + 1, sim.CombatantFactory!.NewId());
     }
 
     [Fact]

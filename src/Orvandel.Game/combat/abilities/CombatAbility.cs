@@ -3,95 +3,27 @@ using XnaGeometry;
 
 namespace ZorvCore;
 
-/// <summary>The tuning values of one ability row at one level that the combatant and the spawn rules read.</summary>
-public sealed class AbilityTuningData
-{
-    public int Index { get; internal set; } = -1;
-
-    public int Level { get; internal set; }
-
-    public AbilityOptions Options { get; internal set; }
-
-    public AbilityBehaviorID BehaviorID { get; internal set; }
-
-    public int Cooldown { get; internal set; }
-
-    public int Duration { get; internal set; }
-
-    public int TriggerTime { get; internal set; }
-
-    public int ProjectileTiming { get; internal set; }
-
-    public int Range { get; internal set; }
-
-    public int MinRange { get; internal set; }
-
-    public int SpawnTuning1 { get; internal set; }
-
-    public int SpawnTuning2 { get; internal set; }
-
-    public int SpawnIndex { get; internal set; }
-
-    public AbilitySpawnType SpawningType { get; internal set; }
-
-    public DamageType DamageType { get; internal set; }
-
-    public bool HasOption(AbilityOptions option) => (Options & option) != 0;
-
-    public void Init(int index, int level)
-    {
-        var facade = AbilitySimDataFacade.Instance;
-        Index = index;
-        Level = level;
-        Options = facade.GetOptions(index);
-        BehaviorID = facade.GetAbilityBehaviorID(index);
-        Cooldown = facade.Cooldown(index);
-        Duration = facade.GetAbilityDuration(index);
-        TriggerTime = facade.GetAbilityTriggerTime(index);
-        ProjectileTiming = facade.ProjectileTiming(index);
-        Range = facade.GetAbilityRange(index);
-        MinRange = facade.MinRange(index);
-        uint spawning = facade.GetSpawning(index);
-        SpawnTuning2 = AbilityWords.Bits(spawning, 10, 10);
-        SpawnTuning1 = AbilityWords.Bits(spawning, 20, 10);
-        SpawningType = facade.GetSpawnType(index);
-        SpawnIndex = facade.GetAbilitySpawnId(index);
-        DamageType = facade.DamageType(index);
-    }
-
-    /// <summary>The caster may affect the target: a plain enemy test until the full validation rules land.</summary>
-    public bool IsValidTarget(Combatant caster, Combatant target) => target.TeamId != caster.TeamId && target.IsTargetable;
-}
-
 /// <summary>The mechanics of one kind of ability; one instance serves every ability of its kind in a battle.</summary>
 public interface ICombatAbilityBehavior
 {
     AbilityBehaviorID Id { get; }
 
+    /// <summary>The fewest ticks a use lasts.</summary>
     int MinimumDuration { get; }
 
     /// <summary>One tick of a use; false ends the use at once.</summary>
     bool DoAction(Combatant combatant, AbilityTuningData tuningData, int tickCount);
 
+    /// <summary>
+    /// Calls <paramref name="listFill"/> for each combatant the ability would affect from the location, without acting
+    /// (ability previews). A call without a caster asks for the targets of a card that has no caster yet.
+    /// </summary>
+    void GetTargets(Combatant? caster, Int3 abilityLocation, AbilityTuningData tuningData, DoActionOnTarget listFill);
+
+    /// <summary>Turns a requested point into the point where the ability acts.</summary>
     Int3 GetAbilityLocation(Combatant combatant, Int3 abilityLocation, AbilityTuningData tuningData);
 
     void OnInterrupt(Combatant combatant);
-}
-
-/// <summary>A debug ability: never ready, does nothing.</summary>
-public sealed class DebugDoNothing : ICombatAbilityBehavior
-{
-    public AbilityBehaviorID Id => AbilityBehaviorID.DebugDoNothing;
-
-    public int MinimumDuration => 1;
-
-    public bool DoAction(Combatant combatant, AbilityTuningData tuningData, int tickCount) => true;
-
-    public Int3 GetAbilityLocation(Combatant combatant, Int3 abilityLocation, AbilityTuningData tuningData) => abilityLocation;
-
-    public void OnInterrupt(Combatant combatant)
-    {
-    }
 }
 
 /// <summary>One ability row at one level with its shared behaviour.</summary>
@@ -162,14 +94,29 @@ public sealed class CombatAbility
 
     public bool DoAction(Combatant combatant, int tickCount) => abilityBehavior.DoAction(combatant, tuningData, tickCount);
 
+    public void GetTargets(Combatant? caster, Int3 abilityLocation, DoActionOnTarget listFill) =>
+        abilityBehavior.GetTargets(caster, abilityLocation, tuningData, listFill);
+
     public Int3 GetAbilityLocation(Combatant combatant, Int3 abilityLocation) => abilityBehavior.GetAbilityLocation(combatant, abilityLocation, tuningData);
 
     public void OnInterrupt(Combatant combatant) => abilityBehavior.OnInterrupt(combatant);
 }
 
 /// <summary>
+/// Where the ability manager learns the ability keys collected for the battle before it started (the combat
+/// dependency builder lives above the simulation and installs itself here at start-up).
+/// </summary>
+public static class CombatAbilityHooks
+{
+    /// <summary>The collected ability keys, in collection order; null when nothing is installed.</summary>
+    public static Func<IReadOnlyList<int>>? DependencyAbilityKeys { get; set; }
+
+    public static void Reset() => DependencyAbilityKeys = null;
+}
+
+/// <summary>
 /// The abilities of one battle, one object per ability key, with the shared behaviour of each kind, the ability-use
-/// counter and the spawn tracking.
+/// counter, the persistent abilities of some stationary combatants, the death listeners and the spawn tracking.
 /// </summary>
 public sealed class CombatAbilityManager
 {
@@ -177,30 +124,92 @@ public sealed class CombatAbilityManager
     public const int KeyShift = 16;
     public const int KeyMask = 65535;
 
+    /// <summary>The class name a behaviour kind is looked up by.</summary>
+    public const string BehaviorClassFormat = "ZorvCore.Abilities.{0}";
+
     /// <summary>
-    /// Makers of the behaviour of each kind. Kinds are added as their behaviours are built; a kind without a maker
-    /// cannot be created and its abilities are not registered.
+    /// The behaviour classes built into the simulation, by class name. A kind whose name is not here cannot be
+    /// created: its abilities are reported and never registered, so they are never ready.
     /// </summary>
-    public static readonly Dictionary<AbilityBehaviorID, Func<ICombatAbilityBehavior>> BehaviorFactories = new()
+    public static readonly Dictionary<string, Func<ICombatAbilityBehavior>> BehaviorFactories = new(StringComparer.Ordinal)
     {
-        [AbilityBehaviorID.DebugDoNothing] = () => new DebugDoNothing(),
+        [BehaviorClassName(AbilityBehaviorID.DebugDoNothing)] = () => new Abilities.DebugDoNothing(),
+        [BehaviorClassName(AbilityBehaviorID.Targeted)] = () => new Abilities.Targeted(),
+        [BehaviorClassName(AbilityBehaviorID.Projectile)] = () => new Abilities.Projectile(),
     };
+
+    /// <summary>The class name of a behaviour kind ("ZorvCore.Abilities.Charge" for 39; a number for a value that names none).</summary>
+    public static string BehaviorClassName(AbilityBehaviorID id) => string.Format(System.Globalization.CultureInfo.InvariantCulture, BehaviorClassFormat, id.ToString());
+
+    /// <summary>Sets (or, with null, takes out) the behaviour class of a kind; tests use it for stand-ins.</summary>
+    public static Func<ICombatAbilityBehavior>? SetBehaviorFactory(AbilityBehaviorID id, Func<ICombatAbilityBehavior>? factory)
+    {
+        string name = BehaviorClassName(id);
+        BehaviorFactories.TryGetValue(name, out var previous);
+        if (factory == null)
+            BehaviorFactories.Remove(name);
+        else
+            BehaviorFactories[name] = factory;
+        return previous;
+    }
 
     readonly Dictionary<AbilityBehaviorID, ICombatAbilityBehavior> abilityBehaviorDictionary = [];
     readonly Dictionary<int, CombatAbility> abilityDictionary = [];
+    readonly SlotMap<Combatant> persistentAbilities = new();
+    readonly SlotMap<DeathListener> deathListeners = new();
+    readonly List<string> unknownBehaviors = [];
+    readonly List<int> reportedKeys = [];
+    readonly Action<Combatant> onCreated;
+    readonly Action<Combatant> onRemoved;
+    readonly Action<List<int>, CombatDependencyType, CombatDependencySource> onDependenciesAdded;
     int idGenerator;
     SpawnTracking? spawnTracking;
 
+    public CombatAbilityManager()
+    {
+        onCreated = CombatantCreated;
+        onRemoved = CombatantRemoved;
+        onDependenciesAdded = DependenciesAdded;
+    }
+
     public SpawnTracking? SpawnTracking => spawnTracking;
+
+    /// <summary>Abilities that could not be created because their behaviour kind names no class: one line each.</summary>
+    public IReadOnlyList<string> UnknownBehaviors => unknownBehaviors;
+
+    public int PersistentAbilityCount => persistentAbilities.Count;
+
+    public int DeathListenerCount => deathListeners.Count;
 
     public void Init()
     {
         spawnTracking = new SpawnTracking();
         spawnTracking.Init();
+        CombatEventsCombatantCreated.AddListener(onCreated);
+        CombatEventsCombatantRemoved.AddListener(onRemoved);
+        var keys = CombatAbilityHooks.DependencyAbilityKeys?.Invoke();
+        if (keys != null)
+        {
+            for (int i = 0; i < keys.Count; i++)
+                CreateAbility(keys[i] >> KeyShift, keys[i] & KeyMask, keys[i]);
+        }
+
+        CombatDependenciesAddedEvent.AddListener(onDependenciesAdded);
     }
 
     public void Deinit()
     {
+        CombatDependenciesAddedEvent.RemoveListener(onDependenciesAdded);
+        CombatEventsCombatantCreated.RemoveListener(onCreated);
+        CombatEventsCombatantRemoved.RemoveListener(onRemoved);
+        for (int i = 0; i < deathListeners.SlotCount; i++)
+        {
+            if (deathListeners.TryGetSlot(i, out _, out var listener))
+                listener.Deinit();
+        }
+
+        deathListeners.Clear();
+        persistentAbilities.Clear();
         spawnTracking?.Deinit();
         spawnTracking = null;
         abilityDictionary.Clear();
@@ -221,6 +230,10 @@ public sealed class CombatAbilityManager
 
     public bool CreateAbility(int abilityIndex, int abilityLevel) => CreateAbility(abilityIndex, abilityLevel, AbilityKey(abilityIndex, abilityLevel));
 
+    /// <summary>
+    /// Registers the ability of a row at a level under its key; false when the key is already registered, the row
+    /// does not exist, or its behaviour kind names no class (reported once per key with the ability id).
+    /// </summary>
     public bool CreateAbility(int abilityIndex, int abilityLevel, int key)
     {
         if (abilityDictionary.ContainsKey(key))
@@ -229,18 +242,31 @@ public sealed class CombatAbilityManager
         var facade = AbilitySimDataFacade.Instance;
         if (abilityIndex < 0 || abilityIndex >= facade.Count)
         {
-            Orvandel.Engine.Log.Error($"Ability row {abilityIndex} does not exist; ability key {key} is not created.");
+            Report(key, $"ability row {abilityIndex} does not exist; ability key {key} is not created");
             return false;
         }
 
-        var behavior = CreateAbilityBehavior(facade.GetAbilityBehaviorID(abilityIndex));
+        var id = facade.GetAbilityBehaviorID(abilityIndex);
+        var behavior = CreateAbilityBehavior(id);
         if (behavior == null)
+        {
+            Report(key, $"ability {facade.GetAbilityID(abilityIndex)} (row {abilityIndex}) names behaviour {(int)id} ({BehaviorClassName(id)}), which is not built into the simulation; the ability is never ready");
             return false;
+        }
 
         var ability = new CombatAbility();
         ability.Init(behavior, abilityIndex, abilityLevel);
         abilityDictionary.Add(key, ability);
         return true;
+    }
+
+    void Report(int key, string message)
+    {
+        if (reportedKeys.Contains(key))
+            return;
+        reportedKeys.Add(key);
+        unknownBehaviors.Add(message);
+        Orvandel.Engine.Log.Error(message);
     }
 
     public CombatAbility? GetAbility(int abilityIndex, int abilityLevel) => GetAbilityByKey(AbilityKey(abilityIndex, abilityLevel));
@@ -249,13 +275,19 @@ public sealed class CombatAbilityManager
 
     public ICombatAbilityBehavior? GetAbilityBehaviorByID(AbilityBehaviorID id) => abilityBehaviorDictionary.TryGetValue(id, out var b) ? b : null;
 
+    /// <summary>The one shared behaviour of the kind, made from its class on first need; null when the kind names no class.</summary>
     public ICombatAbilityBehavior? CreateAbilityBehavior(AbilityBehaviorID id)
     {
         if (abilityBehaviorDictionary.TryGetValue(id, out var cached))
             return cached;
-        if (!BehaviorFactories.TryGetValue(id, out var factory))
+        if (!BehaviorFactories.TryGetValue(BehaviorClassName(id), out var factory))
             return null;
+        return InstantiateAbilityBehavior(factory);
+    }
 
+    /// <summary>Makes a behaviour and caches it under its own id.</summary>
+    public ICombatAbilityBehavior InstantiateAbilityBehavior(Func<ICombatAbilityBehavior> factory)
+    {
         var behavior = factory();
         abilityBehaviorDictionary[behavior.Id] = behavior;
         return behavior;
@@ -271,7 +303,11 @@ public sealed class CombatAbilityManager
             return null;
         int index = AbilitySimDataFacade.Instance.GetIndexOfAbilityID(abilityId);
         if (index < 0)
+        {
+            Report(int.MinValue ^ abilityId, $"ability {abilityId} is not in the ability rules");
             return null;
+        }
+
         int key = AbilityKey(index, level);
         if (!abilityDictionary.ContainsKey(key))
             CreateAbility(index, level, key);
@@ -279,4 +315,116 @@ public sealed class CombatAbilityManager
     }
 
     public int GetSpawnLimit(Combatant combatant, AbilityTuningData tuning) => spawnTracking?.GetSpawnLimit(combatant, tuning) ?? 0;
+
+    // ---- events ----
+
+    public void DependenciesAdded(List<int> keys, CombatDependencyType type, CombatDependencySource source)
+    {
+        if (type != CombatDependencyType.Ability)
+            return;
+        for (int i = 0; i < keys.Count; i++)
+            CreateAbility(keys[i] >> KeyShift, keys[i] & KeyMask, keys[i]);
+    }
+
+    /// <summary>
+    /// A stationary combatant whose row has a persistent effect is remembered; any other new stationary or character
+    /// that can be targeted meets the persistent abilities already in place.
+    /// </summary>
+    public void CombatantCreated(Combatant combatant)
+    {
+        if (combatant.Type == CombatantType.Stationary
+            && (StationaryCombatantSimDataFacade.Instance.Options(combatant.DataSetIndex) & StationaryCombatantOptions.PersistentEffect) != 0)
+        {
+            persistentAbilities.Set(combatant.Id, combatant);
+            return;
+        }
+
+        if (!combatant.NotTargetable && (combatant.Type == CombatantType.Stationary || combatant.Type == CombatantType.Character))
+            ApplyPersistentEffects(combatant);
+    }
+
+    /// <summary>Each active persistent holder, in slot order, hits the combatant when it is within the holder's range.</summary>
+    public void ApplyPersistentEffects(Combatant combatant)
+    {
+        for (int i = 0; i < persistentAbilities.SlotCount; i++)
+        {
+            if (!persistentAbilities.TryGetSlot(i, out _, out var holder) || !holder.IsActive)
+                continue;
+            var ability = holder.CurrentAbility;
+            if (ability == null)
+                continue;
+            var tuning = ability.TuningData;
+            if (CombatantAI.InAbilityRange(holder, combatant, tuning))
+                CombatResolution.ResolveCombatHit(holder, combatant, tuning);
+        }
+    }
+
+    public void CombatantRemoved(Combatant combatant)
+    {
+        persistentAbilities.Remove(combatant.Id);
+        if (deathListeners.Count > 0)
+            RemoveDeathLister(combatant);
+    }
+
+    // ---- death listeners ----
+
+    public void AddDeathListener(Combatant caster, AbilityTuningData tuningData, Action<Combatant, AbilityTuningData, Combatant> onDeath)
+    {
+        if (deathListeners.TryGetValue(caster.Id, out var listener) && listener != null)
+        {
+            listener.Deinit();
+        }
+        else
+        {
+            listener = new DeathListener();
+            deathListeners.Set(caster.Id, listener);
+        }
+
+        listener.Init(caster, tuningData, onDeath);
+    }
+
+    public void RemoveDeathLister(Combatant caster)
+    {
+        if (deathListeners.TryGetValue(caster.Id, out var listener) && listener != null)
+        {
+            listener.Deinit();
+            deathListeners.Remove(caster.Id);
+        }
+    }
+
+    /// <summary>Tells its callback of every combatant that leaves the battle, except its own caster.</summary>
+    public sealed class DeathListener
+    {
+        readonly Action<Combatant> onRemoved;
+
+        public DeathListener() => onRemoved = CombatantRemoved;
+
+        public Combatant? Caster { get; set; }
+
+        public AbilityTuningData? TuningData { get; set; }
+
+        public Action<Combatant, AbilityTuningData, Combatant>? OnDeath { get; set; }
+
+        public void Init(Combatant caster, AbilityTuningData tuningData, Action<Combatant, AbilityTuningData, Combatant> onDeath)
+        {
+            Caster = caster;
+            TuningData = tuningData;
+            OnDeath = onDeath;
+            CombatEventsCombatantRemoved.AddListener(onRemoved);
+        }
+
+        public void Deinit()
+        {
+            Caster = null;
+            TuningData = null;
+            OnDeath = null;
+            CombatEventsCombatantRemoved.RemoveListener(onRemoved);
+        }
+
+        public void CombatantRemoved(Combatant combatant)
+        {
+            if (OnDeath != null && Caster != null && TuningData != null && combatant != Caster)
+                OnDeath(Caster, TuningData, combatant);
+        }
+    }
 }

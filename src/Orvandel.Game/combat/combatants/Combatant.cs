@@ -563,7 +563,8 @@ public class Combatant : ICombatantSetup
                     target.Combatant.EngagedTargetCount++;
             }
 
-            ability.Duration = type == CombatantType.Projectile ? tuning.ProjectileTiming : Math.Max(current.MinimumDuration, tuning.Duration);
+            // A projectile lives at least one tick, so a projectile row without a flight time still resolves on arrival.
+            ability.Duration = type == CombatantType.Projectile ? Math.Max(1, tuning.ProjectileTiming) : Math.Max(current.MinimumDuration, tuning.Duration);
             ability.TriggerTime = Math.Min(ability.Duration - 1, Math.Max(0, tuning.TriggerTime));
             ability.TickCount = 0;
             ability.Id = SimBase.Current?.AbilityManager?.NewId() ?? 0;

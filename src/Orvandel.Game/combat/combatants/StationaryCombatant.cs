@@ -163,8 +163,12 @@ public sealed class StationaryCombatant : Combatant
             return point.z > z ? new Int3(x + 12, y, z + 4) : new Int3(x + 8, y, z);
         }
 
-        return new Int3(Math.Clamp((int)point.x, minFootprint.x, maxFootprint.x), y, Math.Clamp((int)point.z, minFootprint.z, maxFootprint.z));
+        // A footprint with a zero extent (a trapdoor is 2 × 0) has its far corner before its near one: clamp
+        // between the two whichever comes first.
+        return new Int3(ClampBetween(point.x, minFootprint.x, maxFootprint.x), y, ClampBetween(point.z, minFootprint.z, maxFootprint.z));
     }
+
+    static int ClampBetween(int value, int a, int b) => Math.Clamp(value, Math.Min(a, b), Math.Max(a, b));
 
     public override void OccupyNavigationNodes(bool occupied, bool navGridAleadyUpdated)
     {

@@ -114,14 +114,14 @@ public sealed class FortressEnvSim : SimBase
         if (rooms != null)
         {
             for (int i = 0; i < rooms.Count; i++)
-                FortressEnvLevelSetup.CreateCombatantsForBuildItem(rooms[i]);
+                CombatLevelSetup.CreateCombatantsForBuildItem(rooms[i]);
         }
 
         var hatches = HatchPlacementRegister.Instance?.Enumerator;
         if (hatches != null)
         {
             for (int i = 0; i < hatches.Count; i++)
-                FortressEnvLevelSetup.CreateCombatantsForBuildItem(hatches[i]);
+                CombatLevelSetup.CreateCombatantsForBuildItem(hatches[i]);
         }
 
         ProcessPendingSimEventsImmediately.SendMessage();

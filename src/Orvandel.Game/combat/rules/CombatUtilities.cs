@@ -1,5 +1,6 @@
 using BrenkCommon.Client.RulesDataSets;
 using XnaGeometry;
+using ZorvCore.FortressMap;
 
 namespace ZorvCore;
 
@@ -83,17 +84,365 @@ public static class CombatUtilities
 
         return true;
     }
+
+    public enum PostitionCheckResult
+    {
+        Clear = 0,
+        Occupied = 1,
+        End = 2,
+    }
+
+    static IReadOnlyList<Combatant> Attackers => SimBase.Current?.State?.AttackerTargetable ?? [];
+
+    static IReadOnlyList<Combatant> Defenders => SimBase.Current?.State?.DefenderTargetable ?? [];
+
+    /// <summary>The first attacker that is a character of that data-set index.</summary>
+    public static Combatant? GetAttackingPartyMember(int characterIndex)
+    {
+        var list = Attackers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Type == CombatantType.Character && list[i].DataSetIndex == characterIndex)
+                return list[i];
+        }
+
+        return null;
+    }
+
+    public static Combatant? GetFirstCombatantForIndex(int dataSetIndex, CombatantType type)
+    {
+        var list = Combatants;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].DataSetIndex == dataSetIndex && list[i].Type == type)
+                return list[i];
+        }
+
+        return null;
+    }
+
+    /// <summary>The first attacker whose character row lists the ability among its triggered abilities.</summary>
+    public static Combatant? AttackingCombatantFromAbilityID(int abilityId)
+    {
+        var list = Attackers;
+        var characters = CharacterSimDataFacade.Instance;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Type != CombatantType.Character || c.DataSetIndex < 0 || c.DataSetIndex >= characters.Count)
+                continue;
+            int n = characters.TriggeredAbilityCount(c.DataSetIndex);
+            for (int k = 0; k < n; k++)
+            {
+                if (characters.TriggeredAbility(c.DataSetIndex, k) == abilityId)
+                    return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The attacker an ability card acts through; none for other cards.</summary>
+    public static Combatant? AttackingCombatantFromAbilityCard(int cardId)
+    {
+        var cards = CardSimDataFacade.Instance;
+        int index = cards.GetIndex(cardId);
+        if (index < 0 || cards.GetCardType(index) != Backend.Model.CardType.Ability)
+            return null;
+        return AttackingCombatantFromAbilityID(cards.GetTargetID(index));
+    }
+
+    /// <summary>The first teammate owned by the combatant (its pet or summon).</summary>
+    public static Combatant? TeammateWithOwner(Combatant owner)
+    {
+        var list = owner.TeamId != Constants.AttackerTeamID ? Defenders : Attackers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].OwnerId == owner.Id)
+                return list[i];
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// A step of a walk: the end when outside the world or off the navigation nodes, or when a stationary obstacle
+    /// stands there; occupied by a stationary that is not an obstacle; clear otherwise.
+    /// </summary>
+    public static PostitionCheckResult CheckPosition(Int3 position, ObstacleCache<StationaryCombatant>? obstacleCache, int worldSize)
+    {
+        if (position.x < 0 || position.x > worldSize)
+            return PostitionCheckResult.End;
+        var node = AStarInterface.GetClosestNavigableNode(position);
+        if (node == null || node.Position != position)
+            return PostitionCheckResult.End;
+        var stationary = obstacleCache?.GetStationaryCombatant(position);
+        if (stationary == null)
+            return PostitionCheckResult.Clear;
+        return stationary.IsObstacle ? PostitionCheckResult.End : PostitionCheckResult.Occupied;
+    }
+
+    /// <summary>The world width: the navigation x of the grid's last column plus that column's width, in world units.</summary>
+    public static int WorldSize()
+    {
+        var grid = Grid.Instance;
+        if (grid == null || grid.Width == 0)
+            return 0;
+        int last = grid.Width - 1;
+        return (GridSpaceConvertor.ToNavNodeSpace(new Int2(last, 0)).x + GridSpaceConvertor.GridSizeWidthInNavUnits(last)) * AStarInterface.NodeDistance;
+    }
+
+    /// <summary>
+    /// Walks node by node along x from the start towards the target end; stationaries that are not obstacles are
+    /// passed over, an obstacle or the end of the navigation stops the walk. The last clear step, or the start.
+    /// </summary>
+    public static Int3 GetUnblockedPositionInDirection(Int3 start, Int3 targetEnd)
+    {
+        int direction = Math.Sign(targetEnd.x - start.x);
+        if (direction == 0)
+            return start;
+
+        int worldSize = WorldSize();
+        var cache = SimBase.Current?.ObstacleCache;
+        var result = start;
+        int x = start.x;
+        while (Math.Sign(targetEnd.x - x) == direction)
+        {
+            x += direction * AStarInterface.NodeDistance;
+            var step = new Int3(x, start.y, start.z);
+            var check = CheckPosition(step, cache, worldSize);
+            if (check == PostitionCheckResult.End)
+                break;
+            if (check == PostitionCheckResult.Clear)
+                result = step;
+        }
+
+        return result;
+    }
+
+    /// <summary>The point a tapped world position snaps to for casting a spell.</summary>
+    public static Int3 SpellCastingPositionFromWorldPosition(Int3 worldPosition)
+    {
+        var grid = Grid.Instance;
+        GridCell? cell = null;
+        if (grid != null && grid.Width > 0)
+            cell = grid.CellVerified(GridSpaceConvertor.FromWorldSpace(worldPosition));
+        return SpellCastingPositionFromWorldPositionAndGridCell(worldPosition, cell);
+    }
+
+    /// <summary>
+    /// Snaps to a lattice in the cell: every third node (offset 1) in a stairwell, every second in a cell without a
+    /// room, every second within the room (held two nodes inside its walls) in a room, on the storey floor nearest
+    /// the tap for a tall room with middle navigation; halves go to the even lattice point.
+    /// </summary>
+    public static Int3 SpellCastingPositionFromWorldPositionAndGridCell(Int3 worldPosition, GridCell? cell)
+    {
+        if (cell == null)
+            return AStarInterface.GetClosestNavigableNodePosition(worldPosition);
+
+        int step, offset;
+        bool clamp = false;
+        int clampMax = 0;
+        Int2 baseNav;
+        var room = cell.Room;
+        if (cell.HasProperty(GridCell.PropertiesMasks.Stairwell))
+        {
+            step = 3;
+            offset = 1;
+            baseNav = GridSpaceConvertor.ToNavNodeSpace(cell.Pos);
+        }
+        else if (room == null)
+        {
+            step = 2;
+            offset = 0;
+            baseNav = GridSpaceConvertor.ToNavNodeSpace(cell.Pos);
+        }
+        else
+        {
+            step = 2;
+            offset = 0;
+            clamp = true;
+            clampMax = room.GridSize.x * GridSpaceConvertor.RoomCellToNavNodeScaler.x - 2;
+            var baseCell = room.GridPos;
+            baseNav = GridSpaceConvertor.ToNavNodeSpace(baseCell);
+            if (room.GridSize.y >= 2 && room.HasOptions(RoomOptions.HasMiddleNavs))
+            {
+                var above = GridSpaceConvertor.ToNavNodeSpace(new Int2(baseCell.x, baseCell.y + 1));
+                int wy = worldPosition.y / 4;
+                if (Math.Abs(above.y - wy) < Math.Abs(baseNav.y - wy))
+                    baseNav = above;
+            }
+        }
+
+        float u = (worldPosition.x * 0.25f - baseNav.x - offset) / step;
+        int k = (int)MathF.Round(u, MidpointRounding.ToEven);
+        int h = offset + step * k;
+        if (clamp)
+            h = Math.Clamp(h, 2, Math.Max(2, clampMax));
+        var candidate = new Int3((baseNav.x + h) * 4, baseNav.y * 4, 8);
+        return AStarInterface.GetClosestNavigableNodePosition(candidate);
+    }
+
+    /// <summary>
+    /// The value grown for each level above 1 by percent of its current size (integer division), at least 1 a level,
+    /// in the direction of the base value's sign; 0 stays 0.
+    /// </summary>
+    public static int GetPercentageGrowth(int baseValue, int percentIncrease, int level)
+    {
+        int sign = Math.Sign(baseValue);
+        int value = baseValue;
+        for (int l = 2; l <= level && sign != 0; l++)
+            value += sign * Math.Max((int)((long)percentIncrease * Math.Abs(value) / 100), 1);
+        return value;
+    }
+
+    public static bool UseDamageTypeBonus(DamageType sourceType, DamageType targetType) =>
+        sourceType != DamageType.None && targetType != DamageType.None && sourceType != targetType;
+
+    public static bool UseDamageTypeBonus(int delta, DamageType sourceType, DamageType targetType) =>
+        delta <= 0 && UseDamageTypeBonus(sourceType, targetType);
+
+    /// <summary>Damage (a delta below 1) between two different set damage types grows by "damageTypeBonus" percent.</summary>
+    public static int DamageTypeBonus(int delta, DamageType sourceType, DamageType targetType)
+    {
+        if (delta < 1 && UseDamageTypeBonus(sourceType, targetType))
+            return GetPercentageGrowth(delta, Math.Max(0, GameTuningDataFacade.Instance.GetIntValue("damageTypeBonus")), 2);
+        return delta;
+    }
+
+    /// <summary>The card rarity a combatant counts as for level conversion; Common without a card.</summary>
+    public static CardRarity RarityFromCombatant(Combatant combatant)
+    {
+        var cards = CardSimDataFacade.Instance;
+        int cardIndex = -1;
+        switch (combatant.Type)
+        {
+            case CombatantType.Stationary when combatant.OwningBuildItem is IRoom room:
+                cardIndex = cards.GetIndex(room.TypeId, Backend.Model.CardType.Room);
+                break;
+            case CombatantType.Spell:
+                if (combatant.DataSetIndex >= 0 && combatant.DataSetIndex < SpellDataFacade.Instance.Count)
+                    cardIndex = cards.GetIndex(SpellDataFacade.Instance.IDFromIndex(combatant.DataSetIndex), Backend.Model.CardType.Spell);
+                break;
+            case CombatantType.Character:
+                var current = combatant.CurrentAbility;
+                if (current == null || combatant.IsBasic(current))
+                {
+                    if (!combatant.IsHero || combatant.DataSetIndex < 0 || combatant.DataSetIndex >= CharacterSimDataFacade.Instance.Count)
+                        return CardRarity.Common;
+                    cardIndex = cards.GetIndex(CharacterSimDataFacade.Instance.IDFromIndex(combatant.DataSetIndex), Backend.Model.CardType.Hero);
+                }
+                else
+                {
+                    cardIndex = cards.GetIndex(AbilitySimDataFacade.Instance.GetAbilityID(current.AbilityDataSetElementIndex), Backend.Model.CardType.Ability);
+                }
+
+                break;
+        }
+
+        return cardIndex < 0 ? CardRarity.Common : cards.GetRarity(cardIndex);
+    }
+
+    public static int LevelConversion(int sourceLevel, CardRarity sourceRarity, CardRarity targetRarity) =>
+        sourceRarity == targetRarity
+            ? sourceLevel
+            : Math.Max(1, sourceLevel + CommonEquivalentLevelAdjustment(sourceRarity) - CommonEquivalentLevelAdjustment(targetRarity));
+
+    public static int CommonEquivalentLevelAdjustment(CardRarity rarity) =>
+        rarity < CardRarity.Rare
+            ? 0
+            : Math.Max(0, GameTuningDataFacade.Instance.GetIntValue(string.Format(System.Globalization.CultureInfo.InvariantCulture, "commonEquivalentLevel{0}", rarity.ToString())));
+
+    /// <summary>The kind of the current battle; installed from above (replay state, battle metadata), Attack by default.</summary>
+    public static CombatType GetCombatType() => CombatUtilitiesHooks.CombatType?.Invoke() ?? CombatType.Attack;
+
+    /// <summary>Exactly "raidPartyHeroCount" + "raidPartySpellCount" hero and spell cards; ability cards do not count.</summary>
+    public static bool FullRaidParty(Backend.Model.RaidParty? raidParty)
+    {
+        if (raidParty == null)
+            return false;
+        int n = 0;
+        foreach (var card in raidParty.Cards)
+        {
+            if (card != null && (card.CardType == Backend.Model.CardType.Hero || card.CardType == Backend.Model.CardType.Spell))
+                n++;
+        }
+
+        var tuning = GameTuningDataFacade.Instance;
+        return n == tuning.GetIntValue("raidPartyHeroCount") + tuning.GetIntValue("raidPartySpellCount");
+    }
+}
+
+/// <summary>The kind of a battle.</summary>
+public enum CombatType
+{
+    Attack = 0,
+    Replay = 1,
+    Challenge = 2,
+    DefenseCampaign = 3,
+}
+
+/// <summary>What the utilities read from the game flow above the simulation; <see cref="Reset"/> puts the defaults back.</summary>
+public static class CombatUtilitiesHooks
+{
+    public static Func<CombatType>? CombatType { get; set; }
+
+    public static void Reset() => CombatType = null;
 }
 
 /// <summary>
 /// The targeting questions the combatants ask. This is the simple rule set the battle runs with until the full
-/// targeting AI lands: attackers go for the nearest objective of the other team, nobody picks enemies by awareness,
-/// every target is in sight.
+/// targeting AI lands: a combatant fights the nearest enemy its basic ability can reach, characters otherwise go for
+/// the nearest objective of the other team; nobody picks enemies by awareness, every target is in sight.
 /// </summary>
 public static class CombatantAI
 {
-    /// <summary>Keeps the current target; the full AI chooses enemies here.</summary>
-    public static bool UpdateTarget(Combatant combatant, TargetingBehaviors targeting) => combatant.TargetCombatant != null;
+    /// <summary>
+    /// Keeps a target the basic ability can still use; otherwise takes the nearest other-team combatant it can
+    /// (squared node distance to its closest point, the first in list order on ties). A target that can no longer be
+    /// used is dropped. True when the combatant has a target combatant afterwards.
+    /// </summary>
+    public static bool UpdateTarget(Combatant combatant, TargetingBehaviors targeting)
+    {
+        var basic = combatant.PrimaryBasic;
+        var current = combatant.TargetCombatant;
+        if (basic == null)
+            return current != null;
+
+        var tuning = basic.TuningData;
+        if (current != null && current.IsActive && !current.Dead && tuning.IsValidTarget(combatant, current) && InAbilityRange(combatant, current, tuning))
+            return true;
+
+        var state = SimBase.Current?.State;
+        Combatant? best = null;
+        if (state != null)
+        {
+            var list = combatant.TeamId == Constants.AttackerTeamID ? state.DefenderTargetable : state.AttackerTargetable;
+            int bestDistance = int.MaxValue;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.IsActive || c.Dead || c.TeamId == combatant.TeamId || !tuning.IsValidTarget(combatant, c) || !InAbilityRange(combatant, c, tuning))
+                    continue;
+                int d = AStarInterface.SquareDistance(c.GetClosestPoint(combatant.Position), combatant.Position);
+                if (d < bestDistance)
+                {
+                    best = c;
+                    bestDistance = d;
+                }
+            }
+        }
+
+        if (best != null)
+        {
+            combatant.SetTarget(best, false, true);
+            return true;
+        }
+
+        if (current != null)
+            combatant.ResetTarget(false);
+        return false;
+    }
 
     /// <summary>No adoption of hero allies' targets yet.</summary>
     public static void UpdateTargetFromHeroAllies(CombatCharacter character)
@@ -145,4 +494,46 @@ public static class CombatantAI
     }
 
     public static bool InLineOfSight(Combatant combatant, Combatant target) => true;
+
+    /// <summary>
+    /// Whether a point lies in the box around the centre: at most range nodes across and height nodes up or down,
+    /// at least the minimum range away; a height of 255 makes it a circle of the range.
+    /// </summary>
+    public static bool InAoERange(Int3 centre, Int3 point, int range, int height, int minRange)
+    {
+        int dx = Math.Abs(point.x - centre.x) / AStarInterface.NodeDistance;
+        int dy = Math.Abs(point.y - centre.y) / AStarInterface.NodeDistance;
+        if (dx + dy < minRange)
+            return false;
+        if (height == Constants.MaxRange)
+            return dx * dx + dy * dy <= range * range;
+        return dx <= range && dy <= height;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> for each combatant, in list order, that the ability may affect and whose
+    /// closest point lies in the ability's area around the centre; at most the target limit of them (0: no limit).
+    /// Returns how many were passed.
+    /// </summary>
+    public static int GetAoETargets(Combatant caster, Int3 centre, AbilityTuningData tuning, DoActionOnTarget action)
+    {
+        var list = SimBase.Current?.State?.Combatants;
+        if (list == null)
+            return 0;
+        int limit = tuning.TargetLimit;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActive || !tuning.IsValidTarget(caster, c))
+                continue;
+            if (!InAoERange(centre, c.GetClosestPoint(centre), tuning.AoERange, tuning.AoEHeight, 0))
+                continue;
+            action(caster, c, tuning);
+            if (++n == limit)
+                break;
+        }
+
+        return n;
+    }
 }

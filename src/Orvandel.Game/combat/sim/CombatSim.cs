@@ -131,6 +131,9 @@ public sealed class CombatTargetingManager
 {
     public bool PathRequestOutstanding => false;
 
+    /// <summary>The boss of the battle, when one registered; spawns of the boss pass their damage on to it.</summary>
+    public Combatant? Boss { get; set; }
+
     public void Init()
     {
     }
@@ -228,6 +231,9 @@ public sealed class CombatSim : SimBase
     }
 
     public void ResetRandom() => random = new SeededRandom(Config.RandomSeed);
+
+    /// <summary>The defence of the loaded fortress: every room's, hatch's and spell's combatants.</summary>
+    public override void FinalizeInit() => CombatLevelSetup.AddStartingCombatantsFromLevel();
 
     protected override void AdvanceOneTurn()
     {

@@ -9,22 +9,54 @@ public sealed class StatusEffectData
     public StatusBehaviorID BehaviorID;
     public int AbilityIndex = -1;
     public int CreatorId;
+    public int CreatorTeamId;
 
     /// <summary>Ticks the effect lasts; 0 or less lasts until it is removed.</summary>
     public int Duration;
 
-    /// <summary>Tuning of the behaviour's own, handed to the effect (what each value means is the behaviour's).</summary>
+    /// <summary>The duration the effect was created with (-1: unlimited) and the ticks it has left.</summary>
+    public int InitialDuration;
+    public int RemainingDuration;
+
+    /// <summary>The kind's own values (amounts, percentages, ranges), from the ability's spawn tuning.</summary>
     public int UserData;
     public int UserData2;
     public int UserData3;
+
+    /// <summary>Sets both durations and the tick count the effect runs for.</summary>
+    public void SetDuration(int ticks)
+    {
+        InitialDuration = ticks;
+        RemainingDuration = ticks;
+        Duration = ticks;
+    }
+
+    public void CopyFrom(StatusEffectData other)
+    {
+        BehaviorID = other.BehaviorID;
+        AbilityIndex = other.AbilityIndex;
+        CreatorId = other.CreatorId;
+        CreatorTeamId = other.CreatorTeamId;
+        Duration = other.Duration;
+        InitialDuration = other.InitialDuration;
+        RemainingDuration = other.RemainingDuration;
+        UserData = other.UserData;
+        UserData2 = other.UserData2;
+        UserData3 = other.UserData3;
+    }
 
     public void Clear()
     {
         BehaviorID = StatusBehaviorID.None;
         AbilityIndex = -1;
         CreatorId = 0;
+        CreatorTeamId = 0;
         Duration = 0;
-        UserData = UserData2 = UserData3 = 0;
+        InitialDuration = 0;
+        RemainingDuration = 0;
+        UserData = 0;
+        UserData2 = 0;
+        UserData3 = 0;
     }
 }
 
@@ -57,6 +89,8 @@ public sealed class StatusEffect
 
     public int CreatorId { get; private set; }
 
+    public int CreatorTeamId { get; private set; }
+
     public int Duration { get; private set; }
 
     public int TicksRun { get; private set; }
@@ -78,13 +112,14 @@ public sealed class StatusEffect
         BehaviorID = data.BehaviorID;
         AbilityIndex = data.AbilityIndex;
         CreatorId = data.CreatorId;
+        CreatorTeamId = data.CreatorTeamId;
         Duration = data.Duration;
-        Behavior = behavior;
-        TicksRun = 0;
-        Expired = false;
         UserData = data.UserData;
         UserData2 = data.UserData2;
         UserData3 = data.UserData3;
+        Behavior = behavior;
+        TicksRun = 0;
+        Expired = false;
     }
 
     internal void Clear()
@@ -93,10 +128,13 @@ public sealed class StatusEffect
         Behavior = null;
         AbilityIndex = -1;
         CreatorId = 0;
+        CreatorTeamId = 0;
         Duration = 0;
+        UserData = 0;
+        UserData2 = 0;
+        UserData3 = 0;
         TicksRun = 0;
         Expired = false;
-        UserData = UserData2 = UserData3 = 0;
     }
 
     public void Attach(Combatant combatant) => Behavior?.Attach(this, combatant);
@@ -133,20 +171,89 @@ public sealed class CombatStatusEffectManager
     Pool<StatusEffectData>? dataPool;
     readonly IStatusEffectBehavior?[] behaviors = new IStatusEffectBehavior?[64];
 
+    readonly List<(int TargetId, StatusEffectData Data)> pending = [];
+    readonly Action<Combatant> onCreated;
+
+    public CombatStatusEffectManager() => onCreated = CombatantCreated;
+
     /// <summary>How many effects could not be created because the pool was empty.</summary>
     public int RefusedCount { get; private set; }
+
+    /// <summary>Records queued for combatants that are not created yet.</summary>
+    public int PendingCount => pending.Count;
 
     public void Init()
     {
         effectPool = new Pool<StatusEffect>(EffectPoolSize, () => new StatusEffect());
         dataPool = new Pool<StatusEffectData>(DataPoolSize, () => new StatusEffectData());
         RefusedCount = 0;
+        pending.Clear();
+        CombatEventsCombatantCreated.AddListener(onCreated);
     }
 
     public void Deinit()
     {
+        CombatEventsCombatantCreated.RemoveListener(onCreated);
+        pending.Clear();
         effectPool = null;
         dataPool = null;
+    }
+
+    /// <summary>Queues a record for the combatant of that id, attached when it is created; false when no record is free.</summary>
+    public bool AddPending(int targetId, StatusEffectData data)
+    {
+        var copy = TakeData();
+        if (copy == null)
+        {
+            RefusedCount++;
+            Orvandel.Engine.Log.Warning($"No status record is free to queue {data.BehaviorID} for combatant {targetId}; it is not applied.");
+            return false;
+        }
+
+        copy.CopyFrom(data);
+        pending.Add((targetId, copy));
+        return true;
+    }
+
+    /// <summary>Attaches the records queued for a new combatant, in the order they were queued.</summary>
+    void CombatantCreated(Combatant combatant)
+    {
+        for (int i = 0; i < pending.Count;)
+        {
+            var (id, data) = pending[i];
+            if (id != combatant.Id)
+            {
+                i++;
+                continue;
+            }
+
+            pending.RemoveAt(i);
+            CombatEvents.CreateStatusEffect(combatant, data);
+            ReleaseData(data);
+        }
+    }
+
+    /// <summary>A status effect made from an ability's tuning: kind, duration and user values from its spawn tuning.</summary>
+    public StatusEffect? CreateStatusEffect(Combatant target, AbilityTuningData tuning, int creatorId, int creatorTeamId)
+    {
+        var data = TakeData();
+        if (data == null)
+        {
+            RefusedCount++;
+            return null;
+        }
+
+        data.BehaviorID = (StatusBehaviorID)tuning.SpawnID;
+        data.CreatorId = creatorId;
+        data.CreatorTeamId = creatorTeamId;
+        data.SetDuration(tuning.SpawnTimeLimit);
+        data.UserData = tuning.SpawnTuning1;
+        data.UserData2 = tuning.SpawnTuning2;
+        data.UserData3 = tuning.SpawnTuning3;
+        data.AbilityIndex = tuning.DataSetIndex;
+        var effect = CombatEvents.CreateStatusEffect(target, data);
+        ReleaseData(data);
+        return effect;
     }
 
     public void RegisterBehavior(IStatusEffectBehavior behavior)

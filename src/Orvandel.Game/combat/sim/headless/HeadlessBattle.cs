@@ -28,12 +28,6 @@ public sealed class HeadlessBattleSetup
     /// <summary>Characters deployed at the portals per tick, one deployment action a tick, until the deck is out.</summary>
     public int DeployPerTick { get; set; } = 2;
 
-    /// <summary>
-    /// The stationary row (by combatant id) placed in every room that is not a stairwell as its heart; 0 takes the
-    /// first row that is both a room heart and an objective.
-    /// </summary>
-    public int RoomHeartId { get; set; }
-
     /// <summary>Keeps the full state text of every tick (for comparing runs); costly, off by default.</summary>
     public bool RecordStateEveryTick { get; set; }
 
@@ -48,6 +42,17 @@ public sealed class HeadlessBattleResult
 
     /// <summary>Why the battle refused to start or stopped early, naming the row or combatant at fault.</summary>
     public List<string> Errors { get; } = [];
+
+    /// <summary>Defenders the level set-up skipped and abilities that can never be used, naming the rows at fault.</summary>
+    public List<string> Warnings { get; } = [];
+
+    /// <summary>Ability uses started and health changes made during the battle.</summary>
+    public int AbilitiesStarted { get; set; }
+
+    public int HealthChanges { get; set; }
+
+    /// <summary>Combatants that left the battle.</summary>
+    public int Removed { get; set; }
 
     public int Turns { get; set; }
 
@@ -80,8 +85,8 @@ public sealed class HeadlessBattleResult
 }
 
 /// <summary>
-/// A battle without any presentation: loads a fortress document into the fortress components, places a heart in each
-/// room, deploys the attacking deck at the portals over the first ticks and steps the simulation to its end, answering
+/// A battle without any presentation: loads a fortress document into the fortress components, builds the defence from
+/// it (the level set-up), deploys the attacking deck at the portals over the first ticks and steps the simulation to its end, answering
 /// path requests in between. Used by tests, benchmarks and the battle tool. The rules data must be loaded first.
 /// </summary>
 public sealed class HeadlessBattle : IDisposable
@@ -90,10 +95,44 @@ public sealed class HeadlessBattle : IDisposable
     readonly HeadlessBattleSetup setup;
     readonly List<(int Row, int Level)> deployQueue = [];
     readonly List<Int3> spawnPoints = [];
+    readonly List<string> warnings = [];
+    readonly Action<Combatant, int, int, int> onStartAbility;
+    readonly CombatEventsCombatantHealthChanged.Callback onHealthChanged;
+    readonly Action<Combatant> onRemoved;
     int nextDeploy;
     bool disposed;
+    bool listening;
 
-    HeadlessBattle(HeadlessBattleSetup setup) => this.setup = setup;
+    HeadlessBattle(HeadlessBattleSetup setup)
+    {
+        this.setup = setup;
+        onStartAbility = (_, _, _, _) => Result.AbilitiesStarted++;
+        onHealthChanged = (_, delta, _, _, _) =>
+        {
+            if (delta != 0)
+                Result.HealthChanges++;
+        };
+        onRemoved = _ => Result.Removed++;
+    }
+
+    void Listen(bool on)
+    {
+        if (on == listening)
+            return;
+        listening = on;
+        if (on)
+        {
+            CombatEventsCombatantStartAbility.AddListener(onStartAbility);
+            CombatEventsCombatantHealthChanged.AddListener(onHealthChanged);
+            CombatEventsCombatantRemoved.AddListener(onRemoved);
+        }
+        else
+        {
+            CombatEventsCombatantStartAbility.RemoveListener(onStartAbility);
+            CombatEventsCombatantHealthChanged.RemoveListener(onHealthChanged);
+            CombatEventsCombatantRemoved.RemoveListener(onRemoved);
+        }
+    }
 
     public CombatSim Sim { get; } = new();
 
@@ -109,6 +148,9 @@ public sealed class HeadlessBattle : IDisposable
         bool started = battle.Build(errors);
         battle.Result = new HeadlessBattleResult { Started = started };
         battle.Result.Errors.AddRange(errors);
+        battle.Result.Warnings.AddRange(battle.warnings);
+        if (started)
+            battle.Listen(true);
         return battle;
     }
 
@@ -146,7 +188,6 @@ public sealed class HeadlessBattle : IDisposable
                 deployQueue.Add((row, Math.Max(1, entry.Level)));
         }
 
-        int heartRow = FindHeartRow(errors);
         if (errors.Count > 0)
             return false;
 
@@ -208,91 +249,28 @@ public sealed class HeadlessBattle : IDisposable
         };
         Sim.Init(config);
         Sim.FinalizeInit();
-        PlaceRoomHearts(heartRow, errors);
-        if (errors.Count > 0)
+        warnings.AddRange(CombatLevelSetup.Problems);
+        if (!HasObjective())
+        {
+            errors.Add("the defence has no objective to attack" + (warnings.Count > 0 ? ": " + string.Join("; ", warnings) : ""));
             return false;
+        }
 
         Sim.ResetRandom();
         SimInitializationComplete.SendMessage();
         return true;
     }
 
-    static int FindHeartRow(List<string> errors)
+    bool HasObjective()
     {
-        var facade = StationaryCombatantSimDataFacade.Instance;
-        for (int i = 0; i < facade.Count; i++)
+        var defenders = Sim.State?.DefenderTargetable ?? [];
+        for (int i = 0; i < defenders.Count; i++)
         {
-            var options = facade.Options(i);
-            if ((options & StationaryCombatantOptions.RoomHeart) != 0 && (options & StationaryCombatantOptions.Objective) != 0)
-                return i;
+            if (defenders[i].IsObjective)
+                return true;
         }
 
-        errors.Add("the stationary rules have no room heart that is an objective");
-        return -1;
-    }
-
-    void PlaceRoomHearts(int heartRow, List<string> errors)
-    {
-        if (setup.RoomHeartId != 0)
-        {
-            heartRow = StationaryCombatantSimDataFacade.Instance.IndexFromID(setup.RoomHeartId);
-            if (heartRow < 0)
-            {
-                errors.Add($"stationary combatant {setup.RoomHeartId} is not in the stationary rules");
-                return;
-            }
-        }
-
-        var footprint = StationaryCombatantSimDataFacade.Instance.GetFootprint(heartRow);
-        var probe = new StationaryCombatant();
-        foreach (var room in RoomPlacementRegister.Instance!.Enumerator)
-        {
-            if (room.HasOptions(RoomOptions.StairwellPlaceable))
-                continue;
-
-            int floor = GridSpaceConvertor.ToNavNodeSpace(room.GridPos).y * AStarInterface.NodeDistance;
-            var centre = AStarInterface.GetClosestNavigableNodePosition(new Int3(room.CentrePoint.x, floor, 4));
-            probe.CalculateFootprint(footprint, centre);
-            if (!FootprintOnNavigation(probe))
-            {
-                errors.Add($"the heart (row {heartRow}) of room {room.TypeId} at {room.GridPos.x},{room.GridPos.y} does not fit on its floor's navigation nodes");
-                continue;
-            }
-
-            var info = new CombatantInfo
-            {
-                Type = CombatantType.Stationary,
-                Id = Sim.CombatantFactory!.NewId(),
-                Level = 1,
-                TeamId = Constants.DefenderTeamID,
-                DataSetIndex = heartRow,
-                Position = centre,
-                TargetPosition = centre,
-                RoomGridPosition = room.GridPos,
-                OwningBuildItem = room,
-            };
-            if (CombatEvents.CreateCombatant(info) == null)
-                errors.Add($"room heart {info.Id} of room {room.TypeId} could not be created (no free stationary combatant)");
-        }
-    }
-
-    static bool FootprintOnNavigation(StationaryCombatant probe)
-    {
-        int n = AStarInterface.NodeDistance;
-        var min = probe.MinFootprint;
-        var max = probe.MaxFootprint;
-        for (int x = min.x; x <= max.x; x += n)
-        {
-            for (int z = min.z; z <= max.z; z += n)
-            {
-                var p = new Int3(x, min.y, z);
-                var node = AStarInterface.GetClosestNavigableNode(p);
-                if (node == null || node.Position != p)
-                    return false;
-            }
-        }
-
-        return true;
+        return false;
     }
 
     /// <summary>Queues this tick's deployment, when any of the deck is left.</summary>
@@ -377,6 +355,15 @@ public sealed class HeadlessBattle : IDisposable
         Result.FinalState = CombatStateDump.Write(Sim);
         Result.FinalDigestText = Sim.CombatState?.ToString() ?? "";
         Result.RefusedSpawns = Sim.CombatantFactory?.RefusedCount ?? 0;
+        if (Sim.AbilityManager is { } abilities)
+        {
+            foreach (var line in abilities.UnknownBehaviors)
+            {
+                if (!Result.Warnings.Contains(line))
+                    Result.Warnings.Add(line);
+            }
+        }
+
         Result.AttackersAtObjective = CountAtObjective();
     }
 
@@ -401,6 +388,7 @@ public sealed class HeadlessBattle : IDisposable
         if (disposed)
             return;
         disposed = true;
+        Listen(false);
         if (SimBase.Current == Sim)
             Sim.Deinit();
         for (int i = createdComponents.Count - 1; i >= 0; i--)
