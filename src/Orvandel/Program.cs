@@ -31,7 +31,7 @@ public static class Program
         if (options.CheckScreenshotPath != null)
             return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out);
 
-        if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error))
+        if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error) || !StateWatch.TryParse(options.GameArguments, Console.Error, out var quitInState))
             return ExitCodes.USAGE;
 
         using var host = GameHost.Create(options, new RaylibWindowFactory(), Environment.GetEnvironmentVariable, DisplayCheck.IsUnixDesktop, Console.Error);
@@ -52,12 +52,20 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         using var engine = host.CreateEngine();
-        var game = options.FixtureScene ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments);
+        var game = options.FixtureScene ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState);
         if (!host.StartEntry(engine, game ?? (IGameEntry)new FixtureScene()))
             return ExitCodes.FAILURE;
 
         var code = host.Run(engine);
         host.FrameStats?.WriteReport(Console.Out);
+        if (code == ExitCodes.OK && game?.Watch is { Reached: false } watch)
+        {
+            // NOTE: a run asked to stop in a state that ended anywhere else (the frame limit, a quit from an alert)
+            // did not do what it was asked.
+            Console.Error.WriteLine(watch.NotReachedMessage());
+            return ExitCodes.FAILURE;
+        }
+
         return code == ExitCodes.OK && game?.StartFailed == true ? ExitCodes.FAILURE : code;
     }
 }

@@ -13,6 +13,7 @@ public static class StartupFailure
 {
     public const string TitleKey = "$STARTUP_ERROR_TITLE";
     public const string NoServiceKey = "$STARTUP_ERROR_NO_SERVICE";
+    public const string ServiceFailedKey = "$STARTUP_ERROR_SERVICE_START";
     public const string AuthenticationFailedKey = "$STARTUP_ERROR_AUTHENTICATION";
     public const string ContentFailedKey = "$STARTUP_ERROR_CONTENT";
     public const string NoProfileKey = "$STARTUP_ERROR_NO_PROFILE";
