@@ -31,6 +31,9 @@ public static class Program
         if (options.CheckScreenshotPath != null)
             return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out);
 
+        if (LabelScreenshotCheck.PathIn(options.GameArguments) is { } labelScreenshot)
+            return LabelScreenshotCheck.Run(labelScreenshot, Console.Out);
+
         if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error) || !StateWatch.TryParse(options.GameArguments, Console.Error, out var quitInState))
             return ExitCodes.USAGE;
 

@@ -6,8 +6,12 @@ namespace Orvandel.Host;
 /// <summary>"--check-screenshot FILE": reads a PNG of the fixture scene and says, probe by probe, whether it shows what it should.</summary>
 public static class ScreenshotCheckCommand
 {
-    public static int Run(string path, TextWriter output)
+    public static int Run(string path, TextWriter output) => Run(path, output, FixtureScene.Probes, "the fixture scene");
+
+    /// <summary>The same for any picture: <paramref name="probes"/> gives what an image of its size must show.</summary>
+    public static int Run(string path, TextWriter output, Func<int, int, List<ScreenshotProbe>> probes, string what)
     {
+        ArgumentNullException.ThrowIfNull(probes);
         var image = Load(path, out var error);
         if (image == null)
         {
@@ -15,12 +19,12 @@ public static class ScreenshotCheckCommand
             return ExitCodes.FAILURE;
         }
 
-        var results = ScreenshotCheck.Evaluate(image, FixtureScene.Probes(image.Width, image.Height));
+        var results = ScreenshotCheck.Evaluate(image, probes(image.Width, image.Height));
         foreach (var r in results)
             output.WriteLine($"{(r.Passed ? "ok  " : "FAIL")} {r.Name}: {r.Detail}");
 
         var failed = results.Count(r => !r.Passed);
-        output.WriteLine(failed == 0 ? $"{path}: the fixture scene is drawn as expected" : $"{path}: {failed} of {results.Count} checks failed");
+        output.WriteLine(failed == 0 ? $"{path}: {what} is drawn as expected" : $"{path}: {failed} of {results.Count} checks failed");
         return failed == 0 ? ExitCodes.OK : ExitCodes.FAILURE;
     }
 

@@ -15,6 +15,11 @@ public sealed class GameModeStateLabel : Component
     const float line_height = 28f;
     const string no_state = "Game mode: (none)";
 
+    /// <summary>Where the label's line is on screen: this far from the top left corner, this tall (pixels).</summary>
+    public const float MarginPixels = margin;
+
+    public const float LineHeightPixels = line_height;
+
     UiText? text;
     string shown = string.Empty;
     bool described;
