@@ -341,6 +341,43 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
+    public void StartUpRunsFastFramesFromTheBootStateAndGivesTheGamesPaceBackWhenItCompletes()
+    {
+        BackendManager.Instance!.OverrideCommunicator(communicator);
+        StartupPacing.Restore(); // the machine entered its boot state as the test was set up
+        Time.TargetFrameRate = 30;
+        Time.VSyncCount = 2;
+
+        Enter<States.GameModeSelectLanguage>();
+        Enter<States.GameModeBootState>();
+        Assert.Equal((StartupPacing.StartupFramesPerSecond, 0), (Time.TargetFrameRate, Time.VSyncCount));
+        // A start-up begun again (a reset) still gives back the game's pace, not the fast one.
+        Enter<States.GameModeSelectLanguage>();
+        Enter<States.GameModeBootState>();
+        Assert.Equal((30, 2), StartupPacing.GamePace);
+
+        Enter<States.GameModeStartupCompleted>();
+        Assert.Equal((30, 2), (Time.TargetFrameRate, Time.VSyncCount));
+        Assert.False(StartupPacing.Lifted);
+    }
+
+    [Fact]
+    public void AStartUpThatStopsForAProblemWaitsForThePlayerAtTheGamesPace()
+    {
+        StartupPacing.Restore();
+        Time.TargetFrameRate = 30;
+        Time.VSyncCount = 1;
+        Enter<States.GameModeSelectLanguage>();
+        Enter<States.GameModeBootState>();
+
+        Enter<States.GameModeDeserializeFortressSave>();
+        Update();
+
+        Assert.Equal(StartupFailure.NoProfileKey, Assert.Single(alerts).Message);
+        Assert.Equal((30, 1), (Time.TargetFrameRate, Time.VSyncCount));
+    }
+
+    [Fact]
     public void NoProfileStopsTheFortressStepWithAMessage()
     {
         Enter<States.GameModeDeserializeFortressSave>();

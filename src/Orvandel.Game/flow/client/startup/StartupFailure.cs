@@ -31,6 +31,7 @@ public static class StartupFailure
         var message = Localize(messageKey);
         LogFailure(messageKey, message, detail);
         StartupStatus.SetProblem(message);
+        StartupPacing.Restore();
 
         var buttons = new List<NativeAlertButton> { new(NativeAlertButtonRole.Positive, Localize(RetryButtonKey), Retry) };
         buttons.AddRange(extraButtons);
@@ -44,6 +45,7 @@ public static class StartupFailure
         var message = Localize(messageKey);
         LogFailure(messageKey, message, detail);
         StartupStatus.SetProblem(message);
+        StartupPacing.Restore();
         NativeAlert.Presenter.Show(new NativeAlertRequest(Localize(TitleKey), message,
             [new NativeAlertButton(NativeAlertButtonRole.Negative, Localize(QuitButtonKey), Orvandel.Engine.Application.Quit)]));
     }
