@@ -18,7 +18,7 @@ fortress=GameModeYourFortressState
 
 # One run's seconds from the process start to the fortress view.
 seconds() {
-  "$@" --frames 900 --user-data "$user_data" -- --quit-in-state "$fortress" 2>&1 \
+  "$@" --frames 2400 --user-data "$user_data" -- --quit-in-state "$fortress" 2>&1 \
     | sed -n "s/^$fortress reached \\([0-9.]*\\) s after the process started.*/\\1/p"
 }
 

@@ -58,8 +58,9 @@ public sealed class StartupRunTests : IDisposable
         using var otherUserData = new TempFolder();
         using var service = new ServiceProcess(serviceData.Path);
         string[] remote = ["--service", service.Address.ToString()];
-        // Paced frames, as a player's: replies over the network take real time, which frames back to back outrun.
-        GameProcess Run(string folder) => GameProcess.Run(folder, remote, frames: 900, hostOptions: []);
+        // Paced frames, as a player's: replies over the network take real time, which frames back to back outrun
+        // (start-up runs up to 240 frames a second, so this is 10 s at the least).
+        GameProcess Run(string folder) => GameProcess.Run(folder, remote, frames: 2400, hostOptions: []);
 
         var first = Reached(Run(userData.Path));
         var second = Reached(Run(userData.Path));

@@ -122,6 +122,8 @@ public sealed class HeadlessStartTests : IDisposable
     [Fact]
     public void Offline_the_games_own_device_authentication_signs_in_and_the_default_profile_reaches_the_fortress_view()
     {
+        // Other tests register stand-ins under the communicators' names, and registrations outlive them.
+        ComponentTypes.Register(typeof(NoBackendCommunicator), BackendManager.OfflineCommunicatorClass);
         BackendManager.Mode = BackendMode.NONE;
         GameEntry.Install(sandbox.Engine);
 
