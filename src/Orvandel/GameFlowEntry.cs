@@ -9,14 +9,17 @@ public sealed class GameFlowEntry : IGameEntry
 {
     readonly bool echoStateToConsole;
     readonly IReadOnlyList<string> arguments;
+    readonly string? quitInState;
     Bootstrap? bootstrap;
 
     /// <param name="echoStateToConsole">Also print each game-mode label change (headless runs have no screen).</param>
     /// <param name="arguments">The game's own launch arguments, handed to it through the entry.</param>
-    public GameFlowEntry(bool echoStateToConsole, IReadOnlyList<string> arguments)
+    /// <param name="quitInState">The game-mode state to quit in (<see cref="StateWatch"/>); none to run on.</param>
+    public GameFlowEntry(bool echoStateToConsole, IReadOnlyList<string> arguments, string? quitInState = null)
     {
         this.echoStateToConsole = echoStateToConsole;
         this.arguments = arguments;
+        this.quitInState = quitInState;
     }
 
     public string Name => typeof(Bootstrap).FullName!;
@@ -24,10 +27,20 @@ public sealed class GameFlowEntry : IGameEntry
     /// <summary>True when the game failed to start (the entry component then quits the application).</summary>
     public bool StartFailed => bootstrap?.StartResult is { } result && result != 0;
 
+    /// <summary>The watch of "--quit-in-state"; none without that option.</summary>
+    public StateWatch? Watch { get; private set; }
+
     public void Start(GameEngine engine)
     {
         var (entry, label) = GameEntry.Install(engine, arguments);
         bootstrap = entry;
+        if (quitInState != null)
+        {
+            Watch = new GameObject(nameof(StateWatch), engine.ActiveScene).AddComponent<StateWatch>();
+            Watch.Watch(quitInState);
+            Watch.Report += Console.WriteLine;
+        }
+
         if (!echoStateToConsole)
             return;
 

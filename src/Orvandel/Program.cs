@@ -31,7 +31,10 @@ public static class Program
         if (options.CheckScreenshotPath != null)
             return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery);
 
-        if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error))
+        if (LabelScreenshotCheck.PathIn(options.GameArguments) is { } labelScreenshot)
+            return LabelScreenshotCheck.Run(labelScreenshot, Console.Out);
+
+        if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error) || !StateWatch.TryParse(options.GameArguments, Console.Error, out var quitInState))
             return ExitCodes.USAGE;
 
         using var host = GameHost.Create(options, new RaylibWindowFactory(), Environment.GetEnvironmentVariable, DisplayCheck.IsUnixDesktop, Console.Error);
@@ -52,13 +55,21 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         using var engine = host.CreateEngine();
-        var game = options.FixtureScene || options.ModelGallery ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments);
+        var game = options.FixtureScene || options.ModelGallery ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState);
         IGameEntry entry = game != null ? game : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault()) : new FixtureScene();
         if (!host.StartEntry(engine, entry))
             return ExitCodes.FAILURE;
 
         var code = host.Run(engine);
         host.FrameStats?.WriteReport(Console.Out);
+        if (code == ExitCodes.OK && game?.Watch is { Reached: false } watch)
+        {
+            // NOTE: a run asked to stop in a state that ended anywhere else (the frame limit, a quit from an alert)
+            // did not do what it was asked.
+            Console.Error.WriteLine(watch.NotReachedMessage());
+            return ExitCodes.FAILURE;
+        }
+
         return code == ExitCodes.OK && game?.StartFailed == true ? ExitCodes.FAILURE : code;
     }
 }

@@ -9,8 +9,13 @@ namespace Orvandel.Host;
 /// </summary>
 public static class ScreenshotCheckCommand
 {
-    public static int Run(string path, TextWriter output, bool modelGallery = false)
+    public static int Run(string path, TextWriter output, bool modelGallery = false) =>
+        modelGallery ? Run(path, output, ModelGallery.Probes, "the model gallery") : Run(path, output, FixtureScene.Probes, "the fixture scene");
+
+    /// <summary>The same for any picture: <paramref name="probes"/> gives what an image of its size must show.</summary>
+    public static int Run(string path, TextWriter output, Func<int, int, List<ScreenshotProbe>> probes, string what)
     {
+        ArgumentNullException.ThrowIfNull(probes);
         var image = Load(path, out var error);
         if (image == null)
         {
@@ -18,12 +23,12 @@ public static class ScreenshotCheckCommand
             return ExitCodes.FAILURE;
         }
 
-        var results = ScreenshotCheck.Evaluate(image, modelGallery ? ModelGallery.Probes(image.Width, image.Height) : FixtureScene.Probes(image.Width, image.Height));
+        var results = ScreenshotCheck.Evaluate(image, probes(image.Width, image.Height));
         foreach (var r in results)
             output.WriteLine($"{(r.Passed ? "ok  " : "FAIL")} {r.Name}: {r.Detail}");
 
         var failed = results.Count(r => !r.Passed);
-        output.WriteLine(failed == 0 ? $"{path}: the {(modelGallery ? "model gallery" : "fixture scene")} is drawn as expected" : $"{path}: {failed} of {results.Count} checks failed");
+        output.WriteLine(failed == 0 ? $"{path}: {what} is drawn as expected" : $"{path}: {failed} of {results.Count} checks failed");
         return failed == 0 ? ExitCodes.OK : ExitCodes.FAILURE;
     }
 

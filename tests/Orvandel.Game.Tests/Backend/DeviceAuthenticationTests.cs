@@ -63,6 +63,36 @@ public sealed class DeviceAuthenticationTests : IDisposable
     }
 
     [Fact]
+    public void TheSignInWaitsForTheServiceConnectionToComeUpAndIsSentOnceItIs()
+    {
+        harness.Transport.SetAvailable(false);
+        harness.Frame();
+        Start();
+        harness.RunFrames(10);
+        Assert.Empty(AuthTries);
+
+        harness.Transport.SetAvailable(true);
+        harness.RunFrames(3);
+
+        Assert.Single(AuthTries);
+    }
+
+    [Fact]
+    public void ASignInWhoseConnectionNeverComesUpIsSentAfterTheWaitAndEndsInItsTimeOuts()
+    {
+        harness.Transport.SetAvailable(false);
+        harness.Frame();
+        Start();
+
+        // No engine here: the wait counts the frames' own time, a tenth of a second each.
+        harness.RunFrames((int)(DeviceAuthentication.ConnectionWaitSeconds * 10) + 2);
+        harness.RunFrames(3 * 10 * GameSparksCommunicator.DeviceAuthTimeoutSeconds + 40);
+
+        Assert.Same(auth.Error, Assert.Single(failures));
+        Assert.False(auth.Authenticated);
+    }
+
+    [Fact]
     public void TheDeviceNameIsNeverSentAsTheDisplayName()
     {
         Start();

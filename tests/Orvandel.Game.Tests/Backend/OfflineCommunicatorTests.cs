@@ -97,6 +97,21 @@ public sealed class OfflineCommunicatorTests : IDisposable
     }
 
     [Fact]
+    public void EveryOfflineStartOnADeviceIsTheSamePlayerAndAnotherDeviceIsAnother()
+    {
+        offline.DeviceAuthentication("", _ => { });
+        var first = BackendHooks.LocalProfile.Profile!.PlayerId;
+        offline.DeviceAuthentication("", _ => { });
+
+        Assert.Equal(first, BackendHooks.LocalProfile.Profile!.PlayerId);
+        Assert.Equal(first, Preferences.GetString(NoBackendCommunicatorUtilities.OfflinePlayerIdKey));
+
+        Preferences.Store = new MemoryPreferenceStore();
+        offline.DeviceAuthentication("", _ => { });
+        Assert.NotEqual(first, BackendHooks.LocalProfile.Profile!.PlayerId);
+    }
+
+    [Fact]
     public void TheDefaultProfileCarriesACardForEveryRoomAndItemOfTheDefaultFortress()
     {
         var rules = ZorvCore.DefaultFortress.LoadText()!;

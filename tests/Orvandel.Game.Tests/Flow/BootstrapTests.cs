@@ -4,6 +4,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
 using ZorvClient;
+using ZorvClient.GameModes;
 using ZorvCore;
 using AsyncOperation = Orvandel.Engine.AsyncOperation;
 
@@ -192,8 +193,8 @@ public sealed class BootstrapTests : IDisposable
 
         Start();
 
-        Assert.Equal(30, Time.TargetFrameRate);
-        Assert.Equal(vsync, Time.VSyncCount);
+        // Start-up runs its frames faster until it completes; the pace set here is the one it gives back.
+        Assert.Equal((30, vsync), StartupPacing.GamePace);
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using BrenkCommon.Core;
 using FSMHelper;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
+using Orvandel.BackendService;
 using ZorvClient;
 using ZorvClient.Backend;
 using ZorvClient.GameModes;
@@ -247,6 +248,133 @@ public sealed class StartupChainTests : IDisposable
         Assert.Equal(StartupFailure.NoServiceKey, alert.Message);
         Assert.Equal(StartupFailure.NoServiceKey, StartupStatus.Message);
         Assert.IsType<States.GameModeDeviceAuthenticationCompletion>(Current);
+    }
+
+    /// <summary>A communicator whose connection cannot be made (the game's own service failing to open its store).</summary>
+    public sealed class UnconnectableCommunicator : Backend.FakeCommunicator, IBackendCommunicator
+    {
+        public new void Connect() => throw new IOException("the service's store cannot be opened");
+    }
+
+    [Fact]
+    public void ABackendThatFailedToConnectIsShownAtTheAuthenticationStepOnceAndItsSignInFailureAddsNoSecondAlert()
+    {
+        // Registered names outlive the test; the game's own class goes back under its name at the end.
+        ComponentTypes.Register(typeof(UnconnectableCommunicator), BackendManager.OnlineCommunicatorClass);
+        try
+        {
+            FailedConnectionIsShownOnce();
+        }
+        finally
+        {
+            ComponentTypes.Register(typeof(GameSparksCommunicator), BackendManager.OnlineCommunicatorClass);
+        }
+    }
+
+    void FailedConnectionIsShownOnce()
+    {
+        ErrorContainer? error = null;
+        StartupHooks.InstallDeviceAuthentication(() => { }, () => false, () => error);
+        var failures = 0;
+        EventManager.Instance.AddListener<DeviceAuthenticationFailed>((_, _) => failures++);
+
+        Enter<States.GameModeSelectBackend>();
+        Update();
+        Assert.IsType<States.GameModeSelectLanguage>(Current);
+        Assert.Contains("store cannot be opened", GameModeSelectBackend.ConnectFailure, StringComparison.Ordinal);
+
+        Enter<States.GameModeDeviceAuthenticationCompletion>();
+        Update(3);
+        var alert = Assert.Single(alerts);
+        Assert.Equal(StartupFailure.ServiceFailedKey, alert.Message);
+        Assert.Equal([StartupFailure.RetryButtonKey, StartupFailure.QuitButtonKey], alert.Buttons.Select(b => b.Text));
+
+        error = new ErrorContainer { Code = "SYSTEM_ERROR", Message = "{\"error\":\"timeout\"}" };
+        Update(3);
+        Assert.Equal(1, failures);
+        Assert.Single(alerts);
+        Assert.Equal(StartupFailure.ServiceFailedKey, StartupStatus.Message);
+    }
+
+    [Theory]
+    [InlineData(true, StartupFailure.AuthenticationFailedKey)]
+    [InlineData(false, StartupFailure.NoServiceKey)]
+    public void ASignInThatFailsSaysWhetherTheServiceRefusedOrNeverAnswered(bool serviceAvailable, string expected)
+    {
+        // The service object lives for the process; this test's own goes again at the end.
+        var transport = new InMemoryTransport(serviceAvailable);
+        GameSparksServiceObject.Instance.ResetForTests();
+        ServiceTransportHooks.CreateTransport = _ => transport;
+        try
+        {
+            GameSparksServiceObject.Instance.CreateServiceObject("key", "secret");
+            GameSparksServiceObject.Instance.ServiceObject!.Update(0.1f);
+            BackendManager.Instance!.OverrideCommunicator(communicator);
+            StartupHooks.InstallDeviceAuthentication(() => { }, () => false, () => new ErrorContainer { Code = "SYSTEM_ERROR", Message = "no" });
+            Enter<States.GameModeDeviceAuthenticationCompletion>();
+
+            Update(2);
+
+            Assert.Equal(expected, Assert.Single(alerts).Message);
+        }
+        finally
+        {
+            GameSparksServiceObject.Instance.ResetForTests();
+            ServiceTransportHooks.Reset();
+        }
+    }
+
+    [Fact]
+    public void WhileTheServiceDoesNotAnswerTheProgressLineSaysSoBetweenTheTries()
+    {
+        BackendManager.Instance!.OverrideCommunicator(communicator);
+        StartupHooks.InstallDeviceAuthentication(() => { }, () => false, () => null);
+        Enter<States.GameModeDeviceAuthenticationCompletion>();
+        Update();
+        Assert.Equal(GameModeDeviceAuthenticationCompletion.SigningInKey, StartupStatus.Message);
+
+        EventManager.Instance.SendEvent(new BackendEventTimeout("DeviceAuthRequest"));
+
+        Assert.Equal(GameModeDeviceAuthenticationCompletion.NotAnsweringKey, StartupStatus.Message);
+        Assert.False(StartupStatus.IsProblem);
+        Assert.Empty(alerts);
+    }
+
+    [Fact]
+    public void StartUpRunsFastFramesFromTheBootStateAndGivesTheGamesPaceBackWhenItCompletes()
+    {
+        BackendManager.Instance!.OverrideCommunicator(communicator);
+        StartupPacing.Restore(); // the machine entered its boot state as the test was set up
+        Time.TargetFrameRate = 30;
+        Time.VSyncCount = 2;
+
+        Enter<States.GameModeSelectLanguage>();
+        Enter<States.GameModeBootState>();
+        Assert.Equal((StartupPacing.StartupFramesPerSecond, 0), (Time.TargetFrameRate, Time.VSyncCount));
+        // A start-up begun again (a reset) still gives back the game's pace, not the fast one.
+        Enter<States.GameModeSelectLanguage>();
+        Enter<States.GameModeBootState>();
+        Assert.Equal((30, 2), StartupPacing.GamePace);
+
+        Enter<States.GameModeStartupCompleted>();
+        Assert.Equal((30, 2), (Time.TargetFrameRate, Time.VSyncCount));
+        Assert.False(StartupPacing.Lifted);
+    }
+
+    [Fact]
+    public void AStartUpThatStopsForAProblemWaitsForThePlayerAtTheGamesPace()
+    {
+        StartupPacing.Restore();
+        Time.TargetFrameRate = 30;
+        Time.VSyncCount = 1;
+        Enter<States.GameModeSelectLanguage>();
+        Enter<States.GameModeBootState>();
+
+        Enter<States.GameModeDeserializeFortressSave>();
+        Update();
+
+        Assert.Equal(StartupFailure.NoProfileKey, Assert.Single(alerts).Message);
+        Assert.Equal((30, 1), (Time.TargetFrameRate, Time.VSyncCount));
     }
 
     [Fact]

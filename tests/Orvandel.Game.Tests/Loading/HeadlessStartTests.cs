@@ -120,6 +120,25 @@ public sealed class HeadlessStartTests : IDisposable
     }
 
     [Fact]
+    public void Offline_the_games_own_device_authentication_signs_in_and_the_default_profile_reaches_the_fortress_view()
+    {
+        // Other tests register stand-ins under the communicators' names, and registrations outlive them.
+        ComponentTypes.Register(typeof(NoBackendCommunicator), BackendManager.OfflineCommunicatorClass);
+        BackendManager.Mode = BackendMode.NONE;
+        GameEntry.Install(sandbox.Engine);
+
+        StepUntil(() => Current is States.GameModeYourFortressState, "the fortress view");
+
+        Assert.True(DeviceAuthentication.Instance!.Authenticated);
+        Assert.IsType<NoBackendCommunicator>(BackendManager.Instance!.Communicator);
+        var profile = LocalPlayer.Instance!.Profile!;
+        Assert.Equal(Preferences.GetString(NoBackendCommunicatorUtilities.OfflinePlayerIdKey), profile.PlayerId);
+        Assert.Equal(1, profile.Level);
+        Assert.True(RoomPlacementRegister.Instance!.Enumerator.Count > 0);
+        Assert.Empty(alerts);
+    }
+
+    [Fact]
     public void A_refused_fortress_document_is_shown_and_the_default_fortress_gets_the_player_into_the_fortress_view()
     {
         ScriptAuthentication(() => "{\"rooms\": 12");

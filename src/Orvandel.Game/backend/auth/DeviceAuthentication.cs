@@ -73,6 +73,13 @@ public sealed class TelemetryDeviceAuthError : GameEvent
 public sealed class DeviceAuthentication : IGameComponent
 {
     public const int MaxRedirects = 3;
+
+    /// <summary>
+    /// How long (seconds of real time) the sign-in waits for the service connection to come up before it is sent
+    /// anyway: a request sent while the link is still opening is lost and would cost a whole try's time-out, and
+    /// one sent after the wait still ends in its time-out and retries when the service cannot be reached.
+    /// </summary>
+    public const float ConnectionWaitSeconds = 3f;
     public const string RedirectKeysSetting = "GameSparksRedirectApiKeys";
 
     bool sentValidDeviceAuth;
@@ -82,6 +89,7 @@ public sealed class DeviceAuthentication : IGameComponent
     ErrorContainer? error;
     bool subscribed;
     int redirects;
+    float waitedForConnection;
 
     public static DeviceAuthentication? Instance { get; private set; }
 
@@ -113,6 +121,7 @@ public sealed class DeviceAuthentication : IGameComponent
         onComplete = onCompleteCallback;
         onFailed = onFailedCallback;
         redirects = 0;
+        waitedForConnection = 0;
         if (!subscribed)
         {
             GameLoopEventInvoker.Instance.OnUpdateEvent += Step;
@@ -127,6 +136,8 @@ public sealed class DeviceAuthentication : IGameComponent
             var communicator = BackendManager.Instance?.Communicator;
             if (communicator == null)
                 return; // connected later; the step tries again next update
+            if (!ConnectionUp(communicator, e))
+                return;
 
             sentValidDeviceAuth = true;
             EventManager.Instance.SendEvent(new StartTimingEvent("DeviceAuthentication"));
@@ -166,6 +177,20 @@ public sealed class DeviceAuthentication : IGameComponent
         }
 
         baseData.ErrorsHandled = true;
+    }
+
+    // The online communicator's service connection is up, or the wait for it is over; other communicators need none.
+    bool ConnectionUp(IBackendCommunicator communicator, GameLoopEventArgs e)
+    {
+        if (communicator is not GameSparksCommunicator || waitedForConnection >= ConnectionWaitSeconds)
+            return true;
+
+        var host = ZorvClient.Backend.GameSparksServiceObject.Instance.ServiceObject;
+        if (host == null || host.Available)
+            return true;
+
+        waitedForConnection += GameEngine.Current != null ? Time.UnscaledDeltaTime : e.DeltaTimeMS;
+        return waitedForConnection >= ConnectionWaitSeconds;
     }
 
     bool TryRedirect(ErrorContainer container)

@@ -22,7 +22,8 @@ public sealed class ModalAlertPresenter : INativeAlert
             return;
         }
 
-        Log.Info($"alert: {alert.Title}: {alert.Message}");
+        // The log line names the buttons too: a headless run has no other way to show what the player may do.
+        Log.Info($"alert: {alert.Title}: {alert.Message} {string.Join(" ", alert.Buttons.Select(b => $"[{b.Text}]"))}");
         AlertModal.Show(engine.ActiveScene, alert);
     }
 }

@@ -55,7 +55,7 @@ public sealed class NoBackendCommunicator : IBackendCommunicator, IGameComponent
     {
         var store = BackendHooks.LocalProfile;
         var previous = store.Profile;
-        var profile = NoBackendCommunicatorUtilities.GetNewProfile(NoBackendCommunicatorUtilities.NewID().Oid ?? "");
+        var profile = NoBackendCommunicatorUtilities.GetNewProfile(NoBackendCommunicatorUtilities.OfflinePlayerId());
         if (profile != null)
         {
             store.Profile = profile;

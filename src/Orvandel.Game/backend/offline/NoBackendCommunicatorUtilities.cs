@@ -12,6 +12,24 @@ public static class NoBackendCommunicatorUtilities
 
     public static _id NewID() => new() { Oid = Guid.NewGuid().ToString() };
 
+    /// <summary>The device preference that keeps the offline player's id from one start to the next.</summary>
+    public const string OfflinePlayerIdKey = "NoBackendPlayerId";
+
+    /// <summary>
+    /// The offline player's id: made on this device's first offline start and kept in the preferences, so every
+    /// offline start is the same player (as a known device is to the service).
+    /// </summary>
+    public static string OfflinePlayerId()
+    {
+        var id = Preferences.GetString(OfflinePlayerIdKey);
+        if (id.Length > 0)
+            return id;
+
+        id = NewID().Oid ?? "";
+        Preferences.SetString(OfflinePlayerIdKey, id);
+        return id;
+    }
+
     /// <summary>
     /// The starting medals of a league level (counting from 1), or none for a level the league rules do not have.
     /// The league rules install it once they are read; until then no level exists.

@@ -1,5 +1,7 @@
+using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.Backend;
 using ZorvCore.Backend;
 
 namespace ZorvClient.GameModes;
@@ -7,7 +9,9 @@ namespace ZorvClient.GameModes;
 /// <summary>
 /// What the start-up chain's components ask of the device authentication, the services and the authentication
 /// screen, which are wired in separately. Each hook starts with a stand-alone default; the owning subsystem replaces
-/// it when it is initialized. Whether the device is authenticated is asked through
+/// it when it is initialized. The device authentication's defaults are the game's own: the
+/// <see cref="DeviceAuthentication"/> component of the global list, while it lives (tests and tools put their own
+/// in place with <see cref="InstallDeviceAuthentication"/>). Whether the device is authenticated is asked through
 /// <see cref="FlowHooks.IsDeviceAuthenticated"/>.
 /// </summary>
 /// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
@@ -36,8 +40,10 @@ public static class StartupHooks
     /// <summary>Tells the player that device authentication failed and offers a way on (the authentication screen).</summary>
     public static Action<ErrorContainer?> ShowAuthenticationFailure { get; set; } = null!;
 
-    /// <summary>True when this build has a device authentication that <see cref="AuthenticateDevice"/> starts.</summary>
-    public static bool HasDeviceAuthentication { get; private set; }
+    static bool installed;
+
+    /// <summary>True when there is a device authentication that <see cref="AuthenticateDevice"/> starts.</summary>
+    public static bool HasDeviceAuthentication => installed || DeviceAuthentication.Instance != null;
 
     /// <summary>Installs the device authentication: what starts it, and where its result and error are read.</summary>
     public static void InstallDeviceAuthentication(Action authenticate, Func<bool> isAuthenticated, Func<ErrorContainer?> error)
@@ -48,22 +54,44 @@ public static class StartupHooks
         AuthenticateDevice = authenticate;
         FlowHooks.IsDeviceAuthenticated = isAuthenticated;
         DeviceAuthenticationError = error;
-        HasDeviceAuthentication = true;
+        installed = true;
+    }
+
+    /// <summary>
+    /// True while the service connection is up: a sign-in that fails then was refused; with the connection down
+    /// (an address where nothing listens, a dropped network) it was never answered, and the player is told that.
+    /// </summary>
+    public static bool ServiceAnswers() =>
+        BackendManager.Mode != BackendMode.GAMESPARKS || GameSparksServiceObject.Instance.ServiceObject?.Available == true;
+
+    // The reason the player is given: the backend never connected, the service never answered, or it refused.
+    static void ShowFailure(ErrorContainer? error)
+    {
+        if (GameModeSelectBackend.ConnectFailure is { } failure)
+            StartupFailure.Show(StartupFailure.ServiceFailedKey, failure);
+        else
+            StartupFailure.Show(ServiceAnswers() ? StartupFailure.AuthenticationFailedKey : StartupFailure.NoServiceKey, error?.Message);
     }
 
     public static void Reset()
     {
         reportedNoAuthentication = false;
-        HasDeviceAuthentication = false;
+        installed = false;
         AuthenticateDevice = () =>
         {
+            if (DeviceAuthentication.Instance is { } authentication)
+            {
+                authentication.AuthenticateAsync(null, null);
+                return;
+            }
+
             if (reportedNoAuthentication)
                 return;
             reportedNoAuthentication = true;
             Log.Warning("start-up: this build has no device authentication; start-up waits at the authentication step");
         };
-        DeviceAuthenticationError = () => null;
+        DeviceAuthenticationError = () => DeviceAuthentication.Instance?.Error;
         SubmitSystemInfoReport = () => false;
-        ShowAuthenticationFailure = error => StartupFailure.Show(StartupFailure.AuthenticationFailedKey, error?.Message);
+        ShowAuthenticationFailure = ShowFailure;
     }
 }

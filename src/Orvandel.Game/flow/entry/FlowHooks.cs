@@ -1,11 +1,15 @@
+using BrenkCommon.Client;
 using Orvandel.Engine;
+using ZorvCore.Backend;
 
 namespace BrenkCommon.Core;
 
 /// <summary>
 /// What the entry component, <c>Main</c> and the core game-mode states ask of subsystems that are wired in
 /// separately (backend, interface, services, combat). Each hook starts with a stand-alone default, so the flow runs
-/// and is tested on its own; the owning subsystem replaces its hooks when it is initialized.
+/// and is tested on its own; the owning subsystem replaces its hooks when it is initialized. The device
+/// authentication and the profile re-sync are the backend's own from the start: their defaults ask the
+/// <see cref="DeviceAuthentication"/> component and the connected communicator.
 /// </summary>
 /// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
 public static class FlowHooks
@@ -55,8 +59,8 @@ public static class FlowHooks
         LoadSplashScreen = () => { };
         ShowSplashScreen = () => { };
         HideSplashScreen = () => { };
-        IsDeviceAuthenticated = () => false;
-        SyncCompleteProfile = () => { };
+        IsDeviceAuthenticated = () => DeviceAuthentication.Instance?.Authenticated == true;
+        SyncCompleteProfile = () => BackendManager.Instance?.Communicator?.SyncCompleteProfile(_ => { });
         StartLocalNotifications = () => { };
         DumpDeviceStats = () => { };
         UnloadUnusedAssets = ReleaseUnreferencedMemory;

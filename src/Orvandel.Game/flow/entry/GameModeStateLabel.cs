@@ -15,6 +15,11 @@ public sealed class GameModeStateLabel : InfoLine
     public const float LineHeight = 28f;
     const string no_state = "Game mode: (none)";
 
+    /// <summary>Where the label's line is on screen: this far from the corner, this tall (pixels).</summary>
+    public const float MarginPixels = Margin;
+
+    public const float LineHeightPixels = LineHeight;
+
     bool described;
     BaseFSMState? shownState;
     string? shownName;

@@ -35,7 +35,8 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.transport = transport ?? throw new ArgumentNullException(nameof(transport));
         if (!settings.HasCredentials)
-            Log.Warning("backend service: no API key or secret configured; the service will refuse requests");
+            // NOTE: the game's own service (embedded or its own process) takes no key; a hosted service would refuse.
+            Log.Info("backend service: no API key or secret configured (the game's own service needs none; a hosted one refuses requests without them)");
 
         transport.Open(settings, this);
     }

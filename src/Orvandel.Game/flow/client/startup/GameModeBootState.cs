@@ -22,6 +22,7 @@ public sealed class GameModeBootState : IGameComponent
     {
         updateRefCount = 0;
         StartupStatus.Clear();
+        StartupPacing.Lift();
         StartupWiring.Install();
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
         FlowHooks.LoadSplashScreen();

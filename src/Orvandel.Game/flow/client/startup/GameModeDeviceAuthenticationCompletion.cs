@@ -10,12 +10,15 @@ namespace ZorvClient.GameModes;
 /// <summary>
 /// Waits for device authentication. Once it passes: submits the device report on the first launch after install,
 /// rebinds the profile's raid-party cards, announces the pass and moves on to the fortress. A failure is announced
-/// once per visit and shown with a way on; with no backend at all, that is said instead of waiting for ever.
+/// once per visit and shown with a way on; with no backend at all, or one that failed to connect, that is said at
+/// once instead of waiting for ever (or for the sign-in's time-outs). While the service does not answer, the
+/// progress line says so between the tries.
 /// </summary>
 public sealed class GameModeDeviceAuthenticationCompletion : IGameComponent
 {
     public const string SigningInKey = "$STARTUP_SIGNING_IN";
     public const string NoDeviceAuthenticationKey = "$STARTUP_NO_DEVICE_AUTHENTICATION";
+    public const string NotAnsweringKey = "$STARTUP_SERVICE_NOT_ANSWERING";
 
     bool sentFailedEvent;
     bool reportedNoBackend;
@@ -25,10 +28,17 @@ public sealed class GameModeDeviceAuthenticationCompletion : IGameComponent
     public void Create()
     {
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
+        EventManager.Instance.AddListener<BackendEventTimeout>(OnTimeout);
         StartupStatus.SetWaiting(StartupFailure.Localize(StartupHooks.HasDeviceAuthentication ? SigningInKey : NoDeviceAuthenticationKey));
     }
 
-    public void Destroy() => GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
+    public void Destroy()
+    {
+        EventManager.Instance.RemoveListener<BackendEventTimeout>(OnTimeout);
+        GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
+    }
+
+    void OnTimeout(object? sender, EventArgs args) => StartupStatus.SetWaiting(StartupFailure.Localize(NotAnsweringKey));
 
     void OnUpdate(object? sender, GameLoopEventArgs args)
     {
@@ -45,11 +55,21 @@ public sealed class GameModeDeviceAuthenticationCompletion : IGameComponent
                 return;
             sentFailedEvent = true;
             EventManager.Instance.SendEvent(new DeviceAuthenticationFailed(error));
-            StartupHooks.ShowAuthenticationFailure(error);
+            // NOTE: a backend that never connected has been shown already; its sign-in failing follows from it.
+            if (!reportedNoBackend)
+                StartupHooks.ShowAuthenticationFailure(error);
             return;
         }
 
-        if (!reportedNoBackend && BackendManager.Instance?.Communicator == null)
+        if (reportedNoBackend)
+            return;
+
+        if (GameModeSelectBackend.ConnectFailure is { } failure)
+        {
+            reportedNoBackend = true;
+            StartupFailure.Show(StartupFailure.ServiceFailedKey, failure);
+        }
+        else if (BackendManager.Instance?.Communicator == null)
         {
             // NOTE: without a communicator authentication can never end; the player is told at once.
             reportedNoBackend = true;

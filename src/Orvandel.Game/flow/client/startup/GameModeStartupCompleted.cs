@@ -12,6 +12,7 @@ public sealed class GameModeStartupCompleted : IGameComponent
     public void Create()
     {
         StartupStatus.Clear();
+        StartupPacing.Restore();
         var events = EventManager.Instance;
         events.SendEvent(new AppStartUpComplete());
         GameRuleVersionInfoEvent.Instance.Transmit();

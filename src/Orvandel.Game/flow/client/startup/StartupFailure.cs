@@ -13,6 +13,7 @@ public static class StartupFailure
 {
     public const string TitleKey = "$STARTUP_ERROR_TITLE";
     public const string NoServiceKey = "$STARTUP_ERROR_NO_SERVICE";
+    public const string ServiceFailedKey = "$STARTUP_ERROR_SERVICE_START";
     public const string AuthenticationFailedKey = "$STARTUP_ERROR_AUTHENTICATION";
     public const string ContentFailedKey = "$STARTUP_ERROR_CONTENT";
     public const string NoProfileKey = "$STARTUP_ERROR_NO_PROFILE";
@@ -30,6 +31,7 @@ public static class StartupFailure
         var message = Localize(messageKey);
         LogFailure(messageKey, message, detail);
         StartupStatus.SetProblem(message);
+        StartupPacing.Restore();
 
         var buttons = new List<NativeAlertButton> { new(NativeAlertButtonRole.Positive, Localize(RetryButtonKey), Retry) };
         buttons.AddRange(extraButtons);
@@ -43,6 +45,7 @@ public static class StartupFailure
         var message = Localize(messageKey);
         LogFailure(messageKey, message, detail);
         StartupStatus.SetProblem(message);
+        StartupPacing.Restore();
         NativeAlert.Presenter.Show(new NativeAlertRequest(Localize(TitleKey), message,
             [new NativeAlertButton(NativeAlertButtonRole.Negative, Localize(QuitButtonKey), Orvandel.Engine.Application.Quit)]));
     }

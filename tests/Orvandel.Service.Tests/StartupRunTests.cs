@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Sockets;
+using Orvandel.Engine;
+using Orvandel.Service.Store;
+using ZorvClient.Backend;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>
+/// The game's executable from a fresh user-data folder to the player's fortress view, headless, against each backend
+/// it can be started with: the embedded service, the offline communicator, a service process over a WebSocket, and a
+/// service address where nothing answers.
+/// </summary>
+public sealed class StartupRunTests : IDisposable
+{
+    readonly TempFolder userData = new();
+
+    public void Dispose() => userData.Dispose();
+
+    static string Reached(GameProcess run)
+    {
+        Assert.True(run.ExitCode == 0 && run.Player != null, run.Describe());
+        return run.Player!;
+    }
+
+    string DeviceId() => new FilePreferenceStore(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME)).GetString(DeviceIdentity.PreferenceKey, "");
+
+    [Fact]
+    public void TheEmbeddedServiceMakesANewPlayerWhoseFortressViewTheNextRunReachesAsTheSamePlayer()
+    {
+        var first = Reached(GameProcess.Run(userData.Path, []));
+        var second = Reached(GameProcess.Run(userData.Path, []));
+
+        Assert.Equal(first, second);
+        using var store = SqliteServiceStore.InFolder(Path.Combine(userData.Path, "service"));
+        Assert.Equal(1, store.CountRows("accounts"));
+        var account = store.Run(tx => tx.FindAccountByDevice(DeviceId()));
+        Assert.Equal(first, account?.UserId);
+        Assert.Contains("\"level\":1", store.Run(tx => tx.LoadProfile(first)), StringComparison.Ordinal);
+        // Each start-up ends by reporting the client's versions, which the service keeps for the account.
+        Assert.Equal(1, store.CountRows("version_info"));
+    }
+
+    [Fact]
+    public void OfflineTheDefaultProfileReachesTheFortressViewEachRunWithNoServiceStarted()
+    {
+        var first = Reached(GameProcess.Run(userData.Path, ["--offline"]));
+        var second = Reached(GameProcess.Run(userData.Path, ["--offline"]));
+
+        Assert.Equal(first, second);
+        Assert.False(Directory.Exists(Path.Combine(userData.Path, "service")));
+    }
+
+    [Fact]
+    public void OverAWebSocketTheServiceProcessKnowsThePlayerAtTheNextRunAndAnotherFolderIsAnotherPlayer()
+    {
+        using var serviceData = new TempFolder();
+        using var otherUserData = new TempFolder();
+        using var service = new ServiceProcess(serviceData.Path);
+        string[] remote = ["--service", service.Address.ToString()];
+        // Paced frames, as a player's: replies over the network take real time, which frames back to back outrun
+        // (start-up runs up to 240 frames a second, so this is 10 s at the least).
+        GameProcess Run(string folder) => GameProcess.Run(folder, remote, frames: 2400, hostOptions: []);
+
+        var first = Reached(Run(userData.Path));
+        var second = Reached(Run(userData.Path));
+        var other = Reached(Run(otherUserData.Path));
+
+        Assert.Equal(first, second);
+        Assert.NotEqual(first, other);
+        Assert.False(Directory.Exists(Path.Combine(userData.Path, "service")));
+    }
+
+    [Fact]
+    public void AServiceAddressWhereNothingListensEndsInTheNoServiceAlertWithRetryAndQuitNotInAWait()
+    {
+        var port = FreePort();
+
+        // A fixed step of a quarter second a frame lets the sign-in's tries time out in a few hundred frames.
+        var run = GameProcess.Run(userData.Path, ["--service", $"ws://127.0.0.1:{port}"], frames: 400, hostOptions: ["--uncapped", "--fixed-step", "0.25"]);
+
+        Assert.True(run.ExitCode == 1, run.Describe());
+        Assert.Contains("alert: The game cannot start: The game service cannot be reached.", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[Retry] [Quit]", run.Output, StringComparison.Ordinal);
+        Assert.Contains($"{GameProcess.FortressView} was not reached", run.Error, StringComparison.Ordinal);
+        Assert.Contains("the game is in GameModeDeviceAuthenticationCompletion", run.Error, StringComparison.Ordinal);
+    }
+
+    static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
