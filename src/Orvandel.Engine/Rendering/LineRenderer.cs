@@ -83,6 +83,13 @@ public sealed class LineRenderer : Renderer
         points[index] = position;
     }
 
+    /// <summary>A copy of the points in use; setting replaces them all (how descriptions give a line its points).</summary>
+    public Vector3[] Points
+    {
+        get => Positions.ToArray();
+        set => SetPositions(value ?? Array.Empty<Vector3>());
+    }
+
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
         PositionCount = positions.Length;
