@@ -52,8 +52,11 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         using var engine = host.CreateEngine();
-        var game = options.FixtureScene || options.ModelGallery ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments);
-        IGameEntry entry = game != null ? game : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault()) : new FixtureScene();
+        var game = options.FixtureScene || options.ModelGallery || options.EffectGallery ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments);
+        IGameEntry entry = game != null ? game
+            : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault())
+            : options.EffectGallery ? new EffectGallery(options.GameArguments.FirstOrDefault())
+            : new FixtureScene();
         if (!host.StartEntry(engine, entry))
             return ExitCodes.FAILURE;
 

@@ -1,0 +1,140 @@
+using System.Text.Json;
+using Orvandel.Engine;
+
+namespace Orvandel.Host;
+
+/// <summary>
+/// Every built effect (data/effects/*.template.json) on one screen, in a grid with its name under it. One-shot
+/// effects play again every two seconds; projectiles in flight sweep sideways so their trails show. An effect that
+/// does not build is logged and left out. The camera frames the grid.
+/// </summary>
+public sealed class EffectGallery : IGameEntry
+{
+    public const string CAMERA = "Effect Gallery Camera";
+    public const string EFFECTS_FOLDER = "effects";
+    public const string SUFFIX = ".template.json";
+
+    public static readonly Color BACKGROUND = new(0.102f, 0.122f, 0.2f);
+
+    const float spacing = 3.2f;
+
+    readonly string? filter;
+
+    /// <param name="filter">Only effects whose name contains this text (all when null or empty).</param>
+    public EffectGallery(string? filter = null)
+    {
+        this.filter = string.IsNullOrWhiteSpace(filter) ? null : filter;
+    }
+
+    public string Name => "effect gallery";
+
+    /// <summary>The effects placed, in grid order.</summary>
+    public List<GameObject> Placed { get; } = new();
+
+    public void Start(GameEngine engine)
+    {
+        var folder = Path.Combine(engine.Application.DataPath, EFFECTS_FOLDER);
+        var templates = Load(folder, engine).Where(t => filter == null || t.Name.Contains(filter, StringComparison.Ordinal)).ToList();
+        var scene = engine.ActiveScene;
+        var columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(templates.Count * 1.6f)));
+        var rows = Math.Max(1, (templates.Count + columns - 1) / columns);
+        for (var i = 0; i < templates.Count; i++)
+        {
+            var column = i % columns;
+            var row = i / columns;
+            var spot = new Vector3((column - (columns - 1) * 0.5f) * spacing, ((rows - 1) * 0.5f - row) * spacing, 0f);
+            var go = GameObject.Instantiate(templates[i], spot, Quaternion.Identity);
+            go.Name = templates[i].Name;
+            go.AddComponent<Replay>()!.Sweep = go.Name.StartsWith("proj_", StringComparison.Ordinal);
+            Placed.Add(go);
+
+            var label = new GameObject(go.Name + " label", scene);
+            label.Transform.Position = spot + new Vector3(0f, -1.1f, 0f);
+            var text = label.AddComponent<TextRenderer>()!;
+            text.Text = go.Name.StartsWith("vfx_", StringComparison.Ordinal) ? go.Name[4..] : go.Name;
+            text.CharacterSize = 0.26f;
+            text.FaceCamera = true;
+            text.Color = new Color(0.85f, 0.87f, 0.92f);
+            text.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
+        }
+
+        var camera = new GameObject(CAMERA, scene) { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>()!;
+        camera.FieldOfView = 30f;
+        camera.FarClip = 1000f;
+        camera.BackgroundColor = BACKGROUND;
+        var aspect = engine.Device.ScreenWidth / (float)Math.Max(1, engine.Device.ScreenHeight);
+        var halfHeight = MathF.Max(rows * spacing * 0.5f, columns * spacing * 0.5f / aspect) * 1.05f;
+        var distance = halfHeight / MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        camera.Transform.Position = new Vector3(0f, distance * 0.15f, -distance);
+        camera.Transform.LookAt(Vector3.Zero, Vector3.Up);
+    }
+
+    /// <summary>The effect templates of the folder (built inactive among the engine's templates), in name order.</summary>
+    static List<GameObject> Load(string folder, GameEngine engine)
+    {
+        var list = new List<GameObject>();
+        if (!Directory.Exists(folder))
+        {
+            Log.Error($"effect gallery: no effects at {folder}");
+            return list;
+        }
+
+        foreach (var file in Directory.GetFiles(folder, "*" + SUFFIX).Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                using var document = JsonDocument.Parse(File.ReadAllBytes(file));
+                var template = ObjectDescription.Build(document.RootElement, engine.TemplateScene, null, file);
+                if (template == null)
+                    Log.Error($"effect gallery: {file} did not build; left out");
+                else
+                    list.Add(template);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                Log.Error($"effect gallery: {file} cannot be read ({e.Message}); left out");
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Plays one-shot emitters again every two seconds; a sweeping effect glides left and right.</summary>
+    sealed class Replay : Component
+    {
+        public bool Sweep;
+        Vector3 home;
+        int round;
+        ParticleSystem[] systems = Array.Empty<ParticleSystem>();
+
+        protected override void OnStarted()
+        {
+            home = Transform.Position;
+            systems = GameObject.GetComponentsInChildren<ParticleSystem>();
+        }
+
+        protected override void OnUpdate()
+        {
+            var t = Time.ScaledTime;
+            if (Sweep)
+            {
+                var phase = t * 1.6f;
+                Transform.Position = home + new Vector3(MathF.Sin(phase) * 1.1f, 0f, 0f);
+                Transform.Rotation = Quaternion.LookRotation(new Vector3(MathF.Cos(phase) >= 0f ? 1f : -1f, 0f, 0f));
+            }
+
+            var now = (int)(t / 2f);
+            if (now == round)
+                return;
+            round = now;
+            foreach (var s in systems)
+            {
+                if (!s.Loop)
+                {
+                    s.Stop(clear: true);
+                    s.Play();
+                }
+            }
+        }
+    }
+}
