@@ -65,7 +65,8 @@ public sealed class EffectGallery : IGameEntry
         var aspect = engine.Device.ScreenWidth / (float)Math.Max(1, engine.Device.ScreenHeight);
         var halfHeight = MathF.Max(rows * spacing * 0.5f, columns * spacing * 0.5f / aspect) * 1.05f;
         var distance = halfHeight / MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
-        camera.Transform.Position = new Vector3(0f, distance * 0.15f, -distance);
+        // From a little above, as a battle is seen, so rings on the ground read as rings.
+        camera.Transform.Position = new Vector3(0f, distance * 0.42f, -distance * 0.91f);
         camera.Transform.LookAt(Vector3.Zero, Vector3.Up);
     }
 
