@@ -28,8 +28,13 @@ public static class Program
             return ExitCodes.OK;
         }
 
+        // Effect templates name the game's effect scripts, and the effect gallery runs without the game: load the
+        // game's assembly so those names resolve.
+        if (options.EffectGallery)
+            _ = typeof(ZorvClient.VFXManager).Assembly.FullName;
+
         if (options.CheckScreenshotPath != null)
-            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery);
+            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery, options.EffectGallery);
 
         if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error))
             return ExitCodes.USAGE;

@@ -70,6 +70,50 @@ public sealed class EffectGallery : IGameEntry
         camera.Transform.LookAt(Vector3.Zero, Vector3.Up);
     }
 
+    /// <summary>
+    /// Where a screenshot of the full gallery must show effects: around each lasting effect (projectiles in flight,
+    /// statuses, markers: they are always showing, whatever the moment), some pixels unlike the backdrop, above its
+    /// label; and the backdrop along the top. Worked out by building the gallery in a headless engine of the image's size.
+    /// </summary>
+    public static List<ScreenshotProbe> Probes(int width, int height)
+    {
+        var device = new DeviceInfo();
+        device.SetScreenSize(width, height);
+        using var engine = new GameEngine(new FakeClock(), new EngineOptions { Device = device });
+        var gallery = new EffectGallery();
+        gallery.Start(engine);
+        return gallery.Probes(engine);
+    }
+
+    /// <summary>The probes for this gallery, started in <paramref name="engine"/>.</summary>
+    public List<ScreenshotProbe> Probes(GameEngine engine)
+    {
+        var width = engine.Device.ScreenWidth;
+        var height = engine.Device.ScreenHeight;
+        var camera = engine.ActiveScene.Find(CAMERA)?.GetComponent<Camera>() ?? throw new InvalidOperationException("the gallery is not running in this engine");
+        var backdrop = (Color32)BACKGROUND;
+        var probes = new List<ScreenshotProbe>();
+        foreach (var go in Placed)
+        {
+            if (!go.GetComponentsInChildren<ParticleSystem>().Any(s => s.Loop) && go.GetComponentInChildren<LineRenderer>() == null)
+                continue;
+            var home = go.Transform.Position;
+            var centre = camera.WorldToScreenPoint(home);
+            // As wide as a sweeping projectile goes, as high as keeps clear of the label below.
+            var edge = camera.WorldToScreenPoint(home + new Vector3(spacing * 0.45f, spacing * 0.25f, 0f));
+            var halfWidth = Math.Max(3, FloatMath.RoundToInt(MathF.Abs(edge.X - centre.X)));
+            var halfHeight = Math.Max(3, FloatMath.RoundToInt(MathF.Abs(edge.Y - centre.Y)));
+            var x = FloatMath.RoundToInt(centre.X);
+            var y = FloatMath.RoundToInt(height - centre.Y);
+            probes.Add(new ScreenshotProbe(go.Name, new RectInt(x - halfWidth, y - halfHeight, halfWidth * 2, halfHeight * 2), backdrop, 12, 3, Unlike: true));
+        }
+
+        if (probes.Count == 0)
+            probes.Add(new ScreenshotProbe("effects", new RectInt(0, 0, 0, 0), backdrop, 12, 1, Unlike: true));
+        probes.Add(new ScreenshotProbe("backdrop", new RectInt(width / 4, 2, width / 2, 4), backdrop, 12, width / 2 * 4 * 9 / 10));
+        return probes;
+    }
+
     /// <summary>The effect templates of the folder (built inactive among the engine's templates), in name order.</summary>
     static List<GameObject> Load(string folder, GameEngine engine)
     {

@@ -4,12 +4,12 @@ using Raylib_cs;
 namespace Orvandel.Host;
 
 /// <summary>
-/// "--check-screenshot FILE": reads a PNG of the fixture scene (or, with "--model-gallery", of the model gallery) and
+/// "--check-screenshot FILE": reads a PNG of the fixture scene (or, with "--model-gallery" or "--effect-gallery", of that gallery) and
 /// says, probe by probe, whether it shows what it should.
 /// </summary>
 public static class ScreenshotCheckCommand
 {
-    public static int Run(string path, TextWriter output, bool modelGallery = false)
+    public static int Run(string path, TextWriter output, bool modelGallery = false, bool effectGallery = false)
     {
         var image = Load(path, out var error);
         if (image == null)
@@ -18,12 +18,15 @@ public static class ScreenshotCheckCommand
             return ExitCodes.FAILURE;
         }
 
-        var results = ScreenshotCheck.Evaluate(image, modelGallery ? ModelGallery.Probes(image.Width, image.Height) : FixtureScene.Probes(image.Width, image.Height));
+        var probes = modelGallery ? ModelGallery.Probes(image.Width, image.Height)
+            : effectGallery ? EffectGallery.Probes(image.Width, image.Height)
+            : FixtureScene.Probes(image.Width, image.Height);
+        var results = ScreenshotCheck.Evaluate(image, probes);
         foreach (var r in results)
             output.WriteLine($"{(r.Passed ? "ok  " : "FAIL")} {r.Name}: {r.Detail}");
 
         var failed = results.Count(r => !r.Passed);
-        output.WriteLine(failed == 0 ? $"{path}: the {(modelGallery ? "model gallery" : "fixture scene")} is drawn as expected" : $"{path}: {failed} of {results.Count} checks failed");
+        output.WriteLine(failed == 0 ? $"{path}: the {(modelGallery ? "model gallery" : effectGallery ? "effect gallery" : "fixture scene")} is drawn as expected" : $"{path}: {failed} of {results.Count} checks failed");
         return failed == 0 ? ExitCodes.OK : ExitCodes.FAILURE;
     }
 

@@ -143,8 +143,8 @@ static class LaunchOptionsParser
 
         if (options.Headless && options.ScreenshotPath != null)
             return Fail("--screenshot needs a window: leave out --headless (without a display, run under xvfb-run)");
-        if (options.CheckScreenshotPath != null && (values.Count > 1 || seenFlags.Any(f => f != "--model-gallery") || game.Count > 0))
-            return Fail("--check-screenshot runs on its own (or with --model-gallery): give it no other options");
+        if (options.CheckScreenshotPath != null && (values.Count > 1 || seenFlags.Any(f => f is not ("--model-gallery" or "--effect-gallery")) || game.Count > 0))
+            return Fail("--check-screenshot runs on its own (or with --model-gallery or --effect-gallery): give it no other options");
 
         return LaunchOptionsParseResult.Success(options);
     }
