@@ -69,8 +69,8 @@ public static class EffectGeometry
             var q = quads[i];
             var startMid = (q.StartLeft + q.StartRight) * 0.5f;
             var endMid = (q.EndLeft + q.EndRight) * 0.5f;
-            var startSide = (q.StartRight - startMid) * line.WidthAt(q.StartU) * 2f;
-            var endSide = (q.EndRight - endMid) * line.WidthAt(q.EndU) * 2f;
+            var startSide = (q.StartRight - startMid) * line.WidthAt(q.StartU);
+            var endSide = (q.EndRight - endMid) * line.WidthAt(q.EndU);
             quads[i] = q with
             {
                 StartLeft = startMid - startSide,
