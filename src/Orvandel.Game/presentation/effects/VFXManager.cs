@@ -21,7 +21,7 @@ public sealed class VFXManager : IGameComponent
     GameObject? gameObjectContainer;
     bool subscribed;
 
-    public static VFXManager? Instance { get; private set; }
+    public static VFXManager? Instance => LiveInstance<VFXManager>.Current;
 
     /// <summary>Handles free now.</summary>
     public int FreeHandles => handlePool?.Count ?? 0;
@@ -44,13 +44,12 @@ public sealed class VFXManager : IGameComponent
             Log.Warning("VFXManager: no engine is running; effects cannot be placed until one is");
         GameLoopEventInvoker.Instance.OnLateUpdateEvent += OnLateUpdate;
         subscribed = true;
-        Instance = this;
+        LiveInstance<VFXManager>.Publish(this);
     }
 
     public void Destroy()
     {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
+        LiveInstance<VFXManager>.Withdraw(this);
         if (subscribed)
             GameLoopEventInvoker.Instance.OnLateUpdateEvent -= OnLateUpdate;
         subscribed = false;
