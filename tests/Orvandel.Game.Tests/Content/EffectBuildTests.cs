@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using System.Text;
 using System.Text.Json;
 using Orvandel.ContentTools;
@@ -251,5 +252,45 @@ public sealed class EffectBuildTests : IDisposable
         Assert.DoesNotContain(arrow.GetComponentsInChildren<ParticleSystem>(), s => s.Blend == ParticleBlend.Additive);
         Assert.Empty(bolt.GetComponentsInChildren<LineRenderer>());
         Assert.Contains(bolt.GetComponentsInChildren<ParticleSystem>(), s => s.Blend == ParticleBlend.Additive && s.StartSize.Max >= 0.4f);
+    }
+
+    [Fact]
+    public void An_effect_loaded_from_the_bundle_plays_through_the_pooled_manager_and_ends()
+    {
+        using var scope = new EngineScope();
+        var file = Directory.GetFiles(Data("AssetBundles", "Linux"), "vfx.*").Single();
+        var bundle = AssetBundle.LoadFromMemory("vfx", File.ReadAllBytes(file), out var error);
+        Assert.True(bundle != null, error);
+        var manager = new ZorvClient.VFXManager();
+        try
+        {
+            var request = bundle!.LoadAssetAsync("vfx_firebolt_impact", typeof(GameObject));
+            scope.Engine.Advance(0.02);
+            scope.Engine.Advance(0.02);
+            Assert.True(request.IsDone);
+            var template = Assert.IsType<GameObject>(request.Asset);
+
+            manager.Create();
+            var vfx = manager.CreateOneShotEffect(template, null)!;
+            Assert.True(vfx.LifeTime > 0f);
+            var systems = vfx.EffectObject!.GetComponentsInChildren<ParticleSystem>();
+            for (var i = 0; i < 5; i++)
+            {
+                scope.Engine.Advance(0.05);
+                BrenkCommon.Core.GameLoopEventInvoker.Instance.InvokeEvent(BrenkCommon.Core.UpdateEvent.LateFrameUpdate, 0.05f);
+            }
+
+            Assert.Contains(systems, s => s.ParticleCount > 0);
+            for (var i = 0; i < 30; i++)
+                BrenkCommon.Core.GameLoopEventInvoker.Instance.InvokeEvent(BrenkCommon.Core.UpdateEvent.LateFrameUpdate, 0.05f);
+            Assert.Empty(manager.ActiveOneShotEffects);
+            Assert.Equal(manager.HandlePoolSize, manager.FreeHandles);
+        }
+        finally
+        {
+            manager.Destroy();
+            bundle?.Unload(true);
+            ProcessState.Reset();
+        }
     }
 }
