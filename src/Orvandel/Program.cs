@@ -28,8 +28,13 @@ public static class Program
             return ExitCodes.OK;
         }
 
+        // Effect templates name the game's effect scripts, and the effect gallery runs without the game: load the
+        // game's assembly so those names resolve.
+        if (options.EffectGallery)
+            _ = typeof(ZorvClient.VFXManager).Assembly.FullName;
+
         if (options.CheckScreenshotPath != null)
-            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery);
+            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery, options.EffectGallery);
 
         if (LabelScreenshotCheck.PathIn(options.GameArguments) is { } labelScreenshot)
             return LabelScreenshotCheck.Run(labelScreenshot, Console.Out);
@@ -55,8 +60,11 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         using var engine = host.CreateEngine();
-        var game = options.FixtureScene || options.ModelGallery ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState);
-        IGameEntry entry = game != null ? game : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault()) : new FixtureScene();
+        var game = options.FixtureScene || options.ModelGallery || options.EffectGallery ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState);
+        IGameEntry entry = game != null ? game
+            : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault())
+            : options.EffectGallery ? new EffectGallery(options.GameArguments.FirstOrDefault())
+            : new FixtureScene();
         if (!host.StartEntry(engine, entry))
             return ExitCodes.FAILURE;
 

@@ -13,6 +13,10 @@ public static class Program
               Builds every <name>.json model description of the source folder (gamedata/models, shared motions in
               its motions/ folder) into <output-folder>/<name>.model.json (model assets).
 
+          effects <source-folder> <output-folder>
+              Builds every <name>.json effect description of the source folder (gamedata/effects) into
+              <output-folder>/<name>.template.json (effect templates the bundles carry).
+
           bundles <content-folder> <data-folder> [--platforms Windows,OSX,Linux] [--changelist N] [--generated <folder>]
               Builds the asset bundles of the content folder (gamedata/) into <data-folder>/AssetBundles/<platform>/,
               with the platform and versions manifests, and writes the variant configuration resource. A pattern
@@ -35,6 +39,9 @@ public static class Program
 
             case "models" when args.Length == 3:
                 return ModelBuildCommand.Run(args[1], args[2], Console.Out, Console.Error);
+
+            case "effects" when args.Length == 3:
+                return EffectBuildCommand.Run(args[1], args[2], Console.Out, Console.Error);
 
             case "bundles" when args.Length >= 3:
                 return RunBundles(args);

@@ -160,6 +160,9 @@ public static class ObjectDescription
         }
     }
 
+    /// <summary>Reads a JSON value as a member of <paramref name="type"/> the way descriptions are read (content tools check with it).</summary>
+    public static bool TryReadValue(JsonElement value, Type type, out object? result) => TryConvert(value, type, out result);
+
     internal static bool TryConvert(JsonElement value, Type type, out object? result)
     {
         result = null;
@@ -199,6 +202,9 @@ public static class ObjectDescription
 
             return false;
         }
+
+        if (TryConvertEffectValue(value, type, out result))
+            return true;
 
         if (value.ValueKind == JsonValueKind.Number)
         {
@@ -243,6 +249,94 @@ public static class ObjectDescription
             }
 
             result = array;
+            return true;
+        }
+
+        return false;
+    }
+
+    // Particle and line values: a MinMax is a number or [min, max]; a burst is [time, count]; a curve is points
+    // [[t, v], ...] joined by straight lines; a gradient is colours spread evenly or [[t, colour], ...].
+    static bool TryConvertEffectValue(JsonElement value, Type type, out object? result)
+    {
+        result = null;
+        if (type == typeof(MinMax))
+        {
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var one))
+            {
+                result = new MinMax((float)one, (float)one);
+                return true;
+            }
+
+            if (TryReadFloats(value, 2, 2, out var range) && range[0] <= range[1])
+            {
+                result = new MinMax(range[0], range[1]);
+                return true;
+            }
+
+            return false;
+        }
+
+        if (type == typeof(ParticleBurst))
+        {
+            if (!TryReadFloats(value, 2, 2, out var b) || b[1] < 0f || b[1] != MathF.Floor(b[1]))
+                return false;
+            result = new ParticleBurst(b[0], (int)b[1]);
+            return true;
+        }
+
+        if (type == typeof(AnimationCurve))
+        {
+            if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() == 0)
+                return false;
+            var points = new List<float[]>();
+            foreach (var item in value.EnumerateArray())
+            {
+                if (!TryReadFloats(item, 2, 2, out var point) || (points.Count > 0 && point[0] <= points[^1][0]))
+                    return false;
+                points.Add(point);
+            }
+
+            var keys = new Keyframe[points.Count];
+            for (var i = 0; i < keys.Length; i++)
+            {
+                var inSlope = i > 0 ? (points[i][1] - points[i - 1][1]) / (points[i][0] - points[i - 1][0]) : 0f;
+                var outSlope = i + 1 < keys.Length ? (points[i + 1][1] - points[i][1]) / (points[i + 1][0] - points[i][0]) : 0f;
+                keys[i] = new Keyframe(points[i][0], points[i][1], inSlope, outSlope);
+            }
+
+            result = new AnimationCurve(keys);
+            return true;
+        }
+
+        if (type == typeof(ColorGradient))
+        {
+            if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() == 0)
+                return false;
+            var count = value.GetArrayLength();
+            var keys = new GradientKey[count];
+            var index = 0;
+            foreach (var item in value.EnumerateArray())
+            {
+                float time;
+                JsonElement colourElement;
+                if (item.ValueKind == JsonValueKind.Array && item.GetArrayLength() == 2 && item[0].ValueKind == JsonValueKind.Number)
+                {
+                    time = (float)item[0].GetDouble();
+                    colourElement = item[1];
+                }
+                else
+                {
+                    time = count == 1 ? 0f : index / (float)(count - 1);
+                    colourElement = item;
+                }
+
+                if (!TryConvert(colourElement, typeof(Color), out var colour) || colour is not Color c || time is < 0f or > 1f)
+                    return false;
+                keys[index++] = new GradientKey(time, c);
+            }
+
+            result = new ColorGradient(keys);
             return true;
         }
 

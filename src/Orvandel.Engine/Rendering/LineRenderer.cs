@@ -24,6 +24,27 @@ public sealed class LineRenderer : Renderer
 
     public Color EndColor { get; set; } = Color.White;
 
+    /// <summary>Multiplies the width along the line (0 at the first point, 1 at the last); null keeps it.</summary>
+    public AnimationCurve? WidthCurve { get; set; }
+
+    /// <summary>Colour along the line (0 first point, 1 last), used instead of the start and end colours when set.</summary>
+    public ColorGradient? ColorGradient { get; set; }
+
+    /// <summary>Drawn added to what is behind (glowing beams) rather than over it.</summary>
+    public bool Additive { get; set; }
+
+    /// <summary>The width at a fraction <paramref name="t"/> of the line's length.</summary>
+    public float WidthAt(float t)
+    {
+        t = FloatMath.Clamp01(t);
+        var width = FloatMath.LerpUnclamped(StartWidth, EndWidth, t);
+        return WidthCurve is { } curve ? width * MathF.Max(0f, curve.Evaluate(t)) : width;
+    }
+
+    /// <summary>The colour at a fraction <paramref name="t"/> of the line's length, tinted by <see cref="Renderer.Color"/>.</summary>
+    public Color ColorAt(float t) =>
+        (ColorGradient is { } gradient ? gradient.Evaluate(t) : Color.Lerp(StartColor, EndColor, t)) * Color;
+
     /// <summary>Joins the last point back to the first.</summary>
     public bool Loop { get; set; }
 
@@ -60,6 +81,13 @@ public sealed class LineRenderer : Renderer
         }
 
         points[index] = position;
+    }
+
+    /// <summary>A copy of the points in use; setting replaces them all (how descriptions give a line its points).</summary>
+    public Vector3[] Points
+    {
+        get => Positions.ToArray();
+        set => SetPositions(value ?? Array.Empty<Vector3>());
     }
 
     public void SetPositions(ReadOnlySpan<Vector3> positions)

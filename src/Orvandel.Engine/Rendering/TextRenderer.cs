@@ -14,6 +14,12 @@ public sealed class TextRenderer : Renderer
     /// <summary>Which point of the text block sits at the object's position.</summary>
     public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
 
+    /// <summary>Colour of a rim drawn around each glyph (numbers readable over any ground); alpha 0 draws none.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    /// <summary>Rim thickness as a fraction of <see cref="CharacterSize"/>.</summary>
+    public float OutlineWidth { get; set; } = 0.06f;
+
     /// <summary>Turn the text to face the camera instead of following the object's rotation.</summary>
     public bool FaceCamera { get; set; }
 }

@@ -4,13 +4,15 @@ using Raylib_cs;
 namespace Orvandel.Host;
 
 /// <summary>
-/// "--check-screenshot FILE": reads a PNG of the fixture scene (or, with "--model-gallery", of the model gallery) and
+/// "--check-screenshot FILE": reads a PNG of the fixture scene (or, with "--model-gallery" or "--effect-gallery", of that gallery) and
 /// says, probe by probe, whether it shows what it should.
 /// </summary>
 public static class ScreenshotCheckCommand
 {
-    public static int Run(string path, TextWriter output, bool modelGallery = false) =>
-        modelGallery ? Run(path, output, ModelGallery.Probes, "the model gallery") : Run(path, output, FixtureScene.Probes, "the fixture scene");
+    public static int Run(string path, TextWriter output, bool modelGallery = false, bool effectGallery = false) =>
+        modelGallery ? Run(path, output, ModelGallery.Probes, "the model gallery")
+        : effectGallery ? Run(path, output, EffectGallery.Probes, "the effect gallery")
+        : Run(path, output, FixtureScene.Probes, "the fixture scene");
 
     /// <summary>The same for any picture: <paramref name="probes"/> gives what an image of its size must show.</summary>
     public static int Run(string path, TextWriter output, Func<int, int, List<ScreenshotProbe>> probes, string what)

@@ -28,6 +28,9 @@ public sealed class LaunchOptions
     /// <summary>Draw every built model, animated, instead of starting the game.</summary>
     public bool ModelGallery { get; init; }
 
+    /// <summary>Draw every built effect, playing, instead of starting the game.</summary>
+    public bool EffectGallery { get; init; }
+
     /// <summary>Check a screenshot of the fixture scene and exit, instead of running.</summary>
     public string? CheckScreenshotPath { get; init; }
 
@@ -71,6 +74,8 @@ public sealed class LaunchOptions
           --headless               run without a window (nothing is drawn); needs no display
           --fixture-scene          draw a fixed test scene instead of the game
           --model-gallery          draw every built model, animated, instead of the game
+          --effect-gallery         draw every built effect, playing, instead of the game (a text after it
+                                   shows only the effects whose names hold it)
           --check-screenshot FILE  check a screenshot of the fixture scene and exit (0 = as expected);
                            with --model-gallery, a screenshot of the model gallery
           --fixed-step SECONDS     move the clock by SECONDS each frame instead of following real time

@@ -9,7 +9,7 @@ static class LaunchOptionsParser
 
     // Options that take a value, accepted as "--name value" or "--name=value".
     static readonly string[] valued = ["--frames", "--screenshot", "--check-screenshot", "--fixed-step", "--size", "--user-data"];
-    static readonly string[] flags = ["--headless", "--fixture-scene", "--model-gallery", "--uncapped", "--help", "-h"];
+    static readonly string[] flags = ["--headless", "--fixture-scene", "--model-gallery", "--effect-gallery", "--uncapped", "--help", "-h"];
 
     // Takes a value when one is joined ("--frame-stats=120") or the next argument is a whole number.
     const string frame_stats = "--frame-stats";
@@ -133,6 +133,7 @@ static class LaunchOptionsParser
             Headless = seenFlags.Contains("--headless"),
             FixtureScene = seenFlags.Contains("--fixture-scene"),
             ModelGallery = seenFlags.Contains("--model-gallery"),
+            EffectGallery = seenFlags.Contains("--effect-gallery"),
             Uncapped = seenFlags.Contains("--uncapped"),
             FrameStatsWarmup = frameStatsWarmup,
             ShowHelp = seenFlags.Contains("--help"),
@@ -142,8 +143,8 @@ static class LaunchOptionsParser
 
         if (options.Headless && options.ScreenshotPath != null)
             return Fail("--screenshot needs a window: leave out --headless (without a display, run under xvfb-run)");
-        if (options.CheckScreenshotPath != null && (values.Count > 1 || seenFlags.Any(f => f != "--model-gallery") || game.Count > 0))
-            return Fail("--check-screenshot runs on its own (or with --model-gallery): give it no other options");
+        if (options.CheckScreenshotPath != null && (values.Count > 1 || seenFlags.Any(f => f is not ("--model-gallery" or "--effect-gallery")) || game.Count > 0))
+            return Fail("--check-screenshot runs on its own (or with --model-gallery or --effect-gallery): give it no other options");
 
         return LaunchOptionsParseResult.Success(options);
     }

@@ -160,11 +160,16 @@ sealed partial class RaylibRenderer
 
         var eye = pass.Camera.Transform.Position;
         var forward = pass.Camera.Transform.Forward;
-        var tint = line.Color;
-        LineStrip.Build(points, line.Loop, line.StartWidth, line.EndWidth, line.StartColor * tint, line.EndColor * tint,
+        LineStrip.Build(points, line.Loop, 1f, 1f, Orvandel.Engine.Color.White, Orvandel.Engine.Color.White,
             eye, forward, pass.Camera.Orthographic, lineQuads);
         if (lineQuads.Count == 0)
             return;
+        EffectGeometry.Restyle(lineQuads, line);
+        if (line.Additive)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginBlendMode(BlendMode.Additive);
+        }
 
         var texture = line.TextureName != null ? registry.Find(line.TextureName) : null;
         var repeat = line.TextureScale;
@@ -185,6 +190,11 @@ sealed partial class RaylibRenderer
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (line.Additive)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
     }
 
     void DrawWorldText(TextRenderer text, CameraPass pass)
@@ -204,6 +214,8 @@ sealed partial class RaylibRenderer
         var extent = Raylib.MeasureTextEx(font, text.Text, size, spacing);
         var anchor = TextPlacement.AnchorFraction(text.Anchor);
         var origin = new System.Numerics.Vector2(extent.X * anchor.X, extent.Y * anchor.Y);
+        if (text.OutlineColor.A > 0f && text.OutlineWidth > 0f)
+            DrawTextOutline(font, text, position, origin, rotation, size, spacing);
         Raylib.DrawTextPro(font, text.Text, position, origin, rotation, size, spacing, NativeColor.From(text.Color));
     }
 

@@ -74,6 +74,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         {
             worldTexts.Clear();
             seeThrough.Clear();
+            particleSystems.Clear();
             var lighting = currentLighting;
             var items = pass.Items;
             for (var i = 0; i < items.Count; i++)
@@ -101,6 +102,9 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
                     case TextRenderer text:
                         worldTexts.Add(text);
                         break;
+                    case ParticleSystem particles:
+                        particleSystems.Add(particles);
+                        break;
                 }
             }
 
@@ -114,6 +118,8 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthMask();
             }
+
+            DrawParticleSystems(pass, registry);
 
             End3D();
             in3D = false;
@@ -202,6 +208,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        DisposeEffects();
         textures.Dispose();
         layouts.Clear();
         fonts.Dispose();

@@ -54,6 +54,20 @@ public sealed class LaunchOptionsTests
     }
 
     [Fact]
+    public void The_effect_gallery_runs_with_a_filter_or_has_its_screenshot_checked()
+    {
+        var run = Parse("--effect-gallery", "--", "proj_");
+        Assert.True(run.EffectGallery);
+        Assert.False(run.ModelGallery);
+        Assert.Equal(["proj_"], run.GameArguments);
+
+        var check = Parse("--effect-gallery", "--check-screenshot", "e.png");
+        Assert.True(check.EffectGallery);
+        Assert.Equal("e.png", check.CheckScreenshotPath);
+        Assert.False(LaunchOptions.Parse(["--effect-gallery", "--check-screenshot", "e.png", "--frames", "2"]).Succeeded);
+    }
+
+    [Fact]
     public void Options_the_host_does_not_know_reach_the_game_untouched_and_in_order()
     {
         var o = Parse("--deep-link", "orvandel://summer/1", "--headless", "plain", "--flag=value", "--frames", "3");
