@@ -13,6 +13,8 @@ public static class FuzzTargets
         new RecordTarget(),
         new BundleTarget(),
         new GridBufferTarget(),
+        new ReplayBufferTarget(),
+        new ReplayUploadTarget(),
         new RulesSetTarget(),
         new StringTableTarget(),
         new PreferencesTarget(),
