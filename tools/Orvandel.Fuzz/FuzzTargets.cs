@@ -14,6 +14,8 @@ public static class FuzzTargets
         new KingdomPushTarget(),
         new BundleTarget(),
         new GridBufferTarget(),
+        new ReplayBufferTarget(),
+        new ReplayUploadTarget(),
         new RulesSetTarget(),
         new StringTableTarget(),
         new PreferencesTarget(),

@@ -15,6 +15,7 @@ public class SimulationDeterminismTests
     /// </summary>
     static readonly Dictionary<string, string> allowed = new()
     {
+        ["ZorvCore.ReplayManagerComponent.AsTexts"] = "copies one versions map into another before a replay; no battle runs and the order cannot show",
     };
 
     static bool SimulationSource(string document) =>

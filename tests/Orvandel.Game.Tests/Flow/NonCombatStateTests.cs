@@ -141,12 +141,12 @@ public sealed class NonCombatStateTests : IDisposable
     public void TheFortressViewMakesTheReplayManagerPresentAndKeepsAnExistingOne()
     {
         Enter<States.GameModeYourFortressState>();
-        var manager = StubComponent.Latest[ReplayManagerPresence.ReplayManagerClassName];
+        var manager = ZorvCore.ReplayManagerComponent.Instance;
+        Assert.NotNull(manager);
         Enter<States.GameModeGuildState>();
         Enter<States.GameModeReplaySelectionState>();
 
-        Assert.Same(manager, StubComponent.Latest[ReplayManagerPresence.ReplayManagerClassName]);
-        Assert.Equal([$"create {ReplayManagerPresence.ReplayManagerClassName}"], StubComponents.TraceOf([ReplayManagerPresence.ReplayManagerClassName]));
+        Assert.Same(manager, ZorvCore.ReplayManagerComponent.Instance);
     }
 
     [Theory]

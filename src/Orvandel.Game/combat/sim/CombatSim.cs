@@ -10,6 +10,21 @@ public interface ICombatExternalAction
     void Execute(CombatSim sim);
 }
 
+/// <summary>
+/// What a battle tells its recording: each tick it advances to, each action just before it executes, and the
+/// end-of-tick digest of a live tick with actions; while replaying, the digest of each replayed tick with actions.
+/// </summary>
+public interface ICombatActionRecorder
+{
+    void TickAdvanced(int tick);
+
+    void ActionExecuting(int tick, ICombatExternalAction action);
+
+    void TickActionsDone(int tick, byte[] digest);
+
+    void TickReplayed(int tick, byte[] digest);
+}
+
 /// <summary>The player's actions waiting for the next tick, and those applied so far by tick.</summary>
 public sealed class CombatExternalActions
 {
@@ -41,7 +56,11 @@ public sealed class CombatExternalActions
         for (int i = 0; i < pending.Count; i++)
         {
             if (!runningReplay)
+            {
                 recorded.Add((tick, pending[i]));
+                sim.ActionRecorder?.ActionExecuting(tick, pending[i]);
+            }
+
             pending[i].Execute(sim);
         }
 
@@ -185,6 +204,9 @@ public sealed class CombatSim : SimBase
     /// <summary>Recorded actions of a tick, asked for while a replay runs; none by default.</summary>
     public Func<int, IReadOnlyList<ICombatExternalAction>?>? ReplayActionsForTick { get; set; }
 
+    /// <summary>The recording this battle reports its ticks, actions and digests to; none by default.</summary>
+    public ICombatActionRecorder? ActionRecorder { get; set; }
+
     public override bool ShouldImmediatelyAdvanceNextTurn => !gameFinished && base.ShouldImmediatelyAdvanceNextTurn;
 
     public override void Init(CombatConfig config)
@@ -255,13 +277,22 @@ public sealed class CombatSim : SimBase
         else
         {
             LastTick = tick;
+            ActionRecorder?.TickAdvanced(tick);
         }
 
         if (externalActions is { HasPending: true })
         {
             externalActions.Process(this, tick, runningReplay);
             if (!runningReplay)
-                digests.Add((tick, ComputeDigest()));
+            {
+                var digest = ComputeDigest();
+                digests.Add((tick, digest));
+                ActionRecorder?.TickActionsDone(tick, digest);
+            }
+            else if (ActionRecorder != null)
+            {
+                ActionRecorder.TickReplayed(tick, ComputeDigest());
+            }
         }
 
         DoAllNavigationRequests();

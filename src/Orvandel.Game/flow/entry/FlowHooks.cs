@@ -64,7 +64,7 @@ public static class FlowHooks
         StartLocalNotifications = () => { };
         DumpDeviceStats = () => { };
         UnloadUnusedAssets = ReleaseUnreferencedMemory;
-        ClearReplayRecording = () => { };
+        ClearReplayRecording = ZorvCore.CombatReplaySerialization.Clear;
     }
 
     // NOTE: until assets are loaded from bundles there is nothing to release but managed memory; a full collection

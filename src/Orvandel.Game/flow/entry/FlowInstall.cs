@@ -9,7 +9,27 @@ namespace BrenkCommon.Core;
 /// </summary>
 public static class FlowInstall
 {
-    public static void LowerLayerHooks() => FortressHooks.RecreateFortressContainer = RecreatePlayerFortressContainer;
+    public static void LowerLayerHooks()
+    {
+        FortressHooks.RecreateFortressContainer = RecreatePlayerFortressContainer;
+        CombatEntryExitHooks.RequestState = RequestBattleState;
+        CombatEntryExitHooks.IsInKingdoms = () => KingdomsStateContainer.Instance is { IsInKingdoms: true };
+        ReplayHooks.RulesVersionReportCompleted = () => GameRuleVersionInfoEvent.Instance.Completed;
+        ReplayHooks.SetRandomSeed = seed => CombatStateContainer.RandomSeed = seed;
+    }
+
+    // The battle's entry and exit name game-mode states by class name.
+    static void RequestBattleState(string stateName)
+    {
+        var type = typeof(ZorvCore.GameModes.GameModeFindOpponentState).Assembly.GetType("ZorvCore.GameModes." + stateName);
+        if (type == null)
+        {
+            Orvandel.Engine.Log.Error($"The battle asked for the game-mode state {stateName}, which does not exist.");
+            return;
+        }
+
+        GameModeStateMachineContainer.SetNextState(type);
+    }
 
     static void RecreatePlayerFortressContainer()
     {
