@@ -61,10 +61,20 @@ public static class CameraUtilities
         return d.LengthSquared > 0f ? d.Normalized : d;
     }
 
-    /// <summary>The box from (-borderBL, 0) to the world position of the grid's top-right cell plus borderTR.</summary>
-    public static Bounds GetWorldLevelBounds(Vector2 borderBL, Vector2 borderTR, int gridWidth, int gridHeight)
+    /// <summary>The world position of the live grid's top-right cell (its lower left corner); the origin without a grid.</summary>
+    public static Vector3 GridTopRightCell()
     {
-        var topRight = GridSpaceConvertor.ToWorldSpacePosition(new XnaGeometry.Int2(gridWidth - 1, gridHeight - 1), 0);
+        if (ZorvCore.FortressMap.Grid.Instance is not { } grid || grid.Width <= 0 || grid.Height <= 0)
+            return Vector3.Zero;
+        return GridSpaceConvertor.ToWorldSpacePosition(new XnaGeometry.Int2(grid.Width - 1, grid.Height - 1), 0);
+    }
+
+    /// <summary>The box from (-borderBL, 0) to the live grid's top-right cell plus borderTR.</summary>
+    public static Bounds GetWorldLevelBounds(Vector2 borderBL, Vector2 borderTR) => GetWorldLevelBounds(borderBL, borderTR, GridTopRightCell());
+
+    /// <summary>The box from (-borderBL, 0) to <paramref name="topRight"/> (the world position of the grid's top-right cell) plus borderTR.</summary>
+    public static Bounds GetWorldLevelBounds(Vector2 borderBL, Vector2 borderTR, Vector3 topRight)
+    {
         var min = new Vector3(-borderBL.X, -borderBL.Y, 0f);
         var max = new Vector3(topRight.X + borderTR.X, topRight.Y + borderTR.Y, 0f);
         var b = new Bounds();
