@@ -26,6 +26,8 @@ public sealed class GameFlowEntry : IGameEntry
 
     public void Start(GameEngine engine)
     {
+        if (arguments.Contains(ZorvClient.FortressPreview.Option))
+            ZorvClient.FortressPreview.Install();
         var (entry, label) = GameEntry.Install(engine, arguments);
         bootstrap = entry;
         if (!echoStateToConsole)

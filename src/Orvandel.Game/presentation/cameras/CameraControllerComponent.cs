@@ -17,6 +17,9 @@ public sealed class CameraControllerComponent : IGameComponent
     public const string ControllerName = "Cameras/CameraController";
     public const int MaxActiveCameraShakes = 4;
 
+    /// <summary>The layer of interface objects drawn in the world (the interface camera's only layer).</summary>
+    public const int UiLayer = 5;
+
     CameraControllerConfiguration configuration = new();
     Vector2 worldCameraClipDistances;
     GameObject? cameraControlObject;
@@ -77,7 +80,19 @@ public sealed class CameraControllerComponent : IGameComponent
     /// Builds the cameras and the controller object, registers the behaviours and transitions found on it (a
     /// "Default" of each added when missing), hooks up touch and the late update and activates "Default".
     /// </summary>
-    public void Create() => Create(null);
+    public void Create() => Create(AddStandardBehaviors);
+
+    /// <summary>The behaviours the controller object carries in the game: the fortress view's pan-and-zoom camera.</summary>
+    public static void AddStandardBehaviors(GameObject controller)
+    {
+        var fortress = controller.AddComponent<PanZoomCameraBehavior>();
+        fortress.Id = CameraBehaviorID.Fortress;
+        // Near: a room fills most of the window; far: a fortress of twenty columns fits with room to spare.
+        fortress.minZoom = new CameraTransform { position = new Vector3(0f, 0f, -120f), fieldOfView = 30f };
+        fortress.maxZoom = new CameraTransform { position = new Vector3(0f, 0f, -1400f), fieldOfView = 30f };
+        fortress.levelBorderBottomLeft = new Vector2(40f, 40f);
+        fortress.levelBorderTopRight = new Vector2(80f, 60f);
+    }
 
     /// <summary>
     /// As <see cref="Create()"/>, with <paramref name="setUpController"/> adding behaviours and transitions to the
@@ -106,6 +121,8 @@ public sealed class CameraControllerComponent : IGameComponent
         UiCamera.Orthographic = true;
         UiCamera.ClearMode = CameraClearMode.Nothing;
         UiCamera.Depth = 10f;
+        // The interface camera sees only the interface layer; the world is the world camera's.
+        UiCamera.CullingMask = 1 << UiLayer;
         UiCameraDefaultCullingMask = UiCamera.CullingMask;
 
         cameraControlObject = new GameObject(ControllerName);
