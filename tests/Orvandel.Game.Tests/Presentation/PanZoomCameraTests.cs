@@ -29,6 +29,7 @@ sealed class PanZoomRig : IDisposable
         Behavior.IsDragging = () => Dragging;
         Behavior.IsPinching = () => Pinching;
         Behavior.SingleFingerPosition = () => Finger;
+        Behavior.ZoomPointer = () => Pointer;
         CameraZoomLevelChanged.AddListener(z => Announced.Add(z));
     }
 
@@ -45,6 +46,8 @@ sealed class PanZoomRig : IDisposable
     public bool Pinching { get; set; }
 
     public Vector2? Finger { get; set; }
+
+    public Vector2? Pointer { get; set; }
 
     public List<float> Announced { get; } = new();
 
@@ -238,6 +241,27 @@ public class PanZoomCameraTests
     }
 
     [Fact]
+    public void A_wheel_zoom_keeps_the_point_under_the_pointer()
+    {
+        using var rig = new PanZoomRig();
+        rig.Behavior.Activate(null);
+        rig.Behavior.Frame(new Vector3(200f, 150f, 0f), 0.5f);
+        rig.Apply();
+        var plane = new Plane(Vector3.Forward, 0f);
+        var pointer = new Vector2(1000f, 200f);
+        var before = CameraUtilities.ScreenPositionToPointOnPlane(rig.Camera, pointer, plane, 10000f);
+
+        rig.Pointer = pointer;
+        rig.Behavior.OnPinch(1.1f);
+        rig.Behavior.UpdateCamera();
+        rig.Apply();
+
+        Assert.Equal(0.4f, rig.Behavior.CurrentZoomInterpolant, 4);
+        var after = CameraUtilities.ScreenPositionToPointOnPlane(rig.Camera, pointer, plane, 10000f);
+        Assert.True(Vector3.Approximately(before, after, 0.05f), $"{before} vs {after}");
+    }
+
+    [Fact]
     public void Framing_a_rectangle_zooms_to_fit_its_farther_edges()
     {
         using var rig = new PanZoomRig();
@@ -274,5 +298,76 @@ public class PanZoomCameraTests
         Assert.All(xs.Zip(xs.Skip(1)), p => Assert.True(p.Second >= p.First - 1e-3f));
         Assert.All(xs, x => Assert.True(x <= 150.001f));
         Assert.Equal(150f, xs[^1], 1);
+    }
+}
+
+/// <summary>The desktop gestures end to end: the engine's scripted mouse, the touch service, the controller, the fortress camera.</summary>
+[Collection(ProcessStateCollection.Name)]
+public class FortressCameraInputTests
+{
+    [Fact]
+    public void A_scripted_drag_and_wheel_move_the_view()
+    {
+        ProcessState.Reset();
+        var device = new DeviceInfo();
+        device.SetScreenSize(1280, 720);
+        var input = new ScriptedInput()
+            .PressAt(2, new Vector2(640f, 360f))
+            .MoveAt(3, new Vector2(665f, 360f))
+            .MoveAt(4, new Vector2(690f, 360f))
+            .MoveAt(5, new Vector2(715f, 360f))
+            .MoveAt(6, new Vector2(740f, 360f))
+            .ReleaseAt(7, new Vector2(740f, 360f))
+            .MoveAt(330, new Vector2(1000f, 200f))
+            .WheelAt(331, 1f);
+        using var scope = new EngineScope(new EngineOptions { Device = device, Input = input });
+        var controller = new CameraControllerComponent();
+        controller.Create();
+        try
+        {
+            controller.SetDraggingEnabled(true);
+            controller.SetZoomingEnabled(true);
+            var camera = Assert.IsType<PanZoomCameraBehavior>(controller.SwitchCamera(CameraBehaviorID.Fortress, false, false, 0f));
+            camera.GridTopRight = () => new Vector3(600f, 400f, 0f);
+            camera.Activate(null);
+            camera.Frame(new Vector3(300f, 200f, 0f), 0.3f);
+            controller.UpdateCamera(0f);
+            var plane = new Plane(Vector3.Forward, 0f);
+            var grabbed = CameraUtilities.ScreenPositionToPointOnPlane(controller.WorldCamera, new Vector2(640f, 360f), plane, 10000f);
+
+            void Frames(int count)
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    scope.Engine.Advance(1.0 / 60.0);
+                    LeanTouchService.Poll(Input.Fingers, Input.PinchScale);
+                    controller.UpdateCamera(CameraUtilities.DeltaTime);
+                    controller.RefreshGuiFingers();
+                }
+            }
+
+            Frames(6);
+            // Mid-drag the point that was grabbed is under the finger, 100 pixels to the right.
+            var under = CameraUtilities.ScreenPositionToPointOnPlane(controller.WorldCamera, new Vector2(740f, 360f), plane, 10000f);
+            Assert.True(Vector3.Approximately(grabbed, under, 0.05f), $"{grabbed} vs {under}");
+            Assert.True(camera.FocalPoint.X < 300f);
+            Assert.Equal(200f, camera.FocalPoint.Y, 2);
+
+            // The release flings the view on; it coasts to a stop within a few seconds.
+            Frames(320);
+            var zoomBefore = camera.CurrentZoomInterpolant;
+            var pointed = CameraUtilities.ScreenPositionToPointOnPlane(controller.WorldCamera, new Vector2(1000f, 200f), plane, 10000f);
+            Frames(6);
+
+            // The wheel forward zooms in, toward the pointer: the fortress point under it stays there.
+            Assert.True(camera.CurrentZoomInterpolant < zoomBefore);
+            var stillPointed = CameraUtilities.ScreenPositionToPointOnPlane(controller.WorldCamera, new Vector2(1000f, 200f), plane, 10000f);
+            Assert.True(Vector3.Approximately(pointed, stillPointed, 0.5f), $"{pointed} vs {stillPointed}");
+        }
+        finally
+        {
+            controller.Destroy();
+            ProcessState.Reset();
+        }
     }
 }

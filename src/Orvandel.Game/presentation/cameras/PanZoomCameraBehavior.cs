@@ -191,9 +191,39 @@ public class PanZoomCameraBehavior : Component, ICameraBehavior
         var next = FloatMath.Clamp(i + delta, -minZoomSlack, 1f + maxZoomSlack);
         if (FloatMath.Approximately(next, i))
             return;
+        if (ZoomPointer() is { } pointer)
+            KeepPointUnderPointer(pointer, i, next);
         currentZoomInterpolant = next;
         UpdateSpringConstant();
         CameraZoomLevelChanged.SendMessage(currentZoomInterpolant);
+    }
+
+    /// <summary>
+    /// Where a zoom is anchored: the pointer when the mouse wheel zooms (no finger down), so the fortress point under
+    /// it stays there; null for a two-finger pinch, which zooms about the middle of the view.
+    /// </summary>
+    public Func<Vector2?> ZoomPointer { get; set; } = () => LeanTouchService.FingerCount == 0 ? LeanTouchService.PointerPosition : null;
+
+    /// <summary>Moves the focal point so the plane point under <paramref name="pointer"/> stays under it across the zoom.</summary>
+    void KeepPointUnderPointer(Vector2 pointer, float from, float to)
+    {
+        if (ViewCamera() is not { } camera)
+            return;
+        var anchor = CameraUtilities.ScreenPositionToPointOnPlane(camera, pointer, panningPlane, drag_ray_length);
+        var before = ViewHalfHeight(from);
+        var after = ViewHalfHeight(to);
+        if (!(before > 0f) || !(after > 0f))
+            return;
+        // The view scales about the focal point: the anchor's offset from it shrinks or grows by the view's ratio.
+        var offset = anchor - FocalPoint;
+        TranslateCamera(new Vector3(offset.X, offset.Y, 0f) * (1f - after / before), 0f);
+    }
+
+    float ViewHalfHeight(float interpolant)
+    {
+        var pose = CameraTransform.Temp;
+        CameraTransform.Lerp(minZoom, maxZoom, interpolant, pose);
+        return MathF.Tan(pose.fieldOfView * MathF.PI / 360f) * MathF.Abs(pose.position.Z);
     }
 
     public void UpdateCamera()
