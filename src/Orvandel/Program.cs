@@ -29,7 +29,9 @@ public static class Program
         }
 
         if (options.CheckScreenshotPath != null)
-            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery);
+            return options.ProbesPath != null
+                ? ScreenshotCheckCommand.RunWithProbeFile(options.CheckScreenshotPath, options.ProbesPath, Console.Out)
+                : ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery);
 
         if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error))
             return ExitCodes.USAGE;

@@ -91,6 +91,79 @@ public sealed class FortressViewComponent : IGameComponent
         BuildSpells();
         FrameCamera();
         Log.Info($"fortress view: {rooms.Count} room(s) shown");
+        if (LaunchArguments.TryGetOption(ProbesOption, out var probesPath) && probesPath.Length > 0)
+            WriteProbes(probesPath);
+    }
+
+    /// <summary>The game argument naming a file to write the screenshot probes of the framed view to.</summary>
+    public const string ProbesOption = "--fortress-probes";
+
+    /// <summary>
+    /// Where a screenshot of the view as framed now must show rooms: the middle of each room's front, as screen
+    /// rectangles (origin top left) where most pixels are unlike the sky; and a band of sky above the fortress.
+    /// </summary>
+    public List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> Probes()
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        if (CameraControllerComponent.Instance?.WorldCamera is not { } camera)
+            return list;
+        var height = camera.PixelHeight;
+        foreach (var room in rooms)
+        {
+            if (room.Room is not { } r)
+                continue;
+            var corner = GridSpaceConvertor.ToWorldSpacePosition(r);
+            var size = GridSpaceConvertor.ToWorldSpaceScale(r);
+            var a = camera.WorldToScreenPoint(new Vector3(corner.X + size.X * 0.2f, corner.Y + size.Y * 0.25f, 0f));
+            var b = camera.WorldToScreenPoint(new Vector3(corner.X + size.X * 0.8f, corner.Y + size.Y * 0.75f, 0f));
+            var x0 = FloatMath.RoundToInt(MathF.Min(a.X, b.X));
+            var x1 = FloatMath.RoundToInt(MathF.Max(a.X, b.X));
+            var y0 = height - FloatMath.RoundToInt(MathF.Max(a.Y, b.Y));
+            var y1 = height - FloatMath.RoundToInt(MathF.Min(a.Y, b.Y));
+            var w = Math.Max(1, x1 - x0);
+            var h = Math.Max(1, y1 - y0);
+            list.Add((room.GameObject.Name, x0, y0, w, h, Backdrop, 16, Math.Max(1, w * h / 2), true));
+        }
+
+        // Above the fortress the sky shows: the picture is the framed fortress, not something filling the window.
+        var top = camera.WorldToScreenPoint(new Vector3(FramedBounds.Center.X, FramedBounds.Max.Y, 0f));
+        var skyY = Math.Clamp(height - FloatMath.RoundToInt(top.Y) - 8, 0, height - 1);
+        if (skyY > 44)
+            list.Add(("sky", camera.PixelWidth * 3 / 10, skyY - 4, camera.PixelWidth * 4 / 10, 4, Backdrop, 16, camera.PixelWidth * 4 / 10 * 4 * 9 / 10, false));
+        return list;
+    }
+
+    void WriteProbes(string path)
+    {
+        try
+        {
+            using var stream = File.Create(path);
+            using var json = new System.Text.Json.Utf8JsonWriter(stream, new System.Text.Json.JsonWriterOptions { Indented = true });
+            json.WriteStartObject();
+            json.WriteStartArray("probes");
+            foreach (var p in Probes())
+            {
+                json.WriteStartObject();
+                json.WriteString("name", p.Name);
+                json.WriteNumber("x", p.X);
+                json.WriteNumber("y", p.Y);
+                json.WriteNumber("width", p.Width);
+                json.WriteNumber("height", p.Height);
+                Color32 c = p.Color;
+                json.WriteString("color", $"#{c.R:X2}{c.G:X2}{c.B:X2}");
+                json.WriteNumber("tolerance", p.Tolerance);
+                json.WriteNumber("minimum", p.Minimum);
+                json.WriteBoolean("unlike", p.Unlike);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"fortress view: the probes cannot be written to {path} ({e.Message})");
+        }
     }
 
     public void Clear()
