@@ -26,8 +26,8 @@ public sealed class GameFlowEntry : IGameEntry
 
     public void Start(GameEngine engine)
     {
-        if (arguments.Contains(ZorvClient.FortressPreview.Option))
-            ZorvClient.FortressPreview.Install();
+        if (ZorvClient.FortressPreview.Requested(arguments))
+            ZorvClient.FortressPreview.Install(arguments);
         var (entry, label) = GameEntry.Install(engine, arguments);
         bootstrap = entry;
         if (!echoStateToConsole)

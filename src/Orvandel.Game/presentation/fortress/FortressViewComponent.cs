@@ -207,12 +207,10 @@ public sealed class FortressViewComponent : IGameComponent
                     // The cut-away earth behind the underground rows, in bands that darken with depth.
                     Block("earth", min + new Vector3(0f, 0f, 12f), new Vector3(size.X, size.Y, 8f), y % 2 == 0 ? deep_earth_color : earth_color);
                 }
-                else if (float.IsNaN(groundY) || min.Y < groundY)
-                {
-                    groundY = min.Y;
-                }
             }
         }
+
+        groundY = GroundLine(grid);
 
         fortressBounds = all ?? new Bounds(Vector3.Zero, Vector3.One);
         if (float.IsNaN(groundY))
@@ -244,6 +242,31 @@ public sealed class FortressViewComponent : IGameComponent
         var made = new Bounds();
         made.SetMinMax(min, max);
         bounds = made;
+    }
+
+    /// <summary>
+    /// The world height the fortress stands on: the bottom of the lowest row above every underground row that is
+    /// not a crust row (a thin band between floors).
+    /// </summary>
+    static float GroundLine(Grid grid)
+    {
+        var topUnderground = -1;
+        for (var y = 0; y < grid.Height; y++)
+        {
+            for (var x = 0; x < grid.Width; x++)
+            {
+                if ((((GridCell.PropertiesMasks)grid.Cell(x, y).PropertiesMask) & GridCell.PropertiesMasks.Underground) != 0)
+                    topUnderground = y;
+            }
+        }
+
+        for (var y = topUnderground + 1; y < grid.Height; y++)
+        {
+            if ((((GridCell.PropertiesMasks)grid.Cell(0, y).PropertiesMask) & GridCell.PropertiesMasks.Crust) == 0)
+                return GridSpaceConvertor.ToWorldSpacePosition(new XnaGeometry.Int2(0, y), 0).Y;
+        }
+
+        return GridSpaceConvertor.ToWorldSpacePosition(new XnaGeometry.Int2(0, grid.Height - 1), 0).Y;
     }
 
     void BuildRooms()
