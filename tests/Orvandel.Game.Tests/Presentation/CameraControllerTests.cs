@@ -257,6 +257,20 @@ public class CameraControllerTests
         Assert.Equal(rig.Default.CameraTransform.position, rig.Controller.WorldCamera.Transform.Position);
     }
 
+    [Fact]
+    public void A_field_of_view_offset_applies_while_it_runs_and_then_vanishes()
+    {
+        using var rig = new CameraRig();
+        rig.Controller.OnAnimateFieldOfViewDelta(0f, 10f, 0.5f, Easing.Linear);
+
+        rig.Controller.UpdateCamera(0.25f);
+        Assert.Equal(35f, rig.Controller.WorldCamera.FieldOfView, 3);
+        rig.Controller.UpdateCamera(0.25f);                 // the frame it ends still carries it
+        Assert.Equal(40f, rig.Controller.WorldCamera.FieldOfView, 3);
+        rig.Controller.UpdateCamera(0.25f);
+        Assert.Equal(30f, rig.Controller.WorldCamera.FieldOfView, 3);
+    }
+
     [Theory]
     [InlineData(1f, 0.02f, 0.02f, 0.02f)]
     [InlineData(0.5f, 0.01f, 0.02f, 0.01f)]
