@@ -32,6 +32,8 @@ public sealed class GameFlowEntry : IGameEntry
 
     public void Start(GameEngine engine)
     {
+        if (ZorvClient.FortressPreview.Requested(arguments))
+            ZorvClient.FortressPreview.Install(arguments);
         var (entry, label) = GameEntry.Install(engine, arguments);
         bootstrap = entry;
         if (quitInState != null)

@@ -33,6 +33,9 @@ public static class Program
         if (options.EffectGallery)
             _ = typeof(ZorvClient.VFXManager).Assembly.FullName;
 
+        if (options.CheckScreenshotPath != null && options.ProbesPath != null)
+            return ScreenshotCheckCommand.RunWithProbeFile(options.CheckScreenshotPath, options.ProbesPath, Console.Out);
+
         if (options.CheckScreenshotPath != null)
             return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery, options.EffectGallery);
 

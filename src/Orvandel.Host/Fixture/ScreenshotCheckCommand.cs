@@ -34,6 +34,34 @@ public static class ScreenshotCheckCommand
         return failed == 0 ? ExitCodes.OK : ExitCodes.FAILURE;
     }
 
+    /// <summary>
+    /// Checks a screenshot against the probes of a probe file (<see cref="ScreenshotProbeFile"/>); a probe file that
+    /// cannot be read or holds no probes fails the check with the reason.
+    /// </summary>
+    public static int RunWithProbeFile(string path, string probesPath, TextWriter output)
+    {
+        var probes = ScreenshotProbeFile.Read(probesPath, out var probeError);
+        if (probes == null)
+        {
+            output.WriteLine($"FAIL {probesPath}: {probeError}");
+            return ExitCodes.FAILURE;
+        }
+
+        var image = Load(path, out var error);
+        if (image == null)
+        {
+            output.WriteLine($"FAIL {path}: {error}");
+            return ExitCodes.FAILURE;
+        }
+
+        var results = ScreenshotCheck.Evaluate(image, probes);
+        foreach (var r in results)
+            output.WriteLine($"{(r.Passed ? "ok  " : "FAIL")} {r.Name}: {r.Detail}");
+        var failed = results.Count(r => !r.Passed);
+        output.WriteLine(failed == 0 ? $"{path}: drawn as the probes expect" : $"{path}: {failed} of {results.Count} checks failed");
+        return failed == 0 ? ExitCodes.OK : ExitCodes.FAILURE;
+    }
+
     /// <summary>The image's pixels, or null with the reason. Reading an image needs no window.</summary>
     static unsafe PixelArray? Load(string path, out string? error)
     {

@@ -34,6 +34,9 @@ public sealed class LaunchOptions
     /// <summary>Check a screenshot of the fixture scene and exit, instead of running.</summary>
     public string? CheckScreenshotPath { get; init; }
 
+    /// <summary>With <see cref="CheckScreenshotPath"/>: a file of probes (written by the run that took the screenshot) to check instead of the fixture's.</summary>
+    public string? ProbesPath { get; init; }
+
     /// <summary>Seconds the clock moves per frame instead of following real time; null follows real time.</summary>
     public double? FixedStep { get; init; }
 
@@ -77,7 +80,8 @@ public sealed class LaunchOptions
           --effect-gallery         draw every built effect, playing, instead of the game (a text after it
                                    shows only the effects whose names hold it)
           --check-screenshot FILE  check a screenshot of the fixture scene and exit (0 = as expected);
-                           with --model-gallery, a screenshot of the model gallery
+                           with --model-gallery, a screenshot of the model gallery; with
+                           --probes FILE, against the probes in FILE (a JSON list a run wrote)
           --fixed-step SECONDS     move the clock by SECONDS each frame instead of following real time
           --uncapped               run frames back to back: no pacing, no vertical sync, the game's frame
                                    rate ignored

@@ -8,7 +8,7 @@ static class LaunchOptionsParser
     const int max_size = 16384;
 
     // Options that take a value, accepted as "--name value" or "--name=value".
-    static readonly string[] valued = ["--frames", "--screenshot", "--check-screenshot", "--fixed-step", "--size", "--user-data"];
+    static readonly string[] valued = ["--frames", "--screenshot", "--check-screenshot", "--probes", "--fixed-step", "--size", "--user-data"];
     static readonly string[] flags = ["--headless", "--fixture-scene", "--model-gallery", "--effect-gallery", "--uncapped", "--help", "-h"];
 
     // Takes a value when one is joined ("--frame-stats=120") or the next argument is a whole number.
@@ -115,7 +115,7 @@ static class LaunchOptionsParser
         if (values.TryGetValue("--size", out var sizeText) && !TryParseSize(sizeText, out width, out height))
             return Fail($"--size needs WIDTHxHEIGHT in pixels (1 to {max_size} each), not \"{sizeText}\"");
 
-        foreach (var pathOption in new[] { "--screenshot", "--check-screenshot", "--user-data" })
+        foreach (var pathOption in new[] { "--screenshot", "--check-screenshot", "--probes", "--user-data" })
         {
             if (values.TryGetValue(pathOption, out var path) && string.IsNullOrWhiteSpace(path))
                 return Fail($"{pathOption} needs a path");
@@ -126,6 +126,7 @@ static class LaunchOptionsParser
             Frames = frames,
             ScreenshotPath = values.GetValueOrDefault("--screenshot"),
             CheckScreenshotPath = values.GetValueOrDefault("--check-screenshot"),
+            ProbesPath = values.GetValueOrDefault("--probes"),
             UserDataPath = values.GetValueOrDefault("--user-data"),
             FixedStep = fixedStep,
             Width = width,
@@ -143,8 +144,13 @@ static class LaunchOptionsParser
 
         if (options.Headless && options.ScreenshotPath != null)
             return Fail("--screenshot needs a window: leave out --headless (without a display, run under xvfb-run)");
-        if (options.CheckScreenshotPath != null && (values.Count > 1 || seenFlags.Any(f => f is not ("--model-gallery" or "--effect-gallery")) || game.Count > 0))
-            return Fail("--check-screenshot runs on its own (or with --model-gallery or --effect-gallery): give it no other options");
+        if (options.ProbesPath != null && options.CheckScreenshotPath == null)
+            return Fail("--probes goes with --check-screenshot");
+        if (options.ProbesPath != null && (options.ModelGallery || options.EffectGallery))
+            return Fail($"--probes and {(options.ModelGallery ? "--model-gallery" : "--effect-gallery")} are two ways of choosing the checks: give one");
+        var checkValues = options.ProbesPath != null ? 2 : 1;
+        if (options.CheckScreenshotPath != null && (values.Count > checkValues || seenFlags.Any(f => f is not ("--model-gallery" or "--effect-gallery")) || game.Count > 0))
+            return Fail("--check-screenshot runs on its own (or with --model-gallery, --effect-gallery or --probes FILE): give it no other options");
 
         return LaunchOptionsParseResult.Success(options);
     }

@@ -51,6 +51,10 @@ public sealed class LaunchOptionsTests
         var check = Parse("--model-gallery", "--check-screenshot", "g.png");
         Assert.True(check.ModelGallery);
         Assert.Equal("g.png", check.CheckScreenshotPath);
+
+        var probed = Parse("--check-screenshot", "f.png", "--probes", "f.json");
+        Assert.Equal("f.png", probed.CheckScreenshotPath);
+        Assert.Equal("f.json", probed.ProbesPath);
     }
 
     [Fact]
@@ -136,6 +140,10 @@ public sealed class LaunchOptionsTests
     [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "--frames", "2")]
     [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "--headless")]
     [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "extra")]
+    [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "--probes", "p.json", "--frames", "2")]
+    [InlineData("--probes goes with --check-screenshot", "--probes", "p.json")]
+    [InlineData("--probes and --model-gallery", "--check-screenshot", "a.png", "--probes", "p.json", "--model-gallery")]
+    [InlineData("--probes needs a path", "--check-screenshot", "a.png", "--probes=")]
     public void Bad_command_lines_are_refused_naming_the_option(string expected, params string[] args)
     {
         var result = LaunchOptions.Parse(args);
