@@ -1,3 +1,4 @@
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;

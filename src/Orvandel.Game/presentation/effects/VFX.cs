@@ -1,3 +1,4 @@
+using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 
 namespace ZorvClient;
