@@ -96,8 +96,9 @@ public sealed class PostgresServiceStore : IServiceStore
     /// <summary>Whether the failure is a conflict with another transaction that running again resolves.</summary>
     public static bool IsConflict(Exception e) => e switch
     {
-        PostgresException p => p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
-                                   or PostgresErrorCodes.UniqueViolation,
+        // NOTE: a unique key two nodes insert at once (two sign-ups of one device) is a serialization failure too,
+        // as the request read the key first; a plain duplicate stays an error.
+        PostgresException p => p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected,
         NpgsqlException { InnerException: { } inner } => IsConflict(inner),
         _ => false,
     };
