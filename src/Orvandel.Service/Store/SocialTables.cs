@@ -69,13 +69,19 @@ public interface ISocialTables
     bool IsSeeded(string name);
 
     void MarkSeeded(string name, long nowMs);
+
+    /// <summary>
+    /// Holds back every other request that wants to seed the world until this transaction ends, so that nodes
+    /// starting at once do not all seed it (and collide on every row they write).
+    /// </summary>
+    void LockSeeding();
 }
 
 /// <summary>The social tables in the SQL store (either engine); every statement parameterized.</summary>
 sealed class SqlSocialTables(DbConnection connection, DbTransaction transaction, SqlDialect dialect) : ISocialTables
 {
     public GuildRow? FindGuild(string hash) =>
-        ReadGuilds("SELECT hash, document, is_bot FROM guilds WHERE hash = $h", ("$h", hash)).FirstOrDefault();
+        ReadGuilds("SELECT hash, document, is_bot FROM guilds WHERE hash = $h" + dialect.LockRow, ("$h", hash)).FirstOrDefault();
 
     public GuildRow? FindGuildByName(string name) =>
         ReadGuilds("SELECT hash, document, is_bot FROM guilds WHERE name_key = $n", ("$n", NameKey(name))).FirstOrDefault();
@@ -180,6 +186,16 @@ sealed class SqlSocialTables(DbConnection connection, DbTransaction transaction,
 
     public void MarkSeeded(string name, long nowMs) =>
         Write("INSERT INTO world_seeds (name, seeded_ms) VALUES ($n, $t) ON CONFLICT (name) DO NOTHING", ("$n", name), ("$t", nowMs));
+
+    public void LockSeeding()
+    {
+        // NOTE: SQLite's write transactions already run one at a time.
+        if (dialect.IsPostgres)
+        {
+            using var command = Command("SELECT pg_advisory_xact_lock($k)", ("$k", 0x4f72766e5365656cL));
+            command.ExecuteScalar();
+        }
+    }
 
     string Medals => dialect.JsonInteger("p.document", "medals");
 

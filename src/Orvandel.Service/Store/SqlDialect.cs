@@ -27,6 +27,13 @@ public sealed partial class SqlDialect
     /// <summary>The parameter's name as the provider expects it.</summary>
     public string ParameterName(string name) => IsPostgres && name.StartsWith('$') ? "@" + name[1..] : name;
 
+    /// <summary>
+    /// Appended to a read of one record that the request may then write (a guild, a hex, a profile): on PostgreSQL
+    /// it locks the row, so requests of several nodes on one record queue up behind each other instead of
+    /// deadlocking on their writes; SQLite runs one writer at a time anyway.
+    /// </summary>
+    public string LockRow => IsPostgres ? " FOR UPDATE" : "";
+
     /// <summary>A whole number read from a member of a JSON document column (null where missing).</summary>
     public string JsonInteger(string column, string member) =>
         IsPostgres ? $"(({column})::jsonb ->> '{member}')::bigint" : $"json_extract({column}, '$.{member}')";

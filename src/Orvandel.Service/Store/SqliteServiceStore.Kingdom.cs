@@ -100,7 +100,7 @@ sealed partial class SqlStoreTransaction : IKingdomStoreTransaction
     }
 
     public KingdomHexRow? LoadHex(int mapId, int x, int y) =>
-        ReadHexes("SELECT x, y, document FROM kingdom_hexes WHERE map_id = $m AND x = $x AND y = $y", ("$m", mapId), ("$x", x), ("$y", y)).FirstOrDefault();
+        ReadHexes("SELECT x, y, document FROM kingdom_hexes WHERE map_id = $m AND x = $x AND y = $y" + dialect.LockRow, ("$m", mapId), ("$x", x), ("$y", y)).FirstOrDefault();
 
     public void SaveHex(int mapId, int x, int y, string? buildingType, string? ownerId, string document) =>
         SaveHexes(mapId, [(x, y, buildingType, ownerId, document)]);
