@@ -20,7 +20,7 @@ public sealed class PostgresServiceStore : IServiceStore
     public const string EnvironmentVariable = "ORVANDEL_DATABASE";
 
     /// <summary>How many times a request is run again after a serialization failure or a deadlock.</summary>
-    public const int MaxAttempts = 40;
+    public const int MaxAttempts = 100;
 
     // NOTE: every node takes this advisory lock while it migrates, so two nodes starting at once do not both run
     // one migration.
@@ -74,7 +74,7 @@ public sealed class PostgresServiceStore : IServiceStore
                 Interlocked.Increment(ref retries);
 
                 // NOTE: a short random pause spreads the colliding requests apart.
-                Thread.Sleep(Random.Shared.Next(1, 4 + (4 * Math.Min(attempt, 10))));
+                Thread.Sleep(Random.Shared.Next(1, 4 + (5 * Math.Min(attempt, 12))));
             }
         }
     }

@@ -28,8 +28,8 @@ public sealed partial class SqlDialect
     public string ParameterName(string name) => IsPostgres && name.StartsWith('$') ? "@" + name[1..] : name;
 
     /// <summary>
-    /// Appended to a read of one record that the request may then write (a guild, a hex, a profile): on PostgreSQL
-    /// it locks the row, so requests of several nodes on one record queue up behind each other instead of
+    /// Appended to a read of one record that the request may then write (a guild, a kingdom hex): on PostgreSQL
+    /// it locks the row, so requests of several nodes on one shared record queue up behind each other instead of
     /// deadlocking on their writes; SQLite runs one writer at a time anyway.
     /// </summary>
     public string LockRow => IsPostgres ? " FOR UPDATE" : "";

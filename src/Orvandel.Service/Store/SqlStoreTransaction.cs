@@ -19,7 +19,7 @@ sealed partial class SqlStoreTransaction(DbConnection connection, DbTransaction 
 
     public string? LoadProfile(string userId)
     {
-        using var command = Command("SELECT document FROM profiles WHERE user_id = $u" + dialect.LockRow, ("$u", userId));
+        using var command = Command("SELECT document FROM profiles WHERE user_id = $u", ("$u", userId));
         return command.ExecuteScalar() as string;
     }
 
