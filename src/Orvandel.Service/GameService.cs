@@ -17,6 +17,12 @@ public sealed class GameServiceOptions
 
     /// <summary>JSON nested deeper than this is refused.</summary>
     public int MaxDepth { get; init; } = 32;
+
+    /// <summary>
+    /// Hands pushes to the other service nodes over the same store and delivers theirs here; null for a node that
+    /// is alone on its store.
+    /// </summary>
+    public NodePushRelay? PushRelay { get; init; }
 }
 
 /// <summary>
@@ -82,6 +88,7 @@ public sealed class GameService
         new Operations.StoreOperations(this, Operations.EconomyRules.BuiltIn).Register(eventHandlers);
         new Operations.GuildOperations(this, Operations.EconomyRules.BuiltIn, world).Register(eventHandlers);
         new Operations.LeaderboardOperations(this, seasons, world).Register(eventHandlers);
+        Options.PushRelay?.Start(DeliverRelayed);
     }
 
     public IServiceStore Store { get; }
@@ -101,6 +108,19 @@ public sealed class GameService
     /// <summary>Pushes a script message to every open connection of the account except <paramref name="except"/>.</summary>
     public int PushToPlayer(string userId, string extCode, JsonObject? data, ServiceSession? except = null)
     {
+        Options.PushRelay?.Publish(userId, NodePushRelay.ScriptKind, extCode, data);
+        return PushHere(userId, extCode, data, except);
+    }
+
+    /// <summary>Pushes a team chat message (one guild wall message as JSON text) to every open connection of the account.</summary>
+    public int PushTeamChatToPlayer(string userId, string message)
+    {
+        Options.PushRelay?.Publish(userId, NodePushRelay.ChatKind, "", message);
+        return PushChatHere(userId, message);
+    }
+
+    int PushHere(string userId, string extCode, JsonObject? data, ServiceSession? except)
+    {
         if (!online.TryGetValue(userId, out var sessions))
             return 0;
 
@@ -116,8 +136,7 @@ public sealed class GameService
         return sent;
     }
 
-    /// <summary>Pushes a team chat message (one guild wall message as JSON text) to every open connection of the account.</summary>
-    public int PushTeamChatToPlayer(string userId, string message)
+    int PushChatHere(string userId, string message)
     {
         if (!online.TryGetValue(userId, out var sessions))
             return 0;
@@ -125,6 +144,17 @@ public sealed class GameService
         foreach (var session in sessions.Keys)
             session.PushTeamChat(message);
         return sessions.Count;
+    }
+
+    /// <summary>Delivers a push another node handed on to the account's connections here.</summary>
+    void DeliverRelayed(NodePushRow push)
+    {
+        if (!online.ContainsKey(push.UserId))
+            return;
+        if (push.Kind == NodePushRelay.ChatKind)
+            PushChatHere(push.UserId, push.Document);
+        else if (push.Kind == NodePushRelay.ScriptKind)
+            PushHere(push.UserId, push.Code, JsonNode.Parse(push.Document) as JsonObject, except: null);
     }
 
     /// <summary>Whether the account has an open connection on this node.</summary>

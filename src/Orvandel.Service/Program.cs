@@ -5,18 +5,21 @@ using Orvandel.Service.Store;
 namespace Orvandel.Service;
 
 /// <summary>
-/// The service as its own process: <c>--port N [--host ADDR] [--data DIR] [--admin]</c>. Serves WebSocket frames
-/// on loopback unless a host address is given; keeps its store in DIR (default: the user's data folder). Runs
-/// until Ctrl+C or a termination request.
+/// The service as its own process: <c>--port N [--host ADDR] [--data DIR] [--database CONN] [--admin]</c>. Serves
+/// WebSocket frames on loopback unless a host address is given; keeps its store in DIR (default: the user's data
+/// folder), or on the PostgreSQL server of CONN (or of ORVANDEL_DATABASE), where several such nodes may share one
+/// world. Runs until Ctrl+C or a termination request.
 /// </summary>
 public static class Program
 {
     public const string Usage = """
-        usage: Orvandel.Service --port N [--host ADDR] [--data DIR] [--admin]
-          --port N      the TCP port to serve WebSocket connections on (0: any free port, printed at start)
-          --host ADDR   the address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)
-          --data DIR    the folder of the service's store (default: the user's data folder)
-          --admin       allow the administrative operations (player reset and update)
+        usage: Orvandel.Service --port N [--host ADDR] [--data DIR] [--database CONN] [--admin]
+          --port N          the TCP port to serve WebSocket connections on (0: any free port, printed at start)
+          --host ADDR       the address to listen on (default 127.0.0.1; 0.0.0.0 for every interface)
+          --data DIR        the folder of the service's SQLite store (default: the user's data folder)
+          --database CONN   a PostgreSQL connection string: the store is on that server, shared with other nodes
+                            (default: the environment variable ORVANDEL_DATABASE; unset: the SQLite store)
+          --admin           allow the administrative operations (player reset and update)
         """;
 
     public static async Task<int> Main(string[] args)
@@ -28,13 +31,40 @@ public static class Program
             return 2;
         }
 
-        using var store = SqliteServiceStore.InFolder(options!.DataFolder);
-        var service = new GameService(store, SystemServiceClock.Instance, new GameServiceOptions { AdminEnabled = options.Admin });
+        var database = options!.Database ?? Environment.GetEnvironmentVariable(PostgresServiceStore.EnvironmentVariable);
+        IServiceStore store;
+        string where;
+        NodePushRelay? relay = null;
+        try
+        {
+            if (string.IsNullOrWhiteSpace(database))
+            {
+                var sqlite = SqliteServiceStore.InFolder(options.DataFolder);
+                (store, where) = (sqlite, sqlite.FilePath);
+            }
+            else
+            {
+                var postgres = new PostgresServiceStore(database);
+                (store, where) = (postgres, postgres.Description);
+
+                // NOTE: other nodes may serve the same world; pushes for their connections go through the store.
+                relay = new NodePushRelay(postgres);
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.Data.Common.DbException or IOException)
+        {
+            Console.Error.WriteLine($"Orvandel.Service: the store cannot be opened: {e.Message}");
+            return 1;
+        }
+
+        using var storeLifetime = store;
+        using var relayLifetime = relay;
+        var service = new GameService(store, SystemServiceClock.Instance, new GameServiceOptions { AdminEnabled = options.Admin, PushRelay = relay });
         await using var server = new WebSocketServiceServer(service, options.Address, options.Port);
         server.Start();
 
         // NOTE: the test harness and scripts read this line to learn the port.
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Orvandel.Service listening on ws://{options.Address}:{server.Port} (store {store.FilePath}, admin {(options.Admin ? "on" : "off")})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Orvandel.Service listening on ws://{options.Address}:{server.Port} (store {where}, admin {(options.Admin ? "on" : "off")})"));
 
         var done = new TaskCompletionSource();
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c =>
@@ -63,6 +93,9 @@ public sealed class ServiceOptions
 
     public bool Admin { get; init; }
 
+    /// <summary>The PostgreSQL connection string of <c>--database</c>, or null.</summary>
+    public string? Database { get; init; }
+
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Orvandel", "service");
 
@@ -73,6 +106,7 @@ public sealed class ServiceOptions
         var address = IPAddress.Loopback;
         string? data = null;
         var admin = false;
+        string? database = null;
         for (var i = 0; i < args.Count; i++)
         {
             string? Next() => i + 1 < args.Count ? args[++i] : null;
@@ -93,6 +127,11 @@ public sealed class ServiceOptions
                     if (string.IsNullOrWhiteSpace(data))
                         return Fail("--data needs a folder", out error);
                     break;
+                case "--database":
+                    database = Next();
+                    if (string.IsNullOrWhiteSpace(database))
+                        return Fail("--database needs a PostgreSQL connection string", out error);
+                    break;
                 case "--admin":
                     admin = true;
                     break;
@@ -104,7 +143,7 @@ public sealed class ServiceOptions
         if (port == null)
             return Fail("--port is required", out error);
 
-        options = new ServiceOptions { Port = port.Value, Address = address, DataFolder = data ?? DefaultDataFolder, Admin = admin };
+        options = new ServiceOptions { Port = port.Value, Address = address, DataFolder = data ?? DefaultDataFolder, Admin = admin, Database = database };
         error = "";
         return true;
     }

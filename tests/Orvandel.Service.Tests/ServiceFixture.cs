@@ -69,11 +69,23 @@ public sealed class RawConnection
     readonly List<string> frames = [];
     long nextId = 1;
 
-    public RawConnection(GameService service) => Session = service.Connect(frames.Add);
+    // NOTE: frames may arrive on another thread (pushes another service node relayed), so the list is locked.
+    public RawConnection(GameService service) => Session = service.Connect(frame =>
+    {
+        lock (frames)
+            frames.Add(frame);
+    });
 
     public ServiceSession Session { get; }
 
-    public IReadOnlyList<string> Frames => frames;
+    public IReadOnlyList<string> Frames
+    {
+        get
+        {
+            lock (frames)
+                return [.. frames];
+        }
+    }
 
     /// <summary>Sends a request of <paramref name="type"/> and returns the reply object.</summary>
     public JsonObject Request(string type, JsonObject data)
@@ -95,11 +107,11 @@ public sealed class RawConnection
     /// <summary>Sends any text and returns the reply object of the frame that came back.</summary>
     public JsonObject SendRaw(string? frame)
     {
-        var before = frames.Count;
+        var before = Frames.Count;
         Session.Receive(frame);
 
         // NOTE: pushes the request caused (team chat to the poster, for one) may come before its one reply.
-        var replies = frames.Skip(before).Where(f => ServiceFrames.TryDecodeIncoming(f, out var d, out _) && d!.Kind == IncomingFrameKind.Reply).ToList();
+        var replies = Frames.Skip(before).Where(f => ServiceFrames.TryDecodeIncoming(f, out var d, out _) && d!.Kind == IncomingFrameKind.Reply).ToList();
         Assert.Single(replies);
         Assert.True(ServiceFrames.TryDecodeIncoming(replies[0], out var decoded, out var error), error);
         return decoded!.Reply!;
@@ -107,7 +119,7 @@ public sealed class RawConnection
 
     /// <summary>The pushed frames received so far (script messages and team chat), decoded.</summary>
     public IEnumerable<IncomingFrame> Pushes() =>
-        frames.Select(f => ServiceFrames.TryDecodeIncoming(f, out var d, out _) ? d : null).Where(d => d != null && d.Kind != IncomingFrameKind.Reply)!;
+        Frames.Select(f => ServiceFrames.TryDecodeIncoming(f, out var d, out _) ? d : null).Where(d => d != null && d.Kind != IncomingFrameKind.Reply)!;
 
     public static string? ErrorCode(JsonObject reply) => reply["error"]?["Brenk"]?["code"]?.GetValue<string>();
 }

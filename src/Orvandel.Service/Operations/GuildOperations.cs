@@ -85,6 +85,10 @@ public sealed partial class GuildOperations
         var outbox = new Outbox();
         var reply = service.Store.Run(tx =>
         {
+            // NOTE: a store may run the request again after a conflict with another node; only the last run's
+            // pushes go out.
+            outbox.Scripts.Clear();
+            outbox.Chats.Clear();
             world.Ensure(tx, now);
             return work(tx, user, now, outbox);
         });
@@ -151,8 +155,8 @@ public sealed partial class GuildOperations
                 ["description"] = description,
                 ["joinMethod"] = joinMethod,
                 ["medalRequirement"] = medals,
-                ["region"] = region,
-                ["banner"] = banner,
+                ["region"] = region.DeepClone(),
+                ["banner"] = banner.DeepClone(),
                 ["createdTs"] = now,
                 ["updatedTs"] = now,
                 ["utcOffset"] = Number(profile, "utcOffset"),

@@ -93,7 +93,7 @@ public sealed partial class GuildOperations
             ["sticky"] = sticky,
             ["authorId"] = authorId,
             ["message"] = message,
-            ["data"] = data,
+            ["data"] = data.DeepClone(),
         };
         var text = wall.ToJsonString();
         tx.Social.AddWallMessage(row.Hash, sticky, now, text);

@@ -34,6 +34,9 @@ public sealed class WorldSeed(ProfileFactory profiles)
     {
         if (tx.Social.IsSeeded(SeedName))
             return;
+        tx.Social.LockSeeding();
+        if (tx.Social.IsSeeded(SeedName))
+            return;
 
         var botNumber = 0;
         foreach (var guild in guilds)

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Orvandel.Service.Store;
 
@@ -69,13 +69,19 @@ public interface ISocialTables
     bool IsSeeded(string name);
 
     void MarkSeeded(string name, long nowMs);
+
+    /// <summary>
+    /// Holds back every other request that wants to seed the world until this transaction ends, so that nodes
+    /// starting at once do not all seed it (and collide on every row they write).
+    /// </summary>
+    void LockSeeding();
 }
 
-/// <summary>The social tables in the SQLite store; every statement parameterized.</summary>
-sealed class SqliteSocialTables(SqliteConnection connection, SqliteTransaction transaction) : ISocialTables
+/// <summary>The social tables in the SQL store (either engine); every statement parameterized.</summary>
+sealed class SqlSocialTables(DbConnection connection, DbTransaction transaction, SqlDialect dialect) : ISocialTables
 {
     public GuildRow? FindGuild(string hash) =>
-        ReadGuilds("SELECT hash, document, is_bot FROM guilds WHERE hash = $h", ("$h", hash)).FirstOrDefault();
+        ReadGuilds("SELECT hash, document, is_bot FROM guilds WHERE hash = $h" + dialect.LockRow, ("$h", hash)).FirstOrDefault();
 
     public GuildRow? FindGuildByName(string name) =>
         ReadGuilds("SELECT hash, document, is_bot FROM guilds WHERE name_key = $n", ("$n", NameKey(name))).FirstOrDefault();
@@ -155,7 +161,7 @@ sealed class SqliteSocialTables(SqliteConnection connection, SqliteTransaction t
     {
         using var command = Command(
             "SELECT p.user_id, p.document, a.is_bot FROM profiles p JOIN accounts a ON a.user_id = p.user_id " +
-            "ORDER BY COALESCE(json_extract(p.document, '$.medals'), 0) DESC, a.created_ms, p.user_id LIMIT $l", ("$l", limit));
+            "ORDER BY COALESCE(" + Medals + ", 0) DESC, a.created_ms, p.user_id LIMIT $l", ("$l", limit));
         using var reader = command.ExecuteReader();
         var rows = new List<PlayerRow>();
         while (reader.Read())
@@ -166,8 +172,8 @@ sealed class SqliteSocialTables(SqliteConnection connection, SqliteTransaction t
     public int RankOfMedals(int medals, string userId)
     {
         using var command = Command(
-            "SELECT COUNT(*) FROM profiles p JOIN accounts a ON a.user_id = p.user_id WHERE COALESCE(json_extract(p.document, '$.medals'), 0) > $m " +
-            "OR (COALESCE(json_extract(p.document, '$.medals'), 0) = $m AND a.created_ms < (SELECT created_ms FROM accounts WHERE user_id = $u))",
+            "SELECT COUNT(*) FROM profiles p JOIN accounts a ON a.user_id = p.user_id WHERE COALESCE(" + Medals + ", 0) > $m " +
+            "OR (COALESCE(" + Medals + ", 0) = $m AND a.created_ms < (SELECT created_ms FROM accounts WHERE user_id = $u))",
             ("$m", medals), ("$u", userId));
         return (int)(long)command.ExecuteScalar()! + 1;
     }
@@ -179,7 +185,19 @@ sealed class SqliteSocialTables(SqliteConnection connection, SqliteTransaction t
     }
 
     public void MarkSeeded(string name, long nowMs) =>
-        Write("INSERT OR IGNORE INTO world_seeds (name, seeded_ms) VALUES ($n, $t)", ("$n", name), ("$t", nowMs));
+        Write("INSERT INTO world_seeds (name, seeded_ms) VALUES ($n, $t) ON CONFLICT (name) DO NOTHING", ("$n", name), ("$t", nowMs));
+
+    public void LockSeeding()
+    {
+        // NOTE: SQLite's write transactions already run one at a time.
+        if (dialect.IsPostgres)
+        {
+            using var command = Command("SELECT pg_advisory_xact_lock($k)", ("$k", 0x4f72766e5365656cL));
+            command.ExecuteScalar();
+        }
+    }
+
+    string Medals => dialect.JsonInteger("p.document", "medals");
 
     static string NameKey(string name) => name.Trim().ToUpperInvariant();
 
@@ -223,13 +241,6 @@ sealed class SqliteSocialTables(SqliteConnection connection, SqliteTransaction t
         command.ExecuteNonQuery();
     }
 
-    SqliteCommand Command(string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
-    }
+    DbCommand Command(string sql, params (string Name, object? Value)[] parameters) =>
+        dialect.Command(connection, transaction, sql, parameters);
 }

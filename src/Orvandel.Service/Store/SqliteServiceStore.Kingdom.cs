@@ -71,136 +71,135 @@ public interface IKingdomStoreTransaction
         tx as IKingdomStoreTransaction ?? throw new NotSupportedException("this store does not keep kingdom maps");
 }
 
-public sealed partial class SqliteServiceStore
+sealed partial class SqlStoreTransaction : IKingdomStoreTransaction
 {
-    sealed partial class Transaction : IKingdomStoreTransaction
+    public KingdomMapRow? FindKingdomMap(int mapId) => ReadMap("SELECT map_id, seed, width, height FROM kingdom_maps WHERE map_id = $m", ("$m", mapId));
+
+    public KingdomMapRow? LatestKingdomMap() => ReadMap("SELECT map_id, seed, width, height FROM kingdom_maps ORDER BY map_id DESC LIMIT 1");
+
+    public void CreateKingdomMap(KingdomMapRow map, long nowMs) =>
+        Write("INSERT INTO kingdom_maps (map_id, seed, width, height, created_ms) VALUES ($m, $s, $w, $h, $t)",
+            ("$m", map.MapId), ("$s", map.Seed), ("$w", map.Width), ("$h", map.Height), ("$t", nowMs));
+
+    public void SaveHexes(int mapId, IEnumerable<(int X, int Y, string? BuildingType, string? OwnerId, string Document)> hexes)
     {
-        public KingdomMapRow? FindKingdomMap(int mapId) => ReadMap("SELECT map_id, seed, width, height FROM kingdom_maps WHERE map_id = $m", ("$m", mapId));
-
-        public KingdomMapRow? LatestKingdomMap() => ReadMap("SELECT map_id, seed, width, height FROM kingdom_maps ORDER BY map_id DESC LIMIT 1");
-
-        public void CreateKingdomMap(KingdomMapRow map, long nowMs) =>
-            Write("INSERT INTO kingdom_maps (map_id, seed, width, height, created_ms) VALUES ($m, $s, $w, $h, $t)",
-                ("$m", map.MapId), ("$s", map.Seed), ("$w", map.Width), ("$h", map.Height), ("$t", nowMs));
-
-        public void SaveHexes(int mapId, IEnumerable<(int X, int Y, string? BuildingType, string? OwnerId, string Document)> hexes)
+        using var command = Command("INSERT INTO kingdom_hexes (map_id, x, y, building_type, owner_id, document) VALUES ($m, $x, $y, $b, $o, $d) " +
+                                    "ON CONFLICT (map_id, x, y) DO UPDATE SET building_type = excluded.building_type, owner_id = excluded.owner_id, document = excluded.document",
+            ("$m", mapId), ("$x", 0), ("$y", 0), ("$b", ""), ("$o", ""), ("$d", ""));
+        command.Prepare();
+        var parameters = command.Parameters;
+        foreach (var hex in hexes)
         {
-            using var command = Command("INSERT OR REPLACE INTO kingdom_hexes (map_id, x, y, building_type, owner_id, document) VALUES ($m, $x, $y, $b, $o, $d)",
-                ("$m", mapId), ("$x", 0), ("$y", 0), ("$b", null), ("$o", null), ("$d", ""));
-            command.Prepare();
-            foreach (var hex in hexes)
-            {
-                command.Parameters["$x"].Value = hex.X;
-                command.Parameters["$y"].Value = hex.Y;
-                command.Parameters["$b"].Value = (object?)hex.BuildingType ?? DBNull.Value;
-                command.Parameters["$o"].Value = (object?)hex.OwnerId ?? DBNull.Value;
-                command.Parameters["$d"].Value = hex.Document;
-                command.ExecuteNonQuery();
-            }
+            parameters[1].Value = hex.X;
+            parameters[2].Value = hex.Y;
+            parameters[3].Value = (object?)hex.BuildingType ?? DBNull.Value;
+            parameters[4].Value = (object?)hex.OwnerId ?? DBNull.Value;
+            parameters[5].Value = hex.Document;
+            command.ExecuteNonQuery();
         }
+    }
 
-        public KingdomHexRow? LoadHex(int mapId, int x, int y) =>
-            ReadHexes("SELECT x, y, document FROM kingdom_hexes WHERE map_id = $m AND x = $x AND y = $y", ("$m", mapId), ("$x", x), ("$y", y)).FirstOrDefault();
+    public KingdomHexRow? LoadHex(int mapId, int x, int y) =>
+        ReadHexes("SELECT x, y, document FROM kingdom_hexes WHERE map_id = $m AND x = $x AND y = $y" + dialect.LockRow, ("$m", mapId), ("$x", x), ("$y", y)).FirstOrDefault();
 
-        public void SaveHex(int mapId, int x, int y, string? buildingType, string? ownerId, string document) =>
-            SaveHexes(mapId, [(x, y, buildingType, ownerId, document)]);
+    public void SaveHex(int mapId, int x, int y, string? buildingType, string? ownerId, string document) =>
+        SaveHexes(mapId, [(x, y, buildingType, ownerId, document)]);
 
-        public IReadOnlyList<KingdomHexRow> LoadHexes(int mapId, int x1, int y1, int x2, int y2) =>
-            ReadHexes("SELECT x, y, document FROM kingdom_hexes WHERE map_id = $m AND x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2 ORDER BY y, x",
-                ("$m", mapId), ("$x1", x1), ("$x2", x2), ("$y1", y1), ("$y2", y2));
+    public IReadOnlyList<KingdomHexRow> LoadHexes(int mapId, int x1, int y1, int x2, int y2) =>
+        ReadHexes("SELECT x, y, document FROM kingdom_hexes WHERE map_id = $m AND x BETWEEN $x1 AND $x2 AND y BETWEEN $y1 AND $y2 ORDER BY y, x",
+            ("$m", mapId), ("$x1", x1), ("$x2", x2), ("$y1", y1), ("$y2", y2));
 
-        public IReadOnlyList<KingdomHexRow> LoadHexesWithBuilding(int mapId, string buildingType) =>
-            ReadHexes("SELECT x, y, document FROM kingdom_hexes WHERE map_id = $m AND building_type = $b ORDER BY y, x", ("$m", mapId), ("$b", buildingType));
+    public IReadOnlyList<KingdomHexRow> LoadHexesWithBuilding(int mapId, string buildingType) =>
+        ReadHexes("SELECT x, y, document FROM kingdom_hexes WHERE map_id = $m AND building_type = $b ORDER BY y, x", ("$m", mapId), ("$b", buildingType));
 
-        public void SaveRaidParty(KingdomRaidPartyRow party) =>
-            Write("INSERT INTO kingdom_raid_parties (party_id, map_id, user_id, status, arrive_ms, document) VALUES ($p, $m, $u, $s, $a, $d) " +
-                  "ON CONFLICT(party_id) DO UPDATE SET status = excluded.status, arrive_ms = excluded.arrive_ms, document = excluded.document",
-                ("$p", party.PartyId), ("$m", party.MapId), ("$u", party.UserId), ("$s", party.Status), ("$a", party.ArriveMs), ("$d", party.Document));
+    public void SaveRaidParty(KingdomRaidPartyRow party) =>
+        Write("INSERT INTO kingdom_raid_parties (party_id, map_id, user_id, status, arrive_ms, document) VALUES ($p, $m, $u, $s, $a, $d) " +
+              "ON CONFLICT(party_id) DO UPDATE SET status = excluded.status, arrive_ms = excluded.arrive_ms, document = excluded.document",
+            ("$p", party.PartyId), ("$m", party.MapId), ("$u", party.UserId), ("$s", party.Status), ("$a", party.ArriveMs), ("$d", party.Document));
 
-        public KingdomRaidPartyRow? LoadRaidParty(string partyId) =>
-            ReadParties("SELECT party_id, map_id, user_id, status, arrive_ms, document FROM kingdom_raid_parties WHERE party_id = $p", ("$p", partyId)).FirstOrDefault();
+    public KingdomRaidPartyRow? LoadRaidParty(string partyId) =>
+        ReadParties("SELECT party_id, map_id, user_id, status, arrive_ms, document FROM kingdom_raid_parties WHERE party_id = $p", ("$p", partyId)).FirstOrDefault();
 
-        public IReadOnlyList<KingdomRaidPartyRow> TravellingRaidParties(int mapId) =>
-            ReadParties("SELECT party_id, map_id, user_id, status, arrive_ms, document FROM kingdom_raid_parties WHERE map_id = $m AND status <> 'home' ORDER BY arrive_ms, party_id",
-                ("$m", mapId));
+    public IReadOnlyList<KingdomRaidPartyRow> TravellingRaidParties(int mapId) =>
+        ReadParties("SELECT party_id, map_id, user_id, status, arrive_ms, document FROM kingdom_raid_parties WHERE map_id = $m AND status <> 'home' ORDER BY arrive_ms, party_id",
+            ("$m", mapId));
 
-        public IReadOnlyList<KingdomRaidPartyRow> DueRaidParties(long nowMs) =>
-            ReadParties("SELECT party_id, map_id, user_id, status, arrive_ms, document FROM kingdom_raid_parties " +
-                        "WHERE status IN ('attacking', 'returning') AND arrive_ms <= $t ORDER BY arrive_ms, party_id", ("$t", nowMs));
+    public IReadOnlyList<KingdomRaidPartyRow> DueRaidParties(long nowMs) =>
+        ReadParties("SELECT party_id, map_id, user_id, status, arrive_ms, document FROM kingdom_raid_parties " +
+                    "WHERE status IN ('attacking', 'returning') AND arrive_ms <= $t ORDER BY arrive_ms, party_id", ("$t", nowMs));
 
-        public long? NextArrival()
-        {
-            using var command = Command("SELECT MIN(arrive_ms) FROM kingdom_raid_parties WHERE status IN ('attacking', 'returning')");
-            return command.ExecuteScalar() is long ms ? ms : null;
-        }
+    public long? NextArrival()
+    {
+        using var command = Command("SELECT MIN(arrive_ms) FROM kingdom_raid_parties WHERE status IN ('attacking', 'returning')");
+        return command.ExecuteScalar() is long ms ? ms : null;
+    }
 
-        public void CreateAssault(KingdomAssaultRow assault) =>
-            Write("INSERT INTO kingdom_assaults (battle_id, user_id, party_id, kind, map_id, x, y, seed, started_ms) VALUES ($b, $u, $p, $k, $m, $x, $y, $s, $t)",
-                ("$b", assault.BattleId), ("$u", assault.UserId), ("$p", assault.PartyId), ("$k", assault.Kind), ("$m", assault.MapId), ("$x", assault.X),
-                ("$y", assault.Y), ("$s", assault.Seed), ("$t", assault.StartedMs));
+    public void CreateAssault(KingdomAssaultRow assault) =>
+        Write("INSERT INTO kingdom_assaults (battle_id, user_id, party_id, kind, map_id, x, y, seed, started_ms) VALUES ($b, $u, $p, $k, $m, $x, $y, $s, $t)",
+            ("$b", assault.BattleId), ("$u", assault.UserId), ("$p", assault.PartyId), ("$k", assault.Kind), ("$m", assault.MapId), ("$x", assault.X),
+            ("$y", assault.Y), ("$s", assault.Seed), ("$t", assault.StartedMs));
 
-        public KingdomAssaultRow? FindAssault(string battleId)
-        {
-            using var command = Command("SELECT battle_id, user_id, party_id, kind, map_id, x, y, seed, started_ms, ended_ms FROM kingdom_assaults WHERE battle_id = $b",
-                ("$b", battleId));
-            using var reader = command.ExecuteReader();
-            return reader.Read()
-                ? new KingdomAssaultRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4), reader.GetInt32(5),
-                    reader.GetInt32(6), reader.GetInt32(7), reader.GetInt64(8), reader.IsDBNull(9) ? null : reader.GetInt64(9))
-                : null;
-        }
+    public KingdomAssaultRow? FindAssault(string battleId)
+    {
+        using var command = Command("SELECT battle_id, user_id, party_id, kind, map_id, x, y, seed, started_ms, ended_ms FROM kingdom_assaults WHERE battle_id = $b",
+            ("$b", battleId));
+        using var reader = command.ExecuteReader();
+        return reader.Read()
+            ? new KingdomAssaultRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4), reader.GetInt32(5),
+                reader.GetInt32(6), reader.GetInt32(7), reader.GetInt64(8), reader.IsDBNull(9) ? null : reader.GetInt64(9))
+            : null;
+    }
 
-        public void EndAssault(string battleId, long nowMs) =>
-            Write("UPDATE kingdom_assaults SET ended_ms = $t WHERE battle_id = $b", ("$b", battleId), ("$t", nowMs));
+    public void EndAssault(string battleId, long nowMs) =>
+        Write("UPDATE kingdom_assaults SET ended_ms = $t WHERE battle_id = $b", ("$b", battleId), ("$t", nowMs));
 
-        public KingdomGamesRow? LoadKingdomGames(string userId, int seasonId) =>
-            ReadGames("SELECT user_id, season_id, map_id, victory_points, document FROM kingdom_games WHERE user_id = $u AND season_id = $s",
-                ("$u", userId), ("$s", seasonId)).FirstOrDefault();
+    public KingdomGamesRow? LoadKingdomGames(string userId, int seasonId) =>
+        ReadGames("SELECT user_id, season_id, map_id, victory_points, document FROM kingdom_games WHERE user_id = $u AND season_id = $s",
+            ("$u", userId), ("$s", seasonId)).FirstOrDefault();
 
-        public void SaveKingdomGames(KingdomGamesRow row) =>
-            Write("INSERT INTO kingdom_games (user_id, season_id, map_id, victory_points, document) VALUES ($u, $s, $m, $v, $d) " +
-                  "ON CONFLICT(user_id, season_id) DO UPDATE SET map_id = excluded.map_id, victory_points = excluded.victory_points, document = excluded.document",
-                ("$u", row.UserId), ("$s", row.SeasonId), ("$m", row.MapId), ("$v", row.VictoryPoints), ("$d", row.Document));
+    public void SaveKingdomGames(KingdomGamesRow row) =>
+        Write("INSERT INTO kingdom_games (user_id, season_id, map_id, victory_points, document) VALUES ($u, $s, $m, $v, $d) " +
+              "ON CONFLICT(user_id, season_id) DO UPDATE SET map_id = excluded.map_id, victory_points = excluded.victory_points, document = excluded.document",
+            ("$u", row.UserId), ("$s", row.SeasonId), ("$m", row.MapId), ("$v", row.VictoryPoints), ("$d", row.Document));
 
-        public IReadOnlyList<KingdomGamesRow> KingdomGamesBoard(int seasonId, int limit) =>
-            ReadGames("SELECT user_id, season_id, map_id, victory_points, document FROM kingdom_games WHERE season_id = $s ORDER BY victory_points DESC, user_id LIMIT $l",
-                ("$s", seasonId), ("$l", limit));
+    public IReadOnlyList<KingdomGamesRow> KingdomGamesBoard(int seasonId, int limit) =>
+        ReadGames("SELECT user_id, season_id, map_id, victory_points, document FROM kingdom_games WHERE season_id = $s ORDER BY victory_points DESC, user_id LIMIT $l",
+            ("$s", seasonId), ("$l", limit));
 
-        KingdomMapRow? ReadMap(string sql, params (string Name, object? Value)[] parameters)
-        {
-            using var command = Command(sql, parameters);
-            using var reader = command.ExecuteReader();
-            return reader.Read() ? new KingdomMapRow(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt32(2), reader.GetInt32(3)) : null;
-        }
+    KingdomMapRow? ReadMap(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(sql, parameters);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new KingdomMapRow(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt32(2), reader.GetInt32(3)) : null;
+    }
 
-        List<KingdomHexRow> ReadHexes(string sql, params (string Name, object? Value)[] parameters)
-        {
-            using var command = Command(sql, parameters);
-            using var reader = command.ExecuteReader();
-            var rows = new List<KingdomHexRow>();
-            while (reader.Read())
-                rows.Add(new KingdomHexRow(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2)));
-            return rows;
-        }
+    List<KingdomHexRow> ReadHexes(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(sql, parameters);
+        using var reader = command.ExecuteReader();
+        var rows = new List<KingdomHexRow>();
+        while (reader.Read())
+            rows.Add(new KingdomHexRow(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2)));
+        return rows;
+    }
 
-        List<KingdomRaidPartyRow> ReadParties(string sql, params (string Name, object? Value)[] parameters)
-        {
-            using var command = Command(sql, parameters);
-            using var reader = command.ExecuteReader();
-            var rows = new List<KingdomRaidPartyRow>();
-            while (reader.Read())
-                rows.Add(new KingdomRaidPartyRow(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4), reader.GetString(5)));
-            return rows;
-        }
+    List<KingdomRaidPartyRow> ReadParties(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(sql, parameters);
+        using var reader = command.ExecuteReader();
+        var rows = new List<KingdomRaidPartyRow>();
+        while (reader.Read())
+            rows.Add(new KingdomRaidPartyRow(reader.GetString(0), reader.GetInt32(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4), reader.GetString(5)));
+        return rows;
+    }
 
-        List<KingdomGamesRow> ReadGames(string sql, params (string Name, object? Value)[] parameters)
-        {
-            using var command = Command(sql, parameters);
-            using var reader = command.ExecuteReader();
-            var rows = new List<KingdomGamesRow>();
-            while (reader.Read())
-                rows.Add(new KingdomGamesRow(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetString(4)));
-            return rows;
-        }
+    List<KingdomGamesRow> ReadGames(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(sql, parameters);
+        using var reader = command.ExecuteReader();
+        var rows = new List<KingdomGamesRow>();
+        while (reader.Read())
+            rows.Add(new KingdomGamesRow(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetString(4)));
+        return rows;
     }
 }

@@ -1,0 +1,80 @@
+using System.Data.Common;
+
+namespace Orvandel.Service.Store;
+
+/// <summary>The store's operations on one open transaction of either engine.</summary>
+sealed partial class SqlStoreTransaction(DbConnection connection, DbTransaction transaction, SqlDialect dialect) : IStoreTransaction
+{
+    public ISocialTables Social { get; } = new SqlSocialTables(connection, transaction, dialect);
+
+    public Account? FindAccountByDevice(string deviceId) =>
+        ReadAccount("SELECT user_id, device_id, created_ms FROM accounts WHERE device_id = $key", deviceId);
+
+    public Account? FindAccount(string userId) =>
+        ReadAccount("SELECT user_id, device_id, created_ms FROM accounts WHERE user_id = $key", userId);
+
+    public void CreateAccount(Account account, string displayName) =>
+        Write("INSERT INTO accounts (user_id, device_id, display_name, created_ms, last_login_ms) VALUES ($u, $d, $n, $c, $c)",
+            ("$u", account.UserId), ("$d", account.DeviceId), ("$n", displayName), ("$c", account.CreatedMs));
+
+    public string? LoadProfile(string userId)
+    {
+        using var command = Command("SELECT document FROM profiles WHERE user_id = $u", ("$u", userId));
+        return command.ExecuteScalar() as string;
+    }
+
+    public void SaveProfile(string userId, string profileJson, long nowMs) =>
+        Write("INSERT INTO profiles (user_id, document, updated_ms) VALUES ($u, $doc, $t) " +
+              "ON CONFLICT(user_id) DO UPDATE SET document = excluded.document, updated_ms = excluded.updated_ms",
+            ("$u", userId), ("$doc", profileJson), ("$t", nowMs));
+
+    public void RecordLogin(string userId, string? lcid, string? buildVersion, long nowMs) =>
+        Write("UPDATE accounts SET last_login_ms = $t, lcid = $l, build_version = $b WHERE user_id = $u",
+            ("$u", userId), ("$t", nowMs), ("$l", lcid), ("$b", buildVersion));
+
+    public void SaveVersionInfo(string userId, string versionInfoJson, long nowMs) =>
+        Write("INSERT INTO version_info (user_id, document, updated_ms) VALUES ($u, $doc, $t) " +
+              "ON CONFLICT(user_id) DO UPDATE SET document = excluded.document, updated_ms = excluded.updated_ms",
+            ("$u", userId), ("$doc", versionInfoJson), ("$t", nowMs));
+
+    public void AddClientLog(string userId, string kind, string json, long nowMs) =>
+        Write("INSERT INTO client_logs (user_id, kind, document, created_ms) VALUES ($u, $k, $doc, $t)",
+            ("$u", userId), ("$k", kind), ("$doc", json), ("$t", nowMs));
+
+    public void AddAnalyticsEvent(string userId, string key, string json, bool start, bool end, long nowMs) =>
+        Write("INSERT INTO analytics_events (user_id, event_key, document, span_start, span_end, created_ms) VALUES ($u, $k, $doc, $s, $e, $t)",
+            ("$u", userId), ("$k", key), ("$doc", json), ("$s", start ? 1 : 0), ("$e", end ? 1 : 0), ("$t", nowMs));
+
+    public void SetPushRegistration(string userId, string pushId, long nowMs) =>
+        Write("INSERT INTO push_registrations (user_id, push_id, updated_ms) VALUES ($u, $p, $t) " +
+              "ON CONFLICT(user_id) DO UPDATE SET push_id = excluded.push_id, updated_ms = excluded.updated_ms",
+            ("$u", userId), ("$p", pushId), ("$t", nowMs));
+
+    public void ReplaceSessionToken(string userId, string token, long nowMs)
+    {
+        Write("DELETE FROM sessions WHERE user_id = $u", ("$u", userId));
+        Write("INSERT INTO sessions (token, user_id, created_ms) VALUES ($t, $u, $c)", ("$t", token), ("$u", userId), ("$c", nowMs));
+    }
+
+    public string? FindSessionUser(string token)
+    {
+        using var command = Command("SELECT user_id FROM sessions WHERE token = $t", ("$t", token));
+        return command.ExecuteScalar() as string;
+    }
+
+    Account? ReadAccount(string sql, string key)
+    {
+        using var command = Command(sql, ("$key", key));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new Account(reader.GetString(0), reader.GetString(1), reader.GetInt64(2)) : null;
+    }
+
+    void Write(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Command(sql, parameters);
+        command.ExecuteNonQuery();
+    }
+
+    DbCommand Command(string sql, params (string Name, object? Value)[] parameters) =>
+        dialect.Command(connection, transaction, sql, parameters);
+}

@@ -1,0 +1,334 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text.Json.Nodes;
+using Orvandel.BackendService;
+using Orvandel.Service;
+using Orvandel.Service.Operations;
+using Orvandel.Service.Store;
+
+namespace Orvandel.LoadTest;
+
+/// <summary>
+/// Starts one or two service nodes on one PostgreSQL database (loopback only), runs N simulated clients against
+/// them and prints the figures, then checks the store's ledger. Exit code 0 only when no request failed and the
+/// ledger holds.
+/// </summary>
+public static class Program
+{
+    public const string Usage = """
+        usage: Orvandel.LoadTest [--clients N] [--nodes 1|2] [--rounds R] [--seconds S] [--database CONN]
+          --clients N       simulated clients (default 300)
+          --nodes 1|2       service nodes over the one database, the clients spread over them (default 2)
+          --rounds R        vault, card upgrade and chat rounds per client (default 3)
+          --seconds S       the run stops after S seconds whatever is left (default 120)
+          --database CONN   the PostgreSQL connection string (default: ORVANDEL_DATABASE)
+        """;
+
+    /// <summary>
+    /// Where attacks join the scenario once the battle flow answers them (a scripted attacker, re-simulated by the
+    /// service). Null: the scenario runs without attacks and says so.
+    /// </summary>
+    public static Func<LoadClient, string, CancellationToken, Task>? AttackStep { get; set; }
+
+    public static async Task<int> Main(string[] args)
+    {
+        var clients = 300;
+        var nodes = 2;
+        var rounds = 3;
+        var seconds = 120;
+        var database = Environment.GetEnvironmentVariable(PostgresServiceStore.EnvironmentVariable);
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : "";
+            bool Number(out int value, int min, int max) =>
+                int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+            var ok = args[i] switch
+            {
+                "--clients" => Number(out clients, 1, 5000),
+                "--nodes" => Number(out nodes, 1, 2),
+                "--rounds" => Number(out rounds, 1, 100),
+                "--seconds" => Number(out seconds, 1, 3600),
+                "--database" => !string.IsNullOrWhiteSpace(database = Next()),
+                _ => false,
+            };
+            if (!ok)
+            {
+                Console.Error.WriteLine($"Orvandel.LoadTest: bad option \"{args[i]}\"");
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+        }
+
+        if (string.IsNullOrWhiteSpace(database))
+        {
+            Console.Error.WriteLine($"Orvandel.LoadTest: no database: give --database or set {PostgresServiceStore.EnvironmentVariable}");
+            return 2;
+        }
+
+        return await new LoadRun(clients, nodes, rounds, TimeSpan.FromSeconds(seconds), database).Run().ConfigureAwait(false);
+    }
+}
+
+/// <summary>One run: the nodes, the clients, the figures and the ledger.</summary>
+sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit, string database)
+{
+    const string VaultProduct = "soft_vault_wooden";
+    const int GuildSize = 10;
+    const int SetupGold = 50000;
+    const int SetupCrowns = 50000;
+    const int RewardGold = 3;
+    const int RewardCrowns = 2;
+
+    readonly Figures figures = new();
+    readonly EconomyRules rules = EconomyRules.BuiltIn;
+    readonly string runId = Guid.NewGuid().ToString("N")[..8];
+
+    /// <summary>What one account should hold at the end, from the start and what the rules awarded and charged.</summary>
+    sealed class Ledger
+    {
+        public string UserId = "";
+        public long Gold;
+        public long CardCount;
+        public long CrownsStart;
+        public long CrownsAwarded;
+        public bool Complete;
+    }
+
+    public async Task<int> Run()
+    {
+        var stores = new List<PostgresServiceStore>();
+        var relays = new List<NodePushRelay>();
+        var servers = new List<WebSocketServiceServer>();
+        try
+        {
+            for (var i = 0; i < nodeCount; i++)
+            {
+                var store = new PostgresServiceStore(database);
+                var relay = new NodePushRelay(store);
+                var service = new GameService(store, SystemServiceClock.Instance, new GameServiceOptions { PushRelay = relay });
+                var server = new WebSocketServiceServer(service, IPAddress.Loopback, 0);
+                server.Start();
+                stores.Add(store);
+                relays.Add(relay);
+                servers.Add(server);
+            }
+
+            Console.WriteLine($"load: {clientCount} clients, {nodeCount} node(s) on {stores[0].Description}, {rounds} round(s), at most {limit.TotalSeconds:0} s");
+            Console.WriteLine(Program.AttackStep == null
+                ? "load: attacks not run (they need the battle flow; Program.AttackStep is the hook)"
+                : "load: attacks run through Program.AttackStep");
+
+            using var stop = new CancellationTokenSource(limit);
+            var ledgers = new Ledger[clientCount];
+            var guilds = new TaskCompletionSource<string>[(clientCount + GuildSize - 1) / GuildSize];
+            for (var g = 0; g < guilds.Length; g++)
+                guilds[g] = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+            var clock = Stopwatch.StartNew();
+            var chatsReceived = 0L;
+            var tasks = Enumerable.Range(0, clientCount).Select(i => Task.Run(async () =>
+            {
+                ledgers[i] = new Ledger();
+                var server = servers[i % servers.Count];
+                await using var client = new LoadClient(figures, TimeSpan.FromSeconds(30));
+                try
+                {
+                    await Scenario(i, client, new Uri($"ws://127.0.0.1:{server.Port}"), stores[i % stores.Count], ledgers[i], guilds, stop.Token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    figures.Fail("client", e.GetType().Name + ": " + e.Message);
+                    guilds[i / GuildSize].TrySetCanceled();
+                }
+
+                // NOTE: chat pushes still travelling between nodes get a moment before the count is taken.
+                await Task.Delay(300).ConfigureAwait(false);
+                Interlocked.Add(ref chatsReceived, client.ChatsReceived);
+            })).ToArray();
+            await Task.WhenAll(tasks).ConfigureAwait(false);
+            var elapsed = clock.Elapsed.TotalSeconds;
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"load: {figures.Requests} requests in {elapsed:0.0} s = {figures.Requests / elapsed:0} requests/s, {figures.Errors} errors, {stores.Sum(s => s.Retries)} serialization retries, {chatsReceived} chat pushes received"));
+            Console.WriteLine($"{"operation",-16} {"count",7} {"errors",7} {"p50 ms",9} {"p99 ms",9}");
+            foreach (var row in figures.Rows())
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{row.Operation,-16} {row.Count,7} {row.Errors,7} {row.P50,9:0.0} {row.P99,9:0.0}"));
+            foreach (var error in figures.FirstErrors)
+                Console.WriteLine("error: " + error);
+
+            var broken = CheckLedger(stores[0], ledgers);
+            Console.WriteLine(broken == 0
+                ? $"ledger: holds for {ledgers.Count(l => l.Complete)} accounts (gold, cards and crowns as the rules awarded and charged)"
+                : $"ledger: {broken} account(s) off");
+            if (relays.Sum(r => r.Failures) is var failures and > 0)
+                Console.WriteLine($"relay: {failures} pushes not handed on");
+            return figures.Errors == 0 && broken == 0 ? 0 : 1;
+        }
+        finally
+        {
+            foreach (var server in servers)
+                await server.DisposeAsync().ConfigureAwait(false);
+            foreach (var relay in relays)
+                relay.Dispose();
+            foreach (var store in stores)
+                store.Dispose();
+        }
+    }
+
+    async Task Scenario(int index, LoadClient client, Uri address, IServiceStore store, Ledger ledger, TaskCompletionSource<string>[] guilds, CancellationToken stop)
+    {
+        await client.ConnectAsync(address, stop).ConfigureAwait(false);
+        var auth = await client.Request("authenticate", DeviceAuthenticationRequest.Type, new JsonObject
+        {
+            ["displayName"] = "",
+            ["deviceId"] = $"load-{runId}-{index}",
+            ["scriptData"] = new JsonObject { ["lcid"] = "en-us" },
+        }, stop).ConfigureAwait(false);
+        if (auth == null)
+            return;
+        var userId = auth["userId"]!.GetValue<string>();
+        ledger.UserId = userId;
+
+        // NOTE: the run's currency is set up straight in the store, before the ledger's start is read.
+        store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(userId)!)!.AsObject();
+            profile["gold"] = SetupGold;
+            profile["crowns"] = SetupCrowns;
+            tx.SaveProfile(userId, profile.ToJsonString(), 0);
+            return 0;
+        });
+
+        var group = index / GuildSize;
+        string hash;
+        if (index % GuildSize == 0)
+        {
+            var created = await client.Event("create guild", "CreateGuild", new JsonObject
+            {
+                ["guildInfo"] = JsonNode.Parse($$$"""{"name":"Load {{{runId}}} {{{group}}}","description":"load","joinMethod":"open","medalRequirement":0,"region":"$REGION_NORTH","banner":{"frame":"banner_frame_01","backgroundPrimaryColor":"FF000080"}}"""),
+            }, stop).ConfigureAwait(false);
+            if (created == null)
+            {
+                guilds[group].TrySetCanceled();
+                return;
+            }
+
+            hash = created["scriptData"]!["guild"]!["hash"]!.GetValue<string>();
+            guilds[group].TrySetResult(hash);
+        }
+        else
+        {
+            hash = await guilds[group].Task.WaitAsync(stop).ConfigureAwait(false);
+            if (await client.Event("join guild", "JoinGuild", new JsonObject { ["guildHash"] = hash }, stop).ConfigureAwait(false) == null)
+                return;
+        }
+
+        var synced = await client.Event("sync", "SyncCompleteProfile", null, stop).ConfigureAwait(false);
+        if (synced == null)
+            return;
+        var start = Profile(synced);
+        ledger.Gold = Number(start, "gold");
+        ledger.CrownsStart = Number(start, "crowns");
+        ledger.CardCount = Cards(start).Sum(c => Number(c, "count"));
+
+        var products = await client.Event("products", "GetProductList", null, stop).ConfigureAwait(false);
+        var product = products?["scriptData"]?["softProducts"]?.AsArray().OfType<JsonObject>().FirstOrDefault(p => p["brenkProductId"]?.GetValue<string>() == VaultProduct);
+        var price = product == null ? null : StoreOperations.CostFor(product, (int)Number(start, "leagueLevel"));
+        if (price == null || Number(price, "type") != RewardGold)
+        {
+            figures.Fail("products", $"{VaultProduct} is not offered for gold");
+            return;
+        }
+
+        for (var round = 0; round < rounds && !stop.IsCancellationRequested; round++)
+        {
+            if (Program.AttackStep is { } attack)
+                await attack(client, userId, stop).ConfigureAwait(false);
+
+            var bought = await client.Event("buy vault", "PurchaseWithSoftCurrency", new JsonObject { ["data"] = new JsonObject { ["brenkProductId"] = VaultProduct } }, stop).ConfigureAwait(false);
+            if (bought == null)
+                return;
+            ledger.Gold -= Number(price, "count");
+            var vaultId = Profile(bought)["vaults"]!.AsArray().Last()!["_id"]!["$oid"]!.GetValue<string>();
+            if (await client.Event("unlock vault", "EarlyUnlockVault", new JsonObject { ["id"] = vaultId }, stop).ConfigureAwait(false) == null)
+                return;
+            var opening = await client.Event("open vault", "StartOpenVault", new JsonObject { ["id"] = vaultId }, stop).ConfigureAwait(false);
+            if (opening == null)
+                return;
+            foreach (var reward in opening["scriptData"]!["rewards"]!.AsArray().OfType<JsonObject>())
+            {
+                var count = Number(reward, "count");
+                switch (Number(reward, "type"))
+                {
+                    case RewardGold: ledger.Gold += count; break;
+                    case RewardCrowns: ledger.CrownsAwarded += count; break;
+                    case Rewards.RewardCard: ledger.CardCount += count; break;
+                }
+            }
+
+            var opened = await client.Event("complete vault", "CompleteOpenVault", new JsonObject { ["id"] = vaultId, ["juiced"] = "false" }, stop).ConfigureAwait(false);
+            if (opened == null)
+                return;
+
+            // the first card the player can afford to upgrade, with its price from the rules
+            var candidate = Cards(Profile(opened)).Select(card => (card, cost: UpgradeCost(card))).FirstOrDefault(c => c.cost is { } cost && Number(c.card, "count") >= cost.Cards);
+            if (candidate.cost is { } upgradeCost)
+            {
+                if (await client.Event("upgrade card", "UpgradeCard", new JsonObject { ["cardId"] = Number(candidate.card, "cardId").ToString(CultureInfo.InvariantCulture) }, stop).ConfigureAwait(false) == null)
+                    return;
+                ledger.Gold -= upgradeCost.Gold;
+                ledger.CardCount -= upgradeCost.Cards;
+            }
+
+            if (await client.Event("chat", "PostGuildWallMessage", new JsonObject
+                {
+                    ["data"] = new JsonObject { ["guildHash"] = hash, ["message"] = $"round {round} from {index}", ["sticky"] = false },
+                }, stop).ConfigureAwait(false) == null)
+                return;
+        }
+
+        ledger.Complete = !stop.IsCancellationRequested;
+    }
+
+    (long Gold, long Cards)? UpgradeCost(JsonObject card)
+    {
+        var index = rules.Cards.GetIndex((int)Number(card, "cardId"));
+        if (index < 0)
+            return null;
+        var row = rules.CardProgression.GetIndex(rules.Cards.GetRarity(index), (int)Math.Max(Number(card, "level"), 1) + 1);
+        if (row < 0 || rules.CardProgression.GetUpgradeCostPEP(row) > 0)
+            return null;
+        return (rules.CardProgression.GetUpgradeCostGold(row), rules.CardProgression.GetCardsToThisLevel(row));
+    }
+
+    /// <summary>Compares every finished account's stored profile with its ledger; the number that differ.</summary>
+    int CheckLedger(IServiceStore store, Ledger[] ledgers)
+    {
+        var broken = 0;
+        foreach (var ledger in ledgers.Where(l => l.Complete))
+        {
+            var profile = JsonNode.Parse(store.Run(tx => tx.LoadProfile(ledger.UserId))!)!.AsObject();
+            var gold = Number(profile, "gold");
+            var cards = Cards(profile).Sum(c => Number(c, "count"));
+            var crowns = Number(profile, "crowns");
+
+            // NOTE: the early unlock's crown price depends on the vault's time left, so crowns are held to "never
+            // more than the start and the awards" rather than to one figure.
+            if (gold != ledger.Gold || cards != ledger.CardCount || crowns > ledger.CrownsStart + ledger.CrownsAwarded || crowns < 0)
+            {
+                broken++;
+                if (broken <= 10)
+                    Console.WriteLine($"ledger: {ledger.UserId} holds gold {gold} (expected {ledger.Gold}), cards {cards} (expected {ledger.CardCount}), crowns {crowns} (at most {ledger.CrownsStart + ledger.CrownsAwarded})");
+            }
+        }
+
+        return broken;
+    }
+
+    static JsonObject Profile(JsonObject reply) => reply["scriptData"]!["playerProfile"]!.AsObject();
+
+    static IEnumerable<JsonObject> Cards(JsonObject profile) => (profile["playerCards"] as JsonArray)?.OfType<JsonObject>() ?? [];
+
+    static long Number(JsonObject node, string member) => node[member] is JsonValue v && v.TryGetValue<long>(out var n) ? n : 0;
+}
