@@ -51,36 +51,6 @@ public sealed class CombatExternalActions
     public void Clear() => pending.Clear();
 }
 
-/// <summary>The action points of the attacker: a start amount, then a rate per turn held to the limit.</summary>
-public sealed class ActionPointManager
-{
-    CombatConfig config = new();
-
-    public int Limit => config.ActionPointLimit;
-
-    public void Init(CombatConfig combatConfig)
-    {
-        config = combatConfig;
-        CombatEvents.ModifyActionPoints(config.ActionPointInitialCount);
-    }
-
-    public void Deinit()
-    {
-    }
-
-    /// <summary>The rate (with the bonus from its turn on), the new count held to [0, limit]; no change announces nothing.</summary>
-    public void AwardTurnPoints(CombatState state, int turn)
-    {
-        int rate = config.ActionPointCollectionRateBase;
-        if (config.ActionPointBonusTurnCount > 0 && turn >= config.ActionPointBonusTurnCount)
-            rate += config.ActionPointCollectionRateBonus;
-        int next = Math.Clamp(state.ActionPoints + rate, 0, Math.Max(0, config.ActionPointLimit));
-        int delta = next - state.ActionPoints;
-        if (delta != 0)
-            CombatEvents.ModifyActionPoints(delta);
-    }
-}
-
 /// <summary>When a battle ends: the turn limit, or the last objective of the defence destroyed.</summary>
 public sealed class CombatVictoryConditions
 {
@@ -154,6 +124,7 @@ public sealed class CombatSim : SimBase
     bool gameFinished;
     CombatExternalActions? externalActions;
     ActionPointManager? actionPointManager;
+    CombatDeckManager? deckManager;
     CombatVictoryConditions? victoryConditions;
     readonly List<(int Tick, byte[] Digest)> digests = [];
     readonly Action<CombatOutcome> onGameFinished;
@@ -173,6 +144,8 @@ public sealed class CombatSim : SimBase
     public CombatExternalActions? ExternalActions => externalActions;
 
     public ActionPointManager? ActionPointManager => actionPointManager;
+
+    public CombatDeckManager? DeckManager => deckManager;
 
     public CombatVictoryConditions? VictoryConditions => victoryConditions;
 
@@ -202,6 +175,8 @@ public sealed class CombatSim : SimBase
         base.Init(config);
         actionPointManager = new ActionPointManager();
         actionPointManager.Init(config);
+        deckManager = new CombatDeckManager();
+        deckManager.Init(config);
         victoryConditions = new CombatVictoryConditions();
         victoryConditions.Init(config);
         externalActions = new CombatExternalActions();
@@ -216,6 +191,8 @@ public sealed class CombatSim : SimBase
         externalActions = null;
         victoryConditions?.Deinit();
         victoryConditions = null;
+        deckManager?.Deinit();
+        deckManager = null;
         actionPointManager?.Deinit();
         actionPointManager = null;
         DeinitState();
@@ -271,7 +248,7 @@ public sealed class CombatSim : SimBase
     protected override void EndOfTick(int tick)
     {
         if (CombatState is { } state)
-            actionPointManager?.AwardTurnPoints(state, tick);
+            actionPointManager?.AwardTurnPoints(tick);
     }
 
     public override void EndTurn()
