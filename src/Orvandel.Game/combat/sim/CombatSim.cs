@@ -4,53 +4,6 @@ using Orvandel.Engine;
 
 namespace ZorvCore;
 
-/// <summary>A player action applied at the start of a tick (card plays, deployments); recorded per tick.</summary>
-public interface ICombatExternalAction
-{
-    void Execute(CombatSim sim);
-}
-
-/// <summary>The player's actions waiting for the next tick, and those applied so far by tick.</summary>
-public sealed class CombatExternalActions
-{
-    public const int Capacity = 20;
-
-    readonly List<ICombatExternalAction> pending = new(Capacity);
-    readonly List<(int Tick, ICombatExternalAction Action)> recorded = [];
-
-    public bool HasPending => pending.Count > 0;
-
-    public IReadOnlyList<(int Tick, ICombatExternalAction Action)> Recorded => recorded;
-
-    /// <summary>Queues an action for the next tick; false (and reported) when the tick already holds the most it can.</summary>
-    public bool Add(ICombatExternalAction action)
-    {
-        if (pending.Count >= Capacity)
-        {
-            Log.Warning($"A tick holds at most {Capacity} player actions; {action} is refused.");
-            return false;
-        }
-
-        pending.Add(action);
-        return true;
-    }
-
-    /// <summary>Records (unless replaying) and executes each pending action in order, then empties the list.</summary>
-    public void Process(CombatSim sim, int tick, bool runningReplay)
-    {
-        for (int i = 0; i < pending.Count; i++)
-        {
-            if (!runningReplay)
-                recorded.Add((tick, pending[i]));
-            pending[i].Execute(sim);
-        }
-
-        pending.Clear();
-    }
-
-    public void Clear() => pending.Clear();
-}
-
 /// <summary>When a battle ends: the turn limit, or the last objective of the defence destroyed.</summary>
 public sealed class CombatVictoryConditions
 {
@@ -156,7 +109,7 @@ public sealed class CombatSim : SimBase
     public IReadOnlyList<(int Tick, byte[] Digest)> Digests => digests;
 
     /// <summary>Recorded actions of a tick, asked for while a replay runs; none by default.</summary>
-    public Func<int, IReadOnlyList<ICombatExternalAction>?>? ReplayActionsForTick { get; set; }
+    public Func<int, IReadOnlyList<CombatExternalAction>?>? ReplayActionsForTick { get; set; }
 
     public override bool ShouldImmediatelyAdvanceNextTurn => !gameFinished && base.ShouldImmediatelyAdvanceNextTurn;
 
@@ -180,6 +133,7 @@ public sealed class CombatSim : SimBase
         victoryConditions = new CombatVictoryConditions();
         victoryConditions.Init(config);
         externalActions = new CombatExternalActions();
+        externalActions.Init();
         CombatEventsGameFinished.AddListener(onGameFinished);
     }
 
@@ -187,7 +141,7 @@ public sealed class CombatSim : SimBase
     {
         base.Deinit();
         CombatEventsGameFinished.RemoveListener(onGameFinished);
-        externalActions?.Clear();
+        externalActions?.Deinit();
         externalActions = null;
         victoryConditions?.Deinit();
         victoryConditions = null;
@@ -224,10 +178,7 @@ public sealed class CombatSim : SimBase
         {
             var recordedActions = ReplayActionsForTick?.Invoke(tick);
             if (recordedActions != null)
-            {
-                for (int i = 0; i < recordedActions.Count; i++)
-                    externalActions?.Add(recordedActions[i]);
-            }
+                externalActions?.Add(recordedActions);
         }
         else
         {
@@ -236,7 +187,7 @@ public sealed class CombatSim : SimBase
 
         if (externalActions is { HasPending: true })
         {
-            externalActions.Process(this, tick, runningReplay);
+            externalActions.ProcessPendingActions(true, runningReplay, tick);
             if (!runningReplay)
                 digests.Add((tick, ComputeDigest()));
         }
