@@ -4,51 +4,6 @@ using Orvandel.Engine;
 
 namespace ZorvCore;
 
-/// <summary>When a battle ends: the turn limit, or the last objective of the defence destroyed.</summary>
-public sealed class CombatVictoryConditions
-{
-    CombatConfig config = new();
-
-    public bool Tracking { get; set; }
-
-    public void Init(CombatConfig combatConfig)
-    {
-        config = combatConfig;
-        Tracking = combatConfig.VictoryConditions;
-    }
-
-    public void Deinit()
-    {
-    }
-
-    public void Evaluate(CombatSim sim)
-    {
-        if (!Tracking)
-            return;
-
-        var state = sim.CombatState;
-        if (state == null)
-            return;
-
-        bool objectiveLeft = false;
-        bool anyObjective = false;
-        var defenders = state.DefenderTargetable;
-        for (int i = 0; i < defenders.Count; i++)
-        {
-            if (!defenders[i].IsObjective)
-                continue;
-            anyObjective = true;
-            if (defenders[i].IsActive && !defenders[i].Dead)
-                objectiveLeft = true;
-        }
-
-        if (anyObjective && !objectiveLeft)
-            CombatEvents.BroadcastGameFinishedEvent(CombatOutcome.AttackerVictory);
-        else if (config.TurnLimit > 0 && sim.Turn >= config.TurnLimit)
-            CombatEvents.BroadcastGameFinishedEvent(CombatOutcome.TurnLimit);
-    }
-}
-
 /// <summary>The objectives of a battle and the path searches it runs for them; none outstanding yet.</summary>
 public sealed class CombatTargetingManager
 {
@@ -119,7 +74,7 @@ public sealed class CombatSim : SimBase
         InternalTurn = config.InitialTurn;
         random = new SeededRandom(config.RandomSeed);
         gameFinished = false;
-        Outcome = CombatOutcome.None;
+        Outcome = CombatOutcome.InProgress;
         digests.Clear();
         var state = new CombatState();
         State = state;
@@ -219,7 +174,7 @@ public sealed class CombatSim : SimBase
         base.Reset();
         ResetRandom();
         if (victoryConditions != null)
-            victoryConditions.Tracking = Config.VictoryConditions;
+            victoryConditions.EnforceVictoryConditions = Config.VictoryConditions;
         if (CombatState is { } state)
         {
             CombatEvents.ModifyActionPoints(-state.ActionPoints);
@@ -231,6 +186,6 @@ public sealed class CombatSim : SimBase
     {
         base.SoftReset();
         if (victoryConditions != null)
-            victoryConditions.Tracking = Config.VictoryConditions;
+            victoryConditions.EnforceVictoryConditions = Config.VictoryConditions;
     }
 }

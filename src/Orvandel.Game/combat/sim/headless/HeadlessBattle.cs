@@ -22,7 +22,7 @@ public sealed class HeadlessBattleSetup
 
     public IReadOnlyList<HeadlessDeckEntry> Deck { get; set; } = [];
 
-    /// <summary>The last turn of the battle.</summary>
+    /// <summary>The turn limit: the battle ends at the end of the turn after it; 0 for none.</summary>
     public int TurnLimit { get; set; } = 600;
 
     /// <summary>Characters deployed at the portals per tick, one deployment action a tick, until the deck is out.</summary>
@@ -245,7 +245,7 @@ public sealed class HeadlessBattle : IDisposable
             RandomSeed = setup.Seed,
             VictoryConditions = true,
             ShuffleRaidDeck = true,
-            TurnLimit = setup.TurnLimit,
+            TurnLimit = setup.TurnLimit > 0 ? setup.TurnLimit : int.MaxValue,
         };
         Sim.Init(config);
         Sim.FinalizeInit();
