@@ -346,14 +346,14 @@ public sealed class CombatVictoryConditions
         loot?.GetFortressCapacity(out goldCapacity, out crystalCapacity);
         if (currency == CurrencyType.Gold)
         {
-            loss = StorageLoss(loot?.DefenderGold ?? 0, capacity, goldCapacity, ref defenderStorageGoldRecoveredRemainder);
+            loss = StorageLoss(loot?.DefenderGold ?? 0, capacity, combatConfig.RaidCurrencyRecoveryPctStorage, goldCapacity, ref defenderStorageGoldRecoveredRemainder);
             gain = Gain(loss, unlimitedGold, limitedGold);
             combatResults.AttackerStorageGoldRecovered += gain;
             combatResults.DefenderStorageGoldRecovered += loss;
         }
         else if (currency == CurrencyType.Crystals)
         {
-            loss = StorageLoss(loot?.DefenderCrystals ?? 0, capacity, crystalCapacity, ref defenderStorageCrystalsRecoveredRemainder);
+            loss = StorageLoss(loot?.DefenderCrystals ?? 0, capacity, combatConfig.RaidCurrencyRecoveryPctStorage, crystalCapacity, ref defenderStorageCrystalsRecoveredRemainder);
             gain = Gain(loss, unlimitedCrystals, limitedCrystals);
             combatResults.AttackerStorageCrystalsRecovered += gain;
             combatResults.DefenderStorageCrystalsRecovered += loss;
@@ -362,21 +362,19 @@ public sealed class CombatVictoryConditions
         StorageRaidedEvent.SendMessage(heart, currency, gain, loss);
     }
 
-    /// <summary>The defender's share of this storage, with the division's remainder carried to the next storage raid.</summary>
-    long StorageLossUnchecked(long amount, int capacity, int fortressCapacity, ref long remainder)
-    {
-        long t = amount * capacity * combatConfig.RaidCurrencyRecoveryPctStorage + remainder;
-        long divisor = (long)fortressCapacity * 100;
-        remainder = t % divisor;
-        return t / divisor;
-    }
-
-    int StorageLoss(int amount, int capacity, int fortressCapacity, ref long remainder)
+    /// <summary>
+    /// The defender's loss to one storage: amount × storage capacity × percentage plus the carried remainder, divided
+    /// (64-bit) by the fortress capacity × 100; the division's remainder is carried to the next storage raid. A fortress
+    /// capacity of 0 loses nothing.
+    /// </summary>
+    public static int StorageLoss(int amount, int storageCapacity, int recoveryPct, int fortressCapacity, ref long remainder)
     {
         if (fortressCapacity <= 0)
             return 0;
-        long q = StorageLossUnchecked(amount, capacity, fortressCapacity, ref remainder);
-        return (int)Math.Clamp(q, 0, int.MaxValue);
+        long t = (long)amount * storageCapacity * recoveryPct + remainder;
+        long divisor = (long)fortressCapacity * 100;
+        remainder = t % divisor;
+        return (int)Math.Clamp(t / divisor, 0, int.MaxValue);
     }
 
     void RaidHarvester(Combatant heart, CurrencyType currency, int contents, int unlimitedGold, int unlimitedCrystals, int limitedGold, int limitedCrystals)
