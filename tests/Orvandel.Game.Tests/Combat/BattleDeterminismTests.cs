@@ -44,8 +44,8 @@ public class BattleDeterminismTests
 
         """;
 
-    const string RecordedFinalDigest = "5b85597a0f2ce5989330d75a3eddce6834189d1a";
-    const string RecordedFinalStateHash = "d63a154bdddbe34b93808a3842b8485846c47908";
+    const string RecordedFinalDigest = "228a17bc9a97a9839fd2332a7b7aec0776a388c5";
+    const string RecordedFinalStateHash = "69cd570e130c4fcf89a8b3f8a76d8b65c49f830d";
 
     static string Hash(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
 

@@ -16,7 +16,7 @@ public class HeadlessBattleTests
 
         Assert.True(first.Started, string.Join("; ", first.Errors));
         Assert.Empty(first.Errors);
-        Assert.NotEqual(CombatOutcome.None, first.Outcome);
+        Assert.NotEqual(CombatOutcome.InProgress, first.Outcome);
         Assert.True(first.AbilitiesStarted > 100, $"{first.AbilitiesStarted} ability uses");
         Assert.True(first.HealthChanges > 100, $"{first.HealthChanges} health changes");
         Assert.True(first.Removed > 0, "nobody fell");

@@ -111,9 +111,11 @@ public class TurnLoopTests
         for (int i = 0; i < 10; i++)
             bare.Sim.AdvanceTurn();
 
+        // A defence without objectives is beaten at the end of the first turn.
         Assert.True(bare.Sim.GameFinished);
-        Assert.Equal(CombatOutcome.TurnLimit, bare.Sim.Outcome);
-        Assert.Equal(3, bare.Sim.Turn);
+        Assert.Equal(CombatOutcome.Victory, bare.Sim.Outcome);
+        Assert.Equal(CombatCompleteCondition.ObjectivesDestroyed, bare.Sim.VictoryConditions!.CombatResults.CompleteCondition);
+        Assert.Equal(1, bare.Sim.Turn);
     }
 
     [Fact]

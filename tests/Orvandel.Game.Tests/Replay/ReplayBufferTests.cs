@@ -182,11 +182,11 @@ public sealed class ReplayBufferTests : IDisposable
         {
             var sim = bare.Sim;
             CombatReplaySerialization.AttachTo(sim);
-            sim.ExternalActions!.Add(spawn);
+            sim.ExternalActions!.Add([spawn]);
             sim.AdvanceTurn();
             sim.AdvanceTurn();
-            sim.ExternalActions!.Add(emoji);
-            sim.ExternalActions!.Add(spawn);
+            sim.ExternalActions!.Add([emoji]);
+            sim.ExternalActions!.Add([spawn]);
             sim.AdvanceTurn();
             sim.AdvanceTurn();
             live = [.. sim.Digests];

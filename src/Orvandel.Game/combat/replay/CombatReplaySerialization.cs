@@ -246,6 +246,8 @@ public static class CombatReplaySerialization
         ArgumentNullException.ThrowIfNull(sim);
         FirstDivergentTick = 0;
         sim.ActionRecorder = Recorder;
+        if (sim.ExternalActions != null)
+            sim.ExternalActions.Recorder = Recorder;
         sim.ReplayActionsForTick = sim.RunningReplay ? GetActionsForSimTick : null;
     }
 
@@ -254,17 +256,11 @@ public static class CombatReplaySerialization
 
     static readonly RecordingSeam Recorder = new();
 
-    sealed class RecordingSeam : ICombatActionRecorder
+    sealed class RecordingSeam : ICombatActionRecorder, ICombatReplayRecorder
     {
         public void TickAdvanced(int tick) => lastTick = tick;
 
-        public void ActionExecuting(int tick, ICombatExternalAction action)
-        {
-            if (action is CombatExternalAction record)
-                AddExternalAction(record, tick);
-            else
-                UnrecordableActions++;
-        }
+        public void AddExternalAction(int turn, CombatExternalAction action) => CombatReplaySerialization.AddExternalAction(action, turn);
 
         public void TickActionsDone(int tick, byte[] digest)
         {

@@ -176,13 +176,14 @@ public static class CombatEventsHooks
     }
 }
 
-/// <summary>How a battle ended.</summary>
+/// <summary>How a battle ended, from the local player's side.</summary>
 public enum CombatOutcome
 {
-    None = 0,
-    AttackerVictory = 1,
-    DefenderVictory = 2,
-    TurnLimit = 3,
+    InProgress = 0,
+    Victory = 1,
+    Loss = 2,
+    Tie = 3,
+    ReplayEnded = 4,
 }
 
 /// <summary>

@@ -4,145 +4,17 @@ using Orvandel.Engine;
 
 namespace ZorvCore;
 
-/// <summary>A player action applied at the start of a tick (card plays, deployments); recorded per tick.</summary>
-public interface ICombatExternalAction
-{
-    void Execute(CombatSim sim);
-}
-
 /// <summary>
-/// What a battle tells its recording: each tick it advances to, each action just before it executes, and the
+/// What a battle tells its recording: each tick it advances to (its actions go to the external actions' recorder), and the
 /// end-of-tick digest of a live tick with actions; while replaying, the digest of each replayed tick with actions.
 /// </summary>
 public interface ICombatActionRecorder
 {
     void TickAdvanced(int tick);
 
-    void ActionExecuting(int tick, ICombatExternalAction action);
-
     void TickActionsDone(int tick, byte[] digest);
 
     void TickReplayed(int tick, byte[] digest);
-}
-
-/// <summary>The player's actions waiting for the next tick, and those applied so far by tick.</summary>
-public sealed class CombatExternalActions
-{
-    public const int Capacity = 20;
-
-    readonly List<ICombatExternalAction> pending = new(Capacity);
-    readonly List<(int Tick, ICombatExternalAction Action)> recorded = [];
-
-    public bool HasPending => pending.Count > 0;
-
-    public IReadOnlyList<(int Tick, ICombatExternalAction Action)> Recorded => recorded;
-
-    /// <summary>Queues an action for the next tick; false (and reported) when the tick already holds the most it can.</summary>
-    public bool Add(ICombatExternalAction action)
-    {
-        if (pending.Count >= Capacity)
-        {
-            Log.Warning($"A tick holds at most {Capacity} player actions; {action} is refused.");
-            return false;
-        }
-
-        pending.Add(action);
-        return true;
-    }
-
-    /// <summary>Records (unless replaying) and executes each pending action in order, then empties the list.</summary>
-    public void Process(CombatSim sim, int tick, bool runningReplay)
-    {
-        for (int i = 0; i < pending.Count; i++)
-        {
-            if (!runningReplay)
-            {
-                recorded.Add((tick, pending[i]));
-                sim.ActionRecorder?.ActionExecuting(tick, pending[i]);
-            }
-
-            pending[i].Execute(sim);
-        }
-
-        pending.Clear();
-    }
-
-    public void Clear() => pending.Clear();
-}
-
-/// <summary>The action points of the attacker: a start amount, then a rate per turn held to the limit.</summary>
-public sealed class ActionPointManager
-{
-    CombatConfig config = new();
-
-    public int Limit => config.ActionPointLimit;
-
-    public void Init(CombatConfig combatConfig)
-    {
-        config = combatConfig;
-        CombatEvents.ModifyActionPoints(config.ActionPointInitialCount);
-    }
-
-    public void Deinit()
-    {
-    }
-
-    /// <summary>The rate (with the bonus from its turn on), the new count held to [0, limit]; no change announces nothing.</summary>
-    public void AwardTurnPoints(CombatState state, int turn)
-    {
-        int rate = config.ActionPointCollectionRateBase;
-        if (config.ActionPointBonusTurnCount > 0 && turn >= config.ActionPointBonusTurnCount)
-            rate += config.ActionPointCollectionRateBonus;
-        int next = Math.Clamp(state.ActionPoints + rate, 0, Math.Max(0, config.ActionPointLimit));
-        int delta = next - state.ActionPoints;
-        if (delta != 0)
-            CombatEvents.ModifyActionPoints(delta);
-    }
-}
-
-/// <summary>When a battle ends: the turn limit, or the last objective of the defence destroyed.</summary>
-public sealed class CombatVictoryConditions
-{
-    CombatConfig config = new();
-
-    public bool Tracking { get; set; }
-
-    public void Init(CombatConfig combatConfig)
-    {
-        config = combatConfig;
-        Tracking = combatConfig.VictoryConditions;
-    }
-
-    public void Deinit()
-    {
-    }
-
-    public void Evaluate(CombatSim sim)
-    {
-        if (!Tracking)
-            return;
-
-        var state = sim.CombatState;
-        if (state == null)
-            return;
-
-        bool objectiveLeft = false;
-        bool anyObjective = false;
-        var defenders = state.DefenderTargetable;
-        for (int i = 0; i < defenders.Count; i++)
-        {
-            if (!defenders[i].IsObjective)
-                continue;
-            anyObjective = true;
-            if (defenders[i].IsActive && !defenders[i].Dead)
-                objectiveLeft = true;
-        }
-
-        if (anyObjective && !objectiveLeft)
-            CombatEvents.BroadcastGameFinishedEvent(CombatOutcome.AttackerVictory);
-        else if (config.TurnLimit > 0 && sim.Turn >= config.TurnLimit)
-            CombatEvents.BroadcastGameFinishedEvent(CombatOutcome.TurnLimit);
-    }
 }
 
 /// <summary>The objectives of a battle and the path searches it runs for them; none outstanding yet.</summary>
@@ -173,6 +45,7 @@ public sealed class CombatSim : SimBase
     bool gameFinished;
     CombatExternalActions? externalActions;
     ActionPointManager? actionPointManager;
+    CombatDeckManager? deckManager;
     CombatVictoryConditions? victoryConditions;
     readonly List<(int Tick, byte[] Digest)> digests = [];
     readonly Action<CombatOutcome> onGameFinished;
@@ -193,6 +66,8 @@ public sealed class CombatSim : SimBase
 
     public ActionPointManager? ActionPointManager => actionPointManager;
 
+    public CombatDeckManager? DeckManager => deckManager;
+
     public CombatVictoryConditions? VictoryConditions => victoryConditions;
 
     /// <summary>The last tick the live battle reached.</summary>
@@ -202,7 +77,7 @@ public sealed class CombatSim : SimBase
     public IReadOnlyList<(int Tick, byte[] Digest)> Digests => digests;
 
     /// <summary>Recorded actions of a tick, asked for while a replay runs; none by default.</summary>
-    public Func<int, IReadOnlyList<ICombatExternalAction>?>? ReplayActionsForTick { get; set; }
+    public Func<int, IReadOnlyList<CombatExternalAction>?>? ReplayActionsForTick { get; set; }
 
     /// <summary>The recording this battle reports its ticks, actions and digests to; none by default.</summary>
     public ICombatActionRecorder? ActionRecorder { get; set; }
@@ -215,7 +90,7 @@ public sealed class CombatSim : SimBase
         InternalTurn = config.InitialTurn;
         random = new SeededRandom(config.RandomSeed);
         gameFinished = false;
-        Outcome = CombatOutcome.None;
+        Outcome = CombatOutcome.InProgress;
         digests.Clear();
         var state = new CombatState();
         State = state;
@@ -224,9 +99,12 @@ public sealed class CombatSim : SimBase
         base.Init(config);
         actionPointManager = new ActionPointManager();
         actionPointManager.Init(config);
+        deckManager = new CombatDeckManager();
+        deckManager.Init(config);
         victoryConditions = new CombatVictoryConditions();
         victoryConditions.Init(config);
         externalActions = new CombatExternalActions();
+        externalActions.Init();
         CombatEventsGameFinished.AddListener(onGameFinished);
     }
 
@@ -234,10 +112,12 @@ public sealed class CombatSim : SimBase
     {
         base.Deinit();
         CombatEventsGameFinished.RemoveListener(onGameFinished);
-        externalActions?.Clear();
+        externalActions?.Deinit();
         externalActions = null;
         victoryConditions?.Deinit();
         victoryConditions = null;
+        deckManager?.Deinit();
+        deckManager = null;
         actionPointManager?.Deinit();
         actionPointManager = null;
         DeinitState();
@@ -269,10 +149,7 @@ public sealed class CombatSim : SimBase
         {
             var recordedActions = ReplayActionsForTick?.Invoke(tick);
             if (recordedActions != null)
-            {
-                for (int i = 0; i < recordedActions.Count; i++)
-                    externalActions?.Add(recordedActions[i]);
-            }
+                externalActions?.Add(recordedActions);
         }
         else
         {
@@ -282,7 +159,7 @@ public sealed class CombatSim : SimBase
 
         if (externalActions is { HasPending: true })
         {
-            externalActions.Process(this, tick, runningReplay);
+            externalActions.ProcessPendingActions(true, runningReplay, tick);
             if (!runningReplay)
             {
                 var digest = ComputeDigest();
@@ -302,7 +179,7 @@ public sealed class CombatSim : SimBase
     protected override void EndOfTick(int tick)
     {
         if (CombatState is { } state)
-            actionPointManager?.AwardTurnPoints(state, tick);
+            actionPointManager?.AwardTurnPoints(tick);
     }
 
     public override void EndTurn()
@@ -322,7 +199,7 @@ public sealed class CombatSim : SimBase
         base.Reset();
         ResetRandom();
         if (victoryConditions != null)
-            victoryConditions.Tracking = Config.VictoryConditions;
+            victoryConditions.EnforceVictoryConditions = Config.VictoryConditions;
         if (CombatState is { } state)
         {
             CombatEvents.ModifyActionPoints(-state.ActionPoints);
@@ -334,6 +211,6 @@ public sealed class CombatSim : SimBase
     {
         base.SoftReset();
         if (victoryConditions != null)
-            victoryConditions.Tracking = Config.VictoryConditions;
+            victoryConditions.EnforceVictoryConditions = Config.VictoryConditions;
     }
 }

@@ -130,6 +130,47 @@ public sealed class CombatDeck
     readonly List<CombatDeckCard>[] piles = [new(), new(), new(), new()];
 
     public List<CombatDeckCard> Pile(CombatDeckPile pile) => piles[(int)pile];
+
+    public IReadOnlyList<CombatDeckCard> GetPile(CombatDeckPile pile) => piles[(int)pile];
+
+    public List<CombatDeckCard> GetPileInternal(CombatDeckPile pile) => piles[(int)pile];
+
+    public int GetCardsInDeckCount() => piles[0].Count + piles[1].Count + piles[2].Count + piles[3].Count;
+
+    /// <summary>Empties all four piles, then puts the cards, in order, into the given one.</summary>
+    public void SetCardsInDeck(CombatDeckPile pile, IEnumerable<CombatDeckCard> cards)
+    {
+        for (int i = 0; i < piles.Length; i++)
+            piles[i].Clear();
+        piles[(int)pile].AddRange(cards);
+    }
+
+    /// <summary>Appends the card to the destination, then removes it from its pile (within one pile: to the bottom).</summary>
+    public bool MoveCard(CombatDeckPile fromPile, int index, CombatDeckPile toPile)
+    {
+        var from = piles[(int)fromPile];
+        if ((uint)index >= (uint)from.Count)
+            return false;
+        var card = from[index];
+        piles[(int)toPile].Add(card);
+        from.RemoveAt(index);
+        return true;
+    }
+
+    public bool SwapCards(CombatDeckPile pile, int indexA, int indexB) => SwapCards(pile, indexA, pile, indexB);
+
+    public bool SwapCards(CombatDeckPile pileA, int indexA, CombatDeckPile pileB, int indexB)
+    {
+        var a = piles[(int)pileA];
+        var b = piles[(int)pileB];
+        if ((uint)indexA >= (uint)a.Count || (uint)indexB >= (uint)b.Count)
+            return false;
+        (a[indexA], b[indexB]) = (b[indexB], a[indexA]);
+        return true;
+    }
+
+    public void SwapPiles(CombatDeckPile pileA, CombatDeckPile pileB) =>
+        (piles[(int)pileA], piles[(int)pileB]) = (piles[(int)pileB], piles[(int)pileA]);
 }
 
 /// <summary>The battle state: combatants, action points and the deck. Its text form is what the tick digest covers.</summary>

@@ -22,7 +22,7 @@ public sealed class HeadlessBattleSetup
 
     public IReadOnlyList<HeadlessDeckEntry> Deck { get; set; } = [];
 
-    /// <summary>The last turn of the battle.</summary>
+    /// <summary>The turn limit: the battle ends at the end of the turn after it; 0 for none.</summary>
     public int TurnLimit { get; set; } = 600;
 
     /// <summary>Characters deployed at the portals per tick, one deployment action a tick, until the deck is out.</summary>
@@ -33,7 +33,24 @@ public sealed class HeadlessBattleSetup
 
     /// <summary>The player level whose columns the fortress grid opens.</summary>
     public int PlayerLevel { get; set; } = 1;
+
+    /// <summary>The attacker's cards (ids), dealt to the draw pile (shuffled) and the hand before the first turn.</summary>
+    public IReadOnlyList<int> Cards { get; set; } = [];
+
+    public int HandSize { get; set; } = 4;
+
+    public int ActionPointLimit { get; set; }
+
+    public int ActionPointInitialCount { get; set; }
+
+    public int ActionPointRate { get; set; }
+
+    /// <summary>The scripted attacker: card plays raised, as the hand would, just before their tick.</summary>
+    public IReadOnlyList<ScriptedCardPlay> Script { get; set; } = [];
 }
+
+/// <summary>One scripted card play: at that tick, the card (at that level) dragged onto that world point.</summary>
+public readonly record struct ScriptedCardPlay(int Tick, int CardId, Int3 Position, int Level = 1);
 
 /// <summary>What a headless battle produced.</summary>
 public sealed class HeadlessBattleResult
@@ -74,6 +91,12 @@ public sealed class HeadlessBattleResult
 
     public int MaxCombatants { get; set; }
 
+    /// <summary>The victory conditions' results at the end (stars, loot, rooms destroyed).</summary>
+    public CombatResults? Results { get; set; }
+
+    /// <summary>Scripted plays refused, when asked or in their tick (the hand's failure event).</summary>
+    public int FailedCardPlays { get; set; }
+
     /// <summary>Every digest as hex, one line per tick ("tick hex").</summary>
     public string DigestLines()
     {
@@ -99,7 +122,9 @@ public sealed class HeadlessBattle : IDisposable
     readonly Action<Combatant, int, int, int> onStartAbility;
     readonly CombatEventsCombatantHealthChanged.Callback onHealthChanged;
     readonly Action<Combatant> onRemoved;
+    readonly Action onCardFailure;
     int nextDeploy;
+    int nextScripted;
     bool disposed;
     bool listening;
 
@@ -113,6 +138,7 @@ public sealed class HeadlessBattle : IDisposable
                 Result.HealthChanges++;
         };
         onRemoved = _ => Result.Removed++;
+        onCardFailure = () => Result.FailedCardPlays++;
     }
 
     void Listen(bool on)
@@ -125,12 +151,14 @@ public sealed class HeadlessBattle : IDisposable
             CombatEventsCombatantStartAbility.AddListener(onStartAbility);
             CombatEventsCombatantHealthChanged.AddListener(onHealthChanged);
             CombatEventsCombatantRemoved.AddListener(onRemoved);
+            CombatExternalCardActionFailure.AddListener(onCardFailure);
         }
         else
         {
             CombatEventsCombatantStartAbility.RemoveListener(onStartAbility);
             CombatEventsCombatantHealthChanged.RemoveListener(onHealthChanged);
             CombatEventsCombatantRemoved.RemoveListener(onRemoved);
+            CombatExternalCardActionFailure.RemoveListener(onCardFailure);
         }
     }
 
@@ -245,7 +273,11 @@ public sealed class HeadlessBattle : IDisposable
             RandomSeed = setup.Seed,
             VictoryConditions = true,
             ShuffleRaidDeck = true,
-            TurnLimit = setup.TurnLimit,
+            TurnLimit = setup.TurnLimit > 0 ? setup.TurnLimit : int.MaxValue,
+            DeckHandSize = setup.HandSize,
+            ActionPointLimit = setup.ActionPointLimit,
+            ActionPointInitialCount = setup.ActionPointInitialCount,
+            ActionPointCollectionRateBase = setup.ActionPointRate,
         };
         Sim.Init(config);
         Sim.FinalizeInit();
@@ -257,6 +289,15 @@ public sealed class HeadlessBattle : IDisposable
         }
 
         Sim.ResetRandom();
+        if (setup.Cards.Count > 0 && Sim.DeckManager is { } deck)
+        {
+            var cards = new List<CombatDeckCard>(setup.Cards.Count);
+            foreach (var id in setup.Cards)
+                cards.Add(new CombatDeckCard(id));
+            deck.SetCardsInDeck(cards);
+            deck.Draw(deck.MaxPlayerHandSize, false);
+        }
+
         SimInitializationComplete.SendMessage();
         return true;
     }
@@ -279,6 +320,18 @@ public sealed class HeadlessBattle : IDisposable
         if (nextDeploy >= deployQueue.Count)
             return;
         Sim.ExternalActions?.Add(new DeployAction(this));
+    }
+
+    /// <summary>The script's plays for the coming tick, raised through the player's request path.</summary>
+    void PlayScriptedCards(int tick)
+    {
+        var script = setup.Script;
+        while (nextScripted < script.Count && script[nextScripted].Tick <= tick)
+        {
+            var play = script[nextScripted++];
+            if (play.Tick == tick)
+                CombatExternalActionPlayCard.SendMessage(play.CardId, play.Level, play.Position);
+        }
     }
 
     sealed class DeployAction(HeadlessBattle battle) : ICombatExternalAction
@@ -317,7 +370,10 @@ public sealed class HeadlessBattle : IDisposable
             return false;
 
         if (!Sim.ProcessingTurn)
+        {
             QueueDeployment();
+            PlayScriptedCards(Sim.Turn + 1);
+        }
         Sim.AdvanceTurn();
         var system = Pathfinding;
         int guard = 0;
@@ -365,6 +421,7 @@ public sealed class HeadlessBattle : IDisposable
         }
 
         Result.AttackersAtObjective = CountAtObjective();
+        Result.Results = Sim.VictoryConditions?.CombatResults;
     }
 
     int CountAtObjective()

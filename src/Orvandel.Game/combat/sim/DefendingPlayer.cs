@@ -1,0 +1,24 @@
+using BrenkCommon.Core;
+using ZorvCore.Backend.Model;
+
+namespace ZorvCore;
+
+/// <summary>The defender of the current battle: its profile and the battle's id. A game component published while it lives.</summary>
+public sealed class DefendingPlayer : IGameComponent, IPlayer
+{
+    public static DefendingPlayer? Instance { get; private set; }
+
+    public PlayerProfile? Profile { get; set; }
+
+    public string BattleId { get; set; } = "";
+
+    public static void SetInstance(DefendingPlayer? player) => Instance = player;
+
+    public void Create() => Instance = this;
+
+    public void Destroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+}
