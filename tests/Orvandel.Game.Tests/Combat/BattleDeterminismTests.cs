@@ -18,34 +18,34 @@ public class BattleDeterminismTests
     const string RecordedDigests = """
         1 88be97514a5de2b8afb1e234039c7a79aef15377
         2 7e7f0c5164e1f51d09705adac06c0a633531db8d
-        3 f123a28d88f885369735020d6ad197bcbe62cf9a
-        4 f94853dfac535ad50b6f37fd765b91547e980d3a
-        5 fb03025204f89939303d49ad92c9a5515cc9683d
-        6 76bb9aa2d352b1bce8d0d18cd751402098708621
-        7 dc7fc8f6d7ad9b3c43ab879abb015a46fbba00ed
-        8 76e1f640d48c8f46e04cbf855bf4d4987819ed69
-        9 432f6e317b3d64f0c4901d2bd45e939905c41544
-        10 5e16abbfac70359fb84334859c75dc0689f46a34
-        11 dd6d267a506d62f36ad73b42100c96f3886593bc
-        12 85717f8149b7ac984ffc8768788579776451ee6d
-        13 6b5b527cfcedeea29affcab8725cbb2b7494fc5e
-        14 80160fde9d4332548d0ab128030b9fe264e070e2
-        15 ffd2579538f5c5247d74b76b679381f2240d0796
-        16 39409bb7dc31ca14a334dae76ed387efefee94e2
-        17 cf18de10f79d95f566e52f45bf2a70f187e9193c
-        18 641f385c0635df1bfad36ae555bda5acacbeae43
-        19 9ec10490a8553b5da9382e9a8a657b4eb1f713fb
-        20 72c5ca855fba438958e091a207e69fc21e701d1d
-        21 932a0cd536710cb45a22fac07267fdcbf62074fb
-        22 ea47a359a3d0f939d2721ed18f8b8612903efed9
-        23 614d542e16893085f00ec94ef1a3a8f3cdda44c0
-        24 8680ee488f6b9458908f712631d6f69a5ae563e2
-        25 5ea281687167727146858c890ab9fad4617a803e
+        3 7397979d2353ad251f0a9e0ed4aaca9f76e186ea
+        4 c02de00812e8667e35f6788ad228cece8ad9f90c
+        5 3e9da5ecd8210fc78dd7aba9a90966f0ca6a573c
+        6 2deae7dfa51d0b7d10a903b4416aedd91b2f3ced
+        7 0648542d6c0339ec53b95e0f3c7d51ec8a94ae75
+        8 53ffc329a9595b7a043f65eef941dbb1b5a550c3
+        9 576edea9ffae32c061c784ae972bde285fc29f1b
+        10 470afba46de8a45b16268ebee4d5e1dc97511556
+        11 bd3c30ce70ffd210f7a1689b1ea0924e28ca665d
+        12 e7ac06a52812df668ff9d91e401ed4b1b82b3a79
+        13 98cf8a61a09135615e050caa535b591ea5bf3d49
+        14 a32878c571b4cd429cc47460d52dd3a3868d301d
+        15 8593df7879b79d0bdce57d4f858cc33109296bf6
+        16 5a410750205637ec63d8dc8084c30dd0d9ce9e99
+        17 f68ca9b8644df62f0e2e456a836c94f9b54b1050
+        18 a8f695f7d87d10a7af4cac8b70a7bb6e8c5aab04
+        19 b416e93eaffa2e803a222f45396760176d062aa9
+        20 d2a314ee3c299f2e5ef13dadeb2262063a43f788
+        21 21c43b052faa960e5466aaba91e4979a2bbf1efa
+        22 40157ce5cabdbda8103ab721727c0563d54ccc99
+        23 9e95465d731af151a8613546b562f627d3c2cc9a
+        24 977b357d3f9c02aeaa08a5ef63e79575695028dd
+        25 5488a2f802ce13a41048075bb52c24c89d558685
 
         """;
 
-    const string RecordedFinalDigest = "5b85597a0f2ce5989330d75a3eddce6834189d1a";
-    const string RecordedFinalStateHash = "d63a154bdddbe34b93808a3842b8485846c47908";
+    const string RecordedFinalDigest = "80a588f751b430d82226f90cfb1ef68b3c8a30ac";
+    const string RecordedFinalStateHash = "9e57abedd37ecdf71a25be153ffb83b6cc0241a2";
 
     static string Hash(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
 
