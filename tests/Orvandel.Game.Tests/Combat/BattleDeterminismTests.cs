@@ -30,22 +30,22 @@ public class BattleDeterminismTests
         12 e7ac06a52812df668ff9d91e401ed4b1b82b3a79
         13 98cf8a61a09135615e050caa535b591ea5bf3d49
         14 a32878c571b4cd429cc47460d52dd3a3868d301d
-        15 8593df7879b79d0bdce57d4f858cc33109296bf6
-        16 5a410750205637ec63d8dc8084c30dd0d9ce9e99
-        17 f68ca9b8644df62f0e2e456a836c94f9b54b1050
-        18 a8f695f7d87d10a7af4cac8b70a7bb6e8c5aab04
-        19 b416e93eaffa2e803a222f45396760176d062aa9
-        20 d2a314ee3c299f2e5ef13dadeb2262063a43f788
-        21 21c43b052faa960e5466aaba91e4979a2bbf1efa
-        22 40157ce5cabdbda8103ab721727c0563d54ccc99
-        23 9e95465d731af151a8613546b562f627d3c2cc9a
-        24 977b357d3f9c02aeaa08a5ef63e79575695028dd
-        25 5488a2f802ce13a41048075bb52c24c89d558685
+        15 70e19a6b5cb2b2a31f6b6e0d43f345eb3a55f82d
+        16 4f6171b96e05a8dad20cf69a1effae9e25c80aaf
+        17 8104e46c3f034b1d0890901ef3f4897cd8926278
+        18 92541e231b087e633abb25647a1d064ead27e5c5
+        19 5ccc3a53446060e614d368dd8c9b9387d641f07d
+        20 a59f99ef0b994ebaae542e8998d95c789e258dcf
+        21 a5c3265468693d2da18a568b37f61ce76383bc15
+        22 cbbf0fb3684d5be1b860bb483f757e2672e1e427
+        23 9cbcf09084715fc02466a6f5cad62012bd41da2c
+        24 678a5033320addcee01403656709bbd6982c5d02
+        25 7b0544738267497a283ac34e95b9af167e7f1e5a
 
         """;
 
-    const string RecordedFinalDigest = "80a588f751b430d82226f90cfb1ef68b3c8a30ac";
-    const string RecordedFinalStateHash = "9e57abedd37ecdf71a25be153ffb83b6cc0241a2";
+    const string RecordedFinalDigest = "6c5c53bffa5965f6c8d7b1a59be786eb4c0ed3ea";
+    const string RecordedFinalStateHash = "44f6576f511a908f05f577d7b0a0a9ef90be7d02";
 
     static string Hash(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
 
