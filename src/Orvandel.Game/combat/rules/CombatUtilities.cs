@@ -554,7 +554,7 @@ public static class CombatantAI
             return false;
         if (validation != null && !validation(caster, c, tuning))
             return false;
-        return tuning.HasOption(AbilityOptions.IgnoreLoS) || InLineOfSight(centre, c.Position, null, c);
+        return tuning.HasOption(AbilityOptions.IgnoreLoS) || InLineOfSight(centre, c.Position, caster, c);
     }
 
     static int GetUnsortedAoETargets(Combatant caster, Int3 centre, AbilityTuningData tuning, DoActionOnTarget? validation, DoActionOnTarget action)
