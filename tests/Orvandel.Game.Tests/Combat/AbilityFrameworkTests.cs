@@ -369,6 +369,7 @@ public class CombatResolutionTests
     [Fact]
     public void APetInheritsItsCastersRemainingTimeLimit()
     {
+        using var kinds = new StatusStandIns((StatusBehaviorID.Temporary, false));
         using var bare = new BareSim();
         AbilitySimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             $$"""{"abilityid":77,"behaviors":50,"timing":1048576,"spawning":{{(3u << 30) | (1u << 10)}},"spawnID":2002,"options":64}"""));

@@ -18,34 +18,34 @@ public class BattleDeterminismTests
     const string RecordedDigests = """
         1 88be97514a5de2b8afb1e234039c7a79aef15377
         2 7e7f0c5164e1f51d09705adac06c0a633531db8d
-        3 f123a28d88f885369735020d6ad197bcbe62cf9a
-        4 f94853dfac535ad50b6f37fd765b91547e980d3a
-        5 fb03025204f89939303d49ad92c9a5515cc9683d
-        6 76bb9aa2d352b1bce8d0d18cd751402098708621
-        7 dc7fc8f6d7ad9b3c43ab879abb015a46fbba00ed
-        8 76e1f640d48c8f46e04cbf855bf4d4987819ed69
-        9 432f6e317b3d64f0c4901d2bd45e939905c41544
-        10 5e16abbfac70359fb84334859c75dc0689f46a34
-        11 dd6d267a506d62f36ad73b42100c96f3886593bc
-        12 85717f8149b7ac984ffc8768788579776451ee6d
-        13 6b5b527cfcedeea29affcab8725cbb2b7494fc5e
-        14 80160fde9d4332548d0ab128030b9fe264e070e2
-        15 ffd2579538f5c5247d74b76b679381f2240d0796
-        16 39409bb7dc31ca14a334dae76ed387efefee94e2
-        17 cf18de10f79d95f566e52f45bf2a70f187e9193c
-        18 641f385c0635df1bfad36ae555bda5acacbeae43
-        19 9ec10490a8553b5da9382e9a8a657b4eb1f713fb
-        20 72c5ca855fba438958e091a207e69fc21e701d1d
-        21 932a0cd536710cb45a22fac07267fdcbf62074fb
-        22 ea47a359a3d0f939d2721ed18f8b8612903efed9
-        23 614d542e16893085f00ec94ef1a3a8f3cdda44c0
-        24 8680ee488f6b9458908f712631d6f69a5ae563e2
-        25 5ea281687167727146858c890ab9fad4617a803e
+        3 7397979d2353ad251f0a9e0ed4aaca9f76e186ea
+        4 c02de00812e8667e35f6788ad228cece8ad9f90c
+        5 3e9da5ecd8210fc78dd7aba9a90966f0ca6a573c
+        6 2deae7dfa51d0b7d10a903b4416aedd91b2f3ced
+        7 0648542d6c0339ec53b95e0f3c7d51ec8a94ae75
+        8 53ffc329a9595b7a043f65eef941dbb1b5a550c3
+        9 576edea9ffae32c061c784ae972bde285fc29f1b
+        10 470afba46de8a45b16268ebee4d5e1dc97511556
+        11 bd3c30ce70ffd210f7a1689b1ea0924e28ca665d
+        12 e7ac06a52812df668ff9d91e401ed4b1b82b3a79
+        13 98cf8a61a09135615e050caa535b591ea5bf3d49
+        14 a32878c571b4cd429cc47460d52dd3a3868d301d
+        15 70e19a6b5cb2b2a31f6b6e0d43f345eb3a55f82d
+        16 4f6171b96e05a8dad20cf69a1effae9e25c80aaf
+        17 8104e46c3f034b1d0890901ef3f4897cd8926278
+        18 92541e231b087e633abb25647a1d064ead27e5c5
+        19 5ccc3a53446060e614d368dd8c9b9387d641f07d
+        20 a59f99ef0b994ebaae542e8998d95c789e258dcf
+        21 a5c3265468693d2da18a568b37f61ce76383bc15
+        22 cbbf0fb3684d5be1b860bb483f757e2672e1e427
+        23 9cbcf09084715fc02466a6f5cad62012bd41da2c
+        24 678a5033320addcee01403656709bbd6982c5d02
+        25 7b0544738267497a283ac34e95b9af167e7f1e5a
 
         """;
 
-    const string RecordedFinalDigest = "228a17bc9a97a9839fd2332a7b7aec0776a388c5";
-    const string RecordedFinalStateHash = "69cd570e130c4fcf89a8b3f8a76d8b65c49f830d";
+    const string RecordedFinalDigest = "b4286a10874499b44c80fb2c14a785fe93977a56";
+    const string RecordedFinalStateHash = "25551b906217aa0cf83d6f7fef139fc219f90aba";
 
     static string Hash(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
 

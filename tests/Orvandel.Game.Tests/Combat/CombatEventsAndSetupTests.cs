@@ -91,6 +91,7 @@ public class DefenseAttackersTests
     [Fact]
     public void EntriesSharingASpawnTurnShareItsDelay()
     {
+        using var kinds = new StatusStandIns((StatusBehaviorID.StartDelay, false));
         BattleFixture.LoadRules();
         ChallengeDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
             """{"challengeId":77,"level":1,"entries":[{"CombatantId":2002,"SpawnTurn":3,"Level":1,"Count":2},{"CombatantId":2003,"SpawnTurn":3,"Level":1,"Count":1},{"CombatantId":2001,"SpawnTurn":5,"Level":2,"Count":1},{"CombatantId":424242,"SpawnTurn":5,"Level":1,"Count":1}]}"""));
@@ -120,6 +121,7 @@ public class CombatLevelSetupTests
     [Fact]
     public void TheDefenceComesFromTheRoomsWithHeartsTroopsPatrolsAndDamageTransfer()
     {
+        using var kinds = new StatusStandIns((StatusBehaviorID.DamageTransfer, true));
         BattleFixture.LoadRules();
         // The barracks of the default fortress, for this test, pass damage from two barricades on to their heart:
         // one listed before the heart, one after it.

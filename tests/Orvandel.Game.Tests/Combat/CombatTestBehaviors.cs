@@ -68,3 +68,33 @@ sealed class BehaviorStatusStandIn(StatusBehaviorID id, BehaviorStatus behavior)
     {
     }
 }
+
+/// <summary>A status kind whose real behaviour is not built yet: attaches, does nothing, lasts as long as it is told.</summary>
+sealed class InertStatusStandIn(StatusBehaviorID id, bool unlimited) : BaseStatusBehavior
+{
+    public override StatusBehaviorID Id => id;
+
+    public override bool HasUnlimitedDuration(StatusEffect effect) => unlimited;
+}
+
+/// <summary>Installs inert stand-ins for status kinds while it lives; the kinds made when a simulation starts.</summary>
+sealed class StatusStandIns : IDisposable
+{
+    readonly (StatusBehaviorID Id, Func<IStatusEffectBehavior>? Previous)[] previous;
+
+    public StatusStandIns(params (StatusBehaviorID Id, bool Unlimited)[] kinds)
+    {
+        previous = new (StatusBehaviorID, Func<IStatusEffectBehavior>?)[kinds.Length];
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var (kind, unlimited) = kinds[i];
+            previous[i] = (kind, CombatStatusEffectManager.SetBehaviorFactory(kind, () => new InertStatusStandIn(kind, unlimited)));
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (id, factory) in previous)
+            CombatStatusEffectManager.SetBehaviorFactory(id, factory);
+    }
+}

@@ -49,7 +49,7 @@ public sealed class FortressEnvState : BaseSimState
 
         data.BehaviorID = StatusBehaviorID.GoToPortal;
         data.CreatorId = combatant.Id;
-        data.Duration = 0;
+        data.SetDuration(0);
         data.UserData = portalTracker;
         var effect = manager.AttachStatusEffect(combatant, data);
         manager.ReleaseData(data);

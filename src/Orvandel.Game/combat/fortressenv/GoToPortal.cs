@@ -10,23 +10,26 @@ namespace ZorvCore.StatusEffects;
 /// <see cref="GoToPortalDuration"/> turns. Outside the player's own fortress view a walker still on its way leaves at
 /// once. A fortress without portals gives it nowhere to go: it stays until its time is up.
 /// </summary>
-public sealed class GoToPortal : IStatusEffectBehavior
+public sealed class GoToPortal : BaseStatusBehavior
 {
     public const int GoToPortalDuration = 120;
 
-    public StatusBehaviorID Id => StatusBehaviorID.GoToPortal;
+    public override StatusBehaviorID Id => StatusBehaviorID.GoToPortal;
 
-    public bool IsBehavioral => true;
+    /// <summary>It runs until it ends itself.</summary>
+    public override bool HasUnlimitedDuration(StatusEffect effect) => true;
 
-    public void Attach(StatusEffect effect, Combatant combatant)
+    public override bool IsBehavioral => true;
+
+    public override void Attach(StatusEffect effect, Combatant combatant)
     {
     }
 
-    public void Detach(StatusEffect effect, Combatant combatant)
+    public override void Detach(StatusEffect effect, Combatant combatant)
     {
     }
 
-    public void Update(StatusEffect effect, Combatant combatant)
+    public override void Update(StatusEffect effect, Combatant combatant)
     {
         // A patrolling defender keeps to its room.
         if (combatant.CombatStats.HasStatus(StatusBehaviorID.GuardPatrol))

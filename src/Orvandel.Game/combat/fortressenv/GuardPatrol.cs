@@ -8,7 +8,7 @@ namespace ZorvCore.StatusEffects;
 /// (<see cref="State"/>). Every patrol starts to the left; a defender that starts fighting drops its leg and starts a
 /// new one to the left once it is free again; defenders stand still while the fortress is edited.
 /// </summary>
-public sealed class GuardPatrol : IStatusEffectBehavior
+public sealed class GuardPatrol : BaseStatusBehavior
 {
     public enum State
     {
@@ -18,21 +18,24 @@ public sealed class GuardPatrol : IStatusEffectBehavior
         Right = 2,
     }
 
-    public StatusBehaviorID Id => StatusBehaviorID.GuardPatrol;
+    public override StatusBehaviorID Id => StatusBehaviorID.GuardPatrol;
 
-    public bool IsBehavioral => false;
+    /// <summary>It runs until it ends itself.</summary>
+    public override bool HasUnlimitedDuration(StatusEffect effect) => true;
 
-    public void Attach(StatusEffect effect, Combatant combatant)
+    public override bool IsBehavioral => false;
+
+    public override void Attach(StatusEffect effect, Combatant combatant)
     {
         combatant.CombatStats.Status.ApplyBody(BodyStatus.AwarenessOverride, effect.UserData);
         effect.UserData3 = (int)State.None;
         SwitchDirection(effect, combatant);
     }
 
-    public void Detach(StatusEffect effect, Combatant combatant) =>
+    public override void Detach(StatusEffect effect, Combatant combatant) =>
         combatant.CombatStats.Status.ApplyBody(BodyStatus.AwarenessOverride, -effect.UserData);
 
-    public void Update(StatusEffect effect, Combatant combatant)
+    public override void Update(StatusEffect effect, Combatant combatant)
     {
         if (combatant.CombatStats.Status.BehaviorStatus != BehaviorStatus.Normal)
             return;

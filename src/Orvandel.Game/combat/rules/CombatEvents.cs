@@ -265,14 +265,17 @@ public static class CombatEvents
 
     /// <summary>
     /// Attaches an effect made from the record (which stays the caller's); announces it unless the kind is Disabled.
-    /// Null when no effect is free.
+    /// A second application by the same creator refreshes the existing effect, unannounced, and answers it. Null when
+    /// the kind has no behaviour or no effect is free.
     /// </summary>
     public static StatusEffect? CreateStatusEffect(Combatant combatant, StatusEffectData data)
     {
         var manager = SimBase.Current?.StatusEffectManager;
         if (manager == null)
             return null;
-        var effect = manager.AttachStatusEffect(combatant, data);
+        var effect = manager.AttachStatusEffect(combatant, data, out var refreshed);
+        if (refreshed != null)
+            return refreshed;
         if (effect != null && data.BehaviorID != StatusBehaviorID.Disabled)
             CombatEventsStatusEffectApplied.SendMessage(combatant, (int)data.BehaviorID, data.AbilityIndex);
         return effect;

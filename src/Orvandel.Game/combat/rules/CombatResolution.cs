@@ -301,15 +301,18 @@ public static class CombatResolution
     }
 
     /// <summary>
-    /// Status protection guards against the effects of another team; a mind shield guards against the kinds that
-    /// take over the combatant's behaviour.
+    /// Status protection guards against dispellable debuffs of the caster's team; a mind shield guards against the
+    /// kinds that take over the combatant's behaviour.
     /// </summary>
     public static bool HasStatusProtection(int casterTeam, Combatant target, StatusBehaviorID behavior, CombatStatusEffectManager manager)
     {
         var status = target.CombatStats.Status;
-        if (casterTeam != target.TeamId && status.StatusAmount(BodyStatus.StatusProtection) > 0)
+        var kind = manager.GetBehavior(behavior);
+        if (kind == null)
+            return false;
+        if (kind.CanDispell && kind.IsDebuff(casterTeam, target) && status.StatusAmount(BodyStatus.StatusProtection) > 0)
             return true;
-        return manager.GetBehavior(behavior) is { IsBehavioral: true } && status.StatusAmount(BodyStatus.MindShield) > 0;
+        return kind.IsBehavioral && status.StatusAmount(BodyStatus.MindShield) > 0;
     }
 
     // ---- spawning ----
@@ -513,7 +516,7 @@ public static class CombatResolution
         }
         else if (record.IsPet && caster.CombatStats.EffectFromID(StatusBehaviorID.Temporary) is { } temporary)
         {
-            int left = temporary.Duration - temporary.TicksRun;
+            int left = temporary.RemainingDuration;
             if (left > 0)
                 AddTimeLimitStatusEffect(caster, id, left);
         }
@@ -574,7 +577,7 @@ public static class CombatResolution
         data.CreatorTeamId = creator?.TeamId ?? Constants.DefenderTeamID;
         data.UserData = awareness;
         data.UserData2 = lane;
-        data.SetDuration(-1);
+        data.SetDuration(0);
         data.AbilityIndex = -1;
     }
 
@@ -594,7 +597,7 @@ public static class CombatResolution
             data.CreatorTeamId = caster.TeamId;
             data.UserData = 100;
             data.UserData2 = 1;
-            data.SetDuration(-1);
+            data.SetDuration(0);
             data.AbilityIndex = -1;
         });
     }

@@ -482,52 +482,162 @@ public static class CombatantAI
     public static bool IsValidTarget(Combatant combatant, Combatant target) =>
         target.IsActive && target.IsTargetable && target.TeamId != combatant.TeamId && !target.Dead;
 
-    /// <summary>
-    /// The target's closest point lies between the ability's minimum range and its range, counted as horizontal plus
-    /// vertical node distance.
-    /// </summary>
-    public static bool InAbilityRange(Combatant combatant, Combatant target, AbilityTuningData tuning)
-    {
-        var p = target.GetClosestPoint(combatant.Position);
-        int d = Math.Abs(p.x - combatant.Position.x) / AStarInterface.NodeDistance + Math.Abs(p.y - combatant.Position.y) / AStarInterface.NodeDistance;
-        return d >= tuning.MinRange && d <= tuning.Range;
-    }
-
-    public static bool InLineOfSight(Combatant combatant, Combatant target) => true;
+    // ---- ranges ----
 
     /// <summary>
-    /// Whether a point lies in the box around the centre: at most range nodes across and height nodes up or down,
-    /// at least the minimum range away; a height of 255 makes it a circle of the range.
+    /// Whether the ability reaches the target's point closest to the combatant: the box (or sphere) of the ability's
+    /// range, area height and minimum range.
     /// </summary>
-    public static bool InAoERange(Int3 centre, Int3 point, int range, int height, int minRange)
+    public static bool InAbilityRange(Combatant combatant, Combatant target, AbilityTuningData tuning) =>
+        InAbilityRange(combatant, target.GetClosestPoint(combatant.Position), tuning);
+
+    /// <summary>Whether the ability reaches the point; a same-level ability never reaches another height.</summary>
+    public static bool InAbilityRange(Combatant combatant, Int3 point, AbilityTuningData tuning)
     {
-        int dx = Math.Abs(point.x - centre.x) / AStarInterface.NodeDistance;
-        int dy = Math.Abs(point.y - centre.y) / AStarInterface.NodeDistance;
-        if (dx + dy < minRange)
+        var from = combatant.Position;
+        if (tuning.HasOption(AbilityOptions.RestrictToSameLevel) && point.y != from.y)
             return false;
-        if (height == Constants.MaxRange)
-            return dx * dx + dy * dy <= range * range;
-        return dx <= range && dy <= height;
+        return InAoERange(from, point, tuning.Range, tuning.AoEHeight, tuning.MinRange);
     }
 
+    /// <summary>Whether the target's point closest to the reference lies in the ability's area.</summary>
+    public static bool InAoERange(Int3 reference, Combatant target, AbilityTuningData tuning, bool ignoreMinRange) =>
+        InAoERange(reference, target.GetClosestPoint(reference), tuning.AoERange, tuning.AoEHeight, ignoreMinRange ? 0 : tuning.MinRange);
+
     /// <summary>
-    /// Calls <paramref name="action"/> for each combatant, in list order, that the ability may affect and whose
-    /// closest point lies in the ability's area around the centre; at most the target limit of them (0: no limit).
-    /// Returns how many were passed.
+    /// A box in nodes (at most <paramref name="range"/> across, <paramref name="height"/> up or down, at least
+    /// <paramref name="minRange"/> across plus up); a height of 255 or more, or below 0, makes it a sphere of squared
+    /// node distances between the minimum and the range, and a sphere of range 255 reaches everything. Depth does not
+    /// count in a box.
     /// </summary>
-    public static int GetAoETargets(Combatant caster, Int3 centre, AbilityTuningData tuning, DoActionOnTarget action)
+    public static bool InAoERange(Int3 reference, Int3 point, int range, int height, int minRange)
+    {
+        if (height >= Constants.MaxRange || height < 0)
+            return InRange(reference, point, range, minRange);
+        int dx = Math.Abs(point.x - reference.x) / AStarInterface.NodeDistance;
+        int dy = Math.Abs(point.y - reference.y) / AStarInterface.NodeDistance;
+        return dx <= range && dy <= height && dx + dy >= minRange;
+    }
+
+    /// <summary>Squared node distance between the squares of the minimum and the range; range 255 reaches everything.</summary>
+    public static bool InRange(Int3 reference, Int3 point, int range, int minRange)
+    {
+        if (range == Constants.MaxRange)
+            return true;
+        int d = AStarInterface.SquareDistance(reference, point);
+        return d >= minRange * minRange && d <= range * range;
+    }
+
+    // ---- area queries ----
+
+    static readonly List<Combatant> tempSort = new(64);
+    static readonly List<int> tempKeys = new(64);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the combatants the ability's area around the centre reaches: every one in
+    /// list order when the ability has no target limit, else the nearest (or weakest) first until the limit of
+    /// actions took effect. Returns how many took effect.
+    /// </summary>
+    public static int GetAoETargets(Combatant caster, Int3 centre, AbilityTuningData tuning, DoActionOnTarget action) =>
+        GetAoETargets(caster, centre, tuning, null, action);
+
+    public static int GetAoETargets(Combatant caster, Int3 centre, AbilityTuningData tuning, DoActionOnTarget? validation, DoActionOnTarget action) =>
+        tuning.TargetLimit < 1
+            ? GetUnsortedAoETargets(caster, centre, tuning, validation, action)
+            : GetSortedAoETargets(caster, centre, tuning, validation, action);
+
+    static bool InArea(Combatant caster, Int3 centre, Combatant c, AbilityTuningData tuning, DoActionOnTarget? validation)
+    {
+        if (!c.IsActive || !c.IsTargetable || !tuning.IsValidTarget(caster, c))
+            return false;
+        if (!InAoERange(centre, c, tuning, caster.Type == CombatantType.Projectile))
+            return false;
+        if (validation != null && !validation(caster, c, tuning))
+            return false;
+        return tuning.HasOption(AbilityOptions.IgnoreLoS) || InLineOfSight(centre, c.Position, caster, c);
+    }
+
+    static int GetUnsortedAoETargets(Combatant caster, Int3 centre, AbilityTuningData tuning, DoActionOnTarget? validation, DoActionOnTarget action)
     {
         var list = SimBase.Current?.State?.Combatants;
         if (list == null)
             return 0;
-        int limit = tuning.TargetLimit;
         int n = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.IsActive || !tuning.IsValidTarget(caster, c))
+            if (InArea(caster, centre, c, tuning, validation) && action(caster, c, tuning))
+                n++;
+        }
+
+        return n;
+    }
+
+    // The candidates are ordered by (health, distance) or distance, ascending, with an insertion sort: stable, so
+    // exact ties keep list order on every run, and without allocation. Not re-entrant.
+    static int GetSortedAoETargets(Combatant caster, Int3 centre, AbilityTuningData tuning, DoActionOnTarget? validation, DoActionOnTarget action)
+    {
+        var list = SimBase.Current?.State?.Combatants;
+        if (list == null)
+            return 0;
+        tempSort.Clear();
+        tempKeys.Clear();
+        bool byHealth = tuning.HasOption(AbilityOptions.LowestHealth);
+        var from = caster.Position;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!InArea(caster, centre, c, tuning, validation))
                 continue;
-            if (!InAoERange(centre, c.GetClosestPoint(centre), tuning.AoERange, tuning.AoEHeight, 0))
+            int key = AStarInterface.SquareDistance(c.Position, from);
+            int health = byHealth ? c.CombatStats.Health : 0;
+            int at = tempSort.Count;
+            tempSort.Add(c);
+            tempKeys.Add(key);
+            while (at > 0)
+            {
+                var before = tempSort[at - 1];
+                int beforeHealth = byHealth ? before.CombatStats.Health : 0;
+                if (beforeHealth < health || (beforeHealth == health && tempKeys[at - 1] <= key))
+                    break;
+                tempSort[at] = before;
+                tempKeys[at] = tempKeys[at - 1];
+                at--;
+            }
+
+            tempSort[at] = c;
+            tempKeys[at] = key;
+        }
+
+        int limit = tuning.TargetLimit, n = 0;
+        for (int i = 0; i < tempSort.Count && n < limit; i++)
+        {
+            if (action(caster, tempSort[i], tuning))
+                n++;
+        }
+
+        tempSort.Clear();
+        tempKeys.Clear();
+        return n;
+    }
+
+    /// <summary>
+    /// Runs the action on each targetable combatant whose position lies in the x and y intervals (inclusive), in list
+    /// order, with no area, filter or sight test; every action counts towards a target limit of 1 or more.
+    /// </summary>
+    public static int GetNonCentralizedAoETargets(Combatant caster, Int2 xRange, Int2 yRange, AbilityTuningData tuning, DoActionOnTarget action)
+    {
+        var list = SimBase.Current?.State?.Combatants;
+        if (list == null)
+            return 0;
+        int limit = tuning.TargetLimit, n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActive || !c.IsTargetable || !tuning.IsValidTarget(caster, c))
+                continue;
+            var p = c.Position;
+            if (p.x < xRange.x || p.x > xRange.y || p.y < yRange.x || p.y > yRange.y)
                 continue;
             action(caster, c, tuning);
             if (++n == limit)
@@ -535,5 +645,96 @@ public static class CombatantAI
         }
 
         return n;
+    }
+
+    /// <summary>The valid combatant in ability range nearest to the position (squared node distance; the first on ties).</summary>
+    public static Combatant? GetClosestCombatant(Combatant caster, Int3 position, AbilityTuningData tuning, DoActionOnTarget? validation)
+    {
+        var list = SimBase.Current?.State?.Combatants;
+        if (list == null)
+            return null;
+        Combatant? best = null;
+        int bestDistance = int.MaxValue;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActive || !c.IsTargetable || !tuning.IsValidTarget(caster, c) || !InAbilityRange(caster, c, tuning))
+                continue;
+            if (validation != null && !validation(caster, c, tuning))
+                continue;
+            int d = AStarInterface.SquareDistance(c.Position, position);
+            if (d < bestDistance)
+            {
+                best = c;
+                bestDistance = d;
+            }
+        }
+
+        return best;
+    }
+
+    // ---- line of sight ----
+
+    /// <summary>Sight from a combatant to another: a stationary one looks from its eye height and is seen at its object height.</summary>
+    public static bool InLineOfSight(Combatant from, Combatant to)
+    {
+        var a = from.Position;
+        if (from is StationaryCombatant && from.DataSetIndex >= 0)
+            a = new Int3(a.x, a.y + StationaryCombatantSimDataFacade.Instance.GetObjectEyeHeight(from.DataSetIndex) * AStarInterface.NodeDistance, a.z);
+        var b = to.Position;
+        if (to is StationaryCombatant && to.DataSetIndex >= 0)
+            b = new Int3(b.x, b.y + StationaryCombatantSimDataFacade.Instance.GetObjectHeight(to.DataSetIndex) * AStarInterface.NodeDistance, b.z);
+        return InLineOfSight(a, b, from, to);
+    }
+
+    /// <summary>
+    /// Sight between two points. Along a floor, the first obstacle between them decides: the target itself gives sight,
+    /// one that blocks the viewer's sight (every one, with no viewer) takes it. Between floors sight is not tested yet.
+    /// </summary>
+    public static bool InLineOfSight(Int3 from, Int3 to, Combatant? viewer, Combatant? target)
+    {
+        if (from.y != to.y)
+            return true;
+        return TestObstaclesBlockingLineOfSight(from, to, viewer, target);
+    }
+
+    const int BackDepth = 12;
+    const int FrontDepth = 8;
+
+    public static bool TestObstaclesBlockingLineOfSight(Int3 from, Int3 to, Combatant? viewer, Combatant? target)
+    {
+        var cache = SimBase.Current?.ObstacleCache;
+        if (cache == null)
+            return true;
+
+        if (from.z != to.z)
+        {
+            var deep = from.z > to.z ? from : to;
+            if (deep.z == BackDepth && ObjectTest(cache, new Int3(deep.x, deep.y, FrontDepth), viewer, target) is { } decided)
+                return decided;
+        }
+
+        int step = AStarInterface.NodeDistance;
+        int low = Math.Min(from.x, to.x), high = Math.Max(from.x, to.x);
+        for (int x = low + step; x < high; x += step)
+        {
+            if (ObjectTest(cache, new Int3(x, from.y, from.z), viewer, target) is { } decided)
+                return decided;
+        }
+
+        return true;
+    }
+
+    // Decisive when an obstacle other than the viewer stands there: the target gives sight, a blocking one takes it.
+    static bool? ObjectTest(ObstacleCache<StationaryCombatant> cache, Int3 node, Combatant? viewer, Combatant? target)
+    {
+        var s = cache.GetStationaryCombatant(node);
+        if (s == null || !s.IsObstacle || ReferenceEquals(s, viewer))
+            return null;
+        if (ReferenceEquals(s, target))
+            return true;
+        if (viewer == null || s.BlocksLineOfSight(viewer))
+            return false;
+        return null;
     }
 }

@@ -153,7 +153,7 @@ public static class CombatLevelSetup
         data.BehaviorID = StatusBehaviorID.DamageTransfer;
         data.UserData = 100;
         data.UserData2 = 1;
-        data.SetDuration(-1);
+        data.SetDuration(0);
         data.AbilityIndex = -1;
         CombatEvents.CreateStatusEffect(combatant, data);
         manager.ReleaseData(data);

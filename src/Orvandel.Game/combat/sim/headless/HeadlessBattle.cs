@@ -420,6 +420,15 @@ public sealed class HeadlessBattle : IDisposable
             }
         }
 
+        if (Sim.StatusEffectManager is { } statuses)
+        {
+            foreach (var line in statuses.UnknownBehaviors)
+            {
+                if (!Result.Warnings.Contains(line))
+                    Result.Warnings.Add(line);
+            }
+        }
+
         Result.AttackersAtObjective = CountAtObjective();
         Result.Results = Sim.VictoryConditions?.CombatResults;
     }
