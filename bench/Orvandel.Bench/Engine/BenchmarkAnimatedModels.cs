@@ -23,16 +23,13 @@ public class BenchmarkAnimatedModels
     [GlobalSetup]
     public void Setup()
     {
-        var built = ModelBuildCommand.Build(Path.Combine(Repository(), "gamedata", "models"), out var errors)
+        var built = ModelBuildCommand.Build(Path.Combine(BenchContent.Repository(), "gamedata", "models"), out var errors)
             ?? throw new InvalidOperationException(string.Join("\n", errors.Select(e => e.Message)));
         var assets = built.Where(b => b.Key.StartsWith("characters_", StringComparison.Ordinal))
             .Select(b => ModelAsset.Parse(b.Value, b.Key, out _)!).ToList();
 
         clock = new FakeClock();
-        engine = new GameEngine(clock, new EngineOptions { Preferences = new MemoryPreferenceStore() });
-        engine.Start();
-        var camera = new GameObject("camera").AddComponent<Camera>()!;
-        camera.Transform.Position = new Vector3(0f, 0f, -200f);
+        engine = BenchContent.StartEngine(clock, -200f);
         for (var i = 0; i < Models; i++)
         {
             var go = assets[i % assets.Count].Instantiate(engine.ActiveScene);
@@ -54,16 +51,5 @@ public class BenchmarkAnimatedModels
         clock.Advance(frame_seconds);
         engine.Step();
         return engine.BuildRenderList().CameraPasses[0].Items.Count;
-    }
-
-    static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Orvandel.slnx")))
-                return dir.FullName;
-        }
-
-        throw new InvalidOperationException("run the benchmarks from inside the repository");
     }
 }

@@ -22,15 +22,12 @@ public class BenchmarkEffects
     [GlobalSetup]
     public void Setup()
     {
-        var built = EffectBuildCommand.Build(Path.Combine(Repository(), "gamedata", "effects"), out var errors)
+        var built = EffectBuildCommand.Build(Path.Combine(BenchContent.Repository(), "gamedata", "effects"), out var errors)
             ?? throw new InvalidOperationException(string.Join("\n", errors.Select(e => e.Message)));
         _ = typeof(ZorvClient.VFXManager).Assembly;
 
         clock = new FakeClock();
-        engine = new GameEngine(clock, new EngineOptions { Preferences = new MemoryPreferenceStore() });
-        engine.Start();
-        var camera = new GameObject("camera").AddComponent<Camera>()!;
-        camera.Transform.Position = new Vector3(0f, 0f, -60f);
+        engine = BenchContent.StartEngine(clock, -60f);
         var i = 0;
         foreach (var (name, text) in built)
         {
@@ -60,16 +57,5 @@ public class BenchmarkEffects
         }
 
         return engine.BuildRenderList().CameraPasses[0].Items.Count;
-    }
-
-    static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Orvandel.slnx")))
-                return dir.FullName;
-        }
-
-        throw new InvalidOperationException("the repository root is not above the benchmark output");
     }
 }
