@@ -1,4 +1,3 @@
-using System.Text;
 
 namespace Orvandel.ContentTools;
 
@@ -29,25 +28,7 @@ public static class ModelBuildCommand
             return 1;
         }
 
-        Directory.CreateDirectory(outputFolder);
-        var written = 0;
-        foreach (var (name, text) in built)
-        {
-            var target = Path.Combine(outputFolder, name + AssetSuffix);
-            var bytes = Encoding.UTF8.GetBytes(text);
-            if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
-                continue;
-            File.WriteAllBytes(target, bytes);
-            written++;
-        }
-
-        foreach (var stale in Directory.GetFiles(outputFolder, "*" + AssetSuffix))
-        {
-            var name = Path.GetFileName(stale)[..^AssetSuffix.Length];
-            if (!built.ContainsKey(name))
-                File.Delete(stale);
-        }
-
+        var written = BuiltAssetWriter.Write(outputFolder, AssetSuffix, built);
         output.WriteLine($"models: {built.Count} models ({written} written) -> {outputFolder}");
         return 0;
     }

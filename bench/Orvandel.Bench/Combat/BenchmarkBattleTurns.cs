@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
+using Orvandel.Tests.Shared;
 using ZorvCore;
 using ZorvCore.FortressMap;
 
@@ -22,17 +22,6 @@ public class BenchmarkBattleTurns
         public OneCore() => AddJob(Job.Default.WithAffinity(1));
     }
 
-    static readonly HeadlessDeckEntry[] deck =
-    [
-        new(2001, 1, 10),
-        new(2002, 1, 10),
-        new(2003, 2, 10),
-        new(2009, 1, 10),
-        new(1001, 1, 1),
-        new(1002, 1, 1),
-        new(2004, 1, 8),
-    ];
-
     string fortress = "";
     HeadlessBattle? battle;
     HeadlessBattle? steady;
@@ -40,18 +29,13 @@ public class BenchmarkBattleTurns
     [GlobalSetup]
     public void Setup()
     {
-        var content = FindGameData();
-        EventManager.Instance.Init();
-        Loader.Instance.Source = new FolderRulesDataSource(Path.Combine(content, "rules"));
-        Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
-        FortressGridManager.GridAssetSource = name => BuildGrid(content, name);
-        fortress = File.ReadAllText(Path.Combine(content, "fortresses", DefaultFortress.Name + ".json"));
+        fortress = BenchContent.DefaultFortressJson(BenchContent.LoadRulesAndGrids());
     }
 
     HeadlessBattle NewBattle(int turnLimit)
     {
         FortressJSONSerialization.Reset();
-        var created = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = fortress, Seed = 7, Deck = deck, TurnLimit = turnLimit });
+        var created = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = fortress, Seed = 7, Deck = StandardDeck.Entries, TurnLimit = turnLimit });
         if (!created.Result.Started)
             throw new InvalidOperationException(string.Join("; ", created.Result.Errors));
         return created;
@@ -87,25 +71,4 @@ public class BenchmarkBattleTurns
     /// <summary>One turn with every attacker deployed: paths requested, answered, walked.</summary>
     [Benchmark]
     public bool SteadyStateTurn() => steady!.Step();
-
-    static byte[]? BuildGrid(string content, string name)
-    {
-        var file = Path.Combine(content, "grids", name + ".json");
-        if (!File.Exists(file))
-            return null;
-        var source = FortressGridSource.Parse(File.ReadAllText(file), []);
-        return source == null ? null : FortressGridBufferWriter.Write(source);
-    }
-
-    static string FindGameData()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "gamedata");
-            if (Directory.Exists(Path.Combine(candidate, "fortresses")))
-                return candidate;
-        }
-
-        throw new DirectoryNotFoundException("the gamedata folder was not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -10,12 +10,8 @@ namespace Orvandel.Bench.Engine;
 /// bytes allocated per frame in steady state, leaving the frame budget to the presentation and the drawing.
 /// </summary>
 [MemoryDiagnoser]
-public class BenchmarkAnimatedModels
+public class BenchmarkAnimatedModels : EngineFrameBenchmark
 {
-    const double frame_seconds = 1.0 / 30.0;
-
-    GameEngine engine = null!;
-    FakeClock clock = null!;
 
     [Params(60)]
     public int Models { get; set; }
@@ -23,16 +19,11 @@ public class BenchmarkAnimatedModels
     [GlobalSetup]
     public void Setup()
     {
-        var built = ModelBuildCommand.Build(Path.Combine(Repository(), "gamedata", "models"), out var errors)
-            ?? throw new InvalidOperationException(string.Join("\n", errors.Select(e => e.Message)));
+        var built = Built(ModelBuildCommand.Build(GameData("models"), out var errors), errors);
         var assets = built.Where(b => b.Key.StartsWith("characters_", StringComparison.Ordinal))
             .Select(b => ModelAsset.Parse(b.Value, b.Key, out _)!).ToList();
 
-        clock = new FakeClock();
-        engine = new GameEngine(clock, new EngineOptions { Preferences = new MemoryPreferenceStore() });
-        engine.Start();
-        var camera = new GameObject("camera").AddComponent<Camera>()!;
-        camera.Transform.Position = new Vector3(0f, 0f, -200f);
+        StartEngine(-200f);
         for (var i = 0; i < Models; i++)
         {
             var go = assets[i % assets.Count].Instantiate(engine.ActiveScene);
@@ -45,25 +36,10 @@ public class BenchmarkAnimatedModels
             Frame();
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
-
     [Benchmark]
     public int Frame()
     {
-        clock.Advance(frame_seconds);
-        engine.Step();
-        return engine.BuildRenderList().CameraPasses[0].Items.Count;
-    }
-
-    static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Orvandel.slnx")))
-                return dir.FullName;
-        }
-
-        throw new InvalidOperationException("run the benchmarks from inside the repository");
+        StepFrame();
+        return RenderedItems();
     }
 }

@@ -11,26 +11,17 @@ namespace Orvandel.Bench.Engine;
 /// under 1 ms and no bytes allocated per frame in steady state.
 /// </summary>
 [MemoryDiagnoser]
-public class BenchmarkEffects
+public class BenchmarkEffects : EngineFrameBenchmark
 {
-    const double frame_seconds = 1.0 / 30.0;
-
-    GameEngine engine = null!;
-    FakeClock clock = null!;
     readonly List<ParticleSystem> oneShots = new();
 
     [GlobalSetup]
     public void Setup()
     {
-        var built = EffectBuildCommand.Build(Path.Combine(Repository(), "gamedata", "effects"), out var errors)
-            ?? throw new InvalidOperationException(string.Join("\n", errors.Select(e => e.Message)));
+        var built = Built(EffectBuildCommand.Build(GameData("effects"), out var errors), errors);
         _ = typeof(ZorvClient.VFXManager).Assembly;
 
-        clock = new FakeClock();
-        engine = new GameEngine(clock, new EngineOptions { Preferences = new MemoryPreferenceStore() });
-        engine.Start();
-        var camera = new GameObject("camera").AddComponent<Camera>()!;
-        camera.Transform.Position = new Vector3(0f, 0f, -60f);
+        StartEngine(-60f);
         var i = 0;
         foreach (var (name, text) in built)
         {
@@ -45,31 +36,16 @@ public class BenchmarkEffects
             Frame();
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
-
     [Benchmark]
     public int Frame()
     {
-        clock.Advance(frame_seconds);
-        engine.Step();
+        StepFrame();
         for (var i = 0; i < oneShots.Count; i++)
         {
             if (!oneShots[i].IsAlive)
                 oneShots[i].Play();
         }
 
-        return engine.BuildRenderList().CameraPasses[0].Items.Count;
-    }
-
-    static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Orvandel.slnx")))
-                return dir.FullName;
-        }
-
-        throw new InvalidOperationException("the repository root is not above the benchmark output");
+        return RenderedItems();
     }
 }

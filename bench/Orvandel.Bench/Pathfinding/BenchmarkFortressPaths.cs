@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Pathfinding;
 using Orvandel.Tests.Shared;
@@ -32,16 +31,12 @@ public class BenchmarkFortressPaths
     public void Setup()
     {
         onAnswer = OnAnswer;
-        var content = FindGameData();
-        EventManager.Instance.Init();
-        Loader.Instance.Source = new FolderRulesDataSource(Path.Combine(content, "rules"));
-        Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
-        FortressGridManager.GridAssetSource = name => BuildGrid(content, name);
+        var content = BenchContent.LoadRulesAndGrids();
 
         FortressComponents.Create(withPathfinding: true);
 
         var profile = new PlayerProfile { Level = 1 };
-        profile.Fortress = new ZorvCore.Backend.Model.Fortress { RawData = File.ReadAllText(Path.Combine(content, "fortresses", DefaultFortress.Name + ".json")) };
+        profile.Fortress = new ZorvCore.Backend.Model.Fortress { RawData = BenchContent.DefaultFortressJson(content) };
         if (!FortressJSONSerialization.Deserialize(null, true, profile, null, 0, null))
             throw new InvalidOperationException("the default fortress did not load");
         StartAStarScanEvent.SendMessage();
@@ -120,26 +115,4 @@ public class BenchmarkFortressPaths
     }
 
     void OnAnswer(GraphPath path) => answered++;
-
-    static byte[]? BuildGrid(string content, string name)
-    {
-        var file = Path.Combine(content, "grids", name + ".json");
-        if (!File.Exists(file))
-            return null;
-        var source = FortressGridSource.Parse(File.ReadAllText(file), []);
-        return source == null ? null : FortressGridBufferWriter.Write(source);
-    }
-
-    // The benchmark runs from a generated project, so the content is found in the repository itself.
-    static string FindGameData()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "gamedata");
-            if (Directory.Exists(Path.Combine(candidate, "fortresses")))
-                return candidate;
-        }
-
-        throw new DirectoryNotFoundException("the gamedata folder was not found above " + AppContext.BaseDirectory);
-    }
 }

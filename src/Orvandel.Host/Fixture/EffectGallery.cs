@@ -8,33 +8,26 @@ namespace Orvandel.Host;
 /// effects play again every two seconds; projectiles in flight sweep sideways so their trails show. An effect that
 /// does not build is logged and left out. The camera frames the grid.
 /// </summary>
-public sealed class EffectGallery : IGameEntry
+public sealed class EffectGallery : Gallery
 {
     public const string CAMERA = "Effect Gallery Camera";
     public const string EFFECTS_FOLDER = "effects";
     public const string SUFFIX = ".template.json";
 
-    public static readonly Color BACKGROUND = new(0.102f, 0.122f, 0.2f);
-
     const float spacing = 3.2f;
-
-    readonly string? filter;
 
     /// <param name="filter">Only effects whose name contains this text (all when null or empty).</param>
     public EffectGallery(string? filter = null)
+        : base(filter)
     {
-        this.filter = string.IsNullOrWhiteSpace(filter) ? null : filter;
     }
 
-    public string Name => "effect gallery";
+    public override string Name => "effect gallery";
 
-    /// <summary>The effects placed, in grid order.</summary>
-    public List<GameObject> Placed { get; } = new();
-
-    public void Start(GameEngine engine)
+    public override void Start(GameEngine engine)
     {
         var folder = Path.Combine(engine.Application.DataPath, EFFECTS_FOLDER);
-        var templates = Load(folder, engine).Where(t => filter == null || t.Name.Contains(filter, StringComparison.Ordinal)).ToList();
+        var templates = Load(folder, engine).Where(t => Shows(t.Name)).ToList();
         var scene = engine.ActiveScene;
         var columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(templates.Count * 1.6f)));
         var rows = Math.Max(1, (templates.Count + columns - 1) / columns);
@@ -75,22 +68,13 @@ public sealed class EffectGallery : IGameEntry
     /// statuses, markers: they are always showing, whatever the moment), some pixels unlike the backdrop, above its
     /// label; and the backdrop along the top. Worked out by building the gallery in a headless engine of the image's size.
     /// </summary>
-    public static List<ScreenshotProbe> Probes(int width, int height)
-    {
-        var device = new DeviceInfo();
-        device.SetScreenSize(width, height);
-        using var engine = new GameEngine(new FakeClock(), new EngineOptions { Device = device });
-        var gallery = new EffectGallery();
-        gallery.Start(engine);
-        return gallery.Probes(engine);
-    }
+    public static List<ScreenshotProbe> Probes(int width, int height) => ProbesAt(new EffectGallery(), width, height);
 
-    /// <summary>The probes for this gallery, started in <paramref name="engine"/>.</summary>
-    public List<ScreenshotProbe> Probes(GameEngine engine)
+    public override List<ScreenshotProbe> Probes(GameEngine engine)
     {
         var width = engine.Device.ScreenWidth;
         var height = engine.Device.ScreenHeight;
-        var camera = engine.ActiveScene.Find(CAMERA)?.GetComponent<Camera>() ?? throw new InvalidOperationException("the gallery is not running in this engine");
+        var camera = FindCamera(engine, CAMERA);
         var backdrop = (Color32)BACKGROUND;
         var probes = new List<ScreenshotProbe>();
         foreach (var go in Placed)
@@ -108,10 +92,7 @@ public sealed class EffectGallery : IGameEntry
             probes.Add(new ScreenshotProbe(go.Name, new RectInt(x - halfWidth, y - halfHeight, halfWidth * 2, halfHeight * 2), backdrop, 12, 3, Unlike: true));
         }
 
-        if (probes.Count == 0)
-            probes.Add(new ScreenshotProbe("effects", new RectInt(0, 0, 0, 0), backdrop, 12, 1, Unlike: true));
-        probes.Add(new ScreenshotProbe("backdrop", new RectInt(width / 4, 2, width / 2, 4), backdrop, 12, width / 2 * 4 * 9 / 10));
-        return probes;
+        return WithCommonProbes(probes, "effects", width);
     }
 
     /// <summary>The effect templates of the folder (built inactive among the engine's templates), in name order.</summary>

@@ -8,12 +8,11 @@ namespace Orvandel.Host;
 /// another motion (idle, walk, attack, hit, death, celebrate), all of them moving on to the next every two seconds.
 /// A model that does not load is logged and left out. The camera frames whatever was placed.
 /// </summary>
-public sealed class ModelGallery : IGameEntry
+public sealed class ModelGallery : Gallery
 {
     public const string CAMERA = "Gallery Camera";
     public const string MODELS_FOLDER = "models";
 
-    public static readonly Color BACKGROUND = new(0.102f, 0.122f, 0.2f);
     public static readonly Color ATTACKER = Color.TryParseHtml("#F2B705", out var a) ? a : Color.Yellow;
     public static readonly Color DEFENDER = Color.TryParseHtml("#26C6DA", out var d) ? d : Color.Cyan;
 
@@ -21,23 +20,18 @@ public sealed class ModelGallery : IGameEntry
     const float room_scale = 0.36f;
     static readonly string[] triggers = ["", "Move", "Attack", "Hit", "Death", "Celebrate"];
 
-    readonly string? filter;
-
     /// <param name="filter">Only models whose name contains this text (all when null or empty); the view frames what is shown.</param>
     public ModelGallery(string? filter = null)
+        : base(filter)
     {
-        this.filter = string.IsNullOrWhiteSpace(filter) ? null : filter;
     }
 
-    public string Name => "model gallery";
+    public override string Name => "model gallery";
 
-    /// <summary>The models placed, in the order laid out.</summary>
-    public List<GameObject> Placed { get; } = new();
-
-    public void Start(GameEngine engine)
+    public override void Start(GameEngine engine)
     {
         var folder = Path.Combine(engine.Application.DataPath, MODELS_FOLDER);
-        var assets = Load(folder).Where(m => filter == null || m.Name.Contains(filter, StringComparison.Ordinal)).ToList();
+        var assets = Load(folder).Where(m => Shows(m.Name)).ToList();
         var scene = engine.ActiveScene;
 
         var characters = assets.Where(m => !m.Name.StartsWith("room_", StringComparison.Ordinal)).ToList();
@@ -130,22 +124,13 @@ public sealed class ModelGallery : IGameEntry
     /// gallery's camera, enough pixels unlike the backdrop (wide enough for any pose of the motions), and at least
     /// one model. Worked out by building the gallery in a headless engine of the image's size.
     /// </summary>
-    public static List<ScreenshotProbe> Probes(int width, int height)
-    {
-        var device = new DeviceInfo();
-        device.SetScreenSize(width, height);
-        using var engine = new GameEngine(new FakeClock(), new EngineOptions { Device = device });
-        var gallery = new ModelGallery();
-        gallery.Start(engine);
-        return gallery.Probes(engine);
-    }
+    public static List<ScreenshotProbe> Probes(int width, int height) => ProbesAt(new ModelGallery(), width, height);
 
-    /// <summary>The probes for this gallery, started in <paramref name="engine"/>.</summary>
-    public List<ScreenshotProbe> Probes(GameEngine engine)
+    public override List<ScreenshotProbe> Probes(GameEngine engine)
     {
         var width = engine.Device.ScreenWidth;
         var height = engine.Device.ScreenHeight;
-        var camera = engine.ActiveScene.Find(CAMERA)?.GetComponent<Camera>() ?? throw new InvalidOperationException("the gallery is not running in this engine");
+        var camera = FindCamera(engine, CAMERA);
         var probes = new List<ScreenshotProbe>();
         var backdrop = (Color32)BACKGROUND;
         var half = Math.Max(6, height / 45);
@@ -159,12 +144,7 @@ public sealed class ModelGallery : IGameEntry
             probes.Add(new ScreenshotProbe(go.Name, new RectInt(x - half, y - half, half * 2, half * 2), backdrop, 12, half, Unlike: true));
         }
 
-        if (probes.Count == 0)
-            probes.Add(new ScreenshotProbe("models", new RectInt(0, 0, 0, 0), backdrop, 12, 1, Unlike: true));
-
-        // Above the models the backdrop shows: the picture is the gallery, not something filling the screen.
-        probes.Add(new ScreenshotProbe("backdrop", new RectInt(width / 4, 2, width / 2, 4), backdrop, 12, width / 2 * 4 * 9 / 10));
-        return probes;
+        return WithCommonProbes(probes, "models", width);
     }
 
     static List<ModelAsset> Load(string folder)

@@ -14,16 +14,7 @@ static class BattleFixture
 {
     public static string DefaultFortress => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fortresses", "defaultFortress.json"));
 
-    public static readonly HeadlessDeckEntry[] StandardDeck =
-    [
-        new(2001, 1, 10),
-        new(2002, 1, 10),
-        new(2003, 2, 10),
-        new(2009, 1, 10),
-        new(1001, 1, 1),
-        new(1002, 1, 1),
-        new(2004, 1, 8),
-    ];
+    public static readonly HeadlessDeckEntry[] StandardDeck = Orvandel.Tests.Shared.StandardDeck.Entries;
 
     public static HeadlessBattleSetup Standard(int seed = 12345, int turns = 600, bool recordStates = false) => new()
     {

@@ -3,12 +3,8 @@ using Orvandel.Engine;
 namespace Orvandel.Host.Tests.Fixture;
 
 /// <summary>The effect gallery over a small data folder: what it places, what it leaves out, its replays and its probes.</summary>
-public sealed class EffectGalleryTests : IDisposable
+public sealed class EffectGalleryTests : GalleryFixture
 {
-    readonly string data = Path.Combine(Path.GetTempPath(), "orvandel-effect-gallery-" + Guid.NewGuid().ToString("N"));
-    readonly GameEngine engine = GameEngine.CreateForTests();
-    readonly List<string> errors = new();
-
     const string TemplateText = """
         {"name":"NAME","active":true,"components":[],"children":[
           {"name":"spark","active":true,"components":[{"type":"Orvandel.Engine.ParticleSystem",
@@ -19,28 +15,9 @@ public sealed class EffectGalleryTests : IDisposable
 
     public EffectGalleryTests()
     {
-        Log.MessageLogged += OnLog;
-        engine.Device.SetScreenSize(640, 360);
-        engine.Application.DataPath = data;
-        var folder = Path.Combine(data, EffectGallery.EFFECTS_FOLDER);
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "vfx_hit.template.json"), Template("vfx_hit", loop: false));
-        File.WriteAllText(Path.Combine(folder, "vfx_glow.template.json"), Template("vfx_glow", loop: true));
-        File.WriteAllText(Path.Combine(folder, "broken.template.json"), "{\"name\":");
-    }
-
-    void OnLog(LogEntry entry)
-    {
-        if (entry.Type == LogType.Error)
-            errors.Add(entry.Message);
-    }
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= OnLog;
-        engine.Dispose();
-        if (Directory.Exists(data))
-            Directory.Delete(data, true);
+        Write(EffectGallery.EFFECTS_FOLDER, "vfx_hit.template.json", Template("vfx_hit", loop: false));
+        Write(EffectGallery.EFFECTS_FOLDER, "vfx_glow.template.json", Template("vfx_glow", loop: true));
+        Write(EffectGallery.EFFECTS_FOLDER, "broken.template.json", "{\"name\":");
     }
 
     [Fact]

@@ -3,12 +3,8 @@ using Orvandel.Engine;
 namespace Orvandel.Host.Tests.Fixture;
 
 /// <summary>The model gallery over a small data folder: what it places, what it leaves out, and its screenshot probes.</summary>
-public sealed class ModelGalleryTests : IDisposable
+public sealed class ModelGalleryTests : GalleryFixture
 {
-    readonly string data = Path.Combine(Path.GetTempPath(), "orvandel-gallery-" + Guid.NewGuid().ToString("N"));
-    readonly GameEngine engine = GameEngine.CreateForTests();
-    readonly List<string> errors = new();
-
     const string Unit = """
         {"format":"orvandel-model","version":1,"name":"NAME","accent":"#808080",
          "parts":[{"name":"hips","position":[0,3,0],"triangles":[-2,-3,0, -2,3,0, 2,3,0, -2,-3,0, 2,3,0, 2,-3,0],"colors":["#FF0000","#FF0000"]},
@@ -20,27 +16,9 @@ public sealed class ModelGalleryTests : IDisposable
 
     public ModelGalleryTests()
     {
-        Log.MessageLogged += OnLog;
-        engine.Device.SetScreenSize(640, 360);
-        engine.Application.DataPath = data;
-        var folder = Path.Combine(data, ModelGallery.MODELS_FOLDER);
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "characters_a.model.json"), Unit.Replace("NAME", "characters_a"));
-        File.WriteAllText(Path.Combine(folder, "characters_b.model.json"), Unit.Replace("NAME", "characters_b"));
-        File.WriteAllText(Path.Combine(folder, "broken.model.json"), "{\"format\":\"orvandel-model\"");
-    }
-
-    void OnLog(LogEntry entry)
-    {
-        if (entry.Type == LogType.Error)
-            errors.Add(entry.Message);
-    }
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= OnLog;
-        engine.Dispose();
-        Directory.Delete(data, true);
+        Write(ModelGallery.MODELS_FOLDER, "characters_a.model.json", Unit.Replace("NAME", "characters_a"));
+        Write(ModelGallery.MODELS_FOLDER, "characters_b.model.json", Unit.Replace("NAME", "characters_b"));
+        Write(ModelGallery.MODELS_FOLDER, "broken.model.json", "{\"format\":\"orvandel-model\"");
     }
 
     [Fact]

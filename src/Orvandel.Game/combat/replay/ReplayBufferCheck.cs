@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using ZorvUtil;
 
 namespace ZorvCore;
 
@@ -39,7 +39,7 @@ public static class ReplayBufferCheck
         if (length < 8)
             return "it is too short";
 
-        var reader = new Reader(bytes, start, start + (long)length);
+        var reader = new FlatBufferBoundsCheck(bytes, start, start + (long)length, aligned: false);
         if (!reader.Offset(start, out var root) || !reader.Table(root, out var rootTable))
             return "its root table is malformed";
         if (!reader.ScalarField(rootTable, 6, 4) || !reader.ScalarField(rootTable, 16, 4))
@@ -70,7 +70,7 @@ public static class ReplayBufferCheck
                 if (!reader.Element(list, k, out var action) || !reader.Table(action, out var actionTable) ||
                     !reader.ScalarField(actionTable, 4, 4) || !reader.ScalarField(actionTable, 8, 4) ||
                     !reader.ScalarField(actionTable, 10, 4) || !reader.ScalarField(actionTable, 12, 4) ||
-                    !reader.PositionField(actionTable, 6) || !reader.VectorField(actionTable, 14, 4, out _, out var elements))
+                    !reader.ScalarTableField(actionTable, 6, 3) || !reader.VectorField(actionTable, 14, 4, out _, out var elements))
                     return $"action {k} of tick entry {j} is malformed";
                 if (elements > MaxUserData3)
                     return $"action {k} of tick entry {j} has {elements} user data elements, more than {MaxUserData3}";
@@ -81,104 +81,5 @@ public static class ReplayBufferCheck
         }
 
         return null;
-    }
-
-    readonly struct TableAt(long position, long vtable, int vtableSize, int tableSize)
-    {
-        public long Position { get; } = position;
-        public long Vtable { get; } = vtable;
-        public int VtableSize { get; } = vtableSize;
-        public int TableSize { get; } = tableSize;
-    }
-
-    // Positions are indexes into the whole array; every read must stay inside [low, high), the buffer's own bytes.
-    readonly struct Reader(byte[] bytes, long low, long high)
-    {
-        bool Fits(long position, long size) => size >= 0 && position >= low && position <= high - size;
-
-        int I32(long position) => BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan((int)position, 4));
-
-        int U16(long position) => BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan((int)position, 2));
-
-        // A forward offset stored at position (the accessors add it as a signed int).
-        public bool Offset(long position, out long target)
-        {
-            target = 0;
-            if (!Fits(position, 4))
-                return false;
-            var offset = I32(position);
-            target = position + offset;
-            return offset > 0 && Fits(target, 4);
-        }
-
-        public bool Table(long position, out TableAt table)
-        {
-            table = default;
-            if (!Fits(position, 4))
-                return false;
-
-            var vtable = position - I32(position);
-            if (!Fits(vtable, 4))
-                return false;
-
-            // NOTE: the accessors read both sizes as signed 16-bit numbers.
-            var vtableSize = U16(vtable);
-            var tableSize = U16(vtable + 2);
-            if (vtableSize < 4 || vtableSize % 2 != 0 || vtableSize > short.MaxValue || !Fits(vtable, vtableSize))
-                return false;
-            if (tableSize < 4 || tableSize > short.MaxValue || !Fits(position, tableSize))
-                return false;
-
-            table = new TableAt(position, vtable, vtableSize, tableSize);
-            return true;
-        }
-
-        // The place of a field, 0 when absent; false when the vtable puts it outside its table.
-        bool Field(TableAt table, int slot, int size, out long position)
-        {
-            position = 0;
-            if (slot + 2 > table.VtableSize)
-                return true;
-
-            var relative = U16(table.Vtable + slot);
-            if (relative == 0)
-                return true;
-            if (relative > short.MaxValue || relative + size > table.TableSize)
-                return false;
-
-            position = table.Position + relative;
-            return true;
-        }
-
-        public bool ScalarField(TableAt table, int slot, int size) => Field(table, slot, size, out _);
-
-        public bool PositionField(TableAt table, int slot)
-        {
-            if (!Field(table, slot, 4, out var position))
-                return false;
-            if (position == 0)
-                return true;
-
-            return Offset(position, out var target) && Table(target, out var vector) &&
-                   ScalarField(vector, 4, 4) && ScalarField(vector, 6, 4) && ScalarField(vector, 8, 4);
-        }
-
-        public bool VectorField(TableAt table, int slot, int elementSize, out long vector, out long count)
-        {
-            vector = 0;
-            count = 0;
-            if (!Field(table, slot, 4, out var position))
-                return false;
-            if (position == 0)
-                return true;
-
-            if (!Offset(position, out vector))
-                return false;
-
-            count = (uint)I32(vector);
-            return count <= int.MaxValue && Fits(vector + 4, count * elementSize);
-        }
-
-        public bool Element(long vector, long index, out long target) => Offset(vector + 4 + index * 4, out target);
     }
 }

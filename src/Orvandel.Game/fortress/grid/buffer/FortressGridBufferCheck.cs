@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using ZorvUtil;
 
 namespace ZorvCore.FortressMap;
 
@@ -33,7 +33,7 @@ public static class FortressGridBufferCheck
         if (bytes.Length < 8)
             return "it is too short";
 
-        var reader = new Reader(bytes);
+        var reader = new FlatBufferBoundsCheck(bytes, 0, bytes.Length, aligned: true);
         if (!reader.Offset(0, out var root) || !reader.Table(root, out var rootTable))
             return "its root table is malformed";
 
@@ -59,7 +59,7 @@ public static class FortressGridBufferCheck
         for (var s = 0; s < stepCount; s++)
         {
             if (!reader.Element(steps, s, out var step) || !reader.Table(step, out var stepTable) ||
-                !reader.ScalarField(stepTable, 4, 4) || !reader.Int2Field(stepTable, 6) || !reader.Int2Field(stepTable, 8) ||
+                !reader.ScalarField(stepTable, 4, 4) || !reader.ScalarTableField(stepTable, 6, 2) || !reader.ScalarTableField(stepTable, 8, 2) ||
                 !reader.VectorField(stepTable, 10, 4, out var portals, out var portalCount))
                 return $"unlock step {s} is malformed";
             if (portalCount > MaxPortalsPerStep)
@@ -68,110 +68,11 @@ public static class FortressGridBufferCheck
             for (var p = 0; p < portalCount; p++)
             {
                 if (!reader.Element(portals, p, out var portal) || !reader.Table(portal, out var portalTable) ||
-                    !reader.Int2Field(portalTable, 4) || !reader.ScalarField(portalTable, 6, 1))
+                    !reader.ScalarTableField(portalTable, 4, 2) || !reader.ScalarField(portalTable, 6, 1))
                     return $"portal {p} of unlock step {s} is malformed";
             }
         }
 
         return null;
-    }
-
-    readonly struct TableAt(long position, long vtable, int vtableSize, int tableSize)
-    {
-        public long Position { get; } = position;
-        public long Vtable { get; } = vtable;
-        public int VtableSize { get; } = vtableSize;
-        public int TableSize { get; } = tableSize;
-    }
-
-    readonly struct Reader(byte[] bytes)
-    {
-        long Length => bytes.Length;
-
-        bool Fits(long position, long size) => position >= 0 && size >= 0 && position <= Length - size;
-
-        int I32(long position) => BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan((int)position, 4));
-
-        int U16(long position) => BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan((int)position, 2));
-
-        // An unsigned offset stored at position, to a place inside the buffer (the accessors add it as a signed int).
-        public bool Offset(long position, out long target)
-        {
-            target = 0;
-            if (!Fits(position, 4))
-                return false;
-            var offset = I32(position);
-            target = position + offset;
-            return offset > 0 && Fits(target, 4);
-        }
-
-        public bool Table(long position, out TableAt table)
-        {
-            table = default;
-            if (position % 4 != 0 || !Fits(position, 4))
-                return false;
-
-            var vtable = position - I32(position);
-            if (vtable % 2 != 0 || !Fits(vtable, 4))
-                return false;
-
-            // NOTE: the accessors read both sizes as signed 16-bit numbers.
-            var vtableSize = U16(vtable);
-            var tableSize = U16(vtable + 2);
-            if (vtableSize < 4 || vtableSize % 2 != 0 || vtableSize > short.MaxValue || !Fits(vtable, vtableSize))
-                return false;
-            if (tableSize < 4 || tableSize > short.MaxValue || !Fits(position, tableSize))
-                return false;
-
-            table = new TableAt(position, vtable, vtableSize, tableSize);
-            return true;
-        }
-
-        // The place of a field, 0 when absent; false when the vtable puts it outside its table.
-        bool Field(TableAt table, int slot, int size, out long position)
-        {
-            position = 0;
-            if (slot + 2 > table.VtableSize)
-                return true;
-
-            var relative = U16(table.Vtable + slot);
-            if (relative == 0)
-                return true;
-            if (relative + size > table.TableSize)
-                return false;
-
-            position = table.Position + relative;
-            return true;
-        }
-
-        public bool ScalarField(TableAt table, int slot, int size) => Field(table, slot, size, out _);
-
-        public bool Int2Field(TableAt table, int slot)
-        {
-            if (!Field(table, slot, 4, out var position))
-                return false;
-            if (position == 0)
-                return true;
-
-            return Offset(position, out var target) && Table(target, out var int2) && ScalarField(int2, 4, 4) && ScalarField(int2, 6, 4);
-        }
-
-        public bool VectorField(TableAt table, int slot, int elementSize, out long vector, out long count)
-        {
-            vector = 0;
-            count = 0;
-            if (!Field(table, slot, 4, out var position))
-                return false;
-            if (position == 0)
-                return true;
-
-            if (!Offset(position, out vector) || vector % 4 != 0)
-                return false;
-
-            count = (uint)I32(vector);
-            return Fits(vector + 4, count * elementSize);
-        }
-
-        public bool Element(long vector, long index, out long target) => Offset(vector + 4 + index * 4, out target);
     }
 }

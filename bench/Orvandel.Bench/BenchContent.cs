@@ -1,0 +1,74 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvCore;
+using ZorvCore.FortressMap;
+
+namespace Orvandel.Bench;
+
+/// <summary>
+/// What the benchmarks set up the same way: the repository and its gamedata folder (a benchmark runs from a
+/// generated project, so the content is found in the repository itself), the shipped rules with the fortress grids
+/// built from their sources, and a started headless engine with a camera.
+/// </summary>
+static class BenchContent
+{
+    /// <summary>The folder holding "Orvandel.slnx", above the benchmark's output.</summary>
+    public static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Orvandel.slnx")))
+                return dir.FullName;
+        }
+
+        throw new InvalidOperationException("the repository root is not above the benchmark output");
+    }
+
+    /// <summary>The nearest "gamedata" folder with fortresses above the benchmark's output.</summary>
+    public static string FindGameData()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "gamedata");
+            if (Directory.Exists(Path.Combine(candidate, "fortresses")))
+                return candidate;
+        }
+
+        throw new DirectoryNotFoundException("the gamedata folder was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Loads the shipped rules and has fortress grids built from their sources; the gamedata folder.</summary>
+    public static string LoadRulesAndGrids()
+    {
+        var content = FindGameData();
+        EventManager.Instance.Init();
+        Loader.Instance.Source = new FolderRulesDataSource(Path.Combine(content, "rules"));
+        Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
+        FortressGridManager.GridAssetSource = name => BuildGrid(content, name);
+        return content;
+    }
+
+    /// <summary>The text of the default fortress in <paramref name="content"/>.</summary>
+    public static string DefaultFortressJson(string content) =>
+        File.ReadAllText(Path.Combine(content, "fortresses", DefaultFortress.Name + ".json"));
+
+    /// <summary>A started headless engine under <paramref name="clock"/>, with a camera looking along +Z from <paramref name="cameraZ"/>.</summary>
+    public static GameEngine StartEngine(FakeClock clock, float cameraZ)
+    {
+        var engine = new GameEngine(clock, new EngineOptions { Preferences = new MemoryPreferenceStore() });
+        engine.Start();
+        var camera = new GameObject("camera").AddComponent<Camera>()!;
+        camera.Transform.Position = new Vector3(0f, 0f, cameraZ);
+        return engine;
+    }
+
+    static byte[]? BuildGrid(string content, string name)
+    {
+        var file = Path.Combine(content, "grids", name + ".json");
+        if (!File.Exists(file))
+            return null;
+        var source = FortressGridSource.Parse(File.ReadAllText(file), []);
+        return source == null ? null : FortressGridBufferWriter.Write(source);
+    }
+}
