@@ -17,23 +17,6 @@ public interface ICombatActionRecorder
     void TickReplayed(int tick, byte[] digest);
 }
 
-/// <summary>The objectives of a battle and the path searches it runs for them; none outstanding yet.</summary>
-public sealed class CombatTargetingManager
-{
-    public bool PathRequestOutstanding => false;
-
-    /// <summary>The boss of the battle, when one registered; spawns of the boss pass their damage on to it.</summary>
-    public Combatant? Boss { get; set; }
-
-    public void Init()
-    {
-    }
-
-    public void Deinit()
-    {
-    }
-}
-
 /// <summary>
 /// A battle: the base simulation with one seeded generator, the player's actions applied at the start of a tick,
 /// an end-of-tick digest of the state for every tick with actions, the action points and the victory conditions.
