@@ -56,6 +56,9 @@ public class VictoryConditionsTests
             var c = bare.Spawn(CombatantType.Stationary, row, new Int3(40 + 8 * i, 8, 0), team: 1);
             c.IsObjective = false;
             c.CountsTowardsStars = true;
+
+            // Spawned with the row's objective flag: the targeting manager forgets it as an objective.
+            bare.Sim.TargetingManager!.CombatantRemoved(c);
             counted.Add(c);
         }
 

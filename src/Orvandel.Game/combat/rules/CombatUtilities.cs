@@ -450,14 +450,20 @@ public static class CombatantAI
     }
 
     /// <summary>
-    /// The active objective of another team nearest to the combatant (squared node distance to its closest point;
-    /// the first in list order on ties); null when none is left.
+    /// The objective the combatant should head for, as the running simulation's targeting manager names it.
     /// </summary>
     public static Combatant? GetObjectiveTarget(Combatant combatant)
     {
-        var state = SimBase.Current?.State;
+        var sim = SimBase.Current;
+        if (sim?.TargetingManager is { } targeting)
+            return targeting.GetObjective(combatant);
+
+        var state = sim?.State;
         if (state == null)
             return null;
+
+        // Without a targeting manager: the active objective of another team nearest to the combatant (squared
+        // node distance to its closest point; the first in list order on ties).
 
         var list = combatant.TeamId == Constants.AttackerTeamID ? state.DefenderTargetable : state.AttackerTargetable;
         Combatant? best = null;

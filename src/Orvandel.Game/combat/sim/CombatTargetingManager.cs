@@ -58,6 +58,9 @@ public sealed class CombatTargetingManager
     int pendingNavigationRequests;
     bool listening;
 
+    /// <summary>Where path requests go instead of the path-finding layer (tests answer them by hand).</summary>
+    internal Action<Int3, Int3, Action<GraphPath>>? PathRequester { get; set; }
+
     public CombatTargetingManager()
     {
         onCreated = CombatantCreated;
@@ -162,13 +165,12 @@ public sealed class CombatTargetingManager
     public void CombatantRemoved(Combatant combatant)
     {
         closestObjectives.Remove(combatant.Id);
-        if (combatant.IsObjective)
-        {
-            targetableObjectiveTargets.Remove(combatant);
-            nonTargetableObjectiveTargets.Remove(combatant);
-            if (ReferenceEquals(Boss, combatant))
-                Boss = null;
-        }
+
+        // Its flags may have changed since it registered: leave every list whatever they say now.
+        targetableObjectiveTargets.Remove(combatant);
+        nonTargetableObjectiveTargets.Remove(combatant);
+        if (ReferenceEquals(Boss, combatant))
+            Boss = null;
 
         attackingHeroes.Remove(combatant);
     }
@@ -245,7 +247,7 @@ public sealed class CombatTargetingManager
         // The list may change while answers come back synchronously; request from a copy.
         var targets = preferred.ToArray();
         for (int i = 0; i < targets.Length; i++)
-            AStarInterface.RequestPath(from, targets[i].Position, path => PathRequestComplete(closest, path), false, ObstaclePenaltyType.AttackerNoCharacters);
+            RequestGroundPath(from, targets[i].Position, path => PathRequestComplete(closest, path));
     }
 
     void PathRequestComplete(ClosestObjective closest, GraphPath path)
@@ -271,6 +273,14 @@ public sealed class CombatTargetingManager
 
         if (pendingNavigationRequests > 0)
             PendingNavigationRequests = pendingNavigationRequests - 1;
+    }
+
+    void RequestGroundPath(Int3 from, Int3 to, Action<GraphPath> callback)
+    {
+        if (PathRequester is { } requester)
+            requester(from, to, callback);
+        else
+            AStarInterface.RequestPath(from, to, callback, false, ObstaclePenaltyType.AttackerNoCharacters);
     }
 
     /// <summary>Between two equally long paths the later answer wins when it ends further right or higher up.</summary>
@@ -387,7 +397,7 @@ public sealed class CombatTargetingManager
 
         var targets = preferred.ToArray();
         for (int i = 0; i < targets.Length; i++)
-            AStarInterface.RequestPath(spawnPosition, targets[i].Position, path => PortalPathRequestComplete(po, path), false, ObstaclePenaltyType.AttackerNoCharacters);
+            RequestGroundPath(spawnPosition, targets[i].Position, path => PortalPathRequestComplete(po, path));
         return null;
     }
 
@@ -441,6 +451,6 @@ public sealed class CombatTargetingManager
         po.Waiting = targets.Count;
         po.TempPath = [];
         for (int i = 0; i < targets.Count; i++)
-            AStarInterface.RequestPath(start, targets[i].Position, p => PortalPathRequestComplete(po, p), false, ObstaclePenaltyType.AttackerNoCharacters);
+            RequestGroundPath(start, targets[i].Position, p => PortalPathRequestComplete(po, p));
     }
 }

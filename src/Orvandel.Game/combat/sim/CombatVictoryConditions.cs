@@ -400,6 +400,9 @@ public sealed class CombatVictoryConditions
 
     static bool ObjectiveTargetExists()
     {
+        if (SimBase.Current?.TargetingManager is { } targeting)
+            return targeting.ObjectiveTargetExists;
+
         var defenders = (SimBase.Current as CombatSim)?.CombatState?.DefenderTargetable;
         if (defenders == null)
             return false;
