@@ -441,12 +441,30 @@ public sealed class HeadlessBattle : IDisposable
         {
             if (c is not CombatCharacter ch || ch.TeamId != Constants.AttackerTeamID)
                 continue;
-            var objective = CombatantAI.GetObjectiveTarget(ch);
-            if (objective != null && AStarInterface.SquareDistance(objective.GetClosestPoint(ch.Position), ch.Position) <= 2)
+            if (AtAnObjective(ch))
                 n++;
         }
 
         return n;
+    }
+
+    // Asks no new path searches: the battle is over and its searches must not run on.
+    bool AtAnObjective(CombatCharacter ch)
+    {
+        if (Sim.TargetingManager is not { } targeting)
+        {
+            var objective = CombatantAI.GetObjectiveTarget(ch);
+            return objective != null && AStarInterface.SquareDistance(objective.GetClosestPoint(ch.Position), ch.Position) <= 2;
+        }
+
+        var objectives = targeting.PreferredObjectives;
+        for (int i = 0; i < objectives.Count; i++)
+        {
+            if (objectives[i].TeamId != ch.TeamId && AStarInterface.SquareDistance(objectives[i].GetClosestPoint(ch.Position), ch.Position) <= 2)
+                return true;
+        }
+
+        return false;
     }
 
     public void Dispose()
