@@ -226,6 +226,32 @@ public class TargetingManagerTests
         Assert.Empty(manager.AttackerPriorityTargets);
     }
 
+    [Fact]
+    public void PriorityTargetsDrawTheClosestAndAnObstacleTargetIsKept()
+    {
+        var (bare, manager, _) = Start();
+        using var owner = bare;
+        int row = BareSim.StationaryRow(StationaryCombatantSimDataFacade.Instance.IDFromIndex(0));
+        var far = bare.Spawn(CombatantType.Stationary, row, new Int3(40, 0, 0), team: 1);
+        var near = bare.Spawn(CombatantType.Stationary, row, new Int3(16, 0, 0), team: 1);
+        var wall = bare.Spawn(CombatantType.Stationary, row, new Int3(8, 0, 0), team: 1);
+        wall.IsObstacle = true;
+        var attacker = Attacker(bare, new Int3(0, 0, 0));
+
+        Assert.False(manager.GetPriorityTarget(attacker));
+
+        manager.SetPriorityTarget(1, far.Id, true);
+        manager.SetPriorityTarget(1, near.Id, true);
+        Assert.True(manager.GetPriorityTarget(attacker));
+        Assert.Same(near, attacker.TargetCombatant);
+        Assert.True(attacker.PriorityTargeting);
+        Assert.Contains(attacker.TargetType, new[] { TargetType.Rally, TargetType.Engaged });
+
+        attacker.SetTarget(wall, false, false);
+        Assert.True(manager.GetPriorityTarget(attacker));
+        Assert.Same(wall, attacker.TargetCombatant);
+    }
+
     sealed class TestPortal : IPortal
     {
         public Int2 GridPos => default;
