@@ -128,13 +128,10 @@ public sealed class CombatDependencyBuilder : IGameComponent, ICombatDependencie
     public void Create()
     {
         LiveInstance<CombatDependencyBuilder>.Publish(this);
-        OnDemandLoadHooks.CombatDependencies = this;
     }
 
     public void Destroy()
     {
-        if (ReferenceEquals(OnDemandLoadHooks.CombatDependencies, this))
-            OnDemandLoadHooks.CombatDependencies = null;
         LiveInstance<CombatDependencyBuilder>.Withdraw(this);
         Clear(true);
     }
