@@ -81,9 +81,15 @@ public sealed class WebRequestComponentTests : IDisposable
     [Fact]
     public void A_failed_or_silent_request_reports_its_error_and_the_queue_moves_on()
     {
+        // Only the silent request gets the short time-out: the queue starts the next request after this
+        // callback, so the others keep the standard one and a busy machine cannot time them out too.
         WebRequest.DefaultTimeout = 1;
         var errors = new List<string?>();
-        Queue.RequestText("/slow", null, null, (_, error) => errors.Add(error));
+        Queue.RequestText("/slow", null, null, (_, error) =>
+        {
+            errors.Add(error);
+            WebRequest.DefaultTimeout = WebRequest.StandardTimeout;
+        });
         Queue.RequestText("/fail", null, null, (_, error) => errors.Add(error));
         Queue.RequestText("/ok", null, null, (_, error) => errors.Add(error));
 
