@@ -172,6 +172,7 @@ public sealed class CombatAbilityManager
 
     readonly Dictionary<AbilityBehaviorID, ICombatAbilityBehavior> abilityBehaviorDictionary = [];
     readonly Dictionary<int, CombatAbility> abilityDictionary = [];
+    readonly Dictionary<int, int> rowIndexById = [];
     readonly SlotMap<Combatant> persistentAbilities = new();
     readonly SlotMap<DeathListener> deathListeners = new();
     readonly List<string> unknownBehaviors = [];
@@ -231,6 +232,7 @@ public sealed class CombatAbilityManager
         spawnTracking = null;
         abilityDictionary.Clear();
         abilityBehaviorDictionary.Clear();
+        rowIndexById.Clear();
     }
 
     public int NewId() => ++idGenerator;
@@ -318,7 +320,14 @@ public sealed class CombatAbilityManager
     {
         if (abilityId == 0)
             return null;
-        int index = AbilitySimDataFacade.Instance.GetIndexOfAbilityID(abilityId);
+        // Every combatant made (projectiles many times a battle) looks its abilities up by id: the row index is
+        // remembered, so that the look-up does not search the rows, nor allocate, each time.
+        if (!rowIndexById.TryGetValue(abilityId, out int index))
+        {
+            index = AbilitySimDataFacade.Instance.GetIndexOfAbilityID(abilityId);
+            rowIndexById[abilityId] = index;
+        }
+
         if (index < 0)
         {
             Report(int.MinValue ^ abilityId, $"ability {abilityId} is not in the ability rules");
