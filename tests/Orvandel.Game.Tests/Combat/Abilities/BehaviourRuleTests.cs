@@ -164,7 +164,7 @@ public class ProjectileAndSummonRuleTests
 [Collection(FortressCollection.Name)]
 public class TeleportRuleTests
 {
-    const int ShortTeleport = 9301, NoRangeTeleport = 9302, Rally = 9303, Steadfast = 9304;
+    const int ShortTeleport = 9301, NoRangeTeleport = 9302, Rally = 9303, Steadfast = 9304, Portal = 9305;
 
     static readonly string[] Rows =
     [
@@ -174,6 +174,7 @@ public class TeleportRuleTests
             spawnType: AbilitySpawnType.StatusEffect, spawnId: (int)StatusBehaviorID.TeleportRally, spawnTimeLimit: 10, spawnTuning1: 2,
             status: TargetValidations.AllyCharacter),
         AbilityRow.Make(Steadfast, AbilityBehaviorID.Aura, duration: 5, options: AbilityOptions.CannotInterupt),
+        AbilityRow.Make(Portal, AbilityBehaviorID.CreatePortal, aoe: 2, aoeHeight: 1, duration: 6, enemyPower: 1, spawnTimeLimit: 10),
     ];
 
     [Theory]
@@ -248,5 +249,37 @@ public class TeleportRuleTests
 
         Assert.False(caster.IsExecutingAbility);
         Assert.False(ally.CombatStats.HasStatus(StatusBehaviorID.TeleportRally));
+    }
+
+    [Fact]
+    public void WhoWentThroughAPortalIsNotHitByItAfterwardsAndOthersInItsAreaAre()
+    {
+        using var arena = new AbilityArena(Rows);
+        var portal = arena.Spawn(CombatantType.Stationary, BareSim.StationaryRow(3002), new Int3(48, Floor, 4), team: 1);
+        portal.TargetPosition = new Int3(52, Floor, 4); // the destination lies inside its own area
+        var traveller = arena.Character(48, z: 4);
+        var bystander = arena.Character(44, z: 4);
+        int travellerHits = 0, bystanderHits = 0;
+        void OnHealth(Combatant who, int delta, int abilityId, int abilityType, Combatant? source)
+        {
+            travellerHits += who == traveller ? 1 : 0;
+            bystanderHits += who == bystander ? 1 : 0;
+        }
+
+        CombatEventsCombatantHealthChanged.AddListener(OnHealth);
+        try
+        {
+            arena.Cast(portal, Portal, portal.TargetPosition);
+            arena.Turns(3);
+        }
+        finally
+        {
+            CombatEventsCombatantHealthChanged.RemoveListener(OnHealth);
+        }
+
+        Assert.Equal(new Int3(52, Floor, 0), traveller.Position); // the free node nearest the point: the portal covers (52, 56, 4)
+        Assert.Equal(0, travellerHits);
+        Assert.Equal(3, bystanderHits);
+        Assert.Single(arena.Sim.State!.Combatants, c => c.Type == CombatantType.Stationary && c.OwnerId == 0);
     }
 }
