@@ -93,3 +93,57 @@ public class ShippedAbilityBattleTests
         }
     }
 }
+
+/// <summary>A shipped battle whose heroes play their ability cards: charges, pulls, blinks, quakes and turrets.</summary>
+[Collection(FortressCollection.Name)]
+public class ShippedHeroCardBattleTests
+{
+    [Fact]
+    public void HeroAbilityCardsBringTheirBehavioursIntoAShippedBattle()
+    {
+        BattleFixture.LoadRules();
+        var setup = BattleFixture.Standard(turns: 300);
+        setup.Deck = [new(1002, 1, 1), new(1003, 1, 1), new(1006, 1, 1), new(1015, 1, 1), new(1016, 1, 1), new(2003, 1, 8)];
+        setup.Cards = [30004, 30005, 30010, 30013, 30015];
+        setup.HandSize = 5;
+        setup.ActionPointLimit = 1000;
+        setup.ActionPointInitialCount = 1000;
+        setup.ActionPointRate = 50;
+        var started = new HashSet<AbilityBehaviorID>();
+        int turrets = 0;
+        void OnStart(Combatant c, int target, int abilityIndex, int duration)
+        {
+            if (c.IsHero)
+                started.Add(AbilitySimDataFacade.Instance.GetAbilityBehaviorID(abilityIndex));
+        }
+
+        void OnCreated(Combatant c)
+        {
+            if (c.Type == CombatantType.Stationary && c.TeamId == Constants.AttackerTeamID)
+                turrets++;
+        }
+
+        CombatEventsCombatantStartAbility.AddListener(OnStart);
+        CombatEventsCombatantCreated.AddListener(OnCreated);
+        try
+        {
+            using var battle = HeadlessBattle.Create(setup);
+            Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
+            var objective = battle.Sim.CombatState!.DefenderTargetable.First(c => c.IsObjective);
+            var at = new XnaGeometry.Int3(objective.Position.x, objective.Position.y, 8);
+            setup.Script = [new(20, 30004, at), new(24, 30005, at), new(28, 30010, at), new(32, 30013, at), new(36, 30015, at)];
+            battle.RunToEnd();
+
+            Assert.Empty(battle.Result.Errors);
+            var seen = string.Join(" ", started.Order());
+            Assert.True(started.IsSupersetOf([AbilityBehaviorID.Charge, AbilityBehaviorID.Whirlwind, AbilityBehaviorID.Teleport, AbilityBehaviorID.RoomTargeted]),
+                $"hero abilities seen: {seen}; failed card plays {battle.Result.FailedCardPlays}");
+            Assert.True(turrets > 0, "the engineer's turret was never deployed");
+        }
+        finally
+        {
+            CombatEventsCombatantStartAbility.RemoveListener(OnStart);
+            CombatEventsCombatantCreated.RemoveListener(OnCreated);
+        }
+    }
+}
