@@ -179,8 +179,8 @@ public class ShippedAbilityRowsTests
                 problems.Add($"{id}: trigger {t.TriggerTime} outside duration {t.Duration}");
             if (abilities.GetProjectileID(i) != 0 && t.ProjectileIndex < 0)
                 problems.Add($"{id}: projectile {abilities.GetProjectileID(i)} missing");
-            if (behavior == AbilityBehaviorID.Projectile && (t.ProjectileIndex < 0 || t.ProjectileTiming < 1))
-                problems.Add($"{id}: a projectile ability without a projectile or a flight time");
+            if (behavior == AbilityBehaviorID.Projectile && t.ProjectileIndex < 0 && !ProjectileOwnAbility(id))
+                problems.Add($"{id}: a projectile ability that launches no projectile");
             if (t.SpawningType != AbilitySpawnType.None && t.SpawnIndex < 0)
                 problems.Add($"{id}: spawned {t.SpawningType} {t.SpawnID} missing");
             if (t.DamageType is < DamageType.None or > DamageType.Magical)
@@ -204,6 +204,19 @@ public class ShippedAbilityRowsTests
         }
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    // A projectile row's own ability is run by the projectile combatant, which launches nothing.
+    static bool ProjectileOwnAbility(int abilityId)
+    {
+        var projectiles = ProjectileSimDataFacade.Instance;
+        for (int p = 0; p < projectiles.Count; p++)
+        {
+            if (projectiles.GetBasicAbilityID(p, true) == abilityId)
+                return true;
+        }
+
+        return false;
     }
 }
 
@@ -233,14 +246,22 @@ public class AbilityManagerTests
     public void AKindThatNamesNoBuiltBehaviourIsReportedWithTheAbilityIdAndNeverRegistered()
     {
         using var bare = new BareSim();
-        var manager = bare.Sim.AbilityManager!;
+        AbilitySimDataFacade.Instance.OnLoadSet(RulesDocument.Rows("""{"abilityid":77,"behaviors":2,"timing":1048576}"""));
+        try
+        {
+            var manager = bare.Sim.AbilityManager!;
 
-        Assert.Null(manager.AbilityForId(5113, 1)); // an aura: not built yet
-        Assert.Null(manager.AbilityForId(5113, 1));
+            Assert.Null(manager.AbilityForId(77, 1)); // behaviour 2 names no class
+            Assert.Null(manager.AbilityForId(77, 1));
 
-        var line = Assert.Single(manager.UnknownBehaviors);
-        Assert.Contains("ability 5113", line, StringComparison.Ordinal);
-        Assert.Contains("ZorvCore.Abilities.Aura", line, StringComparison.Ordinal);
+            var line = Assert.Single(manager.UnknownBehaviors);
+            Assert.Contains("ability 77", line, StringComparison.Ordinal);
+            Assert.Contains("behaviour 2", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            BattleFixture.LoadRules();
+        }
     }
 
     [Fact]

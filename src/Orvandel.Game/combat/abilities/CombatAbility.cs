@@ -134,8 +134,25 @@ public sealed class CombatAbilityManager
     public static readonly Dictionary<string, Func<ICombatAbilityBehavior>> BehaviorFactories = new(StringComparer.Ordinal)
     {
         [BehaviorClassName(AbilityBehaviorID.DebugDoNothing)] = () => new Abilities.DebugDoNothing(),
+        [BehaviorClassName(AbilityBehaviorID.SimpleMovement)] = () => new Abilities.SimpleMovement(),
+        [BehaviorClassName(AbilityBehaviorID.Teleport)] = () => new Abilities.Teleport(),
+        [BehaviorClassName(AbilityBehaviorID.CreatePortal)] = () => new Abilities.CreatePortal(),
+        [BehaviorClassName(AbilityBehaviorID.Whirlwind)] = () => new Abilities.Whirlwind(),
+        [BehaviorClassName(AbilityBehaviorID.Charge)] = () => new Abilities.Charge(),
+        [BehaviorClassName(AbilityBehaviorID.SpellTeleport)] = () => new Abilities.SpellTeleport(),
+        [BehaviorClassName(AbilityBehaviorID.DoubleProjectile)] = () => new Abilities.DoubleProjectile(),
         [BehaviorClassName(AbilityBehaviorID.Targeted)] = () => new Abilities.Targeted(),
+        [BehaviorClassName(AbilityBehaviorID.Aura)] = () => new Abilities.Aura(),
         [BehaviorClassName(AbilityBehaviorID.Projectile)] = () => new Abilities.Projectile(),
+        [BehaviorClassName(AbilityBehaviorID.Channeled)] = () => new Abilities.Channeled(),
+        [BehaviorClassName(AbilityBehaviorID.RoomTargeted)] = () => new Abilities.RoomTargeted(),
+        [BehaviorClassName(AbilityBehaviorID.WraithWalk)] = () => new Abilities.WraithWalk(),
+        [BehaviorClassName(AbilityBehaviorID.AbilityChainMovement)] = () => new Abilities.AbilityChainMovement(),
+        [BehaviorClassName(AbilityBehaviorID.RallyAndTeleport)] = () => new Abilities.RallyAndTeleport(),
+        [BehaviorClassName(AbilityBehaviorID.VerticalRoomTeleport)] = () => new Abilities.VerticalRoomTeleport(),
+        [BehaviorClassName(AbilityBehaviorID.DeathSummon)] = () => new Abilities.DeathSummon(),
+        [BehaviorClassName(AbilityBehaviorID.RandomTroopSpawn)] = () => new Abilities.RandomTroopSpawn(),
+        [BehaviorClassName(AbilityBehaviorID.RandomAbility)] = () => new Abilities.RandomAbility(),
     };
 
     /// <summary>The class name of a behaviour kind ("ZorvCore.Abilities.Charge" for 39; a number for a value that names none).</summary>
@@ -155,6 +172,7 @@ public sealed class CombatAbilityManager
 
     readonly Dictionary<AbilityBehaviorID, ICombatAbilityBehavior> abilityBehaviorDictionary = [];
     readonly Dictionary<int, CombatAbility> abilityDictionary = [];
+    readonly Dictionary<int, int> rowIndexById = [];
     readonly SlotMap<Combatant> persistentAbilities = new();
     readonly SlotMap<DeathListener> deathListeners = new();
     readonly List<string> unknownBehaviors = [];
@@ -214,6 +232,7 @@ public sealed class CombatAbilityManager
         spawnTracking = null;
         abilityDictionary.Clear();
         abilityBehaviorDictionary.Clear();
+        rowIndexById.Clear();
     }
 
     public int NewId() => ++idGenerator;
@@ -301,7 +320,14 @@ public sealed class CombatAbilityManager
     {
         if (abilityId == 0)
             return null;
-        int index = AbilitySimDataFacade.Instance.GetIndexOfAbilityID(abilityId);
+        // Every combatant made (projectiles many times a battle) looks its abilities up by id: the row index is
+        // remembered, so that the look-up does not search the rows, nor allocate, each time.
+        if (!rowIndexById.TryGetValue(abilityId, out int index))
+        {
+            index = AbilitySimDataFacade.Instance.GetIndexOfAbilityID(abilityId);
+            rowIndexById[abilityId] = index;
+        }
+
         if (index < 0)
         {
             Report(int.MinValue ^ abilityId, $"ability {abilityId} is not in the ability rules");

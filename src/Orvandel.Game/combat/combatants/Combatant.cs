@@ -23,7 +23,7 @@ public class Combatant : ICombatantSetup
     protected TargetingBehaviors primaryTargeting;
     protected TargetingBehaviors secondaryTargeting;
     protected AbilityInfo ability;
-    protected readonly HashSet<int> abilityTrackingData = [];
+    protected readonly SlotSet abilityTrackingData = new();
     protected readonly CombatStats combatStats = new();
 
     public IBuildItem? OwningBuildItem { get; set; }
@@ -62,7 +62,7 @@ public class Combatant : ICombatantSetup
 
     public CombatStats CombatStats => combatStats;
 
-    public HashSet<int> AbilityTrackingData => abilityTrackingData;
+    public SlotSet AbilityTrackingData => abilityTrackingData;
 
     public TargetingBehaviors PrimaryTargeting => primaryTargeting;
 

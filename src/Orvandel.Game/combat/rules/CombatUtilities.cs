@@ -404,6 +404,10 @@ public static class CombatantAI
     /// </summary>
     public static bool UpdateTarget(Combatant combatant, TargetingBehaviors targeting)
     {
+        // Without targeting bits nothing changes: a projectile keeps the combatant it was launched at.
+        if (targeting == 0)
+            return combatant.TargetCombatant != null;
+
         var basic = combatant.PrimaryBasic;
         var current = combatant.TargetCombatant;
         if (basic == null)

@@ -93,7 +93,7 @@ public sealed class DebugDoNothing : ICombatAbilityBehavior
     {
     }
 
-    public Int3 GetAbilityLocation(Combatant combatant, Int3 abilityLocation, AbilityTuningData tuningData) => abilityLocation;
+    public Int3 GetAbilityLocation(Combatant combatant, Int3 abilityLocation, AbilityTuningData tuningData) => combatant.Position;
 
     public void OnInterrupt(Combatant combatant)
     {

@@ -329,9 +329,26 @@ public sealed class HeadlessBattle : IDisposable
         while (nextScripted < script.Count && script[nextScripted].Tick <= tick)
         {
             var play = script[nextScripted++];
-            if (play.Tick == tick)
-                CombatExternalActionPlayCard.SendMessage(play.CardId, play.Level, play.Position);
+            if (play.Tick != tick)
+                continue;
+            RegisterCardAbility(play.CardId, play.Level);
+            CombatExternalActionPlayCard.SendMessage(play.CardId, play.Level, play.Position);
         }
+    }
+
+    /// <summary>
+    /// The ability an ability card plays is registered at the card's level, as the battle's collected dependencies
+    /// bring it in a battle the game sets up.
+    /// </summary>
+    void RegisterCardAbility(int cardId, int level)
+    {
+        var cards = CardSimDataFacade.Instance;
+        int card = cards.GetIndex(cardId);
+        if (card < 0 || cards.GetCardType(card) != Backend.Model.CardType.Ability || Sim.AbilityManager == null)
+            return;
+        int index = AbilitySimDataFacade.Instance.GetIndexOfAbilityID(cards.GetTargetID(card));
+        if (index >= 0)
+            Sim.AbilityManager.CreateAbility(index, level);
     }
 
     sealed class DeployAction(HeadlessBattle battle) : ICombatExternalAction
