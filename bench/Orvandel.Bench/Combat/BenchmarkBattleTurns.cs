@@ -56,19 +56,40 @@ public class BenchmarkBattleTurns
         return battle!.Sim.Turn;
     }
 
-    [GlobalSetup(Target = nameof(SteadyStateTurn))]
-    public void SetupSteady()
+    const int steady_from = 60;
+    const int steady_turns = 100;
+
+    [GlobalSetup(Target = nameof(SteadyStateTurns))]
+    public void SetupSteady() => Setup();
+
+    /// <summary>
+    /// A fresh battle brought to turn 60, every attacker on the field. Each measured run takes a new one, so no
+    /// run steps a battle that has already ended (its turns would cost nothing and the figure would mean nothing).
+    /// </summary>
+    [IterationSetup(Target = nameof(SteadyStateTurns))]
+    public void NewSteadyBattle()
     {
-        Setup();
         steady = NewBattle(0);
-        for (int i = 0; i < 200; i++)
-            steady.Step();
+        for (int i = 0; i < steady_from; i++)
+        {
+            if (!steady.Step())
+                throw new InvalidOperationException($"the standard battle ended at turn {steady.Sim.Turn}, before the steady turns");
+        }
     }
 
-    [GlobalCleanup(Target = nameof(SteadyStateTurn))]
-    public void CleanupSteady() => steady?.Dispose();
+    [IterationCleanup(Target = nameof(SteadyStateTurns))]
+    public void EndSteadyBattle() => steady?.Dispose();
 
-    /// <summary>One turn with every attacker deployed: paths requested, answered, walked.</summary>
-    [Benchmark]
-    public bool SteadyStateTurn() => steady!.Step();
+    /// <summary>Turns 60 to 160, every attacker deployed: paths requested, answered, walked; per turn.</summary>
+    [Benchmark(OperationsPerInvoke = steady_turns)]
+    public int SteadyStateTurns()
+    {
+        for (int i = 0; i < steady_turns; i++)
+        {
+            if (!steady!.Step())
+                throw new InvalidOperationException($"the standard battle ended at turn {steady.Sim.Turn}, inside the steady turns");
+        }
+
+        return steady!.Sim.Turn;
+    }
 }
