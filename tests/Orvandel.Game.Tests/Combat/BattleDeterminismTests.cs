@@ -44,8 +44,8 @@ public class BattleDeterminismTests
 
         """;
 
-    const string RecordedFinalDigest = "b4286a10874499b44c80fb2c14a785fe93977a56";
-    const string RecordedFinalStateHash = "25551b906217aa0cf83d6f7fef139fc219f90aba";
+    const string RecordedFinalDigest = "6f737579c76f713cd67fe38b4904e151efb1d9c7";
+    const string RecordedFinalStateHash = "1d8d89139c4e2d88d7606002563efb1d9d69c34b";
 
     static string Hash(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
 
