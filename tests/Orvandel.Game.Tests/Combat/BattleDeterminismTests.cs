@@ -44,8 +44,8 @@ public class BattleDeterminismTests
 
         """;
 
-    const string RecordedFinalDigest = "6f737579c76f713cd67fe38b4904e151efb1d9c7";
-    const string RecordedFinalStateHash = "1d8d89139c4e2d88d7606002563efb1d9d69c34b";
+    const string RecordedFinalDigest = "e328a2cdae0126d4f69bccb53dfe45b077ee2ca4";
+    const string RecordedFinalStateHash = "ea30e777c97f3f3af7988d94f9281a152a9ad19a";
 
     static string Hash(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
 

@@ -374,6 +374,18 @@ public sealed class CombatStatusEffectManager
     /// <summary>Records queued for combatants that are not created yet.</summary>
     public int PendingCount => pending.Count;
 
+    /// <summary>The first record queued for the combatant of that id, or null.</summary>
+    public StatusEffectData? PendingFor(int targetId)
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            if (pending[i].TargetId == targetId)
+                return pending[i].Data;
+        }
+
+        return null;
+    }
+
     /// <summary>One line per kind that was asked for and has no behaviour class, in the order they were asked for.</summary>
     public IReadOnlyList<string> UnknownBehaviors => unknownBehaviors;
 
