@@ -14,13 +14,14 @@ sealed class StatusFixture : IDisposable
     public const int Hero = 1001;
     public const int Tower = 3002;
 
-    readonly BareSim bare = new();
+    readonly BareSim bare;
     readonly CombatEventsCombatantHealthChanged.Callback onHealth;
     readonly Action<Combatant, int, int> onApplied;
     readonly Action<Combatant, int, int> onRemoved;
 
-    public StatusFixture()
+    public StatusFixture(int seed = 20261228)
     {
+        bare = new BareSim(new CombatConfig { RandomSeed = seed });
         onHealth = (target, delta, _, _, _) => Health.Add((target.Id, delta));
         onApplied = (c, kind, ability) => Applied.Add((c.Id, kind, ability));
         onRemoved = (c, kind, ability) => Removed.Add((c.Id, kind));
@@ -72,6 +73,13 @@ sealed class StatusFixture : IDisposable
         var effect = CombatEvents.CreateStatusEffect(target, data);
         Manager.ReleaseData(data);
         return effect;
+    }
+
+    /// <summary>Whole simulation turns: targets, abilities and effects, movement, the end-of-turn actions.</summary>
+    public void Turns(int count)
+    {
+        for (int i = 0; i < count; i++)
+            Sim.AdvanceTurn();
     }
 
     /// <summary>One status turn of each combatant, in the order given.</summary>
