@@ -82,10 +82,11 @@ public static class CombatResolution
 
     static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue + 1, int.MaxValue);
 
+    /// <summary>What the caster's basic attacks add (a poisoned weapon) lands on other teams only.</summary>
     static void ApplyBasicAddedEffect(Combatant caster, Combatant target)
     {
         var added = caster.CombatStats.BasicAddedEffect;
-        if (added != null)
+        if (added != null && target.TeamId != caster.TeamId)
             ResolveStatusEffect(caster, target, added);
     }
 

@@ -89,10 +89,14 @@ public class DamageAndHealingStatusTests
         holder.CombatStats.ProjectileScheduledForCreation(holder, 901, basic: true);
         Assert.Equal(StatusBehaviorID.AddPoisonToBasic, f.Manager.PendingFor(901)?.BehaviorID);
 
-        // The weapon poisons what it hits, through the protections.
+        // The weapon's basic hits poison the other side, never the holder's own.
         var target = f.Spawn(Here + new Int3(4, 0, 0));
-        Assert.True(CombatResolution.ResolveStatusEffect(holder, target, added));
+        var ally = f.Spawn(Here + new Int3(8, 0, 0), team: Constants.AttackerTeamID);
+        Assert.Same(holder.PrimaryBasic, holder.CurrentAbility);
+        CombatResolution.ResolveCombat(holder, target, 5);
+        CombatResolution.ResolveCombat(holder, ally, 5);
         Assert.True(target.CombatStats.HasStatus(StatusBehaviorID.DamageOverTime));
+        Assert.False(ally.CombatStats.HasStatus(StatusBehaviorID.DamageOverTime));
 
         CombatEvents.RemoveStatusEffect(holder, StatusBehaviorID.AddPoisonToBasic);
         Assert.Null(holder.CombatStats.BasicAddedEffect);
