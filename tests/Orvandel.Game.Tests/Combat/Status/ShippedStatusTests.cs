@@ -108,4 +108,28 @@ public class ShippedStatusTests
         foreach (var kind in new[] { StatusBehaviorID.Stun, StatusBehaviorID.DamageOverTime, StatusBehaviorID.Shielded, StatusBehaviorID.Rally, StatusBehaviorID.GuardPatrol })
             Assert.True(applied.GetValueOrDefault(kind) > 0, $"no {kind} landed; seen: {seen}");
     }
+
+    public static TheoryData<string> Fortresses => new(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "data", "fortresses"), "*.json")
+        .Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal));
+
+    /// <summary>Every shipped fortress against the standard deck with every hero: the battle ends, and no status is refused.</summary>
+    [Theory]
+    [MemberData(nameof(Fortresses))]
+    public void ABattleOnEveryShippedFortressRunsToItsEnd(string fortress)
+    {
+        BattleFixture.LoadRules();
+        var heroes = CharacterSimDataFacade.Instance.RowsForCheck.Where(r => (r.options & 1) != 0).Select(r => new HeadlessDeckEntry(r.characterid, 1, 1));
+        var setup = BattleFixture.Standard(seed: 5, turns: 120);
+        setup.FortressJson = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fortresses", fortress));
+        setup.Deck = [.. BattleFixture.StandardDeck, .. heroes];
+
+        using var battle = HeadlessBattle.Create(setup);
+        Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
+        battle.RunToEnd();
+
+        Assert.Empty(battle.Result.Errors);
+        Assert.NotEqual(CombatOutcome.InProgress, battle.Result.Outcome);
+        Assert.Empty(battle.Sim.StatusEffectManager!.UnknownBehaviors);
+        Assert.Equal(0, battle.Sim.StatusEffectManager.RefusedCount);
+    }
 }
