@@ -374,6 +374,27 @@ public sealed class CombatStatusEffectManager
     /// <summary>Records queued for combatants that are not created yet.</summary>
     public int PendingCount => pending.Count;
 
+    /// <summary>Records given back because the combatant they waited for was never made.</summary>
+    public int DroppedPendingCount { get; private set; }
+
+    /// <summary>
+    /// Gives back the records queued for ids up to <paramref name="lastCreatedId"/> that are still waiting: run at the
+    /// end of a turn, once every creation queued in it was made or refused (a full pool), so that a refused projectile
+    /// or spawn does not keep its records, nor hand them to a later combatant that gets its id after a reset.
+    /// </summary>
+    public void DropUnclaimedPending(int lastCreatedId)
+    {
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            var (id, data) = pending[i];
+            if (id > lastCreatedId)
+                continue;
+            pending.RemoveAt(i);
+            ReleaseData(data);
+            DroppedPendingCount++;
+        }
+    }
+
     /// <summary>The first record queued for the combatant of that id, or null.</summary>
     public StatusEffectData? PendingFor(int targetId)
     {
@@ -400,6 +421,7 @@ public sealed class CombatStatusEffectManager
         effectPool = new Pool<StatusEffect>(EffectPoolSize, () => new StatusEffect());
         dataPool = new Pool<StatusEffectData>(DataPoolSize, () => new StatusEffectData());
         RefusedCount = 0;
+        DroppedPendingCount = 0;
         pending.Clear();
         unknownBehaviors.Clear();
         Array.Clear(reported);

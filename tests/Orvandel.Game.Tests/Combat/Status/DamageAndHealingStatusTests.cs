@@ -289,4 +289,22 @@ public class DamageAndHealingStatusTests
         Assert.Equal((StatusBehaviorID.NextBasicAttackPowerIncrease, 400), (charge.BehaviorID, charge.UserData));
         Assert.Equal([5], f.DamageTo(holder));
     }
+
+    [Fact]
+    public void RecordsForACombatantThatWasNeverMadeAreGivenBackAtTheEndOfTheTurn()
+    {
+        using var f = new StatusFixture();
+        int free = f.Manager.FreeRecords;
+        var data = f.Record(StatusBehaviorID.NextBasicAttackPowerIncrease, creator: 3, duration: 1, userData: 100);
+        int refused = f.Sim.CombatantFactory!.NewId(); // its creation was refused
+        f.Manager.AddPending(refused, data);
+        f.Manager.AddPending(refused + 50, data); // an id not handed out yet
+        f.Manager.ReleaseData(data);
+
+        f.Turns(1);
+
+        Assert.Null(f.Manager.PendingFor(refused));
+        Assert.NotNull(f.Manager.PendingFor(refused + 50));
+        Assert.Equal((1, free - 1), (f.Manager.DroppedPendingCount, f.Manager.FreeRecords));
+    }
 }
