@@ -44,8 +44,8 @@ public class BattleDeterminismTests
 
         """;
 
-    const string RecordedFinalDigest = "b4286a10874499b44c80fb2c14a785fe93977a56";
-    const string RecordedFinalStateHash = "25551b906217aa0cf83d6f7fef139fc219f90aba";
+    const string RecordedFinalDigest = "e328a2cdae0126d4f69bccb53dfe45b077ee2ca4";
+    const string RecordedFinalStateHash = "ea30e777c97f3f3af7988d94f9281a152a9ad19a";
 
     static string Hash(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
 

@@ -173,20 +173,29 @@ public class StatusEffectFrameworkTests
     [Fact]
     public void AKindWithoutABehaviourIsReportedOnceAndNeverAttached()
     {
-        using var bare = new BareSim();
-        var manager = bare.Sim.StatusEffectManager!;
-        var c = bare.Spawn(CombatantType.Character, BareSim.CharacterRow(2001), Here, owner: 5);
-        int before = manager.UnknownBehaviors.Count;
+        // Every kind has its class; take one out to stand for a kind that is not built.
+        var removed = CombatStatusEffectManager.SetBehaviorFactory(StatusBehaviorID.Shrink, null);
+        try
+        {
+            using var bare = new BareSim();
+            var manager = bare.Sim.StatusEffectManager!;
+            var c = bare.Spawn(CombatantType.Character, BareSim.CharacterRow(2001), Here, owner: 5);
+            int before = manager.UnknownBehaviors.Count;
 
-        Assert.Null(Apply(manager, c, StatusBehaviorID.Shrink, creator: 7, duration: 3));
-        Assert.Null(Apply(manager, c, StatusBehaviorID.Shrink, creator: 8, duration: 3));
+            Assert.Null(Apply(manager, c, StatusBehaviorID.Shrink, creator: 7, duration: 3));
+            Assert.Null(Apply(manager, c, StatusBehaviorID.Shrink, creator: 8, duration: 3));
 
-        Assert.Equal(0, c.CombatStats.NumberOfStatusEffects);
-        Assert.Equal(before + 1, manager.UnknownBehaviors.Count);
-        Assert.Contains("ZorvCore.StatusEffects.Shrink", manager.UnknownBehaviors[^1]);
-        Assert.Null(manager.BehaviorById(StatusBehaviorID.None));
-        Assert.IsType<ZorvCore.StatusEffects.GuardPatrol>(manager.BehaviorById(StatusBehaviorID.GuardPatrol));
-        Assert.Equal((CombatStatusEffectManager.EffectPoolSize, CombatStatusEffectManager.DataPoolSize), (manager.FreeEffects, manager.FreeRecords));
+            Assert.Equal(0, c.CombatStats.NumberOfStatusEffects);
+            Assert.Equal(before + 1, manager.UnknownBehaviors.Count);
+            Assert.Contains("ZorvCore.StatusEffects.Shrink", manager.UnknownBehaviors[^1]);
+            Assert.Null(manager.BehaviorById(StatusBehaviorID.None));
+            Assert.IsType<ZorvCore.StatusEffects.GuardPatrol>(manager.BehaviorById(StatusBehaviorID.GuardPatrol));
+            Assert.Equal((CombatStatusEffectManager.EffectPoolSize, CombatStatusEffectManager.DataPoolSize), (manager.FreeEffects, manager.FreeRecords));
+        }
+        finally
+        {
+            CombatStatusEffectManager.SetBehaviorFactory(StatusBehaviorID.Shrink, removed);
+        }
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using ZorvCore.StatusEffects;
-
 namespace ZorvCore;
 
 /// <summary>
@@ -13,10 +11,6 @@ namespace ZorvCore;
 /// <remarks>Main thread only. Reads no clock and draws no random numbers.</remarks>
 public sealed class FortressEnvSim : SimBase
 {
-    static readonly GoToPortal goToPortal = new();
-    static readonly GuardPatrol guardPatrol = new();
-    static readonly Action<Combatant> onMovementBlocked = GuardPatrol.OnMovementBlocked;
-
     readonly Action onAStarScanComplete;
     readonly Action<bool> onFortressStateChanging;
 
@@ -36,14 +30,10 @@ public sealed class FortressEnvSim : SimBase
         AStarScanCompleteEvent.AddListener(onAStarScanComplete);
         FortressStateChanging.AddListener(onFortressStateChanging);
         base.Init(config);
-        StatusEffectManager?.RegisterBehavior(goToPortal);
-        StatusEffectManager?.RegisterBehavior(guardPatrol);
-        CombatEventsCombatantMovementBlocked.AddListener(onMovementBlocked);
     }
 
     public override void Deinit()
     {
-        CombatEventsCombatantMovementBlocked.RemoveListener(onMovementBlocked);
         base.Deinit();
         FortressStateChanging.RemoveListener(onFortressStateChanging);
         AStarScanCompleteEvent.RemoveListener(onAStarScanComplete);

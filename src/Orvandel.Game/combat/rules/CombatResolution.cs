@@ -82,10 +82,11 @@ public static class CombatResolution
 
     static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue + 1, int.MaxValue);
 
+    /// <summary>What the caster's basic attacks add (a poisoned weapon) lands on other teams only.</summary>
     static void ApplyBasicAddedEffect(Combatant caster, Combatant target)
     {
         var added = caster.CombatStats.BasicAddedEffect;
-        if (added != null)
+        if (added != null && target.TeamId != caster.TeamId)
             ResolveStatusEffect(caster, target, added);
     }
 
@@ -597,7 +598,9 @@ public static class CombatResolution
             data.CreatorTeamId = caster.TeamId;
             data.UserData = 100;
             data.UserData2 = 1;
-            data.SetDuration(0);
+            // An initial duration below 0 makes the link last for as long as the holder lives.
+            data.InitialDuration = -1;
+            data.RemainingDuration = 0;
             data.AbilityIndex = -1;
         });
     }

@@ -153,7 +153,9 @@ public static class CombatLevelSetup
         data.BehaviorID = StatusBehaviorID.DamageTransfer;
         data.UserData = 100;
         data.UserData2 = 1;
-        data.SetDuration(0);
+        // An initial duration below 0 makes the link last for as long as the holder lives.
+        data.InitialDuration = -1;
+        data.RemainingDuration = 0;
         data.AbilityIndex = -1;
         CombatEvents.CreateStatusEffect(combatant, data);
         manager.ReleaseData(data);

@@ -307,6 +307,9 @@ public abstract class SimBase
     void FinishCombatantTurns()
     {
         pendingCombatantActions?.FinishCombatantTurns();
+        // Every creation queued in the turn has now been made or refused: what still waits for one of those ids waits
+        // for nothing.
+        statusEffectManager?.DropUnclaimedPending(combatantFactory?.LastId ?? 0);
         EndTurn();
         if (ShouldImmediatelyAdvanceNextTurn)
         {

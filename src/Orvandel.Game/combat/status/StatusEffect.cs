@@ -180,8 +180,8 @@ public sealed class StatusEffect
 
     public int CreatorTeamId { get; private set; }
 
-    /// <summary>The duration the effect was given, in turns.</summary>
-    public int InitialDuration { get; private set; }
+    /// <summary>The duration the effect was given, in turns; some behaviours lengthen it.</summary>
+    public int InitialDuration { get; set; }
 
     /// <summary>The same as <see cref="InitialDuration"/>.</summary>
     public int Duration => InitialDuration;
@@ -297,11 +297,46 @@ public sealed class CombatStatusEffectManager
     public const int DataPoolSize = 200;
     public const string BehaviorClassFormat = "ZorvCore.StatusEffects.{0}";
 
-    /// <summary>The status behaviour classes built so far, by full class name.</summary>
+    /// <summary>The status behaviour classes, by full class name: one for every kind.</summary>
     public static readonly Dictionary<string, Func<IStatusEffectBehavior>> BehaviorFactories = new(StringComparer.Ordinal)
     {
+        [BehaviorClassName(StatusBehaviorID.Haste)] = () => new StatusEffects.Haste(),
+        [BehaviorClassName(StatusBehaviorID.Slow)] = () => new StatusEffects.Slow(),
+        [BehaviorClassName(StatusBehaviorID.Fear)] = () => new StatusEffects.Fear(),
+        [BehaviorClassName(StatusBehaviorID.Taunt)] = () => new StatusEffects.Taunt(),
+        [BehaviorClassName(StatusBehaviorID.Stun)] = () => new StatusEffects.Stun(),
+        [BehaviorClassName(StatusBehaviorID.Shielded)] = () => new StatusEffects.Shielded(),
+        [BehaviorClassName(StatusBehaviorID.DamageOverTime)] = () => new StatusEffects.DamageOverTime(),
+        [BehaviorClassName(StatusBehaviorID.Temporary)] = () => new StatusEffects.Temporary(),
+        [BehaviorClassName(StatusBehaviorID.HasteOutOfCombat)] = () => new StatusEffects.HasteOutOfCombat(),
+        [BehaviorClassName(StatusBehaviorID.DamageReduction)] = () => new StatusEffects.DamageReduction(),
+        [BehaviorClassName(StatusBehaviorID.HasteAttack)] = () => new StatusEffects.HasteAttack(),
+        [BehaviorClassName(StatusBehaviorID.AttackSpeedAndPower)] = () => new StatusEffects.AttackSpeedAndPower(),
+        [BehaviorClassName(StatusBehaviorID.NextBasicAttackPowerIncrease)] = () => new StatusEffects.NextBasicAttackPowerIncrease(),
+        [BehaviorClassName(StatusBehaviorID.AddPoisonToBasic)] = () => new StatusEffects.AddPoisonToBasic(),
+        [BehaviorClassName(StatusBehaviorID.Rally)] = () => new StatusEffects.Rally(),
         [BehaviorClassName(StatusBehaviorID.GuardPatrol)] = () => new StatusEffects.GuardPatrol(),
+        [BehaviorClassName(StatusBehaviorID.HealOverTime)] = () => new StatusEffects.HealOverTime(),
+        [BehaviorClassName(StatusBehaviorID.PriorityTarget)] = () => new StatusEffects.PriorityTarget(),
+        [BehaviorClassName(StatusBehaviorID.Stealth)] = () => new StatusEffects.Stealth(),
+        [BehaviorClassName(StatusBehaviorID.Charmed)] = () => new StatusEffects.Charmed(),
+        [BehaviorClassName(StatusBehaviorID.BreakableStun)] = () => new StatusEffects.BreakableStun(),
+        [BehaviorClassName(StatusBehaviorID.WeaponRally)] = () => new StatusEffects.WeaponRally(),
+        [BehaviorClassName(StatusBehaviorID.BuffAndDebuffPower)] = () => new StatusEffects.BuffAndDebuffPower(),
+        [BehaviorClassName(StatusBehaviorID.DamageReflect)] = () => new StatusEffects.DamageReflect(),
+        [BehaviorClassName(StatusBehaviorID.SlowAll)] = () => new StatusEffects.SlowAll(),
+        [BehaviorClassName(StatusBehaviorID.PetAggressive)] = () => new StatusEffects.PetAggressive(),
+        [BehaviorClassName(StatusBehaviorID.TeleportRally)] = () => new StatusEffects.TeleportRally(),
         [BehaviorClassName(StatusBehaviorID.GoToPortal)] = () => new StatusEffects.GoToPortal(),
+        [BehaviorClassName(StatusBehaviorID.DamagingAura)] = () => new StatusEffects.DamagingAura(),
+        [BehaviorClassName(StatusBehaviorID.HealingAura)] = () => new StatusEffects.HealingAura(),
+        [BehaviorClassName(StatusBehaviorID.DamageTransfer)] = () => new StatusEffects.DamageTransfer(),
+        [BehaviorClassName(StatusBehaviorID.StartDelay)] = () => new StatusEffects.StartDelay(),
+        [BehaviorClassName(StatusBehaviorID.Dispell)] = () => new StatusEffects.Dispell(),
+        [BehaviorClassName(StatusBehaviorID.DamagingVirus)] = () => new StatusEffects.DamagingVirus(),
+        [BehaviorClassName(StatusBehaviorID.Disabled)] = () => new StatusEffects.Disabled(),
+        [BehaviorClassName(StatusBehaviorID.Unkillable)] = () => new StatusEffects.Unkillable(),
+        [BehaviorClassName(StatusBehaviorID.Shrink)] = () => new StatusEffects.Shrink(),
     };
 
     static readonly StatusBehaviorID[] AllIds = Enum.GetValues<StatusBehaviorID>();
@@ -339,6 +374,39 @@ public sealed class CombatStatusEffectManager
     /// <summary>Records queued for combatants that are not created yet.</summary>
     public int PendingCount => pending.Count;
 
+    /// <summary>Records given back because the combatant they waited for was never made.</summary>
+    public int DroppedPendingCount { get; private set; }
+
+    /// <summary>
+    /// Gives back the records queued for ids up to <paramref name="lastCreatedId"/> that are still waiting: run at the
+    /// end of a turn, once every creation queued in it was made or refused (a full pool), so that a refused projectile
+    /// or spawn does not keep its records, nor hand them to a later combatant that gets its id after a reset.
+    /// </summary>
+    public void DropUnclaimedPending(int lastCreatedId)
+    {
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            var (id, data) = pending[i];
+            if (id > lastCreatedId)
+                continue;
+            pending.RemoveAt(i);
+            ReleaseData(data);
+            DroppedPendingCount++;
+        }
+    }
+
+    /// <summary>The first record queued for the combatant of that id, or null.</summary>
+    public StatusEffectData? PendingFor(int targetId)
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            if (pending[i].TargetId == targetId)
+                return pending[i].Data;
+        }
+
+        return null;
+    }
+
     /// <summary>One line per kind that was asked for and has no behaviour class, in the order they were asked for.</summary>
     public IReadOnlyList<string> UnknownBehaviors => unknownBehaviors;
 
@@ -353,6 +421,7 @@ public sealed class CombatStatusEffectManager
         effectPool = new Pool<StatusEffect>(EffectPoolSize, () => new StatusEffect());
         dataPool = new Pool<StatusEffectData>(DataPoolSize, () => new StatusEffectData());
         RefusedCount = 0;
+        DroppedPendingCount = 0;
         pending.Clear();
         unknownBehaviors.Clear();
         Array.Clear(reported);
@@ -399,12 +468,14 @@ public sealed class CombatStatusEffectManager
         return behavior;
     }
 
-    /// <summary>Puts a behaviour in for its kind, replacing the one made at start.</summary>
+    /// <summary>Puts a behaviour in for its kind, replacing (and de-initialising) the one made at start.</summary>
     public void RegisterBehavior(IStatusEffectBehavior behavior)
     {
         int id = (int)behavior.Id;
         if ((uint)id >= (uint)behaviors.Length)
             return;
+        if (behaviors[id] is { } previous && !ReferenceEquals(previous, behavior))
+            previous.Deinit();
         behavior.Init(StatusDataFacade.Instance.GetTableIndex(behavior.Id));
         behaviors[id] = behavior;
     }

@@ -21,6 +21,8 @@ public sealed class GoToPortal : BaseStatusBehavior
 
     public override bool IsBehavioral => true;
 
+    public override bool CanDispell => false;
+
     public override void Attach(StatusEffect effect, Combatant combatant)
     {
     }

@@ -6,7 +6,8 @@ namespace ZorvCore.StatusEffects;
 /// Walks a defender back and forth inside its room between the room's patrol points. <c>UserData</c> is the
 /// awareness the patrol adds, <c>UserData2</c> the patrol lane (0 to 3), <c>UserData3</c> the leg it walks
 /// (<see cref="State"/>). Every patrol starts to the left; a defender that starts fighting drops its leg and starts a
-/// new one to the left once it is free again; defenders stand still while the fortress is edited.
+/// new one to the left once it is free again, and a blocked one turns round at once; defenders stand still while the
+/// fortress is edited.
 /// </summary>
 public sealed class GuardPatrol : BaseStatusBehavior
 {
@@ -24,6 +25,20 @@ public sealed class GuardPatrol : BaseStatusBehavior
     public override bool HasUnlimitedDuration(StatusEffect effect) => true;
 
     public override bool IsBehavioral => false;
+
+    public override bool CanDispell => false;
+
+    readonly Action<Combatant> onMovementBlocked;
+
+    public GuardPatrol() => onMovementBlocked = MovementBlocked;
+
+    public override void Init(int rowIndex)
+    {
+        base.Init(rowIndex);
+        CombatEventsCombatantMovementBlocked.AddListener(onMovementBlocked);
+    }
+
+    public override void Deinit() => CombatEventsCombatantMovementBlocked.RemoveListener(onMovementBlocked);
 
     public override void Attach(StatusEffect effect, Combatant combatant)
     {
@@ -68,11 +83,11 @@ public sealed class GuardPatrol : BaseStatusBehavior
             SwitchDirection(effect, combatant);
     }
 
-    /// <summary>A blocked patroller turns round at once.</summary>
-    public static void OnMovementBlocked(Combatant combatant)
+    /// <summary>A blocked patroller of this simulation turns round at once.</summary>
+    void MovementBlocked(Combatant combatant)
     {
         var effect = combatant.CombatStats.EffectFromID(StatusBehaviorID.GuardPatrol);
-        if (effect?.Behavior is GuardPatrol)
+        if (effect != null && ReferenceEquals(effect.Behavior, this))
             SwitchDirection(effect, combatant);
     }
 
