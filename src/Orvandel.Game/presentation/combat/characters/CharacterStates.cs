@@ -117,6 +117,8 @@ public sealed class MoveState : BaseState<Character>
                 break;
             }
 
+            // The model stands on the node it reached, also when the frame's time ends exactly there.
+            render.SetPosition(path[next].Position);
             remaining -= used;
             cur = next;
             owner.CurrentPathNode = cur;
