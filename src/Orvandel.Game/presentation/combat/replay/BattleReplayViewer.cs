@@ -64,6 +64,7 @@ public sealed class BattleReplayViewer : Component
         viewer.mode = mode;
         var view = FortressViewComponent.Instance ?? factory.CreateComponent<FortressViewComponent>();
         view.Show();
+        FrameBattle(view);
         for (int i = 0; i < arguments.Count; i++)
         {
             if (arguments[i] == ProbesOption && i + 1 < arguments.Count)
@@ -74,6 +75,29 @@ public sealed class BattleReplayViewer : Component
 
         Log.Info($"replay: {path}, {run.Deck.Sum(d => d.Count)} attackers, turn limit {run.TurnLimit}");
         return viewer;
+    }
+
+    /// <summary>The fortress view frames its rooms; a battle also needs the portals the attackers come through.</summary>
+    static void FrameBattle(FortressViewComponent view)
+    {
+        if (CameraControllerComponent.Instance is not { } controller || controller.ActiveCameraBehavior is not PanZoomCameraBehavior camera
+            || PortalPlacementRegister.Instance is not { } portals)
+            return;
+        var framed = view.FramedBounds;
+        var min = framed.Min;
+        var max = framed.Max;
+        foreach (var portal in portals.Enumerator)
+        {
+            if (portal == null)
+                continue;
+            var p = ZorvCore.FortressMap.GridSpaceConvertor.ToSpawnPosition(portal);
+            min = Vector3.Min(min, new Vector3(p.x - 24f, p.y - 8f, 0f));
+            max = Vector3.Max(max, new Vector3(p.x + 24f, p.y + 24f, 0f));
+        }
+
+        var rect = new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        camera.Frame(new Vector3(rect.Center.X, rect.Center.Y, 0f), camera.CalculateZoomInterpolant(rect, rect.Center, controller.WorldCamera.Aspect));
+        controller.UpdateCamera(0f);
     }
 
     protected override void OnUpdate()
