@@ -17,8 +17,11 @@ sealed class RendererFixture : IDisposable
     public readonly CombatRenderer Renderer = new() { ListenToGameLoop = false };
     public readonly BareSim Bare;
 
-    public RendererFixture(bool defensive = false)
+    /// <param name="effects">The effects the renderer is given (installed after the sandbox has put everything back).</param>
+    public RendererFixture(bool defensive = false, ICombatEffects? effects = null)
     {
+        if (effects != null)
+            CombatEffects.Install(effects);
         var config = new SimConfig(new CombatConfig { Defensive = defensive });
         Driver.Init(config);
         Renderer.Init(config);
