@@ -95,7 +95,7 @@ public sealed class StationaryObject : ICombatPresentationObject
     readonly PresentationStateQueue<StationaryObject, StationaryState> statesToProcess = new(states, StationaryState.Idle);
     readonly List<string> combatInfiniteVFXPlaying = new();
     GameObject? root;
-    ModelInstance? model;
+    GameObject? model;
     Transform? rotateBoneTransform;
     Transform? tiltBoneTransform;
     Transform? targetPoint;
@@ -211,16 +211,14 @@ public sealed class StationaryObject : ICombatPresentationObject
 
     void CreateRender(string modelName)
     {
-        if (model != null && !model.IsDestroyed)
-            model.GameObject.Destroy();
+        if (model is { IsDestroyed: false })
+            model.Destroy();
         model = null;
-        var asset = FortressModels.Get(string.IsNullOrEmpty(modelName) ? "" : modelName);
-        if (asset == null || root == null)
+        if (root == null || string.IsNullOrEmpty(modelName) || CombatPresentation.InstantiateModel(modelName, root.Transform) is not { } go)
             return;
-        var go = asset.Instantiate(root.Scene, root.Transform);
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = Quaternion.Identity;
-        model = go.GetComponent<ModelInstance>();
+        model = go;
     }
 
     public void Deinit()
@@ -398,7 +396,7 @@ public sealed class StationaryObject : ICombatPresentationObject
         public override void Enter(StationaryObject o)
         {
             var animation = AbilityAnimation(o.attackAbilityIndex);
-            if (o.model?.GetComponent<Animator>() is { } animator && !string.IsNullOrEmpty(animation))
+            if (o.model?.GetComponentInChildren<Animator>() is { } animator && !string.IsNullOrEmpty(animation))
                 animator.Play(Animator.StringToHash(animation));
             o.RotateDuringAttack = AbilityRotatesDuringAttack(o.attackAbilityIndex);
             o.attackTimeRemaining = o.durationOfAttack * 0.25f;
@@ -425,7 +423,7 @@ public sealed class StationaryObject : ICombatPresentationObject
         {
             if (!string.IsNullOrEmpty(o.Row.DeathVFX))
                 CombatVFXManager.CreateFiniteVFX(o.Row.DeathVFX, o.Root, Vector3.Zero, o);
-            if (o.Row.Has(StationaryRenderingOptions.KeepRendererOnDeath) && o.model?.GetComponent<Animator>() is { } animator)
+            if (o.Row.Has(StationaryRenderingOptions.KeepRendererOnDeath) && o.model?.GetComponentInChildren<Animator>() is { } animator)
                 animator.Play(Animator.StringToHash("Idle"));
         }
     }

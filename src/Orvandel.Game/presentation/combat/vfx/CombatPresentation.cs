@@ -71,8 +71,12 @@ public static class CombatPresentation
     /// <summary>The ability the simulation's combatant of this id runs, or null when there is no such combatant.</summary>
     public static Func<int, CombatantAbilityFacts?> CombatantAbility { get; set; } = null!;
 
+    /// <summary>A copy of the named combatant model under the parent, or null (the shipped models unless set).</summary>
+    public static Func<string, Transform, GameObject?> InstantiateModel { get; set; } = null!;
+
     public static void Reset()
     {
+        InstantiateModel = static (name, parent) => FortressModels.Get(name)?.Instantiate(parent.GameObject.Scene, parent);
         GetSpawnedObject = static _ => null;
         IsAttack = static () => true;
         FindTemplate = static name => string.IsNullOrEmpty(name) ? null : BundleAssetRegister.Instance?[name] as GameObject;
