@@ -147,6 +147,8 @@ public sealed class StationaryObject : ICombatPresentationObject
 
     public StationaryState CurrentState => statesToProcess.Current;
 
+    public IEnumerable<StationaryState> QueuedStates => statesToProcess.Queued;
+
     public SpawnTimer? SpawnTimer { get; private set; }
 
     /// <summary>Whether the ability row runs its turn during the attack (rendering option); the renderer answers it per row.</summary>
