@@ -1,0 +1,201 @@
+using Orvandel.Engine;
+using ZorvCore;
+
+namespace ZorvClient;
+
+/// <summary>
+/// A health bar over a combatant: a dark frame and a fill in the side's colour, kept over its owner's node each frame.
+/// A change of health shows it for two seconds; a hero's bar always shows.
+/// </summary>
+public sealed class HealthBar
+{
+    public const float ShowSeconds = 2f;
+    public const float Width = 7f;
+    public const float Height = 0.9f;
+
+    /// <summary>Fill colours: the attacking side's bars, the defending side's, a hero's.</summary>
+    public static readonly Color FriendlyFill = Color.TryParseHtml("#5BD45B", out var f) ? f : Color.Green;
+    public static readonly Color EnemyFill = Color.TryParseHtml("#E8483F", out var e) ? e : Color.Red;
+    public static readonly Color HeroFill = Color.TryParseHtml("#FFD23F", out var h) ? h : Color.Yellow;
+    static readonly Color frame_color = new(0.08f, 0.07f, 0.1f);
+
+    readonly GameObject root;
+    readonly GameObject fill;
+    readonly MeshRenderer frameRenderer;
+    readonly MeshRenderer fillRenderer;
+    int currentHealth;
+    float shownFor;
+
+    public HealthBar(GameObject parent, bool hero)
+    {
+        IsHeroBar = hero;
+        root = new GameObject("Health Bar", parent.Scene);
+        root.Transform.SetParent(parent.Transform, false);
+        frameRenderer = root.AddComponent<MeshRenderer>()!;
+        frameRenderer.Mesh = Mesh.CreateBox(new Vector3(Width + 0.5f, Height + 0.5f, 0.2f));
+        frameRenderer.Color = frame_color;
+        fill = new GameObject("Fill", parent.Scene);
+        fill.Transform.SetParent(root.Transform, false);
+        fill.Transform.LocalPosition = new Vector3(0f, 0f, -0.15f);
+        fillRenderer = fill.AddComponent<MeshRenderer>()!;
+        fillRenderer.Mesh = Mesh.CreateBox(new Vector3(Width, Height, 0.2f));
+        root.SetActive(false);
+    }
+
+    public bool IsHeroBar { get; }
+
+    public GameObject GameObject => root;
+
+    public Transform? Owner { get; set; }
+
+    /// <summary>Height above the owner's node, in world units.</summary>
+    public float Offset { get; set; }
+
+    public float Scale { get; set; } = 1f;
+
+    public int Level { get; set; }
+
+    public bool Friendly { get; set; }
+
+    public int MaxHealth { get; set; }
+
+    /// <summary>The share of health at or below which a hero's model flashes.</summary>
+    public float CriticalValue { get; set; } = 0.35f;
+
+    public bool InUse { get; private set; }
+
+    /// <summary>Setting it shows the bar for two seconds.</summary>
+    public int CurrentHealth
+    {
+        get => currentHealth;
+        set
+        {
+            currentHealth = value;
+            shownFor = ShowSeconds;
+        }
+    }
+
+    public bool Showing => root.ActiveSelf;
+
+    public Color FillColor => fillRenderer.Color;
+
+    public void TakeInUse()
+    {
+        InUse = true;
+        currentHealth = 0;
+        MaxHealth = 0;
+        shownFor = 0f;
+        Owner = null;
+    }
+
+    public void Release()
+    {
+        InUse = false;
+        Owner = null;
+        if (!root.IsDestroyed)
+            root.SetActive(false);
+    }
+
+    public void Update(float deltaTime, bool visible)
+    {
+        if (root.IsDestroyed)
+            return;
+        shownFor = MathF.Max(0f, shownFor - deltaTime);
+        var owner = Owner;
+        bool show = visible && InUse && owner != null && owner.GameObject.ActiveInHierarchy && currentHealth > 0
+            && (IsHeroBar || shownFor > 0f);
+        if (root.ActiveSelf != show)
+            root.SetActive(show);
+        if (!show)
+            return;
+        float ratio = MaxHealth > 0 ? FloatMath.Clamp01(currentHealth / (float)MaxHealth) : 1f;
+        var s = Scale > 0f ? Scale : 1f;
+        root.Transform.Position = owner!.Position + new Vector3(0f, Offset, -6f);
+        root.Transform.Rotation = Quaternion.Identity;
+        root.Transform.LocalScale = new Vector3(s, s, 1f);
+        fill.Transform.LocalScale = new Vector3(MathF.Max(ratio, 0.001f), 1f, 1f);
+        fill.Transform.LocalPosition = new Vector3(-Width * 0.5f * (1f - ratio), 0f, -0.15f);
+        fillRenderer.Color = IsHeroBar ? HeroFill : Friendly ? FriendlyFill : EnemyFill;
+    }
+
+    public void Destroy()
+    {
+        if (!root.IsDestroyed)
+            root.DestroyNow();
+    }
+}
+
+/// <summary>
+/// The battle's health bars, made up front: hero bars, and friendly and enemy bars in the numbers the side the
+/// local player is on needs. An exhausted pool hands out none (that combatant shows no bar). The fortress view
+/// hands out none at all.
+/// </summary>
+public sealed class HealthBarPools
+{
+    readonly List<HealthBar> heroes = [];
+    readonly List<HealthBar> friendly = [];
+    readonly List<HealthBar> enemy = [];
+    readonly List<HealthBar> inUse = [];
+    GameObject? container;
+    bool handOut;
+
+    public bool Visible { get; set; } = true;
+
+    public IReadOnlyList<HealthBar> InUse => inUse;
+
+    public void Init(bool handOutBars, GameObject parent, int heroCount, int friendlyCount, int enemyCount)
+    {
+        handOut = handOutBars;
+        container = new GameObject("Health Bars", parent.Scene);
+        container.Transform.SetParent(parent.Transform, false);
+        if (!handOutBars)
+            return;
+        for (int i = 0; i < heroCount; i++)
+            heroes.Add(new HealthBar(container, true));
+        for (int i = 0; i < friendlyCount; i++)
+            friendly.Add(new HealthBar(container, false));
+        for (int i = 0; i < enemyCount; i++)
+            enemy.Add(new HealthBar(container, false));
+    }
+
+    public HealthBar? GetHealthBar(Combatant combatant)
+    {
+        if (!handOut)
+            return null;
+        var pool = combatant.IsHero ? heroes : combatant.TeamId == Constants.AttackerTeamID ? friendly : enemy;
+        if (pool.Count == 0)
+            return null;
+        var bar = pool[^1];
+        pool.RemoveAt(pool.Count - 1);
+        bar.TakeInUse();
+        inUse.Add(bar);
+        return bar;
+    }
+
+    public void Release(HealthBar bar)
+    {
+        if (!inUse.Remove(bar))
+            return;
+        bar.Release();
+        (bar.IsHeroBar ? heroes : bar.Friendly ? friendly : enemy).Add(bar);
+    }
+
+    public void Update(float deltaTime)
+    {
+        for (int i = 0; i < inUse.Count; i++)
+            inUse[i].Update(deltaTime, Visible);
+    }
+
+    public void Deinit()
+    {
+        foreach (var bar in heroes.Concat(friendly).Concat(enemy).Concat(inUse))
+            bar.Destroy();
+        heroes.Clear();
+        friendly.Clear();
+        enemy.Clear();
+        inUse.Clear();
+        if (container is { IsDestroyed: false })
+            container.DestroyNow();
+        container = null;
+    }
+}

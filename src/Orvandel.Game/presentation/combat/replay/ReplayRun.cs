@@ -1,0 +1,234 @@
+using System.Text;
+using System.Text.Json;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvCore;
+
+namespace ZorvClient;
+
+/// <summary>
+/// A replay that can be watched on its own: the replay upload (the recorded actions and the defender's fortress)
+/// and what the upload leaves to the battle's record and the attacker's profile: the seed, the turn limit and the
+/// attacking deck deployed at the portals. Written as <c>{"format": "orvandel-replay-run", "version": 1, "seed": S,
+/// "turnLimit": T, "deployPerTick": D, "playerLevel": L, "deck": [{"id": I, "level": V, "count": C}], "upload":
+/// "BASE64"}</c>; a file holding only the upload's text is read with seed 0 and no deck.
+/// </summary>
+public sealed class ReplayRun
+{
+    public const string Format = "orvandel-replay-run";
+    public const int Version = 1;
+    public const int MaxDeckEntries = 64;
+    public const int MaxCount = 200;
+    public const int MaxTurnLimit = 100_000;
+    public const long MaxFileBytes = 24L * 1024 * 1024;
+
+    public required ReplayUploadContents Upload { get; init; }
+
+    public required string UploadText { get; init; }
+
+    public int Seed { get; init; }
+
+    public int TurnLimit { get; init; } = 600;
+
+    public int DeployPerTick { get; init; } = 2;
+
+    public int PlayerLevel { get; init; } = 1;
+
+    public IReadOnlyList<HeadlessDeckEntry> Deck { get; init; } = [];
+
+    /// <summary>The fortress document of the upload as text.</summary>
+    public string FortressJson => Encoding.UTF8.GetString(Upload.Bytes, Upload.FortressOffset, Upload.Bytes.Length - Upload.FortressOffset);
+
+    /// <summary>The file's run, or null with the reason; never throws.</summary>
+    public static ReplayRun? ReadFile(string path, out string problem)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                problem = $"no replay file at {path}";
+                return null;
+            }
+
+            if (info.Length > MaxFileBytes)
+            {
+                problem = $"the replay file is larger than {MaxFileBytes} bytes";
+                return null;
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the replay file cannot be read ({e.Message})";
+            return null;
+        }
+
+        return Read(bytes, out problem);
+    }
+
+    public static ReplayRun? Read(byte[] utf8, out string problem)
+    {
+        var start = 0;
+        while (start < utf8.Length && (utf8[start] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t' || (start == 0 && utf8.Length >= 3 && utf8[0] == 0xEF)))
+            start += utf8[start] == 0xEF ? 3 : 1;
+        if (start < utf8.Length && utf8[start] == (byte)'{')
+            return ReadDescription(utf8, out problem);
+        if (OutsideText.Problem(utf8) is { } bad)
+        {
+            problem = "the replay file is not text: " + bad;
+            return null;
+        }
+
+        var text = Encoding.UTF8.GetString(utf8).Trim();
+        var upload = ReplayUpload.Read(text, out problem);
+        return upload == null ? null : new ReplayRun { Upload = upload, UploadText = text };
+    }
+
+    static ReplayRun? ReadDescription(byte[] utf8, out string problem)
+    {
+        try
+        {
+            using var doc = OutsideText.ParseDocument(utf8);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return Refuse("the replay description is not an object", out problem);
+            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
+                return Refuse($"the replay description's \"format\" is not \"{Format}\"", out problem);
+            if (!TryInt(root, "version", out var version, 1, 1000) || version != Version)
+                return Refuse($"the replay description's \"version\" is not {Version}", out problem);
+            if (!TryInt(root, "seed", out var seed, int.MinValue, int.MaxValue, 0)
+                || !TryInt(root, "turnLimit", out var turns, 1, MaxTurnLimit, 600)
+                || !TryInt(root, "deployPerTick", out var perTick, 1, 50, 2)
+                || !TryInt(root, "playerLevel", out var level, 1, 1000, 1))
+                return Refuse("a number of the replay description is missing its range or is not a whole number", out problem);
+            var deck = new List<HeadlessDeckEntry>();
+            if (root.TryGetProperty("deck", out var list))
+            {
+                if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() > MaxDeckEntries)
+                    return Refuse($"the replay description's \"deck\" is not a list of at most {MaxDeckEntries} entries", out problem);
+                foreach (var entry in list.EnumerateArray())
+                {
+                    if (entry.ValueKind != JsonValueKind.Object
+                        || !TryInt(entry, "id", out var id, int.MinValue, int.MaxValue)
+                        || !TryInt(entry, "level", out var entryLevel, 1, 1000, 1)
+                        || !TryInt(entry, "count", out var count, 1, MaxCount))
+                        return Refuse($"deck entry {deck.Count} is not {{\"id\", \"level\", \"count\"}} with counts 1..{MaxCount}", out problem);
+                    deck.Add(new HeadlessDeckEntry(id, entryLevel, count));
+                }
+            }
+
+            if (!root.TryGetProperty("upload", out var uploadElement) || uploadElement.ValueKind != JsonValueKind.String)
+                return Refuse("the replay description has no \"upload\" text", out problem);
+            var text = uploadElement.GetString() ?? "";
+            var upload = ReplayUpload.Read(text, out problem);
+            if (upload == null)
+                return null;
+            return new ReplayRun { Upload = upload, UploadText = text, Seed = seed, TurnLimit = turns, DeployPerTick = perTick, PlayerLevel = level, Deck = deck };
+        }
+        catch (JsonException e)
+        {
+            problem = "the replay description is not JSON: " + e.Message;
+            return null;
+        }
+    }
+
+    static ReplayRun? Refuse(string reason, out string problem)
+    {
+        problem = reason;
+        return null;
+    }
+
+    static bool TryInt(JsonElement parent, string name, out int value, int min, int max, int? fallback = null)
+    {
+        if (!parent.TryGetProperty(name, out var element))
+        {
+            value = fallback ?? 0;
+            return fallback.HasValue;
+        }
+
+        if (element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out value) && value >= min && value <= max)
+            return true;
+        value = 0;
+        return false;
+    }
+
+    /// <summary>The run as a description file's text.</summary>
+    public string Write()
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("format", Format);
+            json.WriteNumber("version", Version);
+            json.WriteNumber("seed", Seed);
+            json.WriteNumber("turnLimit", TurnLimit);
+            json.WriteNumber("deployPerTick", DeployPerTick);
+            json.WriteNumber("playerLevel", PlayerLevel);
+            json.WriteStartArray("deck");
+            foreach (var e in Deck)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("id", e.CharacterId);
+                json.WriteNumber("level", e.Level);
+                json.WriteNumber("count", e.Count);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteString("upload", UploadText);
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    /// <summary>Plays the battle headless with the recording attached and writes what a watcher needs to see it again.</summary>
+    public static ReplayRun? Record(HeadlessBattleSetup setup, out string problem)
+    {
+        CombatReplaySerialization.Clear();
+        var result = default(HeadlessBattleResult);
+        using (var battle = HeadlessBattle.Create(setup))
+        {
+            if (!battle.Result.Started)
+            {
+                problem = string.Join("; ", battle.Result.Errors);
+                return null;
+            }
+
+            CombatReplaySerialization.AttachTo(battle.Sim);
+            battle.RunToEnd();
+            result = battle.Result;
+        }
+
+        var buffer = CombatReplaySerialization.SerializeToBytes();
+        var text = ReplayUpload.Write(buffer, setup.FortressJson);
+        var upload = ReplayUpload.Read(text, out problem);
+        if (upload == null)
+            return null;
+        problem = "";
+        return new ReplayRun
+        {
+            Upload = upload,
+            UploadText = text,
+            Seed = setup.Seed,
+            TurnLimit = setup.TurnLimit,
+            DeployPerTick = setup.DeployPerTick,
+            PlayerLevel = setup.PlayerLevel,
+            Deck = setup.Deck,
+        };
+    }
+
+    public HeadlessBattleSetup ToSetup() => new()
+    {
+        FortressJson = FortressJson,
+        Seed = Seed,
+        TurnLimit = TurnLimit,
+        DeployPerTick = DeployPerTick,
+        PlayerLevel = PlayerLevel,
+        Deck = Deck,
+    };
+}
