@@ -115,6 +115,22 @@ public sealed class StationaryObjectTests : IDisposable
         Assert.True(s.DoYaw(target.Root.Position, 0.1f));
     }
 
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(360f)]
+    [InlineData(540f)]
+    public void A_fast_turret_faces_its_target_at_once_and_stays_on_it(float speed)
+    {
+        var s = Make(Row(rotationSpeed: speed, tiltSpeed: speed));
+        var target = Target(9, new Vector3(60f, 20f, 60f));
+
+        for (var frame = 0; frame < 5; frame++)
+            Assert.True(s.UpdateRotation(target.Root!.Position, 0.1f), $"frame {frame}");
+
+        var toTarget = target.Root!.Position - s.RotateBone!.Position;
+        Assert.True(Vector3.Angle(s.RotateBone.Forward, new Vector3(toTarget.X, 0f, toTarget.Z)) < 0.5f);
+    }
+
     [Fact]
     public void A_turret_that_cannot_turn_never_rotates_and_attacks_on_the_next_update()
     {

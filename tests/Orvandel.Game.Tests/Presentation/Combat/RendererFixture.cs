@@ -17,8 +17,19 @@ sealed class RendererFixture : IDisposable
     public readonly CombatRenderer Renderer = new() { ListenToGameLoop = false };
     public readonly BareSim Bare;
 
-    public RendererFixture(bool defensive = false)
+    /// <param name="simpleKinds">
+    /// Stationaries, projectiles and spells as the presentation's own simple shapes (their timing is what these tests
+    /// count on); false keeps the effects layer's twins.
+    /// </param>
+    public RendererFixture(bool defensive = false, bool simpleKinds = true)
     {
+        if (simpleKinds)
+        {
+            CombatRenderObjectKinds.Stationary = () => new SimpleStationaryObject();
+            CombatRenderObjectKinds.Projectile = () => new SimpleProjectile();
+            CombatRenderObjectKinds.Spell = () => new SimpleSpell();
+        }
+
         var config = new SimConfig(new CombatConfig { Defensive = defensive });
         Driver.Init(config);
         Renderer.Init(config);

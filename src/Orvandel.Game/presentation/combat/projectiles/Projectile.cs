@@ -183,12 +183,22 @@ public sealed class Projectile : ICombatPresentationObject
     public static Setup SetupOf(Combatant c)
     {
         var abilityIndex = c.AbilityId > 0 ? AbilitySimDataFacade.Instance.GetIndexOfAbilityID(c.AbilityId) : -1;
-        var rendering = ProjectileRenderingDataFacade.Instance;
-        var row = c.DataSetIndex >= 0 && ProjectileSimDataFacade.Instance.Count > c.DataSetIndex
-            ? rendering.IndexFromCombatantType(ProjectileSimDataFacade.Instance.IDFromIndex(c.DataSetIndex))
+        var sim = ProjectileSimDataFacade.Instance;
+        var row = c.DataSetIndex >= 0 && c.DataSetIndex < sim.Count
+            ? ProjectileRenderingDataFacade.Instance.IndexFromCombatantType(sim.IDFromIndex(c.DataSetIndex))
             : -1;
         return new Setup(c.Id, c.OwnerId, c.TeamId, CombatPresentation.ToVector(c.Position), CombatPresentation.ToVector(c.TargetPosition), c.TargetCombatantId,
             abilityIndex, ProjectileRenderingRow.From(row), ProjectileAbilityFacts.From(abilityIndex));
+    }
+
+    /// <summary>A target named after creation (the ability's start): taken while the projectile has not left yet.</summary>
+    public void Retarget(ICombatPresentationObject? target)
+    {
+        if (target == null || CurrentState == ProjectileState.Death || (CurrentState == ProjectileState.Move && TransformToTrack == null))
+            return;
+        TargetId = target.Id;
+        if ((target.TargetPoint ?? target.Root) is { } point)
+            TargetPosition = point.Position;
     }
 
     public void Init(Setup setup, Transform parent)
@@ -245,9 +255,22 @@ public sealed class Projectile : ICombatPresentationObject
         if (model is { IsDestroyed: false })
             model.Destroy();
         model = null;
-        if (root == null || CombatPresentation.FindTemplate(modelName) is not { } template)
+        if (root == null || Row == null)
             return;
-        model = GameObject.Instantiate(template, root.Transform);
+        if (CombatPresentation.FindTemplate(modelName) is { } template)
+        {
+            model = GameObject.Instantiate(template, root.Transform);
+        }
+        else
+        {
+            // The flight template is not loaded: a small pale shard shows the shot all the same.
+            model = new GameObject("shard", root.Scene);
+            model.Transform.SetParent(root.Transform, false);
+            var box = model.AddComponent<MeshRenderer>();
+            box.Mesh = Mesh.CreateBox(new Vector3(0.6f, 0.6f, 1.8f));
+            box.Color = new Color(1f, 0.91f, 0.66f);
+        }
+
         model.Transform.LocalPosition = Vector3.Zero;
         model.Transform.LocalRotation = Quaternion.Identity;
         model.SetActive(true);

@@ -151,13 +151,13 @@ public sealed class StationaryObject : ICombatPresentationObject
 
     public SpawnTimer? SpawnTimer { get; private set; }
 
-    /// <summary>Whether the ability row runs its turn during the attack (rendering option); the renderer answers it per row.</summary>
+    /// <summary>Whether an ability (its simulation row) keeps turning toward the target during the attack.</summary>
     public static Func<int, bool> AbilityRotatesDuringAttack { get; set; } = static row =>
-        row >= 0 && row < AbilityRenderingDataFacade.Instance.Count && AbilityRenderingDataFacade.Instance.HasOption(row, AbilityRenderingOptions.RotateDuringAbility);
+        AbilityVisuals.RenderRow(row) is var r and >= 0 && AbilityRenderingDataFacade.Instance.HasOption(r, AbilityRenderingOptions.RotateDuringAbility);
 
-    /// <summary>The animator state an ability row plays, or "".</summary>
+    /// <summary>The animator state an ability (its simulation row) plays, or "".</summary>
     public static Func<int, string> AbilityAnimation { get; set; } = static row =>
-        row >= 0 && row < AbilityRenderingDataFacade.Instance.Count ? AbilityRenderingDataFacade.Instance.GetAnimation(row) : "";
+        AbilityVisuals.RenderRow(row) is var r and >= 0 ? AbilityRenderingDataFacade.Instance.GetAnimation(r) : "";
 
     /// <summary>
     /// Whether a presentation object stays on screen after its death: only a stationary combatant whose own rendering
@@ -169,13 +169,9 @@ public sealed class StationaryObject : ICombatPresentationObject
     /// <summary>What the stationary is made from: the combatant's facts and its rendering row.</summary>
     public readonly record struct Setup(int Id, int OwnerId, int TeamId, Vector3 Position, bool IsObjective, int MaxHealth, StationaryRenderingRow Row);
 
-    public static Setup SetupOf(Combatant c)
-    {
-        var rendering = StationaryCombatantRenderingDataFacade.Instance;
-        var typeId = StationaryCombatantSimDataFacade.Instance.Count > c.DataSetIndex && c.DataSetIndex >= 0 ? c.DataSetIndex : -1;
-        var row = typeId < 0 ? -1 : rendering.IndexFromCombatantType(StationaryCombatantSimDataFacade.Instance.IDFromIndex(c.DataSetIndex));
-        return new Setup(c.Id, c.OwnerId, c.TeamId, CombatPresentation.ToVector(c.Position), c.IsObjective, c.CombatStats.MaxHealth, StationaryRenderingRow.From(row));
-    }
+    public static Setup SetupOf(Combatant c) =>
+        new(c.Id, c.OwnerId, c.TeamId, CombatPresentation.ToVector(c.Position), c.IsObjective, c.CombatStats.MaxHealth,
+            StationaryRenderingRow.From(CombatantVisuals.StationaryRow(c.DataSetIndex)));
 
     /// <summary>Builds the object under <paramref name="parent"/>: its root at the position (raised by the row's model height), the model and its bones.</summary>
     public void Init(Setup setup, Transform parent, bool withHealthBar)
@@ -319,7 +315,7 @@ public sealed class StationaryObject : ICombatPresentationObject
 
     // ---- turning -------------------------------------------------------------------------------------------------
 
-    /// <summary>Turns the yaw bone toward the point (level) by the row's rotation speed × dt of the remaining angle; true when facing it.</summary>
+    /// <summary>Turns the yaw bone toward the point (level) by the row's rotation speed × dt of the remaining angle (at most all of it); true when facing it.</summary>
     public bool DoYaw(Vector3 target, float deltaTime)
     {
         if (rotateBoneTransform == null)
@@ -349,7 +345,9 @@ public sealed class StationaryObject : ICombatPresentationObject
         if (direction.LengthSquared < 1e-12f)
             return true;
         var goal = Quaternion.LookRotation(direction.Normalized, Vector3.Up);
-        var turned = SlerpUnclamped(bone.Rotation, goal, amount);
+        // A frame closes at most the whole remaining angle: past it (a turn speed × frame above 1, as fast turrets
+        // have) the bone would swing beyond its target and, from twice on, away from it.
+        var turned = SlerpUnclamped(bone.Rotation, goal, FloatMath.Clamp01(amount));
         bone.Rotation = turned;
         return Quaternion.Angle(goal, turned) < AngleError;
     }

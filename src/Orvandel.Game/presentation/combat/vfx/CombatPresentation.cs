@@ -76,7 +76,7 @@ public static class CombatPresentation
 
     public static void Reset()
     {
-        InstantiateModel = static (name, parent) => FortressModels.Get(name)?.Instantiate(parent.GameObject.Scene, parent);
+        InstantiateModel = static (name, parent) => CombatModels.Get(name)?.Instantiate(parent.GameObject.Scene, parent);
         GetSpawnedObject = static _ => null;
         IsAttack = static () => true;
         FindTemplate = static name => string.IsNullOrEmpty(name) ? null : BundleAssetRegister.Instance?[name] as GameObject;
