@@ -31,6 +31,9 @@ public sealed class LaunchOptions
     /// <summary>Draw every built effect, playing, instead of starting the game.</summary>
     public bool EffectGallery { get; init; }
 
+    /// <summary>Play this replay file in the window instead of starting the game.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Check a screenshot of the fixture scene and exit, instead of running.</summary>
     public string? CheckScreenshotPath { get; init; }
 
@@ -79,6 +82,7 @@ public sealed class LaunchOptions
           --model-gallery          draw every built model, animated, instead of the game
           --effect-gallery         draw every built effect, playing, instead of the game (a text after it
                                    shows only the effects whose names hold it)
+          --replay FILE            play the replay file FILE (a recorded battle) instead of the game
           --check-screenshot FILE  check a screenshot of the fixture scene and exit (0 = as expected);
                            with --model-gallery, a screenshot of the model gallery; with
                            --probes FILE, against the probes in FILE (a JSON list a run wrote)

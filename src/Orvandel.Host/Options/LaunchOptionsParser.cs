@@ -8,7 +8,7 @@ static class LaunchOptionsParser
     const int max_size = 16384;
 
     // Options that take a value, accepted as "--name value" or "--name=value".
-    static readonly string[] valued = ["--frames", "--screenshot", "--check-screenshot", "--probes", "--fixed-step", "--size", "--user-data"];
+    static readonly string[] valued = ["--frames", "--screenshot", "--check-screenshot", "--probes", "--fixed-step", "--size", "--user-data", "--replay"];
     static readonly string[] flags = ["--headless", "--fixture-scene", "--model-gallery", "--effect-gallery", "--uncapped", "--help", "-h"];
 
     // Takes a value when one is joined ("--frame-stats=120") or the next argument is a whole number.
@@ -115,7 +115,7 @@ static class LaunchOptionsParser
         if (values.TryGetValue("--size", out var sizeText) && !TryParseSize(sizeText, out width, out height))
             return Fail($"--size needs WIDTHxHEIGHT in pixels (1 to {max_size} each), not \"{sizeText}\"");
 
-        foreach (var pathOption in new[] { "--screenshot", "--check-screenshot", "--probes", "--user-data" })
+        foreach (var pathOption in new[] { "--screenshot", "--check-screenshot", "--probes", "--user-data", "--replay" })
         {
             if (values.TryGetValue(pathOption, out var path) && string.IsNullOrWhiteSpace(path))
                 return Fail($"{pathOption} needs a path");
@@ -127,6 +127,7 @@ static class LaunchOptionsParser
             ScreenshotPath = values.GetValueOrDefault("--screenshot"),
             CheckScreenshotPath = values.GetValueOrDefault("--check-screenshot"),
             ProbesPath = values.GetValueOrDefault("--probes"),
+            ReplayPath = values.GetValueOrDefault("--replay"),
             UserDataPath = values.GetValueOrDefault("--user-data"),
             FixedStep = fixedStep,
             Width = width,
@@ -144,6 +145,8 @@ static class LaunchOptionsParser
 
         if (options.Headless && options.ScreenshotPath != null)
             return Fail("--screenshot needs a window: leave out --headless (without a display, run under xvfb-run)");
+        if (options.ReplayPath != null && (options.FixtureScene || options.ModelGallery || options.EffectGallery))
+            return Fail("--replay and the scenes and galleries each replace the game: give one");
         if (options.ProbesPath != null && options.CheckScreenshotPath == null)
             return Fail("--probes goes with --check-screenshot");
         if (options.ProbesPath != null && (options.ModelGallery || options.EffectGallery))

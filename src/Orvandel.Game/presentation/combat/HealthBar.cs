@@ -64,6 +64,9 @@ public sealed class HealthBar
 
     public bool InUse { get; private set; }
 
+    /// <summary>Hidden for now whatever else holds (its owner's model is faded out on a stair).</summary>
+    public bool Suppressed { get; set; }
+
     /// <summary>Setting it shows the bar for two seconds.</summary>
     public int CurrentHealth
     {
@@ -84,6 +87,7 @@ public sealed class HealthBar
         InUse = true;
         currentHealth = 0;
         MaxHealth = 0;
+        Suppressed = false;
         shownFor = 0f;
         Owner = null;
     }
@@ -102,7 +106,7 @@ public sealed class HealthBar
             return;
         shownFor = MathF.Max(0f, shownFor - deltaTime);
         var owner = Owner;
-        bool show = visible && InUse && owner != null && owner.GameObject.ActiveInHierarchy && currentHealth > 0
+        bool show = visible && InUse && !Suppressed && owner != null && owner.GameObject.ActiveInHierarchy && currentHealth > 0
             && (IsHeroBar || shownFor > 0f);
         if (root.ActiveSelf != show)
             root.SetActive(show);

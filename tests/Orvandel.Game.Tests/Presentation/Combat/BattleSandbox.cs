@@ -38,7 +38,19 @@ sealed class BattleSandbox : IDisposable
         TurnLimit = turns,
         DeployPerTick = 2,
         Deck = [new(2001, 1, 4), new(2003, 1, 4), new(2009, 1, 4), new(1001, 1, 1), new(1002, 1, 1)],
+        Cards = [20002, 20003, 20004, 20002],
+        ActionPointLimit = 1000,
+        ActionPointInitialCount = 700,
+        ActionPointRate = 20,
     };
+
+    /// <summary>The scripted attacker of the small battle: spells cast on the objective early and late.</summary>
+    public static void SmallBattleScript(HeadlessBattle battle, HeadlessBattleSetup setup)
+    {
+        var objective = battle.Sim.CombatState!.DefenderTargetable.First(c => c.IsObjective);
+        var at = new XnaGeometry.Int3(objective.Position.x, objective.Position.y, 8);
+        setup.Script = [new(6, 20002, at), new(20, 20003, at), new(70, 20004, at)];
+    }
 
     public void Dispose()
     {

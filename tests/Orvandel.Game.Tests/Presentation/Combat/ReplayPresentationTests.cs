@@ -24,14 +24,16 @@ public sealed class ReplayPresentationTests : IDisposable
     [Fact]
     public void AReplayedBattlePlaysToItsEndWithoutErrorsAndTheTwinsStandWhereTheSimulationHasThem()
     {
-        var recorded = ReplayRun.Record(BattleSandbox.SmallBattle(), out var problem);
+        var recorded = ReplayRun.Record(BattleSandbox.SmallBattle(), out var problem, BattleSandbox.SmallBattleScript);
         Assert.True(recorded != null, problem);
         var run = RoundTrip(recorded!);
         Assert.Equal(recorded!.Deck, run.Deck);
+        Assert.Equal(recorded.Cards, run.Cards);
 
         var mode = new ReplayBattleMode(BattlePlaybackHooks.Create(run));
         mode.Init(new SimConfig(new CombatConfig()));
         Assert.True(mode.Started, mode.Problem);
+        Assert.True(CombatReplaySerialization.TickCount >= 2, "the scripted spells were not recorded");
         var renderer = mode.CombatRenderer!;
         var sim = mode.Playback.Sim!;
         int maxCharacters = 0;
@@ -69,6 +71,46 @@ public sealed class ReplayPresentationTests : IDisposable
         Assert.Equal(Math.Min(standing, CombatRenderer.CharacterCount), compared);
         Assert.True(compared > 0, $"no character stands at the end ({sim.Outcome} at turn {sim.Turn})");
         Assert.Empty(sandbox.Log.Errors);
+    }
+
+    /// <summary>
+    /// The replay the smoke run watches in the window (tests/Shared/replays). Recorded from <see cref="BattleSandbox.SmallBattle"/>;
+    /// when the simulation changes on purpose, record it again with ORVANDEL_RECORD_REPLAYS=1 set for this test.
+    /// </summary>
+    [Fact]
+    public void TheSmokeReplayFileStillPlaysTheBattleItRecorded()
+    {
+        var path = Path.Combine(RepositoryRoot(), "tests", "Shared", "replays", "small-battle.replay.json");
+        if (Environment.GetEnvironmentVariable("ORVANDEL_RECORD_REPLAYS") == "1")
+        {
+            var recorded = ReplayRun.Record(BattleSandbox.SmallBattle(), out var why, BattleSandbox.SmallBattleScript);
+            Assert.True(recorded != null, why);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, recorded!.Write());
+        }
+
+        var run = ReplayRun.ReadFile(path, out var problem);
+        Assert.True(run != null, problem);
+        using var playback = new HeadlessReplayPlayback(run!);
+        Assert.True(playback.Start(out problem), problem);
+        while (playback.Step())
+        {
+        }
+
+        Assert.Equal(0, playback.DivergentTick);
+        Assert.True(CombatReplaySerialization.TickCount > 0);
+        Assert.Empty(sandbox.Log.Errors);
+    }
+
+    static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Orvandel.slnx")))
+                return dir.FullName;
+        }
+
+        throw new InvalidOperationException("the repository root is not above the test output");
     }
 
     [Theory]

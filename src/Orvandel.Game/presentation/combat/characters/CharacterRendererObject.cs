@@ -258,6 +258,8 @@ public sealed class CharacterRendererObject : CombatantRenderObject
         float v = start + (end - start) * FloatMath.Clamp01(LerpTime);
         Alpha = v * v;
         SetAlpha(Alpha);
+        if (healthBar != null)
+            healthBar.Suppressed = Alpha < 0.5f;
     }
 
     public override void Update(float deltaTime)

@@ -10,8 +10,9 @@ namespace ZorvClient;
 /// A replay that can be watched on its own: the replay upload (the recorded actions and the defender's fortress)
 /// and what the upload leaves to the battle's record and the attacker's profile: the seed, the turn limit and the
 /// attacking deck deployed at the portals. Written as <c>{"format": "orvandel-replay-run", "version": 1, "seed": S,
-/// "turnLimit": T, "deployPerTick": D, "playerLevel": L, "deck": [{"id": I, "level": V, "count": C}], "upload":
-/// "BASE64"}</c>; a file holding only the upload's text is read with seed 0 and no deck.
+/// "turnLimit": T, "deployPerTick": D, "playerLevel": L, "deck": [{"id": I, "level": V, "count": C}], "cards": [ID],
+/// "handSize": H, "actionPointLimit": A, "actionPointInitialCount": A0, "actionPointRate": R, "upload": "BASE64"}</c>;
+/// a file holding only the upload's text is read with seed 0, no deck and no cards.
 /// </summary>
 public sealed class ReplayRun
 {
@@ -35,6 +36,17 @@ public sealed class ReplayRun
     public int PlayerLevel { get; init; } = 1;
 
     public IReadOnlyList<HeadlessDeckEntry> Deck { get; init; } = [];
+
+    /// <summary>The attacker's cards (ids) dealt before the first turn, and the hand and action points they are played with.</summary>
+    public IReadOnlyList<int> Cards { get; init; } = [];
+
+    public int HandSize { get; init; } = 4;
+
+    public int ActionPointLimit { get; init; }
+
+    public int ActionPointInitialCount { get; init; }
+
+    public int ActionPointRate { get; init; }
 
     /// <summary>The fortress document of the upload as text.</summary>
     public string FortressJson => Encoding.UTF8.GetString(Upload.Bytes, Upload.FortressOffset, Upload.Bytes.Length - Upload.FortressOffset);
@@ -102,7 +114,11 @@ public sealed class ReplayRun
             if (!TryInt(root, "seed", out var seed, int.MinValue, int.MaxValue, 0)
                 || !TryInt(root, "turnLimit", out var turns, 1, MaxTurnLimit, 600)
                 || !TryInt(root, "deployPerTick", out var perTick, 1, 50, 2)
-                || !TryInt(root, "playerLevel", out var level, 1, 1000, 1))
+                || !TryInt(root, "playerLevel", out var level, 1, 1000, 1)
+                || !TryInt(root, "handSize", out var hand, 0, 64, 4)
+                || !TryInt(root, "actionPointLimit", out var apLimit, 0, 1_000_000, 0)
+                || !TryInt(root, "actionPointInitialCount", out var apStart, 0, 1_000_000, 0)
+                || !TryInt(root, "actionPointRate", out var apRate, 0, 1_000_000, 0))
                 return Refuse("a number of the replay description is missing its range or is not a whole number", out problem);
             var deck = new List<HeadlessDeckEntry>();
             if (root.TryGetProperty("deck", out var list))
@@ -120,13 +136,30 @@ public sealed class ReplayRun
                 }
             }
 
+            var cards = new List<int>();
+            if (root.TryGetProperty("cards", out var cardList))
+            {
+                if (cardList.ValueKind != JsonValueKind.Array || cardList.GetArrayLength() > MaxDeckEntries)
+                    return Refuse($"the replay description's \"cards\" is not a list of at most {MaxDeckEntries} ids", out problem);
+                foreach (var card in cardList.EnumerateArray())
+                {
+                    if (card.ValueKind != JsonValueKind.Number || !card.TryGetInt32(out var cardId))
+                        return Refuse($"card {cards.Count} is not a whole number", out problem);
+                    cards.Add(cardId);
+                }
+            }
+
             if (!root.TryGetProperty("upload", out var uploadElement) || uploadElement.ValueKind != JsonValueKind.String)
                 return Refuse("the replay description has no \"upload\" text", out problem);
             var text = uploadElement.GetString() ?? "";
             var upload = ReplayUpload.Read(text, out problem);
             if (upload == null)
                 return null;
-            return new ReplayRun { Upload = upload, UploadText = text, Seed = seed, TurnLimit = turns, DeployPerTick = perTick, PlayerLevel = level, Deck = deck };
+            return new ReplayRun
+            {
+                Upload = upload, UploadText = text, Seed = seed, TurnLimit = turns, DeployPerTick = perTick, PlayerLevel = level, Deck = deck,
+                Cards = cards, HandSize = hand, ActionPointLimit = apLimit, ActionPointInitialCount = apStart, ActionPointRate = apRate,
+            };
         }
         catch (JsonException e)
         {
@@ -179,6 +212,14 @@ public sealed class ReplayRun
             }
 
             json.WriteEndArray();
+            json.WriteStartArray("cards");
+            foreach (var card in Cards)
+                json.WriteNumberValue(card);
+            json.WriteEndArray();
+            json.WriteNumber("handSize", HandSize);
+            json.WriteNumber("actionPointLimit", ActionPointLimit);
+            json.WriteNumber("actionPointInitialCount", ActionPointInitialCount);
+            json.WriteNumber("actionPointRate", ActionPointRate);
             json.WriteString("upload", UploadText);
             json.WriteEndObject();
         }
@@ -187,7 +228,8 @@ public sealed class ReplayRun
     }
 
     /// <summary>Plays the battle headless with the recording attached and writes what a watcher needs to see it again.</summary>
-    public static ReplayRun? Record(HeadlessBattleSetup setup, out string problem)
+    /// <param name="script">Sets the scripted attacker's plays once the battle is built (its defence can be looked at then).</param>
+    public static ReplayRun? Record(HeadlessBattleSetup setup, out string problem, Action<HeadlessBattle, HeadlessBattleSetup>? script = null)
     {
         CombatReplaySerialization.Clear();
         var result = default(HeadlessBattleResult);
@@ -199,6 +241,7 @@ public sealed class ReplayRun
                 return null;
             }
 
+            script?.Invoke(battle, setup);
             CombatReplaySerialization.AttachTo(battle.Sim);
             battle.RunToEnd();
             result = battle.Result;
@@ -219,6 +262,11 @@ public sealed class ReplayRun
             DeployPerTick = setup.DeployPerTick,
             PlayerLevel = setup.PlayerLevel,
             Deck = setup.Deck,
+            Cards = setup.Cards,
+            HandSize = setup.HandSize,
+            ActionPointLimit = setup.ActionPointLimit,
+            ActionPointInitialCount = setup.ActionPointInitialCount,
+            ActionPointRate = setup.ActionPointRate,
         };
     }
 
@@ -230,5 +278,10 @@ public sealed class ReplayRun
         DeployPerTick = DeployPerTick,
         PlayerLevel = PlayerLevel,
         Deck = Deck,
+        Cards = Cards,
+        HandSize = HandSize,
+        ActionPointLimit = ActionPointLimit,
+        ActionPointInitialCount = ActionPointInitialCount,
+        ActionPointRate = ActionPointRate,
     };
 }

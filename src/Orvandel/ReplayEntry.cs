@@ -1,0 +1,19 @@
+using Orvandel.Engine;
+using Orvandel.Host;
+
+namespace Orvandel;
+
+/// <summary>
+/// "--replay FILE": a recorded battle watched in the window instead of the game. A file or battle that is refused
+/// fails the start (the reason is logged), which ends the run with exit code 1.
+/// </summary>
+public sealed class ReplayEntry(string path, IReadOnlyList<string> arguments) : IGameEntry
+{
+    public string Name => "replay " + path;
+
+    public void Start(GameEngine engine)
+    {
+        if (ZorvClient.BattleReplayViewer.Start(engine, path, arguments) == null)
+            throw new InvalidOperationException($"the replay {path} cannot be played (see the log above)");
+    }
+}
