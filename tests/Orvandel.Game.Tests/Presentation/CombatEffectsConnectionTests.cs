@@ -51,4 +51,21 @@ public sealed class CombatEffectsConnectionTests : IDisposable
         Assert.Contains(effects.FloatingTexts, t => t.GameObject.ActiveSelf && t.textMesh!.Text == "-30");
         Assert.Empty(f.Sandbox.Log.Errors);
     }
+
+    [Fact]
+    public void Shipped_effects_play_from_their_built_descriptions_when_no_bundle_carries_them()
+    {
+        Assert.NotNull(VFXManager.Instance);
+        var parent = new GameObject("turret").Transform;
+
+        var vfx = CombatVFXManager.CreateFiniteVFX("fx_rubble_burst", parent, Vector3.Zero, null);
+
+        Assert.NotNull(vfx);
+        Assert.True(vfx!.OneShot);
+        Assert.NotNull(vfx.EffectObject!.GetComponentInChildren<ParticleSystem>());
+        Assert.Same(EffectTemplates.Find("vfx_rubble_burst"), EffectTemplates.Find("vfx_rubble_burst"));
+        Assert.Null(EffectTemplates.Find("no_such_effect"));
+        Assert.Null(EffectTemplates.Find("../effects/vfx_rubble_burst"));
+        Assert.Empty(f.Sandbox.Log.Errors);
+    }
 }

@@ -79,7 +79,7 @@ public static class CombatPresentation
         InstantiateModel = static (name, parent) => CombatModels.Get(name)?.Instantiate(parent.GameObject.Scene, parent);
         GetSpawnedObject = static _ => null;
         IsAttack = static () => true;
-        FindTemplate = static name => string.IsNullOrEmpty(name) ? null : BundleAssetRegister.Instance?[name] as GameObject;
+        FindTemplate = EffectTemplates.Find;
         CombatantAbility = static id => CombatUtilities.GetCombatantFromId(id) is { } c
             ? new CombatantAbilityFacts(c.TargetCombatantId, c.AbilityDuration, c.AbilityTriggerTime)
             : null;

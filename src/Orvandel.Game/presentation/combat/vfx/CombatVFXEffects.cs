@@ -28,6 +28,7 @@ public sealed class CombatVFXEffects : ICombatEffects
     GameObject? textContainer;
     bool textsVisible = true;
     bool heroesHooked;
+    VFXManager? ownManager;
 
     public IReadOnlyList<FloatingText> FloatingTexts => texts;
 
@@ -43,6 +44,13 @@ public sealed class CombatVFXEffects : ICombatEffects
 
     public void Init()
     {
+        // A battle shown without the global components (a replay watched on its own) brings its own effect manager.
+        if (VFXManager.Instance == null && GameEngine.Current != null)
+        {
+            ownManager = new VFXManager();
+            ownManager.Create();
+        }
+
         CombatVFXManager.Instance.Init();
         CombatPresentation.GetSpawnedObject = static id => PresentationOf(CombatRenderer.Current?.GetSpawnedObject(id));
         CombatPresentation.IsAttack = static () => CombatRenderer.Current is not { Defensive: true };
@@ -75,6 +83,8 @@ public sealed class CombatVFXEffects : ICombatEffects
         texts.Clear();
         textContainer?.Destroy();
         textContainer = null;
+        ownManager?.Destroy();
+        ownManager = null;
     }
 
     void HookHeroes(bool on)
@@ -166,6 +176,30 @@ public sealed class CombatVFXEffects : ICombatEffects
             if (!t.IsDestroyed && t.GameObject.ActiveSelf && !t.IsAlive)
                 t.GameObject.SetActive(false);
         }
+    }
+
+    /// <summary>
+    /// Where a screenshot of this frame must show the effects layer's work: over each fully shown floating number in
+    /// view, a rectangle (origin top left) with some pixels near its colour (drawn flat, so the colour holds where the
+    /// glyphs are).
+    /// </summary>
+    public List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> Probes(Camera camera)
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        int height = camera.PixelHeight;
+        foreach (var t in texts)
+        {
+            if (t.IsDestroyed || !t.GameObject.ActiveSelf || !t.IsAlive || t.textMesh is not { } mesh || mesh.Color.A < 0.9f)
+                continue;
+            var p = camera.WorldToScreenPoint(t.Transform.Position);
+            int x = FloatMath.RoundToInt(p.X);
+            int y = height - FloatMath.RoundToInt(p.Y);
+            if (p.Z <= 0f || x < 16 || y < 16 || x > camera.PixelWidth - 16 || y > height - 16)
+                continue;
+            list.Add(($"floating number {mesh.Text}", x - 12, y - 8, 24, 16, new Color(mesh.Color.R, mesh.Color.G, mesh.Color.B), 48, 2, false));
+        }
+
+        return list;
     }
 
     public void SetDamageTextVisibility(bool visible)
