@@ -233,3 +233,112 @@ public class AnimatedCameraTests
         Assert.Equal(2, finished);
     }
 }
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class CameraTriggerTests : IDisposable
+{
+    readonly EngineScope scope = new();
+    readonly List<string> shakes = new();
+    readonly List<string> switches = new();
+    int hidden;
+
+    public CameraTriggerTests()
+    {
+        ProcessState.Reset();
+        CameraEventShake.AddListener((id, m, rate, time) => shakes.Add($"{id} {m.X}"));
+        CameraEventEnableCamera.AddListener((id, match, smooth) => switches.Add($"{id} {match} {smooth}"));
+        ZorvClient.UI.HideFollowCamButton.AddListener(() => hidden++);
+    }
+
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        scope.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.125f, new[] { 4, 8, 12 })]
+    [InlineData(0.375f, 0.25f, new[] { 2, 3, 5, 6, 8, 9, 11, 12 })]
+    [InlineData(0f, 0.125f, new int[0])]
+    public void A_periodic_shake_fires_every_delay_of_game_time(float delay, float frame, int[] firing)
+    {
+        var go = new GameObject("fx");
+        go.SetActive(false);
+        var trigger = go.AddComponent<CameraShakeTrigger>();
+        trigger.triggers = CameraShakeTriggerTypes.Periodic;
+        trigger.id = "boom";
+        trigger.updateDelay = delay;
+        go.SetActive(true);
+
+        var fired = new List<int>();
+        for (var i = 1; i <= 12; i++)
+        {
+            var before = shakes.Count;
+            trigger.Advance(frame);
+            if (shakes.Count > before)
+                fired.Add(i);
+        }
+
+        Assert.Equal(firing, fired);
+    }
+
+    [Fact]
+    public void Enable_and_disable_shakes_fire_once_each_and_a_delayed_enable_waits()
+    {
+        var go = new GameObject("fx");
+        go.SetActive(false);
+        var trigger = go.AddComponent<CameraShakeTrigger>();
+        trigger.triggers = CameraShakeTriggerTypes.OnEnable | CameraShakeTriggerTypes.OnDisable;
+        trigger.id = "thud";
+        go.SetActive(true);
+        Assert.Single(shakes);
+        trigger.Advance(1f);
+        Assert.Single(shakes);
+        go.SetActive(false);
+        Assert.Equal(2, shakes.Count);
+
+        trigger.enableDelay = 0.5f;
+        go.SetActive(true);
+        Assert.Equal(2, shakes.Count);
+        trigger.Advance(0.25f);
+        trigger.Advance(0.25f);
+        trigger.Advance(0.25f);
+        Assert.Equal(3, shakes.Count);
+        Assert.True(trigger.IsTriggerSet(CameraShakeTriggerTypes.OnEnable));
+        Assert.False(trigger.IsTriggerSet(CameraShakeTriggerTypes.OnEnable | CameraShakeTriggerTypes.Periodic));
+    }
+
+    [Fact]
+    public void The_party_entering_and_leaving_the_area_switches_the_camera_once_each_way()
+    {
+        var trigger = new GameObject("area").AddComponent<CameraTrigger>();
+        trigger.triggerArea = new Bounds(new Vector3(100f, 0f, 0f), new Vector3(40f, 40f, 40f));
+        trigger.enterCamera = "Close";
+        trigger.exitCamera = "Far";
+        trigger.OnCombatStart();
+
+        trigger.Check();
+        Assert.Empty(switches);
+
+        CombatRendererEventsHeroCreated.SendMessage(1);
+        CombatRendererEventsHeroCreated.SendMessage(2);
+        CombatRendererEventsHeroMoved.SendMessage(1, new Vector3(90f, 0f, 0f));
+        trigger.Check();
+        Assert.Empty(switches);
+
+        CombatRendererEventsHeroMoved.SendMessage(2, new Vector3(120f, 20f, 0f));
+        trigger.Check();
+        trigger.Check();
+        Assert.Equal(["Close True True"], switches);
+        Assert.Equal(1, hidden);
+
+        CombatRendererEventsHeroMoved.SendMessage(2, new Vector3(121f, 0f, 0f));
+        trigger.Check();
+        trigger.Check();
+        Assert.Equal(["Close True True", "Far True True"], switches);
+
+        CombatRendererEventsHeroKilled.SendMessage(2);
+        trigger.Check();
+        Assert.Equal(3, switches.Count);
+    }
+}
