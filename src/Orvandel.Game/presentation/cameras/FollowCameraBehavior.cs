@@ -20,6 +20,7 @@ namespace ZorvClient;
 public sealed class FollowCameraBehavior : Component, ICameraBehavior
 {
     public const float DefaultSpringConstant = 10f;
+    static readonly string[] follow_ids = [CameraBehaviorID.GenericFollow, CameraBehaviorID.CrystalCavesFollow, CameraBehaviorID.GateKeeperFollow];
     const float half_degree_to_radian = 0.008726646f;
 
     /// <summary>One hero as the camera sees it: where it is and the point framed for its fight.</summary>
@@ -195,7 +196,7 @@ public sealed class FollowCameraBehavior : Component, ICameraBehavior
     {
         if (CameraControllerComponent.Instance is not { } controller)
             return;
-        foreach (var followId in new[] { CameraBehaviorID.GenericFollow, CameraBehaviorID.CrystalCavesFollow, CameraBehaviorID.GateKeeperFollow })
+        foreach (var followId in follow_ids)
         {
             if (controller.GetBehavior<FollowCameraBehavior>(followId) is { } follow)
                 action(follow);
