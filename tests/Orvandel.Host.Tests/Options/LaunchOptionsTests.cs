@@ -58,6 +58,17 @@ public sealed class LaunchOptionsTests
     }
 
     [Fact]
+    public void A_replay_file_is_played_with_the_games_own_arguments_after_it()
+    {
+        var run = Parse("--replay", "r.json", "--uncapped", "--", "--battle-probes", "p.json");
+        Assert.Equal("r.json", run.ReplayPath);
+        Assert.True(run.Uncapped);
+        Assert.False(run.FixtureScene);
+        Assert.Equal(["--battle-probes", "p.json"], run.GameArguments);
+        Assert.Equal("r.json", Parse("--replay=r.json").ReplayPath);
+    }
+
+    [Fact]
     public void The_effect_gallery_runs_with_a_filter_or_has_its_screenshot_checked()
     {
         var run = Parse("--effect-gallery", "--", "proj_");
@@ -144,6 +155,10 @@ public sealed class LaunchOptionsTests
     [InlineData("--probes goes with --check-screenshot", "--probes", "p.json")]
     [InlineData("--probes and --model-gallery", "--check-screenshot", "a.png", "--probes", "p.json", "--model-gallery")]
     [InlineData("--probes needs a path", "--check-screenshot", "a.png", "--probes=")]
+    [InlineData("--replay needs a value", "--replay")]
+    [InlineData("--replay needs a path", "--replay=")]
+    [InlineData("--replay and the scenes and galleries", "--replay", "r.json", "--model-gallery")]
+    [InlineData("--replay and the scenes and galleries", "--fixture-scene", "--replay", "r.json")]
     public void Bad_command_lines_are_refused_naming_the_option(string expected, params string[] args)
     {
         var result = LaunchOptions.Parse(args);

@@ -622,9 +622,7 @@ public sealed class CombatRenderer : ISimRenderer
     {
         int abilityId = record.UserData1;
         int abilityType = record.UserData2;
-        // A change that was to wait for a projectile but whose target had no twin when it came is not shown.
-        if (abilityId != -1 && !AbilityVisuals.InstantDamage(abilityType) && !obj.RenderObject.Root!.ActiveSelf)
-            return;
+        // Only changes no projectile in flight carried come here (the others were held back), so every one is shown.
         var live = CombatUtilities.GetCombatantFromId(record.CombatantId);
         ShowHealthChange(obj, record.UserData0, abilityType, abilityId == -1, BonusFor(record.UserData0, abilityType, live), record.UserData3);
     }

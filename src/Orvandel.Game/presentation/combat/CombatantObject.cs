@@ -133,6 +133,7 @@ public class CombatantRenderObject : BaseRenderObject
     protected bool criticalHealthFlash;
     protected bool deathCountdown;
     protected Color highlightColor;
+    bool tintFlashes;
 
     /// <summary>The real (unscaled) frame time the highlights run on; the renderer sets it each frame.</summary>
     public static float UnscaledDeltaTime { get; set; }
@@ -211,6 +212,7 @@ public class CombatantRenderObject : BaseRenderObject
         }
 
         ExtractMaterialInfo();
+        tintFlashes = render?.GetComponent<ModelInstance>() != null;
         highlightTimer = 0f;
         damageHightlightTimer = 0f;
         targetHighlight = default;
@@ -291,6 +293,9 @@ public class CombatantRenderObject : BaseRenderObject
                 continue;
             var original = materialInfos[i].OriginalEmissionColor;
             renderers[i].Material.SetColor(emissionId, Color.Lerp(original, color, t));
+            // The host draws no emission: a built model also takes the flash as a tint of its parts.
+            if (tintFlashes)
+                renderers[i].Color = Color.Lerp(Color.White, color == Color.Black ? Color.White : color, t * 0.65f);
         }
     }
 

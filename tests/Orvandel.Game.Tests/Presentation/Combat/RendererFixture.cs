@@ -17,12 +17,15 @@ sealed class RendererFixture : IDisposable
     public readonly CombatRenderer Renderer = new() { ListenToGameLoop = false };
     public readonly BareSim Bare;
 
+    /// <param name="effects">The effects the renderer is given (installed after the sandbox has put everything back).</param>
     /// <param name="simpleKinds">
     /// Stationaries, projectiles and spells as the presentation's own simple shapes (their timing is what these tests
     /// count on); false keeps the effects layer's twins.
     /// </param>
-    public RendererFixture(bool defensive = false, bool simpleKinds = true)
+    public RendererFixture(bool defensive = false, ICombatEffects? effects = null, bool simpleKinds = true)
     {
+        if (effects != null)
+            CombatEffects.Install(effects);
         if (simpleKinds)
         {
             CombatRenderObjectKinds.Stationary = () => new SimpleStationaryObject();

@@ -1,0 +1,110 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BrenkCommon.Core;
+using Orvandel.Bench.Engine;
+using Orvandel.ContentTools;
+using Orvandel.Engine;
+using Orvandel.Tests.Shared;
+using ZorvClient;
+using ZorvCore;
+
+namespace Orvandel.Bench.Presentation;
+
+/// <summary>
+/// Frames of a battle on screen, headless: the standard battle's fifty attackers against the full fortress's defence
+/// (over sixty combatants) shown by the combat renderer with the shipped models, each operation one frame of a
+/// thirtieth of a second: the simulation's turn when its quarter second is up, the render queue's playback, every
+/// twin's update, the engine's frame (animators) and the render list. Each operation is measured on its own, so the
+/// percentiles are per frame. Goal: p99 under 8 ms.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(PerFrame))]
+public class BenchmarkBattleFrames : EngineFrameBenchmark
+{
+    sealed class PerFrame : ManualConfig
+    {
+        public PerFrame()
+        {
+            AddJob(Job.Default.WithAffinity(1).WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(30).WithIterationCount(480));
+            AddColumn(StatisticColumn.P50, StatisticColumn.P95, StatisticColumn.P100);
+        }
+    }
+
+    const float frame = 1f / 30f;
+    BaseSimMode driver = null!;
+    CombatRenderer renderer = null!;
+    HeadlessBattle battle = null!;
+    int frames;
+    readonly List<long> measured = new(4096);
+
+    public int Combatants { get; private set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var content = BenchContent.LoadRulesAndGrids();
+        var built = Built(ModelBuildCommand.Build(GameData("models"), out var errors), errors);
+        FortressModels.Source = name => built.TryGetValue(name, out var text) ? System.Text.Encoding.UTF8.GetBytes(text) : null;
+        StartEngine(-400f);
+        var config = new SimConfig(new CombatConfig());
+        driver = new BaseSimMode();
+        driver.Init(config);
+        renderer = new CombatRenderer { ListenToGameLoop = false };
+        renderer.Init(config);
+        FortressJSONSerialization.Reset();
+        battle = HeadlessBattle.Create(new HeadlessBattleSetup
+        {
+            // The fortress that fills the default grid, open at the top level: a defence in every room.
+            FortressJson = File.ReadAllText(Path.Combine(BenchContent.Repository(), "bench", "fixtures", "fullFortress.json")),
+            PlayerLevel = FortressPreview.OpenGridLevel,
+            Seed = 7,
+            Deck = StandardDeck.Entries,
+            TurnLimit = 0,
+            DeployPerTick = 10,
+        });
+        if (!battle.Result.Started)
+            throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
+
+        // Until every attacker is deployed (ten a tick) and on its way.
+        while (battle.Sim.Turn < 8)
+            BattleFrame();
+        measured.Clear();
+        Combatants = renderer.Characters.Count + renderer.StationaryObjects.Count;
+        if (battle.Sim.State!.Combatants.Count < 60)
+            throw new InvalidOperationException($"the battle has only {battle.Sim.State.Combatants.Count} combatants");
+    }
+
+    [GlobalCleanup(Target = nameof(BattleFrame))]
+    public void CleanupBattle()
+    {
+        // The frames' own stopwatch times, for the p99 the summary's columns leave out (printed into the run's log).
+        if (measured.Count > 0)
+        {
+            measured.Sort();
+            double Ms(double q) => measured[Math.Min(measured.Count - 1, (int)Math.Ceiling(q * measured.Count) - 1)] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            Console.WriteLine($"// battle frames: {measured.Count} frames, {Combatants} twins, p50 {Ms(0.50):0.000} ms, p99 {Ms(0.99):0.000} ms, max {Ms(1.0):0.000} ms");
+        }
+
+        battle.Dispose();
+        renderer.Deinit();
+        driver.Deinit();
+        engine.Dispose();
+        ProcessState.Reset();
+    }
+
+    /// <summary>One frame of the battle on screen.</summary>
+    [Benchmark]
+    public int BattleFrame()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (frames++ % 8 == 0)
+            battle.Step();
+        StepFrame();
+        renderer.OnFrame(frame);
+        int items = RenderedItems();
+        measured.Add(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        return items;
+    }
+}
