@@ -190,6 +190,20 @@ public class CameraEventTests
 [Collection(ProcessStateCollection.Name)]
 public class AnimatedCameraTests
 {
+    [Fact]
+    public void The_end_of_a_gatekeeper_battle_flies_the_animated_camera_its_closing_clip()
+    {
+        using var rig = new CameraEventRig();
+        Assert.False(CombatRendererHooks.IsGateKeeperBattle());
+        CameraBehaviorID.CurrentKingdomAttack = () => KingdomAttackType.GateKeeper;
+        Assert.True(CombatRendererHooks.IsGateKeeperBattle());
+
+        CombatRendererHooks.GateKeeperEndCamera();
+
+        var camera = Assert.IsType<AnimatedCamera>(rig.Controller.ActiveCameraBehavior);
+        Assert.Equal(CameraBehaviorID.GateKeeperEnd, camera.AnimNameHash);
+    }
+
     static AnimatorController Controller()
     {
         var intro = new AnimatorState("GateKeeperIntro", new AnimationClip("intro", 1f, false), "GateKeeperIntro");
