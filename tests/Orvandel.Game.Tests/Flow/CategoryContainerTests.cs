@@ -162,7 +162,7 @@ public sealed class CategoryContainerTests : IDisposable
         Assert.False(Has(kingdom_map));
         Assert.True(HasPlayerFortress);
         var trace = StubComponent.Trace;
-        Assert.True(trace.IndexOf("create ZorvClient.RoomsRenderer") < trace.IndexOf($"create {FlowNames.Client("GameModeKingdomStartBattleState")}"));
+        Assert.True(trace.IndexOf("create ZorvClient.PortalsRenderer") < trace.IndexOf($"create {FlowNames.Client("GameModeKingdomStartBattleState")}"));
     }
 
     [Fact]
@@ -190,8 +190,8 @@ public sealed class CategoryContainerTests : IDisposable
 
         Assert.False(HasPlayerFortress);
         Assert.False(Has(kingdom_map));
-        Assert.Contains("create ZorvClient.RoomsRenderer", StubComponent.Trace);
-        Assert.Contains("destroy ZorvClient.RoomsRenderer", StubComponent.Trace);
+        Assert.Contains("create ZorvClient.PortalsRenderer", StubComponent.Trace);
+        Assert.Contains("destroy ZorvClient.PortalsRenderer", StubComponent.Trace);
     }
 
     [Fact]

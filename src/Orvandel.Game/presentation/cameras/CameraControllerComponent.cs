@@ -82,16 +82,44 @@ public sealed class CameraControllerComponent : IGameComponent
     /// </summary>
     public void Create() => Create(AddStandardBehaviors);
 
-    /// <summary>The behaviours the controller object carries in the game: the fortress view's pan-and-zoom camera.</summary>
+    /// <summary>
+    /// The behaviours the controller object carries in the game: a pan-and-zoom camera for the fortress view, build
+    /// mode and each battle kind's strategy and combat views; a follow camera per battle kind; the animated camera.
+    /// </summary>
     public static void AddStandardBehaviors(GameObject controller)
     {
-        var fortress = controller.AddComponent<PanZoomCameraBehavior>();
-        fortress.Id = CameraBehaviorID.Fortress;
-        // Near: a room fills most of the window; far: a fortress of twenty columns fits with room to spare.
-        fortress.minZoom = new CameraTransform { position = new Vector3(0f, 0f, -120f), fieldOfView = 30f };
-        fortress.maxZoom = new CameraTransform { position = new Vector3(0f, 0f, -1400f), fieldOfView = 30f };
-        fortress.levelBorderBottomLeft = new Vector2(40f, 40f);
-        fortress.levelBorderTopRight = new Vector2(80f, 60f);
+        foreach (var id in new[]
+                 {
+                     CameraBehaviorID.FrontEnd, CameraBehaviorID.BuildMode, CameraBehaviorID.GenericStrategy, CameraBehaviorID.CrystalCavesStrategy,
+                     CameraBehaviorID.CampsiteStrategy, CameraBehaviorID.GateKeeperStrategy, CameraBehaviorID.GenericCombat,
+                     CameraBehaviorID.CrystalCavesCombat, CameraBehaviorID.GateKeeperCombat,
+                 })
+        {
+            var panZoom = controller.AddComponent<PanZoomCameraBehavior>();
+            panZoom.Id = id;
+            // Near: a room fills most of the window; far: a fortress of twenty columns fits with room to spare.
+            panZoom.minZoom = new CameraTransform { position = new Vector3(0f, 0f, -120f), fieldOfView = 30f };
+            panZoom.maxZoom = new CameraTransform { position = new Vector3(0f, 0f, -1400f), fieldOfView = 30f };
+            panZoom.levelBorderBottomLeft = new Vector2(40f, 40f);
+            panZoom.levelBorderTopRight = new Vector2(80f, 60f);
+        }
+
+        foreach (var id in new[] { CameraBehaviorID.GenericFollow, CameraBehaviorID.CrystalCavesFollow, CameraBehaviorID.GateKeeperFollow })
+        {
+            var follow = controller.AddComponent<FollowCameraBehavior>();
+            follow.Id = id;
+            // Close enough to read a fight, far enough to hold a party spread over two floors.
+            follow.minZoom = new CameraTransform { position = new Vector3(0f, 0f, -160f), fieldOfView = 30f };
+            follow.maxZoom = new CameraTransform { position = new Vector3(0f, 0f, -700f), fieldOfView = 30f };
+            follow.minBoundsBorder = new Vector2(16f, 8f);
+            follow.maxBoundsBorder = new Vector2(16f, 24f);
+            follow.deadZoneSize = new Vector2(8f, 4f);
+            follow.targetInclusionRange = new Vector2(40f, 12f);
+            follow.lookAheadDistance = new Vector3(16f, 8f, 12f);
+            follow.positionWeightsCurve = AnimationCurve.Linear(0f, 1f, 1f, 0.2f);
+        }
+
+        controller.AddComponent<AnimatedCamera>().Id = CameraBehaviorID.AnimatedCamera;
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ public interface ICombatEffects
     void SetDamageTextVisibility(bool visible);
 }
 
-/// <summary>Where the presentation reaches the combat effects. Until an effects layer installs its own, nothing shows.</summary>
+/// <summary>Where the presentation reaches the combat effects: <see cref="CombatVFXEffects"/> unless another is installed.</summary>
 public static class CombatEffects
 {
     static CombatEffects()
@@ -56,7 +56,7 @@ public static class CombatEffects
 
     public static void Install(ICombatEffects effects) => Current = effects ?? throw new ArgumentNullException(nameof(effects));
 
-    public static void Reset() => Current = new NoCombatEffects();
+    public static void Reset() => Current = new CombatVFXEffects();
 
     /// <summary>Shows nothing and counts nothing; the damage texts it is asked for are not shown.</summary>
     public sealed class NoCombatEffects : ICombatEffects
@@ -106,9 +106,10 @@ public static class CombatEffects
 }
 
 /// <summary>
-/// Makes the twins of the three kinds the battle presentation draws with simple shapes of its own until the layer
-/// that owns them installs its classes: stationary combatants, projectiles and spells. Each generator makes one
-/// pooled object with its render object; the renderer calls them when it builds its containers.
+/// Makes the twins of the three kinds the effects layer plays: stationary combatants (<see cref="StationaryTwin"/>),
+/// projectiles (<see cref="ProjectileTwin"/>) and spells (<see cref="SpellTwin"/>); the simple shapes of the
+/// presentation remain for tests that want them. Each generator makes one pooled object with its render object; the
+/// renderer calls them when it builds its containers.
 /// </summary>
 public static class CombatRenderObjectKinds
 {
@@ -126,9 +127,9 @@ public static class CombatRenderObjectKinds
 
     public static void Reset()
     {
-        Stationary = () => new SimpleStationaryObject();
-        Projectile = () => new SimpleProjectile();
-        Spell = () => new SimpleSpell();
+        Stationary = () => new StationaryTwin();
+        Projectile = () => new ProjectileTwin();
+        Spell = () => new SpellTwin();
     }
 }
 

@@ -70,8 +70,12 @@ public static class CombatRendererHooks
     public static void Reset()
     {
         CentreCameraOnThrone = (target, seconds) => CameraControllerComponent.Instance?.TransitionTo("Default", target, seconds);
-        GateKeeperEndCamera = () => { };
-        IsGateKeeperBattle = () => false;
+        GateKeeperEndCamera = () =>
+        {
+            CameraEventEnableCamera.SendMessage(CameraBehaviorID.AnimatedCamera, false, false);
+            AnimatedCameraPlayAnimation.SendMessage(CameraBehaviorID.GateKeeperEnd);
+        };
+        IsGateKeeperBattle = () => CameraBehaviorID.InGateKeeper;
         RaidPartyHeroCount = () => TuningInt("raidPartyHeroCount", 4);
     }
 

@@ -278,13 +278,19 @@ public sealed class FortressViewComponent : IGameComponent
         {
             if (room == null)
                 continue;
-            var go = new GameObject($"Room {room.TypeId}@{room.GridPos.x},{room.GridPos.y}", root!.Scene);
-            go.Transform.SetParent(root.Transform, false);
             var corner = GridSpaceConvertor.ToWorldSpacePosition(room);
-            go.Transform.LocalPosition = new Vector3(corner.X, corner.Y, 0f);
-            var render = go.AddComponent<RoomRenderObject>();
             var size = GridSpaceConvertor.ToWorldSpaceScale(room);
-            render.Build(room, PrefabName(room.TypeId), new Vector3(size.X, size.Y, 12f), TeamColor);
+            // The rooms renderer of the fortress, when it runs, owns the rooms (they stay for battles in it).
+            var render = RoomsRenderer.Instance?.EnsureRenderObject(room);
+            if (render == null)
+            {
+                var go = new GameObject($"Room {room.TypeId}@{room.GridPos.x},{room.GridPos.y}", root!.Scene);
+                go.Transform.SetParent(root.Transform, false);
+                go.Transform.LocalPosition = new Vector3(corner.X, corner.Y, 0f);
+                render = go.AddComponent<RoomRenderObject>();
+                render.Build(room, PrefabName(room.TypeId), new Vector3(size.X, size.Y, 12f), TeamColor);
+            }
+
             // The room's floor: a stone slab under it, a little wider and deeper than the room.
             Block("slab", new Vector3(corner.X - 0.5f, corner.Y - 2f, -1f), new Vector3(size.X + 1f, 2f, 14f), slab_color);
             Encapsulate(ref roomBounds, new Vector3(corner.X, corner.Y, 0f), new Vector3(corner.X + size.X, corner.Y + size.Y, 0f));

@@ -25,6 +25,9 @@ public sealed class RoomRenderObject : Component
 
     public bool HasModel => model != null;
 
+    /// <summary>The room's model object (banners and storage levels sit under it), or null.</summary>
+    public GameObject? ModelObject => model?.GameObject;
+
     public bool Selected
     {
         get => selected;
@@ -105,11 +108,18 @@ public sealed class RoomRenderObject : Component
         fill.Transform.LocalPosition = new Vector3(size.X * 0.75f, 1.5f + height / 2f, 4f);
     }
 
-    /// <summary>Plays the model's celebration once, when it has one.</summary>
+    public static readonly int CelebrateStateHash = Animator.StringToHash("Celebrate");
+
+    /// <summary>Plays the model's celebration once from its start, when it has one (a "Celebrate" state, else trigger).</summary>
     public void Celebrate()
     {
         var animator = GameObject.GetComponentInChildren<Animator>();
-        animator?.SetTrigger("Celebrate");
+        if (animator == null)
+            return;
+        if (animator.IsInitialized && animator.HasState(0, CelebrateStateHash))
+            animator.Play(CelebrateStateHash, 0, 0f);
+        else
+            animator.SetTrigger("Celebrate");
     }
 
     void ApplyLook()

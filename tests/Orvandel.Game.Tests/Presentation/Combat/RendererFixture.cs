@@ -18,10 +18,21 @@ sealed class RendererFixture : IDisposable
     public readonly BareSim Bare;
 
     /// <param name="effects">The effects the renderer is given (installed after the sandbox has put everything back).</param>
-    public RendererFixture(bool defensive = false, ICombatEffects? effects = null)
+    /// <param name="simpleKinds">
+    /// Stationaries, projectiles and spells as the presentation's own simple shapes (their timing is what these tests
+    /// count on); false keeps the effects layer's twins.
+    /// </param>
+    public RendererFixture(bool defensive = false, ICombatEffects? effects = null, bool simpleKinds = true)
     {
         if (effects != null)
             CombatEffects.Install(effects);
+        if (simpleKinds)
+        {
+            CombatRenderObjectKinds.Stationary = () => new SimpleStationaryObject();
+            CombatRenderObjectKinds.Projectile = () => new SimpleProjectile();
+            CombatRenderObjectKinds.Spell = () => new SimpleSpell();
+        }
+
         var config = new SimConfig(new CombatConfig { Defensive = defensive });
         Driver.Init(config);
         Renderer.Init(config);

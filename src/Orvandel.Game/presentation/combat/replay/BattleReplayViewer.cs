@@ -126,9 +126,9 @@ public sealed class BattleReplayViewer : Component
     /// Where a screenshot of this frame must show characters: over every character whose health bar shows, the
     /// bar's fill colour (drawn flat, so the colour is exact), as screen rectangles with the origin top left.
     /// </summary>
-    public List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum)> Probes()
+    public List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> Probes()
     {
-        var list = new List<(string, int, int, int, int, Color, int, int)>();
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
         if (CameraControllerComponent.Instance?.WorldCamera is not { } camera || mode?.CombatRenderer is not { } renderer)
             return list;
         int height = camera.PixelHeight;
@@ -143,9 +143,11 @@ public sealed class BattleReplayViewer : Component
             int y = height - FloatMath.RoundToInt(p.Y);
             if (x < 8 || y < 8 || x > camera.PixelWidth - 8 || y > height - 8)
                 continue;
-            list.Add(($"character {c.RenderObject.Id}", x - 6, y - 4, 12, 8, bar.FillColor, 40, 3));
+            list.Add(($"character {c.RenderObject.Id}", x - 6, y - 4, 12, 8, bar.FillColor, 40, 3, false));
         }
 
+        if (CombatEffects.Current is CombatVFXEffects effects)
+            list.AddRange(effects.Probes(camera));
         return list;
     }
 
@@ -169,7 +171,7 @@ public sealed class BattleReplayViewer : Component
                 json.WriteString("color", $"#{c.R:X2}{c.G:X2}{c.B:X2}");
                 json.WriteNumber("tolerance", p.Tolerance);
                 json.WriteNumber("minimum", p.Minimum);
-                json.WriteBoolean("unlike", false);
+                json.WriteBoolean("unlike", p.Unlike);
                 json.WriteEndObject();
             }
 
