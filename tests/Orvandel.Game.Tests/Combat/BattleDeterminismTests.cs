@@ -44,8 +44,8 @@ public class BattleDeterminismTests
 
         """;
 
-    const string RecordedFinalDigest = "a8fbbd44648c0a1ba02199a81e8a279251b501a3";
-    const string RecordedFinalStateHash = "bdb4c391ec0ff5caa3577366d00eba1553353617";
+    const string RecordedFinalDigest = "c0ba1bd7037c47c00ec25d61f44db8a6e2ec2300";
+    const string RecordedFinalStateHash = "0489bdfdad79ef22b292c157262a5ad89ca9491a";
 
     static string Hash(string text) => Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
 

@@ -43,17 +43,13 @@ public static partial class CombatantAI
         bool priority = SimBase.Current?.TargetingManager?.GetPriorityTarget(combatant) == true;
         if (!priority)
         {
-            // Retarget drops a combatant target only: a point to walk to (a patrol leg, the way out, an objective's
-            // nearest point) is not a choice to make again, and dropping it would end every walk each turn.
+            bool chosen = false;
             if (Has(targeting, TargetingBehaviors.Retarget))
-            {
-                if (combatant.TargetCombatant != null)
-                    combatant.ResetTarget(false);
-            }
+                chosen = Retarget(combatant, targeting, tuning);
             else
                 SynchronizeTarget(combatant, targeting, tuning);
 
-            if (combatant.TargetType != TargetType.Engaged && combatant.TargetType != TargetType.Rally)
+            if (!chosen && combatant.TargetType != TargetType.Engaged && combatant.TargetType != TargetType.Rally)
             {
                 if (combatant.IsPet)
                 {
@@ -69,6 +65,44 @@ public static partial class CombatantAI
         if (!ReferenceEquals(combatant.TargetCombatant, before))
             CombatantTargetSetEvent.SendMessage(combatant);
         return priority;
+    }
+
+    /// <summary>
+    /// Retarget: the combatant target is dropped and the best one chosen again. When the choice falls on the same
+    /// combatant it is targeted afresh in place (its type worked out again), without dropping the walk to it; only a
+    /// different choice drops the old target and its path. A point to walk to (a patrol leg, the way out, an
+    /// objective's nearest point) is not a choice to make again and stays: dropping it would end every walk each
+    /// turn. True when the choice was made here.
+    /// </summary>
+    static bool Retarget(Combatant combatant, TargetingBehaviors targeting, AbilityTuningData tuning)
+    {
+        var current = combatant.TargetCombatant;
+        if (current == null)
+            return false;
+        if (combatant.IsPet)
+        {
+            combatant.ResetTarget(false);
+            return false;
+        }
+
+        // Chosen as if the target were dropped: its engagement by this combatant does not count.
+        bool engaged = combatant.TargetType == TargetType.Engaged && current.Id == combatant.TargetCombatantId && !SameSide(current, combatant);
+        if (engaged)
+            current.EngagedTargetCount--;
+        var best = FindBestTarget(combatant, targeting, tuning);
+        if (engaged)
+            current.EngagedTargetCount++;
+
+        if (ReferenceEquals(best, current))
+        {
+            combatant.SetTarget(current, false, false);
+            return true;
+        }
+
+        combatant.ResetTarget(false);
+        if (best != null)
+            combatant.SetTarget(best, true, false);
+        return true;
     }
 
     /// <summary>
