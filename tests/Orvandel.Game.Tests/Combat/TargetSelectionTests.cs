@@ -242,6 +242,30 @@ public class TargetSelectionTests
             Assert.Equal(TargetType.Assist, hero.TargetType);
     }
 
+    [Theory]
+    [InlineData(3, 0, true)]
+    [InlineData(16, 0, true)]
+    [InlineData(2, 0, false)]   // too close to follow: squared distance 4, below 5
+    [InlineData(17, 0, false)]
+    [InlineData(4, 5, false)]   // another floor
+    public void AHeroHeadingForAnObjectiveFollowsTheNearestHeroMadeBeforeItThatHeadsForOne(int nodes, int up, bool follows)
+    {
+        using var bare = new BareSim();
+        var leader = bare.Spawn(CombatantType.Character, BareSim.CharacterRow(1001), Aside(nodes, up));
+        var follower = (CombatCharacter)bare.Spawn(CombatantType.Character, BareSim.CharacterRow(1002), Here);
+        var heart = bare.Spawn(CombatantType.Stationary, BareSim.StationaryRow(3007), Aside(30), team: 1);
+        leader.SetTarget(heart, false, true);
+        leader.TargetType = TargetType.Objective;
+
+        Assert.Equal(follows, follower.PathObjectiveSeekingHero());
+        Assert.Equal(follows ? leader : null, follower.TargetCombatant);
+        if (follows)
+            Assert.Equal(TargetType.Objective, follower.TargetType);
+
+        // The one made first never follows the one made after it.
+        Assert.False(((CombatCharacter)leader).PathObjectiveSeekingHero() && leader.TargetCombatant == follower);
+    }
+
     [Fact]
     public void AHeroDoesNotTakeAnAllysObjective()
     {

@@ -91,6 +91,13 @@ public static partial class CombatantAI
         int x = from.x / AStarInterface.NodeDistance, y = from.y / AStarInterface.NodeDistance;
         int tx = to.x / AStarInterface.NodeDistance, ty = to.y / AStarInterface.NodeDistance;
         var metRoom = fromRoom;
+
+        // The walk moves one node at a time, so the cell under it is followed column by column and row by row
+        // instead of being looked up afresh at every node.
+        var start = GridSpaceConvertor.FromNavNodeSpace(new Int2(x, y));
+        int column = start.x, row = start.y;
+        int left = GridSpaceConvertor.ToNavNodeSpace(new Int2(column, 0)).x, right = ColumnEnd(column, last, extentX);
+        int bottom = GridSpaceConvertor.ToNavNodeSpace(new Int2(0, row)).y, upper = RowEnd(row, top, extentY);
         while (x != tx || y != ty)
         {
             int sx = Math.Sign(tx - x), sy = Math.Sign(ty - y);
@@ -114,7 +121,35 @@ public static partial class CombatantAI
 
             if (x < 0 || y < 0 || x >= extentX || y >= extentY)
                 continue;
-            var cell = grid.CellVerified(GridSpaceConvertor.FromNavNodeSpace(new Int2(x, y)));
+            while (x >= right && column < last)
+            {
+                column++;
+                left = right;
+                right = ColumnEnd(column, last, extentX);
+            }
+
+            while (x < left && column > 0)
+            {
+                column--;
+                right = left;
+                left = GridSpaceConvertor.ToNavNodeSpace(new Int2(column, 0)).x;
+            }
+
+            while (y >= upper && row < top)
+            {
+                row++;
+                bottom = upper;
+                upper = RowEnd(row, top, extentY);
+            }
+
+            while (y < bottom && row > 0)
+            {
+                row--;
+                upper = bottom;
+                bottom = GridSpaceConvertor.ToNavNodeSpace(new Int2(0, row)).y;
+            }
+
+            var cell = grid.CellVerified(column, row);
             if (cell == null)
                 continue;
             if (cell.HasProperty(GridCell.PropertiesMasks.Crust))
@@ -135,6 +170,13 @@ public static partial class CombatantAI
 
         return true;
     }
+
+    // The node x where the column after this one starts (the grid's extent after the last column).
+    static int ColumnEnd(int column, int last, int extentX) =>
+        column >= last ? extentX : GridSpaceConvertor.ToNavNodeSpace(new Int2(column + 1, 0)).x;
+
+    static int RowEnd(int row, int top, int extentY) =>
+        row >= top ? extentY : GridSpaceConvertor.ToNavNodeSpace(new Int2(0, row + 1)).y;
 
     // An obstacle at the node that blocks the viewer's sight (every one, with no viewer) and is neither end blocks.
     static bool LoSTest(ObstacleCache<StationaryCombatant> cache, Int3 node, Combatant? viewer, Combatant? target)
