@@ -239,12 +239,16 @@ public sealed class CombatDependencyChainTests : IDisposable
     }
 
     [Fact]
-    public void TheBuilderIsTheOnDemandLoadsAndTheFortressLoadsDependencySetWhileItLives()
+    public void WhileItLivesTheBuilderIsTheDependencySetOfTheOnDemandLoadsTheFortressLoadAndTheAbilityManager()
     {
         Assert.Same(builder, OnDemandLoadHooks.CombatDependencies);
         Assert.Same(builder, ZorvCore.FortressJSONSerialization.DependencyBuilder);
 
+        builder.AddForAbility(5, 2);
+        Assert.Equal([K(5, 2)], CombatAbilityHooks.DependencyAbilityKeys!());
+
         builder.Destroy();
+        Assert.Null(CombatAbilityHooks.DependencyAbilityKeys);
         Assert.Null(OnDemandLoadHooks.CombatDependencies);
         Assert.Null(ZorvCore.FortressJSONSerialization.DependencyBuilder);
         builder.Create();

@@ -233,7 +233,17 @@ public sealed class CombatDependencyBuilder : IGameComponent, ICombatDependencie
         EventManager.Instance.AddListener<FortressJSONPreDeserialize>(onFortressPreDeserialize);
         FortressJSONSerialization.DependencyBuilder = this;
         OnDemandLoadHooks.CombatDependencies = this;
+        CombatAbilityHooks.DependencyAbilityKeys = CollectedAbilityKeys;
         minCharacters = 0;
+    }
+
+    // The ability manager of a battle starting now makes one ability per key collected so far.
+    IReadOnlyList<int> CollectedAbilityKeys()
+    {
+        var keys = new int[abilityKeys.Count];
+        for (int i = 0; i < keys.Length; i++)
+            keys[i] = abilityKeys[i];
+        return keys;
     }
 
     public void Destroy()
@@ -243,6 +253,7 @@ public sealed class CombatDependencyBuilder : IGameComponent, ICombatDependencie
             FortressJSONSerialization.DependencyBuilder = null;
         if (ReferenceEquals(OnDemandLoadHooks.CombatDependencies, this))
             OnDemandLoadHooks.CombatDependencies = null;
+        CombatAbilityHooks.DependencyAbilityKeys = null;
         LiveInstance<CombatDependencyBuilder>.Withdraw(this);
         minCharacters = 0;
         additionalCharacterLevels.Clear();
