@@ -266,6 +266,42 @@ public class TargetSelectionTests
         Assert.False(((CombatCharacter)leader).PathObjectiveSeekingHero() && leader.TargetCombatant == follower);
     }
 
+    [Theory]
+    [InlineData(30, false, "objective")]  // beyond its awareness: it targets the objective it may target
+    [InlineData(30, true, "walk")]        // one it may not target: it walks to the objective's nearest point
+    [InlineData(2, true, "stop")]         // ... and stops once the objective is within its reach
+    public void ACharacterWithNothingToFightHeadsForTheObjective(int nodes, bool untargetable, string expected)
+    {
+        using var bare = new BareSim();
+        var me = bare.Spawn(CombatantType.Character, BareSim.CharacterRow(Melee), Here);
+        var heart = bare.Spawn(CombatantType.Stationary, BareSim.StationaryRow(3001), Aside(nodes), team: 1);
+        Assert.True(heart.IsObjective);
+        if (untargetable)
+        {
+            heart.NotTargetable = true;
+            bare.Sim.TargetingManager!.CombatantRemoved(heart);
+            bare.Sim.TargetingManager.CombatantCreated(heart);
+        }
+
+        me.UpdateTarget();
+
+        switch (expected)
+        {
+            case "objective":
+                Assert.Same(heart, me.TargetCombatant);
+                Assert.Equal(TargetType.Objective, me.TargetType);
+                break;
+            case "walk":
+                Assert.Null(me.TargetCombatant);
+                Assert.Equal(heart.GetClosestPoint(Here), me.TargetPosition);
+                break;
+            default:
+                Assert.Null(me.TargetCombatant);
+                Assert.Equal((TargetType.None, Here), (me.TargetType, me.TargetPosition));
+                break;
+        }
+    }
+
     [Fact]
     public void AHeroDoesNotTakeAnAllysObjective()
     {
