@@ -134,3 +134,123 @@ public sealed class CombatDependencyBuilderTests : IDisposable
         }
     }
 }
+
+/// <summary>What abilities bring into play, on a small set of rules: what each ability spawns or chains to.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class CombatDependencyChainTests : IDisposable
+{
+    // Characters 100 + i; character i uses ability Primary[i]; ability k has id 500 + k, except the reflection ability.
+    sealed class ChainRules : ICombatDependencyRules
+    {
+        static readonly int[] Primary = [7, 1, 2, 3, 4, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5];
+        const int Reflection = 6;
+
+        public int CharacterCount => Primary.Length;
+        public int IndexOf(CombatantType type, int id) => type == CombatantType.Character && id >= 100 && id < 100 + Primary.Length ? id - 100 : -1;
+        public int CharacterId(int index) => 100 + index;
+        public bool IsReplicatorTarget(int characterIndex) => characterIndex >= 5;
+        public (int Primary, int Secondary, int Death) AbilitiesOf(CombatantType type, int index) => (Primary[index], -1, -1);
+        public bool IsRandomTroopSpawn(int abilityIndex) => false;
+
+        public int AbilityIndexOf(int abilityId) =>
+            abilityId == Constants.ReflectionAbilityID ? Reflection : abilityId >= 500 && abilityId < 508 ? abilityId - 500 : -1;
+
+        public AbilityDependency AbilityOf(int abilityIndex) => abilityIndex switch
+        {
+            0 => new(AbilitySpawnType.Character, 103, 2, AbilityBehaviorID.Targeted, 0, 500),         // summons 103, two levels up
+            1 => new(AbilitySpawnType.Character, 0, 0, AbilityBehaviorID.DeathSummon, 104, 501),      // leaves 104 behind
+            2 => new(AbilitySpawnType.None, 503, 0, AbilityBehaviorID.AbilityChainMovement, 0, 502), // chains to ability 3
+            3 => new(AbilitySpawnType.StatusEffect, 31, 0, AbilityBehaviorID.Targeted, 0, 503),      // a damage transfer
+            4 => new(AbilitySpawnType.None, 0, 0, AbilityBehaviorID.RandomAbility, 0, 504),          // draws from group 504
+            7 => new(AbilitySpawnType.None, 0, 1, AbilityBehaviorID.RandomTroopSpawn, 0, 507),       // random troops, a level up
+            _ => new(AbilitySpawnType.None, 0, 0, AbilityBehaviorID.Targeted, 0, 500 + abilityIndex),
+        };
+
+        public IReadOnlyList<int> AbilityGroup(int groupId) => groupId == 504 ? [505] : [];
+    }
+
+    readonly CombatDependencyBuilder builder = new();
+
+    public CombatDependencyChainTests()
+    {
+        CombatDependencyHooks.Rules = new ChainRules();
+        builder.Create();
+    }
+
+    public void Dispose()
+    {
+        builder.Destroy();
+        CombatDependencyHooks.Reset();
+        OnDemandLoadHooks.Reset();
+    }
+
+    static int K(int index, int level) => CombatDependencyBuilder.KeyFor(index, level);
+
+    IEnumerable<int> Abilities => Enumerable.Range(0, builder.AbilityCount).Select(builder.AbilityKey);
+
+    IEnumerable<int> Characters => Enumerable.Range(0, builder.CharacterCount).Select(builder.CharacterIndex);
+
+    public static TheoryData<int, int, int[], int[]> Chains => new()
+    {
+        // A summon brings its combatant at the summon's level; that one's transfer status brings the reflection ability at level 1.
+        { 0, 1, [K(0, 1), K(3, 3), K(6, 1)], [3] },
+        // A death summon brings what it leaves behind; a random ability brings its whole group.
+        { 1, 2, [K(1, 2), K(4, 2), K(5, 2)], [4] },
+        // A chain brings the next ability at the same level.
+        { 2, 4, [K(2, 4), K(3, 4), K(6, 1)], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void AnAbilityBringsWhatItSpawnsAndWhatItChainsTo(int ability, int level, int[] abilities, int[] characters)
+    {
+        builder.AddForAbility(ability, level);
+
+        Assert.Equal(abilities, Abilities);
+        Assert.Equal(characters, Characters);
+
+        // Collected once: a second time adds nothing.
+        builder.AddForAbility(ability, level);
+        Assert.Equal(abilities, Abilities);
+    }
+
+    [Fact]
+    public void ARandomTroopAbilityCollectsEveryPooledCharactersAbilitiesAtItsLevelOnce()
+    {
+        var random = new SeededRandom(99);
+        CombatDependencyHooks.Random = () => random;
+
+        builder.AddRaid([(100, 1)]);
+
+        // Nine of the ten replicators are drawn, one draw each, to fill the pool of ten.
+        Assert.Equal(10, builder.CharacterCount);
+        Assert.Equal(9, random.DrawCount);
+        Assert.All(Characters.Skip(1), i => Assert.InRange(i, 5, 14));
+
+        // Every pooled character's abilities at the troops' level (1 + 1); the raider's own random troop ability at
+        // that level records one more level, which waits for the next pass instead of running on.
+        Assert.Equal([K(7, 1), K(7, 2), K(5, 2)], Abilities);
+        Assert.Equal([new LevelInfo(2, CardRarity.Common), new LevelInfo(3, CardRarity.Common)], builder.AdditionalCharacterLevels);
+
+        // A clear empties the sets but keeps the levels.
+        builder.Clear(false);
+        Assert.Equal((0, 0, false), (builder.CharacterCount, builder.AbilityCount, builder.RaidLoaded));
+        Assert.Equal(2, builder.AdditionalCharacterLevels.Count);
+    }
+
+    [Fact]
+    public void WhileItLivesTheBuilderIsTheDependencySetOfTheOnDemandLoadsTheFortressLoadAndTheAbilityManager()
+    {
+        Assert.Same(builder, OnDemandLoadHooks.CombatDependencies);
+        Assert.Same(builder, ZorvCore.FortressJSONSerialization.DependencyBuilder);
+
+        builder.AddForAbility(5, 2);
+        Assert.Equal([K(5, 2)], CombatAbilityHooks.DependencyAbilityKeys!());
+
+        builder.Destroy();
+        Assert.Null(CombatAbilityHooks.DependencyAbilityKeys);
+        Assert.Null(OnDemandLoadHooks.CombatDependencies);
+        Assert.Null(ZorvCore.FortressJSONSerialization.DependencyBuilder);
+        builder.Create();
+    }
+}

@@ -284,15 +284,17 @@ public class SimResetTests
         for (int i = 0; i < 40; i++)
             battle.Step();
         Assert.Equal(hearts, sim.State!.Combatants.Count(c => c is StationaryCombatant));
+        var staying = sim.State!.Combatants.Where(c => c.Type is CombatantType.Stationary or CombatantType.Spell).Select(c => c.Id).ToList();
 
         sim.Reset();
 
-        // Characters (the rooms' troops too) leave at once; the stationaries stay, back in their first state, in id order.
+        // Characters (the rooms' troops too) leave at once; the stationaries and the traps still standing stay, back
+        // in their first state, in id order.
         Assert.Equal(0, sim.Turn);
         Assert.False(sim.ProcessingTurn);
         Assert.True(sim.WasReset);
-        Assert.All(sim.State!.Combatants, c => Assert.IsType<StationaryCombatant>(c));
-        Assert.Equal(hearts, sim.State!.Combatants.Count);
+        Assert.Equal(staying, sim.State!.Combatants.Select(c => c.Id));
+        Assert.Equal(hearts, sim.State!.Combatants.Count(c => c is StationaryCombatant));
         Assert.Equal(sim.State!.Combatants.OrderBy(c => c.Id).Select(c => c.Id), sim.State!.Combatants.Select(c => c.Id));
         Assert.Equal(setUp + 1, sim.CombatantFactory!.NewId());
     }

@@ -109,6 +109,35 @@ public class VictoryConditionsTests
     }
 
     [Theory]
+    [InlineData(8, true)]   // what it spawns counts toward stars: so does the spawner, made and destroyed
+    [InlineData(0, false)]
+    public void ADefenderWhoseAbilitySpawnsStarCountingStationariesCountsTowardStarsUntilItFalls(int spawnedOptions, bool counts)
+    {
+        using var bare = new BareSim(Config());
+        // Ability 7001 places stationary 9002; stationary 9001 uses it and does not count itself.
+        AbilitySimDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            $$"""{"abilityid":7001,"behaviors":50,"spawning":{{2u << 30}},"spawnID":9002}"""));
+        StationaryCombatantSimDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            """{"combatantid":9001,"maxhealth":100,"basicability":7001,"footprint":[1,1],"options":0}""",
+            $$"""{"combatantid":9002,"maxhealth":100,"footprint":[1,1],"options":{{spawnedOptions}}}"""));
+        try
+        {
+            var spawner = bare.Spawn(CombatantType.Stationary, BareSim.StationaryRow(9001), new Int3(40, 8, 0), team: 1);
+            var conditions = bare.Sim.VictoryConditions!;
+            Assert.Equal(counts, CombatVictoryConditions.SpawnsStarCountingStationaries(spawner));
+            Assert.Equal(counts, spawner.CountsTowardsStars);
+
+            CombatEvents.Remove(spawner);
+            conditions.CalculateAttackerStarCount(out float s1, out float s2, out _);
+            Assert.Equal(counts ? (1f, 1f) : (0f, 0f), (s1, s2));
+        }
+        finally
+        {
+            BattleFixture.LoadRules();
+        }
+    }
+
+    [Theory]
     [InlineData(3, true, true, CombatCompleteCondition.TurnsExpired)] // past the limit with the heroes dead: the limit wins
     [InlineData(2, true, true, CombatCompleteCondition.HeroesDead)]
     [InlineData(2, false, true, CombatCompleteCondition.Invalid)] // an objective stands: the battle goes on

@@ -39,12 +39,14 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
 
     readonly Action<GraphPath> onPathComplete;
     readonly Action<Combatant> onCombatantRemoved;
+    readonly Func<Combatant, bool, bool> validLeadingHero;
     readonly List<Int3> blockingHatchFootprint = new(16);
 
     public CombatCharacter()
     {
         onPathComplete = OnPathComplete;
         onCombatantRemoved = CombatantRemoved;
+        validLeadingHero = ValidLeadingHero;
     }
 
     public int BlockingHatch { get; set; }
@@ -213,7 +215,7 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
 
         if (!IsExecutingAbility && !combatStats.SkipTargeting && ability.Current == ability.PrimaryBasic && IsHero && !PriorityTargeting
             && target.Type != TargetType.Engaged && teamId == Constants.AttackerTeamID)
-            CombatantAI.UpdateTargetFromHeroAllies(this);
+            CombatantAI.UpdateTargetFromHeroAllies(this, primaryTargeting, ability.PrimaryBasic?.TuningData);
 
         requestPathfinding |= changed;
         if (changed)
@@ -231,8 +233,14 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
             return true;
         }
 
-        // The targeting manager's leading-combatant search lands with the targeting issue.
-        return false;
+        if (!IsHero || teamId != Constants.AttackerTeamID)
+            return false;
+        var leading = SimBase.Current?.TargetingManager?.GetLeadingCombatant(this, validLeadingHero);
+        if (leading == null || leading.TargetType != TargetType.Objective)
+            return false;
+        SetTarget(leading, false, true);
+        target.Type = TargetType.Objective;
+        return true;
     }
 
     public bool ValidLeadingHero(Combatant? leader, bool losCheck)

@@ -429,25 +429,16 @@ public class Combatant : ICombatantSetup
     public virtual bool UpdateTarget()
     {
         var remembered = target.Position;
-        var rememberedCombatant = target.Combatant;
+        var announced = target.Combatant;
         if (!IsExecutingAbility && !combatStats.SkipTargeting && ability.Current == ability.PrimaryBasic)
         {
-            bool found = CombatantAI.UpdateTarget(this, primaryTargeting);
+            var tuning = ability.PrimaryBasic?.TuningData;
+            bool found = CombatantAI.UpdateTarget(this, primaryTargeting, tuning);
+            // The AI announces the changes it makes; what follows here is announced below.
+            announced = target.Combatant;
             SwitchToSecondaryIfValid(!found);
             if (type == CombatantType.Character && target.Type == TargetType.None && !IsPet)
-            {
-                var objective = CombatantAI.GetObjectiveTarget(this);
-                if (objective != target.Combatant)
-                {
-                    if (objective == null)
-                        SetTarget(null, false, true);
-                    else if (ability.PrimaryBasic != null && CombatantAI.IsValidTarget(this, objective)
-                             && CombatantAI.InAbilityRange(this, objective, ability.PrimaryBasic.TuningData))
-                        SetTarget(objective, false, true);
-                    else
-                        SetTarget(objective.GetClosestPoint(position));
-                }
-            }
+                TakeObjective(tuning);
         }
         else if (BehaviorStatus == BehaviorStatus.Taunted)
         {
@@ -456,7 +447,7 @@ public class Combatant : ICombatantSetup
                 target.Position = target.Combatant.Position;
         }
 
-        if (target.Combatant != rememberedCombatant)
+        if (target.Combatant != announced)
             CombatantTargetSetEvent.SendMessage(this);
 
         if (target.Updated)
@@ -466,6 +457,23 @@ public class Combatant : ICombatantSetup
         }
 
         return target.Position != remembered;
+    }
+
+    // A character with nothing to do heads for the objective the targeting manager names: it targets one it may
+    // target, stops short of one in reach that it may not, and otherwise walks to the objective's nearest point.
+    void TakeObjective(AbilityTuningData? tuning)
+    {
+        var objective = CombatantAI.GetObjectiveTarget(this);
+        if (objective == target.Combatant)
+            return;
+        if (objective == null)
+            SetTarget(null, false, true);
+        else if (tuning != null && CombatantAI.CombatantIsValidTargetNoLoSCheck(this, objective, primaryTargeting, tuning))
+            SetTarget(objective, false, true);
+        else if (tuning != null && CombatantAI.InAbilityRange(this, objective, tuning))
+            SetTarget(null, false, true);
+        else
+            SetTarget(objective.GetClosestPoint(position));
     }
 
     void SwitchToSecondaryIfValid(bool allowRetarget)
@@ -485,20 +493,25 @@ public class Combatant : ICombatantSetup
         }
 
         var current = target.Combatant;
-        bool needsRetarget = current == null || !secondary.TuningData.IsValidTarget(this, current) || !CombatantAI.InAbilityRange(this, current, secondary.TuningData);
+        var tuning = secondary.TuningData;
+        bool needsRetarget = current == null || !tuning.IsValidTarget(this, current) || !CombatantAI.InAbilityRange(this, current, tuning);
+        Combatant? chosen;
         if (!allowRetarget || (target.Type == TargetType.Engaged && !needsRetarget))
         {
-            if (!needsRetarget)
-                ability.Current = secondary;
-            return;
+            if (needsRetarget)
+                return;
+            chosen = current;
+        }
+        else
+        {
+            chosen = CombatantAI.FindBestTarget(this, secondaryTargeting | TargetingBehaviors.MustBeInAbilityRange, tuning);
+            if (chosen == null)
+                return;
         }
 
-        // The full AI searches the best in-range target here; the simple rule set only keeps a valid current one.
-        if (!needsRetarget)
-        {
-            ability.Current = secondary;
-            SetTarget(current, false, false);
-        }
+        ability.Current = secondary;
+        if (allowRetarget)
+            SetTarget(chosen, false, false);
     }
 
     // ---- abilities ----

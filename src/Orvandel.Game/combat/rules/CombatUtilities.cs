@@ -391,68 +391,11 @@ public static class CombatUtilitiesHooks
 }
 
 /// <summary>
-/// The targeting questions the combatants ask. This is the simple rule set the battle runs with until the full
-/// targeting AI lands: a combatant fights the nearest enemy its basic ability can reach, characters otherwise go for
-/// the nearest objective of the other team; nobody picks enemies by awareness, every target is in sight.
+/// Whom a combatant fights (target selection, CombatantAI.Targeting.cs) and the geometry it asks: ability ranges,
+/// area queries and line of sight (here and in CombatantAI.Sight.cs).
 /// </summary>
-public static class CombatantAI
+public static partial class CombatantAI
 {
-    /// <summary>
-    /// Keeps a target the basic ability can still use; otherwise takes the nearest other-team combatant it can
-    /// (squared node distance to its closest point, the first in list order on ties). A target that can no longer be
-    /// used is dropped. True when the combatant has a target combatant afterwards.
-    /// </summary>
-    public static bool UpdateTarget(Combatant combatant, TargetingBehaviors targeting)
-    {
-        // Without targeting bits nothing changes: a projectile keeps the combatant it was launched at.
-        if (targeting == 0)
-            return combatant.TargetCombatant != null;
-
-        var basic = combatant.PrimaryBasic;
-        var current = combatant.TargetCombatant;
-        if (basic == null)
-            return current != null;
-
-        var tuning = basic.TuningData;
-        if (current != null && current.IsActive && !current.Dead && tuning.IsValidTarget(combatant, current) && InAbilityRange(combatant, current, tuning))
-            return true;
-
-        var state = SimBase.Current?.State;
-        Combatant? best = null;
-        if (state != null)
-        {
-            var list = combatant.TeamId == Constants.AttackerTeamID ? state.DefenderTargetable : state.AttackerTargetable;
-            int bestDistance = int.MaxValue;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (!c.IsActive || c.Dead || c.TeamId == combatant.TeamId || !tuning.IsValidTarget(combatant, c) || !InAbilityRange(combatant, c, tuning))
-                    continue;
-                int d = AStarInterface.SquareDistance(c.GetClosestPoint(combatant.Position), combatant.Position);
-                if (d < bestDistance)
-                {
-                    best = c;
-                    bestDistance = d;
-                }
-            }
-        }
-
-        if (best != null)
-        {
-            combatant.SetTarget(best, false, true);
-            return true;
-        }
-
-        if (current != null)
-            combatant.ResetTarget(false);
-        return false;
-    }
-
-    /// <summary>No adoption of hero allies' targets yet.</summary>
-    public static void UpdateTargetFromHeroAllies(CombatCharacter character)
-    {
-    }
-
     /// <summary>
     /// The objective the combatant should head for, as the running simulation's targeting manager names it.
     /// </summary>
@@ -487,10 +430,6 @@ public static class CombatantAI
 
         return best;
     }
-
-    /// <summary>Valid when the target is another team's active, targetable combatant.</summary>
-    public static bool IsValidTarget(Combatant combatant, Combatant target) =>
-        target.IsActive && target.IsTargetable && target.TeamId != combatant.TeamId && !target.Dead;
 
     // ---- ranges ----
 
@@ -699,13 +638,22 @@ public static class CombatantAI
 
     /// <summary>
     /// Sight between two points. Along a floor, the first obstacle between them decides: the target itself gives sight,
-    /// one that blocks the viewer's sight (every one, with no viewer) takes it. Between floors sight is not tested yet.
+    /// one that blocks the viewer's sight (every one, with no viewer) takes it. Between floors the rooms at both ends
+    /// and every node cell between them decide (<see cref="TestRoomsBetweenFloors"/>).
     /// </summary>
+    /// <remarks>
+    /// Two points in the same row of grid cells are on one floor even at different heights (a stationary's eye or
+    /// body is raised above the floor it stands on): they are walked along the floor at the lower height, so a
+    /// character sees a raised target in its own closed room.
+    /// </remarks>
     public static bool InLineOfSight(Int3 from, Int3 to, Combatant? viewer, Combatant? target)
     {
-        if (from.y != to.y)
-            return true;
-        return TestObstaclesBlockingLineOfSight(from, to, viewer, target);
+        if (from.y == to.y)
+            return TestObstaclesBlockingLineOfSight(from, to, viewer, target);
+        if (!OnOneFloor(from, to))
+            return TestRoomsBetweenFloors(from, to, viewer, target);
+        int floor = Math.Min(from.y, to.y);
+        return TestObstaclesBlockingLineOfSight(new Int3(from.x, floor, from.z), new Int3(to.x, floor, to.z), viewer, target);
     }
 
     const int BackDepth = 12;

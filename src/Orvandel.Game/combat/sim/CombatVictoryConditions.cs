@@ -246,12 +246,27 @@ public sealed class CombatVictoryConditions
         {
             if (combatant.IsBoss)
                 combatResults.BossDamage = 0;
+            // A spawner of star-counting stationaries counts itself; it keeps the flag so that its destruction
+            // counts too, or the destroyed share could never reach the total.
+            if (!combatant.CountsTowardsStars && SpawnsStarCountingStationaries(combatant))
+                combatant.CountsTowardsStars = true;
             if (combatant.CountsTowardsStars)
                 countsTowardsStarsTotal++;
         }
 
         if (combatant.IsObjective)
             combatResults.ObjectivesPossible++;
+    }
+
+    /// <summary>Whether the combatant's current ability spawns stationaries whose row counts toward stars.</summary>
+    public static bool SpawnsStarCountingStationaries(Combatant combatant)
+    {
+        var tuning = combatant.CurrentAbility?.TuningData;
+        if (tuning == null || tuning.SpawningType != AbilitySpawnType.Stationary)
+            return false;
+        var stationaries = StationaryCombatantSimDataFacade.Instance;
+        int row = tuning.SpawnIndex;
+        return row >= 0 && row < stationaries.Count && (stationaries.Options(row) & StationaryCombatantOptions.CountsTowardsStars) != 0;
     }
 
     void CombatantRemoved(Combatant combatant)

@@ -16,6 +16,7 @@ public static class FlowInstall
         CombatEntryExitHooks.IsInKingdoms = () => KingdomsStateContainer.Instance is { IsInKingdoms: true };
         ReplayHooks.RulesVersionReportCompleted = () => GameRuleVersionInfoEvent.Instance.Completed;
         ReplayHooks.SetRandomSeed = seed => CombatStateContainer.RandomSeed = seed;
+        CombatDependencyInstall.Install();
     }
 
     // The battle's entry and exit name game-mode states by class name.
