@@ -227,4 +227,44 @@ public sealed class BattleServiceTests : IDisposable
         Assert.Null(RawConnection.ErrorCode(saved));
         Assert.Equal("mine", Profile(saved)["fortress"]!["description"]!.GetValue<string>());
     }
+
+    [Fact]
+    public void AnOutpostAssaultsEndIsCheckedAndOnlyARealWinPaysTheOutpost()
+    {
+        var player = Player("device-raider");
+        var fortress = Script(player.Event("JoinKingdomMap", new JsonObject { ["data"] = new JsonObject { ["mapId"] = -1 } }))["playerProfile"]!["kingdomMap"]!["fortressInfo"]!;
+        var map = new Store.KingdomMapRow(1, Kingdom.KingdomMapService.DefaultSeed, 64, 64);
+        var (ox, oy) = Kingdom.KingdomMapService.GenerateHexes(map).Where(h => h.Document["outpost"] != null)
+            .OrderBy(h => Kingdom.KingdomMapService.HexDistance(fortress["x"]!.GetValue<int>(), fortress["y"]!.GetValue<int>(), h.X, h.Y)).Select(h => (h.X, h.Y)).First();
+        int[] cards = [10001, 10002, 10009, 20001];
+        var sent = player.Event("SendRaidParty", new JsonObject { ["data"] = new JsonObject { ["cards"] = new JsonArray(cards.Select(c => (JsonNode)c).ToArray()), ["x"] = ox, ["y"] = oy } });
+        Assert.Null(RawConnection.ErrorCode(sent));
+        fixture.Clock.UtcNow = ServiceFixture.Start.AddHours(1);
+        fixture.Service.Kingdom.DeliverArrivals();
+        var start = Script(player.Event("AssaultOutpost", new JsonObject { ["data"] = new JsonObject { ["raidPartyId"] = Script(sent)["raidParty"]!["id"]!.GetValue<string>() } }));
+
+        var me = ReadProfile(Profile(player.Event("SyncCompleteProfile")));
+        var terms = new AttackTerms
+        {
+            Seed = start["seed"]!.GetValue<int>(),
+            FortressJson = JsonNode.Parse(start["outpost"]!["Fortress"]!["RawData"]!.GetValue<string>())!.ToJsonString(),
+            Cards = cards.Select(id => me.GetPlayerCard(id)!).Select(c => new AttackCard(c.CardId, c.Level, c.Count)).ToList(),
+        };
+        var (results, battle) = ScriptedAttack.Fight(terms, ScriptedAttack.CardsOnObjective, me.PlayerId, "outpost", start["battleId"]!.GetValue<string>());
+        Assert.True(battle.Started, string.Join("; ", battle.Errors));
+        Assert.True(results.AttackerStars > results.DefenderStars, "the scripted assault wins");
+        var gold = Profile(player.Event("SyncCompleteProfile"))["gold"]!.GetValue<int>();
+
+        JsonObject Finish(IBackendCombatResults r) => player.Event("AssaultOutpostFinish", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(r) });
+        var honest = GameSparksCommunicator.SerializeCombatResults(results);
+        results.AttackerStars -= 1;
+        Assert.Equal(ServiceErrorsBadData, RawConnection.ErrorCode(Finish(results)));
+        Assert.Equal(gold, Profile(player.Event("SyncCompleteProfile"))["gold"]!.GetValue<int>());
+
+        var won = player.Event("AssaultOutpostFinish", new JsonObject { ["battleResults"] = JsonNode.Parse(honest) });
+        Assert.Null(RawConnection.ErrorCode(won));
+        Assert.True(Script(won)["kingdomGameVictoryPoints"]!.GetValue<int>() > 0);
+        Assert.True(Profile(won)["gold"]!.GetValue<int>() > gold);
+        Assert.Equal(ServiceErrorsBadData, RawConnection.ErrorCode(player.Event("AssaultOutpostFinish", new JsonObject { ["battleResults"] = JsonNode.Parse(honest) })));
+    }
 }

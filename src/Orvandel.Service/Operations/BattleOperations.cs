@@ -229,19 +229,9 @@ public sealed class BattleOperations
     /// </summary>
     static List<AttackCard> RaidPartyCards(JsonObject profile, int deckIndex)
     {
-        var cards = new List<AttackCard>();
         if (profile["raidParties"] is not JsonArray decks || deckIndex < 0 || deckIndex >= decks.Count || decks[deckIndex]?["cards"] is not JsonArray deck)
-            return cards;
-        var owned = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().ToList();
-        foreach (var entry in deck.OfType<JsonObject>())
-        {
-            var id = Number(entry, "cardId");
-            var card = owned.FirstOrDefault(c => Number(c, "cardId") == id);
-            if (id != 0 && card != null)
-                cards.Add(new AttackCard(id, Math.Max(1, Number(card, "level")), Math.Max(1, Number(card, "count"))));
-        }
-
-        return cards;
+            return [];
+        return OwnedCards(profile, deck.OfType<JsonObject>().Select(entry => Number(entry, "cardId")));
     }
 
     // ---- the end of an attack --------------------------------------------------------------------------------------
@@ -264,30 +254,7 @@ public sealed class BattleOperations
         if (battle.State != BattleRow.Open)
             throw Refuse(OperationErrors.ActionHasNoEffect, "the battle's result was claimed already");
 
-        Claim outcome;
-        string? replay = null;
-        if (claimed.TurnCount == 0)
-        {
-            // NOTE: without a replay nothing can be checked, so the battle counts as lost and gives nothing.
-            outcome = Claim.Lost(claimed);
-        }
-        else
-        {
-            var upload = (results["replayData"] as JsonObject) is { } replayData ? OptionalText(replayData, "data", ReplayUpload.MaxTextLength) : null;
-            if (string.IsNullOrEmpty(upload))
-                throw Refuse(ServiceErrors.BadData, "a result with turns must carry its replay");
-            var check = checker().Check(battle.Terms, upload);
-            if (check["ok"]?.GetValue<bool>() != true)
-                throw Refuse(ServiceErrors.BadData, "the replay does not check: " + Str(check, "problem"));
-            outcome = Claim.Of(check);
-            var differences = claimed.DifferencesFrom(outcome);
-            if (Number(check, "recordedLastTick") != outcome.TurnCount)
-                differences.Add("turnCount");
-            if (differences.Count > 0)
-                throw Refuse(ServiceErrors.BadData, "the result is not what its replay gives: " + string.Join(", ", differences));
-            var terms = AttackTerms.FromJson(battle.Terms, out _)!;
-            replay = ReplayUpload.Write(Convert.FromBase64String(Str(check, "replayBuffer")!), terms.FortressJson);
-        }
+        var (outcome, replay) = CheckedOutcome(checker(), battle.Terms, results, claimed);
 
         var now = NowMs;
         var (script, defenderSummary, defenderSync) = service.Store.Run(tx =>
@@ -336,6 +303,54 @@ public sealed class BattleOperations
         }
 
         return Success(script);
+    }
+
+    /// <summary>
+    /// What the battle of a result really gave: the upload played again under <paramref name="termsJson"/>, refused
+    /// (a <see cref="ServiceRefusal"/>) unless the claimed ending, stars, loot and turn count are its own; then the
+    /// replay to keep (the checked buffer with the terms' fortress). A result without turns carries no replay and
+    /// counts as a loss that gives nothing.
+    /// </summary>
+    internal static (Claim Outcome, string? Replay) CheckedOutcome(BattleChecker checker, string termsJson, JsonObject results, Claim claimed)
+    {
+        if (claimed.TurnCount == 0)
+        {
+            // NOTE: without a replay nothing can be checked, so the battle counts as lost and gives nothing.
+            return (Claim.Lost(claimed), null);
+        }
+
+        var upload = (results["replayData"] as JsonObject) is { } replayData ? OptionalText(replayData, "data", ReplayUpload.MaxTextLength) : null;
+        if (string.IsNullOrEmpty(upload))
+            throw Refuse(ServiceErrors.BadData, "a result with turns must carry its replay");
+        var check = checker.Check(termsJson, upload);
+        if (check["ok"]?.GetValue<bool>() != true)
+            throw Refuse(ServiceErrors.BadData, "the replay does not check: " + Str(check, "problem"));
+        var outcome = Claim.Of(check);
+        var differences = claimed.DifferencesFrom(outcome);
+        if (Number(check, "recordedLastTick") != outcome.TurnCount && !differences.Contains("turnCount"))
+            differences.Add("turnCount");
+        if (differences.Count > 0)
+            throw Refuse(ServiceErrors.BadData, "the result is not what its replay gives: " + string.Join(", ", differences));
+        var terms = AttackTerms.FromJson(termsJson, out _)!;
+        return (outcome, ReplayUpload.Write(Convert.FromBase64String(Str(check, "replayBuffer")!), terms.FortressJson));
+    }
+
+    /// <summary>
+    /// The cards of <paramref name="ids"/> as the client's deck holds them once rebound to the player's own cards:
+    /// each the player owns, with the owned level and count, in the given order.
+    /// </summary>
+    internal static List<AttackCard> OwnedCards(JsonObject profile, IEnumerable<int> ids)
+    {
+        var owned = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().ToList();
+        var cards = new List<AttackCard>();
+        foreach (var id in ids)
+        {
+            var card = owned.FirstOrDefault(c => Number(c, "cardId") == id);
+            if (id != 0 && card != null)
+                cards.Add(new AttackCard(id, Math.Max(1, Number(card, "level")), Math.Max(1, Number(card, "count"))));
+        }
+
+        return cards;
     }
 
     /// <summary>
@@ -721,7 +736,7 @@ public sealed class BattleOperations
     }
 
     /// <summary>What a result says (or a check found): the stars, the eight loot amounts, the turns and the ending.</summary>
-    sealed record Claim(int CompleteCondition, int AttackerStars, int DefenderStars, int[] Loot, int TurnCount, List<int> HeroesKilled)
+    internal sealed record Claim(int CompleteCondition, int AttackerStars, int DefenderStars, int[] Loot, int TurnCount, List<int> HeroesKilled)
     {
         public static Claim Of(JsonObject results)
         {
