@@ -27,6 +27,12 @@ public sealed class BattleChecker
         var check = game.GetType("ZorvCore.Backend.BattleCheck", throwOnError: true)!;
         run = check.GetMethod("Run", BindingFlags.Public | BindingFlags.Static)!;
         checkFortress = check.GetMethod("CheckFortress", BindingFlags.Public | BindingFlags.Static)!;
+
+        // NOTE: a check repeats the set-up warnings of every battle (rows skipped, behaviours not built); only the
+        // context's errors reach the service's log.
+        var log = context.LoadFromAssemblyName(typeof(Orvandel.Engine.Log).Assembly.GetName()).GetType(typeof(Orvandel.Engine.Log).FullName!, throwOnError: true)!;
+        var level = log.Assembly.GetType(typeof(Orvandel.Engine.LogType).FullName!, throwOnError: true)!;
+        log.GetProperty(nameof(Orvandel.Engine.Log.SinkLevel))!.SetValue(null, Enum.Parse(level, nameof(Orvandel.Engine.LogType.Error)));
         lock (gate)
             check.GetMethod("LoadBuiltInRules", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, null);
     }

@@ -145,23 +145,31 @@ public sealed class BattleOperations
     // ---- matchmaking -----------------------------------------------------------------------------------------------
 
     /// <summary>Another player's fortress near the caller's level when the store has one, else a built-in opponent.</summary>
+    /// <remarks>
+    /// The search over other players' profiles runs in a transaction of its own, which writes nothing; only the
+    /// chosen opponent's profile is read again where the battle is recorded, so a busy store does not make the
+    /// whole matchmaking run again for every profile written meanwhile.
+    /// </remarks>
     JsonObject FindOpponent(ServiceSession session, JsonObject request)
     {
         var user = SignedIn(session);
+        var candidates = service.Store.Run(tx =>
+        {
+            var level = Number(LoadProfile(tx, user), "level");
+            return IBattleStoreTransaction.Of(tx).OpponentsNear(user, level - LevelSpread, level + LevelSpread, 10).Select(c => c.UserId).ToList();
+        });
         return Success(service.Store.Run(tx =>
         {
-            var me = LoadProfile(tx, user);
-            var level = Number(me, "level");
-            var candidates = IBattleStoreTransaction.Of(tx).OpponentsNear(user, level - LevelSpread, level + LevelSpread, 10);
-            foreach (var (id, text) in candidates)
+            foreach (var id in candidates)
             {
-                if (JsonNode.Parse(text) is JsonObject profile && FortressText(profile) != null)
+                if (tx.LoadProfile(id) is { } text && JsonNode.Parse(text) is JsonObject profile && FortressText(profile) != null)
                     return StartBattle(tx, user, id, profile, "pvp", revengeOf: null);
             }
 
             var opponents = builtInOpponents.Value;
             if (opponents.Count == 0)
                 throw Refuse(OperationErrors.NoOpponentFound, "no opponent was found");
+            var level = Number(LoadProfile(tx, user), "level");
             var (name, fortress) = opponents[System.Security.Cryptography.RandomNumberGenerator.GetInt32(opponents.Count)];
             return StartBattle(tx, user, null, BuiltInProfile("builtin-" + name, name, Math.Max(1, level), fortress, 3), "pvp", revengeOf: null);
         }));
