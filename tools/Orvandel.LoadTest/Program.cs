@@ -36,7 +36,9 @@ public static class Program
     /// </summary>
     public static Func<LoadClient, string, CancellationToken, Task<AttackOutcome?>>? AttackStep { get; set; } = ScriptedAttackStep;
 
-    static readonly object fightGate = new();
+    // NOTE: awaited, never blocked on, so the clients waiting for their turn to fight hold no thread the nodes
+    // need; the simulation is one per process, so the fights take turns.
+    static readonly SemaphoreSlim fightGate = new(1, 1);
     static readonly Lazy<bool> rulesLoaded = new(() =>
     {
         // NOTE: every scripted battle repeats its set-up warnings; the run's own lines are what matter here.
@@ -69,8 +71,9 @@ public static class Program
         var opponent = ReadProfile(opponentJson);
         var battleId = script["battleId"]!.GetValue<string>();
         BackendCombatResults results;
+        await fightGate.WaitAsync(stop).ConfigureAwait(false);
         var started = Stopwatch.StartNew();
-        lock (fightGate)
+        try
         {
             _ = rulesLoaded.Value;
             var terms = ScriptedAttack.TermsFor(script["seed"]!.GetValue<int>(), me, opponent);
@@ -80,6 +83,10 @@ public static class Program
                 client.Figures.Fail("fight", string.Join("; ", battle.Errors));
                 return null;
             }
+        }
+        finally
+        {
+            fightGate.Release();
         }
 
         client.Figures.Record("fight (client)", started.Elapsed.TotalMilliseconds);
