@@ -267,4 +267,46 @@ public sealed class BattleServiceTests : IDisposable
         Assert.True(Profile(won)["gold"]!.GetValue<int>() > gold);
         Assert.Equal(ServiceErrorsBadData, RawConnection.ErrorCode(player.Event("AssaultOutpostFinish", new JsonObject { ["battleResults"] = JsonNode.Parse(honest) })));
     }
+
+    public static TheoryData<string, string, string> HostileRequests => new()
+    {
+        { "CombatComplete", """{}""", ServiceErrorsBadData },
+        { "CombatComplete", """{"battleResults":{"battleId":"made-up","turnCount":5}}""", ServiceErrorsBadData },
+        { "CombatComplete", """{"battleResults":{"battleId":"OTHER","turnCount":5,"replayData":{"data":"QUJD"}}}""", ServiceErrorsBadData },
+        { "CombatComplete", """{"battleResults":{"battleId":"OTHER","turnCount":5,"replayData":{"data":7}}}""", ServiceErrorsBadData },
+        { "UpdateRaidParty", """{"raidDeck":{"deckIndex":0,"active":true,"cards":[99999]}}""", ServiceErrorsBadData },
+        { "UpdateRaidParty", """{"raidDeck":{"deckIndex":9,"active":true,"cards":[10001]}}""", ServiceErrorsBadData },
+        { "UpdateRaidParty", """{"raidDeck":{"deckIndex":0,"active":true,"cards":[10001,10001]}}""", ServiceErrorsBadData },
+        { "UpdateRaidParty", """{"raidDeck":{"deckIndex":0,"active":true,"cards":[10001],"battleId":"OTHER"}}""", ServiceErrorsBadData },
+        { "AddEmojiToBattleResults", """{"battleId":"OTHER","emojiId":2}""", ServiceErrorsBadData },
+        { "AddEmojiToBattleResults", """{"battleId":"OTHER","emojiId":-1}""", ServiceErrorsBadData },
+        { "LoadBattle", """{"id":"OTHER"}""", ServiceErrorsBadData },
+        { "SaveReplay", """{"battleId":"OTHER","description":"x","data":"QUJD"}""", ServiceErrorsBadData },
+        { "RevengeAttack", """{"data":{"battleId":"OTHER"}}""", ServiceErrorsBadData },
+        { "LoadFortress", """{"id":"SELF"}""", ServiceErrorsBadData },
+        { "GetAnyPlayerProfile", """{"id":"nobody"}""", "PLAYER_NOT_FOUND" },
+        { "FindCampaignOpponent", """{"data":{"chapterId":-1,"levelId":1}}""", ServiceErrorsBadData },
+        { "DefensiveCombatComplete", """{"data":{"challengeId":3,"portalIndex":0,"attackerStars":2,"defenderStars":1}}""", ServiceErrorsBadData },
+        { "DefensiveCombatComplete", """{"data":{"challengeId":3,"portalIndex":0,"attackerStars":0,"defenderStars":3}}""", OperationErrors.NoChallengeAvailable },
+    };
+
+    /// <summary>Requests naming another player's open battle, cards not owned or numbers out of range change nothing.</summary>
+    [Theory]
+    [MemberData(nameof(HostileRequests))]
+    public void HostileBattleRequestsAreRefusedAndChangeNothing(string key, string attributes, string code)
+    {
+        var other = Player("device-other");
+        Player("device-defender");
+        var otherBattle = Script(other.Event("FindOpponent", new JsonObject { ["params"] = new JsonObject() }))["battleId"]!.GetValue<string>();
+        var player = Player("device-player");
+        var before = Profile(player.Event("SyncCompleteProfile")).ToJsonString();
+        var text = attributes.Replace("OTHER", otherBattle, StringComparison.Ordinal).Replace("SELF", player.Session.UserId!, StringComparison.Ordinal);
+
+        var reply = player.Event(key, JsonNode.Parse(text)!.AsObject());
+
+        Assert.Equal(code, RawConnection.ErrorCode(reply));
+        Assert.Equal(before, Profile(player.Event("SyncCompleteProfile")).ToJsonString());
+        var open = fixture.Store.Run(tx => Store.IBattleStoreTransaction.Of(tx).FindBattle(otherBattle))!;
+        Assert.Equal(Store.BattleRow.Open, open.State);
+    }
 }

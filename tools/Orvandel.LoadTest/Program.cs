@@ -21,7 +21,7 @@ namespace Orvandel.LoadTest;
 public static class Program
 {
     public const string Usage = """
-        usage: Orvandel.LoadTest [--clients N] [--nodes 1|2] [--rounds R] [--seconds S] [--database CONN]
+        usage: Orvandel.LoadTest [--clients N] [--nodes 1|2] [--rounds R] [--seconds S] [--database CONN] [--no-attacks]
           --clients N       simulated clients (default 300)
           --nodes 1|2       service nodes over the one database, the clients spread over them (default 2)
           --rounds R        vault, card upgrade and chat rounds per client (default 3)
