@@ -80,6 +80,12 @@ public sealed class BattleServiceTests : IDisposable
     {
         var defender = Player("device-defender");
         var attacker = Player("device-attacker");
+        foreach (var player in new[] { defender, attacker })
+        {
+            var report = new JsonObject { ["versionInfo"] = JsonNode.Parse("""{"cardSimData":"1.0.0","gameTuning":"1.0.2","assetBundleVersions":{"scenes":4}}""") };
+            Assert.Null(RawConnection.ErrorCode(player.Event("SetVersionInfo", report)));
+        }
+
         GiveWinningDeck(attacker);
         var before = Profile(attacker.Event("SyncCompleteProfile"));
 
@@ -102,7 +108,12 @@ public sealed class BattleServiceTests : IDisposable
         Assert.Contains(defender.Pushes(), p => p.ExtCode == "AttackedWhileOnline");
         Assert.Equal(battleId, Script(attacker.Event("GetActivityLog"))["activityLog"]!["attackLog"]![0]!["_id"]!["$oid"]!.GetValue<string>());
 
-        Assert.Equal(battleId, Script(attacker.Event("ListBattles", new JsonObject { ["search"] = "" }))["battles"]![0]!["_id"]!["$oid"]!.GetValue<string>());
+        var listed = Script(attacker.Event("ListBattles", new JsonObject { ["search"] = "" }))["battles"]!.AsArray();
+        Assert.Equal(battleId, listed[0]!["_id"]!["$oid"]!.GetValue<string>());
+        var summaries = new List<BattleSummary>();
+        GameSparksCommunicator.DeserializeBattleArray(listed.OfType<JsonObject>(), summaries);
+        Assert.Equal("""{"cardSimData":"1.0.0","gameTuning":"1.0.2"}""", listed[0]!["attacker"]!["myRulesDataVersions"]!.ToJsonString());
+        Assert.True(summaries[0].CompareRulesDataVersions());
         var loaded = Script(attacker.Event("LoadBattle", new JsonObject { ["id"] = battleId }))["battle"]!;
         Assert.NotNull(ReplayUpload.Read(loaded["replayData"]!["data"]!.GetValue<string>(), out var problem));
         Assert.Equal("", problem);

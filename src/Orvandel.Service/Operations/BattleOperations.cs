@@ -278,6 +278,14 @@ public sealed class BattleOperations
             OperationKit.Grant(attacker, "crystals", crystals);
             OperationKit.Grant(attacker, "medals", attackerMedals);
             var summary = Summary(battle, attacker, defender ?? JsonNode.Parse(battle.DefenderProfile)!.AsObject(), outcome, won, attackerMedals, gold, crystals, replay != null, now);
+            // NOTE: a replay is shown only when both sides ran the rules the viewer runs; a built-in defender
+            // fought on the attacker's rules.
+            var attackerVersions = RulesVersions(battles.LoadVersionInfo(user));
+            var defenderVersions = battle.DefenderId != null ? RulesVersions(battles.LoadVersionInfo(battle.DefenderId)) : attackerVersions?.DeepClone();
+            if (attackerVersions != null)
+                summary["attacker"]!["myRulesDataVersions"] = attackerVersions;
+            if (defenderVersions != null)
+                summary["defender"]!["myRulesDataVersions"] = defenderVersions;
             if (!battles.CompleteBattle(battle.BattleId, summary.ToJsonString(), replay, now))
                 throw Refuse(OperationErrors.ActionHasNoEffect, "the battle's result was claimed already");
             SaveProfile(tx, user, attacker, now);
@@ -406,6 +414,15 @@ public sealed class BattleOperations
             ["revengeable"] = battle.DefenderId != null && battle.Kind != "campaign",
             ["isRevengeAttack"] = battle.Kind == "revenge",
         };
+    }
+
+    /// <summary>The rules-data set versions of a client's version report (its bundle versions left out); null without a report.</summary>
+    static JsonObject? RulesVersions(string? versionInfo)
+    {
+        if (versionInfo == null || OutsideJson(versionInfo) is not JsonObject report)
+            return null;
+        report.Remove("assetBundleVersions");
+        return report;
     }
 
     static JsonObject ProfileSummary(JsonObject profile) => new()
