@@ -274,6 +274,18 @@ public sealed class BattleOperations
             var (attackerMedals, defenderMedals) = Medals(Number(attacker, "leagueLevel"), outcome, won);
             var gold = outcome.Loot[0] + outcome.Loot[2];
             var crystals = outcome.Loot[1] + outcome.Loot[3];
+            int goldLost = outcome.Loot[4] + outcome.Loot[6], crystalsLost = outcome.Loot[5] + outcome.Loot[7];
+            if (defender != null)
+            {
+                // NOTE: the loot was reckoned from the defender's wealth when the battle was handed out; a defender
+                // who has spent since loses only what is left, and the attacker never carries off more than the
+                // defender lost, so no currency comes out of nowhere.
+                goldLost = Math.Clamp(goldLost, 0, Number(defender, "gold"));
+                crystalsLost = Math.Clamp(crystalsLost, 0, Number(defender, "crystals"));
+                gold = Math.Min(gold, goldLost);
+                crystals = Math.Min(crystals, crystalsLost);
+            }
+
             OperationKit.Grant(attacker, "gold", gold);
             OperationKit.Grant(attacker, "crystals", crystals);
             OperationKit.Grant(attacker, "medals", attackerMedals);
@@ -293,8 +305,8 @@ public sealed class BattleOperations
             JsonObject? defenderScript = null;
             if (defender != null && battle.DefenderId != null)
             {
-                OperationKit.Grant(defender, "gold", -(outcome.Loot[4] + outcome.Loot[6]));
-                OperationKit.Grant(defender, "crystals", -(outcome.Loot[5] + outcome.Loot[7]));
+                OperationKit.Grant(defender, "gold", -goldLost);
+                OperationKit.Grant(defender, "crystals", -crystalsLost);
                 OperationKit.Grant(defender, "medals", defenderMedals);
                 SaveProfile(tx, battle.DefenderId, defender, now);
                 defenderScript = ProfileScript(defender, now);
