@@ -198,15 +198,15 @@ public sealed class BattleOperations
         return Success(service.Store.Run(tx =>
         {
             var battles = IBattleStoreTransaction.Of(tx);
-            var original = battles.FindBattle(battleId);
-            if (original == null || original.DefenderId != user || original.State != BattleRow.Complete)
+            var avenged = battles.FindBattle(battleId);
+            if (avenged == null || avenged.DefenderId != user || avenged.State != BattleRow.Complete)
                 throw Refuse(ServiceErrors.BadData, "the player defended no such battle");
             if (!battles.MarkRevenged(battleId))
                 throw Refuse(OperationErrors.RevengeAttackAlreadyDone, "that attack was avenged already");
-            var attacker = tx.LoadProfile(original.AttackerId) is { } text ? JsonNode.Parse(text) as JsonObject : null;
+            var attacker = tx.LoadProfile(avenged.AttackerId) is { } text ? JsonNode.Parse(text) as JsonObject : null;
             if (attacker == null)
                 throw Refuse(OperationErrors.NoOpponentFound, "the attacker is gone");
-            return StartBattle(tx, user, original.AttackerId, attacker, "revenge", revengeOf: battleId);
+            return StartBattle(tx, user, avenged.AttackerId, attacker, "revenge", revengeOf: battleId);
         }));
     }
 
