@@ -47,6 +47,9 @@ public sealed class HeadlessBattleSetup
 
     /// <summary>The scripted attacker: card plays raised, as the hand would, just before their tick.</summary>
     public IReadOnlyList<ScriptedCardPlay> Script { get; set; } = [];
+
+    /// <summary>Runs the battle as a replay: the player's actions come from the replay recording, none are recorded.</summary>
+    public bool RunReplay { get; set; }
 }
 
 /// <summary>One scripted card play: at that tick, the card (at that level) dragged onto that world point.</summary>
@@ -126,6 +129,7 @@ public sealed class HeadlessBattle : IDisposable
     int nextDeploy;
     int nextScripted;
     bool disposed;
+    bool finished;
     bool listening;
 
     HeadlessBattle(HeadlessBattleSetup setup)
@@ -271,6 +275,7 @@ public sealed class HeadlessBattle : IDisposable
         var config = new CombatConfig
         {
             RandomSeed = setup.Seed,
+            RunReplay = setup.RunReplay,
             VictoryConditions = true,
             ShuffleRaidDeck = true,
             TurnLimit = setup.TurnLimit > 0 ? setup.TurnLimit : int.MaxValue,
@@ -403,8 +408,12 @@ public sealed class HeadlessBattle : IDisposable
         Finish();
     }
 
-    void Finish()
+    /// <summary>Writes the end of the battle into <see cref="Result"/>; for callers that step the battle themselves. Once only.</summary>
+    public void Finish()
     {
+        if (finished)
+            return;
+        finished = true;
         Result.Turns = Sim.Turn;
         Result.Outcome = Sim.Outcome;
         Result.Digests.AddRange(Sim.Digests);
