@@ -120,6 +120,13 @@ public static class BattleRunner
         }
     }
 
+    /// <summary>Reads a replay file's text and verifies it; a refused file is reported unreadable with the reason.</summary>
+    public static VerifyReport VerifyText(string text)
+    {
+        var file = ReplayFile.Parse(text, out var problem);
+        return file == null ? VerifyReport.Refused(problem) : Verify(file);
+    }
+
     /// <summary>Re-simulates a replay file's battle from its seed and recorded actions and checks every recorded digest.</summary>
     public static VerifyReport Verify(ReplayFile file)
     {
