@@ -193,6 +193,24 @@ public sealed class ReplayVerificationTests : IDisposable
         Assert.Equal(VerifyStatus.Divergent, report.Status);
         Assert.Equal(12, report.Tick);
         Assert.Contains("state, actionPoints", report.Detail);
+
+        // The command says the same beside the untouched recording, and exits with 1.
+        var folder = Directory.CreateTempSubdirectory("battletool-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "altered.replay"), altered);
+            File.Copy(Path.Combine(GoldenCorpusTests.Folder, "g06-fortress-all-spells.replay"), Path.Combine(folder, "original.replay"));
+            var output = new StringWriter();
+            int code = BattleTool.BattleTool.Run(["verify", folder, "--data", GoldenCorpusTests.DataFolder, "--jobs", "2", "--no-progress"], output, new StringWriter());
+
+            Assert.Equal(BattleTool.BattleTool.ExitDivergent, code);
+            Assert.Contains("altered.replay: diverges at tick 12: ", output.ToString());
+            Assert.Contains("original.replay: ok (", output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
