@@ -78,10 +78,11 @@ public static class BattleRunner
         {
             CombatReplaySerialization.Clear();
             CombatReplaySerialization.LastTick = 0;
-            using var battle = HeadlessBattle.Create(plan.ToSetup(fortressJson, runReplay: false));
+            var setup = plan.ToSetup(fortressJson, runReplay: false);
+            setup.RecordReplay = true;
+            using var battle = HeadlessBattle.Create(setup);
             if (!battle.Result.Started)
                 return new SimulationResult { Problem = "the battle cannot start: " + string.Join("; ", battle.Result.Errors) };
-            CombatReplaySerialization.AttachTo(battle.Sim);
             var plays = new PlayQueue(plan.Plays);
             while (true)
             {
@@ -163,17 +164,19 @@ public static class BattleRunner
             {
                 reason = "its state digest differs from the recorded one";
             }
-            else if (replay.Turns != lastSimTick || replay.Outcome != CombatOutcome.ReplayEnded)
+            else if (replay.Turns != lastSimTick)
             {
                 divergent = Math.Min(replay.Turns, lastSimTick);
                 reason = $"the replay ended at tick {replay.Turns} ({replay.Outcome}), the recording at tick {lastSimTick}";
             }
-            else if (file.Ending is { } ending && (ending.LastSimTick != lastSimTick || ending.FinalDigest != replay.FinalDigest))
+            else if (file.Ending is { } ending && (ending.LastSimTick != lastSimTick || ending.FinalDigest != replay.FinalDigest || ending.Outcome != replay.Outcome))
             {
                 divergent = lastSimTick;
                 reason = ending.LastSimTick != lastSimTick
                     ? $"the file says the battle ended at tick {ending.LastSimTick}, its recording at tick {lastSimTick}"
-                    : "the final state's digest differs from the recorded one";
+                    : ending.Outcome != replay.Outcome
+                        ? $"the replay ended in {replay.Outcome}, the recorded battle in {ending.Outcome}"
+                        : "the final state's digest differs from the recorded one";
             }
             else
             {
@@ -186,7 +189,6 @@ public static class BattleRunner
         finally
         {
             CombatReplaySerialization.Clear();
-            CombatVictoryConditionsHooks.ReplayLastTick = null;
         }
     }
 
@@ -202,8 +204,9 @@ public static class BattleRunner
     }
 
     /// <summary>
-    /// Runs the recording held by <see cref="CombatReplaySerialization"/> as a replay of the plan; stops at the first
-    /// divergent tick (its state text kept) when asked. Null with the reason when the battle cannot start.
+    /// Runs the recording held by <see cref="CombatReplaySerialization"/> as a replay of the plan, to the battle's own
+    /// end under the victory conditions; stops at the first divergent tick (its state text kept) when asked. Null with
+    /// the reason when the battle cannot start.
     /// </summary>
     static ReplayRun? RunReplay(BattlePlan plan, string fortressJson, bool stopAtDivergence, out string problem)
     {
@@ -214,8 +217,6 @@ public static class BattleRunner
             return null;
         }
 
-        CombatReplaySerialization.AttachTo(battle.Sim);
-        CombatVictoryConditionsHooks.ReplayLastTick = () => CombatReplaySerialization.LastTick;
         var run = new ReplayRun();
         int limit = plan.Turns + 1;
         while (battle.Sim.Turn <= limit)
