@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using BrenkCommon.Client.RulesDataSets;
 using XnaGeometry;
+using ZorvCore.Backend.Model;
 using ZorvCore;
 
 namespace Orvandel.BattleTool;
@@ -24,6 +26,9 @@ public enum PlanTargetKind
     /// <summary>The defender nearest to the first attacking character.</summary>
     Defender,
 }
+
+/// <summary>A hero card of the raid party that enters when the squad is sent.</summary>
+public readonly record struct PlannedHero(int Card, int Level);
 
 /// <summary>One planned card play: at that tick, that card at that level, onto that target.</summary>
 public sealed record PlannedPlay(int Tick, int Card, int Level, PlanTargetKind Target, Int3 Point);
@@ -56,6 +61,11 @@ public sealed class BattlePlan
     public int ActionPointRate { get; set; }
     public List<PlannedPlay> Plays { get; set; } = [];
 
+    /// <summary>The raid party's heroes, sent through the player's request path to <see cref="SquadPortal"/> at <see cref="SquadTick"/>.</summary>
+    public List<PlannedHero> SquadHeroes { get; set; } = [];
+    public int SquadPortal { get; set; } = -1;
+    public int SquadTick { get; set; } = 1;
+
     /// <summary>The plan with another seed.</summary>
     public BattlePlan WithSeed(int seed)
     {
@@ -64,8 +74,36 @@ public sealed class BattlePlan
         return copy;
     }
 
-    /// <summary>The headless battle of this plan in the given fortress document.</summary>
-    public HeadlessBattleSetup ToSetup(string fortressJson, bool runReplay) => new()
+    /// <summary>
+    /// The headless battle of this plan in the given fortress document (the rules must be loaded: the squad's hero
+    /// cards are looked up); null with the reason when a hero card is not one.
+    /// </summary>
+    public HeadlessBattleSetup? ToSetup(string fortressJson, bool runReplay, out string problem)
+    {
+        var heroes = new List<RaidHeroCard>(SquadHeroes.Count);
+        var cards = CardSimDataFacade.Instance;
+        foreach (var hero in SquadHeroes)
+        {
+            int index = cards.GetIndex(hero.Card);
+            int row = index >= 0 && cards.GetCardType(index) == CardType.Hero ? CharacterSimDataFacade.Instance.IndexFromID(cards.GetTargetID(index)) : -1;
+            if (row < 0)
+            {
+                problem = $"squad card {hero.Card} is not a hero card of the card rules";
+                return null;
+            }
+
+            heroes.Add(new RaidHeroCard(hero.Card, row, hero.Level));
+        }
+
+        problem = "";
+        var setup = ToSetup(fortressJson, runReplay);
+        setup.RaidPartyHeroes = heroes;
+        setup.SquadPortal = SquadPortal;
+        setup.SquadTick = SquadTick;
+        return setup;
+    }
+
+    HeadlessBattleSetup ToSetup(string fortressJson, bool runReplay) => new()
     {
         FortressJson = fortressJson,
         Seed = Seed,
@@ -93,6 +131,8 @@ public sealed class BattlePlan
           "cards"         [20001, 30001, ...]: spell and ability cards, shuffled into the draw pile; the hand drawn
           "handSize"      cards in the hand; default 4
           "actionPoints"  {"limit": 1000, "initial": 700, "rate": 20}
+          "squad"         {"portal": 0, "tick": 1, "heroes": [{"card": 10001, "level": 1}, ...]}: the raid party's
+                          heroes, sent to that portal at that tick as the player sends them (a recorded action)
           "plays"         [{"tick": 5, "card": 20002, "level": 1, "at": "objective"}, ...]: a card played just
                           before its tick; "at" is [x, y, z] (world units) or one of "objective" (the first
                           standing objective), "hero" (the hero whose ability the card is), "attacker" (the first
@@ -171,6 +211,7 @@ public sealed class BattlePlan
 
                     break;
                 case "plays": plan.Plays = ReadPlays(v); break;
+                case "squad": ReadSquad(v, plan); break;
                 default:
                     throw new PlanException($"the plan has no field \"{property.Name}\"");
             }
@@ -217,6 +258,34 @@ public sealed class BattlePlan
         }
 
         return deck;
+    }
+
+    static void ReadSquad(JsonElement v, BattlePlan plan)
+    {
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new PlanException("\"squad\" must be an object");
+        plan.SquadPortal = 0;
+        foreach (var p in v.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "portal": plan.SquadPortal = Int(p.Value, "squad.portal", 0, 64); break;
+                case "tick": plan.SquadTick = Int(p.Value, "squad.tick", 1, MaxTurns); break;
+                case "heroes":
+                    var items = Array(p.Value, "squad.heroes", 16);
+                    plan.SquadHeroes = [];
+                    for (int i = 0; i < items.Count; i++)
+                    {
+                        if (items[i].ValueKind != JsonValueKind.Object || !items[i].TryGetProperty("card", out var card))
+                            throw new PlanException($"squad.heroes[{i}] must be {{\"card\": id, \"level\": n}}");
+                        int level = items[i].TryGetProperty("level", out var l) ? Int(l, $"squad.heroes[{i}].level", 1, MaxLevel) : 1;
+                        plan.SquadHeroes.Add(new PlannedHero(Int(card, $"squad.heroes[{i}].card", int.MinValue, int.MaxValue), level));
+                    }
+
+                    break;
+                default: throw new PlanException($"\"squad\" has no field \"{p.Name}\"");
+            }
+        }
     }
 
     static List<PlannedPlay> ReadPlays(JsonElement v)
@@ -337,6 +406,24 @@ public sealed class BattlePlan
         w.WriteNumber("initial", ActionPointInitial);
         w.WriteNumber("rate", ActionPointRate);
         w.WriteEndObject();
+        if (SquadPortal >= 0)
+        {
+            w.WriteStartObject("squad");
+            w.WriteNumber("portal", SquadPortal);
+            w.WriteNumber("tick", SquadTick);
+            w.WriteStartArray("heroes");
+            foreach (var hero in SquadHeroes)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("card", hero.Card);
+                w.WriteNumber("level", hero.Level);
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+
         w.WriteStartArray("plays");
         foreach (var p in Plays)
         {

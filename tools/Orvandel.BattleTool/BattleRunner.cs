@@ -78,7 +78,9 @@ public static class BattleRunner
         {
             CombatReplaySerialization.Clear();
             CombatReplaySerialization.LastTick = 0;
-            var setup = plan.ToSetup(fortressJson, runReplay: false);
+            var setup = plan.ToSetup(fortressJson, runReplay: false, out var setupProblem);
+            if (setup == null)
+                return new SimulationResult { Problem = "the battle cannot start: " + setupProblem };
             setup.RecordReplay = true;
             using var battle = HeadlessBattle.Create(setup);
             if (!battle.Result.Started)
@@ -210,7 +212,14 @@ public static class BattleRunner
     /// </summary>
     static ReplayRun? RunReplay(BattlePlan plan, string fortressJson, bool stopAtDivergence, out string problem)
     {
-        using var battle = HeadlessBattle.Create(plan.ToSetup(fortressJson, runReplay: true));
+        var setup = plan.ToSetup(fortressJson, runReplay: true, out problem);
+        if (setup == null)
+        {
+            problem = "the battle cannot start: " + problem;
+            return null;
+        }
+
+        using var battle = HeadlessBattle.Create(setup);
         if (!battle.Result.Started)
         {
             problem = "the battle cannot start: " + string.Join("; ", battle.Result.Errors);
@@ -269,8 +278,11 @@ public static class BattleRunner
     public static string? StateAt(BattlePlan plan, string fortressJson, int tick, out int reached)
     {
         var saved = CombatReplaySerialization.LastTick;
-        using var battle = HeadlessBattle.Create(plan.ToSetup(fortressJson, runReplay: false));
         reached = 0;
+        var setup = plan.ToSetup(fortressJson, runReplay: false, out _);
+        if (setup == null)
+            return null;
+        using var battle = HeadlessBattle.Create(setup);
         if (!battle.Result.Started)
             return null;
         var plays = new PlayQueue(plan.Plays);

@@ -22,7 +22,7 @@ public sealed class GoldenCorpusTests
         var paths = BattleTool.BattleTool.ReplayPaths([Folder]);
         Assert.Equal(manifest.Entries.Select(e => e.File).Order(), paths.Select(Path.GetFileName).Order());
 
-        // Three copies for six battles: every copy fights more than one, so nothing one battle leaves behind may
+        // Three copies for seven battles: every copy fights more than one, so nothing one battle leaves behind may
         // change the next.
         var workers = new IsolatedWorkers(3, DataFolder);
         var reports = workers.VerifyAll(paths);
@@ -45,6 +45,7 @@ public sealed class GoldenCorpusTests
         var manifest = CorpusManifest.Load(Folder)!;
         var fortresses = new HashSet<string>();
         var cards = new HashSet<int>();
+        int squads = 0;
         foreach (var entry in manifest.Entries)
         {
             var file = ReplayFile.Load(Path.Combine(Folder, entry.File), out var problem);
@@ -56,9 +57,12 @@ public sealed class GoldenCorpusTests
             Assert.Equal(entry.FinalDigest, file.Ending!.FinalDigest);
             fortresses.Add(plan.Fortress);
             cards.UnionWith(plan.Cards);
+            squads += plan.SquadPortal >= 0 ? 1 : 0;
         }
 
         Assert.True(fortresses.Count >= 5);
+        // The raid party entering as the player sends it is one recorded action among the others.
+        Assert.True(squads >= 1);
         // Every spell card and every hero's ability card the shipped content has is played somewhere.
         var shippedCards = ShippedCardIds().Where(id => id / 10000 is 2 or 3);
         Assert.Empty(shippedCards.Except(cards));
@@ -246,6 +250,8 @@ public sealed class ReplayVerificationTests : IDisposable
         { "unknown attacker", t => SetDeckCharacter(t, 999_999), "character 999999 of the attacking deck is not in the character rules" },
         { "unknown plan field", t => SetPlan(t, "speed", 3), "the plan has no field \"speed\"" },
         { "ending without a digest", t => t.Replace("\"finalDigest\"", "\"final\""), "\"ending\" must hold" },
+        { "squad of a spell card", t => SetSquad(t, """{"portal": 0, "heroes": [{"card": 20001}]}"""), "squad card 20001 is not a hero card" },
+        { "squad of too many heroes", t => SetSquad(t, """{"heroes": [""" + string.Join(",", Enumerable.Repeat("{\"card\": 10001}", 17)) + "]}"), "more than 16" },
     };
 
     [Theory]
@@ -269,6 +275,13 @@ public sealed class ReplayVerificationTests : IDisposable
     {
         var node = JsonNode.Parse(text)!;
         node["plan"]![field] = value;
+        return node.ToJsonString();
+    }
+
+    static string SetSquad(string text, string squad)
+    {
+        var node = JsonNode.Parse(text)!;
+        node["plan"]!["squad"] = JsonNode.Parse(squad);
         return node.ToJsonString();
     }
 
