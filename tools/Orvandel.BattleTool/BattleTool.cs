@@ -169,7 +169,9 @@ public static class BattleTool
             return ExitUnreadable;
         if (o.Seed is int seed)
             plan = plan.WithSeed(seed);
-        var result = new IsolatedWorkers(1, o.Data).SimulateAll([(plan, fortress)], keepReplays: true)[0];
+        BattleRecord result;
+        using (var worker = new IsolatedWorkers(1, o.Data))
+            result = worker.SimulateAll([(plan, fortress)], keepReplays: true)[0];
         if (result.Replay == null)
         {
             errors.WriteLine($"{rest[0]}: {result.Problem}");
@@ -209,7 +211,7 @@ public static class BattleTool
             return ExitUnreadable;
         }
 
-        var workers = new IsolatedWorkers(Math.Min(o.Jobs, paths.Count), o.Data);
+        using var workers = new IsolatedWorkers(Math.Min(o.Jobs, paths.Count), o.Data);
         using var progress = Progress.Start(o.Progress, errors, "verified", paths.Count);
         var reports = workers.VerifyAll(paths, progress.Done);
         progress.Dispose();
@@ -237,7 +239,7 @@ public static class BattleTool
         if (LoadPlan(rest[0], o.Data, errors) is not var (plan, fortress))
             return ExitUnreadable;
         var battles = Enumerable.Range(0, o.Seeds).Select(i => (plan.WithSeed(unchecked(o.First + i)), fortress)).ToList();
-        var workers = new IsolatedWorkers(Math.Min(o.Jobs, battles.Count), o.Data);
+        using var workers = new IsolatedWorkers(Math.Min(o.Jobs, battles.Count), o.Data);
         using var progress = Progress.Start(o.Progress, errors, "fought", battles.Count);
         var results = workers.SimulateAll(battles, keepReplays: false, progress.Done);
         progress.Dispose();

@@ -67,7 +67,9 @@ public static class GoldenCorpus
             return null;
         }
 
-        var records = new IsolatedWorkers(Math.Min(jobs, battles.Count), dataFolder).SimulateAll(battles, keepReplays: true);
+        BattleRecord[] records;
+        using (var workers = new IsolatedWorkers(Math.Min(jobs, battles.Count), dataFolder))
+            records = workers.SimulateAll(battles, keepReplays: true);
         var recorded = new List<(string Name, string Text, CorpusEntry Entry)>();
         for (int i = 0; i < records.Length; i++)
         {

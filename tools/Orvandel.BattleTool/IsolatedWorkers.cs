@@ -12,13 +12,15 @@ namespace Orvandel.BattleTool;
 /// replay recording are all process-wide statics, so two battles cannot share one copy of the game. Each worker is
 /// its own copy: the game's assemblies loaded again into a private load context (its statics its own), with the
 /// rules loaded once; a worker runs one battle at a time, on whichever thread the caller lends it. Calls cross into a
-/// worker with strings only, so no type of one copy meets a type of another.
+/// worker with strings only, so no type of one copy meets a type of another. Disposing unloads the copies.
 /// </summary>
-public sealed class IsolatedWorkers
+public sealed class IsolatedWorkers : IDisposable
 {
     readonly string dataFolder;
     readonly ConcurrentBag<Worker> idle = [];
+    readonly ConcurrentBag<Worker> all = [];
     int created;
+    bool disposed;
 
     public IsolatedWorkers(int jobs, string dataFolder)
     {
@@ -61,22 +63,38 @@ public sealed class IsolatedWorkers
 
     Worker Take()
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         if (idle.TryTake(out var worker))
             return worker;
         Interlocked.Increment(ref created);
-        return new Worker(dataFolder);
+        worker = new Worker(dataFolder);
+        all.Add(worker);
+        return worker;
+    }
+
+    /// <summary>Unloads every copy (the runtime frees them once nothing refers to them).</summary>
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        idle.Clear();
+        foreach (var worker in all)
+            worker.Unload();
+        all.Clear();
     }
 
     /// <summary>One private copy of the game with its entry points.</summary>
     sealed class Worker
     {
-        readonly Func<string, string, string> verify;
-        readonly Func<string, string, string, string, string> simulate;
+        readonly PrivateCopy context;
+        Func<string, string, string> verify;
+        Func<string, string, string, string, string> simulate;
 
         public Worker(string dataFolder)
         {
             var own = typeof(IsolatedWorkers).Assembly;
-            var context = new PrivateCopy(Path.GetDirectoryName(own.Location)!);
+            context = new PrivateCopy(Path.GetDirectoryName(own.Location)!);
             var entry = context.LoadFromAssemblyPath(own.Location).GetType(typeof(WorkerEntry).FullName!, throwOnError: true)!;
             verify = Method<Func<string, string, string>>(entry, nameof(WorkerEntry.Verify));
             simulate = Method<Func<string, string, string, string, string>>(entry, nameof(WorkerEntry.Simulate));
@@ -84,6 +102,13 @@ public sealed class IsolatedWorkers
         }
 
         string DataFolder { get; }
+
+        public void Unload()
+        {
+            verify = (_, _) => throw new ObjectDisposedException(nameof(IsolatedWorkers));
+            simulate = (_, _, _, _) => throw new ObjectDisposedException(nameof(IsolatedWorkers));
+            context.Unload();
+        }
 
         static T Method<T>(Type type, string name) where T : Delegate =>
             type.GetMethod(name, BindingFlags.Public | BindingFlags.Static)!.CreateDelegate<T>();
@@ -95,7 +120,7 @@ public sealed class IsolatedWorkers
     }
 
     /// <summary>Loads every assembly found beside the tool privately; the framework's come from the shared context.</summary>
-    sealed class PrivateCopy(string folder) : AssemblyLoadContext("battle worker", isCollectible: false)
+    sealed class PrivateCopy(string folder) : AssemblyLoadContext("battle worker", isCollectible: true)
     {
         protected override Assembly? Load(AssemblyName name)
         {

@@ -53,7 +53,11 @@ public class BenchmarkReplayVerify
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, recursive: true);
+    public void Cleanup()
+    {
+        workers?.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 
     static void Check(VerifyReport[] reports)
     {

@@ -24,7 +24,7 @@ public sealed class GoldenCorpusTests
 
         // Three copies for seven battles: every copy fights more than one, so nothing one battle leaves behind may
         // change the next.
-        var workers = new IsolatedWorkers(3, DataFolder);
+        using var workers = new IsolatedWorkers(3, DataFolder);
         var reports = workers.VerifyAll(paths);
 
         Assert.True(workers.WorkersCreated <= 3);
