@@ -203,13 +203,13 @@ public sealed class ReplayVerificationTests : IDisposable
         try
         {
             File.WriteAllText(Path.Combine(folder, "altered.replay"), altered);
-            File.Copy(Path.Combine(GoldenCorpusTests.Folder, "g06-fortress-all-spells.replay"), Path.Combine(folder, "original.replay"));
+            File.Copy(Path.Combine(GoldenCorpusTests.Folder, "g06-fortress-all-spells.replay"), Path.Combine(folder, "untouched.replay"));
             var output = new StringWriter();
             int code = BattleTool.BattleTool.Run(["verify", folder, "--data", GoldenCorpusTests.DataFolder, "--jobs", "2", "--no-progress"], output, new StringWriter());
 
             Assert.Equal(BattleTool.BattleTool.ExitDivergent, code);
             Assert.Contains("altered.replay: diverges at tick 12: ", output.ToString());
-            Assert.Contains("original.replay: ok (", output.ToString());
+            Assert.Contains("untouched.replay: ok (", output.ToString());
         }
         finally
         {
@@ -220,10 +220,10 @@ public sealed class ReplayVerificationTests : IDisposable
     [Fact]
     public void AMovedTargetIsCaughtAtItsTickOrByTheFinalState()
     {
-        var original = Corpus("g02-archery-heroes.replay");
-        var file = ReplayFile.Parse(original, out _)!;
+        var untouched = Corpus("g02-archery-heroes.replay");
+        var file = ReplayFile.Parse(untouched, out _)!;
         int tick = file.Plan.Plays[3].Tick;
-        var altered = WithAction(original, tick, a => a.Position = new XnaGeometry.Int3(a.Position.x + 40, a.Position.y, a.Position.z));
+        var altered = WithAction(untouched, tick, a => a.Position = new XnaGeometry.Int3(a.Position.x + 40, a.Position.y, a.Position.z));
 
         var report = BattleRunner.VerifyText(altered);
 
