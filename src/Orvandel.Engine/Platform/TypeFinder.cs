@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.Loader;
 
 namespace Orvandel.Engine;
 
@@ -6,6 +7,11 @@ namespace Orvandel.Engine;
 /// Finds types by full name ("Namespace.Outer+Inner" for nested types) across the loaded assemblies, so data can
 /// name the class to make. Answers are cached; a miss is forgotten when a new assembly loads.
 /// </summary>
+/// <remarks>
+/// Only the assemblies of the load context this class was loaded into are searched, with the shared framework of
+/// the default context: a process may hold further copies of the game in private load contexts (the battle tool
+/// runs battles side by side that way), and a name must never resolve to another copy's type.
+/// </remarks>
 public static class TypeFinder
 {
     static readonly Dictionary<string, Type?> cache = new(StringComparer.Ordinal);
@@ -43,7 +49,7 @@ public static class TypeFinder
         }
 
         Type? found = null;
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        var assemblies = VisibleAssemblies();
 
         // Assembly order from the runtime is load order; sort by name so that a name defined twice resolves the same way every run.
         Array.Sort(assemblies, static (a, b) => string.CompareOrdinal(a.FullName, b.FullName));
@@ -71,6 +77,22 @@ public static class TypeFinder
         lock (cacheLock)
             cache[fullName] = found;
         return found;
+    }
+
+    static Assembly[] VisibleAssemblies()
+    {
+        var own = AssemblyLoadContext.GetLoadContext(typeof(TypeFinder).Assembly) ?? AssemblyLoadContext.Default;
+        if (own == AssemblyLoadContext.Default)
+            return [.. AssemblyLoadContext.Default.Assemblies];
+        var list = new List<Assembly>(own.Assemblies);
+        var names = new HashSet<string?>(list.Select(a => a.GetName().Name), StringComparer.Ordinal);
+        foreach (var shared in AssemblyLoadContext.Default.Assemblies)
+        {
+            if (!names.Contains(shared.GetName().Name))
+                list.Add(shared);
+        }
+
+        return [.. list];
     }
 
     /// <summary>Finds the type and checks it derives from (or implements) T; null otherwise.</summary>

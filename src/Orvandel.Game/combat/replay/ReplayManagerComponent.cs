@@ -46,13 +46,39 @@ public static class ReplayHooks
     /// <summary>Sets the seed of the next battle's generator.</summary>
     public static Action<int> SetRandomSeed { get; set; } = null!;
 
+    /// <summary>Asks the backend for one stored battle by id; the reply is the battle, or null when it had errors.</summary>
+    public static Action<string, Action<LoadedBattle?>> LoadBattle { get; set; } = null!;
+
+    /// <summary>Sets the kingdoms' attack type for the replayed battle: true for a fortress attack, false for none.</summary>
+    public static Action<bool> SetFortressAttackType { get; set; } = null!;
+
+    /// <summary>
+    /// Loads the replayed battle's assets: the first action when the fortress's are in, the second when the raid's
+    /// are. By default both at once.
+    /// </summary>
+    public static Action<Action, Action> TransitionToCombatReplay { get; set; } = null!;
+
+    /// <summary>Collects the attacker's raid dependencies and sets its deck for the replayed battle.</summary>
+    public static Action<PlayerProfile?> SetAttackerDeck { get; set; } = null!;
+
     public static void Reset()
     {
         ListBattles = (_, _) => Log.Warning("No backend lists battles for replays.");
         RulesVersionReportCompleted = () => false;
         SetRandomSeed = _ => { };
+        LoadBattle = (id, _) => Log.Warning($"No backend loads battle {id} for a replay.");
+        SetFortressAttackType = _ => { };
+        TransitionToCombatReplay = (fortress, raid) =>
+        {
+            fortress();
+            raid();
+        };
+        SetAttackerDeck = _ => { };
     }
 }
+
+/// <summary>One stored battle as the backend hands it out for a replay.</summary>
+public sealed record LoadedBattle(Battle? Battle, Backend.Model.Replay? Replay, PlayerProfile? Attacker, PlayerProfile? Defender);
 
 /// <summary>
 /// Lists stored battles, tells whether this client can replay one, and unpacks a replay upload into the recording
@@ -127,6 +153,51 @@ public sealed class ReplayManagerComponent : IGameComponent
             foreach (var callback in waiting)
                 callback(battles);
         });
+    }
+
+    /// <summary>The text shown while a stored battle is fetched for a replay.</summary>
+    public const string EnterReplayText = "$SWITCH_TO_ENTER_REPLAY";
+
+    /// <summary>
+    /// Downloads the stored battle <paramref name="id"/> and prepares it for playback, each step when the one before
+    /// calls back: the overlay; then the replay-loading state and the backend's battle; then the defender, the replay
+    /// record, the attack type, the replay entry and the upload unpacked; once the fortress is loaded the replay state
+    /// is asked for and the assets are loaded (the fortress's, then the attacker's deck, then the raid's, after
+    /// which <see cref="LoadComplete"/> holds). A reply with errors ends it there, for the backend's error handling.
+    /// An upload that is refused (another player's, so possibly broken or crafted) is logged and the battle is left
+    /// as aborted, back where the replay was started, instead of waiting for a fortress that never loads.
+    /// </summary>
+    public void DownloadAndDeserialize(string id)
+    {
+        EventManager.Instance.SendEvent(new ClientScreenTransitionOverlayEvent(() =>
+        {
+            loadComplete = false;
+            CombatEntryExitHooks.RequestState("GameModeReplayLoadingState");
+            ReplayHooks.LoadBattle(id, OnBattleLoaded);
+        }, EnterReplayText, ScreenTransitionType.CloudsWithText));
+    }
+
+    void OnBattleLoaded(LoadedBattle? reply)
+    {
+        if (reply == null)
+            return;
+        if (DefendingPlayer.Instance is { } defender)
+            defender.Profile = reply.Defender;
+        ReplayStateComponent.Instance?.Populate(reply.Battle, reply.Replay, reply.Attacker);
+        ReplayHooks.SetFortressAttackType(reply.Battle?.BattleType == 2);
+        CombatEntryEventStartReplayBattle.SendMessage();
+        var attacker = reply.Attacker;
+        bool accepted = DeserializeReplayData(reply.Replay?.Data, reply.Defender, acknowledge =>
+        {
+            CombatEntryEventReplayDeserialized.SendMessage();
+            ReplayHooks.TransitionToCombatReplay(() =>
+            {
+                acknowledge();
+                ReplayHooks.SetAttackerDeck(attacker);
+            }, () => loadComplete = true);
+        });
+        if (!accepted)
+            CombatExitEventAbortBattle.SendMessage();
     }
 
     /// <summary>

@@ -17,6 +17,35 @@ public static class FlowInstall
         ReplayHooks.RulesVersionReportCompleted = () => GameRuleVersionInfoEvent.Instance.Completed;
         ReplayHooks.SetRandomSeed = seed => CombatStateContainer.RandomSeed = seed;
         CombatDependencyInstall.Install();
+        ReplayHooks.LoadBattle = LoadBattleForReplay;
+        ReplayHooks.SetFortressAttackType = fortress =>
+        {
+            if (KingdomsStateContainer.Instance is { } kingdoms)
+                kingdoms.AttackType = fortress ? KingdomAttackType.Fortress : KingdomAttackType.None;
+        };
+        ReplayHooks.TransitionToCombatReplay = (fortress, raid) =>
+        {
+            if (OnDemandAssetLoadOp.Instance is { } loader)
+            {
+                loader.TransitionToCombatReplay(fortress, raid);
+                return;
+            }
+
+            fortress();
+            raid();
+        };
+    }
+
+    // A replay's stored battle, from the backend; a reply with errors is left to the backend's error handling.
+    static void LoadBattleForReplay(string id, Action<LoadedBattle?> onReply)
+    {
+        if (ZorvCore.Backend.BackendManager.Instance?.Communicator is not { } communicator)
+        {
+            Orvandel.Engine.Log.Warning($"No backend is connected; battle {id} is not loaded for a replay.");
+            return;
+        }
+
+        communicator.LoadBattle(id, reply => onReply(reply.BaseResponse.HasErrors ? null : new LoadedBattle(reply.Battle, reply.Replay, reply.Attacker, reply.Defender)));
     }
 
     // The battle's entry and exit name game-mode states by class name.

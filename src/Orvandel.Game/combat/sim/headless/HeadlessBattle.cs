@@ -155,6 +155,7 @@ public sealed class HeadlessBattle : IDisposable
     int nextDeploy;
     int nextScripted;
     bool disposed;
+    bool finished;
     bool listening;
     bool hooksInstalled;
     Func<IReadOnlyList<RaidHeroCard>>? previousHeroes;
@@ -493,8 +494,12 @@ public sealed class HeadlessBattle : IDisposable
         Finish();
     }
 
-    void Finish()
+    /// <summary>Writes the end of the battle into <see cref="Result"/>; for callers that step the battle themselves. Once only.</summary>
+    public void Finish()
     {
+        if (finished)
+            return;
+        finished = true;
         Result.Turns = Sim.Turn;
         Result.Outcome = Sim.Outcome;
         Result.Digests.AddRange(Sim.Digests);

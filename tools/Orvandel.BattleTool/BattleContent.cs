@@ -1,0 +1,104 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvCore;
+using ZorvCore.FortressMap;
+
+namespace Orvandel.BattleTool;
+
+/// <summary>
+/// The content a battle needs, from one folder: either a build output's data folder (rules/, fortresses/,
+/// resources/Grids/*.bytes) or the repository's gamedata folder (rules/, fortresses/, grids/*.json, built here).
+/// </summary>
+public static class BattleContent
+{
+    static string? loadedFolder;
+
+    /// <summary>The data folder next to the running program.</summary>
+    public static string DefaultFolder => BuiltInResources.DataFolder;
+
+    /// <summary>The folder the rules were loaded from, or null.</summary>
+    public static string? LoadedFolder => loadedFolder;
+
+    /// <summary>Loads the rules of <paramref name="folder"/> once per process (per isolated copy); later calls with it do nothing.</summary>
+    public static void Load(string folder)
+    {
+        folder = Path.GetFullPath(folder);
+        if (loadedFolder == folder)
+            return;
+        if (!Directory.Exists(Path.Combine(folder, "rules")))
+            throw new DirectoryNotFoundException($"no rules folder in {folder}");
+
+        EventManager.Instance.Init();
+        var previous = Loader.Instance.Source;
+        try
+        {
+            Loader.Instance.Source = new FolderRulesDataSource(Path.Combine(folder, "rules"));
+            Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
+        }
+        finally
+        {
+            Loader.Instance.Source = previous;
+        }
+
+        if (Loader.Instance.FailedKeys.Count > 0)
+            throw new InvalidDataException($"rules sets did not load from {folder}: {string.Join(", ", Loader.Instance.FailedKeys)}");
+        FortressGridManager.GridAssetSource = name => Grid(folder, name);
+        FortressJSONSerialization.Reset();
+        loadedFolder = folder;
+    }
+
+    static byte[]? Grid(string folder, string name)
+    {
+        if (!FortressDocumentCheck.IsSafeAssetName(name))
+            return null;
+        var built = Path.Combine(folder, "resources", "Grids", name + ".bytes");
+        if (File.Exists(built))
+            return File.ReadAllBytes(built);
+        var source = Path.Combine(folder, "grids", name + ".json");
+        if (!File.Exists(source))
+            return null;
+        var grid = FortressGridSource.Parse(File.ReadAllText(source), []);
+        return grid == null ? null : FortressGridBufferWriter.Write(grid);
+    }
+
+    /// <summary>The shipped fortress documents of a content folder, by name.</summary>
+    public static IReadOnlyList<string> ShippedFortresses(string dataFolder)
+    {
+        var dir = Path.Combine(dataFolder, DefaultFortress.Folder);
+        if (!Directory.Exists(dir))
+            return [];
+        return Directory.GetFiles(dir, "*.json").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>
+    /// The text of a fortress: one shipped in <paramref name="dataFolder"/> by name ("defaultFortress",
+    /// "campaign_2_1"), else a file (relative to <paramref name="baseFolder"/>). Null with the reason when there is neither.
+    /// </summary>
+    public static string? FortressText(string nameOrPath, string baseFolder, string dataFolder, out string problem)
+    {
+        problem = "";
+        if (FortressDocumentCheck.IsSafeAssetName(nameOrPath))
+        {
+            var shipped = Path.Combine(dataFolder, DefaultFortress.Folder, nameOrPath + ".json");
+            if (File.Exists(shipped))
+                return File.ReadAllText(shipped);
+        }
+
+        var file = Path.IsPathRooted(nameOrPath) ? nameOrPath : Path.Combine(baseFolder, nameOrPath);
+        if (File.Exists(file))
+        {
+            var info = new FileInfo(file);
+            if (info.Length > FortressDocument.MaxDocumentBytes)
+            {
+                problem = $"the fortress file {file} is {info.Length} bytes, more than a fortress document ({FortressDocument.MaxDocumentBytes})";
+                return null;
+            }
+
+            return File.ReadAllText(file);
+        }
+
+        problem = $"\"{nameOrPath}\" is neither a shipped fortress ({string.Join(", ", ShippedFortresses(dataFolder))}) nor a file";
+        return null;
+    }
+}

@@ -1,0 +1,345 @@
+using System.Globalization;
+using System.Text;
+using ZorvCore;
+
+namespace Orvandel.BattleTool;
+
+/// <summary>The battle tool's commands; each returns the process's exit code.</summary>
+public static class BattleTool
+{
+    public const int ExitOk = 0;
+    public const int ExitDivergent = 1;
+    public const int ExitUnreadable = 2;
+
+    public const string Usage = """
+        battle tool: simulate battles into replay files, verify replay files, gather statistics.
+
+          simulate PLAN [--seed N] [--out FILE]
+              Fights the plan's battle and writes its replay file (default: the plan's name with ".replay").
+          verify FILE|FOLDER... [--jobs N] [--progress]
+              Re-simulates each replay file (a folder: every *.replay in it) from its seed and recorded actions,
+              all cores at once, and prints per file "ok" or the first divergent tick with the field that differs.
+              Exit code 0 when all are ok, 1 when any diverges, 2 when any cannot be read.
+          stats PLAN [--seeds N] [--first S] [--jobs N] [--progress]
+              Fights the plan with seeds S to S + N - 1 (default 1 to 100) and prints the win rate, stars and turns.
+          record-corpus FOLDER [--jobs N]
+              Simulates every plan in FOLDER/plans/*.json into FOLDER/NAME.replay and writes FOLDER/manifest.json.
+
+        Options for all: --data FOLDER (the content: a build's data folder or the repository's gamedata folder;
+        default the data folder beside the tool), --progress (a progress line on stderr; on by default when stderr
+        is a terminal), --help.
+
+        """ + BattlePlan.FormatHelp + """
+
+        A replay file (.replay) is a JSON object: {"kind": "battle replay", "version": 1, "plan": {...},
+        "ending": {"lastSimTick", "finalDigest", "outcome", "attackerStars"}, "upload": "<Base64 replay upload>"};
+        the upload holds the replay buffer and the fortress document the battle was fought in.
+        """;
+
+    sealed class Options
+    {
+        public List<string> Positional { get; } = [];
+        public string Data = BattleContent.DefaultFolder;
+        public int? Seed;
+        public string? Out;
+        public int Jobs = Environment.ProcessorCount;
+        public int Seeds = 100;
+        public int First = 1;
+        public bool Progress = !Console.IsErrorRedirected;
+        public bool Help;
+    }
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        Options options;
+        try
+        {
+            options = ParseOptions(args);
+        }
+        catch (ArgumentException e)
+        {
+            errors.WriteLine(e.Message);
+            errors.WriteLine("see --help");
+            return ExitUnreadable;
+        }
+
+        if (options.Help || options.Positional.Count == 0)
+        {
+            output.Write(Usage);
+            return options.Help ? ExitOk : ExitUnreadable;
+        }
+
+        var command = options.Positional[0];
+        var rest = options.Positional.Skip(1).ToList();
+        try
+        {
+            return command switch
+            {
+                "simulate" => Simulate(rest, options, output, errors),
+                "verify" => Verify(rest, options, output, errors),
+                "stats" => Stats(rest, options, output, errors),
+                "record-corpus" => RecordCorpus(rest, options, output, errors),
+                _ => Unknown(command, errors),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            errors.WriteLine(e.Message);
+            return ExitUnreadable;
+        }
+    }
+
+    static int Unknown(string command, TextWriter errors)
+    {
+        errors.WriteLine($"unknown command \"{command}\"; see --help");
+        return ExitUnreadable;
+    }
+
+    static Options ParseOptions(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            int Number(int min)
+            {
+                var text = Next();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new ArgumentException($"{args[i - 1]} needs a whole number of at least {min}, not \"{text}\"");
+                return n;
+            }
+
+            switch (args[i])
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--data": o.Data = Next(); break;
+                case "--seed": o.Seed = Number(int.MinValue + 1); break;
+                case "--out": o.Out = Next(); break;
+                case "--jobs": o.Jobs = Number(1); break;
+                case "--seeds": o.Seeds = Number(1); break;
+                case "--first": o.First = Number(int.MinValue + 1); break;
+                case "--progress": o.Progress = true; break;
+                case "--no-progress": o.Progress = false; break;
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal))
+                        throw new ArgumentException($"unknown option {args[i]}");
+                    o.Positional.Add(args[i]);
+                    break;
+            }
+        }
+
+        return o;
+    }
+
+    /// <summary>A plan file read and its fortress found; null (reason written) when either is refused.</summary>
+    static (BattlePlan Plan, string Fortress)? LoadPlan(string path, string dataFolder, TextWriter errors)
+    {
+        if (!File.Exists(path))
+        {
+            errors.WriteLine($"{path}: no such plan file");
+            return null;
+        }
+
+        var plan = BattlePlan.Parse(File.ReadAllText(path), out var problem);
+        if (plan == null)
+        {
+            errors.WriteLine($"{path}: {problem}");
+            return null;
+        }
+
+        var fortress = BattleContent.FortressText(plan.Fortress, Path.GetDirectoryName(Path.GetFullPath(path))!, dataFolder, out problem);
+        if (fortress == null)
+        {
+            errors.WriteLine($"{path}: {problem}");
+            return null;
+        }
+
+        return (plan, fortress);
+    }
+
+    static int Simulate(List<string> rest, Options o, TextWriter output, TextWriter errors)
+    {
+        if (rest.Count != 1)
+        {
+            errors.WriteLine("simulate takes one plan file");
+            return ExitUnreadable;
+        }
+
+        if (LoadPlan(rest[0], o.Data, errors) is not var (plan, fortress))
+            return ExitUnreadable;
+        if (o.Seed is int seed)
+            plan = plan.WithSeed(seed);
+        BattleRecord result;
+        using (var worker = new IsolatedWorkers(1, o.Data))
+            result = worker.SimulateAll([(plan, fortress)], keepReplays: true)[0];
+        if (result.Replay == null)
+        {
+            errors.WriteLine($"{rest[0]}: {result.Problem}");
+            return ExitUnreadable;
+        }
+
+        var target = o.Out ?? Path.ChangeExtension(rest[0], ".replay");
+        File.WriteAllText(target, result.Replay);
+        output.WriteLine($"{target}: {result.Outcome}, {result.AttackerStars} stars, {result.Turns} turns, {result.Digests} ticks with actions" +
+            (result.FailedCardPlays > 0 ? $", {result.FailedCardPlays} card plays refused" : ""));
+        foreach (var warning in result.Warnings)
+            errors.WriteLine("warning: " + warning);
+        return ExitOk;
+    }
+
+    /// <summary>The replay files named: files as given, folders as every *.replay in them (sorted).</summary>
+    public static List<string> ReplayPaths(IEnumerable<string> names)
+    {
+        var paths = new List<string>();
+        foreach (var name in names)
+        {
+            if (Directory.Exists(name))
+                paths.AddRange(Directory.GetFiles(name, "*.replay").Order(StringComparer.Ordinal));
+            else
+                paths.Add(name);
+        }
+
+        return paths;
+    }
+
+    static int Verify(List<string> rest, Options o, TextWriter output, TextWriter errors)
+    {
+        var paths = ReplayPaths(rest);
+        if (paths.Count == 0)
+        {
+            errors.WriteLine("verify: no replay files given");
+            return ExitUnreadable;
+        }
+
+        using var workers = new IsolatedWorkers(Math.Min(o.Jobs, paths.Count), o.Data);
+        using var progress = Progress.Start(o.Progress, errors, "verified", paths.Count);
+        var reports = workers.VerifyAll(paths, progress.Done);
+        progress.Dispose();
+        for (int i = 0; i < paths.Count; i++)
+            output.WriteLine($"{paths[i]}: {reports[i].Describe()}");
+        return ExitCode(reports);
+    }
+
+    public static int ExitCode(IEnumerable<VerifyReport> reports)
+    {
+        int code = ExitOk;
+        foreach (var r in reports)
+            code = Math.Max(code, (int)r.Status);
+        return code;
+    }
+
+    static int Stats(List<string> rest, Options o, TextWriter output, TextWriter errors)
+    {
+        if (rest.Count != 1)
+        {
+            errors.WriteLine("stats takes one plan file");
+            return ExitUnreadable;
+        }
+
+        if (LoadPlan(rest[0], o.Data, errors) is not var (plan, fortress))
+            return ExitUnreadable;
+        var battles = Enumerable.Range(0, o.Seeds).Select(i => (plan.WithSeed(unchecked(o.First + i)), fortress)).ToList();
+        using var workers = new IsolatedWorkers(Math.Min(o.Jobs, battles.Count), o.Data);
+        using var progress = Progress.Start(o.Progress, errors, "fought", battles.Count);
+        var results = workers.SimulateAll(battles, keepReplays: false, progress.Done);
+        progress.Dispose();
+        var stats = BattleStats.Of(results);
+        output.Write(stats.Describe());
+        return stats.Fought == 0 ? ExitUnreadable : ExitOk;
+    }
+
+    static int RecordCorpus(List<string> rest, Options o, TextWriter output, TextWriter errors)
+    {
+        if (rest.Count != 1)
+        {
+            errors.WriteLine("record-corpus takes the corpus folder");
+            return ExitUnreadable;
+        }
+
+        var manifest = GoldenCorpus.Record(rest[0], o.Data, o.Jobs, errors);
+        if (manifest == null)
+            return ExitUnreadable;
+        foreach (var entry in manifest.Entries)
+            output.WriteLine($"{entry.File}: {entry.Outcome}, {entry.AttackerStars} stars, last tick {entry.LastSimTick}, {entry.Digests} ticks with actions" +
+                (entry.FailedCardPlays > 0 ? $", {entry.FailedCardPlays} card plays refused" : ""));
+        output.WriteLine($"covered: {string.Join(", ", manifest.Covered)}");
+        return ExitOk;
+    }
+}
+
+/// <summary>A progress line on stderr ("verified 120/1000"), rewritten in place; silent unless asked.</summary>
+sealed class Progress : IDisposable
+{
+    readonly TextWriter? writer;
+    readonly string verb;
+    readonly int total;
+    readonly object gate = new();
+    long lastTicks;
+    bool closed;
+
+    Progress(TextWriter? writer, string verb, int total)
+    {
+        this.writer = writer;
+        this.verb = verb;
+        this.total = total;
+    }
+
+    public static Progress Start(bool show, TextWriter errors, string verb, int total) => new(show ? errors : null, verb, total);
+
+    public void Done(int count)
+    {
+        if (writer == null)
+            return;
+        long now = Environment.TickCount64;
+        lock (gate)
+        {
+            if (closed || (count < total && now - lastTicks < 200))
+                return;
+            lastTicks = now;
+            writer.Write($"\r{verb} {count}/{total}");
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (closed || writer == null)
+                return;
+            closed = true;
+            writer.Write("\r" + new string(' ', verb.Length + 24) + "\r");
+        }
+    }
+}
+
+/// <summary>Win rate, stars and turns over many battles of one plan.</summary>
+public sealed record BattleStats(int Fought, int Refused, int Victories, int Ties, int Losses, double MeanStars, int[] StarCounts,
+    int MinTurns, double MeanTurns, int MaxTurns, string? FirstProblem)
+{
+    public static BattleStats Of(IReadOnlyList<BattleRecord> results)
+    {
+        var fought = results.Where(r => r.Problem == null).ToList();
+        var stars = new int[4];
+        foreach (var r in fought)
+            stars[Math.Clamp(r.AttackerStars, 0, 3)]++;
+        return new BattleStats(fought.Count, results.Count - fought.Count,
+            fought.Count(r => r.Outcome == CombatOutcome.Victory), fought.Count(r => r.Outcome == CombatOutcome.Tie),
+            fought.Count(r => r.Outcome == CombatOutcome.Loss),
+            fought.Count == 0 ? 0 : fought.Average(r => r.AttackerStars), stars,
+            fought.Count == 0 ? 0 : fought.Min(r => r.Turns), fought.Count == 0 ? 0 : fought.Average(r => r.Turns),
+            fought.Count == 0 ? 0 : fought.Max(r => r.Turns), results.FirstOrDefault(r => r.Problem != null)?.Problem);
+    }
+
+    public double WinRate => Fought == 0 ? 0 : (double)Victories / Fought;
+
+    public string Describe()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var text = new StringBuilder();
+        text.Append(c, $"battles: {Fought} fought").Append(Refused > 0 ? $", {Refused} could not be fought ({FirstProblem})" : "").Append('\n');
+        text.Append(c, $"outcome: {Victories} victories ({WinRate:P1}), {Ties} ties, {Losses} losses\n");
+        text.Append(c, $"stars: mean {MeanStars:F2}; 0: {StarCounts[0]}, 1: {StarCounts[1]}, 2: {StarCounts[2]}, 3: {StarCounts[3]}\n");
+        text.Append(c, $"turns: min {MinTurns}, mean {MeanTurns:F1}, max {MaxTurns}\n");
+        return text.ToString();
+    }
+}

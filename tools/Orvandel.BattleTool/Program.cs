@@ -1,0 +1,3 @@
+using Orvandel.BattleTool;
+
+return BattleTool.Run(args, Console.Out, Console.Error);
