@@ -153,34 +153,9 @@ public sealed class BattleReplayViewer : Component
 
     void WriteProbes(string path)
     {
-        try
+        if (ScreenProbeFile.Write(path, Probes()) is { } problem)
         {
-            using var stream = File.Create(path);
-            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-            json.WriteStartObject();
-            json.WriteStartArray("probes");
-            foreach (var p in Probes())
-            {
-                json.WriteStartObject();
-                json.WriteString("name", p.Name);
-                json.WriteNumber("x", p.X);
-                json.WriteNumber("y", p.Y);
-                json.WriteNumber("width", p.Width);
-                json.WriteNumber("height", p.Height);
-                Color32 c = p.Color;
-                json.WriteString("color", $"#{c.R:X2}{c.G:X2}{c.B:X2}");
-                json.WriteNumber("tolerance", p.Tolerance);
-                json.WriteNumber("minimum", p.Minimum);
-                json.WriteBoolean("unlike", p.Unlike);
-                json.WriteEndObject();
-            }
-
-            json.WriteEndArray();
-            json.WriteEndObject();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"replay: the probes cannot be written to {path} ({e.Message})");
+            Log.Error($"replay: the probes cannot be written to {path} ({problem})");
             probesPath = null;
         }
     }
