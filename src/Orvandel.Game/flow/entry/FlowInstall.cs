@@ -16,6 +16,18 @@ public static class FlowInstall
         CombatEntryExitHooks.IsInKingdoms = () => KingdomsStateContainer.Instance is { IsInKingdoms: true };
         ReplayHooks.RulesVersionReportCompleted = () => GameRuleVersionInfoEvent.Instance.Completed;
         ReplayHooks.SetRandomSeed = seed => CombatStateContainer.RandomSeed = seed;
+        CombatEntryExitHooks.CombatToFortressTransition = done => ZorvClient.GameModes.CombatFlowHooks.CombatToFortressTransition(done);
+        OnDemandLoadHooks.DeserializeFortressFromMemory = RestorePlayerFortress;
+        // A battle entered through the battle's entry has metadata; without it the battle's replay is not offered.
+        CombatVictoryConditionsHooks.HasBattleMetadata ??= () => CombatMetadataComponent.Instance != null;
+    }
+
+    // Back from a battle: the player's fortress kept in memory is built again; with nothing kept the follow-up runs
+    // at once, so the way back never waits for a load that did not start.
+    static void RestorePlayerFortress(Action<Action> onDeserialized)
+    {
+        if (!FortressJSONSerialization.DeserializeFromMemoryBuffer(onDeserialized))
+            onDeserialized(() => { });
     }
 
     // The battle's entry and exit name game-mode states by class name.

@@ -1,0 +1,128 @@
+using BrenkCommon.Core;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.GameModes;
+
+/// <summary>
+/// What the battle states ask of subsystems wired in separately: the portals' render objects and tap colliders, the
+/// path preview and route renderer (made by class name when the build has them), the attacker's deck and the
+/// challenge's combatants for the dependency builder. The presentation and the battle set-up replace their hooks
+/// when they start; the defaults do what can be done without them.
+/// </summary>
+/// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
+public static class CombatFlowHooks
+{
+    public const string PathPreviewClassName = "ZorvClient.PathPreview";
+    public const string NavRouteRendererClassName = "ZorvClient.NavRouteRendererComponent";
+
+    static CombatFlowHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
+
+    /// <summary>Shows every portal's render object.</summary>
+    public static Action ShowPortals { get; set; } = null!;
+
+    /// <summary>Hides the portals' render objects; with true the selected portal stays shown.</summary>
+    public static Action<bool> HidePortals { get; set; } = null!;
+
+    /// <summary>Shows only the portal of that index.</summary>
+    public static Action<int> ShowOnlyPortal { get; set; } = null!;
+
+    /// <summary>Switches every portal's tap collider on (true) or off.</summary>
+    public static Action<bool> SetPortalColliders { get; set; } = null!;
+
+    /// <summary>Switches one portal's tap collider; indexes outside the portals are ignored.</summary>
+    public static Action<int, bool> SetPortalCollider { get; set; } = null!;
+
+    /// <summary>Makes the path preview of planning and portal selection.</summary>
+    public static Action CreatePathPreview { get; set; } = null!;
+
+    public static Action DestroyPathPreview { get; set; } = null!;
+
+    /// <summary>Makes the route renderer unless one exists.</summary>
+    public static Action EnsureNavRouteRenderer { get; set; } = null!;
+
+    public static Action DestroyNavRouteRenderer { get; set; } = null!;
+
+    /// <summary>
+    /// The attacker's dependencies and initial deck from the profile and its raid party; marks the raid's
+    /// dependencies built. The default deals the raid party's cards into the battle's deck.
+    /// </summary>
+    public static Action<PlayerProfile?, RaidParty?> SetAttackerDeck { get; set; } = null!;
+
+    /// <summary>Adds the dependencies of a challenge's combatants and marks the raid's dependencies built.</summary>
+    public static Action<int> AddDefensiveIndex { get; set; } = null!;
+
+    /// <summary>The back-from-battle asset switch; calls its argument when done (at once without an asset loader).</summary>
+    public static Action<Action> CombatToFortressTransition { get; set; } = null!;
+
+    public static void Reset()
+    {
+        ShowPortals = () => { };
+        HidePortals = _ => { };
+        ShowOnlyPortal = _ => { };
+        SetPortalColliders = _ => { };
+        SetPortalCollider = (_, _) => { };
+        CreatePathPreview = () => CreateByName(PathPreviewClassName, replace: true);
+        DestroyPathPreview = () => DestroyByName(PathPreviewClassName);
+        EnsureNavRouteRenderer = () => CreateByName(NavRouteRendererClassName, replace: false);
+        DestroyNavRouteRenderer = () => DestroyByName(NavRouteRendererClassName);
+        SetAttackerDeck = DealRaidPartyIntoDeck;
+        AddDefensiveIndex = _ => MarkRaidBuilt();
+        CombatToFortressTransition = done =>
+        {
+            if (OnDemandAssetLoadOp.Instance is { } loads)
+                loads.CombatToFortressTransition(done);
+            else
+                done();
+        };
+    }
+
+    static void CreateByName(string className, bool replace)
+    {
+        var type = ComponentTypes.Resolve(className);
+        if (type == null)
+            return;
+        var factory = GameComponentFactory.Instance;
+        if (replace || !factory.HasComponent(type))
+            factory.CreateComponent(type);
+    }
+
+    static void DestroyByName(string className)
+    {
+        var type = ComponentTypes.Resolve(className);
+        if (type == null)
+            return;
+        var factory = GameComponentFactory.Instance;
+        if (factory.HasComponent(type))
+            factory.DestroyComponent(type);
+    }
+
+    static void MarkRaidBuilt()
+    {
+        if (CombatDependencyBuilder.Instance is { } builder)
+            builder.RaidLoaded = true;
+    }
+
+    // The raid party's cards (empty entries skipped), in deck order, become the battle's deck; the hand is drawn.
+    static void DealRaidPartyIntoDeck(PlayerProfile? profile, RaidParty? raidParty)
+    {
+        MarkRaidBuilt();
+        var deck = CombatSimDriver.Current?.DeckManager;
+        if (deck == null || raidParty == null)
+            return;
+
+        var cards = new List<CombatDeckCard>(raidParty.Cards.Count);
+        foreach (var card in raidParty.Cards)
+        {
+            if (card != null)
+                cards.Add(new CombatDeckCard(card.CardId));
+        }
+
+        deck.SetCardsInDeck(cards);
+        deck.Draw(deck.MaxPlayerHandSize, false);
+    }
+}
