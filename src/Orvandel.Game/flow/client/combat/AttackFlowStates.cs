@@ -89,7 +89,7 @@ public sealed class GameModeLoadCombatAssets : IGameComponent
 {
     static GameModeLoadCombatAssets? waiting;
 
-    AStarManager? waitingManager;
+    IPathfindingReadiness? waitingManager;
     Action? onGraphsUpdated;
     bool alive;
 
@@ -98,7 +98,7 @@ public sealed class GameModeLoadCombatAssets : IGameComponent
         alive = true;
         GameModeCombatBaseState.EnsureExists();
 
-        var manager = ZorvCore.Accessors.AStarManager;
+        var manager = CombatFlowHooks.Pathfinding();
         if (manager == null || manager.Ready)
         {
             SetDeck();
@@ -110,7 +110,7 @@ public sealed class GameModeLoadCombatAssets : IGameComponent
             manager.OnAStarUpdated += onGraphsUpdated;
         }
 
-        CombatAssets.LoadRaid(TryTransition);
+        CombatFlowHooks.LoadRaidDependencies(TryTransition);
     }
 
     public void Destroy()

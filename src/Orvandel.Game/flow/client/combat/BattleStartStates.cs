@@ -30,7 +30,7 @@ static class OpponentInstall
             Log.Error("The battle has no defending player; the opponent's profile is not kept");
         }
 
-        LoadFortress(profile, false, onLoaded, onFailed);
+        CombatFlowHooks.LoadFortress(profile, false, onLoaded, onFailed);
     }
 
     /// <summary>
@@ -88,7 +88,7 @@ static class OpponentInstall
         }
     }
 
-    public static void LoadDependencies(Action onLoaded) => CombatAssets.LoadFortress(onLoaded);
+    public static void LoadDependencies(Action onLoaded) => CombatFlowHooks.LoadFortressDependencies(onLoaded);
 
     /// <summary>Shows the mapped message of the code with a close button running <paramref name="onClose"/>; false when nothing was shown.</summary>
     public static bool TryShowError(ErrorCode code, IReadOnlyDictionary<ErrorCode, string> map, Action onClose)
@@ -308,7 +308,7 @@ public sealed class GameModeKingdomStartBattleState : IGameComponent
 
         // NOTE: the dependencies are loaded once the outpost's fortress stands: asked for before, they would be
         // those of the fortress shown last.
-        OpponentInstall.LoadFortress(profile, false, () =>
+        CombatFlowHooks.LoadFortress(profile, false, () =>
         {
             if (!InThisState)
                 return;

@@ -7,7 +7,7 @@ namespace ZorvClient.GameModes;
 /// characters a fortress or raid needs: there are none to load then (the rooms and the path-finding scan still
 /// follow for a fortress). Without a loader the completion runs at once.
 /// </summary>
-static class CombatAssets
+public static class CombatAssets
 {
     public static void LoadFortress(Action onLoaded)
     {

@@ -4,6 +4,15 @@ using ZorvCore.Backend.Model;
 
 namespace ZorvClient.GameModes;
 
+/// <summary>The path-finding graphs as the battle states wait for them: ready, and a callback run when they were updated.</summary>
+public interface IPathfindingReadiness
+{
+    bool Ready { get; }
+
+    /// <summary>Run when the graphs were updated; callers combine and remove their own handlers on it.</summary>
+    Action? OnAStarUpdated { get; set; }
+}
+
 /// <summary>
 /// What the battle states ask of subsystems wired in separately: the portals' render objects and tap colliders, the
 /// path preview and route renderer (made by class name when the build has them), the attacker's deck and the
@@ -21,6 +30,9 @@ public static class CombatFlowHooks
         Reset();
         ProcessState.Register(Reset);
     }
+
+    /// <summary>The path-finding manager of the fortress on show; absent while there is none.</summary>
+    public static Func<IPathfindingReadiness?> Pathfinding { get; set; } = null!;
 
     /// <summary>Shows every portal's render object.</summary>
     public static Action ShowPortals { get; set; } = null!;
@@ -56,11 +68,24 @@ public static class CombatFlowHooks
     /// <summary>Adds the dependencies of a challenge's combatants and marks the raid's dependencies built.</summary>
     public static Action<int> AddDefensiveIndex { get; set; } = null!;
 
+    /// <summary>
+    /// Builds a profile's fortress (the flag: the local player's own) and loads its asset dependencies, then calls
+    /// the first callback; a refused fortress calls the second with the reason instead.
+    /// </summary>
+    public static Action<PlayerProfile, bool, Action, Action<string>> LoadFortress { get; set; } = null!;
+
+    /// <summary>Loads the fortress's asset dependencies, then calls its argument.</summary>
+    public static Action<Action> LoadFortressDependencies { get; set; } = null!;
+
+    /// <summary>Loads the raid's (or the challenge's) asset dependencies, then calls its argument.</summary>
+    public static Action<Action> LoadRaidDependencies { get; set; } = null!;
+
     /// <summary>The back-from-battle asset switch; calls its argument when done (at once without an asset loader).</summary>
     public static Action<Action> CombatToFortressTransition { get; set; } = null!;
 
     public static void Reset()
     {
+        Pathfinding = () => ZorvCore.Accessors.AStarManager is { } manager ? new ManagerReadiness(manager) : null;
         ShowPortals = () => { };
         HidePortals = _ => { };
         ShowOnlyPortal = _ => { };
@@ -72,6 +97,9 @@ public static class CombatFlowHooks
         DestroyNavRouteRenderer = () => DestroyByName(NavRouteRendererClassName);
         SetAttackerDeck = DealRaidPartyIntoDeck;
         AddDefensiveIndex = _ => MarkRaidBuilt();
+        LoadFortress = OpponentInstall.LoadFortress;
+        LoadFortressDependencies = CombatAssets.LoadFortress;
+        LoadRaidDependencies = CombatAssets.LoadRaid;
         CombatToFortressTransition = done =>
         {
             if (OnDemandAssetLoadOp.Instance is { } loads)
@@ -79,6 +107,23 @@ public static class CombatFlowHooks
             else
                 done();
         };
+    }
+
+    sealed class ManagerReadiness(AStarManager manager) : IPathfindingReadiness
+    {
+        public bool Ready => manager.Ready;
+
+        public Action? OnAStarUpdated
+        {
+            get => manager.OnAStarUpdated;
+            set => manager.OnAStarUpdated = value;
+        }
+
+        public override bool Equals(object? obj) => obj is ManagerReadiness other && ReferenceEquals(other.Manager, manager);
+
+        public override int GetHashCode() => manager.GetHashCode();
+
+        AStarManager Manager => manager;
     }
 
     static void CreateByName(string className, bool replace)

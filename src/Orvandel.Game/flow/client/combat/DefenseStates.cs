@@ -29,7 +29,7 @@ public sealed class GameModeDefenseStartupState : IGameComponent
 
         if (DefendingPlayer.Instance is { } defender)
             defender.Profile = profile;
-        OpponentInstall.LoadFortress(profile, true, OnFortressLoaded, OnFortressRefused);
+        CombatFlowHooks.LoadFortress(profile, true, OnFortressLoaded, OnFortressRefused);
     }
 
     public void Destroy() => alive = false;
@@ -144,14 +144,14 @@ public sealed class GameModeDefenseLoadingState : IGameComponent
 
     void OnUpdate(object? sender, GameLoopEventArgs args)
     {
-        if (ZorvCore.Accessors.AStarManager is not { Ready: true })
+        if (CombatFlowHooks.Pathfinding() is not { Ready: true })
             return;
 
         if (!loadingStarted)
         {
             loadingStarted = true;
             CombatFlowHooks.AddDefensiveIndex(CombatMetadataComponent.Instance?.DefenseIndex ?? 0);
-            CombatAssets.LoadRaid(() =>
+            CombatFlowHooks.LoadRaidDependencies(() =>
             {
                 if (alive)
                     loadingComplete = true;

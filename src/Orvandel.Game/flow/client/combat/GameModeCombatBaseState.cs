@@ -21,7 +21,7 @@ public class GameModeCombatBaseState : IGameComponent
     static GameModeCombatBaseState? instance;
 
     ICombatGameMode? combatGameMode;
-    AStarManager? waitingManager;
+    IPathfindingReadiness? waitingManager;
     Action? onGraphsUpdated;
     bool alive;
 
@@ -71,7 +71,7 @@ public class GameModeCombatBaseState : IGameComponent
         EventManager.Instance.AddListener<GameModeStateEnteredEvent>(OnGameModeStateEntered);
         AssignDefaultPortal();
 
-        var manager = ZorvCore.Accessors.AStarManager;
+        var manager = CombatFlowHooks.Pathfinding();
         if (manager is { Ready: true })
         {
             InitCombatGameMode();
@@ -153,7 +153,7 @@ public class GameModeCombatBaseState : IGameComponent
 
     void WaitForManager(object? sender, GameLoopEventArgs args)
     {
-        var manager = ZorvCore.Accessors.AStarManager;
+        var manager = CombatFlowHooks.Pathfinding();
         if (manager == null)
             return;
 

@@ -32,7 +32,7 @@ public sealed class GameModeReplayLoadingState : IGameComponent
 
     static void OnUpdate(object? sender, GameLoopEventArgs args)
     {
-        if (ZorvCore.Accessors.AStarManager is { Ready: true } && ReplayManagerComponent.Instance is { LoadComplete: true })
+        if (CombatFlowHooks.Pathfinding() is { Ready: true } && ReplayManagerComponent.Instance is { LoadComplete: true })
             GameModeStateMachineContainer.SetNextState(typeof(States.GameModeReplayState));
     }
 }
@@ -160,5 +160,5 @@ public static class ReplayLaunch
         return true;
     }
 
-    static void LoadReplayAssets(Action done) => CombatAssets.LoadFortress(() => CombatAssets.LoadRaid(done));
+    static void LoadReplayAssets(Action done) => CombatFlowHooks.LoadFortressDependencies(() => CombatFlowHooks.LoadRaidDependencies(done));
 }
