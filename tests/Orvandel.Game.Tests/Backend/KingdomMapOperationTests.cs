@@ -137,13 +137,13 @@ public sealed class KingdomMapOperationTests : IDisposable
         var sent = Exchange(c =>
         {
             if (fortress)
-                c.AssaultFortressFinished(new TestResults(), r => response = r);
+                c.AssaultFortressFinished(new BackendCombatResults { AttackerStars = 2, BattleId = "b1" }, r => response = r);
             else
-                c.AssaultOutpostFinished(new TestResults(), r => response = r);
+                c.AssaultOutpostFinished(new BackendCombatResults { AttackerStars = 2, BattleId = "b1" }, r => response = r);
         }, ScriptedReply.Success(script));
 
         Assert.Equal(fortress ? "AssaultFortressFinish" : "AssaultOutpostFinish", sent.EventKey);
-        Assert.Equal("""{"Stars":2}""", sent.Data["battleResults"]!.ToJsonString());
+        Assert.Equal(GameSparksCommunicator.SerializeCombatResults(new BackendCombatResults { AttackerStars = 2, BattleId = "b1" }), sent.Data["battleResults"]!.ToJsonString());
         Assert.Equal(expected, string.Join(" ", response!.Rewards!.Select(r => $"{r.Type}:{r.Count}")));
         Assert.Null(response.Vaults);
     }
@@ -152,7 +152,7 @@ public sealed class KingdomMapOperationTests : IDisposable
     public void AnAssaultEndThatFailsGivesNoRewards()
     {
         CombatCompleteResponse? response = null;
-        Exchange(c => c.AssaultOutpostFinished(new TestResults(), r => response = r), ScriptedReply.ServerError("error", "SYSTEM_ERROR", "not available yet"));
+        Exchange(c => c.AssaultOutpostFinished(new BackendCombatResults { AttackerStars = 2, BattleId = "b1" }, r => response = r), ScriptedReply.ServerError("error", "SYSTEM_ERROR", "not available yet"));
 
         Assert.True(response!.BaseResponse.HasErrors);
         Assert.Empty(response.Rewards!);
@@ -379,10 +379,5 @@ public sealed class KingdomMapOperationTests : IDisposable
             Assert.Equal("Ana", e.AttackerName);
         });
         Assert.Equal(2, events.OfType<KingdomLogUpdated>().Count());
-    }
-
-    sealed class TestResults : IBackendCombatResults
-    {
-        public int Stars { get; set; } = 2;
     }
 }

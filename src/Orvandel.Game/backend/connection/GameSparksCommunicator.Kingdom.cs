@@ -143,11 +143,11 @@ public sealed partial class GameSparksCommunicator
             callback?.Invoke(ReadAssaultStart(script, b, "outpost", outpost => (outpost["Fortress"] as JsonObject)?["RawData"])));
 
     public void AssaultFortressFinished(IBackendCombatResults results, Action<CombatCompleteResponse> callback) =>
-        SendKingdom(new AssaultFortressFinishRequest().SetBattleResults(SerializeCombatResults(results)), (script, b) =>
+        SendKingdom(new AssaultFortressFinishRequest().SetBattleResults(CombatResultsObject(results)), (script, b) =>
             callback?.Invoke(new CombatCompleteResponse(b, ReadAssaultRewards(script, b, withDamage: true), null)));
 
     public void AssaultOutpostFinished(IBackendCombatResults results, Action<CombatCompleteResponse> callback) =>
-        SendKingdom(new AssaultOutpostFinishRequest().SetBattleResults(SerializeCombatResults(results)), (script, b) =>
+        SendKingdom(new AssaultOutpostFinishRequest().SetBattleResults(CombatResultsObject(results)), (script, b) =>
             callback?.Invoke(new CombatCompleteResponse(b, ReadAssaultRewards(script, b, withDamage: false), null)));
 
     /// <summary>The player's kingdom-games record of <paramref name="seasonId"/>, or of the current season for -1.</summary>
@@ -202,14 +202,6 @@ public sealed partial class GameSparksCommunicator
         KingdomGamesLeaderboardType.GuildTop => ("kingdomGamesTop200Guild", "kingdomGamesThisPlayerGuild"),
         _ => ("kingdomGamesThisPlayerNeighbors", "kingdomGamesThisPlayerEntry"),
     };
-
-    /// <summary>The combat results as the "battleResults" object of the battle completions.</summary>
-    public static JsonObject SerializeCombatResults(IBackendCombatResults? results)
-    {
-        if (results == null)
-            return new JsonObject();
-        return JsonNode.Parse(RecordMapper.Write(results)) as JsonObject ?? new JsonObject();
-    }
 
     /// <summary>
     /// The pushed "KingdomMapSync": the player's fortress info and the whole hero-health list are replaced, then

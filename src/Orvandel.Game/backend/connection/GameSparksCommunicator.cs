@@ -142,13 +142,13 @@ public sealed partial class GameSparksCommunicator : IBackendCommunicator, IGame
                     features.AddRange(names.OfType<JsonValue>().Select(v => v.TryGetValue<string>(out var s) ? s : null).OfType<string>());
                 SetEnabledFeatures(features);
 
-                TryRead(() => DeserializeGenericArray(script?["offlineAttacks"] as JsonArray, battles), "offlineAttacks");
+                DeserializeBattleArray(ObjectsOf(script?["offlineAttacks"]), battles);
                 var seasons = new List<Season>();
                 TryRead(() => DeserializeGenericArray(script?["seasonData"] as JsonArray, seasons), "seasonData");
                 var seasonData = GameComponentFactory.Instance.GetComponent<SeasonDataComponent>()
                     ?? GameComponentFactory.Instance.CreateComponent<SeasonDataComponent>();
                 seasonData.SetSeasonsData(seasons);
-                TryRead(() => DeserializeGenericArray(script?["wywa"] as JsonArray, wywa), "wywa");
+                DeserializeWYWAArray(ObjectsOf(script?["wywa"]), wywa);
             }
 
             if (battles.Count > 0 || wywa.Count > 0)

@@ -47,6 +47,27 @@ public sealed class HeadlessBattleSetup
 
     /// <summary>The scripted attacker: card plays raised, as the hand would, just before their tick.</summary>
     public IReadOnlyList<ScriptedCardPlay> Script { get; set; } = [];
+
+    /// <summary>The attacking raid party's heroes, which enter at a portal when the squad is sent.</summary>
+    public IReadOnlyList<RaidHeroCard> RaidPartyHeroes { get; set; } = [];
+
+    /// <summary>The portal the raid party is sent to, through the player's request path, at <see cref="SquadTick"/>; -1 for none.</summary>
+    public int SquadPortal { get; set; } = -1;
+
+    public int SquadTick { get; set; } = 1;
+
+    /// <summary>The defender's wealth the raids take from; none raids nothing.</summary>
+    public ICombatLootSource? Loot { get; set; }
+
+    /// <summary>Records the battle's actions and digests into the replay recording (cleared first).</summary>
+    public bool RecordReplay { get; set; }
+
+    /// <summary>
+    /// Plays the replay recording back instead of the script and the squad: its actions at their ticks, each
+    /// recorded digest compared (<see cref="HeadlessBattleResult.FirstDivergentTick"/>). The battle runs to its own
+    /// end under the victory conditions.
+    /// </summary>
+    public bool RunReplay { get; set; }
 }
 
 /// <summary>One scripted card play: at that tick, the card (at that level) dragged onto that world point.</summary>
@@ -97,6 +118,9 @@ public sealed class HeadlessBattleResult
     /// <summary>Scripted plays refused, when asked or in their tick (the hand's failure event).</summary>
     public int FailedCardPlays { get; set; }
 
+    /// <summary>A replayed battle: the first tick whose digest differed from the recorded one; 0 when none did.</summary>
+    public int FirstDivergentTick { get; set; }
+
     /// <summary>Every digest as hex, one line per tick ("tick hex").</summary>
     public string DigestLines()
     {
@@ -127,6 +151,10 @@ public sealed class HeadlessBattle : IDisposable
     int nextScripted;
     bool disposed;
     bool listening;
+    bool hooksInstalled;
+    Func<IReadOnlyList<RaidHeroCard>>? previousHeroes;
+    Func<ICombatLootSource?>? previousLoot;
+    Func<int>? previousReplayLastTick;
 
     HeadlessBattle(HeadlessBattleSetup setup)
     {
@@ -201,8 +229,36 @@ public sealed class HeadlessBattle : IDisposable
         return component;
     }
 
+    void InstallHooks(bool on)
+    {
+        if (on == hooksInstalled)
+            return;
+        hooksInstalled = on;
+        if (on)
+        {
+            previousHeroes = CombatEventsHooks.RaidPartyHeroCards;
+            previousLoot = CombatVictoryConditionsHooks.Loot;
+            previousReplayLastTick = CombatVictoryConditionsHooks.ReplayLastTick;
+            var heroes = setup.RaidPartyHeroes;
+            var loot = setup.Loot;
+            CombatEventsHooks.RaidPartyHeroCards = () => heroes;
+            CombatVictoryConditionsHooks.Loot = () => loot;
+            // A checked replay runs to its own end; the viewer's end at the recorded last tick does not apply.
+            if (setup.RunReplay)
+                CombatVictoryConditionsHooks.ReplayLastTick = null;
+        }
+        else
+        {
+            CombatEventsHooks.RaidPartyHeroCards = previousHeroes;
+            CombatVictoryConditionsHooks.Loot = previousLoot;
+            CombatVictoryConditionsHooks.ReplayLastTick = previousReplayLastTick;
+        }
+    }
+
     bool Build(List<string> errors)
     {
+        if (setup.RaidPartyHeroes.Count > 0 || setup.Loot != null || setup.RunReplay)
+            InstallHooks(true);
         foreach (var entry in setup.Deck)
         {
             int row = CharacterSimDataFacade.Instance.IndexFromID(entry.CharacterId);
@@ -262,7 +318,7 @@ public sealed class HeadlessBattle : IDisposable
                 spawnPoints.Add(GridSpaceConvertor.ToSpawnPosition(portal));
         }
 
-        if (spawnPoints.Count == 0 && deployQueue.Count > 0)
+        if (spawnPoints.Count == 0 && (deployQueue.Count > 0 || setup.SquadPortal >= 0))
         {
             errors.Add("the fortress has no open portal to deploy the attacking deck at");
             return false;
@@ -278,8 +334,13 @@ public sealed class HeadlessBattle : IDisposable
             ActionPointLimit = setup.ActionPointLimit,
             ActionPointInitialCount = setup.ActionPointInitialCount,
             ActionPointCollectionRateBase = setup.ActionPointRate,
+            RunReplay = setup.RunReplay,
         };
+        if (setup.RecordReplay)
+            CombatReplaySerialization.Clear();
         Sim.Init(config);
+        if (setup.RecordReplay || setup.RunReplay)
+            CombatReplaySerialization.AttachTo(Sim);
         Sim.FinalizeInit();
         warnings.AddRange(CombatLevelSetup.Problems);
         if (!HasObjective())
@@ -372,7 +433,12 @@ public sealed class HeadlessBattle : IDisposable
         if (!Sim.ProcessingTurn)
         {
             QueueDeployment();
-            PlayScriptedCards(Sim.Turn + 1);
+            if (!setup.RunReplay)
+            {
+                if (setup.SquadPortal >= 0 && Sim.Turn + 1 == setup.SquadTick)
+                    CombatExternalActionSpawnSquadAtPortal.SendMessage(setup.SquadPortal);
+                PlayScriptedCards(Sim.Turn + 1);
+            }
         }
         Sim.AdvanceTurn();
         var system = Pathfinding;
@@ -431,6 +497,8 @@ public sealed class HeadlessBattle : IDisposable
 
         Result.AttackersAtObjective = CountAtObjective();
         Result.Results = Sim.VictoryConditions?.CombatResults;
+        if (setup.RunReplay)
+            Result.FirstDivergentTick = CombatReplaySerialization.FirstDivergentTick;
     }
 
     int CountAtObjective()
@@ -473,6 +541,7 @@ public sealed class HeadlessBattle : IDisposable
             return;
         disposed = true;
         Listen(false);
+        InstallHooks(false);
         if (SimBase.Current == Sim)
             Sim.Deinit();
         for (int i = createdComponents.Count - 1; i >= 0; i--)

@@ -1,0 +1,113 @@
+using ZorvCore.Backend.Model;
+
+namespace ZorvCore.Backend;
+
+/// <summary>
+/// An attack fought without presentation against the opponent the service handed out, as the battle tool and the
+/// load tool fight it: the raid party enters at the first portal on the first tick, the script plays its cards,
+/// and the battle is recorded; the outcome comes back as the combat results record with the replay upload
+/// attached, ready for <see cref="IBackendCommunicator.CombatComplete"/>. The rules data must be loaded.
+/// </summary>
+public static class ScriptedAttack
+{
+    /// <summary>
+    /// The terms of an attack on <paramref name="opponent"/>: the matchmaking seed, the opponent's fortress layout,
+    /// the attacker's active raid party and the opponent's gold and crystals.
+    /// </summary>
+    public static AttackTerms TermsFor(int seed, PlayerProfile attacker, PlayerProfile opponent)
+    {
+        ArgumentNullException.ThrowIfNull(attacker);
+        ArgumentNullException.ThrowIfNull(opponent);
+        var index = attacker.ActiveRaidPartyIndex;
+        var party = index >= 0 && index < attacker.RaidParties.Count ? attacker.RaidParties[index] : null;
+        return new AttackTerms
+        {
+            Seed = seed,
+            FortressJson = opponent.Fortress?.RawData ?? "",
+            Cards = AttackTerms.CardsOf(party),
+            DefenderGold = opponent.Gold,
+            DefenderCrystals = opponent.Crystals,
+        };
+    }
+
+    /// <summary>
+    /// The plan of the standard scripted attacker: every spell and ability card of the deck played, one every 30
+    /// ticks from tick 5 in deck order, onto the first objective of the defence.
+    /// </summary>
+    public static IReadOnlyList<ScriptedCardPlay> CardsOnObjective(HeadlessBattle battle, IReadOnlyList<int> deck)
+    {
+        ArgumentNullException.ThrowIfNull(battle);
+        var objective = battle.Sim.CombatState?.DefenderTargetable.FirstOrDefault(c => c.IsObjective);
+        if (objective == null)
+            return [];
+        var at = new XnaGeometry.Int3(objective.Position.x, objective.Position.y, 8);
+        var plays = new List<ScriptedCardPlay>();
+        var tick = 5;
+        foreach (var card in deck ?? [])
+        {
+            plays.Add(new ScriptedCardPlay(tick, card, at));
+            tick += 30;
+        }
+
+        return plays;
+    }
+
+    /// <summary>
+    /// Fights the attack of <paramref name="terms"/> with the plays <paramref name="plan"/> makes once the battle is
+    /// built (none without a plan); the battle's own result tells whether it started.
+    /// </summary>
+    public static (BackendCombatResults Results, HeadlessBattleResult Battle) Fight(AttackTerms terms, Func<HeadlessBattle, IReadOnlyList<int>, IReadOnlyList<ScriptedCardPlay>>? plan,
+        string? attackerId, string? defenderId, string? battleId)
+    {
+        ArgumentNullException.ThrowIfNull(terms);
+        var setup = terms.ToSetup();
+        setup.RecordReplay = true;
+        setup.SquadPortal = 0;
+        HeadlessBattleResult battle;
+        byte[] buffer;
+        try
+        {
+            using (var fight = HeadlessBattle.Create(setup))
+            {
+                if (fight.Result.Started)
+                {
+                    setup.Script = plan?.Invoke(fight, setup.Cards) ?? [];
+                    fight.RunToEnd();
+                }
+
+                battle = fight.Result;
+            }
+
+            buffer = CombatReplaySerialization.SerializeToBytes();
+        }
+        finally
+        {
+            CombatReplaySerialization.Clear();
+        }
+
+        var results = new BackendCombatResults { AttackerPlayerId = attackerId, DefenderPlayerId = defenderId, BattleId = battleId };
+        if (battle.Results is { } r)
+        {
+            results.CompleteCondition = (int)r.CompleteCondition;
+            results.AttackerStars = r.AttackerStars;
+            results.DefenderStars = r.DefenderStars;
+            results.AttackerStorageGoldRecovered = r.AttackerStorageGoldRecovered;
+            results.AttackerStorageCrystalsRecovered = r.AttackerStorageCrystalsRecovered;
+            results.AttackerHarvesterGoldRecovered = r.AttackerHarvesterGoldRecovered;
+            results.AttackerHarvesterCrystalsRecovered = r.AttackerHarvesterCrystalsRecovered;
+            results.DefenderStorageGoldRecovered = r.DefenderStorageGoldRecovered;
+            results.DefenderStorageCrystalsRecovered = r.DefenderStorageCrystalsRecovered;
+            results.DefenderHarvesterGoldRecovered = r.DefenderHarvesterGoldRecovered;
+            results.DefenderHarvesterCrystalsRecovered = r.DefenderHarvesterCrystalsRecovered;
+            results.RoomsDestroyed = [.. r.RoomsDestroyed];
+            results.EnemiesKilled = [.. r.EnemiesKilled];
+            results.HeroesKilled = [.. r.HeroesKilled];
+            results.HeroHealth = new Dictionary<int, int>(r.HeroHealth);
+            results.TurnCount = r.TurnCount;
+        }
+
+        if (battle.Started && results.TurnCount > 0)
+            results.ReplayData = new BackendReplayData($"{attackerId} vs {defenderId}", ReplayUpload.Write(buffer, terms.FortressJson));
+        return (results, battle);
+    }
+}

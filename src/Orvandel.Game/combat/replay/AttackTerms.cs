@@ -1,0 +1,190 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Engine;
+using ZorvCore.Backend.Model;
+
+namespace ZorvCore;
+
+/// <summary>One card of the attacking raid party: its id, level and copies.</summary>
+public readonly record struct AttackCard(int CardId, int Level, int Count);
+
+/// <summary>
+/// What an attack is fought under, fixed when the opponent is handed out: the seed, the defender's fortress
+/// document, the attacking raid party's cards and the defender's raidable gold and crystals. The live battle and
+/// the service's check both build their battle from these terms (<see cref="ToSetup"/>), so the same actions give
+/// the same battle on both.
+/// </summary>
+public sealed class AttackTerms
+{
+    /// <summary>Documents longer than this are refused (a fortress document is far smaller).</summary>
+    public const int MaxJsonLength = 2 * 1024 * 1024;
+
+    public int Seed { get; init; }
+
+    public string FortressJson { get; init; } = "";
+
+    public IReadOnlyList<AttackCard> Cards { get; init; } = [];
+
+    public int DefenderGold { get; init; }
+
+    public int DefenderCrystals { get; init; }
+
+    public int TurnLimit { get; init; } = 600;
+
+    /// <summary>The raid party's cards as the profile holds them (card id, level, count), in deck order.</summary>
+    public static IReadOnlyList<AttackCard> CardsOf(RaidParty? party)
+    {
+        var cards = new List<AttackCard>();
+        foreach (var card in party?.Cards ?? [])
+        {
+            if (card != null && card.CardId != 0)
+                cards.Add(new AttackCard(card.CardId, Math.Max(1, card.Level), Math.Max(1, card.Count)));
+        }
+
+        return cards;
+    }
+
+    /// <summary>
+    /// The headless battle of these terms (the rules data must be loaded): each hero card once in the raid party,
+    /// in card order; every spell and ability card, each copy, in the deck; the action points from the game tuning;
+    /// the defender's raidable wealth, half of which the attacker can carry off. Cards the rules do not know and
+    /// other kinds of card are left out.
+    /// </summary>
+    public HeadlessBattleSetup ToSetup()
+    {
+        var rules = CardSimDataFacade.Instance;
+        var heroes = new List<RaidHeroCard>();
+        var deck = new List<int>();
+        foreach (var card in Cards)
+        {
+            var index = rules.GetIndex(card.CardId);
+            if (index < 0)
+                continue;
+            switch (rules.GetCardType(index))
+            {
+                case Backend.Model.CardType.Hero:
+                    var row = CharacterSimDataFacade.Instance.IndexFromID(rules.GetTargetID(index));
+                    if (row >= 0 && !heroes.Exists(h => h.CardId == card.CardId))
+                        heroes.Add(new RaidHeroCard(card.CardId, row, card.Level));
+                    break;
+                case Backend.Model.CardType.Spell:
+                case Backend.Model.CardType.Ability:
+                    for (var i = 0; i < Math.Min(card.Count, 10); i++)
+                        deck.Add(card.CardId);
+                    break;
+            }
+        }
+
+        var tuning = GameTuningDataFacade.Instance;
+        int Tuned(string key, int fallback) => tuning.HasKey(key) ? tuning.GetIntValue(key) : fallback;
+        return new HeadlessBattleSetup
+        {
+            FortressJson = FortressJson,
+            Seed = Seed,
+            TurnLimit = TurnLimit,
+            Cards = deck,
+            RaidPartyHeroes = heroes,
+            ActionPointLimit = Tuned("actionPointLimit", 1000),
+            ActionPointInitialCount = Tuned("actionPointInitialCount", 400),
+            ActionPointRate = Tuned("actionPointCollectionRateBase", 10),
+            Loot = new TermsLoot(DefenderGold, DefenderCrystals),
+        };
+    }
+
+    public string ToJson()
+    {
+        var cards = new JsonArray();
+        foreach (var card in Cards)
+            cards.Add(new JsonObject { ["cardId"] = card.CardId, ["level"] = card.Level, ["count"] = card.Count });
+        return new JsonObject
+        {
+            ["seed"] = Seed,
+            ["fortress"] = FortressJson,
+            ["cards"] = cards,
+            ["defenderGold"] = DefenderGold,
+            ["defenderCrystals"] = DefenderCrystals,
+            ["turnLimit"] = TurnLimit,
+        }.ToJsonString();
+    }
+
+    /// <summary>The terms written by <see cref="ToJson"/>; null with the reason when the text is not such terms.</summary>
+    public static AttackTerms? FromJson(string? json, out string problem)
+    {
+        problem = "";
+        if (string.IsNullOrEmpty(json) || json.Length > MaxJsonLength)
+        {
+            problem = "the attack terms are empty or too long";
+            return null;
+        }
+
+        try
+        {
+            if (OutsideText.ParseNode(json) is not JsonObject root || root["fortress"] is not JsonValue fortress
+                || !fortress.TryGetValue<string>(out var fortressJson) || root["cards"] is not JsonArray list)
+            {
+                problem = "the attack terms lack their fortress or cards";
+                return null;
+            }
+
+            var cards = new List<AttackCard>();
+            foreach (var item in list)
+            {
+                if (item is not JsonObject card)
+                {
+                    problem = "a card of the attack terms is not an object";
+                    return null;
+                }
+
+                cards.Add(new AttackCard(Int(card, "cardId"), Int(card, "level"), Int(card, "count")));
+            }
+
+            return new AttackTerms
+            {
+                Seed = Int(root, "seed"),
+                FortressJson = fortressJson,
+                Cards = cards,
+                DefenderGold = Int(root, "defenderGold"),
+                DefenderCrystals = Int(root, "defenderCrystals"),
+                TurnLimit = Int(root, "turnLimit"),
+            };
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            problem = "the attack terms cannot be read: " + e.Message;
+            return null;
+        }
+    }
+
+    static int Int(JsonObject obj, string member) =>
+        obj[member] is JsonValue value && value.TryGetValue<int>(out var number) ? number : throw new FormatException($"\"{member}\" is not a whole number");
+
+    /// <summary>The defender's wealth of the terms: everything raidable, half of it carried off, no harvester contents.</summary>
+    sealed class TermsLoot(int gold, int crystals) : ICombatLootSource
+    {
+        public int DefenderGold => Math.Max(0, gold);
+
+        public int DefenderCrystals => Math.Max(0, crystals);
+
+        public void GetPotentialLoot(out int unlimitedGold, out int unlimitedCrystals, out int limitedGold, out int limitedCrystals)
+        {
+            unlimitedGold = DefenderGold;
+            unlimitedCrystals = DefenderCrystals;
+            limitedGold = DefenderGold / 2;
+            limitedCrystals = DefenderCrystals / 2;
+        }
+
+        public void GetFortressCapacity(out int goldCapacity, out int crystalCapacity)
+        {
+            goldCapacity = Math.Max(1, DefenderGold);
+            crystalCapacity = Math.Max(1, DefenderCrystals);
+        }
+
+        public bool TryGetHarvesterContents(int roomTypeId, int level, out CurrencyType currency, out int contents)
+        {
+            currency = CurrencyType.Invalid;
+            contents = 0;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Text.Json.Nodes;
+using BrenkCommon.Client.RulesDataSets;
+
+namespace ZorvCore;
+
+/// <summary>
+/// Plays an uploaded replay again under its attack terms and reports what the battle really gave. Used by the game
+/// service, which never takes a client's word for a result. Text in, text out, so it can run in a context of its
+/// own (the battle's statics are the simulation's, not the caller's).
+/// </summary>
+public static class BattleCheck
+{
+    /// <summary>Loads the built-in rules data into this context's facades (once per context).</summary>
+    public static void LoadBuiltInRules()
+    {
+        var previous = Loader.Instance.Source;
+        try
+        {
+            Loader.Instance.Source = new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot);
+            Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
+        }
+        finally
+        {
+            Loader.Instance.Source = previous;
+        }
+    }
+
+    /// <summary>
+    /// The replay upload <paramref name="upload"/> played under <paramref name="termsJson"/> (<see cref="AttackTerms.ToJson"/>).
+    /// The answer is a JSON object: "ok" false with a "problem" when the upload or the terms are refused, the battle
+    /// cannot start or the replay departs from its recorded digests; else "ok" true with the battle's results under
+    /// the combat results' names, "recordedLastTick" (the last tick the upload recorded) and "replayBuffer" (the
+    /// checked replay buffer, Base64).
+    /// </summary>
+    public static string Run(string termsJson, string upload)
+    {
+        var terms = AttackTerms.FromJson(termsJson, out var termsProblem);
+        if (terms == null)
+            return Refused(termsProblem);
+
+        var contents = ReplayUpload.Read(upload, out var uploadProblem);
+        if (contents == null)
+            return Refused(uploadProblem);
+
+        if (!CombatReplaySerialization.Deserialize(contents.Bytes, ReplayUpload.HeaderSize, contents.BufferLength, out var bufferProblem))
+            return Refused("the replay buffer is refused: " + bufferProblem);
+
+        var recordedLastTick = CombatReplaySerialization.LastTick;
+        var buffer = contents.Bytes.AsSpan(ReplayUpload.HeaderSize, contents.BufferLength).ToArray();
+        var setup = terms.ToSetup();
+        setup.RunReplay = true;
+        HeadlessBattleResult result;
+        try
+        {
+            result = HeadlessBattle.Run(setup);
+        }
+        finally
+        {
+            CombatReplaySerialization.Clear();
+        }
+
+        if (!result.Started)
+            return Refused("the battle cannot start: " + string.Join("; ", result.Errors));
+        if (result.Errors.Count > 0)
+            return Refused("the battle stopped: " + string.Join("; ", result.Errors));
+        if (result.FirstDivergentTick != 0)
+            return Refused($"the replay departs from its recording at tick {result.FirstDivergentTick}");
+        if (result.Results is not { } r)
+            return Refused("the battle gave no results");
+
+        var heroHealth = new JsonObject();
+        foreach (var (cardId, health) in r.HeroHealth)
+            heroHealth["card_" + cardId.ToString(System.Globalization.CultureInfo.InvariantCulture)] = health;
+        return new JsonObject
+        {
+            ["ok"] = true,
+            ["completeCondition"] = (int)r.CompleteCondition,
+            ["attackerStars"] = r.AttackerStars,
+            ["defenderStars"] = r.DefenderStars,
+            ["attackerStorageGoldRecovered"] = r.AttackerStorageGoldRecovered,
+            ["attackerStorageCrystalsRecovered"] = r.AttackerStorageCrystalsRecovered,
+            ["attackerHarvesterGoldRecovered"] = r.AttackerHarvesterGoldRecovered,
+            ["attackerHarvesterCrystalsRecovered"] = r.AttackerHarvesterCrystalsRecovered,
+            ["defenderStorageGoldRecovered"] = r.DefenderStorageGoldRecovered,
+            ["defenderStorageCrystalsRecovered"] = r.DefenderStorageCrystalsRecovered,
+            ["defenderHarvesterGoldRecovered"] = r.DefenderHarvesterGoldRecovered,
+            ["defenderHarvesterCrystalsRecovered"] = r.DefenderHarvesterCrystalsRecovered,
+            ["roomsDestroyed"] = Numbers(r.RoomsDestroyed),
+            ["enemiesKilled"] = Numbers(r.EnemiesKilled),
+            ["heroesKilled"] = Numbers(r.HeroesKilled),
+            ["remainingHeroHealth"] = heroHealth,
+            ["turnCount"] = r.TurnCount,
+            ["recordedLastTick"] = recordedLastTick,
+            ["replayBuffer"] = Convert.ToBase64String(buffer),
+        }.ToJsonString();
+    }
+
+    static JsonArray Numbers(List<int> values)
+    {
+        var array = new JsonArray();
+        foreach (var value in values)
+            array.Add(value);
+        return array;
+    }
+
+    static string Refused(string problem) => new JsonObject { ["ok"] = false, ["problem"] = problem }.ToJsonString();
+}
