@@ -58,10 +58,20 @@ public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsS
         public string? BattleId { get; set; }
 
         public CombatReplayData? ReplayData { get; set; }
+
+        IReadOnlyCollection<int> IBackendCombatResults.RoomsDestroyed => RoomsDestroyed;
+
+        IReadOnlyCollection<int> IBackendCombatResults.EnemiesKilled => EnemiesKilled;
+
+        IReadOnlyCollection<int> IBackendCombatResults.HeroesKilled => HeroesKilled;
+
+        IReadOnlyDictionary<int, int> IBackendCombatResults.HeroHealth => HeroHealth;
+
+        IBackendReplayData? IBackendCombatResults.ReplayData => ReplayData;
     }
 
     /// <summary>The replay stored with the battle: its title and the Base64 replay upload.</summary>
-    public sealed class CombatReplayData
+    public sealed class CombatReplayData : IBackendReplayData
     {
         public CombatReplayData(string description, string data)
         {
@@ -72,6 +82,10 @@ public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsS
         public string Description { get; }
 
         public string Data { get; }
+
+        string? IBackendReplayData.Description => Description;
+
+        string? IBackendReplayData.Data => Data;
     }
 
     List<Reward>? rewards;
