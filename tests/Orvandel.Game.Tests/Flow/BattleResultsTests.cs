@@ -38,11 +38,12 @@ public sealed class BattleResultsTests : IDisposable
 
     static CombatResults Results => CombatSimDriver.Current!.VictoryConditions!.CombatResults;
 
-    /// <summary>Planning made the battle; the results are the test's; the recording holds one squad spawn.</summary>
+    /// <summary>Planning made the battle, the attack ran it; the results are the test's; the recording holds one squad spawn.</summary>
     void FinishBattle(int attackerStars, int defenderStars, int turns, bool invalidated = false)
     {
         AttackingPlayer.SetInstance(LocalPlayer.Instance);
         BattleFlowFixture.Enter<States.GameModeAttackPlanningState>();
+        BattleFlowFixture.Enter<States.GameModeAttackState>();
         DefendingPlayer.Instance!.Profile = defender;
         DefendingPlayer.Instance.BattleId = "b-77";
         var results = Results;

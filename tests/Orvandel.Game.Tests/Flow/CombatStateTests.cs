@@ -51,7 +51,7 @@ public sealed class CombatStateTests : IDisposable
         BattleFlowFixture.Renderer = new ScriptedRenderer();
         BattleFlowFixture.Enter<States.GameModeAttackPlanningState>();
         BattleFlowFixture.Enter<States.GameModeAttackState>();
-        var mode = flow.Modes.Single();
+        var mode = flow.Modes.Last();
         BattleFlowFixture.Frames(2);
         Assert.Equal(2, mode.Steps);
 
@@ -124,7 +124,8 @@ public sealed class CombatStateTests : IDisposable
         GameModeStateMachineContainer.SetNextState(leaving);
 
         Assert.Null(GameModeCombatBaseState.Instance);
-        Assert.True(flow.Modes.Single().Deinitialized);
+        Assert.All(flow.Modes, mode => Assert.True(mode.Deinitialized));
+        Assert.Null(AttackTermsFlow.Current);
         Assert.Null(ZorvClient.Accessors.CombatGameMode);
         Assert.Equal(1f, time.TimeScaleMultiplier);
     }
@@ -161,7 +162,7 @@ public sealed class CombatStateTests : IDisposable
     [InlineData(true, KingdomAttackType.Camp, "revenge-1", false)]
     [InlineData(true, KingdomAttackType.Camp, "", true)]
     [InlineData(true, KingdomAttackType.GateKeeper, "", true)]
-    public void LeavingPlanningResetsTheBattleFullyExceptSoftlyForAKingdomOutpost(bool inKingdoms, KingdomAttackType target, string revenge, bool soft)
+    public void LeavingPlanningStartsTheBattleAfreshExceptForAKingdomOutpostsSoftReset(bool inKingdoms, KingdomAttackType target, string revenge, bool soft)
     {
         var kingdoms = KingdomsStateContainer.Instance!;
         kingdoms.IsInKingdoms = inKingdoms;
@@ -169,6 +170,7 @@ public sealed class CombatStateTests : IDisposable
         if (revenge.Length > 0)
             CombatEntryExitComponent.Instance!.StartRevengeBattle(revenge);
         BattleFlowFixture.Enter<States.GameModeAttackPlanningState>();
+        Sim.AdvanceTurn();
         CombatEvents.ModifyActionPoints(4);
         var before = Sim.CombatState!.ActionPoints;
 
@@ -176,6 +178,8 @@ public sealed class CombatStateTests : IDisposable
 
         Assert.Equal(soft, GameModeAttackPlanningState.UsesSoftReset());
         Assert.Equal(soft ? before : 5, Sim.CombatState!.ActionPoints);
+        Assert.Equal(soft ? [false] : [true, false], flow.Modes.Select(m => m.Deinitialized));
+        Assert.Equal(0, Sim.Turn);
         Assert.True(Sim.VictoryConditions!.EnforceVictoryConditions);
         Assert.Contains("hide portals but the selected", flow.Trace);
     }

@@ -46,16 +46,20 @@ public sealed class GameModeAttackPlanningState : IGameComponent
         var sim = CombatSimDriver.Of(ZorvCore.Accessors.Sim);
         sim?.ClearPendingActions();
         CombatFlowHooks.DestroyPathPreview();
+        SimInitializationComplete.RemoveListener(OnSimInitializationComplete);
+        GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
+
+        // NOTE: the full reset is a fresh battle from the same configuration. The simulation's own full reset sends
+        // the defence's troops away with the attackers, so a battle fought after it could not be replayed from its
+        // start (nor checked by the service); a kingdom outpost keeps what planning set up through its soft reset.
         if (sim != null)
         {
             if (UsesSoftReset())
                 sim.SoftReset();
-            else
+            else if (GameModeCombatBaseState.Instance?.RestartBattle() != true)
                 sim.Reset();
         }
 
-        SimInitializationComplete.RemoveListener(OnSimInitializationComplete);
-        GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
         CombatFlowHooks.HidePortals(true);
         CombatFlowHooks.SetPortalColliders(false);
     }

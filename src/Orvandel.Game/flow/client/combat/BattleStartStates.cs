@@ -20,6 +20,7 @@ static class OpponentInstall
     public static void Install(int seed, PlayerProfile profile, string? battleId, Action onLoaded, Action<string> onFailed)
     {
         CombatStateContainer.RandomSeed = seed;
+        AttackTermsFlow.Current = AttackTermsFlow.For(seed, profile);
         if (DefendingPlayer.Instance is { } defender)
         {
             defender.Profile = profile;

@@ -13,7 +13,11 @@ public static class CombatAssets
     {
         var loads = OnDemandAssetLoadOp.Instance;
         if (loads == null)
+        {
+            // The fortress's graphs are scanned once its content is in, with or without a loader.
+            OnDemandLoadHooks.StartPathfindingScan();
             onLoaded();
+        }
         else if (OnDemandLoadHooks.CombatDependencies == null)
             loads.LoadFortressDependencies(onLoaded, []);
         else

@@ -152,7 +152,8 @@ public static class CombatFlowHooks
             builder.RaidLoaded = true;
     }
 
-    // The raid party's cards (empty entries skipped), in deck order, become the battle's deck; the hand is drawn.
+    // The deck of the raid party's cards (the attack's terms say which: its spell and ability cards, each copy),
+    // dealt and the hand drawn, as the battle the service checks deals it.
     static void DealRaidPartyIntoDeck(PlayerProfile? profile, RaidParty? raidParty)
     {
         MarkRaidBuilt();
@@ -160,13 +161,12 @@ public static class CombatFlowHooks
         if (deck == null || raidParty == null)
             return;
 
-        var cards = new List<CombatDeckCard>(raidParty.Cards.Count);
-        foreach (var card in raidParty.Cards)
-        {
-            if (card != null)
-                cards.Add(new CombatDeckCard(card.CardId));
-        }
-
+        var setup = new AttackTerms { Cards = AttackTerms.CardsOf(raidParty) }.ToSetup();
+        if (setup.Cards.Count == 0)
+            return;
+        var cards = new List<CombatDeckCard>(setup.Cards.Count);
+        foreach (var card in setup.Cards)
+            cards.Add(new CombatDeckCard(card));
         deck.SetCardsInDeck(cards);
         deck.Draw(deck.MaxPlayerHandSize, false);
     }

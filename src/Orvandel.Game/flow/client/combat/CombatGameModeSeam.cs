@@ -76,6 +76,10 @@ public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
 {
     readonly Action<CombatOutcome> onGameFinished;
     CombatOutcome combatOutcome;
+    HeadlessBattleSetup? terms;
+    bool hooksInstalled;
+    Func<IReadOnlyList<RaidHeroCard>>? previousHeroes;
+    Func<ICombatLootSource?>? previousLoot;
 
     public HeadlessCombatGameMode() => onGameFinished = OnGameFinished;
 
@@ -91,6 +95,7 @@ public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
         var simConfig = new SimConfig(config);
         base.Init(simConfig);
         combatOutcome = CombatOutcome.InProgress;
+        InstallTerms(ZorvClient.GameModes.AttackTermsFlow.Current);
 
         var driver = new CombatSimDriver();
         Sim = driver;
@@ -116,6 +121,27 @@ public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
         CombatEventsGameFinished.RemoveListener(onGameFinished);
         CombatExternalActionAdvanceTurn.RemoveListener(AdvanceTurn);
         base.Deinit();
+        if (hooksInstalled)
+        {
+            hooksInstalled = false;
+            CombatEventsHooks.RaidPartyHeroCards = previousHeroes;
+            CombatVictoryConditionsHooks.Loot = previousLoot;
+        }
+    }
+
+    /// <summary>The raid party's heroes and the defender's wealth of the attack's terms, while the battle lives.</summary>
+    void InstallTerms(AttackTerms? attackTerms)
+    {
+        if (attackTerms == null || hooksInstalled)
+            return;
+        terms = attackTerms.ToSetup();
+        hooksInstalled = true;
+        previousHeroes = CombatEventsHooks.RaidPartyHeroCards;
+        previousLoot = CombatVictoryConditionsHooks.Loot;
+        var heroes = terms.RaidPartyHeroes;
+        var loot = terms.Loot;
+        CombatEventsHooks.RaidPartyHeroCards = () => heroes;
+        CombatVictoryConditionsHooks.Loot = () => loot;
     }
 
     void OnGameFinished(CombatOutcome outcome)
@@ -135,6 +161,8 @@ public static class BattleConfigs
 {
     public static CombatConfig Base()
     {
+        if (ZorvClient.GameModes.AttackTermsFlow.Current is { } terms)
+            return ZorvClient.GameModes.AttackTermsFlow.Config(terms);
         var tuning = GameTuningDataFacade.Instance;
         return new CombatConfig
         {

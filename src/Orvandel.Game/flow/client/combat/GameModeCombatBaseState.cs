@@ -117,6 +117,24 @@ public class GameModeCombatBaseState : IGameComponent
             instance = null;
     }
 
+    /// <summary>
+    /// Puts the battle back to its set-up: the mode is torn down and made again from the configuration, so the battle
+    /// proper starts exactly as a battle fought from its start (and as the service's check of its replay does).
+    /// False when there is no mode to restart.
+    /// </summary>
+    public bool RestartBattle()
+    {
+        if (combatGameMode == null)
+            return false;
+
+        if (ReferenceEquals(Accessors.CombatGameMode, combatGameMode))
+            Accessors.CombatGameMode = null;
+        combatGameMode.Deinit();
+        combatGameMode = null;
+        InitCombatGameMode();
+        return true;
+    }
+
     /// <summary>The configuration of the battle this component runs.</summary>
     public virtual CombatConfig Config() => CombatGameModeHooks.BaseConfig();
 
@@ -208,6 +226,7 @@ public class GameModeCombatBaseState : IGameComponent
 
         if (entered.StateType == typeof(States.GameModeCombatToFortressTransition) || entered.StateType == typeof(States.GameModeExitState))
         {
+            AttackTermsFlow.Current = null;
             var factory = GameComponentFactory.Instance;
             if (factory.IsLive(this))
                 factory.DestroyComponent(this);

@@ -140,6 +140,15 @@ public static class ReplayLaunch
         if (DefendingPlayer.Instance is { } defender)
             defender.Profile = request.Defender;
         CombatStateContainer.RandomSeed = request.Seed;
+        var contents = ReplayUpload.Read(request.Upload, out _);
+        AttackTermsFlow.Current = request.Attacker == null || contents == null ? null : new AttackTerms
+        {
+            Seed = request.Seed,
+            FortressJson = System.Text.Encoding.UTF8.GetString(contents.Bytes, contents.FortressOffset, contents.Bytes.Length - contents.FortressOffset),
+            Cards = AttackTerms.CardsOf(ActiveRaidParty(request.Attacker)),
+            DefenderGold = request.Defender?.Gold ?? 0,
+            DefenderCrystals = request.Defender?.Crystals ?? 0,
+        };
 
         // The raid's dependencies are the attacker's; the deck itself is dealt when the replay starts.
         CombatFlowHooks.SetAttackerDeck(request.Attacker, request.Attacker?.CurrentRaidParty);
@@ -158,6 +167,12 @@ public static class ReplayLaunch
 
         CombatEntryEventReplayDeserialized.SendMessage();
         return true;
+    }
+
+    static RaidParty? ActiveRaidParty(PlayerProfile profile)
+    {
+        var index = profile.ActiveRaidPartyIndex;
+        return index >= 0 && index < profile.RaidParties.Count ? profile.RaidParties[index] : null;
     }
 
     static void LoadReplayAssets(Action done) => CombatFlowHooks.LoadFortressDependencies(() => CombatFlowHooks.LoadRaidDependencies(done));
