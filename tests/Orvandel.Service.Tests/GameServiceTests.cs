@@ -146,8 +146,8 @@ public sealed class GameServiceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("FindOpponent", "SYSTEM_ERROR")]
-    [InlineData("ListBattles", "SYSTEM_ERROR")]
+    [InlineData("FortressBuildEvent", "SYSTEM_ERROR")]
+    [InlineData("LoadReplay", "SYSTEM_ERROR")]
     [InlineData("LeaveKingdomMap", "SYSTEM_ERROR")]
     [InlineData("NoSuchThing", "BAD_DATA")]
     public void EventKeysNotServedGetAClearError(string key, string code)

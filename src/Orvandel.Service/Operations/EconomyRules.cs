@@ -29,6 +29,7 @@ public sealed class EconomyRules
         Missions = Load<MissionsPlusDataFacade>(source, "missionsPlusData");
         Reroll = Load<MissionReRollProgressionDataFacade>(source, "missionReRollProgressionData");
         Leagues = Load<LeagueLevelDataFacade>(source, "leagueLevelData");
+        BattleRewards = Load<LeagueBattleRewardsDataFacade>(source, "leagueBattleRewardsData");
         Donations = Load<GuildVaultDonationRewardTableFacade>(source, "guildVaultDonationRewardTable");
         AvatarRows = RawRows(source, "avatarData");
         ChallengeRows = RawRows(source, "challengeData");
@@ -72,6 +73,9 @@ public sealed class EconomyRules
     public MissionReRollProgressionDataFacade Reroll { get; }
 
     public LeagueLevelDataFacade Leagues { get; }
+
+    /// <summary>The medals a battle gives, per league.</summary>
+    public LeagueBattleRewardsDataFacade BattleRewards { get; }
 
     public GuildVaultDonationRewardTableFacade Donations { get; }
 

@@ -19,6 +19,8 @@ public static class OperationErrors
     public const string InvalidSearchQuery = "INVALID_SEARCH_QUERY";
     public const string PurchaseInvalid = "PURCHASE_INVALID";
     public const string NoChallengeAvailable = "NO_CHALLENGE_AVAILABLE";
+    public const string NoOpponentFound = "NO_OPPONENT_FOUND";
+    public const string RevengeAttackAlreadyDone = "REVENGE_ATTACK_ALREADY_DONE";
 }
 
 /// <summary>A profile change of one request: the sync entries that go with the whole profile in the reply.</summary>

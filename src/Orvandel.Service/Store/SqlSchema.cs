@@ -167,10 +167,32 @@ static class SqlSchema
         );
         CREATE INDEX node_pushes_by_time ON node_pushes(created_ms);
         """,
+        """
+        CREATE TABLE battles (
+            battle_id TEXT PRIMARY KEY,
+            attacker_id TEXT NOT NULL REFERENCES accounts(user_id),
+            defender_id TEXT,
+            kind TEXT NOT NULL,
+            seed INTEGER NOT NULL,
+            terms TEXT NOT NULL,
+            defender_profile TEXT NOT NULL,
+            state TEXT NOT NULL,
+            created_ms INTEGER NOT NULL,
+            completed_ms INTEGER,
+            summary TEXT,
+            replay TEXT,
+            revenge_of TEXT,
+            revenged INTEGER NOT NULL DEFAULT 0,
+            attacker_name TEXT NOT NULL,
+            defender_name TEXT NOT NULL
+        );
+        CREATE INDEX battles_by_attacker ON battles(attacker_id, completed_ms);
+        CREATE INDEX battles_by_defender ON battles(defender_id, completed_ms);
+        """,
     ];
 
     public static readonly HashSet<string> Tables =
         ["accounts", "profiles", "version_info", "client_logs", "analytics_events", "push_registrations", "sessions",
          "guilds", "guild_members", "guild_invites", "guild_wall", "world_seeds",
-         "kingdom_maps", "kingdom_hexes", "kingdom_raid_parties", "kingdom_assaults", "kingdom_games", "node_pushes"];
+         "kingdom_maps", "kingdom_hexes", "kingdom_raid_parties", "kingdom_assaults", "kingdom_games", "node_pushes", "battles"];
 }

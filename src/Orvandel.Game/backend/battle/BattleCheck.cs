@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using BrenkCommon.Client.RulesDataSets;
 
-namespace ZorvCore;
+namespace ZorvCore.Backend;
 
 /// <summary>
 /// Plays an uploaded replay again under its attack terms and reports what the battle really gave. Used by the game
@@ -93,6 +93,21 @@ public static class BattleCheck
             ["recordedLastTick"] = recordedLastTick,
             ["replayBuffer"] = Convert.ToBase64String(buffer),
         }.ToJsonString();
+    }
+
+    /// <summary>
+    /// Whether <paramref name="fortressJson"/> loads as the game loads a fortress (the document check and the
+    /// loader) for a player of <paramref name="playerLevel"/>, with an objective to attack and an open portal:
+    /// {"ok": true}, or {"ok": false, "problem": ...}.
+    /// </summary>
+    public static string CheckFortress(string fortressJson, int playerLevel)
+    {
+        if (string.IsNullOrEmpty(fortressJson) || fortressJson.Length > AttackTerms.MaxJsonLength)
+            return Refused("the fortress document is empty or too long");
+        using var battle = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = fortressJson, PlayerLevel = Math.Max(1, playerLevel), SquadPortal = 0 });
+        return battle.Result.Started
+            ? new JsonObject { ["ok"] = true }.ToJsonString()
+            : Refused(string.Join("; ", battle.Result.Errors));
     }
 
     static JsonArray Numbers(List<int> values)

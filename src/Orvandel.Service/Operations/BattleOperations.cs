@@ -1,0 +1,756 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Orvandel.Engine;
+using Orvandel.Service.Battles;
+using Orvandel.Service.Store;
+using ZorvCore;
+using static Orvandel.Service.Operations.OperationKit;
+
+namespace Orvandel.Service.Operations;
+
+/// <summary>
+/// The fortress, matchmaking, battle and replay operations. Matchmaking hands out a battle id and a seed and keeps
+/// the terms the battle is fought under (the defender's fortress, the attacker's raid party, the defender's
+/// wealth); a reported result is believed only as far as the service's own replay of the upload gives it, and a
+/// battle is claimed once.
+/// </summary>
+public sealed class BattleOperations
+{
+    /// <summary>The most battles a log or a replay list holds.</summary>
+    public const int ListLimit = 50;
+
+    /// <summary>Opponents are looked for this many levels either side of the player's.</summary>
+    public const int LevelSpread = 2;
+
+    public const int MaxFortressLength = 256 * 1024;
+
+    public const int MaxRaidDecks = 5;
+
+    public const int MaxRaidDeckCards = 12;
+
+    public const int MaxEmojiId = 64;
+
+    /// <summary>The members of a profile that stay with its owner when others see it.</summary>
+    static readonly string[] privateMembers =
+        ["vaults", "missions", "missionsPlus", "kingdomEvents", "guildInvites", "dailyAccumulators", "completedTutorials", "crowns", "stone", "PEP"];
+
+    static readonly string[] lootMembers =
+    [
+        "attackerStorageGoldRecovered", "attackerStorageCrystalsRecovered", "attackerHarvesterGoldRecovered", "attackerHarvesterCrystalsRecovered",
+        "defenderStorageGoldRecovered", "defenderStorageCrystalsRecovered", "defenderHarvesterGoldRecovered", "defenderHarvesterCrystalsRecovered",
+    ];
+
+    readonly GameService service;
+    readonly EconomyRules rules;
+    readonly Func<BattleChecker> checker;
+    readonly Lazy<IReadOnlyList<(string Name, string Fortress)>> builtInOpponents = new(LoadBuiltInOpponents);
+
+    public BattleOperations(GameService service, EconomyRules rules, Func<BattleChecker>? checker = null)
+    {
+        this.service = service;
+        this.rules = rules;
+        this.checker = checker ?? (() => BattleChecker.Shared);
+    }
+
+    public void Register(IDictionary<string, Func<ServiceSession, JsonObject, JsonObject>> handlers)
+    {
+        OperationKit.Register(handlers, "SaveFortress", SaveFortress);
+        OperationKit.Register(handlers, "LoadFortress", LoadFortress);
+        OperationKit.Register(handlers, "ListFortresses", ListFortresses);
+        OperationKit.Register(handlers, "FindOpponent", FindOpponent);
+        OperationKit.Register(handlers, "FindCampaignOpponent", FindCampaignOpponent);
+        OperationKit.Register(handlers, "RevengeAttack", RevengeAttack);
+        OperationKit.Register(handlers, "LoadBattle", LoadBattle);
+        OperationKit.Register(handlers, "ListBattles", ListBattles);
+        OperationKit.Register(handlers, "SaveReplay", SaveReplay);
+        OperationKit.Register(handlers, "GetActivityLog", GetActivityLog);
+        OperationKit.Register(handlers, "GetAnyPlayerProfile", GetAnyPlayerProfile);
+        OperationKit.Register(handlers, "AddEmojiToBattleResults", AddEmojiToBattleResults);
+        OperationKit.Register(handlers, "UpdateRaidParty", UpdateRaidParty);
+        OperationKit.Register(handlers, "CombatComplete", CombatComplete);
+        OperationKit.Register(handlers, "DefensiveCombatComplete", DefensiveCombatComplete);
+    }
+
+    long NowMs => ServiceTime.ToMilliseconds(service.Clock.UtcNow);
+
+    // ---- fortresses ----------------------------------------------------------------------------------------------
+
+    /// <summary>Stores the caller's fortress layout once it loads as the game loads one; a refused layout changes nothing.</summary>
+    JsonObject SaveFortress(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        var data = Text(request, "data", MaxFortressLength);
+        var description = OptionalText(request, "description", 256) ?? "";
+        if (OutsideJson(data) is not JsonObject layout)
+            throw Refuse(ServiceErrors.BadData, "the fortress is not a JSON object");
+
+        var level = service.Store.Run(tx => Number(LoadProfile(tx, user), "level"));
+        var check = checker().CheckFortress(data, level);
+        if (check["ok"]?.GetValue<bool>() != true)
+            throw Refuse(ServiceErrors.BadData, "the fortress is refused: " + Str(check, "problem"));
+
+        var now = NowMs;
+        var script = service.Store.Run(tx =>
+        {
+            var profile = LoadProfile(tx, user);
+            var fortress = profile["fortress"] as JsonObject ?? new JsonObject { ["_id"] = NewId("fortress-" + user) };
+            fortress["description"] = description;
+            fortress["data"] = layout;
+            profile["fortress"] = fortress;
+            SaveProfile(tx, user, profile, now);
+            return ProfileScript(profile, now);
+        });
+        return Success(script);
+    }
+
+    /// <summary>A battle against the fortress of the player with that player id (or fortress id).</summary>
+    JsonObject LoadFortress(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        var id = Text(request, "id");
+        var target = id.StartsWith("fortress-", StringComparison.Ordinal) ? id["fortress-".Length..] : id;
+        if (target == user)
+            throw Refuse(ServiceErrors.BadData, "a player cannot attack their own fortress");
+        return Success(service.Store.Run(tx =>
+        {
+            var profile = tx.LoadProfile(target) is { } text ? JsonNode.Parse(text) as JsonObject : null;
+            if (profile == null)
+                throw Refuse(ServiceErrors.PlayerNotFound, "no such fortress");
+            return StartBattle(tx, user, target, profile, "pvp", revengeOf: null);
+        }));
+    }
+
+    /// <summary>The caller's own fortress as the one element of the list.</summary>
+    JsonObject ListFortresses(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        return Success(service.Store.Run(tx =>
+        {
+            var profile = LoadProfile(tx, user);
+            var list = new JsonArray();
+            if (profile["fortress"] is JsonObject fortress)
+            {
+                list.Add(new JsonObject
+                {
+                    ["_id"] = fortress["_id"]?.DeepClone(),
+                    ["description"] = fortress["description"]?.DeepClone(),
+                    ["rawData"] = fortress["data"] is JsonObject layout ? layout.ToJsonString() : Str(fortress, "data"),
+                });
+            }
+
+            return new JsonObject { ["fortresses"] = list };
+        }));
+    }
+
+    // ---- matchmaking -----------------------------------------------------------------------------------------------
+
+    /// <summary>Another player's fortress near the caller's level when the store has one, else a built-in opponent.</summary>
+    JsonObject FindOpponent(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        return Success(service.Store.Run(tx =>
+        {
+            var me = LoadProfile(tx, user);
+            var level = Number(me, "level");
+            var candidates = IBattleStoreTransaction.Of(tx).OpponentsNear(user, level - LevelSpread, level + LevelSpread, 10);
+            foreach (var (id, text) in candidates)
+            {
+                if (JsonNode.Parse(text) is JsonObject profile && FortressText(profile) != null)
+                    return StartBattle(tx, user, id, profile, "pvp", revengeOf: null);
+            }
+
+            var opponents = builtInOpponents.Value;
+            if (opponents.Count == 0)
+                throw Refuse(OperationErrors.NoOpponentFound, "no opponent was found");
+            var (name, fortress) = opponents[System.Security.Cryptography.RandomNumberGenerator.GetInt32(opponents.Count)];
+            return StartBattle(tx, user, null, BuiltInProfile("builtin-" + name, name, Math.Max(1, level), fortress, 3), "pvp", revengeOf: null);
+        }));
+    }
+
+    /// <summary>The fortress of a campaign level.</summary>
+    JsonObject FindCampaignOpponent(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        var data = DataObject(request);
+        int chapter = Int(data, "chapterId"), level = Int(data, "levelId");
+        if (chapter is < 1 or > 99 || level is < 1 or > 99)
+            throw Refuse(ServiceErrors.BadData, "no such campaign level");
+        var fortress = ReadContentFortress($"campaign_{chapter}_{level}");
+        if (fortress == null)
+            throw Refuse(OperationErrors.NoOpponentFound, $"campaign level {chapter}-{level} has no fortress");
+        return Success(service.Store.Run(tx =>
+            StartBattle(tx, user, null, BuiltInProfile($"campaign-{chapter}-{level}", $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null)));
+    }
+
+    /// <summary>A battle against the attacker of a battle the caller defended; each such battle can be avenged once.</summary>
+    JsonObject RevengeAttack(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        var battleId = Text(DataObject(request), "battleId");
+        return Success(service.Store.Run(tx =>
+        {
+            var battles = IBattleStoreTransaction.Of(tx);
+            var original = battles.FindBattle(battleId);
+            if (original == null || original.DefenderId != user || original.State != BattleRow.Complete)
+                throw Refuse(ServiceErrors.BadData, "the player defended no such battle");
+            if (!battles.MarkRevenged(battleId))
+                throw Refuse(OperationErrors.RevengeAttackAlreadyDone, "that attack was avenged already");
+            var attacker = tx.LoadProfile(original.AttackerId) is { } text ? JsonNode.Parse(text) as JsonObject : null;
+            if (attacker == null)
+                throw Refuse(OperationErrors.NoOpponentFound, "the attacker is gone");
+            return StartBattle(tx, user, original.AttackerId, attacker, "revenge", revengeOf: battleId);
+        }));
+    }
+
+    /// <summary>Records a new battle with its seed and terms; the reply's "seed", "battleId" and "opponentProfile".</summary>
+    JsonObject StartBattle(IStoreTransaction tx, string attackerId, string? defenderId, JsonObject defender, string kind, string? revengeOf)
+    {
+        var attacker = LoadProfile(tx, attackerId);
+        var fortress = FortressText(defender) ?? throw Refuse(OperationErrors.NoOpponentFound, "the opponent has no fortress");
+        var seed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+        var battleId = NewIdText();
+        var terms = new AttackTerms
+        {
+            Seed = seed,
+            FortressJson = fortress,
+            Cards = RaidPartyCards(attacker, Number(attacker, "activeRaidPartyIndex")),
+            DefenderGold = Number(defender, "gold"),
+            DefenderCrystals = Number(defender, "crystals"),
+        };
+        var shown = Public(defender);
+        IBattleStoreTransaction.Of(tx).CreateBattle(new BattleRow(battleId, attackerId, defenderId, kind, seed, terms.ToJson(), shown.ToJsonString(),
+            BattleRow.Open, NowMs, null, null, null, revengeOf, false, Str(attacker, "playerName") ?? "", Str(defender, "playerName") ?? ""));
+        return new JsonObject { ["seed"] = seed, ["battleId"] = battleId, ["opponentProfile"] = shown };
+    }
+
+    /// <summary>
+    /// The cards of the raid deck as the client's deck holds them once rebound to the player's own cards: each card of
+    /// the deck the player owns, with the owned level and count, in deck order.
+    /// </summary>
+    static List<AttackCard> RaidPartyCards(JsonObject profile, int deckIndex)
+    {
+        var cards = new List<AttackCard>();
+        if (profile["raidParties"] is not JsonArray decks || deckIndex < 0 || deckIndex >= decks.Count || decks[deckIndex]?["cards"] is not JsonArray deck)
+            return cards;
+        var owned = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().ToList();
+        foreach (var entry in deck.OfType<JsonObject>())
+        {
+            var id = Number(entry, "cardId");
+            var card = owned.FirstOrDefault(c => Number(c, "cardId") == id);
+            if (id != 0 && card != null)
+                cards.Add(new AttackCard(id, Math.Max(1, Number(card, "level")), Math.Max(1, Number(card, "count"))));
+        }
+
+        return cards;
+    }
+
+    // ---- the end of an attack --------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The end of an attack. The upload is played again under the battle's terms; the result is refused (nothing
+    /// awarded, the battle stays open) unless its stars, loot and turn count are what that replay gives. The first
+    /// accepted claim closes the battle: the attacker gets the loot and the medals, the defender loses the loot,
+    /// both logs get the battle and a defender who is online hears of it.
+    /// </summary>
+    JsonObject CombatComplete(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        var results = DataObject(request, "battleResults");
+        var battleId = Text(results, "battleId");
+        var claimed = Claim.Of(results);
+        var battle = service.Store.Run(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId));
+        if (battle == null || battle.AttackerId != user)
+            throw Refuse(ServiceErrors.BadData, "the player fought no such battle");
+        if (battle.State != BattleRow.Open)
+            throw Refuse(OperationErrors.ActionHasNoEffect, "the battle's result was claimed already");
+
+        Claim outcome;
+        string? replay = null;
+        if (claimed.TurnCount == 0)
+        {
+            // NOTE: without a replay nothing can be checked, so the battle counts as lost and gives nothing.
+            outcome = Claim.Lost(claimed);
+        }
+        else
+        {
+            var upload = (results["replayData"] as JsonObject) is { } replayData ? OptionalText(replayData, "data", ReplayUpload.MaxTextLength) : null;
+            if (string.IsNullOrEmpty(upload))
+                throw Refuse(ServiceErrors.BadData, "a result with turns must carry its replay");
+            var check = checker().Check(battle.Terms, upload);
+            if (check["ok"]?.GetValue<bool>() != true)
+                throw Refuse(ServiceErrors.BadData, "the replay does not check: " + Str(check, "problem"));
+            outcome = Claim.Of(check);
+            var differences = claimed.DifferencesFrom(outcome);
+            if (Number(check, "recordedLastTick") != outcome.TurnCount)
+                differences.Add("turnCount");
+            if (differences.Count > 0)
+                throw Refuse(ServiceErrors.BadData, "the result is not what its replay gives: " + string.Join(", ", differences));
+            var terms = AttackTerms.FromJson(battle.Terms, out _)!;
+            replay = ReplayUpload.Write(Convert.FromBase64String(Str(check, "replayBuffer")!), terms.FortressJson);
+        }
+
+        var now = NowMs;
+        var (script, defenderSummary, defenderSync) = service.Store.Run(tx =>
+        {
+            var battles = IBattleStoreTransaction.Of(tx);
+            var attacker = LoadProfile(tx, user);
+            var defender = battle.DefenderId != null && tx.LoadProfile(battle.DefenderId) is { } text ? JsonNode.Parse(text) as JsonObject : null;
+            var won = outcome.AttackerStars > outcome.DefenderStars;
+            var (attackerMedals, defenderMedals) = Medals(Number(attacker, "leagueLevel"), outcome, won);
+            var gold = outcome.Loot[0] + outcome.Loot[2];
+            var crystals = outcome.Loot[1] + outcome.Loot[3];
+            OperationKit.Grant(attacker, "gold", gold);
+            OperationKit.Grant(attacker, "crystals", crystals);
+            OperationKit.Grant(attacker, "medals", attackerMedals);
+            var summary = Summary(battle, attacker, defender ?? JsonNode.Parse(battle.DefenderProfile)!.AsObject(), outcome, won, attackerMedals, gold, crystals, replay != null, now);
+            if (!battles.CompleteBattle(battle.BattleId, summary.ToJsonString(), replay, now))
+                throw Refuse(OperationErrors.ActionHasNoEffect, "the battle's result was claimed already");
+            SaveProfile(tx, user, attacker, now);
+
+            JsonObject? defenderScript = null;
+            if (defender != null && battle.DefenderId != null)
+            {
+                OperationKit.Grant(defender, "gold", -(outcome.Loot[4] + outcome.Loot[6]));
+                OperationKit.Grant(defender, "crystals", -(outcome.Loot[5] + outcome.Loot[7]));
+                OperationKit.Grant(defender, "medals", defenderMedals);
+                SaveProfile(tx, battle.DefenderId, defender, now);
+                defenderScript = ProfileScript(defender, now);
+            }
+
+            var reply = ProfileScript(attacker, now);
+            var rewards = new JsonArray();
+            if (gold > 0)
+                rewards.Add(Reward(3, gold));
+            if (crystals > 0)
+                rewards.Add(Reward(4, crystals));
+            if (attackerMedals != 0)
+                rewards.Add(Reward(6, attackerMedals));
+            reply["rewards"] = rewards;
+            return (reply, summary, defenderScript);
+        });
+
+        if (battle.DefenderId != null && defenderSync != null)
+        {
+            service.PushToPlayer(battle.DefenderId, "Sync", defenderSync);
+            service.PushToPlayer(battle.DefenderId, "AttackedWhileOnline", defenderSummary);
+        }
+
+        return Success(script);
+    }
+
+    /// <summary>
+    /// The medals of a battle from the attacker's league row: a win gives the winner's amount and more for each star
+    /// of difference, held between the row's bounds, and the defender loses half of it; a loss costs the attacker the
+    /// row's lower bound and gives it to the defender.
+    /// </summary>
+    (int Attacker, int Defender) Medals(int league, Claim outcome, bool won)
+    {
+        var table = rules.BattleRewards;
+        var row = table.GetIndex(Math.Max(1, league));
+        if (row < 0)
+            row = table.GetIndex(1);
+        if (row < 0)
+            return (0, 0);
+        if (!won)
+            return (-table.GetClampLow(row), table.GetClampLow(row));
+        var stars = outcome.AttackerStars - outcome.DefenderStars;
+        var divisor = Math.Max(1, table.GetStarDifferenceDivisor(row));
+        var medals = Math.Clamp(table.GetWinner(row) + table.GetEarned(row) * stars / divisor, table.GetClampLow(row), table.GetClampHigh(row));
+        return (medals, -(medals / 2));
+    }
+
+    static JsonObject Summary(BattleRow battle, JsonObject attacker, JsonObject defender, Claim outcome, bool won, int medals, int gold, int crystals, bool replay, long now)
+    {
+        var heroes = new JsonArray();
+        foreach (var id in outcome.HeroesKilled)
+            heroes.Add(id);
+        return new JsonObject
+        {
+            ["_id"] = NewId(battle.BattleId),
+            ["completedTs"] = now,
+            ["battleType"] = 0,
+            ["completeCondition"] = outcome.CompleteCondition,
+            ["medalsWon"] = medals,
+            ["crystalsWon"] = crystals,
+            ["goldWon"] = gold,
+            ["victor"] = won ? battle.AttackerId : battle.DefenderId ?? Str(defender, "playerId"),
+            ["attackerStars"] = outcome.AttackerStars,
+            ["defenderStars"] = outcome.DefenderStars,
+            ["attacker"] = ProfileSummary(attacker),
+            ["defender"] = ProfileSummary(defender),
+            ["replayAvail"] = replay,
+            ["heroesKilled"] = heroes,
+            ["revengeable"] = battle.DefenderId != null && battle.Kind != "campaign",
+            ["isRevengeAttack"] = battle.Kind == "revenge",
+        };
+    }
+
+    static JsonObject ProfileSummary(JsonObject profile) => new()
+    {
+        ["playerName"] = Str(profile, "playerName"),
+        ["playerId"] = Str(profile, "playerId"),
+        ["playerType"] = Number(profile, "playerType"),
+        ["level"] = Number(profile, "level"),
+        ["leagueLevel"] = Number(profile, "leagueLevel"),
+        ["medals"] = Number(profile, "medals"),
+    };
+
+    /// <summary>
+    /// A won defence. There is no replay to check it by, so it gives nothing beyond being accepted: a challenge
+    /// defence must name the player's current challenge, and the defender's stars must beat the attacker's.
+    /// </summary>
+    JsonObject DefensiveCombatComplete(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        var data = DataObject(request);
+        var challenge = OptionalInt(data, "challengeId");
+        var portal = Int(data, "portalIndex");
+        int attackerStars = Int(data, "attackerStars"), defenderStars = Int(data, "defenderStars");
+        if (portal < 0 || attackerStars is < 0 or > 3 || defenderStars is < 0 or > 3)
+            throw Refuse(ServiceErrors.BadData, "the defence's numbers are out of range");
+        if (challenge != null && defenderStars <= attackerStars)
+            throw Refuse(ServiceErrors.BadData, "a challenge defence is reported only when it was won");
+        return Success(service.Store.Run(tx =>
+        {
+            var profile = LoadProfile(tx, user);
+            if (challenge != null && Number(profile, "activeChallenge") != challenge)
+                throw Refuse(OperationErrors.NoChallengeAvailable, "that is not the player's current challenge");
+            var script = ProfileScript(profile, NowMs);
+            script["rewards"] = new JsonArray();
+            return script;
+        }));
+    }
+
+    // ---- battles and replays ---------------------------------------------------------------------------------------
+
+    /// <summary>A completed battle the caller fought in, or one with a replay, with both profiles and the replay.</summary>
+    JsonObject LoadBattle(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        var id = Text(request, "id");
+        return Success(service.Store.Run(tx =>
+        {
+            var battle = IBattleStoreTransaction.Of(tx).FindBattle(id);
+            if (battle == null || battle.State != BattleRow.Complete || (battle.Replay == null && battle.AttackerId != user && battle.DefenderId != user))
+                throw Refuse(ServiceErrors.BadData, "no such battle");
+            var attacker = tx.LoadProfile(battle.AttackerId) is { } a ? Public(JsonNode.Parse(a)!.AsObject()) : null;
+            var defender = battle.DefenderId != null && tx.LoadProfile(battle.DefenderId) is { } d
+                ? Public(JsonNode.Parse(d)!.AsObject())
+                : JsonNode.Parse(battle.DefenderProfile)!.AsObject();
+            var record = new JsonObject
+            {
+                ["_id"] = NewId(battle.BattleId),
+                ["battleType"] = 0,
+                ["createdTs"] = battle.CreatedMs,
+                ["startedTs"] = battle.CreatedMs,
+                ["completedTs"] = battle.CompletedMs ?? 0,
+                ["seed"] = battle.Seed,
+                ["attackerPlayerProfile"] = attacker,
+                ["defenderPlayerProfile"] = defender,
+            };
+            if (battle.Replay != null)
+            {
+                record["replayData"] = new JsonObject
+                {
+                    ["_id"] = NewId("replay-" + battle.BattleId),
+                    ["description"] = $"{battle.AttackerName} vs {battle.DefenderName}",
+                    ["playerId"] = battle.AttackerId,
+                    ["created"] = battle.CompletedMs ?? 0,
+                    ["data"] = battle.Replay,
+                };
+            }
+
+            return new JsonObject { ["battle"] = record };
+        }));
+    }
+
+    /// <summary>Battles with a replay: the caller's own, and with a search text those whose players' names contain it.</summary>
+    JsonObject ListBattles(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        var search = OptionalText(request, "search", 64) ?? "";
+        return Success(service.Store.Run(tx =>
+            new JsonObject { ["battles"] = Summaries(IBattleStoreTransaction.Of(tx).BattlesWithReplay(user, search.Trim(), ListLimit)) }));
+    }
+
+    /// <summary>The replay of a battle the caller attacked in, kept only when it checks against the battle's terms and result.</summary>
+    JsonObject SaveReplay(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        var battleId = Text(request, "battleId");
+        var upload = Text(request, "data", ReplayUpload.MaxTextLength);
+        var battle = service.Store.Run(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId));
+        if (battle == null || battle.AttackerId != user || battle.State != BattleRow.Complete || battle.Summary == null)
+            throw Refuse(ServiceErrors.BadData, "the player finished no such battle");
+        var check = checker().Check(battle.Terms, upload);
+        if (check["ok"]?.GetValue<bool>() != true)
+            throw Refuse(ServiceErrors.BadData, "the replay does not check: " + Str(check, "problem"));
+        var summary = JsonNode.Parse(battle.Summary)!.AsObject();
+        if (Number(check, "attackerStars") != Number(summary, "attackerStars") || Number(check, "defenderStars") != Number(summary, "defenderStars")
+            || Number(check, "completeCondition") != Number(summary, "completeCondition"))
+            throw Refuse(ServiceErrors.BadData, "the replay is not of this battle's result");
+        var terms = AttackTerms.FromJson(battle.Terms, out _)!;
+        var replay = ReplayUpload.Write(Convert.FromBase64String(Str(check, "replayBuffer")!), terms.FortressJson);
+        service.Store.Run(tx =>
+        {
+            var battles = IBattleStoreTransaction.Of(tx);
+            battles.SaveReplay(battleId, replay);
+            summary["replayAvail"] = true;
+            battles.SaveSummary(battleId, summary.ToJsonString());
+            return 0;
+        });
+        return Success(new JsonObject());
+    }
+
+    JsonObject GetActivityLog(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        return Success(service.Store.Run(tx =>
+        {
+            var battles = IBattleStoreTransaction.Of(tx);
+            return new JsonObject
+            {
+                ["activityLog"] = new JsonObject
+                {
+                    ["defenseLog"] = Summaries(battles.CompletedBattles(user, asDefender: true, ListLimit)),
+                    ["attackLog"] = Summaries(battles.CompletedBattles(user, asDefender: false, ListLimit)),
+                },
+            };
+        }));
+    }
+
+    JsonObject GetAnyPlayerProfile(ServiceSession session, JsonObject request)
+    {
+        SignedIn(session);
+        var id = Text(request, "id");
+        return Success(service.Store.Run(tx =>
+        {
+            var profile = tx.LoadProfile(id) is { } text ? JsonNode.Parse(text) as JsonObject : null;
+            if (profile == null)
+                throw Refuse(ServiceErrors.PlayerNotFound, "no such player");
+            return new JsonObject { ["anyPlayerProfile"] = Public(profile) };
+        }));
+    }
+
+    /// <summary>The emoji of a finished battle the caller fought in, attacker or defender.</summary>
+    JsonObject AddEmojiToBattleResults(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        var battleId = Text(request, "battleId");
+        var emoji = Int(request, "emojiId");
+        if (emoji is < 0 or > MaxEmojiId)
+            throw Refuse(ServiceErrors.BadData, "no such emoji");
+        service.Store.Run(tx =>
+        {
+            var battles = IBattleStoreTransaction.Of(tx);
+            var battle = battles.FindBattle(battleId);
+            if (battle?.Summary == null || (battle.AttackerId != user && battle.DefenderId != user))
+                throw Refuse(ServiceErrors.BadData, "the player finished no such battle");
+            var summary = JsonNode.Parse(battle.Summary)!.AsObject();
+            summary["emoji"] = emoji;
+            battles.SaveSummary(battleId, summary.ToJsonString());
+            return 0;
+        });
+        return Success(new JsonObject());
+    }
+
+    /// <summary>
+    /// Saves one attack deck of cards the player owns; an active deck becomes the player's current one, and with a
+    /// battle id the caller's open battle is fought with it.
+    /// </summary>
+    JsonObject UpdateRaidParty(ServiceSession session, JsonObject request)
+    {
+        var user = SignedIn(session);
+        var deck = DataObject(request, "raidDeck");
+        var index = Int(deck, "deckIndex");
+        var active = Flag(deck, "active");
+        var battleId = OptionalText(deck, "battleId");
+        if (index is < 0 or >= MaxRaidDecks)
+            throw Refuse(ServiceErrors.BadData, "no such raid deck");
+        var ids = new List<int>();
+        if (deck["cards"] is JsonArray list)
+        {
+            foreach (var item in list)
+            {
+                if (item is not JsonValue value || !value.TryGetValue<int>(out var id))
+                    throw Refuse(ServiceErrors.BadData, "\"cards\" must hold card ids");
+                ids.Add(id);
+            }
+        }
+        else if (deck["cards"] != null)
+        {
+            throw Refuse(ServiceErrors.BadData, "\"cards\" is not a list");
+        }
+
+        if (ids.Count > MaxRaidDeckCards || ids.Distinct().Count() != ids.Count)
+            throw Refuse(ServiceErrors.BadData, $"a raid deck holds at most {MaxRaidDeckCards} different cards");
+
+        var now = NowMs;
+        return Success(service.Store.Run(tx =>
+        {
+            var profile = LoadProfile(tx, user);
+            var owned = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().ToList();
+            var cards = new JsonArray();
+            foreach (var id in ids)
+            {
+                var card = owned.FirstOrDefault(c => Number(c, "cardId") == id) ?? throw Refuse(ServiceErrors.BadData, $"the player does not own card {id}");
+                cards.Add(card.DeepClone());
+            }
+
+            var decks = OperationKit.Array(profile, "raidParties");
+            while (decks.Count <= index)
+                decks.Add(new JsonObject { ["cards"] = new JsonArray() });
+            if (decks[index] is JsonObject saved)
+                saved["cards"] = cards;
+            else
+                decks[index] = new JsonObject { ["cards"] = cards };
+            if (active)
+                profile["activeRaidPartyIndex"] = index;
+            SaveProfile(tx, user, profile, now);
+
+            if (!string.IsNullOrEmpty(battleId))
+            {
+                var battles = IBattleStoreTransaction.Of(tx);
+                var battle = battles.FindBattle(battleId);
+                if (battle == null || battle.AttackerId != user || battle.State != BattleRow.Open)
+                    throw Refuse(ServiceErrors.BadData, "the player has no such open battle");
+                var terms = AttackTerms.FromJson(battle.Terms, out _)!;
+                var changed = new AttackTerms
+                {
+                    Seed = terms.Seed,
+                    FortressJson = terms.FortressJson,
+                    Cards = RaidPartyCards(profile, index),
+                    DefenderGold = terms.DefenderGold,
+                    DefenderCrystals = terms.DefenderCrystals,
+                    TurnLimit = terms.TurnLimit,
+                };
+                battles.UpdateOpenTerms(battleId, changed.ToJson());
+            }
+
+            return ProfileScript(profile, now);
+        }));
+    }
+
+    // ---- helpers ---------------------------------------------------------------------------------------------------
+
+    static JsonArray Summaries(IEnumerable<BattleRow> battles)
+    {
+        var list = new JsonArray();
+        foreach (var battle in battles)
+        {
+            if (battle.Summary != null && JsonNode.Parse(battle.Summary) is JsonObject summary)
+                list.Add(summary);
+        }
+
+        return list;
+    }
+
+    /// <summary>A copy of a profile as other players see it (its owner's private members left out).</summary>
+    static JsonObject Public(JsonObject profile)
+    {
+        var copy = profile.DeepClone().AsObject();
+        foreach (var member in privateMembers)
+            copy.Remove(member);
+        return copy;
+    }
+
+    /// <summary>The fortress layout of a profile as JSON text; null when it has none.</summary>
+    static string? FortressText(JsonObject profile) => (profile["fortress"] as JsonObject)?["data"] switch
+    {
+        JsonObject layout when layout["Rooms"] is JsonArray => layout.ToJsonString(),
+        JsonValue value when value.TryGetValue<string>(out var text) && text.Length > 0 => text,
+        _ => null,
+    };
+
+    static JsonObject BuiltInProfile(string id, string name, int level, string fortress, int playerType) => new()
+    {
+        ["_id"] = NewId(id),
+        ["playerId"] = id,
+        ["playerName"] = name,
+        ["playerType"] = playerType,
+        ["level"] = level,
+        ["leagueLevel"] = 1,
+        ["medals"] = 0,
+        ["gold"] = 500 * level,
+        ["crystals"] = 20 * level,
+        ["playerCards"] = new JsonArray(),
+        ["fortress"] = new JsonObject { ["_id"] = NewId("fortress-" + id), ["description"] = name, ["data"] = JsonNode.Parse(fortress) },
+    };
+
+    /// <summary>The built-in opponents: the fortresses shipped as content, by name.</summary>
+    static IReadOnlyList<(string Name, string Fortress)> LoadBuiltInOpponents()
+    {
+        var list = new List<(string, string)>();
+        var folder = Path.Combine(BuiltInResources.DataFolder, DefaultFortress.Folder);
+        if (!Directory.Exists(folder))
+            return list;
+        foreach (var path in Directory.GetFiles(folder, "campaign_*.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            if (ReadContentFortress(name) is { } text)
+                list.Add(("Keep " + name["campaign_".Length..].Replace('_', '-'), text));
+        }
+
+        return list;
+    }
+
+    static string? ReadContentFortress(string name)
+    {
+        var path = Path.Combine(BuiltInResources.DataFolder, DefaultFortress.Folder, name + ".json");
+        try
+        {
+            return File.Exists(path) && OutsideJson(File.ReadAllText(path)) is JsonObject layout ? layout.ToJsonString() : null;
+        }
+        catch (IOException e)
+        {
+            Log.Error($"service: the built-in fortress {name} cannot be read ({e.Message})");
+            return null;
+        }
+    }
+
+    static JsonNode? OutsideJson(string text)
+    {
+        try
+        {
+            return OutsideText.ParseNode(text);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>What a result says (or a check found): the stars, the eight loot amounts, the turns and the ending.</summary>
+    sealed record Claim(int CompleteCondition, int AttackerStars, int DefenderStars, int[] Loot, int TurnCount, List<int> HeroesKilled)
+    {
+        public static Claim Of(JsonObject results)
+        {
+            var loot = lootMembers.Select(m => Number(results, m)).ToArray();
+            var heroes = (results["heroesKilled"] as JsonArray)?.OfType<JsonValue>().Select(v => v.TryGetValue<int>(out var id) ? id : 0).ToList() ?? [];
+            return new Claim(Number(results, "completeCondition"), Number(results, "attackerStars"), Number(results, "defenderStars"), loot,
+                Number(results, "turnCount"), heroes);
+        }
+
+        public static Claim Lost(Claim claimed) => new(claimed.CompleteCondition, 0, Math.Max(1, claimed.DefenderStars), new int[8], 0, []);
+
+        public List<string> DifferencesFrom(Claim real)
+        {
+            var differences = new List<string>();
+            if (CompleteCondition != real.CompleteCondition)
+                differences.Add("completeCondition");
+            if (AttackerStars != real.AttackerStars)
+                differences.Add("attackerStars");
+            if (DefenderStars != real.DefenderStars)
+                differences.Add("defenderStars");
+            for (var i = 0; i < Loot.Length; i++)
+            {
+                if (Loot[i] != real.Loot[i])
+                    differences.Add(lootMembers[i]);
+            }
+
+            if (TurnCount != real.TurnCount)
+                differences.Add("turnCount");
+            return differences;
+        }
+    }
+}

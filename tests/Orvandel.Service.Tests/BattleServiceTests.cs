@@ -1,0 +1,230 @@
+using BrenkCommon.Core;
+using System.Text.Json.Nodes;
+using Orvandel.Service.Operations;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>
+/// Matchmaking, the end of an attack and the battle logs against the service, with a real battle fought headless
+/// on the test's side and checked by the service's own replay of it.
+/// </summary>
+[Collection(GameClientCollection.Name)]
+public sealed class BattleServiceTests : IDisposable
+{
+    readonly ServiceFixture fixture = new(admin: true);
+
+    public BattleServiceTests()
+    {
+        ProcessState.Reset();
+        BattleCheck.LoadBuiltInRules();
+    }
+
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        fixture.Dispose();
+    }
+
+    static JsonObject Profile(JsonObject reply) => reply["scriptData"]!["playerProfile"]!.AsObject();
+
+    static JsonObject Script(JsonObject reply) => reply["scriptData"]!.AsObject();
+
+    RawConnection Player(string device)
+    {
+        var connection = fixture.Connect();
+        Assert.Null(RawConnection.ErrorCode(connection.Authenticate(device)));
+        return connection;
+    }
+
+    /// <summary>A deck of the starting heroes and three spells, so the scripted attack can win.</summary>
+    static void GiveWinningDeck(RawConnection player)
+    {
+        var reply = player.Event("UpdateRaidParty", new JsonObject
+        {
+            ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },
+        });
+        Assert.Null(RawConnection.ErrorCode(reply));
+    }
+
+    /// <summary>Finds an opponent and fights the scripted attack against it, as the load tool does.</summary>
+    static (JsonObject Found, BackendCombatResults Results) Attack(RawConnection attacker)
+    {
+        var found = attacker.Event("FindOpponent", new JsonObject { ["params"] = new JsonObject() });
+        Assert.Null(RawConnection.ErrorCode(found));
+        var me = ReadProfile(Profile(attacker.Event("SyncCompleteProfile")));
+        var opponent = ReadProfile(Script(found)["opponentProfile"]!.AsObject());
+        var terms = ScriptedAttack.TermsFor(Script(found)["seed"]!.GetValue<int>(), me, opponent);
+        var (results, battle) = ScriptedAttack.Fight(terms, ScriptedAttack.CardsOnObjective, me.PlayerId, opponent.PlayerId,
+            Script(found)["battleId"]!.GetValue<string>());
+        Assert.True(battle.Started, string.Join("; ", battle.Errors));
+        return (found, results);
+    }
+
+    static PlayerProfile ReadProfile(JsonObject json)
+    {
+        var profile = RecordMapper.Read<PlayerProfile>(json);
+        if (profile.Fortress != null && json["fortress"]?["data"] is JsonObject layout)
+            profile.Fortress.RawData = layout.ToJsonString();
+        profile.FixupRaidPartyCards();
+        return profile;
+    }
+
+    static JsonObject Complete(RawConnection attacker, IBackendCombatResults results) =>
+        attacker.Event("CombatComplete", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) });
+
+    [Fact]
+    public void ARealBattleIsAcceptedOnceWithItsRewardsAndTheDefenderHearsOfIt()
+    {
+        var defender = Player("device-defender");
+        var attacker = Player("device-attacker");
+        GiveWinningDeck(attacker);
+        var before = Profile(attacker.Event("SyncCompleteProfile"));
+
+        var (found, results) = Attack(attacker);
+        Assert.Equal(defender.Session.UserId, Script(found)["opponentProfile"]!["playerId"]!.GetValue<string>());
+        Assert.Null(Script(found)["opponentProfile"]!["vaults"]);
+        Assert.True(results.AttackerStars > results.DefenderStars, $"the scripted attack gave {results.AttackerStars} stars to {results.DefenderStars}");
+        var reply = Complete(attacker, results);
+
+        Assert.Null(RawConnection.ErrorCode(reply));
+        var medals = Profile(reply)["medals"]!.GetValue<int>() - before["medals"]!.GetValue<int>();
+        Assert.Equal(results.AttackerStars > results.DefenderStars, medals > 0);
+        Assert.Contains(Script(reply)["rewards"]!.AsArray(), r => r!["type"]!.GetValue<int>() == 6 && r["count"]!.GetValue<int>() == medals);
+        Assert.Equal(OperationErrors.ActionHasNoEffect, RawConnection.ErrorCode(Complete(attacker, results)));
+        Assert.Equal(Profile(reply)["medals"]!.GetValue<int>(), Profile(attacker.Event("SyncCompleteProfile"))["medals"]!.GetValue<int>());
+
+        var battleId = results.BattleId!;
+        var log = Script(defender.Event("GetActivityLog"))["activityLog"]!;
+        Assert.Equal(battleId, log["defenseLog"]![0]!["_id"]!["$oid"]!.GetValue<string>());
+        Assert.Contains(defender.Pushes(), p => p.ExtCode == "AttackedWhileOnline");
+        Assert.Equal(battleId, Script(attacker.Event("GetActivityLog"))["activityLog"]!["attackLog"]![0]!["_id"]!["$oid"]!.GetValue<string>());
+
+        Assert.Equal(battleId, Script(attacker.Event("ListBattles", new JsonObject { ["search"] = "" }))["battles"]![0]!["_id"]!["$oid"]!.GetValue<string>());
+        var loaded = Script(attacker.Event("LoadBattle", new JsonObject { ["id"] = battleId }))["battle"]!;
+        Assert.NotNull(ReplayUpload.Read(loaded["replayData"]!["data"]!.GetValue<string>(), out var problem));
+        Assert.Equal("", problem);
+        Assert.Equal(defender.Session.UserId, loaded["defenderPlayerProfile"]!["playerId"]!.GetValue<string>());
+    }
+
+    public enum Tamper
+    {
+        MoreStars,
+        MoreLoot,
+        FewerTurns,
+        ActionMoved,
+        NoReplay,
+    }
+
+    [Theory]
+    [InlineData(Tamper.MoreStars)]
+    [InlineData(Tamper.MoreLoot)]
+    [InlineData(Tamper.FewerTurns)]
+    [InlineData(Tamper.ActionMoved)]
+    [InlineData(Tamper.NoReplay)]
+    public void ATamperedResultIsRefusedWithNothingAwardedAndTheBattleStaysOpen(Tamper tamper)
+    {
+        Player("device-defender");
+        var attacker = Player("device-attacker");
+        GiveWinningDeck(attacker);
+        var (_, results) = Attack(attacker);
+        var before = Profile(attacker.Event("SyncCompleteProfile")).ToJsonString();
+        var honest = GameSparksCommunicator.SerializeCombatResults(results);
+        switch (tamper)
+        {
+            case Tamper.MoreStars:
+                results.AttackerStars = Math.Min(3, results.AttackerStars + 1) == results.AttackerStars ? results.AttackerStars - 1 : results.AttackerStars + 1;
+                break;
+            case Tamper.MoreLoot:
+                results.AttackerStorageGoldRecovered += 5000;
+                break;
+            case Tamper.FewerTurns:
+                results.TurnCount -= 50;
+                break;
+            case Tamper.ActionMoved:
+                results.ReplayData = new BackendReplayData(results.ReplayData!.Description, MoveFirstCardPlay(results.ReplayData.Data!));
+                break;
+            case Tamper.NoReplay:
+                results.ReplayData = null;
+                break;
+        }
+
+        Assert.Equal(ServiceErrorsBadData, RawConnection.ErrorCode(Complete(attacker, results)));
+        Assert.Equal(before, Profile(attacker.Event("SyncCompleteProfile")).ToJsonString());
+        Assert.Null(RawConnection.ErrorCode(attacker.Event("CombatComplete", new JsonObject { ["battleResults"] = JsonNode.Parse(honest) })));
+    }
+
+    const string ServiceErrorsBadData = "BAD_DATA";
+
+    static string MoveFirstCardPlay(string upload)
+    {
+        var contents = ReplayUpload.Read(upload, out var problem)!;
+        Assert.True(CombatReplaySerialization.Deserialize(contents.Bytes, ReplayUpload.HeaderSize, contents.BufferLength, out problem), problem);
+        try
+        {
+            var action = CombatReplaySerialization.GetActionsForSimTick(CombatReplaySerialization.TickAt(1))![0];
+            action.Position = new XnaGeometry.Int3(action.Position.x - 40, action.Position.y, action.Position.z);
+            return ReplayUpload.Write(CombatReplaySerialization.SerializeToBytes(),
+                System.Text.Encoding.UTF8.GetString(contents.Bytes, contents.FortressOffset, contents.Bytes.Length - contents.FortressOffset));
+        }
+        finally
+        {
+            CombatReplaySerialization.Clear();
+        }
+    }
+
+    [Fact]
+    public void ALonePlayerGetsABuiltInOpponentAndACampaignLevelItsFortress()
+    {
+        var player = Player("device-alone");
+        var found = Script(player.Event("FindOpponent", new JsonObject { ["params"] = new JsonObject() }));
+        Assert.StartsWith("builtin-", found["opponentProfile"]!["playerId"]!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.IsType<JsonObject>(found["opponentProfile"]!["fortress"]!["data"]);
+        Assert.NotEqual("", found["battleId"]!.GetValue<string>());
+
+        var campaign = Script(player.Event("FindCampaignOpponent", new JsonObject { ["data"] = new JsonObject { ["chapterId"] = 1, ["levelId"] = 2 } }));
+        var expected = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fortresses", "campaign_1_2.json")))!.ToJsonString();
+        Assert.Equal(expected, campaign["opponentProfile"]!["fortress"]!["data"]!.ToJsonString());
+        Assert.Equal(OperationErrors.NoOpponentFound,
+            RawConnection.ErrorCode(player.Event("FindCampaignOpponent", new JsonObject { ["data"] = new JsonObject { ["chapterId"] = 1, ["levelId"] = 3 } })));
+    }
+
+    [Fact]
+    public void ARevengeIsOnTheAttackerAndOnlyOnce()
+    {
+        var defender = Player("device-defender");
+        var attacker = Player("device-attacker");
+        GiveWinningDeck(attacker);
+        var (_, results) = Attack(attacker);
+        Assert.Null(RawConnection.ErrorCode(Complete(attacker, results)));
+
+        JsonObject Revenge(RawConnection who) => who.Event("RevengeAttack", new JsonObject { ["data"] = new JsonObject { ["battleId"] = results.BattleId } });
+        Assert.Equal(ServiceErrorsBadData, RawConnection.ErrorCode(Revenge(attacker)));
+        var revenge = Revenge(defender);
+        Assert.Null(RawConnection.ErrorCode(revenge));
+        Assert.Equal(attacker.Session.UserId, Script(revenge)["opponentProfile"]!["playerId"]!.GetValue<string>());
+        Assert.Equal(OperationErrors.RevengeAttackAlreadyDone, RawConnection.ErrorCode(Revenge(defender)));
+    }
+
+    [Fact]
+    public void ARefusedFortressIsNeverStored()
+    {
+        var player = Player("device-builder");
+        var before = Profile(player.Event("SyncCompleteProfile"))["fortress"]!.ToJsonString();
+        var layout = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fortresses", "defaultFortress.json")))!.AsObject();
+        var broken = layout.DeepClone().AsObject();
+        broken["Rooms"] = new JsonArray();
+
+        foreach (var data in new[] { broken.ToJsonString(), "not json", "[]" })
+        {
+            Assert.Equal(ServiceErrorsBadData, RawConnection.ErrorCode(player.Event("SaveFortress", new JsonObject { ["description"] = "x", ["data"] = data })));
+            Assert.Equal(before, Profile(player.Event("SyncCompleteProfile"))["fortress"]!.ToJsonString());
+        }
+
+        var saved = player.Event("SaveFortress", new JsonObject { ["description"] = "mine", ["data"] = layout.ToJsonString() });
+        Assert.Null(RawConnection.ErrorCode(saved));
+        Assert.Equal("mine", Profile(saved)["fortress"]!["description"]!.GetValue<string>());
+    }
+}
