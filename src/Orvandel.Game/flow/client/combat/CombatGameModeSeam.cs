@@ -42,7 +42,15 @@ public interface ICombatRendererPlayback
 /// <summary>The combat simulation as a turn driver sees it.</summary>
 public sealed class CombatSimDriver : ITurnSimulation
 {
-    public CombatSim Sim { get; } = new();
+    public CombatSimDriver()
+        : this(new CombatSim())
+    {
+    }
+
+    /// <summary>A driver over a simulation made elsewhere (a headless battle's).</summary>
+    public CombatSimDriver(CombatSim sim) => Sim = sim ?? throw new ArgumentNullException(nameof(sim));
+
+    public CombatSim Sim { get; }
 
     public void Init(ISimConfig config) => Sim.Init((config as SimConfig)?.Config ?? new CombatConfig());
 
@@ -150,7 +158,25 @@ public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
             combatOutcome = outcome;
     }
 
-    void ICombatGameMode.Update(float deltaTime) => Update(deltaTime);
+    /// <summary>
+    /// The driver's step, then the path answers the turn waits for, so each turn ends within its frame: the battle
+    /// is the same whatever the frame rate or the path-finding budget of a frame, as the headless runner (and the
+    /// service's check of the replay) fights it.
+    /// </summary>
+    void ICombatGameMode.Update(float deltaTime)
+    {
+        Update(deltaTime);
+        var sim = Driver?.Sim;
+        var paths = AStarManager.Instance?.AStarPath;
+        if (sim == null || paths == null)
+            return;
+
+        for (var guard = 0; sim.ProcessingTurn && paths.QueuedPathCount > 0 && guard < MaxPathPumps; guard++)
+            paths.Update();
+    }
+
+    /// <summary>Path-finding steps one frame may run for its turn before leaving the rest to the next frames.</summary>
+    public const int MaxPathPumps = 10_000;
 }
 
 /// <summary>
