@@ -14,47 +14,6 @@ using States = ZorvCore.GameModes;
 namespace Orvandel.Service.Tests;
 
 /// <summary>
-/// The battle as the scripted attacker fights it: the headless runner built from the attack's terms (as the service
-/// builds the battle it checks the replay with), stepped one turn a frame by the combat states, recording the
-/// battle or, for a replay, playing the recording back.
-/// </summary>
-sealed class ScriptedAttackerMode : BaseSimMode, ICombatGameMode
-{
-    HeadlessBattle? battle;
-
-    public bool EndState => battle?.Sim.GameFinished ?? false;
-
-    public CombatOutcome CombatOutcome => battle?.Sim.Outcome ?? CombatOutcome.InProgress;
-
-    public void Init(CombatConfig config)
-    {
-        base.Init(new SimConfig(config));
-        var setup = AttackTermsFlow.Current!.ToSetup();
-        setup.RunReplay = config.RunReplay;
-        setup.RecordReplay = !config.RunReplay;
-        battle = HeadlessBattle.Create(setup);
-        Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
-        var driver = new CombatSimDriver(battle.Sim);
-        Sim = driver;
-        ZorvCore.Accessors.Sim = driver;
-        ZorvCore.Accessors.CombatSim = driver;
-    }
-
-    void ICombatGameMode.Update(float deltaTime)
-    {
-        if (!EndState)
-            battle?.Step();
-    }
-
-    public override void Deinit()
-    {
-        base.Deinit();
-        battle?.Dispose();
-        battle = null;
-    }
-}
-
-/// <summary>
 /// The game's battle flow against the embedded service, headless: the game-mode machine from the fortress view
 /// through the opponent search, planning, the raid's load, the mulligan and the attack (the squad at the portal and
 /// scripted card plays through the player's request path) to the results, the service checking the upload by
@@ -95,9 +54,6 @@ public sealed class BattleFlowEndToEndTests : IDisposable
         factory.CreateComponent<CombatEntryExitComponent>();
         factory.CreateComponent<GameModeStateMachineContainer>();
         GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
-        // The battle is the scripted attacker's: the headless runner under the attack's terms, which deals its own deck.
-        CombatGameModeHooks.Create = () => new ScriptedAttackerMode();
-        CombatFlowHooks.SetAttackerDeck = (_, _) => { };
     }
 
     public void Dispose()
@@ -150,8 +106,8 @@ public sealed class BattleFlowEndToEndTests : IDisposable
     }
 
     /// <summary>
-    /// From the fortress view to the results: the attack entry, the search, planning, the raid's load and the
-    /// mulligan as their screens would move them on, the battle with the raid's cards played onto the first
+    /// From the fortress view to the results: the attack entry, the search, planning (left before its first turn),
+    /// the raid's load and the mulligan as their screens would move them on, the battle with the raid's cards played onto the first
     /// objective one every 30 ticks from tick 5.
     /// </summary>
     GameModeAttackResultsState FightAnAttack()
@@ -161,6 +117,7 @@ public sealed class BattleFlowEndToEndTests : IDisposable
         Assert.True(RunUntil(() => GameModeCombatBaseState.Instance?.GameMode != null), $"no battle set up; in {Current?.Name}");
         Assert.Equal(typeof(States.GameModeAttackPlanningState), Current);
         Assert.False(string.IsNullOrEmpty(DefendingPlayer.Instance!.BattleId));
+        Assert.Equal(0, CombatSimDriver.Current!.Turn);
 
         GameModeStateMachineContainer.SetNextState(typeof(States.GameModeLoadCombatAssetsState));
         Assert.True(RunUntil(() => Current == typeof(States.GameModeMulliganState)), $"no mulligan; in {Current?.Name}");

@@ -184,6 +184,19 @@ public sealed class CombatStateTests : IDisposable
         Assert.Contains("hide portals but the selected", flow.Trace);
     }
 
+    [Fact]
+    public void ABattleThatRanNoTurnInPlanningIsKeptWithItsVictoryConditionsBack()
+    {
+        BattleFlowFixture.Enter<States.GameModeAttackPlanningState>();
+        var planned = Sim;
+
+        BattleFlowFixture.Enter<States.GameModeLoadCombatAssetsState>();
+
+        Assert.Same(planned, Sim);
+        Assert.Single(flow.Modes);
+        Assert.True(Sim.VictoryConditions!.EnforceVictoryConditions);
+    }
+
     [Theory]
     [InlineData(true, typeof(States.GameModeAttackState))]
     [InlineData(false, typeof(States.GameModeMulliganState))]

@@ -49,13 +49,17 @@ public sealed class GameModeAttackPlanningState : IGameComponent
         SimInitializationComplete.RemoveListener(OnSimInitializationComplete);
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
 
-        // NOTE: the full reset is a fresh battle from the same configuration. The simulation's own full reset sends
-        // the defence's troops away with the attackers, so a battle fought after it could not be replayed from its
-        // start (nor checked by the service); a kingdom outpost keeps what planning set up through its soft reset.
+        // NOTE: the full reset puts the battle back at its set-up without the simulation's own full reset, which
+        // sends the defence's troops away with the attackers, so a battle fought after it could not be replayed from
+        // its start (nor checked by the service). A battle that has not run a turn is at its set-up already and only
+        // gets its victory conditions back; one that has is made afresh from its configuration. A kingdom outpost
+        // keeps what planning set up through its soft reset.
         if (sim != null)
         {
             if (UsesSoftReset())
                 sim.SoftReset();
+            else if (sim is CombatSim { Turn: 0, VictoryConditions: { } victory } untouched)
+                victory.EnforceVictoryConditions = untouched.Config.VictoryConditions;
             else if (GameModeCombatBaseState.Instance?.RestartBattle() != true)
                 sim.Reset();
         }
