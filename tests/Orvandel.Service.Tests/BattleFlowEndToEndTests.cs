@@ -106,7 +106,7 @@ public sealed class BattleFlowEndToEndTests : IDisposable
     }
 
     /// <summary>
-    /// From the fortress view to the results: the attack entry, the search, planning (left before its first turn),
+    /// From the fortress view to the results: the attack entry, the search, planning (a few turns),
     /// the raid's load and the mulligan as their screens would move them on, the battle with the raid's cards played onto the first
     /// objective one every 30 ticks from tick 5.
     /// </summary>
@@ -117,7 +117,10 @@ public sealed class BattleFlowEndToEndTests : IDisposable
         Assert.True(RunUntil(() => GameModeCombatBaseState.Instance?.GameMode != null), $"no battle set up; in {Current?.Name}");
         Assert.Equal(typeof(States.GameModeAttackPlanningState), Current);
         Assert.False(string.IsNullOrEmpty(DefendingPlayer.Instance!.BattleId));
-        Assert.Equal(0, CombatSimDriver.Current!.Turn);
+        // Planning runs the battle for a few turns, as a player looking at the preview would.
+        for (var i = 0; i < 3; i++)
+            client.Frame(0.25f);
+        Assert.True(CombatSimDriver.Current!.Turn > 0);
 
         GameModeStateMachineContainer.SetNextState(typeof(States.GameModeLoadCombatAssetsState));
         Assert.True(RunUntil(() => Current == typeof(States.GameModeMulliganState)), $"no mulligan; in {Current?.Name}");

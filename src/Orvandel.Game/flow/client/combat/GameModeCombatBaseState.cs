@@ -131,6 +131,14 @@ public class GameModeCombatBaseState : IGameComponent
             Accessors.CombatGameMode = null;
         combatGameMode.Deinit();
         combatGameMode = null;
+
+        // The rooms keep their patrols' progress outside the battle; the new battle starts them over, as a first one.
+        if (RoomPlacementRegister.Instance?.Enumerator is { } rooms)
+        {
+            for (var i = 0; i < rooms.Count; i++)
+                rooms[i].ResetPatrolData();
+        }
+
         InitCombatGameMode();
         return true;
     }
