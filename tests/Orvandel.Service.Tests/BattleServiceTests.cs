@@ -227,4 +227,86 @@ public sealed class BattleServiceTests : IDisposable
         Assert.Null(RawConnection.ErrorCode(saved));
         Assert.Equal("mine", Profile(saved)["fortress"]!["description"]!.GetValue<string>());
     }
+
+    [Fact]
+    public void AnOutpostAssaultsEndIsCheckedAndOnlyARealWinPaysTheOutpost()
+    {
+        var player = Player("device-raider");
+        var fortress = Script(player.Event("JoinKingdomMap", new JsonObject { ["data"] = new JsonObject { ["mapId"] = -1 } }))["playerProfile"]!["kingdomMap"]!["fortressInfo"]!;
+        var map = new Store.KingdomMapRow(1, Kingdom.KingdomMapService.DefaultSeed, 64, 64);
+        var (ox, oy) = Kingdom.KingdomMapService.GenerateHexes(map).Where(h => h.Document["outpost"] != null)
+            .OrderBy(h => Kingdom.KingdomMapService.HexDistance(fortress["x"]!.GetValue<int>(), fortress["y"]!.GetValue<int>(), h.X, h.Y)).Select(h => (h.X, h.Y)).First();
+        int[] cards = [10001, 10002, 10009, 20001];
+        var sent = player.Event("SendRaidParty", new JsonObject { ["data"] = new JsonObject { ["cards"] = new JsonArray(cards.Select(c => (JsonNode)c).ToArray()), ["x"] = ox, ["y"] = oy } });
+        Assert.Null(RawConnection.ErrorCode(sent));
+        fixture.Clock.UtcNow = ServiceFixture.Start.AddHours(1);
+        fixture.Service.Kingdom.DeliverArrivals();
+        var start = Script(player.Event("AssaultOutpost", new JsonObject { ["data"] = new JsonObject { ["raidPartyId"] = Script(sent)["raidParty"]!["id"]!.GetValue<string>() } }));
+
+        var me = ReadProfile(Profile(player.Event("SyncCompleteProfile")));
+        var terms = new AttackTerms
+        {
+            Seed = start["seed"]!.GetValue<int>(),
+            FortressJson = JsonNode.Parse(start["outpost"]!["Fortress"]!["RawData"]!.GetValue<string>())!.ToJsonString(),
+            Cards = cards.Select(id => me.GetPlayerCard(id)!).Select(c => new AttackCard(c.CardId, c.Level, c.Count)).ToList(),
+        };
+        var (results, battle) = ScriptedAttack.Fight(terms, ScriptedAttack.CardsOnObjective, me.PlayerId, "outpost", start["battleId"]!.GetValue<string>());
+        Assert.True(battle.Started, string.Join("; ", battle.Errors));
+        Assert.True(results.AttackerStars > results.DefenderStars, "the scripted assault wins");
+        var gold = Profile(player.Event("SyncCompleteProfile"))["gold"]!.GetValue<int>();
+
+        JsonObject Finish(IBackendCombatResults r) => player.Event("AssaultOutpostFinish", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(r) });
+        var honest = GameSparksCommunicator.SerializeCombatResults(results);
+        results.AttackerStars -= 1;
+        Assert.Equal(ServiceErrorsBadData, RawConnection.ErrorCode(Finish(results)));
+        Assert.Equal(gold, Profile(player.Event("SyncCompleteProfile"))["gold"]!.GetValue<int>());
+
+        var won = player.Event("AssaultOutpostFinish", new JsonObject { ["battleResults"] = JsonNode.Parse(honest) });
+        Assert.Null(RawConnection.ErrorCode(won));
+        Assert.True(Script(won)["kingdomGameVictoryPoints"]!.GetValue<int>() > 0);
+        Assert.True(Profile(won)["gold"]!.GetValue<int>() > gold);
+        Assert.Equal(ServiceErrorsBadData, RawConnection.ErrorCode(player.Event("AssaultOutpostFinish", new JsonObject { ["battleResults"] = JsonNode.Parse(honest) })));
+    }
+
+    public static TheoryData<string, string, string> HostileRequests => new()
+    {
+        { "CombatComplete", """{}""", ServiceErrorsBadData },
+        { "CombatComplete", """{"battleResults":{"battleId":"made-up","turnCount":5}}""", ServiceErrorsBadData },
+        { "CombatComplete", """{"battleResults":{"battleId":"OTHER","turnCount":5,"replayData":{"data":"QUJD"}}}""", ServiceErrorsBadData },
+        { "CombatComplete", """{"battleResults":{"battleId":"OTHER","turnCount":5,"replayData":{"data":7}}}""", ServiceErrorsBadData },
+        { "UpdateRaidParty", """{"raidDeck":{"deckIndex":0,"active":true,"cards":[99999]}}""", ServiceErrorsBadData },
+        { "UpdateRaidParty", """{"raidDeck":{"deckIndex":9,"active":true,"cards":[10001]}}""", ServiceErrorsBadData },
+        { "UpdateRaidParty", """{"raidDeck":{"deckIndex":0,"active":true,"cards":[10001,10001]}}""", ServiceErrorsBadData },
+        { "UpdateRaidParty", """{"raidDeck":{"deckIndex":0,"active":true,"cards":[10001],"battleId":"OTHER"}}""", ServiceErrorsBadData },
+        { "AddEmojiToBattleResults", """{"battleId":"OTHER","emojiId":2}""", ServiceErrorsBadData },
+        { "AddEmojiToBattleResults", """{"battleId":"OTHER","emojiId":-1}""", ServiceErrorsBadData },
+        { "LoadBattle", """{"id":"OTHER"}""", ServiceErrorsBadData },
+        { "SaveReplay", """{"battleId":"OTHER","description":"x","data":"QUJD"}""", ServiceErrorsBadData },
+        { "RevengeAttack", """{"data":{"battleId":"OTHER"}}""", ServiceErrorsBadData },
+        { "LoadFortress", """{"id":"SELF"}""", ServiceErrorsBadData },
+        { "GetAnyPlayerProfile", """{"id":"nobody"}""", "PLAYER_NOT_FOUND" },
+        { "FindCampaignOpponent", """{"data":{"chapterId":-1,"levelId":1}}""", ServiceErrorsBadData },
+        { "DefensiveCombatComplete", """{"data":{"challengeId":3,"portalIndex":0,"attackerStars":2,"defenderStars":1}}""", ServiceErrorsBadData },
+        { "DefensiveCombatComplete", """{"data":{"challengeId":3,"portalIndex":0,"attackerStars":0,"defenderStars":3}}""", OperationErrors.NoChallengeAvailable },
+    };
+
+    /// <summary>Requests naming another player's open battle, cards not owned or numbers out of range change nothing.</summary>
+    [Theory]
+    [MemberData(nameof(HostileRequests))]
+    public void HostileBattleRequestsAreRefusedAndChangeNothing(string key, string attributes, string code)
+    {
+        var other = Player("device-other");
+        Player("device-defender");
+        var otherBattle = Script(other.Event("FindOpponent", new JsonObject { ["params"] = new JsonObject() }))["battleId"]!.GetValue<string>();
+        var player = Player("device-player");
+        var before = Profile(player.Event("SyncCompleteProfile")).ToJsonString();
+        var text = attributes.Replace("OTHER", otherBattle, StringComparison.Ordinal).Replace("SELF", player.Session.UserId!, StringComparison.Ordinal);
+
+        var reply = player.Event(key, JsonNode.Parse(text)!.AsObject());
+
+        Assert.Equal(code, RawConnection.ErrorCode(reply));
+        Assert.Equal(before, Profile(player.Event("SyncCompleteProfile")).ToJsonString());
+        var open = fixture.Store.Run(tx => Store.IBattleStoreTransaction.Of(tx).FindBattle(otherBattle))!;
+        Assert.Equal(Store.BattleRow.Open, open.State);
+    }
 }

@@ -224,7 +224,7 @@ public sealed class KingdomMapServiceTests : IDisposable
     }
 
     [Fact]
-    public void AnOutpostAssaultIsRecordedItsEndWaitsForTheBattleCheckAndAWinPaysByTheRules()
+    public void AnOutpostAssaultIsRecordedAnUncheckedEndIsRefusedAndAWinPaysByTheRules()
     {
         var (a, user, fortress) = Joined("device-a");
         var map = new KingdomMapRow(1, KingdomMapService.DefaultSeed, 64, 64);
@@ -241,9 +241,11 @@ public sealed class KingdomMapServiceTests : IDisposable
         var battleId = start["battleId"]!.GetValue<string>();
         Assert.Contains("\"Rooms\"", start["outpost"]!["Fortress"]!["RawData"]!.GetValue<string>());
 
-        var end = a.Event("AssaultOutpostFinish", new JsonObject { ["battleResults"] = new JsonObject { ["battleId"] = battleId, ["attackerWin"] = true } });
-        Assert.Equal("SYSTEM_ERROR", RawConnection.ErrorCode(end));
-        Assert.Contains("not available yet", end["error"]!["Brenk"]!["message"]!.GetValue<string>());
+        var end = a.Event("AssaultOutpostFinish", new JsonObject
+        {
+            ["battleResults"] = new JsonObject { ["battleId"] = battleId, ["attackerStars"] = 3, ["turnCount"] = 200 },
+        });
+        Assert.Equal("BAD_DATA", RawConnection.ErrorCode(end)); // turns but no replay to check them by
         var goldBefore = JsonNode.Parse(StoredProfile(user))!["gold"]!.GetValue<int>();
 
         var won = fixture.Service.Kingdom.AwardOutpostVictory(user, battleId)["scriptData"]!;
@@ -282,8 +284,11 @@ public sealed class KingdomMapServiceTests : IDisposable
         Assert.NotNull(start["defenderProfile"]!["fortress"]!["data"]!["Rooms"]);
         Assert.Null(start["defenderProfile"]!["kingdomEvents"]); // the defender's own event log stays theirs
         Assert.Equal("assaulting", start["playerProfile"]!["kingdomMap"]!["raidParties"]![0]!["status"]!.GetValue<string>());
-        var end = a.Event("AssaultFortressFinish", new JsonObject { ["battleResults"] = new JsonObject { ["battleId"] = start["battleId"]!.GetValue<string>() } });
-        Assert.Equal("SYSTEM_ERROR", RawConnection.ErrorCode(end));
+        var end = a.Event("AssaultFortressFinish", new JsonObject
+        {
+            ["battleResults"] = new JsonObject { ["battleId"] = start["battleId"]!.GetValue<string>(), ["attackerStars"] = 3, ["turnCount"] = 90 },
+        });
+        Assert.Equal("BAD_DATA", RawConnection.ErrorCode(end));
         Assert.Equal("BAD_DATA", RawConnection.ErrorCode(a.Event("AssaultFortressFinish", new JsonObject { ["battleResults"] = new JsonObject { ["battleId"] = "made-up" } })));
     }
 

@@ -51,6 +51,9 @@ public sealed class LoadClient : IAsyncDisposable
     long nextId;
     int chats;
 
+    /// <summary>The run's figures, which this client's requests are counted in.</summary>
+    public Figures Figures => figures;
+
     public LoadClient(Figures figures, TimeSpan timeout)
     {
         this.figures = figures;

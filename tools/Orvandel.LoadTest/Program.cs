@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Orvandel.BackendService;
 using Orvandel.Service;
 using Orvandel.Service.Operations;
 using Orvandel.Service.Store;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
 
 namespace Orvandel.LoadTest;
 
@@ -17,19 +21,94 @@ namespace Orvandel.LoadTest;
 public static class Program
 {
     public const string Usage = """
-        usage: Orvandel.LoadTest [--clients N] [--nodes 1|2] [--rounds R] [--seconds S] [--database CONN]
+        usage: Orvandel.LoadTest [--clients N] [--nodes 1|2] [--rounds R] [--seconds S] [--database CONN] [--no-attacks]
           --clients N       simulated clients (default 300)
           --nodes 1|2       service nodes over the one database, the clients spread over them (default 2)
           --rounds R        vault, card upgrade and chat rounds per client (default 3)
           --seconds S       the run stops after S seconds whatever is left (default 120)
           --database CONN   the PostgreSQL connection string (default: ORVANDEL_DATABASE)
+          --no-attacks      leave out the attack of each client
         """;
 
     /// <summary>
-    /// Where attacks join the scenario once the battle flow answers them (a scripted attacker, re-simulated by the
-    /// service). Null: the scenario runs without attacks and says so.
+    /// The attack of each client in its first round: by default the scripted attacker of <see cref="ScriptedAttackStep"/>,
+    /// which the service checks by playing the battle again. Null: the scenario runs without attacks and says so.
     /// </summary>
-    public static Func<LoadClient, string, CancellationToken, Task>? AttackStep { get; set; }
+    public static Func<LoadClient, string, CancellationToken, Task<AttackOutcome?>>? AttackStep { get; set; } = ScriptedAttackStep;
+
+    // NOTE: awaited, never blocked on, so the clients waiting for their turn to fight hold no thread the nodes
+    // need; the simulation is one per process, so the fights take turns.
+    static readonly SemaphoreSlim fightGate = new(1, 1);
+    static readonly Lazy<bool> rulesLoaded = new(() =>
+    {
+        // NOTE: every scripted battle repeats its set-up warnings; the run's own lines are what matter here.
+        Orvandel.Engine.Log.SinkLevel = Orvandel.Engine.LogType.Error;
+        BattleCheck.LoadBuiltInRules();
+        return true;
+    });
+
+    /// <summary>
+    /// One attack as a player makes it without the interface: the deck of the starting heroes and a spell, an
+    /// opponent from matchmaking, the scripted battle fought headless (one at a time in this process, as the
+    /// simulation is one per process), and the result with its replay sent for the service to check.
+    /// </summary>
+    public static async Task<AttackOutcome?> ScriptedAttackStep(LoadClient client, string userId, CancellationToken stop)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        var deck = await client.Event("raid deck", "UpdateRaidParty", new JsonObject
+        {
+            ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },
+        }, stop).ConfigureAwait(false);
+        if (deck == null)
+            return null;
+        var found = await client.Event("find opponent", "FindOpponent", new JsonObject { ["params"] = new JsonObject() }, stop).ConfigureAwait(false);
+        if (found == null)
+            return null;
+
+        var script = found["scriptData"]!.AsObject();
+        var me = ReadProfile(deck["scriptData"]!["playerProfile"]!.AsObject());
+        var opponentJson = script["opponentProfile"]!.AsObject();
+        var opponent = ReadProfile(opponentJson);
+        var battleId = script["battleId"]!.GetValue<string>();
+        BackendCombatResults results;
+        await fightGate.WaitAsync(stop).ConfigureAwait(false);
+        var started = Stopwatch.StartNew();
+        try
+        {
+            _ = rulesLoaded.Value;
+            var terms = ScriptedAttack.TermsFor(script["seed"]!.GetValue<int>(), me, opponent);
+            (results, var battle) = ScriptedAttack.Fight(terms, ScriptedAttack.CardsOnObjective, userId, opponent.PlayerId, battleId);
+            if (!battle.Started)
+            {
+                client.Figures.Fail("fight", string.Join("; ", battle.Errors));
+                return null;
+            }
+        }
+        finally
+        {
+            fightGate.Release();
+        }
+
+        client.Figures.Record("fight (client)", started.Elapsed.TotalMilliseconds);
+        var completed = await client.Event("combat complete", "CombatComplete",
+            new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) }, stop).ConfigureAwait(false);
+        if (completed == null)
+            return null;
+
+        var gold = completed["scriptData"]!["rewards"]!.AsArray().OfType<JsonObject>().Where(r => r["type"]!.GetValue<int>() == 3).Sum(r => r["count"]!.GetValue<long>());
+        var defender = opponentJson["playerId"]?.GetValue<string>();
+        var realDefender = defender != null && !defender.StartsWith("builtin-", StringComparison.Ordinal) ? defender : null;
+        return new AttackOutcome(gold, realDefender, results.DefenderStorageGoldRecovered + results.DefenderHarvesterGoldRecovered);
+    }
+
+    static PlayerProfile ReadProfile(JsonObject json)
+    {
+        var profile = RecordMapper.Read<PlayerProfile>(json);
+        if (profile.Fortress != null && json["fortress"]?["data"] is JsonObject layout)
+            profile.Fortress.RawData = layout.ToJsonString();
+        profile.FixupRaidPartyCards();
+        return profile;
+    }
 
     public static async Task<int> Main(string[] args)
     {
@@ -50,6 +129,7 @@ public static class Program
                 "--rounds" => Number(out rounds, 1, 100),
                 "--seconds" => Number(out seconds, 1, 3600),
                 "--database" => !string.IsNullOrWhiteSpace(database = Next()),
+                "--no-attacks" => (AttackStep = null) == null,
                 _ => false,
             };
             if (!ok)
@@ -81,6 +161,9 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
     const int RewardCrowns = 2;
 
     readonly Figures figures = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> defenceLosses = new(StringComparer.Ordinal);
+    readonly TaskCompletionSource everyoneSynced = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    int notSynced = -1;
     readonly EconomyRules rules = EconomyRules.BuiltIn;
     readonly string runId = Guid.NewGuid().ToString("N")[..8];
 
@@ -93,6 +176,7 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
         public long CrownsStart;
         public long CrownsAwarded;
         public bool Complete;
+        public bool Attacked;
     }
 
     public async Task<int> Run()
@@ -116,8 +200,8 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
 
             Console.WriteLine($"load: {clientCount} clients, {nodeCount} node(s) on {stores[0].Description}, {rounds} round(s), at most {limit.TotalSeconds:0} s");
             Console.WriteLine(Program.AttackStep == null
-                ? "load: attacks not run (they need the battle flow; Program.AttackStep is the hook)"
-                : "load: attacks run through Program.AttackStep");
+                ? "load: attacks not run (--no-attacks)"
+                : "load: each client attacks once (scripted, checked by the service)");
 
             using var stop = new CancellationTokenSource(limit);
             var ledgers = new Ledger[clientCount];
@@ -132,14 +216,19 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                 ledgers[i] = new Ledger();
                 var server = servers[i % servers.Count];
                 await using var client = new LoadClient(figures, TimeSpan.FromSeconds(30));
+                var synced = new StrongBox<bool>();
                 try
                 {
-                    await Scenario(i, client, new Uri($"ws://127.0.0.1:{server.Port}"), stores[i % stores.Count], ledgers[i], guilds, stop.Token).ConfigureAwait(false);
+                    await Scenario(i, client, new Uri($"ws://127.0.0.1:{server.Port}"), stores[i % stores.Count], ledgers[i], guilds, synced, stop.Token).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     figures.Fail("client", e.GetType().Name + ": " + e.Message);
                     guilds[i / GuildSize].TrySetCanceled();
+                }
+                finally
+                {
+                    Synced(synced);
                 }
 
                 // NOTE: chat pushes still travelling between nodes get a moment before the count is taken.
@@ -159,7 +248,7 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
 
             var broken = CheckLedger(stores[0], ledgers);
             Console.WriteLine(broken == 0
-                ? $"ledger: holds for {ledgers.Count(l => l.Complete)} accounts (gold, cards and crowns as the rules awarded and charged)"
+                ? $"ledger: holds for {ledgers.Count(l => l.Complete)} accounts, {ledgers.Count(l => l.Attacked)} of them attackers (gold, cards and crowns as the rules and the checked battles awarded and charged)"
                 : $"ledger: {broken} account(s) off");
             if (relays.Sum(r => r.Failures) is var failures and > 0)
                 Console.WriteLine($"relay: {failures} pushes not handed on");
@@ -176,7 +265,22 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
         }
     }
 
-    async Task Scenario(int index, LoadClient client, Uri address, IServiceStore store, Ledger ledger, TaskCompletionSource<string>[] guilds, CancellationToken stop)
+    /// <summary>
+    /// Counts a client as past its start (once); attacks wait until every client is, so no defence loss lands before
+    /// its defender's ledger has read its start.
+    /// </summary>
+    void Synced(StrongBox<bool> synced)
+    {
+        if (synced.Value)
+            return;
+        synced.Value = true;
+        Interlocked.CompareExchange(ref notSynced, clientCount, -1);
+        if (Interlocked.Decrement(ref notSynced) == 0)
+            everyoneSynced.TrySetResult();
+    }
+
+    async Task Scenario(int index, LoadClient client, Uri address, IServiceStore store, Ledger ledger, TaskCompletionSource<string>[] guilds,
+        StrongBox<bool> pastStart, CancellationToken stop)
     {
         await client.ConnectAsync(address, stop).ConfigureAwait(false);
         var auth = await client.Request("authenticate", DeviceAuthenticationRequest.Type, new JsonObject
@@ -231,6 +335,7 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
         ledger.Gold = Number(start, "gold");
         ledger.CrownsStart = Number(start, "crowns");
         ledger.CardCount = Cards(start).Sum(c => Number(c, "count"));
+        Synced(pastStart);
 
         var products = await client.Event("products", "GetProductList", null, stop).ConfigureAwait(false);
         var product = products?["scriptData"]?["softProducts"]?.AsArray().OfType<JsonObject>().FirstOrDefault(p => p["brenkProductId"]?.GetValue<string>() == VaultProduct);
@@ -243,8 +348,17 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
 
         for (var round = 0; round < rounds && !stop.IsCancellationRequested; round++)
         {
-            if (Program.AttackStep is { } attack)
-                await attack(client, userId, stop).ConfigureAwait(false);
+            if (round == 0 && Program.AttackStep is { } attack)
+            {
+                await everyoneSynced.Task.WaitAsync(stop).ConfigureAwait(false);
+                var outcome = await attack(client, userId, stop).ConfigureAwait(false);
+                if (outcome == null)
+                    return;
+                ledger.Gold += outcome.GoldWon;
+                if (outcome.DefenderId != null)
+                    defenceLosses.AddOrUpdate(outcome.DefenderId, outcome.DefenderGoldLost, (_, lost) => lost + outcome.DefenderGoldLost);
+                ledger.Attacked = true;
+            }
 
             var bought = await client.Event("buy vault", "PurchaseWithSoftCurrency", new JsonObject { ["data"] = new JsonObject { ["brenkProductId"] = VaultProduct } }, stop).ConfigureAwait(false);
             if (bought == null)
@@ -309,7 +423,7 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
         foreach (var ledger in ledgers.Where(l => l.Complete))
         {
             var profile = JsonNode.Parse(store.Run(tx => tx.LoadProfile(ledger.UserId))!)!.AsObject();
-            var gold = Number(profile, "gold");
+            var gold = Number(profile, "gold") + defenceLosses.GetValueOrDefault(ledger.UserId);
             var cards = Cards(profile).Sum(c => Number(c, "count"));
             var crowns = Number(profile, "crowns");
 
@@ -332,3 +446,6 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
 
     static long Number(JsonObject node, string member) => node[member] is JsonValue v && v.TryGetValue<long>(out var n) ? n : 0;
 }
+
+/// <summary>What one attack changed: the gold the attacker won, and the defender (a player, not a built-in opponent) with the gold it lost.</summary>
+public sealed record AttackOutcome(long GoldWon, string? DefenderId, long DefenderGoldLost);

@@ -259,6 +259,8 @@ public sealed partial class KingdomMapService
 
             var battleId = NewId();
             var extra = new JsonObject { ["seed"] = seedValue, ["battleId"] = battleId };
+            string fortressText;
+            int defenderGold = 0, defenderCrystals = 0;
             if (outpost)
             {
                 if (hex["outpost"] is not JsonObject target || !Flag(target, "active"))
@@ -271,6 +273,7 @@ public sealed partial class KingdomMapService
                     ["level"] = NumberOf(target["level"]),
                     ["Fortress"] = new JsonObject { ["RawData"] = ZorvCore.DefaultFortress.LoadText() ?? "" },
                 };
+                fortressText = JsonNode.Parse(ZorvCore.DefaultFortress.LoadText() ?? "{}")!.ToJsonString();
             }
             else
             {
@@ -280,9 +283,22 @@ public sealed partial class KingdomMapService
                 var defenderProfile = LoadProfile((IStoreTransaction)k, defender);
                 defenderProfile.Remove("kingdomEvents");
                 extra["defenderProfile"] = defenderProfile;
+                fortressText = (defenderProfile["fortress"] as JsonObject)?["data"] is JsonObject layout ? layout.ToJsonString() : "";
+                defenderGold = NumberOf(defenderProfile["gold"]);
+                defenderCrystals = NumberOf(defenderProfile["crystals"]);
             }
 
-            k.CreateAssault(new KingdomAssaultRow(battleId, user, partyId, outpost ? "outpost" : "fortress", row.MapId, x, y, seedValue, now, null));
+            // NOTE: the assault is fought with the party's cards as the player owns them, and its end is checked
+            // against these terms.
+            var terms = new ZorvCore.AttackTerms
+            {
+                Seed = seedValue,
+                FortressJson = fortressText,
+                Cards = Operations.BattleOperations.OwnedCards(profile, (party["cards"] as JsonArray ?? []).Select(NumberOf)),
+                DefenderGold = defenderGold,
+                DefenderCrystals = defenderCrystals,
+            };
+            k.CreateAssault(new KingdomAssaultRow(battleId, user, partyId, outpost ? "outpost" : "fortress", row.MapId, x, y, seedValue, now, null, terms.ToJson()));
             party["status"] = "assaulting";
             SaveParty(k, user, party);
             ReplaceInProfile(profile, party);
@@ -291,32 +307,93 @@ public sealed partial class KingdomMapService
     }
 
     /// <summary>
-    /// The end of an assault on a fortress. The battle's result must be checked by playing it again on the service
-    /// before anything is awarded, and that check comes with the battle flow; until then the end is refused and the
-    /// assault stays open. Nothing is ever awarded on the client's word.
+    /// The end of an assault on a fortress: its result is played again under the assault's terms and refused unless
+    /// the replay gives it. A checked win costs the defender's fortress health by the stars and adds victory points;
+    /// either way the assault ends and the party turns home.
     /// </summary>
     public JsonObject AssaultFortressFinish(ServiceSession session, JsonObject data) => FinishAssault(session, data, "fortress");
 
-    /// <summary>The end of an assault on an outpost; refused until the battle can be checked, like <see cref="AssaultFortressFinish"/>.</summary>
+    /// <summary>The end of an assault on an outpost, checked like <see cref="AssaultFortressFinish"/>; a checked win pays the outpost (<see cref="AwardOutpostVictory"/>).</summary>
     public JsonObject AssaultOutpostFinish(ServiceSession session, JsonObject data) => FinishAssault(session, data, "outpost");
+
+    /// <summary>Fortress damage per star of a checked win over another player's kingdom fortress.</summary>
+    public const int FortressDamagePerStar = 100;
 
     JsonObject FinishAssault(ServiceSession session, JsonObject data, string kind)
     {
         var user = SignedIn(session);
         var results = data["battleResults"] as JsonObject ?? throw new ServiceRefusal(ServiceErrors.BadData, "\"battleResults\" is not an object");
         var battleId = results["battleId"] is JsonValue v && v.TryGetValue<string>(out var id) ? id : null;
-        if (battleId != null)
-        {
-            var assault = Store.Run(tx => IKingdomStoreTransaction.Of(tx).FindAssault(battleId));
-            if (assault == null || assault.UserId != user || assault.Kind != kind)
-                throw new ServiceRefusal(ServiceErrors.BadData, "the player has no such assault");
-            if (assault.EndedMs != null)
-                throw new ServiceRefusal(ServiceErrors.BadData, "the assault is over already");
-        }
+        if (battleId == null)
+            throw new ServiceRefusal(ServiceErrors.BadData, "\"battleResults\" names no battle");
+        var assault = Store.Run(tx => IKingdomStoreTransaction.Of(tx).FindAssault(battleId));
+        if (assault == null || assault.UserId != user || assault.Kind != kind)
+            throw new ServiceRefusal(ServiceErrors.BadData, "the player has no such assault");
+        if (assault.EndedMs != null)
+            throw new ServiceRefusal(ServiceErrors.BadData, "the assault is over already");
+        if (assault.Terms == null)
+            throw new ServiceRefusal(ServiceErrors.BadData, "the assault has no terms to check its result against");
 
-        // TODO(issue 25, the battle flow): check the result by playing the battle again from its seed and the reported
-        // actions, then call AwardOutpostVictory (outposts) or award the fortress damage. Until then every end is refused.
-        throw new ServiceRefusal(ServiceErrors.SystemError, "checking an assault's result is not available yet");
+        var claimed = Operations.BattleOperations.Claim.Of(results);
+        var (outcome, _) = Operations.BattleOperations.CheckedOutcome(checker(), assault.Terms, results, claimed);
+        var won = outcome.AttackerStars > outcome.DefenderStars;
+        if (won && kind == "outpost")
+            return AwardOutpostVictory(user, battleId);
+        return EndAssault(user, battleId, won ? FortressDamagePerStar * outcome.AttackerStars : 0, won ? 10 * outcome.AttackerStars : 0);
+    }
+
+    /// <summary>
+    /// Ends an assault that paid no outpost: the damage is taken off the defender's fortress health (a fortress
+    /// assault), the points are added, and the party turns home.
+    /// </summary>
+    JsonObject EndAssault(string user, string battleId, int damage, int points)
+    {
+        var pushes = new List<(string User, string Code, JsonObject Data)>();
+        long arrive = 0;
+        var reply = ChangeProfile(user, (k, profile, now) =>
+        {
+            var assault = k.FindAssault(battleId);
+            if (assault == null || assault.UserId != user || assault.EndedMs != null)
+                throw new ServiceRefusal(ServiceErrors.BadData, "the player has no such open assault");
+            k.EndAssault(battleId, now);
+            var done = 0;
+            if (damage > 0 && assault.Kind == "fortress" && HexDoc(k.LoadHex(assault.MapId, assault.X, assault.Y)!) is { } hex
+                && Text(hex["building"], "ownerId") is { } defender && defender != user)
+            {
+                var tx = (IStoreTransaction)k;
+                var defenderProfile = LoadProfile(tx, defender);
+                if (defenderProfile["kingdomMap"]?["fortressInfo"] is JsonObject info)
+                {
+                    var health = NumberOf(info["fortressHealth"]);
+                    done = Math.Min(health, damage);
+                    info["fortressHealth"] = health - done;
+                    tx.SaveProfile(defender, defenderProfile.ToJsonString(), now);
+                    pushes.Add((defender, "KingdomMapSync", new JsonObject
+                    {
+                        ["fortressInfo"] = info.DeepClone(),
+                        ["cardHealth"] = defenderProfile["kingdomMap"]?["cardHealth"]?.DeepClone() ?? new JsonArray(),
+                    }));
+                }
+            }
+
+            if (points > 0)
+                AddVictoryPoints(k, profile, user, assault.MapId, points, assault: true);
+            if (k.LoadRaidParty(assault.PartyId) is { } row)
+            {
+                var party = JsonNode.Parse(row.Document)!.AsObject();
+                party["status"] = "returning";
+                party["departTs"] = now;
+                SaveParty(k, user, party);
+                ReplaceInProfile(profile, party);
+                arrive = now + LongOf(party["travelTime"]) * 1000;
+                pushes.Add((user, "KingdomMapRaidPartySync", new JsonObject { ["raidParty"] = party.DeepClone() }));
+            }
+
+            return new JsonObject { ["kingdomGameVictoryPoints"] = points, ["kingdomMapDamageDoneToFortress"] = done, ["rewards"] = new JsonArray() };
+        });
+        NoteArrival(arrive);
+        Push(pushes, service);
+        return reply;
     }
 
     /// <summary>

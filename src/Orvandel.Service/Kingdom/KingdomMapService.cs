@@ -31,6 +31,7 @@ public sealed partial class KingdomMapService
 
     readonly GameService service;
     readonly long seed;
+    readonly Func<Battles.BattleChecker> checker = () => Battles.BattleChecker.Shared;
     long nextArrivalMs;
 
     public KingdomMapService(GameService service, KingdomRules? rules = null, long seed = DefaultSeed)

@@ -145,23 +145,31 @@ public sealed class BattleOperations
     // ---- matchmaking -----------------------------------------------------------------------------------------------
 
     /// <summary>Another player's fortress near the caller's level when the store has one, else a built-in opponent.</summary>
+    /// <remarks>
+    /// The search over other players' profiles runs in a transaction of its own, which writes nothing; only the
+    /// chosen opponent's profile is read again where the battle is recorded, so a busy store does not make the
+    /// whole matchmaking run again for every profile written meanwhile.
+    /// </remarks>
     JsonObject FindOpponent(ServiceSession session, JsonObject request)
     {
         var user = SignedIn(session);
+        var candidates = service.Store.Run(tx =>
+        {
+            var level = Number(LoadProfile(tx, user), "level");
+            return IBattleStoreTransaction.Of(tx).OpponentsNear(user, level - LevelSpread, level + LevelSpread, 10).Select(c => c.UserId).ToList();
+        });
         return Success(service.Store.Run(tx =>
         {
-            var me = LoadProfile(tx, user);
-            var level = Number(me, "level");
-            var candidates = IBattleStoreTransaction.Of(tx).OpponentsNear(user, level - LevelSpread, level + LevelSpread, 10);
-            foreach (var (id, text) in candidates)
+            foreach (var id in candidates)
             {
-                if (JsonNode.Parse(text) is JsonObject profile && FortressText(profile) != null)
+                if (tx.LoadProfile(id) is { } text && JsonNode.Parse(text) is JsonObject profile && FortressText(profile) != null)
                     return StartBattle(tx, user, id, profile, "pvp", revengeOf: null);
             }
 
             var opponents = builtInOpponents.Value;
             if (opponents.Count == 0)
                 throw Refuse(OperationErrors.NoOpponentFound, "no opponent was found");
+            var level = Number(LoadProfile(tx, user), "level");
             var (name, fortress) = opponents[System.Security.Cryptography.RandomNumberGenerator.GetInt32(opponents.Count)];
             return StartBattle(tx, user, null, BuiltInProfile("builtin-" + name, name, Math.Max(1, level), fortress, 3), "pvp", revengeOf: null);
         }));
@@ -229,19 +237,9 @@ public sealed class BattleOperations
     /// </summary>
     static List<AttackCard> RaidPartyCards(JsonObject profile, int deckIndex)
     {
-        var cards = new List<AttackCard>();
         if (profile["raidParties"] is not JsonArray decks || deckIndex < 0 || deckIndex >= decks.Count || decks[deckIndex]?["cards"] is not JsonArray deck)
-            return cards;
-        var owned = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().ToList();
-        foreach (var entry in deck.OfType<JsonObject>())
-        {
-            var id = Number(entry, "cardId");
-            var card = owned.FirstOrDefault(c => Number(c, "cardId") == id);
-            if (id != 0 && card != null)
-                cards.Add(new AttackCard(id, Math.Max(1, Number(card, "level")), Math.Max(1, Number(card, "count"))));
-        }
-
-        return cards;
+            return [];
+        return OwnedCards(profile, deck.OfType<JsonObject>().Select(entry => Number(entry, "cardId")));
     }
 
     // ---- the end of an attack --------------------------------------------------------------------------------------
@@ -264,30 +262,7 @@ public sealed class BattleOperations
         if (battle.State != BattleRow.Open)
             throw Refuse(OperationErrors.ActionHasNoEffect, "the battle's result was claimed already");
 
-        Claim outcome;
-        string? replay = null;
-        if (claimed.TurnCount == 0)
-        {
-            // NOTE: without a replay nothing can be checked, so the battle counts as lost and gives nothing.
-            outcome = Claim.Lost(claimed);
-        }
-        else
-        {
-            var upload = (results["replayData"] as JsonObject) is { } replayData ? OptionalText(replayData, "data", ReplayUpload.MaxTextLength) : null;
-            if (string.IsNullOrEmpty(upload))
-                throw Refuse(ServiceErrors.BadData, "a result with turns must carry its replay");
-            var check = checker().Check(battle.Terms, upload);
-            if (check["ok"]?.GetValue<bool>() != true)
-                throw Refuse(ServiceErrors.BadData, "the replay does not check: " + Str(check, "problem"));
-            outcome = Claim.Of(check);
-            var differences = claimed.DifferencesFrom(outcome);
-            if (Number(check, "recordedLastTick") != outcome.TurnCount)
-                differences.Add("turnCount");
-            if (differences.Count > 0)
-                throw Refuse(ServiceErrors.BadData, "the result is not what its replay gives: " + string.Join(", ", differences));
-            var terms = AttackTerms.FromJson(battle.Terms, out _)!;
-            replay = ReplayUpload.Write(Convert.FromBase64String(Str(check, "replayBuffer")!), terms.FortressJson);
-        }
+        var (outcome, replay) = CheckedOutcome(checker(), battle.Terms, results, claimed);
 
         var now = NowMs;
         var (script, defenderSummary, defenderSync) = service.Store.Run(tx =>
@@ -336,6 +311,54 @@ public sealed class BattleOperations
         }
 
         return Success(script);
+    }
+
+    /// <summary>
+    /// What the battle of a result really gave: the upload played again under <paramref name="termsJson"/>, refused
+    /// (a <see cref="ServiceRefusal"/>) unless the claimed ending, stars, loot and turn count are its own; then the
+    /// replay to keep (the checked buffer with the terms' fortress). A result without turns carries no replay and
+    /// counts as a loss that gives nothing.
+    /// </summary>
+    internal static (Claim Outcome, string? Replay) CheckedOutcome(BattleChecker checker, string termsJson, JsonObject results, Claim claimed)
+    {
+        if (claimed.TurnCount == 0)
+        {
+            // NOTE: without a replay nothing can be checked, so the battle counts as lost and gives nothing.
+            return (Claim.Lost(claimed), null);
+        }
+
+        var upload = (results["replayData"] as JsonObject) is { } replayData ? OptionalText(replayData, "data", ReplayUpload.MaxTextLength) : null;
+        if (string.IsNullOrEmpty(upload))
+            throw Refuse(ServiceErrors.BadData, "a result with turns must carry its replay");
+        var check = checker.Check(termsJson, upload);
+        if (check["ok"]?.GetValue<bool>() != true)
+            throw Refuse(ServiceErrors.BadData, "the replay does not check: " + Str(check, "problem"));
+        var outcome = Claim.Of(check);
+        var differences = claimed.DifferencesFrom(outcome);
+        if (Number(check, "recordedLastTick") != outcome.TurnCount && !differences.Contains("turnCount"))
+            differences.Add("turnCount");
+        if (differences.Count > 0)
+            throw Refuse(ServiceErrors.BadData, "the result is not what its replay gives: " + string.Join(", ", differences));
+        var terms = AttackTerms.FromJson(termsJson, out _)!;
+        return (outcome, ReplayUpload.Write(Convert.FromBase64String(Str(check, "replayBuffer")!), terms.FortressJson));
+    }
+
+    /// <summary>
+    /// The cards of <paramref name="ids"/> as the client's deck holds them once rebound to the player's own cards:
+    /// each the player owns, with the owned level and count, in the given order.
+    /// </summary>
+    internal static List<AttackCard> OwnedCards(JsonObject profile, IEnumerable<int> ids)
+    {
+        var owned = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().ToList();
+        var cards = new List<AttackCard>();
+        foreach (var id in ids)
+        {
+            var card = owned.FirstOrDefault(c => Number(c, "cardId") == id);
+            if (id != 0 && card != null)
+                cards.Add(new AttackCard(id, Math.Max(1, Number(card, "level")), Math.Max(1, Number(card, "count"))));
+        }
+
+        return cards;
     }
 
     /// <summary>
@@ -721,7 +744,7 @@ public sealed class BattleOperations
     }
 
     /// <summary>What a result says (or a check found): the stars, the eight loot amounts, the turns and the ending.</summary>
-    sealed record Claim(int CompleteCondition, int AttackerStars, int DefenderStars, int[] Loot, int TurnCount, List<int> HeroesKilled)
+    internal sealed record Claim(int CompleteCondition, int AttackerStars, int DefenderStars, int[] Loot, int TurnCount, List<int> HeroesKilled)
     {
         public static Claim Of(JsonObject results)
         {

@@ -188,6 +188,7 @@ static class SqlSchema
         );
         CREATE INDEX battles_by_attacker ON battles(attacker_id, completed_ms);
         CREATE INDEX battles_by_defender ON battles(defender_id, completed_ms);
+        ALTER TABLE kingdom_assaults ADD COLUMN terms TEXT;
         """,
     ];
 

@@ -10,7 +10,9 @@ public sealed record KingdomHexRow(int X, int Y, string Document);
 public sealed record KingdomRaidPartyRow(string PartyId, int MapId, string UserId, string Status, long ArriveMs, string Document);
 
 /// <summary>One assault under way or finished: the party, the target hex and kind, and the battle's seed.</summary>
-public sealed record KingdomAssaultRow(string BattleId, string UserId, string PartyId, string Kind, int MapId, int X, int Y, int Seed, long StartedMs, long? EndedMs);
+/// <remarks><see cref="Terms"/> are the terms the assault's battle is fought under, which its end is checked against.</remarks>
+public sealed record KingdomAssaultRow(string BattleId, string UserId, string PartyId, string Kind, int MapId, int X, int Y, int Seed, long StartedMs, long? EndedMs,
+    string? Terms = null);
 
 /// <summary>One player's kingdom-games standing in a season.</summary>
 public sealed record KingdomGamesRow(string UserId, int SeasonId, int MapId, int VictoryPoints, string Document);
@@ -135,18 +137,18 @@ sealed partial class SqlStoreTransaction : IKingdomStoreTransaction
     }
 
     public void CreateAssault(KingdomAssaultRow assault) =>
-        Write("INSERT INTO kingdom_assaults (battle_id, user_id, party_id, kind, map_id, x, y, seed, started_ms) VALUES ($b, $u, $p, $k, $m, $x, $y, $s, $t)",
+        Write("INSERT INTO kingdom_assaults (battle_id, user_id, party_id, kind, map_id, x, y, seed, started_ms, terms) VALUES ($b, $u, $p, $k, $m, $x, $y, $s, $t, $terms)",
             ("$b", assault.BattleId), ("$u", assault.UserId), ("$p", assault.PartyId), ("$k", assault.Kind), ("$m", assault.MapId), ("$x", assault.X),
-            ("$y", assault.Y), ("$s", assault.Seed), ("$t", assault.StartedMs));
+            ("$y", assault.Y), ("$s", assault.Seed), ("$t", assault.StartedMs), ("$terms", assault.Terms));
 
     public KingdomAssaultRow? FindAssault(string battleId)
     {
-        using var command = Command("SELECT battle_id, user_id, party_id, kind, map_id, x, y, seed, started_ms, ended_ms FROM kingdom_assaults WHERE battle_id = $b",
+        using var command = Command("SELECT battle_id, user_id, party_id, kind, map_id, x, y, seed, started_ms, ended_ms, terms FROM kingdom_assaults WHERE battle_id = $b",
             ("$b", battleId));
         using var reader = command.ExecuteReader();
         return reader.Read()
             ? new KingdomAssaultRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4), reader.GetInt32(5),
-                reader.GetInt32(6), reader.GetInt32(7), reader.GetInt64(8), reader.IsDBNull(9) ? null : reader.GetInt64(9))
+                reader.GetInt32(6), reader.GetInt32(7), reader.GetInt64(8), reader.IsDBNull(9) ? null : reader.GetInt64(9), reader.IsDBNull(10) ? null : reader.GetString(10))
             : null;
     }
 

@@ -43,6 +43,36 @@ public sealed class OfflineCommunicatorTests : IDisposable
     }
 
     [Fact]
+    public void OfflineOpponentsHaveAFortressToFightInAndACampaignLevelItsOwn()
+    {
+        BackendResponse.FindOpponentResponse? normal = null, campaign = null;
+        offline.FindOpponent(r => normal = r);
+        offline.FindCampaignOpponent(1, 2, r => campaign = r);
+
+        var campaignFortress = File.ReadAllText(Path.Combine(BuiltInResources.DataFolder, "fortresses", "campaign_1_2.json"));
+        Assert.Equal(ZorvCore.DefaultFortress.LoadText(), normal!.PlayerProfile!.Fortress!.RawData);
+        Assert.Equal(campaignFortress, campaign!.PlayerProfile!.Fortress!.RawData);
+        Assert.Equal(PlayerType.FillerGenerated, normal.PlayerProfile.PlayerType);
+        Assert.NotEqual(normal.BattleId, campaign.BattleId);
+        Assert.StartsWith("offline-", normal.BattleId, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnOfflineAttackPaysItsLootToTheLocalProfile()
+    {
+        offline.DeviceAuthentication("", _ => { });
+        var profile = BackendHooks.LocalProfile.Profile!;
+        var gold = profile.Gold;
+        BackendResponse.CombatCompleteResponse? response = null;
+
+        offline.CombatComplete(new BackendCombatResults { AttackerStorageGoldRecovered = 30, AttackerHarvesterGoldRecovered = 12 }, r => response = r);
+
+        Assert.Equal(gold + 42, profile.Gold);
+        Assert.Equal("3:42", string.Join(" ", response!.Rewards!.Select(r => $"{r.Type}:{r.Count}")));
+        Assert.Empty(response.Vaults!);
+    }
+
+    [Fact]
     public void SeedsAreIndependentAndCanBeNegative()
     {
         var seeds = new List<int>();

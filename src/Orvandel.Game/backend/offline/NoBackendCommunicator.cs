@@ -83,7 +83,18 @@ public sealed class NoBackendCommunicator : IBackendCommunicator, IGameComponent
 
     public void SystemInfoReportRequest(string data, Action<BasicResponse> callback) => callback?.Invoke(new BasicResponse(Ok));
 
-    public void LoadFortress(string id, Action<LoadFortressResponse> callback) => callback?.Invoke(new LoadFortressResponse(Ok, null, Seed()));
+    /// <summary>Offline every fortress is the built-in one; it becomes the defending player's, as online.</summary>
+    public void LoadFortress(string id, Action<LoadFortressResponse> callback)
+    {
+        var opponent = Opponent(OpponentProfile(id, null));
+        if (opponent.PlayerProfile != null && DefendingPlayer.Instance is { } defender)
+        {
+            defender.Profile = opponent.PlayerProfile;
+            defender.BattleId = opponent.BattleId ?? "";
+        }
+
+        callback?.Invoke(new LoadFortressResponse(Ok, opponent.PlayerProfile, opponent.Seed));
+    }
 
     public void ListFortresses(Action<ListFortressesResponse> callback) => callback?.Invoke(new ListFortressesResponse(Ok, []));
 
@@ -97,15 +108,37 @@ public sealed class NoBackendCommunicator : IBackendCommunicator, IGameComponent
 
     public void UpdateKingdomRaidParty(int index, RaidParty raidParty, bool active, Action<BasicResponse> callback) => callback?.Invoke(new BasicResponse(Ok));
 
-    public void FindOpponent(Action<FindOpponentResponse> callback) => callback?.Invoke(Opponent());
+    public void FindOpponent(Action<FindOpponentResponse> callback) => callback?.Invoke(Opponent(OpponentProfile("offline-opponent", null)));
 
-    public void FindCampaignOpponent(int chapterId, int levelId, Action<FindOpponentResponse> callback) => callback?.Invoke(Opponent());
+    public void FindCampaignOpponent(int chapterId, int levelId, Action<FindOpponentResponse> callback) =>
+        callback?.Invoke(Opponent(OpponentProfile($"campaign-{chapterId}-{levelId}", $"campaign_{chapterId}_{levelId}")));
 
-    public void AssaultFortress(Action<FindOpponentResponse> callback, string raidPartyId) => callback?.Invoke(Opponent());
+    public void AssaultFortress(Action<FindOpponentResponse> callback, string raidPartyId) => callback?.Invoke(Opponent(null));
 
-    public void AssaultOutpost(Action<FindOpponentResponse> callback, string raidPartyId) => callback?.Invoke(Opponent());
+    public void AssaultOutpost(Action<FindOpponentResponse> callback, string raidPartyId) => callback?.Invoke(Opponent(null));
 
-    public void CombatComplete(IBackendCombatResults results, Action<CombatCompleteResponse> callback) => callback?.Invoke(new CombatCompleteResponse(Ok, [], null));
+    /// <summary>Offline the device is its own judge: the attacker's loot goes to the local profile and is listed as the rewards.</summary>
+    public void CombatComplete(IBackendCombatResults results, Action<CombatCompleteResponse> callback)
+    {
+        var rewards = new List<Reward>();
+        if (results != null)
+        {
+            var gold = results.AttackerStorageGoldRecovered + results.AttackerHarvesterGoldRecovered;
+            var crystals = results.AttackerStorageCrystalsRecovered + results.AttackerHarvesterCrystalsRecovered;
+            if (gold > 0)
+                rewards.Add(new Reward { Type = 3, Count = gold });
+            if (crystals > 0)
+                rewards.Add(new Reward { Type = 4, Count = crystals });
+        }
+
+        if (rewards.Count > 0 && BackendHooks.LocalProfile.Profile is { } profile)
+        {
+            NoBackendCommunicatorUtilities.ApplyRewardsToProfile(rewards, profile);
+            EventManager.Instance.SendEvent(new PlayerProfileUpdated(profile, profile, new HashSet<SyncElementType>(), false));
+        }
+
+        callback?.Invoke(new CombatCompleteResponse(Ok, rewards, []));
+    }
 
     public void AssaultFortressFinished(IBackendCombatResults results, Action<CombatCompleteResponse> callback) => callback?.Invoke(new CombatCompleteResponse(Ok, [], null));
 
@@ -218,7 +251,7 @@ public sealed class NoBackendCommunicator : IBackendCommunicator, IGameComponent
     {
     }
 
-    public void RevengeAttack(string battleId, Action<FindOpponentResponse> callback) => callback?.Invoke(Opponent());
+    public void RevengeAttack(string battleId, Action<FindOpponentResponse> callback) => callback?.Invoke(Opponent(OpponentProfile("offline-opponent", null)));
 
     public void MarkTutorialComplete(string key, Action<BasicResponse> callback) => callback?.Invoke(new BasicResponse(Ok));
 
@@ -262,5 +295,28 @@ public sealed class NoBackendCommunicator : IBackendCommunicator, IGameComponent
 
     public void UpgradeKingdomMapFortress(Action<BasicResponse> callback) => callback?.Invoke(new BasicResponse(Ok));
 
-    static FindOpponentResponse Opponent() => new(Ok, null, Seed(), "");
+    static FindOpponentResponse Opponent(PlayerProfile? opponent) => new(Ok, opponent, Seed(), opponent == null ? "" : "offline-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>
+    /// An opponent of the device's own: the starting profile as a generated filler with the built-in fortress named
+    /// <paramref name="fortressName"/> (the default fortress when none is named or it is missing).
+    /// </summary>
+    static PlayerProfile? OpponentProfile(string id, string? fortressName)
+    {
+        var profile = NoBackendCommunicatorUtilities.GetNewProfile(id);
+        if (profile == null)
+            return null;
+        profile.PlayerName = "Keep " + id;
+        profile.PlayerType = PlayerType.FillerGenerated;
+        profile.CompletedTutorials = [];
+        if (fortressName != null && profile.Fortress != null)
+        {
+            var path = Path.Combine(Orvandel.Engine.BuiltInResources.DataFolder, DefaultFortress.Folder, fortressName + ".json");
+            if (File.Exists(path))
+                profile.Fortress.RawData = File.ReadAllText(path);
+        }
+
+        profile.FixupRaidPartyCards();
+        return profile;
+    }
 }
