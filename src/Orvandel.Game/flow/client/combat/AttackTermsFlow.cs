@@ -1,6 +1,5 @@
 using BrenkCommon.Core;
 using ZorvCore;
-using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 
 namespace ZorvClient.GameModes;
@@ -19,11 +18,24 @@ public static class AttackTermsFlow
     /// <summary>The terms of the attack being fought; absent outside attacks on another player's fortress.</summary>
     public static AttackTerms? Current { get; set; }
 
-    /// <summary>The terms of an attack by the local player on <paramref name="opponent"/> with that seed.</summary>
+    /// <summary>
+    /// The terms of an attack by the local player on <paramref name="opponent"/> with that seed: the deck the attack is
+    /// fought with (the kingdom party's in a kingdom assault), the opponent's fortress and wealth.
+    /// </summary>
     public static AttackTerms? For(int seed, PlayerProfile opponent)
     {
+        ArgumentNullException.ThrowIfNull(opponent);
         var attacker = LocalPlayer.Instance?.Profile;
-        return attacker == null ? null : ScriptedAttack.TermsFor(seed, attacker, opponent);
+        if (attacker == null)
+            return null;
+        return new AttackTerms
+        {
+            Seed = seed,
+            FortressJson = opponent.Fortress?.RawData ?? "",
+            Cards = AttackTerms.CardsOf(attacker.CurrentRaidParty),
+            DefenderGold = opponent.Gold,
+            DefenderCrystals = opponent.Crystals,
+        };
     }
 
     /// <summary>The battle configuration of the terms, as the service's battle has it.</summary>

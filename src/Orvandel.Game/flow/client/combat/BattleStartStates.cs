@@ -298,6 +298,7 @@ public sealed class GameModeKingdomStartBattleState : IGameComponent
 
         var kingdoms = KingdomsStateContainer.Instance;
         CombatStateContainer.RandomSeed = response.Seed;
+        AttackTermsFlow.Current = AttackTermsFlow.For(response.Seed, profile);
         profile.PlayerName = "";
         profile.Level = kingdoms?.OutpostLevel ?? profile.Level;
         profile.Avatar = kingdoms?.OutpostAvatar;
