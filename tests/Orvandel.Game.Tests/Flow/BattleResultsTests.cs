@@ -344,4 +344,39 @@ public sealed class BattleResultsTests : IDisposable
 
         Assert.Equal(1f, time.TimeScaleMultiplier);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not base64 at all")]
+    [InlineData("AAAA")]
+    public void ARefusedReplayUploadStartsNothingAndLeavesTheGameWhereItWas(string upload)
+    {
+        BattleFlowFixture.Enter<States.GameModeYourFortressState>();
+
+        Assert.False(ReplayLaunch.Start(new ReplayLaunchRequest { Upload = upload, Seed = 9 }));
+
+        Assert.IsType<States.GameModeYourFortressState>(BattleFlowFixture.Current);
+        Assert.Equal(0, CombatStateContainer.RandomSeed);
+        Assert.Null(CombatMetadataComponent.Instance);
+    }
+
+    [Theory]
+    [InlineData(ReplayFlowDestination.Log, true, typeof(States.GameModeYourFortressState), 1)]
+    [InlineData(ReplayFlowDestination.Log, false, typeof(States.GameModeReplayState), 1)]
+    [InlineData(ReplayFlowDestination.Guild, true, typeof(States.GameModeGuildState), 0)]
+    [InlineData(ReplayFlowDestination.None, true, typeof(States.GameModeReplayState), 0)]
+    public void AfterAReplayTheDestinationDecidesWhereToGoAndIsCleared(ReplayFlowDestination destination, bool quitCombat, Type next, int battleLogs)
+    {
+        var logs = 0;
+        CombatEntryExitHooks.ShowBattleLog = () => logs++;
+        ReplayManagerPresence.Ensure();
+        ReplayManagerComponent.Instance!.DestinationState = destination;
+        BattleFlowFixture.Enter<States.GameModeReplayState>();
+
+        GameModeCombatReplayState.PostLoadCheckReplayDestinationState(quitCombat);
+
+        Assert.Equal(next, BattleFlowFixture.Current!.GetType());
+        Assert.Equal(battleLogs, logs);
+        Assert.Equal(ReplayFlowDestination.None, ReplayManagerComponent.Instance!.DestinationState);
+    }
 }
