@@ -158,25 +158,7 @@ public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
             combatOutcome = outcome;
     }
 
-    /// <summary>
-    /// The driver's step, then the path answers the turn waits for, so each turn ends within its frame: the battle
-    /// is the same whatever the frame rate or the path-finding budget of a frame, as the headless runner (and the
-    /// service's check of the replay) fights it.
-    /// </summary>
-    void ICombatGameMode.Update(float deltaTime)
-    {
-        Update(deltaTime);
-        var sim = Driver?.Sim;
-        var paths = AStarManager.Instance?.AStarPath;
-        if (sim == null || paths == null)
-            return;
-
-        for (var guard = 0; sim.ProcessingTurn && paths.QueuedPathCount > 0 && guard < MaxPathPumps; guard++)
-            paths.Update();
-    }
-
-    /// <summary>Path-finding steps one frame may run for its turn before leaving the rest to the next frames.</summary>
-    public const int MaxPathPumps = 10_000;
+    void ICombatGameMode.Update(float deltaTime) => Update(deltaTime);
 }
 
 /// <summary>
