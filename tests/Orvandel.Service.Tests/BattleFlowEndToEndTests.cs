@@ -97,6 +97,10 @@ public sealed class BattleFlowEndToEndTests : IDisposable
         for (var i = 0; i < FrameLimit; i++)
         {
             eachFrame?.Invoke();
+            // NOTE: a reply takes real time; frames of a quarter second would run a request's time-out out in
+            // about a hundred frames on a busy machine, so frames wait a little while a request is out.
+            if (client.Manager.Communicator?.RequestsPending == true)
+                Thread.Sleep(2);
             client.Frame(0.25f);
             if (done())
                 return true;
@@ -114,7 +118,7 @@ public sealed class BattleFlowEndToEndTests : IDisposable
     {
         CombatEntryExitComponent.Instance!.StartAttackBattle();
         Assert.Equal(typeof(States.GameModeFindOpponentState), Current);
-        Assert.True(RunUntil(() => GameModeCombatBaseState.Instance?.GameMode != null), $"no battle set up; in {Current?.Name}");
+        Assert.True(RunUntil(() => GameModeCombatBaseState.Instance?.GameMode != null), $"no battle set up; in {Current?.Name}; errors: {string.Join(", ", client.ErrorHandler.Handled)}");
         Assert.Equal(typeof(States.GameModeAttackPlanningState), Current);
         Assert.False(string.IsNullOrEmpty(DefendingPlayer.Instance!.BattleId));
         // Planning runs the battle for a few turns, as a player looking at the preview would.
