@@ -80,8 +80,15 @@ public sealed class BattleServiceTests : IDisposable
     {
         var defender = Player("device-defender");
         var attacker = Player("device-attacker");
+        foreach (var player in new[] { defender, attacker })
+        {
+            var report = new JsonObject { ["versionInfo"] = JsonNode.Parse("""{"cardSimData":"1.0.0","gameTuning":"1.0.2","assetBundleVersions":{"scenes":4}}""") };
+            Assert.Null(RawConnection.ErrorCode(player.Event("SetVersionInfo", report)));
+        }
+
         GiveWinningDeck(attacker);
         var before = Profile(attacker.Event("SyncCompleteProfile"));
+        var defenderBefore = Profile(defender.Event("SyncCompleteProfile"));
 
         var (found, results) = Attack(attacker);
         Assert.Equal(defender.Session.UserId, Script(found)["opponentProfile"]!["playerId"]!.GetValue<string>());
@@ -91,18 +98,29 @@ public sealed class BattleServiceTests : IDisposable
 
         Assert.Null(RawConnection.ErrorCode(reply));
         var medals = Profile(reply)["medals"]!.GetValue<int>() - before["medals"]!.GetValue<int>();
+        var gold = Profile(reply)["gold"]!.GetValue<int>() - before["gold"]!.GetValue<int>();
+        Assert.True(gold > 0, "the throne room's storage was raided");
+        Assert.Equal(results.AttackerStorageGoldRecovered + results.AttackerHarvesterGoldRecovered, gold);
+        Assert.Contains(Script(reply)["rewards"]!.AsArray(), r => r!["type"]!.GetValue<int>() == 3 && r["count"]!.GetValue<int>() == gold);
         Assert.Equal(results.AttackerStars > results.DefenderStars, medals > 0);
         Assert.Contains(Script(reply)["rewards"]!.AsArray(), r => r!["type"]!.GetValue<int>() == 6 && r["count"]!.GetValue<int>() == medals);
         Assert.Equal(OperationErrors.ActionHasNoEffect, RawConnection.ErrorCode(Complete(attacker, results)));
         Assert.Equal(Profile(reply)["medals"]!.GetValue<int>(), Profile(attacker.Event("SyncCompleteProfile"))["medals"]!.GetValue<int>());
 
         var battleId = results.BattleId!;
+        var defended = Profile(defender.Event("SyncCompleteProfile"));
+        Assert.Equal(defenderBefore["gold"]!.GetValue<int>() - results.DefenderStorageGoldRecovered - results.DefenderHarvesterGoldRecovered, defended["gold"]!.GetValue<int>());
         var log = Script(defender.Event("GetActivityLog"))["activityLog"]!;
         Assert.Equal(battleId, log["defenseLog"]![0]!["_id"]!["$oid"]!.GetValue<string>());
         Assert.Contains(defender.Pushes(), p => p.ExtCode == "AttackedWhileOnline");
         Assert.Equal(battleId, Script(attacker.Event("GetActivityLog"))["activityLog"]!["attackLog"]![0]!["_id"]!["$oid"]!.GetValue<string>());
 
-        Assert.Equal(battleId, Script(attacker.Event("ListBattles", new JsonObject { ["search"] = "" }))["battles"]![0]!["_id"]!["$oid"]!.GetValue<string>());
+        var listed = Script(attacker.Event("ListBattles", new JsonObject { ["search"] = "" }))["battles"]!.AsArray();
+        Assert.Equal(battleId, listed[0]!["_id"]!["$oid"]!.GetValue<string>());
+        var summaries = new List<BattleSummary>();
+        GameSparksCommunicator.DeserializeBattleArray(listed.OfType<JsonObject>(), summaries);
+        Assert.Equal("""{"cardSimData":"1.0.0","gameTuning":"1.0.2"}""", listed[0]!["attacker"]!["myRulesDataVersions"]!.ToJsonString());
+        Assert.True(summaries[0].CompareRulesDataVersions());
         var loaded = Script(attacker.Event("LoadBattle", new JsonObject { ["id"] = battleId }))["battle"]!;
         Assert.NotNull(ReplayUpload.Read(loaded["replayData"]!["data"]!.GetValue<string>(), out var problem));
         Assert.Equal("", problem);
@@ -308,5 +326,23 @@ public sealed class BattleServiceTests : IDisposable
         Assert.Equal(before, Profile(player.Event("SyncCompleteProfile")).ToJsonString());
         var open = fixture.Store.Run(tx => Store.IBattleStoreTransaction.Of(tx).FindBattle(otherBattle))!;
         Assert.Equal(Store.BattleRow.Open, open.State);
+    }
+
+    [Fact]
+    public void ADefenderWhoSpentSinceTheMatchLosesOnlyWhatIsLeftAndTheAttackerNoMore()
+    {
+        var defender = Player("device-defender");
+        var attacker = Player("device-attacker");
+        GiveWinningDeck(attacker);
+        var before = Profile(attacker.Event("SyncCompleteProfile"))["gold"]!.GetValue<int>();
+        var (_, results) = Attack(attacker);
+        Assert.True(results.DefenderStorageGoldRecovered > 5, "the battle raids more than the defender will have left");
+        Assert.Null(RawConnection.ErrorCode(defender.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["gold"] = 5 } })));
+
+        var reply = Complete(attacker, results);
+
+        Assert.Null(RawConnection.ErrorCode(reply));
+        Assert.Equal(0, Profile(defender.Event("SyncCompleteProfile"))["gold"]!.GetValue<int>());
+        Assert.InRange(Profile(reply)["gold"]!.GetValue<int>() - before, 0, 5);
     }
 }

@@ -198,15 +198,15 @@ public sealed class BattleOperations
         return Success(service.Store.Run(tx =>
         {
             var battles = IBattleStoreTransaction.Of(tx);
-            var original = battles.FindBattle(battleId);
-            if (original == null || original.DefenderId != user || original.State != BattleRow.Complete)
+            var avenged = battles.FindBattle(battleId);
+            if (avenged == null || avenged.DefenderId != user || avenged.State != BattleRow.Complete)
                 throw Refuse(ServiceErrors.BadData, "the player defended no such battle");
             if (!battles.MarkRevenged(battleId))
                 throw Refuse(OperationErrors.RevengeAttackAlreadyDone, "that attack was avenged already");
-            var attacker = tx.LoadProfile(original.AttackerId) is { } text ? JsonNode.Parse(text) as JsonObject : null;
+            var attacker = tx.LoadProfile(avenged.AttackerId) is { } text ? JsonNode.Parse(text) as JsonObject : null;
             if (attacker == null)
                 throw Refuse(OperationErrors.NoOpponentFound, "the attacker is gone");
-            return StartBattle(tx, user, original.AttackerId, attacker, "revenge", revengeOf: battleId);
+            return StartBattle(tx, user, avenged.AttackerId, attacker, "revenge", revengeOf: battleId);
         }));
     }
 
@@ -274,10 +274,30 @@ public sealed class BattleOperations
             var (attackerMedals, defenderMedals) = Medals(Number(attacker, "leagueLevel"), outcome, won);
             var gold = outcome.Loot[0] + outcome.Loot[2];
             var crystals = outcome.Loot[1] + outcome.Loot[3];
+            int goldLost = outcome.Loot[4] + outcome.Loot[6], crystalsLost = outcome.Loot[5] + outcome.Loot[7];
+            if (defender != null)
+            {
+                // NOTE: the loot was reckoned from the defender's wealth when the battle was handed out; a defender
+                // who has spent since loses only what is left, and the attacker never carries off more than the
+                // defender lost, so no currency comes out of nowhere.
+                goldLost = Math.Clamp(goldLost, 0, Number(defender, "gold"));
+                crystalsLost = Math.Clamp(crystalsLost, 0, Number(defender, "crystals"));
+                gold = Math.Min(gold, goldLost);
+                crystals = Math.Min(crystals, crystalsLost);
+            }
+
             OperationKit.Grant(attacker, "gold", gold);
             OperationKit.Grant(attacker, "crystals", crystals);
             OperationKit.Grant(attacker, "medals", attackerMedals);
             var summary = Summary(battle, attacker, defender ?? JsonNode.Parse(battle.DefenderProfile)!.AsObject(), outcome, won, attackerMedals, gold, crystals, replay != null, now);
+            // NOTE: a replay is shown only when both sides ran the rules the viewer runs; a built-in defender
+            // fought on the attacker's rules.
+            var attackerVersions = RulesVersions(battles.LoadVersionInfo(user));
+            var defenderVersions = battle.DefenderId != null ? RulesVersions(battles.LoadVersionInfo(battle.DefenderId)) : attackerVersions?.DeepClone();
+            if (attackerVersions != null)
+                summary["attacker"]!["myRulesDataVersions"] = attackerVersions;
+            if (defenderVersions != null)
+                summary["defender"]!["myRulesDataVersions"] = defenderVersions;
             if (!battles.CompleteBattle(battle.BattleId, summary.ToJsonString(), replay, now))
                 throw Refuse(OperationErrors.ActionHasNoEffect, "the battle's result was claimed already");
             SaveProfile(tx, user, attacker, now);
@@ -285,8 +305,8 @@ public sealed class BattleOperations
             JsonObject? defenderScript = null;
             if (defender != null && battle.DefenderId != null)
             {
-                OperationKit.Grant(defender, "gold", -(outcome.Loot[4] + outcome.Loot[6]));
-                OperationKit.Grant(defender, "crystals", -(outcome.Loot[5] + outcome.Loot[7]));
+                OperationKit.Grant(defender, "gold", -goldLost);
+                OperationKit.Grant(defender, "crystals", -crystalsLost);
                 OperationKit.Grant(defender, "medals", defenderMedals);
                 SaveProfile(tx, battle.DefenderId, defender, now);
                 defenderScript = ProfileScript(defender, now);
@@ -406,6 +426,15 @@ public sealed class BattleOperations
             ["revengeable"] = battle.DefenderId != null && battle.Kind != "campaign",
             ["isRevengeAttack"] = battle.Kind == "revenge",
         };
+    }
+
+    /// <summary>The rules-data set versions of a client's version report (its bundle versions left out); null without a report.</summary>
+    static JsonObject? RulesVersions(string? versionInfo)
+    {
+        if (versionInfo == null || OutsideJson(versionInfo) is not JsonObject report)
+            return null;
+        report.Remove("assetBundleVersions");
+        return report;
     }
 
     static JsonObject ProfileSummary(JsonObject profile) => new()

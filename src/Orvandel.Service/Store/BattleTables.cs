@@ -53,6 +53,9 @@ public interface IBattleStoreTransaction
     /// <summary>Completed battles with a replay that the player fought in, or whose names contain the search text; newest first.</summary>
     IReadOnlyList<BattleRow> BattlesWithReplay(string userId, string search, int limit);
 
+    /// <summary>The version report the player's client sent last (its rules-data set versions and bundle versions), or null.</summary>
+    string? LoadVersionInfo(string userId);
+
     /// <summary>Players other than <paramref name="userId"/>, not bots, whose level lies in the range; a few, in a random order.</summary>
     IReadOnlyList<(string UserId, string Profile)> OpponentsNear(string userId, int minLevel, int maxLevel, int limit);
 
@@ -98,6 +101,12 @@ sealed partial class SqlStoreTransaction : IBattleStoreTransaction
                     "(attacker_id = $u OR defender_id = $u OR ($q <> '' AND (LOWER(attacker_name) LIKE $p OR LOWER(defender_name) LIKE $p))) " +
                     "ORDER BY completed_ms DESC, battle_id LIMIT $l",
             ("$u", userId), ("$q", search), ("$p", "%" + EscapeLike(search.ToLowerInvariant()) + "%"), ("$l", limit));
+
+    public string? LoadVersionInfo(string userId)
+    {
+        using var command = Command("SELECT document FROM version_info WHERE user_id = $u", ("$u", userId));
+        return command.ExecuteScalar() as string;
+    }
 
     public IReadOnlyList<(string UserId, string Profile)> OpponentsNear(string userId, int minLevel, int maxLevel, int limit)
     {

@@ -47,7 +47,8 @@ public sealed class AttackTerms
 
     /// <summary>
     /// The headless battle of these terms (the rules data must be loaded): each hero card once in the raid party,
-    /// in card order; every spell and ability card, each copy, in the deck; the action points from the game tuning;
+    /// in card order; every spell and ability card, each copy, in the deck; the action points and the raids' shares
+    /// from the game tuning;
     /// the defender's raidable wealth, half of which the attacker can carry off. Cards the rules do not know and
     /// other kinds of card are left out.
     /// </summary>
@@ -88,6 +89,8 @@ public sealed class AttackTerms
             ActionPointLimit = Tuned("actionPointLimit", 1000),
             ActionPointInitialCount = Tuned("actionPointInitialCount", 400),
             ActionPointRate = Tuned("actionPointCollectionRateBase", 10),
+            RaidRecoveryPctStorage = Tuned(Constants.RaidCurrencyRecoveryPctStorageKey, 20),
+            RaidRecoveryPctHarvester = Tuned(Constants.RaidCurrencyRecoveryPctHarvesterKey, 50),
             Loot = new TermsLoot(DefenderGold, DefenderCrystals),
         };
     }

@@ -59,6 +59,11 @@ public sealed class HeadlessBattleSetup
     /// <summary>The defender's wealth the raids take from; none raids nothing.</summary>
     public ICombatLootSource? Loot { get; set; }
 
+    /// <summary>The share (percent) of a destroyed storage's and harvester's reckoned contents the defender loses.</summary>
+    public int RaidRecoveryPctStorage { get; set; }
+
+    public int RaidRecoveryPctHarvester { get; set; }
+
     /// <summary>Records the battle's actions and digests into the replay recording (cleared first).</summary>
     public bool RecordReplay { get; set; }
 
@@ -335,6 +340,8 @@ public sealed class HeadlessBattle : IDisposable
             ActionPointInitialCount = setup.ActionPointInitialCount,
             ActionPointCollectionRateBase = setup.ActionPointRate,
             RunReplay = setup.RunReplay,
+            RaidCurrencyRecoveryPctStorage = setup.RaidRecoveryPctStorage,
+            RaidCurrencyRecoveryPctHarvester = setup.RaidRecoveryPctHarvester,
         };
         if (setup.RecordReplay)
             CombatReplaySerialization.Clear();
