@@ -42,17 +42,6 @@ public static class AttackTermsFlow
     public static CombatConfig Config(AttackTerms terms)
     {
         ArgumentNullException.ThrowIfNull(terms);
-        var setup = terms.ToSetup();
-        return new CombatConfig
-        {
-            RandomSeed = setup.Seed,
-            VictoryConditions = true,
-            ShuffleRaidDeck = true,
-            TurnLimit = setup.TurnLimit > 0 ? setup.TurnLimit : int.MaxValue,
-            DeckHandSize = setup.HandSize,
-            ActionPointLimit = setup.ActionPointLimit,
-            ActionPointInitialCount = setup.ActionPointInitialCount,
-            ActionPointCollectionRateBase = setup.ActionPointRate,
-        };
+        return terms.ToSetup().ToConfig();
     }
 }
