@@ -40,17 +40,18 @@ public sealed class CategoryContainerTests : IDisposable
 
     static bool HasPlayerFortress => GameComponentFactory.Instance.ContainsComponent<PlayerFortressStateContainer>();
 
-    public static TheoryData<Type, bool, bool, bool> WorkedExample => new()
+    public static TheoryData<Type, bool, bool, bool, bool> WorkedExample => new()
     {
-        // state entered, then: non-combat components, fortress-environment components, combat components
-        { typeof(GameModeStartupCompleted), true, false, false },
-        { typeof(GameModeYourFortressState), true, true, false },
-        { typeof(GameModeBuildState), true, true, false },
-        { typeof(GameModeBattleSetupState), true, false, false },
-        { typeof(GameModeAttackPlanningState), true, false, true },
-        { typeof(GameModeAttackIntroState), false, false, true },
-        { typeof(GameModeAttackPlanningState), true, false, true },
-        { typeof(GameModeYourFortressState), true, true, false },
+        // state entered, then: non-combat components, fortress-environment simulation, combat components, path
+        // preview (the fortress environment's, or attack planning's own)
+        { typeof(GameModeStartupCompleted), true, false, false, false },
+        { typeof(GameModeYourFortressState), true, true, false, true },
+        { typeof(GameModeBuildState), true, true, false, true },
+        { typeof(GameModeBattleSetupState), true, false, false, false },
+        { typeof(GameModeAttackPlanningState), true, false, true, true },
+        { typeof(GameModeAttackIntroState), false, false, true, false },
+        { typeof(GameModeAttackPlanningState), true, false, true, true },
+        { typeof(GameModeYourFortressState), true, true, false, true },
     };
 
     [Fact]
@@ -58,11 +59,12 @@ public sealed class CategoryContainerTests : IDisposable
     {
         foreach (var row in WorkedExample)
         {
-            var (state, nonCombat, fortressEnv, combat) = ((Type)row[0], (bool)row[1], (bool)row[2], (bool)row[3]);
+            var (state, nonCombat, fortressEnv, combat, preview) = ((Type)row[0], (bool)row[1], (bool)row[2], (bool)row[3], (bool)row[4]);
             Go(state);
 
             Assert.True(nonCombat == Has(room_selection) && nonCombat == Has(nav_routes), $"non-combat after {state.Name}");
-            Assert.True(fortressEnv == HasFortressSim && fortressEnv == Has(path_preview), $"fortress environment after {state.Name}");
+            Assert.True(fortressEnv == HasFortressSim, $"fortress environment after {state.Name}");
+            Assert.True(preview == Has(path_preview), $"path preview after {state.Name}");
             Assert.True(combat == Has(defending_player), $"combat after {state.Name}");
             Assert.False(Has(replay_state));
         }
@@ -92,7 +94,7 @@ public sealed class CategoryContainerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(typeof(GameModeFindOpponentState), AttackingPlayerChoice.LocalPlayer, false)]
+    [InlineData(typeof(GameModeAttackSelectionState), AttackingPlayerChoice.LocalPlayer, false)]
     [InlineData(typeof(GameModeReplayLoadingState), AttackingPlayerChoice.ReplayState, true)]
     [InlineData(typeof(GameModeDefenseLoadingState), AttackingPlayerChoice.None, false)]
     public void TheCombatContainerSetsTheAttackerByBattleKindAndRestoresTheLocalPlayer(Type battleEntry, AttackingPlayerChoice attacker, bool replay)
@@ -156,13 +158,19 @@ public sealed class CategoryContainerTests : IDisposable
         Assert.False(HasPlayerFortress);
 
         Go(typeof(GameModeKingdoms));
+        var communicator = new BattleCommunicator();
+        ZorvCore.Backend.BackendManager.Instance!.OverrideCommunicator(communicator);
+        KingdomsStateContainer.Instance!.AttackType = KingdomAttackType.Camp;
+        KingdomsStateContainer.Instance.RaidPartyId = "party-1";
         StubComponent.Trace.Clear();
+        var roomsRendererAtAssault = false;
+        communicator.BattleCallMade = () => roomsRendererAtAssault = StubComponent.Trace.Contains("create ZorvClient.RoomsRenderer");
         Go(typeof(GameModeKingdomStartBattleState));
 
         Assert.False(Has(kingdom_map));
         Assert.True(HasPlayerFortress);
-        var trace = StubComponent.Trace;
-        Assert.True(trace.IndexOf("create ZorvClient.PortalsRenderer") < trace.IndexOf($"create {FlowNames.Client("GameModeKingdomStartBattleState")}"));
+        Assert.Equal(["AssaultOutpost(party-1)"], communicator.BattleCalls);
+        Assert.True(roomsRendererAtAssault);
     }
 
     [Fact]
@@ -190,8 +198,8 @@ public sealed class CategoryContainerTests : IDisposable
 
         Assert.False(HasPlayerFortress);
         Assert.False(Has(kingdom_map));
-        Assert.Contains("create ZorvClient.PortalsRenderer", StubComponent.Trace);
-        Assert.Contains("destroy ZorvClient.PortalsRenderer", StubComponent.Trace);
+        Assert.Contains("create ZorvClient.RoomsRenderer", StubComponent.Trace);
+        Assert.Contains("destroy ZorvClient.RoomsRenderer", StubComponent.Trace);
     }
 
     [Fact]

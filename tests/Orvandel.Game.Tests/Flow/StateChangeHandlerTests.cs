@@ -15,6 +15,10 @@ public sealed class StateChangeHandlerTests : IDisposable
     public StateChangeHandlerTests()
     {
         FlowSandbox.StubEverythingMissing();
+        // Battle set-up's component makes and drops the raid-deck configuration: its hooks trace the component's life.
+        ZorvClient.GameModes.NonCombatStateHooks.CreateRaidDeckConfig = () => trace.Add("create battle set-up");
+        ZorvClient.GameModes.NonCombatStateHooks.CommitRaidDeckChanges = () => { };
+        ZorvClient.GameModes.NonCombatStateHooks.DestroyRaidDeckConfig = () => trace.Add("destroy battle set-up");
         GameLoopEventInvoker.Instance.RegisterEventHandlers();
 
         var events = EventManager.Instance;
@@ -47,20 +51,27 @@ public sealed class StateChangeHandlerTests : IDisposable
     [Fact]
     public void AChangeFromAToBRunsInTheFixedOrder()
     {
-        GameModeStateMachineContainer.SetNextState(typeof(GameModeAttackIntroState));
+        GameModeStateMachineContainer.SetNextState(typeof(GameModeMulliganState));
         trace.Clear();
 
+        GameModeStateMachineContainer.SetNextState(typeof(GameModeBattleSetupState));
         GameModeStateMachineContainer.SetNextState(typeof(GameModeMulliganState));
 
         Assert.Equal(
         [
-            "destroy ZorvClient.GameModes.GameModeAttackIntroState",
-            "destroyed event Attack Intro",
-            "exited event Attack Intro",
-            "exit GameModeAttackIntroState",
+            "destroyed event Mulligan",
+            "exited event Mulligan",
+            "exit GameModeMulliganState",
+            "enter GameModeBattleSetupState",
+            "created event Battle Setup",
+            "create battle set-up",
+            "entered event Battle Setup",
+            "destroy battle set-up",
+            "destroyed event Battle Setup",
+            "exited event Battle Setup",
+            "exit GameModeBattleSetupState",
             "enter GameModeMulliganState",
             "created event Mulligan",
-            "create ZorvClient.GameModes.GameModeMulliganState",
             "entered event Mulligan",
         ], trace);
     }
@@ -76,15 +87,16 @@ public sealed class StateChangeHandlerTests : IDisposable
     [Fact]
     public void ReenteringTheCurrentStateReplacesItsComponent()
     {
-        GameModeStateMachineContainer.SetNextState(typeof(GameModeAttackPlanningState));
-        var first = StubComponent.Latest[FlowNames.Client("GameModeAttackPlanningState")];
+        GameModeStateMachineContainer.SetNextState(typeof(GameModeBattleSetupState));
+        var first = GameComponentFactory.Instance.GetComponent<ZorvClient.GameModes.GameModeBattleSetupState>();
         trace.Clear();
 
-        Machine.SetNextState(typeof(GameModeAttackPlanningState));
+        Machine.SetNextState(typeof(GameModeBattleSetupState));
 
-        var second = StubComponent.Latest[FlowNames.Client("GameModeAttackPlanningState")];
+        var second = GameComponentFactory.Instance.GetComponent<ZorvClient.GameModes.GameModeBattleSetupState>();
+        Assert.NotNull(second);
         Assert.NotSame(first, second);
-        Assert.Equal(["destroy ZorvClient.GameModes.GameModeAttackPlanningState", "create ZorvClient.GameModes.GameModeAttackPlanningState"],
+        Assert.Equal(["destroy battle set-up", "create battle set-up"],
             trace.Where(line => line.StartsWith("create ", StringComparison.Ordinal) || line.StartsWith("destroy ", StringComparison.Ordinal)));
     }
 
@@ -108,24 +120,25 @@ public sealed class StateChangeHandlerTests : IDisposable
     [Fact]
     public void AComponentDestroyedBySomeoneElseIsNotDestroyedAgain()
     {
-        GameModeStateMachineContainer.SetNextState(typeof(GameModeAttackPlanningState));
-        GameComponentFactory.Instance.DestroyComponent(ComponentTypes.Resolve(FlowNames.Client("GameModeAttackPlanningState"))!);
+        GameModeStateMachineContainer.SetNextState(typeof(GameModeBattleSetupState));
+        GameComponentFactory.Instance.DestroyComponent<ZorvClient.GameModes.GameModeBattleSetupState>();
+        Assert.Contains("destroy battle set-up", trace);
         trace.Clear();
 
         GameModeStateMachineContainer.SetNextState(typeof(GameModeMulliganState));
 
-        Assert.DoesNotContain("destroy ZorvClient.GameModes.GameModeAttackPlanningState", trace);
-        Assert.Contains("exited event Attack Planning", trace);
+        Assert.DoesNotContain("destroy battle set-up", trace);
+        Assert.Contains("exited event Battle Setup", trace);
     }
 
     [Fact]
     public void CurrentStateTypeNamesTheLastStateEnteredEvenWhileTheMachineStops()
     {
-        GameModeStateMachineContainer.SetNextState(typeof(GameModeAttackPlanningState));
+        GameModeStateMachineContainer.SetNextState(typeof(GameModeBattleSetupState));
 
         GameComponentFactory.Instance.DestroyComponent<GameModeStateMachineContainer>();
 
-        Assert.Equal(typeof(GameModeAttackPlanningState), Handler.Instance!.CurrentStateType);
-        Assert.Contains("destroy ZorvClient.GameModes.GameModeAttackPlanningState", trace);
+        Assert.Equal(typeof(GameModeBattleSetupState), Handler.Instance!.CurrentStateType);
+        Assert.Contains("destroy battle set-up", trace);
     }
 }

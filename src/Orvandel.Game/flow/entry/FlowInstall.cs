@@ -34,6 +34,10 @@ public static class FlowInstall
             fortress();
             raid();
         };
+        CombatEntryExitHooks.CombatToFortressTransition = done => ZorvClient.GameModes.CombatFlowHooks.CombatToFortressTransition(done);
+        OnDemandLoadHooks.DeserializeFortressFromMemory = RestorePlayerFortress;
+        // A battle entered through the battle's entry has metadata; without it the battle's replay is not offered.
+        CombatVictoryConditionsHooks.HasBattleMetadata ??= () => CombatMetadataComponent.Instance != null;
     }
 
     // A replay's stored battle, from the backend; a reply with errors is left to the backend's error handling.
@@ -46,6 +50,14 @@ public static class FlowInstall
         }
 
         communicator.LoadBattle(id, reply => onReply(reply.BaseResponse.HasErrors ? null : new LoadedBattle(reply.Battle, reply.Replay, reply.Attacker, reply.Defender)));
+    }
+
+    // Back from a battle: the player's fortress kept in memory is built again; with nothing kept the follow-up runs
+    // at once, so the way back never waits for a load that did not start.
+    static void RestorePlayerFortress(Action<Action> onDeserialized)
+    {
+        if (!FortressJSONSerialization.DeserializeFromMemoryBuffer(onDeserialized))
+            onDeserialized(() => { });
     }
 
     // The battle's entry and exit name game-mode states by class name.

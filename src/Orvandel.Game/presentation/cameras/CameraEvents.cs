@@ -100,8 +100,3 @@ public sealed class CameraSetFocalPoint : StaticBaseEvent<CameraSetFocalPoint, V
 public sealed class AnimatedCameraPlayAnimation : StaticBaseEvent<AnimatedCameraPlayAnimation, int>
 {
 }
-
-/// <summary>The animated camera's clip has been left; sent every frame until another one plays.</summary>
-public sealed class AnimatedCameraFinished : StaticBaseEvent<AnimatedCameraFinished>
-{
-}

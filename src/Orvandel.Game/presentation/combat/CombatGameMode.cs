@@ -91,24 +91,6 @@ public static class CombatConfigOptions
     static int Tuning(string key) => GameTuningDataFacade.Instance.GetIntValue(key);
 }
 
-/// <summary>The battle as the turn driver sees it.</summary>
-public sealed class CombatSimDriver(CombatSim sim) : ITurnSimulation
-{
-    public CombatSim Sim { get; } = sim;
-
-    public void Init(ISimConfig config) => Sim.Init((config as SimConfig)?.Config ?? new CombatConfig());
-
-    public void FinalizeInit() => Sim.FinalizeInit();
-
-    public void AdvanceTurn() => Sim.AdvanceTurn();
-
-    public void Deinit()
-    {
-        if (SimBase.Current == Sim)
-            Sim.Deinit();
-    }
-}
-
 /// <summary>
 /// One battle on the client: the simulation and its renderer (made before the defence is built, so it sees every
 /// combatant), advanced a turn every quarter second by the combat states, and the battle's outcome.

@@ -73,6 +73,22 @@ public sealed class HeadlessBattleSetup
     /// end under the victory conditions.
     /// </summary>
     public bool RunReplay { get; set; }
+
+    /// <summary>The battle's configuration; a live battle fought under the same setup uses it too.</summary>
+    public CombatConfig ToConfig() => new()
+    {
+        RandomSeed = Seed,
+        VictoryConditions = true,
+        ShuffleRaidDeck = true,
+        TurnLimit = TurnLimit > 0 ? TurnLimit : int.MaxValue,
+        DeckHandSize = HandSize,
+        ActionPointLimit = ActionPointLimit,
+        ActionPointInitialCount = ActionPointInitialCount,
+        ActionPointCollectionRateBase = ActionPointRate,
+        RunReplay = RunReplay,
+        RaidCurrencyRecoveryPctStorage = RaidRecoveryPctStorage,
+        RaidCurrencyRecoveryPctHarvester = RaidRecoveryPctHarvester,
+    };
 }
 
 /// <summary>One scripted card play: at that tick, the card (at that level) dragged onto that world point.</summary>
@@ -330,20 +346,7 @@ public sealed class HeadlessBattle : IDisposable
             return false;
         }
 
-        var config = new CombatConfig
-        {
-            RandomSeed = setup.Seed,
-            VictoryConditions = true,
-            ShuffleRaidDeck = true,
-            TurnLimit = setup.TurnLimit > 0 ? setup.TurnLimit : int.MaxValue,
-            DeckHandSize = setup.HandSize,
-            ActionPointLimit = setup.ActionPointLimit,
-            ActionPointInitialCount = setup.ActionPointInitialCount,
-            ActionPointCollectionRateBase = setup.ActionPointRate,
-            RunReplay = setup.RunReplay,
-            RaidCurrencyRecoveryPctStorage = setup.RaidRecoveryPctStorage,
-            RaidCurrencyRecoveryPctHarvester = setup.RaidRecoveryPctHarvester,
-        };
+        var config = setup.ToConfig();
         if (setup.RecordReplay)
             CombatReplaySerialization.Clear();
         Sim.Init(config);

@@ -1,0 +1,47 @@
+using BrenkCommon.Core;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.GameModes;
+
+/// <summary>
+/// The terms of the attack being fought (seed, the defender's fortress, the raid party's cards, the defender's
+/// wealth), taken when the opponent is installed. The live battle is built from them as the game service builds the
+/// battle it checks the uploaded replay with: the same configuration, raid-party heroes, deck and loot, so the same
+/// actions give the same battle on both sides.
+/// </summary>
+/// <remarks>Main thread only; cleared when the battle is left and by <see cref="ProcessState.Reset"/>.</remarks>
+public static class AttackTermsFlow
+{
+    static AttackTermsFlow() => ProcessState.Register(() => Current = null);
+
+    /// <summary>The terms of the attack being fought; absent outside attacks on another player's fortress.</summary>
+    public static AttackTerms? Current { get; set; }
+
+    /// <summary>
+    /// The terms of an attack by the local player on <paramref name="opponent"/> with that seed: the deck the attack is
+    /// fought with (the kingdom party's in a kingdom assault), the opponent's fortress and wealth.
+    /// </summary>
+    public static AttackTerms? For(int seed, PlayerProfile opponent)
+    {
+        ArgumentNullException.ThrowIfNull(opponent);
+        var attacker = LocalPlayer.Instance?.Profile;
+        if (attacker == null)
+            return null;
+        return new AttackTerms
+        {
+            Seed = seed,
+            FortressJson = opponent.Fortress?.RawData ?? "",
+            Cards = AttackTerms.CardsOf(attacker.CurrentRaidParty),
+            DefenderGold = opponent.Gold,
+            DefenderCrystals = opponent.Crystals,
+        };
+    }
+
+    /// <summary>The battle configuration of the terms, as the service's battle has it.</summary>
+    public static CombatConfig Config(AttackTerms terms)
+    {
+        ArgumentNullException.ThrowIfNull(terms);
+        return terms.ToSetup().ToConfig();
+    }
+}

@@ -1,0 +1,256 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using ZorvCore;
+
+namespace ZorvClient;
+
+/// <summary>
+/// The battle's mode as the combat states drive it: set up from a configuration (the simulation, then its renderer,
+/// then the level, ending with <see cref="SimInitializationComplete"/>), advanced by the turn driver each frame
+/// while it has no outcome, torn down.
+/// </summary>
+/// <remarks>
+/// The flow runs its own <see cref="HeadlessCombatGameMode"/>; the presentation installs its mode through
+/// <see cref="CombatGameModeHooks.Create"/>. Either one publishes its driver as <c>ZorvClient.Accessors.CombatGameMode</c>
+/// and its simulation, wrapped in a <see cref="CombatSimDriver"/>, as <c>ZorvCore.Accessors.CombatSim</c>.
+/// </remarks>
+public interface ICombatGameMode
+{
+    void Init(CombatConfig config);
+
+    void Deinit();
+
+    /// <summary>True once the battle has an outcome.</summary>
+    bool EndState { get; }
+
+    CombatOutcome CombatOutcome { get; }
+
+    /// <summary>The turn driver's step for a frame of that many seconds.</summary>
+    void Update(float deltaTime);
+}
+
+/// <summary>
+/// A renderer that plays a battle back after the simulation and knows when it has shown the end. The attack and
+/// defence states wait for <see cref="IsFinished"/> before the results; a renderer without this interface (and no
+/// renderer, as headless) counts as finished at once.
+/// </summary>
+public interface ICombatRendererPlayback
+{
+    bool IsFinished { get; }
+}
+
+/// <summary>The combat simulation as a turn driver sees it.</summary>
+public sealed class CombatSimDriver : ITurnSimulation
+{
+    public CombatSimDriver()
+        : this(new CombatSim())
+    {
+    }
+
+    /// <summary>A driver over a simulation made elsewhere (a headless battle's).</summary>
+    public CombatSimDriver(CombatSim sim) => Sim = sim ?? throw new ArgumentNullException(nameof(sim));
+
+    public CombatSim Sim { get; }
+
+    public void Init(ISimConfig config) => Sim.Init((config as SimConfig)?.Config ?? new CombatConfig());
+
+    public void FinalizeInit() => Sim.FinalizeInit();
+
+    public void AdvanceTurn() => Sim.AdvanceTurn();
+
+    /// <summary>Ends the simulation when it is the running one; a simulation another battle replaced is left alone.</summary>
+    public void Deinit()
+    {
+        if (SimBase.Current == Sim)
+            Sim.Deinit();
+    }
+
+    /// <summary>The battle's simulation: the driver's published as the combat simulation, else the running one.</summary>
+    public static CombatSim? Current =>
+        (ZorvCore.Accessors.CombatSim as CombatSimDriver)?.Sim ?? SimBase.Current as CombatSim;
+
+    /// <summary>The simulation behind any driver view: a combat one, else the running one.</summary>
+    public static SimBase? Of(ITurnSimulation? simulation) =>
+        simulation switch
+        {
+            CombatSimDriver driver => driver.Sim,
+            FortressEnvSimDriver fortress => fortress.Sim,
+            null => null,
+            _ => SimBase.Current,
+        };
+}
+
+/// <summary>
+/// The battle without a presentation: the combat simulation driven one turn per quarter second, its renderer the one
+/// <see cref="CombatGameModeHooks.CreateRenderer"/> makes (none by default). A live battle records its replay; a
+/// replay battle plays the recording.
+/// </summary>
+public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
+{
+    readonly Action<CombatOutcome> onGameFinished;
+    CombatOutcome combatOutcome;
+    HeadlessBattleSetup? terms;
+    bool hooksInstalled;
+    Func<IReadOnlyList<RaidHeroCard>>? previousHeroes;
+    Func<ICombatLootSource?>? previousLoot;
+
+    public HeadlessCombatGameMode() => onGameFinished = OnGameFinished;
+
+    public CombatOutcome CombatOutcome => combatOutcome;
+
+    public bool EndState => combatOutcome != CombatOutcome.InProgress;
+
+    public CombatSimDriver? Driver => Sim as CombatSimDriver;
+
+    public void Init(CombatConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        var simConfig = new SimConfig(config);
+        base.Init(simConfig);
+        combatOutcome = CombatOutcome.InProgress;
+        InstallTerms(ZorvClient.GameModes.AttackTermsFlow.Current);
+
+        var driver = new CombatSimDriver();
+        Sim = driver;
+        ZorvCore.Accessors.Sim = driver;
+        ZorvCore.Accessors.CombatSim = driver;
+        driver.Init(simConfig);
+        CombatReplaySerialization.AttachTo(driver.Sim);
+
+        CombatRenderer = CombatGameModeHooks.CreateRenderer();
+        CombatRenderer?.Init(simConfig);
+        Accessors.CombatRenderer = CombatRenderer;
+
+        driver.FinalizeInit();
+        driver.Sim.ResetRandom();
+
+        CombatEventsGameFinished.AddListener(onGameFinished);
+        CombatExternalActionAdvanceTurn.AddListener(AdvanceTurn);
+        SimInitializationComplete.SendMessage();
+    }
+
+    public override void Deinit()
+    {
+        CombatEventsGameFinished.RemoveListener(onGameFinished);
+        CombatExternalActionAdvanceTurn.RemoveListener(AdvanceTurn);
+        base.Deinit();
+        if (hooksInstalled)
+        {
+            hooksInstalled = false;
+            CombatEventsHooks.RaidPartyHeroCards = previousHeroes;
+            CombatVictoryConditionsHooks.Loot = previousLoot;
+        }
+    }
+
+    /// <summary>The raid party's heroes and the defender's wealth of the attack's terms, while the battle lives.</summary>
+    void InstallTerms(AttackTerms? attackTerms)
+    {
+        if (attackTerms == null || hooksInstalled)
+            return;
+        terms = attackTerms.ToSetup();
+        hooksInstalled = true;
+        previousHeroes = CombatEventsHooks.RaidPartyHeroCards;
+        previousLoot = CombatVictoryConditionsHooks.Loot;
+        var heroes = terms.RaidPartyHeroes;
+        var loot = terms.Loot;
+        CombatEventsHooks.RaidPartyHeroCards = () => heroes;
+        CombatVictoryConditionsHooks.Loot = () => loot;
+    }
+
+    void OnGameFinished(CombatOutcome outcome)
+    {
+        if (combatOutcome == CombatOutcome.InProgress)
+            combatOutcome = outcome;
+    }
+
+    void ICombatGameMode.Update(float deltaTime) => Update(deltaTime);
+}
+
+/// <summary>
+/// The battle configurations: the base one from the game tuning (seeded with the battle's seed), the replay one and
+/// the defence one (the challenge's turn limit).
+/// </summary>
+public static class BattleConfigs
+{
+    public static CombatConfig Base()
+    {
+        if (ZorvClient.GameModes.AttackTermsFlow.Current is { } terms)
+            return ZorvClient.GameModes.AttackTermsFlow.Config(terms);
+        var tuning = GameTuningDataFacade.Instance;
+        return new CombatConfig
+        {
+            RandomSeed = CombatStateContainer.RandomSeed,
+            VictoryConditions = true,
+            ShuffleRaidDeck = true,
+            InitialTurn = 0,
+            TurnLimit = tuning.GetIntValue("combatTurnLimit"),
+            OutpostTurnLimit = tuning.GetIntValue("outpostCombatTurnLimit"),
+            CrystalCavesTurnLimit = tuning.GetIntValue("crystalCavesCombatTurnLimit"),
+            GateKeeperTurnLimit = tuning.GetIntValue("gateKeeperCombatTurnLimit"),
+            DeckHandSize = tuning.GetIntValue("combatDeckHandSize"),
+            ActionPointLimit = tuning.GetIntValue("actionPointLimit"),
+            ActionPointInitialCount = tuning.GetIntValue("actionPointInitialCount"),
+            ActionPointCollectionRateBase = tuning.GetIntValue("actionPointCollectionRateBase"),
+            ActionPointCollectionRateBonus = tuning.GetIntValue("actionPointCollectionRateBonus"),
+            ActionPointBonusTurnCount = tuning.GetIntValue("actionPointBonusTurnCount"),
+            OutpostActionPointBonusTurnCount = tuning.GetIntValue("outpostActionPointBonusTurnCountKey"),
+            RaidCurrencyRecoveryPctHarvester = tuning.GetIntValue("raidCurrencyRecoveryPctHarvester"),
+            RaidCurrencyRecoveryPctStorage = tuning.GetIntValue("raidCurrencyRecoveryPctStorage"),
+            AttackerStarDestructionPct1 = tuning.GetIntValue("attackerStarDestructionPercentage1"),
+            AttackerStarDestructionPct2 = tuning.GetIntValue("attackerStarDestructionPercentage2"),
+        };
+    }
+
+    public static CombatConfig Replay()
+    {
+        var config = Base();
+        config.RunReplay = true;
+        return config;
+    }
+
+    public static CombatConfig Defense()
+    {
+        var config = Base();
+        config.Defensive = true;
+        var index = CombatMetadataComponent.Instance?.DefenseIndex ?? 0;
+        var challenges = ChallengeDataFacade.Instance;
+        if (index >= 0 && index < challenges.Count)
+            config.TurnLimit = challenges.GetTurnLimit(index);
+        return config;
+    }
+}
+
+/// <summary>
+/// What the combat states make their battle from: the mode, its renderer and the three configurations. The defaults
+/// are the flow's own (the headless mode, no renderer, <see cref="BattleConfigs"/>); the presentation installs its
+/// mode and renderer, tests their own.
+/// </summary>
+/// <remarks>Main thread only. <see cref="Reset"/> puts every default back.</remarks>
+public static class CombatGameModeHooks
+{
+    static CombatGameModeHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
+
+    public static Func<ICombatGameMode> Create { get; set; } = null!;
+
+    /// <summary>The renderer of a headless mode's battle; absent for none.</summary>
+    public static Func<ISimRenderer?> CreateRenderer { get; set; } = null!;
+
+    public static Func<CombatConfig> BaseConfig { get; set; } = null!;
+
+    public static Func<CombatConfig> ReplayConfig { get; set; } = null!;
+
+    public static Func<CombatConfig> DefenseConfig { get; set; } = null!;
+
+    public static void Reset()
+    {
+        Create = () => new HeadlessCombatGameMode();
+        CreateRenderer = () => null;
+        BaseConfig = BattleConfigs.Base;
+        ReplayConfig = BattleConfigs.Replay;
+        DefenseConfig = BattleConfigs.Defense;
+    }
+}

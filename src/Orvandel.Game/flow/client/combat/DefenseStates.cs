@@ -1,0 +1,244 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using States = ZorvCore.GameModes;
+
+namespace ZorvClient.GameModes;
+
+/// <summary>
+/// The start of a defence: the player's own fortress becomes the defender and is built again, then the defence's
+/// combat component is made and the enemies' portal is taken from the battle's metadata or chosen by the player.
+/// </summary>
+public sealed class GameModeDefenseStartupState : IGameComponent
+{
+    bool alive;
+
+    public void Create()
+    {
+        alive = true;
+        var profile = LocalPlayer.Instance?.Profile;
+        if (profile == null)
+        {
+            Log.Error("GameModeDefenseStartupState: there is no local player to defend; back to the fortress");
+            CombatStateContainer.QuitCombat();
+            return;
+        }
+
+        if (DefendingPlayer.Instance is { } defender)
+            defender.Profile = profile;
+        CombatFlowHooks.LoadFortress(profile, true, OnFortressLoaded, OnFortressRefused);
+    }
+
+    public void Destroy() => alive = false;
+
+    void OnFortressLoaded()
+    {
+        if (!alive)
+            return;
+
+        GameModeCombatBaseState.CreateFresh<GameModeCombatDefenseState>();
+        var preset = CombatMetadataComponent.Instance?.SelectedPortal ?? -1;
+        if (preset >= 0)
+        {
+            if (PortalPlacementRegister.Instance is { } portals)
+                portals.SelectedPortalIndex = preset;
+            GameModeRequests.Request(typeof(States.GameModeDefenseLoadingState));
+        }
+        else
+        {
+            GameModeRequests.Request(typeof(States.GameModeDefensePortalSelectionState));
+        }
+    }
+
+    void OnFortressRefused(string reason)
+    {
+        Log.Error("GameModeDefenseStartupState: the player's fortress could not be built for the defence: " + reason);
+        if (alive)
+            CombatStateContainer.QuitCombat();
+    }
+}
+
+/// <summary>
+/// The player picks the enemies' portal: portal 0 selected to begin with, every portal tappable except those whose
+/// challenge is already completed; the battle runs without victory conditions meanwhile and is reset on leaving.
+/// </summary>
+public sealed class GameModeDefensePortalSelectionState : IGameComponent
+{
+    /// <summary>Portals whose tap collider a completed challenge can switch off.</summary>
+    public const int ChallengePortalCount = 4;
+
+    public void Create()
+    {
+        if (CombatSimDriver.Current?.VictoryConditions is { } victory)
+            victory.EnforceVictoryConditions = false;
+
+        if (PortalPlacementRegister.Instance is { } portals)
+            portals.SelectedPortalIndex = 0;
+
+        CombatFlowHooks.SetPortalColliders(true);
+        var completed = LocalPlayer.Instance?.Profile?.CompletedChallengePortals ?? 0;
+        for (var portal = 0; portal < ChallengePortalCount; portal++)
+        {
+            if ((completed & (1 << portal)) != 0)
+                CombatFlowHooks.SetPortalCollider(portal, false);
+        }
+
+        GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
+        CombatFlowHooks.ShowPortals();
+        CombatFlowHooks.EnsureNavRouteRenderer();
+        CombatFlowHooks.CreatePathPreview();
+        SimInitializationComplete.AddListener(OnSimInitializationComplete);
+    }
+
+    public void Destroy()
+    {
+        var sim = CombatSimDriver.Current;
+        sim?.ClearPendingActions();
+        CombatFlowHooks.DestroyPathPreview();
+        sim?.Reset();
+        SimInitializationComplete.RemoveListener(OnSimInitializationComplete);
+        GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
+        CombatFlowHooks.HidePortals(true);
+        CombatFlowHooks.SetPortalColliders(false);
+        CombatFlowHooks.DestroyNavRouteRenderer();
+    }
+
+    static void OnSimInitializationComplete()
+    {
+        if (CombatSimDriver.Current?.VictoryConditions is { } victory)
+            victory.EnforceVictoryConditions = false;
+        SimInitializationComplete.RemoveListener(OnSimInitializationComplete);
+    }
+
+    static void OnUpdate(object? sender, GameLoopEventArgs args) => GameModeCombatBaseState.Instance?.Update(args.DeltaTimeMS);
+}
+
+/// <summary>
+/// Loads the challenge's enemies once the path-finding graphs are ready (started once, however long the load takes),
+/// then starts the defence.
+/// </summary>
+public sealed class GameModeDefenseLoadingState : IGameComponent
+{
+    bool loadingStarted;
+    bool loadingComplete;
+    bool alive;
+
+    public bool LoadingStarted => loadingStarted;
+
+    public bool LoadingComplete => loadingComplete;
+
+    public void Create()
+    {
+        alive = true;
+        GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
+    }
+
+    public void Destroy()
+    {
+        alive = false;
+        GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
+    }
+
+    void OnUpdate(object? sender, GameLoopEventArgs args)
+    {
+        if (CombatFlowHooks.Pathfinding() is not { Ready: true })
+            return;
+
+        if (!loadingStarted)
+        {
+            loadingStarted = true;
+            CombatFlowHooks.AddDefensiveIndex(CombatMetadataComponent.Instance?.DefenseIndex ?? 0);
+            CombatFlowHooks.LoadRaidDependencies(() =>
+            {
+                if (alive)
+                    loadingComplete = true;
+            });
+        }
+
+        if (loadingComplete)
+            GameModeStateMachineContainer.SetNextState(typeof(States.GameModeDefenseState));
+    }
+}
+
+/// <summary>The defence: the challenge's waves start at the selected portal, then the battle runs with its timer.</summary>
+public sealed class GameModeDefenseState : GameModeBattleSimState
+{
+    public override void Create()
+    {
+        var defenseIndex = CombatMetadataComponent.Instance?.DefenseIndex ?? 0;
+        var portal = PortalPlacementRegister.Instance?.SelectedPortalIndex ?? 0;
+        CombatExternalActionBeginDefenseAtPortal.SendMessage(defenseIndex, portal);
+        base.Create();
+    }
+
+    public override void Destroy()
+    {
+        if (TimeManagerComponent.Instance is { } time)
+            time.TimeScaleMultiplier = 1f;
+        base.Destroy();
+    }
+}
+
+/// <summary>
+/// The end of a defence: decides the win (campaign levels by stars, other challenges by the attacking heroes all
+/// dead), announces the defence, and claims the rewards of a win; a loss has no rewards and asks nothing.
+/// </summary>
+public sealed class GameModeDefenseResultsState : IGameComponent, ICombatResultsState
+{
+    List<Reward>? rewards;
+
+    public bool HasReceivedRewards => rewards != null;
+
+    public IReadOnlyList<Reward>? Rewards => rewards;
+
+    /// <summary>Whether the defender won the battle with these results.</summary>
+    public static bool DefenderWon(CombatResults results, bool isCampaign) =>
+        isCampaign ? results.AttackerStars < results.DefenderStars : results.CompleteCondition == CombatCompleteCondition.HeroesDead;
+
+    public void Create()
+    {
+        var results = CombatSimDriver.Current?.VictoryConditions?.CombatResults ?? new CombatResults();
+        var metadata = CombatMetadataComponent.Instance;
+        var isCampaign = metadata?.IsCampaign ?? false;
+        var won = DefenderWon(results, isCampaign);
+
+        DefenseBattleComplete.SendMessage(new DefenseBattleComplete.EventParams
+        {
+            IsCampaign = isCampaign,
+            CampaignChapterIndex = metadata?.CampaignChapterIndex ?? -1,
+            CampaignLevelIndex = metadata?.CampaignLevelIndex ?? -1,
+            CombatResults = results,
+            DefenderProfile = LocalPlayer.Instance?.Profile,
+        });
+
+        if (!won)
+        {
+            rewards = [];
+            return;
+        }
+
+        var communicator = BackendManager.Instance?.Communicator;
+        if (communicator == null)
+        {
+            Log.Error("GameModeDefenseResultsState: there is no backend; the defence's rewards are not claimed");
+            return;
+        }
+
+        int? challengeId = isCampaign ? ChallengeDataFacade.Instance.GetId(metadata!.DefenseIndex) : null;
+        var portal = PortalPlacementRegister.Instance?.SelectedPortalIndex ?? 0;
+        communicator.DefensiveCombatComplete(challengeId, portal, results.AttackerStars, results.DefenderStars, response =>
+        {
+            if (response.BaseResponse.HasErrors)
+                return;
+            rewards = response.Rewards ?? [];
+            CombatRewardsReceived.SendMessage(rewards);
+        });
+    }
+
+    public void Destroy()
+    {
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+using BrenkCommon.Core;
+using ZorvCore;
+
+namespace ZorvClient.GameModes;
+
+/// <summary>
+/// The battle's countdown as text: the turns left times a quarter second, as minutes and seconds ("3:00"), written
+/// when the whole seconds change; the near-end action runs at every change from 30 seconds left down.
+/// </summary>
+public sealed class BattleTimerModel
+{
+    readonly int turnLimit;
+    int cachedTime = -1;
+    string timerText = "";
+
+    public BattleTimerModel(int turnLimit) => this.turnLimit = turnLimit;
+
+    public int TurnLimit => turnLimit;
+
+    public EventHandler? OnTimerTextUpdateEvent { get; set; }
+
+    public Action? OnNearEndEvent { get; set; }
+
+    public string TimerText => timerText;
+
+    public void UpdateTimeText(int turn)
+    {
+        var seconds = (int)Math.Floor((turnLimit - (long)turn) * 0.25);
+        if (seconds == cachedTime || seconds < 0)
+            return;
+
+        cachedTime = seconds;
+        timerText = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", seconds / 60, seconds % 60);
+        OnTimerTextUpdateEvent?.Invoke(this, EventArgs.Empty);
+        if (seconds <= 30)
+            OnNearEndEvent?.Invoke();
+    }
+}
+
+/// <summary>
+/// Base of the states in which the battle runs (attack, defence, replay): forwards each frame to the combat
+/// component and keeps the battle timer, whose turn limit depends on the kind of battle.
+/// </summary>
+public abstract class GameModeBattleSimState : IGameComponent
+{
+    readonly Action<int> onTurnUpdated;
+    BattleTimerModel? turnTimer;
+
+    protected GameModeBattleSimState() => onTurnUpdated = OnTurnUpdated;
+
+    public BattleTimerModel? TurnTimer => turnTimer;
+
+    public EventHandler? OnTimerTextUpdateEvent
+    {
+        get => turnTimer?.OnTimerTextUpdateEvent;
+        set
+        {
+            if (turnTimer != null)
+                turnTimer.OnTimerTextUpdateEvent = value;
+        }
+    }
+
+    public Action? OnNearEndEvent
+    {
+        get => turnTimer?.OnNearEndEvent;
+        set
+        {
+            if (turnTimer != null)
+                turnTimer.OnNearEndEvent = value;
+        }
+    }
+
+    public string TimerText => turnTimer?.TimerText ?? "";
+
+    public virtual void Create()
+    {
+        GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
+        turnTimer = new BattleTimerModel(ChooseTurnLimit(GameModeCombatBaseState.Instance?.Config() ?? new CombatConfig()));
+        CombatEventsTurnUpdated.AddListener(onTurnUpdated);
+    }
+
+    public virtual void Destroy()
+    {
+        CombatEventsTurnUpdated.RemoveListener(onTurnUpdated);
+        GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
+    }
+
+    /// <summary>
+    /// The turn limit of the coming battle: in the kingdoms part (not a revenge battle) by the kind of outpost, else
+    /// the ordinary limit.
+    /// </summary>
+    public static int ChooseTurnLimit(CombatConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        var kingdoms = KingdomsStateContainer.Instance;
+        if (kingdoms is { IsInKingdoms: true } && string.IsNullOrEmpty(CombatEntryExitComponent.Instance?.RevengeBattleId))
+        {
+            switch (kingdoms.AttackType)
+            {
+                case KingdomAttackType.GateKeeper:
+                    return config.GateKeeperTurnLimit;
+                case KingdomAttackType.CrystalCave:
+                    return config.CrystalCavesTurnLimit;
+                case KingdomAttackType.Camp:
+                    return config.OutpostTurnLimit;
+            }
+        }
+
+        return config.TurnLimit;
+    }
+
+    void OnUpdate(object? sender, GameLoopEventArgs args) => GameModeCombatBaseState.Instance?.Update(args.DeltaTimeMS);
+
+    void OnTurnUpdated(int turn) => turnTimer?.UpdateTimeText(turn);
+}
