@@ -163,14 +163,14 @@ public sealed class CategoryContainerTests : IDisposable
         KingdomsStateContainer.Instance!.AttackType = KingdomAttackType.Camp;
         KingdomsStateContainer.Instance.RaidPartyId = "party-1";
         StubComponent.Trace.Clear();
-        var roomsRendererAtAssault = false;
-        communicator.BattleCallMade = () => roomsRendererAtAssault = StubComponent.Trace.Contains("create ZorvClient.RoomsRenderer");
+        var portalsRendererAtAssault = false;
+        communicator.BattleCallMade = () => portalsRendererAtAssault = StubComponent.Trace.Contains("create ZorvClient.PortalsRenderer");
         Go(typeof(GameModeKingdomStartBattleState));
 
         Assert.False(Has(kingdom_map));
         Assert.True(HasPlayerFortress);
         Assert.Equal(["AssaultOutpost(party-1)"], communicator.BattleCalls);
-        Assert.True(roomsRendererAtAssault);
+        Assert.True(portalsRendererAtAssault);
     }
 
     [Fact]
@@ -198,8 +198,8 @@ public sealed class CategoryContainerTests : IDisposable
 
         Assert.False(HasPlayerFortress);
         Assert.False(Has(kingdom_map));
-        Assert.Contains("create ZorvClient.RoomsRenderer", StubComponent.Trace);
-        Assert.Contains("destroy ZorvClient.RoomsRenderer", StubComponent.Trace);
+        Assert.Contains("create ZorvClient.PortalsRenderer", StubComponent.Trace);
+        Assert.Contains("destroy ZorvClient.PortalsRenderer", StubComponent.Trace);
     }
 
     [Fact]
