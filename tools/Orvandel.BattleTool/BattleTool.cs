@@ -12,7 +12,8 @@ public static class BattleTool
     public const int ExitUnreadable = 2;
 
     public const string Usage = """
-        battle tool: simulate battles into replay files, verify replay files, gather statistics.
+        battle tool: simulate battles into replay files, verify replay files, gather statistics, fight a battle
+        against the game service.
 
           simulate PLAN [--seed N] [--out FILE]
               Fights the plan's battle and writes its replay file (default: the plan's name with ".replay").
@@ -24,6 +25,19 @@ public static class BattleTool
               Fights the plan with seeds S to S + N - 1 (default 1 to 100) and prints the win rate, stars and turns.
           record-corpus FOLDER [--jobs N]
               Simulates every plan in FOLDER/plans/*.json into FOLDER/NAME.replay and writes FOLDER/manifest.json.
+          service [PLAN] [--connect ws://HOST:PORT] [--store FOLDER] [--device ID] [--campaign CHAPTER:LEVEL]
+                  [--tamper stars|loot|turns]
+              Fights one battle against the game service: without --connect an embedded service in this process
+              with its store in FOLDER (default a temporary folder, removed afterwards). Signs in (a fresh device,
+              or ID), sets the raid deck (the plan's heroes and cards; without a plan the starting deck), finds an
+              opponent (or the campaign level's fortress), fights the plan's card plays (without a plan every card
+              onto the first objective) under the seed, fortress and cards the service fixed, sends the result with
+              its replay and prints the verdict: the rewards and new balances, or the refusal and its reason. An
+              accepted battle is then listed, its replay loaded back and verified. --tamper falsifies the result
+              first (one star off, 1000 more gold, one turn more) to show the service refusing it.
+              Exit code 0 when the service behaved as it must (an honest result accepted, listed and its replay
+              verified; a tampered one refused with nothing awarded), 1 when it did not, 2 when no battle was
+              fought (no service, a refusal before the battle, a bad plan or invocation).
 
         Options for all: --data FOLDER (the content: a build's data folder or the repository's gamedata folder;
         default the data folder beside the tool), --progress (a progress line on stderr; on by default when stderr
@@ -47,6 +61,11 @@ public static class BattleTool
         public int First = 1;
         public bool Progress = !Console.IsErrorRedirected;
         public bool Help;
+        public Uri? Connect;
+        public string? Store;
+        public string? Device;
+        public (int Chapter, int Level)? Campaign;
+        public ResultTamper Tamper;
     }
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -79,6 +98,7 @@ public static class BattleTool
                 "verify" => Verify(rest, options, output, errors),
                 "stats" => Stats(rest, options, output, errors),
                 "record-corpus" => RecordCorpus(rest, options, output, errors),
+                "service" => Service(rest, options, output, errors),
                 _ => Unknown(command, errors),
             };
         }
@@ -120,6 +140,19 @@ public static class BattleTool
                 case "--first": o.First = Number(int.MinValue + 1); break;
                 case "--progress": o.Progress = true; break;
                 case "--no-progress": o.Progress = false; break;
+                case "--connect": o.Connect = Address(Next()); break;
+                case "--store": o.Store = Next(); break;
+                case "--device": o.Device = Next(); break;
+                case "--campaign": o.Campaign = CampaignLevel(Next()); break;
+                case "--tamper":
+                    o.Tamper = Next() switch
+                    {
+                        "stars" => ResultTamper.Stars,
+                        "loot" => ResultTamper.Loot,
+                        "turns" => ResultTamper.Turns,
+                        var other => throw new ArgumentException($"--tamper takes stars, loot or turns, not \"{other}\""),
+                    };
+                    break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal))
                         throw new ArgumentException($"unknown option {args[i]}");
@@ -129,6 +162,65 @@ public static class BattleTool
         }
 
         return o;
+    }
+
+    static Uri Address(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var address) || address.Scheme is not ("ws" or "wss"))
+            throw new ArgumentException($"--connect needs a service address ws://HOST:PORT, not \"{text}\"");
+        return address;
+    }
+
+    static (int, int) CampaignLevel(string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var chapter)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var level) && chapter >= 1 && level >= 1)
+            return (chapter, level);
+        throw new ArgumentException($"--campaign needs CHAPTER:LEVEL (both from 1), not \"{text}\"");
+    }
+
+    static int Service(List<string> rest, Options o, TextWriter output, TextWriter errors)
+    {
+        if (rest.Count > 1)
+        {
+            errors.WriteLine("service takes at most one plan file");
+            return ExitUnreadable;
+        }
+
+        if (o.Connect != null && o.Store != null)
+        {
+            errors.WriteLine("service: --store names the embedded service's store; a service at --connect keeps its own");
+            return ExitUnreadable;
+        }
+
+        BattlePlan? plan = null;
+        if (rest.Count == 1)
+        {
+            if (!File.Exists(rest[0]))
+            {
+                errors.WriteLine($"{rest[0]}: no such plan file");
+                return ExitUnreadable;
+            }
+
+            plan = BattlePlan.Parse(File.ReadAllText(rest[0]), out var problem);
+            if (plan == null)
+            {
+                errors.WriteLine($"{rest[0]}: {problem}");
+                return ExitUnreadable;
+            }
+        }
+
+        var report = ServiceBattle.Run(new ServiceBattleOptions
+        {
+            Address = o.Connect,
+            StoreFolder = o.Store,
+            DeviceId = o.Device,
+            Campaign = o.Campaign,
+            Plan = plan,
+            Tamper = o.Tamper,
+        }, output);
+        return report.ExitCode;
     }
 
     /// <summary>A plan file read and its fortress found; null (reason written) when either is refused.</summary>

@@ -57,7 +57,7 @@ public static class Program
         ArgumentNullException.ThrowIfNull(client);
         var deck = await client.Event("raid deck", "UpdateRaidParty", new JsonObject
         {
-            ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },
+            ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray([.. ScriptedAttack.StartingDeck.Select(id => JsonValue.Create(id))]) },
         }, stop).ConfigureAwait(false);
         if (deck == null)
             return null;
@@ -66,9 +66,9 @@ public static class Program
             return null;
 
         var script = found["scriptData"]!.AsObject();
-        var me = ReadProfile(deck["scriptData"]!["playerProfile"]!.AsObject());
+        var me = ScriptedAttack.ReadProfile(deck["scriptData"]!["playerProfile"]!.AsObject());
         var opponentJson = script["opponentProfile"]!.AsObject();
-        var opponent = ReadProfile(opponentJson);
+        var opponent = ScriptedAttack.ReadProfile(opponentJson);
         var battleId = script["battleId"]!.GetValue<string>();
         BackendCombatResults results;
         await fightGate.WaitAsync(stop).ConfigureAwait(false);
@@ -99,15 +99,6 @@ public static class Program
         var defender = opponentJson["playerId"]?.GetValue<string>();
         var realDefender = defender != null && !defender.StartsWith("builtin-", StringComparison.Ordinal) ? defender : null;
         return new AttackOutcome(gold, realDefender, results.DefenderStorageGoldRecovered + results.DefenderHarvesterGoldRecovered);
-    }
-
-    static PlayerProfile ReadProfile(JsonObject json)
-    {
-        var profile = RecordMapper.Read<PlayerProfile>(json);
-        if (profile.Fortress != null && json["fortress"]?["data"] is JsonObject layout)
-            profile.Fortress.RawData = layout.ToJsonString();
-        profile.FixupRaidPartyCards();
-        return profile;
     }
 
     public static async Task<int> Main(string[] args)

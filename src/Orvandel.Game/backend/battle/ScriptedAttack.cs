@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using ZorvCore.Backend.Model;
 
 namespace ZorvCore.Backend;
@@ -10,6 +11,24 @@ namespace ZorvCore.Backend;
 /// </summary>
 public static class ScriptedAttack
 {
+    /// <summary>The raid deck a new player can field: three starting heroes and a spell, all owned from the start.</summary>
+    public static IReadOnlyList<int> StartingDeck { get; } = [10001, 10002, 10009, 20001];
+
+    /// <summary>
+    /// A player profile as a service reply carries it ("playerProfile", "opponentProfile"): the record read, the
+    /// fortress layout kept as its raw document (the attack's terms are built from it) and the raid decks' cards
+    /// bound to the player's own.
+    /// </summary>
+    public static PlayerProfile ReadProfile(JsonObject json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var profile = RecordMapper.Read<PlayerProfile>(json);
+        if (profile.Fortress != null && json["fortress"]?["data"] is JsonObject layout)
+            profile.Fortress.RawData = layout.ToJsonString();
+        profile.FixupRaidPartyCards();
+        return profile;
+    }
+
     /// <summary>
     /// The terms of an attack on <paramref name="opponent"/>: the matchmaking seed, the opponent's fortress layout,
     /// the attacker's active raid party and the opponent's gold and crystals.
