@@ -37,7 +37,8 @@ public static class BattleTool
               first (one star off, 1000 more gold, one turn more) to show the service refusing it.
               Exit code 0 when the service behaved as it must (an honest result accepted, listed and its replay
               verified; a tampered one refused with nothing awarded), 1 when it did not, 2 when no battle was
-              fought (no service, a refusal before the battle, a bad plan or invocation).
+              fought (no service, a refusal before the battle, a bad plan or invocation). The battle is fought on
+              the built-in rules beside the tool, the ones the service checks with; --data does not apply.
 
         Options for all: --data FOLDER (the content: a build's data folder or the repository's gamedata folder;
         default the data folder beside the tool), --progress (a progress line on stderr; on by default when stderr

@@ -74,7 +74,8 @@ public sealed class ServiceBattleReport
 
     public IReadOnlyList<(int Type, long Count)> Rewards { get; set; } = [];
     public Balances Before { get; set; }
-    public Balances After { get; set; }
+    /// <summary>The balances after the verdict; null when the service would not say.</summary>
+    public Balances? After { get; set; }
 
     /// <summary>Whether the battle was listed among the player's battles afterwards.</summary>
     public bool Listed { get; set; }
@@ -99,6 +100,9 @@ public sealed class ServiceBattleReport
 /// </summary>
 public static class ServiceBattle
 {
+    /// <summary>How long a service address is tried before the command gives up on it.</summary>
+    public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
+
     static readonly object rulesGate = new();
     static bool rulesLoaded;
 
@@ -135,12 +139,18 @@ public static class ServiceBattle
             }
 
             output.WriteLine($"service: {where}");
-            using var link = ServiceLink.Open(transport, where, options.Timeout);
+            using var link = ServiceLink.Open(transport, where, options.Timeout < ConnectTimeout ? options.Timeout : ConnectTimeout, options.Timeout);
             Fight(link, options, report, output);
         }
         catch (ServiceLinkException e)
         {
             report.Problem = e.Message;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            // NOTE: a service at an address is outside input like any other: a reply the records cannot be read from
+            // ends the run with its reason.
+            report.Problem = "a reply of the service could not be read: " + e.Message;
         }
         finally
         {
@@ -268,9 +278,9 @@ public static class ServiceBattle
             report.Refusal = refusal;
             output.WriteLine("refused: " + refusal);
             var synced = link.Event("SyncCompleteProfile");
-            report.After = ServiceLink.ErrorOf(synced) == null ? Balances.Of(synced["scriptData"]?["playerProfile"] as JsonObject) : report.Before with { Gold = -1 };
+            report.After = ServiceLink.ErrorOf(synced) == null && synced["scriptData"]?["playerProfile"] is JsonObject after ? Balances.Of(after) : null;
             report.Listed = Listed(link, battleId);
-            output.WriteLine($"balances: {report.After}" + (report.After == report.Before ? " (nothing awarded)" : $" (were {report.Before})")
+            output.WriteLine((report.After is { } now ? $"balances: {now}" + (now == report.Before ? " (nothing awarded)" : $" (were {report.Before})") : "balances: the service did not send the profile")
                 + (report.Listed ? "; the battle is listed" : "; the battle is not listed"));
             return;
         }

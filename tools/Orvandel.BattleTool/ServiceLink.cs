@@ -28,13 +28,16 @@ public sealed class ServiceLink : IServiceTransportListener, IDisposable
         this.timeout = timeout;
     }
 
-    /// <summary>Opens <paramref name="transport"/> and waits until it reports the service available.</summary>
-    public static ServiceLink Open(IServiceTransport transport, string description, TimeSpan timeout)
+    /// <summary>
+    /// Opens <paramref name="transport"/> and waits up to <paramref name="connectTimeout"/> until it reports the
+    /// service available; each request then waits up to <paramref name="timeout"/> for its reply.
+    /// </summary>
+    public static ServiceLink Open(IServiceTransport transport, string description, TimeSpan connectTimeout, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(transport);
         var link = new ServiceLink(transport, timeout);
         transport.Open(new ServiceSettings("", ""), link);
-        if (!link.PollUntil(() => link.available))
+        if (!link.PollUntil(() => link.available, connectTimeout))
         {
             link.Dispose();
             throw new ServiceLinkException($"the service at {description} is not available");
@@ -48,7 +51,7 @@ public sealed class ServiceLink : IServiceTransportListener, IDisposable
     {
         var id = (++nextId).ToString(CultureInfo.InvariantCulture);
         transport.Send(ServiceFrames.EncodeRequest(type, id, data));
-        if (!PollUntil(() => replies.ContainsKey(id)))
+        if (!PollUntil(() => replies.ContainsKey(id), timeout))
             throw new ServiceLinkException($"no reply to {type} within {timeout.TotalSeconds:0} s");
         replies.Remove(id, out var reply);
         return reply!;
@@ -74,12 +77,12 @@ public sealed class ServiceLink : IServiceTransportListener, IDisposable
         return message == null ? error.ToJsonString() : code == null ? message : $"{code}: {message}";
     }
 
-    bool PollUntil(Func<bool> done)
+    bool PollUntil(Func<bool> done, TimeSpan limit)
     {
         var started = Stopwatch.StartNew();
         while (!done())
         {
-            if (started.Elapsed > timeout)
+            if (started.Elapsed > limit)
                 return false;
             var seconds = (float)polled.Elapsed.TotalSeconds;
             polled.Restart();
