@@ -129,6 +129,11 @@ public sealed class GraphNode
         linksHigh = emptyWord;
     }
 
+    /// <summary>The raw slot value (graph index × 1024 + node index); <see cref="EmptySlot"/> for no link.</summary>
+    internal ulong RawSlot(int d) => d < 3 ? (linksLow >> (d * slotBits)) & slotMask : (linksHigh >> ((d - 3) * slotBits)) & slotMask;
+
+    internal const ulong EmptySlot = emptySlot;
+
     ulong Slot(LinkDirection direction)
     {
         int d = (int)direction;

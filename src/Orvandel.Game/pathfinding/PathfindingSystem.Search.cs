@@ -79,13 +79,19 @@ public sealed partial class PathfindingSystem
                 return;
             }
 
+            var currentPosition = current.Position;
             for (int d = 0; d < LinkDirections.Count; d++)
             {
-                var next = GetLinkedNode(current, (LinkDirection)d);
+                var slot = current.RawSlot(d);
+                if (slot == GraphNode.EmptySlot)
+                    continue;
+                int g = (int)(slot >> 10);
+                var graph = (uint)g < (uint)graphs.Count ? graphs[g] : null;
+                var next = graph?.GetNode((int)(slot & 0x3FF));
                 if (next == null || !request.CanTraverse(next))
                     continue;
 
-                uint cost = current.G + StepCost(current.Position, next.Position) + request.GetTraversalCost(next);
+                uint cost = current.G + StepCost(currentPosition, next.Position) + request.GetTraversalCost(next);
                 if (next.SearchId != searchId)
                 {
                     Open(next, current, cost, end);
@@ -151,7 +157,15 @@ public sealed partial class PathfindingSystem
     }
 
     // Rounded up, so that the heuristic (rounded down) never overestimates.
-    static uint StepCost(Int3 a, Int3 b) => (uint)IntMath.CeilSqrt(LayerGridGraph.DistanceSquared(a, b));
+    static uint StepCost(Int3 a, Int3 b)
+    {
+        long squared = LayerGridGraph.DistanceSquared(a, b);
+
+        // Nearly every step is one node along x or z (4 units); its root needs no search.
+        if (squared == 16)
+            return 4;
+        return (uint)IntMath.CeilSqrt(squared);
+    }
 
     void Trace(GraphPath request, GraphNode end)
     {

@@ -30,6 +30,9 @@ public sealed class CombatTargetingManager
         public float Distance;
         public int Waiting;
         public int LastTurnUpdated;
+
+        /// <summary>The answer handler of this search's path requests, made once per search object.</summary>
+        internal Action<GraphPath>? OnAnswer;
     }
 
     /// <summary>The preview route search of one portal.</summary>
@@ -55,6 +58,7 @@ public sealed class CombatTargetingManager
     readonly Action<Combatant> onCreated;
     readonly Action<Combatant> onRemoved;
     readonly Action<int, int, bool> onSetPriorityTarget;
+    readonly Stack<List<Combatant>> freeTargetLists = new();
     int pendingNavigationRequests;
     bool listening;
 
@@ -244,10 +248,28 @@ public sealed class CombatTargetingManager
         pendingNavigationRequests += preferred.Count;
         var from = closest.combatant.Position;
 
-        // The list may change while answers come back synchronously; request from a copy.
-        var targets = preferred.ToArray();
-        for (int i = 0; i < targets.Length; i++)
-            RequestGroundPath(from, targets[i].Position, path => PathRequestComplete(closest, path));
+        // The list may change while answers come back synchronously; request from a copy. Copies are reused, one
+        // per nesting level, since an answer may start another search before this loop ends.
+        var onAnswer = closest.OnAnswer ??= path => PathRequestComplete(closest, path);
+        var targets = RentTargetList();
+        targets.AddRange(preferred);
+        try
+        {
+            for (int i = 0; i < targets.Count; i++)
+                RequestGroundPath(from, targets[i].Position, onAnswer);
+        }
+        finally
+        {
+            ReturnTargetList(targets);
+        }
+    }
+
+    List<Combatant> RentTargetList() => freeTargetLists.Count > 0 ? freeTargetLists.Pop() : [];
+
+    void ReturnTargetList(List<Combatant> list)
+    {
+        list.Clear();
+        freeTargetLists.Push(list);
     }
 
     void PathRequestComplete(ClosestObjective closest, GraphPath path)
