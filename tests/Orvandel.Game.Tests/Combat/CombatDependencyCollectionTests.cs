@@ -65,6 +65,57 @@ public sealed class CombatDependencyCollectionTests : IDisposable
     }
 
     [Fact]
+    public void CollectingARaidPartyWithoutDealingBringsItsDependenciesAndLeavesTheBattlesDeckAndGeneratorAlone()
+    {
+        var (profile, party) = Raider();
+        using var bare = new BareSim();
+        var expected = new SeededRandom(bare.Sim.Random!.Seed);
+        CombatDependencyHooks.Random = () => new SeededRandom(7);
+
+        builder.AddRaidPartyDependencies(profile, party);
+
+        var characters = Enumerable.Range(0, builder.CharacterCount).Select(builder.CharacterIndex).ToList();
+        var abilities = Enumerable.Range(0, builder.AbilityCount).Select(builder.AbilityKey).ToList();
+        Assert.Equal([BareSim.CharacterRow(1001)], characters);
+        Assert.Contains(AbilityKey(5113, 3), abilities);
+        Assert.Contains(AbilityKey(5112, 1), abilities);
+        Assert.Empty(bare.Sim.CombatState!.CombatDeck!.GetPile(CombatDeckPile.Draw));
+        Assert.Equal(expected.Next(1_000_000), bare.Sim.Random.Next(1_000_000));
+        Assert.True(builder.RaidLoaded);
+        Assert.Equal([CombatDependencySource.Raid], completed);
+    }
+
+    [Fact]
+    public void TheFlowsDeckStepCollectsTheRaidAndDealsTheTermsDeckDrawingTheBattlesGeneratorOnlyForTheDeal()
+    {
+        var (profile, party) = Raider();
+        var config = new CombatConfig { ShuffleRaidDeck = true, DeckHandSize = 2 };
+        var terms = new AttackTerms { Cards = AttackTerms.CardsOf(party) }.ToSetup();
+        List<int> expectedDeck;
+        int expectedNext;
+        using (var alone = new BareSim(config))
+        {
+            // The terms' deck dealt alone, as the battle's check deals it.
+            var deck = alone.Sim.DeckManager!;
+            deck.SetCardsInDeck(terms.Cards.Select(c => new CombatDeckCard(c)).ToList());
+            deck.Draw(deck.MaxPlayerHandSize, false);
+            expectedDeck = alone.Sim.CombatState!.CombatDeck!.GetPile(CombatDeckPile.Draw).Select(c => c.CardId).ToList();
+            expectedNext = alone.Sim.Random!.Next(1_000_000);
+        }
+
+        ZorvClient.GameModes.CombatFlowHooks.Reset();
+        using var bare = new BareSim(config);
+        ZorvClient.GameModes.CombatFlowHooks.SetAttackerDeck(profile, party);
+
+        Assert.Equal([BareSim.CharacterRow(1001)], Enumerable.Range(0, builder.CharacterCount).Select(builder.CharacterIndex));
+        Assert.Contains(AbilityKey(5113, 3), Enumerable.Range(0, builder.AbilityCount).Select(builder.AbilityKey));
+        Assert.True(builder.RaidLoaded);
+        Assert.Equal(expectedDeck, bare.Sim.CombatState!.CombatDeck!.GetPile(CombatDeckPile.Draw).Select(c => c.CardId));
+        Assert.Equal(expectedNext, bare.Sim.Random!.Next(1_000_000));
+        Assert.Same(CombatDependencyHooks.Random(), bare.Sim.Random);
+    }
+
+    [Fact]
     public void ARaidPartyCollectsItsHeroTheHeroesAbilitiesAndItsSpellsAbilityOnceAndAnnouncesTheRaid()
     {
         var (profile, party) = Raider();
