@@ -42,6 +42,18 @@ public sealed class CombatDependencyCollectionTests : IDisposable
         OnDemandLoadHooks.Reset();
     }
 
+    /// <summary>The shipped rules, but every ability summons random troops and every character may be summoned.</summary>
+    sealed class SummoningRules : ICombatDependencyRules
+    {
+        readonly ICombatDependencyRules rules = RulesDataDependencyRules.Instance;
+        public int CharacterCount => rules.CharacterCount;
+        public int IndexOf(CombatantType type, int id) => rules.IndexOf(type, id);
+        public int CharacterId(int index) => rules.CharacterId(index);
+        public bool IsReplicatorTarget(int characterIndex) => true;
+        public (int Primary, int Secondary, int Death) AbilitiesOf(CombatantType type, int index) => rules.AbilitiesOf(type, index);
+        public bool IsRandomTroopSpawn(int abilityIndex) => true;
+    }
+
     static Card C(int id, int level) => new() { CardId = id, Level = level, Count = 1 };
 
     static (PlayerProfile Profile, RaidParty Party) Raider() => (
@@ -103,12 +115,15 @@ public sealed class CombatDependencyCollectionTests : IDisposable
             expectedNext = alone.Sim.Random!.Next(1_000_000);
         }
 
+        // The raid summons random troops, so collecting it fills the random pool with seeded draws.
+        CombatDependencyHooks.Rules = new SummoningRules();
         ZorvClient.GameModes.CombatFlowHooks.Reset();
         using var bare = new BareSim(config);
         ZorvClient.GameModes.CombatFlowHooks.SetAttackerDeck(profile, party);
 
-        Assert.Equal([BareSim.CharacterRow(1001)], Enumerable.Range(0, builder.CharacterCount).Select(builder.CharacterIndex));
-        Assert.Contains(AbilityKey(5113, 3), Enumerable.Range(0, builder.AbilityCount).Select(builder.AbilityKey));
+        var characters = Enumerable.Range(0, builder.CharacterCount).Select(builder.CharacterIndex).ToList();
+        Assert.Equal(BareSim.CharacterRow(1001), characters[0]);
+        Assert.True(characters.Count > 1, "the random pool was not filled");
         Assert.True(builder.RaidLoaded);
         Assert.Equal(expectedDeck, bare.Sim.CombatState!.CombatDeck!.GetPile(CombatDeckPile.Draw).Select(c => c.CardId));
         Assert.Equal(expectedNext, bare.Sim.Random!.Next(1_000_000));
