@@ -10,13 +10,16 @@ public sealed class GameFlowEntry : IGameEntry
     readonly bool echoStateToConsole;
     readonly IReadOnlyList<string> arguments;
     readonly string? quitInState;
+    readonly bool drawBattles;
     Bootstrap? bootstrap;
 
     /// <param name="echoStateToConsole">Also print each game-mode label change (headless runs have no screen).</param>
     /// <param name="arguments">The game's own launch arguments, handed to it through the entry.</param>
     /// <param name="quitInState">The game-mode state to quit in (<see cref="StateWatch"/>); none to run on.</param>
-    public GameFlowEntry(bool echoStateToConsole, IReadOnlyList<string> arguments, string? quitInState = null)
+    /// <param name="drawBattles">Battles are drawn (a window); without it they run on the flow's headless mode.</param>
+    public GameFlowEntry(bool echoStateToConsole, IReadOnlyList<string> arguments, string? quitInState = null, bool drawBattles = false)
     {
+        this.drawBattles = drawBattles;
         this.echoStateToConsole = echoStateToConsole;
         this.arguments = arguments;
         this.quitInState = quitInState;
@@ -34,6 +37,8 @@ public sealed class GameFlowEntry : IGameEntry
     {
         if (ZorvClient.FortressPreview.Requested(arguments))
             ZorvClient.FortressPreview.Install(arguments);
+        if (drawBattles)
+            ZorvClient.PresentationInstall.Install();
         var (entry, label) = GameEntry.Install(engine, arguments);
         bootstrap = entry;
         if (quitInState != null)

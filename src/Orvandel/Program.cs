@@ -63,7 +63,7 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         using var engine = host.CreateEngine();
-        var game = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.ReplayPath != null ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState);
+        var game = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.ReplayPath != null ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless);
         IGameEntry entry = game != null ? game
             : options.ReplayPath != null ? new ReplayEntry(options.ReplayPath, options.GameArguments)
             : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault())

@@ -42,6 +42,18 @@ public sealed class CombatDependencyCollectionTests : IDisposable
         OnDemandLoadHooks.Reset();
     }
 
+    /// <summary>The shipped rules, but every ability summons random troops and every character may be summoned.</summary>
+    sealed class SummoningRules : ICombatDependencyRules
+    {
+        readonly ICombatDependencyRules rules = RulesDataDependencyRules.Instance;
+        public int CharacterCount => rules.CharacterCount;
+        public int IndexOf(CombatantType type, int id) => rules.IndexOf(type, id);
+        public int CharacterId(int index) => rules.CharacterId(index);
+        public bool IsReplicatorTarget(int characterIndex) => true;
+        public (int Primary, int Secondary, int Death) AbilitiesOf(CombatantType type, int index) => rules.AbilitiesOf(type, index);
+        public bool IsRandomTroopSpawn(int abilityIndex) => true;
+    }
+
     static Card C(int id, int level) => new() { CardId = id, Level = level, Count = 1 };
 
     static (PlayerProfile Profile, RaidParty Party) Raider() => (
@@ -62,6 +74,60 @@ public sealed class CombatDependencyCollectionTests : IDisposable
         // The player's own card for 5113 (level 3), a new level-1 card for 5112; the party's own ability card never.
         Assert.Equal([(HeroCard, 2), (SpellCard, 1), (30002, 3), (30001, 1)], cards.Select(c => (c.CardId, c.Level)));
         Assert.Equal([SpellCard, 30002, 30001], bare.Sim.CombatState!.CombatDeck!.GetPile(CombatDeckPile.Draw).Select(c => c.CardId));
+    }
+
+    [Fact]
+    public void CollectingARaidPartyWithoutDealingBringsItsDependenciesAndLeavesTheBattlesDeckAndGeneratorAlone()
+    {
+        var (profile, party) = Raider();
+        using var bare = new BareSim();
+        var expected = new SeededRandom(bare.Sim.Random!.Seed);
+        CombatDependencyHooks.Random = () => new SeededRandom(7);
+
+        builder.AddRaidPartyDependencies(profile, party);
+
+        var characters = Enumerable.Range(0, builder.CharacterCount).Select(builder.CharacterIndex).ToList();
+        var abilities = Enumerable.Range(0, builder.AbilityCount).Select(builder.AbilityKey).ToList();
+        Assert.Equal([BareSim.CharacterRow(1001)], characters);
+        Assert.Contains(AbilityKey(5113, 3), abilities);
+        Assert.Contains(AbilityKey(5112, 1), abilities);
+        Assert.Empty(bare.Sim.CombatState!.CombatDeck!.GetPile(CombatDeckPile.Draw));
+        Assert.Equal(expected.Next(1_000_000), bare.Sim.Random.Next(1_000_000));
+        Assert.True(builder.RaidLoaded);
+        Assert.Equal([CombatDependencySource.Raid], completed);
+    }
+
+    [Fact]
+    public void TheFlowsDeckStepCollectsTheRaidAndDealsTheTermsDeckDrawingTheBattlesGeneratorOnlyForTheDeal()
+    {
+        var (profile, party) = Raider();
+        var config = new CombatConfig { ShuffleRaidDeck = true, DeckHandSize = 2 };
+        var terms = new AttackTerms { Cards = AttackTerms.CardsOf(party) }.ToSetup();
+        List<int> expectedDeck;
+        int expectedNext;
+        using (var alone = new BareSim(config))
+        {
+            // The terms' deck dealt alone, as the battle's check deals it.
+            var deck = alone.Sim.DeckManager!;
+            deck.SetCardsInDeck(terms.Cards.Select(c => new CombatDeckCard(c)).ToList());
+            deck.Draw(deck.MaxPlayerHandSize, false);
+            expectedDeck = alone.Sim.CombatState!.CombatDeck!.GetPile(CombatDeckPile.Draw).Select(c => c.CardId).ToList();
+            expectedNext = alone.Sim.Random!.Next(1_000_000);
+        }
+
+        // The raid summons random troops, so collecting it fills the random pool with seeded draws.
+        CombatDependencyHooks.Rules = new SummoningRules();
+        ZorvClient.GameModes.CombatFlowHooks.Reset();
+        using var bare = new BareSim(config);
+        ZorvClient.GameModes.CombatFlowHooks.SetAttackerDeck(profile, party);
+
+        var characters = Enumerable.Range(0, builder.CharacterCount).Select(builder.CharacterIndex).ToList();
+        Assert.Equal(BareSim.CharacterRow(1001), characters[0]);
+        Assert.True(characters.Count > 1, "the random pool was not filled");
+        Assert.True(builder.RaidLoaded);
+        Assert.Equal(expectedDeck, bare.Sim.CombatState!.CombatDeck!.GetPile(CombatDeckPile.Draw).Select(c => c.CardId));
+        Assert.Equal(expectedNext, bare.Sim.Random!.Next(1_000_000));
+        Assert.Same(CombatDependencyHooks.Random(), bare.Sim.Random);
     }
 
     [Fact]

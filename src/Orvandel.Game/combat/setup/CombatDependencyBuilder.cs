@@ -505,8 +505,22 @@ public sealed class CombatDependencyBuilder : IGameComponent, ICombatDependencie
     /// </summary>
     public static List<Card> SetInitialCardsInDeck(PlayerProfile? profile, RaidParty? raidParty)
     {
+        var result = InitialCards(profile, raidParty, out var deck);
+        var deckCards = new List<CombatDeckCard>(deck.Count);
+        foreach (var card in deck)
+            deckCards.Add(new CombatDeckCard(card.CardId));
+        (SimBase.Current as CombatSim)?.DeckManager?.SetCardsInDeck(deckCards);
+        return result;
+    }
+
+    /// <summary>
+    /// The cards a raid party brings (its heroes, then the deck: its spells and the heroes' ability cards) without
+    /// dealing anything; <paramref name="deck"/> is the part that would be dealt.
+    /// </summary>
+    public static List<Card> InitialCards(PlayerProfile? profile, RaidParty? raidParty, out List<Card> deck)
+    {
         var result = new List<Card>();
-        var deck = new List<Card>();
+        deck = new List<Card>();
         var heroIds = new List<int>();
         if (raidParty != null)
         {
@@ -535,11 +549,6 @@ public sealed class CombatDependencyBuilder : IGameComponent, ICombatDependencie
 
         AddCardsForHeroes(profile, heroIds, deck);
         result.AddRange(deck);
-
-        var deckCards = new List<CombatDeckCard>(deck.Count);
-        foreach (var card in deck)
-            deckCards.Add(new CombatDeckCard(card.CardId));
-        (SimBase.Current as CombatSim)?.DeckManager?.SetCardsInDeck(deckCards);
         return result;
     }
 
@@ -622,6 +631,16 @@ public sealed class CombatDependencyBuilder : IGameComponent, ICombatDependencie
     public void AddDependenciesAndSetDeck(PlayerProfile? profile, RaidParty? raidParty)
     {
         AddFromCards(SetInitialCardsInDeck(profile, raidParty));
+        FinishRaid();
+    }
+
+    /// <summary>
+    /// Collects an attacker's raid party as <see cref="AddDependenciesAndSetDeck"/> does, fills the random troop pool
+    /// and announces with source Raid, but deals nothing: for a battle whose deck is dealt elsewhere.
+    /// </summary>
+    public void AddRaidPartyDependencies(PlayerProfile? profile, RaidParty? raidParty)
+    {
+        AddFromCards(InitialCards(profile, raidParty, out _));
         FinishRaid();
     }
 

@@ -18,6 +18,9 @@ public static class FlowInstall
         ReplayHooks.SetRandomSeed = seed => CombatStateContainer.RandomSeed = seed;
         CombatDependencyInstall.Install();
         ReplayHooks.LoadBattle = LoadBattleForReplay;
+        // A downloaded replay's raid: the attacker's dependencies are collected here; the deck is dealt once, when
+        // the replay's battle state starts (a second deal would shuffle the battle's deck again).
+        ReplayHooks.SetAttackerDeck = attacker => ZorvClient.GameModes.CombatFlowHooks.CollectRaidDependencies(attacker, attacker?.CurrentRaidParty);
         ReplayHooks.SetFortressAttackType = fortress =>
         {
             if (KingdomsStateContainer.Instance is { } kingdoms)

@@ -12,7 +12,7 @@ namespace ZorvClient;
 /// health changes shown with flashes, knock-back and texts; and the end of a battle (the winners cheer, the camera
 /// may turn to the throne, a five-second timer). One renderer lives at a time, for a battle or the fortress view.
 /// </summary>
-public sealed class CombatRenderer : ISimRenderer
+public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
 {
     public const int CharacterCount = 50;
     public const int StationaryCount = 50;

@@ -5,7 +5,7 @@ using CombatantType = BrenkCommon.Client.RulesDataSets.CombatantType;
 
 namespace Orvandel.Game.Tests.Presentation.Combat;
 
-/// <summary>The combat game mode: its renderer exists before the defence is built, and the mode follows the outcome.</summary>
+/// <summary>The drawn combat game mode: its renderer exists before the defence is built, the mode keeps the first outcome, and the results wait for the renderer's end.</summary>
 [Collection(FortressCollection.Name)]
 public sealed class CombatGameModeTests : IDisposable
 {
@@ -21,7 +21,9 @@ public sealed class CombatGameModeTests : IDisposable
         Assert.True(loaded.Result.Started);
         loaded.Sim.Deinit();
 
-        var mode = new CombatGameMode();
+        // A windowed run's start-up makes the combat states build the drawn mode.
+        PresentationInstall.Install();
+        var mode = Assert.IsType<CombatGameMode>(CombatGameModeHooks.Create());
         mode.Init(new CombatConfig { VictoryConditions = true, TurnLimit = 100 });
         var renderer = mode.CombatRenderer!;
         var sim = mode.CombatSim!;
@@ -38,9 +40,17 @@ public sealed class CombatGameModeTests : IDisposable
         mode.Update(0.25f);
         Assert.Equal(1, sim.Turn);
         Assert.False(mode.EndState);
+        Assert.False(ZorvClient.GameModes.GameModeCombatBaseState.RendererFinished);
         CombatEventsGameFinished.SendMessage(CombatOutcome.Victory);
+        CombatEventsGameFinished.SendMessage(CombatOutcome.Loss);
         Assert.True(mode.EndState);
         Assert.Equal(CombatOutcome.Victory, mode.CombatOutcome);
+
+        // The results wait until the renderer has shown the end.
+        Assert.False(ZorvClient.GameModes.GameModeCombatBaseState.RendererFinished);
+        renderer.OnFrame(CombatRendererConstants.RENDERGAMEENDTIME + 1f);
+        Assert.True(renderer.IsFinished);
+        Assert.True(ZorvClient.GameModes.GameModeCombatBaseState.RendererFinished);
 
         mode.Deinit();
         Assert.Null(CombatRenderer.Current);

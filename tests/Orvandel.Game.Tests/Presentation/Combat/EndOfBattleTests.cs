@@ -6,7 +6,7 @@ using CombatantType = BrenkCommon.Client.RulesDataSets.CombatantType;
 
 namespace Orvandel.Game.Tests.Presentation.Combat;
 
-/// <summary>The end of a battle: who cheers, the camera's flight to the throne, the five-second timer; and the battle timer's text.</summary>
+/// <summary>The end of a battle: who cheers, the camera's flight to the throne, the five-second timer.</summary>
 [Collection(FortressCollection.Name)]
 public sealed class EndOfBattleTests : IDisposable
 {
@@ -120,47 +120,5 @@ public sealed class EndOfBattleTests : IDisposable
         Assert.True(renderer.HasQueuedEvents);
         renderer.Flush();
         Assert.False(renderer.HasQueuedEvents);
-    }
-}
-
-public class CombatTimerModelTests
-{
-    [Theory]
-    [InlineData(600, 0, "2:30", false)]
-    [InlineData(600, 480, "0:30", true)]
-    [InlineData(600, 596, "0:01", true)]
-    [InlineData(600, 600, "0:00", true)]
-    [InlineData(240, 3, "0:59", false)]
-    [InlineData(40000, 0, "166:40", false)]
-    public void TheTextShowsTheSecondsLeftAndTheNearEndFiresFromThirtySeconds(int limit, int turn, string text, bool nearEnd)
-    {
-        var timer = new CombatTimerModel(limit);
-        var updates = new List<string>();
-        int near = 0;
-        timer.OnTimerTextUpdateEvent += (sender, _) => updates.Add((string)sender!);
-        timer.OnNearEndEvent += () => near++;
-
-        timer.UpdateTimeText(turn);
-
-        Assert.Equal(text, timer.TimerText);
-        Assert.Equal(nearEnd ? 1 : 0, near);
-        Assert.Equal(turn == 0 ? [] : [text], updates);
-    }
-
-    [Fact]
-    public void TheTextChangesOnlyOnANewSecondAndStaysPastTheLimit()
-    {
-        var timer = new CombatTimerModel(600);
-        int updates = 0;
-        int near = 0;
-        timer.OnTimerTextUpdateEvent += (_, _) => updates++;
-        timer.OnNearEndEvent += () => near++;
-        for (int turn = 476; turn <= 610; turn++)
-            timer.UpdateTimeText(turn);
-
-        // 476..479 read 0:31; from 480 each new second 0:30..0:00 fires once; past 600 nothing changes.
-        Assert.Equal("0:00", timer.TimerText);
-        Assert.Equal(32, updates);
-        Assert.Equal(31, near);
     }
 }

@@ -61,11 +61,12 @@ public static class CombatFlowHooks
 
     /// <summary>
     /// The attacker's dependencies and initial deck from the profile and its raid party; marks the raid's
-    /// dependencies built. The default deals the raid party's cards into the battle's deck.
+    /// dependencies built. The default has the dependency builder collect what the raid brings into play, then deals
+    /// the raid party's cards into the battle's deck as the attack's terms say.
     /// </summary>
     public static Action<PlayerProfile?, RaidParty?> SetAttackerDeck { get; set; } = null!;
 
-    /// <summary>Adds the dependencies of a challenge's combatants and marks the raid's dependencies built.</summary>
+    /// <summary>Adds the dependencies of a challenge's combatants (the dependency builder's) and marks the raid's dependencies built.</summary>
     public static Action<int> AddDefensiveIndex { get; set; } = null!;
 
     /// <summary>
@@ -95,8 +96,8 @@ public static class CombatFlowHooks
         DestroyPathPreview = () => DestroyByName(PathPreviewClassName);
         EnsureNavRouteRenderer = () => CreateByName(NavRouteRendererClassName, replace: false);
         DestroyNavRouteRenderer = () => DestroyByName(NavRouteRendererClassName);
-        SetAttackerDeck = DealRaidPartyIntoDeck;
-        AddDefensiveIndex = _ => MarkRaidBuilt();
+        SetAttackerDeck = CollectAndDealRaidParty;
+        AddDefensiveIndex = CollectChallenge;
         LoadFortress = OpponentInstall.LoadFortress;
         LoadFortressDependencies = CombatAssets.LoadFortress;
         LoadRaidDependencies = CombatAssets.LoadRaid;
@@ -150,6 +151,45 @@ public static class CombatFlowHooks
     {
         if (CombatDependencyBuilder.Instance is { } builder)
             builder.RaidLoaded = true;
+    }
+
+    /// <summary>
+    /// What the raid party brings into play, collected by the dependency builder (when one lives) without dealing
+    /// anything and without drawing the battle's generator; marks the raid's dependencies built.
+    /// </summary>
+    public static void CollectRaidDependencies(PlayerProfile? profile, RaidParty? raidParty)
+    {
+        if (CombatDependencyBuilder.Instance is { } builder)
+            WithOwnRandom(() => builder.AddRaidPartyDependencies(profile, raidParty));
+    }
+
+    static void CollectAndDealRaidParty(PlayerProfile? profile, RaidParty? raidParty)
+    {
+        CollectRaidDependencies(profile, raidParty);
+        DealRaidPartyIntoDeck(profile, raidParty);
+    }
+
+    static void CollectChallenge(int defensiveIndex)
+    {
+        if (CombatDependencyBuilder.Instance is { } builder)
+            WithOwnRandom(() => builder.AddDefensiveIndex(defensiveIndex));
+    }
+
+    // The builder's random troop draws come from a generator of their own, seeded with the battle's seed: the
+    // battle's generator is drawn only by the battle, so it runs as the service's check of it runs.
+    static void WithOwnRandom(Action collect)
+    {
+        var previous = CombatDependencyHooks.Random;
+        var own = new SeededRandom(CombatStateContainer.RandomSeed);
+        CombatDependencyHooks.Random = () => own;
+        try
+        {
+            collect();
+        }
+        finally
+        {
+            CombatDependencyHooks.Random = previous;
+        }
     }
 
     // The deck of the raid party's cards (the attack's terms say which: its spell and ability cards, each copy),

@@ -10,8 +10,8 @@ namespace ZorvClient;
 /// while it has no outcome, torn down.
 /// </summary>
 /// <remarks>
-/// The flow runs its own <see cref="HeadlessCombatGameMode"/>; the presentation installs its mode through
-/// <see cref="CombatGameModeHooks.Create"/>. Either one publishes its driver as <c>ZorvClient.Accessors.CombatGameMode</c>
+/// The flow runs its own <see cref="HeadlessCombatGameMode"/> (tests, headless runs); a windowed run's start-up
+/// installs the presentation's drawn mode through <see cref="CombatGameModeHooks.Create"/>. Either one publishes its driver as <c>ZorvClient.Accessors.CombatGameMode</c>
 /// and its simulation, wrapped in a <see cref="CombatSimDriver"/>, as <c>ZorvCore.Accessors.CombatSim</c>.
 /// </remarks>
 public interface ICombatGameMode
@@ -89,10 +89,7 @@ public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
 {
     readonly Action<CombatOutcome> onGameFinished;
     CombatOutcome combatOutcome;
-    HeadlessBattleSetup? terms;
-    bool hooksInstalled;
-    Func<IReadOnlyList<RaidHeroCard>>? previousHeroes;
-    Func<ICombatLootSource?>? previousLoot;
+    BattleTermsScope? terms;
 
     public HeadlessCombatGameMode() => onGameFinished = OnGameFinished;
 
@@ -108,7 +105,7 @@ public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
         var simConfig = new SimConfig(config);
         base.Init(simConfig);
         combatOutcome = CombatOutcome.InProgress;
-        InstallTerms(ZorvClient.GameModes.AttackTermsFlow.Current);
+        terms ??= BattleTermsScope.Enter(ZorvClient.GameModes.AttackTermsFlow.Current);
 
         var driver = new CombatSimDriver();
         Sim = driver;
@@ -134,27 +131,8 @@ public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
         CombatEventsGameFinished.RemoveListener(onGameFinished);
         CombatExternalActionAdvanceTurn.RemoveListener(AdvanceTurn);
         base.Deinit();
-        if (hooksInstalled)
-        {
-            hooksInstalled = false;
-            CombatEventsHooks.RaidPartyHeroCards = previousHeroes;
-            CombatVictoryConditionsHooks.Loot = previousLoot;
-        }
-    }
-
-    /// <summary>The raid party's heroes and the defender's wealth of the attack's terms, while the battle lives.</summary>
-    void InstallTerms(AttackTerms? attackTerms)
-    {
-        if (attackTerms == null || hooksInstalled)
-            return;
-        terms = attackTerms.ToSetup();
-        hooksInstalled = true;
-        previousHeroes = CombatEventsHooks.RaidPartyHeroCards;
-        previousLoot = CombatVictoryConditionsHooks.Loot;
-        var heroes = terms.RaidPartyHeroes;
-        var loot = terms.Loot;
-        CombatEventsHooks.RaidPartyHeroCards = () => heroes;
-        CombatVictoryConditionsHooks.Loot = () => loot;
+        terms?.Dispose();
+        terms = null;
     }
 
     void OnGameFinished(CombatOutcome outcome)
@@ -164,6 +142,40 @@ public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
     }
 
     void ICombatGameMode.Update(float deltaTime) => Update(deltaTime);
+}
+
+/// <summary>
+/// The raid party's heroes and the defender's wealth of an attack's terms, put in place for the battle's lifetime:
+/// <see cref="Dispose"/> puts back what was there before. Any battle mode, headless or drawn, enters one.
+/// </summary>
+public sealed class BattleTermsScope : IDisposable
+{
+    readonly Func<IReadOnlyList<RaidHeroCard>>? previousHeroes;
+    readonly Func<ICombatLootSource?>? previousLoot;
+    bool disposed;
+
+    BattleTermsScope(HeadlessBattleSetup terms)
+    {
+        previousHeroes = CombatEventsHooks.RaidPartyHeroCards;
+        previousLoot = CombatVictoryConditionsHooks.Loot;
+        var heroes = terms.RaidPartyHeroes;
+        var loot = terms.Loot;
+        CombatEventsHooks.RaidPartyHeroCards = () => heroes;
+        CombatVictoryConditionsHooks.Loot = () => loot;
+    }
+
+    /// <summary>The scope of <paramref name="attackTerms"/>; none when the battle has no terms.</summary>
+    public static BattleTermsScope? Enter(AttackTerms? attackTerms) =>
+        attackTerms == null ? null : new BattleTermsScope(attackTerms.ToSetup());
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        CombatEventsHooks.RaidPartyHeroCards = previousHeroes;
+        CombatVictoryConditionsHooks.Loot = previousLoot;
+    }
 }
 
 /// <summary>
