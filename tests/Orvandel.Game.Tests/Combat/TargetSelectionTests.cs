@@ -266,6 +266,29 @@ public class TargetSelectionTests
         Assert.False(((CombatCharacter)leader).PathObjectiveSeekingHero() && leader.TargetCombatant == follower);
     }
 
+    [Fact]
+    public void WithRetargetAnObjectiveStaysUnchangedUntilSomethingBetterComesInSight()
+    {
+        using var bare = new BareSim();
+        var me = bare.Spawn(CombatantType.Character, BareSim.CharacterRow(Melee), Here);
+        me.NoBehaviorOnFirstTurn = false;
+        var heart = bare.Spawn(CombatantType.Stationary, BareSim.StationaryRow(3001), Aside(30), team: 1);
+
+        Assert.True(me.UpdateTarget());
+        Assert.Equal((heart, TargetType.Objective), (me.TargetCombatant, me.TargetType));
+
+        // Taken again each turn it would be a new target, and the walk to it asked for afresh every turn.
+        for (int turn = 0; turn < 3; turn++)
+        {
+            Assert.False(me.UpdateTarget());
+            Assert.Equal((heart, TargetType.Objective), (me.TargetCombatant, me.TargetType));
+        }
+
+        var enemy = bare.Spawn(CombatantType.Character, BareSim.CharacterRow(Melee), Aside(3), team: 1);
+        Assert.True(me.UpdateTarget());
+        Assert.Same(enemy, me.TargetCombatant);
+    }
+
     [Theory]
     [InlineData(30, false, "objective")]  // beyond its awareness: it targets the objective it may target
     [InlineData(30, true, "walk")]        // one it may not target: it walks to the objective's nearest point

@@ -66,9 +66,14 @@ public sealed class GoldenCorpusTests
         // Every spell card and every hero's ability card the shipped content has is played somewhere.
         var shippedCards = ShippedCardIds().Where(id => id / 10000 is 2 or 3);
         Assert.Empty(shippedCards.Except(cards));
-        Assert.Contains("ability Targeted", manifest.Covered);
-        Assert.Contains("ability Projectile", manifest.Covered);
-        Assert.Contains("status GuardPatrol", manifest.Covered);
+        // The behaviours the plans bring into play: losing one means a plan no longer reaches it.
+        string[] behaviours =
+        [
+            "ability Aura", "ability Projectile", "ability RandomAbility", "ability Targeted",
+            "status DamageOverTime", "status DamageTransfer", "status GuardPatrol", "status HasteOutOfCombat",
+            "status Rally", "status Shielded", "status StartDelay", "status Stun",
+        ];
+        Assert.Empty(behaviours.Except(manifest.Covered));
     }
 
     static IEnumerable<int> ShippedCardIds()

@@ -99,6 +99,11 @@ public static partial class CombatantAI
             return true;
         }
 
+        // An objective still accepted stays while nothing better is found: dropping it would have it taken again at
+        // once and the walk to it asked for afresh each turn, so a slow walker would never leave its first node.
+        if (best == null && combatant.TargetType == TargetType.Objective && combatant.ValidObjectiveTarget(current))
+            return true;
+
         combatant.ResetTarget(false);
         if (best != null)
             combatant.SetTarget(best, true, false);

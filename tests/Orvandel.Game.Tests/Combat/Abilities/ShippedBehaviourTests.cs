@@ -60,13 +60,23 @@ public class ShippedAbilityBattleTests
         var setup = BattleFixture.Standard(turns: 300);
         setup.Deck = [new(2012, 1, 8), new(2003, 1, 8), new(1006, 1, 1)];
         int launched = 0, aimed = 0, hits = 0;
+        var strays = new List<string>();
         void OnCreated(Combatant c)
         {
             if (c.Type != CombatantType.Projectile || c.TeamId != Constants.AttackerTeamID)
                 return;
             launched++;
             if (c.TargetCombatantId != 0)
+            {
                 aimed++;
+                return;
+            }
+
+            // An arrow comes to be at the end of its turn: one whose target fell in that turn flies to where it stood.
+            var launcher = CombatUtilities.GetCombatantFromId(c.OwnerId);
+            var target = launcher == null ? null : CombatUtilities.GetCombatantFromId(launcher.TargetCombatantId);
+            if (target is { IsActive: true })
+                strays.Add($"arrow {c.Id} of {c.OwnerId} has no target while {target.Id} stands");
         }
 
         void OnHealth(Combatant who, int delta, int abilityId, int abilityType, Combatant? source)
@@ -83,7 +93,8 @@ public class ShippedAbilityBattleTests
 
             Assert.Empty(result.Errors);
             Assert.True(launched > 0, "no arrow was shot");
-            Assert.Equal(launched, aimed); // basic shots seek the launcher's target
+            Assert.Empty(strays); // basic shots seek the launcher's target
+            Assert.True(aimed > launched / 2, $"only {aimed} of {launched} arrows had a target");
             Assert.True(hits > 0, "no arrow hit");
         }
         finally

@@ -47,10 +47,10 @@ public class ShippedStatusTests
 
     /// <summary>
     /// The standard battle with the frost nova (a stun), the arcane shield and the battle cry (a rally) played as it
-    /// goes: stuns, poisons (the rogue's daggers), shields, rallies and patrolling guards all land.
+    /// goes: stuns, shields, rallies and patrolling guards all land.
     /// </summary>
     [Fact]
-    public void AShippedBattleShowsStunsPoisonsShieldsRalliesAndPatrollingGuards()
+    public void AShippedBattleShowsStunsShieldsRalliesAndPatrollingGuards()
     {
         BattleFixture.LoadRules();
         var setup = BattleFixture.Standard(seed: 77, turns: 160);
@@ -105,8 +105,39 @@ public class ShippedStatusTests
         }
 
         string seen = string.Join(", ", applied.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}"));
-        foreach (var kind in new[] { StatusBehaviorID.Stun, StatusBehaviorID.DamageOverTime, StatusBehaviorID.Shielded, StatusBehaviorID.Rally, StatusBehaviorID.GuardPatrol })
+        foreach (var kind in new[] { StatusBehaviorID.Stun, StatusBehaviorID.Shielded, StatusBehaviorID.Rally, StatusBehaviorID.GuardPatrol })
             Assert.True(applied.GetValueOrDefault(kind) > 0, $"no {kind} landed; seen: {seen}");
+    }
+
+    /// <summary>
+    /// The rogue alone against the standard fortress: it walks to the defenders and its daggers poison them. (Among
+    /// the fifty troops of the standard deck the defenders it heads for fall before it arrives.)
+    /// </summary>
+    [Fact]
+    public void TheRoguesDaggersPoisonTheDefendersItReaches()
+    {
+        BattleFixture.LoadRules();
+        var setup = BattleFixture.Standard(seed: 77, turns: 300);
+        setup.Deck = [new(1002, 1, 1)];
+        int poisoned = 0;
+        void OnApplied(Combatant c, int kind, int ability)
+        {
+            if ((StatusBehaviorID)kind == StatusBehaviorID.DamageOverTime && c.TeamId != Constants.AttackerTeamID)
+                poisoned++;
+        }
+
+        CombatEventsStatusEffectApplied.AddListener(OnApplied);
+        try
+        {
+            var result = HeadlessBattle.Run(setup);
+            Assert.Empty(result.Errors);
+        }
+        finally
+        {
+            CombatEventsStatusEffectApplied.RemoveListener(OnApplied);
+        }
+
+        Assert.True(poisoned > 0, "the rogue poisoned nobody");
     }
 
     public static TheoryData<string> Fortresses => new(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "data", "fortresses"), "*.json")

@@ -278,7 +278,8 @@ public class StatusInBattleTableTests
         [StatusBehaviorID.PetAggressive] = f =>
         {
             var marker = Tower(f, Here + new Int3(4, 0, 0), Attackers);
-            var c = f.Spawn(Here, Attackers);
+            var owner = f.Spawn(Here - new Int3(4, 0, 0), Attackers); // a pet whose owner is gone stops being a pet
+            var c = f.Spawn(Here, Attackers, owner: owner.Id);
             c.IsPet = true;
             f.Apply(c, StatusBehaviorID.PetAggressive, marker.Id, 20, userData: 2, userData2: 3, creatorTeam: Attackers);
             f.Turns(2);

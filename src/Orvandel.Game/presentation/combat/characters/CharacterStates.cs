@@ -133,8 +133,13 @@ public sealed class MoveState : BaseState<Character>
         var a = owner.RenderObject.Animated;
         a?.SetBoolAnimationParameter(CombatRendererConstants.ANIMATIONPARAMMOVE, false);
         a?.SetFloatAnimationParameter(CombatRendererConstants.ANIMATIONPARAMMOVESPEED, 0f);
+        // Left before the walk's end (an attack, a stun, a forced move): the model stands where the simulation has the
+        // character, not part way along a step it will never finish.
+        var path = owner.Path;
+        if (path.Count > 0)
+            owner.RenderObject.SetPosition(path[^1].Position);
         owner.CurrentPathNode = 0;
-        owner.Path.Clear();
+        path.Clear();
     }
 }
 
