@@ -12,17 +12,12 @@ namespace Orvandel.Game.Tests.Combat.Status;
 /// <summary>
 /// Battles over every shipped fortress with decks drawn from the shipped characters, random seeds and random card
 /// plays (spells and hero abilities), each fought twice: the two runs must agree on every digest and on the final
-/// state. Turn limits are short so that the whole sample stays quick; a Debug build (about 30 ms a battle) fights a
-/// quarter of the sample, a Release build all of it.
+/// state. Turn limits are short so that the whole sample of 200 stays quick (about 30 ms a battle in a Debug build).
 /// </summary>
 [Collection(FortressCollection.Name)]
 public class ManyBattlesDeterminismTests
 {
-#if DEBUG
-    const int Battles = 50;
-#else
     const int Battles = 200;
-#endif
     const int TurnLimit = 15;
 
     public sealed record Battle(string Fortress, int Seed, HeadlessDeckEntry[] Deck, int[] Cards, ScriptedCardPlay[] Plays)
