@@ -226,7 +226,7 @@ public sealed class BattleFlowEndToEndTests : IDisposable
 
         protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
         {
-            if (targetMethod?.Name == nameof(IBackendCommunicator.CombatComplete) && args?[0] is GameModeAttackResultsState.CombatResults results)
+            if (targetMethod?.Name == nameof(IBackendCommunicator.CombatComplete) && args?[0] is BackendCombatResults results)
             {
                 results.AttackerStars = 3;
                 results.DefenderStars = 0;

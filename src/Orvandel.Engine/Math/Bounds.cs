@@ -44,6 +44,30 @@ public struct Bounds : IEquatable<Bounds>
         Encapsulate(other.Max);
     }
 
+    /// <summary>
+    /// <paramref name="all"/> grown by the min and max corners of <paramref name="local"/> carried by
+    /// <paramref name="matrix"/>; with none yet, the box starts at the first corner. Adding a mesh's box after
+    /// another gives the box around a whole model.
+    /// </summary>
+    public static Bounds? EncapsulateCorners(Bounds? all, Matrix4x4 matrix, Bounds local)
+    {
+        foreach (var corner in new[] { local.Min, local.Max })
+        {
+            var p = matrix.MultiplyPoint3x4(corner);
+            if (all is { } a)
+            {
+                a.Encapsulate(p);
+                all = a;
+            }
+            else
+            {
+                all = new Bounds(p, Vector3.Zero);
+            }
+        }
+
+        return all;
+    }
+
     public readonly bool Intersects(Bounds other)
     {
         Vector3 a = Min, b = Max, c = other.Min, d = other.Max;

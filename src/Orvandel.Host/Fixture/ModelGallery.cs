@@ -92,21 +92,7 @@ public sealed class ModelGallery : Gallery
             {
                 if (r.Mesh == null)
                     continue;
-                var m = r.WorldMatrix;
-                var b = r.Mesh.Bounds;
-                foreach (var corner in new[] { b.Min, b.Max })
-                {
-                    var p = m.MultiplyPoint3x4(corner);
-                    if (all is { } a)
-                    {
-                        a.Encapsulate(p);
-                        all = a;
-                    }
-                    else
-                    {
-                        all = new Bounds(p, Vector3.Zero);
-                    }
-                }
+                all = Bounds.EncapsulateCorners(all, r.WorldMatrix, r.Mesh.Bounds);
             }
         }
 

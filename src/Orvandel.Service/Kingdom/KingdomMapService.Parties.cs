@@ -186,6 +186,24 @@ public sealed partial class KingdomMapService
         while (Interlocked.CompareExchange(ref nextArrivalMs, arriveMs, seen) != seen);
     }
 
+    /// <summary>
+    /// Turns an assault's party home from its target, the whole journey back ahead of it, and queues the
+    /// "KingdomMapRaidPartySync" push to its owner. Returns the time it will be home; none when the party is gone.
+    /// </summary>
+    static long? TurnAssaultPartyHome(IKingdomStoreTransaction k, JsonObject profile, string user, string partyId, long now,
+        List<(string User, string Code, JsonObject Data)> pushes)
+    {
+        if (k.LoadRaidParty(partyId) is not { } row)
+            return null;
+        var party = JsonNode.Parse(row.Document)!.AsObject();
+        party["status"] = "returning";
+        party["departTs"] = now;
+        SaveParty(k, user, party);
+        ReplaceInProfile(profile, party);
+        pushes.Add((user, "KingdomMapRaidPartySync", new JsonObject { ["raidParty"] = party.DeepClone() }));
+        return now + LongOf(party["travelTime"]) * 1000;
+    }
+
     static void SaveParty(IKingdomStoreTransaction k, string user, JsonObject party)
     {
         var status = Text(party, "status") ?? "attacking";
@@ -378,16 +396,8 @@ public sealed partial class KingdomMapService
 
             if (points > 0)
                 AddVictoryPoints(k, profile, user, assault.MapId, points, assault: true);
-            if (k.LoadRaidParty(assault.PartyId) is { } row)
-            {
-                var party = JsonNode.Parse(row.Document)!.AsObject();
-                party["status"] = "returning";
-                party["departTs"] = now;
-                SaveParty(k, user, party);
-                ReplaceInProfile(profile, party);
-                arrive = now + LongOf(party["travelTime"]) * 1000;
-                pushes.Add((user, "KingdomMapRaidPartySync", new JsonObject { ["raidParty"] = party.DeepClone() }));
-            }
+            if (TurnAssaultPartyHome(k, profile, user, assault.PartyId, now, pushes) is { } home)
+                arrive = home;
 
             return new JsonObject { ["kingdomGameVictoryPoints"] = points, ["kingdomMapDamageDoneToFortress"] = done, ["rewards"] = new JsonArray() };
         });
@@ -429,16 +439,8 @@ public sealed partial class KingdomMapService
             k.EndAssault(battleId, now);
             AddVictoryPoints(k, profile, user, assault.MapId, points, assault: true);
 
-            if (k.LoadRaidParty(assault.PartyId) is { } row)
-            {
-                var party = JsonNode.Parse(row.Document)!.AsObject();
-                party["status"] = "returning";
-                party["departTs"] = now;
-                SaveParty(k, user, party);
-                ReplaceInProfile(profile, party);
-                arrive = now + LongOf(party["travelTime"]) * 1000;
-                pushes.Add((user, "KingdomMapRaidPartySync", new JsonObject { ["raidParty"] = party.DeepClone() }));
-            }
+            if (TurnAssaultPartyHome(k, profile, user, assault.PartyId, now, pushes) is { } home)
+                arrive = home;
 
             var rewards = new JsonArray();
             if (gold > 0)

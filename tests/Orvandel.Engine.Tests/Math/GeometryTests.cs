@@ -29,6 +29,18 @@ public sealed class GeometryTests
         Assert.Equal(expected, distance, 4);
     }
 
+    [Fact]
+    public void Boxes_carried_by_a_matrix_gather_into_one()
+    {
+        var unit = new Bounds(Vector3.Zero, new Vector3(2, 2, 2));
+        var first = Bounds.EncapsulateCorners(null, Matrix4x4.Translate(new Vector3(10, 0, 0)), unit);
+        Assert.Equal(new Bounds(new Vector3(10, 0, 0), new Vector3(2, 2, 2)), first);
+
+        var both = Bounds.EncapsulateCorners(first, Matrix4x4.Scale(new Vector3(3, 1, 1)), unit);
+        Assert.Equal(new Vector3(-3, -1, -1), both!.Value.Min);
+        Assert.Equal(new Vector3(11, 1, 1), both.Value.Max);
+    }
+
     [Theory]
     [InlineData("#ff0000", true, 255, 0, 0, 255)]
     [InlineData("00ff0080", true, 0, 255, 0, 128)]

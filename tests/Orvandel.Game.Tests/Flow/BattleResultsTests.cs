@@ -71,7 +71,7 @@ public sealed class BattleResultsTests : IDisposable
 
         var state = EnterResults();
 
-        var record = (GameModeAttackResultsState.CombatResults)flow.Communicator.SentResults.Single();
+        var record = (BackendCombatResults)flow.Communicator.SentResults.Single();
         Assert.Same(state.Results, record);
         Assert.Equal(("me", "p-bob", "b-77", 40, 2), (record.AttackerPlayerId, record.DefenderPlayerId, record.BattleId, record.TurnCount, record.CompleteCondition));
         Assert.Equal((2, 1, 120), (record.AttackerStars, record.DefenderStars, record.AttackerStorageGoldRecovered));
@@ -81,7 +81,7 @@ public sealed class BattleResultsTests : IDisposable
         var description = "20261218-030742 Ann vs Bob";
         var data = record.ReplayData!;
         Assert.Equal(description, data.Description);
-        var bytes = Convert.FromBase64String(data.Data);
+        var bytes = Convert.FromBase64String(data.Data!);
         var bufferLength = BinaryPrimitives.ReadInt32LittleEndian(bytes);
         Assert.True(bufferLength > 0);
         Assert.All(bytes[4..256], b => Assert.Equal(0, b));
@@ -102,7 +102,7 @@ public sealed class BattleResultsTests : IDisposable
 
         EnterResults();
 
-        var record = (GameModeAttackResultsState.CombatResults)flow.Communicator.SentResults.Single();
+        var record = (BackendCombatResults)flow.Communicator.SentResults.Single();
         Assert.Equal(sentTurns, record.TurnCount);
         Assert.Equal(replay, record.ReplayData != null);
     }
@@ -125,7 +125,7 @@ public sealed class BattleResultsTests : IDisposable
         EnterResults();
 
         Assert.Equal([operation], flow.Communicator.BattleCalls);
-        Assert.Equal(replay, ((GameModeAttackResultsState.CombatResults)flow.Communicator.SentResults[0]).ReplayData != null);
+        Assert.Equal(replay, ((BackendCombatResults)flow.Communicator.SentResults[0]).ReplayData != null);
     }
 
     [Theory]

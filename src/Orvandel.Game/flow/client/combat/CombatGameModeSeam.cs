@@ -81,29 +81,35 @@ public sealed class CombatSimDriver : ITurnSimulation
 }
 
 /// <summary>
-/// The battle without a presentation: the combat simulation driven one turn per quarter second, its renderer the one
-/// <see cref="CombatGameModeHooks.CreateRenderer"/> makes (none by default). A live battle records its replay; a
-/// replay battle plays the recording.
+/// What every battle mode shares: the combat simulation driven one turn per quarter second with its replay recorded,
+/// the renderer <see cref="CreateRenderer"/> makes, the attack's terms held while the battle lives, and the outcome
+/// (the first one reported holds).
 /// </summary>
-public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
+public abstract class CombatSimModeBase : BaseSimMode, ICombatGameMode
 {
     readonly Action<CombatOutcome> onGameFinished;
     CombatOutcome combatOutcome;
     BattleTermsScope? terms;
 
-    public HeadlessCombatGameMode() => onGameFinished = OnGameFinished;
+    protected CombatSimModeBase() => onGameFinished = OnGameFinished;
 
     public CombatOutcome CombatOutcome => combatOutcome;
 
     public bool EndState => combatOutcome != CombatOutcome.InProgress;
 
-    public CombatSimDriver? Driver => Sim as CombatSimDriver;
-
     public void Init(CombatConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        var simConfig = new SimConfig(config);
-        base.Init(simConfig);
+        StartBattle(new SimConfig(config));
+    }
+
+    /// <summary>The battle's renderer, or none; it is initialised after the simulation and before the level.</summary>
+    protected abstract ISimRenderer? CreateRenderer();
+
+    /// <summary>Sets up the simulation, then the renderer, then the level; ends with <see cref="SimInitializationComplete"/>.</summary>
+    protected void StartBattle(ISimConfig config)
+    {
+        base.Init(config);
         combatOutcome = CombatOutcome.InProgress;
         terms ??= BattleTermsScope.Enter(ZorvClient.GameModes.AttackTermsFlow.Current);
 
@@ -111,12 +117,13 @@ public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
         Sim = driver;
         ZorvCore.Accessors.Sim = driver;
         ZorvCore.Accessors.CombatSim = driver;
-        driver.Init(simConfig);
+        driver.Init(config);
         CombatReplaySerialization.AttachTo(driver.Sim);
 
-        CombatRenderer = CombatGameModeHooks.CreateRenderer();
-        CombatRenderer?.Init(simConfig);
-        Accessors.CombatRenderer = CombatRenderer;
+        var renderer = CreateRenderer();
+        base.CombatRenderer = renderer;
+        renderer?.Init(config);
+        Accessors.CombatRenderer = renderer;
 
         driver.FinalizeInit();
         driver.Sim.ResetRandom();
@@ -135,6 +142,7 @@ public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
         terms = null;
     }
 
+    // A later "finished" (the renderer's end, a forfeit after a win) does not change the outcome.
     void OnGameFinished(CombatOutcome outcome)
     {
         if (combatOutcome == CombatOutcome.InProgress)
@@ -142,6 +150,18 @@ public sealed class HeadlessCombatGameMode : BaseSimMode, ICombatGameMode
     }
 
     void ICombatGameMode.Update(float deltaTime) => Update(deltaTime);
+}
+
+/// <summary>
+/// The battle without a presentation: the combat simulation driven one turn per quarter second, its renderer the one
+/// <see cref="CombatGameModeHooks.CreateRenderer"/> makes (none by default). A live battle records its replay; a
+/// replay battle plays the recording.
+/// </summary>
+public sealed class HeadlessCombatGameMode : CombatSimModeBase
+{
+    public CombatSimDriver? Driver => Sim as CombatSimDriver;
+
+    protected override ISimRenderer? CreateRenderer() => CombatGameModeHooks.CreateRenderer();
 }
 
 /// <summary>

@@ -16,82 +16,10 @@ namespace ZorvClient.GameModes;
 /// </summary>
 public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsState
 {
-    /// <summary>The results record the backend is sent.</summary>
-    public sealed class CombatResults : IBackendCombatResults
-    {
-        public int CompleteCondition { get; set; }
-
-        public string? AttackerPlayerId { get; set; }
-
-        public string? DefenderPlayerId { get; set; }
-
-        public int AttackerStars { get; set; }
-
-        public int DefenderStars { get; set; }
-
-        public int AttackerStorageGoldRecovered { get; set; }
-
-        public int AttackerStorageCrystalsRecovered { get; set; }
-
-        public int AttackerHarvesterGoldRecovered { get; set; }
-
-        public int AttackerHarvesterCrystalsRecovered { get; set; }
-
-        public int DefenderStorageGoldRecovered { get; set; }
-
-        public int DefenderStorageCrystalsRecovered { get; set; }
-
-        public int DefenderHarvesterGoldRecovered { get; set; }
-
-        public int DefenderHarvesterCrystalsRecovered { get; set; }
-
-        public List<int> RoomsDestroyed { get; set; } = [];
-
-        public List<int> EnemiesKilled { get; set; } = [];
-
-        public List<int> HeroesKilled { get; set; } = [];
-
-        public Dictionary<int, int> HeroHealth { get; set; } = [];
-
-        public int TurnCount { get; set; }
-
-        public string? BattleId { get; set; }
-
-        public CombatReplayData? ReplayData { get; set; }
-
-        IReadOnlyCollection<int> IBackendCombatResults.RoomsDestroyed => RoomsDestroyed;
-
-        IReadOnlyCollection<int> IBackendCombatResults.EnemiesKilled => EnemiesKilled;
-
-        IReadOnlyCollection<int> IBackendCombatResults.HeroesKilled => HeroesKilled;
-
-        IReadOnlyDictionary<int, int> IBackendCombatResults.HeroHealth => HeroHealth;
-
-        IBackendReplayData? IBackendCombatResults.ReplayData => ReplayData;
-    }
-
-    /// <summary>The replay stored with the battle: its title and the Base64 replay upload.</summary>
-    public sealed class CombatReplayData : IBackendReplayData
-    {
-        public CombatReplayData(string description, string data)
-        {
-            Description = description;
-            Data = data;
-        }
-
-        public string Description { get; }
-
-        public string Data { get; }
-
-        string? IBackendReplayData.Description => Description;
-
-        string? IBackendReplayData.Data => Data;
-    }
-
     List<Reward>? rewards;
 
     /// <summary>The record sent (or built, when nothing is sent); absent before <see cref="Create"/>.</summary>
-    public CombatResults? Results { get; private set; }
+    public BackendCombatResults? Results { get; private set; }
 
     /// <summary>The replay upload's bytes before Base64, whether or not they were attached.</summary>
     public byte[]? ReplayUploadBytes { get; private set; }
@@ -117,7 +45,7 @@ public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsS
         var fortressJson = FortressJSONSerialization.Serialize(description);
         ReplayUploadBytes = ReplayUpload.Build(replayBuffer, fortressJson);
         if (record.TurnCount > 0)
-            record.ReplayData = new CombatReplayData(description, Convert.ToBase64String(ReplayUploadBytes));
+            record.ReplayData = new BackendReplayData(description, Convert.ToBase64String(ReplayUploadBytes));
 
         var metadata = CombatMetadataComponent.Instance;
         var battleParams = new BattleComplete.EventParams
@@ -194,10 +122,10 @@ public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsS
     }
 
     /// <summary>The record of the simulation's results; the collections are the simulation's own.</summary>
-    public static CombatResults FillRecord(ZorvCore.CombatResults results, PlayerProfile? attacker, PlayerProfile? defender, string? battleId)
+    public static BackendCombatResults FillRecord(ZorvCore.CombatResults results, PlayerProfile? attacker, PlayerProfile? defender, string? battleId)
     {
         ArgumentNullException.ThrowIfNull(results);
-        return new CombatResults
+        return new BackendCombatResults
         {
             CompleteCondition = (int)results.CompleteCondition,
             AttackerPlayerId = attacker?.PlayerId,

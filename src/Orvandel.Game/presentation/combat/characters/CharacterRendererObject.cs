@@ -123,21 +123,7 @@ public sealed class CharacterRendererObject : CombatantRenderObject
         {
             if (r.Mesh == null)
                 continue;
-            var m = toRoot * r.WorldMatrix;
-            var b = r.Mesh.Bounds;
-            foreach (var corner in new[] { b.Min, b.Max })
-            {
-                var p = m.MultiplyPoint3x4(corner);
-                if (all is { } a)
-                {
-                    a.Encapsulate(p);
-                    all = a;
-                }
-                else
-                {
-                    all = new Bounds(p, Vector3.Zero);
-                }
-            }
+            all = Bounds.EncapsulateCorners(all, toRoot * r.WorldMatrix, r.Mesh.Bounds);
         }
 
         return all is { } box ? new Vector3(box.Extents.X, 0f, box.Extents.Z) : Vector3.Zero;
