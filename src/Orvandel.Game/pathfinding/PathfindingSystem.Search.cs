@@ -5,6 +5,58 @@ namespace Orvandel.Pathfinding;
 // The A* search of one request.
 public sealed partial class PathfindingSystem
 {
+    /// <summary>The result of an earlier search and the state of every input it read.</summary>
+    sealed class RememberedSearch
+    {
+        public long Structure;
+        public long FlagVersion;
+        public Heuristic Heuristic;
+        public float HeuristicScale;
+        public readonly List<GraphNode> Path = [];
+        public readonly List<Vector3> VectorPath = [];
+        public uint TotalCost;
+        public float TotalLength;
+        public int SearchedNodes;
+    }
+
+    const int remembered_limit = 512;
+
+    // Counts changes to what a search reads besides the flag byte: graphs, links, walkability, tags, positions,
+    // areas. Each flag bit has its own counter, so a request that ignores a bit keeps its answers when it changes.
+    long structureVersion;
+    readonly long[] flagBitVersions = new long[8];
+    readonly Dictionary<(GraphNode Start, GraphNode End, ulong Key), RememberedSearch> remembered = [];
+    readonly List<RememberedSearch> rememberedInOrder = [];
+    readonly Stack<RememberedSearch> spareRemembered = new();
+
+    internal void CostInputsChanged() => structureVersion++;
+
+    internal void FlagBitsChanged(byte changed)
+    {
+        for (int bit = 0; changed != 0; bit++, changed >>= 1)
+        {
+            if ((changed & 1) != 0)
+                flagBitVersions[bit]++;
+        }
+    }
+
+    // Every counter only goes up, so equal sums mean no counter under the mask moved.
+    long FlagVersion(byte mask)
+    {
+        long sum = 0;
+        for (int bit = 0; mask != 0; bit++, mask >>= 1)
+        {
+            if ((mask & 1) != 0)
+                sum += flagBitVersions[bit];
+        }
+
+        return sum;
+    }
+
+    bool IsCurrent(RememberedSearch entry, byte mask) =>
+        entry.Structure == structureVersion && entry.FlagVersion == FlagVersion(mask)
+        && entry.Heuristic == Settings.Heuristic && entry.HeuristicScale.Equals(Settings.HeuristicScale);
+
     /// <summary>Answers one request and calls its callback; returns the node expansions it took.</summary>
     int Calculate(GraphPath request)
     {
@@ -53,6 +105,23 @@ public sealed partial class PathfindingSystem
             return;
         }
 
+        // NOTE: the search is a function of its start and end nodes, the request's cost settings and the inputs the
+        // counters watch; while none of them moved, an earlier answer is this search's answer, expansions included,
+        // so the per-frame budget is spent the same way.
+        bool rememberable = request.TryGetCostKey(out ulong costKey, out byte flagMask);
+        var rememberKey = (start, end, costKey);
+        if (rememberable && remembered.TryGetValue(rememberKey, out var known) && IsCurrent(known, flagMask))
+        {
+            request.SearchedNodes = known.SearchedNodes;
+            request.TotalCost = known.TotalCost;
+            request.TotalLength = known.TotalLength;
+            request.path.Clear();
+            request.path.AddRange(known.Path);
+            request.vectorPath.Clear();
+            request.vectorPath.AddRange(known.VectorPath);
+            return;
+        }
+
         unchecked
         {
             searchId++;
@@ -76,6 +145,8 @@ public sealed partial class PathfindingSystem
                 request.SearchedNodes = expanded;
                 Trace(request, end);
                 heap.Clear();
+                if (rememberable)
+                    Remember(rememberKey, request, flagMask);
                 return;
             }
 
@@ -119,6 +190,36 @@ public sealed partial class PathfindingSystem
         request.SearchedNodes = expanded;
         heap.Clear();
         request.Fail("the search ran out of nodes before reaching the end node");
+    }
+
+    void Remember((GraphNode, GraphNode, ulong) key, GraphPath request, byte flagMask)
+    {
+        if (!remembered.TryGetValue(key, out var entry))
+        {
+            if (remembered.Count >= remembered_limit)
+            {
+                foreach (var old in rememberedInOrder)
+                    spareRemembered.Push(old);
+                rememberedInOrder.Clear();
+                remembered.Clear();
+            }
+
+            entry = spareRemembered.Count > 0 ? spareRemembered.Pop() : new RememberedSearch();
+            remembered.Add(key, entry);
+            rememberedInOrder.Add(entry);
+        }
+
+        entry.Structure = structureVersion;
+        entry.FlagVersion = FlagVersion(flagMask);
+        entry.Heuristic = Settings.Heuristic;
+        entry.HeuristicScale = Settings.HeuristicScale;
+        entry.Path.Clear();
+        entry.Path.AddRange(request.path);
+        entry.VectorPath.Clear();
+        entry.VectorPath.AddRange(request.vectorPath);
+        entry.TotalCost = request.TotalCost;
+        entry.TotalLength = request.TotalLength;
+        entry.SearchedNodes = request.SearchedNodes;
     }
 
     void Open(GraphNode node, GraphNode? parent, uint g, GraphNode end)
