@@ -8,6 +8,7 @@ public sealed partial class PathfindingSystem
     /// <summary>The result of an earlier search and the state of every input it read.</summary>
     sealed class RememberedSearch
     {
+        public (GraphNode, GraphNode, ulong) Key;
         public long Structure;
         public long FlagVersion;
         public Heuristic Heuristic;
@@ -19,15 +20,16 @@ public sealed partial class PathfindingSystem
         public int SearchedNodes;
     }
 
-    const int remembered_limit = 512;
+    const int remembered_limit = 128;
 
     // Counts changes to what a search reads besides the flag byte: graphs, links, walkability, tags, positions,
     // areas. Each flag bit has its own counter, so a request that ignores a bit keeps its answers when it changes.
     long structureVersion;
     readonly long[] flagBitVersions = new long[8];
     readonly Dictionary<(GraphNode Start, GraphNode End, ulong Key), RememberedSearch> remembered = [];
+    // The entries in the order they were made; once full, a new answer takes the place of the oldest.
     readonly List<RememberedSearch> rememberedInOrder = [];
-    readonly Stack<RememberedSearch> spareRemembered = new();
+    int oldestRemembered;
 
     internal void CostInputsChanged() => structureVersion++;
 
@@ -196,17 +198,20 @@ public sealed partial class PathfindingSystem
     {
         if (!remembered.TryGetValue(key, out var entry))
         {
-            if (remembered.Count >= remembered_limit)
+            if (rememberedInOrder.Count < remembered_limit)
             {
-                foreach (var old in rememberedInOrder)
-                    spareRemembered.Push(old);
-                rememberedInOrder.Clear();
-                remembered.Clear();
+                entry = new RememberedSearch();
+                rememberedInOrder.Add(entry);
+            }
+            else
+            {
+                entry = rememberedInOrder[oldestRemembered];
+                oldestRemembered = (oldestRemembered + 1) % remembered_limit;
+                remembered.Remove(entry.Key);
             }
 
-            entry = spareRemembered.Count > 0 ? spareRemembered.Pop() : new RememberedSearch();
+            entry.Key = key;
             remembered.Add(key, entry);
-            rememberedInOrder.Add(entry);
         }
 
         entry.Structure = structureVersion;
