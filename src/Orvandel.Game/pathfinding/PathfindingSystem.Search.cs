@@ -13,20 +13,21 @@ public sealed partial class PathfindingSystem
         public long FlagVersion;
         public Heuristic Heuristic;
         public float HeuristicScale;
-        public readonly List<GraphNode> Path = [];
-        public readonly List<Vector3> VectorPath = [];
+        public readonly List<GraphNode> Path = new(remembered_path_capacity);
+        public readonly List<Vector3> VectorPath = new(remembered_path_capacity);
         public uint TotalCost;
         public float TotalLength;
         public int SearchedNodes;
     }
 
     const int remembered_limit = 128;
+    const int remembered_path_capacity = 64;
 
     // Counts changes to what a search reads besides the flag byte: graphs, links, walkability, tags, positions,
     // areas. Each flag bit has its own counter, so a request that ignores a bit keeps its answers when it changes.
     long structureVersion;
     readonly long[] flagBitVersions = new long[8];
-    readonly Dictionary<(GraphNode Start, GraphNode End, ulong Key), RememberedSearch> remembered = [];
+    readonly Dictionary<(GraphNode Start, GraphNode End, ulong Key), RememberedSearch> remembered = new(remembered_limit);
     // The entries in the order they were made; once full, a new answer takes the place of the oldest.
     readonly List<RememberedSearch> rememberedInOrder = [];
     int oldestRemembered;
@@ -198,10 +199,17 @@ public sealed partial class PathfindingSystem
     {
         if (!remembered.TryGetValue(key, out var entry))
         {
-            if (rememberedInOrder.Count < remembered_limit)
+            if (rememberedInOrder.Count == 0)
             {
-                entry = new RememberedSearch();
-                rememberedInOrder.Add(entry);
+                // All entries at the first answer, so the turns after it make none.
+                rememberedInOrder.Capacity = remembered_limit;
+                for (int i = 0; i < remembered_limit; i++)
+                    rememberedInOrder.Add(new RememberedSearch());
+            }
+
+            if (remembered.Count < remembered_limit)
+            {
+                entry = rememberedInOrder[remembered.Count];
             }
             else
             {
