@@ -79,10 +79,35 @@ public sealed class GraphNode
     }
 
     /// <summary>Tag 0-31; a path may disable tags or give them a penalty.</summary>
-    public uint Tag { get; set; }
+    public uint Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value)
+                return;
+            tag = value;
+            Graph.System.CostInputsChanged();
+        }
+    }
+
+    uint tag;
 
     /// <summary>Eight bits the game interprets (obstacles, occupation, extra costs); 0 after a scan.</summary>
-    public byte Flags { get; set; }
+    public byte Flags
+    {
+        get => flags;
+        set
+        {
+            if (flags == value)
+                return;
+            byte changed = (byte)(flags ^ value);
+            flags = value;
+            Graph.System.FlagBitsChanged(changed);
+        }
+    }
+
+    byte flags;
 
     /// <summary>Connected area of walkable nodes, from the last flood fill; 0 for an unwalkable node.</summary>
     public uint Area { get; internal set; }
@@ -127,6 +152,7 @@ public sealed class GraphNode
     {
         linksLow = emptyWord;
         linksHigh = emptyWord;
+        Graph.System.CostInputsChanged();
     }
 
     /// <summary>The raw slot value (graph index × 1024 + node index); <see cref="EmptySlot"/> for no link.</summary>
@@ -146,6 +172,7 @@ public sealed class GraphNode
         if ((uint)d >= LinkDirections.Count)
             throw new ArgumentOutOfRangeException(nameof(direction));
 
+        Graph.System.CostInputsChanged();
         if (d < 3)
         {
             int shift = d * slotBits;

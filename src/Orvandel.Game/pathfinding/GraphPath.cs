@@ -95,6 +95,21 @@ public class GraphPath
     /// <summary>The extra cost of stepping onto the node, on top of the distance walked.</summary>
     public virtual uint GetTraversalCost(GraphNode node) => tagPenalties == null ? 0 : tagPenalties[node.Tag];
 
+    /// <summary>
+    /// Tells whether <see cref="CanTraverse"/> and <see cref="GetTraversalCost"/> depend on nothing but the nodes'
+    /// walkability, tag and the flag bits in <paramref name="flagMask"/>, plus this request's settings folded into
+    /// <paramref name="key"/>. Only then may the system answer the request with an earlier search's result. False
+    /// unless a derived request says otherwise.
+    /// </summary>
+    internal virtual bool TryGetCostKey(out ulong key, out byte flagMask)
+    {
+        key = 0;
+        flagMask = 0;
+        return false;
+    }
+
+    internal bool HasTagPenalties => tagPenalties != null;
+
     /// <summary>Keeps the path out of the pool until <paramref name="owner"/> releases it.</summary>
     public void Claim(object owner)
     {

@@ -5,6 +5,61 @@ namespace Orvandel.Pathfinding;
 // The A* search of one request.
 public sealed partial class PathfindingSystem
 {
+    /// <summary>The result of an earlier search and the state of every input it read.</summary>
+    sealed class RememberedSearch
+    {
+        public (GraphNode, GraphNode, ulong) Key;
+        public long Structure;
+        public long FlagVersion;
+        public Heuristic Heuristic;
+        public float HeuristicScale;
+        public readonly List<GraphNode> Path = new(remembered_path_capacity);
+        public readonly List<Vector3> VectorPath = new(remembered_path_capacity);
+        public uint TotalCost;
+        public float TotalLength;
+        public int SearchedNodes;
+    }
+
+    const int remembered_limit = 128;
+    const int remembered_path_capacity = 64;
+
+    // Counts changes to what a search reads besides the flag byte: graphs, links, walkability, tags, positions,
+    // areas. Each flag bit has its own counter, so a request that ignores a bit keeps its answers when it changes.
+    long structureVersion;
+    readonly long[] flagBitVersions = new long[8];
+    readonly Dictionary<(GraphNode Start, GraphNode End, ulong Key), RememberedSearch> remembered = new(remembered_limit);
+    // The entries in the order they were made; once full, a new answer takes the place of the oldest.
+    readonly List<RememberedSearch> rememberedInOrder = [];
+    int oldestRemembered;
+
+    internal void CostInputsChanged() => structureVersion++;
+
+    internal void FlagBitsChanged(byte changed)
+    {
+        for (int bit = 0; changed != 0; bit++, changed >>= 1)
+        {
+            if ((changed & 1) != 0)
+                flagBitVersions[bit]++;
+        }
+    }
+
+    // Every counter only goes up, so equal sums mean no counter under the mask moved.
+    long FlagVersion(byte mask)
+    {
+        long sum = 0;
+        for (int bit = 0; mask != 0; bit++, mask >>= 1)
+        {
+            if ((mask & 1) != 0)
+                sum += flagBitVersions[bit];
+        }
+
+        return sum;
+    }
+
+    bool IsCurrent(RememberedSearch entry, byte mask) =>
+        entry.Structure == structureVersion && entry.FlagVersion == FlagVersion(mask)
+        && entry.Heuristic == Settings.Heuristic && entry.HeuristicScale.Equals(Settings.HeuristicScale);
+
     /// <summary>Answers one request and calls its callback; returns the node expansions it took.</summary>
     int Calculate(GraphPath request)
     {
@@ -53,6 +108,23 @@ public sealed partial class PathfindingSystem
             return;
         }
 
+        // NOTE: the search is a function of its start and end nodes, the request's cost settings and the inputs the
+        // counters watch; while none of them moved, an earlier answer is this search's answer, expansions included,
+        // so the per-frame budget is spent the same way.
+        bool rememberable = request.TryGetCostKey(out ulong costKey, out byte flagMask);
+        var rememberKey = (start, end, costKey);
+        if (rememberable && remembered.TryGetValue(rememberKey, out var known) && IsCurrent(known, flagMask))
+        {
+            request.SearchedNodes = known.SearchedNodes;
+            request.TotalCost = known.TotalCost;
+            request.TotalLength = known.TotalLength;
+            request.path.Clear();
+            request.path.AddRange(known.Path);
+            request.vectorPath.Clear();
+            request.vectorPath.AddRange(known.VectorPath);
+            return;
+        }
+
         unchecked
         {
             searchId++;
@@ -76,6 +148,8 @@ public sealed partial class PathfindingSystem
                 request.SearchedNodes = expanded;
                 Trace(request, end);
                 heap.Clear();
+                if (rememberable)
+                    Remember(rememberKey, request, flagMask);
                 return;
             }
 
@@ -119,6 +193,46 @@ public sealed partial class PathfindingSystem
         request.SearchedNodes = expanded;
         heap.Clear();
         request.Fail("the search ran out of nodes before reaching the end node");
+    }
+
+    void Remember((GraphNode, GraphNode, ulong) key, GraphPath request, byte flagMask)
+    {
+        if (!remembered.TryGetValue(key, out var entry))
+        {
+            if (rememberedInOrder.Count == 0)
+            {
+                // All entries at the first answer, so the turns after it make none.
+                rememberedInOrder.Capacity = remembered_limit;
+                for (int i = 0; i < remembered_limit; i++)
+                    rememberedInOrder.Add(new RememberedSearch());
+            }
+
+            if (remembered.Count < remembered_limit)
+            {
+                entry = rememberedInOrder[remembered.Count];
+            }
+            else
+            {
+                entry = rememberedInOrder[oldestRemembered];
+                oldestRemembered = (oldestRemembered + 1) % remembered_limit;
+                remembered.Remove(entry.Key);
+            }
+
+            entry.Key = key;
+            remembered.Add(key, entry);
+        }
+
+        entry.Structure = structureVersion;
+        entry.FlagVersion = FlagVersion(flagMask);
+        entry.Heuristic = Settings.Heuristic;
+        entry.HeuristicScale = Settings.HeuristicScale;
+        entry.Path.Clear();
+        entry.Path.AddRange(request.path);
+        entry.VectorPath.Clear();
+        entry.VectorPath.AddRange(request.vectorPath);
+        entry.TotalCost = request.TotalCost;
+        entry.TotalLength = request.TotalLength;
+        entry.SearchedNodes = request.SearchedNodes;
     }
 
     void Open(GraphNode node, GraphNode? parent, uint g, GraphNode end)

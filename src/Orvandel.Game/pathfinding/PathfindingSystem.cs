@@ -79,7 +79,7 @@ public sealed partial class PathfindingSystem
 
         var graph = new LayerGridGraph(this, slot);
         graphs[slot] = graph;
-        floodFillDirty = true;
+        MarkFloodFillDirty();
         return graph;
     }
 
@@ -106,7 +106,7 @@ public sealed partial class PathfindingSystem
         graph.DropNodes();
         graph.IsRemoved = true;
         graphs[graph.Index] = null;
-        floodFillDirty = true;
+        MarkFloodFillDirty();
         return true;
     }
 
@@ -142,7 +142,7 @@ public sealed partial class PathfindingSystem
                 Stitch(graph);
         }
 
-        floodFillDirty = true;
+        MarkFloodFillDirty();
         FloodFill();
 
         OnPostScan?.Invoke(this);
@@ -277,7 +277,7 @@ public sealed partial class PathfindingSystem
 
         if (connectivityChanged)
         {
-            floodFillDirty = true;
+            MarkFloodFillDirty();
             EnsureValidFloodFill();
         }
 
@@ -285,7 +285,11 @@ public sealed partial class PathfindingSystem
     }
 
     /// <summary>Walkability or links changed: the connected areas are recomputed before they are next needed.</summary>
-    public void MarkFloodFillDirty() => floodFillDirty = true;
+    public void MarkFloodFillDirty()
+    {
+        floodFillDirty = true;
+        CostInputsChanged();
+    }
 
     /// <summary>Recomputes the connected areas when graphs, links or walkability may have changed.</summary>
     public void EnsureValidFloodFill()
@@ -338,6 +342,7 @@ public sealed partial class PathfindingSystem
         }
 
         floodFillDirty = false;
+        CostInputsChanged();
     }
 
     /// <summary>Whether both nodes are walkable and in one connected area.</summary>

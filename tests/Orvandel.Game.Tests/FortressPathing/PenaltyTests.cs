@@ -202,3 +202,60 @@ public class NodeQueryTests
         Assert.Equal("36,56,0 40,56,0 44,56,0 48,56,0 52,56,0 56,56,0 60,56,0", Positions(ghost));
     }
 }
+
+/// <summary>A request asked again gives the answer of a fresh search, whatever changed on the graph in between.</summary>
+[Collection(FortressCollection.Name)]
+public class RepeatedRequestTests
+{
+    static readonly Int3 from = new(36, 56, 0), to = new(60, 56, 0), middle = new(44, 56, 0);
+    const string straight = "36,56,0 40,56,0 44,56,0 48,56,0 52,56,0 56,56,0 60,56,0";
+
+    public static TheoryData<string, Action<GraphNode>, bool, ObstaclePenaltyType, bool> Changes => new()
+    {
+        { "a ground character the request counts", n => n.SetGroundCount(1), false, ObstaclePenaltyType.AttackerOnly, true },
+        { "a flying character a flyer counts", n => n.SetFlyingCount(2), true, ObstaclePenaltyType.AttackerAndDefender, true },
+        { "an obstacle mark", n => n.Flags |= NodePenalty.FullObstacleBit, false, ObstaclePenaltyType.AttackerNoCharacters, true },
+        { "the generic mark", n => n.Flags |= NodePenalty.GenericBit, false, ObstaclePenaltyType.None, true },
+        { "a wall", n => n.Walkable = false, false, ObstaclePenaltyType.None, true },
+        { "a ground character a flyer ignores", n => n.SetGroundCount(3), true, ObstaclePenaltyType.AttackerOnly, false },
+        { "a ground character the type ignores", n => n.SetGroundCount(3), false, ObstaclePenaltyType.AttackerNoCharacters, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AChangeBetweenTwoAsksShowsInTheSecondAnswer(string why, Action<GraphNode> change, bool flying, ObstaclePenaltyType type, bool detours)
+    {
+        using var nav = OneCellFloor();
+        var first = nav.Solve(from, to, flying, type);
+        Assert.Equal(straight, Positions(first));
+        int firstExpanded = first.SearchedNodes;
+
+        var again = nav.Solve(from, to, flying, type);
+        Assert.Equal(straight, Positions(again));
+        Assert.Equal((firstExpanded, first.TotalCost), (again.SearchedNodes, again.TotalCost));
+
+        change(nav.Node(middle.x, middle.y, middle.z));
+        nav.System.FloodFill();
+        var after = nav.Solve(from, to, flying, type);
+
+        Assert.False(after.error, why);
+        if (detours)
+            Assert.DoesNotContain(after.path, n => n.Position == middle);
+        else
+            Assert.Equal(straight, Positions(after));
+    }
+
+    [Fact]
+    public void RemovingAGraphAndBuildingAgainIsNotAnsweredFromTheOldNodes()
+    {
+        using var nav = OneCellFloor();
+        var first = nav.Solve(from, to);
+        var oldNode = first.path[0];
+
+        nav.System.Scan();
+        var after = nav.Solve(from, to);
+
+        Assert.Equal(straight, Positions(after));
+        Assert.NotSame(oldNode, after.path[0]);
+    }
+}

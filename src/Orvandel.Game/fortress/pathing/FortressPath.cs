@@ -49,6 +49,20 @@ public sealed class FortressPath : GraphPath
     uint ListedFullObstacle(GraphNode node) =>
         positionsToUseFullObstacle.Count > 0 && positionsToUseFullObstacle.Contains(node.Position) ? NodePenalty.FullObstaclePenalty(node.Flags) : 0;
 
+    internal override bool TryGetCostKey(out ulong key, out byte flagMask)
+    {
+        key = 0;
+        flagMask = 0;
+        if (HasTagPenalties || positionsToUseFullObstacle.Count > 0)
+            return false;
+
+        key = ((ulong)(uint)EnabledTags << 32) | ((ulong)(uint)obstaclePenaltyType << 1) | (flying ? 1UL : 0UL);
+        flagMask = NodePenalty.GenericBit | NodePenalty.FullObstacleBit | NodePenalty.AttackerObstacleBit | NodePenalty.OverrideBit;
+        if (obstaclePenaltyType is ObstaclePenaltyType.AttackerOnly or ObstaclePenaltyType.AttackerAndDefender or ObstaclePenaltyType.NoneWithCharacters)
+            flagMask |= flying ? NodePenalty.FlyingMask : NodePenalty.GroundMask;
+        return true;
+    }
+
     protected override void OnReset()
     {
         flying = false;
