@@ -28,13 +28,7 @@ public sealed class BattleEndToEndTests : IDisposable
     }
 
     static T Await<T>(GameClient client, Action<Action<T>> call)
-        where T : class
-    {
-        T? response = null;
-        call(r => response = r);
-        Assert.True(client.RunUntil(() => response != null, limit));
-        return response!;
-    }
+        where T : class => client.Await(call, limit);
 
     [Fact]
     public void AnAttackIsFoughtRewardedListedReplayedAndSeenByTheDefender()

@@ -94,6 +94,16 @@ public sealed class GameClient : IDisposable
     public void Frame(float seconds = 0.05f) => GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, seconds);
 
     /// <summary>Runs frames until <paramref name="done"/> holds; with <paramref name="realTime"/> each frame also waits its time.</summary>
+    /// <summary>Makes a call whose reply comes to a callback and runs frames until it does; fails the test past <paramref name="limit"/>.</summary>
+    public T Await<T>(Action<Action<T>> call, TimeSpan limit)
+        where T : class
+    {
+        T? response = null;
+        call(r => response = r);
+        Assert.True(RunUntil(() => response != null, limit), $"no {typeof(T).Name} within {limit.TotalSeconds} s");
+        return response!;
+    }
+
     public bool RunUntil(Func<bool> done, TimeSpan limit, bool realTime = false)
     {
         var clock = Stopwatch.StartNew();

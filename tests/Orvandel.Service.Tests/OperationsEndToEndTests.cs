@@ -26,13 +26,8 @@ public sealed class OperationsEndToEndTests : IDisposable
 
     string ServiceFolder => Path.Combine(userData.Path, "service");
 
-    static T Await<T>(GameClient client, Action<Action<T>> call) where T : class
-    {
-        T? result = null;
-        call(r => result = r);
-        Assert.True(client.RunUntil(() => result != null, limit));
-        return result!;
-    }
+    static T Await<T>(GameClient client, Action<Action<T>> call)
+        where T : class => client.Await(call, limit);
 
     [Fact]
     public void AVaultBoughtUnlockedAndOpenedPutsItsRewardsInTheProfileAndACardUpgrades()
