@@ -20,10 +20,18 @@ public static class BattleContent
     /// <summary>The folder the rules were loaded from, or null.</summary>
     public static string? LoadedFolder => loadedFolder;
 
-    /// <summary>Loads the rules of <paramref name="folder"/> once per process (per isolated copy); later calls with it do nothing.</summary>
+    /// <summary>Loads the rules of <paramref name="folder"/> once per process (shared read-only by every battle); later calls with it do nothing.</summary>
     public static void Load(string folder)
     {
         folder = Path.GetFullPath(folder);
+        lock (loading)
+            LoadOnce(folder);
+    }
+
+    static readonly object loading = new();
+
+    static void LoadOnce(string folder)
+    {
         if (loadedFolder == folder)
             return;
         if (!Directory.Exists(Path.Combine(folder, "rules")))

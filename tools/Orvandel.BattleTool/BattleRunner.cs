@@ -53,8 +53,8 @@ public sealed record VerifyReport(VerifyStatus Status, int Tick, string Detail, 
 }
 
 /// <summary>
-/// Fights battles from plans and replays them, in the current copy of the game (the simulation is process-wide:
-/// one battle at a time per copy; <see cref="IsolatedWorkers"/> runs several copies side by side). The content must
+/// Fights battles from plans and replays them, in the calling thread's world (one battle at a time per world;
+/// <see cref="BattleJobs"/> runs each in a world of its own, several side by side). The content must
 /// be loaded first (<see cref="BattleContent.Load"/>).
 /// </summary>
 public static class BattleRunner

@@ -263,8 +263,8 @@ public static class BattleTool
         if (o.Seed is int seed)
             plan = plan.WithSeed(seed);
         BattleRecord result;
-        using (var worker = new IsolatedWorkers(1, o.Data))
-            result = worker.SimulateAll([(plan, fortress)], keepReplays: true)[0];
+        var worker = new BattleJobs(1, o.Data);
+        result = worker.SimulateAll([(plan, fortress)], keepReplays: true)[0];
         if (result.Replay == null)
         {
             errors.WriteLine($"{rest[0]}: {result.Problem}");
@@ -304,7 +304,7 @@ public static class BattleTool
             return ExitUnreadable;
         }
 
-        using var workers = new IsolatedWorkers(Math.Min(o.Jobs, paths.Count), o.Data);
+        var workers = new BattleJobs(Math.Min(o.Jobs, paths.Count), o.Data);
         using var progress = Progress.Start(o.Progress, errors, "verified", paths.Count);
         var reports = workers.VerifyAll(paths, progress.Done);
         progress.Dispose();
@@ -332,7 +332,7 @@ public static class BattleTool
         if (LoadPlan(rest[0], o.Data, errors) is not var (plan, fortress))
             return ExitUnreadable;
         var battles = Enumerable.Range(0, o.Seeds).Select(i => (plan.WithSeed(unchecked(o.First + i)), fortress)).ToList();
-        using var workers = new IsolatedWorkers(Math.Min(o.Jobs, battles.Count), o.Data);
+        var workers = new BattleJobs(Math.Min(o.Jobs, battles.Count), o.Data);
         using var progress = Progress.Start(o.Progress, errors, "fought", battles.Count);
         var results = workers.SimulateAll(battles, keepReplays: false, progress.Done);
         progress.Dispose();

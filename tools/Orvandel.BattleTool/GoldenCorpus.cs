@@ -68,7 +68,7 @@ public static class GoldenCorpus
         }
 
         BattleRecord[] records;
-        using (var workers = new IsolatedWorkers(Math.Min(jobs, battles.Count), dataFolder))
+        var workers = new BattleJobs(Math.Min(jobs, battles.Count), dataFolder);
             records = workers.SimulateAll(battles, keepReplays: true);
         var recorded = new List<(string Name, string Text, CorpusEntry Entry)>();
         for (int i = 0; i < records.Length; i++)

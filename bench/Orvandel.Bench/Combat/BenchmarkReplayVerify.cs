@@ -5,9 +5,8 @@ namespace Orvandel.Bench.Combat;
 
 /// <summary>
 /// Verifying 1,000 recorded battles (the golden corpus's six plans over 1,000 seeds, 200 to 500 turns each) the way
-/// the battle tool does: every battle re-simulated from its seed and recorded actions in one of the isolated copies
-/// of the game, as many at once as there are jobs. The copies are made and warmed once, in the set-up. Goal: under
-/// 10 s for the 1,000 on 8 cores.
+/// the battle tool does: every battle re-simulated from its seed and recorded actions in a world of its own, on as
+/// many threads of this process as there are jobs (1, 8 and every core). Goal: under 10 s for the 1,000 on 8 cores.
 /// </summary>
 [GcServer(true)]
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3)]
@@ -17,9 +16,9 @@ public class BenchmarkReplayVerify
 
     string folder = "";
     List<string> paths = [];
-    IsolatedWorkers? workers;
+    BattleJobs? workers;
 
-    public static IEnumerable<int> JobCounts() => new[] { 8, Environment.ProcessorCount }.Distinct();
+    public static IEnumerable<int> JobCounts() => new[] { 1, 8, Environment.ProcessorCount }.Distinct();
 
     [ParamsSource(nameof(JobCounts))]
     public int Jobs { get; set; }
@@ -38,7 +37,7 @@ public class BenchmarkReplayVerify
             battles.Add((plan.WithSeed(1000 + i), fortress));
         }
 
-        workers = new IsolatedWorkers(Jobs, content);
+        workers = new BattleJobs(Jobs, content);
         folder = Directory.CreateTempSubdirectory("verify-bench-").FullName;
         var records = workers.SimulateAll(battles, keepReplays: true);
         for (int i = 0; i < records.Length; i++)
@@ -48,14 +47,13 @@ public class BenchmarkReplayVerify
             paths.Add(path);
         }
 
-        // Every copy has fought: the measured runs see warm copies.
+        // Everything has run once: the measured runs are warm.
         Check(workers.VerifyAll(paths));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        workers?.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 

@@ -8,7 +8,7 @@ using ZorvCore;
 
 namespace Orvandel.Game.Tests.Replay;
 
-/// <summary>The golden corpus of recorded battles, checked by re-simulation in isolated copies of the game, as the battle tool does.</summary>
+/// <summary>The golden corpus of recorded battles, checked by re-simulation in worlds of their own side by side, as the battle tool does.</summary>
 public sealed class GoldenCorpusTests
 {
     internal static string Folder => Path.Combine(AppContext.BaseDirectory, "golden");
@@ -22,12 +22,11 @@ public sealed class GoldenCorpusTests
         var paths = BattleTool.BattleTool.ReplayPaths([Folder]);
         Assert.Equal(manifest.Entries.Select(e => e.File).Order(), paths.Select(Path.GetFileName).Order());
 
-        // Three copies for seven battles: every copy fights more than one, so nothing one battle leaves behind may
+        // Three threads for seven battles: every thread fights more than one, so nothing one battle leaves behind may
         // change the next.
-        using var workers = new IsolatedWorkers(3, DataFolder);
+        var workers = new BattleJobs(3, DataFolder);
         var reports = workers.VerifyAll(paths);
 
-        Assert.True(workers.WorkersCreated <= 3);
         for (int i = 0; i < paths.Count; i++)
         {
             var entry = manifest.Entries.Single(e => e.File == Path.GetFileName(paths[i]));

@@ -109,7 +109,13 @@ public sealed class CombatAbility
 public static class CombatAbilityHooks
 {
     /// <summary>The collected ability keys, in collection order; null when nothing is installed.</summary>
-    public static Func<IReadOnlyList<int>>? DependencyAbilityKeys { get; set; }
+    public static Func<IReadOnlyList<int>>? DependencyAbilityKeys
+    {
+        get => dependencyAbilityKeysSlot.Value;
+        set => dependencyAbilityKeysSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Func<IReadOnlyList<int>>> dependencyAbilityKeysSlot = new();
 
     public static void Reset() => DependencyAbilityKeys = null;
 }

@@ -12,7 +12,10 @@ namespace ZorvCore;
 public sealed class CombatCharacter : Combatant, INavigationAgent
 {
     /// <summary>The depth rows of a room (world units); re-sorted in place by the pass-through search.</summary>
-    static readonly short[] zPositions = [0, 4, 8, 12];
+    // The depth rows in the order the last search left them; each world (each battle) keeps its own.
+    static readonly BrenkCommon.Core.WorldSlot<short[]> depthRows = new(() => [0, 4, 8, 12]);
+
+    static short[] zPositions => depthRows.Value!;
 
     public const int VerticalMovementWait = 4;
     public const int MovementBlockedNotice = 4;
@@ -533,6 +536,7 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     // Stable insertion sort of the shared rows by distance from the depth.
     static void SortDepthRows(int depth)
     {
+        var zPositions = CombatCharacter.zPositions;
         for (int i = 1; i < zPositions.Length; i++)
         {
             short v = zPositions[i];

@@ -36,31 +36,40 @@ public static class CombatReplaySerialization
         public byte[]? Checksum { get; set; }
     }
 
-    // The entries in recording order, and their place by tick (looked up, never walked).
-    static readonly List<TickEntry> entries = [];
-    static readonly Dictionary<int, int> entryIndex = [];
-    static int lastTick;
-    static uint deserializedDebugFlags;
+    // One recording per world: the entries in recording order, and their place by tick (looked up, never walked).
+    sealed class Recording
+    {
+        public readonly List<TickEntry> Entries = [];
+        public readonly Dictionary<int, int> EntryIndex = [];
+        public int LastTick;
+        public uint DeserializedDebugFlags;
+        public int UnrecordableActions;
+        public int FirstDivergentTick;
+    }
+
+    static readonly WorldSlot<Recording> recording = new(() => new Recording());
+
+    static Recording R => recording.Value!;
 
     static CombatReplaySerialization() => ProcessState.Register(ResetAll);
 
     /// <summary>The last tick the live battle advanced to, or the last tick of the buffer read last.</summary>
     public static int LastTick
     {
-        get => lastTick;
-        set => lastTick = value;
+        get => R.LastTick;
+        set => R.LastTick = value;
     }
 
     /// <summary>0 while a battle exists, else the flags of the buffer read last.</summary>
-    public static uint DebugFlags => SimBase.Current is CombatSim ? 0u : deserializedDebugFlags;
+    public static uint DebugFlags => SimBase.Current is CombatSim ? 0u : R.DeserializedDebugFlags;
 
     /// <summary>The ticks that carry actions, in recording order.</summary>
-    public static int TickCount => entries.Count;
+    public static int TickCount => R.Entries.Count;
 
-    public static int TickAt(int index) => entries[index].Tick;
+    public static int TickAt(int index) => R.Entries[index].Tick;
 
     /// <summary>Actions a battle applied that are not action records and so cannot be stored (a replay misses them).</summary>
-    public static int UnrecordableActions { get; private set; }
+    public static int UnrecordableActions { get => R.UnrecordableActions; private set => R.UnrecordableActions = value; }
 
     /// <summary>Appends a copy of an executed action to the list of <paramref name="simTick"/>.</summary>
     public static void AddExternalAction(CombatExternalAction action, int simTick)
@@ -84,34 +93,34 @@ public static class CombatReplaySerialization
         SimBase.Current is CombatSim sim ? sim.ComputeDigest() : CombatSim.Digest("");
 
     public static List<CombatExternalAction>? GetActionsForSimTick(int simTick) =>
-        entryIndex.TryGetValue(simTick, out var i) ? entries[i].Actions : null;
+        R.EntryIndex.TryGetValue(simTick, out var i) ? R.Entries[i].Actions : null;
 
     /// <summary>The stored digest of a tick that has actions; null otherwise.</summary>
     public static byte[]? GetCheckSumForSimTick(int simTick) =>
-        entryIndex.TryGetValue(simTick, out var i) ? entries[i].Checksum : null;
+        R.EntryIndex.TryGetValue(simTick, out var i) ? R.Entries[i].Checksum : null;
 
     /// <summary>Empties the recording; the last tick and the debug flags keep their values.</summary>
     public static void Clear()
     {
-        entries.Clear();
-        entryIndex.Clear();
+        R.Entries.Clear();
+        R.EntryIndex.Clear();
         UnrecordableActions = 0;
     }
 
     static void ResetAll()
     {
         Clear();
-        lastTick = 0;
-        deserializedDebugFlags = 0;
+        R.LastTick = 0;
+        R.DeserializedDebugFlags = 0;
     }
 
     static TickEntry Entry(int tick, int capacity)
     {
-        if (entryIndex.TryGetValue(tick, out var i))
-            return entries[i];
+        if (R.EntryIndex.TryGetValue(tick, out var i))
+            return R.Entries[i];
         var entry = new TickEntry(tick, new List<CombatExternalAction>(capacity));
-        entryIndex.Add(tick, entries.Count);
-        entries.Add(entry);
+        R.EntryIndex.Add(tick, R.Entries.Count);
+        R.Entries.Add(entry);
         return entry;
     }
 
@@ -131,10 +140,10 @@ public static class CombatReplaySerialization
     public static void SerializeReplay(FlatBufferBuilder builder)
     {
         ArgumentNullException.ThrowIfNull(builder);
-        var ticks = new Offset<SimTickActions>[entries.Count];
-        for (int j = 0; j < entries.Count; j++)
+        var ticks = new Offset<SimTickActions>[R.Entries.Count];
+        for (int j = 0; j < R.Entries.Count; j++)
         {
-            var entry = entries[j];
+            var entry = R.Entries[j];
             var actions = new Offset<CombatSimAction>[entry.Actions.Count];
             for (int k = 0; k < actions.Length; k++)
             {
@@ -158,7 +167,7 @@ public static class CombatReplaySerialization
         var replay = CombatReplay.CreateReplayVector(builder, ticks);
         CombatReplay.StartCombatReplay(builder);
         CombatReplay.AddFileName(builder, fileName);
-        CombatReplay.AddLastSimTick(builder, lastTick);
+        CombatReplay.AddLastSimTick(builder, R.LastTick);
         CombatReplay.AddReplay(builder, replay);
         CombatReplay.AddMajorRevision(builder, MajorRevision);
         CombatReplay.AddMinorRevision(builder, MinorRevision);
@@ -196,8 +205,8 @@ public static class CombatReplaySerialization
 
         Clear();
         var root = CombatReplay.GetRootAsCombatReplay(new ByteBuffer(byteData, start));
-        lastTick = root.LastSimTick;
-        deserializedDebugFlags = root.DebugFlags;
+        R.LastTick = root.LastSimTick;
+        R.DeserializedDebugFlags = root.DebugFlags;
         var tickView = new SimTickActions();
         var actionView = new CombatSimAction();
         var positionView = new IntVector();
@@ -252,20 +261,20 @@ public static class CombatReplaySerialization
     }
 
     /// <summary>The first replayed tick whose digest differed from the recorded one; 0 while none did.</summary>
-    public static int FirstDivergentTick { get; private set; }
+    public static int FirstDivergentTick { get => R.FirstDivergentTick; private set => R.FirstDivergentTick = value; }
 
     static readonly RecordingSeam Recorder = new();
 
     sealed class RecordingSeam : ICombatActionRecorder, ICombatReplayRecorder
     {
-        public void TickAdvanced(int tick) => lastTick = tick;
+        public void TickAdvanced(int tick) => R.LastTick = tick;
 
         public void AddExternalAction(int turn, CombatExternalAction action) => CombatReplaySerialization.AddExternalAction(action, turn);
 
         public void TickActionsDone(int tick, byte[] digest)
         {
             // A tick whose only actions could not be stored has no list, so its digest stays out too.
-            if (entryIndex.ContainsKey(tick))
+            if (R.EntryIndex.ContainsKey(tick))
                 StoreCheckSum(tick, digest);
         }
 

@@ -163,10 +163,22 @@ public static class CombatEventsHooks
     public static Func<IReadOnlyList<RaidHeroCard>>? RaidPartyHeroCards { get; set; }
 
     /// <summary>In a kingdom attack, the stored health of the hero card; null when there is none.</summary>
-    public static Func<int, int?>? KingdomCardHealth { get; set; }
+    public static Func<int, int?>? KingdomCardHealth
+    {
+        get => kingdomCardHealthSlot.Value;
+        set => kingdomCardHealthSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Func<int, int?>> kingdomCardHealthSlot = new();
 
     /// <summary>The battle-started notice, raised once when a raid party enters and no replay runs.</summary>
-    public static Action? BattleStarted { get; set; }
+    public static Action? BattleStarted
+    {
+        get => battleStartedSlot.Value;
+        set => battleStartedSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Action> battleStartedSlot = new();
 
     public static void Reset()
     {
@@ -573,7 +585,7 @@ public static class CombatEvents
         }
 
         var spawn = GridSpaceConvertor.ToSpawnPosition(p);
-        var cards = SortHeroCards(CombatEventsHooks.RaidPartyHeroCards?.Invoke() ?? []);
+        var cards = SortHeroCards(sim.Inputs?.RaidPartyHeroes ?? []);
         int total = GetTotalStartDelay(cards);
         var delays = HeroStartDelays(cards);
         for (int i = 0; i < cards.Count; i++)

@@ -31,7 +31,13 @@ public struct OwnerInfo
 public static class CombatResolutionHooks
 {
     /// <summary>The character rows of the battle's dependencies, in collection order, that random spawns pick from.</summary>
-    public static Func<IReadOnlyList<int>>? RandomCharacterIndexes { get; set; }
+    public static Func<IReadOnlyList<int>>? RandomCharacterIndexes
+    {
+        get => randomCharacterIndexesSlot.Value;
+        set => randomCharacterIndexesSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Func<IReadOnlyList<int>>> randomCharacterIndexesSlot = new();
 
     public static void Reset() => RandomCharacterIndexes = null;
 }

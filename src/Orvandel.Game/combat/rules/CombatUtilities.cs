@@ -385,7 +385,13 @@ public enum CombatType
 /// <summary>What the utilities read from the game flow above the simulation; <see cref="Reset"/> puts the defaults back.</summary>
 public static class CombatUtilitiesHooks
 {
-    public static Func<CombatType>? CombatType { get; set; }
+    public static Func<CombatType>? CombatType
+    {
+        get => combatTypeSlot.Value;
+        set => combatTypeSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Func<CombatType>> combatTypeSlot = new();
 
     public static void Reset() => CombatType = null;
 }
@@ -479,8 +485,16 @@ public static partial class CombatantAI
 
     // ---- area queries ----
 
-    static readonly List<Combatant> tempSort = new(64);
-    static readonly List<int> tempKeys = new(64);
+    // One pair per thread: battles on other threads sort their own.
+    [ThreadStatic]
+    static List<Combatant>? tempSortOfThread;
+
+    [ThreadStatic]
+    static List<int>? tempKeysOfThread;
+
+    static List<Combatant> tempSort => tempSortOfThread ??= new(64);
+
+    static List<int> tempKeys => tempKeysOfThread ??= new(64);
 
     /// <summary>
     /// Runs <paramref name="action"/> on the combatants the ability's area around the centre reaches: every one in

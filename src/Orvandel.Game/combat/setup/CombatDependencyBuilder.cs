@@ -117,13 +117,31 @@ public sealed class RulesDataDependencyRules : ICombatDependencyRules
 /// <summary>Start-up hooks of the dependency builder; <see cref="Reset"/> puts the defaults back.</summary>
 public static class CombatDependencyHooks
 {
-    public static ICombatDependencyRules? Rules { get; set; }
+    public static ICombatDependencyRules? Rules
+    {
+        get => rulesSlot.Value;
+        set => rulesSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<ICombatDependencyRules> rulesSlot = new();
 
     /// <summary>The generator the random troop draws come from; by default the running battle's.</summary>
-    public static Func<SeededRandom?> Random { get; set; } = DefaultRandom;
+    public static Func<SeededRandom?> Random
+    {
+        get => randomSlot.Value!;
+        set => randomSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Func<SeededRandom?>> randomSlot = new(() => DefaultRandom);
 
     /// <summary>The local player's cards that a refresh collects; none until the flow installs it.</summary>
-    public static Func<IEnumerable<Card?>> LocalPlayerCards { get; set; } = NoCards;
+    public static Func<IEnumerable<Card?>> LocalPlayerCards
+    {
+        get => localPlayerCardsSlot.Value!;
+        set => localPlayerCardsSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Func<IEnumerable<Card?>>> localPlayerCardsSlot = new(() => NoCards);
 
     static IEnumerable<Card?> NoCards() => [];
 

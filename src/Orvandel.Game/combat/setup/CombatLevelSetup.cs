@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using BrenkCommon.Client.RulesDataSets;
 using XnaGeometry;
 using ZorvCore.FortressMap;
@@ -29,7 +30,9 @@ public static class CombatLevelSetupHooks
 public static class CombatLevelSetup
 {
     /// <summary>What the set-up could not make (rows missing from the rules, pools exhausted), one line each.</summary>
-    public static List<string> Problems { get; } = [];
+    public static List<string> Problems => problems.Value!;
+
+    static readonly WorldSlot<List<string>> problems = new(() => []);
 
     public static void AddStartingCombatantsFromLevel()
     {
@@ -175,8 +178,9 @@ public static class CombatLevelSetup
         if (sim?.CombatantFactory == null)
             return;
 
-        int leaderId = CombatLevelSetupHooks.OutpostLeaderId?.Invoke() ?? -1;
-        bool leaderRoom = (CombatLevelSetupHooks.IsInKingdoms?.Invoke() ?? false) && room.HasOptions(RoomOptions.HasLeader);
+        var inputs = (sim as CombatSim)?.Inputs;
+        int leaderId = inputs?.OutpostLeaderId ?? -1;
+        bool leaderRoom = (inputs?.InKingdoms ?? false) && room.HasOptions(RoomOptions.HasLeader);
         int troopCount = rows.GetTroopCount(tableIndex);
         if (troopCount <= 0 && !leaderRoom)
             return;

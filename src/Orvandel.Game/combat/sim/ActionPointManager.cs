@@ -29,11 +29,11 @@ public sealed class ActionPointManager
 
     public bool IsFull => ActionPoints == limit;
 
-    public void Init(CombatConfig config)
+    public void Init(CombatConfig config, BattleInputs inputs)
     {
         baseRate = config.ActionPointCollectionRateBase;
         bonusRate = config.ActionPointCollectionRateBonus;
-        bonusTurn = CombatLevelSetupHooks.IsInKingdoms?.Invoke() == true ? config.OutpostActionPointBonusTurnCount : config.ActionPointBonusTurnCount;
+        bonusTurn = inputs.InKingdoms ? config.OutpostActionPointBonusTurnCount : config.ActionPointBonusTurnCount;
         limit = config.ActionPointLimit;
         defensive = config.Defensive;
         CombatEvents.ModifyActionPoints(config.ActionPointInitialCount);

@@ -8,7 +8,13 @@ namespace ZorvCore;
 /// </summary>
 public sealed class AttackingPlayer : IGameComponent
 {
-    public static IPlayer? Instance { get; private set; }
+    static readonly WorldSlot<IPlayer> instance = new();
+
+    public static IPlayer? Instance
+    {
+        get => instance.Value;
+        private set => instance.Value = value;
+    }
 
     public static void SetInstance(IPlayer? player) => Instance = player;
 

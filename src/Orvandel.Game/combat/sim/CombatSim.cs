@@ -37,6 +37,13 @@ public sealed class CombatSim : SimBase
 
     public CombatState? CombatState => State as CombatState;
 
+    /// <summary>
+    /// What the battle is fought under (kingdom and attack flags, revenge id, raid party, loot, replay end). Set it
+    /// before <see cref="Init"/>; a battle initialised without it takes what the game's flow installed
+    /// (<see cref="BattleInputs.FromHooks"/>), read once as it starts.
+    /// </summary>
+    public BattleInputs? Inputs { get; set; }
+
     public SeededRandom? Random => random;
 
     public bool RunningReplay => runningReplay;
@@ -71,6 +78,7 @@ public sealed class CombatSim : SimBase
     {
         runningReplay = config.RunReplay;
         InternalTurn = config.InitialTurn;
+        Inputs ??= BattleInputs.FromHooks();
         random = new SeededRandom(config.RandomSeed);
         gameFinished = false;
         Outcome = CombatOutcome.InProgress;
@@ -81,11 +89,11 @@ public sealed class CombatSim : SimBase
         // The managers below reach the state through the running simulation.
         base.Init(config);
         actionPointManager = new ActionPointManager();
-        actionPointManager.Init(config);
+        actionPointManager.Init(config, Inputs);
         deckManager = new CombatDeckManager();
         deckManager.Init(config);
         victoryConditions = new CombatVictoryConditions();
-        victoryConditions.Init(config);
+        victoryConditions.Init(config, Inputs);
         externalActions = new CombatExternalActions();
         externalActions.Init();
         CombatEventsGameFinished.AddListener(onGameFinished);

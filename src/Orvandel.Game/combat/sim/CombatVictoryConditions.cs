@@ -126,6 +126,7 @@ public sealed class CombatVictoryConditions
     const int KingdomFortress = 8;
 
     CombatConfig combatConfig = new();
+    BattleInputs inputs = new();
     CombatResults combatResults = new();
     int heroesCreated;
     int heroesAlive;
@@ -161,13 +162,13 @@ public sealed class CombatVictoryConditions
 
     public int HeroesAlive => heroesAlive;
 
-    static bool InKingdoms => CombatLevelSetupHooks.IsInKingdoms?.Invoke() == true;
+    bool InKingdoms => inputs.InKingdoms;
 
-    static bool IsRevengeBattle => !string.IsNullOrEmpty(CombatVictoryConditionsHooks.RevengeBattleId?.Invoke());
+    bool IsRevengeBattle => inputs.IsRevengeBattle;
 
-    static int KingdomAttack => CombatVictoryConditionsHooks.KingdomAttackType?.Invoke() ?? -1;
+    int KingdomAttack => inputs.KingdomAttackType;
 
-    static bool IsCampaignBattle => CombatVictoryConditionsHooks.IsCampaignBattle?.Invoke() == true;
+    bool IsCampaignBattle => inputs.IsCampaignBattle;
 
     /// <summary>A defence against waves outside the campaign: team 0 are the "heroes" and no stars are kept.</summary>
     public bool IsGoddessChallenge => combatConfig.Defensive && !IsCampaignBattle;
@@ -193,9 +194,10 @@ public sealed class CombatVictoryConditions
         }
     }
 
-    public void Init(CombatConfig config)
+    public void Init(CombatConfig config, BattleInputs battleInputs)
     {
         combatConfig = config;
+        inputs = battleInputs;
         combatResults = new CombatResults();
         defenderStorageGoldRecoveredRemainder = 0;
         defenderStorageCrystalsRecoveredRemainder = 0;
@@ -204,7 +206,7 @@ public sealed class CombatVictoryConditions
         SurrenderRaid.AddListener(onSurrender);
         CombatExternalActionEmoji.AddListener(onEmoji);
         EnforceVictoryConditions = config.VictoryConditions;
-        if (CombatVictoryConditionsHooks.HasBattleMetadata?.Invoke() != true || IsCampaignBattle)
+        if (!inputs.HasBattleMetadata || IsCampaignBattle)
             combatResults.ReplayInvalidated = true;
     }
 
@@ -325,7 +327,7 @@ public sealed class CombatVictoryConditions
 
     void RaidRoom(Combatant heart, int roomTypeId, int level)
     {
-        var loot = CombatVictoryConditionsHooks.Loot?.Invoke();
+        var loot = inputs.Loot?.Invoke();
         StorageProgressionDataFacade.Instance.GetTableIndexes(roomTypeId, level, storageRows);
         bool harvester = false;
         CurrencyType harvestCurrency = CurrencyType.Invalid;
@@ -514,7 +516,7 @@ public sealed class CombatVictoryConditions
             }
         }
 
-        if (sim.RunningReplay && CombatVictoryConditionsHooks.ReplayLastTick is { } lastTick && combatResults.TurnCount == lastTick())
+        if (sim.RunningReplay && inputs.ReplayEnd is { } lastTick && combatResults.TurnCount == lastTick())
         {
             CombatEvents.BroadcastGameFinishedEvent(CombatOutcome.ReplayEnded);
             return;

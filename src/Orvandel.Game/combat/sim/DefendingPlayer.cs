@@ -6,7 +6,13 @@ namespace ZorvCore;
 /// <summary>The defender of the current battle: its profile and the battle's id. A game component published while it lives.</summary>
 public sealed class DefendingPlayer : IGameComponent, IPlayer
 {
-    public static DefendingPlayer? Instance { get; private set; }
+    static readonly WorldSlot<DefendingPlayer> instance = new();
+
+    public static DefendingPlayer? Instance
+    {
+        get => instance.Value;
+        private set => instance.Value = value;
+    }
 
     public PlayerProfile? Profile { get; set; }
 

@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 
@@ -47,8 +48,17 @@ public abstract class SimBase
         onInstantTurnSpeed = on => instantTurns = on;
     }
 
-    /// <summary>The running simulation, reached by every part of it; set while it is initialised.</summary>
-    public static SimBase? Current { get; private set; }
+    static readonly WorldSlot<SimBase> current = new();
+
+    /// <summary>
+    /// The running simulation of the calling thread's world; set while it is initialised. A thin forwarder for code
+    /// that has no simulation at hand (the presentation, the flow, rules helpers); a battle's own parts use their own.
+    /// </summary>
+    public static SimBase? Current
+    {
+        get => current.Value;
+        private set => current.Value = value;
+    }
 
     public IBaseSimState? State { get; protected set; }
 

@@ -6,6 +6,11 @@ namespace BrenkCommon.Core;
 /// </summary>
 public sealed class GameComponentFactory : Singleton<GameComponentFactory>
 {
+    static readonly WorldSlot<GameComponentFactory> perWorld = new(static world => world.IsProcess ? Singleton<GameComponentFactory>.Instance : new GameComponentFactory());
+
+    /// <summary>The calling thread's world's instance (the process's own unless a battle entered a world of its own).</summary>
+    public static new GameComponentFactory Instance => perWorld.Value!;
+
     // NOTE: enumeration follows the dictionary's slot order (insertion order, with a removed slot reused by the next
     // insertion); DeInit destroys in that order, so it is the same on every run with the same history.
     Dictionary<Type, IGameComponent?> gameComponentsTypeMap = [];

@@ -7,20 +7,21 @@ namespace BrenkCommon.Core;
 /// </summary>
 /// <remarks>
 /// The game's other singletons live for the whole process and derive from <see cref="Singleton{T}"/>; this holder
-/// is for components, which the factory creates and destroys. Main thread only; <c>ProcessState.Reset</c> destroys
+/// is for components, which the factory creates and destroys. Each <see cref="World"/> has its own; main thread only in the process's world; <c>ProcessState.Reset</c> destroys
 /// the factory's components, and with them their live instances.
 /// </remarks>
 public static class LiveInstance<T> where T : class
 {
-    static T? current;
+    // NOTE: one per world, so a battle in a world of its own has its own fortress components.
+    static readonly WorldSlot<T> current = new();
 
-    public static T? Current => current;
+    public static T? Current => current.Value;
 
-    public static void Publish(T instance) => current = instance ?? throw new ArgumentNullException(nameof(instance));
+    public static void Publish(T instance) => current.Value = instance ?? throw new ArgumentNullException(nameof(instance));
 
     public static void Withdraw(T instance)
     {
-        if (ReferenceEquals(current, instance))
-            current = null;
+        if (ReferenceEquals(current.Value, instance))
+            current.Value = null;
     }
 }

@@ -12,6 +12,11 @@ namespace BrenkCommon.Core;
 /// </remarks>
 public sealed class EventManager : Singleton<EventManager>
 {
+    static readonly WorldSlot<EventManager> perWorld = new(static world => world.IsProcess ? Singleton<EventManager>.Instance : new EventManager());
+
+    /// <summary>The calling thread's world's instance (the process's own unless a battle entered a world of its own).</summary>
+    public static new EventManager Instance => perWorld.Value!;
+
     const int initial_capacity = 128;
 
     bool active;

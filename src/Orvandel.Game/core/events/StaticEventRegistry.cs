@@ -14,7 +14,7 @@ namespace BrenkCommon.Core;
 /// </remarks>
 public static class StaticEventRegistry
 {
-    readonly record struct Entry(Type EventType, Func<Func<object, bool>, List<Delegate>> Purge);
+    readonly record struct Entry(Type EventType, Func<World, Func<object, bool>, List<Delegate>> Purge);
 
     static readonly List<Entry> chains = [];
     static readonly List<Func<object, bool>> orphanChecks = [];
@@ -27,16 +27,26 @@ public static class StaticEventRegistry
 
     public static void RemoveOrphanCheck(Func<object, bool> isGone) => orphanChecks.Remove(isGone);
 
-    internal static void Register(Type eventType, Func<Func<object, bool>, List<Delegate>> purge) =>
-        chains.Add(new Entry(eventType, purge));
+    internal static void Register(Type eventType, Func<World, Func<object, bool>, List<Delegate>> purge)
+    {
+        lock (chains)
+            chains.Add(new Entry(eventType, purge));
+    }
 
-    /// <summary>Drops, from every static event chain, the handlers whose owner is gone; returns how many were dropped.</summary>
+    static Entry[] Chains()
+    {
+        lock (chains)
+            return chains.ToArray();
+    }
+
+    /// <summary>Drops, from every static event chain of the calling thread's world, the handlers whose owner is gone; returns how many were dropped.</summary>
     public static int PurgeOrphans()
     {
         var count = 0;
-        foreach (var entry in chains)
+        var world = World.Current;
+        foreach (var entry in Chains())
         {
-            foreach (var handler in entry.Purge(IsOrphan))
+            foreach (var handler in entry.Purge(world, IsOrphan))
             {
                 count++;
                 Log.Warning($"{entry.EventType.Name}: dropped a handler of {handler.Target!.GetType().FullName}.{handler.Method.Name} " +
@@ -47,11 +57,12 @@ public static class StaticEventRegistry
         return count;
     }
 
-    /// <summary>Drops every handler of every static event chain (a clean process state for a test).</summary>
+    /// <summary>Drops every handler of every static event chain of the calling thread's world (a clean process state for a test).</summary>
     public static void ClearAll()
     {
-        foreach (var entry in chains)
-            entry.Purge(static _ => true);
+        var world = World.Current;
+        foreach (var entry in Chains())
+            entry.Purge(world, static _ => true);
     }
 
     static bool IsOrphan(object target)

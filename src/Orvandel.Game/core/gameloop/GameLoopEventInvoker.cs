@@ -13,6 +13,11 @@ namespace BrenkCommon.Core;
 /// </remarks>
 public sealed class GameLoopEventInvoker : Singleton<GameLoopEventInvoker>
 {
+    static readonly WorldSlot<GameLoopEventInvoker> perWorld = new(static world => world.IsProcess ? Singleton<GameLoopEventInvoker>.Instance : new GameLoopEventInvoker());
+
+    /// <summary>The calling thread's world's instance (the process's own unless a battle entered a world of its own).</summary>
+    public static new GameLoopEventInvoker Instance => perWorld.Value!;
+
     readonly GameLoopEventArgs gameLoopEventArgs = new();
     readonly bool[] eventInvokerEnabler = [true, true, true, true, true];
 

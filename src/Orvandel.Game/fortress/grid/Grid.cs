@@ -38,7 +38,13 @@ public sealed partial class Grid : IGameComponent
     /// Answers <see cref="ForceUnderground"/>: installed by the game-mode machine while it runs (tests and tools set
     /// their own); none answers false.
     /// </summary>
-    public static Func<bool>? ForceUndergroundQuery { get; set; }
+    public static Func<bool>? ForceUndergroundQuery
+    {
+        get => forceUndergroundQuerySlot.Value;
+        set => forceUndergroundQuerySlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Func<bool>> forceUndergroundQuerySlot = new();
 
     /// <summary>
     /// Whether underground portals and the underground terrain row are kept although no underground room exists:
@@ -48,7 +54,13 @@ public sealed partial class Grid : IGameComponent
     public static bool ForceUnderground => ForceUndergroundQuery?.Invoke() ?? false;
 
     /// <summary>Removes every terrain graph of the path-finding layer; set by the path-finding manager while it exists.</summary>
-    public static Action? RemoveAllTerrainGraphs { get; set; }
+    public static Action? RemoveAllTerrainGraphs
+    {
+        get => removeAllTerrainGraphsSlot.Value;
+        set => removeAllTerrainGraphsSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Action> removeAllTerrainGraphsSlot = new();
 
     public string? Title => title;
 

@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using XnaGeometry;
 
 namespace ZorvCore.FortressMap;
@@ -31,7 +32,14 @@ public static class GridSpaceConvertor
 
     // Entry i: x = total node width of columns 0..i, y = total node height of rows 0..i; entries past the last
     // column (in x) or the last row (in y) stay 0.
-    static Int2[] gridToNavLookup = [];
+    // One per world: each battle's fortress has its own grid.
+    static readonly WorldSlot<Int2[]> lookup = new(() => []);
+
+    static Int2[] gridToNavLookup
+    {
+        get => lookup.Value!;
+        set => lookup.Value = value;
+    }
 
     /// <summary>Rebuilds the running totals from the current grid.</summary>
     public static void Calibrate()

@@ -12,7 +12,11 @@ public abstract class GridBuildItem
 {
     // NOTE: one reusable event; the item is cleared after each send so that no handler can hold on to a destroyed
     // item through it.
-    static readonly RoomPositionChangedEvent positionChangedEvent = new();
+    // One per thread: fortresses loaded on other threads fill their own.
+    [ThreadStatic]
+    static RoomPositionChangedEvent? positionChangedEventOfThread;
+
+    static RoomPositionChangedEvent positionChangedEvent => positionChangedEventOfThread ??= new();
 
     private protected Int2 gridPos;
 

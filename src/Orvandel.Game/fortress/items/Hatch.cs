@@ -7,7 +7,11 @@ namespace ZorvCore;
 /// <summary>A hatch: a one-cell trap standing on a stair room. Its combatant is the room type's first stationary combatant.</summary>
 public sealed class Hatch : GridBuildItem, IHatch
 {
-    static readonly HatchInstantiationEvent instantiationEvent = new();
+    // One per thread: fortresses loaded on other threads fill their own.
+    [ThreadStatic]
+    static HatchInstantiationEvent? instantiationEventOfThread;
+
+    static HatchInstantiationEvent instantiationEvent => instantiationEventOfThread ??= new();
 
     Hatch()
     {

@@ -6,7 +6,11 @@ namespace ZorvCore;
 /// <summary>An attackers' entry point, made from a portal position of the grid.</summary>
 public sealed class Portal : IPortal
 {
-    static readonly PortalInstantiationEvent instantiationEvent = new();
+    // One per thread: fortresses loaded on other threads fill their own.
+    [ThreadStatic]
+    static PortalInstantiationEvent? instantiationEventOfThread;
+
+    static PortalInstantiationEvent instantiationEvent => instantiationEventOfThread ??= new();
 
     PortalData data;
 

@@ -38,7 +38,13 @@ public sealed partial class Room
         /// The position of the navigable node closest to a world point, or null when there is none. Set by the
         /// path-finding layer while it exists; without it no probe is navigable and a patrol stays at the middle.
         /// </summary>
-        public static Func<Int3, Int3?>? ClosestNavigableNodePosition { get; set; }
+        public static Func<Int3, Int3?>? ClosestNavigableNodePosition
+        {
+            get => closestNavigableNodePositionSlot.Value;
+            set => closestNavigableNodePositionSlot.Value = value;
+        }
+
+        static readonly BrenkCommon.Core.WorldSlot<Func<Int3, Int3?>> closestNavigableNodePositionSlot = new();
 
         public int Left => left;
 

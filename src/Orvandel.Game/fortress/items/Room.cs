@@ -13,8 +13,16 @@ public sealed partial class Room : GridBuildItem, IRoom
 {
     // NOTE: one reusable instance per event kind; the room reference is cleared after each send so that no
     // handler can hold on to a destroyed room through the event.
-    static readonly RoomPlacingStateChangedEvent placingStateChangedEvent = new();
-    static readonly RoomInstantiationEvent instantiationEvent = new();
+    // One per thread: fortresses loaded on other threads fill their own.
+    [ThreadStatic]
+    static RoomPlacingStateChangedEvent? placingStateChangedEventOfThread;
+
+    static RoomPlacingStateChangedEvent placingStateChangedEvent => placingStateChangedEventOfThread ??= new();
+    // One per thread: fortresses loaded on other threads fill their own.
+    [ThreadStatic]
+    static RoomInstantiationEvent? instantiationEventOfThread;
+
+    static RoomInstantiationEvent instantiationEvent => instantiationEventOfThread ??= new();
 
     Int2 gridSize;
     bool isPlacing;

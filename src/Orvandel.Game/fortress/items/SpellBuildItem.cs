@@ -8,7 +8,11 @@ namespace ZorvCore;
 /// <summary>A spell placed in the fortress, usually inside a room that carries it along when it moves.</summary>
 public sealed class SpellBuildItem : ISpell
 {
-    static readonly SpellInstantiationEvent instantiationEvent = new();
+    // One per thread: fortresses loaded on other threads fill their own.
+    [ThreadStatic]
+    static SpellInstantiationEvent? instantiationEventOfThread;
+
+    static SpellInstantiationEvent instantiationEvent => instantiationEventOfThread ??= new();
 
     IRoom? parent;
 
@@ -27,7 +31,13 @@ public sealed class SpellBuildItem : ISpell
     public static IRoom? StaticFTUERoom { get; set; }
 
     /// <summary>Whether the path-finding layer has a roof navigation layer at a cell; set by the path-finding manager.</summary>
-    public static Func<GridCell, bool>? RoofNavLayerExists { get; set; }
+    public static Func<GridCell, bool>? RoofNavLayerExists
+    {
+        get => roofNavLayerExistsSlot.Value;
+        set => roofNavLayerExistsSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Func<GridCell, bool>> roofNavLayerExistsSlot = new();
 
     public static bool InFTUERoom(IRoom? room) => StaticFTUERoom == null || StaticFTUERoom == room;
 

@@ -25,13 +25,24 @@ public static class AStarInterface
     static readonly NNConstraint unoccupiedConstraint = Masked(0xFF);
     static readonly NNConstraint groundUnoccupiedConstraint = Masked(0x0F);
     static readonly NNConstraint flyingUnoccupiedConstraint = Masked(0x33);
-    static readonly DistanceNNConstraint linearDistanceConstraint = new();
+    // One per thread: fortresses loaded on other threads fill their own.
+    [ThreadStatic]
+    static DistanceNNConstraint? linearDistanceConstraintOfThread;
+
+    static DistanceNNConstraint linearDistanceConstraint => linearDistanceConstraintOfThread ??= new();
 
     /// <summary>
     /// Told when a character's path request has been answered (also for failed requests); set by the running
     /// simulation while it exists.
     /// </summary>
-    public static Action<INavigationAgent>? NavigationPathReturned { get; set; }
+    public static Action<INavigationAgent>? NavigationPathReturned
+    {
+        get => navigationPathReturned.Value;
+        set => navigationPathReturned.Value = value;
+    }
+
+    // One per world: each battle's simulation hears its own answers.
+    static readonly WorldSlot<Action<INavigationAgent>> navigationPathReturned = new();
 
     /// <summary>The path-finding object of the live path-finding manager, or null.</summary>
     public static PathfindingSystem? ActivePathfinder => AStarManager.Instance?.AStarPath;

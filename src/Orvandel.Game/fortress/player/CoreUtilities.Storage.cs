@@ -9,7 +9,11 @@ public static partial class CoreUtilities
 {
     // NOTE: one scratch list for the storage-row lookups; everything here runs on the main thread and no caller
     // holds the list across another lookup.
-    static readonly List<int> storageRows = [];
+    [ThreadStatic]
+    static List<int>? storageRowsOfThread;
+
+    // One per thread: battles on other threads gather their own.
+    static List<int> storageRows => storageRowsOfThread ??= [];
 
     /// <summary>
     /// The gold and crystal capacity of a fortress: for each card of the deck, in order, the storage rows of the room

@@ -36,52 +36,84 @@ public static class FortressJSONSerialization
     static readonly GameStateDeserialized gameStateDeserialized = new();
     static readonly JsonWriterOptions writerOptions = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    static bool deserializing;
-    static bool isLocalPlayer;
-    static string scene = DefaultBG;
-    static string sceneBundle = DefaultBundle;
-    static string grid = DefaultGrid;
-    static bool useAlternateRooms;
-    static string? memoryCacheCoreSerializedState;
+    // What one load in progress (and the last one) left; each world loads its own fortress.
+    sealed class LoadState
+    {
+        public bool Deserializing;
+        public bool IsLocalPlayer;
+        public string Scene = DefaultBG;
+        public string SceneBundle = DefaultBundle;
+        public string Grid = DefaultGrid;
+        public bool UseAlternateRooms;
+        public string? MemoryCacheCoreSerializedState;
+    }
+
+    static readonly WorldSlot<LoadState> loadState = new(() => new LoadState());
+
+    static LoadState Loading => loadState.Value!;
 
     /// <summary>True from the start of a load until its last step.</summary>
-    public static bool Deserializing => deserializing;
+    public static bool Deserializing => Loading.Deserializing;
 
     /// <summary>Whether the fortress being (or last) loaded is the local player's own.</summary>
-    public static bool IsLocalPlayer => isLocalPlayer;
+    public static bool IsLocalPlayer => Loading.IsLocalPlayer;
 
-    public static string Scene => scene;
+    public static string Scene => Loading.Scene;
 
-    public static string SceneBundle => sceneBundle;
+    public static string SceneBundle => Loading.SceneBundle;
 
-    public static string GridName => grid;
+    public static string GridName => Loading.Grid;
 
     /// <summary>Draws rooms from the document's "AlternateRooms"; off unless set.</summary>
     public static bool UseAlternateRooms
     {
-        get => useAlternateRooms;
-        set => useAlternateRooms = value;
+        get => Loading.UseAlternateRooms;
+        set => Loading.UseAlternateRooms = value;
     }
 
     /// <summary>The fortress kept in memory by <see cref="SerializeToMemoryBuffer"/>, or null.</summary>
-    public static string? SerializedState => memoryCacheCoreSerializedState;
+    public static string? SerializedState => Loading.MemoryCacheCoreSerializedState;
 
     /// <summary>
     /// Loads the background scene (path, bundle) and calls the continuation when it is in place, instead of the
     /// scene manager (tools and tests). When neither is there the load goes on at once.
     /// </summary>
-    public static Action<string, string, Action>? SceneLoader { get; set; }
+    public static Action<string, string, Action>? SceneLoader
+    {
+        get => sceneLoaderSlot.Value;
+        set => sceneLoaderSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Action<string, string, Action>> sceneLoaderSlot = new();
 
     /// <summary>The battle's dependency builder, told when a fortress stands; none by default.</summary>
-    public static IFortressDependencyBuilder? DependencyBuilder { get; set; }
+    public static IFortressDependencyBuilder? DependencyBuilder
+    {
+        get => dependencyBuilderSlot.Value;
+        set => dependencyBuilderSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<IFortressDependencyBuilder> dependencyBuilderSlot = new();
 
     /// <summary>
     /// The profile the fortress kept in memory is restored with; the local player's profile unless set.
     /// </summary>
-    public static Func<PlayerProfile?>? LocalProfile { get; set; }
+    public static Func<PlayerProfile?>? LocalProfile
+    {
+        get => localProfileSlot.Value;
+        set => localProfileSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Func<PlayerProfile?>> localProfileSlot = new();
 
     /// <summary>The local player's profile: installed by the local player while it lives.</summary>
-    public static Func<PlayerProfile?>? LocalPlayerProfile { get; set; }
+    public static Func<PlayerProfile?>? LocalPlayerProfile
+    {
+        get => localPlayerProfileSlot.Value;
+        set => localPlayerProfileSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<Func<PlayerProfile?>> localPlayerProfileSlot = new();
 
     static FortressJSONSerialization() => ProcessState.Register(() =>
     {
@@ -94,13 +126,13 @@ public static class FortressJSONSerialization
     /// <summary>Back to the start state (tests, application reset).</summary>
     public static void Reset()
     {
-        deserializing = false;
-        isLocalPlayer = false;
-        scene = DefaultBG;
-        sceneBundle = DefaultBundle;
-        grid = DefaultGrid;
-        useAlternateRooms = false;
-        memoryCacheCoreSerializedState = null;
+        Loading.Deserializing = false;
+        Loading.IsLocalPlayer = false;
+        Loading.Scene = DefaultBG;
+        Loading.SceneBundle = DefaultBundle;
+        Loading.Grid = DefaultGrid;
+        Loading.UseAlternateRooms = false;
+        Loading.MemoryCacheCoreSerializedState = null;
     }
 
     /// <summary>
@@ -116,16 +148,16 @@ public static class FortressJSONSerialization
         {
             writer.WriteStartObject();
             writer.WriteString("title", CleanTitle(title));
-            writer.WriteString("bgPath", scene);
-            writer.WriteString("bgBundle", sceneBundle);
-            writer.WriteString("grid", grid);
+            writer.WriteString("bgPath", Loading.Scene);
+            writer.WriteString("bgBundle", Loading.SceneBundle);
+            writer.WriteString("grid", Loading.Grid);
             RoomsJSONSerialization.Serialize(writer);
             ItemsJSONSerialization.Serialize(writer);
             writer.WriteEndObject();
         }
 
-        scene = DefaultBG;
-        grid = DefaultGrid;
+        Loading.Scene = DefaultBG;
+        Loading.Grid = DefaultGrid;
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
@@ -146,7 +178,7 @@ public static class FortressJSONSerialization
     public static bool Deserialize(byte[]? serialStream, bool isThisLocalPlayer, PlayerProfile? playerProfile,
         Action<string, string>? onStringify, int offset, Action<Action>? asyncComplete)
     {
-        if (deserializing)
+        if (Loading.Deserializing)
             return Refuse("another fortress is still loading");
 
         var document = Read(serialStream, offset, playerProfile, out var error);
@@ -155,12 +187,12 @@ public static class FortressJSONSerialization
             return Refuse(error);
 
         EventManager.Instance.SendEvent(new StartTimingEvent(TimingName));
-        deserializing = true;
-        isLocalPlayer = isThisLocalPlayer;
+        Loading.Deserializing = true;
+        Loading.IsLocalPlayer = isThisLocalPlayer;
         EventManager.Instance.SendEvent(preDeserialize);
 
-        scene = load.ScenePath;
-        sceneBundle = load.SceneBundle;
+        Loading.Scene = load.ScenePath;
+        Loading.SceneBundle = load.SceneBundle;
 
         // NOTE: the second phase runs once: a loader that reports completion twice must not build the rooms twice.
         bool secondPhaseRun = false;
@@ -178,7 +210,7 @@ public static class FortressJSONSerialization
 
         try
         {
-            LoadScene(scene, sceneBundle, SecondPhase);
+            LoadScene(Loading.Scene, Loading.SceneBundle, SecondPhase);
         }
         catch (Exception e)
         {
@@ -207,7 +239,7 @@ public static class FortressJSONSerialization
     {
         var text = Serialize(MemoryBufferTitle);
         RecreateFortressContainer();
-        memoryCacheCoreSerializedState = text;
+        Loading.MemoryCacheCoreSerializedState = text;
     }
 
     /// <summary>
@@ -219,7 +251,7 @@ public static class FortressJSONSerialization
         if (AppState.Instance.OnQuitting || AppResetStateController.IsDeinit)
             return false;
 
-        var text = memoryCacheCoreSerializedState;
+        var text = Loading.MemoryCacheCoreSerializedState;
         if (text == null)
             return Refuse("no fortress is kept in memory");
 
@@ -232,7 +264,7 @@ public static class FortressJSONSerialization
         // so without it rooms in columns opened later would be dropped on the way back from a battle.
         var profile = LocalProfile != null ? LocalProfile() : LocalPlayerProfile?.Invoke();
         bool started = Deserialize(Encoding.UTF8.GetBytes(text), true, profile, null, 0, onDeserialized);
-        memoryCacheCoreSerializedState = null;
+        Loading.MemoryCacheCoreSerializedState = null;
         return started;
     }
 
@@ -281,7 +313,7 @@ public static class FortressJSONSerialization
         int columns = gridData.ColumnsLength;
         int rows = columns == 0 ? 0 : gridData.GetColumns(0)!.Value.CellFlagsLength;
 
-        var alternates = useAlternateRooms ? document.AlternateRooms : null;
+        var alternates = Loading.UseAlternateRooms ? document.AlternateRooms : null;
         var rooms = RoomsJSONSerialization.ResolveRooms(document.Rooms, alternates, RoomsJSONSerialization.AlternatesSeed);
         var contentProblem = FortressDocumentCheck.CheckContent(rooms, alternates, document.Items, new Int2(columns, rows));
         if (contentProblem != null)
@@ -305,12 +337,12 @@ public static class FortressJSONSerialization
             // so loading again never piles rooms, items, portals or graphs onto the last fortress.
             ClearPlacedItems();
 
-            grid = load.GridName;
-            LoadFortressGrid.SendMessage(grid);
+            Loading.Grid = load.GridName;
+            LoadFortressGrid.SendMessage(Loading.Grid);
             var gridComponent = GameComponentFactory.Instance.GetComponent<Grid>() ?? Grid.Instance;
-            if (gridComponent == null || !gridComponent.Deserialize(title, grid, load.GridData, playerProfile?.Level ?? 1))
+            if (gridComponent == null || !gridComponent.Deserialize(title, Loading.Grid, load.GridData, playerProfile?.Level ?? 1))
             {
-                Finish(false, $"grid \"{grid}\" could not be built");
+                Finish(false, $"grid \"{Loading.Grid}\" could not be built");
                 return;
             }
 
@@ -359,7 +391,7 @@ public static class FortressJSONSerialization
 
     static void Finish(bool built, string problem)
     {
-        deserializing = false;
+        Loading.Deserializing = false;
         EventManager.Instance.SendEvent(new EndTimingEvent(TimingName));
         if (!built)
             Refuse(problem);

@@ -19,7 +19,11 @@ public sealed class RallyAndTeleport : CombatAbilityBehaviorBase
         public bool AddNegative;
     }
 
-    static readonly List<RalliedInfo> scratch = new(16);
+    [ThreadStatic]
+    static List<RalliedInfo>? scratchOfThread;
+
+    // One per thread: battles on other threads use their own.
+    static List<RalliedInfo> scratch => scratchOfThread ??= new(16);
     static readonly DoActionOnTarget rallyTest = PassesRallyTest;
     static readonly DoActionOnTarget rally = Rally;
 

@@ -64,6 +64,28 @@ public sealed class HeadlessBattleSetup
 
     public int RaidRecoveryPctHarvester { get; set; }
 
+    /// <summary>
+    /// The kingdom and attack flags, revenge id and replay end the battle is fought under; none takes what the game's
+    /// flow installed. <see cref="RaidPartyHeroes"/>, <see cref="Loot"/> and <see cref="RunReplay"/> are laid over it.
+    /// </summary>
+    public BattleInputs? Inputs { get; set; }
+
+    /// <summary>The battle's inputs: <see cref="Inputs"/> (or the flow's), with this setup's raid party, loot and replay run.</summary>
+    public BattleInputs ToInputs()
+    {
+        var inputs = Inputs ?? BattleInputs.FromHooks();
+        if (RaidPartyHeroes.Count == 0 && Loot == null && !RunReplay)
+            return inputs;
+        var loot = Loot;
+        return inputs with
+        {
+            RaidPartyHeroes = RaidPartyHeroes,
+            Loot = loot == null ? null : () => loot,
+            // A checked replay runs to its own end; the viewer's end at the recorded last tick does not apply.
+            ReplayEnd = RunReplay ? null : inputs.ReplayEnd,
+        };
+    }
+
     /// <summary>Records the battle's actions and digests into the replay recording (cleared first).</summary>
     public bool RecordReplay { get; set; }
 
@@ -173,10 +195,6 @@ public sealed class HeadlessBattle : IDisposable
     bool disposed;
     bool finished;
     bool listening;
-    bool hooksInstalled;
-    Func<IReadOnlyList<RaidHeroCard>>? previousHeroes;
-    Func<ICombatLootSource?>? previousLoot;
-    Func<int>? previousReplayLastTick;
 
     HeadlessBattle(HeadlessBattleSetup setup)
     {
@@ -216,6 +234,9 @@ public sealed class HeadlessBattle : IDisposable
 
     public PathfindingSystem? Pathfinding => AStarManager.Instance?.AStarPath;
 
+    /// <summary>What the battle is fought under (set as it is built).</summary>
+    public BattleInputs Inputs => Sim.Inputs ?? setup.ToInputs();
+
     public HeadlessBattleResult Result { get; private set; } = new();
 
     /// <summary>Builds the battle; a battle that cannot start has <see cref="HeadlessBattleResult.Started"/> false and its errors.</summary>
@@ -251,36 +272,8 @@ public sealed class HeadlessBattle : IDisposable
         return component;
     }
 
-    void InstallHooks(bool on)
-    {
-        if (on == hooksInstalled)
-            return;
-        hooksInstalled = on;
-        if (on)
-        {
-            previousHeroes = CombatEventsHooks.RaidPartyHeroCards;
-            previousLoot = CombatVictoryConditionsHooks.Loot;
-            previousReplayLastTick = CombatVictoryConditionsHooks.ReplayLastTick;
-            var heroes = setup.RaidPartyHeroes;
-            var loot = setup.Loot;
-            CombatEventsHooks.RaidPartyHeroCards = () => heroes;
-            CombatVictoryConditionsHooks.Loot = () => loot;
-            // A checked replay runs to its own end; the viewer's end at the recorded last tick does not apply.
-            if (setup.RunReplay)
-                CombatVictoryConditionsHooks.ReplayLastTick = null;
-        }
-        else
-        {
-            CombatEventsHooks.RaidPartyHeroCards = previousHeroes;
-            CombatVictoryConditionsHooks.Loot = previousLoot;
-            CombatVictoryConditionsHooks.ReplayLastTick = previousReplayLastTick;
-        }
-    }
-
     bool Build(List<string> errors)
     {
-        if (setup.RaidPartyHeroes.Count > 0 || setup.Loot != null || setup.RunReplay)
-            InstallHooks(true);
         foreach (var entry in setup.Deck)
         {
             int row = CharacterSimDataFacade.Instance.IndexFromID(entry.CharacterId);
@@ -349,6 +342,7 @@ public sealed class HeadlessBattle : IDisposable
         var config = setup.ToConfig();
         if (setup.RecordReplay)
             CombatReplaySerialization.Clear();
+        Sim.Inputs = setup.ToInputs();
         Sim.Init(config);
         if (setup.RecordReplay || setup.RunReplay)
             CombatReplaySerialization.AttachTo(Sim);
@@ -573,7 +567,6 @@ public sealed class HeadlessBattle : IDisposable
             return;
         disposed = true;
         Listen(false);
-        InstallHooks(false);
         if (SimBase.Current == Sim)
             Sim.Deinit();
         for (int i = createdComponents.Count - 1; i >= 0; i--)

@@ -17,7 +17,13 @@ public static class OnDemandLoadHooks
     }
 
     /// <summary>The combat dependency builder; null until it exists (nothing to load then).</summary>
-    public static ICombatDependencies? CombatDependencies { get; set; }
+    public static ICombatDependencies? CombatDependencies
+    {
+        get => combatDependenciesSlot.Value;
+        set => combatDependenciesSlot.Value = value;
+    }
+
+    static readonly BrenkCommon.Core.WorldSlot<ICombatDependencies> combatDependenciesSlot = new();
 
     /// <summary>True while the fortress being read is the local player's own.</summary>
     public static Func<bool> IsLocalPlayerFortress { get; set; } = null!;

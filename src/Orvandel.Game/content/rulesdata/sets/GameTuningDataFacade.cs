@@ -68,14 +68,21 @@ public sealed class GameTuningDataFacade : RulesDataFacade<GameTuningDataFacade,
     /// <summary>Whether a row holds the key.</summary>
     public bool HasKey(string key) => IndexOfKey(key) >= 0;
 
-    protected override void OnLoaded() => reportedMissing.Clear();
+    protected override void OnLoaded()
+    {
+        lock (reportedMissing)
+            reportedMissing.Clear();
+    }
 
     int IndexOfKey(string key) => key == null ? -1 : IndexOf(r => string.Equals(r.key, key, StringComparison.Ordinal));
 
     void ReportMissing(string key, string message)
     {
         // NOTE: values are read every frame by some consumers; one report per key and load is enough to find the fault.
-        if (reportedMissing.Add(key))
+        bool first;
+        lock (reportedMissing)
+            first = reportedMissing.Add(key);
+        if (first)
             Log.Error(message);
     }
 }
