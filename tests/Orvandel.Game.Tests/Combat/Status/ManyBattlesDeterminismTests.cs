@@ -29,9 +29,9 @@ public class ManyBattlesDeterminismTests
     // The heights of the shipped portals' floors, and two that are rarely playable.
     static readonly int[] Floors = [8, 56, 76, 8, 56, 76, 0, 200];
 
-    static string FortressDir => Path.Combine(AppContext.BaseDirectory, "data", "fortresses");
+    internal static string FortressDir => Path.Combine(AppContext.BaseDirectory, "data", "fortresses");
 
-    static Gen<Battle> Generator(string[] fortresses, int[] characters, int[] cards) =>
+    internal static Gen<Battle> Generator(string[] fortresses, int[] characters, int[] cards) =>
         Gen.Select(
             Gen.Int[0, fortresses.Length - 1],
             Gen.Int,
@@ -48,7 +48,7 @@ public class ManyBattlesDeterminismTests
                 return new Battle(fortresses[fortress], seed, deck.Select(d => new HeadlessDeckEntry(characters[d.Item1], 1, d.Item2)).ToArray(), chosen, script);
             });
 
-    static HeadlessBattleSetup Setup(Battle b) => new()
+    internal static HeadlessBattleSetup Setup(Battle b) => new()
     {
         FortressJson = File.ReadAllText(Path.Combine(FortressDir, b.Fortress)),
         Seed = b.Seed,
@@ -62,7 +62,7 @@ public class ManyBattlesDeterminismTests
         Script = b.Plays,
     };
 
-    static string Fingerprint(HeadlessBattleResult r) =>
+    internal static string Fingerprint(HeadlessBattleResult r) =>
         r.DigestLines() + string.Join("|", r.Errors) + "|" + Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(r.FinalState)));
 
     [Fact]
