@@ -279,11 +279,14 @@ public sealed partial class KingdomMapService
             var extra = new JsonObject { ["seed"] = seedValue, ["battleId"] = battleId };
             string fortressText;
             int defenderGold = 0, defenderCrystals = 0;
+            // The encounter's place in the list is its kingdom attack type; a player's fortress is type 8.
+            int attackType = (int)ZorvCore.KingdomAttackType.Fortress;
             if (outpost)
             {
                 if (hex["outpost"] is not JsonObject target || !Flag(target, "active"))
                     throw new ServiceRefusal(ServiceErrors.BadData, "there is no standing outpost at the party's target");
-                var encounter = encounters[Math.Clamp(NumberOf(target["encounterType"]), 0, encounters.Length - 1)];
+                attackType = Math.Clamp(NumberOf(target["encounterType"]), 0, encounters.Length - 1);
+                var encounter = encounters[attackType];
                 extra["outpost"] = new JsonObject
                 {
                     ["playerId"] = $"outpost-{row.MapId}-{x}-{y}",
@@ -315,6 +318,8 @@ public sealed partial class KingdomMapService
                 Cards = Operations.BattleOperations.OwnedCards(profile, (party["cards"] as JsonArray ?? []).Select(NumberOf)),
                 DefenderGold = defenderGold,
                 DefenderCrystals = defenderCrystals,
+                InKingdoms = true,
+                KingdomAttackType = attackType,
             };
             k.CreateAssault(new KingdomAssaultRow(battleId, user, partyId, outpost ? "outpost" : "fortress", row.MapId, x, y, seedValue, now, null, terms.ToJson()));
             party["status"] = "assaulting";

@@ -32,6 +32,18 @@ public sealed class AttackTerms
 
     public int TurnLimit { get; init; } = 600;
 
+    /// <summary>A battle of the kingdoms part (an assault from the kingdom map).</summary>
+    public bool InKingdoms { get; init; }
+
+    /// <summary>The kingdom attack type's number (0 camp .. 6 citadel, 8 a player's fortress); -1 outside the kingdoms.</summary>
+    public int KingdomAttackType { get; init; } = BattleInputs.NoKingdomAttack;
+
+    /// <summary>The battle this one avenges; empty for none.</summary>
+    public string RevengeBattleId { get; init; } = "";
+
+    /// <summary>Whether the terms say anything of the kingdoms or revenge (else a battle takes its flags from the game's flow).</summary>
+    bool HasFlags => InKingdoms || KingdomAttackType != BattleInputs.NoKingdomAttack || RevengeBattleId.Length > 0;
+
     /// <summary>The raid party's cards as the profile holds them (card id, level, count), in deck order.</summary>
     public static IReadOnlyList<AttackCard> CardsOf(RaidParty? party)
     {
@@ -92,6 +104,9 @@ public sealed class AttackTerms
             RaidRecoveryPctStorage = Tuned(Constants.RaidCurrencyRecoveryPctStorageKey, 20),
             RaidRecoveryPctHarvester = Tuned(Constants.RaidCurrencyRecoveryPctHarvesterKey, 50),
             Loot = new TermsLoot(DefenderGold, DefenderCrystals),
+            Inputs = HasFlags
+                ? new BattleInputs { InKingdoms = InKingdoms, KingdomAttackType = KingdomAttackType, RevengeBattleId = RevengeBattleId }
+                : null,
         };
     }
 
@@ -100,7 +115,7 @@ public sealed class AttackTerms
         var cards = new JsonArray();
         foreach (var card in Cards)
             cards.Add(new JsonObject { ["cardId"] = card.CardId, ["level"] = card.Level, ["count"] = card.Count });
-        return new JsonObject
+        var json = new JsonObject
         {
             ["seed"] = Seed,
             ["fortress"] = FortressJson,
@@ -108,7 +123,16 @@ public sealed class AttackTerms
             ["defenderGold"] = DefenderGold,
             ["defenderCrystals"] = DefenderCrystals,
             ["turnLimit"] = TurnLimit,
-        }.ToJsonString();
+        };
+
+        // Written only when set, so the terms of an ordinary attack read as they always did.
+        if (InKingdoms)
+            json["inKingdoms"] = true;
+        if (KingdomAttackType != BattleInputs.NoKingdomAttack)
+            json["kingdomAttackType"] = KingdomAttackType;
+        if (RevengeBattleId.Length > 0)
+            json["revengeBattleId"] = RevengeBattleId;
+        return json.ToJsonString();
     }
 
     /// <summary>The terms written by <see cref="ToJson"/>; null with the reason when the text is not such terms.</summary>
@@ -150,6 +174,13 @@ public sealed class AttackTerms
                 DefenderGold = Int(root, "defenderGold"),
                 DefenderCrystals = Int(root, "defenderCrystals"),
                 TurnLimit = Int(root, "turnLimit"),
+                InKingdoms = root["inKingdoms"] is JsonValue kingdoms && kingdoms.TryGetValue<bool>(out var inKingdoms)
+                    ? inKingdoms
+                    : root["inKingdoms"] == null ? false : throw new FormatException("\"inKingdoms\" is not true or false"),
+                KingdomAttackType = root["kingdomAttackType"] == null ? BattleInputs.NoKingdomAttack : Int(root, "kingdomAttackType"),
+                RevengeBattleId = root["revengeBattleId"] is JsonValue revenge && revenge.TryGetValue<string>(out var revengeId)
+                    ? revengeId.Length <= 128 ? revengeId : throw new FormatException("\"revengeBattleId\" is too long")
+                    : root["revengeBattleId"] == null ? "" : throw new FormatException("\"revengeBattleId\" is not a text"),
             };
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)

@@ -5,20 +5,17 @@ using ZorvCore.FortressMap;
 
 namespace ZorvCore;
 
-/// <summary>What the level set-up reads from the game flow above the simulation; <see cref="Reset"/> puts the defaults back.</summary>
+/// <summary>
+/// The outpost leader as the game's flow knows it, read by the dependency builder and, once as a battle starts, into
+/// its inputs (<see cref="BattleInputs.FromHooks"/>); <see cref="Reset"/> puts the default back. Whether a battle is
+/// in the kingdoms comes from <see cref="CombatEntryExitHooks.IsInKingdoms"/>, the flag the flow installs.
+/// </summary>
 public static class CombatLevelSetupHooks
 {
-    /// <summary>Whether the player is in the kingdoms part (outpost leaders exist only there).</summary>
-    public static Func<bool>? IsInKingdoms { get; set; }
-
     /// <summary>The character id of the outpost's leader; -1 for none.</summary>
     public static Func<int>? OutpostLeaderId { get; set; }
 
-    public static void Reset()
-    {
-        IsInKingdoms = null;
-        OutpostLeaderId = null;
-    }
+    public static void Reset() => OutpostLeaderId = null;
 }
 
 /// <summary>

@@ -96,6 +96,12 @@ public sealed class HeadlessBattleSetup
     /// </summary>
     public bool RunReplay { get; set; }
 
+    int KingdomTurnLimit(string key)
+    {
+        var tuning = GameTuningDataFacade.Instance;
+        return tuning.HasKey(key) && tuning.GetIntValue(key) > 0 ? tuning.GetIntValue(key) : TurnLimit > 0 ? TurnLimit : int.MaxValue;
+    }
+
     /// <summary>The battle's configuration; a live battle fought under the same setup uses it too.</summary>
     public CombatConfig ToConfig() => new()
     {
@@ -103,6 +109,10 @@ public sealed class HeadlessBattleSetup
         VictoryConditions = true,
         ShuffleRaidDeck = true,
         TurnLimit = TurnLimit > 0 ? TurnLimit : int.MaxValue,
+        // The kingdoms' own limits (read only in a kingdom battle): the game tuning's, else the battle's.
+        OutpostTurnLimit = KingdomTurnLimit("outpostCombatTurnLimit"),
+        CrystalCavesTurnLimit = KingdomTurnLimit("crystalCavesCombatTurnLimit"),
+        GateKeeperTurnLimit = KingdomTurnLimit("gateKeeperCombatTurnLimit"),
         DeckHandSize = HandSize,
         ActionPointLimit = ActionPointLimit,
         ActionPointInitialCount = ActionPointInitialCount,
