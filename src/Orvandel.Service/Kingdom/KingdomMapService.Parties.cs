@@ -279,14 +279,11 @@ public sealed partial class KingdomMapService
             var extra = new JsonObject { ["seed"] = seedValue, ["battleId"] = battleId };
             string fortressText;
             int defenderGold = 0, defenderCrystals = 0;
-            // The encounter's place in the list is its kingdom attack type; a player's fortress is type 8.
-            int attackType = (int)ZorvCore.KingdomAttackType.Fortress;
             if (outpost)
             {
                 if (hex["outpost"] is not JsonObject target || !Flag(target, "active"))
                     throw new ServiceRefusal(ServiceErrors.BadData, "there is no standing outpost at the party's target");
-                attackType = Math.Clamp(NumberOf(target["encounterType"]), 0, encounters.Length - 1);
-                var encounter = encounters[attackType];
+                var encounter = encounters[Math.Clamp(NumberOf(target["encounterType"]), 0, encounters.Length - 1)];
                 extra["outpost"] = new JsonObject
                 {
                     ["playerId"] = $"outpost-{row.MapId}-{x}-{y}",
@@ -318,8 +315,10 @@ public sealed partial class KingdomMapService
                 Cards = Operations.BattleOperations.OwnedCards(profile, (party["cards"] as JsonArray ?? []).Select(NumberOf)),
                 DefenderGold = defenderGold,
                 DefenderCrystals = defenderCrystals,
-                InKingdoms = true,
-                KingdomAttackType = attackType,
+                // NOTE: a fortress assault is a kingdom battle of its kind, as the game fights it; an outpost's is fought
+                // and paid as an ordinary attack (a star win).
+                InKingdoms = !outpost,
+                KingdomAttackType = outpost ? ZorvCore.BattleInputs.NoKingdomAttack : (int)ZorvCore.KingdomAttackType.Fortress,
             };
             k.CreateAssault(new KingdomAssaultRow(battleId, user, partyId, outpost ? "outpost" : "fortress", row.MapId, x, y, seedValue, now, null, terms.ToJson()));
             party["status"] = "assaulting";

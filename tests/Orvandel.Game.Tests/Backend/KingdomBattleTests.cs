@@ -7,8 +7,8 @@ using ZorvCore.Backend;
 namespace Orvandel.Game.Tests.Backend;
 
 /// <summary>
-/// A kingdom assault: the game fights it with the kingdom flags its flow installs, the service checks the upload
-/// under the assault's terms, which carry the same flags; both must apply the kingdom's rules and agree.
+/// Kingdom battles: the flags reach the simulation through the battle's inputs (from the flow's installation, or
+/// from the attack terms), and the service's check of a kingdom assault under its terms agrees with the game's battle.
 /// </summary>
 [Collection(FortressCollection.Name)]
 public class KingdomBattleTests
@@ -30,18 +30,35 @@ public class KingdomBattleTests
         "defenderStorageGoldRecovered", "turnCount",
     ];
 
-    /// <summary>The game's own battle, with the flags the game's flow installs for a kingdom attack of that type.</summary>
-    static BackendCombatResults FightAsTheGame(KingdomAttackType type)
+    /// <summary>
+    /// A battle the game fights without attack terms (a shown replay, a defence), with the kingdom flags as the game's
+    /// flow installs them: the battle reads them once, into its inputs.
+    /// </summary>
+    [Theory]
+    [InlineData(KingdomAttackType.Camp)]
+    [InlineData(KingdomAttackType.CrystalCave)]
+    public void TheFlowsKingdomFlagsReachABattleThroughItsInputs(KingdomAttackType type)
     {
+        BattleFixture.LoadRules();
         var inKingdoms = CombatEntryExitHooks.IsInKingdoms;
         var attackType = CombatVictoryConditionsHooks.KingdomAttackType;
         CombatEntryExitHooks.IsInKingdoms = () => true;
         CombatVictoryConditionsHooks.KingdomAttackType = () => (int)type;
         try
         {
-            var (results, battle) = ScriptedAttack.Fight(Terms(), ScriptedAttack.CardsOnObjective, "a", "outpost", "k1");
-            Assert.True(battle.Started, string.Join("; ", battle.Errors));
-            return results;
+            var setup = Terms().ToSetup();
+            setup.Inputs = null;
+            setup.SquadPortal = 0;
+            using var battle = HeadlessBattle.Create(setup);
+            Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
+            Assert.True(battle.Sim.Inputs!.InKingdoms);
+            Assert.Equal((int)type, battle.Sim.Inputs.KingdomAttackType);
+            battle.RunToEnd();
+
+            // The kingdom's rules: no stars, the destruction share taken as the outpost's loot of its kind.
+            var r = battle.Result.Results!;
+            Assert.Equal(0, r.AttackerStars);
+            Assert.True((type == KingdomAttackType.Camp ? r.AttackerStorageGoldRecovered : r.AttackerStorageCrystalsRecovered) > 0);
         }
         finally
         {
@@ -51,28 +68,41 @@ public class KingdomBattleTests
     }
 
     [Theory]
+    [InlineData(KingdomAttackType.Fortress)]
     [InlineData(KingdomAttackType.Camp)]
-    [InlineData(KingdomAttackType.CrystalCave)]
-    public void AnOutpostAssaultGivesTheKingdomsLootAndTheServicesCheckAgrees(KingdomAttackType type)
+    [InlineData(KingdomAttackType.GateKeeper)]
+    public void TheServicesCheckOfAKingdomAssaultAgreesWithTheGamesBattle(KingdomAttackType type)
     {
         BattleFixture.LoadRules();
-        var results = FightAsTheGame(type);
+        var terms = Terms(true, (int)type);
+        // The game's battle under the assault's terms, the flow's own flags saying otherwise: the terms decide.
+        var inKingdoms = CombatEntryExitHooks.IsInKingdoms;
+        CombatEntryExitHooks.IsInKingdoms = () => false;
+        BackendCombatResults results;
+        try
+        {
+            (results, var battle) = ScriptedAttack.Fight(terms, ScriptedAttack.CardsOnObjective, "a", "d", "k1");
+            Assert.True(battle.Started, string.Join("; ", battle.Errors));
+        }
+        finally
+        {
+            CombatEntryExitHooks.IsInKingdoms = inKingdoms;
+        }
 
-        // The kingdom's rules reached the battle: no stars, the destruction share taken as the outpost's loot.
-        Assert.Equal(0, results.AttackerStars);
-        Assert.True((type == KingdomAttackType.Camp ? results.AttackerStorageGoldRecovered : results.AttackerStorageCrystalsRecovered) > 0);
-
-        // The service's check, in a world of its own as the service runs it, under the assault's terms.
+        // The service's check, in a world of its own as the service runs it, under the same terms.
         var upload = results.ReplayData!.Data!;
-        var check = JsonNode.Parse(BattleInstance.Isolated(() => BattleCheck.Run(Terms(true, (int)type).ToJson(), upload)))!.AsObject();
+        var check = JsonNode.Parse(BattleInstance.Isolated(() => BattleCheck.Run(terms.ToJson(), upload)))!.AsObject();
         Assert.True(check["ok"]!.GetValue<bool>(), check["problem"]?.ToString());
         var sent = JsonNode.Parse(GameSparksCommunicator.SerializeCombatResults(results))!.AsObject();
         foreach (var key in Compared)
             Assert.True(sent[key]!.GetValue<int>() == check[key]!.GetValue<int>(), $"{key}: {sent[key]} fought, {check[key]} checked");
-
-        // Terms without the flags are another battle: the check of the same upload does not give these results.
-        var ordinary = JsonNode.Parse(BattleInstance.Isolated(() => BattleCheck.Run(Terms().ToJson(), upload)))!.AsObject();
-        Assert.False(ordinary["ok"]!.GetValue<bool>() && ordinary["attackerStars"]!.GetValue<int>() == results.AttackerStars);
+        if (type != KingdomAttackType.Fortress)
+        {
+            // Outside a fortress the kingdom's rules give no stars, and terms without the flags are another battle.
+            Assert.Equal(0, results.AttackerStars);
+            var ordinary = JsonNode.Parse(BattleInstance.Isolated(() => BattleCheck.Run(Terms().ToJson(), upload)))!.AsObject();
+            Assert.False(ordinary["ok"]!.GetValue<bool>() && ordinary["attackerStars"]!.GetValue<int>() == results.AttackerStars);
+        }
     }
 
     [Fact]

@@ -50,24 +50,6 @@ public sealed class FortressEnvSim : SimBase
             OnAStarScanComplete();
     }
 
-    protected override void AdvanceOneTurn()
-    {
-        wasReset = false;
-        if (!CanProcessTurn())
-            return;
-
-        InternalTurn++;
-        int tick = InternalTurn;
-        DoAllNavigationRequests();
-        FinishTick(tick);
-    }
-
-    public override void EndTurn()
-    {
-        base.EndTurn();
-        ProcessingTurn = false;
-    }
-
     /// <summary>Pauses (or resumes) the fortress-view driver and hides (or shows) the characters.</summary>
     public static void PauseSimAndHideCharacters(bool paused)
     {

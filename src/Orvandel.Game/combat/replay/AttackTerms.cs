@@ -41,9 +41,6 @@ public sealed class AttackTerms
     /// <summary>The battle this one avenges; empty for none.</summary>
     public string RevengeBattleId { get; init; } = "";
 
-    /// <summary>Whether the terms say anything of the kingdoms or revenge (else a battle takes its flags from the game's flow).</summary>
-    bool HasFlags => InKingdoms || KingdomAttackType != BattleInputs.NoKingdomAttack || RevengeBattleId.Length > 0;
-
     /// <summary>The raid party's cards as the profile holds them (card id, level, count), in deck order.</summary>
     public static IReadOnlyList<AttackCard> CardsOf(RaidParty? party)
     {
@@ -104,9 +101,8 @@ public sealed class AttackTerms
             RaidRecoveryPctStorage = Tuned(Constants.RaidCurrencyRecoveryPctStorageKey, 20),
             RaidRecoveryPctHarvester = Tuned(Constants.RaidCurrencyRecoveryPctHarvesterKey, 50),
             Loot = new TermsLoot(DefenderGold, DefenderCrystals),
-            Inputs = HasFlags
-                ? new BattleInputs { InKingdoms = InKingdoms, KingdomAttackType = KingdomAttackType, RevengeBattleId = RevengeBattleId }
-                : null,
+            // A battle under terms takes its kingdom and revenge flags from them only, on the client and the service alike.
+            Inputs = new BattleInputs { InKingdoms = InKingdoms, KingdomAttackType = KingdomAttackType, RevengeBattleId = RevengeBattleId },
         };
     }
 

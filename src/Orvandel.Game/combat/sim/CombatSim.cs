@@ -128,14 +128,11 @@ public sealed class CombatSim : SimBase
     /// <summary>The defence of the loaded fortress: every room's, hatch's and spell's combatants.</summary>
     public override void FinalizeInit() => CombatLevelSetup.AddStartingCombatantsFromLevel();
 
-    protected override void AdvanceOneTurn()
-    {
-        wasReset = false;
-        if (gameFinished || !CanProcessTurn())
-            return;
+    protected override bool Finished => gameFinished;
 
-        InternalTurn++;
-        int tick = InternalTurn;
+    /// <summary>The tick's player actions (recorded ones in a replay) applied, and the digest of a tick with actions.</summary>
+    protected override void OpenTick(int tick)
+    {
         if (runningReplay)
         {
             var recordedActions = ReplayActionsForTick?.Invoke(tick);
@@ -162,9 +159,6 @@ public sealed class CombatSim : SimBase
                 ActionRecorder.TickReplayed(tick, ComputeDigest());
             }
         }
-
-        DoAllNavigationRequests();
-        FinishTick(tick);
     }
 
     protected override void EndOfTick(int tick)
@@ -177,7 +171,6 @@ public sealed class CombatSim : SimBase
     {
         base.EndTurn();
         victoryConditions?.Evaluate(this);
-        ProcessingTurn = false;
     }
 
     /// <summary>SHA-1 of the ASCII text form of the state.</summary>

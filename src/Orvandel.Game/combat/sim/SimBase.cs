@@ -28,10 +28,8 @@ public abstract class SimBase
     protected bool wasReset;
     protected bool queueImmediateTurn;
 
-    // An open turn whose combatant phases have not started yet.
-    bool awaitingCombatantTurns;
-    bool advancing;
-    bool chainRequested;
+    TurnPhase phase;
+    TurnLoop loop;
     readonly Stack<int> deferredTickEnds = new(16);
     readonly Action<INavigationAgent> onNavigationPathReturned;
     readonly Action onTargetingPathingComplete;
@@ -62,7 +60,11 @@ public abstract class SimBase
 
     public IBaseSimState? State { get; protected set; }
 
-    public bool ProcessingTurn { get; protected set; }
+    /// <summary>Where the open turn stands; <see cref="TurnPhase.Idle"/> when none is open.</summary>
+    public TurnPhase Phase => phase;
+
+    /// <summary>Whether a turn is open (from its opening until its end, including the wait for path answers).</summary>
+    public bool ProcessingTurn => phase != TurnPhase.Idle;
 
     public int InternalTurn { get; protected set; }
 
@@ -172,15 +174,19 @@ public abstract class SimBase
         State = null;
     }
 
-    protected bool CanProcessTurn()
+    /// <summary>Whether no more turns run (a battle that has ended).</summary>
+    protected virtual bool Finished => false;
+
+    /// <summary>Opens a turn when none is open; a turn asked for while one is open is queued to follow it.</summary>
+    bool OpenTurn()
     {
-        if (ProcessingTurn)
+        if (phase != TurnPhase.Idle)
         {
             queueImmediateTurn = true;
             return false;
         }
 
-        ProcessingTurn = true;
+        phase = TurnPhase.Opening;
         return true;
     }
 
@@ -191,39 +197,66 @@ public abstract class SimBase
     /// </summary>
     public void AdvanceTurn()
     {
-        if (advancing)
+        if (loop != TurnLoop.Stopped)
         {
-            chainRequested = true;
+            loop = TurnLoop.AnotherTurnAsked;
             return;
         }
 
-        advancing = true;
+        loop = TurnLoop.Running;
         try
         {
             int turns = 0;
             do
             {
-                chainRequested = false;
-                AdvanceOneTurn();
+                loop = TurnLoop.Running;
+                Tick();
                 turns++;
             }
-            while (chainRequested && turns < MaxChainedTurns);
+            while (loop == TurnLoop.AnotherTurnAsked && turns < MaxChainedTurns);
 
             // The ends of the ticks whose turns ran inside them come last, innermost first.
             while (deferredTickEnds.Count > 0)
                 EndOfTick(deferredTickEnds.Pop());
-            if (chainRequested)
+            if (loop == TurnLoop.AnotherTurnAsked)
                 queueImmediateTurn = true;
         }
         finally
         {
-            advancing = false;
-            chainRequested = false;
+            loop = TurnLoop.Stopped;
         }
     }
 
-    /// <summary>One turn's opening: the tick's own work, then the path requests and the gate.</summary>
-    protected abstract void AdvanceOneTurn();
+    /// <summary>
+    /// One turn, its phases in order. The wait for path answers may end later (the answer that completes it runs the
+    /// combatant phases, <see cref="DoAllCombatantTurns"/>); <see cref="Phase"/> says where the turn stands.
+    /// </summary>
+    void Tick()
+    {
+        // A turn is asked for: nothing opens when the battle is over; while one is open, another follows it.
+        wasReset = false;
+        if (Finished || !OpenTurn())
+            return;
+
+        // The tick: its number, then what the simulation does first (a battle's player actions and their digest).
+        int tick = ++InternalTurn;
+        OpenTick(tick);
+
+        // Path requests: every character asks for its path, every other combatant updates its target.
+        RequestPaths();
+
+        // The combatant phases, at once when no path request of the tick is outstanding, else at the last answer.
+        phase = TurnPhase.AwaitingPaths;
+        StartCombatantTurnsIfPossible();
+
+        // The tick's end (a battle's action points), after the turns that ran inside this one when there were any.
+        FinishTick(tick);
+    }
+
+    /// <summary>What a tick does before its path requests; the base does nothing.</summary>
+    protected virtual void OpenTick(int tick)
+    {
+    }
 
     /// <summary>The last step of a tick, after its navigation requests (and possibly its whole turn) ran.</summary>
     protected virtual void EndOfTick(int tick)
@@ -231,16 +264,16 @@ public abstract class SimBase
     }
 
     /// <summary>Runs <see cref="EndOfTick"/> now, or after the turns that ran inside this one when there were any.</summary>
-    protected void FinishTick(int tick)
+    void FinishTick(int tick)
     {
-        if (chainRequested)
+        if (loop == TurnLoop.AnotherTurnAsked)
             deferredTickEnds.Push(tick);
         else
             EndOfTick(tick);
     }
 
-    /// <summary>Every character asks for its path; every other combatant updates its target. Then the gate.</summary>
-    protected void DoAllNavigationRequests()
+    /// <summary>Every character asks for its path; every other combatant updates its target.</summary>
+    void RequestPaths()
     {
         var state = State;
         if (state == null)
@@ -260,19 +293,18 @@ public abstract class SimBase
                 c.UpdateTarget();
             }
         }
-
-        awaitingCombatantTurns = true;
-        StartCombatantTurnsIfPossible();
     }
 
+    /// <summary>Runs the combatant phases when the open turn waits for path answers and none is outstanding any more.</summary>
     public void StartCombatantTurnsIfPossible()
     {
-        if (!awaitingCombatantTurns || pendingNavigationRequests.Count > 0 || wasReset || (targetingManager?.PathRequestOutstanding ?? false))
+        if (phase != TurnPhase.AwaitingPaths || pendingNavigationRequests.Count > 0 || wasReset || (targetingManager?.PathRequestOutstanding ?? false))
             return;
-        awaitingCombatantTurns = false;
+        phase = TurnPhase.CombatantTurns;
         DoAllCombatantTurns();
     }
 
+    /// <summary>The combatant phases of the open turn, in order, then its end.</summary>
     public virtual void DoAllCombatantTurns()
     {
         var state = State;
@@ -280,6 +312,7 @@ public abstract class SimBase
             return;
         var list = state.Combatants;
 
+        // Abilities and status effects, each combatant in list order.
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -288,12 +321,14 @@ public abstract class SimBase
             c.UsedBasicThisTurn = false;
         }
 
+        // Deaths.
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i].Dead)
                 list[i].DoDeathPhase();
         }
 
+        // Movement, pass after pass while anyone moved.
         bool moved = true;
         for (int pass = 0; moved && pass < MaxMovementPasses; pass++)
         {
@@ -305,6 +340,7 @@ public abstract class SimBase
             }
         }
 
+        // Rendering notices.
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is CombatCharacter character)
@@ -316,11 +352,15 @@ public abstract class SimBase
 
     void FinishCombatantTurns()
     {
+        // The end-of-turn actions: team switches, removals, creations.
         pendingCombatantActions?.FinishCombatantTurns();
         // Every creation queued in the turn has now been made or refused: what still waits for one of those ids waits
         // for nothing.
         statusEffectManager?.DropUnclaimedPending(combatantFactory?.LastId ?? 0);
+        // The end of the turn (its notice; a battle's victory conditions), and the turn is closed.
         EndTurn();
+        phase = TurnPhase.Idle;
+        // A turn asked for meanwhile (or instant turns) follows.
         if (ShouldImmediatelyAdvanceNextTurn)
         {
             queueImmediateTurn = false;
@@ -361,19 +401,41 @@ public abstract class SimBase
         }
 
         pendingNavigationRequests.Clear();
-        awaitingCombatantTurns = false;
         wasReset = true;
         InternalTurn = 0;
-        ProcessingTurn = false;
+        phase = TurnPhase.Idle;
     }
 
     public virtual void SoftReset()
     {
         wasReset = true;
         InternalTurn = 0;
-        ProcessingTurn = false;
-        awaitingCombatantTurns = false;
+        phase = TurnPhase.Idle;
     }
 
     protected void ReportAndSkip(string message) => Log.Error(message);
+}
+
+/// <summary>Where a simulation's open turn stands.</summary>
+public enum TurnPhase
+{
+    /// <summary>No turn is open.</summary>
+    Idle,
+
+    /// <summary>The tick's own work and the path requests are being made.</summary>
+    Opening,
+
+    /// <summary>The turn waits for the tick's path answers; the combatant phases follow the last one.</summary>
+    AwaitingPaths,
+
+    /// <summary>The combatant phases and the end of the turn are running.</summary>
+    CombatantTurns,
+}
+
+/// <summary>The turn loop of <see cref="SimBase.AdvanceTurn"/>: not running, running, or asked for another turn meanwhile.</summary>
+enum TurnLoop
+{
+    Stopped,
+    Running,
+    AnotherTurnAsked,
 }

@@ -28,6 +28,8 @@ public static class AttackTermsFlow
         var attacker = LocalPlayer.Instance?.Profile;
         if (attacker == null)
             return null;
+        // A kingdom fortress assault is a kingdom battle under its terms, as the service checks it.
+        bool fortressAssault = KingdomsStateContainer.Instance is { IsInKingdoms: true, AttackType: KingdomAttackType.Fortress };
         return new AttackTerms
         {
             Seed = seed,
@@ -35,6 +37,8 @@ public static class AttackTermsFlow
             Cards = AttackTerms.CardsOf(attacker.CurrentRaidParty),
             DefenderGold = opponent.Gold,
             DefenderCrystals = opponent.Crystals,
+            InKingdoms = fortressAssault,
+            KingdomAttackType = fortressAssault ? (int)KingdomAttackType.Fortress : BattleInputs.NoKingdomAttack,
         };
     }
 

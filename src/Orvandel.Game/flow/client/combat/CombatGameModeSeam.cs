@@ -114,6 +114,7 @@ public abstract class CombatSimModeBase : BaseSimMode, ICombatGameMode
         terms ??= BattleTermsScope.Enter(ZorvClient.GameModes.AttackTermsFlow.Current);
 
         var driver = new CombatSimDriver();
+        driver.Sim.Inputs = BattleTermsScope.InputsFor(ZorvClient.GameModes.AttackTermsFlow.Current);
         Sim = driver;
         ZorvCore.Accessors.Sim = driver;
         ZorvCore.Accessors.CombatSim = driver;
@@ -182,6 +183,23 @@ public sealed class BattleTermsScope : IDisposable
         var loot = terms.Loot;
         CombatEventsHooks.RaidPartyHeroCards = () => heroes;
         CombatVictoryConditionsHooks.Loot = () => loot;
+    }
+
+    /// <summary>
+    /// The inputs of a battle fought under <paramref name="attackTerms"/>: what the flow installed, with the terms'
+    /// kingdom flags (the ones the service checks the battle under); none without terms, so the battle reads the flow's.
+    /// </summary>
+    public static BattleInputs? InputsFor(AttackTerms? attackTerms)
+    {
+        if (attackTerms == null)
+            return null;
+        var flow = BattleInputs.FromHooks();
+        return flow with
+        {
+            InKingdoms = attackTerms.InKingdoms,
+            KingdomAttackType = attackTerms.KingdomAttackType,
+            RevengeBattleId = attackTerms.RevengeBattleId.Length > 0 ? attackTerms.RevengeBattleId : flow.RevengeBattleId,
+        };
     }
 
     /// <summary>The scope of <paramref name="attackTerms"/>; none when the battle has no terms.</summary>
