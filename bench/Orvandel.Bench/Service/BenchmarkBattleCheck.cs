@@ -8,9 +8,9 @@ namespace Orvandel.Bench.Service;
 
 /// <summary>
 /// The cost of believing a result: one recorded attack on the default fortress (the starting heroes and a spell,
-/// 400-odd turns, a three-star win) played again by the service's checker in its own load context, and by the
-/// game's battle check in this process for comparison. The inverse of the checker's mean is the attack results one
-/// load context checks per second.
+/// 400-odd turns, a three-star win) played again by the service's checker in a world of its own, and by the game's
+/// battle check in the process's world for comparison; and two hundred checks asked by fifty callers at once, as
+/// fifty connections of one node ask them (200 divided by that mean is the node's checks per second).
 /// </summary>
 [InProcess]
 [MemoryDiagnoser]
@@ -38,8 +38,26 @@ public class BenchmarkBattleCheck
         terms = attack.ToJson();
         upload = results.ReplayData.Data;
 
-        // The checker's context and rules are made on first use, outside the measured calls.
+        // The checker's rules are loaded on first use, outside the measured calls.
         Check();
+    }
+
+    const int Callers = 50;
+    const int ChecksEach = 4;
+
+    [Benchmark]
+    public int TwoHundredChecksFromFiftyCallers()
+    {
+        int ok = 0;
+        Parallel.For(0, Callers, new ParallelOptions { MaxDegreeOfParallelism = Callers }, _ =>
+        {
+            for (int i = 0; i < ChecksEach; i++)
+            {
+                if (Check())
+                    Interlocked.Increment(ref ok);
+            }
+        });
+        return ok;
     }
 
     [Benchmark(Baseline = true)]

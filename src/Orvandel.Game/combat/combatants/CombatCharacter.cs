@@ -238,7 +238,7 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
 
         if (!IsHero || teamId != Constants.AttackerTeamID)
             return false;
-        var leading = SimBase.Current?.TargetingManager?.GetLeadingCombatant(this, validLeadingHero);
+        var leading = Sim?.TargetingManager?.GetLeadingCombatant(this, validLeadingHero);
         if (leading == null || leading.TargetType != TargetType.Objective)
             return false;
         SetTarget(leading, false, true);
@@ -315,7 +315,7 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
         if (!IsActive)
         {
             // Removed while its request was out: the answer is not kept, but the turn must not wait for it.
-            SimBase.Current?.NavigationPathReturned(this);
+            Sim?.NavigationPathReturned(this);
             return;
         }
 
@@ -448,7 +448,7 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
 
             if (blocker == null || verticalMovementCounter != 0)
             {
-                if (SimBase.Current?.ObstacleCache?.GetStationaryCombatant(n) is { IsHatch: true } hatch)
+                if (Sim?.ObstacleCache?.GetStationaryCombatant(n) is { IsHatch: true } hatch)
                     BlockingHatch = hatch.Id;
                 blockingCharacter = 0;
             }
@@ -502,7 +502,7 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     public bool CanOccupyWithPassThrough(Int3 at)
     {
         var node = AStarInterface.GetClosestNavigableNode(at);
-        if (node == null || node.Position != at || SimBase.Current?.ObstacleCache?.GetStationaryCombatant(at) != null
+        if (node == null || node.Position != at || Sim?.ObstacleCache?.GetStationaryCombatant(at) != null
             || (teamId == Constants.AttackerTeamID && (node.Flags & NodePenalty.AttackerObstacleBit) != 0))
         {
             passingThrough = false;
@@ -555,7 +555,7 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     public bool FindValidPassThroughTargetInDirection(Int3 start, Int3 direction, int range, out Int3 final)
     {
         final = start;
-        var cache = SimBase.Current?.ObstacleCache;
+        var cache = Sim?.ObstacleCache;
         for (int i = 0; i < range; i++)
         {
             var p = new Int3(start.x + direction.x * i, start.y + direction.y * i, start.z + direction.z * i);
@@ -637,7 +637,7 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     {
         if (blocked.y >= position.y)
             return;
-        var front = SimBase.Current?.ObstacleCache?.GetStationaryCombatant(new Int3(blocked.x, blocked.y, blocked.z - AStarInterface.NodeDistance));
+        var front = Sim?.ObstacleCache?.GetStationaryCombatant(new Int3(blocked.x, blocked.y, blocked.z - AStarInterface.NodeDistance));
         if (front != null && !front.CanOccupyNode(this, blocked))
             navigationTargetPosition = front.FindUnoccupiedLocationBehindHatch();
     }
@@ -649,7 +649,7 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
         if (teamId != Constants.AttackerTeamID || path == null || !CheckForObstacleTargetType)
             return;
 
-        var front = SimBase.Current?.ObstacleCache?.GetStationaryCombatant(new Int3(position.x, position.y, position.z - AStarInterface.NodeDistance));
+        var front = Sim?.ObstacleCache?.GetStationaryCombatant(new Int3(position.x, position.y, position.z - AStarInterface.NodeDistance));
         if (front is { IsObstacle: true })
         {
             SetTarget(front, false, false);
@@ -669,7 +669,7 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
             return false;
 
         var nodes = path.path;
-        var cache = SimBase.Current?.ObstacleCache;
+        var cache = Sim?.ObstacleCache;
         for (int i = pathProgressionIndex + 1; i < nodes.Count - 1; i++)
         {
             var node = nodes[i];

@@ -40,6 +40,12 @@ public class Combatant : ICombatantSetup
 
     public int Id => id;
 
+    /// <summary>The simulation that made the combatant (its factory's); none for one made outside a simulation.</summary>
+    public SimBase? Owner { get; init; }
+
+    /// <summary>The combatant's simulation: its owner, else the calling thread's running one (a combatant made by hand).</summary>
+    public SimBase? Sim => Owner ?? SimBase.Current;
+
     public int OwnerId => ownerId;
 
     public int DataSetIndex => dataSetIndex;
@@ -286,7 +292,7 @@ public class Combatant : ICombatantSetup
 
     void InitAbilities(ICombatantSimDataProvider dataProvider)
     {
-        var manager = SimBase.Current?.AbilityManager;
+        var manager = Sim?.AbilityManager;
         ability.Cooldowns?.Clear();
         ability.PrimaryBasic = manager?.AbilityForId(dataProvider.GetBasicAbilityID(dataSetIndex, true), level);
         if (ability.PrimaryBasic != null && ability.PrimaryBasic.HasOption(AbilityOptions.StartOnCooldown))
@@ -325,7 +331,7 @@ public class Combatant : ICombatantSetup
         if (active || !Has(PropertiesMasks.IsActive))
             return;
         flags &= ~PropertiesMasks.IsActive;
-        SimBase.Current?.AddToPendingRemoval(this);
+        Sim?.AddToPendingRemoval(this);
     }
 
     public virtual void ResetTarget(bool interupt) => SetTarget(null, interupt, false);
@@ -518,7 +524,7 @@ public class Combatant : ICombatantSetup
 
     public bool SetAbility(int abilityKey, Int3 location)
     {
-        var keyed = SimBase.Current?.AbilityManager?.GetAbilityByKey(abilityKey);
+        var keyed = Sim?.AbilityManager?.GetAbilityByKey(abilityKey);
         if (keyed == null)
             return false;
 
@@ -580,7 +586,7 @@ public class Combatant : ICombatantSetup
             ability.Duration = type == CombatantType.Projectile ? Math.Max(1, tuning.ProjectileTiming) : Math.Max(current.MinimumDuration, tuning.Duration);
             ability.TriggerTime = Math.Min(ability.Duration - 1, Math.Max(0, tuning.TriggerTime));
             ability.TickCount = 0;
-            ability.Id = SimBase.Current?.AbilityManager?.NewId() ?? 0;
+            ability.Id = Sim?.AbilityManager?.NewId() ?? 0;
         }
 
         if (ability.TickCount == 0)
@@ -758,7 +764,7 @@ public class Combatant : ICombatantSetup
 
     public bool ShouldLockAbilityCooldown(CombatAbility combatAbility) =>
         combatAbility.HasOption(AbilityOptions.SpawnLimitPreventsAbility)
-        && (SimBase.Current?.AbilityManager?.GetSpawnLimit(this, combatAbility.TuningData) ?? 0) < 1;
+        && (Sim?.AbilityManager?.GetSpawnLimit(this, combatAbility.TuningData) ?? 0) < 1;
 
     void DecrementCooldowns()
     {

@@ -30,12 +30,21 @@ public sealed class CombatantFactory
 
     public int NewId() => ++idGenerator;
 
+    readonly SimBase? owner;
+
+    public CombatantFactory()
+    {
+    }
+
+    /// <summary>A factory of <paramref name="owner"/>: every combatant it makes belongs to that simulation.</summary>
+    public CombatantFactory(SimBase owner) => this.owner = owner;
+
     public void Init()
     {
-        stationaryCombatantPool = CreateCombatantPool<StationaryCombatant>(StationaryPoolSize, CombatantType.Stationary);
-        projectileCombatantPool = CreateCombatantPool<Combatant>(ProjectilePoolSize, CombatantType.Projectile);
-        characterPool = CreateCombatantPool<CombatCharacter>(CharacterPoolSize, CombatantType.Character);
-        spellPool = CreateCombatantPool<Combatant>(SpellPoolSize, CombatantType.Spell);
+        stationaryCombatantPool = CreateCombatantPool<StationaryCombatant>(StationaryPoolSize, CombatantType.Stationary, owner);
+        projectileCombatantPool = CreateCombatantPool<Combatant>(ProjectilePoolSize, CombatantType.Projectile, owner);
+        characterPool = CreateCombatantPool<CombatCharacter>(CharacterPoolSize, CombatantType.Character, owner);
+        spellPool = CreateCombatantPool<Combatant>(SpellPoolSize, CombatantType.Spell, owner);
         SimInitializationComplete.AddListener(OnSimInitializationComplete);
     }
 
@@ -125,10 +134,10 @@ public sealed class CombatantFactory
 
     public void OnSimInitializationComplete() => postCombatSetupId = idGenerator;
 
-    public static Pool<T> CreateCombatantPool<T>(int capacity, CombatantType type) where T : Combatant, new() =>
+    public static Pool<T> CreateCombatantPool<T>(int capacity, CombatantType type, SimBase? owner = null) where T : Combatant, new() =>
         new(capacity, () =>
         {
-            var combatant = new T();
+            var combatant = new T { Owner = owner };
             combatant.AllocateMemory(type);
             return combatant;
         });

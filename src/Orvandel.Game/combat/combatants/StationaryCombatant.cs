@@ -201,7 +201,7 @@ public sealed class StationaryCombatant : Combatant
     {
         if (NodeOccupationCleared)
             return;
-        var cache = SimBase.Current?.ObstacleCache;
+        var cache = Sim?.ObstacleCache;
         if (cache == null)
             return;
 

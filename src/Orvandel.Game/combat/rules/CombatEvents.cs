@@ -223,7 +223,7 @@ public static class CombatEvents
     /// <summary>Announces the removal, de-initialises the combatant, takes it out of the state and back to its pool.</summary>
     public static void Remove(Combatant combatant)
     {
-        var sim = SimBase.Current;
+        var sim = combatant.Sim;
         CombatEventsCombatantRemoved.SendMessage(combatant);
         combatant.Deinit();
         sim?.State?.Remove(combatant);
@@ -260,7 +260,7 @@ public static class CombatEvents
     /// <summary>Attaches a status effect of the given kind, created by <paramref name="creatorId"/>; null when none is free.</summary>
     public static StatusEffect? CreateStatusEffect(Combatant combatant, StatusBehaviorID id, int creatorId, int duration = 0, int abilityIndex = -1)
     {
-        var manager = SimBase.Current?.StatusEffectManager;
+        var manager = combatant.Sim?.StatusEffectManager;
         var data = manager?.TakeData();
         if (manager == null || data == null)
             return null;
@@ -282,7 +282,7 @@ public static class CombatEvents
     /// </summary>
     public static StatusEffect? CreateStatusEffect(Combatant combatant, StatusEffectData data)
     {
-        var manager = SimBase.Current?.StatusEffectManager;
+        var manager = combatant.Sim?.StatusEffectManager;
         if (manager == null)
             return null;
         var effect = manager.AttachStatusEffect(combatant, data, out var refreshed);
@@ -312,7 +312,7 @@ public static class CombatEvents
         stats.DetatchAbilityEffect(slot);
         CombatEventsStatusEffectRemoved.SendMessage(combatant, (int)effect.BehaviorID, effect.AbilityIndex);
         effect.Detach(combatant);
-        var manager = SimBase.Current?.StatusEffectManager;
+        var manager = combatant.Sim?.StatusEffectManager;
         if (manager != null)
             manager.ReleaseEffect(effect);
         else
@@ -634,7 +634,7 @@ public static class CombatEvents
 
     static void AddStartDelay(Combatant combatant, int delay, int duration)
     {
-        var manager = SimBase.Current?.StatusEffectManager;
+        var manager = combatant.Sim?.StatusEffectManager;
         var data = manager?.TakeData();
         if (manager == null || data == null)
             return;

@@ -267,7 +267,7 @@ public static class CombatResolution
 
     static bool ResolveStatusEffectUnchecked(Combatant caster, Combatant target, AbilityTuningData tuning)
     {
-        var manager = SimBase.Current?.StatusEffectManager;
+        var manager = caster.Sim?.StatusEffectManager;
         if (manager == null)
             return false;
 
@@ -295,7 +295,7 @@ public static class CombatResolution
     /// <summary>A copy of the reference record on the target, unless it is protected against that kind.</summary>
     public static bool ResolveStatusEffect(Combatant caster, Combatant target, StatusEffectData reference)
     {
-        var manager = SimBase.Current?.StatusEffectManager;
+        var manager = caster.Sim?.StatusEffectManager;
         if (manager == null || HasStatusProtection(caster.TeamId, target, reference.BehaviorID, manager))
             return false;
         var data = manager.TakeData();
@@ -365,7 +365,7 @@ public static class CombatResolution
         var owner = GetSpawnedOwnerInfo(caster, tuning, tuning.SpawnIndex);
         owner.StartingTargetPositionFunc = positionFunc;
         var casterRarity = CombatUtilities.RarityFromCombatant(caster);
-        var random = (SimBase.Current as CombatSim)?.Random;
+        var random = (caster.Sim as CombatSim)?.Random;
         int baseLevel = tuning.Level + tuning.SpawnTuning3;
         for (info.LimitIndex = 0; info.LimitIndex < info.SpawnLimit; info.LimitIndex++)
         {
@@ -388,7 +388,7 @@ public static class CombatResolution
 
     public static SpawnInfo GetSpawnInfo(Combatant caster, AbilityTuningData tuning, Int3 targetLocation, Int3 sourceLocation, int targetId, int spawnIndex) => new()
     {
-        SpawnLimit = SimBase.Current?.AbilityManager?.GetSpawnLimit(caster, tuning) ?? 0,
+        SpawnLimit = caster.Sim?.AbilityManager?.GetSpawnLimit(caster, tuning) ?? 0,
         SpawnLocation = targetLocation,
         SourceLocation = sourceLocation,
         TargetID = targetId,
@@ -461,7 +461,7 @@ public static class CombatResolution
     /// <summary>Places one spawn of the batch and queues its creation with its lifetime, patrol and boss link.</summary>
     public static void SpawnSingle(Combatant caster, AbilityTuningData tuning, SpawnInfo info, OwnerInfo owner)
     {
-        var sim = SimBase.Current;
+        var sim = caster.Sim;
         if (sim?.CombatantFactory == null)
             return;
 
@@ -590,7 +590,7 @@ public static class CombatResolution
 
     static void AddBossDamageTransfer(Combatant caster, int targetId)
     {
-        var boss = SimBase.Current?.TargetingManager?.Boss;
+        var boss = caster.Sim?.TargetingManager?.Boss;
         if (boss == null)
         {
             Orvandel.Engine.Log.Warning($"Combatant {targetId} was spawned from a boss, but no boss is registered; its damage is not passed on.");

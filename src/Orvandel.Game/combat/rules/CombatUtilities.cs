@@ -407,7 +407,7 @@ public static partial class CombatantAI
     /// </summary>
     public static Combatant? GetObjectiveTarget(Combatant combatant)
     {
-        var sim = SimBase.Current;
+        var sim = combatant.Sim;
         if (sim?.TargetingManager is { } targeting)
             return targeting.GetObjective(combatant);
 
@@ -522,7 +522,7 @@ public static partial class CombatantAI
 
     static int GetUnsortedAoETargets(Combatant caster, Int3 centre, AbilityTuningData tuning, DoActionOnTarget? validation, DoActionOnTarget action)
     {
-        var list = SimBase.Current?.State?.Combatants;
+        var list = caster.Sim?.State?.Combatants;
         if (list == null)
             return 0;
         int n = 0;
@@ -540,7 +540,7 @@ public static partial class CombatantAI
     // exact ties keep list order on every run, and without allocation. Not re-entrant.
     static int GetSortedAoETargets(Combatant caster, Int3 centre, AbilityTuningData tuning, DoActionOnTarget? validation, DoActionOnTarget action)
     {
-        var list = SimBase.Current?.State?.Combatants;
+        var list = caster.Sim?.State?.Combatants;
         if (list == null)
             return 0;
         tempSort.Clear();
@@ -590,7 +590,7 @@ public static partial class CombatantAI
     /// </summary>
     public static int GetNonCentralizedAoETargets(Combatant caster, Int2 xRange, Int2 yRange, AbilityTuningData tuning, DoActionOnTarget action)
     {
-        var list = SimBase.Current?.State?.Combatants;
+        var list = caster.Sim?.State?.Combatants;
         if (list == null)
             return 0;
         int limit = tuning.TargetLimit, n = 0;
@@ -613,7 +613,7 @@ public static partial class CombatantAI
     /// <summary>The valid combatant in ability range nearest to the position (squared node distance; the first on ties).</summary>
     public static Combatant? GetClosestCombatant(Combatant caster, Int3 position, AbilityTuningData tuning, DoActionOnTarget? validation)
     {
-        var list = SimBase.Current?.State?.Combatants;
+        var list = caster.Sim?.State?.Combatants;
         if (list == null)
             return null;
         Combatant? best = null;
@@ -675,7 +675,7 @@ public static partial class CombatantAI
 
     public static bool TestObstaclesBlockingLineOfSight(Int3 from, Int3 to, Combatant? viewer, Combatant? target)
     {
-        var cache = SimBase.Current?.ObstacleCache;
+        var cache = (viewer ?? target)?.Sim?.ObstacleCache ?? SimBase.Current?.ObstacleCache;
         if (cache == null)
             return true;
 

@@ -86,7 +86,7 @@ public static partial class CombatantAI
         int extentX = GridSpaceConvertor.ToNavNodeSpace(new Int2(last, 0)).x + GridSpaceConvertor.GridSizeWidthInNavUnits(last);
         var topCell = grid.CellVerified(0, top);
         int extentY = GridSpaceConvertor.ToNavNodeSpace(new Int2(0, top)).y + (topCell?.ToNavNodeScaler.y ?? 0);
-        var cache = SimBase.Current?.ObstacleCache;
+        var cache = (viewer ?? target)?.Sim?.ObstacleCache ?? SimBase.Current?.ObstacleCache;
 
         int x = from.x / AStarInterface.NodeDistance, y = from.y / AStarInterface.NodeDistance;
         int tx = to.x / AStarInterface.NodeDistance, ty = to.y / AStarInterface.NodeDistance;

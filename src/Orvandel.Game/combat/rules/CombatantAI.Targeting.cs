@@ -40,7 +40,7 @@ public static partial class CombatantAI
             return false;
 
         var before = combatant.TargetCombatant;
-        bool priority = SimBase.Current?.TargetingManager?.GetPriorityTarget(combatant) == true;
+        bool priority = combatant.Sim?.TargetingManager?.GetPriorityTarget(combatant) == true;
         if (!priority)
         {
             bool chosen = false;
@@ -152,7 +152,7 @@ public static partial class CombatantAI
     /// <summary>The combatants a targeting looks at: the other side for Enemy alone, the own side for Ally alone, else everyone.</summary>
     public static IReadOnlyList<Combatant> GetTargetingTargets(Combatant caster, TargetingBehaviors targeting)
     {
-        var state = SimBase.Current?.State;
+        var state = caster.Sim?.State;
         if (state == null)
             return [];
         bool enemy = Has(targeting, TargetingBehaviors.Enemy), ally = Has(targeting, TargetingBehaviors.Ally);
@@ -429,7 +429,7 @@ public static partial class CombatantAI
     /// </summary>
     public static void UpdateTargetFromHeroAllies(Combatant hero, TargetingBehaviors targeting, AbilityTuningData? tuning)
     {
-        var state = SimBase.Current?.State;
+        var state = hero.Sim?.State;
         if (state == null || tuning == null)
             return;
 

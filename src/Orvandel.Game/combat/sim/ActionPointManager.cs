@@ -13,6 +13,11 @@ public sealed class ActionPointBonusStarted : StaticBaseEvent<ActionPointBonusSt
 /// </summary>
 public sealed class ActionPointManager
 {
+    /// <summary>The simulation this serves (set by it as it makes it); the calling thread's running one when made alone.</summary>
+    public SimBase? Owner { get; init; }
+
+    SimBase? OwnSim => Owner ?? SimBase.Current;
+
     int baseRate;
     int bonusRate;
     int bonusTurn;
@@ -23,7 +28,7 @@ public sealed class ActionPointManager
 
     public int ActionPointsMax => limit;
 
-    public int ActionPoints => (SimBase.Current as CombatSim)?.CombatState?.ActionPoints ?? 0;
+    public int ActionPoints => (OwnSim as CombatSim)?.CombatState?.ActionPoints ?? 0;
 
     public float PercentageFull => limit == 0 ? 0f : ActionPoints / (float)limit;
 

@@ -10,6 +10,11 @@ namespace ZorvCore;
 /// </summary>
 public sealed class CombatDeckManager
 {
+    /// <summary>The simulation this serves (set by it as it makes it); the calling thread's running one when made alone.</summary>
+    public SimBase? Owner { get; init; }
+
+    SimBase? OwnSim => Owner ?? SimBase.Current;
+
     bool shuffleOnAssignment;
     readonly Action<Combatant> onCombatantRemoved;
 
@@ -19,9 +24,9 @@ public sealed class CombatDeckManager
 
     public int CurrentPlayerHandSize { get; private set; }
 
-    static CombatSim? Sim => SimBase.Current as CombatSim;
+    CombatSim? Sim => OwnSim as CombatSim;
 
-    static CombatDeck? Deck => Sim?.CombatState?.CombatDeck;
+    CombatDeck? Deck => Sim?.CombatState?.CombatDeck;
 
     public IReadOnlyList<CombatDeckCard> PlayerHand => Deck?.GetPile(CombatDeckPile.Hand) ?? [];
 
@@ -52,7 +57,7 @@ public sealed class CombatDeckManager
     /// </summary>
     public static void ShufflePile(CombatDeckPile pile)
     {
-        var sim = Sim;
+        var sim = SimBase.Current as CombatSim;
         var deck = sim?.CombatState?.CombatDeck;
         if (deck == null || sim!.Random == null)
             return;
@@ -133,7 +138,7 @@ public sealed class CombatDeckManager
     /// <summary>The first pile's cards, top first, to the end of the second; their order is kept.</summary>
     public static void MoveFirstPileToSecondPile(CombatDeckPile from, CombatDeckPile to)
     {
-        var deck = Deck;
+        var deck = (SimBase.Current as CombatSim)?.CombatState?.CombatDeck;
         if (deck == null || from == to)
             return;
         while (deck.GetPile(from).Count > 0)

@@ -114,6 +114,11 @@ public interface ICombatExternalAction
 /// </summary>
 public sealed class CombatExternalActions
 {
+    /// <summary>The simulation this serves (set by it as it makes it); the calling thread's running one when made alone.</summary>
+    public SimBase? Owner { get; init; }
+
+    SimBase? OwnSim => Owner ?? SimBase.Current;
+
     public const int PoolSize = 20;
 
     /// <summary>The most player actions one tick holds; further requests are refused.</summary>
@@ -256,7 +261,7 @@ public sealed class CombatExternalActions
 
         pendingActions.Clear();
 
-        if (executeActions && SimBase.Current is CombatSim sim)
+        if (executeActions && OwnSim is CombatSim sim)
         {
             for (int i = 0; i < pendingBench.Count; i++)
                 pendingBench[i].Execute(sim);

@@ -88,13 +88,13 @@ public sealed class CombatSim : SimBase
         state.Init();
         // The managers below reach the state through the running simulation.
         base.Init(config);
-        actionPointManager = new ActionPointManager();
+        actionPointManager = new ActionPointManager { Owner = this };
         actionPointManager.Init(config, Inputs);
-        deckManager = new CombatDeckManager();
+        deckManager = new CombatDeckManager { Owner = this };
         deckManager.Init(config);
         victoryConditions = new CombatVictoryConditions();
         victoryConditions.Init(config, Inputs);
-        externalActions = new CombatExternalActions();
+        externalActions = new CombatExternalActions { Owner = this };
         externalActions.Init();
         CombatEventsGameFinished.AddListener(onGameFinished);
     }

@@ -15,6 +15,11 @@ namespace ZorvCore;
 /// </remarks>
 public sealed class CombatTargetingManager
 {
+    /// <summary>The simulation this serves (set by it as it makes it); the calling thread's running one when made alone.</summary>
+    public SimBase? Owner { get; init; }
+
+    SimBase? OwnSim => Owner ?? SimBase.Current;
+
     /// <summary>An attacker's nearest objective is searched again when more than this many turns have passed.</summary>
     public const int RePathTurns = 1;
 
@@ -212,7 +217,7 @@ public sealed class CombatTargetingManager
         if (preferred.Count == 1)
             return preferred[0];
 
-        int turn = SimBase.Current?.Turn ?? 0;
+        int turn = OwnSim?.Turn ?? 0;
         if (!closestObjectives.TryGetValue(combatant.Id, out var closest))
         {
             closest = new ClosestObjective { combatant = combatant, LastTurnUpdated = turn };
@@ -338,7 +343,7 @@ public sealed class CombatTargetingManager
     /// <summary>The enemy of the combatant with an id in the set at the smallest squared distance; the first on ties.</summary>
     public Combatant? GetClosestPriorityTarget(Combatant combatant, IReadOnlyCollection<int> ids)
     {
-        if (ids.Count == 0 || SimBase.Current?.State is not { } state)
+        if (ids.Count == 0 || OwnSim?.State is not { } state)
             return null;
 
         var enemies = combatant.TeamId == Constants.AttackerTeamID ? state.DefenderTargetable : state.AttackerTargetable;

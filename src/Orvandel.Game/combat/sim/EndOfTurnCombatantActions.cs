@@ -14,6 +14,11 @@ public delegate void OnClosestObjectiveSet(IPortal portal);
 /// </summary>
 public sealed class EndOfTurnCombatantActions
 {
+    /// <summary>The simulation this serves (set by it as it makes it); the calling thread's running one when made alone.</summary>
+    public SimBase? Owner { get; init; }
+
+    SimBase? OwnSim => Owner ?? SimBase.Current;
+
     List<Combatant>? teamSwitch;
     List<Combatant>? removal;
     List<CombatantInfo>? creation;
@@ -50,7 +55,7 @@ public sealed class EndOfTurnCombatantActions
         if (teamSwitch == null || removal == null || creation == null)
             return;
 
-        var state = SimBase.Current?.State as CombatState;
+        var state = OwnSim?.State as CombatState;
         for (int i = 0; i < teamSwitch.Count; i++)
         {
             var c = teamSwitch[i];

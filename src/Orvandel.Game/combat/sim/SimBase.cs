@@ -98,14 +98,14 @@ public abstract class SimBase
     {
         Config = config;
         Current = this;
-        pendingCombatantActions = new EndOfTurnCombatantActions();
+        pendingCombatantActions = new EndOfTurnCombatantActions { Owner = this };
         pendingCombatantActions.Init();
-        combatantFactory = new CombatantFactory();
+        combatantFactory = new CombatantFactory(this);
         combatantFactory.Init();
         obstacleCache = new ObstacleCache<StationaryCombatant>();
         obstacleCache.Init();
         pendingNavigationRequests.Clear();
-        targetingManager = new CombatTargetingManager();
+        targetingManager = new CombatTargetingManager { Owner = this };
         targetingManager.Init();
         abilityManager = new CombatAbilityManager();
         abilityManager.Init();

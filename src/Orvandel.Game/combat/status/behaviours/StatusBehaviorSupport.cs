@@ -21,7 +21,7 @@ static class StatusBehaviorSupport
     /// </summary>
     public static IReadOnlyList<Combatant> TargetingList(Combatant holder, bool allies)
     {
-        var state = SimBase.Current?.State;
+        var state = holder.Sim?.State;
         if (state == null)
             return [];
         bool attacker = holder.TeamId == Constants.AttackerTeamID;
@@ -61,7 +61,7 @@ static class StatusBehaviorSupport
     /// </summary>
     public static void SendPoweredProjectile(Combatant holder, Combatant target, int projectileIndex, int abilityIndex, int power)
     {
-        var sim = SimBase.Current;
+        var sim = holder.Sim;
         var manager = sim?.StatusEffectManager;
         if (sim?.CombatantFactory == null || manager == null || projectileIndex < 0)
             return;

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Orvandel.Engine;
+using Orvandel.Service.Battles;
+using ZorvCore;
+using ZorvCore.Backend;
+
+namespace Orvandel.Bench.Service;
+
+/// <summary>
+/// The service's memory over many checks: 5,000 checks of one recorded attack, fifty callers at once, with the
+/// process's resident set written after every 500 (it must stay flat: nothing of a checked battle outlives it).
+/// </summary>
+[InProcess]
+[SimpleJob(launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+public class BenchmarkCheckMemory
+{
+    const int Checks = 5000;
+    const int Callers = 50;
+
+    string terms = "";
+    string upload = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.SinkLevel = LogType.Error;
+        BattleCheck.LoadBuiltInRules();
+        var attack = new AttackTerms
+        {
+            Seed = 4242,
+            FortressJson = DefaultFortress.LoadText() ?? throw new InvalidOperationException("the default fortress is missing"),
+            Cards = [new(10001, 1, 1), new(10002, 1, 1), new(10009, 1, 1), new(20001, 1, 1)],
+            DefenderGold = 4000,
+            DefenderCrystals = 200,
+        };
+        var (results, battle) = ScriptedAttack.Fight(attack, ScriptedAttack.CardsOnObjective, "bench-attacker", "bench-defender", "bench-battle");
+        if (!battle.Started || results.ReplayData?.Data == null)
+            throw new InvalidOperationException("the bench attack did not run: " + string.Join("; ", battle.Errors));
+        terms = attack.ToJson();
+        upload = results.ReplayData.Data;
+    }
+
+    static long ResidentMegabytes()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.WorkingSet64 / (1024 * 1024);
+    }
+
+    [Benchmark]
+    public int FiveThousandChecks()
+    {
+        int done = 0;
+        Console.WriteLine($"// resident set before: {ResidentMegabytes()} MB");
+        Parallel.For(0, Checks, new ParallelOptions { MaxDegreeOfParallelism = Callers }, _ =>
+        {
+            if (BattleChecker.Shared.Check(terms, upload)["ok"]?.GetValue<bool>() != true)
+                throw new InvalidOperationException("the bench attack does not check");
+            int n = Interlocked.Increment(ref done);
+            if (n % 500 == 0)
+                Console.WriteLine($"// resident set after {n} checks: {ResidentMegabytes()} MB");
+        });
+        return done;
+    }
+}
