@@ -10,7 +10,8 @@ namespace Orvandel.Bench.Service;
 /// The cost of believing a result: one recorded attack on the default fortress (the starting heroes and a spell,
 /// 400-odd turns, a three-star win) played again by the service's checker in a world of its own, and by the game's
 /// battle check in the process's world for comparison; and two hundred checks asked by fifty callers at once, as
-/// fifty connections of one node ask them (200 divided by that mean is the node's checks per second).
+/// fifty connections of one node ask them (200 divided by that mean is the node's checks per second). On a 15-core
+/// machine shared with other work: 4.2 ms a check, 244 ms for the 200 (about 820 checks a second, four at once).
 /// </summary>
 [InProcess]
 [MemoryDiagnoser]
