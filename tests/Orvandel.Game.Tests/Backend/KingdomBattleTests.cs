@@ -124,6 +124,37 @@ public class KingdomBattleTests
         Assert.Equal(BattleInputs.NoKingdomAttack, ordinary.Sim.Inputs.KingdomAttackType);
     }
 
+    [Fact]
+    public void ACheckBesideAGameInTheKingdomsTakesNothingFromTheGamesInstallation()
+    {
+        BattleFixture.LoadRules();
+        var (results, battle) = ScriptedAttack.Fight(Terms(), ScriptedAttack.CardsOnObjective, "a", "d", "b1");
+        Assert.True(battle.Started, string.Join("; ", battle.Errors));
+        var upload = results.ReplayData!.Data!;
+        var alone = BattleInstance.Isolated(() => BattleCheck.Run(Terms().ToJson(), upload));
+
+        // The game sharing the process is in a kingdom camp attack with its own raid party: an ordinary attack's check
+        // on another thread's world sees none of it.
+        var inKingdoms = CombatEntryExitHooks.IsInKingdoms;
+        var attackType = CombatVictoryConditionsHooks.KingdomAttackType;
+        CombatEntryExitHooks.IsInKingdoms = () => true;
+        CombatVictoryConditionsHooks.KingdomAttackType = () => (int)KingdomAttackType.Camp;
+        try
+        {
+            Assert.True(BattleInputs.FromHooks().InKingdoms);
+            string? beside = null;
+            var thread = new Thread(() => beside = BattleInstance.Isolated(() => BattleCheck.Run(Terms().ToJson(), upload)));
+            thread.Start();
+            thread.Join();
+            Assert.Equal(alone, beside);
+        }
+        finally
+        {
+            CombatEntryExitHooks.IsInKingdoms = inKingdoms;
+            CombatVictoryConditionsHooks.KingdomAttackType = attackType;
+        }
+    }
+
     [Theory]
     [InlineData("\"inKingdoms\":1", "inKingdoms")]
     [InlineData("\"kingdomAttackType\":\"camp\"", "kingdomAttackType")]

@@ -154,14 +154,11 @@ public sealed class CombatEventsCreateEmoji : StaticBaseEvent<CombatEventsCreate
 public readonly record struct RaidHeroCard(int CardId, int CharacterIndex, int Level);
 
 /// <summary>
-/// What the world-changing operations read from above the simulation: the attacking player's raid party and, in
-/// kingdom attacks, the stored health of its heroes. Installed at start-up; <see cref="Reset"/> puts the defaults back.
+/// What the world-changing operations read from above the simulation: in kingdom attacks, the stored health of the
+/// raid party's heroes, and the battle-started notice; one per world. <see cref="Reset"/> puts the defaults back.
 /// </summary>
 public static class CombatEventsHooks
 {
-    /// <summary>The hero cards of the attacking player's current raid party, in raid-party order.</summary>
-    public static Func<IReadOnlyList<RaidHeroCard>>? RaidPartyHeroCards { get; set; }
-
     /// <summary>In a kingdom attack, the stored health of the hero card; null when there is none.</summary>
     public static Func<int, int?>? KingdomCardHealth
     {
@@ -182,7 +179,6 @@ public static class CombatEventsHooks
 
     public static void Reset()
     {
-        RaidPartyHeroCards = null;
         KingdomCardHealth = null;
         BattleStarted = null;
     }

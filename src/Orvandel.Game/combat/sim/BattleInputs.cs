@@ -62,7 +62,6 @@ public sealed record BattleInputs
             RevengeBattleId = CombatVictoryConditionsHooks.RevengeBattleId?.Invoke() ?? "",
             IsCampaignBattle = CombatVictoryConditionsHooks.IsCampaignBattle?.Invoke() == true,
             HasBattleMetadata = CombatVictoryConditionsHooks.HasBattleMetadata?.Invoke() == true,
-            RaidPartyHeroes = CombatEventsHooks.RaidPartyHeroCards?.Invoke() ?? [],
             Loot = CombatVictoryConditionsHooks.Loot,
             ReplayEnd = CombatVictoryConditionsHooks.ReplayLastTick,
         };

@@ -82,14 +82,14 @@ public sealed class CombatSimDriver : ITurnSimulation
 
 /// <summary>
 /// What every battle mode shares: the combat simulation driven one turn per quarter second with its replay recorded,
-/// the renderer <see cref="CreateRenderer"/> makes, the attack's terms held while the battle lives, and the outcome
+/// the renderer <see cref="CreateRenderer"/> makes, the inputs of the attack's terms held while the battle lives, and the outcome
 /// (the first one reported holds).
 /// </summary>
 public abstract class CombatSimModeBase : BaseSimMode, ICombatGameMode
 {
     readonly Action<CombatOutcome> onGameFinished;
     CombatOutcome combatOutcome;
-    BattleTermsScope? terms;
+    BattleInputs? termsInputs;
 
     protected CombatSimModeBase() => onGameFinished = OnGameFinished;
 
@@ -111,10 +111,10 @@ public abstract class CombatSimModeBase : BaseSimMode, ICombatGameMode
     {
         base.Init(config);
         combatOutcome = CombatOutcome.InProgress;
-        terms ??= BattleTermsScope.Enter(ZorvClient.GameModes.AttackTermsFlow.Current);
+        termsInputs ??= BattleTerms.InputsFor(ZorvClient.GameModes.AttackTermsFlow.Current);
 
         var driver = new CombatSimDriver();
-        driver.Sim.Inputs = BattleTermsScope.InputsFor(ZorvClient.GameModes.AttackTermsFlow.Current);
+        driver.Sim.Inputs = termsInputs;
         Sim = driver;
         ZorvCore.Accessors.Sim = driver;
         ZorvCore.Accessors.CombatSim = driver;
@@ -139,8 +139,7 @@ public abstract class CombatSimModeBase : BaseSimMode, ICombatGameMode
         CombatEventsGameFinished.RemoveListener(onGameFinished);
         CombatExternalActionAdvanceTurn.RemoveListener(AdvanceTurn);
         base.Deinit();
-        terms?.Dispose();
-        terms = null;
+        termsInputs = null;
     }
 
     // A later "finished" (the renderer's end, a forfeit after a win) does not change the outcome.
@@ -165,54 +164,28 @@ public sealed class HeadlessCombatGameMode : CombatSimModeBase
     protected override ISimRenderer? CreateRenderer() => CombatGameModeHooks.CreateRenderer();
 }
 
-/// <summary>
-/// The raid party's heroes and the defender's wealth of an attack's terms, put in place for the battle's lifetime:
-/// <see cref="Dispose"/> puts back what was there before. Any battle mode, headless or drawn, enters one.
-/// </summary>
-public sealed class BattleTermsScope : IDisposable
+/// <summary>The inputs of a battle fought under attack terms, the same ones the service's check of it is fought under.</summary>
+public static class BattleTerms
 {
-    readonly Func<IReadOnlyList<RaidHeroCard>>? previousHeroes;
-    readonly Func<ICombatLootSource?>? previousLoot;
-    bool disposed;
-
-    BattleTermsScope(HeadlessBattleSetup terms)
-    {
-        previousHeroes = CombatEventsHooks.RaidPartyHeroCards;
-        previousLoot = CombatVictoryConditionsHooks.Loot;
-        var heroes = terms.RaidPartyHeroes;
-        var loot = terms.Loot;
-        CombatEventsHooks.RaidPartyHeroCards = () => heroes;
-        CombatVictoryConditionsHooks.Loot = () => loot;
-    }
-
     /// <summary>
-    /// The inputs of a battle fought under <paramref name="attackTerms"/>: what the flow installed, with the terms'
-    /// kingdom flags (the ones the service checks the battle under); none without terms, so the battle reads the flow's.
+    /// What the flow installed (metadata, campaign, replay end), read now, with the terms' raid party heroes, the
+    /// defender's wealth and kingdom and revenge flags; none without terms, so the battle reads the flow's alone.
     /// </summary>
     public static BattleInputs? InputsFor(AttackTerms? attackTerms)
     {
         if (attackTerms == null)
             return null;
+        var setup = attackTerms.ToSetup();
+        var loot = setup.Loot;
         var flow = BattleInputs.FromHooks();
         return flow with
         {
+            RaidPartyHeroes = setup.RaidPartyHeroes,
+            Loot = () => loot,
             InKingdoms = attackTerms.InKingdoms,
             KingdomAttackType = attackTerms.KingdomAttackType,
             RevengeBattleId = attackTerms.RevengeBattleId.Length > 0 ? attackTerms.RevengeBattleId : flow.RevengeBattleId,
         };
-    }
-
-    /// <summary>The scope of <paramref name="attackTerms"/>; none when the battle has no terms.</summary>
-    public static BattleTermsScope? Enter(AttackTerms? attackTerms) =>
-        attackTerms == null ? null : new BattleTermsScope(attackTerms.ToSetup());
-
-    public void Dispose()
-    {
-        if (disposed)
-            return;
-        disposed = true;
-        CombatEventsHooks.RaidPartyHeroCards = previousHeroes;
-        CombatVictoryConditionsHooks.Loot = previousLoot;
     }
 }
 
