@@ -9,8 +9,8 @@ namespace Orvandel.Engine;
 /// </summary>
 /// <remarks>
 /// Only the assemblies of the load context this class was loaded into are searched, with the shared framework of
-/// the default context: a process may hold further copies of the game in private load contexts (the battle tool
-/// runs battles side by side that way), and a name must never resolve to another copy's type.
+/// the default context: a process that holds further copies of the game in private load contexts must never
+/// resolve a name to another copy's type.
 /// </remarks>
 public static class TypeFinder
 {

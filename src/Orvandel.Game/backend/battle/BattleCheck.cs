@@ -5,12 +5,12 @@ namespace ZorvCore.Backend;
 
 /// <summary>
 /// Plays an uploaded replay again under its attack terms and reports what the battle really gave. Used by the game
-/// service, which never takes a client's word for a result. Text in, text out, so it can run in a context of its
-/// own (the battle's statics are the simulation's, not the caller's).
+/// service, which never takes a client's word for a result, in a world of its own (<see cref="BattleInstance.Isolated{T}"/>).
+/// Text in, text out.
 /// </summary>
 public static class BattleCheck
 {
-    /// <summary>Loads the built-in rules data into this context's facades (once per context).</summary>
+    /// <summary>Loads the built-in rules data into the process's facades (once per process: every world shares them).</summary>
     public static void LoadBuiltInRules()
     {
         var previous = Loader.Instance.Source;
