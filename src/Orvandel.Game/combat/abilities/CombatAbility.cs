@@ -65,7 +65,7 @@ public sealed class CombatAbility
             return false;
 
         if (tuningData.HasOption(AbilityOptions.SpawnLimitPreventsAbility)
-            && (SimBase.Current?.AbilityManager?.GetSpawnLimit(combatant, tuningData) ?? 0) < 1)
+            && (combatant.Sim?.AbilityManager?.GetSpawnLimit(combatant, tuningData) ?? 0) < 1)
             return false;
 
         var t = combatant.GetTargeting(this);

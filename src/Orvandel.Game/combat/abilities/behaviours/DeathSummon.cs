@@ -28,7 +28,7 @@ public sealed class DeathSummon : CombatAbilityBehaviorBase
         return base.DoAction(combatant, tuningData, tickCount);
     }
 
-    public override void OnInterrupt(Combatant combatant) => SimBase.Current?.AbilityManager?.RemoveDeathLister(combatant);
+    public override void OnInterrupt(Combatant combatant) => combatant.Sim?.AbilityManager?.RemoveDeathLister(combatant);
 
     /// <summary>The summon a leaver brings, as a row index of the spawn's table; -1 for none.</summary>
     public static int SummonFor(Combatant caster, AbilityTuningData tuning, Combatant left)

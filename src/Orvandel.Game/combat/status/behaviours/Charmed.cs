@@ -11,7 +11,7 @@ public sealed class Charmed : BaseStatusBehavior
 
     public override bool IsDebuff(int statusTeam, Combatant target) => statusTeam != target.TeamId;
 
-    public override void Attach(StatusEffect effect, Combatant combatant) => SimBase.Current?.AddToPendingTeamSwitch(combatant);
+    public override void Attach(StatusEffect effect, Combatant combatant) => combatant.Sim?.AddToPendingTeamSwitch(combatant);
 
-    public override void Detach(StatusEffect effect, Combatant combatant) => SimBase.Current?.AddToPendingTeamSwitch(combatant);
+    public override void Detach(StatusEffect effect, Combatant combatant) => combatant.Sim?.AddToPendingTeamSwitch(combatant);
 }
