@@ -159,6 +159,8 @@ public static class BattleRunner
             var replay = RunReplay(file.Plan, fortressJson, stopAtDivergence: true, out var replayProblem);
             if (replay == null)
                 return VerifyReport.Refused(replayProblem);
+            if (replay.Refused is { } refused)
+                return VerifyReport.Refused($"its action at tick {refused.Tick} is refused: {refused.Reason}");
 
             int divergent = replay.FirstDivergentTick;
             string reason;
@@ -203,6 +205,7 @@ public static class BattleRunner
         public string FinalDigest = "";
         public string? DumpAtDivergence;
         public int DumpTick;
+        public CombatActionRefusal? Refused;
     }
 
     /// <summary>
@@ -245,6 +248,7 @@ public static class BattleRunner
         }
 
         battle.Finish();
+        run.Refused = battle.Result.RefusedAction;
         run.Turns = battle.Result.Turns;
         run.Outcome = battle.Result.Outcome;
         run.FinalDigest = Convert.ToHexStringLower(CombatSim.Digest(battle.Result.FinalDigestText));

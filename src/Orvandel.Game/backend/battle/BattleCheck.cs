@@ -27,8 +27,9 @@ public static class BattleCheck
 
     /// <summary>
     /// The replay upload <paramref name="upload"/> played under <paramref name="termsJson"/> (<see cref="AttackTerms.ToJson"/>).
-    /// The answer is a JSON object: "ok" false with a "problem" when the upload or the terms are refused, the battle
-    /// cannot start or the replay departs from its recorded digests; else "ok" true with the battle's results under
+    /// The answer is a JSON object: "ok" false with a "problem" when the upload or the terms are refused, a recorded
+    /// action is one the terms do not allow (the problem names its tick and why), the battle cannot start or the
+    /// replay departs from its recorded digests; else "ok" true with the battle's results under
     /// the combat results' names, "recordedLastTick" (the last tick the upload recorded) and "replayBuffer" (the
     /// checked replay buffer, Base64).
     /// </summary>
@@ -59,6 +60,8 @@ public static class BattleCheck
             CombatReplaySerialization.Clear();
         }
 
+        if (result.RefusedAction is { } refused)
+            return Refused($"the replay's action at tick {refused.Tick} is refused: {refused.Reason}");
         if (!result.Started)
             return Refused("the battle cannot start: " + string.Join("; ", result.Errors));
         if (result.Errors.Count > 0)

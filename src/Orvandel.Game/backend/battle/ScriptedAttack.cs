@@ -50,8 +50,8 @@ public static class ScriptedAttack
     }
 
     /// <summary>
-    /// The plan of the standard scripted attacker: every spell and ability card of the deck played, one every 30
-    /// ticks from tick 5 in deck order, onto the first objective of the defence.
+    /// The plan of the standard scripted attacker: every spell and ability card of the deck played at the level the
+    /// battle's terms give it, one every 30 ticks from tick 5 in deck order, onto the first objective of the defence.
     /// </summary>
     public static IReadOnlyList<ScriptedCardPlay> CardsOnObjective(HeadlessBattle battle, IReadOnlyList<int> deck)
     {
@@ -62,9 +62,20 @@ public static class ScriptedAttack
         var at = new XnaGeometry.Int3(objective.Position.x, objective.Position.y, 8);
         var plays = new List<ScriptedCardPlay>();
         var tick = 5;
+        var owned = battle.Sim.Config.ActionTerms?.Cards ?? [];
         foreach (var card in deck ?? [])
         {
-            plays.Add(new ScriptedCardPlay(tick, card, at));
+            var level = 1;
+            foreach (var entry in owned)
+            {
+                if (entry.CardId == card && entry.Level > 0)
+                {
+                    level = entry.Level;
+                    break;
+                }
+            }
+
+            plays.Add(new ScriptedCardPlay(tick, card, at, level));
             tick += 30;
         }
 

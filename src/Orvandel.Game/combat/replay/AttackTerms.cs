@@ -49,14 +49,16 @@ public sealed class AttackTerms
     /// The headless battle of these terms (the rules data must be loaded): each hero card once in the raid party,
     /// in card order; every spell and ability card, each copy, in the deck; the action points and the raids' shares
     /// from the game tuning;
-    /// the defender's raidable wealth, half of which the attacker can carry off. Cards the rules do not know and
-    /// other kinds of card are left out.
+    /// the defender's raidable wealth, half of which the attacker can carry off; the player's actions checked against
+    /// the deck's spell and ability cards at their owned levels and the raid party's heroes. Cards the rules do not
+    /// know and other kinds of card are left out.
     /// </summary>
     public HeadlessBattleSetup ToSetup()
     {
         var rules = CardSimDataFacade.Instance;
         var heroes = new List<RaidHeroCard>();
         var deck = new List<int>();
+        var played = new List<AttackCard>();
         foreach (var card in Cards)
         {
             var index = rules.GetIndex(card.CardId);
@@ -73,6 +75,7 @@ public sealed class AttackTerms
                 case Backend.Model.CardType.Ability:
                     for (var i = 0; i < Math.Min(card.Count, 10); i++)
                         deck.Add(card.CardId);
+                    played.Add(new AttackCard(card.CardId, Math.Max(1, card.Level), Math.Min(card.Count, 10)));
                     break;
             }
         }
@@ -92,7 +95,20 @@ public sealed class AttackTerms
             RaidRecoveryPctStorage = Tuned(Constants.RaidCurrencyRecoveryPctStorageKey, 20),
             RaidRecoveryPctHarvester = Tuned(Constants.RaidCurrencyRecoveryPctHarvesterKey, 50),
             Loot = new TermsLoot(DefenderGold, DefenderCrystals),
+            ActionTerms = new CombatActionTerms { Kind = CombatBattleKind.Attack, Cards = played, Heroes = heroes },
         };
+    }
+
+    /// <summary>The level the attacker owns a card at (1 for a card the terms do not hold).</summary>
+    public int LevelOf(int cardId)
+    {
+        foreach (var card in Cards)
+        {
+            if (card.CardId == cardId)
+                return Math.Max(1, card.Level);
+        }
+
+        return 1;
     }
 
     public string ToJson()

@@ -88,6 +88,7 @@ public sealed class CombatSim : SimBase
         victoryConditions.Init(config);
         externalActions = new CombatExternalActions();
         externalActions.Init();
+        externalActions.Check = config.ActionTerms is { } terms ? new CombatActionCheck(terms) : null;
         CombatEventsGameFinished.AddListener(onGameFinished);
     }
 

@@ -74,6 +74,12 @@ public sealed class HeadlessBattleSetup
     /// </summary>
     public bool RunReplay { get; set; }
 
+    /// <summary>
+    /// What the player may do in the battle: every action is checked against it before it executes (a live battle
+    /// refuses a failing one, a replay stops at it, <see cref="HeadlessBattleResult.RefusedAction"/>); none checks nothing.
+    /// </summary>
+    public CombatActionTerms? ActionTerms { get; set; }
+
     /// <summary>The battle's configuration; a live battle fought under the same setup uses it too.</summary>
     public CombatConfig ToConfig() => new()
     {
@@ -88,6 +94,7 @@ public sealed class HeadlessBattleSetup
         RunReplay = RunReplay,
         RaidCurrencyRecoveryPctStorage = RaidRecoveryPctStorage,
         RaidCurrencyRecoveryPctHarvester = RaidRecoveryPctHarvester,
+        ActionTerms = ActionTerms,
     };
 }
 
@@ -142,6 +149,12 @@ public sealed class HeadlessBattleResult
     /// <summary>A replayed battle: the first tick whose digest differed from the recorded one; 0 when none did.</summary>
     public int FirstDivergentTick { get; set; }
 
+    /// <summary>
+    /// A replayed battle: the first recorded action its terms refuse (the replay stops there, or does not start
+    /// when the recording alone shows it); a live battle: the first action refused and not executed.
+    /// </summary>
+    public CombatActionRefusal? RefusedAction { get; set; }
+
     /// <summary>Every digest as hex, one line per tick ("tick hex").</summary>
     public string DigestLines()
     {
@@ -177,6 +190,7 @@ public sealed class HeadlessBattle : IDisposable
     Func<IReadOnlyList<RaidHeroCard>>? previousHeroes;
     Func<ICombatLootSource?>? previousLoot;
     Func<int>? previousReplayLastTick;
+    CombatActionRefusal? refusedRecording;
 
     HeadlessBattle(HeadlessBattleSetup setup)
     {
@@ -224,7 +238,7 @@ public sealed class HeadlessBattle : IDisposable
         var battle = new HeadlessBattle(setup);
         var errors = new List<string>();
         bool started = battle.Build(errors);
-        battle.Result = new HeadlessBattleResult { Started = started };
+        battle.Result = new HeadlessBattleResult { Started = started, RefusedAction = battle.refusedRecording };
         battle.Result.Errors.AddRange(errors);
         battle.Result.Warnings.AddRange(battle.warnings);
         if (started)
@@ -296,6 +310,14 @@ public sealed class HeadlessBattle : IDisposable
 
         if (errors.Count > 0)
             return false;
+
+        // A recording with an action its terms refuse is refused before anything of its battle is built.
+        if (setup.RunReplay && setup.ActionTerms != null && new CombatActionCheck(setup.ActionTerms).CheckRecording() is { } refused)
+        {
+            refusedRecording = refused;
+            errors.Add($"the replay's action at tick {refused.Tick} is refused: {refused.Reason}");
+            return false;
+        }
 
         Create<AStarManager>();
         Create<FortressGridManager>();
@@ -480,6 +502,13 @@ public sealed class HeadlessBattle : IDisposable
             }
 
             system.Update();
+        }
+
+        if (Sim.ExternalActions?.Check?.Refusal is { } refusal && Result.RefusedAction == null)
+        {
+            Result.RefusedAction = refusal;
+            if (setup.RunReplay)
+                return false;
         }
 
         if (setup.RecordStateEveryTick)
