@@ -26,7 +26,8 @@ public static class BattleCheck
     }
 
     /// <summary>
-    /// The replay upload <paramref name="upload"/> played under <paramref name="termsJson"/> (<see cref="AttackTerms.ToJson"/>).
+    /// The replay upload <paramref name="upload"/> played under <paramref name="termsJson"/> (<see cref="AttackTerms.ToJson"/>);
+    /// terms of a battle of the service take only an upload bound to that battle (its id and seed).
     /// The answer is a JSON object: "ok" false with a "problem" when the upload or the terms are refused, a recorded
     /// action is one the terms do not allow (the problem names its tick and why), the battle cannot start or the
     /// replay departs from its recorded digests; else "ok" true with the battle's results under
@@ -42,6 +43,10 @@ public static class BattleCheck
         var contents = ReplayUpload.Read(upload, out var uploadProblem);
         if (contents == null)
             return Refused(uploadProblem);
+        if (terms.BattleId.Length > 0 && contents.Binding is not { } bound)
+            return Refused("the replay upload names no battle");
+        if (terms.BattleId.Length > 0 && (contents.Binding!.Value.BattleId != terms.BattleId || contents.Binding.Value.Seed != terms.Seed))
+            return Refused("the replay upload is bound to another battle");
 
         if (!CombatReplaySerialization.Deserialize(contents.Bytes, ReplayUpload.HeaderSize, contents.BufferLength, out var bufferProblem))
             return Refused("the replay buffer is refused: " + bufferProblem);

@@ -115,6 +115,18 @@ public static class ScriptedAttack
             CombatReplaySerialization.Clear();
         }
 
+        return (ResultsOf(battle, buffer, terms, attackerId, defenderId, battleId), battle);
+    }
+
+    /// <summary>
+    /// The combat results record of a fought battle with its replay upload (<paramref name="buffer"/> and the terms'
+    /// fortress, bound to <paramref name="battleId"/> and the terms' seed) attached when the battle had turns.
+    /// </summary>
+    public static BackendCombatResults ResultsOf(HeadlessBattleResult battle, byte[] buffer, AttackTerms terms, string? attackerId, string? defenderId, string? battleId)
+    {
+        ArgumentNullException.ThrowIfNull(battle);
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentNullException.ThrowIfNull(terms);
         var results = new BackendCombatResults { AttackerPlayerId = attackerId, DefenderPlayerId = defenderId, BattleId = battleId };
         if (battle.Results is { } r)
         {
@@ -137,7 +149,8 @@ public static class ScriptedAttack
         }
 
         if (battle.Started && results.TurnCount > 0)
-            results.ReplayData = new BackendReplayData($"{attackerId} vs {defenderId}", ReplayUpload.Write(buffer, terms.FortressJson));
-        return (results, battle);
+            results.ReplayData = new BackendReplayData($"{attackerId} vs {defenderId}", ReplayUpload.Write(buffer, terms.FortressJson,
+                string.IsNullOrEmpty(battleId) ? null : new ReplayBinding(battleId, terms.Seed)));
+        return results;
     }
 }

@@ -22,6 +22,9 @@ public sealed class AttackTerms
 
     public int Seed { get; init; }
 
+    /// <summary>The service's battle these terms belong to; its replay upload must name it (empty: no battle of the service).</summary>
+    public string BattleId { get; init; } = "";
+
     public string FortressJson { get; init; } = "";
 
     public IReadOnlyList<AttackCard> Cards { get; init; } = [];
@@ -96,6 +99,7 @@ public sealed class AttackTerms
             RaidRecoveryPctHarvester = Tuned(Constants.RaidCurrencyRecoveryPctHarvesterKey, 50),
             Loot = new TermsLoot(DefenderGold, DefenderCrystals),
             ActionTerms = new CombatActionTerms { Kind = CombatBattleKind.Attack, Cards = played, Heroes = heroes },
+            ReplayRegistersPlayedAbilities = true,
         };
     }
 
@@ -116,7 +120,7 @@ public sealed class AttackTerms
         var cards = new JsonArray();
         foreach (var card in Cards)
             cards.Add(new JsonObject { ["cardId"] = card.CardId, ["level"] = card.Level, ["count"] = card.Count });
-        return new JsonObject
+        var json = new JsonObject
         {
             ["seed"] = Seed,
             ["fortress"] = FortressJson,
@@ -124,7 +128,10 @@ public sealed class AttackTerms
             ["defenderGold"] = DefenderGold,
             ["defenderCrystals"] = DefenderCrystals,
             ["turnLimit"] = TurnLimit,
-        }.ToJsonString();
+        };
+        if (BattleId.Length > 0)
+            json["battleId"] = BattleId;
+        return json.ToJsonString();
     }
 
     /// <summary>The terms written by <see cref="ToJson"/>; null with the reason when the text is not such terms.</summary>
@@ -158,8 +165,16 @@ public sealed class AttackTerms
                 cards.Add(new AttackCard(Int(card, "cardId"), Int(card, "level"), Int(card, "count")));
             }
 
+            string battleId = "";
+            if (root["battleId"] is { } id && (id is not JsonValue idValue || !idValue.TryGetValue(out battleId!)))
+            {
+                problem = "the attack terms' \"battleId\" is not a text";
+                return null;
+            }
+
             return new AttackTerms
             {
+                BattleId = battleId,
                 Seed = Int(root, "seed"),
                 FortressJson = fortressJson,
                 Cards = cards,

@@ -350,15 +350,17 @@ public sealed class CombatActionCheck
     }
 
     /// <summary>
-    /// A point inside the loaded grid. Solid ground inside it is a place a hand can drop a card on (the simulation
-    /// gives the card back), so only a point outside the grid is one no player can aim at.
+    /// A point inside the loaded grid's world: x from 0 to the world's width, y from 0 to the top of its last row.
+    /// Solid ground inside it is a place a hand can drop a card on (the simulation gives the card back), so only a
+    /// point outside is one no player can aim at. Without a loaded grid there is nothing to check against.
     /// </summary>
     public static bool IsOnBattlefield(XnaGeometry.Int3 position)
     {
         var grid = Grid.Instance;
-        if (grid == null || grid.Width == 0)
+        if (grid == null || grid.Width == 0 || grid.Height == 0)
             return true;
-        return position.x >= 0 && position.y >= 0 && grid.CellVerified(GridSpaceConvertor.FromWorldSpace(position)) != null;
+        int top = GridSpaceConvertor.ToNavNodeSpace(new XnaGeometry.Int2(0, grid.Height)).y * AStarInterface.NodeDistance;
+        return position.x >= 0 && position.y >= 0 && position.x <= CombatUtilities.WorldSize() && position.y <= top;
     }
 
     /// <summary>Logs a refusal of the live battle: the client made an action it could not have made.</summary>

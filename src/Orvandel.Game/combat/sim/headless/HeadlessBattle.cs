@@ -75,6 +75,12 @@ public sealed class HeadlessBattleSetup
     public bool RunReplay { get; set; }
 
     /// <summary>
+    /// A replay registers the ability of each recorded ability-card play before its tick, as the live battle did when
+    /// its <see cref="Script"/> played the card (battles whose cards are played otherwise leave this off).
+    /// </summary>
+    public bool ReplayRegistersPlayedAbilities { get; set; }
+
+    /// <summary>
     /// What the player may do in the battle: every action is checked against it before it executes (a live battle
     /// refuses a failing one, a replay stops at it, <see cref="HeadlessBattleResult.RefusedAction"/>); none checks nothing.
     /// </summary>
@@ -445,6 +451,28 @@ public sealed class HeadlessBattle : IDisposable
             Sim.AbilityManager.CreateAbility(index, level);
     }
 
+    /// <summary>
+    /// The abilities that recorded ability-card plays use, registered at their recorded levels before their tick, as
+    /// the live battle registered them when the cards were played; otherwise a replay of a card the hero's own
+    /// abilities do not hold would not find its ability.
+    /// </summary>
+    public void RegisterRecordedAbilities(IReadOnlyList<CombatExternalAction> actions)
+    {
+        ArgumentNullException.ThrowIfNull(actions);
+        if (Sim.AbilityManager is not { } abilities)
+            return;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            var action = actions[i];
+            if (action.Type != CombatExternalActionType.ActivateAbilityCard)
+                continue;
+            int index = CombatAbilityManager.AbilityIndexFromKey(action.UserData1);
+            int level = CombatAbilityManager.AbilityLevelFromKey(action.UserData1);
+            if (action.UserData1 > 0 && index < AbilitySimDataFacade.Instance.Count && level >= 1)
+                abilities.CreateAbility(index, level);
+        }
+    }
+
     sealed class DeployAction(HeadlessBattle battle) : ICombatExternalAction
     {
         public void Execute(CombatSim sim) => battle.Deploy(sim);
@@ -488,6 +516,10 @@ public sealed class HeadlessBattle : IDisposable
                 if (setup.SquadPortal >= 0 && Sim.Turn + 1 == setup.SquadTick)
                     CombatExternalActionSpawnSquadAtPortal.SendMessage(setup.SquadPortal);
                 PlayScriptedCards(Sim.Turn + 1);
+            }
+            else if (setup.ReplayRegistersPlayedAbilities && CombatReplaySerialization.GetActionsForSimTick(Sim.Turn + 1) is { } recorded)
+            {
+                RegisterRecordedAbilities(recorded);
             }
         }
         Sim.AdvanceTurn();

@@ -86,7 +86,10 @@ public sealed class HeadlessReplayPlayback(ReplayRun run) : IBattlePlayback
         var sim = battle.Sim;
         int tick = sim.Turn + 1;
         if (!sim.ProcessingTurn && CombatReplaySerialization.GetActionsForSimTick(tick) is { Count: > 0 } actions)
+        {
+            battle.RegisterRecordedAbilities(actions);
             sim.ExternalActions?.Add(actions);
+        }
         int digestsBefore = sim.Digests.Count;
         bool more = battle.Step();
         for (int i = digestsBefore; i < sim.Digests.Count; i++)
