@@ -34,8 +34,21 @@ public static class BattleCheck
     /// the combat results' names, "recordedLastTick" (the last tick the upload recorded) and "replayBuffer" (the
     /// checked replay buffer, Base64).
     /// </summary>
-    public static string Run(string termsJson, string upload)
+    public static string Run(string termsJson, string upload) => Run(termsJson, upload, TimeProvider.System, MaxTime, MaxTurns);
+
+    /// <summary>The most turns a check plays, whatever its terms' turn limit.</summary>
+    public const int MaxTurns = 20_001;
+
+    /// <summary>The longest a check may take (a recorded battle checks in well under a second).</summary>
+    public static readonly TimeSpan MaxTime = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// <see cref="Run(string, string)"/> within a budget: at most <paramref name="maxTurns"/> turns (and the terms'
+    /// turn limit and one) and <paramref name="maxTime"/> on <paramref name="clock"/>; a check past either is refused.
+    /// </summary>
+    public static string Run(string termsJson, string upload, TimeProvider clock, TimeSpan maxTime, int maxTurns)
     {
+        ArgumentNullException.ThrowIfNull(clock);
         var terms = AttackTerms.FromJson(termsJson, out var termsProblem);
         if (terms == null)
             return Refused(termsProblem);
@@ -55,6 +68,7 @@ public static class BattleCheck
         var buffer = contents.Bytes.AsSpan(ReplayUpload.HeaderSize, contents.BufferLength).ToArray();
         var setup = terms.ToSetup();
         setup.RunReplay = true;
+        setup.Budget = new HeadlessBattleBudget(terms.TurnLimit > 0 ? (int)Math.Min((long)terms.TurnLimit + 1, maxTurns) : maxTurns, maxTime, clock);
         HeadlessBattleResult result;
         try
         {

@@ -27,6 +27,12 @@ public sealed class CombatActionTerms
     public IReadOnlyList<AttackCard> Cards { get; init; } = [];
 
     public IReadOnlyList<RaidHeroCard> Heroes { get; init; } = [];
+
+    /// <summary>
+    /// The deck is not known (a bare recording): every spell and ability card the rules know is allowed at the levels
+    /// the rules data has for it, whatever hero plays it.
+    /// </summary>
+    public bool AnyCard { get; init; }
 }
 
 /// <summary>The first player action a battle refused: its tick and why.</summary>
@@ -64,7 +70,7 @@ public sealed class CombatActionCheck
     }
 
     readonly CombatActionTerms terms;
-    readonly DeckCard[] deck;
+    readonly List<DeckCard> deck;
     readonly List<int> handAtTickStart = new(16);
     int tickStartPoints;
     int squadTick;
@@ -97,7 +103,18 @@ public sealed class CombatActionCheck
             resolved.Add(new DeckCard(card.CardId, type, targetId, CostOf(type, targetId), Math.Max(0, card.Level), MaxCardLevel(cards.GetRarity(index)), copies));
         }
 
-        deck = [.. resolved];
+        deck = resolved;
+    }
+
+    /// <summary>With an unknown deck, the card of the rules that plays the target, added to the deck; -1 when there is none.</summary>
+    int AddRulesCard(CardType type, int targetId)
+    {
+        var cards = CardSimDataFacade.Instance;
+        int index = cards.GetIndex(targetId, type);
+        if (index < 0)
+            return -1;
+        deck.Add(new DeckCard(cards.GetCardID(index), type, targetId, CostOf(type, targetId), 0, MaxCardLevel(cards.GetRarity(index)), 1));
+        return deck.Count - 1;
     }
 
     public CombatActionTerms Terms => terms;
@@ -218,11 +235,14 @@ public sealed class CombatActionCheck
             case CombatExternalActionType.MulliganBurnCard:
                 if (!attack)
                     return $"a mulligan in a {terms.Kind}";
-                for (int i = 0; i < deck.Length; i++)
+                for (int i = 0; i < deck.Count; i++)
                 {
                     if (deck[i].CardId == action.UserData0)
                         return null;
                 }
+
+                if (terms.AnyCard)
+                    return null;
 
                 return $"card {action.UserData0} burnt in the mulligan is not in the attacker's deck";
             case CombatExternalActionType.StartDefenseAtPortal:
@@ -260,7 +280,7 @@ public sealed class CombatActionCheck
             level = CombatAbilityManager.AbilityLevelFromKey(key);
         }
 
-        for (int i = 0; i < deck.Length; i++)
+        for (int i = 0; i < deck.Count; i++)
         {
             if (deck[i].Type == type && deck[i].TargetId == targetId)
             {
@@ -268,6 +288,9 @@ public sealed class CombatActionCheck
                 break;
             }
         }
+
+        if (deckIndex < 0 && terms.AnyCard)
+            deckIndex = AddRulesCard(type, targetId);
 
         string what = type == CardType.Spell ? $"spell {targetId}" : $"ability {targetId}";
         if (deckIndex < 0)
@@ -279,7 +302,7 @@ public sealed class CombatActionCheck
             return $"{what} is played at level {level}; the attacker owns card {card.CardId} at level {card.OwnedLevel}";
         if (card.Cost < 0)
             return $"{what} has no ability in the rules";
-        if (type == CardType.Ability && !HeroOfSquadHas(targetId))
+        if (type == CardType.Ability && !terms.AnyCard && !HeroOfSquadHas(targetId))
             return $"{what} belongs to no hero of the raid party";
         return null;
     }

@@ -12,6 +12,12 @@ namespace ZorvCore;
 /// <summary>One kind of troop or hero of the attacking deck.</summary>
 public readonly record struct HeadlessDeckEntry(int CharacterId, int Level, int Count);
 
+/// <summary>
+/// The most work a battle may take: turns, and wall time on <paramref name="Clock"/> from its first turn. A battle
+/// past either stops with an error naming the budget.
+/// </summary>
+public sealed record HeadlessBattleBudget(int MaxTurns, TimeSpan MaxTime, TimeProvider Clock);
+
 /// <summary>What a headless battle is built from.</summary>
 public sealed class HeadlessBattleSetup
 {
@@ -79,6 +85,9 @@ public sealed class HeadlessBattleSetup
     /// its <see cref="Script"/> played the card (battles whose cards are played otherwise leave this off).
     /// </summary>
     public bool ReplayRegistersPlayedAbilities { get; set; }
+
+    /// <summary>The turns and time the battle may take; none bounds only by the turn limit.</summary>
+    public HeadlessBattleBudget? Budget { get; set; }
 
     /// <summary>
     /// What the player may do in the battle: every action is checked against it before it executes (a live battle
@@ -197,6 +206,7 @@ public sealed class HeadlessBattle : IDisposable
     Func<ICombatLootSource?>? previousLoot;
     Func<int>? previousReplayLastTick;
     CombatActionRefusal? refusedRecording;
+    long startedAt = -1;
 
     HeadlessBattle(HeadlessBattleSetup setup)
     {
@@ -507,6 +517,8 @@ public sealed class HeadlessBattle : IDisposable
     {
         if (Sim.GameFinished)
             return false;
+        if (setup.Budget is { } budget && OverBudget(budget))
+            return false;
 
         if (!Sim.ProcessingTurn)
         {
@@ -547,6 +559,25 @@ public sealed class HeadlessBattle : IDisposable
             Result.TickStates.Add((Sim.Turn, CombatStateDump.Write(Sim)));
         Result.MaxCombatants = Math.Max(Result.MaxCombatants, Sim.State?.Combatants.Count ?? 0);
         return !Sim.GameFinished;
+    }
+
+    bool OverBudget(HeadlessBattleBudget budget)
+    {
+        if (startedAt < 0)
+            startedAt = budget.Clock.GetTimestamp();
+        if (Sim.Turn >= budget.MaxTurns)
+        {
+            Result.Errors.Add($"the battle ran past its budget of {budget.MaxTurns} turns");
+            return true;
+        }
+
+        if (budget.Clock.GetElapsedTime(startedAt) > budget.MaxTime)
+        {
+            Result.Errors.Add($"the battle took longer than its budget of {budget.MaxTime.TotalSeconds:0.###} s (at turn {Sim.Turn})");
+            return true;
+        }
+
+        return false;
     }
 
     public void RunToEnd()

@@ -66,7 +66,14 @@ public sealed class HeadlessReplayPlayback(ReplayRun run) : IBattlePlayback
             return false;
         }
 
-        battle = HeadlessBattle.Create(run.ToSetup());
+        var setup = run.ToSetup();
+        if (setup.ActionTerms is { } terms && new CombatActionCheck(terms).CheckRecording() is { } refusedAction)
+        {
+            problem = $"the replay's action at tick {refusedAction.Tick} is refused: {refusedAction.Reason}";
+            return false;
+        }
+
+        battle = HeadlessBattle.Create(setup);
         if (!battle.Result.Started)
         {
             problem = "the replay's battle does not start: " + string.Join("; ", battle.Result.Errors);
