@@ -175,7 +175,7 @@ public sealed class BattlePlan
     {
         try
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var document = Orvandel.Engine.OutsideText.ParseDocument(json, new JsonDocumentOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             return FromElement(document.RootElement, out problem);
         }
         catch (JsonException e)
