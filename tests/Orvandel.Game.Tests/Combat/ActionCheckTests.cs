@@ -164,15 +164,15 @@ public sealed class ActionCheckTests : IDisposable
         var (results, _) = ScriptedAttack.Fight(Terms(), ScriptedAttack.CardsOnObjective, "a", "d", null);
         var upload = results.ReplayData!.Data!;
 
-        var slow = JsonNode.Parse(BattleCheck.Run(Terms().ToJson(), upload, new SteppingClock(), TimeSpan.FromSeconds(5), BattleCheck.MaxTurns))!.AsObject();
+        var slow = JsonNode.Parse(BattleCheck.RunWithin(Terms().ToJson(), upload, new SteppingClock(), TimeSpan.FromSeconds(5), BattleCheck.MaxTurns))!.AsObject();
         Assert.False(slow["ok"]!.GetValue<bool>());
         Assert.Contains("took longer than its budget of 5 s", slow["problem"]!.GetValue<string>(), StringComparison.Ordinal);
 
-        var long_ = JsonNode.Parse(BattleCheck.Run(Terms().ToJson(), upload, TimeProvider.System, BattleCheck.MaxTime, 10))!.AsObject();
+        var long_ = JsonNode.Parse(BattleCheck.RunWithin(Terms().ToJson(), upload, TimeProvider.System, BattleCheck.MaxTime, 10))!.AsObject();
         Assert.False(long_["ok"]!.GetValue<bool>());
         Assert.Contains("ran past its budget of 10 turns", long_["problem"]!.GetValue<string>(), StringComparison.Ordinal);
 
-        var honest = JsonNode.Parse(BattleCheck.Run(Terms().ToJson(), upload, new SteppingClock(), TimeSpan.FromDays(1), BattleCheck.MaxTurns))!.AsObject();
+        var honest = JsonNode.Parse(BattleCheck.RunWithin(Terms().ToJson(), upload, new SteppingClock(), TimeSpan.FromDays(1), BattleCheck.MaxTurns))!.AsObject();
         Assert.True(honest["ok"]!.GetValue<bool>(), honest["problem"]?.ToString());
     }
 }

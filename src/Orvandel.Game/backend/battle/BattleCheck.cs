@@ -34,7 +34,7 @@ public static class BattleCheck
     /// the combat results' names, "recordedLastTick" (the last tick the upload recorded) and "replayBuffer" (the
     /// checked replay buffer, Base64).
     /// </summary>
-    public static string Run(string termsJson, string upload) => Run(termsJson, upload, TimeProvider.System, MaxTime, MaxTurns);
+    public static string Run(string termsJson, string upload) => RunWithin(termsJson, upload, TimeProvider.System, MaxTime, MaxTurns);
 
     /// <summary>The most turns a check plays, whatever its terms' turn limit.</summary>
     public const int MaxTurns = 20_001;
@@ -46,7 +46,7 @@ public static class BattleCheck
     /// <see cref="Run(string, string)"/> within a budget: at most <paramref name="maxTurns"/> turns (and the terms'
     /// turn limit and one) and <paramref name="maxTime"/> on <paramref name="clock"/>; a check past either is refused.
     /// </summary>
-    public static string Run(string termsJson, string upload, TimeProvider clock, TimeSpan maxTime, int maxTurns)
+    public static string RunWithin(string termsJson, string upload, TimeProvider clock, TimeSpan maxTime, int maxTurns)
     {
         ArgumentNullException.ThrowIfNull(clock);
         var terms = AttackTerms.FromJson(termsJson, out var termsProblem);

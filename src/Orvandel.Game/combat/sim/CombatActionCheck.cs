@@ -356,10 +356,10 @@ public sealed class CombatActionCheck
         if (card.Type == CardType.Ability)
         {
             var hero = CombatUtilities.AttackingCombatantFromAbilityID(card.TargetId);
+            // NOTE: a hero that cannot act just now (stunned, still held at its portal) is no forgery: a hand can
+            // play its card then, and the simulation gives the card back.
             if (hero == null || hero.Id != action.UserData0)
                 return $"hero {action.UserData0} that plays ability {card.TargetId} is not in the battle";
-            if (hero.Dead || !hero.IsActive || !hero.CanActivateAbility)
-                return $"hero {action.UserData0} cannot act";
         }
 
         var p = action.Position;
