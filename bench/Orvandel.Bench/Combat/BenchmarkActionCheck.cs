@@ -57,7 +57,7 @@ public class BenchmarkActionCheck
     const int Repeats = 100;
 
     /// <summary>The actions the battle's recording holds.</summary>
-    const int Actions = 12;
+    const int Actions = 11;
 
     CombatActionTerms terms = new();
     List<(int Tick, CombatExternalAction Action)> actions = [];
