@@ -20,6 +20,9 @@ public sealed class AttackTerms
     /// <summary>Documents longer than this are refused (a fortress document is far smaller).</summary>
     public const int MaxJsonLength = 2 * 1024 * 1024;
 
+    /// <summary>The most cards terms hold (a raid deck holds far fewer); longer lists are refused.</summary>
+    public const int MaxCards = 64;
+
     public int Seed { get; init; }
 
     /// <summary>The service's battle these terms belong to; its replay upload must name it (empty: no battle of the service).</summary>
@@ -103,18 +106,6 @@ public sealed class AttackTerms
         };
     }
 
-    /// <summary>The level the attacker owns a card at (1 for a card the terms do not hold).</summary>
-    public int LevelOf(int cardId)
-    {
-        foreach (var card in Cards)
-        {
-            if (card.CardId == cardId)
-                return Math.Max(1, card.Level);
-        }
-
-        return 1;
-    }
-
     public string ToJson()
     {
         var cards = new JsonArray();
@@ -150,6 +141,12 @@ public sealed class AttackTerms
                 || !fortress.TryGetValue<string>(out var fortressJson) || root["cards"] is not JsonArray list)
             {
                 problem = "the attack terms lack their fortress or cards";
+                return null;
+            }
+
+            if (list.Count > MaxCards)
+            {
+                problem = $"the attack terms hold {list.Count} cards, more than {MaxCards}";
                 return null;
             }
 
