@@ -73,6 +73,16 @@ public sealed class ActionCheckTests : IDisposable
         Assert.DoesNotContain(CombatReplaySerialization.GetActionsForSimTick(tick) ?? [], a => a.Type == type);
     }
 
+    [Fact]
+    public void TheGamesBattleOfAnAttackChecksItsActionsAgainstItsTerms()
+    {
+        var config = ZorvClient.GameModes.AttackTermsFlow.Config(Terms());
+
+        Assert.Equal(CombatBattleKind.Attack, config.ActionTerms!.Kind);
+        Assert.Equal([new AttackCard(20002, 1, 1), new AttackCard(20003, 1, 1), new AttackCard(20004, 1, 2)], config.ActionTerms.Cards);
+        Assert.Equal([10001, 10002], config.ActionTerms.Heroes.Select(h => h.CardId));
+    }
+
     /// <summary>The upload with its first spell play's level set, written back through the recording (its digests as they were).</summary>
     static string WithSpellLevel(string upload, string fortress, int level, out int tick)
     {
