@@ -197,12 +197,38 @@ public sealed class GameService
         session.Send(ServiceFrames.EncodeReply(requestId, reply));
     }
 
+    /// <summary>The "requestId" of a frame refused for its text, read from the mended text; none when the id itself was mended or absent.</summary>
+    string? SoundRequestId(string frame)
+    {
+        try
+        {
+            var mended = OutsideText.Mend(frame);
+            if (OutsideText.ParseNode(mended, new JsonDocumentOptions { MaxDepth = Options.MaxDepth }) is JsonObject root
+                && root[ServiceFrames.RequestIdMember] is JsonValue value && value.TryGetValue<string>(out var id) && id.Length is > 0 and <= 64
+                && !id.Contains('\uFFFD', StringComparison.Ordinal))
+                return id;
+        }
+        catch (JsonException)
+        {
+        }
+
+        return null;
+    }
+
     JsonObject Dispatch(ServiceSession session, string? frame, ref string requestId)
     {
         if (frame == null || frame.Length == 0)
             throw new ServiceRefusal(ServiceErrors.BadData, "an empty frame");
         if (frame.Length > Options.MaxFrameLength)
             throw new ServiceRefusal(ServiceErrors.BadLength, $"a frame of {frame.Length} characters (at most {Options.MaxFrameLength})");
+
+        // NOTE: text that stands for no Unicode string (an unpaired surrogate, raw or escaped) anywhere in the frame
+        // is refused before anything reads it; the reply still answers the request's id when the id itself is sound.
+        if (OutsideText.Problem(frame) is { } unsound)
+        {
+            requestId = SoundRequestId(frame) ?? requestId;
+            throw new ServiceRefusal(ServiceErrors.BadData, $"a frame whose text cannot be read ({unsound})");
+        }
 
         JsonObject root;
         try

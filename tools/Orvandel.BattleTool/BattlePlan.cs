@@ -98,9 +98,38 @@ public sealed class BattlePlan
         problem = "";
         var setup = ToSetup(fortressJson, runReplay);
         setup.RaidPartyHeroes = heroes;
+        setup.ActionTerms = ActionTerms(heroes);
         setup.SquadPortal = SquadPortal;
         setup.SquadTick = SquadTick;
         return setup;
+    }
+
+    /// <summary>
+    /// What the plan's player may do: an attack with the plan's cards (each id once, its copies counted, any level
+    /// the rules data has for it: a plan names the level of each play, not of the card); ability cards of the
+    /// squad's heroes and of the characters the deck deploys.
+    /// </summary>
+    CombatActionTerms ActionTerms(IReadOnlyList<RaidHeroCard> squad)
+    {
+        var heroes = new List<RaidHeroCard>(squad);
+        foreach (var entry in Deck)
+        {
+            int row = CharacterSimDataFacade.Instance.IndexFromID(entry.CharacterId);
+            if (row >= 0 && !heroes.Exists(h => h.CharacterIndex == row))
+                heroes.Add(new RaidHeroCard(0, row, entry.Level));
+        }
+
+        var cards = new List<AttackCard>();
+        foreach (var id in Cards)
+        {
+            int at = cards.FindIndex(c => c.CardId == id);
+            if (at >= 0)
+                cards[at] = cards[at] with { Count = cards[at].Count + 1 };
+            else
+                cards.Add(new AttackCard(id, 0, 1));
+        }
+
+        return new CombatActionTerms { Kind = CombatBattleKind.Attack, Cards = cards, Heroes = heroes };
     }
 
     HeadlessBattleSetup ToSetup(string fortressJson, bool runReplay) => new()
@@ -146,7 +175,7 @@ public sealed class BattlePlan
     {
         try
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var document = Orvandel.Engine.OutsideText.ParseDocument(json, new JsonDocumentOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             return FromElement(document.RootElement, out problem);
         }
         catch (JsonException e)

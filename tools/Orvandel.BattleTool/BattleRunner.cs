@@ -159,6 +159,10 @@ public static class BattleRunner
             var replay = RunReplay(file.Plan, fortressJson, stopAtDivergence: true, out var replayProblem);
             if (replay == null)
                 return VerifyReport.Refused(replayProblem);
+            if (replay.Refused is { } refused)
+                return VerifyReport.Refused($"its action at tick {refused.Tick} is refused: {refused.Reason}");
+            if (replayProblem.Length > 0)
+                return VerifyReport.Refused("its battle stopped: " + replayProblem);
 
             int divergent = replay.FirstDivergentTick;
             string reason;
@@ -194,6 +198,9 @@ public static class BattleRunner
         }
     }
 
+    /// <summary>The longest one file's replay may take before it is refused (a recorded battle verifies in well under a second).</summary>
+    public static readonly TimeSpan VerifyMaxTime = TimeSpan.FromSeconds(60);
+
     /// <summary>What a replayed battle reached.</summary>
     sealed class ReplayRun
     {
@@ -203,6 +210,7 @@ public static class BattleRunner
         public string FinalDigest = "";
         public string? DumpAtDivergence;
         public int DumpTick;
+        public CombatActionRefusal? Refused;
     }
 
     /// <summary>
@@ -219,10 +227,14 @@ public static class BattleRunner
             return null;
         }
 
+        setup.Budget = new HeadlessBattleBudget(plan.Turns + 2, VerifyMaxTime, TimeProvider.System);
+
         using var battle = HeadlessBattle.Create(setup);
         if (!battle.Result.Started)
         {
-            problem = "the battle cannot start: " + string.Join("; ", battle.Result.Errors);
+            problem = battle.Result.RefusedAction is { } refused
+                ? $"its action at tick {refused.Tick} is refused: {refused.Reason}"
+                : "the battle cannot start: " + string.Join("; ", battle.Result.Errors);
             return null;
         }
 
@@ -245,6 +257,7 @@ public static class BattleRunner
         }
 
         battle.Finish();
+        run.Refused = battle.Result.RefusedAction;
         run.Turns = battle.Result.Turns;
         run.Outcome = battle.Result.Outcome;
         run.FinalDigest = Convert.ToHexStringLower(CombatSim.Digest(battle.Result.FinalDigestText));

@@ -93,7 +93,7 @@ public sealed class ReplayFile
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
+            document = Orvandel.Engine.OutsideText.ParseDocument(text, new JsonDocumentOptions { MaxDepth = 16 });
         }
         catch (JsonException e)
         {

@@ -219,6 +219,7 @@ public sealed class BattleOperations
         var battleId = NewIdText();
         var terms = new AttackTerms
         {
+            BattleId = battleId,
             Seed = seed,
             FortressJson = fortress,
             Cards = RaidPartyCards(attacker, Number(attacker, "activeRaidPartyIndex")),
@@ -272,6 +273,10 @@ public sealed class BattleOperations
             var defender = battle.DefenderId != null && tx.LoadProfile(battle.DefenderId) is { } text ? JsonNode.Parse(text) as JsonObject : null;
             var won = outcome.AttackerStars > outcome.DefenderStars;
             var (attackerMedals, defenderMedals) = Medals(Number(attacker, "leagueLevel"), outcome, won);
+            // NOTE: a battle claimed with no turns was never fought: the attacker forfeits as in a loss, but the
+            // defender wins nothing, so no one's medals can be raised by battles that did not take place.
+            if (replay == null)
+                defenderMedals = 0;
             var gold = outcome.Loot[0] + outcome.Loot[2];
             var crystals = outcome.Loot[1] + outcome.Loot[3];
             int goldLost = outcome.Loot[4] + outcome.Loot[6], crystalsLost = outcome.Loot[5] + outcome.Loot[7];
@@ -337,7 +342,7 @@ public sealed class BattleOperations
     /// What the battle of a result really gave: the upload played again under <paramref name="termsJson"/>, refused
     /// (a <see cref="ServiceRefusal"/>) unless the claimed ending, stars, loot and turn count are its own; then the
     /// replay to keep (the checked buffer with the terms' fortress). A result without turns carries no replay and
-    /// counts as a loss that gives nothing.
+    /// counts as the attacker's loss that gives the defender nothing.
     /// </summary>
     internal static (Claim Outcome, string? Replay) CheckedOutcome(BattleChecker checker, string termsJson, JsonObject results, Claim claimed)
     {
@@ -360,8 +365,11 @@ public sealed class BattleOperations
         if (differences.Count > 0)
             throw Refuse(ServiceErrors.BadData, "the result is not what its replay gives: " + string.Join(", ", differences));
         var terms = AttackTerms.FromJson(termsJson, out _)!;
-        return (outcome, ReplayUpload.Write(Convert.FromBase64String(Str(check, "replayBuffer")!), terms.FortressJson));
+        return (outcome, ReplayUpload.Write(Convert.FromBase64String(Str(check, "replayBuffer")!), terms.FortressJson, Binding(terms)));
     }
+
+    /// <summary>The battle a kept replay names, so that it checks again for its battle only; none for terms without a battle.</summary>
+    static ReplayBinding? Binding(AttackTerms terms) => terms.BattleId.Length > 0 ? new ReplayBinding(terms.BattleId, terms.Seed) : null;
 
     /// <summary>
     /// The cards of <paramref name="ids"/> as the client's deck holds them once rebound to the player's own cards:
@@ -542,7 +550,7 @@ public sealed class BattleOperations
             || Number(check, "completeCondition") != Number(summary, "completeCondition"))
             throw Refuse(ServiceErrors.BadData, "the replay is not of this battle's result");
         var terms = AttackTerms.FromJson(battle.Terms, out _)!;
-        var replay = ReplayUpload.Write(Convert.FromBase64String(Str(check, "replayBuffer")!), terms.FortressJson);
+        var replay = ReplayUpload.Write(Convert.FromBase64String(Str(check, "replayBuffer")!), terms.FortressJson, Binding(terms));
         service.Store.Run(tx =>
         {
             var battles = IBattleStoreTransaction.Of(tx);
@@ -669,6 +677,7 @@ public sealed class BattleOperations
                 var terms = AttackTerms.FromJson(battle.Terms, out _)!;
                 var changed = new AttackTerms
                 {
+                    BattleId = terms.BattleId,
                     Seed = terms.Seed,
                     FortressJson = terms.FortressJson,
                     Cards = RaidPartyCards(profile, index),

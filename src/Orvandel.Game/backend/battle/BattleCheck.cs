@@ -26,14 +26,29 @@ public static class BattleCheck
     }
 
     /// <summary>
-    /// The replay upload <paramref name="upload"/> played under <paramref name="termsJson"/> (<see cref="AttackTerms.ToJson"/>).
-    /// The answer is a JSON object: "ok" false with a "problem" when the upload or the terms are refused, the battle
-    /// cannot start or the replay departs from its recorded digests; else "ok" true with the battle's results under
+    /// The replay upload <paramref name="upload"/> played under <paramref name="termsJson"/> (<see cref="AttackTerms.ToJson"/>);
+    /// terms of a battle of the service take only an upload bound to that battle (its id and seed).
+    /// The answer is a JSON object: "ok" false with a "problem" when the upload or the terms are refused, a recorded
+    /// action is one the terms do not allow (the problem names its tick and why), the battle cannot start or the
+    /// replay departs from its recorded digests; else "ok" true with the battle's results under
     /// the combat results' names, "recordedLastTick" (the last tick the upload recorded) and "replayBuffer" (the
     /// checked replay buffer, Base64).
     /// </summary>
-    public static string Run(string termsJson, string upload)
+    public static string Run(string termsJson, string upload) => RunWithin(termsJson, upload, TimeProvider.System, MaxTime, MaxTurns);
+
+    /// <summary>The most turns a check plays, whatever its terms' turn limit.</summary>
+    public const int MaxTurns = 20_001;
+
+    /// <summary>The longest a check may take (a recorded battle checks in well under a second).</summary>
+    public static readonly TimeSpan MaxTime = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// <see cref="Run(string, string)"/> within a budget: at most <paramref name="maxTurns"/> turns (and the terms'
+    /// turn limit and one) and <paramref name="maxTime"/> on <paramref name="clock"/>; a check past either is refused.
+    /// </summary>
+    public static string RunWithin(string termsJson, string upload, TimeProvider clock, TimeSpan maxTime, int maxTurns)
     {
+        ArgumentNullException.ThrowIfNull(clock);
         var terms = AttackTerms.FromJson(termsJson, out var termsProblem);
         if (terms == null)
             return Refused(termsProblem);
@@ -41,6 +56,10 @@ public static class BattleCheck
         var contents = ReplayUpload.Read(upload, out var uploadProblem);
         if (contents == null)
             return Refused(uploadProblem);
+        if (terms.BattleId.Length > 0 && contents.Binding is not { } bound)
+            return Refused("the replay upload names no battle");
+        if (terms.BattleId.Length > 0 && (contents.Binding!.Value.BattleId != terms.BattleId || contents.Binding.Value.Seed != terms.Seed))
+            return Refused("the replay upload is bound to another battle");
 
         if (!CombatReplaySerialization.Deserialize(contents.Bytes, ReplayUpload.HeaderSize, contents.BufferLength, out var bufferProblem))
             return Refused("the replay buffer is refused: " + bufferProblem);
@@ -49,6 +68,7 @@ public static class BattleCheck
         var buffer = contents.Bytes.AsSpan(ReplayUpload.HeaderSize, contents.BufferLength).ToArray();
         var setup = terms.ToSetup();
         setup.RunReplay = true;
+        setup.Budget = new HeadlessBattleBudget(terms.TurnLimit > 0 ? (int)Math.Min((long)terms.TurnLimit + 1, maxTurns) : maxTurns, maxTime, clock);
         HeadlessBattleResult result;
         try
         {
@@ -59,6 +79,8 @@ public static class BattleCheck
             CombatReplaySerialization.Clear();
         }
 
+        if (result.RefusedAction is { } refused)
+            return Refused($"the replay's action at tick {refused.Tick} is refused: {refused.Reason}");
         if (!result.Started)
             return Refused("the battle cannot start: " + string.Join("; ", result.Errors));
         if (result.Errors.Count > 0)

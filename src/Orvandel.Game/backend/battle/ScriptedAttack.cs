@@ -50,8 +50,8 @@ public static class ScriptedAttack
     }
 
     /// <summary>
-    /// The plan of the standard scripted attacker: every spell and ability card of the deck played, one every 30
-    /// ticks from tick 5 in deck order, onto the first objective of the defence.
+    /// The plan of the standard scripted attacker: every spell and ability card of the deck played at the level the
+    /// battle's terms give it, one every 30 ticks from tick 5 in deck order, onto the first objective of the defence.
     /// </summary>
     public static IReadOnlyList<ScriptedCardPlay> CardsOnObjective(HeadlessBattle battle, IReadOnlyList<int> deck)
     {
@@ -62,9 +62,20 @@ public static class ScriptedAttack
         var at = new XnaGeometry.Int3(objective.Position.x, objective.Position.y, 8);
         var plays = new List<ScriptedCardPlay>();
         var tick = 5;
+        var owned = battle.Sim.Config.ActionTerms?.Cards ?? [];
         foreach (var card in deck ?? [])
         {
-            plays.Add(new ScriptedCardPlay(tick, card, at));
+            var level = 1;
+            foreach (var entry in owned)
+            {
+                if (entry.CardId == card && entry.Level > 0)
+                {
+                    level = entry.Level;
+                    break;
+                }
+            }
+
+            plays.Add(new ScriptedCardPlay(tick, card, at, level));
             tick += 30;
         }
 
@@ -104,6 +115,18 @@ public static class ScriptedAttack
             CombatReplaySerialization.Clear();
         }
 
+        return (ResultsOf(battle, buffer, terms, attackerId, defenderId, battleId), battle);
+    }
+
+    /// <summary>
+    /// The combat results record of a fought battle with its replay upload (<paramref name="buffer"/> and the terms'
+    /// fortress, bound to <paramref name="battleId"/> and the terms' seed) attached when the battle had turns.
+    /// </summary>
+    public static BackendCombatResults ResultsOf(HeadlessBattleResult battle, byte[] buffer, AttackTerms terms, string? attackerId, string? defenderId, string? battleId)
+    {
+        ArgumentNullException.ThrowIfNull(battle);
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentNullException.ThrowIfNull(terms);
         var results = new BackendCombatResults { AttackerPlayerId = attackerId, DefenderPlayerId = defenderId, BattleId = battleId };
         if (battle.Results is { } r)
         {
@@ -126,7 +149,8 @@ public static class ScriptedAttack
         }
 
         if (battle.Started && results.TurnCount > 0)
-            results.ReplayData = new BackendReplayData($"{attackerId} vs {defenderId}", ReplayUpload.Write(buffer, terms.FortressJson));
-        return (results, battle);
+            results.ReplayData = new BackendReplayData($"{attackerId} vs {defenderId}", ReplayUpload.Write(buffer, terms.FortressJson,
+                string.IsNullOrEmpty(battleId) ? null : new ReplayBinding(battleId, terms.Seed)));
+        return results;
     }
 }

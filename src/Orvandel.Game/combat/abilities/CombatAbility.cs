@@ -245,7 +245,8 @@ public sealed class CombatAbilityManager
 
     public int LastId => idGenerator;
 
-    public static int AbilityKey(int abilityIndex, int abilityLevel) => abilityLevel | (abilityIndex << KeyShift);
+    /// <summary>The key of an ability at a level; a level outside 0 to <see cref="KeyMask"/> is held to it, so it never reaches the index bits.</summary>
+    public static int AbilityKey(int abilityIndex, int abilityLevel) => Math.Clamp(abilityLevel, 0, KeyMask) | (abilityIndex << KeyShift);
 
     public static int AbilityIndexFromKey(int key) => key >> KeyShift;
 

@@ -20,7 +20,13 @@ public sealed class AttackTerms
     /// <summary>Documents longer than this are refused (a fortress document is far smaller).</summary>
     public const int MaxJsonLength = 2 * 1024 * 1024;
 
+    /// <summary>The most cards terms hold (a raid deck holds far fewer); longer lists are refused.</summary>
+    public const int MaxCards = 64;
+
     public int Seed { get; init; }
+
+    /// <summary>The service's battle these terms belong to; its replay upload must name it (empty: no battle of the service).</summary>
+    public string BattleId { get; init; } = "";
 
     public string FortressJson { get; init; } = "";
 
@@ -58,14 +64,16 @@ public sealed class AttackTerms
     /// The headless battle of these terms (the rules data must be loaded): each hero card once in the raid party,
     /// in card order; every spell and ability card, each copy, in the deck; the action points and the raids' shares
     /// from the game tuning;
-    /// the defender's raidable wealth, half of which the attacker can carry off. Cards the rules do not know and
-    /// other kinds of card are left out.
+    /// the defender's raidable wealth, half of which the attacker can carry off; the player's actions checked against
+    /// the deck's spell and ability cards at their owned levels and the raid party's heroes. Cards the rules do not
+    /// know and other kinds of card are left out.
     /// </summary>
     public HeadlessBattleSetup ToSetup()
     {
         var rules = CardSimDataFacade.Instance;
         var heroes = new List<RaidHeroCard>();
         var deck = new List<int>();
+        var played = new List<AttackCard>();
         foreach (var card in Cards)
         {
             var index = rules.GetIndex(card.CardId);
@@ -82,6 +90,7 @@ public sealed class AttackTerms
                 case Backend.Model.CardType.Ability:
                     for (var i = 0; i < Math.Min(card.Count, 10); i++)
                         deck.Add(card.CardId);
+                    played.Add(new AttackCard(card.CardId, Math.Max(1, card.Level), Math.Min(card.Count, 10)));
                     break;
             }
         }
@@ -103,6 +112,8 @@ public sealed class AttackTerms
             Loot = new TermsLoot(DefenderGold, DefenderCrystals),
             // A battle under terms takes its kingdom and revenge flags from them only, on the client and the service alike.
             Inputs = new BattleInputs { InKingdoms = InKingdoms, KingdomAttackType = KingdomAttackType, RevengeBattleId = RevengeBattleId },
+            ActionTerms = new CombatActionTerms { Kind = CombatBattleKind.Attack, Cards = played, Heroes = heroes },
+            ReplayRegistersPlayedAbilities = true,
         };
     }
 
@@ -128,6 +139,8 @@ public sealed class AttackTerms
             json["kingdomAttackType"] = KingdomAttackType;
         if (RevengeBattleId.Length > 0)
             json["revengeBattleId"] = RevengeBattleId;
+        if (BattleId.Length > 0)
+            json["battleId"] = BattleId;
         return json.ToJsonString();
     }
 
@@ -150,6 +163,12 @@ public sealed class AttackTerms
                 return null;
             }
 
+            if (list.Count > MaxCards)
+            {
+                problem = $"the attack terms hold {list.Count} cards, more than {MaxCards}";
+                return null;
+            }
+
             var cards = new List<AttackCard>();
             foreach (var item in list)
             {
@@ -162,8 +181,16 @@ public sealed class AttackTerms
                 cards.Add(new AttackCard(Int(card, "cardId"), Int(card, "level"), Int(card, "count")));
             }
 
+            string battleId = "";
+            if (root["battleId"] is { } id && (id is not JsonValue idValue || !idValue.TryGetValue(out battleId!)))
+            {
+                problem = "the attack terms' \"battleId\" is not a text";
+                return null;
+            }
+
             return new AttackTerms
             {
+                BattleId = battleId,
                 Seed = Int(root, "seed"),
                 FortressJson = fortressJson,
                 Cards = cards,

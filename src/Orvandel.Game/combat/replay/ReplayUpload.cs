@@ -16,12 +16,21 @@ public sealed class ReplayUploadContents
 
     /// <summary>The fortress document, already read and checked.</summary>
     public required FortressDocument Fortress { get; init; }
+
+    /// <summary>The battle the upload names in its header; none for an upload that names none.</summary>
+    public ReplayBinding? Binding { get; init; }
 }
+
+/// <summary>The battle a replay upload is bound to: the battle id and the seed matchmaking handed out.</summary>
+public readonly record struct ReplayBinding(string BattleId, int Seed);
 
 /// <summary>
 /// The replay upload: A (the replay buffer's length, a signed 32-bit little-endian integer) at offset 0, zeros to
 /// offset 256, the replay buffer, then the attacked fortress's document as UTF-8 to the end; all of it as Base64
-/// text (standard alphabet, padded) in the backend's replay record.
+/// text (standard alphabet, padded) in the backend's replay record. An upload made for a battle of the game service
+/// names the battle in the header after A: "BIND" at 4, the seed (int32 little-endian) at 8, the battle id's UTF-8
+/// length (one byte, at most <see cref="MaxBattleIdBytes"/>) at 12 and the id from 13; the service refuses an upload
+/// that does not name the battle it is checked for.
 /// </summary>
 /// <remarks>
 /// Uploads come from other players. <see cref="Read"/> refuses, with a reason, text that is not Base64, a header
@@ -36,21 +45,56 @@ public static class ReplayUpload
     /// <summary>Upload text beyond this is refused before it is decoded (a replay and a fortress are far smaller).</summary>
     public const int MaxTextLength = 16 * 1024 * 1024;
 
-    /// <summary>The upload's bytes: the header, <paramref name="replayBuffer"/> at 256, then the fortress document.</summary>
-    public static byte[] Build(byte[] replayBuffer, string fortressJson)
+    /// <summary>The longest battle id (in UTF-8 bytes) a header holds.</summary>
+    public const int MaxBattleIdBytes = 200;
+
+    static ReadOnlySpan<byte> BindingMark => "BIND"u8;
+
+    /// <summary>
+    /// The upload's bytes: the header (naming <paramref name="binding"/>'s battle when given and its id fits), <paramref name="replayBuffer"/>
+    /// at 256, then the fortress document.
+    /// </summary>
+    public static byte[] Build(byte[] replayBuffer, string fortressJson, ReplayBinding? binding = null)
     {
         ArgumentNullException.ThrowIfNull(replayBuffer);
         ArgumentNullException.ThrowIfNull(fortressJson);
         var json = new UTF8Encoding(false).GetBytes(fortressJson);
         var bytes = new byte[HeaderSize + replayBuffer.Length + json.Length];
         BinaryPrimitives.WriteInt32LittleEndian(bytes, replayBuffer.Length);
+        // An id longer than the header holds is not written: the upload then names no battle.
+        if (binding is { } bound && Encoding.UTF8.GetBytes(bound.BattleId ?? "") is { Length: <= MaxBattleIdBytes } id)
+        {
+            BindingMark.CopyTo(bytes.AsSpan(4));
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), bound.Seed);
+            bytes[12] = (byte)id.Length;
+            id.CopyTo(bytes, 13);
+        }
+
         replayBuffer.CopyTo(bytes, HeaderSize);
         json.CopyTo(bytes, HeaderSize + replayBuffer.Length);
         return bytes;
     }
 
     /// <summary>The upload as the Base64 text the backend stores.</summary>
-    public static string Write(byte[] replayBuffer, string fortressJson) => Convert.ToBase64String(Build(replayBuffer, fortressJson));
+    public static string Write(byte[] replayBuffer, string fortressJson, ReplayBinding? binding = null) =>
+        Convert.ToBase64String(Build(replayBuffer, fortressJson, binding));
+
+    /// <summary>The battle the header names; none without the mark, a binding of an empty id when the id is not UTF-8.</summary>
+    static ReplayBinding? ReadBinding(byte[] bytes)
+    {
+        if (!bytes.AsSpan(4, 4).SequenceEqual(BindingMark))
+            return null;
+        int length = Math.Min((int)bytes[12], MaxBattleIdBytes);
+        int seed = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
+        try
+        {
+            return new ReplayBinding(new UTF8Encoding(false, true).GetString(bytes, 13, length), seed);
+        }
+        catch (DecoderFallbackException)
+        {
+            return new ReplayBinding("", seed);
+        }
+    }
 
     /// <summary>Decodes and checks an upload; null with the reason when it is refused.</summary>
     public static ReplayUploadContents? Read(string? rawData, out string problem)
@@ -109,6 +153,6 @@ public static class ReplayUpload
         }
 
         problem = "";
-        return new ReplayUploadContents { Bytes = bytes, BufferLength = length, Fortress = fortress };
+        return new ReplayUploadContents { Bytes = bytes, BufferLength = length, Fortress = fortress, Binding = ReadBinding(bytes) };
     }
 }

@@ -283,12 +283,17 @@ public static class CombatUtilities
         return AStarInterface.GetClosestNavigableNodePosition(candidate);
     }
 
+    /// <summary>The highest level a value is grown to: the largest level an ability key holds.</summary>
+    public const int MaxGrowthLevel = CombatAbilityManager.KeyMask;
+
     /// <summary>
     /// The value grown for each level above 1 by percent of its current size (integer division), at least 1 a level,
-    /// in the direction of the base value's sign; 0 stays 0.
+    /// in the direction of the base value's sign; 0 stays 0. Levels above <see cref="MaxGrowthLevel"/> grow as that
+    /// level, so no level given from outside makes the loop run longer.
     /// </summary>
     public static int GetPercentageGrowth(int baseValue, int percentIncrease, int level)
     {
+        level = Math.Min(level, MaxGrowthLevel);
         int sign = Math.Sign(baseValue);
         int value = baseValue;
         for (int l = 2; l <= level && sign != 0; l++)

@@ -25,6 +25,9 @@ public sealed class CombatConfig
     public int RaidCurrencyRecoveryPctStorage;
     public int AttackerStarDestructionPct1;
     public int AttackerStarDestructionPct2;
+
+    /// <summary>What the player may do in this battle; every action is checked against it (none: unchecked).</summary>
+    public CombatActionTerms? ActionTerms;
 }
 
 /// <summary>Movement gears of a character.</summary>

@@ -127,6 +127,7 @@ public sealed class CombatExternalActions
     readonly Stack<CombatExternalAction> pool = new(PoolSize);
     readonly List<CombatExternalAction> pendingActions = new(PoolSize);
     readonly List<ICombatExternalAction> pendingBench = [];
+    readonly List<bool> refusedActions = new(PoolSize);
     readonly List<(int Tick, CombatExternalAction Action)> recorded = [];
     readonly Action<int, int, Int3> onPlayCard;
     readonly Action<int> onSpawnSquad;
@@ -157,6 +158,29 @@ public sealed class CombatExternalActions
     public ICombatReplayRecorder? Recorder { get; set; }
 
     public int FreeRecords => pool.Count;
+
+    /// <summary>The check every player action passes before it is recorded and executed; none checks nothing.</summary>
+    public CombatActionCheck? Check { get; set; }
+
+    /// <summary>
+    /// Each pending action checked against the tick's start, before any of them executes. A refused one is neither
+    /// recorded nor executed; in a live battle the hand hears that the card failed and the refusal is logged.
+    /// </summary>
+    void CheckPending(CombatSim sim, int turn)
+    {
+        refusedActions.Clear();
+        Check!.BeginTick(sim, turn);
+        for (int i = 0; i < pendingActions.Count; i++)
+        {
+            var reason = Check.Check(sim, pendingActions[i], turn);
+            refusedActions.Add(reason != null);
+            if (reason != null && !sim.RunningReplay)
+            {
+                CombatActionCheck.ReportLive(turn, pendingActions[i], reason);
+                CombatExternalCardActionFailure.SendMessage();
+            }
+        }
+    }
 
     public void Init()
     {
@@ -236,10 +260,12 @@ public sealed class CombatExternalActions
     /// </summary>
     public void ProcessPendingActions(bool executeActions, bool replayState, int turn)
     {
+        if (executeActions && Check != null && SimBase.Current is CombatSim checkedSim)
+            CheckPending(checkedSim, turn);
         for (int i = 0; i < pendingActions.Count; i++)
         {
             var action = pendingActions[i];
-            if (!executeActions)
+            if (!executeActions || (i < refusedActions.Count && refusedActions[i]))
                 continue;
             if (!replayState)
             {
@@ -260,6 +286,7 @@ public sealed class CombatExternalActions
         }
 
         pendingActions.Clear();
+        refusedActions.Clear();
 
         if (executeActions && OwnSim is CombatSim sim)
         {
@@ -279,6 +306,7 @@ public sealed class CombatExternalActions
         }
 
         pendingActions.Clear();
+        refusedActions.Clear();
         pendingBench.Clear();
     }
 

@@ -96,6 +96,7 @@ public sealed class CombatSim : SimBase
         victoryConditions.Init(config, Inputs);
         externalActions = new CombatExternalActions { Owner = this };
         externalActions.Init();
+        externalActions.Check = config.ActionTerms is { } terms ? new CombatActionCheck(terms) : null;
         CombatEventsGameFinished.AddListener(onGameFinished);
     }
 

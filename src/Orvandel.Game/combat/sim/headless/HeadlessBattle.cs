@@ -12,6 +12,12 @@ namespace ZorvCore;
 /// <summary>One kind of troop or hero of the attacking deck.</summary>
 public readonly record struct HeadlessDeckEntry(int CharacterId, int Level, int Count);
 
+/// <summary>
+/// The most work a battle may take: turns, and wall time on <paramref name="Clock"/> from its first turn. A battle
+/// past either stops with an error naming the budget.
+/// </summary>
+public sealed record HeadlessBattleBudget(int MaxTurns, TimeSpan MaxTime, TimeProvider Clock);
+
 /// <summary>What a headless battle is built from.</summary>
 public sealed class HeadlessBattleSetup
 {
@@ -102,6 +108,21 @@ public sealed class HeadlessBattleSetup
         return tuning.HasKey(key) && tuning.GetIntValue(key) > 0 ? tuning.GetIntValue(key) : TurnLimit > 0 ? TurnLimit : int.MaxValue;
     }
 
+    /// <summary>
+    /// A replay registers the ability of each recorded ability-card play before its tick, as the live battle did when
+    /// its <see cref="Script"/> played the card (battles whose cards are played otherwise leave this off).
+    /// </summary>
+    public bool ReplayRegistersPlayedAbilities { get; set; }
+
+    /// <summary>The turns and time the battle may take; none bounds only by the turn limit.</summary>
+    public HeadlessBattleBudget? Budget { get; set; }
+
+    /// <summary>
+    /// What the player may do in the battle: every action is checked against it before it executes (a live battle
+    /// refuses a failing one, a replay stops at it, <see cref="HeadlessBattleResult.RefusedAction"/>); none checks nothing.
+    /// </summary>
+    public CombatActionTerms? ActionTerms { get; set; }
+
     /// <summary>The battle's configuration; a live battle fought under the same setup uses it too.</summary>
     public CombatConfig ToConfig() => new()
     {
@@ -120,6 +141,7 @@ public sealed class HeadlessBattleSetup
         RunReplay = RunReplay,
         RaidCurrencyRecoveryPctStorage = RaidRecoveryPctStorage,
         RaidCurrencyRecoveryPctHarvester = RaidRecoveryPctHarvester,
+        ActionTerms = ActionTerms,
     };
 }
 
@@ -174,6 +196,12 @@ public sealed class HeadlessBattleResult
     /// <summary>A replayed battle: the first tick whose digest differed from the recorded one; 0 when none did.</summary>
     public int FirstDivergentTick { get; set; }
 
+    /// <summary>
+    /// A replayed battle: the first recorded action its terms refuse (the replay stops there, or does not start
+    /// when the recording alone shows it); a live battle: the first action refused and not executed.
+    /// </summary>
+    public CombatActionRefusal? RefusedAction { get; set; }
+
     /// <summary>Every digest as hex, one line per tick ("tick hex").</summary>
     public string DigestLines()
     {
@@ -205,6 +233,8 @@ public sealed class HeadlessBattle : IDisposable
     bool disposed;
     bool finished;
     bool listening;
+    CombatActionRefusal? refusedRecording;
+    long startedAt = -1;
 
     HeadlessBattle(HeadlessBattleSetup setup)
     {
@@ -255,7 +285,7 @@ public sealed class HeadlessBattle : IDisposable
         var battle = new HeadlessBattle(setup);
         var errors = new List<string>();
         bool started = battle.Build(errors);
-        battle.Result = new HeadlessBattleResult { Started = started };
+        battle.Result = new HeadlessBattleResult { Started = started, RefusedAction = battle.refusedRecording };
         battle.Result.Errors.AddRange(errors);
         battle.Result.Warnings.AddRange(battle.warnings);
         if (started)
@@ -299,6 +329,14 @@ public sealed class HeadlessBattle : IDisposable
 
         if (errors.Count > 0)
             return false;
+
+        // A recording with an action its terms refuse is refused before anything of its battle is built.
+        if (setup.RunReplay && setup.ActionTerms != null && new CombatActionCheck(setup.ActionTerms).CheckRecording() is { } refused)
+        {
+            refusedRecording = refused;
+            errors.Add($"the replay's action at tick {refused.Tick} is refused: {refused.Reason}");
+            return false;
+        }
 
         Create<AStarManager>();
         Create<FortressGridManager>();
@@ -427,6 +465,28 @@ public sealed class HeadlessBattle : IDisposable
             Sim.AbilityManager.CreateAbility(index, level);
     }
 
+    /// <summary>
+    /// The abilities that recorded ability-card plays use, registered at their recorded levels before their tick, as
+    /// the live battle registered them when the cards were played; otherwise a replay of a card the hero's own
+    /// abilities do not hold would not find its ability.
+    /// </summary>
+    public void RegisterRecordedAbilities(IReadOnlyList<CombatExternalAction> actions)
+    {
+        ArgumentNullException.ThrowIfNull(actions);
+        if (Sim.AbilityManager is not { } abilities)
+            return;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            var action = actions[i];
+            if (action.Type != CombatExternalActionType.ActivateAbilityCard)
+                continue;
+            int index = CombatAbilityManager.AbilityIndexFromKey(action.UserData1);
+            int level = CombatAbilityManager.AbilityLevelFromKey(action.UserData1);
+            if (action.UserData1 > 0 && index < AbilitySimDataFacade.Instance.Count && level >= 1)
+                abilities.CreateAbility(index, level);
+        }
+    }
+
     sealed class DeployAction(HeadlessBattle battle) : ICombatExternalAction
     {
         public void Execute(CombatSim sim) => battle.Deploy(sim);
@@ -461,6 +521,8 @@ public sealed class HeadlessBattle : IDisposable
     {
         if (Sim.GameFinished)
             return false;
+        if (setup.Budget is { } budget && OverBudget(budget))
+            return false;
 
         if (!Sim.ProcessingTurn)
         {
@@ -470,6 +532,10 @@ public sealed class HeadlessBattle : IDisposable
                 if (setup.SquadPortal >= 0 && Sim.Turn + 1 == setup.SquadTick)
                     CombatExternalActionSpawnSquadAtPortal.SendMessage(setup.SquadPortal);
                 PlayScriptedCards(Sim.Turn + 1);
+            }
+            else if (setup.ReplayRegistersPlayedAbilities && CombatReplaySerialization.GetActionsForSimTick(Sim.Turn + 1) is { } recorded)
+            {
+                RegisterRecordedAbilities(recorded);
             }
         }
         Sim.AdvanceTurn();
@@ -486,10 +552,36 @@ public sealed class HeadlessBattle : IDisposable
             system.Update();
         }
 
+        if (Sim.ExternalActions?.Check?.Refusal is { } refusal && Result.RefusedAction == null)
+        {
+            Result.RefusedAction = refusal;
+            if (setup.RunReplay)
+                return false;
+        }
+
         if (setup.RecordStateEveryTick)
             Result.TickStates.Add((Sim.Turn, CombatStateDump.Write(Sim)));
         Result.MaxCombatants = Math.Max(Result.MaxCombatants, Sim.State?.Combatants.Count ?? 0);
         return !Sim.GameFinished;
+    }
+
+    bool OverBudget(HeadlessBattleBudget budget)
+    {
+        if (startedAt < 0)
+            startedAt = budget.Clock.GetTimestamp();
+        if (Sim.Turn >= budget.MaxTurns)
+        {
+            Result.Errors.Add($"the battle ran past its budget of {budget.MaxTurns} turns");
+            return true;
+        }
+
+        if (budget.Clock.GetElapsedTime(startedAt) > budget.MaxTime)
+        {
+            Result.Errors.Add($"the battle took longer than its budget of {budget.MaxTime.TotalSeconds:0.###} s (at turn {Sim.Turn})");
+            return true;
+        }
+
+        return false;
     }
 
     public void RunToEnd()

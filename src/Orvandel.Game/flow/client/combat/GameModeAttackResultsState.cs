@@ -43,7 +43,10 @@ public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsS
         var description = Description(GameClock.UtcNow.ToLocalTime(), attacker?.PlayerName, defender?.PlayerName);
         var replayBuffer = CombatReplaySerialization.Serialize().SizedByteArray();
         var fortressJson = FortressJSONSerialization.Serialize(description);
-        ReplayUploadBytes = ReplayUpload.Build(replayBuffer, fortressJson);
+        // The upload names the service's battle it was fought for (id and seed), so it checks for that battle only.
+        var battleId = DefendingPlayer.Instance?.BattleId;
+        var binding = !string.IsNullOrEmpty(battleId) && AttackTermsFlow.Current is { } terms ? new ReplayBinding(battleId, terms.Seed) : (ReplayBinding?)null;
+        ReplayUploadBytes = ReplayUpload.Build(replayBuffer, fortressJson, binding);
         if (record.TurnCount > 0)
             record.ReplayData = new BackendReplayData(description, Convert.ToBase64String(ReplayUploadBytes));
 

@@ -66,7 +66,14 @@ public sealed class HeadlessReplayPlayback(ReplayRun run) : IBattlePlayback
             return false;
         }
 
-        battle = HeadlessBattle.Create(run.ToSetup());
+        var setup = run.ToSetup();
+        if (setup.ActionTerms is { } terms && new CombatActionCheck(terms).CheckRecording() is { } refusedAction)
+        {
+            problem = $"the replay's action at tick {refusedAction.Tick} is refused: {refusedAction.Reason}";
+            return false;
+        }
+
+        battle = HeadlessBattle.Create(setup);
         if (!battle.Result.Started)
         {
             problem = "the replay's battle does not start: " + string.Join("; ", battle.Result.Errors);
@@ -86,7 +93,10 @@ public sealed class HeadlessReplayPlayback(ReplayRun run) : IBattlePlayback
         var sim = battle.Sim;
         int tick = sim.Turn + 1;
         if (!sim.ProcessingTurn && CombatReplaySerialization.GetActionsForSimTick(tick) is { Count: > 0 } actions)
+        {
+            battle.RegisterRecordedAbilities(actions);
             sim.ExternalActions?.Add(actions);
+        }
         int digestsBefore = sim.Digests.Count;
         bool more = battle.Step();
         for (int i = digestsBefore; i < sim.Digests.Count; i++)

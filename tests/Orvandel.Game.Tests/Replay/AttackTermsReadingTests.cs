@@ -1,0 +1,58 @@
+using System.Text.Json.Nodes;
+using Orvandel.Game.Tests.Combat;
+using Orvandel.Game.Tests.Fortress;
+using ZorvCore;
+
+namespace Orvandel.Game.Tests.Replay;
+
+/// <summary>
+/// Attack terms read back as written (the battle id among them) and checking their spell cards at the owned levels,
+/// and terms no service writes refused with the reason.
+/// </summary>
+[Collection(FortressCollection.Name)]
+public sealed class AttackTermsReadingTests
+{
+    static JsonObject Written() => JsonNode.Parse(new AttackTerms
+    {
+        BattleId = "b-7",
+        Seed = -5,
+        FortressJson = "{}",
+        Cards = [new(10001, 2, 1), new(20001, 3, 2)],
+        DefenderGold = 10,
+        DefenderCrystals = 2,
+        TurnLimit = 300,
+    }.ToJson())!.AsObject();
+
+    [Fact]
+    public void TermsReadBackAsWritten()
+    {
+        var terms = AttackTerms.FromJson(Written().ToJsonString(), out var problem);
+        Assert.True(terms != null, problem);
+        Assert.Equal("b-7", terms!.BattleId);
+        Assert.Equal(-5, terms.Seed);
+        Assert.Equal([new AttackCard(10001, 2, 1), new AttackCard(20001, 3, 2)], terms.Cards);
+        BattleFixture.LoadRules();
+        Assert.Equal([new AttackCard(20001, 3, 2)], terms.ToSetup().ActionTerms!.Cards);
+
+        var unbound = Written();
+        unbound.Remove("battleId");
+        Assert.Equal("", AttackTerms.FromJson(unbound.ToJsonString(), out _)!.BattleId);
+    }
+
+    public static TheoryData<string, Action<JsonObject>, string> Refused => new()
+    {
+        { "more cards than a deck", t => t["cards"] = new JsonArray([.. Enumerable.Range(0, AttackTerms.MaxCards + 1).Select(i => (JsonNode)new JsonObject { ["cardId"] = 20001, ["level"] = 1, ["count"] = 1 })]), "more than 64" },
+        { "a battle id that is no text", t => t["battleId"] = 5, "\"battleId\" is not a text" },
+        { "a level that is no whole number", t => t["cards"]![0]!["level"] = "high", "\"level\" is not a whole number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void TermsNoServiceWritesAreRefusedWithTheReason(string name, Action<JsonObject> spoil, string reason)
+    {
+        var terms = Written();
+        spoil(terms);
+        Assert.Null(AttackTerms.FromJson(terms.ToJsonString(), out var problem));
+        Assert.True(problem.Contains(reason, StringComparison.Ordinal), $"{name}: {problem}");
+    }
+}
