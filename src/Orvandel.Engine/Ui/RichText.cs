@@ -110,8 +110,7 @@ public static class RichText
     {
         sprite = -1;
         lineBreak = false;
-        tag = tag.Trim();
-        if (tag.Length == 0)
+        if (tag.Length == 0 || char.IsWhiteSpace(tag[0]) || char.IsWhiteSpace(tag[^1]))
             return false;
         switch (tag)
         {

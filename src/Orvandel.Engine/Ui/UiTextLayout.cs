@@ -161,7 +161,7 @@ public sealed class UiTextLayout
         // The last line needs only its glyphs' height, not the gap to a next line.
         if (lineInfo.Count > 0)
             Height -= lineInfo[^1].Height - lineInfo[^1].MaxSize;
-        Overflows = wrap && Width > box.Width + 0.01f || Height > box.Height + 0.01f;
+        Overflows = Width > box.Width + 0.01f || Height > box.Height + 0.01f;
 
         var column = (int)alignment % 3;
         var row = (int)alignment / 3;

@@ -1,6 +1,6 @@
 namespace Orvandel.Engine;
 
-public enum Easing
+public enum UiEasing
 {
     Linear,
     QuadIn,
@@ -36,7 +36,7 @@ public enum TweenProperty
 /// </summary>
 public sealed class UiTween
 {
-    internal UiTween(Component target, TweenProperty property, Vector4 from, Vector4 to, float duration, Easing easing)
+    internal UiTween(Component target, TweenProperty property, Vector4 from, Vector4 to, float duration, UiEasing easing)
     {
         Target = target;
         Property = property;
@@ -58,7 +58,7 @@ public sealed class UiTween
 
     public float Elapsed { get; private set; }
 
-    public Easing Easing { get; }
+    public UiEasing Easing { get; }
 
     public bool Unscaled { get; set; }
 
@@ -104,12 +104,12 @@ public sealed class UiTween
         State = TweenState.Stopped;
     }
 
-    public static float Ease(Easing easing, float t) => easing switch
+    public static float Ease(UiEasing easing, float t) => easing switch
     {
-        Easing.QuadIn => t * t,
-        Easing.QuadOut => t * (2f - t),
-        Easing.QuadInOut => t < 0.5f ? 2f * t * t : -1f + (4f - 2f * t) * t,
-        Easing.QuintIn => t * t * t * t * t,
+        UiEasing.QuadIn => t * t,
+        UiEasing.QuadOut => t * (2f - t),
+        UiEasing.QuadInOut => t < 0.5f ? 2f * t * t : -1f + (4f - 2f * t) * t,
+        UiEasing.QuintIn => t * t * t * t * t,
         _ => t,
     };
 
@@ -150,19 +150,19 @@ public sealed class UiTween
     }
 
     /// <summary>Moves a rectangle's anchored position.</summary>
-    public static UiTween Move(RectTransform rect, Vector2 to, float duration, Easing easing = Easing.Linear) =>
+    public static UiTween Move(RectTransform rect, Vector2 to, float duration, UiEasing easing = UiEasing.Linear) =>
         UiTweener.Add(new UiTween(rect, TweenProperty.AnchoredPosition, new Vector4(rect.AnchoredPosition.X, rect.AnchoredPosition.Y, 0f, 0f), new Vector4(to.X, to.Y, 0f, 0f), duration, easing));
 
-    public static UiTween Scale(RectTransform rect, Vector3 to, float duration, Easing easing = Easing.Linear)
+    public static UiTween Scale(RectTransform rect, Vector3 to, float duration, UiEasing easing = UiEasing.Linear)
     {
         var s = rect.Transform.LocalScale;
         return UiTweener.Add(new UiTween(rect, TweenProperty.Scale, new Vector4(s.X, s.Y, s.Z, 0f), new Vector4(to.X, to.Y, to.Z, 0f), duration, easing));
     }
 
-    public static UiTween Fade(CanvasGroup group, float to, float duration, Easing easing = Easing.Linear) =>
+    public static UiTween Fade(CanvasGroup group, float to, float duration, UiEasing easing = UiEasing.Linear) =>
         UiTweener.Add(new UiTween(group, TweenProperty.Alpha, new Vector4(group.Alpha, 0f, 0f, 0f), new Vector4(to, 0f, 0f, 0f), duration, easing));
 
-    public static UiTween Tint(UiElement element, Color to, float duration, Easing easing = Easing.Linear) =>
+    public static UiTween Tint(UiElement element, Color to, float duration, UiEasing easing = UiEasing.Linear) =>
         UiTweener.Add(new UiTween(element, TweenProperty.Color, element.Color, to, duration, easing));
 }
 

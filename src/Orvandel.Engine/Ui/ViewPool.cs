@@ -105,7 +105,7 @@ public class ViewPool<T>
 }
 
 /// <summary>An interface event that waits until it may run.</summary>
-public interface IQueuedEvent
+public interface IUiQueuedEvent
 {
     bool ReadyToInvoke { get; }
 
@@ -113,12 +113,12 @@ public interface IQueuedEvent
 }
 
 /// <summary>A queued event from a readiness test (none: always ready) and an action (none: nothing).</summary>
-public sealed class QueuedEvent : IQueuedEvent
+public sealed class UiQueuedEvent : IUiQueuedEvent
 {
     readonly Func<bool>? ready;
     readonly Action? action;
 
-    public QueuedEvent(Action? action, Func<bool>? ready = null)
+    public UiQueuedEvent(Action? action, Func<bool>? ready = null)
     {
         this.action = action;
         this.ready = ready;
@@ -136,7 +136,7 @@ public sealed class QueuedEvent : IQueuedEvent
 /// the component given to <see cref="Enable"/>.
 /// </summary>
 public sealed class UiEventQueue<T>
-    where T : IQueuedEvent
+    where T : IUiQueuedEvent
 {
     readonly List<T> queue = new();
     Component? host;
