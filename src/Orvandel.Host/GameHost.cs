@@ -78,7 +78,7 @@ public sealed class GameHost : IDisposable
         // and fixed-step runs are meant to repeat exactly, so their cosmetic randomness is seeded the same.
         var reproducible = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.FixedStep != null;
         IClock clock = options.FixedStep != null ? new FakeClock() : new RealClock();
-        return new GameEngine(clock, new EngineOptions
+        var engine = new GameEngine(clock, new EngineOptions
         {
             Input = Input,
             Application = app,
@@ -86,6 +86,13 @@ public sealed class GameHost : IDisposable
             Preferences = options.FixtureScene || options.ModelGallery || options.EffectGallery ? new MemoryPreferenceStore() : FilePreferenceStore.ForApplication(app),
             RandomSeed = reproducible ? 0 : Environment.TickCount,
         });
+
+        // Interface text is laid out with the fonts the window draws it in, and copy and paste use the system's clipboard.
+        if (Window.Renderer is IUiTextMeasure measure)
+            engine.Ui.TextMeasure = measure;
+        if (Window is RaylibWindow)
+            engine.Ui.Clipboard = new RaylibClipboard();
+        return engine;
     }
 
     /// <summary>Starts the engine and the entry. False (the error logged) when the entry failed to start.</summary>
