@@ -75,11 +75,17 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         }
     }
 
-    public SelectableTransition Transition { get => transition; set { transition = value; Refresh(); } }
+    public SelectableTransition Transition { get => transition; set { transition = value; Reapply(); } }
 
-    public ColorBlock Colors { get => colors; set { colors = value; Refresh(); } }
+    public ColorBlock Colors { get => colors; set { colors = value; Reapply(); } }
 
-    public SpriteState Sprites { get => sprites; set { sprites = value ?? new(); Refresh(); } }
+    public SpriteState Sprites { get => sprites; set { sprites = value ?? new(); Reapply(); } }
+
+    void Reapply()
+    {
+        shown = (SelectionState)(-1);
+        Refresh();
+    }
 
     /// <summary>The graphic that shows the state (the image on the same object when not set).</summary>
     public UiElement? TargetGraphic

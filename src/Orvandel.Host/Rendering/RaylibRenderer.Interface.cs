@@ -115,15 +115,20 @@ sealed partial class RaylibRenderer : IUiTextMeasure
         var positions = mesh.Positions;
         var uvs = mesh.Uvs;
         var colors = mesh.Colors;
+        // Each triangle goes as a quad whose last corner repeats its third: a new drawing mode would drop the
+        // texture just set, and the library draws textured quads in the same batch as everything else.
         Rlgl.SetTexture(id);
-        Rlgl.Begin(rl_triangles);
-        for (var i = 0; i < indices.Count; i++)
+        Rlgl.Begin(rl_quads);
+        for (var i = 0; i + 2 < indices.Count; i += 3)
         {
-            var v = indices[i];
-            var c = colors[v];
-            Rlgl.Color4ub(Mul(c.R, tint.R), Mul(c.G, tint.G), Mul(c.B, tint.B), Mul(c.A, tint.A));
-            Rlgl.TexCoord2f(uvs[v].X, 1f - uvs[v].Y);
-            Rlgl.Vertex2f(positions[v].X, screenHeight - positions[v].Y);
+            for (var k = 0; k < 4; k++)
+            {
+                var v = indices[i + Math.Min(k, 2)];
+                var c = colors[v];
+                Rlgl.Color4ub(Mul(c.R, tint.R), Mul(c.G, tint.G), Mul(c.B, tint.B), Mul(c.A, tint.A));
+                Rlgl.TexCoord2f(uvs[v].X, 1f - uvs[v].Y);
+                Rlgl.Vertex2f(positions[v].X, screenHeight - positions[v].Y);
+            }
         }
 
         Rlgl.End();
