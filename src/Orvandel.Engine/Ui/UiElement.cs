@@ -23,7 +23,7 @@ public abstract class UiElement : Component
     internal float groupAlpha = 1f;
     internal bool groupBlocksRaycasts = true;
     internal bool hidden;
-    readonly UiMesh mesh = new();
+    UiMesh mesh = new();
     int contentVersion = 1;
     int meshVersion;
     Rect screenRect;
@@ -188,6 +188,9 @@ public abstract class UiElement : Component
 
     protected override void OnCloned(Component source)
     {
+        // A copy draws its own mesh, not its template's.
+        mesh = new UiMesh();
+        meshVersion = 0;
         rect = null;
         canvas = null;
         contentVersion++;

@@ -17,6 +17,7 @@ public sealed class UiSystem
     readonly List<RectTransform> childScratch = new();
     readonly List<RectTransform> resized = new();
     readonly List<Selectable> selectables = new();
+    readonly Stack<List<RectTransform>> spareLists = new();
     bool dirty = true;
     bool laying;
     int screenWidth = -1, screenHeight = -1;
@@ -478,6 +479,14 @@ public sealed class UiSystem
 
     readonly record struct AxisSizes(float Min, float Pref, float Flex);
 
+    List<RectTransform> RentList() => spareLists.Count > 0 ? spareLists.Pop() : new List<RectTransform>();
+
+    void ReturnList(List<RectTransform> list)
+    {
+        list.Clear();
+        spareLists.Push(list);
+    }
+
     void CollectLayoutChildren(RectTransform rt, List<RectTransform> into)
     {
         into.Clear();
@@ -550,8 +559,20 @@ public sealed class UiSystem
 
     (float, float, float) GroupSizes(RectTransform rt, LayoutGroup group, int axis, float width)
     {
-        var children = new List<RectTransform>();
-        CollectLayoutChildren(rt, children);
+        var children = RentList();
+        try
+        {
+            CollectLayoutChildren(rt, children);
+            return GroupSizes(children, group, axis, width);
+        }
+        finally
+        {
+            ReturnList(children);
+        }
+    }
+
+    (float, float, float) GroupSizes(List<RectTransform> children, LayoutGroup group, int axis, float width)
+    {
         var pad = axis == 0 ? group.Padding.Horizontal : group.Padding.Vertical;
         if (group is GridLayoutGroup grid)
         {
@@ -613,10 +634,21 @@ public sealed class UiSystem
 
     void Arrange(RectTransform rt, LayoutGroup group)
     {
-        var children = new List<RectTransform>();
-        CollectLayoutChildren(rt, children);
-        if (children.Count == 0)
-            return;
+        var children = RentList();
+        try
+        {
+            CollectLayoutChildren(rt, children);
+            if (children.Count > 0)
+                Arrange(rt, group, children);
+        }
+        finally
+        {
+            ReturnList(children);
+        }
+    }
+
+    void Arrange(RectTransform rt, LayoutGroup group, List<RectTransform> children)
+    {
         var scale = rt.unitScale;
         var size = new Vector2(scale.X != 0f ? rt.screenRect.Width / scale.X : 0f, scale.Y != 0f ? rt.screenRect.Height / scale.Y : 0f);
         var pad = group.Padding;
@@ -651,10 +683,27 @@ public sealed class UiSystem
         }
 
         var linear = (LinearLayoutGroup)group;
+        var count = children.Count;
+        var rented = System.Buffers.ArrayPool<float>.Shared.Rent(count * 5);
+        try
+        {
+            ArrangeLinear(linear, children, pad, inner, alignX, alignY, rented.AsSpan(0, count * 5));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<float>.Shared.Return(rented);
+        }
+    }
+
+    void ArrangeLinear(LinearLayoutGroup linear, List<RectTransform> children, Padding pad, Vector2 inner, float alignX, float alignY, Span<float> scratch)
+    {
         var a = linear.Axis;
         var count = children.Count;
-        Span<float> sizesAlong = count <= 256 ? stackalloc float[count] : new float[count];
-        Span<float> sizesCross = count <= 256 ? stackalloc float[count] : new float[count];
+        var sizesAlong = scratch.Slice(0, count);
+        var sizesCross = scratch.Slice(count, count);
+        var mins = scratch.Slice(count * 2, count);
+        var prefs = scratch.Slice(count * 3, count);
+        var flexes = scratch.Slice(count * 4, count);
         var controlAlong = a == 0 ? linear.ChildControlWidth : linear.ChildControlHeight;
         var controlCross = a == 0 ? linear.ChildControlHeight : linear.ChildControlWidth;
         var expandAlong = a == 0 ? linear.ChildForceExpandWidth : linear.ChildForceExpandHeight;
@@ -664,9 +713,6 @@ public sealed class UiSystem
         float totalMin = 0f, totalPref = 0f, totalFlex = 0f;
         var availAlong = inner[a];
         var availCross = inner[1 - a];
-        var mins = new float[count];
-        var prefs = new float[count];
-        var flexes = new float[count];
         for (var pass = 0; pass < 2; pass++)
         {
             var axis = pass == 0 ? 0 : 1;

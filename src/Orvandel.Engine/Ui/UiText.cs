@@ -11,7 +11,7 @@ namespace Orvandel.Engine;
 public sealed class UiText : UiElement
 {
     readonly List<RichTextRun> runs = new();
-    readonly UiTextLayout layout = new();
+    UiTextLayout layout = new();
     string text = string.Empty;
     string fontName = "default";
     float fontSize = 24f;
@@ -33,6 +33,11 @@ public sealed class UiText : UiElement
     float preferredWidth = -1f;
     int preferredVersion;
     int preferredGeneration = -1;
+    float preferredHeight;
+    float preferredHeightWidth = float.NaN;
+    int preferredHeightVersion;
+    int preferredHeightGeneration = -1;
+    UiTextLayout? measuring;
 
     public UiText() => RaycastTarget = false;
 
@@ -121,7 +126,7 @@ public sealed class UiText : UiElement
             if (preferredVersion != textVersion || preferredGeneration != measure.Generation)
             {
                 PrepareRuns();
-                var scratch = new UiTextLayout();
+                var scratch = measuring ??= new UiTextLayout();
                 scratch.Build(runs, measure, fontName, fontSize, new Rect(0f, 0f, float.PositiveInfinity, float.PositiveInfinity), false, TextAnchor.UpperLeft, lineSpacing, -1, default);
                 preferredWidth = scratch.Width;
                 preferredVersion = textVersion;
@@ -135,10 +140,17 @@ public sealed class UiText : UiElement
     /// <summary>The height the text takes at a given width (wrapped when <see cref="WordWrap"/>), at <see cref="FontSize"/>.</summary>
     public float PreferredHeightAt(float width)
     {
+        var measure = Measure;
+        if (preferredHeightVersion == textVersion && preferredHeightGeneration == measure.Generation && preferredHeightWidth == width)
+            return preferredHeight;
         PrepareRuns();
-        var scratch = new UiTextLayout();
-        scratch.Build(runs, Measure, fontName, fontSize, new Rect(0f, 0f, width, float.PositiveInfinity), wordWrap, TextAnchor.UpperLeft, lineSpacing, -1, default);
-        return scratch.Height;
+        var scratch = measuring ??= new UiTextLayout();
+        scratch.Build(runs, measure, fontName, fontSize, new Rect(0f, 0f, width, float.PositiveInfinity), wordWrap, TextAnchor.UpperLeft, lineSpacing, -1, default);
+        preferredHeight = scratch.Height;
+        preferredHeightWidth = width;
+        preferredHeightVersion = textVersion;
+        preferredHeightGeneration = measure.Generation;
+        return preferredHeight;
     }
 
     IUiTextMeasure Measure => owner?.Scene.Engine.Ui.TextMeasure ?? ApproximateTextMeasure.Instance;
@@ -180,6 +192,15 @@ public sealed class UiText : UiElement
     }
 
     /// <summary>Inline sprites as quads of the sprite atlas's texture; the glyphs are drawn by the host from <see cref="Pieces"/>.</summary>
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        layout = new UiTextLayout();
+        measuring = null;
+        laidOutVersion = 0;
+        preferredVersion = preferredHeightVersion = 0;
+    }
+
     protected override void PopulateMesh(UiMesh mesh)
     {
         var atlas = spriteAtlas == null || owner == null ? null : owner.Scene.Engine.Ui.Atlases.Find(spriteAtlas);

@@ -137,3 +137,29 @@ public sealed class TextTests
         Assert.Equal(new Vector2(0.5f, 0.5f), mesh.Uvs[0]);
     }
 }
+
+public sealed class UiCloneTests
+{
+    [Fact]
+    public void A_copy_of_a_template_lays_out_and_draws_on_its_own()
+    {
+        using var ui = new UiTestScene();
+        var template = ui.Image("row", new Rect(0, 0, 200, 40));
+        var label = UiFactory.Create("label", template.GameObject);
+        label.Stretch();
+        var text = label.GameObject.AddComponent<UiText>()!;
+        text.Text = "first";
+        ui.Layout();
+        var copy = GameObject.Instantiate(template.GameObject, ui.Root.Transform);
+        copy.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 100);
+        var copyText = copy.FindChild("label")!.GetComponent<UiText>()!;
+        copyText.Text = "second";
+        ui.Layout();
+
+        Assert.Equal("first", Assert.Single(text.Pieces).Text);
+        Assert.Equal("second", Assert.Single(copyText.Pieces).Text);
+        Assert.NotSame(template.GetMesh(), copy.GetComponent<UiImage>()!.GetMesh());
+        Assert.Equal(new Rect(0, 100, 200, 40), copy.GetComponent<UiImage>()!.GetMesh().Bounds());
+        Assert.Equal(new Rect(0, 0, 200, 40), template.GetMesh().Bounds());
+    }
+}
