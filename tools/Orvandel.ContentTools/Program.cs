@@ -21,6 +21,10 @@ public static class Program
               Draws every <name>.svg of the source folder (gamedata/ui/atlas) into the interface atlas:
               <output-folder>/ui.texture and ui.atlas.json (sprites by name; data-border marks sliced borders).
 
+          ui-layouts <source-folder> <atlas-json> <output-folder>
+              Builds every <Name>.layout.json of the source folder (gamedata/ui/layouts) into
+              <output-folder>/<Name>.template.json (interface templates); sprites are checked against the atlas.
+
           bundles <content-folder> <data-folder> [--platforms Windows,OSX,Linux] [--changelist N] [--generated <folder>]
               Builds the asset bundles of the content folder (gamedata/) into <data-folder>/AssetBundles/<platform>/,
               with the platform and versions manifests, and writes the variant configuration resource. A pattern
@@ -49,6 +53,9 @@ public static class Program
 
             case "ui-atlas" when args.Length == 3:
                 return UiAtlasBuildCommand.Run(args[1], args[2], Console.Out, Console.Error);
+
+            case "ui-layouts" when args.Length == 4:
+                return UiLayoutBuildCommand.Run(args[1], args[2], args[3], Console.Out, Console.Error);
 
             case "bundles" when args.Length >= 3:
                 return RunBundles(args);

@@ -59,6 +59,14 @@ public abstract class LayoutGroup : Component
 
     public Padding Padding { get => padding; set => Changed(ref padding, value); }
 
+    public float PaddingLeft { get => padding.Left; set => Padding = padding with { Left = value }; }
+
+    public float PaddingRight { get => padding.Right; set => Padding = padding with { Right = value }; }
+
+    public float PaddingTop { get => padding.Top; set => Padding = padding with { Top = value }; }
+
+    public float PaddingBottom { get => padding.Bottom; set => Padding = padding with { Bottom = value }; }
+
     /// <summary>Where the children sit when they take less room than there is.</summary>
     public TextAnchor ChildAlignment { get => childAlignment; set => Changed(ref childAlignment, value); }
 

@@ -31,6 +31,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     Vector2 lastNormalized = new(float.NaN, float.NaN);
     bool dragging;
     bool scrolling;
+    bool moving;
 
     public RectTransform? Content { get => content; set => content = value; }
 
@@ -59,6 +60,12 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     public bool IsDragging => dragging;
 
     public UiEvent<Vector2> OnValueChanged { get; private set; } = new();
+
+    /// <summary>Raised when a drag of the content begins.</summary>
+    public UiEvent OnDragBeginEvent { get; private set; } = new();
+
+    /// <summary>Raised once when the content comes to rest after a drag, a glide, a spring back or the wheel.</summary>
+    public UiEvent OnScrollFinishedEvent { get; private set; } = new();
 
     public Scrollbar? HorizontalScrollbar
     {
@@ -214,6 +221,8 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         pointerStart = data.Position;
         contentStart = content.AnchoredPosition;
         dragging = true;
+        moving = true;
+        OnDragBeginEvent.Invoke();
     }
 
     public virtual void OnDrag(PointerEventData data)
@@ -274,6 +283,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
             position += CalculateOffset(position - content.AnchoredPosition);
         content.AnchoredPosition = position;
         scrolling = true;
+        moving = true;
         Fresh();
     }
 
@@ -329,6 +339,11 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         }
 
         scrolling = false;
+        if (moving && !dragging && velocity == Vector2.Zero && CalculateOffset(Vector2.Zero) == Vector2.Zero)
+        {
+            moving = false;
+            OnScrollFinishedEvent.Invoke();
+        }
     }
 
     void Changed()
@@ -374,6 +389,8 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
 
     protected override void OnEnabled()
     {
+        // Made from a template, it scrolls its child named "Content".
+        content ??= GameObject.FindChild("Content")?.GetComponent<RectTransform>();
         if (content != null)
             previousPosition = content.AnchoredPosition;
     }
@@ -384,5 +401,10 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         velocity = Vector2.Zero;
     }
 
-    protected override void OnCloned(Component source) => OnValueChanged = new UiEvent<Vector2>();
+    protected override void OnCloned(Component source)
+    {
+        OnValueChanged = new UiEvent<Vector2>();
+        OnDragBeginEvent = new UiEvent();
+        OnScrollFinishedEvent = new UiEvent();
+    }
 }

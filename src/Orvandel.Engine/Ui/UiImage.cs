@@ -34,6 +34,7 @@ public enum FillMethod
 public sealed class UiImage : UiElement
 {
     UiSprite? sprite;
+    string? spriteName;
     Texture? texture;
     string? textureName;
     Rect uvRect = new(0f, 0f, 1f, 1f);
@@ -52,7 +53,40 @@ public sealed class UiImage : UiElement
     /// <summary>A texture by name, used when there is no <see cref="Sprite"/>.</summary>
     public string? TextureName { get => textureName; set => Set(ref textureName, value); }
 
-    public UiSprite? Sprite { get => sprite; set => Set(ref sprite, value, layout: true); }
+    public UiSprite? Sprite
+    {
+        get
+        {
+            if (sprite == null && spriteName != null && owner != null)
+            {
+                sprite = owner.Scene.Engine.Ui.Atlases.FindSprite(spriteName);
+                if (sprite != null)
+                    SetLayoutDirty();
+            }
+
+            return sprite;
+        }
+        set
+        {
+            spriteName = null;
+            Set(ref sprite, value, layout: true);
+        }
+    }
+
+    /// <summary>
+    /// The sprite by "atlas/name" (templates name it so); found in the engine's atlases when first drawn, so a
+    /// template may be made before its atlas is loaded.
+    /// </summary>
+    public string? SpriteName
+    {
+        get => sprite?.Path ?? spriteName;
+        set
+        {
+            sprite = null;
+            spriteName = string.IsNullOrEmpty(value) ? null : value;
+            SetLayoutDirty();
+        }
+    }
 
     /// <summary>The part of a whole texture shown, 0..1 with 0,0 at the lower left (a sprite has its own).</summary>
     public Rect UvRect { get => uvRect; set => Set(ref uvRect, value); }
@@ -81,18 +115,19 @@ public sealed class UiImage : UiElement
     /// <summary>The texture the image draws from (its grey copy when <see cref="Greyscale"/>), or null for a plain rectangle.</summary>
     public Texture? ResolveTexture(TextureRegistry textures)
     {
-        var t = texture ?? textures.Find(sprite?.TextureName ?? textureName);
+        var t = texture ?? textures.Find(Sprite?.TextureName ?? textureName);
         return t != null && greyscale ? GreyTextures.Of(t, textures) : t;
     }
 
     /// <summary>The size the image prefers in a layout: its sprite's pixels (for a sliced one, its borders), or zero.</summary>
-    public Vector2 PreferredSize => sprite == null ? Vector2.Zero
-        : type == ImageType.Sliced ? new Vector2(sprite.Border.X + sprite.Border.Z, sprite.Border.Y + sprite.Border.W)
-        : sprite.Size;
+    public Vector2 PreferredSize => Sprite is not { } s ? Vector2.Zero
+        : type == ImageType.Sliced ? new Vector2(s.Border.X + s.Border.Z, s.Border.Y + s.Border.W)
+        : s.Size;
 
     protected override void PopulateMesh(UiMesh mesh)
     {
         var rect = ScreenRect;
+        var sprite = Sprite;
         var uv = sprite?.UvRect ?? uvRect;
         var color = (Color32)Color;
         if (preserveAspect && type != ImageType.Sliced)

@@ -18,6 +18,12 @@ public sealed class UiSprite
 
     public string Name { get; }
 
+    /// <summary>The atlas the sprite was added to (null before).</summary>
+    public string? AtlasName { get; internal set; }
+
+    /// <summary>"atlas/sprite", as layouts and templates name it.</summary>
+    public string Path => AtlasName == null ? Name : AtlasName + "/" + Name;
+
     public string TextureName { get; }
 
     public Rect Pixels { get; }
@@ -67,6 +73,7 @@ public sealed class SpriteAtlas
     {
         if (!byName.TryAdd(sprite.Name, sprite))
             return false;
+        sprite.AtlasName ??= Name;
         sprites.Add(sprite);
         return true;
     }

@@ -38,6 +38,9 @@ public sealed class UiSystem
     /// <summary>Sprite atlases by name.</summary>
     public SpriteAtlasRegistry Atlases { get; } = new();
 
+    /// <summary>Interface templates by name.</summary>
+    public UiViewLibrary Views { get; } = new();
+
     /// <summary>How text is measured; the host sets its fonts' measure, headless runs keep the estimate.</summary>
     public IUiTextMeasure TextMeasure { get; set; } = ApproximateTextMeasure.Instance;
 

@@ -9,6 +9,9 @@ public sealed class ViewLoader : Component
 {
     public RectTransform? ChildViewTemplate { get; set; }
 
+    /// <summary>A template of the interface's library by name, used when <see cref="ChildViewTemplate"/> is not set.</summary>
+    public string? ChildViewName { get; set; }
+
     public RectTransform? ChildView { get; private set; }
 
     public bool IsChildLoaded => ChildView != null && !ChildView.IsDestroyed;
@@ -17,6 +20,8 @@ public sealed class ViewLoader : Component
     {
         if (!IsChildLoaded && ChildViewTemplate != null)
             ChildView = GameObject.Instantiate(ChildViewTemplate, Transform, keepWorldPlacement: false);
+        else if (!IsChildLoaded && ChildViewName != null)
+            ChildView = GameObject.Scene.Engine.Ui.Views.Instantiate(ChildViewName, Transform)?.GetComponent<RectTransform>();
         if (!IsChildLoaded)
             return;
         var view = ChildView!;

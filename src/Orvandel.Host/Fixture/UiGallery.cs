@@ -85,6 +85,9 @@ public sealed class UiGallery : Gallery
     {
         var scene = engine.ActiveScene;
         atlas = SpriteAtlasFile.LoadInto(engine, Path.Combine(engine.Application.DataPath, ATLAS_FOLDER));
+        var templates = Path.Combine(engine.Application.DataPath, ATLAS_FOLDER, "layouts");
+        if (Directory.Exists(templates))
+            engine.Ui.Views.LoadFolder(engine, templates);
 
         var cameraObject = new GameObject("Gallery Camera", scene) { Tag = Camera.MAIN_CAMERA_TAG };
         var camera = cameraObject.AddComponent<Camera>()!;
@@ -333,14 +336,34 @@ public sealed class UiGallery : Gallery
         list.Content = content;
         var rows = new List<UiImage>();
         var goldIndex = IndexOf("icon_gold");
+        // Rows from the built "ListRow" template through a view pool when it is there, else made here.
+        var rowTemplate = root.Scene.Engine.Ui.Views.Find("ListRow")?.GetComponent<UiImage>();
+        var pool = rowTemplate != null ? new ViewPool<UiImage>(rowTemplate) : null;
         for (var i = 0; i < 12; i++)
         {
-            var row = UiFactory.Create("Row " + i, content.GameObject);
-            row.GameObject.AddComponent<LayoutElement>()!.PreferredHeight = 40f;
-            var image = row.GameObject.AddComponent<UiImage>()!;
+            UiImage image;
+            if (pool != null)
+            {
+                image = pool.Acquire(content);
+                image.Name = "Row " + i;
+                image.GameObject.SetActive(true);
+                var element = image.GameObject.GetComponent<LayoutElement>() ?? image.GameObject.AddComponent<LayoutElement>()!;
+                element.PreferredHeight = 40f;
+                if (image.GameObject.FindChild("Name")?.GetComponent<UiText>() is { } name)
+                    name.Text = string.Format(words.Row, i + 1);
+                if (image.GameObject.FindChild("Value")?.GetComponent<UiText>() is { } value)
+                    value.Text = ((i + 1) * 125).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                var row = UiFactory.Create("Row " + i, content.GameObject);
+                row.GameObject.AddComponent<LayoutElement>()!.PreferredHeight = 40f;
+                image = row.GameObject.AddComponent<UiImage>()!;
+                var label = Label(row.GameObject, (goldIndex >= 0 ? $"<sprite={goldIndex}> " : string.Empty) + string.Format(words.Row, i + 1), 20f, TEXT, TextAnchor.MiddleLeft);
+                label.SpriteAtlas = atlas?.Name;
+            }
+
             image.Color = ROWS[i % ROWS.Length];
-            var label = Label(row.GameObject, (goldIndex >= 0 ? $"<sprite={goldIndex}> " : string.Empty) + string.Format(words.Row, i + 1), 20f, TEXT, TextAnchor.MiddleLeft);
-            label.SpriteAtlas = atlas?.Name;
             rows.Add(image);
         }
 
@@ -511,7 +534,7 @@ public sealed class UiGallery : Gallery
 
             // The list's top row: the demo scrolled the left one, so another colour shows there.
             var view = c.List.GameObject.GetComponent<RectTransform>()!.ScreenRect;
-            var probe = At(view, 0.97f, 0.95f, 2f);
+            var probe = At(view, 0.6f, 0.97f, 2f);
             var row = c.Rows.FirstOrDefault(x => x.ScreenRect.Contains(probe.Center));
             if (row != null)
                 Solid(lang + "list row at the top (" + row.Name + ")", probe, row.Color, 0f);

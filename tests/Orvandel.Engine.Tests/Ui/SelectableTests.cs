@@ -183,8 +183,14 @@ public sealed class SelectableTests
     {
         using var ui = new UiTestScene();
         var (view, content) = List(ui, 20);
+        var began = 0;
+        var finished = new List<int>();
+        view.OnDragBeginEvent.AddListener(() => began++);
+        view.OnScrollFinishedEvent.AddListener(() => finished.Add(ui.Engine.Time.FrameCount));
         ui.Input.DragAt(2, new Vector2(200, 150), new Vector2(200, 350), 5);
         ui.RunTo(8);
+        Assert.Equal(1, began);
+        Assert.Empty(finished);
         Assert.False(view.IsDragging);
         var afterDrag = content.AnchoredPosition.Y;
         Assert.True(afterDrag > 150, $"content moved up by the drag ({afterDrag})");
@@ -197,6 +203,7 @@ public sealed class SelectableTests
         Assert.True(view.Velocity.Y < speed);
         ui.RunTo(600);
         Assert.Equal(0f, view.Velocity.Y);
+        Assert.Single(finished);
         Assert.InRange(view.VerticalNormalizedPosition, -0.001f, 1.001f);
     }
 

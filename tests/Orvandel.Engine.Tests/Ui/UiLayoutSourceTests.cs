@@ -66,3 +66,80 @@ public sealed class UiLayoutSourceTests
         Assert.Equal(path, Assert.Single(problems).Path);
     }
 }
+
+public sealed class UiTemplateTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "orvandel-ui-templates-" + Guid.NewGuid().ToString("N"));
+
+    const string row = """
+        { "root": { "name": "Row", "anchor": "top-stretch", "size": [0, 48],
+            "image": { "sprite": "ui/panel", "type": "sliced", "color": "#3A4668" },
+            "stack": { "kind": "row", "spacing": 10, "padding": 6, "align": "middle-left" },
+            "components": ["button"],
+            "children": [
+              { "name": "Name", "text": { "value": "Gold", "size": 22, "align": "middle-left" }, "layout": { "flex": 1, "height": 36 } },
+              { "name": "Value", "text": { "value": "125", "size": 22 }, "layout": { "width": 100, "height": 36 } }
+            ] } }
+        """;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, true);
+    }
+
+    static SpriteAtlas Atlas()
+    {
+        var atlas = new SpriteAtlas("ui", "ui");
+        atlas.Add(new UiSprite("panel", "ui", new Rect(0, 0, 32, 32), 64, 64, new Vector4(10, 10, 10, 10)));
+        return atlas;
+    }
+
+    [Fact]
+    public void A_written_template_builds_back_into_the_same_screen_and_loads_by_name()
+    {
+        using var ui = new UiTestScene(1000, 500);
+        ui.Engine.Ui.Atlases.Register(Atlas());
+        var problems = new List<UiLayoutSource.Problem>();
+        var direct = UiLayoutSource.Build(row, "row.layout.json", ui.Engine.ActiveScene, ui.Root, problems)!;
+        Assert.Empty(problems);
+        var text = UiTemplateWriter.Write(direct);
+        Assert.Contains("\"SpriteName\": \"ui/panel\"", text);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Row.template.json"), text);
+
+        Assert.Equal(1, ui.Engine.Ui.Views.LoadFolder(ui.Engine, folder));
+        var host = ui.Rect("host", null, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -100), new Vector2(0, 48), new Vector2(0.5f, 1));
+        var loader = host.GameObject.AddComponent<ViewLoader>();
+        direct.SetActive(false);
+        Assert.Null(loader!.ChildView);
+        loader.Enabled = false;
+        loader.ChildViewName = "Row";
+        loader.Enabled = true;
+        ui.Layout();
+
+        var copy = loader.ChildView!;
+        Assert.Equal("Row", copy.Name);
+        direct.SetActive(true);
+        direct.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -100);
+        ui.Layout();
+        Assert.Equal(direct.GetComponent<RectTransform>()!.ScreenRect, copy.ScreenRect);
+        foreach (var child in new[] { "Name", "Value" })
+            Assert.Equal(direct.FindChild(child)!.GetComponent<RectTransform>()!.ScreenRect, copy.GameObject.FindChild(child)!.GetComponent<RectTransform>()!.ScreenRect);
+        Assert.Equal("125", copy.GameObject.FindChild("Value")!.GetComponent<UiText>()!.Text);
+        var image = copy.GameObject.GetComponent<UiImage>()!;
+        Assert.Equal(ImageType.Sliced, image.Type);
+        Assert.Equal("panel", image.Sprite!.Name);
+        Assert.NotNull(copy.GameObject.GetComponent<Button>());
+    }
+
+    [Fact]
+    public void A_name_the_library_does_not_hold_loads_nothing()
+    {
+        using var ui = new UiTestScene();
+        Assert.Null(ui.Engine.Ui.Views.Instantiate("Nothing"));
+        var host = ui.Rect("host", null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var loader = host.GameObject.AddComponent<ViewLoader>()!;
+        Assert.Null(loader.GetChildView(loadIfNull: true));
+    }
+}
