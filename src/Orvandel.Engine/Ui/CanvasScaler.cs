@@ -41,6 +41,10 @@ public class CanvasScaler : Component
     float constantScaleFactor = 1f;
     float referenceDpi = 96f;
     float fallbackScreenDpi = 96f;
+    bool isCapped;
+    float minPhysicalSize = 4f;
+    float maxPhysicalSize = 12.9f;
+    AnimationCurve? scaleCurve;
 
     public CanvasScaleMode ScaleMode { get => scaleMode; set => Changed(ref scaleMode, value); }
 
@@ -57,6 +61,41 @@ public class CanvasScaler : Component
 
     /// <summary>The density taken when the device reports none.</summary>
     public float FallbackScreenDpi { get => fallbackScreenDpi; set => Changed(ref fallbackScreenDpi, value); }
+
+    /// <summary>Multiplies the screen-size scale by <see cref="ScreenPhysicalSizeScaleFactor"/> (a root screen canvas scaling with the screen size).</summary>
+    public bool IsCapped { get => isCapped; set => Changed(ref isCapped, value); }
+
+    /// <summary>The screen diagonal, in inches, where <see cref="ScaleInterpolationCurve"/> is read at 0.</summary>
+    public float MinPhysicalSize { get => minPhysicalSize; set => Changed(ref minPhysicalSize, value); }
+
+    /// <summary>The screen diagonal, in inches, where <see cref="ScaleInterpolationCurve"/> is read at 1.</summary>
+    public float MaxPhysicalSize { get => maxPhysicalSize; set => Changed(ref maxPhysicalSize, value); }
+
+    /// <summary>The multiplier over where the diagonal lies between the two sizes (none: 1).</summary>
+    public AnimationCurve? ScaleInterpolationCurve { get => scaleCurve; set => Changed(ref scaleCurve, value); }
+
+    /// <summary>
+    /// The physical-size multiplier of a screen of this many pixels: its diagonal in inches (the device's density,
+    /// or <see cref="FallbackScreenDpi"/> when it reports none), placed between <see cref="MinPhysicalSize"/> and
+    /// <see cref="MaxPhysicalSize"/> (clamped to 0..1), read off <see cref="ScaleInterpolationCurve"/>.
+    /// </summary>
+    public float ScreenPhysicalSizeScaleFactor(float width, float height)
+    {
+        var dpi = ScreenDpi;
+        var diagonal = MathF.Sqrt(width / dpi * (width / dpi) + height / dpi * (height / dpi));
+        var t = maxPhysicalSize > minPhysicalSize ? FloatMath.Clamp01((diagonal - minPhysicalSize) / (maxPhysicalSize - minPhysicalSize)) : 0f;
+        return scaleCurve?.Evaluate(t) ?? 1f;
+    }
+
+    /// <summary>The physical-size multiplier of the current screen.</summary>
+    public float PhysicalScaleFactor
+    {
+        get
+        {
+            var device = GameObject.Scene.Engine.Device;
+            return ScreenPhysicalSizeScaleFactor(device.ScreenWidth, device.ScreenHeight);
+        }
+    }
 
     /// <summary>The scale factor a screen of this size gets from <see cref="ReferenceResolution"/> and <see cref="ScreenMatchMode"/>; 0 for an unknown mode.</summary>
     public float ScaleWithScreenSizeFactor(float width, float height) =>
@@ -102,6 +141,7 @@ public class CanvasScaler : Component
         canvas.ScaleFactor = scaleMode switch
         {
             CanvasScaleMode.ConstantPixelSize => constantScaleFactor,
+            CanvasScaleMode.ScaleWithScreenSize when isCapped => ScaleWithScreenSizeFactor(device.ScreenWidth, device.ScreenHeight) * PhysicalScaleFactor,
             CanvasScaleMode.ScaleWithScreenSize => ScaleWithScreenSizeFactor(device.ScreenWidth, device.ScreenHeight),
             _ => referenceDpi > 0f ? ScreenDpi / referenceDpi : 1f,
         };

@@ -180,3 +180,61 @@ public sealed class RectLayoutTests
         Assert.Empty(ui.Engine.BuildRenderList().UiItems);
     }
 }
+
+public sealed class CanvasScalerPhysicalSizeTests
+{
+    [Theory]
+    [InlineData(96f, 1920, 1080, 1f)]     // about 23 inches: past the largest size, the curve's end
+    [InlineData(400f, 1920, 1080, 0.7923f)] // about 5.5 inches
+    [InlineData(800f, 1920, 1080, 0.75f)]  // under 4 inches: the curve's start
+    [InlineData(0f, 1920, 1080, 1f)]       // no density reported: the fallback density
+    public void Physical_size_reads_the_curve_between_the_smallest_and_largest_diagonal(float dpi, int width, int height, float expected)
+    {
+        using var ui = new UiTestScene(width, height);
+        ui.Engine.Device.Dpi = dpi;
+        var scaler = ui.Root.GetComponent<CanvasScaler>()!;
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ScaleInterpolationCurve = AnimationCurve.Linear(0f, 0.75f, 1f, 1f);
+        var diagonal = MathF.Sqrt(width * width + height * height) / (dpi > 0 ? dpi : 96f);
+        var t = System.Math.Clamp((diagonal - 4f) / (12.9f - 4f), 0f, 1f);
+        Assert.Equal(0.75f + 0.25f * t, scaler.PhysicalScaleFactor, 4);
+        Assert.Equal(expected, scaler.PhysicalScaleFactor, 3);
+
+        scaler.IsCapped = true;
+        ui.Layout();
+        Assert.Equal(scaler.PhysicalScaleFactor, ui.Canvas.ScaleFactor, 4);
+    }
+}
+
+public sealed class ViewLoaderTests
+{
+    [Fact]
+    public void A_loader_fills_itself_with_a_copy_adopts_a_child_it_already_has_and_without_either_stays_empty()
+    {
+        using var ui = new UiTestScene();
+        var template = new GameObject("Badge", ui.Engine.TemplateScene).AddComponent<RectTransform>()!;
+        var host = ui.Rect("host", null, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(80, 40), Vector2.Zero);
+        var inactive = new GameObject("loader", ui.Engine.ActiveScene);
+        inactive.SetActive(false);
+        inactive.SetParent(host.GameObject);
+        var loader = inactive.AddComponent<ViewLoader>()!;
+        loader.ChildViewTemplate = template;
+        Assert.Null(loader.GetChildView(loadIfNull: false));
+        var loaded = loader.GetChildView(loadIfNull: true)!;
+        Assert.Equal("Badge", loaded.Name);
+        Assert.Equal(Vector2.Zero, loaded.AnchorMin);
+        Assert.Equal(Vector2.One, loaded.AnchorMax);
+
+        var saved = ui.Rect("saved", null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var owner = saved.GameObject;
+        var child = UiFactory.Create("Existing", owner);
+        var adopting = owner.AddComponent<ViewLoader>()!;
+        adopting.ChildViewTemplate = template;
+        Assert.Same(child, adopting.ChildView);
+        Assert.Equal(1, owner.ChildCount);
+        Assert.False(adopting.Enabled);
+
+        var empty = UiFactory.Create("empty", ui.Root).GameObject.AddComponent<ViewLoader>()!;
+        Assert.Null(empty.GetChildView(loadIfNull: true));
+    }
+}
