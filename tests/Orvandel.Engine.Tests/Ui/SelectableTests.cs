@@ -234,9 +234,13 @@ public sealed class SelectableTests
         using var ui = new UiTestScene();
         var (view, content) = List(ui, 20);
         view.MovementType = ScrollMovement.Clamped;
+        var positions = new List<float>();
+        view.OnValueChanged.AddListener(p => positions.Add(p.Y));
         ui.Input.MoveAt(2, new Vector2(200, 200)).WheelAt(3, -2).WheelAt(4, 5);
         ui.RunTo(3);
         Assert.Equal(60f, content.AnchoredPosition.Y, 3);
+        // 1,000 of content in a 300 view: 60 down is 1 - 60 / 700 of the way from the bottom.
+        Assert.Equal(1f - 60f / 700f, Assert.Single(positions), 4);
         ui.RunTo(4);
         Assert.Equal(0f, content.AnchoredPosition.Y, 3);
 
