@@ -8,8 +8,8 @@ namespace Orvandel.Bench.Engine;
 /// label and toggle in a column, plus the canvas) on a 1280 by 720 screen. <see cref="ScreenAtRest"/> is one frame
 /// of the engine (events included) and the render list with nothing changing: goal 0 bytes and well under 0.2 ms.
 /// <see cref="Relayout"/> lays the whole screen out again after a resize. <see cref="ScrollPooledList"/> scrolls a
-/// list of <see cref="ListRows"/> rows that shows its visible rows through a handful of pooled cells: the cost
-/// must not grow with the rows.
+/// list of <see cref="ListRows"/> rows that shows its visible rows through a handful of pooled cells, on a canvas
+/// of its own so only the list is laid out again: the cost must not grow with the rows.
 /// </summary>
 [MemoryDiagnoser]
 public class BenchmarkInterface : EngineFrameBenchmark
@@ -78,6 +78,8 @@ public class BenchmarkInterface : EngineFrameBenchmark
         viewport.SizeDelta = Vector2.Zero;
         viewport.GameObject.AddComponent<UiImage>();
         viewport.GameObject.AddComponent<RectMask>();
+        // A canvas of its own, so scrolling lays out only the list.
+        viewport.GameObject.AddComponent<Canvas>();
         content = UiFactory.Create("Content", viewport.GameObject);
         content.AnchorMin = new Vector2(0f, 1f);
         content.AnchorMax = new Vector2(1f, 1f);

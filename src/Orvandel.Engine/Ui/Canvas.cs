@@ -29,6 +29,10 @@ public sealed class Canvas : Component
     Camera? worldCamera;
     internal Canvas? parentCanvas;
     internal bool hidden;
+    internal bool needsLayout;
+    internal bool laidOut;
+    internal bool hasDrivenSize;
+    internal UiSystem.Context? entryContext;
 
     public CanvasRenderMode RenderMode
     {

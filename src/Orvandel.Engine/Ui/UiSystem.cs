@@ -19,6 +19,7 @@ public sealed class UiSystem
     readonly List<Selectable> selectables = new();
     readonly Stack<List<RectTransform>> spareLists = new();
     bool dirty = true;
+    bool partlyDirty;
     bool laying;
     int screenWidth = -1, screenHeight = -1;
     int stamp;
@@ -72,8 +73,37 @@ public sealed class UiSystem
     internal static void MarkDirtyFor(Component c)
     {
         var ui = c.owner?.Scene.Engine.Ui;
-        if (ui != null && !ui.laying)
+        if (ui == null || ui.laying || ui.dirty)
+            return;
+        // A change inside a nested canvas lays out only that canvas, as long as nothing about the canvas's own
+        // rectangle depends on it; everything else lays out every canvas.
+        var nested = NestedCanvasHolding(c);
+        if (nested == null)
+        {
             ui.dirty = true;
+            return;
+        }
+
+        nested.needsLayout = true;
+        ui.partlyDirty = true;
+    }
+
+    static Canvas? NestedCanvasHolding(Component c)
+    {
+        if (c is Canvas)
+            return null;
+        var node = c.owner!;
+        // Components on a canvas's own object place that canvas in its parent.
+        for (var n = node.Parent; n != null; n = n.Parent)
+        {
+            if (!n.TryGetComponent<Canvas>(out var canvas) || !canvas.live)
+                continue;
+            if (canvas.parentCanvas == null || !canvas.laidOut || canvas.hasDrivenSize)
+                return null;
+            return canvas;
+        }
+
+        return null;
     }
 
     internal static void Register(Canvas canvas)
@@ -122,7 +152,13 @@ public sealed class UiSystem
         }
 
         if (!dirty && !hasWorldCanvas && !StructureChanged())
-            return false;
+        {
+            if (!partlyDirty)
+                return false;
+            LayoutNested();
+            return true;
+        }
+
         Layout();
         return true;
     }
@@ -195,6 +231,9 @@ public sealed class UiSystem
     void Layout()
     {
         dirty = false;
+        partlyDirty = false;
+        for (var i = 0; i < canvases.Count; i++)
+            canvases[i].needsLayout = false;
         laying = true;
         LayoutCount++;
         stamp++;
@@ -298,7 +337,7 @@ public sealed class UiSystem
         Visit(rt, null, context, placed: true);
     }
 
-    readonly record struct Context(Canvas Canvas, int Order, bool Clipped, Rect Clip, float Alpha, bool Interactable, bool Blocks, bool Hidden);
+    internal readonly record struct Context(Canvas Canvas, int Order, bool Clipped, Rect Clip, float Alpha, bool Interactable, bool Blocks, bool Hidden);
 
     void Visit(RectTransform rt, RectTransform? parent, Context context, bool placed)
     {
@@ -312,6 +351,9 @@ public sealed class UiSystem
             var nested = node.GetComponent<Canvas>();
             if (nested != null && nested.live)
             {
+                nested.entryContext = context;
+                nested.laidOut = true;
+                nested.hasDrivenSize = DependsOnContent(rt);
                 nested.parentCanvas = context.Canvas;
                 context = context with { Canvas = nested, Order = nested.EffectiveSortOrder, Hidden = context.Hidden || nested.hidden };
             }
@@ -377,6 +419,90 @@ public sealed class UiSystem
             if (!arranged || IsIgnored(crt))
                 crt.driven = false;
             Visit(crt, rt, context, placed: false);
+        }
+    }
+
+    // Whether a nested canvas's own rectangle follows what is inside it (fitted to it, or sized by a group above).
+    static bool DependsOnContent(RectTransform rt)
+    {
+        var node = rt.GameObject;
+        if (node.GetComponent<ContentSizeFitter>() is { live: true } || node.GetComponent<AspectRatioFitter>() is { live: true })
+            return true;
+        return node.Parent?.GetComponent<LayoutGroup>() is { live: true };
+    }
+
+    // Lays out again only the nested canvases marked, from where their last layout entered them, then gathers the
+    // draw order of everything again.
+    void LayoutNested()
+    {
+        partlyDirty = false;
+        laying = true;
+        LayoutCount++;
+        try
+        {
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                if (!c.needsLayout)
+                    continue;
+                c.needsLayout = false;
+                if (AncestorNeedsLayout(c) || c.entryContext is not { } context)
+                    continue;
+                var rt = c.RectTransform;
+                walkCounter = rt.laidOutIndex;
+                Visit(rt, rt.laidOutParent, context, placed: true);
+            }
+
+            ordered.Clear();
+            for (var r = 0; r < roots.Count; r++)
+                Gather(roots[r].RectTransform);
+            SortOrdered();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        finally
+        {
+            laying = false;
+        }
+
+        for (var i = 0; i < selectables.Count; i++)
+            selectables[i].Refresh();
+        for (var i = 0; i < resized.Count; i++)
+            resized[i].RaiseDimensionsChanged();
+        resized.Clear();
+    }
+
+    static bool AncestorNeedsLayout(Canvas c)
+    {
+        for (var p = c.parentCanvas; p != null; p = p.parentCanvas)
+        {
+            if (p.needsLayout)
+                return true;
+        }
+
+        return false;
+    }
+
+    // The graphics under a rectangle as the last layout placed them, in hierarchy order.
+    void Gather(RectTransform rt)
+    {
+        var node = rt.GameObject;
+        for (var i = 1; i < node.ComponentCount; i++)
+        {
+            if (node.GetComponentAt(i) is UiElement { live: true } element)
+                ordered.Add(element);
+        }
+
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (!child.ActiveInHierarchy)
+                continue;
+            var crt = child.GetComponent<RectTransform>();
+            if (crt != null && crt.live)
+                Gather(crt);
         }
     }
 

@@ -99,3 +99,47 @@ public sealed class HitTestTests
         Assert.True(rt.ContainsScreenPoint(new Vector2(600, 250), camera));
     }
 }
+
+public sealed class NestedCanvasLayoutTests
+{
+    [Fact]
+    public void A_change_inside_a_nested_canvas_lays_out_only_that_canvas_with_the_same_result_as_a_full_layout()
+    {
+        using var ui = new UiTestScene();
+        var outside = ui.Image("outside", new Rect(0, 0, 100, 100));
+        outside.GameObject.AddComponent<VerticalLayoutGroup>();
+        var panel = ui.Image("panel", new Rect(200, 100, 300, 300));
+        panel.GameObject.AddComponent<Canvas>();
+        panel.GameObject.AddComponent<CanvasGroup>()!.Alpha = 0.5f;
+        var content = ui.Rect("content", panel.GameObject, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 600), new Vector2(0, 1));
+        content.GameObject.AddComponent<RectMask>();
+        var item = ui.Image("item", new Rect(10, 10, 50, 50), content.GameObject);
+        ui.Layout();
+        var before = ui.Engine.Ui.LayoutCount;
+        var walked = 0;
+        outside.RectTransform!.DimensionsChanged += _ => walked++;
+
+        content.AnchoredPosition = new Vector2(0, 40);
+        Assert.False(ui.Engine.Ui.IsDirty);
+        ui.Layout();
+        Assert.Equal(before + 1, ui.Engine.Ui.LayoutCount);
+        var partial = (item.ScreenRect, item.ClipRect, item.DrawColor.A);
+        var order = ui.Engine.Ui.OrderedElements.Select(e => e.Name).ToArray();
+        Assert.Equal(0, walked);
+
+        ui.Engine.Ui.MarkDirty();
+        ui.Layout();
+        Assert.Equal((item.ScreenRect, item.ClipRect, item.DrawColor.A), partial);
+        Assert.Equal(order, ui.Engine.Ui.OrderedElements.Select(e => e.Name));
+        // The content's top is 40 above the panel's (400); the item sits 10 above the content's bottom.
+        Assert.Equal(new Rect(210, 440 - 600 + 10, 50, 50), item.ScreenRect);
+        Assert.Equal(0.5f, item.DrawColor.A, 5);
+        Assert.Same(item, ui.Engine.Ui.Raycast(new Vector2(220, -140)));
+
+        // A nested canvas whose own size follows its content lays out everything.
+        panel.GameObject.AddComponent<ContentSizeFitter>();
+        ui.Layout();
+        content.AnchoredPosition = new Vector2(0, 80);
+        Assert.True(ui.Engine.Ui.IsDirty);
+    }
+}
