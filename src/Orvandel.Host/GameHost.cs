@@ -76,16 +76,23 @@ public sealed class GameHost : IDisposable
 
         // The fixture scene is a check of the drawing, so it neither reads nor writes the player's preferences,
         // and fixed-step runs are meant to repeat exactly, so their cosmetic randomness is seeded the same.
-        var reproducible = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.FixedStep != null;
+        var reproducible = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery || options.FixedStep != null;
         IClock clock = options.FixedStep != null ? new FakeClock() : new RealClock();
-        return new GameEngine(clock, new EngineOptions
+        var engine = new GameEngine(clock, new EngineOptions
         {
             Input = Input,
             Application = app,
             Device = device,
-            Preferences = options.FixtureScene || options.ModelGallery || options.EffectGallery ? new MemoryPreferenceStore() : FilePreferenceStore.ForApplication(app),
+            Preferences = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery ? new MemoryPreferenceStore() : FilePreferenceStore.ForApplication(app),
             RandomSeed = reproducible ? 0 : Environment.TickCount,
         });
+
+        // Interface text is laid out with the fonts the window draws it in, and copy and paste use the system's clipboard.
+        if (Window.Renderer is IUiTextMeasure measure)
+            engine.Ui.TextMeasure = measure;
+        if (Window is RaylibWindow)
+            engine.Ui.Clipboard = new RaylibClipboard();
+        return engine;
     }
 
     /// <summary>Starts the engine and the entry. False (the error logged) when the entry failed to start.</summary>

@@ -17,6 +17,14 @@ public static class Program
               Builds every <name>.json effect description of the source folder (gamedata/effects) into
               <output-folder>/<name>.template.json (effect templates the bundles carry).
 
+          ui-atlas <source-folder> <output-folder>
+              Draws every <name>.svg of the source folder (gamedata/ui/atlas) into the interface atlas:
+              <output-folder>/ui.texture and ui.atlas.json (sprites by name; data-border marks sliced borders).
+
+          ui-layouts <source-folder> <atlas-json> <output-folder>
+              Builds every <Name>.layout.json of the source folder (gamedata/ui/layouts) into
+              <output-folder>/<Name>.template.json (interface templates); sprites are checked against the atlas.
+
           bundles <content-folder> <data-folder> [--platforms Windows,OSX,Linux] [--changelist N] [--generated <folder>]
               Builds the asset bundles of the content folder (gamedata/) into <data-folder>/AssetBundles/<platform>/,
               with the platform and versions manifests, and writes the variant configuration resource. A pattern
@@ -42,6 +50,12 @@ public static class Program
 
             case "effects" when args.Length == 3:
                 return EffectBuildCommand.Run(args[1], args[2], Console.Out, Console.Error);
+
+            case "ui-atlas" when args.Length == 3:
+                return UiAtlasBuildCommand.Run(args[1], args[2], Console.Out, Console.Error);
+
+            case "ui-layouts" when args.Length == 4:
+                return UiLayoutBuildCommand.Run(args[1], args[2], args[3], Console.Out, Console.Error);
 
             case "bundles" when args.Length >= 3:
                 return RunBundles(args);

@@ -38,7 +38,12 @@ public sealed class GameEngine : IDisposable
         Random = new RandomSource(options.RandomSeed);
         GizmoList = new GizmoList();
         renderListBuilder = new RenderListBuilder(this);
-        Input.IsOverUi = point => RaycastUi(point) != null;
+        Ui = new UiSystem(this);
+        Input.IsOverUi = point =>
+        {
+            Ui.EnsureLayout();
+            return Ui.Raycast(point) != null || RaycastUi(point) != null;
+        };
         if (options.Preferences != null)
             Preferences.Store = options.Preferences;
         if (options.Resources != null)
@@ -78,6 +83,9 @@ public sealed class GameEngine : IDisposable
     public InputSystem Input { get; }
 
     public TextureRegistry Textures { get; }
+
+    /// <summary>The interface: canvases, their layout, and the event system.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>The light and ambient term lit meshes are shaded with.</summary>
     public SceneLighting Lighting { get; } = new();
@@ -154,6 +162,14 @@ public sealed class GameEngine : IDisposable
 
         Phase = FramePhase.Input;
         Input.BeginFrame(Time.FrameCount, Time.UnscaledTime);
+        try
+        {
+            Ui.Events.Process();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
 
         Phase = FramePhase.Start;
         Behaviours.RunStarts();

@@ -2,7 +2,8 @@ namespace Orvandel.Engine;
 
 /// <summary>
 /// An input source the host writes to as its window reports events; the engine copies it at the start of each
-/// frame. Wheel turns and typed text accumulate until that copy, so nothing between frames is lost.
+/// frame. Wheel turns, typed text and every button and key change accumulate until that copy, so nothing between
+/// frames is lost: a press and release within one frame still arrive as two transitions.
 /// </summary>
 public sealed class HostInput : IInputSource
 {
@@ -32,6 +33,7 @@ public sealed class HostInput : IInputSource
     public void Fill(int frame, InputSnapshot snapshot)
     {
         state.CopyTo(snapshot);
+        state.CopyTransitionsTo(snapshot);
         if (state.HasTypedText)
             snapshot.AddTypedText(state.TypedText);
         state.ClearFrameEvents();

@@ -51,9 +51,41 @@ public sealed class InputSystem
 
     public bool GetKey(Key key) => current.IsKeyHeld(key);
 
-    public bool GetKeyDown(Key key) => current.IsKeyHeld(key) && !previous.IsKeyHeld(key);
+    /// <summary>True on a frame the key went down, also when it went up again within the frame.</summary>
+    public bool GetKeyDown(Key key) => current.IsKeyHeld(key) && !previous.IsKeyHeld(key) || HasKeyTransition(key, down: true);
 
-    public bool GetKeyUp(Key key) => !current.IsKeyHeld(key) && previous.IsKeyHeld(key);
+    /// <summary>True on a frame the key went up, also when it went down within the frame first.</summary>
+    public bool GetKeyUp(Key key) => !current.IsKeyHeld(key) && previous.IsKeyHeld(key) || HasKeyTransition(key, down: false);
+
+    /// <summary>The button changes of this frame in order, each where the pointer was (two clicks in a frame are four).</summary>
+    public IReadOnlyList<ButtonTransition> ButtonTransitions => current.buttonTransitions;
+
+    /// <summary>The key changes of this frame in order.</summary>
+    public IReadOnlyList<KeyTransition> KeyTransitions => current.keyTransitions;
+
+    bool HasKeyTransition(Key key, bool down)
+    {
+        var list = current.keyTransitions;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Key == key && list[i].Down == down)
+                return true;
+        }
+
+        return false;
+    }
+
+    bool HasButtonTransition(PointerButton button, bool down)
+    {
+        var list = current.buttonTransitions;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Button == button && list[i].Down == down)
+                return true;
+        }
+
+        return false;
+    }
 
     /// <summary>True on the frame the back key (Escape) went down.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
@@ -74,9 +106,9 @@ public sealed class InputSystem
 
     public bool GetButton(PointerButton button) => current.IsButtonHeld(button);
 
-    public bool GetButtonDown(PointerButton button) => current.IsButtonHeld(button) && !previous.IsButtonHeld(button);
+    public bool GetButtonDown(PointerButton button) => current.IsButtonHeld(button) && !previous.IsButtonHeld(button) || HasButtonTransition(button, down: true);
 
-    public bool GetButtonUp(PointerButton button) => !current.IsButtonHeld(button) && previous.IsButtonHeld(button);
+    public bool GetButtonUp(PointerButton button) => !current.IsButtonHeld(button) && previous.IsButtonHeld(button) || HasButtonTransition(button, down: false);
 
     /// <summary>The finger with this index, or null.</summary>
     public Finger? GetFinger(int index)
@@ -95,6 +127,7 @@ public sealed class InputSystem
     {
         new InputSnapshot().CopyTo(current);
         new InputSnapshot().CopyTo(previous);
+        current.ClearFrameEvents();
         spareFingers.AddRange(fingers);
         fingers.Clear();
         TypedText = string.Empty;
@@ -145,18 +178,27 @@ public sealed class InputSystem
 
         var held = current.IsButtonHeld(PointerButton.Primary) && current.PointerPresent;
         var finger = GetFinger(0);
-        if (finger == null && held)
+        // A press that was released again within the frame still makes a finger, down and up at once.
+        var tapped = !held && finger == null && FirstPrimaryDown(out _);
+        if (finger == null && (held || tapped))
         {
+            var start = FirstPrimaryDown(out var downAt) ? downAt : current.PointerPosition;
             finger = TakeFinger();
             finger.Index = 0;
-            finger.ScreenPosition = finger.LastScreenPosition = finger.StartScreenPosition = current.PointerPosition;
+            finger.LastScreenPosition = finger.StartScreenPosition = start;
+            finger.ScreenPosition = current.PointerPosition;
             finger.Down = true;
             finger.Up = false;
             finger.Age = 0f;
-            finger.StartedOverUi = AskOverUi(current.PointerPosition);
+            finger.StartedOverUi = AskOverUi(start);
             fingers.Insert(0, finger);
             Raise(FingerDown, finger);
             Raise(FingerHeld, finger);
+            if (tapped)
+            {
+                finger.Up = true;
+                Raise(FingerUp, finger);
+            }
         }
         else if (finger != null)
         {
@@ -171,6 +213,22 @@ public sealed class InputSystem
                 Raise(FingerUp, finger);
             }
         }
+    }
+
+    bool FirstPrimaryDown(out Vector2 position)
+    {
+        var list = current.buttonTransitions;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Button == PointerButton.Primary && list[i].Down)
+            {
+                position = list[i].Position;
+                return true;
+            }
+        }
+
+        position = default;
+        return false;
     }
 
     Finger TakeFinger()

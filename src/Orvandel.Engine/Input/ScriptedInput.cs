@@ -22,6 +22,32 @@ public sealed class ScriptedInput : IInputSource
             s.SetButton(button, true);
         });
 
+    /// <summary>A press and release at <paramref name="position"/> within the one frame (a fast click).</summary>
+    public ScriptedInput ClickAt(int frame, Vector2 position, PointerButton button = PointerButton.Primary) =>
+        At(frame, s =>
+        {
+            s.PointerPosition = position;
+            s.SetButton(button, true);
+            s.SetButton(button, false);
+        });
+
+    /// <summary>Moves the pointer in steps from <paramref name="from"/> to <paramref name="to"/> over frames <paramref name="frame"/>..+<paramref name="frames"/>, pressed down on the first and released on the last.</summary>
+    public ScriptedInput DragAt(int frame, Vector2 from, Vector2 to, int frames)
+    {
+        PressAt(frame, from);
+        frames = Math.Max(1, frames);
+        for (var i = 1; i <= frames; i++)
+            MoveAt(frame + i, Vector2.LerpUnclamped(from, to, i / (float)frames));
+        return ReleaseAt(frame + frames + 1, to);
+    }
+
+    /// <summary>A key pressed and released within the one frame.</summary>
+    public ScriptedInput TapKeyWithinFrameAt(int frame, Key key) => At(frame, s =>
+    {
+        s.SetKey(key, true);
+        s.SetKey(key, false);
+    });
+
     public ScriptedInput MoveAt(int frame, Vector2 position) => At(frame, s => s.PointerPosition = position);
 
     public ScriptedInput ReleaseAt(int frame, Vector2 position, PointerButton button = PointerButton.Primary) =>

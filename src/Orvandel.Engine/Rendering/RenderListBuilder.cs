@@ -6,7 +6,7 @@ internal sealed class RenderListBuilder
     static readonly Comparison<Renderer> bySortingOrder = static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
     static readonly Comparison<UiElement> byUiOrder = static (a, b) =>
     {
-        var c = a.SortOrder.CompareTo(b.SortOrder);
+        var c = a.EffectiveSortOrder.CompareTo(b.EffectiveSortOrder);
         return c != 0 ? c : a.drawIndex.CompareTo(b.drawIndex);
     };
 
@@ -28,6 +28,7 @@ internal sealed class RenderListBuilder
         list.ScreenWidth = engine.Device.ScreenWidth;
         list.ScreenHeight = engine.Device.ScreenHeight;
         list.DrawGizmos = engine.GizmosEnabled;
+        engine.Ui.EnsureLayout();
 
         renderers.Clear();
         list.uiItems.Clear();
@@ -71,7 +72,7 @@ internal sealed class RenderListBuilder
         for (var i = hitScratch.Count - 1; i >= 0; i--)
         {
             var e = hitScratch[i];
-            if (e.RaycastTarget && e.ContainsScreenPoint(screenPoint))
+            if (e.TakesPointers && e.ContainsScreenPoint(screenPoint))
                 return e;
         }
 
@@ -106,7 +107,7 @@ internal sealed class RenderListBuilder
             {
                 world.Add(renderer);
             }
-            else if (c is UiElement element)
+            else if (c is UiElement element && element.IsVisible)
             {
                 element.drawIndex = drawIndex++;
                 ui.Add(element);

@@ -1,20 +1,240 @@
 namespace Orvandel.Engine;
 
-/// <summary>Text laid out in the screen rectangle.</summary>
+/// <summary>
+/// Text laid out in the screen rectangle: a font by name ("default" always exists; the host picks a font that has
+/// the characters, so Chinese text draws in the CJK font), a size (line height in pixels), a colour, an
+/// alignment, word wrap, and on a canvas rich tags (<see cref="RichText"/>), inline sprites of
+/// <see cref="SpriteAtlas"/>, best fit between <see cref="MinFontSize"/> and <see cref="MaxFontSize"/>, and a
+/// typewriter's <see cref="MaxVisibleCharacters"/>. The text is laid out again only when something it depends
+/// on changed; <see cref="Pieces"/> is what the host draws.
+/// </summary>
 public sealed class UiText : UiElement
 {
+    readonly List<RichTextRun> runs = new();
+    UiTextLayout layout = new();
+    string text = string.Empty;
+    string fontName = "default";
+    float fontSize = 24f;
+    TextAnchor alignment = TextAnchor.MiddleCenter;
+    bool wordWrap = true;
+    bool richText = true;
+    bool bestFit;
+    float minFontSize = 10f;
+    float maxFontSize = 40f;
+    int maxVisibleCharacters = -1;
+    float lineSpacing = 1.15f;
+    string? spriteAtlas;
+    int textVersion = 1;
+    int laidOutVersion;
+    Rect laidOutBox;
+    Color32 laidOutColor;
+    int laidOutGeneration = -1;
+    float resolvedSize;
+    float preferredWidth = -1f;
+    int preferredVersion;
+    int preferredGeneration = -1;
+    float preferredHeight;
+    float preferredHeightWidth = float.NaN;
+    int preferredHeightVersion;
+    int preferredHeightGeneration = -1;
+    UiTextLayout? measuring;
+
     public UiText() => RaycastTarget = false;
 
-    public string Text { get; set; } = string.Empty;
+    public string Text { get => text; set => Set(ref text, value ?? string.Empty, layout: true); }
 
     /// <summary>A font the host knows by name; "default" is always there.</summary>
-    public string FontName { get; set; } = "default";
+    public string FontName { get => fontName; set => Set(ref fontName, value ?? "default", layout: true); }
 
     /// <summary>Line height in pixels.</summary>
-    public float FontSize { get; set; } = 24f;
+    public float FontSize { get => fontSize; set => Set(ref fontSize, value, layout: true); }
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public TextAnchor Alignment { get => alignment; set => Set(ref alignment, value); }
 
     /// <summary>Break lines at the rectangle's width.</summary>
-    public bool WordWrap { get; set; } = true;
+    public bool WordWrap { get => wordWrap; set => Set(ref wordWrap, value, layout: true); }
+
+    /// <summary>Read tags (colour, size, vertical offset, sprites); off, every character is shown as it is.</summary>
+    public bool RichText { get => richText; set => Set(ref richText, value, layout: true); }
+
+    /// <summary>Shrink the size (from <see cref="MaxFontSize"/> down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
+    public bool BestFit { get => bestFit; set => Set(ref bestFit, value, layout: true); }
+
+    public float MinFontSize { get => minFontSize; set => Set(ref minFontSize, value, layout: true); }
+
+    public float MaxFontSize { get => maxFontSize; set => Set(ref maxFontSize, value, layout: true); }
+
+    /// <summary>How many characters show (a typewriter reveal); negative shows all.</summary>
+    public int MaxVisibleCharacters { get => maxVisibleCharacters; set => Set(ref maxVisibleCharacters, value); }
+
+    /// <summary>Lines stand this many times their size apart.</summary>
+    public float LineSpacing { get => lineSpacing; set => Set(ref lineSpacing, value, layout: true); }
+
+    /// <summary>The atlas whose sprites <c>&lt;sprite=N&gt;</c> shows, by index.</summary>
+    public string? SpriteAtlas { get => spriteAtlas; set => Set(ref spriteAtlas, value); }
+
+    /// <summary>Whether this text is laid out by the toolkit (it is under a canvas): the host then draws <see cref="Pieces"/>.</summary>
+    public bool UsesPieces => canvas != null;
+
+    /// <summary>The laid-out pieces in screen pixels.</summary>
+    public IReadOnlyList<TextPiece> Pieces
+    {
+        get
+        {
+            EnsureLaidOut();
+            return layout.Pieces;
+        }
+    }
+
+    /// <summary>The size the text is drawn at (below <see cref="FontSize"/> when best fit shrank it).</summary>
+    public float ResolvedFontSize
+    {
+        get
+        {
+            EnsureLaidOut();
+            return resolvedSize;
+        }
+    }
+
+    /// <summary>Characters in the text as drawn (a sprite counts one), whatever <see cref="MaxVisibleCharacters"/> hides.</summary>
+    public int CharacterCount
+    {
+        get
+        {
+            EnsureLaidOut();
+            return totalCharacters;
+        }
+    }
+
+    int totalCharacters;
+
+    public int LineCount
+    {
+        get
+        {
+            EnsureLaidOut();
+            return layout.LineCount;
+        }
+    }
+
+    /// <summary>The width of the text on one line (no wrapping), at <see cref="FontSize"/>.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var measure = Measure;
+            if (preferredVersion != textVersion || preferredGeneration != measure.Generation)
+            {
+                PrepareRuns();
+                var scratch = measuring ??= new UiTextLayout();
+                scratch.Build(runs, measure, fontName, fontSize, new Rect(0f, 0f, float.PositiveInfinity, float.PositiveInfinity), false, TextAnchor.UpperLeft, lineSpacing, -1, default);
+                preferredWidth = scratch.Width;
+                preferredVersion = textVersion;
+                preferredGeneration = measure.Generation;
+            }
+
+            return preferredWidth;
+        }
+    }
+
+    /// <summary>The height the text takes at a given width (wrapped when <see cref="WordWrap"/>), at <see cref="FontSize"/>.</summary>
+    public float PreferredHeightAt(float width)
+    {
+        var measure = Measure;
+        if (preferredHeightVersion == textVersion && preferredHeightGeneration == measure.Generation && preferredHeightWidth == width)
+            return preferredHeight;
+        PrepareRuns();
+        var scratch = measuring ??= new UiTextLayout();
+        scratch.Build(runs, measure, fontName, fontSize, new Rect(0f, 0f, width, float.PositiveInfinity), wordWrap, TextAnchor.UpperLeft, lineSpacing, -1, default);
+        preferredHeight = scratch.Height;
+        preferredHeightWidth = width;
+        preferredHeightVersion = textVersion;
+        preferredHeightGeneration = measure.Generation;
+        return preferredHeight;
+    }
+
+    IUiTextMeasure Measure => owner?.Scene.Engine.Ui.TextMeasure ?? ApproximateTextMeasure.Instance;
+
+    void PrepareRuns() => Orvandel.Engine.RichText.Parse(text, richText, runs);
+
+    void EnsureLaidOut()
+    {
+        var measure = Measure;
+        var box = ScreenRect;
+        var baseColor = (Color32)Color;
+        if (laidOutVersion == textVersion && laidOutBox == box && laidOutGeneration == measure.Generation && laidOutColor == baseColor)
+            return;
+        laidOutColor = baseColor;
+        laidOutVersion = textVersion;
+        laidOutBox = box;
+        laidOutGeneration = measure.Generation;
+        PrepareRuns();
+        var color = (Color32)Color;
+        var size = fontSize;
+        if (bestFit)
+        {
+            size = MathF.Max(1f, maxFontSize);
+            var floor = MathF.Max(1f, MathF.Min(minFontSize, size));
+            while (true)
+            {
+                layout.Build(runs, measure, fontName, size, box, wordWrap, alignment, lineSpacing, -1, color);
+                if (!layout.Overflows || size <= floor)
+                    break;
+                size = MathF.Max(floor, size - 1f);
+            }
+        }
+
+        layout.Build(runs, measure, fontName, size, box, wordWrap, alignment, lineSpacing, -1, color);
+        totalCharacters = layout.CharacterCount;
+        if (maxVisibleCharacters >= 0 && maxVisibleCharacters < totalCharacters)
+            layout.Build(runs, measure, fontName, size, box, wordWrap, alignment, lineSpacing, maxVisibleCharacters, color);
+        resolvedSize = size;
+    }
+
+    /// <summary>Inline sprites as quads of the sprite atlas's texture; the glyphs are drawn by the host from <see cref="Pieces"/>.</summary>
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        layout = new UiTextLayout();
+        measuring = null;
+        laidOutVersion = 0;
+        preferredVersion = preferredHeightVersion = 0;
+    }
+
+    protected override void PopulateMesh(UiMesh mesh)
+    {
+        var atlas = spriteAtlas == null || owner == null ? null : owner.Scene.Engine.Ui.Atlases.Find(spriteAtlas);
+        if (atlas == null)
+            return;
+        foreach (var piece in Pieces)
+        {
+            if (!piece.IsSprite)
+                continue;
+            var sprite = atlas.At(piece.Sprite);
+            if (sprite == null)
+                continue;
+            mesh.AddQuad(new Rect(piece.X, piece.Top - piece.Size, piece.Width, piece.Size), sprite.UvRect, new Color32(255, 255, 255, piece.Color.A));
+        }
+    }
+
+    /// <summary>The texture inline sprites come from, or null.</summary>
+    public Texture? ResolveSpriteTexture(TextureRegistry textures)
+    {
+        if (spriteAtlas == null || owner == null)
+            return null;
+        var atlas = owner.Scene.Engine.Ui.Atlases.Find(spriteAtlas);
+        return atlas == null ? null : textures.Find(atlas.TextureName);
+    }
+
+    void Set<T>(ref T field, T value, bool layout = false)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        textVersion++;
+        if (layout)
+            SetLayoutDirty();
+        else
+            SetVerticesDirty();
+    }
 }

@@ -31,6 +31,9 @@ public sealed class LaunchOptions
     /// <summary>Draw every built effect, playing, instead of starting the game.</summary>
     public bool EffectGallery { get; init; }
 
+    /// <summary>Show every interface widget in its states, in both languages, instead of starting the game.</summary>
+    public bool UiGallery { get; init; }
+
     /// <summary>Play this replay file in the window instead of starting the game.</summary>
     public string? ReplayPath { get; init; }
 
@@ -82,9 +85,12 @@ public sealed class LaunchOptions
           --model-gallery          draw every built model, animated, instead of the game
           --effect-gallery         draw every built effect, playing, instead of the game (a text after it
                                    shows only the effects whose names hold it)
+          --ui-gallery             show every interface widget kind in its states, in both languages, after
+                                   a short scripted demo (a click, a drag, a scroll, typing)
           --replay FILE            play the replay file FILE (a recorded battle) instead of the game
           --check-screenshot FILE  check a screenshot of the fixture scene and exit (0 = as expected);
-                           with --model-gallery, a screenshot of the model gallery; with
+                           with --model-gallery (or --effect-gallery, --ui-gallery), a screenshot of
+                           that gallery; with
                            --probes FILE, against the probes in FILE (a JSON list a run wrote)
           --fixed-step SECONDS     move the clock by SECONDS each frame instead of following real time
           --uncapped               run frames back to back: no pacing, no vertical sync, the game's frame

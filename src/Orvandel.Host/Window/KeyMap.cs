@@ -22,6 +22,22 @@ public static class KeyMap
         return KeyboardKey.Null;
     }
 
+    /// <summary>The engine key read from a window key, when it is mapped.</summary>
+    public static bool TryGet(KeyboardKey native, out Key key)
+    {
+        foreach (var (k, n) in pairs)
+        {
+            if (n == native)
+            {
+                key = k;
+                return true;
+            }
+        }
+
+        key = Key.None;
+        return false;
+    }
+
     static (Key, KeyboardKey)[] Build()
     {
         var list = new List<(Key, KeyboardKey)>();

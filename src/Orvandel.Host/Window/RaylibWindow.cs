@@ -94,6 +94,14 @@ sealed class RaylibWindow : IHostWindow
         if (wheel != 0f)
             input.AddWheel(wheel);
 
+        // Keys pressed since the last frame, even those already released again, go down first, so a quick tap
+        // still reaches the engine as a press and a release.
+        for (var native = Raylib.GetKeyPressed(); native != 0; native = Raylib.GetKeyPressed())
+        {
+            if (KeyMap.TryGet((KeyboardKey)native, out var pressed))
+                input.SetKey(pressed, true);
+        }
+
         foreach (var (key, native) in KeyMap.Pairs)
             input.SetKey(key, Raylib.IsKeyDown(native));
 

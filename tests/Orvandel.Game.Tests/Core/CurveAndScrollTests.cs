@@ -1,5 +1,6 @@
 using Orvandel.Engine;
 using ZorvUtil;
+using RectTransform = ZorvUtil.RectTransform;
 
 namespace Orvandel.Game.Tests.Core;
 

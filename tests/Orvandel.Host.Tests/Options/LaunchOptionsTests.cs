@@ -83,6 +83,17 @@ public sealed class LaunchOptionsTests
     }
 
     [Fact]
+    public void The_interface_gallery_runs_or_has_its_screenshot_checked_and_replaces_the_game_alone()
+    {
+        var run = Parse("--ui-gallery", "--frames", "40");
+        Assert.True(run.UiGallery);
+        Assert.False(run.EffectGallery);
+        Assert.True(Parse("--ui-gallery", "--check-screenshot", "u.png").UiGallery);
+        Assert.False(LaunchOptions.Parse(["--ui-gallery", "--replay", "r.json"]).Succeeded);
+        Assert.False(LaunchOptions.Parse(["--ui-gallery", "--check-screenshot", "u.png", "--probes", "p.json"]).Succeeded);
+    }
+
+    [Fact]
     public void Options_the_host_does_not_know_reach_the_game_untouched_and_in_order()
     {
         var o = Parse("--deep-link", "orvandel://summer/1", "--headless", "plain", "--flag=value", "--frames", "3");

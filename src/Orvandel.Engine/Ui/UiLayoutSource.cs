@@ -1,0 +1,338 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Orvandel.Engine;
+
+/// <summary>
+/// Builds interface objects from a compact layout source: a JSON object with optional <c>"styles"</c> (named sets
+/// of node values) and a <c>"root"</c> node. A node has a <c>"name"</c>, and any of: <c>"style"</c> (a style's
+/// values, the node's own winning), <c>"anchor"</c> (<c>"stretch"</c>, <c>"center"</c>, <c>"top"</c>,
+/// <c>"bottom"</c>, <c>"left"</c>, <c>"right"</c>, <c>"top-left"</c>, <c>"top-right"</c>, <c>"bottom-left"</c>,
+/// <c>"bottom-right"</c>, <c>"top-stretch"</c>, <c>"bottom-stretch"</c>, or <c>[minX, minY, maxX, maxY]</c>; the
+/// pivot follows the anchor unless <c>"pivot"</c> is given), <c>"pos"</c>, <c>"size"</c>, <c>"pivot"</c>
+/// (<c>[x, y]</c>), <c>"image"</c> (<c>{"sprite": "atlas/name", "type": "simple|sliced|filled", "color", "fill"}</c>),
+/// <c>"text"</c> (<c>{"value", "size", "color", "align", "wrap", "font"}</c>), <c>"stack"</c> (<c>"row"</c>,
+/// <c>"column"</c> or <c>"grid"</c> with <c>"spacing"</c>, <c>"padding"</c>, <c>"align"</c>, <c>"cell"</c>),
+/// <c>"fit"</c> (<c>"width"</c>, <c>"height"</c>, <c>"both"</c>), <c>"layout"</c> (<c>{"width", "height",
+/// "flex"}</c> preferred sizes), <c>"components"</c> (names: <c>"button"</c>, <c>"toggle"</c>, <c>"mask"</c>,
+/// <c>"group"</c>, <c>"scroll"</c>, <c>"safe-area"</c>, <c>"canvas"</c>), <c>"active"</c>, and
+/// <c>"children"</c>. A node with an unknown component, a missing sprite, a bad anchor or a wrong value is
+/// reported with the source's name and the node's path and left out (with its children); the rest is built.
+/// </summary>
+public static class UiLayoutSource
+{
+    public sealed record Problem(string Source, string Path, string Message)
+    {
+        public override string ToString() => $"{Source}: {Path}: {Message}";
+    }
+
+    /// <summary>Builds the source under <paramref name="parent"/> (or as a root of <paramref name="scene"/>); the root object, or null when even the root could not be built.</summary>
+    public static GameObject? Build(string json, string sourceName, Scene scene, GameObject? parent, List<Problem> problems)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            problems.Add(new Problem(sourceName, "$", "not JSON: " + e.Message));
+            return null;
+        }
+
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("root", out var node) || node.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add(new Problem(sourceName, "$", "a layout source is an object with a \"root\" node"));
+                return null;
+            }
+
+            var styles = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            if (root.TryGetProperty("styles", out var s) && s.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var p in s.EnumerateObject())
+                    styles[p.Name] = p.Value.Clone();
+            }
+
+            var context = new Context(sourceName, scene, styles, problems);
+            return BuildNode(node, parent, "root", context);
+        }
+    }
+
+    sealed record Context(string Source, Scene Scene, Dictionary<string, JsonElement> Styles, List<Problem> Problems);
+
+    sealed class NodeError(string message) : Exception(message);
+
+    static GameObject? BuildNode(JsonElement node, GameObject? parent, string path, Context context)
+    {
+        if (node.ValueKind != JsonValueKind.Object)
+        {
+            context.Problems.Add(new Problem(context.Source, path, "a node is an object"));
+            return null;
+        }
+
+        var name = Str(node, "name") ?? "Node";
+        path = path + "(" + name + ")";
+        GameObject? go = null;
+        try
+        {
+            // Check everything before making anything, so a bad node leaves nothing behind.
+            var style = Str(node, "style");
+            JsonElement? styled = null;
+            if (style != null)
+            {
+                if (!context.Styles.TryGetValue(style, out var st))
+                    throw new NodeError($"unknown style \"{style}\"");
+                styled = st;
+            }
+
+            JsonElement? Get(string key) => node.TryGetProperty(key, out var v) ? v : styled is { } st2 && st2.TryGetProperty(key, out var w) ? w : null;
+
+            var (anchorMin, anchorMax, anchorPivot) = Anchor(Get("anchor"));
+            var components = new List<string>();
+            if (Get("components") is { } list)
+            {
+                if (list.ValueKind != JsonValueKind.Array)
+                    throw new NodeError("\"components\" is a list of names");
+                foreach (var c in list.EnumerateArray())
+                {
+                    var cname = c.GetString() ?? string.Empty;
+                    if (cname is not ("button" or "toggle" or "mask" or "group" or "scroll" or "safe-area" or "canvas"))
+                        throw new NodeError($"unknown component \"{cname}\"");
+                    components.Add(cname);
+                }
+            }
+
+            UiSprite? sprite = null;
+            if (Get("image") is { } image && Str(image, "sprite") is { } spritePath)
+            {
+                sprite = context.Scene.Engine.Ui.Atlases.FindSprite(spritePath) ?? throw new NodeError($"no sprite \"{spritePath}\"");
+            }
+
+            var pivot = Vec(Get("pivot"));
+            var position = Vec(Get("pos"));
+            var size = Vec(Get("size"));
+            go = new GameObject(name, context.Scene);
+            if (parent != null)
+                go.SetParent(parent, keepWorldPlacement: false);
+            if (Get("active") is { ValueKind: JsonValueKind.False })
+                go.SetActive(false);
+            var rt = go.AddComponent<RectTransform>()!;
+            rt.AnchorMin = anchorMin;
+            rt.AnchorMax = anchorMax;
+            rt.Pivot = pivot ?? anchorPivot;
+            rt.AnchoredPosition = position ?? Vector2.Zero;
+            rt.SizeDelta = size ?? (anchorMin == anchorMax ? new Vector2(100f, 100f) : Vector2.Zero);
+
+            if (components.Contains("canvas"))
+            {
+                var canvas = go.AddComponent<Canvas>()!;
+                if (parent != null)
+                    canvas.OverrideSorting = true;
+                canvas.SortOrder = (int)(Num(node, "order") ?? 0f);
+                if (parent == null)
+                    go.AddComponent<CanvasScaler>();
+            }
+
+            if (Get("image") is { } img)
+            {
+                var ui = go.AddComponent<UiImage>()!;
+                ui.Sprite = sprite;
+                ui.Color = ColorOf(img, "color") ?? Color.White;
+                ui.Type = Str(img, "type") switch
+                {
+                    null or "simple" => ImageType.Simple,
+                    "sliced" => ImageType.Sliced,
+                    "filled" => ImageType.Filled,
+                    var t => throw new NodeError($"unknown image type \"{t}\""),
+                };
+                if (Num(img, "fill") is { } fill)
+                    ui.FillAmount = fill;
+                ui.PreserveAspect = img.TryGetProperty("preserve", out var pa) && pa.ValueKind == JsonValueKind.True;
+            }
+
+            if (Get("text") is { } text)
+            {
+                var t = go.AddComponent<UiText>()!;
+                t.Text = Str(text, "value") ?? string.Empty;
+                t.FontSize = Num(text, "size") ?? 24f;
+                t.Color = ColorOf(text, "color") ?? new Color(0.96f, 0.96f, 0.96f);
+                t.FontName = Str(text, "font") ?? "default";
+                t.WordWrap = !(text.TryGetProperty("wrap", out var wrap) && wrap.ValueKind == JsonValueKind.False);
+                if (Str(text, "align") is { } align)
+                    t.Alignment = Enum.TryParse<TextAnchor>(align.Replace("-", string.Empty), ignoreCase: true, out var a) ? a : throw new NodeError($"unknown alignment \"{align}\"");
+            }
+
+            if (Get("stack") is { } stack)
+            {
+                var kind = stack.ValueKind == JsonValueKind.String ? stack.GetString() : Str(stack, "kind");
+                LayoutGroup group = kind switch
+                {
+                    "row" => go.AddComponent<HorizontalLayoutGroup>()!,
+                    "column" => go.AddComponent<VerticalLayoutGroup>()!,
+                    "grid" => go.AddComponent<GridLayoutGroup>()!,
+                    _ => throw new NodeError($"unknown stack \"{kind}\""),
+                };
+                var spacing = Num(node, "spacing") ?? (stack.ValueKind == JsonValueKind.Object ? Num(stack, "spacing") : null) ?? 0f;
+                var pad = Num(node, "padding") ?? (stack.ValueKind == JsonValueKind.Object ? Num(stack, "padding") : null) ?? 0f;
+                group.Padding = Padding.All(pad);
+                if ((Str(node, "align") ?? (stack.ValueKind == JsonValueKind.Object ? Str(stack, "align") : null)) is { } al)
+                    group.ChildAlignment = Enum.TryParse<TextAnchor>(al.Replace("-", string.Empty), ignoreCase: true, out var a) ? a : throw new NodeError($"unknown alignment \"{al}\"");
+                if (group is LinearLayoutGroup linear)
+                {
+                    linear.Spacing = spacing;
+                    linear.ChildForceExpandWidth = kind == "column";
+                    linear.ChildForceExpandHeight = kind == "row";
+                }
+                else if (group is GridLayoutGroup grid)
+                {
+                    grid.Spacing = new Vector2(spacing, spacing);
+                    grid.CellSize = Vec(stack.ValueKind == JsonValueKind.Object && stack.TryGetProperty("cell", out var cell) ? cell : null) ?? new Vector2(100f, 100f);
+                }
+            }
+
+            if (Get("fit") is { } fit)
+            {
+                var f = go.AddComponent<ContentSizeFitter>()!;
+                var how = fit.GetString();
+                if (how is not ("width" or "height" or "both"))
+                    throw new NodeError($"unknown fit \"{how}\"");
+                if (how is "width" or "both")
+                    f.HorizontalFit = FitMode.PreferredSize;
+                if (how is "height" or "both")
+                    f.VerticalFit = FitMode.PreferredSize;
+            }
+
+            if (Get("layout") is { } layout)
+            {
+                var le = go.AddComponent<LayoutElement>()!;
+                le.PreferredWidth = Num(layout, "width") ?? -1f;
+                le.PreferredHeight = Num(layout, "height") ?? -1f;
+                if (Num(layout, "flex") is { } flex)
+                    le.FlexibleWidth = le.FlexibleHeight = flex;
+            }
+
+            foreach (var c in components)
+            {
+                switch (c)
+                {
+                    case "button":
+                        go.AddComponent<Button>();
+                        break;
+                    case "toggle":
+                        go.AddComponent<Toggle>();
+                        break;
+                    case "mask":
+                        go.AddComponent<RectMask>();
+                        break;
+                    case "group":
+                        go.AddComponent<CanvasGroup>();
+                        break;
+                    case "scroll":
+                        go.AddComponent<ScrollView>()!.Horizontal = false;
+                        break;
+                    case "safe-area":
+                        go.AddComponent<SafeAreaBand>();
+                        break;
+                }
+            }
+        }
+        catch (Exception e) when (e is NodeError or InvalidOperationException or FormatException or JsonException)
+        {
+            context.Problems.Add(new Problem(context.Source, path, e.Message));
+            go?.DestroyNow();
+            return null;
+        }
+
+        if (node.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array)
+            {
+                context.Problems.Add(new Problem(context.Source, path, "\"children\" is a list of nodes"));
+            }
+            else
+            {
+                var i = 0;
+                foreach (var child in children.EnumerateArray())
+                    BuildNode(child, go, path + ".children[" + i++ + "]", context);
+            }
+        }
+
+        // A scroll view scrolls its first child that is named "Content".
+        if (go.GetComponent<ScrollView>() is { } scroll)
+            scroll.Content = go.FindChild("Content")?.GetComponent<RectTransform>();
+        return go;
+    }
+
+    static (Vector2 Min, Vector2 Max, Vector2 Pivot) Anchor(JsonElement? value)
+    {
+        if (value == null)
+            return (new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        var v = value.Value;
+        if (v.ValueKind == JsonValueKind.Array)
+        {
+            if (v.GetArrayLength() != 4 || v.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number))
+                throw new NodeError("an anchor list is [minX, minY, maxX, maxY]");
+            var a = v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            if (a.Any(x => !float.IsFinite(x) || x < -1f || x > 2f) || a[0] > a[2] || a[1] > a[3])
+                throw new NodeError("anchor values are fractions of the parent, min before max");
+            var min = new Vector2(a[0], a[1]);
+            var max = new Vector2(a[2], a[3]);
+            return (min, max, new Vector2((a[0] + a[2]) * 0.5f, (a[1] + a[3]) * 0.5f));
+        }
+
+        (float, float, float, float) box = v.GetString() switch
+        {
+            "stretch" => (0, 0, 1, 1),
+            "center" => (0.5f, 0.5f, 0.5f, 0.5f),
+            "top" => (0.5f, 1, 0.5f, 1),
+            "bottom" => (0.5f, 0, 0.5f, 0),
+            "left" => (0, 0.5f, 0, 0.5f),
+            "right" => (1, 0.5f, 1, 0.5f),
+            "top-left" => (0, 1, 0, 1),
+            "top-right" => (1, 1, 1, 1),
+            "bottom-left" => (0, 0, 0, 0),
+            "bottom-right" => (1, 0, 1, 0),
+            "top-stretch" => (0, 1, 1, 1),
+            "bottom-stretch" => (0, 0, 1, 0),
+            var s => throw new NodeError($"unknown anchor \"{s}\""),
+        };
+        var (x0, y0, x1, y1) = box;
+        return (new Vector2(x0, y0), new Vector2(x1, y1), new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f));
+    }
+
+    static string? Str(JsonElement e, string key) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString() : throw new NodeError($"\"{key}\" is text") : null;
+
+    static float? Num(JsonElement e, string key)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out var v))
+            return null;
+        if (v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()) || MathF.Abs(v.GetSingle()) > 100_000f)
+            throw new NodeError($"\"{key}\" is a number");
+        return v.GetSingle();
+    }
+
+    static Vector2? Vec(JsonElement? e)
+    {
+        if (e == null)
+            return null;
+        var v = e.Value;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 || v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number)
+            throw new NodeError("a pair is [x, y]");
+        var p = new Vector2(v[0].GetSingle(), v[1].GetSingle());
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || MathF.Abs(p.X) > 100_000f || MathF.Abs(p.Y) > 100_000f)
+            throw new NodeError("a pair's numbers are out of range");
+        return p;
+    }
+
+    static Color? ColorOf(JsonElement e, string key)
+    {
+        var s = Str(e, key);
+        if (s == null)
+            return null;
+        return Color.TryParseHtml(s, out var c) ? c : throw new NodeError($"\"{s}\" is not a colour");
+    }
+}

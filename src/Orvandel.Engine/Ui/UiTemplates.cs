@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Orvandel.Engine;
+
+/// <summary>
+/// Writes interface objects as the engine's object descriptions (what bundle templates carry and
+/// <see cref="ObjectDescription"/> builds): each object's name, active flag and local scale, and for each
+/// interface component its type and the public settable values of text, number, flag, enumeration, vector and
+/// colour type that differ from a new component's. References between components are not written: a scroll view
+/// finds its "Content" child again, an image its sprite by <see cref="UiImage.SpriteName"/>.
+/// </summary>
+public static class UiTemplateWriter
+{
+    public static string Write(GameObject root)
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            WriteObject(json, root);
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    static void WriteObject(Utf8JsonWriter json, GameObject node)
+    {
+        json.WriteStartObject();
+        json.WriteString("name", node.Name);
+        if (!node.ActiveSelf)
+            json.WriteBoolean("active", false);
+        var scale = node.Transform.LocalScale;
+        if (scale != Vector3.One)
+        {
+            json.WriteStartArray("scale");
+            json.WriteNumberValue(scale.X);
+            json.WriteNumberValue(scale.Y);
+            json.WriteNumberValue(scale.Z);
+            json.WriteEndArray();
+        }
+
+        json.WriteStartArray("components");
+        for (var i = 1; i < node.ComponentCount; i++)
+        {
+            var c = node.GetComponentAt(i);
+            if (c.GetType().Namespace != typeof(UiSystem).Namespace || c is UiTweener or UiEventQueueDriver)
+                continue;
+            json.WriteStartObject();
+            json.WriteString("type", c.GetType().FullName);
+            json.WriteStartObject("values");
+            WriteValues(json, c);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
+        if (node.ChildCount > 0)
+        {
+            json.WriteStartArray("children");
+            for (var i = 0; i < node.ChildCount; i++)
+                WriteObject(json, node.GetChild(i));
+            json.WriteEndArray();
+        }
+
+        json.WriteEndObject();
+    }
+
+    static readonly Dictionary<Type, Component> defaults = new();
+
+    static void WriteValues(Utf8JsonWriter json, Component c)
+    {
+        var type = c.GetType();
+        if (!defaults.TryGetValue(type, out var fresh))
+            defaults[type] = fresh = (Component)Activator.CreateInstance(type)!;
+        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance).OrderBy(p => Order(p.Name)).ThenBy(p => p.MetadataToken))
+        {
+            if (p.SetMethod?.IsPublic != true || p.GetMethod?.IsPublic != true || p.GetIndexParameters().Length > 0 || p.DeclaringType == typeof(Component) || IsDerived(p.Name))
+                continue;
+            var t = p.PropertyType;
+            if (!(t == typeof(string) || t == typeof(float) || t == typeof(int) || t == typeof(bool) || t.IsEnum || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Color)))
+                continue;
+            object? value, initial;
+            try
+            {
+                value = p.GetValue(c);
+                initial = p.GetValue(fresh);
+            }
+            catch (TargetInvocationException)
+            {
+                continue;
+            }
+
+            if (Equals(value, initial) || value == null)
+                continue;
+            json.WritePropertyName(p.Name);
+            switch (value)
+            {
+                case string s:
+                    json.WriteStringValue(s);
+                    break;
+                case float f:
+                    json.WriteNumberValue(f);
+                    break;
+                case int n:
+                    json.WriteNumberValue(n);
+                    break;
+                case bool b:
+                    json.WriteBooleanValue(b);
+                    break;
+                case Enum e:
+                    json.WriteStringValue(e.ToString());
+                    break;
+                case Vector2 v:
+                    json.WriteStartArray();
+                    json.WriteNumberValue(v.X);
+                    json.WriteNumberValue(v.Y);
+                    json.WriteEndArray();
+                    break;
+                case Vector3 v:
+                    json.WriteStartArray();
+                    json.WriteNumberValue(v.X);
+                    json.WriteNumberValue(v.Y);
+                    json.WriteNumberValue(v.Z);
+                    json.WriteEndArray();
+                    break;
+                case Color col:
+                    json.WriteStartArray();
+                    json.WriteNumberValue(col.R);
+                    json.WriteNumberValue(col.G);
+                    json.WriteNumberValue(col.B);
+                    json.WriteNumberValue(col.A);
+                    json.WriteEndArray();
+                    break;
+            }
+        }
+    }
+
+    // Anchors before positions and sizes (offsets are written as those), a sprite's name before its type.
+    static int Order(string name) => name switch
+    {
+        "AnchorMin" or "AnchorMax" => 0,
+        "Pivot" => 1,
+        "AnchoredPosition" or "SizeDelta" => 2,
+        "OffsetMin" or "OffsetMax" => 9,
+        _ => 5,
+    };
+
+    /// <summary>Whether a property is one the writer leaves out (derived from others).</summary>
+    internal static bool IsDerived(string name) => name is "OffsetMin" or "OffsetMax" or "Tint" or "Velocity" or "NormalizedPosition"
+        or "HorizontalNormalizedPosition" or "VerticalNormalizedPosition" or "CaretPosition" or "SelectionAnchor" or "ScaleFactor" or "NormalizedValue";
+}
+
+/// <summary>
+/// Interface templates by name, read from built template files ("&lt;Name&gt;.template.json") into the engine's
+/// template scene; <see cref="Instantiate"/> makes "Name(Clone)" copies, <see cref="ViewLoader"/> and view pools
+/// take them by name. A template that does not build is logged and left out.
+/// </summary>
+public sealed class UiViewLibrary
+{
+    readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
+
+    public IReadOnlyCollection<string> Names => templates.Keys;
+
+    public void Add(string name, GameObject template) => templates[name] = template;
+
+    public GameObject? Find(string? name) => name != null && templates.TryGetValue(name, out var t) && !t.IsDestroyed ? t : null;
+
+    /// <summary>A copy of the template under <paramref name="parent"/>, or null (logged) when there is none of that name.</summary>
+    public GameObject? Instantiate(string name, Transform? parent = null)
+    {
+        var template = Find(name);
+        if (template == null)
+        {
+            Log.Error($"no interface template \"{name}\"");
+            return null;
+        }
+
+        var copy = GameObject.Instantiate(template, parent, keepWorldPlacement: false);
+        copy.SetActive(true);
+        return copy;
+    }
+
+    /// <summary>Reads every "*.template.json" of a folder into <paramref name="engine"/>'s template scene; how many were read.</summary>
+    public int LoadFolder(GameEngine engine, string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            Log.Error($"interface templates: no folder {folder}");
+            return 0;
+        }
+
+        var count = 0;
+        foreach (var file in Directory.GetFiles(folder, "*.template.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(file)[..^".template.json".Length];
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                var built = ObjectDescription.Build(doc.RootElement, engine.TemplateScene, null, Path.GetFileName(file));
+                if (built == null)
+                    continue;
+                built.Name = name;
+                Add(name, built);
+                count++;
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"interface template {file}: {e.Message}; left out");
+            }
+        }
+
+        return count;
+    }
+}

@@ -1,0 +1,165 @@
+namespace Orvandel.Engine.Tests.Ui;
+
+public sealed class TextTests
+{
+    static string Describe(List<RichTextRun> runs) => string.Join(" | ", runs.Select(r =>
+        r.IsSprite ? $"sprite {r.Sprite}" : $"{r.Text}{(r.Color is { } c ? $" #{c.R:X2}{c.G:X2}{c.B:X2}" : "")}{(r.Size > 0 ? $" {r.Size}px" : "")}{(r.SizeScale != 1 ? $" x{r.SizeScale}" : "")}{(r.VOffset != 0 ? $" up{r.VOffset}" : "")}"));
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("<color=#FF0000>red</color> then", "red #FF0000 |  then")]
+    [InlineData("<size=80>big</size><size=50%>half</size>", "big 80px | half x0.5")]
+    [InlineData("a<voffset=-8>low</voffset>", "a | low up-8")]
+    [InlineData("<sprite=3> 120", "sprite 3 |  120")]
+    [InlineData("<sprite index=31>", "sprite 31")]
+    [InlineData("x<b>bold</b><i>it</i>", "xboldit")]
+    [InlineData("<unknown>tag</unknown>", "<unknown>tag</unknown>")]
+    [InlineData("<color=notacolour>x", "<color=notacolour>x")]
+    [InlineData("<size=-3>x</color>", "<size=-3>x</color>")]
+    [InlineData("a < b > c", "a < b > c")]
+    [InlineData("open <color=#00FF00", "open <color=#00FF00")]
+    [InlineData("<sprite=abc>", "<sprite=abc>")]
+    public void Tags_become_runs_and_anything_unknown_stays_plain_text(string text, string expected)
+    {
+        var runs = new List<RichTextRun>();
+        RichText.Parse(text, rich: true, runs);
+        Assert.Equal(expected, Describe(runs));
+    }
+
+    [Fact]
+    public void A_lone_surrogate_shows_as_a_replacement_and_a_pair_stays_whole()
+    {
+        var runs = new List<RichTextRun>();
+        RichText.Parse("a\uD83Db\uDE00c\uD83D\uDE00", rich: true, runs);
+        Assert.Equal("a\uFFFDb\uFFFDc\uD83D\uDE00", runs.Single().Text);
+        RichText.Parse("<color=#FF0000>x</color>", rich: false, runs);
+        Assert.Equal("<color=#FF0000>x</color>", runs.Single().Text);
+    }
+
+    static UiText Label(UiTestScene ui, Rect box, string text, float size = 20f)
+    {
+        var t = ui.Image("label", box).GameObject;
+        t.GetComponent<UiImage>()!.Enabled = false;
+        var label = t.AddComponent<UiText>()!;
+        label.FontSize = size;
+        label.Alignment = TextAnchor.UpperLeft;
+        label.LineSpacing = 1f;
+        label.Text = text;
+        return label;
+    }
+
+    [Fact]
+    public void Words_wrap_at_the_box_width_and_wide_characters_break_anywhere()
+    {
+        using var ui = new UiTestScene();
+        // 20 px: letters 10 wide, spaces 6, CJK 20.
+        var label = Label(ui, new Rect(0, 0, 100, 200), "aaaa bbbb cccc");
+        ui.Layout();
+        Assert.Equal(2, label.LineCount);
+        Assert.Equal(["aaaa bbbb", "cccc"], label.Pieces.Select(p => p.Text));
+        Assert.Equal([200f, 180f], label.Pieces.Select(p => p.Top));
+
+        label.Text = "王国的城堡很高";
+        ui.Layout();
+        Assert.Equal(["王国的城堡", "很高"], label.Pieces.Select(p => p.Text));
+
+        label.Text = "abcdefghijklmnop";
+        ui.Layout();
+        Assert.Equal(["abcdefghij", "klmnop"], label.Pieces.Select(p => p.Text));
+    }
+
+    [Fact]
+    public void Alignment_places_lines_and_pieces_keep_their_colours_and_sizes()
+    {
+        using var ui = new UiTestScene();
+        var label = Label(ui, new Rect(0, 0, 200, 100), "ab <color=#00FF00>cd</color>");
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = Color.White;
+        ui.Layout();
+        var pieces = label.Pieces;
+        Assert.Equal(2, pieces.Count);
+        // "ab " is 26 wide and "cd" 20: 46 in all, centred in 200.
+        Assert.Equal(77, pieces[0].X, 3);
+        Assert.Equal(103, pieces[1].X, 3);
+        Assert.Equal(60, pieces[0].Top, 3);
+        Assert.Equal(new Color32(0, 255, 0, 255), pieces[1].Color);
+        Assert.Equal(new Color32(255, 255, 255, 255), pieces[0].Color);
+    }
+
+    [Fact]
+    public void Max_visible_characters_reveals_a_prefix_counting_a_sprite_as_one()
+    {
+        using var ui = new UiTestScene();
+        var label = Label(ui, new Rect(0, 0, 400, 100), "ab<sprite=2>cdef");
+        ui.Layout();
+        Assert.Equal(7, label.CharacterCount);
+        label.MaxVisibleCharacters = 4;
+        ui.Layout();
+        Assert.Equal(["ab", "#2", "c"], label.Pieces.Select(p => p.IsSprite ? "#" + p.Sprite : p.Text));
+        label.MaxVisibleCharacters = 0;
+        Assert.Empty(label.Pieces);
+        label.MaxVisibleCharacters = -1;
+        Assert.Equal(3, label.Pieces.Count);
+    }
+
+    [Fact]
+    public void Best_fit_shrinks_the_size_until_the_text_fits()
+    {
+        using var ui = new UiTestScene();
+        var label = Label(ui, new Rect(0, 0, 100, 30), "aaaaaaaaaaaa");
+        label.WordWrap = false;
+        label.BestFit = true;
+        label.MinFontSize = 8;
+        label.MaxFontSize = 40;
+        ui.Layout();
+        // Twelve letters at half the size must fit in 100: size 16 (96 wide).
+        Assert.Equal(16, label.ResolvedFontSize);
+
+        label.Text = new string('a', 100);
+        Assert.Equal(8, label.ResolvedFontSize);
+    }
+
+    [Fact]
+    public void Inline_sprites_are_quads_of_the_atlas_sized_to_the_text()
+    {
+        using var ui = new UiTestScene();
+        var atlas = new SpriteAtlas("icons", "icons.png");
+        atlas.Add(new UiSprite("gold", "icons.png", new Rect(0, 0, 32, 32), 64, 64));
+        atlas.Add(new UiSprite("gem", "icons.png", new Rect(32, 0, 32, 32), 64, 64));
+        ui.Engine.Ui.Atlases.Register(atlas);
+        var label = Label(ui, new Rect(0, 0, 300, 40), "x<sprite=1>y<sprite=7>");
+        label.SpriteAtlas = "icons";
+        ui.Layout();
+        var mesh = label.GetMesh();
+        // One quad: sprite 7 does not exist and is left out.
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Equal(new Rect(10, 20, 20, 20), mesh.Bounds());
+        Assert.Equal(new Vector2(0.5f, 0.5f), mesh.Uvs[0]);
+    }
+}
+
+public sealed class UiCloneTests
+{
+    [Fact]
+    public void A_copy_of_a_template_lays_out_and_draws_on_its_own()
+    {
+        using var ui = new UiTestScene();
+        var template = ui.Image("row", new Rect(0, 0, 200, 40));
+        var label = UiFactory.Create("label", template.GameObject);
+        label.Stretch();
+        var text = label.GameObject.AddComponent<UiText>()!;
+        text.Text = "first";
+        ui.Layout();
+        var copy = GameObject.Instantiate(template.GameObject, ui.Root.Transform);
+        copy.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 100);
+        var copyText = copy.FindChild("label")!.GetComponent<UiText>()!;
+        copyText.Text = "second";
+        ui.Layout();
+
+        Assert.Equal("first", Assert.Single(text.Pieces).Text);
+        Assert.Equal("second", Assert.Single(copyText.Pieces).Text);
+        Assert.NotSame(template.GetMesh(), copy.GetComponent<UiImage>()!.GetMesh());
+        Assert.Equal(new Rect(0, 100, 200, 40), copy.GetComponent<UiImage>()!.GetMesh().Bounds());
+        Assert.Equal(new Rect(0, 0, 200, 40), template.GetMesh().Bounds());
+    }
+}

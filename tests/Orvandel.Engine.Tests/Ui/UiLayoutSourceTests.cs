@@ -1,0 +1,145 @@
+namespace Orvandel.Engine.Tests.Ui;
+
+public sealed class UiLayoutSourceTests
+{
+    const string source = """
+        {
+          "styles": { "title": { "text": { "value": "Title", "size": 30, "align": "middle-left" }, "layout": { "height": 40 } } },
+          "root": { "name": "Panel", "anchor": "stretch", "pos": [0, 0], "size": [-40, -40],
+            "image": { "sprite": "ui/panel", "type": "sliced", "color": "#2B3550" },
+            "stack": { "kind": "column", "spacing": 8, "padding": 10 },
+            "children": [
+              { "name": "Header", "style": "title" },
+              { "name": "Play", "components": ["button"], "image": { "sprite": "ui/panel" }, "layout": { "height": 60 },
+                "children": [ { "name": "Label", "anchor": "stretch", "size": [0, 0], "text": { "value": "Play" } } ] },
+              { "name": "Broken", "components": ["teleporter"] },
+              { "name": "Missing", "image": { "sprite": "ui/nothing" } },
+              { "name": "Skewed", "anchor": "diagonal" },
+              { "name": "Backwards", "anchor": [1, 0, 0, 1] },
+              { "name": "Styled", "style": "nosuch" },
+              { "name": "Wrong", "size": "big" }
+            ] }
+        }
+        """;
+
+    [Fact]
+    public void A_source_builds_nested_stacked_styled_objects_and_reports_each_bad_node_by_path()
+    {
+        using var ui = new UiTestScene(1000, 500);
+        var atlas = new SpriteAtlas("ui", "ui");
+        atlas.Add(new UiSprite("panel", "ui", new Rect(0, 0, 32, 32), 64, 64, new Vector4(10, 10, 10, 10)));
+        ui.Engine.Ui.Atlases.Register(atlas);
+        var problems = new List<UiLayoutSource.Problem>();
+        var panel = UiLayoutSource.Build(source, "menu.layout.json", ui.Engine.ActiveScene, ui.Root, problems);
+        ui.Layout();
+
+        Assert.NotNull(panel);
+        Assert.Equal(["Header", "Play"], Enumerable.Range(0, panel!.ChildCount).Select(i => panel.GetChild(i).Name));
+        Assert.Equal(new Rect(20, 20, 960, 460), panel.GetComponent<RectTransform>()!.ScreenRect);
+        var header = panel.FindChild("Header")!;
+        Assert.Equal("Title", header.GetComponent<UiText>()!.Text);
+        Assert.Equal(new Rect(30, 430, 940, 40), header.GetComponent<RectTransform>()!.ScreenRect);
+        Assert.NotNull(panel.FindChild("Play")!.GetComponent<Button>());
+        Assert.Equal(new Rect(30, 362, 940, 60), panel.FindChild("Play")!.GetComponent<RectTransform>()!.ScreenRect);
+        Assert.Equal(ImageType.Sliced, panel.GetComponent<UiImage>()!.Type);
+
+        Assert.Equal(
+        [
+            "menu.layout.json: root(Panel).children[2](Broken): unknown component \"teleporter\"",
+            "menu.layout.json: root(Panel).children[3](Missing): no sprite \"ui/nothing\"",
+            "menu.layout.json: root(Panel).children[4](Skewed): unknown anchor \"diagonal\"",
+            "menu.layout.json: root(Panel).children[5](Backwards): anchor values are fractions of the parent, min before max",
+            "menu.layout.json: root(Panel).children[6](Styled): unknown style \"nosuch\"",
+            "menu.layout.json: root(Panel).children[7](Wrong): a pair is [x, y]",
+        ], problems.Select(p => p.ToString()));
+    }
+
+    [Theory]
+    [InlineData("not json", "$")]
+    [InlineData("[1, 2]", "$")]
+    [InlineData("{\"root\": 3}", "$")]
+    public void A_source_that_is_not_a_layout_builds_nothing(string text, string path)
+    {
+        using var ui = new UiTestScene();
+        var problems = new List<UiLayoutSource.Problem>();
+        Assert.Null(UiLayoutSource.Build(text, "bad.json", ui.Engine.ActiveScene, ui.Root, problems));
+        Assert.Equal(path, Assert.Single(problems).Path);
+    }
+}
+
+public sealed class UiTemplateTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "orvandel-ui-templates-" + Guid.NewGuid().ToString("N"));
+
+    const string row = """
+        { "root": { "name": "Row", "anchor": "top-stretch", "size": [0, 48],
+            "image": { "sprite": "ui/panel", "type": "sliced", "color": "#3A4668" },
+            "stack": { "kind": "row", "spacing": 10, "padding": 6, "align": "middle-left" },
+            "components": ["button"],
+            "children": [
+              { "name": "Name", "text": { "value": "Gold", "size": 22, "align": "middle-left" }, "layout": { "flex": 1, "height": 36 } },
+              { "name": "Value", "text": { "value": "125", "size": 22 }, "layout": { "width": 100, "height": 36 } }
+            ] } }
+        """;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, true);
+    }
+
+    static SpriteAtlas Atlas()
+    {
+        var atlas = new SpriteAtlas("ui", "ui");
+        atlas.Add(new UiSprite("panel", "ui", new Rect(0, 0, 32, 32), 64, 64, new Vector4(10, 10, 10, 10)));
+        return atlas;
+    }
+
+    [Fact]
+    public void A_written_template_builds_back_into_the_same_screen_and_loads_by_name()
+    {
+        using var ui = new UiTestScene(1000, 500);
+        ui.Engine.Ui.Atlases.Register(Atlas());
+        var problems = new List<UiLayoutSource.Problem>();
+        var direct = UiLayoutSource.Build(row, "row.layout.json", ui.Engine.ActiveScene, ui.Root, problems)!;
+        Assert.Empty(problems);
+        var text = UiTemplateWriter.Write(direct);
+        Assert.Contains("\"SpriteName\": \"ui/panel\"", text);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Row.template.json"), text);
+
+        Assert.Equal(1, ui.Engine.Ui.Views.LoadFolder(ui.Engine, folder));
+        var host = ui.Rect("host", null, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -100), new Vector2(0, 48), new Vector2(0.5f, 1));
+        var loader = host.GameObject.AddComponent<ViewLoader>();
+        direct.SetActive(false);
+        Assert.Null(loader!.ChildView);
+        loader.Enabled = false;
+        loader.ChildViewName = "Row";
+        loader.Enabled = true;
+        ui.Layout();
+
+        var copy = loader.ChildView!;
+        Assert.Equal("Row", copy.Name);
+        direct.SetActive(true);
+        direct.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -100);
+        ui.Layout();
+        Assert.Equal(direct.GetComponent<RectTransform>()!.ScreenRect, copy.ScreenRect);
+        foreach (var child in new[] { "Name", "Value" })
+            Assert.Equal(direct.FindChild(child)!.GetComponent<RectTransform>()!.ScreenRect, copy.GameObject.FindChild(child)!.GetComponent<RectTransform>()!.ScreenRect);
+        Assert.Equal("125", copy.GameObject.FindChild("Value")!.GetComponent<UiText>()!.Text);
+        var image = copy.GameObject.GetComponent<UiImage>()!;
+        Assert.Equal(ImageType.Sliced, image.Type);
+        Assert.Equal("panel", image.Sprite!.Name);
+        Assert.NotNull(copy.GameObject.GetComponent<Button>());
+    }
+
+    [Fact]
+    public void A_name_the_library_does_not_hold_loads_nothing()
+    {
+        using var ui = new UiTestScene();
+        Assert.Null(ui.Engine.Ui.Views.Instantiate("Nothing"));
+        var host = ui.Rect("host", null, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var loader = host.GameObject.AddComponent<ViewLoader>()!;
+        Assert.Null(loader.GetChildView(loadIfNull: true));
+    }
+}
