@@ -66,7 +66,7 @@ public sealed class GameClient : IDisposable
         GameSparksServiceObject.Instance.ResetForTests();
         GameSparksCoreEventHandlers.Instance.ResetForTests();
         Preferences.Store = new FilePreferenceStore(Path.Combine(userDataFolder, FilePreferenceStore.DEFAULT_FILE_NAME));
-        ServiceTransportHooks.CreateTransport = transport;
+        ServiceTransportHooks.CreateTransport.Value = transport;
         EventManager.Instance.AddListener<DeviceAuthenticationCompleted>((sender, _) => Completions.Add((DeviceAuthenticationCompleted)sender!));
 
         var factory = GameComponentFactory.Instance;

@@ -114,7 +114,7 @@ public sealed class DeviceAuthenticationTests : IDisposable
         harness.RunFrames(6);
 
         Assert.True(auth.Authenticated);
-        Assert.True(BackendHooks.IsDeviceAuthenticated());
+        Assert.True(BackendHooks.IsDeviceAuthenticated.Value());
         Assert.Equal(1, completed);
         var completion = Assert.Single(completions);
         Assert.Equal(("player-1", true), (completion.UserId, completion.Succeeded));

@@ -29,7 +29,7 @@ public sealed class OnlineCommunicatorTests : IDisposable
         harness.Frame();
 
         Assert.Equal(installsProfile ? 1 : 0, harness.ProfileEvents.Count);
-        Assert.Equal(installsProfile ? "pushed" : null, BackendHooks.LocalProfile.Profile?.PlayerId);
+        Assert.Equal(installsProfile ? "pushed" : null, BackendHooks.LocalProfile.Value.Profile?.PlayerId);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class OnlineCommunicatorTests : IDisposable
         harness.Responder = request => ScriptedReply.Success(OnlineHarness.ProfileScript("synced"));
         string? seenInCallback = null;
 
-        harness.Communicator.SyncCompleteProfile(_ => seenInCallback = BackendHooks.LocalProfile.Profile?.PlayerId);
+        harness.Communicator.SyncCompleteProfile(_ => seenInCallback = BackendHooks.LocalProfile.Value.Profile?.PlayerId);
         harness.RunFrames(3);
 
         Assert.Equal("SyncCompleteProfile", Assert.Single(harness.Received).EventKey);
@@ -211,7 +211,7 @@ public sealed class OnlineCommunicatorTests : IDisposable
     [Fact]
     public void TeamChatInAGuildAsksForNoSync()
     {
-        BackendHooks.LocalProfile.Profile = new PlayerProfile { Guild = new Guild { Hash = "g1" } };
+        BackendHooks.LocalProfile.Value.Profile = new PlayerProfile { Guild = new Guild { Hash = "g1" } };
         harness.Frame();
         harness.Transport.PushTeamChat("""{"type":0,"message":"hi"}""");
         harness.RunFrames(3);

@@ -30,7 +30,7 @@ public sealed class OnlineHarness : IDisposable
         GuildHooks.Reset();
         DeviceAuthenticationScriptData.Reset();
 
-        ServiceTransportHooks.CreateTransport = settings =>
+        ServiceTransportHooks.CreateTransport.Value = settings =>
         {
             Settings.Add(settings);
             var transport = new InMemoryTransport { Responder = request => Responder(request) };

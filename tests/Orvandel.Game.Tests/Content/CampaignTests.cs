@@ -44,7 +44,7 @@ public sealed class CampaignTests : IDisposable
     {
         var profile = new PlayerProfile { Level = level, LeagueLevel = league };
         profile.CampaignInfo.Results = [.. results.Select(r => new CampaignResult { ChapterId = r.Chapter, LevelId = r.Level, Stars = r.Stars })];
-        CampaignHooks.LocalProfile = () => profile;
+        CampaignHooks.LocalProfile.Value = () => profile;
         return profile;
     }
 

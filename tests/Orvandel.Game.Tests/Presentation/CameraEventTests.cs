@@ -194,11 +194,11 @@ public class AnimatedCameraTests
     public void The_end_of_a_gatekeeper_battle_flies_the_animated_camera_its_closing_clip()
     {
         using var rig = new CameraEventRig();
-        Assert.False(CombatRendererHooks.IsGateKeeperBattle());
+        Assert.False(CombatRendererHooks.IsGateKeeperBattle.Value());
         CameraBehaviorID.CurrentKingdomAttack = () => KingdomAttackType.GateKeeper;
-        Assert.True(CombatRendererHooks.IsGateKeeperBattle());
+        Assert.True(CombatRendererHooks.IsGateKeeperBattle.Value());
 
-        CombatRendererHooks.GateKeeperEndCamera();
+        CombatRendererHooks.GateKeeperEndCamera.Value();
 
         var camera = Assert.IsType<AnimatedCamera>(rig.Controller.ActiveCameraBehavior);
         Assert.Equal(CameraBehaviorID.GateKeeperEnd, camera.AnimNameHash);

@@ -103,7 +103,7 @@ public sealed class DeviceAuthentication : IGameComponent
     public void Create()
     {
         Instance = this;
-        BackendHooks.IsDeviceAuthenticated = () => Instance?.Authenticated == true;
+        BackendHooks.IsDeviceAuthenticated.Value = () => Instance?.Authenticated == true;
     }
 
     public void Destroy()
@@ -112,7 +112,7 @@ public sealed class DeviceAuthentication : IGameComponent
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
-            BackendHooks.IsDeviceAuthenticated = () => false;
+            BackendHooks.IsDeviceAuthenticated.Value = () => false;
         }
     }
 

@@ -23,10 +23,15 @@ public static class ProcessState
     static readonly List<Action> registered = [];
 
     /// <summary>Adds a reset of state kept by a layer above the core; <see cref="Reset"/> runs them in registration order.</summary>
+    /// <remarks>
+    /// Safe from any thread: types whose static constructors register are first touched by whichever thread uses
+    /// them first (tests that run in parallel), even though the state they reset is the main thread's.
+    /// </remarks>
     public static void Register(Action reset)
     {
         ArgumentNullException.ThrowIfNull(reset);
-        registered.Add(reset);
+        lock (registered)
+            registered.Add(reset);
     }
 
     public static void Reset()
@@ -46,7 +51,10 @@ public static class ProcessState
         TimeManagerComponent.Clock = new EngineTimeSource();
         StringTableComponent.Clock = TimeProvider.System;
 
-        foreach (var reset in registered.ToArray())
+        Action[] resets;
+        lock (registered)
+            resets = registered.ToArray();
+        foreach (var reset in resets)
             reset();
 
         EngineFacades.Reset();

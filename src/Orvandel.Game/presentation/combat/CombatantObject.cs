@@ -28,7 +28,7 @@ public abstract class CombatantObject : BaseObject
     public void RemoveAllCombatInfiniteVFX()
     {
         for (int i = 0; i < combatInfiniteVFXPlaying.Count; i++)
-            CombatEffects.Current.EndInfiniteVFX(renderObject.Id, combatInfiniteVFXPlaying[i]);
+            CombatEffects.Current.Value.EndInfiniteVFX(renderObject.Id, combatInfiniteVFXPlaying[i]);
         combatInfiniteVFXPlaying.Clear();
     }
 
@@ -40,7 +40,7 @@ public abstract class CombatantObject : BaseObject
     {
         if (abilityVFX == null)
             return;
-        CombatEffects.Current.EndInfiniteVFX(renderObject.Id, abilityVFX);
+        CombatEffects.Current.Value.EndInfiniteVFX(renderObject.Id, abilityVFX);
         abilityVFX = null;
     }
 

@@ -148,7 +148,7 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
     /// </summary>
     public void LoadFortressDependencies(Action? onComplete)
     {
-        if (OnDemandLoadHooks.CombatDependencies?.FortressLoaded == true)
+        if (OnDemandLoadHooks.CombatDependencies.Value?.FortressLoaded == true)
             LoadFortressDependencies(onComplete, AssetsLoadListBuilder.TroopBundleListFromDependencies());
         else
             fortressDependenciesComplete.Add(indexes => LoadFortressDependencies(onComplete, AssetsLoadListBuilder.TroopBundleListFrom(indexes)));
@@ -159,7 +159,7 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
         CreateFortressAssetBundleLoadCategory(troops);
         CategoryLoad("LoadFortressDependencies", () => LoadRoomDependencies(() =>
         {
-            OnDemandLoadHooks.StartPathfindingScan();
+            OnDemandLoadHooks.StartPathfindingScan.Value();
             onComplete?.Invoke();
             SendCompleted();
         }));
@@ -168,7 +168,7 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
     /// <summary>The raid party's characters not already in the fortress category.</summary>
     public void LoadRaidDependancies(Action? onComplete)
     {
-        if (OnDemandLoadHooks.CombatDependencies?.RaidLoaded == true)
+        if (OnDemandLoadHooks.CombatDependencies.Value?.RaidLoaded == true)
             LoadRaidDependencies(onComplete, AssetsLoadListBuilder.TroopBundleListFromDependencies());
         else
             raidDependenciesComplete.Add(indexes => LoadRaidDependencies(onComplete, AssetsLoadListBuilder.TroopBundleListFrom(indexes)));
@@ -191,8 +191,8 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
     /// <summary>Back from a battle: the local fortress is rebuilt from memory and its dependencies loaded.</summary>
     public void CombatToFortressTransition(Action? onComplete)
     {
-        OnDemandLoadHooks.RequestGameModeState(GameModeCombatToFortressTransition);
-        OnDemandLoadHooks.DeserializeFortressFromMemory(serializerComplete => LoadFortressDependencies(() =>
+        OnDemandLoadHooks.RequestGameModeState.Value(GameModeCombatToFortressTransition);
+        OnDemandLoadHooks.DeserializeFortressFromMemory.Value(serializerComplete => LoadFortressDependencies(() =>
         {
             serializerComplete();
             onComplete?.Invoke();
@@ -208,8 +208,8 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
     /// <summary>Into build mode: only the dependencies the player's cards add, when there are any.</summary>
     public void TransitionFromFortressEnvToBuildMode(Action? onComplete)
     {
-        OnDemandLoadHooks.RequestGameModeState(GameModeBuildStateEntering);
-        if (OnDemandLoadHooks.CombatDependencies?.Refresh() != true)
+        OnDemandLoadHooks.RequestGameModeState.Value(GameModeBuildStateEntering);
+        if (OnDemandLoadHooks.CombatDependencies.Value?.Refresh() != true)
         {
             onComplete?.Invoke();
             return;

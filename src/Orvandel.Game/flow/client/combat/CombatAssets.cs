@@ -15,10 +15,10 @@ public static class CombatAssets
         if (loads == null)
         {
             // The fortress's graphs are scanned once its content is in, with or without a loader.
-            OnDemandLoadHooks.StartPathfindingScan();
+            OnDemandLoadHooks.StartPathfindingScan.Value();
             onLoaded();
         }
-        else if (OnDemandLoadHooks.CombatDependencies == null)
+        else if (OnDemandLoadHooks.CombatDependencies.Value == null)
             loads.LoadFortressDependencies(onLoaded, []);
         else
             loads.LoadFortressDependencies(onLoaded);
@@ -29,7 +29,7 @@ public static class CombatAssets
         var loads = OnDemandAssetLoadOp.Instance;
         if (loads == null)
             onLoaded();
-        else if (OnDemandLoadHooks.CombatDependencies == null)
+        else if (OnDemandLoadHooks.CombatDependencies.Value == null)
             loads.LoadRaidDependencies(onLoaded, []);
         else
             loads.LoadRaidDependancies(onLoaded);

@@ -81,7 +81,7 @@ public sealed class GameModeDeserializeFortressSave : IGameComponent
 
         // NOTE: without a dependency builder nothing would ever say which characters the fortress needs; there are
         // none to load then, and the rooms and the path-finding scan still follow.
-        if (OnDemandLoadHooks.CombatDependencies == null)
+        if (OnDemandLoadHooks.CombatDependencies.Value == null)
             onDemand.LoadFortressDependencies(DependenciesLoaded, []);
         else
             onDemand.LoadFortressDependencies(DependenciesLoaded);

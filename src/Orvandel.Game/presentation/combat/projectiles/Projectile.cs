@@ -240,7 +240,7 @@ public sealed class Projectile : ICombatPresentationObject
         root.Transform.Position = setup.Position;
         root.Transform.Rotation = Quaternion.Identity;
         CreateRender(Row?.Model ?? "");
-        if (Row != null && CombatPresentation.GetSpawnedObject(OwnerId) is { } owner)
+        if (Row != null && CombatPresentation.GetSpawnedObject.Value(OwnerId) is { } owner)
         {
             TransformToTrack = CombatPresentation.SearchHierarchyForBone(owner.ModelRoot, Row.Bone) ?? owner.ModelRoot ?? owner.Root;
             if (TransformToTrack != null)
@@ -257,7 +257,7 @@ public sealed class Projectile : ICombatPresentationObject
         model = null;
         if (root == null || Row == null)
             return;
-        if (CombatPresentation.FindTemplate(modelName) is { } template)
+        if (CombatPresentation.FindTemplate.Value(modelName) is { } template)
         {
             model = GameObject.Instantiate(template, root.Transform);
         }
@@ -346,7 +346,7 @@ public sealed class Projectile : ICombatPresentationObject
     /// <summary>Follows a target object's target point; true when it moved.</summary>
     public bool SetTargetPosition()
     {
-        if (TargetId == 0 || CombatPresentation.GetSpawnedObject(TargetId)?.TargetPoint is not { IsDestroyed: false } point)
+        if (TargetId == 0 || CombatPresentation.GetSpawnedObject.Value(TargetId)?.TargetPoint is not { IsDestroyed: false } point)
             return false;
         var p = point.Position;
         if (levelShot)

@@ -203,7 +203,7 @@ public sealed class StationaryObject : ICombatPresentationObject
         targetPoint = CombatPresentation.SearchHierarchyForBone(root.Transform, Row.TargetNode) ?? root.Transform;
         SpawnTimer = withHealthBar && !Row.Has(StationaryRenderingOptions.NoHealthBar) ? new SpawnTimer() : null;
         root.SetActive(true);
-        if (Row.Has(StationaryRenderingOptions.DirectionScaleToOwner) && CombatPresentation.GetSpawnedObject(OwnerId)?.Root is { } owner && owner.Position.X > root.Transform.Position.X)
+        if (Row.Has(StationaryRenderingOptions.DirectionScaleToOwner) && CombatPresentation.GetSpawnedObject.Value(OwnerId)?.Root is { } owner && owner.Position.X > root.Transform.Position.X)
             root.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
     }
 
@@ -212,7 +212,7 @@ public sealed class StationaryObject : ICombatPresentationObject
         if (model is { IsDestroyed: false })
             model.Destroy();
         model = null;
-        if (root == null || string.IsNullOrEmpty(modelName) || CombatPresentation.InstantiateModel(modelName, root.Transform) is not { } go)
+        if (root == null || string.IsNullOrEmpty(modelName) || CombatPresentation.InstantiateModel.Value(modelName, root.Transform) is not { } go)
             return;
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = Quaternion.Identity;
@@ -375,7 +375,7 @@ public sealed class StationaryObject : ICombatPresentationObject
     {
         if (TargetId == -1 || TargetId == 0)
             return null;
-        return CombatPresentation.GetSpawnedObject(TargetId)?.Root?.Position;
+        return CombatPresentation.GetSpawnedObject.Value(TargetId)?.Root?.Position;
     }
 
     // ---- states --------------------------------------------------------------------------------------------------
