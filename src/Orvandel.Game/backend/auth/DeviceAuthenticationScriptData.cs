@@ -9,6 +9,8 @@ public static class DeviceAuthenticationScriptData
     /// <summary>The device's current offset from UTC; tests replace it.</summary>
     public static Func<TimeSpan> LocalUtcOffset { get; set; } = DefaultOffset;
 
+    static DeviceAuthenticationScriptData() => ProcessState.Register(Reset);
+
     public static void Reset() => LocalUtcOffset = DefaultOffset;
 
     /// <summary>The whole hours of an offset, cut toward zero (+05:45 gives 5, -03:30 gives -3).</summary>

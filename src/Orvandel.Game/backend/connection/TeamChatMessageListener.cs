@@ -13,6 +13,11 @@ namespace ZorvCore.Backend;
 /// </summary>
 public static class TeamChatMessageListener
 {
+    static TeamChatMessageListener() => ProcessState.Register(() =>
+    {
+        Reset();
+    });
+
     public const double GuildlessSyncIntervalSeconds = 30;
 
     static bool syncInFlight;

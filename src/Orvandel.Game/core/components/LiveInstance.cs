@@ -8,11 +8,15 @@ namespace BrenkCommon.Core;
 /// <remarks>
 /// The game's other singletons live for the whole process and derive from <see cref="Singleton{T}"/>; this holder
 /// is for components, which the factory creates and destroys. Main thread only; <c>ProcessState.Reset</c> destroys
-/// the factory's components, and with them their live instances.
+/// the factory's components, and with them their live instances, then clears any left published.
 /// </remarks>
 public static class LiveInstance<T> where T : class
 {
     static T? current;
+
+    // A published instance that its component never withdrew (a test that made one by hand) goes at the process
+    // reset too, after the factory has destroyed the components it holds.
+    static LiveInstance() => ProcessState.Register(() => current = null);
 
     public static T? Current => current;
 

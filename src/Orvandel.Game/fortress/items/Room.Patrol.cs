@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using XnaGeometry;
 using ZorvCore.FortressMap;
 
@@ -39,6 +40,8 @@ public sealed partial class Room
         /// path-finding layer while it exists; without it no probe is navigable and a patrol stays at the middle.
         /// </summary>
         public static Func<Int3, Int3?>? ClosestNavigableNodePosition { get; set; }
+
+        static PatrolInfo() => ProcessState.Register(() => ClosestNavigableNodePosition = null);
 
         public int Left => left;
 

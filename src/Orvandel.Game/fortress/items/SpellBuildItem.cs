@@ -8,6 +8,12 @@ namespace ZorvCore;
 /// <summary>A spell placed in the fortress, usually inside a room that carries it along when it moves.</summary>
 public sealed class SpellBuildItem : ISpell
 {
+    static SpellBuildItem() => ProcessState.Register(() =>
+    {
+        StaticFTUERoom = null;
+        RoofNavLayerExists = null;
+    });
+
     static readonly SpellInstantiationEvent instantiationEvent = new();
 
     IRoom? parent;

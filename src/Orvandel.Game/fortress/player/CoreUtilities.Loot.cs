@@ -14,11 +14,19 @@ namespace ZorvCore;
 /// </summary>
 public static partial class CoreUtilities
 {
+    static CoreUtilities() => ProcessState.Register(() =>
+    {
+        CurrentCampaignBattle = NoCampaignBattle;
+        LocalTimeZone = TimeZoneInfo.Local;
+    });
+
     /// <summary>
     /// The campaign level of the battle being fought, or none outside campaign battles. The battle metadata sets it
     /// when a campaign battle starts.
     /// </summary>
-    public static Func<CampaignBattleLevel?> CurrentCampaignBattle { get; set; } = () => null;
+    public static Func<CampaignBattleLevel?> CurrentCampaignBattle { get; set; } = NoCampaignBattle;
+
+    static CampaignBattleLevel? NoCampaignBattle() => null;
 
     /// <summary>The device's time zone, in which a campaign level's day is counted.</summary>
     public static TimeZoneInfo LocalTimeZone { get; set; } = TimeZoneInfo.Local;

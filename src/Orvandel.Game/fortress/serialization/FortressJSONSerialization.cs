@@ -89,6 +89,7 @@ public static class FortressJSONSerialization
         LocalProfile = null;
         LocalPlayerProfile = null;
         SceneLoader = null;
+        DependencyBuilder = null;
     });
 
     /// <summary>Back to the start state (tests, application reset).</summary>

@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore;
 
@@ -108,6 +109,11 @@ public sealed class RenderingSettings
 /// </summary>
 public class CombatantRenderObject : BaseRenderObject
 {
+    static CombatantRenderObject() => ProcessState.Register(() =>
+    {
+        UnscaledDeltaTime = 0f;
+    });
+
     public const float TimeLeftForBlink = 4.0f;
     public const float BlinkingSpeed = 8.0f;
     public const float DamageHighlightTime = 0.5f;

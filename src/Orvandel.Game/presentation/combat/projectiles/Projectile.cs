@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 using ZorvCore;
@@ -97,6 +98,11 @@ public static class ProjectileFlight
 /// </summary>
 public sealed class Projectile : ICombatPresentationObject
 {
+    static Projectile() => ProcessState.Register(() =>
+    {
+        CarriesDamage = DefaultCarriesDamage;
+    });
+
     public const float ReleaseDelay = 0.25f;
 
     static readonly PresentationState<Projectile>[] states = [new ProjectileIdleState(), new ProjectileMoveState(), new ProjectileDeathState()];
@@ -167,7 +173,9 @@ public sealed class Projectile : ICombatPresentationObject
     public IEnumerable<ProjectileState> QueuedStates => statesToProcess.Queued;
 
     /// <summary>Whether an ability row's damage waits for the projectile to land (it has power and is not instant).</summary>
-    public static Func<int, bool> CarriesDamage { get; set; } = static row =>
+    public static Func<int, bool> CarriesDamage { get; set; } = DefaultCarriesDamage;
+
+    static bool DefaultCarriesDamage(int row)
     {
         var sim = AbilitySimDataFacade.Instance;
         if (row < 0 || row >= sim.Count)
@@ -175,7 +183,7 @@ public sealed class Projectile : ICombatPresentationObject
         var rendering = AbilityRenderingDataFacade.Instance;
         var instant = row < rendering.Count && rendering.GetInstantDamage(row);
         return (sim.GetEnemyPower(row) != 0 || sim.GetAllyPower(row) != 0) && !instant;
-    };
+    }
 
     /// <summary>What the projectile is made from: the combatant's facts, its rendering row and its ability's flight facts.</summary>
     public readonly record struct Setup(int Id, int OwnerId, int TeamId, Vector3 Position, Vector3 TargetPosition, int TargetId, int AbilityIndex, ProjectileRenderingRow? Row, ProjectileAbilityFacts Ability);

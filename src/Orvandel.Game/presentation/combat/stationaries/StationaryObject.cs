@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 using ZorvCore;
@@ -84,6 +85,12 @@ public sealed class SpawnTimer
 /// </summary>
 public sealed class StationaryObject : ICombatPresentationObject
 {
+    static StationaryObject() => ProcessState.Register(() =>
+    {
+        AbilityRotatesDuringAttack = DefaultAbilityRotatesDuringAttack;
+        AbilityAnimation = DefaultAbilityAnimation;
+    });
+
     /// <summary>A bone is facing its point when within this many degrees.</summary>
     public const float AngleError = 10f;
 
@@ -152,11 +159,15 @@ public sealed class StationaryObject : ICombatPresentationObject
     public SpawnTimer? SpawnTimer { get; private set; }
 
     /// <summary>Whether an ability (its simulation row) keeps turning toward the target during the attack.</summary>
-    public static Func<int, bool> AbilityRotatesDuringAttack { get; set; } = static row =>
-        AbilityVisuals.RenderRow(row) is var r and >= 0 && AbilityRenderingDataFacade.Instance.HasOption(r, AbilityRenderingOptions.RotateDuringAbility);
+    public static Func<int, bool> AbilityRotatesDuringAttack { get; set; } = DefaultAbilityRotatesDuringAttack;
 
     /// <summary>The animator state an ability (its simulation row) plays, or "".</summary>
-    public static Func<int, string> AbilityAnimation { get; set; } = static row =>
+    public static Func<int, string> AbilityAnimation { get; set; } = DefaultAbilityAnimation;
+
+    static bool DefaultAbilityRotatesDuringAttack(int row) =>
+        AbilityVisuals.RenderRow(row) is var r and >= 0 && AbilityRenderingDataFacade.Instance.HasOption(r, AbilityRenderingOptions.RotateDuringAbility);
+
+    static string DefaultAbilityAnimation(int row) =>
         AbilityVisuals.RenderRow(row) is var r and >= 0 ? AbilityRenderingDataFacade.Instance.GetAnimation(r) : "";
 
     /// <summary>
