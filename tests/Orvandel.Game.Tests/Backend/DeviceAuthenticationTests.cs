@@ -46,7 +46,8 @@ public sealed class DeviceAuthenticationTests : IDisposable
     [InlineData(13, 45, 13)]
     public void TheScriptDataCarriesTheBuildLanguageAndWholeHoursOfTheOffset(int hours, int minutes, int expected)
     {
-        DeviceAuthenticationScriptData.LocalUtcOffset = () => new TimeSpan(hours, minutes, 0);
+        var zone = new TimeSpan(hours, minutes, 0);
+        GameClock.Time.Value = new FixedClock(DateTimeOffset.UnixEpoch, TimeZoneInfo.CreateCustomTimeZone("test zone", zone, "test zone", "test zone"));
         harness.Responder = _ => ScriptedReply.Raw(new JsonObject { ["userId"] = "u1", ["scriptData"] = new JsonObject() });
         Start();
         harness.RunFrames(3);

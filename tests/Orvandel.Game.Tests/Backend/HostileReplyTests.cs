@@ -42,7 +42,7 @@ public sealed class HostileReplyTests : IDisposable
 
     readonly BackendHarness harness = new();
 
-    public HostileReplyTests() => GameClock.Source = () => new DateTime(2023, 11, 14, 22, 13, 20, DateTimeKind.Utc);
+    public HostileReplyTests() => GameClock.Time.Value = new FollowingClock(() => new DateTime(2023, 11, 14, 22, 13, 20, DateTimeKind.Utc));
 
     public void Dispose() => harness.Dispose();
 

@@ -145,7 +145,7 @@ public sealed class OnlineCommunicatorTests : IDisposable
     [Fact]
     public void AnalyticsGoStraightToTheServiceWithTheServerAdjustedClientTime()
     {
-        GameClock.Source = () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        GameClock.Time.Value = new FollowingClock(() => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc));
         harness.Communicator.ServerTimeDiff = 60_000;
         harness.Frame();
 
@@ -193,7 +193,7 @@ public sealed class OnlineCommunicatorTests : IDisposable
     public void TeamChatWhileGuildlessAsksForOneSyncAtATimeAndAtMostOneEveryThirtySeconds()
     {
         var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        GameClock.Source = () => now;
+        GameClock.Time.Value = new FollowingClock(() => now);
         harness.Responder = _ => ScriptedReply.Success(null, delaySeconds: 2);
         harness.Frame();
 

@@ -18,7 +18,7 @@ public sealed class ProfileFromReplyTests : IDisposable
 
     public ProfileFromReplyTests()
     {
-        GameClock.Source = () => deviceNow;
+        GameClock.Time.Value = new FollowingClock(() => deviceNow);
         EventManager.Instance.AddListener<PlayerProfileUpdated>((sender, _) =>
         {
             updates.Add((PlayerProfileUpdated)sender!);

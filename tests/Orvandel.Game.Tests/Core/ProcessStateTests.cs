@@ -25,7 +25,7 @@ public sealed class ProcessStateTests : IDisposable
         EventManager.Instance.Init();
         EventManager.Instance.AddListener<Pinged>((_, _) => heard.Add("event"));
         Ping.AddListener(() => heard.Add("static"));
-        GameClock.Source = () => new DateTime(2001, 2, 3, 0, 0, 0, DateTimeKind.Utc);
+        GameClock.Time.Value = new FollowingClock(() => new DateTime(2001, 2, 3, 0, 0, 0, DateTimeKind.Utc));
         FlowHooks.ValidateGlobalDefines.Value = () => -1;
         BackendHooks.IsDeviceAuthenticated.Value = () => true;
         FortressHooks.RecreateFortressContainer.Value = () => heard.Add("recreate");

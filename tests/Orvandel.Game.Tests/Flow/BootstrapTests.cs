@@ -22,7 +22,7 @@ public sealed class BootstrapTests : IDisposable
     public BootstrapTests()
     {
         FlowSandbox.StubEverythingMissing();
-        GameClock.Source = () => now;
+        GameClock.Time.Value = new FollowingClock(() => now);
         FlowHooks.SyncCompleteProfile.Value = () => calls.Add("sync");
         FlowHooks.StartLocalNotifications.Value = () => calls.Add("notifications");
         FlowHooks.DumpDeviceStats.Value = () => calls.Add("device stats");

@@ -20,7 +20,7 @@ public sealed class MainOrderTests : IDisposable
     public MainOrderTests()
     {
         FlowSandbox.StubEverythingMissing();
-        GameClock.Source = () => now;
+        GameClock.Time.Value = new FollowingClock(() => now);
         ZorvRulesDataKeysRegistry.Instance.DeInit();
         EventManager.Instance.Deinit();
         AppResetStateController.UnBlock(-1);

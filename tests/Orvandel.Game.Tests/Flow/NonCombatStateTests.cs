@@ -27,7 +27,7 @@ public sealed class NonCombatStateTests : IDisposable
         FlowSandbox.StubEverythingMissing();
         StubComponents.FillGaps([.. GameModeBuildState.BuildModeComponentNames, ReplayManagerPresence.ReplayManagerClassName]);
         NonCombatStateHooks.Reset();
-        GameClock.Source = () => now;
+        GameClock.Time.Value = new FollowingClock(() => now);
         GameLoopEventInvoker.Instance.RegisterEventHandlers();
         var factory = GameComponentFactory.Instance;
         factory.CreateComponent<GameModeStateChangeHandler>();
@@ -43,7 +43,7 @@ public sealed class NonCombatStateTests : IDisposable
         NonCombatStateHooks.Reset();
         UnlocksTuningFacade.Instance.OnLoadSet(UnlockSet());
         sandbox.Dispose();
-        GameClock.Reset();
+        GameClock.Time.Reset();
     }
 
     static string UnlockSet(params (string Key, int Value)[] rows) =>

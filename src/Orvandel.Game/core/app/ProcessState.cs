@@ -47,10 +47,8 @@ public static class ProcessState
         app.OnQuitting = false;
         AppState.GameSparksServerConnected = false;
         AppState.TextSpriteAtlasSDRescalerCompleted = false;
-        GameClock.Reset();
         LaunchArguments.Reset();
         TimeManagerComponent.Clock = new EngineTimeSource();
-        StringTableComponent.Clock = TimeProvider.System;
 
         Action[] resets;
         lock (registered)

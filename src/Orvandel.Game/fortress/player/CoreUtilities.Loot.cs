@@ -17,7 +17,6 @@ public static partial class CoreUtilities
     static CoreUtilities() => ProcessState.Register(() =>
     {
         CurrentCampaignBattle = NoCampaignBattle;
-        LocalTimeZone = TimeZoneInfo.Local;
     });
 
     /// <summary>
@@ -29,7 +28,7 @@ public static partial class CoreUtilities
     static CampaignBattleLevel? NoCampaignBattle() => null;
 
     /// <summary>The device's time zone, in which a campaign level's day is counted.</summary>
-    public static TimeZoneInfo LocalTimeZone { get; set; } = TimeZoneInfo.Local;
+    public static TimeZoneInfo LocalTimeZone => GameClock.LocalTimeZone;
 
     /// <summary>
     /// Sets <paramref name="gold"/> and <paramref name="crystals"/> to the harvester share of the defender: the
