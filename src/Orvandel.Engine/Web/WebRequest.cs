@@ -202,6 +202,9 @@ public class WebRequest : IDisposable
         return true;
     }
 
+    /// <summary>The transfer itself, which completes off the main thread before the request is done (tests wait on it).</summary>
+    internal Task? TransferTask => transfer?.Task;
+
     void Poll()
     {
         if (Result != WebRequestResult.InProgress || transfer == null)

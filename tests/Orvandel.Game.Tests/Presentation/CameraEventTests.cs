@@ -1,5 +1,6 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using ZorvClient;
 using ZorvCore;
@@ -179,11 +180,21 @@ public class CameraEventTests
     public void Camera_events_without_a_controller_are_dropped()
     {
         using var rig = new CameraEventRig();
+        using var log = new LogCapture();
         GameComponentFactory.Instance.DestroyComponent<CameraControllerComponent>();
+        var configured = new List<ICameraBehavior?>();
         CameraEventEnableCamera.SendMessage("GenericCombat", true, true);
+        CameraEventEnableCameraAndConfigure.SendMessage("GenericCombat", true, true, configured.Add);
         CameraEventShake.SendMessage("x", Vector3.One, 1f, 1f);
         CameraEventStartTransition.SendMessage("Default", new CameraTransform(), 1f, null);
         rig.Enter(typeof(GameModeAttackState));
+        rig.Engine.Advance(0.1, 3);
+
+        // Nothing made a controller again, nothing failed, and the handler still follows the states.
+        Assert.Null(CameraControllerComponent.Instance);
+        Assert.Empty(configured);
+        Assert.Empty(log.Errors);
+        Assert.Same(typeof(GameModeAttackState), rig.Handler.CachedStateType);
     }
 }
 
