@@ -11,7 +11,7 @@ namespace Orvandel.Game.Tests.Core;
 /// each <see cref="Hook{T}"/> of the game assembly is set to a value of its own, the process is reset, and the member
 /// must hold its default again. A new static that forgets its reset fails here, named.
 /// </summary>
-[Collection(ProcessStateCollection.Name)]
+[Collection(EveryStaticCollection.Name)]
 public sealed class StaticResetTests : IDisposable
 {
     // Statics that keep their value across a reset, each with the reason: caches of answers that do not change
