@@ -43,6 +43,12 @@ public static class FlowHooks
     /// <summary>Starts the release of every asset nothing references any more; the operation reports when it is done.</summary>
     public static readonly Hook<Func<IAsyncOperation>> UnloadUnusedAssets = new(ReleaseUnreferencedMemory);
 
+    /// <summary>
+    /// Gives back the memory of what was just torn down or read (after the fortress save is read, between tearing
+    /// the game down and building it up again): a full collection, the finalizers, and a full collection again.
+    /// </summary>
+    public static readonly Hook<Action> ReleaseMemory = new(CollectEverything);
+
     /// <summary>Clears the recorded replay (a new attack battle begins).</summary>
     public static readonly Hook<Action> ClearReplayRecording = new(ZorvCore.CombatReplaySerialization.Clear);
 
@@ -53,9 +59,14 @@ public static class FlowHooks
     // between tearing down and building up again is what is left of that step.
     static IAsyncOperation ReleaseUnreferencedMemory()
     {
+        ReleaseMemory.Value();
+        return AsyncOperation.Done();
+    }
+
+    static void CollectEverything()
+    {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        return AsyncOperation.Done();
     }
 }
