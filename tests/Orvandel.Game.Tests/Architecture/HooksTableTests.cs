@@ -5,8 +5,9 @@ using BrenkCommon.Core;
 namespace Orvandel.Game.Tests.Architecture;
 
 /// <summary>
-/// The hooks table of docs/ARCHITECTURE.md names every <see cref="Hook{T}"/> of the game under its class, and
-/// every member it names exists on that class.
+/// The hooks table of docs/ARCHITECTURE.md names every <see cref="Hook{T}"/> of the game under its class (and every
+/// settable static property of a hooks class that does not use them yet), and every member it names exists on that
+/// class.
 /// </summary>
 public sealed partial class HooksTableTests
 {
@@ -45,10 +46,14 @@ public sealed partial class HooksTableTests
         Assert.True(stale.Count == 0, "the hooks table names what does not exist: " + string.Join(", ", stale));
     }
 
-    static IEnumerable<FieldInfo> Hooks() =>
+    static IEnumerable<MemberInfo> Hooks() =>
         typeof(ProcessState).Assembly.GetTypes()
-            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
-            .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(Hook<>));
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly)
+                .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(Hook<>))
+                .Cast<MemberInfo>()
+                .Concat(t.Name.EndsWith("Hooks", StringComparison.Ordinal)
+                    ? t.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly).Where(p => p.SetMethod is { IsPublic: true })
+                    : []));
 
     // Class name → the members its rows name: the first backticked word of the first column, and the backticked
     // names of the second column outside parentheses (rows with an empty first column continue the class above).

@@ -6,9 +6,6 @@ public interface IHook
     /// <summary>True while something other than the stand-alone default is installed.</summary>
     bool IsInstalled { get; }
 
-    /// <summary>The value in place (the default, or what was installed).</summary>
-    object? CurrentValue { get; }
-
     /// <summary>Puts the stand-alone default back.</summary>
     void Reset();
 }
@@ -65,8 +62,6 @@ public sealed class Hook<T> : IHook
     public T Default => standalone;
 
     public bool IsInstalled => !ReferenceEquals(current, standalone) && !EqualityComparer<T>.Default.Equals(current, standalone);
-
-    object? IHook.CurrentValue => current;
 
     public void Reset()
     {
