@@ -241,7 +241,7 @@ public sealed class CombatDependencyChainTests : IDisposable
     [Fact]
     public void WhileItLivesTheBuilderIsTheDependencySetOfTheOnDemandLoadsTheFortressLoadAndTheAbilityManager()
     {
-        Assert.Same(builder, OnDemandLoadHooks.CombatDependencies.Value);
+        Assert.Same(builder, OnDemandLoadHooks.CombatDependencies);
         Assert.Same(builder, ZorvCore.FortressJSONSerialization.DependencyBuilder);
 
         builder.AddForAbility(5, 2);
@@ -249,7 +249,7 @@ public sealed class CombatDependencyChainTests : IDisposable
 
         builder.Destroy();
         Assert.Null(CombatAbilityHooks.DependencyAbilityKeys);
-        Assert.Null(OnDemandLoadHooks.CombatDependencies.Value);
+        Assert.Null(OnDemandLoadHooks.CombatDependencies);
         Assert.Null(ZorvCore.FortressJSONSerialization.DependencyBuilder);
         builder.Create();
     }

@@ -82,7 +82,7 @@ public sealed class OnDemandTests : IDisposable
     [MemberData(nameof(CompletionEvents))]
     public void Each_load_sends_its_completion_events_and_then_completes(string operation, int events)
     {
-        OnDemandLoadHooks.CombatDependencies.Value = new Dependencies
+        OnDemandLoadHooks.CombatDependencies = new Dependencies
         {
             FortressLoaded = true,
             RaidLoaded = true,
@@ -115,7 +115,7 @@ public sealed class OnDemandTests : IDisposable
     [Fact]
     public void Build_mode_with_unchanged_dependencies_completes_at_once_without_a_load()
     {
-        OnDemandLoadHooks.CombatDependencies.Value = new Dependencies { Refreshed = false };
+        OnDemandLoadHooks.CombatDependencies = new Dependencies { Refreshed = false };
         var done = false;
 
         Op.TransitionFromFortressEnvToBuildMode(() => done = true);
@@ -129,7 +129,7 @@ public sealed class OnDemandTests : IDisposable
     public void Build_mode_loads_only_the_new_dependencies_and_the_categories_list_everything_again()
     {
         var dependencies = new Dependencies { FortressLoaded = true, Characters = { Character("characters_h01_knight") } };
-        OnDemandLoadHooks.CombatDependencies.Value = dependencies;
+        OnDemandLoadHooks.CombatDependencies = dependencies;
         var shown = false;
         Op.LoadFortressDependencies(() => shown = true);
         fixture.StepUntil(() => shown);
@@ -168,7 +168,7 @@ public sealed class OnDemandTests : IDisposable
     public void A_paladin_throne_room_brings_the_paladin_into_the_battle_list()
     {
         var dependencies = new Dependencies { Characters = { Character("characters_t02_gruntling") }, Rooms = { Room("ThroneRoomPaladin"), Room("Barracks") } };
-        OnDemandLoadHooks.CombatDependencies.Value = dependencies;
+        OnDemandLoadHooks.CombatDependencies = dependencies;
 
         Assert.Equal(["characters_t02_gruntling", "characters_h04_paladin"], AssetsLoadListBuilder.TroopBundleListFromDependencies());
     }
@@ -205,7 +205,7 @@ public sealed class OnDemandTests : IDisposable
     public void Fortress_loads_wait_for_the_builder_and_every_waiting_request_completes()
     {
         var dependencies = new Dependencies();
-        OnDemandLoadHooks.CombatDependencies.Value = dependencies;
+        OnDemandLoadHooks.CombatDependencies = dependencies;
         var scans = 0;
         OnDemandLoadHooks.StartPathfindingScan.Value = () => scans++;
         var completed = new List<string>();

@@ -232,7 +232,7 @@ public sealed class CombatDependencyBuilder : IGameComponent, ICombatDependencie
         LiveInstance<CombatDependencyBuilder>.Publish(this);
         EventManager.Instance.AddListener<FortressJSONPreDeserialize>(onFortressPreDeserialize);
         FortressJSONSerialization.DependencyBuilder = this;
-        OnDemandLoadHooks.CombatDependencies.Value = this;
+        OnDemandLoadHooks.CombatDependencies = this;
         CombatAbilityHooks.DependencyAbilityKeys = CollectedAbilityKeys;
         minCharacters = 0;
     }
@@ -251,8 +251,8 @@ public sealed class CombatDependencyBuilder : IGameComponent, ICombatDependencie
         EventManager.Instance.RemoveListener<FortressJSONPreDeserialize>(onFortressPreDeserialize);
         if (ReferenceEquals(FortressJSONSerialization.DependencyBuilder, this))
             FortressJSONSerialization.DependencyBuilder = null;
-        if (ReferenceEquals(OnDemandLoadHooks.CombatDependencies.Value, this))
-            OnDemandLoadHooks.CombatDependencies.Value = null;
+        if (ReferenceEquals(OnDemandLoadHooks.CombatDependencies, this))
+            OnDemandLoadHooks.CombatDependencies = null;
         CombatAbilityHooks.DependencyAbilityKeys = null;
         LiveInstance<CombatDependencyBuilder>.Withdraw(this);
         minCharacters = 0;

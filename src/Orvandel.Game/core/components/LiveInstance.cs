@@ -8,15 +8,11 @@ namespace BrenkCommon.Core;
 /// <remarks>
 /// The game's other singletons live for the whole process and derive from <see cref="Singleton{T}"/>; this holder
 /// is for components, which the factory creates and destroys. Main thread only; <c>ProcessState.Reset</c> destroys
-/// the factory's components, and with them their live instances, then clears any left published.
+/// the factory's components, and with them their live instances.
 /// </remarks>
 public static class LiveInstance<T> where T : class
 {
     static T? current;
-
-    // A published instance that its component never withdrew (a test that made one by hand) goes at the process
-    // reset too, after the factory has destroyed the components it holds.
-    static LiveInstance() => ProcessState.Register(() => current = null);
 
     public static T? Current => current;
 
@@ -27,4 +23,12 @@ public static class LiveInstance<T> where T : class
         if (ReferenceEquals(current, instance))
             current = null;
     }
+
+    // An instance left published by a component that was never destroyed (one a test made by hand) goes at the
+    // process reset too, after the factory has destroyed the components it holds.
+    static LiveInstance() => ProcessState.Register(() =>
+    {
+        if (Current is { } live)
+            Withdraw(live);
+    });
 }

@@ -8,15 +8,11 @@ namespace ZorvCore;
 /// <summary>A spell placed in the fortress, usually inside a room that carries it along when it moves.</summary>
 public sealed class SpellBuildItem : ISpell
 {
-    static SpellBuildItem() => ProcessState.Register(() =>
-    {
-        StaticFTUERoom = null;
-        RoofNavLayerExists = null;
-    });
-
     static readonly SpellInstantiationEvent instantiationEvent = new();
 
     IRoom? parent;
+
+    static SpellBuildItem() => ProcessState.Register(ResetStatics);
 
     SpellBuildItem()
     {
@@ -36,6 +32,12 @@ public sealed class SpellBuildItem : ISpell
     public static Func<GridCell, bool>? RoofNavLayerExists { get; set; }
 
     public static bool InFTUERoom(IRoom? room) => StaticFTUERoom == null || StaticFTUERoom == room;
+
+    static void ResetStatics()
+    {
+        StaticFTUERoom = null;
+        RoofNavLayerExists = null;
+    }
 
     public BuildItemType BuildItemType => BuildItemType.Spell;
 

@@ -39,7 +39,7 @@ public static class AssetsLoadListBuilder
     /// </summary>
     public static void TroopBundleListFromDependencies(ICollection<string> troopBundles)
     {
-        var dependencies = OnDemandLoadHooks.CombatDependencies.Value;
+        var dependencies = OnDemandLoadHooks.CombatDependencies;
         if (dependencies == null)
             return;
 

@@ -148,7 +148,7 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
     /// </summary>
     public void LoadFortressDependencies(Action? onComplete)
     {
-        if (OnDemandLoadHooks.CombatDependencies.Value?.FortressLoaded == true)
+        if (OnDemandLoadHooks.CombatDependencies?.FortressLoaded == true)
             LoadFortressDependencies(onComplete, AssetsLoadListBuilder.TroopBundleListFromDependencies());
         else
             fortressDependenciesComplete.Add(indexes => LoadFortressDependencies(onComplete, AssetsLoadListBuilder.TroopBundleListFrom(indexes)));
@@ -168,7 +168,7 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
     /// <summary>The raid party's characters not already in the fortress category.</summary>
     public void LoadRaidDependancies(Action? onComplete)
     {
-        if (OnDemandLoadHooks.CombatDependencies.Value?.RaidLoaded == true)
+        if (OnDemandLoadHooks.CombatDependencies?.RaidLoaded == true)
             LoadRaidDependencies(onComplete, AssetsLoadListBuilder.TroopBundleListFromDependencies());
         else
             raidDependenciesComplete.Add(indexes => LoadRaidDependencies(onComplete, AssetsLoadListBuilder.TroopBundleListFrom(indexes)));
@@ -209,7 +209,7 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
     public void TransitionFromFortressEnvToBuildMode(Action? onComplete)
     {
         OnDemandLoadHooks.RequestGameModeState.Value(GameModeBuildStateEntering);
-        if (OnDemandLoadHooks.CombatDependencies.Value?.Refresh() != true)
+        if (OnDemandLoadHooks.CombatDependencies?.Refresh() != true)
         {
             onComplete?.Invoke();
             return;

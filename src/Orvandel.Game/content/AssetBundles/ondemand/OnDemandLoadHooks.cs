@@ -10,8 +10,14 @@ namespace ZorvCore;
 /// </summary>
 public static class OnDemandLoadHooks
 {
+    static OnDemandLoadHooks()
+    {
+        Reset();
+        ProcessState.Register(Reset);
+    }
+
     /// <summary>The combat dependency builder; null until it exists (nothing to load then).</summary>
-    public static readonly Hook<ICombatDependencies?> CombatDependencies = new((ICombatDependencies?)null);
+    public static ICombatDependencies? CombatDependencies { get; set; }
 
     /// <summary>True while the fortress being read is the local player's own.</summary>
     public static readonly Hook<Func<bool>> IsLocalPlayerFortress = new(() => false);
@@ -37,6 +43,10 @@ public static class OnDemandLoadHooks
     /// </summary>
     public static readonly Hook<Action<Action<Action>>> DeserializeFortressFromMemory = new(onDeserialized => onDeserialized(() => { }));
 
-    /// <summary>Puts every default of this class back.</summary>
-    public static void Reset() => Hook.ResetAll(typeof(OnDemandLoadHooks));
+    /// <summary>Puts every default of this class back, and forgets the combat dependency builder.</summary>
+    public static void Reset()
+    {
+        CombatDependencies = null;
+        Hook.ResetAll(typeof(OnDemandLoadHooks));
+    }
 }

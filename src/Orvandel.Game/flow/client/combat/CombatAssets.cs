@@ -18,7 +18,7 @@ public static class CombatAssets
             OnDemandLoadHooks.StartPathfindingScan.Value();
             onLoaded();
         }
-        else if (OnDemandLoadHooks.CombatDependencies.Value == null)
+        else if (OnDemandLoadHooks.CombatDependencies == null)
             loads.LoadFortressDependencies(onLoaded, []);
         else
             loads.LoadFortressDependencies(onLoaded);
@@ -29,7 +29,7 @@ public static class CombatAssets
         var loads = OnDemandAssetLoadOp.Instance;
         if (loads == null)
             onLoaded();
-        else if (OnDemandLoadHooks.CombatDependencies.Value == null)
+        else if (OnDemandLoadHooks.CombatDependencies == null)
             loads.LoadRaidDependencies(onLoaded, []);
         else
             loads.LoadRaidDependancies(onLoaded);

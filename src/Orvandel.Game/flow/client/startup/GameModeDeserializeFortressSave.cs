@@ -79,7 +79,7 @@ public sealed class GameModeDeserializeFortressSave : IGameComponent
 
         // NOTE: without a dependency builder nothing would ever say which characters the fortress needs; there are
         // none to load then, and the rooms and the path-finding scan still follow.
-        if (OnDemandLoadHooks.CombatDependencies.Value == null)
+        if (OnDemandLoadHooks.CombatDependencies == null)
             onDemand.LoadFortressDependencies(DependenciesLoaded, []);
         else
             onDemand.LoadFortressDependencies(DependenciesLoaded);
