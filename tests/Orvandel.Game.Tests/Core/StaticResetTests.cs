@@ -9,7 +9,8 @@ namespace Orvandel.Game.Tests.Core;
 /// Every piece of process-wide state the game keeps in a settable static comes back to its default with
 /// <see cref="ProcessState.Reset"/>: each static property with a setter, each static field that is not read-only and
 /// each <see cref="Hook{T}"/> of the game assembly is set to a value of its own, the process is reset, and the member
-/// must hold its default again. A new static that forgets its reset fails here, named.
+/// must hold its default again. A new static that forgets its reset fails here, named. Thread-static fields are each
+/// thread's own and are not scanned.
 /// </summary>
 [Collection(EveryStaticCollection.Name)]
 public sealed class StaticResetTests : IDisposable
@@ -124,7 +125,10 @@ public sealed class StaticResetTests : IDisposable
                 continue;
             foreach (var field in type.GetFields(flags))
             {
-                if (field.IsLiteral || field.IsDefined(typeof(CompilerGeneratedAttribute)) || field.Name.Contains('<'))
+                // A thread-static field is each thread's own (scratch lists, the world a thread entered), not the
+                // process-wide state the reset puts back.
+                if (field.IsLiteral || field.IsDefined(typeof(CompilerGeneratedAttribute)) || field.Name.Contains('<') ||
+                    field.IsDefined(typeof(ThreadStaticAttribute)))
                     continue;
                 var name = $"{type.FullName}.{field.Name}";
                 if (field.IsInitOnly)
