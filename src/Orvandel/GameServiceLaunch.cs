@@ -65,12 +65,12 @@ public static class GameServiceLaunch
         BackendManager.Mode = BackendMode.GAMESPARKS;
         if (address != null)
         {
-            ServiceTransportHooks.CreateTransport = _ => new WebSocketTransport(address);
+            ServiceTransportHooks.CreateTransport.Value = _ => new WebSocketTransport(address);
             return true;
         }
 
         // NOTE: made on first connection, when the engine knows the user-data folder.
-        ServiceTransportHooks.CreateTransport = settings =>
+        ServiceTransportHooks.CreateTransport.Value = settings =>
         {
             embedded ??= new EmbeddedService(Path.Combine(Application.PersistentDataPath, "service"));
             return embedded.CreateTransport(settings);

@@ -9,8 +9,11 @@ using ZorvCore.Backend;
 
 namespace Orvandel.Service.Tests;
 
-/// <summary>Process-wide state: these tests drive the game's singletons and never run beside each other.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Process-wide state: these tests drive the game's singletons and never run beside each other; the collection runs
+/// beside the service's other tests, which touch none of the game's state.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class GameClientCollection
 {
     public const string Name = "Game client";
@@ -66,7 +69,7 @@ public sealed class GameClient : IDisposable
         GameSparksServiceObject.Instance.ResetForTests();
         GameSparksCoreEventHandlers.Instance.ResetForTests();
         Preferences.Store = new FilePreferenceStore(Path.Combine(userDataFolder, FilePreferenceStore.DEFAULT_FILE_NAME));
-        ServiceTransportHooks.CreateTransport = transport;
+        ServiceTransportHooks.CreateTransport.Value = transport;
         EventManager.Instance.AddListener<DeviceAuthenticationCompleted>((sender, _) => Completions.Add((DeviceAuthenticationCompleted)sender!));
 
         var factory = GameComponentFactory.Instance;

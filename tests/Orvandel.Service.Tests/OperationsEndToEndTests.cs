@@ -97,7 +97,7 @@ public sealed class OperationsEndToEndTests : IDisposable
 
         var chat = new List<GuildWallMessage?>();
         EventManager.Instance.AddListener<GuildChatMessageReceived>((sender, _) => chat.Add(((GuildChatMessageReceived)sender!).Message));
-        GuildHooks.IsInGuildState = () => true;
+        GuildHooks.IsInGuildState.Value = () => true;
         second.Event("PostGuildWallMessage", new JsonObject { ["data"] = new JsonObject { ["guildHash"] = hash, ["message"] = "hello from the pass", ["sticky"] = false } });
         Assert.True(client.RunUntil(() => chat.OfType<GuildWallMessageText>().Any(m => m.Message == "hello from the pass"), limit));
         var post = chat.OfType<GuildWallMessageText>().Single(m => m.Message == "hello from the pass");

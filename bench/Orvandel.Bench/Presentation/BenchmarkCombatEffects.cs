@@ -55,7 +55,7 @@ public class BenchmarkCombatEffects : EngineFrameBenchmark
         }
 
         VFXDataFacade.Instance.OnLoadSet(File.ReadAllText(Path.Combine(GameData("rules"), "vfx.json")));
-        CombatPresentation.FindTemplate = name => templates.GetValueOrDefault(name);
+        CombatPresentation.FindTemplate.Value = name => templates.GetValueOrDefault(name);
         manager = new VFXManager();
         manager.Create();
         CombatVFXManager.Instance.Init();

@@ -202,6 +202,23 @@ public class WebRequest : IDisposable
         return true;
     }
 
+    /// <summary>Transfers of the whole process still running in the background (file reads and HTTP).</summary>
+    public static int TransfersInFlight => WebTransfer.InFlight;
+
+    /// <summary>
+    /// Waits until some transfer of the process completes, at most <paramref name="limit"/>: true when one did,
+    /// false at once when none is running. For callers that step frames while transfers run (tests and tools) and
+    /// need them to move on; the game itself never blocks on a transfer.
+    /// </summary>
+    public static bool WaitForAnyTransfer(TimeSpan limit)
+    {
+        var next = WebTransfer.NextCompletion;
+        return WebTransfer.InFlight > 0 && next.Wait(limit);
+    }
+
+    /// <summary>The transfer itself, which completes off the main thread before the request is done (tests wait on it).</summary>
+    internal Task? TransferTask => transfer?.Task;
+
     void Poll()
     {
         if (Result != WebRequestResult.InProgress || transfer == null)

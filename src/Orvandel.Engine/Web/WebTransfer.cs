@@ -7,11 +7,37 @@ namespace Orvandel.Engine;
 /// </summary>
 internal abstract class WebTransfer
 {
+    static int inFlight;
+    static TaskCompletionSource nextCompletion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     protected readonly CancellationTokenSource Cancellation = new();
     long received;
     int headersArrived;
+    Task task = Task.CompletedTask;
 
-    public Task Task { get; protected set; } = Task.CompletedTask;
+    /// <summary>The running transfer; setting it counts the transfer as in flight until it completes.</summary>
+    public Task Task
+    {
+        get => task;
+        protected set
+        {
+            task = value;
+            Interlocked.Increment(ref inFlight);
+            value.ContinueWith(static _ => Completed(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Transfers of the whole process still running.</summary>
+    public static int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>The next completion of any transfer of the process.</summary>
+    public static Task NextCompletion => Volatile.Read(ref nextCompletion).Task;
+
+    static void Completed()
+    {
+        Interlocked.Decrement(ref inFlight);
+        Interlocked.Exchange(ref nextCompletion, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+    }
 
     /// <summary>Body bytes received so far.</summary>
     public long Received => Interlocked.Read(ref received);

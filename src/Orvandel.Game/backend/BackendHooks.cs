@@ -12,52 +12,37 @@ namespace ZorvCore.Backend;
 /// default and are replaced at start-up by the services that provide them (breadcrumbs, local player, device
 /// authentication, input blockers).
 /// </summary>
-/// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
+/// <remarks>Main thread only. <see cref="ProcessState.Reset"/> puts every default back.</remarks>
 public static class BackendHooks
 {
-    static BackendHooks()
-    {
-        Reset();
-        ProcessState.Register(Reset);
-    }
-
     /// <summary>True once the application is quitting; replies arriving then are ignored.</summary>
-    public static Func<bool> IsApplicationQuitting { get; set; } = null!;
+    public static readonly Hook<Func<bool>> IsApplicationQuitting = new(() => AppState.Instance.OnQuitting);
 
     /// <summary>True while an application reset is deinitializing; replies arriving then are ignored.</summary>
-    public static Func<bool> IsResetDeinitializing { get; set; } = null!;
+    public static readonly Hook<Func<bool>> IsResetDeinitializing = new(() => AppResetStateController.IsDeinit);
 
     /// <summary>Adds a line to the breadcrumb trail that crash reports carry.</summary>
-    public static Action<string> AddBreadcrumb { get; set; } = null!;
+    public static readonly Hook<Action<string>> AddBreadcrumb = new(text => Log.Info($"breadcrumb: {text}"));
 
-    /// <summary>Where the local player's profile lives; the extraction of reply data replaces it.</summary>
-    public static ILocalProfileStore LocalProfile { get; set; } = null!;
+    /// <summary>Where the local player's profile lives; the extraction of reply data replaces it. The default is
+    /// a plain holder, made empty at each reset.</summary>
+    public static readonly Hook<ILocalProfileStore> LocalProfile = Hook<ILocalProfileStore>.Fresh(() => new LocalProfileStore());
 
     /// <summary>True once every rules-data set is loaded (raid-party cards are rebound to the profile's only then).</summary>
-    public static Func<bool> RulesDataLoaded { get; set; } = null!;
+    public static readonly Hook<Func<bool>> RulesDataLoaded = new(() => ZorvRulesDataKeysRegistry.Instance.LoadsCompleted);
 
     /// <summary>True once the device is authenticated; before that the authentication screen shows failures.</summary>
-    public static Func<bool> IsDeviceAuthenticated { get; set; } = null!;
+    public static readonly Hook<Func<bool>> IsDeviceAuthenticated = new(() => false);
 
     /// <summary>Makes every input blocker release its block at once.</summary>
-    public static Action ForceInputUnblock { get; set; } = null!;
+    public static readonly Hook<Action> ForceInputUnblock = new(() => { });
 
     /// <summary>Localizes a string-table key (the key itself when missing).</summary>
-    public static Func<string, string> Localize { get; set; } = null!;
+    public static readonly Hook<Func<string, string>> Localize = new(key => StringTableComponent.Instance?.Localize(key) ?? key);
 
     /// <summary>Localizes texts that are string-table keys (beginning with "$") and returns others unchanged.</summary>
-    public static Func<string, string> SafeLocalize { get; set; } = null!;
+    public static readonly Hook<Func<string, string>> SafeLocalize = new(text => StringTableComponent.Instance?.SafeLocalize(text) ?? text);
 
-    public static void Reset()
-    {
-        IsApplicationQuitting = () => AppState.Instance.OnQuitting;
-        IsResetDeinitializing = () => AppResetStateController.IsDeinit;
-        AddBreadcrumb = text => Log.Info($"breadcrumb: {text}");
-        LocalProfile = new LocalProfileStore();
-        RulesDataLoaded = () => ZorvRulesDataKeysRegistry.Instance.LoadsCompleted;
-        IsDeviceAuthenticated = () => false;
-        ForceInputUnblock = () => { };
-        Localize = key => StringTableComponent.Instance?.Localize(key) ?? key;
-        SafeLocalize = text => StringTableComponent.Instance?.SafeLocalize(text) ?? text;
-    }
+    /// <summary>Puts every default of this class back.</summary>
+    public static void Reset() => Hook.ResetAll(typeof(BackendHooks));
 }

@@ -1,3 +1,5 @@
+using BrenkCommon.Core;
+
 namespace ZorvCore.Backend;
 
 /// <summary>
@@ -6,10 +8,22 @@ namespace ZorvCore.Backend;
 /// </summary>
 public static class BuildConfigurator
 {
-    static BuildConfigurator()
+    static BuildConfigurator() => ProcessState.Register(Reset);
+
+    /// <summary>Every switch back to its value of a shipped build.</summary>
+    public static void Reset()
     {
         OverridesEnabled = false;
+        SelectedBackendMode = BackendMode.NONE;
+        GameSparksApiKey = null;
+        GameSparksApiSecret = null;
+        ShowDebugStartupMenus = false;
+        SelectLoadGame = false;
+        UseSaveServer = false;
+        UseNonDistributedCards = false;
         BuildModeSimOnServer = false;
+        AllowAttacksOfOnlinePlayers = false;
+        AllowAttacksOfInBattlePlayers = false;
     }
 
     public static bool OverridesEnabled { get; set; }

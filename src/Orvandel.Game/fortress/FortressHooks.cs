@@ -6,20 +6,15 @@ namespace ZorvCore;
 /// What the fortress model asks of the game flow above it. Each hook starts with a stand-alone default; the flow
 /// installs its own at start-up (<c>Main.Init</c> through <c>FlowInstall.LowerLayerHooks</c>).
 /// </summary>
-/// <remarks>Main thread only. <see cref="Reset"/> puts every default back.</remarks>
+/// <remarks>Main thread only. <see cref="ProcessState.Reset"/> puts every default back.</remarks>
 public static class FortressHooks
 {
-    static FortressHooks()
-    {
-        Reset();
-        ProcessState.Register(Reset);
-    }
-
     /// <summary>
     /// Destroys the player-fortress container when it exists and creates it again, which empties the fortress: the
     /// fortress components live in that container. Without the flow there is no container and nothing to do.
     /// </summary>
-    public static Action RecreateFortressContainer { get; set; } = null!;
+    public static readonly Hook<Action> RecreateFortressContainer = new(() => { });
 
-    public static void Reset() => RecreateFortressContainer = () => { };
+    /// <summary>Puts every default of this class back.</summary>
+    public static void Reset() => Hook.ResetAll(typeof(FortressHooks));
 }

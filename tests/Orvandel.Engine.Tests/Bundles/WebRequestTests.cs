@@ -122,12 +122,12 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_file_read_is_never_done_in_the_frame_it_was_sent()
+    public async Task A_file_read_is_never_done_in_the_frame_it_was_sent()
     {
         using var folder = new TempFolder();
         using var request = new WebRequest(folder.File("a.txt", "local"u8.ToArray()));
         request.SendWebRequest();
-        Thread.Sleep(50);
+        await request.TransferTask!.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.False(request.IsDone);
         engine.StepUntil(() => request.IsDone);

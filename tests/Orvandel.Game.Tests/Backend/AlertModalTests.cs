@@ -24,9 +24,9 @@ public sealed class AlertModalTests : IDisposable
         EventManager.Instance.Init();
         EventManager.Instance.AddListener<AppReset>((sender, _) => resets.Add(((AppReset)sender!).Reason as ErrorContainer));
         BackendHooks.Reset();
-        BackendHooks.IsDeviceAuthenticated = () => true;
-        BackendHooks.Localize = key => key;
-        BackendHooks.SafeLocalize = text => text;
+        BackendHooks.IsDeviceAuthenticated.Value = () => true;
+        BackendHooks.Localize.Value = key => key;
+        BackendHooks.SafeLocalize.Value = text => text;
     }
 
     public void Dispose()

@@ -15,7 +15,7 @@ public sealed class BackendManagerTests : IDisposable
     public BackendManagerTests()
     {
         EventManager.Instance.Init();
-        GameClock.Source = () => deviceNow;
+        GameClock.Time.Value = new FollowingClock(() => deviceNow);
         ComponentTypes.Register(typeof(FakeCommunicator), BackendManager.OnlineCommunicatorClass);
         ComponentTypes.Register(typeof(OtherFakeCommunicator), BackendManager.OfflineCommunicatorClass);
         handler = new RecordingErrorHandler(trace);

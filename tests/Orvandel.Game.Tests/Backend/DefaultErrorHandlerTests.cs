@@ -29,10 +29,10 @@ public sealed class DefaultErrorHandlerTests : IDisposable
         EventManager.Instance.Init();
         EventManager.Instance.AddListener<AppReset>((sender, _) => resets.Add(((AppReset)sender!).Reason as ErrorContainer));
         BackendHooks.Reset();
-        BackendHooks.IsDeviceAuthenticated = () => true;
-        BackendHooks.ForceInputUnblock = () => unblocks++;
-        BackendHooks.Localize = key => $"<{key}>";
-        BackendHooks.SafeLocalize = text => text.StartsWith('$') ? $"<{text}>" : text;
+        BackendHooks.IsDeviceAuthenticated.Value = () => true;
+        BackendHooks.ForceInputUnblock.Value = () => unblocks++;
+        BackendHooks.Localize.Value = key => $"<{key}>";
+        BackendHooks.SafeLocalize.Value = text => text.StartsWith('$') ? $"<{text}>" : text;
         NativeAlert.Presenter = alert;
     }
 
@@ -100,7 +100,7 @@ public sealed class DefaultErrorHandlerTests : IDisposable
     [Fact]
     public void NothingIsShownBeforeTheDeviceIsAuthenticated()
     {
-        BackendHooks.IsDeviceAuthenticated = () => false;
+        BackendHooks.IsDeviceAuthenticated.Value = () => false;
 
         handler.GenericHandleError(new ErrorContainer { Code = "SYNC_ERROR", Level = "fatal" });
 

@@ -46,7 +46,8 @@ public sealed class DeviceAuthenticationTests : IDisposable
     [InlineData(13, 45, 13)]
     public void TheScriptDataCarriesTheBuildLanguageAndWholeHoursOfTheOffset(int hours, int minutes, int expected)
     {
-        DeviceAuthenticationScriptData.LocalUtcOffset = () => new TimeSpan(hours, minutes, 0);
+        var zone = new TimeSpan(hours, minutes, 0);
+        GameClock.Time.Value = new FixedClock(DateTimeOffset.UnixEpoch, TimeZoneInfo.CreateCustomTimeZone("test zone", zone, "test zone", "test zone"));
         harness.Responder = _ => ScriptedReply.Raw(new JsonObject { ["userId"] = "u1", ["scriptData"] = new JsonObject() });
         Start();
         harness.RunFrames(3);
@@ -114,7 +115,7 @@ public sealed class DeviceAuthenticationTests : IDisposable
         harness.RunFrames(6);
 
         Assert.True(auth.Authenticated);
-        Assert.True(BackendHooks.IsDeviceAuthenticated());
+        Assert.True(BackendHooks.IsDeviceAuthenticated.Value());
         Assert.Equal(1, completed);
         var completion = Assert.Single(completions);
         Assert.Equal(("player-1", true), (completion.UserId, completion.Succeeded));

@@ -57,7 +57,7 @@ public sealed class GuildOperationTests : IDisposable
     public void AnUpdateLeavesTheRegionOutWhenItIsTheLocalGuildsOwnRecord()
     {
         var local = LocalGuildAt(1);
-        BackendHooks.LocalProfile.Profile = new PlayerProfile { Guild = local };
+        BackendHooks.LocalProfile.Value.Profile = new PlayerProfile { Guild = local };
         var options = new Guild { Hash = "g1", Name = "New", MedalRequirement = -1, Region = local.Region, Banner = null! };
 
         var sent = SentData(() => harness.Communicator.UpdateGuild(options, _ => { }));
@@ -130,14 +130,14 @@ public sealed class GuildOperationTests : IDisposable
     public void AReplyGuildReplacesTheLocalOneOnlyWhenStrictlyNewer(long localTime, long replyTime, bool replaced)
     {
         var local = LocalGuildAt(localTime);
-        BackendHooks.LocalProfile.Profile = new PlayerProfile { Guild = local };
+        BackendHooks.LocalProfile.Value.Profile = new PlayerProfile { Guild = local };
         harness.Responder = _ => GuildReply(replyTime, new JsonObject { ["hash"] = "g1", ["name"] = "Remote" });
         Guild? received = null;
 
         harness.Communicator.GetMyGuildInfo("g1", r => received = r.Guild);
         harness.RunFrames(3);
 
-        var now = BackendHooks.LocalProfile.Profile!.Guild!;
+        var now = BackendHooks.LocalProfile.Value.Profile!.Guild!;
         Assert.Equal(replaced ? "Remote" : "Local", now.Name);
         Assert.Same(now, received);
         Assert.Equal(replaced ? replyTime : localTime, now.DataGenerationTime);
@@ -151,7 +151,7 @@ public sealed class GuildOperationTests : IDisposable
         harness.Communicator.JoinGuild("g9", null!);
         harness.RunFrames(3);
 
-        Assert.Equal("g9", BackendHooks.LocalProfile.Profile!.Guild!.Hash);
+        Assert.Equal("g9", BackendHooks.LocalProfile.Value.Profile!.Guild!.Hash);
 
         harness.Responder = _ => GuildReply(5, new JsonObject());
         Guild? left = LocalGuildAt(0);
@@ -159,7 +159,7 @@ public sealed class GuildOperationTests : IDisposable
         harness.RunFrames(3);
 
         Assert.Null(left);
-        Assert.Null(BackendHooks.LocalProfile.Profile!.Guild);
+        Assert.Null(BackendHooks.LocalProfile.Value.Profile!.Guild);
         Assert.Equal(2, guildEvents.Count);
         Assert.Equal("""{"eventKey":"LeaveGuild","guildHash":"g9"}""", harness.Received.Last().Data.ToJsonString());
     }
@@ -168,7 +168,7 @@ public sealed class GuildOperationTests : IDisposable
     public void AReplyWithErrorsNeverTouchesTheLocalGuild()
     {
         var local = LocalGuildAt(1);
-        BackendHooks.LocalProfile.Profile = new PlayerProfile { Guild = local };
+        BackendHooks.LocalProfile.Value.Profile = new PlayerProfile { Guild = local };
         harness.Responder = _ => ScriptedReply.Error(JsonNode.Parse("""{"Brenk":{"level":"error","message":"no","code":"PERMISSION_DENIED"}}""")!.AsObject());
         BackendResponse.GetGuildResponse? response = null;
 
@@ -176,7 +176,7 @@ public sealed class GuildOperationTests : IDisposable
         harness.RunFrames(3);
 
         Assert.Null(response!.Guild);
-        Assert.Same(local, BackendHooks.LocalProfile.Profile!.Guild);
+        Assert.Same(local, BackendHooks.LocalProfile.Value.Profile!.Guild);
         Assert.Empty(guildEvents);
     }
 
@@ -184,12 +184,12 @@ public sealed class GuildOperationTests : IDisposable
     public void DecliningRemovesOnlyTheFirstInvitationOfThatGuild()
     {
         var invites = new List<GuildInvite> { new() { GuildId = "g2", SenderId = "a" }, new() { GuildId = "g1", SenderId = "b" }, new() { GuildId = "g1", SenderId = "c" } };
-        BackendHooks.LocalProfile.Profile = new PlayerProfile { GuildInvites = invites };
+        BackendHooks.LocalProfile.Value.Profile = new PlayerProfile { GuildInvites = invites };
 
         harness.Communicator.DeclineGuildInvitation("g1", _ => { });
         harness.RunFrames(3);
 
-        Assert.Equal(["a", "c"], BackendHooks.LocalProfile.Profile!.GuildInvites!.Select(i => i.SenderId));
+        Assert.Equal(["a", "c"], BackendHooks.LocalProfile.Value.Profile!.GuildInvites!.Select(i => i.SenderId));
     }
 
     public static TheoryData<string, Type?> WallMessages => new()
@@ -276,8 +276,8 @@ public sealed class GuildOperationTests : IDisposable
     [Fact]
     public void ChatInTheGuildStateIsReadAsAWallMessage()
     {
-        GuildHooks.IsInGuildState = () => true;
-        BackendHooks.LocalProfile.Profile = new PlayerProfile { Guild = LocalGuildAt(1) };
+        GuildHooks.IsInGuildState.Value = () => true;
+        BackendHooks.LocalProfile.Value.Profile = new PlayerProfile { Guild = LocalGuildAt(1) };
         harness.Frame();
         harness.Transport.PushTeamChat("""{"type":"message","message":"hi","data":{"authorName":"Mia"}}""");
         harness.Transport.PushTeamChat("""{"type":"PlayerInvited","data":{}}""");
@@ -295,14 +295,14 @@ public sealed class GuildOperationTests : IDisposable
     public void AGuildSyncAtTheSameTimeIsIgnoredAndALaterOneWins(long pushedTime, bool replaced)
     {
         var local = LocalGuildAt(1000);
-        BackendHooks.LocalProfile.Profile = new PlayerProfile { Guild = local };
+        BackendHooks.LocalProfile.Value.Profile = new PlayerProfile { Guild = local };
         harness.Frame();
 
         harness.Transport.PushScriptMessage("GuildSync", new JsonObject { ["dataGenerationTime"] = pushedTime, ["guild"] = new JsonObject { ["hash"] = "g1", ["name"] = "Pushed" } });
         harness.Transport.PushScriptMessage("GuildSync", new JsonObject { ["guild"] = new JsonObject { ["hash"] = "g1", ["name"] = "NoTime" } });
         harness.Frame();
 
-        Assert.Equal(replaced ? "Pushed" : "Local", BackendHooks.LocalProfile.Profile!.Guild!.Name);
+        Assert.Equal(replaced ? "Pushed" : "Local", BackendHooks.LocalProfile.Value.Profile!.Guild!.Name);
         Assert.Equal(replaced ? 1 : 0, guildEvents.Count);
     }
 }

@@ -42,7 +42,7 @@ public sealed class HostileReplyTests : IDisposable
 
     readonly BackendHarness harness = new();
 
-    public HostileReplyTests() => GameClock.Source = () => new DateTime(2023, 11, 14, 22, 13, 20, DateTimeKind.Utc);
+    public HostileReplyTests() => GameClock.Time.Value = new FollowingClock(() => new DateTime(2023, 11, 14, 22, 13, 20, DateTimeKind.Utc));
 
     public void Dispose() => harness.Dispose();
 
@@ -142,7 +142,7 @@ public sealed class HostileReplyTests : IDisposable
         Assert.Equal(0, harness.Host.PendingCount);
 
         var errors = harness.Logged.Where(e => e.Type >= LogType.Error).Select(e => e.Message).ToList();
-        var current = BackendHooks.LocalProfile.Profile;
+        var current = BackendHooks.LocalProfile.Value.Profile;
         switch (outcome)
         {
             case Outcome.FrameDropped:
@@ -254,16 +254,16 @@ public sealed class HostileReplyTests : IDisposable
             case Outcome.FrameDropped or Outcome.ReplyUnreadable:
                 Assert.Equal(0, pushes);
                 Assert.Contains(errors, e => e.StartsWith("backend service: dropped", StringComparison.Ordinal));
-                Assert.Same(held, BackendHooks.LocalProfile.Profile);
+                Assert.Same(held, BackendHooks.LocalProfile.Value.Profile);
                 break;
             case Outcome.ProfileRefused:
                 Assert.Equal(1, pushes);
                 Assert.Contains(errors, e => e.Contains("player profile in a reply cannot be read", StringComparison.Ordinal));
-                Assert.Same(held, BackendHooks.LocalProfile.Profile);
+                Assert.Same(held, BackendHooks.LocalProfile.Value.Profile);
                 break;
             default:
                 Assert.Equal(1, pushes);
-                Assert.Equal("hostile", BackendHooks.LocalProfile.Profile!.PlayerId);
+                Assert.Equal("hostile", BackendHooks.LocalProfile.Value.Profile!.PlayerId);
                 break;
         }
 
@@ -326,7 +326,7 @@ public sealed class HostileReplyTests : IDisposable
         harness.Transport.EnqueueReply(ScriptedReply.Success(JsonNode.Parse(ProfileFixture.ScriptData)!.AsObject()));
         harness.Queue("setup");
         harness.RunFrames(3);
-        var held = BackendHooks.LocalProfile.Profile;
+        var held = BackendHooks.LocalProfile.Value.Profile;
         Assert.NotNull(held);
         Assert.Equal("player-7", held!.PlayerId);
         return held;

@@ -17,7 +17,7 @@ public sealed class KingdomMapOperationTests : IDisposable
     public KingdomMapOperationTests()
     {
         harness.Frame();
-        BackendHooks.LocalProfile.Profile = new PlayerProfile
+        BackendHooks.LocalProfile.Value.Profile = new PlayerProfile
         {
             PlayerId = "me",
             KingdomMap = new KingdomMapPlayerData { FortressInfo = new FortressInfo { MapId = 7, X = 3, Y = 4 } },
@@ -29,7 +29,7 @@ public sealed class KingdomMapOperationTests : IDisposable
 
     public void Dispose() => harness.Dispose();
 
-    PlayerProfile Profile => BackendHooks.LocalProfile.Profile!;
+    PlayerProfile Profile => BackendHooks.LocalProfile.Value.Profile!;
 
     /// <summary>Runs <paramref name="call"/>, answers its one request with <paramref name="reply"/> and returns what was sent.</summary>
     ReceivedRequest Exchange(Action<GameSparksCommunicator> call, ScriptedReply? reply = null)

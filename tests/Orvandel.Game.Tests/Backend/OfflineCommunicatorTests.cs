@@ -61,7 +61,7 @@ public sealed class OfflineCommunicatorTests : IDisposable
     public void AnOfflineAttackPaysItsLootToTheLocalProfile()
     {
         offline.DeviceAuthentication("", _ => { });
-        var profile = BackendHooks.LocalProfile.Profile!;
+        var profile = BackendHooks.LocalProfile.Value.Profile!;
         var gold = profile.Gold;
         BackendResponse.CombatCompleteResponse? response = null;
 
@@ -114,7 +114,7 @@ public sealed class OfflineCommunicatorTests : IDisposable
 
         offline.DeviceAuthentication("", r => reply = r);
 
-        var profile = BackendHooks.LocalProfile.Profile;
+        var profile = BackendHooks.LocalProfile.Value.Profile;
         Assert.NotNull(profile);
         Assert.Equal("", reply!.UserId);
         Assert.False(reply.BaseResponse.HasErrors);
@@ -130,15 +130,15 @@ public sealed class OfflineCommunicatorTests : IDisposable
     public void EveryOfflineStartOnADeviceIsTheSamePlayerAndAnotherDeviceIsAnother()
     {
         offline.DeviceAuthentication("", _ => { });
-        var first = BackendHooks.LocalProfile.Profile!.PlayerId;
+        var first = BackendHooks.LocalProfile.Value.Profile!.PlayerId;
         offline.DeviceAuthentication("", _ => { });
 
-        Assert.Equal(first, BackendHooks.LocalProfile.Profile!.PlayerId);
+        Assert.Equal(first, BackendHooks.LocalProfile.Value.Profile!.PlayerId);
         Assert.Equal(first, Preferences.GetString(NoBackendCommunicatorUtilities.OfflinePlayerIdKey));
 
         Preferences.Store = new MemoryPreferenceStore();
         offline.DeviceAuthentication("", _ => { });
-        Assert.NotEqual(first, BackendHooks.LocalProfile.Profile!.PlayerId);
+        Assert.NotEqual(first, BackendHooks.LocalProfile.Value.Profile!.PlayerId);
     }
 
     [Fact]

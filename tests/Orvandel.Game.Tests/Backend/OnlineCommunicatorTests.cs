@@ -29,7 +29,7 @@ public sealed class OnlineCommunicatorTests : IDisposable
         harness.Frame();
 
         Assert.Equal(installsProfile ? 1 : 0, harness.ProfileEvents.Count);
-        Assert.Equal(installsProfile ? "pushed" : null, BackendHooks.LocalProfile.Profile?.PlayerId);
+        Assert.Equal(installsProfile ? "pushed" : null, BackendHooks.LocalProfile.Value.Profile?.PlayerId);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class OnlineCommunicatorTests : IDisposable
     [Fact]
     public void AnalyticsGoStraightToTheServiceWithTheServerAdjustedClientTime()
     {
-        GameClock.Source = () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        GameClock.Time.Value = new FollowingClock(() => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc));
         harness.Communicator.ServerTimeDiff = 60_000;
         harness.Frame();
 
@@ -169,7 +169,7 @@ public sealed class OnlineCommunicatorTests : IDisposable
         harness.Responder = request => ScriptedReply.Success(OnlineHarness.ProfileScript("synced"));
         string? seenInCallback = null;
 
-        harness.Communicator.SyncCompleteProfile(_ => seenInCallback = BackendHooks.LocalProfile.Profile?.PlayerId);
+        harness.Communicator.SyncCompleteProfile(_ => seenInCallback = BackendHooks.LocalProfile.Value.Profile?.PlayerId);
         harness.RunFrames(3);
 
         Assert.Equal("SyncCompleteProfile", Assert.Single(harness.Received).EventKey);
@@ -193,7 +193,7 @@ public sealed class OnlineCommunicatorTests : IDisposable
     public void TeamChatWhileGuildlessAsksForOneSyncAtATimeAndAtMostOneEveryThirtySeconds()
     {
         var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        GameClock.Source = () => now;
+        GameClock.Time.Value = new FollowingClock(() => now);
         harness.Responder = _ => ScriptedReply.Success(null, delaySeconds: 2);
         harness.Frame();
 
@@ -211,7 +211,7 @@ public sealed class OnlineCommunicatorTests : IDisposable
     [Fact]
     public void TeamChatInAGuildAsksForNoSync()
     {
-        BackendHooks.LocalProfile.Profile = new PlayerProfile { Guild = new Guild { Hash = "g1" } };
+        BackendHooks.LocalProfile.Value.Profile = new PlayerProfile { Guild = new Guild { Hash = "g1" } };
         harness.Frame();
         harness.Transport.PushTeamChat("""{"type":0,"message":"hi"}""");
         harness.RunFrames(3);

@@ -28,9 +28,9 @@ public sealed class OnlineHarness : IDisposable
         GameSparksCoreEventHandlers.Instance.ResetForTests();
         TeamChatMessageListener.Reset();
         GuildHooks.Reset();
-        DeviceAuthenticationScriptData.Reset();
+        GameClock.Time.Reset();
 
-        ServiceTransportHooks.CreateTransport = settings =>
+        ServiceTransportHooks.CreateTransport.Value = settings =>
         {
             Settings.Add(settings);
             var transport = new InMemoryTransport { Responder = request => Responder(request) };
@@ -113,10 +113,9 @@ public sealed class OnlineHarness : IDisposable
         ServiceTransportHooks.Reset();
         TeamChatMessageListener.Reset();
         GuildHooks.Reset();
-        DeviceAuthenticationScriptData.Reset();
         EventManager.Instance.Deinit();
         BackendHooks.Reset();
-        GameClock.Reset();
+        GameClock.Time.Reset();
         BackendManager.Mode = BackendMode.GAMESPARKS;
     }
 }

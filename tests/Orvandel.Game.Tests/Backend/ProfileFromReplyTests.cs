@@ -18,7 +18,7 @@ public sealed class ProfileFromReplyTests : IDisposable
 
     public ProfileFromReplyTests()
     {
-        GameClock.Source = () => deviceNow;
+        GameClock.Time.Value = new FollowingClock(() => deviceNow);
         EventManager.Instance.AddListener<PlayerProfileUpdated>((sender, _) =>
         {
             updates.Add((PlayerProfileUpdated)sender!);
@@ -45,7 +45,7 @@ public sealed class ProfileFromReplyTests : IDisposable
         Assert.Equal(["profile", "done:p"], harness.Trace);
         var update = Assert.Single(updates);
         Assert.Null(update.Previous);
-        Assert.Same(BackendHooks.LocalProfile.Profile, update.Current);
+        Assert.Same(BackendHooks.LocalProfile.Value.Profile, update.Current);
         Assert.False(update.Swap);
         Assert.Equal("player-7", update.Current!.PlayerId);
     }
@@ -80,7 +80,7 @@ public sealed class ProfileFromReplyTests : IDisposable
 
         Reply(fixture);
 
-        var profile = BackendHooks.LocalProfile.Profile!;
+        var profile = BackendHooks.LocalProfile.Value.Profile!;
         Assert.Equal([("a", true)], profile.Features.Select(f => (f.Name!, f.State)));
         Assert.Equal("""{"Rooms":[{"typeHashId":101}],"Items":[]}""", profile.Fortress!.RawData);
         Assert.Equal("home", profile.Fortress.Description);
@@ -90,12 +90,12 @@ public sealed class ProfileFromReplyTests : IDisposable
     public void AnUnreadableProfileKeepsThePreviousOneAndIsLogged()
     {
         Reply(Fixture());
-        var previous = BackendHooks.LocalProfile.Profile;
+        var previous = BackendHooks.LocalProfile.Value.Profile;
         harness.Trace.Clear();
 
         Reply(JsonNode.Parse("""{"playerProfile":{"playerId":"p2","gold":null}}""")!.AsObject());
 
-        Assert.Same(previous, BackendHooks.LocalProfile.Profile);
+        Assert.Same(previous, BackendHooks.LocalProfile.Value.Profile);
         Assert.Single(updates);
         Assert.Equal(["done:p"], harness.Trace);
         Assert.Contains(harness.Logged, e => e.Type == LogType.Error && e.Message.Contains("$.gold", StringComparison.Ordinal));
@@ -109,7 +109,7 @@ public sealed class ProfileFromReplyTests : IDisposable
         Reply(JsonNode.Parse("""{"syncData":{"add":[{"type":5,"data":{"cardId":7}}],"update":[],"remove":[]}}""")!.AsObject());
 
         Assert.Empty(updates);
-        Assert.Null(BackendHooks.LocalProfile.Profile);
+        Assert.Null(BackendHooks.LocalProfile.Value.Profile);
         Assert.Equal(5, harness.Communicator.ServerTimeDiff);
     }
 
@@ -129,11 +129,11 @@ public sealed class ProfileFromReplyTests : IDisposable
     [InlineData(true, true)]
     public void DeckCardsAreReboundOnlyOnceTheRulesDataAreLoaded(bool loaded, bool rebound)
     {
-        BackendHooks.RulesDataLoaded = () => loaded;
+        BackendHooks.RulesDataLoaded.Value = () => loaded;
 
         Reply(Fixture());
 
-        var profile = BackendHooks.LocalProfile.Profile!;
+        var profile = BackendHooks.LocalProfile.Value.Profile!;
         Assert.Equal(rebound, ReferenceEquals(profile.PlayerCards[0], profile.RaidParties[0].Cards[0]));
     }
 
@@ -144,7 +144,7 @@ public sealed class ProfileFromReplyTests : IDisposable
 
         var profile = GSProxy.ExtractPlayerProfile(message);
 
-        Assert.Same(profile, BackendHooks.LocalProfile.Profile);
+        Assert.Same(profile, BackendHooks.LocalProfile.Value.Profile);
         Assert.Single(updates);
     }
 }

@@ -18,7 +18,7 @@ public sealed class ProfileSyncTests : IDisposable
         BackendHooks.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
         EventManager.Instance.AddListener<PlayerProfileUpdated>((sender, _) => updates.Add((PlayerProfileUpdated)sender!));
-        EventManager.Instance.AddListener<VaultCollected>((sender, _) => vaultEvents.Add((((VaultCollected)sender!).Vault!, BackendHooks.LocalProfile.Profile)));
+        EventManager.Instance.AddListener<VaultCollected>((sender, _) => vaultEvents.Add((((VaultCollected)sender!).Vault!, BackendHooks.LocalProfile.Value.Profile)));
     }
 
     public void Dispose()
@@ -168,7 +168,7 @@ public sealed class ProfileSyncTests : IDisposable
     public void AnEmptyCollectionKeepsThePreviousElementsWithoutChangingThePreviousProfile()
     {
         var previous = Base();
-        BackendHooks.LocalProfile.Profile = previous;
+        BackendHooks.LocalProfile.Value.Profile = previous;
 
         var current = GSProxy.ExtractPlayerProfile(Script("""{"playerId":"p","playerCards":[]}""",
             """{"add":[{"type":5,"data":{"cardId":7,"count":1}}],"update":[],"remove":[{"type":6,"data":"abc"}]}"""))!;
@@ -183,7 +183,7 @@ public sealed class ProfileSyncTests : IDisposable
     [Fact]
     public void ANonEmptyCollectionReplacesThePreviousOneEvenWhenShorter()
     {
-        BackendHooks.LocalProfile.Profile = Base();
+        BackendHooks.LocalProfile.Value.Profile = Base();
 
         var current = GSProxy.ExtractPlayerProfile(Script("""{"playerCards":[{"cardId":9,"count":1}]}"""))!;
 
@@ -198,7 +198,7 @@ public sealed class ProfileSyncTests : IDisposable
         previous.Fortress = new ZorvCore.Backend.Model.Fortress { Id = "f1", Description = "mine", RawData = """{"Rooms":[]}""" };
         previous.DailyAccumulators = new DailyAccumulators { RaidGold = 5, RaidCrystals = 6, RaidPEP = 7, ExpirationTs = 8 };
         previous.Guild = new Guild { Hash = "g" };
-        BackendHooks.LocalProfile.Profile = previous;
+        BackendHooks.LocalProfile.Value.Profile = previous;
 
         var current = GSProxy.ExtractPlayerProfile(Script("""{"createdTs":999,"gold":3}"""))!;
 
@@ -228,7 +228,7 @@ public sealed class ProfileSyncTests : IDisposable
     {
         var previous = Base();
         previous.BonusVault = new BonusVault { Mission = new BonusItem { Points = 2 } };
-        BackendHooks.LocalProfile.Profile = previous;
+        BackendHooks.LocalProfile.Value.Profile = previous;
 
         var current = GSProxy.ExtractPlayerProfile(Script("{}", """{"add":[],"update":[{"type":14,"data":{"category":"mission","amount":3}}],"remove":[]}"""))!;
 
@@ -254,7 +254,7 @@ public sealed class ProfileSyncTests : IDisposable
     public void VaultCollectedIsSentWhileTheOldProfileIsStillInstalled()
     {
         var previous = Base();
-        BackendHooks.LocalProfile.Profile = previous;
+        BackendHooks.LocalProfile.Value.Profile = previous;
 
         GSProxy.ExtractPlayerProfile(Script("{}", """{"add":[{"type":6,"data":{"_id":{"$oid":"won"}}}],"update":[],"remove":[]}"""));
 
@@ -267,11 +267,11 @@ public sealed class ProfileSyncTests : IDisposable
     public void AnUnreadableProfileKeepsThePreviousOneAndSendsNothing()
     {
         var previous = Base();
-        BackendHooks.LocalProfile.Profile = previous;
+        BackendHooks.LocalProfile.Value.Profile = previous;
 
         Assert.Null(GSProxy.ExtractPlayerProfile(Script("""{"gold":null}""")));
 
-        Assert.Same(previous, BackendHooks.LocalProfile.Profile);
+        Assert.Same(previous, BackendHooks.LocalProfile.Value.Profile);
         Assert.Empty(updates);
     }
 
@@ -288,6 +288,6 @@ public sealed class ProfileSyncTests : IDisposable
     {
         Assert.Equal(77, ZorvCore.Backend.GameSparksCommunicator.PlayerProfileServerTimestamp(Script("""{"serverTime":77}""")));
         Assert.Equal(0, ZorvCore.Backend.GameSparksCommunicator.PlayerProfileServerTimestamp(new JsonObject()));
-        Assert.Null(BackendHooks.LocalProfile.Profile);
+        Assert.Null(BackendHooks.LocalProfile.Value.Profile);
     }
 }

@@ -219,7 +219,7 @@ public sealed class RequestProxyTests : IDisposable
     {
         harness.Queue("a");
         harness.Frame();
-        BackendHooks.IsApplicationQuitting = () => true;
+        BackendHooks.IsApplicationQuitting.Value = () => true;
 
         harness.RunFrames(3);
 

@@ -22,7 +22,7 @@ public sealed class BuiltInProgressionTests : IDisposable
     public void ANewPlayerCanAffordTheFirstUpgradesFromTheFirstCampaignLevels()
     {
         var newPlayer = new PlayerProfile { Level = 1, LeagueLevel = 0 };
-        CampaignHooks.LocalProfile = () => newPlayer;
+        CampaignHooks.LocalProfile.Value = () => newPlayer;
         Assert.False(CampaignUtilities.GetChapterOverview(0).IsLocked);
         Assert.False(CampaignUtilities.GetLevelOverview(0, 0).IsLocked);
 
@@ -126,7 +126,7 @@ public sealed class BuiltInProgressionTests : IDisposable
     {
         var structure = CampaignStructureSharedDataFacade.Instance;
         var profile = new PlayerProfile { Level = PlayerLevelProgressionDataFacade.Instance.MaxPlayerLevel + 1, LeagueLevel = LeagueLevelDataFacade.Instance.Count };
-        CampaignHooks.LocalProfile = () => profile;
+        CampaignHooks.LocalProfile.Value = () => profile;
 
         // Play the chapters in order, every level with all its stars once it is open.
         for (var chapter = 0; chapter < structure.Count; chapter++)

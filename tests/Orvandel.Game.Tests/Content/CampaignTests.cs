@@ -25,7 +25,7 @@ public sealed class CampaignTests : IDisposable
     public void Dispose()
     {
         CampaignHooks.Reset();
-        GameClock.Reset();
+        GameClock.Time.Reset();
     }
 
     static object Chapter(int id, int level, int league, int[] prerequisites, string comparer, params object[] levels) => new
@@ -44,7 +44,7 @@ public sealed class CampaignTests : IDisposable
     {
         var profile = new PlayerProfile { Level = level, LeagueLevel = league };
         profile.CampaignInfo.Results = [.. results.Select(r => new CampaignResult { ChapterId = r.Chapter, LevelId = r.Level, Stars = r.Stars })];
-        CampaignHooks.LocalProfile = () => profile;
+        CampaignHooks.LocalProfile.Value = () => profile;
         return profile;
     }
 
@@ -178,7 +178,7 @@ public sealed class CampaignTests : IDisposable
     public void AChapterIsAvailableFromItsStartUntilJustBeforeItsEnd(string now, bool available)
     {
         var time = DateTime.SpecifyKind(DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
-        GameClock.Source = () => time;
+        GameClock.Time.Value = new FollowingClock(() => time);
         Assert.Equal(available, CampaignStructureSharedDataFacade.Instance.IsAvailable(0));
     }
 
@@ -190,9 +190,9 @@ public sealed class CampaignTests : IDisposable
             chapterId = 1, availableTs = "2026-01-01T12:00:00+02:00", expirationTs = "2026-01-01T13:00:00+02:00",
         }));
 
-        GameClock.Source = () => new DateTime(2026, 1, 1, 10, 30, 0, DateTimeKind.Utc);
+        GameClock.Time.Value = new FollowingClock(() => new DateTime(2026, 1, 1, 10, 30, 0, DateTimeKind.Utc));
         Assert.True(CampaignStructureSharedDataFacade.Instance.IsAvailable(0));
-        GameClock.Source = () => new DateTime(2026, 1, 1, 11, 0, 0, DateTimeKind.Utc);
+        GameClock.Time.Value = new FollowingClock(() => new DateTime(2026, 1, 1, 11, 0, 0, DateTimeKind.Utc));
         Assert.False(CampaignStructureSharedDataFacade.Instance.IsAvailable(0));
     }
 

@@ -25,10 +25,10 @@ public sealed class ProcessStateTests : IDisposable
         EventManager.Instance.Init();
         EventManager.Instance.AddListener<Pinged>((_, _) => heard.Add("event"));
         Ping.AddListener(() => heard.Add("static"));
-        GameClock.Source = () => new DateTime(2001, 2, 3, 0, 0, 0, DateTimeKind.Utc);
-        FlowHooks.ValidateGlobalDefines = () => -1;
-        BackendHooks.IsDeviceAuthenticated = () => true;
-        FortressHooks.RecreateFortressContainer = () => heard.Add("recreate");
+        GameClock.Time.Value = new FollowingClock(() => new DateTime(2001, 2, 3, 0, 0, 0, DateTimeKind.Utc));
+        FlowHooks.ValidateGlobalDefines.Value = () => -1;
+        BackendHooks.IsDeviceAuthenticated.Value = () => true;
+        FortressHooks.RecreateFortressContainer.Value = () => heard.Add("recreate");
         CombatStateContainer.RandomSeed = 99;
         AppResetStateController.Block();
         var store = new MemoryPreferenceStore();
@@ -40,11 +40,11 @@ public sealed class ProcessStateTests : IDisposable
 
         EventManager.Instance.SendEvent(new Pinged());
         Ping.SendMessage();
-        FortressHooks.RecreateFortressContainer();
+        FortressHooks.RecreateFortressContainer.Value();
         Assert.Empty(heard);
         Assert.NotEqual(2001, GameClock.UtcNow.Year);
-        Assert.Equal(0, FlowHooks.ValidateGlobalDefines());
-        Assert.False(BackendHooks.IsDeviceAuthenticated());
+        Assert.Equal(0, FlowHooks.ValidateGlobalDefines.Value());
+        Assert.False(BackendHooks.IsDeviceAuthenticated.Value());
         Assert.Equal(0, CombatStateContainer.RandomSeed);
         Assert.False(AppResetStateController.IsBlocked);
         Assert.NotSame(store, Preferences.Store);

@@ -26,7 +26,7 @@ public sealed class StringTableTests : IDisposable
     {
         table.Destroy();
         CultureInfo.CurrentCulture = machineCulture;
-        StringTableComponent.Clock = TimeProvider.System;
+        GameClock.Time.Reset();
         LanguageSelection.Instance.ISOCode = LanguageSelection.English;
         BuiltInResources.Source = resources;
         EventManager.Instance.Deinit();
@@ -109,7 +109,7 @@ public sealed class StringTableTests : IDisposable
     [InlineData("2023-12-25T12:00:00Z", "12/25/2023")]
     public void ShortDatesNameTodayAndYesterday(string moment, string expected)
     {
-        StringTableComponent.Clock = new FixedClock(DateTimeOffset.Parse("2024-05-10T15:00:00Z", CultureInfo.InvariantCulture), TimeZoneInfo.Utc);
+        GameClock.Time.Value = new FixedClock(DateTimeOffset.Parse("2024-05-10T15:00:00Z", CultureInfo.InvariantCulture), TimeZoneInfo.Utc);
         table.PopulateTable(Table(("$DATETIME_TODAY", "Today"), ("$DATETIME_YESTERDAY", "Yesterday")), "test");
 
         var utc = DateTime.Parse(moment, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
@@ -121,7 +121,7 @@ public sealed class StringTableTests : IDisposable
     public void ShortTimeIsInLocalTimeWithTheUsPattern()
     {
         var zone = TimeZoneInfo.CreateCustomTimeZone("Plus2", TimeSpan.FromHours(2), "Plus2", "Plus2");
-        StringTableComponent.Clock = new FixedClock(DateTimeOffset.UnixEpoch, zone);
+        GameClock.Time.Value = new FixedClock(DateTimeOffset.UnixEpoch, zone);
 
         var text = StringTableComponent.LocalizeShortTime(new DateTime(2024, 5, 10, 13, 5, 0, DateTimeKind.Utc));
 

@@ -24,7 +24,7 @@ public sealed class BattleResultsTests : IDisposable
 
     public BattleResultsTests()
     {
-        GameClock.Source = () => localEnd.ToUniversalTime();
+        GameClock.Time.Value = new FollowingClock(() => localEnd.ToUniversalTime());
         Orvandel.Tests.Shared.FortressComponents.Create();
     }
 
@@ -32,7 +32,7 @@ public sealed class BattleResultsTests : IDisposable
     {
         CombatReplaySerialization.Clear();
         Orvandel.Tests.Shared.FortressComponents.Destroy();
-        GameClock.Reset();
+        GameClock.Time.Reset();
         flow.Dispose();
     }
 

@@ -22,12 +22,12 @@ public sealed class BootstrapTests : IDisposable
     public BootstrapTests()
     {
         FlowSandbox.StubEverythingMissing();
-        GameClock.Source = () => now;
-        FlowHooks.SyncCompleteProfile = () => calls.Add("sync");
-        FlowHooks.StartLocalNotifications = () => calls.Add("notifications");
-        FlowHooks.DumpDeviceStats = () => calls.Add("device stats");
-        FlowHooks.ShowSplashScreen = () => calls.Add("show splash");
-        FlowHooks.HideSplashScreen = () => calls.Add("hide splash");
+        GameClock.Time.Value = new FollowingClock(() => now);
+        FlowHooks.SyncCompleteProfile.Value = () => calls.Add("sync");
+        FlowHooks.StartLocalNotifications.Value = () => calls.Add("notifications");
+        FlowHooks.DumpDeviceStats.Value = () => calls.Add("device stats");
+        FlowHooks.ShowSplashScreen.Value = () => calls.Add("show splash");
+        FlowHooks.HideSplashScreen.Value = () => calls.Add("hide splash");
     }
 
     public void Dispose() => sandbox.Dispose();
@@ -115,7 +115,7 @@ public sealed class BootstrapTests : IDisposable
     public void AForcedResetTearsTheGlobalsDownInReverseAndBuildsThemAgainAfterTheUnload()
     {
         var unload = new AsyncOperation();
-        FlowHooks.UnloadUnusedAssets = () => unload;
+        FlowHooks.UnloadUnusedAssets.Value = () => unload;
         Start();
         var firstBoot = GameModeStateMachineContainer.Instance;
         StubComponent.Trace.Clear();
@@ -157,7 +157,7 @@ public sealed class BootstrapTests : IDisposable
     [Fact]
     public void AFailedDefinesCheckQuitsWithoutFurtherStartUp()
     {
-        FlowHooks.ValidateGlobalDefines = () => -1;
+        FlowHooks.ValidateGlobalDefines.Value = () => -1;
 
         var (bootstrap, _) = Start(3);
 
@@ -172,7 +172,7 @@ public sealed class BootstrapTests : IDisposable
     [Fact]
     public void AComponentFailingDuringStartUpIsReportedAndQuits()
     {
-        FlowHooks.InitLogMessageHandler = () => throw new InvalidOperationException("log handler broke");
+        FlowHooks.InitLogMessageHandler.Value = () => throw new InvalidOperationException("log handler broke");
 
         var (bootstrap, _) = Start(2);
 
@@ -226,7 +226,7 @@ public sealed class BootstrapTests : IDisposable
     [MemberData(nameof(Resumes))]
     public void ResumeThresholds(float seconds, bool blocked, bool authenticated, string[] expectedCalls, bool reset)
     {
-        FlowHooks.IsDeviceAuthenticated = () => authenticated;
+        FlowHooks.IsDeviceAuthenticated.Value = () => authenticated;
         var (bootstrap, _) = Start();
         if (!blocked)
             AppResetStateController.UnBlock(-1);

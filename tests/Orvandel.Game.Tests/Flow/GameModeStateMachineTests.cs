@@ -168,7 +168,7 @@ public sealed class GameModeStateMachineTests : IDisposable
     public void AttackEntryClearsTheReplayRecording()
     {
         var cleared = 0;
-        FlowHooks.ClearReplayRecording = () => cleared++;
+        FlowHooks.ClearReplayRecording.Value = () => cleared++;
 
         GameModeStateMachineContainer.SetNextState(typeof(GameModeAttackState));
 

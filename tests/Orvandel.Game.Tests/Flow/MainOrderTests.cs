@@ -20,7 +20,7 @@ public sealed class MainOrderTests : IDisposable
     public MainOrderTests()
     {
         FlowSandbox.StubEverythingMissing();
-        GameClock.Source = () => now;
+        GameClock.Time.Value = new FollowingClock(() => now);
         ZorvRulesDataKeysRegistry.Instance.DeInit();
         EventManager.Instance.Deinit();
         AppResetStateController.UnBlock(-1);
@@ -37,9 +37,9 @@ public sealed class MainOrderTests : IDisposable
     [Fact]
     public void InitRunsItsStepsInOrder()
     {
-        FlowHooks.InitLogMessageHandler = () =>
+        FlowHooks.InitLogMessageHandler.Value = () =>
             trace.Add($"log handler: blocked {AppResetStateController.IsBlocked}, events {EventManager.Instance.IsActive}");
-        FlowHooks.ValidateGlobalDefines = () =>
+        FlowHooks.ValidateGlobalDefines.Value = () =>
         {
             trace.Add($"defines: events {EventManager.Instance.IsActive}, keys {KeyCount}");
             EventManager.Instance.AddListener<RulesDataSetLoaded>((s, _) => trace.Add($"set {((RulesDataSetLoaded)s!).Id}: keys {KeyCount}"));

@@ -27,7 +27,7 @@ public sealed class NonCombatStateTests : IDisposable
         FlowSandbox.StubEverythingMissing();
         StubComponents.FillGaps([.. GameModeBuildState.BuildModeComponentNames, ReplayManagerPresence.ReplayManagerClassName]);
         NonCombatStateHooks.Reset();
-        GameClock.Source = () => now;
+        GameClock.Time.Value = new FollowingClock(() => now);
         GameLoopEventInvoker.Instance.RegisterEventHandlers();
         var factory = GameComponentFactory.Instance;
         factory.CreateComponent<GameModeStateChangeHandler>();
@@ -43,7 +43,7 @@ public sealed class NonCombatStateTests : IDisposable
         NonCombatStateHooks.Reset();
         UnlocksTuningFacade.Instance.OnLoadSet(UnlockSet());
         sandbox.Dispose();
-        GameClock.Reset();
+        GameClock.Time.Reset();
     }
 
     static string UnlockSet(params (string Key, int Value)[] rows) =>
@@ -73,8 +73,8 @@ public sealed class NonCombatStateTests : IDisposable
     public void EnteringTheFortressViewSetsTheInboxReminderByTheUnreadCount(int unread, bool expected)
     {
         var flags = new List<bool>();
-        NonCombatStateHooks.UnreadInboxMessageCount = () => unread;
-        NonCombatStateHooks.ToggleInboxReminder = flags.Add;
+        NonCombatStateHooks.UnreadInboxMessageCount.Value = () => unread;
+        NonCombatStateHooks.ToggleInboxReminder.Value = flags.Add;
 
         Enter<States.GameModeYourFortressState>();
 
@@ -97,7 +97,7 @@ public sealed class NonCombatStateTests : IDisposable
     public void TheKingdomReminderIsSetForTheFirstPartyToArriveUnlessAPartyHasNoTravelTime(KingdomRaidParty[]? parties, float? expectedDelay)
     {
         var delays = new List<float>();
-        NonCombatStateHooks.SetRaidPartyAtDestinationReminder = delays.Add;
+        NonCombatStateHooks.SetRaidPartyAtDestinationReminder.Value = delays.Add;
         profile.KingdomMap = parties == null ? null : new KingdomMapPlayerData { RaidParties = [.. parties] };
 
         Enter<States.GameModeYourFortressState>();
@@ -154,9 +154,9 @@ public sealed class NonCombatStateTests : IDisposable
     [InlineData(false, null)]
     public void BuildModeCreatesItsComponentsInOrderAndDestroysThemInReverse(bool rendererHeld, string? deactivation)
     {
-        NonCombatStateHooks.HasFortressMapRenderer = () => rendererHeld;
-        NonCombatStateHooks.ActivateFortressMapRenderer = () => StubComponent.Trace.Add("activate");
-        NonCombatStateHooks.DeactivateFortressMapRenderer = () => StubComponent.Trace.Add("deactivate");
+        NonCombatStateHooks.HasFortressMapRenderer.Value = () => rendererHeld;
+        NonCombatStateHooks.ActivateFortressMapRenderer.Value = () => StubComponent.Trace.Add("activate");
+        NonCombatStateHooks.DeactivateFortressMapRenderer.Value = () => StubComponent.Trace.Add("deactivate");
         var names = GameModeBuildState.BuildModeComponentNames;
 
         Enter<States.GameModeBuildState>();
@@ -172,10 +172,10 @@ public sealed class NonCombatStateTests : IDisposable
     [Fact]
     public void LeavingBattleSetUpAlwaysCommitsTheRaidDeckBeforeDroppingIt()
     {
-        NonCombatStateHooks.CreateRaidDeckConfig = () => trace.Add("create");
-        NonCombatStateHooks.CommitRaidDeckChanges = () => trace.Add("commit");
-        NonCombatStateHooks.DestroyRaidDeckConfig = () => trace.Add("destroy");
-        NonCombatStateHooks.ResetLibraryCard = card => trace.Add($"reset {card}");
+        NonCombatStateHooks.CreateRaidDeckConfig.Value = () => trace.Add("create");
+        NonCombatStateHooks.CommitRaidDeckChanges.Value = () => trace.Add("commit");
+        NonCombatStateHooks.DestroyRaidDeckConfig.Value = () => trace.Add("destroy");
+        NonCombatStateHooks.ResetLibraryCard.Value = card => trace.Add($"reset {card}");
         var picks = new List<object?>();
         EventManager.Instance.AddListener<RaidPartyCardSelectedForAddEvent>((s, _) => picks.Add(((RaidPartyCardSelectedForAddEvent)s!).Card));
 

@@ -138,7 +138,7 @@ public sealed class StartupChainTests : IDisposable
     {
         sandbox.Engine.Device.GraphicsDeviceVersion = "OpenGL ES 3.0";
         var authentications = 0;
-        StartupHooks.AuthenticateDevice = () => authentications++;
+        StartupHooks.AuthenticateDevice.Value = () => authentications++;
         Enter<States.GameModeSupportedDeviceCheck>();
 
         Update();
@@ -165,7 +165,7 @@ public sealed class StartupChainTests : IDisposable
         Update();
 
         Assert.IsType<States.GameModeDeviceAuthenticationCompletion>(Current);
-        Assert.False(FlowHooks.IsDeviceAuthenticated());
+        Assert.False(FlowHooks.IsDeviceAuthenticated.Value());
     }
 
     [Fact]
@@ -203,7 +203,7 @@ public sealed class StartupChainTests : IDisposable
         var error = new ErrorContainer { Code = "DEVICE_AUTH_FAILED" };
         var shown = 0;
         StartupHooks.InstallDeviceAuthentication(() => { }, () => false, () => error);
-        StartupHooks.ShowAuthenticationFailure = _ => shown++;
+        StartupHooks.ShowAuthenticationFailure.Value = _ => shown++;
         var sent = new List<ErrorContainer?>();
         EventManager.Instance.AddListener<DeviceAuthenticationFailed>((s, _) => sent.Add(((DeviceAuthenticationFailed)s!).ErrorContainer));
         Enter<States.GameModeDeviceAuthenticationCompletion>();
@@ -227,7 +227,7 @@ public sealed class StartupChainTests : IDisposable
     {
         AppState.Instance.InstallLaunch = installLaunch;
         StartupHooks.InstallDeviceAuthentication(() => { }, () => true, () => null);
-        StartupHooks.SubmitSystemInfoReport = () => { trace.Add("report"); return true; };
+        StartupHooks.SubmitSystemInfoReport.Value = () => { trace.Add("report"); return true; };
         Listen<DeviceAuthenticationPassed>("passed");
         Enter<States.GameModeDeviceAuthenticationCompletion>();
 
@@ -304,7 +304,7 @@ public sealed class StartupChainTests : IDisposable
         // The service object lives for the process; this test's own goes again at the end.
         var transport = new InMemoryTransport(serviceAvailable);
         GameSparksServiceObject.Instance.ResetForTests();
-        ServiceTransportHooks.CreateTransport = _ => transport;
+        ServiceTransportHooks.CreateTransport.Value = _ => transport;
         try
         {
             GameSparksServiceObject.Instance.CreateServiceObject("key", "secret");

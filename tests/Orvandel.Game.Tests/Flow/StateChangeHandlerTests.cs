@@ -16,9 +16,9 @@ public sealed class StateChangeHandlerTests : IDisposable
     {
         FlowSandbox.StubEverythingMissing();
         // Battle set-up's component makes and drops the raid-deck configuration: its hooks trace the component's life.
-        ZorvClient.GameModes.NonCombatStateHooks.CreateRaidDeckConfig = () => trace.Add("create battle set-up");
-        ZorvClient.GameModes.NonCombatStateHooks.CommitRaidDeckChanges = () => { };
-        ZorvClient.GameModes.NonCombatStateHooks.DestroyRaidDeckConfig = () => trace.Add("destroy battle set-up");
+        ZorvClient.GameModes.NonCombatStateHooks.CreateRaidDeckConfig.Value = () => trace.Add("create battle set-up");
+        ZorvClient.GameModes.NonCombatStateHooks.CommitRaidDeckChanges.Value = () => { };
+        ZorvClient.GameModes.NonCombatStateHooks.DestroyRaidDeckConfig.Value = () => trace.Add("destroy battle set-up");
         GameLoopEventInvoker.Instance.RegisterEventHandlers();
 
         var events = EventManager.Instance;

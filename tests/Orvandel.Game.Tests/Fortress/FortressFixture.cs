@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
 using Orvandel.Tests.Shared;
 using XnaGeometry;
 using ZorvCore;
@@ -11,12 +12,11 @@ using RoomOptions = ZorvCore.RoomOptions;
 
 namespace Orvandel.Game.Tests.Fortress;
 
-// NOTE: the fortress model lives in process-wide statics (the grid, the registers, the event chains), so these
-// tests run alone, after the parallel ones.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FortressCollection
+// NOTE: the fortress model lives in process-wide statics (the grid, the registers, the event chains), so its tests
+// share the process-state collection: one at a time, beside the tests that touch no process state.
+public static class FortressCollection
 {
-    public const string Name = "Fortress model";
+    public const string Name = ProcessStateCollection.Name;
 }
 
 /// <summary>

@@ -62,14 +62,14 @@ public class PlacementRegisterTests
             fortress.PlaceRoom(9, 2, 0);
             fortress.PlaceRoom(7, 0, 0);
 
-            Assert.Equal([9, 7], OnDemandLoadHooks.PlacedRoomTypeIds());
+            Assert.Equal([9, 7], OnDemandLoadHooks.PlacedRoomTypeIds.Value());
         }
         finally
         {
             fortress.Dispose();
         }
 
-        Assert.Empty(OnDemandLoadHooks.PlacedRoomTypeIds());
+        Assert.Empty(OnDemandLoadHooks.PlacedRoomTypeIds.Value());
     }
 
     [Fact]

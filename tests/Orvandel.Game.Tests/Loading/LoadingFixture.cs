@@ -85,7 +85,7 @@ sealed class LoadingFixture : IDisposable
 
     /// <summary>Steps frames of <paramref name="frameSeconds"/> until <paramref name="done"/>; a time-out names the last events.</summary>
     public int StepUntil(Func<bool> done, double frameSeconds = 1.0 / 30, double realSeconds = 20) =>
-        Engine.StepUntil(done, frameSeconds, realSeconds, sleepEvery: 4, context: () => "events: " + string.Join(" | ", Events.TakeLast(12)));
+        Engine.StepUntil(done, frameSeconds, realSeconds, waitEvery: 4, context: () => "events: " + string.Join(" | ", Events.TakeLast(12)));
 
     public void Step(int frames, double frameSeconds = 1.0 / 30) => Engine.Advance(frameSeconds, frames);
 

@@ -207,7 +207,7 @@ public sealed class OnDemandTests : IDisposable
         var dependencies = new Dependencies();
         OnDemandLoadHooks.CombatDependencies = dependencies;
         var scans = 0;
-        OnDemandLoadHooks.StartPathfindingScan = () => scans++;
+        OnDemandLoadHooks.StartPathfindingScan.Value = () => scans++;
         var completed = new List<string>();
 
         Op.LoadFortressDependencies(() => completed.Add("first"));

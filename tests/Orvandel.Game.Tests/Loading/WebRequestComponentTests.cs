@@ -11,22 +11,41 @@ namespace Orvandel.Game.Tests.Loading;
 [Collection(ProcessStateCollection.Name)]
 public sealed class WebRequestComponentTests : IDisposable
 {
-    readonly LoopbackServer server = new(request => request.Path switch
-    {
-        "/save/slow" => new LoopbackResponse { Hang = true },
-        "/save/fail" => LoopbackResponse.Text("nope", 500),
-        _ => LoopbackResponse.Text($"{request.Method} {request.Path} {request.Headers.GetValueOrDefault("Content-Type")} {request.BodyText}"),
-    });
-
+    // "/save/a" is answered once the test opens the gate (open unless a test closes it) and says when it arrived.
+    readonly ManualResetEventSlim firstArrived = new();
+    readonly ManualResetEventSlim releaseFirst = new(initialState: true);
+    readonly LoopbackServer server;
     readonly LoadingFixture fixture;
 
-    public WebRequestComponentTests() =>
+    public WebRequestComponentTests()
+    {
+        server = new LoopbackServer(Answer);
         fixture = new LoadingFixture(serviceSettings: new MemoryServiceSettings().Set("saveServer", server.BaseUrl + "/save"));
+    }
+
+    LoopbackResponse Answer(LoopbackRequest request)
+    {
+        if (request.Path == "/save/a")
+        {
+            firstArrived.Set();
+            releaseFirst.Wait(TimeSpan.FromSeconds(30));
+        }
+
+        return request.Path switch
+        {
+            "/save/slow" => new LoopbackResponse { Hang = true },
+            "/save/fail" => LoopbackResponse.Text("nope", 500),
+            _ => LoopbackResponse.Text($"{request.Method} {request.Path} {request.Headers.GetValueOrDefault("Content-Type")} {request.BodyText}"),
+        };
+    }
 
     public void Dispose()
     {
+        releaseFirst.Set();
         fixture.Dispose();
         server.Dispose();
+        releaseFirst.Dispose();
+        firstArrived.Dispose();
     }
 
     static QueuedWebRequestComponent Queue => QueuedWebRequestComponent.Instance!;
@@ -35,15 +54,18 @@ public sealed class WebRequestComponentTests : IDisposable
     public void Queued_requests_run_one_at_a_time_in_the_order_asked_for()
     {
         var finished = new List<(string Text, int Frame)>();
+        releaseFirst.Reset();
         Queue.RequestText("/a", null, null, (text, _) => finished.Add((text, Time.FrameCount)));
         Queue.RequestText("/b", null, null, (text, _) => finished.Add((text, Time.FrameCount)));
         Queue.RequestText("/c", null, null, (text, _) => finished.Add((text, Time.FrameCount)));
 
-        // The first request goes out inside the call; the others wait for it.
-        SpinWait.SpinUntil(() => server.RequestCount > 0, 5000);
-        Thread.Sleep(50);
+        // The first request goes out inside the call; the others wait for it, however many frames run while the
+        // server holds its answer.
+        Assert.True(firstArrived.Wait(TimeSpan.FromSeconds(10)), "the first request never reached the server");
+        fixture.Step(10);
         Assert.Equal(["/save/a"], server.Requests.Select(r => r.Path));
         Assert.True(Queue.RequestsPending);
+        releaseFirst.Set();
 
         fixture.StepUntil(() => finished.Count == 3);
 

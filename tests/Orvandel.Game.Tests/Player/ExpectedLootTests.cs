@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using Orvandel.Game.Tests.Core;
 using ZorvCore;
 using ZorvCore.Backend.Model;
@@ -155,7 +156,7 @@ public sealed class ExpectedLootTests : IDisposable
     public void ACampaignLevelPaysItsCurrencyOncePerLocalCalendarDay(string lastAwarded, int levelIndex, bool pays)
     {
         // Now is 12:00 UTC on 10 March, 22:00 local time in a zone ten hours ahead, whose day began at 14:00 UTC on the 9th.
-        CoreUtilities.LocalTimeZone = TimeZoneInfo.CreateCustomTimeZone("plus ten", TimeSpan.FromHours(10), "plus ten", "plus ten");
+        GameClock.Time.Value = new FixedClock(PlayerFixture.Now, TimeZoneInfo.CreateCustomTimeZone("plus ten", TimeSpan.FromHours(10), "plus ten", "plus ten"));
         CoreUtilities.CurrentCampaignBattle = () => new CampaignBattleLevel(0, levelIndex);
         var awardedAt = DateTimeOffset.Parse(lastAwarded, System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeMilliseconds();
         var attacker = new PlayerProfile();

@@ -43,20 +43,20 @@ public sealed class LocalPlayerTests : IDisposable
     {
         var player = fixture.Player;
         Assert.Same(player, AttackingPlayer.Instance);
-        Assert.Same(player, BackendHooks.LocalProfile);
+        Assert.Same(player, BackendHooks.LocalProfile.Value);
         Assert.IsType<FortressCardPlacements>(CardUtilities.Placements);
         Assert.IsType<RulesDataForRecords>(BackendRulesData.Source);
         player.Profile = new PlayerProfile { Level = 7 };
-        Assert.Same(player.Profile, CampaignHooks.LocalProfile());
+        Assert.Same(player.Profile, CampaignHooks.LocalProfile.Value());
 
         GameComponentFactory.Instance.DestroyComponent<LocalPlayer>();
 
         Assert.Null(LocalPlayer.Instance);
         Assert.Null(AttackingPlayer.Instance);
-        Assert.IsType<LocalProfileStore>(BackendHooks.LocalProfile);
+        Assert.IsType<LocalProfileStore>(BackendHooks.LocalProfile.Value);
         Assert.IsType<NoCardPlacements>(CardUtilities.Placements);
         Assert.IsType<BackendRulesData.NoRulesData>(BackendRulesData.Source);
-        Assert.Null(CampaignHooks.LocalProfile());
+        Assert.Null(CampaignHooks.LocalProfile.Value());
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class LocalPlayerTests : IDisposable
     {
         GameComponentFactory.Instance.DestroyComponent<LocalPlayer>();
         var early = new PlayerProfile { PlayerId = "early" };
-        BackendHooks.LocalProfile.Profile = early;
+        BackendHooks.LocalProfile.Value.Profile = early;
         var rules = new Backend.FakeRulesData();
         BackendRulesData.Source = rules;
 

@@ -1,3 +1,4 @@
+using Orvandel.Game.Tests.Core;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Game.Tests.Backend;
@@ -53,7 +54,7 @@ sealed class PeripheryFixture : IDisposable
 
     public LocalPlayer Player => LocalPlayer.Instance!;
 
-    public static void SetClock(DateTime utcNow) => GameClock.Source = () => utcNow;
+    public static void SetClock(DateTime utcNow) => GameClock.Time.Value = new FollowingClock(() => utcNow);
 
     public PlayerProfile Use(PlayerProfile profile)
     {
@@ -105,7 +106,7 @@ sealed class PeripheryFixture : IDisposable
         CardUtilities.Placements = new NoCardPlacements();
         RaidDeckHooks.Reset();
         GuildUtilities.Reset();
-        GameClock.Reset();
+        GameClock.Time.Reset();
         log.Dispose();
     }
 

@@ -1,3 +1,4 @@
+using Orvandel.Game.Tests.Core;
 using System.Text.Json;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
@@ -25,7 +26,7 @@ sealed class PlayerFixture : IDisposable
         BackendHooks.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
         CardUtilities.Placements = new NoCardPlacements();
-        GameClock.Source = () => Now;
+        GameClock.Time.Value = new FollowingClock(() => Now);
         if (loadRules)
             PlayerRules.Load();
 
@@ -57,7 +58,6 @@ sealed class PlayerFixture : IDisposable
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
         CardUtilities.Placements = new NoCardPlacements();
         CoreUtilities.CurrentCampaignBattle = () => null;
-        CoreUtilities.LocalTimeZone = TimeZoneInfo.Local;
         log.Dispose();
     }
 

@@ -118,7 +118,7 @@ public sealed class RaidDeckConfigTests : IDisposable
     {
         var profile = Profile([HeroA, HeroB, SpellA, SpellB], [HeroB, HeroC, SpellB, SpellC], [HeroC, HeroD, SpellC, SpellD]);
         var config = Open(profile);
-        RaidDeckHooks.DefendingBattleId = () => "battle-7";
+        RaidDeckHooks.DefendingBattleId.Value = () => "battle-7";
 
         config.SelectedRaidPartyDataIndex = 2;
         config.SelectedRaidPartyDataDirty = false;

@@ -1,5 +1,6 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using ZorvClient;
 using ZorvCore;
@@ -179,11 +180,21 @@ public class CameraEventTests
     public void Camera_events_without_a_controller_are_dropped()
     {
         using var rig = new CameraEventRig();
+        using var log = new LogCapture();
         GameComponentFactory.Instance.DestroyComponent<CameraControllerComponent>();
+        var configured = new List<ICameraBehavior?>();
         CameraEventEnableCamera.SendMessage("GenericCombat", true, true);
+        CameraEventEnableCameraAndConfigure.SendMessage("GenericCombat", true, true, configured.Add);
         CameraEventShake.SendMessage("x", Vector3.One, 1f, 1f);
         CameraEventStartTransition.SendMessage("Default", new CameraTransform(), 1f, null);
         rig.Enter(typeof(GameModeAttackState));
+        rig.Engine.Advance(0.1, 3);
+
+        // Nothing made a controller again, nothing failed, and the handler still follows the states.
+        Assert.Null(CameraControllerComponent.Instance);
+        Assert.Empty(configured);
+        Assert.Empty(log.Errors);
+        Assert.Same(typeof(GameModeAttackState), rig.Handler.CachedStateType);
     }
 }
 
@@ -194,11 +205,11 @@ public class AnimatedCameraTests
     public void The_end_of_a_gatekeeper_battle_flies_the_animated_camera_its_closing_clip()
     {
         using var rig = new CameraEventRig();
-        Assert.False(CombatRendererHooks.IsGateKeeperBattle());
+        Assert.False(CombatRendererHooks.IsGateKeeperBattle.Value());
         CameraBehaviorID.CurrentKingdomAttack = () => KingdomAttackType.GateKeeper;
-        Assert.True(CombatRendererHooks.IsGateKeeperBattle());
+        Assert.True(CombatRendererHooks.IsGateKeeperBattle.Value());
 
-        CombatRendererHooks.GateKeeperEndCamera();
+        CombatRendererHooks.GateKeeperEndCamera.Value();
 
         var camera = Assert.IsType<AnimatedCamera>(rig.Controller.ActiveCameraBehavior);
         Assert.Equal(CameraBehaviorID.GateKeeperEnd, camera.AnimNameHash);

@@ -19,7 +19,7 @@ public sealed class CombatEffectsConnectionTests : IDisposable
     [Fact]
     public void The_renderer_plays_stationaries_projectiles_and_spells_with_the_effects_layers_twins()
     {
-        Assert.IsType<CombatVFXEffects>(CombatEffects.Current);
+        Assert.IsType<CombatVFXEffects>(CombatEffects.Current.Value);
         var turret = f.Bare.Spawn(CombatantType.Stationary, Orvandel.Game.Tests.Combat.BareSim.StationaryRow(3003), new Int3(20, 0, 8), team: 1);
         var shot = f.Bare.Spawn(CombatantType.Projectile, 0, new Int3(40, 0, 8));
         var spell = f.Bare.Spawn(CombatantType.Spell, 0, new Int3(30, 0, 8));
@@ -28,7 +28,7 @@ public sealed class CombatEffectsConnectionTests : IDisposable
         Assert.IsType<ProjectileTwin>(f.Renderer.GetSpawnedObject(shot.Id));
         Assert.IsType<SpellTwin>(f.Renderer.GetSpawnedObject(spell.Id));
         Assert.Equal("sc_arrowturret", twin.Logic.Row.Model);
-        Assert.Same(twin.Logic, CombatPresentation.GetSpawnedObject(turret.Id));
+        Assert.Same(twin.Logic, CombatPresentation.GetSpawnedObject.Value(turret.Id));
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class CombatEffectsConnectionTests : IDisposable
 
         Assert.Null(f.Renderer.GetSpawnedProjectile(projectile.Id));
         Assert.Equal(full - 30, character.Health);
-        var effects = (CombatVFXEffects)CombatEffects.Current;
+        var effects = (CombatVFXEffects)CombatEffects.Current.Value;
         Assert.Contains(effects.FloatingTexts, t => t.GameObject.ActiveSelf && t.textMesh!.Text == "-30");
         Assert.Empty(f.Sandbox.Log.Errors);
     }

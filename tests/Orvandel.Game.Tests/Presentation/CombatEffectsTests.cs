@@ -67,8 +67,8 @@ sealed class CombatEffectsRig : IDisposable
             templates["fx_" + r.Id] = t;
         }
 
-        CombatPresentation.FindTemplate = name => templates.GetValueOrDefault(name);
-        CombatPresentation.GetSpawnedObject = id => objects.GetValueOrDefault(id);
+        CombatPresentation.FindTemplate.Value = name => templates.GetValueOrDefault(name);
+        CombatPresentation.GetSpawnedObject.Value = id => objects.GetValueOrDefault(id);
         Effects.Init();
     }
 
@@ -156,7 +156,7 @@ public class CombatEffectPlacementTests
     {
         using var rig = new CombatEffectsRig(("fx", VFXOptions.None, ""));
         var parent = new GameObject("p").Transform;
-        CombatPresentation.FindTemplate = _ => null;
+        CombatPresentation.FindTemplate.Value = _ => null;
 
         Assert.Null(CombatVFXManager.CreateVFX("fx", parent, Vector3.Zero, null, true));
         Assert.Null(CombatVFXManager.CreateVFX("unknown", parent, Vector3.Zero, null, true));
@@ -182,7 +182,7 @@ public sealed class LastingEffectTests : IDisposable
     {
         caster = rig.Add(new FakePresentation(7, CombatPresentationKind.Character, position: new Vector3(0f, 0f, 0f)));
         target = rig.Add(new FakePresentation(8, CombatPresentationKind.Character, position: new Vector3(40f, 0f, 0f)));
-        CombatPresentation.CombatantAbility = id => id == 7 ? new CombatantAbilityFacts(8, 10, 4) : null;
+        CombatPresentation.CombatantAbility.Value = id => id == 7 ? new CombatantAbilityFacts(8, 10, 4) : null;
     }
 
     public void Dispose() => rig.Dispose();
@@ -249,7 +249,7 @@ public sealed class LastingEffectTests : IDisposable
     [Fact]
     public void A_beam_without_a_target_object_or_a_combatant_is_not_made_and_a_plain_trigger_plays_once()
     {
-        CombatPresentation.CombatantAbility = id => id == 7 ? new CombatantAbilityFacts(99, 10, 4) : null;
+        CombatPresentation.CombatantAbility.Value = id => id == 7 ? new CombatantAbilityFacts(99, 10, 4) : null;
         Assert.Null(rig.Effects.CreateTriggerVFX("beam", 7, caster.Root, Vector3.Zero, caster));
         Assert.Null(rig.Effects.CreateTriggerVFX("channel", 5, caster.Root, Vector3.Zero, caster));
 
@@ -355,7 +355,7 @@ public sealed class FloatingTextTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_health_change_shows_its_number_in_the_colour_of_its_kind(float amount, int abilityIndex, int team, bool attack, string shown, FloatingText.ColorType colour)
     {
-        CombatPresentation.IsAttack = () => attack;
+        CombatPresentation.IsAttack.Value = () => attack;
         var obj = new FakePresentation(3, CombatPresentationKind.Character, team);
 
         text.DamageText(owner, new Vector3(0f, 2f, 0f), amount, abilityIndex, obj, useBonus: false);

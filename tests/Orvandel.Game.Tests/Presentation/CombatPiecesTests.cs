@@ -19,7 +19,7 @@ public sealed class StationaryObjectTests : IDisposable
         ProcessState.Reset();
         parent = new GameObject("stationaries").Transform;
         // A turret model: a yaw bone with a pitch bone on it.
-        CombatPresentation.InstantiateModel = (name, under) =>
+        CombatPresentation.InstantiateModel.Value = (name, under) =>
         {
             var model = new GameObject(name);
             model.Transform.SetParent(under, false);
@@ -29,7 +29,7 @@ public sealed class StationaryObjectTests : IDisposable
             pitch.Transform.SetParent(yaw.Transform, false);
             return model;
         };
-        CombatPresentation.GetSpawnedObject = id => objects.GetValueOrDefault(id);
+        CombatPresentation.GetSpawnedObject.Value = id => objects.GetValueOrDefault(id);
         StationaryObject.AbilityRotatesDuringAttack = _ => false;
         StationaryObject.AbilityAnimation = _ => "";
     }
@@ -257,7 +257,7 @@ public sealed class ProjectileTests : IDisposable
     {
         ProcessState.Reset();
         parent = new GameObject("projectiles").Transform;
-        CombatPresentation.GetSpawnedObject = id => objects.GetValueOrDefault(id);
+        CombatPresentation.GetSpawnedObject.Value = id => objects.GetValueOrDefault(id);
         Projectile.CarriesDamage = row => row >= 0;
     }
 

@@ -81,7 +81,7 @@ public sealed class FortressRenderersTests : IDisposable
         {
             foreach (var a in animators)
                 a!.Play(idle);
-            RoomsRenderer.IsDefensiveBattle = () => defensive;
+            RoomsRenderer.IsDefensiveBattle.Value = () => defensive;
 
             CombatEventsGameFinished.SendMessage(outcome);
 
@@ -182,7 +182,7 @@ public sealed class RoomLooksTests : IDisposable
     public void League_banners_replace_what_the_banner_spots_held_with_the_clamped_level(int level, string expected)
     {
         var templates = RoomsRenderer.LeagueLevelBanners.ToDictionary(n => n, n => new GameObject(n, scope.Engine.TemplateScene));
-        RoomsRenderer.FindAsset = name => templates.GetValueOrDefault(name);
+        RoomsRenderer.FindAsset.Value = name => templates.GetValueOrDefault(name);
         var model = new GameObject("model");
         var spot = new GameObject("Tower_LeagueRoomBanner_A");
         spot.Transform.SetParent(model.Transform);

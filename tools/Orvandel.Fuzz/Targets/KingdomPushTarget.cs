@@ -51,7 +51,7 @@ public sealed class KingdomPushTarget : FuzzTarget
         if (data == null)
             return;
 
-        BackendHooks.LocalProfile.Profile = new PlayerProfile { PlayerId = "me", KingdomMap = new KingdomMapPlayerData() };
+        BackendHooks.LocalProfile.Value.Profile = new PlayerProfile { PlayerId = "me", KingdomMap = new KingdomMapPlayerData() };
         GameSparksCommunicator.HandleKingdomMapSync(new ScriptMessage("KingdomMapSync", data));
         GameSparksCommunicator.HandleKingdomMapRaidPartySync(new ScriptMessage("KingdomMapRaidPartySync", data));
         GameSparksCommunicator.HandleKingdomMapTicker(new ScriptMessage("KingdomMapTicker", data));

@@ -91,7 +91,7 @@ public sealed class DeviceAuthentication : IGameComponent
     int redirects;
     float waitedForConnection;
 
-    public static DeviceAuthentication? Instance { get; private set; }
+    public static DeviceAuthentication? Instance => LiveInstance<DeviceAuthentication>.Current;
 
     public bool Authenticated => authenticated;
 
@@ -102,8 +102,8 @@ public sealed class DeviceAuthentication : IGameComponent
 
     public void Create()
     {
-        Instance = this;
-        BackendHooks.IsDeviceAuthenticated = () => Instance?.Authenticated == true;
+        LiveInstance<DeviceAuthentication>.Publish(this);
+        BackendHooks.IsDeviceAuthenticated.Value = () => Instance?.Authenticated == true;
     }
 
     public void Destroy()
@@ -111,8 +111,8 @@ public sealed class DeviceAuthentication : IGameComponent
         Unsubscribe();
         if (ReferenceEquals(Instance, this))
         {
-            Instance = null;
-            BackendHooks.IsDeviceAuthenticated = () => false;
+            LiveInstance<DeviceAuthentication>.Withdraw(this);
+            BackendHooks.IsDeviceAuthenticated.Reset();
         }
     }
 

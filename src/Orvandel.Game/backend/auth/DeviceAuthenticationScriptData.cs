@@ -6,10 +6,8 @@ namespace ZorvCore.Backend;
 /// <summary>The script data device authentication sends: formats, time zone, build and language.</summary>
 public static class DeviceAuthenticationScriptData
 {
-    /// <summary>The device's current offset from UTC; tests replace it.</summary>
-    public static Func<TimeSpan> LocalUtcOffset { get; set; } = DefaultOffset;
-
-    public static void Reset() => LocalUtcOffset = DefaultOffset;
+    /// <summary>The device's current offset from UTC, from the game clock's time zone.</summary>
+    public static TimeSpan LocalUtcOffset => GameClock.LocalTimeZone.GetUtcOffset(GameClock.UtcNow);
 
     /// <summary>The whole hours of an offset, cut toward zero (+05:45 gives 5, -03:30 gives -3).</summary>
     public static int WholeHours(TimeSpan offset) => offset.Hours + offset.Days * 24;
@@ -21,7 +19,7 @@ public static class DeviceAuthenticationScriptData
         {
             ["fortressVersion"] = 1,
             ["replayVersion"] = 1,
-            ["utcOffset"] = WholeHours(LocalUtcOffset()),
+            ["utcOffset"] = WholeHours(LocalUtcOffset),
             ["buildConfig"] = "Release",
             ["buildVersion"] = manifest.buildNumber ?? "",
             ["scmCommitId"] = manifest.scmCommitId ?? "",
@@ -30,6 +28,4 @@ public static class DeviceAuthenticationScriptData
             ["lcid"] = LanguageSelection.Instance.ISOCode,
         };
     }
-
-    static TimeSpan DefaultOffset() => TimeZoneInfo.Local.GetUtcOffset(GameClock.UtcNow);
 }

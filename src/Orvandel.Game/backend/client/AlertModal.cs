@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using Orvandel.Engine;
 
 namespace ZorvClient.Backend;
@@ -18,6 +19,11 @@ namespace ZorvClient.Backend;
 /// </remarks>
 public sealed class AlertModal : Component
 {
+    static AlertModal() => ProcessState.Register(() =>
+    {
+        nextSortOrder = BaseSortOrder;
+    });
+
     /// <summary>Above everything the game draws; each new alert goes above the ones already open.</summary>
     public const int BaseSortOrder = 30000;
 

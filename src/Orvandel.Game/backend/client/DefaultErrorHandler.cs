@@ -80,8 +80,8 @@ public sealed class DefaultErrorHandler : IDefaultErrorHandler
     public void ShowPlatformError(string message, string buttonPositive, Action? onButtonPositiveClicked, string buttonNegative, Action? onButtonNegativeClicked,
         string buttonNeutral, Action? onButtonNeutralClicked)
     {
-        var title = BackendHooks.Localize(PlatformDialogTitleKey);
-        var text = BackendHooks.SafeLocalize(message ?? "");
+        var title = BackendHooks.Localize.Value(PlatformDialogTitleKey);
+        var text = BackendHooks.SafeLocalize.Value(message ?? "");
         var buttons = new List<NativeAlertButton>(3);
         AddButton(buttons, NativeAlertButtonRole.Positive, buttonPositive, onButtonPositiveClicked);
         AddButton(buttons, NativeAlertButtonRole.Negative, buttonNegative, onButtonNegativeClicked);
@@ -98,13 +98,13 @@ public sealed class DefaultErrorHandler : IDefaultErrorHandler
     {
         ArgumentNullException.ThrowIfNull(errorContainer);
 
-        if (!BackendHooks.IsDeviceAuthenticated())
+        if (!BackendHooks.IsDeviceAuthenticated.Value())
         {
             Log.Warning($"backend error before device authentication, left to the authentication screen: {errorContainer}");
             return;
         }
 
-        BackendHooks.ForceInputUnblock();
+        BackendHooks.ForceInputUnblock.Value();
         if (resetPending)
         {
             Log.Warning($"backend error while a reset is already waiting for the player; not shown: {errorContainer}");
@@ -143,6 +143,6 @@ public sealed class DefaultErrorHandler : IDefaultErrorHandler
         if (string.IsNullOrEmpty(text))
             return;
 
-        buttons.Add(new NativeAlertButton(role, BackendHooks.SafeLocalize(text), action));
+        buttons.Add(new NativeAlertButton(role, BackendHooks.SafeLocalize.Value(text), action));
     }
 }

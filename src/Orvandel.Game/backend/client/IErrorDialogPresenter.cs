@@ -20,7 +20,7 @@ public sealed class NativeAlertErrorDialogPresenter : IErrorDialogPresenter
 {
     public void Open(ErrorDialogRequest dialog)
     {
-        var localize = ZorvCore.Backend.BackendHooks.SafeLocalize;
+        var localize = ZorvCore.Backend.BackendHooks.SafeLocalize.Value;
         var buttons = new[] { new NativeAlertButton(NativeAlertButtonRole.Positive, localize(dialog.ButtonText), dialog.OnButton) };
         NativeAlert.Presenter.Show(new NativeAlertRequest(localize(dialog.Title), localize(dialog.Message), buttons, dialog.OnCancel));
     }

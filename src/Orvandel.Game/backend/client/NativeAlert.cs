@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using Orvandel.Engine;
 
 namespace ZorvClient.Backend;
@@ -53,6 +54,11 @@ public interface INativeAlert
 /// </summary>
 public static class NativeAlert
 {
+    static NativeAlert() => ProcessState.Register(() =>
+    {
+        Presenter = new ModalAlertPresenter();
+    });
+
     public static INativeAlert Presenter { get; set; } = new ModalAlertPresenter();
 
     /// <summary>Writes the alert to the log; nothing can be pressed, so no action ever runs.</summary>

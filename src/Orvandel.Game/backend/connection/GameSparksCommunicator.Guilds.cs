@@ -126,12 +126,12 @@ public sealed partial class GameSparksCommunicator
         QueueBasic(new DeclineGuildInviteRequest().SetData(new JsonObject { ["guildId"] = guildHash }), response =>
         {
             if (!response.BaseResponse.HasErrors)
-                DropFirstInvite(BackendHooks.LocalProfile.Profile?.GuildInvites, guildHash);
+                DropFirstInvite(BackendHooks.LocalProfile.Value.Profile?.GuildInvites, guildHash);
             callback?.Invoke(response);
         });
 
     /// <summary>The local player's guild; none without a profile or a guild.</summary>
-    public static Guild? LocalGuild => BackendHooks.LocalProfile.Profile?.Guild;
+    public static Guild? LocalGuild => BackendHooks.LocalProfile.Value.Profile?.Guild;
 
     /// <summary>True when the local player has no guild or its copy is older than <paramref name="timestamp"/> (equal is not newer).</summary>
     public static bool IsNewGuildVersion(long timestamp) => LocalGuild is not { } local || local.DataGenerationTime < timestamp;
@@ -158,7 +158,7 @@ public sealed partial class GameSparksCommunicator
         if (guild != null)
             guild.DataGenerationTime = timestamp;
 
-        var profile = BackendHooks.LocalProfile.Profile;
+        var profile = BackendHooks.LocalProfile.Value.Profile;
         if (profile != null)
             profile.Guild = guild;
         EventManager.Instance.SendEvent(new GuildUpdated());

@@ -101,7 +101,7 @@ public sealed partial class GameSparksCommunicator
         var cards = new JsonArray();
         foreach (var id in cardIds ?? [])
             cards.Add(id);
-        var data = new JsonObject { ["attackerId"] = LocalPlayerId(BackendHooks.LocalProfile.Profile) ?? "", ["cards"] = cards, ["x"] = x, ["y"] = y };
+        var data = new JsonObject { ["attackerId"] = LocalPlayerId(BackendHooks.LocalProfile.Value.Profile) ?? "", ["cards"] = cards, ["x"] = x, ["y"] = y };
         SendKingdom(new SendRaidPartyRequest().SetData(data), (script, b) =>
         {
             ApplyRaidPartyReply(script);
@@ -209,7 +209,7 @@ public sealed partial class GameSparksCommunicator
     /// </summary>
     public static void HandleKingdomMapSync(ScriptMessage message)
     {
-        var profile = BackendHooks.LocalProfile.Profile;
+        var profile = BackendHooks.LocalProfile.Value.Profile;
         if (profile == null)
         {
             Log.Warning("backend: a kingdom-map sync arrived before the player's profile; dropped");
@@ -253,7 +253,7 @@ public sealed partial class GameSparksCommunicator
         if (party == null)
             return;
 
-        var profile = BackendHooks.LocalProfile.Profile;
+        var profile = BackendHooks.LocalProfile.Value.Profile;
         var own = profile != null && party.Origin?.AttackerId is { Length: > 0 } attacker && attacker == LocalPlayerId(profile);
         if (own)
             profile!.UpdateKingdomRaidParty(party);
@@ -267,7 +267,7 @@ public sealed partial class GameSparksCommunicator
     /// </summary>
     public static void HandleKingdomMapTicker(ScriptMessage message)
     {
-        var profile = BackendHooks.LocalProfile.Profile;
+        var profile = BackendHooks.LocalProfile.Value.Profile;
         if (profile == null)
         {
             Log.Warning("backend: a kingdom event arrived before the player's profile; dropped");
@@ -298,7 +298,7 @@ public sealed partial class GameSparksCommunicator
     static string? LocalPlayerId(PlayerProfile? profile) =>
         profile == null ? null : !string.IsNullOrEmpty(profile.PlayerId) ? profile.PlayerId : profile.Id;
 
-    static int LocalMapId() => BackendHooks.LocalProfile.Profile?.KingdomMap?.FortressInfo?.MapId ?? 0;
+    static int LocalMapId() => BackendHooks.LocalProfile.Value.Profile?.KingdomMap?.FortressInfo?.MapId ?? 0;
 
     /// <summary>A send or recall reply's "raidParty": written to the player's parties, then announced.</summary>
     static void ApplyRaidPartyReply(JsonObject? script)
@@ -309,7 +309,7 @@ public sealed partial class GameSparksCommunicator
         if (party == null)
             return;
 
-        BackendHooks.LocalProfile.Profile?.UpdateKingdomRaidParty(party);
+        BackendHooks.LocalProfile.Value.Profile?.UpdateKingdomRaidParty(party);
         BrenkCommon.Core.EventManager.Instance.SendEvent(new KingdomMapRaidSync(party));
     }
 

@@ -32,7 +32,7 @@ public sealed class GameSparksServiceObject : Singleton<GameSparksServiceObject>
         var key = apiKey ?? ConfigurationValue("GameSparksApiKey");
         var secret = apiSecret ?? ConfigurationValue("GameSparksApiSecret");
         var settings = new ServiceSettings(key, secret) { DebugMode = false, PreviewMode = false };
-        serviceObject = new BackendServiceHost(settings, ServiceTransportHooks.CreateTransport(settings));
+        serviceObject = new BackendServiceHost(settings, ServiceTransportHooks.CreateTransport.Value(settings));
         if (string.IsNullOrEmpty(serviceObject.DeviceId))
             serviceObject.DeviceId = DeviceIdentity.DeviceId;
 

@@ -13,6 +13,11 @@ namespace ZorvCore.Backend;
 /// </summary>
 public static class TeamChatMessageListener
 {
+    static TeamChatMessageListener() => ProcessState.Register(() =>
+    {
+        Reset();
+    });
+
     public const double GuildlessSyncIntervalSeconds = 30;
 
     static bool syncInFlight;
@@ -33,12 +38,12 @@ public static class TeamChatMessageListener
         if (message == null)
             return;
 
-        var profile = BackendHooks.LocalProfile.Profile;
+        var profile = BackendHooks.LocalProfile.Value.Profile;
         if (profile?.Guild?.Hash is not { Length: > 0 })
             AskForGuildlessSync();
 
         // NOTE: outside the guild screens pushed chat is not shown; the wall is read again when they open.
-        if (!GuildHooks.IsInGuildState())
+        if (!GuildHooks.IsInGuildState.Value())
             return;
 
         GameSparksCommunicator.ParseGuildMessage(message.Message, out var wallMessage);

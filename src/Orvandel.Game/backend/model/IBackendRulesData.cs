@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 namespace ZorvCore.Backend.Model;
 
 /// <summary>
@@ -45,6 +46,11 @@ public interface IBackendRulesData
 /// <summary>Where the records find their rules data; until start-up sets it, every lookup finds nothing.</summary>
 public static class BackendRulesData
 {
+    static BackendRulesData() => ProcessState.Register(() =>
+    {
+        Source = new NoRulesData();
+    });
+
     public static IBackendRulesData Source { get; set; } = new NoRulesData();
 
     /// <summary>Rules data with no rows, no tuning values and no campaign.</summary>

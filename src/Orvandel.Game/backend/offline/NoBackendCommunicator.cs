@@ -53,7 +53,7 @@ public sealed class NoBackendCommunicator : IBackendCommunicator, IGameComponent
 
     public void DeviceAuthentication(string displayName, Action<DeviceAuthResponse> callback)
     {
-        var store = BackendHooks.LocalProfile;
+        var store = BackendHooks.LocalProfile.Value;
         var previous = store.Profile;
         var profile = NoBackendCommunicatorUtilities.GetNewProfile(NoBackendCommunicatorUtilities.OfflinePlayerId());
         if (profile != null)
@@ -131,7 +131,7 @@ public sealed class NoBackendCommunicator : IBackendCommunicator, IGameComponent
                 rewards.Add(new Reward { Type = 4, Count = crystals });
         }
 
-        if (rewards.Count > 0 && BackendHooks.LocalProfile.Profile is { } profile)
+        if (rewards.Count > 0 && BackendHooks.LocalProfile.Value.Profile is { } profile)
         {
             NoBackendCommunicatorUtilities.ApplyRewardsToProfile(rewards, profile);
             EventManager.Instance.SendEvent(new PlayerProfileUpdated(profile, profile, new HashSet<SyncElementType>(), false));

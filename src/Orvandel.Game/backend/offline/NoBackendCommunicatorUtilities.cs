@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using System.Text.Json.Nodes;
 using Orvandel.Engine;
 using ZorvCore.Backend.Model;
@@ -7,6 +8,11 @@ namespace ZorvCore.Backend;
 /// <summary>Keeping a player profile on the device: the default profile, tutorial completions, rewards.</summary>
 public static class NoBackendCommunicatorUtilities
 {
+    static NoBackendCommunicatorUtilities() => ProcessState.Register(() =>
+    {
+        LeagueStartingMedals = NoStartingMedals;
+    });
+
     public const string DefaultProfileResource = "Saves/NoBackendDefaultProfile";
     public const string TutorialCompletionsKey = "TutorialCompletions";
 
@@ -34,7 +40,9 @@ public static class NoBackendCommunicatorUtilities
     /// The starting medals of a league level (counting from 1), or none for a level the league rules do not have.
     /// The league rules install it once they are read; until then no level exists.
     /// </summary>
-    public static Func<int, int?> LeagueStartingMedals { get; set; } = _ => null;
+    public static Func<int, int?> LeagueStartingMedals { get; set; } = NoStartingMedals;
+
+    static int? NoStartingMedals(int leagueLevel) => null;
 
     /// <summary>
     /// The highest league level L such that every level from 1 to L exists and starts at most at

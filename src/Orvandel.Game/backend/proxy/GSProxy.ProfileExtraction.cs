@@ -35,7 +35,7 @@ public sealed partial class GSProxy
                 communicator.ServerTimeDiff = serverTime - now;
         }
 
-        var store = BackendHooks.LocalProfile;
+        var store = BackendHooks.LocalProfile.Value;
         var previous = store.Profile;
 
         if (!RecordMapper.TryRead<PlayerProfile>(profileJson, out var profile, out var error))
@@ -59,7 +59,7 @@ public sealed partial class GSProxy
                 var node => node.ToJsonString(),
             };
 
-        if (BackendHooks.RulesDataLoaded())
+        if (BackendHooks.RulesDataLoaded.Value())
             profile!.FixupRaidPartyCards();
 
         var old = store.Profile;

@@ -59,7 +59,7 @@ public sealed partial class GSProxy
             return;
 
         if (queue.Count > 0)
-            BackendHooks.AddBreadcrumb(string.Format(System.Globalization.CultureInfo.InvariantCulture, "GSProxyDestroy: queuedRequests: {0}", queue.Count));
+            BackendHooks.AddBreadcrumb.Value(string.Format(System.Globalization.CultureInfo.InvariantCulture, "GSProxyDestroy: queuedRequests: {0}", queue.Count));
 
         while (queue.Count > 0)
         {
@@ -243,7 +243,7 @@ public sealed partial class GSProxy
 
     void HandleReply(IGSServiceRequest? sent, ServiceReply reply, bool resetAppOnTimeout)
     {
-        if (requests == null || BackendHooks.IsApplicationQuitting() || BackendHooks.IsResetDeinitializing())
+        if (requests == null || BackendHooks.IsApplicationQuitting.Value() || BackendHooks.IsResetDeinitializing.Value())
             return;
 
         if (!sending || requests.Count == 0 || !ReferenceEquals(requests.Peek(), sent))

@@ -66,6 +66,11 @@ public abstract class AssetBundleDownloadOperation : AssetBundleLoadOperation
 /// </summary>
 public sealed class AssetBundleDownloadFromWebOperation : AssetBundleDownloadOperation
 {
+    static AssetBundleDownloadFromWebOperation() => ProcessState.Register(() =>
+    {
+        RequestFactory = DefaultRequest;
+    });
+
     public const int StallFrameLimit = 30;
     public const string StalledError = "Stalled";
 

@@ -30,6 +30,11 @@ namespace BrenkCommon.Client;
 /// </remarks>
 public sealed class AssetBundleLoader : IGameComponent
 {
+    static AssetBundleLoader() => ProcessState.Register(() =>
+    {
+        cachedBackgrounLoadingPriority = ThreadPriority.Normal;
+    });
+
     public const string ConfigIniKeyAssetBundleServerSourceURL = "assetBundleServerSourceURL";
     public const int MaxDownloadAttempts = BundleDownloadRetries.MaxDownloadAttempts;
     public const float FirstRetryDelay = BundleDownloadRetries.FirstRetryDelay;
@@ -64,7 +69,7 @@ public sealed class AssetBundleLoader : IGameComponent
         retries = new BundleDownloadRetries(name => AssetBundleManager.LoadAssetBundle(name),
             () => AssetBundleManager.LoadPlatformManifestBundle(), () => loadPendingBundleTotal--);
 
-    public static AssetBundleLoader? Instance { get; private set; }
+    public static AssetBundleLoader? Instance => LiveInstance<AssetBundleLoader>.Current;
 
     /// <summary>
     /// Shows the download warning: title, message, button text and the button's action. Until the interface installs
@@ -159,13 +164,12 @@ public sealed class AssetBundleLoader : IGameComponent
 
         fonts.Install();
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
-        Instance = this;
+        LiveInstance<AssetBundleLoader>.Publish(this);
     }
 
     public void Destroy()
     {
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<AssetBundleLoader>.Withdraw(this);
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
 
         var factory = GameComponentFactory.Instance;

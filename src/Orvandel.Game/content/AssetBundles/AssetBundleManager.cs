@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Orvandel.Engine;
@@ -15,6 +16,19 @@ public delegate string? OverrideBaseDownloadingURLDelegate(string bundleName, ou
 /// </summary>
 public static partial class AssetBundleManager
 {
+    static AssetBundleManager() => ProcessState.Register(() =>
+    {
+        // The engine's objects went with the engine: only the references are dropped.
+        Clear();
+        m_AssetBundleManifest = null;
+        assetBundleManagerObject = null;
+        m_LoadedAssetBundles = new Dictionary<string, LoadedAssetBundle>(StringComparer.Ordinal);
+        m_DownloadingErrors = new Dictionary<string, string>(StringComparer.Ordinal);
+        m_DownloadingBundles = [];
+        m_InProgressOperations = [];
+        onLoadedAssetBundle = null;
+    });
+
     public const string ManagerObjectName = "AssetBundleManager";
     public const string RegExChangelist = "/([0-9]+)/";
 

@@ -10,6 +10,11 @@ namespace BrenkCommon.Client.AssetBundles;
 /// </summary>
 internal static class BundleDownloadWarning
 {
+    static BundleDownloadWarning() => ProcessState.Register(() =>
+    {
+        Presenter = null;
+    });
+
     public const string TitleKey = "$TEXT_DOWNLOAD_UPDATE_DLG_TITLE";
     public const string MessageKey = "$TEXT_DOWNLOAD_UPDATE_DLG_MESSAGE";
     public const string ButtonKey = "$TEXT_DOWNLOAD_UPDATE_DLG_BUTTON";

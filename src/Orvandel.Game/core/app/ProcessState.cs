@@ -12,10 +12,10 @@ namespace BrenkCommon.Core;
 /// layers above registered.
 /// </summary>
 /// <remarks>
-/// The core cannot name the layers above it, so each of their hooks classes and static holders registers its own
-/// reset here from its static constructor (<c>static FooHooks() { Reset(); ProcessState.Register(Reset); }</c>):
-/// state that has never been touched has not been changed either. A new hooks class or static holder registers
-/// the same way. Rules-data facades keep the sets they loaded: they are read once per process, as in the game.
+/// The core cannot name the layers above it, so their state registers its own reset here: each
+/// <see cref="Hook{T}"/> when it is made, each other static holder from its static constructor
+/// (<c>static Foo() => ProcessState.Register(() => ...)</c>): state that has never been touched has not been
+/// changed either. A test sets every settable static of the game and checks that this reset puts it back. Rules-data facades keep the sets they loaded: they are read once per process, as in the game.
 /// Main thread only; tests call it from the process-state collection.
 /// </remarks>
 public static class ProcessState
@@ -23,10 +23,15 @@ public static class ProcessState
     static readonly List<Action> registered = [];
 
     /// <summary>Adds a reset of state kept by a layer above the core; <see cref="Reset"/> runs them in registration order.</summary>
+    /// <remarks>
+    /// Safe from any thread: types whose static constructors register are first touched by whichever thread uses
+    /// them first (tests that run in parallel), even though the state they reset is the main thread's.
+    /// </remarks>
     public static void Register(Action reset)
     {
         ArgumentNullException.ThrowIfNull(reset);
-        registered.Add(reset);
+        lock (registered)
+            registered.Add(reset);
     }
 
     public static void Reset()
@@ -41,12 +46,14 @@ public static class ProcessState
         app.InstallLaunch = false;
         app.OnQuitting = false;
         AppState.GameSparksServerConnected = false;
-        GameClock.Reset();
+        AppState.TextSpriteAtlasSDRescalerCompleted = false;
         LaunchArguments.Reset();
         TimeManagerComponent.Clock = new EngineTimeSource();
-        StringTableComponent.Clock = TimeProvider.System;
 
-        foreach (var reset in registered.ToArray())
+        Action[] resets;
+        lock (registered)
+            resets = registered.ToArray();
+        foreach (var reset in resets)
             reset();
 
         EngineFacades.Reset();

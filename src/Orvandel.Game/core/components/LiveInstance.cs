@@ -24,4 +24,12 @@ public static class LiveInstance<T> where T : class
         if (ReferenceEquals(current.Value, instance))
             current.Value = null;
     }
+
+    // An instance left published by a component that was never destroyed (one a test made by hand) goes at the
+    // process reset too, after the factory has destroyed the components it holds.
+    static LiveInstance() => ProcessState.Register(() =>
+    {
+        if (Current is { } live)
+            Withdraw(live);
+    });
 }

@@ -9,6 +9,11 @@ namespace BrenkCommon.Client;
 /// </summary>
 public sealed class FontResourceComponent : IGameComponent
 {
+    static FontResourceComponent() => ProcessState.Register(() =>
+    {
+        Source = DefaultSource;
+    });
+
     public const string MaterialStemToReplace = "Zozevi";
 
     static readonly Dictionary<string, string> localizedFontNameMapping = new(StringComparer.Ordinal)

@@ -39,9 +39,6 @@ public sealed class StringTableComponent : IGameComponent
     /// <summary>The live component; absent before <see cref="Create"/> and after <see cref="Destroy"/>.</summary>
     public static StringTableComponent? Instance => LiveInstance<StringTableComponent>.Current;
 
-    /// <summary>Where "now" comes from for <see cref="LocalizeShortDate"/> and local-time conversion.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
-
     /// <summary>A new "en-US" culture object on every call; all player-facing formatting uses it.</summary>
     public static CultureInfo CultureInfo => new("en-US");
 
@@ -98,7 +95,7 @@ public sealed class StringTableComponent : IGameComponent
     public string LocalizeShortDate(DateTime moment)
     {
         var local = ToLocal(moment);
-        var today = Clock.GetLocalNow().DateTime.Date;
+        var today = GameClock.LocalNow.DateTime.Date;
         if (local.Date == today)
             return Localize("$DATETIME_TODAY");
         if (local.Date == today.AddHours(-24))
@@ -216,5 +213,5 @@ public sealed class StringTableComponent : IGameComponent
 
     // NOTE: a moment of unspecified kind is taken as UTC, as the backend's time stamps are.
     static DateTime ToLocal(DateTime moment) => TimeZoneInfo.ConvertTime(
-        moment.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(moment, DateTimeKind.Utc) : moment, Clock.LocalTimeZone);
+        moment.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(moment, DateTimeKind.Utc) : moment, GameClock.LocalTimeZone);
 }

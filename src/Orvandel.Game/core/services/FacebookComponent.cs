@@ -10,6 +10,11 @@ namespace BrenkCommon.Client;
 /// </summary>
 public sealed class FacebookComponent : IGameComponent
 {
+    static FacebookComponent() => ProcessState.Register(() =>
+    {
+        Library = null;
+    });
+
     public const string Scheme = "orvandel://";
 
     /// <summary>

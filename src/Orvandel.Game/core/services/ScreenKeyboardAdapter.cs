@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using Orvandel.Engine;
 
 namespace BrenkCommon.Client;
@@ -12,6 +13,11 @@ namespace BrenkCommon.Client;
 /// </remarks>
 public sealed class ScreenKeyboardAdapter
 {
+    static ScreenKeyboardAdapter() => ProcessState.Register(() =>
+    {
+        OpenDeviceKeyboard = null;
+    });
+
     /// <summary>The longest text the entry field takes.</summary>
     public const int MaxTextLength = 250;
 

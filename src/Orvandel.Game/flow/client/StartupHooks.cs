@@ -14,31 +14,27 @@ namespace ZorvClient.GameModes;
 /// in place with <see cref="InstallDeviceAuthentication"/>). Whether the device is authenticated is asked through
 /// <see cref="FlowHooks.IsDeviceAuthenticated"/>.
 /// </summary>
-/// <remarks>Main thread only. <see cref="Reset"/> puts every default back (tests call it).</remarks>
+/// <remarks>Main thread only. <see cref="ProcessState.Reset"/> puts every default back.</remarks>
 public static class StartupHooks
 {
     static bool reportedNoAuthentication;
 
-    static StartupHooks()
-    {
-        Reset();
-        ProcessState.Register(Reset);
-    }
+    static StartupHooks() => ProcessState.Register(ResetState);
 
     /// <summary>Starts device authentication with the backend, with no callbacks (the load state calls it once).</summary>
-    public static Action AuthenticateDevice { get; set; } = null!;
+    public static readonly Hook<Action> AuthenticateDevice = new(AuthenticateWithComponent);
 
     /// <summary>The error of a failed device authentication; absent while it succeeds or is still running.</summary>
-    public static Func<ErrorContainer?> DeviceAuthenticationError { get; set; } = null!;
+    public static readonly Hook<Func<ErrorContainer?>> DeviceAuthenticationError = new(() => DeviceAuthentication.Instance?.Error);
 
     /// <summary>
     /// Creates the device-report component, submits the report (its completion does nothing) and destroys the
     /// component again; false when there is no report component in the build.
     /// </summary>
-    public static Func<bool> SubmitSystemInfoReport { get; set; } = null!;
+    public static readonly Hook<Func<bool>> SubmitSystemInfoReport = new(() => false);
 
     /// <summary>Tells the player that device authentication failed and offers a way on (the authentication screen).</summary>
-    public static Action<ErrorContainer?> ShowAuthenticationFailure { get; set; } = null!;
+    public static readonly Hook<Action<ErrorContainer?>> ShowAuthenticationFailure = new(ShowFailure);
 
     static bool installed;
 
@@ -51,9 +47,9 @@ public static class StartupHooks
         ArgumentNullException.ThrowIfNull(authenticate);
         ArgumentNullException.ThrowIfNull(isAuthenticated);
         ArgumentNullException.ThrowIfNull(error);
-        AuthenticateDevice = authenticate;
-        FlowHooks.IsDeviceAuthenticated = isAuthenticated;
-        DeviceAuthenticationError = error;
+        AuthenticateDevice.Value = authenticate;
+        FlowHooks.IsDeviceAuthenticated.Value = isAuthenticated;
+        DeviceAuthenticationError.Value = error;
         installed = true;
     }
 
@@ -73,25 +69,31 @@ public static class StartupHooks
             StartupFailure.Show(ServiceAnswers() ? StartupFailure.AuthenticationFailedKey : StartupFailure.NoServiceKey, error?.Message);
     }
 
-    public static void Reset()
+    // The default start: the global list's component, or one warning that there is none.
+    static void AuthenticateWithComponent()
+    {
+        if (DeviceAuthentication.Instance is { } authentication)
+        {
+            authentication.AuthenticateAsync(null, null);
+            return;
+        }
+
+        if (reportedNoAuthentication)
+            return;
+        reportedNoAuthentication = true;
+        Log.Warning("start-up: this build has no device authentication; start-up waits at the authentication step");
+    }
+
+    static void ResetState()
     {
         reportedNoAuthentication = false;
         installed = false;
-        AuthenticateDevice = () =>
-        {
-            if (DeviceAuthentication.Instance is { } authentication)
-            {
-                authentication.AuthenticateAsync(null, null);
-                return;
-            }
+    }
 
-            if (reportedNoAuthentication)
-                return;
-            reportedNoAuthentication = true;
-            Log.Warning("start-up: this build has no device authentication; start-up waits at the authentication step");
-        };
-        DeviceAuthenticationError = () => DeviceAuthentication.Instance?.Error;
-        SubmitSystemInfoReport = () => false;
-        ShowAuthenticationFailure = ShowFailure;
+    /// <summary>Puts every default of this class back.</summary>
+    public static void Reset()
+    {
+        ResetState();
+        Hook.ResetAll(typeof(StartupHooks));
     }
 }

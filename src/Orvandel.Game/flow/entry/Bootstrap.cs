@@ -114,7 +114,7 @@ public sealed class Bootstrap : Component
     /// <summary>The application goes to the background.</summary>
     public void OnAppPaused()
     {
-        FlowHooks.ShowSplashScreen();
+        FlowHooks.ShowSplashScreen.Value();
         if (EventManager.Instance.IsActive)
             EventManager.Instance.SendEvent(new OnAppPaused());
         softClosedStartTime = GameClock.UtcNow;
@@ -138,20 +138,20 @@ public sealed class Bootstrap : Component
         }
         else if (secondsOutsideOfApp > appState.SoftCloseDurationProfileSyncTimeSeconds && IsDeviceAuthenticated())
         {
-            FlowHooks.SyncCompleteProfile();
+            FlowHooks.SyncCompleteProfile.Value();
         }
 
-        FlowHooks.HideSplashScreen();
+        FlowHooks.HideSplashScreen.Value();
     }
 
     /// <summary>Session-end work, on every pause and on quit.</summary>
     public void OnSessionEnd()
     {
         if (HasComponentNamed(LocalNotificationsClassName))
-            FlowHooks.StartLocalNotifications();
+            FlowHooks.StartLocalNotifications.Value();
 
         if (HasComponentNamed(DeviceStatsClassName))
-            FlowHooks.DumpDeviceStats();
+            FlowHooks.DumpDeviceStats.Value();
 
         if (EventManager.Instance.IsActive)
             EventManager.Instance.SendEvent(new DNAImmediateUpload());
@@ -167,7 +167,7 @@ public sealed class Bootstrap : Component
     /// <summary>Starts the release, waits (a frame at a time) until it has finished, then reports once.</summary>
     public IEnumerator AsyncUnloadUnusedAssets(Action asynUnloadCompletedCallback)
     {
-        var operation = FlowHooks.UnloadUnusedAssets();
+        var operation = FlowHooks.UnloadUnusedAssets.Value();
         yield return operation;
         asynUnloadCompletedCallback();
     }
@@ -178,7 +178,7 @@ public sealed class Bootstrap : Component
             AppState.Instance.InstallLaunch = true;
     }
 
-    static bool IsDeviceAuthenticated() => HasComponentNamed(DeviceAuthenticationClassName) && FlowHooks.IsDeviceAuthenticated();
+    static bool IsDeviceAuthenticated() => HasComponentNamed(DeviceAuthenticationClassName) && FlowHooks.IsDeviceAuthenticated.Value();
 
     static bool HasComponentNamed(string className)
     {

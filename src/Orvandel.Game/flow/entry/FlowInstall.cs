@@ -11,7 +11,7 @@ public static class FlowInstall
 {
     public static void LowerLayerHooks()
     {
-        FortressHooks.RecreateFortressContainer = RecreatePlayerFortressContainer;
+        FortressHooks.RecreateFortressContainer.Value = RecreatePlayerFortressContainer;
         CombatEntryExitHooks.RequestState = RequestBattleState;
         CombatEntryExitHooks.IsInKingdoms = () => KingdomsStateContainer.Instance is { IsInKingdoms: true };
         ReplayHooks.RulesVersionReportCompleted = () => GameRuleVersionInfoEvent.Instance.Completed;
@@ -38,7 +38,7 @@ public static class FlowInstall
             raid();
         };
         CombatEntryExitHooks.CombatToFortressTransition = done => ZorvClient.GameModes.CombatFlowHooks.CombatToFortressTransition(done);
-        OnDemandLoadHooks.DeserializeFortressFromMemory = RestorePlayerFortress;
+        OnDemandLoadHooks.DeserializeFortressFromMemory.Value = RestorePlayerFortress;
         // A battle entered through the battle's entry has metadata; without it the battle's replay is not offered.
         CombatVictoryConditionsHooks.HasBattleMetadata ??= () => CombatMetadataComponent.Instance != null;
     }

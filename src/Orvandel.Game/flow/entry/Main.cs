@@ -27,12 +27,12 @@ public static class Main
         AppState.Instance.AppStartTime = GameClock.UtcNow;
         AppResetStateController.Block();
         JsonUtilities.Init();
-        FlowHooks.InitLogMessageHandler();
+        FlowHooks.InitLogMessageHandler.Value();
         EventManager.Instance.Init();
         EventManager.Instance.AddListener<AppReset>(AppResetStateController.Handler);
         GameComponentFactory.Instance.Init();
 
-        if (FlowHooks.ValidateGlobalDefines() == -1)
+        if (FlowHooks.ValidateGlobalDefines.Value() == -1)
         {
             Log.Error("Main.Init: the build's global defines are inconsistent; start-up stops");
             return -1;

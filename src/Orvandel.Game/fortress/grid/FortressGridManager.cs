@@ -11,6 +11,11 @@ namespace ZorvCore;
 /// </summary>
 public sealed class FortressGridManager : IGameComponent
 {
+    static FortressGridManager() => ProcessState.Register(() =>
+    {
+        GridAssetSource = LoadGridAsset;
+    });
+
     /// <summary>Where built-in grid assets live among the built-in resources.</summary>
     public const string BuiltInGridFolder = "Grids";
 

@@ -10,6 +10,11 @@ namespace ZorvCore.FortressMap;
 /// </summary>
 public static class GridSpaceConvertor
 {
+    static GridSpaceConvertor() => ProcessState.Register(() =>
+    {
+        gridToNavLookup = [];
+    });
+
     /// <summary>Points of a cell chosen by <see cref="ToWorldSpacePosition(Int2, uint)"/>.</summary>
     [Flags]
     public enum SubCellPositions : uint

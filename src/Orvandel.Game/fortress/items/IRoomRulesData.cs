@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using BrenkCommon.Client.RulesDataSets;
 using XnaGeometry;
 using RoomOptions = ZorvCore.RoomOptions;
@@ -42,6 +43,11 @@ public interface IRoomRulesData
 /// <summary>Where the fortress model finds the rooms table.</summary>
 public static class RoomRules
 {
+    static RoomRules() => ProcessState.Register(() =>
+    {
+        Data = RoomRulesDataAdapter.Instance;
+    });
+
     public const string RoomTypeStairsKeyName = "Stairs";
     public const string RoomTypeStairCapKeyName = "StairCap";
 

@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using XnaGeometry;
 using ZorvCore.FortressMap;
 
@@ -45,6 +46,8 @@ public sealed partial class Room
         }
 
         static readonly BrenkCommon.Core.WorldSlot<Func<Int3, Int3?>> closestNavigableNodePositionSlot = new();
+
+        static PatrolInfo() => ProcessState.Register(() => ClosestNavigableNodePosition = null);
 
         public int Left => left;
 

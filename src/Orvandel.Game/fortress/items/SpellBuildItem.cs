@@ -16,6 +16,8 @@ public sealed class SpellBuildItem : ISpell
 
     IRoom? parent;
 
+    static SpellBuildItem() => ProcessState.Register(ResetStatics);
+
     SpellBuildItem()
     {
     }
@@ -40,6 +42,12 @@ public sealed class SpellBuildItem : ISpell
     static readonly BrenkCommon.Core.WorldSlot<Func<GridCell, bool>> roofNavLayerExistsSlot = new();
 
     public static bool InFTUERoom(IRoom? room) => StaticFTUERoom == null || StaticFTUERoom == room;
+
+    static void ResetStatics()
+    {
+        StaticFTUERoom = null;
+        RoofNavLayerExists = null;
+    }
 
     public BuildItemType BuildItemType => BuildItemType.Spell;
 

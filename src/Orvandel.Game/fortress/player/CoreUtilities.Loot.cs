@@ -14,14 +14,21 @@ namespace ZorvCore;
 /// </summary>
 public static partial class CoreUtilities
 {
+    static CoreUtilities() => ProcessState.Register(() =>
+    {
+        CurrentCampaignBattle = NoCampaignBattle;
+    });
+
     /// <summary>
     /// The campaign level of the battle being fought, or none outside campaign battles. The battle metadata sets it
     /// when a campaign battle starts.
     /// </summary>
-    public static Func<CampaignBattleLevel?> CurrentCampaignBattle { get; set; } = () => null;
+    public static Func<CampaignBattleLevel?> CurrentCampaignBattle { get; set; } = NoCampaignBattle;
+
+    static CampaignBattleLevel? NoCampaignBattle() => null;
 
     /// <summary>The device's time zone, in which a campaign level's day is counted.</summary>
-    public static TimeZoneInfo LocalTimeZone { get; set; } = TimeZoneInfo.Local;
+    public static TimeZoneInfo LocalTimeZone => GameClock.LocalTimeZone;
 
     /// <summary>
     /// Sets <paramref name="gold"/> and <paramref name="crystals"/> to the harvester share of the defender: the

@@ -45,7 +45,7 @@ public sealed class GuildPermissions : IGameComponent
     // NOTE: the records of the query in flight; a reply that does not echo them is read against these.
     List<PermissionsCheckMetaData>? queryRecords;
 
-    public static GuildPermissions? Instance { get; private set; }
+    public static GuildPermissions? Instance => LiveInstance<GuildPermissions>.Current;
 
     /// <summary>Whether a query waits for its answer.</summary>
     public bool QueryInProgress => serverQueryInProgress;
@@ -54,13 +54,12 @@ public sealed class GuildPermissions : IGameComponent
     {
         allowedGuildActions = new List<GuildAction>(GlobalGuildActions.Count);
         EventManager.Instance.AddListener<GuildUpdated>(OnGuildUpdated);
-        Instance = this;
+        LiveInstance<GuildPermissions>.Publish(this);
     }
 
     public void Destroy()
     {
-        if (Instance == this)
-            Instance = null;
+        LiveInstance<GuildPermissions>.Withdraw(this);
         EventManager.Instance.RemoveListener<GuildUpdated>(OnGuildUpdated);
         localPlayerRank = null;
         answerHeld = false;

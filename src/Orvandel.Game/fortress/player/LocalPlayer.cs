@@ -38,14 +38,14 @@ public class LocalPlayer : IPlayer, IGameComponent, ILocalProfileStore
         FortressJSONSerialization.LocalPlayerProfile = localPlayerProfile;
 
         // NOTE: a profile that arrived before this component existed is kept, not dropped with the plain holder.
-        var store = BackendHooks.LocalProfile;
+        var store = BackendHooks.LocalProfile.Value;
         if (!ReferenceEquals(store, this))
         {
             Profile ??= store?.Profile;
-            BackendHooks.LocalProfile = this;
+            BackendHooks.LocalProfile.Value = this;
         }
 
-        CampaignHooks.LocalProfile = () => Profile;
+        CampaignHooks.LocalProfile.Value = () => Profile;
 
         if (CardUtilities.Placements is NoCardPlacements)
             CardUtilities.Placements = installedPlacements = new FortressCardPlacements();
@@ -64,8 +64,8 @@ public class LocalPlayer : IPlayer, IGameComponent, ILocalProfileStore
         if (AttackingPlayer.Instance == this)
             AttackingPlayer.SetInstance(null);
 
-        if (ReferenceEquals(BackendHooks.LocalProfile, this))
-            BackendHooks.LocalProfile = new LocalProfileStore();
+        if (ReferenceEquals(BackendHooks.LocalProfile.Value, this))
+            BackendHooks.LocalProfile.Value = new LocalProfileStore();
 
         CampaignHooks.Reset();
 

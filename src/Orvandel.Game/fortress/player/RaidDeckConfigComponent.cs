@@ -386,7 +386,7 @@ public sealed class RaidDeckConfigComponent : IGameComponent
                 if (active)
                     profile.ActiveRaidPartyIndex = i;
 
-                communicator.UpdateRaidParty(i, party, active, RaidDeckHooks.DefendingBattleId()!, _ => { });
+                communicator.UpdateRaidParty(i, party, active, RaidDeckHooks.DefendingBattleId.Value()!, _ => { });
 
                 if (firstFill && FullRaidParty(party))
                 {

@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using BrenkCommon.Client.RulesDataSets;
 using ZorvCore.Backend.Model;
 
@@ -9,11 +10,18 @@ namespace ZorvCore;
 /// </summary>
 public sealed class RulesDataForRecords : IBackendRulesData
 {
+    static RulesDataForRecords() => ProcessState.Register(() =>
+    {
+        KingdomAttack = NoKingdomAttack;
+    });
+
     /// <summary>
     /// Whether a kingdom attack is under way; the kingdoms state container answers it once it exists, until then no
     /// battle is a kingdom attack.
     /// </summary>
-    public static Func<bool> KingdomAttack { get; set; } = () => false;
+    public static Func<bool> KingdomAttack { get; set; } = NoKingdomAttack;
+
+    static bool NoKingdomAttack() => false;
 
     static CardSimDataFacade Cards => CardSimDataFacade.Instance;
 

@@ -121,6 +121,7 @@ public static class FortressJSONSerialization
         LocalProfile = null;
         LocalPlayerProfile = null;
         SceneLoader = null;
+        DependencyBuilder = null;
     });
 
     /// <summary>Back to the start state (tests, application reset).</summary>
@@ -268,7 +269,7 @@ public static class FortressJSONSerialization
         return started;
     }
 
-    static void RecreateFortressContainer() => FortressHooks.RecreateFortressContainer();
+    static void RecreateFortressContainer() => FortressHooks.RecreateFortressContainer.Value();
 
     // A document ready to build: its names, its grid and its rooms with the alternates drawn.
     sealed record Load(FortressDocument Document, string ScenePath, string SceneBundle, string GridName, FortressGridData GridData, List<RoomEntry> Rooms);

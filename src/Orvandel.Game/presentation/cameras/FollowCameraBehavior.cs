@@ -61,7 +61,7 @@ public sealed class FollowCameraBehavior : Component, ICameraBehavior
         /// </summary>
         public void UpdateTargetPosition(Vector2 range, float lerp)
         {
-            if (combatant is { } c && c.Id == combatantId && c.TargetCombatantId != 0 && TargetRootPosition(c.TargetCombatantId) is { } root)
+            if (combatant is { } c && c.Id == combatantId && c.TargetCombatantId != 0 && TargetRootPosition.Value(c.TargetCombatantId) is { } root)
             {
                 var offset = Position - root;
                 if (MathF.Abs(offset.X) < range.X && MathF.Abs(offset.Y) < range.Y)
@@ -89,16 +89,10 @@ public sealed class FollowCameraBehavior : Component, ICameraBehavior
         public static Box Scale(Box a, float w) => new(a.Min * w, a.Max * w);
     }
 
-    static FollowCameraBehavior()
-    {
-        ResetHooks();
-        ProcessState.Register(ResetHooks);
-    }
-
     /// <summary>The world position of the root of the presentation object with this id, or null (the combat renderer installs it).</summary>
-    public static Func<int, Vector3?> TargetRootPosition { get; set; } = null!;
+    public static readonly Hook<Func<int, Vector3?>> TargetRootPosition = new(static _ => null);
 
-    public static void ResetHooks() => TargetRootPosition = static _ => null;
+    public static void ResetHooks() => TargetRootPosition.Reset();
 
     public string id = CameraBehaviorID.GenericFollow;
     public CameraTransform minZoom = new() { position = new Vector3(0f, 0f, -50f), fieldOfView = 40f };

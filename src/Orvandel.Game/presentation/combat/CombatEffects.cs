@@ -46,17 +46,13 @@ public interface ICombatEffects
 /// <summary>Where the presentation reaches the combat effects: <see cref="CombatVFXEffects"/> unless another is installed.</summary>
 public static class CombatEffects
 {
-    static CombatEffects()
-    {
-        Reset();
-        ProcessState.Register(Reset);
-    }
+    /// <summary>The effects in place: a fresh <see cref="CombatVFXEffects"/> after each reset unless another is installed.</summary>
+    public static readonly Hook<ICombatEffects> Current = Hook<ICombatEffects>.Fresh(() => new CombatVFXEffects());
 
-    public static ICombatEffects Current { get; private set; } = null!;
+    public static void Install(ICombatEffects effects) => Current.Value = effects ?? throw new ArgumentNullException(nameof(effects));
 
-    public static void Install(ICombatEffects effects) => Current = effects ?? throw new ArgumentNullException(nameof(effects));
-
-    public static void Reset() => Current = new CombatVFXEffects();
+    /// <summary>Puts every default of this class back.</summary>
+    public static void Reset() => Hook.ResetAll(typeof(CombatEffects));
 
     /// <summary>Shows nothing and counts nothing; the damage texts it is asked for are not shown.</summary>
     public sealed class NoCombatEffects : ICombatEffects
@@ -113,24 +109,14 @@ public static class CombatEffects
 /// </summary>
 public static class CombatRenderObjectKinds
 {
-    static CombatRenderObjectKinds()
-    {
-        Reset();
-        ProcessState.Register(Reset);
-    }
+    public static readonly Hook<Func<StationaryObjectBase>> Stationary = new(() => new StationaryTwin());
 
-    public static Func<StationaryObjectBase> Stationary { get; set; } = null!;
+    public static readonly Hook<Func<ProjectileObjectBase>> Projectile = new(() => new ProjectileTwin());
 
-    public static Func<ProjectileObjectBase> Projectile { get; set; } = null!;
+    public static readonly Hook<Func<SpellObjectBase>> Spell = new(() => new SpellTwin());
 
-    public static Func<SpellObjectBase> Spell { get; set; } = null!;
-
-    public static void Reset()
-    {
-        Stationary = () => new StationaryTwin();
-        Projectile = () => new ProjectileTwin();
-        Spell = () => new SpellTwin();
-    }
+    /// <summary>Puts every default of this class back.</summary>
+    public static void Reset() => Hook.ResetAll(typeof(CombatRenderObjectKinds));
 }
 
 /// <summary>

@@ -75,7 +75,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
             if (healthBarPools != null)
                 healthBarPools.Visible = visible;
         };
-        onDamageTextVisibility = visible => CombatEffects.Current.SetDamageTextVisibility(visible);
+        onDamageTextVisibility = visible => CombatEffects.Current.Value.SetDamageTextVisibility(visible);
         onStartDelay = OnStartDelay;
     }
 
@@ -149,14 +149,14 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
         gameEndTimer = 0f;
         isFinished = false;
         CombatRendererAssetReferences.Install(new CombatRendererAssetReferences());
-        CombatEffects.Current.Init();
+        CombatEffects.Current.Value.Init();
         AttackData.Init();
         var scene = GameEngine.Current?.ActiveScene ?? throw new InvalidOperationException("the battle presentation needs a running engine");
         root = new GameObject(RootName, scene);
         characterContainer = new Container<Character>(CharacterCount, "Characters", () => new Character(), scene);
-        staticContainer = new Container<StationaryObjectBase>(StationaryCount, "Static Objects", CombatRenderObjectKinds.Stationary, scene);
-        projectileContainer = new Container<ProjectileObjectBase>(ProjectileCount, "Projectiles", CombatRenderObjectKinds.Projectile, scene);
-        spellContainer = new Container<SpellObjectBase>(SpellCount, "Spells", CombatRenderObjectKinds.Spell, scene);
+        staticContainer = new Container<StationaryObjectBase>(StationaryCount, "Static Objects", CombatRenderObjectKinds.Stationary.Value, scene);
+        projectileContainer = new Container<ProjectileObjectBase>(ProjectileCount, "Projectiles", CombatRenderObjectKinds.Projectile.Value, scene);
+        spellContainer = new Container<SpellObjectBase>(SpellCount, "Spells", CombatRenderObjectKinds.Spell.Value, scene);
         foreach (var container in new[] { characterContainer.ContainerObject, staticContainer.ContainerObject, projectileContainer.ContainerObject, spellContainer.ContainerObject })
             container.Transform.SetParent(root.Transform, false);
         queuedEvents = new CombatRendererEvents(this);
@@ -176,7 +176,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
         CombatEventStartDelay.AddListener(onStartDelay);
 
         healthBarPools = new HealthBarPools();
-        int heroes = Math.Max(0, CombatRendererHooks.RaidPartyHeroCount());
+        int heroes = Math.Max(0, CombatRendererHooks.RaidPartyHeroCount.Value());
         healthBarPools.Init(true, root, heroes, defensive ? 100 : 50, defensive ? 50 : 100);
 
         blobbyShadowContainer = new GameObject("blobbyShadowContainer", scene);
@@ -217,7 +217,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
         healthBarPools?.Deinit();
         healthBarPools = null;
         DropShadows();
-        CombatEffects.Current.Deinit();
+        CombatEffects.Current.Value.Deinit();
         CombatRendererAssetReferences.Drop();
         GameLoopEventInvoker.Instance.OnUpdateEvent -= onUpdate;
         ProcessPendingSimEventsImmediately.RemoveListener(onFlush);
@@ -304,7 +304,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
     void Frame(float dt, float unscaled)
     {
         CombatantRenderObject.UnscaledDeltaTime = unscaled;
-        CombatEffects.Current.Update(dt);
+        CombatEffects.Current.Value.Update(dt);
         if (queuedEvents != null)
             ProcessEvents(dt);
 
@@ -453,7 +453,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
                 {
                     var vfx = AbilityVisuals.TriggerVFX(record.UserData1);
                     if (vfx.Length > 0)
-                        CombatEffects.Current.CreateTriggerVFX(vfx, record.CombatantId, triggerRoot, Vector3.Zero, obj);
+                        CombatEffects.Current.Value.CreateTriggerVFX(vfx, record.CombatantId, triggerRoot, Vector3.Zero, obj);
                 }
 
                 break;
@@ -540,7 +540,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
         {
             var vfx = AbilityVisuals.CastVFX(abilityIndex);
             if (vfx.Length > 0)
-                CombatEffects.Current.CreateFiniteVFX(vfx, obj.RenderObject.Id, castRoot, Vector3.Zero, obj);
+                CombatEffects.Current.Value.CreateFiniteVFX(vfx, obj.RenderObject.Id, castRoot, Vector3.Zero, obj);
         }
 
         obj.StartAttack(GetSpawnedObject(record.UserData0), record.UserData3, abilityIndex, record.UserData2);
@@ -560,9 +560,9 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
         if (vfx.Length == 0 || obj.RenderObject.Root is not { } statusRoot)
             return;
         if (record.Type == CombatEventType.BuffApplied)
-            CombatEffects.Current.StartInfiniteVFX(vfx, obj.RenderObject.Id, statusRoot, Vector3.Zero, obj);
+            CombatEffects.Current.Value.StartInfiniteVFX(vfx, obj.RenderObject.Id, statusRoot, Vector3.Zero, obj);
         else
-            CombatEffects.Current.EndInfiniteVFX(obj.RenderObject.Id, vfx);
+            CombatEffects.Current.Value.EndInfiniteVFX(obj.RenderObject.Id, vfx);
     }
 
     // ---- health ----
@@ -655,9 +655,9 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
         {
             var bar = obj.RenderObject.HealthBar;
             if (bar?.Owner is { } barOwner)
-                CombatEffects.Current.DamageText(barOwner, new Vector3(0f, bar.Offset, 0f), delta, abilityType, obj, bonus);
+                CombatEffects.Current.Value.DamageText(barOwner, new Vector3(0f, bar.Offset, 0f), delta, abilityType, obj, bonus);
             else
-                CombatEffects.Current.DamageText(textRoot.Transform, Vector3.Zero, delta, abilityType, obj, bonus);
+                CombatEffects.Current.Value.DamageText(textRoot.Transform, Vector3.Zero, delta, abilityType, obj, bonus);
         }
 
         if (obj.IsDead)
@@ -678,7 +678,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
         }
 
         if (vfx.Length > 0 && obj.RenderObject.Render is { } model)
-            CombatEffects.Current.CreateFiniteVFX(vfx, obj.RenderObject.Id, model, Vector3.Zero, obj);
+            CombatEffects.Current.Value.CreateFiniteVFX(vfx, obj.RenderObject.Id, model, Vector3.Zero, obj);
     }
 
     public void ChangeStartingHealth(Combatant combatant, int delta) => GetSpawnedObject(combatant.Id)?.ChangeHealth(delta);
@@ -743,7 +743,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
                     int row = CombatantVisuals.CharacterRow(combatant.DataSetIndex);
                     var vfx = CharacterRenderingDataFacade.Instance.GetSummonedVFX(row);
                     if (vfx.Length > 0 && c.RenderObject.Render is { } model)
-                        CombatEffects.Current.CreateFiniteVFX(vfx, combatant.Id, model, Vector3.Zero, c);
+                        CombatEffects.Current.Value.CreateFiniteVFX(vfx, combatant.Id, model, Vector3.Zero, c);
                 }
 
                 break;
@@ -836,9 +836,9 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
 
     void CentreCameraOnThrone()
     {
-        if (CombatRendererHooks.IsGateKeeperBattle())
+        if (CombatRendererHooks.IsGateKeeperBattle.Value())
         {
-            CombatRendererHooks.GateKeeperEndCamera();
+            CombatRendererHooks.GateKeeperEndCamera.Value();
             return;
         }
 
@@ -850,7 +850,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
         target.rotation = Quaternion.Identity;
         target.fieldOfView = 40f;
         target.FocalDistance = 80.5f;
-        CombatRendererHooks.CentreCameraOnThrone(target, 2f);
+        CombatRendererHooks.CentreCameraOnThrone.Value(target, 2f);
     }
 
     void OnTargetSet(Combatant combatant)
@@ -868,7 +868,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
             int row = spells.IndexFromID(SpellIdOf(combatant));
             var vfx = row >= 0 ? TrapVFX(row) : "";
             if (vfx.Length > 0)
-                CombatEffects.Current.StartTrapVFX(combatant, vfx, spellRoot, spell);
+                CombatEffects.Current.Value.StartTrapVFX(combatant, vfx, spellRoot, spell);
         }
     }
 
@@ -918,7 +918,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
         int row = CombatantVisuals.CharacterRow(combatant.DataSetIndex);
         var vfx = CharacterRenderingDataFacade.Instance.GetSummonedVFX(row);
         if (vfx.Length > 0 && c.RenderObject.Render is { } model)
-            CombatEffects.Current.CreateFiniteVFX(vfx, combatant.Id, model, Vector3.Zero, c);
+            CombatEffects.Current.Value.CreateFiniteVFX(vfx, combatant.Id, model, Vector3.Zero, c);
         if (c.IsHero)
             c.PlaySpawnAnim();
     }

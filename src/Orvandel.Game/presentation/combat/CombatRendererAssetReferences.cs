@@ -24,14 +24,13 @@ public sealed class CombatRendererAssetReferences
 
     public sealed class StationaryOverrideCurves : OverrideCurves;
 
-    static CombatRendererAssetReferences? instance;
     static readonly Dictionary<int, KnockBack.Curves> stationaryCombatantIdToCurvesMap = new();
     static readonly Dictionary<int, KnockBack.Curves> characterCombatantIdToCurvesMap = new();
     static readonly KnockBack.Curves fallback = Standard(1.2f, 0.6f, 1.5f, 0.8f);
 
     static CombatRendererAssetReferences() => ProcessState.Register(Drop);
 
-    public static CombatRendererAssetReferences? Instance => instance;
+    public static CombatRendererAssetReferences? Instance => LiveInstance<CombatRendererAssetReferences>.Current;
 
     public KnockBack.Curves DefaultCurves { get; set; } = Standard(0.8f, 0.3f, 0.8f, 0.85f);
 
@@ -45,7 +44,7 @@ public sealed class CombatRendererAssetReferences
 
     public static void Install(CombatRendererAssetReferences references)
     {
-        instance = references;
+        LiveInstance<CombatRendererAssetReferences>.Publish(references);
         stationaryCombatantIdToCurvesMap.Clear();
         characterCombatantIdToCurvesMap.Clear();
     }
@@ -54,7 +53,8 @@ public sealed class CombatRendererAssetReferences
     {
         stationaryCombatantIdToCurvesMap.Clear();
         characterCombatantIdToCurvesMap.Clear();
-        instance = null;
+        if (Instance is { } current)
+            LiveInstance<CombatRendererAssetReferences>.Withdraw(current);
     }
 
     /// <summary>A set over 0.3 s: a shove of <paramref name="shove"/> units, a lift, a hop, and a squash to <paramref name="squash"/>.</summary>
@@ -70,7 +70,7 @@ public sealed class CombatRendererAssetReferences
 
     public static KnockBack.Curves GetKnockBackCurves(Combatant combatant)
     {
-        var refs = instance;
+        var refs = Instance;
         if (refs == null)
             return fallback;
         switch (combatant.Type)

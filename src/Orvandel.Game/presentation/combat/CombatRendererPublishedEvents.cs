@@ -51,33 +51,23 @@ public sealed class CombatRendererSetDamageTextVisibility : StaticBaseEvent<Comb
 /// </summary>
 public static class CombatRendererHooks
 {
-    static CombatRendererHooks()
+    public static readonly Hook<Action<CameraTransform, float>> CentreCameraOnThrone =
+        new((target, seconds) => CameraControllerComponent.Instance?.TransitionTo("Default", target, seconds));
+
+    public static readonly Hook<Action> GateKeeperEndCamera = new(() =>
     {
-        Reset();
-        ProcessState.Register(Reset);
-    }
-
-    public static Action<CameraTransform, float> CentreCameraOnThrone { get; set; } = null!;
-
-    public static Action GateKeeperEndCamera { get; set; } = null!;
+        CameraEventEnableCamera.SendMessage(CameraBehaviorID.AnimatedCamera, false, false);
+        AnimatedCameraPlayAnimation.SendMessage(CameraBehaviorID.GateKeeperEnd);
+    });
 
     /// <summary>Whether the battle is a kingdom battle against a gate keeper.</summary>
-    public static Func<bool> IsGateKeeperBattle { get; set; } = null!;
+    public static readonly Hook<Func<bool>> IsGateKeeperBattle = new(() => CameraBehaviorID.InGateKeeper);
 
     /// <summary>The tuning's hero bar count ("raidPartyHeroCount").</summary>
-    public static Func<int> RaidPartyHeroCount { get; set; } = null!;
+    public static readonly Hook<Func<int>> RaidPartyHeroCount = new(() => TuningInt("raidPartyHeroCount", 4));
 
-    public static void Reset()
-    {
-        CentreCameraOnThrone = (target, seconds) => CameraControllerComponent.Instance?.TransitionTo("Default", target, seconds);
-        GateKeeperEndCamera = () =>
-        {
-            CameraEventEnableCamera.SendMessage(CameraBehaviorID.AnimatedCamera, false, false);
-            AnimatedCameraPlayAnimation.SendMessage(CameraBehaviorID.GateKeeperEnd);
-        };
-        IsGateKeeperBattle = () => CameraBehaviorID.InGateKeeper;
-        RaidPartyHeroCount = () => TuningInt("raidPartyHeroCount", 4);
-    }
+    /// <summary>Puts every default of this class back.</summary>
+    public static void Reset() => Hook.ResetAll(typeof(CombatRendererHooks));
 
     public static int TuningInt(string key, int fallback)
     {

@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore;
 
@@ -28,7 +29,7 @@ public abstract class CombatantObject : BaseObject
     public void RemoveAllCombatInfiniteVFX()
     {
         for (int i = 0; i < combatInfiniteVFXPlaying.Count; i++)
-            CombatEffects.Current.EndInfiniteVFX(renderObject.Id, combatInfiniteVFXPlaying[i]);
+            CombatEffects.Current.Value.EndInfiniteVFX(renderObject.Id, combatInfiniteVFXPlaying[i]);
         combatInfiniteVFXPlaying.Clear();
     }
 
@@ -40,7 +41,7 @@ public abstract class CombatantObject : BaseObject
     {
         if (abilityVFX == null)
             return;
-        CombatEffects.Current.EndInfiniteVFX(renderObject.Id, abilityVFX);
+        CombatEffects.Current.Value.EndInfiniteVFX(renderObject.Id, abilityVFX);
         abilityVFX = null;
     }
 
@@ -108,6 +109,11 @@ public sealed class RenderingSettings
 /// </summary>
 public class CombatantRenderObject : BaseRenderObject
 {
+    static CombatantRenderObject() => ProcessState.Register(() =>
+    {
+        UnscaledDeltaTime = 0f;
+    });
+
     public const float TimeLeftForBlink = 4.0f;
     public const float BlinkingSpeed = 8.0f;
     public const float DamageHighlightTime = 0.5f;

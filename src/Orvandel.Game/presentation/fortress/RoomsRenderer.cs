@@ -53,26 +53,17 @@ public sealed class RoomsRenderer : IGameComponent
         "Prefab_WP_Ruby_RoomBanner", "Prefab_WP_Diamond_RoomBanner", "Prefab_WP_Masters_RoomBanner", "Prefab_WP_Champions_RoomBanner",
     ];
 
-    static RoomsRenderer()
-    {
-        ResetHooks();
-        ProcessState.Register(ResetHooks);
-    }
-
     /// <summary>
     /// Whether the running battle's renderer shows the defending side (true), the attacking side (false), or no battle
     /// renderer exists (null: rooms do not celebrate). The combat renderer installs it.
     /// </summary>
-    public static Func<bool?> IsDefensiveBattle { get; set; } = null!;
+    public static readonly Hook<Func<bool?>> IsDefensiveBattle = new(static () => null);
 
     /// <summary>Asset lookup by name (the loaded assets unless set).</summary>
-    public static Func<string, object?> FindAsset { get; set; } = null!;
+    public static readonly Hook<Func<string, object?>> FindAsset = new(static name => BundleAssetRegister.Instance?[name]);
 
-    public static void ResetHooks()
-    {
-        IsDefensiveBattle = static () => null;
-        FindAsset = static name => BundleAssetRegister.Instance?[name];
-    }
+    /// <summary>Puts the defaults of both hooks back.</summary>
+    public static void ResetHooks() => Hook.ResetAll(typeof(RoomsRenderer));
 
     GameObject? rootObject;
     readonly List<RoomRenderObject> roomRenderObjects = new();
@@ -230,7 +221,7 @@ public sealed class RoomsRenderer : IGameComponent
 
     void OnGameFinished(CombatOutcome outcome)
     {
-        if (IsDefensiveBattle() is not { } defensive)
+        if (IsDefensiveBattle.Value() is not { } defensive)
             return;
         var fortressSideWon = defensive ? outcome == CombatOutcome.Victory : outcome == CombatOutcome.Loss;
         if (!fortressSideWon)
@@ -262,7 +253,7 @@ public sealed class RoomsRenderer : IGameComponent
                 continue;
             for (var c = child.Transform.ChildCount - 1; c >= 0; c--)
                 child.Transform.GetChild(c).GameObject.DestroyNow();
-            if (FindAsset(LeagueBannerFor(leagueLevel)) is GameObject template)
+            if (FindAsset.Value(LeagueBannerFor(leagueLevel)) is GameObject template)
                 GameObject.Instantiate(template, child.Transform).SetActive(true);
         }
     }

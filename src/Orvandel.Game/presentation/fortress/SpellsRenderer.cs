@@ -13,6 +13,11 @@ namespace ZorvClient;
 /// </summary>
 public sealed class SpellBuildModeRenderObject
 {
+    static SpellBuildModeRenderObject() => ProcessState.Register(() =>
+    {
+        FindTemplate = DefaultFindTemplate;
+    });
+
     public const string RootName = "spellRoot";
     public const string PreviewParentName = "SpellBuildModePreviewObjectParent";
 

@@ -30,16 +30,22 @@ public sealed class RoomSelectionEventTouch(IBuildItem buildItem, Vector3 hit, V
 /// </summary>
 public sealed class RoomSelectionComponent : IGameComponent
 {
-    static RoomSelectionComponent? instance;
+    static RoomSelectionComponent() => ProcessState.Register(() =>
+    {
+        BuildModeOn = NoBuildMode;
+        CanUndoPlacement = NoUndo;
+    });
 
-    public static RoomSelectionComponent? Instance => instance;
-
-    public static void SetInstance(RoomSelectionComponent? value) => instance = value;
+    public static RoomSelectionComponent? Instance => LiveInstance<RoomSelectionComponent>.Current;
 
     /// <summary>Whether build mode is on and whether its placer can still undo a placement (installed by build mode).</summary>
-    public static Func<bool> BuildModeOn { get; set; } = () => false;
+    public static Func<bool> BuildModeOn { get; set; } = NoBuildMode;
 
-    public static Func<IBuildItem, bool> CanUndoPlacement { get; set; } = _ => false;
+    public static Func<IBuildItem, bool> CanUndoPlacement { get; set; } = NoUndo;
+
+    static bool NoBuildMode() => false;
+
+    static bool NoUndo(IBuildItem item) => false;
 
     public IBuildItem? Selected { get; set; }
 
@@ -49,15 +55,14 @@ public sealed class RoomSelectionComponent : IGameComponent
     public void Create()
     {
         Selected = null;
-        instance = this;
+        LiveInstance<RoomSelectionComponent>.Publish(this);
     }
 
     public void Destroy()
     {
         if (!AppState.Instance.OnQuitting)
             RoomDeSelected.SendMessage();
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        LiveInstance<RoomSelectionComponent>.Withdraw(this);
         Selected = null;
     }
 

@@ -1,3 +1,5 @@
+using BrenkCommon.Core;
+
 namespace Orvandel.BackendService;
 
 /// <summary>
@@ -7,10 +9,10 @@ namespace Orvandel.BackendService;
 /// </summary>
 public static class ServiceTransportHooks
 {
-    static ServiceTransportHooks() => Reset();
-
     /// <summary>Makes the transport of a new service object (a redirect makes another one with the new settings).</summary>
-    public static Func<ServiceSettings, IServiceTransport> CreateTransport { get; set; } = null!;
+    public static readonly Hook<Func<ServiceSettings, IServiceTransport>> CreateTransport =
+        new(_ => new InMemoryTransport(initiallyAvailable: false));
 
-    public static void Reset() => CreateTransport = _ => new InMemoryTransport(initiallyAvailable: false);
+    /// <summary>Puts every default of this class back.</summary>
+    public static void Reset() => Hook.ResetAll(typeof(ServiceTransportHooks));
 }

@@ -26,7 +26,7 @@ public sealed class EndOfBattleTests : IDisposable
 
     void Start(bool defensive)
     {
-        CombatRendererHooks.CentreCameraOnThrone = (t, s) => flights.Add((t.position, t.fieldOfView, s));
+        CombatRendererHooks.CentreCameraOnThrone.Value = (t, s) => flights.Add((t.position, t.fieldOfView, s));
         var config = new SimConfig(new CombatConfig { Defensive = defensive });
         driver.Init(config);
         renderer = new CombatRenderer { ListenToGameLoop = false };

@@ -28,9 +28,9 @@ sealed class RendererFixture : IDisposable
             CombatEffects.Install(effects);
         if (simpleKinds)
         {
-            CombatRenderObjectKinds.Stationary = () => new SimpleStationaryObject();
-            CombatRenderObjectKinds.Projectile = () => new SimpleProjectile();
-            CombatRenderObjectKinds.Spell = () => new SimpleSpell();
+            CombatRenderObjectKinds.Stationary.Value = () => new SimpleStationaryObject();
+            CombatRenderObjectKinds.Projectile.Value = () => new SimpleProjectile();
+            CombatRenderObjectKinds.Spell.Value = () => new SimpleSpell();
         }
 
         var config = new SimConfig(new CombatConfig { Defensive = defensive });

@@ -30,7 +30,7 @@ public sealed class ReplayPresentationTests : IDisposable
         Assert.Equal(recorded!.Deck, run.Deck);
         Assert.Equal(recorded.Cards, run.Cards);
 
-        var mode = new ReplayBattleMode(BattlePlaybackHooks.Create(run));
+        var mode = new ReplayBattleMode(BattlePlaybackHooks.Create.Value(run));
         mode.Init(new SimConfig(new CombatConfig()));
         Assert.True(mode.Started, mode.Problem);
         Assert.True(CombatReplaySerialization.TickCount >= 2, "the scripted spells were not recorded");
@@ -135,7 +135,7 @@ public sealed class ReplayPresentationTests : IDisposable
         var recorded = ReplayRun.Record(BattleSandbox.SmallBattle(40), out var problem);
         Assert.True(recorded != null, problem);
         var broken = new ReplayRun { Upload = recorded!.Upload, UploadText = recorded.UploadText, Deck = [new(99999, 1, 1)] };
-        var mode = new ReplayBattleMode(BattlePlaybackHooks.Create(broken));
+        var mode = new ReplayBattleMode(BattlePlaybackHooks.Create.Value(broken));
         mode.Init(new SimConfig(new CombatConfig()));
         Assert.False(mode.Started);
         Assert.Contains("99999", mode.Problem);

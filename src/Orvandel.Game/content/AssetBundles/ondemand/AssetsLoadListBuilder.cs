@@ -60,14 +60,14 @@ public static class AssetsLoadListBuilder
     /// </summary>
     public static void RoomsBundleListFromDependencies(List<string> onDemandBundleLoads, string bundleCategoryOnDemandRoom)
     {
-        foreach (var typeId in OnDemandLoadHooks.PlacedRoomTypeIds())
+        foreach (var typeId in OnDemandLoadHooks.PlacedRoomTypeIds.Value())
             AddRoomDependencyToList(onDemandBundleLoads, typeId, bundleCategoryOnDemandRoom);
 
-        if (!OnDemandLoadHooks.IsLocalPlayerFortress())
+        if (!OnDemandLoadHooks.IsLocalPlayerFortress.Value())
             return;
 
         var cards = CardSimDataFacade.Instance;
-        foreach (var cardId in OnDemandLoadHooks.LocalPlayerCardIds())
+        foreach (var cardId in OnDemandLoadHooks.LocalPlayerCardIds.Value())
         {
             var index = cards.GetIndex(cardId);
             if (index >= 0 && cards.GetCardType(index) == CardType.Room)

@@ -159,7 +159,7 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
         CreateFortressAssetBundleLoadCategory(troops);
         CategoryLoad("LoadFortressDependencies", () => LoadRoomDependencies(() =>
         {
-            OnDemandLoadHooks.StartPathfindingScan();
+            OnDemandLoadHooks.StartPathfindingScan.Value();
             onComplete?.Invoke();
             SendCompleted();
         }));
@@ -191,8 +191,8 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
     /// <summary>Back from a battle: the local fortress is rebuilt from memory and its dependencies loaded.</summary>
     public void CombatToFortressTransition(Action? onComplete)
     {
-        OnDemandLoadHooks.RequestGameModeState(GameModeCombatToFortressTransition);
-        OnDemandLoadHooks.DeserializeFortressFromMemory(serializerComplete => LoadFortressDependencies(() =>
+        OnDemandLoadHooks.RequestGameModeState.Value(GameModeCombatToFortressTransition);
+        OnDemandLoadHooks.DeserializeFortressFromMemory.Value(serializerComplete => LoadFortressDependencies(() =>
         {
             serializerComplete();
             onComplete?.Invoke();
@@ -208,7 +208,7 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
     /// <summary>Into build mode: only the dependencies the player's cards add, when there are any.</summary>
     public void TransitionFromFortressEnvToBuildMode(Action? onComplete)
     {
-        OnDemandLoadHooks.RequestGameModeState(GameModeBuildStateEntering);
+        OnDemandLoadHooks.RequestGameModeState.Value(GameModeBuildStateEntering);
         if (OnDemandLoadHooks.CombatDependencies?.Refresh() != true)
         {
             onComplete?.Invoke();

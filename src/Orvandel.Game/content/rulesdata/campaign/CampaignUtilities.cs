@@ -36,16 +36,11 @@ public sealed class LevelOverview
 /// <summary>Where the campaign utilities find the local player; installed by the player model at start-up.</summary>
 public static class CampaignHooks
 {
-    static CampaignHooks()
-    {
-        Reset();
-        ProcessState.Register(Reset);
-    }
-
     /// <summary>The local player's profile; null while there is none (no results, level 0, league 0).</summary>
-    public static Func<PlayerProfile?> LocalProfile { get; set; } = null!;
+    public static readonly Hook<Func<PlayerProfile?>> LocalProfile = new(() => null);
 
-    public static void Reset() => LocalProfile = () => null;
+    /// <summary>Puts every default of this class back.</summary>
+    public static void Reset() => Hook.ResetAll(typeof(CampaignHooks));
 }
 
 /// <summary>
@@ -117,7 +112,7 @@ public static class CampaignUtilities
                 overview.IncompletePrerequisiteChapterIndexes.Add(index);
         }
 
-        var profile = CampaignHooks.LocalProfile();
+        var profile = CampaignHooks.LocalProfile.Value();
         overview.IsLocked = (profile?.Level ?? 0) < overview.PlayerLevelNeeded
             || (profile?.LeagueLevel ?? 0) < overview.LeagueLevelNeeded
             || !IsPrerequisiteSatisfied(chapter.logicalComparer, overview.IncompletePrerequisiteChapterIndexes.Count, prerequisites.Length);
@@ -169,5 +164,5 @@ public static class CampaignUtilities
             : incompleteCount < prerequisiteCount || prerequisiteCount < 1;
 
     static IEnumerable<CampaignResult> Results() =>
-        CampaignHooks.LocalProfile()?.CampaignInfo?.Results?.Where(r => r != null) ?? [];
+        CampaignHooks.LocalProfile.Value()?.CampaignInfo?.Results?.Where(r => r != null) ?? [];
 }

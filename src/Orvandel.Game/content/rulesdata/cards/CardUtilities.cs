@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 using System.Globalization;
@@ -11,6 +12,11 @@ namespace BrenkCommon.Client.RulesDataSets;
 /// </summary>
 public static class CardUtilities
 {
+    static CardUtilities() => ProcessState.Register(() =>
+    {
+        Placements = new NoCardPlacements();
+    });
+
     // NOTE: card lists sort the same on every device: names compare in the game's own culture, not the machine's.
     static readonly CompareInfo nameComparer = CultureInfo.GetCultureInfo("en-US").CompareInfo;
 

@@ -21,6 +21,8 @@ public sealed class ConfigIniDataFacade : Singleton<ConfigIniDataFacade>, IRules
     /// <summary>Where deployment values and secrets come from; the environment and a local file by default.</summary>
     public static IServiceSettings Settings { get; set; } = new LocalServiceSettings();
 
+    static ConfigIniDataFacade() => ProcessState.Register(() => Settings = new LocalServiceSettings());
+
     public string Title => ConstTitle;
 
     public string Version => ConstVersion;

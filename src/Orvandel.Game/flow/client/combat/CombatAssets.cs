@@ -15,7 +15,7 @@ public static class CombatAssets
         if (loads == null)
         {
             // The fortress's graphs are scanned once its content is in, with or without a loader.
-            OnDemandLoadHooks.StartPathfindingScan();
+            OnDemandLoadHooks.StartPathfindingScan.Value();
             onLoaded();
         }
         else if (OnDemandLoadHooks.CombatDependencies == null)

@@ -88,7 +88,7 @@ public class GameModeCombatBaseState : IGameComponent
             GameLoopEventInvoker.Instance.OnUpdateEvent += WaitForManager;
         }
 
-        NonCombatStateHooks.ActivateFortressMapRenderer();
+        NonCombatStateHooks.ActivateFortressMapRenderer.Value();
     }
 
     public virtual void Destroy()
@@ -100,8 +100,8 @@ public class GameModeCombatBaseState : IGameComponent
         if (TimeManagerComponent.Instance is { } time)
             time.TimeScaleMultiplier = 1f;
         ExitingCombatEvent.SendMessage();
-        if (NonCombatStateHooks.HasFortressMapRenderer())
-            NonCombatStateHooks.DeactivateFortressMapRenderer();
+        if (NonCombatStateHooks.HasFortressMapRenderer.Value())
+            NonCombatStateHooks.DeactivateFortressMapRenderer.Value();
 
         StopWaiting();
         if (combatGameMode != null)

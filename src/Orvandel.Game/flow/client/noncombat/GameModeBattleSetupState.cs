@@ -14,12 +14,12 @@ public sealed class GameModeBattleSetupState : IGameComponent
     /// <summary>The raid-deck library card the player is holding; absent for none.</summary>
     public object? HeldCard => heldCard;
 
-    public void Create() => NonCombatStateHooks.CreateRaidDeckConfig();
+    public void Create() => NonCombatStateHooks.CreateRaidDeckConfig.Value();
 
     public void Destroy()
     {
-        NonCombatStateHooks.CommitRaidDeckChanges();
-        NonCombatStateHooks.DestroyRaidDeckConfig();
+        NonCombatStateHooks.CommitRaidDeckChanges.Value();
+        NonCombatStateHooks.DestroyRaidDeckConfig.Value();
     }
 
     /// <summary>The player picked <paramref name="card"/> from the library.</summary>
@@ -29,7 +29,7 @@ public sealed class GameModeBattleSetupState : IGameComponent
     public void DeselectCard()
     {
         if (heldCard != null)
-            NonCombatStateHooks.ResetLibraryCard(heldCard);
+            NonCombatStateHooks.ResetLibraryCard.Value(heldCard);
         heldCard = null;
         EventManager.Instance.SendEvent(new RaidPartyCardSelectedForAddEvent());
     }

@@ -30,13 +30,13 @@ public sealed class GameModeBuildState : IGameComponent
                 factory.CreateComponent(type);
         }
 
-        NonCombatStateHooks.ActivateFortressMapRenderer();
+        NonCombatStateHooks.ActivateFortressMapRenderer.Value();
     }
 
     public void Destroy()
     {
-        if (NonCombatStateHooks.HasFortressMapRenderer())
-            NonCombatStateHooks.DeactivateFortressMapRenderer();
+        if (NonCombatStateHooks.HasFortressMapRenderer.Value())
+            NonCombatStateHooks.DeactivateFortressMapRenderer.Value();
 
         var factory = GameComponentFactory.Instance;
         for (var i = BuildModeComponentNames.Length - 1; i >= 0; i--)

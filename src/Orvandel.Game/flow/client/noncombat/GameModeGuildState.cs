@@ -30,7 +30,7 @@ public sealed class GameModeGuildState : IGameComponent
     public void Create()
     {
         alive = true;
-        GuildHooks.IsInGuildState = () => true;
+        GuildHooks.IsInGuildState.Value = () => true;
         ReplayManagerPresence.Ensure();
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
     }

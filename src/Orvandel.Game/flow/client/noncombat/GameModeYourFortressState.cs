@@ -32,7 +32,7 @@ public sealed class GameModeYourFortressState : IGameComponent
     }
 
     /// <summary>Sets the inbox reminder when the support inbox holds unread messages, clears it otherwise.</summary>
-    public static void CheckInbox() => NonCombatStateHooks.ToggleInboxReminder(NonCombatStateHooks.UnreadInboxMessageCount() > 0);
+    public static void CheckInbox() => NonCombatStateHooks.ToggleInboxReminder.Value(NonCombatStateHooks.UnreadInboxMessageCount.Value() > 0);
 
     /// <summary>
     /// Sets the "raid party at destination" reminder for the first of the player's travelling parties to arrive.
@@ -60,7 +60,7 @@ public sealed class GameModeYourFortressState : IGameComponent
         }
 
         if (soonest != 0f && soonest != float.MaxValue)
-            NonCombatStateHooks.SetRaidPartyAtDestinationReminder(soonest);
+            NonCombatStateHooks.SetRaidPartyAtDestinationReminder.Value(soonest);
     }
 
     void OnRoomTouchHold(object? sender, EventArgs args)

@@ -10,59 +10,42 @@ namespace ZorvClient.GameModes;
 /// when it is initialized.
 /// </summary>
 /// <remarks>
-/// Main thread only. <see cref="Reset"/> puts every default back (tests call it). The raid-deck hooks default to the
+/// Main thread only. <see cref="ProcessState.Reset"/> puts every default back. The raid-deck hooks default to the
 /// player model's <see cref="RaidDeckConfigComponent"/>, made and destroyed through the component factory.
 /// </remarks>
 public static class NonCombatStateHooks
 {
-    static NonCombatStateHooks()
-    {
-        Reset();
-        ProcessState.Register(Reset);
-    }
-
     /// <summary>Creates the raid-deck configuration component (battle set-up entered).</summary>
-    public static Action CreateRaidDeckConfig { get; set; } = null!;
+    public static readonly Hook<Action> CreateRaidDeckConfig = new(() => GameComponentFactory.Instance.CreateComponent<RaidDeckConfigComponent>());
 
     /// <summary>Commits the raid-deck changes of the configuration component.</summary>
-    public static Action CommitRaidDeckChanges { get; set; } = null!;
+    public static readonly Hook<Action> CommitRaidDeckChanges = new(() => GameComponentFactory.Instance.GetComponent<RaidDeckConfigComponent>()?.CommitChanges());
 
     /// <summary>Destroys the raid-deck configuration component (battle set-up left).</summary>
-    public static Action DestroyRaidDeckConfig { get; set; } = null!;
+    public static readonly Hook<Action> DestroyRaidDeckConfig = new(() => GameComponentFactory.Instance.DestroyComponent<RaidDeckConfigComponent>());
 
     /// <summary>Puts a raid-deck library card the player was holding back in its place.</summary>
-    public static Action<object> ResetLibraryCard { get; set; } = null!;
+    public static readonly Hook<Action<object>> ResetLibraryCard = new(_ => { });
 
     /// <summary>Unread messages in the customer-support inbox.</summary>
-    public static Func<int> UnreadInboxMessageCount { get; set; } = null!;
+    public static readonly Hook<Func<int>> UnreadInboxMessageCount = new(() => 0);
 
     /// <summary>Sets (true) or clears the inbox reminder: call-to-action flag 1 of (Inbox, 0), not saved across launches.</summary>
-    public static Action<bool> ToggleInboxReminder { get; set; } = null!;
+    public static readonly Hook<Action<bool>> ToggleInboxReminder = new(_ => { });
 
     /// <summary>
     /// Sets the "raid party at destination" reminder of (KingdomRootButton, 0) after the given seconds (at once when
     /// negative), not saved across launches.
     /// </summary>
-    public static Action<float> SetRaidPartyAtDestinationReminder { get; set; } = null!;
+    public static readonly Hook<Action<float>> SetRaidPartyAtDestinationReminder = new(_ => { });
 
     /// <summary>True while the factory holds a fortress map renderer.</summary>
-    public static Func<bool> HasFortressMapRenderer { get; set; } = null!;
+    public static readonly Hook<Func<bool>> HasFortressMapRenderer = new(() => false);
 
-    public static Action ActivateFortressMapRenderer { get; set; } = null!;
+    public static readonly Hook<Action> ActivateFortressMapRenderer = new(() => { });
 
-    public static Action DeactivateFortressMapRenderer { get; set; } = null!;
+    public static readonly Hook<Action> DeactivateFortressMapRenderer = new(() => { });
 
-    public static void Reset()
-    {
-        CreateRaidDeckConfig = () => GameComponentFactory.Instance.CreateComponent<RaidDeckConfigComponent>();
-        CommitRaidDeckChanges = () => GameComponentFactory.Instance.GetComponent<RaidDeckConfigComponent>()?.CommitChanges();
-        DestroyRaidDeckConfig = () => GameComponentFactory.Instance.DestroyComponent<RaidDeckConfigComponent>();
-        ResetLibraryCard = _ => { };
-        UnreadInboxMessageCount = () => 0;
-        ToggleInboxReminder = _ => { };
-        SetRaidPartyAtDestinationReminder = _ => { };
-        HasFortressMapRenderer = () => false;
-        ActivateFortressMapRenderer = () => { };
-        DeactivateFortressMapRenderer = () => { };
-    }
+    /// <summary>Puts every default of this class back.</summary>
+    public static void Reset() => Hook.ResetAll(typeof(NonCombatStateHooks));
 }

@@ -25,7 +25,7 @@ public sealed class GameModeBootState : IGameComponent
         StartupPacing.Lift();
         StartupWiring.Install();
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
-        FlowHooks.LoadSplashScreen();
+        FlowHooks.LoadSplashScreen.Value();
     }
 
     public void Destroy() => GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;

@@ -34,9 +34,7 @@ public sealed class GameModeDeserializeFortressSave : IGameComponent
         alive = false;
         FortressJSONLoadFailed.RemoveListener(OnFortressRefused);
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        FlowHooks.ReleaseMemory.Value();
     }
 
     void OnUpdate(object? sender, GameLoopEventArgs args)

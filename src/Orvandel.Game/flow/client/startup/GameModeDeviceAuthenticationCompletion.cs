@@ -42,13 +42,13 @@ public sealed class GameModeDeviceAuthenticationCompletion : IGameComponent
 
     void OnUpdate(object? sender, GameLoopEventArgs args)
     {
-        if (FlowHooks.IsDeviceAuthenticated())
+        if (FlowHooks.IsDeviceAuthenticated.Value())
         {
             AuthenticationPassed();
             return;
         }
 
-        var error = StartupHooks.DeviceAuthenticationError();
+        var error = StartupHooks.DeviceAuthenticationError.Value();
         if (error != null)
         {
             if (sentFailedEvent)
@@ -57,7 +57,7 @@ public sealed class GameModeDeviceAuthenticationCompletion : IGameComponent
             EventManager.Instance.SendEvent(new DeviceAuthenticationFailed(error));
             // NOTE: a backend that never connected has been shown already; its sign-in failing follows from it.
             if (!reportedNoBackend)
-                StartupHooks.ShowAuthenticationFailure(error);
+                StartupHooks.ShowAuthenticationFailure.Value(error);
             return;
         }
 
@@ -79,7 +79,7 @@ public sealed class GameModeDeviceAuthenticationCompletion : IGameComponent
 
     void AuthenticationPassed()
     {
-        if (AppState.Instance.InstallLaunch && !StartupHooks.SubmitSystemInfoReport())
+        if (AppState.Instance.InstallLaunch && !StartupHooks.SubmitSystemInfoReport.Value())
             Log.Info("GameModeDeviceAuthenticationCompletion: no device report component in this build; no report sent");
 
         LocalPlayer.Instance?.Profile?.FixupRaidPartyCards();

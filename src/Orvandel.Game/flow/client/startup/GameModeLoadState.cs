@@ -34,7 +34,7 @@ public sealed class GameModeLoadState : IGameComponent
         events.AddListener<AssetBundleDownloadFailed>(OnBundleFailed);
 
         StartupStatus.SetWaiting($"{StartupFailure.Localize(LoadingKey)} ({AssetBundleBuildConfigUtils.BundleCategoryManifests})");
-        StartupHooks.AuthenticateDevice();
+        StartupHooks.AuthenticateDevice.Value();
 
         var onDemand = OnDemandAssetLoadOp.Instance;
         if (onDemand == null)

@@ -12,8 +12,8 @@ public static class StartupWiring
 {
     public static void Install()
     {
-        OnDemandLoadHooks.StartPathfindingScan = StartAStarScanEvent.SendMessage;
-        OnDemandLoadHooks.RequestGameModeState = RequestByName;
+        OnDemandLoadHooks.StartPathfindingScan.Value = StartAStarScanEvent.SendMessage;
+        OnDemandLoadHooks.RequestGameModeState.Value = RequestByName;
     }
 
     static void RequestByName(string stateClassName)

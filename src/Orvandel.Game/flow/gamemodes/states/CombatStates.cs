@@ -49,7 +49,7 @@ public sealed class GameModeAttackState : GameModeBaseState
 {
     public override string Name => "Attack";
 
-    public override void Enter() => FlowHooks.ClearReplayRecording();
+    public override void Enter() => FlowHooks.ClearReplayRecording.Value();
 }
 
 public sealed class GameModeAttackResultsState : GameModeBaseState

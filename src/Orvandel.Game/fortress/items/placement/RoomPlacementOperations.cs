@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using XnaGeometry;
 using ZorvCore.FortressMap;
 using Masks = ZorvCore.FortressMap.GridCell.PropertiesMasks;
@@ -12,6 +13,11 @@ namespace ZorvCore;
 /// </summary>
 public static class RoomPlacementOperations
 {
+    static RoomPlacementOperations() => ProcessState.Register(() =>
+    {
+        TargetCell = null;
+    });
+
     // NOTE: one list shared by every lift; its contents mean something only during one lift.
     static readonly List<IRoom> raiseOverlappingRoomsList = new();
     static readonly RoomPlacementPreviewParams testRoomValidationParamaters = default;

@@ -15,14 +15,14 @@ public sealed class RoomPlacementRegister : BuildItemRegister<RoomPlacementRegis
     {
         EventManager.Instance.AddListener<RoomInstantiationEvent>(OnRoomInstantiation);
         placedRoomTypeIds = () => Enumerator.Select(room => room.TypeId);
-        OnDemandLoadHooks.PlacedRoomTypeIds = placedRoomTypeIds;
+        OnDemandLoadHooks.PlacedRoomTypeIds.Value = placedRoomTypeIds;
     }
 
     protected override void Unsubscribe()
     {
         EventManager.Instance.RemoveListener<RoomInstantiationEvent>(OnRoomInstantiation);
-        if (OnDemandLoadHooks.PlacedRoomTypeIds == placedRoomTypeIds)
-            OnDemandLoadHooks.PlacedRoomTypeIds = () => [];
+        if (OnDemandLoadHooks.PlacedRoomTypeIds.Value == placedRoomTypeIds)
+            OnDemandLoadHooks.PlacedRoomTypeIds.Value = () => [];
         placedRoomTypeIds = null;
     }
 

@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using Orvandel.Engine;
 using XnaGeometry;
 using ZorvCore.FortressMap;
@@ -13,6 +14,11 @@ namespace ZorvCore;
 /// </summary>
 public sealed class StairPlacementOperations
 {
+    static StairPlacementOperations() => ProcessState.Register(() =>
+    {
+        ResetCachedTypeIds();
+    });
+
     static int stairsRoomTypeHashId;
     static int stairCapRoomTypeHashId;
 

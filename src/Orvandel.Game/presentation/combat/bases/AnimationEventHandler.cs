@@ -72,14 +72,14 @@ public sealed class AnimationEventHandler : Component, IAnimationEventReceiver
     public void VFX(string vfxId)
     {
         if (!string.IsNullOrEmpty(vfxId))
-            CombatEffects.Current.CreateFiniteVFX(vfxId, CombatOwnerId, GameObject, Vector3.Zero, Owner);
+            CombatEffects.Current.Value.CreateFiniteVFX(vfxId, CombatOwnerId, GameObject, Vector3.Zero, Owner);
     }
 
     public void VFXStart(string vfxId)
     {
         if (string.IsNullOrEmpty(vfxId))
             return;
-        CombatEffects.Current.StartInfiniteVFX(vfxId, CombatOwnerId, GameObject, Vector3.Zero, Owner);
+        CombatEffects.Current.Value.StartInfiniteVFX(vfxId, CombatOwnerId, GameObject, Vector3.Zero, Owner);
         Owner?.AddInfiniteVFX(vfxId);
     }
 
@@ -87,7 +87,7 @@ public sealed class AnimationEventHandler : Component, IAnimationEventReceiver
     {
         if (string.IsNullOrEmpty(vfxId))
             return;
-        CombatEffects.Current.EndInfiniteVFX(CombatOwnerId, vfxId);
+        CombatEffects.Current.Value.EndInfiniteVFX(CombatOwnerId, vfxId);
         Owner?.RemoveInfiniteVFX(vfxId);
     }
 

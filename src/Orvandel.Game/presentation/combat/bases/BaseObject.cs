@@ -53,7 +53,7 @@ public abstract class BaseObject
     }
 
     /// <summary>Ends every looping effect that runs for this object's id.</summary>
-    public virtual void DeInit() => CombatEffects.Current.EndAllInfiniteVFXForCombatant(renderObject.Id);
+    public virtual void DeInit() => CombatEffects.Current.Value.EndAllInfiniteVFXForCombatant(renderObject.Id);
 
     public virtual void MoveToPosition(Vector3 position, bool teleported, bool force)
     {

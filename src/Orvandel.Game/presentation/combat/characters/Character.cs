@@ -341,7 +341,7 @@ public sealed class Character : CombatantObject
         int row = CombatantVisuals.CharacterRow(RenderObject.ObjectDefinitionIndex);
         var vfx = CharacterRenderingDataFacade.Instance.GetDeathVFX(row);
         if (vfx.Length > 0 && RenderObject.Render is { } model)
-            CombatEffects.Current.CreateFiniteVFX(vfx, RenderObject.Id, model, Vector3.Zero, this);
+            CombatEffects.Current.Value.CreateFiniteVFX(vfx, RenderObject.Id, model, Vector3.Zero, this);
     }
 
     public void RotateToAbilityDirection(int direction)

@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 using ZorvCore;
@@ -97,6 +98,11 @@ public static class ProjectileFlight
 /// </summary>
 public sealed class Projectile : ICombatPresentationObject
 {
+    static Projectile() => ProcessState.Register(() =>
+    {
+        CarriesDamage = DefaultCarriesDamage;
+    });
+
     public const float ReleaseDelay = 0.25f;
 
     static readonly PresentationState<Projectile>[] states = [new ProjectileIdleState(), new ProjectileMoveState(), new ProjectileDeathState()];
@@ -167,7 +173,9 @@ public sealed class Projectile : ICombatPresentationObject
     public IEnumerable<ProjectileState> QueuedStates => statesToProcess.Queued;
 
     /// <summary>Whether an ability row's damage waits for the projectile to land (it has power and is not instant).</summary>
-    public static Func<int, bool> CarriesDamage { get; set; } = static row =>
+    public static Func<int, bool> CarriesDamage { get; set; } = DefaultCarriesDamage;
+
+    static bool DefaultCarriesDamage(int row)
     {
         var sim = AbilitySimDataFacade.Instance;
         if (row < 0 || row >= sim.Count)
@@ -175,7 +183,7 @@ public sealed class Projectile : ICombatPresentationObject
         var rendering = AbilityRenderingDataFacade.Instance;
         var instant = row < rendering.Count && rendering.GetInstantDamage(row);
         return (sim.GetEnemyPower(row) != 0 || sim.GetAllyPower(row) != 0) && !instant;
-    };
+    }
 
     /// <summary>What the projectile is made from: the combatant's facts, its rendering row and its ability's flight facts.</summary>
     public readonly record struct Setup(int Id, int OwnerId, int TeamId, Vector3 Position, Vector3 TargetPosition, int TargetId, int AbilityIndex, ProjectileRenderingRow? Row, ProjectileAbilityFacts Ability);
@@ -240,7 +248,7 @@ public sealed class Projectile : ICombatPresentationObject
         root.Transform.Position = setup.Position;
         root.Transform.Rotation = Quaternion.Identity;
         CreateRender(Row?.Model ?? "");
-        if (Row != null && CombatPresentation.GetSpawnedObject(OwnerId) is { } owner)
+        if (Row != null && CombatPresentation.GetSpawnedObject.Value(OwnerId) is { } owner)
         {
             TransformToTrack = CombatPresentation.SearchHierarchyForBone(owner.ModelRoot, Row.Bone) ?? owner.ModelRoot ?? owner.Root;
             if (TransformToTrack != null)
@@ -257,7 +265,7 @@ public sealed class Projectile : ICombatPresentationObject
         model = null;
         if (root == null || Row == null)
             return;
-        if (CombatPresentation.FindTemplate(modelName) is { } template)
+        if (CombatPresentation.FindTemplate.Value(modelName) is { } template)
         {
             model = GameObject.Instantiate(template, root.Transform);
         }
@@ -346,7 +354,7 @@ public sealed class Projectile : ICombatPresentationObject
     /// <summary>Follows a target object's target point; true when it moved.</summary>
     public bool SetTargetPosition()
     {
-        if (TargetId == 0 || CombatPresentation.GetSpawnedObject(TargetId)?.TargetPoint is not { IsDestroyed: false } point)
+        if (TargetId == 0 || CombatPresentation.GetSpawnedObject.Value(TargetId)?.TargetPoint is not { IsDestroyed: false } point)
             return false;
         var p = point.Position;
         if (levelShot)

@@ -28,15 +28,10 @@ public interface IBattlePlayback : IDisposable
 /// <summary>Makes the playback of a replay run; the headless re-run by default.</summary>
 public static class BattlePlaybackHooks
 {
-    static BattlePlaybackHooks()
-    {
-        Reset();
-        ProcessState.Register(Reset);
-    }
+    public static readonly Hook<Func<ReplayRun, IBattlePlayback>> Create = new(run => new HeadlessReplayPlayback(run));
 
-    public static Func<ReplayRun, IBattlePlayback> Create { get; set; } = null!;
-
-    public static void Reset() => Create = run => new HeadlessReplayPlayback(run);
+    /// <summary>Puts every default of this class back.</summary>
+    public static void Reset() => Hook.ResetAll(typeof(BattlePlaybackHooks));
 }
 
 /// <summary>

@@ -52,7 +52,7 @@ public sealed class BattleReplayViewer : Component
         if (CameraControllerComponent.Instance == null)
             factory.CreateComponent<CameraControllerComponent>();
         var viewer = new GameObject(ObjectName, engine.ActiveScene).AddComponent<BattleReplayViewer>()!;
-        var mode = new ReplayBattleMode(BattlePlaybackHooks.Create(run));
+        var mode = new ReplayBattleMode(BattlePlaybackHooks.Create.Value(run));
         mode.Init(new SimConfig(new CombatConfig { RunReplay = true }));
         if (!mode.Started)
         {
@@ -146,7 +146,7 @@ public sealed class BattleReplayViewer : Component
             list.Add(($"character {c.RenderObject.Id}", x - 6, y - 4, 12, 8, bar.FillColor, 40, 3, false));
         }
 
-        if (CombatEffects.Current is CombatVFXEffects effects)
+        if (CombatEffects.Current.Value is CombatVFXEffects effects)
             list.AddRange(effects.Probes(camera));
         return list;
     }

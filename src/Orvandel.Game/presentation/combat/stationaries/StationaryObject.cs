@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 using ZorvCore;
@@ -84,6 +85,12 @@ public sealed class SpawnTimer
 /// </summary>
 public sealed class StationaryObject : ICombatPresentationObject
 {
+    static StationaryObject() => ProcessState.Register(() =>
+    {
+        AbilityRotatesDuringAttack = DefaultAbilityRotatesDuringAttack;
+        AbilityAnimation = DefaultAbilityAnimation;
+    });
+
     /// <summary>A bone is facing its point when within this many degrees.</summary>
     public const float AngleError = 10f;
 
@@ -152,11 +159,15 @@ public sealed class StationaryObject : ICombatPresentationObject
     public SpawnTimer? SpawnTimer { get; private set; }
 
     /// <summary>Whether an ability (its simulation row) keeps turning toward the target during the attack.</summary>
-    public static Func<int, bool> AbilityRotatesDuringAttack { get; set; } = static row =>
-        AbilityVisuals.RenderRow(row) is var r and >= 0 && AbilityRenderingDataFacade.Instance.HasOption(r, AbilityRenderingOptions.RotateDuringAbility);
+    public static Func<int, bool> AbilityRotatesDuringAttack { get; set; } = DefaultAbilityRotatesDuringAttack;
 
     /// <summary>The animator state an ability (its simulation row) plays, or "".</summary>
-    public static Func<int, string> AbilityAnimation { get; set; } = static row =>
+    public static Func<int, string> AbilityAnimation { get; set; } = DefaultAbilityAnimation;
+
+    static bool DefaultAbilityRotatesDuringAttack(int row) =>
+        AbilityVisuals.RenderRow(row) is var r and >= 0 && AbilityRenderingDataFacade.Instance.HasOption(r, AbilityRenderingOptions.RotateDuringAbility);
+
+    static string DefaultAbilityAnimation(int row) =>
         AbilityVisuals.RenderRow(row) is var r and >= 0 ? AbilityRenderingDataFacade.Instance.GetAnimation(r) : "";
 
     /// <summary>
@@ -203,7 +214,7 @@ public sealed class StationaryObject : ICombatPresentationObject
         targetPoint = CombatPresentation.SearchHierarchyForBone(root.Transform, Row.TargetNode) ?? root.Transform;
         SpawnTimer = withHealthBar && !Row.Has(StationaryRenderingOptions.NoHealthBar) ? new SpawnTimer() : null;
         root.SetActive(true);
-        if (Row.Has(StationaryRenderingOptions.DirectionScaleToOwner) && CombatPresentation.GetSpawnedObject(OwnerId)?.Root is { } owner && owner.Position.X > root.Transform.Position.X)
+        if (Row.Has(StationaryRenderingOptions.DirectionScaleToOwner) && CombatPresentation.GetSpawnedObject.Value(OwnerId)?.Root is { } owner && owner.Position.X > root.Transform.Position.X)
             root.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
     }
 
@@ -212,7 +223,7 @@ public sealed class StationaryObject : ICombatPresentationObject
         if (model is { IsDestroyed: false })
             model.Destroy();
         model = null;
-        if (root == null || string.IsNullOrEmpty(modelName) || CombatPresentation.InstantiateModel(modelName, root.Transform) is not { } go)
+        if (root == null || string.IsNullOrEmpty(modelName) || CombatPresentation.InstantiateModel.Value(modelName, root.Transform) is not { } go)
             return;
         go.Transform.LocalPosition = Vector3.Zero;
         go.Transform.LocalRotation = Quaternion.Identity;
@@ -375,7 +386,7 @@ public sealed class StationaryObject : ICombatPresentationObject
     {
         if (TargetId == -1 || TargetId == 0)
             return null;
-        return CombatPresentation.GetSpawnedObject(TargetId)?.Root?.Position;
+        return CombatPresentation.GetSpawnedObject.Value(TargetId)?.Root?.Position;
     }
 
     // ---- states --------------------------------------------------------------------------------------------------

@@ -53,37 +53,26 @@ public readonly record struct CombatantAbilityFacts(int TargetCombatantId, int A
 /// </summary>
 public static class CombatPresentation
 {
-    static CombatPresentation()
-    {
-        Reset();
-        ProcessState.Register(Reset);
-    }
-
     /// <summary>The presentation object of a combatant id, or null (none while no renderer runs).</summary>
-    public static Func<int, ICombatPresentationObject?> GetSpawnedObject { get; set; } = null!;
+    public static readonly Hook<Func<int, ICombatPresentationObject?>> GetSpawnedObject = new(static _ => null);
 
     /// <summary>Whether the battle shown is an attack by the local player (friendly numbers are then coloured so).</summary>
-    public static Func<bool> IsAttack { get; set; } = null!;
+    public static readonly Hook<Func<bool>> IsAttack = new(static () => true);
 
     /// <summary>A loaded template (effects, projectile models) by name, or null.</summary>
-    public static Func<string, GameObject?> FindTemplate { get; set; } = null!;
+    public static readonly Hook<Func<string, GameObject?>> FindTemplate = new(EffectTemplates.Find);
 
     /// <summary>The ability the simulation's combatant of this id runs, or null when there is no such combatant.</summary>
-    public static Func<int, CombatantAbilityFacts?> CombatantAbility { get; set; } = null!;
+    public static readonly Hook<Func<int, CombatantAbilityFacts?>> CombatantAbility = new(static id => CombatUtilities.GetCombatantFromId(id) is { } c
+        ? new CombatantAbilityFacts(c.TargetCombatantId, c.AbilityDuration, c.AbilityTriggerTime)
+        : null);
 
     /// <summary>A copy of the named combatant model under the parent, or null (the shipped models unless set).</summary>
-    public static Func<string, Transform, GameObject?> InstantiateModel { get; set; } = null!;
+    public static readonly Hook<Func<string, Transform, GameObject?>> InstantiateModel =
+        new(static (name, parent) => CombatModels.Get(name)?.Instantiate(parent.GameObject.Scene, parent));
 
-    public static void Reset()
-    {
-        InstantiateModel = static (name, parent) => CombatModels.Get(name)?.Instantiate(parent.GameObject.Scene, parent);
-        GetSpawnedObject = static _ => null;
-        IsAttack = static () => true;
-        FindTemplate = EffectTemplates.Find;
-        CombatantAbility = static id => CombatUtilities.GetCombatantFromId(id) is { } c
-            ? new CombatantAbilityFacts(c.TargetCombatantId, c.AbilityDuration, c.AbilityTriggerTime)
-            : null;
-    }
+    /// <summary>Puts every default of this class back.</summary>
+    public static void Reset() => Hook.ResetAll(typeof(CombatPresentation));
 
     /// <summary>
     /// The first transform named <paramref name="name"/> in <paramref name="root"/> and its descendants, depth first

@@ -52,10 +52,10 @@ public sealed class CombatVFXEffects : ICombatEffects
         }
 
         CombatVFXManager.Instance.Init();
-        CombatPresentation.GetSpawnedObject = static id => PresentationOf(CombatRenderer.Current?.GetSpawnedObject(id));
-        CombatPresentation.IsAttack = static () => CombatRenderer.Current is not { Defensive: true };
-        RoomsRenderer.IsDefensiveBattle = static () => CombatRenderer.Current?.Defensive;
-        FollowCameraBehavior.TargetRootPosition = static id => CombatRenderer.Current?.GetSpawnedObject(id)?.RenderObject.Root?.Transform.Position;
+        CombatPresentation.GetSpawnedObject.Value = static id => PresentationOf(CombatRenderer.Current?.GetSpawnedObject(id));
+        CombatPresentation.IsAttack.Value = static () => CombatRenderer.Current is not { Defensive: true };
+        RoomsRenderer.IsDefensiveBattle.Value = static () => CombatRenderer.Current?.Defensive;
+        FollowCameraBehavior.TargetRootPosition.Value = static id => CombatRenderer.Current?.GetSpawnedObject(id)?.RenderObject.Root?.Transform.Position;
         HookHeroes(true);
         FollowCameraBehavior.ForEachFollowCamera(static f => f.OnCombatStart());
 

@@ -118,7 +118,7 @@ public sealed class CombatVFXManager : Singleton<CombatVFXManager>
         if ((options & VFXOptions.DirectionAsScale) != 0 && rotationSource.Forward.X < 0f)
             scale = new Vector3(-scale.X, scale.Y, scale.Z);
 
-        if (VFXManager.Instance is not { } manager || CombatPresentation.FindTemplate(facade.GetPrefab(row)) is not { } template)
+        if (VFXManager.Instance is not { } manager || CombatPresentation.FindTemplate.Value(facade.GetPrefab(row)) is not { } template)
             return null;
         var vfx = oneShot ? manager.CreateOneShotEffect(template, null) : manager.CreateEffect(template, null);
         if (vfx?.EffectObject is not { } effect)
@@ -206,9 +206,9 @@ public sealed class CombatVFXManager : Singleton<CombatVFXManager>
         if (!beam && (options & VFXOptions.AbilityDuration) == 0)
             return CreateFiniteVFX(effectId, parent, offset, obj);
 
-        if (CombatPresentation.CombatantAbility(combatantId) is not { } ability)
+        if (CombatPresentation.CombatantAbility.Value(combatantId) is not { } ability)
             return null;
-        var target = CombatPresentation.GetSpawnedObject(ability.TargetCombatantId);
+        var target = CombatPresentation.GetSpawnedObject.Value(ability.TargetCombatantId);
         if (beam && target == null)
             return null;
         var vfx = CreateVFX(effectId, parent, offset, obj, oneShot: false);

@@ -112,7 +112,7 @@ public sealed class FloatingText : Component
             text = amount.ToString(CultureInfo.CurrentCulture);
             kind = abilityIndex != -1 && UsesPoisonColor(abilityIndex) ? ColorType.Poison
                 : obj != null && obj.TeamId != 0 ? ColorType.Enemy
-                : obj != null && CombatPresentation.IsAttack() ? ColorType.Friendly
+                : obj != null && CombatPresentation.IsAttack.Value() ? ColorType.Friendly
                 : ColorType.Enemy;
         }
 
