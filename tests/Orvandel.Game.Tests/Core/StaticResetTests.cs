@@ -32,10 +32,8 @@ public sealed class StaticResetTests : IDisposable
         ["ZorvCore.CombatDependencyHooks.Rules"] = BattleInput,
         ["ZorvCore.CombatDependencyHooks.Random"] = BattleInput,
         ["ZorvCore.CombatDependencyHooks.LocalPlayerCards"] = BattleInput,
-        ["ZorvCore.CombatEventsHooks.RaidPartyHeroCards"] = BattleInput,
         ["ZorvCore.CombatEventsHooks.KingdomCardHealth"] = BattleInput,
         ["ZorvCore.CombatEventsHooks.BattleStarted"] = BattleInput,
-        ["ZorvCore.CombatLevelSetupHooks.IsInKingdoms"] = BattleInput,
         ["ZorvCore.CombatLevelSetupHooks.OutpostLeaderId"] = BattleInput,
         ["ZorvCore.CombatReplaySerialization.FirstDivergentTick"] = BattleInput,
         ["ZorvCore.CombatResolutionHooks.RandomCharacterIndexes"] = BattleInput,
@@ -47,6 +45,8 @@ public sealed class StaticResetTests : IDisposable
         ["ZorvCore.CombatVictoryConditionsHooks.ReplayLastTick"] = BattleInput,
         ["ZorvCore.CombatVictoryConditionsHooks.Loot"] = BattleInput,
         ["ZorvClient.GameModes.GameModeLoadCombatAssets.waiting"] = BattleInput,
+        ["BrenkCommon.Core.World.slotCount"] = "counts the world slots made, one index each for the life of the process",
+        ["ZorvCore.BattleInstance.quieted"] = "set once per process when the first battle of a world of its own quiets the process-wide logs",
     };
 
     const string BattleInput = "state of the running battle, which the battle object takes over";
