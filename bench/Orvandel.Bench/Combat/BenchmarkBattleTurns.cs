@@ -41,8 +41,20 @@ public class BenchmarkBattleTurns
         return created;
     }
 
+    // The set-up's garbage is collected before the measured turns, so they do not pay for it on the one core.
+    static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     [IterationSetup(Target = nameof(StandardBattle))]
-    public void NewStandardBattle() => battle = NewBattle(0);
+    public void NewStandardBattle()
+    {
+        battle = NewBattle(0);
+        Settle();
+    }
 
     [IterationCleanup(Target = nameof(StandardBattle))]
     public void EndStandardBattle() => battle?.Dispose();
@@ -75,6 +87,8 @@ public class BenchmarkBattleTurns
             if (!steady.Step())
                 throw new InvalidOperationException($"the standard battle ended at turn {steady.Sim.Turn}, before the steady turns");
         }
+
+        Settle();
     }
 
     [IterationCleanup(Target = nameof(SteadyStateTurns))]

@@ -38,6 +38,54 @@ public sealed class GraphNode
     internal int HeapIndex = -1;
     internal bool Closed;
 
+    internal uint ExpandedIn;
+
+    // The remembered searches (bit = entry slot, 128 in all) that expanded this node, and those that only reached
+    // it; they are told when its flags change.
+    ulong expandedLow;
+    ulong expandedHigh;
+    ulong reachedLow;
+    ulong reachedHigh;
+
+    internal ulong ExpandedBy(int word) => word == 0 ? expandedLow : expandedHigh;
+
+    internal ulong ReachedBy(int word) => word == 0 ? reachedLow : reachedHigh;
+
+    internal void SetMark(int word, int bit, bool expanded)
+    {
+        ulong mask = 1UL << bit;
+        if (word == 0)
+        {
+            if (expanded)
+                expandedLow |= mask;
+            else
+                reachedLow |= mask;
+        }
+        else if (expanded)
+        {
+            expandedHigh |= mask;
+        }
+        else
+        {
+            reachedHigh |= mask;
+        }
+    }
+
+    internal void ClearMark(int word, int bit)
+    {
+        ulong keep = ~(1UL << bit);
+        if (word == 0)
+        {
+            expandedLow &= keep;
+            reachedLow &= keep;
+        }
+        else
+        {
+            expandedHigh &= keep;
+            reachedHigh &= keep;
+        }
+    }
+
     internal GraphNode(LayerGridGraph graph, int nodeInGridIndex, int xCoordinate, int zCoordinate, Int3 position)
     {
         Graph = graph;
@@ -101,9 +149,10 @@ public sealed class GraphNode
         {
             if (flags == value)
                 return;
-            byte changed = (byte)(flags ^ value);
+            byte before = flags;
             flags = value;
-            Graph.System.FlagBitsChanged(changed);
+            if ((expandedLow | expandedHigh | reachedLow | reachedHigh) != 0)
+                Graph.System.ReadNodeFlagsChanged(this, before, value);
         }
     }
 

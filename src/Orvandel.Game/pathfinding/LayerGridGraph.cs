@@ -56,6 +56,8 @@ public sealed class LayerGridGraph
 
     public IReadOnlyList<GraphNode> Nodes => nodes;
 
+    internal GraphNode[] NodeArray => nodes;
+
     public int NodeCount => nodes.Length;
 
     public bool IsRemoved { get; internal set; }

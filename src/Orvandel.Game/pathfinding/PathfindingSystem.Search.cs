@@ -5,16 +5,26 @@ namespace Orvandel.Pathfinding;
 // The A* search of one request.
 public sealed partial class PathfindingSystem
 {
-    /// <summary>The result of an earlier search and the state of every input it read.</summary>
-    sealed class RememberedSearch
+    /// <summary>The result of an earlier search, the nodes whose costs it read and whether it still holds.</summary>
+    sealed class RememberedSearch(int slot)
     {
+        /// <summary>Place in <see cref="rememberedInOrder"/>; the bit this entry sets in the marks of the nodes it read.</summary>
+        public readonly int Slot = slot;
         public (GraphNode, GraphNode, ulong) Key;
         public long Structure;
-        public long FlagVersion;
+
+        /// <summary>The request's cost of a node by its flag byte.</summary>
+        public uint[] Costs = [];
+
+        /// <summary>Set when a node the search read changed its cost in a way that may change the answer.</summary>
+        public bool Stale;
         public Heuristic Heuristic;
         public float HeuristicScale;
         public readonly List<GraphNode> Path = new(remembered_path_capacity);
         public readonly List<Vector3> VectorPath = new(remembered_path_capacity);
+
+        /// <summary>A bit per graph (by index) holding a node the search read: where its marks are.</summary>
+        public readonly ulong[] Graphs = new ulong[graph_words];
         public uint TotalCost;
         public float TotalLength;
         public int SearchedNodes;
@@ -22,43 +32,81 @@ public sealed partial class PathfindingSystem
 
     const int remembered_limit = 128;
     const int remembered_path_capacity = 64;
+    const int read_capacity = 256;
+    const int graph_words = (GraphNode.MaxIndex + 64) / 64;
 
     // Counts changes to what a search reads besides the flag byte: graphs, links, walkability, tags, positions,
-    // areas. Each flag bit has its own counter, so a request that ignores a bit keeps its answers when it changes.
+    // areas. A flag change is told to the remembered searches that read the node (its marks), so an answer holds
+    // while no node it read changed its cost in a way that could change the answer.
     long structureVersion;
-    readonly long[] flagBitVersions = new long[8];
     readonly Dictionary<(GraphNode Start, GraphNode End, ulong Key), RememberedSearch> remembered = new(remembered_limit);
     // The entries in the order they were made; once full, a new answer takes the place of the oldest.
     readonly List<RememberedSearch> rememberedInOrder = [];
     int oldestRemembered;
+    // Cost by flag byte for each cost key seen: a handful of tables, made once each.
+    readonly Dictionary<ulong, uint[]> costTables = [];
+    // The nodes the running search read the cost of, in the order it first read them.
+    readonly List<GraphNode> readNodes = new(read_capacity);
+
+
+    /// <summary>Searches run to their end or to exhaustion (a remembered answer is not counted).</summary>
+    public long SearchesRun { get; private set; }
+
+    /// <summary>Requests answered with a remembered search's result.</summary>
+    public long AnswersReused { get; private set; }
 
     internal void CostInputsChanged() => structureVersion++;
 
-    internal void FlagBitsChanged(byte changed)
+    /// <summary>
+    /// The flag byte of a node that remembered searches read went from <paramref name="before"/> to
+    /// <paramref name="after"/>. A search that expanded the node no longer holds when the node's cost changed; one
+    /// that only reached it (the node waited in the open list when the end was expanded) no longer holds when the
+    /// cost went down, since a dearer node that was not expanded is not expanded either. Marks of searches that no
+    /// longer hold leave the node.
+    /// </summary>
+    /// <remarks>
+    /// A dearer waiting node changes no step of the search: every comparison of ways into it adds its cost on both
+    /// sides, and its place in the open list only moves back, behind every node that was expanded before the end.
+    /// </remarks>
+    internal void ReadNodeFlagsChanged(GraphNode node, byte before, byte after)
     {
-        for (int bit = 0; changed != 0; bit++, changed >>= 1)
+        for (int word = 0; word < 2; word++)
         {
-            if ((changed & 1) != 0)
-                flagBitVersions[bit]++;
+            ulong expanded = node.ExpandedBy(word);
+            ulong reached = node.ReachedBy(word);
+            ulong marks = expanded | reached;
+            while (marks != 0)
+            {
+                int bit = System.Numerics.BitOperations.TrailingZeroCount(marks);
+                marks &= marks - 1;
+                var entry = rememberedInOrder[word * 64 + bit];
+                uint was = entry.Costs[before], now = entry.Costs[after];
+                bool changes = ((expanded >> bit) & 1) != 0 ? now != was : now < was;
+                if (changes)
+                {
+                    entry.Stale = true;
+                    node.ClearMark(word, bit);
+                }
+            }
         }
     }
 
-    // Every counter only goes up, so equal sums mean no counter under the mask moved.
-    long FlagVersion(byte mask)
-    {
-        long sum = 0;
-        for (int bit = 0; mask != 0; bit++, mask >>= 1)
-        {
-            if ((mask & 1) != 0)
-                sum += flagBitVersions[bit];
-        }
-
-        return sum;
-    }
-
-    bool IsCurrent(RememberedSearch entry, byte mask) =>
-        entry.Structure == structureVersion && entry.FlagVersion == FlagVersion(mask)
+    bool IsCurrent(RememberedSearch entry) =>
+        !entry.Stale && entry.Structure == structureVersion
         && entry.Heuristic == Settings.Heuristic && entry.HeuristicScale.Equals(Settings.HeuristicScale);
+
+    uint[] CostTable(ulong costKey, GraphPath request)
+    {
+        if (!costTables.TryGetValue(costKey, out var table))
+        {
+            table = new uint[256];
+            for (int flags = 0; flags < 256; flags++)
+                table[flags] = request.FlagCost((byte)flags);
+            costTables.Add(costKey, table);
+        }
+
+        return table;
+    }
 
     /// <summary>Answers one request and calls its callback; returns the node expansions it took.</summary>
     int Calculate(GraphPath request)
@@ -111,9 +159,9 @@ public sealed partial class PathfindingSystem
         // NOTE: the search is a function of its start and end nodes, the request's cost settings and the inputs the
         // counters watch; while none of them moved, an earlier answer is this search's answer, expansions included,
         // so the per-frame budget is spent the same way.
-        bool rememberable = request.TryGetCostKey(out ulong costKey, out byte flagMask);
+        bool rememberable = request.TryGetCostKey(out ulong costKey);
         var rememberKey = (start, end, costKey);
-        if (rememberable && remembered.TryGetValue(rememberKey, out var known) && IsCurrent(known, flagMask))
+        if (rememberable && remembered.TryGetValue(rememberKey, out var known) && IsCurrent(known))
         {
             request.SearchedNodes = known.SearchedNodes;
             request.TotalCost = known.TotalCost;
@@ -122,8 +170,13 @@ public sealed partial class PathfindingSystem
             request.path.AddRange(known.Path);
             request.vectorPath.Clear();
             request.vectorPath.AddRange(known.VectorPath);
+            AnswersReused++;
             return;
         }
+
+        SearchesRun++;
+        // A request with a cost key prices a node by its flag byte alone: one table read instead of the call.
+        var costs = rememberable ? CostTable(costKey, request) : null;
 
         unchecked
         {
@@ -134,6 +187,7 @@ public sealed partial class PathfindingSystem
 
         sequence = 0;
         heap.Clear();
+        readNodes.Clear();
         Open(start, null, 0, end);
 
         int expanded = 0;
@@ -141,6 +195,7 @@ public sealed partial class PathfindingSystem
         {
             var current = heap.Pop();
             current.Closed = true;
+            current.ExpandedIn = searchId;
             expanded++;
 
             if (current == end)
@@ -148,8 +203,8 @@ public sealed partial class PathfindingSystem
                 request.SearchedNodes = expanded;
                 Trace(request, end);
                 heap.Clear();
-                if (rememberable)
-                    Remember(rememberKey, request, flagMask);
+                if (costs != null)
+                    Remember(rememberKey, request, costs);
                 return;
             }
 
@@ -165,9 +220,13 @@ public sealed partial class PathfindingSystem
                 if (next == null || !request.CanTraverse(next))
                     continue;
 
-                uint cost = current.G + StepCost(currentPosition, next.Position) + request.GetTraversalCost(next);
+                uint cost = current.G + StepCost(currentPosition, next.Position) + (costs != null ? costs[next.Flags] : request.GetTraversalCost(next));
                 if (next.SearchId != searchId)
                 {
+                    // NOTE: the start node is not listed: its cost is read only to be compared with its g of 0,
+                    // which it can never beat, so it plays no part in the answer.
+                    if (costs != null)
+                        readNodes.Add(next);
                     Open(next, current, cost, end);
                 }
                 else if (cost < next.G)
@@ -195,7 +254,7 @@ public sealed partial class PathfindingSystem
         request.Fail("the search ran out of nodes before reaching the end node");
     }
 
-    void Remember((GraphNode, GraphNode, ulong) key, GraphPath request, byte flagMask)
+    void Remember((GraphNode, GraphNode, ulong) key, GraphPath request, uint[] costs)
     {
         if (!remembered.TryGetValue(key, out var entry))
         {
@@ -204,7 +263,7 @@ public sealed partial class PathfindingSystem
                 // All entries at the first answer, so the turns after it make none.
                 rememberedInOrder.Capacity = remembered_limit;
                 for (int i = 0; i < remembered_limit; i++)
-                    rememberedInOrder.Add(new RememberedSearch());
+                    rememberedInOrder.Add(new RememberedSearch(i));
             }
 
             if (remembered.Count < remembered_limit)
@@ -222,8 +281,11 @@ public sealed partial class PathfindingSystem
             remembered.Add(key, entry);
         }
 
+        Unmark(entry);
+        Mark(entry);
         entry.Structure = structureVersion;
-        entry.FlagVersion = FlagVersion(flagMask);
+        entry.Costs = costs;
+        entry.Stale = false;
         entry.Heuristic = Settings.Heuristic;
         entry.HeuristicScale = Settings.HeuristicScale;
         entry.Path.Clear();
@@ -233,6 +295,47 @@ public sealed partial class PathfindingSystem
         entry.TotalCost = request.TotalCost;
         entry.TotalLength = request.TotalLength;
         entry.SearchedNodes = request.SearchedNodes;
+    }
+
+    /// <summary>Takes the entry's marks off every node of the graphs its last search read.</summary>
+    /// <remarks>
+    /// Walking those graphs whole keeps no list of nodes per entry, so remembering makes no arrays; a search's graphs
+    /// are the few rooms between its ends.
+    /// </remarks>
+    void Unmark(RememberedSearch entry)
+    {
+        int word = entry.Slot >> 6, bit = entry.Slot & 63;
+        var marked = entry.Graphs;
+        for (int w = 0; w < marked.Length; w++)
+        {
+            ulong bits = marked[w];
+            marked[w] = 0;
+            while (bits != 0)
+            {
+                int g = w * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                var graph = g < graphs.Count ? graphs[g] : null;
+                if (graph == null)
+                    continue;
+                foreach (var node in graph.NodeArray)
+                    node.ClearMark(word, bit);
+            }
+        }
+    }
+
+    /// <summary>Marks every node the search just run read, as expanded or only reached, and notes their graphs.</summary>
+    void Mark(RememberedSearch entry)
+    {
+        var read = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(readNodes);
+        int word = entry.Slot >> 6, bit = entry.Slot & 63;
+        var marked = entry.Graphs;
+        for (int i = 0; i < read.Length; i++)
+        {
+            var node = read[i];
+            node.SetMark(word, bit, node.ExpandedIn == searchId);
+            int g = node.Graph.Index;
+            marked[g >> 6] |= 1UL << (g & 63);
+        }
     }
 
     void Open(GraphNode node, GraphNode? parent, uint g, GraphNode end)
