@@ -209,6 +209,16 @@ public sealed class GraphNode
 
     internal const ulong EmptySlot = emptySlot;
 
+    internal const int SlotBits = slotBits;
+
+    internal const ulong SlotMask = slotMask;
+
+    /// <summary>Link slots 0-2, 20 bits each from the lowest.</summary>
+    internal ulong LinksLow => linksLow;
+
+    /// <summary>Link slots 3-5, 20 bits each from the lowest.</summary>
+    internal ulong LinksHigh => linksHigh;
+
     ulong Slot(LinkDirection direction)
     {
         int d = (int)direction;

@@ -190,6 +190,12 @@ public sealed partial class PathfindingSystem
         readNodes.Clear();
         Open(start, null, 0, end);
 
+        if (costs != null && Settings.Heuristic == Pathfinding.Heuristic.Euclidean && Settings.HeuristicScale == 1)
+        {
+            SearchPriced(request, start, end, costs, rememberKey);
+            return;
+        }
+
         int expanded = 0;
         while (heap.Count > 0)
         {
@@ -233,6 +239,94 @@ public sealed partial class PathfindingSystem
                 {
                     // NOTE: penalties may make the heuristic inconsistent, so a closed node is reopened when a
                     // cheaper way to it turns up; the result is then the cheapest path all the same.
+                    next.G = cost;
+                    next.Parent = current;
+                    if (next.Closed)
+                    {
+                        next.Closed = false;
+                        next.Sequence = sequence++;
+                        heap.Push(next);
+                    }
+                    else
+                    {
+                        heap.Decreased(next);
+                    }
+                }
+            }
+        }
+
+        request.SearchedNodes = expanded;
+        heap.Clear();
+        request.Fail("the search ran out of nodes before reaching the end node");
+    }
+
+    /// <summary>
+    /// The search of <see cref="Search"/> for a request priced by a flag table under the plain Euclidean heuristic:
+    /// the same steps in the same order, with the table, the base traversal rule and the heuristic read in place
+    /// instead of called.
+    /// </summary>
+    void SearchPriced(GraphPath request, GraphNode start, GraphNode end, uint[] costs, (GraphNode, GraphNode, ulong) rememberKey)
+    {
+        var graphList = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(graphs);
+        int enabledTags = request.EnabledTags;
+        var endPosition = end.Position;
+        uint id = searchId;
+
+        int expanded = 0;
+        while (heap.Count > 0)
+        {
+            var current = heap.Pop();
+            current.Closed = true;
+            current.ExpandedIn = id;
+            expanded++;
+
+            if (current == end)
+            {
+                request.SearchedNodes = expanded;
+                Trace(request, end);
+                heap.Clear();
+                Remember(rememberKey, request, costs);
+                return;
+            }
+
+            var currentPosition = current.Position;
+            uint currentG = current.G;
+            ulong links = current.LinksLow;
+            for (int d = 0; d < LinkDirections.Count; d++)
+            {
+                if (d == 3)
+                    links = current.LinksHigh;
+                ulong slot = links & GraphNode.SlotMask;
+                links >>= GraphNode.SlotBits;
+                if (slot == GraphNode.EmptySlot)
+                    continue;
+
+                int g = (int)(slot >> 10);
+                if ((uint)g >= (uint)graphList.Length || graphList[g] is not { } graph)
+                    continue;
+                var nodes = graph.NodeArray;
+                int n = (int)(slot & 0x3FF);
+                if ((uint)n >= (uint)nodes.Length)
+                    continue;
+                var next = nodes[n];
+                if (!next.Walkable || ((enabledTags >> (int)next.Tag) & 1) == 0)
+                    continue;
+
+                var nextPosition = next.Position;
+                uint cost = currentG + StepCost(currentPosition, nextPosition) + costs[next.Flags];
+                if (next.SearchId != id)
+                {
+                    readNodes.Add(next);
+                    next.SearchId = id;
+                    next.Closed = false;
+                    next.Parent = current;
+                    next.G = cost;
+                    next.H = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(nextPosition, endPosition));
+                    next.Sequence = sequence++;
+                    heap.Push(next);
+                }
+                else if (cost < next.G)
+                {
                     next.G = cost;
                     next.Parent = current;
                     if (next.Closed)
