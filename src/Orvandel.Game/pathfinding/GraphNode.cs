@@ -41,48 +41,29 @@ public sealed class GraphNode
     internal uint ExpandedIn;
 
     // The remembered searches (bit = entry slot, 128 in all) that expanded this node, and those that only reached
-    // it; they are told when its flags change.
-    ulong expandedLow;
-    ulong expandedHigh;
-    ulong reachedLow;
-    ulong reachedHigh;
+    // it, are in its graph's marks; they are told when its flags change.
+    internal ulong ExpandedBy(int word) => Graph.Marks[NodeInGridIndex * 4 + word];
 
-    internal ulong ExpandedBy(int word) => word == 0 ? expandedLow : expandedHigh;
-
-    internal ulong ReachedBy(int word) => word == 0 ? reachedLow : reachedHigh;
-
-    internal void SetMark(int word, int bit, bool expanded)
-    {
-        ulong mask = 1UL << bit;
-        if (word == 0)
-        {
-            if (expanded)
-                expandedLow |= mask;
-            else
-                reachedLow |= mask;
-        }
-        else if (expanded)
-        {
-            expandedHigh |= mask;
-        }
-        else
-        {
-            reachedHigh |= mask;
-        }
-    }
+    internal ulong ReachedBy(int word) => Graph.Marks[NodeInGridIndex * 4 + 2 + word];
 
     internal void ClearMark(int word, int bit)
     {
+        var marks = Graph.Marks;
+        int m = NodeInGridIndex * 4 + word;
         ulong keep = ~(1UL << bit);
-        if (word == 0)
+        marks[m] &= keep;
+        marks[m + 2] &= keep;
+    }
+
+    // NOTE: a node of nodes built over again (its graph's marks belong to the new ones) may find marks of the new
+    // node under its index; telling those searches only makes them search again.
+    bool IsMarked
+    {
+        get
         {
-            expandedLow &= keep;
-            reachedLow &= keep;
-        }
-        else
-        {
-            expandedHigh &= keep;
-            reachedHigh &= keep;
+            var marks = Graph.Marks;
+            int m = NodeInGridIndex * 4;
+            return (uint)(m + 3) < (uint)marks.Length && (marks[m] | marks[m + 1] | marks[m + 2] | marks[m + 3]) != 0;
         }
     }
 
@@ -151,7 +132,7 @@ public sealed class GraphNode
                 return;
             byte before = flags;
             flags = value;
-            if ((expandedLow | expandedHigh | reachedLow | reachedHigh) != 0)
+            if (IsMarked)
                 Graph.System.ReadNodeFlagsChanged(this, before, value);
         }
     }

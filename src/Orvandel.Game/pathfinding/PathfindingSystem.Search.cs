@@ -23,7 +23,13 @@ public sealed partial class PathfindingSystem
         public readonly List<GraphNode> Path = new(remembered_path_capacity);
         public readonly List<Vector3> VectorPath = new(remembered_path_capacity);
 
-        /// <summary>A bit per graph (by index) holding a node the search read: where its marks are.</summary>
+        /// <summary>
+        /// The nodes the search read (graph index × 1024 + node index), or, when they were more than fit,
+        /// <see cref="Wide"/> and a bit per graph that holds one of them.
+        /// </summary>
+        public readonly uint[] Read = new uint[read_limit];
+        public int ReadCount;
+        public bool Wide;
         public readonly ulong[] Graphs = new ulong[graph_words];
         public uint TotalCost;
         public float TotalLength;
@@ -34,6 +40,7 @@ public sealed partial class PathfindingSystem
     const int remembered_path_capacity = 64;
     const int read_capacity = 256;
     const int graph_words = (GraphNode.MaxIndex + 64) / 64;
+    const int read_limit = 512;
 
     // Counts changes to what a search reads besides the flag byte: graphs, links, walkability, tags, positions,
     // areas. A flag change is told to the remembered searches that read the node (its marks), so an answer holds
@@ -391,14 +398,32 @@ public sealed partial class PathfindingSystem
         entry.SearchedNodes = request.SearchedNodes;
     }
 
-    /// <summary>Takes the entry's marks off every node of the graphs its last search read.</summary>
-    /// <remarks>
-    /// Walking those graphs whole keeps no list of nodes per entry, so remembering makes no arrays; a search's graphs
-    /// are the few rooms between its ends.
-    /// </remarks>
+    /// <summary>Takes the entry's marks off every node its last search read (off every node of their graphs after a wide search).</summary>
     void Unmark(RememberedSearch entry)
     {
-        int word = entry.Slot >> 6, bit = entry.Slot & 63;
+        int word = entry.Slot >> 6;
+        ulong keep = ~(1UL << (entry.Slot & 63));
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(graphs);
+        if (!entry.Wide)
+        {
+            var read = entry.Read;
+            for (int i = 0; i < entry.ReadCount; i++)
+            {
+                uint id = read[i];
+                int g = (int)(id >> 10);
+                var marks = (uint)g < (uint)list.Length ? list[g]?.Marks : null;
+                int m = (int)(id & 0x3FF) * 4 + word;
+                if (marks != null && m + 2 < marks.Length)
+                {
+                    marks[m] &= keep;
+                    marks[m + 2] &= keep;
+                }
+            }
+
+            entry.ReadCount = 0;
+            return;
+        }
+
         var marked = entry.Graphs;
         for (int w = 0; w < marked.Length; w++)
         {
@@ -408,27 +433,42 @@ public sealed partial class PathfindingSystem
             {
                 int g = w * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                var graph = g < graphs.Count ? graphs[g] : null;
-                if (graph == null)
+                var marks = g < list.Length ? list[g]?.Marks : null;
+                if (marks == null)
                     continue;
-                foreach (var node in graph.NodeArray)
-                    node.ClearMark(word, bit);
+                for (int m = word; m + 2 < marks.Length; m += 4)
+                {
+                    marks[m] &= keep;
+                    marks[m + 2] &= keep;
+                }
             }
         }
+
+        entry.Wide = false;
     }
 
-    /// <summary>Marks every node the search just run read, as expanded or only reached, and notes their graphs.</summary>
+    /// <summary>Marks every node the search just run read, as expanded or only reached, and notes them in the entry.</summary>
     void Mark(RememberedSearch entry)
     {
         var read = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(readNodes);
-        int word = entry.Slot >> 6, bit = entry.Slot & 63;
+        int word = entry.Slot >> 6;
+        ulong bit = 1UL << (entry.Slot & 63);
+        bool wide = read.Length > read_limit;
+        entry.Wide = wide;
+        entry.ReadCount = wide ? 0 : read.Length;
+        var ids = entry.Read;
         var marked = entry.Graphs;
         for (int i = 0; i < read.Length; i++)
         {
             var node = read[i];
-            node.SetMark(word, bit, node.ExpandedIn == searchId);
-            int g = node.Graph.Index;
-            marked[g >> 6] |= 1UL << (g & 63);
+            var graph = node.Graph;
+            int g = graph.Index;
+            int n = node.NodeInGridIndex;
+            graph.Marks[n * 4 + (node.ExpandedIn == searchId ? 0 : 2) + word] |= bit;
+            if (wide)
+                marked[g >> 6] |= 1UL << (g & 63);
+            else
+                ids[i] = ((uint)g << 10) | (uint)n;
         }
     }
 

@@ -137,6 +137,41 @@ public class RememberedAnswerTests
     }
 
     [Fact]
+    public void ASearchThatReadsMostOfALargeFloorIsRememberedAndForgottenLikeAnyOther()
+    {
+        // A wall of obstacle marks across the middle of a 32 × 24 floor, open at the far row: the way round is so
+        // much longer that the search expands nearly the whole floor.
+        var system = TestGraphs.NewSystem();
+        TestGraphs.Floor(system, 0, 0, 32, depth: 24);
+        system.Scan();
+        for (int z = 0; z < 23; z++)
+            TestGraphs.NodeAt(system, 64, 0, z * 4).Flags = NodePenalty.FullObstacleBit;
+        var start = new Int3(0, 0, 0);
+        var end = new Int3(124, 0, 0);
+
+        var first = AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.True(first.SearchedNodes > 600, $"{first.SearchedNodes} expansions");
+        Assert.Contains(first.path, n => n.Position == new Int3(64, 0, 92));
+
+        long searches = system.SearchesRun;
+        AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal(searches + 1, system.SearchesRun);
+
+        TestGraphs.NodeAt(system, 32, 0, 40).SetFlyingCount(2);
+        AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal(searches + 2, system.SearchesRun);
+
+        TestGraphs.NodeAt(system, 32, 0, 40).SetGroundCount(1);
+        AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal(searches + 4, system.SearchesRun);
+
+        TestGraphs.NodeAt(system, 64, 0, 44).Flags = 0;
+        var through = AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal(searches + 6, system.SearchesRun);
+        Assert.Contains(through.path, n => n.Position == new Int3(64, 0, 44));
+    }
+
+    [Fact]
     public void AWallOrANewLinkIsNeverAnsweredFromMemory()
     {
         var system = TwoFloors();
