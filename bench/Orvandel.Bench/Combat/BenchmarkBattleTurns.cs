@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using BrenkCommon.Core;
 using Orvandel.Tests.Shared;
 using ZorvCore;
@@ -14,14 +12,9 @@ namespace Orvandel.Bench.Combat;
 /// per second over a 600-turn battle, and no allocation per turn once every attacker is on the field.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(OneCore))]
+[Config(typeof(OneCoreConfig))]
 public class BenchmarkBattleTurns
 {
-    sealed class OneCore : ManualConfig
-    {
-        public OneCore() => AddJob(Job.Default.WithAffinity(1));
-    }
-
     string fortress = "";
     HeadlessBattle? battle;
     HeadlessBattle? steady;

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using Orvandel.BattleTool;
 using ZorvCore;
 
@@ -11,14 +9,9 @@ namespace Orvandel.Bench.Combat;
 /// from its plan with its card plays, on one core. Reported per turn, with the bytes allocated per turn.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(OneCore))]
+[Config(typeof(OneCoreConfig))]
 public class BenchmarkCorpusBattle
 {
-    sealed class OneCore : ManualConfig
-    {
-        public OneCore() => AddJob(Job.Default.WithAffinity(1));
-    }
-
     const string plan_file = "g06-fortress-all-spells.json";
     const int turns = 600;
 
