@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using BrenkCommon.Core;
 using Orvandel.Tests.Shared;
 using ZorvCore;
@@ -14,14 +12,9 @@ namespace Orvandel.Bench.Combat;
 /// per second over a 600-turn battle, and no allocation per turn once every attacker is on the field.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(OneCore))]
+[Config(typeof(OneCoreConfig))]
 public class BenchmarkBattleTurns
 {
-    sealed class OneCore : ManualConfig
-    {
-        public OneCore() => AddJob(Job.Default.WithAffinity(1));
-    }
-
     string fortress = "";
     HeadlessBattle? battle;
     HeadlessBattle? steady;
@@ -41,8 +34,20 @@ public class BenchmarkBattleTurns
         return created;
     }
 
+    // The set-up's garbage is collected before the measured turns, so they do not pay for it on the one core.
+    static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     [IterationSetup(Target = nameof(StandardBattle))]
-    public void NewStandardBattle() => battle = NewBattle(0);
+    public void NewStandardBattle()
+    {
+        battle = NewBattle(0);
+        Settle();
+    }
 
     [IterationCleanup(Target = nameof(StandardBattle))]
     public void EndStandardBattle() => battle?.Dispose();
@@ -75,6 +80,8 @@ public class BenchmarkBattleTurns
             if (!steady.Step())
                 throw new InvalidOperationException($"the standard battle ended at turn {steady.Sim.Turn}, before the steady turns");
         }
+
+        Settle();
     }
 
     [IterationCleanup(Target = nameof(SteadyStateTurns))]

@@ -38,6 +38,35 @@ public sealed class GraphNode
     internal int HeapIndex = -1;
     internal bool Closed;
 
+    internal uint ExpandedIn;
+
+    // The remembered searches (bit = entry slot, 128 in all) that expanded this node, and those that only reached
+    // it, are in its graph's marks; they are told when its flags change.
+    internal ulong ExpandedBy(int word) => Graph.Marks[NodeInGridIndex * 4 + word];
+
+    internal ulong ReachedBy(int word) => Graph.Marks[NodeInGridIndex * 4 + 2 + word];
+
+    internal void ClearMark(int word, int bit)
+    {
+        var marks = Graph.Marks;
+        int m = NodeInGridIndex * 4 + word;
+        ulong keep = ~(1UL << bit);
+        marks[m] &= keep;
+        marks[m + 2] &= keep;
+    }
+
+    // NOTE: a node of nodes built over again (its graph's marks belong to the new ones) may find marks of the new
+    // node under its index; telling those searches only makes them search again.
+    bool IsMarked
+    {
+        get
+        {
+            var marks = Graph.Marks;
+            int m = NodeInGridIndex * 4;
+            return (uint)(m + 3) < (uint)marks.Length && (marks[m] | marks[m + 1] | marks[m + 2] | marks[m + 3]) != 0;
+        }
+    }
+
     internal GraphNode(LayerGridGraph graph, int nodeInGridIndex, int xCoordinate, int zCoordinate, Int3 position)
     {
         Graph = graph;
@@ -101,9 +130,10 @@ public sealed class GraphNode
         {
             if (flags == value)
                 return;
-            byte changed = (byte)(flags ^ value);
+            byte before = flags;
             flags = value;
-            Graph.System.FlagBitsChanged(changed);
+            if (IsMarked)
+                Graph.System.ReadNodeFlagsChanged(this, before, value);
         }
     }
 
@@ -159,6 +189,16 @@ public sealed class GraphNode
     internal ulong RawSlot(int d) => d < 3 ? (linksLow >> (d * slotBits)) & slotMask : (linksHigh >> ((d - 3) * slotBits)) & slotMask;
 
     internal const ulong EmptySlot = emptySlot;
+
+    internal const int SlotBits = slotBits;
+
+    internal const ulong SlotMask = slotMask;
+
+    /// <summary>Link slots 0-2, 20 bits each from the lowest.</summary>
+    internal ulong LinksLow => linksLow;
+
+    /// <summary>Link slots 3-5, 20 bits each from the lowest.</summary>
+    internal ulong LinksHigh => linksHigh;
 
     ulong Slot(LinkDirection direction)
     {

@@ -96,17 +96,19 @@ public class GraphPath
     public virtual uint GetTraversalCost(GraphNode node) => tagPenalties == null ? 0 : tagPenalties[node.Tag];
 
     /// <summary>
-    /// Tells whether <see cref="CanTraverse"/> and <see cref="GetTraversalCost"/> depend on nothing but the nodes'
-    /// walkability, tag and the flag bits in <paramref name="flagMask"/>, plus this request's settings folded into
-    /// <paramref name="key"/>. Only then may the system answer the request with an earlier search's result. False
-    /// unless a derived request says otherwise.
+    /// Tells whether <see cref="CanTraverse"/> depends on nothing but the nodes' walkability and tag, and
+    /// <see cref="GetTraversalCost"/> on nothing but the node's flag byte (<see cref="FlagCost"/>), with this
+    /// request's settings folded into <paramref name="key"/>. Only then may the system price nodes by a table and
+    /// answer the request with an earlier search's result. False unless a derived request says otherwise.
     /// </summary>
-    internal virtual bool TryGetCostKey(out ulong key, out byte flagMask)
+    internal virtual bool TryGetCostKey(out ulong key)
     {
         key = 0;
-        flagMask = 0;
         return false;
     }
+
+    /// <summary>For a request with a cost key: <see cref="GetTraversalCost"/> of a node with these flags.</summary>
+    internal virtual uint FlagCost(byte flags) => 0;
 
     internal bool HasTagPenalties => tagPenalties != null;
 

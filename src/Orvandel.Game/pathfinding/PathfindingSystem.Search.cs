@@ -5,16 +5,32 @@ namespace Orvandel.Pathfinding;
 // The A* search of one request.
 public sealed partial class PathfindingSystem
 {
-    /// <summary>The result of an earlier search and the state of every input it read.</summary>
-    sealed class RememberedSearch
+    /// <summary>The result of an earlier search, the nodes whose costs it read and whether it still holds.</summary>
+    sealed class RememberedSearch(int slot)
     {
+        /// <summary>Place in <see cref="rememberedInOrder"/>; the bit this entry sets in the marks of the nodes it read.</summary>
+        public readonly int Slot = slot;
         public (GraphNode, GraphNode, ulong) Key;
         public long Structure;
-        public long FlagVersion;
+
+        /// <summary>The request's cost of a node by its flag byte.</summary>
+        public uint[] Costs = [];
+
+        /// <summary>Set when a node the search read changed its cost in a way that may change the answer.</summary>
+        public bool Stale;
         public Heuristic Heuristic;
         public float HeuristicScale;
         public readonly List<GraphNode> Path = new(remembered_path_capacity);
         public readonly List<Vector3> VectorPath = new(remembered_path_capacity);
+
+        /// <summary>
+        /// The nodes the search read (graph index × 1024 + node index), or, when they were more than fit,
+        /// <see cref="Wide"/> and a bit per graph that holds one of them.
+        /// </summary>
+        public readonly uint[] Read = new uint[read_limit];
+        public int ReadCount;
+        public bool Wide;
+        public readonly ulong[] Graphs = new ulong[graph_words];
         public uint TotalCost;
         public float TotalLength;
         public int SearchedNodes;
@@ -22,43 +38,82 @@ public sealed partial class PathfindingSystem
 
     const int remembered_limit = 128;
     const int remembered_path_capacity = 64;
+    const int read_capacity = 256;
+    const int graph_words = (GraphNode.MaxIndex + 64) / 64;
+    const int read_limit = 512;
 
     // Counts changes to what a search reads besides the flag byte: graphs, links, walkability, tags, positions,
-    // areas. Each flag bit has its own counter, so a request that ignores a bit keeps its answers when it changes.
+    // areas. A flag change is told to the remembered searches that read the node (its marks), so an answer holds
+    // while no node it read changed its cost in a way that could change the answer.
     long structureVersion;
-    readonly long[] flagBitVersions = new long[8];
     readonly Dictionary<(GraphNode Start, GraphNode End, ulong Key), RememberedSearch> remembered = new(remembered_limit);
     // The entries in the order they were made; once full, a new answer takes the place of the oldest.
     readonly List<RememberedSearch> rememberedInOrder = [];
     int oldestRemembered;
+    // Cost by flag byte for each cost key seen: a handful of tables, made once each.
+    readonly Dictionary<ulong, uint[]> costTables = [];
+    // The nodes the running search read the cost of, in the order it first read them.
+    readonly List<GraphNode> readNodes = new(read_capacity);
+
+
+    /// <summary>Searches run to their end or to exhaustion (a remembered answer is not counted).</summary>
+    public long SearchesRun { get; private set; }
+
+    /// <summary>Requests answered with a remembered search's result.</summary>
+    public long AnswersReused { get; private set; }
 
     internal void CostInputsChanged() => structureVersion++;
 
-    internal void FlagBitsChanged(byte changed)
+    /// <summary>
+    /// The flag byte of a node that remembered searches read went from <paramref name="before"/> to
+    /// <paramref name="after"/>. A search that expanded the node no longer holds when the node's cost changed; one
+    /// that only reached it (the node waited in the open list when the end was expanded) no longer holds when the
+    /// cost went down, since a dearer node that was not expanded is not expanded either. Marks of searches that no
+    /// longer hold leave the node.
+    /// </summary>
+    /// <remarks>
+    /// A dearer waiting node changes no step of the search: every comparison of ways into it adds its cost on both
+    /// sides, and its place in the open list only moves back, behind every node that was expanded before the end.
+    /// </remarks>
+    internal void ReadNodeFlagsChanged(GraphNode node, byte before, byte after)
     {
-        for (int bit = 0; changed != 0; bit++, changed >>= 1)
+        for (int word = 0; word < 2; word++)
         {
-            if ((changed & 1) != 0)
-                flagBitVersions[bit]++;
+            ulong expanded = node.ExpandedBy(word);
+            ulong reached = node.ReachedBy(word);
+            ulong marks = expanded | reached;
+            while (marks != 0)
+            {
+                int bit = System.Numerics.BitOperations.TrailingZeroCount(marks);
+                marks &= marks - 1;
+                var entry = rememberedInOrder[word * 64 + bit];
+                uint was = entry.Costs[before], now = entry.Costs[after];
+                bool changes = ((expanded >> bit) & 1) != 0 ? now != was : now < was;
+                if (changes)
+                {
+                    entry.Stale = true;
+                    node.ClearMark(word, bit);
+                }
+            }
         }
     }
 
-    // Every counter only goes up, so equal sums mean no counter under the mask moved.
-    long FlagVersion(byte mask)
-    {
-        long sum = 0;
-        for (int bit = 0; mask != 0; bit++, mask >>= 1)
-        {
-            if ((mask & 1) != 0)
-                sum += flagBitVersions[bit];
-        }
-
-        return sum;
-    }
-
-    bool IsCurrent(RememberedSearch entry, byte mask) =>
-        entry.Structure == structureVersion && entry.FlagVersion == FlagVersion(mask)
+    bool IsCurrent(RememberedSearch entry) =>
+        !entry.Stale && entry.Structure == structureVersion
         && entry.Heuristic == Settings.Heuristic && entry.HeuristicScale.Equals(Settings.HeuristicScale);
+
+    uint[] CostTable(ulong costKey, GraphPath request)
+    {
+        if (!costTables.TryGetValue(costKey, out var table))
+        {
+            table = new uint[256];
+            for (int flags = 0; flags < 256; flags++)
+                table[flags] = request.FlagCost((byte)flags);
+            costTables.Add(costKey, table);
+        }
+
+        return table;
+    }
 
     /// <summary>Answers one request and calls its callback; returns the node expansions it took.</summary>
     int Calculate(GraphPath request)
@@ -111,9 +166,9 @@ public sealed partial class PathfindingSystem
         // NOTE: the search is a function of its start and end nodes, the request's cost settings and the inputs the
         // counters watch; while none of them moved, an earlier answer is this search's answer, expansions included,
         // so the per-frame budget is spent the same way.
-        bool rememberable = request.TryGetCostKey(out ulong costKey, out byte flagMask);
+        bool rememberable = request.TryGetCostKey(out ulong costKey);
         var rememberKey = (start, end, costKey);
-        if (rememberable && remembered.TryGetValue(rememberKey, out var known) && IsCurrent(known, flagMask))
+        if (rememberable && remembered.TryGetValue(rememberKey, out var known) && IsCurrent(known))
         {
             request.SearchedNodes = known.SearchedNodes;
             request.TotalCost = known.TotalCost;
@@ -122,8 +177,13 @@ public sealed partial class PathfindingSystem
             request.path.AddRange(known.Path);
             request.vectorPath.Clear();
             request.vectorPath.AddRange(known.VectorPath);
+            AnswersReused++;
             return;
         }
+
+        SearchesRun++;
+        // A request with a cost key prices a node by its flag byte alone: one table read instead of the call.
+        var costs = rememberable ? CostTable(costKey, request) : null;
 
         unchecked
         {
@@ -134,13 +194,21 @@ public sealed partial class PathfindingSystem
 
         sequence = 0;
         heap.Clear();
+        readNodes.Clear();
         Open(start, null, 0, end);
+
+        if (costs != null && Settings.Heuristic == Pathfinding.Heuristic.Euclidean && Settings.HeuristicScale == 1)
+        {
+            SearchPriced(request, start, end, costs, rememberKey);
+            return;
+        }
 
         int expanded = 0;
         while (heap.Count > 0)
         {
             var current = heap.Pop();
             current.Closed = true;
+            current.ExpandedIn = searchId;
             expanded++;
 
             if (current == end)
@@ -148,8 +216,8 @@ public sealed partial class PathfindingSystem
                 request.SearchedNodes = expanded;
                 Trace(request, end);
                 heap.Clear();
-                if (rememberable)
-                    Remember(rememberKey, request, flagMask);
+                if (costs != null)
+                    Remember(rememberKey, request, costs);
                 return;
             }
 
@@ -165,9 +233,13 @@ public sealed partial class PathfindingSystem
                 if (next == null || !request.CanTraverse(next))
                     continue;
 
-                uint cost = current.G + StepCost(currentPosition, next.Position) + request.GetTraversalCost(next);
+                uint cost = current.G + StepCost(currentPosition, next.Position) + (costs != null ? costs[next.Flags] : request.GetTraversalCost(next));
                 if (next.SearchId != searchId)
                 {
+                    // NOTE: the start node is not listed: its cost is read only to be compared with its g of 0,
+                    // which it can never beat, so it plays no part in the answer.
+                    if (costs != null)
+                        readNodes.Add(next);
                     Open(next, current, cost, end);
                 }
                 else if (cost < next.G)
@@ -195,7 +267,95 @@ public sealed partial class PathfindingSystem
         request.Fail("the search ran out of nodes before reaching the end node");
     }
 
-    void Remember((GraphNode, GraphNode, ulong) key, GraphPath request, byte flagMask)
+    /// <summary>
+    /// The search of <see cref="Search"/> for a request priced by a flag table under the plain Euclidean heuristic:
+    /// the same steps in the same order, with the table, the base traversal rule and the heuristic read in place
+    /// instead of called.
+    /// </summary>
+    void SearchPriced(GraphPath request, GraphNode start, GraphNode end, uint[] costs, (GraphNode, GraphNode, ulong) rememberKey)
+    {
+        var graphList = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(graphs);
+        int enabledTags = request.EnabledTags;
+        var endPosition = end.Position;
+        uint id = searchId;
+
+        int expanded = 0;
+        while (heap.Count > 0)
+        {
+            var current = heap.Pop();
+            current.Closed = true;
+            current.ExpandedIn = id;
+            expanded++;
+
+            if (current == end)
+            {
+                request.SearchedNodes = expanded;
+                Trace(request, end);
+                heap.Clear();
+                Remember(rememberKey, request, costs);
+                return;
+            }
+
+            var currentPosition = current.Position;
+            uint currentG = current.G;
+            ulong links = current.LinksLow;
+            for (int d = 0; d < LinkDirections.Count; d++)
+            {
+                if (d == 3)
+                    links = current.LinksHigh;
+                ulong slot = links & GraphNode.SlotMask;
+                links >>= GraphNode.SlotBits;
+                if (slot == GraphNode.EmptySlot)
+                    continue;
+
+                int g = (int)(slot >> 10);
+                if ((uint)g >= (uint)graphList.Length || graphList[g] is not { } graph)
+                    continue;
+                var nodes = graph.NodeArray;
+                int n = (int)(slot & 0x3FF);
+                if ((uint)n >= (uint)nodes.Length)
+                    continue;
+                var next = nodes[n];
+                if (!next.Walkable || ((enabledTags >> (int)next.Tag) & 1) == 0)
+                    continue;
+
+                var nextPosition = next.Position;
+                uint cost = currentG + StepCost(currentPosition, nextPosition) + costs[next.Flags];
+                if (next.SearchId != id)
+                {
+                    readNodes.Add(next);
+                    next.SearchId = id;
+                    next.Closed = false;
+                    next.Parent = current;
+                    next.G = cost;
+                    next.H = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(nextPosition, endPosition));
+                    next.Sequence = sequence++;
+                    heap.Push(next);
+                }
+                else if (cost < next.G)
+                {
+                    next.G = cost;
+                    next.Parent = current;
+                    if (next.Closed)
+                    {
+                        next.Closed = false;
+                        next.Sequence = sequence++;
+                        heap.Push(next);
+                    }
+                    else
+                    {
+                        heap.Decreased(next);
+                    }
+                }
+            }
+        }
+
+        request.SearchedNodes = expanded;
+        heap.Clear();
+        request.Fail("the search ran out of nodes before reaching the end node");
+    }
+
+    void Remember((GraphNode, GraphNode, ulong) key, GraphPath request, uint[] costs)
     {
         if (!remembered.TryGetValue(key, out var entry))
         {
@@ -204,7 +364,7 @@ public sealed partial class PathfindingSystem
                 // All entries at the first answer, so the turns after it make none.
                 rememberedInOrder.Capacity = remembered_limit;
                 for (int i = 0; i < remembered_limit; i++)
-                    rememberedInOrder.Add(new RememberedSearch());
+                    rememberedInOrder.Add(new RememberedSearch(i));
             }
 
             if (remembered.Count < remembered_limit)
@@ -222,8 +382,11 @@ public sealed partial class PathfindingSystem
             remembered.Add(key, entry);
         }
 
+        Unmark(entry);
+        Mark(entry);
         entry.Structure = structureVersion;
-        entry.FlagVersion = FlagVersion(flagMask);
+        entry.Costs = costs;
+        entry.Stale = false;
         entry.Heuristic = Settings.Heuristic;
         entry.HeuristicScale = Settings.HeuristicScale;
         entry.Path.Clear();
@@ -233,6 +396,80 @@ public sealed partial class PathfindingSystem
         entry.TotalCost = request.TotalCost;
         entry.TotalLength = request.TotalLength;
         entry.SearchedNodes = request.SearchedNodes;
+    }
+
+    /// <summary>Takes the entry's marks off every node its last search read (off every node of their graphs after a wide search).</summary>
+    void Unmark(RememberedSearch entry)
+    {
+        int word = entry.Slot >> 6;
+        ulong keep = ~(1UL << (entry.Slot & 63));
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(graphs);
+        if (!entry.Wide)
+        {
+            var read = entry.Read;
+            for (int i = 0; i < entry.ReadCount; i++)
+            {
+                uint id = read[i];
+                int g = (int)(id >> 10);
+                var marks = (uint)g < (uint)list.Length ? list[g]?.Marks : null;
+                int m = (int)(id & 0x3FF) * 4 + word;
+                if (marks != null && m + 2 < marks.Length)
+                {
+                    marks[m] &= keep;
+                    marks[m + 2] &= keep;
+                }
+            }
+
+            entry.ReadCount = 0;
+            return;
+        }
+
+        var marked = entry.Graphs;
+        for (int w = 0; w < marked.Length; w++)
+        {
+            ulong bits = marked[w];
+            marked[w] = 0;
+            while (bits != 0)
+            {
+                int g = w * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                var marks = g < list.Length ? list[g]?.Marks : null;
+                if (marks == null)
+                    continue;
+                for (int m = word; m + 2 < marks.Length; m += 4)
+                {
+                    marks[m] &= keep;
+                    marks[m + 2] &= keep;
+                }
+            }
+        }
+
+        entry.Wide = false;
+    }
+
+    /// <summary>Marks every node the search just run read, as expanded or only reached, and notes them in the entry.</summary>
+    void Mark(RememberedSearch entry)
+    {
+        var read = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(readNodes);
+        int word = entry.Slot >> 6;
+        ulong bit = 1UL << (entry.Slot & 63);
+        bool wide = read.Length > read_limit;
+        entry.Wide = wide;
+        entry.ReadCount = wide ? 0 : read.Length;
+        var ids = entry.Read;
+        var marked = entry.Graphs;
+        for (int i = 0; i < read.Length; i++)
+        {
+            var node = read[i];
+            var graph = node.Graph;
+            int g = graph.Index;
+            int n = node.NodeInGridIndex;
+            graph.Marks[n * 4 + (node.ExpandedIn == searchId ? 0 : 2) + word] |= bit;
+            if (wide)
+                marked[g >> 6] |= 1UL << (g & 63);
+            else
+                ids[i] = ((uint)g << 10) | (uint)n;
+        }
     }
 
     void Open(GraphNode node, GraphNode? parent, uint g, GraphNode end)

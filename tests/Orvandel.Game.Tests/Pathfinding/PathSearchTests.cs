@@ -129,9 +129,28 @@ public class PathSearchTests
     [InlineData(17, 4, 5)]
     [InlineData(1_000_000_000_000, 1_000_000, 1_000_000)]
     [InlineData(999_999_999_999, 999_999, 1_000_000)]
+    [InlineData((1L << 50) - 1, (1L << 25) - 1, 1L << 25)]
+    [InlineData(1L << 50, 1L << 25, 1L << 25)]
+    [InlineData((1L << 50) + 1, 1L << 25, (1L << 25) + 1)]
+    [InlineData(long.MaxValue, 3_037_000_499, 3_037_000_500)]
+    [InlineData(-5, 0, 0)]
     public void IntegerSquareRootsAreExact(long value, long floor, long ceil)
     {
         Assert.Equal(floor, IntMath.FloorSqrt(value));
         Assert.Equal(ceil, IntMath.CeilSqrt(value));
+    }
+
+    [Theory]
+    [InlineData(1, 200_000)]
+    [InlineData(33_554_000, 33_554_432)]
+    public void RootsAroundEverySquareInARangeAreExact(long from, long to)
+    {
+        for (long k = from; k <= to; k++)
+        {
+            long square = k * k;
+            Assert.Equal(k - 1, IntMath.FloorSqrt(square - 1));
+            Assert.Equal(k, IntMath.FloorSqrt(square));
+            Assert.Equal(k, IntMath.FloorSqrt(square + 2 * k));
+        }
     }
 }

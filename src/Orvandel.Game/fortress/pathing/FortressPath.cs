@@ -20,46 +20,37 @@ public sealed class FortressPath : GraphPath
     /// <summary>Tag penalty, generic cost, then the marks the penalty type pays for.</summary>
     public override uint GetTraversalCost(GraphNode node)
     {
-        byte flags = node.Flags;
-        uint cost = base.GetTraversalCost(node) + NodePenalty.GenericPenalty(flags);
-        uint ownCount = flying ? NodePenalty.FlyingPenalty(flags) : NodePenalty.GroundPenalty(flags);
-
-        switch (obstaclePenaltyType)
-        {
-            case ObstaclePenaltyType.AttackerOnly:
-                cost += ownCount + NodePenalty.AttackerObstaclePenalty(flags) + NodePenalty.FullObstaclePenalty(flags);
-                break;
-            case ObstaclePenaltyType.AttackerAndDefender:
-                cost += ownCount + NodePenalty.FullObstaclePenalty(flags);
-                break;
-            case ObstaclePenaltyType.AttackerNoCharacters:
-                cost += NodePenalty.AttackerObstaclePenalty(flags) + NodePenalty.FullObstaclePenalty(flags);
-                break;
-            case ObstaclePenaltyType.NoneWithCharacters:
-                cost += ownCount + ListedFullObstacle(node);
-                break;
-            default:
-                cost += ListedFullObstacle(node);
-                break;
-        }
-
+        uint cost = base.GetTraversalCost(node) + FlagCost(node.Flags);
+        if (obstaclePenaltyType is not (ObstaclePenaltyType.AttackerOnly or ObstaclePenaltyType.AttackerAndDefender or ObstaclePenaltyType.AttackerNoCharacters))
+            cost += ListedFullObstacle(node);
         return cost;
+    }
+
+    /// <summary>The generic cost and the marks the penalty type pays for, from the flag byte alone.</summary>
+    internal override uint FlagCost(byte flags)
+    {
+        uint cost = NodePenalty.GenericPenalty(flags);
+        uint ownCount = flying ? NodePenalty.FlyingPenalty(flags) : NodePenalty.GroundPenalty(flags);
+        return obstaclePenaltyType switch
+        {
+            ObstaclePenaltyType.AttackerOnly => cost + ownCount + NodePenalty.AttackerObstaclePenalty(flags) + NodePenalty.FullObstaclePenalty(flags),
+            ObstaclePenaltyType.AttackerAndDefender => cost + ownCount + NodePenalty.FullObstaclePenalty(flags),
+            ObstaclePenaltyType.AttackerNoCharacters => cost + NodePenalty.AttackerObstaclePenalty(flags) + NodePenalty.FullObstaclePenalty(flags),
+            ObstaclePenaltyType.NoneWithCharacters => cost + ownCount,
+            _ => cost,
+        };
     }
 
     uint ListedFullObstacle(GraphNode node) =>
         positionsToUseFullObstacle.Count > 0 && positionsToUseFullObstacle.Contains(node.Position) ? NodePenalty.FullObstaclePenalty(node.Flags) : 0;
 
-    internal override bool TryGetCostKey(out ulong key, out byte flagMask)
+    internal override bool TryGetCostKey(out ulong key)
     {
         key = 0;
-        flagMask = 0;
         if (HasTagPenalties || positionsToUseFullObstacle.Count > 0)
             return false;
 
         key = ((ulong)(uint)EnabledTags << 32) | ((ulong)(uint)obstaclePenaltyType << 1) | (flying ? 1UL : 0UL);
-        flagMask = NodePenalty.GenericBit | NodePenalty.FullObstacleBit | NodePenalty.AttackerObstacleBit | NodePenalty.OverrideBit;
-        if (obstaclePenaltyType is ObstaclePenaltyType.AttackerOnly or ObstaclePenaltyType.AttackerAndDefender or ObstaclePenaltyType.NoneWithCharacters)
-            flagMask |= flying ? NodePenalty.FlyingMask : NodePenalty.GroundMask;
         return true;
     }
 

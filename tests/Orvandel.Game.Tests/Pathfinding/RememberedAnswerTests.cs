@@ -1,0 +1,189 @@
+using Orvandel.Pathfinding;
+using XnaGeometry;
+using ZorvCore;
+
+namespace Orvandel.Game.Tests.Pathfinding;
+
+/// <summary>
+/// Remembered answers: a request asked again while nothing its search read changed gets the earlier answer, and
+/// every answer, remembered or not, is the answer of a fresh search (path, cost and expansions).
+/// </summary>
+public class RememberedAnswerTests
+{
+    // Two floors of 12 × 4 nodes, joined by a stair at each end, so most requests have more than one way.
+    static PathfindingSystem TwoFloors()
+    {
+        var system = TestGraphs.NewSystem();
+        var ground = TestGraphs.Floor(system, 0, 0, 12);
+        var upper = TestGraphs.Floor(system, 0, 20, 12);
+        system.Scan();
+        foreach (int x in new[] { 0, 11 })
+        {
+            var bottom = ground.GetNode(x, 3)!;
+            var top = upper.GetNode(x, 3)!;
+            bottom.SetLink(LinkDirection.Up, top);
+            top.SetLink(LinkDirection.Down, bottom);
+        }
+
+        return system;
+    }
+
+    static FortressPath Ask(PathfindingSystem system, Int3 from, Int3 to, bool flying, ObstaclePenaltyType type, bool fresh)
+    {
+        var request = system.Pool.Get<FortressPath>();
+        request.flying = flying;
+        request.obstaclePenaltyType = type;
+        // A listed position makes the request one the system never answers from memory; this one is on no node, so
+        // it costs nothing.
+        if (fresh)
+            request.positionsToUseFullObstacle.Add(new Int3(-1000, -1000, -1000));
+        TestGraphs.Solve(system, from, to, request);
+        return request;
+    }
+
+    /// <summary>Asks the request both ways and checks that the remembered way gives the fresh search's answer.</summary>
+    static FortressPath AskAndCompare(PathfindingSystem system, Int3 from, Int3 to, bool flying, ObstaclePenaltyType type)
+    {
+        var remembered = Ask(system, from, to, flying, type, fresh: false);
+        var fresh = Ask(system, from, to, flying, type, fresh: true);
+        string why = $"{from} → {to}, {type}, flying {flying}";
+        Assert.Equal(fresh.error, remembered.error);
+        Assert.Equal(TestGraphs.Positions(fresh), TestGraphs.Positions(remembered));
+        Assert.Equal((fresh.TotalCost, fresh.SearchedNodes, fresh.TotalLength), (remembered.TotalCost, remembered.SearchedNodes, remembered.TotalLength));
+        Assert.Equal(fresh.vectorPath, remembered.vectorPath);
+        Assert.False(remembered.error, why);
+        return remembered;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void EveryAnswerIsTheFreshSearchsAnswerWhateverChangesInBetween(int seed)
+    {
+        var system = TwoFloors();
+        var random = new Random(seed);
+        var nodes = system.Graphs.SelectMany(g => g!.Nodes).ToArray();
+        var ends = new[] { new Int3(0, 0, 0), new Int3(44, 0, 12), new Int3(20, 20, 4), new Int3(44, 20, 0), new Int3(24, 0, 8) };
+        var types = Enum.GetValues<ObstaclePenaltyType>();
+        long reusedBefore = system.AnswersReused;
+
+        for (int step = 0; step < 600; step++)
+        {
+            int roll = random.Next(100);
+            var node = nodes[random.Next(nodes.Length)];
+            if (roll < 45)
+            {
+                // One flag bit flips: obstacles, characters of either kind, the generic mark or the override.
+                node.Flags ^= (byte)(1 << random.Next(8));
+            }
+            else if (roll < 47 && node.Position.x is > 0 and < 44)
+            {
+                node.Walkable = !node.Walkable;
+            }
+            else
+            {
+                var from = ends[random.Next(ends.Length)];
+                var to = ends[random.Next(ends.Length)];
+                AskAndCompare(system, from, to, random.Next(2) == 0, types[random.Next(types.Length)]);
+            }
+        }
+
+        Assert.True(system.AnswersReused > reusedBefore, "no answer was remembered, so nothing was checked");
+    }
+
+    // With the second row walled between its ends, the first row is a corridor: the search from one end to the other
+    // expands the corridor, only reaches the node beside its start and never reads the far rows.
+    static readonly Int3 from = new(0, 0, 0), to = new(44, 0, 0);
+
+    static PathfindingSystem Corridor()
+    {
+        var system = TwoFloors();
+        for (int x = 4; x <= 40; x += 4)
+            TestGraphs.NodeAt(system, x, 0, 4).Walkable = false;
+        return system;
+    }
+
+    public static TheoryData<string, Int3, byte, byte, bool> Changes => new()
+    {
+        // why, node, flags before the first answer, flags after it, asked again from memory
+        { "a character steps onto a node the search expanded", new Int3(20, 0, 0), 0x00, 0x04, false },
+        { "the generic mark leaves a node the search expanded", new Int3(20, 0, 0), 0x40, 0x00, false },
+        { "a character steps onto a node the search only reached", new Int3(0, 0, 4), 0x00, 0x04, true },
+        { "a character leaves a node the search only reached", new Int3(0, 0, 4), 0x04, 0x00, false },
+        { "a character far from the search", new Int3(20, 0, 12), 0x00, 0x04, true },
+        { "a mark the request does not pay for", new Int3(20, 0, 0), 0x00, 0x30, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AnAnswerIsAskedAgainFromMemoryOnlyWhileNothingItReadChangedItsCost(string why, Int3 position, byte before, byte after, bool fromMemory)
+    {
+        var system = Corridor();
+        var node = TestGraphs.NodeAt(system, position.x, position.y, position.z);
+        node.Flags = before;
+        var first = AskAndCompare(system, from, to, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal("0,0,0 4,0,0 8,0,0 12,0,0 16,0,0 20,0,0 24,0,0 28,0,0 32,0,0 36,0,0 40,0,0 44,0,0", TestGraphs.Positions(first));
+
+        node.Flags = after;
+        long searches = system.SearchesRun, reused = system.AnswersReused;
+        var again = Ask(system, from, to, false, ObstaclePenaltyType.AttackerOnly, fresh: false);
+
+        Assert.Equal(fromMemory ? (searches, reused + 1) : (searches + 1, reused), (system.SearchesRun, system.AnswersReused));
+        var fresh = Ask(system, from, to, false, ObstaclePenaltyType.AttackerOnly, fresh: true);
+        Assert.Equal(TestGraphs.Positions(fresh), TestGraphs.Positions(again));
+        Assert.Equal((fresh.TotalCost, fresh.SearchedNodes), (again.TotalCost, again.SearchedNodes));
+        Assert.False(again.error, why);
+    }
+
+    [Fact]
+    public void ASearchThatReadsMostOfALargeFloorIsRememberedAndForgottenLikeAnyOther()
+    {
+        // A wall of obstacle marks across the middle of a 32 × 24 floor, open at the far row: the way round is so
+        // much longer that the search expands nearly the whole floor.
+        var system = TestGraphs.NewSystem();
+        TestGraphs.Floor(system, 0, 0, 32, depth: 24);
+        system.Scan();
+        for (int z = 0; z < 23; z++)
+            TestGraphs.NodeAt(system, 64, 0, z * 4).Flags = NodePenalty.FullObstacleBit;
+        var start = new Int3(0, 0, 0);
+        var end = new Int3(124, 0, 0);
+
+        var first = AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.True(first.SearchedNodes > 600, $"{first.SearchedNodes} expansions");
+        Assert.Contains(first.path, n => n.Position == new Int3(64, 0, 92));
+
+        long searches = system.SearchesRun;
+        AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal(searches + 1, system.SearchesRun);
+
+        TestGraphs.NodeAt(system, 32, 0, 40).SetFlyingCount(2);
+        AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal(searches + 2, system.SearchesRun);
+
+        TestGraphs.NodeAt(system, 32, 0, 40).SetGroundCount(1);
+        AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal(searches + 4, system.SearchesRun);
+
+        TestGraphs.NodeAt(system, 64, 0, 44).Flags = 0;
+        var through = AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal(searches + 6, system.SearchesRun);
+        Assert.Contains(through.path, n => n.Position == new Int3(64, 0, 44));
+    }
+
+    [Fact]
+    public void AWallOrANewLinkIsNeverAnsweredFromMemory()
+    {
+        var system = TwoFloors();
+        AskAndCompare(system, from, to, false, ObstaclePenaltyType.None);
+
+        TestGraphs.NodeAt(system, 20, 0, 12).Walkable = false;
+        long searches = system.SearchesRun;
+        AskAndCompare(system, from, to, false, ObstaclePenaltyType.None);
+        Assert.Equal(searches + 2, system.SearchesRun);
+
+        TestGraphs.NodeAt(system, 0, 0, 12).SetLink(LinkDirection.Up, TestGraphs.NodeAt(system, 4, 20, 12));
+        AskAndCompare(system, from, to, false, ObstaclePenaltyType.None);
+        Assert.Equal(searches + 4, system.SearchesRun);
+    }
+}
