@@ -57,7 +57,8 @@ public class ScriptedAttackTests
     public void TheCheckRefusesAChangedBattle(Tamper tamper, string problem)
     {
         BattleFixture.LoadRules();
-        var (results, _) = ScriptedAttack.Fight(Terms(), ScriptedAttack.CardsOnObjective, "a", "d", "b1");
+        var (results, fought) = ScriptedAttack.Fight(Terms(), ScriptedAttack.CardsOnObjective, "a", "d", "b1");
+        Assert.True(fought.Started && results.TurnCount > 0, string.Join("; ", fought.Errors));
         var upload = results.ReplayData!.Data!;
         var terms = Terms();
         switch (tamper)
