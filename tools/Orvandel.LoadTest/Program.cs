@@ -151,6 +151,14 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
     const int RewardGold = 3;
     const int RewardCrowns = 2;
 
+    /// <summary>Every client comes from the loopback address, so the per-address bounds are raised to the run's size.</summary>
+    static readonly ServiceLimits LoopbackLimits = ServiceLimits.Default with
+    {
+        MaxConnections = 10_000,
+        MaxConnectionsPerAddress = 10_000,
+        NewAccountsPerAddressPerMinute = 100_000,
+    };
+
     readonly Figures figures = new();
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> defenceLosses = new(StringComparer.Ordinal);
     readonly TaskCompletionSource everyoneSynced = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -181,7 +189,7 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
             {
                 var store = new PostgresServiceStore(database);
                 var relay = new NodePushRelay(store);
-                var service = new GameService(store, SystemServiceClock.Instance, new GameServiceOptions { PushRelay = relay });
+                var service = new GameService(store, SystemServiceClock.Instance, new GameServiceOptions { PushRelay = relay, Limits = LoopbackLimits });
                 var server = new WebSocketServiceServer(service, IPAddress.Loopback, 0);
                 server.Start();
                 stores.Add(store);

@@ -65,6 +65,40 @@ public sealed partial class SqliteServiceStore : IServiceStore
         return result;
     }
 
+    /// <summary>
+    /// Whether the store's write lock can be taken within <paramref name="wait"/>: false while another process holds
+    /// a write transaction on the file (every request would wait on it and fail).
+    /// </summary>
+    public bool CanTakeWriteLock(TimeSpan wait)
+    {
+        var quick = new SqliteConnectionStringBuilder(connectionString) { DefaultTimeout = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)), Pooling = false }.ToString();
+        using var connection = new SqliteConnection(quick);
+        try
+        {
+            connection.Open();
+            using var transaction = connection.BeginTransaction(deferred: false);
+            transaction.Rollback();
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The file's page-level check ("PRAGMA quick_check"): null when it is sound, else the first problem found.</summary>
+    public string? IntegrityProblem()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check(5)";
+        using var reader = command.ExecuteReader();
+        var problems = new List<string>();
+        while (reader.Read())
+            problems.Add(reader.GetString(0));
+        return problems is ["ok"] ? null : string.Join("; ", problems);
+    }
+
     public long CountRows(string table)
     {
         // NOTE: a table name cannot be a parameter, so only the known names are accepted.
