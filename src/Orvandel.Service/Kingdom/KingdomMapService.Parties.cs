@@ -299,8 +299,7 @@ public sealed partial class KingdomMapService
                 if (Text(hex["building"], "type") != FortressType || defender == null || defender == user)
                     throw new ServiceRefusal(ServiceErrors.BadData, "there is no other player's fortress at the party's target");
                 var defenderProfile = LoadProfile((IStoreTransaction)k, defender);
-                defenderProfile.Remove("kingdomEvents");
-                extra["defenderProfile"] = defenderProfile;
+                extra["defenderProfile"] = PublicProfile.Of(defenderProfile);
                 fortressText = (defenderProfile["fortress"] as JsonObject)?["data"] is JsonObject layout ? layout.ToJsonString() : "";
                 defenderGold = NumberOf(defenderProfile["gold"]);
                 defenderCrystals = NumberOf(defenderProfile["crystals"]);

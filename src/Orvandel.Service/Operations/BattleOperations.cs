@@ -30,10 +30,6 @@ public sealed class BattleOperations
 
     public const int MaxEmojiId = 64;
 
-    /// <summary>The members of a profile that stay with its owner when others see it.</summary>
-    static readonly string[] privateMembers =
-        ["vaults", "missions", "missionsPlus", "kingdomEvents", "guildInvites", "dailyAccumulators", "completedTutorials", "crowns", "stone", "PEP"];
-
     static readonly string[] lootMembers =
     [
         "attackerStorageGoldRecovered", "attackerStorageCrystalsRecovered", "attackerHarvesterGoldRecovered", "attackerHarvesterCrystalsRecovered",
@@ -697,14 +693,7 @@ public sealed class BattleOperations
         return list;
     }
 
-    /// <summary>A copy of a profile as other players see it (its owner's private members left out).</summary>
-    static JsonObject Public(JsonObject profile)
-    {
-        var copy = profile.DeepClone().AsObject();
-        foreach (var member in privateMembers)
-            copy.Remove(member);
-        return copy;
-    }
+    static JsonObject Public(JsonObject profile) => PublicProfile.Of(profile);
 
     /// <summary>The fortress layout of a profile as JSON text; null when it has none.</summary>
     static string? FortressText(JsonObject profile) => (profile["fortress"] as JsonObject)?["data"] switch
