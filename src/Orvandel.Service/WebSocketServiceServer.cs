@@ -68,8 +68,14 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
     /// <summary>Raised with the reason when a limit closes a connection.</summary>
     public event Action<string>? ConnectionCut;
 
+    /// <summary>Raised when a connection has ended and its place is free again.</summary>
+    public event Action? ConnectionEnded;
+
     /// <summary>Runs before each frame is handled (tests hold replies back with it to play a slow service).</summary>
     internal Func<string?, Task>? BeforeHandle { get; set; }
+
+    /// <summary>Runs after each part of a message that is not its last was read (tests wait on it before moving their clock).</summary>
+    internal Action? AfterPart { get; set; }
 
     /// <summary>Starts listening; a port in use throws <see cref="SocketException"/> here.</summary>
     public void Start()
@@ -305,7 +311,10 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
 
                 message.Write(buffer, 0, result.Count);
                 if (!result.EndOfMessage)
+                {
+                    AfterPart?.Invoke();
                     continue;
+                }
 
                 connection.MessageStartedAt = null;
                 var text = result.MessageType == WebSocketMessageType.Text ? DecodeUtf8(message) : null;
@@ -329,9 +338,10 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
             if (writer != null)
                 await writer.ConfigureAwait(false);
             connection.Client.Dispose();
-            Release(connection.Address);
             if (counted)
                 Interlocked.Decrement(ref connectionCount);
+            Release(connection.Address);
+            ConnectionEnded?.Invoke();
         }
     }
 
