@@ -23,6 +23,12 @@ public sealed partial class GuildOperations
     public const int MaxMedalRequirement = 100_000;
     public const int SearchPageLimit = 50;
     public const long InviteLifetimeMs = 7L * 24 * 3600 * 1000;
+
+    /// <summary>
+    /// A player's join request or declined invitation appears on a guild's wall at most once in this span, however
+    /// often it is made and withdrawn.
+    /// </summary>
+    public const long WallNoticePeriodMs = 24L * 3600 * 1000;
     public const long GuildVaultLifetimeMs = 7L * 24 * 3600 * 1000;
 
     static readonly string[] rankNames = ["member", "veteran", "officer", "coLeader", "leader"];
@@ -322,7 +328,9 @@ public sealed partial class GuildOperations
 
             tx.Social.AddInvite(hash, user, user, RequestedType, now, now + InviteLifetimeMs);
             WriteInvites(tx, user, now, outbox);
-            Wall(tx, row, "JoinRequest", null, now, new JsonObject { ["playerName"] = Str(profile, "playerName"), ["playerId"] = user }, outbox);
+            // NOTE: the officers answer a request from its wall entry; an open guild takes the player without one.
+            if (Str(guild, "joinMethod") != "open" && tx.Social.TryMarkWallNotice(hash, user, "JoinRequest", now, WallNoticePeriodMs))
+                Wall(tx, row, "JoinRequest", null, now, new JsonObject { ["playerName"] = Str(profile, "playerName"), ["playerId"] = user }, outbox);
             return Success(ProfileScript(LoadProfile(tx, user), now));
         });
     }
@@ -348,8 +356,9 @@ public sealed partial class GuildOperations
             else
             {
                 tx.Social.DeleteInvite(invite.Id);
-                Wall(tx, row, "PlayerInviteRejected", null, now,
-                    new JsonObject { ["displayName"] = NameOf(tx, invitee), ["respondingPlayer"] = NameOf(tx, user) }, outbox);
+                if (tx.Social.TryMarkWallNotice(hash, invitee, "PlayerInviteRejected", now, WallNoticePeriodMs))
+                    Wall(tx, row, "PlayerInviteRejected", null, now,
+                        new JsonObject { ["displayName"] = NameOf(tx, invitee), ["respondingPlayer"] = NameOf(tx, user) }, outbox);
             }
 
             WriteInvites(tx, invitee, now, outbox);
@@ -494,8 +503,12 @@ public sealed partial class GuildOperations
             foreach (var invite in invites)
                 tx.Social.DeleteInvite(invite.Id);
             WriteInvites(tx, user, now, null);
-            if (tx.Social.FindGuild(hash) is { } row)
-                Wall(tx, row, "PlayerInviteRejected", null, now, new JsonObject { ["displayName"] = NameOf(tx, user), ["respondingPlayer"] = NameOf(tx, user) }, outbox);
+
+            // NOTE: only an invitation the guild sent is declined on its wall (with no responding member: the player
+            // answered it); withdrawing one's own request leaves no entry.
+            if (invites.Any(i => i.InviteType == InvitedType) && tx.Social.FindGuild(hash) is { } row
+                && tx.Social.TryMarkWallNotice(hash, user, "PlayerInviteRejected", now, WallNoticePeriodMs))
+                Wall(tx, row, "PlayerInviteRejected", null, now, new JsonObject { ["displayName"] = NameOf(tx, user), ["respondingPlayer"] = "" }, outbox);
             return Success(ProfileScript(LoadProfile(tx, user), now));
         });
     }

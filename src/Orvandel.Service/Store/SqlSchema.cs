@@ -190,10 +190,19 @@ static class SqlSchema
         CREATE INDEX battles_by_defender ON battles(defender_id, completed_ms);
         ALTER TABLE kingdom_assaults ADD COLUMN terms TEXT;
         """,
+        """
+        CREATE TABLE guild_wall_marks (
+            guild_hash TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            last_ms INTEGER NOT NULL,
+            PRIMARY KEY (guild_hash, user_id, kind)
+        );
+        """,
     ];
 
     public static readonly HashSet<string> Tables =
         ["accounts", "profiles", "version_info", "client_logs", "analytics_events", "push_registrations", "sessions",
          "guilds", "guild_members", "guild_invites", "guild_wall", "world_seeds",
-         "kingdom_maps", "kingdom_hexes", "kingdom_raid_parties", "kingdom_assaults", "kingdom_games", "node_pushes", "battles"];
+         "kingdom_maps", "kingdom_hexes", "kingdom_raid_parties", "kingdom_assaults", "kingdom_games", "node_pushes", "battles", "guild_wall_marks"];
 }
