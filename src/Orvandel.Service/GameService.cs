@@ -266,7 +266,7 @@ public sealed class GameService
         if (tokenNode is not JsonValue value || !value.TryGetValue<string>(out var token) || token.Length is 0 or > 128)
             throw new ServiceRefusal(ServiceErrors.BadData, "\"authToken\" must be a text of 1 to 128 characters");
 
-        var user = Store.Run(tx => tx.FindSessionUser(token));
+        var user = Store.Read(tx => tx.FindSessionUser(token));
         if (user == null)
             return; // an outdated token: the request is answered as from a connection that has not signed in
         if (session.UserId != null && session.UserId != user)
@@ -346,7 +346,7 @@ public sealed class GameService
     JsonObject SyncCompleteProfile(ServiceSession session, JsonObject data)
     {
         var user = SignedIn(session);
-        var profile = Store.Run(tx => LoadProfile(tx, user));
+        var profile = Store.Read(tx => LoadProfile(tx, user));
         return Success(ProfileScriptData(profile, NowMs));
     }
 

@@ -76,7 +76,7 @@ public static class Program
                 }
                 catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 11 or 26)
                 {
-                    return Refuse(ExitStoreCorrupt, $"the store {Path.Combine(options.DataFolder, SqliteServiceStore.DefaultFileName)} is damaged: {e.Message}");
+                    return Refuse(ExitStoreCorrupt, $"the store {Path.Combine(options.DataFolder, SqliteServiceStore.DefaultFileName)} is damaged and fails its integrity check: {e.Message}");
                 }
                 catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 5 or 6)
                 {

@@ -27,11 +27,10 @@ public sealed class LimitTests : IDisposable
 
     GameService Service(ServiceLimits limits) => new(store, clock, new GameServiceOptions { Limits = limits });
 
-    async Task<WebSocketServiceServer> Server(ServiceLimits limits)
+    WebSocketServiceServer Server(ServiceLimits limits)
     {
         var server = new WebSocketServiceServer(Service(limits), IPAddress.Loopback, 0);
         server.Start();
-        await Task.CompletedTask;
         return server;
     }
 
@@ -60,7 +59,7 @@ public sealed class LimitTests : IDisposable
     public async Task ConnectionsUpToTheLimitAreServedAndTheNextIsClosedAtOnce(string setting, int limit)
     {
         Assert.True(ServiceLimits.Default.TryWith(setting, limit.ToString(System.Globalization.CultureInfo.InvariantCulture), out var limits));
-        await using var server = await Server(limits);
+        await using var server = Server(limits);
         var peers = new List<SocketPeer>();
         try
         {
@@ -91,27 +90,31 @@ public sealed class LimitTests : IDisposable
         }
     }
 
+    // NOTE: the server also sweeps once a second on its own; the tests wait for what a sweep does rather than count
+    // what their own sweep did.
+
     [Fact]
     public async Task AConnectionThatDoesNotSignInWithinTheSignInTimeIsClosed()
     {
-        await using var server = await Server(ServiceLimits.Default with { SignInTime = TimeSpan.FromSeconds(30) });
+        await using var server = Server(ServiceLimits.Default with { SignInTime = TimeSpan.FromSeconds(30) });
         var cut = WhenCut(server);
-        await using var idle = await SocketPeer.Open(server.Port);
-        await using var player = await SocketPeer.Open(server.Port);
-        await player.SignIn("device-player");
+        await using var late = await SocketPeer.Open(server.Port);
+        await using var intime = await SocketPeer.Open(server.Port);
 
         clock.UtcNow = ServiceFixture.Start.AddSeconds(30);
-        Assert.Equal(0, server.Sweep());
+        server.Sweep();
+        await intime.SignIn("device-in-time");
         clock.UtcNow = ServiceFixture.Start.AddSeconds(30.001);
-        Assert.Equal(1, server.Sweep());
+        server.Sweep();
 
         Assert.Equal("not signed in in time", await cut.WaitAsync(SocketPeer.Bound));
-        idle.StartReading();
-        await idle.Ended.WaitAsync(SocketPeer.Bound);
-        player.StartReading();
+        late.StartReading();
+        await late.Ended.WaitAsync(SocketPeer.Bound);
+        intime.StartReading();
         clock.UtcNow = ServiceFixture.Start.AddHours(1);
-        Assert.Equal(0, server.Sweep());
-        Assert.Null((await player.Event("SyncCompleteProfile"))["error"]);
+        server.Sweep();
+        Assert.Null((await intime.Event("SyncCompleteProfile"))["error"]);
+        Assert.Equal(1, server.CutCount);
     }
 
     /// <summary>A valid frame of exactly <paramref name="bytes"/> bytes.</summary>
@@ -129,7 +132,7 @@ public sealed class LimitTests : IDisposable
     [InlineData(4001, false)]
     public async Task AMessageUpToTheSizeLimitIsAnsweredAndOneOverItClosesItsConnection(int bytes, bool served)
     {
-        await using var server = await Server(ServiceLimits.Default with { MaxMessageBytes = 4000 });
+        await using var server = Server(ServiceLimits.Default with { MaxMessageBytes = 4000 });
         await using var peer = await SocketPeer.Open(server.Port);
         await peer.SignIn("device");
 
@@ -169,7 +172,7 @@ public sealed class LimitTests : IDisposable
     [InlineData(10.001, true)]
     public async Task AMessageNotFinishedWithinTheAssemblyTimeClosesItsConnection(double seconds, bool closed)
     {
-        await using var server = await Server(ServiceLimits.Default with { MessageAssemblyTime = TimeSpan.FromSeconds(10) });
+        await using var server = Server(ServiceLimits.Default with { MessageAssemblyTime = TimeSpan.FromSeconds(10) });
         var part = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         server.AfterPart = () => part.TrySetResult();
         using var socket = new ClientWebSocket();
@@ -178,17 +181,23 @@ public sealed class LimitTests : IDisposable
         await socket.SendAsync(frame.AsMemory(0, 10), WebSocketMessageType.Text, false, CancellationToken.None);
         await part.Task.WaitAsync(SocketPeer.Bound);
 
+        var cut = WhenCut(server);
         clock.UtcNow = ServiceFixture.Start.AddSeconds(seconds);
-        Assert.Equal(closed ? 1 : 0, server.Sweep());
+        server.Sweep();
 
         if (closed)
+        {
+            Assert.Equal("a message not finished in time", await cut.WaitAsync(SocketPeer.Bound));
             return;
+        }
+
         await socket.SendAsync(frame.AsMemory(10), WebSocketMessageType.Text, true, CancellationToken.None);
         var buffer = new byte[64 * 1024];
         using var bound = new CancellationTokenSource(SocketPeer.Bound);
         var received = await socket.ReceiveAsync(buffer, bound.Token);
         Assert.Contains("\"userId\"", Encoding.UTF8.GetString(buffer, 0, received.Count), StringComparison.Ordinal);
-        Assert.Equal(0, server.Sweep()); // signed in, and no message begun
+        server.Sweep(); // signed in, and no message begun
+        Assert.Equal(0, server.CutCount);
     }
 
     // ---- requests ---------------------------------------------------------------------------------------------------

@@ -26,6 +26,7 @@ public sealed class StartupRefusalTests : IDisposable
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Orvandel.Service.dll"), "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--host", "127.0.0.1", "--data", dataFolder })
             start.ArgumentList.Add(argument);
+        start.Environment.Remove(PostgresServiceStore.EnvironmentVariable); // the SQLite store in the data folder, always
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();

@@ -144,6 +144,8 @@ public sealed partial class KingdomMapService
         {
             next = Store.Run(tx =>
             {
+                // NOTE: a transaction run again after a conflict starts its pushes afresh.
+                pushes.Clear();
                 var k = IKingdomStoreTransaction.Of(tx);
                 foreach (var row in k.DueRaidParties(now))
                 {

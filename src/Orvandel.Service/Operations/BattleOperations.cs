@@ -476,7 +476,7 @@ public sealed class BattleOperations
     {
         var user = SignedIn(session);
         var id = Text(request, "id");
-        return Success(service.Store.Run(tx =>
+        return Success(service.Store.Read(tx =>
         {
             var battle = IBattleStoreTransaction.Of(tx).FindBattle(id);
             if (battle == null || battle.State != BattleRow.Complete || (battle.Replay == null && battle.AttackerId != user && battle.DefenderId != user))
@@ -517,7 +517,7 @@ public sealed class BattleOperations
     {
         var user = SignedIn(session);
         var search = OptionalText(request, "search", 64) ?? "";
-        return Success(service.Store.Run(tx =>
+        return Success(service.Store.Read(tx =>
             new JsonObject { ["battles"] = Summaries(IBattleStoreTransaction.Of(tx).BattlesWithReplay(user, search.Trim(), ListLimit)) }));
     }
 
@@ -553,7 +553,7 @@ public sealed class BattleOperations
     JsonObject GetActivityLog(ServiceSession session, JsonObject request)
     {
         var user = SignedIn(session);
-        return Success(service.Store.Run(tx =>
+        return Success(service.Store.Read(tx =>
         {
             var battles = IBattleStoreTransaction.Of(tx);
             return new JsonObject
@@ -571,7 +571,7 @@ public sealed class BattleOperations
     {
         SignedIn(session);
         var id = Text(request, "id");
-        return Success(service.Store.Run(tx =>
+        return Success(service.Store.Read(tx =>
         {
             var profile = tx.LoadProfile(id) is { } text ? JsonNode.Parse(text) as JsonObject : null;
             if (profile == null)

@@ -23,6 +23,12 @@ public interface IServiceStore : IDisposable
     /// </summary>
     T Run<T>(Func<IStoreTransaction, T> work);
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in one read-only transaction, which never waits for or holds up a writer; the
+    /// work must write nothing (the store refuses a write).
+    /// </summary>
+    T Read<T>(Func<IStoreTransaction, T> work) => Run(work);
+
     /// <summary>Rows in a table, for checks and tests ("accounts", "profiles", "client_logs", ...).</summary>
     long CountRows(string table);
 }

@@ -16,6 +16,7 @@ public sealed partial class SqliteServiceStore : IServiceStore
     public const string DefaultFileName = "orvandel-service.db";
 
     readonly string connectionString;
+    readonly string readConnectionString;
 
     public SqliteServiceStore(string filePath)
     {
@@ -34,12 +35,18 @@ public sealed partial class SqliteServiceStore : IServiceStore
             DefaultTimeout = 30,
         }.ToString();
 
+        // NOTE: readers get connections of their own, opened read-only: under write-ahead logging they read the last
+        // committed state beside the one writer and never take its lock.
+        readConnectionString = new SqliteConnectionStringBuilder(connectionString) { Mode = SqliteOpenMode.ReadOnly }.ToString();
+
         using (var connection = Open())
         {
             Execute(connection, null, "PRAGMA journal_mode = WAL;");
         }
 
         SchemaVersion = Migrate();
+        if (Read(tx => ((SqlStoreTransaction)tx).BoardIsMissingRows()))
+            Run(tx => ((SqlStoreTransaction)tx).FillBoard());
     }
 
     /// <summary>The store in <paramref name="folder"/> under <see cref="DefaultFileName"/>.</summary>
@@ -99,6 +106,17 @@ public sealed partial class SqliteServiceStore : IServiceStore
         return problems is ["ok"] ? null : string.Join("; ", problems);
     }
 
+    public T Read<T>(Func<IStoreTransaction, T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        using var connection = new SqliteConnection(readConnectionString);
+        connection.Open();
+        using var transaction = connection.BeginTransaction(deferred: true);
+        var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Sqlite));
+        transaction.Commit();
+        return result;
+    }
+
     public long CountRows(string table)
     {
         // NOTE: a table name cannot be a parameter, so only the known names are accepted.
@@ -113,7 +131,10 @@ public sealed partial class SqliteServiceStore : IServiceStore
 
     public void Dispose()
     {
-        // NOTE: pooled connections keep the file open; clearing the pool lets tests delete their folders.
+        // NOTE: pooled connections keep the file open; clearing the pools lets tests delete their folders. The
+        // readers go first, so the last connection to close is a writer, which folds the log back into the file.
+        using var reader = new SqliteConnection(readConnectionString);
+        SqliteConnection.ClearPool(reader);
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
     }
