@@ -29,7 +29,7 @@ public sealed class LimitTests : IDisposable
 
     WebSocketServiceServer Server(ServiceLimits limits)
     {
-        var server = new WebSocketServiceServer(Service(limits), IPAddress.Loopback, 0);
+        var server = new WebSocketServiceServer(Service(limits), SocketPeer.Address, 0);
         server.Start();
         return server;
     }
@@ -176,7 +176,7 @@ public sealed class LimitTests : IDisposable
         var part = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         server.AfterPart = () => part.TrySetResult();
         using var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{server.Port}"), CancellationToken.None);
+        await socket.ConnectAsync(new Uri($"ws://{SocketPeer.Address}:{server.Port}"), CancellationToken.None);
         var frame = Encoding.UTF8.GetBytes(ServiceFrames.EncodeRequest(DeviceAuthenticationRequest.Type, "1", new JsonObject { ["deviceId"] = "slow-writer" }));
         await socket.SendAsync(frame.AsMemory(0, 10), WebSocketMessageType.Text, false, CancellationToken.None);
         await part.Task.WaitAsync(SocketPeer.Bound);

@@ -40,7 +40,7 @@ public sealed class SlowReaderTests : IDisposable
         var store = SqliteServiceStore.InFolder(folder.Path);
         owned.Add(store);
         var service = new GameService(store, SystemServiceClock.Instance, quick);
-        await using var server = new WebSocketServiceServer(service, IPAddress.Loopback, 0);
+        await using var server = new WebSocketServiceServer(service, SocketPeer.Address, 0);
         server.Start();
         var cut = WhenCut(server);
 
@@ -90,7 +90,7 @@ public sealed class SlowReaderTests : IDisposable
         owned.Add(relayB);
         var nodeA = new GameService(db.Store, SystemServiceClock.Instance, new GameServiceOptions { PushRelay = relayA, Limits = quick.Limits });
         var nodeB = new GameService(storeB, SystemServiceClock.Instance, new GameServiceOptions { PushRelay = relayB, Limits = quick.Limits });
-        await using var serverA = new WebSocketServiceServer(nodeA, IPAddress.Loopback, 0);
+        await using var serverA = new WebSocketServiceServer(nodeA, SocketPeer.Address, 0);
         serverA.Start();
         var cut = WhenCut(serverA);
 

@@ -22,12 +22,18 @@ public sealed class SocketPeer : IAsyncDisposable
     long nextId;
     int pushes;
 
+    /// <summary>
+    /// A loopback address of the tests' own: a client of another test still trying a port its service left (and
+    /// the system handed to one of these) knocks at 127.0.0.1, never here.
+    /// </summary>
+    public static readonly System.Net.IPAddress Address = System.Net.IPAddress.Parse("127.0.0.35");
+
     public static async Task<SocketPeer> Open(int port, Action<ClientWebSocketOptions>? options = null)
     {
         var peer = new SocketPeer();
         options?.Invoke(peer.socket.Options);
         using var bound = new CancellationTokenSource(Bound);
-        await peer.socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}"), bound.Token);
+        await peer.socket.ConnectAsync(new Uri($"ws://{Address}:{port}"), bound.Token);
         return peer;
     }
 

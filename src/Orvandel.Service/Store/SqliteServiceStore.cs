@@ -64,13 +64,21 @@ public sealed partial class SqliteServiceStore : IServiceStore
         ArgumentNullException.ThrowIfNull(work);
         using var connection = Open();
 
-        // NOTE: BEGIN IMMEDIATE takes the write lock up front, so two requests cannot both read and then fail to
-        // upgrade to writing; the busy time-out makes the second one wait.
-        using var transaction = connection.BeginTransaction(deferred: false);
-        var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Sqlite));
-        transaction.Commit();
-        return result;
+        // NOTE: the writers of this process take turns here, each woken as soon as the one before commits; left to
+        // SQLite's busy time-out they would poll the file lock with growing sleeps and most of the time nobody
+        // would be writing. Another process's writer is still waited for by the busy time-out.
+        lock (writers)
+        {
+            // NOTE: BEGIN IMMEDIATE takes the write lock up front, so two requests cannot both read and then fail to
+            // upgrade to writing; the busy time-out makes the second one wait.
+            using var transaction = connection.BeginTransaction(deferred: false);
+            var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Sqlite));
+            transaction.Commit();
+            return result;
+        }
     }
+
+    readonly object writers = new();
 
     /// <summary>
     /// Whether the store's write lock can be taken within <paramref name="wait"/>: false while another process holds
