@@ -81,7 +81,8 @@ public sealed class NodePushRelay : IDisposable
     /// <summary>Reads and delivers what other nodes wrote since the last poll; the polling loop calls this.</summary>
     public int PollOnce(Action<NodePushRow> deliver)
     {
-        var rows = store.Run(tx => IPushTables.Of(tx).NodePushesAfter(Math.Max(0, lastId - lookBack), NodeId, batch));
+        // NOTE: a read-only transaction: the poll never takes part in (or fails) the writers' conflict checks.
+        var rows = store.Read(tx => IPushTables.Of(tx).NodePushesAfter(Math.Max(0, lastId - lookBack), NodeId, batch));
         var count = 0;
         foreach (var row in rows)
         {

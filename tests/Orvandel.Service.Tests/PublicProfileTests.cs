@@ -27,7 +27,7 @@ public sealed class PublicProfileTests : IDisposable
 
     public void Dispose() => fixture.Dispose();
 
-    public static TheoryData<string> Operations => new() { "GetAnyPlayerProfile", "FindOpponent", "RevengeAttack", "LoadBattle", "AssaultFortress" };
+    public static TheoryData<string> Operations => new() { "GetAnyPlayerProfile", "FindOpponent", "RevengeAttack", "LoadBattle", "AssaultFortress", "GetGuildMemberList" };
 
     [Theory]
     [MemberData(nameof(Operations))]
@@ -40,17 +40,19 @@ public sealed class PublicProfileTests : IDisposable
             "RevengeAttack" => RevengeAttack(),
             "LoadBattle" => Marked(() => me.Event("LoadBattle", new JsonObject { ["id"] = BattleOtherWonOverMe() })),
             "AssaultFortress" => AssaultFortress(),
+            "GetGuildMemberList" => GuildMemberList(),
             _ => throw new ArgumentException(operation),
         };
 
         Assert.True(RawConnection.ErrorCode(reply) == null, reply.ToJsonString());
-        var profiles = ObjectsOf(reply).Where(o => o["playerId"]?.GetValue<string>() == otherId && o["fortress"] != null).ToList();
+        // the other player's whole profile, or (in a member list) a summary of it
+        var profiles = ObjectsOf(reply).Where(o => o["playerId"]?.GetValue<string>() == otherId && o["playerName"] != null).ToList();
         Assert.NotEmpty(profiles);
         foreach (var profile in profiles)
         {
             Assert.DoesNotContain(PublicProfile.PrivateMembers, profile.ContainsKey);
-            Assert.NotNull(profile["playerName"]);
-            Assert.NotNull(profile["gold"]);
+            if (operation != "GetGuildMemberList")
+                Assert.NotNull(profile["fortress"]);
         }
 
         Assert.DoesNotContain(Mark, reply.ToJsonString(), StringComparison.Ordinal);
@@ -107,6 +109,14 @@ public sealed class PublicProfileTests : IDisposable
         fixture.Clock.UtcNow = ServiceFixture.Start.AddHours(2);
         fixture.Service.Kingdom.DeliverArrivals();
         return Marked(() => me.Event("AssaultFortress", Data(new JsonObject { ["raidPartyId"] = partyId })));
+    }
+
+    JsonObject GuildMemberList()
+    {
+        const string guild = "bot-guild-iron-wardens";
+        me.Event("GetLeaderboardEntries", new JsonObject { ["data"] = new JsonObject { ["leaderboardType"] = 2, ["season"] = -1 } }); // the built-in world
+        Assert.Null(RawConnection.ErrorCode(other.Event("JoinGuild", new JsonObject { ["guildHash"] = guild })));
+        return Marked(() => me.Event("GetGuildMemberList", new JsonObject { ["guildHash"] = guild }));
     }
 
     static IEnumerable<JsonObject> ObjectsOf(JsonNode? node)

@@ -84,12 +84,19 @@ public sealed partial class GuildOperations
     }
 
     /// <summary>Runs one guild request in one transaction, then sends its pushes (never to the caller's own connection).</summary>
-    JsonObject Run(ServiceSession session, Func<IStoreTransaction, string, long, Outbox, JsonObject> work)
+    JsonObject Run(ServiceSession session, Func<IStoreTransaction, string, long, Outbox, JsonObject> work) => Run(session, null, work);
+
+    /// <summary>
+    /// Runs a request's work in one transaction and then sends its pushes. With <paramref name="guildHash"/>, the
+    /// requests that change that guild take turns (<see cref="IServiceStore.RunInTurn{T}"/>): nine players joining
+    /// one guild at once then queue instead of failing each other again and again.
+    /// </summary>
+    JsonObject Run(ServiceSession session, string? guildHash, Func<IStoreTransaction, string, long, Outbox, JsonObject> work)
     {
         var user = SignedIn(session);
         var now = NowMs;
         var outbox = new Outbox();
-        var reply = service.Store.Run(tx =>
+        var reply = service.Store.RunInTurn(guildHash == null ? null : "guild:" + guildHash, tx =>
         {
             // NOTE: a store may run the request again after a conflict with another node; only the last run's
             // pushes go out.
@@ -181,7 +188,7 @@ public sealed partial class GuildOperations
     JsonObject JoinGuild(ServiceSession session, JsonObject request)
     {
         var hash = Text(request, "guildHash", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var row = FindGuild(tx, hash);
             var guild = Document(row);
@@ -208,7 +215,7 @@ public sealed partial class GuildOperations
     {
         var hash = Text(request, "guildHash", 64);
         var successor = OptionalText(request, "newLeaderPlayerId", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             var others = tx.Social.Members(hash).Where(m => m.UserId != user).ToList();
@@ -241,7 +248,7 @@ public sealed partial class GuildOperations
     {
         var info = DataObject(request, "guildInfo");
         var hash = Text(info, "hash", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             RequireRank(member, CoLeader, "edit the guild");
@@ -314,7 +321,7 @@ public sealed partial class GuildOperations
     JsonObject RequestInviteToGuild(ServiceSession session, JsonObject request)
     {
         var hash = Text(request, "guildHash", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var row = FindGuild(tx, hash);
             var guild = Document(row);
@@ -341,7 +348,7 @@ public sealed partial class GuildOperations
         var invitee = Text(data, "inviteePlayerId", 64);
         var hash = Text(data, "guildId", 64);
         var approved = Flag(data, "approved");
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             RequireRank(member, Officer, "answer join requests");
@@ -371,7 +378,7 @@ public sealed partial class GuildOperations
         var data = DataObject(request);
         var kickee = Text(data, "kickeePlayerId", 64);
         var hash = Text(data, "guildHash", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             var target = tx.Social.FindMember(kickee);
@@ -396,7 +403,7 @@ public sealed partial class GuildOperations
         var target = Text(data, "actingOnId", 64);
         var hash = Text(data, "guildId", 64);
         var newRank = RankOf(Text(data, "newRank", 16));
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             var other = tx.Social.FindMember(target);
@@ -456,7 +463,7 @@ public sealed partial class GuildOperations
         var data = DataObject(request);
         var receiver = Text(data, "receiverId", 64);
         var hash = Text(data, "guildId", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             RequireRank(member, Officer, "invite players");
@@ -478,7 +485,7 @@ public sealed partial class GuildOperations
         var data = DataObject(request);
         var receiver = Text(data, "receiverId", 64);
         var hash = Text(data, "guildId", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             RequireRank(member, Officer, "withdraw invitations");
@@ -495,7 +502,7 @@ public sealed partial class GuildOperations
     JsonObject DeclineGuildInvite(ServiceSession session, JsonObject request)
     {
         var hash = Text(DataObject(request), "guildId", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var invites = tx.Social.InvitesOf(user).Where(i => i.GuildHash == hash).ToList();
             if (invites.Count == 0)
@@ -553,7 +560,7 @@ public sealed partial class GuildOperations
         if (data["cardsToDonate"] is not JsonArray cards || cards.Count is 0 or > 16)
             throw Refuse(ServiceErrors.BadData, "\"cardsToDonate\" must list 1 to 16 donations");
 
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             OwnMembership(tx, user, hash);
             var profile = LoadProfile(tx, user);

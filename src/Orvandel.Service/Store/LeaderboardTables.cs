@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Orvandel.Service.Store;
 
 /// <summary>One player's row of the ranking: what the boards show, kept as the player's profile changes.</summary>
-public sealed record BoardRow(string UserId, int Medals, int LeagueLevel, string PlayerName, string? Avatar, int AttackWins, int DefenseWins, string? GuildName);
+public sealed record BoardRow(string UserId, int Medals, int LeagueLevel, string PlayerName, string? Avatar, int AttackWins, int DefenseWins, string? GuildName, int Level = 0);
 
 /// <summary>
 /// The ranking, in the store's "leaderboard" table (migration 9): one row per profile, written in the same
@@ -22,6 +22,12 @@ public interface ILeaderboardTables
     /// <summary>The player's row and place (1 = first) on the same board, or null when the player is not on it.</summary>
     (BoardRow Row, int Place)? PlaceOf(string userId, int? leagueLevel, string? guildHash);
 
+    /// <summary>
+    /// The ranking rows of a guild's members, keyed by player: what a guild shows of its members, read without
+    /// reading (and so without conflicting with the writers of) their profiles.
+    /// </summary>
+    IReadOnlyDictionary<string, BoardRow> MembersOf(string guildHash);
+
     /// <summary>The transaction's ranking tables (every store transaction has them).</summary>
     static ILeaderboardTables Of(IStoreTransaction tx) =>
         tx as ILeaderboardTables ?? throw new InvalidOperationException("this store keeps no ranking");
@@ -30,9 +36,9 @@ public interface ILeaderboardTables
 /// <summary>The board's members read from a profile document.</summary>
 static class BoardFields
 {
-    public static (int Medals, int LeagueLevel, string Name, string? Avatar, int AttackWins, int DefenseWins) Read(string profileJson)
+    public static (int Medals, int LeagueLevel, string Name, string? Avatar, int AttackWins, int DefenseWins, int Level) Read(string profileJson)
     {
-        int medals = 0, league = 0, attacks = 0, defences = 0;
+        int medals = 0, league = 0, attacks = 0, defences = 0, level = 0;
         string name = "";
         string? avatar = null;
         try
@@ -40,8 +46,9 @@ static class BoardFields
             using var document = JsonDocument.Parse(profileJson);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
-                return (0, 0, "", null, 0, 0);
+                return (0, 0, "", null, 0, 0, 0);
             medals = Int(root, "medals");
+            level = Int(root, "level");
             league = Int(root, "leagueLevel");
             name = root.TryGetProperty("playerName", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? "" : "";
             avatar = root.TryGetProperty("avatar", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
@@ -63,7 +70,7 @@ static class BoardFields
             // a document that is not JSON ranks as nothing
         }
 
-        return (medals, league, name, avatar, attacks, defences);
+        return (medals, league, name, avatar, attacks, defences, level);
     }
 
     static int Int(JsonElement element, string member) =>
@@ -73,7 +80,7 @@ static class BoardFields
 sealed partial class SqlStoreTransaction : ILeaderboardTables
 {
     const string BoardColumns =
-        "l.user_id, l.medals, l.league_level, l.player_name, l.avatar, l.attack_wins, l.defense_wins, g.document";
+        "l.user_id, l.medals, l.league_level, l.player_name, l.avatar, l.attack_wins, l.defense_wins, g.document, l.level";
 
     const string BoardFrom =
         " FROM leaderboard l LEFT JOIN guild_members m ON m.user_id = l.user_id LEFT JOIN guilds g ON g.hash = m.guild_hash";
@@ -81,14 +88,15 @@ sealed partial class SqlStoreTransaction : ILeaderboardTables
     /// <summary>Writes the player's ranking row from the profile just saved (nothing when the board's members are unchanged).</summary>
     void SaveBoardRow(string userId, string profileJson)
     {
-        var (medals, league, name, avatar, attacks, defences) = BoardFields.Read(profileJson);
-        Write("INSERT INTO leaderboard (user_id, medals, league_level, created_ms, player_name, avatar, attack_wins, defense_wins) " +
-              "SELECT $u, $m, $l, a.created_ms, $n, $a, $w, $d FROM accounts a WHERE a.user_id = $u " +
+        var (medals, league, name, avatar, attacks, defences, level) = BoardFields.Read(profileJson);
+        Write("INSERT INTO leaderboard (user_id, medals, league_level, created_ms, player_name, avatar, attack_wins, defense_wins, level) " +
+              "SELECT $u, $m, $l, a.created_ms, $n, $a, $w, $d, $v FROM accounts a WHERE a.user_id = $u " +
               "ON CONFLICT(user_id) DO UPDATE SET medals = excluded.medals, league_level = excluded.league_level, player_name = excluded.player_name, " +
-              "avatar = excluded.avatar, attack_wins = excluded.attack_wins, defense_wins = excluded.defense_wins " +
+              "avatar = excluded.avatar, attack_wins = excluded.attack_wins, defense_wins = excluded.defense_wins, level = excluded.level " +
               "WHERE leaderboard.medals <> excluded.medals OR leaderboard.league_level <> excluded.league_level OR leaderboard.player_name <> excluded.player_name " +
-              "OR COALESCE(leaderboard.avatar, '') <> COALESCE(excluded.avatar, '') OR leaderboard.attack_wins <> excluded.attack_wins OR leaderboard.defense_wins <> excluded.defense_wins",
-            ("$u", userId), ("$m", (long)medals), ("$l", (long)league), ("$n", name), ("$a", avatar), ("$w", (long)attacks), ("$d", (long)defences));
+              "OR COALESCE(leaderboard.avatar, '') <> COALESCE(excluded.avatar, '') OR leaderboard.attack_wins <> excluded.attack_wins " +
+              "OR leaderboard.defense_wins <> excluded.defense_wins OR leaderboard.level <> excluded.level",
+            ("$u", userId), ("$m", (long)medals), ("$l", (long)league), ("$n", name), ("$a", avatar), ("$w", (long)attacks), ("$d", (long)defences), ("$v", (long)level));
     }
 
     /// <summary>Whether a profile has no ranking row (read first, so a store that needs nothing takes no write lock).</summary>
@@ -140,6 +148,12 @@ sealed partial class SqlStoreTransaction : ILeaderboardTables
         return (row, (int)Convert.ToInt64(ahead.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) + 1);
     }
 
+    public IReadOnlyDictionary<string, BoardRow> MembersOf(string guildHash)
+    {
+        using var command = Command("SELECT " + BoardColumns + BoardFrom + " WHERE m.guild_hash = $guild", ("$guild", guildHash));
+        return ReadBoard(command).ToDictionary(r => r.UserId, StringComparer.Ordinal);
+    }
+
     static (string Where, (string Name, object? Value)[] Parameters) Filter(int? leagueLevel, string? guildHash) => (leagueLevel, guildHash) switch
     {
         (null, null) => ("", []),
@@ -170,7 +184,7 @@ sealed partial class SqlStoreTransaction : ILeaderboardTables
             }
 
             rows.Add(new BoardRow(reader.GetString(0), (int)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3), reader.IsDBNull(4) ? null : reader.GetString(4),
-                (int)reader.GetInt64(5), (int)reader.GetInt64(6), guildName));
+                (int)reader.GetInt64(5), (int)reader.GetInt64(6), guildName, (int)reader.GetInt64(8)));
         }
 
         return rows;

@@ -58,15 +58,21 @@ public sealed class PostgresServiceStore : IServiceStore
 
     long retries;
 
-    public T Run<T>(Func<IStoreTransaction, T> work) => Attempt(work, readOnly: false);
+    public T Run<T>(Func<IStoreTransaction, T> work) => Attempt(work, readOnly: false, turnKey: null);
+
+    /// <summary>
+    /// Takes a session advisory lock on the key's hash before the transaction begins (so its snapshot is taken after
+    /// the request before it committed) and lets it go when the transaction has ended.
+    /// </summary>
+    public T RunInTurn<T>(string? turnKey, Func<IStoreTransaction, T> work) => Attempt(work, readOnly: false, turnKey);
 
     /// <summary>
     /// A REPEATABLE READ, READ ONLY transaction: it reads one snapshot, takes no predicate locks (so a board read
     /// beside a storm of writes neither fails them nor is failed by them) and is refused any write.
     /// </summary>
-    public T Read<T>(Func<IStoreTransaction, T> work) => Attempt(work, readOnly: true);
+    public T Read<T>(Func<IStoreTransaction, T> work) => Attempt(work, readOnly: true, turnKey: null);
 
-    T Attempt<T>(Func<IStoreTransaction, T> work, bool readOnly)
+    T Attempt<T>(Func<IStoreTransaction, T> work, bool readOnly, string? turnKey)
     {
         ArgumentNullException.ThrowIfNull(work);
         for (var attempt = 1; ; attempt++)
@@ -74,16 +80,26 @@ public sealed class PostgresServiceStore : IServiceStore
             try
             {
                 using var connection = dataSource.OpenConnection();
-                using var transaction = connection.BeginTransaction(readOnly ? IsolationLevel.RepeatableRead : IsolationLevel.Serializable);
-                if (readOnly)
+                if (turnKey != null)
+                    Execute(connection, null, "SELECT pg_advisory_lock(hashtextextended($k, 0))", ("$k", turnKey));
+                try
                 {
-                    using var setReadOnly = new NpgsqlCommand("SET TRANSACTION READ ONLY", connection, transaction);
-                    setReadOnly.ExecuteNonQuery();
-                }
+                    using var transaction = connection.BeginTransaction(readOnly ? IsolationLevel.RepeatableRead : IsolationLevel.Serializable);
+                    if (readOnly)
+                    {
+                        using var setReadOnly = new NpgsqlCommand("SET TRANSACTION READ ONLY", connection, transaction);
+                        setReadOnly.ExecuteNonQuery();
+                    }
 
-                var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Postgres));
-                transaction.Commit();
-                return result;
+                    var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Postgres));
+                    transaction.Commit();
+                    return result;
+                }
+                finally
+                {
+                    if (turnKey != null && connection.State == ConnectionState.Open)
+                        Execute(connection, null, "SELECT pg_advisory_unlock(hashtextextended($k, 0))", ("$k", turnKey));
+                }
             }
             catch (Exception e) when (attempt < MaxAttempts && IsConflict(e))
             {

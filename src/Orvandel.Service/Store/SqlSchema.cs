@@ -208,7 +208,8 @@ static class SqlSchema
             player_name TEXT NOT NULL,
             avatar TEXT,
             attack_wins INTEGER NOT NULL,
-            defense_wins INTEGER NOT NULL
+            defense_wins INTEGER NOT NULL,
+            level INTEGER NOT NULL
         );
         CREATE INDEX leaderboard_by_medals ON leaderboard(medals DESC, created_ms, user_id);
         CREATE INDEX leaderboard_by_league ON leaderboard(league_level, medals DESC, created_ms, user_id);
