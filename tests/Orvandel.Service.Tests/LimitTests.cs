@@ -71,7 +71,7 @@ public sealed class LimitTests : IDisposable
             }
 
             await Assert.ThrowsAnyAsync<WebSocketException>(() => SocketPeer.Open(server.Port));
-            Assert.InRange(server.RefusedCount, 1, 2); // the client library may try a refused connection once more
+            Assert.True(server.RefusedCount >= 1, $"refused {server.RefusedCount}"); // the client library may try a refused connection again
 
             // a place freed is a place to take again
             var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -62,7 +62,8 @@ public sealed class PostgresServiceStore : IServiceStore
 
     /// <summary>
     /// Takes a session advisory lock on the key's hash before the transaction begins (so its snapshot is taken after
-    /// the request before it committed) and lets it go when the transaction has ended.
+    /// the request before it committed) and lets it go when the transaction has ended; the transaction is
+    /// REPEATABLE READ (see the note in <c>Attempt</c>).
     /// </summary>
     public T RunInTurn<T>(string? turnKey, Func<IStoreTransaction, T> work) => Attempt(work, readOnly: false, turnKey);
 
@@ -84,7 +85,11 @@ public sealed class PostgresServiceStore : IServiceStore
                     Execute(connection, null, "SELECT pg_advisory_lock(hashtextextended($k, 0))", ("$k", turnKey));
                 try
                 {
-                    using var transaction = connection.BeginTransaction(readOnly ? IsolationLevel.RepeatableRead : IsolationLevel.Serializable);
+                    // NOTE: requests that take turns on a key run at REPEATABLE READ: the turn already orders them against
+                    // each other, a row two requests both change still fails one of them (and it runs again), and
+                    // they stay out of the serializable conflict checks, whose coarse locks under a storm fail the
+                    // same request over and over.
+                    using var transaction = connection.BeginTransaction(readOnly || turnKey != null ? IsolationLevel.RepeatableRead : IsolationLevel.Serializable);
                     if (readOnly)
                     {
                         using var setReadOnly = new NpgsqlCommand("SET TRANSACTION READ ONLY", connection, transaction);
