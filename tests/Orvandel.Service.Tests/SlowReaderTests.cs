@@ -119,3 +119,22 @@ public sealed class SlowReaderTests : IDisposable
         Assert.Null((await bystander.Event("SyncCompleteProfile"))["error"]);
     }
 }
+
+/// <summary>The relay to other nodes only queues a push; its own writer hands them to the store, many to a transaction.</summary>
+public sealed class RelayQueueTests
+{
+    [Fact]
+    public void PublishedPushesAreAllWrittenInOrderAndDisposingWritesWhatIsLeft()
+    {
+        using var db = EngineStore.Open(EngineStore.Sqlite);
+        var relay = new NodePushRelay(db.Store, nodeId: "node-a");
+
+        for (var i = 0; i < 1000; i++)
+            relay.Publish($"user-{i % 7}", NodePushRelay.ScriptKind, "Ping", new JsonObject { ["n"] = i });
+        relay.Dispose();
+
+        Assert.Equal((0L, 0L), (relay.Pending, relay.Failures));
+        var rows = db.Store.Run(tx => Store.IPushTables.Of(tx).NodePushesAfter(0, "node-b", 2000));
+        Assert.Equal(Enumerable.Range(0, 1000), rows.Select(r => JsonNode.Parse(r.Document)!["n"]!.GetValue<int>()));
+    }
+}
