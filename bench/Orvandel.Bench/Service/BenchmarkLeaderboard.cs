@@ -31,14 +31,14 @@ public class BenchmarkLeaderboard
     {
         folder = Path.Combine(Path.GetTempPath(), "orvandel-bench-" + Guid.NewGuid().ToString("N"));
         store = SqliteServiceStore.InFolder(folder);
-        var profile = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "gamedata", "resources", "Saves", "NoBackendDefaultProfile.json")))!.AsObject();
+        var factory = new ProfileFactory();
         store.Run(tx =>
         {
             for (var i = 0; i < Players; i++)
             {
                 var id = $"player-{i:D6}";
                 tx.CreateAccount(new Account(id, "device-" + id, i), id);
-                profile["playerId"] = id;
+                var profile = factory.NewProfile(id, i);
                 profile["playerName"] = id;
                 profile["medals"] = (i * 7919) % 5000;
                 profile["leagueLevel"] = 1 + (i % 8);
