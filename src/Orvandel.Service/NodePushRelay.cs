@@ -99,7 +99,9 @@ public sealed class NodePushRelay : IDisposable
                 rows.Add(row);
             try
             {
-                store.Run(tx =>
+                // NOTE: the rows only add to the table, so the writer takes its own turn (on PostgreSQL a REPEATABLE
+                // READ transaction) and stays out of the other requests' conflict checks.
+                store.RunInTurn("relay:" + NodeId, tx =>
                 {
                     var table = IPushTables.Of(tx);
                     foreach (var (userId, kind, code, document, nowMs) in rows)
@@ -147,7 +149,7 @@ public sealed class NodePushRelay : IDisposable
         {
             nextCleanup = now + TimeSpan.FromSeconds(10);
             var before = ServiceTime.ToMilliseconds(now - keep);
-            store.Run(tx => IPushTables.Of(tx).DeleteNodePushes(before));
+            store.RunInTurn("relay-cleanup", tx => IPushTables.Of(tx).DeleteNodePushes(before));
         }
 
         return count;

@@ -249,12 +249,17 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
 
             var clock = Stopwatch.StartNew();
             var chatsReceived = 0L;
+            var running = clientCount;
+            var connected = new System.Collections.Concurrent.ConcurrentBag<LoadClient>();
+            var finished = 0.0;
+            var settled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var slow = slowReader ? SlowReader(servers[0], services[^1], stop.Token) : Task.FromResult("");
             var tasks = Enumerable.Range(0, clientCount).Select(i => Task.Run(async () =>
             {
                 ledgers[i] = new Ledger();
                 var server = servers[i % servers.Count];
                 await using var client = new LoadClient(figures, TimeSpan.FromSeconds(30));
+                connected.Add(client);
                 var synced = new StrongBox<bool>();
                 try
                 {
@@ -270,12 +275,34 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                     Synced(synced);
                 }
 
-                // NOTE: chat pushes still travelling between nodes get a moment before the count is taken.
-                await Task.Delay(300).ConfigureAwait(false);
+                // NOTE: the count is taken once every client is done and the relays have written what was published,
+                // with a moment for the other nodes' polls; a client that finished early keeps its connection till then.
+                if (Interlocked.Decrement(ref running) == 0)
+                {
+                    finished = clock.Elapsed.TotalSeconds;
+                    _ = Task.Run(async () =>
+                    {
+                        var until = Stopwatch.StartNew();
+                        while (relays.Any(r => r.Pending > 0) && until.Elapsed < TimeSpan.FromSeconds(30))
+                            await Task.Delay(20).ConfigureAwait(false);
+
+                        // the other nodes' polls read what was written; the count is taken once it stops rising
+                        var before = -1L;
+                        while (until.Elapsed < TimeSpan.FromSeconds(30) && connected.Sum(c => (long)c.ChatsReceived) is var now && now != before)
+                        {
+                            before = now;
+                            await Task.Delay(500).ConfigureAwait(false);
+                        }
+
+                        settled.TrySetResult();
+                    });
+                }
+
+                await settled.Task.ConfigureAwait(false);
                 Interlocked.Add(ref chatsReceived, client.ChatsReceived);
             })).ToArray();
             await Task.WhenAll(tasks).ConfigureAwait(false);
-            var elapsed = clock.Elapsed.TotalSeconds;
+            var elapsed = finished > 0 ? finished : clock.Elapsed.TotalSeconds;
             var slowReport = await slow.ConfigureAwait(false);
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
