@@ -223,11 +223,18 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
 
         public DateTime? MessageStartedAt { get; set; }
 
-        /// <summary>Closes the connection at once (its reader and writer stop); false when it was closed already.</summary>
+        /// <summary>Closes the connection at once for a limit (its reader and writer stop); false when a limit closed it already.</summary>
         public bool TryCut()
         {
             if (Interlocked.Exchange(ref cut, 1) == 1)
                 return false;
+            Drop();
+            return true;
+        }
+
+        /// <summary>Closes the connection at once without naming a limit (its peer went away).</summary>
+        public void Drop()
+        {
             Queue.Cut();
             try
             {
@@ -238,7 +245,6 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
             }
 
             Client.Dispose();
-            return true;
         }
     }
 
@@ -272,8 +278,9 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
                 }
                 catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
                 {
-                    // The peer went away; the reader sees the socket end too.
-                    connection.TryCut();
+                    // The peer went away, or a limit cut the connection (which that limit reports); the reader sees
+                    // the socket end too.
+                    connection.Drop();
                 }
             });
 
@@ -301,11 +308,15 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
                 connection.MessageStartedAt ??= service.Clock.UtcNow;
                 if (message.Length + result.Count > Limits.MaxMessageBytes)
                 {
-                    // NOTE: a message past the limit is not read further: its connection is closed after the refusal.
+                    // NOTE: a message past the limit is not read further: the refusal goes out, then the connection is
+                    // closed in order (a reset could overtake the refusal on its way).
                     session.RefuseOversized(message.Length + result.Count);
                     queue.Complete();
                     await writer.WaitAsync(TimeSpan.FromSeconds(5), ending.Token).ConfigureAwait(false);
-                    Cut(connection, "a message too long");
+                    Interlocked.Increment(ref cuts);
+                    ConnectionCut?.Invoke("a message too long");
+                    using var closing = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too long", closing.Token).ConfigureAwait(false);
                     break;
                 }
 
