@@ -210,6 +210,7 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
     sealed class Connection(TcpClient client, string address, DateTime openedAt, OutgoingQueue queue)
     {
         int cut;
+        int dropped;
 
         public TcpClient Client { get; } = client;
 
@@ -236,9 +237,12 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
         public void Drop()
         {
             Queue.Cut();
+            if (Interlocked.Exchange(ref dropped, 1) == 1)
+                return;
             try
             {
-                Client.Client.LingerState = new LingerOption(true, 0);
+                if (Client.Client is { } socket)
+                    socket.LingerState = new LingerOption(true, 0);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
