@@ -23,6 +23,9 @@ public sealed class GameServiceOptions
     /// is alone on its store.
     /// </summary>
     public NodePushRelay? PushRelay { get; init; }
+
+    /// <summary>The bounds every client is held to (<see cref="ServiceLimits"/>).</summary>
+    public ServiceLimits Limits { get; init; } = ServiceLimits.Default;
 }
 
 /// <summary>
@@ -52,6 +55,7 @@ public sealed class GameService
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Options = options ?? new GameServiceOptions();
         profiles = new ProfileFactory();
+        Budgets = new ClientBudgets(Options.Limits);
         Kingdom = new Kingdom.KingdomMapService(this);
         eventHandlers = new Dictionary<string, Func<ServiceSession, JsonObject, JsonObject>>(StringComparer.Ordinal)
         {
@@ -102,7 +106,17 @@ public sealed class GameService
     public GameServiceOptions Options { get; }
 
     /// <summary>Opens a connection; <paramref name="send"/> carries every frame the service sends on it.</summary>
-    public ServiceSession Connect(Action<string> send) => new(this, send ?? throw new ArgumentNullException(nameof(send)));
+    public ServiceSession Connect(Action<string> send) => new(this, send ?? throw new ArgumentNullException(nameof(send)), null);
+
+    /// <summary>
+    /// Opens a connection from a network peer at <paramref name="remoteAddress"/>: its requests are held to the
+    /// request rates, and the accounts it makes to the new-account rate of its address.
+    /// </summary>
+    public ServiceSession Connect(Action<string> send, string remoteAddress) =>
+        new(this, send ?? throw new ArgumentNullException(nameof(send)), remoteAddress ?? throw new ArgumentNullException(nameof(remoteAddress)));
+
+    /// <summary>The bounds kept in memory for this node's clients.</summary>
+    internal ClientBudgets Budgets { get; }
 
     long NowMs => ServiceTime.ToMilliseconds(Clock.UtcNow);
 
@@ -246,6 +260,9 @@ public sealed class GameService
         else
             throw new ServiceRefusal(ServiceErrors.BadData, "a request without a \"requestId\" text of 1 to 64 characters");
 
+        if (session.RemoteAddress != null)
+            Budgets.AdmitRequest(session, Clock.UtcNow);
+
         ResumeSession(session, root[ServiceFrames.AuthTokenMember]);
 
         var type = root[ServiceFrames.TypeMember] is JsonValue typeValue && typeValue.TryGetValue<string>(out var t) ? t : null;
@@ -275,7 +292,7 @@ public sealed class GameService
         if (tokenNode is not JsonValue value || !value.TryGetValue<string>(out var token) || token.Length is 0 or > 128)
             throw new ServiceRefusal(ServiceErrors.BadData, "\"authToken\" must be a text of 1 to 128 characters");
 
-        var user = Store.Run(tx => tx.FindSessionUser(token));
+        var user = Store.Read(tx => tx.FindSessionUser(token));
         if (user == null)
             return; // an outdated token: the request is answered as from a connection that has not signed in
         if (session.UserId != null && session.UserId != user)
@@ -302,6 +319,8 @@ public sealed class GameService
                 throw new ServiceRefusal(ServiceErrors.PermissionDenied, "this connection is signed in to another account");
 
             var created = found == null;
+            if (created && session.RemoteAddress != null)
+                Budgets.CheckNewAccount(session.RemoteAddress, Clock.UtcNow);
             var account = found ?? new Account(NewId(), deviceId, now);
             JsonObject document;
             if (created)
@@ -320,6 +339,8 @@ public sealed class GameService
             return (account, document, created);
         });
 
+        if (isNew && session.RemoteAddress != null)
+            Budgets.CountNewAccount(session.RemoteAddress, Clock.UtcNow);
         session.SignIn(account.UserId);
         var script = ProfileScriptData(profile, now);
         script["enabledGameFeatures"] = new JsonArray();
@@ -351,7 +372,7 @@ public sealed class GameService
     JsonObject SyncCompleteProfile(ServiceSession session, JsonObject data)
     {
         var user = SignedIn(session);
-        var profile = Store.Run(tx => LoadProfile(tx, user));
+        var profile = Store.Read(tx => LoadProfile(tx, user));
         return Success(ProfileScriptData(profile, NowMs));
     }
 
@@ -378,9 +399,11 @@ public sealed class GameService
         // NOTE: the client scrubs before sending; scrubbing again here protects the store from older or other clients.
         var scrubbed = ZorvCore.Backend.LogScrubber.Scrub(parameters);
         var kind = parameters.ContainsKey("message") || parameters.ContainsKey("logString") ? "log" : "report";
+        var document = scrubbed.ToJsonString();
+        Budgets.Spend(ClientBudgets.Logs, user, document.Length, Clock.UtcNow);
         Store.Run(tx =>
         {
-            tx.AddClientLog(user, kind, scrubbed.ToJsonString(), NowMs);
+            tx.AddClientLog(user, kind, document, NowMs);
             return 0;
         });
         return Success(new JsonObject());
@@ -442,9 +465,11 @@ public sealed class GameService
         };
         var start = OptionalFlag(data, "start");
         var end = OptionalFlag(data, "end");
+        var document = ZorvCore.Backend.LogScrubber.Scrub(payload).ToJsonString();
+        Budgets.Spend(ClientBudgets.Analytics, user, key.Length + document.Length, Clock.UtcNow);
         Store.Run(tx =>
         {
-            tx.AddAnalyticsEvent(user, key, ZorvCore.Backend.LogScrubber.Scrub(payload).ToJsonString(), start, end, NowMs);
+            tx.AddAnalyticsEvent(user, key, document, start, end, NowMs);
             return 0;
         });
         return new JsonObject();
@@ -521,11 +546,18 @@ public sealed class ServiceSession
     readonly GameService service;
     readonly Action<string> send;
 
-    internal ServiceSession(GameService service, Action<string> send)
+    internal ServiceSession(GameService service, Action<string> send, string? remoteAddress)
     {
         this.service = service;
         this.send = send;
+        RemoteAddress = remoteAddress;
     }
+
+    /// <summary>The network peer's address, or null for a connection inside the process (not held to request rates).</summary>
+    public string? RemoteAddress { get; }
+
+    /// <summary>This connection's request budget (see <see cref="ClientBudgets"/>).</summary>
+    internal RateGate? Requests { get; set; }
 
     /// <summary>The signed-in account, or null before device authentication.</summary>
     public string? UserId { get; private set; }

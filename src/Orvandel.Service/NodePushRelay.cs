@@ -8,6 +8,10 @@ namespace Orvandel.Service;
 /// node at once and into the store's "node_pushes" table, which every other node polls and delivers from.
 /// </summary>
 /// <remarks>
+/// Publishing only queues the push: a writer of its own hands the queued pushes to the store, many to a
+/// transaction, so a request that pushes to a guild of members never waits for the rows. The queue holds at most
+/// <see cref="MaxPending"/> pushes; past that a push is dropped and counted in <see cref="Failures"/> (a push is a
+/// courtesy: the client syncs anyway).
 /// The poll reads again a short span of ids below the last one it saw (and skips the ones it delivered): ids are
 /// handed out when a row is written, not when it is committed, so a row committed late can sit below the last id
 /// seen. Rows are removed a minute after they were written.
@@ -19,6 +23,16 @@ public sealed class NodePushRelay : IDisposable
 
     const int lookBack = 256;
     const int batch = 500;
+    const int writeBatch = 200;
+
+    /// <summary>Pushes waiting to be written at most; one more is dropped.</summary>
+    public const int MaxPending = 50_000;
+
+    readonly System.Threading.Channels.Channel<(string UserId, string Kind, string Code, string Document, long NowMs)> outgoing =
+        System.Threading.Channels.Channel.CreateBounded<(string, string, string, string, long)>(
+            new System.Threading.Channels.BoundedChannelOptions(MaxPending) { SingleReader = true, FullMode = System.Threading.Channels.BoundedChannelFullMode.Wait });
+    readonly Task writing;
+    long pending;
     static readonly TimeSpan keep = TimeSpan.FromMinutes(1);
 
     readonly IServiceStore store;
@@ -36,7 +50,11 @@ public sealed class NodePushRelay : IDisposable
         this.clock = clock ?? SystemServiceClock.Instance;
         this.interval = interval ?? TimeSpan.FromMilliseconds(50);
         NodeId = nodeId ?? Guid.NewGuid().ToString("N");
+        writing = Task.Run(Write);
     }
+
+    /// <summary>Pushes published and not yet written to the store.</summary>
+    public long Pending => Interlocked.Read(ref pending);
 
     /// <summary>This node's name in the table; its own rows are never delivered back to it.</summary>
     public string NodeId { get; }
@@ -61,27 +79,53 @@ public sealed class NodePushRelay : IDisposable
 
     public void Publish(string userId, string kind, string code, string document)
     {
-        try
+        Interlocked.Increment(ref pending);
+        if (!outgoing.Writer.TryWrite((userId, kind, code, document, ServiceTime.ToMilliseconds(clock.UtcNow))))
         {
-            var now = ServiceTime.ToMilliseconds(clock.UtcNow);
-            store.Run(tx =>
-            {
-                IPushTables.Of(tx).AddNodePush(NodeId, userId, kind, code, document, now);
-                return 0;
-            });
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // NOTE: the request this push follows has committed; a push is a courtesy (the client syncs anyway), so
-            // an unreachable store costs the push, not the reply.
+            Interlocked.Decrement(ref pending);
             Interlocked.Increment(ref failures);
+        }
+    }
+
+    /// <summary>The relay's writer: the queued pushes, up to <c>writeBatch</c> to a transaction, in the order published.</summary>
+    async Task Write()
+    {
+        var reader = outgoing.Reader;
+        var rows = new List<(string UserId, string Kind, string Code, string Document, long NowMs)>(writeBatch);
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            rows.Clear();
+            while (rows.Count < writeBatch && reader.TryRead(out var row))
+                rows.Add(row);
+            try
+            {
+                // NOTE: the rows only add to the table, so the writer takes its own turn (on PostgreSQL a REPEATABLE
+                // READ transaction) and stays out of the other requests' conflict checks.
+                store.RunInTurn("relay:" + NodeId, tx =>
+                {
+                    var table = IPushTables.Of(tx);
+                    foreach (var (userId, kind, code, document, nowMs) in rows)
+                        table.AddNodePush(NodeId, userId, kind, code, document, nowMs);
+                    return 0;
+                });
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // NOTE: the requests these pushes follow have committed; an unreachable store costs the pushes only.
+                Interlocked.Add(ref failures, rows.Count);
+            }
+            finally
+            {
+                Interlocked.Add(ref pending, -rows.Count);
+            }
         }
     }
 
     /// <summary>Reads and delivers what other nodes wrote since the last poll; the polling loop calls this.</summary>
     public int PollOnce(Action<NodePushRow> deliver)
     {
-        var rows = store.Run(tx => IPushTables.Of(tx).NodePushesAfter(Math.Max(0, lastId - lookBack), NodeId, batch));
+        // NOTE: a read-only transaction: the poll never takes part in (or fails) the writers' conflict checks.
+        var rows = store.Read(tx => IPushTables.Of(tx).NodePushesAfter(Math.Max(0, lastId - lookBack), NodeId, batch));
         var count = 0;
         foreach (var row in rows)
         {
@@ -105,7 +149,7 @@ public sealed class NodePushRelay : IDisposable
         {
             nextCleanup = now + TimeSpan.FromSeconds(10);
             var before = ServiceTime.ToMilliseconds(now - keep);
-            store.Run(tx => IPushTables.Of(tx).DeleteNodePushes(before));
+            store.RunInTurn("relay-cleanup", tx => IPushTables.Of(tx).DeleteNodePushes(before));
         }
 
         return count;
@@ -140,6 +184,16 @@ public sealed class NodePushRelay : IDisposable
 
     public void Dispose()
     {
+        // NOTE: what was published is written before the relay stops (bounded: a store that is gone costs the rest).
+        outgoing.Writer.TryComplete();
+        try
+        {
+            writing.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+        }
+
         stopping.Cancel();
         try
         {

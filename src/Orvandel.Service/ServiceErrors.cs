@@ -14,6 +14,12 @@ public static class ServiceErrors
     public const string PlayerNotFound = "PLAYER_NOT_FOUND";
     public const string BadLength = "BAD_LENGTH";
 
+    /// <summary>A connection or player past its requests a second; the request did nothing.</summary>
+    public const string TooManyRequests = "TOO_MANY_REQUESTS";
+
+    /// <summary>A budget of the address or player is spent (new accounts, stored logs or analytics); nothing was kept.</summary>
+    public const string LimitReached = "LIMIT_REACHED";
+
     public static JsonObject Reply(string code, string message, JsonObject? data = null, string level = "error")
     {
         var error = new JsonObject { ["level"] = level, ["message"] = message, ["code"] = code };

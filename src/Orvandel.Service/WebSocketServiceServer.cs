@@ -10,17 +10,29 @@ namespace Orvandel.Service;
 /// <summary>
 /// Serves the service's frames over WebSockets: one text message per frame, one session per connection (so two
 /// clients are two players). Listens on loopback unless told otherwise. The HTTP upgrade is done here on a plain
-/// TCP listener; only a GET with the WebSocket headers is accepted.
+/// TCP listener; only a GET of <see cref="ServicePath"/> with the WebSocket headers, and no browser <c>Origin</c>
+/// unless the limits allow that one, is accepted.
 /// </summary>
+/// <remarks>
+/// Every connection has its own bounded <see cref="OutgoingQueue"/> and its own writer: a reply, a push or a
+/// relayed push only queues its frame, so a peer that reads nothing slows nobody else; when its queue is full the
+/// connection is closed. The limits (<see cref="ServiceLimits"/>) bound connections, sign-in time and messages;
+/// time is the service's clock, checked once a second (<see cref="Sweep"/>).
+/// </remarks>
 public sealed class WebSocketServiceServer : IAsyncDisposable
 {
     const string handshake_guid = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
     const int max_header_bytes = 8192;
 
+    /// <summary>The one request path a connection may ask for.</summary>
+    public const string ServicePath = "/";
+
     readonly GameService service;
     readonly TcpListener listener;
     readonly CancellationTokenSource stopping = new();
     readonly List<Task> connections = [];
+    readonly System.Collections.Concurrent.ConcurrentDictionary<Connection, byte> open = new();
+    readonly Dictionary<string, int> perAddress = new(StringComparer.Ordinal);
     Task? acceptLoop;
     Task? arrivalLoop;
 
@@ -28,18 +40,44 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
     {
         this.service = service ?? throw new ArgumentNullException(nameof(service));
         listener = new TcpListener(address, port);
+        MaxConnections = Math.Max(1, Math.Min(Limits.MaxConnections, OpenFileLimit() is { } files ? files - 64 : int.MaxValue));
     }
+
+    ServiceLimits Limits => service.Options.Limits;
+
+    /// <summary>The connections served at once: the limit, held below the process's open-file limit so accepting never runs out of files.</summary>
+    public int MaxConnections { get; }
 
     /// <summary>The port listened on (the one the system picked when 0 was asked for).</summary>
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
     int connectionCount;
 
+    /// <summary>Open WebSocket connections (past the handshake).</summary>
     public int ConnectionCount => Volatile.Read(ref connectionCount);
+
+    long cuts;
+    long refused;
+
+    /// <summary>Connections closed by a limit (a full outgoing queue, sign-in time, a message too long or too slow).</summary>
+    public long CutCount => Interlocked.Read(ref cuts);
+
+    /// <summary>Connections closed at accept or at the handshake (too many, a wrong path or origin, not a WebSocket request).</summary>
+    public long RefusedCount => Interlocked.Read(ref refused);
+
+    /// <summary>Raised with the reason when a limit closes a connection.</summary>
+    public event Action<string>? ConnectionCut;
+
+    /// <summary>Raised when a connection has ended and its place is free again.</summary>
+    public event Action? ConnectionEnded;
 
     /// <summary>Runs before each frame is handled (tests hold replies back with it to play a slow service).</summary>
     internal Func<string?, Task>? BeforeHandle { get; set; }
 
+    /// <summary>Runs after each part of a message that is not its last was read (tests wait on it before moving their clock).</summary>
+    internal Action? AfterPart { get; set; }
+
+    /// <summary>Starts listening; a port in use throws <see cref="SocketException"/> here.</summary>
     public void Start()
     {
         listener.Start();
@@ -47,18 +85,62 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
         arrivalLoop = Task.Run(ArrivalLoop);
     }
 
-    /// <summary>Once a second, raid parties whose journey ended are delivered and pushed to their owners.</summary>
+    /// <summary>Once a second, raid parties whose journey ended are delivered and the connection limits are checked.</summary>
     async Task ArrivalLoop()
     {
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
         try
         {
             while (await timer.WaitForNextTickAsync(stopping.Token).ConfigureAwait(false))
-                service.Kingdom.DeliverArrivals();
+            {
+                Sweep();
+                try
+                {
+                    service.Kingdom.DeliverArrivals();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Warning($"service: delivering arrivals failed: {e.GetType().Name}");
+                }
+            }
         }
         catch (OperationCanceledException)
         {
         }
+    }
+
+    /// <summary>
+    /// Closes every connection that has not signed in within the sign-in time, or whose unfinished message began
+    /// longer than the assembly time ago, on the service's clock. Runs once a second; tests call it after moving
+    /// their clock.
+    /// </summary>
+    public int Sweep()
+    {
+        var now = service.Clock.UtcNow;
+        var closed = 0;
+        foreach (var connection in open.Keys)
+        {
+            if (connection.Session?.UserId == null && now - connection.OpenedAt > Limits.SignInTime)
+            {
+                Cut(connection, "not signed in in time");
+                closed++;
+            }
+            else if (connection.MessageStartedAt is { } started && now - started > Limits.MessageAssemblyTime)
+            {
+                Cut(connection, "a message not finished in time");
+                closed++;
+            }
+        }
+
+        return closed;
+    }
+
+    void Cut(Connection connection, string reason)
+    {
+        if (!connection.TryCut())
+            return;
+        Interlocked.Increment(ref cuts);
+        ConnectionCut?.Invoke(reason);
     }
 
     async Task AcceptLoop()
@@ -76,95 +158,228 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
             }
             catch (SocketException e)
             {
+                // NOTE: out of files or buffers for a moment; the loop goes on, and the connection limit keeps it rare.
                 Log.Warning($"service: accept failed: {e.Message}");
+                await Task.Delay(50).ConfigureAwait(false);
                 continue;
             }
 
+            var address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "";
+            if (!TryAdmit(address))
+            {
+                Interlocked.Increment(ref refused);
+                client.Client.LingerState = new LingerOption(true, 0);
+                client.Dispose();
+                continue;
+            }
+
+            var connection = new Connection(client, address, service.Clock.UtcNow, new OutgoingQueue(Limits.MaxQueuedFrames, Limits.MaxQueuedBytes));
             lock (connections)
             {
                 connections.RemoveAll(task => task.IsCompleted);
-                connections.Add(Task.Run(() => Serve(client)));
+                connections.Add(Task.Run(() => Serve(connection)));
             }
         }
     }
 
-    async Task Serve(TcpClient client)
+    bool TryAdmit(string address)
     {
-        using var _ = client;
+        lock (perAddress)
+        {
+            var total = perAddress.Values.Sum();
+            var mine = perAddress.GetValueOrDefault(address);
+            if (total >= MaxConnections || mine >= Limits.MaxConnectionsPerAddress)
+                return false;
+            perAddress[address] = mine + 1;
+            return true;
+        }
+    }
+
+    void Release(string address)
+    {
+        lock (perAddress)
+        {
+            if (perAddress.TryGetValue(address, out var count) && count > 1)
+                perAddress[address] = count - 1;
+            else
+                perAddress.Remove(address);
+        }
+    }
+
+    /// <summary>One accepted connection: its socket, its queue, when it opened and when its unfinished message began.</summary>
+    sealed class Connection(TcpClient client, string address, DateTime openedAt, OutgoingQueue queue)
+    {
+        int cut;
+        int dropped;
+
+        public TcpClient Client { get; } = client;
+
+        public string Address { get; } = address;
+
+        public DateTime OpenedAt { get; } = openedAt;
+
+        public OutgoingQueue Queue { get; } = queue;
+
+        public ServiceSession? Session { get; set; }
+
+        public DateTime? MessageStartedAt { get; set; }
+
+        /// <summary>Closes the connection at once for a limit (its reader and writer stop); false when a limit closed it already.</summary>
+        public bool TryCut()
+        {
+            if (Interlocked.Exchange(ref cut, 1) == 1)
+                return false;
+            Drop();
+            return true;
+        }
+
+        /// <summary>Closes the connection at once without naming a limit (its peer went away).</summary>
+        public void Drop()
+        {
+            Queue.Cut();
+            if (Interlocked.Exchange(ref dropped, 1) == 1)
+                return;
+            try
+            {
+                if (Client.Client is { } socket)
+                    socket.LingerState = new LingerOption(true, 0);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+
+            Client.Dispose();
+        }
+    }
+
+    async Task Serve(Connection connection)
+    {
+        var client = connection.Client;
+        var queue = connection.Queue;
         ServiceSession? session = null;
         var counted = false;
-        client.NoDelay = true;
-        var stream = client.GetStream();
+        open[connection] = 0;
+        Task? writer = null;
+        using var ending = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token, queue.CutToken);
         try
         {
-            if (!await Handshake(stream).ConfigureAwait(false))
+            client.NoDelay = true;
+            var stream = client.GetStream();
+            if (!await Handshake(stream, Limits.AllowedOrigin, ending.Token).ConfigureAwait(false))
+            {
+                Interlocked.Increment(ref refused);
                 return;
+            }
 
             using var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.FromSeconds(20) });
             Interlocked.Increment(ref connectionCount);
             counted = true;
-            var sendLock = new SemaphoreSlim(1, 1);
-            void Send(string frame)
+            writer = Task.Run(async () =>
             {
-                var bytes = Encoding.UTF8.GetBytes(frame);
-                sendLock.Wait();
                 try
                 {
-                    if (socket.State == WebSocketState.Open)
-                        socket.SendAsync(new ArraySegment<byte>(bytes), WebSocketMessageType.Text, true, stopping.Token).GetAwaiter().GetResult();
+                    await queue.Drain((frame, token) => socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, token)).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
                 {
-                    // The peer went away; its next connection starts a new session.
+                    // The peer went away, or a limit cut the connection (which that limit reports); the reader sees
+                    // the socket end too.
+                    connection.Drop();
                 }
-                finally
-                {
-                    sendLock.Release();
-                }
+            });
+
+            void Send(string frame)
+            {
+                if (!queue.TryAdd(Encoding.UTF8.GetBytes(frame)) && queue.IsCut)
+                    Cut(connection, "its outgoing queue is full");
             }
 
-            session = service.Connect(Send);
+            session = service.Connect(Send, connection.Address);
+            connection.Session = session;
             var buffer = new byte[16 * 1024];
             var message = new MemoryStream();
-            while (socket.State == WebSocketState.Open && !stopping.IsCancellationRequested)
+            while (socket.State == WebSocketState.Open && !ending.IsCancellationRequested)
             {
-                var result = await socket.ReceiveAsync(buffer, stopping.Token).ConfigureAwait(false);
+                var result = await socket.ReceiveAsync(buffer, ending.Token).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
+                    queue.Complete();
+                    await writer.WaitAsync(TimeSpan.FromSeconds(5), ending.Token).ConfigureAwait(false);
                     await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", CancellationToken.None).ConfigureAwait(false);
                     break;
                 }
 
-                // NOTE: a message past the frame limit is read to its end and refused, without keeping it whole.
-                if (message.Length <= service.Options.MaxFrameLength * 4L)
-                    message.Write(buffer, 0, result.Count);
-                if (!result.EndOfMessage)
-                    continue;
+                connection.MessageStartedAt ??= service.Clock.UtcNow;
+                if (message.Length + result.Count > Limits.MaxMessageBytes)
+                {
+                    // NOTE: a message past the limit is not read further: the refusal goes out, then the connection is
+                    // closed in order (a reset could overtake the refusal on its way).
+                    session.RefuseOversized(message.Length + result.Count);
+                    queue.Complete();
+                    await writer.WaitAsync(TimeSpan.FromSeconds(5), ending.Token).ConfigureAwait(false);
+                    Interlocked.Increment(ref cuts);
+                    ConnectionCut?.Invoke("a message too long");
+                    using var closing = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too long", closing.Token).ConfigureAwait(false);
+                    break;
+                }
 
-                if (message.Length > service.Options.MaxFrameLength * 4L)
+                message.Write(buffer, 0, result.Count);
+                if (!result.EndOfMessage)
                 {
-                    session.RefuseOversized(message.Length);
+                    AfterPart?.Invoke();
+                    continue;
                 }
-                else
-                {
-                    var text = result.MessageType == WebSocketMessageType.Text ? DecodeUtf8(message) : null;
-                    if (BeforeHandle != null)
-                        await BeforeHandle(text).ConfigureAwait(false);
-                    session.Receive(text);
-                }
+
+                connection.MessageStartedAt = null;
+                var text = result.MessageType == WebSocketMessageType.Text ? DecodeUtf8(message) : null;
+                if (BeforeHandle != null)
+                    await BeforeHandle(text).ConfigureAwait(false);
+                session.Receive(text);
                 message.SetLength(0);
+                if (message.Capacity > buffer.Length * 4)
+                    message.Capacity = buffer.Length;
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or TimeoutException or IOException or ObjectDisposedException or SocketException or InvalidOperationException)
         {
-            // A dropped connection ends its session; nothing is kept in memory for it.
+            // A dropped or cut connection ends its session; nothing is kept in memory for it.
         }
         finally
         {
+            open.TryRemove(connection, out _);
             session?.Close();
+            queue.Cut();
+            if (writer != null)
+                await writer.ConfigureAwait(false);
+            connection.Client.Dispose();
             if (counted)
                 Interlocked.Decrement(ref connectionCount);
+            Release(connection.Address);
+            ConnectionEnded?.Invoke();
         }
+    }
+
+    /// <summary>The process's open-file limit on Linux, or null where it cannot be read.</summary>
+    static int? OpenFileLimit()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux() || !File.Exists("/proc/self/limits"))
+                return null;
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal))
+                    continue;
+                var parts = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return parts.Length > 0 && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var soft) ? soft : null;
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return null;
     }
 
     static string? DecodeUtf8(MemoryStream message)
@@ -179,11 +394,12 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
         }
     }
 
-    static async Task<bool> Handshake(NetworkStream stream)
+    static async Task<bool> Handshake(NetworkStream stream, string? allowedOrigin, CancellationToken ending)
     {
         var header = new List<byte>();
         var one = new byte[1];
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ending);
+        timeout.CancelAfter(TimeSpan.FromSeconds(10));
         while (header.Count < max_header_bytes)
         {
             if (await stream.ReadAsync(one, timeout.Token).ConfigureAwait(false) == 0)
@@ -195,6 +411,7 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
 
         var lines = Encoding.ASCII.GetString(header.ToArray()).Split("\r\n");
         string? key = null;
+        string? origin = null;
         var upgrade = false;
         foreach (var line in lines.Skip(1))
         {
@@ -205,22 +422,36 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
             var value = line[(colon + 1)..].Trim();
             if (name.Equals("Sec-WebSocket-Key", StringComparison.OrdinalIgnoreCase))
                 key = value;
+            else if (name.Equals("Origin", StringComparison.OrdinalIgnoreCase))
+                origin = value;
             else if (name.Equals("Upgrade", StringComparison.OrdinalIgnoreCase) && value.Equals("websocket", StringComparison.OrdinalIgnoreCase))
                 upgrade = true;
         }
 
-        if (!lines[0].StartsWith("GET ", StringComparison.Ordinal) || !upgrade || string.IsNullOrEmpty(key))
-        {
-            var refusal = Encoding.ASCII.GetBytes("HTTP/1.1 400 Bad Request\r\nConnection: close\r\nContent-Length: 0\r\n\r\n");
-            await stream.WriteAsync(refusal).ConfigureAwait(false);
-            return false;
-        }
+        var request = lines[0].Split(' ');
+        if (request.Length != 3 || request[0] != "GET" || !upgrade || string.IsNullOrEmpty(key))
+            return await Refuse(stream, "400 Bad Request").ConfigureAwait(false);
+        if (request[1] != ServicePath)
+            return await Refuse(stream, "404 Not Found").ConfigureAwait(false);
+
+        // NOTE: a browser names the page that opens a socket; the game sends no Origin, so a page on any site
+        // cannot reach a service on the player's loopback unless the limits allow its origin.
+        if (origin != null && !string.Equals(origin, allowedOrigin, StringComparison.Ordinal))
+            return await Refuse(stream, "403 Forbidden").ConfigureAwait(false);
 
         var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + handshake_guid)));
         var response = Encoding.ASCII.GetBytes(
             "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" + $"Sec-WebSocket-Accept: {accept}\r\n\r\n");
-        await stream.WriteAsync(response).ConfigureAwait(false);
+        await stream.WriteAsync(response, timeout.Token).ConfigureAwait(false);
         return true;
+    }
+
+    static async Task<bool> Refuse(NetworkStream stream, string status)
+    {
+        var refusal = Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nConnection: close\r\nContent-Length: 0\r\n\r\n");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await stream.WriteAsync(refusal, timeout.Token).ConfigureAwait(false);
+        return false;
     }
 
     public async ValueTask DisposeAsync()

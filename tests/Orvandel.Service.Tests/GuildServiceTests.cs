@@ -114,6 +114,53 @@ public sealed class GuildServiceTests : IDisposable
             && p.Data!["guild"]!["memberCount"]!.GetValue<int>() == 2);
     }
 
+    /// <summary>The wall's join-request and declined-invitation entries, oldest first, as "type:displayName:respondingPlayer".</summary>
+    List<string> Notices(Player leader, string hash) =>
+        leader.Connection.Event("GetGuildWallMessages", Data($$"""{"guildHash":"{{hash}}","limit":50,"page":0}"""))["scriptData"]!["wallMessageInfo"]!["messages"]!
+            .AsArray().Select(m => m!.AsObject()).Where(m => m["type"]!.GetValue<string>() is "JoinRequest" or "PlayerInviteRejected")
+            .Select(m => $"{m["type"]}:{m["data"]?["displayName"] ?? m["data"]?["playerName"]}:{m["data"]?["respondingPlayer"]}").Reverse().ToList();
+
+    public static TheoryData<string, string, string[]> WallNoticeCases => new()
+    {
+        // a non-member asking and withdrawing again and again leaves one request on the wall
+        { "private", "request withdraw request withdraw request withdraw", ["JoinRequest:Asker:"] },
+        { "open", "request withdraw request", [] },
+        { "private", "request deny request deny request", ["JoinRequest:Asker:", "PlayerInviteRejected:Asker:Newcomer"] },
+        { "private", "invite decline invite decline", ["PlayerInviteRejected:Asker:"] },
+        { "private", "request withdraw wait request", ["JoinRequest:Asker:", "JoinRequest:Asker:"] },
+        { "private", "invite decline wait invite decline", ["PlayerInviteRejected:Asker:", "PlayerInviteRejected:Asker:"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WallNoticeCases))]
+    public void JoinRequestsAndDeclinesReachTheWallOnlyWhereTheyMeanSomethingAndOnceADay(string joinMethod, string steps, string[] expected)
+    {
+        var (leader, hash) = Founded(joinMethod: joinMethod);
+        var asker = Join("asker");
+        asker.Connection.Event("UpdatePlayerName", new JsonObject { ["playerName"] = "Asker" });
+        var chatsBefore = leader.Connection.Pushes().Count(p => p.Kind == IncomingFrameKind.TeamChat);
+
+        foreach (var step in steps.Split(' '))
+        {
+            var reply = step switch
+            {
+                "request" => asker.Connection.Event("RequestInviteToGuild", new JsonObject { ["guildHash"] = hash }),
+                "withdraw" or "decline" => asker.Connection.Event("DeclineGuildInvite", Data($$"""{"guildId":"{{hash}}"}""")),
+                "deny" => leader.Connection.Event("ApproveGuildInvite", Data($$"""{"inviteePlayerId":"{{asker.Id}}","guildId":"{{hash}}","approved":false}""")),
+                "invite" => leader.Connection.Event("InviteToGuild", Data($$"""{"receiverId":"{{asker.Id}}","guildId":"{{hash}}"}""")),
+                "wait" => null,
+                _ => throw new ArgumentException(step),
+            };
+            if (reply != null)
+                Assert.True(Code(reply) == null, $"{step}: {reply.ToJsonString()}");
+            else
+                fixture.Clock.UtcNow = fixture.Clock.UtcNow.AddMilliseconds(GuildOperations.WallNoticePeriodMs);
+        }
+
+        Assert.Equal(expected, Notices(leader, hash));
+        Assert.Equal(expected.Length, leader.Connection.Pushes().Count(p => p.Kind == IncomingFrameKind.TeamChat) - chatsBefore);
+    }
+
     [Fact]
     public void AMemberCannotApproveKickOrPinAndANonMemberCannotReadTheWall()
     {

@@ -70,11 +70,16 @@ public sealed class RawConnection
     long nextId = 1;
 
     // NOTE: frames may arrive on another thread (pushes another service node relayed), so the list is locked.
-    public RawConnection(GameService service) => Session = service.Connect(frame =>
+    public RawConnection(GameService service) => Session = service.Connect(Keep);
+
+    /// <summary>A connection as from a network peer at <paramref name="remoteAddress"/> (held to the request rates).</summary>
+    public RawConnection(GameService service, string remoteAddress) => Session = service.Connect(Keep, remoteAddress);
+
+    void Keep(string frame)
     {
         lock (frames)
             frames.Add(frame);
-    });
+    }
 
     public ServiceSession Session { get; }
 

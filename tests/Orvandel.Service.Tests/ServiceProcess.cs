@@ -21,6 +21,7 @@ public sealed partial class ServiceProcess : IDisposable
             start.ArgumentList.Add(argument);
         if (admin)
             start.ArgumentList.Add("--admin");
+        start.Environment.Remove(Store.PostgresServiceStore.EnvironmentVariable); // the store in the data folder, always
 
         process = Process.Start(start) ?? throw new InvalidOperationException("the service process did not start");
         process.ErrorDataReceived += (_, _) => { };

@@ -21,13 +21,18 @@ namespace Orvandel.LoadTest;
 public static class Program
 {
     public const string Usage = """
-        usage: Orvandel.LoadTest [--clients N] [--nodes 1|2] [--rounds R] [--seconds S] [--database CONN] [--no-attacks]
+        usage: Orvandel.LoadTest [--clients N] [--nodes 1|2] [--rounds R] [--seconds S] [--database CONN | --sqlite] [--no-attacks]
+                                 [--leaderboards] [--slow-reader]
           --clients N       simulated clients (default 300)
-          --nodes 1|2       service nodes over the one database, the clients spread over them (default 2)
+          --nodes 1|2       service nodes over the one database, the clients spread over them (default 2; 1 with --sqlite)
           --rounds R        vault, card upgrade and chat rounds per client (default 3)
           --seconds S       the run stops after S seconds whatever is left (default 120)
           --database CONN   the PostgreSQL connection string (default: ORVANDEL_DATABASE)
+          --sqlite          one node on a SQLite store in a temporary folder instead of PostgreSQL
           --no-attacks      leave out the attack of each client
+          --leaderboards    each client also reads the top board and its league's board every round
+          --slow-reader     one more client signs in on the first node and never reads, while 10,000 pushes are sent
+                            to it from the last node; the report says whether its connection was cut
         """;
 
     /// <summary>
@@ -108,6 +113,7 @@ public static class Program
         var rounds = 3;
         var seconds = 120;
         var database = Environment.GetEnvironmentVariable(PostgresServiceStore.EnvironmentVariable);
+        bool sqlite = false, leaderboards = false, slowReader = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : "";
@@ -121,6 +127,9 @@ public static class Program
                 "--seconds" => Number(out seconds, 1, 3600),
                 "--database" => !string.IsNullOrWhiteSpace(database = Next()),
                 "--no-attacks" => (AttackStep = null) == null,
+                "--sqlite" => sqlite = true,
+                "--leaderboards" => leaderboards = true,
+                "--slow-reader" => slowReader = true,
                 _ => false,
             };
             if (!ok)
@@ -131,18 +140,23 @@ public static class Program
             }
         }
 
-        if (string.IsNullOrWhiteSpace(database))
+        if (sqlite)
         {
-            Console.Error.WriteLine($"Orvandel.LoadTest: no database: give --database or set {PostgresServiceStore.EnvironmentVariable}");
+            nodes = 1;
+            database = null;
+        }
+        else if (string.IsNullOrWhiteSpace(database))
+        {
+            Console.Error.WriteLine($"Orvandel.LoadTest: no database: give --database or --sqlite, or set {PostgresServiceStore.EnvironmentVariable}");
             return 2;
         }
 
-        return await new LoadRun(clients, nodes, rounds, TimeSpan.FromSeconds(seconds), database).Run().ConfigureAwait(false);
+        return await new LoadRun(clients, nodes, rounds, TimeSpan.FromSeconds(seconds), database, leaderboards, slowReader).Run().ConfigureAwait(false);
     }
 }
 
 /// <summary>One run: the nodes, the clients, the figures and the ledger.</summary>
-sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit, string database)
+sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit, string? database, bool leaderboards, bool slowReader)
 {
     const string VaultProduct = "soft_vault_wooden";
     const int GuildSize = 10;
@@ -150,6 +164,18 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
     const int SetupCrowns = 50000;
     const int RewardGold = 3;
     const int RewardCrowns = 2;
+
+    /// <summary>Every client comes from the loopback address, so the per-address bounds are raised to the run's size.</summary>
+    static readonly ServiceLimits LoopbackLimits = ServiceLimits.Default with
+    {
+        MaxConnections = 10_000,
+        MaxConnectionsPerAddress = 10_000,
+        NewAccountsPerAddressPerMinute = 100_000,
+        RequestsPerSecondPerConnection = 1000,
+        RequestsPerSecondPerPlayer = 1000,
+    };
+
+    const int SlowReaderPushes = 10_000;
 
     readonly Figures figures = new();
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> defenceLosses = new(StringComparer.Ordinal);
@@ -172,24 +198,45 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
 
     public async Task<int> Run()
     {
-        var stores = new List<PostgresServiceStore>();
+        var stores = new List<IServiceStore>();
         var relays = new List<NodePushRelay>();
         var servers = new List<WebSocketServiceServer>();
+        var services = new List<GameService>();
+        string? sqliteFolder = null;
+        string where;
         try
         {
-            for (var i = 0; i < nodeCount; i++)
+            if (database == null)
             {
-                var store = new PostgresServiceStore(database);
-                var relay = new NodePushRelay(store);
-                var service = new GameService(store, SystemServiceClock.Instance, new GameServiceOptions { PushRelay = relay });
+                sqliteFolder = Path.Combine(Path.GetTempPath(), "orvandel-load-" + runId);
+                var store = SqliteServiceStore.InFolder(sqliteFolder);
+                where = store.FilePath;
+                var service = new GameService(store, SystemServiceClock.Instance, new GameServiceOptions { Limits = LoopbackLimits });
                 var server = new WebSocketServiceServer(service, IPAddress.Loopback, 0);
                 server.Start();
                 stores.Add(store);
-                relays.Add(relay);
+                services.Add(service);
                 servers.Add(server);
             }
+            else
+            {
+                where = "";
+                for (var i = 0; i < nodeCount; i++)
+                {
+                    var store = new PostgresServiceStore(database);
+                    where = store.Description;
+                    var relay = new NodePushRelay(store);
+                    var service = new GameService(store, SystemServiceClock.Instance, new GameServiceOptions { PushRelay = relay, Limits = LoopbackLimits });
+                    var server = new WebSocketServiceServer(service, IPAddress.Loopback, 0);
+                    server.Start();
+                    stores.Add(store);
+                    relays.Add(relay);
+                    services.Add(service);
+                    servers.Add(server);
+                }
+            }
 
-            Console.WriteLine($"load: {clientCount} clients, {nodeCount} node(s) on {stores[0].Description}, {rounds} round(s), at most {limit.TotalSeconds:0} s");
+            Console.WriteLine($"load: {clientCount} clients, {servers.Count} node(s) on {where}, {rounds} round(s), at most {limit.TotalSeconds:0} s, leaderboards {(leaderboards ? "in the mix" : "left out")}");
             Console.WriteLine(Program.AttackStep == null
                 ? "load: attacks not run (--no-attacks)"
                 : "load: each client attacks once (scripted, checked by the service)");
@@ -202,11 +249,17 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
 
             var clock = Stopwatch.StartNew();
             var chatsReceived = 0L;
+            var running = clientCount;
+            var connected = new System.Collections.Concurrent.ConcurrentBag<LoadClient>();
+            var finished = 0.0;
+            var settled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var slow = slowReader ? SlowReader(servers[0], services[^1], stop.Token) : Task.FromResult("");
             var tasks = Enumerable.Range(0, clientCount).Select(i => Task.Run(async () =>
             {
                 ledgers[i] = new Ledger();
                 var server = servers[i % servers.Count];
                 await using var client = new LoadClient(figures, TimeSpan.FromSeconds(30));
+                connected.Add(client);
                 var synced = new StrongBox<bool>();
                 try
                 {
@@ -222,15 +275,40 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                     Synced(synced);
                 }
 
-                // NOTE: chat pushes still travelling between nodes get a moment before the count is taken.
-                await Task.Delay(300).ConfigureAwait(false);
+                // NOTE: the count is taken once every client is done and the relays have written what was published,
+                // with a moment for the other nodes' polls; a client that finished early keeps its connection till then.
+                if (Interlocked.Decrement(ref running) == 0)
+                {
+                    finished = clock.Elapsed.TotalSeconds;
+                    _ = Task.Run(async () =>
+                    {
+                        var until = Stopwatch.StartNew();
+                        while (relays.Any(r => r.Pending > 0) && until.Elapsed < TimeSpan.FromSeconds(30))
+                            await Task.Delay(20).ConfigureAwait(false);
+
+                        // the other nodes' polls read what was written; the count is taken once it stops rising
+                        var before = -1L;
+                        while (until.Elapsed < TimeSpan.FromSeconds(30) && connected.Sum(c => (long)c.ChatsReceived) is var now && now != before)
+                        {
+                            before = now;
+                            await Task.Delay(500).ConfigureAwait(false);
+                        }
+
+                        settled.TrySetResult();
+                    });
+                }
+
+                await settled.Task.ConfigureAwait(false);
                 Interlocked.Add(ref chatsReceived, client.ChatsReceived);
             })).ToArray();
             await Task.WhenAll(tasks).ConfigureAwait(false);
-            var elapsed = clock.Elapsed.TotalSeconds;
+            var elapsed = finished > 0 ? finished : clock.Elapsed.TotalSeconds;
+            var slowReport = await slow.ConfigureAwait(false);
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"load: {figures.Requests} requests in {elapsed:0.0} s = {figures.Requests / elapsed:0} requests/s, {figures.Errors} errors, {stores.Sum(s => s.Retries)} serialization retries, {chatsReceived} chat pushes received"));
+                $"load: {figures.Requests} requests in {elapsed:0.0} s = {figures.Requests / elapsed:0} requests/s, {figures.Errors} errors, {stores.OfType<PostgresServiceStore>().Sum(s => s.Retries)} serialization retries, {chatsReceived} chat pushes received"));
+            if (slowReport.Length > 0)
+                Console.WriteLine(slowReport);
             Console.WriteLine($"{"operation",-16} {"count",7} {"errors",7} {"p50 ms",9} {"p99 ms",9}");
             foreach (var row in figures.Rows())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{row.Operation,-16} {row.Count,7} {row.Errors,7} {row.P50,9:0.0} {row.P99,9:0.0}"));
@@ -253,7 +331,56 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                 relay.Dispose();
             foreach (var store in stores)
                 store.Dispose();
+            if (sqliteFolder != null)
+            {
+                try
+                {
+                    Directory.Delete(sqliteFolder, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // the system's temp cleaning takes it later
+                }
+            }
         }
+    }
+
+    /// <summary>
+    /// A client that signs in on <paramref name="server"/> and then reads nothing, while <paramref name="pusher"/>
+    /// (the last node, so across nodes when there are two) sends it <see cref="SlowReaderPushes"/> pushes; what came of it.
+    /// </summary>
+    async Task<string> SlowReader(WebSocketServiceServer server, GameService pusher, CancellationToken stop)
+    {
+        var cuts = server.CutCount;
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        socket.Options.SetBuffer(4096, 4096);
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{server.Port}"), stop).ConfigureAwait(false);
+        var auth = System.Text.Encoding.UTF8.GetBytes(ServiceFrames.EncodeRequest(DeviceAuthenticationRequest.Type, "slow", new JsonObject { ["deviceId"] = $"load-{runId}-slow" }));
+        await socket.SendAsync(auth, System.Net.WebSockets.WebSocketMessageType.Text, true, stop).ConfigureAwait(false);
+        var buffer = new byte[64 * 1024];
+        var reply = new MemoryStream();
+        System.Net.WebSockets.WebSocketReceiveResult part;
+        do
+        {
+            part = await socket.ReceiveAsync(buffer, stop).ConfigureAwait(false);
+            reply.Write(buffer, 0, part.Count);
+        }
+        while (!part.EndOfMessage);
+        var userId = JsonNode.Parse(reply.ToArray())!["reply"]!["userId"]!.GetValue<string>();
+
+        var filler = new string('x', 4096);
+        var started = Stopwatch.StartNew();
+        await Task.Run(() =>
+        {
+            for (var i = 0; i < SlowReaderPushes && !stop.IsCancellationRequested; i++)
+                pusher.PushToPlayer(userId, "Sync", new JsonObject { ["n"] = i, ["filler"] = filler });
+        }, stop).ConfigureAwait(false);
+        var pushing = started.Elapsed.TotalMilliseconds;
+        while (server.CutCount == cuts && started.Elapsed < TimeSpan.FromSeconds(60) && !stop.IsCancellationRequested)
+            await Task.Delay(50, stop).ConfigureAwait(false);
+        socket.Abort();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"slow reader: {SlowReaderPushes} pushes sent in {pushing:0} ms; its connection {(server.CutCount > cuts ? "was cut (outgoing queue full)" : "was NOT cut")}");
     }
 
     /// <summary>
@@ -384,6 +511,14 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                     return;
                 ledger.Gold -= upgradeCost.Gold;
                 ledger.CardCount -= upgradeCost.Cards;
+            }
+
+            if (leaderboards)
+            {
+                if (await client.Event("leaderboard top", "GetLeaderboardEntries", new JsonObject { ["data"] = new JsonObject { ["leaderboardType"] = 2, ["season"] = -1 } }, stop).ConfigureAwait(false) == null)
+                    return;
+                if (await client.Event("leaderboard league", "GetLeaderboardEntries", new JsonObject { ["data"] = new JsonObject { ["leaderboardType"] = 1, ["season"] = -1 } }, stop).ConfigureAwait(false) == null)
+                    return;
             }
 
             if (await client.Event("chat", "PostGuildWallMessage", new JsonObject

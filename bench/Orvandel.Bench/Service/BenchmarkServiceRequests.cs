@@ -34,7 +34,11 @@ public class BenchmarkServiceRequests
     {
         folder = Path.Combine(Path.GetTempPath(), "orvandel-bench-" + Guid.NewGuid().ToString("N"));
         store = SqliteServiceStore.InFolder(folder);
-        service = new GameService(store, SystemServiceClock.Instance);
+        // NOTE: one client asks as fast as it is answered, past the request rates a real client is held to.
+        service = new GameService(store, SystemServiceClock.Instance, new GameServiceOptions
+        {
+            Limits = ServiceLimits.Default with { RequestsPerSecondPerConnection = int.MaxValue, RequestsPerSecondPerPlayer = int.MaxValue },
+        });
         session = service.Connect(replies.Add);
         session.Receive(ServiceFrames.EncodeRequest(DeviceAuthenticationRequest.Type, "0", new JsonObject { ["deviceId"] = "bench-device" }));
         var token = JsonNode.Parse(replies[^1])!["reply"]!["authToken"]!.GetValue<string>();

@@ -144,6 +144,8 @@ public sealed partial class KingdomMapService
         {
             next = Store.Run(tx =>
             {
+                // NOTE: a transaction run again after a conflict starts its pushes afresh.
+                pushes.Clear();
                 var k = IKingdomStoreTransaction.Of(tx);
                 foreach (var row in k.DueRaidParties(now))
                 {
@@ -299,8 +301,7 @@ public sealed partial class KingdomMapService
                 if (Text(hex["building"], "type") != FortressType || defender == null || defender == user)
                     throw new ServiceRefusal(ServiceErrors.BadData, "there is no other player's fortress at the party's target");
                 var defenderProfile = LoadProfile((IStoreTransaction)k, defender);
-                defenderProfile.Remove("kingdomEvents");
-                extra["defenderProfile"] = defenderProfile;
+                extra["defenderProfile"] = PublicProfile.Of(defenderProfile);
                 fortressText = (defenderProfile["fortress"] as JsonObject)?["data"] is JsonObject layout ? layout.ToJsonString() : "";
                 defenderGold = NumberOf(defenderProfile["gold"]);
                 defenderCrystals = NumberOf(defenderProfile["crystals"]);

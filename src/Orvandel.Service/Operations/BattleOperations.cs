@@ -30,10 +30,6 @@ public sealed class BattleOperations
 
     public const int MaxEmojiId = 64;
 
-    /// <summary>The members of a profile that stay with its owner when others see it.</summary>
-    static readonly string[] privateMembers =
-        ["vaults", "missions", "missionsPlus", "kingdomEvents", "guildInvites", "dailyAccumulators", "completedTutorials", "crowns", "stone", "PEP"];
-
     static readonly string[] lootMembers =
     [
         "attackerStorageGoldRecovered", "attackerStorageCrystalsRecovered", "attackerHarvesterGoldRecovered", "attackerHarvesterCrystalsRecovered",
@@ -488,7 +484,7 @@ public sealed class BattleOperations
     {
         var user = SignedIn(session);
         var id = Text(request, "id");
-        return Success(service.Store.Run(tx =>
+        return Success(service.Store.Read(tx =>
         {
             var battle = IBattleStoreTransaction.Of(tx).FindBattle(id);
             if (battle == null || battle.State != BattleRow.Complete || (battle.Replay == null && battle.AttackerId != user && battle.DefenderId != user))
@@ -529,7 +525,7 @@ public sealed class BattleOperations
     {
         var user = SignedIn(session);
         var search = OptionalText(request, "search", 64) ?? "";
-        return Success(service.Store.Run(tx =>
+        return Success(service.Store.Read(tx =>
             new JsonObject { ["battles"] = Summaries(IBattleStoreTransaction.Of(tx).BattlesWithReplay(user, search.Trim(), ListLimit)) }));
     }
 
@@ -565,7 +561,7 @@ public sealed class BattleOperations
     JsonObject GetActivityLog(ServiceSession session, JsonObject request)
     {
         var user = SignedIn(session);
-        return Success(service.Store.Run(tx =>
+        return Success(service.Store.Read(tx =>
         {
             var battles = IBattleStoreTransaction.Of(tx);
             return new JsonObject
@@ -583,7 +579,7 @@ public sealed class BattleOperations
     {
         SignedIn(session);
         var id = Text(request, "id");
-        return Success(service.Store.Run(tx =>
+        return Success(service.Store.Read(tx =>
         {
             var profile = tx.LoadProfile(id) is { } text ? JsonNode.Parse(text) as JsonObject : null;
             if (profile == null)
@@ -706,14 +702,7 @@ public sealed class BattleOperations
         return list;
     }
 
-    /// <summary>A copy of a profile as other players see it (its owner's private members left out).</summary>
-    static JsonObject Public(JsonObject profile)
-    {
-        var copy = profile.DeepClone().AsObject();
-        foreach (var member in privateMembers)
-            copy.Remove(member);
-        return copy;
-    }
+    static JsonObject Public(JsonObject profile) => PublicProfile.Of(profile);
 
     /// <summary>The fortress layout of a profile as JSON text; null when it has none.</summary>
     static string? FortressText(JsonObject profile) => (profile["fortress"] as JsonObject)?["data"] switch

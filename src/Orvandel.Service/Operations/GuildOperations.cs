@@ -23,6 +23,12 @@ public sealed partial class GuildOperations
     public const int MaxMedalRequirement = 100_000;
     public const int SearchPageLimit = 50;
     public const long InviteLifetimeMs = 7L * 24 * 3600 * 1000;
+
+    /// <summary>
+    /// A player's join request or declined invitation appears on a guild's wall at most once in this span, however
+    /// often it is made and withdrawn.
+    /// </summary>
+    public const long WallNoticePeriodMs = 24L * 3600 * 1000;
     public const long GuildVaultLifetimeMs = 7L * 24 * 3600 * 1000;
 
     static readonly string[] rankNames = ["member", "veteran", "officer", "coLeader", "leader"];
@@ -78,12 +84,19 @@ public sealed partial class GuildOperations
     }
 
     /// <summary>Runs one guild request in one transaction, then sends its pushes (never to the caller's own connection).</summary>
-    JsonObject Run(ServiceSession session, Func<IStoreTransaction, string, long, Outbox, JsonObject> work)
+    JsonObject Run(ServiceSession session, Func<IStoreTransaction, string, long, Outbox, JsonObject> work) => Run(session, null, work);
+
+    /// <summary>
+    /// Runs a request's work in one transaction and then sends its pushes. With <paramref name="guildHash"/>, the
+    /// requests that change that guild take turns (<see cref="IServiceStore.RunInTurn{T}"/>): nine players joining
+    /// one guild at once then queue instead of failing each other again and again.
+    /// </summary>
+    JsonObject Run(ServiceSession session, string? guildHash, Func<IStoreTransaction, string, long, Outbox, JsonObject> work)
     {
         var user = SignedIn(session);
         var now = NowMs;
         var outbox = new Outbox();
-        var reply = service.Store.Run(tx =>
+        var reply = service.Store.RunInTurn(guildHash == null ? null : "guild:" + guildHash, tx =>
         {
             // NOTE: a store may run the request again after a conflict with another node; only the last run's
             // pushes go out.
@@ -175,7 +188,7 @@ public sealed partial class GuildOperations
     JsonObject JoinGuild(ServiceSession session, JsonObject request)
     {
         var hash = Text(request, "guildHash", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var row = FindGuild(tx, hash);
             var guild = Document(row);
@@ -202,7 +215,7 @@ public sealed partial class GuildOperations
     {
         var hash = Text(request, "guildHash", 64);
         var successor = OptionalText(request, "newLeaderPlayerId", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             var others = tx.Social.Members(hash).Where(m => m.UserId != user).ToList();
@@ -235,7 +248,7 @@ public sealed partial class GuildOperations
     {
         var info = DataObject(request, "guildInfo");
         var hash = Text(info, "hash", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             RequireRank(member, CoLeader, "edit the guild");
@@ -308,7 +321,7 @@ public sealed partial class GuildOperations
     JsonObject RequestInviteToGuild(ServiceSession session, JsonObject request)
     {
         var hash = Text(request, "guildHash", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var row = FindGuild(tx, hash);
             var guild = Document(row);
@@ -322,7 +335,9 @@ public sealed partial class GuildOperations
 
             tx.Social.AddInvite(hash, user, user, RequestedType, now, now + InviteLifetimeMs);
             WriteInvites(tx, user, now, outbox);
-            Wall(tx, row, "JoinRequest", null, now, new JsonObject { ["playerName"] = Str(profile, "playerName"), ["playerId"] = user }, outbox);
+            // NOTE: the officers answer a request from its wall entry; an open guild takes the player without one.
+            if (Str(guild, "joinMethod") != "open" && tx.Social.TryMarkWallNotice(hash, user, "JoinRequest", now, WallNoticePeriodMs))
+                Wall(tx, row, "JoinRequest", null, now, new JsonObject { ["playerName"] = Str(profile, "playerName"), ["playerId"] = user }, outbox);
             return Success(ProfileScript(LoadProfile(tx, user), now));
         });
     }
@@ -333,7 +348,7 @@ public sealed partial class GuildOperations
         var invitee = Text(data, "inviteePlayerId", 64);
         var hash = Text(data, "guildId", 64);
         var approved = Flag(data, "approved");
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             RequireRank(member, Officer, "answer join requests");
@@ -348,8 +363,9 @@ public sealed partial class GuildOperations
             else
             {
                 tx.Social.DeleteInvite(invite.Id);
-                Wall(tx, row, "PlayerInviteRejected", null, now,
-                    new JsonObject { ["displayName"] = NameOf(tx, invitee), ["respondingPlayer"] = NameOf(tx, user) }, outbox);
+                if (tx.Social.TryMarkWallNotice(hash, invitee, "PlayerInviteRejected", now, WallNoticePeriodMs))
+                    Wall(tx, row, "PlayerInviteRejected", null, now,
+                        new JsonObject { ["displayName"] = NameOf(tx, invitee), ["respondingPlayer"] = NameOf(tx, user) }, outbox);
             }
 
             WriteInvites(tx, invitee, now, outbox);
@@ -362,7 +378,7 @@ public sealed partial class GuildOperations
         var data = DataObject(request);
         var kickee = Text(data, "kickeePlayerId", 64);
         var hash = Text(data, "guildHash", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             var target = tx.Social.FindMember(kickee);
@@ -387,7 +403,7 @@ public sealed partial class GuildOperations
         var target = Text(data, "actingOnId", 64);
         var hash = Text(data, "guildId", 64);
         var newRank = RankOf(Text(data, "newRank", 16));
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             var other = tx.Social.FindMember(target);
@@ -447,7 +463,7 @@ public sealed partial class GuildOperations
         var data = DataObject(request);
         var receiver = Text(data, "receiverId", 64);
         var hash = Text(data, "guildId", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             RequireRank(member, Officer, "invite players");
@@ -469,7 +485,7 @@ public sealed partial class GuildOperations
         var data = DataObject(request);
         var receiver = Text(data, "receiverId", 64);
         var hash = Text(data, "guildId", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             RequireRank(member, Officer, "withdraw invitations");
@@ -486,7 +502,7 @@ public sealed partial class GuildOperations
     JsonObject DeclineGuildInvite(ServiceSession session, JsonObject request)
     {
         var hash = Text(DataObject(request), "guildId", 64);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var invites = tx.Social.InvitesOf(user).Where(i => i.GuildHash == hash).ToList();
             if (invites.Count == 0)
@@ -494,8 +510,12 @@ public sealed partial class GuildOperations
             foreach (var invite in invites)
                 tx.Social.DeleteInvite(invite.Id);
             WriteInvites(tx, user, now, null);
-            if (tx.Social.FindGuild(hash) is { } row)
-                Wall(tx, row, "PlayerInviteRejected", null, now, new JsonObject { ["displayName"] = NameOf(tx, user), ["respondingPlayer"] = NameOf(tx, user) }, outbox);
+
+            // NOTE: only an invitation the guild sent is declined on its wall (with no responding member: the player
+            // answered it); withdrawing one's own request leaves no entry.
+            if (invites.Any(i => i.InviteType == InvitedType) && tx.Social.FindGuild(hash) is { } row
+                && tx.Social.TryMarkWallNotice(hash, user, "PlayerInviteRejected", now, WallNoticePeriodMs))
+                Wall(tx, row, "PlayerInviteRejected", null, now, new JsonObject { ["displayName"] = NameOf(tx, user), ["respondingPlayer"] = "" }, outbox);
             return Success(ProfileScript(LoadProfile(tx, user), now));
         });
     }
@@ -540,7 +560,7 @@ public sealed partial class GuildOperations
         if (data["cardsToDonate"] is not JsonArray cards || cards.Count is 0 or > 16)
             throw Refuse(ServiceErrors.BadData, "\"cardsToDonate\" must list 1 to 16 donations");
 
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             OwnMembership(tx, user, hash);
             var profile = LoadProfile(tx, user);

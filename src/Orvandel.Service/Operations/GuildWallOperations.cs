@@ -38,7 +38,7 @@ public sealed partial class GuildOperations
         var hash = Text(data, "guildHash", 64);
         var message = WallText(Text(data, "message", 1024));
         var sticky = Flag(data, "sticky");
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             if (sticky)
@@ -54,7 +54,7 @@ public sealed partial class GuildOperations
         var hash = Text(data, "guildId", 64);
         var battleId = Text(data, "battleId", 64);
         var message = WallText(OptionalText(data, "message", 1024) ?? "", allowEmpty: true);
-        return Run(session, (tx, user, now, outbox) =>
+        return Run(session, hash, (tx, user, now, outbox) =>
         {
             OwnMembership(tx, user, hash);
             var row = FindGuild(tx, hash);
@@ -110,19 +110,23 @@ public sealed partial class GuildOperations
         var info = new JsonArray();
         var medals = 0;
         var members = tx.Social.Members(row.Hash);
+
+        // NOTE: the members' names and numbers come from the ranking their profile writes keep, so showing a guild
+        // reads none of their profiles and never collides with their own requests.
+        var cards = ILeaderboardTables.Of(tx).MembersOf(row.Hash);
         foreach (var member in members)
         {
-            var profile = LoadProfile(tx, member.UserId);
+            var card = cards.GetValueOrDefault(member.UserId);
             ranks[member.UserId] = rankNames[Math.Clamp(member.Rank, 0, Leader)];
-            medals += Number(profile, "medals");
+            medals += card?.Medals ?? 0;
             info.Add(new JsonObject
             {
-                ["name"] = Str(profile, "playerName"),
+                ["name"] = card?.PlayerName,
                 ["rank"] = rankNames[Math.Clamp(member.Rank, 0, Leader)],
-                ["medals"] = Number(profile, "medals"),
-                ["level"] = Number(profile, "level"),
-                ["leagueLevel"] = Number(profile, "leagueLevel"),
-                ["avatar"] = Str(profile, "avatar"),
+                ["medals"] = card?.Medals ?? 0,
+                ["level"] = card?.Level ?? 0,
+                ["leagueLevel"] = card?.LeagueLevel ?? 0,
+                ["avatar"] = card?.Avatar,
                 ["playerId"] = member.UserId,
             });
         }

@@ -114,9 +114,6 @@ public sealed class LeaderboardOperations(GameService service, SeasonCalendar se
 
     public const int BoardSize = 100;
 
-    /// <summary>How many players a board is ranked from; enough for a service of one machine.</summary>
-    const int scanLimit = 10_000;
-
     public void Register(IDictionary<string, Func<ServiceSession, JsonObject, JsonObject>> handlers)
     {
         OperationKit.Register(handlers, "GetLeaderboardEntries", GetLeaderboardEntries);
@@ -125,6 +122,11 @@ public sealed class LeaderboardOperations(GameService service, SeasonCalendar se
 
     long NowMs => ServiceTime.ToMilliseconds(service.Clock.UtcNow);
 
+    /// <remarks>
+    /// A board is read from the ranking the profile writes keep (<see cref="ILeaderboardTables"/>) in a read-only
+    /// transaction: one indexed read of at most <see cref="BoardSize"/> rows and the caller's place, whatever the
+    /// number of players, and no writer waits for it.
+    /// </remarks>
     JsonObject GetLeaderboardEntries(ServiceSession session, JsonObject request)
     {
         var user = SignedIn(session);
@@ -134,42 +136,41 @@ public sealed class LeaderboardOperations(GameService service, SeasonCalendar se
         if (type is < Bracket or > GuildBoard)
             throw Refuse(ServiceErrors.BadData, $"no leaderboard of type {type}");
         var now = NowMs;
+        world.EnsureOnce(service.Store, now);
 
-        return service.Store.Run(tx =>
+        return service.Store.Read(tx =>
         {
-            world.Ensure(tx, now);
-            var mine = LoadProfile(tx, user);
+            var board = ILeaderboardTables.Of(tx);
             var current = SeasonCalendar.CurrentId(0, now);
-            var rows = new List<PlayerRow>();
-            // NOTE: no standings of past seasons are kept, so those boards (and friends, which this service has not) are empty.
-            if (season == -1 || season == current || type == GuildBoard)
-            {
-                var candidates = tx.Social.TopPlayers(scanLimit);
-                var league = Number(mine, "leagueLevel");
-                var guild = tx.Social.FindMember(user)?.GuildHash;
-                rows = type switch
-                {
-                    Bracket or League => candidates.Where(r => Number(Parse(r), "leagueLevel") == league).ToList(),
-                    Top => candidates.ToList(),
-                    GuildBoard when guild != null => candidates.Where(r => tx.Social.FindMember(r.UserId)?.GuildHash == guild).ToList(),
-                    _ => [],
-                };
-            }
-
             var entries = new JsonArray();
-            JsonObject? own = null;
-            for (var i = 0; i < rows.Count; i++)
+            var script = new JsonObject { ["entries"] = entries };
+
+            // NOTE: no standings of past seasons are kept, so those boards (and friends, which this service has not) are empty.
+            if (!(season == -1 || season == current || type == GuildBoard))
+                return Success(script);
+            int? league = null;
+            string? guild = null;
+            switch (type)
             {
-                var entry = Entry(tx, rows[i].UserId, Parse(rows[i]), i + 1, type);
-                if (rows[i].UserId == user)
-                    own = (JsonObject)entry.DeepClone();
-                if (i < BoardSize)
-                    entries.Add(entry);
+                case Bracket or League:
+                    league = Number(LoadProfile(tx, user), "leagueLevel");
+                    break;
+                case Top:
+                    break;
+                case GuildBoard:
+                    guild = tx.Social.FindMember(user)?.GuildHash;
+                    if (guild == null)
+                        return Success(script);
+                    break;
+                default:
+                    return Success(script);
             }
 
-            var script = new JsonObject { ["entries"] = entries };
-            if (own != null)
-                script["thisPlayerEntry"] = own;
+            var rows = board.Board(league, guild, BoardSize);
+            for (var i = 0; i < rows.Count; i++)
+                entries.Add(Entry(rows[i], i + 1, type));
+            if (board.PlaceOf(user, league, guild) is { } own)
+                script["thisPlayerEntry"] = Entry(own.Row, own.Place, type);
             return Success(script);
         });
     }
@@ -190,27 +191,17 @@ public sealed class LeaderboardOperations(GameService service, SeasonCalendar se
         return Success(new JsonObject { ["season"] = season });
     }
 
-    static JsonObject Parse(PlayerRow row) => JsonNode.Parse(row.Document) as JsonObject ?? new JsonObject();
-
-    static JsonObject Entry(IStoreTransaction tx, string userId, JsonObject profile, int rank, int type)
+    static JsonObject Entry(BoardRow row, int rank, int type) => new()
     {
-        var guildHash = tx.Social.FindMember(userId)?.GuildHash;
-        var guildName = guildHash == null ? null : (JsonNode.Parse(tx.Social.FindGuild(guildHash)?.Document ?? "{}") as JsonObject)?["name"]?.GetValue<string>();
-        return new JsonObject
-        {
-            ["playerId"] = userId,
-            ["rank"] = rank,
-            ["leagueLevel"] = Number(profile, "leagueLevel"),
-            ["medals"] = Number(profile, "medals"),
-            ["attackWins"] = Stat(profile, "raidsWon"),
-            ["defenseWins"] = Stat(profile, "defenseWon"),
-            ["playerName"] = Str(profile, "playerName"),
-            ["avatar"] = Str(profile, "avatar"),
-            ["guild"] = guildName,
-            ["type"] = type,
-        };
-    }
-
-    static int Stat(JsonObject profile, string name) =>
-        (profile["stats"] as JsonArray)?.OfType<JsonObject>().Where(s => Str(s, "name") == name).Select(s => Number(s, "value")).FirstOrDefault() ?? 0;
+        ["playerId"] = row.UserId,
+        ["rank"] = rank,
+        ["leagueLevel"] = row.LeagueLevel,
+        ["medals"] = row.Medals,
+        ["attackWins"] = row.AttackWins,
+        ["defenseWins"] = row.DefenseWins,
+        ["playerName"] = row.PlayerName,
+        ["avatar"] = row.Avatar,
+        ["guild"] = row.GuildName,
+        ["type"] = type,
+    };
 }

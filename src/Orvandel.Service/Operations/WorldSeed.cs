@@ -30,6 +30,24 @@ public sealed class WorldSeed(ProfileFactory profiles)
         [("Wandering Hal", 150, 1, "campaign_1_5"), ("Nessa", 480, 2, "campaign_2_1")];
 
     /// <summary>Makes the world unless the store has it already.</summary>
+    /// <summary>
+    /// Makes the world in a transaction of its own unless this service has seen it made; for requests that then
+    /// only read (a leaderboard), so they need not take the write lock each time.
+    /// </summary>
+    public void EnsureOnce(IServiceStore store, long nowMs)
+    {
+        if (Volatile.Read(ref known))
+            return;
+        store.Run(tx =>
+        {
+            Ensure(tx, nowMs);
+            return 0;
+        });
+        Volatile.Write(ref known, true);
+    }
+
+    bool known;
+
     public void Ensure(IStoreTransaction tx, long nowMs)
     {
         if (tx.Social.IsSeeded(SeedName))

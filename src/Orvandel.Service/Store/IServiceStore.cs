@@ -23,6 +23,19 @@ public interface IServiceStore : IDisposable
     /// </summary>
     T Run<T>(Func<IStoreTransaction, T> work);
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in one read-only transaction, which never waits for or holds up a writer; the
+    /// work must write nothing (the store refuses a write).
+    /// </summary>
+    T Read<T>(Func<IStoreTransaction, T> work) => Run(work);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> as <see cref="Run{T}"/> does, after the requests of the same
+    /// <paramref name="turnKey"/> before it (on every node) have ended: requests that all change one record (a
+    /// guild) then queue instead of conflicting. A null key takes no turn.
+    /// </summary>
+    T RunInTurn<T>(string? turnKey, Func<IStoreTransaction, T> work) => Run(work);
+
     /// <summary>Rows in a table, for checks and tests ("accounts", "profiles", "client_logs", ...).</summary>
     long CountRows(string table);
 }

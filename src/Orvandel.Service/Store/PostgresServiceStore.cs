@@ -19,7 +19,7 @@ public sealed class PostgresServiceStore : IServiceStore
     /// <summary>The environment variable naming the connection string when no option does.</summary>
     public const string EnvironmentVariable = "ORVANDEL_DATABASE";
 
-    /// <summary>How many times a request is run again after a serialization failure or a deadlock.</summary>
+    /// <summary>How many times a request is tried in all when it keeps conflicting (serialization failures, deadlocks, a full predicate-lock pool).</summary>
     public const int MaxAttempts = 100;
 
     // NOTE: every node takes this advisory lock while it migrates, so two nodes starting at once do not both run
@@ -44,6 +44,8 @@ public sealed class PostgresServiceStore : IServiceStore
         Description = $"postgresql://{builder.Host}:{builder.Port}/{builder.Database}";
         dataSource = NpgsqlDataSource.Create(builder);
         SchemaVersion = Migrate();
+        if (Read(tx => ((SqlStoreTransaction)tx).BoardIsMissingRows()))
+            Run(tx => ((SqlStoreTransaction)tx).FillBoard());
     }
 
     /// <summary>Where the store is (server and database, never the password).</summary>
@@ -56,7 +58,22 @@ public sealed class PostgresServiceStore : IServiceStore
 
     long retries;
 
-    public T Run<T>(Func<IStoreTransaction, T> work)
+    public T Run<T>(Func<IStoreTransaction, T> work) => Attempt(work, readOnly: false, turnKey: null);
+
+    /// <summary>
+    /// Takes a session advisory lock on the key's hash before the transaction begins (so its snapshot is taken after
+    /// the request before it committed) and lets it go when the transaction has ended; the transaction is
+    /// REPEATABLE READ (see the note in <c>Attempt</c>).
+    /// </summary>
+    public T RunInTurn<T>(string? turnKey, Func<IStoreTransaction, T> work) => Attempt(work, readOnly: false, turnKey);
+
+    /// <summary>
+    /// A REPEATABLE READ, READ ONLY transaction: it reads one snapshot, takes no predicate locks (so a board read
+    /// beside a storm of writes neither fails them nor is failed by them) and is refused any write.
+    /// </summary>
+    public T Read<T>(Func<IStoreTransaction, T> work) => Attempt(work, readOnly: true, turnKey: null);
+
+    T Attempt<T>(Func<IStoreTransaction, T> work, bool readOnly, string? turnKey)
     {
         ArgumentNullException.ThrowIfNull(work);
         for (var attempt = 1; ; attempt++)
@@ -64,10 +81,30 @@ public sealed class PostgresServiceStore : IServiceStore
             try
             {
                 using var connection = dataSource.OpenConnection();
-                using var transaction = connection.BeginTransaction(IsolationLevel.Serializable);
-                var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Postgres));
-                transaction.Commit();
-                return result;
+                if (turnKey != null)
+                    Execute(connection, null, "SELECT pg_advisory_lock(hashtextextended($k, 0))", ("$k", turnKey));
+                try
+                {
+                    // NOTE: requests that take turns on a key run at REPEATABLE READ: the turn already orders them against
+                    // each other, a row two requests both change still fails one of them (and it runs again), and
+                    // they stay out of the serializable conflict checks, whose coarse locks under a storm fail the
+                    // same request over and over.
+                    using var transaction = connection.BeginTransaction(readOnly || turnKey != null ? IsolationLevel.RepeatableRead : IsolationLevel.Serializable);
+                    if (readOnly)
+                    {
+                        using var setReadOnly = new NpgsqlCommand("SET TRANSACTION READ ONLY", connection, transaction);
+                        setReadOnly.ExecuteNonQuery();
+                    }
+
+                    var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Postgres));
+                    transaction.Commit();
+                    return result;
+                }
+                finally
+                {
+                    if (turnKey != null && connection.State == ConnectionState.Open)
+                        Execute(connection, null, "SELECT pg_advisory_unlock(hashtextextended($k, 0))", ("$k", turnKey));
+                }
             }
             catch (Exception e) when (attempt < MaxAttempts && IsConflict(e))
             {
@@ -98,8 +135,11 @@ public sealed class PostgresServiceStore : IServiceStore
     {
         // NOTE: a unique key two nodes insert at once (two sign-ups of one device) is a serialization failure too,
         // as the request read the key first; a plain duplicate stays an error.
-        PostgresException p => p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected,
-        NpgsqlException { InnerException: { } inner } => IsConflict(inner),
+        // "out of shared memory" / "not enough elements in RWConflictPool": the server's table of read-write
+        // conflicts between serializable transactions is full for a moment; it empties as they end.
+        PostgresException p => p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
+            or PostgresErrorCodes.OutOfMemory or PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.TransactionRollback,
+        { InnerException: { } inner } => IsConflict(inner),
         _ => false,
     };
 

@@ -53,6 +53,12 @@ public interface ISocialTables
 
     void AddWallMessage(string guildHash, bool sticky, long createdMs, string document);
 
+    /// <summary>
+    /// Marks that <paramref name="userId"/> caused a wall notice of <paramref name="kind"/> in the guild: true (and
+    /// the mark set to now) when there was none within <paramref name="periodMs"/>, false otherwise.
+    /// </summary>
+    bool TryMarkWallNotice(string guildHash, string userId, string kind, long nowMs, long periodMs);
+
     /// <summary>One page of a guild's wall: sticky messages first, each group newest first.</summary>
     IReadOnlyList<string> WallPage(string guildHash, int limit, int offset);
 
@@ -95,6 +101,7 @@ sealed class SqlSocialTables(DbConnection connection, DbTransaction transaction,
     {
         Write("DELETE FROM guild_invites WHERE guild_hash = $h", ("$h", hash));
         Write("DELETE FROM guild_wall WHERE guild_hash = $h", ("$h", hash));
+        Write("DELETE FROM guild_wall_marks WHERE guild_hash = $h", ("$h", hash));
         Write("DELETE FROM guilds WHERE hash = $h", ("$h", hash));
     }
 
@@ -137,6 +144,21 @@ sealed class SqlSocialTables(DbConnection connection, DbTransaction transaction,
     public void AddWallMessage(string guildHash, bool sticky, long createdMs, string document) =>
         Write("INSERT INTO guild_wall (guild_hash, sticky, created_ms, document) VALUES ($h, $s, $c, $d)",
             ("$h", guildHash), ("$s", sticky ? 1 : 0), ("$c", createdMs), ("$d", document));
+
+    public bool TryMarkWallNotice(string guildHash, string userId, string kind, long nowMs, long periodMs)
+    {
+        using (var read = Command("SELECT last_ms FROM guild_wall_marks WHERE guild_hash = $h AND user_id = $u AND kind = $k" + dialect.LockRow,
+                   ("$h", guildHash), ("$u", userId), ("$k", kind)))
+        {
+            if (read.ExecuteScalar() is { } last and not DBNull && nowMs - Convert.ToInt64(last, System.Globalization.CultureInfo.InvariantCulture) < periodMs)
+                return false;
+        }
+
+        Write("INSERT INTO guild_wall_marks (guild_hash, user_id, kind, last_ms) VALUES ($h, $u, $k, $t) " +
+              "ON CONFLICT (guild_hash, user_id, kind) DO UPDATE SET last_ms = excluded.last_ms",
+            ("$h", guildHash), ("$u", userId), ("$k", kind), ("$t", nowMs));
+        return true;
+    }
 
     public IReadOnlyList<string> WallPage(string guildHash, int limit, int offset)
     {

@@ -190,10 +190,34 @@ static class SqlSchema
         CREATE INDEX battles_by_defender ON battles(defender_id, completed_ms);
         ALTER TABLE kingdom_assaults ADD COLUMN terms TEXT;
         """,
+        """
+        CREATE TABLE guild_wall_marks (
+            guild_hash TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            last_ms INTEGER NOT NULL,
+            PRIMARY KEY (guild_hash, user_id, kind)
+        );
+        """,
+        """
+        CREATE TABLE leaderboard (
+            user_id TEXT PRIMARY KEY REFERENCES accounts(user_id),
+            medals INTEGER NOT NULL,
+            league_level INTEGER NOT NULL,
+            created_ms INTEGER NOT NULL,
+            player_name TEXT NOT NULL,
+            avatar TEXT,
+            attack_wins INTEGER NOT NULL,
+            defense_wins INTEGER NOT NULL,
+            level INTEGER NOT NULL
+        );
+        CREATE INDEX leaderboard_by_medals ON leaderboard(medals DESC, created_ms, user_id);
+        CREATE INDEX leaderboard_by_league ON leaderboard(league_level, medals DESC, created_ms, user_id);
+        """,
     ];
 
     public static readonly HashSet<string> Tables =
         ["accounts", "profiles", "version_info", "client_logs", "analytics_events", "push_registrations", "sessions",
          "guilds", "guild_members", "guild_invites", "guild_wall", "world_seeds",
-         "kingdom_maps", "kingdom_hexes", "kingdom_raid_parties", "kingdom_assaults", "kingdom_games", "node_pushes", "battles"];
+         "kingdom_maps", "kingdom_hexes", "kingdom_raid_parties", "kingdom_assaults", "kingdom_games", "node_pushes", "battles", "guild_wall_marks", "leaderboard"];
 }

@@ -23,10 +23,15 @@ sealed partial class SqlStoreTransaction(DbConnection connection, DbTransaction 
         return command.ExecuteScalar() as string;
     }
 
-    public void SaveProfile(string userId, string profileJson, long nowMs) =>
+    public void SaveProfile(string userId, string profileJson, long nowMs)
+    {
         Write("INSERT INTO profiles (user_id, document, updated_ms) VALUES ($u, $doc, $t) " +
               "ON CONFLICT(user_id) DO UPDATE SET document = excluded.document, updated_ms = excluded.updated_ms",
             ("$u", userId), ("$doc", profileJson), ("$t", nowMs));
+
+        // NOTE: the ranking changes in the write that changes the score, so a board never reads a profile.
+        SaveBoardRow(userId, profileJson);
+    }
 
     public void RecordLogin(string userId, string? lcid, string? buildVersion, long nowMs) =>
         Write("UPDATE accounts SET last_login_ms = $t, lcid = $l, build_version = $b WHERE user_id = $u",

@@ -16,6 +16,7 @@ public sealed partial class SqliteServiceStore : IServiceStore
     public const string DefaultFileName = "orvandel-service.db";
 
     readonly string connectionString;
+    readonly string readConnectionString;
 
     public SqliteServiceStore(string filePath)
     {
@@ -34,12 +35,18 @@ public sealed partial class SqliteServiceStore : IServiceStore
             DefaultTimeout = 30,
         }.ToString();
 
+        // NOTE: readers get connections of their own, opened read-only: under write-ahead logging they read the last
+        // committed state beside the one writer and never take its lock.
+        readConnectionString = new SqliteConnectionStringBuilder(connectionString) { Mode = SqliteOpenMode.ReadOnly }.ToString();
+
         using (var connection = Open())
         {
             Execute(connection, null, "PRAGMA journal_mode = WAL;");
         }
 
         SchemaVersion = Migrate();
+        if (Read(tx => ((SqlStoreTransaction)tx).BoardIsMissingRows()))
+            Run(tx => ((SqlStoreTransaction)tx).FillBoard());
     }
 
     /// <summary>The store in <paramref name="folder"/> under <see cref="DefaultFileName"/>.</summary>
@@ -57,9 +64,62 @@ public sealed partial class SqliteServiceStore : IServiceStore
         ArgumentNullException.ThrowIfNull(work);
         using var connection = Open();
 
-        // NOTE: BEGIN IMMEDIATE takes the write lock up front, so two requests cannot both read and then fail to
-        // upgrade to writing; the busy time-out makes the second one wait.
-        using var transaction = connection.BeginTransaction(deferred: false);
+        // NOTE: the writers of this process take turns here, each woken as soon as the one before commits; left to
+        // SQLite's busy time-out they would poll the file lock with growing sleeps and most of the time nobody
+        // would be writing. Another process's writer is still waited for by the busy time-out.
+        lock (writers)
+        {
+            // NOTE: BEGIN IMMEDIATE takes the write lock up front, so two requests cannot both read and then fail to
+            // upgrade to writing; the busy time-out makes the second one wait.
+            using var transaction = connection.BeginTransaction(deferred: false);
+            var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Sqlite));
+            transaction.Commit();
+            return result;
+        }
+    }
+
+    readonly object writers = new();
+
+    /// <summary>
+    /// Whether the store's write lock can be taken within <paramref name="wait"/>: false while another process holds
+    /// a write transaction on the file (every request would wait on it and fail).
+    /// </summary>
+    public bool CanTakeWriteLock(TimeSpan wait)
+    {
+        var quick = new SqliteConnectionStringBuilder(connectionString) { DefaultTimeout = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)), Pooling = false }.ToString();
+        using var connection = new SqliteConnection(quick);
+        try
+        {
+            connection.Open();
+            using var transaction = connection.BeginTransaction(deferred: false);
+            transaction.Rollback();
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The file's page-level check ("PRAGMA quick_check"): null when it is sound, else the first problem found.</summary>
+    public string? IntegrityProblem()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check(5)";
+        using var reader = command.ExecuteReader();
+        var problems = new List<string>();
+        while (reader.Read())
+            problems.Add(reader.GetString(0));
+        return problems is ["ok"] ? null : string.Join("; ", problems);
+    }
+
+    public T Read<T>(Func<IStoreTransaction, T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        using var connection = new SqliteConnection(readConnectionString);
+        connection.Open();
+        using var transaction = connection.BeginTransaction(deferred: true);
         var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Sqlite));
         transaction.Commit();
         return result;
@@ -79,7 +139,10 @@ public sealed partial class SqliteServiceStore : IServiceStore
 
     public void Dispose()
     {
-        // NOTE: pooled connections keep the file open; clearing the pool lets tests delete their folders.
+        // NOTE: pooled connections keep the file open; clearing the pools lets tests delete their folders. The
+        // readers go first, so the last connection to close is a writer, which folds the log back into the file.
+        using var reader = new SqliteConnection(readConnectionString);
+        SqliteConnection.ClearPool(reader);
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
     }

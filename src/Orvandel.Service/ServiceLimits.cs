@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Orvandel.Service;
+
+/// <summary>
+/// The bounds the service holds every client to, each a setting (<c>--limit name=value</c> on the command line).
+/// Past a limit the service answers a clear error or closes the connection; nothing grows without bound. The
+/// defaults suit one service process serving players across a network.
+/// </summary>
+public sealed record ServiceLimits
+{
+    /// <summary>Open WebSocket connections at once; a connection past it is closed at once (also held below the process's open-file limit).</summary>
+    public int MaxConnections { get; init; } = 2000;
+
+    /// <summary>Open connections from one remote address at once.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 100;
+
+    /// <summary>A connection that has not signed in (device authentication or a valid token) this long after it opened is closed.</summary>
+    public TimeSpan SignInTime { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A message longer than this (in bytes, as it arrives) is answered "BAD_LENGTH" and its connection closed.</summary>
+    public int MaxMessageBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>A message begun must be complete this long after its first part arrived, or its connection is closed.</summary>
+    public TimeSpan MessageAssemblyTime { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Frames waiting to go out on one connection; one more closes the connection.</summary>
+    public int MaxQueuedFrames { get; init; } = 1000;
+
+    /// <summary>Bytes waiting to go out on one connection; past it the connection is closed.</summary>
+    public long MaxQueuedBytes { get; init; } = 8L * 1024 * 1024;
+
+    /// <summary>Requests a second on one connection (with as many at once); past it "TOO_MANY_REQUESTS".</summary>
+    public int RequestsPerSecondPerConnection { get; init; } = 20;
+
+    /// <summary>Requests a second of one player over all its connections on this node; past it "TOO_MANY_REQUESTS".</summary>
+    public int RequestsPerSecondPerPlayer { get; init; } = 40;
+
+    /// <summary>New accounts made from one remote address in a minute; past it "LIMIT_REACHED".</summary>
+    public int NewAccountsPerAddressPerMinute { get; init; } = 10;
+
+    /// <summary>Bytes of client logs one player may store in a UTC day; past it "LIMIT_REACHED" and nothing is kept.</summary>
+    public long ClientLogBytesPerPlayerPerDay { get; init; } = 1024 * 1024;
+
+    /// <summary>Bytes of analytics one player may store in a UTC day; past it "LIMIT_REACHED" and nothing is kept.</summary>
+    public long AnalyticsBytesPerPlayerPerDay { get; init; } = 1024 * 1024;
+
+    /// <summary>Lets a browser page of this <c>Origin</c> open a connection; null: only clients that send no <c>Origin</c>.</summary>
+    public string? AllowedOrigin { get; init; }
+
+    /// <summary>The defaults.</summary>
+    public static readonly ServiceLimits Default = new();
+
+    /// <summary>The names <see cref="With"/> takes, for the usage text.</summary>
+    public static readonly IReadOnlyList<string> Names =
+    [
+        "connections", "connections-per-address", "sign-in-seconds", "message-bytes", "message-seconds", "queued-frames", "queued-bytes",
+        "requests-per-connection", "requests-per-player", "accounts-per-address", "log-bytes-per-day", "analytics-bytes-per-day",
+    ];
+
+    /// <summary>A copy with the setting <paramref name="name"/> (one of <see cref="Names"/>) set to a whole number of at least 1; false when the name or value is not one.</summary>
+    public bool TryWith(string name, string value, out ServiceLimits changed)
+    {
+        changed = this;
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+            return false;
+        ServiceLimits? result = name switch
+        {
+            "connections" => this with { MaxConnections = n },
+            "connections-per-address" => this with { MaxConnectionsPerAddress = n },
+            "sign-in-seconds" => this with { SignInTime = TimeSpan.FromSeconds(n) },
+            "message-bytes" => this with { MaxMessageBytes = n },
+            "message-seconds" => this with { MessageAssemblyTime = TimeSpan.FromSeconds(n) },
+            "queued-frames" => this with { MaxQueuedFrames = n },
+            "queued-bytes" => this with { MaxQueuedBytes = n },
+            "requests-per-connection" => this with { RequestsPerSecondPerConnection = n },
+            "requests-per-player" => this with { RequestsPerSecondPerPlayer = n },
+            "accounts-per-address" => this with { NewAccountsPerAddressPerMinute = n },
+            "log-bytes-per-day" => this with { ClientLogBytesPerPlayerPerDay = n },
+            "analytics-bytes-per-day" => this with { AnalyticsBytesPerPlayerPerDay = n },
+            _ => null,
+        };
+        if (result == null)
+            return false;
+        changed = result;
+        return true;
+    }
+}

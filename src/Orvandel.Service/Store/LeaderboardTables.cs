@@ -1,0 +1,192 @@
+using System.Data.Common;
+using System.Text.Json;
+
+namespace Orvandel.Service.Store;
+
+/// <summary>One player's row of the ranking: what the boards show, kept as the player's profile changes.</summary>
+public sealed record BoardRow(string UserId, int Medals, int LeagueLevel, string PlayerName, string? Avatar, int AttackWins, int DefenseWins, string? GuildName, int Level = 0);
+
+/// <summary>
+/// The ranking, in the store's "leaderboard" table (migration 9): one row per profile, written in the same
+/// transaction as the profile (<see cref="IStoreTransaction.SaveProfile"/>), so a board is one indexed read and
+/// never a scan of the profiles.
+/// </summary>
+public interface ILeaderboardTables
+{
+    /// <summary>
+    /// The first <paramref name="limit"/> rows by medals (ties by the older account), of one league or one guild's
+    /// members when given, else of everyone.
+    /// </summary>
+    IReadOnlyList<BoardRow> Board(int? leagueLevel, string? guildHash, int limit);
+
+    /// <summary>The player's row and place (1 = first) on the same board, or null when the player is not on it.</summary>
+    (BoardRow Row, int Place)? PlaceOf(string userId, int? leagueLevel, string? guildHash);
+
+    /// <summary>
+    /// The ranking rows of a guild's members, keyed by player: what a guild shows of its members, read without
+    /// reading (and so without conflicting with the writers of) their profiles.
+    /// </summary>
+    IReadOnlyDictionary<string, BoardRow> MembersOf(string guildHash);
+
+    /// <summary>The transaction's ranking tables (every store transaction has them).</summary>
+    static ILeaderboardTables Of(IStoreTransaction tx) =>
+        tx as ILeaderboardTables ?? throw new InvalidOperationException("this store keeps no ranking");
+}
+
+/// <summary>The board's members read from a profile document.</summary>
+static class BoardFields
+{
+    public static (int Medals, int LeagueLevel, string Name, string? Avatar, int AttackWins, int DefenseWins, int Level) Read(string profileJson)
+    {
+        int medals = 0, league = 0, attacks = 0, defences = 0, level = 0;
+        string name = "";
+        string? avatar = null;
+        try
+        {
+            using var document = JsonDocument.Parse(profileJson);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return (0, 0, "", null, 0, 0, 0);
+            medals = Int(root, "medals");
+            level = Int(root, "level");
+            league = Int(root, "leagueLevel");
+            name = root.TryGetProperty("playerName", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? "" : "";
+            avatar = root.TryGetProperty("avatar", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
+            if (root.TryGetProperty("stats", out var stats) && stats.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var stat in stats.EnumerateArray())
+                {
+                    if (stat.ValueKind != JsonValueKind.Object || !stat.TryGetProperty("name", out var statName) || statName.ValueKind != JsonValueKind.String)
+                        continue;
+                    if (statName.ValueEquals("raidsWon"))
+                        attacks = Int(stat, "value");
+                    else if (statName.ValueEquals("defenseWon"))
+                        defences = Int(stat, "value");
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            // a document that is not JSON ranks as nothing
+        }
+
+        return (medals, league, name, avatar, attacks, defences, level);
+    }
+
+    static int Int(JsonElement element, string member) =>
+        element.TryGetProperty(member, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : 0;
+}
+
+sealed partial class SqlStoreTransaction : ILeaderboardTables
+{
+    const string BoardColumns =
+        "l.user_id, l.medals, l.league_level, l.player_name, l.avatar, l.attack_wins, l.defense_wins, g.document, l.level";
+
+    const string BoardFrom =
+        " FROM leaderboard l LEFT JOIN guild_members m ON m.user_id = l.user_id LEFT JOIN guilds g ON g.hash = m.guild_hash";
+
+    /// <summary>Writes the player's ranking row from the profile just saved (nothing when the board's members are unchanged).</summary>
+    void SaveBoardRow(string userId, string profileJson)
+    {
+        var (medals, league, name, avatar, attacks, defences, level) = BoardFields.Read(profileJson);
+        Write("INSERT INTO leaderboard (user_id, medals, league_level, created_ms, player_name, avatar, attack_wins, defense_wins, level) " +
+              "SELECT $u, $m, $l, a.created_ms, $n, $a, $w, $d, $v FROM accounts a WHERE a.user_id = $u " +
+              "ON CONFLICT(user_id) DO UPDATE SET medals = excluded.medals, league_level = excluded.league_level, player_name = excluded.player_name, " +
+              "avatar = excluded.avatar, attack_wins = excluded.attack_wins, defense_wins = excluded.defense_wins, level = excluded.level " +
+              "WHERE leaderboard.medals <> excluded.medals OR leaderboard.league_level <> excluded.league_level OR leaderboard.player_name <> excluded.player_name " +
+              "OR COALESCE(leaderboard.avatar, '') <> COALESCE(excluded.avatar, '') OR leaderboard.attack_wins <> excluded.attack_wins " +
+              "OR leaderboard.defense_wins <> excluded.defense_wins OR leaderboard.level <> excluded.level",
+            ("$u", userId), ("$m", (long)medals), ("$l", (long)league), ("$n", name), ("$a", avatar), ("$w", (long)attacks), ("$d", (long)defences), ("$v", (long)level));
+    }
+
+    /// <summary>Whether a profile has no ranking row (read first, so a store that needs nothing takes no write lock).</summary>
+    public bool BoardIsMissingRows()
+    {
+        using var command = Command("SELECT 1 FROM profiles p LEFT JOIN leaderboard l ON l.user_id = p.user_id WHERE l.user_id IS NULL LIMIT 1");
+        return command.ExecuteScalar() != null;
+    }
+
+    /// <summary>Gives every profile without a ranking row one (a store made before the ranking was kept); the rows written.</summary>
+    public int FillBoard()
+    {
+        var missing = new List<(string User, string Document)>();
+        using (var command = Command("SELECT p.user_id, p.document FROM profiles p LEFT JOIN leaderboard l ON l.user_id = p.user_id WHERE l.user_id IS NULL"))
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+                missing.Add((reader.GetString(0), reader.GetString(1)));
+        }
+
+        foreach (var (user, document) in missing)
+            SaveBoardRow(user, document);
+        return missing.Count;
+    }
+
+    public IReadOnlyList<BoardRow> Board(int? leagueLevel, string? guildHash, int limit)
+    {
+        var (where, parameters) = Filter(leagueLevel, guildHash);
+        using var command = Command("SELECT " + BoardColumns + BoardFrom + where + " ORDER BY l.medals DESC, l.created_ms, l.user_id LIMIT $limit",
+            [.. parameters, ("$limit", (long)limit)]);
+        return ReadBoard(command);
+    }
+
+    public (BoardRow Row, int Place)? PlaceOf(string userId, int? leagueLevel, string? guildHash)
+    {
+        var (where, parameters) = Filter(leagueLevel, guildHash);
+        BoardRow? row;
+        using (var own = Command("SELECT " + BoardColumns + BoardFrom + (where.Length == 0 ? " WHERE " : where + " AND ") + "l.user_id = $me",
+                   [.. parameters, ("$me", userId)]))
+            row = ReadBoard(own).FirstOrDefault();
+        if (row == null)
+            return null;
+
+        // NOTE: the players ahead: more medals, or as many and an older account (then the smaller id), as the board orders.
+        using var ahead = Command("SELECT COUNT(*)" + BoardFrom + (where.Length == 0 ? " WHERE " : where + " AND ") +
+                                  "(l.medals > $mm OR (l.medals = $mm AND (l.created_ms < (SELECT created_ms FROM leaderboard WHERE user_id = $me) " +
+                                  "OR (l.created_ms = (SELECT created_ms FROM leaderboard WHERE user_id = $me) AND l.user_id < $me))))",
+            [.. parameters, ("$me", userId), ("$mm", (long)row.Medals)]);
+        return (row, (int)Convert.ToInt64(ahead.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) + 1);
+    }
+
+    public IReadOnlyDictionary<string, BoardRow> MembersOf(string guildHash)
+    {
+        using var command = Command("SELECT " + BoardColumns + BoardFrom + " WHERE m.guild_hash = $guild", ("$guild", guildHash));
+        return ReadBoard(command).ToDictionary(r => r.UserId, StringComparer.Ordinal);
+    }
+
+    static (string Where, (string Name, object? Value)[] Parameters) Filter(int? leagueLevel, string? guildHash) => (leagueLevel, guildHash) switch
+    {
+        (null, null) => ("", []),
+        ({ } league, null) => (" WHERE l.league_level = $league", [("$league", (long)league)]),
+        (null, { } guild) => (" WHERE m.guild_hash = $guild", [("$guild", guild)]),
+        ({ } league, { } guild) => (" WHERE l.league_level = $league AND m.guild_hash = $guild", [("$league", (long)league), ("$guild", guild)]),
+    };
+
+    static List<BoardRow> ReadBoard(DbCommand command)
+    {
+        using var reader = command.ExecuteReader();
+        var rows = new List<BoardRow>();
+        while (reader.Read())
+        {
+            string? guildName = null;
+            if (!reader.IsDBNull(7))
+            {
+                try
+                {
+                    using var guild = JsonDocument.Parse(reader.GetString(7));
+                    guildName = guild.RootElement.ValueKind == JsonValueKind.Object && guild.RootElement.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String
+                        ? name.GetString()
+                        : null;
+                }
+                catch (JsonException)
+                {
+                }
+            }
+
+            rows.Add(new BoardRow(reader.GetString(0), (int)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3), reader.IsDBNull(4) ? null : reader.GetString(4),
+                (int)reader.GetInt64(5), (int)reader.GetInt64(6), guildName, (int)reader.GetInt64(8)));
+        }
+
+        return rows;
+    }
+}
