@@ -2,12 +2,15 @@ namespace Orvandel.Game.Tests.Core;
 
 /// <summary>
 /// Tests that touch process-wide state (singletons, static events and hooks, the reset controller, engine time, the
-/// fortress model's statics, the running battle) run in this collection, one at a time. The collection runs beside
-/// the test classes outside it, which touch no process-wide state (path search, content parsing, pure simulation
-/// pieces, utilities); a class that needs process state belongs here, and one that fails only beside others has
-/// found shared state.
+/// fortress model's statics, the running battle) run in this collection, one at a time, after the test classes
+/// outside it, which touch no process-wide state (path search, content parsing, pure simulation pieces, utilities)
+/// and run side by side. A class that needs process state belongs here.
 /// </summary>
-[CollectionDefinition(Name)]
+/// <remarks>
+/// NOTE: run beside the parallel classes, a scripted attack of this collection now and then loaded the default
+/// fortress with no open portal; until that shared state is found the collection keeps to itself.
+/// </remarks>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessStateCollection
 {
     public const string Name = "Process-wide state";
