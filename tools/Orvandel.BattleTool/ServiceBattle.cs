@@ -272,7 +272,7 @@ public static class ServiceBattle
         if (options.Tamper != ResultTamper.None)
             output.WriteLine("tampered: " + Falsify(results, options.Tamper));
 
-        var completed = link.Event("CombatComplete", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) });
+        var completed = link.Event("CombatComplete", new JsonObject { ["battleResults"] = CombatResultsJson.Object(results) });
         if (ServiceLink.ErrorOf(completed) is { } refusal)
         {
             report.Refusal = refusal;

@@ -96,7 +96,7 @@ public static class Program
 
         client.Figures.Record("fight (client)", started.Elapsed.TotalMilliseconds);
         var completed = await client.Event("combat complete", "CombatComplete",
-            new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) }, stop).ConfigureAwait(false);
+            new JsonObject { ["battleResults"] = CombatResultsJson.Object(results) }, stop).ConfigureAwait(false);
         if (completed == null)
             return null;
 

@@ -27,7 +27,7 @@ public sealed partial class HooksTableTests
     [Fact]
     public void EveryMemberTheTableNamesExists()
     {
-        var types = typeof(ProcessState).Assembly.GetTypes().ToLookup(t => t.Name, StringComparer.Ordinal);
+        var types = Orvandel.Game.Tests.Architecture.GameAssemblies.Types().ToLookup(t => t.Name, StringComparer.Ordinal);
         var stale = new List<string>();
         foreach (var (className, members) in ReadTable())
         {
@@ -47,7 +47,7 @@ public sealed partial class HooksTableTests
     }
 
     static IEnumerable<MemberInfo> Hooks() =>
-        typeof(ProcessState).Assembly.GetTypes()
+        Orvandel.Game.Tests.Architecture.GameAssemblies.Types()
             .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly)
                 .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(Hook<>))
                 .Cast<MemberInfo>()

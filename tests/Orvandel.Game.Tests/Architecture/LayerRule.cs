@@ -6,7 +6,7 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Orvandel.Game.Tests.Architecture;
 
 /// <summary>A file of a lower layer naming a type declared in a higher one.</summary>
-/// <param name="File">The naming file, relative to the game's source folder.</param>
+/// <param name="File">The naming file, relative to the source folder of its project.</param>
 /// <param name="Line">The first line (1-based) where that file names the higher type from that type.</param>
 /// <param name="Type">The type whose code names it (or "(file)" for a using directive).</param>
 /// <param name="Named">The higher type.</param>
@@ -18,10 +18,12 @@ public sealed record LayerViolation(string File, int Line, string Type, string N
 }
 
 /// <summary>
-/// The game's layer rule: each top folder of <c>src/Orvandel.Game</c> has a rank in the order the subsystems are
-/// built, and code in a folder names only types declared in folders of the same or a lower rank. The check compiles
-/// the sources with the compiler and binds every name in them, so it sees what the code really refers to (members,
-/// extension methods, attributes, aliases), not what its text happens to contain.
+/// The game's layer rule: each top folder of the game's projects (<c>src/Orvandel.Simulation</c>,
+/// <c>src/Orvandel.Protocol</c>, <c>src/Orvandel.Game</c>) has a rank in the order the subsystems are built and a
+/// project it lives in, and code in a folder names only types declared in folders of the same or a lower rank. The
+/// projects' references hold the rule between projects; this check holds it between the folders inside each: it
+/// compiles the three projects' sources together and binds every name in them, so it sees what the code really refers
+/// to (members, extension methods, attributes, aliases), not what its text happens to contain.
 /// </summary>
 public static class LayerRule
 {
@@ -34,9 +36,11 @@ public static class LayerRule
         ["pathfinding"] = 2,
         ["combat"] = 3,
         ["backend/model"] = 1,
+        ["backend/battle"] = 3,
         ["backend"] = 4,
         ["fortress/player"] = 4,
-        ["services"] = 4,
+        ["backendservice"] = 4,
+        ["privacy"] = 4,
         ["flow"] = 5,
         ["presentation"] = 6,
         ["buildmode"] = 6,
@@ -44,6 +48,37 @@ public static class LayerRule
         ["screens"] = 6,
         ["kingdom"] = 6,
         ["tutorial"] = 6,
+    };
+
+    public const string Simulation = "Orvandel.Simulation";
+    public const string Protocol = "Orvandel.Protocol";
+    public const string Game = "Orvandel.Game";
+
+    /// <summary>The game's projects, lowest first: the simulation and everything under it, the service's wire
+    /// frames, the game above them.</summary>
+    public static readonly IReadOnlyList<string> Projects = [Simulation, Protocol, Game];
+
+    /// <summary>The project each folder of <see cref="Ranks"/> lives in.</summary>
+    public static readonly IReadOnlyDictionary<string, string> ProjectOf = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["core"] = Simulation,
+        ["content"] = Simulation,
+        ["fortress"] = Simulation,
+        ["pathfinding"] = Simulation,
+        ["combat"] = Simulation,
+        ["backend/model"] = Simulation,
+        ["backend/battle"] = Simulation,
+        ["backendservice"] = Protocol,
+        ["privacy"] = Protocol,
+        ["backend"] = Game,
+        ["fortress/player"] = Game,
+        ["flow"] = Game,
+        ["presentation"] = Game,
+        ["buildmode"] = Game,
+        ["ui"] = Game,
+        ["screens"] = Game,
+        ["kingdom"] = Game,
+        ["tutorial"] = Game,
     };
 
     // The SDK's implicit usings for a library project; the game's sources are written against them.
@@ -61,7 +96,7 @@ public static class LayerRule
     // run generators, and the missing body hides no name.
     const string GeneratedPartMissing = "CS8795";
 
-    /// <summary>The folder of the layer table a path (relative to the game's source folder) falls in: the longest
+    /// <summary>The folder of the layer table a path (relative to its project's source folder) falls in: the longest
     /// entry it starts with, else its top folder ("" for a file at the top).</summary>
     public static string FolderOf(string relativePath)
     {
@@ -78,31 +113,58 @@ public static class LayerRule
         return slash < 0 ? "" : relativePath[..slash];
     }
 
-    /// <summary>The game's source folder of the checkout the tests were built from.</summary>
-    public static string GameSourceFolder()
+    /// <summary>The source folder of one of the game's projects in the checkout the tests were built from.</summary>
+    public static string ProjectFolder(string project) => Path.Combine(CheckoutFolder(), "src", project);
+
+    /// <summary>The checkout the tests were built from (the folder of the solution).</summary>
+    public static string CheckoutFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Orvandel.slnx")))
-                return Path.Combine(dir.FullName, "src", "Orvandel.Game");
+                return dir.FullName;
         }
 
         throw new DirectoryNotFoundException($"No Orvandel.slnx above {AppContext.BaseDirectory}.");
     }
 
-    /// <summary>Every C# source of the game (build output folders left out), keyed by path relative to it.</summary>
-    public static IReadOnlyList<(string Path, string Text)> ReadGameSources()
+    /// <summary>Every C# source of the game's projects (build output folders left out): its project and its path
+    /// relative to that project's folder.</summary>
+    public static IReadOnlyList<(string Project, string Path)> SourceFiles()
     {
-        var root = GameSourceFolder();
-        return Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
-            .Select(full => Path.GetRelativePath(root, full).Replace('\\', '/'))
-            .Where(rel => !rel.StartsWith("obj/", StringComparison.Ordinal) && !rel.StartsWith("bin/", StringComparison.Ordinal))
-            .Order(StringComparer.Ordinal)
-            .Select(rel => (rel, File.ReadAllText(Path.Combine(root, rel))))
-            .ToList();
+        var files = new List<(string, string)>();
+        foreach (var project in Projects)
+        {
+            var root = ProjectFolder(project);
+            files.AddRange(Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+                .Select(full => Path.GetRelativePath(root, full).Replace('\\', '/'))
+                .Where(rel => !rel.StartsWith("obj/", StringComparison.Ordinal) && !rel.StartsWith("bin/", StringComparison.Ordinal))
+                .Order(StringComparer.Ordinal)
+                .Select(rel => (project, rel)));
+        }
+
+        return files;
     }
 
-    /// <summary>What the game compiles against: the runtime's assemblies and the game's own references.</summary>
+    /// <summary>Every C# source of the game's projects, keyed by path relative to its project's folder.</summary>
+    public static IReadOnlyList<(string Path, string Text)> ReadGameSources() =>
+        SourceFiles().Select(f => (f.Path, File.ReadAllText(Path.Combine(ProjectFolder(f.Project), f.Path)))).ToList();
+
+    /// <summary>Files that lie in another project than the one their folder lives in (<see cref="ProjectOf"/>), as
+    /// "path (in project, belongs in project)"; files of folders outside the table are the layer check's to report.</summary>
+    public static IReadOnlyList<string> MisplacedFiles(IEnumerable<(string Project, string Path)> files) =>
+        files.Where(f => ProjectOf.TryGetValue(FolderOf(f.Path), out var owner) && owner != f.Project)
+            .Select(f => $"{f.Path} (in {f.Project}, belongs in {ProjectOf[FolderOf(f.Path)]})")
+            .ToList();
+
+    /// <summary>The projects a project file references (their file names without extension), in file order.</summary>
+    public static IReadOnlyList<string> ProjectReferences(string projectFile) =>
+        System.Xml.Linq.XDocument.Load(projectFile).Descendants("ProjectReference")
+            .Select(r => Path.GetFileNameWithoutExtension(((string?)r.Attribute("Include") ?? "").Replace('\\', '/')))
+            .ToList();
+
+    /// <summary>What the game's projects compile against: the runtime's assemblies and the projects' own references
+    /// (the projects themselves left out: the check compiles their sources).</summary>
     public static IReadOnlyList<MetadataReference> GameReferences() => References.Value;
 
     static readonly Lazy<IReadOnlyList<MetadataReference>> References = new(ReadReferences);
@@ -111,8 +173,12 @@ public static class LayerRule
     {
         var runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
         var paths = Directory.EnumerateFiles(runtimeDir, "*.dll").ToHashSet(StringComparer.Ordinal);
-        foreach (var name in typeof(BrenkCommon.Core.GameClock).Assembly.GetReferencedAssemblies())
+        Assembly[] projects = [typeof(BrenkCommon.Core.GameClock).Assembly, typeof(Orvandel.BackendService.ServiceFrames).Assembly, typeof(BrenkCommon.Client.GameEntry).Assembly];
+        var own = projects.Select(a => a.GetName().Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var name in projects.SelectMany(a => a.GetReferencedAssemblies()))
         {
+            if (own.Contains(name.Name))
+                continue;
             var location = Assembly.Load(name).Location;
             if (location.Length > 0)
                 paths.Add(location);
@@ -138,7 +204,7 @@ public static class LayerRule
     /// check) and the files that break the rule.</summary>
     public sealed record Result(IReadOnlyList<string> CompileErrors, IReadOnlyList<LayerViolation> Violations, IReadOnlyList<string> UnrankedFiles);
 
-    /// <summary>Compiles <paramref name="sources"/> (paths relative to the game's source folder) and lists every
+    /// <summary>Compiles <paramref name="sources"/> (paths relative to their project's source folder) and lists every
     /// name that reaches up the layers, once per naming type and named type, at its first line.</summary>
     public static Result Check(IEnumerable<(string Path, string Text)> sources, IEnumerable<MetadataReference> references)
     {

@@ -12,6 +12,54 @@ public class LayerRuleTests
         Assert.True(result.Violations.Count == 0, "Lower layers name higher ones:\n" + string.Join("\n", result.Violations));
     }
 
+    [Fact]
+    public void EveryFolderLivesInTheProjectOfItsLayer()
+    {
+        var files = LayerRule.SourceFiles();
+
+        Assert.Contains(files, f => f.Project == LayerRule.Simulation && f.Path.StartsWith("combat/", StringComparison.Ordinal));
+        Assert.Contains(files, f => f.Project == LayerRule.Protocol);
+        Assert.Contains(files, f => f.Project == LayerRule.Game && f.Path.StartsWith("flow/", StringComparison.Ordinal));
+        var misplaced = LayerRule.MisplacedFiles(files);
+        Assert.True(misplaced.Count == 0, "Files in another project than their layer's (move them):\n" + string.Join("\n", misplaced));
+    }
+
+    [Theory]
+    [InlineData("Orvandel.Game", "core/app/X.cs", "core/app/X.cs (in Orvandel.Game, belongs in Orvandel.Simulation)")]
+    [InlineData("Orvandel.Simulation", "fortress/player/P.cs", "fortress/player/P.cs (in Orvandel.Simulation, belongs in Orvandel.Game)")]
+    [InlineData("Orvandel.Game", "backendservice/F.cs", "backendservice/F.cs (in Orvandel.Game, belongs in Orvandel.Protocol)")]
+    [InlineData("Orvandel.Simulation", "backend/model/B.cs", null)]
+    [InlineData("Orvandel.Simulation", "fortress/grid/G.cs", null)]
+    [InlineData("Orvandel.Game", "backend/B.cs", null)]
+    [InlineData("Orvandel.Protocol", "privacy/S.cs", null)]
+    public void AFileInAnotherProjectThanItsFoldersIsReported(string project, string path, string? expected)
+    {
+        Assert.Equal(expected ?? "", string.Join("\n", LayerRule.MisplacedFiles([(project, path)])));
+    }
+
+    /// <summary>
+    /// The projects keep the layers apart by their references: the simulation and the protocol build on the engine
+    /// alone (a reference from one to the game would be a cycle the build refuses, but one from the simulation to the
+    /// protocol would not), and the service and its tools run battles and speak frames without the game above them.
+    /// (The fuzz tool and the benchmarks drive the game's own readers and screens, so they reference the game.)
+    /// </summary>
+    [Theory]
+    [InlineData("src/Orvandel.Simulation/Orvandel.Simulation.csproj", "Orvandel.Engine")]
+    [InlineData("src/Orvandel.Protocol/Orvandel.Protocol.csproj", "Orvandel.Engine")]
+    [InlineData("src/Orvandel.Service/Orvandel.Service.csproj", "Orvandel.Engine Orvandel.Simulation Orvandel.Protocol")]
+    [InlineData("tools/Orvandel.BattleTool/Orvandel.BattleTool.csproj", "Orvandel.Engine Orvandel.Simulation Orvandel.Protocol Orvandel.Service")]
+    [InlineData("tools/Orvandel.LoadTest/Orvandel.LoadTest.csproj", "Orvandel.Engine Orvandel.Simulation Orvandel.Protocol Orvandel.Service")]
+    [InlineData("tools/Orvandel.ContentTools/Orvandel.ContentTools.csproj", "Orvandel.Engine Orvandel.Simulation")]
+    public void TheLowerProjectsReferenceNothingOfTheGameAboveThem(string projectFile, string allowed)
+    {
+        var projects = allowed.Split(' ');
+
+        var references = LayerRule.ProjectReferences(Path.Combine(LayerRule.CheckoutFolder(), projectFile));
+
+        Assert.NotEmpty(references);
+        Assert.All(references, r => Assert.Contains(r, projects));
+    }
+
     // A higher type of every kind a name can reach: a class with members, an event, an extension method, an enum.
     const string FlowSource = """
         namespace High;
@@ -50,6 +98,8 @@ public class LayerRuleTests
     [InlineData("fortress/F.cs", "fortress/player/P.cs", true)]
     [InlineData("content/C.cs", "backend/model/B.cs", false)] // the data model records sit with the content
     [InlineData("backend/model/B.cs", "backend/B.cs", true)]
+    [InlineData("combat/C.cs", "backend/battle/B.cs", false)] // the service's battle checks sit with the battle
+    [InlineData("fortress/F.cs", "backend/battle/B.cs", true)]
     public void SubFolderEntriesRankTheirFilesOnTheirOwn(string lowPath, string highPath, bool reported)
     {
         var high = "namespace H; public sealed class T { }";

@@ -19,7 +19,7 @@ public class SimulationDeterminismTests
     };
 
     static bool SimulationSource(string document) =>
-        document.Contains("/src/Orvandel.Game/combat/", StringComparison.Ordinal) || document.Contains("/src/Orvandel.Game/pathfinding/", StringComparison.Ordinal);
+        document.Contains("/src/Orvandel.Simulation/combat/", StringComparison.Ordinal) || document.Contains("/src/Orvandel.Simulation/pathfinding/", StringComparison.Ordinal);
 
     [Fact]
     public void SimulationCodeCallsNothingThatCouldDifferBetweenRuns()

@@ -119,7 +119,7 @@ public sealed class StaticResetTests : IDisposable
     static IEnumerable<Member> SettableStatics()
     {
         const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var type in typeof(ProcessState).Assembly.GetTypes().OrderBy(t => t.FullName, StringComparer.Ordinal))
+        foreach (var type in Orvandel.Game.Tests.Architecture.GameAssemblies.Types().OrderBy(t => t.FullName, StringComparer.Ordinal))
         {
             if (type.ContainsGenericParameters || type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.Name.Contains('<'))
                 continue;

@@ -2,7 +2,7 @@ namespace ZorvCore.Backend;
 
 /// <summary>
 /// The outcome of one attack as the combat completions report it. The game flow fills it from the combat
-/// simulation's results; the communicator only reads it (<see cref="GameSparksCommunicator.SerializeCombatResults"/>).
+/// simulation's results; the communicator only reads it and sends it as <see cref="CombatResultsJson"/> writes it.
 /// </summary>
 public interface IBackendCombatResults
 {
