@@ -3,17 +3,29 @@
 # build and the user data already there, the device known to the embedded service), headless and in a window
 # (under Xvfb with software OpenGL when there is no display). Each run stops itself in the fortress view
 # (--quit-in-state) and prints when it got there; this prints the fastest, the median and the slowest of the runs.
-#   bench/startup-time.sh [RUNS]   (default 10)
+# It times the Release publish (the game's assemblies compiled ahead of time, ReadyToRun), what a player is given;
+# with --jit, the plain Release build instead (compiled just in time at each start, as `dotnet run` does).
+#   bench/startup-time.sh [--jit] [RUNS]   (default 10)
 set -euo pipefail
 cd "$(dirname "$0")/.."
+jit=false
+if [ "${1:-}" = "--jit" ]; then
+  jit=true
+  shift
+fi
 runs=${1:-10}
 out=out/startup-time
 rm -rf "$out"
 mkdir -p "$out"
 user_data="$out/user-data"
 
-dotnet build src/Orvandel/Orvandel.csproj -c Release -v quiet -nologo >/dev/null
-app=(dotnet src/Orvandel/bin/Release/net10.0/Orvandel.dll)
+if $jit; then
+  dotnet build src/Orvandel/Orvandel.csproj -c Release -v quiet -nologo >/dev/null
+  app=(dotnet src/Orvandel/bin/Release/net10.0/Orvandel.dll)
+else
+  dotnet publish src/Orvandel/Orvandel.csproj -c Release -o "$out/publish" -v quiet -nologo >/dev/null
+  app=(dotnet "$out/publish/Orvandel.dll")
+fi
 fortress=GameModeYourFortressState
 
 # One run's seconds from the process start to the fortress view.

@@ -11,14 +11,17 @@ public sealed class GameFlowEntry : IGameEntry
     readonly IReadOnlyList<string> arguments;
     readonly string? quitInState;
     readonly bool drawBattles;
+    readonly int steadyFrames;
     Bootstrap? bootstrap;
 
     /// <param name="echoStateToConsole">Also print each game-mode label change (headless runs have no screen).</param>
     /// <param name="arguments">The game's own launch arguments, handed to it through the entry.</param>
     /// <param name="quitInState">The game-mode state to quit in (<see cref="StateWatch"/>); none to run on.</param>
     /// <param name="drawBattles">Battles are drawn (a window); without it they run on the flow's headless mode.</param>
-    public GameFlowEntry(bool echoStateToConsole, IReadOnlyList<string> arguments, string? quitInState = null, bool drawBattles = false)
+    /// <param name="steadyFrames">Frames over which to count the bytes allocated once in that state (none: 0).</param>
+    public GameFlowEntry(bool echoStateToConsole, IReadOnlyList<string> arguments, string? quitInState = null, bool drawBattles = false, int steadyFrames = 0)
     {
+        this.steadyFrames = steadyFrames;
         this.drawBattles = drawBattles;
         this.echoStateToConsole = echoStateToConsole;
         this.arguments = arguments;
@@ -44,7 +47,7 @@ public sealed class GameFlowEntry : IGameEntry
         if (quitInState != null)
         {
             Watch = new GameObject(nameof(StateWatch), engine.ActiveScene).AddComponent<StateWatch>();
-            Watch.Watch(quitInState);
+            Watch.Watch(quitInState, steadyFrames);
             Watch.Report += Console.WriteLine;
         }
 

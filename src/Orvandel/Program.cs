@@ -42,7 +42,8 @@ public static class Program
         if (LabelScreenshotCheck.PathIn(options.GameArguments) is { } labelScreenshot)
             return LabelScreenshotCheck.Run(labelScreenshot, Console.Out);
 
-        if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error) || !StateWatch.TryParse(options.GameArguments, Console.Error, out var quitInState))
+        if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error) || !StateWatch.TryParse(options.GameArguments, Console.Error, out var quitInState)
+            || !StateWatch.TryParseSteadyFrames(options.GameArguments, Console.Error, out var steadyFrames))
             return ExitCodes.USAGE;
 
         using var host = GameHost.Create(options, new RaylibWindowFactory(), Environment.GetEnvironmentVariable, DisplayCheck.IsUnixDesktop, Console.Error);
@@ -63,7 +64,7 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         using var engine = host.CreateEngine();
-        var game = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery || options.ReplayPath != null ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless);
+        var game = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery || options.ReplayPath != null ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames);
         IGameEntry entry = game != null ? game
             : options.ReplayPath != null ? new ReplayEntry(options.ReplayPath, options.GameArguments)
             : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault())

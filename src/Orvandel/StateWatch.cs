@@ -12,7 +12,10 @@ namespace Orvandel;
 /// "--quit-in-state NAME", a game option the executable reads: follows the game-mode machine and, once it is in the
 /// state whose class is NAME, prints how long after the process started that was (with the signed-in player), then
 /// quits <see cref="FramesShown"/> frames later, so the last frame (and a --screenshot of it) shows the state drawn.
-/// Scripts and the CI smoke run stop a run at the fortress view with it, and time start-up.
+/// Scripts and the CI smoke run stop a run at the fortress view with it, and time start-up. With "--steady-frames N"
+/// as well, the run stays in the state for <see cref="SettleFrames"/> more frames and <see cref="SettleSeconds"/>, then counts the bytes the thread
+/// allocates over the next N whole frames (everything between two of this component's late updates: the rest of
+/// the frame, drawing, the service's poll, input and the next frame's updates), prints them and quits.
 /// </summary>
 public sealed class StateWatch : Component
 {
@@ -21,9 +24,23 @@ public sealed class StateWatch : Component
     /// <summary>Frames drawn in the state before the quit (the label and the state's first frames settle).</summary>
     public const int FramesShown = 3;
 
+    public const string SteadyOption = "--steady-frames";
+
+    /// <summary>
+    /// Frames, and real seconds, let pass in the state before a steady count begins: the state's first-frame work,
+    /// caches filled, and the replies to the requests sent on entering it.
+    /// </summary>
+    public const int SettleFrames = 120;
+
+    public const double SettleSeconds = 5.0;
+
     const string states_namespace = "ZorvCore.GameModes.";
 
     int framesInState;
+    int steadyFrames;
+    int steadyFramesCounted = -1;
+    double reachedAtRealSeconds;
+    long allocatedAtSteadyStart;
 
     /// <summary>The state's class name, as given.</summary>
     public string StateName { get; private set; } = "";
@@ -69,8 +86,44 @@ public sealed class StateWatch : Component
         name.Length == 0 || name.Contains('.', StringComparison.Ordinal) ? null
             : typeof(GameModeStateMachineContainer).Assembly.GetType(states_namespace + name) is { } type && typeof(BaseFSMState).IsAssignableFrom(type) ? type : null;
 
+    /// <summary>
+    /// Reads "--steady-frames N" (or "--steady-frames=N"): 0 without it; false, with a message, for a count that is
+    /// not a whole number from 1 to 100,000.
+    /// </summary>
+    public static bool TryParseSteadyFrames(IReadOnlyList<string> gameArguments, TextWriter error, out int frames)
+    {
+        frames = 0;
+        for (var i = 0; i < gameArguments.Count; i++)
+        {
+            var argument = gameArguments[i];
+            string value;
+            if (argument == SteadyOption)
+                value = i + 1 < gameArguments.Count ? gameArguments[++i] : "";
+            else if (argument.StartsWith(SteadyOption + "=", StringComparison.Ordinal))
+                value = argument[(SteadyOption.Length + 1)..];
+            else
+                continue;
+
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1 || frames > 100_000)
+            {
+                error.WriteLine($"Orvandel: {SteadyOption} needs a whole number of frames from 1 to 100000, not \"{value}\"");
+                frames = 0;
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Starts watching for <paramref name="stateName"/> (a name <see cref="TryParse"/> accepted).</summary>
-    public void Watch(string stateName) => StateName = stateName;
+    public void Watch(string stateName, int steadyFrameCount = 0)
+    {
+        StateName = stateName;
+        steadyFrames = steadyFrameCount;
+    }
+
+    /// <summary>Bytes the steady count saw allocated; none until it ends.</summary>
+    public long? SteadyBytes { get; private set; }
 
     /// <summary>Where the game is when the run ended without reaching the state.</summary>
     public string NotReachedMessage()
@@ -93,14 +146,35 @@ public sealed class StateWatch : Component
                 return;
 
             Reached = true;
+            reachedAtRealSeconds = Time.RealtimeSinceStartupAsDouble;
             SecondsSinceProcessStart = ProcessSeconds();
             var player = LocalPlayer.Instance?.Profile?.PlayerId is { Length: > 0 } id ? id : "(none)";
             Report?.Invoke(string.Create(CultureInfo.InvariantCulture,
                 $"{StateName} reached {SecondsSinceProcessStart:0.000} s after the process started (frame {Time.FrameCount}); player {player}"));
         }
 
-        if (++framesInState >= FramesShown)
+        ++framesInState;
+        if (steadyFrames == 0)
+        {
+            if (framesInState >= FramesShown)
+                Application.Quit();
+            return;
+        }
+
+        if (steadyFramesCounted < 0)
+        {
+            if (framesInState < FramesShown + SettleFrames || Time.RealtimeSinceStartupAsDouble - reachedAtRealSeconds < SettleSeconds)
+                return;
+            steadyFramesCounted = 0;
+            allocatedAtSteadyStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+        else if (++steadyFramesCounted == steadyFrames)
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteadyStart;
+            SteadyBytes = bytes;
+            Report?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{StateName}: {steadyFrames} steady frames allocated {bytes} bytes"));
             Application.Quit();
+        }
     }
 
     static double ProcessSeconds()

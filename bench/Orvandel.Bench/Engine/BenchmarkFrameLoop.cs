@@ -4,7 +4,7 @@ using Orvandel.Engine;
 namespace Orvandel.Bench.Engine;
 
 /// <summary>
-/// One engine frame over many objects with one updating component each. Goal on a desktop machine: under 1 ms
+/// One engine frame over many objects with one updating component each. Goal on a desktop machine: under 1 ms at 100,000 objects
 /// and 0 bytes allocated per frame in steady state.
 /// </summary>
 [MemoryDiagnoser]
@@ -15,7 +15,7 @@ public class BenchmarkFrameLoop
     GameEngine engine = null!;
     FakeClock clock = null!;
 
-    [Params(10_000)]
+    [Params(10_000, 100_000)]
     public int Objects { get; set; }
 
     [GlobalSetup(Target = nameof(UpdateCounters))]

@@ -62,28 +62,85 @@ internal sealed class BehaviourRegistry
         }
     }
 
-    public void RunUpdates()
+    public void RunUpdates() => Walk(updates, Phase.Update);
+
+    public void RunLateUpdates() => Walk(lateUpdates, Phase.LateUpdate);
+
+    public void RunGizmos() => Walk(gizmos, Phase.Gizmos);
+
+    enum Phase
     {
-        var n = updates.BeginWalk();
-        for (var i = 0; i < n; i++)
-            updates[i]?.InvokeUpdate();
-        updates.EndWalk();
+        Update,
+        LateUpdate,
+        Gizmos,
     }
 
-    public void RunLateUpdates()
+    /// <summary>
+    /// Calls every component on <paramref name="list"/>, in order. One exception frame covers the whole walk: a
+    /// callback that throws is logged and the walk goes on with the next component, so each call on the hot path
+    /// is a plain virtual call.
+    /// </summary>
+    static void Walk(SlotList<Component> list, Phase phase)
     {
-        var n = lateUpdates.BeginWalk();
-        for (var i = 0; i < n; i++)
-            lateUpdates[i]?.InvokeLateUpdate();
-        lateUpdates.EndWalk();
+        var n = list.BeginWalk();
+        var i = 0;
+        while (i < n)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update:
+                        WalkUpdates(list, ref i, n);
+                        break;
+                    case Phase.LateUpdate:
+                        WalkLateUpdates(list, ref i, n);
+                        break;
+                    default:
+                        WalkGizmos(list, ref i, n);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+
+            // The component at i threw (or the walk is done): go on after it.
+            i++;
+        }
+
+        list.EndWalk();
     }
 
-    public void RunGizmos()
+    // PERF: these loops hold no exception frame, so the calls inline as far as a virtual call allows, and each
+    // one asks the processor for a component a few slots ahead: the components lie scattered over the heap,
+    // and at 100,000 of them the walk is otherwise a chain of cache misses. Each leaves i at n once done, or
+    // throws with i at the component that threw.
+    const int PREFETCH_AHEAD = 8;
+
+    static void WalkUpdates(SlotList<Component> list, ref int i, int n)
     {
-        var n = gizmos.BeginWalk();
-        for (var i = 0; i < n; i++)
-            gizmos[i]?.InvokeDrawGizmos();
-        gizmos.EndWalk();
+        for (; i < n; i++)
+        {
+            list.Prefetch(i + PREFETCH_AHEAD, n);
+            list[i]?.CallUpdate();
+        }
+    }
+
+    static void WalkLateUpdates(SlotList<Component> list, ref int i, int n)
+    {
+        for (; i < n; i++)
+        {
+            list.Prefetch(i + PREFETCH_AHEAD, n);
+            list[i]?.CallLateUpdate();
+        }
+    }
+
+    static void WalkGizmos(SlotList<Component> list, ref int i, int n)
+    {
+        for (; i < n; i++)
+            list[i]?.CallDrawGizmos();
     }
 
     public void Clear()

@@ -225,42 +225,12 @@ public abstract class Component
     internal void InvokeAppQuitting() => Guard(static c => c.OnAppQuitting());
     internal void InvokeCloned(Component source) => Guard(c => c.OnCloned(source));
 
-    // PERF: the per-frame calls avoid the delegate in Guard; a try block costs nothing until it throws.
-    internal void InvokeUpdate()
-    {
-        try
-        {
-            OnUpdate();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
+    // The per-frame calls: no exception frame here, the registry's walk has one for the whole list.
+    internal void CallUpdate() => OnUpdate();
 
-    internal void InvokeLateUpdate()
-    {
-        try
-        {
-            OnLateUpdate();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
+    internal void CallLateUpdate() => OnLateUpdate();
 
-    internal void InvokeDrawGizmos()
-    {
-        try
-        {
-            OnDrawGizmos();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
+    internal void CallDrawGizmos() => OnDrawGizmos();
 
     internal void ResetEngineState()
     {

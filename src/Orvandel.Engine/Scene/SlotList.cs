@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Orvandel.Engine;
 
 /// <summary>
@@ -26,6 +29,20 @@ internal sealed class SlotList<T>
     public int LiveCount => count - holes;
 
     public T? this[int index] => items[index];
+
+    /// <summary>
+    /// Hints to the processor that the item at <paramref name="index"/> will be read soon (nothing past
+    /// <paramref name="end"/>, nothing where prefetching is not offered). Only a hint: a stale address is harmless.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe void Prefetch(int index, int end)
+    {
+        if (!Sse.IsSupported || index >= end)
+            return;
+        var item = items[index];
+        if (item != null)
+            Sse.Prefetch0((void*)Unsafe.As<T, nint>(ref item));
+    }
 
     public void Add(T item)
     {

@@ -137,7 +137,13 @@ public sealed partial class KingdomMapService
         var hint = Interlocked.Read(ref nextArrivalMs);
         if (hint == long.MaxValue || (hint != 0 && now < hint))
             return 0;
+        return DeliverArrivalsDue(now);
+    }
 
+    // PERF: apart from DeliverArrivals, whose early return runs on every frame's poll: the closure below (and its
+    // captured state) is made only when an arrival may be due.
+    int DeliverArrivalsDue(long now)
+    {
         var pushes = new List<(string User, string Code, JsonObject Data)>();
         long? next;
         try
