@@ -109,28 +109,7 @@ public sealed class BattlePlan
     /// the rules data has for it: a plan names the level of each play, not of the card); ability cards of the
     /// squad's heroes and of the characters the deck deploys.
     /// </summary>
-    CombatActionTerms ActionTerms(IReadOnlyList<RaidHeroCard> squad)
-    {
-        var heroes = new List<RaidHeroCard>(squad);
-        foreach (var entry in Deck)
-        {
-            int row = CharacterSimDataFacade.Instance.IndexFromID(entry.CharacterId);
-            if (row >= 0 && !heroes.Exists(h => h.CharacterIndex == row))
-                heroes.Add(new RaidHeroCard(0, row, entry.Level));
-        }
-
-        var cards = new List<AttackCard>();
-        foreach (var id in Cards)
-        {
-            int at = cards.FindIndex(c => c.CardId == id);
-            if (at >= 0)
-                cards[at] = cards[at] with { Count = cards[at].Count + 1 };
-            else
-                cards.Add(new AttackCard(id, 0, 1));
-        }
-
-        return new CombatActionTerms { Kind = CombatBattleKind.Attack, Cards = cards, Heroes = heroes };
-    }
+    CombatActionTerms ActionTerms(IReadOnlyList<RaidHeroCard> squad) => CombatActionTerms.ForPlan(squad, Deck, Cards);
 
     HeadlessBattleSetup ToSetup(string fortressJson, bool runReplay) => new()
     {

@@ -33,6 +33,33 @@ public sealed class CombatActionTerms
     /// the rules data has for it, whatever hero plays it.
     /// </summary>
     public bool AnyCard { get; init; }
+
+    /// <summary>
+    /// The terms of an attack planned without owned levels (a battle plan, a recorded run): the heroes given, then
+    /// every character the deck deploys as a hero at its level, and each spell or ability card as often as it is named.
+    /// </summary>
+    public static CombatActionTerms ForPlan(IEnumerable<RaidHeroCard> squad, IEnumerable<HeadlessDeckEntry> deck, IEnumerable<int> cardIds, bool anyCard = false)
+    {
+        var heroes = new List<RaidHeroCard>(squad);
+        foreach (var entry in deck)
+        {
+            int row = BrenkCommon.Client.RulesDataSets.CharacterSimDataFacade.Instance.IndexFromID(entry.CharacterId);
+            if (row >= 0 && !heroes.Exists(h => h.CharacterIndex == row))
+                heroes.Add(new RaidHeroCard(0, row, entry.Level));
+        }
+
+        var cards = new List<AttackCard>();
+        foreach (var id in cardIds)
+        {
+            int at = cards.FindIndex(c => c.CardId == id);
+            if (at >= 0)
+                cards[at] = cards[at] with { Count = cards[at].Count + 1 };
+            else
+                cards.Add(new AttackCard(id, 0, 1));
+        }
+
+        return new CombatActionTerms { Kind = CombatBattleKind.Attack, Cards = cards, Heroes = heroes, AnyCard = anyCard };
+    }
 }
 
 /// <summary>The first player action a battle refused: its tick and why.</summary>

@@ -275,28 +275,7 @@ public sealed class ReplayRun
     /// What the recorded player may have done: an attack with the description's cards at any level the rules have
     /// for them, ability cards of the deck's characters; for a bare upload, any card of the rules.
     /// </summary>
-    public CombatActionTerms ActionTerms()
-    {
-        var heroes = new List<RaidHeroCard>();
-        foreach (var entry in Deck)
-        {
-            int row = BrenkCommon.Client.RulesDataSets.CharacterSimDataFacade.Instance.IndexFromID(entry.CharacterId);
-            if (row >= 0 && !heroes.Exists(h => h.CharacterIndex == row))
-                heroes.Add(new RaidHeroCard(0, row, entry.Level));
-        }
-
-        var cards = new List<AttackCard>();
-        foreach (var id in Cards)
-        {
-            int at = cards.FindIndex(c => c.CardId == id);
-            if (at >= 0)
-                cards[at] = cards[at] with { Count = cards[at].Count + 1 };
-            else
-                cards.Add(new AttackCard(id, 0, 1));
-        }
-
-        return new CombatActionTerms { Kind = CombatBattleKind.Attack, Cards = cards, Heroes = heroes, AnyCard = !Described };
-    }
+    public CombatActionTerms ActionTerms() => CombatActionTerms.ForPlan([], Deck, Cards, anyCard: !Described);
 
     /// <summary>Whether the file described the battle (deck, cards, settings), not only its upload.</summary>
     public bool Described { get; init; }
