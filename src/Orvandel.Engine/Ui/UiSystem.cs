@@ -265,12 +265,7 @@ public sealed class UiSystem
             laying = false;
         }
 
-        // Canvas groups may have changed what is interactable.
-        for (var i = 0; i < selectables.Count; i++)
-            selectables[i].Refresh();
-        for (var i = 0; i < resized.Count; i++)
-            resized[i].RaiseDimensionsChanged();
-        resized.Clear();
+        AfterLayout();
     }
 
     void LayoutRoot(Canvas canvas)
@@ -467,6 +462,12 @@ public sealed class UiSystem
             laying = false;
         }
 
+        AfterLayout();
+    }
+
+    // Canvas groups may have changed what is interactable, and the rectangles that moved tell their listeners.
+    void AfterLayout()
+    {
         for (var i = 0; i < selectables.Count; i++)
             selectables[i].Refresh();
         for (var i = 0; i < resized.Count; i++)
