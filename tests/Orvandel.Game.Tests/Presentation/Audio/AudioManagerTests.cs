@@ -242,4 +242,31 @@ public sealed class AudioManagerTests : IDisposable
         CombatEventsGameFinished.SendMessage(CombatOutcome.Loss);
         Assert.Equal("music_defeat", Played()[^1]);
     }
+
+    [Theory]
+    [InlineData("PlayAudio", "hit_knight", "hit_knight")]
+    [InlineData("PlayLayeredAudio", "attack_rogue", "attack_rogue")]
+    [InlineData("PlayRandomAudio", "death", "death")]
+    [InlineData("PlayRandomLayerdAudio", " death , ", "death")]
+    [InlineData("PlayAudio", "", null)]
+    [InlineData("PlayRandomLayeredAudio", ",", null)]
+    public void Animation_clip_events_play_the_clips_they_name(string operation, string parameter, string? expected)
+    {
+        var model = new GameObject("model");
+        var handler = model.AddComponent<AnimationEventHandler>();
+        handler.OnAnimationEvent(new AnimationEvent(0f, operation, 0, 0f, parameter));
+        Assert.Equal(expected == null ? [] : [expected], Played());
+    }
+
+    [Fact]
+    public void A_character_event_plays_the_models_own_clip_and_a_missing_one_nothing()
+    {
+        var model = new GameObject("model");
+        var handler = model.AddComponent<AnimationEventHandler>();
+        model.AddComponent<CharacterAudio>().eventClips[CharacterAudioEvent.Cheer] = new AudioClip("celebrate", 1f);
+        handler.OnAnimationEvent(new AnimationEvent(0f, "PlayCharacterEvent", (int)CharacterAudioEvent.Spawn, 0f, ""));
+        handler.OnAnimationEvent(new AnimationEvent(0f, "PlayCharacterEvent", (int)CharacterAudioEvent.Cheer, 0f, ""));
+        handler.OnAnimationEvent(new AnimationEvent(0f, "PlayCharacterEvent", 7, 0f, ""));
+        Assert.Equal(["celebrate"], Played());
+    }
 }
