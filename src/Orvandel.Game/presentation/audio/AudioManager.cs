@@ -243,7 +243,7 @@ public sealed class AudioManager : BrenkAudioManager
     public WorldSFX? worldSFX;
     public AudioMixerWrapper audioMixer = new();
 
-    /// <summary>Capacity of the interface, ambience and world players (3, 3 and 16 unless set before <see cref="Init"/>).</summary>
+    /// <summary>Capacity of the interface, ambience and world players (6, 3 and 16 unless set before <see cref="Init"/>).</summary>
     public int uiCapacity = 6, ambienceCapacity = 3, worldCapacity = 16;
 
     public static AudioManager? Instance => instance;
