@@ -16,6 +16,7 @@ namespace Orvandel.Host;
 public sealed class GameHost : IDisposable
 {
     readonly LaunchOptions options;
+    RaylibAudioOutput? audio;
     volatile bool quitRequested;
 
     public GameHost(LaunchOptions options, IHostWindow window)
@@ -91,7 +92,11 @@ public sealed class GameHost : IDisposable
         if (Window.Renderer is IUiTextMeasure measure)
             engine.Ui.TextMeasure = measure;
         if (Window is RaylibWindow)
+        {
             engine.Ui.Clipboard = new RaylibClipboard();
+            engine.Audio.Output = audio = RaylibAudioOutput.TryOpen();
+        }
+
         return engine;
     }
 
@@ -144,6 +149,7 @@ public sealed class GameHost : IDisposable
 
                 fixedClock?.Advance(options.FixedStep!.Value);
                 engine.Step();
+                engine.Audio.Update();
                 stats?.EndSection(FrameSection.InputAndStep);
 
                 var last = engine.HasQuit || FramesRun >= options.Frames;
@@ -206,5 +212,9 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    public void Dispose() => Window.Dispose();
+    public void Dispose()
+    {
+        audio?.Dispose();
+        Window.Dispose();
+    }
 }

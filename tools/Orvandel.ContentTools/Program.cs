@@ -25,6 +25,11 @@ public static class Program
               Builds every <Name>.layout.json of the source folder (gamedata/ui/layouts) into
               <output-folder>/<Name>.template.json (interface templates); sprites are checked against the atlas.
 
+          audio <source-folder> <output-folder> [--rules <rules-folder>]
+              Synthesises every sound and music loop of the source folder (gamedata/audio: sounds.json,
+              characters.json, music/*.json) into <output-folder>/<name>.wav; with --rules, every character kind of
+              the rendering data must have its attack and hit sound.
+
           bundles <content-folder> <data-folder> [--platforms Windows,OSX,Linux] [--changelist N] [--generated <folder>]
               Builds the asset bundles of the content folder (gamedata/) into <data-folder>/AssetBundles/<platform>/,
               with the platform and versions manifests, and writes the variant configuration resource. A pattern
@@ -56,6 +61,12 @@ public static class Program
 
             case "ui-layouts" when args.Length == 4:
                 return UiLayoutBuildCommand.Run(args[1], args[2], args[3], Console.Out, Console.Error);
+
+            case "audio" when args.Length == 3:
+                return AudioBuildCommand.Run(args[1], args[2], null, Console.Out, Console.Error);
+
+            case "audio" when args.Length == 5 && args[3] == "--rules":
+                return AudioBuildCommand.Run(args[1], args[2], args[4], Console.Out, Console.Error);
 
             case "bundles" when args.Length >= 3:
                 return RunBundles(args);

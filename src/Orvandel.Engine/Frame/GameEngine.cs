@@ -35,6 +35,7 @@ public sealed class GameEngine : IDisposable
         Application = options.Application ?? new ApplicationState();
         Input = new InputSystem(options.Input);
         Textures = new TextureRegistry();
+        Audio = new AudioSystem(this);
         Random = new RandomSource(options.RandomSeed);
         GizmoList = new GizmoList();
         renderListBuilder = new RenderListBuilder(this);
@@ -83,6 +84,9 @@ public sealed class GameEngine : IDisposable
     public InputSystem Input { get; }
 
     public TextureRegistry Textures { get; }
+
+    /// <summary>The mixer model, the sounding sources and the device output (docs/ENGINE.md, "Audio").</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The interface: canvases, their layout, and the event system.</summary>
     public UiSystem Ui { get; }

@@ -25,6 +25,7 @@ public sealed class Button : Selectable, IPointerClickHandler
             return;
         if (ClickOverride != null && ClickOverride(this))
             return;
+        UiSystem.Of(this)?.RaiseClicked(this);
         OnClick.Invoke();
     }
 
@@ -86,6 +87,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (data.Button != PointerButton.Primary || !IsActiveAndEnabled || !IsInteractable())
             return;
+        UiSystem.Of(this)?.RaiseClicked(this);
         IsOn = !isOn;
     }
 

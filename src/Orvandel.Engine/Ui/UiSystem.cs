@@ -68,6 +68,24 @@ public sealed class UiSystem
         dirty = true;
     }
 
+    /// <summary>
+    /// A button or toggle was clicked by the player (or pressed in code), before its own listeners run; the game's
+    /// interface sound listens. A control whose <c>ClickOverride</c> takes the click raises nothing.
+    /// </summary>
+    public event Action<Selectable>? Clicked;
+
+    internal void RaiseClicked(Selectable control)
+    {
+        try
+        {
+            Clicked?.Invoke(control);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
     internal static UiSystem? Of(Component c) => c.owner?.Scene.Engine.Ui;
 
     internal static void MarkDirtyFor(Component c)

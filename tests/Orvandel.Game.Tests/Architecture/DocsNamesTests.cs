@@ -25,6 +25,7 @@ public sealed partial class DocsNamesTests
         ["max_connections"] = "a PostgreSQL setting",
         ["ORVANDEL_GameSparksApiSecret"] = "an environment variable",
         ["ORVANDEL_SERVICE_SETTINGS"] = "an environment variable",
+        ["ORVANDEL_NO_AUDIO"] = "an environment variable",
         ["characters_h04_paladin"] = "an asset bundle's name",
         ["room_wr_throneroom_paladin"] = "an asset bundle's name",
         ["fuzz-reproducers/"] = "the folder the fuzz command writes its findings to",

@@ -63,6 +63,12 @@ public sealed class AnimationEventHandler : Component, IAnimationEventReceiver
             case "PlayCharacterEvent":
                 PlayCharacterEvent(animationEvent.IntParameter);
                 break;
+            case "PlayAudio" or "PlayLayeredAudio":
+                AnimationEventAudio.Play(this, animationEvent.StringParameter);
+                break;
+            case "PlayRandomAudio" or "PlayRandomLayeredAudio" or "PlayRandomLayerdAudio":
+                AnimationEventAudio.PlayRandom(this, animationEvent.StringParameter);
+                break;
             case "EnableAnimationParameter":
                 EnableAnimationParameter(animationEvent.StringParameter);
                 break;
@@ -91,7 +97,11 @@ public sealed class AnimationEventHandler : Component, IAnimationEventReceiver
         Owner?.RemoveInfiniteVFX(vfxId);
     }
 
-    public void PlayCharacterEvent(int audioEvent) => CharacterEventPlayed?.Invoke(audioEvent);
+    public void PlayCharacterEvent(int audioEvent)
+    {
+        AnimationEventAudio.PlayCharacterEvent(this, audioEvent);
+        CharacterEventPlayed?.Invoke(audioEvent);
+    }
 
     public void EnableAnimationParameter(string parameter)
     {

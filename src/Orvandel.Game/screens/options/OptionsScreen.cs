@@ -1,0 +1,281 @@
+using BrenkCommon.Core;
+using Orvandel.Engine;
+
+namespace ZorvClient;
+
+/// <summary>
+/// The options: music and sound-effect switches, the card-play slowdown and battle emoji switches, the version and a
+/// close button, built from the "OptionsScreen" interface template. Each showing asks the audio manager for the
+/// volumes (the switches are set without sending a change) and reads "PlayerHandTimeDilationEnabled" and
+/// "EmojiEnabled" (absent counts as on). Switching music or effects sends the volume 1 or 0 to the audio manager,
+/// which stores it; the other two switches store 1 or 0 under their keys.
+/// </summary>
+public sealed class OptionsScreen : Component
+{
+    public const string TemplateName = "OptionsScreen";
+    public const string EmojiEnabledKey = "EmojiEnabled";
+    public const string TimeDilationKey = "PlayerHandTimeDilationEnabled";
+
+    readonly Action<bool> onMusic, onSfx, onSlowdown, onEmoji;
+    readonly Action onClose;
+    Toggle? sfxToggle, musicToggle, cardPlaySlowdownToggle, emojiToggle;
+    Button? closeButton;
+    UiText? versionText;
+    bool listening;
+
+    public OptionsScreen()
+    {
+        onMusic = OnMusicToggled;
+        onSfx = OnSfxToggled;
+        onSlowdown = OnCardPlaySlowdownToggled;
+        onEmoji = OnEmojiToggled;
+        onClose = Close;
+    }
+
+    public Toggle? MusicToggle => musicToggle;
+
+    public Toggle? SfxToggle => sfxToggle;
+
+    public Toggle? SlowdownToggle => cardPlaySlowdownToggle;
+
+    public Toggle? EmojiToggle => emojiToggle;
+
+    public Button? CloseButton => closeButton;
+
+    /// <summary>Raised when the screen closes itself.</summary>
+    public event Action? Closed;
+
+    /// <summary>
+    /// A copy of the template under <paramref name="parent"/>, shown; null (logged) when the template is missing. The
+    /// interface atlas and templates are read from the data folder the first time.
+    /// </summary>
+    public static OptionsScreen? Open(GameObject parent)
+    {
+        var engine = parent.Scene.Engine;
+        if (engine.Ui.Atlases.Find("ui") == null)
+            SpriteAtlasFile.LoadInto(engine, Path.Combine(engine.Application.DataPath, "ui"));
+        if (engine.Ui.Views.Find(TemplateName) == null)
+        {
+            var folder = Path.Combine(engine.Application.DataPath, "ui", "layouts");
+            if (Directory.Exists(folder))
+                engine.Ui.Views.LoadFolder(engine, folder);
+        }
+
+        var copy = engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
+        if (copy == null)
+            return null;
+        var screen = copy.AddComponent<OptionsScreen>();
+        screen.GatherViews();
+        screen.InitViews();
+        screen.OnShowBegin();
+        return screen;
+    }
+
+    Toggle? Switch(string row)
+    {
+        var toggle = GameObject.FindDescendant(row)?.FindChild("Toggle")?.GetComponent<Toggle>();
+        if (toggle != null && toggle.GameObject.FindChild("Check")?.GetComponent<UiElement>() is { } check)
+            toggle.Graphic = check;
+        return toggle;
+    }
+
+    void GatherViews()
+    {
+        musicToggle = Switch("Music");
+        sfxToggle = Switch("Sfx");
+        cardPlaySlowdownToggle = Switch("Slowdown");
+        emojiToggle = Switch("Emoji");
+        closeButton = GameObject.FindDescendant("Close")?.GetComponent<Button>();
+        versionText = GameObject.FindDescendant("Version")?.GetComponent<UiText>();
+    }
+
+    void InitViews()
+    {
+        Listen(true);
+        cardPlaySlowdownToggle?.OnValueChanged.AddListener(onSlowdown);
+        emojiToggle?.OnValueChanged.AddListener(onEmoji);
+        closeButton?.OnClick.AddListener(onClose);
+    }
+
+    void DeinitViews()
+    {
+        Listen(false);
+        cardPlaySlowdownToggle?.OnValueChanged.RemoveListener(onSlowdown);
+        emojiToggle?.OnValueChanged.RemoveListener(onEmoji);
+        closeButton?.OnClick.RemoveListener(onClose);
+    }
+
+    void Listen(bool on)
+    {
+        if (on == listening)
+            return;
+        listening = on;
+        if (on)
+        {
+            musicToggle?.OnValueChanged.AddListener(onMusic);
+            sfxToggle?.OnValueChanged.AddListener(onSfx);
+        }
+        else
+        {
+            musicToggle?.OnValueChanged.RemoveListener(onMusic);
+            sfxToggle?.OnValueChanged.RemoveListener(onSfx);
+        }
+    }
+
+    /// <summary>Reads the volumes and the two stored switches anew; showing sends no volume change.</summary>
+    public void OnShowBegin()
+    {
+        EventManager.Instance.SendEvent(new AudioGetVolume { OnGetVolume = SetVolume });
+        cardPlaySlowdownToggle?.SetIsOnWithoutNotify(Preferences.GetInt(TimeDilationKey, 1) != 0);
+        emojiToggle?.SetIsOnWithoutNotify(Preferences.GetInt(EmojiEnabledKey, 1) != 0);
+        if (versionText != null)
+            versionText.Text = "Version " + Application.Version;
+    }
+
+    /// <summary>Sets the two sound switches from the volumes without sending a change.</summary>
+    public void SetVolume(float sfxVolume, float musicVolume)
+    {
+        Listen(false);
+        if (sfxToggle != null)
+            sfxToggle.IsOn = !FloatMath.Approximately(sfxVolume, 0f);
+        if (musicToggle != null)
+            musicToggle.IsOn = !FloatMath.Approximately(musicVolume, 0f);
+        Listen(true);
+    }
+
+    void OnMusicToggled(bool on) => EventManager.Instance.SendEvent(new AudioSetMusicVolume { MusicVolume = on ? 1f : 0f });
+
+    void OnSfxToggled(bool on) => EventManager.Instance.SendEvent(new AudioSetSfxVolume { SfxVolume = on ? 1f : 0f });
+
+    void OnCardPlaySlowdownToggled(bool on) => Store(TimeDilationKey, on);
+
+    void OnEmojiToggled(bool on) => Store(EmojiEnabledKey, on);
+
+    static void Store(string key, bool on)
+    {
+        Preferences.SetInt(key, on ? 1 : 0);
+        Preferences.Save();
+    }
+
+    public void Close()
+    {
+        DeinitViews();
+        Closed?.Invoke();
+        GameObject.Destroy();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (listening)
+            DeinitViews();
+    }
+}
+
+/// <summary>
+/// The fortress view's way to the options: a small "Sound" button in the top-right corner, on a canvas of its own,
+/// shown while the fortress view state runs; it opens <see cref="OptionsScreen"/> over the view.
+/// </summary>
+public static class OptionsEntry
+{
+    public const string CanvasName = "OptionsCanvas";
+    public const string ButtonName = "SoundButton";
+
+    static readonly EventHandler onEntered = OnEntered;
+    static readonly EventHandler onExited = OnExited;
+    static Canvas? canvas;
+    static OptionsScreen? open;
+    static bool installed;
+
+    static OptionsEntry() => ProcessState.Register(static () =>
+    {
+        installed = false;
+        canvas = null;
+        open = null;
+    });
+
+    public static Button? Button => canvas is { IsDestroyed: false } ? canvas.GameObject.FindDescendant(ButtonName)?.GetComponent<Button>() : null;
+
+    public static OptionsScreen? Screen => open is { IsDestroyed: false } ? open : null;
+
+    public static void Install()
+    {
+        if (installed)
+            return;
+        installed = true;
+        EventManager.Instance.AddListener<ZorvCore.GameModeStateEnteredEvent>(onEntered);
+        EventManager.Instance.AddListener<ZorvCore.GameModeStateExitedEvent>(onExited);
+    }
+
+    public static void Uninstall()
+    {
+        if (!installed)
+            return;
+        installed = false;
+        if (EventManager.Instance.IsActive)
+        {
+            EventManager.Instance.RemoveListener<ZorvCore.GameModeStateEnteredEvent>(onEntered);
+            EventManager.Instance.RemoveListener<ZorvCore.GameModeStateExitedEvent>(onExited);
+        }
+
+        Hide();
+    }
+
+    static bool IsFortress(object? sender) =>
+        sender is ZorvCore.GameModeStateEvent e && (e.StateType?.Name == CameraEventHandlerComponent.FortressStateName || e.StateName == CameraEventHandlerComponent.FortressStateName);
+
+    static void OnEntered(object? sender, EventArgs e)
+    {
+        if (IsFortress(sender))
+            Show();
+    }
+
+    static void OnExited(object? sender, EventArgs e)
+    {
+        if (IsFortress(sender))
+            Hide();
+    }
+
+    /// <summary>Puts the button on screen (once).</summary>
+    public static void Show()
+    {
+        if (canvas is { IsDestroyed: false } || GameEngine.Current is not { } engine)
+            return;
+        canvas = UiFactory.CreateCanvas(engine.ActiveScene, CanvasName, sortOrder: 50);
+        var rect = UiFactory.Create(ButtonName, canvas.GameObject, new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(150f, 56f));
+        var image = rect.GameObject.AddComponent<UiImage>();
+        image.Color = new Color(0.24f, 0.36f, 0.6f, 1f);
+        var button = rect.GameObject.AddComponent<Button>();
+        var label = UiFactory.Create("Label", rect.GameObject);
+        label.Stretch();
+        var text = label.GameObject.AddComponent<UiText>();
+        text.Text = "Sound";
+        text.FontSize = 24;
+        text.Alignment = TextAnchor.MiddleCenter;
+        button.OnClick.AddListener(static () => OpenScreen());
+    }
+
+    public static void Hide()
+    {
+        if (open is { IsDestroyed: false })
+            open.Close();
+        open = null;
+        if (canvas is { IsDestroyed: false })
+            canvas.GameObject.Destroy();
+        canvas = null;
+    }
+
+    /// <summary>Opens the options over the view (once; a second press while it shows does nothing).</summary>
+    public static OptionsScreen? OpenScreen()
+    {
+        if (open is { IsDestroyed: false })
+            return open;
+        if (canvas is not { IsDestroyed: false })
+            Show();
+        if (canvas == null)
+            return null;
+        open = OptionsScreen.Open(canvas.GameObject);
+        if (open != null)
+            open.Closed += () => open = null;
+        return open;
+    }
+}
