@@ -397,12 +397,14 @@ public class FluidMenu<TCanvasKey, TLayoutKey>
 
     // ---- loading ----
 
-    /// <summary>Loads a copy of a template object: its <typeparamref name="TLayout"/> (or the class registered under the template's name) initialised, listed, its grouped layouts counted, inactive and on no canvas.</summary>
-    public TLayout LoadLayoutFromTemplate<TLayout>(GameObject template) where TLayout : FluidLayout
+    /// <summary>Loads a copy of a template object, named "<paramref name="name"/>(Clone)" (the template's name by default): its <typeparamref name="TLayout"/> (or the class registered under the name) initialised, listed, its grouped layouts counted, inactive and on no canvas.</summary>
+    public TLayout LoadLayoutFromTemplate<TLayout>(GameObject template, string? name = null) where TLayout : FluidLayout
     {
+        name ??= template.Name;
         var copy = GameObject.Instantiate(template);
+        copy.Name = Orvandel.Engine.UiUtility.CloneName(name);
         var layout = copy.GetComponent<TLayout>()
-            ?? Registry.AddTo(template.Name, copy) as TLayout
+            ?? Registry.AddTo(name, copy) as TLayout
             ?? (typeof(TLayout).IsAbstract ? null : copy.AddComponent(typeof(TLayout)) as TLayout);
         if (layout == null)
         {
@@ -422,9 +424,12 @@ public class FluidMenu<TCanvasKey, TLayoutKey>
     public TLayout LoadLayoutFromBundle<TLayout>(string? name = null) where TLayout : FluidLayout
     {
         name = string.IsNullOrEmpty(name) ? typeof(TLayout).Name : name;
-        var template = Engine.Ui.Views.Find(name) ?? throw new InvalidOperationException($"no interface template \"{name}\"");
-        return LoadLayoutFromTemplate<TLayout>(template);
+        var template = FindTemplate(name) ?? throw new InvalidOperationException($"no interface template \"{name}\"");
+        return LoadLayoutFromTemplate<TLayout>(template, name);
     }
+
+    /// <summary>The template a layout named <paramref name="name"/> is copied from; the interface template of that name.</summary>
+    protected virtual GameObject? FindTemplate(string name) => Engine.Ui.Views.Find(name);
 
     public bool IsLayoutLoaded<TLayout>() where TLayout : FluidLayout => loadedLayouts.Exists(l => l is TLayout);
 
