@@ -11,7 +11,10 @@ namespace Orvandel.Bench.Ui;
 /// <see cref="PushAndPopLoadedScreen"/> pushes a loaded screen over another on the screen stack and pops it again
 /// (both shown and hidden). <see cref="PushAndPopFirstLoad"/> does the same with the screen's first load from its
 /// template, unloaded again at the end of its frame. <see cref="FrameAtRest"/> is one engine frame and its render
-/// list with five layouts shown on three canvases and nothing changing: goal 0 bytes.
+/// list with five layouts shown on three canvases and nothing changing: goal 0 bytes. Figures (short run, shared
+/// machine): at rest 1.9 us and 0 B; push and pop of a loaded screen 3.1 us and 432 B (the grouped-layout fix-up's
+/// lists); with its first load from the template 13 us and 13 KB.
+/// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkMenu*'</c>)
 /// </summary>
 [MemoryDiagnoser]
 public class BenchmarkMenu : EngineFrameBenchmark

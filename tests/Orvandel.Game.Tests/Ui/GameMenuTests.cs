@@ -127,6 +127,7 @@ public sealed class GameMenuTests : IDisposable
 
         Enter(typeof(GameModeLoadState));
         Assert.Contains(loading, Misc.Layouts);
+        Assert.Equal(5f / 9f, loading.Target, 4);
         Enter(typeof(GameModeYourFortressState));
         Assert.Empty(Misc.Layouts);
         menu.HandlePendingLayoutUnloads();

@@ -353,11 +353,22 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
 
     // ---- routing ----
 
+    /// <summary>The start-up states in the order they come; the loading screen's bar shows how far along it is.</summary>
+    public static IReadOnlyList<Type> StartupOrder { get; } =
+    [
+        typeof(GameModeBootState), typeof(GameModeSupportedDeviceCheck), typeof(GameModeSelectBackend), typeof(GameModeSelectLanguage),
+        typeof(GameModeLoadState), typeof(GameModeDeviceAuthenticationCompletion), typeof(GameModeDeserializeFortressSave),
+        typeof(GameModeStartupCompleted), typeof(GameModeYourFortressState),
+    ];
+
     /// <summary>Runs the handler of the entered state; a state not in the table empties the Screen stack.</summary>
     public void OnGameModeStateEntered(GameModeStateEnteredEvent? entered)
     {
         if (entered?.StateType is not { } type)
             return;
+        var step = ((IList<Type>)StartupOrder).IndexOf(type);
+        if (step >= 0 && TryGetLayout<LoadingScreen>(out var loading))
+            loading!.Target = (step + 1f) / StartupOrder.Count;
         try
         {
             if (gameModeChangeHandlers.TryGetValue(type, out var handler))
