@@ -35,12 +35,12 @@ public sealed class SetAllCanvasVisibilityEvent : StaticBaseEvent<SetAllCanvasVi
 {
 }
 
-/// <summary>A button was clicked (the interface's click sound and analytics listen).</summary>
-public sealed class FluidButtonClickedEvent : StaticBaseEvent<FluidButtonClickedEvent, string>
+/// <summary>A button was clicked or a toggle changed (the interface's click sound listens).</summary>
+public sealed class FluidButtonClickEvent : StaticBaseEvent<FluidButtonClickEvent>
 {
 }
 
-/// <summary>A button asks for its tooltip: the text key and where (screen pixels).</summary>
-public sealed class FluidButtonToolTipEvent : StaticBaseEvent<FluidButtonToolTipEvent, string, Orvandel.Engine.Vector2>
+/// <summary>A button that cannot be pressed asks for its tooltip: where it is (world position) and the text.</summary>
+public sealed class FluidButtonToolTipEvent : StaticBaseEvent<FluidButtonToolTipEvent, Orvandel.Engine.Vector3, string>
 {
 }
