@@ -280,6 +280,18 @@ public sealed class GameMenuTests : IDisposable
     }
 
     [Fact]
+    public void BackOnADialogWithoutANegativeWayTakesItsLastWaySoTheKeyIsNeverSwallowed()
+    {
+        var chosen = new List<string>();
+        NativeAlert.Presenter.Show(new NativeAlertRequest("Refused", "The service refused the claim.",
+            [new NativeAlertButton(NativeAlertButtonRole.Positive, "OK", () => chosen.Add("ok"))]));
+
+        Assert.True(menu.OfferBackKey());
+        Assert.Equal(["ok"], chosen);
+        Assert.Null(menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
+    }
+
+    [Fact]
     public void AuthenticationMovesEveryLayoutOntoTheDefaultCanvasUnderOneSafeAreaRootInDepthOrder()
     {
         var dialog = menu.GetLayout<ErrorDialog>();

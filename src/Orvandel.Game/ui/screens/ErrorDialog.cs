@@ -6,7 +6,7 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// The error dialog: a title, a message and up to three ways on, each closing the dialog and then running its
-/// action. Back (Escape) takes the negative way when there is one.
+/// action. Back (Escape) takes the negative way, else the last one.
 /// </summary>
 public sealed class ErrorDialog : FluidLayout
 {
@@ -104,9 +104,14 @@ public sealed class ErrorDialog : FluidLayout
     {
         if (!IsInShownState)
             return false;
+        // Back is the negative way, else the last one: a dialog always closes on back, never swallows it.
         var cancel = ways.FindIndex(w => w.Role == NativeAlertButtonRole.Negative);
+        if (cancel < 0)
+            cancel = ways.Count - 1;
         if (cancel >= 0)
             Choose(cancel);
+        else
+            PopThisLayout();
         return true;
     }
 }
