@@ -183,6 +183,22 @@ public sealed class GameMenuTests : IDisposable
     }
 
     [Fact]
+    public void TheKingdomMapsScreenEventsOpenTheirScreenOverTheMapOnceAndBackClosesIt()
+    {
+        Enter(typeof(GameModeKingdoms));
+        GameMenuEventShowKingdomMapInventoryScreen.SendMessage(true);
+        GameMenuEventShowKingdomMapInventoryScreen.SendMessage(true);
+        Assert.IsType<KingdomMapInventoryScreen>(Screens.TopLayout);
+        Assert.Equal(2, Screens.Count);
+        GameMenuEventShowKingdomMapMoveScreen.SendMessage(false);
+        Assert.Equal(2, Screens.Count);
+
+        Assert.True(menu.OfferBackKey());
+        Assert.IsType<KingdomMapScreen>(Assert.Single(Screens.Layouts));
+        Assert.True(Screens.TopLayout!.IsInShownState);
+    }
+
+    [Fact]
     public void LeavingAPlaceholderLayoutUnloadsItAndTheFortressScreenStays()
     {
         Enter(typeof(GameModeYourFortressState));

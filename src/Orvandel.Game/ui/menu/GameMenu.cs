@@ -50,7 +50,7 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
     readonly Queue<string> toastQueue = new();
     readonly HashSet<Vault> shownStoreVaults = new(ReferenceEqualityComparer.Instance);
     readonly EventHandler stateEntered, authenticated, categoryLoaded;
-    readonly Action<bool> toggleKingdomsMode, showStoreScreen;
+    readonly Action<bool> toggleKingdomsMode, showStoreScreen, showLeaderboard, showInventory, showMove;
     readonly Action<Product?, IReadOnlyList<Reward>?> productPurchased;
     INativeAlert? previousAlertPresenter;
     Action<FluidLayoutStack, FluidLayout?>? pendingVaultListener;
@@ -63,6 +63,9 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
         categoryLoaded = (sender, _) => OnCategoryLoaded(sender as AssetBundleCategoryLoadCompleted);
         toggleKingdomsMode = _ => OnToggleKingdomsMode();
         showStoreScreen = ShowStoreScreen;
+        showLeaderboard = ShowGenericScreen<KingdomsGamesScreen>;
+        showInventory = ShowGenericScreen<KingdomMapInventoryScreen>;
+        showMove = ShowGenericScreen<MoveScreen>;
         productPurchased = OnProductPurchased;
         RegisterLayouts(Registry);
     }
@@ -121,6 +124,9 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
         registry.Register<UnsupportedDeviceScreen>();
         registry.Register<AppStoreRedirectScreen>();
         registry.Register<VaultRewardsScreen>();
+        registry.Register<KingdomsGamesScreen>();
+        registry.Register<KingdomMapInventoryScreen>();
+        registry.Register<MoveScreen>();
         registry.Register<YourFortressScreen>();
         registry.Register<BootScreen>();
         registry.Register<LoadingScreen>();
@@ -192,6 +198,9 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
         ToggleKingdomsMode.AddListener(toggleKingdomsMode);
         ProductPurchased.AddListener(productPurchased);
         GameMenuEventShowStoreScreen.AddListener(showStoreScreen);
+        GameMenuEventShowKingdomMapLeaderboardScreen.AddListener(showLeaderboard);
+        GameMenuEventShowKingdomMapInventoryScreen.AddListener(showInventory);
+        GameMenuEventShowKingdomMapMoveScreen.AddListener(showMove);
 
         // The engine-drawn alert gives way to the error dialog; a presenter someone else installed stays.
         if (NativeAlert.Presenter is ModalAlertPresenter)
@@ -211,6 +220,9 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
         StartupProgressLine.ShownElsewhere = null;
         if (NativeAlert.Presenter is ErrorDialogPresenter)
             NativeAlert.Presenter = previousAlertPresenter ?? NativeAlert.Presenter;
+        GameMenuEventShowKingdomMapMoveScreen.RemoveListener(showMove);
+        GameMenuEventShowKingdomMapInventoryScreen.RemoveListener(showInventory);
+        GameMenuEventShowKingdomMapLeaderboardScreen.RemoveListener(showLeaderboard);
         GameMenuEventShowStoreScreen.RemoveListener(showStoreScreen);
         ProductPurchased.RemoveListener(productPurchased);
         ToggleKingdomsMode.RemoveListener(toggleKingdomsMode);

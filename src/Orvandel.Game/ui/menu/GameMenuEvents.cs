@@ -17,3 +17,18 @@ public sealed class ProductPurchased : StaticBaseEvent<ProductPurchased, Product
 public sealed class GameMenuEventShowStoreScreen : StaticBaseEvent<GameMenuEventShowStoreScreen, bool>
 {
 }
+
+/// <summary>Shows (true) or hides (false) the kingdom leaderboard screen over the kingdom map.</summary>
+public sealed class GameMenuEventShowKingdomMapLeaderboardScreen : StaticBaseEvent<GameMenuEventShowKingdomMapLeaderboardScreen, bool>
+{
+}
+
+/// <summary>Shows (true) or hides (false) the kingdom inventory screen over the kingdom map.</summary>
+public sealed class GameMenuEventShowKingdomMapInventoryScreen : StaticBaseEvent<GameMenuEventShowKingdomMapInventoryScreen, bool>
+{
+}
+
+/// <summary>Shows (true) or hides (false) the screen that moves the fortress on the kingdom map.</summary>
+public sealed class GameMenuEventShowKingdomMapMoveScreen : StaticBaseEvent<GameMenuEventShowKingdomMapMoveScreen, bool>
+{
+}

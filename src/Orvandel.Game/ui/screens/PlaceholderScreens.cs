@@ -109,3 +109,45 @@ public sealed class YourFortressScreen : GameScreen
 public sealed class BootScreen : GameScreen
 {
 }
+
+/// <summary>The kingdom leaderboard over the kingdom map; back closes it.</summary>
+public sealed class KingdomsGamesScreen : PlaceholderScreen
+{
+    public override Type? BackState => null;
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        PopThisLayout();
+        return true;
+    }
+}
+
+/// <summary>The kingdom inventory over the kingdom map; back closes it.</summary>
+public sealed class KingdomMapInventoryScreen : PlaceholderScreen
+{
+    public override Type? BackState => null;
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        PopThisLayout();
+        return true;
+    }
+}
+
+/// <summary>Moving the fortress on the kingdom map; back closes it.</summary>
+public sealed class MoveScreen : PlaceholderScreen
+{
+    public override Type? BackState => null;
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        PopThisLayout();
+        return true;
+    }
+}
