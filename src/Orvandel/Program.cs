@@ -42,6 +42,9 @@ public static class Program
         if (LabelScreenshotCheck.PathIn(options.GameArguments) is { } labelScreenshot)
             return LabelScreenshotCheck.Run(labelScreenshot, Console.Out);
 
+        if (MenuScreenshotCheck.In(options.GameArguments) is { } menuScreenshot)
+            return MenuScreenshotCheck.Run(menuScreenshot, Console.Out);
+
         if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error) || !StateWatch.TryParse(options.GameArguments, Console.Error, out var quitInState)
             || !StateWatch.TryParseSteadyFrames(options.GameArguments, Console.Error, out var steadyFrames))
             return ExitCodes.USAGE;

@@ -11,6 +11,11 @@ public sealed class StartupProgressLine : InfoLine
 {
     const float line_height = 24f;
 
+    /// <summary>True while a screen of the interface shows start-up's status itself; the line then keeps its text but draws nothing.</summary>
+    public static Func<bool>? ShownElsewhere { get; set; }
+
+    static StartupProgressLine() => BrenkCommon.Core.ProcessState.Register(() => ShownElsewhere = null);
+
     protected override float FontSize => 20f;
 
     protected override void OnLateUpdate()
@@ -19,7 +24,8 @@ public sealed class StartupProgressLine : InfoLine
             return;
 
         Text.ScreenRect = new Rect(Margin, Device.ScreenHeight - Margin - GameModeStateLabel.LineHeight - line_height, Device.ScreenWidth - 2 * Margin, line_height);
-        Text.Color = StartupStatus.IsProblem ? new Color(1f, 0.55f, 0.45f, 1f) : Color.White;
+        var color = StartupStatus.IsProblem ? new Color(1f, 0.55f, 0.45f, 1f) : Color.White;
+        Text.Color = ShownElsewhere?.Invoke() == true ? color.WithAlpha(0f) : color;
         Show(StartupStatus.Message);
     }
 }

@@ -1,0 +1,560 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.AssetBundles;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.Backend;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using ZorvCore.GameModes;
+
+namespace ZorvClient.UI;
+
+public enum GameMenuCanvasID
+{
+    Loading = 0,
+    Default = 1,
+}
+
+public enum GameMenuLayoutCollectionID
+{
+    Screen = 0,
+    Dialog = 1,
+    Misc = 2,
+}
+
+/// <summary>
+/// The game's one menu. It makes the canvases (the start-up canvas, then the default canvas once the device is
+/// authenticated, with every layout moved over into its one safe-area root), the Screen and Dialog stacks and the
+/// Screen and Misc groups; routes each entered game-mode state to its screen (a table of state type to handler,
+/// every state not in it emptying the Screen stack); runs the start-up screens (boot, then loading after
+/// "manifests", authentication) and closes the loading screen in the fortress view; decides which layouts are
+/// unloaded once nothing uses them; answers purchases and pending store vaults with the vault screen; and shows
+/// start-up's alerts as its error dialog.
+/// </summary>
+public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollectionID>, IGameComponent
+{
+    public const string InterfaceFolder = "ui";
+    public const string ErrorDialogBundleName = "ErrorDialog";
+    public const int StoreVaultType = 6;
+    public const int VaultRewardType = 5;
+    public const int UnlockedVaultRewardType = 11;
+
+    /// <summary>The interface's reference resolution.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1920f, 1080f);
+
+
+    readonly Dictionary<Type, Action> gameModeChangeHandlers = [];
+    readonly List<FluidLayout> cachedLayoutList = [];
+    readonly Queue<string> toastQueue = new();
+    readonly HashSet<Vault> shownStoreVaults = new(ReferenceEqualityComparer.Instance);
+    readonly EventHandler stateEntered, authenticated, categoryLoaded;
+    readonly Action<bool> toggleKingdomsMode, showStoreScreen, showLeaderboard, showInventory, showMove;
+    readonly Action<Product?, IReadOnlyList<Reward>?> productPurchased;
+    INativeAlert? previousAlertPresenter;
+    Action<FluidLayoutStack, FluidLayout?>? pendingVaultListener;
+    bool live;
+
+    public GameMenu()
+    {
+        stateEntered = (sender, _) => OnGameModeStateEntered(sender as GameModeStateEnteredEvent);
+        authenticated = (_, _) => OnDeviceAuthenticated();
+        categoryLoaded = (sender, _) => OnCategoryLoaded(sender as AssetBundleCategoryLoadCompleted);
+        toggleKingdomsMode = _ => OnToggleKingdomsMode();
+        showStoreScreen = ShowStoreScreen;
+        showLeaderboard = ShowGenericScreen<KingdomsGamesScreen>;
+        showInventory = ShowGenericScreen<KingdomMapInventoryScreen>;
+        showMove = ShowGenericScreen<MoveScreen>;
+        productPurchased = OnProductPurchased;
+        RegisterLayouts(Registry);
+    }
+
+    public static GameMenu? Instance => LiveInstance<GameMenu>.Current;
+
+    /// <summary>The state types the menu routes to a screen of their own, with the screen's class.</summary>
+    public static IReadOnlyList<(Type State, Type Screen)> ScreenRoutes { get; } =
+    [
+        (typeof(GameModeBuildState), typeof(EditFortressScreen)),
+        (typeof(GameModeAttackState), typeof(AttackModeScreen)),
+        (typeof(GameModeBattleSetupState), typeof(LoadBattleHUBScreen)),
+        (typeof(GameModeFindOpponentState), typeof(FindOpponentScreen)),
+        (typeof(GameModeAttackPlanningState), typeof(AttackPlanningScreen)),
+        (typeof(GameModeAttackResultsState), typeof(CombatResultsScreen)),
+        (typeof(GameModeDefenseResultsState), typeof(CombatResultsScreen)),
+        (typeof(GameModeCollectionsState), typeof(CollectionsScreen)),
+        (typeof(GameModeReplayState), typeof(AttackModeScreen)),
+        (typeof(GameModeReplaySelectionState), typeof(ReplaySelectionScreen)),
+        (typeof(GameModeGuildState), typeof(GuildScreen)),
+        (typeof(GameModeMissionsState), typeof(DailyMissionScreen)),
+        (typeof(GameModeMulliganState), typeof(MulliganScreen)),
+        (typeof(GameModeStoreState), typeof(StoreScreen)),
+        (typeof(GameModeDefenseState), typeof(AttackModeScreen)),
+        (typeof(GameModeDefensePortalSelectionState), typeof(ChallengePortalSelectionScreen)),
+        (typeof(GameModeKingdoms), typeof(KingdomMapScreen)),
+        (typeof(GameModeKingdomSelectRaidParty), typeof(KingdomsBattleScreenGlobal)),
+    ];
+
+    /// <summary>The start-up states during which the start-up screens stay as they are.</summary>
+    public static IReadOnlyList<Type> StartupStates { get; } =
+    [
+        typeof(GameModeBootState), typeof(GameModeSelectBackend), typeof(GameModeSelectLanguage),
+        typeof(GameModeSupportedDeviceCheck), typeof(GameModeLoadState), typeof(GameModeStartupCompleted),
+    ];
+
+    /// <summary>The layout classes content may name, by template name.</summary>
+    public static void RegisterLayouts(FluidLayoutRegistry registry)
+    {
+        registry.Register<EditFortressScreen>();
+        registry.Register<AttackModeScreen>();
+        registry.Register<LoadBattleHUBScreen>();
+        registry.Register<FindOpponentScreen>();
+        registry.Register<AttackPlanningScreen>();
+        registry.Register<CombatResultsScreen>();
+        registry.Register<CollectionsScreen>();
+        registry.Register<ReplaySelectionScreen>();
+        registry.Register<GuildScreen>();
+        registry.Register<DailyMissionScreen>();
+        registry.Register<MulliganScreen>();
+        registry.Register<StoreScreen>();
+        registry.Register<ChallengePortalSelectionScreen>();
+        registry.Register<KingdomMapScreen>();
+        registry.Register<KingdomsBattleScreenGlobal>();
+        registry.Register<GenericAuthScreen>();
+        registry.Register<UnsupportedDeviceScreen>();
+        registry.Register<AppStoreRedirectScreen>();
+        registry.Register<VaultRewardsScreen>();
+        registry.Register<KingdomsGamesScreen>();
+        registry.Register<KingdomMapInventoryScreen>();
+        registry.Register<MoveScreen>();
+        registry.Register<YourFortressScreen>();
+        registry.Register<BootScreen>();
+        registry.Register<LoadingScreen>();
+        registry.Register<ErrorDialog>();
+    }
+
+    /// <summary>The loaded layouts whose objects are active, in load order (one list, overwritten by each call).</summary>
+    public IReadOnlyList<FluidLayout> ActiveLayouts
+    {
+        get
+        {
+            GetActiveLayouts(cachedLayoutList);
+            return cachedLayoutList;
+        }
+    }
+
+    /// <summary>Toasts waiting to be shown.</summary>
+    public IReadOnlyCollection<string> ToastQueue => toastQueue;
+
+    // ---- life cycle ----
+
+    void IGameComponent.Create()
+    {
+        var engine = GameEngine.Current;
+        if (engine == null)
+        {
+            // Flow runs without an engine (tools, some tests) have nothing to draw on.
+            Log.Info("GameMenu: no engine; the menu stays empty");
+            return;
+        }
+
+        LoadInterfaceContent(engine);
+        Create();
+    }
+
+    void IGameComponent.Destroy()
+    {
+        if (live)
+            Destroy();
+    }
+
+    public override void Create()
+    {
+        base.Create();
+        LiveInstance<GameMenu>.Publish(this);
+        live = true;
+        CreateCanvasWithSafeArea(GameMenuCanvasID.Loading, "Loading Canvas", ReferenceResolution);
+        CreateStack(GameMenuLayoutCollectionID.Screen);
+        CreateStack(GameMenuLayoutCollectionID.Dialog);
+        CreateGroup(GameMenuLayoutCollectionID.Screen);
+        CreateGroup(GameMenuLayoutCollectionID.Misc);
+        foreach (var id in Enum.GetValues<GameMenuLayoutCollectionID>())
+            SetCanvasForLayouts(id, GameMenuCanvasID.Loading);
+
+        foreach (var (state, screen) in ScreenRoutes)
+            AddGenericGameModeHandler(state, screen);
+        foreach (var state in StartupStates)
+            gameModeChangeHandlers.Add(state, static () => { });
+        gameModeChangeHandlers.Add(typeof(GameModeDeviceCheckFailed), PushScreen<UnsupportedDeviceScreen>);
+        gameModeChangeHandlers.Add(typeof(GameModeAppStoreRedirect), PushScreen<AppStoreRedirectScreen>);
+        gameModeChangeHandlers.Add(typeof(GameModeDeviceAuthenticationCompletion), PushScreen<GenericAuthScreen>);
+        gameModeChangeHandlers.Add(typeof(GameModeDeserializeFortressSave), () => GetStack(GameMenuLayoutCollectionID.Screen).PopLayout(true, true));
+        gameModeChangeHandlers.Add(typeof(GameModeYourFortressState), OnFortressView);
+
+        var events = EventManager.Instance;
+        events.AddListener<GameModeStateEnteredEvent>(stateEntered);
+        events.AddListener<DeviceAuthenticationPassed>(authenticated);
+        events.AddListener<AssetBundleCategoryLoadCompleted>(categoryLoaded);
+        ToggleKingdomsMode.AddListener(toggleKingdomsMode);
+        ProductPurchased.AddListener(productPurchased);
+        GameMenuEventShowStoreScreen.AddListener(showStoreScreen);
+        GameMenuEventShowKingdomMapLeaderboardScreen.AddListener(showLeaderboard);
+        GameMenuEventShowKingdomMapInventoryScreen.AddListener(showInventory);
+        GameMenuEventShowKingdomMapMoveScreen.AddListener(showMove);
+
+        // The engine-drawn alert gives way to the error dialog; a presenter someone else installed stays.
+        if (NativeAlert.Presenter is ModalAlertPresenter)
+        {
+            previousAlertPresenter = NativeAlert.Presenter;
+            NativeAlert.Presenter = new ErrorDialogPresenter(this, previousAlertPresenter);
+        }
+
+        StartupProgressLine.ShownElsewhere = IsStartupStatusShown;
+
+        if (TryLoad<BootScreen>() is { } boot)
+            GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(boot, true, true);
+    }
+
+    public override void Destroy()
+    {
+        StartupProgressLine.ShownElsewhere = null;
+        if (NativeAlert.Presenter is ErrorDialogPresenter)
+            NativeAlert.Presenter = previousAlertPresenter ?? NativeAlert.Presenter;
+        GameMenuEventShowKingdomMapMoveScreen.RemoveListener(showMove);
+        GameMenuEventShowKingdomMapInventoryScreen.RemoveListener(showInventory);
+        GameMenuEventShowKingdomMapLeaderboardScreen.RemoveListener(showLeaderboard);
+        GameMenuEventShowStoreScreen.RemoveListener(showStoreScreen);
+        ProductPurchased.RemoveListener(productPurchased);
+        ToggleKingdomsMode.RemoveListener(toggleKingdomsMode);
+        var events = EventManager.Instance;
+        events.RemoveListener<AssetBundleCategoryLoadCompleted>(categoryLoaded);
+        events.RemoveListener<DeviceAuthenticationPassed>(authenticated);
+        events.RemoveListener<GameModeStateEnteredEvent>(stateEntered);
+        gameModeChangeHandlers.Clear();
+        base.Destroy();
+        live = false;
+        LiveInstance<GameMenu>.Withdraw(this);
+    }
+
+    /// <summary>The interface atlas and templates from <paramref name="folder"/> (the data folder's "ui" by default), once per engine: a reset finds them loaded.</summary>
+    public static void LoadInterfaceContent(GameEngine engine, string? folder = null)
+    {
+        if (engine.Ui.Views.Find(PlaceholderScreen.TemplateName) != null)
+            return;
+        folder ??= Path.Combine(engine.Application.DataPath, InterfaceFolder);
+        if (!Directory.Exists(folder))
+        {
+            Log.Warning($"GameMenu: no interface content at {folder}; screens are left out");
+            return;
+        }
+
+        if (File.Exists(Path.Combine(folder, "ui.atlas.json")))
+            SpriteAtlasFile.LoadInto(engine, folder);
+        engine.Ui.Views.LoadFolder(engine, Path.Combine(folder, "layouts"));
+    }
+
+    /// <summary>A route's screen without a template of its own is copied from the placeholder template.</summary>
+    protected override GameObject? FindTemplate(string name) =>
+        base.FindTemplate(name)
+        ?? (Registry.TypeOf(name) is { } type && type.IsSubclassOf(typeof(PlaceholderScreen)) ? base.FindTemplate(PlaceholderScreen.TemplateName) : null);
+
+    // ---- lookups ----
+
+    static bool NameMatches(FluidLayout layout, string cloneName) => layout.GameObject.Name == cloneName;
+
+    /// <summary>The loaded <typeparamref name="T"/> named "name(Clone)" (the class name by default), loaded when there is none.</summary>
+    public T GetLayout<T>(string? name = null) where T : FluidLayout
+    {
+        name = string.IsNullOrEmpty(name) ? typeof(T).Name : name;
+        var cloneName = UiUtility.CloneName(name);
+        return GetLoadedLayout<T>(l => NameMatches(l, cloneName)) ?? LoadLayoutFromBundle<T>(name);
+    }
+
+    public T GetLayoutByName<T>(string name) where T : FluidLayout
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return GetLayout<T>(name);
+    }
+
+    /// <summary>The first loaded <typeparamref name="T"/> of that name passing <paramref name="match"/>; a new copy when none does.</summary>
+    public T GetFreeDialogue<T>(Predicate<T> match, string? name = null) where T : FluidLayout
+    {
+        name = string.IsNullOrEmpty(name) ? typeof(T).Name : name;
+        var cloneName = UiUtility.CloneName(name);
+        return GetLoadedLayout<T>(l => NameMatches(l, cloneName) && match(l)) ?? LoadLayoutFromBundle<T>(name);
+    }
+
+    public bool HasLayout<T>(string? name = null) where T : FluidLayout => TryGetLayout<T>(out _, name);
+
+    public bool HasActiveLayout<T>(string? name = null) where T : FluidLayout =>
+        TryGetLayout<T>(out var layout, name) && layout!.Enabled && layout.GameObject.ActiveInHierarchy;
+
+    public bool TryGetLayout<T>(out T? layout, string? name = null) where T : FluidLayout
+    {
+        var cloneName = UiUtility.CloneName(string.IsNullOrEmpty(name) ? typeof(T).Name : name);
+        layout = GetLoadedLayout<T>(l => NameMatches(l, cloneName));
+        return layout != null;
+    }
+
+    public T OpenMiscWidget<T>() where T : FluidLayout
+    {
+        var layout = GetLayout<T>();
+        GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(layout);
+        return layout;
+    }
+
+    public T CloseMiscWidget<T>() where T : FluidLayout
+    {
+        var layout = GetLayout<T>();
+        GetGroup(GameMenuLayoutCollectionID.Misc).RemoveLayoutFromGroup(layout);
+        return layout;
+    }
+
+    // A layout class reached by code, never by a name in content: the route table's screen types are the
+    // registry's own entries.
+    FluidLayout GetRegisteredLayout(Type screen) => GetLayoutByName<FluidLayout>(screen.Name);
+
+    void AddGenericGameModeHandler(Type gameModeType, Type screen) =>
+        gameModeChangeHandlers.Add(gameModeType, () => OnSwitchGameModeGeneric(screen, gameModeType));
+
+    /// <summary>While the machine is still in <paramref name="gameModeType"/>, the Screen stack becomes that screen alone.</summary>
+    void OnSwitchGameModeGeneric(Type screen, Type gameModeType)
+    {
+        if (!IsInState(gameModeType))
+            return;
+        GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(GetRegisteredLayout(screen), true, true);
+    }
+
+    /// <summary>The type of the game-mode state the machine is in; the running machine's by default.</summary>
+    public Func<Type?> CurrentStateType { get; set; } = static () => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
+
+    bool IsInState(Type state) => CurrentStateType() == state;
+
+    /// <summary>Pushes <typeparamref name="T"/> when showing and it is not the top; pops it when hiding and it is the top.</summary>
+    public void ShowGenericScreen<T>(bool show) where T : FluidLayout
+    {
+        var stack = GetStack(GameMenuLayoutCollectionID.Screen);
+        var topIsIt = stack.TopLayout is T;
+        if (show && !topIsIt)
+            stack.PushLayout(GetLayout<T>(), true, true);
+        else if (!show && topIsIt)
+            stack.PopLayout(true, true);
+    }
+
+    public void ShowStoreScreen(bool show) => ShowGenericScreen<StoreScreen>(show);
+
+    void PushScreen<T>() where T : FluidLayout
+    {
+        if (TryLoad<T>() is { } layout)
+            GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(layout, true, true);
+    }
+
+    T? TryLoad<T>() where T : FluidLayout
+    {
+        try
+        {
+            return GetLayout<T>();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"GameMenu: {e.Message}; {typeof(T).Name} is not shown");
+            return null;
+        }
+    }
+
+    // ---- routing ----
+
+    /// <summary>The start-up states in the order they come; the loading screen's bar shows how far along it is.</summary>
+    public static IReadOnlyList<Type> StartupOrder { get; } =
+    [
+        typeof(GameModeBootState), typeof(GameModeSupportedDeviceCheck), typeof(GameModeSelectBackend), typeof(GameModeSelectLanguage),
+        typeof(GameModeLoadState), typeof(GameModeDeviceAuthenticationCompletion), typeof(GameModeDeserializeFortressSave),
+        typeof(GameModeStartupCompleted), typeof(GameModeYourFortressState),
+    ];
+
+    /// <summary>Runs the handler of the entered state; a state not in the table empties the Screen stack.</summary>
+    public void OnGameModeStateEntered(GameModeStateEnteredEvent? entered)
+    {
+        if (entered?.StateType is not { } type)
+            return;
+        var step = ((IList<Type>)StartupOrder).IndexOf(type);
+        if (step >= 0 && TryGetLayout<LoadingScreen>(out var loading))
+            loading!.Target = (step + 1f) / StartupOrder.Count;
+        try
+        {
+            if (gameModeChangeHandlers.TryGetValue(type, out var handler))
+                handler();
+            else
+                GetStack(GameMenuLayoutCollectionID.Screen).PopAllLayouts(true);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A screen whose template is missing leaves the stack as it was; the game goes on without it.
+            Log.Error($"GameMenu: {type.Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>The route table's handler for a state type; none when the state is not routed.</summary>
+    public bool HasHandler(Type state) => gameModeChangeHandlers.ContainsKey(state);
+
+    void OnCategoryLoaded(AssetBundleCategoryLoadCompleted? loaded)
+    {
+        if (loaded?.Category != AssetBundleBuildConfigUtils.BundleCategoryManifests)
+            return;
+        if (TryGetLayout<BootScreen>(out var boot))
+        {
+            GetStack(GameMenuLayoutCollectionID.Screen).PopLayout(true, true);
+            UnloadLayout(boot!);
+        }
+
+        if (TryLoad<LoadingScreen>() is { } loading)
+            GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(loading);
+    }
+
+    void OnDeviceAuthenticated()
+    {
+        if (!TryGetCanvas(GameMenuCanvasID.Loading, out _) || TryGetCanvas(GameMenuCanvasID.Default, out _))
+            return;
+        CreateCanvasWithSafeArea(GameMenuCanvasID.Default, "Screen3DCanvas", ReferenceResolution);
+        MoveCanvasChildren(GameMenuCanvasID.Loading, GameMenuCanvasID.Default);
+        foreach (var id in Enum.GetValues<GameMenuLayoutCollectionID>())
+            SetCanvasForLayouts(id, GameMenuCanvasID.Default);
+        DestroyCanvas(GameMenuCanvasID.Loading);
+    }
+
+    /// <summary>
+    /// The fortress view: the Screen stack becomes the fortress screen; each pending store vault of the profile is
+    /// shown once over it (a vault the profile still lists after its screen closed is not shown again in this
+    /// visit), then the loading screen closes.
+    /// </summary>
+    void OnFortressView()
+    {
+        if (!IsInState(typeof(GameModeYourFortressState)))
+            return;
+        var stack = GetStack(GameMenuLayoutCollectionID.Screen);
+        if (TryLoad<YourFortressScreen>() is { } fortress)
+            stack.PopAllAndPushLayout(fortress, true, true);
+
+        var vault = LocalPlayer.Instance?.Profile?.Vaults?.Find(v => v != null && v.Type == StoreVaultType && !shownStoreVaults.Contains(v));
+        if (vault != null && TryLoad<VaultRewardsScreen>() is { } rewards)
+        {
+            shownStoreVaults.Add(vault);
+            rewards.SetData(vault);
+            stack.PushLayout(rewards, true, true);
+            pendingVaultListener = (s, _) =>
+            {
+                s.TopLayoutChanged.RemoveListener(pendingVaultListener!);
+                pendingVaultListener = null;
+                OnFortressView();
+            };
+            stack.TopLayoutChanged.AddListener(pendingVaultListener);
+            return;
+        }
+
+        shownStoreVaults.Clear();
+        CloseLoadingScreen();
+    }
+
+    /// <summary>Ends the start-up screens: the loading and authentication screens leave the Misc group and the loading screen is queued for unloading.</summary>
+    public void CloseLoadingScreen()
+    {
+        if (!TryGetLayout<LoadingScreen>(out var loading))
+            return;
+        GetGroup(GameMenuLayoutCollectionID.Misc).RemoveLayoutsFromGroup(l => l is GenericAuthScreen or LoadingScreen);
+        loading!.PopLayout();
+        UnloadLayout(loading);
+    }
+
+    // Asked every frame by the progress line: a walk that allocates nothing.
+    bool IsStartupStatusShown()
+    {
+        var loaded = LoadedLayouts;
+        for (var i = 0; i < loaded.Count; i++)
+        {
+            var layout = loaded[i];
+            if (layout is LoadingScreen or ErrorDialog && !layout.GameObject.IsDestroyed && layout.GameObject.ActiveInHierarchy)
+                return true;
+        }
+
+        return false;
+    }
+
+    // ---- unloading ----
+
+    /// <summary>A layout of the current part of the game stays unless it may be unloaded; every other layout goes.</summary>
+    public override bool ShouldUnloadWhenNotInUse(FluidLayout layout)
+    {
+        var current = KingdomsStateContainer.Instance is { IsInKingdoms: true } ? FluidLayoutLoadCategory.Kingdoms : FluidLayoutLoadCategory.Core;
+        return (layout.LoadingCategory & current) == 0 || layout.LoadingPriority != FluidLayoutLoadPriority.UnloadNever;
+    }
+
+    void OnToggleKingdomsMode()
+    {
+        GetInactiveLayouts(cachedLayoutList);
+        foreach (var layout in cachedLayoutList.ToArray())
+        {
+            if (ShouldUnloadWhenNotInUse(layout))
+                UnloadLayoutImmediate(layout);
+        }
+
+        cachedLayoutList.Clear();
+    }
+
+    // ---- purchases ----
+
+    /// <summary>
+    /// A purchase: a vault reward pushes the vault screen with the profile's store vault of that tier; crowns,
+    /// gold and crystals queue their toast. A purchase with no reward shows nothing.
+    /// </summary>
+    void OnProductPurchased(Product? product, IReadOnlyList<Reward>? rewards)
+    {
+        var reward = product != null ? product.Rewards?.FirstOrDefault() : rewards?.FirstOrDefault();
+        if (reward == null)
+            return;
+
+        if (reward.Type is VaultRewardType or UnlockedVaultRewardType && TryLoad<VaultRewardsScreen>() is { } screen)
+        {
+            screen.SetData(LocalPlayer.Instance?.Profile?.Vaults?.Find(v => v != null && v.Type == StoreVaultType && v.Tier == reward.TypeId));
+            GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+        }
+
+        var key = reward.Type switch
+        {
+            2 => "$PURCHASE_TOAST_CROWNS",
+            3 => "$PURCHASE_TOAST_GOLD",
+            4 => "$PURCHASE_TOAST_CRYSTALS",
+            _ => null,
+        };
+        toastQueue.Enqueue(key == null ? string.Empty : StringTableComponent.Instance?.LocalizeFormat(key, reward.Count) ?? key);
+    }
+
+    /// <summary>Start-up's alerts as the error dialog on the Dialog stack; the earlier presenter when the dialog cannot be made.</summary>
+    sealed class ErrorDialogPresenter(GameMenu menu, INativeAlert? fallback) : INativeAlert
+    {
+        public void Show(NativeAlertRequest alert)
+        {
+            ArgumentNullException.ThrowIfNull(alert);
+            ErrorDialog? dialog = null;
+            if (menu.live)
+            {
+                try
+                {
+                    dialog = menu.GetFreeDialogue<ErrorDialog>(d => d.IsInHiddenState && d.LayoutStack == null, ErrorDialogBundleName);
+                }
+                catch (InvalidOperationException e)
+                {
+                    Log.Error($"GameMenu: {e.Message}");
+                }
+            }
+
+            if (dialog == null)
+            {
+                fallback?.Show(alert);
+                return;
+            }
+
+            Log.Info($"alert: {alert.Title}: {alert.Message} {string.Join(" ", alert.Buttons.Select(b => $"[{b.Text}]"))}");
+            dialog.SetData(alert);
+            menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, false);
+        }
+    }
+}

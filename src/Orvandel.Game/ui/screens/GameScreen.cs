@@ -1,0 +1,73 @@
+using BrenkCommon.Client.UI;
+using BrenkCommon.Client;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+
+namespace ZorvClient.UI;
+
+/// <summary>The base of the full-screen screens.</summary>
+public abstract class GameScreen : FluidLayout
+{
+}
+
+/// <summary>
+/// A titled screen with a back button, standing where a later piece of work builds the real screen, so that each
+/// route of the game menu can be reached and left in the window. Back (the button or Escape) asks the game-mode
+/// machine for <see cref="BackState"/>.
+/// </summary>
+public abstract class PlaceholderScreen : GameScreen
+{
+    /// <summary>The template every placeholder screen is copied from.</summary>
+    public const string TemplateName = "PlaceholderScreen";
+
+    UiText? title;
+    Button? back;
+    readonly Action goBack;
+
+    protected PlaceholderScreen() => goBack = () => GoBack();
+
+    /// <summary>The title's string-table key.</summary>
+    public virtual string TitleKey => "$SCREEN_TITLE_" + GetType().Name.ToUpperInvariant();
+
+    /// <summary>The screen's title as the player reads it: the string table's text, else the class name.</summary>
+    public string Title
+    {
+        get
+        {
+            var text = StringTableComponent.Instance?.Localize(TitleKey);
+            return string.IsNullOrEmpty(text) || text == TitleKey ? GetType().Name : text;
+        }
+    }
+
+    /// <summary>The game-mode state back leads to; none to stay.</summary>
+    public virtual Type? BackState => typeof(ZorvCore.GameModes.GameModeYourFortressState);
+
+    public UiText? TitleText => title;
+
+    public Button? BackButton => back;
+
+    protected override void GatherViews()
+    {
+        title = GameObject.FindDescendant("Title")?.GetComponent<UiText>();
+        back = GameObject.FindDescendant("Back")?.GetComponent<Button>();
+    }
+
+    protected override void InitViews()
+    {
+        if (title != null)
+            title.Text = Title;
+        back?.OnClick.AddListener(goBack);
+    }
+
+    protected override void DeinitViews() => back?.OnClick.RemoveListener(goBack);
+
+    protected override bool OnBackButtonPressed() => IsInShownState && GoBack();
+
+    bool GoBack()
+    {
+        if (BackState is not { } state)
+            return false;
+        GameModeStateMachineContainer.SetNextState(state);
+        return true;
+    }
+}

@@ -1,0 +1,68 @@
+using BrenkCommon.Client.UI;
+using Orvandel.Engine;
+using ZorvClient.GameModes;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// Start-up's loading screen, in the Misc group from the start-up content until the fortress view: the bar eases
+/// towards the share of start-up done and the line says what start-up is doing, or why it cannot go on. Texts are
+/// set only when they change, so a frame at rest allocates nothing.
+/// </summary>
+public sealed class LoadingScreen : FluidLayout
+{
+    UiText? progress;
+    UiImage? fill;
+    string shown = string.Empty;
+    bool shownProblem;
+
+    /// <summary>The share of start-up done (0..1) the bar moves towards.</summary>
+    public float Target { get; set; }
+
+    /// <summary>Where the bar is now.</summary>
+    public float Progress { get; private set; }
+
+    /// <summary>The progress line as shown now.</summary>
+    public string ProgressLine => shown;
+
+    /// <summary>The bar's step towards its target each frame.</summary>
+    public static float Step(float progress, float target) => progress + (target - progress) * 0.95f;
+
+    /// <summary>The target as a whole percentage (halves to even).</summary>
+    public static int Percent(float target) => (int)MathF.Round(target * 100f, MidpointRounding.ToEven);
+
+    protected override void GatherViews()
+    {
+        progress = GameObject.FindDescendant("Progress")?.GetComponent<UiText>();
+        fill = GameObject.FindDescendant("Fill")?.GetComponent<UiImage>();
+        Depth = 100;
+    }
+
+    protected override void OnShowBegin() => Refresh();
+
+    protected override void OnLateUpdate() => Refresh();
+
+    /// <summary>Takes start-up's status into the line and moves the bar.</summary>
+    public void Refresh()
+    {
+        var message = StartupStatus.Message;
+        if (!ReferenceEquals(message, shown) || shownProblem != StartupStatus.IsProblem)
+        {
+            shown = message;
+            shownProblem = StartupStatus.IsProblem;
+            if (progress != null)
+            {
+                progress.Text = message;
+                progress.Color = shownProblem ? new Color(1f, 0.55f, 0.45f, 1f) : new Color(0.96f, 0.96f, 0.96f, 1f);
+            }
+        }
+
+        var next = Step(Progress, Target);
+        if (next != Progress)
+        {
+            Progress = next;
+            if (fill != null)
+                fill.FillAmount = Progress;
+        }
+    }
+}

@@ -1,0 +1,153 @@
+namespace ZorvClient.UI;
+
+// The screens of the game menu's routes that later work builds. Each is a placeholder until then: its title and a
+// way back to the fortress view.
+
+public sealed class EditFortressScreen : PlaceholderScreen
+{
+}
+
+public sealed class AttackModeScreen : PlaceholderScreen
+{
+}
+
+public sealed class LoadBattleHUBScreen : PlaceholderScreen
+{
+}
+
+public sealed class FindOpponentScreen : PlaceholderScreen
+{
+}
+
+public sealed class AttackPlanningScreen : PlaceholderScreen
+{
+}
+
+public sealed class CombatResultsScreen : PlaceholderScreen
+{
+}
+
+public sealed class CollectionsScreen : PlaceholderScreen
+{
+}
+
+public sealed class ReplaySelectionScreen : PlaceholderScreen
+{
+}
+
+public sealed class GuildScreen : PlaceholderScreen
+{
+}
+
+public sealed class DailyMissionScreen : PlaceholderScreen
+{
+}
+
+public sealed class MulliganScreen : PlaceholderScreen
+{
+}
+
+public sealed class StoreScreen : PlaceholderScreen
+{
+}
+
+public sealed class ChallengePortalSelectionScreen : PlaceholderScreen
+{
+}
+
+public sealed class KingdomMapScreen : PlaceholderScreen
+{
+}
+
+public sealed class KingdomsBattleScreenGlobal : PlaceholderScreen
+{
+}
+
+public sealed class GenericAuthScreen : PlaceholderScreen
+{
+    public override Type? BackState => null;
+}
+
+public sealed class UnsupportedDeviceScreen : PlaceholderScreen
+{
+    public override Type? BackState => null;
+}
+
+public sealed class AppStoreRedirectScreen : PlaceholderScreen
+{
+    public override Type? BackState => null;
+}
+
+/// <summary>
+/// A vault's rewards, shown over the fortress view for a pending store vault or a purchase; back (or its button)
+/// closes it.
+/// </summary>
+public sealed class VaultRewardsScreen : PlaceholderScreen
+{
+    public ZorvCore.Backend.Model.Vault? Vault { get; private set; }
+
+    public void SetData(ZorvCore.Backend.Model.Vault? vault) => Vault = vault;
+
+    public override Type? BackState => null;
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        PopThisLayout();
+        return true;
+    }
+}
+
+/// <summary>The fortress view's screen: it covers nothing, so the fortress shows through.</summary>
+public sealed class YourFortressScreen : GameScreen
+{
+    public const string TemplateName = "YourFortressScreen";
+}
+
+/// <summary>The first screen, until the start-up content is in.</summary>
+public sealed class BootScreen : GameScreen
+{
+}
+
+/// <summary>The kingdom leaderboard over the kingdom map; back closes it.</summary>
+public sealed class KingdomsGamesScreen : PlaceholderScreen
+{
+    public override Type? BackState => null;
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        PopThisLayout();
+        return true;
+    }
+}
+
+/// <summary>The kingdom inventory over the kingdom map; back closes it.</summary>
+public sealed class KingdomMapInventoryScreen : PlaceholderScreen
+{
+    public override Type? BackState => null;
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        PopThisLayout();
+        return true;
+    }
+}
+
+/// <summary>Moving the fortress on the kingdom map; back closes it.</summary>
+public sealed class MoveScreen : PlaceholderScreen
+{
+    public override Type? BackState => null;
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        PopThisLayout();
+        return true;
+    }
+}

@@ -1,0 +1,326 @@
+using BrenkCommon.Client.AssetBundles;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Core;
+using ZorvClient.Backend;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using ZorvCore.GameModes;
+
+namespace Orvandel.Game.Tests.Ui;
+
+/// <summary>The game menu on a headless engine with the built interface templates, its state set by the test.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class GameMenuTests : IDisposable
+{
+    readonly EngineScope scope = new();
+    readonly GameMenu menu = new();
+    readonly INativeAlert presenter = NativeAlert.Presenter;
+    Type? state;
+
+    public GameMenuTests()
+    {
+        scope.Engine.Device.SetScreenSize(1920, 1080);
+        if (!EventManager.Instance.IsActive)
+            EventManager.Instance.Init();
+        GameMenu.LoadInterfaceContent(scope.Engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        NativeAlert.Presenter = new ModalAlertPresenter();
+        menu.CurrentStateType = () => state;
+        menu.Create();
+    }
+
+    public void Dispose()
+    {
+        menu.Destroy();
+        EventManager.Instance.Deinit();
+        NativeAlert.Presenter = presenter;
+        scope.Dispose();
+    }
+
+    FluidLayoutStack Screens => menu.GetStack(GameMenuLayoutCollectionID.Screen);
+
+    FluidLayoutGroup Misc => menu.GetGroup(GameMenuLayoutCollectionID.Misc);
+
+    void Enter(Type entered)
+    {
+        state = entered;
+        menu.OnGameModeStateEntered(new GameModeStateEnteredEvent(entered, entered.Name));
+    }
+
+    public static TheoryData<Type, Type> Routes()
+    {
+        var data = new TheoryData<Type, Type>();
+        foreach (var (s, screen) in GameMenu.ScreenRoutes)
+            data.Add(s, screen);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public void EachRoutedStateReplacesTheScreenStackWithItsScreen(Type entered, Type screen)
+    {
+        Enter(typeof(GameModeYourFortressState));
+        Screens.PushLayout(menu.GetLayout<VaultRewardsScreen>(), true, false);
+
+        Enter(entered);
+
+        var top = Assert.Single(Screens.Layouts);
+        Assert.IsType(screen, top);
+        Assert.Equal(screen.Name + "(Clone)", top.GameObject.Name);
+        Assert.True(top.IsInShownState);
+        Assert.Equal(screen.Name, ((PlaceholderScreen)top).TitleText!.Text);
+    }
+
+    [Fact]
+    public void EveryGameModeStateOfTheMachineHasARouteOrEmptiesTheScreenStack()
+    {
+        var states = typeof(GameModeBaseState).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(GameModeBaseState)) && !t.IsAbstract).ToList();
+        Assert.Contains(typeof(GameModeCombatToFortressTransition), states);
+        foreach (var s in states)
+        {
+            Enter(typeof(GameModeYourFortressState));
+            Enter(s);
+            if (!menu.HasHandler(s))
+                Assert.Empty(Screens.Layouts);
+        }
+    }
+
+    [Fact]
+    public void DefenseResultsReplaceTheWholeScreenStackWithTheCombatResultsScreen()
+    {
+        Enter(typeof(GameModeDefenseState));
+        var attack = Screens.TopLayout!;
+        Screens.PushLayout(menu.GetLayout<StoreScreen>(), true, false);
+
+        Enter(typeof(GameModeDefenseResultsState));
+
+        Assert.IsType<CombatResultsScreen>(Assert.Single(Screens.Layouts));
+        Assert.True(attack.IsInHiddenState);
+    }
+
+    [Fact]
+    public void AHandlerRunLateForAStateTheMachineHasLeftDoesNothing()
+    {
+        Enter(typeof(GameModeYourFortressState));
+        var fortress = Screens.TopLayout;
+        state = typeof(GameModeBuildState);
+        menu.OnGameModeStateEntered(new GameModeStateEnteredEvent(typeof(GameModeStoreState), "late"));
+        Assert.Same(fortress, Assert.Single(Screens.Layouts));
+    }
+
+    [Fact]
+    public void StartUpShowsTheBootScreenThenTheLoadingScreenAfterManifestsAndClosesItInTheFortress()
+    {
+        Assert.IsType<BootScreen>(Screens.TopLayout);
+        var boot = Screens.TopLayout!;
+        EventManager.Instance.SendEvent(new AssetBundleCategoryLoadCompleted("preload"));
+        Assert.Same(boot, Screens.TopLayout);
+
+        EventManager.Instance.SendEvent(new AssetBundleCategoryLoadCompleted(AssetBundleBuildConfigUtils.BundleCategoryManifests));
+        Assert.Null(Screens.TopLayout);
+        var loading = Assert.IsType<LoadingScreen>(Assert.Single(Misc.Layouts));
+        Assert.True(loading.IsInShownState);
+        menu.HandlePendingLayoutUnloads();
+        Assert.True(boot.GameObject.IsDestroyed);
+
+        Enter(typeof(GameModeLoadState));
+        Assert.Contains(loading, Misc.Layouts);
+        Assert.Equal(5f / 9f, loading.Target, 4);
+        Enter(typeof(GameModeYourFortressState));
+        Assert.Empty(Misc.Layouts);
+        menu.HandlePendingLayoutUnloads();
+        Assert.False(menu.HasLayout<LoadingScreen>());
+        Assert.IsType<YourFortressScreen>(Screens.TopLayout);
+    }
+
+    [Fact]
+    public void TheLoadingScreenShowsStartUpsLineAndEasesItsBar()
+    {
+        ZorvClient.GameModes.StartupStatus.Clear();
+        ZorvClient.GameModes.StartupStatus.SetWaiting("Connecting to the game service");
+        var loading = menu.OpenMiscWidget<LoadingScreen>();
+        loading.Target = 1f;
+        loading.Refresh();
+        Assert.Equal("Connecting to the game service", loading.ProgressLine);
+        Assert.Equal(0.95f, loading.Progress, 4);
+        loading.Refresh();
+        Assert.Equal(0.9975f, loading.Progress, 4);
+        Assert.Equal(50, LoadingScreen.Percent(0.505f));
+        ZorvClient.GameModes.StartupStatus.Clear();
+    }
+
+    [Fact]
+    public void GetLayoutTwiceIsOneLayoutNamedAfterItsClassAndAFreeDialogueIsANewCopyWhenNoneIsFree()
+    {
+        var store = menu.GetLayout<StoreScreen>();
+        Assert.Same(store, menu.GetLayout<StoreScreen>());
+        Assert.Equal("StoreScreen(Clone)", store.GameObject.Name);
+        menu.Registry.Register<StoreScreen>("OtherStore");
+        Assert.NotSame(store, menu.GetLayout<StoreScreen>("OtherStore"));
+        Assert.False(menu.HasActiveLayout<StoreScreen>());
+
+        var first = menu.GetFreeDialogue<ErrorDialog>(d => d.LayoutStack == null);
+        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(first, true, false);
+        var second = menu.GetFreeDialogue<ErrorDialog>(d => d.LayoutStack == null);
+        Assert.NotSame(first, second);
+        Assert.Same(second, menu.GetFreeDialogue<ErrorDialog>(d => d.LayoutStack == null));
+        Assert.True(menu.HasActiveLayout<ErrorDialog>());
+    }
+
+    [Fact]
+    public void ShowGenericScreenPushesOnlyWhenAbsentAndPopsOnlyWhenOnTop()
+    {
+        Enter(typeof(GameModeYourFortressState));
+        menu.ShowStoreScreen(true);
+        menu.ShowStoreScreen(true);
+        Assert.Equal(2, Screens.Count);
+        GameMenuEventShowStoreScreen.SendMessage(false);
+        Assert.IsType<YourFortressScreen>(Assert.Single(Screens.Layouts));
+        menu.ShowStoreScreen(false);
+        Assert.Single(Screens.Layouts);
+    }
+
+    [Fact]
+    public void TheKingdomMapsScreenEventsOpenTheirScreenOverTheMapOnceAndBackClosesIt()
+    {
+        Enter(typeof(GameModeKingdoms));
+        GameMenuEventShowKingdomMapInventoryScreen.SendMessage(true);
+        GameMenuEventShowKingdomMapInventoryScreen.SendMessage(true);
+        Assert.IsType<KingdomMapInventoryScreen>(Screens.TopLayout);
+        Assert.Equal(2, Screens.Count);
+        GameMenuEventShowKingdomMapMoveScreen.SendMessage(false);
+        Assert.Equal(2, Screens.Count);
+
+        Assert.True(menu.OfferBackKey());
+        Assert.IsType<KingdomMapScreen>(Assert.Single(Screens.Layouts));
+        Assert.True(Screens.TopLayout!.IsInShownState);
+    }
+
+    [Fact]
+    public void LeavingAPlaceholderLayoutUnloadsItAndTheFortressScreenStays()
+    {
+        Enter(typeof(GameModeYourFortressState));
+        Enter(typeof(GameModeStoreState));
+        var store = Screens.TopLayout!;
+        var fortress = menu.GetLayout<YourFortressScreen>();
+        store.LoadingPriority = FluidLayoutLoadPriority.UnloadAlways;
+        Enter(typeof(GameModeYourFortressState));
+        menu.HandlePendingLayoutUnloads();
+        Assert.True(store.GameObject.IsDestroyed);
+        Assert.Same(fortress, Screens.TopLayout);
+    }
+
+    [Fact]
+    public void TogglingKingdomsUnloadsInactiveLayoutsThatDoNotBelongAndKeepsTheRest()
+    {
+        var core = menu.GetLayout<StoreScreen>();
+        core.LoadingCategory = FluidLayoutLoadCategory.Core;
+        var kingdomKept = menu.GetLayout<KingdomMapScreen>();
+        kingdomKept.LoadingCategory = FluidLayoutLoadCategory.Kingdoms;
+        var kingdomLoose = menu.GetLayout<KingdomsBattleScreenGlobal>();
+        kingdomLoose.LoadingCategory = FluidLayoutLoadCategory.Kingdoms;
+        kingdomLoose.LoadingPriority = FluidLayoutLoadPriority.UnloadInLowMemory;
+        var everywhere = menu.GetLayout<GuildScreen>();
+        var kingdoms = GameComponentFactory.Instance.CreateComponent<KingdomsStateContainer>();
+        try
+        {
+            kingdoms.IsInKingdoms = true;
+            ToggleKingdomsMode.SendMessage(true);
+        }
+        finally
+        {
+            GameComponentFactory.Instance.DestroyComponent<KingdomsStateContainer>();
+        }
+
+        Assert.True(core.GameObject.IsDestroyed);
+        Assert.True(kingdomLoose.GameObject.IsDestroyed);
+        Assert.False(kingdomKept.GameObject.IsDestroyed);
+        Assert.False(everywhere.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void APendingStoreVaultIsShownOnceEvenWhenTheProfileStillListsIt()
+    {
+        var profile = new PlayerProfile { Vaults = [new Vault { Type = GameMenu.StoreVaultType, Tier = 2 }] };
+        GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = profile;
+        try
+        {
+            Enter(typeof(GameModeYourFortressState));
+            var rewards = Assert.IsType<VaultRewardsScreen>(Screens.TopLayout);
+            Assert.Same(profile.Vaults[0], rewards.Vault);
+
+            menu.OfferBackKey();
+            Assert.IsType<YourFortressScreen>(Assert.Single(Screens.Layouts));
+        }
+        finally
+        {
+            GameComponentFactory.Instance.DestroyComponent<LocalPlayer>();
+        }
+    }
+
+    [Theory]
+    [InlineData(null, false, 0)]
+    [InlineData(3, false, 1)]
+    [InlineData(5, true, 1)]
+    public void APurchaseShowsItsVaultAndQueuesItsToastAndOneWithoutRewardsShowsNothing(int? rewardType, bool vaultScreen, int toasts)
+    {
+        Enter(typeof(GameModeYourFortressState));
+        IReadOnlyList<Reward> rewards = rewardType is { } t ? [new Reward { Type = t, Count = 100, TypeId = 1 }] : [];
+        ProductPurchased.SendMessage(null, rewards);
+        ProductPurchased.SendMessage(new Product { Rewards = null }, null);
+        Assert.Equal(vaultScreen, Screens.TopLayout is VaultRewardsScreen);
+        Assert.Equal(toasts, menu.ToastQueue.Count);
+    }
+
+    [Fact]
+    public void AStartUpAlertBecomesTheErrorDialogWithTheSameTextsAndWays()
+    {
+        var chosen = new List<string>();
+        NativeAlert.Presenter.Show(new NativeAlertRequest("Cannot start", "The game service does not answer.",
+        [
+            new NativeAlertButton(NativeAlertButtonRole.Positive, "Retry", () => chosen.Add("retry")),
+            new NativeAlertButton(NativeAlertButtonRole.Negative, "Quit", () => chosen.Add("quit")),
+        ]));
+
+        var dialog = Assert.IsType<ErrorDialog>(menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
+        Assert.Equal("Cannot start", dialog.TitleText);
+        Assert.Equal("The game service does not answer.", dialog.MessageText);
+        Assert.Equal(["Retry", "Quit"], dialog.ButtonTexts);
+        Assert.True(dialog.IsInShownState);
+
+        Assert.True(menu.OfferBackKey());
+        Assert.Equal(["quit"], chosen);
+        Assert.Null(menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
+    }
+
+    [Fact]
+    public void BackOnADialogWithoutANegativeWayTakesItsLastWaySoTheKeyIsNeverSwallowed()
+    {
+        var chosen = new List<string>();
+        NativeAlert.Presenter.Show(new NativeAlertRequest("Refused", "The service refused the claim.",
+            [new NativeAlertButton(NativeAlertButtonRole.Positive, "OK", () => chosen.Add("ok"))]));
+
+        Assert.True(menu.OfferBackKey());
+        Assert.Equal(["ok"], chosen);
+        Assert.Null(menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
+    }
+
+    [Fact]
+    public void AuthenticationMovesEveryLayoutOntoTheDefaultCanvasUnderOneSafeAreaRootInDepthOrder()
+    {
+        var dialog = menu.GetLayout<ErrorDialog>();
+        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, false);
+        var boot = Screens.TopLayout!;
+
+        EventManager.Instance.SendEvent(new DeviceAuthenticationPassed());
+        var loading = menu.OpenMiscWidget<LoadingScreen>();
+
+        Assert.False(menu.TryGetCanvas(GameMenuCanvasID.Loading, out _));
+        var canvas = menu.GetCanvas(GameMenuCanvasID.Default).GameObject;
+        var root = Assert.Single(Enumerable.Range(0, canvas.ChildCount).Select(canvas.GetChild));
+        Assert.Equal(FluidMenu<GameMenuCanvasID, GameMenuLayoutCollectionID>.SafeAreaRootName, root.Name);
+        Assert.Equal([boot.GameObject, loading.GameObject, dialog.GameObject], Enumerable.Range(0, root.ChildCount).Select(root.GetChild));
+    }
+}
