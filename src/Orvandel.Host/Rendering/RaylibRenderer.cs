@@ -22,8 +22,19 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
     readonly List<LineQuad> lineQuads = new();
     readonly List<TextRenderer> worldTexts = new();
     readonly List<MeshRenderer> seeThrough = new();
+    readonly LitMeshCache litMeshes = new();
     SceneLighting currentLighting = new();
     int screenHeight;
+    bool batchPending;
+
+    /// <summary>
+    /// Lit meshes are kept on the graphics card and shaded there (on by default); off, each frame sends their
+    /// triangles through the library's batch, shaded on the CPU.
+    /// </summary>
+    public bool WorldOnCard { get; set; } = true;
+
+    /// <summary>The lit meshes drawn from the graphics card in the last frame: draw calls and vertices.</summary>
+    public (int Draws, int Vertices) LastFrameCardDraws { get; private set; }
 
     public RaylibRenderer(FontLocator fontLocator)
     {
@@ -48,6 +59,8 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         textures.EndFrame();
         layouts.EndFrame();
+        LastFrameCardDraws = (litMeshes.DrawsThisFrame, litMeshes.VerticesThisFrame);
+        litMeshes.EndFrame();
     }
 
     void DrawPass(CameraPass pass, TextureRegistry registry)
@@ -76,6 +89,10 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
             seeThrough.Clear();
             particleSystems.Clear();
             var lighting = currentLighting;
+            var onCard = WorldOnCard && litMeshes.Available;
+            if (onCard)
+                litMeshes.SetLighting(lighting);
+            batchPending = true;
             var items = pass.Items;
             for (var i = 0; i < items.Count; i++)
             {
@@ -91,8 +108,8 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
                         if (lit.DrawColor.A < 1f)
                             seeThrough.Add(lit);
                         else
-                            DrawLitMesh(lit, lighting);
-                        break;
+                            DrawLit(lit, lighting, onCard);
+                        continue;
                     case MeshRenderer mesh:
                         DrawMesh(mesh, registry);
                         break;
@@ -101,11 +118,13 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
                         break;
                     case TextRenderer text:
                         worldTexts.Add(text);
-                        break;
+                        continue;
                     case ParticleSystem particles:
                         particleSystems.Add(particles);
-                        break;
+                        continue;
                 }
+
+                batchPending = true;
             }
 
             // See-through models (fading ones) go over the solid ones, depth tested but not written.
@@ -113,8 +132,9 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
+                batchPending = false;
                 foreach (var lit in seeThrough)
-                    DrawLitMesh(lit, lighting);
+                    DrawLit(lit, lighting, onCard);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthMask();
             }
@@ -135,6 +155,29 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
         }
+    }
+
+    /// <summary>
+    /// A lit mesh from the graphics card, after whatever the batch holds (so the drawing order stays the list's),
+    /// or through the batch when it cannot go to the card.
+    /// </summary>
+    void DrawLit(MeshRenderer lit, SceneLighting lighting, bool onCard)
+    {
+        // A mesh already on the card had its triangles checked when it went there.
+        if (onCard && lit.Mesh is { } mesh && mesh.Triangles.Length > 0 && (litMeshes.Holds(mesh) || IndicesFit(mesh)))
+        {
+            if (batchPending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                batchPending = false;
+            }
+
+            if (litMeshes.Draw(lit))
+                return;
+        }
+
+        DrawLitMesh(lit, lighting);
+        batchPending = true;
     }
 
     static void Clear(CameraPass pass)
@@ -209,6 +252,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         DisposeEffects();
+        litMeshes.Dispose();
         textures.Dispose();
         layouts.Clear();
         fonts.Dispose();

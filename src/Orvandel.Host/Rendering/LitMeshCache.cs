@@ -1,0 +1,251 @@
+using Orvandel.Engine;
+using Raylib_cs;
+
+namespace Orvandel.Host;
+
+/// <summary>
+/// Lit meshes kept on the graphics card and drawn through one lighting shader. A mesh is uploaded the first time it
+/// is drawn and again only when its vertices, triangles or colour list change; each draw then sends only the
+/// placement matrix and the renderer's tint. Every triangle is uploaded with its own three corners, each carrying
+/// the triangle's face normal and its first corner's colour, so the shader gives the flat per-face shade of
+/// <see cref="SceneLighting.Shade"/>: colour × tint × clamp(ambient + light × max(0, -n·d)), alpha kept. The
+/// normal goes to world space through the inverse transpose of the placement, which also turns it back under a
+/// mirroring placement. A mesh not drawn for a while is released.
+/// </summary>
+sealed unsafe class LitMeshCache : IDisposable
+{
+    const int release_after_frames = 300;
+
+    const string vertex_shader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 tint;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 n = mat3(matNormal) * vertexNormal;
+            float len = length(n);
+            float lambert = len > 0.0 ? max(0.0, -dot(n / len, lightDirection)) : 0.0;
+            vec4 face = vertexColor * tint;
+            fragColor = vec4(face.rgb * clamp(ambient + lightColor * lambert, 0.0, 1.0), face.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string fragment_shader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    sealed class Entry
+    {
+        public Raylib_cs.Mesh Native;
+        public int Version;
+        public Color32[]? Colors;
+        public int LastFrame;
+    }
+
+    readonly Dictionary<Orvandel.Engine.Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<Orvandel.Engine.Mesh> released = new();
+    Raylib_cs.Shader shader;
+    Raylib_cs.Material material;
+    int tintLocation = -1, directionLocation = -1, lightLocation = -1, ambientLocation = -1;
+    bool ready;
+    bool failed;
+    int frame;
+
+    /// <summary>Vertices and draw calls sent through the cache since the last <see cref="EndFrame"/>.</summary>
+    public int VerticesThisFrame { get; private set; }
+
+    public int DrawsThisFrame { get; private set; }
+
+    /// <summary>Meshes on the graphics card now.</summary>
+    public int Count => entries.Count;
+
+    /// <summary>False when the shader could not be built; lit meshes are then drawn on the CPU.</summary>
+    public bool Available => EnsureReady();
+
+    bool EnsureReady()
+    {
+        if (ready)
+            return true;
+        if (failed)
+            return false;
+
+        shader = Raylib.LoadShaderFromMemory(vertex_shader, fragment_shader);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            failed = true;
+            Log.Error("the lighting shader could not be built; lit meshes are drawn on the CPU");
+            return false;
+        }
+
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
+        tintLocation = Raylib.GetShaderLocation(shader, "tint");
+        directionLocation = Raylib.GetShaderLocation(shader, "lightDirection");
+        lightLocation = Raylib.GetShaderLocation(shader, "lightColor");
+        ambientLocation = Raylib.GetShaderLocation(shader, "ambient");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        ready = true;
+        return true;
+    }
+
+    /// <summary>Sets the light every draw of this pass is shaded with.</summary>
+    public void SetLighting(SceneLighting lighting)
+    {
+        if (!EnsureReady())
+            return;
+        var d = lighting.Direction;
+        var l = lighting.LightColor;
+        var a = lighting.Ambient;
+        Raylib.SetShaderValue(shader, directionLocation, new System.Numerics.Vector3(d.X, d.Y, d.Z), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lightLocation, new System.Numerics.Vector3(l.R, l.G, l.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, ambientLocation, new System.Numerics.Vector3(a.R, a.G, a.B), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// Draws the renderer's mesh with its placement and tint; false when it cannot be put on the graphics card
+    /// (the caller draws it another way). The mesh's triangles must point inside its vertices.
+    /// </summary>
+    public bool Draw(MeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh;
+        if (mesh == null || !EnsureReady())
+            return false;
+        var entry = Find(mesh);
+        if (entry == null)
+            return false;
+        entry.LastFrame = frame;
+
+        var tint = renderer.DrawColor;
+        Raylib.SetShaderValue(shader, tintLocation, new System.Numerics.Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
+        Raylib.DrawMesh(entry.Native, material, ToNative(renderer.WorldMatrix));
+        VerticesThisFrame += entry.Native.VertexCount;
+        DrawsThisFrame++;
+        return true;
+    }
+
+    /// <summary>True when the mesh is on the card as it stands now.</summary>
+    public bool Holds(Orvandel.Engine.Mesh mesh) =>
+        entries.TryGetValue(mesh, out var entry) && IsCurrent(entry, mesh);
+
+    static Color32[]? ColorsOf(Orvandel.Engine.Mesh mesh) =>
+        mesh.Colors is { } cs && cs.Length == mesh.Vertices.Length ? cs : null;
+
+    static bool IsCurrent(Entry entry, Orvandel.Engine.Mesh mesh) =>
+        entry.Version == mesh.Version && ReferenceEquals(entry.Colors, ColorsOf(mesh));
+
+    Entry? Find(Orvandel.Engine.Mesh mesh)
+    {
+        var colors = ColorsOf(mesh);
+        if (entries.TryGetValue(mesh, out var entry))
+        {
+            if (IsCurrent(entry, mesh))
+                return entry;
+            Raylib.UnloadMesh(entry.Native);
+            entries.Remove(mesh);
+        }
+
+        var triangles = mesh.Triangles;
+        if (triangles.Length < 3)
+            return null;
+        var native = Build(mesh.Vertices, triangles, colors);
+        Raylib.UploadMesh(ref native, false);
+        if (native.VaoId == 0 && native.VboId == null)
+        {
+            Raylib.UnloadMesh(native);
+            return null;
+        }
+
+        entry = new Entry { Native = native, Version = mesh.Version, Colors = colors };
+        entries[mesh] = entry;
+        return entry;
+    }
+
+    internal static Raylib_cs.Mesh Build(Orvandel.Engine.Vector3[] vertices, int[] triangles, Color32[]? colors)
+    {
+        var faces = triangles.Length / 3;
+        var native = new Raylib_cs.Mesh(faces * 3, faces);
+        native.AllocVertices();
+        native.AllocNormals();
+        native.AllocColors();
+        var positions = native.VerticesAs<System.Numerics.Vector3>();
+        var normals = native.NormalsAs<System.Numerics.Vector3>();
+        var tints = native.ColorsAs<Raylib_cs.Color>();
+        for (var f = 0; f < faces; f++)
+        {
+            var t = f * 3;
+            var a = vertices[triangles[t]];
+            var b = vertices[triangles[t + 1]];
+            var c = vertices[triangles[t + 2]];
+            var n = Orvandel.Engine.Vector3.Cross(b - a, c - a);
+            var normal = new System.Numerics.Vector3(n.X, n.Y, n.Z);
+            var color = colors != null ? NativeColor.From(colors[triangles[t]]) : Raylib_cs.Color.White;
+            positions[t] = new System.Numerics.Vector3(a.X, a.Y, a.Z);
+            positions[t + 1] = new System.Numerics.Vector3(b.X, b.Y, b.Z);
+            positions[t + 2] = new System.Numerics.Vector3(c.X, c.Y, c.Z);
+            for (var k = 0; k < 3; k++)
+            {
+                normals[t + k] = normal;
+                tints[t + k] = color;
+            }
+        }
+
+        return native;
+    }
+
+    /// <summary>The window library keeps a matrix's rows in the order the engine names its fields.</summary>
+    internal static System.Numerics.Matrix4x4 ToNative(in Orvandel.Engine.Matrix4x4 m) => new(
+        m.M00, m.M01, m.M02, m.M03,
+        m.M10, m.M11, m.M12, m.M13,
+        m.M20, m.M21, m.M22, m.M23,
+        m.M30, m.M31, m.M32, m.M33);
+
+    /// <summary>Ends a frame: clears the counts and releases meshes no draw has asked for in a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        VerticesThisFrame = 0;
+        DrawsThisFrame = 0;
+        if (frame % 60 != 0)
+            return;
+        released.Clear();
+        foreach (var (mesh, entry) in entries)
+        {
+            if (frame - entry.LastFrame > release_after_frames)
+                released.Add(mesh);
+        }
+
+        foreach (var mesh in released)
+        {
+            Raylib.UnloadMesh(entries[mesh].Native);
+            entries.Remove(mesh);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+            Raylib.UnloadMesh(entry.Native);
+        entries.Clear();
+        if (ready)
+        {
+            // The material's shader is released with it; its default texture is the library's own.
+            Raylib.UnloadShader(shader);
+            ready = false;
+        }
+    }
+}
