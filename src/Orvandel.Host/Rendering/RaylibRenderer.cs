@@ -33,8 +33,13 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public bool WorldOnCard { get; set; } = true;
 
-    /// <summary>The lit meshes drawn from the graphics card in the last frame: draw calls and vertices.</summary>
-    public (int Draws, int Vertices) LastFrameCardDraws { get; private set; }
+    /// <summary>
+    /// The lit meshes of the last frame: draw calls and vertices from the graphics card, and vertices sent through
+    /// the batch (shaded on the CPU).
+    /// </summary>
+    public (int CardDraws, int CardVertices, int BatchVertices) LastFrameLitCounts { get; private set; }
+
+    int batchLitVertices;
 
     public RaylibRenderer(FontLocator fontLocator)
     {
@@ -59,7 +64,8 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         textures.EndFrame();
         layouts.EndFrame();
-        LastFrameCardDraws = (litMeshes.DrawsThisFrame, litMeshes.VerticesThisFrame);
+        LastFrameLitCounts = (litMeshes.DrawsThisFrame, litMeshes.VerticesThisFrame, batchLitVertices);
+        batchLitVertices = 0;
         litMeshes.EndFrame();
     }
 
@@ -251,6 +257,8 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        var counts = LastFrameLitCounts;
+        Log.Info($"lit models in the last frame: {counts.CardDraws} draw call(s) and {counts.CardVertices} vertices from the graphics card, {counts.BatchVertices} vertices through the batch");
         DisposeEffects();
         litMeshes.Dispose();
         textures.Dispose();
