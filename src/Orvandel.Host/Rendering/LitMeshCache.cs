@@ -57,6 +57,39 @@ sealed unsafe class LitMeshCache : IDisposable
         public int LastFrame;
     }
 
+    /// <summary>Where a lit renderer was last drawn, and since which frame it has stayed so.</summary>
+    sealed class Placement
+    {
+        public Orvandel.Engine.Matrix4x4 World;
+        public Orvandel.Engine.Color Tint;
+        public Orvandel.Engine.Mesh? Mesh;
+        public int Version;
+        public Color32[]? Colors;
+        public int Since;
+        public int LastFrame;
+    }
+
+    /// <summary>
+    /// One camera pass's settled renderers (in list order) and, once the same ones have stayed settled for a while,
+    /// their triangles merged into one mesh in world space per tint.
+    /// </summary>
+    sealed class StaticBatch
+    {
+        public readonly List<MeshRenderer> Members = new();
+        public readonly List<MeshRenderer> Current = new();
+        public readonly List<(Orvandel.Engine.Color Tint, Raylib_cs.Mesh Mesh)> Merged = new();
+        public int SameFrames;
+        public bool Built;
+    }
+
+    /// <summary>Frames a renderer must keep its placement, tint and mesh before it joins its pass's merged mesh.</summary>
+    const int settle_frames = 30;
+
+    readonly Dictionary<MeshRenderer, Placement> placements = new(ReferenceEqualityComparer.Instance);
+    readonly List<MeshRenderer> forgotten = new();
+    readonly List<StaticBatch> batches = new();
+    readonly List<Orvandel.Engine.Color> tints = new();
+    StaticBatch? currentBatch;
     readonly Dictionary<Orvandel.Engine.Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     readonly List<Orvandel.Engine.Mesh> released = new();
     Raylib_cs.Shader shader;
@@ -130,8 +163,7 @@ sealed unsafe class LitMeshCache : IDisposable
             return false;
         entry.LastFrame = frame;
 
-        var tint = renderer.DrawColor;
-        Raylib.SetShaderValue(shader, tintLocation, new System.Numerics.Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
+        SetTint(renderer.DrawColor);
         Raylib.DrawMesh(entry.Native, material, ToNative(renderer.WorldMatrix));
         VerticesThisFrame += entry.Native.VertexCount;
         DrawsThisFrame++;
@@ -214,6 +246,203 @@ sealed unsafe class LitMeshCache : IDisposable
         m.M20, m.M21, m.M22, m.M23,
         m.M30, m.M31, m.M32, m.M33);
 
+    /// <summary>Starts a camera pass: the renderers <see cref="Defer"/> takes are drawn by <see cref="EndPass"/>.</summary>
+    public void BeginPass(int passIndex) => BeginPassBookkeeping(passIndex);
+
+    /// <summary>The pass's bookkeeping alone (no drawing happens in it).</summary>
+    internal void BeginPassBookkeeping(int passIndex)
+    {
+        while (batches.Count <= passIndex)
+            batches.Add(new StaticBatch());
+        currentBatch = batches[passIndex];
+        currentBatch.Current.Clear();
+    }
+
+    /// <summary>
+    /// True when the renderer has kept its placement, tint and mesh for a while: it is then drawn at the end of the
+    /// pass, merged with the pass's other settled ones once the same set has stayed settled. False: draw it now.
+    /// The mesh's triangles must point inside its vertices.
+    /// </summary>
+    public bool Defer(MeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh;
+        if (mesh == null || currentBatch == null)
+            return false;
+        var world = renderer.WorldMatrix;
+        var tint = renderer.DrawColor;
+        var colors = ColorsOf(mesh);
+        if (!placements.TryGetValue(renderer, out var placed))
+        {
+            placed = new Placement { Since = frame };
+            placements[renderer] = placed;
+        }
+        else if (!placed.World.Equals(world) || placed.Tint != tint || !ReferenceEquals(placed.Mesh, mesh)
+                 || placed.Version != mesh.Version || !ReferenceEquals(placed.Colors, colors))
+        {
+            placed.Since = frame;
+        }
+
+        placed.World = world;
+        placed.Tint = tint;
+        placed.Mesh = mesh;
+        placed.Version = mesh.Version;
+        placed.Colors = colors;
+        placed.LastFrame = frame;
+        if (frame - placed.Since < settle_frames)
+            return false;
+        currentBatch.Current.Add(renderer);
+        return true;
+    }
+
+    /// <summary>Draws the pass's settled renderers: merged when the same set has stayed settled, else one by one.</summary>
+    public void EndPass()
+    {
+        var batch = currentBatch;
+        currentBatch = null;
+        if (batch == null)
+            return;
+        if (SameMembers(batch))
+        {
+            batch.SameFrames++;
+        }
+        else
+        {
+            batch.Members.Clear();
+            batch.Members.AddRange(batch.Current);
+            batch.SameFrames = 0;
+            ReleaseMerged(batch);
+        }
+
+        if (!batch.Built && batch.SameFrames >= settle_frames && batch.Members.Count > 1)
+            BuildMerged(batch);
+
+        if (batch.Built)
+        {
+            // The members' own meshes stay on the card for when the set changes.
+            foreach (var renderer in batch.Members)
+            {
+                if (renderer.Mesh is { } own && entries.TryGetValue(own, out var entry))
+                    entry.LastFrame = frame;
+            }
+
+            foreach (var (tint, mesh) in batch.Merged)
+            {
+                SetTint(tint);
+                Raylib.DrawMesh(mesh, material, System.Numerics.Matrix4x4.Identity);
+                VerticesThisFrame += mesh.VertexCount;
+                DrawsThisFrame++;
+            }
+
+            return;
+        }
+
+        foreach (var renderer in batch.Current)
+            Draw(renderer);
+    }
+
+    static bool SameMembers(StaticBatch batch)
+    {
+        if (batch.Members.Count != batch.Current.Count)
+            return false;
+        for (var i = 0; i < batch.Current.Count; i++)
+        {
+            if (!ReferenceEquals(batch.Members[i], batch.Current[i]))
+                return false;
+        }
+
+        return true;
+    }
+
+    void BuildMerged(StaticBatch batch)
+    {
+        // One mesh per tint (the tint stays a shader value, as exact as one by one), in the order the tints first
+        // appear, each in its members' order.
+        tints.Clear();
+        foreach (var renderer in batch.Members)
+        {
+            if (!tints.Contains(placements[renderer].Tint))
+                tints.Add(placements[renderer].Tint);
+        }
+
+        foreach (var tint in tints)
+        {
+            var faces = 0;
+            foreach (var renderer in batch.Members)
+            {
+                var placed = placements[renderer];
+                if (placed.Tint == tint)
+                    faces += placed.Mesh!.Triangles.Length / 3;
+            }
+
+            if (faces == 0)
+                continue;
+            var native = new Raylib_cs.Mesh(faces * 3, faces);
+            native.AllocVertices();
+            native.AllocNormals();
+            native.AllocColors();
+            var positions = native.VerticesAs<System.Numerics.Vector3>();
+            var normals = native.NormalsAs<System.Numerics.Vector3>();
+            var colors = native.ColorsAs<Raylib_cs.Color>();
+            var at = 0;
+            foreach (var renderer in batch.Members)
+            {
+                var placed = placements[renderer];
+                if (placed.Tint == tint)
+                    at = AppendWorld(placed.World, placed.Mesh!, positions, normals, colors, at);
+            }
+
+            Raylib.UploadMesh(ref native, false);
+            batch.Merged.Add((tint, native));
+        }
+
+        batch.Built = true;
+    }
+
+    /// <summary>A placed mesh's triangles in world space, each normal the CPU shade's (turned back under a mirror), each colour
+    /// its first corner's.</summary>
+    internal static int AppendWorld(Orvandel.Engine.Matrix4x4 world, Orvandel.Engine.Mesh mesh, Span<System.Numerics.Vector3> positions,
+        Span<System.Numerics.Vector3> normals, Span<Raylib_cs.Color> colors, int at)
+    {
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles;
+        var faceColors = ColorsOf(mesh);
+        var mirrored = world.Determinant < 0f;
+        for (var t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            var a = world.MultiplyPoint3x4(vertices[triangles[t]]);
+            var b = world.MultiplyPoint3x4(vertices[triangles[t + 1]]);
+            var c = world.MultiplyPoint3x4(vertices[triangles[t + 2]]);
+            var n = Orvandel.Engine.Vector3.Cross(b - a, c - a);
+            if (mirrored)
+                n = -n;
+            var normal = new System.Numerics.Vector3(n.X, n.Y, n.Z);
+            var color = faceColors != null ? NativeColor.From(faceColors[triangles[t]]) : Raylib_cs.Color.White;
+            positions[at] = new System.Numerics.Vector3(a.X, a.Y, a.Z);
+            positions[at + 1] = new System.Numerics.Vector3(b.X, b.Y, b.Z);
+            positions[at + 2] = new System.Numerics.Vector3(c.X, c.Y, c.Z);
+            for (var k = 0; k < 3; k++)
+            {
+                normals[at + k] = normal;
+                colors[at + k] = color;
+            }
+
+            at += 3;
+        }
+
+        return at;
+    }
+
+    static void ReleaseMerged(StaticBatch batch)
+    {
+        foreach (var (_, mesh) in batch.Merged)
+            Raylib.UnloadMesh(mesh);
+        batch.Merged.Clear();
+        batch.Built = false;
+    }
+
+    void SetTint(Orvandel.Engine.Color tint) =>
+        Raylib.SetShaderValue(shader, tintLocation, new System.Numerics.Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
+
     /// <summary>Ends a frame: clears the counts and releases meshes no draw has asked for in a while.</summary>
     public void EndFrame()
     {
@@ -234,6 +463,16 @@ sealed unsafe class LitMeshCache : IDisposable
             Raylib.UnloadMesh(entries[mesh].Native);
             entries.Remove(mesh);
         }
+
+        forgotten.Clear();
+        foreach (var (renderer, placed) in placements)
+        {
+            if (frame - placed.LastFrame > release_after_frames)
+                forgotten.Add(renderer);
+        }
+
+        foreach (var renderer in forgotten)
+            placements.Remove(renderer);
     }
 
     public void Dispose()
@@ -241,6 +480,9 @@ sealed unsafe class LitMeshCache : IDisposable
         foreach (var entry in entries.Values)
             Raylib.UnloadMesh(entry.Native);
         entries.Clear();
+        foreach (var batch in batches)
+            ReleaseMerged(batch);
+        placements.Clear();
         if (ready)
         {
             // The material's shader is released with it; its default texture is the library's own.

@@ -54,7 +54,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(passes.Count > 0 ? NativeColor.From(passes[0].BackgroundColor) : Raylib_cs.Color.Black);
 
         for (var i = 0; i < passes.Count; i++)
-            DrawPass(passes[i], list.Textures);
+            DrawPass(passes[i], i, list.Textures);
 
         DrawInterface(list);
 
@@ -69,7 +69,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         litMeshes.EndFrame();
     }
 
-    void DrawPass(CameraPass pass, TextureRegistry registry)
+    void DrawPass(CameraPass pass, int passIndex, TextureRegistry registry)
     {
         var r = pass.PixelRect;
         var x = (int)MathF.Round(r.XMin);
@@ -97,7 +97,11 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
             var lighting = currentLighting;
             var onCard = WorldOnCard && litMeshes.Available;
             if (onCard)
+            {
                 litMeshes.SetLighting(lighting);
+                litMeshes.BeginPass(passIndex);
+            }
+
             batchPending = true;
             var items = pass.Items;
             for (var i = 0; i < items.Count; i++)
@@ -114,7 +118,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
                         if (lit.DrawColor.A < 1f)
                             seeThrough.Add(lit);
                         else
-                            DrawLit(lit, lighting, onCard);
+                            DrawLit(lit, lighting, onCard, mayDefer: true);
                         continue;
                     case MeshRenderer mesh:
                         DrawMesh(mesh, registry);
@@ -131,6 +135,15 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
                 }
 
                 batchPending = true;
+            }
+
+            // Settled solid models, merged per pass once they stay put.
+            if (onCard)
+            {
+                if (batchPending)
+                    Rlgl.DrawRenderBatchActive();
+                batchPending = false;
+                litMeshes.EndPass();
             }
 
             // See-through models (fading ones) go over the solid ones, depth tested but not written.
@@ -167,11 +180,13 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
     /// A lit mesh from the graphics card, after whatever the batch holds (so the drawing order stays the list's),
     /// or through the batch when it cannot go to the card.
     /// </summary>
-    void DrawLit(MeshRenderer lit, SceneLighting lighting, bool onCard)
+    void DrawLit(MeshRenderer lit, SceneLighting lighting, bool onCard, bool mayDefer = false)
     {
         // A mesh already on the card had its triangles checked when it went there.
         if (onCard && lit.Mesh is { } mesh && mesh.Triangles.Length > 0 && (litMeshes.Holds(mesh) || IndicesFit(mesh)))
         {
+            if (mayDefer && litMeshes.Defer(lit))
+                return;
             if (batchPending)
             {
                 Rlgl.DrawRenderBatchActive();

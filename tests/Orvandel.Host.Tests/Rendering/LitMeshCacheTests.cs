@@ -86,6 +86,75 @@ public sealed class LitMeshCacheTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_merged_mesh_holds_the_triangles_in_world_space_with_the_cpu_shades_normals(string name, Engine.Matrix4x4 placement)
+    {
+        var mesh = new Engine.Mesh { Vertices = quad_corners, Triangles = [0, 1, 2, 0, 2, 3], Colors = [new(1, 2, 3), new(4, 5, 6), new(7, 8, 9), new(10, 11, 12)] };
+        var positions = new System.Numerics.Vector3[8];
+        var normals = new System.Numerics.Vector3[8];
+        var colors = new Raylib_cs.Color[8];
+
+        // Appended after two vertices already there, which stay as they are.
+        var end = LitMeshCache.AppendWorld(placement, mesh, positions, normals, colors, 2);
+
+        Assert.Equal(8, end);
+        Assert.Equal(default, positions[0]);
+        var mirrored = placement.Determinant < 0f;
+        for (var i = 0; i < 6; i++)
+        {
+            var t = mesh.Triangles[i / 3 * 3];
+            var a = placement.MultiplyPoint3x4(quad_corners[mesh.Triangles[i / 3 * 3]]);
+            var b = placement.MultiplyPoint3x4(quad_corners[mesh.Triangles[i / 3 * 3 + 1]]);
+            var c = placement.MultiplyPoint3x4(quad_corners[mesh.Triangles[i / 3 * 3 + 2]]);
+            var expected = Engine.Vector3.Cross(b - a, c - a) * (mirrored ? -1f : 1f);
+            Assert.True(Near(placement.MultiplyPoint3x4(quad_corners[mesh.Triangles[i]]), positions[2 + i]), $"{name}: corner {i}");
+            Assert.True(Near(expected, normals[2 + i]), $"{name}: normal {i} is {normals[2 + i]}, expected {expected}");
+            var first = mesh.Colors![t];
+            Assert.Equal((first.R, first.G, first.B), (colors[2 + i].R, colors[2 + i].G, colors[2 + i].B));
+        }
+    }
+
+    [Fact]
+    public void A_renderer_joins_the_merged_set_only_after_keeping_its_placement_tint_and_mesh()
+    {
+        using var engine = GameEngine.CreateForTests();
+        var renderer = new GameObject("wall").AddComponent<MeshRenderer>()!;
+        renderer.Mesh = new Engine.Mesh { Vertices = quad_corners, Triangles = [0, 1, 2] };
+        using var cache = new LitMeshCache();
+
+        int FramesUntilSettled()
+        {
+            for (var frame = 0; frame < 200; frame++)
+            {
+                if (cache.Defer(renderer))
+                    return frame;
+                cache.EndFrame();
+            }
+
+            return -1;
+        }
+
+        // Outside a pass nothing is taken.
+        Assert.False(cache.Defer(renderer));
+        cache.BeginPassBookkeeping(0);
+        var first = FramesUntilSettled();
+        Assert.InRange(first, 29, 31);
+        Assert.True(cache.Defer(renderer));
+
+        renderer.Transform.Position = new Engine.Vector3(0f, 1f, 0f);
+        Assert.False(cache.Defer(renderer));
+        Assert.InRange(FramesUntilSettled(), 29, 31);
+
+        renderer.Color = new Engine.Color(1f, 0.5f, 0.5f);
+        Assert.False(cache.Defer(renderer));
+        Assert.InRange(FramesUntilSettled(), 29, 31);
+
+        renderer.Mesh = new Engine.Mesh { Vertices = quad_corners, Triangles = [0, 2, 3] };
+        Assert.False(cache.Defer(renderer));
+        Assert.InRange(FramesUntilSettled(), 29, 31);
+    }
+
     static bool Near(Engine.Vector3 a, System.Numerics.Vector3 b) =>
         MathF.Abs(a.X - b.X) < 1e-4f && MathF.Abs(a.Y - b.Y) < 1e-4f && MathF.Abs(a.Z - b.Z) < 1e-4f;
 }
