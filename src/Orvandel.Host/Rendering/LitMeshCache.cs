@@ -70,15 +70,15 @@ sealed unsafe class LitMeshCache : IDisposable
     }
 
     /// <summary>
-    /// One camera pass's settled renderers (in list order) and, once the same ones have stayed settled for a while,
-    /// their triangles merged into one mesh in world space per tint.
+    /// A run of settled renderers of one tint that follow one another in a pass's list, and, once the same ones have
+    /// stayed so for a while, their triangles merged into one mesh in world space.
     /// </summary>
-    sealed class StaticBatch
+    sealed class Run
     {
         public readonly List<MeshRenderer> Members = new();
-        public readonly List<MeshRenderer> Current = new();
-        public readonly List<(Orvandel.Engine.Color Tint, Raylib_cs.Mesh Mesh)> Merged = new();
+        public Orvandel.Engine.Color Tint;
         public int SameFrames;
+        public Raylib_cs.Mesh Merged;
         public bool Built;
     }
 
@@ -87,9 +87,11 @@ sealed unsafe class LitMeshCache : IDisposable
 
     readonly Dictionary<MeshRenderer, Placement> placements = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> forgotten = new();
-    readonly List<StaticBatch> batches = new();
-    readonly List<Orvandel.Engine.Color> tints = new();
-    StaticBatch? currentBatch;
+    readonly List<List<Run>> passes = new();
+    readonly List<MeshRenderer> current = new();
+    Orvandel.Engine.Color currentTint;
+    List<Run>? passRuns;
+    int runIndex;
     readonly Dictionary<Orvandel.Engine.Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     readonly List<Orvandel.Engine.Mesh> released = new();
     Raylib_cs.Shader shader;
@@ -246,27 +248,24 @@ sealed unsafe class LitMeshCache : IDisposable
         m.M20, m.M21, m.M22, m.M23,
         m.M30, m.M31, m.M32, m.M33);
 
-    /// <summary>Starts a camera pass: the renderers <see cref="Defer"/> takes are drawn by <see cref="EndPass"/>.</summary>
-    public void BeginPass(int passIndex) => BeginPassBookkeeping(passIndex);
-
-    /// <summary>The pass's bookkeeping alone (no drawing happens in it).</summary>
-    internal void BeginPassBookkeeping(int passIndex)
+    /// <summary>Starts a camera pass: its runs of settled renderers are counted from the first.</summary>
+    public void BeginPass(int passIndex)
     {
-        while (batches.Count <= passIndex)
-            batches.Add(new StaticBatch());
-        currentBatch = batches[passIndex];
-        currentBatch.Current.Clear();
+        while (passes.Count <= passIndex)
+            passes.Add(new List<Run>());
+        passRuns = passes[passIndex];
+        runIndex = 0;
+        current.Clear();
     }
 
     /// <summary>
-    /// True when the renderer has kept its placement, tint and mesh for a while: it is then drawn at the end of the
-    /// pass, merged with the pass's other settled ones once the same set has stayed settled. False: draw it now.
-    /// The mesh's triangles must point inside its vertices.
+    /// True when the renderer has kept its placement, tint and mesh for a while (it may then join a run); the
+    /// renderer's placement is noted either way.
     /// </summary>
-    public bool Defer(MeshRenderer renderer)
+    public bool Settled(MeshRenderer renderer)
     {
         var mesh = renderer.Mesh;
-        if (mesh == null || currentBatch == null)
+        if (mesh == null || passRuns == null)
             return false;
         var world = renderer.WorldMatrix;
         var tint = renderer.DrawColor;
@@ -288,114 +287,121 @@ sealed unsafe class LitMeshCache : IDisposable
         placed.Version = mesh.Version;
         placed.Colors = colors;
         placed.LastFrame = frame;
-        if (frame - placed.Since < settle_frames)
-            return false;
-        currentBatch.Current.Add(renderer);
-        return true;
+        return frame - placed.Since >= settle_frames;
     }
 
-    /// <summary>Draws the pass's settled renderers: merged when the same set has stayed settled, else one by one.</summary>
-    public void EndPass()
+    /// <summary>True while settled renderers wait to be drawn by <see cref="CloseRun"/>.</summary>
+    public bool RunOpen => current.Count > 0;
+
+    /// <summary>True when a settled renderer of this tint can join the open run (or none is open).</summary>
+    public bool RunAccepts(Orvandel.Engine.Color tint) => current.Count == 0 || currentTint == tint;
+
+    /// <summary>Adds a settled renderer to the open run; it is drawn when the run closes.</summary>
+    public void AddToRun(MeshRenderer renderer)
     {
-        var batch = currentBatch;
-        currentBatch = null;
-        if (batch == null)
+        if (current.Count == 0)
+            currentTint = renderer.DrawColor;
+        current.Add(renderer);
+    }
+
+    /// <summary>
+    /// Draws the open run where it stands in the list: merged when the same renderers have formed this run for a
+    /// while, else one by one. Whatever the window library's batch holds must be drawn first.
+    /// </summary>
+    public void CloseRun()
+    {
+        if (current.Count == 0 || passRuns == null)
             return;
-        if (SameMembers(batch))
+        if (passRuns.Count <= runIndex)
+            passRuns.Add(new Run());
+        var run = passRuns[runIndex++];
+        if (SameMembers(run.Members, current))
         {
-            batch.SameFrames++;
+            run.SameFrames++;
         }
         else
         {
-            batch.Members.Clear();
-            batch.Members.AddRange(batch.Current);
-            batch.SameFrames = 0;
-            ReleaseMerged(batch);
+            ReleaseMerged(run);
+            run.Members.Clear();
+            run.Members.AddRange(current);
+            run.Tint = currentTint;
+            run.SameFrames = 0;
         }
 
-        if (!batch.Built && batch.SameFrames >= settle_frames && batch.Members.Count > 1)
-            BuildMerged(batch);
+        current.Clear();
+        if (!run.Built && run.SameFrames >= settle_frames && run.Members.Count > 1)
+            BuildMerged(run);
 
-        if (batch.Built)
+        if (run.Built)
         {
-            // The members' own meshes stay on the card for when the set changes.
-            foreach (var renderer in batch.Members)
+            // The members' own meshes stay on the card for when the run breaks up.
+            foreach (var renderer in run.Members)
             {
                 if (renderer.Mesh is { } own && entries.TryGetValue(own, out var entry))
                     entry.LastFrame = frame;
             }
 
-            foreach (var (tint, mesh) in batch.Merged)
-            {
-                SetTint(tint);
-                Raylib.DrawMesh(mesh, material, System.Numerics.Matrix4x4.Identity);
-                VerticesThisFrame += mesh.VertexCount;
-                DrawsThisFrame++;
-            }
-
+            SetTint(run.Tint);
+            Raylib.DrawMesh(run.Merged, material, System.Numerics.Matrix4x4.Identity);
+            VerticesThisFrame += run.Merged.VertexCount;
+            DrawsThisFrame++;
             return;
         }
 
-        foreach (var renderer in batch.Current)
+        foreach (var renderer in run.Members)
             Draw(renderer);
     }
 
-    static bool SameMembers(StaticBatch batch)
+    /// <summary>Ends a camera pass: the runs it no longer has are let go.</summary>
+    public void EndPass()
     {
-        if (batch.Members.Count != batch.Current.Count)
+        current.Clear();
+        if (passRuns == null)
+            return;
+        for (var i = runIndex; i < passRuns.Count; i++)
+            ReleaseMerged(passRuns[i]);
+        if (passRuns.Count > runIndex)
+            passRuns.RemoveRange(runIndex, passRuns.Count - runIndex);
+        passRuns = null;
+    }
+
+    static bool SameMembers(List<MeshRenderer> before, List<MeshRenderer> now)
+    {
+        if (before.Count != now.Count)
             return false;
-        for (var i = 0; i < batch.Current.Count; i++)
+        for (var i = 0; i < now.Count; i++)
         {
-            if (!ReferenceEquals(batch.Members[i], batch.Current[i]))
+            if (!ReferenceEquals(before[i], now[i]))
                 return false;
         }
 
         return true;
     }
 
-    void BuildMerged(StaticBatch batch)
+    void BuildMerged(Run run)
     {
-        // One mesh per tint (the tint stays a shader value, as exact as one by one), in the order the tints first
-        // appear, each in its members' order.
-        tints.Clear();
-        foreach (var renderer in batch.Members)
+        var faces = 0;
+        foreach (var renderer in run.Members)
+            faces += placements[renderer].Mesh!.Triangles.Length / 3;
+        if (faces == 0)
+            return;
+        var native = new Raylib_cs.Mesh(faces * 3, faces);
+        native.AllocVertices();
+        native.AllocNormals();
+        native.AllocColors();
+        var positions = native.VerticesAs<System.Numerics.Vector3>();
+        var normals = native.NormalsAs<System.Numerics.Vector3>();
+        var colors = native.ColorsAs<Raylib_cs.Color>();
+        var at = 0;
+        foreach (var renderer in run.Members)
         {
-            if (!tints.Contains(placements[renderer].Tint))
-                tints.Add(placements[renderer].Tint);
+            var placed = placements[renderer];
+            at = AppendWorld(placed.World, placed.Mesh!, positions, normals, colors, at);
         }
 
-        foreach (var tint in tints)
-        {
-            var faces = 0;
-            foreach (var renderer in batch.Members)
-            {
-                var placed = placements[renderer];
-                if (placed.Tint == tint)
-                    faces += placed.Mesh!.Triangles.Length / 3;
-            }
-
-            if (faces == 0)
-                continue;
-            var native = new Raylib_cs.Mesh(faces * 3, faces);
-            native.AllocVertices();
-            native.AllocNormals();
-            native.AllocColors();
-            var positions = native.VerticesAs<System.Numerics.Vector3>();
-            var normals = native.NormalsAs<System.Numerics.Vector3>();
-            var colors = native.ColorsAs<Raylib_cs.Color>();
-            var at = 0;
-            foreach (var renderer in batch.Members)
-            {
-                var placed = placements[renderer];
-                if (placed.Tint == tint)
-                    at = AppendWorld(placed.World, placed.Mesh!, positions, normals, colors, at);
-            }
-
-            Raylib.UploadMesh(ref native, false);
-            batch.Merged.Add((tint, native));
-        }
-
-        batch.Built = true;
+        Raylib.UploadMesh(ref native, false);
+        run.Merged = native;
+        run.Built = true;
     }
 
     /// <summary>A placed mesh's triangles in world space, each normal the CPU shade's (turned back under a mirror), each colour
@@ -432,12 +438,11 @@ sealed unsafe class LitMeshCache : IDisposable
         return at;
     }
 
-    static void ReleaseMerged(StaticBatch batch)
+    static void ReleaseMerged(Run run)
     {
-        foreach (var (_, mesh) in batch.Merged)
-            Raylib.UnloadMesh(mesh);
-        batch.Merged.Clear();
-        batch.Built = false;
+        if (run.Built)
+            Raylib.UnloadMesh(run.Merged);
+        run.Built = false;
     }
 
     void SetTint(Orvandel.Engine.Color tint) =>
@@ -480,8 +485,12 @@ sealed unsafe class LitMeshCache : IDisposable
         foreach (var entry in entries.Values)
             Raylib.UnloadMesh(entry.Native);
         entries.Clear();
-        foreach (var batch in batches)
-            ReleaseMerged(batch);
+        foreach (var runs in passes)
+        {
+            foreach (var run in runs)
+                ReleaseMerged(run);
+        }
+
         placements.Clear();
         if (ready)
         {

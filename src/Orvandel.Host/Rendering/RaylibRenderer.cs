@@ -109,21 +109,37 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
                 switch (items[i])
                 {
                     case BoxRenderer box:
+                        CloseRun();
                         DrawBox(box);
                         break;
                     case SpriteRenderer sprite:
+                        CloseRun();
                         DrawSprite(sprite, registry);
                         break;
                     case MeshRenderer { Lit: true } lit:
                         if (lit.DrawColor.A < 1f)
+                        {
                             seeThrough.Add(lit);
+                        }
+                        else if (onCard && OnCardReady(lit) && litMeshes.Settled(lit))
+                        {
+                            if (!litMeshes.RunAccepts(lit.DrawColor))
+                                CloseRun();
+                            litMeshes.AddToRun(lit);
+                        }
                         else
-                            DrawLit(lit, lighting, onCard, mayDefer: true);
+                        {
+                            CloseRun();
+                            DrawLit(lit, lighting, onCard);
+                        }
+
                         continue;
                     case MeshRenderer mesh:
+                        CloseRun();
                         DrawMesh(mesh, registry);
                         break;
                     case LineRenderer line:
+                        CloseRun();
                         DrawLine(line, pass, registry);
                         break;
                     case TextRenderer text:
@@ -137,12 +153,9 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
                 batchPending = true;
             }
 
-            // Settled solid models, merged per pass once they stay put.
             if (onCard)
             {
-                if (batchPending)
-                    Rlgl.DrawRenderBatchActive();
-                batchPending = false;
+                CloseRun();
                 litMeshes.EndPass();
             }
 
@@ -180,13 +193,34 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
     /// A lit mesh from the graphics card, after whatever the batch holds (so the drawing order stays the list's),
     /// or through the batch when it cannot go to the card.
     /// </summary>
-    void DrawLit(MeshRenderer lit, SceneLighting lighting, bool onCard, bool mayDefer = false)
+    /// <summary>
+    /// True when the renderer's mesh can go to the card: it has triangles and they point inside its vertices (a
+    /// mesh already there had them checked when it went).
+    /// </summary>
+    bool OnCardReady(MeshRenderer lit) =>
+        lit.Mesh is { } mesh && mesh.Triangles.Length > 0 && (litMeshes.Holds(mesh) || IndicesFit(mesh));
+
+    /// <summary>
+    /// Draws the run of settled lit models waiting before the current item, where it stands in the list: after
+    /// whatever the library's batch holds.
+    /// </summary>
+    void CloseRun()
     {
-        // A mesh already on the card had its triangles checked when it went there.
-        if (onCard && lit.Mesh is { } mesh && mesh.Triangles.Length > 0 && (litMeshes.Holds(mesh) || IndicesFit(mesh)))
+        if (!litMeshes.RunOpen)
+            return;
+        if (batchPending)
         {
-            if (mayDefer && litMeshes.Defer(lit))
-                return;
+            Rlgl.DrawRenderBatchActive();
+            batchPending = false;
+        }
+
+        litMeshes.CloseRun();
+    }
+
+    void DrawLit(MeshRenderer lit, SceneLighting lighting, bool onCard)
+    {
+        if (onCard && OnCardReady(lit))
+        {
             if (batchPending)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -116,7 +116,7 @@ public sealed class LitMeshCacheTests
     }
 
     [Fact]
-    public void A_renderer_joins_the_merged_set_only_after_keeping_its_placement_tint_and_mesh()
+    public void A_renderer_settles_only_after_keeping_its_placement_tint_and_mesh_for_a_while()
     {
         using var engine = GameEngine.CreateForTests();
         var renderer = new GameObject("wall").AddComponent<MeshRenderer>()!;
@@ -127,7 +127,7 @@ public sealed class LitMeshCacheTests
         {
             for (var frame = 0; frame < 200; frame++)
             {
-                if (cache.Defer(renderer))
+                if (cache.Settled(renderer))
                     return frame;
                 cache.EndFrame();
             }
@@ -135,23 +135,23 @@ public sealed class LitMeshCacheTests
             return -1;
         }
 
-        // Outside a pass nothing is taken.
-        Assert.False(cache.Defer(renderer));
-        cache.BeginPassBookkeeping(0);
+        // Outside a pass nothing settles.
+        Assert.False(cache.Settled(renderer));
+        cache.BeginPass(0);
         var first = FramesUntilSettled();
         Assert.InRange(first, 29, 31);
-        Assert.True(cache.Defer(renderer));
+        Assert.True(cache.Settled(renderer));
 
         renderer.Transform.Position = new Engine.Vector3(0f, 1f, 0f);
-        Assert.False(cache.Defer(renderer));
+        Assert.False(cache.Settled(renderer));
         Assert.InRange(FramesUntilSettled(), 29, 31);
 
         renderer.Color = new Engine.Color(1f, 0.5f, 0.5f);
-        Assert.False(cache.Defer(renderer));
+        Assert.False(cache.Settled(renderer));
         Assert.InRange(FramesUntilSettled(), 29, 31);
 
         renderer.Mesh = new Engine.Mesh { Vertices = quad_corners, Triangles = [0, 2, 3] };
-        Assert.False(cache.Defer(renderer));
+        Assert.False(cache.Settled(renderer));
         Assert.InRange(FramesUntilSettled(), 29, 31);
     }
 
