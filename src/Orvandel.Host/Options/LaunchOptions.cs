@@ -53,6 +53,12 @@ public sealed class LaunchOptions
     public bool Uncapped { get; init; }
 
     /// <summary>
+    /// Lit models are sent through the window library's batch each frame and shaded on the CPU instead of being
+    /// kept on the graphics card and shaded there. For comparing the two.
+    /// </summary>
+    public bool CpuWorld { get; init; }
+
+    /// <summary>
     /// Record each frame's phase times, allocations and collections after this many warm-up frames and print
     /// their distribution at exit; null records nothing.
     /// </summary>
@@ -95,6 +101,8 @@ public sealed class LaunchOptions
           --fixed-step SECONDS     move the clock by SECONDS each frame instead of following real time
           --uncapped               run frames back to back: no pacing, no vertical sync, the game's frame
                                    rate ignored
+          --cpu-world              send lit models through the batch each frame, shaded on the CPU, instead
+                                   of keeping them on the graphics card
           --frame-stats [WARMUP]   after WARMUP frames (default 60), record each frame's times (input and
                                    step, render-list build, draw submission, present), bytes allocated and
                                    collections; print p50 / p90 / p99 / max of each at exit

@@ -9,7 +9,7 @@ static class LaunchOptionsParser
 
     // Options that take a value, accepted as "--name value" or "--name=value".
     static readonly string[] valued = ["--frames", "--screenshot", "--check-screenshot", "--probes", "--fixed-step", "--size", "--user-data", "--replay"];
-    static readonly string[] flags = ["--headless", "--fixture-scene", "--model-gallery", "--effect-gallery", "--ui-gallery", "--uncapped", "--help", "-h"];
+    static readonly string[] flags = ["--headless", "--fixture-scene", "--model-gallery", "--effect-gallery", "--ui-gallery", "--uncapped", "--cpu-world", "--help", "-h"];
 
     // Takes a value when one is joined ("--frame-stats=120") or the next argument is a whole number.
     const string frame_stats = "--frame-stats";
@@ -138,6 +138,7 @@ static class LaunchOptionsParser
             EffectGallery = seenFlags.Contains("--effect-gallery"),
             UiGallery = seenFlags.Contains("--ui-gallery"),
             Uncapped = seenFlags.Contains("--uncapped"),
+            CpuWorld = seenFlags.Contains("--cpu-world"),
             FrameStatsWarmup = frameStatsWarmup,
             ShowHelp = seenFlags.Contains("--help"),
             GameArguments = game.ToArray(),

@@ -120,6 +120,7 @@ sealed partial class RaylibRenderer
         var tint = renderer.DrawColor;
         var world = renderer.WorldMatrix;
         var mirrored = world.Determinant < 0f;
+        batchLitVertices += triangles.Length;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         for (var start = 0; start < triangles.Length; start += quads_per_chunk * 3)
         {

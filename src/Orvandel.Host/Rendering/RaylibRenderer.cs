@@ -22,8 +22,24 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
     readonly List<LineQuad> lineQuads = new();
     readonly List<TextRenderer> worldTexts = new();
     readonly List<MeshRenderer> seeThrough = new();
+    readonly LitMeshCache litMeshes = new();
     SceneLighting currentLighting = new();
     int screenHeight;
+    bool batchPending;
+
+    /// <summary>
+    /// Lit meshes are kept on the graphics card and shaded there (on by default); off, each frame sends their
+    /// triangles through the library's batch, shaded on the CPU.
+    /// </summary>
+    public bool WorldOnCard { get; set; } = true;
+
+    /// <summary>
+    /// The lit meshes of the last frame: draw calls and vertices from the graphics card, and vertices sent through
+    /// the batch (shaded on the CPU).
+    /// </summary>
+    public (int CardDraws, int CardVertices, int BatchVertices) LastFrameLitCounts { get; private set; }
+
+    int batchLitVertices;
 
     public RaylibRenderer(FontLocator fontLocator)
     {
@@ -38,7 +54,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(passes.Count > 0 ? NativeColor.From(passes[0].BackgroundColor) : Raylib_cs.Color.Black);
 
         for (var i = 0; i < passes.Count; i++)
-            DrawPass(passes[i], list.Textures);
+            DrawPass(passes[i], i, list.Textures);
 
         DrawInterface(list);
 
@@ -48,9 +64,12 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         textures.EndFrame();
         layouts.EndFrame();
+        LastFrameLitCounts = (litMeshes.DrawsThisFrame, litMeshes.VerticesThisFrame, batchLitVertices);
+        batchLitVertices = 0;
+        litMeshes.EndFrame();
     }
 
-    void DrawPass(CameraPass pass, TextureRegistry registry)
+    void DrawPass(CameraPass pass, int passIndex, TextureRegistry registry)
     {
         var r = pass.PixelRect;
         var x = (int)MathF.Round(r.XMin);
@@ -76,36 +95,68 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
             seeThrough.Clear();
             particleSystems.Clear();
             var lighting = currentLighting;
+            var onCard = WorldOnCard && litMeshes.Available;
+            if (onCard)
+            {
+                litMeshes.SetLighting(lighting);
+                litMeshes.BeginPass(passIndex);
+            }
+
+            batchPending = true;
             var items = pass.Items;
             for (var i = 0; i < items.Count; i++)
             {
                 switch (items[i])
                 {
                     case BoxRenderer box:
+                        CloseRun();
                         DrawBox(box);
                         break;
                     case SpriteRenderer sprite:
+                        CloseRun();
                         DrawSprite(sprite, registry);
                         break;
                     case MeshRenderer { Lit: true } lit:
                         if (lit.DrawColor.A < 1f)
+                        {
                             seeThrough.Add(lit);
+                        }
+                        else if (onCard && OnCardReady(lit) && litMeshes.Settled(lit))
+                        {
+                            if (!litMeshes.RunAccepts(lit.DrawColor))
+                                CloseRun();
+                            litMeshes.AddToRun(lit);
+                        }
                         else
-                            DrawLitMesh(lit, lighting);
-                        break;
+                        {
+                            CloseRun();
+                            DrawLit(lit, lighting, onCard);
+                        }
+
+                        continue;
                     case MeshRenderer mesh:
+                        CloseRun();
                         DrawMesh(mesh, registry);
                         break;
                     case LineRenderer line:
+                        CloseRun();
                         DrawLine(line, pass, registry);
                         break;
                     case TextRenderer text:
                         worldTexts.Add(text);
-                        break;
+                        continue;
                     case ParticleSystem particles:
                         particleSystems.Add(particles);
-                        break;
+                        continue;
                 }
+
+                batchPending = true;
+            }
+
+            if (onCard)
+            {
+                CloseRun();
+                litMeshes.EndPass();
             }
 
             // See-through models (fading ones) go over the solid ones, depth tested but not written.
@@ -113,8 +164,9 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
+                batchPending = false;
                 foreach (var lit in seeThrough)
-                    DrawLitMesh(lit, lighting);
+                    DrawLit(lit, lighting, onCard);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableDepthMask();
             }
@@ -135,6 +187,52 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
         }
+    }
+
+    /// <summary>
+    /// A lit mesh from the graphics card, after whatever the batch holds (so the drawing order stays the list's),
+    /// or through the batch when it cannot go to the card.
+    /// </summary>
+    /// <summary>
+    /// True when the renderer's mesh can go to the card: it has triangles and they point inside its vertices (a
+    /// mesh already there had them checked when it went).
+    /// </summary>
+    bool OnCardReady(MeshRenderer lit) =>
+        lit.Mesh is { } mesh && mesh.Triangles.Length > 0 && (litMeshes.Holds(mesh) || IndicesFit(mesh));
+
+    /// <summary>
+    /// Draws the run of settled lit models waiting before the current item, where it stands in the list: after
+    /// whatever the library's batch holds.
+    /// </summary>
+    void CloseRun()
+    {
+        if (!litMeshes.RunOpen)
+            return;
+        if (batchPending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            batchPending = false;
+        }
+
+        litMeshes.CloseRun();
+    }
+
+    void DrawLit(MeshRenderer lit, SceneLighting lighting, bool onCard)
+    {
+        if (onCard && OnCardReady(lit))
+        {
+            if (batchPending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                batchPending = false;
+            }
+
+            if (litMeshes.Draw(lit))
+                return;
+        }
+
+        DrawLitMesh(lit, lighting);
+        batchPending = true;
     }
 
     static void Clear(CameraPass pass)
@@ -208,7 +306,10 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        var counts = LastFrameLitCounts;
+        Log.Info($"lit models in the last frame: {counts.CardDraws} draw call(s) and {counts.CardVertices} vertices from the graphics card, {counts.BatchVertices} vertices through the batch");
         DisposeEffects();
+        litMeshes.Dispose();
         textures.Dispose();
         layouts.Clear();
         fonts.Dispose();

@@ -47,6 +47,7 @@ sealed class RaylibWindow : IHostWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         error = null;
         var window = new RaylibWindow(FontLocator.ForThisMachine());
+        window.renderer.WorldOnCard = !settings.CpuWorld;
         Log.Info($"window {window.Width}x{window.Height}, {window.GraphicsDeviceVersion}");
         return window;
     }

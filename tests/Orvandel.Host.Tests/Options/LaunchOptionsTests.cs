@@ -130,6 +130,11 @@ public sealed class LaunchOptionsTests
         Assert.Equal(gameArgument.Length > 0 ? [gameArgument] : [], o.GameArguments);
         Assert.False(o.Uncapped);
         Assert.True(Parse([.. args, "--uncapped"]).Uncapped);
+        Assert.False(o.CpuWorld);
+        var cpu = Parse([.. args, "--cpu-world"]);
+        Assert.True(cpu.CpuWorld);
+        Assert.Equal(warmup, cpu.FrameStatsWarmup);
+        Assert.Equal(gameArgument.Length > 0 ? [gameArgument] : [], cpu.GameArguments);
     }
 
     [Theory]
