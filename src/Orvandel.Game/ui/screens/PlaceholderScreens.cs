@@ -82,21 +82,11 @@ public sealed class AppStoreRedirectScreen : PlaceholderScreen
 /// A vault's rewards, shown over the fortress view for a pending store vault or a purchase; back (or its button)
 /// closes it.
 /// </summary>
-public sealed class VaultRewardsScreen : PlaceholderScreen
+public sealed class VaultRewardsScreen : OverlayPlaceholderScreen
 {
     public ZorvCore.Backend.Model.Vault? Vault { get; private set; }
 
     public void SetData(ZorvCore.Backend.Model.Vault? vault) => Vault = vault;
-
-    public override Type? BackState => null;
-
-    protected override bool OnBackButtonPressed()
-    {
-        if (!IsInShownState)
-            return false;
-        PopThisLayout();
-        return true;
-    }
 }
 
 /// <summary>The fortress view's screen: it covers nothing, so the fortress shows through.</summary>
@@ -111,35 +101,22 @@ public sealed class BootScreen : GameScreen
 }
 
 /// <summary>The kingdom leaderboard over the kingdom map; back closes it.</summary>
-public sealed class KingdomsGamesScreen : PlaceholderScreen
+public sealed class KingdomsGamesScreen : OverlayPlaceholderScreen
 {
-    public override Type? BackState => null;
-
-    protected override bool OnBackButtonPressed()
-    {
-        if (!IsInShownState)
-            return false;
-        PopThisLayout();
-        return true;
-    }
 }
 
 /// <summary>The kingdom inventory over the kingdom map; back closes it.</summary>
-public sealed class KingdomMapInventoryScreen : PlaceholderScreen
+public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
 {
-    public override Type? BackState => null;
-
-    protected override bool OnBackButtonPressed()
-    {
-        if (!IsInShownState)
-            return false;
-        PopThisLayout();
-        return true;
-    }
 }
 
 /// <summary>Moving the fortress on the kingdom map; back closes it.</summary>
-public sealed class MoveScreen : PlaceholderScreen
+public sealed class MoveScreen : OverlayPlaceholderScreen
+{
+}
+
+/// <summary>A placeholder shown over another screen: back closes it and leaves the game-mode state as it is.</summary>
+public abstract class OverlayPlaceholderScreen : PlaceholderScreen
 {
     public override Type? BackState => null;
 
