@@ -32,9 +32,10 @@ public sealed class CombatResults
     public int DefenderStorageCrystalsRecovered;
     public int DefenderHarvesterGoldRecovered;
     public int DefenderHarvesterCrystalsRecovered;
-    public List<int> RoomsDestroyed = [];
-    public List<int> EnemiesKilled = [];
-    public List<int> HeroesKilled = [];
+    // Room for the tallies of a whole battle from the start, so a kill or a fallen room in a turn allocates nothing.
+    public List<int> RoomsDestroyed = new(32);
+    public List<int> EnemiesKilled = new(64);
+    public List<int> HeroesKilled = new(8);
     public Dictionary<int, int> HeroHealth = [];
     public int TurnCount;
     public bool ReplayInvalidated;
