@@ -105,12 +105,14 @@ public static class GridSpaceConvertor
         int width = grid?.Width ?? 0;
         int height = grid?.Height ?? 0;
 
+        // PERF: line of sight asks this for every candidate target, so the world's table is read once per call.
+        var table = gridToNavLookup;
         int column = 0;
-        while (column + 1 < width && Lookup(column).x <= navNodePos.X)
+        while (column + 1 < width && (column < table.Length ? table[column].x : 0) <= navNodePos.X)
             column++;
 
         int row = 0;
-        while (row + 1 < height && Lookup(row).y <= navNodePos.Y)
+        while (row + 1 < height && (row < table.Length ? table[row].y : 0) <= navNodePos.Y)
             row++;
 
         return new Int2(column, row);
