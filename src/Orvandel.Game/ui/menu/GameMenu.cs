@@ -130,6 +130,7 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
         registry.Register<BootScreen>();
         registry.Register<LoadingScreen>();
         registry.Register<ErrorDialog>();
+        registry.Register<MultiOptionDialog>();
     }
 
     /// <summary>The loaded layouts whose objects are active, in load order (one list, overwritten by each call).</summary>
@@ -212,10 +213,18 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
 
         if (TryLoad<BootScreen>() is { } boot)
             GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(boot, true, true);
+
+        Blocker = new InputBlocker();
+        Blocker.Create();
     }
+
+    /// <summary>The input blocker and its wait dialog, from <see cref="Create"/> to <see cref="Destroy"/>.</summary>
+    public InputBlocker? Blocker { get; private set; }
 
     public override void Destroy()
     {
+        Blocker?.Destroy();
+        Blocker = null;
         StartupProgressLine.ShownElsewhere = null;
         if (NativeAlert.Presenter is ErrorDialogPresenter)
             NativeAlert.Presenter = previousAlertPresenter ?? NativeAlert.Presenter;
