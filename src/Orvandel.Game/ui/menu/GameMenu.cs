@@ -32,7 +32,7 @@ public enum GameMenuLayoutCollectionID
 /// unloaded once nothing uses them; answers purchases and pending store vaults with the vault screen; and shows
 /// start-up's alerts as its error dialog.
 /// </summary>
-public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollectionID>, IGameComponent
+public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollectionID>, IGameComponent
 {
     public const string InterfaceFolder = "ui";
     public const string ErrorDialogBundleName = "ErrorDialog";
@@ -131,6 +131,8 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
         registry.Register<LoadingScreen>();
         registry.Register<ErrorDialog>();
         registry.Register<MultiOptionDialog>();
+        registry.Register<ToastWidget>();
+        registry.Register<TooltipWidget>();
     }
 
     /// <summary>The loaded layouts whose objects are active, in load order (one list, overwritten by each call).</summary>
@@ -214,6 +216,7 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
         if (TryLoad<BootScreen>() is { } boot)
             GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(boot, true, true);
 
+        CreateWidgetServices();
         Blocker = new InputBlocker();
         Blocker.Create();
     }
@@ -225,6 +228,7 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
     {
         Blocker?.Destroy();
         Blocker = null;
+        DestroyWidgetServices();
         StartupProgressLine.ShownElsewhere = null;
         if (NativeAlert.Presenter is ErrorDialogPresenter)
             NativeAlert.Presenter = previousAlertPresenter ?? NativeAlert.Presenter;
