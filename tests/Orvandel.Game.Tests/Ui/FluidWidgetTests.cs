@@ -285,4 +285,38 @@ public sealed class FluidWidgetTests : IDisposable
         Assert.Equal(expectedClicks, counts.Clicks);
         Assert.Equal(expectedOn, toggle.Toggle.IsOn);
     }
+
+    // ---- counters ----
+
+    [Fact]
+    public void AnOdometerRollsFrom100To120OverHalfASecondAndEndsExactlyOn120()
+    {
+        var text = NewText("Number");
+        var odometer = text.GameObject.AddComponent<Odometer>()!;
+        RunTo(1);
+        Assert.True(odometer.SetValue(100, immediate: true));
+        Assert.Equal("100", text.Text);
+
+        Assert.True(odometer.SetValue(120, immediate: false));
+        var shown = new List<int>();
+        for (var i = 0; i < 7; i++)
+        {
+            odometer.Step(0.1f);
+            shown.Add(odometer.Shown);
+        }
+
+        Assert.Equal([104, 108, 112, 116, 120, 120, 120], shown);
+        Assert.Equal("120", text.Text);
+        Assert.False(odometer.IsRolling);
+        Assert.False(odometer.SetValue(120, immediate: false));
+    }
+
+    [Theory]
+    [InlineData(0, 3, 1f, 0.5f, 2)]
+    [InlineData(0, 5, 1f, 0.5f, 2)]
+    [InlineData(0, 7, 1f, 0.5f, 4)]
+    [InlineData(100, 120, 0.5f, -0.03f, 120)]
+    [InlineData(50, 10, 1f, 0.25f, 20)]
+    public void AnOdometerRoundsHalvesToTheEvenNeighbour(int from, int to, float duration, float timeLeft, int expected) =>
+        Assert.Equal(expected, Odometer.NumberAt(from, to, duration, timeLeft));
 }
