@@ -132,4 +132,38 @@ public sealed class WidgetServiceTests : IDisposable
     [InlineData(0.1f, 0.95f, TooltipWidget.Alignment.Top, 0.2f)]
     public void ATooltipHangsOnTheSideItsPositionLeavesRoomFor(float x, float y, TooltipWidget.Alignment alignment, float pin) =>
         Assert.Equal((alignment, pin), TooltipWidget.Place(new Vector2(x, y), new Vector2(0.25f, 0.75f), new Vector2(0.2f, 0.8f)));
+
+    [Theory]
+    [InlineData(ScreenTransitionType.CloudsWithText, false)]
+    [InlineData(ScreenTransitionType.CloudsWithText | ScreenTransitionType.FindingOpponent, true)]
+    [InlineData(ScreenTransitionType.FindingOpponent, true)]
+    public void AClearingMaskEndsOnlyTheTransitionsItNames(ScreenTransitionType mask, bool closes)
+    {
+        var overlay = menu.OpenTransitionOverlayWidget(ScreenTransitionType.FindingOpponent);
+        Assert.True(Misc.IsLayoutInGroup(overlay));
+        Assert.Equal(1, menu.InputBlockerCount);
+        Assert.Same(overlay, menu.OpenTransitionOverlayWidget(ScreenTransitionType.CloudsWithText));
+        Assert.Equal(ScreenTransitionType.FindingOpponent, overlay.CurrentTransition);
+
+        menu.CloseTransitionOverlayWidget(mask);
+        Assert.Equal(!closes, Misc.IsLayoutInGroup(overlay));
+        Assert.Equal(closes ? 0 : 1, menu.InputBlockerCount);
+        Assert.Equal(closes ? 0 : 1, menu.Blocker!.ShowCount);
+    }
+
+    [Fact]
+    public void AnOverlayItsDestinationNeverClearsIsLiftedAfterABoundedWaitWithAnErrorLogged()
+    {
+        using var log = new Content.LogCapture();
+        var overlay = menu.OpenTransitionOverlayWidget(ScreenTransitionType.CloudsWithText);
+        Run(TransitionOverlayWidget.DefaultMaxCoverSeconds - 1, step: 0.5);
+        Assert.True(Misc.IsLayoutInGroup(overlay));
+        Assert.Equal(1, menu.InputBlockerCount);
+
+        Run(2, step: 0.5);
+        Assert.False(Misc.IsLayoutInGroup(overlay));
+        Assert.Equal(ScreenTransitionType.None, overlay.CurrentTransition);
+        Assert.Equal(0, menu.InputBlockerCount);
+        Assert.Contains(log.Errors, e => e.Contains("not cleared", StringComparison.Ordinal));
+    }
 }

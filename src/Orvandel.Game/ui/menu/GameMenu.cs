@@ -133,6 +133,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<MultiOptionDialog>();
         registry.Register<ToastWidget>();
         registry.Register<TooltipWidget>();
+        registry.Register<TransitionOverlayWidget>();
     }
 
     /// <summary>The loaded layouts whose objects are active, in load order (one list, overwritten by each call).</summary>

@@ -1,4 +1,5 @@
 using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
 using Orvandel.Engine;
 
 namespace ZorvClient.UI;
@@ -132,6 +133,24 @@ public sealed partial class GameMenu
         widget.OnComplete(() => UnloadLayout(widget));
         widget.SetPosition(position);
         widget.Show(text, autoHideTime, fadeTime);
+        return widget;
+    }
+
+    /// <summary>Starts a screen transition; the overlay joins the Misc group when it starts one.</summary>
+    public TransitionOverlayWidget OpenTransitionOverlayWidget(ScreenTransitionType transition, Texture? texture = null)
+    {
+        var widget = GetLayout<TransitionOverlayWidget>();
+        if (widget.StartTransition(transition, texture))
+            GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(widget);
+        return widget;
+    }
+
+    /// <summary>Ends the running transition when it is in <paramref name="mask"/>; the overlay leaves the Misc group then.</summary>
+    public TransitionOverlayWidget CloseTransitionOverlayWidget(ScreenTransitionType mask, Texture? texture = null)
+    {
+        var widget = GetLayout<TransitionOverlayWidget>();
+        if (widget.CloseTransition(mask, texture))
+            GetGroup(GameMenuLayoutCollectionID.Misc).RemoveLayoutFromGroup(widget);
         return widget;
     }
 }
