@@ -166,4 +166,27 @@ public sealed class WidgetServiceTests : IDisposable
         Assert.Equal(0, menu.InputBlockerCount);
         Assert.Contains(log.Errors, e => e.Contains("not cleared", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("loading screen up", false)]
+    [InlineData("transition running", false)]
+    [InlineData("idle", true)]
+    public void ATransitionRequestRunsItsContinuationOnceAndOpensTheOverlayOnlyWhenIdle(string situation, bool opens)
+    {
+        if (situation == "loading screen up")
+            menu.GetLayout<LoadingScreen>();
+        if (situation == "transition running")
+            menu.OpenTransitionOverlayWidget(ScreenTransitionType.FindingOpponent);
+        var runs = 0;
+
+        menu.OnTransitionOverlayRequested(new ClientScreenTransitionOverlayEvent(() => runs++, "$SWITCH_TO_FORTRESS", ScreenTransitionType.CloudsWithText));
+
+        Assert.Equal(1, runs);
+        var overlay = menu.GetLoadedLayout<TransitionOverlayWidget>();
+        Assert.Equal(opens, overlay?.CurrentTransition == ScreenTransitionType.CloudsWithText);
+        if (opens)
+            Assert.Equal("$SWITCH_TO_FORTRESS", overlay!.KingdomsFortressSwapText!.InputText);
+        scope.Engine.Advance(0.1);
+        Assert.Equal(1, runs);
+    }
 }

@@ -153,4 +153,44 @@ public sealed partial class GameMenu
             GetGroup(GameMenuLayoutCollectionID.Misc).RemoveLayoutFromGroup(widget);
         return widget;
     }
+
+    /// <summary>
+    /// A part of the game asks to cover the screen: with no transition running and no loading screen up, the overlay
+    /// opens and the continuation runs once it covers the screen (at once when it showed without animation);
+    /// otherwise the continuation runs at once. Not yet subscribed to the request event: the destination screens
+    /// that clear the overlay come with their own screens, and until then a covered screen would wait for the
+    /// bounded lift.
+    /// </summary>
+    public void OnTransitionOverlayRequested(ClientScreenTransitionOverlayEvent? request)
+    {
+        if (request == null)
+            return;
+        var then = request.OnComplete;
+        TransitionOverlayWidget? overlay = null;
+        if (!TryGetLayout<LoadingScreen>(out _))
+        {
+            try
+            {
+                overlay = GetLayout<TransitionOverlayWidget>();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"GameMenu: no transition overlay ({e.Message}); the change goes on uncovered");
+            }
+        }
+
+        if (overlay == null || overlay.CurrentTransition != ScreenTransitionType.None)
+        {
+            then?.Invoke();
+            return;
+        }
+
+        OpenTransitionOverlayWidget(request.Transition);
+        if (overlay.KingdomsFortressSwapText is { } line)
+            line.Text = request.StringToken ?? string.Empty;
+        if (overlay.IsInShownState)
+            then?.Invoke();
+        else if (then != null)
+            overlay.DoOnNextTransitionCompleted(then);
+    }
 }
