@@ -319,4 +319,30 @@ public sealed class FluidWidgetTests : IDisposable
     [InlineData(50, 10, 1f, 0.25f, 20)]
     public void AnOdometerRoundsHalvesToTheEvenNeighbour(int from, int to, float duration, float timeLeft, int expected) =>
         Assert.Equal(expected, Odometer.NumberAt(from, to, duration, timeLeft));
+
+    [Fact]
+    public void ACooldownTimerFillsByTheTimeLeftAndRestartsFromANewCooldown()
+    {
+        var rt = UiFactory.Create("Cooldown", canvas.GameObject);
+        var image = rt.GameObject.AddComponent<UiImage>()!;
+        var timer = rt.GameObject.AddComponent<CooldownTimer>()!;
+        RunTo(1);
+        Assert.Equal(1.01f, timer.Transform.LocalScale.X);
+
+        // Three cooldown turns and one trigger turn.
+        timer.Init((3 + 1) * CooldownTimer.TurnSeconds, 1 * CooldownTimer.TurnSeconds);
+        timer.UpdateTimer(0.25f);
+        Assert.Equal(0.75f, image.FillAmount, 4);
+        timer.UpdateTimer(5f);
+        Assert.Equal(0f, image.FillAmount);
+
+        timer.CooldownChanged(0);
+        Assert.Equal(0f, timer.TimeRemaining);
+        timer.CooldownChanged(2);
+        Assert.Equal(0.75f, timer.TimeRemaining, 4);
+        Assert.Equal(1f, timer.TotalTime, 4);
+
+        rt.GameObject.SetActive(false);
+        Assert.Equal(1f, timer.Transform.LocalScale.X);
+    }
 }
