@@ -83,9 +83,16 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
+    /// <summary>Asked first on each click, before the interactable check; true means the click is refused.</summary>
+    public Func<Toggle, bool>? ClickGate { get; set; }
+
     public void OnPointerClick(PointerEventData data)
     {
-        if (data.Button != PointerButton.Primary || !IsActiveAndEnabled || !IsInteractable())
+        if (data.Button != PointerButton.Primary)
+            return;
+        if (ClickGate != null && ClickGate(this))
+            return;
+        if (!IsActiveAndEnabled || !IsInteractable())
             return;
         UiSystem.Of(this)?.RaiseClicked(this);
         IsOn = !isOn;
@@ -133,6 +140,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         base.OnCloned(source);
         OnValueChanged = new UiEvent<bool>();
+        ClickGate = null;
     }
 }
 

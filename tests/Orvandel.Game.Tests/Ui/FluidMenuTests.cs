@@ -194,7 +194,8 @@ public sealed class FluidMenuTests : IDisposable
         var refusals = new (Action Before, Action After)[]
         {
             (BlockInputCountInc.SendMessage, BlockInputForceUnblock.SendMessage),
-            (() => { BlockInputCountDec.SendMessage(); BlockInputCountDec.SendMessage(); BlockInputCountIncWithMessage.SendMessage("wait", 1f); }, BlockInputCountInc.SendMessage),
+            // Lifts with nothing to lift are ignored, so the block after them still blocks until it is lifted.
+            (() => { BlockInputCountDec.SendMessage(); BlockInputCountDec.SendMessage(); BlockInputCountIncWithMessage.SendMessage("wait", 1f); }, BlockInputCountDecWithMessage.SendMessage),
             (() => FluidMenu<TestCanvas, TestCollection>.IsTutorialRunning = () => true, () => FluidMenu<TestCanvas, TestCollection>.IsTutorialRunning = null),
             (() => menu.SetAllCanvasVisibility(false), () => menu.SetAllCanvasVisibility(true)),
         };

@@ -38,6 +38,7 @@ public class FluidMenu<TCanvasKey, TLayoutKey>
     readonly Action<string, float> incBlockerWithMessage;
     readonly Action<bool> setAllCanvasVisibility;
     int inputBlockerCount;
+    int pendingBlockMessages;
     int screenWidth, screenHeight;
 
     static readonly Comparison<FluidLayout> byDepthDescending = static (a, b) => b.Depth.CompareTo(a.Depth);
@@ -340,15 +341,36 @@ public class FluidMenu<TCanvasKey, TLayoutKey>
 
     // ---- input blocks and canvases ----
 
+    // The count follows the input blocker's rules exactly (a lift at zero, or a message lift with no message
+    // pending, is ignored; a forced unblock ends everything), so the back key and the blocker never disagree. The
+    // blocker logs the ignored lifts.
     public void IncBlockerCount() => inputBlockerCount++;
 
-    public void DecBlockerCount() => inputBlockerCount--;
+    public void DecBlockerCount()
+    {
+        if (inputBlockerCount > 0)
+            inputBlockerCount--;
+    }
 
-    public void IncBlockerCountWithMessage(string message, float delay) => inputBlockerCount++;
+    public void IncBlockerCountWithMessage(string message, float delay)
+    {
+        pendingBlockMessages++;
+        inputBlockerCount++;
+    }
 
-    public void DecBlockerCountWithMessage() => inputBlockerCount--;
+    public void DecBlockerCountWithMessage()
+    {
+        if (pendingBlockMessages == 0)
+            return;
+        pendingBlockMessages--;
+        DecBlockerCount();
+    }
 
-    public void ForceCloseBlocker() => inputBlockerCount = 0;
+    public void ForceCloseBlocker()
+    {
+        inputBlockerCount = 0;
+        pendingBlockMessages = 0;
+    }
 
     public void SetAllCanvasVisibility(bool enabled)
     {

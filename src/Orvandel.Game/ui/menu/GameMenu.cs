@@ -32,7 +32,7 @@ public enum GameMenuLayoutCollectionID
 /// unloaded once nothing uses them; answers purchases and pending store vaults with the vault screen; and shows
 /// start-up's alerts as its error dialog.
 /// </summary>
-public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollectionID>, IGameComponent
+public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollectionID>, IGameComponent
 {
     public const string InterfaceFolder = "ui";
     public const string ErrorDialogBundleName = "ErrorDialog";
@@ -130,6 +130,10 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
         registry.Register<BootScreen>();
         registry.Register<LoadingScreen>();
         registry.Register<ErrorDialog>();
+        registry.Register<MultiOptionDialog>();
+        registry.Register<ToastWidget>();
+        registry.Register<TooltipWidget>();
+        registry.Register<TransitionOverlayWidget>();
     }
 
     /// <summary>The loaded layouts whose objects are active, in load order (one list, overwritten by each call).</summary>
@@ -212,10 +216,20 @@ public sealed class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollect
 
         if (TryLoad<BootScreen>() is { } boot)
             GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(boot, true, true);
+
+        CreateWidgetServices();
+        Blocker = new InputBlocker();
+        Blocker.Create();
     }
+
+    /// <summary>The input blocker and its wait dialog, from <see cref="Create"/> to <see cref="Destroy"/>.</summary>
+    public InputBlocker? Blocker { get; private set; }
 
     public override void Destroy()
     {
+        Blocker?.Destroy();
+        Blocker = null;
+        DestroyWidgetServices();
         StartupProgressLine.ShownElsewhere = null;
         if (NativeAlert.Presenter is ErrorDialogPresenter)
             NativeAlert.Presenter = previousAlertPresenter ?? NativeAlert.Presenter;

@@ -1,0 +1,196 @@
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// The menu's widget services: toasts in a queue (one visible at a time, the widget queued for unloading when the
+/// queue runs dry) and one tooltip at a time (a new one replaces the one up, which closes without its completion
+/// action; the widget is put back in the Misc group every time, so the replacement is visible).
+/// </summary>
+public sealed partial class GameMenu
+{
+    public const float DefaultToolTipAutoHide = 2f;
+    public const float DefaultToolTipFade = 1f;
+
+    Action<Vector3, string>? buttonToolTip;
+    Action? toastShown, toastHidden;
+    bool removingToast, toastHiddenWhileRemoving;
+
+    void CreateWidgetServices()
+    {
+        buttonToolTip ??= (position, text) => ToolTip(position, text);
+        toastShown ??= OnToastShowComplete;
+        toastHidden ??= OnToastHideComplete;
+        FluidButtonToolTipEvent.AddListener(buttonToolTip);
+    }
+
+    void DestroyWidgetServices()
+    {
+        if (buttonToolTip != null)
+            FluidButtonToolTipEvent.RemoveListener(buttonToolTip);
+        toastQueue.Clear();
+    }
+
+    /// <summary>Queues a toast; a text equal to one queued or on show is dropped unless duplicates are allowed.</summary>
+    public void QueueToast(string? message, bool duplicatesAllowed = false)
+    {
+        if (string.IsNullOrEmpty(message))
+            return;
+        var duplicate = toastQueue.Contains(message) || GetLoadedLayout<ToastWidget>() is { } shown && shown.InputText == message;
+        if (!duplicatesAllowed && duplicate)
+            return;
+        toastQueue.Enqueue(message);
+        ShowNextToast();
+    }
+
+    /// <summary>Shows the next queued toast when none is showing; with none left the idle widget is queued for unloading.</summary>
+    public void ShowNextToast()
+    {
+        var widget = GetLoadedLayout<ToastWidget>();
+        if (toastQueue.Count > 0)
+        {
+            if (widget == null)
+            {
+                try
+                {
+                    widget = LoadLayoutFromBundle<ToastWidget>();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"GameMenu: no toast widget ({e.Message}); {toastQueue.Count} toast(s) dropped");
+                    toastQueue.Clear();
+                    return;
+                }
+
+                widget.OnShowComplete.AddListener(toastShown!);
+                widget.OnHideComplete.AddListener(toastHidden!);
+            }
+
+            if (widget.IsShowing)
+                return;
+            widget.SetData(toastQueue.Dequeue());
+            GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(widget);
+        }
+        else if (widget is { IsShowing: false })
+        {
+            UnloadLayout(widget);
+        }
+    }
+
+    void OnToastShowComplete()
+    {
+        if (GetLoadedLayout<ToastWidget>() is not { } widget)
+            return;
+
+        // A hide without animation ends inside the removal, while the group still holds the widget: the next
+        // toast waits until the removal is through.
+        removingToast = true;
+        GetGroup(GameMenuLayoutCollectionID.Misc).RemoveLayoutFromGroup(widget);
+        removingToast = false;
+        if (toastHiddenWhileRemoving)
+        {
+            toastHiddenWhileRemoving = false;
+            ShowNextToast();
+        }
+    }
+
+    void OnToastHideComplete()
+    {
+        if (removingToast)
+            toastHiddenWhileRemoving = true;
+        else
+            ShowNextToast();
+    }
+
+    /// <summary>A tooltip at a position with the default timings (2 s shown, then a 1 s fade); an empty text shows nothing.</summary>
+    public void ToolTip(Vector3 position, string? text) => ToolTip(position, text, DefaultToolTipAutoHide, DefaultToolTipFade);
+
+    public void ToolTip(Vector3 position, string? text, float autoHideTime, float fadeTime)
+    {
+        if (string.IsNullOrEmpty(text))
+            return;
+        ShowToolTip(position, text, autoHideTime, fadeTime);
+    }
+
+    public TooltipWidget? ShowToolTip(Vector3 position, string text, float autoHideTime, float fadeTime)
+    {
+        TooltipWidget widget;
+        try
+        {
+            widget = GetLoadedLayout<TooltipWidget>() ?? LoadLayoutFromBundle<TooltipWidget>();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"GameMenu: no tooltip widget ({e.Message}); \"{text}\" not shown");
+            return null;
+        }
+
+        if (widget.Active)
+            widget.CloseToolTip(true);
+        GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(widget);
+        widget.OnComplete(() => UnloadLayout(widget));
+        widget.SetPosition(position);
+        widget.Show(text, autoHideTime, fadeTime);
+        return widget;
+    }
+
+    /// <summary>Starts a screen transition; the overlay joins the Misc group when it starts one.</summary>
+    public TransitionOverlayWidget OpenTransitionOverlayWidget(ScreenTransitionType transition, Texture? texture = null)
+    {
+        var widget = GetLayout<TransitionOverlayWidget>();
+        if (widget.StartTransition(transition, texture))
+            GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(widget);
+        return widget;
+    }
+
+    /// <summary>Ends the running transition when it is in <paramref name="mask"/>; the overlay leaves the Misc group then.</summary>
+    public TransitionOverlayWidget CloseTransitionOverlayWidget(ScreenTransitionType mask, Texture? texture = null)
+    {
+        var widget = GetLayout<TransitionOverlayWidget>();
+        if (widget.CloseTransition(mask, texture))
+            GetGroup(GameMenuLayoutCollectionID.Misc).RemoveLayoutFromGroup(widget);
+        return widget;
+    }
+
+    /// <summary>
+    /// A part of the game asks to cover the screen: with no transition running and no loading screen up, the overlay
+    /// opens and the continuation runs once it covers the screen (at once when it showed without animation);
+    /// otherwise the continuation runs at once. Not yet subscribed to the request event: the destination screens
+    /// that clear the overlay come with their own screens, and until then a covered screen would wait for the
+    /// bounded lift.
+    /// </summary>
+    public void OnTransitionOverlayRequested(ClientScreenTransitionOverlayEvent? request)
+    {
+        if (request == null)
+            return;
+        var then = request.OnComplete;
+        TransitionOverlayWidget? overlay = null;
+        if (!TryGetLayout<LoadingScreen>(out _))
+        {
+            try
+            {
+                overlay = GetLayout<TransitionOverlayWidget>();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"GameMenu: no transition overlay ({e.Message}); the change goes on uncovered");
+            }
+        }
+
+        if (overlay == null || overlay.CurrentTransition != ScreenTransitionType.None)
+        {
+            then?.Invoke();
+            return;
+        }
+
+        OpenTransitionOverlayWidget(request.Transition);
+        if (overlay.KingdomsFortressSwapText is { } line)
+            line.Text = request.StringToken ?? string.Empty;
+        if (overlay.IsInShownState)
+            then?.Invoke();
+        else if (then != null)
+            overlay.DoOnNextTransitionCompleted(then);
+    }
+}

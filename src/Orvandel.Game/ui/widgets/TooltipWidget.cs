@@ -1,0 +1,204 @@
+using Orvandel.Engine;
+using ZorvClient.UI;
+
+namespace BrenkCommon.Client.UI;
+
+/// <summary>
+/// A bubble with a pointer at a screen position ("TargetPoint" holds "Pointer" and "Body" with its "Text"; a
+/// "CloseButton" over the bubble closes it). It may hide itself after a time, fading out over its last part; it is
+/// up while the target point is active. Closing runs the completion action once (unless told to skip it) and takes
+/// the widget out of the menu's Misc group.
+/// </summary>
+public sealed class TooltipWidget : FluidLayout
+{
+    public enum Alignment
+    {
+        Left = 0,
+        Bottom = 1,
+        Right = 2,
+        Top = 3,
+    }
+
+    /// <summary>The bubble's pivot on the axis towards the pointer, per alignment (left, bottom, right, top).</summary>
+    readonly float[] pivots = [0f, 0f, 1f, 1f];
+    FluidText? bodyText;
+    FluidButton? closeTipButton;
+    RectTransform? targetPoint, pointer, body;
+    CanvasGroup? canvasGroup;
+    Action? onCompleteAction;
+    Action? closeClicked;
+    bool autoHide;
+    float timer;
+    float fadeStartTime = -1f;
+
+    /// <summary>Viewport band that counts as the middle.</summary>
+    public Vector2 CenterRange { get; set; } = new(0.25f, 0.75f);
+
+    /// <summary>Pin values used near the edges.</summary>
+    public Vector2 EdgePins { get; set; } = new(0.2f, 0.8f);
+
+    /// <summary>Whether this tooltip may hide itself (from the template).</summary>
+    public bool AutoHidePreference { get; set; } = true;
+
+    public bool Active => targetPoint != null && targetPoint.GameObject.ActiveSelf;
+
+    public float Timer => timer;
+
+    public float Alpha => canvasGroup?.Alpha ?? 1f;
+
+    public string BodyText => bodyText?.Text ?? string.Empty;
+
+    public bool CloseButtonActive => closeTipButton != null && closeTipButton.GameObject.ActiveSelf;
+
+    public Alignment CurrentAlignment { get; private set; }
+
+    public void OnComplete(Action? action) => onCompleteAction = action;
+
+    public void Show(string text, float autoHideTime, float fadeTime)
+    {
+        Gather();
+        if (autoHideTime > 0f && AutoHidePreference)
+        {
+            autoHide = true;
+            timer = fadeTime > 0f ? autoHideTime + fadeTime : autoHideTime;
+            fadeStartTime = fadeTime > 0f ? fadeTime : -1f;
+            closeTipButton?.GameObject.SetActive(timer > 1f);
+        }
+        else
+        {
+            autoHide = false;
+            timer = 0f;
+            fadeStartTime = -1f;
+            closeTipButton?.GameObject.SetActive(true);
+        }
+
+        if (bodyText != null)
+            bodyText.Text = text;
+        SetAlpha(1f);
+        targetPoint?.GameObject.SetActive(true);
+    }
+
+    public void CloseToolTip() => CloseToolTip(false);
+
+    public void CloseToolTip(bool skipOnComplete)
+    {
+        closeTipButton?.GameObject.SetActive(false);
+        autoHide = false;
+        timer = -1f;
+        fadeStartTime = -1f;
+        targetPoint?.GameObject.SetActive(false);
+        var done = onCompleteAction;
+        onCompleteAction = null;
+        if (!skipOnComplete)
+            done?.Invoke();
+        GameMenu.Instance?.GetGroup(GameMenuLayoutCollectionID.Misc).RemoveLayoutFromGroup(this);
+    }
+
+    public void SetAlpha(float alpha)
+    {
+        if (canvasGroup != null)
+            canvasGroup.Alpha = alpha;
+    }
+
+    /// <summary>Where the bubble hangs for a viewport position (0..1 on both axes), and its pin along the free axis.</summary>
+    public static (Alignment Alignment, float Pin) Place(Vector2 viewport, Vector2 centerRange, Vector2 edgePins)
+    {
+        var alignment = viewport.Y < centerRange.X ? Alignment.Bottom
+            : viewport.Y > centerRange.Y ? Alignment.Top
+            : viewport.X < 0.5f ? Alignment.Left : Alignment.Right;
+        var free = alignment is Alignment.Bottom or Alignment.Top ? viewport.X : viewport.Y;
+        var pin = free < centerRange.X ? edgePins.X : free > centerRange.Y ? edgePins.Y : 0.5f;
+        return (alignment, pin);
+    }
+
+    /// <summary>Points at a screen position in pixels (origin at the lower left).</summary>
+    public void SetPosition(Vector2 screenPosition)
+    {
+        var w = Math.Max(1, Device.ScreenWidth);
+        var h = Math.Max(1, Device.ScreenHeight);
+        var (alignment, pin) = Place(new Vector2(screenPosition.X / w, screenPosition.Y / h), CenterRange, EdgePins);
+        SetPosition(new Vector3(screenPosition.X, screenPosition.Y, 0f), alignment, pin);
+    }
+
+    public void SetPosition(Vector3 worldPosition) => SetPosition(new Vector2(worldPosition.X, worldPosition.Y));
+
+    public void SetPosition(Vector3 position, Alignment alignment, float pin)
+    {
+        Gather();
+        CurrentAlignment = alignment;
+        if (targetPoint != null)
+            targetPoint.Transform.Position = position;
+        if (pointer != null)
+        {
+            var e = pointer.Transform.LocalRotation.EulerAngles;
+            pointer.Transform.LocalRotation = Quaternion.Euler(e.X, e.Y, (int)alignment * 90f);
+        }
+
+        if (body != null)
+        {
+            var index = (int)alignment;
+            body.Pivot = index is < 0 or > 3 ? Vector2.Zero
+                : alignment is Alignment.Left or Alignment.Right ? new Vector2(pivots[index], pin) : new Vector2(pin, pivots[index]);
+        }
+    }
+
+    void Gather()
+    {
+        if (targetPoint != null)
+            return;
+        targetPoint = GameObject.FindDescendant("TargetPoint")?.GetComponent<RectTransform>();
+        pointer = GameObject.FindDescendant("Pointer")?.GetComponent<RectTransform>();
+        body = GameObject.FindDescendant("Body")?.GetComponent<RectTransform>();
+        canvasGroup = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        if (GameObject.FindDescendant("Text") is { } text)
+            bodyText = text.GetComponent<FluidText>() ?? text.AddComponent<FluidText>();
+        if (GameObject.FindDescendant("CloseButton") is { } close)
+            closeTipButton = close.GetComponent<FluidButton>() ?? close.AddComponent<FluidButton>();
+    }
+
+    protected override void GatherViews() => Gather();
+
+    protected override void InitViews()
+    {
+        CloseToolTip();
+        closeClicked ??= CloseToolTip;
+        closeTipButton?.Button.OnClick.AddListener(closeClicked);
+    }
+
+    protected override void DeinitViews()
+    {
+        if (closeClicked != null)
+            closeTipButton?.Button.OnClick.RemoveListener(closeClicked);
+    }
+
+    protected override bool OnBackButtonPressed()
+    {
+        CloseToolTip();
+        return true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!autoHide)
+            return;
+        timer -= Time.DeltaTime;
+        if (fadeStartTime > 0f && timer < fadeStartTime)
+            SetAlpha(Math.Clamp(Math.Max(0f, timer) / fadeStartTime, 0f, 1f));
+        if (timer <= 0f)
+            CloseToolTip();
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        bodyText = null;
+        closeTipButton = null;
+        targetPoint = pointer = body = null;
+        canvasGroup = null;
+        onCompleteAction = null;
+        closeClicked = null;
+        autoHide = false;
+        timer = 0f;
+        fadeStartTime = -1f;
+    }
+}

@@ -1,0 +1,348 @@
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Core;
+
+namespace Orvandel.Game.Tests.Ui;
+
+/// <summary>The text and pressable widgets on a headless canvas with scripted input.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class FluidWidgetTests : IDisposable
+{
+    readonly ScriptedInput input = new();
+    readonly EngineScope scope;
+    readonly Canvas canvas;
+
+    public FluidWidgetTests()
+    {
+        scope = new EngineScope(new EngineOptions { Input = input });
+        scope.Engine.Device.SetScreenSize(1000, 500);
+        canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
+        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
+        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        scaler.ConstantScaleFactor = 1f;
+        FluidText.Localizer = key => key switch
+        {
+            "$DLG_WAIT_TITLE" => "Please wait",
+            "$TEXT_X" => "System message",
+            _ => key,
+        };
+    }
+
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        scope.Dispose();
+    }
+
+    void RunTo(int frame)
+    {
+        while (scope.Engine.Time.FrameCount < frame)
+            scope.Engine.Advance(1.0 / 60);
+    }
+
+    FluidText NewText(string name = "Text", GameObject? parent = null)
+    {
+        var rt = UiFactory.Create(name, parent ?? canvas.GameObject);
+        rt.GameObject.AddComponent<UiText>();
+        return rt.GameObject.AddComponent<FluidText>()!;
+    }
+
+    /// <summary>A 200 x 60 control at (100, 100)-(300, 160) with an image to hit and a label.</summary>
+    T NewControl<T>(string name)
+        where T : Component, new()
+    {
+        var rt = UiFactory.Create(name, canvas.GameObject);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(100, 100);
+        rt.SizeDelta = new Vector2(200, 60);
+        rt.GameObject.AddComponent<UiImage>();
+        var control = rt.GameObject.AddComponent<T>()!;
+        NewText("Label", rt.GameObject);
+        return control;
+    }
+
+    sealed class Counts : IDisposable
+    {
+        readonly Action click;
+        readonly Action<Vector3, string> tooltip;
+
+        public Counts()
+        {
+            click = () => Clicks++;
+            tooltip = (_, text) => Tooltips.Add(text);
+            FluidButtonClickEvent.AddListener(click);
+            FluidButtonToolTipEvent.AddListener(tooltip);
+        }
+
+        public int Clicks { get; private set; }
+
+        public List<string> Tooltips { get; } = new();
+
+        public void Dispose()
+        {
+            FluidButtonToolTipEvent.RemoveListener(tooltip);
+            FluidButtonClickEvent.RemoveListener(click);
+        }
+    }
+
+    static void DoubleClickWithinFrame(InputSnapshot s)
+    {
+        s.PointerPosition = new Vector2(150, 130);
+        s.SetButton(PointerButton.Primary, true);
+        s.SetButton(PointerButton.Primary, false);
+        s.SetButton(PointerButton.Primary, true);
+        s.SetButton(PointerButton.Primary, false);
+    }
+
+    // ---- text ----
+
+    [Fact]
+    public void SettingATextDuringATypewriterRunShowsItInFullAndCompletesTheOldActionOnce()
+    {
+        var text = NewText();
+        RunTo(1);
+        var completed = 0;
+        text.SetTextWithTypewriterEffect("A long line of dialogue", () => completed++, FluidText.DefaultTypewriteTimestep);
+        RunTo(2);
+        Assert.True(text.TypewriterTextEnabled);
+
+        text.Text = "Next";
+        Assert.Equal(1, completed);
+        Assert.False(text.TypewriterTextEnabled);
+        Assert.Equal(-1, text.Renderer.MaxVisibleCharacters);
+        Assert.Equal("Next", text.Text);
+
+        text.SkipTypewriterEffect();
+        text.Text = "Again";
+        RunTo(5);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void TheTypewriterRevealsOneCharacterPerStepOfUnscaledTimeAndEndsAtTheFullLength()
+    {
+        var text = NewText();
+        RunTo(1);
+        var completed = 0;
+        scope.Engine.Time.TimeScale = 0f;
+        text.SetTextWithTypewriterEffect("abcde", () => completed++, 0.01f);
+        Assert.Equal(1, text.Renderer.MaxVisibleCharacters);
+
+        var seen = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            scope.Engine.Advance(0.01);
+            seen.Add(text.Renderer.MaxVisibleCharacters);
+        }
+
+        // The timer starts one step in: 2, 3, 4 visible, then the fifth character ends the run.
+        Assert.Equal([2, 3, 4, -1], seen);
+        Assert.Equal(1, completed);
+        Assert.False(text.TypewriterTextEnabled);
+    }
+
+    [Fact]
+    public void ADisabledTextHoldsItsKeyAndEnablingItLocalizesAgain()
+    {
+        var text = NewText();
+        RunTo(1);
+        text.GameObject.SetActive(false);
+        text.Text = "$DLG_WAIT_TITLE";
+        Assert.Equal("$DLG_WAIT_TITLE", text.Text);
+
+        FluidText.Localizer = key => key == "$DLG_WAIT_TITLE" ? "请稍候" : key;
+        text.GameObject.SetActive(true);
+        Assert.Equal("请稍候", text.Text);
+        Assert.Equal("$DLG_WAIT_TITLE", text.InputText);
+
+        text.Text = "$NO_SUCH_KEY";
+        Assert.Equal("$NO_SUCH_KEY", text.Text);
+    }
+
+    [Theory]
+    [InlineData("$TEXT_X")]
+    [InlineData("<color=red>Bold</color> move")]
+    [InlineData("<sprite=3>")]
+    [InlineData("half \uD83D pair")]
+    [InlineData("\uDC00 lone low")]
+    [InlineData("\\$TEXT_X")]
+    public void PlayerTextIsDrawnAsTyped(string typed)
+    {
+        var text = NewText();
+        RunTo(1);
+        text.SetPlayerText(typed);
+
+        Assert.Equal(typed, text.Text);
+        Assert.Equal(typed, text.DisplayText);
+        Assert.False(text.Renderer.RichText);
+        Assert.True(text.Renderer.PreferredWidth > 0f);
+
+        // Disabled and enabled again it stays the player's text, not a key.
+        text.GameObject.SetActive(false);
+        text.GameObject.SetActive(true);
+        Assert.Equal(typed, text.Text);
+
+        // The same widget given a system text again reads tags and keys.
+        text.Text = "$TEXT_X";
+        Assert.Equal("System message", text.Text);
+        Assert.True(text.Renderer.RichText);
+    }
+
+    // ---- buttons and toggles ----
+
+    [Theory]
+    [InlineData(40f, 200f, 220f, 33f)]
+    [InlineData(40f, 200f, 0f, 40f)]
+    [InlineData(20f, 300f, 100f, 54f)]
+    [InlineData(24f, 110f, 100f, 24f)]
+    public void TheLabelRefitAimsAtATenthLessThanTheButtonsWidth(float size, float width, float preferred, float expected) =>
+        Assert.Equal(expected, FluidButton.RefitFontSize(size, width, preferred));
+
+    [Fact]
+    public void ALabelIsRefittedOneFrameAfterItChangesAndNotWhenTheTextIsTheSame()
+    {
+        var button = NewControl<FluidButton>("Button");
+        RunTo(1);
+        var label = button.GameObject.GetComponentInChildren<FluidText>()!;
+        label.Renderer.FontSize = 40f;
+        button.SetText("Attack");
+        Assert.Equal(40f, label.Renderer.FontSize);
+        var preferred = label.Renderer.PreferredWidth;
+        RunTo(3);
+        Assert.Equal(FluidButton.RefitFontSize(40f, 200f, preferred), label.Renderer.FontSize);
+
+        label.Renderer.FontSize = 40f;
+        button.SetText("Attack");
+        RunTo(5);
+        Assert.Equal(40f, label.Renderer.FontSize);
+    }
+
+    [Fact]
+    public void TwoClicksInOneFrameAreOneClickEventOneSoundAndOneListenerCall()
+    {
+        using var counts = new Counts();
+        var button = NewControl<FluidButton>("Button");
+        var listener = 0;
+        button.Button.OnClick.AddListener(() => listener++);
+        var sounds = 0;
+        scope.Engine.Ui.Clicked += _ => sounds++;
+        input.At(3, DoubleClickWithinFrame).ClickAt(5, new Vector2(150, 130));
+        RunTo(3);
+        Assert.Equal((1, 1, 1), (counts.Clicks, listener, sounds));
+        RunTo(5);
+        Assert.Equal((2, 2, 2), (counts.Clicks, listener, sounds));
+    }
+
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("exempt", true)]
+    [InlineData("override", true)]
+    [InlineData("blocked", false)]
+    public void BlockedClicksReachOnlyTheExemptOrOverridingButton(string kind, bool clicks)
+    {
+        using var counts = new Counts();
+        var button = NewControl<FluidButton>("Button");
+        var other = NewControl<FluidButton>("Other");
+        other.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(500, 100);
+        FluidButton.MakeButtonsClickable(kind == "none", kind == "exempt" ? button : other);
+        button.OverrideIgnoreClicks = kind == "override";
+        input.ClickAt(3, new Vector2(150, 130));
+        RunTo(3);
+        Assert.Equal(clicks ? 1 : 0, counts.Clicks);
+    }
+
+    [Theory]
+    [InlineData("$BTN_BATTLE_RAID_SWITCH_TOOLTIP", 1)]
+    [InlineData("", 0)]
+    public void ADisabledButtonAsksForItsTooltipAndSendsNoClick(string tooltip, int expected)
+    {
+        using var counts = new Counts();
+        var button = NewControl<FluidButton>("Button");
+        var listener = 0;
+        button.Button.OnClick.AddListener(() => listener++);
+        button.SetInteractable(false, tooltip);
+        input.At(3, DoubleClickWithinFrame);
+        RunTo(3);
+        Assert.Equal(expected, counts.Tooltips.Count);
+        Assert.Equal((0, 0), (counts.Clicks, listener));
+    }
+
+    [Theory]
+    [InlineData(true, false, 1, true)]
+    [InlineData(false, false, 1, false)]
+    [InlineData(true, true, 0, false)]
+    public void AToggleNotifiesEveryAcceptedClickWhetherOrNotItCouldSwitch(bool interactable, bool blocked, int expectedClicks, bool expectedOn)
+    {
+        using var counts = new Counts();
+        var toggle = NewControl<FluidToggle>("Toggle");
+        toggle.Toggle.Interactable = interactable;
+        FluidToggle.MakeTogglesClickable(!blocked, null);
+        input.At(3, DoubleClickWithinFrame);
+        RunTo(3);
+        Assert.Equal(expectedClicks, counts.Clicks);
+        Assert.Equal(expectedOn, toggle.Toggle.IsOn);
+    }
+
+    // ---- counters ----
+
+    [Fact]
+    public void AnOdometerRollsFrom100To120OverHalfASecondAndEndsExactlyOn120()
+    {
+        var text = NewText("Number");
+        var odometer = text.GameObject.AddComponent<Odometer>()!;
+        RunTo(1);
+        Assert.True(odometer.SetValue(100, immediate: true));
+        Assert.Equal("100", text.Text);
+
+        Assert.True(odometer.SetValue(120, immediate: false));
+        var shown = new List<int>();
+        for (var i = 0; i < 7; i++)
+        {
+            odometer.Step(0.1f);
+            shown.Add(odometer.Shown);
+        }
+
+        Assert.Equal([104, 108, 112, 116, 120, 120, 120], shown);
+        Assert.Equal("120", text.Text);
+        Assert.False(odometer.IsRolling);
+        Assert.False(odometer.SetValue(120, immediate: false));
+    }
+
+    [Theory]
+    [InlineData(0, 3, 1f, 0.5f, 2)]
+    [InlineData(0, 5, 1f, 0.5f, 2)]
+    [InlineData(0, 7, 1f, 0.5f, 4)]
+    [InlineData(100, 120, 0.5f, -0.03f, 120)]
+    [InlineData(50, 10, 1f, 0.25f, 20)]
+    public void AnOdometerRoundsHalvesToTheEvenNeighbour(int from, int to, float duration, float timeLeft, int expected) =>
+        Assert.Equal(expected, Odometer.NumberAt(from, to, duration, timeLeft));
+
+    [Fact]
+    public void ACooldownTimerFillsByTheTimeLeftAndRestartsFromANewCooldown()
+    {
+        var rt = UiFactory.Create("Cooldown", canvas.GameObject);
+        var image = rt.GameObject.AddComponent<UiImage>()!;
+        var timer = rt.GameObject.AddComponent<CooldownTimer>()!;
+        RunTo(1);
+        Assert.Equal(1.01f, timer.Transform.LocalScale.X);
+
+        // Three cooldown turns and one trigger turn.
+        timer.Init((3 + 1) * CooldownTimer.TurnSeconds, 1 * CooldownTimer.TurnSeconds);
+        timer.UpdateTimer(0.25f);
+        Assert.Equal(0.75f, image.FillAmount, 4);
+        timer.UpdateTimer(5f);
+        Assert.Equal(0f, image.FillAmount);
+
+        timer.CooldownChanged(0);
+        Assert.Equal(0f, timer.TimeRemaining);
+        timer.CooldownChanged(2);
+        Assert.Equal(0.75f, timer.TimeRemaining, 4);
+        Assert.Equal(1f, timer.TotalTime, 4);
+
+        rt.GameObject.SetActive(false);
+        Assert.Equal(1f, timer.Transform.LocalScale.X);
+    }
+}
