@@ -1,0 +1,202 @@
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Core;
+
+namespace Orvandel.Game.Tests.Ui;
+
+/// <summary>The pooled scroll list's items and spacers: animated insertions and removals and the spacer limit.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class FluidScrollListTests : IDisposable
+{
+    const float Time = 0.25f;
+    readonly EngineScope scope;
+    readonly Canvas canvas;
+
+    public FluidScrollListTests()
+    {
+        scope = new EngineScope(new EngineOptions { Input = new ScriptedInput() });
+        scope.Engine.Device.SetScreenSize(1000, 500);
+        canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
+    }
+
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        scope.Dispose();
+    }
+
+    FluidScrollList List(int items)
+    {
+        var template = UiFactory.Create("Card", canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(100, 140));
+        var layout = template.GameObject.AddComponent<LayoutElement>()!;
+        layout.PreferredWidth = 100;
+        layout.PreferredHeight = 140;
+        var viewport = UiFactory.Create("List", canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160));
+        var list = viewport.GameObject.AddComponent<FluidScrollList>()!;
+        list.Content = UiFactory.Create("Content", viewport.GameObject);
+        list.ItemTemplate = template;
+        list.SpacerAnimationTime = Time;
+        for (var i = 0; i < items; i++)
+            list.InsertListItem(true);
+        return list;
+    }
+
+    static void StepAll(FluidScrollList list, float seconds)
+    {
+        foreach (var spacer in list.SpacersInUse.ToArray())
+            spacer.Step(seconds);
+    }
+
+    [Fact]
+    public void An_animated_insertion_hides_the_item_while_its_gap_opens_then_shows_it_and_frees_the_gap()
+    {
+        var list = List(3);
+        var item = list.InsertListItem(1, false);
+        var spacer = Assert.Single(list.SpacersInUse);
+        Assert.False(item.GameObject.ActiveSelf);
+        Assert.Equal(1, item.Transform.SiblingIndex);
+        Assert.Equal(2, spacer.SiblingIndex);
+
+        spacer.Step(Time / 2);
+        Assert.Equal(50f, spacer.Width, 3);
+        Assert.False(item.GameObject.ActiveSelf);
+
+        spacer.Step(Time / 2);
+        Assert.True(item.GameObject.ActiveSelf);
+        Assert.Empty(list.SpacersInUse);
+        Assert.False(spacer.GameObject!.ActiveSelf);
+        Assert.Null(spacer.GameObject.Parent);
+        Assert.Equal(4, list.Items.Count);
+    }
+
+    [Fact]
+    public void An_insertion_next_to_an_open_gap_shows_the_item_at_once_in_its_place()
+    {
+        var list = List(4);
+        var gap = list.AcquireListItemSpacer();
+        gap.SetupTween(list.Content!, 2, list.ListItemPreferredSize, Time, true);
+
+        var item = list.InsertListItem(2, false);
+        Assert.True(item.GameObject.ActiveSelf);
+        Assert.Equal(2, item.Transform.SiblingIndex);
+        Assert.Empty(list.SpacersInUse);
+        Assert.Null(gap.GameObject!.Parent);
+    }
+
+    [Fact]
+    public void An_animated_removal_hides_the_item_at_once_and_a_gap_of_its_size_closes()
+    {
+        var list = List(3);
+        var item = list.Items[1];
+        list.RemoveListItem(item, false);
+        Assert.False(item.GameObject.ActiveSelf);
+        var spacer = Assert.Single(list.SpacersInUse);
+        Assert.Equal(1, spacer.SiblingIndex);
+        Assert.Equal(100f, spacer.Width);
+        Assert.Equal(140f, spacer.LayoutElement!.PreferredHeight);
+
+        spacer.Step(Time * 0.99f);
+        Assert.Single(list.SpacersInUse);
+        spacer.Step(Time * 0.01f);
+        Assert.Empty(list.SpacersInUse);
+        Assert.Equal(2, list.Items.Count);
+    }
+
+    [Fact]
+    public void A_half_open_gap_closes_in_half_the_time()
+    {
+        var list = List(2);
+        var spacer = list.AcquireListItemSpacer();
+        spacer.SetupTween(list.Content!, 1, list.ListItemPreferredSize, Time, false);
+        spacer.SetExpanded(true);
+        spacer.Step(Time / 2);
+        Assert.Equal(50f, spacer.Width, 3);
+
+        spacer.SetExpanded(false);
+        spacer.Step(Time * 0.45f);
+        Assert.True(spacer.IsInTransition);
+        spacer.Step(Time * 0.05f);
+        Assert.False(spacer.IsInTransition);
+        Assert.Equal(0f, spacer.Width);
+        Assert.Empty(list.SpacersInUse);
+    }
+
+    [Fact]
+    public void Six_animated_removals_use_five_spacers_and_the_sixth_takes_over_the_first()
+    {
+        var list = List(6);
+        var items = list.Items.ToArray();
+        list.RemoveListItem(items[0], false);
+        var first = list.SpacersInUse[0];
+        for (var i = 1; i < 6; i++)
+            list.RemoveListItem(items[i], false);
+
+        Assert.Equal(FluidScrollList.SpacerCount, list.SpacersMade);
+        Assert.Equal(5, list.SpacersInUse.Count);
+        Assert.Same(first, list.SpacersInUse[^1]);
+        Assert.Equal(100f, first.Width);
+
+        for (var i = 0; i < 2; i++)
+            StepAll(list, Time);
+        Assert.Empty(list.SpacersInUse);
+        Assert.Empty(list.Items);
+        Assert.Equal(5, list.SpacersMade);
+    }
+
+    [Fact]
+    public void A_taken_over_spacer_drops_its_old_expansion_action_and_shows_the_item_it_hid()
+    {
+        var list = List(5);
+        var originals = list.Items.ToArray();
+        var inserted = list.InsertListItem(0, false);
+        var gap = list.SpacersInUse[0];
+        Assert.True(gap.HasExpansionAction);
+        Assert.False(inserted.GameObject.ActiveSelf);
+
+        foreach (var item in originals)
+            list.RemoveListItem(item, false);
+        Assert.Same(gap, list.SpacersInUse[^1]);
+        Assert.False(gap.HasExpansionAction);
+        Assert.True(inserted.GameObject.ActiveSelf);
+        Assert.False(gap.Expanded);
+
+        for (var i = 0; i < 2; i++)
+            StepAll(list, Time);
+        Assert.Empty(list.SpacersInUse);
+        Assert.True(inserted.GameObject.ActiveSelf);
+        Assert.Equal([inserted], list.Items);
+    }
+
+    [Theory]
+    [InlineData(new[] { true, true, true }, 1, 0, 2)]
+    [InlineData(new[] { true, false, true }, 1, 0, 2)]
+    [InlineData(new[] { false, true, false }, 1, 1, 1)]
+    [InlineData(new[] { true, false, false }, 2, 0, 2)]
+    [InlineData(new[] { true, true }, 0, 0, 1)]
+    [InlineData(new[] { true, true }, 2, 1, 2)]
+    public void Neighbouring_active_indexes_skip_hidden_children(bool[] active, int index, int previous, int next)
+    {
+        var list = List(active.Length);
+        for (var i = 0; i < active.Length; i++)
+            list.Items[i].GameObject.SetActive(active[i]);
+        Assert.Equal(previous, list.GetPreviousActiveListIndex(index));
+        Assert.Equal(next, list.GetNextActiveListIndex(index));
+    }
+
+    [Fact]
+    public void Removing_an_item_the_list_does_not_hold_does_nothing_and_releasing_a_free_spacer_is_ignored()
+    {
+        var list = List(2);
+        var stranger = UiFactory.Create("Stranger", list.Content!.GameObject);
+        list.RemoveListItem(stranger, false);
+        Assert.Empty(list.SpacersInUse);
+        Assert.True(stranger.GameObject.ActiveSelf);
+
+        var spacer = list.AcquireListItemSpacer();
+        list.ReleaseListItemSpacer(spacer);
+        list.ReleaseListItemSpacer(spacer);
+        Assert.Same(spacer, list.AcquireListItemSpacer());
+        Assert.NotSame(spacer, list.AcquireListItemSpacer());
+    }
+}
