@@ -18,6 +18,9 @@ public sealed class FluidScrollListTests : IDisposable
         scope = new EngineScope(new EngineOptions { Input = new ScriptedInput() });
         scope.Engine.Device.SetScreenSize(1000, 500);
         canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
+        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
+        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        scaler.ConstantScaleFactor = 1f;
     }
 
     public void Dispose()
@@ -182,6 +185,39 @@ public sealed class FluidScrollListTests : IDisposable
             list.Items[i].GameObject.SetActive(active[i]);
         Assert.Equal(previous, list.GetPreviousActiveListIndex(index));
         Assert.Equal(next, list.GetNextActiveListIndex(index));
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(250f, 0)]
+    [InlineData(300f, 0)]
+    [InlineData(301f, 1)]
+    [InlineData(400f, 1)]
+    [InlineData(401f, 3)]
+    [InlineData(500f, 3)]
+    [InlineData(501f, 4)]
+    [InlineData(900f, 4)]
+    // The viewport spans x 200..800; the row's items are 100 wide from its left
+    // edge; the third is hidden and the fourth takes its place.
+    public void A_screen_x_maps_to_the_first_active_child_whose_right_edge_is_not_left_of_it(float x, int expected)
+    {
+        var list = List(4);
+        list.Content!.AnchorMin = new Vector2(0, 0);
+        list.Content.AnchorMax = new Vector2(0, 1);
+        list.Content.Pivot = new Vector2(0, 0.5f);
+        list.Content.SizeDelta = new Vector2(400, 0);
+        list.Content.AnchoredPosition = Vector2.Zero;
+        for (var i = 0; i < 4; i++)
+            list.Items[i].AnchoredPosition = new Vector2(100 * Math.Min(i, 2), 0);
+        list.Items[2].GameObject.SetActive(false);
+        Assert.Equal(expected, list.GetListIndexForScreenPosition(new Vector2(x, 250)));
+    }
+
+    [Fact]
+    public void An_empty_content_maps_every_position_to_index_zero()
+    {
+        var list = List(0);
+        Assert.Equal(0, list.GetListIndexForScreenPosition(new Vector2(500, 250)));
     }
 
     [Fact]

@@ -51,6 +51,34 @@ public class FluidScrollList : FluidScrollRect
     public RectTransform InsertListItem(int index, bool immediate) =>
         immediate ? InsertListItemImmediate(index) : InsertListItemAnimated(index);
 
+    public RectTransform InsertListItem(Vector2 screenPosition, bool immediate) =>
+        InsertListItem(GetListIndexForScreenPosition(screenPosition), immediate);
+
+    /// <summary>
+    /// The child index before which a drop at this screen x lands: the first active child (items and spacers alike)
+    /// whose right edge is at or right of it, else the child count. Only x is compared.
+    /// </summary>
+    public int GetListIndexForScreenPosition(Vector2 screenPosition)
+    {
+        var content = ContentRect.Transform;
+        var n = content.ChildCount;
+        if (n <= 0)
+            return n;
+        ContentRect.ForceUpdate();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (var i = 0; i < n; i++)
+        {
+            var child = content.GetChild(i).GameObject;
+            if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } rect)
+                continue;
+            rect.GetWorldCorners(corners);
+            if (screenPosition.X <= corners[2].X)
+                return i;
+        }
+
+        return n;
+    }
+
     public RectTransform InsertListItemImmediate(int index)
     {
         var item = listItemPool.Acquire(ContentRect);
