@@ -221,6 +221,24 @@ public sealed class FluidScrollListTests : IDisposable
     }
 
     [Fact]
+    public void Spacers_move_on_the_game_loop_frame_time_in_seconds_and_stop_listening_when_the_list_goes()
+    {
+        var list = List(3);
+        var item = list.Items[0];
+        list.RemoveListItem(item, false);
+        var spacer = list.SpacersInUse[0];
+        GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, Time / 2);
+        Assert.Equal(50f, spacer.Width, 3);
+
+        list.RemoveListItem(list.Items[0], false);
+        var second = list.SpacersInUse[^1];
+        list.GameObject.DestroyNow();
+        GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, Time);
+        Assert.Null(second.GameObject);
+        Assert.Null(spacer.GameObject);
+    }
+
+    [Fact]
     public void Removing_an_item_the_list_does_not_hold_does_nothing_and_releasing_a_free_spacer_is_ignored()
     {
         var list = List(2);

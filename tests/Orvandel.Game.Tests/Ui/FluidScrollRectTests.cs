@@ -87,6 +87,20 @@ public sealed class FluidScrollRectTests : IDisposable
     }
 
     [Fact]
+    public void An_enabled_view_steps_on_the_game_loop_frame_time_in_seconds()
+    {
+        var view = View<FluidScrollRect>();
+        view.ScrollToRight(1f, UiEasing.Linear);
+        GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, 0.25f);
+        Assert.Equal(0.25f, view.HorizontalNormalizedPosition, 3);
+
+        view.Enabled = false;
+        view.ScrollToRight(1f, UiEasing.Linear);
+        GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, 0.25f);
+        Assert.Equal(0.25f, view.HorizontalNormalizedPosition, 3);
+    }
+
+    [Fact]
     public void Disabling_during_a_timed_scroll_sends_no_finish_event()
     {
         var view = View<FluidScrollRect>();

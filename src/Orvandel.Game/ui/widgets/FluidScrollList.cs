@@ -346,6 +346,6 @@ public class FluidScrollList : FluidScrollRect
             registered = false;
         }
 
-        void OnUpdate(object? sender, GameLoopEventArgs e) => Step(e.DeltaTimeMS / 1000f);
+        void OnUpdate(object? sender, GameLoopEventArgs e) => Step(e.DeltaTimeMS);
     }
 }

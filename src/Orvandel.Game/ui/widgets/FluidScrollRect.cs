@@ -164,7 +164,7 @@ public class FluidScrollRect : ScrollView
         }
     }
 
-    void OnUpdate(object? sender, GameLoopEventArgs e) => Step(e.DeltaTimeMS / 1000f);
+    void OnUpdate(object? sender, GameLoopEventArgs e) => Step(e.DeltaTimeMS);
 }
 
 /// <summary>A row that sticks to the viewport's edge while the list's vertical position lies inside its range.</summary>
