@@ -23,21 +23,7 @@ public class BenchmarkBattleCheck
     [GlobalSetup]
     public void Setup()
     {
-        Log.SinkLevel = LogType.Error;
-        BattleCheck.LoadBuiltInRules();
-        var attack = new AttackTerms
-        {
-            Seed = 4242,
-            FortressJson = DefaultFortress.LoadText() ?? throw new InvalidOperationException("the default fortress is missing"),
-            Cards = [new(10001, 1, 1), new(10002, 1, 1), new(10009, 1, 1), new(20001, 1, 1)],
-            DefenderGold = 4000,
-            DefenderCrystals = 200,
-        };
-        var (results, battle) = ScriptedAttack.Fight(attack, ScriptedAttack.CardsOnObjective, "bench-attacker", "bench-defender", "bench-battle");
-        if (!battle.Started || results.ReplayData?.Data == null)
-            throw new InvalidOperationException("the bench attack did not run: " + string.Join("; ", battle.Errors));
-        terms = attack.ToJson();
-        upload = results.ReplayData.Data;
+        (terms, upload) = RecordedAttack.Make();
 
         // The checker's rules are loaded on first use, outside the measured calls.
         Check();

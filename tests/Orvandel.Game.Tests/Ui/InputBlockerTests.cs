@@ -10,28 +10,19 @@ namespace Orvandel.Game.Tests.Ui;
 [Collection(ProcessStateCollection.Name)]
 public sealed class InputBlockerTests : IDisposable
 {
-    readonly EngineScope scope = new();
-    readonly GameMenu menu = new();
+    readonly MenuScope fixture;
+    readonly EngineScope scope;
+    readonly GameMenu menu;
     bool backDown;
 
     public InputBlockerTests()
     {
-        scope.Engine.Device.SetScreenSize(1920, 1080);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(scope.Engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
-        menu.CurrentStateType = () => null;
-        menu.BackKeyDown = () => backDown;
-        menu.Create();
+        fixture = new MenuScope(m => m.BackKeyDown = () => backDown);
+        scope = fixture.Scope;
+        menu = fixture.Menu;
     }
 
-    public void Dispose()
-    {
-        menu.Destroy();
-        EventManager.Instance.Deinit();
-        ProcessState.Reset();
-        scope.Dispose();
-    }
+    public void Dispose() => fixture.Dispose();
 
     InputBlocker Blocker => menu.Blocker!;
 

@@ -10,26 +10,18 @@ namespace Orvandel.Game.Tests.Ui;
 [Collection(ProcessStateCollection.Name)]
 public sealed class WidgetServiceTests : IDisposable
 {
-    readonly EngineScope scope = new();
-    readonly GameMenu menu = new();
+    readonly MenuScope fixture;
+    readonly EngineScope scope;
+    readonly GameMenu menu;
 
     public WidgetServiceTests()
     {
-        scope.Engine.Device.SetScreenSize(1920, 1080);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(scope.Engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
-        menu.CurrentStateType = () => null;
-        menu.Create();
+        fixture = new MenuScope();
+        scope = fixture.Scope;
+        menu = fixture.Menu;
     }
 
-    public void Dispose()
-    {
-        menu.Destroy();
-        EventManager.Instance.Deinit();
-        ProcessState.Reset();
-        scope.Dispose();
-    }
+    public void Dispose() => fixture.Dispose();
 
     FluidLayoutGroup Misc => menu.GetGroup(GameMenuLayoutCollectionID.Misc);
 

@@ -1,0 +1,35 @@
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Core;
+using ZorvClient.UI;
+
+namespace Orvandel.Game.Tests.Ui;
+
+/// <summary>
+/// A headless engine at 1920x1080 with the built interface content and a created game menu outside any game-mode
+/// state; disposing it destroys the menu and resets the process.
+/// </summary>
+public sealed class MenuScope : IDisposable
+{
+    public MenuScope(Action<GameMenu>? configure = null)
+    {
+        Scope.Engine.Device.SetScreenSize(1920, 1080);
+        if (!EventManager.Instance.IsActive)
+            EventManager.Instance.Init();
+        GameMenu.LoadInterfaceContent(Scope.Engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        Menu.CurrentStateType = () => null;
+        configure?.Invoke(Menu);
+        Menu.Create();
+    }
+
+    public EngineScope Scope { get; } = new();
+
+    public GameMenu Menu { get; } = new();
+
+    public void Dispose()
+    {
+        Menu.Destroy();
+        EventManager.Instance.Deinit();
+        ProcessState.Reset();
+        Scope.Dispose();
+    }
+}
