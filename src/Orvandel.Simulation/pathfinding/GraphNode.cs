@@ -40,6 +40,9 @@ public sealed class GraphNode
 
     internal uint ExpandedIn;
 
+    // The node's number in the path-finding system's flat copy of the graphs, when that copy holds it.
+    internal int CompactId = -1;
+
     // The remembered searches (bit = entry slot, 128 in all) that expanded this node, and those that only reached
     // it, are in its graph's marks; they are told when its flags change.
     internal ulong ExpandedBy(int word) => Graph.Marks[NodeInGridIndex * 4 + word];
@@ -132,6 +135,7 @@ public sealed class GraphNode
                 return;
             byte before = flags;
             flags = value;
+            Graph.System.CompactFlagsChanged(this, value);
             if (IsMarked)
                 Graph.System.ReadNodeFlagsChanged(this, before, value);
         }

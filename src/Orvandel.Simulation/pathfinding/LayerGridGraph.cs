@@ -99,6 +99,7 @@ public sealed class LayerGridGraph
     /// </summary>
     internal void BuildNodes()
     {
+        System.CostInputsChanged();
         int count = Width * Depth;
         if (Width < 1 || Depth < 1 || count > GraphNode.MaxIndex + 1)
         {
@@ -135,6 +136,7 @@ public sealed class LayerGridGraph
 
     internal void DropNodes()
     {
+        System.CostInputsChanged();
         nodes = [];
         Marks = [];
     }

@@ -193,15 +193,15 @@ public sealed partial class PathfindingSystem
         }
 
         sequence = 0;
+        if (costs != null && Settings.Heuristic == Pathfinding.Heuristic.Euclidean && Settings.HeuristicScale == 1)
+        {
+            SearchCompact(request, start, end, costs, rememberKey);
+            return;
+        }
+
         heap.Clear();
         readNodes.Clear();
         Open(start, null, 0, end);
-
-        if (costs != null && Settings.Heuristic == Pathfinding.Heuristic.Euclidean && Settings.HeuristicScale == 1)
-        {
-            SearchPriced(request, start, end, costs, rememberKey);
-            return;
-        }
 
         int expanded = 0;
         while (heap.Count > 0)
@@ -217,7 +217,7 @@ public sealed partial class PathfindingSystem
                 Trace(request, end);
                 heap.Clear();
                 if (costs != null)
-                    Remember(rememberKey, request, costs);
+                    Remember(rememberKey, request, costs, compact: false);
                 return;
             }
 
@@ -267,95 +267,7 @@ public sealed partial class PathfindingSystem
         request.Fail("the search ran out of nodes before reaching the end node");
     }
 
-    /// <summary>
-    /// The search of <see cref="Search"/> for a request priced by a flag table under the plain Euclidean heuristic:
-    /// the same steps in the same order, with the table, the base traversal rule and the heuristic read in place
-    /// instead of called.
-    /// </summary>
-    void SearchPriced(GraphPath request, GraphNode start, GraphNode end, uint[] costs, (GraphNode, GraphNode, ulong) rememberKey)
-    {
-        var graphList = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(graphs);
-        int enabledTags = request.EnabledTags;
-        var endPosition = end.Position;
-        uint id = searchId;
-
-        int expanded = 0;
-        while (heap.Count > 0)
-        {
-            var current = heap.Pop();
-            current.Closed = true;
-            current.ExpandedIn = id;
-            expanded++;
-
-            if (current == end)
-            {
-                request.SearchedNodes = expanded;
-                Trace(request, end);
-                heap.Clear();
-                Remember(rememberKey, request, costs);
-                return;
-            }
-
-            var currentPosition = current.Position;
-            uint currentG = current.G;
-            ulong links = current.LinksLow;
-            for (int d = 0; d < LinkDirections.Count; d++)
-            {
-                if (d == 3)
-                    links = current.LinksHigh;
-                ulong slot = links & GraphNode.SlotMask;
-                links >>= GraphNode.SlotBits;
-                if (slot == GraphNode.EmptySlot)
-                    continue;
-
-                int g = (int)(slot >> 10);
-                if ((uint)g >= (uint)graphList.Length || graphList[g] is not { } graph)
-                    continue;
-                var nodes = graph.NodeArray;
-                int n = (int)(slot & 0x3FF);
-                if ((uint)n >= (uint)nodes.Length)
-                    continue;
-                var next = nodes[n];
-                if (!next.Walkable || ((enabledTags >> (int)next.Tag) & 1) == 0)
-                    continue;
-
-                var nextPosition = next.Position;
-                uint cost = currentG + StepCost(currentPosition, nextPosition) + costs[next.Flags];
-                if (next.SearchId != id)
-                {
-                    readNodes.Add(next);
-                    next.SearchId = id;
-                    next.Closed = false;
-                    next.Parent = current;
-                    next.G = cost;
-                    next.H = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(nextPosition, endPosition));
-                    next.Sequence = sequence++;
-                    heap.Push(next);
-                }
-                else if (cost < next.G)
-                {
-                    next.G = cost;
-                    next.Parent = current;
-                    if (next.Closed)
-                    {
-                        next.Closed = false;
-                        next.Sequence = sequence++;
-                        heap.Push(next);
-                    }
-                    else
-                    {
-                        heap.Decreased(next);
-                    }
-                }
-            }
-        }
-
-        request.SearchedNodes = expanded;
-        heap.Clear();
-        request.Fail("the search ran out of nodes before reaching the end node");
-    }
-
-    void Remember((GraphNode, GraphNode, ulong) key, GraphPath request, uint[] costs)
+    void Remember((GraphNode, GraphNode, ulong) key, GraphPath request, uint[] costs, bool compact)
     {
         if (!remembered.TryGetValue(key, out var entry))
         {
@@ -383,7 +295,10 @@ public sealed partial class PathfindingSystem
         }
 
         Unmark(entry);
-        Mark(entry);
+        if (compact)
+            MarkCompact(entry);
+        else
+            Mark(entry);
         entry.Structure = structureVersion;
         entry.Costs = costs;
         entry.Stale = false;
@@ -465,6 +380,35 @@ public sealed partial class PathfindingSystem
             int g = graph.Index;
             int n = node.NodeInGridIndex;
             graph.Marks[n * 4 + (node.ExpandedIn == searchId ? 0 : 2) + word] |= bit;
+            if (wide)
+                marked[g >> 6] |= 1UL << (g & 63);
+            else
+                ids[i] = ((uint)g << 10) | (uint)n;
+        }
+    }
+
+    /// <summary>The marks of <see cref="Mark"/> for a search over the flat copy of the graphs.</summary>
+    void MarkCompact(RememberedSearch entry)
+    {
+        var read = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(readCompact);
+        var nodes = compactNodes;
+        var expandedIn = scratchExpanded;
+        uint id = searchId;
+        int word = entry.Slot >> 6;
+        ulong bit = 1UL << (entry.Slot & 63);
+        bool wide = read.Length > read_limit;
+        entry.Wide = wide;
+        entry.ReadCount = wide ? 0 : read.Length;
+        var ids = entry.Read;
+        var marked = entry.Graphs;
+        for (int i = 0; i < read.Length; i++)
+        {
+            int number = read[i];
+            var node = nodes[number];
+            var graph = node.Graph;
+            int g = graph.Index;
+            int n = node.NodeInGridIndex;
+            graph.Marks[n * 4 + (expandedIn[number] == id ? 0 : 2) + word] |= bit;
             if (wide)
                 marked[g >> 6] |= 1UL << (g & 63);
             else

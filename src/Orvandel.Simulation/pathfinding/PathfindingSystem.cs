@@ -463,6 +463,7 @@ public sealed partial class PathfindingSystem
             graphs[i] = null;
         }
 
+        CostInputsChanged();
         OnPreScan = null;
         OnPostScan = null;
         OnLatePostScan = null;

@@ -1,0 +1,334 @@
+using XnaGeometry;
+
+namespace Orvandel.Pathfinding;
+
+// The flat copy of the graphs the table-priced search walks.
+public sealed partial class PathfindingSystem
+{
+    /// <summary>
+    /// Every node of every graph under one number (graph by graph, each in node index order), with what a
+    /// table-priced search reads of it in flat arrays: its links as numbers, the step cost of each link, its
+    /// position, whether its walkability and tag let a request in, and its flag byte. The search's own scratch
+    /// (costs, parents, open-list places) lives in arrays of the same numbering, so a search touches no node object.
+    /// </summary>
+    /// <remarks>
+    /// Built again whenever the structure counter moved (graphs, links, walkability, tags, positions). Flag bytes
+    /// change every turn without moving it; a node writes its new byte straight into <see cref="compactFlags"/>.
+    /// </remarks>
+    GraphNode[] compactNodes = [];
+    long compactVersion = -1;
+    int[] compactLinks = [];
+    uint[] compactSteps = [];
+    Int3[] compactPositions = [];
+    // 1 << tag for a walkable node, 0 for an unwalkable one: one test against the request's enabled tags.
+    uint[] compactTagBits = [];
+    internal byte[] compactFlags = [];
+
+    uint[] scratchSearch = [];
+    uint[] scratchG = [];
+    uint[] scratchH = [];
+    uint[] scratchSequence = [];
+    uint[] scratchExpanded = [];
+    int[] scratchParent = [];
+    int[] scratchHeapIndex = [];
+    readonly CompactHeap compactHeap = new();
+    readonly List<int> readCompact = new(read_capacity);
+
+    /// <summary>Whether <see cref="compactFlags"/> holds the flag byte of <paramref name="node"/>'s number now.</summary>
+    internal void CompactFlagsChanged(GraphNode node, byte value)
+    {
+        int id = node.CompactId;
+        if (compactVersion == structureVersion && (uint)id < (uint)compactNodes.Length && compactNodes[id] == node)
+            compactFlags[id] = value;
+    }
+
+    void EnsureCompact()
+    {
+        if (compactVersion == structureVersion)
+            return;
+
+        int count = 0;
+        foreach (var graph in graphs)
+            count += graph?.NodeArray.Length ?? 0;
+
+        var nodes = new GraphNode[count];
+        int[] firstOf = new int[graphs.Count];
+        int next = 0;
+        for (int g = 0; g < graphs.Count; g++)
+        {
+            firstOf[g] = next;
+            var graph = graphs[g];
+            if (graph == null)
+                continue;
+            foreach (var node in graph.NodeArray)
+            {
+                node.CompactId = next;
+                nodes[next++] = node;
+            }
+        }
+
+        var links = new int[count * LinkDirections.Count];
+        var steps = new uint[count * LinkDirections.Count];
+        var positions = new Int3[count];
+        var tagBits = new uint[count];
+        var flags = new byte[count];
+        for (int i = 0; i < count; i++)
+        {
+            var node = nodes[i];
+            positions[i] = node.Position;
+            tagBits[i] = node.Walkable ? 1u << (int)node.Tag : 0;
+            flags[i] = node.Flags;
+        }
+
+        // NOTE: a link the search would skip (empty, a missing graph, an index past the graph's nodes) is -1, so
+        // the links kept are met in the same direction order.
+        for (int i = 0; i < count; i++)
+        {
+            var node = nodes[i];
+            for (int d = 0; d < LinkDirections.Count; d++)
+            {
+                int target = -1;
+                var slot = node.RawSlot(d);
+                if (slot != GraphNode.EmptySlot)
+                {
+                    int g = (int)(slot >> 10);
+                    int n = (int)(slot & 0x3FF);
+                    if ((uint)g < (uint)graphs.Count && graphs[g] is { } graph && (uint)n < (uint)graph.NodeArray.Length)
+                        target = firstOf[g] + n;
+                }
+
+                links[i * LinkDirections.Count + d] = target;
+                steps[i * LinkDirections.Count + d] = target < 0 ? 0 : StepCost(positions[i], positions[target]);
+            }
+        }
+
+        compactNodes = nodes;
+        compactLinks = links;
+        compactSteps = steps;
+        compactPositions = positions;
+        compactTagBits = tagBits;
+        compactFlags = flags;
+        if (scratchSearch.Length < count)
+        {
+            scratchSearch = new uint[count];
+            scratchG = new uint[count];
+            scratchH = new uint[count];
+            scratchSequence = new uint[count];
+            scratchExpanded = new uint[count];
+            scratchParent = new int[count];
+            scratchHeapIndex = new int[count];
+        }
+        else
+        {
+            // Numbers now name other nodes: no old search id may claim them.
+            Array.Clear(scratchSearch);
+            Array.Clear(scratchExpanded);
+        }
+
+        compactVersion = structureVersion;
+    }
+
+    /// <summary>
+    /// The search of <see cref="Search"/> for a request priced by a flag table under the plain Euclidean heuristic,
+    /// over the flat copy of the graphs: the same steps in the same order.
+    /// </summary>
+    void SearchCompact(GraphPath request, GraphNode startNode, GraphNode endNode, uint[] costs, (GraphNode, GraphNode, ulong) rememberKey)
+    {
+        EnsureCompact();
+        var links = compactLinks;
+        var steps = compactSteps;
+        var positions = compactPositions;
+        var tagBits = compactTagBits;
+        var flags = compactFlags;
+        var search = scratchSearch;
+        var gs = scratchG;
+        var hs = scratchH;
+        var sequences = scratchSequence;
+        var expandedIn = scratchExpanded;
+        var parents = scratchParent;
+        var heapIndex = scratchHeapIndex;
+        var open = compactHeap;
+        var read = readCompact;
+        uint enabledTags = (uint)request.EnabledTags;
+        uint id = searchId;
+        int start = startNode.CompactId;
+        int end = endNode.CompactId;
+        var endPosition = positions[end];
+        uint order = 0;
+
+        read.Clear();
+        open.Clear();
+        search[start] = id;
+        parents[start] = -1;
+        gs[start] = 0;
+        hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[start], endPosition));
+        sequences[start] = order++;
+        open.Push(start, hs[start], hs[start], sequences[start], heapIndex);
+
+        int expanded = 0;
+        while (open.Count > 0)
+        {
+            int current = open.Pop(heapIndex);
+            expandedIn[current] = id;
+            expanded++;
+
+            if (current == end)
+            {
+                request.SearchedNodes = expanded;
+                TraceCompact(request, end);
+                sequence = order;
+                Remember(rememberKey, request, costs, compact: true);
+                return;
+            }
+
+            uint currentG = gs[current];
+            int first = current * LinkDirections.Count;
+            for (int d = first; d < first + LinkDirections.Count; d++)
+            {
+                int next = links[d];
+                if (next < 0 || (tagBits[next] & enabledTags) == 0)
+                    continue;
+
+                uint cost = currentG + steps[d] + costs[flags[next]];
+                if (search[next] != id)
+                {
+                    read.Add(next);
+                    search[next] = id;
+                    parents[next] = current;
+                    gs[next] = cost;
+                    uint h = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[next], endPosition));
+                    hs[next] = h;
+                    sequences[next] = order++;
+                    open.Push(next, unchecked(cost + h), h, sequences[next], heapIndex);
+                }
+                else if (cost < gs[next])
+                {
+                    gs[next] = cost;
+                    parents[next] = current;
+                    if (heapIndex[next] < 0)
+                    {
+                        // NOTE: penalties may make the heuristic inconsistent, so a closed node is reopened when a
+                        // cheaper way to it turns up; the result is then the cheapest path all the same.
+                        sequences[next] = order++;
+                        open.Push(next, unchecked(cost + hs[next]), hs[next], sequences[next], heapIndex);
+                    }
+                    else
+                    {
+                        open.Decreased(next, unchecked(cost + hs[next]), hs[next], sequences[next], heapIndex);
+                    }
+                }
+            }
+        }
+
+        request.SearchedNodes = expanded;
+        sequence = order;
+        request.Fail("the search ran out of nodes before reaching the end node");
+    }
+
+    void TraceCompact(GraphPath request, int end)
+    {
+        request.TotalCost = scratchG[end];
+        var nodes = request.path;
+        nodes.Clear();
+        for (int n = end; n >= 0; n = scratchParent[n])
+            nodes.Add(compactNodes[n]);
+        nodes.Reverse();
+
+        float length = 0;
+        request.vectorPath.Clear();
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var p = nodes[i].Position;
+            request.vectorPath.Add(new Vector3(p.x, p.y, p.z));
+            if (i > 0)
+                length += (float)Math.Sqrt(LayerGridGraph.DistanceSquared(nodes[i - 1].Position, p));
+        }
+
+        request.TotalLength = length;
+    }
+
+    /// <summary>
+    /// The open list of the flat search: a binary min-heap of node numbers on (f, then h, then push order), the
+    /// order of <see cref="PathHeap"/>. A node's place in it is kept in the search's place array, −1 once popped.
+    /// </summary>
+    sealed class CompactHeap
+    {
+        // f, h, push order and node number from the highest 32 bits down: one comparison orders two entries, and
+        // no two entries tie, since the push order is never repeated within a search.
+        UInt128[] items = new UInt128[256];
+        int count;
+
+        public int Count => count;
+
+        public void Clear() => count = 0;
+
+        static UInt128 KeyOf(int node, uint f, uint h, uint sequence) =>
+            new(((ulong)f << 32) | h, ((ulong)sequence << 32) | (uint)node);
+
+        static int NodeOf(UInt128 key) => (int)(uint)key;
+
+        public void Push(int node, uint f, uint h, uint sequence, int[] places)
+        {
+            if (count == items.Length)
+                Array.Resize(ref items, items.Length * 2);
+            SiftUp(count++, KeyOf(node, f, h, sequence), places);
+        }
+
+        public int Pop(int[] places)
+        {
+            var heap = items;
+            int top = NodeOf(heap[0]);
+            count--;
+            if (count > 0)
+                SiftDown(heap[count], places);
+            places[top] = -1;
+            return top;
+        }
+
+        /// <summary>Restores the order after the node's cost went down.</summary>
+        public void Decreased(int node, uint f, uint h, uint sequence, int[] places) =>
+            SiftUp(places[node], KeyOf(node, f, h, sequence), places);
+
+        void SiftUp(int i, UInt128 entry, int[] places)
+        {
+            var heap = items;
+            while (i > 0)
+            {
+                int parent = (i - 1) >> 1;
+                var above = heap[parent];
+                if (entry >= above)
+                    break;
+                heap[i] = above;
+                places[NodeOf(above)] = i;
+                i = parent;
+            }
+
+            heap[i] = entry;
+            places[NodeOf(entry)] = i;
+        }
+
+        void SiftDown(UInt128 entry, int[] places)
+        {
+            var heap = items;
+            int n = count;
+            int i = 0;
+            while (true)
+            {
+                int child = 2 * i + 1;
+                if (child >= n)
+                    break;
+                var smaller = heap[child];
+                if (child + 1 < n && heap[child + 1] < smaller)
+                    smaller = heap[++child];
+                if (smaller >= entry)
+                    break;
+                heap[i] = smaller;
+                places[NodeOf(smaller)] = i;
+                i = child;
+            }
+
+            heap[i] = entry;
+            places[NodeOf(entry)] = i;
+        }
+    }
+}
