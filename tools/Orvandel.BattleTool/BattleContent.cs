@@ -51,7 +51,7 @@ public static class BattleContent
 
         if (Loader.Instance.FailedKeys.Count > 0)
             throw new InvalidDataException($"rules sets did not load from {folder}: {string.Join(", ", Loader.Instance.FailedKeys)}");
-        FortressGridManager.GridAssetSource = name => Grid(folder, name);
+        FortressGridManager.SharedGridAssetSource = name => Grid(folder, name);
         FortressJSONSerialization.Reset();
         loadedFolder = folder;
     }

@@ -11,11 +11,6 @@ namespace ZorvCore;
 /// </summary>
 public sealed class FortressGridManager : IGameComponent
 {
-    static FortressGridManager() => ProcessState.Register(() =>
-    {
-        GridAssetSource = LoadGridAsset;
-    });
-
     /// <summary>Where built-in grid assets live among the built-in resources.</summary>
     public const string BuiltInGridFolder = "Grids";
 
@@ -23,11 +18,25 @@ public sealed class FortressGridManager : IGameComponent
 
     public static FortressGridManager? Instance => LiveInstance<FortressGridManager>.Current;
 
+    static readonly WorldSetting<Func<string, byte[]?>> gridAssetSource = new(LoadGridAsset);
+
     /// <summary>
-    /// Finds a grid asset's bytes by name, or null: a raw-bytes asset of the loaded content bundles first, else the
-    /// built-in grid of that name. Tests replace it.
+    /// Finds a grid asset's bytes by name, or null, in the calling thread's world: by default a raw-bytes asset of
+    /// the loaded content bundles first, else the built-in grid of that name. Setting it replaces the source of the
+    /// calling thread's world only (tests); <see cref="SharedGridAssetSource"/> is the one of every other world.
     /// </summary>
-    public static Func<string, byte[]?> GridAssetSource { get; set; } = LoadGridAsset;
+    public static Func<string, byte[]?> GridAssetSource
+    {
+        get => gridAssetSource.Value;
+        set => gridAssetSource.Value = value;
+    }
+
+    /// <summary>The grid source of every world that set none of its own (a tool reading grids from a folder sets it once).</summary>
+    public static Func<string, byte[]?> SharedGridAssetSource
+    {
+        get => gridAssetSource.Shared;
+        set => gridAssetSource.Shared = value;
+    }
 
     public static byte[]? LoadGridAsset(string gridName)
     {

@@ -9,17 +9,22 @@ namespace ZorvCore;
 /// </summary>
 public static class BuildItemRules
 {
-    static BuildItemRules() => ProcessState.Register(() =>
+    static readonly WorldSetting<Func<int, int>> spellIndexFromId = new(DefaultSpellIndex);
+    static readonly WorldSetting<Func<int, int>> stationaryCombatantIndexFromId = new(DefaultStationaryCombatantIndex);
+
+    /// <summary>Row of a spell id in the spells table, -1 when absent; a replacement holds in the calling thread's world.</summary>
+    public static Func<int, int> SpellIndexFromId
     {
-        SpellIndexFromId = DefaultSpellIndex;
-        StationaryCombatantIndexFromId = DefaultStationaryCombatantIndex;
-    });
+        get => spellIndexFromId.Value;
+        set => spellIndexFromId.Value = value;
+    }
 
-    /// <summary>Row of a spell id in the spells table, -1 when absent.</summary>
-    public static Func<int, int> SpellIndexFromId { get; set; } = DefaultSpellIndex;
-
-    /// <summary>Row of a stationary-combatant id in its table, -1 when absent.</summary>
-    public static Func<int, int> StationaryCombatantIndexFromId { get; set; } = DefaultStationaryCombatantIndex;
+    /// <summary>Row of a stationary-combatant id in its table, -1 when absent; a replacement holds in the calling thread's world.</summary>
+    public static Func<int, int> StationaryCombatantIndexFromId
+    {
+        get => stationaryCombatantIndexFromId.Value;
+        set => stationaryCombatantIndexFromId.Value = value;
+    }
 
     static int DefaultSpellIndex(int id) => SpellDataFacade.Instance.IndexFromID(id);
 

@@ -43,14 +43,15 @@ public interface IRoomRulesData
 /// <summary>Where the fortress model finds the rooms table.</summary>
 public static class RoomRules
 {
-    static RoomRules() => ProcessState.Register(() =>
-    {
-        Data = RoomRulesDataAdapter.Instance;
-    });
+    static readonly WorldSetting<IRoomRulesData> data = new(RoomRulesDataAdapter.Instance);
 
     public const string RoomTypeStairsKeyName = "Stairs";
     public const string RoomTypeStairCapKeyName = "StairCap";
 
-    /// <summary>The rooms table in use: the loaded rules data unless replaced.</summary>
-    public static IRoomRulesData Data { get; set; } = RoomRulesDataAdapter.Instance;
+    /// <summary>The rooms table in use: the loaded rules data unless replaced in the calling thread's world (tests).</summary>
+    public static IRoomRulesData Data
+    {
+        get => data.Value;
+        set => data.Value = value;
+    }
 }

@@ -16,11 +16,17 @@ public sealed class StairPlacementOperations
 {
     static StairPlacementOperations() => ProcessState.Register(() =>
     {
-        ResetCachedTypeIds();
+        typeIds.Set(World.Process, null);
     });
 
-    static int stairsRoomTypeHashId;
-    static int stairCapRoomTypeHashId;
+    // Looked up from the rooms table of the world (which a world may replace), so kept per world.
+    sealed class TypeIds
+    {
+        public int Stairs;
+        public int StairCap;
+    }
+
+    static readonly WorldSlot<TypeIds> typeIds = new(() => new TypeIds());
 
     bool buildMode;
 
@@ -36,9 +42,10 @@ public sealed class StairPlacementOperations
     {
         get
         {
-            if (stairsRoomTypeHashId == 0)
-                stairsRoomTypeHashId = RoomRules.Data.GetId(RoomRules.RoomTypeStairsKeyName);
-            return stairsRoomTypeHashId;
+            var ids = typeIds.Value!;
+            if (ids.Stairs == 0)
+                ids.Stairs = RoomRules.Data.GetId(RoomRules.RoomTypeStairsKeyName);
+            return ids.Stairs;
         }
     }
 
@@ -47,18 +54,15 @@ public sealed class StairPlacementOperations
     {
         get
         {
-            if (stairCapRoomTypeHashId == 0)
-                stairCapRoomTypeHashId = RoomRules.Data.GetId(RoomRules.RoomTypeStairCapKeyName);
-            return stairCapRoomTypeHashId;
+            var ids = typeIds.Value!;
+            if (ids.StairCap == 0)
+                ids.StairCap = RoomRules.Data.GetId(RoomRules.RoomTypeStairCapKeyName);
+            return ids.StairCap;
         }
     }
 
     /// <summary>Forgets the looked-up ids, for a rooms table that changed (tests).</summary>
-    internal static void ResetCachedTypeIds()
-    {
-        stairsRoomTypeHashId = 0;
-        stairCapRoomTypeHashId = 0;
-    }
+    internal static void ResetCachedTypeIds() => typeIds.Value = null;
 
     /// <summary>Creates the stairs of a fortress that has none, after a load or a build-mode revert.</summary>
     public static void GenerateStairsOutsideOfBuildMode()
