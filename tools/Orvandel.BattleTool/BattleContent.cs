@@ -37,7 +37,11 @@ public static class BattleContent
         if (!Directory.Exists(Path.Combine(folder, "rules")))
             throw new DirectoryNotFoundException($"no rules folder in {folder}");
 
-        EventManager.Instance.Init();
+        // NOTE: the battles of this content are fought in worlds of their own; a process whose own world is already
+        // running (a game, a test run) keeps its event handlers and its fortress loader's state.
+        bool fresh = !EventManager.Instance.IsActive;
+        if (fresh)
+            EventManager.Instance.Init();
         var previous = Loader.Instance.Source;
         try
         {
@@ -52,7 +56,8 @@ public static class BattleContent
         if (Loader.Instance.FailedKeys.Count > 0)
             throw new InvalidDataException($"rules sets did not load from {folder}: {string.Join(", ", Loader.Instance.FailedKeys)}");
         FortressGridManager.SharedGridAssetSource = name => Grid(folder, name);
-        FortressJSONSerialization.Reset();
+        if (fresh)
+            FortressJSONSerialization.Reset();
         loadedFolder = folder;
     }
 
