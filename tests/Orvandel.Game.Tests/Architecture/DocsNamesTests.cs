@@ -182,6 +182,7 @@ public sealed partial class DocsNamesTests
             var root = Docs.RepositoryRoot;
             // Walked by hand so that build output (where other tests make and delete folders) is never entered.
             var folders = new Stack<string>([root]);
+            var sources = new List<string>();
             while (folders.Count > 0)
             {
                 foreach (var entry in Directory.EnumerateFileSystemEntries(folders.Pop()))
@@ -196,12 +197,18 @@ public sealed partial class DocsNamesTests
                     }
                     else if (entry.EndsWith(".cs", StringComparison.Ordinal))
                     {
-                        declarations.Add(CSharpSyntaxTree.ParseText(File.ReadAllText(entry)).GetRoot());
+                        sources.Add(entry);
                     }
 
                     declarations.Paths.Add(relative);
                 }
             }
+
+            // The files are parsed side by side; their names are taken in the order of the walk.
+            var roots = new SyntaxNode[sources.Count];
+            Parallel.For(0, sources.Count, i => roots[i] = CSharpSyntaxTree.ParseText(File.ReadAllText(sources[i])).GetRoot());
+            foreach (var parsed in roots)
+                declarations.Add(parsed);
 
             declarations.AddRuntime();
             return declarations;

@@ -217,40 +217,49 @@ public static class LayerRule
             references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
 
-        var errors = compilation.GetDiagnostics()
+        // NOTE: a compilation answers from several threads at once; the files are checked side by side and their
+        // findings joined in file order, so the result is the one of a check file by file.
+        var diagnostics = Task.Run(() => compilation.GetDiagnostics());
+        var found = new List<LayerViolation>[trees.Count];
+        Parallel.For(0, trees.Count, i => found[i] = Violations(compilation, trees[i]));
+
+        var errors = diagnostics.Result
             .Where(d => d.Severity == DiagnosticSeverity.Error && d.Id != GeneratedPartMissing)
             .Select(d => d.ToString())
             .ToList();
 
         var unranked = trees.Select(t => t.FilePath).Where(p => !Ranks.ContainsKey(FolderOf(p))).ToList();
+        var violations = found.SelectMany(v => v).ToList();
+        return new Result(errors, violations.OrderBy(v => v.File, StringComparer.Ordinal).ThenBy(v => v.Line).ToList(), unranked);
+    }
 
+    /// <summary>Every name of <paramref name="tree"/> that reaches up the layers, once per naming type and named type, at its first line.</summary>
+    static List<LayerViolation> Violations(CSharpCompilation compilation, SyntaxTree tree)
+    {
         var violations = new Dictionary<(string, string, string), LayerViolation>();
-        foreach (var tree in trees)
+        if (!Ranks.TryGetValue(FolderOf(tree.FilePath), out var rank))
+            return [];
+
+        var model = compilation.GetSemanticModel(tree);
+        foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
         {
-            if (!Ranks.TryGetValue(FolderOf(tree.FilePath), out var rank))
+            if (NamedType(model, name) is not { } named)
                 continue;
 
-            var model = compilation.GetSemanticModel(tree);
-            foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
+            var namedFile = LowestDeclaringFile(named);
+            if (namedFile == null || !Ranks.TryGetValue(FolderOf(namedFile), out var namedRank) || namedRank <= rank)
+                continue;
+
+            var naming = EnclosingTypeName(model, name);
+            var key = (tree.FilePath, naming, named.ToDisplayString());
+            if (!violations.ContainsKey(key))
             {
-                if (NamedType(model, name) is not { } named)
-                    continue;
-
-                var namedFile = LowestDeclaringFile(named);
-                if (namedFile == null || !Ranks.TryGetValue(FolderOf(namedFile), out var namedRank) || namedRank <= rank)
-                    continue;
-
-                var naming = EnclosingTypeName(model, name);
-                var key = (tree.FilePath, naming, named.ToDisplayString());
-                if (!violations.ContainsKey(key))
-                {
-                    var line = name.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
-                    violations[key] = new LayerViolation(tree.FilePath, line, naming, key.Item3, namedFile);
-                }
+                var line = name.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
+                violations[key] = new LayerViolation(tree.FilePath, line, naming, key.Item3, namedFile);
             }
         }
 
-        return new Result(errors, violations.Values.OrderBy(v => v.File, StringComparer.Ordinal).ThenBy(v => v.Line).ToList(), unranked);
+        return [.. violations.Values];
     }
 
     /// <summary>The source type a name refers to: the type itself, or the type declaring the member it names.</summary>

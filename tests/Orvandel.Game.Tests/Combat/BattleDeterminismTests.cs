@@ -5,7 +5,6 @@ using ZorvCore;
 
 namespace Orvandel.Game.Tests.Combat;
 
-[Collection(FortressCollection.Name)]
 public class BattleDeterminismTests
 {
     const int Seed = 20261227;
@@ -52,9 +51,9 @@ public class BattleDeterminismTests
     [Fact]
     public void TheSameBattleTwiceInOneProcessGivesTheSameDigestsAndStateEveryTick()
     {
-        BattleFixture.LoadRules();
-        var first = HeadlessBattle.Run(BattleFixture.Standard(Seed, 120, recordStates: true));
-        var second = HeadlessBattle.Run(BattleFixture.Standard(Seed, 120, recordStates: true));
+        BattleFixture.LoadRulesOnce();
+        var first = BattleInstance.Run(BattleFixture.Standard(Seed, 120, recordStates: true));
+        var second = BattleInstance.Run(BattleFixture.Standard(Seed, 120, recordStates: true));
 
         Assert.Empty(first.Errors);
         Assert.Equal(first.DigestLines(), second.DigestLines());
@@ -65,8 +64,8 @@ public class BattleDeterminismTests
     [Fact]
     public void TheStandardBattleMatchesTheDigestsAnotherProcessRecorded()
     {
-        BattleFixture.LoadRules();
-        var result = HeadlessBattle.Run(BattleFixture.Standard(Seed, 300));
+        BattleFixture.LoadRulesOnce();
+        var result = BattleInstance.Run(BattleFixture.Standard(Seed, 300));
 
         Assert.Empty(result.Errors);
         Assert.Equal(RecordedDigests.ReplaceLineEndings("\n"), result.DigestLines());
@@ -78,9 +77,9 @@ public class BattleDeterminismTests
     public void AnotherSeedIsAnotherBattleOnlyWhereTheGeneratorIsDrawn()
     {
         // Nothing in this battle draws from the generator yet, so the seed must not change a thing.
-        BattleFixture.LoadRules();
-        var a = HeadlessBattle.Run(BattleFixture.Standard(1, 60));
-        var b = HeadlessBattle.Run(BattleFixture.Standard(2, 60));
+        BattleFixture.LoadRulesOnce();
+        var a = BattleInstance.Run(BattleFixture.Standard(1, 60));
+        var b = BattleInstance.Run(BattleFixture.Standard(2, 60));
 
         Assert.Equal(a.DigestLines(), b.DigestLines());
     }
@@ -88,14 +87,14 @@ public class BattleDeterminismTests
     [Fact]
     public void ADesyncNamesItsFirstTickCombatantAndField()
     {
-        BattleFixture.LoadRules();
-        var left = HeadlessBattle.Run(BattleFixture.Standard(Seed, 50, recordStates: true));
+        BattleFixture.LoadRulesOnce();
+        var left = BattleInstance.Run(BattleFixture.Standard(Seed, 50, recordStates: true));
 
-        using var battle = HeadlessBattle.Create(BattleFixture.Standard(Seed, 50, recordStates: true));
+        using var battle = BattleInstance.Create(BattleFixture.Standard(Seed, 50, recordStates: true));
         while (battle.Step())
         {
             if (battle.Sim.Turn == 30)
-                battle.Sim.State!.Combatants[12].CombatStats.Health -= 1;
+                battle.Inside(() => battle.Sim.State!.Combatants[12].CombatStats.Health -= 1);
         }
 
         var difference = CombatStateComparer.FirstDifference(left.TickStates, battle.Result.TickStates);

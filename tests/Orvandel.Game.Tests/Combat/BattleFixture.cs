@@ -25,6 +25,17 @@ static class BattleFixture
         RecordStateEveryTick = recordStates,
     };
 
+    /// <summary>
+    /// The shipped rules, loaded once per process the way the battle tool loads them and shared by every battle of a
+    /// world of its own: for the test classes outside the fortress collection, which run beside other classes and
+    /// must never reload the rules while another class's battles read them.
+    /// </summary>
+    public static void LoadRulesOnce()
+    {
+        Orvandel.BattleTool.BattleContent.Load(Path.Combine(AppContext.BaseDirectory, "data"));
+        Assert.Empty(Loader.Instance.FailedKeys);
+    }
+
     public static void LoadRules()
     {
         ShippedRules.Load();

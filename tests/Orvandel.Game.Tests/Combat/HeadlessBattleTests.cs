@@ -4,15 +4,15 @@ using ZorvCore;
 
 namespace Orvandel.Game.Tests.Combat;
 
-[Collection(FortressCollection.Name)]
+// Its battles are fought in worlds of their own, so the class runs beside the others.
 public class HeadlessBattleTests
 {
     [Fact]
     public void AStandardBattleRunsToItsEndWithAbilitiesFiringAndTheSameDigestsTwice()
     {
-        BattleFixture.LoadRules();
-        var first = HeadlessBattle.Run(BattleFixture.Standard(turns: 300));
-        var second = HeadlessBattle.Run(BattleFixture.Standard(turns: 300));
+        BattleFixture.LoadRulesOnce();
+        var first = BattleInstance.Run(BattleFixture.Standard(turns: 300));
+        var second = BattleInstance.Run(BattleFixture.Standard(turns: 300));
 
         Assert.True(first.Started, string.Join("; ", first.Errors));
         Assert.Empty(first.Errors);

@@ -7,8 +7,10 @@ namespace Orvandel.Game.Tests.Core;
 /// and run side by side. A class that needs process state belongs here.
 /// </summary>
 /// <remarks>
-/// NOTE: run beside the parallel classes, a scripted attack of this collection now and then loaded the default
-/// fortress with no open portal; until that shared state is found the collection keeps to itself.
+/// A battle class that fights only in worlds of its own (<c>BattleInstance</c>) and takes the shipped rules through
+/// <c>BattleFixture.LoadRulesOnce</c> stays outside and runs beside the others. NOTE: the collection itself still runs
+/// after the parallel classes, not beside them: its tests reload the rules data and change rows of it in place (the
+/// refusal tests), and the rules data are the process's, read by every world's battle.
 /// </remarks>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessStateCollection

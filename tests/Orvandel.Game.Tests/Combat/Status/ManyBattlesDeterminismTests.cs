@@ -14,7 +14,7 @@ namespace Orvandel.Game.Tests.Combat.Status;
 /// plays (spells and hero abilities), each fought twice: the two runs must agree on every digest and on the final
 /// state. Turn limits are short so that the whole sample of 200 stays quick (about 30 ms a battle in a Debug build).
 /// </summary>
-[Collection(FortressCollection.Name)]
+/// <remarks>Each battle is fought in a world of its own, so the class runs beside the others.</remarks>
 public class ManyBattlesDeterminismTests
 {
     const int Battles = 200;
@@ -68,7 +68,7 @@ public class ManyBattlesDeterminismTests
     [Fact]
     public void EveryShippedFortressAndDeckFoughtTwiceGivesTheSameDigestsEveryTime()
     {
-        BattleFixture.LoadRules();
+        BattleFixture.LoadRulesOnce();
         var fortresses = Directory.GetFiles(FortressDir, "*.json").Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray();
         var characters = CharacterSimDataFacade.Instance.RowsForCheck.Select(r => r.characterid).ToArray();
         var cards = CardSimDataFacade.Instance.RowsForCheck
@@ -78,8 +78,8 @@ public class ManyBattlesDeterminismTests
         int started = 0, played = 0, landed = 0;
         Generator(fortresses, characters, cards).Sample(battle =>
         {
-            var first = HeadlessBattle.Run(Setup(battle));
-            var second = HeadlessBattle.Run(Setup(battle));
+            var first = BattleInstance.Run(Setup(battle));
+            var second = BattleInstance.Run(Setup(battle));
             Assert.Equal(Fingerprint(first), Fingerprint(second));
             if (first.Started)
                 started++;

@@ -44,7 +44,14 @@ public class ShippedStatusTests
         Assert.Empty(problems);
         Assert.Empty(manager.UnknownBehaviors);
     }
+}
 
+/// <summary>
+/// Shipped battles with statuses landing, each fought in a world of its own (its event chains included), so the class
+/// runs beside the others.
+/// </summary>
+public class ShippedStatusBattleTests
+{
     /// <summary>
     /// The standard battle with the frost nova (a stun), the arcane shield and the battle cry (a rally) played as it
     /// goes: stuns, shields, rallies and patrolling guards all land.
@@ -52,61 +59,65 @@ public class ShippedStatusTests
     [Fact]
     public void AShippedBattleShowsStunsShieldsRalliesAndPatrollingGuards()
     {
-        BattleFixture.LoadRules();
-        var setup = BattleFixture.Standard(seed: 77, turns: 160);
-        int[] cards = [20004, 20006, 20005];
-        setup.Cards = cards;
-        setup.HandSize = 3;
-        setup.ActionPointLimit = 1000;
-        setup.ActionPointInitialCount = 1000;
-        setup.ActionPointRate = 50;
-        var applied = new Dictionary<StatusBehaviorID, int>();
-        void OnApplied(Combatant c, int kind, int ability)
+        BattleFixture.LoadRulesOnce();
+        BattleInstance.Isolated(() =>
         {
-            var k = (StatusBehaviorID)kind;
-            applied[k] = applied.GetValueOrDefault(k) + 1;
-        }
-
-        CombatEventsStatusEffectApplied.AddListener(OnApplied);
-        try
-        {
-            using var battle = HeadlessBattle.Create(setup);
-            Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
-            int play = 0;
-            while (battle.Step())
+            var setup = BattleFixture.Standard(seed: 77, turns: 160);
+            int[] cards = [20004, 20006, 20005];
+            setup.Cards = cards;
+            setup.HandSize = 3;
+            setup.ActionPointLimit = 1000;
+            setup.ActionPointInitialCount = 1000;
+            setup.ActionPointRate = 50;
+            var applied = new Dictionary<StatusBehaviorID, int>();
+            void OnApplied(Combatant c, int kind, int ability)
             {
-                if (battle.Sim.Turn % 6 != 0)
-                    continue;
-                var hero = battle.Sim.State!.AttackerTargetable.FirstOrDefault(c => c.IsHero && c.IsActive);
-                if (hero == null)
-                    continue;
-
-                // The shield and the cry on the first hero; the frost nova on the defender nearest to it.
-                int card = cards[play++ % cards.Length];
-                var at = hero.Position;
-                if (card == 20004)
-                {
-                    var defender = battle.Sim.State.DefenderTargetable
-                        .Where(c => c.IsActive && c.Type == CombatantType.Character)
-                        .OrderBy(c => AStarInterface.SquareDistance(c.Position, hero.Position)).FirstOrDefault();
-                    if (defender == null)
-                        continue;
-                    at = defender.Position;
-                }
-
-                CombatExternalActionPlayCard.SendMessage(card, 1, at);
+                var k = (StatusBehaviorID)kind;
+                applied[k] = applied.GetValueOrDefault(k) + 1;
             }
 
-            Assert.Empty(battle.Result.Errors);
-        }
-        finally
-        {
-            CombatEventsStatusEffectApplied.RemoveListener(OnApplied);
-        }
+            CombatEventsStatusEffectApplied.AddListener(OnApplied);
+            try
+            {
+                using var battle = HeadlessBattle.Create(setup);
+                Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
+                int play = 0;
+                while (battle.Step())
+                {
+                    if (battle.Sim.Turn % 6 != 0)
+                        continue;
+                    var hero = battle.Sim.State!.AttackerTargetable.FirstOrDefault(c => c.IsHero && c.IsActive);
+                    if (hero == null)
+                        continue;
 
-        string seen = string.Join(", ", applied.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}"));
-        foreach (var kind in new[] { StatusBehaviorID.Stun, StatusBehaviorID.Shielded, StatusBehaviorID.Rally, StatusBehaviorID.GuardPatrol })
-            Assert.True(applied.GetValueOrDefault(kind) > 0, $"no {kind} landed; seen: {seen}");
+                    // The shield and the cry on the first hero; the frost nova on the defender nearest to it.
+                    int card = cards[play++ % cards.Length];
+                    var at = hero.Position;
+                    if (card == 20004)
+                    {
+                        var defender = battle.Sim.State.DefenderTargetable
+                            .Where(c => c.IsActive && c.Type == CombatantType.Character)
+                            .OrderBy(c => AStarInterface.SquareDistance(c.Position, hero.Position)).FirstOrDefault();
+                        if (defender == null)
+                            continue;
+                        at = defender.Position;
+                    }
+
+                    CombatExternalActionPlayCard.SendMessage(card, 1, at);
+                }
+
+                Assert.Empty(battle.Result.Errors);
+            }
+            finally
+            {
+                CombatEventsStatusEffectApplied.RemoveListener(OnApplied);
+            }
+
+            string seen = string.Join(", ", applied.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}"));
+            foreach (var kind in new[] { StatusBehaviorID.Stun, StatusBehaviorID.Shielded, StatusBehaviorID.Rally, StatusBehaviorID.GuardPatrol })
+                Assert.True(applied.GetValueOrDefault(kind) > 0, $"no {kind} landed; seen: {seen}");
+            return 0;
+        });
     }
 
     /// <summary>
@@ -116,28 +127,32 @@ public class ShippedStatusTests
     [Fact]
     public void TheRoguesDaggersPoisonTheDefendersItReaches()
     {
-        BattleFixture.LoadRules();
-        var setup = BattleFixture.Standard(seed: 77, turns: 300);
-        setup.Deck = [new(1002, 1, 1)];
-        int poisoned = 0;
-        void OnApplied(Combatant c, int kind, int ability)
+        BattleFixture.LoadRulesOnce();
+        BattleInstance.Isolated(() =>
         {
-            if ((StatusBehaviorID)kind == StatusBehaviorID.DamageOverTime && c.TeamId != Constants.AttackerTeamID)
-                poisoned++;
-        }
+            var setup = BattleFixture.Standard(seed: 77, turns: 300);
+            setup.Deck = [new(1002, 1, 1)];
+            int poisoned = 0;
+            void OnApplied(Combatant c, int kind, int ability)
+            {
+                if ((StatusBehaviorID)kind == StatusBehaviorID.DamageOverTime && c.TeamId != Constants.AttackerTeamID)
+                    poisoned++;
+            }
 
-        CombatEventsStatusEffectApplied.AddListener(OnApplied);
-        try
-        {
-            var result = HeadlessBattle.Run(setup);
-            Assert.Empty(result.Errors);
-        }
-        finally
-        {
-            CombatEventsStatusEffectApplied.RemoveListener(OnApplied);
-        }
+            CombatEventsStatusEffectApplied.AddListener(OnApplied);
+            try
+            {
+                var result = HeadlessBattle.Run(setup);
+                Assert.Empty(result.Errors);
+            }
+            finally
+            {
+                CombatEventsStatusEffectApplied.RemoveListener(OnApplied);
+            }
 
-        Assert.True(poisoned > 0, "the rogue poisoned nobody");
+            Assert.True(poisoned > 0, "the rogue poisoned nobody");
+            return 0;
+        });
     }
 
     public static TheoryData<string> Fortresses => new(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "data", "fortresses"), "*.json")
@@ -148,19 +163,23 @@ public class ShippedStatusTests
     [MemberData(nameof(Fortresses))]
     public void ABattleOnEveryShippedFortressRunsToItsEnd(string fortress)
     {
-        BattleFixture.LoadRules();
-        var heroes = CharacterSimDataFacade.Instance.RowsForCheck.Where(r => (r.options & 1) != 0).Select(r => new HeadlessDeckEntry(r.characterid, 1, 1));
-        var setup = BattleFixture.Standard(seed: 5, turns: 120);
-        setup.FortressJson = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fortresses", fortress));
-        setup.Deck = [.. BattleFixture.StandardDeck, .. heroes];
+        BattleFixture.LoadRulesOnce();
+        BattleInstance.Isolated(() =>
+        {
+            var heroes = CharacterSimDataFacade.Instance.RowsForCheck.Where(r => (r.options & 1) != 0).Select(r => new HeadlessDeckEntry(r.characterid, 1, 1));
+            var setup = BattleFixture.Standard(seed: 5, turns: 120);
+            setup.FortressJson = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fortresses", fortress));
+            setup.Deck = [.. BattleFixture.StandardDeck, .. heroes];
 
-        using var battle = HeadlessBattle.Create(setup);
-        Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
-        battle.RunToEnd();
+            using var battle = HeadlessBattle.Create(setup);
+            Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
+            battle.RunToEnd();
 
-        Assert.Empty(battle.Result.Errors);
-        Assert.NotEqual(CombatOutcome.InProgress, battle.Result.Outcome);
-        Assert.Empty(battle.Sim.StatusEffectManager!.UnknownBehaviors);
-        Assert.Equal(0, battle.Sim.StatusEffectManager.RefusedCount);
+            Assert.Empty(battle.Result.Errors);
+            Assert.NotEqual(CombatOutcome.InProgress, battle.Result.Outcome);
+            Assert.Empty(battle.Sim.StatusEffectManager!.UnknownBehaviors);
+            Assert.Equal(0, battle.Sim.StatusEffectManager.RefusedCount);
+            return 0;
+        });
     }
 }
