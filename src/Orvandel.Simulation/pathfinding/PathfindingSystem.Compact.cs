@@ -22,7 +22,7 @@ public sealed partial class PathfindingSystem
     Int3[] compactPositions = [];
     // 1 << tag for a walkable node, 0 for an unwalkable one: one test against the request's enabled tags.
     uint[] compactTagBits = [];
-    internal byte[] compactFlags = [];
+    byte[] compactFlags = [];
 
     uint[] scratchSearch = [];
     uint[] scratchG = [];
@@ -34,7 +34,7 @@ public sealed partial class PathfindingSystem
     readonly CompactHeap compactHeap = new();
     readonly List<int> readCompact = new(read_capacity);
 
-    /// <summary>Whether <see cref="compactFlags"/> holds the flag byte of <paramref name="node"/>'s number now.</summary>
+    /// <summary>A node's flag byte changed: the flat copy takes it when the copy is current and holds the node.</summary>
     internal void CompactFlagsChanged(GraphNode node, byte value)
     {
         int id = node.CompactId;
