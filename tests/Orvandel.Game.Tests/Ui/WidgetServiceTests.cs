@@ -181,4 +181,79 @@ public sealed class WidgetServiceTests : IDisposable
         scope.Engine.Advance(0.1);
         Assert.Equal(1, runs);
     }
+    [Fact]
+    public void TheLetterboxShowsAtOnceOverAnAnimatingScreenAndOpeningItAgainPushesItAfresh()
+    {
+        var screens = menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        var slow = JournalLayout.Make<JournalLayout>("Slow", FluidLayoutTransitionType.Code);
+        screens.PushLayout(slow, true, true);
+        Assert.True(slow.IsInShowingTransition);
+
+        var letterbox = menu.OpenLetterboxWidget(true)!;
+        Assert.Same(letterbox, screens.TopLayout);
+        var depth = screens.Count;
+        Assert.True(letterbox.IsInShownState);
+
+        var pushes = 0;
+        screens.OnPrePushLayout.AddListener((_, _) => pushes++);
+        Assert.Same(letterbox, menu.OpenLetterboxWidget(true));
+        Assert.Equal(1, pushes);
+        Assert.Equal(depth, screens.Count);
+        Assert.Same(letterbox, screens.TopLayout);
+
+        // Outside the stack it joins the Misc group, and closing takes it from wherever it is.
+        menu.OpenLetterboxWidget(false);
+        Assert.Same(slow, screens.TopLayout);
+        Assert.True(Misc.IsLayoutInGroup(letterbox));
+        menu.CloseLetterboxWidget();
+        Assert.False(Misc.IsLayoutInGroup(letterbox));
+        Assert.False(letterbox.IsInShownState);
+    }
+
+    [Fact]
+    public void PopupBlockersCoverTheScreenButTheWindowAndAClickOutsideRunsTheActionThenHidesThem()
+    {
+        var blocker = menu.GetLayout<PopupBackgroundBlockerWidget>();
+        menu.GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(blocker);
+        var window = UiFactory.Create("Window", blocker.GameObject, Vector2.Zero, new Vector2(480, 270), new Vector2(960, 540));
+        blocker.SetWindow(window);
+        scope.Engine.Advance(0.016);
+
+        var anchors = new[] { blocker.LeftBlocker!, blocker.RightBlocker!, blocker.TopBlocker!, blocker.BottomBlocker! }
+            .Select(r => (r.AnchorMin, r.AnchorMax)).ToArray();
+        Assert.Equal(
+            [
+                (new Vector2(0f, 0f), new Vector2(0.25f, 1f)),
+                (new Vector2(0.75f, 0f), new Vector2(1f, 1f)),
+                (new Vector2(0.25f, 0.75f), new Vector2(0.75f, 1f)),
+                (new Vector2(0.25f, 0f), new Vector2(0.75f, 0.25f)),
+            ],
+            anchors);
+        Assert.Equal(new Rect(0, 0, 480, 1080), blocker.LeftBlocker!.ScreenRect);
+
+        var clicks = 0;
+        blocker.SetClickEvent(() => clicks++);
+        blocker.SetClickEvent(() => clicks += 10);
+        blocker.Buttons[2].Button.Press();
+        Assert.Equal(10, clicks);
+        Assert.All(blocker.Buttons, b => Assert.False(b.GameObject.ActiveSelf));
+
+        // A window over the whole screen leaves four blockers of no area.
+        window.AnchoredPosition = Vector2.Zero;
+        window.SizeDelta = new Vector2(1920, 1080);
+        blocker.SetWindow(window);
+        scope.Engine.Advance(0.016);
+        Assert.All(new[] { blocker.LeftBlocker!, blocker.RightBlocker!, blocker.TopBlocker!, blocker.BottomBlocker! },
+            r => Assert.Equal(0f, r.ScreenRect.Width * r.ScreenRect.Height));
+    }
+
+    [Fact]
+    public void TheInterfaceCameraOfA1920By1080ScreenHasOrthographicSize540AtTheCentreOfTheArea()
+    {
+        var scaler = menu.GetCanvas(GameMenuCanvasID.Loading)!.GameObject.GetComponent<CanvasScaler>()!;
+        var camera = new GameObject("UiCamera", scope.Engine.ActiveScene).AddComponent<Camera>()!;
+        scaler.ConfigureOrthographicSize(camera, 100f);
+        Assert.Equal(540f, camera.OrthographicSize, 3);
+        Assert.Equal(new Vector3(960, 540, -100), camera.Transform.Position);
+    }
 }

@@ -193,4 +193,55 @@ public sealed partial class GameMenu
         else if (then != null)
             overlay.DoOnNextTransitionCompleted(then);
     }
+    /// <summary>The widget layouts of the Misc group and the Screen stack that content may name.</summary>
+    public static void RegisterWidgetLayouts(FluidLayoutRegistry registry)
+    {
+        registry.Register<LetterboxWidget>();
+        registry.Register<OverlayWidget>();
+        registry.Register<PopupBackgroundBlockerWidget>();
+    }
+
+    /// <summary>Takes the letterbox away: off the Screen stack when it is the top (with show and hide), else out of the Misc group.</summary>
+    public void CloseLetterboxWidget()
+    {
+        if (GetLoadedLayout<LetterboxWidget>() is not { } widget)
+            return;
+        var screens = GetStack(GameMenuLayoutCollectionID.Screen);
+        if (ReferenceEquals(screens.TopLayout, widget))
+            screens.PopLayout(true, true);
+        else
+            GetGroup(GameMenuLayoutCollectionID.Misc).RemoveLayoutFromGroup(widget);
+    }
+
+    /// <summary>
+    /// Shows the letterbox afresh: closed first, then pushed on the Screen stack (with <paramref name="openOnScreenStack"/>)
+    /// or added to the Misc group. None when its template is missing.
+    /// </summary>
+    public LetterboxWidget? OpenLetterboxWidget(bool openOnScreenStack)
+    {
+        LetterboxWidget widget;
+        try
+        {
+            widget = GetLayout<LetterboxWidget>();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"GameMenu: no letterbox ({e.Message})");
+            return null;
+        }
+
+        CloseLetterboxWidget();
+        if (openOnScreenStack)
+        {
+            var screens = GetStack(GameMenuLayoutCollectionID.Screen);
+            if (!ReferenceEquals(screens.TopLayout, widget))
+                screens.PushLayout(widget, true, true);
+        }
+        else
+        {
+            GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(widget);
+        }
+
+        return widget;
+    }
 }
