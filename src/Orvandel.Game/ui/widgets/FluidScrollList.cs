@@ -9,6 +9,12 @@ namespace BrenkCommon.Client.UI;
 /// <see cref="SpacerCount"/> spacers exist per list: when all are in use the oldest is taken over; it keeps its size,
 /// but the action it would have run when fully open is dropped (an item it was hiding is shown at once), so one
 /// spacer never finishes two jobs.
+/// <para>
+/// Drags of the first pointer report the item that was under it when the drag began (begin, update, end); a screen
+/// may stop the row from scrolling in the middle of a drag (<see cref="IgnoreScrollDrag"/>) and hand the drag back
+/// later. With <see cref="EnableSpacingOnDrag"/> a finger held over the list opens a gap where a dropped item would
+/// go, and every other gap closes; a finger outside the list closes them all.
+/// </para>
 /// </summary>
 public class FluidScrollList : FluidScrollRect
 {
@@ -18,6 +24,10 @@ public class FluidScrollList : FluidScrollRect
     readonly Stack<ListItemSpacer> spacerPool = new();
     readonly List<ListItemSpacer> listItemSpacers = new();
     bool spacersMade;
+    RectTransform? draggingListItem;
+    PointerEventData? lastDragEventData;
+    bool isDragging, ignoreScrollDrag, enableSpacingOnDrag, fingerListening;
+    Action<Finger>? fingerDrag;
 
     /// <summary>Seconds a spacer takes to open or close over its full width.</summary>
     public float SpacerAnimationTime { get; set; } = 0.25f;
@@ -45,6 +55,157 @@ public class FluidScrollList : FluidScrollRect
     public int SpacersMade { get; private set; }
 
     RectTransform ContentRect => Content ?? throw new InvalidOperationException("the scroll list has no content");
+
+    /// <summary>A drag began on an item (the item, the pointer's data).</summary>
+    public BaseEvent<RectTransform, PointerEventData> ListItemDragBegin { get; private set; } = new();
+
+    public BaseEvent<RectTransform, PointerEventData> ListItemDragUpdate { get; private set; } = new();
+
+    public BaseEvent<RectTransform, PointerEventData> ListItemDragEnd { get; private set; } = new();
+
+    /// <summary>The item that was under the pointer when the current (or last) drag began, or none.</summary>
+    public RectTransform? DraggingListItem => draggingListItem;
+
+    public bool IsDraggingItem => isDragging;
+
+    /// <summary>Drags do not scroll the row; switched during a drag, the row's own drag ends or begins at once.</summary>
+    public bool IgnoreScrollDrag
+    {
+        get => ignoreScrollDrag;
+        set
+        {
+            if (value == ignoreScrollDrag)
+                return;
+            ignoreScrollDrag = value;
+            if (!isDragging || lastDragEventData == null)
+                return;
+            if (value)
+                base.OnEndDrag(lastDragEventData);
+            else
+                base.OnBeginDrag(lastDragEventData);
+        }
+    }
+
+    /// <summary>A finger held over the list opens a gap under it (the template's value alone listens to nothing).</summary>
+    public bool EnableSpacingOnDrag
+    {
+        get => enableSpacingOnDrag;
+        set
+        {
+            if (value == enableSpacingOnDrag)
+                return;
+            enableSpacingOnDrag = value;
+            ListenToFingers(value);
+        }
+    }
+
+    /// <summary>The rest of the current drag reports no item.</summary>
+    public void ClearDraggingListItem() => draggingListItem = null;
+
+    public static bool IsFirstFinger(PointerEventData data) => data.PointerId == 0;
+
+    /// <summary>The first item in use whose rectangle holds the screen point, or none.</summary>
+    public RectTransform? ItemAt(Vector2 screenPosition)
+    {
+        ContentRect.ForceUpdate();
+        foreach (var item in listItemPool.Allocated)
+        {
+            if (item.GameObject.ActiveInHierarchy && item.ContainsScreenPoint(screenPosition))
+                return item;
+        }
+
+        return null;
+    }
+
+    public override void OnBeginDrag(PointerEventData data)
+    {
+        if (!IsFirstFinger(data))
+            return;
+        isDragging = true;
+        lastDragEventData = data;
+        if (!ignoreScrollDrag)
+            base.OnBeginDrag(data);
+        draggingListItem = ItemAt(data.Position);
+        if (draggingListItem != null)
+            ListItemDragBegin.SendMessage(draggingListItem, data);
+    }
+
+    public override void OnDrag(PointerEventData data)
+    {
+        if (!IsFirstFinger(data))
+            return;
+        lastDragEventData = data;
+        if (!ignoreScrollDrag)
+            base.OnDrag(data);
+        if (draggingListItem != null)
+            ListItemDragUpdate.SendMessage(draggingListItem, data);
+    }
+
+    public override void OnEndDrag(PointerEventData data)
+    {
+        if (!IsFirstFinger(data))
+            return;
+        isDragging = false;
+        lastDragEventData = data;
+        if (!ignoreScrollDrag)
+            base.OnEndDrag(data);
+        if (draggingListItem != null)
+            ListItemDragEnd.SendMessage(draggingListItem, data);
+    }
+
+    void ListenToFingers(bool listen)
+    {
+        if (listen == fingerListening)
+            return;
+        var input = Engine.Input;
+        fingerDrag ??= OnFingerHeld;
+        if (listen)
+            input.FingerHeld += fingerDrag;
+        else
+            input.FingerHeld -= fingerDrag;
+        fingerListening = listen;
+    }
+
+    // A held finger that moved this frame is a drag.
+    void OnFingerHeld(Finger finger)
+    {
+        if (finger.ScreenDelta.LengthSquared > 0f)
+            OnFingerDrag(finger.ScreenPosition, Engine.Input.IsOverUi?.Invoke(finger.ScreenPosition) ?? true);
+    }
+
+    /// <summary>
+    /// A finger dragged to <paramref name="screenPosition"/>: over the list (and the interface) the gap at the drop
+    /// place opens, an open one near it kept; every other gap closes and goes back to the pool once closed.
+    /// </summary>
+    public void OnFingerDrag(Vector2 screenPosition, bool overUi)
+    {
+        ListItemSpacer? spacer = null;
+        var viewport = Viewport ?? GameObject.GetComponent<RectTransform>();
+        if (overUi && viewport != null && viewport.ContainsScreenPoint(screenPosition))
+        {
+            var content = ContentRect.Transform;
+            var index = GetListIndexForScreenPosition(screenPosition);
+            var previous = GetPreviousActiveListIndex(index);
+            if (index < content.ChildCount && content.GetChild(index).GetComponent<RectTransform>() is { } under
+                && screenPosition.X > under.ScreenRect.Center.X)
+            {
+                previous = index;
+                index = GetNextActiveListIndex(index);
+            }
+
+            spacer = listItemSpacers.Find(s => s.SiblingIndex == index || s.SiblingIndex == previous);
+            if (spacer == null)
+            {
+                spacer = AcquireListItemSpacer();
+                spacer.SetupTween(ContentRect, index, ListItemPreferredSize, SpacerAnimationTime, false);
+            }
+
+            spacer.SetExpanded(true);
+        }
+
+        for (var i = 0; i < listItemSpacers.Count; i++)
+            listItemSpacers[i].SetExpanded(ReferenceEquals(listItemSpacers[i], spacer));
+    }
 
     public RectTransform InsertListItem(bool immediate) => InsertListItem(ContentRect.Transform.ChildCount, immediate);
 
@@ -204,6 +365,7 @@ public class FluidScrollList : FluidScrollRect
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
+        ListenToFingers(false);
         foreach (var spacer in listItemSpacers)
             spacer.Deinit();
         listItemSpacers.Clear();
