@@ -24,6 +24,7 @@ public sealed class UiText : UiElement
     int maxVisibleCharacters = -1;
     float lineSpacing = 1.15f;
     string? spriteAtlas;
+    float inlineSpriteScale = 1f;
     int textVersion = 1;
     int laidOutVersion;
     Rect laidOutBox;
@@ -71,7 +72,23 @@ public sealed class UiText : UiElement
     public float LineSpacing { get => lineSpacing; set => Set(ref lineSpacing, value, layout: true); }
 
     /// <summary>The atlas whose sprites <c>&lt;sprite=N&gt;</c> shows, by index.</summary>
-    public string? SpriteAtlas { get => spriteAtlas; set => Set(ref spriteAtlas, value); }
+    public string? SpriteAtlas { get => spriteAtlas; set => Set(ref spriteAtlas, value, layout: true); }
+
+    /// <summary>Inline sprites' height against their line (1: as tall as the line), applied each time the text is laid out.</summary>
+    public float InlineSpriteScale { get => inlineSpriteScale; set => Set(ref inlineSpriteScale, value > 0f ? value : 1f, layout: true); }
+
+    /// <summary>Where inline sprite <paramref name="index"/> on a line of <paramref name="lineSize"/> sits in this text.</summary>
+    public InlineSpriteMetrics SpriteMetrics(int index, float lineSize) => InlineSpriteMetrics.For(FindSpriteAtlas()?.At(index), lineSize, inlineSpriteScale);
+
+    SpriteAtlas? FindSpriteAtlas() => spriteAtlas == null || owner == null ? null : owner.Scene.Engine.Ui.Atlases.Find(spriteAtlas);
+
+    // The layout reads the sprites' shapes and this text's scale each time it runs.
+    UiTextLayout Prepared(UiTextLayout target)
+    {
+        target.SpriteAtlas = FindSpriteAtlas();
+        target.SpriteScale = inlineSpriteScale;
+        return target;
+    }
 
     /// <summary>Whether this text is laid out by the toolkit (it is under a canvas): the host then draws <see cref="Pieces"/>.</summary>
     public bool UsesPieces => canvas != null;
@@ -126,7 +143,7 @@ public sealed class UiText : UiElement
             if (preferredVersion != textVersion || preferredGeneration != measure.Generation)
             {
                 PrepareRuns();
-                var scratch = measuring ??= new UiTextLayout();
+                var scratch = Prepared(measuring ??= new UiTextLayout());
                 scratch.Build(runs, measure, fontName, fontSize, new Rect(0f, 0f, float.PositiveInfinity, float.PositiveInfinity), false, TextAnchor.UpperLeft, lineSpacing, -1, default);
                 preferredWidth = scratch.Width;
                 preferredVersion = textVersion;
@@ -144,7 +161,7 @@ public sealed class UiText : UiElement
         if (preferredHeightVersion == textVersion && preferredHeightGeneration == measure.Generation && preferredHeightWidth == width)
             return preferredHeight;
         PrepareRuns();
-        var scratch = measuring ??= new UiTextLayout();
+        var scratch = Prepared(measuring ??= new UiTextLayout());
         scratch.Build(runs, measure, fontName, fontSize, new Rect(0f, 0f, width, float.PositiveInfinity), wordWrap, TextAnchor.UpperLeft, lineSpacing, -1, default);
         preferredHeight = scratch.Height;
         preferredHeightWidth = width;
@@ -169,6 +186,7 @@ public sealed class UiText : UiElement
         laidOutBox = box;
         laidOutGeneration = measure.Generation;
         PrepareRuns();
+        Prepared(layout);
         var color = (Color32)Color;
         var size = fontSize;
         if (bestFit)
@@ -203,7 +221,7 @@ public sealed class UiText : UiElement
 
     protected override void PopulateMesh(UiMesh mesh)
     {
-        var atlas = spriteAtlas == null || owner == null ? null : owner.Scene.Engine.Ui.Atlases.Find(spriteAtlas);
+        var atlas = FindSpriteAtlas();
         if (atlas == null)
             return;
         foreach (var piece in Pieces)
@@ -213,7 +231,8 @@ public sealed class UiText : UiElement
             var sprite = atlas.At(piece.Sprite);
             if (sprite == null)
                 continue;
-            mesh.AddQuad(new Rect(piece.X, piece.Top - piece.Size, piece.Width, piece.Size), sprite.UvRect, new Color32(255, 255, 255, piece.Color.A));
+            var m = InlineSpriteMetrics.For(sprite, piece.Size, inlineSpriteScale);
+            mesh.AddQuad(new Rect(piece.X + m.XOffset, piece.Top - piece.Size + m.YOffset, m.Width, m.Height), sprite.UvRect, new Color32(255, 255, 255, piece.Color.A));
         }
     }
 
