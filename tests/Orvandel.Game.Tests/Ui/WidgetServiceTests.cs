@@ -256,4 +256,40 @@ public sealed class WidgetServiceTests : IDisposable
         Assert.Equal(540f, camera.OrthographicSize, 3);
         Assert.Equal(new Vector3(960, 540, -100), camera.Transform.Position);
     }
+    [Fact]
+    public void TheWidgetTemplatesCarryThePartsTheirWidgetsLookFor()
+    {
+        GameObject Make(string name)
+        {
+            var go = scope.Engine.Ui.Views.Instantiate(name, menu.GetCanvas(GameMenuCanvasID.Loading).Transform);
+            Assert.NotNull(go);
+            return go!;
+        }
+
+        var odometerObject = Make("Odometer");
+        odometerObject.FindDescendant("Number")!.AddComponent<FluidText>();
+        var odometer = odometerObject.AddComponent<Odometer>()!;
+        odometer.SetValue(120, immediate: true);
+        Assert.Equal("120", odometer.Text!.Text);
+
+        var cooldown = Make("CooldownTimer").AddComponent<CooldownTimer>()!;
+        Assert.Equal((ImageType.Filled, FillMethod.Radial360), (cooldown.FillImage!.Type, cooldown.FillImage.FillMethod));
+        cooldown.Init(2f, 0f);
+        cooldown.UpdateTimer(0.5f);
+        Assert.Equal(0.75f, cooldown.FillImage.FillAmount, 3);
+
+        var clockObject = Make("CombatTimer");
+        clockObject.AddComponent<FluidText>();
+        clockObject.SetActive(false);
+        var clock = clockObject.AddComponent<CombatTimer>()!;
+        clockObject.SetActive(true);
+        Assert.Same(clockObject.GetComponent<FluidText>(), clock.TimerText);
+
+        var item = Make("PopupListItem").AddComponent<FluidPopupListItem>()!;
+        item.GameObject.FindDescendant("Label")!.AddComponent<FluidText>();
+        item.GameObject.AddComponent<FluidButton>();
+        item.SetData("$BTN_CANCEL");
+        Assert.Equal("$BTN_CANCEL", item.Text!.InputText);
+        Assert.NotNull(item.OnButtonClick);
+    }
 }

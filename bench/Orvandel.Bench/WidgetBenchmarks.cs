@@ -1,0 +1,127 @@
+using BenchmarkDotNet.Attributes;
+using BrenkCommon.Client.UI;
+using Orvandel.Bench.Engine;
+using Orvandel.Engine;
+using ZorvClient.UI;
+
+namespace Orvandel.Bench;
+
+/// <summary>
+/// The pooled scroll list scrolled for 300 frames, per frame (<see cref="ScrollFrame"/>: time and bytes of one
+/// frame with its render list, for 50 and for 1,000 rows), and the general dialog opened and closed on the dialog
+/// stack (<see cref="OpenAndCloseDialog"/>, per cycle; the first load happens in the set-up, so the goal is 0 bytes).
+/// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*WidgetBenchmarks*'</c>)
+/// </summary>
+[MemoryDiagnoser]
+public class WidgetBenchmarks : EngineFrameBenchmark
+{
+    public const int ScrollFrames = 300;
+    public const int DialogCycles = 100;
+
+    public enum Layer
+    {
+        Dialogs,
+    }
+
+    // Keeps its dialog loaded between uses, as a dialog marked never to unload is kept: each cycle reuses it.
+    sealed class BenchMenu : FluidMenu<Layer, Layer>
+    {
+        public BenchMenu() => GameMenu.RegisterLayouts(Registry);
+
+        public override bool ShouldUnloadWhenNotInUse(FluidLayout layout) => false;
+    }
+
+    [Params(50, 1000)]
+    public int Rows { get; set; }
+
+    FluidScrollList list = null!;
+    BenchMenu menu = null!;
+    FluidLayoutStack dialogs = null!;
+    MultiOptionDialog dialog = null!;
+    Action ok = null!, cancel = null!;
+    int frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        StartEngine(-10f);
+        engine.Device.SetScreenSize(1280, 720);
+        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+
+        // A vertical list of rows 60 high in a 400 by 600 viewport.
+        var canvas = UiFactory.CreateCanvas(engine.ActiveScene, "ListCanvas");
+        var viewport = UiFactory.Create("List", canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 600));
+        viewport.GameObject.AddComponent<UiImage>();
+        viewport.GameObject.AddComponent<RectMask>();
+        list = viewport.GameObject.AddComponent<FluidScrollList>()!;
+        list.Horizontal = false;
+        var content = UiFactory.Create("Content", viewport.GameObject);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.GameObject.AddComponent<VerticalLayoutGroup>();
+        content.GameObject.AddComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
+        list.Content = content;
+        var row = UiFactory.Create("Row", canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(400, 60));
+        row.GameObject.AddComponent<LayoutElement>()!.PreferredHeight = 60;
+        row.GameObject.AddComponent<UiImage>();
+        var label = UiFactory.Create("Label", row.GameObject);
+        label.Stretch();
+        label.GameObject.AddComponent<UiText>()!.Text = "Row";
+        row.GameObject.SetActive(false);
+        list.ItemTemplate = row;
+        for (var i = 0; i < Rows; i++)
+        {
+            var item = list.InsertListItem(true);
+            item.GameObject.SetActive(true);
+            item.GetComponentInChildren<UiText>()!.Text = "Row " + i;
+        }
+
+        // The dialog stack of a menu with the built dialog template, the dialog loaded once.
+        menu = new BenchMenu { BackKeyDown = static () => false };
+        menu.Create();
+        menu.CreateCanvasWithSafeArea(Layer.Dialogs, "Dialogs", new Vector2(1920f, 1080f), 10);
+        dialogs = menu.CreateStack(Layer.Dialogs);
+        menu.SetCanvasForLayouts(Layer.Dialogs, Layer.Dialogs);
+        dialog = menu.LoadLayoutFromBundle<MultiOptionDialog>();
+        ok = static () => { };
+        cancel = static () => { };
+        for (var i = 0; i < 10; i++)
+        {
+            StepFrame();
+            engine.BuildRenderList();
+        }
+
+        OpenAndCloseDialog();
+    }
+
+    /// <summary>One frame of a steady scroll from the top to the bottom and back (a 300-frame sweep), with its render list.</summary>
+    [Benchmark(OperationsPerInvoke = ScrollFrames)]
+    public int ScrollFrame()
+    {
+        var drawn = 0;
+        for (var i = 0; i < ScrollFrames; i++)
+        {
+            var t = (frame++ % ScrollFrames) / (float)(ScrollFrames - 1);
+            list.VerticalNormalizedPosition = t < 0.5f ? 1f - 2f * t : 2f * t - 1f;
+            StepFrame();
+            drawn += engine.BuildRenderList().UiItems.Count;
+        }
+
+        return drawn;
+    }
+
+    /// <summary>The dialog given its texts and two buttons, pushed on the dialog stack, then popped.</summary>
+    [Benchmark(OperationsPerInvoke = DialogCycles)]
+    public int OpenAndCloseDialog()
+    {
+        for (var i = 0; i < DialogCycles; i++)
+        {
+            dialog.SetData("$DLG_WAIT_TITLE", "$DLG_WAIT_MSG_SERVER_CALL", "$BTN_OK", ok, "$BTN_CANCEL", cancel, cancel);
+            dialogs.PushLayout(dialog, true, true);
+            dialogs.PopLayout(true, true);
+        }
+
+        return dialogs.Count;
+    }
+}
