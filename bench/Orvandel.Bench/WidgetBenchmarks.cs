@@ -10,6 +10,9 @@ namespace Orvandel.Bench;
 /// The pooled scroll list scrolled for 300 frames, per frame (<see cref="ScrollFrame"/>: time and bytes of one
 /// frame with its render list, for 50 and for 1,000 rows), and the general dialog opened and closed on the dialog
 /// stack (<see cref="OpenAndCloseDialog"/>, per cycle; the first load happens in the set-up, so the goal is 0 bytes).
+/// Figures (short run, shared machine): a frame 38 us with 50 rows and 1.17 ms with 1,000, 0 B both (every row is
+/// laid out and listed each frame, so the cost grows with the rows); a dialog cycle 4.6 us and 80 B, from the
+/// enable callbacks of the dialog's parts when its object is shown.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*WidgetBenchmarks*'</c>)
 /// </summary>
 [MemoryDiagnoser]
