@@ -8,40 +8,19 @@ namespace Orvandel.Bench;
 
 /// <summary>
 /// The pooled scroll list scrolled for 300 frames, per frame (<see cref="ScrollFrame"/>: time and bytes of one
-/// frame with its render list, for 50 and for 1,000 rows), and the general dialog opened and closed on the dialog
-/// stack (<see cref="OpenAndCloseDialog"/>, per cycle; the first load happens in the set-up, so the goal is 0 bytes).
-/// Figures (short run, shared machine): a frame 38 us with 50 rows and 1.17 ms with 1,000, 0 B both (every row is
-/// laid out and listed each frame, so the cost grows with the rows); a dialog cycle 4.6 us and 80 B, from the
-/// enable callbacks of the dialog's parts when its object is shown.
+/// frame with its render list, for 50 and for 1,000 rows). Figures (short run, shared machine): 38 us with 50 rows
+/// and 1.17 ms with 1,000, 0 B both; every row is laid out and listed each frame, so the cost grows with the rows.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*WidgetBenchmarks*'</c>)
 /// </summary>
 [MemoryDiagnoser]
 public class WidgetBenchmarks : EngineFrameBenchmark
 {
     public const int ScrollFrames = 300;
-    public const int DialogCycles = 100;
-
-    public enum Layer
-    {
-        Dialogs,
-    }
-
-    // Keeps its dialog loaded between uses, as a dialog marked never to unload is kept: each cycle reuses it.
-    sealed class BenchMenu : FluidMenu<Layer, Layer>
-    {
-        public BenchMenu() => GameMenu.RegisterLayouts(Registry);
-
-        public override bool ShouldUnloadWhenNotInUse(FluidLayout layout) => false;
-    }
 
     [Params(50, 1000)]
     public int Rows { get; set; }
 
     FluidScrollList list = null!;
-    BenchMenu menu = null!;
-    FluidLayoutStack dialogs = null!;
-    MultiOptionDialog dialog = null!;
-    Action ok = null!, cancel = null!;
     int frame;
 
     [GlobalSetup]
@@ -49,7 +28,6 @@ public class WidgetBenchmarks : EngineFrameBenchmark
     {
         StartEngine(-10f);
         engine.Device.SetScreenSize(1280, 720);
-        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
 
         // A vertical list of rows 60 high in a 400 by 600 viewport.
         var canvas = UiFactory.CreateCanvas(engine.ActiveScene, "ListCanvas");
@@ -80,22 +58,11 @@ public class WidgetBenchmarks : EngineFrameBenchmark
             item.GetComponentInChildren<UiText>()!.Text = "Row " + i;
         }
 
-        // The dialog stack of a menu with the built dialog template, the dialog loaded once.
-        menu = new BenchMenu { BackKeyDown = static () => false };
-        menu.Create();
-        menu.CreateCanvasWithSafeArea(Layer.Dialogs, "Dialogs", new Vector2(1920f, 1080f), 10);
-        dialogs = menu.CreateStack(Layer.Dialogs);
-        menu.SetCanvasForLayouts(Layer.Dialogs, Layer.Dialogs);
-        dialog = menu.LoadLayoutFromBundle<MultiOptionDialog>();
-        ok = static () => { };
-        cancel = static () => { };
         for (var i = 0; i < 10; i++)
         {
             StepFrame();
             engine.BuildRenderList();
         }
-
-        OpenAndCloseDialog();
     }
 
     /// <summary>One frame of a steady scroll from the top to the bottom and back (a 300-frame sweep), with its render list.</summary>
@@ -113,18 +80,87 @@ public class WidgetBenchmarks : EngineFrameBenchmark
 
         return drawn;
     }
+}
 
-    /// <summary>The dialog given its texts and two buttons, pushed on the dialog stack, then popped.</summary>
-    [Benchmark(OperationsPerInvoke = DialogCycles)]
-    public int OpenAndCloseDialog()
+/// <summary>
+/// The general dialog, loaded once in the set-up, opened and closed on the dialog stack of a menu that keeps it
+/// loaded, per cycle: <see cref="OpenAndClose"/> given its texts and two buttons, pushed and popped (goal 0 B);
+/// <see cref="OpenFrameAndClose"/> the same with a frame drawn with the dialog up and one after it went.
+/// Figures (short run, shared machine): 3.5 us and 80 B a cycle (the shown objects' enable callbacks, taken in by
+/// the engine at its next frame); with the two frames 10 us and 2.5 KB, the texts laid out again once shown.
+/// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*DialogBenchmarks*'</c>)
+/// </summary>
+[MemoryDiagnoser]
+public class DialogBenchmarks : EngineFrameBenchmark
+{
+    public const int Cycles = 100;
+
+    public enum Layer
     {
-        for (var i = 0; i < DialogCycles; i++)
+        Dialogs,
+    }
+
+    // Keeps its dialog loaded between uses, as a dialog marked never to unload is kept: each cycle reuses it.
+    sealed class BenchMenu : FluidMenu<Layer, Layer>
+    {
+        public BenchMenu() => GameMenu.RegisterLayouts(Registry);
+
+        public override bool ShouldUnloadWhenNotInUse(FluidLayout layout) => false;
+    }
+
+    BenchMenu menu = null!;
+    FluidLayoutStack dialogs = null!;
+    MultiOptionDialog dialog = null!;
+    Action ok = null!, cancel = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        StartEngine(-10f);
+        engine.Device.SetScreenSize(1280, 720);
+        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        menu = new BenchMenu { BackKeyDown = static () => false };
+        menu.Create();
+        menu.CreateCanvasWithSafeArea(Layer.Dialogs, "Dialogs", new Vector2(1920f, 1080f), 10);
+        dialogs = menu.CreateStack(Layer.Dialogs);
+        menu.SetCanvasForLayouts(Layer.Dialogs, Layer.Dialogs);
+        dialog = menu.LoadLayoutFromBundle<MultiOptionDialog>();
+        ok = static () => { };
+        cancel = static () => { };
+        OpenFrameAndClose();
+    }
+
+    void Open()
+    {
+        dialog.SetData("$DLG_WAIT_TITLE", "$DLG_WAIT_MSG_SERVER_CALL", "$BTN_OK", ok, "$BTN_CANCEL", cancel, cancel);
+        dialogs.PushLayout(dialog, true, true);
+    }
+
+    [Benchmark(OperationsPerInvoke = Cycles)]
+    public int OpenAndClose()
+    {
+        for (var i = 0; i < Cycles; i++)
         {
-            dialog.SetData("$DLG_WAIT_TITLE", "$DLG_WAIT_MSG_SERVER_CALL", "$BTN_OK", ok, "$BTN_CANCEL", cancel, cancel);
-            dialogs.PushLayout(dialog, true, true);
+            Open();
             dialogs.PopLayout(true, true);
         }
 
         return dialogs.Count;
+    }
+
+    [Benchmark(OperationsPerInvoke = Cycles)]
+    public int OpenFrameAndClose()
+    {
+        var drawn = 0;
+        for (var i = 0; i < Cycles; i++)
+        {
+            Open();
+            StepFrame();
+            drawn += engine.BuildRenderList().UiItems.Count;
+            dialogs.PopLayout(true, true);
+            StepFrame();
+        }
+
+        return drawn + dialogs.Count;
     }
 }
