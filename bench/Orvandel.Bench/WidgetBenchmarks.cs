@@ -8,8 +8,9 @@ namespace Orvandel.Bench;
 
 /// <summary>
 /// The pooled scroll list scrolled for 300 frames, per frame (<see cref="ScrollFrame"/>: time and bytes of one
-/// frame with its render list, for 50 and for 1,000 rows). Figures (short run, shared machine): 38 us with 50 rows
-/// and 1.17 ms with 1,000, 0 B both; every row is laid out and listed each frame, so the cost grows with the rows.
+/// frame with its render list, for 50 and for 1,000 rows), the rows given through <see cref="FluidScrollList.SetRows"/>
+/// so only those in view have views. Figures (short run, shared machine): 9.9 us with 50 rows and 14 us with 1,000,
+/// 0 B both; the 1,000-row sweep crosses twenty times as many rows a frame, so it fills more views as they come in.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*WidgetBenchmarks*'</c>)
 /// </summary>
 [MemoryDiagnoser]
@@ -21,6 +22,7 @@ public class WidgetBenchmarks : EngineFrameBenchmark
     public int Rows { get; set; }
 
     FluidScrollList list = null!;
+    string[] labels = [];
     int frame;
 
     [GlobalSetup]
@@ -51,12 +53,10 @@ public class WidgetBenchmarks : EngineFrameBenchmark
         label.GameObject.AddComponent<UiText>()!.Text = "Row";
         row.GameObject.SetActive(false);
         list.ItemTemplate = row;
+        labels = new string[Rows];
         for (var i = 0; i < Rows; i++)
-        {
-            var item = list.InsertListItem(true);
-            item.GameObject.SetActive(true);
-            item.GetComponentInChildren<UiText>()!.Text = "Row " + i;
-        }
+            labels[i] = "Row " + i;
+        list.SetRows(Rows, (view, i) => view.GetComponentInChildren<UiText>()!.Text = labels[i]);
 
         for (var i = 0; i < 10; i++)
         {
