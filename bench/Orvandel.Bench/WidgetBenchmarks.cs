@@ -86,8 +86,8 @@ public class WidgetBenchmarks : EngineFrameBenchmark
 /// The general dialog, loaded once in the set-up, opened and closed on the dialog stack of a menu that keeps it
 /// loaded, per cycle: <see cref="OpenAndClose"/> given its texts and two buttons, pushed and popped (goal 0 B);
 /// <see cref="OpenFrameAndClose"/> the same with a frame drawn with the dialog up and one after it went.
-/// Figures (short run, shared machine): 3.5 us and 80 B a cycle (the shown objects' enable callbacks, taken in by
-/// the engine at its next frame); with the two frames 10 us and 2.5 KB, the texts laid out again once shown.
+/// Figures (short run, shared machine): 3.7 us a cycle, 0 B; with the two frames 10.7 us, 0 B (a text shown again
+/// with the words it had keeps its measures and lines).
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*DialogBenchmarks*'</c>)
 /// </summary>
 [MemoryDiagnoser]

@@ -25,18 +25,24 @@ public sealed class UiText : UiElement
     float lineSpacing = 1.15f;
     string? spriteAtlas;
     float inlineSpriteScale = 1f;
-    int textVersion = 1;
-    int laidOutVersion;
+    // What each cached result was made from: a text switched to another value and back (a key shown while hidden,
+    // say) finds its measures and lines still good and is not laid out again.
+    TextShape laidOutShape;
+    bool laidOutValid;
+    TextAnchor laidOutAlignment;
+    int laidOutMaxVisible;
     Rect laidOutBox;
     Color32 laidOutColor;
     int laidOutGeneration = -1;
     float resolvedSize;
     float preferredWidth = -1f;
-    int preferredVersion;
+    TextShape preferredShape;
+    bool preferredValid;
     int preferredGeneration = -1;
     float preferredHeight;
     float preferredHeightWidth = float.NaN;
-    int preferredHeightVersion;
+    TextShape preferredHeightShape;
+    bool preferredHeightValid;
     int preferredHeightGeneration = -1;
     UiTextLayout? measuring;
 
@@ -140,13 +146,15 @@ public sealed class UiText : UiElement
         get
         {
             var measure = Measure;
-            if (preferredVersion != textVersion || preferredGeneration != measure.Generation)
+            var shape = Shape;
+            if (!preferredValid || preferredShape != shape || preferredGeneration != measure.Generation)
             {
                 PrepareRuns();
                 var scratch = Prepared(measuring ??= new UiTextLayout());
                 scratch.Build(runs, measure, fontName, fontSize, new Rect(0f, 0f, float.PositiveInfinity, float.PositiveInfinity), false, TextAnchor.UpperLeft, lineSpacing, -1, default);
                 preferredWidth = scratch.Width;
-                preferredVersion = textVersion;
+                preferredShape = shape;
+                preferredValid = true;
                 preferredGeneration = measure.Generation;
             }
 
@@ -158,17 +166,24 @@ public sealed class UiText : UiElement
     public float PreferredHeightAt(float width)
     {
         var measure = Measure;
-        if (preferredHeightVersion == textVersion && preferredHeightGeneration == measure.Generation && preferredHeightWidth == width)
+        var shape = Shape;
+        if (preferredHeightValid && preferredHeightShape == shape && preferredHeightGeneration == measure.Generation && preferredHeightWidth == width)
             return preferredHeight;
         PrepareRuns();
         var scratch = Prepared(measuring ??= new UiTextLayout());
         scratch.Build(runs, measure, fontName, fontSize, new Rect(0f, 0f, width, float.PositiveInfinity), wordWrap, TextAnchor.UpperLeft, lineSpacing, -1, default);
         preferredHeight = scratch.Height;
         preferredHeightWidth = width;
-        preferredHeightVersion = textVersion;
+        preferredHeightShape = shape;
+        preferredHeightValid = true;
         preferredHeightGeneration = measure.Generation;
         return preferredHeight;
     }
+
+    TextShape Shape => new(text, fontName, fontSize, wordWrap, richText, bestFit, minFontSize, maxFontSize, lineSpacing, spriteAtlas, inlineSpriteScale);
+
+    readonly record struct TextShape(string Text, string Font, float Size, bool Wrap, bool Rich, bool BestFit, float MinSize, float MaxSize,
+        float LineSpacing, string? Atlas, float SpriteScale);
 
     IUiTextMeasure Measure => owner?.Scene.Engine.Ui.TextMeasure ?? ApproximateTextMeasure.Instance;
 
@@ -179,10 +194,15 @@ public sealed class UiText : UiElement
         var measure = Measure;
         var box = ScreenRect;
         var baseColor = (Color32)Color;
-        if (laidOutVersion == textVersion && laidOutBox == box && laidOutGeneration == measure.Generation && laidOutColor == baseColor)
+        var shape = Shape;
+        if (laidOutValid && laidOutShape == shape && laidOutAlignment == alignment && laidOutMaxVisible == maxVisibleCharacters
+            && laidOutBox == box && laidOutGeneration == measure.Generation && laidOutColor == baseColor)
             return;
         laidOutColor = baseColor;
-        laidOutVersion = textVersion;
+        laidOutShape = shape;
+        laidOutValid = true;
+        laidOutAlignment = alignment;
+        laidOutMaxVisible = maxVisibleCharacters;
         laidOutBox = box;
         laidOutGeneration = measure.Generation;
         PrepareRuns();
@@ -215,8 +235,7 @@ public sealed class UiText : UiElement
         base.OnCloned(source);
         layout = new UiTextLayout();
         measuring = null;
-        laidOutVersion = 0;
-        preferredVersion = preferredHeightVersion = 0;
+        laidOutValid = preferredValid = preferredHeightValid = false;
     }
 
     protected override void PopulateMesh(UiMesh mesh)
@@ -250,7 +269,6 @@ public sealed class UiText : UiElement
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        textVersion++;
         if (layout)
             SetLayoutDirty();
         else

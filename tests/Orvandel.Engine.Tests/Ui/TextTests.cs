@@ -196,6 +196,84 @@ public sealed class TextTests
     }
 }
 
+/// <summary>Laid-out text is kept while what it was made from stays the same, and made again when any of it changes.</summary>
+public sealed class TextLayoutCacheTests
+{
+    sealed class CountingMeasure : IUiTextMeasure
+    {
+        public int Calls;
+
+        public float Width(string fontName, string text, float size)
+        {
+            Calls++;
+            return ApproximateTextMeasure.Instance.Width(fontName, text, size);
+        }
+
+        public int Generation => 0;
+    }
+
+    static (UiTestScene Ui, UiText Label, CountingMeasure Measure) Fixture()
+    {
+        var ui = new UiTestScene();
+        var measure = new CountingMeasure();
+        ui.Engine.Ui.TextMeasure = measure;
+        var holder = ui.Image("holder", new Rect(0, 0, 400, 100)).GameObject;
+        holder.GetComponent<UiImage>()!.Enabled = false;
+        holder.AddComponent<HorizontalLayoutGroup>();
+        var t = UiFactory.Create("label", holder).GameObject;
+        var label = t.AddComponent<UiText>()!;
+        label.FontSize = 20f;
+        label.Text = "Wait <color=#FF0000>for</color>\nthe server";
+        ui.Layout();
+        _ = label.Pieces;
+        return (ui, label, measure);
+    }
+
+    [Fact]
+    public void A_text_switched_to_a_key_and_back_while_not_drawn_is_neither_measured_nor_laid_out_again()
+    {
+        var (ui, label, measure) = Fixture();
+        using var scene = ui;
+        var width = label.PreferredWidth;
+        var calls = measure.Calls;
+
+        var pieces = label.Pieces.ToArray();
+
+        label.Text = "$DLG_WAIT_TITLE";
+        label.Text = "Wait <color=#FF0000>for</color>\nthe server";
+        ui.Layout();
+        Assert.Equal(width, label.PreferredWidth);
+        Assert.Equal(pieces, label.Pieces);
+        Assert.Equal(calls, measure.Calls);
+    }
+
+    public static TheoryData<string, Action<UiText>> Changes => new()
+    {
+        { "text", l => l.Text = "Wait <color=#FF0000>for</color>\nthe servers" },
+        { "size", l => l.FontSize = 30f },
+        { "font", l => l.FontName = "title" },
+        { "rich tags", l => l.RichText = false },
+        { "line spacing", l => l.LineSpacing = 2f },
+        { "word wrap", l => l.WordWrap = false },
+        { "alignment", l => l.Alignment = TextAnchor.UpperRight },
+        { "reveal", l => l.MaxVisibleCharacters = 4 },
+        { "colour", l => l.Color = new Color(0f, 1f, 0f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_of_anything_the_lines_depend_on_lays_the_text_out_again(string what, Action<UiText> change)
+    {
+        var (ui, label, measure) = Fixture();
+        using var scene = ui;
+        var calls = measure.Calls;
+        change(label);
+        ui.Layout();
+        _ = label.Pieces;
+        Assert.True(measure.Calls > calls, $"a change of {what} kept the old lines");
+    }
+}
+
 public sealed class UiCloneTests
 {
     [Fact]
