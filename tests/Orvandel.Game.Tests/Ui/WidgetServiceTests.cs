@@ -3,6 +3,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
 using ZorvClient.UI;
+using ZorvCore;
 
 namespace Orvandel.Game.Tests.Ui;
 
@@ -141,6 +142,33 @@ public sealed class WidgetServiceTests : IDisposable
         Assert.Equal(!closes, Misc.IsLayoutInGroup(overlay));
         Assert.Equal(closes ? 0 : 1, menu.InputBlockerCount);
         Assert.Equal(closes ? 0 : 1, menu.Blocker!.ShowCount);
+    }
+
+    [Theory]
+    [InlineData(3, ScreenTransitionType.CloudsWithText, true)]
+    [InlineData(3, ScreenTransitionType.FindingOpponent, true)]
+    [InlineData(3, ScreenTransitionType.Texture, false)]
+    [InlineData(2, ScreenTransitionType.CloudsWithText, false)]
+    [InlineData(4, ScreenTransitionType.FindingOpponent, false)]
+    public void ABattlesThirdTurnClosesACloudsOrFindingOpponentOverlayNoScreenClosed(int turn, ScreenTransitionType kind, bool closes)
+    {
+        var overlay = menu.OpenTransitionOverlayWidget(kind);
+        CombatEvents.BroadcastTurnUpdatedEvent(turn);
+        Assert.Equal(closes ? ScreenTransitionType.None : kind, overlay.CurrentTransition);
+        Assert.Equal(!closes, Misc.IsLayoutInGroup(overlay));
+        Assert.Equal(closes ? 0 : 1, menu.InputBlockerCount);
+    }
+
+    [Fact]
+    public void AThirdTurnWithNoOverlayLoadedLoadsNoneAndAGoneMenuNoLongerListens()
+    {
+        CombatEvents.BroadcastTurnUpdatedEvent(3);
+        Assert.Null(menu.GetLoadedLayout<TransitionOverlayWidget>());
+
+        var overlay = menu.OpenTransitionOverlayWidget(ScreenTransitionType.CloudsWithText);
+        menu.Destroy();
+        CombatEvents.BroadcastTurnUpdatedEvent(3);
+        Assert.Equal(ScreenTransitionType.CloudsWithText, overlay.CurrentTransition);
     }
 
     [Fact]

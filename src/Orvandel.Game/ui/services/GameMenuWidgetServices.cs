@@ -1,13 +1,15 @@
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvCore;
 
 namespace ZorvClient.UI;
 
 /// <summary>
 /// The menu's widget services: toasts in a queue (one visible at a time, the widget queued for unloading when the
 /// queue runs dry) and one tooltip at a time (a new one replaces the one up, which closes without its completion
-/// action; the widget is put back in the Misc group every time, so the replacement is visible).
+/// action; the widget is put back in the Misc group every time, so the replacement is visible). A clouds or
+/// finding-opponent overlay still up when a battle's turn counter reaches 3 is closed, whichever screen failed to.
 /// </summary>
 public sealed partial class GameMenu
 {
@@ -16,6 +18,7 @@ public sealed partial class GameMenu
 
     Action<Vector3, string>? buttonToolTip;
     Action? toastShown, toastHidden;
+    Action<int>? battleTurnUpdated;
     bool removingToast, toastHiddenWhileRemoving;
 
     void CreateWidgetServices()
@@ -24,12 +27,16 @@ public sealed partial class GameMenu
         toastShown ??= OnToastShowComplete;
         toastHidden ??= OnToastHideComplete;
         FluidButtonToolTipEvent.AddListener(buttonToolTip);
+        battleTurnUpdated ??= OnBattleTurnUpdated;
+        CombatEventsTurnUpdated.AddListener(battleTurnUpdated);
     }
 
     void DestroyWidgetServices()
     {
         if (buttonToolTip != null)
             FluidButtonToolTipEvent.RemoveListener(buttonToolTip);
+        if (battleTurnUpdated != null)
+            CombatEventsTurnUpdated.RemoveListener(battleTurnUpdated);
         toastQueue.Clear();
     }
 
@@ -152,6 +159,18 @@ public sealed partial class GameMenu
         if (widget.CloseTransition(mask, texture))
             GetGroup(GameMenuLayoutCollectionID.Misc).RemoveLayoutFromGroup(widget);
         return widget;
+    }
+
+    /// <summary>
+    /// A battle's turn counter moved on: at turn 3 a clouds or finding-opponent overlay that no screen closed is
+    /// closed, so the battle is never played behind it. Other turns, other kinds and a menu with no overlay loaded
+    /// are left alone (nothing is loaded for it).
+    /// </summary>
+    public void OnBattleTurnUpdated(int turn)
+    {
+        if (turn != 3 || GetLoadedLayout<TransitionOverlayWidget>() == null)
+            return;
+        CloseTransitionOverlayWidget(ScreenTransitionType.CloudsWithText | ScreenTransitionType.FindingOpponent);
     }
 
     /// <summary>
