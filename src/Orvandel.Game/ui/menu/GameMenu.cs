@@ -518,7 +518,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
 
     /// <summary>
     /// A purchase: a vault reward pushes the vault screen with the profile's store vault of that tier; crowns,
-    /// gold and crystals queue their toast. A purchase with no reward shows nothing.
+    /// gold and crystals show their toast through the toast queue (each purchase its own, equal texts too). A
+    /// purchase with no reward, or of another kind, shows no toast.
     /// </summary>
     void OnProductPurchased(Product? product, IReadOnlyList<Reward>? rewards)
     {
@@ -539,7 +540,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
             4 => "$PURCHASE_TOAST_CRYSTALS",
             _ => null,
         };
-        toastQueue.Enqueue(key == null ? string.Empty : StringTableComponent.Instance?.LocalizeFormat(key, reward.Count) ?? key);
+        QueueToast(key == null ? null : StringTableComponent.Instance?.LocalizeFormat(key, reward.Count) ?? key, duplicatesAllowed: true);
     }
 
     /// <summary>Start-up's alerts as the error dialog on the Dialog stack; the earlier presenter when the dialog cannot be made.</summary>
