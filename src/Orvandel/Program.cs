@@ -37,7 +37,7 @@ public static class Program
             return ScreenshotCheckCommand.RunWithProbeFile(options.CheckScreenshotPath, options.ProbesPath, Console.Out);
 
         if (options.CheckScreenshotPath != null)
-            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery, options.EffectGallery, options.UiGallery);
+            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery, options.EffectGallery, options.UiGallery, options.WidgetGallery);
 
         if (LabelScreenshotCheck.PathIn(options.GameArguments) is { } labelScreenshot)
             return LabelScreenshotCheck.Run(labelScreenshot, Console.Out);
@@ -67,12 +67,13 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         using var engine = host.CreateEngine();
-        var game = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery || options.ReplayPath != null ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames);
+        var game = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery || options.WidgetGallery || options.ReplayPath != null ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames);
         IGameEntry entry = game != null ? game
             : options.ReplayPath != null ? new ReplayEntry(options.ReplayPath, options.GameArguments)
             : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault())
             : options.EffectGallery ? new EffectGallery(options.GameArguments.FirstOrDefault())
             : options.UiGallery ? new UiGallery()
+            : options.WidgetGallery ? new WidgetGallery()
             : new FixtureScene();
         if (!host.StartEntry(engine, entry))
             return ExitCodes.FAILURE;

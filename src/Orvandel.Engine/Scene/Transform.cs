@@ -324,13 +324,15 @@ public sealed class Transform : Component
         if (string.IsNullOrEmpty(path))
             return null;
 
+        // The parts are read in place, so a look-up allocates nothing.
         var current = this;
-        foreach (var part in path.Split('/'))
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var part = path.AsSpan(range);
             Transform? next = null;
             for (var i = 0; i < current.children.Count; i++)
             {
-                if (current.children[i].GameObject.Name == part)
+                if (part.SequenceEqual(current.children[i].GameObject.Name))
                 {
                     next = current.children[i];
                     break;

@@ -24,18 +24,25 @@ public sealed class UiText : UiElement
     int maxVisibleCharacters = -1;
     float lineSpacing = 1.15f;
     string? spriteAtlas;
-    int textVersion = 1;
-    int laidOutVersion;
+    float inlineSpriteScale = 1f;
+    // What each cached result was made from: a text switched to another value and back (a key shown while hidden,
+    // say) finds its measures and lines still good and is not laid out again.
+    TextShape laidOutShape;
+    bool laidOutValid;
+    TextAnchor laidOutAlignment;
+    int laidOutMaxVisible;
     Rect laidOutBox;
     Color32 laidOutColor;
     int laidOutGeneration = -1;
     float resolvedSize;
     float preferredWidth = -1f;
-    int preferredVersion;
+    TextShape preferredShape;
+    bool preferredValid;
     int preferredGeneration = -1;
     float preferredHeight;
     float preferredHeightWidth = float.NaN;
-    int preferredHeightVersion;
+    TextShape preferredHeightShape;
+    bool preferredHeightValid;
     int preferredHeightGeneration = -1;
     UiTextLayout? measuring;
 
@@ -71,7 +78,23 @@ public sealed class UiText : UiElement
     public float LineSpacing { get => lineSpacing; set => Set(ref lineSpacing, value, layout: true); }
 
     /// <summary>The atlas whose sprites <c>&lt;sprite=N&gt;</c> shows, by index.</summary>
-    public string? SpriteAtlas { get => spriteAtlas; set => Set(ref spriteAtlas, value); }
+    public string? SpriteAtlas { get => spriteAtlas; set => Set(ref spriteAtlas, value, layout: true); }
+
+    /// <summary>Inline sprites' height against their line (1: as tall as the line), applied each time the text is laid out.</summary>
+    public float InlineSpriteScale { get => inlineSpriteScale; set => Set(ref inlineSpriteScale, value > 0f ? value : 1f, layout: true); }
+
+    /// <summary>Where inline sprite <paramref name="index"/> on a line of <paramref name="lineSize"/> sits in this text.</summary>
+    public InlineSpriteMetrics SpriteMetrics(int index, float lineSize) => InlineSpriteMetrics.For(FindSpriteAtlas()?.At(index), lineSize, inlineSpriteScale);
+
+    SpriteAtlas? FindSpriteAtlas() => spriteAtlas == null || owner == null ? null : owner.Scene.Engine.Ui.Atlases.Find(spriteAtlas);
+
+    // The layout reads the sprites' shapes and this text's scale each time it runs.
+    UiTextLayout Prepared(UiTextLayout target)
+    {
+        target.SpriteAtlas = FindSpriteAtlas();
+        target.SpriteScale = inlineSpriteScale;
+        return target;
+    }
 
     /// <summary>Whether this text is laid out by the toolkit (it is under a canvas): the host then draws <see cref="Pieces"/>.</summary>
     public bool UsesPieces => canvas != null;
@@ -123,13 +146,15 @@ public sealed class UiText : UiElement
         get
         {
             var measure = Measure;
-            if (preferredVersion != textVersion || preferredGeneration != measure.Generation)
+            var shape = Shape;
+            if (!preferredValid || preferredShape != shape || preferredGeneration != measure.Generation)
             {
                 PrepareRuns();
-                var scratch = measuring ??= new UiTextLayout();
+                var scratch = Prepared(measuring ??= new UiTextLayout());
                 scratch.Build(runs, measure, fontName, fontSize, new Rect(0f, 0f, float.PositiveInfinity, float.PositiveInfinity), false, TextAnchor.UpperLeft, lineSpacing, -1, default);
                 preferredWidth = scratch.Width;
-                preferredVersion = textVersion;
+                preferredShape = shape;
+                preferredValid = true;
                 preferredGeneration = measure.Generation;
             }
 
@@ -141,17 +166,24 @@ public sealed class UiText : UiElement
     public float PreferredHeightAt(float width)
     {
         var measure = Measure;
-        if (preferredHeightVersion == textVersion && preferredHeightGeneration == measure.Generation && preferredHeightWidth == width)
+        var shape = Shape;
+        if (preferredHeightValid && preferredHeightShape == shape && preferredHeightGeneration == measure.Generation && preferredHeightWidth == width)
             return preferredHeight;
         PrepareRuns();
-        var scratch = measuring ??= new UiTextLayout();
+        var scratch = Prepared(measuring ??= new UiTextLayout());
         scratch.Build(runs, measure, fontName, fontSize, new Rect(0f, 0f, width, float.PositiveInfinity), wordWrap, TextAnchor.UpperLeft, lineSpacing, -1, default);
         preferredHeight = scratch.Height;
         preferredHeightWidth = width;
-        preferredHeightVersion = textVersion;
+        preferredHeightShape = shape;
+        preferredHeightValid = true;
         preferredHeightGeneration = measure.Generation;
         return preferredHeight;
     }
+
+    TextShape Shape => new(text, fontName, fontSize, wordWrap, richText, bestFit, minFontSize, maxFontSize, lineSpacing, spriteAtlas, inlineSpriteScale);
+
+    readonly record struct TextShape(string Text, string Font, float Size, bool Wrap, bool Rich, bool BestFit, float MinSize, float MaxSize,
+        float LineSpacing, string? Atlas, float SpriteScale);
 
     IUiTextMeasure Measure => owner?.Scene.Engine.Ui.TextMeasure ?? ApproximateTextMeasure.Instance;
 
@@ -162,13 +194,19 @@ public sealed class UiText : UiElement
         var measure = Measure;
         var box = ScreenRect;
         var baseColor = (Color32)Color;
-        if (laidOutVersion == textVersion && laidOutBox == box && laidOutGeneration == measure.Generation && laidOutColor == baseColor)
+        var shape = Shape;
+        if (laidOutValid && laidOutShape == shape && laidOutAlignment == alignment && laidOutMaxVisible == maxVisibleCharacters
+            && laidOutBox == box && laidOutGeneration == measure.Generation && laidOutColor == baseColor)
             return;
         laidOutColor = baseColor;
-        laidOutVersion = textVersion;
+        laidOutShape = shape;
+        laidOutValid = true;
+        laidOutAlignment = alignment;
+        laidOutMaxVisible = maxVisibleCharacters;
         laidOutBox = box;
         laidOutGeneration = measure.Generation;
         PrepareRuns();
+        Prepared(layout);
         var color = (Color32)Color;
         var size = fontSize;
         if (bestFit)
@@ -197,13 +235,12 @@ public sealed class UiText : UiElement
         base.OnCloned(source);
         layout = new UiTextLayout();
         measuring = null;
-        laidOutVersion = 0;
-        preferredVersion = preferredHeightVersion = 0;
+        laidOutValid = preferredValid = preferredHeightValid = false;
     }
 
     protected override void PopulateMesh(UiMesh mesh)
     {
-        var atlas = spriteAtlas == null || owner == null ? null : owner.Scene.Engine.Ui.Atlases.Find(spriteAtlas);
+        var atlas = FindSpriteAtlas();
         if (atlas == null)
             return;
         foreach (var piece in Pieces)
@@ -213,7 +250,8 @@ public sealed class UiText : UiElement
             var sprite = atlas.At(piece.Sprite);
             if (sprite == null)
                 continue;
-            mesh.AddQuad(new Rect(piece.X, piece.Top - piece.Size, piece.Width, piece.Size), sprite.UvRect, new Color32(255, 255, 255, piece.Color.A));
+            var m = InlineSpriteMetrics.For(sprite, piece.Size, inlineSpriteScale);
+            mesh.AddQuad(new Rect(piece.X + m.XOffset, piece.Top - piece.Size + m.YOffset, m.Width, m.Height), sprite.UvRect, new Color32(255, 255, 255, piece.Color.A));
         }
     }
 
@@ -231,7 +269,6 @@ public sealed class UiText : UiElement
         if (EqualityComparer<T>.Default.Equals(field, value))
             return;
         field = value;
-        textVersion++;
         if (layout)
             SetLayoutDirty();
         else

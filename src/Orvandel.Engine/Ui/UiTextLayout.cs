@@ -22,6 +22,12 @@ public sealed class UiTextLayout
 
     public IReadOnlyList<TextPiece> Pieces => pieces;
 
+    /// <summary>The atlas inline sprites come from (their shapes), or none (square sprites).</summary>
+    public SpriteAtlas? SpriteAtlas { get; set; }
+
+    /// <summary>The scale of inline sprites against their line (see <see cref="InlineSpriteMetrics"/>).</summary>
+    public float SpriteScale { get; set; } = 1f;
+
     public int LineCount => lineWidths.Count;
 
     /// <summary>The widest line.</summary>
@@ -62,7 +68,7 @@ public sealed class UiTextLayout
             var size = SizeOf(run, baseSize);
             if (run.IsSprite)
             {
-                atoms.Add(new Atom(r, 0, 1, size, false, false));
+                atoms.Add(new Atom(r, 0, 1, InlineSpriteMetrics.For(SpriteAtlas?.At(run.Sprite), size, SpriteScale).Advance, false, false));
                 continue;
             }
 

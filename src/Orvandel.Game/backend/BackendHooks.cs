@@ -1,5 +1,6 @@
 using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore.Backend.Model;
@@ -34,8 +35,8 @@ public static class BackendHooks
     /// <summary>True once the device is authenticated; before that the authentication screen shows failures.</summary>
     public static readonly Hook<Func<bool>> IsDeviceAuthenticated = new(() => false);
 
-    /// <summary>Makes every input blocker release its block at once.</summary>
-    public static readonly Hook<Action> ForceInputUnblock = new(() => { });
+    /// <summary>Makes every input blocker release its block at once (the menu and the blocker listen to the event).</summary>
+    public static readonly Hook<Action> ForceInputUnblock = new(BlockInputForceUnblock.SendMessage);
 
     /// <summary>Localizes a string-table key (the key itself when missing).</summary>
     public static readonly Hook<Func<string, string>> Localize = new(key => StringTableComponent.Instance?.Localize(key) ?? key);

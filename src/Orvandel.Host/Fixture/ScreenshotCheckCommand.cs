@@ -9,8 +9,9 @@ namespace Orvandel.Host;
 /// </summary>
 public static class ScreenshotCheckCommand
 {
-    public static int Run(string path, TextWriter output, bool modelGallery = false, bool effectGallery = false, bool uiGallery = false) =>
-        uiGallery ? Run(path, output, UiGallery.Probes, "the interface gallery")
+    public static int Run(string path, TextWriter output, bool modelGallery = false, bool effectGallery = false, bool uiGallery = false, bool widgetGallery = false) =>
+        widgetGallery ? Run(path, output, WidgetGallery.Probes, "the widget gallery")
+        : uiGallery ? Run(path, output, UiGallery.Probes, "the interface gallery")
         : modelGallery ? Run(path, output, ModelGallery.Probes, "the model gallery")
         : effectGallery ? Run(path, output, EffectGallery.Probes, "the effect gallery")
         : Run(path, output, FixtureScene.Probes, "the fixture scene");

@@ -34,6 +34,9 @@ public sealed class LaunchOptions
     /// <summary>Show every interface widget in its states, in both languages, instead of starting the game.</summary>
     public bool UiGallery { get; init; }
 
+    /// <summary>Show the game's widget templates, in both languages, instead of starting the game.</summary>
+    public bool WidgetGallery { get; init; }
+
     /// <summary>Play this replay file in the window instead of starting the game.</summary>
     public string? ReplayPath { get; init; }
 
@@ -93,6 +96,7 @@ public sealed class LaunchOptions
                                    shows only the effects whose names hold it)
           --ui-gallery             show every interface widget kind in its states, in both languages, after
                                    a short scripted demo (a click, a drag, a scroll, typing)
+          --widget-gallery         show the game's widget templates in both languages instead of the game
           --replay FILE            play the replay file FILE (a recorded battle) instead of the game
           --check-screenshot FILE  check a screenshot of the fixture scene and exit (0 = as expected);
                            with --model-gallery (or --effect-gallery, --ui-gallery), a screenshot of

@@ -9,7 +9,7 @@ static class LaunchOptionsParser
 
     // Options that take a value, accepted as "--name value" or "--name=value".
     static readonly string[] valued = ["--frames", "--screenshot", "--check-screenshot", "--probes", "--fixed-step", "--size", "--user-data", "--replay"];
-    static readonly string[] flags = ["--headless", "--fixture-scene", "--model-gallery", "--effect-gallery", "--ui-gallery", "--uncapped", "--cpu-world", "--help", "-h"];
+    static readonly string[] flags = ["--headless", "--fixture-scene", "--model-gallery", "--effect-gallery", "--ui-gallery", "--widget-gallery", "--uncapped", "--cpu-world", "--help", "-h"];
 
     // Takes a value when one is joined ("--frame-stats=120") or the next argument is a whole number.
     const string frame_stats = "--frame-stats";
@@ -137,6 +137,7 @@ static class LaunchOptionsParser
             ModelGallery = seenFlags.Contains("--model-gallery"),
             EffectGallery = seenFlags.Contains("--effect-gallery"),
             UiGallery = seenFlags.Contains("--ui-gallery"),
+            WidgetGallery = seenFlags.Contains("--widget-gallery"),
             Uncapped = seenFlags.Contains("--uncapped"),
             CpuWorld = seenFlags.Contains("--cpu-world"),
             FrameStatsWarmup = frameStatsWarmup,
@@ -147,14 +148,14 @@ static class LaunchOptionsParser
 
         if (options.Headless && options.ScreenshotPath != null)
             return Fail("--screenshot needs a window: leave out --headless (without a display, run under xvfb-run)");
-        if (options.ReplayPath != null && (options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery))
+        if (options.ReplayPath != null && (options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery || options.WidgetGallery))
             return Fail("--replay and the scenes and galleries each replace the game: give one");
         if (options.ProbesPath != null && options.CheckScreenshotPath == null)
             return Fail("--probes goes with --check-screenshot");
-        if (options.ProbesPath != null && (options.ModelGallery || options.EffectGallery || options.UiGallery))
-            return Fail($"--probes and {(options.ModelGallery ? "--model-gallery" : options.EffectGallery ? "--effect-gallery" : "--ui-gallery")} are two ways of choosing the checks: give one");
+        if (options.ProbesPath != null && (options.ModelGallery || options.EffectGallery || options.UiGallery || options.WidgetGallery))
+            return Fail($"--probes and {(options.ModelGallery ? "--model-gallery" : options.EffectGallery ? "--effect-gallery" : options.UiGallery ? "--ui-gallery" : "--widget-gallery")} are two ways of choosing the checks: give one");
         var checkValues = options.ProbesPath != null ? 2 : 1;
-        if (options.CheckScreenshotPath != null && (values.Count > checkValues || seenFlags.Any(f => f is not ("--model-gallery" or "--effect-gallery" or "--ui-gallery")) || game.Count > 0))
+        if (options.CheckScreenshotPath != null && (values.Count > checkValues || seenFlags.Any(f => f is not ("--model-gallery" or "--effect-gallery" or "--ui-gallery" or "--widget-gallery")) || game.Count > 0))
             return Fail("--check-screenshot runs on its own (or with --model-gallery, --effect-gallery, --ui-gallery or --probes FILE): give it no other options");
 
         return LaunchOptionsParseResult.Success(options);

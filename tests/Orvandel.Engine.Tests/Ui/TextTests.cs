@@ -136,6 +136,142 @@ public sealed class TextTests
         Assert.Equal(new Rect(10, 20, 20, 20), mesh.Bounds());
         Assert.Equal(new Vector2(0.5f, 0.5f), mesh.Uvs[0]);
     }
+
+    static SpriteAtlas InlineAtlas(UiTestScene ui)
+    {
+        var atlas = new SpriteAtlas("glyphs", "glyphs.tex");
+        atlas.Add(new UiSprite("coin", "glyphs.tex", new Rect(0, 0, 32, 32), 128, 64));
+        atlas.Add(new UiSprite("banner", "glyphs.tex", new Rect(32, 0, 64, 32), 128, 64));
+        ui.Engine.Ui.Atlases.Register(atlas);
+        return atlas;
+    }
+
+    [Theory]
+    [InlineData(0, 1f, 20f, 20f)]
+    [InlineData(1, 1f, 40f, 20f)]
+    [InlineData(1, 0.5f, 20f, 10f)]
+    [InlineData(7, 0.5f, 10f, 10f)]
+    public void An_inline_sprite_is_sized_by_its_own_shape_and_the_texts_scale(int index, float scale, float width, float height)
+    {
+        using var ui = new UiTestScene();
+        InlineAtlas(ui);
+        var label = Label(ui, new Rect(0, 0, 400, 100), $"a<sprite={index}>b");
+        label.SpriteAtlas = "glyphs";
+        label.InlineSpriteScale = scale;
+        ui.Layout();
+        var sprite = label.Pieces.Single(p => p.IsSprite);
+        Assert.Equal(width, sprite.Width, 3);
+        Assert.Equal((width, height), (label.SpriteMetrics(index, 20f).Width, label.SpriteMetrics(index, 20f).Height));
+        // The letter after the sprite starts where the sprite's advance ends.
+        Assert.Equal(sprite.X + width, label.Pieces[^1].X, 3);
+    }
+
+    [Fact]
+    public void Texts_sharing_an_atlas_keep_their_own_sprite_scale_and_laying_out_again_never_rescales()
+    {
+        using var ui = new UiTestScene();
+        var atlas = InlineAtlas(ui);
+        var half = Label(ui, new Rect(0, 0, 400, 100), "<sprite=1>");
+        var full = Label(ui, new Rect(0, 100, 400, 100), "<sprite=1>");
+        half.SpriteAtlas = full.SpriteAtlas = "glyphs";
+        half.InlineSpriteScale = 0.5f;
+        for (var pass = 0; pass < 3; pass++)
+        {
+            half.Text = pass % 2 == 0 ? "<sprite=1>" : "<sprite=1> ";
+            half.GameObject.SetActive(false);
+            half.GameObject.SetActive(true);
+            ui.Layout();
+            Assert.Equal(20f, half.Pieces[0].Width, 3);
+            Assert.Equal(40f, full.Pieces[0].Width, 3);
+        }
+
+        Assert.Equal(new Rect(32, 0, 64, 32), atlas.Find("banner")!.Pixels);
+        // The half-size sprite's quad is 20 by 10, standing on the line's foot.
+        var mesh = half.GetMesh();
+        var xs = mesh.Positions.Select(v => v.X).ToArray();
+        var ys = mesh.Positions.Select(v => v.Y).ToArray();
+        Assert.Equal(20f, xs.Max() - xs.Min(), 3);
+        Assert.Equal(10f, ys.Max() - ys.Min(), 3);
+        Assert.Equal(half.Pieces[0].Top - half.Pieces[0].Size, ys.Min(), 3);
+    }
+}
+
+/// <summary>Laid-out text is kept while what it was made from stays the same, and made again when any of it changes.</summary>
+public sealed class TextLayoutCacheTests
+{
+    sealed class CountingMeasure : IUiTextMeasure
+    {
+        public int Calls;
+
+        public float Width(string fontName, string text, float size)
+        {
+            Calls++;
+            return ApproximateTextMeasure.Instance.Width(fontName, text, size);
+        }
+
+        public int Generation => 0;
+    }
+
+    static (UiTestScene Ui, UiText Label, CountingMeasure Measure) Fixture()
+    {
+        var ui = new UiTestScene();
+        var measure = new CountingMeasure();
+        ui.Engine.Ui.TextMeasure = measure;
+        var holder = ui.Image("holder", new Rect(0, 0, 400, 100)).GameObject;
+        holder.GetComponent<UiImage>()!.Enabled = false;
+        holder.AddComponent<HorizontalLayoutGroup>();
+        var t = UiFactory.Create("label", holder).GameObject;
+        var label = t.AddComponent<UiText>()!;
+        label.FontSize = 20f;
+        label.Text = "Wait <color=#FF0000>for</color>\nthe server";
+        ui.Layout();
+        _ = label.Pieces;
+        return (ui, label, measure);
+    }
+
+    [Fact]
+    public void A_text_switched_to_a_key_and_back_while_not_drawn_is_neither_measured_nor_laid_out_again()
+    {
+        var (ui, label, measure) = Fixture();
+        using var scene = ui;
+        var width = label.PreferredWidth;
+        var calls = measure.Calls;
+
+        var pieces = label.Pieces.ToArray();
+
+        label.Text = "$DLG_WAIT_TITLE";
+        label.Text = "Wait <color=#FF0000>for</color>\nthe server";
+        ui.Layout();
+        Assert.Equal(width, label.PreferredWidth);
+        Assert.Equal(pieces, label.Pieces);
+        Assert.Equal(calls, measure.Calls);
+    }
+
+    public static TheoryData<string, Action<UiText>> Changes => new()
+    {
+        { "text", l => l.Text = "Wait <color=#FF0000>for</color>\nthe servers" },
+        { "size", l => l.FontSize = 30f },
+        { "font", l => l.FontName = "title" },
+        { "rich tags", l => l.RichText = false },
+        { "line spacing", l => l.LineSpacing = 2f },
+        { "word wrap", l => l.WordWrap = false },
+        { "alignment", l => l.Alignment = TextAnchor.UpperRight },
+        { "reveal", l => l.MaxVisibleCharacters = 4 },
+        { "colour", l => l.Color = new Color(0f, 1f, 0f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_of_anything_the_lines_depend_on_lays_the_text_out_again(string what, Action<UiText> change)
+    {
+        var (ui, label, measure) = Fixture();
+        using var scene = ui;
+        var calls = measure.Calls;
+        change(label);
+        ui.Layout();
+        _ = label.Pieces;
+        Assert.True(measure.Calls > calls, $"a change of {what} kept the old lines");
+    }
 }
 
 public sealed class UiCloneTests

@@ -12,10 +12,11 @@ public sealed class FluidScrollListTests : IDisposable
     const float Time = 0.25f;
     readonly EngineScope scope;
     readonly Canvas canvas;
+    readonly ScriptedInput input = new();
 
     public FluidScrollListTests()
     {
-        scope = new EngineScope(new EngineOptions { Input = new ScriptedInput() });
+        scope = new EngineScope(new EngineOptions { Input = input });
         scope.Engine.Device.SetScreenSize(1000, 500);
         canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
         var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
@@ -252,5 +253,145 @@ public sealed class FluidScrollListTests : IDisposable
         list.ReleaseListItemSpacer(spacer);
         Assert.Same(spacer, list.AcquireListItemSpacer());
         Assert.NotSame(spacer, list.AcquireListItemSpacer());
+    }
+    // ---- item drags and the gap under a finger ----
+
+    /// <summary>A list of 100-wide items laid out from the viewport's left edge (x 200..800, y 170..330), six of them.</summary>
+    FluidScrollList Row()
+    {
+        var list = List(6);
+        list.GameObject.AddComponent<UiImage>();
+        list.Horizontal = true;
+        list.Vertical = false;
+        var content = list.Content!;
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.AnchoredPosition = Vector2.Zero;
+        content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        content.GameObject.AddComponent<ContentSizeFitter>()!.HorizontalFit = FitMode.PreferredSize;
+        content.ForceUpdate();
+        return list;
+    }
+
+    void RunTo(int frame)
+    {
+        while (scope.Engine.Time.FrameCount < frame)
+            scope.Engine.Advance(1.0 / 60);
+    }
+
+    sealed class ItemEvents
+    {
+        public List<string> Seen { get; } = new();
+
+        public ItemEvents(FluidScrollList list)
+        {
+            list.ListItemDragBegin.AddListener((item, _) => Seen.Add("begin " + item.Transform.SiblingIndex));
+            list.ListItemDragUpdate.AddListener((item, _) => Seen.Add("update " + item.Transform.SiblingIndex));
+            list.ListItemDragEnd.AddListener((item, _) => Seen.Add("end " + item.Transform.SiblingIndex));
+        }
+    }
+
+    [Fact]
+    public void A_drag_begun_on_an_item_reports_that_item_throughout_while_the_row_scrolls()
+    {
+        var list = Row();
+        var events = new ItemEvents(list);
+        input.DragAt(2, new Vector2(350, 250), new Vector2(150, 250), 5);
+        RunTo(10);
+
+        Assert.Equal("begin 1", events.Seen[0]);
+        Assert.Equal("end 1", events.Seen[^1]);
+        Assert.Contains("update 1", events.Seen);
+        Assert.Same(list.Items[1], list.DraggingListItem);
+        Assert.True(list.Content!.AnchoredPosition.X < -50f, $"the row stayed at {list.Content.AnchoredPosition}");
+        Assert.False(list.IsDraggingItem);
+    }
+
+    [Fact]
+    public void Stopping_the_rows_scroll_mid_drag_freezes_it_while_the_item_events_go_on()
+    {
+        var list = Row();
+        var events = new ItemEvents(list);
+        var frozenAt = Vector2.Zero;
+        list.ListItemDragUpdate.AddListener((_, _) =>
+        {
+            if (list.IgnoreScrollDrag)
+                return;
+            list.IgnoreScrollDrag = true;
+            frozenAt = list.Content!.AnchoredPosition;
+        });
+        input.DragAt(2, new Vector2(350, 250), new Vector2(150, 250), 8);
+        RunTo(14);
+
+        Assert.False(list.Dragging);
+        Assert.True(events.Seen.Count(e => e == "update 1") >= 5);
+        Assert.Equal("end 1", events.Seen[^1]);
+        Assert.Equal(frozenAt.X, list.Content!.AnchoredPosition.X, 1);
+    }
+
+    [Fact]
+    public void A_drag_begun_past_the_items_reports_no_item_and_only_scrolls()
+    {
+        var list = Row();
+        list.RemoveListItem(list.Items[5], true);
+        list.RemoveListItem(list.Items[4], true);
+        list.Content!.ForceUpdate();
+        var events = new ItemEvents(list);
+        input.DragAt(2, new Vector2(750, 250), new Vector2(700, 250), 4);
+        RunTo(10);
+        Assert.Empty(events.Seen);
+        Assert.Null(list.DraggingListItem);
+    }
+
+    [Fact]
+    public void A_finger_over_the_row_opens_one_gap_where_a_drop_would_land_and_leaving_closes_it()
+    {
+        var list = Row();
+        // Over the right half of the second item: the gap opens after it.
+        list.OnFingerDrag(new Vector2(380, 250), overUi: true);
+        var gap = Assert.Single(list.SpacersInUse);
+        Assert.Equal(2, gap.SiblingIndex);
+        Assert.True(gap.Expanded);
+
+        // A little further the same gap stays; over the fifth item's left half another opens and the first closes.
+        list.OnFingerDrag(new Vector2(390, 250), overUi: true);
+        Assert.Single(list.SpacersInUse);
+        StepAll(list, Time);
+        list.OnFingerDrag(new Vector2(710, 250), overUi: true);
+        Assert.Equal(2, list.SpacersInUse.Count);
+        Assert.False(gap.Expanded);
+        Assert.True(list.SpacersInUse[1].Expanded);
+
+        // Not over the interface, or outside the row: every gap closes and returns to the pool once shut.
+        list.OnFingerDrag(new Vector2(710, 250), overUi: false);
+        Assert.All(list.SpacersInUse, s => Assert.False(s.Expanded));
+        StepAll(list, Time);
+        Assert.Empty(list.SpacersInUse);
+
+        // A drop where the gap was open fills it.
+        list.OnFingerDrag(new Vector2(380, 250), overUi: true);
+        StepAll(list, Time);
+        var item = list.InsertListItem(new Vector2(380, 250), false);
+        Assert.True(item.GameObject.ActiveSelf);
+        Assert.Empty(list.SpacersInUse);
+    }
+
+    [Fact]
+    public void Only_switching_spacing_on_listens_to_fingers_and_a_held_finger_then_opens_a_gap()
+    {
+        var list = Row();
+        input.DragAt(2, new Vector2(380, 250), new Vector2(390, 250), 3);
+        RunTo(8);
+        Assert.Empty(list.SpacersInUse);
+
+        list.EnableSpacingOnDrag = true;
+        input.DragAt(10, new Vector2(380, 250), new Vector2(390, 250), 3);
+        RunTo(13);
+        Assert.NotEmpty(list.SpacersInUse);
+
+        list.EnableSpacingOnDrag = false;
+        list.GameObject.DestroyNow();
+        RunTo(20);
     }
 }

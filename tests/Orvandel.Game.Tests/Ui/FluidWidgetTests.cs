@@ -191,6 +191,26 @@ public sealed class FluidWidgetTests : IDisposable
         Assert.True(text.Renderer.RichText);
     }
 
+    [Theory]
+    [InlineData(true, 0.5f)]
+    [InlineData(false, 1f)]
+    public void ATextOnALowResolutionBuildDrawsItsSpritesAtHalfSizeHoweverOftenItIsEnabled(bool lowResolution, float scale)
+    {
+        FluidText.LowResolutionBuild = () => lowResolution;
+        var text = NewText();
+        for (var i = 0; i < 3; i++)
+        {
+            text.GameObject.SetActive(false);
+            text.GameObject.SetActive(true);
+            Assert.Equal(scale, text.Renderer.InlineSpriteScale);
+        }
+
+        // A second text keeps its own scale; nothing shared changed.
+        FluidText.LowResolutionBuild = () => false;
+        Assert.Equal(1f, NewText("Other").Renderer.InlineSpriteScale);
+        Assert.Equal(scale, text.Renderer.InlineSpriteScale);
+    }
+
     // ---- buttons and toggles ----
 
     [Theory]

@@ -261,17 +261,25 @@ public sealed class GameMenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, false, 0)]
-    [InlineData(3, false, 1)]
-    [InlineData(5, true, 1)]
-    public void APurchaseShowsItsVaultAndQueuesItsToastAndOneWithoutRewardsShowsNothing(int? rewardType, bool vaultScreen, int toasts)
+    [InlineData(null, false, false)]
+    [InlineData(3, false, true)]
+    [InlineData(5, true, false)]
+    public void APurchaseShowsItsVaultAndItsToastAndOneWithoutRewardsShowsNothing(int? rewardType, bool vaultScreen, bool toast)
     {
         Enter(typeof(GameModeYourFortressState));
         IReadOnlyList<Reward> rewards = rewardType is { } t ? [new Reward { Type = t, Count = 100, TypeId = 1 }] : [];
         ProductPurchased.SendMessage(null, rewards);
         ProductPurchased.SendMessage(new Product { Rewards = null }, null);
         Assert.Equal(vaultScreen, Screens.TopLayout is VaultRewardsScreen);
-        Assert.Equal(toasts, menu.ToastQueue.Count);
+        // The toast goes up at once through the menu's queue; the same purchase again waits behind it.
+        var shown = menu.GetLoadedLayout<ToastWidget>();
+        Assert.Equal(toast, shown != null);
+        Assert.Empty(menu.ToastQueue);
+        if (!toast)
+            return;
+        Assert.False(string.IsNullOrEmpty(shown!.InputText));
+        ProductPurchased.SendMessage(null, rewards);
+        Assert.Equal(shown.InputText, Assert.Single(menu.ToastQueue));
     }
 
     [Fact]

@@ -2,7 +2,9 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
+using ZorvClient.Backend;
 using ZorvClient.UI;
+using ZorvCore.Backend;
 
 namespace Orvandel.Game.Tests.Ui;
 
@@ -192,5 +194,36 @@ public sealed class InputBlockerTests : IDisposable
         BlockInputCountDec.SendMessage();
         Frame(1.0 / 60);
         Assert.Equal(1, cancels);
+    }
+    sealed class RecordingDialogs : IErrorDialogPresenter
+    {
+        public List<ErrorDialogRequest> Opened { get; } = [];
+
+        public void Open(ErrorDialogRequest dialog) => Opened.Add(dialog);
+    }
+
+    [Fact]
+    public void ARefusedRequestsDefaultErrorHandlingEndsEveryBlockBeforeItsDialog()
+    {
+        // An overlay's block and a server call with its wait dialog up, then the call is refused and nobody handles it.
+        BackendHooks.IsDeviceAuthenticated.Value = () => true;
+        var dialogs = new RecordingDialogs();
+        var handler = new DefaultErrorHandler(dialogs);
+        BlockInputCountInc.SendMessage();
+        BlockInputCountIncWithMessage.SendMessage("$DLG_WAIT_MSG_SERVER_CALL", 1f);
+        Run(1.5);
+        Assert.True(Blocker.DialogIsOpen);
+
+        handler.GenericHandleError(new ErrorContainer { Code = "BAD_DATA", Level = "error" });
+
+        Assert.Single(dialogs.Opened);
+        Assert.Equal((0, 0), (Blocker.ShowCount, menu.InputBlockerCount));
+        Assert.False(Blocker.DialogIsOpen);
+        Assert.False(Blocker.HasDisplayMessage);
+        Assert.False(LayerShown);
+
+        // The overlay's late decrement finds nothing to end and leaves the count at zero, so the back key still works.
+        BlockInputCountDec.SendMessage();
+        Assert.Equal((0, 0), (Blocker.ShowCount, menu.InputBlockerCount));
     }
 }

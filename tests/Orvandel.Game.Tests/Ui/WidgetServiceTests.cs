@@ -3,6 +3,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
 using ZorvClient.UI;
+using ZorvCore;
 
 namespace Orvandel.Game.Tests.Ui;
 
@@ -143,6 +144,33 @@ public sealed class WidgetServiceTests : IDisposable
         Assert.Equal(closes ? 0 : 1, menu.Blocker!.ShowCount);
     }
 
+    [Theory]
+    [InlineData(3, ScreenTransitionType.CloudsWithText, true)]
+    [InlineData(3, ScreenTransitionType.FindingOpponent, true)]
+    [InlineData(3, ScreenTransitionType.Texture, false)]
+    [InlineData(2, ScreenTransitionType.CloudsWithText, false)]
+    [InlineData(4, ScreenTransitionType.FindingOpponent, false)]
+    public void ABattlesThirdTurnClosesACloudsOrFindingOpponentOverlayNoScreenClosed(int turn, ScreenTransitionType kind, bool closes)
+    {
+        var overlay = menu.OpenTransitionOverlayWidget(kind);
+        CombatEvents.BroadcastTurnUpdatedEvent(turn);
+        Assert.Equal(closes ? ScreenTransitionType.None : kind, overlay.CurrentTransition);
+        Assert.Equal(!closes, Misc.IsLayoutInGroup(overlay));
+        Assert.Equal(closes ? 0 : 1, menu.InputBlockerCount);
+    }
+
+    [Fact]
+    public void AThirdTurnWithNoOverlayLoadedLoadsNoneAndAGoneMenuNoLongerListens()
+    {
+        CombatEvents.BroadcastTurnUpdatedEvent(3);
+        Assert.Null(menu.GetLoadedLayout<TransitionOverlayWidget>());
+
+        var overlay = menu.OpenTransitionOverlayWidget(ScreenTransitionType.CloudsWithText);
+        menu.Destroy();
+        CombatEvents.BroadcastTurnUpdatedEvent(3);
+        Assert.Equal(ScreenTransitionType.CloudsWithText, overlay.CurrentTransition);
+    }
+
     [Fact]
     public void AnOverlayItsDestinationNeverClearsIsLiftedAfterABoundedWaitWithAnErrorLogged()
     {
@@ -180,5 +208,116 @@ public sealed class WidgetServiceTests : IDisposable
             Assert.Equal("$SWITCH_TO_FORTRESS", overlay!.KingdomsFortressSwapText!.InputText);
         scope.Engine.Advance(0.1);
         Assert.Equal(1, runs);
+    }
+    [Fact]
+    public void TheLetterboxShowsAtOnceOverAnAnimatingScreenAndOpeningItAgainPushesItAfresh()
+    {
+        var screens = menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        var slow = JournalLayout.Make<JournalLayout>("Slow", FluidLayoutTransitionType.Code);
+        screens.PushLayout(slow, true, true);
+        Assert.True(slow.IsInShowingTransition);
+
+        var letterbox = menu.OpenLetterboxWidget(true)!;
+        Assert.Same(letterbox, screens.TopLayout);
+        var depth = screens.Count;
+        Assert.True(letterbox.IsInShownState);
+
+        var pushes = 0;
+        screens.OnPrePushLayout.AddListener((_, _) => pushes++);
+        Assert.Same(letterbox, menu.OpenLetterboxWidget(true));
+        Assert.Equal(1, pushes);
+        Assert.Equal(depth, screens.Count);
+        Assert.Same(letterbox, screens.TopLayout);
+
+        // Outside the stack it joins the Misc group, and closing takes it from wherever it is.
+        menu.OpenLetterboxWidget(false);
+        Assert.Same(slow, screens.TopLayout);
+        Assert.True(Misc.IsLayoutInGroup(letterbox));
+        menu.CloseLetterboxWidget();
+        Assert.False(Misc.IsLayoutInGroup(letterbox));
+        Assert.False(letterbox.IsInShownState);
+    }
+
+    [Fact]
+    public void PopupBlockersCoverTheScreenButTheWindowAndAClickOutsideRunsTheActionThenHidesThem()
+    {
+        var blocker = menu.GetLayout<PopupBackgroundBlockerWidget>();
+        menu.GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(blocker);
+        var window = UiFactory.Create("Window", blocker.GameObject, Vector2.Zero, new Vector2(480, 270), new Vector2(960, 540));
+        blocker.SetWindow(window);
+        scope.Engine.Advance(0.016);
+
+        var anchors = new[] { blocker.LeftBlocker!, blocker.RightBlocker!, blocker.TopBlocker!, blocker.BottomBlocker! }
+            .Select(r => (r.AnchorMin, r.AnchorMax)).ToArray();
+        Assert.Equal(
+            [
+                (new Vector2(0f, 0f), new Vector2(0.25f, 1f)),
+                (new Vector2(0.75f, 0f), new Vector2(1f, 1f)),
+                (new Vector2(0.25f, 0.75f), new Vector2(0.75f, 1f)),
+                (new Vector2(0.25f, 0f), new Vector2(0.75f, 0.25f)),
+            ],
+            anchors);
+        Assert.Equal(new Rect(0, 0, 480, 1080), blocker.LeftBlocker!.ScreenRect);
+
+        var clicks = 0;
+        blocker.SetClickEvent(() => clicks++);
+        blocker.SetClickEvent(() => clicks += 10);
+        blocker.Buttons[2].Button.Press();
+        Assert.Equal(10, clicks);
+        Assert.All(blocker.Buttons, b => Assert.False(b.GameObject.ActiveSelf));
+
+        // A window over the whole screen leaves four blockers of no area.
+        window.AnchoredPosition = Vector2.Zero;
+        window.SizeDelta = new Vector2(1920, 1080);
+        blocker.SetWindow(window);
+        scope.Engine.Advance(0.016);
+        Assert.All(new[] { blocker.LeftBlocker!, blocker.RightBlocker!, blocker.TopBlocker!, blocker.BottomBlocker! },
+            r => Assert.Equal(0f, r.ScreenRect.Width * r.ScreenRect.Height));
+    }
+
+    [Fact]
+    public void TheInterfaceCameraOfA1920By1080ScreenHasOrthographicSize540AtTheCentreOfTheArea()
+    {
+        var scaler = menu.GetCanvas(GameMenuCanvasID.Loading)!.GameObject.GetComponent<CanvasScaler>()!;
+        var camera = new GameObject("UiCamera", scope.Engine.ActiveScene).AddComponent<Camera>()!;
+        scaler.ConfigureOrthographicSize(camera, 100f);
+        Assert.Equal(540f, camera.OrthographicSize, 3);
+        Assert.Equal(new Vector3(960, 540, -100), camera.Transform.Position);
+    }
+    [Fact]
+    public void TheWidgetTemplatesCarryThePartsTheirWidgetsLookFor()
+    {
+        GameObject Make(string name)
+        {
+            var go = scope.Engine.Ui.Views.Instantiate(name, menu.GetCanvas(GameMenuCanvasID.Loading).Transform);
+            Assert.NotNull(go);
+            return go!;
+        }
+
+        var odometerObject = Make("Odometer");
+        odometerObject.FindDescendant("Number")!.AddComponent<FluidText>();
+        var odometer = odometerObject.AddComponent<Odometer>()!;
+        odometer.SetValue(120, immediate: true);
+        Assert.Equal("120", odometer.Text!.Text);
+
+        var cooldown = Make("CooldownTimer").AddComponent<CooldownTimer>()!;
+        Assert.Equal((ImageType.Filled, FillMethod.Radial360), (cooldown.FillImage!.Type, cooldown.FillImage.FillMethod));
+        cooldown.Init(2f, 0f);
+        cooldown.UpdateTimer(0.5f);
+        Assert.Equal(0.75f, cooldown.FillImage.FillAmount, 3);
+
+        var clockObject = Make("CombatTimer");
+        clockObject.AddComponent<FluidText>();
+        clockObject.SetActive(false);
+        var clock = clockObject.AddComponent<CombatTimer>()!;
+        clockObject.SetActive(true);
+        Assert.Same(clockObject.GetComponent<FluidText>(), clock.TimerText);
+
+        var item = Make("PopupListItem").AddComponent<FluidPopupListItem>()!;
+        item.GameObject.FindDescendant("Label")!.AddComponent<FluidText>();
+        item.GameObject.AddComponent<FluidButton>();
+        item.SetData("$BTN_CANCEL");
+        Assert.Equal("$BTN_CANCEL", item.Text!.InputText);
+        Assert.NotNull(item.OnButtonClick);
     }
 }

@@ -153,18 +153,22 @@ public sealed class FluidLayoutStack
 
     void ShowLayoutWithTransition(FluidLayoutRevealType type, FluidLayout to, FluidLayout? from, int visible)
     {
-        void Show()
-        {
-            if (!ReferenceEquals(TopLayout, to))
-                return;
-            var last = Math.Max(0, stack.Count - visible);
-            for (var i = stack.Count - 1; i >= last; i--)
-                stack[i].ShowLayout(type, from, null);
-        }
-
         if (from != null && from.IsTransitioning && !to.ShouldShowImmediate(type, from))
-            from.DoOnNextTransitionCompleted(Show);
+            ShowAfterTransition(type, to, from, visible);
         else
-            Show();
+            ShowLayouts(type, to, from, visible);
+    }
+
+    // Only a deferred show makes a closure; an immediate one allocates nothing.
+    void ShowAfterTransition(FluidLayoutRevealType type, FluidLayout to, FluidLayout from, int visible) =>
+        from.DoOnNextTransitionCompleted(() => ShowLayouts(type, to, from, visible));
+
+    void ShowLayouts(FluidLayoutRevealType type, FluidLayout to, FluidLayout? from, int visible)
+    {
+        if (!ReferenceEquals(TopLayout, to))
+            return;
+        var last = Math.Max(0, stack.Count - visible);
+        for (var i = stack.Count - 1; i >= last; i--)
+            stack[i].ShowLayout(type, from, null);
     }
 }

@@ -334,6 +334,12 @@ public class FluidMenu<TCanvasKey, TLayoutKey>
             return;
         }
 
+        FillGroup(group, top);
+    }
+
+    // Apart, so that a stack with no group (most pushes and pops) makes no closure.
+    void FillGroup(FluidLayoutGroup group, FluidLayout top)
+    {
         var wanted = GetLayoutsFromTemplates(top.GroupedLayouts);
         group.RemoveLayoutsFromGroup(l => !wanted.Contains(l));
         group.AddLayoutsToGroup(wanted);

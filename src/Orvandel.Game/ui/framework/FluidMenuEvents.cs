@@ -3,7 +3,8 @@ using BrenkCommon.Core;
 namespace BrenkCommon.Client.UI;
 
 // The framework's static events. The five block-input events are counted by the menu (the count gates the back
-// key) and by the input blocker (which draws the blocker and the wait dialog).
+// key) and by the input blocker (which draws the blocker and the wait dialog); the forced unblock lives with the
+// backend's errors, whose default handling sends it.
 
 /// <summary>An input block opens.</summary>
 public sealed class BlockInputCountInc : StaticBaseEvent<BlockInputCountInc>
@@ -22,11 +23,6 @@ public sealed class BlockInputCountIncWithMessage : StaticBaseEvent<BlockInputCo
 
 /// <summary>An input block opened with a message closes.</summary>
 public sealed class BlockInputCountDecWithMessage : StaticBaseEvent<BlockInputCountDecWithMessage>
-{
-}
-
-/// <summary>Every input block closes at once.</summary>
-public sealed class BlockInputForceUnblock : StaticBaseEvent<BlockInputForceUnblock>
 {
 }
 

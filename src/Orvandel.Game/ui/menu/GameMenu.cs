@@ -134,6 +134,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<ToastWidget>();
         registry.Register<TooltipWidget>();
         registry.Register<TransitionOverlayWidget>();
+        RegisterWidgetLayouts(registry);
     }
 
     /// <summary>The loaded layouts whose objects are active, in load order (one list, overwritten by each call).</summary>
@@ -517,7 +518,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
 
     /// <summary>
     /// A purchase: a vault reward pushes the vault screen with the profile's store vault of that tier; crowns,
-    /// gold and crystals queue their toast. A purchase with no reward shows nothing.
+    /// gold and crystals show their toast through the toast queue (each purchase its own, equal texts too). A
+    /// purchase with no reward, or of another kind, shows no toast.
     /// </summary>
     void OnProductPurchased(Product? product, IReadOnlyList<Reward>? rewards)
     {
@@ -538,7 +540,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
             4 => "$PURCHASE_TOAST_CRYSTALS",
             _ => null,
         };
-        toastQueue.Enqueue(key == null ? string.Empty : StringTableComponent.Instance?.LocalizeFormat(key, reward.Count) ?? key);
+        QueueToast(key == null ? null : StringTableComponent.Instance?.LocalizeFormat(key, reward.Count) ?? key, duplicatesAllowed: true);
     }
 
     /// <summary>Start-up's alerts as the error dialog on the Dialog stack; the earlier presenter when the dialog cannot be made.</summary>

@@ -1,13 +1,15 @@
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvCore;
 
 namespace ZorvClient.UI;
 
 /// <summary>
 /// The menu's widget services: toasts in a queue (one visible at a time, the widget queued for unloading when the
 /// queue runs dry) and one tooltip at a time (a new one replaces the one up, which closes without its completion
-/// action; the widget is put back in the Misc group every time, so the replacement is visible).
+/// action; the widget is put back in the Misc group every time, so the replacement is visible). A clouds or
+/// finding-opponent overlay still up when a battle's turn counter reaches 3 is closed, whichever screen failed to.
 /// </summary>
 public sealed partial class GameMenu
 {
@@ -16,6 +18,7 @@ public sealed partial class GameMenu
 
     Action<Vector3, string>? buttonToolTip;
     Action? toastShown, toastHidden;
+    Action<int>? battleTurnUpdated;
     bool removingToast, toastHiddenWhileRemoving;
 
     void CreateWidgetServices()
@@ -24,12 +27,16 @@ public sealed partial class GameMenu
         toastShown ??= OnToastShowComplete;
         toastHidden ??= OnToastHideComplete;
         FluidButtonToolTipEvent.AddListener(buttonToolTip);
+        battleTurnUpdated ??= OnBattleTurnUpdated;
+        CombatEventsTurnUpdated.AddListener(battleTurnUpdated);
     }
 
     void DestroyWidgetServices()
     {
         if (buttonToolTip != null)
             FluidButtonToolTipEvent.RemoveListener(buttonToolTip);
+        if (battleTurnUpdated != null)
+            CombatEventsTurnUpdated.RemoveListener(battleTurnUpdated);
         toastQueue.Clear();
     }
 
@@ -155,6 +162,18 @@ public sealed partial class GameMenu
     }
 
     /// <summary>
+    /// A battle's turn counter moved on: at turn 3 a clouds or finding-opponent overlay that no screen closed is
+    /// closed, so the battle is never played behind it. Other turns, other kinds and a menu with no overlay loaded
+    /// are left alone (nothing is loaded for it).
+    /// </summary>
+    public void OnBattleTurnUpdated(int turn)
+    {
+        if (turn != 3 || GetLoadedLayout<TransitionOverlayWidget>() == null)
+            return;
+        CloseTransitionOverlayWidget(ScreenTransitionType.CloudsWithText | ScreenTransitionType.FindingOpponent);
+    }
+
+    /// <summary>
     /// A part of the game asks to cover the screen: with no transition running and no loading screen up, the overlay
     /// opens and the continuation runs once it covers the screen (at once when it showed without animation);
     /// otherwise the continuation runs at once. Not yet subscribed to the request event: the destination screens
@@ -192,5 +211,56 @@ public sealed partial class GameMenu
             then?.Invoke();
         else if (then != null)
             overlay.DoOnNextTransitionCompleted(then);
+    }
+    /// <summary>The widget layouts of the Misc group and the Screen stack that content may name.</summary>
+    public static void RegisterWidgetLayouts(FluidLayoutRegistry registry)
+    {
+        registry.Register<LetterboxWidget>();
+        registry.Register<OverlayWidget>();
+        registry.Register<PopupBackgroundBlockerWidget>();
+    }
+
+    /// <summary>Takes the letterbox away: off the Screen stack when it is the top (with show and hide), else out of the Misc group.</summary>
+    public void CloseLetterboxWidget()
+    {
+        if (GetLoadedLayout<LetterboxWidget>() is not { } widget)
+            return;
+        var screens = GetStack(GameMenuLayoutCollectionID.Screen);
+        if (ReferenceEquals(screens.TopLayout, widget))
+            screens.PopLayout(true, true);
+        else
+            GetGroup(GameMenuLayoutCollectionID.Misc).RemoveLayoutFromGroup(widget);
+    }
+
+    /// <summary>
+    /// Shows the letterbox afresh: closed first, then pushed on the Screen stack (with <paramref name="openOnScreenStack"/>)
+    /// or added to the Misc group. None when its template is missing.
+    /// </summary>
+    public LetterboxWidget? OpenLetterboxWidget(bool openOnScreenStack)
+    {
+        LetterboxWidget widget;
+        try
+        {
+            widget = GetLayout<LetterboxWidget>();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"GameMenu: no letterbox ({e.Message})");
+            return null;
+        }
+
+        CloseLetterboxWidget();
+        if (openOnScreenStack)
+        {
+            var screens = GetStack(GameMenuLayoutCollectionID.Screen);
+            if (!ReferenceEquals(screens.TopLayout, widget))
+                screens.PushLayout(widget, true, true);
+        }
+        else
+        {
+            GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(widget);
+        }
+
+        return widget;
     }
 }

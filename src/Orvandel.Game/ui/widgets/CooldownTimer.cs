@@ -41,6 +41,17 @@ public sealed class CooldownTimer : Component
             TimeRemaining = turns * TurnSeconds + TriggerTime;
     }
 
+    protected override void OnCreated()
+    {
+        // A filled image sweeps round the centre from the top, clockwise, as a clock face does.
+        if (FillImage is { Type: ImageType.Filled } image)
+        {
+            image.FillMethod = FillMethod.Radial360;
+            image.FillOrigin = 2;
+            image.FillClockwise = true;
+        }
+    }
+
     protected override void OnEnabled() => Transform.LocalScale = new Vector3(1.01f, 1.01f, 1.01f);
 
     protected override void OnDisabled() => Transform.LocalScale = Vector3.One;

@@ -9,6 +9,12 @@ namespace BrenkCommon.Client.UI;
 /// <see cref="SpacerCount"/> spacers exist per list: when all are in use the oldest is taken over; it keeps its size,
 /// but the action it would have run when fully open is dropped (an item it was hiding is shown at once), so one
 /// spacer never finishes two jobs.
+/// <para>
+/// Drags of the first pointer report the item that was under it when the drag began (begin, update, end); a screen
+/// may stop the row from scrolling in the middle of a drag (<see cref="IgnoreScrollDrag"/>) and hand the drag back
+/// later. With <see cref="EnableSpacingOnDrag"/> a finger held over the list opens a gap where a dropped item would
+/// go, and every other gap closes; a finger outside the list closes them all.
+/// </para>
 /// </summary>
 public class FluidScrollList : FluidScrollRect
 {
@@ -18,6 +24,10 @@ public class FluidScrollList : FluidScrollRect
     readonly Stack<ListItemSpacer> spacerPool = new();
     readonly List<ListItemSpacer> listItemSpacers = new();
     bool spacersMade;
+    RectTransform? draggingListItem;
+    PointerEventData? lastDragEventData;
+    bool isDragging, ignoreScrollDrag, enableSpacingOnDrag, fingerListening;
+    Action<Finger>? fingerDrag;
 
     /// <summary>Seconds a spacer takes to open or close over its full width.</summary>
     public float SpacerAnimationTime { get; set; } = 0.25f;
@@ -45,6 +55,157 @@ public class FluidScrollList : FluidScrollRect
     public int SpacersMade { get; private set; }
 
     RectTransform ContentRect => Content ?? throw new InvalidOperationException("the scroll list has no content");
+
+    /// <summary>A drag began on an item (the item, the pointer's data).</summary>
+    public BaseEvent<RectTransform, PointerEventData> ListItemDragBegin { get; private set; } = new();
+
+    public BaseEvent<RectTransform, PointerEventData> ListItemDragUpdate { get; private set; } = new();
+
+    public BaseEvent<RectTransform, PointerEventData> ListItemDragEnd { get; private set; } = new();
+
+    /// <summary>The item that was under the pointer when the current (or last) drag began, or none.</summary>
+    public RectTransform? DraggingListItem => draggingListItem;
+
+    public bool IsDraggingItem => isDragging;
+
+    /// <summary>Drags do not scroll the row; switched during a drag, the row's own drag ends or begins at once.</summary>
+    public bool IgnoreScrollDrag
+    {
+        get => ignoreScrollDrag;
+        set
+        {
+            if (value == ignoreScrollDrag)
+                return;
+            ignoreScrollDrag = value;
+            if (!isDragging || lastDragEventData == null)
+                return;
+            if (value)
+                base.OnEndDrag(lastDragEventData);
+            else
+                base.OnBeginDrag(lastDragEventData);
+        }
+    }
+
+    /// <summary>A finger held over the list opens a gap under it (the template's value alone listens to nothing).</summary>
+    public bool EnableSpacingOnDrag
+    {
+        get => enableSpacingOnDrag;
+        set
+        {
+            if (value == enableSpacingOnDrag)
+                return;
+            enableSpacingOnDrag = value;
+            ListenToFingers(value);
+        }
+    }
+
+    /// <summary>The rest of the current drag reports no item.</summary>
+    public void ClearDraggingListItem() => draggingListItem = null;
+
+    public static bool IsFirstFinger(PointerEventData data) => data.PointerId == 0;
+
+    /// <summary>The first item in use whose rectangle holds the screen point, or none.</summary>
+    public RectTransform? ItemAt(Vector2 screenPosition)
+    {
+        ContentRect.ForceUpdate();
+        foreach (var item in listItemPool.Allocated)
+        {
+            if (item.GameObject.ActiveInHierarchy && item.ContainsScreenPoint(screenPosition))
+                return item;
+        }
+
+        return null;
+    }
+
+    public override void OnBeginDrag(PointerEventData data)
+    {
+        if (!IsFirstFinger(data))
+            return;
+        isDragging = true;
+        lastDragEventData = data;
+        if (!ignoreScrollDrag)
+            base.OnBeginDrag(data);
+        draggingListItem = ItemAt(data.Position);
+        if (draggingListItem != null)
+            ListItemDragBegin.SendMessage(draggingListItem, data);
+    }
+
+    public override void OnDrag(PointerEventData data)
+    {
+        if (!IsFirstFinger(data))
+            return;
+        lastDragEventData = data;
+        if (!ignoreScrollDrag)
+            base.OnDrag(data);
+        if (draggingListItem != null)
+            ListItemDragUpdate.SendMessage(draggingListItem, data);
+    }
+
+    public override void OnEndDrag(PointerEventData data)
+    {
+        if (!IsFirstFinger(data))
+            return;
+        isDragging = false;
+        lastDragEventData = data;
+        if (!ignoreScrollDrag)
+            base.OnEndDrag(data);
+        if (draggingListItem != null)
+            ListItemDragEnd.SendMessage(draggingListItem, data);
+    }
+
+    void ListenToFingers(bool listen)
+    {
+        if (listen == fingerListening)
+            return;
+        var input = Engine.Input;
+        fingerDrag ??= OnFingerHeld;
+        if (listen)
+            input.FingerHeld += fingerDrag;
+        else
+            input.FingerHeld -= fingerDrag;
+        fingerListening = listen;
+    }
+
+    // A held finger that moved this frame is a drag.
+    void OnFingerHeld(Finger finger)
+    {
+        if (finger.ScreenDelta.LengthSquared > 0f)
+            OnFingerDrag(finger.ScreenPosition, Engine.Input.IsOverUi?.Invoke(finger.ScreenPosition) ?? true);
+    }
+
+    /// <summary>
+    /// A finger dragged to <paramref name="screenPosition"/>: over the list (and the interface) the gap at the drop
+    /// place opens, an open one near it kept; every other gap closes and goes back to the pool once closed.
+    /// </summary>
+    public void OnFingerDrag(Vector2 screenPosition, bool overUi)
+    {
+        ListItemSpacer? spacer = null;
+        var viewport = Viewport ?? GameObject.GetComponent<RectTransform>();
+        if (overUi && viewport != null && viewport.ContainsScreenPoint(screenPosition))
+        {
+            var content = ContentRect.Transform;
+            var index = GetListIndexForScreenPosition(screenPosition);
+            var previous = GetPreviousActiveListIndex(index);
+            if (index < content.ChildCount && content.GetChild(index).GetComponent<RectTransform>() is { } under
+                && screenPosition.X > under.ScreenRect.Center.X)
+            {
+                previous = index;
+                index = GetNextActiveListIndex(index);
+            }
+
+            spacer = listItemSpacers.Find(s => s.SiblingIndex == index || s.SiblingIndex == previous);
+            if (spacer == null)
+            {
+                spacer = AcquireListItemSpacer();
+                spacer.SetupTween(ContentRect, index, ListItemPreferredSize, SpacerAnimationTime, false);
+            }
+
+            spacer.SetExpanded(true);
+        }
+
+        for (var i = 0; i < listItemSpacers.Count; i++)
+            listItemSpacers[i].SetExpanded(ReferenceEquals(listItemSpacers[i], spacer));
+    }
 
     public RectTransform InsertListItem(bool immediate) => InsertListItem(ContentRect.Transform.ChildCount, immediate);
 
@@ -86,7 +247,10 @@ public class FluidScrollList : FluidScrollRect
         return item;
     }
 
-    public RectTransform InsertListItemAnimated(int index)
+    public RectTransform InsertListItemAnimated(int index) => InsertListItemAnimated(index, -1);
+
+    // With a row, the new view is shown and filled from it before the gap decides whether it hides it.
+    RectTransform InsertListItemAnimated(int index, int row)
     {
         var previous = GetPreviousActiveListIndex(index);
         var next = GetNextActiveListIndex(index);
@@ -98,6 +262,8 @@ public class FluidScrollList : FluidScrollRect
         }
 
         var item = InsertListItemImmediate(spacer.SiblingIndex);
+        if (row >= 0)
+            BindNewView(item, row);
         spacer.SetExpanded(true);
         if (spacer.IsInTransition)
         {
@@ -121,6 +287,18 @@ public class FluidScrollList : FluidScrollRect
     {
         if (!listItemPool.Allocated.Contains(item))
             return;
+        var row = rowsMode ? RowOf(item) : -1;
+        if (row >= 0)
+        {
+            RemoveRow(row, immediate);
+            return;
+        }
+
+        RemoveViewOfList(item, immediate);
+    }
+
+    void RemoveViewOfList(RectTransform item, bool immediate)
+    {
         if (!immediate)
         {
             var spacer = AcquireListItemSpacer();
@@ -131,7 +309,14 @@ public class FluidScrollList : FluidScrollRect
         listItemPool.Release(item);
     }
 
-    public void RemoveAllListItems() => listItemPool.ReleaseAll();
+    /// <summary>Every view goes back to the pool; a list of rows then shows none (<see cref="SetRows"/> starts again).</summary>
+    public void RemoveAllListItems()
+    {
+        listItemPool.ReleaseAll();
+        rowViews.Clear();
+        rowCount = firstRow = 0;
+        UpdateRowGaps();
+    }
 
     public int GetPreviousActiveListIndex(int index)
     {
@@ -167,6 +352,7 @@ public class FluidScrollList : FluidScrollRect
         }
 
         spacer.SetCollapseCompleted(() => ReleaseListItemSpacer(spacer));
+        spacer.Axis = Horizontal || !Vertical ? 0 : 1;
         listItemSpacers.Add(spacer);
         return spacer;
     }
@@ -193,10 +379,355 @@ public class FluidScrollList : FluidScrollRect
         }
     }
 
+
+    // ---- rows: a long list of which only the rows in view (and a margin) have views ----
+
+    readonly List<RectTransform> rowViews = new();
+    Action<RectTransform, int>? bindRow;
+    GameObject? leadGap, tailGap;
+    LayoutElement? leadLayout, tailLayout;
+    int rowCount, firstRow;
+    bool rowsMode, windowDirty;
+
+    /// <summary>Rows of data shown through pooled views (see <see cref="SetRows"/>); 0 when the list holds views only.</summary>
+    public int RowCount => rowCount;
+
+    /// <summary>The row the first view in use shows (views follow in row order, <see cref="Items"/> holds them).</summary>
+    public int FirstVisibleRow => firstRow;
+
+    /// <summary>Views kept beyond each edge of the viewport, so a fast scroll or a drag never shows an empty place.</summary>
+    public int RowMargin { get; set; } = 2;
+
+    /// <summary>
+    /// Shows <paramref name="count"/> rows, each the item template's size along the scroll axis (the content's row
+    /// or column spacing between them). Only the rows in view and <see cref="RowMargin"/> rows beyond each edge have
+    /// a view: as the list scrolls, views of rows that leave go back to the pool and rows that come in take one,
+    /// filled by <paramref name="bind"/> (view, row). Two invisible gaps before and after the views stand in for the
+    /// rows without one, so the content keeps the full length and the scroll position its meaning.
+    /// </summary>
+    public void SetRows(int count, Action<RectTransform, int> bind)
+    {
+        ArgumentNullException.ThrowIfNull(bind);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ReleaseRowViews();
+        bindRow = bind;
+        rowCount = count;
+        firstRow = 0;
+        rowsMode = true;
+        MakeRowGaps();
+        UpdateRowWindow(force: true);
+    }
+
+    /// <summary>Fills every row view again from its row (after the rows' data changed in place).</summary>
+    public void RefreshRows()
+    {
+        for (var i = 0; i < rowViews.Count; i++)
+            bindRow?.Invoke(rowViews[i], firstRow + i);
+    }
+
+    /// <summary>The row a view in use shows, or -1.</summary>
+    public int RowOf(RectTransform view)
+    {
+        var i = rowViews.IndexOf(view);
+        return i < 0 ? -1 : firstRow + i;
+    }
+
+    /// <summary>The view showing a row, or none when the row is out of view.</summary>
+    public RectTransform? ViewOfRow(int row) =>
+        row >= firstRow && row < firstRow + rowViews.Count ? rowViews[row - firstRow] : null;
+
+    /// <summary>
+    /// A row inserted before <paramref name="row"/> (0..<see cref="RowCount"/>). In view it takes a view at once,
+    /// filled by the bind action; animated, a gap opens first and the view shows once it is open, as an inserted item.
+    /// Rows after it keep their views and now count one further.
+    /// </summary>
+    public void InsertRow(int row, bool immediate)
+    {
+        RequireRows();
+        row = Math.Clamp(row, 0, rowCount);
+        rowCount++;
+        if (row < firstRow)
+        {
+            firstRow++;
+        }
+        else if (row <= firstRow + rowViews.Count)
+        {
+            var at = row - firstRow;
+            var child = at < rowViews.Count ? rowViews[at].Transform.SiblingIndex
+                : rowViews.Count > 0 ? rowViews[^1].Transform.SiblingIndex + 1
+                : LeadIndex() + 1;
+            RectTransform view;
+            if (immediate)
+                BindNewView(view = InsertListItemImmediate(child), row);
+            else
+                view = InsertListItemAnimated(child, row);
+            rowViews.Insert(at, view);
+        }
+
+        windowDirty = true;
+        UpdateRowGaps();
+    }
+
+    /// <summary>A row dropped at a screen point (see <see cref="GetListIndexForScreenPosition"/>): inserted where it lands.</summary>
+    public int InsertRow(Vector2 screenPosition, bool immediate)
+    {
+        var row = RowForChildIndex(GetListIndexForScreenPosition(screenPosition));
+        InsertRow(row, immediate);
+        return row;
+    }
+
+    /// <summary>A row removed; in view, its view goes back to the pool (animated, a gap of its size closes).</summary>
+    public void RemoveRow(int row, bool immediate)
+    {
+        RequireRows();
+        if (row < 0 || row >= rowCount)
+            return;
+        rowCount--;
+        if (row < firstRow)
+        {
+            firstRow--;
+        }
+        else if (row < firstRow + rowViews.Count)
+        {
+            var view = rowViews[row - firstRow];
+            rowViews.RemoveAt(row - firstRow);
+            RemoveViewOfList(view, immediate);
+        }
+
+        windowDirty = true;
+        UpdateRowGaps();
+    }
+
+    /// <summary>The row a child index of the content stands for: the rows whose views lie before it, counted from the first.</summary>
+    public int RowForChildIndex(int childIndex)
+    {
+        var row = firstRow;
+        for (var i = 0; i < rowViews.Count && rowViews[i].Transform.SiblingIndex < childIndex; i++)
+            row++;
+        return row;
+    }
+
+    /// <summary>The normalized position along the scroll axis that brings a row's leading edge to the viewport's.</summary>
+    public float NormalizedPositionOfRow(int row)
+    {
+        var axis = ScrollAxis;
+        var viewLength = AxisLength(Viewport ?? GameObject.GetComponent<RectTransform>(), axis);
+        var (lead, pitch, spacing) = RowMetrics(axis);
+        var length = lead + rowCount * pitch - (rowCount > 0 ? spacing : 0f) + TrailPadding(axis);
+        var room = length - viewLength;
+        if (room <= 0f)
+            return axis == 0 ? 0f : 1f;
+        var t = Math.Clamp((lead + Math.Clamp(row, 0, rowCount) * pitch) / room, 0f, 1f);
+        return axis == 0 ? t : 1f - t;
+    }
+
+    /// <summary>Scrolls over <paramref name="duration"/> seconds so a row (a page's first row, say) leads the viewport.</summary>
+    public void ScrollToRow(int row, float duration, UiEasing? easing = null) =>
+        ScrollToPosition(ScrollAxis == 0 ? ScrollDirection.Horizontal : ScrollDirection.Vertical, NormalizedPositionOfRow(row), duration, easing);
+
+    public override void Step(float deltaSeconds)
+    {
+        base.Step(deltaSeconds);
+        UpdateRowWindow(force: false);
+    }
+
+    int ScrollAxis => Horizontal || !Vertical ? 0 : 1;
+
+    void RequireRows()
+    {
+        if (!rowsMode)
+            throw new InvalidOperationException("the scroll list shows no rows: call SetRows first");
+    }
+
+    static float AxisLength(RectTransform? rect, int axis)
+    {
+        if (rect == null)
+            return 0f;
+        var unit = rect.UnitScale[axis];
+        return unit != 0f ? rect.ScreenRect.Size[axis] / unit : 0f;
+    }
+
+    (float Lead, float Pitch, float Spacing) RowMetrics(int axis)
+    {
+        var group = ContentRect.GameObject.GetComponent<LinearLayoutGroup>();
+        var spacing = group?.Spacing ?? 0f;
+        var lead = group == null ? 0f : axis == 0 ? group.PaddingLeft : group.PaddingTop;
+        var size = axis == 0 ? ListItemPreferredSize.X : ListItemPreferredSize.Y;
+        return (lead, size + spacing, spacing);
+    }
+
+    float TrailPadding(int axis)
+    {
+        var group = ContentRect.GameObject.GetComponent<LinearLayoutGroup>();
+        return group == null ? 0f : axis == 0 ? group.PaddingRight : group.PaddingBottom;
+    }
+
+    // How far, in content units, the viewport's leading edge (left of a row, top of a column) lies past the content's.
+    float ScrolledDistance(int axis)
+    {
+        var view = Viewport ?? GameObject.GetComponent<RectTransform>();
+        var content = ContentRect;
+        if (view == null)
+            return 0f;
+        var unit = content.UnitScale[axis];
+        if (unit == 0f)
+            return 0f;
+        var distance = axis == 0
+            ? view.ScreenRect.Min.X - content.ScreenRect.Min.X
+            : content.ScreenRect.Max.Y - view.ScreenRect.Max.Y;
+        return Math.Max(0f, distance / unit);
+    }
+
+    /// <summary>
+    /// Gives views to the rows in view and the margin and takes them from the rows that left, then sizes the two
+    /// gaps for the rows without a view. A frame whose window of rows did not change touches nothing.
+    /// </summary>
+    public void UpdateRowWindow(bool force)
+    {
+        if (!rowsMode || Content == null)
+            return;
+        var axis = ScrollAxis;
+        Engine.Ui.EnsureLayout();
+        var (lead, pitch, _) = RowMetrics(axis);
+        int first, end;
+        if (pitch <= 0f)
+        {
+            first = 0;
+            end = rowCount;
+        }
+        else
+        {
+            var from = ScrolledDistance(axis) - lead;
+            var to = from + AxisLength(Viewport ?? GameObject.GetComponent<RectTransform>(), axis);
+            first = Math.Clamp((int)MathF.Floor(from / pitch) - RowMargin, 0, rowCount);
+            end = Math.Clamp((int)MathF.Ceiling(to / pitch) + RowMargin, first, rowCount);
+        }
+
+        if (!force && !windowDirty && first == firstRow && end == firstRow + rowViews.Count)
+            return;
+        windowDirty = false;
+
+        // Views of rows now out of the window go back to the pool, from either end.
+        if (end <= firstRow || first >= firstRow + rowViews.Count)
+        {
+            ReleaseRowViews();
+            firstRow = first;
+        }
+
+        while (rowViews.Count > 0 && firstRow < first)
+        {
+            listItemPool.Release(rowViews[0]);
+            rowViews.RemoveAt(0);
+            firstRow++;
+        }
+
+        while (rowViews.Count > 0 && firstRow + rowViews.Count > end)
+        {
+            listItemPool.Release(rowViews[^1]);
+            rowViews.RemoveAt(rowViews.Count - 1);
+        }
+
+        if (rowViews.Count == 0)
+            firstRow = first;
+
+        // Rows coming in take views before the first and after the last.
+        while (firstRow > first)
+        {
+            var view = listItemPool.Acquire(ContentRect);
+            view.Transform.SiblingIndex = LeadIndex() + 1;
+            firstRow--;
+            rowViews.Insert(0, view);
+            BindNewView(view, firstRow);
+        }
+
+        while (firstRow + rowViews.Count < end)
+        {
+            var view = listItemPool.Acquire(ContentRect);
+            view.Transform.SiblingIndex = TailIndex();
+            rowViews.Add(view);
+            BindNewView(view, firstRow + rowViews.Count - 1);
+        }
+
+        UpdateRowGaps();
+    }
+
+    // A view fresh from the template may still be switched off as the template is; a row's view is shown.
+    void BindNewView(RectTransform view, int row)
+    {
+        if (!view.GameObject.ActiveSelf)
+            view.GameObject.SetActive(true);
+        bindRow!(view, row);
+    }
+
+    int LeadIndex() => leadGap?.Transform.SiblingIndex ?? -1;
+
+    int TailIndex() => tailGap?.Transform.SiblingIndex ?? ContentRect.Transform.ChildCount;
+
+    void MakeRowGaps()
+    {
+        if (leadGap != null && tailGap != null)
+        {
+            leadGap.Transform.SetAsFirstSibling();
+            tailGap.Transform.SetAsLastSibling();
+            return;
+        }
+
+        leadGap = RowGap("RowsBefore", out leadLayout);
+        tailGap = RowGap("RowsAfter", out tailLayout);
+        leadGap.Transform.SetAsFirstSibling();
+    }
+
+    GameObject RowGap(string name, out LayoutElement layout)
+    {
+        var gap = new GameObject(name, GameObject.Scene);
+        gap.AddComponent<RectTransform>();
+        layout = gap.AddComponent<LayoutElement>()!;
+        gap.SetParent(ContentRect.GameObject, false);
+        gap.Transform.SetAsLastSibling();
+        return gap;
+    }
+
+    // Each gap stands for the rows on its side without a view: their length less one spacing, which the layout
+    // puts between the gap and the next view itself; a side without such rows has its gap switched off.
+    void UpdateRowGaps()
+    {
+        if (leadLayout == null || tailLayout == null)
+            return;
+        var axis = ScrollAxis;
+        var (_, pitch, spacing) = RowMetrics(axis);
+        SizeGap(leadGap!, leadLayout, axis, firstRow, pitch, spacing);
+        SizeGap(tailGap!, tailLayout, axis, rowCount - firstRow - rowViews.Count, pitch, spacing);
+    }
+
+    static void SizeGap(GameObject gap, LayoutElement layout, int axis, int rows, float pitch, float spacing)
+    {
+        var length = rows > 0 ? rows * pitch - spacing : 0f;
+        if (axis == 0)
+        {
+            if (layout.PreferredWidth != length)
+                layout.PreferredWidth = length;
+        }
+        else if (layout.PreferredHeight != length)
+        {
+            layout.PreferredHeight = length;
+        }
+
+        if (gap.ActiveSelf != rows > 0)
+            gap.SetActive(rows > 0);
+    }
+
+    void ReleaseRowViews()
+    {
+        foreach (var view in rowViews)
+            listItemPool.Release(view);
+        rowViews.Clear();
+    }
+
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        if (Content != null)
+        // A list of rows keeps its own views and gaps under the content; only a list of views takes in what it finds.
+        if (Content != null && !rowsMode)
             listItemPool.GatherExistingElements(Content);
         ItemTemplate = ItemTemplate;
     }
@@ -204,6 +735,7 @@ public class FluidScrollList : FluidScrollRect
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
+        ListenToFingers(false);
         foreach (var spacer in listItemSpacers)
             spacer.Deinit();
         listItemSpacers.Clear();
@@ -238,6 +770,12 @@ public class FluidScrollList : FluidScrollRect
         public int SiblingIndex => GameObject?.Transform.SiblingIndex ?? -1;
 
         public float Width => LayoutElement?.PreferredWidth ?? 0f;
+
+        /// <summary>The axis the spacer opens along: 0 across a row (its width), 1 down a column (its height).</summary>
+        public int Axis { get; set; }
+
+        /// <summary>The spacer's current size along its axis.</summary>
+        public float Size => LayoutElement == null ? 0f : Axis == 0 ? LayoutElement.PreferredWidth : LayoutElement.PreferredHeight;
 
         public bool HasExpansionAction => expansionCompleted != null;
 
@@ -278,9 +816,10 @@ public class FluidScrollList : FluidScrollRect
             if (expand == expanded || LayoutElement == null)
                 return;
             expanded = expand;
-            from = LayoutElement.PreferredWidth;
-            to = expand ? preferredSize.X : 0f;
-            duration = preferredSize.X > 0f ? MathF.Abs(to - from) / preferredSize.X * transitionTime : 0f;
+            var open = Axis == 0 ? preferredSize.X : preferredSize.Y;
+            from = Size;
+            to = expand ? open : 0f;
+            duration = open > 0f ? MathF.Abs(to - from) / open * transitionTime : 0f;
             elapsed = 0f;
             running = true;
             if (!registered)
@@ -297,7 +836,7 @@ public class FluidScrollList : FluidScrollRect
                 return;
             elapsed += Math.Max(0f, deltaSeconds);
             var t = duration <= 0f ? 1f : Math.Min(1f, elapsed / duration);
-            LayoutElement.PreferredWidth = from + (to - from) * UiTween.Ease(UiEasing.QuadInOut, t);
+            SetSize(from + (to - from) * UiTween.Ease(UiEasing.QuadInOut, t));
             if (t < 1f)
                 return;
             running = false;
@@ -329,13 +868,21 @@ public class FluidScrollList : FluidScrollRect
         {
             Unregister();
             if (running && LayoutElement != null)
-                LayoutElement.PreferredWidth = to;
+                SetSize(to);
             running = false;
             expansionCompleted = null;
             collapseCompleted = null;
             hiddenItem = null;
             GameObject?.SetParent(null, false);
             GameObject?.SetActive(false);
+        }
+
+        void SetSize(float size)
+        {
+            if (Axis == 0)
+                LayoutElement!.PreferredWidth = size;
+            else
+                LayoutElement!.PreferredHeight = size;
         }
 
         void Unregister()

@@ -83,7 +83,7 @@ public class FluidScrollRect : ScrollView
     /// One frame: advances the timed scroll (the step in which it ends writes the target, so the view stops exactly
     /// there), sends the finish event once, then pins or returns the registered rows.
     /// </summary>
-    public void Step(float deltaSeconds)
+    public virtual void Step(float deltaSeconds)
     {
         if (tweenRunning)
         {

@@ -1,3 +1,4 @@
+using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 
@@ -16,10 +17,20 @@ public sealed class FluidText : Component
     /// <summary>Seconds per character for callers without a speed of their own.</summary>
     public const float DefaultTypewriteTimestep = 0.01f;
 
+    /// <summary>Inline sprites' height against their line on a low-resolution build (their atlas is drawn at half size).</summary>
+    public const float LowResolutionSpriteScale = 0.5f;
+
     /// <summary>Resolves a string-table key; the key itself when the tables do not have it. Tests may replace it.</summary>
     public static Func<string, string> Localizer { get; set; } = DefaultLocalize;
 
-    static FluidText() => ProcessState.Register(static () => Localizer = DefaultLocalize);
+    /// <summary>True on a low-resolution build of the assets. Tests may replace it.</summary>
+    public static Func<bool> LowResolutionBuild { get; set; } = DefaultLowResolution;
+
+    static FluidText() => ProcessState.Register(static () =>
+    {
+        Localizer = DefaultLocalize;
+        LowResolutionBuild = DefaultLowResolution;
+    });
 
     UiText? renderer;
     float typewriterTimestep = -1f;
@@ -106,6 +117,9 @@ public sealed class FluidText : Component
 
     protected override void OnEnabled()
     {
+        // The sprites' scale is this text's own, set afresh each time: the shared atlas is never changed.
+        Renderer.InlineSpriteScale = LowResolutionBuild() ? LowResolutionSpriteScale : 1f;
+
         // A key kept while disabled is shown in the language chosen now.
         Assign(InputText, playerText);
     }
@@ -137,4 +151,6 @@ public sealed class FluidText : Component
     }
 
     static string DefaultLocalize(string key) => StringTableComponent.Instance?.Localize(key) ?? key;
+
+    static bool DefaultLowResolution() => AssetBuildVariantSelector.Instance is { HD: false };
 }

@@ -1,0 +1,194 @@
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Core;
+
+namespace Orvandel.Game.Tests.Ui;
+
+/// <summary>
+/// A scroll list of rows: only the rows in view and a margin have views, taken from and returned to the pool as
+/// the list scrolls, each showing its row's content at that row's place.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class FluidScrollListRowsTests : IDisposable
+{
+    const float RowHeight = 40f;
+    const float Spacing = 4f;
+    const float Pitch = RowHeight + Spacing;
+    const float ViewHeight = 200f;
+    const float Time = 0.25f;
+    readonly EngineScope scope;
+    readonly Canvas canvas;
+    readonly List<string> data = new();
+
+    public FluidScrollListRowsTests()
+    {
+        scope = new EngineScope(new EngineOptions());
+        scope.Engine.Device.SetScreenSize(1000, 500);
+        canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
+        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
+        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        scaler.ConstantScaleFactor = 1f;
+    }
+
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        scope.Dispose();
+    }
+
+    /// <summary>A column 300 by 200 (y 150..350) of rows 40 high, 4 apart, below a 10 top padding.</summary>
+    FluidScrollList Column(int rows)
+    {
+        var template = UiFactory.Create("Row", canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(300, RowHeight));
+        template.GameObject.AddComponent<LayoutElement>()!.PreferredHeight = RowHeight;
+        var label = UiFactory.Create("Label", template.GameObject);
+        label.Stretch();
+        label.GameObject.AddComponent<UiText>();
+        template.GameObject.SetActive(false);
+
+        var viewport = UiFactory.Create("Column", canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, ViewHeight));
+        viewport.GameObject.AddComponent<UiImage>();
+        var list = viewport.GameObject.AddComponent<FluidScrollList>()!;
+        list.Horizontal = false;
+        list.MovementType = ScrollMovement.Clamped;
+        list.SpacerAnimationTime = Time;
+        var content = UiFactory.Create("Content", viewport.GameObject);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        var group = content.GameObject.AddComponent<VerticalLayoutGroup>()!;
+        group.Spacing = Spacing;
+        group.PaddingTop = 10;
+        group.ChildForceExpandWidth = true;
+        content.GameObject.AddComponent<ContentSizeFitter>()!.VerticalFit = FitMode.PreferredSize;
+        list.Content = content;
+        list.ItemTemplate = template;
+
+        data.Clear();
+        for (var i = 0; i < rows; i++)
+            data.Add("Row " + i);
+        list.SetRows(rows, (view, row) => view.GetComponentInChildren<UiText>()!.Text = data[row]);
+        return list;
+    }
+
+    static string TextOf(RectTransform view) => view.GetComponentInChildren<UiText>()!.Text;
+
+    /// <summary>Every view shows its row's text at its row's place, and every row reaching into the viewport has one.</summary>
+    void AssertRowsInPlace(FluidScrollList list)
+    {
+        var content = list.Content!;
+        content.ForceUpdate();
+        var top = content.ScreenRect.Max.Y - 10f;
+        foreach (var view in list.Items)
+        {
+            var row = list.RowOf(view);
+            Assert.True(row >= 0, "a view in use shows no row");
+            Assert.Equal(data[row], TextOf(view));
+            Assert.Equal(top - row * Pitch, view.ScreenRect.Max.Y, 2);
+        }
+
+        var viewport = list.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        for (var row = 0; row < data.Count; row++)
+        {
+            var rowTop = top - row * Pitch;
+            if (rowTop > viewport.Min.Y && rowTop - RowHeight < viewport.Max.Y)
+                Assert.NotNull(list.ViewOfRow(row));
+        }
+
+        Assert.Equal(10f + data.Count * Pitch - Spacing, content.ScreenRect.Height, 2);
+    }
+
+    [Theory]
+    [InlineData(50)]
+    [InlineData(1000)]
+    public void A_scrolled_list_keeps_views_for_the_rows_in_view_only_each_showing_its_row_in_its_place(int rows)
+    {
+        var list = Column(rows);
+        var most = 0;
+        foreach (var position in new[] { 1f, 0.999f, 0.75f, 0.5f, 0.31f, 0.02f, 0f, 0.6f, 1f })
+        {
+            list.VerticalNormalizedPosition = position;
+            list.Step(1f / 60);
+            AssertRowsInPlace(list);
+            most = Math.Max(most, list.Items.Count);
+        }
+
+        // Five rows fit the viewport; one more when cut at both edges, and the margin on each side.
+        Assert.InRange(most, 5, 6 + 2 * list.RowMargin);
+        // The views that left went back to the pool and came out again: no more ever existed than were in use at once.
+        // (The content's other two children are the gaps standing for the rows without a view.)
+        var made = list.Content!.Transform.ChildCount - 2;
+        Assert.InRange(made, most, most + 1);
+    }
+
+    [Fact]
+    public void Rows_removed_and_inserted_in_and_before_the_view_keep_every_row_in_its_place()
+    {
+        var list = Column(100);
+        list.VerticalNormalizedPosition = 0.5f;
+        list.Step(1f / 60);
+        var first = list.FirstVisibleRow;
+        var shown = first + 3;
+
+        // An animated removal in view: its view goes at once, a gap of its height closes, and the rows under it move up.
+        data.RemoveAt(shown);
+        list.RemoveRow(shown, immediate: false);
+        var gap = Assert.Single(list.SpacersInUse);
+        Assert.Equal(RowHeight, gap.Size);
+        gap.Step(Time);
+        Assert.Empty(list.SpacersInUse);
+        list.Step(1f / 60);
+        AssertRowsInPlace(list);
+
+        // An insertion before the view shifts the window by one row; one in view opens a gap, then shows its view.
+        data.Insert(2, "New 2");
+        list.InsertRow(2, immediate: true);
+        Assert.Equal(first + 1, list.FirstVisibleRow);
+        data.Insert(shown, "New in view");
+        list.InsertRow(shown, immediate: false);
+        var view = list.ViewOfRow(shown)!;
+        Assert.False(view.GameObject.ActiveSelf);
+        list.SpacersInUse[0].Step(Time);
+        Assert.True(view.GameObject.ActiveSelf);
+        Assert.Equal("New in view", TextOf(view));
+        list.Step(1f / 60);
+        AssertRowsInPlace(list);
+        Assert.Equal(101, list.RowCount);
+    }
+
+    [Fact]
+    public void A_page_turn_brings_the_pages_first_row_to_the_top_of_the_view()
+    {
+        var list = Column(1000);
+        list.ScrollToRow(500, 0.5f);
+        for (var i = 0; i < 40; i++)
+            list.Step(1f / 60);
+
+        AssertRowsInPlace(list);
+        var view = list.ViewOfRow(500)!;
+        var viewport = list.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(viewport.Max.Y, view.ScreenRect.Max.Y, 1);
+        Assert.Same(view, list.ItemAt(new Vector2(500, viewport.Max.Y - 5)));
+        Assert.Equal(500, list.RowOf(list.ItemAt(new Vector2(500, viewport.Max.Y - 5))!));
+    }
+
+    [Fact]
+    public void A_list_of_rows_refuses_row_edits_before_it_has_rows_and_ignores_rows_out_of_range()
+    {
+        var list = Column(0);
+        list.RemoveRow(0, true);
+        list.RemoveRow(-1, true);
+        Assert.Equal(0, list.RowCount);
+        Assert.Empty(list.Items);
+
+        data.Add("Only");
+        list.InsertRow(5, true);
+        list.Step(1f / 60);
+        AssertRowsInPlace(list);
+        Assert.Equal("Only", TextOf(Assert.Single(list.Items)));
+
+        var plain = UiFactory.Create("Plain", canvas.GameObject).GameObject.AddComponent<FluidScrollList>()!;
+        Assert.Throws<InvalidOperationException>(() => plain.InsertRow(0, true));
+    }
+}
