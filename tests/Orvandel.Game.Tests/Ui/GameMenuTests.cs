@@ -49,6 +49,9 @@ public sealed class GameMenuTests : IDisposable
         menu.OnGameModeStateEntered(new GameModeStateEnteredEvent(entered, entered.Name));
     }
 
+    /// <summary>The screen a route's screen leaves on show: the battle hub for its loading screen, else itself.</summary>
+    public static Type ShownScreen(Type routed) => routed == typeof(LoadBattleHUBScreen) ? typeof(BattleHUBScreen) : routed;
+
     public static TheoryData<Type, Type> Routes()
     {
         var data = new TheoryData<Type, Type>();
@@ -66,11 +69,14 @@ public sealed class GameMenuTests : IDisposable
 
         Enter(entered);
 
+        // The battle set-up's loading screen has nothing to load here, so the battle hub has already replaced it.
+        var shown = ShownScreen(screen);
         var top = Assert.Single(Screens.Layouts);
-        Assert.IsType(screen, top);
-        Assert.Equal(screen.Name + "(Clone)", top.GameObject.Name);
+        Assert.IsType(shown, top);
+        Assert.Equal(shown.Name + "(Clone)", top.GameObject.Name);
         Assert.True(top.IsInShownState);
-        Assert.Equal(screen.Name, ((PlaceholderScreen)top).TitleText!.Text);
+        if (top is PlaceholderScreen placeholder)
+            Assert.Equal(shown.Name, placeholder.TitleText!.Text);
     }
 
     [Fact]
