@@ -423,8 +423,14 @@ public sealed class YourFortressScreen : GameScreen
     {
         var dialog = menu.GetFreeDialogue<MultiOptionDialog>(d => !d.IsActive);
         var dialogs = menu.GetStack(GameMenuLayoutCollectionID.Dialog);
-        void Close() => dialogs.PopLayout(true, true);
+        void Close()
+        {
+            BlurBackdrop.Detach(dialog.GameObject);
+            dialogs.PopLayout(true, true);
+        }
+
         dialog.SetData(ExitTitleKey, ExitMessageKey, ExitButtonKey, Orvandel.Engine.Application.Quit, CancelButtonKey, Close, Close);
+        BlurBackdrop.Attach(dialog.GameObject);
         dialogs.PushLayout(dialog, true, true);
         return dialog;
     }
