@@ -38,7 +38,7 @@ public sealed class FindOpponentScreen : GameScreen
     {
         if (cancelButton == null)
             return;
-        cancelButton.SetText(CancelKey);
+        ScreenLabels.Set(cancelButton, CancelKey);
         cancelButton.Button.OnClick.AddListener(cancelClicked);
     }
 
@@ -166,7 +166,7 @@ public sealed class BattleHUBScreen : PlaceholderScreen
         base.InitViews();
         if (findOpponent == null)
             return;
-        findOpponent.SetText(FindOpponentKey);
+        ScreenLabels.Set(findOpponent, FindOpponentKey);
         findOpponent.Button.OnClick.AddListener(findClicked);
     }
 

@@ -180,7 +180,7 @@ public sealed class DisplayHarvester : Component
                 l.AddComponent<FluidText>();
             collect = c.GetComponent<FluidButton>() ?? c.AddComponent<FluidButton>();
             collect.Button.OnClick.AddListener(clicked);
-            collect.SetText(CollectKey);
+            ScreenLabels.Set(collect, CollectKey);
         }
     }
 

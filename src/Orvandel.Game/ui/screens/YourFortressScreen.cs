@@ -143,13 +143,13 @@ public sealed class YourFortressScreen : GameScreen
         if (editFortressButton != null)
         {
             editFortressButton.Button.OnClick.AddListener(editClicked);
-            editFortressButton.SetText(EditFortressKey);
+            ScreenLabels.Set(editFortressButton, EditFortressKey);
         }
 
         if (attackButton != null)
         {
             attackButton.Button.OnClick.AddListener(attackClicked);
-            attackButton.SetText(AttackKey);
+            ScreenLabels.Set(attackButton, AttackKey);
         }
 
         if (shieldTimerText != null)
@@ -228,6 +228,8 @@ public sealed class YourFortressScreen : GameScreen
     {
         if (IsInHiddenState)
             return;
+        if (!probesWritten && IsInShownState)
+            WriteProbes();
         UpdateTimers();
         var pool = displayHarvesterPool.Allocated;
         for (var i = 0; i < pool.Count; i++)
@@ -271,6 +273,58 @@ public sealed class YourFortressScreen : GameScreen
         cachedSpeedUpSecondsRemaining = whole;
         if (speedUpCountdown != null)
             speedUpCountdown.Text = FormatTimer(left);
+    }
+
+    /// <summary>The game argument naming a file to write the screenshot probes of the home screen to.</summary>
+    public const string ProbesOption = "--home-probes";
+
+    bool probesWritten;
+
+    /// <summary>
+    /// Where a screenshot of the home screen as laid out now must show its buttons and tray: each as a screen
+    /// rectangle (origin top left) where most pixels have its colour, and the attack button's label as light pixels.
+    /// </summary>
+    public List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> Probes()
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        var screenHeight = Device.ScreenHeight;
+
+        void Add(string name, GameObject? node, float inset, Color color, int tolerance, float share)
+        {
+            if (node?.GetComponent<RectTransform>() is not { } rect || !node.ActiveInHierarchy)
+                return;
+            var r = rect.ScreenRect;
+            var w = (int)(r.Width * (1f - 2f * inset));
+            var h = (int)(r.Height * (1f - 2f * inset));
+            if (w <= 0 || h <= 0)
+                return;
+            var x = (int)(r.XMin + r.Width * inset);
+            var y = screenHeight - (int)(r.YMax - r.Height * inset);
+            list.Add((name, x, y, w, h, color, tolerance, Math.Max(1, (int)(w * h * share)), false));
+        }
+
+        // The buttons' faces away from their labels, and the labels' middles for their white text.
+        Add("attack button", attackButton?.GameObject, 0.08f, Color.TryParseHtml("#F28C1A", out var orange) ? orange : Color.White, 40, 0.3f);
+        Add("attack label", attackButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
+        Add("edit button", editFortressButton?.GameObject, 0.08f, Color.TryParseHtml("#3E5C9A", out var blue) ? blue : Color.White, 40, 0.3f);
+        Add("edit label", editFortressButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
+        return list;
+    }
+
+    void WriteProbes()
+    {
+        if (!LaunchArguments.TryGetOption(ProbesOption, out var path) || path.Length == 0)
+        {
+            probesWritten = true;
+            return;
+        }
+
+        var probes = Probes();
+        if (probes.Count == 0)
+            return;
+        probesWritten = true;
+        if (ScreenProbeFile.Write(path, probes) is { } problem)
+            Log.Error($"home screen: the probes cannot be written to {path} ({problem})");
     }
 
     /// <summary>A countdown as the string table words it (the key itself without tables).</summary>
