@@ -148,6 +148,7 @@ sealed class CameraCommandRunner : IDisposable
             Raylib.UnloadTexture(cameraPicture);
         havePicture = false;
         LastListMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Log.Info($"camera command list \"{list.Name}\": {commands.Count} step(s) in {LastListMilliseconds:0.00} ms");
     }
 
     RenderTexture2D Take(int width, int height)

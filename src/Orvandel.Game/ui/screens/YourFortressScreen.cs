@@ -230,6 +230,22 @@ public sealed class YourFortressScreen : GameScreen
             return;
         if (!probesWritten && IsInShownState)
             WriteProbes();
+        if (probesWritten && !exitDialogAsked && IsInShownState)
+        {
+            exitDialogAsked = true;
+            if (LaunchArguments.Current.Contains(ExitDialogOption) && GameMenu.Instance is { } menu)
+                exitDialogForProbes = ShowExitDialog(menu);
+        }
+
+        // The dialog's probes once it is laid out (its buttons have their size).
+        if (exitDialogForProbes is { IsInShownState: true } shownDialog && DialogProbes(shownDialog) is { Count: 3 } dialogProbes)
+        {
+            exitDialogForProbes = null;
+            if (LaunchArguments.TryGetOption(ExitDialogProbesOption, out var path) && path.Length > 0
+                && ScreenProbeFile.Write(path, dialogProbes) is { } problem)
+                Log.Error($"home screen: the exit dialog's probes cannot be written to {path} ({problem})");
+        }
+
         UpdateTimers();
         var pool = displayHarvesterPool.Allocated;
         for (var i = 0; i < pool.Count; i++)
@@ -278,7 +294,14 @@ public sealed class YourFortressScreen : GameScreen
     /// <summary>The game argument naming a file to write the screenshot probes of the home screen to.</summary>
     public const string ProbesOption = "--home-probes";
 
-    bool probesWritten;
+    /// <summary>The game argument that opens the exit dialog as soon as the home screen shows (the smoke run's screenshot of it).</summary>
+    public const string ExitDialogOption = "--home-exit-dialog";
+
+    /// <summary>The game argument naming a file to write the screenshot probes of that exit dialog to.</summary>
+    public const string ExitDialogProbesOption = "--exit-dialog-probes";
+
+    bool probesWritten, exitDialogAsked;
+    MultiOptionDialog? exitDialogForProbes;
 
     /// <summary>
     /// Where a screenshot of the home screen as laid out now must show its buttons and tray: each as a screen
@@ -287,28 +310,36 @@ public sealed class YourFortressScreen : GameScreen
     public List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> Probes()
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
-        var screenHeight = Device.ScreenHeight;
-
-        void Add(string name, GameObject? node, float inset, Color color, int tolerance, float share)
-        {
-            if (node?.GetComponent<RectTransform>() is not { } rect || !node.ActiveInHierarchy)
-                return;
-            var r = rect.ScreenRect;
-            var w = (int)(r.Width * (1f - 2f * inset));
-            var h = (int)(r.Height * (1f - 2f * inset));
-            if (w <= 0 || h <= 0)
-                return;
-            var x = (int)(r.XMin + r.Width * inset);
-            var y = screenHeight - (int)(r.YMax - r.Height * inset);
-            list.Add((name, x, y, w, h, color, tolerance, Math.Max(1, (int)(w * h * share)), false));
-        }
-
-        // The buttons' faces away from their labels, and the labels' middles for their white text.
-        Add("attack button", attackButton?.GameObject, 0.08f, Color.TryParseHtml("#F28C1A", out var orange) ? orange : Color.White, 40, 0.3f);
-        Add("attack label", attackButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
-        Add("edit button", editFortressButton?.GameObject, 0.08f, Color.TryParseHtml("#3E5C9A", out var blue) ? blue : Color.White, 40, 0.3f);
-        Add("edit label", editFortressButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
+        AddProbe(list, "attack button", attackButton?.GameObject, 0.08f, Color.TryParseHtml("#F28C1A", out var orange) ? orange : Color.White, 40, 0.3f);
+        AddProbe(list, "attack label", attackButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
+        AddProbe(list, "edit button", editFortressButton?.GameObject, 0.08f, Color.TryParseHtml("#3E5C9A", out var blue) ? blue : Color.White, 40, 0.3f);
+        AddProbe(list, "edit label", editFortressButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
         return list;
+    }
+
+    /// <summary>Where a screenshot of the exit dialog must show its title and its two buttons.</summary>
+    public static List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> DialogProbes(MultiOptionDialog dialog)
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        AddProbe(list, "exit dialog title", dialog.GameObject.FindDescendant("Title"), 0.2f, Color.White, 70, 0.02f);
+        AddProbe(list, "exit button", dialog.GetButton(0)?.GameObject, 0.08f, Color.TryParseHtml("#F28C1A", out var orange) ? orange : Color.White, 40, 0.3f);
+        AddProbe(list, "cancel button", dialog.GetButton(1)?.GameObject, 0.08f, Color.TryParseHtml("#3E5C9A", out var blue) ? blue : Color.White, 40, 0.3f);
+        return list;
+    }
+
+    // The rectangle of a laid-out node shrunk by the inset on each side, in screen pixels with the origin top left.
+    static void AddProbe(List<(string, int, int, int, int, Color, int, int, bool)> list, string name, GameObject? node, float inset, Color color, int tolerance, float share)
+    {
+        if (node?.GetComponent<RectTransform>() is not { } rect || !node.ActiveInHierarchy)
+            return;
+        var r = rect.ScreenRect;
+        var w = (int)(r.Width * (1f - 2f * inset));
+        var h = (int)(r.Height * (1f - 2f * inset));
+        if (w <= 0 || h <= 0)
+            return;
+        var x = (int)(r.XMin + r.Width * inset);
+        var y = Device.ScreenHeight - (int)(r.YMax - r.Height * inset);
+        list.Add((name, x, y, w, h, color, tolerance, Math.Max(1, (int)(w * h * share)), false));
     }
 
     void WriteProbes()
