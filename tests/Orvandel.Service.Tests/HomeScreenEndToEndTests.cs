@@ -15,7 +15,8 @@ namespace Orvandel.Service.Tests;
 /// <summary>
 /// A scripted player on the home screen in the running game, headless, against the embedded service in a fresh
 /// temporary folder, with the pointer and keys through the engine's input: a fresh start reaches the home screen;
-/// a harvester is collected and the service's store holds the new balance; attack leads through the transition
+/// an empty harvester's button answers a tap with a tooltip that goes again; a full one is collected, a toast comes
+/// and goes, and the service's store holds the new balance; attack leads through the transition
 /// overlay to the battle hub, the opponent search is cancelled and the way home changes nothing; Escape asks before
 /// quitting. And start-up against a service that does not answer shows the error dialog, whose "Retry" reaches the
 /// home screen once the service answers.
@@ -49,6 +50,13 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         NativeAlert.Presenter = new ModalAlertPresenter();
         BackendManager.Mode = BackendMode.GAMESPARKS;
         ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
+        // The game reads the same clock as the service, so what a harvester holds agrees on both sides.
+        GameClock.Time.Value = new ServiceTime(clock);
+    }
+
+    sealed class ServiceTime(FakeServiceClock clock) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(clock.UtcNow, DateTimeKind.Utc));
     }
 
     // The game keeps its service host for the life of the process; each test here is a process of its own.
@@ -151,12 +159,24 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         Assert.True(home.DisplayHarvesters.Count == 1, string.Join(", ", RoomPlacementRegister.Instance!.Enumerator.Select(r => $"{r.TypeId}@{r.GridPos.x},{r.GridPos.y}")));
         Assert.Equal(GoldMine, home.DisplayHarvesters[0].RoomTypeId);
 
-        // Two hours on, the first harvester holds its production; collecting it goes to the service.
-        clock.UtcNow = clock.UtcNow.AddHours(2);
+        // Just dug, the gold mine holds nothing: its button takes no click and a tap says so in a tooltip that goes.
         var harvester = home.DisplayHarvesters[0];
+        Assert.False(harvester.CollectButton!.Button.Interactable);
+        Click(harvester.CollectButton, "the empty harvester's collect button");
+        StepUntil(() => GameMenu.Instance!.HasActiveLayout<TooltipWidget>(), "the empty harvester's tooltip");
+        var tooltip = GameMenu.Instance!.GetLayout<TooltipWidget>();
+        Assert.Equal(StringTableComponent.Instance!.Localize(DisplayHarvester.EmptyKey), tooltip.BodyText);
+        StepUntil(() => !GameMenu.Instance.HasActiveLayout<TooltipWidget>(), "the tooltip gone");
+
+        // Two hours on, it holds its production; collecting it goes to the service, and a toast says how much came in.
+        clock.UtcNow = clock.UtcNow.AddHours(2);
         var before = StoredProfile();
-        Click(harvester.CollectButton!, "the harvester's collect button");
+        StepUntil(() => harvester.CollectButton.Button.Interactable, "the harvester's collect button to take clicks");
+        Click(harvester.CollectButton, "the harvester's collect button");
         StepUntil(() => harvester.LastCollectSucceeded != null, "the collect reply");
+        StepUntil(() => GameMenu.Instance.HasActiveLayout<ToastWidget>(), "the collect toast");
+        Assert.StartsWith("Collected ", GameMenu.Instance.GetLayout<ToastWidget>().MessageText, StringComparison.Ordinal);
+        StepUntil(() => !GameMenu.Instance.HasActiveLayout<ToastWidget>(), "the toast gone");
         Assert.True(harvester.LastCollectSucceeded);
         var after = StoredProfile();
         var local = LocalPlayer.Instance!.Profile!;

@@ -123,11 +123,14 @@ public sealed class DisplayVault : Component
 /// A harvester over its room on the fortress screen: what the harvester holds now (from the profile's record and the
 /// room's production row) and a button that collects it through the service. While the request is out the input is
 /// blocked with the wait message; a refusal goes to the default error handler; the reply's profile brings the new
-/// balance and the emptied harvester.
+/// balance and the emptied harvester, and a toast says what was collected. While the harvester holds nothing its
+/// button takes no clicks and a tap says so.
 /// </summary>
 public sealed class DisplayHarvester : Component
 {
     public const string CollectKey = "$BTN_COLLECT";
+    public const string EmptyKey = "$HARVESTER_EMPTY";
+    public const string CollectedKey = "$HARVESTER_COLLECTED";
     public const string WaitKey = "$DLG_WAIT_MSG_SERVER_CALL";
 
     FluidText? amount;
@@ -135,6 +138,7 @@ public sealed class DisplayHarvester : Component
     RectTransform? rect;
     Action clicked;
     long shownAmount = -1;
+    bool? shownEmpty;
 
     public DisplayHarvester() => clicked = Collect;
 
@@ -150,6 +154,7 @@ public sealed class DisplayHarvester : Component
         Record = null;
         Collecting = false;
         shownAmount = -1;
+        shownEmpty = null;
     }
 
     public IRoom? Room { get; private set; }
@@ -241,6 +246,12 @@ public sealed class DisplayHarvester : Component
             return;
         shownAmount = held;
         amount.Text = held.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var empty = held <= 0;
+        if (collect != null && shownEmpty != empty)
+        {
+            shownEmpty = empty;
+            collect.SetInteractable(!empty, empty ? StringTableComponent.Instance?.Localize(EmptyKey) ?? EmptyKey : string.Empty);
+        }
     }
 
     /// <summary>Places the widget over the top middle of its room as the world camera shows it now.</summary>
@@ -268,16 +279,25 @@ public sealed class DisplayHarvester : Component
         }
 
         Collecting = true;
+        balanceBefore = Balance(LocalPlayer.Instance?.Profile);
         BlockInputCountIncWithMessage.SendMessage(WaitKey, InputBlocker.DefaultMessageDelay);
         communicator.CollectFromHarvester(Room.TypeId.ToString(System.Globalization.CultureInfo.InvariantCulture), OnCollected);
     }
+
+    long balanceBefore;
+
+    static long Balance(PlayerProfile? profile) => profile == null ? 0 : (long)profile.Gold + profile.Crystals;
 
     void OnCollected(BackendResponse.BasicResponse response)
     {
         Collecting = false;
         BlockInputCountDecWithMessage.SendMessage();
         LastCollectSucceeded = !response.BaseResponse.HasErrors;
-        Rebind(LocalPlayer.Instance?.Profile);
+        var profile = LocalPlayer.Instance?.Profile;
+        Rebind(profile);
+        var gained = Balance(profile) - balanceBefore;
+        if (LastCollectSucceeded == true && gained > 0)
+            GameMenu.Instance?.QueueToast(StringTableComponent.Instance?.LocalizeFormat(CollectedKey, gained) ?? CollectedKey);
     }
 
     protected override void OnDestroyed()
