@@ -126,7 +126,7 @@ public sealed class GameMenuTests : IDisposable
 
         EventManager.Instance.SendEvent(new AssetBundleCategoryLoadCompleted(AssetBundleBuildConfigUtils.BundleCategoryManifests));
         Assert.Null(Screens.TopLayout);
-        var loading = Assert.IsType<LoadingScreen>(Assert.Single(Misc.Layouts));
+        var loading = Assert.IsType<LoadingScreen>(Assert.Single(Misc.Layouts, l => l is not ConnectivityWidget));
         Assert.True(loading.IsInShownState);
         menu.HandlePendingLayoutUnloads();
         Assert.True(boot.GameObject.IsDestroyed);
@@ -135,7 +135,7 @@ public sealed class GameMenuTests : IDisposable
         Assert.Contains(loading, Misc.Layouts);
         Assert.Equal(5f / 9f, loading.Target, 4);
         Enter(typeof(GameModeYourFortressState));
-        Assert.Empty(Misc.Layouts);
+        Assert.Equal([menu.GetLayout<ConnectivityWidget>()], Misc.Layouts);
         menu.HandlePendingLayoutUnloads();
         Assert.False(menu.HasLayout<LoadingScreen>());
         Assert.IsType<YourFortressScreen>(Screens.TopLayout);
@@ -327,6 +327,7 @@ public sealed class GameMenuTests : IDisposable
         var canvas = menu.GetCanvas(GameMenuCanvasID.Default).GameObject;
         var root = Assert.Single(Enumerable.Range(0, canvas.ChildCount).Select(canvas.GetChild));
         Assert.Equal(FluidMenu<GameMenuCanvasID, GameMenuLayoutCollectionID>.SafeAreaRootName, root.Name);
-        Assert.Equal([boot.GameObject, loading.GameObject, dialog.GameObject], Enumerable.Range(0, root.ChildCount).Select(root.GetChild));
+        var connectivity = menu.GetLayout<ConnectivityWidget>();
+        Assert.Equal([boot.GameObject, loading.GameObject, connectivity.GameObject, dialog.GameObject], Enumerable.Range(0, root.ChildCount).Select(root.GetChild));
     }
 }

@@ -37,10 +37,12 @@ public sealed class PostProcessCopyAndBlur : Component
 
     static PostProcessCopyAndBlur? instance;
 
+    static readonly Func<bool> desktopIsHighClass = static () => true;
+
     static PostProcessCopyAndBlur() => ProcessState.Register(static () =>
     {
         instance = null;
-        IsHighClassDevice = static () => true;
+        IsHighClassDevice = desktopIsHighClass;
     });
 
     readonly List<Action<Texture>> onCaptureComplete = [];
@@ -64,7 +66,7 @@ public sealed class PostProcessCopyAndBlur : Component
     }
 
     /// <summary>Whether this device is of the highest hardware class (a desktop always is).</summary>
-    public static Func<bool> IsHighClassDevice { get; set; } = static () => true;
+    public static Func<bool> IsHighClassDevice { get; set; } = desktopIsHighClass;
 
     public Material UprightCopyMaterial { get; } = new(UprightCopyShader);
 

@@ -109,6 +109,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<AttackModeScreen>();
         registry.Register<LoadBattleHUBScreen>();
         registry.Register<BattleHUBScreen>();
+        registry.Register<ConnectivityWidget>();
         registry.Register<FindOpponentScreen>();
         registry.Register<AttackPlanningScreen>();
         registry.Register<CombatResultsScreen>();
@@ -219,6 +220,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
 
         if (TryLoad<BootScreen>() is { } boot)
             GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(boot, true, true);
+        if (TryLoad<ConnectivityWidget>() is { } connectivity)
+            GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(connectivity);
 
         CreateWidgetServices();
         Blocker = new InputBlocker();

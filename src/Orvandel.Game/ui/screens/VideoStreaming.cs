@@ -97,10 +97,12 @@ public sealed class VideoStreaming : Component
         Paused = 3,
     }
 
-    static VideoStreaming() => ProcessState.Register(static () => PlayerFactory = static () => new NoVideoPlayer());
+    static readonly Func<IVideoPlayer> noPlayer = static () => new NoVideoPlayer();
+
+    static VideoStreaming() => ProcessState.Register(static () => PlayerFactory = noPlayer);
 
     /// <summary>Makes the player of this host (none that plays on the desktop).</summary>
-    public static Func<IVideoPlayer> PlayerFactory { get; set; } = static () => new NoVideoPlayer();
+    public static Func<IVideoPlayer> PlayerFactory { get; set; } = noPlayer;
 
     /// <summary>Whether the developer option that shows the widget is on.</summary>
     public static bool DeveloperOptionOn => LaunchArguments.Current.Contains(DeveloperOption);
