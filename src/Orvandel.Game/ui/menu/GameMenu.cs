@@ -233,6 +233,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
 
     public override void Destroy()
     {
+        UserInterfaceAssetReferences.Deinit();
         Blocker?.Destroy();
         Blocker = null;
         DestroyWidgetServices();
@@ -440,6 +441,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         foreach (var id in Enum.GetValues<GameMenuLayoutCollectionID>())
             SetCanvasForLayouts(id, GameMenuCanvasID.Default);
         DestroyCanvas(GameMenuCanvasID.Loading);
+        UserInterfaceAssetReferences.Init();
     }
 
     /// <summary>
