@@ -159,6 +159,11 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         Assert.True(home.DisplayHarvesters.Count == 1, string.Join(", ", RoomPlacementRegister.Instance!.Enumerator.Select(r => $"{r.TypeId}@{r.GridPos.x},{r.GridPos.y}")));
         Assert.Equal(GoldMine, home.DisplayHarvesters[0].RoomTypeId);
 
+        // The fortress loaded again rebuilds the harvester widgets from the rooms now placed.
+        EventManager.Instance.SendEvent(new GameStateDeserialized());
+        Assert.Equal(GoldMine, Assert.Single(home.DisplayHarvesters).RoomTypeId);
+        Assert.True(home.DisplayHarvesters[0].GameObject.ActiveSelf);
+
         // Just dug, the gold mine holds nothing: its button takes no click and a tap says so in a tooltip that goes.
         var harvester = home.DisplayHarvesters[0];
         Assert.False(harvester.CollectButton!.Button.Interactable);
