@@ -85,7 +85,8 @@ public sealed class MenuWalkEndToEndTests : IDisposable
         foreach (var (state, screen) in GameMenu.ScreenRoutes)
         {
             GameModeStateMachineContainer.SetNextState(state);
-            StepUntil(() => Current == state && Top?.GetType() == screen && Top.IsInShownState, screen.Name);
+            var shown = screen == typeof(LoadBattleHUBScreen) ? typeof(BattleHUBScreen) : screen;
+            StepUntil(() => Current == state && Top?.GetType() == shown && Top.IsInShownState, shown.Name);
             // Escape goes to the front-most layout first: a dialog the route's own work opened (a claim the service
             // refuses without a battle) closes with one press, the screen with the next.
             var presses = 0;

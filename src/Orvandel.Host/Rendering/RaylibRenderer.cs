@@ -17,6 +17,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
     const int rl_triangles = 0x0004;
 
     readonly TextureCache textures = new();
+    readonly CameraCommandRunner commandLists = new();
     readonly FontCache fonts;
     readonly TextLayoutCache<Font> layouts = new();
     readonly List<LineQuad> lineQuads = new();
@@ -53,10 +54,19 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         var passes = list.CameraPasses;
         Raylib.ClearBackground(passes.Count > 0 ? NativeColor.From(passes[0].BackgroundColor) : Raylib_cs.Color.Black);
 
+        // Command lists attached to a camera run after its pass; the finished-picture lists of the last camera
+        // (the interface camera, which draws last) run once the interface is drawn too.
         for (var i = 0; i < passes.Count; i++)
+        {
             DrawPass(passes[i], i, list.Textures);
+            commandLists.RunAttached(passes[i].Camera, CameraCommandPoint.BeforeImageEffects, list.ScreenWidth, list.ScreenHeight);
+            if (i < passes.Count - 1)
+                commandLists.RunAttached(passes[i].Camera, CameraCommandPoint.AfterImageEffects, list.ScreenWidth, list.ScreenHeight);
+        }
 
         DrawInterface(list);
+        if (passes.Count > 0)
+            commandLists.RunAttached(passes[^1].Camera, CameraCommandPoint.AfterImageEffects, list.ScreenWidth, list.ScreenHeight);
 
         if (list.DrawGizmos && passes.Count > 0 && list.Gizmos.Lines.Count > 0)
             DrawGizmos(passes[0], list.Gizmos);
@@ -309,6 +319,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         var counts = LastFrameLitCounts;
         Log.Info($"lit models in the last frame: {counts.CardDraws} draw call(s) and {counts.CardVertices} vertices from the graphics card, {counts.BatchVertices} vertices through the batch");
         DisposeEffects();
+        commandLists.Dispose();
         litMeshes.Dispose();
         textures.Dispose();
         layouts.Clear();

@@ -49,6 +49,9 @@ public sealed class GameMenuTests : IDisposable
         menu.OnGameModeStateEntered(new GameModeStateEnteredEvent(entered, entered.Name));
     }
 
+    /// <summary>The screen a route's screen leaves on show: the battle hub for its loading screen, else itself.</summary>
+    public static Type ShownScreen(Type routed) => routed == typeof(LoadBattleHUBScreen) ? typeof(BattleHUBScreen) : routed;
+
     public static TheoryData<Type, Type> Routes()
     {
         var data = new TheoryData<Type, Type>();
@@ -66,11 +69,14 @@ public sealed class GameMenuTests : IDisposable
 
         Enter(entered);
 
+        // The battle set-up's loading screen has nothing to load here, so the battle hub has already replaced it.
+        var shown = ShownScreen(screen);
         var top = Assert.Single(Screens.Layouts);
-        Assert.IsType(screen, top);
-        Assert.Equal(screen.Name + "(Clone)", top.GameObject.Name);
+        Assert.IsType(shown, top);
+        Assert.Equal(shown.Name + "(Clone)", top.GameObject.Name);
         Assert.True(top.IsInShownState);
-        Assert.Equal(screen.Name, ((PlaceholderScreen)top).TitleText!.Text);
+        if (top is PlaceholderScreen placeholder)
+            Assert.Equal(shown.Name, placeholder.TitleText!.Text);
     }
 
     [Fact]
@@ -120,7 +126,7 @@ public sealed class GameMenuTests : IDisposable
 
         EventManager.Instance.SendEvent(new AssetBundleCategoryLoadCompleted(AssetBundleBuildConfigUtils.BundleCategoryManifests));
         Assert.Null(Screens.TopLayout);
-        var loading = Assert.IsType<LoadingScreen>(Assert.Single(Misc.Layouts));
+        var loading = Assert.IsType<LoadingScreen>(Assert.Single(Misc.Layouts, l => l is not ConnectivityWidget));
         Assert.True(loading.IsInShownState);
         menu.HandlePendingLayoutUnloads();
         Assert.True(boot.GameObject.IsDestroyed);
@@ -129,7 +135,7 @@ public sealed class GameMenuTests : IDisposable
         Assert.Contains(loading, Misc.Layouts);
         Assert.Equal(5f / 9f, loading.Target, 4);
         Enter(typeof(GameModeYourFortressState));
-        Assert.Empty(Misc.Layouts);
+        Assert.Equal([menu.GetLayout<ConnectivityWidget>()], Misc.Layouts);
         menu.HandlePendingLayoutUnloads();
         Assert.False(menu.HasLayout<LoadingScreen>());
         Assert.IsType<YourFortressScreen>(Screens.TopLayout);
@@ -329,6 +335,7 @@ public sealed class GameMenuTests : IDisposable
         var canvas = menu.GetCanvas(GameMenuCanvasID.Default).GameObject;
         var root = Assert.Single(Enumerable.Range(0, canvas.ChildCount).Select(canvas.GetChild));
         Assert.Equal(FluidMenu<GameMenuCanvasID, GameMenuLayoutCollectionID>.SafeAreaRootName, root.Name);
-        Assert.Equal([boot.GameObject, loading.GameObject, dialog.GameObject], Enumerable.Range(0, root.ChildCount).Select(root.GetChild));
+        var connectivity = menu.GetLayout<ConnectivityWidget>();
+        Assert.Equal([boot.GameObject, loading.GameObject, connectivity.GameObject, dialog.GameObject], Enumerable.Range(0, root.ChildCount).Select(root.GetChild));
     }
 }

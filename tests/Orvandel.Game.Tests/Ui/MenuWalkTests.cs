@@ -83,11 +83,21 @@ public sealed class MenuWalkTests : IDisposable
         foreach (var (state, screen) in GameMenu.ScreenRoutes)
         {
             GameModeStateMachineContainer.SetNextState(state);
-            StepUntil(() => Current == state && Top?.GetType() == screen && Top.IsInShownState, screen.Name);
-            Assert.Equal(screen.Name + "(Clone)", Top!.GameObject.Name);
+            var shown = GameMenuTests.ShownScreen(screen);
+            StepUntil(() => Current == state && Top?.GetType() == shown && Top.IsInShownState, shown.Name);
+            Assert.Equal(shown.Name + "(Clone)", Top!.GameObject.Name);
 
-            input.TapKeyWithinFrameAt(Engine.Time.FrameCount + 1, Key.Escape);
-            StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view after " + screen.Name);
+            // Escape goes back one screen at a time: the find-opponent screen's cancel leads to the battle hub, whose
+            // back leads home.
+            var presses = 0;
+            StepUntil(() =>
+            {
+                if (Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen)
+                    return true;
+                if (Engine.Time.FrameCount % 5 == 0 && presses++ < 4)
+                    input.TapKeyWithinFrameAt(Engine.Time.FrameCount + 1, Key.Escape);
+                return false;
+            }, "the fortress view after " + screen.Name);
             Engine.Advance(frame, 2);
             walked.Add(screen.Name);
         }

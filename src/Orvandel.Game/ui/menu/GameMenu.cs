@@ -48,7 +48,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
     readonly List<FluidLayout> cachedLayoutList = [];
     readonly Queue<string> toastQueue = new();
     readonly HashSet<Vault> shownStoreVaults = new(ReferenceEqualityComparer.Instance);
-    readonly EventHandler stateEntered, authenticated, categoryLoaded;
+    readonly EventHandler stateEntered, authenticated, categoryLoaded, transitionRequested;
     readonly Action<bool> toggleKingdomsMode, showStoreScreen, showLeaderboard, showInventory, showMove;
     readonly Action<Product?, IReadOnlyList<Reward>?> productPurchased;
     INativeAlert? previousAlertPresenter;
@@ -60,6 +60,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         stateEntered = (sender, _) => OnGameModeStateEntered(sender as GameModeStateEnteredEvent);
         authenticated = (_, _) => OnDeviceAuthenticated();
         categoryLoaded = (sender, _) => OnCategoryLoaded(sender as AssetBundleCategoryLoadCompleted);
+        transitionRequested = (sender, _) => OnTransitionOverlayRequested(sender as ClientScreenTransitionOverlayEvent);
         toggleKingdomsMode = _ => OnToggleKingdomsMode();
         showStoreScreen = ShowStoreScreen;
         showLeaderboard = ShowGenericScreen<KingdomsGamesScreen>;
@@ -107,6 +108,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<EditFortressScreen>();
         registry.Register<AttackModeScreen>();
         registry.Register<LoadBattleHUBScreen>();
+        registry.Register<BattleHUBScreen>();
+        registry.Register<ConnectivityWidget>();
         registry.Register<FindOpponentScreen>();
         registry.Register<AttackPlanningScreen>();
         registry.Register<CombatResultsScreen>();
@@ -199,6 +202,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         events.AddListener<GameModeStateEnteredEvent>(stateEntered);
         events.AddListener<DeviceAuthenticationPassed>(authenticated);
         events.AddListener<AssetBundleCategoryLoadCompleted>(categoryLoaded);
+        events.AddListener<ClientScreenTransitionOverlayEvent>(transitionRequested);
         ToggleKingdomsMode.AddListener(toggleKingdomsMode);
         ProductPurchased.AddListener(productPurchased);
         GameMenuEventShowStoreScreen.AddListener(showStoreScreen);
@@ -217,6 +221,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
 
         if (TryLoad<BootScreen>() is { } boot)
             GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(boot, true, true);
+        if (TryLoad<ConnectivityWidget>() is { } connectivity)
+            GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(connectivity);
 
         CreateWidgetServices();
         Blocker = new InputBlocker();
@@ -228,6 +234,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
 
     public override void Destroy()
     {
+        UserInterfaceAssetReferences.Deinit();
         Blocker?.Destroy();
         Blocker = null;
         DestroyWidgetServices();
@@ -241,6 +248,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         ProductPurchased.RemoveListener(productPurchased);
         ToggleKingdomsMode.RemoveListener(toggleKingdomsMode);
         var events = EventManager.Instance;
+        events.RemoveListener<ClientScreenTransitionOverlayEvent>(transitionRequested);
         events.RemoveListener<AssetBundleCategoryLoadCompleted>(categoryLoaded);
         events.RemoveListener<DeviceAuthenticationPassed>(authenticated);
         events.RemoveListener<GameModeStateEnteredEvent>(stateEntered);
@@ -434,6 +442,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         foreach (var id in Enum.GetValues<GameMenuLayoutCollectionID>())
             SetCanvasForLayouts(id, GameMenuCanvasID.Default);
         DestroyCanvas(GameMenuCanvasID.Loading);
+        UserInterfaceAssetReferences.Init();
     }
 
     /// <summary>

@@ -32,3 +32,8 @@ public sealed class GameMenuEventShowKingdomMapInventoryScreen : StaticBaseEvent
 public sealed class GameMenuEventShowKingdomMapMoveScreen : StaticBaseEvent<GameMenuEventShowKingdomMapMoveScreen, bool>
 {
 }
+
+/// <summary>Build mode is about to be entered: sent by the fortress screen's edit button before the build state is asked for.</summary>
+public sealed class GameMenuEventShowBuildScreen : StaticBaseEvent<GameMenuEventShowBuildScreen>
+{
+}

@@ -1,4 +1,5 @@
 using BrenkCommon.Client.UI;
+using BrenkCommon.Client;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
 
@@ -6,13 +7,22 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// Start-up's loading screen, in the Misc group from the start-up content until the fortress view: the bar eases
-/// towards the share of start-up done and the line says what start-up is doing, or why it cannot go on. Texts are
-/// set only when they change, so a frame at rest allocates nothing.
+/// towards the share of start-up done and the line says what start-up is doing, or why it cannot go on; under them a
+/// tip changes every <see cref="SecondsPerTip"/> seconds, each of the tips once in a shuffled order before any comes
+/// again. Texts are set only when they change, so a frame at rest allocates nothing.
 /// </summary>
 public sealed class LoadingScreen : FluidLayout
 {
+    public const int TipCount = 17;
+    public const string TipKeyPrefix = "$LOADING_HINT_";
+
+    static readonly string[] allTips = Enumerable.Range(0, TipCount).Select(i => TipKeyPrefix + i).ToArray();
+
     UiText? progress;
     UiImage? fill;
+    FluidText? tipText;
+    readonly List<string> randomTips = new(TipCount);
+    float tipTimer;
     string shown = string.Empty;
     bool shownProblem;
 
@@ -21,6 +31,12 @@ public sealed class LoadingScreen : FluidLayout
 
     /// <summary>Where the bar is now.</summary>
     public float Progress { get; private set; }
+
+    /// <summary>How long a tip stays.</summary>
+    public float SecondsPerTip { get; set; } = 6f;
+
+    /// <summary>The key of the tip on show.</summary>
+    public string CurrentTip { get; private set; } = string.Empty;
 
     /// <summary>The progress line as shown now.</summary>
     public string ProgressLine => shown;
@@ -35,12 +51,45 @@ public sealed class LoadingScreen : FluidLayout
     {
         progress = GameObject.FindDescendant("Progress")?.GetComponent<UiText>();
         fill = GameObject.FindDescendant("Fill")?.GetComponent<UiImage>();
+        tipText = GameObject.FindDescendant("Tip") is { } tip ? tip.GetComponent<FluidText>() ?? tip.AddComponent<FluidText>() : null;
         Depth = 100;
     }
 
-    protected override void OnShowBegin() => Refresh();
+    protected override void OnShowBegin()
+    {
+        tipTimer = 0f;
+        ShowNextTip();
+        Refresh();
+    }
 
-    protected override void OnLateUpdate() => Refresh();
+    protected override void OnLateUpdate()
+    {
+        Refresh();
+        tipTimer += Time.UnscaledDeltaTime;
+        if (tipTimer < SecondsPerTip)
+            return;
+        tipTimer = 0f;
+        ShowNextTip();
+    }
+
+    /// <summary>The next tip: from a shuffled list of all of them, refilled once each has been shown.</summary>
+    public void ShowNextTip()
+    {
+        if (randomTips.Count == 0)
+        {
+            randomTips.AddRange(allTips);
+            for (var i = 0; i < randomTips.Count; i++)
+            {
+                var j = CosmeticRandom.Range(0, randomTips.Count);
+                (randomTips[i], randomTips[j]) = (randomTips[j], randomTips[i]);
+            }
+        }
+
+        CurrentTip = randomTips[^1];
+        randomTips.RemoveAt(randomTips.Count - 1);
+        if (tipText != null)
+            tipText.Text = CurrentTip;
+    }
 
     /// <summary>Takes start-up's status into the line and moves the bar.</summary>
     public void Refresh()

@@ -11,14 +11,6 @@ public sealed class AttackModeScreen : PlaceholderScreen
 {
 }
 
-public sealed class LoadBattleHUBScreen : PlaceholderScreen
-{
-}
-
-public sealed class FindOpponentScreen : PlaceholderScreen
-{
-}
-
 public sealed class AttackPlanningScreen : PlaceholderScreen
 {
 }
@@ -87,17 +79,6 @@ public sealed class VaultRewardsScreen : OverlayPlaceholderScreen
     public ZorvCore.Backend.Model.Vault? Vault { get; private set; }
 
     public void SetData(ZorvCore.Backend.Model.Vault? vault) => Vault = vault;
-}
-
-/// <summary>The fortress view's screen: it covers nothing, so the fortress shows through.</summary>
-public sealed class YourFortressScreen : GameScreen
-{
-    public const string TemplateName = "YourFortressScreen";
-}
-
-/// <summary>The first screen, until the start-up content is in.</summary>
-public sealed class BootScreen : GameScreen
-{
 }
 
 /// <summary>The kingdom leaderboard over the kingdom map; back closes it.</summary>

@@ -1,0 +1,522 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.Backend;
+using ZorvClient.GameModes;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using ZorvCore.FortressMap;
+using States = ZorvCore.GameModes;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// The home screen over the player's own fortress: the build-mode button (disabled below the unlock level, with the
+/// unlock level as its tooltip), the vault tray (the free vault and one view per raid vault slot, with the new
+/// player's speed-up countdown), one harvester widget over each harvester room, the shield countdown while the
+/// fortress is shielded, the attack button into the battle hub, and the exit dialog on the back key. Texts are written
+/// only when the whole second they show changes, so a frame at rest allocates nothing.
+/// </summary>
+public sealed class YourFortressScreen : GameScreen
+{
+    public const string TemplateName = "YourFortressScreen";
+    public const string EditFortressKey = "$BTN_EDIT_FORTRESS";
+    public const string UnlockKey = "$FORTRESS_UNLOCK";
+    public const string AttackKey = "$BTN_ATTACK";
+    public const string ExitTitleKey = "$DLG_EXIT_GAME_TITLE";
+    public const string ExitMessageKey = "$DLG_EXIT_GAME_MSG";
+    public const string ExitButtonKey = "$BTN_EXIT";
+    public const string CancelButtonKey = "$BTN_CANCEL";
+
+    FluidButton? editFortressButton, attackButton, feedbackButton;
+    RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
+    GameObject? shieldContainer;
+    FluidText? shieldTimerText, speedUpCountdown;
+    readonly ViewPool<DisplayVault> displayVaultPool = new();
+    readonly ViewPool<DisplayHarvester> displayHarvesterPool = new();
+    DisplayVault? freeDisplayVault;
+    DateTime playerIsNewUntil;
+    int cachedShieldSecondsRemaining = -1;
+    int cachedSpeedUpSecondsRemaining = -1;
+    bool vaultTraySpedUp;
+    bool listening;
+    readonly Action editClicked, attackClicked, vaultTimerComplete, freeVaultTimerComplete;
+    readonly EventHandler profileUpdated, gameStateDeserialized;
+
+    public YourFortressScreen()
+    {
+        editClicked = OnEditFortressButtonClicked;
+        attackClicked = OnAttackButtonClicked;
+        vaultTimerComplete = OnVaultUnlockTimerComplete;
+        freeVaultTimerComplete = OnFreeVaultUnlockTimerComplete;
+        profileUpdated = (sender, _) => OnPlayerProfileUpdated((sender as PlayerProfileUpdated)?.Current);
+        gameStateDeserialized = (_, _) => OnGameStateDeserialized();
+    }
+
+    /// <summary>Run at the end of every vault refresh (a tutorial waits on the tray with it).</summary>
+    public Action? OnDisplayVaultsRefreshed { get; set; }
+
+    public FluidButton? EditFortressButton => editFortressButton;
+
+    public FluidButton? AttackButton => attackButton;
+
+    /// <summary>The vault views in tray order: the free vault first, then the raid slots.</summary>
+    public IReadOnlyList<DisplayVault> DisplayVaults => displayVaultPool.Allocated;
+
+    public IReadOnlyList<DisplayHarvester> DisplayHarvesters => displayHarvesterPool.Allocated;
+
+    public bool ShieldShown => shieldContainer is { ActiveSelf: true };
+
+    public string ShieldText => shieldTimerText?.Text ?? string.Empty;
+
+    /// <summary>How often the shield text was written (it changes only with the whole second).</summary>
+    public int ShieldRedraws { get; private set; }
+
+    /// <summary>The vault tray's speed-up flag: on while the player is new.</summary>
+    public bool SpeedUpEnabled => vaultTraySpedUp;
+
+    public string SpeedUpText => speedUpCountdown?.Text ?? string.Empty;
+
+    /// <summary>
+    /// The time left on the local player's shield: zero without a shield, without a backend communicator, or once
+    /// the shield's end has passed.
+    /// </summary>
+    public static TimeSpan CalcRemainingShieldTime()
+    {
+        var until = LocalPlayer.Instance?.Profile?.ShieldedUntilTs ?? 0;
+        if (until == 0 || BackendManager.Instance?.Communicator == null)
+            return TimeSpan.Zero;
+        var left = BackendManager.ServerTimestampToDateTime(until) - BackendManager.UtcNowServerAdjusted;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
+    /// <summary>The animation start time of raid slot <paramref name="slot"/> among <paramref name="viewCount"/> views (the free vault counted): 1 − slot / (views − 1).</summary>
+    public static float SlotAnimationTime(int slot, int viewCount) => viewCount <= 1 ? 1f : 1f - slot / (float)(viewCount - 1);
+
+    public void HideFeedbackButton() => feedbackButton?.GameObject.SetActive(false);
+
+    static FluidButton? ButtonAt(GameObject root, string name)
+    {
+        var node = root.FindDescendant(name);
+        if (node == null)
+            return null;
+        if (node.FindDescendant("Label") is { } label && label.GetComponent<FluidText>() == null)
+            label.AddComponent<FluidText>();
+        return node.GetComponent<FluidButton>() ?? node.AddComponent<FluidButton>();
+    }
+
+    static FluidText? TextAt(GameObject root, string name) =>
+        root.FindDescendant(name) is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
+
+    protected override void GatherViews()
+    {
+        editFortressButton = GameObject.FindDescendant("EditFortressButtonContainer") is { } holder ? ButtonAt(holder, "EditFortressButton") : null;
+        attackButton = ButtonAt(GameObject, "AttackButton");
+        feedbackButton = ButtonAt(GameObject, "FeedbackButton");
+        vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
+        freeVaultContainer = GameObject.FindDescendant("FreeVault")?.GetComponent<RectTransform>();
+        displayHarvesterContainer = GameObject.FindDescendant("Harvesters")?.GetComponent<RectTransform>();
+        shieldContainer = GameObject.FindDescendant("ShieldContainer");
+        shieldTimerText = shieldContainer != null ? TextAt(shieldContainer, "ShieldTimer") : null;
+        speedUpCountdown = TextAt(GameObject, "SpeedUpCountdown");
+        displayVaultPool.Template = Template<DisplayVault>("DisplayVaultTemplate");
+        displayHarvesterPool.Template = Template<DisplayHarvester>("DisplayHarvesterTemplate");
+    }
+
+    // The pooled templates are kept hidden, so a first copy is switched on here.
+    static void Activate(Component view) => view.GameObject.SetActive(true);
+
+    T? Template<T>(string name) where T : Component, new()
+    {
+        var node = GameObject.FindDescendant(name);
+        if (node == null)
+            return null;
+        node.SetActive(false);
+        return node.GetComponent<T>() ?? node.AddComponent<T>();
+    }
+
+    protected override void InitViews()
+    {
+        if (editFortressButton != null)
+        {
+            editFortressButton.Button.OnClick.AddListener(editClicked);
+            ScreenLabels.Set(editFortressButton, EditFortressKey);
+        }
+
+        if (attackButton != null)
+        {
+            attackButton.Button.OnClick.AddListener(attackClicked);
+            ScreenLabels.Set(attackButton, AttackKey);
+        }
+
+        if (shieldTimerText != null)
+            shieldTimerText.Text = string.Empty;
+
+        displayVaultPool.Reset();
+        var profile = LocalPlayer.Instance?.Profile;
+        if (freeVaultContainer != null && displayVaultPool.Template != null)
+        {
+            freeDisplayVault = displayVaultPool.Acquire(freeVaultContainer, Activate);
+            freeDisplayVault.IsFree = true;
+            freeDisplayVault.OnUnlockTimerComplete = freeVaultTimerComplete;
+        }
+
+        // The number of slot views is fixed for the life of the loaded screen.
+        if (vaultSlotsContainer != null && displayVaultPool.Template != null)
+        {
+            var slots = profile?.VaultSlotCount ?? 0;
+            for (var i = 0; i < slots; i++)
+                displayVaultPool.Acquire(vaultSlotsContainer, Activate).OnUnlockTimerComplete = vaultTimerComplete;
+        }
+
+        playerIsNewUntil = profile?.NewPlayerUntil() ?? DateTime.MinValue;
+    }
+
+    protected override void DeinitViews()
+    {
+        editFortressButton?.Button.OnClick.RemoveListener(editClicked);
+        attackButton?.Button.OnClick.RemoveListener(attackClicked);
+        freeDisplayVault = null;
+        displayVaultPool.Reset();
+        displayHarvesterPool.Reset();
+        StopListening();
+    }
+
+    protected override void OnShowBegin()
+    {
+        CameraEventEnableCamera.SendMessage(CameraBehaviorID.FrontEnd, false, false);
+        if (!listening)
+        {
+            listening = true;
+            EventManager.Instance.AddListener<PlayerProfileUpdated>(profileUpdated);
+            EventManager.Instance.AddListener<GameStateDeserialized>(gameStateDeserialized);
+        }
+
+        var profile = LocalPlayer.Instance?.Profile;
+        InitializeHarvesters(profile);
+        RefreshVaults(profile);
+        SetBuildModeButton(profile);
+        vaultTraySpedUp = playerIsNewUntil - BackendManager.UtcNowServerAdjusted > TimeSpan.Zero;
+        speedUpCountdown?.GameObject.SetActive(vaultTraySpedUp);
+        cachedShieldSecondsRemaining = -1;
+        cachedSpeedUpSecondsRemaining = -1;
+        UpdateTimers();
+    }
+
+    protected override void OnHideBegin()
+    {
+        StopListening();
+        ReleaseHarvesters();
+        BlockInputCountInc.SendMessage();
+    }
+
+    protected override void OnHideEnd() => BlockInputCountDec.SendMessage();
+
+    void StopListening()
+    {
+        if (!listening)
+            return;
+        listening = false;
+        EventManager.Instance.RemoveListener<PlayerProfileUpdated>(profileUpdated);
+        EventManager.Instance.RemoveListener<GameStateDeserialized>(gameStateDeserialized);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (IsInHiddenState)
+            return;
+        if (!probesWritten && IsInShownState)
+            WriteProbes();
+        if (probesWritten && !exitDialogAsked && IsInShownState)
+        {
+            exitDialogAsked = true;
+            if (LaunchArguments.Current.Contains(ExitDialogOption) && GameMenu.Instance is { } menu)
+                exitDialogForProbes = ShowExitDialog(menu);
+        }
+
+        // The dialog's probes once it is laid out (its buttons have their size).
+        if (exitDialogForProbes is { IsInShownState: true } shownDialog && DialogProbes(shownDialog) is { Count: 3 } dialogProbes)
+        {
+            exitDialogForProbes = null;
+            if (LaunchArguments.TryGetOption(ExitDialogProbesOption, out var path) && path.Length > 0
+                && ScreenProbeFile.Write(path, dialogProbes) is { } problem)
+                Log.Error($"home screen: the exit dialog's probes cannot be written to {path} ({problem})");
+        }
+
+        UpdateTimers();
+        var pool = displayHarvesterPool.Allocated;
+        for (var i = 0; i < pool.Count; i++)
+            pool[i].Follow(displayHarvesterContainer);
+    }
+
+    void UpdateTimers()
+    {
+        var remaining = CalcRemainingShieldTime();
+        if (remaining <= TimeSpan.Zero)
+        {
+            if (shieldContainer is { ActiveSelf: true })
+                shieldContainer.SetActive(false);
+        }
+        else
+        {
+            var seconds = (int)remaining.TotalSeconds;
+            if (seconds != cachedShieldSecondsRemaining)
+            {
+                shieldContainer?.SetActive(true);
+                cachedShieldSecondsRemaining = seconds;
+                if (shieldTimerText != null)
+                    shieldTimerText.Text = FormatTimer(remaining);
+                ShieldRedraws++;
+            }
+        }
+
+        if (!vaultTraySpedUp)
+            return;
+        var left = playerIsNewUntil - BackendManager.UtcNowServerAdjusted;
+        if (left <= TimeSpan.Zero)
+        {
+            vaultTraySpedUp = false;
+            speedUpCountdown?.GameObject.SetActive(false);
+            return;
+        }
+
+        var whole = (int)left.TotalSeconds;
+        if (whole == cachedSpeedUpSecondsRemaining)
+            return;
+        cachedSpeedUpSecondsRemaining = whole;
+        if (speedUpCountdown != null)
+            speedUpCountdown.Text = FormatTimer(left);
+    }
+
+    /// <summary>The game argument naming a file to write the screenshot probes of the home screen to.</summary>
+    public const string ProbesOption = "--home-probes";
+
+    /// <summary>The game argument that opens the exit dialog as soon as the home screen shows (the smoke run's screenshot of it).</summary>
+    public const string ExitDialogOption = "--home-exit-dialog";
+
+    /// <summary>The game argument naming a file to write the screenshot probes of that exit dialog to.</summary>
+    public const string ExitDialogProbesOption = "--exit-dialog-probes";
+
+    bool probesWritten, exitDialogAsked;
+    MultiOptionDialog? exitDialogForProbes;
+
+    /// <summary>
+    /// Where a screenshot of the home screen as laid out now must show its buttons and tray: each as a screen
+    /// rectangle (origin top left) where most pixels have its colour, and the attack button's label as light pixels.
+    /// </summary>
+    public List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> Probes()
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        AddProbe(list, "attack button", attackButton?.GameObject, 0.08f, Color.TryParseHtml("#F28C1A", out var orange) ? orange : Color.White, 40, 0.3f);
+        AddProbe(list, "attack label", attackButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
+        AddProbe(list, "edit button", editFortressButton?.GameObject, 0.08f, Color.TryParseHtml("#3E5C9A", out var blue) ? blue : Color.White, 40, 0.3f);
+        AddProbe(list, "edit label", editFortressButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
+        return list;
+    }
+
+    /// <summary>Where a screenshot of the exit dialog must show its title and its two buttons.</summary>
+    public static List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> DialogProbes(MultiOptionDialog dialog)
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        AddProbe(list, "exit dialog title", dialog.GameObject.FindDescendant("Title"), 0.2f, Color.White, 70, 0.02f);
+        AddProbe(list, "exit button", dialog.GetButton(0)?.GameObject, 0.08f, Color.TryParseHtml("#F28C1A", out var orange) ? orange : Color.White, 40, 0.3f);
+        AddProbe(list, "cancel button", dialog.GetButton(1)?.GameObject, 0.08f, Color.TryParseHtml("#3E5C9A", out var blue) ? blue : Color.White, 40, 0.3f);
+        return list;
+    }
+
+    // The rectangle of a laid-out node shrunk by the inset on each side, in screen pixels with the origin top left.
+    static void AddProbe(List<(string, int, int, int, int, Color, int, int, bool)> list, string name, GameObject? node, float inset, Color color, int tolerance, float share)
+    {
+        if (node?.GetComponent<RectTransform>() is not { } rect || !node.ActiveInHierarchy)
+            return;
+        var r = rect.ScreenRect;
+        var w = (int)(r.Width * (1f - 2f * inset));
+        var h = (int)(r.Height * (1f - 2f * inset));
+        if (w <= 0 || h <= 0)
+            return;
+        var x = (int)(r.XMin + r.Width * inset);
+        var y = Device.ScreenHeight - (int)(r.YMax - r.Height * inset);
+        list.Add((name, x, y, w, h, color, tolerance, Math.Max(1, (int)(w * h * share)), false));
+    }
+
+    void WriteProbes()
+    {
+        if (!LaunchArguments.TryGetOption(ProbesOption, out var path) || path.Length == 0)
+        {
+            probesWritten = true;
+            return;
+        }
+
+        var probes = Probes();
+        if (probes.Count == 0)
+            return;
+        probesWritten = true;
+        if (ScreenProbeFile.Write(path, probes) is { } problem)
+            Log.Error($"home screen: the probes cannot be written to {path} ({problem})");
+    }
+
+    /// <summary>A countdown as the string table words it (the key itself without tables).</summary>
+    public static string FormatTimer(TimeSpan span) =>
+        UiUtility.FormatTimerText(span, true, static (key, args) => StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key);
+
+    /// <summary>
+    /// One harvester widget over each placed harvester room, in register order, bound to the profile's record of
+    /// that room type. A harvester room without a record yet gets its widget too: it produces from the day the
+    /// fortress was made, and its first collection makes the record.
+    /// </summary>
+    void InitializeHarvesters(PlayerProfile? profile)
+    {
+        if (displayHarvesterContainer == null || displayHarvesterPool.Template == null || RoomPlacementRegister.Instance is not { } register)
+            return;
+        foreach (var room in register.Enumerator)
+        {
+            if (room == null)
+                continue;
+            var record = profile?.Harvesters?.Find(h => h != null && h.RoomId == room.TypeId);
+            if (record == null && !room.IsHarvester && !IsHarvesterRoom(room.TypeId))
+                continue;
+            var widget = displayHarvesterPool.Acquire(displayHarvesterContainer, Activate);
+            widget.SetData(room, record);
+            widget.Follow(displayHarvesterContainer);
+        }
+    }
+
+    static bool IsHarvesterRoom(int typeId)
+    {
+        try
+        {
+            return HarvesterProgressionDataFacade.Instance.IsHarvesterRoom(typeId);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    void ReleaseHarvesters() => displayHarvesterPool.ReleaseAll(static h => h.SetData(null, null));
+
+    /// <summary>Binds the free vault view and each raid slot view to the profile's vaults, staggering the slots' animations.</summary>
+    public void RefreshVaults(PlayerProfile? profile)
+    {
+        var views = displayVaultPool.Allocated;
+        var count = views.Count;
+        var slot = 0;
+        var vaults = profile?.Vaults;
+        for (var i = 0; i < views.Count; i++)
+        {
+            var view = views[i];
+            if (ReferenceEquals(view, freeDisplayVault))
+            {
+                var free = vaults?.Find(v => v != null && v.Type == (int)VaultType.Free && v.State == (int)VaultState.Unlocked)
+                    ?? vaults?.Find(v => v != null && v.Type == (int)VaultType.Free);
+                view.SetData(free, 0f);
+                continue;
+            }
+
+            var index = slot;
+            view.SetData(vaults?.Find(v => v != null && v.Type == (int)VaultType.Raid && v.Slot == index), SlotAnimationTime(slot, count));
+            slot++;
+        }
+
+        OnDisplayVaultsRefreshed?.Invoke();
+    }
+
+    /// <summary>The build-mode button takes clicks from the unlock level on; below it, a tap shows the unlock level.</summary>
+    public void SetBuildModeButton(PlayerProfile? profile)
+    {
+        if (editFortressButton == null)
+            return;
+        int unlock;
+        try
+        {
+            unlock = UnlocksTuningFacade.Instance.GetIntValue(GameModeYourFortressState.BuildModeUnlockKey);
+        }
+        catch (InvalidOperationException)
+        {
+            unlock = 0;
+        }
+
+        if ((profile?.Level ?? 0) >= unlock)
+            editFortressButton.SetInteractable(true, string.Empty);
+        else
+            editFortressButton.SetInteractable(false, StringTableComponent.Instance?.LocalizeFormat(UnlockKey, unlock) ?? UnlockKey);
+    }
+
+    void OnPlayerProfileUpdated(PlayerProfile? profile)
+    {
+        RefreshVaults(profile);
+        SetBuildModeButton(profile);
+        var harvesters = displayHarvesterPool.Allocated;
+        for (var i = 0; i < harvesters.Count; i++)
+            harvesters[i].Rebind(profile);
+    }
+
+    void OnGameStateDeserialized()
+    {
+        ReleaseHarvesters();
+        InitializeHarvesters(LocalPlayer.Instance?.Profile);
+    }
+
+    void OnVaultUnlockTimerComplete() => RefreshVaults(LocalPlayer.Instance?.Profile);
+
+    void OnFreeVaultUnlockTimerComplete()
+    {
+        if (BackendManager.Instance?.Communicator is not { } communicator)
+        {
+            OnVaultUnlockTimerComplete();
+            return;
+        }
+
+        // The reply is not looked at: its errors go to the default handler and the tray refreshes either way.
+        communicator.SyncCompleteProfile(_ => OnVaultUnlockTimerComplete());
+    }
+
+    /// <summary>Enters build mode: the build screen is announced, then the fortress's build content loads and the build state follows.</summary>
+    void OnEditFortressButtonClicked()
+    {
+        if (!GameModeYourFortressState.CanEnterBuildMode(LocalPlayer.Instance?.Profile?.Level ?? 0))
+            return;
+        GameMenuEventShowBuildScreen.SendMessage();
+        if (OnDemandAssetLoadOp.Instance is not { } onDemand)
+        {
+            GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBuildState));
+            return;
+        }
+
+        onDemand.TransitionFromFortressEnvToBuildMode(static () => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBuildState)));
+    }
+
+    /// <summary>The road into battle: the transition overlay covers the swap and the battle hub's loading screen clears it.</summary>
+    void OnAttackButtonClicked() =>
+        EventManager.Instance.SendEvent(new ClientScreenTransitionOverlayEvent(
+            static () => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBattleSetupState)), null, ScreenTransitionType.LoadingScreen));
+
+    protected override bool OnBackButtonPressed()
+    {
+        // A dialog over the screen gets the key first: the screen answers it only with nothing over it.
+        if (!IsInShownState || GameMenu.Instance is not { } menu || menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout != null)
+            return false;
+        ShowExitDialog(menu);
+        return true;
+    }
+
+    /// <summary>The exit dialog on the Dialog stack: "Exit" quits, "Cancel" and the dialog's own cancel only close it.</summary>
+    public static MultiOptionDialog ShowExitDialog(GameMenu menu)
+    {
+        var dialog = menu.GetFreeDialogue<MultiOptionDialog>(d => !d.IsActive);
+        var dialogs = menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+        void Close()
+        {
+            BlurBackdrop.Detach(dialog.GameObject);
+            dialogs.PopLayout(true, true);
+        }
+
+        dialog.SetData(ExitTitleKey, ExitMessageKey, ExitButtonKey, Orvandel.Engine.Application.Quit, CancelButtonKey, Close, Close);
+        BlurBackdrop.Attach(dialog.GameObject);
+        dialogs.PushLayout(dialog, true, true);
+        return dialog;
+    }
+}

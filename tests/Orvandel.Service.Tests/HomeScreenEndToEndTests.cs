@@ -1,0 +1,308 @@
+using System.Text.Json.Nodes;
+using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.BackendService;
+using Orvandel.Engine;
+using ZorvClient.Backend;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend;
+using States = ZorvCore.GameModes;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>
+/// A scripted player on the home screen in the running game, headless, against the embedded service in a fresh
+/// temporary folder, with the pointer and keys through the engine's input: a fresh start reaches the home screen;
+/// an empty harvester's button answers a tap with a tooltip that goes again; a full one is collected, a toast comes
+/// and goes, and the service's store holds the new balance; attack leads through the transition
+/// overlay to the battle hub, the opponent search is cancelled and the way home changes nothing; Escape asks before
+/// quitting. And start-up against a service that does not answer shows the error dialog, whose "Retry" reaches the
+/// home screen once the service answers.
+/// </summary>
+[Collection(GameClientCollection.Name)]
+public sealed class HomeScreenEndToEndTests : IDisposable
+{
+    const double frame = 1.0 / 30;
+    readonly TempFolder userData = new();
+    readonly ScriptedInput input = new();
+    readonly IPreferenceStore previousPreferences = Preferences.Store;
+    readonly IResourceSource previousResources = BuiltInResources.Source;
+    readonly INativeAlert presenter = NativeAlert.Presenter;
+    readonly FakeServiceClock clock = new(DateTime.UtcNow);
+    readonly EmbeddedService embedded;
+    readonly GameEngine engine;
+
+    public HomeScreenEndToEndTests()
+    {
+        ProcessState.Reset();
+        ForgetTheServiceHost();
+        embedded = new EmbeddedService(Path.Combine(userData.Path, "service"), clock);
+        engine = GameEngine.CreateForTests(new EngineOptions
+        {
+            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
+            Input = input,
+            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.Path },
+        });
+        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME));
+        EventManager.Instance.Init();
+        NativeAlert.Presenter = new ModalAlertPresenter();
+        BackendManager.Mode = BackendMode.GAMESPARKS;
+        ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
+        // The game reads the same clock as the service, so what a harvester holds agrees on both sides.
+        GameClock.Time.Value = new ServiceTime(clock);
+    }
+
+    sealed class ServiceTime(FakeServiceClock clock) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(clock.UtcNow, DateTimeKind.Utc));
+    }
+
+    // The game keeps its service host for the life of the process; each test here is a process of its own.
+    static void ForgetTheServiceHost()
+    {
+        GameSparksServiceObject.Instance.ResetForTests();
+        GameSparksCoreEventHandlers.Instance.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        ForgetTheServiceHost();
+        ProcessState.Reset();
+        NativeAlert.Presenter = presenter;
+        Preferences.Store = previousPreferences;
+        BuiltInResources.Source = previousResources;
+        AppState.Instance.OnQuitting = false;
+        embedded.Dispose();
+        userData.Dispose();
+    }
+
+    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
+
+    static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
+
+    static FluidLayout? TopDialog => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout;
+
+    void StepUntil(Func<bool> done, string what, double step = frame)
+    {
+        var started = DateTime.UtcNow;
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what}; in {Current?.Name}, screen {Top?.GameObject.Name}, dialog {TopDialog?.GameObject.Name} {(TopDialog as ErrorDialog)?.MessageText}, blocks {GameMenu.Instance?.InputBlockerCount}");
+            engine.Advance(step);
+        }
+    }
+
+    /// <summary>Presses and lets go of the primary button over the middle of <paramref name="target"/>, as a player's click.</summary>
+    void Click(Component target, string what)
+    {
+        var rect = target.GameObject.GetComponent<RectTransform>()!;
+        StepUntil(() => rect.ScreenRect.Width > 0 && target.GameObject.ActiveInHierarchy && GameMenu.Instance?.InputBlockerCount == 0, what + " to be clickable");
+        var at = engine.Time.FrameCount;
+        input.PressAt(at + 1, rect.ScreenRect.Center).ReleaseAt(at + 2, rect.ScreenRect.Center);
+        engine.Advance(frame, 3);
+    }
+
+    void PressEscape()
+    {
+        input.TapKeyAt(engine.Time.FrameCount + 1, Key.Escape);
+        engine.Advance(frame, 3);
+    }
+
+    YourFortressScreen Home()
+    {
+        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the home screen");
+        return (YourFortressScreen)Top!;
+    }
+
+    JsonObject StoredProfile() =>
+        JsonNode.Parse(embedded.Store.Run(tx => tx.LoadProfile(LocalPlayer.Instance!.Profile!.PlayerId!))!)!.AsObject();
+
+    static long Number(JsonObject o, string name) => o[name]?.GetValue<long>() ?? 0;
+
+    const int GoldMine = 12;
+
+    void GiveTheStoredFortressAGoldMine()
+    {
+        var userId = LocalPlayer.Instance!.Profile!.PlayerId!;
+        var profile = StoredProfile();
+        profile["level"] = 10;
+        var rooms = profile["fortress"]?["data"]?["Rooms"] as JsonArray;
+        Assert.True(rooms != null, "no rooms in the stored fortress: " + profile["fortress"]?.ToJsonString());
+        rooms!.Add(new JsonObject { ["typeHashId"] = GoldMine, ["x"] = 4, ["y"] = 1 });
+        var now = (long)(clock.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+        embedded.Store.Run(tx =>
+        {
+            tx.SaveProfile(userId, profile.ToJsonString(), now);
+            return 0;
+        });
+    }
+
+    [Fact]
+    public void AFreshPlayerCollectsAHarvesterCancelsAnOpponentSearchAndIsAskedBeforeQuitting()
+    {
+        GameEntry.Install(engine);
+        var home = Home();
+        engine.Advance(frame, 3);
+        Assert.True(home.EditFortressButton!.GameObject.ActiveInHierarchy);
+        Assert.Empty(home.DisplayHarvesters);
+
+        // The player comes back at level 10 with a gold mine dug in the underground floor: start-up again (as
+        // "Retry" does) and the home screen has a harvester over it.
+        GiveTheStoredFortressAGoldMine();
+        ZorvClient.GameModes.StartupFailure.Retry();
+        engine.Advance(frame, 3);
+        home = Home();
+        engine.Advance(frame, 3);
+        Assert.True(home.DisplayHarvesters.Count == 1, string.Join(", ", RoomPlacementRegister.Instance!.Enumerator.Select(r => $"{r.TypeId}@{r.GridPos.x},{r.GridPos.y}")));
+        Assert.Equal(GoldMine, home.DisplayHarvesters[0].RoomTypeId);
+
+        // The fortress loaded again rebuilds the harvester widgets from the rooms now placed.
+        EventManager.Instance.SendEvent(new GameStateDeserialized());
+        Assert.Equal(GoldMine, Assert.Single(home.DisplayHarvesters).RoomTypeId);
+        Assert.True(home.DisplayHarvesters[0].GameObject.ActiveSelf);
+
+        // Just dug, the gold mine holds nothing: its button takes no click and a tap says so in a tooltip that goes.
+        var harvester = home.DisplayHarvesters[0];
+        Assert.False(harvester.CollectButton!.Button.Interactable);
+        Click(harvester.CollectButton, "the empty harvester's collect button");
+        StepUntil(() => GameMenu.Instance!.HasActiveLayout<TooltipWidget>(), "the empty harvester's tooltip");
+        var tooltip = GameMenu.Instance!.GetLayout<TooltipWidget>();
+        Assert.Equal(StringTableComponent.Instance!.Localize(DisplayHarvester.EmptyKey), tooltip.BodyText);
+        StepUntil(() => !GameMenu.Instance.HasActiveLayout<TooltipWidget>(), "the tooltip gone");
+
+        // Two hours on, it holds its production; collecting it goes to the service, and a toast says how much came in.
+        clock.UtcNow = clock.UtcNow.AddHours(2);
+        var before = StoredProfile();
+        StepUntil(() => harvester.CollectButton.Button.Interactable, "the harvester's collect button to take clicks");
+        Click(harvester.CollectButton, "the harvester's collect button");
+        StepUntil(() => harvester.LastCollectSucceeded != null, "the collect reply");
+        StepUntil(() => GameMenu.Instance.HasActiveLayout<ToastWidget>(), "the collect toast");
+        Assert.StartsWith("Collected ", GameMenu.Instance.GetLayout<ToastWidget>().MessageText, StringComparison.Ordinal);
+        StepUntil(() => !GameMenu.Instance.HasActiveLayout<ToastWidget>(), "the toast gone");
+        Assert.True(harvester.LastCollectSucceeded);
+        var after = StoredProfile();
+        var local = LocalPlayer.Instance!.Profile!;
+        Assert.True(Number(after, "gold") > Number(before, "gold") || Number(after, "crystals") > Number(before, "crystals"),
+            $"the store's balance did not grow: {before["gold"]} gold, {before["crystals"]} crystals then {after["gold"]}, {after["crystals"]}");
+        Assert.Equal(Number(after, "gold"), local.Gold);
+        Assert.Contains(local.Harvesters, h => h.RoomId == harvester.RoomTypeId);
+
+        // Attack: the transition overlay covers the way and the battle hub's loading screen clears it.
+        // Headless the overlay has no animation: it covers the screen and the battle hub's loading screen lifts it
+        // in the frame of the request. What is left is the transition it closed.
+        Click(home.AttackButton!, "the attack button");
+        StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        var overlay = GameMenu.Instance!.GetLayout<TransitionOverlayWidget>();
+        Assert.Equal((int)ScreenTransitionType.LoadingScreen, overlay.HideStateAnimID);
+        Assert.Equal(ScreenTransitionType.None, overlay.CurrentTransition);
+        Assert.False(GameMenu.Instance.HasActiveLayout<TransitionOverlayWidget>());
+        var hub = (BattleHUBScreen)Top!;
+
+        // The search is cancelled before its reply; the reply that comes after changes nothing.
+        Click(hub.FindOpponentButton!, "the find-opponent button");
+        StepUntil(() => Top is FindOpponentScreen { IsInShownState: true }, "the find-opponent screen");
+        var search = (FindOpponentScreen)Top!;
+        Assert.Equal(typeof(States.GameModeFindOpponentState), Current);
+        // The embedded service answers within a frame or two, faster than a click; the button's own handler runs
+        // in the same frame the screen shows, as a cancel that beats the reply.
+        search.OnCancelButtonClicked();
+        StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub after cancelling");
+        engine.Advance(frame, 60);
+        Assert.Equal(typeof(States.GameModeBattleSetupState), Current);
+        Assert.True(Top is BattleHUBScreen);
+
+        PressEscape();
+        home = Home();
+        var back = StoredProfile();
+        Assert.Equal((Number(after, "gold"), Number(after, "crystals"), Number(after, "medals")), (Number(back, "gold"), Number(back, "crystals"), Number(back, "medals")));
+
+        // Escape on the home screen asks; Cancel closes only the dialog; Exit quits.
+        PressEscape();
+        var dialog = Assert.IsType<MultiOptionDialog>(TopDialog);
+        Assert.Equal(StringTableComponent.Instance!.Localize(YourFortressScreen.ExitTitleKey), dialog.TitleText);
+        Click(dialog.GetButton(1)!, "the exit dialog's cancel");
+        StepUntil(() => TopDialog == null, "the exit dialog closed");
+        Assert.Same(home, Top);
+        Assert.False(engine.Application.QuitRequested);
+
+        PressEscape();
+        dialog = Assert.IsType<MultiOptionDialog>(TopDialog);
+        Click(dialog.GetButton(0)!, "the exit dialog's exit");
+        Assert.True(engine.Application.QuitRequested);
+    }
+
+    /// <summary>
+    /// A service address where nothing answers until <see cref="Started"/>: from then on the next poll connects to
+    /// the embedded service, as a service process started at that address would be reached.
+    /// </summary>
+    sealed class LateServiceTransport(EmbeddedService service) : IServiceTransport
+    {
+        ServiceSettings? settings;
+        IServiceTransportListener? listener;
+        IServiceTransport? inner;
+        bool closed;
+
+        public bool Started { get; set; }
+
+        public void Open(ServiceSettings settings, IServiceTransportListener listener)
+        {
+            this.settings = settings;
+            this.listener = listener;
+            inner?.Open(settings, listener);
+        }
+
+        public void Send(string frame) => inner?.Send(frame);
+
+        public void Poll(float unscaledDeltaSeconds)
+        {
+            if (closed)
+                return;
+            if (inner == null && Started && settings != null && listener != null)
+            {
+                inner = service.CreateTransport(settings);
+                inner.Open(settings, listener);
+            }
+
+            inner?.Poll(unscaledDeltaSeconds);
+        }
+
+        public void Close()
+        {
+            closed = true;
+            inner?.Close();
+        }
+    }
+
+    [Fact]
+    public void AStartUpBeforeTheServiceIsUpShowsTheErrorDialogAndRetryReachesTheHomeScreenOnceItIs()
+    {
+        var transports = new List<LateServiceTransport>();
+        var started = false;
+        ServiceTransportHooks.CreateTransport.Value = _ =>
+        {
+            var transport = new LateServiceTransport(embedded) { Started = started };
+            transports.Add(transport);
+            return transport;
+        };
+        GameEntry.Install(engine);
+
+        // A quarter of a second a frame runs the sign-in's tries out quickly.
+        StepUntil(() => TopDialog is ErrorDialog { IsInShownState: true }, "the error dialog", step: 0.25);
+        var error = (ErrorDialog)TopDialog!;
+        Assert.Contains(error.ButtonTexts, t => t.Length > 0);
+        Assert.True(GameMenu.Instance!.HasActiveLayout<LoadingScreen>());
+        Assert.Equal(0, embedded.Store.CountRows("accounts"));
+
+        started = true;
+        transports.ForEach(t => t.Started = true);
+        var retry = error.GameObject.FindDescendant("Button0")!.GetComponent<Button>()!;
+        Click(retry, "the error dialog's retry");
+        Home();
+        Assert.Equal(1, embedded.Store.CountRows("accounts"));
+        engine.Advance(frame, 3);
+        Assert.False(GameMenu.Instance!.HasLayout<LoadingScreen>());
+    }
+}
