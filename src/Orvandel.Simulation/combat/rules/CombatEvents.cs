@@ -715,3 +715,11 @@ public static class CombatEvents
         return all;
     }
 }
+
+/// <summary>
+/// The player hand began aiming a card (true, the card's action-point cost) or stopped aiming one (false, 0); the
+/// action points bar and the camera listen.
+/// </summary>
+public sealed class UICardCastingEvent : StaticBaseEvent<UICardCastingEvent, bool, int>
+{
+}

@@ -1,0 +1,153 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.GameModes;
+using ZorvCore;
+
+namespace ZorvClient.UI.BattleHand;
+
+/// <summary>
+/// Puts the combat deck into the running game's attack: when the attack state is entered the deck is made and
+/// pushed with the battle; it sits under the attack mode screen's anchor named "HandRoot" as soon as such a screen
+/// shows one, and on a canvas of its own until then. Leaving the attack pops and destroys it. The casting event
+/// also switches the camera's auto-panning while a card is aimed.
+/// </summary>
+public sealed class HandAttachComponent : IGameComponent
+{
+    public const string AnchorName = "HandRoot";
+    public const string CanvasName = "HandCanvas";
+
+    /// <summary>Above the screens, below dialogs.</summary>
+    public const int CanvasSortOrder = 40;
+
+    readonly EventHandler onEntered;
+    readonly EventHandler onExited;
+    readonly Action<bool, int> onCasting;
+    readonly List<FluidLayout> activeLayouts = [];
+    Canvas? canvas;
+    GameObject? anchor;
+
+    public HandAttachComponent()
+    {
+        onEntered = OnEntered;
+        onExited = OnExited;
+        onCasting = static (casting, _) => CameraEventHandlerComponent.Instance?.OnCardCasting(casting);
+    }
+
+    public static HandAttachComponent? Instance => LiveInstance<HandAttachComponent>.Current;
+
+    /// <summary>The deck of the attack being fought, or none.</summary>
+    public CombatDeck? Deck { get; private set; }
+
+    public void Create()
+    {
+        LiveInstance<HandAttachComponent>.Publish(this);
+        EventManager.Instance.AddListener<GameModeStateEnteredEvent>(onEntered);
+        EventManager.Instance.AddListener<GameModeStateExitedEvent>(onExited);
+        UICardCastingEvent.AddListener(onCasting);
+        GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
+    }
+
+    public void Destroy()
+    {
+        GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
+        UICardCastingEvent.RemoveListener(onCasting);
+        if (EventManager.Instance.IsActive)
+        {
+            EventManager.Instance.RemoveListener<GameModeStateEnteredEvent>(onEntered);
+            EventManager.Instance.RemoveListener<GameModeStateExitedEvent>(onExited);
+        }
+
+        Detach();
+        LiveInstance<HandAttachComponent>.Withdraw(this);
+    }
+
+    void OnEntered(object? sender, EventArgs e)
+    {
+        if (sender is GameModeStateEnteredEvent { StateType: { } type } && type == typeof(ZorvCore.GameModes.GameModeAttackState))
+            Attach();
+    }
+
+    void OnExited(object? sender, EventArgs e)
+    {
+        if (sender is GameModeStateExitedEvent { StateType: { } type } && type == typeof(ZorvCore.GameModes.GameModeAttackState))
+            Detach();
+    }
+
+    /// <summary>Makes the deck for the running battle and pushes it; nothing without an engine or a battle.</summary>
+    public CombatDeck? Attach()
+    {
+        Detach();
+        if (GameEngine.Current is not { } engine || CombatSimDriver.Current == null)
+            return null;
+        var parent = FindAnchor() ?? OwnCanvas(engine).GameObject;
+        anchor = parent.Name == AnchorName ? parent : null;
+        int handSize = GameTuningDataFacade.Instance.GetIntValue(Constants.CombatDeckHandSizeKey);
+        Deck = CombatDeckView.Create(parent, handSize > 0 ? handSize : 4);
+        Deck.OnPush(new SimHandBattle(PlayerCardLevels()));
+        return Deck;
+    }
+
+    public void Detach()
+    {
+        if (Deck is { IsDestroyed: false } deck)
+        {
+            deck.OnPop();
+            deck.GameObject.Destroy();
+        }
+
+        Deck = null;
+        anchor = null;
+        if (canvas is { IsDestroyed: false })
+            canvas.GameObject.Destroy();
+        canvas = null;
+    }
+
+    /// <summary>The attacker's card levels from the profile the battle was set up with.</summary>
+    static IEnumerable<(int, int)> PlayerCardLevels()
+    {
+        if (AttackingPlayer.Instance?.Profile?.PlayerCards is not { } cards)
+            yield break;
+        foreach (var card in cards)
+            yield return (card.CardId, card.Level);
+    }
+
+    /// <summary>The "HandRoot" anchor of a shown screen, if one shows it.</summary>
+    GameObject? FindAnchor()
+    {
+        if (GameMenu.Instance is not { } menu)
+            return null;
+        menu.GetActiveLayouts(activeLayouts);
+        foreach (var layout in activeLayouts)
+        {
+            if (layout.GameObject.FindDescendant(AnchorName) is { } found)
+                return found;
+        }
+
+        return null;
+    }
+
+    Canvas OwnCanvas(GameEngine engine)
+    {
+        if (canvas is { IsDestroyed: false })
+            return canvas;
+        canvas = UiFactory.CreateCanvas(engine.ActiveScene, CanvasName, CanvasSortOrder);
+        return canvas;
+    }
+
+    /// <summary>Moves the deck under the attack screen's anchor once that screen shows it.</summary>
+    void OnUpdate(object? sender, GameLoopEventArgs args)
+    {
+        if (Deck is not { IsDestroyed: false } deck || anchor is { IsDestroyed: false })
+            return;
+        if (FindAnchor() is not { } found)
+            return;
+        anchor = found;
+        deck.GameObject.SetParent(found, keepWorldPlacement: false);
+        if (canvas is { IsDestroyed: false })
+            canvas.GameObject.Destroy();
+        canvas = null;
+    }
+}
