@@ -20,13 +20,13 @@ public static class CombatDeckView
     public const float DeckHeight = 200f;
 
     /// <summary>The deck under <paramref name="parent"/>, with <paramref name="handSize"/> slots; not pushed yet.</summary>
-    public static CombatDeck Create(GameObject parent, int handSize)
+    public static CombatDeckPanel Create(GameObject parent, int handSize)
     {
         var views = GameEngine.Current?.Ui.Views;
         var template = views?.Find(TemplateName);
         var root = template != null ? GameObject.Instantiate(template, parent.Transform) : BuildRoot(parent);
         root.Name = TemplateName;
-        var deck = root.GetComponent<CombatDeck>() ?? root.AddComponent<CombatDeck>()!;
+        var deck = root.GetComponent<CombatDeckPanel>() ?? root.AddComponent<CombatDeckPanel>()!;
 
         var pileObject = root.FindDescendant(DrawPileName) ?? BuildDrawPile(root);
         deck.DrawPile = pileObject.GetComponent<CombatDeckDrawPile>() ?? pileObject.AddComponent<CombatDeckDrawPile>()!;

@@ -39,7 +39,7 @@ public sealed class HandAttachComponent : IGameComponent
     public static HandAttachComponent? Instance => LiveInstance<HandAttachComponent>.Current;
 
     /// <summary>The deck of the attack being fought, or none.</summary>
-    public CombatDeck? Deck { get; private set; }
+    public CombatDeckPanel? Deck { get; private set; }
 
     public void Create()
     {
@@ -77,7 +77,7 @@ public sealed class HandAttachComponent : IGameComponent
     }
 
     /// <summary>Makes the deck for the running battle and pushes it; nothing without an engine or a battle.</summary>
-    public CombatDeck? Attach()
+    public CombatDeckPanel? Attach()
     {
         Detach();
         if (GameEngine.Current is not { } engine || CombatSimDriver.Current == null)

@@ -11,7 +11,7 @@ namespace ZorvClient.UI.BattleHand;
 /// is ready for them, so the screen follows the simulation in order however fast cards move. The simulation makes
 /// seven kinds of move; a move into any other cell of the table is refused with a warning and shows nothing.
 /// </summary>
-public sealed class CombatDeck : Component
+public sealed class CombatDeckPanel : Component
 {
     const int PileCount = 4;
 
@@ -33,7 +33,7 @@ public sealed class CombatDeck : Component
     Action<CombatDeckCard>?[,] cardMoveActions = new Action<CombatDeckCard>?[PileCount, PileCount];
     IHandBattle? battle;
 
-    public CombatDeck()
+    public CombatDeckPanel()
     {
         onCardMoved = OnCardMoved;
         onActionPoints = (points, max) => PlayerHand?.ActionPointCountChanged(points, max);
@@ -111,7 +111,7 @@ public sealed class CombatDeck : Component
         if ((uint)from >= PileCount || (uint)to >= PileCount || cardMoveActions[(int)from, (int)to] is not { } action)
         {
             RefusedMoves++;
-            Log.Warning($"CombatDeck: no action for a card moved from {from} to {to}; nothing is shown");
+            Log.Warning($"CombatDeckPanel: no action for a card moved from {from} to {to}; nothing is shown");
             return;
         }
 
@@ -119,7 +119,7 @@ public sealed class CombatDeck : Component
         if (cardIndex < 0 || cardIndex >= pile.Count)
         {
             RefusedMoves++;
-            Log.Warning($"CombatDeck: a card moved from {from} to {to} at index {cardIndex}, but that pile holds {pile.Count}; nothing is shown");
+            Log.Warning($"CombatDeckPanel: a card moved from {from} to {to} at index {cardIndex}, but that pile holds {pile.Count}; nothing is shown");
             return;
         }
 
