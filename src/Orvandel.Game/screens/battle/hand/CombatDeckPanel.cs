@@ -83,6 +83,30 @@ public sealed class CombatDeckPanel : Component
         SetCardMovedActions(CombatDeckPile.Hand, CombatDeckPile.OutOfPlay, BurnFromPlayerHand);
         SetCardMovedActions(CombatDeckPile.Discard, CombatDeckPile.Draw, card => RefreshDrawPileNextUp(card, false));
         SetCardMovedActions(CombatDeckPile.Discard, CombatDeckPile.OutOfPlay, BurnFromDrawPileAndRefreshDrawPileNextUp);
+        ShowDealtCards();
+    }
+
+    /// <summary>
+    /// The cards the simulation dealt before the deck was pushed (the opening hand is dealt while the raid loads)
+    /// take their slots at once, and the pile shows its next-up card; later moves animate.
+    /// </summary>
+    void ShowDealtCards()
+    {
+        if (battle == null)
+            return;
+        var dealt = battle.Pile(CombatDeckPile.Hand);
+        if (PlayerHand is { } hand)
+        {
+            for (int i = 0; i < dealt.Count; i++)
+            {
+                if (hand.IndexOf(dealt[i]) >= 0 || !hand.AddToHand(dealt[i], hand.FirstEmptySlot()))
+                    continue;
+                hand.ShowInHand(dealt[i]);
+            }
+        }
+
+        if (dealt.Count > 0 || battle.Pile(CombatDeckPile.Draw).Count > 0)
+            DrawPile?.Flip(battle.Peek(), true);
     }
 
     /// <summary>Stops mirroring: no more listening, every burn card back to the pool, the queue dropped, the hand and the pile popped.</summary>
