@@ -112,6 +112,9 @@ public sealed class HandPlayEndToEndTests : IDisposable
         StepUntil(() => HandAttachComponent.Instance?.Deck?.IsPushed == true, "the hand");
         var deck = HandAttachComponent.Instance!.Deck!;
         var hand = deck.PlayerHand!;
+        // Made from the interface's templates: the deck's band and a titled face in every slot.
+        Assert.NotNull(deck.GameObject.FindDescendant("Band"));
+        Assert.All(hand.Slots, s => Assert.NotNull(s.GameObject.FindDescendant("CostValue")));
 
         if (Camera.Main == null)
             new GameObject("HandTestCamera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();

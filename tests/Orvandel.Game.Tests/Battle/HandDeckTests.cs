@@ -220,6 +220,8 @@ public sealed class HandDeckTests : IDisposable
             Hand.SetForceCastingFailureCheck(p => p.X > 500f);
         bool? castingEnd = null;
         Hand.Slots[slot].CastingEnd += (_, cast) => castingEnd = cast;
+        var told = new List<string>();
+        Hand.PlayRefused += (key, _) => told.Add(key);
         AbilityPreview? preview = null;
         Drag(slot, to, () =>
         {
@@ -238,6 +240,8 @@ public sealed class HandDeckTests : IDisposable
         {
             Assert.Equal(false, castingEnd);
             Assert.Equal(reason, Hand.LastRefusal);
+            // The player is told why, unless the card was simply put back over the hand.
+            Assert.Equal(what == "released on the hand's top edge" ? [] : [reason], told);
             Assert.True(Hand.Slots[slot].IsShowing, Hand.Slots[slot].State.ToString());
         }
 

@@ -87,6 +87,8 @@ public sealed class HandAttachComponent : IGameComponent
         int handSize = GameTuningDataFacade.Instance.GetIntValue(Constants.CombatDeckHandSizeKey);
         Deck = CombatDeckView.Create(parent, handSize > 0 ? handSize : 4);
         Deck.OnPush(new SimHandBattle(PlayerCardLevels()));
+        if (Deck.PlayerHand is { } hand)
+            hand.PlayRefused += ShowRefusal;
         return Deck;
     }
 
@@ -103,6 +105,13 @@ public sealed class HandAttachComponent : IGameComponent
         if (canvas is { IsDestroyed: false })
             canvas.GameObject.Destroy();
         canvas = null;
+    }
+
+    /// <summary>The reason a release did not play its card, in a tooltip where the card was let go.</summary>
+    static void ShowRefusal(string key, Vector2 position)
+    {
+        var text = StringTableComponent.Instance?.Localize(key) ?? key;
+        GameMenu.Instance?.ShowToolTip(new Vector3(position.X, position.Y, 0f), text, 1.5f, 0.3f);
     }
 
     /// <summary>The attacker's card levels from the profile the battle was set up with.</summary>

@@ -42,6 +42,9 @@ public sealed class PlayerHand : Component
     /// <summary>The last refusal: why the last release did not play its card; empty after a play.</summary>
     public string LastRefusal { get; private set; } = string.Empty;
 
+    /// <summary>A release over the battlefield did not play its card: the refusal's string key and where the pointer let go.</summary>
+    public event Action<string, Vector2>? PlayRefused;
+
     /// <summary>Where the preview is drawn: the hand's canvas object (the hand's own object by default).</summary>
     public GameObject? PreviewParent { get; set; }
 
@@ -280,6 +283,8 @@ public sealed class PlayerHand : Component
         UpdateForceCastingFailure(position);
         EndCastingOnCurrentlyCastingCard(position);
         TimeDilation.Stop();
+        if (LastRefusal.Length > 0 && !slot.IsScreenPositionInDragRect(position))
+            PlayRefused?.Invoke(LastRefusal, position);
     }
 
     void EndCastingOnCurrentlyCastingCard(Vector2 position)

@@ -74,8 +74,8 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
         Cost = card == null || battle == null ? 0 : battle.Cost(card.CardId);
         CachedPoints = battle?.ActionPoints ?? 0;
         faceImage ??= Face?.GameObject.GetComponent<UiImage>();
-        costText ??= GameObject.FindDescendant(CostName)?.GetComponent<UiText>();
-        titleText ??= GameObject.FindDescendant(TitleName)?.GetComponent<UiText>();
+        costText ??= GameObject.FindDescendant(CostName)?.GetComponentInChildren<UiText>(includeInactive: true);
+        titleText ??= GameObject.FindDescendant(TitleName)?.GetComponentInChildren<UiText>(includeInactive: true);
         if (costText != null)
             costText.Text = card == null || CardType == CardType.Hero ? string.Empty : Cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (titleText != null)
