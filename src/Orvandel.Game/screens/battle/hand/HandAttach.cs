@@ -25,6 +25,7 @@ public sealed class HandAttachComponent : IGameComponent
     readonly EventHandler onEntered;
     readonly EventHandler onExited;
     readonly Action<bool, int> onCasting;
+    readonly Action<Combatant> onCombatantRemoved;
     readonly List<FluidLayout> activeLayouts = [];
     Canvas? canvas;
     GameObject? anchor;
@@ -34,6 +35,7 @@ public sealed class HandAttachComponent : IGameComponent
         onEntered = OnEntered;
         onExited = OnExited;
         onCasting = static (casting, _) => CameraEventHandlerComponent.Instance?.OnCardCasting(casting);
+        onCombatantRemoved = OnCombatantRemoved;
     }
 
     public static HandAttachComponent? Instance => LiveInstance<HandAttachComponent>.Current;
@@ -47,6 +49,7 @@ public sealed class HandAttachComponent : IGameComponent
         EventManager.Instance.AddListener<GameModeStateEnteredEvent>(onEntered);
         EventManager.Instance.AddListener<GameModeStateExitedEvent>(onExited);
         UICardCastingEvent.AddListener(onCasting);
+        CombatEventsCombatantRemoved.AddListener(onCombatantRemoved);
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
     }
 
@@ -54,6 +57,7 @@ public sealed class HandAttachComponent : IGameComponent
     {
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
         UICardCastingEvent.RemoveListener(onCasting);
+        CombatEventsCombatantRemoved.RemoveListener(onCombatantRemoved);
         if (EventManager.Instance.IsActive)
         {
             EventManager.Instance.RemoveListener<GameModeStateEnteredEvent>(onEntered);
@@ -105,6 +109,32 @@ public sealed class HandAttachComponent : IGameComponent
         if (canvas is { IsDestroyed: false })
             canvas.GameObject.Destroy();
         canvas = null;
+    }
+
+    /// <summary>A hero of the attack died: its raid-party card takes a slot of the hand, greyed.</summary>
+    void OnCombatantRemoved(Combatant combatant)
+    {
+        if (Deck?.PlayerHand is not { IsPushed: true } hand || combatant is not { IsHero: true })
+            return;
+        foreach (var cardId in HeroCards(combatant))
+            hand.AddKilledHeroCard(new CombatDeckCard(cardId));
+    }
+
+    /// <summary>The hero cards of the attacker's raid party that put this combatant's character into the battle.</summary>
+    static IEnumerable<int> HeroCards(Combatant combatant)
+    {
+        if (AttackingPlayer.Instance?.Profile?.CurrentRaidParty?.Cards is not { } cards)
+            yield break;
+        int characterId = CharacterSimDataFacade.Instance.IDFromIndex(combatant.DataSetIndex);
+        var rules = CardSimDataFacade.Instance;
+        foreach (var card in cards)
+        {
+            if (card == null)
+                continue;
+            int index = rules.GetIndex(card.CardId);
+            if (index >= 0 && rules.GetCardType(index) == ZorvCore.Backend.Model.CardType.Hero && rules.GetTargetID(index) == characterId)
+                yield return card.CardId;
+        }
     }
 
     /// <summary>The reason a release did not play its card, in a tooltip where the card was let go.</summary>
