@@ -65,3 +65,38 @@ public sealed class HandPreviewTargetTests
         Assert.True(tracker.BeginSearch(5, new Int3(12, 8, 0)));
     }
 }
+
+/// <summary>The route previews' request batches: stale answers are dropped and a preview without a hero asks again once one shows.</summary>
+public sealed class HandRouteRequestTests
+{
+    [Fact]
+    public void OnlyTheNewestBatchsAnswersAreDrawn()
+    {
+        var batches = new RouteRequestBatches();
+        int first = batches.TryStart(2);
+        Assert.True(first > 0);
+        Assert.Equal(-1, batches.TryStart(2));
+        Assert.True(batches.Accept(first));
+
+        // The cast position moves before the first batch's second answer comes.
+        batches.Invalidate();
+        int second = batches.TryStart(3);
+        Assert.False(batches.Accept(first));
+        Assert.True(batches.Accept(second));
+        Assert.True(batches.Accept(second));
+        Assert.True(batches.Accept(second));
+        Assert.False(batches.Accept(second));
+        Assert.Equal(0, batches.Outstanding);
+    }
+
+    [Fact]
+    public void WithNoHeroOnScreenTheRoutesStayDueUntilOneShows()
+    {
+        var batches = new RouteRequestBatches();
+        Assert.Equal(-1, batches.TryStart(0));
+        Assert.True(batches.Due);
+        Assert.Equal(-1, batches.TryStart(0));
+        Assert.True(batches.TryStart(1) > 0);
+        Assert.False(batches.Due);
+    }
+}

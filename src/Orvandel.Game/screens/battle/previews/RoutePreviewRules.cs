@@ -96,3 +96,44 @@ public static class RoutePreviewRules
         return (top, bottom);
     }
 }
+
+/// <summary>
+/// The path requests behind the route previews, in batches: moving the cast position asks for new routes, a batch
+/// is one request per hero route, and only answers of the newest batch are drawn (an answer for a position already
+/// left is dropped, however late it comes). With no hero on screen nothing is asked and the routes stay due, so they
+/// are asked for as soon as a hero shows.
+/// </summary>
+public sealed class RouteRequestBatches
+{
+    /// <summary>The newest batch's number; answers carry the number of the batch that asked.</summary>
+    public int Batch { get; private set; }
+
+    /// <summary>Answers of the newest batch still to come.</summary>
+    public int Outstanding { get; private set; }
+
+    /// <summary>New routes are wanted (at first, and after the cast position moved).</summary>
+    public bool Due { get; private set; } = true;
+
+    /// <summary>The cast position moved: the routes drawn no longer fit.</summary>
+    public void Invalidate() => Due = true;
+
+    /// <summary>Starts a batch of <paramref name="routes"/> requests when routes are due and there is a hero to route; its number, or -1.</summary>
+    public int TryStart(int routes)
+    {
+        if (!Due || routes <= 0)
+            return -1;
+        Due = false;
+        Batch++;
+        Outstanding = routes;
+        return Batch;
+    }
+
+    /// <summary>An answer came for batch <paramref name="batch"/>: true when it is to be drawn.</summary>
+    public bool Accept(int batch)
+    {
+        if (batch != Batch || Outstanding == 0)
+            return false;
+        Outstanding--;
+        return true;
+    }
+}
