@@ -342,6 +342,21 @@ public sealed class HandDeckTests : IDisposable
     }
 
     [Fact]
+    public void APopMidAimPlaysNothingAndEndsTheAnnouncedAim()
+    {
+        DealOpeningHand();
+        Drag(0, battlefield, () =>
+        {
+            Assert.NotNull(Hand.CastingCard);
+            deck.OnPop();
+        });
+        Assert.Empty(battle.Played);
+        Assert.Equal([(true, 2), (false, 0)], casting);
+        Assert.Null(Hand.CastingCard);
+        Assert.Null(Hand.Preview);
+    }
+
+    [Fact]
     public void TheSlotsFollowThePointsAndTheHerosStun()
     {
         DealOpeningHand();

@@ -115,6 +115,9 @@ public sealed class PlayerHand : Component
 
     public void Pop()
     {
+        // An aim cut short by the battle's end plays nothing, but the camera and the points bar hear that it ended.
+        if (CastingCard != null)
+            UICardCastingEvent.SendMessage(false, 0);
         CastingCard = null;
         TimeDilation.Pop(TimeManagerComponent.Instance);
         HideAbilityPreview();
