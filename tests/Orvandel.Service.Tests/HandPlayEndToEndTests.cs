@@ -70,7 +70,8 @@ public sealed class HandPlayEndToEndTests : IDisposable
         var started = DateTime.UtcNow;
         while (!done())
         {
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(seconds) && Current != typeof(States.GameModeAttackResultsState) || what == "the results" || what.StartsWith("the service", StringComparison.Ordinal),
+            // A wait with a failure report is for something in the battle: the battle's end ends it too.
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(seconds) && (onFail == null || Current != typeof(States.GameModeAttackResultsState)),
                 $"did not reach {what}; in {Current?.Name}; {onFail?.Invoke()}");
             eachFrame?.Invoke();
             engine.Advance(frame);

@@ -9,8 +9,8 @@ using ZorvCore;
 namespace ZorvClient.UI.BattleHand;
 
 /// <summary>
-/// Puts the combat deck into the running game's attack: when the attack state is entered the deck is made and
-/// pushed with the battle; it sits under the attack mode screen's anchor named "HandRoot" as soon as such a screen
+/// Puts the combat deck into the running game's attack (and a replay's): when the state is entered the deck is made
+/// and pushed with the battle; it sits under the attack mode screen's anchor named "HandRoot" as soon as such a screen
 /// shows one, and on a canvas of its own until then. Leaving the attack pops and destroys it. The casting event
 /// also switches the camera's auto-panning while a card is aimed.
 /// </summary>
@@ -68,15 +68,19 @@ public sealed class HandAttachComponent : IGameComponent
         LiveInstance<HandAttachComponent>.Withdraw(this);
     }
 
+    /// <summary>The states whose battle shows the hand: the attack, and a replay (whose hand shows the cards and takes no touches).</summary>
+    static bool ShowsHand(Type? state) =>
+        state == typeof(ZorvCore.GameModes.GameModeAttackState) || state == typeof(ZorvCore.GameModes.GameModeReplayState);
+
     void OnEntered(object? sender, EventArgs e)
     {
-        if (sender is GameModeStateEnteredEvent { StateType: { } type } && type == typeof(ZorvCore.GameModes.GameModeAttackState))
+        if (sender is GameModeStateEnteredEvent { StateType: var type } && ShowsHand(type))
             Attach();
     }
 
     void OnExited(object? sender, EventArgs e)
     {
-        if (sender is GameModeStateExitedEvent { StateType: { } type } && type == typeof(ZorvCore.GameModes.GameModeAttackState))
+        if (sender is GameModeStateExitedEvent { StateType: var type } && ShowsHand(type))
             Detach();
     }
 
