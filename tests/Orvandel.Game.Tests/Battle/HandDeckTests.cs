@@ -85,7 +85,7 @@ public sealed class HandDeckTests : IDisposable
     readonly EngineScope scope;
     readonly Canvas canvas;
     readonly List<(bool Casting, int Cost)> casting = [];
-    readonly Action<bool, int> onCasting;
+    readonly EventHandler onCasting;
     readonly ScriptedHandBattle battle = ScriptedHandBattle.WithSpells(2, 3, 4, 9, 1, 1, 2, 2, 1, 1);
     readonly CombatDeckPanel deck;
 
@@ -103,15 +103,17 @@ public sealed class HandDeckTests : IDisposable
         camera.Orthographic = true;
         camera.OrthographicSize = 250f;
         cameraObject.Transform.Position = new Vector3(500f, 250f, -10f);
-        onCasting = (c, cost) => casting.Add((c, cost));
-        UICardCastingEvent.AddListener(onCasting);
+        EventManager.Instance.Init();
+        onCasting = (sender, _) => casting.Add((((UICardCastingEvent)sender!).IsCasting, ((UICardCastingEvent)sender!).CastingCost));
+        EventManager.Instance.AddListener<UICardCastingEvent>(onCasting);
         deck = CombatDeckView.Create(canvas.GameObject, 4);
         deck.OnPush(battle);
     }
 
     public void Dispose()
     {
-        UICardCastingEvent.RemoveListener(onCasting);
+        EventManager.Instance.RemoveListener<UICardCastingEvent>(onCasting);
+        EventManager.Instance.Deinit();
         ProcessState.Reset();
         scope.Dispose();
     }

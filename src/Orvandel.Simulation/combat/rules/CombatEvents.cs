@@ -717,9 +717,13 @@ public static class CombatEvents
 }
 
 /// <summary>
-/// The player hand began aiming a card (true, the card's action-point cost) or stopped aiming one (false, 0); the
-/// action points bar and the camera listen.
+/// The player hand began aiming a card (<see cref="IsCasting"/> true, <see cref="CastingCost"/> the card's
+/// action-point cost) or stopped aiming one (false, 0); sent through the event manager, heard by the action points
+/// bar and the camera.
 /// </summary>
-public sealed class UICardCastingEvent : StaticBaseEvent<UICardCastingEvent, bool, int>
+public sealed class UICardCastingEvent(bool isCasting, int castingCost) : GameEvent
 {
+    public bool IsCasting { get; } = isCasting;
+
+    public int CastingCost { get; } = castingCost;
 }

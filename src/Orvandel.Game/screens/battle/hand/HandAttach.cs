@@ -24,7 +24,7 @@ public sealed class HandAttachComponent : IGameComponent
 
     readonly EventHandler onEntered;
     readonly EventHandler onExited;
-    readonly Action<bool, int> onCasting;
+    readonly EventHandler onCasting;
     readonly Action<Combatant> onCombatantRemoved;
     readonly List<FluidLayout> activeLayouts = [];
     Canvas? canvas;
@@ -34,7 +34,11 @@ public sealed class HandAttachComponent : IGameComponent
     {
         onEntered = OnEntered;
         onExited = OnExited;
-        onCasting = static (casting, _) => CameraEventHandlerComponent.Instance?.OnCardCasting(casting);
+        onCasting = static (sender, _) =>
+        {
+            if (sender is UICardCastingEvent casting)
+                CameraEventHandlerComponent.Instance?.OnCardCasting(casting.IsCasting);
+        };
         onCombatantRemoved = OnCombatantRemoved;
     }
 
@@ -48,7 +52,7 @@ public sealed class HandAttachComponent : IGameComponent
         LiveInstance<HandAttachComponent>.Publish(this);
         EventManager.Instance.AddListener<GameModeStateEnteredEvent>(onEntered);
         EventManager.Instance.AddListener<GameModeStateExitedEvent>(onExited);
-        UICardCastingEvent.AddListener(onCasting);
+        EventManager.Instance.AddListener<UICardCastingEvent>(onCasting);
         CombatEventsCombatantRemoved.AddListener(onCombatantRemoved);
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
     }
@@ -56,10 +60,10 @@ public sealed class HandAttachComponent : IGameComponent
     public void Destroy()
     {
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
-        UICardCastingEvent.RemoveListener(onCasting);
         CombatEventsCombatantRemoved.RemoveListener(onCombatantRemoved);
         if (EventManager.Instance.IsActive)
         {
+            EventManager.Instance.RemoveListener<UICardCastingEvent>(onCasting);
             EventManager.Instance.RemoveListener<GameModeStateEnteredEvent>(onEntered);
             EventManager.Instance.RemoveListener<GameModeStateExitedEvent>(onExited);
         }

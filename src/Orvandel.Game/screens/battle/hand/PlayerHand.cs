@@ -117,7 +117,7 @@ public sealed class PlayerHand : Component
     {
         // An aim cut short by the battle's end plays nothing, but the camera and the points bar hear that it ended.
         if (CastingCard != null)
-            UICardCastingEvent.SendMessage(false, 0);
+            EventManager.Instance.SendEvent(new UICardCastingEvent(false, 0));
         CastingCard = null;
         TimeDilation.Pop(TimeManagerComponent.Instance);
         HideAbilityPreview();
@@ -239,7 +239,7 @@ public sealed class PlayerHand : Component
         if (CastingCard != null || !slot.HasCardData || slot.CardType == CardType.Hero)
             return;
         CastingCard = slot;
-        UICardCastingEvent.SendMessage(true, slot.Cost);
+        EventManager.Instance.SendEvent(new UICardCastingEvent(true, slot.Cost));
         slot.SetState(HandCardState.CastingPulling, false);
         slot.SetCastingBlend(0f);
         foreach (var other in slots)
@@ -309,7 +309,7 @@ public sealed class PlayerHand : Component
         }
 
         CastingCard = null;
-        UICardCastingEvent.SendMessage(false, 0);
+        EventManager.Instance.SendEvent(new UICardCastingEvent(false, 0));
         HideAbilityPreview();
     }
 
