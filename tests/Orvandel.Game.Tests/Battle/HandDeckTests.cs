@@ -181,12 +181,20 @@ public sealed class HandDeckTests : IDisposable
     public void ADragOntoTheBattlefieldPlaysTheCardOnceAtTheRoundedPointAndAnnouncesTheAim()
     {
         DealOpeningHand();
+        // The landing spot snaps to a 10-unit lattice here, so the targeted marker visibly leaves the pointer.
+        Hand.TargetedIndicator!.Snap = p => new Int3(p.x / 10 * 10, p.y / 10 * 10, 0);
         AbilityPreview? preview = null;
         HandCardState midState = default;
         Drag(1, battlefield, () =>
         {
             preview = Hand.Preview;
             midState = Hand.Slots[1].State;
+            var pointer = Input.PointerPosition;
+            Assert.True(Hand.FreeIndicator!.Showing);
+            Assert.Equal(pointer, Hand.FreeIndicator.ScreenPosition);
+            var spot = Hand.TargetedIndicator.ScreenPosition;
+            Assert.True(Hand.TargetedIndicator.Showing);
+            Assert.Equal((MathF.Floor(pointer.X / 10f) * 10f, MathF.Floor(pointer.Y / 10f) * 10f), (MathF.Round(spot.X, 2), MathF.Round(spot.Y, 2)));
             Assert.All(new[] { 0, 2, 3 }, i => Assert.Equal(HandCardState.Hide, Hand.Slots[i].State));
         });
 
@@ -195,6 +203,7 @@ public sealed class HandDeckTests : IDisposable
         Assert.False(preview!.CastingWillFail);
         Assert.True(preview.GameObject.IsDestroyed);
         Assert.Equal([(2, new Int3(600, 302, 0))], battle.Played);
+        Assert.False(Hand.FreeIndicator!.Showing || Hand.TargetedIndicator.Showing);
         Assert.Equal([(true, 3), (false, 0)], casting);
         Assert.Equal(HandCardState.Hide, Hand.Slots[1].State);
         Assert.Null(Hand.CastingCard);

@@ -37,6 +37,8 @@ public static class CombatDeckView
         var cardTemplate = views?.Find(HandCardTemplateName);
         hand.BuildSlots(Math.Max(0, handSize), cardTemplate == null ? null : row => SlotFromTemplate(cardTemplate, row));
         PlaceSlots(hand);
+        hand.FreeIndicator = CastingIndicator.Create(root, CastingIndicatorMode.Free);
+        hand.TargetedIndicator = CastingIndicator.Create(root, CastingIndicatorMode.Targeted);
         deck.PlayerHand = hand;
         return deck;
     }

@@ -39,6 +39,12 @@ public sealed class PlayerHand : Component
 
     public AbilityPreview? Preview { get; private set; }
 
+    /// <summary>The marker under the pointer while a card is over the battlefield.</summary>
+    public CastingIndicator? FreeIndicator { get; set; }
+
+    /// <summary>The marker on a spell's landing spot while it is over the battlefield.</summary>
+    public CastingIndicator? TargetedIndicator { get; set; }
+
     /// <summary>The last refusal: why the last release did not play its card; empty after a play.</summary>
     public string LastRefusal { get; private set; } = string.Empty;
 
@@ -120,6 +126,7 @@ public sealed class PlayerHand : Component
             EventManager.Instance.SendEvent(new UICardCastingEvent(false, 0));
         CastingCard = null;
         TimeDilation.Pop(TimeManagerComponent.Instance);
+        EndIndicators();
         HideAbilityPreview();
         for (int i = 0; i < slots.Count; i++)
         {
@@ -261,6 +268,8 @@ public sealed class PlayerHand : Component
         }
 
         slot.UpdateCastingAnimation(position);
+        TargetedIndicator?.UpdateCastingAnimation(position);
+        FreeIndicator?.UpdateCastingAnimation(position);
         Preview?.SetScreenPos(position);
     }
 
@@ -271,11 +280,15 @@ public sealed class PlayerHand : Component
         if (isOverCard)
         {
             TimeDilation.Stop();
+            EndIndicators();
             HideAbilityPreview();
             return;
         }
 
         TimeDilation.Start(TimeManagerComponent.Instance);
+        FreeIndicator?.BeginCastingAnimation(position);
+        if (slot.CardType == CardType.Spell)
+            TargetedIndicator?.BeginCastingAnimation(position);
         ShowAbilityPreview(position);
     }
 
@@ -286,6 +299,7 @@ public sealed class PlayerHand : Component
         UpdateForceCastingFailure(position);
         EndCastingOnCurrentlyCastingCard(position);
         TimeDilation.Stop();
+        EndIndicators();
         if (LastRefusal.Length > 0 && !slot.IsScreenPositionInDragRect(position))
             PlayRefused?.Invoke(LastRefusal, position);
     }
@@ -313,6 +327,12 @@ public sealed class PlayerHand : Component
         HideAbilityPreview();
     }
 
+    void EndIndicators()
+    {
+        TargetedIndicator?.EndCastingAnimation();
+        FreeIndicator?.EndCastingAnimation();
+    }
+
     /// <summary>Why a release did not play the card, as a string key the hand's tooltip shows.</summary>
     string RefusalOf(PlayerHandCard slot, Vector2 position)
     {
@@ -337,6 +357,7 @@ public sealed class PlayerHand : Component
         EndCastingOnCurrentlyCastingCard(Vector2.Zero);
         ForceCastingFailure = remembered;
         TimeDilation.Stop();
+        EndIndicators();
     }
 
     /// <summary>The simulation refused a play: the revealed cards show again, unless a card is being aimed (they show when it ends).</summary>
