@@ -19,7 +19,8 @@ namespace Orvandel.Service.Tests;
 /// <summary>
 /// A scripted player in the running game, headless, against the embedded service: an attack in which three cards
 /// are dragged with the mouse from the hand onto the battlefield at chosen points. The battle records exactly those
-/// three plays, runs to its end, and the service accepts its upload.
+/// three plays, the game slows while each card is aimed, the battle runs to its end, and the service accepts its
+/// upload.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class HandPlayEndToEndTests : IDisposable
@@ -129,6 +130,7 @@ public sealed class HandPlayEndToEndTests : IDisposable
         CombatExternalActionPlayCard.AddListener(OnPlay);
         int refusals = 0;
         void OnRefused() => refusals++;
+        float slowest = 1f;
         CombatExternalCardActionFailure.AddListener(OnRefused);
         try
         {
@@ -147,7 +149,8 @@ public sealed class HandPlayEndToEndTests : IDisposable
                 int count = sent.Count;
                 int start = engine.Time.FrameCount + 1;
                 input.DragAt(start, from, new Vector2(to.X, to.Y), 10);
-                StepUntil(() => engine.Time.FrameCount > start + 12, "the end of the drag");
+                StepUntil(() => engine.Time.FrameCount > start + 12, "the end of the drag",
+                    eachFrame: () => slowest = MathF.Min(slowest, TimeManagerComponent.Clock.TimeScale));
                 Assert.True(count + 1 == sent.Count, $"no play from {from} to {to}: refusal {hand.LastRefusal}, slot {slot.State}, camera {camera.GameObject.Name} at {camera.Transform.Position}, screen {engine.Device.ScreenWidth}x{engine.Device.ScreenHeight}, hand rect {hand.GameObject.GetComponent<RectTransform>()!.ScreenRect}, slot rect {slot.GameObject.GetComponent<RectTransform>()!.ScreenRect} active {slot.GameObject.ActiveInHierarchy} slots {string.Join(" ", hand.Slots.Select(s => s.GameObject.GetComponent<RectTransform>()!.ScreenRect.ToString()))} deck {deck.GameObject.GetComponent<RectTransform>()!.ScreenRect}");
                 Assert.Null(hand.CastingCard);
             }
@@ -182,6 +185,7 @@ public sealed class HandPlayEndToEndTests : IDisposable
         Assert.Equal(0, refusals);
 
         Assert.Equal(3, sent.Count);
+        Assert.True(slowest < 0.5f, $"the game did not slow while a card was aimed (slowest scale {slowest})");
         Assert.Equal(sent.Select(s => s.Target.x), recorded.Select(r => r.Position.x));
         Assert.Equal(sent.Select(s => s.Target.y), recorded.Select(r => r.Position.y));
 

@@ -262,6 +262,22 @@ public sealed class HandDeckTests : IDisposable
         Assert.Null(Hand.CastingCard);
     }
 
+    [Fact]
+    public void ACardLiftsUnderTheMouseAndSettlesWhenItLeaves()
+    {
+        DealOpeningHand();
+        var slot = Hand.Slots[2];
+        input.MoveAt(Frame + 1, SlotCentre(2));
+        Step(2);
+        Assert.True(slot.Lifted);
+        Assert.Equal(PlayerHandCard.HoverLift, slot.Face!.AnchoredPosition.Y);
+        Assert.False(Hand.Slots[1].Lifted);
+        input.MoveAt(Frame + 1, battlefield);
+        Step(2);
+        Assert.False(slot.Lifted);
+        Assert.Equal(0f, slot.Face!.AnchoredPosition.Y);
+    }
+
     [Theory]
     [InlineData(Key.Escape)]
     [InlineData(null)]
