@@ -41,6 +41,10 @@ sealed class ScriptedHandBattle : IHandBattle
 
     public AbilityReach? Reach(int cardId) => new AbilityReach(5, 2, 0, 255);
 
+    public readonly Dictionary<int, string[]> Stats = [];
+
+    public IReadOnlyList<string> CombatStatLabels(int cardId) => Stats.TryGetValue(cardId, out var s) ? s : [];
+
     public void PlayCard(CombatDeckCard card, Int3 target) => Played.Add((card.CardId, target));
 
     /// <summary>A deck of spells 1.. with the given costs, all on the draw pile.</summary>
@@ -260,6 +264,26 @@ public sealed class HandDeckTests : IDisposable
             Assert.True(preview!.CastingWillFail);
         Assert.Equal((false, 0), casting[^1]);
         Assert.Null(Hand.CastingCard);
+    }
+
+    [Fact]
+    public void AHeldCardShowsItsStatisticsUpToThePanelsLines()
+    {
+        battle.Stats[1] = ["Damage", "Range", "Area", "Duration"];
+        battle.Stats[2] = ["Heal"];
+        using var log = new LogCapture();
+        DealOpeningHand();
+        Assert.Equal(["Damage", "Range", "Area"], Hand.Slots[0].StatLines);
+        Assert.Contains("card 1 has 4 battle statistics but the panel shows 3", log.AllText);
+        Assert.Equal(["Heal"], Hand.Slots[1].StatLines);
+
+        input.PressAt(Frame + 1, SlotCentre(1));
+        Step(2);
+        Assert.True(Hand.Slots[1].StatsShown);
+        Assert.True(Hand.Slots[1].GameObject.FindDescendant(PlayerHandCard.StatsName)!.ActiveSelf);
+        input.ReleaseAt(Frame + 1, SlotCentre(1));
+        Step(2);
+        Assert.False(Hand.Slots[1].StatsShown);
     }
 
     [Fact]

@@ -47,6 +47,12 @@ public interface IHandBattle
     /// <summary>The reach of the ability the card uses (a spell's primary ability); none for a card without one.</summary>
     AbilityReach? Reach(int cardId);
 
+    /// <summary>The card's name as the player reads it.</summary>
+    string CardName(int cardId) => "#" + cardId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The labels of the card's statistics shown in battle (display option 64), in the face's order.</summary>
+    IReadOnlyList<string> CombatStatLabels(int cardId) => [];
+
     /// <summary>Sends the play to the simulation, which takes it on its next tick (and records it unless it refuses it).</summary>
     void PlayCard(CombatDeckCard card, Int3 target);
 }
@@ -136,6 +142,37 @@ public sealed class SimHandBattle : IHandBattle
         if (hero == null)
             return false;
         return (!hero.Dead && hero.CanActivateAbility) || hero.CombatStats.Status.StatusAmount(BodyStatus.MindShield) > 0;
+    }
+
+    /// <summary>The statistics display option that shows a statistic in battle.</summary>
+    public const int ShowInCombat = 64;
+
+    public string CardName(int cardId)
+    {
+        int index = CardSimDataFacade.Instance.GetIndex(cardId);
+        var token = index < 0 ? "" : CardRenderingDataFacade.Instance.GetDisplayNameStringToken(index);
+        if (token.Length == 0)
+            return "#" + cardId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return BrenkCommon.Client.StringTableComponent.Instance?.Localize(token) ?? token;
+    }
+
+    public IReadOnlyList<string> CombatStatLabels(int cardId)
+    {
+        int index = CardSimDataFacade.Instance.GetIndex(cardId);
+        var faces = CardRenderingDataFacade.Instance;
+        if (index < 0 || faces.NumberofStats(index) <= 0)
+            return [];
+        var labels = new List<string>();
+        for (int i = 0; i < faces.NumberofStats(index); i++)
+        {
+            var stat = faces.GetStatItem(index, i);
+            if ((stat.options & ShowInCombat) == 0)
+                continue;
+            var key = stat.description ?? "";
+            labels.Add(key.Length == 0 ? "" : BrenkCommon.Client.StringTableComponent.Instance?.Localize(key) ?? key);
+        }
+
+        return labels;
     }
 
     public void PlayCard(CombatDeckCard card, Int3 target) => CombatExternalActionPlayCard.SendMessage(card.CardId, Level(card.CardId), target);

@@ -91,6 +91,23 @@ public sealed class PlayerHand : Component
         var costText = cost.GameObject.AddComponent<UiText>()!;
         costText.FontSize = 26;
         costText.Alignment = TextAnchor.MiddleCenter;
+        var stats = UiFactory.Create(PlayerHandCard.StatsName, slot.GameObject);
+        stats.AnchorMin = stats.AnchorMax = new Vector2(0.5f, 1f);
+        stats.Pivot = new Vector2(0.5f, 0f);
+        stats.SizeDelta = new Vector2(220f, 112f);
+        stats.GameObject.AddComponent<UiImage>()!.SpriteName = "ui/panel";
+        for (int line = 0; line < 3; line++)
+        {
+            var row = UiFactory.Create(PlayerHandCard.StatLinePrefix + line.ToString(System.Globalization.CultureInfo.InvariantCulture), stats.GameObject);
+            row.AnchorMin = new Vector2(0f, 1f);
+            row.AnchorMax = new Vector2(1f, 1f);
+            row.Pivot = new Vector2(0.5f, 1f);
+            row.SizeDelta = new Vector2(-16f, 30f);
+            row.AnchoredPosition = new Vector2(0f, -8f - 32f * line);
+            row.GameObject.AddComponent<UiText>()!.FontSize = 20;
+        }
+
+        stats.GameObject.SetActive(false);
         return slot.GameObject.AddComponent<PlayerHandCard>()!;
     }
 
@@ -237,9 +254,8 @@ public sealed class PlayerHand : Component
 
     // ---- casting ----
 
-    void OnCardHoldEvent(PlayerHandCard slot, bool held)
-    {
-    }
+    /// <summary>A held card shows its statistics; letting go (or dragging out) hides them.</summary>
+    void OnCardHoldEvent(PlayerHandCard slot, bool held) => slot.ShowStats(held && slot.HasCardData && slot.CardType != CardType.Hero);
 
     void OnCardDragBegin(PlayerHandCard slot, Vector2 position)
     {
@@ -286,6 +302,7 @@ public sealed class PlayerHand : Component
         }
 
         TimeDilation.Start(TimeManagerComponent.Instance);
+        slot.ShowStats(false);
         FreeIndicator?.BeginCastingAnimation(position);
         if (slot.CardType == CardType.Spell)
             TargetedIndicator?.BeginCastingAnimation(position);

@@ -16,6 +16,8 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
     public const string FaceName = "Face";
     public const string CostName = "Cost";
     public const string TitleName = "Title";
+    public const string StatsName = "Stats";
+    public const string StatLinePrefix = "StatLine";
 
     /// <summary>How far the face rises under the mouse, in canvas units.</summary>
     public const float HoverLift = 24f;
@@ -79,11 +81,57 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
         if (costText != null)
             costText.Text = card == null || CardType == CardType.Hero ? string.Empty : Cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (titleText != null)
-            titleText.Text = card == null ? string.Empty : CardName(card.CardId);
+            titleText.Text = card == null || battle == null ? string.Empty : battle.CardName(card.CardId);
+        FillStats(card == null || battle == null || CardType == CardType.Hero ? [] : battle.CombatStatLabels(card.CardId));
+        ShowStats(false);
         ResetFace();
     }
 
-    static string CardName(int cardId) => "#" + cardId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The statistics shown while the card is held, one per line of the panel.</summary>
+    public IReadOnlyList<string> StatLines { get; private set; } = [];
+
+    public bool StatsShown { get; private set; }
+
+    /// <summary>
+    /// Fills the panel's lines with the card's battle statistics. A card with more statistics than the panel has
+    /// lines shows the first ones and says so in the log (the rules data should not ask for more).
+    /// </summary>
+    void FillStats(IReadOnlyList<string> labels)
+    {
+        var panel = GameObject.FindDescendant(StatsName);
+        var lines = new List<UiText>();
+        if (panel != null)
+        {
+            for (int i = 0; panel.FindDescendant(StatLinePrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } line; i++)
+            {
+                if (line.GetComponentInChildren<UiText>(includeInactive: true) is { } text)
+                    lines.Add(text);
+            }
+        }
+
+        int shown = Math.Min(labels.Count, lines.Count);
+        if (labels.Count > lines.Count && Card != null)
+            Log.Warning($"PlayerHandCard: card {Card.CardId} has {labels.Count} battle statistics but the panel shows {lines.Count}; the rest are left out");
+        var kept = new List<string>(shown);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            bool used = i < shown;
+            lines[i].Text = used ? labels[i] : string.Empty;
+            lines[i].GameObject.SetActive(used);
+            if (used)
+                kept.Add(labels[i]);
+        }
+
+        StatLines = panel == null ? labels : kept;
+    }
+
+    /// <summary>Shows or hides the statistics panel (and only for a card that has some).</summary>
+    public void ShowStats(bool show)
+    {
+        StatsShown = show && Card != null && CardType != CardType.Hero;
+        if (GameObject.FindDescendant(StatsName) is { } panel && panel.ActiveSelf != StatsShown)
+            panel.SetActive(StatsShown);
+    }
 
     public void SetState(HandCardState state, bool immediate)
     {
