@@ -13,10 +13,10 @@ public sealed class HealthBar
     public const float Width = 7f;
     public const float Height = 0.9f;
 
-    /// <summary>Fill colours: the attacking side's bars, the defending side's, a hero's.</summary>
-    public static readonly Color FriendlyFill = Color.TryParseHtml("#5BD45B", out var f) ? f : Color.Green;
-    public static readonly Color EnemyFill = Color.TryParseHtml("#E8483F", out var e) ? e : Color.Red;
-    public static readonly Color HeroFill = Color.TryParseHtml("#FFD23F", out var h) ? h : Color.Yellow;
+    /// <summary>Fill colours in the team colours: the attacking side's bars (gold), the defending side's (teal), a hero's (orange).</summary>
+    public static readonly Color FriendlyFill = Color.TryParseHtml("#F2B705", out var f) ? f : Color.Yellow;
+    public static readonly Color EnemyFill = Color.TryParseHtml("#26C6DA", out var e) ? e : Color.Cyan;
+    public static readonly Color HeroFill = Color.TryParseHtml("#F28C1A", out var h) ? h : Color.Yellow;
     static readonly Color frame_color = new(0.08f, 0.07f, 0.1f);
 
     readonly GameObject root;

@@ -7,10 +7,6 @@ public sealed class EditFortressScreen : PlaceholderScreen
 {
 }
 
-public sealed class AttackModeScreen : PlaceholderScreen
-{
-}
-
 public sealed class LoadBattleHUBScreen : PlaceholderScreen
 {
 }
