@@ -201,6 +201,7 @@ public sealed class CombatPlayerInfo
         CombatEventsHeroCombatantCreated.RemoveListener(onHeroCreated);
         CombatEventsCombatantHealthChanged.RemoveListener(onHealthChanged);
         Stars.Changed -= starsChanged;
+        Stars.Deinit();
     }
 
     public void OnPush()

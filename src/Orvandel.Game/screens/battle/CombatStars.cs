@@ -39,7 +39,8 @@ public sealed class TimedStarAnimator : IStarAnimator
 /// The star display of the player panel: three attacker and three defender fills, and one announcement (the
 /// animator's trigger and a line of text) each time a star becomes full. An update arriving while an announcement
 /// holds the animator waits in a queue and runs once the animator is back in its looping state, one per frame at
-/// most, in arrival order. While hidden, updates are only cached; the next show applies the cache like a fresh update.
+/// most, in arrival order. While hidden (it keeps listening from its first show until it is unloaded), updates are only
+/// cached; the next show applies the cache like a fresh update, so a star won meanwhile is announced then.
 /// </summary>
 public sealed class CombatStars
 {
@@ -112,7 +113,16 @@ public sealed class CombatStars
         OnDefenderStarsUpdated(defenderCache[0], defenderCache[1], defenderCache[2]);
     }
 
+    /// <summary>Caches the fills shown now; updates until the next show only change the cache.</summary>
     public void OnHideEnd()
+    {
+        Shown = false;
+        attacker.CopyTo(attackerCache, 0);
+        defender.CopyTo(defenderCache, 0);
+    }
+
+    /// <summary>Stops listening (the screen is unloaded).</summary>
+    public void Deinit()
     {
         if (listening)
         {
@@ -121,9 +131,7 @@ public sealed class CombatStars
             ZorvCore.DefenderStarsUpdated.RemoveListener(onDefender);
         }
 
-        Shown = false;
-        attacker.CopyTo(attackerCache, 0);
-        defender.CopyTo(defenderCache, 0);
+        earnedActions.Clear();
     }
 
     /// <summary>Leaving a replay: the announcement is cut short.</summary>
