@@ -61,7 +61,14 @@ public sealed class AttackModeScreen : GameScreen
     /// <summary>Where a battle's challenge waves come from; the rules data's challenges by default.</summary>
     public static Func<IChallengeWaves?> WaveSource { get; set; } = RulesWaves;
 
-    static AttackModeScreen() => ProcessState.Register(() => WaveSource = RulesWaves);
+    /// <summary>Where the screen's requests for a game-mode state go; the game-mode machine by default.</summary>
+    public static Action<Type> RequestState { get; set; } = GameModeStateMachineContainer.SetNextState;
+
+    static AttackModeScreen() => ProcessState.Register(() =>
+    {
+        WaveSource = RulesWaves;
+        RequestState = GameModeStateMachineContainer.SetNextState;
+    });
 
     static IChallengeWaves? RulesWaves() => new RulesChallengeWaves();
 
@@ -235,7 +242,7 @@ public sealed class AttackModeScreen : GameScreen
             return false;
         if (!BattleRunning)
         {
-            GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+            RequestState(typeof(States.GameModeYourFortressState));
             return true;
         }
 
@@ -251,7 +258,7 @@ public sealed class AttackModeScreen : GameScreen
         if (CombatType == CombatType.Attack || exitUsed)
             return;
         if (CombatType is CombatType.Challenge or CombatType.DefenseCampaign)
-            GameModeStateMachineContainer.SetNextState(typeof(States.GameModeDefenseResultsState));
+            RequestState(typeof(States.GameModeDefenseResultsState));
         else
             PlayerInfo?.OnExit();
         exitUsed = true;

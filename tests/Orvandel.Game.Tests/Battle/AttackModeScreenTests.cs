@@ -1,0 +1,229 @@
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient;
+using ZorvClient.UI;
+using ZorvCore;
+
+namespace Orvandel.Game.Tests.BattleHud;
+
+/// <summary>
+/// The attack mode screen on the game menu with the built templates, for each kind of battle: which parts show, the
+/// exit button and the back key, the battlefield click that shows the health bars, and the end-of-battle input block;
+/// and the surrender flag beside it.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class AttackModeScreenTests : IDisposable
+{
+    readonly MenuScope fixture;
+    readonly GameMenu menu;
+    readonly List<string> sent = [];
+    readonly Action onFinish, onAbort, onShowBars;
+    readonly Action<bool> onSurrender;
+    readonly Action<CombatOutcome> onGameFinished;
+
+    public AttackModeScreenTests()
+    {
+        fixture = new MenuScope();
+        menu = fixture.Menu;
+        onFinish = () => sent.Add("finish");
+        onAbort = () => sent.Add("abort");
+        onShowBars = () => sent.Add("bars");
+        onSurrender = invalidate => sent.Add("surrender " + invalidate);
+        onGameFinished = outcome => sent.Add("game finished");
+        CombatExitEventFinishBattle.AddListener(onFinish);
+        CombatExitEventAbortBattle.AddListener(onAbort);
+        ShowHealthBarsEvent.AddListener(onShowBars);
+        SurrenderRaid.AddListener(onSurrender);
+        CombatEventsGameFinished.AddListener(onGameFinished);
+        // A battle is running: the published combat simulation.
+        ZorvCore.Accessors.CombatSim = new CombatSimDriver();
+    }
+
+    public void Dispose()
+    {
+        CombatExitEventFinishBattle.RemoveListener(onFinish);
+        CombatExitEventAbortBattle.RemoveListener(onAbort);
+        ShowHealthBarsEvent.RemoveListener(onShowBars);
+        SurrenderRaid.RemoveListener(onSurrender);
+        CombatEventsGameFinished.RemoveListener(onGameFinished);
+        CombatUtilitiesHooks.Reset();
+        fixture.Dispose();
+    }
+
+    FluidLayoutStack Screens => menu.GetStack(GameMenuLayoutCollectionID.Screen);
+
+    FluidLayoutStack Dialogs => menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+
+    AttackModeScreen Show(CombatType type)
+    {
+        CombatUtilitiesHooks.CombatType = () => type;
+        var screen = menu.GetLayout<AttackModeScreen>();
+        Screens.PopAllAndPushLayout(screen, true, true);
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+        Assert.True(screen.IsInShownState);
+        return screen;
+    }
+
+    static bool Active(GameObject? node) => node is { ActiveInHierarchy: true };
+
+    [Theory]
+    [InlineData(CombatType.Attack, false, false, true, false)]
+    [InlineData(CombatType.Replay, true, true, true, true)]
+    [InlineData(CombatType.Challenge, true, false, false, true)]
+    [InlineData(CombatType.DefenseCampaign, true, false, false, true)]
+    public void EachKindOfBattleShowsItsPartsAndTakesTheBackKeyOrNot(CombatType type, bool exit, bool replayControls, bool handAndPoints, bool backTaken)
+    {
+        var screen = Show(type);
+
+        Assert.Equal(type, screen.CombatType);
+        Assert.NotNull(screen.HandRoot);
+        Assert.Equal(AttackModeScreen.HandRootName, screen.HandRoot!.Name);
+        Assert.Equal(0, screen.HandRoot.ChildCount);
+        Assert.Equal(exit, Active(screen.ExitButton?.GameObject));
+        Assert.Equal(replayControls, Active(screen.ReplayContainer));
+        Assert.Equal(handAndPoints, Active(screen.HandRoot));
+        Assert.Equal(handAndPoints, Active(screen.ActionPointTray));
+        Assert.Equal(backTaken, screen.HandleBackButtonPressed());
+    }
+
+    [Theory]
+    [InlineData(CombatType.Challenge, typeof(ZorvCore.GameModes.GameModeDefenseResultsState))]
+    [InlineData(CombatType.DefenseCampaign, typeof(ZorvCore.GameModes.GameModeDefenseResultsState))]
+    [InlineData(CombatType.Replay, null)]
+    public void TheExitButtonLeavesTheBattleOnceOnly(CombatType type, Type? requested)
+    {
+        var screen = Show(type);
+        using var machine = new StateRequestProbe();
+
+        screen.ExitButton!.OnClick.Invoke();
+        screen.ExitButton.OnClick.Invoke();
+        screen.OnExitButtonClicked();
+
+        Assert.Equal(["finish"], sent);
+        Assert.Equal(requested, machine.Requested);
+    }
+
+    [Fact]
+    public void AnAttacksExitDoesNothingAndTheBackKeyGoesOnToTheSurrenderFlag()
+    {
+        var screen = Show(CombatType.Attack);
+        var surrender = menu.GetLayout<SurrenderWidget>();
+
+        screen.OnExitButtonClicked();
+        Assert.Empty(sent);
+
+        Assert.True(surrender.IsInShownState);
+        Assert.True(menu.OfferBackKey());
+        Assert.True(surrender.IsShown);
+        Assert.True(Active(surrender.Panel));
+    }
+
+    [Fact]
+    public void AClickOnTheBattlefieldShowsTheHealthBarsAndAClickOnTheInterfaceDoesNot()
+    {
+        var screen = Show(CombatType.Attack);
+        var tray = screen.ActionPointTray!.GetComponent<UiElement>()!.ScreenRect;
+
+        screen.OnScreenTap(new Vector2(960, 560));
+        Assert.Equal(["bars"], sent);
+
+        screen.OnScreenTap(tray.Center);
+        Assert.Equal(["bars"], sent);
+    }
+
+    [Fact]
+    public void TheEndOfTheBattleBlocksInputUntilTheScreenHides()
+    {
+        var screen = Show(CombatType.Attack);
+
+        GameFinishedEvent.SendMessage();
+        GameFinishedEvent.SendMessage();
+        Assert.Equal(1, menu.InputBlockerCount);
+        Assert.True(screen.InputBlockedForEnd);
+
+        Screens.PopLayout(true, true);
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+        Assert.Equal(0, menu.InputBlockerCount);
+        Assert.False(screen.InputBlockedForEnd);
+    }
+
+    [Fact]
+    public void ConfirmingTheSurrenderSendsItToTheBattleThenLeavesAndTheEndRefusesAnother()
+    {
+        Show(CombatType.Attack);
+        var surrender = menu.GetLayout<SurrenderWidget>();
+        surrender.FlagButton!.OnClick.Invoke();
+        surrender.ConfirmButton!.OnClick.Invoke();
+        var dialog = Assert.IsType<MultiOptionDialog>(Dialogs.TopLayout);
+        Assert.Equal(2, Enumerable.Range(0, dialog.ButtonCount).Count(dialog.IsButtonShown));
+
+        dialog.OnButtonClicked(1);
+
+        Assert.Equal(["surrender False", "abort"], sent);
+        Assert.Null(Dialogs.TopLayout);
+        Assert.False(surrender.CanSurrender);
+        surrender.OnSurrenderButtonClicked();
+        Assert.Null(Dialogs.TopLayout);
+    }
+
+    [Fact]
+    public void TheBattleEndingByItselfClosesAnOpenSurrenderDialogAndTheFlagIsNoLongerHeard()
+    {
+        Show(CombatType.Attack);
+        var surrender = menu.GetLayout<SurrenderWidget>();
+        surrender.ToggleWidget(true);
+        surrender.OnSurrenderButtonClicked();
+        Assert.NotNull(Dialogs.TopLayout);
+
+        CombatEventsGameFinished.SendMessage(CombatOutcome.Victory);
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+
+        Assert.Null(Dialogs.TopLayout);
+        Assert.False(surrender.IsShown);
+        surrender.OnSurrenderButtonClicked();
+        surrender.ToggleWidget(true);
+        Assert.Null(Dialogs.TopLayout);
+        Assert.False(surrender.IsShown);
+        Assert.DoesNotContain(sent, s => s.StartsWith("surrender", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(CombatType.Replay)]
+    [InlineData(CombatType.Challenge)]
+    public void TheFlagIsHiddenInAReplayAndADefenceAndTheBackKeyPassesOn(CombatType type)
+    {
+        Show(type);
+        var surrender = menu.GetLayout<SurrenderWidget>();
+
+        Assert.False(Active(surrender.FlagButton?.GameObject));
+        Assert.False(surrender.HandleBackButtonPressed());
+    }
+
+    [Fact]
+    public void TogglingTwiceLeavesThePanelAsItWas()
+    {
+        Show(CombatType.Attack);
+        var surrender = menu.GetLayout<SurrenderWidget>();
+
+        surrender.ToggleWidget(true);
+        surrender.ToggleWidget(true);
+        Assert.True(surrender.IsShown);
+        surrender.ToggleWidget(false);
+        surrender.ToggleWidget(false);
+        Assert.False(surrender.IsShown);
+        Assert.False(Active(surrender.Panel));
+    }
+
+    /// <summary>Records the game-mode state the screen asks for.</summary>
+    sealed class StateRequestProbe : IDisposable
+    {
+        public StateRequestProbe() => AttackModeScreen.RequestState = t => Requested = t;
+
+        public Type? Requested { get; private set; }
+
+        public void Dispose() => AttackModeScreen.RequestState = GameModeStateMachineContainer.SetNextState;
+    }
+}
