@@ -402,8 +402,3 @@ sealed class RulesChallengeWaves : IChallengeWaves
 
     public int TurnLimit(int challenge) => Data.GetTurnLimit(challenge);
 }
-
-/// <summary>Shows every health bar of the battle for a while (a click on the battlefield).</summary>
-public sealed class ShowHealthBarsEvent : StaticBaseEvent<ShowHealthBarsEvent>
-{
-}
