@@ -23,6 +23,7 @@ public sealed class AttackModeScreenTests : IDisposable
     readonly Action onFinish, onAbort, onShowBars;
     readonly Action<bool> onSurrender;
     readonly Action<CombatOutcome> onGameFinished;
+    bool endOnSurrender = true;
 
     public AttackModeScreenTests()
     {
@@ -31,7 +32,13 @@ public sealed class AttackModeScreenTests : IDisposable
         onFinish = () => sent.Add("finish");
         onAbort = () => sent.Add("abort");
         onShowBars = () => sent.Add("bars");
-        onSurrender = invalidate => sent.Add("surrender " + invalidate);
+        onSurrender = invalidate =>
+        {
+            sent.Add("surrender " + invalidate);
+            // The battle ends inside the surrender, unless a tick is under way.
+            if (endOnSurrender)
+                CombatEventsGameFinished.SendMessage(CombatOutcome.Loss);
+        };
         onGameFinished = outcome => sent.Add("game finished");
         CombatExitEventFinishBattle.AddListener(onFinish);
         CombatExitEventAbortBattle.AddListener(onAbort);
@@ -162,11 +169,27 @@ public sealed class AttackModeScreenTests : IDisposable
 
         dialog.OnButtonClicked(1);
 
-        Assert.Equal(["surrender False", "abort"], sent);
+        Assert.Equal(["surrender False", "game finished", "abort"], sent);
         Assert.Null(Dialogs.TopLayout);
         Assert.False(surrender.CanSurrender);
         surrender.OnSurrenderButtonClicked();
         Assert.Null(Dialogs.TopLayout);
+    }
+
+    [Fact]
+    public void ASurrenderWhoseBattleEndsLaterLeavesTheBattleOnlyOnceTheEndIsHeard()
+    {
+        endOnSurrender = false;
+        Show(CombatType.Attack);
+        var surrender = menu.GetLayout<SurrenderWidget>();
+        surrender.OnSurrenderButtonClicked();
+        ((MultiOptionDialog)Dialogs.TopLayout!).OnButtonClicked(1);
+        Assert.Equal(["surrender False"], sent);
+
+        CombatEventsGameFinished.SendMessage(CombatOutcome.Loss);
+        CombatEventsGameFinished.SendMessage(CombatOutcome.Loss);
+
+        Assert.Equal(["surrender False", "game finished", "abort", "game finished"], sent);
     }
 
     [Fact]

@@ -9,8 +9,8 @@ namespace ZorvClient.UI;
 /// <summary>
 /// The flag with which an attacker gives up, shown beside the attack mode screen. The flag slides a small panel out
 /// with a surrender and a cancel button; surrender asks for confirmation in the general dialog; confirming sends
-/// <see cref="SurrenderRaid"/> (false: the replay stays valid) through the battle, then leaves the battle as
-/// aborted. The flag is not offered in a replay or a defence, and the end of the battle closes everything and refuses
+/// <see cref="SurrenderRaid"/> (false: the replay stays valid, and the battle records it as a player action), then
+/// leaves the battle as aborted once its end is heard. The flag is not offered in a replay or a defence, and the end of the battle closes everything and refuses
 /// any later surrender until the next show.
 /// </summary>
 public sealed class SurrenderWidget : FluidLayout
@@ -22,6 +22,7 @@ public sealed class SurrenderWidget : FluidLayout
     Button? flagButton, confirmButton, cancelButton;
     GameObject? panel;
     bool gameEndHeard;
+    bool awaitingEnd;
 
     public SurrenderWidget()
     {
@@ -76,6 +77,7 @@ public sealed class SurrenderWidget : FluidLayout
         IsShown = false;
         CanSurrender = true;
         gameEndHeard = false;
+        awaitingEnd = false;
         panel?.SetActive(false);
         if (Withheld())
         {
@@ -139,10 +141,19 @@ public sealed class SurrenderWidget : FluidLayout
         if (!CanSurrender)
             return;
         CanSurrender = false;
+        awaitingEnd = true;
         SurrenderRaid.SendMessage(false);
-        // NOTE: the battle's end is heard inside the surrender above; a battle that did not end (none runs) is still left.
-        CombatExitEventAbortBattle.SendMessage();
+        // NOTE: the battle ends inside the surrender above unless a tick is under way; the battle is left once its end
+        // is heard, so the results always carry the surrender.
+        if (gameEndHeard && awaitingEnd)
+            LeaveBattle();
         ToggleWidget(false);
+    }
+
+    void LeaveBattle()
+    {
+        awaitingEnd = false;
+        CombatExitEventAbortBattle.SendMessage();
     }
 
     void OnGameEnd(CombatOutcome outcome)
@@ -154,6 +165,8 @@ public sealed class SurrenderWidget : FluidLayout
         GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog).PopAllLayouts(true);
         IsShown = false;
         panel?.SetActive(false);
+        if (awaitingEnd)
+            LeaveBattle();
     }
 
     /// <summary>Every text under <paramref name="node"/> that names a string-table key shows its text.</summary>
