@@ -6,6 +6,7 @@ using Orvandel.Game.Tests.Ui;
 using ZorvClient;
 using ZorvClient.UI;
 using ZorvCore;
+using ZorvCore.Backend;
 
 namespace Orvandel.Game.Tests.BattleHud;
 
@@ -238,6 +239,109 @@ public sealed class AttackModeScreenTests : IDisposable
         surrender.ToggleWidget(false);
         Assert.False(surrender.IsShown);
         Assert.False(Active(surrender.Panel));
+    }
+
+    EmojiWidget Emoji(CombatType type, bool preference = true)
+    {
+        EmojiWidget.Context = () => new EmojiContext(preference, false, type == CombatType.Challenge, type == CombatType.Replay, false, false, false, false);
+        Show(type);
+        return menu.GetLayout<EmojiWidget>();
+    }
+
+    [Fact]
+    public void AnEmojiTappedInAnAttackIsSentAsThePlayersActionAndShownWhenTheBattleRunsIt()
+    {
+        var sentEmoji = new List<int>();
+        Action<int> onEmoji = sentEmoji.Add;
+        CombatExternalActionEmoji.AddListener(onEmoji);
+        try
+        {
+            var emoji = Emoji(CombatType.Attack);
+            Assert.True(Active(emoji.OpenButton?.GameObject));
+            emoji.OpenButton!.OnClick.Invoke();
+            Assert.True(Active(emoji.Row));
+
+            emoji.EmojiButton(2)!.OnClick.Invoke();
+
+            Assert.Equal([2], sentEmoji);
+            Assert.False(Active(emoji.Row));
+            Assert.Equal(-1, emoji.Displayed);
+            CombatEventsCreateEmoji.SendMessage(2);
+            Assert.Equal(2, emoji.Displayed);
+            CombatEventsCreateEmoji.SendMessage(4); // one at a time
+            Assert.Equal(2, emoji.Displayed);
+            emoji.Tick(EmojiWidget.DisplaySeconds + 0.1f);
+            Assert.Equal(-1, emoji.Displayed);
+            Assert.True(Active(emoji.OpenButton.GameObject));
+        }
+        finally
+        {
+            CombatExternalActionEmoji.RemoveListener(onEmoji);
+        }
+    }
+
+    [Theory]
+    [InlineData(CombatType.Attack, true, 6, -1)]
+    [InlineData(CombatType.Attack, true, -1, -1)]
+    [InlineData(CombatType.Replay, true, 5, 5)] // a replay shows its recorded emoji
+    [InlineData(CombatType.Replay, false, 5, -1)] // unless the preference is off
+    [InlineData(CombatType.Attack, false, 0, -1)]
+    public void OnlyKnownEmojiAreShownAndOnlyWhileThePreferenceIsOn(CombatType type, bool preference, int id, int shown)
+    {
+        var emoji = Emoji(type, preference);
+
+        CombatEventsCreateEmoji.SendMessage(id);
+
+        Assert.Equal(shown, emoji.Displayed);
+    }
+
+    [Theory]
+    [InlineData(CombatType.Replay)]
+    [InlineData(CombatType.Challenge)]
+    public void InAReplayOrADefenceTheOpenButtonIsHiddenAndNothingIsSent(CombatType type)
+    {
+        var sentEmoji = new List<int>();
+        Action<int> onEmoji = sentEmoji.Add;
+        CombatExternalActionEmoji.AddListener(onEmoji);
+        try
+        {
+            var emoji = Emoji(type);
+            Assert.False(Active(emoji.OpenButton?.GameObject));
+            emoji.EmojiTapped(1);
+            Assert.Empty(sentEmoji);
+        }
+        finally
+        {
+            CombatExternalActionEmoji.RemoveListener(onEmoji);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true, "Happy 1 2")]
+    [InlineData(false, true, null)] // no emoji shown
+    [InlineData(true, false, null)] // the battle's completion never arrived
+    public void TheResultsEmojiIsReportedOnHideOnlyForAShownEmojiOfACompletedBattle(bool shown, bool completed, string? report)
+    {
+        var reports = new List<string>();
+        Action<string, int, int> onReport = (name, outcome, diff) => reports.Add($"{name} {outcome} {diff}");
+        ResultsEmoji.AddListener(onReport);
+        try
+        {
+            Emoji(CombatType.Attack);
+            if (shown)
+                CombatEventsCreateEmoji.SendMessage(2);
+            if (completed)
+                ZorvClient.BattleComplete.SendMessage(new ZorvClient.BattleComplete.EventParams { CombatResults = new BackendCombatResults { AttackerStars = 3, DefenderStars = 1 } });
+
+            Screens.PopLayout(true, true);
+            fixture.Scope.Engine.Advance(1.0 / 30, 2);
+
+            Assert.Equal(report == null ? [] : [report], reports);
+        }
+        finally
+        {
+            ResultsEmoji.RemoveListener(onReport);
+        }
     }
 
     /// <summary>Records the game-mode state the screen asks for.</summary>

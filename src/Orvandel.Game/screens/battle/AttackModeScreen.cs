@@ -74,9 +74,9 @@ public sealed class AttackModeScreen : GameScreen
 
     public CombatType CombatType { get; private set; }
 
-    static readonly IReadOnlyList<string> grouped = [SurrenderWidget.TemplateName];
+    static readonly IReadOnlyList<string> grouped = [SurrenderWidget.TemplateName, EmojiWidget.TemplateName];
 
-    /// <summary>The surrender flag shows beside the screen.</summary>
+    /// <summary>The surrender flag and the emoji show beside the screen.</summary>
     public override IReadOnlyList<string> GroupedLayouts => grouped;
 
     /// <summary>The empty container the player's hand is put under.</summary>
