@@ -196,4 +196,11 @@ public class BattleHudRulesTests
         Assert.Equal(counted, waves.TroopsKilled);
         Assert.Equal(12, waves.TotalTroops);
     }
+
+    [Theory]
+    [InlineData(600, "2:30")]
+    [InlineData(240, "1:00")]
+    [InlineData(0, "0:00")]
+    public void TheBattleTimerReadsTheWholeLimitBeforeAnyTurnHasRun(int limit, string text) =>
+        Assert.Equal(text, new ZorvClient.GameModes.BattleTimerModel(limit).TimerText);
 }
