@@ -27,10 +27,6 @@ public sealed class CollectionsScreen : PlaceholderScreen
 {
 }
 
-public sealed class ReplaySelectionScreen : PlaceholderScreen
-{
-}
-
 public sealed class GuildScreen : PlaceholderScreen
 {
 }
