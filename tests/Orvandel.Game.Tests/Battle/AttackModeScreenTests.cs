@@ -241,6 +241,43 @@ public sealed class AttackModeScreenTests : IDisposable
         Assert.False(Active(surrender.Panel));
     }
 
+    [Fact]
+    public void TheFollowButtonIsOfferedWhileAnotherCameraIsOnAndTakesTheCameraBack()
+    {
+        var screen = Show(CombatType.Attack);
+        var enabled = new List<string>();
+        Action<string, bool, bool> onCamera = (id, _, _) => enabled.Add(id);
+        Assert.False(Active(screen.FollowButton?.GameObject));
+
+        ZorvClient.CameraEventEnableCameraAndConfigure.SendMessage(ZorvClient.CameraBehaviorID.GenericStrategy, false, true, null);
+        Assert.True(Active(screen.FollowButton?.GameObject));
+        Assert.True(screen.FollowButton!.Interactable);
+
+        ZorvClient.CameraEventEnableCamera.AddListener(onCamera);
+        try
+        {
+            screen.FollowButton.OnClick.Invoke();
+        }
+        finally
+        {
+            ZorvClient.CameraEventEnableCamera.RemoveListener(onCamera);
+        }
+
+        Assert.Equal([ZorvClient.CameraBehaviorID.Follow], enabled);
+        Assert.False(Active(screen.FollowButton.GameObject));
+        Assert.False(screen.FollowButton.Interactable);
+    }
+
+    [Fact]
+    public void ADefenceOffersNoFollowButton()
+    {
+        var screen = Show(CombatType.Challenge);
+
+        ZorvClient.CameraEventEnableCamera.SendMessage(ZorvClient.CameraBehaviorID.GenericStrategy, false, true);
+
+        Assert.False(Active(screen.FollowButton?.GameObject));
+    }
+
     EmojiWidget Emoji(CombatType type, bool preference = true)
     {
         EmojiWidget.Context = () => new EmojiContext(preference, false, type == CombatType.Challenge, type == CombatType.Replay, false, false, false, false);

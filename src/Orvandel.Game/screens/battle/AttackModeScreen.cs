@@ -28,8 +28,11 @@ public sealed class AttackModeScreen : GameScreen
 
     readonly Action onExit, onGameFinished, onBonusStarted;
     readonly Action<Combatant> onCombatantRemoved;
+    readonly Action onFollow;
+    readonly Action<string, bool, bool> onCameraEnabled;
+    readonly Action<string, bool, bool, Action<ICameraBehavior?>?> onCameraEnabledAndConfigured;
     GameObject? handRoot, actionPointTray, replayContainer, waveInfo, mightBonus, playerInfoRoot, followCam;
-    Button? exitButton, speedButton, pauseButton;
+    Button? exitButton, speedButton, pauseButton, followButton;
     UiText? timerText, waveTitle, waveCount, speedLabel, pauseLabel;
     string shownTimer = string.Empty;
     bool gameFinishedTriggered;
@@ -42,6 +45,9 @@ public sealed class AttackModeScreen : GameScreen
         onGameFinished = OnGameFinished;
         onBonusStarted = () => mightBonus?.SetActive(true);
         onCombatantRemoved = c => Waves?.CombatantRemoved(c.TeamId, c.OwnerId);
+        onFollow = OnFollowCamButtonClicked;
+        onCameraEnabled = (id, _, _) => OnCameraEnabled(id);
+        onCameraEnabledAndConfigured = (id, _, _, _) => OnCameraEnabled(id);
     }
 
     /// <summary>The kind of battle now, read from the game-mode state (and the battle's metadata in a defence).</summary>
@@ -120,6 +126,7 @@ public sealed class AttackModeScreen : GameScreen
         playerInfoRoot = go.FindDescendant("PlayerInfo");
         followCam = go.FindDescendant("FollowCam");
         exitButton = go.FindDescendant("ExitButton")?.GetComponent<Button>();
+        followButton = followCam?.FindDescendant("FollowButton")?.GetComponent<Button>();
         speedButton = replayContainer?.FindDescendant("Speed")?.GetComponent<Button>();
         pauseButton = replayContainer?.FindDescendant("Pause")?.GetComponent<Button>();
         speedLabel = speedButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
@@ -148,6 +155,9 @@ public sealed class AttackModeScreen : GameScreen
         pauseButton?.OnClick.AddListener(ReplayControl.TogglePause);
         PlayerInfo?.Init();
         ActionPointBonusStarted.AddListener(onBonusStarted);
+        CameraEventEnableCamera.AddListener(onCameraEnabled);
+        CameraEventEnableCameraAndConfigure.AddListener(onCameraEnabledAndConfigured);
+        followButton?.OnClick.AddListener(onFollow);
 
         GameObject? go(string name) => GameObject.FindDescendant(name);
     }
@@ -156,6 +166,9 @@ public sealed class AttackModeScreen : GameScreen
     {
         PlayerInfo?.Deinit();
         ActionPointBonusStarted.RemoveListener(onBonusStarted);
+        followButton?.OnClick.RemoveListener(onFollow);
+        CameraEventEnableCameraAndConfigure.RemoveListener(onCameraEnabledAndConfigured);
+        CameraEventEnableCamera.RemoveListener(onCameraEnabled);
         if (ReplayControl != null)
         {
             speedButton?.OnClick.RemoveListener(ReplayControl.Cycle);
@@ -171,6 +184,8 @@ public sealed class AttackModeScreen : GameScreen
         actionPointTray?.SetActive(fighting);
         handRoot?.SetActive(fighting);
         followCam?.SetActive(fighting);
+        // The button comes in once another camera than the follow camera is enabled.
+        followButton?.GameObject.SetActive(false);
         replayContainer?.SetActive(false);
         exitButton?.GameObject.SetActive(false);
         exitUsed = false;
@@ -264,6 +279,21 @@ public sealed class AttackModeScreen : GameScreen
         exitUsed = true;
         exitButton?.OnClick.RemoveListener(onExit);
         CombatExitEventFinishBattle.SendMessage();
+    }
+
+    public Button? FollowButton => followButton;
+
+    /// <summary>Back to the follow camera of this kind of battle.</summary>
+    public void OnFollowCamButtonClicked() => CameraEventEnableCamera.SendMessage(CameraBehaviorID.Follow, true, true);
+
+    /// <summary>The follow button is offered while another camera than the follow camera is on, and withdrawn while it is.</summary>
+    void OnCameraEnabled(string id)
+    {
+        bool offer = id != CameraBehaviorID.Follow;
+        if (followButton == null)
+            return;
+        followButton.GameObject.SetActive(offer && (followCam?.ActiveSelf ?? false));
+        followButton.Interactable = offer;
     }
 
     void OnGameFinished()
