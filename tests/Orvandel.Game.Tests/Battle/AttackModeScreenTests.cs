@@ -278,6 +278,57 @@ public sealed class AttackModeScreenTests : IDisposable
         Assert.False(Active(screen.FollowButton?.GameObject));
     }
 
+    [Fact]
+    public void MoreHeroesThanSlotsFillEverySlotAndTheSurplusIsLeftOut()
+    {
+        var info = Show(CombatType.Attack).PlayerInfo!;
+        int slots = info.SquadItems.Count;
+        Assert.True(slots >= 2);
+
+        info.SetSquadItems(Enumerable.Range(1, slots + 2).ToList(), 25f);
+
+        Assert.All(info.SquadItems, item => Assert.True(item.Active));
+        Assert.Equal(Enumerable.Range(1, slots), info.SquadItems.Select(i => i.HeroCardId));
+        info.SetSquadItems([7], 25f);
+        Assert.Equal([true, false], info.SquadItems.Take(2).Select(i => i.Active));
+    }
+
+    [Fact]
+    public void ASlotFollowsOnlyTheHeroOfItsOwnBattle()
+    {
+        var info = Show(CombatType.Attack).PlayerInfo!;
+        info.SetSquadItems([10001, 10001], 25f);
+        info.HeroCreated(combatantId: 5, cardId: 10001, maxHealth: 200f);
+        Assert.Equal([5, 0], info.SquadItems.Take(2).Select(i => i.HeroCombatantId)); // the first slot of the card only
+        info.CombatantHealthChange(5, -50, dead: false);
+        Assert.Equal(0.75f, info.SquadItems[0].Fill, 4);
+
+        // The next battle: combatant ids start again, so a slot must not follow id 5 before its own hero exists.
+        info.SetSquadItems([10001], 25f);
+        info.CombatantHealthChange(5, -150, dead: false);
+
+        Assert.Equal(0, info.SquadItems[0].HeroCombatantId);
+        Assert.Equal(1f, info.SquadItems[0].Fill);
+    }
+
+    [Fact]
+    public void AHeroWithNoMaximumHealthKeepsItsBarAndAFallingOneTurnsCriticalThenDead()
+    {
+        var info = Show(CombatType.Attack).PlayerInfo!;
+        info.SetSquadItems([10001, 10002], 25f);
+        info.HeroCreated(1, 10001, 0f);
+        info.HeroCreated(2, 10002, 100f);
+
+        info.CombatantHealthChange(1, -40, dead: false);
+        info.CombatantHealthChange(2, -80, dead: false);
+        Assert.Equal(1f, info.SquadItems[0].Fill);
+        Assert.True(info.SquadItems[1].Critical);
+        info.CombatantHealthChange(2, -20, dead: true);
+        Assert.True(info.SquadItems[1].Dead);
+        Assert.False(info.SquadItems[1].Critical);
+        Assert.Equal(2, info.SquadItems[1].Hits);
+    }
+
     EmojiWidget Emoji(CombatType type, bool preference = true)
     {
         EmojiWidget.Context = () => new EmojiContext(preference, false, type == CombatType.Challenge, type == CombatType.Replay, false, false, false, false);
