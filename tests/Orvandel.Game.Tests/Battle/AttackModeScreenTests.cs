@@ -368,6 +368,23 @@ public sealed class AttackModeScreenTests : IDisposable
         }
     }
 
+    [Fact]
+    public void APressInsideTheOpenRowKeepsItAndAPressOutsideClosesIt()
+    {
+        var emoji = Emoji(CombatType.Attack);
+        emoji.OpenEmojiTapped();
+        fixture.Scope.Engine.Advance(1.0 / 30);
+        var rect = emoji.Row!.GetComponent<UiElement>()!.ScreenRect;
+        Assert.True(rect.Width > 0f);
+
+        emoji.OnPress(rect.Center);
+        Assert.True(Active(emoji.Row));
+
+        emoji.OnPress(new Vector2(rect.Center.X, rect.Center.Y - 400f));
+        Assert.False(Active(emoji.Row));
+        Assert.True(Active(emoji.OpenButton?.GameObject));
+    }
+
     [Theory]
     [InlineData(CombatType.Attack, true, 6, -1)]
     [InlineData(CombatType.Attack, true, -1, -1)]

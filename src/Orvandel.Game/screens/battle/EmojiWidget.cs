@@ -215,9 +215,21 @@ public sealed class EmojiWidget : FluidLayout
             openButton?.GameObject.SetActive(true);
     }
 
+    /// <summary>A press while the row is open: outside the row it closes the row; inside it leaves it to the emoji.</summary>
+    public void OnPress(Vector2 screenPoint)
+    {
+        if (row is not { ActiveSelf: true } || row.GetComponent<UiElement>() is not { } area)
+            return;
+        if (!area.ScreenRect.Contains(screenPoint))
+            HideEmojiWindow();
+    }
+
     protected override void OnUpdate()
     {
-        if (IsInShownState)
-            Tick(Time.DeltaTime);
+        if (!IsInShownState)
+            return;
+        Tick(Time.DeltaTime);
+        if (Orvandel.Engine.Input.GetButtonDown(PointerButton.Primary))
+            OnPress(Orvandel.Engine.Input.PointerPosition);
     }
 }
