@@ -134,6 +134,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<ToastWidget>();
         registry.Register<TooltipWidget>();
         registry.Register<TransitionOverlayWidget>();
+        registry.Register<SurrenderWidget>();
+        registry.Register<EmojiWidget>();
     }
 
     /// <summary>The loaded layouts whose objects are active, in load order (one list, overwritten by each call).</summary>
