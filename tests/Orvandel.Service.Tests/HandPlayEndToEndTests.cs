@@ -7,6 +7,7 @@ using Orvandel.Engine;
 using ZorvClient;
 using ZorvClient.Backend;
 using ZorvClient.GameModes;
+using ZorvClient.UI;
 using ZorvClient.UI.BattleHand;
 using ZorvCore;
 using ZorvCore.Backend;
@@ -117,6 +118,12 @@ public sealed class HandPlayEndToEndTests : IDisposable
         // Made from the interface's templates: the deck's band and a titled face in every slot.
         Assert.NotNull(deck.GameObject.FindDescendant("Band"));
         Assert.All(hand.Slots, s => Assert.NotNull(s.GameObject.FindDescendant("CostValue")));
+        // The deck sits under the attack mode screen's anchor, not on a canvas of its own.
+        StepUntil(() => deck.GameObject.Parent?.Name == AttackModeScreen.HandRootName, "the hand under the screen's anchor", 10,
+            onFail: () => $"parent {deck.GameObject.Parent?.Name}");
+        var screen = GameMenu.Instance!.GetLayout<AttackModeScreen>();
+        Assert.Same(screen.HandRoot, deck.GameObject.Parent);
+        Assert.True(screen.HandRoot!.ActiveInHierarchy && !screen.IsInHiddenState);
 
         if (Camera.Main == null)
             new GameObject("HandTestCamera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
