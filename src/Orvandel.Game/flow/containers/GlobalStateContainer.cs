@@ -96,6 +96,7 @@ public sealed class GlobalStateContainer : ComponentsContainer, IGameComponent
         new("ZorvCore.CombatDependencyBuilder", true),
         new("BrenkCommon.Client.ForceCrash", false),
         new("ZorvCore.CombatEntryExitComponent", true),
+        new("ZorvClient.UI.BattleHand.HandAttachComponent", true),
         new("BrenkCommon.Client.FontResourceComponent", true),
         new("BrenkCommon.Client.DeviceAuthentication", true),
         new("ZorvClient.UI.CloudTransitionOverlayComponent", true),

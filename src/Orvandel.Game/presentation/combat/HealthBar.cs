@@ -1,11 +1,27 @@
+using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore;
 
 namespace ZorvClient;
 
+/// <summary>Shows every health bar of the battle for a while (a click on the battlefield).</summary>
+public sealed class ShowHealthBarsEvent : StaticBaseEvent<ShowHealthBarsEvent>
+{
+}
+
+/// <summary>Whether a bar shows: shown, hidden, or hidden for good (an enemy bar during the attack).</summary>
+public enum HealthBarState
+{
+    Hidden = 0,
+    Visible = 1,
+    FullHidden = 2,
+}
+
 /// <summary>
 /// A health bar over a combatant: a dark frame and a fill in the side's colour, kept over its owner's node each frame.
-/// A change of health shows it for two seconds; a hero's bar always shows.
+/// Attaching it, a change of health or <see cref="ShowHealthBarsEvent"/> shows it for two seconds. A friendly bar at
+/// or below the warning share ("healthWarningPercentage") stays shown; an enemy bar whose two seconds run out
+/// during the attack is hidden for good until it is shown again.
 /// </summary>
 public sealed class HealthBar
 {
@@ -13,10 +29,10 @@ public sealed class HealthBar
     public const float Width = 7f;
     public const float Height = 0.9f;
 
-    /// <summary>Fill colours: the attacking side's bars, the defending side's, a hero's.</summary>
-    public static readonly Color FriendlyFill = Color.TryParseHtml("#5BD45B", out var f) ? f : Color.Green;
-    public static readonly Color EnemyFill = Color.TryParseHtml("#E8483F", out var e) ? e : Color.Red;
-    public static readonly Color HeroFill = Color.TryParseHtml("#FFD23F", out var h) ? h : Color.Yellow;
+    /// <summary>Fill colours in the team colours: the attacking side's bars (gold), the defending side's (teal), a hero's (orange).</summary>
+    public static readonly Color FriendlyFill = Color.TryParseHtml("#F2B705", out var f) ? f : Color.Yellow;
+    public static readonly Color EnemyFill = Color.TryParseHtml("#26C6DA", out var e) ? e : Color.Cyan;
+    public static readonly Color HeroFill = Color.TryParseHtml("#F28C1A", out var h) ? h : Color.Yellow;
     static readonly Color frame_color = new(0.08f, 0.07f, 0.1f);
 
     readonly GameObject root;
@@ -62,6 +78,14 @@ public sealed class HealthBar
     /// <summary>The share of health at or below which a hero's model flashes.</summary>
     public float CriticalValue { get; set; } = 0.35f;
 
+    /// <summary>The share of health at or below which a friendly bar stays shown; below 0 never.</summary>
+    public float WarningShare { get; set; } = 0.25f;
+
+    public HealthBarState State { get; private set; } = HealthBarState.Hidden;
+
+    /// <summary>A friendly bar at or below <see cref="WarningShare"/>.</summary>
+    public bool Critical { get; private set; }
+
     public bool InUse { get; private set; }
 
     /// <summary>Hidden for now whatever else holds (its owner's model is faded out on a stair).</summary>
@@ -74,9 +98,18 @@ public sealed class HealthBar
         set
         {
             currentHealth = value;
-            shownFor = ShowSeconds;
+            Show();
         }
     }
+
+    /// <summary>Shows the bar for <see cref="ShowSeconds"/>.</summary>
+    public void Show()
+    {
+        shownFor = ShowSeconds;
+        State = HealthBarState.Visible;
+    }
+
+    public void Hide(bool forceFullHide) => State = forceFullHide ? HealthBarState.FullHidden : HealthBarState.Hidden;
 
     public bool Showing => root.ActiveSelf;
 
@@ -88,8 +121,9 @@ public sealed class HealthBar
         currentHealth = 0;
         MaxHealth = 0;
         Suppressed = false;
-        shownFor = 0f;
+        Critical = false;
         Owner = null;
+        Show();
     }
 
     public void Release()
@@ -100,14 +134,15 @@ public sealed class HealthBar
             root.SetActive(false);
     }
 
-    public void Update(float deltaTime, bool visible)
+    /// <summary>One frame: the countdown of a shown bar (<paramref name="attackState"/>: the game is in the attack), then the drawing.</summary>
+    public void Update(float deltaTime, bool visible, bool attackState = false)
     {
         if (root.IsDestroyed)
             return;
-        shownFor = MathF.Max(0f, shownFor - deltaTime);
+        Countdown(deltaTime, attackState);
         var owner = Owner;
         bool show = visible && InUse && !Suppressed && owner != null && owner.GameObject.ActiveInHierarchy && currentHealth > 0
-            && (IsHeroBar || shownFor > 0f);
+            && State == HealthBarState.Visible;
         if (root.ActiveSelf != show)
             root.SetActive(show);
         if (!show)
@@ -122,6 +157,29 @@ public sealed class HealthBar
         fillRenderer.Color = IsHeroBar ? HeroFill : Friendly ? FriendlyFill : EnemyFill;
     }
 
+    void Countdown(float deltaTime, bool attackState)
+    {
+        if (State == HealthBarState.Visible)
+        {
+            if (Friendly)
+            {
+                float share = MaxHealth > 0 ? currentHealth / (float)MaxHealth : 1f;
+                Critical = share <= WarningShare;
+                if (Critical)
+                    return;
+            }
+        }
+        else if (Friendly || State != HealthBarState.Hidden)
+        {
+            return;
+        }
+
+        shownFor -= deltaTime;
+        if (shownFor > 0f)
+            return;
+        Hide(!Friendly && attackState);
+    }
+
     public void Destroy()
     {
         if (!root.IsDestroyed)
@@ -132,10 +190,19 @@ public sealed class HealthBar
 /// <summary>
 /// The battle's health bars, made up front: hero bars, and friendly and enemy bars in the numbers the side the
 /// local player is on needs. An exhausted pool hands out none (that combatant shows no bar). The fortress view
-/// hands out none at all.
+/// hands out none at all. <see cref="ShowHealthBarsEvent"/> shows every bar in use; nothing is allocated per frame.
 /// </summary>
 public sealed class HealthBarPools
 {
+    readonly Action onShowAll;
+    float warningShare = 0.25f;
+    bool listening;
+
+    public HealthBarPools() => onShowAll = ShowAll;
+
+    /// <summary>"healthWarningPercentage" ÷ 100 (a missing value, −1, gives −0.01: no bar is ever critical).</summary>
+    public static float WarningShareOf(int healthWarningPercentage) => healthWarningPercentage / 100f;
+
     readonly List<HealthBar> heroes = [];
     readonly List<HealthBar> friendly = [];
     readonly List<HealthBar> enemy = [];
@@ -150,6 +217,13 @@ public sealed class HealthBarPools
     public void Init(bool handOutBars, GameObject parent, int heroCount, int friendlyCount, int enemyCount)
     {
         handOut = handOutBars;
+        warningShare = WarningShareOf(TuningWarning());
+        if (!listening)
+        {
+            listening = true;
+            ShowHealthBarsEvent.AddListener(onShowAll);
+        }
+
         container = new GameObject("Health Bars", parent.Scene);
         container.Transform.SetParent(parent.Transform, false);
         if (!handOutBars)
@@ -171,9 +245,28 @@ public sealed class HealthBarPools
             return null;
         var bar = pool[^1];
         pool.RemoveAt(pool.Count - 1);
+        bar.WarningShare = warningShare;
         bar.TakeInUse();
         inUse.Add(bar);
         return bar;
+    }
+
+    public void ShowAll()
+    {
+        for (int i = 0; i < inUse.Count; i++)
+            inUse[i].Show();
+    }
+
+    static int TuningWarning()
+    {
+        try
+        {
+            return BrenkCommon.Client.RulesDataSets.GameTuningDataFacade.Instance.GetIntValue("healthWarningPercentage");
+        }
+        catch (InvalidOperationException)
+        {
+            return 25;
+        }
     }
 
     public void Release(HealthBar bar)
@@ -186,12 +279,19 @@ public sealed class HealthBarPools
 
     public void Update(float deltaTime)
     {
+        bool attackState = GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is ZorvCore.GameModes.GameModeAttackState;
         for (int i = 0; i < inUse.Count; i++)
-            inUse[i].Update(deltaTime, Visible);
+            inUse[i].Update(deltaTime, Visible, attackState);
     }
 
     public void Deinit()
     {
+        if (listening)
+        {
+            listening = false;
+            ShowHealthBarsEvent.RemoveListener(onShowAll);
+        }
+
         foreach (var bar in heroes.Concat(friendly).Concat(enemy).Concat(inUse))
             bar.Destroy();
         heroes.Clear();

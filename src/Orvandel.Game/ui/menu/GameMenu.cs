@@ -138,6 +138,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<TooltipWidget>();
         registry.Register<TransitionOverlayWidget>();
         RegisterWidgetLayouts(registry);
+        registry.Register<SurrenderWidget>();
+        registry.Register<EmojiWidget>();
     }
 
     /// <summary>The loaded layouts whose objects are active, in load order (one list, overwritten by each call).</summary>

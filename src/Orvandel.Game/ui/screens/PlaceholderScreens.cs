@@ -7,10 +7,6 @@ public sealed class EditFortressScreen : PlaceholderScreen
 {
 }
 
-public sealed class AttackModeScreen : PlaceholderScreen
-{
-}
-
 public sealed class AttackPlanningScreen : PlaceholderScreen
 {
 }
@@ -20,10 +16,6 @@ public sealed class CombatResultsScreen : PlaceholderScreen
 }
 
 public sealed class CollectionsScreen : PlaceholderScreen
-{
-}
-
-public sealed class ReplaySelectionScreen : PlaceholderScreen
 {
 }
 

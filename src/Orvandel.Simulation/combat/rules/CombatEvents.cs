@@ -715,3 +715,15 @@ public static class CombatEvents
         return all;
     }
 }
+
+/// <summary>
+/// The player hand began aiming a card (<see cref="IsCasting"/> true, <see cref="CastingCost"/> the card's
+/// action-point cost) or stopped aiming one (false, 0); sent through the event manager, heard by the action points
+/// bar and the camera.
+/// </summary>
+public sealed class UICardCastingEvent(bool isCasting, int castingCost) : GameEvent
+{
+    public bool IsCasting { get; } = isCasting;
+
+    public int CastingCost { get; } = castingCost;
+}

@@ -278,6 +278,10 @@ public sealed class CombatActionCheck
                 return action.UserData1 < 0 || action.UserData1 >= ChallengeDataFacade.Instance.Count ? $"challenge {action.UserData1} does not exist" : null;
             case CombatExternalActionType.Emoji:
                 return action.UserData0 is < 0 or >= EmojiTypes ? $"emoji {action.UserData0} is not one of the {EmojiTypes} emojis" : null;
+            case CombatExternalActionType.Surrender:
+                if (!attack)
+                    return $"a surrender in a {terms.Kind}";
+                return action.UserData0 is 0 or 1 ? null : $"surrender flag {action.UserData0} is neither 0 nor 1";
             default:
                 return $"{type} ({(int)type}) is not an action a player makes";
         }

@@ -7,7 +7,7 @@ using ZorvCore.FortressMap;
 
 namespace ZorvCore;
 
-/// <summary>The kinds of player action a battle records; only kinds 1 to 6 are ever made, the rest execute nothing.</summary>
+/// <summary>The kinds of player action a battle records; only kinds 1 to 6 and 16 are ever made, the rest execute nothing.</summary>
 public enum CombatExternalActionType
 {
     AdvanceTurn = 0,
@@ -26,6 +26,9 @@ public enum CombatExternalActionType
     RemoveAllCombatants = 13,
     HealCombatant = 14,
     HealAllCombatants = 15,
+
+    /// <summary>The attacker gives the battle up (UserData0: 1 when the replay is marked invalid too).</summary>
+    Surrender = 16,
 }
 
 /// <summary>
@@ -312,6 +315,16 @@ public sealed class CombatExternalActions
 
     // ---- requests ----
 
+    /// <summary>A surrender queued as the next tick's player action; false when no record is free.</summary>
+    public bool QueueSurrender(bool invalidateReplay)
+    {
+        if (!GetNewAction(out var action))
+            return false;
+        action.Type = CombatExternalActionType.Surrender;
+        action.UserData0 = invalidateReplay ? 1 : 0;
+        return true;
+    }
+
     /// <summary>A card dragged onto the world: a spell or an ability card; any other (or unknown) card is refused.</summary>
     public void ActivateCard(int cardId, int level, Int3 target)
     {
@@ -467,6 +480,10 @@ public sealed class CombatExternalActions
                 }
 
                 CombatEvents.ActivateSpellCard(action.UserData0, action.UserData1, Constants.AttackerTeamID, action.Position);
+                return;
+            case CombatExternalActionType.Surrender:
+                if (SimBase.Current is CombatSim surrendering)
+                    surrendering.VictoryConditions?.Surrender(action.UserData0 != 0, surrendering.InternalTurn);
                 return;
             case CombatExternalActionType.SpawnSquadAtPortal:
                 CombatEvents.CreateRaidPartyAtPortal(action.UserData0);

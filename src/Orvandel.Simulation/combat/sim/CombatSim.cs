@@ -94,6 +94,7 @@ public sealed class CombatSim : SimBase
         deckManager.Init(config);
         victoryConditions = new CombatVictoryConditions();
         victoryConditions.Init(config, Inputs);
+        victoryConditions.SurrenderAsAction = SurrenderAsAction;
         externalActions = new CombatExternalActions { Owner = this };
         externalActions.Init();
         externalActions.Check = config.ActionTerms is { } terms ? new CombatActionCheck(terms) : null;
@@ -130,6 +131,21 @@ public sealed class CombatSim : SimBase
     public override void FinalizeInit() => CombatLevelSetup.AddStartingCombatantsFromLevel();
 
     protected override bool Finished => gameFinished;
+
+    /// <summary>
+    /// A live battle takes a surrender as a player action and runs a tick for it at once, so the surrender is
+    /// recorded and the battle ends before the request returns (when no tick is under way). A battle already over
+    /// takes it and does nothing; a replayed battle surrenders only where its recording does.
+    /// </summary>
+    bool SurrenderAsAction()
+    {
+        if (gameFinished)
+            return true;
+        if (runningReplay || externalActions == null || !externalActions.QueueSurrender(false))
+            return false;
+        AdvanceTurn();
+        return true;
+    }
 
     /// <summary>The tick's player actions (recorded ones in a replay) applied, and the digest of a tick with actions.</summary>
     protected override void OpenTick(int tick)

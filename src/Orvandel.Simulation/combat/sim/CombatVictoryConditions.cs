@@ -153,7 +153,7 @@ public sealed class CombatVictoryConditions
         onCreated = CombatantCreated;
         onRemoved = CombatantRemoved;
         onInvalidateReplay = InvalidateReplay;
-        onSurrender = Surrender;
+        onSurrender = OnSurrenderRequested;
         onEmoji = AddToEmojiCount;
     }
 
@@ -550,9 +550,27 @@ public sealed class CombatVictoryConditions
         CombatEvents.BroadcastGameFinishedEvent(outcome);
     }
 
-    /// <summary>Gives the battle up: the attacker keeps the stars earned, the defender gets all three.</summary>
-    public void Surrender(bool invalidateReplay)
+    /// <summary>
+    /// Where a surrender that keeps the replay valid goes first: the battle's player actions, so that the replay
+    /// records it and a replayed battle gives it up at the same tick. True when it was taken there.
+    /// </summary>
+    public Func<bool>? SurrenderAsAction { get; set; }
+
+    void OnSurrenderRequested(bool invalidateReplay)
     {
+        if (!invalidateReplay && SurrenderAsAction?.Invoke() == true)
+            return;
+        Surrender(invalidateReplay);
+    }
+
+    /// <summary>
+    /// Gives the battle up: the attacker keeps the stars earned, the defender gets all three. A surrender run as a
+    /// player action gives the tick it ran in as the battle's turn count (<paramref name="turnCount"/>).
+    /// </summary>
+    public void Surrender(bool invalidateReplay, int turnCount = -1)
+    {
+        if (turnCount >= 0)
+            combatResults.TurnCount = turnCount;
         if (invalidateReplay)
             MarkInvalidReplay.SendMessage();
         combatResults.CompleteCondition = CombatCompleteCondition.Surrender;

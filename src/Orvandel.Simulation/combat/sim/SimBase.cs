@@ -241,6 +241,12 @@ public abstract class SimBase
         // The tick: its number, then what the simulation does first (a battle's player actions and their digest).
         int tick = ++InternalTurn;
         OpenTick(tick);
+        if (Finished)
+        {
+            // The tick's player actions ended the battle (a surrender): nothing else of the tick runs.
+            phase = TurnPhase.Idle;
+            return;
+        }
 
         // Path requests: every character asks for its path, every other combatant updates its target.
         RequestPaths();

@@ -14,7 +14,13 @@ public sealed class BattleTimerModel
     int cachedTime = -1;
     string timerText = "";
 
-    public BattleTimerModel(int turnLimit) => this.turnLimit = turnLimit;
+    /// <summary>A timer whose text reads the whole limit from the start (turn 0), before any turn has run.</summary>
+    public BattleTimerModel(int turnLimit)
+    {
+        this.turnLimit = turnLimit;
+        var seconds = (int)Math.Floor(Math.Max(0L, (long)turnLimit) * 0.25);
+        timerText = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", seconds / 60, seconds % 60);
+    }
 
     public int TurnLimit => turnLimit;
 

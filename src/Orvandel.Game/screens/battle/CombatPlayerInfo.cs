@@ -1,0 +1,485 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Engine;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// One hero slot of the squad row: the hero's name, a health fill that follows the hero's combatant and a delta fill
+/// that shows the last change. A maximum health of 0 or less leaves the fills alone. The combatant link is cleared
+/// each time the squad is filled, so a slot never follows a combatant of an earlier battle.
+/// </summary>
+public sealed class SquadHeroHudItem
+{
+    public const float DeltaHealthFadeTime = 0.25f;
+
+    readonly GameObject? root;
+    readonly UiImage? health;
+    readonly UiImage? delta;
+    readonly UiText? name;
+    float deltaAlpha;
+
+    public SquadHeroHudItem(GameObject? root)
+    {
+        this.root = root;
+        health = root?.FindDescendant("Health")?.GetComponent<UiImage>();
+        delta = root?.FindDescendant("Delta")?.GetComponent<UiImage>();
+        name = root?.FindDescendant("Name")?.GetComponent<UiText>();
+    }
+
+    public int HeroCardId { get; private set; } = -1;
+
+    public int HeroCombatantId { get; private set; }
+
+    public float MaxHealth { get; private set; }
+
+    public float Fill { get; private set; } = 1f;
+
+    public bool Dead { get; private set; }
+
+    public bool Critical { get; private set; }
+
+    public int Hits { get; private set; }
+
+    public bool Active => root?.ActiveSelf ?? false;
+
+    /// <summary>The warning percentage ("healthWarningPercentage"), read once per battle.</summary>
+    public float WarningPercentage { get; set; } = 25f;
+
+    public void Assign(int cardId, string heroName)
+    {
+        HeroCardId = cardId;
+        HeroCombatantId = 0;
+        Hits = 0;
+        if (name != null)
+            name.Text = heroName;
+        root?.SetActive(true);
+        Reset();
+    }
+
+    public void Deactivate()
+    {
+        HeroCardId = -1;
+        HeroCombatantId = 0;
+        root?.SetActive(false);
+    }
+
+    public void Link(int combatantId, float maxHealth)
+    {
+        HeroCombatantId = combatantId;
+        MaxHealth = maxHealth;
+        Reset();
+    }
+
+    public void Reset()
+    {
+        Fill = 1f;
+        Dead = false;
+        Critical = false;
+        deltaAlpha = 0f;
+        Show();
+    }
+
+    public void SetStartingHealth(float max, float current)
+    {
+        MaxHealth = max;
+        Fill = SquadHealth.Starting(current, max);
+        Dead = false;
+        Critical = SquadHealth.IsCritical(Fill, WarningPercentage);
+        Show();
+    }
+
+    public void UpdateHealthBar(float change, bool dead)
+    {
+        if (delta != null)
+            delta.FillAmount = Fill;
+        deltaAlpha = 1f;
+        Fill = SquadHealth.Apply(Fill, change, MaxHealth);
+        if (change < 0f)
+            Hits++;
+        Dead = dead;
+        Critical = SquadHealth.IsCritical(Fill, WarningPercentage);
+        Show();
+    }
+
+    public void Update(float deltaTime)
+    {
+        if (deltaAlpha <= 0f || delta == null)
+            return;
+        deltaAlpha = MathF.Max(0f, deltaAlpha - deltaTime / DeltaHealthFadeTime);
+        delta.Color = delta.Color.WithAlpha(deltaAlpha);
+    }
+
+    void Show()
+    {
+        if (health != null)
+        {
+            health.FillAmount = Fill;
+            health.Color = Dead ? TeamColors.Dead : Critical ? TeamColors.Warning : TeamColors.Friendly;
+        }
+
+        if (delta != null)
+            delta.Color = delta.Color.WithAlpha(deltaAlpha);
+    }
+}
+
+/// <summary>The health colours of the two sides and the warning.</summary>
+public static class TeamColors
+{
+    public static readonly Color Friendly = Color.TryParseHtml("#F2B705", out var f) ? f : Color.Yellow;
+    public static readonly Color Enemy = Color.TryParseHtml("#26C6DA", out var e) ? e : Color.Cyan;
+    public static readonly Color Warning = Color.TryParseHtml("#E8483F", out var w) ? w : Color.Red;
+    public static readonly Color Dead = Color.TryParseHtml("#555A66", out var d) ? d : Color.Gray;
+}
+
+/// <summary>
+/// The top panel of the battle screen: both players' names and levels, the star display and the attacking squad's
+/// hero slots. Heroes are linked to their combatants as the battle makes them and follow their health changes.
+/// </summary>
+public sealed class CombatPlayerInfo
+{
+    readonly GameObject root;
+    readonly List<SquadHeroHudItem> items = [];
+    readonly UiImage?[] attackerStars = new UiImage?[3];
+    readonly UiImage?[] defenderStars = new UiImage?[3];
+    readonly UiText? attackerName, attackerLevel, defenderName, defenderLevel, earnedText;
+    readonly GameObject? starsRoot;
+    readonly TimedStarAnimator starAnimator = new();
+    readonly Action<Combatant, int> onHeroCreated;
+    readonly CombatEventsCombatantHealthChanged.Callback onHealthChanged;
+    readonly Action starsChanged;
+
+    public CombatPlayerInfo(GameObject root)
+    {
+        this.root = root;
+        attackerName = Text("AttackerName");
+        attackerLevel = Text("AttackerLevel");
+        defenderName = Text("DefenderName");
+        defenderLevel = Text("DefenderLevel");
+        earnedText = Text("EarnedText");
+        starsRoot = root.FindDescendant("Stars");
+        for (int i = 0; i < 3; i++)
+        {
+            attackerStars[i] = root.FindDescendant("AttackerStar" + (i + 1))?.GetComponent<UiImage>();
+            defenderStars[i] = root.FindDescendant("DefenderStar" + (i + 1))?.GetComponent<UiImage>();
+        }
+
+        for (int i = 0; root.FindDescendant("Hero" + i) is { } slot; i++)
+            items.Add(new SquadHeroHudItem(slot));
+        Stars = new CombatStars(starAnimator,
+            n => AttackModeScreen.Format("$TEXT_PLAYER_STAR_REQUIREMENT", Tuning("attackerStarDestructionPercentage" + n)),
+            () => SurrenderWidget.Localize("$TEXT_THRONE_DESTROYED"),
+            () => AttackModeScreen.Format("$TEXT_DEFENDER_STAR_REQUIREMENT", LastHeroKilledName()));
+        onHeroCreated = HeroCreated;
+        onHealthChanged = (target, change, _, _, _) => CombatantHealthChange(target.Id, change, target.Dead);
+        starsChanged = ShowStars;
+    }
+
+    UiText? Text(string name) => root.FindDescendant(name)?.GetComponent<UiText>();
+
+    public CombatStars Stars { get; }
+
+    public TimedStarAnimator StarAnimator => starAnimator;
+
+    public IReadOnlyList<SquadHeroHudItem> SquadItems => items;
+
+    public string AttackerNameText => attackerName?.Text ?? string.Empty;
+
+    public string DefenderNameText => defenderName?.Text ?? string.Empty;
+
+    public void Init()
+    {
+        CombatEventsHeroCombatantCreated.AddListener(onHeroCreated);
+        CombatEventsCombatantHealthChanged.AddListener(onHealthChanged);
+        Stars.Changed += starsChanged;
+    }
+
+    public void Deinit()
+    {
+        CombatEventsHeroCombatantCreated.RemoveListener(onHeroCreated);
+        CombatEventsCombatantHealthChanged.RemoveListener(onHealthChanged);
+        Stars.Changed -= starsChanged;
+        Stars.Deinit();
+    }
+
+    public void OnPush()
+    {
+        Stars.OnPush();
+        var attacker = AttackingPlayer.Instance?.Profile;
+        var defender = DefendingPlayer.Instance?.Profile;
+        SetPlayer(attackerName, attackerLevel, attacker);
+        SetPlayer(defenderName, defenderLevel, defender);
+        var warning = Tuning("healthWarningPercentage");
+        var heroes = new List<int>(items.Count);
+        if (attacker?.CurrentRaidParty is { } party)
+        {
+            foreach (var card in party.Cards)
+            {
+                if (card is { CardType: CardType.Hero })
+                    heroes.Add(card.CardId);
+            }
+        }
+
+        SetSquadItems(heroes, warning < 0 ? -1f : warning);
+    }
+
+    /// <summary>The slots filled with the heroes in order; surplus heroes get no slot and spare slots hide.</summary>
+    public void SetSquadItems(IReadOnlyList<int> heroCardIds, float warningPercentage)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            items[i].WarningPercentage = warningPercentage;
+            if (i < heroCardIds.Count)
+                items[i].Assign(heroCardIds[i], CardName(heroCardIds[i]));
+            else
+                items[i].Deactivate();
+        }
+    }
+
+    public void OnShowBegin(CombatType type)
+    {
+        starsRoot?.SetActive(type != CombatType.Challenge);
+        if (type != CombatType.Challenge)
+            Stars.OnShowBegin();
+    }
+
+    public void OnHideEnd() => Stars.OnHideEnd();
+
+    public void OnExit() => Stars.ResetAnim();
+
+    public void Update(float deltaTime)
+    {
+        starAnimator.Update(deltaTime);
+        Stars.Update();
+        for (int i = 0; i < items.Count; i++)
+            items[i].Update(deltaTime);
+    }
+
+    /// <summary>The first slot of that card takes the combatant; later slots of the same card are left alone.</summary>
+    public void HeroCreated(Combatant combatant, int cardId) => HeroCreated(combatant.Id, cardId, combatant.CombatStats.MaxHealth);
+
+    public void HeroCreated(int combatantId, int cardId, float maxHealth)
+    {
+        foreach (var item in items)
+        {
+            if (item.HeroCardId != cardId || !item.Active)
+                continue;
+            item.Link(combatantId, maxHealth);
+            return;
+        }
+    }
+
+    public void CombatantHealthChange(int combatantId, int change, bool dead)
+    {
+        if (combatantId == 0)
+            return;
+        foreach (var item in items)
+        {
+            if (item.HeroCombatantId == combatantId)
+                item.UpdateHealthBar(change, dead);
+        }
+    }
+
+    void ShowStars()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            if (attackerStars[i] != null)
+                attackerStars[i]!.FillAmount = Stars.Attacker[i];
+            if (defenderStars[i] != null)
+                defenderStars[i]!.FillAmount = Stars.Defender[i];
+        }
+
+        if (earnedText != null)
+            earnedText.Text = starAnimator.InLoopingState && Stars.Announcements == 0 ? string.Empty : Stars.EarnedText;
+    }
+
+    static void SetPlayer(UiText? name, UiText? level, PlayerProfile? profile)
+    {
+        if (name != null)
+            name.Text = profile?.PlayerName ?? string.Empty;
+        if (level != null)
+            level.Text = profile != null ? Math.Abs(profile.Level).ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
+    }
+
+    static int Tuning(string key)
+    {
+        try
+        {
+            return GameTuningDataFacade.Instance.GetIntValue(key);
+        }
+        catch (InvalidOperationException)
+        {
+            return -1;
+        }
+    }
+
+    static string CardName(int cardId)
+    {
+        try
+        {
+            int index = CardSimDataFacade.Instance.GetIndex(cardId);
+            if (index < 0 || CardSimDataFacade.Instance.GetCardType(index) != CardType.Hero)
+                return string.Empty;
+            var key = CardRenderingDataFacade.Instance.GetDisplayNameStringToken(index);
+            return string.IsNullOrEmpty(key) ? string.Empty : SurrenderWidget.Localize(key);
+        }
+        catch (InvalidOperationException)
+        {
+            return string.Empty;
+        }
+    }
+
+    static string LastHeroKilledName()
+    {
+        var killed = CombatSimDriver.Current?.VictoryConditions?.CombatResults?.HeroesKilled;
+        if (killed is not { Count: > 0 })
+            return "Hero";
+        var name = CardName(killed[^1]);
+        return string.IsNullOrEmpty(name) ? "Hero" : name;
+    }
+}
+
+/// <summary>
+/// The action points bar: ten pips, a continuous fill that climbs towards the next award, the number, the cost of a
+/// card being cast marked on the pips, a pulse while the points are full and the bonus marker.
+/// </summary>
+public sealed class ActionPointsBar
+{
+    public const float TransitionTime = 0.4f;
+    public const float PulseRate = 6f;
+    public const float PulseAmplitude = 0.12f;
+
+    static readonly Color[] tints =
+    [
+        Color.TryParseHtml("#2B3550", out var e) ? e : Color.Gray,
+        Color.TryParseHtml("#3FA9F5", out var f) ? f : Color.Blue,
+        Color.TryParseHtml("#F5F5F5", out var c) ? c : Color.White,
+        Color.TryParseHtml("#E8483F", out var x) ? x : Color.Red,
+    ];
+
+    readonly GameObject root;
+    readonly UiImage?[] pipImages = new UiImage?[ActionPointPips.Count];
+    readonly ActionPointsPipState[] pips = new ActionPointsPipState[ActionPointPips.Count];
+    readonly UiImage? barFill;
+    readonly UiText? text;
+    readonly GameObject? bonus;
+    readonly Action<int, int> onCount;
+    readonly Action onBonus;
+    float cachedPointValue = -1f, cachedCastingValue = -1f;
+    int cachedTextValue = -1;
+    int points, limit;
+    float pulse, pulseTarget;
+    bool active;
+
+    public ActionPointsBar(GameObject root)
+    {
+        this.root = root;
+        for (int i = 0; i < pipImages.Length; i++)
+            pipImages[i] = root.FindDescendant("Pip" + i)?.GetComponent<UiImage>();
+        barFill = root.FindDescendant("Fill")?.GetComponent<UiImage>();
+        text = root.FindDescendant("Count")?.GetComponent<UiText>();
+        bonus = root.FindDescendant("Bonus");
+        onCount = ActionPointCountChanged;
+        onBonus = () => bonus?.SetActive(true);
+    }
+
+    public IReadOnlyList<ActionPointsPipState> Pips => pips;
+
+    public float FillAmount => barFill?.FillAmount ?? cachedPointValue / ActionPointPips.Count;
+
+    public string Number => text?.Text ?? string.Empty;
+
+    public int Points => points;
+
+    public float Pulse => pulse;
+
+    public void Activate()
+    {
+        if (!active)
+        {
+            active = true;
+            CombatEventsActionPointCountChanged.AddListener(onCount);
+            ActionPointBonusStarted.AddListener(onBonus);
+        }
+
+        cachedPointValue = cachedCastingValue = -1f;
+        cachedTextValue = -1;
+        bonus?.SetActive(false);
+        var manager = CombatSimDriver.Current?.ActionPointManager;
+        ActionPointCountChanged(manager?.ActionPoints ?? 0, manager?.ActionPointsMax ?? 0);
+    }
+
+    public void Deactivate()
+    {
+        if (!active)
+            return;
+        active = false;
+        CombatEventsActionPointCountChanged.RemoveListener(onCount);
+        ActionPointBonusStarted.RemoveListener(onBonus);
+    }
+
+    public void ActionPointCountChanged(int actionPoints, int actionPointsMax)
+    {
+        points = actionPoints;
+        limit = actionPointsMax;
+        float filled = ActionPointPips.ToPips(actionPoints, actionPointsMax);
+        cachedPointValue = filled;
+        UpdatePips(filled, cachedCastingValue);
+        int n = (int)MathF.Floor(filled);
+        if (text != null && n != cachedTextValue)
+        {
+            cachedTextValue = n;
+            text.Text = actionPoints.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        pulseTarget = actionPointsMax > 0 && actionPoints == actionPointsMax ? 1f : 0f;
+    }
+
+    /// <summary>The cost of the card being cast (0 when casting ends).</summary>
+    public void SetConsumePreview(int castingCost)
+    {
+        cachedCastingValue = ActionPointPips.ToPips(castingCost, limit);
+        UpdatePips(cachedPointValue, cachedCastingValue);
+    }
+
+    void UpdatePips(float filled, float consumed)
+    {
+        if (barFill != null)
+            barFill.FillAmount = filled / ActionPointPips.Count;
+        ActionPointPips.Fill(pips, filled, consumed);
+        for (int i = 0; i < pips.Length; i++)
+        {
+            if (pipImages[i] != null)
+                pipImages[i]!.Color = tints[(int)pips[i]];
+        }
+    }
+
+    public void Update(float deltaTime, float time)
+    {
+        if (!active || !root.ActiveInHierarchy)
+            return;
+        if (CombatSimDriver.Current is { ActionPointManager: { } manager } sim && limit > 0)
+        {
+            float per = ActionPointPips.Count / (float)limit;
+            float rate = manager.GetCollectionRate(sim.Turn + 1);
+            if (cachedPointValue < per * (rate + points))
+            {
+                cachedPointValue += ActionPointPips.ClimbStep(rate, limit, deltaTime);
+                if (barFill != null)
+                    barFill.FillAmount = cachedPointValue / ActionPointPips.Count;
+            }
+        }
+
+        if (pulse != pulseTarget && TransitionTime > 0f)
+            pulse = pulseTarget > pulse ? MathF.Min(pulseTarget, pulse + deltaTime / TransitionTime) : MathF.Max(pulseTarget, pulse - deltaTime / TransitionTime);
+        float s = pulse > 0f ? ActionPointPips.PulseScale(pulse, PulseAmplitude, PulseRate, time) : 1f;
+        for (int i = 0; i < pipImages.Length; i++)
+        {
+            if (pipImages[i] is { } image)
+                image.GameObject.Transform.LocalScale = new Vector3(s, s, 1f);
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvCore;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// The flag with which an attacker gives up, shown beside the attack mode screen. The flag slides a small panel out
+/// with a surrender and a cancel button; surrender asks for confirmation in the general dialog; confirming sends
+/// <see cref="SurrenderRaid"/> (false: the replay stays valid, and the battle records it as a player action), then
+/// leaves the battle as aborted once its end is heard. The flag is not offered in a replay or a defence, and the end of the battle closes everything and refuses
+/// any later surrender until the next show.
+/// </summary>
+public sealed class SurrenderWidget : FluidLayout
+{
+    public const string TemplateName = "SurrenderWidget";
+
+    readonly Action onFlag, onConfirm, onCancel, onDialogCancel, onDialogConfirm;
+    readonly Action<CombatOutcome> onGameEnd;
+    Button? flagButton, confirmButton, cancelButton;
+    GameObject? panel;
+    bool gameEndHeard;
+    bool awaitingEnd;
+
+    public SurrenderWidget()
+    {
+        onFlag = () => ToggleWidget(!IsShown);
+        onConfirm = OnSurrenderButtonClicked;
+        onCancel = () => ToggleWidget(false);
+        onDialogCancel = OnSurrenderCancelClicked;
+        onDialogConfirm = OnSurrenderConfirmationClicked;
+        onGameEnd = OnGameEnd;
+    }
+
+    /// <summary>The panel is slid out.</summary>
+    public bool IsShown { get; private set; }
+
+    /// <summary>Surrender may still be asked for; false once the battle has ended.</summary>
+    public bool CanSurrender { get; private set; }
+
+    public Button? FlagButton => flagButton;
+
+    public Button? ConfirmButton => confirmButton;
+
+    public Button? CancelButton => cancelButton;
+
+    public GameObject? Panel => panel;
+
+    /// <summary>Whether the flag is offered: not while watching a replay or in a defence.</summary>
+    public static Func<bool> Withheld { get; set; } = DefaultWithheld;
+
+    static SurrenderWidget() => ProcessState.Register(() => Withheld = DefaultWithheld);
+
+    static bool DefaultWithheld() =>
+        !AttackModeScreen.BattleRunning || AttackModeScreen.CurrentCombatType() != CombatType.Attack || CombatMetadataComponent.Instance is { IsDefenseMode: true };
+
+    protected override void GatherViews()
+    {
+        flagButton = GameObject.FindDescendant("Flag")?.GetComponent<Button>();
+        confirmButton = GameObject.FindDescendant("Surrender")?.GetComponent<Button>();
+        cancelButton = GameObject.FindDescendant("Cancel")?.GetComponent<Button>();
+        panel = GameObject.FindDescendant("Panel");
+    }
+
+    protected override void InitViews()
+    {
+        LocalizeTexts(GameObject);
+        CombatEventsGameFinished.AddListener(onGameEnd);
+    }
+
+    protected override void DeinitViews() => CombatEventsGameFinished.RemoveListener(onGameEnd);
+
+    protected override void OnShowBegin()
+    {
+        IsShown = false;
+        CanSurrender = true;
+        gameEndHeard = false;
+        awaitingEnd = false;
+        panel?.SetActive(false);
+        if (Withheld())
+        {
+            flagButton?.GameObject.SetActive(false);
+            return;
+        }
+
+        flagButton?.GameObject.SetActive(true);
+        flagButton?.OnClick.AddListener(onFlag);
+        confirmButton?.OnClick.AddListener(onConfirm);
+        cancelButton?.OnClick.AddListener(onCancel);
+        if (confirmButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+            label.Text = Localize("$BTN_SURRENDER");
+    }
+
+    protected override void OnHideEnd()
+    {
+        flagButton?.OnClick.RemoveListener(onFlag);
+        confirmButton?.OnClick.RemoveListener(onConfirm);
+        cancelButton?.OnClick.RemoveListener(onCancel);
+    }
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState || Withheld())
+            return false;
+        ToggleWidget(!IsShown);
+        return true;
+    }
+
+    /// <summary>Opens or closes the panel; opening when open or closing when closed does nothing.</summary>
+    public void ToggleWidget(bool active)
+    {
+        if (active == IsShown)
+            return;
+        if (active && !CanSurrender)
+            return;
+        IsShown = active;
+        panel?.SetActive(active);
+    }
+
+    public void OnSurrenderButtonClicked()
+    {
+        if (!CanSurrender || GameMenu.Instance is not { } menu)
+            return;
+        var dialog = menu.GetLayout<MultiOptionDialog>();
+        dialog.SetData(Localize("$TEXT_SURRENDER_HEADER"), Localize("$TEXT_SURRENDER_CONFIRMATION"),
+            Localize("$BTN_CANCEL"), onDialogCancel, Localize("$BTN_SURRENDER"), onDialogConfirm, onDialogCancel);
+        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
+    }
+
+    void OnSurrenderCancelClicked()
+    {
+        GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog).PopLayout(true, true);
+        ToggleWidget(false);
+    }
+
+    void OnSurrenderConfirmationClicked()
+    {
+        GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog).PopLayout(true, true);
+        if (!CanSurrender)
+            return;
+        CanSurrender = false;
+        awaitingEnd = true;
+        SurrenderRaid.SendMessage(false);
+        // NOTE: the battle ends inside the surrender above unless a tick is under way; the battle is left once its end
+        // is heard, so the results always carry the surrender.
+        if (gameEndHeard && awaitingEnd)
+            LeaveBattle();
+        ToggleWidget(false);
+    }
+
+    void LeaveBattle()
+    {
+        awaitingEnd = false;
+        CombatExitEventAbortBattle.SendMessage();
+    }
+
+    void OnGameEnd(CombatOutcome outcome)
+    {
+        CanSurrender = false;
+        if (gameEndHeard)
+            return;
+        gameEndHeard = true;
+        GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog).PopAllLayouts(true);
+        IsShown = false;
+        panel?.SetActive(false);
+        if (awaitingEnd)
+            LeaveBattle();
+    }
+
+    /// <summary>Every text under <paramref name="node"/> that names a string-table key shows its text.</summary>
+    internal static void LocalizeTexts(GameObject node)
+    {
+        if (node.GetComponent<UiText>() is { } text && StringTableComponent.IsLocalizableString(text.Text))
+            text.Text = Localize(text.Text);
+        for (int i = 0; i < node.ChildCount; i++)
+            LocalizeTexts(node.GetChild(i));
+    }
+
+    internal static string Localize(string key)
+    {
+        var text = StringTableComponent.Instance?.Localize(key);
+        return string.IsNullOrEmpty(text) ? key : text;
+    }
+}

@@ -1,0 +1,179 @@
+using BrenkCommon.Client.RulesDataSets;
+using XnaGeometry;
+using ZorvClient.GameModes;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI.BattleHand;
+
+/// <summary>
+/// What the hand and the combat deck read of the battle they show, and the one thing they tell it: a card played
+/// at a target point. The running game's battle is <see cref="SimHandBattle"/>; tests give a scripted one.
+/// </summary>
+public interface IHandBattle
+{
+    /// <summary>The simulation's current turn (cards drawn on turn 1 are the opening hand).</summary>
+    int Turn { get; }
+
+    int ActionPoints { get; }
+
+    int ActionPointsMax { get; }
+
+    /// <summary>A replay shows the hand but takes no plays.</summary>
+    bool IsReplay { get; }
+
+    /// <summary>The action points the given turn brings.</summary>
+    int CollectionRate(int turn);
+
+    IReadOnlyList<CombatDeckCard> Pile(CombatDeckPile pile);
+
+    /// <summary>The card next up on the draw pile, or none.</summary>
+    CombatDeckCard? Peek();
+
+    CardType TypeOf(int cardId);
+
+    /// <summary>The card's action-point cost (whole points, as the simulation compares them).</summary>
+    int Cost(int cardId);
+
+    /// <summary>The level the card is played at.</summary>
+    int Level(int cardId);
+
+    /// <summary>
+    /// Whether the card's combatant can use it now: always for a card that is no ability card; for an ability card,
+    /// its hero is alive and able to act, or carries a mind shield.
+    /// </summary>
+    bool CombatantCanCast(int cardId);
+
+    /// <summary>The reach of the ability the card uses (a spell's primary ability); none for a card without one.</summary>
+    AbilityReach? Reach(int cardId);
+
+    /// <summary>The card's name as the player reads it.</summary>
+    string CardName(int cardId) => "#" + cardId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The labels of the card's statistics shown in battle (display option 64), in the face's order.</summary>
+    IReadOnlyList<string> CombatStatLabels(int cardId) => [];
+
+    /// <summary>Sends the play to the simulation, which takes it on its next tick (and records it unless it refuses it).</summary>
+    void PlayCard(CombatDeckCard card, Int3 target);
+}
+
+/// <summary>The running battle as the hand sees it: the combat simulation published by the battle's game mode.</summary>
+public sealed class SimHandBattle : IHandBattle
+{
+    /// <summary>The levels of the attacker's cards, by card id (the player's collection); level 1 for a card not listed.</summary>
+    readonly Dictionary<int, int> levels = [];
+
+    public SimHandBattle(IEnumerable<(int CardId, int Level)>? levels = null)
+    {
+        if (levels == null)
+            return;
+        foreach (var (id, level) in levels)
+            this.levels[id] = level;
+    }
+
+    static CombatSim? Sim => CombatSimDriver.Current;
+
+    public int Turn => Sim?.Turn ?? 0;
+
+    public int ActionPoints => Sim?.ActionPointManager?.ActionPoints ?? 0;
+
+    public int ActionPointsMax => Sim?.ActionPointManager?.ActionPointsMax ?? 0;
+
+    public bool IsReplay => Sim?.RunningReplay ?? true;
+
+    public int CollectionRate(int turn) => Sim?.ActionPointManager?.GetCollectionRate(turn) ?? 0;
+
+    public IReadOnlyList<CombatDeckCard> Pile(CombatDeckPile pile) => Sim?.CombatState?.CombatDeck?.GetPile(pile) ?? [];
+
+    public CombatDeckCard? Peek() => Sim?.DeckManager?.Peek();
+
+    public CardType TypeOf(int cardId)
+    {
+        var cards = CardSimDataFacade.Instance;
+        int index = cards.GetIndex(cardId);
+        return index < 0 ? CardType.Invalid : cards.GetCardType(index);
+    }
+
+    public int Cost(int cardId)
+    {
+        int row = AbilityRow(cardId);
+        return row < 0 ? 0 : AbilitySimDataFacade.Instance.GetAbilityActionPointCost(row);
+    }
+
+    public AbilityReach? Reach(int cardId)
+    {
+        int row = AbilityRow(cardId);
+        if (row < 0)
+            return null;
+        var abilities = AbilitySimDataFacade.Instance;
+        return new AbilityReach(abilities.GetAbilityRange(row), abilities.AoERange(row), abilities.MinRange(row), abilities.AoEHeight(row));
+    }
+
+    /// <summary>The ability simulation row a card uses: an ability card's ability, a spell's primary basic ability; -1 for others.</summary>
+    static int AbilityRow(int cardId)
+    {
+        var cards = CardSimDataFacade.Instance;
+        int index = cards.GetIndex(cardId);
+        if (index < 0)
+            return -1;
+        int abilityId = cards.GetCardType(index) switch
+        {
+            CardType.Ability => cards.GetTargetID(index),
+            CardType.Spell => SpellAbility(cards.GetTargetID(index)),
+            _ => -1,
+        };
+        return abilityId < 0 ? -1 : AbilitySimDataFacade.Instance.GetIndexOfAbilityID(abilityId);
+    }
+
+    static int SpellAbility(int spellId)
+    {
+        var spells = SpellDataFacade.Instance;
+        int index = spells.IndexFromID(spellId);
+        return index < 0 ? -1 : spells.GetBasicAbilityID(index, true);
+    }
+
+    public int Level(int cardId) => levels.TryGetValue(cardId, out var level) && level > 0 ? level : 1;
+
+    public bool CombatantCanCast(int cardId)
+    {
+        if (TypeOf(cardId) != CardType.Ability)
+            return true;
+        var hero = CombatUtilities.AttackingCombatantFromAbilityCard(cardId);
+        if (hero == null)
+            return false;
+        return (!hero.Dead && hero.CanActivateAbility) || hero.CombatStats.Status.StatusAmount(BodyStatus.MindShield) > 0;
+    }
+
+    /// <summary>The statistics display option that shows a statistic in battle.</summary>
+    public const int ShowInCombat = 64;
+
+    public string CardName(int cardId)
+    {
+        int index = CardSimDataFacade.Instance.GetIndex(cardId);
+        var token = index < 0 ? "" : CardRenderingDataFacade.Instance.GetDisplayNameStringToken(index);
+        if (token.Length == 0)
+            return "#" + cardId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return BrenkCommon.Client.StringTableComponent.Instance?.Localize(token) ?? token;
+    }
+
+    public IReadOnlyList<string> CombatStatLabels(int cardId)
+    {
+        int index = CardSimDataFacade.Instance.GetIndex(cardId);
+        var faces = CardRenderingDataFacade.Instance;
+        if (index < 0 || faces.NumberofStats(index) <= 0)
+            return [];
+        var labels = new List<string>();
+        for (int i = 0; i < faces.NumberofStats(index); i++)
+        {
+            var stat = faces.GetStatItem(index, i);
+            if ((stat.options & ShowInCombat) == 0)
+                continue;
+            var key = stat.description ?? "";
+            labels.Add(key.Length == 0 ? "" : BrenkCommon.Client.StringTableComponent.Instance?.Localize(key) ?? key);
+        }
+
+        return labels;
+    }
+
+    public void PlayCard(CombatDeckCard card, Int3 target) => CombatExternalActionPlayCard.SendMessage(card.CardId, Level(card.CardId), target);
+}

@@ -1,0 +1,99 @@
+using Orvandel.Engine;
+
+namespace ZorvClient.UI.BattleHand;
+
+/// <summary>
+/// What a card being aimed will reach, drawn under the pointer while it is over the battlefield: a disc as wide as
+/// the ability's reach (its area, or twice its range) with a dot at the aim point, tinted red when the play would be
+/// refused (too few points, a hero who cannot act, a play the tutorial forbids).
+/// </summary>
+public sealed class AbilityPreview : Component
+{
+    public const string ObjectName = "AbilityPreview";
+    public const string DiscName = "Reach";
+
+    /// <summary>The reach disc's smallest size on screen, so a melee card still shows where it lands.</summary>
+    public const float MinimumDiscSize = 48f;
+
+    static readonly Color okTint = new(0.45f, 0.85f, 1f, 0.55f);
+    static readonly Color failTint = new(1f, 0.3f, 0.25f, 0.55f);
+
+    RectTransform? rect;
+    UiImage? disc;
+    bool castingWillFail;
+
+    public int CardId { get; set; }
+
+    public AbilityReach Reach { get; set; }
+
+    /// <summary>The pointer's screen position the preview follows.</summary>
+    public Vector2 ScreenPos { get; private set; }
+
+    public bool CastingWillFail
+    {
+        get => castingWillFail;
+        set
+        {
+            castingWillFail = value;
+            if (disc != null)
+                disc.Color = value ? failTint : okTint;
+        }
+    }
+
+    public Color Tint => disc?.Color ?? okTint;
+
+    /// <summary>The disc's size in world units: the area when the ability has one, else twice its range.</summary>
+    public float WorldDiameter => Reach.RawAoeRange > 0 ? Reach.AoeRange : 2f * Reach.Range;
+
+    /// <summary>Makes a preview under <paramref name="parent"/> (the hand's canvas), hidden until placed.</summary>
+    public static AbilityPreview Create(GameObject parent, int cardId, AbilityReach reach)
+    {
+        var root = UiFactory.Create(ObjectName, parent);
+        root.AnchorMin = Vector2.Zero;
+        root.AnchorMax = Vector2.Zero;
+        root.Pivot = new Vector2(0.5f, 0.5f);
+        root.SizeDelta = new Vector2(MinimumDiscSize, MinimumDiscSize);
+        var discRect = UiFactory.Create(DiscName, root.GameObject);
+        discRect.Stretch();
+        var image = discRect.GameObject.AddComponent<UiImage>()!;
+        image.SpriteName = "ui/circle";
+        image.RaycastTarget = false;
+        var dot = UiFactory.Create("AimPoint", root.GameObject);
+        dot.AnchorMin = dot.AnchorMax = dot.Pivot = new Vector2(0.5f, 0.5f);
+        dot.SizeDelta = new Vector2(10f, 10f);
+        var dotImage = dot.GameObject.AddComponent<UiImage>()!;
+        dotImage.SpriteName = "ui/circle";
+        dotImage.RaycastTarget = false;
+        var preview = root.GameObject.AddComponent<AbilityPreview>()!;
+        preview.rect = root;
+        preview.disc = image;
+        preview.CardId = cardId;
+        preview.Reach = reach;
+        preview.CastingWillFail = false;
+        return preview;
+    }
+
+    /// <summary>Moves the preview to the pointer and sizes its disc by the reach as the main camera shows it there.</summary>
+    public void SetScreenPos(Vector2 position)
+    {
+        ScreenPos = position;
+        if (rect == null)
+            return;
+        var scale = rect.ParentRect?.UnitScale ?? Vector2.One;
+        float sx = scale.X > 0f ? scale.X : 1f, sy = scale.Y > 0f ? scale.Y : 1f;
+        rect.AnchoredPosition = new Vector2(position.X / sx, position.Y / sy);
+        float size = MathF.Max(MinimumDiscSize, ScreenDiameter(position) / sx);
+        rect.SizeDelta = new Vector2(size, size);
+    }
+
+    /// <summary>How many screen pixels the reach spans around the aim point; 0 when the camera shows no world point there.</summary>
+    float ScreenDiameter(Vector2 position)
+    {
+        var camera = Camera.Main;
+        if (camera == null || !ScreenInputTransform.TryGetTouchWorldPosition(position, out var world))
+            return 0f;
+        var edge = camera.WorldToScreenPoint(new Vector3(world.X + WorldDiameter, world.Y, world.Z));
+        var centre = camera.WorldToScreenPoint(world);
+        return MathF.Abs(edge.X - centre.X);
+    }
+}

@@ -1,0 +1,493 @@
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
+using ZorvClient.UI.BattleHand;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using Int3 = XnaGeometry.Int3;
+
+namespace Orvandel.Game.Tests.BattleHand;
+
+/// <summary>A scripted battle for the hand: four piles the test moves cards between (reported as the simulation does), points, and the plays it was sent.</summary>
+sealed class ScriptedHandBattle : IHandBattle
+{
+    public readonly List<CombatDeckCard>[] Piles = [new(), new(), new(), new()];
+    public readonly Dictionary<int, (CardType Type, int Cost)> Cards = [];
+    public readonly HashSet<int> CannotAct = [];
+    public readonly List<(int CardId, Int3 Target)> Played = [];
+
+    public int Turn { get; set; } = 1;
+
+    public int ActionPoints { get; set; } = 5;
+
+    public int ActionPointsMax { get; set; } = 10;
+
+    public bool IsReplay { get; set; }
+
+    public int CollectionRate(int turn) => 1;
+
+    public IReadOnlyList<CombatDeckCard> Pile(CombatDeckPile pile) => Piles[(int)pile];
+
+    public CombatDeckCard? Peek() => Piles[0].Count > 0 ? Piles[0][0] : null;
+
+    public CardType TypeOf(int cardId) => Cards.TryGetValue(cardId, out var c) ? c.Type : CardType.Invalid;
+
+    public int Cost(int cardId) => Cards.TryGetValue(cardId, out var c) ? c.Cost : 0;
+
+    public int Level(int cardId) => 1;
+
+    public bool CombatantCanCast(int cardId) => !CannotAct.Contains(cardId);
+
+    public AbilityReach? Reach(int cardId) => new AbilityReach(5, 2, 0, 255);
+
+    public readonly Dictionary<int, string[]> Stats = [];
+
+    public IReadOnlyList<string> CombatStatLabels(int cardId) => Stats.TryGetValue(cardId, out var s) ? s : [];
+
+    public void PlayCard(CombatDeckCard card, Int3 target) => Played.Add((card.CardId, target));
+
+    /// <summary>A deck of spells 1.. with the given costs, all on the draw pile.</summary>
+    public static ScriptedHandBattle WithSpells(params int[] costs)
+    {
+        var battle = new ScriptedHandBattle();
+        for (int i = 0; i < costs.Length; i++)
+        {
+            battle.Cards[i + 1] = (CardType.Spell, costs[i]);
+            battle.Piles[0].Add(new CombatDeckCard(i + 1));
+        }
+
+        return battle;
+    }
+
+    public CombatDeckCard Move(CombatDeckCard card, CombatDeckPile from, CombatDeckPile to)
+    {
+        Assert.True(Piles[(int)from].Remove(card));
+        Piles[(int)to].Add(card);
+        CombatEventsCombatDeckCardMoved.SendMessage(from, to, Piles[(int)to].Count - 1);
+        return card;
+    }
+
+    public CombatDeckCard Draw() => Move(Piles[0][0], CombatDeckPile.Draw, CombatDeckPile.Hand);
+}
+
+/// <summary>
+/// The combat deck and the player hand on a headless 1000 x 500 canvas under a camera that maps a screen pixel to
+/// the world point of the same numbers, driven by scripted mouse input and a scripted battle.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class HandDeckTests : IDisposable
+{
+    const double frame = 1.0 / 60;
+
+    // Slot i of the hand's row: the row starts at x 152, slots are 120 wide with 16 between, 16 up from the bottom.
+    static Vector2 SlotCentre(int i) => new(152f + 16f + i * 136f + 60f, 96f);
+
+    static readonly Vector2 battlefield = new(600.5f, 301.5f);
+
+    readonly ScriptedInput input = new();
+    readonly EngineScope scope;
+    readonly Canvas canvas;
+    readonly List<(bool Casting, int Cost)> casting = [];
+    readonly EventHandler onCasting;
+    readonly ScriptedHandBattle battle = ScriptedHandBattle.WithSpells(2, 3, 4, 9, 1, 1, 2, 2, 1, 1);
+    readonly CombatDeckPanel deck;
+
+    public HandDeckTests()
+    {
+        ProcessState.Reset();
+        scope = new EngineScope(new EngineOptions { Input = input });
+        scope.Engine.Device.SetScreenSize(1000, 500);
+        canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
+        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
+        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        scaler.ConstantScaleFactor = 1f;
+        var cameraObject = new GameObject("camera") { Tag = Camera.MAIN_CAMERA_TAG };
+        var camera = cameraObject.AddComponent<Camera>()!;
+        camera.Orthographic = true;
+        camera.OrthographicSize = 250f;
+        cameraObject.Transform.Position = new Vector3(500f, 250f, -10f);
+        EventManager.Instance.Init();
+        onCasting = (sender, _) => casting.Add((((UICardCastingEvent)sender!).IsCasting, ((UICardCastingEvent)sender!).CastingCost));
+        EventManager.Instance.AddListener<UICardCastingEvent>(onCasting);
+        deck = CombatDeckView.Create(canvas.GameObject, 4);
+        deck.OnPush(battle);
+    }
+
+    public void Dispose()
+    {
+        EventManager.Instance.RemoveListener<UICardCastingEvent>(onCasting);
+        EventManager.Instance.Deinit();
+        ProcessState.Reset();
+        scope.Dispose();
+    }
+
+    PlayerHand Hand => deck.PlayerHand!;
+
+    CombatDeckDrawPile Pile => deck.DrawPile!;
+
+    int Frame => scope.Engine.Time.FrameCount;
+
+    void Step(int frames = 1) => scope.Engine.Advance(frame, frames);
+
+    /// <summary>The opening hand (turn 1), then play continues from turn 5.</summary>
+    void DealOpeningHand()
+    {
+        for (int i = 0; i < 4; i++)
+            battle.Draw();
+        Step();
+        battle.Turn = 5;
+    }
+
+    /// <summary>Drags slot <paramref name="slot"/>'s card to <paramref name="to"/> over twelve frames and lets go; returns the frame after the release.</summary>
+    void Drag(int slot, Vector2 to, Action? midway = null)
+    {
+        int start = Frame + 1;
+        input.DragAt(start, SlotCentre(slot), to, 12);
+        while (Frame < start + 8)
+            Step();
+        midway?.Invoke();
+        while (Frame < start + 14)
+            Step();
+    }
+
+    [Fact]
+    public void TheOpeningHandFillsAtOnceAndAPlayedCardsReplacementFliesInAndThePileFlips()
+    {
+        DealOpeningHand();
+        Assert.Equal([1, 2, 3, 4], Hand.Slots.Select(s => s.Card!.CardId));
+        Assert.All(Hand.Slots, s => Assert.True(s.IsShowing, s.State.ToString()));
+        Assert.Empty(Pile.Flying);
+        Assert.Equal(5, Pile.NextUp!.CardId);
+        Assert.Equal(HandCardState.Bounce, Hand.Slots[0].State);
+        Assert.Equal(HandCardState.Show, Hand.Slots[3].State);
+
+        // The second card is played: its slot clears at once; the drawn card flies to that first empty slot.
+        var played = battle.Piles[1][1];
+        battle.Move(played, CombatDeckPile.Hand, CombatDeckPile.Discard);
+        Assert.False(Hand.Slots[1].HasCardData);
+        var drawn = battle.Draw();
+        Assert.Equal(2, deck.Pending.Count);
+        Step();
+        Assert.Empty(deck.Pending);
+        Assert.Single(Pile.Flying);
+        Assert.Same(drawn, Hand.Slots[1].Card);
+        Assert.Equal(HandCardState.Hide, Hand.Slots[1].State);
+        Assert.True(Pile.Flipping);
+        Assert.Equal(6, Pile.NextUp!.CardId);
+        Step(40);
+        Assert.Empty(Pile.Flying);
+        Assert.True(Hand.Slots[1].IsShowing);
+        Assert.Equal(0, Pile.FlyingPoolAllocated);
+    }
+
+    [Fact]
+    public void ADragOntoTheBattlefieldPlaysTheCardOnceAtTheRoundedPointAndAnnouncesTheAim()
+    {
+        DealOpeningHand();
+        // The landing spot snaps to a 10-unit lattice here, so the targeted marker visibly leaves the pointer.
+        Hand.TargetedIndicator!.Snap = p => new Int3(p.x / 10 * 10, p.y / 10 * 10, 0);
+        AbilityPreview? preview = null;
+        HandCardState midState = default;
+        Drag(1, battlefield, () =>
+        {
+            preview = Hand.Preview;
+            midState = Hand.Slots[1].State;
+            var pointer = Input.PointerPosition;
+            Assert.True(Hand.FreeIndicator!.Showing);
+            Assert.Equal(pointer, Hand.FreeIndicator.ScreenPosition);
+            var spot = Hand.TargetedIndicator.ScreenPosition;
+            Assert.True(Hand.TargetedIndicator.Showing);
+            Assert.Equal((MathF.Floor(pointer.X / 10f) * 10f, MathF.Floor(pointer.Y / 10f) * 10f), (MathF.Round(spot.X, 2), MathF.Round(spot.Y, 2)));
+            Assert.All(new[] { 0, 2, 3 }, i => Assert.Equal(HandCardState.Hide, Hand.Slots[i].State));
+        });
+
+        Assert.Equal(HandCardState.CastingTargeting, midState);
+        Assert.NotNull(preview);
+        Assert.False(preview!.CastingWillFail);
+        Assert.True(preview.GameObject.IsDestroyed);
+        Assert.Equal([(2, new Int3(600, 302, 0))], battle.Played);
+        Assert.False(Hand.FreeIndicator!.Showing || Hand.TargetedIndicator.Showing);
+        Assert.Equal([(true, 3), (false, 0)], casting);
+        Assert.Equal(HandCardState.Hide, Hand.Slots[1].State);
+        Assert.Null(Hand.CastingCard);
+        Assert.All(new[] { 0, 2, 3 }, i => Assert.True(Hand.Slots[i].IsShowing));
+    }
+
+    public static TheoryData<string, int, string> Refusals => new()
+    {
+        // what is wrong, slot dragged, refusal key
+        { "released on the hand's top edge", 0, "$HAND_REFUSED_OVER_HAND" },
+        { "too few points", 3, "$HAND_REFUSED_ACTION_POINTS" },
+        { "forced failure", 0, "$HAND_REFUSED_NOT_NOW" },
+        { "hero cannot act", 0, "$HAND_REFUSED_HERO_CANNOT_ACT" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void ARefusedReleaseSendsNothingAndTheCardSnapsBack(string what, int slot, string reason)
+    {
+        DealOpeningHand();
+        var to = battlefield;
+        if (what == "released on the hand's top edge")
+            to = new Vector2(600f, 200f);
+        if (what == "forced failure")
+            Hand.SetForceCastingFailureCheck(p => p.X > 500f);
+        bool? castingEnd = null;
+        Hand.Slots[slot].CastingEnd += (_, cast) => castingEnd = cast;
+        var told = new List<string>();
+        Hand.PlayRefused += (key, _) => told.Add(key);
+        AbilityPreview? preview = null;
+        Drag(slot, to, () =>
+        {
+            preview = Hand.Preview;
+            if (what == "hero cannot act")
+                battle.CannotAct.Add(Hand.Slots[slot].Card!.CardId);
+        });
+
+        Assert.Empty(battle.Played);
+        if (what == "hero cannot act")
+        {
+            // The hero lost the ability to act mid-drag: the aim was dropped at the next frame.
+            Assert.Equal(HandCardState.Stunned, Hand.Slots[slot].State);
+        }
+        else
+        {
+            Assert.Equal(false, castingEnd);
+            Assert.Equal(reason, Hand.LastRefusal);
+            // The player is told why, unless the card was simply put back over the hand.
+            Assert.Equal(what == "released on the hand's top edge" ? [] : [reason], told);
+            Assert.True(Hand.Slots[slot].IsShowing, Hand.Slots[slot].State.ToString());
+        }
+
+        if (what is "too few points" or "forced failure")
+            Assert.True(preview!.CastingWillFail);
+        Assert.Equal((false, 0), casting[^1]);
+        Assert.Null(Hand.CastingCard);
+    }
+
+    [Fact]
+    public void AHeldCardShowsItsStatisticsUpToThePanelsLines()
+    {
+        battle.Stats[1] = ["Damage", "Range", "Area", "Duration"];
+        battle.Stats[2] = ["Heal"];
+        using var log = new LogCapture();
+        DealOpeningHand();
+        Assert.Equal(["Damage", "Range", "Area"], Hand.Slots[0].StatLines);
+        Assert.Contains("card 1 has 4 battle statistics but the panel shows 3", log.AllText);
+        Assert.Equal(["Heal"], Hand.Slots[1].StatLines);
+
+        input.PressAt(Frame + 1, SlotCentre(1));
+        Step(2);
+        Assert.True(Hand.Slots[1].StatsShown);
+        Assert.True(Hand.Slots[1].GameObject.FindDescendant(PlayerHandCard.StatsName)!.ActiveSelf);
+        input.ReleaseAt(Frame + 1, SlotCentre(1));
+        Step(2);
+        Assert.False(Hand.Slots[1].StatsShown);
+    }
+
+    [Fact]
+    public void ACardLiftsUnderTheMouseAndSettlesWhenItLeaves()
+    {
+        DealOpeningHand();
+        var slot = Hand.Slots[2];
+        input.MoveAt(Frame + 1, SlotCentre(2));
+        Step(2);
+        Assert.True(slot.Lifted);
+        Assert.Equal(PlayerHandCard.HoverLift, slot.Face!.AnchoredPosition.Y);
+        Assert.False(Hand.Slots[1].Lifted);
+        input.MoveAt(Frame + 1, battlefield);
+        Step(2);
+        Assert.False(slot.Lifted);
+        Assert.Equal(0f, slot.Face!.AnchoredPosition.Y);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(null)]
+    public void EscapeOrARightClickCancelsTheAim(Key? key)
+    {
+        DealOpeningHand();
+        int start = Frame + 1;
+        input.DragAt(start, SlotCentre(0), battlefield, 12);
+        if (key is { } k)
+            input.TapKeyWithinFrameAt(start + 6, k);
+        else
+            input.At(start + 6, s => s.SetButton(PointerButton.Secondary, true)).At(start + 7, s => s.SetButton(PointerButton.Secondary, false));
+        while (Frame < start + 14)
+            Step();
+
+        Assert.Empty(battle.Played);
+        Assert.Equal("$HAND_AIM_CANCELLED", Hand.LastRefusal);
+        Assert.Null(Hand.CastingCard);
+        Assert.Null(Hand.Preview);
+        Assert.All(Hand.Slots, s => Assert.True(s.IsShowing));
+    }
+
+    [Fact]
+    public void ACardTakenOutOfPlayBurnsFromWhereItIs()
+    {
+        DealOpeningHand();
+        // Queued (its arrival waits behind a burn): it burns from the pile's spot and never reaches the hand.
+        var first = battle.Move(battle.Piles[1][0], CombatDeckPile.Hand, CombatDeckPile.Discard);
+        Assert.NotNull(first);
+        var queuedBurn = battle.Move(battle.Piles[0][0], CombatDeckPile.Draw, CombatDeckPile.OutOfPlay);
+        var drawn = battle.Draw();
+        battle.Move(drawn, CombatDeckPile.Hand, CombatDeckPile.OutOfPlay);
+        Assert.DoesNotContain(deck.Pending, e => ReferenceEquals(e.Card, drawn));
+        Assert.Equal(2, deck.AllocatedBurnCards.Count);
+        Assert.Contains(deck.AllocatedBurnCards, b => ReferenceEquals(b.Card, queuedBurn));
+        Assert.Contains(deck.AllocatedBurnCards, b => ReferenceEquals(b.Card, drawn));
+        Step(120);
+        Assert.Empty(deck.AllocatedBurnCards);
+        Assert.DoesNotContain(Hand.Slots, s => ReferenceEquals(s.Card, drawn));
+        Assert.Empty(Pile.Flying);
+
+        // In flight: it burns where it flies and its flight is cancelled.
+        var flying = battle.Draw();
+        Step();
+        Assert.Single(Pile.Flying);
+        battle.Move(flying, CombatDeckPile.Hand, CombatDeckPile.OutOfPlay);
+        Assert.Empty(Pile.Flying);
+        Assert.Single(deck.AllocatedBurnCards);
+        Assert.DoesNotContain(Hand.Slots, s => ReferenceEquals(s.Card, flying));
+        Step(120);
+        Assert.Empty(deck.AllocatedBurnCards);
+    }
+
+    [Fact]
+    public void ACardTakenOutOfPlayWhileAimedEndsTheAimAsAFailure()
+    {
+        DealOpeningHand();
+        var aimed = Hand.Slots[0].Card!;
+        Drag(0, battlefield, () => battle.Move(aimed, CombatDeckPile.Hand, CombatDeckPile.OutOfPlay));
+        Assert.Empty(battle.Played);
+        Assert.Equal((false, 0), casting[^1]);
+        Assert.DoesNotContain(Hand.Slots, s => ReferenceEquals(s.Card, aimed));
+    }
+
+    [Fact]
+    public void APopMidAnimationLeavesNothingQueuedOrAllocated()
+    {
+        DealOpeningHand();
+        battle.Move(battle.Piles[1][0], CombatDeckPile.Hand, CombatDeckPile.Discard);
+        battle.Draw();
+        Step();
+        battle.Move(battle.Piles[0][0], CombatDeckPile.Draw, CombatDeckPile.OutOfPlay);
+        battle.Move(battle.Piles[0][0], CombatDeckPile.Draw, CombatDeckPile.OutOfPlay);
+        battle.Draw();
+        Assert.NotEmpty(Pile.Flying);
+        Assert.NotEmpty(deck.AllocatedBurnCards);
+        Assert.NotEmpty(deck.Pending);
+
+        deck.OnPop();
+        Assert.Empty(deck.Pending);
+        Assert.Empty(deck.AllocatedBurnCards);
+        Assert.Empty(Pile.Flying);
+        Assert.Equal(0, Pile.FlyingPoolAllocated);
+        Assert.All(Hand.Slots, s => Assert.False(s.HasCardData));
+        // Moves after the pop change nothing.
+        battle.Draw();
+        Step();
+        Assert.All(Hand.Slots, s => Assert.False(s.HasCardData));
+    }
+
+    [Fact]
+    public void APopMidAimPlaysNothingAndEndsTheAnnouncedAim()
+    {
+        DealOpeningHand();
+        Drag(0, battlefield, () =>
+        {
+            Assert.NotNull(Hand.CastingCard);
+            deck.OnPop();
+        });
+        Assert.Empty(battle.Played);
+        Assert.Equal([(true, 2), (false, 0)], casting);
+        Assert.Null(Hand.CastingCard);
+        Assert.Null(Hand.Preview);
+    }
+
+    [Fact]
+    public void TheSlotsFollowThePointsAndTheHerosStun()
+    {
+        DealOpeningHand();
+        CombatEventsActionPointCountChanged.SendMessage(3, 10);
+        Assert.Equal([HandCardState.Bounce, HandCardState.Bounce, HandCardState.Show, HandCardState.Show], Hand.Slots.Select(s => s.State));
+        CombatEventsActionPointCountChanged.SendMessage(10, 10);
+        Assert.All(Hand.Slots, s => Assert.Equal(HandCardState.APFull, s.State));
+
+        var stunned = Hand.Slots[2];
+        battle.CannotAct.Add(stunned.Card!.CardId);
+        Step();
+        Assert.Equal(HandCardState.Stunned, stunned.State);
+        Assert.True(stunned.CastingLocked);
+        Drag(2, battlefield);
+        Assert.Empty(battle.Played);
+        Assert.Empty(casting);
+
+        battle.CannotAct.Clear();
+        Step();
+        Assert.True(stunned.IsShowing);
+        Assert.False(stunned.CastingLocked);
+    }
+
+    [Fact]
+    public void ADeadHerosCardTakesTheFirstEmptySlotGreyedOnTheNextFrame()
+    {
+        DealOpeningHand();
+        battle.Cards[77] = (CardType.Hero, 0);
+        battle.Move(battle.Piles[1][2], CombatDeckPile.Hand, CombatDeckPile.OutOfPlay);
+        var hero = new CombatDeckCard(77);
+        Hand.AddKilledHeroCard(hero);
+        Assert.DoesNotContain(Hand.Slots, s => ReferenceEquals(s.Card, hero));
+        Step();
+        Assert.Same(hero, Hand.Slots[2].Card);
+        Assert.Equal(HandCardState.Dead, Hand.Slots[2].State);
+
+        // A hero card cannot be aimed.
+        Drag(2, battlefield);
+        Assert.Empty(casting);
+    }
+
+    [Theory]
+    [InlineData(CombatDeckPile.Hand, CombatDeckPile.Draw)]
+    [InlineData(CombatDeckPile.OutOfPlay, CombatDeckPile.Hand)]
+    [InlineData(CombatDeckPile.Discard, CombatDeckPile.Hand)]
+    [InlineData(CombatDeckPile.Draw, CombatDeckPile.Draw)]
+    public void AMoveWithNoActionIsRefusedAndLogged(CombatDeckPile from, CombatDeckPile to)
+    {
+        DealOpeningHand();
+        using var log = new LogCapture();
+        battle.Piles[(int)to].Add(new CombatDeckCard(99));
+        CombatEventsCombatDeckCardMoved.SendMessage(from, to, battle.Piles[(int)to].Count - 1);
+        Assert.Equal(1, deck.RefusedMoves);
+        Assert.Contains("no action for a card moved", log.AllText);
+        Assert.Empty(deck.Pending);
+        Assert.Equal([1, 2, 3, 4], Hand.Slots.Select(s => s.Card!.CardId));
+    }
+
+    [Fact]
+    public void ADrawOfDiscardAndAMulliganBurnShowNothingButFlips()
+    {
+        DealOpeningHand();
+        battle.Move(battle.Piles[0][0], CombatDeckPile.Draw, CombatDeckPile.Discard);
+        Assert.Empty(deck.Pending);
+        battle.Move(battle.Piles[2][0], CombatDeckPile.Discard, CombatDeckPile.Draw);
+        Assert.Single(deck.Pending);
+        Step();
+        Assert.True(Pile.Flipping);
+    }
+
+    [Fact]
+    public void AReplaysHandShowsCardsButTakesNoDrag()
+    {
+        deck.OnPop();
+        battle.IsReplay = true;
+        deck.OnPush(battle);
+        DealOpeningHand();
+        Drag(0, battlefield);
+        Assert.Empty(battle.Played);
+        Assert.Empty(casting);
+        Assert.All(Hand.Slots, s => Assert.True(s.IsShowing));
+    }
+}
