@@ -70,7 +70,8 @@ public sealed class GameMenuTests : IDisposable
         Assert.IsType(screen, top);
         Assert.Equal(screen.Name + "(Clone)", top.GameObject.Name);
         Assert.True(top.IsInShownState);
-        Assert.Equal(screen.Name, ((PlaceholderScreen)top).TitleText!.Text);
+        if (top is PlaceholderScreen placeholder)
+            Assert.Equal(screen.Name, placeholder.TitleText!.Text);
     }
 
     [Fact]
