@@ -42,6 +42,9 @@ public sealed class BuildModeSerialization : IGameComponent
 
     static BuildModeSerialization() => ProcessState.Register(() => Instance = null);
 
+    /// <summary>How leaving build mode asks for the fortress view (the game-mode machine unless set).</summary>
+    public static readonly Hook<Action<Type>> RequestState = new(static state => GameModeStateMachineContainer.SetNextState(state));
+
     List<CacheBuildItemInfo>? initialBuildItemsCache;
     List<CacheBuildItemInfo>? currentBuildItemsCache;
     bool saving;
@@ -292,7 +295,7 @@ public sealed class BuildModeSerialization : IGameComponent
         QuitToYourFortress();
     }
 
-    public static void QuitToYourFortress() => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+    public static void QuitToYourFortress() => RequestState.Value(typeof(States.GameModeYourFortressState));
 
     /// <summary>The local player's card of a room or spell type; hatches and unknown types have none.</summary>
     public static Card? GetCard(int typeId, BuildItemType buildType)
