@@ -49,6 +49,7 @@ public sealed class BuildItemPlacerComponent : IGameComponent
     bool resolvingInvalidPlacement;
     bool deletingBuildItem;
     bool adjustingBuildItemPosition;
+    bool releasingHeld;
     Int2 heldInitialGridPos = invalidGridPos;
     Int2 heldCurrentCenteredGridPos;
 
@@ -500,8 +501,30 @@ public sealed class BuildItemPlacerComponent : IGameComponent
 
     void OnRoomDeSelected()
     {
-        if (CanUndoPlacement)
+        if (!releasingHeld && CanUndoPlacement)
             UnDoPlacement();
+    }
+
+    /// <summary>
+    /// Lets go of the held item where it is, without taking its move back: for a fortress about to be rebuilt,
+    /// whose items are all thrown away.
+    /// </summary>
+    public void ReleaseHeldWithoutUndo()
+    {
+        isDragging = false;
+        releasingHeld = true;
+        try
+        {
+            RoomSelectionComponent.Instance?.RequestNewSelection(null, true);
+        }
+        finally
+        {
+            releasingHeld = false;
+        }
+
+        ResolvingInvalidPlacement = false;
+        IsHeldItemBeingPlacedForFirstTime = false;
+        heldInitialGridPos = invalidGridPos;
     }
 
     void OnGameModeEntered(GameModeStateEnteredEvent? entered)

@@ -267,6 +267,8 @@ public sealed class BuildModeSerialization : IGameComponent
             return;
         }
 
+        // The held item goes with the rest: letting go of it must not take its move back into the new fortress.
+        BuildItemPlacerComponent.Instance?.ReleaseHeldWithoutUndo();
         BuildItemPlacerComponent.NotifyFortressStateChanging(true);
         SpellPlacementRegister.Instance?.RemoveAll();
         HatchPlacementRegister.Instance?.RemoveAll();

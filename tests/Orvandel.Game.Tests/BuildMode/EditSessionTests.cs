@@ -186,5 +186,11 @@ public sealed class EditSessionTests : IDisposable
         Assert.Equal(stairsBefore, string.Join(", ", RoomPlacementRegister.Instance!.Enumerator.Where(r => r.TypeId is F.Stairs or F.Cap)));
         Assert.Equal(1, reverted);
         Assert.Equal([typeof(States.GameModeYourFortressState)], f.StateRequests);
+
+        // Leaving build mode lets go of the selection: the item held when the fortress was rebuilt is gone, and
+        // nothing of its move comes back.
+        BrenkCommon.Core.GameComponentFactory.Instance.DestroyComponent(typeof(BuildItemPlacerComponent));
+        Assert.Equal("1@2,3 1@5,3", F.Layout());
+        Assert.All(RoomPlacementRegister.Instance!.Enumerator, r => Assert.Same(r, f.Fortress.Grid.CellVerified(r.GridPos)!.Room));
     }
 }
