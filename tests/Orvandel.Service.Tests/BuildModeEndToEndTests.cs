@@ -182,9 +182,12 @@ public sealed class BuildModeEndToEndTests : IDisposable
         StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view after saving");
         Assert.True(HasRoom(StoredLayout(), typeId, to), StoredLayout().ToJsonString());
         Assert.False(HasRoom(StoredLayout(), typeId, from));
+        var savedChecksum = FortressChecksum.Generate();
+        var playerId = LocalPlayer.Instance!.Profile!.PlayerId!;
 
         Stop();
         Start();
+        Assert.Equal(savedChecksum, FortressChecksum.Generate());
         var shown = RoomPlacementRegister.Instance!.Enumerator.Single(r => r.TypeId == typeId && r.GridPos == to);
         var render = RoomsRenderer.Instance!.GetRoomRenderObjectFor(shown)!;
         var corner = ZorvClient.GridSpaceConvertor.ToWorldSpacePosition(shown);
@@ -205,5 +208,16 @@ public sealed class BuildModeEndToEndTests : IDisposable
         StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view after cancelling");
         Assert.True(RoomPlacementRegister.Instance!.Enumerator.Any(r => r.TypeId == typeId && r.GridPos == to), $"moved {from} -> {to}: " + string.Join(", ", RoomPlacementRegister.Instance!.Enumerator));
         Assert.Equal(before, StoredLayout().ToJsonString());
+        Stop();
+
+        // A second player attacking it fights over the same fortress.
+        var attacker = new RawConnection(embedded.Service);
+        Assert.Null(RawConnection.ErrorCode(attacker.Authenticate("second-player-device")));
+        var battle = attacker.Event("LoadFortress", new JsonObject { ["id"] = playerId });
+        Assert.Null(RawConnection.ErrorCode(battle));
+        var layout = battle["scriptData"]!["opponentProfile"]!["fortress"]!["data"]!.ToJsonString();
+        using var headless = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = layout, PlayerLevel = 10, SquadPortal = 0 });
+        Assert.True(headless.Result.Started, string.Join("; ", headless.Result.Errors));
+        Assert.Equal(savedChecksum, FortressChecksum.Generate());
     }
 }

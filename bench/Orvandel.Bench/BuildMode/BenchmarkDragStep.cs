@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BrenkCommon.Core;
+using Orvandel.Tests.Shared;
+using XnaGeometry;
+using ZorvClient;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using ZorvCore.FortressMap;
+
+namespace Orvandel.Bench.BuildMode;
+
+/// <summary>
+/// One step of a build-mode drag: the held room's centre crosses into another cell, so the placement rules run, the
+/// rooms left without support fall, and stairs and navigation are brought up to date. The held room walks a fixed
+/// round of cells (valid and invalid ones) over the default fortress and over a full one. Goal: under 2 ms a step,
+/// so dragging stays smooth; the cleanup prints the median and the 99th percentile of single steps.
+/// </summary>
+[MemoryDiagnoser]
+public class BenchmarkDragStep
+{
+    Int2[] round = [];
+    int next;
+    readonly List<double> stepMicroseconds = [];
+
+    [Params("default", "full")]
+    public string Fortress { get; set; } = "default";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var content = BenchContent.LoadRulesAndGrids();
+        FortressComponents.Create(withPathfinding: true);
+        var profile = new PlayerProfile { Level = Fortress == "full" ? FortressPreview.OpenGridLevel : 1 };
+        profile.Fortress = new ZorvCore.Backend.Model.Fortress
+        {
+            RawData = Fortress == "full"
+                ? File.ReadAllText(Path.Combine(BenchContent.Repository(), "bench", "fixtures", "fullFortress.json"))
+                : BenchContent.DefaultFortressJson(content),
+        };
+        if (!FortressJSONSerialization.Deserialize(null, true, profile, null, 0, null))
+            throw new InvalidOperationException($"the {Fortress} fortress did not load");
+        StartAStarScanEvent.SendMessage();
+        AStarManager.Instance!.AStarPath!.Update();
+
+        var factory = GameComponentFactory.Instance;
+        factory.CreateComponent<RoomSelectionComponent>();
+        factory.CreateComponent<BuildItemPlacerComponent>();
+        var room = RoomPlacementRegister.Instance!.Enumerator.First(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.SupportsRooms))
+                   ?? throw new InvalidOperationException("no room to drag");
+        RoomSelectionComponent.Instance!.RequestNewSelection(room, false);
+        var placer = BuildItemPlacerComponent.Instance!;
+        placer.UpdateGridSpaceAlignedItemPosition();
+        placer.BeginDrag(placer.BuildItemCenterWorldPos, true);
+
+        var grid = Grid.Instance!;
+        var cells = new List<Int2>();
+        for (var y = 0; y < grid.Height; y++)
+        {
+            for (var x = 0; x < grid.Width; x += 2)
+                cells.Add(new Int2(x, y));
+        }
+
+        var random = new Random(5);
+        round = cells.OrderBy(_ => random.Next()).ToArray();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (stepMicroseconds.Count > 0)
+        {
+            stepMicroseconds.Sort();
+            double At(double q) => stepMicroseconds[Math.Min(stepMicroseconds.Count - 1, (int)(q * stepMicroseconds.Count))];
+            Console.WriteLine($"// drag step over the {Fortress} fortress: p50 {At(0.5):F1} us, p99 {At(0.99):F1} us, {stepMicroseconds.Count} steps");
+        }
+
+        var factory = GameComponentFactory.Instance;
+        factory.DestroyComponent<BuildItemPlacerComponent>();
+        factory.DestroyComponent<RoomSelectionComponent>();
+        FortressComponents.Destroy(withPathfinding: true);
+        EventManager.Instance.Deinit();
+    }
+
+    /// <summary>The held room's centre moves to the next cell of the round.</summary>
+    [Benchmark]
+    public Int2 DragStep()
+    {
+        var started = Stopwatch.GetTimestamp();
+        var placer = BuildItemPlacerComponent.Instance!;
+        placer.OnDrag(round[next], false);
+        next = (next + 1) % round.Length;
+        if (stepMicroseconds.Count < 200_000)
+            stepMicroseconds.Add(Stopwatch.GetElapsedTime(started).TotalMicroseconds);
+        return BuildItemPlacerComponent.Held!.GridPos;
+    }
+}
