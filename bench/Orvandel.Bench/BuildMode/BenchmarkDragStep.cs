@@ -13,13 +13,15 @@ namespace Orvandel.Bench.BuildMode;
 /// <summary>
 /// One step of a build-mode drag: the held room's centre crosses into another cell, so the placement rules run, the
 /// rooms left without support fall, and stairs and navigation are brought up to date. The held room walks a fixed
-/// round of cells (valid and invalid ones) over the default fortress and over a full one. Goal: under 2 ms a step,
-/// so dragging stays smooth; the cleanup prints the median and the 99th percentile of single steps.
+/// round of cells over the default fortress and over a full one: cells where it may stand (every step moves it,
+/// lets rooms fall and rebuilds stairs and navigation), or all cells in turn (most refuse it). Goal: under 2 ms a
+/// step, so dragging stays smooth; the cleanup prints the median and the 99th percentile of single steps.
 /// </summary>
 [MemoryDiagnoser]
 public class BenchmarkDragStep
 {
     Int2[] round = [];
+    Int2[] validRound = [];
     int next;
     readonly List<double> stepMicroseconds = [];
 
@@ -46,23 +48,49 @@ public class BenchmarkDragStep
         var factory = GameComponentFactory.Instance;
         factory.CreateComponent<RoomSelectionComponent>();
         factory.CreateComponent<BuildItemPlacerComponent>();
-        var room = RoomPlacementRegister.Instance!.Enumerator.First(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.SupportsRooms))
-                   ?? throw new InvalidOperationException("no room to drag");
-        RoomSelectionComponent.Instance!.RequestNewSelection(room, false);
-        var placer = BuildItemPlacerComponent.Instance!;
-        placer.UpdateGridSpaceAlignedItemPosition();
-        placer.BeginDrag(placer.BuildItemCenterWorldPos, true);
-
         var grid = Grid.Instance!;
         var cells = new List<Int2>();
         for (var y = 0; y < grid.Height; y++)
         {
-            for (var x = 0; x < grid.Width; x += 2)
+            for (var x = 0; x < grid.Width; x++)
                 cells.Add(new Int2(x, y));
         }
 
         var random = new Random(5);
         round = cells.OrderBy(_ => random.Next()).ToArray();
+
+        // The held room is the one with the most cells where it may stand, found by trying each cell and taking
+        // the move back; its valid cells, in the round's order, make the valid round.
+        var placer = BuildItemPlacerComponent.Instance!;
+        IRoom? best = null;
+        var valid = new List<Int2>();
+        foreach (var candidate in RoomPlacementRegister.Instance!.Enumerator.Where(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.SupportsRooms)).ToList())
+        {
+            Pick(placer, candidate);
+            var found = new List<Int2>();
+            var origins = new HashSet<Int2>();
+            foreach (var cell in round)
+            {
+                placer.OnDrag(cell, true);
+                if (!candidate.InvalidPlacement && origins.Add(candidate.GridPos))
+                    found.Add(cell);
+            }
+
+            placer.UnDoPlacement();
+            if (found.Count > valid.Count)
+                (best, valid) = (candidate, found);
+        }
+
+        Pick(placer, best ?? throw new InvalidOperationException("no room to drag"));
+        validRound = valid.Count >= 2 ? [.. valid] : round;
+        Console.WriteLine($"// {Fortress} fortress: {RoomPlacementRegister.Instance.Count()} rooms; {best} may stand at {validRound.Length} of {round.Length} cells");
+    }
+
+    static void Pick(BuildItemPlacerComponent placer, IRoom room)
+    {
+        RoomSelectionComponent.Instance!.RequestNewSelection(room, true);
+        placer.UpdateGridSpaceAlignedItemPosition();
+        placer.BeginDrag(placer.BuildItemCenterWorldPos, true);
     }
 
     [GlobalCleanup]
@@ -82,14 +110,20 @@ public class BenchmarkDragStep
         EventManager.Instance.Deinit();
     }
 
-    /// <summary>The held room's centre moves to the next cell of the round.</summary>
+    /// <summary>The held room's centre moves to the next cell where it may stand.</summary>
     [Benchmark]
-    public Int2 DragStep()
+    public Int2 DragStepBetweenValidCells() => Step(validRound);
+
+    /// <summary>The held room's centre moves to the next cell of the grid, valid or not.</summary>
+    [Benchmark]
+    public Int2 DragStepAcrossTheGrid() => Step(round);
+
+    Int2 Step(Int2[] cells)
     {
         var started = Stopwatch.GetTimestamp();
         var placer = BuildItemPlacerComponent.Instance!;
-        placer.OnDrag(round[next], false);
-        next = (next + 1) % round.Length;
+        placer.OnDrag(cells[next % cells.Length], false);
+        next++;
         if (stepMicroseconds.Count < 200_000)
             stepMicroseconds.Add(Stopwatch.GetElapsedTime(started).TotalMicroseconds);
         return BuildItemPlacerComponent.Held!.GridPos;

@@ -246,6 +246,9 @@ public sealed class BuildModeBackground : IGameComponent
     public static readonly int SpellsAnimationId = Animator.StringToHash("Spells");
 
     static readonly Color wall_color = new(0.1f, 0.12f, 0.2f);
+
+    /// <summary>The colour of the backdrop's wall where no template draws it.</summary>
+    public static Color WallColor => wall_color;
     static readonly Color spells_wall_color = new(0.14f, 0.1f, 0.24f);
     static readonly Color line_color = new(0.36f, 0.42f, 0.6f);
 
