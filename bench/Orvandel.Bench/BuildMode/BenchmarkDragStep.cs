@@ -13,8 +13,9 @@ namespace Orvandel.Bench.BuildMode;
 /// <summary>
 /// One step of a build-mode drag: the held room's centre crosses into another cell, so the placement rules run, the
 /// rooms left without support fall, and stairs and navigation are brought up to date. The held room walks a fixed
-/// round of cells over the default fortress and over a full one: cells where it may stand (every step moves it,
-/// lets rooms fall and rebuilds stairs and navigation), or all cells in turn (most refuse it). Goal: under 2 ms a
+/// round of cells over the default fortress and over a full one: off its place and back on in turn (every step
+/// changes whether it stands validly, so every step lets rooms fall and rebuilds stairs and navigation), or all
+/// cells in turn (most refuse it). Goal: under 2 ms a
 /// step, so dragging stays smooth; the cleanup prints the median and the 99th percentile of single steps.
 /// </summary>
 [MemoryDiagnoser]
@@ -64,7 +65,7 @@ public class BenchmarkDragStep
         var placer = BuildItemPlacerComponent.Instance!;
         IRoom? best = null;
         var valid = new List<Int2>();
-        foreach (var candidate in RoomPlacementRegister.Instance!.Enumerator.Where(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.SupportsRooms)).ToList())
+        foreach (var candidate in RoomPlacementRegister.Instance!.Enumerator.Where(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.StairwellPlaceable)).ToList())
         {
             Pick(placer, candidate);
             var found = new List<Int2>();
@@ -82,8 +83,11 @@ public class BenchmarkDragStep
         }
 
         Pick(placer, best ?? throw new InvalidOperationException("no room to drag"));
-        validRound = valid.Count >= 2 ? [.. valid] : round;
-        Console.WriteLine($"// {Fortress} fortress: {RoomPlacementRegister.Instance.Count()} rooms; {best} may stand at {validRound.Length} of {round.Length} cells");
+        // Off its place and back on, step after step: each step changes the room's validity, so each one refreshes
+        // stairs and navigation (the dearest step there is).
+        var home = valid.Count > 0 ? valid[0] : round[0];
+        validRound = round.Where(c => c != home).SelectMany(c => new[] { c, home }).ToArray();
+        Console.WriteLine($"// {Fortress} fortress: {RoomPlacementRegister.Instance.Count()} rooms; {best} may stand at {valid.Count} of {round.Length} cells");
     }
 
     static void Pick(BuildItemPlacerComponent placer, IRoom room)
@@ -110,9 +114,9 @@ public class BenchmarkDragStep
         EventManager.Instance.Deinit();
     }
 
-    /// <summary>The held room's centre moves to the next cell where it may stand.</summary>
+    /// <summary>The held room's centre moves off its place to a cell of the round, or back onto its place.</summary>
     [Benchmark]
-    public Int2 DragStepBetweenValidCells() => Step(validRound);
+    public Int2 DragStepOffAndBackOn() => Step(validRound);
 
     /// <summary>The held room's centre moves to the next cell of the grid, valid or not.</summary>
     [Benchmark]
