@@ -130,6 +130,15 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Engine.Advance(frame, 16);
     }
 
+    /// <summary>Clicks the middle of <paramref name="button"/> with the mouse.</summary>
+    void ClickWithTheMouse(Button button)
+    {
+        var centre = button.GameObject.GetComponent<UiElement>()!.ScreenRect.Center;
+        var at = Engine.Time.FrameCount + 1;
+        input.PressAt(at, centre).ReleaseAt(at + 1, centre);
+        Engine.Advance(frame, 3);
+    }
+
     static IEnumerable<IRoom> MovableRooms() => RoomPlacementRegister.Instance!.Enumerator
         .Where(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.StairwellPlaceable)).ToList();
 
@@ -167,7 +176,7 @@ public sealed class BuildModeEndToEndTests : IDisposable
                 }
 
                 if (room.IsPlacing)
-                    screen.Undo();
+                    ClickWithTheMouse(screen.UndoButton!);
                 Engine.Advance(frame, 2);
                 Assert.Equal(origin, room.GridPos);
             }
@@ -178,7 +187,7 @@ public sealed class BuildModeEndToEndTests : IDisposable
 
         Assert.True(moved != null, "no room of the fortress could be moved two cells");
         var typeId = moved!.TypeId;
-        screen.SaveButton!.Press();
+        ClickWithTheMouse(screen.SaveButton!);
         StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view after saving");
         Assert.True(HasRoom(StoredLayout(), typeId, to), StoredLayout().ToJsonString());
         Assert.False(HasRoom(StoredLayout(), typeId, from));
@@ -199,12 +208,12 @@ public sealed class BuildModeEndToEndTests : IDisposable
         var again = RoomPlacementRegister.Instance!.Enumerator.Single(r => r.TypeId == typeId && r.GridPos == to);
         DragWithTheMouse(again, again.GridPos + new Int2(0, 3));
         Assert.True(again.InvalidPlacement);
-        screen.SaveButton!.Press();
+        ClickWithTheMouse(screen.SaveButton!);
         Engine.Advance(frame, 5);
         Assert.Equal(StringTableComponent.Instance!.Localize(BuildModeSerialization.InvalidItemKey), screen.Message);
         Assert.Equal(typeof(States.GameModeBuildState), Current);
 
-        screen.CancelButton!.Press();
+        ClickWithTheMouse(screen.CancelButton!);
         StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view after cancelling");
         Assert.True(RoomPlacementRegister.Instance!.Enumerator.Any(r => r.TypeId == typeId && r.GridPos == to), $"moved {from} -> {to}: " + string.Join(", ", RoomPlacementRegister.Instance!.Enumerator));
         Assert.Equal(before, StoredLayout().ToJsonString());
