@@ -41,7 +41,8 @@ public readonly record struct FortressSkinPiece(FortressSkinType Type, IRoom Roo
 /// Dresses the outside of the fortress: walls with or without doors on the open sides of platform rooms, tower tops
 /// with the owner's league flag, roofs over rooms with nothing on top, overhangs under rooms that hang over empty
 /// cells, and a cap over stair caps. The models follow the owner's level (wood, stone, brick, marble) and whether the
-/// room stands underground; a crystal cave gets cave walls only. The whole skin is rebuilt after every fortress
+/// room stands underground; a crystal cave gets cave walls only. Models come from the loaded templates, else from
+/// the built models of the same name (gamedata/models), else a block of the piece's rough shape. The whole skin is rebuilt after every fortress
 /// load, every grid-position change of a dragged room, every placement end and deletion, a revert, and a change of
 /// the owner's level or league.
 /// </summary>
@@ -451,6 +452,10 @@ public sealed class FortressSkinningComponent : IGameComponent
         {
             model = GameObject.Instantiate(template, rootObject!.Transform);
         }
+        else if (asset != null && FortressModels.Get(asset) is { } built)
+        {
+            model = built.Instantiate(rootObject!.Scene, rootObject.Transform);
+        }
         else
         {
             // No model for the piece: a block of the piece's rough shape around its anchor.
@@ -488,10 +493,14 @@ public sealed class FortressSkinningComponent : IGameComponent
     {
         if (model.Transform.ChildCount == 0 || model.Transform.GetChild(0).GameObject.Name != LeagueFlagParentName)
             return;
-        if (FindAsset.Value(flag) is not GameObject template)
-            return;
         var parent = model.Transform.GetChild(0);
-        var copy = GameObject.Instantiate(template, parent);
+        GameObject copy;
+        if (FindAsset.Value(flag) is GameObject template)
+            copy = GameObject.Instantiate(template, parent);
+        else if (FortressModels.Get(flag) is { } built)
+            copy = built.Instantiate(parent.GameObject.Scene, parent);
+        else
+            return;
         foreach (var animator in copy.GetComponentsInChildren<Animator>(includeInactive: true))
             animator.Speed = CosmeticRandom.Range(0.85f, 1.15f);
     }
