@@ -44,6 +44,8 @@ public sealed class GameFlowEntry : IGameEntry
             ZorvClient.PresentationInstall.Install();
         var (entry, label) = GameEntry.Install(engine, arguments);
         bootstrap = entry;
+        if (ZorvClient.BuildModeShowcase.Requested(arguments))
+            new GameObject(nameof(ZorvClient.BuildModeShowcase), engine.ActiveScene).AddComponent<ZorvClient.BuildModeShowcase>()!.Show(arguments);
         if (quitInState != null)
         {
             Watch = new GameObject(nameof(StateWatch), engine.ActiveScene).AddComponent<StateWatch>();

@@ -39,6 +39,9 @@ public sealed class BattleChecker
     /// <summary>Whether a fortress document loads as the game loads one and can be attacked ("ok", else "problem").</summary>
     public JsonObject CheckFortress(string fortressJson, int playerLevel) => Call(() => BattleCheck.CheckFortress(fortressJson, playerLevel));
 
+    /// <summary>Whether every item of a fortress document stands where the placement rules allow ("ok", else "problem").</summary>
+    public JsonObject CheckFortressLayout(string fortressJson, int playerLevel) => Call(() => FortressLayoutRules.Check(fortressJson, playerLevel));
+
     JsonObject Call(Func<string> check)
     {
         EnsureRules();

@@ -84,6 +84,9 @@ public sealed class BattleOperations
         var check = checker().CheckFortress(data, level);
         if (check["ok"]?.GetValue<bool>() != true)
             throw Refuse(ServiceErrors.BadData, "the fortress is refused: " + Str(check, "problem"));
+        var placement = checker().CheckFortressLayout(data, level);
+        if (placement["ok"]?.GetValue<bool>() != true)
+            throw Refuse(ServiceErrors.BadData, "the fortress is refused: " + Str(placement, "problem"));
 
         var now = NowMs;
         var script = service.Store.Run(tx =>

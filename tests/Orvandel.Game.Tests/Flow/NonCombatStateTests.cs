@@ -157,7 +157,8 @@ public sealed class NonCombatStateTests : IDisposable
         NonCombatStateHooks.HasFortressMapRenderer.Value = () => rendererHeld;
         NonCombatStateHooks.ActivateFortressMapRenderer.Value = () => StubComponent.Trace.Add("activate");
         NonCombatStateHooks.DeactivateFortressMapRenderer.Value = () => StubComponent.Trace.Add("deactivate");
-        var names = GameModeBuildState.BuildModeComponentNames;
+        // The components that exist are checked by their own tests; the stand-ins trace the order here.
+        var names = GameModeBuildState.BuildModeComponentNames.Where(StubComponents.IsStub).ToArray();
 
         Enter<States.GameModeBuildState>();
         Enter<States.GameModeYourFortressState>();

@@ -1,0 +1,232 @@
+using System.Text.Json.Nodes;
+using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.BackendService;
+using Orvandel.Engine;
+using XnaGeometry;
+using ZorvClient;
+using ZorvClient.Backend;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend;
+using CoreConvertor = ZorvCore.FortressMap.GridSpaceConvertor;
+using States = ZorvCore.GameModes;
+using Vector2 = Orvandel.Engine.Vector2;
+using Vector3 = Orvandel.Engine.Vector3;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>
+/// A scripted player in the running game, headless, against the embedded service: from the fortress view into build
+/// mode, a room dragged two cells with the mouse, saved, and found where it was put both in the service's store and
+/// in the fortress view after a restart; then a move the rules refuse, a save that is refused with the reason shown,
+/// and a revert that leaves the stored fortress as it was.
+/// </summary>
+[Collection(GameClientCollection.Name)]
+public sealed class BuildModeEndToEndTests : IDisposable
+{
+    const double frame = 1.0 / 30;
+    readonly TempFolder userData = new();
+    readonly IPreferenceStore previousPreferences = Preferences.Store;
+    readonly IResourceSource previousResources = BuiltInResources.Source;
+    readonly INativeAlert presenter = NativeAlert.Presenter;
+    readonly EmbeddedService embedded;
+    ScriptedInput input = new();
+    GameEngine? engine;
+
+    public BuildModeEndToEndTests()
+    {
+        embedded = new EmbeddedService(Path.Combine(userData.Path, "service"));
+        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME));
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        NativeAlert.Presenter = presenter;
+        Preferences.Store = previousPreferences;
+        BuiltInResources.Source = previousResources;
+        embedded.Dispose();
+        userData.Dispose();
+    }
+
+    GameEngine Engine => engine!;
+
+    void Start()
+    {
+        ProcessState.Reset();
+        input = new ScriptedInput();
+        engine = GameEngine.CreateForTests(new EngineOptions
+        {
+            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
+            Input = input,
+            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.Path },
+        });
+        EventManager.Instance.Init();
+        NativeAlert.Presenter = new ModalAlertPresenter();
+        BackendManager.Mode = BackendMode.GAMESPARKS;
+        ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
+        GameEntry.Install(Engine);
+        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen && Top.IsInShownState, "the fortress view");
+        Engine.Advance(frame, 10);
+    }
+
+    void Stop()
+    {
+        if (engine == null)
+            return;
+        engine.Dispose();
+        engine = null;
+        ProcessState.Reset();
+        AppState.Instance.OnQuitting = false;
+    }
+
+    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
+
+    static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
+
+    void StepUntil(Func<bool> done, string what)
+    {
+        var started = DateTime.UtcNow;
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what}; in {Current?.Name}, screen {Top?.GameObject.Name}");
+            Engine.Advance(frame);
+        }
+    }
+
+    EditFortressScreen EnterBuildMode()
+    {
+        Assert.True(BuildModeEntry.RequestBuildMode());
+        StepUntil(() => Current == typeof(States.GameModeBuildState) && Top is EditFortressScreen && Top.IsInShownState && BuildItemPlacerComponent.Instance != null, "build mode");
+        Engine.Advance(frame, 30);
+        return (EditFortressScreen)Top!;
+    }
+
+    static Vector2 ScreenOf(Vector3 world)
+    {
+        var screen = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    static Vector3 CentreAt(IRoom room, Int2 origin)
+    {
+        var corner = (Vector3)CoreConvertor.ToWorldSpacePosition(origin, 0);
+        var size = ZorvClient.GridSpaceConvertor.ToWorldSpaceScale(room);
+        return new Vector3(corner.X + size.X * 0.5f, corner.Y + size.Y * 0.5f, 0f);
+    }
+
+    /// <summary>Presses on the room's middle, drags it in steps to where its origin would be <paramref name="origin"/>, and lets go.</summary>
+    void DragWithTheMouse(IRoom room, Int2 origin)
+    {
+        var from = ScreenOf(CentreAt(room, room.GridPos));
+        var to = ScreenOf(CentreAt(room, origin));
+        var at = Engine.Time.FrameCount + 1;
+        input.PressAt(at, from);
+        for (var i = 1; i <= 10; i++)
+            input.MoveAt(at + i, Vector2.Lerp(from, to, i / 10f));
+        input.ReleaseAt(at + 12, to);
+        Engine.Advance(frame, 16);
+    }
+
+    /// <summary>Clicks the middle of <paramref name="button"/> with the mouse.</summary>
+    void ClickWithTheMouse(Button button)
+    {
+        var centre = button.GameObject.GetComponent<UiElement>()!.ScreenRect.Center;
+        var at = Engine.Time.FrameCount + 1;
+        input.PressAt(at, centre).ReleaseAt(at + 1, centre);
+        Engine.Advance(frame, 3);
+    }
+
+    static IEnumerable<IRoom> MovableRooms() => RoomPlacementRegister.Instance!.Enumerator
+        .Where(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.StairwellPlaceable)).ToList();
+
+    static readonly Int2[] twoCells = [new(2, 0), new(-2, 0), new(0, 2), new(0, -2)];
+
+    JsonObject StoredLayout()
+    {
+        var user = LocalPlayer.Instance!.Profile!.PlayerId!;
+        var profile = JsonNode.Parse(embedded.Store.Run(tx => tx.LoadProfile(user))!)!.AsObject();
+        return profile["fortress"]?["data"] as JsonObject ?? new JsonObject();
+    }
+
+    static bool HasRoom(JsonObject layout, int typeId, Int2 at) =>
+        layout["Rooms"] is JsonArray rooms && rooms.Any(r => r!["typeHashId"]!.GetValue<int>() == typeId && r["x"]!.GetValue<int>() == at.x && r["y"]!.GetValue<int>() == at.y);
+
+    [Fact]
+    public void ARoomDraggedTwoCellsAndSavedIsStoredThereAndShownThereAfterARestartAndARefusedMoveIsReverted()
+    {
+        Start();
+        var screen = EnterBuildMode();
+
+        // The player tries each room two cells over, taking back what the rules refuse, until one lands.
+        IRoom? moved = null;
+        Int2 from = default, to = default;
+        foreach (var room in MovableRooms())
+        {
+            foreach (var shift in twoCells)
+            {
+                var origin = room.GridPos;
+                DragWithTheMouse(room, origin + shift);
+                if (room.GridPos == origin + shift && !room.InvalidPlacement && !room.IsPlacing)
+                {
+                    (moved, from, to) = (room, origin, origin + shift);
+                    break;
+                }
+
+                if (room.IsPlacing)
+                    ClickWithTheMouse(screen.UndoButton!);
+                Engine.Advance(frame, 2);
+                Assert.Equal(origin, room.GridPos);
+            }
+
+            if (moved != null)
+                break;
+        }
+
+        Assert.True(moved != null, "no room of the fortress could be moved two cells");
+        var typeId = moved!.TypeId;
+        ClickWithTheMouse(screen.SaveButton!);
+        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view after saving");
+        Assert.True(HasRoom(StoredLayout(), typeId, to), StoredLayout().ToJsonString());
+        Assert.False(HasRoom(StoredLayout(), typeId, from));
+        var savedChecksum = FortressChecksum.Generate();
+        var playerId = LocalPlayer.Instance!.Profile!.PlayerId!;
+
+        Stop();
+        Start();
+        Assert.Equal(savedChecksum, FortressChecksum.Generate());
+        var shown = RoomPlacementRegister.Instance!.Enumerator.Single(r => r.TypeId == typeId && r.GridPos == to);
+        var render = RoomsRenderer.Instance!.GetRoomRenderObjectFor(shown)!;
+        var corner = ZorvClient.GridSpaceConvertor.ToWorldSpacePosition(shown);
+        Assert.Equal(new Vector3(corner.X, corner.Y, 0f), render.Transform.LocalPosition);
+
+        // A second visit: a move the rules refuse stays held and marked invalid; saving is refused with the reason.
+        screen = EnterBuildMode();
+        var before = StoredLayout().ToJsonString();
+        var again = RoomPlacementRegister.Instance!.Enumerator.Single(r => r.TypeId == typeId && r.GridPos == to);
+        DragWithTheMouse(again, again.GridPos + new Int2(0, 3));
+        Assert.True(again.InvalidPlacement);
+        ClickWithTheMouse(screen.SaveButton!);
+        Engine.Advance(frame, 5);
+        Assert.Equal(StringTableComponent.Instance!.Localize(BuildModeSerialization.InvalidItemKey), screen.Message);
+        Assert.Equal(typeof(States.GameModeBuildState), Current);
+
+        ClickWithTheMouse(screen.CancelButton!);
+        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view after cancelling");
+        Assert.True(RoomPlacementRegister.Instance!.Enumerator.Any(r => r.TypeId == typeId && r.GridPos == to), $"moved {from} -> {to}: " + string.Join(", ", RoomPlacementRegister.Instance!.Enumerator));
+        Assert.Equal(before, StoredLayout().ToJsonString());
+        Stop();
+
+        // A second player attacking it fights over the same fortress.
+        var attacker = new RawConnection(embedded.Service);
+        Assert.Null(RawConnection.ErrorCode(attacker.Authenticate("second-player-device")));
+        var battle = attacker.Event("LoadFortress", new JsonObject { ["id"] = playerId });
+        Assert.Null(RawConnection.ErrorCode(battle));
+        var layout = battle["scriptData"]!["opponentProfile"]!["fortress"]!["data"]!.ToJsonString();
+        using var headless = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = layout, PlayerLevel = 10, SquadPortal = 0 });
+        Assert.True(headless.Result.Started, string.Join("; ", headless.Result.Errors));
+        Assert.Equal(savedChecksum, FortressChecksum.Generate());
+    }
+}
