@@ -44,6 +44,8 @@ public sealed class GameFlowEntry : IGameEntry
             ZorvClient.PresentationInstall.Install();
         var (entry, label) = GameEntry.Install(engine, arguments);
         bootstrap = entry;
+        if (ZorvClient.Kingdoms.KingdomLaunchOption.Requested(arguments))
+            ZorvClient.Kingdoms.KingdomLaunchOption.Install(engine);
         if (quitInState != null)
         {
             Watch = new GameObject(nameof(StateWatch), engine.ActiveScene).AddComponent<StateWatch>();

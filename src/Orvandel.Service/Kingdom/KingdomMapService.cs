@@ -43,6 +43,9 @@ public sealed partial class KingdomMapService
 
     public KingdomRules Rules { get; }
 
+    /// <summary>The game's terrain the map grows from; the shipped one unless given.</summary>
+    public KingdomMapTerrain? Terrain { get; init; } = KingdomMapTerrain.Shipped();
+
     long NowMs => ServiceTime.ToMilliseconds(service.Clock.UtcNow);
 
     IServiceStore Store => service.Store;
@@ -202,29 +205,38 @@ public sealed partial class KingdomMapService
 
         map = new KingdomMapRow(1, seed, Rules.MapWidth, Rules.MapHeight);
         k.CreateKingdomMap(map, now);
-        k.SaveHexes(map.MapId, GenerateHexes(map).Select(h => (h.X, h.Y, (string?)null, (string?)null, h.Document.ToJsonString())));
+        k.SaveHexes(map.MapId, GenerateHexes(map, Terrain).Select(h => (h.X, h.Y, (string?)null, (string?)null, h.Document.ToJsonString())));
         return map;
     }
 
     /// <summary>
-    /// The terrain of a map: each hex decided by its own draws from the map's seed, so the same seed and size give
-    /// the same map whatever order hexes are made in. About one hex in ten cannot be built on; buildable hexes hold a
-    /// resource (4 in 100) or an outpost (3 in 100) of level 1 to 5; the biome runs from 0 in one corner to 4 in the
-    /// other.
+    /// The hexes of a map. Where the game's terrain (<paramref name="terrain"/>, the shipped one unless given) has
+    /// the map's size, it decides which hexes can be built on and their biomes, so nothing stands on a hex the game
+    /// draws as water; otherwise about one hex in ten cannot be built on and the biome runs from 0 in one corner to 4
+    /// in the other. Everything else is decided per hex by its own draws from the map's seed, so the same seed and
+    /// size give the same map whatever order hexes are made in: buildable hexes hold a resource (4 in 100) or an
+    /// outpost (3 in 100) of level 1 to 5.
     /// </summary>
-    public static IEnumerable<(int X, int Y, JsonObject Document)> GenerateHexes(KingdomMapRow map)
+    public static IEnumerable<(int X, int Y, JsonObject Document)> GenerateHexes(KingdomMapRow map, KingdomMapTerrain? terrain = null)
     {
+        terrain ??= KingdomMapTerrain.Shipped();
+        if (terrain != null && (terrain.Width != map.Width || terrain.Height != map.Height))
+        {
+            Log.Warning($"service: the kingdom map's terrain is {terrain.Width} x {terrain.Height}, the map {map.Width} x {map.Height}; the map grows from its seed");
+            terrain = null;
+        }
+
         for (var y = 0; y < map.Height; y++)
         {
             for (var x = 0; x < map.Width; x++)
             {
-                var buildable = Roll(map.Seed, x, y, 1, 100) >= 10;
+                var buildable = terrain?.Buildable(x, y) ?? Roll(map.Seed, x, y, 1, 100) >= 10;
                 var resource = buildable && Roll(map.Seed, x, y, 2, 100) < 4;
                 var doc = new JsonObject
                 {
                     ["id"] = y * map.Width + x,
                     ["buildable"] = buildable,
-                    ["biome"] = Math.Min(4, (x + y) * 5 / Math.Max(1, map.Width + map.Height - 1)),
+                    ["biome"] = terrain?.Biome(x, y) ?? Math.Min(4, (x + y) * 5 / Math.Max(1, map.Width + map.Height - 1)),
                     ["resource"] = resource,
                     ["lastDefeatedTs"] = 0L,
                 };

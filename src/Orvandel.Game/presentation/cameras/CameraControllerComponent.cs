@@ -120,6 +120,7 @@ public sealed class CameraControllerComponent : IGameComponent
         }
 
         controller.AddComponent<AnimatedCamera>().Id = CameraBehaviorID.AnimatedCamera;
+        controller.AddComponent<KingdomCameraBehaviour>().Id = CameraBehaviorID.Kingdoms;
     }
 
     /// <summary>
