@@ -31,15 +31,15 @@ public static class KingdomMapModels
         new(0.6f, 0.55f, 0.45f), new(0.4f, 0.42f, 0.5f), new(0.35f, 0.35f, 0.45f),
     ];
 
-    static Mesh? hexMesh, boxMesh, coastMesh;
+    // The shared meshes never change once built; every piece of every map draws them.
 
     /// <summary>A flat-topped hex prism, its top face on y = 0, one colour (the renderer tints it).</summary>
-    public static Mesh HexMesh => hexMesh ??= BuildHexMesh();
+    public static readonly Mesh HexMesh = BuildHexMesh();
 
-    public static Mesh BoxMesh => boxMesh ??= Mesh.CreateBox(Vector3.One);
+    public static readonly Mesh BoxMesh = Mesh.CreateBox(Vector3.One);
 
     /// <summary>A strip of sand along the south edge of a hex (direction 0); turned by 60° per direction.</summary>
-    public static Mesh CoastMesh => coastMesh ??= BuildCoastMesh();
+    public static readonly Mesh CoastMesh = BuildCoastMesh();
 
     static Mesh BuildHexMesh()
     {

@@ -1,10 +1,12 @@
 using BrenkCommon.Core;
+using Orvandel.Game.Tests.Core;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
 using Int2 = XnaGeometry.Int2;
 
 namespace Orvandel.Game.Tests.Kingdom;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class KingdomMapHelperTests : IDisposable
 {
     public KingdomMapHelperTests() => ProcessState.Reset();

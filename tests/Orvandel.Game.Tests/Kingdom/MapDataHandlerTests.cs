@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using BrenkCommon.Core;
+using Orvandel.Game.Tests.Core;
 using ZorvClient.Kingdoms;
 using ZorvCore.Backend.Model;
 using Int2 = XnaGeometry.Int2;
@@ -60,6 +61,7 @@ public sealed class HandlerRig : IDisposable
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class MapDataHandlerTests
 {
     [Fact]
