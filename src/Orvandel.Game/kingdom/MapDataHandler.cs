@@ -126,6 +126,12 @@ public sealed class MapDataHandler
         }
     }
 
+    /// <summary>Raised with each rectangle asked of the service (x1, y1, x2, y2, corners inclusive).</summary>
+    public event Action<int, int, int, int>? RequestSent;
+
+    /// <summary>Raised with each answer to an outstanding request, before it is merged (or dropped).</summary>
+    public event Action<GetKingdomMapDataResponse>? ReplyReceived;
+
     /// <summary>The next request id of the run.</summary>
     public static int NextRequestId => mapRequest;
 
@@ -497,6 +503,7 @@ public sealed class MapDataHandler
             return;
         var id = mapRequest++;
         mapRequests[id] = (x1, y1, x2, y2);
+        RequestSent?.Invoke(x1, y1, x2, y2);
         communicator.GetKingdomMapData(id, x1, y1, x2, y2, parseReply);
     }
 
@@ -504,6 +511,7 @@ public sealed class MapDataHandler
     {
         if (response == null || !mapRequests.Remove(response.MapRequestId))
             return;
+        ReplyReceived?.Invoke(response);
         if (response.BaseResponse.HasErrors)
         {
             response.BaseResponse.ErrorsHandled = true;
