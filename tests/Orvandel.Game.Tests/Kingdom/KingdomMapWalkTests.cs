@@ -3,6 +3,8 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.BackendService;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Service;
 using ZorvClient;
 using ZorvClient.Backend;
 using ZorvClient.Kingdoms;
@@ -12,7 +14,7 @@ using ZorvCore.Backend;
 using Int2 = XnaGeometry.Int2;
 using States = ZorvCore.GameModes;
 
-namespace Orvandel.Service.Tests;
+namespace Orvandel.Game.Tests.Kingdom;
 
 /// <summary>
 /// A scripted player in the running game, headless, against the embedded service in a fresh folder: the launch
@@ -20,11 +22,11 @@ namespace Orvandel.Service.Tests;
 /// the player's fortress shows at the hex the service stored; drags and the wheel move the camera across camera-group
 /// borders, and each camera group that comes into view is asked for once.
 /// </summary>
-[Collection(GameClientCollection.Name)]
-public sealed class KingdomMapWalkEndToEndTests : IDisposable
+[Collection(ProcessStateCollection.Name)]
+public sealed class KingdomMapWalkTests : IDisposable
 {
     const double frame = 1.0 / 30;
-    readonly TempFolder userData = new();
+    readonly DirectoryInfo userData = Directory.CreateTempSubdirectory("orvandel-kingdom-walk-");
     readonly ScriptedInput input = new();
     readonly IPreferenceStore previousPreferences = Preferences.Store;
     readonly IResourceSource previousResources = BuiltInResources.Source;
@@ -32,20 +34,17 @@ public sealed class KingdomMapWalkEndToEndTests : IDisposable
     readonly EmbeddedService embedded;
     readonly GameEngine engine;
 
-    public KingdomMapWalkEndToEndTests()
+    public KingdomMapWalkTests()
     {
         ProcessState.Reset();
-        embedded = new EmbeddedService(Path.Combine(userData.Path, "service"));
-        var device = new DeviceInfo();
-        device.SetScreenSize(1280, 720);
+        embedded = new EmbeddedService(Path.Combine(userData.FullName, "service"));
         engine = GameEngine.CreateForTests(new EngineOptions
         {
             Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
             Input = input,
-            Device = device,
-            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.Path },
+            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.FullName },
         });
-        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME));
+        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.FullName, FilePreferenceStore.DEFAULT_FILE_NAME));
         EventManager.Instance.Init();
         NativeAlert.Presenter = new ModalAlertPresenter();
         BackendManager.Mode = BackendMode.GAMESPARKS;
@@ -61,7 +60,7 @@ public sealed class KingdomMapWalkEndToEndTests : IDisposable
         BuiltInResources.Source = previousResources;
         AppState.Instance.OnQuitting = false;
         embedded.Dispose();
-        userData.Dispose();
+        userData.Delete(recursive: true);
     }
 
     static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
