@@ -103,7 +103,7 @@ public sealed class MapHexLayout : MapBaseView
         var index = red == 0 ? -1 : hexDefinitions.GetTilePrefabIndex(red);
         renderer.Enabled = index >= 0;
         if (index >= 0)
-            renderer.Color = hexDefinitions.tileColors[index];
+            renderer.Color = Shade(hexDefinitions.tileColors[index], hex);
         tile.SetActive(true);
         hexes[id] = tile;
         if (index < 0)
@@ -124,6 +124,14 @@ public sealed class MapHexLayout : MapBaseView
 
         if (coasts != null)
             coastLine[id] = coasts;
+    }
+
+    /// <summary>The tile colour a little lighter or darker per hex, so neighbouring tiles of one terrain read apart.</summary>
+    static Color Shade(Color color, Int2 hex)
+    {
+        var h = unchecked((uint)(hex.x * 73856093) ^ (uint)(hex.y * 19349663));
+        var f = 0.93f + (h % 8) * 0.02f;
+        return new Color(MathF.Min(1f, color.R * f), MathF.Min(1f, color.G * f), MathF.Min(1f, color.B * f), color.A);
     }
 
     void Release(int id)

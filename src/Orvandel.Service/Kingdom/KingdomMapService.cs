@@ -33,6 +33,7 @@ public sealed partial class KingdomMapService
     readonly long seed;
     readonly Func<Battles.BattleChecker> checker = () => Battles.BattleChecker.Shared;
     long nextArrivalMs;
+    readonly Operations.WorldSeed world = new(new ProfileFactory());
 
     public KingdomMapService(GameService service, KingdomRules? rules = null, long seed = DefaultSeed)
     {
@@ -63,7 +64,7 @@ public sealed partial class KingdomMapService
             if (FortressInfo(document) != null)
                 return document;
 
-            var map = EnsureMap(k, now);
+            var map = EnsureMap(tx, k, now);
             var (x, y) = FindFortressSpot(k, map, user) ?? throw new ServiceRefusal(ServiceErrors.SystemError, "the kingdom map has no free place for a fortress");
             var health = Math.Max(1, Rules.FortressHealth(1));
             var kingdom = new JsonObject
@@ -196,8 +197,11 @@ public sealed partial class KingdomMapService
 
     // ---- the map itself --------------------------------------------------------------------------------------
 
-    /// <summary>The newest map, or map 1 grown now from the seed and the tuning's size.</summary>
-    KingdomMapRow EnsureMap(IKingdomStoreTransaction k, long now)
+    /// <summary>
+    /// The newest map, or map 1 grown now from the seed and the tuning's size, with the built-in world's bot players
+    /// given fortresses on it, so a lone player has neighbours.
+    /// </summary>
+    KingdomMapRow EnsureMap(IStoreTransaction tx, IKingdomStoreTransaction k, long now)
     {
         var map = k.LatestKingdomMap();
         if (map != null)
@@ -206,7 +210,41 @@ public sealed partial class KingdomMapService
         map = new KingdomMapRow(1, seed, Rules.MapWidth, Rules.MapHeight);
         k.CreateKingdomMap(map, now);
         k.SaveHexes(map.MapId, GenerateHexes(map, Terrain).Select(h => (h.X, h.Y, (string?)null, (string?)null, h.Document.ToJsonString())));
+        if (PlaceBots)
+            PlaceBotFortresses(tx, k, map, now);
         return map;
+    }
+
+    /// <summary>Whether a new map gets the built-in world's bots as neighbours (on unless a test turns it off).</summary>
+    public bool PlaceBots { get; init; } = true;
+
+    /// <summary>At most this many bots get a fortress on a new map.</summary>
+    public const int MaxBotFortresses = 24;
+
+    void PlaceBotFortresses(IStoreTransaction tx, IKingdomStoreTransaction k, KingdomMapRow map, long now)
+    {
+        world.Ensure(tx, now);
+        foreach (var bot in tx.Social.TopPlayers(200).Where(p => p.IsBot).Take(MaxBotFortresses))
+        {
+            var document = JsonNode.Parse(bot.Document) as JsonObject;
+            if (document == null || FortressInfo(document) != null || FindFortressSpot(k, map, bot.UserId) is not var (x, y))
+                continue;
+            var level = Math.Clamp(1 + NumberOf(document["leagueLevel"]) / 2, 1, 5);
+            var health = Math.Max(1, Rules.FortressHealth(level));
+            document["kingdomMap"] = new JsonObject
+            {
+                ["fortressInfo"] = new JsonObject
+                {
+                    ["mapId"] = map.MapId, ["x"] = x, ["y"] = y, ["fortressHealth"] = health, ["fortressLevel"] = level,
+                    ["shieldedUntilTs"] = 0L, ["placementDate"] = now, ["kingdomCardsPlaced"] = new JsonArray(),
+                },
+                ["kingdomGames"] = new JsonObject { ["seasons"] = new JsonArray() },
+                ["raidParties"] = new JsonArray(),
+                ["cardHealth"] = new JsonArray(),
+            };
+            PutFortress(k, map.MapId, x, y, bot.UserId, document);
+            SaveProfile(tx, bot.UserId, document, now);
+        }
     }
 
     /// <summary>
