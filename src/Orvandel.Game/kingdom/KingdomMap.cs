@@ -55,7 +55,7 @@ public sealed class KingdomMap : Component
         var bounds = MapDataHandler.MapBounds(texture.Width, texture.Height);
         var sea = KingdomMapModels.Piece(GameObject, "Sea", KingdomMapModels.BoxMesh,
             bounds.Center + new Vector3(KingdomMapHelper.HalfWidth, -0.55f, KingdomMapHelper.HalfHeight),
-            new Vector3(bounds.Size.X + 60f, 0.1f, bounds.Size.Z + 60f), KingdomMapModels.Sea);
+            new Vector3(bounds.Size.X + 600f, 0.1f, bounds.Size.Z + 600f), KingdomMapModels.Sea);
         sea.Lit = false;
         Layout = new MapHexLayout(Handler, GameObject, texture, defs, MaxTiles, CoastLinePoolSize, HexBufferSize);
         Objects = new MapHexObjects(Handler, GameObject, texture, defs, HexBufferSize);
@@ -81,7 +81,12 @@ public sealed class KingdomMap : Component
         Layout?.UpdateView();
         Objects?.UpdateView();
         Boundaries?.UpdateView();
+        if (Handler.Initialized && shownFrames++ == KingdomMapProbes.SettleFrames && camera != null
+            && BrenkCommon.Core.LaunchArguments.TryGetOption(KingdomMapProbes.ProbesOption, out var path) && path.Length > 0)
+            KingdomMapProbes.Write(path, this, camera, Handler.LocalProfile()?.PlayerId);
     }
+
+    int shownFrames;
 
     protected override void OnDestroyed()
     {
