@@ -1,12 +1,13 @@
 using BrenkCommon.Client;
+using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
+using Orvandel.Service;
 using Orvandel.BackendService;
 using Orvandel.Engine;
-using Orvandel.Game.Tests.Core;
-using Orvandel.Service;
 using ZorvClient;
 using ZorvClient.Backend;
+using ZorvClient.GameModes;
 using ZorvClient.Kingdoms;
 using ZorvClient.UI;
 using ZorvCore;
@@ -14,7 +15,7 @@ using ZorvCore.Backend;
 using Int2 = XnaGeometry.Int2;
 using States = ZorvCore.GameModes;
 
-namespace Orvandel.Game.Tests.Kingdom;
+namespace Orvandel.Kingdom.Tests;
 
 /// <summary>
 /// A scripted player in the running game, headless, against the embedded service in a fresh folder: the launch
@@ -22,7 +23,6 @@ namespace Orvandel.Game.Tests.Kingdom;
 /// the player's fortress shows at the hex the service stored; drags and the wheel move the camera across camera-group
 /// borders, and each camera group that comes into view is asked for once.
 /// </summary>
-[Collection(ProcessStateCollection.Name)]
 public sealed class KingdomMapWalkTests : IDisposable
 {
     const double frame = 1.0 / 30;
@@ -37,6 +37,9 @@ public sealed class KingdomMapWalkTests : IDisposable
     public KingdomMapWalkTests()
     {
         ProcessState.Reset();
+        BundleCache.Root = Path.Combine(userData.FullName, "bundle-cache");
+        StartupHooks.Reset();
+        OnDemandLoadHooks.Reset();
         embedded = new EmbeddedService(Path.Combine(userData.FullName, "service"));
         engine = GameEngine.CreateForTests(new EngineOptions
         {
@@ -54,6 +57,9 @@ public sealed class KingdomMapWalkTests : IDisposable
     public void Dispose()
     {
         engine.Dispose();
+        StartupHooks.Reset();
+        OnDemandLoadHooks.Reset();
+        BundleCache.ResetRoot();
         ProcessState.Reset();
         NativeAlert.Presenter = presenter;
         Preferences.Store = previousPreferences;
@@ -72,7 +78,7 @@ public sealed class KingdomMapWalkTests : IDisposable
         var started = DateTime.UtcNow;
         while (!done())
         {
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what}; in {Current?.Name}, screen {Top?.GameObject.Name}");
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what}; in {Current?.Name}, screen {Top?.GameObject.Name}, communicator {BackendManager.Instance?.Communicator?.GetType().Name}, on-demand {OnDemandAssetLoadOp.Instance?.GetType().Name}, status {StartupStatus.Message}, auth error {StartupHooks.DeviceAuthenticationError.Value()}");
             engine.Advance(frame);
         }
     }
