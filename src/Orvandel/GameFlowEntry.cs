@@ -46,6 +46,8 @@ public sealed class GameFlowEntry : IGameEntry
         bootstrap = entry;
         if (ZorvClient.BuildModeShowcase.Requested(arguments))
             new GameObject(nameof(ZorvClient.BuildModeShowcase), engine.ActiveScene).AddComponent<ZorvClient.BuildModeShowcase>()!.Show(arguments);
+        if (ZorvClient.Kingdoms.KingdomLaunchOption.Requested(arguments))
+            ZorvClient.Kingdoms.KingdomLaunchOption.Install(engine);
         if (quitInState != null)
         {
             Watch = new GameObject(nameof(StateWatch), engine.ActiveScene).AddComponent<StateWatch>();

@@ -33,6 +33,7 @@ public sealed partial class KingdomMapService
     readonly long seed;
     readonly Func<Battles.BattleChecker> checker = () => Battles.BattleChecker.Shared;
     long nextArrivalMs;
+    readonly Operations.WorldSeed world = new(new ProfileFactory());
 
     public KingdomMapService(GameService service, KingdomRules? rules = null, long seed = DefaultSeed)
     {
@@ -42,6 +43,9 @@ public sealed partial class KingdomMapService
     }
 
     public KingdomRules Rules { get; }
+
+    /// <summary>The game's terrain the map grows from; the shipped one unless given.</summary>
+    public KingdomMapTerrain? Terrain { get; init; } = KingdomMapTerrain.Shipped();
 
     long NowMs => ServiceTime.ToMilliseconds(service.Clock.UtcNow);
 
@@ -60,7 +64,7 @@ public sealed partial class KingdomMapService
             if (FortressInfo(document) != null)
                 return document;
 
-            var map = EnsureMap(k, now);
+            var map = EnsureMap(tx, k, now);
             var (x, y) = FindFortressSpot(k, map, user) ?? throw new ServiceRefusal(ServiceErrors.SystemError, "the kingdom map has no free place for a fortress");
             var health = Math.Max(1, Rules.FortressHealth(1));
             var kingdom = new JsonObject
@@ -193,8 +197,11 @@ public sealed partial class KingdomMapService
 
     // ---- the map itself --------------------------------------------------------------------------------------
 
-    /// <summary>The newest map, or map 1 grown now from the seed and the tuning's size.</summary>
-    KingdomMapRow EnsureMap(IKingdomStoreTransaction k, long now)
+    /// <summary>
+    /// The newest map, or map 1 grown now from the seed and the tuning's size, with the built-in world's bot players
+    /// given fortresses on it, so a lone player has neighbours.
+    /// </summary>
+    KingdomMapRow EnsureMap(IStoreTransaction tx, IKingdomStoreTransaction k, long now)
     {
         var map = k.LatestKingdomMap();
         if (map != null)
@@ -202,29 +209,72 @@ public sealed partial class KingdomMapService
 
         map = new KingdomMapRow(1, seed, Rules.MapWidth, Rules.MapHeight);
         k.CreateKingdomMap(map, now);
-        k.SaveHexes(map.MapId, GenerateHexes(map).Select(h => (h.X, h.Y, (string?)null, (string?)null, h.Document.ToJsonString())));
+        k.SaveHexes(map.MapId, GenerateHexes(map, Terrain).Select(h => (h.X, h.Y, (string?)null, (string?)null, h.Document.ToJsonString())));
+        if (PlaceBots)
+            PlaceBotFortresses(tx, k, map, now);
         return map;
     }
 
-    /// <summary>
-    /// The terrain of a map: each hex decided by its own draws from the map's seed, so the same seed and size give
-    /// the same map whatever order hexes are made in. About one hex in ten cannot be built on; buildable hexes hold a
-    /// resource (4 in 100) or an outpost (3 in 100) of level 1 to 5; the biome runs from 0 in one corner to 4 in the
-    /// other.
-    /// </summary>
-    public static IEnumerable<(int X, int Y, JsonObject Document)> GenerateHexes(KingdomMapRow map)
+    /// <summary>Whether a new map gets the built-in world's bots as neighbours (on unless a test turns it off).</summary>
+    public bool PlaceBots { get; init; } = true;
+
+    /// <summary>At most this many bots get a fortress on a new map.</summary>
+    public const int MaxBotFortresses = 24;
+
+    void PlaceBotFortresses(IStoreTransaction tx, IKingdomStoreTransaction k, KingdomMapRow map, long now)
     {
+        world.Ensure(tx, now);
+        foreach (var bot in tx.Social.TopPlayers(200).Where(p => p.IsBot).Take(MaxBotFortresses))
+        {
+            var document = JsonNode.Parse(bot.Document) as JsonObject;
+            if (document == null || FortressInfo(document) != null || FindFortressSpot(k, map, bot.UserId) is not var (x, y))
+                continue;
+            var level = Math.Clamp(1 + NumberOf(document["leagueLevel"]) / 2, 1, 5);
+            var health = Math.Max(1, Rules.FortressHealth(level));
+            document["kingdomMap"] = new JsonObject
+            {
+                ["fortressInfo"] = new JsonObject
+                {
+                    ["mapId"] = map.MapId, ["x"] = x, ["y"] = y, ["fortressHealth"] = health, ["fortressLevel"] = level,
+                    ["shieldedUntilTs"] = 0L, ["placementDate"] = now, ["kingdomCardsPlaced"] = new JsonArray(),
+                },
+                ["kingdomGames"] = new JsonObject { ["seasons"] = new JsonArray() },
+                ["raidParties"] = new JsonArray(),
+                ["cardHealth"] = new JsonArray(),
+            };
+            PutFortress(k, map.MapId, x, y, bot.UserId, document);
+            SaveProfile(tx, bot.UserId, document, now);
+        }
+    }
+
+    /// <summary>
+    /// The hexes of a map. Where the game's terrain (<paramref name="terrain"/>, the shipped one unless given) has
+    /// the map's size, it decides which hexes can be built on and their biomes, so nothing stands on a hex the game
+    /// draws as water; otherwise about one hex in ten cannot be built on and the biome runs from 0 in one corner to 4
+    /// in the other. Everything else is decided per hex by its own draws from the map's seed, so the same seed and
+    /// size give the same map whatever order hexes are made in: buildable hexes hold a resource (4 in 100) or an
+    /// outpost (3 in 100) of level 1 to 5.
+    /// </summary>
+    public static IEnumerable<(int X, int Y, JsonObject Document)> GenerateHexes(KingdomMapRow map, KingdomMapTerrain? terrain = null)
+    {
+        terrain ??= KingdomMapTerrain.Shipped();
+        if (terrain != null && (terrain.Width != map.Width || terrain.Height != map.Height))
+        {
+            Log.Warning($"service: the kingdom map's terrain is {terrain.Width} x {terrain.Height}, the map {map.Width} x {map.Height}; the map grows from its seed");
+            terrain = null;
+        }
+
         for (var y = 0; y < map.Height; y++)
         {
             for (var x = 0; x < map.Width; x++)
             {
-                var buildable = Roll(map.Seed, x, y, 1, 100) >= 10;
+                var buildable = terrain?.Buildable(x, y) ?? Roll(map.Seed, x, y, 1, 100) >= 10;
                 var resource = buildable && Roll(map.Seed, x, y, 2, 100) < 4;
                 var doc = new JsonObject
                 {
                     ["id"] = y * map.Width + x,
                     ["buildable"] = buildable,
-                    ["biome"] = Math.Min(4, (x + y) * 5 / Math.Max(1, map.Width + map.Height - 1)),
+                    ["biome"] = terrain?.Biome(x, y) ?? Math.Min(4, (x + y) * 5 / Math.Max(1, map.Width + map.Height - 1)),
                     ["resource"] = resource,
                     ["lastDefeatedTs"] = 0L,
                 };

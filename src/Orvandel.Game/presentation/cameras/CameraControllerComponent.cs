@@ -84,7 +84,8 @@ public sealed class CameraControllerComponent : IGameComponent
 
     /// <summary>
     /// The behaviours the controller object carries in the game: a pan-and-zoom camera for the fortress view, build
-    /// mode and each battle kind's strategy and combat views; a follow camera per battle kind; the animated camera.
+    /// mode and each battle kind's strategy and combat views; a follow camera per battle kind; the animated camera; the
+    /// kingdom map's free camera.
     /// </summary>
     public static void AddStandardBehaviors(GameObject controller)
     {
@@ -120,6 +121,7 @@ public sealed class CameraControllerComponent : IGameComponent
         }
 
         controller.AddComponent<AnimatedCamera>().Id = CameraBehaviorID.AnimatedCamera;
+        controller.AddComponent<KingdomCameraBehaviour>().Id = CameraBehaviorID.Kingdoms;
     }
 
     /// <summary>

@@ -35,10 +35,6 @@ public sealed class ChallengePortalSelectionScreen : PlaceholderScreen
 {
 }
 
-public sealed class KingdomMapScreen : PlaceholderScreen
-{
-}
-
 public sealed class KingdomsBattleScreenGlobal : PlaceholderScreen
 {
 }

@@ -1,0 +1,144 @@
+using Orvandel.Engine;
+using Int2 = XnaGeometry.Int2;
+using Int3 = XnaGeometry.Int3;
+
+namespace ZorvClient.Kingdoms;
+
+/// <summary>
+/// The kingdom map in the scene: the data handler and the map's views (terrain, what stands on it, territories)
+/// over a sea that fills the map's bounds. Each frame the handler counts its timers, then (late) takes the window
+/// the world camera shows and asks for what came into view; the views follow that window.
+/// </summary>
+public sealed class KingdomMap : Component
+{
+    /// <summary>Hexes around the handler's window that the views also keep filled.</summary>
+    public const int HexBufferSize = 2;
+
+    public const int MaxTiles = 3000;
+    public const int CoastLinePoolSize = 2400;
+
+    HexDefinition? definitions;
+
+    public MapDataHandler Handler { get; } = new();
+
+    public MapHexLayout? Layout { get; private set; }
+
+    public MapHexObjects? Objects { get; private set; }
+
+    public MapBoundaries? Boundaries { get; private set; }
+
+    public Texture? Definition { get; private set; }
+
+    /// <summary>Why the terrain could not be read (the map is then drawn as plain land), or null.</summary>
+    public string? TerrainError { get; private set; }
+
+    /// <summary>The camera whose view is the map's window; the controller's world camera unless set.</summary>
+    public Func<Camera?> ViewCamera { get; set; } = () => CameraControllerComponent.Instance?.WorldCamera ?? Camera.Main;
+
+    /// <summary>Set before the component is created to read other definitions (tests); the shipped ones otherwise.</summary>
+    public Func<int, int, (HexDefinition?, Texture?)> LoadDefinitions { get; set; } = KingdomMapDefinition.LoadShipped;
+
+    protected override void OnCreated()
+    {
+        KingdomMapHelper.SetKingdomMapInstance(this);
+        Handler.Start();
+        var (defs, texture) = LoadDefinitions(Handler.GridWidth, Handler.GridHeight);
+        if (defs == null || texture == null)
+        {
+            TerrainError = "the map's terrain could not be read";
+            defs = PlainLand();
+            texture = Texture.Solid("KingdomMapDefinition", Math.Max(1, Handler.GridWidth), Math.Max(1, Handler.GridHeight), new Color32(1, 0, 0, 255));
+        }
+
+        definitions = defs;
+        Definition = texture;
+        var bounds = MapDataHandler.MapBounds(texture.Width, texture.Height);
+        var sea = KingdomMapModels.Piece(GameObject, "Sea", KingdomMapModels.BoxMesh,
+            bounds.Center + new Vector3(KingdomMapHelper.HalfWidth, -0.55f, KingdomMapHelper.HalfHeight),
+            new Vector3(bounds.Size.X + 600f, 0.1f, bounds.Size.Z + 600f), KingdomMapModels.Sea);
+        sea.Lit = false;
+        Layout = new MapHexLayout(Handler, GameObject, texture, defs, MaxTiles, CoastLinePoolSize, HexBufferSize);
+        Objects = new MapHexObjects(Handler, GameObject, texture, defs, HexBufferSize);
+        Boundaries = new MapBoundaries(Handler, GameObject, HexBufferSize);
+    }
+
+    static HexDefinition PlainLand() => new()
+    {
+        tileColors = [new Color(0.55f, 0.7f, 0.33f)],
+        tileNames = ["land"],
+        definitions = [new HexDefinition.Definition { rValue = 1, prefabIndex = 0, description = "land" }],
+    };
+
+    protected override void OnUpdate() => Handler.Update(Time.DeltaTime);
+
+    protected override void OnLateUpdate()
+    {
+        var camera = ViewCamera();
+        var rect = camera?.PixelRect ?? default;
+        Handler.LateUpdate(camera, (int)rect.Width, (int)rect.Height);
+        if (!Handler.ValidPlayerData)
+            return;
+        Layout?.UpdateView();
+        Objects?.UpdateView();
+        Boundaries?.UpdateView();
+        if (Handler.Initialized && shownFrames++ == KingdomMapProbes.SettleFrames && camera != null
+            && BrenkCommon.Core.LaunchArguments.TryGetOption(KingdomMapProbes.ProbesOption, out var path) && path.Length > 0)
+            KingdomMapProbes.Write(path, this, camera, Handler.LocalProfile()?.PlayerId);
+    }
+
+    int shownFrames;
+
+    protected override void OnDestroyed()
+    {
+        Objects?.Destroy();
+        Boundaries?.Destroy();
+        Handler.Destroy();
+        if (KingdomMapHelper.KingdomMap == this)
+            KingdomMapHelper.SetKingdomMapInstance(null);
+    }
+
+    /// <summary>The biome of a hex's terrain (-1 for water and unknown terrain).</summary>
+    public int GetBiome(Int2 hex) => Layout?.GetBiome(hex) ?? -1;
+
+    /// <summary>Whether the hex's terrain is water.</summary>
+    public bool IsWater(Int2 hex) => Definition == null || KingdomMapDefinition.Red(Definition, hex.x, hex.y) == 0;
+
+    /// <summary>Whether nothing may stand on the hex's terrain.</summary>
+    public bool IsInvalidForPlayerAndOutposts(Int2 hex) =>
+        Definition == null || definitions == null || definitions.IsInvalidForPlayerAndOutposts(KingdomMapDefinition.Red(Definition, hex.x, hex.y));
+}
+
+/// <summary>
+/// Puts the kingdom map in the scene while the game is in the kingdoms, and takes it out when it leaves them. While
+/// it exists a kingdom map is live: the data handler drops replies that arrive after it is gone.
+/// </summary>
+public sealed class KingdomMapGameObjectLifetime : BrenkCommon.Core.IGameComponent
+{
+    public const string ObjectName = "KingdomMap(Clone)";
+
+    GameObject? kingdomMapGameObject;
+
+    public KingdomMap? Map => kingdomMapGameObject?.GetComponent<KingdomMap>();
+
+    public static KingdomMapGameObjectLifetime? Instance => BrenkCommon.Core.LiveInstance<KingdomMapGameObjectLifetime>.Current;
+
+    public void Create()
+    {
+        BrenkCommon.Core.LiveInstance<KingdomMapGameObjectLifetime>.Publish(this);
+        if (GameEngine.Current == null)
+        {
+            Log.Warning("kingdom map: no engine; the map is not shown");
+            return;
+        }
+
+        kingdomMapGameObject = new GameObject(ObjectName);
+        kingdomMapGameObject.AddComponent<KingdomMap>();
+    }
+
+    public void Destroy()
+    {
+        kingdomMapGameObject?.Destroy();
+        kingdomMapGameObject = null;
+        BrenkCommon.Core.LiveInstance<KingdomMapGameObjectLifetime>.Withdraw(this);
+    }
+}

@@ -1,0 +1,64 @@
+using BrenkCommon.Core;
+using Int2 = XnaGeometry.Int2;
+using Int3 = XnaGeometry.Int3;
+
+namespace ZorvClient.Kingdoms;
+
+// The kingdom map's parts talk to each other, to the kingdom screens and to the tutorial through these static
+// events. Listeners register when their part starts and unregister when it is destroyed; dispatch is synchronous,
+// in registration order, and an event without listeners does nothing.
+
+/// <summary>The map's on-screen information is shown (true) or hidden (false).</summary>
+public sealed class KingdomMapHideUI : StaticBaseEvent<KingdomMapHideUI, bool>
+{
+}
+
+/// <summary>Every building but the given one stops taking taps.</summary>
+public sealed class KingdomMapDisableBuildingColliders : StaticBaseEvent<KingdomMapDisableBuildingColliders, KingdomMapBuilding?>
+{
+}
+
+/// <summary>Every building takes taps again.</summary>
+public sealed class KingdomMapEnableAllBuildingColliders : StaticBaseEvent<KingdomMapEnableAllBuildingColliders>
+{
+}
+
+/// <summary>A fortress, kingdom-card or outpost model was made on the hex.</summary>
+public sealed class KingdomMapBuildingInstanceCreated : StaticBaseEvent<KingdomMapBuildingInstanceCreated, Int2, KingdomMapBuilding>
+{
+}
+
+/// <summary>The player tapped a building.</summary>
+public sealed class KingdomMapBuildingInstanceClicked : StaticBaseEvent<KingdomMapBuildingInstanceClicked, Int2, KingdomMapBuilding>
+{
+}
+
+/// <summary>A player's fortress model was placed: owner id, guild hash, hex.</summary>
+public sealed class FortressCreated : StaticBaseEvent<FortressCreated, string, string, Int2>
+{
+}
+
+/// <summary>A fortress model was removed: owner id, hex.</summary>
+public sealed class FortressDestroyed : StaticBaseEvent<FortressDestroyed, string, Int2>
+{
+}
+
+/// <summary>The local player moved the fortress, by this many hexes.</summary>
+public sealed class KingdomMoveFortress : StaticBaseEvent<KingdomMoveFortress, int>
+{
+}
+
+/// <summary>Asks the data handler for a rectangle of the map: x1, y1, x2, y2 (inclusive).</summary>
+public sealed class RequestMapData : StaticBaseEvent<RequestMapData, int, int, int, int>
+{
+}
+
+/// <summary>Puts the map's camera on a hex.</summary>
+public sealed class CenterOnHexEvent : StaticBaseEvent<CenterOnHexEvent, Int2>
+{
+}
+
+/// <summary>Puts the map's camera on the local player's fortress.</summary>
+public sealed class CenterOnFortressEvent : StaticBaseEvent<CenterOnFortressEvent>
+{
+}

@@ -1,0 +1,105 @@
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using Int2 = XnaGeometry.Int2;
+
+namespace ZorvClient.Kingdoms;
+
+/// <summary>
+/// Where a screenshot of the map as framed now must show its parts: the local fortress, an outpost, a coast and the
+/// local outline, as screen rectangles (origin top left). Written once, when the launch option
+/// <see cref="ProbesOption"/> names a file, a second after the map first showed its data.
+/// </summary>
+public static class KingdomMapProbes
+{
+    public const string ProbesOption = "--kingdom-probes";
+
+    /// <summary>Frames the map shows its data for before the probes are taken (the camera has settled by then).</summary>
+    public const int SettleFrames = 30;
+
+    public static List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> Probes(KingdomMap map, Camera camera, string? localPlayerId)
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        if (map.Layout == null || map.Objects == null || map.Boundaries == null || map.Definition == null)
+            return list;
+        var width = camera.PixelWidth;
+        var height = camera.PixelHeight;
+        var lighting = GameEngine.Current?.Lighting;
+        bool OnScreen(Vector3 world, out int x, out int y)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            x = FloatMath.RoundToInt(s.X);
+            y = height - FloatMath.RoundToInt(s.Y);
+            // The top bar of the screen covers the first hundred pixels.
+            return s.Z > 0f && x >= 8 && x < width - 8 && y >= 110 && y < height - 8;
+        }
+
+        Color Ground(Int2 hex)
+        {
+            var tile = map.Layout.GetHexObject(hex)?.GetComponent<MeshRenderer>();
+            var color = tile?.Color ?? Color.White;
+            return lighting?.Shade(color, Vector3.Up) ?? color;
+        }
+
+        var handler = map.Handler;
+        if (handler.LocalProfile()?.KingdomMap?.FortressInfo is { } info)
+        {
+            var home = new Int2(info.X, info.Y);
+            if (map.Objects.GetBuildingAtHex(home) != null && OnScreen(KingdomMapHelper.GetHexWorldPos(home) + new Vector3(0f, 1.2f, 0f), out var x, out var y))
+                list.Add(("fortress", x - 4, y - 4, 8, 8, Ground(home), 12, 40, true));
+        }
+
+        var outpostDone = false;
+        var coastDone = false;
+        for (var hy = handler.TopLeft.y; hy <= handler.BottomRight.y && !(outpostDone && coastDone); hy++)
+        {
+            for (var hx = handler.TopLeft.x; hx <= handler.BottomRight.x && !(outpostDone && coastDone); hx++)
+            {
+                var hex = new Int2(hx, hy);
+                if (!outpostDone && map.Objects.GetBuildingAtHex(hex) is { BuildingType: KingdomMapBuildingType.Outpost }
+                    && OnScreen(KingdomMapHelper.GetHexWorldPos(hex) + new Vector3(0f, 0.6f, 0f), out var ox, out var oy))
+                {
+                    list.Add(("outpost", ox - 3, oy - 3, 6, 6, Ground(hex), 12, 24, true));
+                    outpostDone = true;
+                }
+
+                if (!coastDone && map.Layout.GetCoasts(hex) is { Count: > 0 } coasts)
+                {
+                    var mesh = KingdomMapModels.CoastMesh.Vertices;
+                    var middle = coasts[0].Transform.TransformPoint((mesh[0] + mesh[1] + mesh[2] + mesh[3]) * 0.25f);
+                    if (OnScreen(middle, out var cx, out var cy))
+                    {
+                        var sand = lighting?.Shade(KingdomMapModels.Sand, Vector3.Up) ?? KingdomMapModels.Sand;
+                        list.Add(("coast", cx - 1, cy - 1, 3, 3, sand, 40, 4, false));
+                        coastDone = true;
+                    }
+                }
+            }
+        }
+
+        if (localPlayerId != null && map.Boundaries.GetLine(localPlayerId) is { PositionCount: > 1 } line)
+        {
+            for (var i = 0; i < line.PositionCount; i++)
+            {
+                var a = line.GetPosition(i);
+                var b = line.GetPosition((i + 1) % line.PositionCount);
+                if (OnScreen((a + b) * 0.5f, out var lx, out var ly))
+                {
+                    list.Add(("outline", lx - 2, ly - 2, 5, 5, KingdomMapModels.LocalOutline, 60, 4, false));
+                    break;
+                }
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Writes the probes to <paramref name="path"/>; a problem is logged.</summary>
+    public static void Write(string path, KingdomMap map, Camera camera, string? localPlayerId)
+    {
+        var probes = Probes(map, camera, localPlayerId);
+        if (ScreenProbeFile.Write(path, probes) is { } problem)
+            Log.Error($"kingdom map: the probes cannot be written to {path} ({problem})");
+        else
+            Log.Info($"kingdom map: {probes.Count} probe(s) written to {path}");
+    }
+}

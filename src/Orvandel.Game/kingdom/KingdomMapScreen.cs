@@ -1,0 +1,83 @@
+using BrenkCommon.Client;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.Kingdoms;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// The kingdom map's screen: a bar across the top with the title, what the map is doing (loading, failed with the
+/// reason, or nothing once it shows) and the back and retry buttons; the rest of the window is left to the map, so
+/// drags and the wheel reach its camera. Back (the button or Escape) returns to the fortress view.
+/// </summary>
+public sealed class KingdomMapScreen : PlaceholderScreen
+{
+    public const string LoadingKey = "$KINGDOM_MAP_LOADING";
+    public const string FailedKey = "$KINGDOM_MAP_FAILED";
+
+    UiText? status;
+    Button? retry;
+    readonly Action retryClicked;
+    KingdomMapLoadState shownState = (KingdomMapLoadState)(-1);
+    string? shownFailure;
+
+    public KingdomMapScreen() => retryClicked = Retry;
+
+    public UiText? StatusText => status;
+
+    public Button? RetryButton => retry;
+
+    protected override void GatherViews()
+    {
+        base.GatherViews();
+        status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
+        retry = GameObject.FindDescendant("Retry")?.GetComponent<Button>();
+    }
+
+    protected override void InitViews()
+    {
+        base.InitViews();
+        retry?.OnClick.AddListener(retryClicked);
+        Refresh();
+    }
+
+    protected override void DeinitViews()
+    {
+        retry?.OnClick.RemoveListener(retryClicked);
+        base.DeinitViews();
+    }
+
+    protected override void OnUpdate() => Refresh();
+
+    static MapDataHandler? Handler => KingdomMapGameObjectLifetime.Instance?.Map?.Handler;
+
+    void Retry() => Handler?.Retry();
+
+    void Refresh()
+    {
+        var handler = Handler;
+        var state = handler?.LoadState ?? KingdomMapLoadState.Waiting;
+        var failure = handler?.FailureMessage;
+        if (state == shownState && failure == shownFailure)
+            return;
+        shownState = state;
+        shownFailure = failure;
+        if (status != null)
+        {
+            status.Text = state switch
+            {
+                KingdomMapLoadState.Failed => Localize(FailedKey) + ": " + failure,
+                KingdomMapLoadState.Waiting => Localize(LoadingKey),
+                _ => "",
+            };
+        }
+
+        retry?.GameObject.SetActive(state == KingdomMapLoadState.Failed);
+    }
+
+    static string Localize(string key)
+    {
+        var text = StringTableComponent.Instance?.Localize(key);
+        return string.IsNullOrEmpty(text) ? key : text;
+    }
+}

@@ -1,0 +1,123 @@
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Core;
+using ZorvClient.Kingdoms;
+
+namespace Orvandel.Game.Tests.Kingdom;
+
+[Collection(ProcessStateCollection.Name)]
+public sealed class KingdomMapBuildingTests : IDisposable
+{
+    static readonly DateTime now = new(2026, 12, 28, 12, 0, 0, DateTimeKind.Utc);
+    readonly EngineScope scope;
+
+    public KingdomMapBuildingTests()
+    {
+        ProcessState.Reset();
+        scope = new EngineScope();
+    }
+
+    public void Dispose()
+    {
+        scope.Dispose();
+        ProcessState.Reset();
+    }
+
+    static long Ms(DateTime t) => (long)(t - DateTime.UnixEpoch).TotalMilliseconds;
+
+    static KingdomMapBuilding Make(GameObject model, KingdomMapBuilding building)
+    {
+        building.Now = () => now;
+        building.Tuning = (key, fallback) => key switch
+        {
+            "fortressDestructionFirstThreshold" => 50,
+            "fortressDestructionSecondThreshold" => 25,
+            "fortressDestructionThirdThreshold" => 5,
+            "outpostRefreshSeconds" => 60,
+            "kingdomCardDestroyedDurationMinutes" => 10,
+            _ => fallback,
+        };
+        model.SetActive(true);
+        return building;
+    }
+
+    [Theory]
+    [InlineData(0.6f, -1)]
+    [InlineData(0.5f, -1)]
+    [InlineData(0.49f, 0)]
+    [InlineData(0.2f, 1)]
+    [InlineData(0.049f, 2)]
+    [InlineData(0f, 2)]
+    public void TheDamageStateFollowsTheThresholdsStrictly(float fraction, int state)
+    {
+        var model = KingdomMapModels.Fortress(new GameObject("root"), 2, out var b);
+        var building = Make(model, b);
+
+        building.SetDestructionVFX(fraction);
+
+        Assert.Equal(state, building.DestructionState);
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(i == state, building.destructionStatesVFX[i].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(150.0, 300, 0.5f)]
+    [InlineData(10.0, 0, null)]
+    [InlineData(10.0, -1, null)]
+    [InlineData(null, 300, null)]
+    [InlineData(double.NaN, 300, null)]
+    public void AFortressWithoutAFullHealthOrAHealthShowsNoDamageState(double? health, int full, float? fraction) =>
+        Assert.Equal(fraction, KingdomMapBuilding.HealthFraction(health, full));
+
+    [Theory]
+    [InlineData("outpost", 30, true)]   // defeated 30 s ago, refreshes after 60 s
+    [InlineData("outpost", 61, false)]
+    [InlineData("card", 599, true)]     // 10 minutes
+    [InlineData("card", 601, false)]
+    [InlineData("fortress", 0, false)]  // a fortress's defeated period is 0
+    [InlineData("fortress", -5, true)]  // ... so only a defeat time ahead of the clock shows
+    public void ADefeatedBuildingShowsItsMarkerForItsKindsPeriod(string kind, int secondsAgo, bool shown)
+    {
+        var parent = new GameObject("root");
+        KingdomMapBuilding b;
+        var model = kind switch
+        {
+            "outpost" => KingdomMapModels.Outpost(parent, out b),
+            "card" => KingdomMapModels.Card(parent, out b),
+            _ => KingdomMapModels.Fortress(parent, 1, out b),
+        };
+        var building = Make(model, b);
+
+        building.SetBuildingData("someone", Ms(now.AddSeconds(-secondsAgo)), false, "me");
+
+        Assert.Equal(shown, building.ShowsDestroyed);
+        // The marker is part of the building's model, so it leaves the view with it.
+        Assert.True(building.destroyedVFX!.Transform.IsChildOf(model.Transform));
+    }
+
+    [Fact]
+    public void TheDefeatedMarkerGoesWhenItsPeriodEndsAndOnlyTheLocalFortressPlaysItsPlacement()
+    {
+        var clock = now;
+        var parent = new GameObject("root");
+        var model = KingdomMapModels.Outpost(parent, out var b);
+        var outpost = Make(model, b);
+        outpost.Now = () => clock;
+        outpost.SetBuildingData("", Ms(now.AddSeconds(-30)), false, "me");
+        Assert.True(outpost.ShowsDestroyed);
+
+        clock = now.AddSeconds(31);
+        outpost.Tick(0.1f);
+        Assert.False(outpost.ShowsDestroyed);
+
+        var mine = Make(KingdomMapModels.Fortress(parent, 1, out var m), m);
+        mine.SetBuildingData("me", 0, false, "me");
+        var theirs = Make(KingdomMapModels.Fortress(parent, 1, out var t), t);
+        theirs.SetBuildingData("other", 0, false, "me");
+        Assert.True(mine.IsPlacementPlaying);
+        Assert.False(theirs.IsPlacementPlaying);
+        Assert.True(mine.placementVFX!.Transform.IsChildOf(mine.Transform));
+        mine.Tick(2f);
+        Assert.False(mine.IsPlacementPlaying);
+    }
+}

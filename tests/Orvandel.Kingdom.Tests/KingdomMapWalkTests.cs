@@ -1,0 +1,191 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.AssetBundles;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Service;
+using Orvandel.BackendService;
+using Orvandel.Engine;
+using ZorvClient;
+using ZorvClient.Backend;
+using ZorvClient.GameModes;
+using ZorvClient.Kingdoms;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend;
+using Int2 = XnaGeometry.Int2;
+using States = ZorvCore.GameModes;
+
+namespace Orvandel.Kingdom.Tests;
+
+/// <summary>
+/// A scripted player in the running game, headless, against the embedded service in a fresh folder: the launch
+/// option takes the new player from the fortress view to the kingdom map, which joins the map through the service;
+/// the player's fortress shows at the hex the service stored; drags and the wheel move the camera across camera-group
+/// borders, and each camera group that comes into view is asked for once.
+/// </summary>
+public sealed class KingdomMapWalkTests : IDisposable
+{
+    const double frame = 1.0 / 30;
+    readonly DirectoryInfo userData = Directory.CreateTempSubdirectory("orvandel-kingdom-walk-");
+    readonly ScriptedInput input = new();
+    readonly IPreferenceStore previousPreferences = Preferences.Store;
+    readonly IResourceSource previousResources = BuiltInResources.Source;
+    readonly INativeAlert presenter = NativeAlert.Presenter;
+    readonly EmbeddedService embedded;
+    readonly GameEngine engine;
+
+    public KingdomMapWalkTests()
+    {
+        ProcessState.Reset();
+        BundleCache.Root = Path.Combine(userData.FullName, "bundle-cache");
+        StartupHooks.Reset();
+        OnDemandLoadHooks.Reset();
+        embedded = new EmbeddedService(Path.Combine(userData.FullName, "service"));
+        engine = GameEngine.CreateForTests(new EngineOptions
+        {
+            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
+            Input = input,
+            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.FullName },
+        });
+        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.FullName, FilePreferenceStore.DEFAULT_FILE_NAME));
+        EventManager.Instance.Init();
+        NativeAlert.Presenter = new ModalAlertPresenter();
+        BackendManager.Mode = BackendMode.GAMESPARKS;
+        ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
+    }
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        StartupHooks.Reset();
+        OnDemandLoadHooks.Reset();
+        BundleCache.ResetRoot();
+        ProcessState.Reset();
+        NativeAlert.Presenter = presenter;
+        Preferences.Store = previousPreferences;
+        BuiltInResources.Source = previousResources;
+        AppState.Instance.OnQuitting = false;
+        embedded.Dispose();
+        userData.Delete(recursive: true);
+    }
+
+    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
+
+    static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
+
+    void StepUntil(Func<bool> done, string what)
+    {
+        var started = DateTime.UtcNow;
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what}; in {Current?.Name}, screen {Top?.GameObject.Name}, communicator {BackendManager.Instance?.Communicator?.GetType().Name}, on-demand {OnDemandAssetLoadOp.Instance?.GetType().Name}, status {StartupStatus.Message}, auth error {StartupHooks.DeviceAuthenticationError.Value()}");
+            engine.Advance(frame);
+        }
+    }
+
+    void Steps(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            engine.Advance(frame);
+    }
+
+    /// <summary>Whether the rectangle covers the camera group's hexes (as far as the 64 × 64 map reaches).</summary>
+    static bool Covers((int X1, int Y1, int X2, int Y2) r, Int2 g) =>
+        r.X1 <= g.x * 24 && r.Y1 <= g.y * 24 && r.X2 >= Math.Min(g.x * 24 + 23, 63) && r.Y2 >= Math.Min(g.y * 24 + 23, 63);
+
+    [Fact]
+    public void TheLaunchOptionBringsANewPlayerToTheMapWhereItsFortressStandsAndDragsAskForEachNewCameraGroupOnce()
+    {
+        GameEntry.Install(engine, [KingdomLaunchOption.Option]);
+        KingdomLaunchOption.Install(engine);
+        StepUntil(() => KingdomMapGameObjectLifetime.Instance?.Map != null, "the kingdom map");
+        var map = KingdomMapGameObjectLifetime.Instance!.Map!;
+        var handler = map.Handler;
+        var rectangles = new List<(int X1, int Y1, int X2, int Y2)>();
+        var replies = new List<ZorvCore.Backend.Model.MapHexData>();
+        handler.RequestSent += (x1, y1, x2, y2) => rectangles.Add((x1, y1, x2, y2));
+        handler.ReplyReceived += r =>
+        {
+            Assert.False(r.BaseResponse.HasErrors, r.BaseResponse.ToString());
+            replies.AddRange(r.MapDataRoot?.MapData?.SelectMany(g => g.Hexes ?? []) ?? []);
+        };
+
+        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, "the kingdom map screen");
+        StepUntil(() => handler.Initialized, "the map's first data");
+        Steps(3);
+        var screen = (KingdomMapScreen)Top!;
+        Assert.Equal(KingdomMapLoadState.Ready, handler.LoadState);
+        Assert.Equal("", screen.StatusText!.Text);
+        Assert.Null(map.TerrainError);
+
+        var profile = LocalPlayer.Instance!.Profile!;
+        var info = profile.KingdomMap!.FortressInfo!;
+        var home = new Int2(info.X, info.Y);
+        var fortress = map.Objects!.GetBuildingAtHex(home);
+        Assert.NotNull(fortress);
+        Assert.Equal(profile.PlayerId, fortress.BuildingOwnerId);
+        Assert.False(map.IsInvalidForPlayerAndOutposts(home));
+        Assert.NotNull(map.Boundaries!.GetLine(profile.PlayerId!));
+        Assert.True(map.Layout!.PlacedTiles > 100);
+
+        var camera = (KingdomCameraBehaviour)CameraControllerComponent.Instance!.ActiveCameraBehavior;
+        var start = camera.FocalPoint;
+        // Twelve drags pan the view to one side of the map and twelve back to the other, each across the window.
+        var f = engine.Time.FrameCount;
+        for (var i = 0; i < 24; i++)
+        {
+            var east = i < 12;
+            var from = new Vector2(east ? 1000f : 280f, 420f);
+            input.DragAt(f + 2 + i * 14, from, from + new Vector2(east ? -720f : 720f, i % 3 == 0 ? 120f : 0f), 8);
+        }
+
+        input.WheelAt(f + 360, -2f);
+        var crossings = 0;
+        var eastmost = start.X;
+        var westmost = start.X;
+        for (var i = 0; i < 380; i++)
+        {
+            var before = handler.VisibleCameraGroups.ToArray().Where(g => g.x >= 0).ToHashSet();
+            var asked = rectangles.Count;
+            engine.Advance(frame);
+            eastmost = MathF.Max(eastmost, camera.FocalPoint.X);
+            westmost = MathF.Min(westmost, camera.FocalPoint.X);
+            var fresh = handler.VisibleCameraGroups.ToArray().Where(g => g.x >= 0 && !before.Contains(g)).ToList();
+            var sent = rectangles.Skip(asked).ToList();
+            if (fresh.Count == 0)
+            {
+                Assert.Empty(sent);
+                continue;
+            }
+
+            crossings++;
+            foreach (var g in fresh)
+            {
+                var covering = sent.Count(r => Covers(r, g));
+                Assert.True(covering == 1, $"camera group {g} came into view and was asked for {covering} times: {string.Join(", ", sent)}");
+            }
+
+            foreach (var g in before)
+                Assert.DoesNotContain(sent, r => Covers(r, g));
+        }
+
+        StepUntil(() => handler.OutstandingRequests.Count == 0, "the answers to the drags");
+        Assert.True(eastmost - westmost > 72f, $"the camera went from x {westmost} to {eastmost}");
+        Assert.True(crossings > 0, "no camera-group border was crossed");
+
+        // The service grows its map from the terrain the game draws: no water hex can be built on or holds anything.
+        Assert.NotEmpty(replies);
+        foreach (var hex in replies)
+        {
+            if (map.IsWater(new Int2(hex.X, hex.Y)))
+            {
+                Assert.False(hex.Buildable, $"water hex ({hex.X}, {hex.Y}) is buildable");
+                Assert.Null(hex.Building);
+                Assert.Null(hex.Outpost);
+            }
+        }
+
+        Assert.Contains(replies, h => map.IsWater(new Int2(h.X, h.Y)));
+        Assert.NotEqual(0.5f, camera.CurrentZoomInterpolant);
+    }
+}
