@@ -477,16 +477,10 @@ public sealed class YourFortressScreen : GameScreen
     /// <summary>Enters build mode: the build screen is announced, then the fortress's build content loads and the build state follows.</summary>
     void OnEditFortressButtonClicked()
     {
-        if (!GameModeYourFortressState.CanEnterBuildMode(LocalPlayer.Instance?.Profile?.Level ?? 0))
+        if (!BuildModeEntry.CanEnter)
             return;
         GameMenuEventShowBuildScreen.SendMessage();
-        if (OnDemandAssetLoadOp.Instance is not { } onDemand)
-        {
-            GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBuildState));
-            return;
-        }
-
-        onDemand.TransitionFromFortressEnvToBuildMode(static () => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBuildState)));
+        BuildModeEntry.RequestBuildMode();
     }
 
     /// <summary>The road into battle: the transition overlay covers the swap and the battle hub's loading screen clears it.</summary>
