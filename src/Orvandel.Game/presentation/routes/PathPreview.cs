@@ -87,6 +87,9 @@ public sealed class PathPreview : IGameComponent
     /// </summary>
     public static Func<HeadlessBattleSetup?> SetupSource { get; set; } = DefaultSetup;
 
+    /// <summary>This preview's own battle source in place of <see cref="SetupSource"/>; none uses that.</summary>
+    public Func<HeadlessBattleSetup?>? Source { get; set; }
+
     /// <summary>Turns the copy advances per frame while a run lasts.</summary>
     public static int TurnsPerFrame { get; set; } = 8;
 
@@ -108,6 +111,9 @@ public sealed class PathPreview : IGameComponent
     public BattleInstance? PreviewBattle => preview;
 
     public GameObject? Container => lineRenderersParent;
+
+    /// <summary>Combatants of the copy the last run switched off because they do not shape paths.</summary>
+    public int DisabledInCopy { get; private set; }
 
     static void ResetHooks()
     {
@@ -285,7 +291,7 @@ public sealed class PathPreview : IGameComponent
         var portal = selectedPortal;
         var register = PortalPlacementRegister.Instance;
         var portalIndex = portal == null || register == null ? -1 : register.PortalIndex(portal);
-        var setup = portalIndex < 0 ? null : SetupSource();
+        var setup = portalIndex < 0 ? null : (Source ?? SetupSource)();
         if (setup == null)
         {
             status = Status.Stopped;
@@ -344,6 +350,7 @@ public sealed class PathPreview : IGameComponent
         var copyPortal = PortalPlacementRegister.Instance?.PortalByIndex(portalIndex);
         if (copyPortal == null || sim.State == null || sim.CombatantFactory == null)
             return false;
+        DisabledInCopy = 0;
         var stationaries = StationaryCombatantSimDataFacade.Instance;
         var effects = sim.StatusEffectManager;
         var combatants = sim.State.Combatants;
@@ -355,7 +362,7 @@ public sealed class PathPreview : IGameComponent
             if (c.Type == CombatantType.Character)
                 c.SetActive(false);
             else if (!(c.Type == CombatantType.Stationary && c.DataSetIndex >= 0 && c.DataSetIndex < stationaries.Count && stationaries.AffectsPathPreview(c.DataSetIndex)))
-                effects?.CreateSimpleStatusEffect(c.Id, c, StatusBehaviorID.Disabled, 0, 0);
+                DisabledInCopy += effects?.CreateSimpleStatusEffect(c.Id, c, StatusBehaviorID.Disabled, 0, 0) != null ? 1 : 0;
         }
 
         var row = ScoutRow(heroes);
