@@ -1,5 +1,6 @@
 using System.Text;
 using Orvandel.BattleTool;
+using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Replay;
 using ZorvClient;
 using ZorvCore;
@@ -10,9 +11,11 @@ namespace Orvandel.Game.Tests.Presentation;
 /// The path preview beside a live battle, each battle in a world of its own: the preview walks its copy and the live
 /// battle stays exactly as it was.
 /// </summary>
+/// <remarks>Loading the content resets the process's event bus once, so these share the process-state collection.</remarks>
+[Collection(ProcessStateCollection.Name)]
 public sealed class PathPreviewBattleTests
 {
-    static PathPreviewBattleTests() => BattleContent.Load(GoldenCorpusTests.DataFolder);
+    public PathPreviewBattleTests() => BattleContent.Load(GoldenCorpusTests.DataFolder);
 
     static (BattlePlan Plan, string Fortress, ReplayFile File) Golden(string file)
     {
@@ -55,21 +58,27 @@ public sealed class PathPreviewBattleTests
             using var battle = HeadlessBattle.Create(setup);
             Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
 
-            // Planning: the preview is shown for one portal, moved to another mid-run, and back.
+            // Planning: the player chooses a portal, another one mid-run, and the first again; the route asks the
+            // live battle's targeting manager each time, the preview walks its copy.
+            var route = new NavRouteRendererComponent { Targeting = () => battle.Sim.TargetingManager };
+            route.Create();
             var preview = PreviewOf(plan, fortress);
+            var register = PortalPlacementRegister.Instance!;
             var portals = EnabledPortals();
             var walks = 0;
-            preview.ShowPath(portals[0]);
+            register.SelectedPortal = portals[0];
             preview.Advance(3);
             preview.Advance(3);
-            preview.ShowPath(portals[^1]);
+            register.SelectedPortal = portals[^1];
             preview.RunToEnd();
             walks += preview.SimPath.Count > 1 ? 1 : 0;
-            preview.ShowPath(portals[0]);
+            register.SelectedPortal = portals[0];
             preview.RunToEnd();
             walks += preview.SimPath.Count > 1 ? 1 : 0;
             preview.Destroy();
+            route.Destroy();
             Assert.Equal(2, walks);
+            register.SelectedPortal = plan.SquadPortal >= 0 ? register.PortalByIndex(plan.SquadPortal) : portals[0];
 
             var limit = plan.Turns + 1;
             while (battle.Sim.Turn <= limit && battle.Step())

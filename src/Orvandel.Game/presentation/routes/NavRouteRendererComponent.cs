@@ -67,6 +67,11 @@ public sealed class NavRouteRendererComponent : IGameComponent
 
     public bool CanShowPath => canShowPath;
 
+    /// <summary>The targeting manager asked for routes; none asks the running simulation's.</summary>
+    public Func<CombatTargetingManager?>? Targeting { get; set; }
+
+    CombatTargetingManager? CurrentTargeting() => Targeting != null ? Targeting() : CombatSimDriver.Of(ZorvCore.Accessors.Sim)?.TargetingManager;
+
     /// <summary>The line the route is drawn on; none without an engine or template.</summary>
     public LineRenderer? Line => lineRenderer;
 
@@ -153,7 +158,7 @@ public sealed class NavRouteRendererComponent : IGameComponent
         var portal = PortalPlacementRegister.Instance?.SelectedPortal;
         if (PortalPlacementRegister.Instance != null && PortalPlacementRegister.PortalHasValidPathToObjective(portal))
         {
-            if (CombatSimDriver.Of(ZorvCore.Accessors.Sim)?.TargetingManager is not { } targeting)
+            if (CurrentTargeting() is not { } targeting)
                 return;
             var path = targeting.GetBestPathFromPortal(portal!, ZorvCore.FortressMap.GridSpaceConvertor.ToSpawnPosition(portal!), onClosestObjective);
             if (path is { Count: > 0 })
@@ -167,7 +172,7 @@ public sealed class NavRouteRendererComponent : IGameComponent
     /// <summary>The targeting manager found the portal's closest objective: draws that portal's path.</summary>
     public void ClosestPortalObjectiveSet(IPortal portal)
     {
-        if (CombatSimDriver.Of(ZorvCore.Accessors.Sim)?.TargetingManager is not { } targeting)
+        if (CurrentTargeting() is not { } targeting)
             return;
         var path = targeting.GetBestPathFromPortal(portal, ZorvCore.FortressMap.GridSpaceConvertor.ToSpawnPosition(portal), null);
         if (path is { Count: > 0 } && setUp && canShowPath)
