@@ -160,6 +160,9 @@ public sealed class PortalRenderObject
     /// <summary>The glow of the attackers' portals.</summary>
     public static readonly Color Glow = new(0xF2 / 255f, 0xB7 / 255f, 0x05 / 255f, 1f);
 
+    /// <summary>How high the code-made arch stands over the spawn point, in world units.</summary>
+    public const float ArchHeight = 28f;
+
     GameObject? rootObject;
     GameObject? portalObject;
 
@@ -208,8 +211,8 @@ public sealed class PortalRenderObject
     static GameObject MakeEffect(Scene scene)
     {
         var effect = new GameObject("PortalRenderObject", scene);
-        Ring(effect, "arch", 9f, 14f, 0.9f, Glow);
-        Ring(effect, "inner", 6f, 10f, 0.5f, new Color(Glow.R, Glow.G * 0.8f, Glow.B + 0.3f, 0.8f));
+        Ring(effect, "arch", 9f, ArchHeight / 2f, 1.2f, Glow);
+        Ring(effect, "inner", 6f, ArchHeight / 2f - 4f, 0.6f, new Color(Glow.R, Glow.G * 0.8f, Glow.B + 0.3f, 1f));
         return effect;
     }
 
@@ -220,7 +223,6 @@ public sealed class PortalRenderObject
         var line = ring.AddComponent<LineRenderer>();
         line.UseWorldSpace = false;
         line.Loop = true;
-        line.Additive = true;
         line.Width = width;
         line.StartColor = line.EndColor = color;
         const int points = 24;

@@ -37,8 +37,8 @@ public sealed class NavRouteRendererComponent : IGameComponent
     /// <summary>The name of the line's template in the loaded bundles.</summary>
     public const string VisPrefab = "PathVisualization";
 
-    /// <summary>The route's colour when no template is loaded: the attackers' gold, half seen through.</summary>
-    public static readonly Color RouteColor = new(0xF2 / 255f, 0xB7 / 255f, 0x05 / 255f, 0.75f);
+    /// <summary>The route's colour when no template is loaded: the attackers' gold.</summary>
+    public static readonly Color RouteColor = new(0xF2 / 255f, 0xB7 / 255f, 0x05 / 255f, 1f);
 
     readonly Action<IPortal?> onPortalSelected;
     readonly Action onKillPathPreview;
@@ -116,8 +116,8 @@ public sealed class NavRouteRendererComponent : IGameComponent
     }
 
     /// <summary>
-    /// A line object made in code when no template is loaded: a glowing polyline in world space, drawn over what is
-    /// behind it.
+    /// A line object made in code when no template is loaded: a flat-coloured polyline in world space, in front of
+    /// the rooms.
     /// </summary>
     internal static GameObject MakeLine(Color color, float width)
     {
@@ -126,7 +126,6 @@ public sealed class NavRouteRendererComponent : IGameComponent
         line.UseWorldSpace = true;
         line.Width = width;
         line.StartColor = line.EndColor = color;
-        line.Additive = true;
         line.SortingOrder = 50;
         return go;
     }

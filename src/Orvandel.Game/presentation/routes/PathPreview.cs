@@ -38,7 +38,7 @@ public sealed class PathPreview : IGameComponent
     public const int ScoutCharacterId = unchecked((int)0xE0CEC7BB);
 
     /// <summary>The colour of the preview's segments when no template is loaded: the attackers' orange.</summary>
-    public static readonly Color SegmentColor = new(0xF2 / 255f, 0x8C / 255f, 0x1A / 255f, 0.9f);
+    public static readonly Color SegmentColor = new(0xF2 / 255f, 0x8C / 255f, 0x1A / 255f, 1f);
 
     static PathPreview() => ProcessState.Register(ResetHooks);
 
