@@ -18,7 +18,7 @@ public class TouchInputServiceTests
         service.Create();
         var first = service.InputControllerObject!;
         Assert.Equal("TouchInputService", first.Name);
-        Assert.NotNull(first.GetComponent<LeanTouch>());
+        Assert.NotNull(first.GetComponent<TouchGestureRunner>());
 
         var calls = 0;
         LeanTouchService.OnFingerDown += _ => calls++;
@@ -37,7 +37,7 @@ public class TouchInputServiceTests
         Assert.False(LeanTouchService.HasAnyListener);
         Assert.Empty(LeanTouchService.Fingers);
         Assert.Empty(LeanTouchService.InactiveFingers);
-        Assert.Same(again.InputControllerObject!.GetComponent<LeanTouch>(), LeanTouchService.CurrentInstance);
+        Assert.Same(again.InputControllerObject!.GetComponent<TouchGestureRunner>(), LeanTouchService.CurrentInstance);
 
         // The listener of the component that went away with the reset hears nothing of the next finger.
         scope.Engine.Advance(1.0 / 60.0, 3);

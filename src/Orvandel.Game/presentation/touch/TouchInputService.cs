@@ -29,7 +29,7 @@ public sealed class TouchInputService : IGameComponent
         else
         {
             inputControllerObject = new GameObject(nameof(TouchInputService));
-            inputControllerObject.AddComponent<LeanTouch>();
+            inputControllerObject.AddComponent<TouchGestureRunner>();
         }
 
         LiveInstance<TouchInputService>.Publish(this);

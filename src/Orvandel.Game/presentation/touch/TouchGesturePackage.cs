@@ -8,7 +8,7 @@ public readonly record struct TouchFinger(int Index, Vector2 ScreenPosition, boo
 
 /// <summary>
 /// The touch-gesture package: the fingers on the screen, the fingers lifted in the last frame, and the sixteen
-/// gesture hooks, fed each frame from the engine's fingers and pinch by the <see cref="LeanTouch"/> component. On
+/// gesture hooks, fed each frame from the engine's fingers and pinch by the <see cref="TouchGestureRunner"/> component. On
 /// desktop the left mouse button is finger 0 and the engine reports the wheel as a pinch. The hooks are plain static
 /// events so lower code and tests can feed gestures in without a window; <see cref="TouchInputService"/> gives
 /// them a clean state whenever the application starts or resets.
@@ -34,7 +34,7 @@ public static class LeanTouchService
     static LeanTouchService() => ProcessState.Register(ResetState);
 
     /// <summary>The package's running touch component, or none.</summary>
-    public static LeanTouch? CurrentInstance { get; internal set; }
+    public static TouchGestureRunner? CurrentInstance { get; internal set; }
 
     /// <summary>A finger went down (its first frame).</summary>
     public static event Action<TouchFinger>? OnFingerDown;
@@ -266,7 +266,7 @@ public static class LeanTouchService
 }
 
 /// <summary>The package's touch component: while it runs it feeds the engine's fingers to <see cref="LeanTouchService"/> each frame.</summary>
-public sealed class LeanTouch : Component
+public sealed class TouchGestureRunner : Component
 {
     protected override void OnEnabled()
     {
