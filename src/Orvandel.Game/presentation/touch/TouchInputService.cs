@@ -29,7 +29,7 @@ public sealed class TouchInputService : IGameComponent
         else
         {
             inputControllerObject = new GameObject(nameof(TouchInputService));
-            inputControllerObject.AddComponent<TouchGestureRunner>();
+            LeanTouchService.CurrentInstance = inputControllerObject.AddComponent<TouchGestureRunner>();
         }
 
         LiveInstance<TouchInputService>.Publish(this);
@@ -41,7 +41,9 @@ public sealed class TouchInputService : IGameComponent
         LeanTouchService.DropFingerLists();
         LeanTouchService.ClearHooks();
         // At once, not at the end of the frame: a service created in the same frame must not meet this one's object.
-        inputControllerObject?.DestroyNow();
+        // An object whose engine has already gone (a reset after the window closed) went with it.
+        if (inputControllerObject is { IsDestroyed: false } go && ReferenceEquals(GameEngine.Current, go.Scene.Engine))
+            go.DestroyNow();
         inputControllerObject = null;
         LiveInstance<TouchInputService>.Withdraw(this);
     }
