@@ -124,6 +124,23 @@ public sealed class ParticleSystem : Renderer
     /// <summary>The live particles (a view; do not keep it past the next update).</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
+    /// <summary>Copies the live particles into <paramref name="into"/> (as many as fit); returns how many were copied.</summary>
+    public int GetParticles(Span<Particle> into)
+    {
+        var n = Math.Min(count, into.Length);
+        particles.AsSpan(0, n).CopyTo(into);
+        return n;
+    }
+
+    /// <summary>Replaces the live particles by <paramref name="from"/> (up to <see cref="MaxParticles"/>), in one call.</summary>
+    public void SetParticles(ReadOnlySpan<Particle> from)
+    {
+        EnsureBuffer();
+        var n = Math.Min(from.Length, particles.Length);
+        from[..n].CopyTo(particles);
+        count = n;
+    }
+
     /// <summary>Starts (or goes on) emitting from the start of a cycle when stopped.</summary>
     public void Play()
     {

@@ -163,14 +163,14 @@ public sealed class CategoryContainerTests : IDisposable
         KingdomsStateContainer.Instance!.AttackType = KingdomAttackType.Camp;
         KingdomsStateContainer.Instance.RaidPartyId = "party-1";
         StubComponent.Trace.Clear();
-        var portalsRendererAtAssault = false;
-        communicator.BattleCallMade = () => portalsRendererAtAssault = StubComponent.Trace.Contains("create ZorvClient.PortalsRenderer");
+        var fortressRendererAtAssault = false;
+        communicator.BattleCallMade = () => fortressRendererAtAssault = StubComponent.Trace.Contains("create ZorvClient.FortressMapRenderer");
         Go(typeof(GameModeKingdomStartBattleState));
 
         Assert.False(Has(kingdom_map));
         Assert.True(HasPlayerFortress);
         Assert.Equal(["AssaultOutpost(party-1)"], communicator.BattleCalls);
-        Assert.True(portalsRendererAtAssault);
+        Assert.True(fortressRendererAtAssault);
     }
 
     [Fact]
@@ -198,8 +198,8 @@ public sealed class CategoryContainerTests : IDisposable
 
         Assert.False(HasPlayerFortress);
         Assert.False(Has(kingdom_map));
-        Assert.Contains("create ZorvClient.PortalsRenderer", StubComponent.Trace);
-        Assert.Contains("destroy ZorvClient.PortalsRenderer", StubComponent.Trace);
+        Assert.Contains("create ZorvClient.FortressMapRenderer", StubComponent.Trace);
+        Assert.Contains("destroy ZorvClient.FortressMapRenderer", StubComponent.Trace);
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public sealed class GlobalStateContainer : ComponentsContainer, IGameComponent
         new(PacketZoomManagerClassName, false),
         new("ZorvCore.LogMessageReporter", false),
         new("ZorvCore.AssetBundleRegister", true),
-        new("ZorvClient.LeanTouchService", true),
+        new("ZorvClient.TouchInputService", true),
         new("BrenkCommon.Client.DoorbellIOGameComponent", false),
         new("ZorvClient.CameraControllerComponent", true),
         new("ZorvClient.CameraEventHandlerComponent", true),

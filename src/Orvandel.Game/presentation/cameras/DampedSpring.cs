@@ -3,8 +3,10 @@ using Orvandel.Engine;
 namespace ZorvClient;
 
 /// <summary>
-/// A point that chases a goal on a spring: acceleration = -k (p - goal) - c v, one fourth-order Runge-Kutta step
-/// per update. With critical damping (c = 2 sqrt(k)) it settles without overshoot.
+/// A point that chases a goal on a spring: acceleration = -k (p - goal) - c v. Each update takes three Euler
+/// sub-steps (half, half, whole), each from the previous one's result, and moves position and velocity by the
+/// weighted mean of the four states' velocities and accelerations. With critical damping (c = 2 sqrt(k)) it settles
+/// without overshoot.
 /// </summary>
 public sealed class DampedSpring
 {
@@ -27,15 +29,22 @@ public sealed class DampedSpring
     {
         if (deltaTime <= 0f)
             return;
-        var p = Position;
-        var v = Velocity;
-        var (k1p, k1v) = (v, Acceleration(p, v, goal));
-        var (k2p, k2v) = (v + k1v * (deltaTime * 0.5f), Acceleration(p + k1p * (deltaTime * 0.5f), v + k1v * (deltaTime * 0.5f), goal));
-        var (k3p, k3v) = (v + k2v * (deltaTime * 0.5f), Acceleration(p + k2p * (deltaTime * 0.5f), v + k2v * (deltaTime * 0.5f), goal));
-        var (k4p, k4v) = (v + k3v * deltaTime, Acceleration(p + k3p * deltaTime, v + k3v * deltaTime, goal));
-        Position = p + (k1p + k2p * 2f + k3p * 2f + k4p) * (deltaTime / 6f);
-        Velocity = v + (k1v + k2v * 2f + k3v * 2f + k4v) * (deltaTime / 6f);
+        var x0 = Position - goal;
+        var v0 = Velocity;
+        var a0 = Acceleration(x0, v0);
+        var (x1, v1, a1) = EulerStep(x0, v0, a0, deltaTime * 0.5f);
+        var (x2, v2, a2) = EulerStep(x1, v1, a1, deltaTime * 0.5f);
+        var (_, v3, a3) = EulerStep(x2, v2, a2, deltaTime);
+        Position += (v0 + (v1 + v2) * 2f + v3) * (deltaTime / 6f);
+        Velocity += (a0 + (a1 + a2) * 2f + a3) * (deltaTime / 6f);
     }
 
-    Vector3 Acceleration(Vector3 p, Vector3 v, Vector3 goal) => (p - goal) * -SpringConstant - v * Damping;
+    (Vector3 X, Vector3 V, Vector3 A) EulerStep(Vector3 x, Vector3 v, Vector3 a, float h)
+    {
+        var nx = x + v * h;
+        var nv = v + a * h;
+        return (nx, nv, Acceleration(nx, nv));
+    }
+
+    Vector3 Acceleration(Vector3 x, Vector3 v) => x * -SpringConstant - v * Damping;
 }

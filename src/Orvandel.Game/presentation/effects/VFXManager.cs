@@ -44,6 +44,8 @@ public sealed class VFXManager : IGameComponent
         else
             Log.Warning("VFXManager: no engine is running; effects cannot be placed until one is");
         GameLoopEventInvoker.Instance.OnLateUpdateEvent += OnLateUpdate;
+        // Currency the player gains flies to the currency bar.
+        EventManager.Instance.AddListener<ZorvCore.Backend.PlayerProfileUpdated>(CurrencyFlights.OnProfileUpdated);
         subscribed = true;
         LiveInstance<VFXManager>.Publish(this);
     }
@@ -52,7 +54,11 @@ public sealed class VFXManager : IGameComponent
     {
         LiveInstance<VFXManager>.Withdraw(this);
         if (subscribed)
+        {
             GameLoopEventInvoker.Instance.OnLateUpdateEvent -= OnLateUpdate;
+            EventManager.Instance.RemoveListener<ZorvCore.Backend.PlayerProfileUpdated>(CurrencyFlights.OnProfileUpdated);
+        }
+
         subscribed = false;
         DestroyAllOneShotEffects();
         handlePool?.Clear(static vfx => DestroyObject(vfx));

@@ -40,6 +40,7 @@ public static class FortressPreview
             },
             () => true,
             () => null);
+        RouteProbes.InstallIfAsked(arguments);
     }
 
     static string? ReadDocument(string path)

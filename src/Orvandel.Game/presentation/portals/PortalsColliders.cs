@@ -1,0 +1,205 @@
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvCore;
+using BrenkCommon.Client;
+
+namespace ZorvClient;
+
+/// <summary>
+/// One tap collider at each portal, disabled ones included, under the object "portalsColliders": switched on and off
+/// as a whole or one by one. Follows the fortress through the portal instantiation events.
+/// </summary>
+public sealed class PortalsColliders : IGameComponent
+{
+    public const string RootName = "portalsColliders";
+
+    /// <summary>The physics layer of the portals' tap colliders.</summary>
+    public const int SelectionLayer = 10;
+
+    readonly EventHandler onInstantiation;
+    GameObject? rootObject;
+    List<PortalColliderObject>? portalColliderObjects;
+    bool activated;
+
+    public PortalsColliders() => onInstantiation = OnPortalInstantiation;
+
+    public static PortalsColliders? Instance => LiveInstance<PortalsColliders>.Current;
+
+    public GameObject? RootObject => rootObject;
+
+    /// <summary>The collider objects in creation order; an index here is the one <see cref="SetPortalCollisionObjectActivation"/> takes.</summary>
+    public IReadOnlyList<PortalColliderObject> ColliderObjects => (IReadOnlyList<PortalColliderObject>?)portalColliderObjects ?? Array.Empty<PortalColliderObject>();
+
+    public bool Activated => activated;
+
+    public void Create()
+    {
+        activated = true;
+        portalColliderObjects = new List<PortalColliderObject>();
+        if (GameEngine.Current != null)
+        {
+            rootObject = new GameObject(RootName);
+            rootObject.Transform.LocalPosition = Vector3.Zero;
+            rootObject.Transform.LocalScale = Vector3.One;
+        }
+
+        EventManager.Instance.AddListener<PortalInstantiationEvent>(onInstantiation);
+        if (PortalPlacementRegister.Instance is { } register)
+        {
+            for (var i = 0; i < register.Count; i++)
+            {
+                if (register.PortalByIndex(i) is { } portal)
+                    Add(portal);
+            }
+        }
+
+        LiveInstance<PortalsColliders>.Publish(this);
+    }
+
+    public void Destroy()
+    {
+        if (activated)
+        {
+            SetAll(false);
+            activated = false;
+        }
+
+        EventManager.Instance.RemoveListener<PortalInstantiationEvent>(onInstantiation);
+        if (portalColliderObjects != null)
+        {
+            foreach (var o in portalColliderObjects)
+                o.Destroy();
+            portalColliderObjects.Clear();
+            portalColliderObjects = null;
+        }
+
+        rootObject?.Destroy();
+        rootObject = null;
+        LiveInstance<PortalsColliders>.Withdraw(this);
+    }
+
+    public void Activate()
+    {
+        if (activated)
+            return;
+        activated = true;
+        SetAll(true);
+    }
+
+    public void Deactivate()
+    {
+        if (!activated)
+            return;
+        activated = false;
+        SetAll(false);
+    }
+
+    /// <summary>Switches one collider; an index outside the colliders is ignored.</summary>
+    public void SetPortalCollisionObjectActivation(int portalIndex, bool state)
+    {
+        if (portalColliderObjects == null || portalIndex < 0 || portalIndex >= portalColliderObjects.Count)
+            return;
+        portalColliderObjects[portalIndex].SetActive(state);
+    }
+
+    public PortalColliderObject? GetPortalColliderObjectFor(IPortal portal)
+    {
+        foreach (var o in ColliderObjects)
+        {
+            if (ReferenceEquals(o.Portal, portal))
+                return o;
+        }
+
+        return null;
+    }
+
+    /// <summary>The collider object whose selection collider is <paramref name="collisionObject"/>.</summary>
+    public PortalColliderObject? GetPortalColliderObjectFor(GameObject collisionObject)
+    {
+        foreach (var o in ColliderObjects)
+        {
+            if (ReferenceEquals(o.SelectionCollider, collisionObject))
+                return o;
+        }
+
+        return null;
+    }
+
+    void SetAll(bool on)
+    {
+        foreach (var o in ColliderObjects)
+            o.SetActive(on);
+    }
+
+    void OnPortalInstantiation(object? sender, EventArgs e)
+    {
+        if (sender is not PortalInstantiationEvent { Portal: { } portal } evt)
+            return;
+        if (evt.EventType == PortalInstantiationEvent.Type.Create)
+        {
+            Add(portal);
+        }
+        else if (GetPortalColliderObjectFor(portal) is { } existing)
+        {
+            portalColliderObjects!.Remove(existing);
+            existing.Destroy();
+        }
+    }
+
+    void Add(IPortal portal)
+    {
+        if (rootObject == null || portalColliderObjects == null || GetPortalColliderObjectFor(portal) != null)
+            return;
+        var o = new PortalColliderObject();
+        o.Init(portal, rootObject);
+        o.SetActive(activated);
+        portalColliderObjects.Add(o);
+    }
+}
+
+/// <summary>The tap collider of one portal: a flat box one room cell in size standing on the portal's spawn point.</summary>
+public sealed class PortalColliderObject
+{
+    GameObject? rootObject;
+    GameObject? selectionCollider;
+
+    public IPortal? Portal { get; private set; }
+
+    public GameObject? SelectionCollider => selectionCollider;
+
+    public BoxCollider? Box => selectionCollider?.GetComponent<BoxCollider>();
+
+    public void Init(IPortal portal, GameObject parent)
+    {
+        Portal = portal;
+        rootObject = new GameObject("portalColliderRoot", parent.Scene);
+        rootObject.SetParent(parent, keepWorldPlacement: false);
+        rootObject.Transform.LocalPosition = Vector3.Zero;
+        selectionCollider = new GameObject("selectionCollider", parent.Scene) { Layer = PortalsColliders.SelectionLayer };
+        selectionCollider.SetParent(rootObject, keepWorldPlacement: false);
+        selectionCollider.Transform.LocalPosition = Vector3.Zero;
+        selectionCollider.Transform.LocalScale = Vector3.One;
+        var box = selectionCollider.AddComponent<BoxCollider>();
+        var s = ZorvCore.FortressMap.GridSpaceConvertor.RoomCellToNavNodeScaler;
+        var size = new Vector3(s.x * 4f, s.y * 4f, 0f);
+        var spawn = ZorvCore.FortressMap.GridSpaceConvertor.ToSpawnPosition(portal);
+        box.Size = size;
+        box.Center = new Vector3(spawn.x, spawn.y + size.Y / 2f, spawn.z);
+        selectionCollider.SetActive(true);
+    }
+
+    /// <summary>Switches the collider (nothing while the application quits).</summary>
+    public void SetActive(bool state)
+    {
+        if (AppState.Instance.OnQuitting)
+            return;
+        selectionCollider?.SetActive(state);
+    }
+
+    public void Destroy()
+    {
+        selectionCollider?.Destroy();
+        rootObject?.Destroy();
+        selectionCollider = rootObject = null;
+    }
+}
