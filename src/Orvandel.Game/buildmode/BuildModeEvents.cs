@@ -60,8 +60,3 @@ public sealed class BuildModeSaveRefused : StaticBaseEvent<BuildModeSaveRefused,
 public sealed class BuildItemBeginDrag : StaticBaseEvent<BuildItemBeginDrag, Vector3>
 {
 }
-
-/// <summary>Any route or path preview on the fortress must stop before its rooms change.</summary>
-public sealed class KillPathPreview : StaticBaseEvent<KillPathPreview>
-{
-}
