@@ -21,9 +21,11 @@ public sealed class FluidScrollListRowsTests : IDisposable
     readonly Canvas canvas;
     readonly List<string> data = new();
 
+    readonly ScriptedInput input = new();
+
     public FluidScrollListRowsTests()
     {
-        scope = new EngineScope(new EngineOptions());
+        scope = new EngineScope(new EngineOptions { Input = input });
         scope.Engine.Device.SetScreenSize(1000, 500);
         canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
         var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
@@ -190,5 +192,115 @@ public sealed class FluidScrollListRowsTests : IDisposable
 
         var plain = UiFactory.Create("Plain", canvas.GameObject).GameObject.AddComponent<FluidScrollList>()!;
         Assert.Throws<InvalidOperationException>(() => plain.InsertRow(0, true));
+    }
+
+    /// <summary>A row 600 wide (x 200..800, y 170..330) of 100 rows, each 100 wide, no spacing, scrolled by whole rows.</summary>
+    FluidScrollList Row(int rows)
+    {
+        var template = UiFactory.Create("Card", canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(100, 140));
+        var layout = template.GameObject.AddComponent<LayoutElement>()!;
+        layout.PreferredWidth = 100;
+        layout.PreferredHeight = 140;
+        var label = UiFactory.Create("Label", template.GameObject);
+        label.Stretch();
+        label.GameObject.AddComponent<UiText>();
+        template.GameObject.SetActive(false);
+
+        var viewport = UiFactory.Create("Row", canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160));
+        viewport.GameObject.AddComponent<UiImage>();
+        var list = viewport.GameObject.AddComponent<FluidScrollList>()!;
+        list.Vertical = false;
+        list.MovementType = ScrollMovement.Clamped;
+        list.SpacerAnimationTime = Time;
+        var content = UiFactory.Create("Content", viewport.GameObject);
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        content.GameObject.AddComponent<ContentSizeFitter>()!.HorizontalFit = FitMode.PreferredSize;
+        list.Content = content;
+        list.ItemTemplate = template;
+        data.Clear();
+        for (var i = 0; i < rows; i++)
+            data.Add("Card " + i);
+        list.SetRows(rows, (view, row) => view.GetComponentInChildren<UiText>()!.Text = data[row]);
+        return list;
+    }
+
+    [Fact]
+    public void In_a_long_row_a_drag_reports_the_row_under_it_and_a_drop_in_the_fingers_gap_lands_between_its_neighbours()
+    {
+        var list = Row(100);
+        // Row 40 at the viewport's left edge: rows 40..45 are in view.
+        list.HorizontalNormalizedPosition = 4000f / (10000f - 600f);
+        list.Step(1f / 60);
+        list.Content!.ForceUpdate();
+        Assert.Equal(200f, list.ViewOfRow(40)!.ScreenRect.Min.X, 1);
+
+        var seen = new List<int>();
+        list.ListItemDragBegin.AddListener((item, _) => seen.Add(list.RowOf(item)));
+        list.ListItemDragBegin.AddListener((_, _) => list.IgnoreScrollDrag = true);
+        input.DragAt(scope.Engine.Time.FrameCount + 2, new Vector2(350, 250), new Vector2(340, 250), 4);
+        for (var i = 0; i < 10; i++)
+            scope.Engine.Advance(1.0 / 60);
+        Assert.Equal([41], seen);
+        Assert.Equal(200f, list.ViewOfRow(40)!.ScreenRect.Min.X, 1);
+
+        // Over the right half of row 42 (x 400..500) the gap opens after it; the drop fills it as row 43.
+        list.OnFingerDrag(new Vector2(480, 250), overUi: true);
+        var gap = Assert.Single(list.SpacersInUse);
+        gap.Step(Time);
+        list.Content.ForceUpdate();
+        Assert.Equal(600f, list.ViewOfRow(43)!.ScreenRect.Min.X, 1);
+
+        var at = list.DropRowAt(new Vector2(480, 250));
+        Assert.Equal(43, at);
+        data.Insert(at, "Dropped");
+        list.InsertRow(at, immediate: false);
+        Assert.Empty(list.SpacersInUse);
+        var dropped = list.ViewOfRow(43)!;
+        Assert.True(dropped.GameObject.ActiveSelf);
+        Assert.Equal("Dropped", dropped.GetComponentInChildren<UiText>()!.Text);
+        list.Step(1f / 60);
+        list.Content.ForceUpdate();
+        for (var row = 40; row <= 45; row++)
+        {
+            var view = list.ViewOfRow(row)!;
+            Assert.Equal(data[row], view.GetComponentInChildren<UiText>()!.Text);
+            Assert.Equal(200f + (row - 40) * 100f, view.ScreenRect.Min.X, 1);
+        }
+    }
+
+    [Fact]
+    public void A_row_inserted_beside_an_open_gap_of_another_row_takes_its_own_place_and_leaves_the_gap()
+    {
+        var list = Row(100);
+        list.HorizontalNormalizedPosition = 4000f / (10000f - 600f);
+        list.Step(1f / 60);
+        list.OnFingerDrag(new Vector2(480, 250), overUi: true);
+        var gap = Assert.Single(list.SpacersInUse);
+        gap.Step(Time);
+
+        data.Insert(42, "Before 42");
+        list.InsertRow(42, immediate: false);
+        // The finger's gap stands for row 43 now: the new row opens a gap of its own before it.
+        var view = list.ViewOfRow(42)!;
+        Assert.False(view.GameObject.ActiveSelf);
+        Assert.Equal(2, list.SpacersInUse.Count);
+        Assert.Same(gap, list.SpacersInUse[0]);
+        list.SpacersInUse[1].Step(Time);
+        Assert.True(view.GameObject.ActiveSelf);
+        Assert.Same(gap, Assert.Single(list.SpacersInUse));
+
+        list.OnFingerDrag(new Vector2(480, 250), overUi: false);
+        gap.Step(Time);
+        Assert.Empty(list.SpacersInUse);
+        list.Step(1f / 60);
+        list.Content!.ForceUpdate();
+        for (var row = 40; row <= 45; row++)
+        {
+            Assert.Equal(data[row], list.ViewOfRow(row)!.GetComponentInChildren<UiText>()!.Text);
+            Assert.Equal(200f + (row - 40) * 100f, list.ViewOfRow(row)!.ScreenRect.Min.X, 1);
+        }
     }
 }

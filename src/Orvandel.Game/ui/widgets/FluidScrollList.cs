@@ -254,7 +254,9 @@ public class FluidScrollList : FluidScrollRect
     {
         var previous = GetPreviousActiveListIndex(index);
         var next = GetNextActiveListIndex(index);
-        var spacer = listItemSpacers.Find(s => s.SiblingIndex >= previous && s.SiblingIndex <= next);
+        // A row's view may fill a gap only where it stands for that very row.
+        var spacer = listItemSpacers.Find(s => s.SiblingIndex >= previous && s.SiblingIndex <= next
+            && (row < 0 || RowForChildIndex(s.SiblingIndex) == row));
         if (spacer == null)
         {
             spacer = AcquireListItemSpacer();
@@ -468,10 +470,28 @@ public class FluidScrollList : FluidScrollRect
         UpdateRowGaps();
     }
 
-    /// <summary>A row dropped at a screen point (see <see cref="GetListIndexForScreenPosition"/>): inserted where it lands.</summary>
+    /// <summary>
+    /// The row a drop at a screen point takes: where a gap next to the child under it is open (one a held finger
+    /// opened, say), the gap's row, else the row of that child (see <see cref="GetListIndexForScreenPosition"/>).
+    /// </summary>
+    public int DropRowAt(Vector2 screenPosition)
+    {
+        var index = GetListIndexForScreenPosition(screenPosition);
+        var previous = GetPreviousActiveListIndex(index);
+        var next = GetNextActiveListIndex(index);
+        foreach (var spacer in listItemSpacers)
+        {
+            if (spacer.Expanded && spacer.SiblingIndex >= previous && spacer.SiblingIndex <= next)
+                return RowForChildIndex(spacer.SiblingIndex);
+        }
+
+        return RowForChildIndex(index);
+    }
+
+    /// <summary>A row dropped at a screen point, inserted at <see cref="DropRowAt"/> (fill the row's data there first); that row.</summary>
     public int InsertRow(Vector2 screenPosition, bool immediate)
     {
-        var row = RowForChildIndex(GetListIndexForScreenPosition(screenPosition));
+        var row = DropRowAt(screenPosition);
         InsertRow(row, immediate);
         return row;
     }
