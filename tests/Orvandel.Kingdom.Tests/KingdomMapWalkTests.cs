@@ -129,6 +129,11 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.True(map.Layout!.PlacedTiles > 100);
 
         var camera = (KingdomCameraBehaviour)CameraControllerComponent.Instance!.ActiveCameraBehavior;
+        // The fortress stands where the service put it, and from some places the view already holds every camera
+        // group; the drags start from the map's north-west corner so that they always bring new groups into view.
+        camera.SetFocalPoint(Vector3.Zero);
+        Steps(3);
+        StepUntil(() => handler.OutstandingRequests.Count == 0, "the answers for the corner's groups");
         var start = camera.FocalPoint;
         // Twelve drags pan the view to one side of the map and twelve back to the other, each across the window.
         var f = engine.Time.FrameCount;
