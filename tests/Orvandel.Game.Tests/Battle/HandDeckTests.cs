@@ -490,4 +490,46 @@ public sealed class HandDeckTests : IDisposable
         Assert.Empty(casting);
         Assert.All(Hand.Slots, s => Assert.True(s.IsShowing));
     }
+
+    [Fact]
+    public void UnderAnAnchorAwayFromTheScreensCornerThePreviewAndMarkerSitOnThePointerBelowTheAimedCard()
+    {
+        deck.OnPop();
+        deck.GameObject.DestroyNow();
+        // A band like the attack mode screen's hand anchor: the middle of the screen's width, its lowest two fifths.
+        var anchor = UiFactory.Create("HandRoot", canvas.GameObject);
+        anchor.AnchorMin = new Vector2(0.2f, 0f);
+        anchor.AnchorMax = new Vector2(0.8f, 0.4f);
+        anchor.SizeDelta = Vector2.Zero;
+        var anchored = CombatDeckView.Create(anchor.GameObject, 4);
+        anchored.OnPush(battle);
+        var hand = anchored.PlayerHand!;
+        DealOpeningHand();
+        var from = hand.Slots[0].GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Assert.True(anchor.ScreenRect.XMin > 100f, $"the anchor is not away from the corner: {anchor.ScreenRect}");
+
+        // Pressed, moved out over the battlefield in eight frames, and held there still while the layout catches up.
+        int start = Frame + 1;
+        input.PressAt(start, from);
+        for (int i = 1; i <= 8; i++)
+            input.MoveAt(start + i, Vector2.Lerp(from, battlefield, i / 8f));
+        input.ReleaseAt(start + 13, battlefield);
+        while (Frame < start + 11)
+            Step();
+        var pointer = Input.PointerPosition;
+        Assert.Equal(battlefield, pointer);
+        var preview = hand.Preview!;
+        var disc = preview.GameObject.FindDescendant(AbilityPreview.DiscName)!.GetComponent<UiImage>()!;
+        var face = hand.CastingCard!.Face!.GetComponent<UiImage>()!;
+        Assert.Equal(pointer.X, disc.ScreenRect.Center.X, 1f);
+        Assert.Equal(pointer.Y, disc.ScreenRect.Center.Y, 1f);
+        Assert.Equal(pointer, hand.FreeIndicator!.ScreenPosition);
+        var marker = hand.FreeIndicator.GameObject.GetComponent<UiImage>()!;
+        Assert.Equal(pointer.X, marker.ScreenRect.Center.X, 1f);
+        var drawn = scope.Engine.Ui.OrderedElements.ToList();
+        Assert.True(drawn.IndexOf(disc) >= 0 && drawn.IndexOf(disc) < drawn.IndexOf(face), $"the disc (at {drawn.IndexOf(disc)}) draws over the aimed card (at {drawn.IndexOf(face)})");
+        while (Frame < start + 15)
+            Step();
+        Assert.Single(battle.Played);
+    }
 }

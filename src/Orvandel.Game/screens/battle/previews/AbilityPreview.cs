@@ -45,10 +45,12 @@ public sealed class AbilityPreview : Component
     /// <summary>The disc's size in world units: the area when the ability has one, else twice its range.</summary>
     public float WorldDiameter => Reach.RawAoeRange > 0 ? Reach.AoeRange : 2f * Reach.Range;
 
-    /// <summary>Makes a preview under <paramref name="parent"/> (the hand's canvas), hidden until placed.</summary>
+    /// <summary>Makes a preview under <paramref name="parent"/> (the combat deck), hidden until placed.</summary>
     public static AbilityPreview Create(GameObject parent, int cardId, AbilityReach reach)
     {
         var root = UiFactory.Create(ObjectName, parent);
+        // First under its parent, so the hand and the aimed card draw over the disc.
+        root.Transform.SetAsFirstSibling();
         root.AnchorMin = Vector2.Zero;
         root.AnchorMax = Vector2.Zero;
         root.Pivot = new Vector2(0.5f, 0.5f);
@@ -79,9 +81,12 @@ public sealed class AbilityPreview : Component
         ScreenPos = position;
         if (rect == null)
             return;
-        var scale = rect.ParentRect?.UnitScale ?? Vector2.One;
+        // Anchored at the parent's lower left, which need not be the screen's (the hand's anchor is a band of it).
+        var parent = rect.ParentRect;
+        var origin = parent?.ScreenRect ?? default;
+        var scale = parent?.UnitScale ?? Vector2.One;
         float sx = scale.X > 0f ? scale.X : 1f, sy = scale.Y > 0f ? scale.Y : 1f;
-        rect.AnchoredPosition = new Vector2(position.X / sx, position.Y / sy);
+        rect.AnchoredPosition = new Vector2((position.X - origin.XMin) / sx, (position.Y - origin.YMin) / sy);
         float size = MathF.Max(MinimumDiscSize, ScreenDiameter(position) / sx);
         rect.SizeDelta = new Vector2(size, size);
     }
