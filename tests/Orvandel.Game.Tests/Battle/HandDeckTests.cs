@@ -188,12 +188,21 @@ public sealed class HandDeckTests : IDisposable
         // The landing spot snaps to a 10-unit lattice here, so the targeted marker visibly leaves the pointer.
         Hand.TargetedIndicator!.Snap = p => new Int3(p.x / 10 * 10, p.y / 10 * 10, 0);
         AbilityPreview? preview = null;
+        WorldAbilityPreview? world = null;
         HandCardState midState = default;
         Drag(1, battlefield, () =>
         {
             preview = Hand.Preview;
             midState = Hand.Slots[1].State;
             var pointer = Input.PointerPosition;
+            // The reach is drawn in the world where the pointer meets it (a screen pixel is a world unit here).
+            world = preview!.World!;
+            Assert.Equal(pointer.X, world.Cast.X, 0.01f);
+            Assert.Equal(pointer.Y, world.Cast.Y, 0.01f);
+            var piece = Assert.Single(world.Pieces);
+            Assert.Equal(new Vector2(16f, 16f), piece.Size);
+            Assert.Equal(pointer.X, piece.Transform.Position.X, 0.01f);
+            Assert.Equal(pointer.Y, piece.Transform.Position.Y, 0.01f);
             Assert.True(Hand.FreeIndicator!.Showing);
             Assert.Equal(pointer, Hand.FreeIndicator.ScreenPosition);
             var spot = Hand.TargetedIndicator.ScreenPosition;
@@ -206,6 +215,7 @@ public sealed class HandDeckTests : IDisposable
         Assert.NotNull(preview);
         Assert.False(preview!.CastingWillFail);
         Assert.True(preview.GameObject.IsDestroyed);
+        Assert.True(world!.GameObject.IsDestroyed);
         Assert.Equal([(2, new Int3(600, 302, 0))], battle.Played);
         Assert.False(Hand.FreeIndicator!.Showing || Hand.TargetedIndicator.Showing);
         Assert.Equal([(true, 3), (false, 0)], casting);
