@@ -536,6 +536,9 @@ public sealed class HandDeckTests : IDisposable
         Assert.Equal(pointer, hand.FreeIndicator!.ScreenPosition);
         var marker = hand.FreeIndicator.GameObject.GetComponent<UiImage>()!;
         Assert.Equal(pointer.X, marker.ScreenRect.Center.X, 1f);
+        // The aimed face rides above the pointer, leaving the aim point in sight.
+        Assert.Equal(pointer.X, face.ScreenRect.Center.X, 1f);
+        Assert.True(face.ScreenRect.YMin >= pointer.Y + PlayerHandCard.TargetingGap - 1f, $"the face {face.ScreenRect} covers the pointer {pointer}");
         var drawn = scope.Engine.Ui.OrderedElements.ToList();
         Assert.True(drawn.IndexOf(disc) >= 0 && drawn.IndexOf(disc) < drawn.IndexOf(face), $"the disc (at {drawn.IndexOf(disc)}) draws over the aimed card (at {drawn.IndexOf(face)})");
         while (Frame < start + 15)

@@ -187,6 +187,13 @@ public sealed class BattleScreenShowcase : Component
                 Add("aimed card", face);
                 Add("aimed card's cost", face.FindDescendant(PlayerHandCard.CostName));
             }
+
+            // The marker under the pointer is drawn at eight tenths white over the battlefield and the preview.
+            if (hand.FreeIndicator is { Showing: true } marker && marker.GameObject.GetComponent<UiImage>() is { } ring)
+            {
+                var r = ring.ScreenRect;
+                list.Add(("casting indicator", FloatMath.RoundToInt(r.Center.X) - 4, height - FloatMath.RoundToInt(r.Center.Y) - 4, 8, 8, Color.White, 70, 8, false));
+            }
         }
 
         return list;
