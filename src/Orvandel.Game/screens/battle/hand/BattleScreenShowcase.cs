@@ -14,7 +14,7 @@ namespace ZorvClient.UI.BattleHand;
 /// first card it can afford and drags it over the battlefield without letting go, so the card stays aimed. Each
 /// frame from then on it writes where a screenshot must show the screen's parts (both player panels with their
 /// names, the battle's timer between the stars, the action points) and the aimed card; after <see cref="AimedFrames"/> aimed frames it quits, so the window's
-/// last frame is the one the probes describe. Screen-transition overlays are answered at once in this run.
+/// last frame is the one the probes describe, and says the game clock's scale then (slowed by the aim). Screen-transition overlays are answered at once in this run.
 /// </summary>
 public sealed class BattleScreenShowcase : Component
 {
@@ -99,6 +99,8 @@ public sealed class BattleScreenShowcase : Component
         {
             if (state != typeof(States.GameModeAttackState))
                 Log.Error($"battle screen: the attack ended while a card was aimed (in {state?.Name})");
+            else
+                Log.Info(FormattableString.Invariant($"battle screen: time scale {TimeManagerComponent.Clock.TimeScale:0.###} with a card aimed"));
             Quit();
         }
     }
