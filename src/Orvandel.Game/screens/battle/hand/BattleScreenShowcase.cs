@@ -32,6 +32,9 @@ public sealed class BattleScreenShowcase : Component
     /// <summary>The screen's texts a screenshot of an attack must show: the battle's timer between the stars, both names, the points.</summary>
     public static readonly IReadOnlyList<string> ScreenTexts = ["Timer", "AttackerName", "DefenderName", "ActionPointTray/ActionPoints/Count"];
 
+    /// <summary>The battlefield's dark blues behind the preview, as one colour (the tint over it keeps only a fifth of it).</summary>
+    static readonly Color PreviewBackdrop = new(0.16f, 0.2f, 0.3f);
+
     string probesPath = string.Empty;
     ScriptedInput? script;
     IInputSource? previousInput;
@@ -190,6 +193,9 @@ public sealed class BattleScreenShowcase : Component
                 Add("aimed card's cost", face.FindDescendant(PlayerHandCard.CostName));
             }
 
+            if (hand.Preview is { } preview && preview.GameObject.FindDescendant(AbilityPreview.DiscName)?.GetComponent<UiImage>() is { IsVisible: true } disc)
+                AddPreview(preview, disc);
+
             // The marker under the pointer is drawn at eight tenths white over the battlefield and the preview.
             if (hand.FreeIndicator is { Showing: true } marker && marker.GameObject.GetComponent<UiImage>() is { } ring)
             {
@@ -212,6 +218,32 @@ public sealed class BattleScreenShowcase : Component
             int x = FloatMath.RoundToInt(r.Center.X) - w / 2;
             int y = height - FloatMath.RoundToInt(r.Center.Y) - h / 2;
             list.Add((name, x, y, w, h, image.DrawColor, 48, 3, false));
+        }
+
+        // The reach disc below the aim point (the aimed card rides above it): the preview's tint laid over the dark
+        // battlefield once by the interface's disc and once more where the world's piece covers the same spot.
+        void AddPreview(AbilityPreview preview, UiImage disc)
+        {
+            var r = disc.ScreenRect;
+            var spot = new Vector2(r.Center.X, r.Center.Y - 0.55f * 0.5f * r.Height);
+            int layers = 1;
+            if (preview.World is { } world && Camera.Main is { } camera)
+            {
+                foreach (var piece in world.Pieces)
+                {
+                    var centre = camera.WorldToScreenPoint(piece.Transform.Position);
+                    var edge = camera.WorldToScreenPoint(piece.Transform.Position + new Vector3(0.5f * piece.Size.X, 0f, 0f));
+                    float radius = MathF.Abs(edge.X - centre.X);
+                    if (Vector2.Distance(new Vector2(centre.X, centre.Y), spot) < radius - 3f)
+                        layers++;
+                }
+            }
+
+            var tint = preview.Tint;
+            var colour = PreviewBackdrop;
+            for (int i = 0; i < layers; i++)
+                colour = Color.Lerp(colour, tint.WithAlpha(1f), tint.A);
+            list.Add(("ability preview", FloatMath.RoundToInt(spot.X) - 3, height - FloatMath.RoundToInt(spot.Y) - 3, 6, 6, colour, 50, 8, false));
         }
 
         // A text's whole box: its glyphs cover a part of it, in the text's colour.
