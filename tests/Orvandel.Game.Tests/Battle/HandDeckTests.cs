@@ -188,12 +188,21 @@ public sealed class HandDeckTests : IDisposable
         // The landing spot snaps to a 10-unit lattice here, so the targeted marker visibly leaves the pointer.
         Hand.TargetedIndicator!.Snap = p => new Int3(p.x / 10 * 10, p.y / 10 * 10, 0);
         AbilityPreview? preview = null;
+        WorldAbilityPreview? world = null;
         HandCardState midState = default;
         Drag(1, battlefield, () =>
         {
             preview = Hand.Preview;
             midState = Hand.Slots[1].State;
             var pointer = Input.PointerPosition;
+            // The reach is drawn in the world where the pointer meets it (a screen pixel is a world unit here).
+            world = preview!.World!;
+            Assert.Equal(pointer.X, world.Cast.X, 0.01f);
+            Assert.Equal(pointer.Y, world.Cast.Y, 0.01f);
+            var piece = Assert.Single(world.Pieces);
+            Assert.Equal(new Vector2(16f, 16f), piece.Size);
+            Assert.Equal(pointer.X, piece.Transform.Position.X, 0.01f);
+            Assert.Equal(pointer.Y, piece.Transform.Position.Y, 0.01f);
             Assert.True(Hand.FreeIndicator!.Showing);
             Assert.Equal(pointer, Hand.FreeIndicator.ScreenPosition);
             var spot = Hand.TargetedIndicator.ScreenPosition;
@@ -206,6 +215,7 @@ public sealed class HandDeckTests : IDisposable
         Assert.NotNull(preview);
         Assert.False(preview!.CastingWillFail);
         Assert.True(preview.GameObject.IsDestroyed);
+        Assert.True(world!.GameObject.IsDestroyed);
         Assert.Equal([(2, new Int3(600, 302, 0))], battle.Played);
         Assert.False(Hand.FreeIndicator!.Showing || Hand.TargetedIndicator.Showing);
         Assert.Equal([(true, 3), (false, 0)], casting);
@@ -489,5 +499,50 @@ public sealed class HandDeckTests : IDisposable
         Assert.Empty(battle.Played);
         Assert.Empty(casting);
         Assert.All(Hand.Slots, s => Assert.True(s.IsShowing));
+    }
+
+    [Fact]
+    public void UnderAnAnchorAwayFromTheScreensCornerThePreviewAndMarkerSitOnThePointerBelowTheAimedCard()
+    {
+        deck.OnPop();
+        deck.GameObject.DestroyNow();
+        // A band like the attack mode screen's hand anchor: the middle of the screen's width, its lowest two fifths.
+        var anchor = UiFactory.Create("HandRoot", canvas.GameObject);
+        anchor.AnchorMin = new Vector2(0.2f, 0f);
+        anchor.AnchorMax = new Vector2(0.8f, 0.4f);
+        anchor.SizeDelta = Vector2.Zero;
+        var anchored = CombatDeckView.Create(anchor.GameObject, 4);
+        anchored.OnPush(battle);
+        var hand = anchored.PlayerHand!;
+        DealOpeningHand();
+        var from = hand.Slots[0].GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Assert.True(anchor.ScreenRect.XMin > 100f, $"the anchor is not away from the corner: {anchor.ScreenRect}");
+
+        // Pressed, moved out over the battlefield in eight frames, and held there still while the layout catches up.
+        int start = Frame + 1;
+        input.PressAt(start, from);
+        for (int i = 1; i <= 8; i++)
+            input.MoveAt(start + i, Vector2.Lerp(from, battlefield, i / 8f));
+        input.ReleaseAt(start + 13, battlefield);
+        while (Frame < start + 11)
+            Step();
+        var pointer = Input.PointerPosition;
+        Assert.Equal(battlefield, pointer);
+        var preview = hand.Preview!;
+        var disc = preview.GameObject.FindDescendant(AbilityPreview.DiscName)!.GetComponent<UiImage>()!;
+        var face = hand.CastingCard!.Face!.GetComponent<UiImage>()!;
+        Assert.Equal(pointer.X, disc.ScreenRect.Center.X, 1f);
+        Assert.Equal(pointer.Y, disc.ScreenRect.Center.Y, 1f);
+        Assert.Equal(pointer, hand.FreeIndicator!.ScreenPosition);
+        var marker = hand.FreeIndicator.GameObject.GetComponent<UiImage>()!;
+        Assert.Equal(pointer.X, marker.ScreenRect.Center.X, 1f);
+        // The aimed face rides above the pointer, leaving the aim point in sight.
+        Assert.Equal(pointer.X, face.ScreenRect.Center.X, 1f);
+        Assert.True(face.ScreenRect.YMin >= pointer.Y + PlayerHandCard.TargetingGap - 1f, $"the face {face.ScreenRect} covers the pointer {pointer}");
+        var drawn = scope.Engine.Ui.OrderedElements.ToList();
+        Assert.True(drawn.IndexOf(disc) >= 0 && drawn.IndexOf(disc) < drawn.IndexOf(face), $"the disc (at {drawn.IndexOf(disc)}) draws over the aimed card (at {drawn.IndexOf(face)})");
+        while (Frame < start + 15)
+            Step();
+        Assert.Single(battle.Played);
     }
 }

@@ -109,6 +109,23 @@ public sealed class HandPreviewShapeTests
     [InlineData(false, null, 7f)]
     public void TheDirectionalRangeFollowsThePointerSideways(bool fixedRange, float? touchX, float expected) =>
         Assert.Equal(expected, PreviewShapes.DirectionalRange(40f, fixedRange, 100f, touchX, 7f));
+
+    [Theory]
+    // raw range, area, minimum range, area height -> the world pieces as kind:width x height (a negative width is mirrored)
+    [InlineData(5, 2, 0, 255, "Disc:16x16")]
+    [InlineData(5, 2, 0, 0, "Disc:16x16")]
+    [InlineData(5, 2, 3, 10, "Rectangle:-8x40 Rectangle:8x40")]
+    [InlineData(5, 0, 0, 255, "Disc:40x40")]
+    [InlineData(5, 0, 2, 255, "Disc:40x40 Disc:16x16")]
+    [InlineData(0, 0, 0, 255, "")]
+    public void TheWorldPreviewShowsTheReachsOwnShapes(int range, int area, int minRange, int height, string pieces)
+    {
+        var shown = WorldAbilityPreview.PiecesFor(cast, new AbilityReach(range, area, minRange, height));
+        Assert.Equal(pieces, string.Join(" ", shown.Select(p => $"{p.Kind}:{p.Piece.Scale.X:0.##}x{p.Piece.Scale.Y:0.##}")));
+        // Every piece stands at the cast point's depth, discs centred on the cast point.
+        Assert.All(shown, p => Assert.Equal(cast.Z, p.Piece.Position.Z));
+        Assert.All(shown.Where(p => p.Kind == PreviewPieceKind.Disc), p => Near(cast, p.Piece.Position));
+    }
 }
 
 /// <summary>The damaging route's node budget, the hero-route grouping and the rows of a room-wide ability.</summary>

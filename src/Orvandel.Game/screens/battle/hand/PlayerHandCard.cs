@@ -22,6 +22,9 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
     /// <summary>How far the face rises under the mouse, in canvas units.</summary>
     public const float HoverLift = 24f;
 
+    /// <summary>Screen pixels between the pointer and the lower edge of a face aimed over the battlefield.</summary>
+    public const float TargetingGap = 16f;
+
     RectTransform? face;
     UiImage? faceImage;
     UiText? costText;
@@ -281,7 +284,9 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
         var rect = slot.ScreenRect;
         var scale = slot.UnitScale;
         float sx = scale.X > 0f ? scale.X : 1f, sy = scale.Y > 0f ? scale.Y : 1f;
-        f.AnchoredPosition = new Vector2((position.X - rect.Center.X) / sx, (position.Y - rect.Center.Y) / sy);
+        // Over the battlefield the face rides above the pointer, so the aim point, its marker and the preview stay in sight.
+        float above = State == HandCardState.CastingTargeting ? 0.5f * f.ScreenRect.Height + TargetingGap : 0f;
+        f.AnchoredPosition = new Vector2((position.X - rect.Center.X) / sx, (position.Y + above - rect.Center.Y) / sy);
     }
 
     void ResetFace()

@@ -5,7 +5,8 @@ namespace ZorvClient.UI.BattleHand;
 /// <summary>
 /// What a card being aimed will reach, drawn under the pointer while it is over the battlefield: a disc as wide as
 /// the ability's reach (its area, or twice its range) with a dot at the aim point, tinted red when the play would be
-/// refused (too few points, a hero who cannot act, a play the tutorial forbids).
+/// refused (too few points, a hero who cannot act, a play the tutorial forbids). The reach's own shapes are drawn in
+/// the world at the aim point too (<see cref="WorldAbilityPreview"/>), in the same tint.
 /// </summary>
 public sealed class AbilityPreview : Component
 {
@@ -20,6 +21,7 @@ public sealed class AbilityPreview : Component
 
     RectTransform? rect;
     UiImage? disc;
+    WorldAbilityPreview? world;
     bool castingWillFail;
 
     public int CardId { get; set; }
@@ -37,18 +39,25 @@ public sealed class AbilityPreview : Component
             castingWillFail = value;
             if (disc != null)
                 disc.Color = value ? failTint : okTint;
+            if (world != null)
+                world.Tint = value ? failTint : okTint;
         }
     }
 
     public Color Tint => disc?.Color ?? okTint;
 
+    /// <summary>The same reach drawn in the battle's world at the aim point.</summary>
+    public WorldAbilityPreview? World => world;
+
     /// <summary>The disc's size in world units: the area when the ability has one, else twice its range.</summary>
     public float WorldDiameter => Reach.RawAoeRange > 0 ? Reach.AoeRange : 2f * Reach.Range;
 
-    /// <summary>Makes a preview under <paramref name="parent"/> (the hand's canvas), hidden until placed.</summary>
+    /// <summary>Makes a preview under <paramref name="parent"/> (the combat deck), hidden until placed.</summary>
     public static AbilityPreview Create(GameObject parent, int cardId, AbilityReach reach)
     {
         var root = UiFactory.Create(ObjectName, parent);
+        // First under its parent, so the hand and the aimed card draw over the disc.
+        root.Transform.SetAsFirstSibling();
         root.AnchorMin = Vector2.Zero;
         root.AnchorMax = Vector2.Zero;
         root.Pivot = new Vector2(0.5f, 0.5f);
@@ -69,6 +78,7 @@ public sealed class AbilityPreview : Component
         preview.disc = image;
         preview.CardId = cardId;
         preview.Reach = reach;
+        preview.world = WorldAbilityPreview.Create(root.GameObject.Scene, reach);
         preview.CastingWillFail = false;
         return preview;
     }
@@ -79,11 +89,21 @@ public sealed class AbilityPreview : Component
         ScreenPos = position;
         if (rect == null)
             return;
-        var scale = rect.ParentRect?.UnitScale ?? Vector2.One;
+        // Anchored at the parent's lower left, which need not be the screen's (the hand's anchor is a band of it).
+        var parent = rect.ParentRect;
+        var origin = parent?.ScreenRect ?? default;
+        var scale = parent?.UnitScale ?? Vector2.One;
         float sx = scale.X > 0f ? scale.X : 1f, sy = scale.Y > 0f ? scale.Y : 1f;
-        rect.AnchoredPosition = new Vector2(position.X / sx, position.Y / sy);
+        rect.AnchoredPosition = new Vector2((position.X - origin.XMin) / sx, (position.Y - origin.YMin) / sy);
         float size = MathF.Max(MinimumDiscSize, ScreenDiameter(position) / sx);
         rect.SizeDelta = new Vector2(size, size);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (world is { IsDestroyed: false })
+            world.GameObject.Destroy();
+        world = null;
     }
 
     /// <summary>How many screen pixels the reach spans around the aim point; 0 when the camera shows no world point there.</summary>
@@ -92,6 +112,7 @@ public sealed class AbilityPreview : Component
         var camera = Camera.Main;
         if (camera == null || !ScreenInputTransform.TryGetTouchWorldPosition(position, out var world))
             return 0f;
+        this.world?.Place(world);
         var edge = camera.WorldToScreenPoint(new Vector3(world.X + WorldDiameter, world.Y, world.Z));
         var centre = camera.WorldToScreenPoint(world);
         return MathF.Abs(edge.X - centre.X);
