@@ -19,10 +19,6 @@ public sealed class AttackPlanningScreen : PlaceholderScreen
 {
 }
 
-public sealed class CombatResultsScreen : PlaceholderScreen
-{
-}
-
 public sealed class CollectionsScreen : PlaceholderScreen
 {
 }
