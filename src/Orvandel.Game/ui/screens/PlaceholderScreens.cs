@@ -31,10 +31,6 @@ public sealed class DailyMissionScreen : PlaceholderScreen
 {
 }
 
-public sealed class MulliganScreen : PlaceholderScreen
-{
-}
-
 public sealed class StoreScreen : PlaceholderScreen
 {
 }
