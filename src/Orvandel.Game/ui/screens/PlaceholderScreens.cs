@@ -15,10 +15,6 @@ public sealed class FindOpponentScreen : PlaceholderScreen
 {
 }
 
-public sealed class AttackPlanningScreen : PlaceholderScreen
-{
-}
-
 public sealed class CollectionsScreen : PlaceholderScreen
 {
 }
