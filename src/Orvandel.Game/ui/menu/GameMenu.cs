@@ -136,6 +136,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<TransitionOverlayWidget>();
         registry.Register<SurrenderWidget>();
         registry.Register<EmojiWidget>();
+        registry.Register<RevengeBattleDialog>();
     }
 
     /// <summary>The loaded layouts whose objects are active, in load order (one list, overwritten by each call).</summary>
