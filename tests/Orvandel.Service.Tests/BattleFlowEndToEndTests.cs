@@ -163,6 +163,11 @@ public sealed class BattleFlowEndToEndTests : IDisposable
         Assert.True(profile.Gold > goldBefore || profile.Medals != medalsBefore || results.Rewards!.Count > 0,
             $"nothing was awarded for {record.AttackerStars} stars");
         var battleId = record.BattleId!;
+        // The results screen reads the service's rewards and the battle's own stars.
+        var shown = ZorvClient.UI.CombatResultsScreen.LiveInput();
+        Assert.Same(results.Rewards, shown.RewardsAlready);
+        Assert.Equal(record.AttackerStars, shown.Results.AttackerStars);
+        Assert.Equal(client.LocalPlayer.Profile!.PlayerName ?? string.Empty, shown.AttackerName);
 
         var log = defender.Event("GetActivityLog");
         Assert.Contains(battleId, log.ToJsonString(), StringComparison.Ordinal);

@@ -304,7 +304,7 @@ public sealed class CombatPlayerInfo
             level.Text = profile != null ? Math.Abs(profile.Level).ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
     }
 
-    static int Tuning(string key)
+    internal static int Tuning(string key)
     {
         try
         {
@@ -316,7 +316,7 @@ public sealed class CombatPlayerInfo
         }
     }
 
-    static string CardName(int cardId)
+    internal static string CardName(int cardId)
     {
         try
         {

@@ -140,6 +140,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         RegisterWidgetLayouts(registry);
         registry.Register<SurrenderWidget>();
         registry.Register<EmojiWidget>();
+        registry.Register<RevengeBattleDialog>();
     }
 
     /// <summary>The loaded layouts whose objects are active, in load order (one list, overwritten by each call).</summary>

@@ -1,0 +1,393 @@
+using System.Globalization;
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.GameModes;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using States = ZorvCore.GameModes;
+
+namespace ZorvClient.UI;
+
+/// <summary>The portals of the defending fortress the attack may enter by.</summary>
+public interface IPlanningPortals
+{
+    int Count { get; }
+
+    bool Enabled(int index);
+
+    /// <summary>The selected portal's index, -1 for none; setting it selects that portal.</summary>
+    int Selected { get; set; }
+}
+
+/// <summary>The portals the running battle registered.</summary>
+sealed class RegisterPortals : IPlanningPortals
+{
+    static PortalPlacementRegister? Register => PortalPlacementRegister.Instance;
+
+    public int Count => Register?.Count ?? 0;
+
+    public bool Enabled(int index) => Register?.PortalByIndex(index)?.Enabled ?? false;
+
+    public int Selected
+    {
+        get => Register?.SelectedPortalIndex ?? -1;
+        set
+        {
+            if (Register is { } register)
+                register.SelectedPortalIndex = value;
+        }
+    }
+}
+
+/// <summary>The planning screen's rules that need no view.</summary>
+public static class PlanningRules
+{
+    /// <summary>A fortress attack in the kingdoms wins half the loot, rounded toward zero.</summary>
+    public static (int Gold, int Crystals) KingdomShare(int gold, int crystals, bool kingdomFortress) =>
+        kingdomFortress ? (gold / 2, crystals / 2) : (gold, crystals);
+
+    /// <summary>
+    /// The mulligan is skipped without an attacker, and otherwise exactly when the attacker's current raid party is
+    /// not full (a party short of cards has nothing to choose among).
+    /// </summary>
+    public static bool SkipMulligan(bool attackerExists, bool partyFull) => !attackerExists || !partyFull;
+
+    /// <summary>The loot the attacker can win from the defender: harvesters and storage, limited by what the attacker may still take.</summary>
+    public static (int Gold, int Crystals) Loot(PlayerProfile? defender, PlayerProfile? attacker, bool kingdomFortress)
+    {
+        int gold = 0, crystals = 0;
+        if (defender != null)
+        {
+            CoreUtilities.GetRaidableHavesterValues(defender, ref gold, ref crystals);
+            CoreUtilities.GetStorageValues(defender, ref gold, ref crystals);
+        }
+
+        if (attacker != null)
+        {
+            CoreUtilities.LimitRaidValues(attacker, ref gold, ref crystals);
+            CoreUtilities.LimitCampaignValues(attacker, ref gold, ref crystals);
+        }
+
+        return KingdomShare(gold, crystals, kingdomFortress);
+    }
+}
+
+/// <summary>
+/// The pause between finding an opponent and loading the battle: who attacks whom with the service's opponent, the
+/// loot the attack can win, one toggle per portal of the defending fortress (a disabled portal's greyed and not
+/// offered, toggles beyond the portals hidden), and a countdown from "preAttackTimer". At zero, or with the start
+/// button (offered once the battle is set up), it asks for the raid's load, once. The back key or the surrender
+/// button asks to surrender; confirming ends the battle as a surrender with the replay marked invalid.
+/// </summary>
+public sealed class AttackPlanningScreen : GameScreen
+{
+    public const string TemplateName = "AttackPlanningScreen";
+
+    readonly List<Toggle> toggles = [];
+    readonly List<Action<bool>> toggleHandlers = [];
+    readonly Action onStart, onSurrender, onDialogCancel, onDialogConfirm, onBattleReady;
+    readonly Action<IPortal?> onPortalSelected;
+    Button? startButton, surrenderButton;
+    UiText? timer, attackerName, attackerLevel, defenderName, defenderLevel, defenderMedals, gold, crystals, fortressName;
+    GameObject? crystalLine;
+    float phaseEndTime;
+    int lastShown = -1;
+    bool timerActive, nextRequested, dialogOpen, listening;
+
+    public AttackPlanningScreen()
+    {
+        onStart = GoToNextState;
+        onSurrender = OnSurrenderButtonClicked;
+        onDialogCancel = CloseDialog;
+        onDialogConfirm = OnSurrenderConfirmationClicked;
+        onBattleReady = () => startButton?.GameObject.SetActive(true);
+        onPortalSelected = _ => ShowSelectedPortal();
+    }
+
+    public static Func<IPlanningPortals> Portals { get; set; } = DefaultPortals;
+
+    /// <summary>The countdown's seconds; the game tuning's "preAttackTimer" by default, 0 for none.</summary>
+    public static Func<int> TimerSeconds { get; set; } = DefaultTimer;
+
+    /// <summary>Whether the battle is set up (its combat game mode exists).</summary>
+    public static Func<bool> BattleReady { get; set; } = DefaultBattleReady;
+
+    static IPlanningPortals DefaultPortals() => new RegisterPortals();
+
+    static int DefaultTimer() => Math.Max(0, CombatPlayerInfo.Tuning("preAttackTimer"));
+
+    static bool DefaultBattleReady() => GameModeCombatBaseState.Instance?.GameMode != null;
+
+    /// <summary>Whether a battle stands behind the screen; without one (the screen reached on its own) back leads home.</summary>
+    public static Func<bool> BattleBehind { get; set; } = DefaultBattleBehind;
+
+    static bool DefaultBattleBehind() => AttackModeScreen.BattleRunning;
+
+    static AttackPlanningScreen() => ProcessState.Register(() =>
+    {
+        BattleBehind = DefaultBattleBehind;
+        Portals = DefaultPortals;
+        TimerSeconds = DefaultTimer;
+        BattleReady = DefaultBattleReady;
+    });
+
+    public IReadOnlyList<Toggle> PortalToggles => toggles;
+
+    public Button? StartButton => startButton;
+
+    public Button? SurrenderButton => surrenderButton;
+
+    public string TimerShown => timer?.Text ?? string.Empty;
+
+    public string GoldShown => gold?.Text ?? string.Empty;
+
+    public string CrystalsShown => crystals?.Text ?? string.Empty;
+
+    public string DefenderShown => defenderName?.Text ?? string.Empty;
+
+    protected override void GatherViews()
+    {
+        var go = GameObject;
+        startButton = go.FindDescendant("StartButton")?.GetComponent<Button>();
+        surrenderButton = go.FindDescendant("SurrenderButton")?.GetComponent<Button>();
+        timer = go.FindDescendant("Timer")?.GetComponent<UiText>();
+        attackerName = Text("AttackerName");
+        attackerLevel = Text("AttackerLevel");
+        defenderName = Text("DefenderName");
+        defenderLevel = Text("DefenderLevel");
+        defenderMedals = Text("DefenderMedals");
+        fortressName = Text("FortressName");
+        gold = Text("GoldCount");
+        crystals = Text("CrystalCount");
+        crystalLine = go.FindDescendant("CrystalLoot");
+        var portalsNode = go.FindDescendant("Portals");
+        var group = portalsNode == null ? null : portalsNode.GetComponent<ToggleGroup>() ?? portalsNode.AddComponent<ToggleGroup>();
+        for (int i = 1; go.FindDescendant("Portal" + i) is { } node; i++)
+        {
+            if (node.GetComponent<Toggle>() is not { } toggle)
+                continue;
+            toggle.Graphic = node.FindDescendant("Check")?.GetComponent<UiImage>();
+            if (group != null)
+                toggle.Group = group;
+            toggles.Add(toggle);
+        }
+
+        UiText? Text(string name) => go.FindDescendant(name)?.GetComponent<UiText>();
+    }
+
+    protected override void InitViews()
+    {
+        SurrenderWidget.LocalizeTexts(GameObject);
+        startButton?.OnClick.AddListener(onStart);
+        surrenderButton?.OnClick.AddListener(onSurrender);
+        for (int i = 0; i < toggles.Count; i++)
+        {
+            if (toggles[i].GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+                label.Text = SurrenderWidget.Localize(string.Format(CultureInfo.InvariantCulture, "$TEXT_PORTAL_{0}", i + 1));
+            int index = i;
+            Action<bool> handler = on => OnPortalToggled(index, on);
+            toggleHandlers.Add(handler);
+            toggles[i].OnValueChanged.AddListener(handler);
+        }
+    }
+
+    protected override void DeinitViews()
+    {
+        startButton?.OnClick.RemoveListener(onStart);
+        surrenderButton?.OnClick.RemoveListener(onSurrender);
+        for (int i = 0; i < toggleHandlers.Count; i++)
+            toggles[i].OnValueChanged.RemoveListener(toggleHandlers[i]);
+        toggleHandlers.Clear();
+    }
+
+    protected override void OnPush()
+    {
+        var defender = DefendingPlayer.Instance?.Profile;
+        var attacker = AttackingPlayer.Instance?.Profile;
+        if (defender != null && fortressName != null)
+            fortressName.Text = defender.PlayerName ?? string.Empty;
+        if (!listening)
+        {
+            PortalSelectedEvent.AddListener(onPortalSelected);
+            CombatGameModeInitializedEvent.AddListener(onBattleReady);
+            listening = true;
+        }
+
+        startButton?.GameObject.SetActive(BattleReady());
+        var portals = Portals();
+        for (int i = 0; i < toggles.Count; i++)
+        {
+            bool has = i < portals.Count;
+            toggles[i].GameObject.SetActive(has);
+            if (!has)
+                continue;
+            bool enabled = portals.Enabled(i);
+            toggles[i].Interactable = enabled;
+            if (toggles[i].GetComponent<UiImage>() is { } image)
+                image.Greyscale = !enabled;
+        }
+
+        var kingdoms = KingdomsStateContainer.Instance;
+        bool kingdomFortress = kingdoms is { IsInKingdoms: true } && kingdoms.AttackType == KingdomAttackType.Fortress
+            && string.IsNullOrEmpty(CombatEntryExitComponent.Instance?.RevengeBattleId);
+        var (g, c) = PlanningRules.Loot(defender, attacker, kingdomFortress);
+        if (gold != null)
+            gold.Text = g.ToString(CultureInfo.InvariantCulture);
+        if (crystals != null)
+            crystals.Text = c.ToString(CultureInfo.InvariantCulture);
+
+        if (timer != null)
+            timer.Text = string.Empty;
+        lastShown = -1;
+        nextRequested = false;
+        int seconds = TimerSeconds();
+        timerActive = seconds > 0;
+        phaseEndTime = Time.ScaledTime + seconds;
+    }
+
+    protected override void OnPop()
+    {
+        timerActive = false;
+        if (listening)
+        {
+            PortalSelectedEvent.RemoveListener(onPortalSelected);
+            CombatGameModeInitializedEvent.RemoveListener(onBattleReady);
+            listening = false;
+        }
+
+        CloseDialog();
+    }
+
+    protected override void OnShowBegin()
+    {
+        var attacker = AttackingPlayer.Instance?.Profile;
+        var defender = DefendingPlayer.Instance?.Profile;
+        Set(attackerName, attacker?.PlayerName);
+        Set(attackerLevel, attacker?.Level.ToString(CultureInfo.InvariantCulture));
+        Set(defenderName, defender?.PlayerName);
+        Set(defenderLevel, defender?.Level.ToString(CultureInfo.InvariantCulture));
+        Set(defenderMedals, defender?.Medals.ToString(CultureInfo.InvariantCulture));
+        int level = LocalPlayer.Instance?.Profile?.Level ?? 0;
+        int hideBelow = 0;
+        try
+        {
+            hideBelow = UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.HideJuicingBelowLevel);
+        }
+        catch (InvalidOperationException)
+        {
+            // Rules data not loaded: the crystal line shows.
+        }
+
+        crystalLine?.SetActive(level >= hideBelow);
+        ShowSelectedPortal();
+
+        static void Set(UiText? text, string? value)
+        {
+            if (text != null)
+                text.Text = value ?? string.Empty;
+        }
+    }
+
+    /// <summary>Each toggle is on exactly when its portal is the selected one; a toggle already on stays as it is.</summary>
+    void ShowSelectedPortal()
+    {
+        int selected = Portals().Selected;
+        for (int i = 0; i < toggles.Count; i++)
+        {
+            bool on = i == selected;
+            if (toggles[i].IsOn != on)
+                toggles[i].SetIsOnWithoutNotify(on);
+        }
+    }
+
+    void OnPortalToggled(int index, bool on)
+    {
+        if (!on)
+            return;
+        var portals = Portals();
+        if (index < portals.Count && portals.Enabled(index) && portals.Selected != index)
+            portals.Selected = index;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!timerActive || nextRequested)
+            return;
+        int r = (int)MathF.Ceiling(phaseEndTime - Time.ScaledTime);
+        if (r == lastShown)
+            return;
+        lastShown = r;
+        if (timer != null)
+            timer.Text = MulliganRules.TimerText(Math.Max(0, r));
+        if (r < 1)
+            GoToNextState();
+    }
+
+    /// <summary>On to the raid's load, once: pending raid-party edits are committed and the mulligan skipped for a party not full.</summary>
+    public void GoToNextState()
+    {
+        if (nextRequested)
+            return;
+        nextRequested = true;
+        timerActive = false;
+        CloseDialog();
+        var factory = GameComponentFactory.Instance;
+        if (factory.HasComponent(typeof(GameModeBattleSetupState)))
+            factory.DestroyComponent(typeof(GameModeBattleSetupState));
+        var attacker = AttackingPlayer.Instance?.Profile;
+        bool skip = PlanningRules.SkipMulligan(attacker != null, attacker != null && CombatUtilities.FullRaidParty(attacker.CurrentRaidParty));
+        if (CombatMetadataComponent.Instance is { } metadata)
+            metadata.SkipMulligan = metadata.SkipMulligan || skip;
+        AttackModeScreen.RequestState(typeof(States.GameModeLoadCombatAssetsState));
+    }
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        if (!BattleBehind())
+        {
+            AttackModeScreen.RequestState(typeof(States.GameModeYourFortressState));
+            return true;
+        }
+
+        OnSurrenderButtonClicked();
+        return true;
+    }
+
+    public void OnSurrenderButtonClicked()
+    {
+        if (nextRequested || dialogOpen || GameMenu.Instance is not { } menu)
+            return;
+        var dialog = menu.GetLayout<MultiOptionDialog>();
+        dialog.SetData(SurrenderWidget.Localize("$TEXT_SURRENDER_HEADER"), SurrenderWidget.Localize("$TEXT_SURRENDER_CONFIRMATION"),
+            SurrenderWidget.Localize("$BTN_CANCEL"), onDialogCancel, SurrenderWidget.Localize("$BTN_SURRENDER"), onDialogConfirm, onDialogCancel);
+        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
+        dialogOpen = true;
+    }
+
+    void CloseDialog()
+    {
+        if (!dialogOpen)
+            return;
+        dialogOpen = false;
+        GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog).PopLayout(true, true);
+    }
+
+    void OnSurrenderConfirmationClicked()
+    {
+        var factory = GameComponentFactory.Instance;
+        if (factory.HasComponent(typeof(GameModeBattleSetupState)))
+            factory.DestroyComponent(typeof(GameModeBattleSetupState));
+        CloseDialog();
+        if (nextRequested)
+            return;
+        nextRequested = true;
+        timerActive = false;
+        SurrenderRaid.SendMessage(true);
+        CombatExitEventAbortBattle.SendMessage();
+    }
+}

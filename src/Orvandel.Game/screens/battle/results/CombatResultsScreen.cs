@@ -1,0 +1,235 @@
+using System.Globalization;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.GameModes;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// The screen after a battle, entered with the attack-results or the defence-results state. It shows both sides'
+/// star requirements and which were met, the outcome, and the rewards the service paid for the battle after checking
+/// it: they come with <see cref="CombatRewardsReceived"/>, or from the results state when they came first. A tap
+/// anywhere (or the back key, which is still passed on) skips the reveal; on the completed screen it finishes the
+/// battle once, which returns to the fortress.
+/// </summary>
+public sealed class CombatResultsScreen : GameScreen
+{
+    public const string TemplateName = "CombatResultsScreen";
+
+    readonly Action<IReadOnlyList<Reward>> onRewards;
+    readonly Action onTap, onFinished;
+    Button? tapButton;
+    bool listening;
+
+    public CombatResultsScreen()
+    {
+        onRewards = r => Panel?.SetRewards(r);
+        onTap = () => Panel?.SkipAnim();
+        onFinished = CombatExitEventFinishBattle.SendMessage;
+    }
+
+    /// <summary>Where the screen's data come from when it shows; the running battle and its results state by default.</summary>
+    public static Func<ResultsInput> Source { get; set; } = LiveInput;
+
+    /// <summary>Whether a battle stands behind the screen; without one (the screen reached on its own) back leads home.</summary>
+    public static Func<bool> BattleBehind { get; set; } = DefaultBattleBehind;
+
+    static bool DefaultBattleBehind() => AttackModeScreen.BattleRunning;
+
+    static CombatResultsScreen() => ProcessState.Register(() =>
+    {
+        Source = LiveInput;
+        BattleBehind = DefaultBattleBehind;
+    });
+
+    public StarResults? Panel { get; private set; }
+
+    public Button? TapButton => tapButton;
+
+    protected override void GatherViews()
+    {
+        var go = GameObject;
+        tapButton = go.FindDescendant("ExitResultsButton")?.GetComponent<Button>();
+        Panel = new StarResults(SideOf("Attacker"), SideOf("Defender"),
+            GroupOf("WinGroup"), GroupOf("LossGroup"), GroupOf("TieGroup"),
+            go.FindDescendant("VaultItem") is { } vault ? new CombatReward(vault) : null,
+            go.FindDescendant("Status")?.GetComponent<UiText>())
+        {
+            OutcomeText = go.FindDescendant("Outcome")?.GetComponent<UiText>(),
+        };
+
+        StarResults.Side SideOf(string name)
+        {
+            var side = go.FindDescendant(name);
+            var requirements = new List<RequirementWidget>();
+            var containers = new List<GameObject?>();
+            var stars = new List<UiImage?>();
+            for (int i = 1; side?.FindDescendant(name + "Requirement" + i) is { } line; i++)
+            {
+                requirements.Add(new RequirementWidget(line));
+                containers.Add(line);
+                stars.Add(side.FindDescendant(name + "Star" + i)?.GetComponent<UiImage>());
+            }
+
+            return new StarResults.Side(side?.FindDescendant(name + "Name")?.GetComponent<UiText>(),
+                side?.FindDescendant(name + "Level")?.GetComponent<UiText>(), [.. requirements], [.. stars], [.. containers]);
+        }
+
+        StarResults.RewardGroup GroupOf(string name)
+        {
+            var group = go.FindDescendant(name);
+            CombatReward? Line(string line) => group?.FindDescendant(line) is { } node ? new CombatReward(node) : null;
+            return new StarResults.RewardGroup(Line("Crystal"), Line("Gold"), Line("Medal"), Line("VictoryPoint"), Line("Pep"));
+        }
+    }
+
+    protected override void InitViews()
+    {
+        SurrenderWidget.LocalizeTexts(GameObject);
+        tapButton?.OnClick.AddListener(onTap);
+        if (Panel != null)
+            Panel.Finished += onFinished;
+    }
+
+    protected override void DeinitViews()
+    {
+        tapButton?.OnClick.RemoveListener(onTap);
+        if (Panel != null)
+            Panel.Finished -= onFinished;
+    }
+
+    protected override void OnShowBegin()
+    {
+        if (tapButton != null)
+            tapButton.Interactable = true;
+        if (!listening)
+        {
+            CombatRewardsReceived.AddListener(onRewards);
+            listening = true;
+        }
+
+        Panel?.Show(Source());
+    }
+
+    protected override void OnHideEnd()
+    {
+        if (listening)
+        {
+            CombatRewardsReceived.RemoveListener(onRewards);
+            listening = false;
+        }
+
+        if (KingdomsStateContainer.Instance is { } kingdoms)
+            kingdoms.AttackType = KingdomAttackType.None;
+        Panel?.Hide();
+    }
+
+    /// <summary>The back key skips like a tap and is passed on; with no battle behind the screen it leads to the fortress.</summary>
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        if (!BattleBehind())
+        {
+            AttackModeScreen.RequestState(typeof(ZorvCore.GameModes.GameModeYourFortressState));
+            return true;
+        }
+
+        Panel?.SkipAnim();
+        return false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (IsInShownState || IsInShowingTransition)
+            Panel?.Update(Time.DeltaTime);
+    }
+
+    /// <summary>The data of the battle just ended, read from the simulation, both players and the results state.</summary>
+    public static ResultsInput LiveInput()
+    {
+        var results = CombatSimDriver.Current?.VictoryConditions?.CombatResults ?? new CombatResults();
+        var metadata = CombatMetadataComponent.Instance;
+        var category = CombatStateContainer.CategoryType;
+        var kingdoms = KingdomsStateContainer.Instance;
+        bool kingdom = kingdoms is { IsInKingdoms: true } && string.IsNullOrEmpty(CombatEntryExitComponent.Instance?.RevengeBattleId);
+        var attacker = AttackingPlayer.Instance?.Profile;
+        var defender = DefendingPlayer.Instance?.Profile;
+        var local = LocalPlayer.Instance?.Profile;
+        var combatType = AttackModeScreen.CurrentCombatType();
+        bool defensive = combatType is CombatType.Challenge or CombatType.DefenseCampaign
+            || (combatType == CombatType.Replay && local != null && defender?.PlayerId == local.PlayerId)
+            || category == CombatStateContainer.Category.Defense;
+
+        var killed = new List<string>();
+        foreach (var id in results.HeroesKilled)
+            killed.Add(CombatPlayerInfo.CardName(id));
+        var squad = new List<string>();
+        if (attacker != null && (uint)attacker.ActiveRaidPartyIndex < (uint)attacker.RaidParties.Count)
+        {
+            foreach (var card in attacker.RaidParties[attacker.ActiveRaidPartyIndex].Cards)
+            {
+                if (card != null && CombatPlayerInfo.CardName(card.CardId) is { Length: > 0 } name)
+                    squad.Add(name);
+            }
+        }
+
+        int maxGold = int.MaxValue, maxCrystals = int.MaxValue, maxPep = int.MaxValue, hideBelow = 0;
+        try
+        {
+            var levels = PlayerLevelProgressionDataFacade.Instance;
+            int row = local == null ? -1 : levels.GetIndex(local.Level);
+            if (row >= 0)
+            {
+                maxGold = levels.GetMaxBattleGoldPerDay(row);
+                maxCrystals = levels.GetMaxBattleCrystalsPerDay(row);
+                maxPep = levels.GetMaxBattlePEPPerDay(row);
+            }
+
+            hideBelow = UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.HideJuicingBelowLevel);
+        }
+        catch (InvalidOperationException)
+        {
+            // Rules data not loaded: no limits shown and every line shown.
+        }
+
+        var factory = GameComponentFactory.Instance;
+        ICombatResultsState? state = category == CombatStateContainer.Category.Attack
+            ? factory.GetComponent<GameModeAttackResultsState>()
+            : factory.GetComponent<GameModeDefenseResultsState>();
+
+        return new ResultsInput
+        {
+            Results = results,
+            Category = category,
+            Kingdom = kingdom,
+            KingdomAttackType = kingdoms?.AttackType ?? KingdomAttackType.None,
+            Defensive = defensive,
+            Campaign = metadata?.IsCampaign ?? false,
+            AttackerName = attacker?.PlayerName ?? string.Empty,
+            AttackerLevel = attacker == null ? string.Empty : attacker.Level.ToString(CultureInfo.InvariantCulture),
+            DefenderName = defender?.PlayerName ?? string.Empty,
+            DefenderLevel = defender == null ? string.Empty : defender.Level.ToString(CultureInfo.InvariantCulture),
+            KilledHeroes = killed,
+            SquadHeroes = squad,
+            AttackerRequirements =
+            [
+                AttackModeScreen.Format("$TEXT_PLAYER_STAR_REQUIREMENT", CombatPlayerInfo.Tuning("attackerStarDestructionPercentage1")),
+                AttackModeScreen.Format("$TEXT_PLAYER_STAR_REQUIREMENT", CombatPlayerInfo.Tuning("attackerStarDestructionPercentage2")),
+                SurrenderWidget.Localize("$TEXT_THRONE_DESTROYED"),
+            ],
+            DefenderFormat = SurrenderWidget.Localize("$TEXT_DEFENDER_STAR_REQUIREMENT"),
+            LockedText = SurrenderWidget.Localize(ResultsRules.LockedKey),
+            PlayerLevel = local?.Level ?? 0,
+            HideJuicingBelowLevel = hideBelow,
+            Today = local?.DailyAccumulators,
+            MaxGold = maxGold,
+            MaxCrystals = maxCrystals,
+            MaxPep = maxPep,
+            RewardsAlready = state is { HasReceivedRewards: true } ? state.Rewards : null,
+        };
+    }
+}

@@ -1,0 +1,171 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.GameModes;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// Marks an avenged battle as no longer revengeable in the recent attacks, but only once its revenge battle has
+/// really started (its battle is set up under that revenge id); a revenge that fails to find its opponent or is
+/// left before leaves the log offering revenge again, as the service still allows it.
+/// </summary>
+public static class RevengeMarker
+{
+    static string? pending;
+    static readonly Action onStarted = OnBattleStarted;
+    static readonly Action onLeft = Drop;
+
+    static RevengeMarker() => ProcessState.Register(() =>
+    {
+        Drop();
+        StartedRevengeId = DefaultStartedRevengeId;
+    });
+
+    /// <summary>The revenge id of the battle being set up; the combat entry component's by default.</summary>
+    public static Func<string?> StartedRevengeId { get; set; } = DefaultStartedRevengeId;
+
+    static string? DefaultStartedRevengeId() => CombatEntryExitComponent.Instance?.RevengeBattleId;
+
+    public static string? Pending => pending;
+
+    /// <summary>Waits for the revenge battle of <paramref name="battleId"/> to start.</summary>
+    public static void Expect(string battleId)
+    {
+        Drop();
+        pending = battleId;
+        CombatGameModeInitializedEvent.AddListener(onStarted);
+        CombatExitEventAbortBattle.AddListener(onLeft);
+    }
+
+    static void OnBattleStarted()
+    {
+        var id = pending;
+        if (id == null || StartedRevengeId() != id)
+            return;
+        Drop();
+        MarkUsed(id);
+    }
+
+    /// <summary>The first recent attack of that id loses its revenge.</summary>
+    public static void MarkUsed(string battleId)
+    {
+        var attacks = GameComponentFactory.Instance.GetComponent<RecentActivityComponent>()?.RecentAttacks;
+        var battle = attacks?.Find(b => b.Id == battleId);
+        if (battle != null)
+            battle.Revengeable = false;
+    }
+
+    static void Drop()
+    {
+        pending = null;
+        CombatGameModeInitializedEvent.RemoveListener(onStarted);
+        CombatExitEventAbortBattle.RemoveListener(onLeft);
+    }
+}
+
+/// <summary>
+/// Starts a revenge attack on a player who attacked the local player and won: the attacker's name, the heroes of the
+/// local player's current raid party, an attack button and a close button (the back key closes too). Attacking closes
+/// the dialog and hands the battle id to the combat entry component, which asks the service for that opponent.
+/// </summary>
+public sealed class RevengeBattleDialog : FluidLayout
+{
+    public const string TemplateName = "RevengeBattleDialog";
+
+    readonly Action onAttack, onExit;
+    Button? attackButton, exitButton;
+    UiText? otherPlayerName;
+    readonly List<UiText> heroSlots = [];
+
+    public RevengeBattleDialog()
+    {
+        onAttack = Attack;
+        onExit = Exit;
+    }
+
+    public string BattleId { get; private set; } = string.Empty;
+
+    public Button? AttackButton => attackButton;
+
+    public Button? ExitButton => exitButton;
+
+    public string OtherPlayerName => otherPlayerName?.Text ?? string.Empty;
+
+    public IEnumerable<string> HeroesShown => heroSlots.Where(s => s.GameObject.ActiveSelf).Select(s => s.Text);
+
+    protected override void GatherViews()
+    {
+        var go = GameObject;
+        attackButton = go.FindDescendant("AttackButton")?.GetComponent<Button>();
+        exitButton = go.FindDescendant("ExitButton")?.GetComponent<Button>();
+        otherPlayerName = go.FindDescendant("OtherPlayerName")?.GetComponent<UiText>();
+        for (int i = 1; go.FindDescendant("Hero" + i)?.GetComponent<UiText>() is { } slot; i++)
+            heroSlots.Add(slot);
+    }
+
+    protected override void InitViews()
+    {
+        SurrenderWidget.LocalizeTexts(GameObject);
+        attackButton?.OnClick.AddListener(onAttack);
+        exitButton?.OnClick.AddListener(onExit);
+    }
+
+    protected override void DeinitViews()
+    {
+        attackButton?.OnClick.RemoveListener(onAttack);
+        exitButton?.OnClick.RemoveListener(onExit);
+    }
+
+    public void SetData(BattleSummary battle)
+    {
+        ArgumentNullException.ThrowIfNull(battle);
+        BattleId = battle.Id ?? string.Empty;
+        if (otherPlayerName != null)
+            otherPlayerName.Text = battle.Attacker?.PlayerName ?? string.Empty;
+        var heroes = new List<string>();
+        var party = LocalPlayer.Instance?.Profile?.CurrentRaidParty;
+        if (party != null)
+        {
+            foreach (var card in party.Cards)
+            {
+                if (card != null && CombatPlayerInfo.CardName(card.CardId) is { Length: > 0 } name)
+                    heroes.Add(name);
+            }
+        }
+
+        for (int i = 0; i < heroSlots.Count; i++)
+        {
+            heroSlots[i].GameObject.SetActive(true);
+            heroSlots[i].Text = i < heroes.Count ? heroes[i] : SurrenderWidget.Localize(ResultsRules.LockedKey);
+        }
+    }
+
+    protected override bool OnBackButtonPressed()
+    {
+        Exit();
+        return true;
+    }
+
+    /// <summary>Closes the dialog, committing raid-party edits made from it.</summary>
+    public static void Exit()
+    {
+        var factory = GameComponentFactory.Instance;
+        if (factory.HasComponent(typeof(GameModeBattleSetupState)))
+            factory.DestroyComponent(typeof(GameModeBattleSetupState));
+        GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog).PopLayout(true, true);
+    }
+
+    /// <summary>Closes the dialog and starts the revenge battle; the log's entry loses its revenge once that battle has started.</summary>
+    public void Attack()
+    {
+        Exit();
+        if (BattleId.Length == 0)
+            return;
+        RevengeMarker.Expect(BattleId);
+        CombatEntryEventStartRevengeBattle.SendMessage(BattleId);
+    }
+}

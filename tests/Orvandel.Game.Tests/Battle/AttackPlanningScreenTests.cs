@@ -1,0 +1,157 @@
+using BrenkCommon.Client.UI;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient;
+using ZorvClient.UI;
+using ZorvCore;
+using States = ZorvCore.GameModes;
+
+namespace Orvandel.Game.Tests.BattleHud;
+
+/// <summary>The planning rules: the kingdom fortress share and when the mulligan is skipped.</summary>
+public sealed class PlanningRulesTests
+{
+    [Theory]
+    [InlineData(101, 7, true, 50, 3)]
+    [InlineData(101, 7, false, 101, 7)]
+    [InlineData(1, 0, true, 0, 0)]
+    public void AKingdomFortressAttackWinsHalfRoundedDown(int gold, int crystals, bool fortress, int expectedGold, int expectedCrystals) =>
+        Assert.Equal((expectedGold, expectedCrystals), PlanningRules.KingdomShare(gold, crystals, fortress));
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void OnlyAFullPartyGoesThroughTheMulligan(bool attacker, bool full, bool skip) =>
+        Assert.Equal(skip, PlanningRules.SkipMulligan(attacker, full));
+}
+
+/// <summary>
+/// The planning screen on the game menu with its template: portals and toggles, the countdown asking for the raid's
+/// load once, the start button offered once the battle is set up, and the surrender.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class AttackPlanningScreenTests : IDisposable
+{
+    const double Frame = 1.0 / 30;
+    readonly MenuScope fixture = new();
+    readonly List<Type> requested = [];
+    readonly List<string> events = [];
+    readonly Action<bool> onSurrender;
+    readonly Action onAbort;
+    readonly FakePortals portals = new();
+    bool ready;
+
+    sealed class FakePortals : IPlanningPortals
+    {
+        public bool[] Flags { get; set; } = [true, false, true];
+
+        public int Count => Flags.Length;
+
+        public bool Enabled(int index) => Flags[index];
+
+        public int Selected { get; set; }
+    }
+
+    public AttackPlanningScreenTests()
+    {
+        onSurrender = invalid => events.Add("surrender " + invalid);
+        onAbort = () => events.Add("abort");
+        SurrenderRaid.AddListener(onSurrender);
+        CombatExitEventAbortBattle.AddListener(onAbort);
+        AttackPlanningScreen.Portals = () => portals;
+        AttackPlanningScreen.TimerSeconds = () => 3;
+        AttackPlanningScreen.BattleReady = () => ready;
+        AttackPlanningScreen.BattleBehind = () => true;
+        AttackModeScreen.RequestState = requested.Add;
+    }
+
+    public void Dispose()
+    {
+        SurrenderRaid.RemoveListener(onSurrender);
+        CombatExitEventAbortBattle.RemoveListener(onAbort);
+        fixture.Dispose();
+    }
+
+    AttackPlanningScreen Show()
+    {
+        var screen = fixture.Menu.GetLayout<AttackPlanningScreen>();
+        fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(screen, true, true);
+        fixture.Scope.Engine.Advance(Frame, 1);
+        return screen;
+    }
+
+    void Run(double seconds) => fixture.Scope.Engine.Advance(Frame, (int)Math.Round(seconds / Frame));
+
+    [Fact]
+    public void ThreePortalsOnFiveTogglesHideTheRestAndADisabledPortalIsGreyAndNotOffered()
+    {
+        var screen = Show();
+        var toggles = screen.PortalToggles;
+        Assert.Equal(5, toggles.Count);
+        Assert.Equal([true, true, true, false, false], toggles.Select(t => t.GameObject.ActiveSelf));
+        Assert.Equal([true, false, true], toggles.Take(3).Select(t => t.Interactable));
+        Assert.True(toggles[1].GetComponent<Orvandel.Engine.UiImage>()!.Greyscale);
+        Assert.False(toggles[0].GetComponent<Orvandel.Engine.UiImage>()!.Greyscale);
+        Assert.True(toggles[0].IsOn);
+
+        toggles[2].IsOn = true;
+        Assert.Equal(2, portals.Selected);
+        Assert.False(toggles[0].IsOn);
+        toggles[1].IsOn = true;
+        Assert.Equal(2, portals.Selected);
+    }
+
+    [Fact]
+    public void TheCountdownAsksForTheRaidsLoadOnceAtZero()
+    {
+        var screen = Show();
+        var seen = new List<string>();
+        for (int i = 0; i < 6 * 30; i++)
+        {
+            fixture.Scope.Engine.Advance(Frame, 1);
+            if (screen.TimerShown.Length > 0 && (seen.Count == 0 || seen[^1] != screen.TimerShown))
+                seen.Add(screen.TimerShown);
+        }
+
+        Assert.Equal([":3", ":2", ":1", ":0"], seen);
+        Assert.Equal([typeof(States.GameModeLoadCombatAssetsState)], requested);
+    }
+
+    [Fact]
+    public void TheStartButtonComesWithTheBattleAndStartsOnce()
+    {
+        var screen = Show();
+        Assert.False(screen.StartButton!.GameObject.ActiveSelf);
+        ready = true;
+        CombatGameModeInitializedEvent.SendMessage();
+        Assert.True(screen.StartButton.GameObject.ActiveSelf);
+
+        screen.StartButton.OnClick.Invoke();
+        screen.StartButton.OnClick.Invoke();
+        Run(4);
+        Assert.Equal([typeof(States.GameModeLoadCombatAssetsState)], requested);
+    }
+
+    [Fact]
+    public void TheBackKeyAsksToSurrenderCancelKeepsTheCountdownAndConfirmLeaves()
+    {
+        AttackPlanningScreen.TimerSeconds = () => 30;
+        var screen = Show();
+        var dialogs = fixture.Menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+        Assert.True(screen.HandleBackButtonPressed());
+        fixture.Scope.Engine.Advance(Frame, 2);
+        ((MultiOptionDialog)dialogs.TopLayout!).OnButtonClicked(0);
+        Run(1.5);
+        Assert.Equal(":29", screen.TimerShown);
+        Assert.Empty(events);
+
+        screen.SurrenderButton!.OnClick.Invoke();
+        fixture.Scope.Engine.Advance(Frame, 2);
+        ((MultiOptionDialog)dialogs.TopLayout!).OnButtonClicked(1);
+        Assert.Equal(["surrender True", "abort"], events);
+        Run(31);
+        Assert.Empty(requested);
+    }
+}

@@ -1,0 +1,237 @@
+using BrenkCommon.Client.UI;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+
+namespace Orvandel.Game.Tests.BattleHud;
+
+/// <summary>The results screen's rules: reward texts, the defender's hero lines, requirement lines, modes and stars revealed.</summary>
+public sealed class ResultsRulesTests
+{
+    [Theory]
+    [InlineData(150, "+150")]
+    [InlineData(0, "+0")]
+    [InlineData(-12, "-12")]
+    public void ARewardCountKeepsOneSign(int count, string expected) => Assert.Equal(expected, ResultsRules.RewardCountText(count));
+
+    [Fact]
+    public void TheDefenderLinesListTheKilledFirstThenTheSurvivorsInSquadOrder()
+    {
+        var (names, dead) = ResultsRules.HeroLines(["Bran"], ["Aster", "Bran", "Cyra"]);
+        Assert.Equal(["Bran", "Aster", "Cyra"], names);
+        Assert.Equal(["Bran"], dead);
+        Assert.Equal([true, false, false, false], Enumerable.Range(0, 4).Select(i => ResultsRules.DefenderLineOn(i, names, dead)));
+    }
+
+    [Fact]
+    public void LinesBeyondTheTextsAreLockedAndAFormatWrapsEachText()
+    {
+        Assert.Equal(["Bran has fallen", "$TEXT_LOCKED", "$TEXT_LOCKED"], ResultsRules.RequirementTexts("{0} has fallen", ["Bran"], 3, "$TEXT_LOCKED"));
+        Assert.Equal(["50%", "100%"], ResultsRules.RequirementTexts(null, ["50%", "100%", "throne"], 2, "x"));
+        Assert.Equal(["{broken"], ResultsRules.RequirementTexts("{broken", ["a"], 1, "x"));
+    }
+
+    [Theory]
+    [InlineData(CombatStateContainer.Category.Attack, false, KingdomAttackType.None, true)]
+    [InlineData(CombatStateContainer.Category.Attack, true, KingdomAttackType.Fortress, true)]
+    [InlineData(CombatStateContainer.Category.Attack, true, KingdomAttackType.Camp, false)]
+    [InlineData(CombatStateContainer.Category.Replay, false, KingdomAttackType.None, false)]
+    [InlineData(CombatStateContainer.Category.Defense, false, KingdomAttackType.None, false)]
+    public void TheFullRevealIsForAttacksOutsideTheKingdomsAndFortressAttacks(CombatStateContainer.Category category, bool kingdom, KingdomAttackType type, bool full) =>
+        Assert.Equal(full, ResultsRules.FullMode(category, kingdom, type));
+
+    [Theory]
+    [InlineData(true, 2, 1, 3, 2)]
+    [InlineData(false, 2, 1, 3, 1)]
+    [InlineData(false, 0, 3, 3, 3)]
+    [InlineData(true, 5, 0, 3, 3)]
+    public void EachSideRevealsItsOwnStars(bool attacker, int attackerStars, int defenderStars, int lines, int expected) =>
+        Assert.Equal(expected, ResultsRules.StarsToReveal(attacker, attackerStars, defenderStars, lines));
+
+    [Fact]
+    public void DailyLimitsCompareAtOrAboveTheMaximum()
+    {
+        var today = new DailyAccumulators { RaidGold = 500, RaidCrystals = 49, RaidPEP = 10 };
+        Assert.Equal(new ResultsRules.DailyLimits(true, false, true), ResultsRules.LimitsReached(today, 500, 50, 10));
+        Assert.Equal(default, ResultsRules.LimitsReached(null, 0, 0, 0));
+    }
+}
+
+/// <summary>
+/// The results screen on the game menu with its template: the reveal, the service's rewards before or after show,
+/// the day's limits, rewards-only mode, a service that never answers, skipping, and exactly one finish.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class CombatResultsScreenTests : IDisposable
+{
+    const double Frame = 1.0 / 30;
+    readonly MenuScope fixture = new();
+    readonly Action onFinish;
+    int finishes;
+    ResultsInput input = Input();
+
+    public CombatResultsScreenTests()
+    {
+        onFinish = () => finishes++;
+        CombatExitEventFinishBattle.AddListener(onFinish);
+        CombatResultsScreen.Source = () => input;
+        CombatResultsScreen.BattleBehind = () => true;
+    }
+
+    public void Dispose()
+    {
+        CombatExitEventFinishBattle.RemoveListener(onFinish);
+        fixture.Dispose();
+    }
+
+    static ResultsInput Input(int attackerStars = 2, int defenderStars = 1, IReadOnlyList<Reward>? already = null,
+        CombatStateContainer.Category category = CombatStateContainer.Category.Attack, DailyAccumulators? today = null, bool campaign = false) => new()
+    {
+        Results = new CombatResults { AttackerStars = attackerStars, DefenderStars = defenderStars, AttackerStar1 = attackerStars >= 1, AttackerStar2 = attackerStars >= 2 },
+        Category = category,
+        Campaign = campaign,
+        AttackerName = "Ana",
+        DefenderName = "Bo",
+        KilledHeroes = ["Bran"],
+        SquadHeroes = ["Aster", "Bran", "Cyra"],
+        AttackerRequirements = ["50% destroyed", "100% destroyed", "Throne destroyed"],
+        DefenderFormat = "{0} has fallen",
+        PlayerLevel = 10,
+        HideJuicingBelowLevel = 4,
+        Today = today,
+        MaxGold = 500,
+        MaxCrystals = 50,
+        MaxPep = 10,
+        RewardsAlready = already,
+    };
+
+    static Reward R(RewardType type, int count, int typeId = 0) => new() { Type = (int)type, Count = count, TypeId = typeId };
+
+    CombatResultsScreen Show()
+    {
+        var screen = fixture.Menu.GetLayout<CombatResultsScreen>();
+        fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(screen, true, true);
+        fixture.Scope.Engine.Advance(Frame, 2);
+        return screen;
+    }
+
+    void Run(double seconds) => fixture.Scope.Engine.Advance(Frame, (int)Math.Ceiling(seconds / Frame));
+
+    [Fact]
+    public void AWinRevealsBothSidesThenTheServicesRewardsAndOneTapFinishesOnce()
+    {
+        input = Input(already: [R(RewardType.Gold, 100), R(RewardType.Vault, 1, typeId: 987654)]);
+        var screen = Show();
+        var panel = screen.Panel!;
+        Assert.Contains("RewardsReceived", panel.Triggers);
+        Assert.Equal(["Bran has fallen", "Aster has fallen", "Cyra has fallen"], panel.Defender.Requirements.Select(r => r.GetText()));
+        Assert.Equal("Ana", panel.Attacker.NameText!.Text);
+
+        Run(StarResults.RevealLength + 0.2);
+
+        Assert.Equal(["TriggerWin", "TriggerWin", "TriggerLose"], panel.Attacker.Requirements.Select(r => r.State));
+        Assert.Equal(["TriggerWin", "TriggerLose", "TriggerLose"], panel.Defender.Requirements.Select(r => r.State));
+        Assert.Equal(2, panel.Attacker.ActiveStars);
+        Assert.Equal(1, panel.Defender.ActiveStars);
+        Assert.Equal("win", panel.OutcomeClip);
+        Assert.Equal("$TEXT_RESULTS_VICTORY", screen.GameObject.FindDescendant("Outcome")!.GetComponent<Orvandel.Engine.UiText>()!.Text);
+        Assert.True(panel.WinGroup.Gold!.Root.ActiveSelf);
+        Assert.Equal("+100", panel.WinGroup.Gold.Text);
+        Assert.False(panel.WinGroup.Crystal!.Root.ActiveSelf);
+        Assert.True(panel.VaultItem!.Root.ActiveSelf);
+        Assert.Equal(ResultsRules.FreeVaultIcon, panel.VaultItem.IconName);
+        Assert.True(panel.CompletedScreenState);
+
+        screen.TapButton!.OnClick.Invoke();
+        screen.TapButton.OnClick.Invoke();
+        Run(1);
+        Assert.Equal(1, finishes);
+    }
+
+    [Fact]
+    public void RewardsArrivingAfterShowAreShownWhenTheyComeAndALossShowsItsOwnGroup()
+    {
+        input = Input(attackerStars: 0, defenderStars: 2);
+        var screen = Show();
+        var panel = screen.Panel!;
+        Run(StarResults.RevealLength + 0.5);
+        Assert.DoesNotContain("RewardsReceived", panel.Triggers);
+        Assert.False(panel.CompletedScreenState);
+        Assert.NotEmpty(panel.Status!.Text);
+
+        CombatRewardsReceived.SendMessage([R(RewardType.Medals, -12)]);
+        Run(0.2);
+
+        Assert.Equal("-12", panel.LossGroup.Medal!.Text);
+        Assert.False(panel.WinGroup.Medal!.Root.ActiveSelf);
+        Assert.Equal("lose", panel.OutcomeClip);
+        Assert.Equal(0, panel.Attacker.ActiveStars);
+        Assert.Equal(2, panel.Defender.ActiveStars);
+        Assert.Empty(panel.Status.Text);
+        Assert.True(panel.CompletedScreenState);
+    }
+
+    [Theory]
+    [InlineData(false, "$DAILYLIMIT_RESULT")]
+    [InlineData(true, "+40")]
+    public void GoldAtTheDaysMaximumShowsTheLimitOutsideACampaign(bool campaign, string goldText)
+    {
+        input = Input(already: [R(RewardType.Gold, 40)], today: new DailyAccumulators { RaidGold = 500 }, campaign: campaign);
+        var panel = Show().Panel!;
+        Run(StarResults.RevealLength + 0.2);
+        Assert.True(panel.WinGroup.Gold!.Root.ActiveSelf);
+        Assert.Equal(goldText, panel.WinGroup.Gold.Text);
+    }
+
+    [Fact]
+    public void RewardsOnlyModeWaitsForTheRewardsThenTheNextTapFinishes()
+    {
+        input = Input(category: CombatStateContainer.Category.Defense);
+        var screen = Show();
+        var panel = screen.Panel!;
+        Assert.False(panel.FullMode);
+        Assert.Contains("DefenseCombatRewardsOnly", panel.Triggers);
+        screen.TapButton!.OnClick.Invoke();
+        Assert.Equal(0, finishes);
+
+        CombatRewardsReceived.SendMessage([R(RewardType.Gold, 7)]);
+        Assert.Equal("+7", panel.WinGroup.Gold!.Text);
+        screen.TapButton.OnClick.Invoke();
+        Assert.Equal(1, finishes);
+    }
+
+    [Fact]
+    public void WithoutTheServicesAnswerTheRevealEndsWithTheLinesHiddenAndSaysSo()
+    {
+        var screen = Show();
+        var panel = screen.Panel!;
+        Run(StarResults.RewardWaitLimit + 0.2);
+        Assert.True(panel.CompletedScreenState);
+        Assert.Equal("$TEXT_RESULTS_NO_REWARDS", panel.Status!.Text);
+        Assert.All(panel.WinGroup.Lines(), l => Assert.False(l.Root.ActiveSelf));
+        screen.TapButton!.OnClick.Invoke();
+        Assert.Equal(1, finishes);
+    }
+
+    [Fact]
+    public void ATapBeforeTheIdlePointJumpsAheadAndOneAfterItIsASkip()
+    {
+        input = Input(already: [R(RewardType.Gold, 5)]);
+        var screen = Show();
+        var panel = screen.Panel!;
+        screen.TapButton!.OnClick.Invoke();
+        Assert.True(panel.Clock >= 0.9f * StarResults.RevealLength);
+        Assert.Equal(2, panel.Attacker.ActiveStars);
+        Assert.DoesNotContain("SkipTapped", panel.Triggers);
+        Assert.True(panel.PastIdle);
+        Assert.False(panel.CompletedScreenState);
+
+        Assert.False(screen.HandleBackButtonPressed());
+        Assert.Contains("SkipTapped", panel.Triggers);
+        Assert.True(panel.CompletedScreenState);
+        Assert.Equal(0, finishes);
+    }
+}

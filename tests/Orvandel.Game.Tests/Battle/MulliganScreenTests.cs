@@ -1,0 +1,169 @@
+using BrenkCommon.Client.UI;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient.UI;
+using ZorvCore;
+using States = ZorvCore.GameModes;
+
+namespace Orvandel.Game.Tests.BattleHud;
+
+/// <summary>
+/// The mulligan screen on the game menu with its template: the countdown, burns in hand order with their
+/// replacements, the attack asked for once 1.25 s later, hands smaller and larger than the views, and the surrender.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class MulliganScreenTests : IDisposable
+{
+    const double Frame = 1.0 / 30;
+    readonly MenuScope fixture = new();
+    readonly List<int> burnt = [];
+    readonly List<Type> requested = [];
+    readonly List<string> events = [];
+    readonly Action<int> onBurn;
+    readonly Action<bool> onSurrender;
+    readonly Action onAbort;
+    readonly FakeDeck deck = new();
+
+    sealed class FakeDeck : IMulliganDeck
+    {
+        public int HandSize { get; set; } = 4;
+
+        public List<int> Pile { get; } = [101, 102, 103, 104, 105, 106, 107, 108];
+
+        public int? PeekAt(int position) => (uint)position < (uint)Pile.Count ? Pile[position] : null;
+    }
+
+    public MulliganScreenTests()
+    {
+        onBurn = burnt.Add;
+        onSurrender = invalid => events.Add("surrender " + invalid);
+        onAbort = () => events.Add("abort");
+        CombatExternalActionMulliganBurnCard.AddListener(onBurn);
+        SurrenderRaid.AddListener(onSurrender);
+        CombatExitEventAbortBattle.AddListener(onAbort);
+        MulliganScreen.Deck = () => deck;
+        MulliganScreen.TimerSeconds = () => 10;
+        AttackModeScreen.RequestState = requested.Add;
+        MulliganScreen.BattleBehind = () => true;
+    }
+
+    public void Dispose()
+    {
+        CombatExternalActionMulliganBurnCard.RemoveListener(onBurn);
+        SurrenderRaid.RemoveListener(onSurrender);
+        CombatExitEventAbortBattle.RemoveListener(onAbort);
+        fixture.Dispose();
+    }
+
+    MulliganScreen Show()
+    {
+        var screen = fixture.Menu.GetLayout<MulliganScreen>();
+        fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(screen, true, true);
+        fixture.Scope.Engine.Advance(Frame, 1);
+        return screen;
+    }
+
+    void Run(double seconds) => fixture.Scope.Engine.Advance(Frame, (int)Math.Round(seconds / Frame));
+
+    [Fact]
+    public void TheCountdownRunsFromTenToZeroAndStartsTheAttackByItself()
+    {
+        var screen = Show();
+        var seen = new List<string>();
+        for (int i = 0; i < 12 * 30 && requested.Count == 0; i++)
+        {
+            fixture.Scope.Engine.Advance(Frame, 1);
+            if (seen.Count == 0 || seen[^1] != screen.TimerShown)
+                seen.Add(screen.TimerShown);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 11).Reverse().Select(n => ":" + n), seen.Where(s => s.Length > 0));
+        Assert.True(screen.MovingToAttack);
+        Assert.Empty(burnt);
+        Assert.Equal([typeof(States.GameModeAttackState)], requested);
+    }
+
+    [Fact]
+    public void BurningCardsTwoAndFourSendsTwoBurnsInHandOrderAndPreviewsTheNextCards()
+    {
+        var screen = Show();
+        screen.CardButton(3)!.OnClick.Invoke();
+        screen.CardButton(1)!.OnClick.Invoke();
+        screen.CardButton(0)!.OnClick.Invoke();
+        screen.CardButton(0)!.OnClick.Invoke();
+
+        screen.StartButton!.OnClick.Invoke();
+        screen.OnStartButtonClicked();
+
+        Assert.Equal([102, 104], burnt);
+        Assert.Equal(["Draw2", "Draw4"], screen.Triggers.Where(t => t.StartsWith("Draw", StringComparison.Ordinal)));
+        Assert.Equal(["105", "106"], new[] { screen.ReplacementText(1), screen.ReplacementText(3) });
+        Assert.False(screen.ReplacementShown(0));
+
+        Run(1.2);
+        Assert.Empty(requested);
+        Run(0.2);
+        Run(1);
+        Assert.Equal([typeof(States.GameModeAttackState)], requested);
+    }
+
+    [Theory]
+    [InlineData(2, new[] { 101, 102 }, "103")]
+    [InlineData(6, new[] { 101, 102, 103, 104 }, "107")]
+    public void AHandOfAnotherSizeShowsWhatFitsAndPreviewsTheCardAfterTheWholeHand(int handSize, int[] shown, string firstReplacement)
+    {
+        deck.HandSize = handSize;
+        var screen = Show();
+        Assert.Equal(shown, Enumerable.Range(0, screen.HandViews).Select(screen.CardAt).Where(c => c != null).Select(c => c!.Value));
+        screen.CardButton(0)!.OnClick.Invoke();
+        screen.CardButton(3)!.OnClick.Invoke();
+        screen.OnStartButtonClicked();
+        Assert.Equal(firstReplacement, screen.ReplacementText(0));
+        Assert.Equal(shown.Length > 3 ? [101, 104] : [101], burnt);
+    }
+
+    [Fact]
+    public void WithoutACountdownOnlyGoStartsTheAttack()
+    {
+        MulliganScreen.TimerSeconds = () => 0;
+        var screen = Show();
+        Run(15);
+        Assert.Empty(requested);
+        Assert.Equal(string.Empty, screen.TimerShown);
+    }
+
+    [Fact]
+    public void TheBackKeyAsksToSurrenderAndConfirmingEndsTheBattleWithTheReplayInvalid()
+    {
+        var screen = Show();
+        var dialogs = fixture.Menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+        Assert.True(screen.HandleBackButtonPressed());
+        fixture.Scope.Engine.Advance(Frame, 2);
+        ((MultiOptionDialog)dialogs.TopLayout!).OnButtonClicked(0);
+        fixture.Scope.Engine.Advance(Frame, 2);
+        Assert.Empty(events);
+
+        Assert.True(screen.HandleBackButtonPressed());
+        fixture.Scope.Engine.Advance(Frame, 2);
+        ((MultiOptionDialog)dialogs.TopLayout!).OnButtonClicked(1);
+        Assert.Equal(["surrender True", "abort"], events);
+        Run(3);
+        Assert.Empty(requested);
+        Assert.Empty(burnt);
+    }
+
+    [Fact]
+    public void TheCountdownRunningOutClosesAnOpenSurrenderQuestion()
+    {
+        MulliganScreen.TimerSeconds = () => 1;
+        var screen = Show();
+        var dialogs = fixture.Menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+        screen.SurrenderButton!.OnClick.Invoke();
+        fixture.Scope.Engine.Advance(Frame, 2);
+        Assert.NotNull(dialogs.TopLayout);
+        Run(3);
+        Assert.Null(dialogs.TopLayout);
+        Assert.Equal([typeof(States.GameModeAttackState)], requested);
+        Assert.Empty(events);
+    }
+}
