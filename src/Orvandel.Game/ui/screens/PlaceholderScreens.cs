@@ -11,10 +11,6 @@ public sealed class CombatResultsScreen : PlaceholderScreen
 {
 }
 
-public sealed class CollectionsScreen : PlaceholderScreen
-{
-}
-
 public sealed class GuildScreen : PlaceholderScreen
 {
 }
