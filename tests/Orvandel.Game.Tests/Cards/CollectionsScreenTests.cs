@@ -202,6 +202,29 @@ public sealed class CollectionsScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheCurrencyBarCountsAndEachCounterTogglesItsPopup()
+    {
+        profile.Crowns = 42;
+        profile.PEP = 7;
+        profile.Stone = 0;
+        var bar = Show().Currencies!;
+
+        Assert.Equal("42", bar.Text(CurrencyBar.Currency.Crowns));
+        Assert.Equal("7", bar.Text(CurrencyBar.Currency.Pep));
+        Assert.Equal("0/0", bar.Text(CurrencyBar.Currency.Stone)); // no kingdom fortress: no capacity, read as full
+        Assert.Matches(@"^1000/\d+$", bar.Text(CurrencyBar.Currency.Gold));
+
+        bar.ButtonOf(CurrencyBar.Currency.Gold)!.OnClick.Invoke();
+        Assert.Equal(CurrencyBar.Currency.Gold, bar.OpenPopup);
+        Assert.False(bar.StoreButtonShown);
+        bar.ButtonOf(CurrencyBar.Currency.Crowns)!.OnClick.Invoke(); // another counter swaps the popup
+        Assert.Equal(CurrencyBar.Currency.Crowns, bar.OpenPopup);
+        Assert.True(bar.StoreButtonShown);
+        bar.ButtonOf(CurrencyBar.Currency.Crowns)!.OnClick.Invoke(); // the same counter again closes it
+        Assert.Null(bar.OpenPopup);
+    }
+
+    [Fact]
     public void AnAnswerAfterTheDetailsClosedChangesNothing()
     {
         var screen = Show();

@@ -31,6 +31,7 @@ public sealed class CardDetailsScreen : GameScreen
     Button? backButton, upgradeButton;
     UiText? nameText, levelText, rarityText, countText, priceText, xpText, status;
     int requestId;
+    CurrencyBar? currencyBar;
 
     public CardDetailsScreen()
     {
@@ -73,9 +74,12 @@ public sealed class CardDetailsScreen : GameScreen
 
     public Button? UpgradeButton => upgradeButton;
 
+    public CurrencyBar? Currencies => currencyBar;
+
     protected override void GatherViews()
     {
         backButton = GameObject.FindDescendant("Back")?.GetComponent<Button>();
+        currencyBar = new CurrencyBar(GameObject);
         upgradeButton = GameObject.FindDescendant("UpgradeButton")?.GetComponent<Button>();
         nameText = GameObject.FindDescendant("Name")?.GetComponent<UiText>();
         levelText = GameObject.FindDescendant("Level")?.GetComponent<UiText>();
@@ -91,12 +95,14 @@ public sealed class CardDetailsScreen : GameScreen
         CardTexts.LocalizeTexts(GameObject);
         backButton?.OnClick.AddListener(onBack);
         upgradeButton?.OnClick.AddListener(onUpgrade);
+        currencyBar?.Listen();
     }
 
     protected override void DeinitViews()
     {
         backButton?.OnClick.RemoveListener(onBack);
         upgradeButton?.OnClick.RemoveListener(onUpgrade);
+        currencyBar?.StopListening();
     }
 
     protected override void OnPush() => Refresh();
@@ -128,6 +134,7 @@ public sealed class CardDetailsScreen : GameScreen
     public void Refresh()
     {
         var profile = LocalPlayer.Instance?.Profile;
+        currencyBar?.Refresh(profile);
         var card = profile?.GetPlayerCard(CardId);
         int index = CardSimDataFacade.Instance.GetIndex(CardId);
         var rendering = CardRenderingDataFacade.Instance;

@@ -36,6 +36,7 @@ public sealed class CollectionsScreen : GameScreen
     Button? backButton, sortButton;
     UiText? sortLabel, countText;
     int tab;
+    CurrencyBar? currencyBar;
 
     public CollectionsScreen()
     {
@@ -62,11 +63,14 @@ public sealed class CollectionsScreen : GameScreen
 
     public Button? SortButton => sortButton;
 
+    public CurrencyBar? Currencies => currencyBar;
+
     public Button? GetTab(int index) => index >= 0 && index < tabs.Length ? tabs[index] : null;
 
     protected override void GatherViews()
     {
         grid = GameObject.FindDescendant("Grid");
+        currencyBar = new CurrencyBar(GameObject);
         cardTemplate = GameObject.FindDescendant("CardTemplate");
         cardTemplate?.SetActive(false);
         backButton = GameObject.FindDescendant("Back")?.GetComponent<Button>();
@@ -82,6 +86,7 @@ public sealed class CollectionsScreen : GameScreen
         CardTexts.LocalizeTexts(GameObject);
         backButton?.OnClick.AddListener(onBack);
         sortButton?.OnClick.AddListener(onSort);
+        currencyBar?.Listen();
         for (int i = 0; i < tabs.Length; i++)
             tabs[i]?.OnClick.AddListener(onTab[i]);
     }
@@ -90,6 +95,7 @@ public sealed class CollectionsScreen : GameScreen
     {
         backButton?.OnClick.RemoveListener(onBack);
         sortButton?.OnClick.RemoveListener(onSort);
+        currencyBar?.StopListening();
         for (int i = 0; i < tabs.Length; i++)
             tabs[i]?.OnClick.RemoveListener(onTab[i]);
         ReturnCards();
@@ -124,6 +130,7 @@ public sealed class CollectionsScreen : GameScreen
     {
         ReturnCards();
         var profile = LocalPlayer.Instance?.Profile;
+        currencyBar?.Refresh(profile);
         int owned = CollectEntries(TabTypes[tab], profile, entries);
         entries.Sort(CollectionRules.Comparer(Sort));
         foreach (var entry in entries)
