@@ -114,6 +114,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<AttackPlanningScreen>();
         registry.Register<CombatResultsScreen>();
         registry.Register<CollectionsScreen>();
+        registry.Register<CardDetailsScreen>();
         registry.Register<ReplaySelectionScreen>();
         registry.Register<GuildScreen>();
         registry.Register<DailyMissionScreen>();

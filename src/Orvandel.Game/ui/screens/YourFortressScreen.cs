@@ -26,12 +26,13 @@ public sealed class YourFortressScreen : GameScreen
     public const string EditFortressKey = "$BTN_EDIT_FORTRESS";
     public const string UnlockKey = "$FORTRESS_UNLOCK";
     public const string AttackKey = "$BTN_ATTACK";
+    public const string CollectionsKey = "$BTN_COLLECTIONS";
     public const string ExitTitleKey = "$DLG_EXIT_GAME_TITLE";
     public const string ExitMessageKey = "$DLG_EXIT_GAME_MSG";
     public const string ExitButtonKey = "$BTN_EXIT";
     public const string CancelButtonKey = "$BTN_CANCEL";
 
-    FluidButton? editFortressButton, attackButton, feedbackButton;
+    FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton;
     RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
     GameObject? shieldContainer;
     FluidText? shieldTimerText, speedUpCountdown;
@@ -43,13 +44,14 @@ public sealed class YourFortressScreen : GameScreen
     int cachedSpeedUpSecondsRemaining = -1;
     bool vaultTraySpedUp;
     bool listening;
-    readonly Action editClicked, attackClicked, vaultTimerComplete, freeVaultTimerComplete;
+    readonly Action editClicked, attackClicked, collectionsClicked, vaultTimerComplete, freeVaultTimerComplete;
     readonly EventHandler profileUpdated, gameStateDeserialized;
 
     public YourFortressScreen()
     {
         editClicked = OnEditFortressButtonClicked;
         attackClicked = OnAttackButtonClicked;
+        collectionsClicked = OnCollectionsButtonClicked;
         vaultTimerComplete = OnVaultUnlockTimerComplete;
         freeVaultTimerComplete = OnFreeVaultUnlockTimerComplete;
         profileUpdated = (sender, _) => OnPlayerProfileUpdated((sender as PlayerProfileUpdated)?.Current);
@@ -62,6 +64,8 @@ public sealed class YourFortressScreen : GameScreen
     public FluidButton? EditFortressButton => editFortressButton;
 
     public FluidButton? AttackButton => attackButton;
+
+    public FluidButton? CollectionsButton => collectionsButton;
 
     /// <summary>The vault views in tray order: the free vault first, then the raid slots.</summary>
     public IReadOnlyList<DisplayVault> DisplayVaults => displayVaultPool.Allocated;
@@ -116,6 +120,7 @@ public sealed class YourFortressScreen : GameScreen
         editFortressButton = GameObject.FindDescendant("EditFortressButtonContainer") is { } holder ? ButtonAt(holder, "EditFortressButton") : null;
         attackButton = ButtonAt(GameObject, "AttackButton");
         feedbackButton = ButtonAt(GameObject, "FeedbackButton");
+        collectionsButton = ButtonAt(GameObject, "CollectionsButton");
         vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
         freeVaultContainer = GameObject.FindDescendant("FreeVault")?.GetComponent<RectTransform>();
         displayHarvesterContainer = GameObject.FindDescendant("Harvesters")?.GetComponent<RectTransform>();
@@ -152,6 +157,12 @@ public sealed class YourFortressScreen : GameScreen
             ScreenLabels.Set(attackButton, AttackKey);
         }
 
+        if (collectionsButton != null)
+        {
+            collectionsButton.Button.OnClick.AddListener(collectionsClicked);
+            ScreenLabels.Set(collectionsButton, CollectionsKey);
+        }
+
         if (shieldTimerText != null)
             shieldTimerText.Text = string.Empty;
 
@@ -179,6 +190,7 @@ public sealed class YourFortressScreen : GameScreen
     {
         editFortressButton?.Button.OnClick.RemoveListener(editClicked);
         attackButton?.Button.OnClick.RemoveListener(attackClicked);
+        collectionsButton?.Button.OnClick.RemoveListener(collectionsClicked);
         freeDisplayVault = null;
         displayVaultPool.Reset();
         displayHarvesterPool.Reset();
@@ -487,6 +499,9 @@ public sealed class YourFortressScreen : GameScreen
     void OnAttackButtonClicked() =>
         EventManager.Instance.SendEvent(new ClientScreenTransitionOverlayEvent(
             static () => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBattleSetupState)), null, ScreenTransitionType.LoadingScreen));
+
+    /// <summary>Opens the player's cards.</summary>
+    void OnCollectionsButtonClicked() => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeCollectionsState));
 
     protected override bool OnBackButtonPressed()
     {

@@ -1,0 +1,84 @@
+using BenchmarkDotNet.Attributes;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Bench.Engine;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+
+namespace Orvandel.Bench.Ui;
+
+/// <summary>
+/// The collections screen headless in the game menu over the built templates on a 1280 by 720 screen, with 60 hero
+/// cards in the rules data of which the player owns 40. <see cref="RefreshHeroes"/> rebuilds the heroes tab from
+/// the pooled faces (what opening the screen, a sort and a tab change do, warm); <see cref="OpenDetails"/> shows a
+/// card's details; <see cref="CollectionsFrameAtRest"/> is one engine frame and its render list with the screen
+/// shown and nothing changing: goal 0 bytes. Goals: opening either screen warm under 100 ms. Figures (short run,
+/// shared machine): the heroes tab 135 us and 28 KB (the sort's comparer and the level texts), details 0.8 us and
+/// 608 B, the frame at rest 42 us and 0 B.
+/// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*CollectionsBenchmarks*'</c>)
+/// </summary>
+[MemoryDiagnoser]
+public class CollectionsBenchmarks : EngineFrameBenchmark
+{
+    const int Heroes = 60, Owned = 40;
+
+    GameMenu menu = null!;
+    CollectionsScreen collections = null!;
+    CardDetailsScreen details = null!;
+
+    static string Rows(IEnumerable<string> rows) =>
+        "{\"title\":\"_Bench\",\"version\":\"1\",\"data\":{\"rows\":[" + string.Join(",", rows) + "]}}";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        StartEngine(-10f);
+        engine.Device.SetScreenSize(1280, 720);
+        if (!EventManager.Instance.IsActive)
+            EventManager.Instance.Init();
+        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        var ids = Enumerable.Range(1, Heroes).ToArray();
+        CardSimDataFacade.Instance.OnLoadSet(Rows(ids.Select(i =>
+            $"{{\"cardid\":{i},\"targetid\":{i},\"targettype\":1,\"status\":0,\"rarity\":{1 + i % 4},\"leaguelevel\":{1 + i % 7}}}")));
+        CardRenderingDataFacade.Instance.OnLoadSet(Rows(ids.Select(i => $"{{\"cardid\":{i},\"displayname\":\"$HERO_{i}\"}}")));
+        CardProgressionDataFacade.Instance.OnLoadSet(Rows(Enumerable.Range(1, 4).SelectMany(r => Enumerable.Range(2, 12).Select(l =>
+            $"{{\"rarity\":{r},\"level\":{l},\"cardsToThisLevel\":{l * 5},\"upgradeCostGold\":{l * 100},\"upgradeXpGain\":{l},\"upgradeCostPEP\":0}}"))));
+        GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = new PlayerProfile
+        {
+            Gold = 5000,
+            PlayerCards = [.. ids.Take(Owned).Select(i => new Card { CardId = i, Level = 1 + i % 5, Count = i % 13 })],
+        };
+        menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
+        menu.Create();
+        collections = menu.GetLayout<CollectionsScreen>();
+        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(collections, true, true);
+        details = menu.GetLayout<CardDetailsScreen>();
+        for (var i = 0; i < 10; i++)
+        {
+            StepFrame();
+            engine.BuildRenderList();
+        }
+    }
+
+    [Benchmark]
+    public int RefreshHeroes()
+    {
+        collections.ShowTab(0);
+        return collections.Cards.Count;
+    }
+
+    [Benchmark]
+    public int OpenDetails()
+    {
+        details.SetData(7);
+        return details.LevelText.Length;
+    }
+
+    [Benchmark]
+    public int CollectionsFrameAtRest()
+    {
+        StepFrame();
+        return engine.BuildRenderList().UiItems.Count;
+    }
+}

@@ -1,0 +1,206 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.UI.Cards;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// One card over the collections screen: its name, level, copies towards the next level and the priced upgrade
+/// button (gold, with the experience the upgrade gives). The button is interactable only when the card has the copies
+/// and the player the gold. Upgrading asks the service's "UpgradeCard" with the card's decimal id; while the answer
+/// is out the button is held and the status says so; a refusal shows its reason; a success shows the new level the
+/// profile now holds and raises <see cref="CardUpgraded"/>. Every answer, a missing one included, ends the waiting.
+/// Back (the button or Escape) closes the details.
+/// </summary>
+public sealed class CardDetailsScreen : GameScreen
+{
+    public const string TemplateName = "CardDetailsScreen";
+
+    public const string WaitingKey = "$TEXT_CARD_UPGRADING";
+    public const string UpgradedKey = "$TEXT_CARD_UPGRADED";
+    public const string FailedKey = "$TEXT_CARD_UPGRADE_FAILED";
+    public const string CannotAffordKey = "$TEXT_CARD_UPGRADE_CANNOT_AFFORD";
+    public const string InBattleKey = "$TEXT_CARD_UPGRADE_IN_BATTLE";
+
+    readonly Action onBack, onUpgrade;
+    Button? backButton, upgradeButton;
+    UiText? nameText, levelText, rarityText, countText, priceText, xpText, status;
+    int requestId;
+    CurrencyBar? currencyBar;
+
+    public CardDetailsScreen()
+    {
+        onBack = () => OnBackButtonPressed();
+        onUpgrade = Upgrade;
+    }
+
+    /// <summary>What sends "UpgradeCard" for a card id; the backend client's by default. A null reply is a lost answer.</summary>
+    public static Action<string, Action<BackendResponse?>> SendUpgrade { get; set; } = DefaultSendUpgrade;
+
+    /// <summary>Raised after a card was upgraded, with the card id and its new level.</summary>
+    public static event Action<int, int>? CardUpgraded;
+
+    static CardDetailsScreen() => ProcessState.Register(() =>
+    {
+        SendUpgrade = DefaultSendUpgrade;
+        CardUpgraded = null;
+    });
+
+    static void DefaultSendUpgrade(string cardId, Action<BackendResponse?> reply)
+    {
+        if (BackendManager.Instance?.Communicator is { } communicator)
+            communicator.UpgradeCard(cardId, r => reply(r));
+        else
+            reply(null);
+    }
+
+    public int CardId { get; private set; }
+
+    /// <summary>True from an upgrade's request until its answer.</summary>
+    public bool Waiting { get; private set; }
+
+    public string LevelText => levelText?.Text ?? string.Empty;
+
+    public string CountText => countText?.Text ?? string.Empty;
+
+    public string PriceText => priceText?.Text ?? string.Empty;
+
+    public string StatusText => status?.Text ?? string.Empty;
+
+    public Button? UpgradeButton => upgradeButton;
+
+    public CurrencyBar? Currencies => currencyBar;
+
+    protected override void GatherViews()
+    {
+        backButton = GameObject.FindDescendant("Back")?.GetComponent<Button>();
+        currencyBar = new CurrencyBar(GameObject);
+        upgradeButton = GameObject.FindDescendant("UpgradeButton")?.GetComponent<Button>();
+        nameText = GameObject.FindDescendant("Name")?.GetComponent<UiText>();
+        levelText = GameObject.FindDescendant("Level")?.GetComponent<UiText>();
+        rarityText = GameObject.FindDescendant("Rarity")?.GetComponent<UiText>();
+        countText = GameObject.FindDescendant("Copies")?.GetComponent<UiText>();
+        priceText = upgradeButton?.GameObject.FindDescendant("Price")?.GetComponent<UiText>();
+        xpText = upgradeButton?.GameObject.FindDescendant("Xp")?.GetComponent<UiText>();
+        status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
+    }
+
+    protected override void InitViews()
+    {
+        CardTexts.LocalizeTexts(GameObject);
+        backButton?.OnClick.AddListener(onBack);
+        upgradeButton?.OnClick.AddListener(onUpgrade);
+        currencyBar?.Listen();
+    }
+
+    protected override void DeinitViews()
+    {
+        backButton?.OnClick.RemoveListener(onBack);
+        upgradeButton?.OnClick.RemoveListener(onUpgrade);
+        currencyBar?.StopListening();
+    }
+
+    protected override void OnPush() => Refresh();
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        // A late answer finds the screen closed and only refreshes nothing.
+        Waiting = false;
+        requestId++;
+        PopThisLayout();
+        if (GameMenu.Instance?.GetLayout<CollectionsScreen>() is { IsInShownState: true } collections)
+            collections.Refresh();
+        return true;
+    }
+
+    /// <summary>The card the details show; the texts follow at once when the screen is loaded.</summary>
+    public void SetData(int cardId)
+    {
+        CardId = cardId;
+        Waiting = false;
+        requestId++;
+        SetStatus(string.Empty);
+        Refresh();
+    }
+
+    /// <summary>Rewrites the texts from the local player's profile and the rules data.</summary>
+    public void Refresh()
+    {
+        var profile = LocalPlayer.Instance?.Profile;
+        currencyBar?.Refresh(profile);
+        var card = profile?.GetPlayerCard(CardId);
+        int index = CardSimDataFacade.Instance.GetIndex(CardId);
+        var rendering = CardRenderingDataFacade.Instance;
+        if (nameText != null)
+            nameText.Text = index >= 0 && index < rendering.Count ? CardTexts.Localize(rendering.GetDisplayNameStringToken(index)) : string.Empty;
+        if (rarityText != null)
+            rarityText.Text = index >= 0 ? CardTexts.Localize("$CARD_RARITY_" + CardSimDataFacade.Instance.GetRarity(index).ToString().ToUpperInvariant()) : string.Empty;
+        int level = card?.Level ?? 0;
+        if (levelText != null)
+            levelText.Text = level > 0 ? CardTexts.Localize("$TEXT_LEVEL") + " " + level : CardTexts.Localize("$TEXT_CARD_LOCKED");
+
+        var next = card != null ? CardTexts.NextLevel(CardId, level) : null;
+        var face = CardTexts.UpgradeStatusOf(CardId, card, profile);
+        if (countText != null)
+            countText.Text = face.BarShown ? CardTexts.Localize(face.Text) : string.Empty;
+        if (priceText != null)
+            priceText.Text = next is { } n ? UpgradePrice.Text(UpgradePrice.GoldSprite, n.Gold) : string.Empty;
+        if (xpText != null)
+            xpText.Text = next is { } x ? x.Xp.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
+
+        bool affordable = face.IsUpgradable && next is { } cost && (profile?.PEP ?? 0) >= cost.Pep;
+        upgradeButton?.GameObject.SetActive(next != null);
+        if (upgradeButton != null)
+            upgradeButton.Interactable = affordable && !Waiting;
+    }
+
+    /// <summary>Asks the service to upgrade the shown card; nothing while an answer is out or the card cannot be paid.</summary>
+    public void Upgrade()
+    {
+        if (Waiting || upgradeButton is not { Interactable: true })
+            return;
+        int id = ++requestId;
+        int cardId = CardId;
+        Waiting = true;
+        upgradeButton.Interactable = false;
+        SetStatus(WaitingKey);
+        SendUpgrade(cardId.ToString(System.Globalization.CultureInfo.InvariantCulture), reply =>
+        {
+            if (id != requestId || GameObject.IsDestroyed)
+                return;
+            Waiting = false;
+            if (reply == null || reply.BaseResponse.HasErrors)
+            {
+                SetStatus(RefusalKey(reply));
+                Refresh();
+                return;
+            }
+
+            Refresh();
+            SetStatus(UpgradedKey);
+            int level = LocalPlayer.Instance?.Profile?.GetPlayerCard(cardId)?.Level ?? 0;
+            CardUpgraded?.Invoke(cardId, level);
+        });
+    }
+
+    /// <summary>The status key of a refused or lost upgrade.</summary>
+    public static string RefusalKey(BackendResponse? reply) => reply?.BaseResponse.ErrorContainer.ErrorCode switch
+    {
+        ErrorCode.CannotAffordCost => CannotAffordKey,
+        ErrorCode.InBattle => InBattleKey,
+        _ => FailedKey,
+    };
+
+    void SetStatus(string key)
+    {
+        if (status != null)
+            status.Text = key.Length == 0 ? string.Empty : CardTexts.Localize(key);
+    }
+}

@@ -1,0 +1,62 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Engine;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI.Cards;
+
+/// <summary>What the card screens share: localizing, the count bar of an owned card and the bar's colours.</summary>
+public static class CardTexts
+{
+    public static readonly Color BarDefault = new(0.25f, 0.55f, 0.95f, 1f);
+    public static readonly Color BarFull = new(0.95f, 0.72f, 0.02f, 1f);
+    public static readonly Color BarUpgradable = new(0.20f, 0.80f, 0.30f, 1f);
+
+    /// <summary>A string-table key's text; other texts, and keys without text, as they are.</summary>
+    public static string Localize(string key)
+    {
+        if (!StringTableComponent.IsLocalizableString(key))
+            return key;
+        var text = StringTableComponent.Instance?.Localize(key);
+        return string.IsNullOrEmpty(text) ? key : text;
+    }
+
+    /// <summary>Localizes every text of a built template that holds a string-table key.</summary>
+    public static void LocalizeTexts(GameObject node)
+    {
+        if (node.GetComponent<UiText>() is { } text && StringTableComponent.IsLocalizableString(text.Text))
+            text.Text = Localize(text.Text);
+        for (int i = 0; i < node.ChildCount; i++)
+            LocalizeTexts(node.GetChild(i));
+    }
+
+    public static Color BarColor(UpgradeBarColor color) => color switch
+    {
+        UpgradeBarColor.Full => BarFull,
+        UpgradeBarColor.Upgradable => BarUpgradable,
+        _ => BarDefault,
+    };
+
+    /// <summary>The next level's upgrade row of a card: its cards, gold, experience points and experience; none at the top level.</summary>
+    public static (int Cards, int Gold, int Pep, int Xp)? NextLevel(int cardId, int level)
+    {
+        var sim = CardSimDataFacade.Instance;
+        int index = sim.GetIndex(cardId);
+        if (index < 0)
+            return null;
+        var progression = CardProgressionDataFacade.Instance;
+        int row = progression.GetIndex(sim.GetRarity(index), Math.Max(level, 1) + 1);
+        if (row < 0)
+            return null;
+        return (progression.GetCardsToThisLevel(row), progression.GetUpgradeCostGold(row), progression.GetUpgradeCostPEP(row), progression.GetUpgradeXpGain(row));
+    }
+
+    /// <summary>The count bar of a card of the profile; a card not owned shows none.</summary>
+    public static CardUpgradeStatus UpgradeStatusOf(int cardId, Card? card, PlayerProfile? profile)
+    {
+        if (card == null)
+            return CardUpgradeStatus.Hidden;
+        var next = NextLevel(cardId, card.Level);
+        return CardFaceRules.UpgradeStatus(true, card.Level, card.Count, next?.Cards, next?.Gold ?? 0, profile?.Gold ?? 0);
+    }
+}

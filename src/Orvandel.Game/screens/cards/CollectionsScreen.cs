@@ -1,0 +1,283 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.GameModes;
+using ZorvClient.UI.Cards;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using States = ZorvCore.GameModes;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// The player's cards in four tabs (heroes, spells, rooms, kingdom cards), each a grid of card faces with the count
+/// of owned cards of all the tab's cards ("07/32"). The sort button steps league, rarity, level, name and back to
+/// league. Every card the rules data hand out is listed: one not owned yet is drawn locked. A tapped card opens its
+/// details over the screen. Card views come from a pool and go back to it whenever the grid is rebuilt. Back (the
+/// button or Escape) leads to the fortress.
+/// </summary>
+public sealed class CollectionsScreen : GameScreen
+{
+    public const string TemplateName = "CollectionsScreen";
+
+    /// <summary>The card type of each tab, in tab order.</summary>
+    public static readonly CardType[] TabTypes = [CardType.Hero, CardType.Spell, CardType.Room, CardType.Kingdom];
+
+    static readonly string[] tabNames = ["TabHeroes", "TabSpells", "TabRooms", "TabKingdom"];
+
+    readonly List<CardView> shown = [];
+    readonly Stack<CardView> free = new();
+    readonly List<CollectionEntry> entries = [];
+    readonly Action onBack, onSort;
+    readonly Action[] onTab = new Action[4];
+    readonly Button?[] tabs = new Button?[4];
+    GameObject? grid, cardTemplate;
+    Button? backButton, sortButton;
+    UiText? sortLabel, countText;
+    int tab;
+    CurrencyBar? currencyBar;
+
+    public CollectionsScreen()
+    {
+        onBack = () => OnBackButtonPressed();
+        onSort = NextSortingMode;
+        for (int i = 0; i < onTab.Length; i++)
+        {
+            int index = i;
+            onTab[i] = () => ShowTab(index);
+        }
+    }
+
+    public CollectionSort Sort { get; private set; } = CollectionSort.League;
+
+    public int ActiveTab => tab;
+
+    public IReadOnlyList<CardView> Cards => shown;
+
+    public int PooledCards => free.Count;
+
+    public string CountText => countText?.Text ?? string.Empty;
+
+    public string SortLabel => sortLabel?.Text ?? string.Empty;
+
+    public Button? SortButton => sortButton;
+
+    public CurrencyBar? Currencies => currencyBar;
+
+    public Button? GetTab(int index) => index >= 0 && index < tabs.Length ? tabs[index] : null;
+
+    protected override void GatherViews()
+    {
+        grid = GameObject.FindDescendant("Grid");
+        currencyBar = new CurrencyBar(GameObject);
+        cardTemplate = GameObject.FindDescendant("CardTemplate");
+        cardTemplate?.SetActive(false);
+        backButton = GameObject.FindDescendant("Back")?.GetComponent<Button>();
+        sortButton = GameObject.FindDescendant("SortButton")?.GetComponent<Button>();
+        sortLabel = sortButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
+        countText = GameObject.FindDescendant("Count")?.GetComponent<UiText>();
+        for (int i = 0; i < tabs.Length; i++)
+            tabs[i] = GameObject.FindDescendant(tabNames[i])?.GetComponent<Button>();
+    }
+
+    protected override void InitViews()
+    {
+        CardTexts.LocalizeTexts(GameObject);
+        backButton?.OnClick.AddListener(onBack);
+        sortButton?.OnClick.AddListener(onSort);
+        currencyBar?.Listen();
+        for (int i = 0; i < tabs.Length; i++)
+            tabs[i]?.OnClick.AddListener(onTab[i]);
+    }
+
+    protected override void DeinitViews()
+    {
+        backButton?.OnClick.RemoveListener(onBack);
+        sortButton?.OnClick.RemoveListener(onSort);
+        currencyBar?.StopListening();
+        for (int i = 0; i < tabs.Length; i++)
+            tabs[i]?.OnClick.RemoveListener(onTab[i]);
+        ReturnCards();
+    }
+
+    protected override void OnPush() => ShowTab(tab);
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        return true;
+    }
+
+    /// <summary>Shows tab <paramref name="index"/> (0 heroes .. 3 kingdom cards) in the current sort.</summary>
+    public void ShowTab(int index)
+    {
+        tab = Math.Clamp(index, 0, TabTypes.Length - 1);
+        Refresh();
+    }
+
+    /// <summary>The next sort, applied to the shown tab.</summary>
+    public void NextSortingMode()
+    {
+        Sort = CollectionRules.Next(Sort);
+        Refresh();
+    }
+
+    /// <summary>Rebuilds the shown tab from the rules data and the local player's cards.</summary>
+    public void Refresh()
+    {
+        ReturnCards();
+        var profile = LocalPlayer.Instance?.Profile;
+        currencyBar?.Refresh(profile);
+        int owned = CollectEntries(TabTypes[tab], profile, entries);
+        entries.Sort(CollectionRules.Comparer(Sort));
+        foreach (var entry in entries)
+        {
+            var view = TakeView();
+            if (view == null)
+                break;
+            view.Show(entry, profile);
+            shown.Add(view);
+        }
+
+        if (countText != null)
+            countText.Text = CollectionRules.CountText(owned, entries.Count);
+        if (sortLabel != null)
+            sortLabel.Text = CardTexts.Localize(CollectionRules.SortKey(Sort));
+    }
+
+    /// <summary>
+    /// The cards of a type a collection lists: every card the rules data hand out (status normal or visible-only) and
+    /// any other the player owns. Returns how many of them the player owns at level 1 or more.
+    /// </summary>
+    public static int CollectEntries(CardType type, PlayerProfile? profile, List<CollectionEntry> into)
+    {
+        into.Clear();
+        var sim = CardSimDataFacade.Instance;
+        var rendering = CardRenderingDataFacade.Instance;
+        int owned = 0;
+        for (int i = 0; i < sim.Count; i++)
+        {
+            if (sim.GetCardType(i) != type)
+                continue;
+            int cardId = sim.GetCardID(i);
+            var card = profile?.GetPlayerCard(cardId);
+            var status = sim.GetStatus(i);
+            if (card == null && status is not (CardStatus.Normal or CardStatus.NoDistributeVisible))
+                continue;
+            int level = card?.Level ?? 0;
+            if (level > 0)
+                owned++;
+            var name = i < rendering.Count ? rendering.GetDisplayNameStringToken(i) : string.Empty;
+            into.Add(new CollectionEntry(cardId, sim.GetLeagueLevel(i), (int)sim.GetRarity(i), level, name));
+        }
+
+        return owned;
+    }
+
+    void ReturnCards()
+    {
+        foreach (var view in shown)
+        {
+            view.Release();
+            free.Push(view);
+        }
+
+        shown.Clear();
+    }
+
+    CardView? TakeView()
+    {
+        if (free.TryPop(out var view))
+            return view;
+        if (cardTemplate == null || grid == null)
+            return null;
+        var copy = GameObject.Instantiate(cardTemplate, grid.Transform, keepWorldPlacement: false);
+        copy.Name = "Card";
+        return new CardView(this, copy);
+    }
+
+    void Open(CardView view)
+    {
+        if (view.Entry is not { } entry || GameMenu.Instance is not { } menu)
+            return;
+        var details = menu.GetLayout<CardDetailsScreen>();
+        details.SetData(entry.CardId);
+        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(details, true, true);
+    }
+
+    /// <summary>One pooled card face of the grid: name, level, count bar, action-point badge and lock.</summary>
+    public sealed class CardView
+    {
+        readonly CollectionsScreen owner;
+        readonly Action onClick;
+        readonly UiText? name, level, bar, badge;
+        readonly GameObject? lockOverlay, barRoot;
+        readonly UiImage? barFill;
+
+        internal CardView(CollectionsScreen owner, GameObject root)
+        {
+            this.owner = owner;
+            Root = root;
+            Button = root.GetComponent<Button>();
+            name = root.FindDescendant("Name")?.GetComponent<UiText>();
+            level = root.FindDescendant("Level")?.GetComponent<UiText>();
+            barRoot = root.FindDescendant("CountBar");
+            bar = barRoot?.FindDescendant("Label")?.GetComponent<UiText>();
+            barFill = barRoot?.FindDescendant("Fill")?.GetComponent<UiImage>();
+            badge = root.FindDescendant("Badge")?.GetComponent<UiText>();
+            lockOverlay = root.FindDescendant("Lock");
+            onClick = () => owner.Open(this);
+        }
+
+        public GameObject Root { get; }
+
+        public Button? Button { get; }
+
+        public CollectionEntry? Entry { get; private set; }
+
+        public CardUpgradeStatus Status { get; private set; }
+
+        public string NameText => name?.Text ?? string.Empty;
+
+        public string BarText => bar?.Text ?? string.Empty;
+
+        public bool Locked => lockOverlay?.ActiveSelf ?? false;
+
+        internal void Show(CollectionEntry entry, PlayerProfile? profile)
+        {
+            Entry = entry;
+            var card = profile?.GetPlayerCard(entry.CardId);
+            Status = CardTexts.UpgradeStatusOf(entry.CardId, card, profile);
+            if (name != null)
+                name.Text = CardTexts.Localize(entry.NameKey);
+            if (level != null)
+                level.Text = entry.Level > 0 ? CardTexts.Localize("$TEXT_LEVEL") + " " + entry.Level : string.Empty;
+            lockOverlay?.SetActive(CardFaceRules.IsLocked(entry.Level));
+            badge?.GameObject.SetActive(Status.MarkerShown);
+            barRoot?.SetActive(Status.BarShown);
+            if (bar != null)
+                bar.Text = CardTexts.Localize(Status.Text);
+            if (barFill != null)
+            {
+                barFill.FillAmount = Status.Fill;
+                barFill.Color = CardTexts.BarColor(Status.Color);
+            }
+
+            Button?.OnClick.AddListener(onClick);
+            Root.Transform.SetAsLastSibling();
+            Root.SetActive(true);
+        }
+
+        internal void Release()
+        {
+            Button?.OnClick.RemoveListener(onClick);
+            Entry = null;
+            Root.SetActive(false);
+        }
+
+        public void Press() => owner.Open(this);
+    }
+}

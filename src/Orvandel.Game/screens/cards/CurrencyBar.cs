@@ -1,0 +1,146 @@
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using States = ZorvCore.GameModes;
+
+namespace ZorvClient.UI.Cards;
+
+/// <summary>
+/// The counters of the five currencies along the top of a card screen, bound to the "CurrencyBar" node of its template:
+/// gold, crystals and stone against their capacities (the fortress's storage; stone's is 0 without a kingdom
+/// fortress), crowns and experience points as plain counts. A counter's button opens its popup and a second press
+/// closes it; opening one closes any other. The crowns' popup carries the way to the store.
+/// </summary>
+public sealed class CurrencyBar
+{
+    public enum Currency
+    {
+        Gold = 0,
+        Crystals = 1,
+        Stone = 2,
+        Crowns = 3,
+        Pep = 4,
+    }
+
+    static readonly string[] names = ["Gold", "Crystals", "Stone", "Crowns", "Pep"];
+
+    readonly UiText?[] texts = new UiText?[names.Length];
+    readonly Button?[] buttons = new Button?[names.Length];
+    readonly Action[] pressed = new Action[names.Length];
+    readonly GameObject? popup;
+    readonly UiText? popupText;
+    readonly GameObject? storeNode;
+    readonly Button? storeButton;
+    readonly Action onStore;
+
+    /// <summary>Binds the "CurrencyBar" node and the "CurrencyPopup" node of a screen's template.</summary>
+    public CurrencyBar(GameObject? screen)
+    {
+        var root = screen?.FindDescendant("CurrencyBar");
+        for (int i = 0; i < names.Length; i++)
+        {
+            var node = root?.FindDescendant(names[i]);
+            texts[i] = node?.FindDescendant("Value")?.GetComponent<UiText>();
+            buttons[i] = node?.GetComponent<Button>();
+            var currency = (Currency)i;
+            pressed[i] = () => Toggle(currency);
+        }
+
+        popup = screen?.FindDescendant("CurrencyPopup");
+        popupText = popup?.FindDescendant("Text")?.GetComponent<UiText>();
+        storeNode = popup?.FindDescendant("StoreButton");
+        storeButton = storeNode?.GetComponent<Button>();
+        popup?.SetActive(false);
+        onStore = GoToStore;
+    }
+
+    /// <summary>The currency whose popup is open; none when closed.</summary>
+    public Currency? OpenPopup { get; private set; }
+
+    public bool StoreButtonShown => storeNode?.ActiveSelf ?? false;
+
+    public string Text(Currency currency) => texts[(int)currency]?.Text ?? string.Empty;
+
+    public Button? ButtonOf(Currency currency) => buttons[(int)currency];
+
+    public void Listen()
+    {
+        for (int i = 0; i < buttons.Length; i++)
+            buttons[i]?.OnClick.AddListener(pressed[i]);
+        storeButton?.OnClick.AddListener(onStore);
+    }
+
+    public void StopListening()
+    {
+        for (int i = 0; i < buttons.Length; i++)
+            buttons[i]?.OnClick.RemoveListener(pressed[i]);
+        storeButton?.OnClick.RemoveListener(onStore);
+        Close();
+    }
+
+    /// <summary>Rewrites the counters from a profile; without one every counter is empty.</summary>
+    public void Refresh(PlayerProfile? profile)
+    {
+        if (profile == null)
+        {
+            foreach (var text in texts)
+                if (text != null)
+                    text.Text = string.Empty;
+            return;
+        }
+
+        CoreUtilities.CalculateFortressCapacity(profile.FortressDeck, out var goldCapacity, out var crystalCapacity);
+        Write(Currency.Gold, profile.Gold, goldCapacity);
+        Write(Currency.Crystals, profile.Crystals, crystalCapacity);
+        // Stone is held against the kingdom fortress's storage; without kingdom data there is none.
+        Write(Currency.Stone, profile.Stone, 0);
+        SetText(Currency.Crowns, profile.Crowns.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
+        SetText(Currency.Pep, profile.PEP.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
+    }
+
+    /// <summary>Opens a counter's popup, or closes it when it is the one open.</summary>
+    public void Toggle(Currency currency)
+    {
+        if (OpenPopup == currency)
+        {
+            Close();
+            return;
+        }
+
+        OpenPopup = currency;
+        if (popupText != null)
+            popupText.Text = CardTexts.Localize("$CURRENCY_POPUP_" + names[(int)currency].ToUpperInvariant());
+        storeNode?.SetActive(currency == Currency.Crowns);
+        popup?.SetActive(true);
+    }
+
+    public void Close()
+    {
+        OpenPopup = null;
+        popup?.SetActive(false);
+    }
+
+    void GoToStore()
+    {
+        Close();
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeStoreState));
+    }
+
+    void Write(Currency currency, long amount, long capacity)
+    {
+        var (text, full) = CurrencyTexts.AgainstCapacity(amount, capacity);
+        SetText(currency, text, full);
+    }
+
+    void SetText(Currency currency, string value, bool full)
+    {
+        if (texts[(int)currency] is not { } text)
+            return;
+        text.Text = value;
+        text.Color = full ? FullColor : DefaultColor;
+    }
+
+    public static readonly Color DefaultColor = new(0.96f, 0.96f, 0.96f, 1f);
+    public static readonly Color FullColor = new(0.95f, 0.72f, 0.02f, 1f);
+}

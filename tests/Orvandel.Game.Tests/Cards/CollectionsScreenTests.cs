@@ -1,0 +1,242 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient.UI;
+using ZorvClient.UI.Cards;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+
+namespace Orvandel.Game.Tests.Cards;
+
+/// <summary>
+/// The collections screen and the card details on their templates, over a small card set: tabs, counts, sorts,
+/// pooled faces, locked cards, and the upgrade's waiting, refusal and success.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class CollectionsScreenTests : IDisposable
+{
+    const int Knight = 11, Archer = 12, Mage = 13, Hidden = 14, Fireball = 21;
+
+    readonly MenuScope fixture = new();
+    readonly PlayerProfile profile = new() { Gold = 1000, PEP = 0 };
+    readonly List<string> sent = [];
+    readonly List<Action<BackendResponse?>> replies = [];
+
+    public CollectionsScreenTests()
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = Knight, targetid = 1, targettype = 1, status = 0, rarity = 1, leaguelevel = 2 },
+            new { cardid = Archer, targetid = 2, targettype = 1, status = 0, rarity = 2, leaguelevel = 1 },
+            new { cardid = Mage, targetid = 3, targettype = 1, status = 3, rarity = 1, leaguelevel = 1 },
+            new { cardid = Hidden, targetid = 4, targettype = 1, status = 1, rarity = 1, leaguelevel = 1 },
+            new { cardid = Fireball, targetid = 600, targettype = 2, status = 0, rarity = 1, leaguelevel = 1 }));
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = Knight, displayname = "$KNIGHT" },
+            new { cardid = Archer, displayname = "$ARCHER" },
+            new { cardid = Mage, displayname = "$MAGE" },
+            new { cardid = Hidden, displayname = "$HIDDEN" },
+            new { cardid = Fireball, displayname = "$FIREBALL" }));
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { rarity = 1, level = 2, cardsToThisLevel = 10, upgradeCostGold = 500, upgradeXpGain = 8, upgradeCostPEP = 0 },
+            new { rarity = 2, level = 2, cardsToThisLevel = 4, upgradeCostGold = 2000, upgradeXpGain = 20, upgradeCostPEP = 0 }));
+        profile.PlayerCards =
+        [
+            new Card { CardId = Knight, Level = 1, Count = 12 },
+            new Card { CardId = Archer, Level = 1, Count = 4 },
+            new Card { CardId = Fireball, Level = 2, Count = 3 },
+        ];
+        GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = profile;
+        CardDetailsScreen.SendUpgrade = (id, reply) =>
+        {
+            sent.Add(id);
+            replies.Add(reply);
+        };
+    }
+
+    public void Dispose() => fixture.Dispose();
+
+    FluidLayoutStack Screens => fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+
+    void Step() => fixture.Scope.Engine.Advance(1.0 / 30, 2);
+
+    CollectionsScreen Show()
+    {
+        var screen = fixture.Menu.GetLayout<CollectionsScreen>();
+        Screens.PopAllAndPushLayout(screen, true, true);
+        Step();
+        return screen;
+    }
+
+    static int[] Ids(CollectionsScreen screen) => [.. screen.Cards.Select(c => c.Entry!.Value.CardId)];
+
+    [Fact]
+    public void TheHeroesTabListsHandedOutCardsWithTheOwnedCountAndLocksTheMissing()
+    {
+        var screen = Show();
+
+        // the hero withheld from distribution and not owned is left out; the visible-only one shows, locked
+        Assert.Equal([Mage, Archer, Knight], Ids(screen)); // league, then rarity
+        Assert.Equal("02/03", screen.CountText);
+        var mage = screen.Cards.Single(c => c.Entry!.Value.CardId == Mage);
+        Assert.True(mage.Locked);
+        Assert.False(mage.Status.BarShown);
+        var knight = screen.Cards.Single(c => c.Entry!.Value.CardId == Knight);
+        Assert.False(knight.Locked);
+        Assert.Equal("12/10", knight.BarText);
+        Assert.True(knight.Status.IsUpgradable);
+
+        screen.GetTab(1)!.OnClick.Invoke();
+        Assert.Equal([Fireball], Ids(screen));
+        Assert.Equal("01/01", screen.CountText);
+        Assert.Equal(2, screen.PooledCards); // the heroes' faces went back to the pool and one was reused
+    }
+
+    [Fact]
+    public void TheSortButtonStepsThroughTheOrdersAndBackToLeague()
+    {
+        var screen = Show();
+        var orders = new List<int[]>();
+        for (int i = 0; i < 4; i++)
+        {
+            screen.SortButton!.OnClick.Invoke();
+            orders.Add(Ids(screen));
+        }
+
+        Assert.Equal([Knight, Mage, Archer], orders[0]); // rarity, then name key
+        Assert.Equal([Knight, Archer, Mage], orders[1]); // level down, then name key down
+        Assert.Equal([Archer, Knight, Mage], orders[2]); // name key
+        Assert.Equal([Mage, Archer, Knight], orders[3]); // league again
+        Assert.Equal(CollectionSort.League, screen.Sort);
+        Assert.Equal("$SORT_LEAGUE", screen.SortLabel);
+        Assert.True(screen.Cards.All(c => c.Root.ActiveSelf));
+    }
+
+    CardDetailsScreen OpenDetails(CollectionsScreen screen, int cardId)
+    {
+        screen.Cards.Single(c => c.Entry!.Value.CardId == cardId).Button!.OnClick.Invoke();
+        Step();
+        var details = Assert.IsType<CardDetailsScreen>(Screens.TopLayout);
+        Assert.Equal(cardId, details.CardId);
+        return details;
+    }
+
+    [Fact]
+    public void AnUpgradeWaitsForTheServiceThenShowsTheNewLevel()
+    {
+        var screen = Show();
+        var details = OpenDetails(screen, Knight);
+        Assert.Equal("$TEXT_LEVEL 1", details.LevelText);
+        Assert.Equal("12/10", details.CountText);
+        Assert.Equal("<sprite=20>500", details.PriceText);
+        Assert.True(details.UpgradeButton!.Interactable);
+        int? raised = null;
+        CardDetailsScreen.CardUpgraded += (id, level) => raised = level;
+
+        details.UpgradeButton.OnClick.Invoke();
+        details.UpgradeButton.OnClick.Invoke(); // held while the answer is out: one request
+        Assert.Equal(["11"], sent);
+        Assert.True(details.Waiting);
+        Assert.False(details.UpgradeButton.Interactable);
+        Assert.Equal(CardDetailsScreen.WaitingKey, details.StatusText);
+
+        // the service's change arrives with the answer
+        var knight = profile.GetPlayerCard(Knight)!;
+        knight.Level = 2;
+        knight.Count = 2;
+        profile.Gold = 500;
+        replies[0](new BackendResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
+
+        Assert.False(details.Waiting);
+        Assert.Equal("$TEXT_LEVEL 2", details.LevelText);
+        Assert.Equal(CardDetailsScreen.UpgradedKey, details.StatusText);
+        Assert.Equal(2, raised);
+        Assert.False(details.UpgradeButton.GameObject.ActiveSelf); // no level 3 row: nothing more to buy
+
+        Assert.True(details.HandleBackButtonPressed());
+        Step();
+        Assert.Same(screen, Screens.TopLayout);
+        Assert.Equal("$TEXT_MAXLEVEL", screen.Cards.Single(c => c.Entry!.Value.CardId == Knight).BarText);
+    }
+
+    public static TheoryData<string?, string> Refusals => new()
+    {
+        { "CannotAffordCost", CardDetailsScreen.CannotAffordKey },
+        { "InBattle", CardDetailsScreen.InBattleKey },
+        { "BadData", CardDetailsScreen.FailedKey },
+        { null, CardDetailsScreen.FailedKey }, // no answer at all
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void ARefusedOrLostUpgradeShowsWhyAndLetsThePlayerTryAgain(string? code, string expected)
+    {
+        var details = OpenDetails(Show(), Knight);
+        details.UpgradeButton!.OnClick.Invoke();
+        BackendResponse? reply = null;
+        if (code != null)
+        {
+            var errors = new ErrorContainer { Code = code, Level = ErrorContainer.LevelError };
+            reply = new BackendResponse(new BackendResponse.BaseResponseData(true, errors));
+        }
+
+        replies[0](reply);
+
+        Assert.False(details.Waiting);
+        Assert.Equal(expected, details.StatusText);
+        Assert.Equal("$TEXT_LEVEL 1", details.LevelText);
+        Assert.True(details.UpgradeButton.Interactable);
+    }
+
+    [Fact]
+    public void CopiesWithoutTheGoldLeaveTheButtonClosed()
+    {
+        var details = OpenDetails(Show(), Archer); // 4 of 4 copies, 2000 gold needed, 1000 held
+        Assert.Equal("<sprite=20>2000", details.PriceText);
+        Assert.False(details.UpgradeButton!.Interactable);
+        details.Upgrade();
+        Assert.Empty(sent);
+    }
+
+    [Fact]
+    public void TheCurrencyBarCountsAndEachCounterTogglesItsPopup()
+    {
+        profile.Crowns = 42;
+        profile.PEP = 7;
+        profile.Stone = 0;
+        var bar = Show().Currencies!;
+
+        Assert.Equal("42", bar.Text(CurrencyBar.Currency.Crowns));
+        Assert.Equal("7", bar.Text(CurrencyBar.Currency.Pep));
+        Assert.Equal("0/0", bar.Text(CurrencyBar.Currency.Stone)); // no kingdom fortress: no capacity, read as full
+        Assert.Matches(@"^1000/\d+$", bar.Text(CurrencyBar.Currency.Gold));
+
+        bar.ButtonOf(CurrencyBar.Currency.Gold)!.OnClick.Invoke();
+        Assert.Equal(CurrencyBar.Currency.Gold, bar.OpenPopup);
+        Assert.False(bar.StoreButtonShown);
+        bar.ButtonOf(CurrencyBar.Currency.Crowns)!.OnClick.Invoke(); // another counter swaps the popup
+        Assert.Equal(CurrencyBar.Currency.Crowns, bar.OpenPopup);
+        Assert.True(bar.StoreButtonShown);
+        bar.ButtonOf(CurrencyBar.Currency.Crowns)!.OnClick.Invoke(); // the same counter again closes it
+        Assert.Null(bar.OpenPopup);
+    }
+
+    [Fact]
+    public void AnAnswerAfterTheDetailsClosedChangesNothing()
+    {
+        var screen = Show();
+        var details = OpenDetails(screen, Knight);
+        bool raised = false;
+        CardDetailsScreen.CardUpgraded += (_, _) => raised = true;
+        details.UpgradeButton!.OnClick.Invoke();
+        Assert.True(details.HandleBackButtonPressed());
+        Step();
+        replies[0](new BackendResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
+        Assert.False(raised);
+        Assert.NotEqual(CardDetailsScreen.UpgradedKey, details.StatusText);
+        Assert.Same(screen, Screens.TopLayout);
+    }
+}
