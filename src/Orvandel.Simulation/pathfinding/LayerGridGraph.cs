@@ -273,6 +273,7 @@ public sealed class LayerGridGraph
         return (int)Math.Clamp(cell, 0, count - 1);
     }
 
+    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static long DistanceSquared(Int3 a, Int3 b)
     {
         long dx = a.x - b.x, dy = a.y - b.y, dz = a.z - b.z;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using XnaGeometry;
 
 namespace Orvandel.Pathfinding;
@@ -155,6 +157,19 @@ public sealed partial class PathfindingSystem
         int end = endNode.CompactId;
         var endPosition = positions[end];
         uint order = 0;
+        ref int linkBase = ref MemoryMarshal.GetArrayDataReference(links);
+        ref uint stepBase = ref MemoryMarshal.GetArrayDataReference(steps);
+        ref Int3 positionBase = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref uint tagBase = ref MemoryMarshal.GetArrayDataReference(tagBits);
+        ref byte flagBase = ref MemoryMarshal.GetArrayDataReference(flags);
+        ref uint searchBase = ref MemoryMarshal.GetArrayDataReference(search);
+        ref uint gBase = ref MemoryMarshal.GetArrayDataReference(gs);
+        ref uint hBase = ref MemoryMarshal.GetArrayDataReference(hs);
+        ref uint sequenceBase = ref MemoryMarshal.GetArrayDataReference(sequences);
+        ref int parentBase = ref MemoryMarshal.GetArrayDataReference(parents);
+        ref int heapBase = ref MemoryMarshal.GetArrayDataReference(heapIndex);
+        // A cost table has an entry for each of the 256 flag bytes.
+        ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
 
         read.Clear();
         open.Clear();
@@ -182,39 +197,47 @@ public sealed partial class PathfindingSystem
             }
 
             uint currentG = gs[current];
+            // NOTE: every number in the link table names a node of the copy (or is -1), the scratch arrays are at
+            // least as long as the copy and a cost table covers every flag byte, so the reads below skip the bounds
+            // checks.
             int first = current * LinkDirections.Count;
             for (int d = first; d < first + LinkDirections.Count; d++)
             {
-                int next = links[d];
-                if (next < 0 || (tagBits[next] & enabledTags) == 0)
+                int next = Unsafe.Add(ref linkBase, d);
+                if (next < 0 || (Unsafe.Add(ref tagBase, next) & enabledTags) == 0)
                     continue;
 
-                uint cost = currentG + steps[d] + costs[flags[next]];
-                if (search[next] != id)
+                uint cost = currentG + Unsafe.Add(ref stepBase, d) + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
+                ref uint nextSearch = ref Unsafe.Add(ref searchBase, next);
+                ref uint nextG = ref Unsafe.Add(ref gBase, next);
+                if (nextSearch != id)
                 {
                     read.Add(next);
-                    search[next] = id;
-                    parents[next] = current;
-                    gs[next] = cost;
-                    uint h = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[next], endPosition));
-                    hs[next] = h;
-                    sequences[next] = order++;
-                    open.Push(next, unchecked(cost + h), h, sequences[next], heapIndex);
+                    nextSearch = id;
+                    Unsafe.Add(ref parentBase, next) = current;
+                    nextG = cost;
+                    uint h = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(Unsafe.Add(ref positionBase, next), endPosition));
+                    Unsafe.Add(ref hBase, next) = h;
+                    uint pushed = order++;
+                    Unsafe.Add(ref sequenceBase, next) = pushed;
+                    open.Push(next, unchecked(cost + h), h, pushed, heapIndex);
                 }
-                else if (cost < gs[next])
+                else if (cost < nextG)
                 {
-                    gs[next] = cost;
-                    parents[next] = current;
-                    if (heapIndex[next] < 0)
+                    nextG = cost;
+                    Unsafe.Add(ref parentBase, next) = current;
+                    uint h = Unsafe.Add(ref hBase, next);
+                    if (Unsafe.Add(ref heapBase, next) < 0)
                     {
                         // NOTE: penalties may make the heuristic inconsistent, so a closed node is reopened when a
                         // cheaper way to it turns up; the result is then the cheapest path all the same.
-                        sequences[next] = order++;
-                        open.Push(next, unchecked(cost + hs[next]), hs[next], sequences[next], heapIndex);
+                        uint pushed = order++;
+                        Unsafe.Add(ref sequenceBase, next) = pushed;
+                        open.Push(next, unchecked(cost + h), h, pushed, heapIndex);
                     }
                     else
                     {
-                        open.Decreased(next, unchecked(cost + hs[next]), hs[next], sequences[next], heapIndex);
+                        open.Decreased(next, unchecked(cost + h), h, Unsafe.Add(ref sequenceBase, next), heapIndex);
                     }
                 }
             }

@@ -297,4 +297,53 @@ public sealed class CharacterPathTests : IDisposable
         Assert.Null(cache.StationaryCombatantMap);
         Assert.Null(cache.GetStationaryCombatant(new Int3(4, 0, 0)));
     }
+
+    [Fact]
+    public void TheObstacleCacheAnswersEveryPositionAfterManyAddsAndRemoves()
+    {
+        // Five thousand held positions: far more than the cache's hash buckets, so many share one. Removing a
+        // position, removing one that is not held, and refusing a taken one must leave every other answer right.
+        var cache = new ObstacleCache<string>();
+        cache.Init();
+        var held = new Dictionary<Int3, string>();
+        for (int x = -40; x < 60; x += 2)
+        {
+            for (int y = 0; y < 100; y += 4)
+            {
+                for (int z = 0; z <= 12; z += 4)
+                {
+                    var p = new Int3(x, y, z);
+                    Assert.True(cache.Add(p, $"{x},{y},{z}"));
+                    held[p] = $"{x},{y},{z}";
+                }
+            }
+        }
+
+        Assert.False(cache.Add(new Int3(-40, 0, 0), "second"));
+        int n = 0;
+        foreach (var p in held.Keys.ToList())
+        {
+            if (n++ % 3 == 0)
+            {
+                cache.Remove(p);
+                held.Remove(p);
+            }
+
+            cache.Remove(new Int3(p.x + 1, p.y, p.z));
+        }
+
+        for (int x = -41; x < 61; x++)
+        {
+            for (int y = 0; y < 100; y += 2)
+            {
+                for (int z = 0; z <= 12; z += 2)
+                {
+                    var p = new Int3(x, y, z);
+                    Assert.Equal(held.GetValueOrDefault(p), cache.GetStationaryCombatant(p));
+                }
+            }
+        }
+
+        Assert.Equal(held.Count, cache.StationaryCombatantMap!.Count);
+    }
 }

@@ -11,11 +11,28 @@ public sealed class ObstacleCache<TCombatant> where TCombatant : class
 {
     Dictionary<Int3, TCombatant>? stationaryCombatantMap;
 
+    // How many held positions fall in each bucket of a hash of the position: most positions asked about (the nodes
+    // along a path, the cells of a sight line) are free, and a free position's empty bucket answers without the
+    // dictionary.
+    const int bucket_bits = 12;
+    readonly int[] heldInBucket = new int[1 << bucket_bits];
+
     public IReadOnlyDictionary<Int3, TCombatant>? StationaryCombatantMap => stationaryCombatantMap;
 
-    public void Init() => stationaryCombatantMap = new Dictionary<Int3, TCombatant>();
+    public void Init()
+    {
+        stationaryCombatantMap = new Dictionary<Int3, TCombatant>();
+        Array.Clear(heldInBucket);
+    }
 
-    public void Deinit() => stationaryCombatantMap = null;
+    public void Deinit()
+    {
+        stationaryCombatantMap = null;
+        Array.Clear(heldInBucket);
+    }
+
+    static int Bucket(Int3 p) =>
+        (int)(unchecked((uint)p.x * 0x9E3779B1u ^ (uint)p.y * 0x85EBCA77u ^ (uint)p.z * 0xC2B2AE3Du) >> (32 - bucket_bits));
 
     /// <summary>Registers the combatant at the position. A taken position is a caller fault: reported, first holder kept.</summary>
     public bool Add(Int3 position, TCombatant combatant)
@@ -32,12 +49,18 @@ public sealed class ObstacleCache<TCombatant> where TCombatant : class
             return false;
         }
 
+        heldInBucket[Bucket(position)]++;
         return true;
     }
 
-    public void Remove(Int3 position) => stationaryCombatantMap?.Remove(position);
+    public void Remove(Int3 position)
+    {
+        if (stationaryCombatantMap != null && stationaryCombatantMap.Remove(position))
+            heldInBucket[Bucket(position)]--;
+    }
 
     /// <summary>The combatant on the position, or null when it is free.</summary>
     public TCombatant? GetStationaryCombatant(Int3 position) =>
-        stationaryCombatantMap != null && stationaryCombatantMap.TryGetValue(position, out var combatant) ? combatant : null;
+        stationaryCombatantMap != null && heldInBucket[Bucket(position)] != 0
+        && stationaryCombatantMap.TryGetValue(position, out var combatant) ? combatant : null;
 }
