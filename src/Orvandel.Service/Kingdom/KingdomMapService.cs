@@ -322,7 +322,8 @@ public sealed partial class KingdomMapService
         {
             var index = (start + i) % count;
             int x = index % map.Width, y = index / map.Width;
-            if (all.TryGetValue((x, y), out var hex) && FreeForFortress(HexDoc(hex)) && fortresses.All(f => HexDistance(f.X, f.Y, x, y) >= KingdomRules.FortressSpacing))
+            if (all.TryGetValue((x, y), out var hex) && FreeForFortress(HexDoc(hex)) && fortresses.All(f => HexDistance(f.X, f.Y, x, y) >= KingdomRules.FortressSpacing)
+                && BuildSitesAround(all, x, y) >= MinBuildSitesAroundFortress)
                 return (x, y);
         }
 
@@ -338,6 +339,28 @@ public sealed partial class KingdomMapService
             return false;
         return k.LoadHexesWithBuilding(map.MapId, FortressType)
             .All(f => Text(HexDoc(f)["building"], "ownerId") == user || HexDistance(f.X, f.Y, x, y) >= KingdomRules.FortressSpacing);
+    }
+
+    /// <summary>
+    /// Empty buildable hexes a new fortress needs inside its boundary, so that its owner can place kingdom cards there;
+    /// a spot on a spit of land between water and resources would leave none.
+    /// </summary>
+    public const int MinBuildSitesAroundFortress = 2;
+
+    /// <summary>The empty buildable hexes inside the boundary a fortress at (x, y) would have, the fortress's own hex left out.</summary>
+    static int BuildSitesAround(Dictionary<(int X, int Y), KingdomHexRow> all, int x, int y)
+    {
+        var sites = 0;
+        var r = KingdomRules.BorderRadius;
+        for (var dx = -r; dx <= r; dx++)
+        for (var dy = -r - 1; dy <= r + 1; dy++)
+        {
+            var (hx, hy) = (x + dx, y + dy);
+            if ((dx != 0 || dy != 0) && HexDistance(x, y, hx, hy) <= r && all.TryGetValue((hx, hy), out var hex) && FreeForFortress(HexDoc(hex)))
+                sites++;
+        }
+
+        return sites;
     }
 
     static bool FreeForFortress(JsonObject hex) =>
