@@ -60,11 +60,6 @@ public sealed class GenericAuthScreen : PlaceholderScreen
     public override Type? BackState => null;
 }
 
-public sealed class UnsupportedDeviceScreen : PlaceholderScreen
-{
-    public override Type? BackState => null;
-}
-
 public sealed class AppStoreRedirectScreen : PlaceholderScreen
 {
     public override Type? BackState => null;
