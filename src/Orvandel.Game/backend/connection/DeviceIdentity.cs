@@ -35,11 +35,15 @@ public static partial class DeviceIdentity
     public const string PreferenceKey = "BackendDeviceId";
     public const string FileName = "device-id";
 
+    // What the last look found, for the store it looked in: tests and tools swap the preference store between
+    // players, and each store has its own id.
+    static IPreferenceStore? lookedIn;
     static string? resolved;
     static DeviceIdentitySource source;
 
     static DeviceIdentity() => ProcessState.Register(() =>
     {
+        lookedIn = null;
         resolved = null;
         source = DeviceIdentitySource.New;
     });
@@ -79,10 +83,15 @@ public static partial class DeviceIdentity
 
     static void EnsureResolved()
     {
-        if (resolved != null)
+        var preferences = Preferences.Store;
+        // A store whose id was changed or removed since the last look is looked at again.
+        if (ReferenceEquals(lookedIn, preferences) && resolved != null
+            && (source == DeviceIdentitySource.Lost || preferences.GetString(PreferenceKey) == resolved))
             return;
-        var store = Preferences.Store as FilePreferenceStore;
-        var (id, from) = Resolve(Preferences.Store, IdentityFolder(), store?.LoadFailed == true, store?.CorruptCopyPath);
+
+        var store = preferences as FilePreferenceStore;
+        var (id, from) = Resolve(preferences, IdentityFolder(), store?.LoadFailed == true, store?.CorruptCopyPath);
+        lookedIn = preferences;
         resolved = id;
         source = from;
         if (from == DeviceIdentitySource.Lost)
