@@ -86,6 +86,61 @@ public sealed class StartupRunTests : IDisposable
         Assert.Contains("the game is in GameModeDeviceAuthenticationCompletion", run.Error, StringComparison.Ordinal);
     }
 
+    public enum Damage { PreferencesCorrupt, PreferencesDeleted, PreferencesTruncatedAndIdentityFileDeleted }
+
+    [Theory]
+    [InlineData(Damage.PreferencesCorrupt)]
+    [InlineData(Damage.PreferencesDeleted)]
+    [InlineData(Damage.PreferencesTruncatedAndIdentityFileDeleted)]
+    public void ThePlayerComesBackAfterThePreferencesAreDamagedAndIsToldWhatWasReset(Damage damage)
+    {
+        var first = Reached(GameProcess.Run(userData.Path, []));
+        var preferences = Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME);
+        var whole = File.ReadAllText(preferences);
+        switch (damage)
+        {
+            case Damage.PreferencesCorrupt:
+                File.WriteAllText(preferences, "{\"version\":1,\"entries\":[{\"key\":");
+                break;
+            case Damage.PreferencesDeleted:
+                File.Delete(preferences);
+                break;
+            case Damage.PreferencesTruncatedAndIdentityFileDeleted:
+                // Cut after the id's entry: the file no longer parses, but the entry is still there to read.
+                var cut = whole.IndexOf('}', whole.IndexOf(DeviceIdentity.PreferenceKey, StringComparison.Ordinal));
+                File.WriteAllText(preferences, whole[..(cut + 1)]);
+                File.Delete(Path.Combine(userData.Path, DeviceIdentity.FileName));
+                break;
+        }
+
+        var again = GameProcess.Run(userData.Path, []);
+
+        Assert.Equal(first, Reached(again));
+        Assert.Equal(damage != Damage.PreferencesDeleted, again.Output.Contains("Your settings could not be read", StringComparison.Ordinal));
+        Assert.Equal(damage != Damage.PreferencesDeleted, File.Exists(preferences + ".corrupt"));
+        using var store = SqliteServiceStore.InFolder(Path.Combine(userData.Path, "service"));
+        Assert.Equal(1, store.CountRows("accounts"));
+    }
+
+    [Fact]
+    public void WhenTheDeviceIdCannotBeFoundAnywhereThePlayerIsAskedBeforeANewAccountIsMade()
+    {
+        Reached(GameProcess.Run(userData.Path, []));
+        File.WriteAllText(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME), "not json");
+        File.Delete(Path.Combine(userData.Path, DeviceIdentity.FileName));
+
+        var run = GameProcess.Run(userData.Path, [], frames: 200);
+
+        Assert.True(run.ExitCode == 1, run.Describe());
+        Assert.Contains("your account cannot be found", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[New account] [Quit]", run.Output, StringComparison.Ordinal);
+        Assert.Contains("the game is in GameModeSelectBackend", run.Error, StringComparison.Ordinal);
+        // Nothing was kept: the next start asks again rather than signing in with an id the player never agreed to.
+        Assert.False(File.Exists(Path.Combine(userData.Path, DeviceIdentity.FileName)));
+        using var store = SqliteServiceStore.InFolder(Path.Combine(userData.Path, "service"));
+        Assert.Equal(1, store.CountRows("accounts"));
+    }
+
     static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

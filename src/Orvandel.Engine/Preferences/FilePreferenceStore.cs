@@ -39,6 +39,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// <summary>True when the file was there but could not be used (and was set aside as ".corrupt").</summary>
     public bool LoadFailed { get; private set; }
 
+    /// <summary>Where a corrupt file is kept aside ("&lt;name&gt;.corrupt").</summary>
+    public string CorruptCopyPath => FilePath + ".corrupt";
+
     /// <summary>Writes the values if they changed. A failed write is logged; the values stay in memory and the next save tries again.</summary>
     public override void Save()
     {
@@ -182,7 +185,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         try
         {
-            File.Copy(FilePath, FilePath + ".corrupt", overwrite: true);
+            File.Copy(FilePath, CorruptCopyPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -114,7 +114,8 @@ public sealed class LaunchOptions
           --user-data DIR          folder for preferences and other files the application writes
           --help                   show this text
 
-        Anything else, and everything after "--", is passed to the game unchanged.
+        Anything else, and everything after "--", is passed to the game unchanged; an option one or two
+        letters off one above is refused as a misspelling (put it after "--" to hand it to the game).
         Without a display (Linux: DISPLAY / WAYLAND_DISPLAY unset) use --headless, or run under
         xvfb-run -a -s "-screen 0 1280x720x24" Orvandel ...
         """;

@@ -76,6 +76,11 @@ static class LaunchOptionsParser
                 continue;
             }
 
+            // An option the host does not know goes to the game, unless it is a near miss of one the host does
+            // know: "--headles" run as a windowed game would hide the mistake behind a run that looks fine.
+            if (name.StartsWith("--", StringComparison.Ordinal) && NearestHostOption(name) is { } meant)
+                return Fail($"unknown option \"{name}\" (did you mean {meant}?)");
+
             game.Add(arg);
         }
 
@@ -159,6 +164,53 @@ static class LaunchOptionsParser
             return Fail("--check-screenshot runs on its own (or with --model-gallery, --effect-gallery, --ui-gallery or --probes FILE): give it no other options");
 
         return LaunchOptionsParseResult.Success(options);
+    }
+
+    /// <summary>
+    /// The host option <paramref name="name"/> is most likely a misspelling of: one or two letters added, left out,
+    /// changed or swapped, or a single dash short; null when it is no near miss of any.
+    /// </summary>
+    internal static string? NearestHostOption(string name)
+    {
+        string? best = null;
+        var bestDistance = int.MaxValue;
+        foreach (var option in valued.Concat(flags).Append(frame_stats))
+        {
+            if (option.Length < 4 || option == name)
+                continue;
+            var distance = EditDistance(name, option);
+            // Short options get one edit: two would make "--size" a near miss of many unrelated words.
+            var allowed = option.Length <= 8 ? 1 : 2;
+            if (distance <= allowed && distance < bestDistance)
+            {
+                best = option;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
+    // Optimal string alignment distance: insertions, deletions, substitutions and swaps of neighbours.
+    static int EditDistance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (var i = 0; i <= a.Length; i++)
+            d[i, 0] = i;
+        for (var j = 0; j <= b.Length; j++)
+            d[0, j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1])
+                    d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
+            }
+        }
+
+        return d[a.Length, b.Length];
     }
 
     static bool IsWholeNumber(string? text) =>

@@ -220,6 +220,22 @@ public sealed class StartupChainTests : IDisposable
         Assert.Equal(2, sent.Count);
     }
 
+    [Fact]
+    public void ARefusedClientVersionGoesToTheStoreRedirectWithItsEventAndNoStartUpAlert()
+    {
+        var error = new ErrorContainer { Code = "BAD_CLIENT_VERSION" };
+        StartupHooks.InstallDeviceAuthentication(() => { }, () => false, () => error);
+        var sent = new List<ErrorContainer?>();
+        EventManager.Instance.AddListener<BadClientVersion>((s, _) => sent.Add(((BadClientVersion)s!).ErrorContainer));
+        Enter<States.GameModeDeviceAuthenticationCompletion>();
+
+        Update(3);
+
+        Assert.IsType<States.GameModeAppStoreRedirect>(Current);
+        Assert.Equal([error], sent);
+        Assert.Empty(alerts);
+    }
+
     [Theory]
     [InlineData(true, new[] { "report", "passed" })]
     [InlineData(false, new[] { "passed" })]

@@ -1,16 +1,29 @@
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
+using BrenkCommon.Client;
+using ZorvClient.GameModes;
 using ZorvClient.UI;
 
 namespace Orvandel.Game.Tests.Screens;
 
-/// <summary>The loading screen's tips on the built template.</summary>
+/// <summary>The loading screen's tips and progress line on the built template.</summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class LoadingScreenTests : IDisposable
 {
     readonly MenuScope scope = new();
+    readonly StringTableComponent table = new();
 
-    public void Dispose() => scope.Dispose();
+    public LoadingScreenTests()
+    {
+        table.Create();
+        table.PopulateTable("{\"$SCREEN_DOWNLOADING\": {\"value\": \"Downloading {0}%\"}}", "test");
+    }
+
+    public void Dispose()
+    {
+        table.Destroy();
+        scope.Dispose();
+    }
 
     LoadingScreen Show()
     {
@@ -54,5 +67,56 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.Equal(first, loading.CurrentTip);
         scope.Scope.Engine.Advance(0.25, 2);
         Assert.NotEqual(first, loading.CurrentTip);
+    }
+
+    [Theory]
+    [InlineData(0.5f, "Downloading 50%")]
+    [InlineData(0.125f, "Downloading 12%")]
+    [InlineData(0.135f, "Downloading 14%")]
+    [InlineData(0f, "Downloading 0%")]
+    [InlineData(1.5f, "Downloading 100%")]
+    public void WhileBundlesDownloadTheLineShowsAWholePercentageAndTheBarFollowsBehindIt(float share, string line)
+    {
+        var loading = Show();
+        StartupStatus.SetWaiting("Signing in");
+        loading.DownloadShare = () => share;
+
+        loading.Refresh();
+
+        Assert.Equal(line, loading.ProgressLine);
+        Assert.Equal(0.95f * Math.Clamp(share, 0f, 1f), loading.DownloadProgress, 4);
+    }
+
+    [Theory]
+    [InlineData("Downloading {0}%", 7, "Downloading 7%")]
+    [InlineData("$SCREEN_DOWNLOADING", 7, "$SCREEN_DOWNLOADING 7%")]
+    [InlineData("Downloading {1}%", 7, "Downloading {1}% 7%")]
+    [InlineData("{0", 100, "{0 100%")]
+    public void TheDownloadingTextAlwaysShowsTheNumber(string format, int percent, string line) =>
+        Assert.Equal(line, LoadingScreen.DownloadingLine(format, percent));
+
+    [Fact]
+    public void TheDownloadNeverGoesBackAProblemWinsTheLineAndTheStatusComesBackWhenTheDownloadEnds()
+    {
+        var loading = Show();
+        StartupStatus.SetWaiting("Signing in");
+        float? share = 0.6f;
+        loading.DownloadShare = () => share;
+        loading.Refresh();
+
+        // A share below where the bar stands holds the bar there (0.95 of 60 %) rather than moving it back.
+        share = 0.2f;
+        loading.Refresh();
+        Assert.Equal("Downloading 57%", loading.ProgressLine);
+
+        share = null;
+        loading.Refresh();
+        Assert.Equal("Signing in", loading.ProgressLine);
+        Assert.Equal(0f, loading.DownloadProgress);
+
+        share = 0.3f;
+        StartupStatus.SetProblem("The game service cannot be reached.");
+        loading.Refresh();
+        Assert.Equal("The game service cannot be reached.", loading.ProgressLine);
     }
 }

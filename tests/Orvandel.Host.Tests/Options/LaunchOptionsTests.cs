@@ -183,4 +183,44 @@ public sealed class LaunchOptionsTests
         Assert.Null(result.Options);
         Assert.StartsWith(expected, result.Error);
     }
+
+    [Theory]
+    [InlineData("--headles", "--headless")]
+    [InlineData("--headlesss", "--headless")]
+    [InlineData("--haedless", "--headless")]
+    [InlineData("--frame", "--frames")]
+    [InlineData("--frames-stats", "--frame-stats")]
+    [InlineData("--screnshot", "--screenshot")]
+    [InlineData("--user_data", "--user-data")]
+    [InlineData("--ui-galery", "--ui-gallery")]
+    [InlineData("--fixed-stepp=0.1", "--fixed-step")]
+    [InlineData("--uncaped", "--uncapped")]
+    public void A_misspelt_host_option_is_refused_naming_the_option_meant(string given, string meant)
+    {
+        var result = LaunchOptions.Parse(["--frames", "2", given]);
+
+        Assert.False(result.Succeeded);
+        Assert.Contains($"did you mean {meant}?", result.Error);
+        Assert.StartsWith($"unknown option \"{given.Split('=')[0]}\"", result.Error);
+    }
+
+    [Theory]
+    [InlineData("--quit-in-state")]
+    [InlineData("--language")]
+    [InlineData("--service")]
+    [InlineData("--port")]
+    [InlineData("--host")]
+    [InlineData("--name")]
+    [InlineData("--data")]
+    [InlineData("--limit")]
+    [InlineData("--home-probes")]
+    [InlineData("--battle-probes")]
+    [InlineData("--check-loading-screenshot")]
+    [InlineData("--deep-link")]
+    public void The_games_own_options_are_no_near_miss_of_the_hosts(string option)
+    {
+        var o = Parse(option, "x");
+
+        Assert.Equal([option, "x"], o.GameArguments);
+    }
 }

@@ -63,6 +63,14 @@ public static class StartupHooks
     // The reason the player is given: the backend never connected, the service never answered, or it refused.
     static void ShowFailure(ErrorContainer? error)
     {
+        // A client the service no longer accepts can only be updated: start-up goes to the store redirect.
+        if (error?.ErrorCode == ErrorCode.BadClientVersion)
+        {
+            GameModeRequests.Request(typeof(ZorvCore.GameModes.GameModeAppStoreRedirect));
+            EventManager.Instance.SendEvent(new BadClientVersion(error));
+            return;
+        }
+
         if (GameModeSelectBackend.ConnectFailure is { } failure)
             StartupFailure.Show(StartupFailure.ServiceFailedKey, failure);
         else

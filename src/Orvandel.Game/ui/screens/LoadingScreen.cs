@@ -1,3 +1,4 @@
+using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Client;
 using Orvandel.Engine;
@@ -9,12 +10,15 @@ namespace ZorvClient.UI;
 /// Start-up's loading screen, in the Misc group from the start-up content until the fortress view: the bar eases
 /// towards the share of start-up done and the line says what start-up is doing, or why it cannot go on; under them a
 /// tip changes every <see cref="SecondsPerTip"/> seconds, each of the tips once in a shuffled order before any comes
-/// again. Texts are set only when they change, so a frame at rest allocates nothing.
+/// again. While bundles download, the line says so with a whole percentage of the download and the bar follows the
+/// download instead (a problem still wins the line). Texts are set only when they change, so a frame at rest
+/// allocates nothing.
 /// </summary>
 public sealed class LoadingScreen : FluidLayout
 {
     public const int TipCount = 17;
     public const string TipKeyPrefix = "$LOADING_HINT_";
+    public const string DownloadingKey = "$SCREEN_DOWNLOADING";
 
     static readonly string[] allTips = Enumerable.Range(0, TipCount).Select(i => TipKeyPrefix + i).ToArray();
 
@@ -25,6 +29,18 @@ public sealed class LoadingScreen : FluidLayout
     float tipTimer;
     string shown = string.Empty;
     bool shownProblem;
+    int shownPercent = -1;
+    float downloadProgress;
+
+    /// <summary>
+    /// The share (0..1) of the bundles downloaded so far, or null when nothing is to be downloaded; the bundle
+    /// tracker's by default.
+    /// </summary>
+    public Func<float?> DownloadShare { get; set; } = () =>
+        AssetBundleDownloadProgressTracker.Instance is { PendingDownloadSize: >= 1 } tracker ? tracker.BundleLoadingProgress : null;
+
+    /// <summary>Where the bar is in the download; 0 when nothing downloads.</summary>
+    public float DownloadProgress => downloadProgress;
 
     /// <summary>The share of start-up done (0..1) the bar moves towards.</summary>
     public float Target { get; set; }
@@ -58,6 +74,8 @@ public sealed class LoadingScreen : FluidLayout
     protected override void OnShowBegin()
     {
         tipTimer = 0f;
+        downloadProgress = 0f;
+        shownPercent = -1;
         ShowNextTip();
         Refresh();
     }
@@ -91,19 +109,41 @@ public sealed class LoadingScreen : FluidLayout
             tipText.Text = CurrentTip;
     }
 
-    /// <summary>Takes start-up's status into the line and moves the bar.</summary>
+    /// <summary>Takes start-up's status, or the download's percentage, into the line and moves the bar.</summary>
     public void Refresh()
     {
+        var share = DownloadShare();
+        if (share is { } downloaded && !StartupStatus.IsProblem)
+        {
+            // The percentage is of the target, the bar eases towards it: the text leads, the bar follows.
+            var target = Math.Clamp(Math.Max(downloadProgress, downloaded), 0f, 1f);
+            downloadProgress = Step(downloadProgress, target);
+            var percent = Percent(target);
+            if (percent != shownPercent || shownProblem)
+            {
+                shownPercent = percent;
+                shownProblem = false;
+                // NOTE: localized at each change of the number, not once: the language is chosen after this
+                // screen first shows.
+                shown = DownloadingLine(StringTableComponent.Instance?.Localize(DownloadingKey) ?? DownloadingKey, percent);
+                SetLine(shown, problem: false);
+            }
+
+            if (fill != null)
+                fill.FillAmount = downloadProgress;
+            return;
+        }
+
         var message = StartupStatus.Message;
-        if (!ReferenceEquals(message, shown) || shownProblem != StartupStatus.IsProblem)
+        if (!ReferenceEquals(message, shown) || shownProblem != StartupStatus.IsProblem || shownPercent >= 0)
         {
             shown = message;
+            shownPercent = -1;
+            downloadProgress = 0f;
             shownProblem = StartupStatus.IsProblem;
-            if (progress != null)
-            {
-                progress.Text = message;
-                progress.Color = shownProblem ? new Color(1f, 0.55f, 0.45f, 1f) : new Color(0.96f, 0.96f, 0.96f, 1f);
-            }
+            SetLine(message, shownProblem);
+            if (fill != null)
+                fill.FillAmount = Progress;
         }
 
         var next = Step(Progress, Target);
@@ -113,5 +153,34 @@ public sealed class LoadingScreen : FluidLayout
             if (fill != null)
                 fill.FillAmount = Progress;
         }
+    }
+
+    /// <summary>
+    /// The downloading text with the percentage in its "{0}"; a text without a usable "{0}" (a table not loaded, a
+    /// slip in a translation) still shows the number after it.
+    /// </summary>
+    public static string DownloadingLine(string format, int percent)
+    {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        if (format.Contains("{0}", StringComparison.Ordinal))
+        {
+            try
+            {
+                return string.Format(invariant, format, percent);
+            }
+            catch (FormatException)
+            {
+            }
+        }
+
+        return string.Create(invariant, $"{format} {percent}%");
+    }
+
+    void SetLine(string text, bool problem)
+    {
+        if (progress == null)
+            return;
+        progress.Text = text;
+        progress.Color = problem ? new Color(1f, 0.55f, 0.45f, 1f) : new Color(0.96f, 0.96f, 0.96f, 1f);
     }
 }

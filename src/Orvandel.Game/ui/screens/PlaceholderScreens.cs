@@ -28,16 +28,6 @@ public sealed class GenericAuthScreen : PlaceholderScreen
     public override Type? BackState => null;
 }
 
-public sealed class UnsupportedDeviceScreen : PlaceholderScreen
-{
-    public override Type? BackState => null;
-}
-
-public sealed class AppStoreRedirectScreen : PlaceholderScreen
-{
-    public override Type? BackState => null;
-}
-
 /// <summary>
 /// A vault's rewards, shown over the fortress view for a pending store vault or a purchase; back (or its button)
 /// closes it.

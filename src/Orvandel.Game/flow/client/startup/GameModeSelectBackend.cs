@@ -18,6 +18,14 @@ public sealed class GameModeSelectBackend : IGameComponent
     /// <summary>Why the backend of this start-up failed to connect; absent when it connected.</summary>
     public static string? ConnectFailure { get; private set; }
 
+    public const string IdentityLostKey = "$STARTUP_IDENTITY_LOST";
+    public const string PreferencesResetKey = "$STARTUP_PREFERENCES_RESET";
+    public const string NewAccountButtonKey = "$STARTUP_BTN_NEW_ACCOUNT";
+    public const string OkButtonKey = "$STARTUP_BTN_OK";
+    public const string PreferencesResetTitleKey = "$STARTUP_PREFERENCES_RESET_TITLE";
+
+    bool askedForConsent;
+
     public void Create() => GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
 
     public void Destroy() => GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
@@ -26,6 +34,27 @@ public sealed class GameModeSelectBackend : IGameComponent
     {
         if (BuildConfigurator.OverridesEnabled)
             BackendManager.Mode = BuildConfigurator.SelectedBackendMode;
+
+        // Connecting signs in, and a device id nobody has seen makes a new account: when the earlier id is lost the
+        // player is asked first, and start-up waits here until they agree (or quit).
+        if (DeviceIdentity.AwaitsConsent)
+        {
+            if (!askedForConsent)
+            {
+                askedForConsent = true;
+                GameModeSelectLanguage.ApplyEarly();
+                AskForNewAccount();
+            }
+
+            return;
+        }
+
+        if (DeviceIdentity.Source is DeviceIdentitySource.IdentityFile or DeviceIdentitySource.CorruptPreferences
+            && Preferences.Store is FilePreferenceStore { LoadFailed: true } store)
+        {
+            GameModeSelectLanguage.ApplyEarly();
+            TellPreferencesReset(store);
+        }
 
         ConnectFailure = null;
         var manager = BackendManager.Instance;
@@ -48,5 +77,30 @@ public sealed class GameModeSelectBackend : IGameComponent
         }
 
         GameModeRequests.Request(typeof(States.GameModeSelectLanguage));
+    }
+
+    static void AskForNewAccount()
+    {
+        var message = StartupFailure.Localize(IdentityLostKey);
+        StartupStatus.SetProblem(message);
+        NativeAlert.Presenter.Show(new NativeAlertRequest(StartupFailure.Localize(StartupFailure.TitleKey), message,
+        [
+            new NativeAlertButton(NativeAlertButtonRole.Positive, StartupFailure.Localize(NewAccountButtonKey), () =>
+            {
+                StartupStatus.Clear();
+                DeviceIdentity.AcceptNew();
+            }),
+            new NativeAlertButton(NativeAlertButtonRole.Negative, StartupFailure.Localize(StartupFailure.QuitButtonKey), Orvandel.Engine.Application.Quit),
+        ]));
+    }
+
+    // The account was found again, so start-up goes on under the alert; it only says what was reset and where the
+    // damaged file was kept.
+    static void TellPreferencesReset(FilePreferenceStore store)
+    {
+        var message = string.Format(System.Globalization.CultureInfo.InvariantCulture, StartupFailure.Localize(PreferencesResetKey), Path.GetFileName(store.CorruptCopyPath));
+        Log.Warning($"start-up: {message}");
+        NativeAlert.Presenter.Show(new NativeAlertRequest(StartupFailure.Localize(PreferencesResetTitleKey), message,
+            [new NativeAlertButton(NativeAlertButtonRole.Positive, StartupFailure.Localize(OkButtonKey), null)], onDismissed: () => { }));
     }
 }

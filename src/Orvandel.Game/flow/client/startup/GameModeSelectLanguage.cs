@@ -39,6 +39,16 @@ public sealed class GameModeSelectLanguage : IGameComponent
         return null;
     }
 
+    /// <summary>
+    /// Chooses the language and fills the string table with it now: for what start-up must say before this step
+    /// comes (a lost device id is asked about before the backend connects).
+    /// </summary>
+    public static void ApplyEarly()
+    {
+        LanguageSelection.Instance.ISOCode = LanguageFromArguments() ?? LanguageFor(Orvandel.Engine.Application.SystemLanguage);
+        StringTableComponent.Instance?.PopulateFromAppBundleAsset();
+    }
+
     public void Create() => GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
 
     public void Destroy()
