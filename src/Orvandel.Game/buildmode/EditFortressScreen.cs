@@ -32,6 +32,7 @@ public sealed class EditFortressScreen : GameScreen
     GameObject? deckRoot;
     GameObject? overlayRoot;
     bool showingValidPlacementPositions;
+    bool draggingCard;
     MultiOptionDialog? exitDialog;
     readonly Action onRooms;
     readonly Action onSpells;
@@ -65,7 +66,11 @@ public sealed class EditFortressScreen : GameScreen
         onDragEditing = (sender, _) => OnBuildModePlacementDragEditing(sender as BuildModeDragEditingEvent);
         onRooms = () => SelectPalette(CardType.Room);
         onSpells = () => SelectPalette(CardType.Spell);
-        onDraggingCard = begin => EnableButtons(!begin);
+        onDraggingCard = begin =>
+        {
+            draggingCard = begin;
+            EnableButtons(!begin);
+        };
         onPreview = OnBuildModeCardPreviewToggled;
         onPalette = SelectPalette;
         onGridPosChanged = (_, _) =>
@@ -175,6 +180,14 @@ public sealed class EditFortressScreen : GameScreen
     }
 
     protected override void OnShowEnd() => EditFortressScreenShown.SendMessage(true);
+
+    // The buttons follow the selection and the placer every frame (a press on the fortress selects without an event
+    // here); a deck card drag keeps them off.
+    protected override void OnUpdate()
+    {
+        if (IsInShownState && !draggingCard)
+            RefreshButtons();
+    }
 
     protected override void OnHideBegin()
     {

@@ -42,7 +42,7 @@ public sealed class ValidPlacementsPool
     /// <summary>
     /// The cells from which <paramref name="held"/> could be placed, filled into <paramref name="into"/> (cleared
     /// first): never a <c>NoRoomPlacement</c> cell, never a stairwell cell for a room, never over another room
-    /// unless the held room carries rooms, and only where the item's own placement search settles on that origin.
+    /// unless the held room carries rooms, and only where the item's own placement search accepts the footprint's centre.
     /// </summary>
     public static List<GridCell> ValidOriginCells(IBuildItem held, List<GridCell> into, ref RoomPlacementPreviewParams parameters)
     {
@@ -68,11 +68,7 @@ public sealed class ValidPlacementsPool
         return into;
     }
 
-    /// <summary>
-    /// Whether the held item may start at the cell: its placement search accepts the centre there and settles on
-    /// this very cell (a search that would put the item elsewhere does not mark the cell, so no marker promises a
-    /// place the item would not land on).
-    /// </summary>
+    /// <summary>Whether the held item may start at the cell: its placement search accepts the centre cell of its footprint there.</summary>
     public static bool IsValidRoomPreviewPlacement(IBuildItem held, GridCell cell, ref RoomPlacementPreviewParams parameters)
     {
         if (held.BuildItemType == BuildItemType.Room && cell.HasProperty(Masks.Stairwell))
@@ -80,7 +76,7 @@ public sealed class ValidPlacementsPool
         if (!CanCurrentRoomSupportRoom(held, cell))
             return false;
         var centre = new Int2(cell.Pos.x + held.GridSize.x / 2, cell.Pos.y + held.GridSize.y / 2);
-        return held.HasValidLocationAtNewPosition(ref parameters, out var settled, centre) && settled == cell.Pos;
+        return held.HasValidLocationAtNewPosition(ref parameters, out _, centre);
     }
 
     /// <summary>A room may start over another room only when it carries rooms itself; hatches and spells are not refused here.</summary>

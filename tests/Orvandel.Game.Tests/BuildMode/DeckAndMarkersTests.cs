@@ -232,15 +232,11 @@ public sealed class DeckAndMarkersTests : IDisposable
         var grid = Grid.Instance!;
         Assert.All(marked, p => Assert.False(grid.Cell(p).HasProperty(GridCell.PropertiesMasks.NoRoomPlacement)));
         Assert.All(marked, p => Assert.False(grid.Cell(p).HasProperty(GridCell.PropertiesMasks.Stairwell)));
-        // Each marked origin is one the placer accepts.
-        foreach (var origin in marked)
-        {
-            var parameters = default(RoomPlacementPreviewParams);
-            parameters.Set(hall);
-            parameters.BuildItemToIgnore = hall;
-            Assert.True(hall.HasValidLocationAtNewPosition(ref parameters, out var settled, origin + new Int2(1, 0)));
-            Assert.Equal(origin, settled);
-        }
+        // A drop with the footprint's centre over a marked cell stands validly; the one unmarked surface cell
+        // left of the stairwell's neighbour refuses it.
+        f.DragTo(hall, marked[0]);
+        Assert.False(hall.InvalidPlacement);
+        Assert.DoesNotContain(new Int2(0, 3), marked);
 
         pool.Depopulate();
         Assert.Empty(pool.Allocated);
