@@ -65,6 +65,7 @@ public sealed class DeckAndMarkersTests : IDisposable
         SpellDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
         CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
         PlayerLevelProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        UnlocksTuningFacade.Instance.OnLoadSet(RulesDocument.Rows());
         scope.Dispose();
     }
 
@@ -277,5 +278,19 @@ public sealed class DeckAndMarkersTests : IDisposable
         Assert.Equal(Orvandel.Engine.Vector3.Zero, marker.WorldPos);
         Assert.Equal(new Int2(0, 0), marker.CellPos);
         Assert.True(marker.WorldSize.X > 0f && marker.WorldSize.Y > 0f);
+    }
+
+    [Theory]
+    [InlineData(4, 5, false)]
+    [InlineData(5, 5, true)]
+    [InlineData(9, 5, true)]
+    [InlineData(1, null, true)]
+    public void TheSpellsPaletteOpensFromItsUnlockLevelAndAMissingKeyLeavesItOpen(int playerLevel, int? unlockLevel, bool open)
+    {
+        UnlocksTuningFacade.Instance.OnLoadSet(unlockLevel is { } level
+            ? RulesDocument.Rows(new { key = UnlocksTuningFacade.SpellsUnlockLevel, value = level })
+            : RulesDocument.Rows(new { key = UnlocksTuningFacade.LevelForBuildMode, value = 1 }));
+
+        Assert.Equal(open, EditFortressScreen.SpellsUnlocked(playerLevel));
     }
 }
