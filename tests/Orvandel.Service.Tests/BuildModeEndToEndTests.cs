@@ -21,7 +21,8 @@ namespace Orvandel.Service.Tests;
 /// A scripted player in the running game, headless, against the embedded service: from the fortress view into build
 /// mode, a room dragged two cells with the mouse, saved, and found where it was put both in the service's store and
 /// in the fortress view after a restart; then a move the rules refuse, a save that is refused with the reason shown,
-/// and a revert that leaves the stored fortress as it was.
+/// and a revert that leaves the stored fortress as it was; then a room card pulled out of the deck onto a marked cell,
+/// saved and stored, and counted on its card when build mode is entered again.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class BuildModeEndToEndTests : IDisposable
@@ -154,8 +155,42 @@ public sealed class BuildModeEndToEndTests : IDisposable
     static bool HasRoom(JsonObject layout, int typeId, Int2 at) =>
         layout["Rooms"] is JsonArray rooms && rooms.Any(r => r!["typeHashId"]!.GetValue<int>() == typeId && r["x"]!.GetValue<int>() == at.x && r["y"]!.GetValue<int>() == at.y);
 
+    /// <summary>The grid drawn row by row from the top: x no rooms, s stairwell, R a room, . free.</summary>
+    static string FreeCells()
+    {
+        var grid = ZorvCore.FortressMap.Grid.Instance!;
+        var rows = new List<string>();
+        for (var y = grid.Height - 1; y >= 0; y--)
+        {
+            var row = "";
+            for (var x = 0; x < grid.Width; x++)
+            {
+                var c = grid.Cell(x, y);
+                row += c.HasProperty(ZorvCore.FortressMap.GridCell.PropertiesMasks.NoRoomPlacement) ? 'x' : c.HasProperty(ZorvCore.FortressMap.GridCell.PropertiesMasks.Stairwell) ? 's' : c.Room != null ? 'R' : '.';
+            }
+
+            rows.Add(row);
+        }
+
+        return string.Join("/", rows);
+    }
+
+    /// <summary>Presses on the deck card and pulls it straight up out of the strip; the pointer stays down at the returned point.</summary>
+    Vector2 PullOutOfTheDeck(BuildModeDeck deck, BuildModeDeckEntry entry)
+    {
+        var card = entry.Widget!.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var strip = deck.Strip!.ScreenRect;
+        var at = Engine.Time.FrameCount + 1;
+        input.PressAt(at, card);
+        var above = new Vector2(card.X, strip.Y + strip.Height + 60f);
+        for (var i = 1; i <= 8; i++)
+            input.MoveAt(at + i, Vector2.Lerp(card, above, i / 8f));
+        Engine.Advance(frame, 10);
+        return above;
+    }
+
     [Fact]
-    public void ARoomDraggedTwoCellsAndSavedIsStoredThereAndShownThereAfterARestartAndARefusedMoveIsReverted()
+    public void ARoomDraggedTwoCellsAndSavedIsStoredThereAndShownThereAfterARestartARefusedMoveIsRevertedAndADeckCardPlacesANewRoom()
     {
         Start();
         var screen = EnterBuildMode();
@@ -228,5 +263,73 @@ public sealed class BuildModeEndToEndTests : IDisposable
         using var headless = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = layout, PlayerLevel = 10, SquadPortal = 0 });
         Assert.True(headless.Result.Started, string.Join("; ", headless.Result.Errors));
         Assert.Equal(savedChecksum, FortressChecksum.Generate());
+
+        // A third visit: a newRoom card pulled out of the deck onto a marked cell.
+        Start();
+        screen = EnterBuildMode();
+        var deck = screen.Deck;
+        static bool IsRoomCard(BuildModeDeckEntry e) => e.Affordable && e.Widget != null &&
+            BrenkCommon.Client.RulesDataSets.CardUtilities.GetBuildItemType(ZorvCore.Backend.Model.CardType.Room, BrenkCommon.Client.RulesDataSets.CardUtilities.GetTargetId(e.Card)) == BuildItemType.Room;
+        Assert.True(deck.Entries.Any(IsRoomCard), "no newRoom card the points pay for: " + string.Join(", ", deck.Entries.Select(e => $"{e.Card.CardId}:{e.Cost}{(e.Affordable ? "" : "!")}")));
+
+        // The player pulls each newRoom card straight up out of the strip: the placer takes the new newRoom and the cells
+        // it could land on are marked. A card with no marked cell is taken back with undo.
+        BuildModeDeckEntry? entry = null;
+        IRoom? newRoom = null;
+        var above = default(Vector2);
+        var tried = new List<string>();
+        foreach (var candidate in deck.Entries.Where(IsRoomCard).ToList())
+        {
+            var cardId = candidate.Card.CardId;
+            above = PullOutOfTheDeck(deck, candidate);
+            var held = BuildItemPlacerComponent.Held;
+            Assert.True(held is IRoom { IsPlacing: true } && BuildItemPlacerComponent.Instance!.DraggedFromDeck, $"held {held}");
+            tried.Add($"{cardId}: {screen.Markers.Allocated.Count} cells");
+            if (screen.Markers.Allocated.Count > 0)
+            {
+                (entry, newRoom) = (deck.FindListItemWith(cardId), (IRoom)held!);
+                break;
+            }
+
+            var release = Engine.Time.FrameCount + 1;
+            input.ReleaseAt(release, above);
+            Engine.Advance(frame, 3);
+            ClickWithTheMouse(screen.UndoButton!);
+            Assert.Null(BuildItemPlacerComponent.Held);
+        }
+
+        Assert.True(newRoom != null, "no newRoom card has a cell to go to: " + string.Join("; ", tried) + " " + FreeCells());
+        var newTypeId = newRoom!.TypeId;
+        var cardIdPlaced = entry!.Card.CardId;
+        var placedBefore = entry.Placed;
+        var roomsBefore = RoomPlacementRegister.Instance!.Enumerator.Count(r => r.TypeId == newTypeId) - 1;
+
+        // Onto the first marked cell, and let go.
+        var cell = screen.Markers.Allocated[0].CellPos!.Value;
+        var target = ScreenOf(CentreAt(newRoom, cell));
+        var step = Engine.Time.FrameCount + 1;
+        for (var i = 1; i <= 10; i++)
+            input.MoveAt(step + i - 1, Vector2.Lerp(above, target, i / 10f));
+        input.ReleaseAt(step + 11, target);
+        Engine.Advance(frame, 16);
+        Assert.Equal(cell, newRoom.GridPos);
+        Assert.False(newRoom.InvalidPlacement);
+        Assert.False(newRoom.IsPlacing);
+        Assert.Empty(screen.Markers.Allocated);
+        Assert.Equal(roomsBefore + 1, RoomPlacementRegister.Instance!.Enumerator.Count(r => r.TypeId == newTypeId));
+        Assert.Equal(placedBefore + 1, deck.FindListItemWith(cardIdPlaced)?.Placed ?? placedBefore + 1);
+
+        ClickWithTheMouse(screen.SaveButton!);
+        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view after saving");
+        Assert.True(HasRoom(StoredLayout(), newTypeId, cell), StoredLayout().ToJsonString());
+
+        // Back in build mode the placed copy is counted on its card.
+        screen = EnterBuildMode();
+        deck = screen.Deck;
+        Assert.Single(RoomPlacementRegister.Instance!.Enumerator, r => r.TypeId == newTypeId && r.GridPos == cell);
+        Assert.Equal(placedBefore + 1, deck.FindListItemWith(cardIdPlaced)?.Placed);
+        ClickWithTheMouse(screen.CancelButton!);
+        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view after cancelling");
+        Stop();
     }
 }

@@ -1,22 +1,46 @@
 using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore;
+using ZorvCore.Backend.Model;
 
 namespace ZorvClient.UI;
 
 /// <summary>
-/// Build mode's screen: save, cancel, undo and delete over the fortress, and a line saying why a save did not go
-/// through. Save and cancel end the edit session; undo and delete act on the held item. The back key does nothing
-/// while an item is dragged, undoes a move or deletes a new item that was never placed, and otherwise leaves build
-/// mode when nothing was edited (with edits it asks the player to save or cancel). "DeckRoot" and "OverlayRoot"
-/// are where the deck and the room overlays go.
+/// Build mode's screen: the rooms and spells palettes (spells from the "spellsUnlockLevel" unlock level on), the deck
+/// of the chosen palette along the bottom, save, cancel, undo and delete over the fortress, and a line saying why a
+/// save did not go through. Save and cancel end the edit session; undo and delete act on the held item. While an
+/// item is dragged every cell it could be dropped on is marked; a pressed deck card marks its placed copies. The
+/// back key does nothing while an item is dragged, undoes a move or deletes a new item that was never placed, leaves
+/// build mode when nothing was edited, and with edits asks whether to leave and throw them away.
 /// </summary>
 public sealed class EditFortressScreen : GameScreen
 {
     public const string TemplateName = "EditFortressScreen";
     public const string PendingEditsKey = "$BUILD_MODE_PENDING_EDITS";
+    public const string ExitTitleKey = "$DLG_EXIT_BUILD_MODE_TITLE";
+    public const string ExitMessageKey = "$DLG_EXIT_BUILD_MODE_MSG";
+    public const string ExitButtonKey = "$BTN_EXIT";
+    public const string CancelButtonKey = "$BTN_CANCEL";
+
+    readonly BuildModeDeck deck = new();
+    readonly ValidPlacementsPool markers = new();
+    Button? rooms;
+    Button? spells;
+    GameObject? deckRoot;
+    GameObject? overlayRoot;
+    bool showingValidPlacementPositions;
+    bool draggingCard;
+    MultiOptionDialog? exitDialog;
+    readonly Action onRooms;
+    readonly Action onSpells;
+    readonly Action<bool> onDraggingCard;
+    readonly Action<Card, bool> onPreview;
+    readonly Action<CardType> onPalette;
+    readonly EventHandler onGridPosChanged;
+    readonly EventHandler onEndPlacement;
 
     Button? save;
     Button? cancel;
@@ -39,8 +63,47 @@ public sealed class EditFortressScreen : GameScreen
         onDelete = Delete;
         onRefused = ShowMessage;
         onResolving = _ => RefreshButtons();
-        onDragEditing = (_, _) => RefreshButtons();
+        onDragEditing = (sender, _) => OnBuildModePlacementDragEditing(sender as BuildModeDragEditingEvent);
+        onRooms = () => SelectPalette(CardType.Room);
+        onSpells = () => SelectPalette(CardType.Spell);
+        onDraggingCard = begin =>
+        {
+            draggingCard = begin;
+            EnableButtons(!begin);
+        };
+        onPreview = OnBuildModeCardPreviewToggled;
+        onPalette = SelectPalette;
+        onGridPosChanged = (_, _) =>
+        {
+            if (!showingValidPlacementPositions)
+                return;
+            markers.Depopulate();
+            markers.Populate(overlayRoot);
+        };
+        onEndPlacement = (sender, _) =>
+        {
+            if (sender is RoomOnEndPlacementEvent { BuildItem: null })
+                deck.Refresh(null);
+        };
     }
+
+    /// <summary>The spells palette is chosen (else the rooms palette).</summary>
+    public bool IsShowingSpells { get; set; }
+
+    public BuildModeDeck Deck => deck;
+
+    public ValidPlacementsPool Markers => markers;
+
+    public Button? RoomsButton => rooms;
+
+    public Button? SpellsButton => spells;
+
+    /// <summary>The exit dialog while it is open.</summary>
+    public MultiOptionDialog? ExitDialog => exitDialog;
+
+    /// <summary>Whether the player's level reaches the spells unlock level (a missing key is level -1: unlocked).</summary>
+    public static bool SpellsUnlocked(int playerLevel) =>
+        playerLevel >= UnlocksTuningFacade.Instance.GetIntValue(Constants.SpellsUnlockLevel);
 
     public Button? SaveButton => save;
 
@@ -63,6 +126,10 @@ public sealed class EditFortressScreen : GameScreen
         undo = Find("Undo");
         delete = Find("Delete");
         message = GameObject.FindDescendant("Message")?.GetComponent<UiText>();
+        rooms = Find("Rooms");
+        spells = Find("Spells");
+        deckRoot = GameObject.FindDescendant("DeckRoot");
+        overlayRoot = GameObject.FindDescendant("OverlayRoot");
     }
 
     Button? Find(string name) => GameObject.FindDescendant(name)?.GetComponent<Button>();
@@ -79,6 +146,10 @@ public sealed class EditFortressScreen : GameScreen
         cancel?.OnClick.AddListener(onCancel);
         undo?.OnClick.AddListener(onUndo);
         delete?.OnClick.AddListener(onDelete);
+        rooms?.OnClick.AddListener(onRooms);
+        spells?.OnClick.AddListener(onSpells);
+        if (deckRoot != null)
+            deck.Build(deckRoot);
     }
 
     protected override void DeinitViews()
@@ -87,6 +158,8 @@ public sealed class EditFortressScreen : GameScreen
         cancel?.OnClick.RemoveListener(onCancel);
         undo?.OnClick.RemoveListener(onUndo);
         delete?.OnClick.RemoveListener(onDelete);
+        rooms?.OnClick.RemoveListener(onRooms);
+        spells?.OnClick.RemoveListener(onSpells);
     }
 
     protected override void OnShowBegin()
@@ -95,7 +168,25 @@ public sealed class EditFortressScreen : GameScreen
         BuildModeSaveRefused.AddListener(onRefused);
         BuildModeResolvingInvalidPlacement.AddListener(onResolving);
         EventManager.Instance.AddListener<BuildModeDragEditingEvent>(onDragEditing);
+        EventManager.Instance.AddListener<RoomDragEditingSelectedGridPosChangedEvent>(onGridPosChanged);
+        EventManager.Instance.AddListener<RoomOnEndPlacementEvent>(onEndPlacement);
+        DraggingCardFromDeck.AddListener(onDraggingCard);
+        BuildModeCardPreviewToggled.AddListener(onPreview);
+        SetBuildModePalette.AddListener(onPalette);
+        if (!SpellsUnlocked(LocalPlayer.Instance?.Profile?.Level ?? 0))
+            IsShowingSpells = false;
+        deck.Init(IsShowingSpells ? CardType.Spell : CardType.Room);
         RefreshButtons();
+    }
+
+    protected override void OnShowEnd() => EditFortressScreenShown.SendMessage(true);
+
+    // The buttons follow the selection and the placer every frame (a press on the fortress selects without an event
+    // here); a deck card drag keeps them off.
+    protected override void OnUpdate()
+    {
+        if (IsInShownState && !draggingCard)
+            RefreshButtons();
     }
 
     protected override void OnHideBegin()
@@ -103,6 +194,87 @@ public sealed class EditFortressScreen : GameScreen
         BuildModeSaveRefused.RemoveListener(onRefused);
         BuildModeResolvingInvalidPlacement.RemoveListener(onResolving);
         EventManager.Instance.RemoveListener<BuildModeDragEditingEvent>(onDragEditing);
+        EventManager.Instance.RemoveListener<RoomDragEditingSelectedGridPosChangedEvent>(onGridPosChanged);
+        EventManager.Instance.RemoveListener<RoomOnEndPlacementEvent>(onEndPlacement);
+        DraggingCardFromDeck.RemoveListener(onDraggingCard);
+        BuildModeCardPreviewToggled.RemoveListener(onPreview);
+        SetBuildModePalette.RemoveListener(onPalette);
+        EditFortressScreenShown.SendMessage(false);
+        deck.Deinit();
+        HideMarkers();
+        CloseExitDialog();
+    }
+
+    /// <summary>Chooses the rooms or spells palette: the markers go, the deck shows that palette. Spells stay locked below their unlock level.</summary>
+    public void SelectPalette(CardType palette)
+    {
+        if (palette == CardType.Spell && !SpellsUnlocked(LocalPlayer.Instance?.Profile?.Level ?? 0))
+            return;
+        if (palette is not (CardType.Room or CardType.Spell))
+            return;
+        HideMarkers();
+        IsShowingSpells = palette == CardType.Spell;
+        if (palette == CardType.Spell)
+            deck.OnSelectSpells();
+        else
+            deck.OnSelectRooms();
+        RefreshButtons();
+    }
+
+    void HideMarkers()
+    {
+        markers.Depopulate();
+        showingValidPlacementPositions = false;
+    }
+
+    void OnBuildModePlacementDragEditing(BuildModeDragEditingEvent? e)
+    {
+        if (e == null)
+            return;
+        if (e.Dragging && !showingValidPlacementPositions)
+        {
+            markers.Populate(overlayRoot);
+            showingValidPlacementPositions = true;
+        }
+        else if (!e.Dragging && e.ValidPreviewPlacementPosition)
+        {
+            HideMarkers();
+        }
+
+        if (e.Dragging)
+            EditFortressScreenShown.SendMessage(false);
+        else if (e.ValidPreviewPlacementPosition)
+        {
+            EditFortressScreenShown.SendMessage(true);
+            deck.Refresh(e.BuildItem);
+        }
+
+        RefreshButtons();
+    }
+
+    void OnBuildModeCardPreviewToggled(Card card, bool on)
+    {
+        if (showingValidPlacementPositions)
+            return;
+        markers.Depopulate();
+        if (on)
+            markers.PopulateMatchingBuildItems(overlayRoot, card);
+    }
+
+    void EnableButtons(bool enable)
+    {
+        if (!enable)
+        {
+            foreach (var button in new[] { save, cancel, undo, delete, rooms, spells })
+            {
+                if (button != null)
+                    button.Interactable = false;
+            }
+
+            return;
+        }
+
+        RefreshButtons();
     }
 
     public void Save()
@@ -110,6 +282,7 @@ public sealed class EditFortressScreen : GameScreen
         if (!IsInShownState || !CanExit)
             return;
         ShowMessage("");
+        IsShowingSpells = false;
         BuildModeSerialization.Instance?.SaveAndQuit();
     }
 
@@ -117,6 +290,7 @@ public sealed class EditFortressScreen : GameScreen
     {
         if (!IsInShownState || !CanExit)
             return;
+        IsShowingSpells = false;
         if (BuildModeSerialization.Instance is { } session)
             session.RevertAndQuit();
         else
@@ -169,12 +343,49 @@ public sealed class EditFortressScreen : GameScreen
             return true;
         if (BuildModeSerialization.Instance is { HasPendingFortressEdits: true })
         {
-            ShowMessage(PendingEditsKey);
+            if (!ShowExitDialog())
+                ShowMessage(PendingEditsKey);
             return true;
         }
 
         BuildModeSerialization.QuitToYourFortress();
         return true;
+    }
+
+    /// <summary>Asks whether to leave and throw the edits away: "Leave" reverts and leaves, "Cancel" stays.</summary>
+    bool ShowExitDialog()
+    {
+        if (exitDialog != null)
+            return true;
+        if (GameMenu.Instance is not { } menu)
+            return false;
+        MultiOptionDialog dialog;
+        try
+        {
+            dialog = menu.GetFreeDialogue<MultiOptionDialog>(static d => !d.IsActive);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning($"build mode: no exit dialog ({e.Message})");
+            return false;
+        }
+
+        exitDialog = dialog;
+        dialog.SetData(ExitTitleKey, ExitMessageKey, ExitButtonKey, () =>
+        {
+            CloseExitDialog();
+            Cancel();
+        }, CancelButtonKey, CloseExitDialog, CloseExitDialog);
+        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, false);
+        return true;
+    }
+
+    void CloseExitDialog()
+    {
+        if (exitDialog == null)
+            return;
+        exitDialog = null;
+        GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog).PopLayout(false, true);
     }
 
     void ShowMessage(string keyOrText)
@@ -196,5 +407,9 @@ public sealed class EditFortressScreen : GameScreen
             undo.Interactable = placer is { CanUndoPlacement: true } || (placer is { DraggedFromDeck: true } && BuildItemPlacerComponent.Held is { IsPlacing: true });
         if (delete != null)
             delete.Interactable = BuildItemPlacerComponent.Held != null;
+        if (rooms != null)
+            rooms.Interactable = IsShowingSpells;
+        if (spells != null)
+            spells.Interactable = !IsShowingSpells && SpellsUnlocked(LocalPlayer.Instance?.Profile?.Level ?? 0);
     }
 }

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BrenkCommon.Core;
+using Orvandel.Tests.Shared;
+using ZorvClient;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using ZorvCore.FortressMap;
+
+namespace Orvandel.Bench.BuildMode;
+
+/// <summary>
+/// Marking every cell a held room could be dropped on, over the full fortress: each cell of the grid goes through the
+/// placement search. It runs when a drag starts and each time the held room reaches another cell. Goal: under 4 ms,
+/// so the markers keep up with the drag; the cleanup prints the median and the 99th percentile of single runs.
+/// </summary>
+[MemoryDiagnoser]
+public class BenchmarkValidPlacements
+{
+    readonly List<GridCell> cells = [];
+    readonly List<double> runMicroseconds = [];
+    RoomPlacementPreviewParams parameters;
+    IRoom? held;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        BenchContent.LoadRulesAndGrids();
+        FortressComponents.Create(withPathfinding: true);
+        var profile = new PlayerProfile
+        {
+            Level = FortressPreview.OpenGridLevel,
+            Fortress = new ZorvCore.Backend.Model.Fortress { RawData = File.ReadAllText(Path.Combine(BenchContent.Repository(), "bench", "fixtures", "fullFortress.json")) },
+        };
+        if (!FortressJSONSerialization.Deserialize(null, true, profile, null, 0, null))
+            throw new InvalidOperationException("the full fortress did not load");
+        var factory = GameComponentFactory.Instance;
+        factory.CreateComponent<RoomSelectionComponent>();
+        factory.CreateComponent<BuildItemPlacerComponent>();
+        // The held room is the one with the most cells to mark (each cell that passes runs the whole search).
+        var marked = -1;
+        foreach (var room in RoomPlacementRegister.Instance!.Enumerator.Where(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.StairwellPlaceable)).ToList())
+        {
+            RoomSelectionComponent.Instance!.RequestNewSelection(room, true);
+            var count = ValidPlacementsPool.ValidOriginCells(room, cells, ref parameters).Count;
+            if (count > marked)
+                (held, marked) = (room, count);
+        }
+
+        RoomSelectionComponent.Instance!.RequestNewSelection(held, true);
+        Console.WriteLine($"// full fortress: {RoomPlacementRegister.Instance.Count()} rooms; {held} may start at {marked} of {Grid.Instance!.Width * Grid.Instance.Height} cells");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (runMicroseconds.Count > 0)
+        {
+            runMicroseconds.Sort();
+            double At(double q) => runMicroseconds[Math.Min(runMicroseconds.Count - 1, (int)(q * runMicroseconds.Count))];
+            Console.WriteLine($"// marking valid cells: p50 {At(0.5):F1} us, p99 {At(0.99):F1} us, {runMicroseconds.Count} runs");
+        }
+
+        var factory = GameComponentFactory.Instance;
+        factory.DestroyComponent<BuildItemPlacerComponent>();
+        factory.DestroyComponent<RoomSelectionComponent>();
+        FortressComponents.Destroy(withPathfinding: true);
+        EventManager.Instance.Deinit();
+    }
+
+    /// <summary>Every valid origin cell for the held room, over the whole grid.</summary>
+    [Benchmark]
+    public int MarkValidCells()
+    {
+        var start = Stopwatch.GetTimestamp();
+        var count = ValidPlacementsPool.ValidOriginCells(held!, cells, ref parameters).Count;
+        if (runMicroseconds.Count < 200_000)
+            runMicroseconds.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+        return count;
+    }
+}
