@@ -56,6 +56,8 @@ public sealed class KingdomMapWalkTests : IDisposable
 
     public void Dispose()
     {
+        // The backend host outlives the engine; shut it so the next walk's client does not reach this service.
+        GameSparksServiceObject.Instance.DestroyServiceObject();
         engine.Dispose();
         StartupHooks.Reset();
         OnDemandLoadHooks.Reset();
@@ -187,5 +189,48 @@ public sealed class KingdomMapWalkTests : IDisposable
 
         Assert.Contains(replies, h => map.IsWater(new Int2(h.X, h.Y)));
         Assert.NotEqual(0.5f, camera.CurrentZoomInterpolant);
+    }
+    [Fact]
+    public void FromTheHomeScreenTheKingdomsButtonNamesTheUnlockLevelThenTakesAPlayerAtItIntoTheMapWhichItJoins()
+    {
+        GameEntry.Install(engine, []);
+        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the fortress view");
+        var widget = Top!.GameObject.FindDescendant(KingdomsHUDWidget.TemplateName)?.GetComponent<KingdomsHUDWidget>();
+        Assert.NotNull(widget);
+        Assert.True(GameFeatures.Instance!.IsFeatureEnabled(GameFeatures.Kingdoms), "the service did not switch the kingdoms on");
+        var profile = LocalPlayer.Instance!.Profile!;
+        Assert.Null(profile.KingdomMap?.FortressInfo);
+        var unlock = BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.Instance.GetIntValue(
+            BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.LevelToEnterKingdomMap);
+        Assert.True(profile.Level < unlock);
+
+        void ClickTheButton()
+        {
+            Steps(2);
+            var at = widget!.KingdomsButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
+            var f = engine.Time.FrameCount;
+            input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+            Steps(3);
+        }
+
+        // Below the unlock level the press names the level and the game stays at the fortress.
+        ClickTheButton();
+        Assert.Equal(KingdomsEntry.Locked, widget.LastEntry);
+        Assert.Contains(unlock.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.MessageText!.Text);
+        Steps(10);
+        Assert.Equal(typeof(States.GameModeYourFortressState), Current);
+        Assert.Null(KingdomMapGameObjectLifetime.Instance?.Map);
+
+        // At the level the press goes on to the map, which joins it through the service.
+        profile.Level = unlock;
+        ClickTheButton();
+        Assert.Equal(KingdomsEntry.Enter, widget.LastEntry);
+        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, "the kingdom map screen");
+        StepUntil(() => KingdomMapGameObjectLifetime.Instance?.Map?.Handler.Initialized == true, "the map's first data");
+        var map = KingdomMapGameObjectLifetime.Instance!.Map!;
+        Assert.Equal(KingdomMapLoadState.Ready, map.Handler.LoadState);
+        var info = LocalPlayer.Instance!.Profile!.KingdomMap?.FortressInfo;
+        Assert.NotNull(info);
+        Assert.Equal(LocalPlayer.Instance.Profile.PlayerId, map.Objects!.GetBuildingAtHex(new Int2(info.X, info.Y))?.BuildingOwnerId);
     }
 }

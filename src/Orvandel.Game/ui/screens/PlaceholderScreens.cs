@@ -85,10 +85,16 @@ public sealed class VaultRewardsScreen : OverlayPlaceholderScreen
     public void SetData(ZorvCore.Backend.Model.Vault? vault) => Vault = vault;
 }
 
-/// <summary>The fortress view's screen: it covers nothing, so the fortress shows through.</summary>
+/// <summary>The fortress view's screen: it covers nothing but the kingdoms button, so the fortress shows through.</summary>
 public sealed class YourFortressScreen : GameScreen
 {
     public const string TemplateName = "YourFortressScreen";
+
+    protected override void GatherViews()
+    {
+        base.GatherViews();
+        ZorvClient.Kingdoms.KingdomsHUDWidget.AttachTo(GameObject);
+    }
 }
 
 /// <summary>The first screen, until the start-up content is in.</summary>
