@@ -73,6 +73,9 @@ public sealed class KingdomMapWalkTests : IDisposable
 
     static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
 
+    static ScreenTransitionType Clouds() =>
+        GameMenu.Instance!.TryGetLayout<TransitionOverlayWidget>(out var overlay) && overlay != null ? overlay.CurrentTransition : ScreenTransitionType.None;
+
     static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
 
     void StepUntil(Func<bool> done, string what)
@@ -225,10 +228,15 @@ public sealed class KingdomMapWalkTests : IDisposable
         profile.Level = unlock;
         ClickTheButton();
         Assert.Equal(KingdomsEntry.Enter, widget.LastEntry);
+        Assert.Equal(ScreenTransitionType.CloudsWithText, Clouds());
         StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, "the kingdom map screen");
         StepUntil(() => KingdomMapGameObjectLifetime.Instance?.Map?.Handler.Initialized == true, "the map's first data");
         var map = KingdomMapGameObjectLifetime.Instance!.Map!;
         Assert.Equal(KingdomMapLoadState.Ready, map.Handler.LoadState);
+        StepUntil(() => map.Shown, "the map's first data drawn");
+        Steps(2);
+        Assert.True(((KingdomMapScreen)Top!).CloudsLifted);
+        Assert.Equal(ScreenTransitionType.None, Clouds());
         var info = LocalPlayer.Instance!.Profile!.KingdomMap?.FortressInfo;
         Assert.NotNull(info);
         Assert.Equal(LocalPlayer.Instance.Profile.PlayerId, map.Objects!.GetBuildingAtHex(new Int2(info.X, info.Y))?.BuildingOwnerId);

@@ -1,4 +1,5 @@
 using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
@@ -43,11 +44,50 @@ public sealed class KingdomMapScreen : PlaceholderScreen
 
     protected override void DeinitViews()
     {
+        if (!cloudsLifted)
+            LiftClouds();
         retry?.OnClick.RemoveListener(retryClicked);
         base.DeinitViews();
     }
 
-    protected override void OnUpdate() => Refresh();
+    protected override void OnUpdate()
+    {
+        LiftCloudsWhenDone();
+        Refresh();
+    }
+
+    bool cloudsLifted;
+
+    /// <summary>Lifts the clouds the change to the kingdoms put up, once the map shows or its loading failed.</summary>
+    void LiftCloudsWhenDone()
+    {
+        if (cloudsLifted)
+            return;
+        var map = KingdomMapGameObjectLifetime.Instance?.Map;
+        if (map == null || (!map.Shown && map.Handler.LoadState != KingdomMapLoadState.Failed))
+            return;
+        LiftClouds();
+    }
+
+    void LiftClouds()
+    {
+        cloudsLifted = true;
+        try
+        {
+            // NOTE: only an overlay already made is closed; asking the menu for one would make it, which must not
+            // happen while the menu is being torn down.
+            if (GameMenu.Instance is { } menu && menu.TryGetLayout<TransitionOverlayWidget>(out var overlay)
+                && overlay is { CurrentTransition: ScreenTransitionType.CloudsWithText })
+                menu.CloseTransitionOverlayWidget(ScreenTransitionType.CloudsWithText);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"KingdomMapScreen: the clouds could not be lifted ({e.Message})");
+        }
+    }
+
+    /// <summary>Whether this screen has lifted the clouds over the change to the kingdoms.</summary>
+    public bool CloudsLifted => cloudsLifted;
 
     static MapDataHandler? Handler => KingdomMapGameObjectLifetime.Instance?.Map?.Handler;
 

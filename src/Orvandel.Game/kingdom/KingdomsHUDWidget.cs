@@ -94,8 +94,22 @@ public sealed class KingdomsHUDWidget : Component
             messagePanel?.SetActive(true);
         }
 
-        if (entry == KingdomsEntry.Enter && GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is GameModeYourFortressState)
-            GameModeStateMachineContainer.SetNextState(typeof(GameModeKingdoms));
+        if (entry != KingdomsEntry.Enter || GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is not GameModeYourFortressState)
+            return;
+        // The clouds cover the change; the map screen lifts them once the map shows or has failed, and the overlay
+        // lifts itself after its longest cover whatever happens.
+        try
+        {
+            var overlay = ZorvClient.UI.GameMenu.Instance?.OpenTransitionOverlayWidget(ScreenTransitionType.CloudsWithText);
+            if (overlay?.KingdomsFortressSwapText is { } line)
+                line.Text = Localize(SwitchKey, "To the kingdoms…");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"KingdomsHUDWidget: no clouds over the change to the kingdoms ({e.Message})");
+        }
+
+        GameModeStateMachineContainer.SetNextState(typeof(GameModeKingdoms));
     }
 
     static string Localize(string key, string fallback)
