@@ -240,5 +240,11 @@ public sealed class KingdomMapWalkTests : IDisposable
         var info = LocalPlayer.Instance!.Profile!.KingdomMap?.FortressInfo;
         Assert.NotNull(info);
         Assert.Equal(LocalPlayer.Instance.Profile.PlayerId, map.Objects!.GetBuildingAtHex(new Int2(info.X, info.Y))?.BuildingOwnerId);
+
+        // The widget shows the hex at the centre of the view, the fortress, and hides the fortress button there.
+        var mapWidget = ((KingdomMapScreen)Top!).Widget;
+        Assert.NotNull(mapWidget);
+        Assert.Equal($"X: {info.X} - Y: {info.Y}", mapWidget.CoordText!.Text);
+        Assert.False(mapWidget.FortressButton!.GameObject.ActiveSelf);
     }
 }

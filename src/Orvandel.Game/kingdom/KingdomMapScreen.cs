@@ -26,6 +26,9 @@ public sealed class KingdomMapScreen : PlaceholderScreen
 
     public UiText? StatusText => status;
 
+    /// <summary>The map's navigation overlay (coordinates, fortress and raid-party buttons).</summary>
+    public KingdomMapWidget? Widget { get; private set; }
+
     public Button? RetryButton => retry;
 
     protected override void GatherViews()
@@ -33,6 +36,7 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         base.GatherViews();
         status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
         retry = GameObject.FindDescendant("Retry")?.GetComponent<Button>();
+        Widget = KingdomMapWidget.AttachTo(GameObject);
     }
 
     protected override void InitViews()
