@@ -246,5 +246,23 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.NotNull(mapWidget);
         Assert.Equal($"X: {info.X} - Y: {info.Y}", mapWidget.CoordText!.Text);
         Assert.False(mapWidget.FortressButton!.GameObject.ActiveSelf);
+
+        // The inventory button does nothing while the map counts as loading, and opens the inventory once it is in.
+        var mapScreen = (KingdomMapScreen)Top!;
+        Assert.False(ZorvCore.KingdomsStateContainer.Instance!.IsLoading);
+        void Click(Button button)
+        {
+            var at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
+            var f = engine.Time.FrameCount;
+            input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+            Steps(4);
+        }
+
+        ZorvCore.KingdomsStateContainer.Instance.IsLoading = true;
+        Click(mapScreen.InventoryButton!);
+        Assert.Same(mapScreen, Top);
+        ZorvCore.KingdomsStateContainer.Instance.IsLoading = false;
+        Click(mapScreen.InventoryButton!);
+        StepUntil(() => Top is KingdomMapInventoryScreen, "the kingdom inventory");
     }
 }

@@ -18,11 +18,39 @@ public sealed class KingdomMapScreen : PlaceholderScreen
 
     UiText? status;
     Button? retry;
+    Button? leaderboard;
+    Button? inventory;
     readonly Action retryClicked;
+    readonly Action leaderboardClicked;
+    readonly Action inventoryClicked;
     KingdomMapLoadState shownState = (KingdomMapLoadState)(-1);
     string? shownFailure;
 
-    public KingdomMapScreen() => retryClicked = Retry;
+    public KingdomMapScreen()
+    {
+        retryClicked = Retry;
+        leaderboardClicked = OnShowLeaderboardClicked;
+        inventoryClicked = OnShowInventoryClicked;
+    }
+
+    public Button? LeaderboardButton => leaderboard;
+
+    public Button? InventoryButton => inventory;
+
+    /// <summary>Whether the map is still on its way in (entered and not yet drawn, nor failed).</summary>
+    public static bool MapLoading =>
+        ZorvCore.KingdomsStateContainer.Instance?.IsLoading == true
+        || KingdomMapGameObjectLifetime.Instance?.Map is not { Shown: true };
+
+    /// <summary>Opens the kingdom games (leaderboard) screen over the map.</summary>
+    public void OnShowLeaderboardClicked() => GameMenuEventShowKingdomMapLeaderboardScreen.SendMessage(true);
+
+    /// <summary>Opens the kingdom inventory over the map, unless the map is still loading.</summary>
+    public void OnShowInventoryClicked()
+    {
+        if (!MapLoading)
+            GameMenuEventShowKingdomMapInventoryScreen.SendMessage(true);
+    }
 
     public UiText? StatusText => status;
 
@@ -36,6 +64,8 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         base.GatherViews();
         status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
         retry = GameObject.FindDescendant("Retry")?.GetComponent<Button>();
+        leaderboard = GameObject.FindDescendant("Leaderboard")?.GetComponent<Button>();
+        inventory = GameObject.FindDescendant("Inventory")?.GetComponent<Button>();
         Widget = KingdomMapWidget.AttachTo(GameObject);
     }
 
@@ -43,6 +73,8 @@ public sealed class KingdomMapScreen : PlaceholderScreen
     {
         base.InitViews();
         retry?.OnClick.AddListener(retryClicked);
+        leaderboard?.OnClick.AddListener(leaderboardClicked);
+        inventory?.OnClick.AddListener(inventoryClicked);
         Refresh();
     }
 
@@ -51,6 +83,8 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         if (!cloudsLifted)
             LiftClouds();
         retry?.OnClick.RemoveListener(retryClicked);
+        leaderboard?.OnClick.RemoveListener(leaderboardClicked);
+        inventory?.OnClick.RemoveListener(inventoryClicked);
         base.DeinitViews();
     }
 
@@ -76,6 +110,8 @@ public sealed class KingdomMapScreen : PlaceholderScreen
     void LiftClouds()
     {
         cloudsLifted = true;
+        if (ZorvCore.KingdomsStateContainer.Instance is { } kingdoms)
+            kingdoms.IsLoading = false;
         try
         {
             // NOTE: only an overlay already made is closed; asking the menu for one would make it, which must not

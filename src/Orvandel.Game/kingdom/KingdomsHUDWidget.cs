@@ -109,6 +109,8 @@ public sealed class KingdomsHUDWidget : Component
             Log.Error($"KingdomsHUDWidget: no clouds over the change to the kingdoms ({e.Message})");
         }
 
+        if (KingdomsStateContainer.Instance is { } kingdoms)
+            kingdoms.IsLoading = true;
         GameModeStateMachineContainer.SetNextState(typeof(GameModeKingdoms));
     }
 
