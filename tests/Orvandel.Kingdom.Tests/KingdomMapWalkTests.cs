@@ -176,7 +176,7 @@ public sealed class KingdomMapWalkTests : IDisposable
 
         StepUntil(() => handler.OutstandingRequests.Count == 0, "the answers to the drags");
         Assert.True(eastmost - westmost > 72f, $"the camera went from x {westmost} to {eastmost}");
-        Assert.True(crossings > 0, "no camera-group border was crossed");
+        Assert.True(crossings > 0, $"no camera-group border was crossed (from x {start.X}, between {westmost} and {eastmost}, home {home})");
 
         // The service grows its map from the terrain the game draws: no water hex can be built on or holds anything.
         Assert.NotEmpty(replies);
