@@ -26,6 +26,9 @@ public sealed class GameServiceOptions
 
     /// <summary>The bounds every client is held to (<see cref="ServiceLimits"/>).</summary>
     public ServiceLimits Limits { get; init; } = ServiceLimits.Default;
+
+    /// <summary>The game features the sign-in reply names as switched on for every player ("enabledGameFeatures").</summary>
+    public IReadOnlyList<string> EnabledGameFeatures { get; init; } = ["kingdoms"];
 }
 
 /// <summary>
@@ -343,7 +346,7 @@ public sealed class GameService
             Budgets.CountNewAccount(session.RemoteAddress, Clock.UtcNow);
         session.SignIn(account.UserId);
         var script = ProfileScriptData(profile, now);
-        script["enabledGameFeatures"] = new JsonArray();
+        script["enabledGameFeatures"] = new JsonArray(Options.EnabledGameFeatures.Select(f => (JsonNode?)JsonValue.Create(f)).ToArray());
         script["offlineAttacks"] = new JsonArray();
         script["seasonData"] = seasons.Around(now);
         script["wywa"] = new JsonArray();

@@ -56,6 +56,8 @@ public sealed class KingdomMapWalkTests : IDisposable
 
     public void Dispose()
     {
+        // The backend host outlives the engine; shut it so the next walk's client does not reach this service.
+        GameSparksServiceObject.Instance.DestroyServiceObject();
         engine.Dispose();
         StartupHooks.Reset();
         OnDemandLoadHooks.Reset();
@@ -70,6 +72,9 @@ public sealed class KingdomMapWalkTests : IDisposable
     }
 
     static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
+
+    static ScreenTransitionType Clouds() =>
+        GameMenu.Instance!.TryGetLayout<TransitionOverlayWidget>(out var overlay) && overlay != null ? overlay.CurrentTransition : ScreenTransitionType.None;
 
     static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
 
@@ -176,7 +181,7 @@ public sealed class KingdomMapWalkTests : IDisposable
 
         StepUntil(() => handler.OutstandingRequests.Count == 0, "the answers to the drags");
         Assert.True(eastmost - westmost > 72f, $"the camera went from x {westmost} to {eastmost}");
-        Assert.True(crossings > 0, "no camera-group border was crossed");
+        Assert.True(crossings > 0, $"no camera-group border was crossed (from x {start.X}, between {westmost} and {eastmost}, home {home})");
 
         // The service grows its map from the terrain the game draws: no water hex can be built on or holds anything.
         Assert.NotEmpty(replies);
@@ -192,5 +197,77 @@ public sealed class KingdomMapWalkTests : IDisposable
 
         Assert.Contains(replies, h => map.IsWater(new Int2(h.X, h.Y)));
         Assert.NotEqual(0.5f, camera.CurrentZoomInterpolant);
+    }
+    [Fact]
+    public void FromTheHomeScreenTheKingdomsButtonNamesTheUnlockLevelThenTakesAPlayerAtItIntoTheMapWhichItJoins()
+    {
+        GameEntry.Install(engine, []);
+        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the fortress view");
+        var widget = Top!.GameObject.FindDescendant(KingdomsHUDWidget.TemplateName)?.GetComponent<KingdomsHUDWidget>();
+        Assert.NotNull(widget);
+        Assert.True(GameFeatures.Instance!.IsFeatureEnabled(GameFeatures.Kingdoms), "the service did not switch the kingdoms on");
+        var profile = LocalPlayer.Instance!.Profile!;
+        Assert.Null(profile.KingdomMap?.FortressInfo);
+        var unlock = BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.Instance.GetIntValue(
+            BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.LevelToEnterKingdomMap);
+        Assert.True(profile.Level < unlock);
+
+        void ClickTheButton()
+        {
+            Steps(2);
+            var at = widget!.KingdomsButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
+            var f = engine.Time.FrameCount;
+            input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+            Steps(3);
+        }
+
+        // Below the unlock level the press names the level and the game stays at the fortress.
+        ClickTheButton();
+        Assert.Equal(KingdomsEntry.Locked, widget.LastEntry);
+        Assert.Contains(unlock.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.MessageText!.Text);
+        Steps(10);
+        Assert.Equal(typeof(States.GameModeYourFortressState), Current);
+        Assert.Null(KingdomMapGameObjectLifetime.Instance?.Map);
+
+        // At the level the press goes on to the map, which joins it through the service.
+        profile.Level = unlock;
+        ClickTheButton();
+        Assert.Equal(KingdomsEntry.Enter, widget.LastEntry);
+        Assert.Equal(ScreenTransitionType.CloudsWithText, Clouds());
+        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, "the kingdom map screen");
+        StepUntil(() => KingdomMapGameObjectLifetime.Instance?.Map?.Handler.Initialized == true, "the map's first data");
+        var map = KingdomMapGameObjectLifetime.Instance!.Map!;
+        Assert.Equal(KingdomMapLoadState.Ready, map.Handler.LoadState);
+        StepUntil(() => map.Shown, "the map's first data drawn");
+        Steps(2);
+        Assert.True(((KingdomMapScreen)Top!).CloudsLifted);
+        Assert.Equal(ScreenTransitionType.None, Clouds());
+        var info = LocalPlayer.Instance!.Profile!.KingdomMap?.FortressInfo;
+        Assert.NotNull(info);
+        Assert.Equal(LocalPlayer.Instance.Profile.PlayerId, map.Objects!.GetBuildingAtHex(new Int2(info.X, info.Y))?.BuildingOwnerId);
+
+        // The widget shows the hex at the centre of the view, the fortress, and hides the fortress button there.
+        var mapWidget = ((KingdomMapScreen)Top!).Widget;
+        Assert.NotNull(mapWidget);
+        Assert.Equal($"X: {info.X} - Y: {info.Y}", mapWidget.CoordText!.Text);
+        Assert.False(mapWidget.FortressButton!.GameObject.ActiveSelf);
+
+        // The inventory button does nothing while the map counts as loading, and opens the inventory once it is in.
+        var mapScreen = (KingdomMapScreen)Top!;
+        Assert.False(ZorvCore.KingdomsStateContainer.Instance!.IsLoading);
+        void Click(Button button)
+        {
+            var at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
+            var f = engine.Time.FrameCount;
+            input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+            Steps(4);
+        }
+
+        ZorvCore.KingdomsStateContainer.Instance.IsLoading = true;
+        Click(mapScreen.InventoryButton!);
+        Assert.Same(mapScreen, Top);
+        ZorvCore.KingdomsStateContainer.Instance.IsLoading = false;
+        Click(mapScreen.InventoryButton!);
+        StepUntil(() => Top is KingdomMapInventoryScreen, "the kingdom inventory");
     }
 }

@@ -88,6 +88,9 @@ public sealed class KingdomMap : Component
 
     int shownFrames;
 
+    /// <summary>Whether the views have drawn the map's first data (the moment the clouds over the map may lift).</summary>
+    public bool Shown => shownFrames > 0;
+
     protected override void OnDestroyed()
     {
         Objects?.Destroy();

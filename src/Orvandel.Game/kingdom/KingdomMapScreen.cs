@@ -1,4 +1,5 @@
 using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
@@ -17,13 +18,44 @@ public sealed class KingdomMapScreen : PlaceholderScreen
 
     UiText? status;
     Button? retry;
+    Button? leaderboard;
+    Button? inventory;
     readonly Action retryClicked;
+    readonly Action leaderboardClicked;
+    readonly Action inventoryClicked;
     KingdomMapLoadState shownState = (KingdomMapLoadState)(-1);
     string? shownFailure;
 
-    public KingdomMapScreen() => retryClicked = Retry;
+    public KingdomMapScreen()
+    {
+        retryClicked = Retry;
+        leaderboardClicked = OnShowLeaderboardClicked;
+        inventoryClicked = OnShowInventoryClicked;
+    }
+
+    public Button? LeaderboardButton => leaderboard;
+
+    public Button? InventoryButton => inventory;
+
+    /// <summary>Whether the map is still on its way in (entered and not yet drawn, nor failed).</summary>
+    public static bool MapLoading =>
+        ZorvCore.KingdomsStateContainer.Instance?.IsLoading == true
+        || KingdomMapGameObjectLifetime.Instance?.Map is not { Shown: true };
+
+    /// <summary>Opens the kingdom games (leaderboard) screen over the map.</summary>
+    public void OnShowLeaderboardClicked() => GameMenuEventShowKingdomMapLeaderboardScreen.SendMessage(true);
+
+    /// <summary>Opens the kingdom inventory over the map, unless the map is still loading.</summary>
+    public void OnShowInventoryClicked()
+    {
+        if (!MapLoading)
+            GameMenuEventShowKingdomMapInventoryScreen.SendMessage(true);
+    }
 
     public UiText? StatusText => status;
+
+    /// <summary>The map's navigation overlay (coordinates, fortress and raid-party buttons).</summary>
+    public KingdomMapWidget? Widget { get; private set; }
 
     public Button? RetryButton => retry;
 
@@ -32,22 +64,70 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         base.GatherViews();
         status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
         retry = GameObject.FindDescendant("Retry")?.GetComponent<Button>();
+        leaderboard = GameObject.FindDescendant("Leaderboard")?.GetComponent<Button>();
+        inventory = GameObject.FindDescendant("Inventory")?.GetComponent<Button>();
+        Widget = KingdomMapWidget.AttachTo(GameObject);
     }
 
     protected override void InitViews()
     {
         base.InitViews();
         retry?.OnClick.AddListener(retryClicked);
+        leaderboard?.OnClick.AddListener(leaderboardClicked);
+        inventory?.OnClick.AddListener(inventoryClicked);
         Refresh();
     }
 
     protected override void DeinitViews()
     {
+        if (!cloudsLifted)
+            LiftClouds();
         retry?.OnClick.RemoveListener(retryClicked);
+        leaderboard?.OnClick.RemoveListener(leaderboardClicked);
+        inventory?.OnClick.RemoveListener(inventoryClicked);
         base.DeinitViews();
     }
 
-    protected override void OnUpdate() => Refresh();
+    protected override void OnUpdate()
+    {
+        LiftCloudsWhenDone();
+        Refresh();
+    }
+
+    bool cloudsLifted;
+
+    /// <summary>Lifts the clouds the change to the kingdoms put up, once the map shows or its loading failed.</summary>
+    void LiftCloudsWhenDone()
+    {
+        if (cloudsLifted)
+            return;
+        var map = KingdomMapGameObjectLifetime.Instance?.Map;
+        if (map == null || (!map.Shown && map.Handler.LoadState != KingdomMapLoadState.Failed))
+            return;
+        LiftClouds();
+    }
+
+    void LiftClouds()
+    {
+        cloudsLifted = true;
+        if (ZorvCore.KingdomsStateContainer.Instance is { } kingdoms)
+            kingdoms.IsLoading = false;
+        try
+        {
+            // NOTE: only an overlay already made is closed; asking the menu for one would make it, which must not
+            // happen while the menu is being torn down.
+            if (GameMenu.Instance is { } menu && menu.TryGetLayout<TransitionOverlayWidget>(out var overlay)
+                && overlay is { CurrentTransition: ScreenTransitionType.CloudsWithText })
+                menu.CloseTransitionOverlayWidget(ScreenTransitionType.CloudsWithText);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"KingdomMapScreen: the clouds could not be lifted ({e.Message})");
+        }
+    }
+
+    /// <summary>Whether this screen has lifted the clouds over the change to the kingdoms.</summary>
+    public bool CloudsLifted => cloudsLifted;
 
     static MapDataHandler? Handler => KingdomMapGameObjectLifetime.Instance?.Map?.Handler;
 

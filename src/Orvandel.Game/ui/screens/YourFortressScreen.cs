@@ -129,6 +129,7 @@ public sealed class YourFortressScreen : GameScreen
         speedUpCountdown = TextAt(GameObject, "SpeedUpCountdown");
         displayVaultPool.Template = Template<DisplayVault>("DisplayVaultTemplate");
         displayHarvesterPool.Template = Template<DisplayHarvester>("DisplayHarvesterTemplate");
+        ZorvClient.Kingdoms.KingdomsHUDWidget.AttachTo(GameObject);
     }
 
     // The pooled templates are kept hidden, so a first copy is switched on here.
