@@ -18,7 +18,7 @@ namespace Orvandel.Service.Tests;
 /// is entered, the search finds the defender, planning's start button is pressed (a fresh player's party is not
 /// full, so no mulligan), the surrender panel is opened and closed again, the battle runs to its end, the results
 /// screen shows the service's answer, a tap skips it and its completion brings the player home; the service has
-/// stored the battle.
+/// stored the battle and logged it for the defender.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class AttackLoopEndToEndTests : IDisposable
@@ -31,13 +31,14 @@ public sealed class AttackLoopEndToEndTests : IDisposable
     readonly INativeAlert presenter = NativeAlert.Presenter;
     readonly EmbeddedService embedded;
     readonly GameEngine engine;
+    readonly RawConnection defender;
     readonly List<string> seen = new();
 
     public AttackLoopEndToEndTests()
     {
         ProcessState.Reset();
         embedded = new EmbeddedService(Path.Combine(userData.Path, "service"));
-        var defender = new RawConnection(embedded.Service);
+        defender = new RawConnection(embedded.Service);
         Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
         engine = GameEngine.CreateForTests(new EngineOptions
         {
@@ -145,6 +146,8 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         engine.Advance(frame, 2);
 
         Assert.Equal(1, embedded.Store.CountRows("battles"));
+        // The service checked the battle and logged it for the defender.
+        Assert.Contains(battleId, defender.Event("GetActivityLog").ToJsonString(), StringComparison.Ordinal);
         Assert.Empty(GameMenu.Instance!.PendingLayoutUnloads);
         Assert.DoesNotContain(GameMenu.Instance.LoadedLayouts, l => l is CombatResultsScreen { IsInShownState: true });
     }
