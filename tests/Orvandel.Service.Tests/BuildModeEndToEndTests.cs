@@ -22,7 +22,8 @@ namespace Orvandel.Service.Tests;
 /// mode, a room dragged two cells with the mouse, saved, and found where it was put both in the service's store and
 /// in the fortress view after a restart; then a move the rules refuse, a save that is refused with the reason shown,
 /// and a revert that leaves the stored fortress as it was; then a room card pulled out of the deck onto a marked cell,
-/// saved and stored, and counted on its card when build mode is entered again.
+/// saved and stored, and counted on its card when build mode is entered again, where a click selects it and Delete
+/// takes it off with its card's count back.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class BuildModeEndToEndTests : IDisposable
@@ -328,6 +329,24 @@ public sealed class BuildModeEndToEndTests : IDisposable
         deck = screen.Deck;
         Assert.Single(RoomPlacementRegister.Instance!.Enumerator, r => r.TypeId == newTypeId && r.GridPos == cell);
         Assert.Equal(placedBefore + 1, deck.FindListItemWith(cardIdPlaced)?.Placed);
+
+        // A click on the placed room selects it; Delete takes it off the fortress and its card counts one copy fewer.
+        var placed = RoomPlacementRegister.Instance!.Enumerator.Single(r => r.TypeId == newTypeId && r.GridPos == cell);
+        var middle = ScreenOf(CentreAt(placed, cell));
+        var click = Engine.Time.FrameCount + 1;
+        input.PressAt(click, middle).ReleaseAt(click + 1, middle);
+        Engine.Advance(frame, 3);
+        Assert.Same(placed, BuildItemPlacerComponent.Held);
+        Assert.True(screen.DeleteButton!.Interactable);
+        ClickWithTheMouse(screen.DeleteButton!);
+        Engine.Advance(frame, 3);
+        // Rooms the new one lifted when it was placed fall back, so the cell may hold another room of its type.
+        Assert.DoesNotContain(placed, RoomPlacementRegister.Instance!.Enumerator);
+        Assert.Null(RoomsRenderer.Instance!.GetRoomRenderObjectFor(placed));
+        Assert.Equal(roomsBefore, RoomPlacementRegister.Instance!.Enumerator.Count(r => r.TypeId == newTypeId));
+        Assert.Null(BuildItemPlacerComponent.Held);
+        Assert.Equal(placedBefore, deck.FindListItemWith(cardIdPlaced)?.Placed ?? placedBefore);
+        Assert.NotNull(deck.FindListItemWith(cardIdPlaced));
         ClickWithTheMouse(screen.CancelButton!);
         StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view after cancelling");
         Stop();
