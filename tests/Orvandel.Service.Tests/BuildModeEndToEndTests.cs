@@ -119,13 +119,19 @@ public sealed class BuildModeEndToEndTests : IDisposable
         return new Vector3(corner.X + size.X * 0.5f, corner.Y + size.Y * 0.5f, 0f);
     }
 
-    /// <summary>Presses on the room's middle, drags it in steps to where its origin would be <paramref name="origin"/>, and lets go.</summary>
+    /// <summary>
+    /// Presses on the room's middle and holds still until it lifts (a room not yet selected lifts after a third of a
+    /// second), drags it in steps to where its origin would be <paramref name="origin"/>, and lets go.
+    /// </summary>
     void DragWithTheMouse(IRoom room, Int2 origin)
     {
         var from = ScreenOf(CentreAt(room, room.GridPos));
         var to = ScreenOf(CentreAt(room, origin));
         var at = Engine.Time.FrameCount + 1;
         input.PressAt(at, from);
+        Engine.Advance(frame, 13);
+        Assert.True(room.IsPlacing, $"{room} did not lift when held");
+        at = Engine.Time.FrameCount + 1;
         for (var i = 1; i <= 10; i++)
             input.MoveAt(at + i, Vector2.Lerp(from, to, i / 10f));
         input.ReleaseAt(at + 12, to);
@@ -337,6 +343,7 @@ public sealed class BuildModeEndToEndTests : IDisposable
         input.PressAt(click, middle).ReleaseAt(click + 1, middle);
         Engine.Advance(frame, 3);
         Assert.Same(placed, BuildItemPlacerComponent.Held);
+        Assert.False(placed.IsPlacing);
         Assert.True(screen.DeleteButton!.Interactable);
         ClickWithTheMouse(screen.DeleteButton!);
         Engine.Advance(frame, 3);
