@@ -22,7 +22,7 @@ namespace Orvandel.Service.Tests;
 /// mode, a room dragged two cells with the mouse, saved, and found where it was put both in the service's store and
 /// in the fortress view after a restart; then a move the rules refuse, a save that is refused with the reason shown,
 /// and a revert that leaves the stored fortress as it was; then a room card pulled out of the deck onto a marked cell,
-/// saved and stored, and counted on its card when build mode is entered again, where a click selects it and Delete
+/// saved and stored, and counted on its card when build mode is entered again, where a click selects it, the panel reads its card, and Delete
 /// takes it off with its card's count back.
 /// </summary>
 [Collection(GameClientCollection.Name)]
@@ -344,6 +344,14 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Engine.Advance(frame, 3);
         Assert.Same(placed, BuildItemPlacerComponent.Held);
         Assert.False(placed.IsPlacing);
+
+        // The panel reads the room's card: its name and level from the rules data.
+        var card = SelectedRoomInfo.GetCard(placed);
+        Assert.True(card != null && card.CardId == cardIdPlaced, $"card {card?.CardId} for {placed}");
+        Assert.True(screen.InfoShown);
+        Assert.Equal(SelectedRoomInfo.Describe(card!), screen.Info);
+        Assert.NotEqual("", screen.Info.Name);
+        Assert.Equal(string.Format(StringTableComponent.Instance!.Localize(SelectedRoomInfo.LevelKey), card!.Level), screen.Info.Level);
         Assert.True(screen.DeleteButton!.Interactable);
         ClickWithTheMouse(screen.DeleteButton!);
         Engine.Advance(frame, 3);
@@ -352,6 +360,7 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Assert.Null(RoomsRenderer.Instance!.GetRoomRenderObjectFor(placed));
         Assert.Equal(roomsBefore, RoomPlacementRegister.Instance!.Enumerator.Count(r => r.TypeId == newTypeId));
         Assert.Null(BuildItemPlacerComponent.Held);
+        Assert.False(screen.InfoShown);
         Assert.Equal(placedBefore, deck.FindListItemWith(cardIdPlaced)?.Placed ?? placedBefore);
         Assert.NotNull(deck.FindListItemWith(cardIdPlaced));
         ClickWithTheMouse(screen.CancelButton!);
