@@ -353,6 +353,8 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Assert.NotEqual("", screen.Info.Name);
         Assert.Equal(string.Format(StringTableComponent.Instance!.Localize(SelectedRoomInfo.LevelKey), card!.Level), screen.Info.Level);
         Assert.True(screen.DeleteButton!.Interactable);
+        Assert.Equal(string.Format(RemoveFortressButton.RoomCostFormat,
+            BrenkCommon.Client.RulesDataSets.CardUtilities.GetDynamicBuildModeCost(card, placedBefore)), screen.RemoveButton!.Label);
         ClickWithTheMouse(screen.DeleteButton!);
         Engine.Advance(frame, 3);
         // Rooms the new one lifted when it was placed fall back, so the cell may hold another room of its type.

@@ -52,6 +52,7 @@ public sealed class EditFortressScreen : GameScreen
     UiText? infoLevel;
     UiText? infoText;
     Card? previewCard;
+    RemoveFortressButton? removeButton;
     object? described;
     readonly Action onSave;
     readonly Action onCancel;
@@ -119,6 +120,9 @@ public sealed class EditFortressScreen : GameScreen
 
     public Button? DeleteButton => delete;
 
+    /// <summary>The delete button's label of the points removing the selected item gives back.</summary>
+    public RemoveFortressButton? RemoveButton => removeButton;
+
     /// <summary>Whether the panel describing the selected item or the pressed deck card is shown.</summary>
     public bool InfoShown => infoPanel is { ActiveSelf: true };
 
@@ -137,6 +141,7 @@ public sealed class EditFortressScreen : GameScreen
         cancel = Find("Cancel");
         undo = Find("Undo");
         delete = Find("Delete");
+        removeButton = new RemoveFortressButton(delete?.GameObject.FindDescendant("Cost")?.GetComponent<UiText>());
         message = GameObject.FindDescendant("Message")?.GetComponent<UiText>();
         infoPanel = GameObject.FindDescendant("SelectedRoomInfo");
         infoName = infoPanel?.FindDescendant("InfoName")?.GetComponent<UiText>();
@@ -221,6 +226,16 @@ public sealed class EditFortressScreen : GameScreen
         described = subject;
         var card = previewCard ?? SelectedRoomInfo.GetCard(held);
         infoPanel?.SetActive(card != null);
+        if (previewCard == null && card != null && removeButton != null)
+        {
+            // Removing the item gives back what its last placed copy cost.
+            var back = CardUtilities.GetDynamicBuildModeCost(card, Math.Max(0, CardUtilities.Count(card) - 1));
+            if (IsShowingSpells)
+                removeButton.SpellCost = back;
+            else
+                removeButton.RoomCost = back;
+        }
+
         if (card == null)
             return;
         var (name, level, description) = SelectedRoomInfo.Describe(card);
