@@ -22,7 +22,8 @@ namespace Orvandel.Service.Tests;
 /// mode, a room dragged two cells with the mouse, saved, and found where it was put both in the service's store and
 /// in the fortress view after a restart; then a move the rules refuse, a save that is refused with the reason shown,
 /// and a revert that leaves the stored fortress as it was; then a room card pulled out of the deck onto a marked cell,
-/// saved and stored, and counted on its card when build mode is entered again.
+/// saved and stored, and counted on its card when build mode is entered again, where a click selects it, the panel reads its card, and Delete
+/// takes it off with its card's count back.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class BuildModeEndToEndTests : IDisposable
@@ -118,13 +119,19 @@ public sealed class BuildModeEndToEndTests : IDisposable
         return new Vector3(corner.X + size.X * 0.5f, corner.Y + size.Y * 0.5f, 0f);
     }
 
-    /// <summary>Presses on the room's middle, drags it in steps to where its origin would be <paramref name="origin"/>, and lets go.</summary>
+    /// <summary>
+    /// Presses on the room's middle and holds still until it lifts (a room not yet selected lifts after a third of a
+    /// second), drags it in steps to where its origin would be <paramref name="origin"/>, and lets go.
+    /// </summary>
     void DragWithTheMouse(IRoom room, Int2 origin)
     {
         var from = ScreenOf(CentreAt(room, room.GridPos));
         var to = ScreenOf(CentreAt(room, origin));
         var at = Engine.Time.FrameCount + 1;
         input.PressAt(at, from);
+        Engine.Advance(frame, 13);
+        Assert.True(room.IsPlacing, $"{room} did not lift when held");
+        at = Engine.Time.FrameCount + 1;
         for (var i = 1; i <= 10; i++)
             input.MoveAt(at + i, Vector2.Lerp(from, to, i / 10f));
         input.ReleaseAt(at + 12, to);
@@ -328,6 +335,36 @@ public sealed class BuildModeEndToEndTests : IDisposable
         deck = screen.Deck;
         Assert.Single(RoomPlacementRegister.Instance!.Enumerator, r => r.TypeId == newTypeId && r.GridPos == cell);
         Assert.Equal(placedBefore + 1, deck.FindListItemWith(cardIdPlaced)?.Placed);
+
+        // A click on the placed room selects it; Delete takes it off the fortress and its card counts one copy fewer.
+        var placed = RoomPlacementRegister.Instance!.Enumerator.Single(r => r.TypeId == newTypeId && r.GridPos == cell);
+        var middle = ScreenOf(CentreAt(placed, cell));
+        var click = Engine.Time.FrameCount + 1;
+        input.PressAt(click, middle).ReleaseAt(click + 1, middle);
+        Engine.Advance(frame, 3);
+        Assert.Same(placed, BuildItemPlacerComponent.Held);
+        Assert.False(placed.IsPlacing);
+
+        // The panel reads the room's card: its name and level from the rules data.
+        var card = SelectedRoomInfo.GetCard(placed);
+        Assert.True(card != null && card.CardId == cardIdPlaced, $"card {card?.CardId} for {placed}");
+        Assert.True(screen.InfoShown);
+        Assert.Equal(SelectedRoomInfo.Describe(card!), screen.Info);
+        Assert.NotEqual("", screen.Info.Name);
+        Assert.Equal(string.Format(StringTableComponent.Instance!.Localize(SelectedRoomInfo.LevelKey), card!.Level), screen.Info.Level);
+        Assert.True(screen.DeleteButton!.Interactable);
+        Assert.Equal(string.Format(RemoveFortressButton.RoomCostFormat,
+            BrenkCommon.Client.RulesDataSets.CardUtilities.GetDynamicBuildModeCost(card, placedBefore)), screen.RemoveButton!.Label);
+        ClickWithTheMouse(screen.DeleteButton!);
+        Engine.Advance(frame, 3);
+        // Rooms the new one lifted when it was placed fall back, so the cell may hold another room of its type.
+        Assert.DoesNotContain(placed, RoomPlacementRegister.Instance!.Enumerator);
+        Assert.Null(RoomsRenderer.Instance!.GetRoomRenderObjectFor(placed));
+        Assert.Equal(roomsBefore, RoomPlacementRegister.Instance!.Enumerator.Count(r => r.TypeId == newTypeId));
+        Assert.Null(BuildItemPlacerComponent.Held);
+        Assert.False(screen.InfoShown);
+        Assert.Equal(placedBefore, deck.FindListItemWith(cardIdPlaced)?.Placed ?? placedBefore);
+        Assert.NotNull(deck.FindListItemWith(cardIdPlaced));
         ClickWithTheMouse(screen.CancelButton!);
         StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view after cancelling");
         Stop();

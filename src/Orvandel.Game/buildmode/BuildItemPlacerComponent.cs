@@ -34,6 +34,7 @@ public sealed class BuildItemPlacerComponent : IGameComponent
 
     readonly BuildModeDragEditing buildModeDragEditing = new();
     readonly BuildModeRoomMotion roomMotion = new();
+    readonly BuildModePressHold pressHold = new();
     readonly Action<IBuildItem> onRoomSelected;
     readonly Action onRoomDeSelected;
     readonly Action<Vector3> onBuildItemBeginDrag;
@@ -52,6 +53,8 @@ public sealed class BuildItemPlacerComponent : IGameComponent
     bool releasingHeld;
     Int2 heldInitialGridPos = invalidGridPos;
     Int2 heldCurrentCenteredGridPos;
+    IBuildItem? pressedItem;
+    Vector3 pressedWorld;
 
     public BuildItemPlacerComponent()
     {
@@ -127,6 +130,8 @@ public sealed class BuildItemPlacerComponent : IGameComponent
 
     public void Destroy()
     {
+        pressHold.Cancel();
+        pressedItem = null;
         RoomSelectionComponent.Instance?.RequestNewSelection(null, false);
         if (instance == this)
             instance = null;
@@ -533,10 +538,13 @@ public sealed class BuildItemPlacerComponent : IGameComponent
             BeginDrag(selection.HitPoint, true);
     }
 
+    /// <summary>The timing of the press going on over a build item.</summary>
+    public BuildModePressHold PressHold => pressHold;
+
     /// <summary>
-    /// A press on the fortress (not over the interface) picks up the item under it: the held item when the press
-    /// is on it, else the room, hatch or spell of that cell, which becomes the selection first. An item left invalid
-    /// by a change keeps the hold until it is placed.
+    /// A press on the fortress (not over the interface) over an item starts its press timing: the held item lifts on
+    /// the next frame, another room, hatch or spell of that cell once held still (a quick release only selects it).
+    /// An item left invalid by a change, or a new one not yet placed, is picked up at once wherever the press is.
     /// </summary>
     void OnFingerDown(TouchFinger finger)
     {
@@ -553,6 +561,18 @@ public sealed class BuildItemPlacerComponent : IGameComponent
         var picked = ItemAt(world);
         if (picked == null)
             return;
+        pressedItem = picked;
+        pressedWorld = world;
+        pressHold.Press(finger.ScreenPosition, ReferenceEquals(picked, Held));
+    }
+
+    /// <summary>Makes the pressed item the selection and lifts it at the point pressed.</summary>
+    void LiftPressed()
+    {
+        var picked = pressedItem;
+        pressedItem = null;
+        if (picked == null)
+            return;
         if (!ReferenceEquals(picked, Held))
         {
             RoomSelectionComponent.Instance?.RequestNewSelection(picked, false);
@@ -562,8 +582,8 @@ public sealed class BuildItemPlacerComponent : IGameComponent
         }
 
         if (RoomSelectionComponent.Instance is { } selection)
-            selection.HitPoint = world;
-        BeginDrag(world, true);
+            selection.HitPoint = pressedWorld;
+        BeginDrag(pressedWorld, true);
     }
 
     /// <summary>The build item drawn at a world point: a spell or hatch of the cell first, then its room.</summary>
@@ -582,16 +602,40 @@ public sealed class BuildItemPlacerComponent : IGameComponent
 
     void OnFingerDrag(TouchFinger finger)
     {
-        if (finger.Index != 0 || !isDragging)
+        if (finger.Index != 0)
             return;
+        if (!isDragging)
+        {
+            if (pressedItem == null)
+                return;
+            pressHold.Move(finger.ScreenPosition);
+            if (pressHold.Tick(Time.UnscaledDeltaTime) == BuildModePressOutcome.Lift)
+                LiftPressed();
+            else if (!pressHold.HoldPending)
+                pressedItem = null;
+            if (!isDragging)
+                return;
+        }
+
         if (ScreenInputTransform.TryGetTouchWorldPosition(finger.ScreenPosition, out var touch))
             DragTo(touch);
     }
 
     void OnFingerUp(TouchFinger finger)
     {
-        if (finger.Index != 0 || !isDragging)
+        if (finger.Index != 0)
             return;
+        if (!isDragging)
+        {
+            var tapped = pressedItem;
+            pressedItem = null;
+            if (pressHold.Release() == BuildModePressOutcome.Tap && tapped != null && !ReferenceEquals(tapped, Held))
+                RoomSelectionComponent.Instance?.RequestNewSelection(tapped, false);
+            return;
+        }
+
+        pressHold.Cancel();
+        pressedItem = null;
         EndDrag();
     }
 

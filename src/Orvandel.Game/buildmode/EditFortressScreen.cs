@@ -47,6 +47,13 @@ public sealed class EditFortressScreen : GameScreen
     Button? undo;
     Button? delete;
     UiText? message;
+    GameObject? infoPanel;
+    UiText? infoName;
+    UiText? infoLevel;
+    UiText? infoText;
+    Card? previewCard;
+    RemoveFortressButton? removeButton;
+    object? described;
     readonly Action onSave;
     readonly Action onCancel;
     readonly Action onUndo;
@@ -113,6 +120,15 @@ public sealed class EditFortressScreen : GameScreen
 
     public Button? DeleteButton => delete;
 
+    /// <summary>The delete button's label of the points removing the selected item gives back.</summary>
+    public RemoveFortressButton? RemoveButton => removeButton;
+
+    /// <summary>Whether the panel describing the selected item or the pressed deck card is shown.</summary>
+    public bool InfoShown => infoPanel is { ActiveSelf: true };
+
+    /// <summary>The panel's name, level and description lines.</summary>
+    public (string Name, string Level, string Description) Info => (infoName?.Text ?? "", infoLevel?.Text ?? "", infoText?.Text ?? "");
+
     /// <summary>The line that says why a save did not go through (empty otherwise).</summary>
     public string Message => message?.Text ?? "";
 
@@ -125,7 +141,15 @@ public sealed class EditFortressScreen : GameScreen
         cancel = Find("Cancel");
         undo = Find("Undo");
         delete = Find("Delete");
+        removeButton = new RemoveFortressButton(delete?.GameObject.FindDescendant("Cost")?.GetComponent<UiText>());
         message = GameObject.FindDescendant("Message")?.GetComponent<UiText>();
+        infoPanel = GameObject.FindDescendant("SelectedRoomInfo");
+        infoName = infoPanel?.FindDescendant("InfoName")?.GetComponent<UiText>();
+        infoLevel = infoPanel?.FindDescendant("InfoLevel")?.GetComponent<UiText>();
+        infoText = infoPanel?.FindDescendant("InfoText")?.GetComponent<UiText>();
+        // The panel only tells; presses on it reach the fortress under it.
+        foreach (var element in infoPanel?.GetComponentsInChildren<UiElement>(includeInactive: true) ?? [])
+            element.RaycastTarget = false;
         rooms = Find("Rooms");
         spells = Find("Spells");
         deckRoot = GameObject.FindDescendant("DeckRoot");
@@ -187,6 +211,40 @@ public sealed class EditFortressScreen : GameScreen
     {
         if (IsInShownState && !draggingCard)
             RefreshButtons();
+        if (IsInShownState)
+            RefreshInfo();
+    }
+
+    // The panel describes the pressed deck card while one is pressed, else the selected item; it is filled again only
+    // when what it describes changes.
+    void RefreshInfo()
+    {
+        var held = BuildItemPlacerComponent.Held;
+        object? subject = previewCard ?? (object?)held;
+        if (ReferenceEquals(subject, described))
+            return;
+        described = subject;
+        var card = previewCard ?? SelectedRoomInfo.GetCard(held);
+        infoPanel?.SetActive(card != null);
+        if (previewCard == null && card != null && removeButton != null)
+        {
+            // Removing the item gives back what its last placed copy cost.
+            var back = CardUtilities.GetDynamicBuildModeCost(card, Math.Max(0, CardUtilities.Count(card) - 1));
+            if (IsShowingSpells)
+                removeButton.SpellCost = back;
+            else
+                removeButton.RoomCost = back;
+        }
+
+        if (card == null)
+            return;
+        var (name, level, description) = SelectedRoomInfo.Describe(card);
+        if (infoName != null)
+            infoName.Text = name;
+        if (infoLevel != null)
+            infoLevel.Text = level;
+        if (infoText != null)
+            infoText.Text = description;
     }
 
     protected override void OnHideBegin()
@@ -254,6 +312,7 @@ public sealed class EditFortressScreen : GameScreen
 
     void OnBuildModeCardPreviewToggled(Card card, bool on)
     {
+        previewCard = on ? card : null;
         if (showingValidPlacementPositions)
             return;
         markers.Depopulate();

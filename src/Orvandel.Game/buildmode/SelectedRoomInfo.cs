@@ -1,0 +1,47 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient;
+
+/// <summary>
+/// What the selected-item panel of the fortress screens says about a build item or a pressed deck card: the card
+/// that describes it, and that card's name, level and description from the rules data, localized.
+/// </summary>
+public static class SelectedRoomInfo
+{
+    /// <summary>The string key of the level line; {0} is the level.</summary>
+    public const string LevelKey = "$BUILD_MODE_ROOM_LEVEL";
+
+    /// <summary>
+    /// The card describing <paramref name="item"/>: the first card of the shown fortress's owner (the local player
+    /// on their own fortress, else the defender) whose target is the item's type and whose type pays for the item.
+    /// An attacker planning over a hidden room sees the stand-in hidden-room card, count 1, at the room's level.
+    /// </summary>
+    public static Card? GetCard(IBuildItem? item)
+    {
+        if (item == null)
+            return null;
+        var cardType = CoreUtilities.GetCardType(item.BuildItemType);
+        if (cardType == CardType.Room && item is IRoom room && room.HasOptions(RoomOptions.Hidden) &&
+            GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is ZorvCore.GameModes.GameModeAttackPlanningState)
+            return new Card { CardId = Constants.HiddenRoomAttackCardID, Count = 1, Level = item.Level };
+        var profile = FortressJSONSerialization.IsLocalPlayer ? LocalPlayer.Instance?.Profile : DefendingPlayer.Instance?.Profile;
+        return profile?.PlayerCards.FirstOrDefault(c => c != null && c.TargetId == item.TypeId && CardUtilities.GetCardType(c) == cardType);
+    }
+
+    /// <summary>The card's localized name, level line and description; empty texts where the rules data has none.</summary>
+    public static (string Name, string Level, string Description) Describe(Card card)
+    {
+        var strings = StringTableComponent.Instance;
+        string Localize(string key) => key.Length == 0 ? "" : strings?.Localize(key) ?? key;
+        var index = CardSimDataFacade.Instance.GetIndex(card.CardId);
+        var rendering = CardRenderingDataFacade.Instance;
+        var name = index >= 0 ? Localize(rendering.GetDisplayNameStringToken(index)) : "";
+        var description = index >= 0 ? Localize(rendering.GetDescription(index)) : "";
+        var level = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localize(LevelKey), card.Level);
+        return (name, level, description);
+    }
+}
