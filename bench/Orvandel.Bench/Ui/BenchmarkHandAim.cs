@@ -14,8 +14,12 @@ namespace Orvandel.Bench.Ui;
 /// One engine frame of the battle's card row while a card is aimed over the battlefield, headless, on a 1280 by
 /// 720 screen: the mouse holds the first card and moves between two battlefield points every frame, so each frame
 /// runs the drag, the preview's placement and tint, the deck's queue, the slots' fill climb and the render list.
-/// Each operation is one frame measured on its own, so the percentiles are per frame. Goal: 0 bytes a frame.
-/// Figures (shared machine): p50 45 us, p95 61 us, max 70 us, 0 B (batched, a frame is 3.0 us).
+/// With <see cref="Route"/> the aimed card is a hero card over a floor of 100 by 6 nodes with a wall of obstacle marks:
+/// the aim point moves every frame, so every frame asks the hero's route of the detached search and lays its dots.
+/// Each operation is one frame measured on its own, so the percentiles are per frame. Goal: 0 bytes a frame without
+/// a route.
+/// Figures (shared machine): without a route p50 61 us, p95 80 us, max 89 us, 184 B; with a route p50 267 us,
+/// p95 389 us, max 474 us, 1528 B.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkHandAim*'</c>)
 /// </summary>
 [MemoryDiagnoser]
@@ -52,9 +56,13 @@ public class BenchmarkHandAim
     sealed class BenchBattle : IHandBattle
     {
         readonly List<CombatDeckCard>[] piles = [new(), new(), new(), new()];
+        readonly Orvandel.Pathfinding.PathfindingSystem? graphs;
+        readonly Int3[] hero;
 
-        public BenchBattle()
+        public BenchBattle(Orvandel.Pathfinding.PathfindingSystem? graphs)
         {
+            this.graphs = graphs;
+            hero = graphs == null ? [] : [new Int3(-196, 0, 0)];
             for (int i = 1; i <= 4; i++)
                 piles[(int)CombatDeckPile.Hand].Add(new CombatDeckCard(i));
             piles[(int)CombatDeckPile.Draw].Add(new CombatDeckCard(5));
@@ -84,12 +92,39 @@ public class BenchmarkHandAim
 
         public AbilityReach? Reach(int cardId) => new AbilityReach(6, 3, 1, 255);
 
+        public Orvandel.Pathfinding.PathfindingSystem? Pathfinding => graphs;
+
+        public IReadOnlyList<Int3> RouteStarts(int cardId) => hero;
+
         public void PlayCard(CombatDeckCard card, Int3 target)
         {
         }
     }
 
+    /// <summary>Whether the aimed card draws a hero's route.</summary>
+    [Params(false, true)]
+    public bool Route { get; set; }
+
     readonly AimInput input = new();
+
+    static Orvandel.Pathfinding.PathfindingSystem Floor()
+    {
+        var system = new Orvandel.Pathfinding.PathfindingSystem();
+        system.Settings.LogPathResults = Orvandel.Pathfinding.PathLog.None;
+        var graph = system.AddLayerGridGraph();
+        graph.NodeSize = 4;
+        graph.Width = 100;
+        graph.Depth = 6;
+        graph.Center = new XnaGeometry.Vector3(-200 + 2 * 99, 0, 10);
+        system.Scan();
+        foreach (var node in graph.Nodes)
+        {
+            if (node.XCoordinate == 50 && node.ZCoordinate < 5)
+                node.Flags = NodePenalty.FullObstacleBit;
+        }
+
+        return system;
+    }
     GameEngine engine = null!;
     FakeClock clock = null!;
     CombatDeckPanel deck = null!;
@@ -105,7 +140,7 @@ public class BenchmarkHandAim
         camera.Transform.Position = new Vector3(0f, 0f, -300f);
         var canvas = UiFactory.CreateCanvas(engine.ActiveScene, "HandCanvas");
         deck = CombatDeckView.Create(canvas.GameObject, 4);
-        deck.OnPush(new BenchBattle());
+        deck.OnPush(new BenchBattle(Route ? Floor() : null));
         Step();
         input.Slot = deck.PlayerHand!.Slots[0].GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
         input.Start = engine.Time.FrameCount + 1;
@@ -113,6 +148,8 @@ public class BenchmarkHandAim
             Step();
         if (deck.PlayerHand.CastingCard == null || deck.PlayerHand.Preview == null)
             throw new InvalidOperationException("the card is not being aimed");
+        if (Route && deck.PlayerHand.Preview.Routes?.Routes?.Routes.Count is not > 0)
+            throw new InvalidOperationException("the aimed hero card draws no route");
     }
 
     [GlobalCleanup]

@@ -53,6 +53,12 @@ public interface IHandBattle
     /// <summary>The labels of the card's statistics shown in battle (display option 64), in the face's order.</summary>
     IReadOnlyList<string> CombatStatLabels(int cardId) => [];
 
+    /// <summary>The battle's path-finding graphs, which route previews read; none where there is no battle world.</summary>
+    Orvandel.Pathfinding.PathfindingSystem? Pathfinding => null;
+
+    /// <summary>Where the heroes an aimed card sends stand: a hero card's living hero; none for other cards.</summary>
+    IReadOnlyList<Int3> RouteStarts(int cardId) => [];
+
     /// <summary>Sends the play to the simulation, which takes it on its next tick (and records it unless it refuses it).</summary>
     void PlayCard(CombatDeckCard card, Int3 target);
 }
@@ -173,6 +179,15 @@ public sealed class SimHandBattle : IHandBattle
         }
 
         return labels;
+    }
+
+    public Orvandel.Pathfinding.PathfindingSystem? Pathfinding => AStarInterface.ActivePathfinder;
+
+    public IReadOnlyList<Int3> RouteStarts(int cardId)
+    {
+        if (TypeOf(cardId) != CardType.Ability || CombatUtilities.AttackingCombatantFromAbilityCard(cardId) is not { Dead: false } hero)
+            return [];
+        return [hero.Position];
     }
 
     public void PlayCard(CombatDeckCard card, Int3 target) => CombatExternalActionPlayCard.SendMessage(card.CardId, Level(card.CardId), target);

@@ -426,6 +426,10 @@ public sealed class PlayerHand : Component
             return;
         HideAbilityPreview();
         Preview = AbilityPreview.Create(PreviewParent ?? GameObject, card.CardId, reach);
+        var shown = battle;
+        int cardId = card.CardId;
+        if (shown.Pathfinding is { } system && shown.RouteStarts(cardId).Count > 0)
+            Preview.ShowRoutes(system, () => shown.RouteStarts(cardId));
         Preview.SetScreenPos(position);
         RefreshAbilityPreviewCastingFailure();
     }

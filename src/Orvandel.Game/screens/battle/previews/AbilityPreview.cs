@@ -22,6 +22,7 @@ public sealed class AbilityPreview : Component
     RectTransform? rect;
     UiImage? disc;
     WorldAbilityPreview? world;
+    WorldRoutePreview? routes;
     bool castingWillFail;
 
     public int CardId { get; set; }
@@ -41,6 +42,8 @@ public sealed class AbilityPreview : Component
                 disc.Color = value ? failTint : okTint;
             if (world != null)
                 world.Tint = value ? failTint : okTint;
+            if (routes != null)
+                routes.Tint = value ? failTint : okTint;
         }
     }
 
@@ -48,6 +51,18 @@ public sealed class AbilityPreview : Component
 
     /// <summary>The same reach drawn in the battle's world at the aim point.</summary>
     public WorldAbilityPreview? World => world;
+
+    /// <summary>The aimed hero card's routes to the aim point, drawn in the world; none for other cards.</summary>
+    public WorldRoutePreview? Routes => routes;
+
+    /// <summary>Draws the routes of <paramref name="heroes"/> to the aim point from the battle's graphs.</summary>
+    public void ShowRoutes(Orvandel.Pathfinding.PathfindingSystem system, Func<IReadOnlyList<XnaGeometry.Int3>> heroes)
+    {
+        if (routes is { IsDestroyed: false })
+            routes.GameObject.Destroy();
+        routes = WorldRoutePreview.Create(GameObject.Scene, system, heroes);
+        routes.Tint = Tint;
+    }
 
     /// <summary>The disc's size in world units: the area when the ability has one, else twice its range.</summary>
     public float WorldDiameter => Reach.RawAoeRange > 0 ? Reach.AoeRange : 2f * Reach.Range;
@@ -104,6 +119,9 @@ public sealed class AbilityPreview : Component
         if (world is { IsDestroyed: false })
             world.GameObject.Destroy();
         world = null;
+        if (routes is { IsDestroyed: false })
+            routes.GameObject.Destroy();
+        routes = null;
     }
 
     /// <summary>How many screen pixels the reach spans around the aim point; 0 when the camera shows no world point there.</summary>
@@ -113,6 +131,7 @@ public sealed class AbilityPreview : Component
         if (camera == null || !ScreenInputTransform.TryGetTouchWorldPosition(position, out var world))
             return 0f;
         this.world?.Place(world);
+        routes?.Place(world);
         var edge = camera.WorldToScreenPoint(new Vector3(world.X + WorldDiameter, world.Y, world.Z));
         var centre = camera.WorldToScreenPoint(world);
         return MathF.Abs(edge.X - centre.X);

@@ -111,7 +111,7 @@ public sealed class WorldAbilityPreview : Component
     }
 
     /// <summary>A soft-edged white disc, made once per engine; none without an engine (a plain quad then).</summary>
-    static Texture? DiscTexture()
+    internal static Texture? DiscTexture()
     {
         if (GameEngine.Current is not { } engine)
             return null;

@@ -1,0 +1,80 @@
+using System.Text;
+using Orvandel.BattleTool;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Replay;
+using Orvandel.Pathfinding;
+using XnaGeometry;
+using ZorvClient;
+using ZorvCore;
+
+namespace Orvandel.Game.Tests.Pathfinding;
+
+/// <summary>
+/// Routes drawn every frame of a recorded battle from the detached search: the battle's own searches count,
+/// remember and answer exactly as before, so every recorded battle ends on its recorded digest.
+/// </summary>
+/// <remarks>Loading the content resets the process's event bus once, so these share the process-state collection.</remarks>
+[Collection(ProcessStateCollection.Name)]
+public sealed class DetachedPathSearchBattleTests
+{
+    public DetachedPathSearchBattleTests() => BattleContent.Load(GoldenCorpusTests.DataFolder);
+
+    public static TheoryData<string> GoldenFiles() => new(CorpusManifest.Load(GoldenCorpusTests.Folder)!.Entries.Select(e => e.File));
+
+    [Theory]
+    [MemberData(nameof(GoldenFiles))]
+    public void A_route_asked_every_frame_leaves_the_recorded_battle_as_it_was(string file)
+    {
+        var replay = ReplayFile.Load(Path.Combine(GoldenCorpusTests.Folder, file), out var problem);
+        Assert.True(replay != null, problem);
+        var contents = ReplayUpload.Read(replay.Upload, out problem);
+        Assert.True(contents != null, problem);
+        var fortress = Encoding.UTF8.GetString(contents.Bytes, contents.FortressOffset, contents.Bytes.Length - contents.FortressOffset);
+
+        var outcome = BattleInstance.Isolated(() =>
+        {
+            var bytes = ReplayUpload.Read(replay.Upload, out _)!;
+            Assert.True(CombatReplaySerialization.Deserialize(bytes.Bytes, ReplayUpload.HeaderSize, bytes.BufferLength, out var refused), refused);
+            var setup = replay.Plan.ToSetup(fortress, runReplay: true, out var why);
+            Assert.True(setup != null, why);
+            using var battle = HeadlessBattle.Create(setup);
+            Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
+            var system = battle.Pathfinding;
+            Assert.NotNull(system);
+            var detached = new DetachedPathSearch(system);
+            var points = new List<Vector3>();
+            int frame = 0, found = 0;
+
+            var limit = replay.Plan.Turns + 1;
+            do
+            {
+                // Each frame a route between two walkable nodes that move across the graphs from frame to frame.
+                var nodes = system.Graphs.Where(g => g != null).SelectMany(g => g!.Nodes).Where(n => n.Walkable).ToList();
+                if (nodes.Count > 1)
+                {
+                    var request = new FortressPath
+                    {
+                        obstaclePenaltyType = frame % 2 == 0 ? ObstaclePenaltyType.AttackerOnly : ObstaclePenaltyType.None,
+                        StartPoint = nodes[frame * 7 % nodes.Count].Position,
+                        EndPoint = nodes[(frame * 31 + nodes.Count / 2) % nodes.Count].Position,
+                    };
+                    long searches = system.SearchesRun, reused = system.AnswersReused;
+                    int queued = system.QueuedPathCount;
+                    found += detached.Find(request, null, points).Found ? 1 : 0;
+                    Assert.Equal((searches, reused, queued), (system.SearchesRun, system.AnswersReused, system.QueuedPathCount));
+                }
+
+                frame++;
+            }
+            while (battle.Sim.Turn <= limit && battle.Step());
+
+            battle.Finish();
+            Assert.True(found > 0, "no route was found, so the battle's graphs were never read");
+            return (CombatReplaySerialization.FirstDivergentTick, battle.Result.Turns, Convert.ToHexStringLower(CombatSim.Digest(battle.Result.FinalDigestText)));
+        });
+
+        Assert.Equal(0, outcome.FirstDivergentTick);
+        Assert.Equal(replay.Ending!.LastSimTick, outcome.Turns);
+        Assert.Equal(replay.Ending.FinalDigest, outcome.Item3);
+    }
+}
