@@ -305,4 +305,37 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         engine.Advance(frame, 3);
         Assert.False(GameMenu.Instance!.HasLayout<LoadingScreen>());
     }
+
+    [Fact]
+    public void ASignInTheServiceRefusesOpensTheAuthenticationScreensPanelWhoseRestartReachesHomeOnceTheServiceAccepts()
+    {
+        GameEntry.Install(engine);
+        Home();
+        var userId = LocalPlayer.Instance!.Profile!.PlayerId!;
+        var kept = StoredProfile().ToJsonString();
+        var now = (long)(clock.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+        // A damaged stored profile: the service refuses the returning device's sign-in.
+        embedded.Store.Run(tx =>
+        {
+            tx.SaveProfile(userId, "{\"level\": ", now);
+            return 0;
+        });
+
+        ZorvClient.GameModes.StartupFailure.Retry();
+        StepUntil(() => Top is GenericAuthScreen { IsErrorShown: true }, "the authentication screen's error panel", step: 0.25);
+        var screen = (GenericAuthScreen)Top!;
+        var table = StringTableComponent.Instance!;
+        Assert.Equal(table.Localize(GenericAuthScreen.UnableToConnectKey), screen.ErrorMessage);
+        Assert.Equal(table.Localize(GenericAuthScreen.RestartGameKey), screen.ButtonText);
+        Assert.Equal(typeof(ZorvCore.GameModes.GameModeDeviceAuthenticationCompletion), Current);
+
+        embedded.Store.Run(tx =>
+        {
+            tx.SaveProfile(userId, kept, now);
+            return 0;
+        });
+        screen.ErrorButton!.OnClick.Invoke();
+        Home();
+        Assert.Equal(1, embedded.Store.CountRows("accounts"));
+    }
 }
