@@ -322,7 +322,7 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         });
 
         ZorvClient.GameModes.StartupFailure.Retry();
-        StepUntil(() => Top is GenericAuthScreen { IsErrorShown: true }, "the authentication screen's error panel", step: 0.25);
+        StepUntil(() => Top is GenericAuthScreen { IsErrorShown: true }, "the authentication screen's error panel");
         var screen = (GenericAuthScreen)Top!;
         var table = StringTableComponent.Instance!;
         Assert.Equal(table.Localize(GenericAuthScreen.UnableToConnectKey), screen.ErrorMessage);
