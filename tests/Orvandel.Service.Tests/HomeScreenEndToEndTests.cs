@@ -305,4 +305,85 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         engine.Advance(frame, 3);
         Assert.False(GameMenu.Instance!.HasLayout<LoadingScreen>());
     }
+
+    [Fact]
+    public void ASignInTheServiceRefusesOpensTheAuthenticationScreensPanelWhoseRestartReachesHomeOnceTheServiceAccepts()
+    {
+        GameEntry.Install(engine);
+        Home();
+        var userId = LocalPlayer.Instance!.Profile!.PlayerId!;
+        var kept = StoredProfile().ToJsonString();
+        var now = (long)(clock.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+        // A damaged stored profile: the service refuses the returning device's sign-in.
+        embedded.Store.Run(tx =>
+        {
+            tx.SaveProfile(userId, "{\"level\": ", now);
+            return 0;
+        });
+
+        ZorvClient.GameModes.StartupFailure.Retry();
+        StepUntil(() => Top is GenericAuthScreen { IsErrorShown: true }, "the authentication screen's error panel");
+        var screen = (GenericAuthScreen)Top!;
+        var table = StringTableComponent.Instance!;
+        Assert.Equal(table.Localize(GenericAuthScreen.UnableToConnectKey), screen.ErrorMessage);
+        Assert.Equal(table.Localize(GenericAuthScreen.RestartGameKey), screen.ButtonText);
+        Assert.Equal(typeof(ZorvCore.GameModes.GameModeDeviceAuthenticationCompletion), Current);
+
+        embedded.Store.Run(tx =>
+        {
+            tx.SaveProfile(userId, kept, now);
+            return 0;
+        });
+        screen.ErrorButton!.OnClick.Invoke();
+        Home();
+        Assert.Equal(1, embedded.Store.CountRows("accounts"));
+    }
+
+    [Fact]
+    public void OnTheHomeScreenTheWheelAndDragsStopAtTheZoomLimitsAndTheFortresssBounds()
+    {
+        GameEntry.Install(engine);
+        Home();
+        engine.Advance(frame, 10);
+        var camera = Assert.IsType<ZorvClient.PanZoomCameraBehavior>(ZorvClient.CameraControllerComponent.Instance!.ActiveCameraBehavior);
+        var middle = new Vector2(engine.Device.ScreenWidth / 2f, engine.Device.ScreenHeight / 2f);
+
+        // Forty wheel steps each way, then a rest: the zoom stays within its slack and settles within its limits.
+        foreach (var notch in new[] { 1f, -1f })
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                input.MoveAt(engine.Time.FrameCount + 1, middle + new Vector2(200f, -100f)).WheelAt(engine.Time.FrameCount + 1, notch);
+                engine.Advance(frame, 2);
+                Assert.InRange(camera.CurrentZoomInterpolant, -camera.minZoomSlack - 1e-4f, 1f + camera.maxZoomSlack + 1e-4f);
+            }
+
+            // The steps reached a limit: the nearest or the farthest pose.
+            Assert.True(camera.CurrentZoomInterpolant < 0.02f || camera.CurrentZoomInterpolant > 0.98f, $"zoom {camera.CurrentZoomInterpolant}");
+
+            engine.Advance(frame, 90);
+            Assert.InRange(camera.CurrentZoomInterpolant, -0.01f, 1.01f);
+        }
+
+        // Long drags toward each corner: the focal point never leaves the fortress's bounds with their margin.
+        foreach (var push in new[] { new Vector2(-1f, -1f), new Vector2(1f, 1f), new Vector2(1f, -1f), new Vector2(-1f, 1f) })
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                var from = middle - push * 300f;
+                input.DragAt(engine.Time.FrameCount + 1, from, from + push * 600f, 8);
+                engine.Advance(frame, 12);
+                Assert.True(camera.LevelBounds.Contains(camera.FocalPoint), $"{camera.FocalPoint} outside {camera.LevelBounds.Min}..{camera.LevelBounds.Max}");
+            }
+
+            engine.Advance(frame, 90);
+            Assert.True(camera.LevelBounds.Contains(camera.FocalPoint), $"{camera.FocalPoint} outside {camera.LevelBounds.Min}..{camera.LevelBounds.Max}");
+            // The drags pushed the view to an edge of the bounds, where it stopped.
+            var (min, max) = (camera.LevelBounds.Min, camera.LevelBounds.Max);
+            var p = camera.FocalPoint;
+            Assert.True(MathF.Min(MathF.Min(p.X - min.X, max.X - p.X), MathF.Min(p.Y - min.Y, max.Y - p.Y)) < 0.5f, $"{p} inside {min}..{max}");
+        }
+
+        Assert.IsType<YourFortressScreen>(Top);
+    }
 }

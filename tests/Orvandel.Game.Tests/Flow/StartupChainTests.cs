@@ -237,6 +237,27 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Theory]
+    [InlineData("BANNED")]
+    [InlineData("IN_BATTLE")]
+    [InlineData("SERVER_OFFLINE")]
+    [InlineData("SERVER_TIMEOUT")]
+    [InlineData("BAD_CLIENT_BRANCHLINE")]
+    public void ARefusalWithItsOwnWayOnIsLeftToTheAuthenticationScreensPanelWithNoStartUpAlert(string code)
+    {
+        var error = new ErrorContainer { Code = code };
+        StartupHooks.InstallDeviceAuthentication(() => { }, () => false, () => error);
+        var sent = new List<ErrorContainer?>();
+        EventManager.Instance.AddListener<DeviceAuthenticationFailed>((s, _) => sent.Add(((DeviceAuthenticationFailed)s!).ErrorContainer));
+        Enter<States.GameModeDeviceAuthenticationCompletion>();
+
+        Update(3);
+
+        Assert.IsType<States.GameModeDeviceAuthenticationCompletion>(Current);
+        Assert.Equal([error], sent);
+        Assert.Empty(alerts);
+    }
+
+    [Theory]
     [InlineData(true, new[] { "report", "passed" })]
     [InlineData(false, new[] { "passed" })]
     public void APassedAuthenticationSubmitsTheDeviceReportOnlyOnTheFirstLaunchAndBeforeThePass(bool installLaunch, string[] expected)

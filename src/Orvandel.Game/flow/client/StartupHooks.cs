@@ -60,6 +60,12 @@ public static class StartupHooks
     public static bool ServiceAnswers() =>
         BackendManager.Mode != BackendMode.GAMESPARKS || GameSparksServiceObject.Instance.ServiceObject?.Available == true;
 
+    /// <summary>The sign-in refusals the authentication screen shows with their own way on, instead of start-up's alert.</summary>
+    public static readonly IReadOnlySet<ErrorCode> PanelErrors = new HashSet<ErrorCode>
+    {
+        ErrorCode.ServerOffline, ErrorCode.BadClientBranchline, ErrorCode.InBattle, ErrorCode.Banned, ErrorCode.ServerTimeout,
+    };
+
     // The reason the player is given: the backend never connected, the service never answered, or it refused.
     static void ShowFailure(ErrorContainer? error)
     {
@@ -68,6 +74,14 @@ public static class StartupHooks
         {
             GameModeRequests.Request(typeof(ZorvCore.GameModes.GameModeAppStoreRedirect));
             EventManager.Instance.SendEvent(new BadClientVersion(error));
+            return;
+        }
+
+        // These refusals have their own way on, which the authentication screen's error panel offers.
+        if (error != null && PanelErrors.Contains(error.ErrorCode))
+        {
+            Log.Error($"start-up stopped: the service refused the sign-in ({error})");
+            StartupPacing.Restore();
             return;
         }
 

@@ -124,6 +124,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<KingdomMapScreen>();
         registry.Register<KingdomsBattleScreenGlobal>();
         registry.Register<GenericAuthScreen>();
+        registry.Register<ComingSoonScreen>();
         registry.Register<UnsupportedDeviceScreen>();
         registry.Register<AppStoreRedirectScreen>();
         registry.Register<VaultRewardsScreen>();

@@ -23,11 +23,6 @@ public sealed class KingdomsBattleScreenGlobal : PlaceholderScreen
 {
 }
 
-public sealed class GenericAuthScreen : PlaceholderScreen
-{
-    public override Type? BackState => null;
-}
-
 /// <summary>
 /// A vault's rewards, shown over the fortress view for a pending store vault or a purchase; back (or its button)
 /// closes it.
