@@ -11,7 +11,9 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// One card over the collections screen: its name, level, copies towards the next level and the priced upgrade
-/// button (gold, with the experience the upgrade gives). The button is interactable only when the card has the copies
+/// button (gold, with the experience the upgrade gives). The stat rows read the card's combat rules at its level
+/// (level 1 for a locked card) and show the next level's change while the card can still be upgraded; rows marked
+/// nested belong to the row before them and are not listed. The button is interactable only when the card has the copies
 /// and the player the gold. Upgrading asks the service's "UpgradeCard" with the card's decimal id; while the answer
 /// is out the button is held and the status says so; a refusal shows its reason; a success shows the new level the
 /// profile now holds and raises <see cref="CardUpgraded"/>. Every answer, a missing one included, ends the waiting.
@@ -32,6 +34,7 @@ public sealed class CardDetailsScreen : GameScreen
     UiText? nameText, levelText, rarityText, countText, priceText, xpText, status;
     int requestId;
     CurrencyBar? currencyBar;
+    readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> statRows = [];
 
     public CardDetailsScreen()
     {
@@ -76,6 +79,10 @@ public sealed class CardDetailsScreen : GameScreen
 
     public CurrencyBar? Currencies => currencyBar;
 
+    /// <summary>The shown stat rows' texts, top to bottom: title, value and the next level's change.</summary>
+    public IReadOnlyList<(string Title, string Value, string Upgrade)> StatRows =>
+        [.. statRows.Where(r => r.Row.ActiveSelf).Select(r => (r.Title?.Text ?? "", r.Value?.Text ?? "", r.Upgrade?.Text ?? ""))];
+
     protected override void GatherViews()
     {
         backButton = GameObject.FindDescendant("Back")?.GetComponent<Button>();
@@ -88,6 +95,10 @@ public sealed class CardDetailsScreen : GameScreen
         priceText = upgradeButton?.GameObject.FindDescendant("Price")?.GetComponent<UiText>();
         xpText = upgradeButton?.GameObject.FindDescendant("Xp")?.GetComponent<UiText>();
         status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
+        statRows.Clear();
+        for (int i = 0; GameObject.FindDescendant("Stat" + i) is { } row; i++)
+            statRows.Add((row, row.FindDescendant("Title")?.GetComponent<UiText>(), row.FindDescendant("Value")?.GetComponent<UiText>(),
+                row.FindDescendant("Upgrade")?.GetComponent<UiText>()));
     }
 
     protected override void InitViews()
@@ -155,10 +166,38 @@ public sealed class CardDetailsScreen : GameScreen
         if (xpText != null)
             xpText.Text = next is { } x ? x.Xp.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
 
+        RefreshStats(level, next != null);
+
         bool affordable = face.IsUpgradable && next is { } cost && (profile?.PEP ?? 0) >= cost.Pep;
         upgradeButton?.GameObject.SetActive(next != null);
         if (upgradeButton != null)
             upgradeButton.Interactable = affordable && !Waiting;
+    }
+
+    void RefreshStats(int level, bool upgradable)
+    {
+        int index = CardSimDataFacade.Instance.GetIndex(CardId);
+        var rendering = CardRenderingDataFacade.Instance;
+        int count = index >= 0 && index < rendering.Count ? rendering.NumberofStats(index) : 0;
+        int shown = 0;
+        for (int i = 0; i < count && shown < statRows.Count; i++)
+        {
+            var stat = rendering.GetStatItem(index, i);
+            if ((stat.valueID == 0) || ((CardStatDisplayOptions)stat.options & CardStatDisplayOptions.Nested) != 0)
+                continue;
+            var item = CardStatValues.StatItem(CardId, level, i);
+            var (row, title, value, upgrade) = statRows[shown++];
+            row.SetActive(true);
+            if (title != null)
+                title.Text = CardTexts.Localize(item.Title);
+            if (value != null)
+                value.Text = item.ValueText;
+            if (upgrade != null)
+                upgrade.Text = upgradable ? item.UpgradeText : string.Empty;
+        }
+
+        for (int i = shown; i < statRows.Count; i++)
+            statRows[i].Row.SetActive(false);
     }
 
     /// <summary>Asks the service to upgrade the shown card; nothing while an answer is out or the card cannot be paid.</summary>

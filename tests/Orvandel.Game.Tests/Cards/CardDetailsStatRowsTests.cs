@@ -1,0 +1,74 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using static Orvandel.Game.Tests.Cards.CardStatReadersTests;
+
+namespace Orvandel.Game.Tests.Cards;
+
+/// <summary>The card details screen's stat rows on its template, over the readers' small rules set.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class CardDetailsStatRowsTests : IDisposable
+{
+    readonly MenuScope fixture = new();
+    readonly PlayerProfile profile = new() { Gold = 1000, PEP = 0 };
+
+    public CardDetailsStatRowsTests()
+    {
+        Load();
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { rarity = 1, level = 2, cardsToThisLevel = 10, upgradeCostGold = 500, upgradeXpGain = 8, upgradeCostPEP = 0 }));
+        GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = profile;
+        CardDetailsScreen.SendUpgrade = (_, _) => { };
+    }
+
+    public void Dispose() => fixture.Dispose();
+
+    CardDetailsScreen Show(int cardId)
+    {
+        var details = fixture.Menu.GetLayout<CardDetailsScreen>();
+        fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(details, true, true);
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+        details.SetData(cardId);
+        return details;
+    }
+
+    [Fact]
+    public void AnUpgradableHeroListsItsTopLevelRowsWithTheNextLevelsChange()
+    {
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 1, Count = 12 }];
+
+        var rows = Show(Knight).StatRows;
+
+        // The nested range row and the empty stat are not listed; six rows fit the template.
+        Assert.Equal(
+        [
+            ("$STAT_Health", "500", "+25"),
+            ("$STAT_DPSEnemyCharacter", "20$TIME_PER_SEC", "+2$TIME_PER_SEC"),
+            ("$STAT_Cooldown", "1.5$TIME_SEC_SUFFIX", ""),
+            ("$STAT_MovementSpeed", "$TEXT_SPEED_0", ""),
+            ("$STAT_TargetType", "$TARGET_TYPE_GROUND", ""),
+            ("$STAT_Health", "800", "+40"),
+        ], rows);
+    }
+
+    [Fact]
+    public void ACardAtItsTopLevelShowsNoChangesAndAnotherCardReplacesTheRows()
+    {
+        // No progression row for level 3: the card is at its top level.
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 2, Count = 0 }, new Card { CardId = Fireball, Level = 1 }];
+        var details = Show(Knight);
+
+        Assert.All(details.StatRows, r => Assert.Equal("", r.Upgrade));
+        Assert.Equal("525", details.StatRows[0].Value);
+
+        details.SetData(Fireball);
+
+        Assert.Equal(["$CARD_PLAYTYPE_GLOBAL", "120"], details.StatRows.Select(r => r.Value));
+    }
+}
