@@ -71,4 +71,21 @@ public sealed class CardDetailsStatRowsTests : IDisposable
 
         Assert.Equal(["$CARD_PLAYTYPE_GLOBAL", "120"], details.StatRows.Select(r => r.Value));
     }
+
+    [Theory]
+    [InlineData(null, "$TEXT_LEVEL 1")] // an owned hero's ability the profile does not list stands at level 1
+    [InlineData(3, "$TEXT_LEVEL 3")]
+    public void AHeroListsTheAbilityCardsItTriggers(int? abilityLevel, string shown)
+    {
+        profile.PlayerCards = abilityLevel is { } level
+            ? [new Card { CardId = Knight, Level = 4 }, new Card { CardId = Slow, Level = level }]
+            : [new Card { CardId = Knight, Level = 4 }];
+        var details = Show(Knight);
+
+        // the triggered ability without a card (999) is left out
+        Assert.Equal([("$SLOW", shown)], details.AbilityRows);
+
+        details.SetData(Fireball);
+        Assert.Empty(details.AbilityRows);
+    }
 }

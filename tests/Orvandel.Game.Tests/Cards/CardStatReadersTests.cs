@@ -9,7 +9,7 @@ namespace Orvandel.Game.Tests.Cards;
 
 /// <summary>
 /// Stat rows read from a small set of combat rules: a hero whose basic ability spawns a stationary turret, a spell,
-/// an ability card with a slowing stored negative, and a guarded storage room. Unit suffixes stay as their keys.
+/// an ability card (the hero's triggered ability) with a slowing stored negative, and a guarded storage room. Unit suffixes stay as their keys.
 /// </summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class CardStatReadersTests
@@ -45,7 +45,8 @@ public sealed class CardStatReadersTests
             } },
             new { cardid = Tower, displayname = "$TOWER", stats = new[] { Stat(S.EnemyCharacterPower), Stat(S.Range) } }));
         CharacterSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
-            new { characterid = 1, speed = 7, maxhealth = 500, primarybasicability = Swing, secondarybasicability = Summon, options = 0 }));
+            new { characterid = 1, speed = 7, maxhealth = 500, primarybasicability = Swing, secondarybasicability = Summon, options = 0,
+                triggeredAbilities = new[] { SlowAbility, 999 } }));
         SpellDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { spellId = 600, abilityId = Burn }));
         StationaryCombatantSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { combatantid = 900, footprint = new[] { 1, 1 }, maxhealth = 800, basicability = TurretShot, options = 0 }));

@@ -35,6 +35,7 @@ public sealed class CardDetailsScreen : GameScreen
     int requestId;
     CurrencyBar? currencyBar;
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> statRows = [];
+    readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> abilityRows = [];
 
     public CardDetailsScreen()
     {
@@ -79,6 +80,10 @@ public sealed class CardDetailsScreen : GameScreen
 
     public CurrencyBar? Currencies => currencyBar;
 
+    /// <summary>The shown ability rows' texts, in the hero's order: the ability card's name and its level.</summary>
+    public IReadOnlyList<(string Name, string Level)> AbilityRows =>
+        [.. abilityRows.Where(r => r.Row.ActiveSelf).Select(r => (r.Title?.Text ?? "", r.Value?.Text ?? ""))];
+
     /// <summary>The shown stat rows' texts, top to bottom: title, value and the next level's change.</summary>
     public IReadOnlyList<(string Title, string Value, string Upgrade)> StatRows =>
         [.. statRows.Where(r => r.Row.ActiveSelf).Select(r => (r.Title?.Text ?? "", r.Value?.Text ?? "", r.Upgrade?.Text ?? ""))];
@@ -95,9 +100,15 @@ public sealed class CardDetailsScreen : GameScreen
         priceText = upgradeButton?.GameObject.FindDescendant("Price")?.GetComponent<UiText>();
         xpText = upgradeButton?.GameObject.FindDescendant("Xp")?.GetComponent<UiText>();
         status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
-        statRows.Clear();
-        for (int i = 0; GameObject.FindDescendant("Stat" + i) is { } row; i++)
-            statRows.Add((row, row.FindDescendant("Title")?.GetComponent<UiText>(), row.FindDescendant("Value")?.GetComponent<UiText>(),
+        GatherRows("Stat", statRows);
+        GatherRows("Ability", abilityRows);
+    }
+
+    void GatherRows(string prefix, List<(GameObject, UiText?, UiText?, UiText?)> into)
+    {
+        into.Clear();
+        for (int i = 0; GameObject.FindDescendant(prefix + i) is { } row; i++)
+            into.Add((row, row.FindDescendant("Title")?.GetComponent<UiText>(), row.FindDescendant("Value")?.GetComponent<UiText>(),
                 row.FindDescendant("Upgrade")?.GetComponent<UiText>()));
     }
 
@@ -167,11 +178,30 @@ public sealed class CardDetailsScreen : GameScreen
             xpText.Text = next is { } x ? x.Xp.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
 
         RefreshStats(level, next != null);
+        RefreshAbilities(profile, level > 0);
 
         bool affordable = face.IsUpgradable && next is { } cost && (profile?.PEP ?? 0) >= cost.Pep;
         upgradeButton?.GameObject.SetActive(next != null);
         if (upgradeButton != null)
             upgradeButton.Interactable = affordable && !Waiting;
+    }
+
+    void RefreshAbilities(PlayerProfile? profile, bool owned)
+    {
+        var abilities = HeroAbilities.CardsOf(CardId);
+        var rendering = CardRenderingDataFacade.Instance;
+        for (int i = 0; i < abilityRows.Count; i++)
+        {
+            var (row, title, value, _) = abilityRows[i];
+            row.SetActive(i < abilities.Count);
+            if (i >= abilities.Count)
+                continue;
+            int index = CardSimDataFacade.Instance.GetIndex(abilities[i]);
+            if (title != null)
+                title.Text = index < rendering.Count ? CardTexts.Localize(rendering.GetDisplayNameStringToken(index)) : string.Empty;
+            if (value != null)
+                value.Text = owned ? CardTexts.Localize("$TEXT_LEVEL") + " " + HeroAbilities.LevelOf(profile, abilities[i]) : CardTexts.Localize("$TEXT_CARD_LOCKED");
+        }
     }
 
     void RefreshStats(int level, bool upgradable)
