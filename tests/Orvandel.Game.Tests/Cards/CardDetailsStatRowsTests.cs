@@ -6,6 +6,7 @@ using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
 using ZorvCore;
+using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using static Orvandel.Game.Tests.Cards.CardStatReadersTests;
 
@@ -17,6 +18,8 @@ public sealed class CardDetailsStatRowsTests : IDisposable
 {
     readonly MenuScope fixture = new();
     readonly PlayerProfile profile = new() { Gold = 1000, PEP = 0 };
+    readonly List<string> sent = [];
+    readonly List<Action<BackendResponse?>> replies = [];
 
     public CardDetailsStatRowsTests()
     {
@@ -24,7 +27,11 @@ public sealed class CardDetailsStatRowsTests : IDisposable
         CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { rarity = 1, level = 2, cardsToThisLevel = 10, upgradeCostGold = 500, upgradeXpGain = 8, upgradeCostPEP = 0 }));
         GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = profile;
-        CardDetailsScreen.SendUpgrade = (_, _) => { };
+        CardDetailsScreen.SendUpgrade = (id, reply) =>
+        {
+            sent.Add(id);
+            replies.Add(reply);
+        };
     }
 
     public void Dispose() => fixture.Dispose();
@@ -87,5 +94,52 @@ public sealed class CardDetailsStatRowsTests : IDisposable
 
         details.SetData(Fireball);
         Assert.Empty(details.AbilityRows);
+    }
+
+    [Theory]
+    // below the hero's level with the gold: offered and payable; short of gold: offered, not payable
+    [InlineData(4, 1, 1000, true, true)]
+    [InlineData(4, 1, 100, true, false)]
+    // at the hero's level: not offered
+    [InlineData(2, 2, 1000, false, false)]
+    public void AnAbilityIsOfferedBelowItsHerosLevelAndPayableWithTheGold(int heroLevel, int abilityLevel, int gold, bool offered, bool payable)
+    {
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { rarity = 1, level = 2, cardsToThisLevel = 10, upgradeCostGold = 500, upgradeXpGain = 8, upgradeCostPEP = 0 },
+            new { rarity = 1, level = 3, cardsToThisLevel = 20, upgradeCostGold = 900, upgradeXpGain = 8, upgradeCostPEP = 0 }));
+        profile.Gold = gold;
+        profile.PlayerCards = [new Card { CardId = Knight, Level = heroLevel }, new Card { CardId = Slow, Level = abilityLevel }];
+
+        var button = Show(Knight).AbilityUpgradeButton(0)!;
+
+        Assert.Equal((offered, payable), (button.GameObject.ActiveSelf, offered && button.Interactable));
+    }
+
+    [Fact]
+    public void AnAbilityUpgradeSendsTheAbilityCardAndHoldsEveryButtonUntilTheAnswer()
+    {
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 4 }];
+        var details = Show(Knight);
+        Assert.Equal("<sprite=20>500", details.AbilityPriceText(0));
+        int? raised = null;
+        CardDetailsScreen.CardUpgraded += (id, level) => raised = id == Slow ? level : null;
+
+        details.AbilityUpgradeButton(0)!.OnClick.Invoke();
+        details.AbilityUpgradeButton(0)!.OnClick.Invoke(); // held: one request
+        details.UpgradeButton!.OnClick.Invoke();
+
+        Assert.Equal([Slow.ToString(System.Globalization.CultureInfo.InvariantCulture)], sent);
+        Assert.True(details.Waiting);
+        Assert.False(details.AbilityUpgradeButton(0)!.Interactable);
+
+        // the service adds the ability at level 2 and takes the gold
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 4 }, new Card { CardId = Slow, Level = 2 }];
+        profile.Gold = 500;
+        replies[0](new BackendResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
+
+        Assert.False(details.Waiting);
+        Assert.Equal(2, raised);
+        Assert.Equal([("$SLOW", "$TEXT_LEVEL 2")], details.AbilityRows);
+        Assert.False(details.AbilityUpgradeButton(0)!.GameObject.ActiveSelf); // no level 3 row
     }
 }
