@@ -124,6 +124,39 @@ public sealed class AccountOperationTests : IDisposable
         Assert.Equal((levelAfter, countAfter, goldAfter), (card["level"]!.GetValue<int>(), card["count"]!.GetValue<int>(), profile["gold"]!.GetValue<int>()));
     }
 
+    [Theory]
+    // the hero at level 3: an ability the profile does not list is level 1 and rises to 2 for gold only, no copies
+    [InlineData(3, null, 1500, null, 2, 1480)]
+    [InlineData(3, 2, 1500, null, 3, 1460)]
+    // never to or above the hero's level
+    [InlineData(3, 3, 1500, OperationErrors.ActionHasNoEffect, 3, 1500)]
+    [InlineData(1, null, 1500, OperationErrors.ActionHasNoEffect, null, 1500)]
+    [InlineData(3, 2, 10, OperationErrors.CannotAffordCost, 2, 10)]
+    // a hero the player does not own has no abilities to upgrade
+    [InlineData(0, null, 1500, ServiceErrorsBadData, null, 1500)]
+    public void AnAbilityCardRisesForGoldUpToItsHerosLevel(int heroLevel, int? abilityLevel, int gold, string? error, int? levelAfter, int goldAfter)
+    {
+        const int heroCard = 10001, abilityCard = 30001; // the ability is one its hero triggers
+        var player = Player("device-a", new JsonObject { ["gold"] = gold });
+        EditProfile("device-a", profile =>
+        {
+            var cards = profile["playerCards"]!.AsArray();
+            var hero = cards.Single(c => c!["cardId"]!.GetValue<int>() == heroCard)!;
+            hero["level"] = heroLevel;
+            foreach (var ability in cards.Where(c => c!["cardId"]!.GetValue<int>() == abilityCard).ToList())
+                cards.Remove(ability);
+            if (abilityLevel is { } level)
+                cards.Add(new JsonObject { ["cardId"] = abilityCard, ["level"] = level, ["count"] = 0 });
+        });
+
+        var reply = player.Event("UpgradeCard", new JsonObject { ["cardId"] = abilityCard.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+
+        Assert.Equal(error, RawConnection.ErrorCode(reply));
+        var profile = Profile(player.Event("SyncCompleteProfile"));
+        var card = profile["playerCards"]!.AsArray().SingleOrDefault(c => c!["cardId"]!.GetValue<int>() == abilityCard);
+        Assert.Equal((levelAfter, goldAfter), (card?["level"]!.GetValue<int>(), profile["gold"]!.GetValue<int>()));
+    }
+
     void SetCard(int cardId, int level, int count) => EditProfile("device-a", profile =>
     {
         var card = profile["playerCards"]!.AsArray().Single(c => c!["cardId"]!.GetValue<int>() == cardId)!;

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Service.Store;
+using ZorvCore.Backend.Model;
 using static Orvandel.Service.Operations.OperationKit;
 
 namespace Orvandel.Service.Operations;
@@ -168,11 +169,12 @@ public sealed class AccountOperations
         var cardId = DecimalText(request, "cardId");
         return Change(session, (profile, _, _) =>
         {
-            var card = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().FirstOrDefault(c => Number(c, "cardId") == cardId)
-                ?? throw Refuse(ServiceErrors.BadData, $"the player has no card {cardId}");
             var cardIndex = rules.Cards.GetIndex(cardId);
             if (cardIndex < 0)
                 throw Refuse(ServiceErrors.BadData, $"card {cardId} is not in the rules");
+            if (rules.Cards.GetCardType(cardIndex) == CardType.Ability)
+                return UpgradeAbility(profile, cardId, cardIndex);
+            var card = FindCard(profile, cardId) ?? throw Refuse(ServiceErrors.BadData, $"the player has no card {cardId}");
 
             var level = Math.Max(Number(card, "level"), 1);
             var row = rules.CardProgression.GetIndex(rules.Cards.GetRarity(cardIndex), level + 1);
@@ -192,6 +194,42 @@ public sealed class AccountOperations
             Progress(profile, RequirementUpgradeCard, 1);
             return null;
         });
+    }
+
+    static JsonObject? FindCard(JsonObject profile, int cardId) =>
+        OperationKit.Array(profile, "playerCards").OfType<JsonObject>().FirstOrDefault(c => Number(c, "cardId") == cardId);
+
+    /// <summary>
+    /// An ability card is paid in gold and experience points only, never in copies, and never rises to or above the
+    /// level of the hero that triggers it; an owned hero's ability the profile does not list yet is at level 1.
+    /// </summary>
+    JsonObject? UpgradeAbility(JsonObject profile, int cardId, int cardIndex)
+    {
+        int heroIndex = rules.HeroCardOfAbility(rules.Cards.GetTargetID(cardIndex));
+        var hero = heroIndex < 0 ? null : FindCard(profile, rules.Cards.GetCardID(heroIndex));
+        if (hero == null || Number(hero, "level") < 1)
+            throw Refuse(ServiceErrors.BadData, $"the player has no hero for ability card {cardId}");
+
+        var card = FindCard(profile, cardId);
+        var level = card == null ? 1 : Math.Max(Number(card, "level"), 1);
+        if (level >= Number(hero, "level"))
+            throw Refuse(OperationErrors.ActionHasNoEffect, $"the ability is at its hero's level {Number(hero, "level")}");
+        var row = rules.CardProgression.GetIndex(rules.Cards.GetRarity(cardIndex), level + 1);
+        if (row < 0)
+            throw Refuse(OperationErrors.ActionHasNoEffect, "the card is at its highest level");
+
+        Pay(profile, "gold", rules.CardProgression.GetUpgradeCostGold(row));
+        Pay(profile, "PEP", rules.CardProgression.GetUpgradeCostPEP(row));
+        if (card == null)
+        {
+            card = new JsonObject { ["cardId"] = cardId, ["count"] = 0 };
+            OperationKit.Array(profile, "playerCards").Add(card);
+        }
+
+        card["level"] = level + 1;
+        Grant(profile, "xp", rules.CardProgression.GetUpgradeXpGain(row));
+        Progress(profile, RequirementUpgradeCard, 1);
+        return null;
     }
 
     JsonObject CollectFromHarvester(ServiceSession session, JsonObject request)

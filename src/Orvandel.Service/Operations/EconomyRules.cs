@@ -1,5 +1,6 @@
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
+using ZorvCore.Backend.Model;
 
 namespace Orvandel.Service.Operations;
 
@@ -24,6 +25,7 @@ public sealed class EconomyRules
         VaultRewards = Load<VaultRewardProgressionDataFacade>(source, "vaultRewardsProgressionData");
         EarlyUnlock = Load<VaultEarlyUnlockProgressionDataFacade>(source, "vaultEarlyUnlockProgressionData");
         Cards = Load<CardSimDataFacade>(source, "cardSimData");
+        Characters = Load<CharacterSimDataFacade>(source, "characterSimData");
         CardProgression = Load<CardProgressionDataFacade>(source, "cardProgressionData");
         Harvesters = Load<HarvesterProgressionDataFacade>(source, "harvesterProgressionData");
         Missions = Load<MissionsPlusDataFacade>(source, "missionsPlusData");
@@ -63,6 +65,24 @@ public sealed class EconomyRules
     public VaultEarlyUnlockProgressionDataFacade EarlyUnlock { get; }
 
     public CardSimDataFacade Cards { get; }
+
+    /// <summary>The characters, read for the abilities each hero triggers.</summary>
+    public CharacterSimDataFacade Characters { get; }
+
+    /// <summary>The hero card row whose character triggers the ability <paramref name="abilityId"/>; -1 when none.</summary>
+    public int HeroCardOfAbility(int abilityId)
+    {
+        for (int i = 0; i < Characters.Count; i++)
+        {
+            for (int a = 0; a < Characters.TriggeredAbilityCount(i); a++)
+            {
+                if (Characters.TriggeredAbility(i, a) == abilityId)
+                    return Cards.GetIndex(Characters.IDFromIndex(i), CardType.Hero);
+            }
+        }
+
+        return -1;
+    }
 
     public CardProgressionDataFacade CardProgression { get; }
 

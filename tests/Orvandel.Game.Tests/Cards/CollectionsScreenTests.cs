@@ -96,6 +96,25 @@ public sealed class CollectionsScreenTests : IDisposable
     }
 
     [Fact]
+    public void AFaceTakesItsRarityFrameAndKindArtAndAReusedFaceTakesTheNextCardsOwn()
+    {
+        var screen = Show();
+        CollectionsScreen.CardView Face(int id) => screen.Cards.Single(c => c.Entry!.Value.CardId == id);
+
+        var archer = Face(Archer);
+        Assert.Equal((CardFrames.Rare, CardFrames.KindColor(CardType.Hero), "A", false), (archer.FrameColor, archer.ArtColor, archer.Glyph, archer.ArtGrey));
+        var mage = Face(Mage);
+        Assert.Equal((CardFrames.Common, "M", true), (mage.FrameColor, mage.Glyph, mage.ArtGrey)); // locked: grey art
+
+        screen.GetTab(1)!.OnClick.Invoke();
+
+        // the reused face drops the hero's rare frame and locked grey
+        var fireball = Face(Fireball);
+        Assert.Equal((CardFrames.Common, CardFrames.KindColor(CardType.Spell), "F", false),
+            (fireball.FrameColor, fireball.ArtColor, fireball.Glyph, fireball.ArtGrey));
+    }
+
+    [Fact]
     public void TheSortButtonStepsThroughTheOrdersAndBackToLeague()
     {
         var screen = Show();

@@ -11,7 +11,10 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// One card over the collections screen: its name, level, copies towards the next level and the priced upgrade
-/// button (gold, with the experience the upgrade gives). The button is interactable only when the card has the copies
+/// button (gold, with the experience the upgrade gives). The stat rows read the card's combat rules at its level
+/// (level 1 for a locked card) and show the next level's change while the card can still be upgraded; rows marked
+/// nested belong to the row before them and are not listed. A hero lists the ability cards it triggers, each with
+/// its level and, while below the hero's level, its own upgrade priced in gold and PEP, sent the same way. The button is interactable only when the card has the copies
 /// and the player the gold. Upgrading asks the service's "UpgradeCard" with the card's decimal id; while the answer
 /// is out the button is held and the status says so; a refusal shows its reason; a success shows the new level the
 /// profile now holds and raises <see cref="CardUpgraded"/>. Every answer, a missing one included, ends the waiting.
@@ -32,6 +35,10 @@ public sealed class CardDetailsScreen : GameScreen
     UiText? nameText, levelText, rarityText, countText, priceText, xpText, status;
     int requestId;
     CurrencyBar? currencyBar;
+    readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> statRows = [];
+    readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> abilityRows = [];
+    readonly List<(Button? Button, UiText? Price, Action OnClick)> abilityButtons = [];
+    readonly List<int> shownAbilities = [];
 
     public CardDetailsScreen()
     {
@@ -76,6 +83,20 @@ public sealed class CardDetailsScreen : GameScreen
 
     public CurrencyBar? Currencies => currencyBar;
 
+    /// <summary>The upgrade button of the ability row at <paramref name="slot"/>, or null.</summary>
+    public Button? AbilityUpgradeButton(int slot) => slot >= 0 && slot < abilityButtons.Count ? abilityButtons[slot].Button : null;
+
+    /// <summary>The price text of the ability row at <paramref name="slot"/>.</summary>
+    public string AbilityPriceText(int slot) => slot >= 0 && slot < abilityButtons.Count ? abilityButtons[slot].Price?.Text ?? "" : "";
+
+    /// <summary>The shown ability rows' texts, in the hero's order: the ability card's name and its level.</summary>
+    public IReadOnlyList<(string Name, string Level)> AbilityRows =>
+        [.. abilityRows.Where(r => r.Row.ActiveSelf).Select(r => (r.Title?.Text ?? "", r.Value?.Text ?? ""))];
+
+    /// <summary>The shown stat rows' texts, top to bottom: title, value and the next level's change.</summary>
+    public IReadOnlyList<(string Title, string Value, string Upgrade)> StatRows =>
+        [.. statRows.Where(r => r.Row.ActiveSelf).Select(r => (r.Title?.Text ?? "", r.Value?.Text ?? "", r.Upgrade?.Text ?? ""))];
+
     protected override void GatherViews()
     {
         backButton = GameObject.FindDescendant("Back")?.GetComponent<Button>();
@@ -88,6 +109,23 @@ public sealed class CardDetailsScreen : GameScreen
         priceText = upgradeButton?.GameObject.FindDescendant("Price")?.GetComponent<UiText>();
         xpText = upgradeButton?.GameObject.FindDescendant("Xp")?.GetComponent<UiText>();
         status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
+        GatherRows("Stat", statRows);
+        GatherRows("Ability", abilityRows);
+        abilityButtons.Clear();
+        for (int i = 0; i < abilityRows.Count; i++)
+        {
+            int slot = i;
+            var button = abilityRows[i].Row.FindDescendant("AbilityUpgrade")?.GetComponent<Button>();
+            abilityButtons.Add((button, button?.GameObject.FindDescendant("Price")?.GetComponent<UiText>(), () => UpgradeAbility(slot)));
+        }
+    }
+
+    void GatherRows(string prefix, List<(GameObject, UiText?, UiText?, UiText?)> into)
+    {
+        into.Clear();
+        for (int i = 0; GameObject.FindDescendant(prefix + i) is { } row; i++)
+            into.Add((row, row.FindDescendant("Title")?.GetComponent<UiText>(), row.FindDescendant("Value")?.GetComponent<UiText>(),
+                row.FindDescendant("Upgrade")?.GetComponent<UiText>()));
     }
 
     protected override void InitViews()
@@ -95,6 +133,8 @@ public sealed class CardDetailsScreen : GameScreen
         CardTexts.LocalizeTexts(GameObject);
         backButton?.OnClick.AddListener(onBack);
         upgradeButton?.OnClick.AddListener(onUpgrade);
+        foreach (var (button, _, click) in abilityButtons)
+            button?.OnClick.AddListener(click);
         currencyBar?.Listen();
     }
 
@@ -102,6 +142,8 @@ public sealed class CardDetailsScreen : GameScreen
     {
         backButton?.OnClick.RemoveListener(onBack);
         upgradeButton?.OnClick.RemoveListener(onUpgrade);
+        foreach (var (button, _, click) in abilityButtons)
+            button?.OnClick.RemoveListener(click);
         currencyBar?.StopListening();
     }
 
@@ -155,10 +197,79 @@ public sealed class CardDetailsScreen : GameScreen
         if (xpText != null)
             xpText.Text = next is { } x ? x.Xp.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
 
+        RefreshStats(level, next != null);
+        RefreshAbilities(profile, level);
+
         bool affordable = face.IsUpgradable && next is { } cost && (profile?.PEP ?? 0) >= cost.Pep;
         upgradeButton?.GameObject.SetActive(next != null);
         if (upgradeButton != null)
             upgradeButton.Interactable = affordable && !Waiting;
+    }
+
+    /// <summary>
+    /// The hero's ability rows: name and level, and an upgrade priced in gold (and PEP) while the ability is below its
+    /// hero's level and has a next level; the button is interactable when the player can pay and no answer is out.
+    /// </summary>
+    void RefreshAbilities(PlayerProfile? profile, int heroLevel)
+    {
+        shownAbilities.Clear();
+        shownAbilities.AddRange(HeroAbilities.CardsOf(CardId));
+        var rendering = CardRenderingDataFacade.Instance;
+        for (int i = 0; i < abilityRows.Count; i++)
+        {
+            var (row, title, value, _) = abilityRows[i];
+            row.SetActive(i < shownAbilities.Count);
+            var (button, price, _) = abilityButtons[i];
+            if (i >= shownAbilities.Count)
+                continue;
+            int index = CardSimDataFacade.Instance.GetIndex(shownAbilities[i]);
+            int level = HeroAbilities.LevelOf(profile, shownAbilities[i]);
+            if (title != null)
+                title.Text = index < rendering.Count ? CardTexts.Localize(rendering.GetDisplayNameStringToken(index)) : string.Empty;
+            if (value != null)
+                value.Text = heroLevel > 0 ? CardTexts.Localize("$TEXT_LEVEL") + " " + level : CardTexts.Localize("$TEXT_CARD_LOCKED");
+            var next = heroLevel > level ? CardTexts.NextLevel(shownAbilities[i], level) : null;
+            button?.GameObject.SetActive(next != null);
+            if (next is not { } cost || button == null)
+                continue;
+            if (price != null)
+                price.Text = UpgradePrice.Text(UpgradePrice.GoldSprite, cost.Gold);
+            button.Interactable = !Waiting && (profile?.Gold ?? 0) >= cost.Gold && (profile?.PEP ?? 0) >= cost.Pep;
+        }
+    }
+
+    /// <summary>Asks the service to upgrade the ability in a row; nothing while an answer is out or it cannot be paid.</summary>
+    public void UpgradeAbility(int slot)
+    {
+        if (Waiting || slot < 0 || slot >= shownAbilities.Count || abilityButtons[slot].Button is not { Interactable: true })
+            return;
+        Send(shownAbilities[slot]);
+    }
+
+    void RefreshStats(int level, bool upgradable)
+    {
+        int index = CardSimDataFacade.Instance.GetIndex(CardId);
+        var rendering = CardRenderingDataFacade.Instance;
+        int count = index >= 0 && index < rendering.Count ? rendering.NumberofStats(index) : 0;
+        int shown = 0;
+        for (int i = 0; i < count && shown < statRows.Count; i++)
+        {
+            var stat = rendering.GetStatItem(index, i);
+            if ((stat.valueID == 0) || ((CardStatDisplayOptions)stat.options & CardStatDisplayOptions.Nested) != 0)
+                continue;
+            var item = CardStatValues.StatItem(CardId, level, i);
+            var (row, title, value, upgrade) = statRows[shown++];
+            row.SetActive(true);
+            if (title != null)
+                title.Text = CardTexts.Localize(item.Title);
+            if (value != null)
+                value.Text = item.ValueText;
+            if (upgrade != null)
+                upgrade.Text = upgradable ? item.UpgradeText : string.Empty;
+        }
+
+        for (int i = shown; i < statRows.Count; i++)
+            statRows[i].Row.SetActive(false);
     }
 
     /// <summary>Asks the service to upgrade the shown card; nothing while an answer is out or the card cannot be paid.</summary>
@@ -166,10 +277,21 @@ public sealed class CardDetailsScreen : GameScreen
     {
         if (Waiting || upgradeButton is not { Interactable: true })
             return;
+        Send(CardId);
+    }
+
+    void Send(int cardId)
+    {
         int id = ++requestId;
-        int cardId = CardId;
         Waiting = true;
-        upgradeButton.Interactable = false;
+        if (upgradeButton != null)
+            upgradeButton.Interactable = false;
+        foreach (var (button, _, _) in abilityButtons)
+        {
+            if (button != null)
+                button.Interactable = false;
+        }
+
         SetStatus(WaitingKey);
         SendUpgrade(cardId.ToString(System.Globalization.CultureInfo.InvariantCulture), reply =>
         {

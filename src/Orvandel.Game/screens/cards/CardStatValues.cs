@@ -106,7 +106,7 @@ public readonly record struct StatItemDescription(int Index, string Title, strin
 /// same whatever the machine's own culture is; the unit suffixes and named values are string-table keys, localized
 /// through the running string table (or left as keys without one).
 /// </summary>
-public static class CardStatValues
+public static partial class CardStatValues
 {
     /// <summary>Per-hour amounts and damage per second are carried as integers scaled by this.</summary>
     public const int FloatPrecision = 1000;

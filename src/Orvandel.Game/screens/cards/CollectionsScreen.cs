@@ -208,14 +208,15 @@ public sealed class CollectionsScreen : GameScreen
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(details, true, true);
     }
 
-    /// <summary>One pooled card face of the grid: name, level, count bar, action-point badge and lock.</summary>
+    /// <summary>One pooled card face of the grid: rarity frame, art placeholder, name, level, count bar, action-point badge and lock.</summary>
     public sealed class CardView
     {
         readonly CollectionsScreen owner;
         readonly Action onClick;
         readonly UiText? name, level, bar, badge;
         readonly GameObject? lockOverlay, barRoot;
-        readonly UiImage? barFill;
+        readonly UiImage? barFill, frame, art;
+        readonly UiText? glyph;
 
         internal CardView(CollectionsScreen owner, GameObject root)
         {
@@ -229,6 +230,9 @@ public sealed class CollectionsScreen : GameScreen
             barFill = barRoot?.FindDescendant("Fill")?.GetComponent<UiImage>();
             badge = root.FindDescendant("Badge")?.GetComponent<UiText>();
             lockOverlay = root.FindDescendant("Lock");
+            frame = root.GetComponent<UiImage>();
+            art = root.FindDescendant("Art")?.GetComponent<UiImage>();
+            glyph = root.FindDescendant("Glyph")?.GetComponent<UiText>();
             onClick = () => owner.Open(this);
         }
 
@@ -246,6 +250,14 @@ public sealed class CollectionsScreen : GameScreen
 
         public bool Locked => lockOverlay?.ActiveSelf ?? false;
 
+        public Color FrameColor => frame?.Color ?? default;
+
+        public Color ArtColor => art?.Color ?? default;
+
+        public bool ArtGrey => art?.Greyscale ?? false;
+
+        public string Glyph => glyph?.Text ?? string.Empty;
+
         internal void Show(CollectionEntry entry, PlayerProfile? profile)
         {
             Entry = entry;
@@ -255,7 +267,19 @@ public sealed class CollectionsScreen : GameScreen
                 name.Text = CardTexts.Localize(entry.NameKey);
             if (level != null)
                 level.Text = entry.Level > 0 ? CardTexts.Localize("$TEXT_LEVEL") + " " + entry.Level : string.Empty;
-            lockOverlay?.SetActive(CardFaceRules.IsLocked(entry.Level));
+            bool locked = CardFaceRules.IsLocked(entry.Level);
+            lockOverlay?.SetActive(locked);
+            if (frame != null)
+                frame.Color = CardFrames.RarityColor((CardRarity)entry.Rarity);
+            if (art != null)
+            {
+                int index = CardSimDataFacade.Instance.GetIndex(entry.CardId);
+                art.Color = CardFrames.KindColor(index >= 0 ? CardSimDataFacade.Instance.GetCardType(index) : CardType.Invalid);
+                art.Greyscale = locked;
+            }
+
+            if (glyph != null)
+                glyph.Text = CardFrames.Initial(name?.Text ?? CardTexts.Localize(entry.NameKey));
             badge?.GameObject.SetActive(Status.MarkerShown);
             barRoot?.SetActive(Status.BarShown);
             if (bar != null)

@@ -1,0 +1,145 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using static Orvandel.Game.Tests.Cards.CardStatReadersTests;
+
+namespace Orvandel.Game.Tests.Cards;
+
+/// <summary>The card details screen's stat rows on its template, over the readers' small rules set.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class CardDetailsStatRowsTests : IDisposable
+{
+    readonly MenuScope fixture = new();
+    readonly PlayerProfile profile = new() { Gold = 1000, PEP = 0 };
+    readonly List<string> sent = [];
+    readonly List<Action<BackendResponse?>> replies = [];
+
+    public CardDetailsStatRowsTests()
+    {
+        Load();
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { rarity = 1, level = 2, cardsToThisLevel = 10, upgradeCostGold = 500, upgradeXpGain = 8, upgradeCostPEP = 0 }));
+        GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = profile;
+        CardDetailsScreen.SendUpgrade = (id, reply) =>
+        {
+            sent.Add(id);
+            replies.Add(reply);
+        };
+    }
+
+    public void Dispose() => fixture.Dispose();
+
+    CardDetailsScreen Show(int cardId)
+    {
+        var details = fixture.Menu.GetLayout<CardDetailsScreen>();
+        fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(details, true, true);
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+        details.SetData(cardId);
+        return details;
+    }
+
+    [Fact]
+    public void AnUpgradableHeroListsItsTopLevelRowsWithTheNextLevelsChange()
+    {
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 1, Count = 12 }];
+
+        var rows = Show(Knight).StatRows;
+
+        // The nested range row and the empty stat are not listed; six rows fit the template.
+        Assert.Equal(
+        [
+            ("$STAT_Health", "500", "+25"),
+            ("$STAT_DPSEnemyCharacter", "20$TIME_PER_SEC", "+2$TIME_PER_SEC"),
+            ("$STAT_Cooldown", "1.5$TIME_SEC_SUFFIX", ""),
+            ("$STAT_MovementSpeed", "$TEXT_SPEED_0", ""),
+            ("$STAT_TargetType", "$TARGET_TYPE_GROUND", ""),
+            ("$STAT_Health", "800", "+40"),
+        ], rows);
+    }
+
+    [Fact]
+    public void ACardAtItsTopLevelShowsNoChangesAndAnotherCardReplacesTheRows()
+    {
+        // No progression row for level 3: the card is at its top level.
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 2, Count = 0 }, new Card { CardId = Fireball, Level = 1 }];
+        var details = Show(Knight);
+
+        Assert.All(details.StatRows, r => Assert.Equal("", r.Upgrade));
+        Assert.Equal("525", details.StatRows[0].Value);
+
+        details.SetData(Fireball);
+
+        Assert.Equal(["$CARD_PLAYTYPE_GLOBAL", "120"], details.StatRows.Select(r => r.Value));
+    }
+
+    [Theory]
+    [InlineData(null, "$TEXT_LEVEL 1")] // an owned hero's ability the profile does not list stands at level 1
+    [InlineData(3, "$TEXT_LEVEL 3")]
+    public void AHeroListsTheAbilityCardsItTriggers(int? abilityLevel, string shown)
+    {
+        profile.PlayerCards = abilityLevel is { } level
+            ? [new Card { CardId = Knight, Level = 4 }, new Card { CardId = Slow, Level = level }]
+            : [new Card { CardId = Knight, Level = 4 }];
+        var details = Show(Knight);
+
+        // the triggered ability without a card (999) is left out
+        Assert.Equal([("$SLOW", shown)], details.AbilityRows);
+
+        details.SetData(Fireball);
+        Assert.Empty(details.AbilityRows);
+    }
+
+    [Theory]
+    // below the hero's level with the gold: offered and payable; short of gold: offered, not payable
+    [InlineData(4, 1, 1000, true, true)]
+    [InlineData(4, 1, 100, true, false)]
+    // at the hero's level: not offered
+    [InlineData(2, 2, 1000, false, false)]
+    public void AnAbilityIsOfferedBelowItsHerosLevelAndPayableWithTheGold(int heroLevel, int abilityLevel, int gold, bool offered, bool payable)
+    {
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { rarity = 1, level = 2, cardsToThisLevel = 10, upgradeCostGold = 500, upgradeXpGain = 8, upgradeCostPEP = 0 },
+            new { rarity = 1, level = 3, cardsToThisLevel = 20, upgradeCostGold = 900, upgradeXpGain = 8, upgradeCostPEP = 0 }));
+        profile.Gold = gold;
+        profile.PlayerCards = [new Card { CardId = Knight, Level = heroLevel }, new Card { CardId = Slow, Level = abilityLevel }];
+
+        var button = Show(Knight).AbilityUpgradeButton(0)!;
+
+        Assert.Equal((offered, payable), (button.GameObject.ActiveSelf, offered && button.Interactable));
+    }
+
+    [Fact]
+    public void AnAbilityUpgradeSendsTheAbilityCardAndHoldsEveryButtonUntilTheAnswer()
+    {
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 4 }];
+        var details = Show(Knight);
+        Assert.Equal("<sprite=20>500", details.AbilityPriceText(0));
+        int? raised = null;
+        CardDetailsScreen.CardUpgraded += (id, level) => raised = id == Slow ? level : null;
+
+        details.AbilityUpgradeButton(0)!.OnClick.Invoke();
+        details.AbilityUpgradeButton(0)!.OnClick.Invoke(); // held: one request
+        details.UpgradeButton!.OnClick.Invoke();
+
+        Assert.Equal([Slow.ToString(System.Globalization.CultureInfo.InvariantCulture)], sent);
+        Assert.True(details.Waiting);
+        Assert.False(details.AbilityUpgradeButton(0)!.Interactable);
+
+        // the service adds the ability at level 2 and takes the gold
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 4 }, new Card { CardId = Slow, Level = 2 }];
+        profile.Gold = 500;
+        replies[0](new BackendResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
+
+        Assert.False(details.Waiting);
+        Assert.Equal(2, raised);
+        Assert.Equal([("$SLOW", "$TEXT_LEVEL 2")], details.AbilityRows);
+        Assert.False(details.AbilityUpgradeButton(0)!.GameObject.ActiveSelf); // no level 3 row
+    }
+}
