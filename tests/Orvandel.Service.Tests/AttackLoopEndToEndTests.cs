@@ -137,13 +137,14 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         Assert.InRange(results.Results.AttackerStars, 0, 3);
 
         // A tap skips the results' counting, the next one leaves; each is a click on the screen's tap area.
-        for (var taps = 0; !(Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen); taps++)
+        bool home() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen;
+        CombatResultsScreen? tappable() => Top is CombatResultsScreen { TapButton: { } tap } screen && Clickable(tap) ? screen : null;
+        for (var taps = 0; !home(); taps++)
         {
             Assert.True(taps < 20, $"the results screen's taps did not bring the player home; went {string.Join(" > ", seen)}");
-            if (Top is CombatResultsScreen { TapButton: { } tap } && Clickable(tap))
-                Click(tap, "the results screen's tap");
-            else
-                engine.Advance(frame, 10);
+            StepUntil(() => home() || tappable() != null, "the results screen's tap to be clickable");
+            if (tappable() is { } screen)
+                Click(screen.TapButton, "the results screen's tap");
         }
         engine.Advance(frame, 2);
 
