@@ -14,11 +14,12 @@ using States = ZorvCore.GameModes;
 namespace Orvandel.Service.Tests;
 
 /// <summary>
-/// A scripted player in the running game, headless, against the embedded service: from the fortress view the attack
-/// is entered, the search finds the defender, planning's start button is pressed (a fresh player's party is not
-/// full, so no mulligan), the surrender panel is opened and closed again, the battle runs to its end, the results
-/// screen shows the service's answer, a tap skips it and its completion brings the player home; the service has
-/// stored the battle and logged it for the defender.
+/// A scripted player in the running game, headless, against the embedded service, with mouse clicks only: the
+/// fortress view's attack button opens the battle hub, its find-opponent button starts the search that finds the
+/// defender, planning's start button is clicked (a fresh player's party is not full, so no mulligan), the surrender
+/// panel is opened and closed again, the battle runs to its end, the results screen shows the service's answer,
+/// taps skip it and its completion brings the player home; the service has stored the battle and logged it for the
+/// defender.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class AttackLoopEndToEndTests : IDisposable
@@ -55,7 +56,6 @@ public sealed class AttackLoopEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        TransitionOverlayStandIn.Uninstall();
         engine.Dispose();
         ProcessState.Reset();
         NativeAlert.Presenter = presenter;
@@ -83,17 +83,18 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         }
     }
 
-    /// <summary>
-    /// Presses the button on <paramref name="node"/> as a click on it would (only when shown and interactable) and
-    /// lets a few frames run.
-    /// </summary>
-    void Press(Component? node, string what)
+    static bool Clickable(Component target) =>
+        target.GameObject.GetComponent<RectTransform>()!.ScreenRect.Width > 0 && target.GameObject.ActiveInHierarchy && GameMenu.Instance?.InputBlockerCount == 0;
+
+    /// <summary>Presses and lets go of the primary button over the middle of <paramref name="target"/>, as a player's click.</summary>
+    void Click(Component? target, string what)
     {
-        Assert.True(node != null && node.GameObject.ActiveInHierarchy, $"no {what} to press");
-        var button = node!.GameObject.GetComponent<Button>();
-        Assert.True(button != null && button.IsInteractable(), $"{what} takes no press");
-        button!.Press();
-        engine.Advance(frame, 4);
+        Assert.True(target != null, $"no {what} to click");
+        StepUntil(() => Clickable(target!), what + " to be clickable");
+        var rect = target!.GameObject.GetComponent<RectTransform>()!;
+        var at = engine.Time.FrameCount;
+        input.PressAt(at + 1, rect.ScreenRect.Center).ReleaseAt(at + 2, rect.ScreenRect.Center);
+        engine.Advance(frame, 3);
     }
 
     [Fact]
@@ -105,12 +106,13 @@ public sealed class AttackLoopEndToEndTests : IDisposable
 
         // The transition overlay's own handler comes with the loading screens; until then the stand-in finishes each
         // transition at once. The fortress view's attack button starts the attack as below.
-        TransitionOverlayStandIn.Install();
-        CombatEntryExitComponent.Instance!.StartAttackBattle();
+        Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        Click(((BattleHUBScreen)Top!).FindOpponentButton, "the find-opponent button");
         StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning with its start button");
         var battleId = DefendingPlayer.Instance!.BattleId;
         Assert.False(string.IsNullOrEmpty(battleId));
-        Press(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
+        Click(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
 
         // A fresh player's party holds one spell of two, and a party not full goes into the battle without the mulligan.
         Assert.False(CombatUtilities.FullRaidParty(LocalPlayer.Instance!.Profile!.CurrentRaidParty));
@@ -118,10 +120,10 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         Assert.DoesNotContain(seen, s => s.StartsWith(nameof(States.GameModeMulliganState), StringComparison.Ordinal));
         var flag = GameMenu.Instance!.GetLayout<SurrenderWidget>();
         StepUntil(() => flag.IsInShownState && flag.FlagButton?.GameObject.ActiveInHierarchy == true, "the surrender flag shown");
-        Press(flag.FlagButton, "the surrender flag");
+        Click(flag.FlagButton, "the surrender flag");
         Assert.True(flag.IsShown, "the flag did not open the surrender panel");
         // The panel's cancel closes it again and the battle runs on, without a card played, to its end.
-        Press(flag.CancelButton, "the surrender panel's cancel");
+        Click(flag.CancelButton, "the surrender panel's cancel");
         Assert.False(flag.IsShown);
         Assert.Equal(typeof(States.GameModeAttackState), Current);
 
@@ -134,15 +136,16 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         Assert.Equal(results.Results.AttackerStars, shown.Results.AttackerStars);
         Assert.InRange(results.Results.AttackerStars, 0, 3);
 
-        var presses = 0;
-        StepUntil(() =>
+        // A tap skips the results' counting, the next one leaves; each is a click on the screen's tap area.
+        bool home() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen;
+        CombatResultsScreen? tappable() => Top is CombatResultsScreen { TapButton: { } tap } screen && Clickable(tap) ? screen : null;
+        for (var taps = 0; !home(); taps++)
         {
-            if (Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen)
-                return true;
-            if (Top is CombatResultsScreen screen && engine.Time.FrameCount % 10 == 0 && presses++ < 20)
-                Press(screen.TapButton, "the results screen's tap");
-            return false;
-        }, "the fortress view after the results");
+            Assert.True(taps < 20, $"the results screen's taps did not bring the player home; went {string.Join(" > ", seen)}");
+            StepUntil(() => home() || tappable() != null, "the results screen's tap to be clickable");
+            if (tappable() is { } screen)
+                Click(screen.TapButton, "the results screen's tap");
+        }
         engine.Advance(frame, 2);
 
         Assert.Equal(1, embedded.Store.CountRows("battles"));

@@ -176,5 +176,16 @@ public sealed class BattleHUBScreen : PlaceholderScreen
         findOpponent?.Button.OnClick.RemoveListener(findClicked);
     }
 
-    void OnFindOpponentClicked() => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeFindOpponentState));
+    /// <summary>
+    /// Enters a player-versus-player attack: the battle's metadata (an attack, not a replay, no campaign level, the
+    /// mulligan decided at planning's start) comes first, then the matchmaking overlay and the search. Without an
+    /// entry component the search is started directly.
+    /// </summary>
+    void OnFindOpponentClicked()
+    {
+        if (CombatEntryExitComponent.Instance is { } entry)
+            entry.StartAttackBattle();
+        else
+            GameModeStateMachineContainer.SetNextState(typeof(States.GameModeFindOpponentState));
+    }
 }
