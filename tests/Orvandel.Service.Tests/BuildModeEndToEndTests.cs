@@ -40,7 +40,6 @@ public sealed class BuildModeEndToEndTests : IDisposable
     public BuildModeEndToEndTests()
     {
         embedded = new EmbeddedService(Path.Combine(userData.Path, "service"));
-        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME));
     }
 
     public void Dispose()
@@ -65,6 +64,8 @@ public sealed class BuildModeEndToEndTests : IDisposable
             Input = input,
             Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.Path },
         });
+        // Set after the reset (which puts an in-memory store back), so a restart signs in with the kept device id.
+        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME));
         EventManager.Instance.Init();
         NativeAlert.Presenter = new ModalAlertPresenter();
         BackendManager.Mode = BackendMode.GAMESPARKS;

@@ -113,6 +113,25 @@ public sealed class StaticResetTests : IDisposable
         Assert.False(hook.IsInstalled);
     }
 
+    [Fact]
+    public void StateHeldInReadOnlyStaticsAndSingletonsComesBackAfterTheProcessReset()
+    {
+        // Neither is a settable static, so the scan above cannot see them; each, left over, broke the next start-up:
+        // a stand-in class was made instead of the game's, and a stamped manifest made loading wait for ever.
+        ComponentTypes.Register(typeof(BetaComponent), "Alias.ForBeta");
+        ComponentTypes.Register(typeof(BetaComponent), typeof(AlphaComponent).FullName);
+        Versioning.Instance.ParseBuildManifest("{\"scmCommitId\":\"abc\"}");
+        Versioning.Instance["gameRulesDataChange"] = "12";
+
+        ProcessState.Reset();
+
+        Assert.Null(ComponentTypes.Resolve("Alias.ForBeta"));
+        Assert.Same(typeof(AlphaComponent), ComponentTypes.Resolve(typeof(AlphaComponent).FullName));
+        Assert.False(Versioning.Instance.IsVersionStamped);
+        Assert.Equal("0", Versioning.Instance.BuildManifestData.scmCommitId);
+        Assert.Equal(string.Empty, Versioning.Instance["gameRulesDataChange"]);
+    }
+
     // One settable static: how to read it, write it and, for a hook, whether it holds its default.
     sealed record Member(string Name, Type Type, Func<object?> Get, Action<object?> Set, IHook? Hook);
 

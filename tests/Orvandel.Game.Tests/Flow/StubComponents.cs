@@ -41,7 +41,14 @@ public static class StubComponents
     {
         foreach (var name in names)
         {
-            if (made.ContainsKey(name) || ComponentTypes.Resolve(name) != null)
+            // A stub made before the last process reset is registered again: the reset dropped it.
+            if (made.TryGetValue(name, out var stub))
+            {
+                ComponentTypes.Register(stub, name);
+                continue;
+            }
+
+            if (ComponentTypes.Resolve(name) != null)
                 continue;
 
             var builder = module.DefineType(name, TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.Class, typeof(StubComponent));

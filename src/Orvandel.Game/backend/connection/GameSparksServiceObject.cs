@@ -17,6 +17,10 @@ public sealed class GameSparksServiceObject : Singleton<GameSparksServiceObject>
     BackendServiceHost? serviceObject;
     bool subscribed;
 
+    // The one instance is made by the first use of Instance, which runs this: a process reset drops the host, so
+    // the next start-up connects through the transport it is given instead of a service that is gone.
+    static GameSparksServiceObject() => ProcessState.Register(() => Instance.ResetForTests());
+
     /// <summary>The host, or none before it is made.</summary>
     public BackendServiceHost? ServiceObject => serviceObject;
 
@@ -61,7 +65,7 @@ public sealed class GameSparksServiceObject : Singleton<GameSparksServiceObject>
     /// <summary>Told each time a host is made (the online communicator attaches its notifications).</summary>
     public event Action<BackendServiceHost>? ServiceObjectCreated;
 
-    /// <summary>Drops the host without a trace (tests; a process keeps its host until it ends).</summary>
+    /// <summary>Drops the host without a trace (every process reset; a running game keeps its host until it ends).</summary>
     public void ResetForTests()
     {
         serviceObject?.Shutdown();

@@ -7,8 +7,9 @@ namespace BrenkCommon.Core;
 /// <summary>
 /// The one reset point of the process-wide state: <see cref="Reset"/> puts the process back as it was before the
 /// game started, so a test begins from a clean state whatever ran before it. It destroys every component the
-/// factory holds (their live instances clear with them), drops every event listener, static chains included, puts
-/// back the core's own statics, <see cref="GameClock"/> and the engine's facades, and runs every reset that the
+/// factory holds (their live instances clear with them), drops every event listener, static chains included, and
+/// every registered component class, puts
+/// back the core's own statics and the build's <see cref="Versioning"/>, <see cref="GameClock"/> and the engine's facades, and runs every reset that the
 /// layers above registered.
 /// </summary>
 /// <remarks>
@@ -40,6 +41,7 @@ public static class ProcessState
         GameLoopEventInvoker.Instance.UnregisterEventHandlers();
         EventManager.Instance.Deinit();
         StaticEventRegistry.ClearAll();
+        ComponentTypes.Reset();
 
         AppResetStateController.ResetForTests();
         var app = AppState.Instance;
@@ -48,6 +50,7 @@ public static class ProcessState
         AppState.GameSparksServerConnected = false;
         AppState.TextSpriteAtlasSDRescalerCompleted = false;
         LaunchArguments.Reset();
+        Versioning.Instance.Reset();
         TimeManagerComponent.Clock = new EngineTimeSource();
 
         Action[] resets;

@@ -5,7 +5,9 @@ namespace BrenkCommon.Core;
 /// <summary>
 /// Resolves full class names ("Namespace.Class") to game component classes, so that lists of names decide what
 /// exists without the core naming client classes. Classes registered here come first; otherwise the name is looked
-/// up among the loaded assemblies. A name that names no game component resolves to null.
+/// up among the loaded assemblies. A name that names no game component resolves to null. A process reset
+/// (<see cref="ProcessState.Reset"/>) drops every registration: a stand-in registered for one run (a test's
+/// communicator, a stub) must not be what the next start-up makes.
 /// </summary>
 public static class ComponentTypes
 {
@@ -19,6 +21,9 @@ public static class ComponentTypes
 
         registered[name ?? type.FullName!] = type;
     }
+
+    /// <summary>Drops every registration; names resolve among the loaded assemblies again.</summary>
+    internal static void Reset() => registered.Clear();
 
     public static Type? Resolve(string? name)
     {

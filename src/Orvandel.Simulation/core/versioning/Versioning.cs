@@ -30,10 +30,13 @@ public sealed partial class Versioning : Singleton<Versioning>
     static readonly string[] manifest_keys =
         ["scmCommitId", "buildNumber", "buildStartTime", "projectId", "bundleId", "engineVersion", "xcodeVersion", "cloudBuildTargetName"];
 
+    // A local build's manifest: commit id "0", so no bundle dependencies manifest is asked for.
+    static Manifest UnstampedManifest => new() { scmCommitId = "0", buildNumber = "0", bundleId = string.Empty, cloudBuildTargetName = string.Empty };
+
     readonly string textHeader;
     string bundleVersion = string.Empty;
     string text;
-    Manifest manifest = new() { scmCommitId = "0", buildNumber = "0", bundleId = string.Empty, cloudBuildTargetName = string.Empty };
+    Manifest manifest = UnstampedManifest;
     readonly Dictionary<string, string> versions = new(StringComparer.Ordinal);
 
     public Versioning()
@@ -61,6 +64,18 @@ public sealed partial class Versioning : Singleton<Versioning>
     {
         get => versions.TryGetValue(key, out var value) ? value : string.Empty;
         set => versions[key] = value;
+    }
+
+    /// <summary>
+    /// Puts back the state of a process that has read no manifest: a stamped manifest left from one start-up would
+    /// make the next one wait for a dependencies manifest that a local data folder does not have.
+    /// </summary>
+    internal void Reset()
+    {
+        bundleVersion = string.Empty;
+        manifest = UnstampedManifest;
+        text = textHeader;
+        versions.Clear();
     }
 
     public void SetAppBundleVersion(string version) => bundleVersion = version ?? string.Empty;
