@@ -69,7 +69,9 @@ public static class KingdomMapProbes
                     if (OnScreen(middle, out var cx, out var cy))
                     {
                         var sand = lighting?.Shade(KingdomMapModels.Sand, Vector3.Up) ?? KingdomMapModels.Sand;
-                        list.Add(("coast", cx - 1, cy - 1, 3, 3, sand, 40, 4, false));
+                        // A window of a few pixels each way, because another player's outline or a label can
+                        // cross the strip's middle.
+                        list.Add(("coast", cx - 4, cy - 4, 9, 9, sand, 40, 6, false));
                         coastDone = true;
                     }
                 }
