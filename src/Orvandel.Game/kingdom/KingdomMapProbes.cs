@@ -50,6 +50,8 @@ public static class KingdomMapProbes
 
         var outpostDone = false;
         var coastDone = false;
+        (int X, int Y)? firstCoast = null;
+        var sand = lighting?.Shade(KingdomMapModels.Sand, Vector3.Up) ?? KingdomMapModels.Sand;
         for (var hy = handler.TopLeft.y; hy <= handler.BottomRight.y && !(outpostDone && coastDone); hy++)
         {
             for (var hx = handler.TopLeft.x; hx <= handler.BottomRight.x && !(outpostDone && coastDone); hx++)
@@ -68,15 +70,21 @@ public static class KingdomMapProbes
                     var middle = coasts[0].Transform.TransformPoint((mesh[0] + mesh[1] + mesh[2] + mesh[3]) * 0.25f);
                     if (OnScreen(middle, out var cx, out var cy))
                     {
-                        var sand = lighting?.Shade(KingdomMapModels.Sand, Vector3.Up) ?? KingdomMapModels.Sand;
-                        // A window of a few pixels each way, because another player's outline or a label can
-                        // cross the strip's middle.
-                        list.Add(("coast", cx - 4, cy - 4, 9, 9, sand, 40, 6, false));
-                        coastDone = true;
+                        if (!MayBeHidden(map, hex))
+                        {
+                            list.Add(("coast", cx - 1, cy - 1, 3, 3, sand, 40, 4, false));
+                            coastDone = true;
+                        }
+                        else
+                            firstCoast ??= (cx, cy);
                     }
                 }
             }
         }
+
+        // With no coast in the open on screen, the first one seen is probed.
+        if (!coastDone && firstCoast is { } first)
+            list.Add(("coast", first.X - 1, first.Y - 1, 3, 3, sand, 40, 4, false));
 
         if (localPlayerId != null && map.Boundaries.GetLine(localPlayerId) is { PositionCount: > 1 } line)
         {
@@ -103,5 +111,27 @@ public static class KingdomMapProbes
             Log.Error($"kingdom map: the probes cannot be written to {path} ({problem})");
         else
             Log.Info($"kingdom map: {probes.Count} probe(s) written to {path}");
+    }
+
+    // A fortress's boundary outline runs over the coast strips near it, and a building, its label or a prop on the
+    // hex or next to it can stand in front of the strip: the probe looks for a coast with none of them.
+    static bool MayBeHidden(KingdomMap map, Int2 hex)
+    {
+        const int reach = 3;
+        for (var dy = -reach - 1; dy <= reach + 1; dy++)
+        for (var dx = -reach; dx <= reach; dx++)
+        {
+            var other = new Int2(hex.x + dx, hex.y + dy);
+            var distance = KingdomMapHelper.DistanceBetweenHex(hex.x, hex.y, other.x, other.y);
+            if (distance > reach)
+                continue;
+            var building = map.Objects?.GetBuildingAtHex(other);
+            if (building is { BuildingType: KingdomMapBuildingType.Fortress })
+                return true;
+            if (distance <= 1 && (building != null || map.Objects?.GetPropAtHex(other) != null))
+                return true;
+        }
+
+        return false;
     }
 }
