@@ -33,10 +33,19 @@ public sealed class AttackLoopEndToEndTests : IDisposable
     readonly GameEngine engine;
     readonly RawConnection defender;
     readonly List<string> seen = new();
+    readonly List<string> problems = new();
+    readonly Action<LogEntry> onLogged;
 
     public AttackLoopEndToEndTests()
     {
         ProcessState.Reset();
+        onLogged = entry =>
+        {
+            if (entry.Type is LogType.Error or LogType.Exception or LogType.Warning)
+                lock (problems)
+                    problems.Add(entry.Message);
+        };
+        Log.MessageLogged += onLogged;
         embedded = new EmbeddedService(Path.Combine(userData.Path, "service"));
         defender = new RawConnection(embedded.Service);
         Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
@@ -55,6 +64,7 @@ public sealed class AttackLoopEndToEndTests : IDisposable
 
     public void Dispose()
     {
+        Log.MessageLogged -= onLogged;
         TransitionOverlayStandIn.Uninstall();
         engine.Dispose();
         ProcessState.Reset();
@@ -75,12 +85,17 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         var started = DateTime.UtcNow;
         while (!done())
         {
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(60), $"did not reach {what}; went {string.Join(" > ", seen)}; in {Current?.Name}, screen {Top?.GameObject.Name}, alerts {AlertModal.OpenAlerts.Count}, active {string.Join(", ", GameMenu.Instance?.ActiveLayouts.Select(l => l.GameObject.Name + ":" + l.State) ?? [])}");
-            engine.Advance(frame);
-            var now = $"{Current?.Name}/{Top?.GameObject.Name}";
-            if (seen.Count == 0 || seen[^1] != now)
-                seen.Add(now);
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(60), $"did not reach {what}; went {string.Join(" > ", seen)}; in {Current?.Name}, screen {Top?.GameObject.Name}, alerts {AlertModal.OpenAlerts.Count}, active {string.Join(", ", GameMenu.Instance?.ActiveLayouts.Select(l => l.GameObject.Name + ":" + l.State) ?? [])}; logged {string.Join(" | ", problems.TakeLast(6))}");
+            Step();
         }
+    }
+
+    void Step()
+    {
+        engine.Advance(frame);
+        var now = $"{Current?.Name}/{Top?.GameObject.Name}";
+        if (seen.Count == 0 || seen[^1] != now)
+            seen.Add(now);
     }
 
     /// <summary>
@@ -93,11 +108,14 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         var button = node!.GameObject.GetComponent<Button>();
         Assert.True(button != null && button.IsInteractable(), $"{what} takes no press");
         button!.Press();
-        engine.Advance(frame, 4);
+        for (var i = 0; i < 4; i++)
+            Step();
     }
 
     [Fact]
-    public void AnAttackFromTheFortressRunsToItsEndShowsTheServicesResultsAndComesHome()
+    public void AnAttackFromTheFortressRunsToItsEndShowsTheServicesResultsAndComesHome() => AttackToItsEndAndHome();
+
+    (string BattleId, int Stars) AttackToItsEndAndHome()
     {
         GameEntry.Install(engine);
         StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen && Top.IsInShownState, "the fortress view");
@@ -150,5 +168,6 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         Assert.Contains(battleId, defender.Event("GetActivityLog").ToJsonString(), StringComparison.Ordinal);
         Assert.Empty(GameMenu.Instance!.PendingLayoutUnloads);
         Assert.DoesNotContain(GameMenu.Instance.LoadedLayouts, l => l is CombatResultsScreen { IsInShownState: true });
+        return (battleId!, results.Results.AttackerStars);
     }
 }
