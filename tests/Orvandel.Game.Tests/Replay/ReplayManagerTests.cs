@@ -62,6 +62,29 @@ public sealed class ReplayManagerTests : IDisposable
         Assert.True(expected == ReplayManagerComponent.VersionChecker(battle), name);
     }
 
+    // The service hands each side's whole report back: the sets nested under "rulesDataVersions" beside their hash.
+    [Theory]
+    [InlineData(false, ReplayVersioningState.Valid)]
+    [InlineData(true, ReplayVersioningState.MismatchedClientRulesData)]
+    public void A_report_with_its_sets_nested_is_checked_by_its_sets(bool attackerForeign, ReplayVersioningState expected)
+    {
+        var local = LocalVersions();
+        var sets = attackerForeign ? Changed(local) : local;
+        Dictionary<string, JsonNode?> Report() => new()
+        {
+            ["rulesDataVersions"] = new JsonObject(sets.Select(kv => KeyValuePair.Create(kv.Key, kv.Value?.DeepClone()))),
+            ["rulesDataVersionsHash"] = JsonValue.Create(-1245185492),
+        };
+        ReplayHooks.RulesVersionReportCompleted = () => true;
+        var battle = new BattleSummary
+        {
+            Attacker = new ProfileSummary { RulesDataVersions = Report() },
+            Defender = new ProfileSummary { RulesDataVersions = Report() },
+        };
+
+        Assert.Equal(expected, ReplayManagerComponent.VersionChecker(battle));
+    }
+
     [Fact]
     public void Waiting_list_callers_share_one_reply_and_a_reply_with_errors_drops_them()
     {

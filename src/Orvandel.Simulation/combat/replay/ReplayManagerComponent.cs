@@ -126,10 +126,14 @@ public sealed class ReplayManagerComponent : IGameComponent
         return ReplayVersioningState.Valid;
     }
 
+    // NOTE: a client reports its sets nested under "rulesDataVersions" beside their hash; the sets are what is
+    // compared, so the nested map is taken when the report has one.
     static Dictionary<string, object?>? AsTexts(Dictionary<string, JsonNode?>? versions)
     {
         if (versions == null)
             return null;
+        if (versions.TryGetValue("rulesDataVersions", out var nested) && nested is JsonObject sets)
+            versions = sets.ToDictionary(p => p.Key, p => p.Value);
         var texts = new Dictionary<string, object?>(versions.Count);
         foreach (var (key, value) in versions)
             texts[key] = value is JsonValue scalar && scalar.TryGetValue<string>(out var text) ? text : value?.ToJsonString();
