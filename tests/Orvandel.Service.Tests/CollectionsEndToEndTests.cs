@@ -46,7 +46,7 @@ public sealed class CollectionsEndToEndTests : IDisposable
         profile["PEP"] = 1_000_000;
         StoredCard(profile, hero.CardId)["count"] = 500;
         var now = (long)(clock.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
-        game.Service.Store.Run(tx =>
+        game.Embedded.Store.Run(tx =>
         {
             tx.SaveProfile(local.PlayerId!, profile.ToJsonString(), now);
             return 0;

@@ -47,7 +47,7 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         Assert.True(rooms != null, "no rooms in the stored fortress: " + profile["fortress"]?.ToJsonString());
         rooms!.Add(new JsonObject { ["typeHashId"] = GoldMine, ["x"] = 4, ["y"] = 1 });
         var now = (long)(clock.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
-        game.Service.Store.Run(tx =>
+        game.Embedded.Store.Run(tx =>
         {
             tx.SaveProfile(userId, profile.ToJsonString(), now);
             return 0;
@@ -197,7 +197,7 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         var started = false;
         ServiceTransportHooks.CreateTransport.Value = _ =>
         {
-            var transport = new LateServiceTransport(game.Service) { Started = started };
+            var transport = new LateServiceTransport(game.Embedded) { Started = started };
             transports.Add(transport);
             return transport;
         };
@@ -208,14 +208,14 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         var error = (ErrorDialog)TopDialog!;
         Assert.Contains(error.ButtonTexts, t => t.Length > 0);
         Assert.True(GameMenu.Instance!.HasActiveLayout<LoadingScreen>());
-        Assert.Equal(0, game.Service.Store.CountRows("accounts"));
+        Assert.Equal(0, game.Embedded.Store.CountRows("accounts"));
 
         started = true;
         transports.ForEach(t => t.Started = true);
         var retry = error.GameObject.FindDescendant("Button0")!.GetComponent<Button>()!;
         game.Click(retry, "the error dialog's retry");
         game.Home();
-        Assert.Equal(1, game.Service.Store.CountRows("accounts"));
+        Assert.Equal(1, game.Embedded.Store.CountRows("accounts"));
         game.Steps(3);
         Assert.False(GameMenu.Instance!.HasLayout<LoadingScreen>());
     }
@@ -229,7 +229,7 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         var kept = game.StoredProfile().ToJsonString();
         var now = (long)(clock.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
         // A damaged stored profile: the service refuses the returning device's sign-in.
-        game.Service.Store.Run(tx =>
+        game.Embedded.Store.Run(tx =>
         {
             tx.SaveProfile(userId, "{\"level\": ", now);
             return 0;
@@ -243,14 +243,14 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         Assert.Equal(table.Localize(GenericAuthScreen.RestartGameKey), screen.ButtonText);
         Assert.Equal(typeof(ZorvCore.GameModes.GameModeDeviceAuthenticationCompletion), Current);
 
-        game.Service.Store.Run(tx =>
+        game.Embedded.Store.Run(tx =>
         {
             tx.SaveProfile(userId, kept, now);
             return 0;
         });
         screen.ErrorButton!.OnClick.Invoke();
         game.Home();
-        Assert.Equal(1, game.Service.Store.CountRows("accounts"));
+        Assert.Equal(1, game.Embedded.Store.CountRows("accounts"));
     }
 
     [Fact]

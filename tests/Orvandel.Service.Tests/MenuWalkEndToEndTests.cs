@@ -33,7 +33,7 @@ public sealed class MenuWalkEndToEndTests : IDisposable
         game.StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view");
         game.Steps(2);
         Assert.True(loading.GameObject.IsDestroyed);
-        Assert.Equal(1, game.Service.Store.CountRows("accounts"));
+        Assert.Equal(1, game.Embedded.Store.CountRows("accounts"));
 
         foreach (var (state, screen) in GameMenu.ScreenRoutes)
         {

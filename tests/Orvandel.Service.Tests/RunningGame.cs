@@ -39,6 +39,9 @@ public sealed class RunningGame : IDisposable
 
         /// <summary>The screen's size in pixels, set on the engine's device before anything is laid out.</summary>
         public (int Width, int Height)? ScreenSize { get; init; }
+
+        /// <summary>How long, in real seconds, a wait may take before it fails.</summary>
+        public int WaitSeconds { get; init; } = 30;
     }
 
     readonly TempFolder? ownedFolder;
@@ -46,6 +49,7 @@ public sealed class RunningGame : IDisposable
     readonly IResourceSource previousResources = BuiltInResources.Source;
     readonly INativeAlert presenter = NativeAlert.Presenter;
     readonly bool forgetServiceHost;
+    readonly int waitSeconds;
 
     public RunningGame(Options? options = null)
     {
@@ -55,12 +59,13 @@ public sealed class RunningGame : IDisposable
         UserData = options.UserDataPath ?? ownedFolder!.Path;
         Clock = options.Clock;
         forgetServiceHost = options.ForgetServiceHost;
+        waitSeconds = options.WaitSeconds;
 
         ProcessState.Reset();
         if (forgetServiceHost)
             ForgetTheServiceHost();
-        Service = new EmbeddedService(Path.Combine(UserData, "service"), Clock);
-        options.BeforeEngine?.Invoke(Service);
+        Embedded = new EmbeddedService(Path.Combine(UserData, "service"), Clock);
+        options.BeforeEngine?.Invoke(Embedded);
         Engine = GameEngine.CreateForTests(new EngineOptions
         {
             Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
@@ -73,7 +78,7 @@ public sealed class RunningGame : IDisposable
         EventManager.Instance.Init();
         NativeAlert.Presenter = new ModalAlertPresenter();
         BackendManager.Mode = BackendMode.GAMESPARKS;
-        ServiceTransportHooks.CreateTransport.Value = Service.CreateTransport;
+        ServiceTransportHooks.CreateTransport.Value = Embedded.CreateTransport;
         if (Clock != null)
             GameClock.Time.Value = new ServiceTime(Clock);
     }
@@ -84,7 +89,7 @@ public sealed class RunningGame : IDisposable
 
     public FakeServiceClock? Clock { get; }
 
-    public EmbeddedService Service { get; }
+    public EmbeddedService Embedded { get; }
 
     public GameEngine Engine { get; }
 
@@ -112,7 +117,7 @@ public sealed class RunningGame : IDisposable
         Preferences.Store = previousPreferences;
         BuiltInResources.Source = previousResources;
         AppState.Instance.OnQuitting = false;
-        Service.Dispose();
+        Embedded.Dispose();
         ownedFolder?.Dispose();
     }
 
@@ -130,15 +135,15 @@ public sealed class RunningGame : IDisposable
 
     /// <summary>
     /// Advances the engine a frame of <paramref name="step"/> at a time until <paramref name="done"/>, failing with
-    /// where the game stands after <paramref name="seconds"/> of real time, or at once when <paramref name="giveUp"/> holds.
+    /// where the game stands after <paramref name="seconds"/> of real time (the options' wait by default), or at once when <paramref name="giveUp"/> holds.
     /// </summary>
-    public void StepUntil(Func<bool> done, string what, double step = Frame, int seconds = 30, Action? eachFrame = null,
+    public void StepUntil(Func<bool> done, string what, double step = Frame, int? seconds = null, Action? eachFrame = null,
         Func<string>? detail = null, Func<bool>? giveUp = null)
     {
         var started = DateTime.UtcNow;
         while (!done())
         {
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(seconds) && giveUp?.Invoke() != true,
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(seconds ?? waitSeconds) && giveUp?.Invoke() != true,
                 $"did not reach {what}; {(detail == null ? "" : detail() + "; ")}went {string.Join(" > ", Route)}; {Whereabouts()}");
             eachFrame?.Invoke();
             Engine.Advance(step);
@@ -151,7 +156,7 @@ public sealed class RunningGame : IDisposable
     /// <summary>Advances the engine <paramref name="count"/> frames.</summary>
     public void Steps(int count) => Engine.Advance(Frame, count);
 
-    static bool Clickable(Component target) =>
+    public static bool Clickable(Component target) =>
         target.GameObject.GetComponent<RectTransform>()!.ScreenRect.Width > 0 && target.GameObject.ActiveInHierarchy && GameMenu.Instance?.InputBlockerCount == 0;
 
     /// <summary>Presses and lets go of the primary button over the middle of <paramref name="target"/>, as a player's click.</summary>
@@ -180,5 +185,5 @@ public sealed class RunningGame : IDisposable
 
     /// <summary>The local player's profile as the service's store holds it.</summary>
     public JsonObject StoredProfile() =>
-        JsonNode.Parse(Service.Store.Run(tx => tx.LoadProfile(LocalPlayer.Instance!.Profile!.PlayerId!))!)!.AsObject();
+        JsonNode.Parse(Embedded.Store.Run(tx => tx.LoadProfile(LocalPlayer.Instance!.Profile!.PlayerId!))!)!.AsObject();
 }
