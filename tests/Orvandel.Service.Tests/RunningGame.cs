@@ -34,6 +34,9 @@ public sealed class RunningGame : IDisposable
         /// <summary>A folder the test owns (kept after disposal); without it a fresh temporary folder.</summary>
         public string? UserDataPath { get; init; }
 
+        /// <summary>A service the test owns (kept running after disposal, for a restart); without it a fresh one in the folder.</summary>
+        public EmbeddedService? Embedded { get; init; }
+
         /// <summary>Runs once the service is up and before the engine is made (a second player signing in, say).</summary>
         public Action<EmbeddedService>? BeforeEngine { get; init; }
 
@@ -50,6 +53,7 @@ public sealed class RunningGame : IDisposable
     readonly INativeAlert presenter = NativeAlert.Presenter;
     readonly bool forgetServiceHost;
     readonly int waitSeconds;
+    readonly bool ownsService;
 
     public RunningGame(Options? options = null)
     {
@@ -64,7 +68,8 @@ public sealed class RunningGame : IDisposable
         ProcessState.Reset();
         if (forgetServiceHost)
             ForgetTheServiceHost();
-        Embedded = new EmbeddedService(Path.Combine(UserData, "service"), Clock);
+        ownsService = options.Embedded == null;
+        Embedded = options.Embedded ?? new EmbeddedService(Path.Combine(UserData, "service"), Clock);
         options.BeforeEngine?.Invoke(Embedded);
         Engine = GameEngine.CreateForTests(new EngineOptions
         {
@@ -117,7 +122,8 @@ public sealed class RunningGame : IDisposable
         Preferences.Store = previousPreferences;
         BuiltInResources.Source = previousResources;
         AppState.Instance.OnQuitting = false;
-        Embedded.Dispose();
+        if (ownsService)
+            Embedded.Dispose();
         ownedFolder?.Dispose();
     }
 
