@@ -1,16 +1,13 @@
 using BrenkCommon.Client;
-using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
-using Orvandel.BackendService;
 using Orvandel.Engine;
 using ZorvClient;
 using ZorvClient.Backend;
 using ZorvClient.GameModes;
 using ZorvClient.UI;
 using ZorvCore;
-using ZorvCore.Backend;
-using States = ZorvCore.GameModes;
 using static Orvandel.Service.Tests.RunningGame;
+using States = ZorvCore.GameModes;
 
 namespace Orvandel.Service.Tests;
 

@@ -1,20 +1,17 @@
 using System.Text.Json.Nodes;
 using BrenkCommon.Client;
-using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.BackendService;
 using Orvandel.Engine;
 using XnaGeometry;
 using ZorvClient;
-using ZorvClient.Backend;
 using ZorvClient.UI;
 using ZorvCore;
-using ZorvCore.Backend;
+using static Orvandel.Service.Tests.RunningGame;
 using CoreConvertor = ZorvCore.FortressMap.GridSpaceConvertor;
 using States = ZorvCore.GameModes;
 using Vector2 = Orvandel.Engine.Vector2;
 using Vector3 = Orvandel.Engine.Vector3;
-using static Orvandel.Service.Tests.RunningGame;
 
 namespace Orvandel.Service.Tests;
 

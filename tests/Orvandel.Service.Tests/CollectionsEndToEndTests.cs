@@ -1,17 +1,14 @@
 using System.Text.Json.Nodes;
 using BrenkCommon.Client;
-using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.BackendService;
 using Orvandel.Engine;
 using ZorvClient.Backend;
 using ZorvClient.UI;
 using ZorvCore;
-using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
-using States = ZorvCore.GameModes;
-
 using static Orvandel.Service.Tests.RunningGame;
+using States = ZorvCore.GameModes;
 
 namespace Orvandel.Service.Tests;
 

@@ -1,8 +1,6 @@
 using System.Text.Json.Nodes;
 using BrenkCommon.Client;
-using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
-using Orvandel.BackendService;
 using Orvandel.Engine;
 using ZorvClient;
 using ZorvClient.Backend;
@@ -12,9 +10,9 @@ using ZorvClient.UI.BattleHand;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using static Orvandel.Service.Tests.RunningGame;
 using Int3 = XnaGeometry.Int3;
 using States = ZorvCore.GameModes;
-using static Orvandel.Service.Tests.RunningGame;
 
 namespace Orvandel.Service.Tests;
 

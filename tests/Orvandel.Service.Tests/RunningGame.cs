@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using BrenkCommon.Client;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.BackendService;
