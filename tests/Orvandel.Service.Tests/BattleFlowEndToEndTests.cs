@@ -1,8 +1,6 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
-using BrenkCommon.Client;
 using BrenkCommon.Core;
-using Orvandel.BackendService;
 using ZorvClient;
 using ZorvClient.GameModes;
 using ZorvCore;
@@ -40,36 +38,12 @@ public sealed class BattleFlowEndToEndTests : IDisposable
         Assert.True(client.Authenticate(TimeSpan.FromSeconds(20)));
         GiveWinningDeck();
 
-        BattleCheck.LoadBuiltInRules();
-        FlowInstall.LowerLayerHooks();
-        StartupWiring.Install();
-        TransitionOverlayStandIn.Install();
-        var factory = GameComponentFactory.Instance;
-        factory.CreateComponent<FortressGridManager>();
-        factory.CreateComponent<GameModeStateChangeHandler>();
-        factory.CreateComponent<CombatStateContainer>();
-        factory.CreateComponent<KingdomsStateContainer>();
-        factory.CreateComponent<PlayerFortressStateContainer>();
-        factory.CreateComponent<AttackingPlayer>();
-        factory.CreateComponent<CombatEntryExitComponent>();
-        factory.CreateComponent<GameModeStateMachineContainer>();
-        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        GameFlowUnderTest.Install(GameFlowUnderTest.AttackComponents);
     }
 
     public void Dispose()
     {
-        TransitionOverlayStandIn.Uninstall();
-        var factory = GameComponentFactory.Instance;
-        foreach (var type in new[]
-                 {
-                     typeof(GameModeStateMachineContainer), typeof(CombatEntryExitComponent), typeof(AttackingPlayer), typeof(PlayerFortressStateContainer),
-                     typeof(KingdomsStateContainer), typeof(CombatStateContainer), typeof(GameModeStateChangeHandler), typeof(FortressGridManager),
-                 })
-        {
-            if (factory.HasComponent(type))
-                factory.DestroyComponent(type);
-        }
-
+        GameFlowUnderTest.Remove(GameFlowUnderTest.AttackComponents);
         client.Dispose();
         embedded.Dispose();
         ProcessState.Reset();
