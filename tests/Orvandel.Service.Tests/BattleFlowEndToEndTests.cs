@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.Json.Nodes;
 using BrenkCommon.Core;
 using ZorvClient;
 using ZorvClient.GameModes;
@@ -55,12 +54,7 @@ public sealed class BattleFlowEndToEndTests : IDisposable
     /// <summary>The starting heroes and three spells as the active deck, saved through a second connection and synced.</summary>
     void GiveWinningDeck()
     {
-        var same = new RawConnection(embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(same.Authenticate(Orvandel.Engine.Preferences.GetString(ZorvClient.Backend.DeviceIdentity.PreferenceKey))));
-        Assert.Null(RawConnection.ErrorCode(same.Event("UpdateRaidParty", new JsonObject
-        {
-            ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },
-        })));
+        StartingDeck.SaveForThisDevice(embedded.Service);
         var synced = false;
         client.Communicator.SyncCompleteProfile(_ => synced = true);
         Assert.True(client.RunUntil(() => synced, TimeSpan.FromSeconds(20)));

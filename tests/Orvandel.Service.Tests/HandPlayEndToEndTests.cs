@@ -1,9 +1,7 @@
-using System.Text.Json.Nodes;
 using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient;
-using ZorvClient.Backend;
 using ZorvClient.GameModes;
 using ZorvClient.UI;
 using ZorvClient.UI.BattleHand;
@@ -37,12 +35,7 @@ public sealed class HandPlayEndToEndTests : IDisposable
     /// <summary>The starting heroes and a spell as the active deck, saved through a second connection and synced.</summary>
     void GiveDeck()
     {
-        var same = new RawConnection(game.Embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(same.Authenticate(Preferences.GetString(DeviceIdentity.PreferenceKey))));
-        Assert.Null(RawConnection.ErrorCode(same.Event("UpdateRaidParty", new JsonObject
-        {
-            ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },
-        })));
+        StartingDeck.SaveForThisDevice(game.Embedded.Service);
         var synced = false;
         BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
         StepUntil(() => synced, "the synced profile");

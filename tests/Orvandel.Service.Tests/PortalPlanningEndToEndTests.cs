@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient;
@@ -42,12 +41,7 @@ public sealed class PortalPlanningEndToEndTests : IDisposable
         engine = GameEngine.CreateForTests(new EngineOptions { Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot) });
         client = new GameClient(userData.Path, embedded.CreateTransport);
         Assert.True(client.Authenticate(TimeSpan.FromSeconds(20)));
-        var same = new RawConnection(embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(same.Authenticate(Preferences.GetString(ZorvClient.Backend.DeviceIdentity.PreferenceKey))));
-        Assert.Null(RawConnection.ErrorCode(same.Event("UpdateRaidParty", new JsonObject
-        {
-            ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },
-        })));
+        StartingDeck.SaveForThisDevice(embedded.Service);
         var synced = false;
         client.Communicator.SyncCompleteProfile(_ => synced = true);
         Assert.True(client.RunUntil(() => synced, TimeSpan.FromSeconds(20)));
