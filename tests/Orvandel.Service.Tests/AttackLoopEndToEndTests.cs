@@ -1,14 +1,12 @@
 using BrenkCommon.Client;
-using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
-using Orvandel.BackendService;
 using Orvandel.Engine;
 using ZorvClient;
 using ZorvClient.Backend;
 using ZorvClient.GameModes;
 using ZorvClient.UI;
 using ZorvCore;
-using ZorvCore.Backend;
+using static Orvandel.Service.Tests.RunningGame;
 using States = ZorvCore.GameModes;
 
 namespace Orvandel.Service.Tests;
@@ -24,112 +22,58 @@ namespace Orvandel.Service.Tests;
 [Collection(GameClientCollection.Name)]
 public sealed class AttackLoopEndToEndTests : IDisposable
 {
-    const double frame = 1.0 / 30;
-    readonly TempFolder userData = new();
-    readonly ScriptedInput input = new();
-    readonly IPreferenceStore previousPreferences = Preferences.Store;
-    readonly IResourceSource previousResources = BuiltInResources.Source;
-    readonly INativeAlert presenter = NativeAlert.Presenter;
-    readonly EmbeddedService embedded;
-    readonly GameEngine engine;
-    readonly RawConnection defender;
-    readonly List<string> seen = new();
+    readonly RunningGame game;
+    RawConnection defender = null!;
 
     public AttackLoopEndToEndTests()
     {
-        ProcessState.Reset();
-        embedded = new EmbeddedService(Path.Combine(userData.Path, "service"));
-        defender = new RawConnection(embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
-        engine = GameEngine.CreateForTests(new EngineOptions
+        // The defender signs in before the game starts, so the search has someone to find.
+        game = new RunningGame(new()
         {
-            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
-            Input = input,
-            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.Path },
+            WaitSeconds = 60,
+            BeforeEngine = service =>
+            {
+                defender = new RawConnection(service.Service);
+                Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
+            },
         });
-        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME));
-        EventManager.Instance.Init();
-        NativeAlert.Presenter = new ModalAlertPresenter();
-        BackendManager.Mode = BackendMode.GAMESPARKS;
-        ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
     }
 
-    public void Dispose()
-    {
-        engine.Dispose();
-        ProcessState.Reset();
-        NativeAlert.Presenter = presenter;
-        Preferences.Store = previousPreferences;
-        BuiltInResources.Source = previousResources;
-        AppState.Instance.OnQuitting = false;
-        embedded.Dispose();
-        userData.Dispose();
-    }
-
-    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
-
-    static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
-
-    void StepUntil(Func<bool> done, string what)
-    {
-        var started = DateTime.UtcNow;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(60), $"did not reach {what}; went {string.Join(" > ", seen)}; in {Current?.Name}, screen {Top?.GameObject.Name}, alerts {AlertModal.OpenAlerts.Count}, active {string.Join(", ", GameMenu.Instance?.ActiveLayouts.Select(l => l.GameObject.Name + ":" + l.State) ?? [])}");
-            engine.Advance(frame);
-            var now = $"{Current?.Name}/{Top?.GameObject.Name}";
-            if (seen.Count == 0 || seen[^1] != now)
-                seen.Add(now);
-        }
-    }
-
-    static bool Clickable(Component target) =>
-        target.GameObject.GetComponent<RectTransform>()!.ScreenRect.Width > 0 && target.GameObject.ActiveInHierarchy && GameMenu.Instance?.InputBlockerCount == 0;
-
-    /// <summary>Presses and lets go of the primary button over the middle of <paramref name="target"/>, as a player's click.</summary>
-    void Click(Component? target, string what)
-    {
-        Assert.True(target != null, $"no {what} to click");
-        StepUntil(() => Clickable(target!), what + " to be clickable");
-        var rect = target!.GameObject.GetComponent<RectTransform>()!;
-        var at = engine.Time.FrameCount;
-        input.PressAt(at + 1, rect.ScreenRect.Center).ReleaseAt(at + 2, rect.ScreenRect.Center);
-        engine.Advance(frame, 3);
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void AnAttackFromTheFortressRunsToItsEndShowsTheServicesResultsAndComesHome()
     {
-        GameEntry.Install(engine);
-        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen && Top.IsInShownState, "the fortress view");
-        Assert.Equal(0, embedded.Store.CountRows("battles"));
+        GameEntry.Install(game.Engine);
+        game.StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen && Top.IsInShownState, "the fortress view");
+        Assert.Equal(0, game.Embedded.Store.CountRows("battles"));
 
         // The transition overlay's own handler comes with the loading screens; until then the stand-in finishes each
         // transition at once. The fortress view's attack button starts the attack as below.
-        Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
-        StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
-        Click(((BattleHUBScreen)Top!).FindOpponentButton, "the find-opponent button");
-        StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning with its start button");
+        game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        game.StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        game.Click(((BattleHUBScreen)Top!).FindOpponentButton, "the find-opponent button");
+        game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning with its start button");
         var battleId = DefendingPlayer.Instance!.BattleId;
         Assert.False(string.IsNullOrEmpty(battleId));
-        Click(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
+        game.Click(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
 
         // A fresh player's party holds one spell of two, and a party not full goes into the battle without the mulligan.
         Assert.False(CombatUtilities.FullRaidParty(LocalPlayer.Instance!.Profile!.CurrentRaidParty));
-        StepUntil(() => Current == typeof(States.GameModeAttackState) && GameMenu.Instance!.HasActiveLayout<SurrenderWidget>(), "the attack with its surrender flag");
-        Assert.DoesNotContain(seen, s => s.StartsWith(nameof(States.GameModeMulliganState), StringComparison.Ordinal));
+        game.StepUntil(() => Current == typeof(States.GameModeAttackState) && GameMenu.Instance!.HasActiveLayout<SurrenderWidget>(), "the attack with its surrender flag");
+        Assert.DoesNotContain(game.Route, s => s.StartsWith(nameof(States.GameModeMulliganState), StringComparison.Ordinal));
         var flag = GameMenu.Instance!.GetLayout<SurrenderWidget>();
-        StepUntil(() => flag.IsInShownState && flag.FlagButton?.GameObject.ActiveInHierarchy == true, "the surrender flag shown");
-        Click(flag.FlagButton, "the surrender flag");
+        game.StepUntil(() => flag.IsInShownState && flag.FlagButton?.GameObject.ActiveInHierarchy == true, "the surrender flag shown");
+        game.Click(flag.FlagButton, "the surrender flag");
         Assert.True(flag.IsShown, "the flag did not open the surrender panel");
         // The panel's cancel closes it again and the battle runs on, without a card played, to its end.
-        Click(flag.CancelButton, "the surrender panel's cancel");
+        game.Click(flag.CancelButton, "the surrender panel's cancel");
         Assert.False(flag.IsShown);
         Assert.Equal(typeof(States.GameModeAttackState), Current);
 
-        StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
         var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
-        StepUntil(() => results.HasReceivedRewards, "the service's rewards");
+        game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
         var shown = CombatResultsScreen.LiveInput();
         Assert.Same(results.Rewards, shown.RewardsAlready);
         Assert.Equal(battleId, results.Results!.BattleId);
@@ -141,14 +85,14 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         CombatResultsScreen? tappable() => Top is CombatResultsScreen { TapButton: { } tap } screen && Clickable(tap) ? screen : null;
         for (var taps = 0; !home(); taps++)
         {
-            Assert.True(taps < 20, $"the results screen's taps did not bring the player home; went {string.Join(" > ", seen)}");
-            StepUntil(() => home() || tappable() != null, "the results screen's tap to be clickable");
+            Assert.True(taps < 20, $"the results screen's taps did not bring the player home; went {string.Join(" > ", game.Route)}");
+            game.StepUntil(() => home() || tappable() != null, "the results screen's tap to be clickable");
             if (tappable() is { } screen)
-                Click(screen.TapButton, "the results screen's tap");
+                game.Click(screen.TapButton, "the results screen's tap");
         }
-        engine.Advance(frame, 2);
+        game.Steps(2);
 
-        Assert.Equal(1, embedded.Store.CountRows("battles"));
+        Assert.Equal(1, game.Embedded.Store.CountRows("battles"));
         // The service checked the battle and logged it for the defender.
         Assert.Contains(battleId, defender.Event("GetActivityLog").ToJsonString(), StringComparison.Ordinal);
         Assert.Empty(GameMenu.Instance!.PendingLayoutUnloads);

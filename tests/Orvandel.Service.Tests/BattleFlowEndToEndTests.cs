@@ -1,8 +1,5 @@
 using System.Reflection;
-using System.Text.Json.Nodes;
-using BrenkCommon.Client;
 using BrenkCommon.Core;
-using Orvandel.BackendService;
 using ZorvClient;
 using ZorvClient.GameModes;
 using ZorvCore;
@@ -40,36 +37,12 @@ public sealed class BattleFlowEndToEndTests : IDisposable
         Assert.True(client.Authenticate(TimeSpan.FromSeconds(20)));
         GiveWinningDeck();
 
-        BattleCheck.LoadBuiltInRules();
-        FlowInstall.LowerLayerHooks();
-        StartupWiring.Install();
-        TransitionOverlayStandIn.Install();
-        var factory = GameComponentFactory.Instance;
-        factory.CreateComponent<FortressGridManager>();
-        factory.CreateComponent<GameModeStateChangeHandler>();
-        factory.CreateComponent<CombatStateContainer>();
-        factory.CreateComponent<KingdomsStateContainer>();
-        factory.CreateComponent<PlayerFortressStateContainer>();
-        factory.CreateComponent<AttackingPlayer>();
-        factory.CreateComponent<CombatEntryExitComponent>();
-        factory.CreateComponent<GameModeStateMachineContainer>();
-        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        GameFlowUnderTest.Install(GameFlowUnderTest.AttackComponents);
     }
 
     public void Dispose()
     {
-        TransitionOverlayStandIn.Uninstall();
-        var factory = GameComponentFactory.Instance;
-        foreach (var type in new[]
-                 {
-                     typeof(GameModeStateMachineContainer), typeof(CombatEntryExitComponent), typeof(AttackingPlayer), typeof(PlayerFortressStateContainer),
-                     typeof(KingdomsStateContainer), typeof(CombatStateContainer), typeof(GameModeStateChangeHandler), typeof(FortressGridManager),
-                 })
-        {
-            if (factory.HasComponent(type))
-                factory.DestroyComponent(type);
-        }
-
+        GameFlowUnderTest.Remove(GameFlowUnderTest.AttackComponents);
         client.Dispose();
         embedded.Dispose();
         ProcessState.Reset();
@@ -81,12 +54,7 @@ public sealed class BattleFlowEndToEndTests : IDisposable
     /// <summary>The starting heroes and three spells as the active deck, saved through a second connection and synced.</summary>
     void GiveWinningDeck()
     {
-        var same = new RawConnection(embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(same.Authenticate(Orvandel.Engine.Preferences.GetString(ZorvClient.Backend.DeviceIdentity.PreferenceKey))));
-        Assert.Null(RawConnection.ErrorCode(same.Event("UpdateRaidParty", new JsonObject
-        {
-            ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },
-        })));
+        StartingDeck.SaveForThisDevice(embedded.Service);
         var synced = false;
         client.Communicator.SyncCompleteProfile(_ => synced = true);
         Assert.True(client.RunUntil(() => synced, TimeSpan.FromSeconds(20)));

@@ -1,15 +1,13 @@
 using System.Text.Json.Nodes;
 using BrenkCommon.Client;
-using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.BackendService;
 using Orvandel.Engine;
 using XnaGeometry;
 using ZorvClient;
-using ZorvClient.Backend;
 using ZorvClient.UI;
 using ZorvCore;
-using ZorvCore.Backend;
+using static Orvandel.Service.Tests.RunningGame;
 using CoreConvertor = ZorvCore.FortressMap.GridSpaceConvertor;
 using States = ZorvCore.GameModes;
 using Vector2 = Orvandel.Engine.Vector2;
@@ -30,12 +28,8 @@ public sealed class BuildModeEndToEndTests : IDisposable
 {
     const double frame = 1.0 / 30;
     readonly TempFolder userData = new();
-    readonly IPreferenceStore previousPreferences = Preferences.Store;
-    readonly IResourceSource previousResources = BuiltInResources.Source;
-    readonly INativeAlert presenter = NativeAlert.Presenter;
     readonly EmbeddedService embedded;
-    ScriptedInput input = new();
-    GameEngine? engine;
+    RunningGame? game;
 
     public BuildModeEndToEndTests()
     {
@@ -45,31 +39,21 @@ public sealed class BuildModeEndToEndTests : IDisposable
     public void Dispose()
     {
         Stop();
-        NativeAlert.Presenter = presenter;
-        Preferences.Store = previousPreferences;
-        BuiltInResources.Source = previousResources;
         embedded.Dispose();
         userData.Dispose();
     }
 
-    GameEngine Engine => engine!;
+    GameEngine Engine => game!.Engine;
 
+    ScriptedInput Input => game!.Input;
+
+    /// <summary>
+    /// Starts the game on the test's folder and service, until the fortress view is shown: a restart signs in with the
+    /// device id kept in the folder and finds what the service stored.
+    /// </summary>
     void Start()
     {
-        ProcessState.Reset();
-        input = new ScriptedInput();
-        engine = GameEngine.CreateForTests(new EngineOptions
-        {
-            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
-            Input = input,
-            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.Path },
-        });
-        // Set after the reset (which puts an in-memory store back), so a restart signs in with the kept device id.
-        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME));
-        EventManager.Instance.Init();
-        NativeAlert.Presenter = new ModalAlertPresenter();
-        BackendManager.Mode = BackendMode.GAMESPARKS;
-        ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
+        game = new RunningGame(new() { UserDataPath = userData.Path, Embedded = embedded });
         GameEntry.Install(Engine);
         StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen && Top.IsInShownState, "the fortress view");
         Engine.Advance(frame, 10);
@@ -77,27 +61,11 @@ public sealed class BuildModeEndToEndTests : IDisposable
 
     void Stop()
     {
-        if (engine == null)
-            return;
-        engine.Dispose();
-        engine = null;
-        ProcessState.Reset();
-        AppState.Instance.OnQuitting = false;
+        game?.Dispose();
+        game = null;
     }
 
-    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
-
-    static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
-
-    void StepUntil(Func<bool> done, string what)
-    {
-        var started = DateTime.UtcNow;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what}; in {Current?.Name}, screen {Top?.GameObject.Name}");
-            Engine.Advance(frame);
-        }
-    }
+    void StepUntil(Func<bool> done, string what) => game!.StepUntil(done, what);
 
     EditFortressScreen EnterBuildMode()
     {
@@ -129,13 +97,13 @@ public sealed class BuildModeEndToEndTests : IDisposable
         var from = ScreenOf(CentreAt(room, room.GridPos));
         var to = ScreenOf(CentreAt(room, origin));
         var at = Engine.Time.FrameCount + 1;
-        input.PressAt(at, from);
+        Input.PressAt(at, from);
         Engine.Advance(frame, 13);
         Assert.True(room.IsPlacing, $"{room} did not lift when held");
         at = Engine.Time.FrameCount + 1;
         for (var i = 1; i <= 10; i++)
-            input.MoveAt(at + i, Vector2.Lerp(from, to, i / 10f));
-        input.ReleaseAt(at + 12, to);
+            Input.MoveAt(at + i, Vector2.Lerp(from, to, i / 10f));
+        Input.ReleaseAt(at + 12, to);
         Engine.Advance(frame, 16);
     }
 
@@ -144,7 +112,7 @@ public sealed class BuildModeEndToEndTests : IDisposable
     {
         var centre = button.GameObject.GetComponent<UiElement>()!.ScreenRect.Center;
         var at = Engine.Time.FrameCount + 1;
-        input.PressAt(at, centre).ReleaseAt(at + 1, centre);
+        Input.PressAt(at, centre).ReleaseAt(at + 1, centre);
         Engine.Advance(frame, 3);
     }
 
@@ -189,10 +157,10 @@ public sealed class BuildModeEndToEndTests : IDisposable
         var card = entry.Widget!.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
         var strip = deck.Strip!.ScreenRect;
         var at = Engine.Time.FrameCount + 1;
-        input.PressAt(at, card);
+        Input.PressAt(at, card);
         var above = new Vector2(card.X, strip.Y + strip.Height + 60f);
         for (var i = 1; i <= 8; i++)
-            input.MoveAt(at + i, Vector2.Lerp(card, above, i / 8f));
+            Input.MoveAt(at + i, Vector2.Lerp(card, above, i / 8f));
         Engine.Advance(frame, 10);
         return above;
     }
@@ -300,7 +268,7 @@ public sealed class BuildModeEndToEndTests : IDisposable
             }
 
             var release = Engine.Time.FrameCount + 1;
-            input.ReleaseAt(release, above);
+            Input.ReleaseAt(release, above);
             Engine.Advance(frame, 3);
             ClickWithTheMouse(screen.UndoButton!);
             Assert.Null(BuildItemPlacerComponent.Held);
@@ -317,8 +285,8 @@ public sealed class BuildModeEndToEndTests : IDisposable
         var target = ScreenOf(CentreAt(newRoom, cell));
         var step = Engine.Time.FrameCount + 1;
         for (var i = 1; i <= 10; i++)
-            input.MoveAt(step + i - 1, Vector2.Lerp(above, target, i / 10f));
-        input.ReleaseAt(step + 11, target);
+            Input.MoveAt(step + i - 1, Vector2.Lerp(above, target, i / 10f));
+        Input.ReleaseAt(step + 11, target);
         Engine.Advance(frame, 16);
         Assert.Equal(cell, newRoom.GridPos);
         Assert.False(newRoom.InvalidPlacement);
@@ -341,7 +309,7 @@ public sealed class BuildModeEndToEndTests : IDisposable
         var placed = RoomPlacementRegister.Instance!.Enumerator.Single(r => r.TypeId == newTypeId && r.GridPos == cell);
         var middle = ScreenOf(CentreAt(placed, cell));
         var click = Engine.Time.FrameCount + 1;
-        input.PressAt(click, middle).ReleaseAt(click + 1, middle);
+        Input.PressAt(click, middle).ReleaseAt(click + 1, middle);
         Engine.Advance(frame, 3);
         Assert.Same(placed, BuildItemPlacerComponent.Held);
         Assert.False(placed.IsPlacing);

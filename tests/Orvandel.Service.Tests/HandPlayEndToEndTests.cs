@@ -1,17 +1,14 @@
-using System.Text.Json.Nodes;
 using BrenkCommon.Client;
-using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
-using Orvandel.BackendService;
 using Orvandel.Engine;
 using ZorvClient;
-using ZorvClient.Backend;
 using ZorvClient.GameModes;
 using ZorvClient.UI;
 using ZorvClient.UI.BattleHand;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using static Orvandel.Service.Tests.RunningGame;
 using Int3 = XnaGeometry.Int3;
 using States = ZorvCore.GameModes;
 
@@ -27,68 +24,18 @@ namespace Orvandel.Service.Tests;
 public sealed class HandPlayEndToEndTests : IDisposable
 {
     const double frame = 1.0 / 10;
-    readonly TempFolder userData = new();
-    readonly ScriptedInput input = new();
-    readonly IPreferenceStore previousPreferences = Preferences.Store;
-    readonly IResourceSource previousResources = BuiltInResources.Source;
-    readonly INativeAlert presenter = NativeAlert.Presenter;
-    readonly EmbeddedService embedded;
-    readonly GameEngine engine;
+    readonly RunningGame game = new(new() { ScreenSize = (1280, 720), WaitSeconds = 120 });
 
-    public HandPlayEndToEndTests()
-    {
-        ProcessState.Reset();
-        embedded = new EmbeddedService(Path.Combine(userData.Path, "service"));
-        engine = GameEngine.CreateForTests(new EngineOptions
-        {
-            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
-            Input = input,
-            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.Path },
-        });
-        engine.Device.SetScreenSize(1280, 720);
-        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME));
-        EventManager.Instance.Init();
-        NativeAlert.Presenter = new ModalAlertPresenter();
-        BackendManager.Mode = BackendMode.GAMESPARKS;
-        ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
-    }
+    public void Dispose() => game.Dispose();
 
-    public void Dispose()
-    {
-        engine.Dispose();
-        ProcessState.Reset();
-        NativeAlert.Presenter = presenter;
-        Preferences.Store = previousPreferences;
-        BuiltInResources.Source = previousResources;
-        AppState.Instance.OnQuitting = false;
-        embedded.Dispose();
-        userData.Dispose();
-    }
-
-    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
-
-    void StepUntil(Func<bool> done, string what, int seconds = 120, Action? eachFrame = null, Func<string>? onFail = null)
-    {
-        var started = DateTime.UtcNow;
-        while (!done())
-        {
-            // A wait with a failure report is for something in the battle: the battle's end ends it too.
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(seconds) && (onFail == null || Current != typeof(States.GameModeAttackResultsState)),
-                $"did not reach {what}; in {Current?.Name}; {onFail?.Invoke()}");
-            eachFrame?.Invoke();
-            engine.Advance(frame);
-        }
-    }
+    // A wait with a failure report is for something in the battle: the battle's end ends it too.
+    void StepUntil(Func<bool> done, string what, int seconds = 120, Action? eachFrame = null, Func<string>? onFail = null) =>
+        game.StepUntil(done, what, frame, seconds, eachFrame, onFail, onFail == null ? null : () => Current == typeof(States.GameModeAttackResultsState));
 
     /// <summary>The starting heroes and a spell as the active deck, saved through a second connection and synced.</summary>
     void GiveDeck()
     {
-        var same = new RawConnection(embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(same.Authenticate(Preferences.GetString(DeviceIdentity.PreferenceKey))));
-        Assert.Null(RawConnection.ErrorCode(same.Event("UpdateRaidParty", new JsonObject
-        {
-            ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },
-        })));
+        StartingDeck.SaveForThisDevice(game.Embedded.Service);
         var synced = false;
         BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
         StepUntil(() => synced, "the synced profile");
@@ -97,9 +44,9 @@ public sealed class HandPlayEndToEndTests : IDisposable
     [Fact]
     public void ThreeCardsDraggedOntoTheBattlefieldAreRecordedAndTheBattleIsAccepted()
     {
-        var defender = new RawConnection(embedded.Service);
+        var defender = new RawConnection(game.Embedded.Service);
         Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
-        GameEntry.Install(engine);
+        GameEntry.Install(game.Engine);
         StepUntil(() => Current == typeof(States.GameModeYourFortressState), "the fortress view");
         GiveDeck();
 
@@ -150,15 +97,15 @@ public sealed class HandPlayEndToEndTests : IDisposable
                     "an affordable card for play " + (play + 1), 60, onFail: () => status);
                 // The camera looks at the objective, as a player scrolls to it before aiming.
                 camera.Transform.Position = new Vector3(objective.Position.x, objective.Position.y, camera.Transform.Position.Z);
-                engine.Advance(frame);
+                game.Engine.Advance(frame);
                 var to = camera.WorldToScreenPoint(world);
                 var from = slot!.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
                 int count = sent.Count;
-                int start = engine.Time.FrameCount + 1;
-                input.DragAt(start, from, new Vector2(to.X, to.Y), 10);
-                StepUntil(() => engine.Time.FrameCount > start + 12, "the end of the drag",
+                int start = game.Engine.Time.FrameCount + 1;
+                game.Input.DragAt(start, from, new Vector2(to.X, to.Y), 10);
+                StepUntil(() => game.Engine.Time.FrameCount > start + 12, "the end of the drag",
                     eachFrame: () => slowest = MathF.Min(slowest, TimeManagerComponent.Clock.TimeScale));
-                Assert.True(count + 1 == sent.Count, $"no play from {from} to {to}: refusal {hand.LastRefusal}, slot {slot.State}, camera {camera.GameObject.Name} at {camera.Transform.Position}, screen {engine.Device.ScreenWidth}x{engine.Device.ScreenHeight}, hand rect {hand.GameObject.GetComponent<RectTransform>()!.ScreenRect}, slot rect {slot.GameObject.GetComponent<RectTransform>()!.ScreenRect} active {slot.GameObject.ActiveInHierarchy} slots {string.Join(" ", hand.Slots.Select(s => s.GameObject.GetComponent<RectTransform>()!.ScreenRect.ToString()))} deck {deck.GameObject.GetComponent<RectTransform>()!.ScreenRect}");
+                Assert.True(count + 1 == sent.Count, $"no play from {from} to {to}: refusal {hand.LastRefusal}, slot {slot.State}, camera {camera.GameObject.Name} at {camera.Transform.Position}, screen {game.Engine.Device.ScreenWidth}x{game.Engine.Device.ScreenHeight}, hand rect {hand.GameObject.GetComponent<RectTransform>()!.ScreenRect}, slot rect {slot.GameObject.GetComponent<RectTransform>()!.ScreenRect} active {slot.GameObject.ActiveInHierarchy} slots {string.Join(" ", hand.Slots.Select(s => s.GameObject.GetComponent<RectTransform>()!.ScreenRect.ToString()))} deck {deck.GameObject.GetComponent<RectTransform>()!.ScreenRect}");
                 Assert.Null(hand.CastingCard);
             }
         }

@@ -4,10 +4,9 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.BackendService;
 using Orvandel.Engine;
-using ZorvClient.Backend;
 using ZorvClient.UI;
 using ZorvCore;
-using ZorvCore.Backend;
+using static Orvandel.Service.Tests.RunningGame;
 using States = ZorvCore.GameModes;
 
 namespace Orvandel.Service.Tests;
@@ -24,101 +23,14 @@ namespace Orvandel.Service.Tests;
 [Collection(GameClientCollection.Name)]
 public sealed class HomeScreenEndToEndTests : IDisposable
 {
-    const double frame = 1.0 / 30;
-    readonly TempFolder userData = new();
-    readonly ScriptedInput input = new();
-    readonly IPreferenceStore previousPreferences = Preferences.Store;
-    readonly IResourceSource previousResources = BuiltInResources.Source;
-    readonly INativeAlert presenter = NativeAlert.Presenter;
     readonly FakeServiceClock clock = new(DateTime.UtcNow);
-    readonly EmbeddedService embedded;
-    readonly GameEngine engine;
+    readonly RunningGame game;
 
-    public HomeScreenEndToEndTests()
-    {
-        ProcessState.Reset();
-        ForgetTheServiceHost();
-        embedded = new EmbeddedService(Path.Combine(userData.Path, "service"), clock);
-        engine = GameEngine.CreateForTests(new EngineOptions
-        {
-            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
-            Input = input,
-            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.Path },
-        });
-        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME));
-        EventManager.Instance.Init();
-        NativeAlert.Presenter = new ModalAlertPresenter();
-        BackendManager.Mode = BackendMode.GAMESPARKS;
-        ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
-        // The game reads the same clock as the service, so what a harvester holds agrees on both sides.
-        GameClock.Time.Value = new ServiceTime(clock);
-    }
+    // The game reads the same clock as the service, so what a harvester holds agrees on both sides; the service host
+    // the game keeps for the life of the process is forgotten, as each test here is a process of its own.
+    public HomeScreenEndToEndTests() => game = new RunningGame(new() { Clock = clock, ForgetServiceHost = true });
 
-    sealed class ServiceTime(FakeServiceClock clock) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(clock.UtcNow, DateTimeKind.Utc));
-    }
-
-    // The game keeps its service host for the life of the process; each test here is a process of its own.
-    static void ForgetTheServiceHost()
-    {
-        GameSparksServiceObject.Instance.ResetForTests();
-        GameSparksCoreEventHandlers.Instance.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        engine.Dispose();
-        ForgetTheServiceHost();
-        ProcessState.Reset();
-        NativeAlert.Presenter = presenter;
-        Preferences.Store = previousPreferences;
-        BuiltInResources.Source = previousResources;
-        AppState.Instance.OnQuitting = false;
-        embedded.Dispose();
-        userData.Dispose();
-    }
-
-    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
-
-    static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
-
-    static FluidLayout? TopDialog => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout;
-
-    void StepUntil(Func<bool> done, string what, double step = frame)
-    {
-        var started = DateTime.UtcNow;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what}; in {Current?.Name}, screen {Top?.GameObject.Name}, dialog {TopDialog?.GameObject.Name} {(TopDialog as ErrorDialog)?.MessageText}, blocks {GameMenu.Instance?.InputBlockerCount}");
-            engine.Advance(step);
-        }
-    }
-
-    /// <summary>Presses and lets go of the primary button over the middle of <paramref name="target"/>, as a player's click.</summary>
-    void Click(Component target, string what)
-    {
-        var rect = target.GameObject.GetComponent<RectTransform>()!;
-        StepUntil(() => rect.ScreenRect.Width > 0 && target.GameObject.ActiveInHierarchy && GameMenu.Instance?.InputBlockerCount == 0, what + " to be clickable");
-        var at = engine.Time.FrameCount;
-        input.PressAt(at + 1, rect.ScreenRect.Center).ReleaseAt(at + 2, rect.ScreenRect.Center);
-        engine.Advance(frame, 3);
-    }
-
-    void PressEscape()
-    {
-        input.TapKeyAt(engine.Time.FrameCount + 1, Key.Escape);
-        engine.Advance(frame, 3);
-    }
-
-    YourFortressScreen Home()
-    {
-        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the home screen");
-        return (YourFortressScreen)Top!;
-    }
-
-    JsonObject StoredProfile() =>
-        JsonNode.Parse(embedded.Store.Run(tx => tx.LoadProfile(LocalPlayer.Instance!.Profile!.PlayerId!))!)!.AsObject();
+    public void Dispose() => game.Dispose();
 
     static long Number(JsonObject o, string name) => o[name]?.GetValue<long>() ?? 0;
 
@@ -127,13 +39,13 @@ public sealed class HomeScreenEndToEndTests : IDisposable
     void GiveTheStoredFortressAGoldMine()
     {
         var userId = LocalPlayer.Instance!.Profile!.PlayerId!;
-        var profile = StoredProfile();
+        var profile = game.StoredProfile();
         profile["level"] = 10;
         var rooms = profile["fortress"]?["data"]?["Rooms"] as JsonArray;
         Assert.True(rooms != null, "no rooms in the stored fortress: " + profile["fortress"]?.ToJsonString());
         rooms!.Add(new JsonObject { ["typeHashId"] = GoldMine, ["x"] = 4, ["y"] = 1 });
         var now = (long)(clock.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
-        embedded.Store.Run(tx =>
+        game.Embedded.Store.Run(tx =>
         {
             tx.SaveProfile(userId, profile.ToJsonString(), now);
             return 0;
@@ -143,9 +55,9 @@ public sealed class HomeScreenEndToEndTests : IDisposable
     [Fact]
     public void AFreshPlayerCollectsAHarvesterCancelsAnOpponentSearchAndIsAskedBeforeQuitting()
     {
-        GameEntry.Install(engine);
-        var home = Home();
-        engine.Advance(frame, 3);
+        GameEntry.Install(game.Engine);
+        var home = game.Home();
+        game.Steps(3);
         Assert.True(home.EditFortressButton!.GameObject.ActiveInHierarchy);
         Assert.Empty(home.DisplayHarvesters);
 
@@ -153,9 +65,9 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         // "Retry" does) and the home screen has a harvester over it.
         GiveTheStoredFortressAGoldMine();
         ZorvClient.GameModes.StartupFailure.Retry();
-        engine.Advance(frame, 3);
-        home = Home();
-        engine.Advance(frame, 3);
+        game.Steps(3);
+        home = game.Home();
+        game.Steps(3);
         Assert.True(home.DisplayHarvesters.Count == 1, string.Join(", ", RoomPlacementRegister.Instance!.Enumerator.Select(r => $"{r.TypeId}@{r.GridPos.x},{r.GridPos.y}")));
         Assert.Equal(GoldMine, home.DisplayHarvesters[0].RoomTypeId);
 
@@ -167,23 +79,23 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         // Just dug, the gold mine holds nothing: its button takes no click and a tap says so in a tooltip that goes.
         var harvester = home.DisplayHarvesters[0];
         Assert.False(harvester.CollectButton!.Button.Interactable);
-        Click(harvester.CollectButton, "the empty harvester's collect button");
-        StepUntil(() => GameMenu.Instance!.HasActiveLayout<TooltipWidget>(), "the empty harvester's tooltip");
+        game.Click(harvester.CollectButton, "the empty harvester's collect button");
+        game.StepUntil(() => GameMenu.Instance!.HasActiveLayout<TooltipWidget>(), "the empty harvester's tooltip");
         var tooltip = GameMenu.Instance!.GetLayout<TooltipWidget>();
         Assert.Equal(StringTableComponent.Instance!.Localize(DisplayHarvester.EmptyKey), tooltip.BodyText);
-        StepUntil(() => !GameMenu.Instance.HasActiveLayout<TooltipWidget>(), "the tooltip gone");
+        game.StepUntil(() => !GameMenu.Instance.HasActiveLayout<TooltipWidget>(), "the tooltip gone");
 
         // Two hours on, it holds its production; collecting it goes to the service, and a toast says how much came in.
         clock.UtcNow = clock.UtcNow.AddHours(2);
-        var before = StoredProfile();
-        StepUntil(() => harvester.CollectButton.Button.Interactable, "the harvester's collect button to take clicks");
-        Click(harvester.CollectButton, "the harvester's collect button");
-        StepUntil(() => harvester.LastCollectSucceeded != null, "the collect reply");
-        StepUntil(() => GameMenu.Instance.HasActiveLayout<ToastWidget>(), "the collect toast");
+        var before = game.StoredProfile();
+        game.StepUntil(() => harvester.CollectButton.Button.Interactable, "the harvester's collect button to take clicks");
+        game.Click(harvester.CollectButton, "the harvester's collect button");
+        game.StepUntil(() => harvester.LastCollectSucceeded != null, "the collect reply");
+        game.StepUntil(() => GameMenu.Instance.HasActiveLayout<ToastWidget>(), "the collect toast");
         Assert.StartsWith("Collected ", GameMenu.Instance.GetLayout<ToastWidget>().MessageText, StringComparison.Ordinal);
-        StepUntil(() => !GameMenu.Instance.HasActiveLayout<ToastWidget>(), "the toast gone");
+        game.StepUntil(() => !GameMenu.Instance.HasActiveLayout<ToastWidget>(), "the toast gone");
         Assert.True(harvester.LastCollectSucceeded);
-        var after = StoredProfile();
+        var after = game.StoredProfile();
         var local = LocalPlayer.Instance!.Profile!;
         Assert.True(Number(after, "gold") > Number(before, "gold") || Number(after, "crystals") > Number(before, "crystals"),
             $"the store's balance did not grow: {before["gold"]} gold, {before["crystals"]} crystals then {after["gold"]}, {after["crystals"]}");
@@ -193,8 +105,8 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         // Attack: the transition overlay covers the way and the battle hub's loading screen clears it.
         // Headless the overlay has no animation: it covers the screen and the battle hub's loading screen lifts it
         // in the frame of the request. What is left is the transition it closed.
-        Click(home.AttackButton!, "the attack button");
-        StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        game.Click(home.AttackButton!, "the attack button");
+        game.StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
         var overlay = GameMenu.Instance!.GetLayout<TransitionOverlayWidget>();
         Assert.Equal((int)ScreenTransitionType.LoadingScreen, overlay.HideStateAnimID);
         Assert.Equal(ScreenTransitionType.None, overlay.CurrentTransition);
@@ -202,36 +114,36 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         var hub = (BattleHUBScreen)Top!;
 
         // The search is cancelled before its reply; the reply that comes after changes nothing.
-        Click(hub.FindOpponentButton!, "the find-opponent button");
-        StepUntil(() => Top is FindOpponentScreen { IsInShownState: true }, "the find-opponent screen");
+        game.Click(hub.FindOpponentButton!, "the find-opponent button");
+        game.StepUntil(() => Top is FindOpponentScreen { IsInShownState: true }, "the find-opponent screen");
         var search = (FindOpponentScreen)Top!;
         Assert.Equal(typeof(States.GameModeFindOpponentState), Current);
         // The embedded service answers within a frame or two, faster than a click; the button's own handler runs
         // in the same frame the screen shows, as a cancel that beats the reply.
         search.OnCancelButtonClicked();
-        StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub after cancelling");
-        engine.Advance(frame, 60);
+        game.StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub after cancelling");
+        game.Steps(60);
         Assert.Equal(typeof(States.GameModeBattleSetupState), Current);
         Assert.True(Top is BattleHUBScreen);
 
-        PressEscape();
-        home = Home();
-        var back = StoredProfile();
+        game.PressEscape();
+        home = game.Home();
+        var back = game.StoredProfile();
         Assert.Equal((Number(after, "gold"), Number(after, "crystals"), Number(after, "medals")), (Number(back, "gold"), Number(back, "crystals"), Number(back, "medals")));
 
         // Escape on the home screen asks; Cancel closes only the dialog; Exit quits.
-        PressEscape();
+        game.PressEscape();
         var dialog = Assert.IsType<MultiOptionDialog>(TopDialog);
         Assert.Equal(StringTableComponent.Instance!.Localize(YourFortressScreen.ExitTitleKey), dialog.TitleText);
-        Click(dialog.GetButton(1)!, "the exit dialog's cancel");
-        StepUntil(() => TopDialog == null, "the exit dialog closed");
+        game.Click(dialog.GetButton(1)!, "the exit dialog's cancel");
+        game.StepUntil(() => TopDialog == null, "the exit dialog closed");
         Assert.Same(home, Top);
-        Assert.False(engine.Application.QuitRequested);
+        Assert.False(game.Engine.Application.QuitRequested);
 
-        PressEscape();
+        game.PressEscape();
         dialog = Assert.IsType<MultiOptionDialog>(TopDialog);
-        Click(dialog.GetButton(0)!, "the exit dialog's exit");
-        Assert.True(engine.Application.QuitRequested);
+        game.Click(dialog.GetButton(0)!, "the exit dialog's exit");
+        Assert.True(game.Engine.Application.QuitRequested);
     }
 
     /// <summary>
@@ -283,85 +195,85 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         var started = false;
         ServiceTransportHooks.CreateTransport.Value = _ =>
         {
-            var transport = new LateServiceTransport(embedded) { Started = started };
+            var transport = new LateServiceTransport(game.Embedded) { Started = started };
             transports.Add(transport);
             return transport;
         };
-        GameEntry.Install(engine);
+        GameEntry.Install(game.Engine);
 
         // A quarter of a second a frame runs the sign-in's tries out quickly.
-        StepUntil(() => TopDialog is ErrorDialog { IsInShownState: true }, "the error dialog", step: 0.25);
+        game.StepUntil(() => TopDialog is ErrorDialog { IsInShownState: true }, "the error dialog", step: 0.25);
         var error = (ErrorDialog)TopDialog!;
         Assert.Contains(error.ButtonTexts, t => t.Length > 0);
         Assert.True(GameMenu.Instance!.HasActiveLayout<LoadingScreen>());
-        Assert.Equal(0, embedded.Store.CountRows("accounts"));
+        Assert.Equal(0, game.Embedded.Store.CountRows("accounts"));
 
         started = true;
         transports.ForEach(t => t.Started = true);
         var retry = error.GameObject.FindDescendant("Button0")!.GetComponent<Button>()!;
-        Click(retry, "the error dialog's retry");
-        Home();
-        Assert.Equal(1, embedded.Store.CountRows("accounts"));
-        engine.Advance(frame, 3);
+        game.Click(retry, "the error dialog's retry");
+        game.Home();
+        Assert.Equal(1, game.Embedded.Store.CountRows("accounts"));
+        game.Steps(3);
         Assert.False(GameMenu.Instance!.HasLayout<LoadingScreen>());
     }
 
     [Fact]
     public void ASignInTheServiceRefusesOpensTheAuthenticationScreensPanelWhoseRestartReachesHomeOnceTheServiceAccepts()
     {
-        GameEntry.Install(engine);
-        Home();
+        GameEntry.Install(game.Engine);
+        game.Home();
         var userId = LocalPlayer.Instance!.Profile!.PlayerId!;
-        var kept = StoredProfile().ToJsonString();
+        var kept = game.StoredProfile().ToJsonString();
         var now = (long)(clock.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
         // A damaged stored profile: the service refuses the returning device's sign-in.
-        embedded.Store.Run(tx =>
+        game.Embedded.Store.Run(tx =>
         {
             tx.SaveProfile(userId, "{\"level\": ", now);
             return 0;
         });
 
         ZorvClient.GameModes.StartupFailure.Retry();
-        StepUntil(() => Top is GenericAuthScreen { IsErrorShown: true }, "the authentication screen's error panel");
+        game.StepUntil(() => Top is GenericAuthScreen { IsErrorShown: true }, "the authentication screen's error panel");
         var screen = (GenericAuthScreen)Top!;
         var table = StringTableComponent.Instance!;
         Assert.Equal(table.Localize(GenericAuthScreen.UnableToConnectKey), screen.ErrorMessage);
         Assert.Equal(table.Localize(GenericAuthScreen.RestartGameKey), screen.ButtonText);
         Assert.Equal(typeof(ZorvCore.GameModes.GameModeDeviceAuthenticationCompletion), Current);
 
-        embedded.Store.Run(tx =>
+        game.Embedded.Store.Run(tx =>
         {
             tx.SaveProfile(userId, kept, now);
             return 0;
         });
         screen.ErrorButton!.OnClick.Invoke();
-        Home();
-        Assert.Equal(1, embedded.Store.CountRows("accounts"));
+        game.Home();
+        Assert.Equal(1, game.Embedded.Store.CountRows("accounts"));
     }
 
     [Fact]
     public void OnTheHomeScreenTheWheelAndDragsStopAtTheZoomLimitsAndTheFortresssBounds()
     {
-        GameEntry.Install(engine);
-        Home();
-        engine.Advance(frame, 10);
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.Steps(10);
         var camera = Assert.IsType<ZorvClient.PanZoomCameraBehavior>(ZorvClient.CameraControllerComponent.Instance!.ActiveCameraBehavior);
-        var middle = new Vector2(engine.Device.ScreenWidth / 2f, engine.Device.ScreenHeight / 2f);
+        var middle = new Vector2(game.Engine.Device.ScreenWidth / 2f, game.Engine.Device.ScreenHeight / 2f);
 
         // Forty wheel steps each way, then a rest: the zoom stays within its slack and settles within its limits.
         foreach (var notch in new[] { 1f, -1f })
         {
             for (var i = 0; i < 40; i++)
             {
-                input.MoveAt(engine.Time.FrameCount + 1, middle + new Vector2(200f, -100f)).WheelAt(engine.Time.FrameCount + 1, notch);
-                engine.Advance(frame, 2);
+                game.Input.MoveAt(game.Engine.Time.FrameCount + 1, middle + new Vector2(200f, -100f)).WheelAt(game.Engine.Time.FrameCount + 1, notch);
+                game.Steps(2);
                 Assert.InRange(camera.CurrentZoomInterpolant, -camera.minZoomSlack - 1e-4f, 1f + camera.maxZoomSlack + 1e-4f);
             }
 
             // The steps reached a limit: the nearest or the farthest pose.
             Assert.True(camera.CurrentZoomInterpolant < 0.02f || camera.CurrentZoomInterpolant > 0.98f, $"zoom {camera.CurrentZoomInterpolant}");
 
-            engine.Advance(frame, 90);
+            game.Steps(90);
             Assert.InRange(camera.CurrentZoomInterpolant, -0.01f, 1.01f);
         }
 
@@ -371,12 +283,12 @@ public sealed class HomeScreenEndToEndTests : IDisposable
             for (var i = 0; i < 6; i++)
             {
                 var from = middle - push * 300f;
-                input.DragAt(engine.Time.FrameCount + 1, from, from + push * 600f, 8);
-                engine.Advance(frame, 12);
+                game.Input.DragAt(game.Engine.Time.FrameCount + 1, from, from + push * 600f, 8);
+                game.Steps(12);
                 Assert.True(camera.LevelBounds.Contains(camera.FocalPoint), $"{camera.FocalPoint} outside {camera.LevelBounds.Min}..{camera.LevelBounds.Max}");
             }
 
-            engine.Advance(frame, 90);
+            game.Steps(90);
             Assert.True(camera.LevelBounds.Contains(camera.FocalPoint), $"{camera.FocalPoint} outside {camera.LevelBounds.Min}..{camera.LevelBounds.Max}");
             // The drags pushed the view to an edge of the bounds, where it stopped.
             var (min, max) = (camera.LevelBounds.Min, camera.LevelBounds.Max);

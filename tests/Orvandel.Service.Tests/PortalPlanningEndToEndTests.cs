@@ -1,12 +1,8 @@
-using System.Text.Json.Nodes;
-using BrenkCommon.Client;
 using BrenkCommon.Core;
-using Orvandel.BackendService;
 using Orvandel.Engine;
 using ZorvClient;
 using ZorvClient.GameModes;
 using ZorvCore;
-using ZorvCore.Backend;
 using States = ZorvCore.GameModes;
 
 namespace Orvandel.Service.Tests;
@@ -27,6 +23,15 @@ public sealed class PortalPlanningEndToEndTests : IDisposable
     readonly GameEngine engine;
     readonly IResourceSource previousResources = BuiltInResources.Source;
 
+    // Planning here takes touches on the portals and shows the route, so the touch service and the non-combat
+    // states come with the attack's components.
+    static readonly Type[] components =
+    [
+        typeof(TouchInputService), typeof(FortressGridManager), typeof(GameModeStateChangeHandler), typeof(CombatStateContainer),
+        typeof(NonCombatStateContainer), typeof(KingdomsStateContainer), typeof(PlayerFortressStateContainer), typeof(AttackingPlayer),
+        typeof(CombatEntryExitComponent), typeof(GameModeStateMachineContainer),
+    ];
+
     public PortalPlanningEndToEndTests()
     {
         ProcessState.Reset();
@@ -36,50 +41,17 @@ public sealed class PortalPlanningEndToEndTests : IDisposable
         engine = GameEngine.CreateForTests(new EngineOptions { Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot) });
         client = new GameClient(userData.Path, embedded.CreateTransport);
         Assert.True(client.Authenticate(TimeSpan.FromSeconds(20)));
-        var same = new RawConnection(embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(same.Authenticate(Preferences.GetString(ZorvClient.Backend.DeviceIdentity.PreferenceKey))));
-        Assert.Null(RawConnection.ErrorCode(same.Event("UpdateRaidParty", new JsonObject
-        {
-            ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },
-        })));
+        StartingDeck.SaveForThisDevice(embedded.Service);
         var synced = false;
         client.Communicator.SyncCompleteProfile(_ => synced = true);
         Assert.True(client.RunUntil(() => synced, TimeSpan.FromSeconds(20)));
 
-        BattleCheck.LoadBuiltInRules();
-        FlowInstall.LowerLayerHooks();
-        StartupWiring.Install();
-        TransitionOverlayStandIn.Install();
-        PresentationInstall.InstallPortals();
-        var factory = GameComponentFactory.Instance;
-        factory.CreateComponent<TouchInputService>();
-        factory.CreateComponent<FortressGridManager>();
-        factory.CreateComponent<GameModeStateChangeHandler>();
-        factory.CreateComponent<CombatStateContainer>();
-        factory.CreateComponent<NonCombatStateContainer>();
-        factory.CreateComponent<KingdomsStateContainer>();
-        factory.CreateComponent<PlayerFortressStateContainer>();
-        factory.CreateComponent<AttackingPlayer>();
-        factory.CreateComponent<CombatEntryExitComponent>();
-        factory.CreateComponent<GameModeStateMachineContainer>();
-        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        GameFlowUnderTest.Install(components, PresentationInstall.InstallPortals);
     }
 
     public void Dispose()
     {
-        TransitionOverlayStandIn.Uninstall();
-        var factory = GameComponentFactory.Instance;
-        foreach (var type in new[]
-                 {
-                     typeof(GameModeStateMachineContainer), typeof(CombatEntryExitComponent), typeof(AttackingPlayer), typeof(PlayerFortressStateContainer),
-                     typeof(KingdomsStateContainer), typeof(NonCombatStateContainer), typeof(CombatStateContainer), typeof(GameModeStateChangeHandler), typeof(FortressGridManager),
-                     typeof(TouchInputService),
-                 })
-        {
-            if (factory.HasComponent(type))
-                factory.DestroyComponent(type);
-        }
-
+        GameFlowUnderTest.Remove(components);
         client.Dispose();
         engine.Dispose();
         BuiltInResources.Source = previousResources;

@@ -1,13 +1,11 @@
 using BrenkCommon.Client;
-using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.BackendService;
 using Orvandel.Engine;
-using ZorvClient.Backend;
 using ZorvClient.GameModes;
 using ZorvClient.UI;
 using ZorvCore;
-using ZorvCore.Backend;
+using static Orvandel.Service.Tests.RunningGame;
 using States = ZorvCore.GameModes;
 
 namespace Orvandel.Service.Tests;
@@ -20,12 +18,6 @@ namespace Orvandel.Service.Tests;
 [Collection(GameClientCollection.Name)]
 public sealed class RepeatedStartUpEndToEndTests
 {
-    const double frame = 1.0 / 30;
-
-    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
-
-    static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -44,9 +36,6 @@ public sealed class RepeatedStartUpEndToEndTests
     /// <summary>Starts the game on <paramref name="userData"/> until the fortress view is shown, stops it, and returns who signed in.</summary>
     static string StartAndStop(string userData)
     {
-        var previousPreferences = Preferences.Store;
-        var previousResources = BuiltInResources.Source;
-        var presenter = NativeAlert.Presenter;
         var trouble = new List<string>();
         void Note(LogEntry entry)
         {
@@ -55,32 +44,14 @@ public sealed class RepeatedStartUpEndToEndTests
                     trouble.Add($"[{entry.Type}] {entry.Message}");
         }
 
-        ProcessState.Reset();
-        using var embedded = new EmbeddedService(Path.Combine(userData, "service"));
-        var engine = GameEngine.CreateForTests(new EngineOptions
-        {
-            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
-            Input = new ScriptedInput(),
-            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData },
-        });
+        // The folder's preference file keeps the device id from one start-up to the next.
+        using var game = new RunningGame(new() { UserDataPath = userData });
         Log.MessageLogged += Note;
         try
         {
-            // After the reset, which puts an in-memory store back: the device id must be kept in the folder's file.
-            Preferences.Store = new FilePreferenceStore(Path.Combine(userData, FilePreferenceStore.DEFAULT_FILE_NAME));
-            EventManager.Instance.Init();
-            NativeAlert.Presenter = new ModalAlertPresenter();
-            BackendManager.Mode = BackendMode.GAMESPARKS;
-            ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
-            GameEntry.Install(engine);
-
-            var started = DateTime.UtcNow;
-            while (!(Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen && Top.IsInShownState))
-            {
-                Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30),
-                    $"did not reach the fortress view; in {Current?.Name}, screen {Top?.GameObject.Name}, sign-in error {StartupHooks.DeviceAuthenticationError.Value()}\n{string.Join("\n", trouble)}");
-                engine.Advance(frame);
-            }
+            GameEntry.Install(game.Engine);
+            game.StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen && Top.IsInShownState, "the fortress view",
+                detail: () => $"sign-in error {StartupHooks.DeviceAuthenticationError.Value()}\n{string.Join("\n", trouble)}");
 
             var profile = LocalPlayer.Instance?.Profile;
             var player = string.IsNullOrEmpty(profile?.PlayerId) ? profile?.Id : profile.PlayerId;
@@ -90,12 +61,6 @@ public sealed class RepeatedStartUpEndToEndTests
         finally
         {
             Log.MessageLogged -= Note;
-            engine.Dispose();
-            ProcessState.Reset();
-            NativeAlert.Presenter = presenter;
-            Preferences.Store = previousPreferences;
-            BuiltInResources.Source = previousResources;
-            AppState.Instance.OnQuitting = false;
         }
     }
 }
