@@ -123,9 +123,18 @@ public sealed class SurrenderWidget : FluidLayout
     {
         if (!CanSurrender || GameMenu.Instance is not { } menu)
             return;
+        PushSurrenderDialog(menu, onDialogCancel, onDialogConfirm);
+    }
+
+    /// <summary>
+    /// Pushes the surrender question onto the menu's dialog stack: cancel (also the back key) runs
+    /// <paramref name="cancel"/>, surrender runs <paramref name="confirm"/>. The battle screens before the fight ask it too.
+    /// </summary>
+    public static void PushSurrenderDialog(GameMenu menu, Action cancel, Action confirm)
+    {
         var dialog = menu.GetLayout<MultiOptionDialog>();
         dialog.SetData(Localize("$TEXT_SURRENDER_HEADER"), Localize("$TEXT_SURRENDER_CONFIRMATION"),
-            Localize("$BTN_CANCEL"), onDialogCancel, Localize("$BTN_SURRENDER"), onDialogConfirm, onDialogCancel);
+            Localize("$BTN_CANCEL"), cancel, Localize("$BTN_SURRENDER"), confirm, cancel);
         menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
     }
 

@@ -302,10 +302,7 @@ public sealed class MulliganScreen : GameScreen
     {
         if (movingToAttack || dialogOpen || GameMenu.Instance is not { } menu)
             return;
-        var dialog = menu.GetLayout<MultiOptionDialog>();
-        dialog.SetData(SurrenderWidget.Localize("$TEXT_SURRENDER_HEADER"), SurrenderWidget.Localize("$TEXT_SURRENDER_CONFIRMATION"),
-            SurrenderWidget.Localize("$BTN_CANCEL"), onDialogCancel, SurrenderWidget.Localize("$BTN_SURRENDER"), onDialogConfirm, onDialogCancel);
-        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
+        SurrenderWidget.PushSurrenderDialog(menu, onDialogCancel, onDialogConfirm);
         dialogOpen = true;
     }
 
