@@ -9,109 +9,40 @@ namespace ZorvClient;
 /// One tap collider at each portal, disabled ones included, under the object "portalsColliders": switched on and off
 /// as a whole or one by one. Follows the fortress through the portal instantiation events.
 /// </summary>
-public sealed class PortalsColliders : IGameComponent
+public sealed class PortalsColliders : PortalObjectSet<PortalsColliders, PortalColliderObject>
 {
     public const string RootName = "portalsColliders";
 
     /// <summary>The physics layer of the portals' tap colliders.</summary>
     public const int SelectionLayer = 10;
 
-    readonly EventHandler onInstantiation;
-    GameObject? rootObject;
-    List<PortalColliderObject>? portalColliderObjects;
-    bool activated;
-
-    public PortalsColliders() => onInstantiation = OnPortalInstantiation;
+    public PortalsColliders()
+        : base(RootName)
+    {
+    }
 
     public static PortalsColliders? Instance => LiveInstance<PortalsColliders>.Current;
 
-    public GameObject? RootObject => rootObject;
-
     /// <summary>The collider objects in creation order; an index here is the one <see cref="SetPortalCollisionObjectActivation"/> takes.</summary>
-    public IReadOnlyList<PortalColliderObject> ColliderObjects => (IReadOnlyList<PortalColliderObject>?)portalColliderObjects ?? Array.Empty<PortalColliderObject>();
-
-    public bool Activated => activated;
-
-    public void Create()
-    {
-        activated = true;
-        portalColliderObjects = new List<PortalColliderObject>();
-        if (GameEngine.Current != null)
-        {
-            rootObject = new GameObject(RootName);
-            rootObject.Transform.LocalPosition = Vector3.Zero;
-            rootObject.Transform.LocalScale = Vector3.One;
-        }
-
-        EventManager.Instance.AddListener<PortalInstantiationEvent>(onInstantiation);
-        if (PortalPlacementRegister.Instance is { } register)
-        {
-            for (var i = 0; i < register.Count; i++)
-            {
-                if (register.PortalByIndex(i) is { } portal)
-                    Add(portal);
-            }
-        }
-
-        LiveInstance<PortalsColliders>.Publish(this);
-    }
-
-    public void Destroy()
-    {
-        if (activated)
-        {
-            SetAll(false);
-            activated = false;
-        }
-
-        EventManager.Instance.RemoveListener<PortalInstantiationEvent>(onInstantiation);
-        if (portalColliderObjects != null)
-        {
-            foreach (var o in portalColliderObjects)
-                o.Destroy();
-            portalColliderObjects.Clear();
-            portalColliderObjects = null;
-        }
-
-        rootObject?.Destroy();
-        rootObject = null;
-        LiveInstance<PortalsColliders>.Withdraw(this);
-    }
-
-    public void Activate()
-    {
-        if (activated)
-            return;
-        activated = true;
-        SetAll(true);
-    }
+    public IReadOnlyList<PortalColliderObject> ColliderObjects => Objects;
 
     public void Deactivate()
     {
-        if (!activated)
+        if (!Activated)
             return;
-        activated = false;
+        Activated = false;
         SetAll(false);
     }
 
     /// <summary>Switches one collider; an index outside the colliders is ignored.</summary>
     public void SetPortalCollisionObjectActivation(int portalIndex, bool state)
     {
-        if (portalColliderObjects == null || portalIndex < 0 || portalIndex >= portalColliderObjects.Count)
+        if (portalIndex < 0 || portalIndex >= Objects.Count)
             return;
-        portalColliderObjects[portalIndex].SetActive(state);
+        Objects[portalIndex].SetActive(state);
     }
 
-    public PortalColliderObject? GetPortalColliderObjectFor(IPortal portal)
-    {
-        foreach (var o in ColliderObjects)
-        {
-            if (ReferenceEquals(o.Portal, portal))
-                return o;
-        }
-
-        return null;
-    }
+    public PortalColliderObject? GetPortalColliderObjectFor(IPortal portal) => ObjectFor(portal);
 
     /// <summary>The collider object whose selection collider is <paramref name="collisionObject"/>.</summary>
     public PortalColliderObject? GetPortalColliderObjectFor(GameObject collisionObject)
@@ -124,41 +55,10 @@ public sealed class PortalsColliders : IGameComponent
 
         return null;
     }
-
-    void SetAll(bool on)
-    {
-        foreach (var o in ColliderObjects)
-            o.SetActive(on);
-    }
-
-    void OnPortalInstantiation(object? sender, EventArgs e)
-    {
-        if (sender is not PortalInstantiationEvent { Portal: { } portal } evt)
-            return;
-        if (evt.EventType == PortalInstantiationEvent.Type.Create)
-        {
-            Add(portal);
-        }
-        else if (GetPortalColliderObjectFor(portal) is { } existing)
-        {
-            portalColliderObjects!.Remove(existing);
-            existing.Destroy();
-        }
-    }
-
-    void Add(IPortal portal)
-    {
-        if (rootObject == null || portalColliderObjects == null || GetPortalColliderObjectFor(portal) != null)
-            return;
-        var o = new PortalColliderObject();
-        o.Init(portal, rootObject);
-        o.SetActive(activated);
-        portalColliderObjects.Add(o);
-    }
 }
 
 /// <summary>The tap collider of one portal: a flat box one room cell in size standing on the portal's spawn point.</summary>
-public sealed class PortalColliderObject
+public sealed class PortalColliderObject : IPortalObject
 {
     GameObject? rootObject;
     GameObject? selectionCollider;

@@ -9,80 +9,21 @@ namespace ZorvClient;
 /// One effect at each enabled portal of the fortress, under the object "portalsRenderer": shows all, none, or only
 /// the selected portal. Follows the fortress through the portal instantiation events; disabled portals get none.
 /// </summary>
-public sealed class PortalsRenderer : IGameComponent
+public sealed class PortalsRenderer : PortalObjectSet<PortalsRenderer, PortalRenderObject>
 {
     public const string RootName = "portalsRenderer";
 
-    readonly EventHandler onInstantiation;
-    GameObject? rootObject;
-    List<PortalRenderObject>? portalRenderObjects;
-    bool activated;
-
-    public PortalsRenderer() => onInstantiation = OnPortalInstantiation;
+    public PortalsRenderer()
+        : base(RootName)
+    {
+    }
 
     public static PortalsRenderer? Instance => LiveInstance<PortalsRenderer>.Current;
 
-    public GameObject? RootObject => rootObject;
+    public IReadOnlyList<PortalRenderObject> RenderObjects => Objects;
 
-    public IReadOnlyList<PortalRenderObject> RenderObjects => (IReadOnlyList<PortalRenderObject>?)portalRenderObjects ?? Array.Empty<PortalRenderObject>();
-
-    public bool Activated => activated;
-
-    public void Create()
-    {
-        activated = true;
-        portalRenderObjects = new List<PortalRenderObject>();
-        if (GameEngine.Current != null)
-        {
-            rootObject = new GameObject(RootName);
-            rootObject.Transform.LocalPosition = Vector3.Zero;
-            rootObject.Transform.LocalScale = Vector3.One;
-        }
-
-        EventManager.Instance.AddListener<PortalInstantiationEvent>(onInstantiation);
-        // Portals made before this component (a register filled earlier) get their effects too.
-        if (PortalPlacementRegister.Instance is { } register)
-        {
-            for (var i = 0; i < register.Count; i++)
-            {
-                if (register.PortalByIndex(i) is { } portal)
-                    Add(portal);
-            }
-        }
-
-        LiveInstance<PortalsRenderer>.Publish(this);
-    }
-
-    public void Destroy()
-    {
-        if (activated)
-        {
-            SetAll(false);
-            activated = false;
-        }
-
-        EventManager.Instance.RemoveListener<PortalInstantiationEvent>(onInstantiation);
-        if (portalRenderObjects != null)
-        {
-            foreach (var o in portalRenderObjects)
-                o.Destroy();
-            portalRenderObjects.Clear();
-            portalRenderObjects = null;
-        }
-
-        rootObject?.Destroy();
-        rootObject = null;
-        LiveInstance<PortalsRenderer>.Withdraw(this);
-    }
-
-    /// <summary>Shows every portal effect, unless already activated.</summary>
-    public void Activate()
-    {
-        if (activated)
-            return;
-        activated = true;
-        SetAll(true);
-    }
+    /// <summary>Only enabled portals have an effect.</summary>
+    protected override bool Includes(IPortal portal) => portal.Enabled;
 
     /// <summary>Hides every portal effect, if activated.</summary>
     public void Deactivate() => Deactivate(false);
@@ -90,15 +31,15 @@ public sealed class PortalsRenderer : IGameComponent
     /// <summary>If activated: hides all, or with <paramref name="leaveSelectedOn"/> shows only the selected portal.</summary>
     public void Deactivate(bool leaveSelectedOn)
     {
-        if (!activated)
+        if (!Activated)
             return;
-        activated = false;
+        Activated = false;
         var selected = leaveSelectedOn ? PortalPlacementRegister.Instance?.SelectedPortal : null;
         foreach (var o in RenderObjects)
             o.SetActive(selected != null && ReferenceEquals(o.Portal, selected));
     }
 
-    /// <summary>Shows exactly the effect of <paramref name="portal"/>; leaves <see cref="Activated"/> as it is.</summary>
+    /// <summary>Shows exactly the effect of <paramref name="portal"/>; leaves <see cref="PortalObjectSet{TSet, TObject}.Activated"/> as it is.</summary>
     public void SetPortalOn(IPortal? portal)
     {
         foreach (var o in RenderObjects)
@@ -108,51 +49,11 @@ public sealed class PortalsRenderer : IGameComponent
     /// <summary>As <see cref="SetPortalOn(IPortal?)"/> for the portal at that register index.</summary>
     public void SetPortalOn(int index) => SetPortalOn(PortalPlacementRegister.Instance?.PortalByIndex(index));
 
-    public PortalRenderObject? GetPortalRenderObjectFor(IPortal portal)
-    {
-        foreach (var o in RenderObjects)
-        {
-            if (ReferenceEquals(o.Portal, portal))
-                return o;
-        }
-
-        return null;
-    }
-
-    void SetAll(bool on)
-    {
-        foreach (var o in RenderObjects)
-            o.SetActive(on);
-    }
-
-    void OnPortalInstantiation(object? sender, EventArgs e)
-    {
-        if (sender is not PortalInstantiationEvent { Portal: { } portal } evt || !portal.Enabled)
-            return;
-        if (evt.EventType == PortalInstantiationEvent.Type.Create)
-        {
-            Add(portal);
-        }
-        else if (GetPortalRenderObjectFor(portal) is { } existing)
-        {
-            portalRenderObjects!.Remove(existing);
-            existing.Destroy();
-        }
-    }
-
-    void Add(IPortal portal)
-    {
-        if (!portal.Enabled || rootObject == null || portalRenderObjects == null || GetPortalRenderObjectFor(portal) != null)
-            return;
-        var o = new PortalRenderObject();
-        o.Init(portal, rootObject);
-        o.SetActive(activated);
-        portalRenderObjects.Add(o);
-    }
+    public PortalRenderObject? GetPortalRenderObjectFor(IPortal portal) => ObjectFor(portal);
 }
 
 /// <summary>The effect of one portal: "portalRoot" under the renderer's root, the effect "PortalRenderObject" at the portal's spawn point.</summary>
-public sealed class PortalRenderObject
+public sealed class PortalRenderObject : IPortalObject
 {
     /// <summary>The name of the effect's template in the loaded bundles.</summary>
     public const string PortalPrefab = "PREFAB_VFX_Cast_Portal_Spawner";
