@@ -28,7 +28,7 @@ public sealed class GameServiceOptions
     public ServiceLimits Limits { get; init; } = ServiceLimits.Default;
 
     /// <summary>The game features the sign-in reply names as switched on for every player ("enabledGameFeatures").</summary>
-    public IReadOnlyList<string> EnabledGameFeatures { get; init; } = ["kingdoms"];
+    public IReadOnlyList<string> EnabledGameFeatures { get; init; } = ["kingdoms", "guilds"];
 }
 
 /// <summary>

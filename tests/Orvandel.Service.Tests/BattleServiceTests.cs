@@ -105,11 +105,16 @@ public sealed class BattleServiceTests : IDisposable
         Assert.Equal(results.AttackerStars > results.DefenderStars, medals > 0);
         Assert.Contains(Script(reply)["rewards"]!.AsArray(), r => r!["type"]!.GetValue<int>() == 6 && r["count"]!.GetValue<int>() == medals);
         Assert.Equal(OperationErrors.ActionHasNoEffect, RawConnection.ErrorCode(Complete(attacker, results)));
-        Assert.Equal(Profile(reply)["medals"]!.GetValue<int>(), Profile(attacker.Event("SyncCompleteProfile"))["medals"]!.GetValue<int>());
+        var after = Profile(attacker.Event("SyncCompleteProfile"));
+        Assert.Equal(Profile(reply)["medals"]!.GetValue<int>(), after["medals"]!.GetValue<int>());
+        Assert.Equal(PlayerProgress.Stat(before, PlayerProgress.RaidsWon) + 1, PlayerProgress.Stat(after, PlayerProgress.RaidsWon));
+        Assert.Equal(after["medals"]!.GetValue<int>(), PlayerProgress.Stat(after, PlayerProgress.HighestMedals));
 
         var battleId = results.BattleId!;
         var defended = Profile(defender.Event("SyncCompleteProfile"));
         Assert.Equal(defenderBefore["gold"]!.GetValue<int>() - results.DefenderStorageGoldRecovered - results.DefenderHarvesterGoldRecovered, defended["gold"]!.GetValue<int>());
+        Assert.Equal(results.HeroesKilled.Count, PlayerProgress.Stat(defended, PlayerProgress.HeroesKilled));
+        Assert.Equal(0, PlayerProgress.Stat(defended, PlayerProgress.DefenseWon));
         var log = Script(defender.Event("GetActivityLog"))["activityLog"]!;
         Assert.Equal(battleId, log["defenseLog"]![0]!["_id"]!["$oid"]!.GetValue<string>());
         Assert.Contains(defender.Pushes(), p => p.ExtCode == "AttackedWhileOnline");

@@ -28,7 +28,7 @@ public sealed class GameServiceTests : IDisposable
         Assert.Equal(ServiceTime.ToMilliseconds(ServiceFixture.Start), profile.CreatedTs);
         Assert.NotNull(script["playerProfile"]!["fortress"]!["data"]!["Rooms"]);
         Assert.Equal(["add", "update", "remove"], script["syncData"]!.AsObject().Select(m => m.Key));
-        Assert.Equal(["kingdoms"], script["enabledGameFeatures"]!.AsArray().Select(f => f!.GetValue<string>()));
+        Assert.Equal(["kingdoms", "guilds"], script["enabledGameFeatures"]!.AsArray().Select(f => f!.GetValue<string>()));
         Assert.True(reply["newPlayer"]!.GetValue<bool>());
     }
 

@@ -190,7 +190,7 @@ public sealed class AccountOperations
             Pay(profile, "PEP", rules.CardProgression.GetUpgradeCostPEP(row));
             card["count"] = held - needed;
             card["level"] = level + 1;
-            Grant(profile, "xp", rules.CardProgression.GetUpgradeXpGain(row));
+            PlayerProgress.AddXp(profile, rules.CardProgression.GetUpgradeXpGain(row), rules.PlayerLevels);
             Progress(profile, RequirementUpgradeCard, 1);
             return null;
         });
@@ -227,7 +227,7 @@ public sealed class AccountOperations
         }
 
         card["level"] = level + 1;
-        Grant(profile, "xp", rules.CardProgression.GetUpgradeXpGain(row));
+        PlayerProgress.AddXp(profile, rules.CardProgression.GetUpgradeXpGain(row), rules.PlayerLevels);
         Progress(profile, RequirementUpgradeCard, 1);
         return null;
     }

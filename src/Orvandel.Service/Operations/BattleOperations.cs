@@ -293,6 +293,9 @@ public sealed class BattleOperations
             OperationKit.Grant(attacker, "gold", gold);
             OperationKit.Grant(attacker, "crystals", crystals);
             OperationKit.Grant(attacker, "medals", attackerMedals);
+            PlayerProgress.UpdateLeague(attacker, rules.Leagues);
+            if (won)
+                PlayerProgress.AddStat(attacker, PlayerProgress.RaidsWon, 1);
             var summary = Summary(battle, attacker, defender ?? JsonNode.Parse(battle.DefenderProfile)!.AsObject(), outcome, won, attackerMedals, gold, crystals, replay != null, now);
             // NOTE: a replay is shown only when both sides ran the rules the viewer runs; a built-in defender
             // fought on the attacker's rules.
@@ -312,6 +315,14 @@ public sealed class BattleOperations
                 OperationKit.Grant(defender, "gold", -goldLost);
                 OperationKit.Grant(defender, "crystals", -crystalsLost);
                 OperationKit.Grant(defender, "medals", defenderMedals);
+                PlayerProgress.UpdateLeague(defender, rules.Leagues);
+                // NOTE: a battle without turns was never fought, so the defence neither wins nor kills anything.
+                if (replay != null)
+                {
+                    if (!won)
+                        PlayerProgress.AddStat(defender, PlayerProgress.DefenseWon, 1);
+                    PlayerProgress.AddStat(defender, PlayerProgress.HeroesKilled, outcome.HeroesKilled.Count);
+                }
                 SaveProfile(tx, battle.DefenderId, defender, now);
                 defenderScript = ProfileScript(defender, now);
             }

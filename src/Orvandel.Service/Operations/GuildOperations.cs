@@ -584,7 +584,7 @@ public sealed partial class GuildOperations
                     throw Refuse(ServiceErrors.BadData, $"card {cardId} cannot be donated");
                 card["count"] = Number(card, "count") - count;
                 points += rules.Donations.GetVaultPoints(row) * count;
-                Grant(profile, "xp", rules.Donations.GetXp(row) * count);
+                PlayerProgress.AddXp(profile, rules.Donations.GetXp(row) * count, rules.PlayerLevels);
                 Grant(profile, "gold", rules.Donations.GetGold(row) * count);
                 given += count;
             }

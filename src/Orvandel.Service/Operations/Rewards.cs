@@ -73,7 +73,11 @@ public sealed class Rewards(EconomyRules rules)
             if (count <= 0 && type != RewardAvatar)
                 continue;
 
-            if (CurrencyMember(type) is { } member)
+            if (CurrencyMember(type) == "xp")
+            {
+                PlayerProgress.AddXp(profile, count, rules.PlayerLevels);
+            }
+            else if (CurrencyMember(type) is { } member)
             {
                 OperationKit.Grant(profile, member, count);
             }
