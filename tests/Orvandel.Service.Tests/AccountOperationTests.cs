@@ -286,6 +286,31 @@ public sealed class AccountOperationTests : IDisposable
         Assert.Equal(2, Profile(bought)["vaults"]![0]!["tier"]!.GetValue<int>());
     }
 
+    [Theory]
+    [InlineData("0,6,3", 5, 3)]
+    [InlineData("0,5,10", 7, 5)]
+    [InlineData("5,0", 2, 5)]
+    [InlineData("0,4,4", 4, 4)]
+    public void TheChargedCostIsTheOneTheStoreScreenShows(string levels, int league, int charged)
+    {
+        var costs = levels.Split(',').Select((level, i) => (Level: int.Parse(level), Amount: 10 * (i + 1))).ToList();
+        var product = new JsonObject
+        {
+            ["costs"] = new JsonArray(costs.Select(c => (JsonNode)new JsonObject
+            {
+                ["leagueLevel"] = c.Level,
+                ["cost"] = new JsonObject { ["type"] = 4, ["count"] = c.Amount },
+            }).ToArray()),
+        };
+        var shown = new ZorvCore.Backend.Model.SoftCurrencyProduct
+        {
+            Costs = costs.Select(c => new ZorvCore.Backend.Model.ProductCost { LeagueLevel = c.Level, Cost = new ZorvCore.Backend.Model.Reward { Type = 4, Count = c.Amount } }).ToList(),
+        }.CostFor(league)!;
+
+        Assert.Equal(charged, shown.LeagueLevel);
+        Assert.Equal(shown.Cost!.Count, StoreOperations.CostFor(product, league)!["count"]!.GetValue<int>());
+    }
+
     [Fact]
     public void PurchasesThatCannotBeMadeChangeNothing()
     {

@@ -105,13 +105,23 @@ public sealed class StoreOperations
         throw Refuse(OperationErrors.PurchaseInvalid, "purchases with real money are not available in this game service");
     }
 
-    /// <summary>The cost with the highest league level not above the player's; the first cost when none qualifies.</summary>
+    /// <summary>
+    /// The cost the store screen shows a player of <paramref name="leagueLevel"/>: from the first cost, a later one
+    /// is taken when the player's league reaches it and it is for a higher league than the one held; the first
+    /// stands when none does, even for a league above the player's.
+    /// </summary>
     public static JsonObject? CostFor(JsonObject product, int leagueLevel)
     {
         var costs = (product["costs"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
         if (costs.Count == 0)
             return null;
-        var best = costs.Where(c => Number(c, "leagueLevel") <= leagueLevel).OrderByDescending(c => Number(c, "leagueLevel")).FirstOrDefault() ?? costs[0];
+        var best = costs[0];
+        foreach (var cost in costs.Skip(1))
+        {
+            if (leagueLevel >= Number(cost, "leagueLevel") && Number(best, "leagueLevel") < Number(cost, "leagueLevel"))
+                best = cost;
+        }
+
         return best["cost"] as JsonObject;
     }
 

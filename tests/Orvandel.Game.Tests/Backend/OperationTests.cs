@@ -120,15 +120,19 @@ public sealed class OperationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(5, 3)]
-    [InlineData(6, 6)]
-    [InlineData(0, 0)]
-    [InlineData(-1, 0)]
-    public void TheStoreChargesTheCostOfTheHighestLeagueNotAboveThePlayers(int league, int charged)
+    [InlineData("0,6,3", 5, 3)]
+    [InlineData("0,6,3", 6, 6)]
+    [InlineData("0,6,3", 0, 0)]
+    [InlineData("0,6,3", -1, 0)]
+    [InlineData("0,5,10", 7, 5)]
+    [InlineData("5,0", 2, 5)]
+    [InlineData("5,0", 9, 5)]
+    [InlineData("0,4,4", 4, 4)]
+    public void TheStoreChargesTheCostItsWalkFromTheFirstEntryPicks(string levels, int league, int charged)
     {
         var product = new SoftCurrencyProduct
         {
-            Costs = [Cost(0, 10), Cost(6, 30), Cost(3, 20)],
+            Costs = levels.Split(',').Select((level, i) => Cost(int.Parse(level), 10 * (i + 1))).ToList(),
         };
 
         Assert.Equal(charged, product.CostFor(league)!.LeagueLevel);

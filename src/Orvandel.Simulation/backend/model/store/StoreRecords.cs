@@ -193,22 +193,25 @@ public class SoftCurrencyProduct : Product
     public List<ProductCost>? Costs { get; set; }
 
     /// <summary>
-    /// The cost charged to a player of <paramref name="leagueLevel"/>: the one with the highest league level not
-    /// above it, the first cost when none qualifies; none without costs.
+    /// The cost shown and charged to a player of <paramref name="leagueLevel"/>: starting with the first cost, a
+    /// later one is taken when the player's league reaches it and it is for a higher league than the one held, so
+    /// the first cost stands when no later one qualifies (even for a league above the player's) and of equal
+    /// leagues the earlier stays; none without costs. The service charges by the same walk.
     /// </summary>
     public ProductCost? CostFor(int leagueLevel)
     {
         if (Costs is not { Count: > 0 })
             return null;
 
-        ProductCost? best = null;
-        foreach (var cost in Costs)
+        var best = Costs[0];
+        for (var i = 1; i < Costs.Count; i++)
         {
-            if (cost != null && cost.LeagueLevel <= leagueLevel && (best == null || cost.LeagueLevel > best.LeagueLevel))
+            var cost = Costs[i];
+            if (cost != null && leagueLevel >= cost.LeagueLevel && (best == null || best.LeagueLevel < cost.LeagueLevel))
                 best = cost;
         }
 
-        return best ?? Costs[0];
+        return best;
     }
 }
 
