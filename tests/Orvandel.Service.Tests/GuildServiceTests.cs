@@ -17,13 +17,16 @@ public sealed class GuildServiceTests : IDisposable
 
     sealed record Player(RawConnection Connection, string Id);
 
-    Player Join(string device, int medals = 0, int gold = 0)
+    Player Join(string device, int medals = 0, int gold = 0, int level = 1)
     {
         var connection = fixture.Connect();
         var id = connection.Authenticate(device)["userId"]!.GetValue<string>();
-        connection.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["medals"] = medals, ["gold"] = gold } });
+        connection.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["medals"] = medals, ["gold"] = gold, ["level"] = level } });
         return new Player(connection, id);
     }
+
+    /// <summary>The level the unlock rules ask of a guild's founder.</summary>
+    const int FoundingLevel = 5;
 
     static JsonObject Data(string json) => new() { ["data"] = JsonNode.Parse(json) };
 
@@ -33,7 +36,7 @@ public sealed class GuildServiceTests : IDisposable
 
     (Player Leader, string Hash) Founded(string name = "Stone Circle", string joinMethod = "private")
     {
-        var leader = Join("leader", gold: 6000);
+        var leader = Join("leader", gold: 6000, level: FoundingLevel);
         var created = leader.Connection.Event("CreateGuild", new JsonObject
         {
             ["guildInfo"] = JsonNode.Parse($$$"""{"name":"{{{name}}}","description":"d","joinMethod":"{{{joinMethod}}}","medalRequirement":0,"region":"$REGION_NORTH","banner":{"frame":"banner_frame_01","backgroundPrimaryColor":"FF000080"}}"""),
@@ -68,7 +71,7 @@ public sealed class GuildServiceTests : IDisposable
             ["guildInfo"] = JsonNode.Parse("""{"name":"iron wardens","description":"","joinMethod":"open","medalRequirement":0}"""),
         })));
         Assert.Equal(OperationErrors.GuildAlreadyInGuild, Code(leader.Connection.Event("JoinGuild", new JsonObject { ["guildHash"] = IronWardens })));
-        Assert.Equal(OperationErrors.CannotAffordCost, Code(Join("poor").Connection.Event("CreateGuild", new JsonObject
+        Assert.Equal(OperationErrors.CannotAffordCost, Code(Join("poor", level: FoundingLevel).Connection.Event("CreateGuild", new JsonObject
         {
             ["guildInfo"] = JsonNode.Parse("""{"name":"Paupers","description":"","joinMethod":"open","medalRequirement":0}"""),
         })));
@@ -250,6 +253,8 @@ public sealed class GuildServiceTests : IDisposable
     [InlineData("""{"query":"","limit":50,"page":0,"options":{"minMembers":3,"maxMembers":50,"matchType":"contains","joinMethod":null}}""", "Iron Wardens")]
     [InlineData("""{"query":"","limit":50,"page":0,"options":{"minMembers":0,"maxMembers":50,"matchType":"contains","joinMethod":"open","medalRequirement":100}}""", "Iron Wardens")]
     [InlineData("""{"query":"EMBERHOLD","limit":50,"page":0,"options":{"minMembers":0,"maxMembers":50,"matchType":"exact","joinMethod":null,"region":""}}""", "Emberhold")]
+    [InlineData("""{"query":"","limit":50,"page":0,"options":{"minMembers":0,"maxMembers":0,"matchType":"$guild_search_option_me","joinMethod":null}}""", "Iron Wardens")]
+    [InlineData("""{"query":"VALE","limit":50,"page":0,"options":{"minMembers":0,"maxMembers":0,"matchType":"$guild_search_option_all","joinMethod":null}}""", "Silent Vale")]
     public void SearchFindsTheBuiltInGuildsByItsOptions(string body, string expected)
     {
         var player = Join("searcher");
@@ -259,21 +264,108 @@ public sealed class GuildServiceTests : IDisposable
         Assert.Equal([expected], result.Select(g => g!["name"]!.GetValue<string>()));
     }
 
+    /// <summary>Changes the stored guild document, as weeks of other members' play would have.</summary>
+    void EditGuild(string hash, Action<JsonObject> edit) => fixture.Store.Run(tx =>
+    {
+        var row = tx.Social.FindGuild(hash)!;
+        var guild = JsonNode.Parse(row.Document)!.AsObject();
+        edit(guild);
+        tx.Social.SaveGuild(hash, guild["name"]!.GetValue<string>(), guild.ToJsonString(), row.IsBot, 0);
+        return 0;
+    });
+
+    JsonObject Donate(Player player, string hash, int cardId, int count) =>
+        player.Connection.Event("DonateGuildVault", Data($$"""{"guildId":"{{hash}}","cardsToDonate":[{"cardId":{{cardId}},"count":{{count}}}]}"""));
+
+    static int CardCount(JsonObject profile, int cardId) =>
+        profile["playerCards"]!.AsArray().Single(c => c!["cardId"]!.GetValue<int>() == cardId)!["count"]!.GetValue<int>();
+
     [Fact]
-    public void ADonationTakesTheCardsAndFillsTheGuildVault()
+    public void ADonationTakesTheCardsAndFillsTheGuildVaultWithinTheWindowsAllowance()
     {
         var (leader, hash) = Founded();
+        // Founded on a Friday: the guild's first vault opens at its Monday midnight (the tuning's start day 1).
+        Assert.Equal(OperationErrors.ActionHasNoEffect, Code(Donate(leader, hash, 10001, 1)));
+        Assert.Null(Guild(leader.Connection.Event("GetMyGuildInfo", Data("{}")))["guildVault"]);
+        fixture.Clock.UtcNow = new DateTime(2026, 5, 4, 0, 0, 0, DateTimeKind.Utc);
 
-        var donated = leader.Connection.Event("DonateGuildVault", Data($$"""{"guildId":"{{hash}}","cardsToDonate":[{"cardId":10001,"count":2}]}"""));
+        var donated = Donate(leader, hash, 10001, 2);
 
         Assert.Null(Code(donated));
-        Assert.Equal(2, Guild(donated)["guildVault"]!["donatedPoints"]!.GetValue<int>());
-        var card = donated["scriptData"]!["playerProfile"]!["playerCards"]!.AsArray().Single(c => c!["cardId"]!.GetValue<int>() == 10001)!;
-        Assert.Equal(2, card["count"]!.GetValue<int>());
-        Assert.Equal(OperationErrors.CannotAffordCost,
-            Code(leader.Connection.Event("DonateGuildVault", Data($$"""{"guildId":"{{hash}}","cardsToDonate":[{"cardId":10001,"count":50}]}"""))));
-        Assert.Equal("PERMISSION_DENIED",
-            Code(Join("outsider").Connection.Event("DonateGuildVault", Data($$"""{"guildId":"{{hash}}","cardsToDonate":[{"cardId":10001,"count":1}]}"""))));
+        var vault = Guild(donated)["guildVault"]!;
+        Assert.Equal(2, vault["donatedPoints"]!.GetValue<int>());
+        Assert.Equal(new DateTimeOffset(fixture.Clock.UtcNow).ToUnixTimeMilliseconds(), vault["createdTs"]!.GetValue<long>());
+        var profile = donated["scriptData"]!["playerProfile"]!.AsObject();
+        Assert.Equal(2, CardCount(profile, 10001));
+        Assert.Equal(OperationErrors.CannotAffordCost, Code(Donate(leader, hash, 10001, 50)));
+        Assert.Equal("PERMISSION_DENIED", Code(Donate(Join("outsider"), hash, 10001, 1)));
+
+        // A level-5 founder may give 150 points a window; with 149 in this window one more card of 1 point is the last.
+        EditGuild(hash, guild => guild["guildVault"]!["donationHistory"]![leader.Id]![0]!["pointsDonated"] = 149);
+        Assert.Equal(OperationErrors.GuildVaultOverDonationLimit, Code(Donate(leader, hash, 10001, 2)));
+        var kept = leader.Connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!.AsObject();
+        Assert.Equal(2, CardCount(kept, 10001));
+        Assert.Null(Code(Donate(leader, hash, 10001, 1)));
+
+        // A new window opens once the last one's span has passed.
+        fixture.Clock.UtcNow = fixture.Clock.UtcNow.AddHours(8);
+        Assert.Null(Code(Donate(leader, hash, 10001, 1)));
+    }
+
+    [Fact]
+    public void AnEndedVaultGivesEachDonorAGuildRewardVaultOfTheTierReachedAndTheNextWeeksVaultOpens()
+    {
+        var (leader, hash) = Founded();
+        var idler = Member("idler", hash, leader);
+        fixture.Clock.UtcNow = new DateTime(2026, 5, 4, 9, 0, 0, DateTimeKind.Utc);
+        Assert.Null(Code(Donate(leader, hash, 10001, 1)));
+        EditGuild(hash, guild => guild["guildVault"]!["tier"] = 2);
+
+        fixture.Clock.UtcNow = new DateTime(2026, 5, 11, 0, 0, 1, DateTimeKind.Utc);
+        var seen = Guild(idler.Connection.Event("GetMyGuildInfo", Data("{}")));
+
+        var nextStart = new DateTimeOffset(new DateTime(2026, 5, 11, 0, 0, 0, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+        Assert.Equal(nextStart, seen["guildVault"]!["createdTs"]!.GetValue<long>());
+        Assert.Equal(0, seen["guildVault"]!["donatedPoints"]!.GetValue<int>());
+        var reward = Assert.Single(leader.Connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!["vaults"]!.AsArray())!;
+        Assert.Equal(GuildOperations.GuildRewardVaultType, reward["type"]!.GetValue<int>());
+        Assert.Equal(GuildOperations.GuildRewardVaultTier, reward["tier"]!.GetValue<int>());
+        Assert.Equal(2, reward["playerLeagueLevel"]!.GetValue<int>());
+        Assert.Empty(idler.Connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!["vaults"]!.AsArray());
+
+        // Settled once: a second look pays nothing more.
+        leader.Connection.Event("GetMyGuildInfo", Data("{}"));
+        Assert.Single(leader.Connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!["vaults"]!.AsArray());
+    }
+
+    [Theory]
+    // UTC now, guild offset in hours, start day → the last opening (UTC)
+    [InlineData("2026-05-01T12:00:00", 0, 1, "2026-04-27T00:00:00")]
+    [InlineData("2026-05-04T00:00:00", 0, 1, "2026-05-04T00:00:00")]
+    [InlineData("2026-05-03T23:59:59", 0, 1, "2026-04-27T00:00:00")]
+    [InlineData("2024-01-03T10:00:00", -8, 3, "2024-01-03T08:00:00")]
+    [InlineData("2024-01-03T07:00:00", -8, 3, "2023-12-27T08:00:00")]
+    [InlineData("2026-05-04T20:00:00", 9, 2, "2026-05-04T15:00:00")]
+    [InlineData("2026-05-04T20:00:00", 0, 9, "2026-05-03T00:00:00")]
+    public void TheVaultOpensAtTheGuildsLocalMidnightOfItsStartDay(string now, int offset, int startDay, string expected)
+    {
+        static long Ms(string text) => new DateTimeOffset(DateTime.SpecifyKind(DateTime.Parse(text, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+
+        Assert.Equal(Ms(expected), GuildOperations.LastVaultStart(Ms(now), offset, startDay));
+    }
+
+    [Fact]
+    public void FoundingAGuildNeedsTheUnlockLevel()
+    {
+        var young = Join("young", gold: 6000, level: FoundingLevel - 1);
+
+        var refused = young.Connection.Event("CreateGuild", new JsonObject
+        {
+            ["guildInfo"] = JsonNode.Parse("""{"name":"Too Soon","description":"","joinMethod":"open","medalRequirement":0}"""),
+        });
+
+        Assert.Equal("PERMISSION_DENIED", Code(refused));
+        Assert.Equal(6000, young.Connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!["gold"]!.GetValue<int>());
     }
 
     [Fact]

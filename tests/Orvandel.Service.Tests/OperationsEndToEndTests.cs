@@ -77,7 +77,7 @@ public sealed class OperationsEndToEndTests : IDisposable
         var firstId = client.LocalPlayer.Profile!.PlayerId!;
         var sameDevice = new RawConnection(embedded.Service);
         sameDevice.Authenticate(Orvandel.Engine.Preferences.GetString(ZorvClient.Backend.DeviceIdentity.PreferenceKey));
-        sameDevice.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["gold"] = 6000 } });
+        sameDevice.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["gold"] = 6000, ["level"] = 5 } });
         Assert.True(client.RunUntil(() => client.LocalPlayer.Profile?.Gold == 6000, limit));
 
         var created = Await<GetGuildResponse>(client, done => c.CreateGuild(new Guild

@@ -44,7 +44,7 @@ public sealed class TwoNodeTests : IDisposable
     {
         var connection = new RawConnection(node);
         var id = connection.Authenticate(device)["userId"]!.GetValue<string>();
-        Ok(connection.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["gold"] = gold } }));
+        Ok(connection.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["gold"] = gold, ["level"] = 5 } }));
         return (connection, id);
     }
 

@@ -34,6 +34,7 @@ public sealed class EconomyRules
         BattleRewards = Load<LeagueBattleRewardsDataFacade>(source, "leagueBattleRewardsData");
         Donations = Load<GuildVaultDonationRewardTableFacade>(source, "guildVaultDonationRewardTable");
         PlayerLevels = Load<PlayerLevelProgressionDataFacade>(source, "playerLevelProgressionData");
+        Unlocks = Load<UnlocksTuningFacade>(source, "unlocksTuningData");
         AvatarRows = RawRows(source, "avatarData");
         ChallengeRows = RawRows(source, "challengeData");
         RegionRows = RawRows(source, "regionsData");
@@ -102,6 +103,9 @@ public sealed class EconomyRules
 
     /// <summary>The experience each player level needs to reach the next one, and the level's limits.</summary>
     public PlayerLevelProgressionDataFacade PlayerLevels { get; }
+
+    /// <summary>The player levels that open features ("guildCreateMinLevel", ...).</summary>
+    public UnlocksTuningFacade Unlocks { get; }
 
     /// <summary>A tuning value, or <paramref name="fallback"/> when the tuning lacks it or holds a negative value.</summary>
     public int TuningOr(string key, int fallback)

@@ -31,6 +31,12 @@ public sealed partial class GuildOperations
     public const long WallNoticePeriodMs = 24L * 3600 * 1000;
     public const long GuildVaultLifetimeMs = 7L * 24 * 3600 * 1000;
 
+    /// <summary>The search window's "for me" match option, as it arrives.</summary>
+    public const string MatchForMe = "$guild_search_option_me";
+
+    /// <summary>The search window's "all guilds" match option, as it arrives.</summary>
+    public const string MatchAll = "$guild_search_option_all";
+
     static readonly string[] rankNames = ["member", "veteran", "officer", "coLeader", "leader"];
 
     static readonly string[] editActions =
@@ -159,6 +165,9 @@ public sealed partial class GuildOperations
                 throw Refuse(OperationErrors.GuildValidationFailed, "a guild of that name exists");
 
             var profile = LoadProfile(tx, user);
+            var minLevel = rules.Unlocks.GetIntValue(BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.GuildCreateMinLevel);
+            if (Number(profile, "level") < minLevel)
+                throw Refuse(ServiceErrors.PermissionDenied, $"founding a guild needs level {minLevel}");
             Pay(profile, "gold", rules.TuningOr("guildCreateCost", 0));
             var hash = NewIdText();
             var guild = new JsonObject
@@ -284,7 +293,12 @@ public sealed partial class GuildOperations
     JsonObject GetMyGuildInfo(ServiceSession session, JsonObject request)
     {
         DataObject(request);
-        return Run(session, (tx, user, now, _) => GuildReply(tx, user, now, tx.Social.FindMember(user)?.GuildHash));
+        return Run(session, (tx, user, now, outbox) =>
+        {
+            var hash = tx.Social.FindMember(user)?.GuildHash;
+            SettleGuildVault(tx, hash, now, outbox);
+            return GuildReply(tx, user, now, hash);
+        });
     }
 
     JsonObject GetDetailedGuildInfo(ServiceSession session, JsonObject request)
@@ -531,7 +545,7 @@ public sealed partial class GuildOperations
         var options = data["options"] as JsonObject ?? new JsonObject();
         var minMembers = OptionalInt(options, "minMembers") ?? 0;
         var maxMembers = OptionalInt(options, "maxMembers") ?? 0;
-        var matchType = (OptionalText(options, "matchType", 16) ?? "contains").ToLowerInvariant();
+        var matchType = (OptionalText(options, "matchType", 32) ?? "contains").ToLowerInvariant();
         var joinMethod = OptionalText(options, "joinMethod", 16);
         var region = OptionalText(options, "region", 64);
         var medals = OptionalInt(options, "medalRequirement") ?? 0;
@@ -539,9 +553,17 @@ public sealed partial class GuildOperations
         return Run(session, (tx, user, now, _) =>
         {
             var result = new JsonArray();
+            // NOTE: the search window's match options arrive as their string keys in lower case: "for me" keeps the
+            // guilds the caller could join or ask to join now (not full, medals met), "all" keeps every guild; both
+            // match the name by containment.
+            var forMe = matchType == MatchForMe;
+            var callerMedals = forMe ? Number(LoadProfile(tx, user), "medals") : 0;
+            var full = rules.TuningOr("guildMaxMembers", 30);
+            var nameMatch = matchType is MatchForMe or MatchAll ? "contains" : matchType;
             var matches = tx.Social.AllGuilds()
                 .Select(row => (row, guild: Document(row), count: tx.Social.Members(row.Hash).Count))
-                .Where(g => NameMatches(Str(g.guild, "name") ?? "", query, matchType))
+                .Where(g => NameMatches(Str(g.guild, "name") ?? "", query, nameMatch))
+                .Where(g => !forMe || (g.count < full && Number(g.guild, "medalRequirement") <= callerMedals))
                 .Where(g => joinMethod == null || Str(g.guild, "joinMethod") == joinMethod)
                 .Where(g => string.IsNullOrEmpty(region) || Str(g.guild["region"] as JsonObject ?? new JsonObject(), "regionName") == region)
                 .Where(g => medals < 1 || Number(g.guild, "medalRequirement") <= medals)
@@ -563,7 +585,15 @@ public sealed partial class GuildOperations
         return Run(session, hash, (tx, user, now, outbox) =>
         {
             OwnMembership(tx, user, hash);
+            var guildRow = FindGuild(tx, hash);
+            var guild = Document(guildRow);
+            SettleGuildVault(tx, guildRow, guild, now, outbox);
+            // NOTE: a vault opens only at its start day's midnight; a donation never opens one.
+            if (guild["guildVault"] is not JsonObject vault)
+                throw Refuse(OperationErrors.ActionHasNoEffect, "the guild's vault is not open yet");
+
             var profile = LoadProfile(tx, user);
+            var allowance = DonationAllowance(profile, vault, user, now);
             var points = 0;
             var given = 0;
             foreach (var node in cards)
@@ -589,23 +619,8 @@ public sealed partial class GuildOperations
                 given += count;
             }
 
-            var guildRow = FindGuild(tx, hash);
-            var guild = Document(guildRow);
-            var vault = guild["guildVault"] as JsonObject;
-            if (vault == null || Long(vault, "endTs") <= now)
-            {
-                vault = new JsonObject
-                {
-                    ["_id"] = NewId(NewIdText()),
-                    ["createdTs"] = now,
-                    ["endTs"] = now + GuildVaultLifetimeMs,
-                    ["tier"] = 0,
-                    ["donatedPoints"] = 0,
-                    ["donationHistory"] = new JsonObject(),
-                };
-                guild["guildVault"] = vault;
-                Wall(tx, guildRow, "GuildVaultStarted", null, now, new JsonObject(), outbox);
-            }
+            if (points > allowance)
+                throw Refuse(OperationErrors.GuildVaultOverDonationLimit, $"the donation is worth {points} points and the window allows {allowance} more");
 
             vault["donatedPoints"] = Number(vault, "donatedPoints") + points;
             var history = vault["donationHistory"] as JsonObject ?? new JsonObject();

@@ -12,6 +12,7 @@ public static class OperationErrors
     public const string GuildNotFound = "GUILD_NOT_FOUND";
     public const string GuildAlreadyInGuild = "GUILD_ALREADY_IN_GUILD";
     public const string GuildValidationFailed = "GUILD_VALIDATION_FAILED";
+    public const string GuildVaultOverDonationLimit = "GUILD_VAULT_OVER_DONATION_LIMIT";
     public const string GuildWallMessageValidationFailed = "GUILD_WALL_MESSAGE_VALIDATION_FAILED";
     public const string GuildMaxMembersReached = "GUILD_MAX_MEMBERS_REACHED";
     public const string GuildPlayerAlreadyInvited = "GUILD_PLAYER_ALREADY_INVITED";
