@@ -91,6 +91,7 @@ public sealed class GameService
             ["AdminUpdatePlayer"] = AdminUpdatePlayer,
         };
         var world = new Operations.WorldSeed(profiles);
+        Brackets = new Operations.SeasonBrackets(seasons, Operations.EconomyRules.BuiltIn, world);
         new Operations.AccountOperations(this, Operations.EconomyRules.BuiltIn).Register(eventHandlers);
         new Operations.StoreOperations(this, Operations.EconomyRules.BuiltIn).Register(eventHandlers);
         new Operations.GuildOperations(this, Operations.EconomyRules.BuiltIn, world).Register(eventHandlers);
@@ -100,6 +101,9 @@ public sealed class GameService
     }
 
     public IServiceStore Store { get; }
+
+    /// <summary>The season brackets players join at their first battle of a season, and the prizes they pay.</summary>
+    public Operations.SeasonBrackets Brackets { get; }
 
     /// <summary>The kingdom map's operations; the transports' polls call its arrival delivery.</summary>
     public Kingdom.KingdomMapService Kingdom { get; }
@@ -335,6 +339,8 @@ public sealed class GameService
             else
             {
                 document = LoadProfile(tx, account.UserId);
+                if (Brackets.PayPrize(tx, account.UserId, document, now))
+                    tx.SaveProfile(account.UserId, document.ToJsonString(), now);
             }
 
             tx.RecordLogin(account.UserId, lcid, buildVersion, now);
@@ -375,8 +381,21 @@ public sealed class GameService
     JsonObject SyncCompleteProfile(ServiceSession session, JsonObject data)
     {
         var user = SignedIn(session);
+        var now = NowMs;
         var profile = Store.Read(tx => LoadProfile(tx, user));
-        return Success(ProfileScriptData(profile, NowMs));
+        // NOTE: a sync reads only, unless an ended season still owes the player its prize.
+        if (Operations.SeasonBrackets.PrizeDue(profile, now))
+        {
+            profile = Store.Run(tx =>
+            {
+                var fresh = LoadProfile(tx, user);
+                if (Brackets.PayPrize(tx, user, fresh, now))
+                    tx.SaveProfile(user, fresh.ToJsonString(), now);
+                return fresh;
+            });
+        }
+
+        return Success(ProfileScriptData(profile, now));
     }
 
     JsonObject SetVersionInfo(ServiceSession session, JsonObject data)

@@ -73,23 +73,16 @@ public sealed class LeaderboardIndexTests : IDisposable
         Assert.Equal(caller.Session.UserId, after["entries"]![1]!["playerId"]!.GetValue<string>());
     }
 
-    public static TheoryData<int, string[]> LeagueBoards => new()
-    {
-        { 1, ["ranked-0001", "ranked-0000", "caller", "ranked-0003"] }, // leagues above the built-in players
-        { 0, ["ranked-0001", "ranked-0000", "caller", "ranked-0003"] }, // the bracket board is the league's too
-    };
-
-    [Theory]
-    [MemberData(nameof(LeagueBoards))]
-    public void TheLeagueBoardsHoldOnlyTheCallersLeagueInOrder(int type, string[] expected)
+    [Fact]
+    public void TheLeagueBoardHoldsOnlyTheCallersLeagueInOrder()
     {
         Players((500, 13), (700, 13), (900, 14), (100, 13), (50, 12));
         var caller = SignedIn(300, league: 13);
 
-        var board = Board(caller, type);
+        var board = Board(caller, 1);
 
         var ids = board["entries"]!.AsArray().Select(e => e!["playerId"]!.GetValue<string>()).Select(id => id == caller.Session.UserId ? "caller" : id);
-        Assert.Equal(expected, ids);
+        Assert.Equal(["ranked-0001", "ranked-0000", "caller", "ranked-0003"], ids); // leagues above the built-in players
         Assert.Equal(3, board["thisPlayerEntry"]!["rank"]!.GetValue<int>());
     }
 

@@ -294,6 +294,8 @@ public sealed class BattleOperations
             OperationKit.Grant(attacker, "crystals", crystals);
             OperationKit.Grant(attacker, "medals", attackerMedals);
             PlayerProgress.UpdateLeague(attacker, rules.Leagues);
+            if (replay != null)
+                service.Brackets.JoinAtBattle(tx, attacker, now);
             if (won)
                 PlayerProgress.AddStat(attacker, PlayerProgress.RaidsWon, 1);
             var summary = Summary(battle, attacker, defender ?? JsonNode.Parse(battle.DefenderProfile)!.AsObject(), outcome, won, attackerMedals, gold, crystals, replay != null, now);

@@ -17,14 +17,24 @@ public sealed class SeasonCalendar
     public const int KingdomGamesDays = 28;
     public static readonly DateTime FirstSeasonStart = new(2026, 1, 5, 0, 0, 0, DateTimeKind.Utc);
 
+    /// <summary>How many season pictures the content has ("UT_Season_1" and on); season n shows picture (n - 1) mod this + 1.</summary>
+    public const int SeasonPictureCount = 4;
+
     readonly JsonArray standardPrizes;
     readonly JsonArray kingdomPrizes;
+    readonly List<int> featuredAvatars = [];
 
     public SeasonCalendar(IRulesDataSource? source = null)
     {
         source ??= new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot);
         standardPrizes = Prizes(source, "seasonPrizeDefaultData");
         kingdomPrizes = Prizes(source, "kingdomGameSeasonPrizeData");
+        // NOTE: the avatars a player must win (not global) are the ones a season features, in turn.
+        foreach (var row in Prizes(source, "avatarData").OfType<JsonObject>())
+        {
+            if (Number(row, "isGlobal") == 0 && Number(row, "avatarId") > 0)
+                featuredAvatars.Add(Number(row, "avatarId"));
+        }
     }
 
     /// <summary>The number of the season of <paramref name="eventType"/> (0 standard league, 1 kingdom games) running at <paramref name="nowMs"/>.</summary>
@@ -54,11 +64,11 @@ public sealed class SeasonCalendar
             ["seasonStart"] = start.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
             ["seasonEnd"] = end.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
             ["eventType"] = eventType,
-            ["infoTextureName"] = "",
+            ["infoTextureName"] = FormattableString.Invariant($"UT_Season_{(seasonId - 1) % SeasonPictureCount + 1}"),
             ["infoSpecialImage"] = "",
             ["prizeData"] = (eventType == 1 ? kingdomPrizes : standardPrizes).DeepClone(),
             ["infoCardIds"] = new JsonArray(),
-            ["infoAvatarIds"] = new JsonArray(),
+            ["infoAvatarIds"] = featuredAvatars.Count == 0 ? new JsonArray() : new JsonArray(featuredAvatars[(seasonId - 1) % featuredAvatars.Count]),
             ["seasonPlacement"] = seasonId == current ? 1 : seasonId < current ? 2 : 3,
         };
     }
@@ -150,9 +160,24 @@ public sealed class LeaderboardOperations(GameService service, SeasonCalendar se
                 return Success(script);
             int? league = null;
             string? guild = null;
+            if (type == Bracket)
+            {
+                // NOTE: the bracket board ranks the players of the caller's bracket in the running season; a player
+                // who has not joined it has no bracket to show.
+                var bracket = SeasonBrackets.BracketOf(LoadProfile(tx, user));
+                if (!bracket.IsSet || bracket.Season != current)
+                    return Success(script);
+                var members = board.BracketBoard(bracket, BoardSize);
+                for (var i = 0; i < members.Count; i++)
+                    entries.Add(Entry(members[i], i + 1, type));
+                if (board.PlaceInBracket(user, bracket) is { } placed)
+                    script["thisPlayerEntry"] = Entry(placed.Row, placed.Place, type);
+                return Success(script);
+            }
+
             switch (type)
             {
-                case Bracket or League:
+                case League:
                     league = Number(LoadProfile(tx, user), "leagueLevel");
                     break;
                 case Top:

@@ -53,6 +53,24 @@ public sealed class Rewards(EconomyRules rules)
         return index < 0 ? (0, 0) : (rules.VaultRewards.GetJuiceCost(index), rules.VaultRewards.GetJuicedAdditionalCards(index));
     }
 
+    /// <summary>
+    /// The contents of a season prize group (a row of the season's prize data): its gold, crowns and crystals and its
+    /// cards of each rarity, spread over that many different cards <paramref name="league"/> may hold.
+    /// </summary>
+    public JsonArray RollPrize(JsonObject row, int league, int seed)
+    {
+        var random = new Random(seed);
+        var rewards = new JsonArray();
+        AddCurrency(rewards, 3, Number(row, "gold"));
+        AddCurrency(rewards, 2, Number(row, "crowns"));
+        AddCurrency(rewards, 4, Number(row, "crystals"));
+        AddCards(rewards, CardRarity.Common, Number(row, "commonCardCount"), Number(row, "commonCardSpread"), league, random);
+        AddCards(rewards, CardRarity.Rare, Number(row, "rareCardCount"), Number(row, "rareCardSpread"), league, random);
+        AddCards(rewards, CardRarity.Epic, Number(row, "epicCardCount"), Number(row, "epicCardSpread"), league, random);
+        AddCards(rewards, CardRarity.Legendary, Number(row, "legendaryCardCount"), Number(row, "legendaryCardSpread"), league, random);
+        return rewards;
+    }
+
     public JsonArray JuiceCards(int count, int league, int seed)
     {
         var rewards = new JsonArray();

@@ -105,10 +105,18 @@ public sealed class WorldSeed(ProfileFactory profiles)
         tx.Social.MarkSeeded(SeedName, nowMs);
     }
 
-    string AddBot(IStoreTransaction tx, int number, (string Name, int Medals, int League, string Fortress) bot, long nowMs)
+    string AddBot(IStoreTransaction tx, int number, (string Name, int Medals, int League, string Fortress) bot, long nowMs) =>
+        AddBot(tx, $"bot{number:D4}" + new string('0', 17), "bot-device-" + number, bot, nowMs, null);
+
+    /// <summary>A bot player made to fill a season bracket: a built-in fortress, the given medals, placed in the bracket.</summary>
+    public string AddBracketBot(IStoreTransaction tx, string user, (string Name, int Medals, int League, string Fortress) bot, JsonObject bracket, long nowMs) =>
+        AddBot(tx, user, "bracket-bot-" + user, bot, nowMs, bracket);
+
+    string AddBot(IStoreTransaction tx, string user, string device, (string Name, int Medals, int League, string Fortress) bot, long nowMs, JsonObject? bracket)
     {
-        var user = $"bot{number:D4}" + new string('0', 17);
         var profile = profiles.NewProfile(user, nowMs);
+        if (bracket != null)
+            profile["seasonLeagueBracket"] = bracket.DeepClone();
         profile["playerName"] = bot.Name;
         profile["medals"] = bot.Medals;
         profile["leagueLevel"] = bot.League;
@@ -117,7 +125,7 @@ public sealed class WorldSeed(ProfileFactory profiles)
         if (LoadFortress(bot.Fortress) is { } layout)
             profile["fortress"]!["data"] = layout;
 
-        tx.CreateAccount(new Account(user, "bot-device-" + number, nowMs), bot.Name);
+        tx.CreateAccount(new Account(user, device, nowMs), bot.Name);
         tx.Social.MarkBot(user);
         SaveProfile(tx, user, profile, nowMs);
         return user;

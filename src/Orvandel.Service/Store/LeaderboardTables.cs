@@ -3,6 +3,13 @@ using System.Text.Json;
 
 namespace Orvandel.Service.Store;
 
+/// <summary>A season's bracket: a bounded group of players of one league who are ranked against each other.</summary>
+public readonly record struct SeasonBracket(int Season, int League, int Id)
+{
+    /// <summary>Whether the profile named a bracket at all (season and bracket numbers from 1).</summary>
+    public bool IsSet => Season > 0 && Id > 0;
+}
+
 /// <summary>One player's row of the ranking: what the boards show, kept as the player's profile changes.</summary>
 public sealed record BoardRow(string UserId, int Medals, int LeagueLevel, string PlayerName, string? Avatar, int AttackWins, int DefenseWins, string? GuildName, int Level = 0);
 
@@ -28,6 +35,18 @@ public interface ILeaderboardTables
     /// </summary>
     IReadOnlyDictionary<string, BoardRow> MembersOf(string guildHash);
 
+    /// <summary>The first <paramref name="limit"/> rows of one season bracket, ordered as the other boards.</summary>
+    IReadOnlyList<BoardRow> BracketBoard(SeasonBracket bracket, int limit);
+
+    /// <summary>The player's row and place in <paramref name="bracket"/>, or null when the player is not in it.</summary>
+    (BoardRow Row, int Place)? PlaceInBracket(string userId, SeasonBracket bracket);
+
+    /// <summary>
+    /// The lowest bracket number of a season's league that holds fewer than <paramref name="size"/> players, and the
+    /// highest number in use (0 when none), so a joining player fills the open bracket or starts the next one.
+    /// </summary>
+    (int? Open, int Last) FindBracket(int season, int league, int size);
+
     /// <summary>The transaction's ranking tables (every store transaction has them).</summary>
     static ILeaderboardTables Of(IStoreTransaction tx) =>
         tx as ILeaderboardTables ?? throw new InvalidOperationException("this store keeps no ranking");
@@ -36,8 +55,13 @@ public interface ILeaderboardTables
 /// <summary>The board's members read from a profile document.</summary>
 static class BoardFields
 {
-    public static (int Medals, int LeagueLevel, string Name, string? Avatar, int AttackWins, int DefenseWins, int Level) Read(string profileJson)
+    public static (int Medals, int LeagueLevel, string Name, string? Avatar, int AttackWins, int DefenseWins, int Level) Read(string profileJson) =>
+        ReadWithBracket(profileJson).Fields;
+
+    /// <summary>The board's members and the season bracket the profile names ("seasonLeagueBracket").</summary>
+    public static ((int Medals, int LeagueLevel, string Name, string? Avatar, int AttackWins, int DefenseWins, int Level) Fields, SeasonBracket Bracket) ReadWithBracket(string profileJson)
     {
+        var bracket = default(SeasonBracket);
         int medals = 0, league = 0, attacks = 0, defences = 0, level = 0;
         string name = "";
         string? avatar = null;
@@ -46,7 +70,9 @@ static class BoardFields
             using var document = JsonDocument.Parse(profileJson);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
-                return (0, 0, "", null, 0, 0, 0);
+                return ((0, 0, "", null, 0, 0, 0), bracket);
+            if (root.TryGetProperty("seasonLeagueBracket", out var placed) && placed.ValueKind == JsonValueKind.Object)
+                bracket = new SeasonBracket(Int(placed, "seasonId"), Int(placed, "leagueLevel"), Int(placed, "bracketId"));
             medals = Int(root, "medals");
             level = Int(root, "level");
             league = Int(root, "leagueLevel");
@@ -70,7 +96,7 @@ static class BoardFields
             // a document that is not JSON ranks as nothing
         }
 
-        return (medals, league, name, avatar, attacks, defences, level);
+        return ((medals, league, name, avatar, attacks, defences, level), bracket.IsSet ? bracket : default);
     }
 
     static int Int(JsonElement element, string member) =>
@@ -88,15 +114,18 @@ sealed partial class SqlStoreTransaction : ILeaderboardTables
     /// <summary>Writes the player's ranking row from the profile just saved (nothing when the board's members are unchanged).</summary>
     void SaveBoardRow(string userId, string profileJson)
     {
-        var (medals, league, name, avatar, attacks, defences, level) = BoardFields.Read(profileJson);
-        Write("INSERT INTO leaderboard (user_id, medals, league_level, created_ms, player_name, avatar, attack_wins, defense_wins, level) " +
-              "SELECT $u, $m, $l, a.created_ms, $n, $a, $w, $d, $v FROM accounts a WHERE a.user_id = $u " +
+        var ((medals, league, name, avatar, attacks, defences, level), bracket) = BoardFields.ReadWithBracket(profileJson);
+        Write("INSERT INTO leaderboard (user_id, medals, league_level, created_ms, player_name, avatar, attack_wins, defense_wins, level, bracket_season, bracket_league, bracket_id) " +
+              "SELECT $u, $m, $l, a.created_ms, $n, $a, $w, $d, $v, $bs, $bl, $bi FROM accounts a WHERE a.user_id = $u " +
               "ON CONFLICT(user_id) DO UPDATE SET medals = excluded.medals, league_level = excluded.league_level, player_name = excluded.player_name, " +
-              "avatar = excluded.avatar, attack_wins = excluded.attack_wins, defense_wins = excluded.defense_wins, level = excluded.level " +
+              "avatar = excluded.avatar, attack_wins = excluded.attack_wins, defense_wins = excluded.defense_wins, level = excluded.level, " +
+              "bracket_season = excluded.bracket_season, bracket_league = excluded.bracket_league, bracket_id = excluded.bracket_id " +
               "WHERE leaderboard.medals <> excluded.medals OR leaderboard.league_level <> excluded.league_level OR leaderboard.player_name <> excluded.player_name " +
               "OR COALESCE(leaderboard.avatar, '') <> COALESCE(excluded.avatar, '') OR leaderboard.attack_wins <> excluded.attack_wins " +
-              "OR leaderboard.defense_wins <> excluded.defense_wins OR leaderboard.level <> excluded.level",
-            ("$u", userId), ("$m", (long)medals), ("$l", (long)league), ("$n", name), ("$a", avatar), ("$w", (long)attacks), ("$d", (long)defences), ("$v", (long)level));
+              "OR leaderboard.defense_wins <> excluded.defense_wins OR leaderboard.level <> excluded.level " +
+              "OR leaderboard.bracket_season <> excluded.bracket_season OR leaderboard.bracket_league <> excluded.bracket_league OR leaderboard.bracket_id <> excluded.bracket_id",
+            ("$u", userId), ("$m", (long)medals), ("$l", (long)league), ("$n", name), ("$a", avatar), ("$w", (long)attacks), ("$d", (long)defences), ("$v", (long)level),
+            ("$bs", (long)bracket.Season), ("$bl", (long)bracket.League), ("$bi", (long)bracket.Id));
     }
 
     /// <summary>Whether a profile has no ranking row (read first, so a store that needs nothing takes no write lock).</summary>
@@ -122,17 +151,47 @@ sealed partial class SqlStoreTransaction : ILeaderboardTables
         return missing.Count;
     }
 
-    public IReadOnlyList<BoardRow> Board(int? leagueLevel, string? guildHash, int limit)
+    public IReadOnlyList<BoardRow> Board(int? leagueLevel, string? guildHash, int limit) => Board(Filter(leagueLevel, guildHash), limit);
+
+    public (BoardRow Row, int Place)? PlaceOf(string userId, int? leagueLevel, string? guildHash) => PlaceOf(userId, Filter(leagueLevel, guildHash));
+
+    public IReadOnlyList<BoardRow> BracketBoard(SeasonBracket bracket, int limit) => Board(InBracket(bracket), limit);
+
+    public (BoardRow Row, int Place)? PlaceInBracket(string userId, SeasonBracket bracket) => PlaceOf(userId, InBracket(bracket));
+
+    public (int? Open, int Last) FindBracket(int season, int league, int size)
     {
-        var (where, parameters) = Filter(leagueLevel, guildHash);
+        int? open = null;
+        var last = 0;
+        using var command = Command("SELECT bracket_id, COUNT(*) FROM leaderboard WHERE bracket_season = $s AND bracket_league = $l AND bracket_id > 0 " +
+                                    "GROUP BY bracket_id ORDER BY bracket_id", ("$s", (long)season), ("$l", (long)league));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var id = (int)reader.GetInt64(0);
+            last = Math.Max(last, id);
+            if (open == null && reader.GetInt64(1) < size)
+                open = id;
+        }
+
+        return (open, last);
+    }
+
+    static (string Where, (string Name, object? Value)[] Parameters) InBracket(SeasonBracket bracket) =>
+        (" WHERE l.bracket_season = $bs AND l.bracket_league = $bl AND l.bracket_id = $bi",
+            [("$bs", (long)bracket.Season), ("$bl", (long)bracket.League), ("$bi", (long)bracket.Id)]);
+
+    IReadOnlyList<BoardRow> Board((string Where, (string Name, object? Value)[] Parameters) filter, int limit)
+    {
+        var (where, parameters) = filter;
         using var command = Command("SELECT " + BoardColumns + BoardFrom + where + " ORDER BY l.medals DESC, l.created_ms, l.user_id LIMIT $limit",
             [.. parameters, ("$limit", (long)limit)]);
         return ReadBoard(command);
     }
 
-    public (BoardRow Row, int Place)? PlaceOf(string userId, int? leagueLevel, string? guildHash)
+    (BoardRow Row, int Place)? PlaceOf(string userId, (string Where, (string Name, object? Value)[] Parameters) filter)
     {
-        var (where, parameters) = Filter(leagueLevel, guildHash);
+        var (where, parameters) = filter;
         BoardRow? row;
         using (var own = Command("SELECT " + BoardColumns + BoardFrom + (where.Length == 0 ? " WHERE " : where + " AND ") + "l.user_id = $me",
                    [.. parameters, ("$me", userId)]))

@@ -214,6 +214,12 @@ static class SqlSchema
         CREATE INDEX leaderboard_by_medals ON leaderboard(medals DESC, created_ms, user_id);
         CREATE INDEX leaderboard_by_league ON leaderboard(league_level, medals DESC, created_ms, user_id);
         """,
+        """
+        ALTER TABLE leaderboard ADD COLUMN bracket_season INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE leaderboard ADD COLUMN bracket_league INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE leaderboard ADD COLUMN bracket_id INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX leaderboard_by_bracket ON leaderboard(bracket_season, bracket_league, bracket_id, medals DESC, created_ms, user_id);
+        """,
     ];
 
     public static readonly HashSet<string> Tables =
