@@ -317,8 +317,10 @@ public sealed class GameService
         var now = NowMs;
 
         var token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        (JsonArray OfflineAttacks, JsonArray Wywa) away = ([], []);
         var (account, profile, isNew) = Store.Run(tx =>
         {
+            away = ([], []);
             var found = tx.FindAccountByDevice(deviceId);
             if (found != null && session.UserId != null && found.UserId != session.UserId)
                 throw new ServiceRefusal(ServiceErrors.PermissionDenied, "this connection is signed in to another account");
@@ -333,14 +335,17 @@ public sealed class GameService
             if (created)
             {
                 document = profiles.NewProfile(account.UserId, now);
+                document["lastSignInTs"] = now;
+                document["lastSeenLeagueLevel"] = Operations.OperationKit.Number(document, "leagueLevel");
                 tx.CreateAccount(account, document["playerName"]?.GetValue<string>() ?? "");
                 tx.SaveProfile(account.UserId, document.ToJsonString(), now);
             }
             else
             {
                 document = LoadProfile(tx, account.UserId);
-                if (Brackets.PayPrize(tx, account.UserId, document, now))
-                    tx.SaveProfile(account.UserId, document.ToJsonString(), now);
+                Brackets.PayPrize(tx, account.UserId, document, now);
+                away = Operations.ReturnSummary.Take(tx, account.UserId, document, now);
+                tx.SaveProfile(account.UserId, document.ToJsonString(), now);
             }
 
             tx.RecordLogin(account.UserId, lcid, buildVersion, now);
@@ -353,9 +358,9 @@ public sealed class GameService
         session.SignIn(account.UserId);
         var script = ProfileScriptData(profile, now);
         script["enabledGameFeatures"] = new JsonArray(Options.EnabledGameFeatures.Select(f => (JsonNode?)JsonValue.Create(f)).ToArray());
-        script["offlineAttacks"] = new JsonArray();
+        script["offlineAttacks"] = away.OfflineAttacks;
         script["seasonData"] = seasons.Around(now);
-        script["wywa"] = new JsonArray();
+        script["wywa"] = away.Wywa;
         return new JsonObject
         {
             ["userId"] = account.UserId,

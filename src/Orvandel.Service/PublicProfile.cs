@@ -17,6 +17,7 @@ public static class PublicProfile
     [
         "vaults", "missions", "missionsPlus", "kingdomEvents", "guildInvites", "dailyAccumulators", "completedTutorials", "crowns", "stone", "PEP",
         "activeChallenge", "challengeRefreshTs", "nextMissionInternalId",
+        "lastSignInTs", "lastSeenLeagueLevel", "lastSeenBracketSeason", "lastSeenBracketRank", "seasonPrizePaidId",
     ];
 
     /// <summary>A copy of <paramref name="profile"/> without its private members.</summary>

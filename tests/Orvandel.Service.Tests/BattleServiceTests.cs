@@ -94,6 +94,7 @@ public sealed class BattleServiceTests : IDisposable
         Assert.Equal(defender.Session.UserId, Script(found)["opponentProfile"]!["playerId"]!.GetValue<string>());
         Assert.Null(Script(found)["opponentProfile"]!["vaults"]);
         Assert.True(results.AttackerStars > results.DefenderStars, $"the scripted attack gave {results.AttackerStars} stars to {results.DefenderStars}");
+        fixture.Clock.UtcNow = fixture.Clock.UtcNow.AddMinutes(3); // the battle took its time
         var reply = Complete(attacker, results);
 
         Assert.Null(RawConnection.ErrorCode(reply));
@@ -118,6 +119,9 @@ public sealed class BattleServiceTests : IDisposable
         var log = Script(defender.Event("GetActivityLog"))["activityLog"]!;
         Assert.Equal(battleId, log["defenseLog"]![0]!["_id"]!["$oid"]!.GetValue<string>());
         Assert.Contains(defender.Pushes(), p => p.ExtCode == "AttackedWhileOnline");
+        var back = Script(fixture.Connect().Authenticate("device-defender"));
+        Assert.Equal([battleId], back["offlineAttacks"]!.AsArray().Select(b => b!["_id"]!["$oid"]!.GetValue<string>()));
+        Assert.Empty(Script(fixture.Connect().Authenticate("device-defender"))["offlineAttacks"]!.AsArray());
         Assert.Equal(battleId, Script(attacker.Event("GetActivityLog"))["activityLog"]!["attackLog"]![0]!["_id"]!["$oid"]!.GetValue<string>());
 
         var listed = Script(attacker.Event("ListBattles", new JsonObject { ["search"] = "" }))["battles"]!.AsArray();

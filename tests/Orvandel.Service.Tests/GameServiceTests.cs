@@ -33,6 +33,22 @@ public sealed class GameServiceTests : IDisposable
     }
 
     [Fact]
+    public void ASignInAfterTheLeagueMovedSaysSoOnce()
+    {
+        using var admin = new ServiceFixture(admin: true);
+        var player = admin.Connect();
+        Assert.Empty(player.Authenticate("device-a")["scriptData"]!["wywa"]!.AsArray());
+        Assert.Null(RawConnection.ErrorCode(player.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["leagueLevel"] = 3 } })));
+
+        var back = admin.Connect().Authenticate("device-a")["scriptData"]!["wywa"]!.AsArray();
+
+        var change = Assert.Single(back)!;
+        Assert.Equal("leagueLevelChange", change["name"]!.GetValue<string>());
+        Assert.Equal((1, 3), (change["oldValue"]!.GetValue<int>(), change["newValue"]!.GetValue<int>()));
+        Assert.Empty(admin.Connect().Authenticate("device-a")["scriptData"]!["wywa"]!.AsArray());
+    }
+
+    [Fact]
     public void AKnownDeviceGetsItsOwnAccountBackAndTwoDevicesAreTwoPlayers()
     {
         var first = fixture.Connect().Authenticate("device-a");
