@@ -211,8 +211,8 @@ public sealed class BattleServiceTests : IDisposable
         Assert.IsType<JsonObject>(found["opponentProfile"]!["fortress"]!["data"]);
         Assert.NotEqual("", found["battleId"]!.GetValue<string>());
 
-        var campaign = Script(player.Event("FindCampaignOpponent", new JsonObject { ["data"] = new JsonObject { ["chapterId"] = 1, ["levelId"] = 2 } }));
-        var expected = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fortresses", "campaign_1_2.json")))!.ToJsonString();
+        var campaign = Script(player.Event("FindCampaignOpponent", new JsonObject { ["data"] = new JsonObject { ["chapterId"] = 1, ["levelId"] = 1 } }));
+        var expected = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fortresses", "campaign_1_1.json")))!.ToJsonString();
         Assert.Equal(expected, campaign["opponentProfile"]!["fortress"]!["data"]!.ToJsonString());
         Assert.Equal(OperationErrors.NoOpponentFound,
             RawConnection.ErrorCode(player.Event("FindCampaignOpponent", new JsonObject { ["data"] = new JsonObject { ["chapterId"] = 1, ["levelId"] = 3 } })));

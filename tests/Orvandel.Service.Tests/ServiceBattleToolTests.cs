@@ -39,7 +39,7 @@ public sealed class ServiceBattleToolTests : IDisposable
     {
         { "default squad against matchmaking", false, null },
         { "a plan's deck and plays", true, null },
-        { "a campaign level", false, "1:2" },
+        { "a campaign level", false, "1:1" },
     };
 
     [Theory]

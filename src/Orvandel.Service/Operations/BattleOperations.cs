@@ -38,6 +38,7 @@ public sealed class BattleOperations
 
     readonly GameService service;
     readonly EconomyRules rules;
+    readonly CampaignProgress campaign;
     readonly Func<BattleChecker> checker;
     readonly Lazy<IReadOnlyList<(string Name, string Fortress)>> builtInOpponents = new(LoadBuiltInOpponents);
 
@@ -45,6 +46,7 @@ public sealed class BattleOperations
     {
         this.service = service;
         this.rules = rules;
+        campaign = new CampaignProgress(rules);
         this.checker = checker ?? (() => BattleChecker.Shared);
     }
 
@@ -186,7 +188,10 @@ public sealed class BattleOperations
         if (fortress == null)
             throw Refuse(OperationErrors.NoOpponentFound, $"campaign level {chapter}-{level} has no fortress");
         return Success(service.Store.Run(tx =>
-            StartBattle(tx, user, null, BuiltInProfile($"campaign-{chapter}-{level}", $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null)));
+        {
+            campaign.CheckOpen(LoadProfile(tx, user), chapter, level);
+            return StartBattle(tx, user, null, BuiltInProfile($"campaign-{chapter}-{level}", $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null);
+        }));
     }
 
     /// <summary>A battle against the attacker of a battle the caller defended; each such battle can be avenged once.</summary>
@@ -298,6 +303,11 @@ public sealed class BattleOperations
                 service.Brackets.JoinAtBattle(tx, attacker, now);
             if (won)
                 PlayerProgress.AddStat(attacker, PlayerProgress.RaidsWon, 1);
+            // NOTE: a checked win of a campaign level records its stars and pays what the level's dialog lists.
+            var campaignRewards = new JsonArray();
+            if (won && replay != null && battle.Kind == "campaign"
+                && CampaignProgress.LevelOfOpponent(Str(JsonNode.Parse(battle.DefenderProfile)!.AsObject(), "playerId")) is { } played)
+                campaignRewards = campaign.RecordWin(attacker, played.Chapter, played.Level, outcome.AttackerStars, now);
             var summary = Summary(battle, attacker, defender ?? JsonNode.Parse(battle.DefenderProfile)!.AsObject(), outcome, won, attackerMedals, gold, crystals, replay != null, now);
             // NOTE: a replay is shown only when both sides ran the rules the viewer runs; a built-in defender
             // fought on the attacker's rules.
@@ -337,6 +347,8 @@ public sealed class BattleOperations
                 rewards.Add(Reward(4, crystals));
             if (attackerMedals != 0)
                 rewards.Add(Reward(6, attackerMedals));
+            foreach (var reward in campaignRewards)
+                rewards.Add(reward!.DeepClone());
             reply["rewards"] = rewards;
             return (reply, summary, defenderScript);
         });

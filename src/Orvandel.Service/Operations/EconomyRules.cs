@@ -35,6 +35,8 @@ public sealed class EconomyRules
         Donations = Load<GuildVaultDonationRewardTableFacade>(source, "guildVaultDonationRewardTable");
         PlayerLevels = Load<PlayerLevelProgressionDataFacade>(source, "playerLevelProgressionData");
         Unlocks = Load<UnlocksTuningFacade>(source, "unlocksTuningData");
+        CampaignStructure = Load<CampaignStructureSharedDataFacade>(source, "campaignStructureSharedData");
+        CampaignRewards = Load<CampaignRewardsSharedDataFacade>(source, "campaignRewardsSharedData");
         AvatarRows = RawRows(source, "avatarData");
         ChallengeRows = RawRows(source, "challengeData");
         RegionRows = RawRows(source, "regionsData");
@@ -106,6 +108,12 @@ public sealed class EconomyRules
 
     /// <summary>The player levels that open features ("guildCreateMinLevel", ...).</summary>
     public UnlocksTuningFacade Unlocks { get; }
+
+    /// <summary>The campaign's chapters and levels with their unlock conditions.</summary>
+    public CampaignStructureSharedDataFacade CampaignStructure { get; }
+
+    /// <summary>The campaign's rewards: per level, per stars in a chapter, per total stars.</summary>
+    public CampaignRewardsSharedDataFacade CampaignRewards { get; }
 
     /// <summary>A tuning value, or <paramref name="fallback"/> when the tuning lacks it or holds a negative value.</summary>
     public int TuningOr(string key, int fallback)

@@ -71,6 +71,14 @@ public sealed class Rewards(EconomyRules rules)
         return rewards;
     }
 
+    /// <summary><paramref name="count"/> cards of <paramref name="rarity"/> spread over that many kinds the league may hold.</summary>
+    public JsonArray RollCards(CardRarity rarity, int count, int spread, int league, int seed)
+    {
+        var rewards = new JsonArray();
+        AddCards(rewards, rarity, count, spread, league, new Random(seed));
+        return rewards;
+    }
+
     public JsonArray JuiceCards(int count, int league, int seed)
     {
         var rewards = new JsonArray();

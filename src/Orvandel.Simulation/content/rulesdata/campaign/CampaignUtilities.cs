@@ -67,10 +67,15 @@ public static class CampaignUtilities
     public static Dictionary<int, int> GetChapterIdToCompletedLevelCounts()
     {
         temp.Clear();
-        foreach (var result in Results())
-            temp[result.ChapterId] = temp.GetValueOrDefault(result.ChapterId) + 1;
+        return CompletedLevelCounts(Results(), temp);
+    }
 
-        return temp;
+    static Dictionary<int, int> CompletedLevelCounts(IEnumerable<CampaignResult> results, Dictionary<int, int> counts)
+    {
+        foreach (var result in results)
+            counts[result.ChapterId] = counts.GetValueOrDefault(result.ChapterId) + 1;
+
+        return counts;
     }
 
     /// <summary>The given counts, or freshly built ones when none are given.</summary>
@@ -85,11 +90,20 @@ public static class CampaignUtilities
     /// A prerequisite id that no chapter has is listed as -1 and counts as incomplete, even when results name it (a
     /// chapter that is not in the set cannot be complete).
     /// </remarks>
-    public static ChapterOverview GetChapterOverview(int chapterIndex, Dictionary<int, int>? counts = null)
+    public static ChapterOverview GetChapterOverview(int chapterIndex, Dictionary<int, int>? counts = null) =>
+        GetChapterOverview(CampaignStructureSharedDataFacade.Instance, CampaignHooks.LocalProfile.Value(), chapterIndex,
+            EnsureChapterIdToCompletedLevelCounts(counts));
+
+    /// <summary>
+    /// The overview of a chapter for <paramref name="profile"/> under <paramref name="structure"/>, as
+    /// <see cref="GetChapterOverview(int, Dictionary{int, int}?)"/> gives the local player's; safe on any thread
+    /// when <paramref name="counts"/> is the caller's own (counts of the profile's results when none is given).
+    /// </summary>
+    public static ChapterOverview GetChapterOverview(CampaignStructureSharedDataFacade structure, PlayerProfile? profile, int chapterIndex,
+        Dictionary<int, int>? counts = null)
     {
-        var structure = CampaignStructureSharedDataFacade.Instance;
         var chapter = structure.Get(chapterIndex);
-        counts = EnsureChapterIdToCompletedLevelCounts(counts);
+        counts ??= CompletedLevelCounts(ResultsOf(profile), []);
 
         var overview = new ChapterOverview
         {
@@ -100,7 +114,7 @@ public static class CampaignUtilities
             LeagueLevelNeeded = chapter.minLeagueLevel,
         };
 
-        if (Results().Any(r => r.ChapterId == chapter.chapterId))
+        if (ResultsOf(profile).Any(r => r.ChapterId == chapter.chapterId))
             return overview;
 
         var prerequisites = chapter.prerequisiteChapters ?? [];
@@ -112,7 +126,6 @@ public static class CampaignUtilities
                 overview.IncompletePrerequisiteChapterIndexes.Add(index);
         }
 
-        var profile = CampaignHooks.LocalProfile.Value();
         overview.IsLocked = (profile?.Level ?? 0) < overview.PlayerLevelNeeded
             || (profile?.LeagueLevel ?? 0) < overview.LeagueLevelNeeded
             || !IsPrerequisiteSatisfied(chapter.logicalComparer, overview.IncompletePrerequisiteChapterIndexes.Count, prerequisites.Length);
@@ -123,12 +136,15 @@ public static class CampaignUtilities
     /// The overview of a level. A completed level is never locked; otherwise it is locked while the player's stars
     /// in the chapter are below its need or its level prerequisites are not satisfied.
     /// </summary>
-    public static LevelOverview GetLevelOverview(int chapterIndex, int levelIndex)
+    public static LevelOverview GetLevelOverview(int chapterIndex, int levelIndex) =>
+        GetLevelOverview(CampaignStructureSharedDataFacade.Instance, CampaignHooks.LocalProfile.Value(), chapterIndex, levelIndex);
+
+    /// <summary>The overview of a level for <paramref name="profile"/> under <paramref name="structure"/>; safe on any thread.</summary>
+    public static LevelOverview GetLevelOverview(CampaignStructureSharedDataFacade structure, PlayerProfile? profile, int chapterIndex, int levelIndex)
     {
-        var structure = CampaignStructureSharedDataFacade.Instance;
         var chapterId = structure.GetChapterID(chapterIndex);
         var level = structure.Get(chapterIndex, levelIndex);
-        var results = Results().Where(r => r.ChapterId == chapterId).ToList();
+        var results = ResultsOf(profile).Where(r => r.ChapterId == chapterId).ToList();
 
         var overview = new LevelOverview
         {
@@ -163,6 +179,7 @@ public static class CampaignUtilities
             ? incompleteCount == 0
             : incompleteCount < prerequisiteCount || prerequisiteCount < 1;
 
-    static IEnumerable<CampaignResult> Results() =>
-        CampaignHooks.LocalProfile.Value()?.CampaignInfo?.Results?.Where(r => r != null) ?? [];
+    static IEnumerable<CampaignResult> Results() => ResultsOf(CampaignHooks.LocalProfile.Value());
+
+    static IEnumerable<CampaignResult> ResultsOf(PlayerProfile? profile) => profile?.CampaignInfo?.Results?.Where(r => r != null) ?? [];
 }
