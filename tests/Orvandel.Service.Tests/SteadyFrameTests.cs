@@ -19,6 +19,6 @@ public sealed class SteadyFrameTests : IDisposable
         var run = GameProcess.Run(userData.Path, backend.Append("--steady-frames").Append("200"), frames: 1_000_000);
 
         Assert.True(run.ExitCode == 0 && run.Player != null, run.Describe());
-        Assert.Contains($"{GameProcess.FortressView}: 200 steady frames allocated 0 bytes", run.Output, StringComparison.Ordinal);
+        Assert.True(run.Output.Contains($"{GameProcess.FortressView}: 200 steady frames allocated 0 bytes", StringComparison.Ordinal), run.Describe());
     }
 }
