@@ -236,4 +236,123 @@ public sealed class BattleScreenTests : IDisposable
         Assert.NotNull(GameComponentFactory.Instance.GetComponent<RaidDeckConfigComponent>());
         Assert.Equal(2, editor.HeroSlots.Count);
     }
+
+    [Fact]
+    public void OpenedFromPlanningItShowsTheCountdownAndItsEndStartsTheRaidOnce()
+    {
+        var requested = new List<Type>();
+        AttackPlanningScreen.Portals = () => new NoPortals();
+        AttackPlanningScreen.TimerSeconds = () => 3;
+        AttackPlanningScreen.BattleReady = () => true;
+        AttackPlanningScreen.BattleBehind = () => true;
+        AttackModeScreen.RequestState = requested.Add;
+        BattleScreen.InPlanning = () => true;
+        player.Use(Profile([HeroA, SpellA]));
+        var planning = menu.Menu.GetLayout<AttackPlanningScreen>();
+        Screens.PopAllAndPushLayout(planning, true, true);
+        menu.Scope.Engine.Advance(Frame, 1);
+
+        planning.EditPartyButton!.OnClick.Invoke();
+        var editor = Assert.IsType<BattleScreen>(Screens.TopLayout);
+        Assert.Equal(":3", editor.TimerShown);
+        menu.Scope.Engine.Advance(Frame, 4 * 30);
+
+        Assert.Equal([typeof(ZorvCore.GameModes.GameModeLoadCombatAssetsState)], requested);
+        // The set-up (and with it the working copy) was committed and closed on the way.
+        Assert.False(GameComponentFactory.Instance.HasComponent(typeof(ZorvClient.GameModes.GameModeBattleSetupState)));
+    }
+
+    sealed class NoPortals : IPlanningPortals
+    {
+        public int Count => 0;
+
+        public bool Enabled(int index) => false;
+
+        public int Selected { get; set; } = -1;
+    }
+}
+
+/// <summary>The hub's lock and previews as tables.</summary>
+public sealed class BattleHubRulesTests
+{
+    [Theory]
+    [InlineData(3, 3, false)]
+    [InlineData(2, 3, true)]
+    [InlineData(1, -1, false)]
+    public void PvpOpensAtItsUnlockLevelAndAMissingLevelLocksNoOne(int level, int required, bool locked) =>
+        Assert.Equal(locked, BattleHubRules.PvpLocked(level, required));
+
+    [Fact]
+    public void SlotsPastThePartyAndSlotsWithoutAHeroShowTheLock()
+    {
+        var hero = new Card { CardId = HeroA };
+        var shown = BattleHubRules.Previews([new HeroSummaryData { Hero = hero }, new HeroSummaryData()], 3);
+        Assert.Equal([hero, null, null], shown);
+        Assert.Equal([null, null], BattleHubRules.Previews(null, 2));
+    }
+}
+
+/// <summary>The battle hub on the game menu with its template: the level lock, the previews and the editor over it.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class BattleHubScreenTests : IDisposable
+{
+    const double Frame = 1.0 / 30;
+    readonly PeripheryFixture player = new();
+    readonly MenuScope menu = new();
+
+    public void Dispose()
+    {
+        GameComponentFactory.Instance.DestroyComponent<ZorvClient.GameModes.GameModeBattleSetupState>();
+        GameComponentFactory.Instance.DestroyComponent<RaidDeckConfigComponent>();
+        menu.Dispose();
+        player.Dispose();
+    }
+
+    FluidLayoutStack Screens => menu.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+
+    BattleHUBScreen Show(int level)
+    {
+        BattleHUBScreen.PvpLevel = () => 3;
+        var profile = Profile([HeroA, SpellA]);
+        profile.Level = level;
+        profile.LeagueLevel = 2;
+        profile.Medals = 40;
+        player.Use(profile);
+        GameComponentFactory.Instance.CreateComponent<ZorvClient.GameModes.GameModeBattleSetupState>();
+        var hub = menu.Menu.GetLayout<BattleHUBScreen>();
+        Screens.PopAllAndPushLayout(hub, true, true);
+        menu.Scope.Engine.Advance(Frame, 1);
+        return hub;
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void BelowTheUnlockLevelTheStartButtonIsLockedAndNamesTheLevel(int level, bool locked)
+    {
+        var hub = Show(level);
+        Assert.Equal(!locked, hub.FindOpponentButton!.Button.Interactable);
+        Assert.Equal(locked, hub.PvpLockShown);
+        Assert.Equal(locked, hub.RequirementShown.Length > 0);
+    }
+
+    [Fact]
+    public void ThePreviewsFollowTheEditedPartyWhenTheHubShowsAgain()
+    {
+        var hub = Show(3);
+        Assert.Equal(3, hub.PreviewsShown.Count());
+        Assert.Equal([false, true, true], hub.PreviewsShown.Select(name => name == null));
+        Assert.NotEqual(string.Empty, hub.LeagueShown);
+
+        hub.EditPartyButton!.OnClick.Invoke();
+        var editor = Assert.IsType<BattleScreen>(Screens.TopLayout);
+        editor.HeroCards.First(f => f.Card?.CardId == HeroB).Press();
+        editor.HeroSlots[1].Press();
+        editor.DoneButton!.OnClick.Invoke();
+        menu.Scope.Engine.Advance(Frame, 2);
+
+        Assert.Same(hub, Screens.TopLayout);
+        Assert.Equal([false, false, true], hub.PreviewsShown.Select(name => name == null));
+        Assert.Equal([HeroA, HeroB, SpellA], Ids(player.Player.Profile!.RaidParties[0].Cards));
+    }
 }

@@ -52,6 +52,7 @@ public sealed class BattleScreen : GameScreen
     RaidDeckConfigComponent? config;
     Face? held;
     float planningPhaseEndTime;
+    Action? planningTimeUp;
     bool planning, waiting;
     int requestId;
 
@@ -91,8 +92,15 @@ public sealed class BattleScreen : GameScreen
 
     public bool PlanningLayoutShown => planningLayout?.ActiveSelf ?? false;
 
-    /// <summary>The end of attack planning, in engine seconds, for the countdown of the planning layout.</summary>
-    public void SetPlanningPhaseEndTime(float endTime) => planningPhaseEndTime = endTime;
+    /// <summary>
+    /// The end of attack planning, in engine seconds, for the countdown of the planning layout, and what runs once
+    /// when it is reached while the editor shows (planning's own countdown pauses beneath the editor).
+    /// </summary>
+    public void SetPlanningPhaseEndTime(float endTime, Action? timeUp = null)
+    {
+        planningPhaseEndTime = endTime;
+        planningTimeUp = timeUp;
+    }
 
     protected override void GatherViews()
     {
@@ -163,11 +171,20 @@ public sealed class BattleScreen : GameScreen
 
     protected override void OnUpdate()
     {
-        if (planning && timer != null)
+        if (!planning)
+            return;
+        float left = planningPhaseEndTime - Time.ScaledTime;
+        if (timer != null)
         {
-            var text = RaidPartyEditorRules.CountdownText(planningPhaseEndTime - Time.ScaledTime);
+            var text = RaidPartyEditorRules.CountdownText(left);
             if (timer.Text != text)
                 timer.Text = text;
+        }
+
+        if (MathF.Ceiling(left) < 1f && planningTimeUp is { } timeUp)
+        {
+            planningTimeUp = null;
+            timeUp();
         }
     }
 
