@@ -175,6 +175,20 @@ sealed class RecordingCommunicator : FakeCommunicator, IBackendCommunicator
 
     readonly Queue<Action<BasicResponse>> heldRaidPartyReplies = new();
 
+    /// <summary>Activity-log requests waiting for <see cref="AnswerActivityLog"/>.</summary>
+    public List<Action<GetActivityLogResponse>> ActivityLogRequests { get; } = [];
+
+    public new void GetActivityLog(Action<GetActivityLogResponse> callback) => ActivityLogRequests.Add(callback);
+
+    /// <summary>Answers the newest activity-log request with the two logs, or refuses it with the service's message.</summary>
+    public void AnswerActivityLog(List<BattleSummary>? defenses, List<BattleSummary>? attacks, string? refusal = null)
+    {
+        var reply = refusal == null
+            ? BackendResponse.BaseResponseData.FakeBaseResponseData
+            : new BackendResponse.BaseResponseData(true, new ZorvCore.Backend.ErrorContainer { Code = "BAD_DATA", Message = refusal });
+        ActivityLogRequests[^1](new GetActivityLogResponse(reply, defenses, attacks));
+    }
+
     /// <summary>Keeps raid-party replies until <see cref="AnswerRaidParty"/>, as an online backend answers on a later frame.</summary>
     public bool HoldRaidPartyReplies { get; set; }
 

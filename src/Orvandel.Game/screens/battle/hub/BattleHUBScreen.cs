@@ -5,6 +5,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore;
+using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using States = ZorvCore.GameModes;
 
@@ -36,7 +37,10 @@ public static class BattleHubRules
 /// The battle hub, where the road into a battle starts: the heroes of the raid party being edited, the player's
 /// league and medals, the start-battle button (locked below the unlock level "levelForPvP", with the level named over
 /// it) and the edit-party button that opens the raid-party editor over the hub. Back (the button or Escape) returns
-/// to the fortress. The previews are drawn again whenever the hub shows, so they follow the editor's changes.
+/// to the fortress. The previews are drawn again whenever the hub shows, so they follow the editor's changes. Under
+/// them the player's latest battles from the service's activity log, each an <see cref="ActivityLogItem"/> with its
+/// replay, share and revenge; the log says when it is being fetched, when the service refused it, or that there are
+/// no battles yet.
 /// </summary>
 public sealed class BattleHUBScreen : GameScreen
 {
@@ -44,13 +48,18 @@ public sealed class BattleHUBScreen : GameScreen
     public const string PvpLockedKey = "$TEXT_HUB_PVP_LOCKED";
     public const string LeagueKey = "$TEXT_HUB_LEAGUE";
     public const string MedalsKey = "$TEXT_HUB_MEDALS";
+    public const string LogLoadingKey = "$TEXT_BATTLE_LOG_LOADING";
+    public const string NoBattlesKey = "$TEXT_NO_BATTLES";
 
     readonly List<(GameObject Root, UiText? Name, UiText? Level, GameObject? Lock)> previews = [];
     readonly Action findClicked, editClicked, backClicked;
     FluidButton? findOpponent;
     Button? editButton, backButton;
     GameObject? pvpLock;
-    UiText? requirement, league, medals;
+    UiText? requirement, league, medals, logStatus;
+    GameObject? logTemplate, logList;
+    readonly List<ActivityLogItem> entries = [];
+    int logRequest;
 
     public BattleHUBScreen()
     {
@@ -91,6 +100,11 @@ public sealed class BattleHUBScreen : GameScreen
 
     public string MedalsShown => medals?.Text ?? string.Empty;
 
+    /// <summary>The battle-log entries shown, newest first.</summary>
+    public IReadOnlyList<ActivityLogItem> LogEntries => entries;
+
+    public string LogStatusShown => logStatus?.Text ?? string.Empty;
+
     /// <summary>Per preview slot, the hero's name shown, or null for a locked slot.</summary>
     public IEnumerable<string?> PreviewsShown => previews.Select(p => p.Lock is { ActiveSelf: true } ? null : p.Name?.Text ?? string.Empty);
 
@@ -115,6 +129,10 @@ public sealed class BattleHUBScreen : GameScreen
         requirement = pvpLock?.FindDescendant("Requirement")?.GetComponent<UiText>();
         league = go.FindDescendant("League")?.GetComponent<UiText>();
         medals = go.FindDescendant("Medals")?.GetComponent<UiText>();
+        logTemplate = go.FindDescendant(ActivityLogItem.TemplateName);
+        logTemplate?.SetActive(false);
+        logList = go.FindDescendant("LogEntries");
+        logStatus = go.FindDescendant("LogStatus")?.GetComponent<UiText>();
         for (int i = 1; go.FindDescendant("HeroPreview" + i) is { } slot; i++)
             previews.Add((slot, slot.FindDescendant("Name")?.GetComponent<UiText>(), slot.FindDescendant("Level")?.GetComponent<UiText>(), slot.FindDescendant("Lock")));
     }
@@ -137,6 +155,7 @@ public sealed class BattleHUBScreen : GameScreen
         findOpponent?.Button.OnClick.RemoveListener(findClicked);
         editButton?.OnClick.RemoveListener(editClicked);
         backButton?.OnClick.RemoveListener(backClicked);
+        ClearLog();
     }
 
     protected override void OnPush() => SetUpPvpLock();
@@ -149,6 +168,72 @@ public sealed class BattleHUBScreen : GameScreen
         if (medals != null)
             medals.Text = Format(MedalsKey, profile?.Medals ?? 0);
         ShowPreviews();
+        RequestLog();
+    }
+
+    /// <summary>How many battles the hub lists.</summary>
+    public const int LogLength = 3;
+
+    /// <summary>The newest battles of both logs, newest first, at most <paramref name="count"/>.</summary>
+    public static List<BattleSummary> Latest(IEnumerable<BattleSummary>? defenses, IEnumerable<BattleSummary>? attacks, int count) =>
+        (defenses ?? []).Concat(attacks ?? []).Where(b => b != null).OrderByDescending(b => b.CompletedTs).Take(Math.Max(0, count)).ToList();
+
+    /// <summary>Asks the service for the activity log; an answer to an older request, or after the hub hid, is dropped.</summary>
+    void RequestLog()
+    {
+        int id = ++logRequest;
+        if (BackendManager.Instance?.Communicator is not { } communicator)
+            return;
+        SetLogStatus(SurrenderWidget.Localize(LogLoadingKey));
+        communicator.GetActivityLog(reply =>
+        {
+            if (id != logRequest || GameObject.IsDestroyed)
+                return;
+            if (reply.BaseResponse.HasErrors)
+            {
+                reply.BaseResponse.ErrorsHandled = true;
+                var error = reply.BaseResponse.ErrorContainer;
+                SetLogStatus(error.Message is { Length: > 0 } message ? message : error.Code ?? string.Empty);
+                return;
+            }
+
+            ShowLog(Latest(reply.DefenseLog, reply.AttackLog, LogLength));
+        });
+    }
+
+    void SetLogStatus(string text)
+    {
+        if (logStatus != null)
+            logStatus.Text = text;
+    }
+
+    /// <summary>Lists <paramref name="battles"/> in the log panel, in the order given.</summary>
+    public void ShowLog(IReadOnlyList<BattleSummary> battles)
+    {
+        ArgumentNullException.ThrowIfNull(battles);
+        ClearLog();
+        SetLogStatus(battles.Count == 0 ? SurrenderWidget.Localize(NoBattlesKey) : string.Empty);
+        if (logTemplate == null || logList == null)
+            return;
+        foreach (var battle in battles)
+        {
+            var copy = GameObject.Instantiate(logTemplate, logList.Transform, keepWorldPlacement: false);
+            copy.Name = ActivityLogItem.TemplateName + "(Clone)";
+            var entry = new ActivityLogItem(copy);
+            entry.SetData(battle);
+            entries.Add(entry);
+        }
+    }
+
+    void ClearLog()
+    {
+        foreach (var entry in entries)
+        {
+            entry.Release();
+            entry.Root.DestroyNow();
+        }
+
+        entries.Clear();
     }
 
     static string Format(string key, int value) =>
