@@ -51,9 +51,9 @@ public sealed class ActivityLogItem
         attackerName = Text("AttackerName");
         opponentName = Text("OpponentName");
         level = Text("OpponentLevel");
-        medals = Text("Medals");
-        gold = Text("Gold");
-        crystals = Text("Crystals");
+        medals = Text("MedalsWon");
+        gold = Text("GoldWon");
+        crystals = Text("CrystalsWon");
         background = root.GetComponent<UiImage>();
         for (int i = 1; root.FindDescendant("AttackerStar" + i) is { } star; i++)
             attackerStars.Add(star);
