@@ -145,7 +145,15 @@ public sealed class AttackLoopEndToEndTests : IDisposable
 
         game.Click(((BattleHUBScreen)Top!).FindOpponentButton, "the find-opponent button");
         game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning with its start button");
-        game.Click(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
+        // Planning opens the editor too, with planning's countdown; done without a change comes straight back.
+        var planning = (AttackPlanningScreen)Top!;
+        game.Click(planning.EditPartyButton, "planning's edit-party button");
+        game.StepUntil(() => Top is BattleScreen { IsInShownState: true, PlanningLayoutShown: true }, "the editor over planning");
+        Assert.StartsWith(":", ((BattleScreen)Top!).TimerShown, StringComparison.Ordinal);
+        game.Click(((BattleScreen)Top!).DoneButton, "the editor's done button");
+        game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true }, "planning again");
+        Assert.Equal(typeof(States.GameModeAttackPlanningState), Current);
+        game.Click(planning.StartButton, "planning's start button");
 
         // A full party chooses its opening hand: one card is marked, the mulligan's start swaps it and the battle runs.
         game.StepUntil(() => Top is MulliganScreen { IsInShownState: true } m && m.CardButton(0) is { } b && Clickable(b), "the mulligan");
