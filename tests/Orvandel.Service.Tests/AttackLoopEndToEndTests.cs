@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
@@ -47,6 +48,8 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         GameEntry.Install(game.Engine);
         game.StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen && Top.IsInShownState, "the fortress view");
         Assert.Equal(0, game.Embedded.Store.CountRows("battles"));
+        // Attacks on other players open at the unlock level "levelForPvP" (3); a fresh player is level 1.
+        game.ChangeStoredProfile(profile => profile["level"] = 3);
 
         // The transition overlay's own handler comes with the loading screens; until then the stand-in finishes each
         // transition at once. The fortress view's attack button starts the attack as below.
@@ -97,5 +100,70 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         Assert.Contains(battleId, defender.Event("GetActivityLog").ToJsonString(), StringComparison.Ordinal);
         Assert.Empty(GameMenu.Instance!.PendingLayoutUnloads);
         Assert.DoesNotContain(GameMenu.Instance.LoadedLayouts, l => l is CombatResultsScreen { IsInShownState: true });
+    }
+
+    [Fact]
+    public void APartyFilledInTheEditorIsSavedAndGoesThroughTheMulligan()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        // A fresh player's party holds its heroes but no spell; a second spell card lets it fill both spell slots.
+        game.ChangeStoredProfile(profile =>
+        {
+            profile["level"] = 3;
+            // Four copies of each spell, so the deck holds cards beyond the opening hand for the mulligan to offer.
+            var cards = profile["playerCards"]!.AsArray();
+            var first = cards.OfType<JsonObject>().First(c => c["cardId"]!.GetValue<int>() == 20001);
+            first["count"] = 4;
+            var spell = first.DeepClone().AsObject();
+            spell["cardId"] = 20002;
+            cards.Add(spell);
+        });
+        Assert.False(CombatUtilities.FullRaidParty(LocalPlayer.Instance!.Profile!.CurrentRaidParty));
+
+        game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        game.Click(((BattleHUBScreen)Top!).EditPartyButton, "the edit-party button");
+        game.StepUntil(() => Top is BattleScreen { IsInShownState: true }, "the raid-party editor");
+        var editor = (BattleScreen)Top!;
+        // Each spell is picked from the library and put into an empty spell slot.
+        foreach (var spell in new[] { 20001, 20002 })
+        {
+            game.Click(editor.SpellCards.Single(f => f.Card?.CardId == spell).Button, "a spell in the library");
+            game.Click(editor.SpellSlots.First(f => f.Card == null).Button, "an empty spell slot");
+        }
+
+        Assert.Equal([20001, 20002], editor.SpellSlots.Select(f => f.Card?.CardId ?? 0));
+        game.Click(editor.DoneButton, "the editor's done button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub again");
+
+        // The service stored the party the editor saved, and the game's profile holds it as the active one.
+        var stored = game.StoredProfile();
+        var active = stored["activeRaidPartyIndex"]?.GetValue<int>() ?? 0;
+        Assert.Equal([10001, 10002, 10009, 20001, 20002], stored["raidParties"]![active]!["cards"]!.AsArray().Select(c => c!["cardId"]!.GetValue<int>()));
+        Assert.True(CombatUtilities.FullRaidParty(LocalPlayer.Instance!.Profile!.CurrentRaidParty));
+
+        game.Click(((BattleHUBScreen)Top!).FindOpponentButton, "the find-opponent button");
+        game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning with its start button");
+        // Planning opens the editor too, with planning's countdown; done without a change comes straight back.
+        var planning = (AttackPlanningScreen)Top!;
+        game.Click(planning.EditPartyButton, "planning's edit-party button");
+        game.StepUntil(() => Top is BattleScreen { IsInShownState: true, PlanningLayoutShown: true }, "the editor over planning");
+        Assert.StartsWith(":", ((BattleScreen)Top!).TimerShown, StringComparison.Ordinal);
+        game.Click(((BattleScreen)Top!).DoneButton, "the editor's done button");
+        game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true }, "planning again");
+        Assert.Equal(typeof(States.GameModeAttackPlanningState), Current);
+        game.Click(planning.StartButton, "planning's start button");
+
+        // A full party chooses its opening hand: one card is marked, the mulligan's start swaps it and the battle runs.
+        game.StepUntil(() => Top is MulliganScreen { IsInShownState: true } m && m.CardButton(0) is { } b && Clickable(b), "the mulligan");
+        var mulligan = (MulliganScreen)Top!;
+        game.Click(mulligan.CardButton(0), "the mulligan's first card");
+        Assert.True(mulligan.IsSelected(0));
+        game.Click(mulligan.StartButton, "the mulligan's start");
+        Assert.Contains("Draw1", mulligan.Triggers);
+        game.StepUntil(() => Current == typeof(States.GameModeAttackState), "the attack after the mulligan");
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
+        Assert.Equal(1, game.Embedded.Store.CountRows("battles"));
     }
 }

@@ -105,6 +105,8 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         // Attack: the transition overlay covers the way and the battle hub's loading screen clears it.
         // Headless the overlay has no animation: it covers the screen and the battle hub's loading screen lifts it
         // in the frame of the request. What is left is the transition it closed.
+        // Attacks on other players open at the unlock level "levelForPvP" (3); a fresh player is level 1.
+        game.ChangeStoredProfile(profile => profile["level"] = 3);
         game.Click(home.AttackButton!, "the attack button");
         game.StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
         var overlay = GameMenu.Instance!.GetLayout<TransitionOverlayWidget>();

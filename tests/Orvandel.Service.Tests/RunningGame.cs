@@ -188,6 +188,25 @@ public sealed class RunningGame : IDisposable
         return (YourFortressScreen)Top!;
     }
 
+    /// <summary>
+    /// Changes the local player's profile in the service's store (a player grown elsewhere, say) and waits until the
+    /// game has synced it.
+    /// </summary>
+    public void ChangeStoredProfile(Action<JsonObject> change)
+    {
+        var id = LocalPlayer.Instance!.Profile!.PlayerId!;
+        Embedded.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(id)!)!.AsObject();
+            change(profile);
+            tx.SaveProfile(id, profile.ToJsonString(), global::Orvandel.Service.ServiceTime.ToMilliseconds(Embedded.Service.Clock.UtcNow));
+            return 0;
+        });
+        var synced = false;
+        BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
+        StepUntil(() => synced, "the synced profile");
+    }
+
     /// <summary>The local player's profile as the service's store holds it.</summary>
     public JsonObject StoredProfile() =>
         JsonNode.Parse(Embedded.Store.Run(tx => tx.LoadProfile(LocalPlayer.Instance!.Profile!.PlayerId!))!)!.AsObject();

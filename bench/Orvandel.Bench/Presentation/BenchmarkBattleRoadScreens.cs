@@ -11,11 +11,13 @@ namespace Orvandel.Bench.Presentation;
 
 /// <summary>
 /// Opening the screens on the road into battle and back, warm (loaded once before): the game menu headless on a 1920
-/// by 1080 screen replaces its screen stack with the planning, mulligan or results screen and runs frames until the
+/// by 1080 screen replaces its screen stack with the battle hub, the raid-party editor (its working copy empty without
+/// a local player), the planning, mulligan or results screen and runs frames until the
 /// screen is shown, then goes back to the fortress screen the same way (so one operation is the open and the way
 /// back). The screens' data come from fixed stand-ins, so the figure is the screens' own. Goal: under 100 ms each.
 /// Figures (short run, shared machine): planning 10.5 us and 520 B, mulligan 10.2 us and 712 B, results 9.6 us and
-/// 1.3 KB.
+/// 1.3 KB; a later short run on a busier machine: battle hub 24.9 us and 616 B, raid-party editor 29.6 us and 552 B
+/// (planning 31.5 us in the same run).
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkBattleRoadScreens*'</c>)
 /// </summary>
 [MemoryDiagnoser]
@@ -40,7 +42,7 @@ public class BenchmarkBattleRoadScreens : EngineFrameBenchmark
     GameMenu menu = null!;
     FluidLayout[] screens = [];
 
-    [Params("AttackPlanningScreen", "MulliganScreen", "CombatResultsScreen")]
+    [Params("BattleHUBScreen", "BattleScreen", "AttackPlanningScreen", "MulliganScreen", "CombatResultsScreen")]
     public string Screen { get; set; } = "CombatResultsScreen";
 
     [GlobalSetup]
@@ -73,6 +75,8 @@ public class BenchmarkBattleRoadScreens : EngineFrameBenchmark
         [
             Screen switch
             {
+                "BattleHUBScreen" => menu.GetLayout<BattleHUBScreen>(),
+                "BattleScreen" => menu.GetLayout<BattleScreen>(),
                 "AttackPlanningScreen" => menu.GetLayout<AttackPlanningScreen>(),
                 "MulliganScreen" => menu.GetLayout<MulliganScreen>(),
                 _ => menu.GetLayout<CombatResultsScreen>(),

@@ -167,7 +167,40 @@ sealed class RecordingCommunicator : FakeCommunicator, IBackendCommunicator
     {
         RaidPartyUpdates.Add((index, PeripheryFixture.Ids(raidParty.Cards), active, battleId));
         DuringRaidPartyUpdate?.Invoke(index);
-        callback(new BasicResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
+        if (HoldRaidPartyReplies)
+            heldRaidPartyReplies.Enqueue(callback);
+        else
+            callback(new BasicResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
+    }
+
+    readonly Queue<Action<BasicResponse>> heldRaidPartyReplies = new();
+
+    /// <summary>Activity-log requests waiting for <see cref="AnswerActivityLog"/>.</summary>
+    public List<Action<GetActivityLogResponse>> ActivityLogRequests { get; } = [];
+
+    public new void GetActivityLog(Action<GetActivityLogResponse> callback) => ActivityLogRequests.Add(callback);
+
+    /// <summary>Answers the newest activity-log request with the two logs, or refuses it with the service's message.</summary>
+    public void AnswerActivityLog(List<BattleSummary>? defenses, List<BattleSummary>? attacks, string? refusal = null)
+    {
+        var reply = refusal == null
+            ? BackendResponse.BaseResponseData.FakeBaseResponseData
+            : new BackendResponse.BaseResponseData(true, new ZorvCore.Backend.ErrorContainer { Code = "BAD_DATA", Message = refusal });
+        ActivityLogRequests[^1](new GetActivityLogResponse(reply, defenses, attacks));
+    }
+
+    /// <summary>Keeps raid-party replies until <see cref="AnswerRaidParty"/>, as an online backend answers on a later frame.</summary>
+    public bool HoldRaidPartyReplies { get; set; }
+
+    public int HeldRaidPartyReplies => heldRaidPartyReplies.Count;
+
+    /// <summary>Answers the oldest held raid-party update: saved, or refused with the service's message.</summary>
+    public void AnswerRaidParty(string? refusal = null)
+    {
+        var reply = refusal == null
+            ? BackendResponse.BaseResponseData.FakeBaseResponseData
+            : new BackendResponse.BaseResponseData(true, new ZorvCore.Backend.ErrorContainer { Code = "BAD_DATA", Message = refusal });
+        heldRaidPartyReplies.Dequeue()(new BasicResponse(reply));
     }
 
     /// <summary>Actions an answer given inside the call grants; none answers later, as an online backend does.</summary>

@@ -173,6 +173,46 @@ public sealed class RaidDeckConfigTests : IDisposable
     }
 
     [Fact]
+    public void ACommitReportsOnceEveryPartyIsAnsweredAndPutsOnlyTheRefusedOneBack()
+    {
+        fixture.Communicator.HoldRaidPartyReplies = true;
+        var profile = Profile([HeroA, SpellA], [HeroC], [HeroD, SpellD]);
+        var config = Open(profile);
+        config.CardSelectedForEdit = Mine(HeroB);
+        config.Replace(null, Mine(HeroB));
+        config.CardSelectedForEdit = Mine(SpellB);
+        config.Replace(null, Mine(SpellB));
+        var answers = new List<string?>();
+
+        // Party 0 filled for the first time is copied into parties 1 and 2: three saves.
+        config.CommitChanges(answers.Add);
+        Assert.Equal(3, fixture.Communicator.HeldRaidPartyReplies);
+        fixture.Communicator.AnswerRaidParty();
+        fixture.Communicator.AnswerRaidParty("the player has no such open battle");
+        Assert.Empty(answers);
+        fixture.Communicator.AnswerRaidParty();
+
+        Assert.Equal(["the player has no such open battle"], answers);
+        int[] full = [HeroA, HeroB, SpellA, SpellB];
+        Assert.Equal(full, Ids(profile.RaidParties[0].Cards));
+        Assert.Equal([HeroC], Ids(profile.RaidParties[1].Cards));
+        Assert.Equal(full, Ids(profile.RaidParties[2].Cards));
+        // The edit copies follow the profile again.
+        Assert.Equal([HeroC, 0], HeroSlots(config.RaidPartiesData[1]));
+        Assert.False(config.IsDirty(1));
+    }
+
+    [Fact]
+    public void ACommitWithNothingToSendReportsAtOnce()
+    {
+        var config = Open(Profile([HeroA, HeroB, SpellA, SpellB]));
+        string? answer = "none yet";
+        config.CommitChanges(refusal => answer = refusal);
+        Assert.Null(answer);
+        Assert.Empty(fixture.Communicator.RaidPartyUpdates);
+    }
+
+    [Fact]
     public void SwapAndReplaceFollowTheKindOfTheCardSelectedForEdit()
     {
         var config = Open(Profile([HeroA, HeroB, SpellA]));

@@ -347,14 +347,70 @@ public sealed class RaidDeckConfigComponent : IGameComponent
     /// Without a communicator nothing is written or sent and the edits stay dirty. A profile update that arrives
     /// while committing (an answer given inside the call) rebuilds the edit copies only once every party is sent.
     /// </remarks>
-    public void CommitChanges()
+    public void CommitChanges() => Commit(null);
+
+    /// <summary>
+    /// Commits as <see cref="CommitChanges()"/> does and reports once the service has answered every party sent:
+    /// null when all were saved (at once when nothing needed sending), else the first refusal's message. A refused
+    /// party and the active index are put back in the profile as they were before the commit, and the edit copies
+    /// are rebuilt from it, so a refusal changes nothing.
+    /// </summary>
+    public void CommitChanges(Action<string?> answered)
+    {
+        ArgumentNullException.ThrowIfNull(answered);
+        Commit(answered);
+    }
+
+    void Commit(Action<string?>? answered)
     {
         var communicator = BackendManager.Instance?.Communicator;
         if (communicator == null)
         {
             if (Array.Exists(dirtyFlags, dirty => dirty))
                 Log.Error("raid decks: no backend communicator; the raid party changes stay uncommitted");
+            answered?.Invoke(NoCommunicatorMessage);
             return;
+        }
+
+        // One count for the loop itself, so answers given inside a call cannot report before every party is sent.
+        var pending = 1;
+        string? refusal = null;
+        var refused = false;
+        void Answered(BackendResponse.BasicResponse reply, int index, List<Card?> before, int activeBefore)
+        {
+            if (reply.BaseResponse.HasErrors)
+            {
+                if (answered != null)
+                    reply.BaseResponse.ErrorsHandled = true;
+                if (Profile is { } now && index < now.RaidParties.Count)
+                {
+                    var party = now.RaidParties[index] ?? new RaidParty();
+                    now.RaidParties[index] = party;
+                    party.Cards.Clear();
+                    party.Cards.AddRange(before);
+                    now.ActiveRaidPartyIndex = activeBefore;
+                }
+
+                refused = true;
+                refusal ??= reply.BaseResponse.ErrorContainer.Message is { Length: > 0 } message ? message : reply.BaseResponse.ErrorContainer.Code ?? "refused";
+            }
+
+            Done();
+        }
+
+        void Done()
+        {
+            if (--pending > 0)
+                return;
+            if (refused)
+            {
+                if (committing)
+                    rebuildAfterCommit = true;
+                else
+                    BuildRaidPartyDataCache();
+            }
+
+            answered?.Invoke(refused ? refusal : null);
         }
 
         committing = true;
@@ -375,6 +431,8 @@ public sealed class RaidDeckConfigComponent : IGameComponent
 
                 var party = profile.RaidParties[i] ?? new RaidParty();
                 profile.RaidParties[i] = party;
+                var before = new List<Card?>(party.Cards);
+                var activeBefore = profile.ActiveRaidPartyIndex;
                 party.Cards.Clear();
                 party.Cards.AddRange(raidPartiesData[i].Heroes);
                 party.Cards.AddRange(raidPartiesData[i].FilledSpells);
@@ -386,7 +444,9 @@ public sealed class RaidDeckConfigComponent : IGameComponent
                 if (active)
                     profile.ActiveRaidPartyIndex = i;
 
-                communicator.UpdateRaidParty(i, party, active, RaidDeckHooks.DefendingBattleId.Value()!, _ => { });
+                var index = i;
+                pending++;
+                communicator.UpdateRaidParty(i, party, active, RaidDeckHooks.DefendingBattleId.Value()!, reply => Answered(reply, index, before, activeBefore));
 
                 if (firstFill && FullRaidParty(party))
                 {
@@ -412,7 +472,12 @@ public sealed class RaidDeckConfigComponent : IGameComponent
             rebuildAfterCommit = false;
             BuildRaidPartyDataCache();
         }
+
+        Done();
     }
+
+    /// <summary>What a commit reports when there is no backend to send to.</summary>
+    public const string NoCommunicatorMessage = "no connection to the game service";
 
     void OnPlayerProfileUpdated(object? sender, EventArgs args)
     {

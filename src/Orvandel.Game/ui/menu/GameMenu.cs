@@ -143,6 +143,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<SurrenderWidget>();
         registry.Register<EmojiWidget>();
         registry.Register<RevengeBattleDialog>();
+        registry.Register<BattleScreen>();
     }
 
     /// <summary>The loaded layouts whose objects are active, in load order (one list, overwritten by each call).</summary>

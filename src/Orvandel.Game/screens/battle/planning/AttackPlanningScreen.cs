@@ -88,9 +88,9 @@ public sealed class AttackPlanningScreen : GameScreen
 
     readonly List<Toggle> toggles = [];
     readonly List<Action<bool>> toggleHandlers = [];
-    readonly Action onStart, onSurrender, onDialogCancel, onDialogConfirm, onBattleReady;
+    readonly Action onStart, onSurrender, onDialogCancel, onDialogConfirm, onBattleReady, onEdit;
     readonly Action<IPortal?> onPortalSelected;
-    Button? startButton, surrenderButton;
+    Button? startButton, surrenderButton, editButton;
     UiText? timer, attackerName, attackerLevel, defenderName, defenderLevel, defenderMedals, gold, crystals, fortressName;
     GameObject? crystalLine;
     float phaseEndTime;
@@ -104,6 +104,7 @@ public sealed class AttackPlanningScreen : GameScreen
         onDialogCancel = CloseDialog;
         onDialogConfirm = OnSurrenderConfirmationClicked;
         onBattleReady = () => startButton?.GameObject.SetActive(true);
+        onEdit = OpenEditor;
         onPortalSelected = _ => ShowSelectedPortal();
     }
 
@@ -140,6 +141,11 @@ public sealed class AttackPlanningScreen : GameScreen
 
     public Button? SurrenderButton => surrenderButton;
 
+    public Button? EditPartyButton => editButton;
+
+    /// <summary>When the countdown ends, in engine seconds.</summary>
+    public float PhaseEndTime => phaseEndTime;
+
     public string TimerShown => timer?.Text ?? string.Empty;
 
     public string GoldShown => gold?.Text ?? string.Empty;
@@ -153,6 +159,7 @@ public sealed class AttackPlanningScreen : GameScreen
         var go = GameObject;
         startButton = go.FindDescendant("StartButton")?.GetComponent<Button>();
         surrenderButton = go.FindDescendant("SurrenderButton")?.GetComponent<Button>();
+        editButton = go.FindDescendant("EditPartyButton")?.GetComponent<Button>();
         timer = go.FindDescendant("Timer")?.GetComponent<UiText>();
         attackerName = Text("AttackerName");
         attackerLevel = Text("AttackerLevel");
@@ -183,6 +190,7 @@ public sealed class AttackPlanningScreen : GameScreen
         SurrenderWidget.LocalizeTexts(GameObject);
         startButton?.OnClick.AddListener(onStart);
         surrenderButton?.OnClick.AddListener(onSurrender);
+        editButton?.OnClick.AddListener(onEdit);
         for (int i = 0; i < toggles.Count; i++)
         {
             if (toggles[i].GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
@@ -198,6 +206,7 @@ public sealed class AttackPlanningScreen : GameScreen
     {
         startButton?.OnClick.RemoveListener(onStart);
         surrenderButton?.OnClick.RemoveListener(onSurrender);
+        editButton?.OnClick.RemoveListener(onEdit);
         for (int i = 0; i < toggleHandlers.Count; i++)
             toggles[i].OnValueChanged.RemoveListener(toggleHandlers[i]);
         toggleHandlers.Clear();
@@ -282,6 +291,7 @@ public sealed class AttackPlanningScreen : GameScreen
         }
 
         crystalLine?.SetActive(level >= hideBelow);
+        editButton?.GameObject.SetActive(!KingdomRaid());
         ShowSelectedPortal();
 
         static void Set(UiText? text, string? value)
@@ -289,6 +299,27 @@ public sealed class AttackPlanningScreen : GameScreen
             if (text != null)
                 text.Text = value ?? string.Empty;
         }
+    }
+
+    /// <summary>An attack from the kingdom map that is no revenge: its party is the kingdom's, not edited here.</summary>
+    static bool KingdomRaid() =>
+        KingdomsStateContainer.Instance is { IsInKingdoms: true } && string.IsNullOrEmpty(CombatEntryExitComponent.Instance?.RevengeBattleId);
+
+    /// <summary>
+    /// The raid-party editor over the planning screen, with the countdown: the editor shows it, and when it runs out
+    /// while the editor is open the raid's load is asked for as here. The edits are committed on the way.
+    /// </summary>
+    public void OpenEditor()
+    {
+        if (nextRequested || dialogOpen || KingdomRaid() || GameMenu.Instance is not { } menu || LayoutStack is not { } stack
+            || !ReferenceEquals(stack.TopLayout, this))
+            return;
+        var factory = GameComponentFactory.Instance;
+        if (!factory.HasComponent(typeof(GameModeBattleSetupState)))
+            factory.CreateComponent<GameModeBattleSetupState>();
+        var editor = menu.GetLayout<BattleScreen>();
+        editor.SetPlanningPhaseEndTime(phaseEndTime, GoToNextState);
+        stack.PushLayout(editor, true, true);
     }
 
     /// <summary>Each toggle is on exactly when its portal is the selected one; a toggle already on stays as it is.</summary>

@@ -1,0 +1,301 @@
+using System.Globalization;
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using States = ZorvCore.GameModes;
+
+namespace ZorvClient.UI;
+
+/// <summary>The hub's rules that need no view.</summary>
+public static class BattleHubRules
+{
+    /// <summary>
+    /// Player-versus-player attacks open at the unlock level "levelForPvP": a player below it is locked out. A level
+    /// the rules data lack reads as -1, which locks no one.
+    /// </summary>
+    public static bool PvpLocked(int playerLevel, int requiredLevel) => playerLevel < requiredLevel;
+
+    /// <summary>
+    /// What each hero preview shows, in slot order: the hero of the party's slot, or none (the slot's lock) for a
+    /// slot past the party's last or one without a hero.
+    /// </summary>
+    public static Card?[] Previews(IReadOnlyList<HeroSummaryData>? summaries, int slots)
+    {
+        var shown = new Card?[Math.Max(0, slots)];
+        for (int i = 0; i < shown.Length; i++)
+            shown[i] = summaries != null && i < summaries.Count ? summaries[i].Hero : null;
+        return shown;
+    }
+}
+
+/// <summary>
+/// The battle hub, where the road into a battle starts: the heroes of the raid party being edited, the player's
+/// league and medals, the start-battle button (locked below the unlock level "levelForPvP", with the level named over
+/// it) and the edit-party button that opens the raid-party editor over the hub. Back (the button or Escape) returns
+/// to the fortress. The previews are drawn again whenever the hub shows, so they follow the editor's changes. Under
+/// them the player's latest battles from the service's activity log, each an <see cref="ActivityLogItem"/> with its
+/// replay, share and revenge; the log says when it is being fetched, when the service refused it, or that there are
+/// no battles yet.
+/// </summary>
+public sealed class BattleHUBScreen : GameScreen
+{
+    public const string StartBattleKey = "$BTN_START_BATTLE";
+    public const string PvpLockedKey = "$TEXT_HUB_PVP_LOCKED";
+    public const string LeagueKey = "$TEXT_HUB_LEAGUE";
+    public const string MedalsKey = "$TEXT_HUB_MEDALS";
+    public const string LogLoadingKey = "$TEXT_BATTLE_LOG_LOADING";
+    public const string NoBattlesKey = "$TEXT_NO_BATTLES";
+
+    readonly List<(GameObject Root, UiText? Name, UiText? Level, GameObject? Lock)> previews = [];
+    readonly Action findClicked, editClicked, backClicked;
+    FluidButton? findOpponent;
+    Button? editButton, backButton;
+    GameObject? pvpLock;
+    UiText? requirement, league, medals, logStatus;
+    GameObject? logTemplate, logList;
+    readonly List<ActivityLogItem> entries = [];
+    int logRequest;
+
+    public BattleHUBScreen()
+    {
+        findClicked = OnFindOpponentClicked;
+        editClicked = OpenEditor;
+        backClicked = () => OnBackButtonPressed();
+    }
+
+    /// <summary>The unlock level of player-versus-player attacks; the rules data's "levelForPvP" by default.</summary>
+    public static Func<int> PvpLevel { get; set; } = DefaultPvpLevel;
+
+    static int DefaultPvpLevel()
+    {
+        try
+        {
+            return UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.LevelForPvP);
+        }
+        catch (InvalidOperationException)
+        {
+            return -1;
+        }
+    }
+
+    static BattleHUBScreen() => ProcessState.Register(() => PvpLevel = DefaultPvpLevel);
+
+    /// <summary>The start-battle button, which finds an opponent.</summary>
+    public FluidButton? FindOpponentButton => findOpponent;
+
+    public Button? EditPartyButton => editButton;
+
+    public Button? BackButton => backButton;
+
+    public bool PvpLockShown => pvpLock?.ActiveSelf ?? false;
+
+    public string RequirementShown => requirement?.Text ?? string.Empty;
+
+    public string LeagueShown => league?.Text ?? string.Empty;
+
+    public string MedalsShown => medals?.Text ?? string.Empty;
+
+    /// <summary>The battle-log entries shown, newest first.</summary>
+    public IReadOnlyList<ActivityLogItem> LogEntries => entries;
+
+    public string LogStatusShown => logStatus?.Text ?? string.Empty;
+
+    /// <summary>Per preview slot, the hero's name shown, or null for a locked slot.</summary>
+    public IEnumerable<string?> PreviewsShown => previews.Select(p => p.Lock is { ActiveSelf: true } ? null : p.Name?.Text ?? string.Empty);
+
+    /// <summary>The campaign chapter last asked to be opened; -1 for none.</summary>
+    public int SelectedChapter { get; private set; } = -1;
+
+    public void SelectChapter(int chapter) => SelectedChapter = chapter;
+
+    protected override void GatherViews()
+    {
+        var go = GameObject;
+        if (go.FindDescendant("FindOpponent") is { } node)
+        {
+            if (node.FindDescendant("Label") is { } label && label.GetComponent<FluidText>() == null)
+                label.AddComponent<FluidText>();
+            findOpponent = node.GetComponent<FluidButton>() ?? node.AddComponent<FluidButton>();
+        }
+
+        editButton = go.FindDescendant("EditParty")?.GetComponent<Button>();
+        backButton = go.FindDescendant("Back")?.GetComponent<Button>();
+        pvpLock = go.FindDescendant("PvpLock");
+        requirement = pvpLock?.FindDescendant("Requirement")?.GetComponent<UiText>();
+        league = go.FindDescendant("League")?.GetComponent<UiText>();
+        medals = go.FindDescendant("Medals")?.GetComponent<UiText>();
+        logTemplate = go.FindDescendant(ActivityLogItem.TemplateName);
+        logTemplate?.SetActive(false);
+        logList = go.FindDescendant("LogEntries");
+        logStatus = go.FindDescendant("LogStatus")?.GetComponent<UiText>();
+        for (int i = 1; go.FindDescendant("HeroPreview" + i) is { } slot; i++)
+            previews.Add((slot, slot.FindDescendant("Name")?.GetComponent<UiText>(), slot.FindDescendant("Level")?.GetComponent<UiText>(), slot.FindDescendant("Lock")));
+    }
+
+    protected override void InitViews()
+    {
+        SurrenderWidget.LocalizeTexts(GameObject);
+        if (findOpponent != null)
+        {
+            ScreenLabels.Set(findOpponent, StartBattleKey);
+            findOpponent.Button.OnClick.AddListener(findClicked);
+        }
+
+        editButton?.OnClick.AddListener(editClicked);
+        backButton?.OnClick.AddListener(backClicked);
+    }
+
+    protected override void DeinitViews()
+    {
+        findOpponent?.Button.OnClick.RemoveListener(findClicked);
+        editButton?.OnClick.RemoveListener(editClicked);
+        backButton?.OnClick.RemoveListener(backClicked);
+        ClearLog();
+    }
+
+    protected override void OnPush() => SetUpPvpLock();
+
+    protected override void OnShowBegin()
+    {
+        var profile = LocalPlayer.Instance?.Profile;
+        if (league != null)
+            league.Text = Format(LeagueKey, profile?.LeagueLevel ?? 0);
+        if (medals != null)
+            medals.Text = Format(MedalsKey, profile?.Medals ?? 0);
+        ShowPreviews();
+        RequestLog();
+    }
+
+    /// <summary>How many battles the hub lists.</summary>
+    public const int LogLength = 3;
+
+    /// <summary>The newest battles of both logs, newest first, at most <paramref name="count"/>.</summary>
+    public static List<BattleSummary> Latest(IEnumerable<BattleSummary>? defenses, IEnumerable<BattleSummary>? attacks, int count) =>
+        (defenses ?? []).Concat(attacks ?? []).Where(b => b != null).OrderByDescending(b => b.CompletedTs).Take(Math.Max(0, count)).ToList();
+
+    /// <summary>Asks the service for the activity log; an answer to an older request, or after the hub hid, is dropped.</summary>
+    void RequestLog()
+    {
+        int id = ++logRequest;
+        if (BackendManager.Instance?.Communicator is not { } communicator)
+            return;
+        SetLogStatus(SurrenderWidget.Localize(LogLoadingKey));
+        communicator.GetActivityLog(reply =>
+        {
+            if (id != logRequest || GameObject.IsDestroyed)
+                return;
+            if (reply.BaseResponse.HasErrors)
+            {
+                reply.BaseResponse.ErrorsHandled = true;
+                var error = reply.BaseResponse.ErrorContainer;
+                SetLogStatus(error.Message is { Length: > 0 } message ? message : error.Code ?? string.Empty);
+                return;
+            }
+
+            ShowLog(Latest(reply.DefenseLog, reply.AttackLog, LogLength));
+        });
+    }
+
+    void SetLogStatus(string text)
+    {
+        if (logStatus != null)
+            logStatus.Text = text;
+    }
+
+    /// <summary>Lists <paramref name="battles"/> in the log panel, in the order given.</summary>
+    public void ShowLog(IReadOnlyList<BattleSummary> battles)
+    {
+        ArgumentNullException.ThrowIfNull(battles);
+        ClearLog();
+        SetLogStatus(battles.Count == 0 ? SurrenderWidget.Localize(NoBattlesKey) : string.Empty);
+        if (logTemplate == null || logList == null)
+            return;
+        foreach (var battle in battles)
+        {
+            var copy = GameObject.Instantiate(logTemplate, logList.Transform, keepWorldPlacement: false);
+            copy.Name = ActivityLogItem.TemplateName + "(Clone)";
+            var entry = new ActivityLogItem(copy);
+            entry.SetData(battle);
+            entries.Add(entry);
+        }
+    }
+
+    void ClearLog()
+    {
+        foreach (var entry in entries)
+        {
+            entry.Release();
+            entry.Root.DestroyNow();
+        }
+
+        entries.Clear();
+    }
+
+    static string Format(string key, int value) =>
+        string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(key), value);
+
+    /// <summary>The start button and the lock over it, from the local player's level; read on each push.</summary>
+    void SetUpPvpLock()
+    {
+        int required = PvpLevel();
+        bool locked = BattleHubRules.PvpLocked(LocalPlayer.Instance?.Profile?.Level ?? 0, required);
+        if (findOpponent != null)
+            findOpponent.Button.Interactable = !locked;
+        pvpLock?.SetActive(locked);
+        if (requirement != null)
+            requirement.Text = locked ? Format(PvpLockedKey, required) : string.Empty;
+    }
+
+    /// <summary>The heroes of the party being edited (the raid-deck working copy), a lock for each empty slot.</summary>
+    void ShowPreviews()
+    {
+        var summaries = GameComponentFactory.Instance.GetComponent<RaidDeckConfigComponent>()?.SelectedRaidPartyData?.HeroSummaries;
+        var shown = BattleHubRules.Previews(summaries, previews.Count);
+        for (int i = 0; i < previews.Count; i++)
+        {
+            var (_, name, level, lockNode) = previews[i];
+            var hero = shown[i];
+            lockNode?.SetActive(hero == null);
+            if (name != null)
+                name.Text = hero == null ? string.Empty : CombatPlayerInfo.CardName(hero.CardId);
+            if (level != null)
+                level.Text = hero == null ? string.Empty : SurrenderWidget.Localize("$CARD_LEVEL") + hero.Level.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The raid-party editor over the hub; back from it shows the hub again.</summary>
+    public void OpenEditor()
+    {
+        if (!IsInShownState || GameMenu.Instance is not { } menu || LayoutStack is not { } stack || !ReferenceEquals(stack.TopLayout, this))
+            return;
+        stack.PushLayout(menu.GetLayout<BattleScreen>(), true, true);
+    }
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        return true;
+    }
+
+    /// <summary>
+    /// Enters a player-versus-player attack: the battle's metadata (an attack, not a replay, no campaign level, the
+    /// mulligan decided at planning's start) comes first, then the matchmaking overlay and the search. Without an
+    /// entry component the search is started directly. A locked button does nothing.
+    /// </summary>
+    void OnFindOpponentClicked()
+    {
+        if (findOpponent is { Button.Interactable: false })
+            return;
+        if (CombatEntryExitComponent.Instance is { } entry)
+            entry.StartAttackBattle();
+        else
+            GameModeStateMachineContainer.SetNextState(typeof(States.GameModeFindOpponentState));
+    }
+}
