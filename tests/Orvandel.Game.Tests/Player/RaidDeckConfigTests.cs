@@ -44,6 +44,20 @@ public sealed class RaidDeckConfigTests : IDisposable
     }
 
     [Fact]
+    public void ACommitKeepsThePartysCardsTheEditorDoesNotShow()
+    {
+        var profile = Profile([HeroA, Ability, SpellA, RoomCard], [HeroC, HeroD, SpellC, SpellD]);
+        var config = Open(profile);
+
+        config.CardSelectedForEdit = Mine(SpellA);
+        config.Replace(Mine(SpellA), Mine(SpellB));
+        config.CommitChanges();
+
+        Assert.Equal([HeroA, SpellB, Ability, RoomCard], Ids(profile.RaidParties[0].Cards));
+        Assert.Equal([HeroA, SpellB, Ability, RoomCard], Assert.Single(fixture.Communicator.RaidPartyUpdates).CardIds);
+    }
+
+    [Fact]
     public void AnEmptyPartyIsRegeneratedAndCommittedWithoutEdits()
     {
         var profile = Profile([HeroC, HeroD, SpellC, SpellD], []);

@@ -433,9 +433,13 @@ public sealed class RaidDeckConfigComponent : IGameComponent
                 profile.RaidParties[i] = party;
                 var before = new List<Card?>(party.Cards);
                 var activeBefore = profile.ActiveRaidPartyIndex;
+                // NOTE: the editor works on heroes and spells only; any other card the party holds is kept, after
+                // them, so saving an edit never drops cards the editor does not show.
+                var kept = before.Where(card => card != null && card.CardType is not (CardType.Hero or CardType.Spell)).ToList();
                 party.Cards.Clear();
                 party.Cards.AddRange(raidPartiesData[i].Heroes);
                 party.Cards.AddRange(raidPartiesData[i].FilledSpells);
+                party.Cards.AddRange(kept);
 
                 var active = i == selectedRaidPartyDataIndex;
 
