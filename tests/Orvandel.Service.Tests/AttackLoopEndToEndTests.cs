@@ -48,7 +48,7 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         GameEntry.Install(game.Engine);
         game.StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen && Top.IsInShownState, "the fortress view");
         Assert.Equal(0, game.Embedded.Store.CountRows("battles"));
-        // Attacks on other players open at the unlock level "levelForPvP" (3); a fresh player is level 1.
+        // Attacks on other players open at the unlock level "levelForPvP"; the player is raised past any value it may have.
         game.ChangeStoredProfile(profile => profile["level"] = 3);
 
         // The transition overlay's own handler comes with the loading screens; until then the stand-in finishes each
