@@ -115,6 +115,39 @@ public sealed class CollectionsScreenTests : IDisposable
     }
 
     [Fact]
+    public void AFaceShowsItsCardsRenderedPictureGreyWhileLockedAndAReusedFaceWithoutOneFallsBackToThePlaceholder()
+    {
+        // The content build draws "Knight" and "Sorceress"; the archer's image name is one it never drew.
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = Knight, displayname = "$KNIGHT", imagename = "Knight" },
+            new { cardid = Archer, displayname = "$ARCHER", imagename = "NoSuchPicture" },
+            new { cardid = Mage, displayname = "$MAGE", imagename = "Sorceress" },
+            new { cardid = Hidden, displayname = "$HIDDEN", imagename = "" },
+            new { cardid = Fireball, displayname = "$FIREBALL", imagename = "" }));
+        var screen = Show();
+        CollectionsScreen.CardView Face(int id) => screen.Cards.Single(c => c.Entry!.Value.CardId == id);
+
+        var knight = Face(Knight);
+        Assert.Equal((true, "Knight", "", false, Orvandel.Engine.Color.White), (knight.HasPicture, knight.ArtSprite?.Name, knight.Glyph, knight.ArtGrey, knight.ArtColor));
+        Assert.Equal(CardArt.AtlasName, knight.ArtSprite!.AtlasName);
+        var mage = Face(Mage);
+        Assert.Equal((true, "Sorceress", true), (mage.HasPicture, mage.ArtSprite?.Name, mage.ArtGrey));
+        var archer = Face(Archer);
+        Assert.Equal((false, "A", CardFrames.KindColor(CardType.Hero)), (archer.HasPicture, archer.Glyph, archer.ArtColor));
+
+        // The details show the same picture in the card's rarity frame, grey for the locked card.
+        var details = OpenDetails(screen, Mage);
+        Assert.Equal((true, "Sorceress", true), (details.HasPortrait, details.Portrait!.Sprite?.Name, details.Portrait.Greyscale));
+        details.SetData(Knight);
+        Assert.Equal((true, "Knight", false), (details.HasPortrait, details.Portrait.Sprite?.Name, details.Portrait.Greyscale));
+
+        // The spells tab reuses the knight's face for a card with no picture: the kind's colour and initial come back.
+        screen.GetTab(1)!.OnClick.Invoke();
+        var fireball = Face(Fireball);
+        Assert.Equal((false, null, "F", CardFrames.KindColor(CardType.Spell)), (fireball.HasPicture, fireball.ArtSprite, fireball.Glyph, fireball.ArtColor));
+    }
+
+    [Fact]
     public void TheSortButtonStepsThroughTheOrdersAndBackToLeague()
     {
         var screen = Show();

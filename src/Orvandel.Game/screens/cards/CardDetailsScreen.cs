@@ -10,7 +10,7 @@ using ZorvCore.Backend.Model;
 namespace ZorvClient.UI;
 
 /// <summary>
-/// One card over the collections screen: its name, level, copies towards the next level and the priced upgrade
+/// One card over the collections screen: its picture in its rarity frame (grey while locked), its name, level, copies towards the next level and the priced upgrade
 /// button (gold, with the experience the upgrade gives). The stat rows read the card's combat rules at its level
 /// (level 1 for a locked card) and show the next level's change while the card can still be upgraded; rows marked
 /// nested belong to the row before them and are not listed. A hero lists the ability cards it triggers, each with
@@ -33,6 +33,7 @@ public sealed class CardDetailsScreen : GameScreen
     readonly Action onBack, onUpgrade;
     Button? backButton, upgradeButton;
     UiText? nameText, levelText, rarityText, countText, priceText, xpText, status;
+    UiImage? portrait, portraitFrame;
     int requestId;
     CurrencyBar? currencyBar;
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> statRows = [];
@@ -73,6 +74,11 @@ public sealed class CardDetailsScreen : GameScreen
 
     public string LevelText => levelText?.Text ?? string.Empty;
 
+    /// <summary>The portrait shows the card's rendered picture (grey while the card is locked).</summary>
+    public bool HasPortrait { get; private set; }
+
+    public UiImage? Portrait => portrait;
+
     public string CountText => countText?.Text ?? string.Empty;
 
     public string PriceText => priceText?.Text ?? string.Empty;
@@ -109,6 +115,9 @@ public sealed class CardDetailsScreen : GameScreen
         priceText = upgradeButton?.GameObject.FindDescendant("Price")?.GetComponent<UiText>();
         xpText = upgradeButton?.GameObject.FindDescendant("Xp")?.GetComponent<UiText>();
         status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
+        portrait = GameObject.FindDescendant("Portrait")?.GetComponent<UiImage>();
+        portraitFrame = GameObject.FindDescendant("PortraitFrame")?.GetComponent<UiImage>();
+        CardArt.Atlas(GameObject.Scene.Engine);
         GatherRows("Stat", statRows);
         GatherRows("Ability", abilityRows);
         abilityButtons.Clear();
@@ -185,6 +194,9 @@ public sealed class CardDetailsScreen : GameScreen
         if (rarityText != null)
             rarityText.Text = index >= 0 ? CardTexts.Localize("$CARD_RARITY_" + CardSimDataFacade.Instance.GetRarity(index).ToString().ToUpperInvariant()) : string.Empty;
         int level = card?.Level ?? 0;
+        HasPortrait = portrait != null && CardArt.Apply(portrait, null, CardId, nameText?.Text ?? string.Empty, CardFaceRules.IsLocked(level));
+        if (portraitFrame != null)
+            portraitFrame.Color = CardFrames.RarityColor(index >= 0 ? CardSimDataFacade.Instance.GetRarity(index) : CardRarity.Common);
         if (levelText != null)
             levelText.Text = level > 0 ? CardTexts.Localize("$TEXT_LEVEL") + " " + level : CardTexts.Localize("$TEXT_CARD_LOCKED");
 
