@@ -33,6 +33,7 @@ public sealed class EconomyRules
         Leagues = Load<LeagueLevelDataFacade>(source, "leagueLevelData");
         BattleRewards = Load<LeagueBattleRewardsDataFacade>(source, "leagueBattleRewardsData");
         Donations = Load<GuildVaultDonationRewardTableFacade>(source, "guildVaultDonationRewardTable");
+        PlayerLevels = Load<PlayerLevelProgressionDataFacade>(source, "playerLevelProgressionData");
         AvatarRows = RawRows(source, "avatarData");
         ChallengeRows = RawRows(source, "challengeData");
         RegionRows = RawRows(source, "regionsData");
@@ -98,6 +99,9 @@ public sealed class EconomyRules
     public LeagueBattleRewardsDataFacade BattleRewards { get; }
 
     public GuildVaultDonationRewardTableFacade Donations { get; }
+
+    /// <summary>The player levels: among them the daily caps of battle loot (<see cref="DailyBattleLoot"/>).</summary>
+    public PlayerLevelProgressionDataFacade PlayerLevels { get; }
 
     /// <summary>A tuning value, or <paramref name="fallback"/> when the tuning lacks it or holds a negative value.</summary>
     public int TuningOr(string key, int fallback)

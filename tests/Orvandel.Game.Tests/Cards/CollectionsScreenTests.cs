@@ -276,6 +276,43 @@ public sealed class CollectionsScreenTests : IDisposable
         Assert.Null(bar.OpenPopup);
     }
 
+    [Theory]
+    [InlineData(2.0, "2500/2500", 1f, true, "5/25", 0.2f)] // gold's cap reached: the timer to the reset shows
+    [InlineData(-1.0, "0/2500", 0f, false, "0/25", 0f)] // the day's reset has passed: nothing earned yet today
+    public void TheDailyLimitPopupsShowTodaysBattleEarningsAgainstTheLevelsCap(double hoursToReset, string gold, float goldFill, bool timer, string crystals, float crystalFill)
+    {
+        PlayerLevelProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { level = 1, maxBattleGoldPerDay = 2500, maxBattleCrystalsPerDay = 25, maxBattlePEPPerDay = 10 }));
+        profile.Level = 1;
+        profile.DailyAccumulators = new DailyAccumulators
+        {
+            RaidGold = 2500,
+            RaidCrystals = 5,
+            ExpirationTs = BackendManager.UtcNowServerAdjustedTs + (long)(hoursToReset * 3_600_000),
+        };
+        var bar = Show().Currencies!;
+
+        bar.ButtonOf(CurrencyBar.Currency.Gold)!.OnClick.Invoke();
+        Assert.Equal((gold, goldFill, timer), (bar.LimitText, bar.LimitFill, bar.TimerText.Length > 0));
+        bar.ButtonOf(CurrencyBar.Currency.Crystals)!.OnClick.Invoke();
+        Assert.Equal((crystals, false), (bar.LimitText, bar.TimerText.Length > 0));
+        Assert.Equal(crystalFill, bar.LimitFill, 3);
+        bar.ButtonOf(CurrencyBar.Currency.Pep)!.OnClick.Invoke();
+        Assert.Equal("0/10", bar.LimitText);
+
+        // crowns and stone have no daily limit
+        bar.ButtonOf(CurrencyBar.Currency.Crowns)!.OnClick.Invoke();
+        Assert.Equal(("", (DailyLimitFigures?)null), (bar.LimitText, bar.ShownLimit));
+    }
+
+    [Fact]
+    public void ALevelWithoutAProgressionRowReadsAsACapOfZeroWithNoNaN()
+    {
+        PlayerLevelProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        var figures = DailyLimits.Of(CurrencyBar.Currency.Gold, null, 7, 0)!.Value;
+        Assert.Equal(("0/0", 0f, true), (figures.Text, figures.Fill, figures.Reached));
+    }
+
     [Fact]
     public void AnAnswerAfterTheDetailsClosedChangesNothing()
     {
