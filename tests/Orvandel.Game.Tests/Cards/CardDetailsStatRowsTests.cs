@@ -119,10 +119,16 @@ public sealed class CardDetailsStatRowsTests : IDisposable
     public void AnAbilityUpgradeSendsTheAbilityCardAndHoldsEveryButtonUntilTheAnswer()
     {
         profile.PlayerCards = [new Card { CardId = Knight, Level = 4 }];
+        profile.PEP = 100;
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { rarity = 1, level = 2, cardsToThisLevel = 10, upgradeCostGold = 500, upgradeXpGain = 8, upgradeCostPEP = 40 }));
         var details = Show(Knight);
         Assert.Equal("<sprite=20>500", details.AbilityPriceText(0));
         int? raised = null;
         CardDetailsScreen.CardUpgraded += (id, level) => raised = id == Slow ? level : null;
+        (int Card, int Level, int Gold, int Pep, int Xp)? upgraded = null;
+        Action<Card, int, int, int> onUpgraded = (card, gold, pep, xp) => upgraded = (card.CardId, card.Level, gold, pep, xp);
+        ZorvClient.UI.Cards.CardUpgraded.AddListener(onUpgraded);
 
         details.AbilityUpgradeButton(0)!.OnClick.Invoke();
         details.AbilityUpgradeButton(0)!.OnClick.Invoke(); // held: one request
@@ -139,7 +145,30 @@ public sealed class CardDetailsStatRowsTests : IDisposable
 
         Assert.False(details.Waiting);
         Assert.Equal(2, raised);
+        ZorvClient.UI.Cards.CardUpgraded.RemoveListener(onUpgraded);
+        Assert.Equal((Slow, 2, 500, 40, 8), upgraded); // an ability card is paid in gold and PEP
         Assert.Equal([("$SLOW", "$TEXT_LEVEL 2")], details.AbilityRows);
         Assert.False(details.AbilityUpgradeButton(0)!.GameObject.ActiveSelf); // no level 3 row
+    }
+
+    [Fact]
+    public void TheHeroAbilityMapListsHandedOutHeroesAbilityCardsAtLevelOneAndNothingForOthers()
+    {
+        var map = new ZorvClient.UI.Cards.HeroAbilityMap();
+        map.Create();
+
+        // the knight triggers the slow ability (a card) and ability 999 (no card: left out)
+        Assert.True(map.TryGetAbilityCards(Knight, out var abilities));
+        Assert.Equal([(Slow, 1, 0)], abilities.Select(c => (c.CardId, c.Level, c.Count)));
+        Assert.False(map.TryGetAbilityCards(Fireball, out var none));
+        Assert.Empty(none);
+
+        // a hero withheld from distribution is left out
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = Knight, targetid = 1, targettype = 1, status = 1, rarity = 1, leaguelevel = 1 },
+            new { cardid = Slow, targetid = 300, targettype = 3, status = 0, rarity = 1, leaguelevel = 1 }));
+        map.Create();
+        Assert.False(map.TryGetAbilityCards(Knight, out _));
+        map.Destroy();
     }
 }

@@ -187,6 +187,9 @@ public sealed class CollectionsScreenTests : IDisposable
         Assert.True(details.UpgradeButton!.Interactable);
         int? raised = null;
         CardDetailsScreen.CardUpgraded += (id, level) => raised = level;
+        (int Card, int Gold, int Pep, int Xp)? upgraded = null;
+        Action<Card, int, int, int> onUpgraded = (card, gold, pep, xp) => upgraded = (card.CardId, gold, pep, xp);
+        CardUpgraded.AddListener(onUpgraded);
 
         details.UpgradeButton.OnClick.Invoke();
         details.UpgradeButton.OnClick.Invoke(); // held while the answer is out: one request
@@ -203,6 +206,8 @@ public sealed class CollectionsScreenTests : IDisposable
         replies[0](new BackendResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
 
         Assert.False(details.Waiting);
+        CardUpgraded.RemoveListener(onUpgraded);
+        Assert.Equal((Knight, 500, 0, 8), upgraded); // a hero pays no PEP
         Assert.Equal("$TEXT_LEVEL 2", details.LevelText);
         Assert.Equal(CardDetailsScreen.UpgradedKey, details.StatusText);
         Assert.Equal(2, raised);

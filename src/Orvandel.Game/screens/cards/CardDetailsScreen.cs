@@ -50,7 +50,7 @@ public sealed class CardDetailsScreen : GameScreen
     /// <summary>What sends "UpgradeCard" for a card id; the backend client's by default. A null reply is a lost answer.</summary>
     public static Action<string, Action<BackendResponse?>> SendUpgrade { get; set; } = DefaultSendUpgrade;
 
-    /// <summary>Raised after a card was upgraded, with the card id and its new level.</summary>
+    /// <summary>Raised after a card was upgraded, with the card id and its new level (<see cref="Cards.CardUpgraded"/> follows with the card and its price).</summary>
     public static event Action<int, int>? CardUpgraded;
 
     static CardDetailsScreen() => ProcessState.Register(() =>
@@ -118,6 +118,8 @@ public sealed class CardDetailsScreen : GameScreen
         portrait = GameObject.FindDescendant("Portrait")?.GetComponent<UiImage>();
         portraitFrame = GameObject.FindDescendant("PortraitFrame")?.GetComponent<UiImage>();
         CardArt.Atlas(GameObject.Scene.Engine);
+        if (!GameComponentFactory.Instance.ContainsComponent<HeroAbilityMap>())
+            GameComponentFactory.Instance.CreateComponent<HeroAbilityMap>();
         GatherRows("Stat", statRows);
         GatherRows("Ability", abilityRows);
         abilityButtons.Clear();
@@ -154,6 +156,7 @@ public sealed class CardDetailsScreen : GameScreen
         foreach (var (button, _, click) in abilityButtons)
             button?.OnClick.RemoveListener(click);
         currencyBar?.StopListening();
+        GameComponentFactory.Instance.DestroyComponent<HeroAbilityMap>();
     }
 
     protected override void OnPush() => Refresh();
@@ -225,7 +228,16 @@ public sealed class CardDetailsScreen : GameScreen
     void RefreshAbilities(PlayerProfile? profile, int heroLevel)
     {
         shownAbilities.Clear();
-        shownAbilities.AddRange(HeroAbilities.CardsOf(CardId));
+        if (HeroAbilityMap.Instance is { } map)
+        {
+            map.TryGetAbilityCards(CardId, out var abilities);
+            foreach (var ability in abilities)
+                shownAbilities.Add(ability.CardId);
+        }
+        else
+        {
+            shownAbilities.AddRange(HeroAbilities.CardsOf(CardId));
+        }
         var rendering = CardRenderingDataFacade.Instance;
         for (int i = 0; i < abilityRows.Count; i++)
         {
@@ -295,6 +307,11 @@ public sealed class CardDetailsScreen : GameScreen
     void Send(int cardId)
     {
         int id = ++requestId;
+        // The price of the level being bought, for the upgrade's event: a hero pays no PEP.
+        var profileBefore = LocalPlayer.Instance?.Profile;
+        bool ability = cardId != CardId;
+        int levelBefore = ability ? HeroAbilities.LevelOf(profileBefore, cardId) : profileBefore?.GetPlayerCard(cardId)?.Level ?? 0;
+        var price = CardTexts.NextLevel(cardId, levelBefore);
         Waiting = true;
         if (upgradeButton != null)
             upgradeButton.Interactable = false;
@@ -319,8 +336,10 @@ public sealed class CardDetailsScreen : GameScreen
 
             Refresh();
             SetStatus(UpgradedKey);
-            int level = LocalPlayer.Instance?.Profile?.GetPlayerCard(cardId)?.Level ?? 0;
+            var upgraded = LocalPlayer.Instance?.Profile?.GetPlayerCard(cardId);
+            int level = upgraded?.Level ?? 0;
             CardUpgraded?.Invoke(cardId, level);
+            Cards.CardUpgraded.SendMessage(upgraded ?? new Card { CardId = cardId, Level = level }, price?.Gold ?? 0, ability ? price?.Pep ?? 0 : 0, price?.Xp ?? 0);
         });
     }
 
