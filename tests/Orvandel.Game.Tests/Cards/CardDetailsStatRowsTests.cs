@@ -171,4 +171,29 @@ public sealed class CardDetailsStatRowsTests : IDisposable
         Assert.False(map.TryGetAbilityCards(Knight, out _));
         map.Destroy();
     }
+
+    [Theory]
+    [InlineData(Slow, 1, 4, 1000, 0, true, true)]
+    [InlineData(Slow, 1, 4, 100, 0, true, false)] // short of the gold: shown, not affordable
+    [InlineData(Slow, 0, 4, 1000, 0, false, false)] // level 0: no mark
+    [InlineData(Slow, 4, 4, 1000, 0, false, false)] // at the hero's level: no mark whatever the player can pay
+    [InlineData(Knight, 1, 4, 1000, 0, false, false)] // a hero is upgraded by copies, not by the mark
+    public void AnAbilityCardsUpgradeMarkShowsBelowItsHerosLevelWithWhetherItCanBePaid(int card, int level, int heroLevel, int gold, int pep, bool shown, bool affordable) =>
+        Assert.Equal((shown, affordable), ZorvClient.UI.Cards.DetailedViewCard.UpgradeMark(new Card { CardId = card, Level = level }, heroLevel, gold, pep));
+
+    [Fact]
+    public void TappingAnAbilityCardSelectsItAloneAndReselectingItKeepsItsBlend()
+    {
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 4 }];
+        var details = Show(Knight);
+        var first = details.AbilityCards[0];
+        Assert.True(first.MarkShown);
+        Assert.Equal(Slow, first.Card!.CardId);
+
+        first.Root.GetComponent<Orvandel.Engine.Button>()!.OnClick.Invoke();
+        Assert.Equal([true, false, false], details.AbilityCards.Select(c => c.Selected));
+        var blend = first.Blend;
+        details.Select(first);
+        Assert.Equal(blend, first.Blend);
+    }
 }

@@ -40,11 +40,14 @@ public sealed class CardDetailsScreen : GameScreen
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> abilityRows = [];
     readonly List<(Button? Button, UiText? Price, Action OnClick)> abilityButtons = [];
     readonly List<int> shownAbilities = [];
+    readonly List<DetailedViewCard> abilityCards = [];
+    readonly Action<DetailedViewCard> onAbilityClicked;
 
     public CardDetailsScreen()
     {
         onBack = () => OnBackButtonPressed();
         onUpgrade = Upgrade;
+        onAbilityClicked = Select;
     }
 
     /// <summary>What sends "UpgradeCard" for a card id; the backend client's by default. A null reply is a lost answer.</summary>
@@ -123,8 +126,10 @@ public sealed class CardDetailsScreen : GameScreen
         GatherRows("Stat", statRows);
         GatherRows("Ability", abilityRows);
         abilityButtons.Clear();
+        abilityCards.Clear();
         for (int i = 0; i < abilityRows.Count; i++)
         {
+            abilityCards.Add(new DetailedViewCard(abilityRows[i].Row));
             int slot = i;
             var button = abilityRows[i].Row.FindDescendant("AbilityUpgrade")?.GetComponent<Button>();
             abilityButtons.Add((button, button?.GameObject.FindDescendant("Price")?.GetComponent<UiText>(), () => UpgradeAbility(slot)));
@@ -146,6 +151,12 @@ public sealed class CardDetailsScreen : GameScreen
         upgradeButton?.OnClick.AddListener(onUpgrade);
         foreach (var (button, _, click) in abilityButtons)
             button?.OnClick.AddListener(click);
+        foreach (var card in abilityCards)
+        {
+            card.Listen();
+            card.OnClicked += onAbilityClicked;
+        }
+
         currencyBar?.Listen();
     }
 
@@ -155,6 +166,12 @@ public sealed class CardDetailsScreen : GameScreen
         upgradeButton?.OnClick.RemoveListener(onUpgrade);
         foreach (var (button, _, click) in abilityButtons)
             button?.OnClick.RemoveListener(click);
+        foreach (var card in abilityCards)
+        {
+            card.StopListening();
+            card.OnClicked -= onAbilityClicked;
+        }
+
         currencyBar?.StopListening();
         GameComponentFactory.Instance.DestroyComponent<HeroAbilityMap>();
     }
@@ -248,6 +265,9 @@ public sealed class CardDetailsScreen : GameScreen
                 continue;
             int index = CardSimDataFacade.Instance.GetIndex(shownAbilities[i]);
             int level = HeroAbilities.LevelOf(profile, shownAbilities[i]);
+            var view = abilityCards[i];
+            view.SetData(new Card { CardId = shownAbilities[i], Level = heroLevel > 0 ? level : 0 });
+            view.SetAbilityUpgrade(heroLevel, profile);
             if (title != null)
                 title.Text = index < rendering.Count ? CardTexts.Localize(rendering.GetDisplayNameStringToken(index)) : string.Empty;
             if (value != null)
@@ -260,6 +280,16 @@ public sealed class CardDetailsScreen : GameScreen
                 price.Text = UpgradePrice.Text(UpgradePrice.GoldSprite, cost.Gold);
             button.Interactable = !Waiting && (profile?.Gold ?? 0) >= cost.Gold && (profile?.PEP ?? 0) >= cost.Pep;
         }
+    }
+
+    /// <summary>The ability cards of the shown hero's rows (shown or not), in row order.</summary>
+    public IReadOnlyList<DetailedViewCard> AbilityCards => abilityCards;
+
+    /// <summary>Marks one ability card selected and the others not.</summary>
+    public void Select(DetailedViewCard card)
+    {
+        foreach (var other in abilityCards)
+            other.Selected = ReferenceEquals(other, card);
     }
 
     /// <summary>Asks the service to upgrade the ability in a row; nothing while an answer is out or it cannot be paid.</summary>
