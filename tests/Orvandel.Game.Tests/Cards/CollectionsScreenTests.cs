@@ -195,6 +195,10 @@ public sealed class CollectionsScreenTests : IDisposable
         details.UpgradeButton.OnClick.Invoke(); // held while the answer is out: one request
         Assert.Equal(["11"], sent);
         Assert.True(details.Waiting);
+        // sparks fly from the button to the card's level while the answer is out, one after another
+        for (int i = 0; i < 6; i++)
+            Step();
+        Assert.InRange(details.Particles!.Flying, 1, UpgradeParticles.Count);
         Assert.False(details.UpgradeButton.Interactable);
         Assert.Equal(CardDetailsScreen.WaitingKey, details.StatusText);
 
@@ -206,6 +210,7 @@ public sealed class CollectionsScreenTests : IDisposable
         replies[0](new BackendResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
 
         Assert.False(details.Waiting);
+        Assert.Equal(0, details.Particles.Flying);
         CardUpgraded.RemoveListener(onUpgraded);
         Assert.Equal((Knight, 500, 0, 8), upgraded); // a hero pays no PEP
         Assert.Equal("$TEXT_LEVEL 2", details.LevelText);
@@ -233,6 +238,8 @@ public sealed class CollectionsScreenTests : IDisposable
     {
         var details = OpenDetails(Show(), Knight);
         details.UpgradeButton!.OnClick.Invoke();
+        Step();
+        Assert.True(details.Particles!.Running);
         BackendResponse? reply = null;
         if (code != null)
         {
@@ -243,6 +250,7 @@ public sealed class CollectionsScreenTests : IDisposable
         replies[0](reply);
 
         Assert.False(details.Waiting);
+        Assert.Equal((false, 0), (details.Particles.Running, details.Particles.Flying)); // the refusal ends the sparks
         Assert.Equal(expected, details.StatusText);
         Assert.Equal("$TEXT_LEVEL 1", details.LevelText);
         Assert.True(details.UpgradeButton.Interactable);

@@ -34,6 +34,7 @@ public sealed class CardDetailsScreen : GameScreen
     Button? backButton, upgradeButton;
     UiText? nameText, levelText, rarityText, countText, priceText, xpText, status;
     UiImage? portrait, portraitFrame;
+    UpgradeParticles? particles;
     int requestId;
     CurrencyBar? currencyBar;
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> statRows = [];
@@ -82,6 +83,9 @@ public sealed class CardDetailsScreen : GameScreen
 
     public UiImage? Portrait => portrait;
 
+    /// <summary>The sparks flying from the pressed upgrade button to the card's level while an answer is out.</summary>
+    public UpgradeParticles? Particles => particles;
+
     public string CountText => countText?.Text ?? string.Empty;
 
     public string PriceText => priceText?.Text ?? string.Empty;
@@ -119,6 +123,7 @@ public sealed class CardDetailsScreen : GameScreen
         xpText = upgradeButton?.GameObject.FindDescendant("Xp")?.GetComponent<UiText>();
         status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
         portrait = GameObject.FindDescendant("Portrait")?.GetComponent<UiImage>();
+        particles = GameObject.GetComponent<UpgradeParticles>() ?? GameObject.AddComponent<UpgradeParticles>();
         portraitFrame = GameObject.FindDescendant("PortraitFrame")?.GetComponent<UiImage>();
         CardArt.Atlas(GameObject.Scene.Engine);
         if (!GameComponentFactory.Instance.ContainsComponent<HeroAbilityMap>())
@@ -184,6 +189,7 @@ public sealed class CardDetailsScreen : GameScreen
             return false;
         // A late answer finds the screen closed and only refreshes nothing.
         Waiting = false;
+        particles?.Stop();
         requestId++;
         PopThisLayout();
         if (GameMenu.Instance?.GetLayout<CollectionsScreen>() is { IsInShownState: true } collections)
@@ -352,11 +358,14 @@ public sealed class CardDetailsScreen : GameScreen
         }
 
         SetStatus(WaitingKey);
+        var pressed = ability ? abilityButtons[shownAbilities.IndexOf(cardId)].Button : upgradeButton;
+        particles?.Play(pressed?.GameObject.GetComponent<RectTransform>(), levelText?.GameObject.GetComponent<RectTransform>());
         SendUpgrade(cardId.ToString(System.Globalization.CultureInfo.InvariantCulture), reply =>
         {
             if (id != requestId || GameObject.IsDestroyed)
                 return;
             Waiting = false;
+            particles?.Stop();
             if (reply == null || reply.BaseResponse.HasErrors)
             {
                 SetStatus(RefusalKey(reply));
