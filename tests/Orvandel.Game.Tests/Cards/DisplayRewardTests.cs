@@ -7,7 +7,7 @@ using static ZorvClient.UI.Cards.DisplayReward;
 
 namespace Orvandel.Game.Tests.Cards;
 
-/// <summary>The reward display on its template: pictures and cards, the count's form and place, and one view switching between them.</summary>
+/// <summary>Card pictures outside the card screens: the reward display on its template (pictures and cards, the count's form and place, one view switching between them) and the battle draw pile's next face.</summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class DisplayRewardTests : IDisposable
 {
@@ -56,5 +56,27 @@ public sealed class DisplayRewardTests : IDisposable
 
         view.SetData(DisplayType.Gold, 1200, showCountBelow: false);
         Assert.Equal((false, (ZorvCore.Backend.Model.Card?)null, "1200", false), (view.ShowsCard, view.Card, view.CountText, view.CountBelow));
+    }
+
+    [Fact]
+    public void TheDrawPilesNextFaceShowsTheNextCardsPictureOrItsKindsColourWithout()
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = 10001, targetid = 1, targettype = 1, status = 0, rarity = 3, leaguelevel = 1 },
+            new { cardid = 20001, targetid = 600, targettype = 2, status = 0, rarity = 1, leaguelevel = 1 }));
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = 10001, displayname = "$KNIGHT", imagename = "Knight" },
+            new { cardid = 20001, displayname = "$FIREBALL", imagename = "" }));
+        var canvas = Orvandel.Engine.UiFactory.CreateCanvas(fixture.Scope.Engine.ActiveScene, "Deck");
+        var pileRoot = Orvandel.Engine.UiFactory.Create("DrawPile", canvas.GameObject);
+        var face = Orvandel.Engine.UiFactory.Create(ZorvClient.UI.BattleHand.CombatDeckDrawPile.FaceName, pileRoot.GameObject);
+        var image = face.GameObject.AddComponent<Orvandel.Engine.UiImage>()!;
+        var pile = pileRoot.GameObject.AddComponent<ZorvClient.UI.BattleHand.CombatDeckDrawPile>()!;
+
+        pile.Flip(new ZorvCore.CombatDeckCard(10001), immediate: true);
+        Assert.Equal(("Knight", CardArt.AtlasName, true), (image.Sprite?.Name, image.Sprite?.AtlasName, image.PreserveAspect));
+
+        pile.Flip(new ZorvCore.CombatDeckCard(20001), immediate: true);
+        Assert.Equal((CardFrames.KindColor(ZorvCore.Backend.Model.CardType.Spell), "ui/panel"), (image.Color, image.SpriteName));
     }
 }
