@@ -15,6 +15,7 @@ namespace Orvandel.ContentTools;
 /// icon, "ui/cards/&lt;image name&gt;.svg". Every troop with a troop sprite in the rendering data gets that sprite, drawn
 /// from its model. Models are drawn in their rest pose, flat-shaded by one light from the upper left and a little in
 /// front with an ambient share (the world's own lighting), over a dusk backdrop, with two-by-two supersampling.
+/// A card's sprite answers to "&lt;image name&gt;-Party" and "&lt;image name&gt;-Full" too, the same picture.
 /// Writes "&lt;output&gt;/cards.texture" and "&lt;output&gt;/ui.atlas.json" in the interface atlas format. A card without its
 /// model or icon, or a source that does not draw, fails the build with the card named; nothing is written then.
 /// </summary>
@@ -22,6 +23,7 @@ public static class CardArtBuildCommand
 {
     public const string AtlasName = "cards";
     public const string IconFolder = "ui/cards";
+    public const string PartySuffix = "-Party", FullSuffix = "-Full";
     public const int PictureWidth = 120, PictureHeight = 90;
     const int atlas_width = 1024, padding = 2, supersample = 2;
 
@@ -360,8 +362,13 @@ public static class CardArtBuildCommand
             var (name, picture) = pictures[i];
             for (int row = 0; row < PictureHeight; row++)
                 picture.AsSpan(row * PictureWidth * 4, PictureWidth * 4).CopyTo(rgba.AsSpan(((py + row) * atlas_width + px) * 4));
-            json.Append(i == 0 ? "\n" : ",\n");
-            json.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{name}\", \"x\": {px}, \"y\": {py}, \"w\": {PictureWidth}, \"h\": {PictureHeight}, \"border\": [0, 0, 0, 0] }}");
+            // A card's picture answers to its party and full names as well (the raid party's and the details' lookups).
+            string[] names = name.StartsWith("icon_", StringComparison.Ordinal) ? [name] : [name, name + PartySuffix, name + FullSuffix];
+            foreach (var alias in names)
+            {
+                json.Append(i == 0 && alias == name ? "\n" : ",\n");
+                json.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{alias}\", \"x\": {px}, \"y\": {py}, \"w\": {PictureWidth}, \"h\": {PictureHeight}, \"border\": [0, 0, 0, 0] }}");
+            }
         }
 
         json.Append("\n  ]\n}\n");

@@ -98,7 +98,9 @@ public sealed class CardArtBuildTests : IDisposable
         Assert.True(built != null, string.Join("\n", errors));
         var atlas = SpriteAtlasFile.Parse(built!.Value.Json, "cards", out var atlasError)!;
         Assert.Null(atlasError);
-        Assert.Equal(["Bolt", "Hall", "Hero", "icon_troop_unit"], atlas.Sprites.Select(s => s.Name));
+        Assert.Equal(["Bolt", "Bolt-Party", "Bolt-Full", "Hall", "Hall-Party", "Hall-Full", "Hero", "Hero-Party", "Hero-Full", "icon_troop_unit"],
+            atlas.Sprites.Select(s => s.Name));
+        Assert.Equal(atlas.Find("Hero")!.Pixels, atlas.Find("Hero-Full")!.Pixels);
         Assert.True(BundleArchive.TryDecodeTexture(built.Value.Texture, out var tw, out _, out var pixels));
         // The icon's orange disc sits in the middle of its sprite.
         var bolt = atlas.Find("Bolt")!.Pixels;
@@ -127,12 +129,19 @@ public sealed class CardArtBuildTests : IDisposable
 
         using var rendering = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "rules", "cardRenderingData.json")));
         foreach (var row in rendering.RootElement.GetProperty("data").GetProperty("rows").EnumerateArray())
-            Assert.NotNull(atlas.Find(row.GetProperty("imagename").GetString()));
+        {
+            var image = row.GetProperty("imagename").GetString();
+            Assert.NotNull(atlas.Find(image));
+            Assert.NotNull(atlas.Find(image + CardArtBuildCommand.PartySuffix));
+        }
+
         Assert.NotNull(atlas.Find("icon_troop_koking"));
 
         // Not blank: every picture holds many colours, and no two pictures are the same.
         var seen = new HashSet<string>();
-        foreach (var sprite in atlas.Sprites)
+        var pictures = atlas.Sprites.Where(s => !s.Name.EndsWith(CardArtBuildCommand.PartySuffix, StringComparison.Ordinal)
+            && !s.Name.EndsWith(CardArtBuildCommand.FullSuffix, StringComparison.Ordinal)).ToList();
+        foreach (var sprite in pictures)
         {
             var colours = new HashSet<(byte, byte, byte)>();
             var hash = new System.Text.StringBuilder();
