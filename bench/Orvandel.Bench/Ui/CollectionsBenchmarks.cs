@@ -17,8 +17,8 @@ namespace Orvandel.Bench.Ui;
 /// engine frame and its render list with the screen shown and nothing changing, and <see cref="ScrollAllHeroesFrame"/>
 /// one while the grid scrolls through all the heroes: goal 0 bytes for both. Goals: opening either screen warm under
 /// 100 ms. The statistics columns give the spread of a frame (the worst of the runs in Max). Figures (short run,
-/// shared machine): the heroes tab 204 us and 29 KB (the sort's comparer and the level texts), details 0.9 us and
-/// 736 B, the frame at rest 59 us (max 60 us) and 0 B, a scrolling frame 143 us (max 153 us) and 0 B.
+/// shared machine): the heroes tab 182 us and 29 KB (the sort's comparer and the level texts), details 1.2 us and
+/// 688 B, the frame at rest 67 us (max 71 us) and 0 B, a scrolling frame 79 us (max 81 us) and 0 B.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*CollectionsBenchmarks*'</c>)
 /// </summary>
 [MemoryDiagnoser]
