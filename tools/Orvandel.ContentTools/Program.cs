@@ -21,6 +21,11 @@ public static class Program
               Draws every <name>.svg of the source folder (gamedata/ui/atlas) into the interface atlas:
               <output-folder>/ui.texture and ui.atlas.json (sprites by name; data-border marks sliced borders).
 
+          card-art <content-folder> <output-folder>
+              Draws every card's picture into the card atlas: heroes and rooms from their models, spells, abilities
+              and kingdom cards from ui/cards/<image name>.svg, troops from their models by their troop sprites;
+              <output-folder>/cards.texture and ui.atlas.json.
+
           ui-layouts <source-folder> <atlas-json> <output-folder>
               Builds every <Name>.layout.json of the source folder (gamedata/ui/layouts) into
               <output-folder>/<Name>.template.json (interface templates); sprites are checked against the atlas.
@@ -58,6 +63,9 @@ public static class Program
 
             case "ui-atlas" when args.Length == 3:
                 return UiAtlasBuildCommand.Run(args[1], args[2], Console.Out, Console.Error);
+
+            case "card-art" when args.Length == 3:
+                return CardArtBuildCommand.Run(args[1], args[2], Console.Out, Console.Error);
 
             case "ui-layouts" when args.Length == 4:
                 return UiLayoutBuildCommand.Run(args[1], args[2], args[3], Console.Out, Console.Error);

@@ -295,6 +295,9 @@ public sealed class BattleOperations
                 crystals = Math.Min(crystals, crystalsLost);
             }
 
+            // The day's caps lower what the attacker is paid; the defender still loses what the battle took.
+            int pep = 0;
+            DailyBattleLoot.Pay(rules, attacker, now, ref gold, ref crystals, ref pep);
             OperationKit.Grant(attacker, "gold", gold);
             OperationKit.Grant(attacker, "crystals", crystals);
             OperationKit.Grant(attacker, "medals", attackerMedals);

@@ -103,7 +103,10 @@ public sealed class EconomyRules
 
     public GuildVaultDonationRewardTableFacade Donations { get; }
 
-    /// <summary>The experience each player level needs to reach the next one, and the level's limits.</summary>
+    /// <summary>
+    /// The player levels: the experience each needs to reach the next one, and its limits, among them the daily caps
+    /// of battle loot (<see cref="DailyBattleLoot"/>).
+    /// </summary>
     public PlayerLevelProgressionDataFacade PlayerLevels { get; }
 
     /// <summary>The player levels that open features ("guildCreateMinLevel", ...).</summary>

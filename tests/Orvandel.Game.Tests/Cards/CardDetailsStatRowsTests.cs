@@ -119,10 +119,16 @@ public sealed class CardDetailsStatRowsTests : IDisposable
     public void AnAbilityUpgradeSendsTheAbilityCardAndHoldsEveryButtonUntilTheAnswer()
     {
         profile.PlayerCards = [new Card { CardId = Knight, Level = 4 }];
+        profile.PEP = 100;
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { rarity = 1, level = 2, cardsToThisLevel = 10, upgradeCostGold = 500, upgradeXpGain = 8, upgradeCostPEP = 40 }));
         var details = Show(Knight);
         Assert.Equal("<sprite=20>500", details.AbilityPriceText(0));
         int? raised = null;
         CardDetailsScreen.CardUpgraded += (id, level) => raised = id == Slow ? level : null;
+        (int Card, int Level, int Gold, int Pep, int Xp)? upgraded = null;
+        Action<Card, int, int, int> onUpgraded = (card, gold, pep, xp) => upgraded = (card.CardId, card.Level, gold, pep, xp);
+        ZorvClient.UI.Cards.CardUpgraded.AddListener(onUpgraded);
 
         details.AbilityUpgradeButton(0)!.OnClick.Invoke();
         details.AbilityUpgradeButton(0)!.OnClick.Invoke(); // held: one request
@@ -139,7 +145,55 @@ public sealed class CardDetailsStatRowsTests : IDisposable
 
         Assert.False(details.Waiting);
         Assert.Equal(2, raised);
+        ZorvClient.UI.Cards.CardUpgraded.RemoveListener(onUpgraded);
+        Assert.Equal((Slow, 2, 500, 40, 8), upgraded); // an ability card is paid in gold and PEP
         Assert.Equal([("$SLOW", "$TEXT_LEVEL 2")], details.AbilityRows);
         Assert.False(details.AbilityUpgradeButton(0)!.GameObject.ActiveSelf); // no level 3 row
+    }
+
+    [Fact]
+    public void TheHeroAbilityMapListsHandedOutHeroesAbilityCardsAtLevelOneAndNothingForOthers()
+    {
+        var map = new ZorvClient.UI.Cards.HeroAbilityMap();
+        map.Create();
+
+        // the knight triggers the slow ability (a card) and ability 999 (no card: left out)
+        Assert.True(map.TryGetAbilityCards(Knight, out var abilities));
+        Assert.Equal([(Slow, 1, 0)], abilities.Select(c => (c.CardId, c.Level, c.Count)));
+        Assert.False(map.TryGetAbilityCards(Fireball, out var none));
+        Assert.Empty(none);
+
+        // a hero withheld from distribution is left out
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = Knight, targetid = 1, targettype = 1, status = 1, rarity = 1, leaguelevel = 1 },
+            new { cardid = Slow, targetid = 300, targettype = 3, status = 0, rarity = 1, leaguelevel = 1 }));
+        map.Create();
+        Assert.False(map.TryGetAbilityCards(Knight, out _));
+        map.Destroy();
+    }
+
+    [Theory]
+    [InlineData(Slow, 1, 4, 1000, 0, true, true)]
+    [InlineData(Slow, 1, 4, 100, 0, true, false)] // short of the gold: shown, not affordable
+    [InlineData(Slow, 0, 4, 1000, 0, false, false)] // level 0: no mark
+    [InlineData(Slow, 4, 4, 1000, 0, false, false)] // at the hero's level: no mark whatever the player can pay
+    [InlineData(Knight, 1, 4, 1000, 0, false, false)] // a hero is upgraded by copies, not by the mark
+    public void AnAbilityCardsUpgradeMarkShowsBelowItsHerosLevelWithWhetherItCanBePaid(int card, int level, int heroLevel, int gold, int pep, bool shown, bool affordable) =>
+        Assert.Equal((shown, affordable), ZorvClient.UI.Cards.DetailedViewCard.UpgradeMark(new Card { CardId = card, Level = level }, heroLevel, gold, pep));
+
+    [Fact]
+    public void TappingAnAbilityCardSelectsItAloneAndReselectingItKeepsItsBlend()
+    {
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 4 }];
+        var details = Show(Knight);
+        var first = details.AbilityCards[0];
+        Assert.True(first.MarkShown);
+        Assert.Equal(Slow, first.Card!.CardId);
+
+        first.Root.GetComponent<Orvandel.Engine.Button>()!.OnClick.Invoke();
+        Assert.Equal([true, false, false], details.AbilityCards.Select(c => c.Selected));
+        var blend = first.Blend;
+        details.Select(first);
+        Assert.Equal(blend, first.Blend);
     }
 }

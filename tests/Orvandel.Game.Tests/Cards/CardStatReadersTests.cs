@@ -45,7 +45,7 @@ public sealed class CardStatReadersTests
             } },
             new { cardid = Tower, displayname = "$TOWER", stats = new[] { Stat(S.EnemyCharacterPower), Stat(S.Range) } }));
         CharacterSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
-            new { characterid = 1, speed = 7, maxhealth = 500, primarybasicability = Swing, secondarybasicability = Summon, options = 0,
+            new { characterid = 1, speed = 7, maxhealth = 500, primarybasicability = Swing, secondarybasicability = Summon, options = 1 /* a hero */,
                 triggeredAbilities = new[] { SlowAbility, 999 } }));
         SpellDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { spellId = 600, abilityId = Burn }));
         StationaryCombatantSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(

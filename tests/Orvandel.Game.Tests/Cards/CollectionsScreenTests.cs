@@ -115,6 +115,39 @@ public sealed class CollectionsScreenTests : IDisposable
     }
 
     [Fact]
+    public void AFaceShowsItsCardsRenderedPictureGreyWhileLockedAndAReusedFaceWithoutOneFallsBackToThePlaceholder()
+    {
+        // The content build draws "Knight" and "Sorceress"; the archer's image name is one it never drew.
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = Knight, displayname = "$KNIGHT", imagename = "Knight" },
+            new { cardid = Archer, displayname = "$ARCHER", imagename = "NoSuchPicture" },
+            new { cardid = Mage, displayname = "$MAGE", imagename = "Sorceress" },
+            new { cardid = Hidden, displayname = "$HIDDEN", imagename = "" },
+            new { cardid = Fireball, displayname = "$FIREBALL", imagename = "" }));
+        var screen = Show();
+        CollectionsScreen.CardView Face(int id) => screen.Cards.Single(c => c.Entry!.Value.CardId == id);
+
+        var knight = Face(Knight);
+        Assert.Equal((true, "Knight", "", false, Orvandel.Engine.Color.White), (knight.HasPicture, knight.ArtSprite?.Name, knight.Glyph, knight.ArtGrey, knight.ArtColor));
+        Assert.Equal(CardArt.AtlasName, knight.ArtSprite!.AtlasName);
+        var mage = Face(Mage);
+        Assert.Equal((true, "Sorceress", true), (mage.HasPicture, mage.ArtSprite?.Name, mage.ArtGrey));
+        var archer = Face(Archer);
+        Assert.Equal((false, "A", CardFrames.KindColor(CardType.Hero)), (archer.HasPicture, archer.Glyph, archer.ArtColor));
+
+        // The details show the same picture in the card's rarity frame, grey for the locked card.
+        var details = OpenDetails(screen, Mage);
+        Assert.Equal((true, "Sorceress", true), (details.HasPortrait, details.Portrait!.Sprite?.Name, details.Portrait.Greyscale));
+        details.SetData(Knight);
+        Assert.Equal((true, "Knight", false), (details.HasPortrait, details.Portrait.Sprite?.Name, details.Portrait.Greyscale));
+
+        // The spells tab reuses the knight's face for a card with no picture: the kind's colour and initial come back.
+        screen.GetTab(1)!.OnClick.Invoke();
+        var fireball = Face(Fireball);
+        Assert.Equal((false, null, "F", CardFrames.KindColor(CardType.Spell)), (fireball.HasPicture, fireball.ArtSprite, fireball.Glyph, fireball.ArtColor));
+    }
+
+    [Fact]
     public void TheSortButtonStepsThroughTheOrdersAndBackToLeague()
     {
         var screen = Show();
@@ -154,11 +187,18 @@ public sealed class CollectionsScreenTests : IDisposable
         Assert.True(details.UpgradeButton!.Interactable);
         int? raised = null;
         CardDetailsScreen.CardUpgraded += (id, level) => raised = level;
+        (int Card, int Gold, int Pep, int Xp)? upgraded = null;
+        Action<Card, int, int, int> onUpgraded = (card, gold, pep, xp) => upgraded = (card.CardId, gold, pep, xp);
+        CardUpgraded.AddListener(onUpgraded);
 
         details.UpgradeButton.OnClick.Invoke();
         details.UpgradeButton.OnClick.Invoke(); // held while the answer is out: one request
         Assert.Equal(["11"], sent);
         Assert.True(details.Waiting);
+        // sparks fly from the button to the card's level while the answer is out, one after another
+        for (int i = 0; i < 6; i++)
+            Step();
+        Assert.InRange(details.Particles!.Flying, 1, UpgradeParticles.Count);
         Assert.False(details.UpgradeButton.Interactable);
         Assert.Equal(CardDetailsScreen.WaitingKey, details.StatusText);
 
@@ -170,6 +210,9 @@ public sealed class CollectionsScreenTests : IDisposable
         replies[0](new BackendResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
 
         Assert.False(details.Waiting);
+        Assert.Equal(0, details.Particles.Flying);
+        CardUpgraded.RemoveListener(onUpgraded);
+        Assert.Equal((Knight, 500, 0, 8), upgraded); // a hero pays no PEP
         Assert.Equal("$TEXT_LEVEL 2", details.LevelText);
         Assert.Equal(CardDetailsScreen.UpgradedKey, details.StatusText);
         Assert.Equal(2, raised);
@@ -195,6 +238,8 @@ public sealed class CollectionsScreenTests : IDisposable
     {
         var details = OpenDetails(Show(), Knight);
         details.UpgradeButton!.OnClick.Invoke();
+        Step();
+        Assert.True(details.Particles!.Running);
         BackendResponse? reply = null;
         if (code != null)
         {
@@ -205,6 +250,7 @@ public sealed class CollectionsScreenTests : IDisposable
         replies[0](reply);
 
         Assert.False(details.Waiting);
+        Assert.Equal((false, 0), (details.Particles.Running, details.Particles.Flying)); // the refusal ends the sparks
         Assert.Equal(expected, details.StatusText);
         Assert.Equal("$TEXT_LEVEL 1", details.LevelText);
         Assert.True(details.UpgradeButton.Interactable);
@@ -241,6 +287,43 @@ public sealed class CollectionsScreenTests : IDisposable
         Assert.True(bar.StoreButtonShown);
         bar.ButtonOf(CurrencyBar.Currency.Crowns)!.OnClick.Invoke(); // the same counter again closes it
         Assert.Null(bar.OpenPopup);
+    }
+
+    [Theory]
+    [InlineData(2.0, "2500/2500", 1f, true, "5/25", 0.2f)] // gold's cap reached: the timer to the reset shows
+    [InlineData(-1.0, "0/2500", 0f, false, "0/25", 0f)] // the day's reset has passed: nothing earned yet today
+    public void TheDailyLimitPopupsShowTodaysBattleEarningsAgainstTheLevelsCap(double hoursToReset, string gold, float goldFill, bool timer, string crystals, float crystalFill)
+    {
+        PlayerLevelProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { level = 1, maxBattleGoldPerDay = 2500, maxBattleCrystalsPerDay = 25, maxBattlePEPPerDay = 10 }));
+        profile.Level = 1;
+        profile.DailyAccumulators = new DailyAccumulators
+        {
+            RaidGold = 2500,
+            RaidCrystals = 5,
+            ExpirationTs = BackendManager.UtcNowServerAdjustedTs + (long)(hoursToReset * 3_600_000),
+        };
+        var bar = Show().Currencies!;
+
+        bar.ButtonOf(CurrencyBar.Currency.Gold)!.OnClick.Invoke();
+        Assert.Equal((gold, goldFill, timer), (bar.LimitText, bar.LimitFill, bar.TimerText.Length > 0));
+        bar.ButtonOf(CurrencyBar.Currency.Crystals)!.OnClick.Invoke();
+        Assert.Equal((crystals, false), (bar.LimitText, bar.TimerText.Length > 0));
+        Assert.Equal(crystalFill, bar.LimitFill, 3);
+        bar.ButtonOf(CurrencyBar.Currency.Pep)!.OnClick.Invoke();
+        Assert.Equal("0/10", bar.LimitText);
+
+        // crowns and stone have no daily limit
+        bar.ButtonOf(CurrencyBar.Currency.Crowns)!.OnClick.Invoke();
+        Assert.Equal(("", (DailyLimitFigures?)null), (bar.LimitText, bar.ShownLimit));
+    }
+
+    [Fact]
+    public void ALevelWithoutAProgressionRowReadsAsACapOfZeroWithNoNaN()
+    {
+        PlayerLevelProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        var figures = DailyLimits.Of(CurrencyBar.Currency.Gold, null, 7, 0)!.Value;
+        Assert.Equal(("0/0", 0f, true), (figures.Text, figures.Fill, figures.Reached));
     }
 
     [Fact]

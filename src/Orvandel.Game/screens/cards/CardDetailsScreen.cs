@@ -10,7 +10,7 @@ using ZorvCore.Backend.Model;
 namespace ZorvClient.UI;
 
 /// <summary>
-/// One card over the collections screen: its name, level, copies towards the next level and the priced upgrade
+/// One card over the collections screen: its picture in its rarity frame (grey while locked), its name, level, copies towards the next level and the priced upgrade
 /// button (gold, with the experience the upgrade gives). The stat rows read the card's combat rules at its level
 /// (level 1 for a locked card) and show the next level's change while the card can still be upgraded; rows marked
 /// nested belong to the row before them and are not listed. A hero lists the ability cards it triggers, each with
@@ -33,23 +33,28 @@ public sealed class CardDetailsScreen : GameScreen
     readonly Action onBack, onUpgrade;
     Button? backButton, upgradeButton;
     UiText? nameText, levelText, rarityText, countText, priceText, xpText, status;
+    UiImage? portrait, portraitFrame;
+    UpgradeParticles? particles;
     int requestId;
     CurrencyBar? currencyBar;
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> statRows = [];
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> abilityRows = [];
     readonly List<(Button? Button, UiText? Price, Action OnClick)> abilityButtons = [];
     readonly List<int> shownAbilities = [];
+    readonly List<DetailedViewCard> abilityCards = [];
+    readonly Action<DetailedViewCard> onAbilityClicked;
 
     public CardDetailsScreen()
     {
         onBack = () => OnBackButtonPressed();
         onUpgrade = Upgrade;
+        onAbilityClicked = Select;
     }
 
     /// <summary>What sends "UpgradeCard" for a card id; the backend client's by default. A null reply is a lost answer.</summary>
     public static Action<string, Action<BackendResponse?>> SendUpgrade { get; set; } = DefaultSendUpgrade;
 
-    /// <summary>Raised after a card was upgraded, with the card id and its new level.</summary>
+    /// <summary>Raised after a card was upgraded, with the card id and its new level (<see cref="Cards.CardUpgraded"/> follows with the card and its price).</summary>
     public static event Action<int, int>? CardUpgraded;
 
     static CardDetailsScreen() => ProcessState.Register(() =>
@@ -72,6 +77,14 @@ public sealed class CardDetailsScreen : GameScreen
     public bool Waiting { get; private set; }
 
     public string LevelText => levelText?.Text ?? string.Empty;
+
+    /// <summary>The portrait shows the card's rendered picture (grey while the card is locked).</summary>
+    public bool HasPortrait { get; private set; }
+
+    public UiImage? Portrait => portrait;
+
+    /// <summary>The sparks flying from the pressed upgrade button to the card's level while an answer is out.</summary>
+    public UpgradeParticles? Particles => particles;
 
     public string CountText => countText?.Text ?? string.Empty;
 
@@ -109,11 +122,19 @@ public sealed class CardDetailsScreen : GameScreen
         priceText = upgradeButton?.GameObject.FindDescendant("Price")?.GetComponent<UiText>();
         xpText = upgradeButton?.GameObject.FindDescendant("Xp")?.GetComponent<UiText>();
         status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
+        portrait = GameObject.FindDescendant("Portrait")?.GetComponent<UiImage>();
+        particles = GameObject.GetComponent<UpgradeParticles>() ?? GameObject.AddComponent<UpgradeParticles>();
+        portraitFrame = GameObject.FindDescendant("PortraitFrame")?.GetComponent<UiImage>();
+        CardArt.Atlas(GameObject.Scene.Engine);
+        if (!GameComponentFactory.Instance.ContainsComponent<HeroAbilityMap>())
+            GameComponentFactory.Instance.CreateComponent<HeroAbilityMap>();
         GatherRows("Stat", statRows);
         GatherRows("Ability", abilityRows);
         abilityButtons.Clear();
+        abilityCards.Clear();
         for (int i = 0; i < abilityRows.Count; i++)
         {
+            abilityCards.Add(new DetailedViewCard(abilityRows[i].Row));
             int slot = i;
             var button = abilityRows[i].Row.FindDescendant("AbilityUpgrade")?.GetComponent<Button>();
             abilityButtons.Add((button, button?.GameObject.FindDescendant("Price")?.GetComponent<UiText>(), () => UpgradeAbility(slot)));
@@ -135,6 +156,12 @@ public sealed class CardDetailsScreen : GameScreen
         upgradeButton?.OnClick.AddListener(onUpgrade);
         foreach (var (button, _, click) in abilityButtons)
             button?.OnClick.AddListener(click);
+        foreach (var card in abilityCards)
+        {
+            card.Listen();
+            card.OnClicked += onAbilityClicked;
+        }
+
         currencyBar?.Listen();
     }
 
@@ -144,7 +171,14 @@ public sealed class CardDetailsScreen : GameScreen
         upgradeButton?.OnClick.RemoveListener(onUpgrade);
         foreach (var (button, _, click) in abilityButtons)
             button?.OnClick.RemoveListener(click);
+        foreach (var card in abilityCards)
+        {
+            card.StopListening();
+            card.OnClicked -= onAbilityClicked;
+        }
+
         currencyBar?.StopListening();
+        GameComponentFactory.Instance.DestroyComponent<HeroAbilityMap>();
     }
 
     protected override void OnPush() => Refresh();
@@ -155,6 +189,7 @@ public sealed class CardDetailsScreen : GameScreen
             return false;
         // A late answer finds the screen closed and only refreshes nothing.
         Waiting = false;
+        particles?.Stop();
         requestId++;
         PopThisLayout();
         if (GameMenu.Instance?.GetLayout<CollectionsScreen>() is { IsInShownState: true } collections)
@@ -185,6 +220,9 @@ public sealed class CardDetailsScreen : GameScreen
         if (rarityText != null)
             rarityText.Text = index >= 0 ? CardTexts.Localize("$CARD_RARITY_" + CardSimDataFacade.Instance.GetRarity(index).ToString().ToUpperInvariant()) : string.Empty;
         int level = card?.Level ?? 0;
+        HasPortrait = portrait != null && CardArt.Apply(portrait, null, CardId, nameText?.Text ?? string.Empty, CardFaceRules.IsLocked(level));
+        if (portraitFrame != null)
+            portraitFrame.Color = CardFrames.RarityColor(index >= 0 ? CardSimDataFacade.Instance.GetRarity(index) : CardRarity.Common);
         if (levelText != null)
             levelText.Text = level > 0 ? CardTexts.Localize("$TEXT_LEVEL") + " " + level : CardTexts.Localize("$TEXT_CARD_LOCKED");
 
@@ -213,7 +251,16 @@ public sealed class CardDetailsScreen : GameScreen
     void RefreshAbilities(PlayerProfile? profile, int heroLevel)
     {
         shownAbilities.Clear();
-        shownAbilities.AddRange(HeroAbilities.CardsOf(CardId));
+        if (HeroAbilityMap.Instance is { } map)
+        {
+            map.TryGetAbilityCards(CardId, out var abilities);
+            foreach (var ability in abilities)
+                shownAbilities.Add(ability.CardId);
+        }
+        else
+        {
+            shownAbilities.AddRange(HeroAbilities.CardsOf(CardId));
+        }
         var rendering = CardRenderingDataFacade.Instance;
         for (int i = 0; i < abilityRows.Count; i++)
         {
@@ -224,6 +271,9 @@ public sealed class CardDetailsScreen : GameScreen
                 continue;
             int index = CardSimDataFacade.Instance.GetIndex(shownAbilities[i]);
             int level = HeroAbilities.LevelOf(profile, shownAbilities[i]);
+            var view = abilityCards[i];
+            view.SetData(new Card { CardId = shownAbilities[i], Level = heroLevel > 0 ? level : 0 });
+            view.SetAbilityUpgrade(heroLevel, profile);
             if (title != null)
                 title.Text = index < rendering.Count ? CardTexts.Localize(rendering.GetDisplayNameStringToken(index)) : string.Empty;
             if (value != null)
@@ -236,6 +286,16 @@ public sealed class CardDetailsScreen : GameScreen
                 price.Text = UpgradePrice.Text(UpgradePrice.GoldSprite, cost.Gold);
             button.Interactable = !Waiting && (profile?.Gold ?? 0) >= cost.Gold && (profile?.PEP ?? 0) >= cost.Pep;
         }
+    }
+
+    /// <summary>The ability cards of the shown hero's rows (shown or not), in row order.</summary>
+    public IReadOnlyList<DetailedViewCard> AbilityCards => abilityCards;
+
+    /// <summary>Marks one ability card selected and the others not.</summary>
+    public void Select(DetailedViewCard card)
+    {
+        foreach (var other in abilityCards)
+            other.Selected = ReferenceEquals(other, card);
     }
 
     /// <summary>Asks the service to upgrade the ability in a row; nothing while an answer is out or it cannot be paid.</summary>
@@ -283,6 +343,11 @@ public sealed class CardDetailsScreen : GameScreen
     void Send(int cardId)
     {
         int id = ++requestId;
+        // The price of the level being bought, for the upgrade's event: a hero pays no PEP.
+        var profileBefore = LocalPlayer.Instance?.Profile;
+        bool ability = cardId != CardId;
+        int levelBefore = ability ? HeroAbilities.LevelOf(profileBefore, cardId) : profileBefore?.GetPlayerCard(cardId)?.Level ?? 0;
+        var price = CardTexts.NextLevel(cardId, levelBefore);
         Waiting = true;
         if (upgradeButton != null)
             upgradeButton.Interactable = false;
@@ -293,11 +358,14 @@ public sealed class CardDetailsScreen : GameScreen
         }
 
         SetStatus(WaitingKey);
+        var pressed = ability ? abilityButtons[shownAbilities.IndexOf(cardId)].Button : upgradeButton;
+        particles?.Play(pressed?.GameObject.GetComponent<RectTransform>(), levelText?.GameObject.GetComponent<RectTransform>());
         SendUpgrade(cardId.ToString(System.Globalization.CultureInfo.InvariantCulture), reply =>
         {
             if (id != requestId || GameObject.IsDestroyed)
                 return;
             Waiting = false;
+            particles?.Stop();
             if (reply == null || reply.BaseResponse.HasErrors)
             {
                 SetStatus(RefusalKey(reply));
@@ -307,8 +375,10 @@ public sealed class CardDetailsScreen : GameScreen
 
             Refresh();
             SetStatus(UpgradedKey);
-            int level = LocalPlayer.Instance?.Profile?.GetPlayerCard(cardId)?.Level ?? 0;
+            var upgraded = LocalPlayer.Instance?.Profile?.GetPlayerCard(cardId);
+            int level = upgraded?.Level ?? 0;
             CardUpgraded?.Invoke(cardId, level);
+            Cards.CardUpgraded.SendMessage(upgraded ?? new Card { CardId = cardId, Level = level }, price?.Gold ?? 0, ability ? price?.Pep ?? 0 : 0, price?.Xp ?? 0);
         });
     }
 

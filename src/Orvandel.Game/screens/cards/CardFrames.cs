@@ -6,8 +6,8 @@ namespace ZorvClient.UI.Cards;
 
 /// <summary>
 /// The frame and art placeholder of a card face: the frame takes the rarity's colour (grey, blue, purple, orange, from
-/// common up), the art area the card kind's flat colour with the card's initial, until the content build renders the
-/// card's picture. A locked card's art is drawn in grey.
+/// common up); a card the content build drew no picture for shows the card kind's flat colour with the card's
+/// initial in its art area (<see cref="CardArt"/>). A locked card's art is drawn in grey.
 /// </summary>
 public static class CardFrames
 {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BrenkCommon.Client;
+using ZorvCore.Backend.Model;
 
 namespace ZorvClient.UI.Cards;
 
@@ -105,4 +106,39 @@ public static class CurrencyTexts
 
     static string Plain(long amount, long capacity) =>
         string.Create(CultureInfo.InvariantCulture, $"{amount}/{capacity}");
+}
+
+/// <summary>What a currency's daily-limit popup shows: today's battle earnings against the level's cap, the bar's fill and the time to the reset.</summary>
+public readonly record struct DailyLimitFigures(int Earned, int Cap, float Fill, bool Reached, TimeSpan UntilReset)
+{
+    /// <summary>"earned/cap", in plain digits.</summary>
+    public string Text => string.Create(CultureInfo.InvariantCulture, $"{Earned}/{Cap}");
+}
+
+/// <summary>
+/// The daily battle limits of gold, crystals and PEP: today's earnings are the profile's accumulators until their
+/// reset time (after it, and without accumulators, nothing was earned yet); the cap is the player level's. Crowns
+/// and stone have no daily limit. A level without a progression row has a cap of 0, which reads as reached and
+/// fills no bar.
+/// </summary>
+public static class DailyLimits
+{
+    public static DailyLimitFigures? Of(CurrencyBar.Currency currency, DailyAccumulators? today, int playerLevel, long serverNowMs)
+    {
+        var levels = BrenkCommon.Client.RulesDataSets.PlayerLevelProgressionDataFacade.Instance;
+        int row = levels.GetIndex(playerLevel);
+        bool current = today != null && today.ExpirationTs > serverNowMs;
+        (int earned, int cap) = currency switch
+        {
+            CurrencyBar.Currency.Gold => (current ? today!.RaidGold : 0, row < 0 ? 0 : levels.GetMaxBattleGoldPerDay(row)),
+            CurrencyBar.Currency.Crystals => (current ? today!.RaidCrystals : 0, row < 0 ? 0 : levels.GetMaxBattleCrystalsPerDay(row)),
+            CurrencyBar.Currency.Pep => (current ? today!.RaidPEP : 0, row < 0 ? 0 : levels.GetMaxBattlePEPPerDay(row)),
+            _ => (-1, -1),
+        };
+        if (cap < 0)
+            return null;
+        earned = Math.Max(earned, 0);
+        var untilReset = current ? TimeSpan.FromMilliseconds(Math.Max(0, today!.ExpirationTs - serverNowMs)) : TimeSpan.Zero;
+        return new DailyLimitFigures(earned, cap, CurrencyTexts.FillOf(earned, cap), earned >= cap, untilReset);
+    }
 }

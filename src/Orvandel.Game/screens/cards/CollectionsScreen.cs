@@ -69,6 +69,7 @@ public sealed class CollectionsScreen : GameScreen
 
     protected override void GatherViews()
     {
+        CardArt.Atlas(GameObject.Scene.Engine);
         grid = GameObject.FindDescendant("Grid");
         currencyBar = new CurrencyBar(GameObject);
         cardTemplate = GameObject.FindDescendant("CardTemplate");
@@ -208,7 +209,7 @@ public sealed class CollectionsScreen : GameScreen
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(details, true, true);
     }
 
-    /// <summary>One pooled card face of the grid: rarity frame, art placeholder, name, level, count bar, action-point badge and lock.</summary>
+    /// <summary>One pooled card face of the grid: rarity frame, the card's picture (or its kind's placeholder), name, level, count bar, action-point badge and lock.</summary>
     public sealed class CardView
     {
         readonly CollectionsScreen owner;
@@ -258,6 +259,12 @@ public sealed class CollectionsScreen : GameScreen
 
         public string Glyph => glyph?.Text ?? string.Empty;
 
+        /// <summary>The art shows the card's rendered picture (not the kind's placeholder).</summary>
+        public bool HasPicture { get; private set; }
+
+        /// <summary>The sprite the art shows, or null for the placeholder.</summary>
+        public UiSprite? ArtSprite => HasPicture ? art?.Sprite : null;
+
         internal void Show(CollectionEntry entry, PlayerProfile? profile)
         {
             Entry = entry;
@@ -271,15 +278,7 @@ public sealed class CollectionsScreen : GameScreen
             lockOverlay?.SetActive(locked);
             if (frame != null)
                 frame.Color = CardFrames.RarityColor((CardRarity)entry.Rarity);
-            if (art != null)
-            {
-                int index = CardSimDataFacade.Instance.GetIndex(entry.CardId);
-                art.Color = CardFrames.KindColor(index >= 0 ? CardSimDataFacade.Instance.GetCardType(index) : CardType.Invalid);
-                art.Greyscale = locked;
-            }
-
-            if (glyph != null)
-                glyph.Text = CardFrames.Initial(name?.Text ?? CardTexts.Localize(entry.NameKey));
+            HasPicture = art != null && CardArt.Apply(art, glyph, entry.CardId, name?.Text ?? CardTexts.Localize(entry.NameKey), locked);
             badge?.GameObject.SetActive(Status.MarkerShown);
             barRoot?.SetActive(Status.BarShown);
             if (bar != null)

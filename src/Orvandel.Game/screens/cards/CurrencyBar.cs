@@ -1,6 +1,7 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore;
+using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using States = ZorvCore.GameModes;
 
@@ -10,7 +11,9 @@ namespace ZorvClient.UI.Cards;
 /// The counters of the five currencies along the top of a card screen, bound to the "CurrencyBar" node of its template:
 /// gold, crystals and stone against their capacities (the fortress's storage; stone's is 0 without a kingdom
 /// fortress), crowns and experience points as plain counts. A counter's button opens its popup and a second press
-/// closes it; opening one closes any other. The crowns' popup carries the way to the store.
+/// closes it; opening one closes any other. The popups of gold, crystals and PEP show what battles paid today against
+/// the level's daily cap ("earned/cap" and a bar, <see cref="DailyLimits"/>) and, with the cap reached, the time to
+/// the reset. The crowns' popup carries the way to the store.
 /// </summary>
 public sealed class CurrencyBar
 {
@@ -30,7 +33,10 @@ public sealed class CurrencyBar
     readonly Action[] pressed = new Action[names.Length];
     readonly GameObject? popup;
     readonly UiText? popupText;
-    readonly GameObject? storeNode;
+    readonly GameObject? storeNode, limitRoot, timerNode;
+    readonly UiText? limitText, timerText;
+    readonly UiImage? limitFill;
+    PlayerProfile? shownProfile;
     readonly Button? storeButton;
     readonly Action onStore;
 
@@ -50,6 +56,11 @@ public sealed class CurrencyBar
         popup = screen?.FindDescendant("CurrencyPopup");
         popupText = popup?.FindDescendant("Text")?.GetComponent<UiText>();
         storeNode = popup?.FindDescendant("StoreButton");
+        limitRoot = popup?.FindDescendant("Limit");
+        limitText = limitRoot?.FindDescendant("Label")?.GetComponent<UiText>();
+        limitFill = limitRoot?.FindDescendant("Fill")?.GetComponent<UiImage>();
+        timerNode = popup?.FindDescendant("Timer");
+        timerText = timerNode?.GetComponent<UiText>();
         storeButton = storeNode?.GetComponent<Button>();
         popup?.SetActive(false);
         onStore = GoToStore;
@@ -61,6 +72,15 @@ public sealed class CurrencyBar
     public bool StoreButtonShown => storeNode?.ActiveSelf ?? false;
 
     public string Text(Currency currency) => texts[(int)currency]?.Text ?? string.Empty;
+
+    /// <summary>The open popup's daily figures, or none (closed, or a currency without a daily limit).</summary>
+    public DailyLimitFigures? ShownLimit { get; private set; }
+
+    public string LimitText => limitRoot is { ActiveSelf: true } ? limitText?.Text ?? string.Empty : string.Empty;
+
+    public float LimitFill => limitFill?.FillAmount ?? 0f;
+
+    public string TimerText => timerNode is { ActiveSelf: true } ? timerText?.Text ?? string.Empty : string.Empty;
 
     public Button? ButtonOf(Currency currency) => buttons[(int)currency];
 
@@ -82,6 +102,7 @@ public sealed class CurrencyBar
     /// <summary>Rewrites the counters from a profile; without one every counter is empty.</summary>
     public void Refresh(PlayerProfile? profile)
     {
+        shownProfile = profile;
         if (profile == null)
         {
             foreach (var text in texts)
@@ -112,12 +133,27 @@ public sealed class CurrencyBar
         if (popupText != null)
             popupText.Text = CardTexts.Localize("$CURRENCY_POPUP_" + names[(int)currency].ToUpperInvariant());
         storeNode?.SetActive(currency == Currency.Crowns);
+        var profile = shownProfile;
+        ShownLimit = DailyLimits.Of(currency, profile?.DailyAccumulators, profile?.Level ?? 0, BackendManager.UtcNowServerAdjustedTs);
+        limitRoot?.SetActive(ShownLimit != null);
+        if (ShownLimit is { } limit)
+        {
+            if (limitText != null)
+                limitText.Text = limit.Text;
+            if (limitFill != null)
+                limitFill.FillAmount = limit.Fill;
+        }
+
+        timerNode?.SetActive(ShownLimit is { Reached: true, UntilReset.Ticks: > 0 });
+        if (timerText != null && ShownLimit is { Reached: true } reached)
+            timerText.Text = CardTexts.Localize("$TEXT_DAILYLIMIT_RESETS") + " " + YourFortressScreen.FormatTimer(reached.UntilReset);
         popup?.SetActive(true);
     }
 
     public void Close()
     {
         OpenPopup = null;
+        ShownLimit = null;
         popup?.SetActive(false);
     }
 

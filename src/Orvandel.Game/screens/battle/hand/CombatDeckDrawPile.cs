@@ -57,6 +57,13 @@ public sealed class CombatDeckDrawPile : Component
         NextCardHidden = card == null;
         if (Face is { } f && f.GameObject.ActiveSelf == NextCardHidden)
             f.GameObject.SetActive(!NextCardHidden);
+        // The face shows the next card's picture (its kind's flat colour where it has none).
+        if (card != null && Face?.GetComponent<UiImage>() is { } picture)
+        {
+            picture.PreserveAspect = true;
+            ZorvClient.UI.Cards.CardArt.Apply(picture, null, card.CardId, string.Empty, locked: false);
+        }
+
         flipRemaining = immediate ? 0f : FlipTime;
     }
 

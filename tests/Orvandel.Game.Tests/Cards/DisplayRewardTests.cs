@@ -1,0 +1,82 @@
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient.UI.Cards;
+using static ZorvClient.UI.Cards.DisplayReward;
+
+namespace Orvandel.Game.Tests.Cards;
+
+/// <summary>Card pictures outside the card screens: the reward display on its template (pictures and cards, the count's form and place, one view switching between them) and the battle draw pile's next face.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class DisplayRewardTests : IDisposable
+{
+    readonly MenuScope fixture = new();
+
+    public DisplayRewardTests()
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { cardid = 10001, targetid = 1, targettype = 1, status = 0, rarity = 3, leaguelevel = 1 }));
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { cardid = 10001, displayname = "$KNIGHT", imagename = "Knight" }));
+    }
+
+    public void Dispose() => fixture.Dispose();
+
+    DisplayReward Make()
+    {
+        var parent = new Orvandel.Engine.GameObject("RewardParent", fixture.Scope.Engine.ActiveScene);
+        return DisplayReward.Create(fixture.Scope.Engine, parent.Transform)!;
+    }
+
+    [Theory]
+    [InlineData(DisplayType.Gold, 1200, true, "ui/icon_gold")]
+    [InlineData(DisplayType.Crowns, 50, false, "ui/icon_star")]
+    [InlineData(DisplayType.RandomCards, 12, true, "ui/frame")]
+    [InlineData(DisplayType.RandomCardRarity2, 3, false, "ui/frame")]
+    public void APictureRewardShowsItsTypesPictureAndItsCountInOnePlace(DisplayType type, int count, bool below, string sprite)
+    {
+        var view = Make();
+        view.SetData(type, count, below);
+
+        Assert.Equal((false, sprite, below), (view.ShowsCard, view.PictureSprite, view.CountBelow));
+        // crowns and gold in plain digits, every other count through "$TEXT_COUNT"
+        var plain = type is DisplayType.Gold or DisplayType.Crowns;
+        Assert.Equal(plain, view.CountText == count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(DisplayReward.CountOf(type, count), view.CountText);
+        Assert.Contains(count.ToString(System.Globalization.CultureInfo.InvariantCulture), view.CountText);
+    }
+
+    [Fact]
+    public void ACardRewardShowsTheCardAtLevelOneWithACardCountAndTheViewSwitchesBackToAPicture()
+    {
+        var view = Make();
+        view.SetData(10001, 2, showCountBelow: true);
+        Assert.Equal((true, 10001, 1), (view.ShowsCard, view.Card!.CardId, view.Card.Level));
+        Assert.Equal(DisplayReward.CountOf(DisplayType.RandomCardRarity0, 2), view.CountText);
+        Assert.NotEqual("2", view.CountText);
+
+        view.SetData(DisplayType.Gold, 1200, showCountBelow: false);
+        Assert.Equal((false, (ZorvCore.Backend.Model.Card?)null, "1200", false), (view.ShowsCard, view.Card, view.CountText, view.CountBelow));
+    }
+
+    [Fact]
+    public void TheDrawPilesNextFaceShowsTheNextCardsPictureOrItsKindsColourWithout()
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = 10001, targetid = 1, targettype = 1, status = 0, rarity = 3, leaguelevel = 1 },
+            new { cardid = 20001, targetid = 600, targettype = 2, status = 0, rarity = 1, leaguelevel = 1 }));
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = 10001, displayname = "$KNIGHT", imagename = "Knight" },
+            new { cardid = 20001, displayname = "$FIREBALL", imagename = "" }));
+        var canvas = Orvandel.Engine.UiFactory.CreateCanvas(fixture.Scope.Engine.ActiveScene, "Deck");
+        var pileRoot = Orvandel.Engine.UiFactory.Create("DrawPile", canvas.GameObject);
+        var face = Orvandel.Engine.UiFactory.Create(ZorvClient.UI.BattleHand.CombatDeckDrawPile.FaceName, pileRoot.GameObject);
+        var image = face.GameObject.AddComponent<Orvandel.Engine.UiImage>()!;
+        var pile = pileRoot.GameObject.AddComponent<ZorvClient.UI.BattleHand.CombatDeckDrawPile>()!;
+
+        pile.Flip(new ZorvCore.CombatDeckCard(10001), immediate: true);
+        Assert.Equal(("Knight", CardArt.AtlasName, true), (image.Sprite?.Name, image.Sprite?.AtlasName, image.PreserveAspect));
+
+        pile.Flip(new ZorvCore.CombatDeckCard(20001), immediate: true);
+        Assert.Equal((CardFrames.KindColor(ZorvCore.Backend.Model.CardType.Spell), "ui/panel"), (image.Color, image.SpriteName));
+    }
+}

@@ -1,0 +1,180 @@
+using System.Text.Json;
+using Orvandel.ContentTools;
+using Orvandel.Engine;
+
+namespace Orvandel.Game.Tests.Content;
+
+/// <summary>The content build's card pictures: what each card is drawn from, how a model is drawn, refusals, and the shipped set.</summary>
+public sealed class CardArtBuildTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "orvandel-card-art-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root))
+            Directory.Delete(root, true);
+    }
+
+    const int W = CardArtBuildCommand.PictureWidth, H = CardArtBuildCommand.PictureHeight;
+
+    static (byte R, byte G, byte B) Pixel(byte[] rgba, int x, int y, int width = W)
+    {
+        int o = (y * width + x) * 4;
+        return (rgba[o], rgba[o + 1], rgba[o + 2]);
+    }
+
+    static ModelAsset Model(string parts)
+    {
+        var text = ModelSource.Compile($$"""{"name":"m","kind":"character","facing":"-z","parts":[{{parts}}]}""", "m.json", new Dictionary<string, string>(), out var error);
+        Assert.True(text != null, error);
+        return ModelAsset.Parse(text!, "m", out _)!;
+    }
+
+    [Fact]
+    public void A_model_is_drawn_lit_and_fitted_over_the_backdrop_with_its_accent_in_the_given_colour()
+    {
+        // A red block with a white accent cap: the block fills the middle, the cap takes the accent, corners stay backdrop.
+        var model = Model("""
+            {"name":"body","pivot":[0,0,0],"shapes":[{"box":[4,8,4],"at":[0,4,0],"color":"#FF0000"}]},
+            {"name":"cap","parent":"body","accent":true,"pivot":[0,8,0],"shapes":[{"box":[4,1,4],"at":[0,0.5,0],"color":"#FFFFFF"}]}
+            """);
+        var rgba = CardArtBuildCommand.RenderModel(model, new Color(0f, 0f, 1f), character: true);
+
+        Assert.Equal(W * H * 4, rgba.Length);
+        var middle = Pixel(rgba, W / 2, H / 2);
+        Assert.True(middle.R > 80 && middle.G < 30 && middle.B < 30, $"the block's front is lit red, not {middle}");
+        var cap = Pixel(rgba, W / 2, H * 12 / 100);
+        Assert.True(cap.B > 80 && cap.R < 30, $"the accent cap is blue, not {cap}");
+        var corner = Pixel(rgba, 1, 1);
+        Assert.True(corner.B > corner.R && corner.R < 60, $"the corner shows the dusk backdrop, not {corner}");
+
+        // Lighting from the upper left: the block's left half is brighter than its right, where a face turns away.
+        int left = 0, right = 0;
+        for (int y = H / 3; y < 2 * H / 3; y++)
+        {
+            left += Pixel(rgba, W / 2 - 8, y).R;
+            right += Pixel(rgba, W / 2 + 8, y).R;
+        }
+
+        Assert.NotEqual(left, right);
+    }
+
+    void WriteContent(string[] iconNames, bool heroHasCharacter = true)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "rules"));
+        Directory.CreateDirectory(Path.Combine(root, "models"));
+        Directory.CreateDirectory(Path.Combine(root, "ui", "cards"));
+        static string Set(string rows) => "{\"data\":{\"rows\":[" + rows + "]}}";
+        File.WriteAllText(Path.Combine(root, "rules", "cardSimData.json"), Set("""
+            {"cardid":1,"targetid":100,"targettype":1},{"cardid":2,"targetid":600,"targettype":2},{"cardid":3,"targetid":7,"targettype":4}
+            """));
+        File.WriteAllText(Path.Combine(root, "rules", "cardRenderingData.json"), Set("""
+            {"cardid":1,"imagename":"Hero"},{"cardid":2,"imagename":"Bolt"},{"cardid":3,"imagename":"Hall"}
+            """));
+        File.WriteAllText(Path.Combine(root, "rules", "characterRenderingData.json"), Set(heroHasCharacter
+            ? """{"characterid":100,"prefab":"unit","troopSprite":""},{"characterid":200,"prefab":"unit","troopSprite":"icon_troop_unit"}"""
+            : """{"characterid":200,"prefab":"unit","troopSprite":"icon_troop_unit"}"""));
+        File.WriteAllText(Path.Combine(root, "rules", "rooms.json"), Set("""{"roomId":7,"prefabFileName":"unit"}"""));
+        File.WriteAllText(Path.Combine(root, "models", "unit.json"),
+            """{"name":"unit","kind":"character","parts":[{"name":"body","pivot":[0,0,0],"shapes":[{"box":[2,4,2],"at":[0,2,0],"color":"#8E99A8"}]}]}""");
+        foreach (var icon in iconNames)
+        {
+            File.WriteAllText(Path.Combine(root, "ui", "cards", icon + ".svg"),
+                """<svg xmlns="http://www.w3.org/2000/svg" width="128" height="96" viewBox="0 0 128 96"><circle cx="64" cy="48" r="30" fill="#F28C1A"/></svg>""");
+        }
+    }
+
+    [Fact]
+    public void Heroes_rooms_and_troops_come_from_models_and_other_cards_from_their_icons_in_one_atlas()
+    {
+        WriteContent(["Bolt"]);
+        var plan = CardArtBuildCommand.Plan(root, out var errors)!;
+        Assert.Empty(errors);
+        Assert.Equal(
+            [("Bolt", null, "Bolt.svg"), ("Hall", "unit", null), ("Hero", "unit", null), ("icon_troop_unit", "unit", null)],
+            plan.Select(p => (p.Sprite, p.Model, p.Icon == null ? null : Path.GetFileName(p.Icon))));
+
+        var built = CardArtBuildCommand.Build(root, out errors);
+        Assert.True(built != null, string.Join("\n", errors));
+        var atlas = SpriteAtlasFile.Parse(built!.Value.Json, "cards", out var atlasError)!;
+        Assert.Null(atlasError);
+        Assert.Equal(["Bolt", "Bolt-Party", "Bolt-Full", "Hall", "Hall-Party", "Hall-Full", "Hero", "Hero-Party", "Hero-Full", "icon_troop_unit"],
+            atlas.Sprites.Select(s => s.Name));
+        Assert.Equal(atlas.Find("Hero")!.Pixels, atlas.Find("Hero-Full")!.Pixels);
+        Assert.True(BundleArchive.TryDecodeTexture(built.Value.Texture, out var tw, out _, out var pixels));
+        // The icon's orange disc sits in the middle of its sprite.
+        var bolt = atlas.Find("Bolt")!.Pixels;
+        var centre = Pixel(pixels, (int)bolt.X + W / 2, (int)bolt.Y + H / 2, tw);
+        Assert.True(centre.R > 200 && centre.G is > 100 and < 180, $"the icon's disc is orange, not {centre}");
+    }
+
+    [Theory]
+    [InlineData(false, true, "picture \"Bolt\": its icon source is missing")]
+    [InlineData(true, false, "card 1 (\"Hero\") names character or room 100")]
+    public void A_card_without_its_icon_or_model_fails_the_build_naming_it(bool withIcon, bool heroHasCharacter, string expected)
+    {
+        WriteContent(withIcon ? ["Bolt"] : [], heroHasCharacter);
+        Assert.Null(CardArtBuildCommand.Build(root, out var errors));
+        Assert.Contains(errors, e => e.Message.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_shipped_card_and_troop_sprite_gets_a_picture_that_is_not_blank()
+    {
+        var content = Path.Combine(FindRepository(), "gamedata");
+        var built = CardArtBuildCommand.Build(content, out var errors);
+        Assert.True(built != null, string.Join("\n", errors));
+        var atlas = SpriteAtlasFile.Parse(built!.Value.Json, "cards", out _)!;
+        Assert.True(BundleArchive.TryDecodeTexture(built.Value.Texture, out var tw, out _, out var pixels));
+
+        using var rendering = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "rules", "cardRenderingData.json")));
+        foreach (var row in rendering.RootElement.GetProperty("data").GetProperty("rows").EnumerateArray())
+        {
+            var image = row.GetProperty("imagename").GetString();
+            Assert.NotNull(atlas.Find(image));
+            Assert.NotNull(atlas.Find(image + CardArtBuildCommand.PartySuffix));
+        }
+
+        Assert.NotNull(atlas.Find("icon_troop_koking"));
+
+        // Not blank: every picture holds many colours, and no two pictures are the same.
+        var seen = new HashSet<string>();
+        var pictures = atlas.Sprites.Where(s => !s.Name.EndsWith(CardArtBuildCommand.PartySuffix, StringComparison.Ordinal)
+            && !s.Name.EndsWith(CardArtBuildCommand.FullSuffix, StringComparison.Ordinal)).ToList();
+        foreach (var sprite in pictures)
+        {
+            var colours = new HashSet<(byte, byte, byte)>();
+            var hash = new System.Text.StringBuilder();
+            for (int y = 0; y < H; y += 3)
+            {
+                for (int x = 0; x < W; x += 3)
+                {
+                    var p = Pixel(pixels, (int)sprite.Pixels.X + x, (int)sprite.Pixels.Y + y, tw);
+                    colours.Add(p);
+                    hash.Append(p.R).Append(p.G).Append(p.B);
+                }
+            }
+
+            Assert.True(colours.Count > 20, $"{sprite.Name} shows only {colours.Count} colours");
+            seen.Add(hash.ToString());
+        }
+
+        // Pictures repeat only where two cards are drawn from the same source (two cards of one room).
+        var sources = CardArtBuildCommand.Plan(content, out _)!.Select(p => p.Model ?? p.Icon).Distinct().Count();
+        Assert.Equal(sources, seen.Count);
+
+        var again = CardArtBuildCommand.Build(content, out _)!;
+        Assert.Equal(built.Value.Texture, again.Value.Texture);
+    }
+
+    static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Orvandel.slnx")))
+                return dir.FullName;
+        }
+
+        throw new InvalidOperationException("the repository root is not above the test output");
+    }
+}
