@@ -38,6 +38,7 @@ public sealed class BattleOperations
 
     readonly GameService service;
     readonly EconomyRules rules;
+    readonly VaultGrants grants;
     readonly Func<BattleChecker> checker;
     readonly Lazy<IReadOnlyList<(string Name, string Fortress)>> builtInOpponents = new(LoadBuiltInOpponents);
 
@@ -45,6 +46,7 @@ public sealed class BattleOperations
     {
         this.service = service;
         this.rules = rules;
+        grants = new VaultGrants(rules);
         this.checker = checker ?? (() => BattleChecker.Shared);
     }
 
@@ -293,6 +295,8 @@ public sealed class BattleOperations
             OperationKit.Grant(attacker, "gold", gold);
             OperationKit.Grant(attacker, "crystals", crystals);
             OperationKit.Grant(attacker, "medals", attackerMedals);
+            // NOTE: a win puts a raid vault in the first free raid slot; with every slot taken it gives none.
+            var raidVault = won ? grants.AddRaidVaultToProfile(attacker, grants.RaidTierFor(VaultGrants.Seed(battle.BattleId)), now) : null;
             var summary = Summary(battle, attacker, defender ?? JsonNode.Parse(battle.DefenderProfile)!.AsObject(), outcome, won, attackerMedals, gold, crystals, replay != null, now);
             // NOTE: a replay is shown only when both sides ran the rules the viewer runs; a built-in defender
             // fought on the attacker's rules.
@@ -324,6 +328,8 @@ public sealed class BattleOperations
                 rewards.Add(Reward(4, crystals));
             if (attackerMedals != 0)
                 rewards.Add(Reward(6, attackerMedals));
+            if (raidVault != null)
+                rewards.Add(Reward(Rewards.RewardVault, 1, Number(raidVault, "tier")));
             reply["rewards"] = rewards;
             return (reply, summary, defenderScript);
         });
