@@ -128,6 +128,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<UnsupportedDeviceScreen>();
         registry.Register<AppStoreRedirectScreen>();
         registry.Register<VaultRewardsScreen>();
+        registry.Register<VaultQueryWidget>();
+        registry.Register<PostVaultHeroUnlockScreen>();
         registry.Register<KingdomsGamesScreen>();
         registry.Register<KingdomMapInventoryScreen>();
         registry.Register<MoveScreen>();
