@@ -458,7 +458,9 @@ public sealed class AccountOperations
     static JsonObject FindVault(JsonObject profile, string id) =>
         VaultList(profile).FirstOrDefault(v => IdOf(v) == id) ?? throw Refuse(ServiceErrors.BadData, "the player has no such vault");
 
-    int UnlockSeconds(JsonObject vault, JsonObject profile) => grants.UnlockSeconds(Number(vault, "tier"), VaultGrants.League(vault, profile));
+    /// <summary>A locked vault's unlock time: the one it carries (the tray shows it and prices it), else its tier's at its league.</summary>
+    int UnlockSeconds(JsonObject vault, JsonObject profile) =>
+        Number(vault, "unlockDuration") is > 0 and var own ? own : grants.UnlockSeconds(Number(vault, "tier"), VaultGrants.League(vault, profile));
 
     /// <summary>The vault's contents, rolled once when it is first opened and kept with it until it is completed.</summary>
     JsonArray PendingRewards(JsonObject vault, JsonObject profile)
