@@ -75,8 +75,8 @@ public sealed class VaultQueryWidget : FluidLayout
 
     public RectTransform? Arrow => arrow;
 
-    /// <summary>Shows the popup for <paramref name="slot"/> on the Dialog stack, beside the slot's picture.</summary>
-    public static VaultQueryWidget? ShowFor(DisplayVault slot, TimeSpan remaining)
+    /// <summary>Shows the popup for <paramref name="slot"/> on the Dialog stack, beside <paramref name="anchor"/> (the slot's picture by default).</summary>
+    public static VaultQueryWidget? ShowFor(DisplayVault slot, TimeSpan remaining, RectTransform? anchor = null)
     {
         if (GameMenu.Instance is not { } menu)
             return null;
@@ -86,7 +86,7 @@ public sealed class VaultQueryWidget : FluidLayout
             dialogs.PushLayout(popup, true, true);
         popup.SetData(slot, remaining);
         popup.ShowWindow();
-        if (slot.PictureRect is { } rect)
+        if ((anchor ?? slot.PictureRect) is { } rect)
         {
             rect.ForceUpdate();
             var target = rect.ScreenRect;
