@@ -39,6 +39,7 @@ public sealed class PostVaultHeroUnlockScreen : GameScreen
 
     protected override void GatherViews()
     {
+        ZorvClient.UI.Cards.CardTexts.LocalizeTexts(GameObject);
         heroName = Text("HeroName");
         heroCard = Text("HeroCard");
         picture = GameObject.FindDescendant("HeroImage") is { } p ? p.GetComponent<FluidImage>() ?? p.AddComponent<FluidImage>() : null;

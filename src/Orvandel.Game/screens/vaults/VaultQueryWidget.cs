@@ -100,6 +100,7 @@ public sealed class VaultQueryWidget : FluidLayout
 
     protected override void GatherViews()
     {
+        ZorvClient.UI.Cards.CardTexts.LocalizeTexts(GameObject);
         window = RectOf("Window");
         arrow = RectOf("Arrow");
         centreOverlay = RectOf("CentreOverlay");

@@ -156,6 +156,7 @@ public sealed class VaultRewardsScreen : GameScreen
 
     protected override void GatherViews()
     {
+        ZorvClient.UI.Cards.CardTexts.LocalizeTexts(GameObject);
         countText = Text("Counter");
         results = Text("Results");
         rewardContainer = GameObject.FindDescendant("Rewards")?.GetComponent<RectTransform>() ?? GameObject.GetComponent<RectTransform>();

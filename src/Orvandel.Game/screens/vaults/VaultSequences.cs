@@ -59,7 +59,10 @@ public static class VaultSequences
         var vaultObject = new GameObject("WorldVault");
         vaultObject.SetParent(root, keepWorldPlacement: false);
         vaultObject.Transform.LocalPosition = VaultPlace;
-        BuildVault(vaultObject, ShapeOf(name));
+        // NOTE: the motions move the model inside the vault object, so the vault object itself can slide aside.
+        var model = new GameObject("Model");
+        model.SetParent(vaultObject, keepWorldPlacement: false);
+        BuildVault(model, ShapeOf(name));
         var vault = vaultObject.AddComponent<WorldVault>()!;
         AddParticles(vaultObject, vault);
         var animator = vaultObject.AddComponent<Animator>()!;
@@ -191,12 +194,12 @@ public static class VaultSequences
         var closed = new AnimatorState("Closed", new AnimationClip("closed", 0.5f, loop: true));
         var opening = new AnimatorState("Opening", new AnimationClip("opening", 0.5f)
             .AddTrack("Lid", AnimatedProperty.RotationX, Curve((0f, 0f), (0.5f, -105f)))
-            .AddTrack("", AnimatedProperty.ScaleY, Curve((0f, 1f), (0.2f, 0.85f), (0.5f, 1f))));
+            .AddTrack("Model", AnimatedProperty.ScaleY, Curve((0f, 1f), (0.2f, 0.85f), (0.5f, 1f))));
         var open = new AnimatorState("Open", new AnimationClip("open", 1f, loop: true)
             .AddTrack("Lid", AnimatedProperty.RotationX, Curve((0f, -105f), (1f, -105f))), WorldVault.OpenTag);
         var spit = new AnimatorState("SpitOut", new AnimationClip("spitout", 0.3f)
             .AddTrack("Lid", AnimatedProperty.RotationX, Curve((0f, -105f), (0.1f, -120f), (0.3f, -105f)))
-            .AddTrack("", AnimatedProperty.ScaleY, Curve((0f, 1f), (0.1f, 0.8f), (0.3f, 1f))), WorldVault.OpenTag);
+            .AddTrack("Model", AnimatedProperty.ScaleY, Curve((0f, 1f), (0.1f, 0.8f), (0.3f, 1f))), WorldVault.OpenTag);
         closed.Transitions.Add(new AnimatorTransition("Opening", new AnimatorCondition(WorldVault.OpenParameter, AnimatorConditionMode.If)));
         opening.Transitions.Add(new AnimatorTransition("Open") { HasExitTime = true });
         open.Transitions.Add(new AnimatorTransition("Closed", new AnimatorCondition(WorldVault.OpenParameter, AnimatorConditionMode.IfNot)));
