@@ -23,8 +23,8 @@ namespace Orvandel.Bench.Ui;
 /// busiest: six cards shaking while the juicing effect's 200 particles orbit the vault on their springs (the
 /// completion is never answered, so the frame stays there): goal p99 under 8 ms. Each operation of the frame
 /// benchmark is one frame, so the percentiles are per frame.
-/// Figures (shared machine, Release, short run): opening 3.9 ms warm; a juicing frame p50 0.31 ms, p95 0.40 ms,
-/// max 0.9 ms.
+/// Figures (shared machine, Release): opening warm p50 7.0 ms, p95 13.1 ms, 67 KB (the frames until the vault is
+/// open included); a juicing frame p50 0.15 ms, p95 0.24 ms, max 0.32 ms, 0 bytes.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*VaultBenchmarks*'</c>)
 /// </summary>
 [MemoryDiagnoser]
