@@ -70,13 +70,14 @@ public sealed class AccountOperationTests : IDisposable
         var player = Player("device-a");
         var id = BuyVault(player);
         player.Event("EarlyUnlockVault", new JsonObject { ["id"] = id });
-        var plain = player.Event("StartOpenVault", new JsonObject { ["id"] = id })["scriptData"]!["rewards"]!.AsArray().Count;
+        static int Copies(JsonNode? rewards) => rewards!.AsArray().Where(r => r!["type"]!.GetValue<int>() == 1).Sum(r => r!["count"]!.GetValue<int>());
+        var plain = Copies(player.Event("StartOpenVault", new JsonObject { ["id"] = id })["scriptData"]!["rewards"]);
         var crystals = Profile(player.Event("SyncCompleteProfile"))["crystals"]!.GetValue<int>();
 
         var opened = player.Event("CompleteOpenVault", new JsonObject { ["id"] = id, ["juiced"] = "true" });
 
         Assert.Equal(crystals - 12, Profile(opened)["crystals"]!.GetValue<int>()); // the juice of a tier-1 vault at league 1
-        Assert.True(opened["scriptData"]!["rewards"]!.AsArray().Count > plain);
+        Assert.Equal(plain + 2, Copies(opened["scriptData"]!["rewards"])); // two more copies of the vault's own cards
     }
 
     [Fact]

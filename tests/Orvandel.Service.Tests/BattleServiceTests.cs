@@ -105,6 +105,11 @@ public sealed class BattleServiceTests : IDisposable
         Assert.Contains(Script(reply)["rewards"]!.AsArray(), r => r!["type"]!.GetValue<int>() == 3 && r["count"]!.GetValue<int>() == gold);
         Assert.Equal(results.AttackerStars > results.DefenderStars, medals > 0);
         Assert.Contains(Script(reply)["rewards"]!.AsArray(), r => r!["type"]!.GetValue<int>() == 6 && r["count"]!.GetValue<int>() == medals);
+        // The win puts a raid vault in the first raid slot, listed with its tier among the rewards.
+        var raidVault = Profile(reply)["vaults"]!.AsArray().OfType<JsonObject>().Single(v => v["type"]!.GetValue<int>() == 1);
+        Assert.Equal((0, 1), (raidVault["slot"]!.GetValue<int>(), raidVault["state"]!.GetValue<int>()));
+        Assert.Contains(Script(reply)["rewards"]!.AsArray(), r => r!["type"]!.GetValue<int>() == 5 && r["count"]!.GetValue<int>() == 1
+            && r["typeId"]!.GetValue<int>() == raidVault["tier"]!.GetValue<int>());
         Assert.Equal(OperationErrors.ActionHasNoEffect, RawConnection.ErrorCode(Complete(attacker, results)));
         var after = Profile(attacker.Event("SyncCompleteProfile"));
         Assert.Equal(Profile(reply)["medals"]!.GetValue<int>(), after["medals"]!.GetValue<int>());

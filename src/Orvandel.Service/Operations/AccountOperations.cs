@@ -27,12 +27,14 @@ public sealed class AccountOperations
     readonly GameService service;
     readonly EconomyRules rules;
     readonly Rewards rewards;
+    readonly VaultGrants grants;
 
     public AccountOperations(GameService service, EconomyRules rules)
     {
         this.service = service;
         this.rules = rules;
         rewards = new Rewards(rules);
+        grants = new VaultGrants(rules);
     }
 
     public void Register(IDictionary<string, Func<ServiceSession, JsonObject, JsonObject>> handlers)
@@ -110,8 +112,9 @@ public sealed class AccountOperations
             if (state is not (StateLocked or StateUnlocking))
                 throw Refuse(OperationErrors.ActionHasNoEffect, "the vault is already unlocked");
 
+            // NOTE: the whole seconds left, cut as the tray and the popup cut them, so the price taken is the price shown.
             var remaining = state == StateUnlocking
-                ? (int)Math.Clamp((Long(vault, "expirationTimestamp") - now + 999) / 1000, 0, int.MaxValue)
+                ? (int)Math.Clamp((Long(vault, "expirationTimestamp") - now) / 1000, 0, int.MaxValue)
                 : UnlockSeconds(vault, profile);
             Pay(profile, "crowns", rules.EarlyUnlock.GetCrownCosts(remaining));
             vault["state"] = StateUnlocked;
@@ -148,12 +151,12 @@ public sealed class AccountOperations
             var granted = (JsonArray)PendingRewards(vault, profile).DeepClone();
             if (juiced)
             {
-                var tier = Number(vault, "tier");
-                var league = Number(profile, "leagueLevel");
-                var (cost, cards) = rewards.Juice(tier, league);
+                var (cost, cards) = rewards.Juice(Number(vault, "tier"), VaultGrants.League(vault, profile));
+                if (cost <= 0 && cards <= 0)
+                    throw Refuse(OperationErrors.ActionHasNoEffect, "the vault cannot be juiced");
+                if (!Rewards.AddJuicedCopies(granted, cards))
+                    throw Refuse(OperationErrors.ActionHasNoEffect, "the vault holds no card to juice");
                 Pay(profile, "crystals", cost);
-                foreach (var extra in rewards.JuiceCards(cards, league, Seed(id) + 1))
-                    granted.Add(extra!.DeepClone());
             }
 
             rewards.Grant(profile, granted, now);
@@ -311,6 +314,12 @@ public sealed class AccountOperations
             var granted = MissionRewards(profile, Number(entry, "missionId"));
             rewards.Grant(profile, granted, now);
             entry["collected"] = true;
+            // NOTE: the entry mirrors the daily mission of the same id: collecting it gives the missions-plus points
+            // and the daily mission's own (small for the first slots, large for the last).
+            var points = grants.MissionsPlusPoints();
+            if (OperationKit.Array(profile, "missions").OfType<JsonObject>().FirstOrDefault(m => Number(m, "internalId") == internalId) is { } daily)
+                points += grants.MissionPoints(Number(daily, "slot"));
+            grants.AddBonusPoints(profile, points, now);
             return new JsonObject { ["rewards"] = granted };
         });
     }
@@ -449,11 +458,9 @@ public sealed class AccountOperations
     static JsonObject FindVault(JsonObject profile, string id) =>
         VaultList(profile).FirstOrDefault(v => IdOf(v) == id) ?? throw Refuse(ServiceErrors.BadData, "the player has no such vault");
 
-    int UnlockSeconds(JsonObject vault, JsonObject profile)
-    {
-        var index = rules.Vaults.GetIndex(Number(vault, "tier"));
-        return index < 0 ? 0 : rules.Vaults.GetUnlockTime(index, Number(profile, "leagueLevel"));
-    }
+    /// <summary>A locked vault's unlock time: the one it carries (the tray shows it and prices it), else its tier's at its league.</summary>
+    int UnlockSeconds(JsonObject vault, JsonObject profile) =>
+        Number(vault, "unlockDuration") is > 0 and var own ? own : grants.UnlockSeconds(Number(vault, "tier"), VaultGrants.League(vault, profile));
 
     /// <summary>The vault's contents, rolled once when it is first opened and kept with it until it is completed.</summary>
     JsonArray PendingRewards(JsonObject vault, JsonObject profile)
@@ -464,7 +471,7 @@ public sealed class AccountOperations
         if (vault["pendingRewards"] is JsonArray pending)
             return pending;
 
-        var rolled = rewards.RollVault(Number(vault, "tier"), Number(profile, "leagueLevel"), Seed(IdOf(vault) ?? ""));
+        var rolled = rewards.RollVault(Number(vault, "tier"), VaultGrants.League(vault, profile), Seed(IdOf(vault) ?? ""));
         vault["pendingRewards"] = rolled;
         return rolled;
     }

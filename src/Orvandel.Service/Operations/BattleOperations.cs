@@ -39,6 +39,7 @@ public sealed class BattleOperations
     readonly GameService service;
     readonly EconomyRules rules;
     readonly CampaignProgress campaign;
+    readonly VaultGrants grants;
     readonly Func<BattleChecker> checker;
     readonly Lazy<IReadOnlyList<(string Name, string Fortress)>> builtInOpponents = new(LoadBuiltInOpponents);
 
@@ -47,6 +48,7 @@ public sealed class BattleOperations
         this.service = service;
         this.rules = rules;
         campaign = new CampaignProgress(rules);
+        grants = new VaultGrants(rules);
         this.checker = checker ?? (() => BattleChecker.Shared);
     }
 
@@ -311,6 +313,8 @@ public sealed class BattleOperations
             if (won && replay != null && battle.Kind == "campaign"
                 && CampaignProgress.LevelOfOpponent(Str(JsonNode.Parse(battle.DefenderProfile)!.AsObject(), "playerId")) is { } played)
                 campaignRewards = campaign.RecordWin(attacker, played.Chapter, played.Level, outcome.AttackerStars, now);
+            // NOTE: a win puts a raid vault in the first free raid slot; with every slot taken it gives none.
+            var raidVault = won ? grants.AddRaidVaultToProfile(attacker, grants.RaidTierFor(VaultGrants.Seed(battle.BattleId)), now) : null;
             var summary = Summary(battle, attacker, defender ?? JsonNode.Parse(battle.DefenderProfile)!.AsObject(), outcome, won, attackerMedals, gold, crystals, replay != null, now);
             // NOTE: a replay is shown only when both sides ran the rules the viewer runs; a built-in defender
             // fought on the attacker's rules.
@@ -350,6 +354,8 @@ public sealed class BattleOperations
                 rewards.Add(Reward(4, crystals));
             if (attackerMedals != 0)
                 rewards.Add(Reward(6, attackerMedals));
+            if (raidVault != null)
+                rewards.Add(Reward(Rewards.RewardVault, 1, Number(raidVault, "tier")));
             foreach (var reward in campaignRewards)
                 rewards.Add(reward!.DeepClone());
             reply["rewards"] = rewards;

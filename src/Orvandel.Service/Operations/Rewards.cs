@@ -43,13 +43,13 @@ public sealed class Rewards(EconomyRules rules)
         return rewards;
     }
 
-    /// <summary>The juice row of a vault: the crystals it costs and the common cards it adds.</summary>
+    /// <summary>
+    /// The juice of a vault: the crystals it costs and the extra copies it adds, from the reward row of its tier and
+    /// league, the row the rewards screen prices the offer by; (0, 0) without one.
+    /// </summary>
     public (int Cost, int Cards) Juice(int tier, int league)
     {
-        var groupLeague = league;
-        while (groupLeague > 0 && rules.VaultRewards.GetIndex(tier, groupLeague) < 0)
-            groupLeague--;
-        var index = rules.VaultRewards.GetIndex(tier, groupLeague);
+        var index = rules.VaultRewards.GetIndex(tier, league);
         return index < 0 ? (0, 0) : (rules.VaultRewards.GetJuiceCost(index), rules.VaultRewards.GetJuicedAdditionalCards(index));
     }
 
@@ -79,11 +79,19 @@ public sealed class Rewards(EconomyRules rules)
         return rewards;
     }
 
-    public JsonArray JuiceCards(int count, int league, int seed)
+    /// <summary>
+    /// Adds <paramref name="copies"/> extra copies to the card rewards of <paramref name="rewards"/>, one card after
+    /// another in their order, so that each juiced card is a card the vault showed with a higher count; false, and
+    /// nothing changed, when the list holds no card.
+    /// </summary>
+    public static bool AddJuicedCopies(JsonArray rewards, int copies)
     {
-        var rewards = new JsonArray();
-        AddCards(rewards, CardRarity.Common, count, 1, league, new Random(seed));
-        return rewards;
+        var cards = rewards.OfType<JsonObject>().Where(r => Number(r, "type") == RewardCard && Number(r, "count") > 0).ToList();
+        if (cards.Count == 0)
+            return false;
+        for (var k = 0; k < Math.Max(copies, 0); k++)
+            cards[k % cards.Count]["count"] = Number(cards[k % cards.Count], "count") + 1;
+        return true;
     }
 
     /// <summary>Adds every reward to the profile; vaults are appended locked, in the first free slots.</summary>
@@ -119,8 +127,15 @@ public sealed class Rewards(EconomyRules rules)
             }
             else if (type == RewardVault)
             {
+                // NOTE: a locked vault carries its unlock time from the start, so the tray prices an early unlock
+                // by the time the service charges for.
+                var vaultIndex = rules.Vaults.GetIndex(Math.Max(typeId, 1));
                 for (var i = 0; i < count; i++)
-                    AddVault(profile, typeId, nowMs);
+                {
+                    var vault = AddVault(profile, typeId, nowMs);
+                    if (vaultIndex >= 0)
+                        vault["unlockDuration"] = rules.Vaults.GetUnlockTime(vaultIndex, Number(vault, "playerLeagueLevel"));
+                }
             }
         }
     }

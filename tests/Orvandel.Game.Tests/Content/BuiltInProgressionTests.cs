@@ -63,7 +63,8 @@ public sealed class BuiltInProgressionTests : IDisposable
     {
         var vaults = VaultSimDataFacade.Instance;
         var rewards = VaultRewardProgressionDataFacade.Instance;
-        var tiers = Enumerable.Range(0, vaults.Count).Select(vaults.GetVaultID).Order().ToList();
+        // The ladder is the raid and store tiers; the guild and bonus vaults stand beside it, won by other means.
+        var tiers = Enumerable.Range(0, vaults.Count).Where(i => vaults.IsRaidVault(i) || vaults.IsPurchasable(i)).Select(vaults.GetVaultID).Order().ToList();
         Assert.True(tiers.Count >= 3);
 
         var leagues = Enumerable.Range(0, LeagueLevelDataFacade.Instance.Count + 1);

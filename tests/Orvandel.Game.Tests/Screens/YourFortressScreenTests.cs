@@ -189,6 +189,8 @@ public sealed class YourFortressScreenTests : IDisposable
         Step(4, 1);
 
         Assert.Equal(1, refreshes);
+        // The slot turned the profile's record unlocked on the frame its time ran out.
+        Assert.Equal((int)VaultState.Unlocked, vault.State);
         Assert.Same(opened, screen.DisplayVaults[2].Vault);
         Assert.Equal("", screen.DisplayVaults[2].TimerText);
     }

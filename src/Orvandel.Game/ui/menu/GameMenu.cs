@@ -128,6 +128,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<UnsupportedDeviceScreen>();
         registry.Register<AppStoreRedirectScreen>();
         registry.Register<VaultRewardsScreen>();
+        registry.Register<VaultQueryWidget>();
+        registry.Register<PostVaultHeroUnlockScreen>();
         registry.Register<KingdomsGamesScreen>();
         registry.Register<KingdomMapInventoryScreen>();
         registry.Register<MoveScreen>();
@@ -467,6 +469,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         var vault = LocalPlayer.Instance?.Profile?.Vaults?.Find(v => v != null && v.Type == StoreVaultType && !shownStoreVaults.Contains(v));
         if (vault != null && TryLoad<VaultRewardsScreen>() is { } rewards)
         {
+            // NOTE: the vault opens in front of the player, so the loading screen goes first.
+            CloseLoadingScreen();
             shownStoreVaults.Add(vault);
             rewards.SetData(vault);
             stack.PushLayout(rewards, true, true);

@@ -12,26 +12,34 @@ using ZorvCore.FortressMap;
 namespace ZorvClient.UI;
 
 /// <summary>
-/// One vault of the fortress screen's tray: an empty slot, or a vault with its tier, its state and, while it
-/// unlocks, the countdown to its end. When the countdown reaches its end <see cref="OnUnlockTimerComplete"/> runs
-/// once. The countdown text is written only when its whole second changes.
+/// One vault of the home screen's tray, or an empty slot: the tier's picture, its name, up to four texts (state,
+/// price or duration, free-vault count, timer) by the vault's state and type, and an animator whose state follows
+/// them. An unlocking vault counts down each frame (texts written only when the whole second changes) and turns
+/// Unlocked in the profile's record on the first frame with no time left, when <see cref="OnUnlockTimerComplete"/>
+/// runs once. A tap opens an unlocked vault on the rewards screen and shows the information popup beside a locked
+/// or unlocking one.
 /// </summary>
 public sealed class DisplayVault : Component
 {
     public const string EmptyKey = "$VAULT_SLOT_EMPTY";
     public const string FreeKey = "$VAULT_FREE";
     public const string TierKey = "$VAULT_TIER";
-    public const string LockedKey = "$VAULT_STATE_LOCKED";
-    public const string UnlockingKey = "$VAULT_STATE_UNLOCKING";
-    public const string UnlockedKey = "$VAULT_STATE_UNLOCKED";
+    public const string NameFormat = VaultSimDataFacade.VaultNameKeyFormat;
 
-    FluidText? label, state, timer;
+    FluidText? label, primary, secondary, count, timer;
+    FluidImage? picture;
+    GameObject? freeIcon;
+    FluidButton? button;
+    Animator? animator;
+    (string State, float Time)? pendingState;
     int shownSeconds = -1;
-    bool timerRunning;
+    Action? clicked;
 
     public Vault? Vault { get; private set; }
 
-    /// <summary>The normalized time the vault's idle animation starts at, so the slots' animations are staggered.</summary>
+    public bool HasVaultData => Vault != null;
+
+    /// <summary>The normalized time the vault's animator state starts at, so the slots' animations are staggered.</summary>
     public float AnimationTime { get; private set; }
 
     /// <summary>The view of the free vault (else a raid slot).</summary>
@@ -41,17 +49,40 @@ public sealed class DisplayVault : Component
 
     public string LabelText => label?.Text ?? string.Empty;
 
-    public string StateText => state?.Text ?? string.Empty;
+    /// <summary>The state line as shown (localized).</summary>
+    public string StateText => primary?.Text ?? string.Empty;
+
+    /// <summary>The four texts as set (keys and formatted texts, before localization).</summary>
+    public VaultSlotRules.SlotTexts Texts => new(primary?.InputText ?? "", secondary?.InputText ?? "", count?.InputText ?? "", timer?.InputText ?? "");
 
     public string TimerText => timer?.Text ?? string.Empty;
+
+    /// <summary>The vault picture's sprite name.</summary>
+    public string PictureName => picture?.Image.SpriteName ?? string.Empty;
+
+    /// <summary>The animator state last asked for (played once the animator runs).</summary>
+    public string AnimatorState { get; private set; } = VaultSlotRules.States.Empty;
+
+    /// <summary>Whether the vault picture shows the disabled look (a locked guild vault).</summary>
+    public bool PictureDisabled => picture?.Image.Greyscale == true;
+
+    public FluidButton? Button => button;
+
+    /// <summary>The vault picture's rectangle (the popup stands beside it).</summary>
+    public RectTransform? PictureRect => picture?.GameObject.GetComponent<RectTransform>() ?? GameObject.GetComponent<RectTransform>();
 
     protected override void OnCloned(Component source)
     {
         base.OnCloned(source);
-        label = state = timer = null;
+        label = primary = secondary = count = timer = null;
+        picture = null;
+        freeIcon = null;
+        button = null;
+        animator = null;
+        clicked = null;
+        pendingState = null;
         Vault = null;
         OnUnlockTimerComplete = null;
-        timerRunning = false;
         shownSeconds = -1;
     }
 
@@ -60,12 +91,39 @@ public sealed class DisplayVault : Component
         if (label != null)
             return;
         label = Text("Label");
-        state = Text("State");
+        primary = Text("State");
+        secondary = Text("Secondary");
+        count = Text("Count");
         timer = Text("Timer");
+        picture = GameObject.FindDescendant("VaultImage") is { } image ? image.GetComponent<FluidImage>() ?? image.AddComponent<FluidImage>() : null;
+        freeIcon = GameObject.FindDescendant("FreeIcon");
+        button = GameObject.GetComponent<FluidButton>() ?? GameObject.AddComponent<FluidButton>();
+        clicked ??= OnClicked;
+        button!.Button.OnClick.AddListener(clicked);
+        animator = GameObject.GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+        animator!.Controller ??= SlotController();
     }
 
     FluidText? Text(string name) =>
         GameObject.FindDescendant(name) is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
+
+    /// <summary>The slot animator: one state per name of the table, the unlocked ones pulsing the picture.</summary>
+    static AnimatorController SlotController()
+    {
+        var controller = new AnimatorController("DisplayVault");
+        var layer = new AnimatorLayer("Base Layer");
+        var pulse = new AnimationClip("pulse", 1.2f, loop: true)
+            .AddTrack("VaultImage", AnimatedProperty.ScaleX, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.6f, 1.08f), new Keyframe(1.2f, 1f)))
+            .AddTrack("VaultImage", AnimatedProperty.ScaleY, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.6f, 1.08f), new Keyframe(1.2f, 1f)));
+        foreach (var name in VaultSlotRules.States.All)
+        {
+            var ready = name is VaultSlotRules.States.Unlocked or VaultSlotRules.States.FreeOpen or VaultSlotRules.States.UnlockedGuild or VaultSlotRules.States.SeasonReady;
+            layer.States.Add(new AnimatorState(name, ready ? pulse : null));
+        }
+
+        controller.Layers.Add(layer);
+        return controller;
+    }
 
     public void SetData(Vault? vault, float animationTime)
     {
@@ -73,49 +131,174 @@ public sealed class DisplayVault : Component
         Vault = vault;
         AnimationTime = animationTime;
         shownSeconds = -1;
-        timerRunning = vault is { State: (int)VaultState.Unlocking };
-        if (label != null)
-            label.Text = vault == null ? EmptyKey : IsFree ? FreeKey : Localized(TierKey, vault.Tier);
-        if (state != null)
+        Set(label, vault == null ? EmptyKey : IsFree ? FreeKey : string.Format(System.Globalization.CultureInfo.InvariantCulture, NameFormat, vault.Tier));
+        if (picture != null)
         {
-            state.Text = vault?.State switch
-            {
-                (int)VaultState.Locked => LockedKey,
-                (int)VaultState.Unlocking => UnlockingKey,
-                (int)VaultState.Unlocked => UnlockedKey,
-                _ => string.Empty,
-            };
+            var name = vault == null ? "ui/" + VaultSlotRules.DefaultImage : "ui/" + VaultSlotRules.ImageName(VaultRules(), vault.Tier);
+            if (picture.Image.SpriteName != name)
+                picture.Image.SpriteName = name;
+            var alpha = vault == null ? 0.25f : 1f;
+            if (picture.Image.Color.A != alpha)
+                picture.Image.Color = new Color(1f, 1f, 1f, alpha);
         }
 
-        if (timer != null)
-            timer.Text = string.Empty;
-        UpdateTimer();
+        freeIcon?.SetActive(vault is { Type: (int)VaultType.Free });
+        var hasUnlockingRaid = VaultSlotRules.HasUnlockingRaidVault(LocalPlayer.Instance?.Profile?.Vaults);
+        if (vault != null)
+        {
+            UpdateText(CalcRemainingLockTime(), hasUnlockingRaid);
+            SetAnimatorState(vault.State, vault.Type, hasUnlockingRaid, animationTime);
+        }
+        else
+        {
+            UpdateText(TimeSpan.Zero, false);
+            SetAnimatorState((int)VaultState.None, (int)VaultType.None, false, 0f);
+        }
+
+        button?.SetInteractable(vault != null, string.Empty);
     }
 
-    static string Localized(string key, object arg) => StringTableComponent.Instance?.LocalizeFormat(key, arg) ?? key;
-
-    protected override void OnUpdate() => UpdateTimer();
-
-    void UpdateTimer()
+    static VaultSimDataFacade? VaultRules()
     {
-        if (!timerRunning || Vault == null)
-            return;
-        var left = BackendManager.ServerTimestampToDateTime(Vault.ExpirationTimestamp) - BackendManager.UtcNowServerAdjusted;
-        if (left <= TimeSpan.Zero)
+        try
         {
-            timerRunning = false;
-            if (timer != null)
-                timer.Text = string.Empty;
-            OnUnlockTimerComplete?.Invoke();
+            return VaultSimDataFacade.Instance;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    static void Set(FluidText? text, string value)
+    {
+        if (text != null && text.InputText != value)
+            text.Text = value;
+    }
+
+    /// <summary>The bound vault's remaining lock time (the popup uses it too).</summary>
+    public TimeSpan CalcRemainingLockTime() =>
+        VaultSlotRules.RemainingLockTime(Vault, BackendManager.UtcNowServerAdjusted, BackendManager.Instance?.Communicator != null);
+
+    public bool IsGuildVaultAwaitingStart => VaultSlotRules.IsGuildVaultAwaitingStart(Vault);
+
+    static int FreeUnlocked()
+    {
+        var vaults = LocalPlayer.Instance?.Profile?.Vaults;
+        var n = 0;
+        if (vaults == null)
+            return 0;
+        foreach (var v in vaults)
+        {
+            if (v is { Type: (int)VaultType.Free, State: (int)VaultState.Unlocked })
+                n++;
+        }
+
+        return n;
+    }
+
+    public void UpdateText(TimeSpan remaining, bool hasUnlockingRaidVault)
+    {
+        var texts = VaultSlotRules.Texts(Vault, remaining, hasUnlockingRaidVault, FreeUnlocked(),
+            static (span, animating) => UiUtility.FormatTimerText(span, animating, static (key, args) => StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key),
+            static seconds => StringTableComponent.Instance?.LocalizeFormat(VaultSlotRules.CrownsPrefixKey, VaultSlotRules.CrownPrice(seconds).ToString(System.Globalization.CultureInfo.InvariantCulture))
+                ?? VaultSlotRules.CrownPrice(seconds).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Set(primary, texts.Primary);
+        Set(secondary, texts.Secondary);
+        Set(count, texts.Count);
+        Set(timer, texts.Timer);
+    }
+
+    /// <summary>Plays the animator state of the table; before the animator runs the request waits for it.</summary>
+    public void SetAnimatorState(int state, int type, bool hasUnlockingRaidVault, float normalizedTime)
+    {
+        var (name, disabled) = VaultSlotRules.AnimatorState(state, type, hasUnlockingRaidVault);
+        AnimatorState = name;
+        if (picture != null && picture.Image.Greyscale != disabled)
+            picture.Image.Greyscale = disabled;
+        if (animator is { IsInitialized: true })
+        {
+            pendingState = null;
+            if (animator.GetCurrentStateName(0) != name)
+                animator.Play(name, 0, Math.Clamp(normalizedTime, 0f, 1f));
             return;
         }
 
-        var seconds = (int)left.TotalSeconds;
-        if (seconds == shownSeconds)
+        pendingState = (name, normalizedTime);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (pendingState is { } pending && animator is { IsInitialized: true })
+        {
+            pendingState = null;
+            animator.Play(pending.State, 0, Math.Clamp(pending.Time, 0f, 1f));
+        }
+
+        if (Vault is not { } vault)
             return;
-        shownSeconds = seconds;
-        if (timer != null)
-            timer.Text = YourFortressScreen.FormatTimer(left);
+        if (vault.State == (int)VaultState.Unlocking)
+        {
+            var remaining = CalcRemainingLockTime();
+            var whole = remaining <= TimeSpan.Zero ? 0 : (int)remaining.TotalSeconds;
+            if (whole != shownSeconds)
+            {
+                shownSeconds = whole;
+                UpdateText(remaining, true);
+            }
+
+            if (remaining <= TimeSpan.Zero)
+            {
+                // NOTE: the profile's record turns Unlocked on the game's clock at once; the service's next
+                // profile brings its own state.
+                vault.State = (int)VaultState.Unlocked;
+                SetAnimatorState(vault.State, vault.Type, false, 0f);
+                OnUnlockTimerComplete?.Invoke();
+            }
+        }
+        else if (vault.Type == (int)VaultType.Guild && vault.State == (int)VaultState.Locked)
+        {
+            var remaining = CalcRemainingLockTime();
+            var whole = remaining <= TimeSpan.Zero ? 0 : (int)remaining.TotalSeconds;
+            if (whole != shownSeconds)
+            {
+                shownSeconds = whole;
+                UpdateText(remaining, false);
+            }
+        }
+    }
+
+    /// <summary>Opens the bound vault on the rewards screen.</summary>
+    public void OpenVault()
+    {
+        if (Vault == null || GameMenu.Instance is not { } menu)
+            return;
+        var screen = menu.GetLayout<VaultRewardsScreen>();
+        screen.SetData(Vault);
+        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+    }
+
+    /// <summary>A tap: an unlocked vault opens, a locked or unlocking one shows the information popup beside the slot.</summary>
+    public void OnClicked()
+    {
+        if (Vault is not { } vault)
+            return;
+        switch ((VaultState)vault.State)
+        {
+            case VaultState.Unlocked or VaultState.Opened:
+                OpenVault();
+                break;
+            case VaultState.Locked or VaultState.Unlocking:
+                VaultQueryWidget.ShowFor(this, CalcRemainingLockTime());
+                break;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (clicked != null)
+            button?.Button.OnClick.RemoveListener(clicked);
+        base.OnDestroyed();
     }
 }
 

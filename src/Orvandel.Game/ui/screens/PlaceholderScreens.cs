@@ -23,17 +23,6 @@ public sealed class KingdomsBattleScreenGlobal : PlaceholderScreen
 {
 }
 
-/// <summary>
-/// A vault's rewards, shown over the fortress view for a pending store vault or a purchase; back (or its button)
-/// closes it.
-/// </summary>
-public sealed class VaultRewardsScreen : OverlayPlaceholderScreen
-{
-    public ZorvCore.Backend.Model.Vault? Vault { get; private set; }
-
-    public void SetData(ZorvCore.Backend.Model.Vault? vault) => Vault = vault;
-}
-
 /// <summary>The kingdom leaderboard over the kingdom map; back closes it.</summary>
 public sealed class KingdomsGamesScreen : OverlayPlaceholderScreen
 {

@@ -130,6 +130,7 @@ public sealed class YourFortressScreen : GameScreen
         displayVaultPool.Template = Template<DisplayVault>("DisplayVaultTemplate");
         displayHarvesterPool.Template = Template<DisplayHarvester>("DisplayHarvesterTemplate");
         ZorvClient.Kingdoms.KingdomsHUDWidget.AttachTo(GameObject);
+        VaultShowcase.AttachTo(GameObject);
     }
 
     // The pooled templates are kept hidden, so a first copy is switched on here.

@@ -1,0 +1,490 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.Backend;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// The information popup beside a vault slot: the vault's name, the league it was earned in, the rare, epic and
+/// legendary cards it guarantees, its gold, crowns and card count, the time left, and by its state "start
+/// unlocking" and "unlock now" for crowns (the price of the whole seconds left, the one the service takes). It
+/// stands on the Dialog stack with the screen around the slot darkened; a tap on the darkening, the close button
+/// or the back key hides it. While a request is out the input is blocked with the wait message; a refusal leaves the
+/// popup open for the default error handler; "unlock now" opens the vault once it is unlocked.
+/// </summary>
+public sealed class VaultQueryWidget : FluidLayout
+{
+    public const string TemplateName = "VaultQueryWidget";
+    public const string WaitKey = "$DLG_WAIT_MSG_SERVER_CALL";
+    public const string UnlockKey = "$VAULT_TEXT_UNLOCK";
+    public const string TitleFormat = VaultSimDataFacade.VaultNameKeyFormat;
+    public const string LeagueKey = "$VAULT_LEAGUE_BADGE";
+    public const string AmountFormat = "x{0}";
+    public const string TimePrefix = "<sprite=19> ";
+
+    RectTransform? window, arrow, centreOverlay, verticalBounds, pointerBounds;
+    readonly RectTransform?[] overlays = new RectTransform?[4];
+    FluidText? title, badge, time, description, crownLabel, crownPrice, goldText, crownsText, cardsText;
+    readonly (GameObject? Row, FluidText? Amount)[] guaranteed = new (GameObject?, FluidText?)[3];
+    GameObject? guaranteedGroup, goldView, crownsView, orContainer, unlockContainer;
+    FluidButton? crownButton, unlockButton, exitButton;
+    readonly List<FluidButton> blockers = [];
+    Vector2? defaultWindowSize;
+    Action? hide, crownClicked, unlockClicked;
+    bool shown;
+
+    public DisplayVault? CurrentVault { get; private set; }
+
+    /// <summary>The crown price the popup was last filled with.</summary>
+    public int CrownCost { get; private set; }
+
+    /// <summary>A request of the popup is waiting for its reply.</summary>
+    public bool Waiting { get; private set; }
+
+    public bool IsWindowShown => shown && window is { GameObject.ActiveSelf: true };
+
+    public FluidButton? CrownButton => crownButton;
+
+    public FluidButton? UnlockButton => unlockButton;
+
+    public FluidButton? ExitButton => exitButton;
+
+    public bool CrownButtonShown => crownButton is { GameObject.ActiveSelf: true };
+
+    public bool UnlockButtonShown => unlockButton is { GameObject.ActiveSelf: true } && unlockContainer is not { ActiveSelf: false };
+
+    public bool OrShown => orContainer is { ActiveSelf: true };
+
+    public string TitleText => title?.InputText ?? "";
+
+    public string DescriptionText => description?.InputText ?? "";
+
+    public string CrownText => crownLabel?.InputText ?? "";
+
+    public string TimeText => time?.InputText ?? "";
+
+    public bool GuaranteedShown => guaranteedGroup is { ActiveSelf: true };
+
+    public RectTransform? Window => window;
+
+    public RectTransform? Arrow => arrow;
+
+    /// <summary>Shows the popup for <paramref name="slot"/> on the Dialog stack, beside <paramref name="anchor"/> (the slot's picture by default).</summary>
+    public static VaultQueryWidget? ShowFor(DisplayVault slot, TimeSpan remaining, RectTransform? anchor = null)
+    {
+        if (GameMenu.Instance is not { } menu)
+            return null;
+        var popup = menu.GetLayout<VaultQueryWidget>();
+        var dialogs = menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+        if (!dialogs.IsLayoutOnStack(popup))
+            dialogs.PushLayout(popup, true, true);
+        popup.SetData(slot, remaining);
+        popup.ShowWindow();
+        if ((anchor ?? slot.PictureRect) is { } rect)
+        {
+            rect.ForceUpdate();
+            var target = rect.ScreenRect;
+            popup.SetPosition(target);
+            popup.SetPointerPosition(target);
+            popup.SetHighlightOverlay(target);
+        }
+
+        return popup;
+    }
+
+    protected override void GatherViews()
+    {
+        ZorvClient.UI.Cards.CardTexts.LocalizeTexts(GameObject);
+        window = RectOf("Window");
+        arrow = RectOf("Arrow");
+        centreOverlay = RectOf("CentreOverlay");
+        verticalBounds = RectOf("VerticalBounds");
+        pointerBounds = RectOf("PointerBounds");
+        string[] sides = ["LeftOverlay", "RightOverlay", "TopOverlay", "BottomOverlay"];
+        for (var i = 0; i < sides.Length; i++)
+            overlays[i] = RectOf(sides[i]);
+        title = Text("Title");
+        badge = Text("Badge");
+        time = Text("Time");
+        description = Text("Description");
+        guaranteedGroup = GameObject.FindDescendant("Guaranteed");
+        string[] rarities = ["Rare", "Epic", "Legendary"];
+        for (var i = 0; i < rarities.Length; i++)
+        {
+            var row = guaranteedGroup?.FindDescendant(rarities[i]);
+            guaranteed[i] = (row, row?.FindDescendant("Amount") is { } a ? a.GetComponent<FluidText>() ?? a.AddComponent<FluidText>() : null);
+        }
+
+        goldView = GameObject.FindDescendant("GoldReward");
+        crownsView = GameObject.FindDescendant("CrownsReward");
+        goldText = goldView?.FindDescendant("Count") is { } g ? g.GetComponent<FluidText>() ?? g.AddComponent<FluidText>() : null;
+        crownsText = crownsView?.FindDescendant("Count") is { } c ? c.GetComponent<FluidText>() ?? c.AddComponent<FluidText>() : null;
+        cardsText = GameObject.FindDescendant("CardsReward")?.FindDescendant("Count") is { } n ? n.GetComponent<FluidText>() ?? n.AddComponent<FluidText>() : null;
+        orContainer = GameObject.FindDescendant("Or");
+        unlockContainer = GameObject.FindDescendant("UnlockButtonContainer");
+        crownButton = Button("CrownButton");
+        unlockButton = Button("UnlockButton");
+        exitButton = Button("ExitButton");
+        crownLabel = crownButton?.GameObject.FindDescendant("Label") is { } l ? l.GetComponent<FluidText>() ?? l.AddComponent<FluidText>() : null;
+        crownPrice = crownButton?.GameObject.FindDescendant("Price") is { } p ? p.GetComponent<FluidText>() ?? p.AddComponent<FluidText>() : null;
+        blockers.Clear();
+        foreach (var side in overlays)
+        {
+            if (side != null)
+                blockers.Add(side.GameObject.GetComponent<FluidButton>() ?? side.GameObject.AddComponent<FluidButton>()!);
+        }
+    }
+
+    RectTransform? RectOf(string name) => GameObject.FindDescendant(name)?.GetComponent<RectTransform>();
+
+    FluidText? Text(string name) => GameObject.FindDescendant(name) is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
+
+    FluidButton? Button(string name)
+    {
+        var node = GameObject.FindDescendant(name);
+        if (node == null)
+            return null;
+        if (node.FindDescendant("Label") is { } label && label.GetComponent<FluidText>() == null)
+            label.AddComponent<FluidText>();
+        return node.GetComponent<FluidButton>() ?? node.AddComponent<FluidButton>();
+    }
+
+    protected override void InitViews()
+    {
+        hide ??= HideWindow;
+        crownClicked ??= OnCrownsUnlockButtonClicked;
+        unlockClicked ??= OnUnlockButtonClicked;
+        exitButton?.Button.OnClick.AddListener(hide);
+        foreach (var blocker in blockers)
+            blocker.Button.OnClick.AddListener(hide);
+        crownButton?.Button.OnClick.AddListener(crownClicked);
+        if (unlockButton != null)
+            ScreenLabels.Set(unlockButton, UnlockKey);
+        shown = false;
+        window?.GameObject.SetActive(false);
+        arrow?.GameObject.SetActive(false);
+        SetOverlaysActive(false);
+    }
+
+    protected override void DeinitViews()
+    {
+        if (hide != null)
+        {
+            exitButton?.Button.OnClick.RemoveListener(hide);
+            foreach (var blocker in blockers)
+                blocker.Button.OnClick.RemoveListener(hide);
+        }
+
+        if (crownClicked != null)
+            crownButton?.Button.OnClick.RemoveListener(crownClicked);
+        if (unlockClicked != null)
+            unlockButton?.Button.OnClick.RemoveListener(unlockClicked);
+        CurrentVault = null;
+    }
+
+    static void Set(FluidText? text, string value)
+    {
+        if (text != null && text.InputText != value)
+            text.Text = value;
+    }
+
+    static string Format(string format, object arg) => string.Format(System.Globalization.CultureInfo.InvariantCulture, format, arg);
+
+    static string LocalizeFormat(string key, params object[] args) => StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key;
+
+    /// <summary>Fills the popup for a slot's vault and the time left on it.</summary>
+    public void SetData(DisplayVault slot, TimeSpan remaining)
+    {
+        CurrentVault = slot;
+        if (slot.Vault is not { } vault)
+            return;
+        Set(title, Format(TitleFormat, vault.Tier));
+        Set(badge, LocalizeFormat(LeagueKey, vault.PlayerLeagueLevel));
+        FillRewards(vault);
+        SetTimerData(remaining);
+        SetDisplayFromState(vault.State, CrownCost);
+    }
+
+    void FillRewards(Vault vault)
+    {
+        VaultRewardProgressionDataFacade? rows;
+        try
+        {
+            rows = VaultRewardProgressionDataFacade.Instance;
+        }
+        catch (InvalidOperationException)
+        {
+            rows = null;
+        }
+
+        if (rows == null || guaranteedGroup == null)
+            return;
+        rows.GetGuaranteedCardCounts(vault.Tier, vault.PlayerLeagueLevel, out var total, out _, out var rares, out var epics, out var legendaries);
+        guaranteedGroup.SetActive(rares > 0 || epics > 0 || legendaries > 0);
+        int[] counts = [rares, epics, legendaries];
+        for (var i = 0; i < guaranteed.Length; i++)
+        {
+            guaranteed[i].Row?.SetActive(counts[i] > 0);
+            if (counts[i] > 0)
+                Set(guaranteed[i].Amount, Format(AmountFormat, counts[i]));
+        }
+
+        var index = rows.GetIndex(vault.Tier, vault.PlayerLeagueLevel);
+        var gold = index >= 0 ? rows.GetGold(index) : 0;
+        var crowns = index >= 0 ? rows.GetCrowns(index) : 0;
+        Set(goldText, gold.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Set(crownsText, crowns.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Set(cardsText, LocalizeFormat(RewardCountKey, total));
+        goldView?.SetActive(gold != 0);
+        crownsView?.SetActive(crowns != 0);
+    }
+
+    public const string RewardCountKey = "$TEXT_COUNT";
+
+    /// <summary>The crown price and button for the time left, and the time text.</summary>
+    public void SetTimerData(TimeSpan remaining)
+    {
+        var seconds = VaultSlotRules.WholeSeconds(remaining);
+        if (crownButton != null)
+        {
+            CrownCost = VaultSlotRules.CrownPrice(seconds);
+            var crowns = LocalPlayer.Instance?.Profile?.Crowns ?? 0;
+            crownButton.SetInteractable(crowns >= CrownCost || CurrentVault?.Vault is { State: (int)VaultState.Unlocked }, string.Empty);
+            Set(crownPrice, CrownCost.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (CurrentVault?.Vault is not { State: (int)VaultState.Unlocked })
+                Set(crownLabel, CrownCost == 0 ? VaultSlotRules.UnlockNowFreeKey : VaultSlotRules.UnlockNowKey);
+        }
+
+        Set(time, seconds == 0 ? "" : TimePrefix + UiUtility.FormatTimerText(remaining, true, static (key, args) => StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key));
+    }
+
+    /// <summary>The buttons and description for the vault's state and the crown price.</summary>
+    public void SetDisplayFromState(int state, int price)
+    {
+        if (crownButton == null || unlockButton == null || CurrentVault?.Vault is not { } vault)
+            return;
+        if (unlockClicked != null)
+            unlockButton.Button.OnClick.RemoveListener(unlockClicked);
+        var display = VaultSlotRules.Popup(vault, price, VaultSlotRules.HasUnlockingRaidVault(LocalPlayer.Instance?.Profile?.Vaults));
+        crownButton.GameObject.SetActive(display.CrownButton);
+        unlockButton.GameObject.SetActive(display.UnlockButton);
+        unlockContainer?.SetActive(display.UnlockButton);
+        if (display.UnlockButton)
+        {
+            ScreenLabels.Set(unlockButton, VaultSlotRules.StartUnlockKey);
+            unlockButton.Button.OnClick.AddListener(unlockClicked!);
+        }
+
+        if (state == (int)VaultState.Unlocked)
+            Set(crownLabel, VaultSlotRules.UnlockedKey);
+        else
+            Set(crownLabel, display.CrownText);
+        if (display.Description.Length > 0)
+            Set(description, display.DescriptionArgument is { } arg ? LocalizeFormat(display.Description, arg) : display.Description);
+        orContainer?.SetActive(display.Or);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsWindowShown || CurrentVault?.Vault is not { } vault)
+            return;
+        if (vault.State == (int)VaultState.Unlocking)
+        {
+            var remaining = CurrentVault.CalcRemainingLockTime();
+            var before = CrownCost;
+            var text = TimeText;
+            SetTimerData(remaining);
+            if (before != CrownCost || text != TimeText)
+                SetDisplayFromState(vault.State, CrownCost);
+        }
+        else if (vault.State == (int)VaultState.Unlocked && crownButton is { GameObject.ActiveSelf: false })
+        {
+            SetDisplayFromState(vault.State, 0);
+        }
+    }
+
+    public void ShowWindow()
+    {
+        shown = true;
+        arrow?.GameObject.SetActive(true);
+        window?.GameObject.SetActive(true);
+    }
+
+    public void HideWindow()
+    {
+        shown = false;
+        SetOverlaysActive(false);
+        arrow?.GameObject.SetActive(false);
+        window?.GameObject.SetActive(false);
+        var dialogs = GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog);
+        if (dialogs?.TopLayout == this)
+            dialogs.PopLayout(true, true);
+    }
+
+    public void ToggleWindow(bool show) => window?.GameObject.SetActive(show);
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsWindowShown)
+            return false;
+        HideWindow();
+        return true;
+    }
+
+    void SetOverlaysActive(bool active)
+    {
+        centreOverlay?.GameObject.SetActive(active);
+        foreach (var side in overlays)
+            side?.GameObject.SetActive(active);
+    }
+
+    RectTransform? Root => GameObject.GetComponent<RectTransform>();
+
+    /// <summary>A screen rectangle in the popup root's own units, lower-left origin.</summary>
+    Rect ToRootUnits(Rect screen)
+    {
+        if (Root is not { } root)
+            return screen;
+        root.ScreenPointToLocalPoint(screen.Min, null, out var min);
+        root.ScreenPointToLocalPoint(screen.Max, null, out var max);
+        var origin = root.Rect.Min;
+        return Rect.MinMaxRect(min.X - origin.X, min.Y - origin.Y, max.X - origin.X, max.Y - origin.Y);
+    }
+
+    Rect BoundsOf(RectTransform? rect)
+    {
+        if (rect == null)
+            return Root is { } root ? new Rect(0f, 0f, root.Rect.Width, root.Rect.Height) : default;
+        rect.ForceUpdate();
+        return ToRootUnits(rect.ScreenRect);
+    }
+
+    /// <summary>Places the window beside the slot's screen rectangle, inside the vertical bounds.</summary>
+    public void SetPosition(Rect targetScreen)
+    {
+        if (window == null)
+            return;
+        defaultWindowSize ??= window.SizeDelta;
+        window.SizeDelta = defaultWindowSize.Value;
+        var (corner, height) = VaultSlotRules.WindowPlacement(ToRootUnits(targetScreen), BoundsOf(verticalBounds), window.SizeDelta);
+        window.AnchorMin = window.AnchorMax = Vector2.Zero;
+        window.Pivot = Vector2.Zero;
+        window.SizeDelta = new Vector2(window.SizeDelta.X, height);
+        window.AnchoredPosition = corner;
+    }
+
+    /// <summary>Points the arrow at the slot, inside the pointer bounds.</summary>
+    public void SetPointerPosition(Rect targetScreen)
+    {
+        if (arrow == null)
+            return;
+        arrow.Transform.LocalRotation = Quaternion.Identity;
+        var (position, degrees) = VaultSlotRules.ArrowPlacement(ToRootUnits(targetScreen), BoundsOf(pointerBounds));
+        arrow.AnchorMin = arrow.AnchorMax = Vector2.Zero;
+        arrow.AnchoredPosition = position;
+        if (degrees != 0f)
+            arrow.Transform.LocalRotation = Quaternion.Euler(0f, 0f, degrees);
+    }
+
+    /// <summary>Darkens the screen around the slot: the centre overlay over it, the four bands around it.</summary>
+    public void SetHighlightOverlay(Rect targetScreen)
+    {
+        SetOverlaysActive(true);
+        if (centreOverlay != null)
+        {
+            var local = ToRootUnits(targetScreen);
+            centreOverlay.AnchorMin = centreOverlay.AnchorMax = Vector2.Zero;
+            centreOverlay.SizeDelta = local.Size;
+            centreOverlay.AnchoredPosition = local.Center;
+        }
+
+        var device = Engine.Device;
+        var anchors = VaultSlotRules.OverlayAnchors(targetScreen, device.ScreenWidth, device.ScreenHeight);
+        for (var i = 0; i < overlays.Length; i++)
+        {
+            if (overlays[i] is not { } side)
+                continue;
+            side.AnchorMin = anchors[i].Min;
+            side.AnchorMax = anchors[i].Max;
+            side.AnchoredPosition = Vector2.Zero;
+            side.SizeDelta = Vector2.Zero;
+        }
+    }
+
+    /// <summary>"Unlock now": an unlocked vault opens; a raid vault is unlocked early for crowns through the service, then opens.</summary>
+    public void OnCrownsUnlockButtonClicked()
+    {
+        if (CurrentVault is not { Vault: { } vault } slot || Waiting)
+            return;
+        if (vault.State == (int)VaultState.Unlocked)
+        {
+            HideWindow();
+            slot.OpenVault();
+            return;
+        }
+
+        if (vault.Type != (int)VaultType.Raid || BackendManager.Instance?.Communicator is not { } communicator)
+            return;
+        Waiting = true;
+        BlockInputCountIncWithMessage.SendMessage(WaitKey, InputBlocker.DefaultMessageDelay);
+        communicator.EarlyUnlockVault(vault.Id ?? string.Empty, response =>
+        {
+            Waiting = false;
+            BlockInputCountDecWithMessage.SendMessage();
+            if (response.BaseResponse.HasErrors)
+                return;
+            HideWindow();
+            OpenProfileVault(vault);
+        });
+    }
+
+    /// <summary>"Start unlocking" through the service; the tray shows the new state when the profile comes.</summary>
+    public void OnUnlockButtonClicked()
+    {
+        if (CurrentVault?.Vault is not { } vault || Waiting || BackendManager.Instance?.Communicator is not { } communicator)
+            return;
+        Waiting = true;
+        BlockInputCountIncWithMessage.SendMessage(WaitKey, InputBlocker.DefaultMessageDelay);
+        communicator.StartUnlockingVault(vault.Id ?? string.Empty, response =>
+        {
+            Waiting = false;
+            BlockInputCountDecWithMessage.SendMessage();
+            if (response.BaseResponse.HasErrors)
+                return;
+            HideWindow();
+            RaidVaultUnlock.SendMessage();
+        });
+    }
+
+    /// <summary>Opens the profile's record of a vault (the reply brought a new profile) on the rewards screen.</summary>
+    static void OpenProfileVault(Vault vault)
+    {
+        if (GameMenu.Instance is not { } menu)
+            return;
+        var current = LocalPlayer.Instance?.Profile?.Vaults?.Find(v => v != null && v.Id == vault.Id) ?? vault;
+        var screen = menu.GetLayout<VaultRewardsScreen>();
+        screen.SetData(current);
+        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        blockers.Clear();
+        hide = crownClicked = unlockClicked = null;
+        defaultWindowSize = null;
+        CurrentVault = null;
+        shown = false;
+    }
+}
+
+/// <summary>A vault started unlocking from its information popup (nothing listens yet).</summary>
+public sealed class RaidVaultUnlock : StaticBaseEvent<RaidVaultUnlock>
+{
+}

@@ -1,0 +1,91 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Flow;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+
+namespace Orvandel.Game.Tests.Screens;
+
+/// <summary>The vault popup on its built template, opened by a tap on a tray slot of the home screen.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class VaultQueryWidgetTests : IDisposable
+{
+    readonly MenuScope scope = new();
+    readonly PlayerProfile profile = new() { Level = 3, VaultSlotCount = 3, Crowns = 10 };
+
+    public VaultQueryWidgetTests()
+    {
+        var factory = GameComponentFactory.Instance;
+        factory.CreateComponent<BackendManager>().OverrideCommunicator(new ScriptedCommunicator());
+        factory.CreateComponent<LocalPlayer>().Profile = profile;
+        VaultEarlyUnlockProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { secondsRemaining = 0, crownsCost = 0 }, new { secondsRemaining = 3600, crownsCost = 20 }));
+    }
+
+    public void Dispose()
+    {
+        VaultEarlyUnlockProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        scope.Dispose();
+    }
+
+    GameMenu Menu => scope.Menu;
+
+    VaultQueryWidget TapSlot(int slot)
+    {
+        var home = Menu.GetLayout<YourFortressScreen>();
+        Menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(home, true, true);
+        scope.Scope.Engine.Advance(1.0 / 30, 3);
+        home.DisplayVaults.First(v => v.Vault?.Slot == slot && v.Vault.Type == (int)VaultType.Raid).OnClicked();
+        scope.Scope.Engine.Advance(1.0 / 30, 3);
+        return Assert.IsType<VaultQueryWidget>(Menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
+    }
+
+    [Fact]
+    public void ALockedRaidVaultOffersBothWaysPricedByItsTimeAndTheBackKeyHidesThePopup()
+    {
+        profile.Vaults = [new Vault { Id = "a", Type = (int)VaultType.Raid, Slot = 1, Tier = 2, State = (int)VaultState.Locked, UnlockDuration = 1800 }];
+
+        var popup = TapSlot(1);
+
+        Assert.True(popup.IsWindowShown);
+        Assert.True(popup.UnlockButtonShown && popup.CrownButtonShown && popup.OrShown);
+        Assert.Equal(10, popup.CrownCost);
+        Assert.Equal(VaultSlotRules.UnlockNowKey, popup.CrownText);
+        Assert.Equal("$VAULT_NAME_2", popup.TitleText);
+        // The crowns cover the price, so the crown button takes clicks; the window stays on the screen.
+        Assert.True(popup.CrownButton!.Button.Interactable);
+        var window = popup.Window!.ScreenRect;
+        Assert.True(window.XMin >= 0 && window.YMin >= 0 && window.XMax <= 1920 && window.YMax <= 1080, $"the window {window} left the screen");
+
+        Assert.True(Menu.OfferBackKey());
+        Assert.False(popup.IsWindowShown);
+        Assert.Null(Menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
+    }
+
+    [Fact]
+    public void WhileAnotherRaidVaultUnlocksOnlyTheCrownButtonIsOfferedAndAnAlmostOpenVaultIsFree()
+    {
+        var now = BackendManager.UtcNowServerAdjustedTs;
+        profile.Vaults =
+        [
+            new Vault { Id = "a", Type = (int)VaultType.Raid, Slot = 0, Tier = 1, State = (int)VaultState.Unlocking, ExpirationTimestamp = now + 500 },
+            new Vault { Id = "b", Type = (int)VaultType.Raid, Slot = 1, Tier = 2, State = (int)VaultState.Locked, UnlockDuration = 3600 },
+        ];
+
+        var popup = TapSlot(1);
+        Assert.False(popup.UnlockButtonShown || popup.OrShown);
+        Assert.True(popup.CrownButtonShown);
+        Assert.False(popup.CrownButton!.Button.Interactable, "20 crowns are more than the player's 10");
+        popup.HideWindow();
+
+        popup = TapSlot(0);
+        Assert.Equal((0, VaultSlotRules.UnlockNowFreeKey), (popup.CrownCost, popup.CrownText));
+    }
+}

@@ -1,0 +1,253 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Backend;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using static ZorvCore.Backend.BackendResponse;
+using Screen = ZorvClient.UI.VaultRewardsScreen;
+
+namespace Orvandel.Game.Tests.Screens;
+
+/// <summary>The vault rewards screen on its built template, against a communicator whose vault replies the test sends.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class VaultRewardsScreenTests : IDisposable
+{
+    const double Frame = 1.0 / 30;
+    const int Hero = 10001, Common = 50001, Rare = 50002;
+
+    /// <summary>Keeps each vault request with its reply callback for the test to answer.</summary>
+    sealed class VaultCommunicator : FakeCommunicator, IBackendCommunicator
+    {
+        public List<(string Id, Action<OpenVaultResponse> Reply)> Starts { get; } = [];
+
+        public List<(string Id, bool Juiced, Action<OpenVaultResponse> Reply)> Completes { get; } = [];
+
+        public new void StartOpenVault(string vaultId, Action<OpenVaultResponse> callback) => Starts.Add((vaultId, callback));
+
+        public new void CompleteOpenVault(string vaultId, bool juiced, Action<OpenVaultResponse> callback) => Completes.Add((vaultId, juiced, callback));
+    }
+
+    readonly MenuScope scope = new();
+    readonly VaultCommunicator communicator = new();
+    readonly PlayerProfile profile = new() { Level = 5, Crystals = 100, PlayerCards = [new Card { CardId = Common, Level = 1, Count = 6 }] };
+
+    public VaultRewardsScreenTests()
+    {
+        var factory = GameComponentFactory.Instance;
+        factory.CreateComponent<LocalPlayer>().Profile = profile;
+        Screen.Communicator = () => communicator;
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = Hero, targetid = 1, targettype = 1, rarity = 1, leaguelevel = 1 },
+            new { cardid = Common, targetid = 2, targettype = 2, rarity = 1, leaguelevel = 1 },
+            new { cardid = Rare, targetid = 3, targettype = 2, rarity = 2, leaguelevel = 1 }));
+        VaultRewardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { tier = 1, league = 2, weight = 1, juiceCost = 30, juicedCardAmt = 4 }));
+        UnlocksTuningFacade.Instance.OnLoadSet(RulesDocument.Rows(new { key = Screen.HideJuicingKey, value = 4 }));
+    }
+
+    public void Dispose()
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        VaultRewardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        UnlocksTuningFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        scope.Dispose();
+    }
+
+    GameMenu Menu => scope.Menu;
+
+    FluidLayoutStack Screens => Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+
+    void Step(int frames = 1, double seconds = Frame) => scope.Scope.Engine.Advance(seconds, frames);
+
+    static Reward Card(int id, int count) => new() { Type = VaultRewardRules.RewardCard, TypeId = id, Count = count };
+
+    static Reward Gold(int count) => new() { Type = VaultRewardRules.RewardGold, Count = count };
+
+    static OpenVaultResponse Ok(params Reward[] rewards) => new(new BaseResponseData(false, new ErrorContainer()), [.. rewards]);
+
+    static OpenVaultResponse Refused(ErrorCode code) =>
+        new(new BaseResponseData(true, new ErrorContainer { Code = code == ErrorCode.CannotAffordCost ? "CANNOT_AFFORD_COST" : "BAD_DATA", Message = "refused" }), null);
+
+    /// <summary>The screen pushed for a vault of tier 1 at league 2.</summary>
+    Screen Open(string id = "v1", int tier = 1, int type = (int)VaultType.Raid)
+    {
+        var screen = Menu.GetLayout<Screen>();
+        screen.SetData(new Vault { Id = id, Tier = tier, PlayerLeagueLevel = 2, Type = type, State = (int)VaultState.Unlocked });
+        Screens.PushLayout(screen, true, true);
+        Step();
+        return screen;
+    }
+
+    /// <summary>Answers the start, then steps until the vault is open and the first reward shows.</summary>
+    void AnswerStart(Screen screen, params Reward[] rewards)
+    {
+        communicator.Starts[^1].Reply(Ok(rewards));
+        for (var i = 0; i < 60 && screen.CurrentState == Screen.State.StartOpen; i++)
+            Step();
+        Assert.Equal(Screen.State.RevealRewards, screen.CurrentState);
+    }
+
+    /// <summary>Taps, finishing each reveal before the next, until the screen leaves the reveal.</summary>
+    void RevealAll(Screen screen)
+    {
+        for (var i = 0; i < 40 && screen.CurrentState == Screen.State.RevealRewards; i++)
+        {
+            screen.CurrentReward?.AnimationFinished = true;
+            screen.OnStateClicked();
+        }
+    }
+
+    [Fact]
+    public void AnOpeningCutsTheCameraStartsWithTheServiceAndRevealsARewardATapAtATime()
+    {
+        var screen = Open();
+
+        Assert.Equal(Screen.State.StartOpen, screen.CurrentState);
+        Assert.Equal(Screen.CameraPosition, CameraTransform.Temp.position);
+        Assert.NotNull(screen.Sequence?.WorldVault);
+        Assert.Equal("v1", Assert.Single(communicator.Starts).Id);
+        Assert.True(screen.RequestInFlight);
+        Step(30);
+        Assert.Equal(Screen.State.StartOpen, screen.CurrentState);
+
+        AnswerStart(screen, Gold(120), Card(Common, 3), Card(Rare, 1));
+
+        Assert.Equal((1, 3), screen.CounterValues);
+        Assert.Equal(0, screen.RewardIndex);
+        // A tap mid-reveal only finishes that reveal; the next one shows the next reward.
+        Assert.False(screen.CurrentReward!.AnimationFinished);
+        screen.OnStateClicked();
+        Assert.Equal(0, screen.RewardIndex);
+        Assert.True(screen.CurrentReward.AnimationFinished);
+        screen.OnStateClicked();
+        Assert.Equal((1, (2, 3)), (screen.RewardIndex, screen.CounterValues));
+        Assert.Equal(VaultRewardState.Dismiss, screen.RewardViews[0].State);
+    }
+
+    [Fact]
+    public void AVaultWithoutCardsCompletesAfterItsLastRewardAndLeavesOnTheReplyWithoutATap()
+    {
+        var screen = Open();
+        AnswerStart(screen, Gold(50));
+
+        RevealAll(screen);
+
+        Assert.Equal(Screen.State.CompleteOpenSkipPresent, screen.CurrentState);
+        var complete = Assert.Single(communicator.Completes);
+        Assert.False(complete.Juiced);
+        Assert.Same(screen, Screens.TopLayout);
+        complete.Reply(Ok(Gold(50)));
+        Step(30);
+        Assert.False(Screens.IsLayoutOnStack(screen), "the screen did not leave");
+    }
+
+    [Fact]
+    public void JuicedCopiesShowNoSoonerThanTheFirstDelayThenOneCardPerInterval()
+    {
+        var screen = Open();
+        AnswerStart(screen, Card(Common, 3), Card(Rare, 2));
+        RevealAll(screen);
+        Assert.Equal(Screen.State.ShowJuicingOption, screen.CurrentState);
+        Assert.True(screen.CanJuice);
+        Assert.Equal((30, 4), screen.JuiceOffer);
+
+        screen.OnJuiceItButtonClicked();
+        Assert.True(Assert.Single(communicator.Completes).Juiced);
+        Assert.All(screen.CardViews, v => Assert.Equal(VaultRewardState.Shake, v.State));
+        communicator.Completes[0].Reply(Ok(Card(Common, 5), Card(Rare, 4)));
+
+        // The reply is in, but nothing shows before the first delay.
+        var frames = (int)(screen.InitialJuiceResultDelay / Frame) - 2;
+        Step(frames);
+        Assert.Equal(Screen.State.CompleteOpenYesJuice, screen.CurrentState);
+        Step(3);
+        Assert.Equal(Screen.State.RevealJuicedRewards, screen.CurrentState);
+        Assert.Equal(4, screen.TotalJuicedRewardsCount);
+        Step((int)(screen.JuiceResultIntervalDelay / Frame) + 1);
+        Assert.Equal([2, 0], screen.CardViews.Select(v => v.JuicedCount));
+        Step((int)(screen.JuiceResultIntervalDelay / Frame) + 1);
+        Assert.Equal([2, 2], screen.CardViews.Select(v => v.JuicedCount));
+        Assert.Equal(["x5", "x4"], screen.CardViews.Select(v => v.CountText));
+        Step(60);
+        Assert.Equal(Screen.State.ShowFinalResults, screen.CurrentState);
+        Assert.True(screen.ExitShown);
+    }
+
+    [Fact]
+    public void WithoutJuicingTheResultsWaitForTheReplyAndANewHeroIsHandedToItsScreen()
+    {
+        profile.Level = 2;
+        var screen = Open();
+        AnswerStart(screen, Card(Hero, 1), Card(Common, 2));
+        RevealAll(screen);
+
+        // Below the juicing level the results show while the request is out; a tap then waits for the reply.
+        Assert.Equal(Screen.State.ShowFinalResults, screen.CurrentState);
+        Assert.True(screen.RequestInFlight);
+        screen.OnStateClicked();
+        Step(10);
+        Assert.Same(screen, Screens.TopLayout);
+
+        var heroes = new List<string>();
+        Screen.HeroUnlocked += heroes.Add;
+        profile.PlayerCards.Add(new Card { CardId = Hero, Level = 1, Count = 1 });
+        profile.PlayerCards[0].Count = 8;
+        Assert.False(Assert.Single(communicator.Completes).Juiced);
+        communicator.Completes[0].Reply(Ok(Card(Hero, 1), Card(Common, 2)));
+        Step(30);
+
+        Assert.Single(heroes);
+        Assert.Equal([0], Screen.HeroIndexes);
+        var hero = Assert.IsType<PostVaultHeroUnlockScreen>(Screens.TopLayout);
+        Assert.Equal([0], hero.Heroes);
+        Assert.Empty(hero.AbilityNames);
+    }
+
+    [Fact]
+    public void ALateReplyOfAnEarlierOpeningIsIgnoredAndARefusalLeavesWithTheVaultUntouched()
+    {
+        var first = Open("first");
+        Screens.PopLayout(true, true);
+        Step(10);
+        var screen = Open("second");
+        Assert.Same(first, screen);
+
+        communicator.Starts[0].Reply(Ok(Card(Common, 9)));
+        Step(10);
+        Assert.Empty(screen.Rewards);
+        Assert.Equal(Screen.State.StartOpen, screen.CurrentState);
+
+        communicator.Starts[1].Reply(Refused(ErrorCode.ActionHasNoEffect));
+        Step();
+        Assert.True(screen.Failed);
+        Assert.False(screen.RequestInFlight);
+        Assert.Empty(communicator.Completes);
+        screen.OnStateClicked();
+        Step(30);
+        Assert.False(Screens.IsLayoutOnStack(screen), "the screen did not leave");
+    }
+
+    [Fact]
+    public void ARefusedCompletionDoesNotSoftLockTheScreen()
+    {
+        var screen = Open();
+        AnswerStart(screen, Card(Common, 3));
+        RevealAll(screen);
+        screen.OnJuiceItButtonClicked();
+        communicator.Completes[0].Reply(Refused(ErrorCode.CannotAffordCost));
+        Step();
+
+        Assert.True(screen.Failed);
+        Assert.False(screen.RequestInFlight);
+        Assert.True(Menu.OfferBackKey());
+        Step(30);
+        Assert.False(Screens.IsLayoutOnStack(screen), "the screen did not leave");
+    }
+}
