@@ -44,6 +44,7 @@ public sealed class GameFlowEntry : IGameEntry
             ZorvClient.PresentationInstall.Install();
         var (entry, label) = GameEntry.Install(engine, arguments);
         ZorvClient.UI.BattleHand.BattleScreenShowcase.Install(engine, arguments);
+        ZorvClient.UI.ReplayScreenShowcase.Install(engine, arguments);
         bootstrap = entry;
         if (ZorvClient.BuildModeShowcase.Requested(arguments))
             new GameObject(nameof(ZorvClient.BuildModeShowcase), engine.ActiveScene).AddComponent<ZorvClient.BuildModeShowcase>()!.Show(arguments);

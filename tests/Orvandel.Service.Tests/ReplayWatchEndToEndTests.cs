@@ -109,6 +109,9 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
             detail: () => $"replay loaded {ReplayManagerComponent.Instance?.LoadComplete}");
         var screen = (AttackModeScreen)Top!;
         Assert.Equal(CombatType.Replay, screen.CombatType);
+        // The list is gone and the attack's last star line is not shown over the replay.
+        Assert.DoesNotContain(GameMenu.Instance!.ActiveLayouts, l => l is ReplaySelectionScreen);
+        Assert.Equal("", screen.PlayerInfo!.Stars.EarnedText);
         Assert.True(screen.ReplayContainer!.ActiveInHierarchy, "the replay's speed control is not shown");
         game.Input.TapKeyAt(game.Engine.Time.FrameCount + 1, Key.Digit4);
         game.Steps(3);
