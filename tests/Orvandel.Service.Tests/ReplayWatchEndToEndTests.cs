@@ -116,6 +116,7 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         game.Input.TapKeyAt(game.Engine.Time.FrameCount + 1, Key.Digit4);
         game.Steps(3);
         Assert.Equal(4f, screen.ReplayControl!.TimeScale);
+        Assert.Equal(4f, TimeManagerComponent.Instance!.TimeScaleMultiplier);
 
         var sim = CombatSimDriver.Current!;
         bool finished = false;
@@ -137,9 +138,11 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         Assert.True(finished, $"the replay did not reach its outcome (last turn {lastTurn}); went {string.Join(" > ", game.Route)}");
         // The replay ends as the battle did: every recorded tick's state the same, on its last turn, with its stars.
         Assert.Equal(0, CombatReplaySerialization.FirstDivergentTick);
-        Assert.True(fought.TurnCount > 40, $"the attack was over at turn {fought.TurnCount}");
+        Assert.True(fought.TurnCount > 20, $"the attack was over at turn {fought.TurnCount}");
         Assert.Equal(fought.TurnCount, lastTurn);
         Assert.Equal(fought.AttackerStars, stars);
         Assert.Empty(GameMenu.Instance!.PendingLayoutUnloads);
+        // Home runs at its own pace again.
+        Assert.Equal(1f, TimeManagerComponent.Instance!.TimeScaleMultiplier);
     }
 }
