@@ -14,7 +14,7 @@ namespace ZorvClient.UI;
 /// home screen's replays button, the first row of the list that can be played, and twice the replay's speed button
 /// (x2, then x4). After <see cref="WatchedFrames"/> frames at x4 it quits, so the window's last frame is the one the
 /// probes describe: the speed and pause buttons, the exit button, the speed's text, both names and the timer. Each
-/// step is a click of the scripted pointer; screen-transition overlays are answered at once in this run.
+/// step past the attack is a click of the scripted pointer; the game's own transition overlays cover each change.
 /// </summary>
 public sealed class ReplayScreenShowcase : Component
 {
@@ -81,7 +81,6 @@ public sealed class ReplayScreenShowcase : Component
         if (state == typeof(States.GameModeYourFortressState) && !attackAsked && CombatEntryExitComponent.Instance is { } entry)
         {
             attackAsked = true;
-            TransitionOverlayStandIn.Install();
             entry.StartAttackBattle();
         }
         else if (state == typeof(States.GameModeAttackPlanningState) && !loadAsked && GameModeCombatBaseState.Instance?.GameMode != null)
