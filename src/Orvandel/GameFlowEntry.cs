@@ -46,6 +46,7 @@ public sealed class GameFlowEntry : IGameEntry
         ZorvClient.UI.BattleHand.BattleScreenShowcase.Install(engine, arguments);
         ZorvClient.UI.BattleRoadShowcase.Install(engine, arguments);
         ZorvClient.UI.CollectionsShowcase.Install(engine, arguments);
+        ZorvClient.UI.ReplayScreenShowcase.Install(engine, arguments);
         bootstrap = entry;
         if (ZorvClient.BuildModeShowcase.Requested(arguments))
             new GameObject(nameof(ZorvClient.BuildModeShowcase), engine.ActiveScene).AddComponent<ZorvClient.BuildModeShowcase>()!.Show(arguments);

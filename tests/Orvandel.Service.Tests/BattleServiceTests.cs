@@ -139,6 +139,14 @@ public sealed class BattleServiceTests : IDisposable
         Assert.NotNull(ReplayUpload.Read(loaded["replayData"]!["data"]!.GetValue<string>(), out var problem));
         Assert.Equal("", problem);
         Assert.Equal(defender.Session.UserId, loaded["defenderPlayerProfile"]!["playerId"]!.GetValue<string>());
+        // The battle's terms come along without the fortress, which the upload holds; together they are the terms
+        // the battle was checked under, so a viewer builds the same battle.
+        var sent = loaded["attackTerms"]!.AsObject();
+        Assert.Null(sent["fortress"]);
+        var stored = AttackTerms.FromJson(fixture.Store.Run(tx => Store.IBattleStoreTransaction.Of(tx).FindBattle(battleId))!.Terms, out _)!;
+        var rebuilt = FlowInstall.ReplayTerms(sent, loaded["replayData"]!["data"]!.GetValue<string>());
+        Assert.NotNull(rebuilt);
+        Assert.Equal(stored.ToJson(), rebuilt!.ToJson());
     }
 
     public enum Tamper

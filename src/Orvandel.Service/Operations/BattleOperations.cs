@@ -551,6 +551,13 @@ public sealed class BattleOperations
                     ["created"] = battle.CompletedMs ?? 0,
                     ["data"] = battle.Replay,
                 };
+                // The terms the battle was fought and checked under, so a viewer builds the same battle; the
+                // fortress travels in the replay upload, so it is left out here.
+                if (OutsideJson(battle.Terms) is JsonObject terms)
+                {
+                    terms.Remove("fortress");
+                    record["attackTerms"] = terms;
+                }
             }
 
             return new JsonObject { ["battle"] = record };

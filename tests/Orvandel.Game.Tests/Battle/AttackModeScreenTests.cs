@@ -368,6 +368,42 @@ public sealed class AttackModeScreenTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, -1)]
+    public void AnEmojiTappedOnTheResultsGoesToTheServiceWithTheBattleAndShowsOnlyOnceStored(bool stored, int shown)
+    {
+        var sent = new List<string>();
+        Action<bool>? answer = null;
+        var actions = new List<int>();
+        Action<int> onAction = actions.Add;
+        CombatExternalActionEmoji.AddListener(onAction);
+        DefendingPlayer.SetInstance(new DefendingPlayer { BattleId = "battle-7" });
+        try
+        {
+            var emoji = Emoji(CombatType.Attack);
+            EmojiWidget.InResults = () => true;
+            EmojiWidget.SendResultsEmoji = (battle, id, done) =>
+            {
+                sent.Add($"{battle}:{id}");
+                answer = done;
+            };
+
+            emoji.EmojiButton(3)!.OnClick.Invoke();
+            Assert.Equal(["battle-7:3"], sent);
+            Assert.Empty(actions);
+            Assert.Equal(-1, emoji.Displayed);
+
+            answer!(stored);
+            Assert.Equal(shown, emoji.Displayed);
+        }
+        finally
+        {
+            CombatExternalActionEmoji.RemoveListener(onAction);
+            DefendingPlayer.SetInstance(null);
+        }
+    }
+
     [Fact]
     public void APressInsideTheOpenRowKeepsItAndAPressOutsideClosesIt()
     {

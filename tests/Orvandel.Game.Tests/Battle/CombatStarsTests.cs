@@ -124,6 +124,29 @@ public sealed class CombatStarsTests : IDisposable
     }
 
     [Fact]
+    public void TheNextBattleStartsWithEmptyStarsAndAnnouncesItsOwn()
+    {
+        AttackerStarsUpdated.SendMessage(1f, 1f, 1f);
+        DefenderStarsUpdated.SendMessage(1f, 0f, 0f);
+        FramesUntilAnnounced(4);
+        Assert.Equal("fallen Hero", stars.EarnedText);
+        stars.OnHideEnd();
+
+        // A replay watched after the attack pushes the screen again: the attack's last line is not shown over it.
+        stars.OnPush();
+        stars.OnShowBegin();
+        Assert.Equal([0f, 0f, 0f], stars.Attacker);
+        Assert.Equal([0f, 0f, 0f], stars.Defender);
+        Assert.Equal(4, stars.Announcements);
+        Assert.Equal("", stars.EarnedText);
+
+        FramesUntilLooping();
+        AttackerStarsUpdated.SendMessage(1f, 0f, 0f);
+        Assert.Equal(5, stars.Announcements);
+        Assert.Equal("star 1", stars.EarnedText);
+    }
+
+    [Fact]
     public void WhileHiddenUpdatesAreCachedAndTheNextShowAnnouncesThem()
     {
         AttackerStarsUpdated.SendMessage(0.5f, 0f, 0f);

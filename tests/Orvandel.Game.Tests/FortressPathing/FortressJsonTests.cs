@@ -310,6 +310,38 @@ public class FortressJsonTests
     }
 
     [Fact]
+    public void ALoadAbandonedWhileItsSceneLoadsBuildsNothingAndLetsTheNextFortressLoad()
+    {
+        using var save = new SaveFixture();
+        var scenes = new List<Action>();
+        FortressJSONSerialization.SceneLoader = (_, _, done) => scenes.Add(done);
+        var calledBack = new List<string>();
+        try
+        {
+            Assert.False(FortressJSONSerialization.AbandonLoad());
+            Assert.True(FortressJSONSerialization.Deserialize(Encoding.UTF8.GetBytes(Doc([(Cell, 1, 4)])), true, null, null, 0, _ => calledBack.Add("first")));
+            Assert.False(save.Load(Doc([(Cell, 2, 4)])));
+
+            Assert.True(FortressJSONSerialization.AbandonLoad());
+            Assert.False(FortressJSONSerialization.Deserializing);
+            Assert.True(FortressJSONSerialization.Deserialize(Encoding.UTF8.GetBytes(Doc([(Cell, 2, 4)])), false, null, null, 0, _ => calledBack.Add("second")));
+
+            // The abandoned load's scene arrives last of all, after the second fortress is built.
+            scenes[1]();
+            var second = Rooms();
+            Assert.StartsWith("1@2,4", second);
+            scenes[0]();
+            Assert.Equal(second, Rooms());
+            Assert.Equal(["second"], calledBack);
+            Assert.False(FortressJSONSerialization.Deserializing);
+        }
+        finally
+        {
+            FortressJSONSerialization.SceneLoader = null;
+        }
+    }
+
+    [Fact]
     public void TheBackgroundSceneIsAskedOfTheSceneManagerAndTheFortressBuiltOnce()
     {
         using var save = new SaveFixture();

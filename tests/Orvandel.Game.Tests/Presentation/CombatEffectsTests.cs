@@ -395,6 +395,99 @@ public sealed class FloatingTextTests : IDisposable
     }
 }
 
+/// <summary>The effects layer's pool of floating numbers: one combatant's numbers stack and give way; a full pool recycles.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class FloatingNumberStackTests : IDisposable
+{
+    readonly EngineScope scope = new();
+    readonly CombatVFXEffects effects = new();
+    readonly Transform owner;
+
+    public FloatingNumberStackTests()
+    {
+        ProcessState.Reset();
+        effects.Init();
+        owner = Owner("owner", 5f);
+    }
+
+    public void Dispose()
+    {
+        effects.Deinit();
+        ProcessState.Reset();
+        scope.Dispose();
+    }
+
+    static Transform Owner(string name, float x)
+    {
+        var t = new GameObject(name).Transform;
+        t.Position = new Vector3(x, 10f, 0f);
+        return t;
+    }
+
+    void Hit(Transform who, int delta = -10) => Assert.True(effects.DamageText(who, new Vector3(0f, 2f, 0f), delta, -1, null!, false));
+
+    List<FloatingText> Showing(Transform who) => effects.FloatingTexts.Where(t => t.GameObject.ActiveSelf && t.IsAlive && t.Owner == who).ToList();
+
+    void Advance(float seconds)
+    {
+        foreach (var t in effects.FloatingTexts.Where(t => t.GameObject.ActiveSelf))
+            t.Advance(seconds);
+    }
+
+    [Fact]
+    public void Numbers_of_one_combatant_at_once_stack_upwards_and_another_combatants_start_at_its_own_place()
+    {
+        var other = Owner("other", 50f);
+        Hit(owner);
+        Hit(owner);
+        Hit(owner);
+        Hit(other);
+
+        Assert.Equal([12f, 16f, 20f], Showing(owner).Select(t => t.cachedWorldPosition.Y).Order());
+        Assert.Equal(12f, Assert.Single(Showing(other)).cachedWorldPosition.Y);
+    }
+
+    [Fact]
+    public void A_fourth_number_sends_the_oldest_on_to_its_fade_and_takes_the_top_place()
+    {
+        Hit(owner, -1);
+        Advance(0.1f);
+        Hit(owner, -2);
+        Hit(owner, -3);
+        Hit(owner, -4);
+
+        var showing = Showing(owner);
+        Assert.Equal(4, showing.Count);
+        var fading = Assert.Single(showing, t => t.Fading);
+        Assert.Equal("-1", fading.textMesh!.Text);
+        Assert.True(fading.textMesh.Color.A > 0.9f, "a number given way to must fade, not vanish");
+        Assert.Equal(20f, showing.Single(t => t.textMesh!.Text == "-4").cachedWorldPosition.Y);
+        Assert.Equal(CombatVFXEffects.MaxNumbersPerCombatant, showing.Count(t => !t.Fading));
+
+        // Once the faded one is gone, the combatant's next number stacks over the three left.
+        Advance(0.4f);
+        Assert.Equal(3, Showing(owner).Count);
+    }
+
+    [Fact]
+    public void With_every_text_in_use_the_number_furthest_through_its_motion_gives_its_text_to_the_new_one()
+    {
+        var owners = Enumerable.Range(0, CombatVFXEffects.FloatingTextCount).Select(i => Owner("o" + i, i * 10f)).ToList();
+        Hit(owners[0], -1);
+        Advance(0.5f);
+        foreach (var o in owners.Skip(1))
+            Hit(o, -2);
+        Assert.All(effects.FloatingTexts, t => Assert.True(t.GameObject.ActiveSelf && t.IsAlive));
+
+        var late = Owner("late", 900f);
+        Hit(late, -99);
+
+        Assert.Empty(Showing(owners[0]));
+        Assert.Equal("-99", Assert.Single(Showing(late)).textMesh!.Text);
+        Assert.Equal(CombatVFXEffects.FloatingTextCount - 1, owners.Skip(1).Count(o => Showing(o).Count == 1));
+    }
+}
+
 [Collection(ProcessStateCollection.Name)]
 public sealed class TargetingEffectTests : IDisposable
 {

@@ -123,6 +123,57 @@ public sealed class CombatEntryExitTests : IDisposable
         Assert.Equal(ReplayFlowDestination.None, Replays.DestinationState);
     }
 
+    public static TheoryData<string, Action> NextEntries => new()
+    {
+        { "a replay", () => CombatEntryEventStartReplayBattle.SendMessage() },
+        { "an attack", () => CombatEntryEventStartAttackBattle.SendMessage() },
+        { "a challenge", () => CombatEntryEventStartDefensiveBattle.SendMessage(1, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NextEntries))]
+    public void A_way_back_still_loading_when_the_next_battle_starts_never_reaches_its_destination(string name, Action next)
+    {
+        // The way out waits for the fortress's assets, as in the window; the next battle starts before they arrive.
+        var held = new List<Action>();
+        CombatEntryExitHooks.CombatToFortressTransition = held.Add;
+        Component.StartAttackBattle();
+        CombatExitEventFinishBattle.SendMessage();
+        Assert.Single(held);
+        log.Clear();
+
+        next();
+        var entered = string.Join("|", log);
+        held[0]();
+
+        Assert.True(entered == string.Join("|", log), $"{name}: {string.Join("|", log)}");
+        Assert.NotNull(CombatMetadataComponent.Instance);
+
+        // The next battle's own way out still goes home.
+        CombatEntryExitHooks.CombatToFortressTransition = done => done();
+        log.Clear();
+        CombatExitEventFinishBattle.SendMessage();
+        Assert.Contains("complete", log);
+    }
+
+    [Fact]
+    public void An_entry_drops_the_asset_loads_still_waiting_for_the_last_battles_dependencies()
+    {
+        var loads = GameComponentFactory.Instance.CreateComponent<OnDemandAssetLoadOp>();
+        var ran = new List<string>();
+        // No dependency list is built yet, so both wait for the builder.
+        loads.LoadFortressDependencies(() => ran.Add("fortress return"));
+        loads.LoadRaidDependancies(() => ran.Add("raid"));
+        Assert.Equal(2, loads.PendingDependencyRequests);
+
+        CombatEntryEventStartReplayBattle.SendMessage();
+
+        Assert.Equal(0, loads.PendingDependencyRequests);
+        loads.DependenciesSet([], CombatDependencyType.Character, CombatDependencySource.Fortress);
+        loads.DependenciesSet([], CombatDependencyType.Character, CombatDependencySource.Raid);
+        Assert.Empty(ran);
+    }
+
     [Fact]
     public void Destroying_the_component_stops_it_hearing_the_entry_events()
     {

@@ -106,6 +106,15 @@ public sealed class ReplayDownloadTests : IDisposable
         Assert.DoesNotContain("abort", steps);
     }
 
+    [Fact]
+    public void AnOverlayAnsweredTwiceFetchesTheBattleOnce()
+    {
+        ThroughTheOverlay();
+        overlays[0].OnComplete!();
+
+        Assert.Empty(steps);
+    }
+
     static Orvandel.BattleTool.CorpusEntry CorpusManifest() =>
         Orvandel.BattleTool.CorpusManifest.Load(GoldenCorpusTests.Folder)!.Entries.Single(e => e.File == "g07-raid-party-squad.replay");
 

@@ -295,6 +295,9 @@ public partial class BackendResponse
         public PlayerProfile? Attacker { get; }
 
         public PlayerProfile? Defender { get; }
+
+        /// <summary>The terms the battle was fought under, without its fortress (the replay upload holds it); null when not sent.</summary>
+        public JsonObject? AttackTerms { get; init; }
     }
 
     public class LoadFortressResponse : BackendResponse

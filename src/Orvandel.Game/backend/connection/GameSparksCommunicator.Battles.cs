@@ -68,15 +68,17 @@ public sealed partial class GameSparksCommunicator
             Battle? battle = null;
             Replay? replay = null;
             PlayerProfile? attacker = null, defender = null;
+            JsonObject? terms = null;
             if (!baseData.HasErrors && script?["battle"] is JsonObject source)
             {
+                terms = source["attackTerms"]?.DeepClone() as JsonObject;
                 battle = ReadRecord<Battle>(source, "the loaded battle");
                 attacker = ReadProfile(source["attackerPlayerProfile"], "the battle's attacker");
                 defender = ReadProfile(source["defenderPlayerProfile"], "the battle's defender");
                 replay = ReadRecord<Replay>(source["replayData"], "the battle's replay");
             }
 
-            callback?.Invoke(new LoadBattleResponse(baseData, battle, replay, attacker, defender));
+            callback?.Invoke(new LoadBattleResponse(baseData, battle, replay, attacker, defender) { AttackTerms = terms });
         });
 
     public void ListBattles(string searchTerm, Action<ListBattlesResponse> callback) =>

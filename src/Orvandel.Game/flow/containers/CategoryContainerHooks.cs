@@ -45,9 +45,13 @@ public static class CategoryContainerHooks
 
     public static void Reset()
     {
-        // NOTE: a replay's attacker comes from the replay state, which is not part of this build yet; until it is,
-        // replays (like defence battles) run with no attacking player rather than with the local one.
-        SetAttackingPlayer = choice => AttackingPlayer.SetInstance(choice == AttackingPlayerChoice.LocalPlayer ? LocalPlayer.Instance : null);
+        // A replay's attacker is the replayed battle's, held by the replay state; a defence has none.
+        SetAttackingPlayer = choice => AttackingPlayer.SetInstance(choice switch
+        {
+            AttackingPlayerChoice.LocalPlayer => LocalPlayer.Instance,
+            AttackingPlayerChoice.ReplayState => ReplayStateComponent.Instance,
+            _ => null,
+        });
         SerializeFortressToMemoryBuffer = FortressJSONSerialization.SerializeToMemoryBuffer;
         RevengeBattleId = () => null;
         ClearCombatDependencies = _ => { };

@@ -52,7 +52,37 @@ public static class FlowInstall
             return;
         }
 
-        communicator.LoadBattle(id, reply => onReply(reply.BaseResponse.HasErrors ? null : new LoadedBattle(reply.Battle, reply.Replay, reply.Attacker, reply.Defender)));
+        communicator.LoadBattle(id, reply =>
+        {
+            if (reply.BaseResponse.HasErrors)
+            {
+                onReply(null);
+                return;
+            }
+
+            ZorvClient.GameModes.AttackTermsFlow.Current = ReplayTerms(reply.AttackTerms, reply.Replay?.Data);
+            onReply(new LoadedBattle(reply.Battle, reply.Replay, reply.Attacker, reply.Defender));
+        });
+    }
+
+    /// <summary>
+    /// The terms a stored battle was fought under, with the fortress of its replay upload, so the replay builds the
+    /// battle the service checked; null (the replay then plays on the flow's own inputs) when either is missing or
+    /// unreadable, which is logged.
+    /// </summary>
+    public static AttackTerms? ReplayTerms(System.Text.Json.Nodes.JsonObject? terms, string? upload)
+    {
+        if (terms == null)
+            return null;
+        var contents = ReplayUpload.Read(upload, out var problem);
+        if (contents == null)
+            return null;
+        var complete = (System.Text.Json.Nodes.JsonObject)terms.DeepClone();
+        complete["fortress"] = System.Text.Encoding.UTF8.GetString(contents.Bytes, contents.FortressOffset, contents.Bytes.Length - contents.FortressOffset);
+        var read = AttackTerms.FromJson(complete.ToJsonString(), out problem);
+        if (read == null)
+            Orvandel.Engine.Log.Warning("The stored battle's terms cannot be read (" + problem + "); the replay plays without them.");
+        return read;
     }
 
     // Back from a battle: the player's fortress kept in memory is built again; with nothing kept the follow-up runs

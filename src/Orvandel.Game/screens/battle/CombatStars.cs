@@ -90,8 +90,13 @@ public sealed class CombatStars
     /// <summary>Raised after the fills or the text changed.</summary>
     public event Action? Changed;
 
+    /// <summary>A new battle: its stars start empty, with no text or waiting update left from the battle before.</summary>
     public void OnPush()
     {
+        Array.Clear(attacker);
+        Array.Clear(defender);
+        earnedActions.Clear();
+        EarnedText = string.Empty;
         Array.Clear(attackerComplete);
         Array.Clear(attackerCache);
         Array.Clear(defenderCache);

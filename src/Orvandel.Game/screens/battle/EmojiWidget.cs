@@ -61,7 +61,35 @@ public sealed class EmojiWidget : FluidLayout
     /// <summary>The facts of the battle on screen that decide whether sending is withheld.</summary>
     public static Func<EmojiContext> Context { get; set; } = DefaultContext;
 
-    static EmojiWidget() => ProcessState.Register(() => Context = DefaultContext);
+    /// <summary>
+    /// Attaches an emoji to a finished battle's record through the service (battle id, emoji id); the answer says
+    /// whether it was stored. The backend client's "AddEmojiToBattleResults" by default.
+    /// </summary>
+    public static Action<string, int, Action<bool>> SendResultsEmoji { get; set; } = DefaultSendResultsEmoji;
+
+    /// <summary>Whether the battle's results are on screen (an emoji then goes to the service, not into the battle).</summary>
+    public static Func<bool> InResults { get; set; } = DefaultInResults;
+
+    static EmojiWidget() => ProcessState.Register(() =>
+    {
+        Context = DefaultContext;
+        SendResultsEmoji = DefaultSendResultsEmoji;
+        InResults = DefaultInResults;
+    });
+
+    static bool DefaultInResults() =>
+        GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType() == typeof(ZorvCore.GameModes.GameModeAttackResultsState);
+
+    static void DefaultSendResultsEmoji(string battleId, int emojiId, Action<bool> stored)
+    {
+        if (ZorvCore.Backend.BackendManager.Instance?.Communicator is not { } communicator)
+        {
+            stored(false);
+            return;
+        }
+
+        communicator.AddEmojiToBattleResults(battleId, emojiId, reply => stored(!reply.BaseResponse.HasErrors));
+    }
 
     static EmojiContext DefaultContext()
     {
@@ -169,12 +197,29 @@ public sealed class EmojiWidget : FluidLayout
         openButton?.GameObject.SetActive(false);
     }
 
-    /// <summary>A tap on an emoji of the row: sent as the battle's player action (not from a replay).</summary>
+    /// <summary>
+    /// A tap on an emoji of the row: during the battle sent as its player action (not from a replay); on the battle's
+    /// results sent to the service for the battle's record, and shown once the service has stored it.
+    /// </summary>
     public void EmojiTapped(int id)
     {
         HideEmojiWindow();
         if (isReplay || !EmojiRules.IsKnown(id))
             return;
+        if (InResults())
+        {
+            if (DefendingPlayer.Instance?.BattleId is not { Length: > 0 } battleId)
+                return;
+            SendResultsEmoji(battleId, id, stored =>
+            {
+                if (stored)
+                    CombatEventsCreateEmoji.SendMessage(id);
+                else
+                    Log.Warning($"The emoji {EmojiRules.Names[id]} was not stored with battle {battleId}; it is not shown.");
+            });
+            return;
+        }
+
         CombatExternalActionEmoji.SendMessage(id);
     }
 

@@ -17,8 +17,9 @@ namespace ZorvClient.UI;
 /// The home screen over the player's own fortress: the build-mode button (disabled below the unlock level, with the
 /// unlock level as its tooltip), the vault tray (the free vault and one view per raid vault slot, with the new
 /// player's speed-up countdown), one harvester widget over each harvester room, the shield countdown while the
-/// fortress is shielded, the attack button into the battle hub, and the exit dialog on the back key. Texts are written
-/// only when the whole second they show changes, so a frame at rest allocates nothing.
+/// fortress is shielded, the attack button into the battle hub, the replays button into the list of stored battles,
+/// and the exit dialog on the back key. Texts are written only when the whole second they show changes, so a frame at
+/// rest allocates nothing.
 /// </summary>
 public sealed class YourFortressScreen : GameScreen
 {
@@ -27,12 +28,13 @@ public sealed class YourFortressScreen : GameScreen
     public const string UnlockKey = "$FORTRESS_UNLOCK";
     public const string AttackKey = "$BTN_ATTACK";
     public const string CollectionsKey = "$BTN_COLLECTIONS";
+    public const string ReplaysKey = "$BTN_REPLAYS_TITLE";
     public const string ExitTitleKey = "$DLG_EXIT_GAME_TITLE";
     public const string ExitMessageKey = "$DLG_EXIT_GAME_MSG";
     public const string ExitButtonKey = "$BTN_EXIT";
     public const string CancelButtonKey = "$BTN_CANCEL";
 
-    FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton;
+    FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton;
     RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
     GameObject? shieldContainer;
     FluidText? shieldTimerText, speedUpCountdown;
@@ -44,7 +46,7 @@ public sealed class YourFortressScreen : GameScreen
     int cachedSpeedUpSecondsRemaining = -1;
     bool vaultTraySpedUp;
     bool listening;
-    readonly Action editClicked, attackClicked, collectionsClicked, vaultTimerComplete, freeVaultTimerComplete;
+    readonly Action editClicked, attackClicked, collectionsClicked, replaysClicked, vaultTimerComplete, freeVaultTimerComplete;
     readonly EventHandler profileUpdated, gameStateDeserialized;
 
     public YourFortressScreen()
@@ -52,6 +54,7 @@ public sealed class YourFortressScreen : GameScreen
         editClicked = OnEditFortressButtonClicked;
         attackClicked = OnAttackButtonClicked;
         collectionsClicked = OnCollectionsButtonClicked;
+        replaysClicked = OnReplaysButtonClicked;
         vaultTimerComplete = OnVaultUnlockTimerComplete;
         freeVaultTimerComplete = OnFreeVaultUnlockTimerComplete;
         profileUpdated = (sender, _) => OnPlayerProfileUpdated((sender as PlayerProfileUpdated)?.Current);
@@ -66,6 +69,8 @@ public sealed class YourFortressScreen : GameScreen
     public FluidButton? AttackButton => attackButton;
 
     public FluidButton? CollectionsButton => collectionsButton;
+
+    public FluidButton? ReplaysButton => replaysButton;
 
     /// <summary>The vault views in tray order: the free vault first, then the raid slots.</summary>
     public IReadOnlyList<DisplayVault> DisplayVaults => displayVaultPool.Allocated;
@@ -121,6 +126,7 @@ public sealed class YourFortressScreen : GameScreen
         attackButton = ButtonAt(GameObject, "AttackButton");
         feedbackButton = ButtonAt(GameObject, "FeedbackButton");
         collectionsButton = ButtonAt(GameObject, "CollectionsButton");
+        replaysButton = ButtonAt(GameObject, "ReplaysButton");
         vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
         freeVaultContainer = GameObject.FindDescendant("FreeVault")?.GetComponent<RectTransform>();
         displayHarvesterContainer = GameObject.FindDescendant("Harvesters")?.GetComponent<RectTransform>();
@@ -165,6 +171,12 @@ public sealed class YourFortressScreen : GameScreen
             ScreenLabels.Set(collectionsButton, CollectionsKey);
         }
 
+        if (replaysButton != null)
+        {
+            replaysButton.Button.OnClick.AddListener(replaysClicked);
+            ScreenLabels.Set(replaysButton, ReplaysKey);
+        }
+
         if (shieldTimerText != null)
             shieldTimerText.Text = string.Empty;
 
@@ -193,6 +205,7 @@ public sealed class YourFortressScreen : GameScreen
         editFortressButton?.Button.OnClick.RemoveListener(editClicked);
         attackButton?.Button.OnClick.RemoveListener(attackClicked);
         collectionsButton?.Button.OnClick.RemoveListener(collectionsClicked);
+        replaysButton?.Button.OnClick.RemoveListener(replaysClicked);
         freeDisplayVault = null;
         displayVaultPool.Reset();
         displayHarvesterPool.Reset();
@@ -504,6 +517,9 @@ public sealed class YourFortressScreen : GameScreen
 
     /// <summary>Opens the player's cards.</summary>
     void OnCollectionsButtonClicked() => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeCollectionsState));
+
+    /// <summary>Opens the list of stored battles to watch.</summary>
+    void OnReplaysButtonClicked() => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeReplaySelectionState));
 
     protected override bool OnBackButtonPressed()
     {

@@ -173,8 +173,14 @@ public sealed class ReplayManagerComponent : IGameComponent
     /// </summary>
     public void DownloadAndDeserialize(string id)
     {
+        // NOTE: an overlay answered twice (two handlers covering the screen) must not fetch and unpack the battle
+        // twice: the second fortress load would be refused while the first runs, and the replay would be left.
+        bool covered = false;
         EventManager.Instance.SendEvent(new ClientScreenTransitionOverlayEvent(() =>
         {
+            if (covered)
+                return;
+            covered = true;
             loadComplete = false;
             CombatEntryExitHooks.RequestState("GameModeReplayLoadingState");
             ReplayHooks.LoadBattle(id, OnBattleLoaded);

@@ -1,4 +1,5 @@
 using BrenkCommon.Core;
+using Orvandel.Engine;
 
 namespace ZorvCore;
 
@@ -8,7 +9,11 @@ namespace ZorvCore;
 /// for the battle's first state. The way out shows the transition back, removes the metadata, switches the assets
 /// back and returns to the kingdom map, the campaign map, the guild, the battle log or the player's fortress.
 /// </summary>
-/// <remarks>The fields keep their values between battles until an entry overwrites them. Main thread only.</remarks>
+/// <remarks>
+/// The fields keep their values between battles until an entry overwrites them. Each entry also ends what the way
+/// out of the battle before may still have waiting (its fortress return, the loads queued for it), so a battle or
+/// replay started soon after another is not taken back to the fortress by the earlier one. Main thread only.
+/// </remarks>
 public sealed class CombatEntryExitComponent : IGameComponent, CombatMetadataComponent.IDataProvider
 {
     public const string KingdomsText = "$SWITCH_TO_KINGDOMS";
@@ -32,6 +37,7 @@ public sealed class CombatEntryExitComponent : IGameComponent, CombatMetadataCom
     readonly Action onDebugOutpost;
     readonly Action onFinish;
     readonly Action onAbort;
+    int entries;
 
     public CombatEntryExitComponent()
     {
@@ -100,8 +106,14 @@ public sealed class CombatEntryExitComponent : IGameComponent, CombatMetadataCom
         LiveInstance<CombatEntryExitComponent>.Withdraw(this);
     }
 
+    /// <summary>How many battles have been entered; a way out started before the latest entry is dropped.</summary>
+    public int Entries => entries;
+
     void Set(bool isReplay, bool skipMulligan, bool isAttackMode, int chapter, int level)
     {
+        entries++;
+        OnDemandAssetLoadOp.Instance?.CancelPendingRequests();
+        FortressJSONSerialization.AbandonLoad();
         IsReplay = isReplay;
         SkipMulligan = skipMulligan;
         IsAttackMode = isAttackMode;
@@ -221,8 +233,11 @@ public sealed class CombatEntryExitComponent : IGameComponent, CombatMetadataCom
 
     public void ReturnToKingdomView(string transitionString, bool abortedBattle)
     {
+        int entry = entries;
         Overlay(transitionString, ScreenTransitionType.CloudsWithText, () =>
         {
+            if (Superseded(entry))
+                return;
             if (abortedBattle && IsAttackMode)
                 CombatEntryExitHooks.RequestState("GameModeAttackResultsState");
             CombatEntryExitHooks.RequestState("GameModeCombatToFortressTransition");
@@ -236,14 +251,30 @@ public sealed class CombatEntryExitComponent : IGameComponent, CombatMetadataCom
 
     public void ReturnToFortressView(string transitionString, bool abortedBattle)
     {
+        int entry = entries;
         Overlay(transitionString, ScreenTransitionType.CloudsWithText, () =>
             EventManager.Instance.SendEvent(new SceneLoaderEvent("", "", false, () =>
             {
+                if (Superseded(entry))
+                    return;
                 if (abortedBattle && IsAttackMode)
                     CombatEntryExitHooks.RequestState("GameModeAttackResultsState");
                 DestroyMetadata();
-                CombatEntryExitHooks.CombatToFortressTransition(ReturnToDestination);
+                CombatEntryExitHooks.CombatToFortressTransition(() =>
+                {
+                    if (!Superseded(entry))
+                        ReturnToDestination();
+                });
             })));
+    }
+
+    // A way out whose battle is no longer the latest one entered does nothing more.
+    bool Superseded(int entry)
+    {
+        if (entry == entries)
+            return false;
+        Log.Warning("The way back from a battle was dropped: another battle has started.");
+        return true;
     }
 
     void ReturnToDestination()

@@ -46,6 +46,9 @@ public static class FortressJSONSerialization
         public string Grid = DefaultGrid;
         public bool UseAlternateRooms;
         public string? MemoryCacheCoreSerializedState;
+
+        /// <summary>Counts the loads started and abandoned: a load whose count has moved on builds nothing.</summary>
+        public int Generation;
     }
 
     static readonly WorldSlot<LoadState> loadState = new(() => new LoadState());
@@ -196,7 +199,9 @@ public static class FortressJSONSerialization
         Loading.SceneBundle = load.SceneBundle;
 
         // NOTE: the second phase runs once: a loader that reports completion twice must not build the rooms twice.
+        // A load abandoned while its scene came in builds nothing either.
         bool secondPhaseRun = false;
+        int generation = ++Loading.Generation;
         void SecondPhase()
         {
             if (secondPhaseRun)
@@ -206,6 +211,12 @@ public static class FortressJSONSerialization
             }
 
             secondPhaseRun = true;
+            if (generation != Loading.Generation)
+            {
+                Log.Warning($"The fortress on \"{load.ScenePath}\" was abandoned while its scene loaded; it is not built.");
+                return;
+            }
+
             Build(load, playerProfile, onStringify, asyncComplete);
         }
 
@@ -233,6 +244,20 @@ public static class FortressJSONSerialization
             EventManager.Instance.SendEvent(new SceneLoaderEvent(path, bundle, true, loaded));
         else
             loaded();
+    }
+
+    /// <summary>
+    /// Gives up the load still waiting for its background scene, so that another fortress can load: the waiting
+    /// load then builds nothing and calls nothing back. True when a load was waiting.
+    /// </summary>
+    public static bool AbandonLoad()
+    {
+        if (!Loading.Deserializing)
+            return false;
+        Loading.Generation++;
+        Finish(true, "");
+        Log.Warning("A fortress load still waiting for its scene was abandoned; another fortress is loading.");
+        return true;
     }
 
     /// <summary>Keeps the fortress as JSON in memory and empties the fortress (its container is made afresh).</summary>

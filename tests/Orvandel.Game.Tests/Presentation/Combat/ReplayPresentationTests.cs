@@ -102,6 +102,37 @@ public sealed class ReplayPresentationTests : IDisposable
         Assert.Empty(sandbox.Log.Errors);
     }
 
+    public static TheoryData<string> GoldenReplays()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "golden"), "*.replay").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileName(path));
+        return data;
+    }
+
+    /// <summary>The battle tool's replay files: each plays to the tick, outcome and stars its file says, every digest the same.</summary>
+    [Theory]
+    [MemberData(nameof(GoldenReplays))]
+    public void ABattleToolReplayFilePlaysTheBattleItRecorded(string name)
+    {
+        var run = ReplayRun.ReadFile(Path.Combine(AppContext.BaseDirectory, "golden", name), out var problem);
+        Assert.True(run != null, problem);
+        Assert.NotNull(run!.Ending);
+        using var playback = new HeadlessReplayPlayback(run);
+        Assert.True(playback.Start(out problem), problem);
+        int lastTick = 0;
+        while (playback.Step())
+            lastTick = playback.Sim!.Turn;
+
+        var (tick, outcome, stars) = run.Ending!.Value;
+        Assert.Equal(0, playback.DivergentTick);
+        Assert.True(tick - 1 <= lastTick && lastTick <= tick, $"the battle ended at turn {lastTick}, its file says tick {tick}");
+        Assert.True(playback.Finished);
+        Assert.Equal(outcome, playback.Sim!.Outcome.ToString());
+        Assert.Equal(stars, playback.Sim.VictoryConditions!.CombatResults.AttackerStars);
+        Assert.Empty(sandbox.Log.Errors);
+    }
+
     static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -122,6 +153,14 @@ public sealed class ReplayPresentationTests : IDisposable
     [InlineData("{\"format\": \"orvandel-replay-run\", \"version\": 1, \"upload\": \"not base64 at all!\"}", "Base64")]
     [InlineData("{\"format\": \"orvandel-replay-run\", \"version\": 1, \"upload\": \"\\ud800\"}", "JSON")]
     [InlineData("AAAA", "header")]
+    [InlineData("{\"kind\": \"battle log\", \"version\": 1}", "kind")]
+    [InlineData("{\"kind\": \"battle replay\", \"version\": 2, \"plan\": {}, \"upload\": \"\"}", "version")]
+    [InlineData("{\"kind\": \"battle replay\", \"version\": 1, \"upload\": \"\"}", "plan")]
+    [InlineData("{\"kind\": \"battle replay\", \"version\": 1, \"plan\": {\"deck\": [{\"level\": 1}]}, \"upload\": \"\"}", "deck entry 0")]
+    [InlineData("{\"kind\": \"battle replay\", \"version\": 1, \"plan\": {\"squad\": {\"heroes\": [7]}}, \"upload\": \"\"}", "squad hero 0")]
+    [InlineData("{\"kind\": \"battle replay\", \"version\": 1, \"plan\": {\"turns\": 0}, \"upload\": \"\"}", "whole number")]
+    [InlineData("{\"kind\": \"battle replay\", \"version\": 1, \"plan\": {}, \"ending\": {\"lastSimTick\": 3}, \"upload\": \"\"}", "ending")]
+    [InlineData("{\"kind\": \"battle replay\", \"version\": 1, \"plan\": {}}", "upload")]
     public void ABadReplayFileIsRefusedWithItsReason(string text, string reason)
     {
         var run = ReplayRun.Read(System.Text.Encoding.UTF8.GetBytes(text), out var problem);

@@ -193,15 +193,17 @@ public static class CombatFlowHooks
     }
 
     // The deck of the raid party's cards (the attack's terms say which: its spell and ability cards, each copy),
-    // dealt and the hand drawn, as the battle the service checks deals it.
+    // dealt and the hand drawn, as the battle the service checks deals it. A battle under terms (an attack, or the
+    // replay of a stored battle) is dealt the terms' cards, which a party changed since cannot alter.
     static void DealRaidPartyIntoDeck(PlayerProfile? profile, RaidParty? raidParty)
     {
         MarkRaidBuilt();
         var deck = CombatSimDriver.Current?.DeckManager;
-        if (deck == null || raidParty == null)
+        var termsCards = AttackTermsFlow.Current?.Cards;
+        if (deck == null || (raidParty == null && termsCards == null))
             return;
 
-        var setup = new AttackTerms { Cards = AttackTerms.CardsOf(raidParty) }.ToSetup();
+        var setup = new AttackTerms { Cards = termsCards ?? AttackTerms.CardsOf(raidParty) }.ToSetup();
         if (setup.Cards.Count == 0)
             return;
         var cards = new List<CombatDeckCard>(setup.Cards.Count);

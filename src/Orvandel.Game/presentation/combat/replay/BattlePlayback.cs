@@ -37,12 +37,13 @@ public static class BattlePlaybackHooks
 /// <summary>
 /// A replay played by re-running its battle headless: the fortress of the upload, the deck deployed as the battle
 /// deployed it, and the recorded player actions fed in at their ticks. Each recorded digest is checked against the
-/// re-run's; the first that differs is logged once and kept.
+/// re-run's; the first that differs is logged once and kept. A battle tool's recording is run as the tool verifies
+/// it: the simulation takes the recorded actions itself and checks the digests as it goes.
 /// </summary>
 public sealed class HeadlessReplayPlayback(ReplayRun run) : IBattlePlayback
 {
     HeadlessBattle? battle;
-    bool finished;
+    bool finished, runsReplay;
 
     public CombatSim? Sim => battle?.Sim;
 
@@ -62,6 +63,7 @@ public sealed class HeadlessReplayPlayback(ReplayRun run) : IBattlePlayback
         }
 
         var setup = run.ToSetup();
+        runsReplay = setup.RunReplay;
         if (setup.ActionTerms is { } terms && new CombatActionCheck(terms).CheckRecording() is { } refusedAction)
         {
             problem = $"the replay's action at tick {refusedAction.Tick} is refused: {refusedAction.Reason}";
@@ -86,6 +88,15 @@ public sealed class HeadlessReplayPlayback(ReplayRun run) : IBattlePlayback
         if (battle == null || finished)
             return false;
         var sim = battle.Sim;
+        if (runsReplay)
+        {
+            bool going = battle.Step();
+            if (DivergentTick == 0 && CombatReplaySerialization.FirstDivergentTick != 0)
+                DivergentTick = CombatReplaySerialization.FirstDivergentTick;
+            finished = !going;
+            return going;
+        }
+
         int tick = sim.Turn + 1;
         if (!sim.ProcessingTurn && CombatReplaySerialization.GetActionsForSimTick(tick) is { Count: > 0 } actions)
         {

@@ -12,7 +12,10 @@ namespace ZorvClient;
 /// attacking deck deployed at the portals. Written as <c>{"format": "orvandel-replay-run", "version": 1, "seed": S,
 /// "turnLimit": T, "deployPerTick": D, "playerLevel": L, "deck": [{"id": I, "level": V, "count": C}], "cards": [ID],
 /// "handSize": H, "actionPointLimit": A, "actionPointInitialCount": A0, "actionPointRate": R, "upload": "BASE64"}</c>;
-/// a file holding only the upload's text is read with seed 0, no deck and no cards.
+/// a file holding only the upload's text is read with seed 0, no deck and no cards. The battle tool's replay files
+/// (<c>{"kind": "battle replay", "version": 1, "plan": {...}, "ending": {...}, "upload": "BASE64"}</c>) are read
+/// too: the plan gives the seed, turn limit, deck, cards, hand, action points and the raid party's squad (its plays
+/// are in the upload's recording, its fortress in the upload's document), the ending what the battle came to.
 /// </summary>
 public sealed class ReplayRun
 {
@@ -47,6 +50,25 @@ public sealed class ReplayRun
     public int ActionPointInitialCount { get; init; }
 
     public int ActionPointRate { get; init; }
+
+    /// <summary>The raid party's heroes (card id and level) sent to <see cref="SquadPortal"/> at <see cref="SquadTick"/>; none by default.</summary>
+    public IReadOnlyList<(int Card, int Level)> SquadHeroes { get; init; } = [];
+
+    public int SquadPortal { get; init; } = -1;
+
+    public int SquadTick { get; init; } = 1;
+
+    /// <summary>What the recorded battle came to, when the file says: its last tick, outcome and the attacker's stars.</summary>
+    public (int LastTick, string Outcome, int AttackerStars)? Ending { get; init; }
+
+    /// <summary>
+    /// Whether the file is the battle tool's: its battle was fought with the squad and plays of a plan, so it is run
+    /// as the tool verifies it, the simulation taking the recorded actions (the squad's spawn among them) itself.
+    /// </summary>
+    public bool FromBattleTool { get; init; }
+
+    /// <summary>The kind a battle tool's replay file names itself with.</summary>
+    public const string BattleToolKind = "battle replay";
 
     /// <summary>The fortress document of the upload as text.</summary>
     public string FortressJson => Encoding.UTF8.GetString(Upload.Bytes, Upload.FortressOffset, Upload.Bytes.Length - Upload.FortressOffset);
@@ -107,6 +129,10 @@ public sealed class ReplayRun
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 return Refuse("the replay description is not an object", out problem);
+            if (root.TryGetProperty("kind", out var kind))
+                return kind.ValueKind == JsonValueKind.String && kind.GetString() == BattleToolKind
+                    ? ReadBattleToolFile(root, out problem)
+                    : Refuse($"the replay file's \"kind\" is not \"{BattleToolKind}\"", out problem);
             if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
                 return Refuse($"the replay description's \"format\" is not \"{Format}\"", out problem);
             if (!TryInt(root, "version", out var version, 1, 1000) || version != Version)
@@ -166,6 +192,104 @@ public sealed class ReplayRun
             problem = "the replay description is not JSON: " + e.Message;
             return null;
         }
+    }
+
+    // A battle tool's replay file: its plan read with the tool's defaults; the plan's plays and fortress are the
+    // upload's already, so they are not read again.
+    static ReplayRun? ReadBattleToolFile(JsonElement root, out string problem)
+    {
+        if (!TryInt(root, "version", out var version, 1, 1000) || version != 1)
+            return Refuse("the battle tool's replay file's \"version\" is not 1", out problem);
+        if (!root.TryGetProperty("plan", out var plan) || plan.ValueKind != JsonValueKind.Object)
+            return Refuse("the battle tool's replay file has no \"plan\" object", out problem);
+        if (!TryInt(plan, "seed", out var seed, int.MinValue + 1, int.MaxValue, 1)
+            || !TryInt(plan, "turns", out var turns, 1, MaxTurnLimit, 300)
+            || !TryInt(plan, "playerLevel", out var level, 1, 1000, 1)
+            || !TryInt(plan, "deployPerTick", out var perTick, 1, 50, 2)
+            || !TryInt(plan, "handSize", out var hand, 1, 64, 4))
+            return Refuse("a number of the plan is out of its range or not a whole number", out problem);
+
+        int apLimit = 0, apStart = 0, apRate = 0;
+        if (plan.TryGetProperty("actionPoints", out var points)
+            && (points.ValueKind != JsonValueKind.Object
+                || !TryInt(points, "limit", out apLimit, 0, 1_000_000, 0)
+                || !TryInt(points, "initial", out apStart, 0, 1_000_000, 0)
+                || !TryInt(points, "rate", out apRate, 0, 1_000_000, 0)))
+            return Refuse("the plan's \"actionPoints\" is not {\"limit\", \"initial\", \"rate\"} with whole numbers", out problem);
+
+        var deck = new List<HeadlessDeckEntry>();
+        if (plan.TryGetProperty("deck", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() > MaxDeckEntries)
+                return Refuse($"the plan's \"deck\" is not a list of at most {MaxDeckEntries} entries", out problem);
+            foreach (var entry in list.EnumerateArray())
+            {
+                if (entry.ValueKind != JsonValueKind.Object
+                    || !TryInt(entry, "character", out var id, int.MinValue, int.MaxValue)
+                    || !TryInt(entry, "level", out var entryLevel, 1, 1000, 1)
+                    || !TryInt(entry, "count", out var count, 0, 500))
+                    return Refuse($"the plan's deck entry {deck.Count} is not {{\"character\", \"level\", \"count\"}}", out problem);
+                deck.Add(new HeadlessDeckEntry(id, entryLevel, count));
+            }
+        }
+
+        var cards = new List<int>();
+        if (plan.TryGetProperty("cards", out var cardList))
+        {
+            if (cardList.ValueKind != JsonValueKind.Array || cardList.GetArrayLength() > 200)
+                return Refuse("the plan's \"cards\" is not a list of at most 200 ids", out problem);
+            foreach (var card in cardList.EnumerateArray())
+            {
+                if (card.ValueKind != JsonValueKind.Number || !card.TryGetInt32(out var cardId))
+                    return Refuse($"the plan's card {cards.Count} is not a whole number", out problem);
+                cards.Add(cardId);
+            }
+        }
+
+        var heroes = new List<(int, int)>();
+        int squadPortal = -1, squadTick = 1;
+        if (plan.TryGetProperty("squad", out var squad))
+        {
+            if (squad.ValueKind != JsonValueKind.Object
+                || !TryInt(squad, "portal", out squadPortal, -1, 64, -1)
+                || !TryInt(squad, "tick", out squadTick, 1, MaxTurnLimit, 1))
+                return Refuse("the plan's \"squad\" is not {\"portal\", \"tick\", \"heroes\"} with whole numbers", out problem);
+            if (squad.TryGetProperty("heroes", out var heroList))
+            {
+                if (heroList.ValueKind != JsonValueKind.Array || heroList.GetArrayLength() > MaxDeckEntries)
+                    return Refuse($"the plan's squad \"heroes\" is not a list of at most {MaxDeckEntries}", out problem);
+                foreach (var hero in heroList.EnumerateArray())
+                {
+                    if (hero.ValueKind != JsonValueKind.Object || !TryInt(hero, "card", out var card, int.MinValue, int.MaxValue)
+                        || !TryInt(hero, "level", out var heroLevel, 1, 1000, 1))
+                        return Refuse($"the plan's squad hero {heroes.Count} is not {{\"card\", \"level\"}}", out problem);
+                    heroes.Add((card, heroLevel));
+                }
+            }
+        }
+
+        (int, string, int)? ending = null;
+        if (root.TryGetProperty("ending", out var end))
+        {
+            if (end.ValueKind != JsonValueKind.Object || !TryInt(end, "lastSimTick", out var lastTick, 0, int.MaxValue)
+                || !TryInt(end, "attackerStars", out var stars, 0, 3)
+                || !end.TryGetProperty("outcome", out var outcome) || outcome.ValueKind != JsonValueKind.String)
+                return Refuse("the battle tool's replay file's \"ending\" is not {\"lastSimTick\", \"outcome\", \"attackerStars\"}", out problem);
+            ending = (lastTick, outcome.GetString() ?? "", stars);
+        }
+
+        if (!root.TryGetProperty("upload", out var uploadElement) || uploadElement.ValueKind != JsonValueKind.String)
+            return Refuse("the battle tool's replay file has no \"upload\" text", out problem);
+        var text = uploadElement.GetString() ?? "";
+        var upload = ReplayUpload.Read(text, out problem);
+        if (upload == null)
+            return null;
+        return new ReplayRun
+        {
+            Described = true, Upload = upload, UploadText = text, Seed = seed, TurnLimit = turns, DeployPerTick = perTick, PlayerLevel = level,
+            Deck = deck, Cards = cards, HandSize = hand, ActionPointLimit = apLimit, ActionPointInitialCount = apStart, ActionPointRate = apRate,
+            SquadHeroes = heroes, SquadPortal = squadPortal, SquadTick = squadTick, Ending = ending, FromBattleTool = true,
+        };
     }
 
     static ReplayRun? Refuse(string reason, out string problem)
@@ -275,7 +399,29 @@ public sealed class ReplayRun
     /// What the recorded player may have done: an attack with the description's cards at any level the rules have
     /// for them, ability cards of the deck's characters; for a bare upload, any card of the rules.
     /// </summary>
-    public CombatActionTerms ActionTerms() => CombatActionTerms.ForPlan([], Deck, Cards, anyCard: !Described);
+    public CombatActionTerms ActionTerms() => CombatActionTerms.ForPlan(Squad(), Deck, Cards, anyCard: !Described);
+
+    /// <summary>The squad's heroes as the card rules have them; a card that is not a hero card of the rules is left out.</summary>
+    IReadOnlyList<RaidHeroCard> Squad()
+    {
+        if (SquadHeroes.Count == 0)
+            return [];
+        var heroes = new List<RaidHeroCard>(SquadHeroes.Count);
+        var cards = BrenkCommon.Client.RulesDataSets.CardSimDataFacade.Instance;
+        foreach (var (card, level) in SquadHeroes)
+        {
+            int index = cards.GetIndex(card);
+            int row = index >= 0 && cards.GetCardType(index) == ZorvCore.Backend.Model.CardType.Hero
+                ? BrenkCommon.Client.RulesDataSets.CharacterSimDataFacade.Instance.IndexFromID(cards.GetTargetID(index))
+                : -1;
+            if (row >= 0)
+                heroes.Add(new RaidHeroCard(card, row, level));
+            else
+                Log.Warning($"replay: squad card {card} is not a hero card of the card rules; it is left out");
+        }
+
+        return heroes;
+    }
 
     /// <summary>Whether the file described the battle (deck, cards, settings), not only its upload.</summary>
     public bool Described { get; init; }
@@ -283,6 +429,10 @@ public sealed class ReplayRun
     public HeadlessBattleSetup ToSetup() => new()
     {
         ActionTerms = ActionTerms(),
+        RaidPartyHeroes = Squad(),
+        SquadPortal = SquadPortal,
+        SquadTick = SquadTick,
+        RunReplay = FromBattleTool,
         FortressJson = FortressJson,
         Seed = Seed,
         TurnLimit = TurnLimit,

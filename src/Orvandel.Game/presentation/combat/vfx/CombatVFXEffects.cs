@@ -17,9 +17,17 @@ public interface IPresentedBy
 /// heal numbers from a pool of 40, and, while a battle's renderer runs, the hooks that let the effects, the rooms
 /// and the follow camera find the renderer's objects and heroes.
 /// </summary>
+/// <remarks>
+/// The numbers of one combatant stack: a new one starts <see cref="StackSpacing"/> above each of its numbers still
+/// showing in full, and at most <see cref="MaxNumbersPerCombatant"/> show in full, the oldest sent on to its fade
+/// when another comes. With the pool in use (many combatants hit at once) the number furthest through its motion
+/// gives its text to the new one, so the newest numbers always show.
+/// </remarks>
 public sealed class CombatVFXEffects : ICombatEffects
 {
     public const int FloatingTextCount = 40;
+    public const int MaxNumbersPerCombatant = 3;
+    public const float StackSpacing = 4f;
     public const string FloatingTextContainerName = "Floating Texts";
 
     static readonly ConditionalWeakTable<BaseObject, BaseObjectPresentation> wrappers = new();
@@ -151,20 +159,40 @@ public sealed class CombatVFXEffects : ICombatEffects
     {
         if (!textsVisible)
             return false;
-        FloatingText? free = null;
+        FloatingText? free = null, oldest = null, oldestOfOwner = null;
+        int ownerShowing = 0;
         foreach (var t in texts)
         {
-            if (!t.IsDestroyed && !t.GameObject.ActiveSelf)
+            if (t.IsDestroyed)
+                continue;
+            if (!t.GameObject.ActiveSelf || !t.IsAlive)
             {
-                free = t;
-                break;
+                free ??= t;
+                continue;
+            }
+
+            if (oldest == null || t.Age > oldest.Age)
+                oldest = t;
+            if (owner != null && ReferenceEquals(t.Owner, owner) && !t.Fading)
+            {
+                ownerShowing++;
+                if (oldestOfOwner == null || t.Age > oldestOfOwner.Age)
+                    oldestOfOwner = t;
             }
         }
 
+        if (ownerShowing >= MaxNumbersPerCombatant && oldestOfOwner != null)
+        {
+            oldestOfOwner.Retire();
+            ownerShowing--;
+        }
+
+        free ??= oldest;
         if (free == null)
             return false;
         free.GameObject.SetActive(true);
-        free.DamageText(owner, offset, delta, AbilityVisuals.RenderRow(abilityType), PresentationOf(target), bonus);
+        var stacked = new Vector3(offset.X, offset.Y + ownerShowing * StackSpacing, offset.Z);
+        free.DamageText(owner, stacked, delta, AbilityVisuals.RenderRow(abilityType), PresentationOf(target), bonus);
         return true;
     }
 

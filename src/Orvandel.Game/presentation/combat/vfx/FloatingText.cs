@@ -34,6 +34,9 @@ public sealed class FloatingText : Component
         public AnimationCurve scaleCurve;
         public AnimationCurve alphaCurve;
 
+        /// <summary>The normalised time the fade starts at (the alpha curve holds 1 until then).</summary>
+        public float fadeFrom;
+
         public readonly float TotalDuration => totalDuration;
 
         public readonly AnimationCurve ScaleCurve => scaleCurve;
@@ -66,6 +69,7 @@ public sealed class FloatingText : Component
             yPositionCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 10f),
             scaleCurve = AnimationCurve.Linear(0f, 1.2f, 1f, 1f),
             alphaCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.7f, 1f), new Keyframe(1f, 0f)),
+            fadeFrom = 0.7f,
         },
         new()
         {
@@ -74,6 +78,7 @@ public sealed class FloatingText : Component
             yPositionCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 14f),
             scaleCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.2f, 1.8f), new Keyframe(1f, 1.4f)),
             alphaCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.75f, 1f), new Keyframe(1f, 0f)),
+            fadeFrom = 0.75f,
         },
     ];
 
@@ -82,6 +87,25 @@ public sealed class FloatingText : Component
     public float lifeTime;
 
     public bool IsAlive => lifeTime < currentParameters.totalDuration;
+
+    /// <summary>The object the number stands over; a new number of the same object stacks above it.</summary>
+    public Transform? Owner { get; private set; }
+
+    /// <summary>How far through its motion the number is, 0 to 1.</summary>
+    public float Age => currentParameters.totalDuration > 0f ? FloatMath.Clamp01(lifeTime / currentParameters.totalDuration) : 1f;
+
+    /// <summary>Whether the number has begun to fade (by its motion or sent on by <see cref="Retire"/>).</summary>
+    public bool Fading => Age >= currentParameters.fadeFrom;
+
+    /// <summary>Sends the number on to its fade at once, so it gives way to newer ones without vanishing in a frame.</summary>
+    public void Retire()
+    {
+        if (IsAlive && !Fading)
+        {
+            lifeTime = currentParameters.fadeFrom * currentParameters.totalDuration;
+            Place(currentParameters.fadeFrom);
+        }
+    }
 
     /// <summary>The colour of this kind of number.</summary>
     public Color ColorOf(ColorType type) => (int)type < colors.Length ? colors[(int)type] : Color.White;
@@ -93,6 +117,7 @@ public sealed class FloatingText : Component
     public void DamageText(Transform? owner, Vector3 startOffset, float amount, int abilityIndex, ICombatPresentationObject? obj, bool useBonus)
     {
         currentParameters = settings[(int)(useBonus ? ParameterType.Bonus : ParameterType.Normal)];
+        Owner = owner;
         if (amount == 0f || float.IsNaN(amount) || owner == null || owner.IsDestroyed)
         {
             lifeTime = currentParameters.totalDuration;

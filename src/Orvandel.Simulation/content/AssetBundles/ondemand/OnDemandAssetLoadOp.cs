@@ -15,7 +15,7 @@ namespace ZorvCore;
 /// <remarks>
 /// Loads asked for while another one runs are queued by the loader, so each completion arrives. Requests waiting for
 /// the dependency builder are kept in order, each with its own continuation, so a second request leaves the first
-/// one's waiting.
+/// one's waiting. A new battle's entry drops the requests still waiting (<see cref="CancelPendingRequests"/>).
 /// </remarks>
 public sealed class OnDemandAssetLoadOp : IGameComponent
 {
@@ -90,6 +90,21 @@ public sealed class OnDemandAssetLoadOp : IGameComponent
         CombatDependenciesClearedEvent.RemoveListener(DependenciesCleared);
         fortressDependenciesComplete.Clear();
         raidDependenciesComplete.Clear();
+    }
+
+    /// <summary>
+    /// Drops the requests still waiting for the dependency builder, uncalled: a new battle or replay is starting, and
+    /// a continuation left by the way out of an earlier one (its fortress return, say) must not run when the new
+    /// battle's dependencies arrive. Returns how many were dropped.
+    /// </summary>
+    public int CancelPendingRequests()
+    {
+        int dropped = PendingDependencyRequests;
+        fortressDependenciesComplete.Clear();
+        raidDependenciesComplete.Clear();
+        if (dropped > 0)
+            Log.Warning($"OnDemandAssetLoadOp: {dropped} load(s) still waiting for dependencies were dropped; another battle is starting.");
+        return dropped;
     }
 
     /// <summary>The start-up loads: "manifests", then "preload".</summary>

@@ -1,0 +1,148 @@
+using System.Text.Json.Nodes;
+using BrenkCommon.Client;
+using Orvandel.BackendService;
+using Orvandel.Service.Store;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient;
+using ZorvClient.Backend;
+using ZorvClient.GameModes;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend;
+using static Orvandel.Service.Tests.RunningGame;
+using States = ZorvCore.GameModes;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>
+/// A scripted player in the running game, headless, against the embedded service, with the mouse and keys only: an
+/// attack from the home screen runs to its end and its results bring the player home; the home screen's replays
+/// button opens the list of stored battles, the battle just fought is picked, its replay plays at speed 4 (key 4) to
+/// its outcome, and the replay's end brings the player home again. The replay comes straight after the attack, so
+/// whatever the attack's way home left queued must not run into the replay's loading.
+/// </summary>
+[Collection(GameClientCollection.Name)]
+public sealed class ReplayWatchEndToEndTests : IDisposable
+{
+    readonly RunningGame game;
+    RawConnection defender = null!;
+
+    public ReplayWatchEndToEndTests()
+    {
+        // The defender signs in before the game starts, so the search has someone to find.
+        game = new RunningGame(new()
+        {
+            WaitSeconds = 90,
+            BeforeEngine = service =>
+            {
+                defender = new RawConnection(service.Service);
+                Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
+            },
+        });
+    }
+
+    public void Dispose() => game.Dispose();
+
+    bool AtHome() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true };
+
+    /// <summary>The defender reports the rules versions the game reported at start-up, as a player on the same client would.</summary>
+    void DefenderOnTheSameRules()
+    {
+        var id = LocalPlayer.Instance!.Profile!.PlayerId!;
+        var report = game.Embedded.Store.Run(tx => IBattleStoreTransaction.Of(tx).LoadVersionInfo(id));
+        Assert.False(report == null, "the game reported no rules versions");
+        Assert.Null(RawConnection.ErrorCode(defender.Event("SetVersionInfo", new JsonObject { ["versionInfo"] = JsonNode.Parse(report!) })));
+    }
+
+    /// <summary>The starting heroes and a spell as the active deck, so the attack's squad fights for a while.</summary>
+    void GiveDeck()
+    {
+        StartingDeck.SaveForThisDevice(game.Embedded.Service);
+        var synced = false;
+        BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
+        game.StepUntil(() => synced, "the synced profile");
+    }
+
+    BackendCombatResults Attack()
+    {
+        game.Click(game.Home().AttackButton, "the attack button");
+        game.StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        game.Click(((BattleHUBScreen)Top!).FindOpponentButton, "the find-opponent button");
+        game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning with its start button");
+        game.Click(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
+        game.StepUntil(() => Current == typeof(States.GameModeAttackState), "the attack");
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
+        var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
+        game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
+
+        CombatResultsScreen? tappable() => Top is CombatResultsScreen { TapButton: { } tap } screen && Clickable(tap) ? screen : null;
+        for (var taps = 0; !AtHome(); taps++)
+        {
+            Assert.True(taps < 20, $"the results screen's taps did not bring the player home; went {string.Join(" > ", game.Route)}");
+            game.StepUntil(() => AtHome() || tappable() != null, "the results screen's tap to be clickable");
+            if (tappable() is { } screen)
+                game.Click(screen.TapButton, "the results screen's tap");
+        }
+
+        return results.Results!;
+    }
+
+    [Fact]
+    public void ABattleJustFoughtIsWatchedFromTheReplayListAtSpeedFourToItsEndAndThePlayerComesHome()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        DefenderOnTheSameRules();
+        var fought = Attack();
+        Assert.Equal(1, game.Embedded.Store.CountRows("battles"));
+
+        game.Click(game.Home().ReplaysButton, "the replays button");
+        game.StepUntil(() => Top is ReplaySelectionScreen { IsInShownState: true, Rows.Count: > 0 }, "the replay list with a row",
+            detail: () => (Top as ReplaySelectionScreen)?.StatusText ?? "");
+        var list = (ReplaySelectionScreen)Top!;
+        var row = Assert.Single(list.Rows);
+        Assert.Equal(ReplayVersioningState.Valid, row.Version);
+        game.Click(row.Button, "the battle's row");
+
+        game.StepUntil(() => Current == typeof(States.GameModeReplayState) && Top is AttackModeScreen { IsInShownState: true }, "the replay on the battle screen",
+            detail: () => $"replay loaded {ReplayManagerComponent.Instance?.LoadComplete}");
+        var screen = (AttackModeScreen)Top!;
+        Assert.Equal(CombatType.Replay, screen.CombatType);
+        // The list is gone and the attack's last star line is not shown over the replay.
+        Assert.DoesNotContain(GameMenu.Instance!.ActiveLayouts, l => l is ReplaySelectionScreen);
+        Assert.Equal("", screen.PlayerInfo!.Stars.EarnedText);
+        Assert.True(screen.ReplayContainer!.ActiveInHierarchy, "the replay's speed control is not shown");
+        game.Input.TapKeyAt(game.Engine.Time.FrameCount + 1, Key.Digit4);
+        game.Steps(3);
+        Assert.Equal(4f, screen.ReplayControl!.TimeScale);
+        Assert.Equal(4f, TimeManagerComponent.Instance!.TimeScaleMultiplier);
+
+        var sim = CombatSimDriver.Current!;
+        bool finished = false;
+        int lastTurn = 0, stars = -1;
+        game.StepUntil(() => AtHome(), "home after the replay", eachFrame: () =>
+        {
+            if (CombatSimDriver.Current is { } current && ReferenceEquals(current, sim))
+            {
+                finished |= current.GameFinished;
+                lastTurn = Math.Max(lastTurn, current.Turn);
+                if (current.GameFinished && stars < 0 && current.VictoryConditions is { } victory)
+                {
+                    victory.CalculateAttackerStarCount(out var s1, out var s2, out var s3);
+                    stars = (int)(s1 + s2 + s3);
+                }
+            }
+        });
+
+        Assert.True(finished, $"the replay did not reach its outcome (last turn {lastTurn}); went {string.Join(" > ", game.Route)}");
+        // The replay ends as the battle did: every recorded tick's state the same, on its last turn, with its stars.
+        Assert.Equal(0, CombatReplaySerialization.FirstDivergentTick);
+        Assert.True(fought.TurnCount > 20, $"the attack was over at turn {fought.TurnCount}");
+        Assert.Equal(fought.TurnCount, lastTurn);
+        Assert.Equal(fought.AttackerStars, stars);
+        Assert.Empty(GameMenu.Instance!.PendingLayoutUnloads);
+        // Home runs at its own pace again.
+        Assert.Equal(1f, TimeManagerComponent.Instance!.TimeScaleMultiplier);
+    }
+}
