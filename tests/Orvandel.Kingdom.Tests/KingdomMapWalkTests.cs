@@ -256,9 +256,9 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.Equal($"X: {info.X} - Y: {info.Y}", mapWidget.CoordText!.Text);
         Assert.False(mapWidget.FortressButton!.GameObject.ActiveSelf);
 
-        // The inventory button does nothing while the map counts as loading, and opens the inventory once it is in.
+        // Taps with the mouse: an empty land hex opens the pie menu with its panel; the player's own fortress plays
+        // the click, opens its repair query, tells the map's listeners and moves the pie menu there without the panel.
         var mapScreen = (KingdomMapScreen)Top!;
-        Assert.False(ZorvCore.KingdomsStateContainer.Instance!.IsLoading);
         void Click(Button button)
         {
             var at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
@@ -266,6 +266,52 @@ public sealed class KingdomMapWalkTests : IDisposable
             input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
             Steps(4);
         }
+
+        var worldCamera = CameraControllerComponent.Instance!.WorldCamera!;
+        Vector2 ScreenOf(Int2 hex)
+        {
+            var p = worldCamera.WorldToScreenPoint(KingdomMapHelper.GetHexWorldPos(hex));
+            return new Vector2(p.X, p.Y);
+        }
+
+        void Tap(Vector2 at)
+        {
+            var f = engine.Time.FrameCount;
+            input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+            Steps(4);
+        }
+
+        var fortressHex = new Int2(info.X, info.Y);
+        var empty = Enumerable.Range(0, 6)
+            .Select(d => KingdomMapHelper.GetOffset(fortressHex.x, d))
+            .Select(o => new Int2(fortressHex.x + o.x * 3, fortressHex.y + o.y * 3))
+            .First(h => !map.IsWater(h) && map.Objects.GetBuildingAtHex(h) == null && map.Handler.GetHexData(h)?.Building == null);
+        var clicked = new List<(Int2, KingdomMapBuilding)>();
+        Action<Int2, KingdomMapBuilding> onClicked = (h, b) => clicked.Add((h, b));
+        KingdomMapBuildingInstanceClicked.AddListener(onClicked);
+        Tap(ScreenOf(empty));
+        Assert.Equal(KingdomTapAction.PieMenu, map.LastTap?.Action);
+        Assert.True(map.PieMenu!.IsOpen && map.PieMenu.PanelActive, "the pie menu did not open with its panel on the empty hex");
+        Assert.Equal(empty, map.PieMenu.Hex);
+        Assert.Same(mapScreen, Top);
+        Assert.Empty(clicked);
+
+        Tap(ScreenOf(fortressHex));
+        KingdomMapBuildingInstanceClicked.RemoveListener(onClicked);
+        var query = Assert.IsType<AttackQuery>(Top);
+        Assert.Equal(AttackQueryKind.Repair, query.Kind);
+        Assert.Equal(fortressHex, query.Hex);
+        Assert.Equal(LocalPlayer.Instance.Profile.PlayerId, query.Building?.OwnerId);
+        Assert.Equal([(fortressHex, map.Objects.GetBuildingAtHex(fortressHex)!)], clicked);
+        Assert.True(map.PieMenu.IsOpen && !map.PieMenu.PanelActive);
+        Assert.Equal(fortressHex, map.PieMenu.Hex);
+
+        // The query's back button closes it, back to the map.
+        Click(query.BackButton!);
+        Assert.Same(mapScreen, Top);
+
+        // The inventory button does nothing while the map counts as loading, and opens the inventory once it is in.
+        Assert.False(ZorvCore.KingdomsStateContainer.Instance!.IsLoading);
 
         ZorvCore.KingdomsStateContainer.Instance.IsLoading = true;
         Click(mapScreen.InventoryButton!);

@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using ZorvClient;
 using Int2 = XnaGeometry.Int2;
 using Int3 = XnaGeometry.Int3;
 
@@ -38,6 +39,36 @@ public sealed class KingdomMap : Component
     /// <summary>Set before the component is created to read other definitions (tests); the shipped ones otherwise.</summary>
     public Func<int, int, (HexDefinition?, Texture?)> LoadDefinitions { get; set; } = KingdomMapDefinition.LoadShipped;
 
+    /// <summary>Decides what taps open and answers the map's questions about hexes and the player's parties.</summary>
+    public KingdomTapRouter? Router { get; private set; }
+
+    /// <summary>The hex pie menu.</summary>
+    public HexInfo? PieMenu { get; private set; }
+
+    /// <summary>Whether kingdom-card placement (the inventory) is on: taps then do nothing here.</summary>
+    public bool CardPlacementActive { get; private set; }
+
+    /// <summary>Opens the query a building tap routes to; the game menu's screen stack unless set.</summary>
+    public Action<KingdomTapRoute> OpenQuery { get; set; }
+
+    /// <summary>Whether the pointer is over the interface now; the engine's event system unless set.</summary>
+    public Func<bool> PointerOverUi { get; set; }
+
+    /// <summary>The route of the last tap, or null before any.</summary>
+    public KingdomTapRoute? LastTap { get; private set; }
+
+    readonly Action<TouchFinger> fingerTap;
+    readonly Action<bool> inventoryMode;
+    Int2 pieWindowTopLeft, pieWindowBottomRight;
+
+    public KingdomMap()
+    {
+        fingerTap = OnFingerTap;
+        inventoryMode = OnInventoryMode;
+        OpenQuery = route => ZorvClient.UI.KingdomQueries.Open(route, Router!, Handler.LocalProfile()?.PlayerName);
+        PointerOverUi = () => GameEngine.Current?.Ui.Events.IsPointerOverUi == true;
+    }
+
     protected override void OnCreated()
     {
         KingdomMapHelper.SetKingdomMapInstance(this);
@@ -60,6 +91,10 @@ public sealed class KingdomMap : Component
         Layout = new MapHexLayout(Handler, GameObject, texture, defs, MaxTiles, CoastLinePoolSize, HexBufferSize);
         Objects = new MapHexObjects(Handler, GameObject, texture, defs, HexBufferSize);
         Boundaries = new MapBoundaries(Handler, GameObject, HexBufferSize);
+        Router = new KingdomTapRouter(Handler, IsWater, GetBiome, Boundaries);
+        PieMenu = HexInfo.Create(GameObject);
+        LeanTouchService.OnFingerTap += fingerTap;
+        KingdomMapInventoryMode.AddListener(inventoryMode);
     }
 
     static HexDefinition PlainLand() => new()
@@ -78,6 +113,13 @@ public sealed class KingdomMap : Component
         Handler.LateUpdate(camera, (int)rect.Width, (int)rect.Height);
         if (!Handler.ValidPlayerData)
             return;
+        if (Handler.TopLeft != pieWindowTopLeft || Handler.BottomRight != pieWindowBottomRight)
+        {
+            pieWindowTopLeft = Handler.TopLeft;
+            pieWindowBottomRight = Handler.BottomRight;
+            PieMenu?.CloseInfo();
+        }
+
         Layout?.UpdateView();
         Objects?.UpdateView();
         Boundaries?.UpdateView();
@@ -93,6 +135,8 @@ public sealed class KingdomMap : Component
 
     protected override void OnDestroyed()
     {
+        LeanTouchService.OnFingerTap -= fingerTap;
+        KingdomMapInventoryMode.RemoveListener(inventoryMode);
         Objects?.Destroy();
         Boundaries?.Destroy();
         Handler.Destroy();
@@ -105,6 +149,60 @@ public sealed class KingdomMap : Component
 
     /// <summary>Whether the hex's terrain is water.</summary>
     public bool IsWater(Int2 hex) => Definition == null || KingdomMapDefinition.Red(Definition, hex.x, hex.y) == 0;
+
+    /// <summary>Whether the fortress may move to the hex: it and its six neighbours are land.</summary>
+    public bool IsValidTileForFortressMove(Int2 hex) => Router?.IsValidTileForFortressMove(hex) == true;
+
+    void OnInventoryMode(bool on)
+    {
+        CardPlacementActive = on;
+        if (on)
+            PieMenu?.CloseInfo();
+    }
+
+    /// <summary>
+    /// A finger's tap: ignored before the map has data, while card placement is on, over the interface, and for any
+    /// finger but the first; otherwise the ground under the finger gives the hex, and the building there (if it takes
+    /// taps) is what was tapped.
+    /// </summary>
+    public void OnFingerTap(TouchFinger finger)
+    {
+        var camera = ViewCamera() ?? Camera.Main;
+        if (camera == null || CardPlacementActive || finger.StartedOverGui || finger.Index != 0 || !Handler.Initialized || PointerOverUi())
+            return;
+        var ray = camera.ScreenPointToRay(new Vector3(finger.ScreenPosition.X, finger.ScreenPosition.Y, 0f));
+        if (!new Plane(Vector3.Up, 0f).Raycast(ray, out var enter) || enter < 0f)
+            return;
+        var hex = KingdomMapHelper.GetHexPosFromWorldPos(ray.GetPoint(enter));
+        if (Objects == null || !Objects.IsValidHex(hex.x, hex.y))
+            return;
+        SetTouchAreaUIInfo(Objects.HitBuilding(hex), hex);
+    }
+
+    /// <summary>
+    /// Routes a tap on a hex: an empty hex (or any while the fortress is being moved) opens the pie menu with its
+    /// panel; a building plays the click, opens its query and moves the pie menu there without the panel.
+    /// </summary>
+    public void SetTouchAreaUIInfo(KingdomMapBuilding? building, Int2 hex)
+    {
+        if (Router == null)
+            return;
+        var route = Router.Route(building, hex);
+        LastTap = route;
+        if (route.Action == KingdomTapAction.PieMenu)
+        {
+            KingdomMapInventoryEnableHighlight.SendMessage(false);
+            ToggleRootContainerEvent.SendMessage(false);
+            PieMenu?.SetCoords(hex, route.ValidMove, route.Biome, true);
+            return;
+        }
+
+        AudioManager.Instance?.PlayUIAudio(UIAudioClipID.ButtonClick1);
+        OpenQuery(route);
+        if (building != null)
+            KingdomMapBuildingInstanceClicked.SendMessage(hex, building);
+        PieMenu?.SetCoords(hex, route.ValidMove, route.Biome, false);
+    }
 
     /// <summary>Whether nothing may stand on the hex's terrain.</summary>
     public bool IsInvalidForPlayerAndOutposts(Int2 hex) =>

@@ -62,3 +62,18 @@ public sealed class CenterOnHexEvent : StaticBaseEvent<CenterOnHexEvent, Int2>
 public sealed class CenterOnFortressEvent : StaticBaseEvent<CenterOnFortressEvent>
 {
 }
+
+/// <summary>The kingdom inventory (kingdom-card placement) opened (true) or closed (false).</summary>
+public sealed class KingdomMapInventoryMode : StaticBaseEvent<KingdomMapInventoryMode, bool>
+{
+}
+
+/// <summary>The inventory's highlight of where cards may go is shown (true) or hidden (false).</summary>
+public sealed class KingdomMapInventoryEnableHighlight : StaticBaseEvent<KingdomMapInventoryEnableHighlight, bool>
+{
+}
+
+/// <summary>The map's root container of on-screen panels is shown (true) or hidden (false).</summary>
+public sealed class ToggleRootContainerEvent : StaticBaseEvent<ToggleRootContainerEvent, bool>
+{
+}
