@@ -28,6 +28,9 @@ public sealed class KingdomMap : Component
 
     public MapBoundaries? Boundaries { get; private set; }
 
+    /// <summary>The raid parties' airships.</summary>
+    public RaidManager? Raids { get; private set; }
+
     public Texture? Definition { get; private set; }
 
     /// <summary>Why the terrain could not be read (the map is then drawn as plain land), or null.</summary>
@@ -91,6 +94,7 @@ public sealed class KingdomMap : Component
         Layout = new MapHexLayout(Handler, GameObject, texture, defs, MaxTiles, CoastLinePoolSize, HexBufferSize);
         Objects = new MapHexObjects(Handler, GameObject, texture, defs, HexBufferSize);
         Boundaries = new MapBoundaries(Handler, GameObject, HexBufferSize);
+        Raids = new RaidManager(Handler, GameObject, HexBufferSize);
         Router = new KingdomTapRouter(Handler, IsWater, GetBiome, Boundaries);
         PieMenu = HexInfo.Create(GameObject);
         LeanTouchService.OnFingerTap += fingerTap;
@@ -123,6 +127,7 @@ public sealed class KingdomMap : Component
         Layout?.UpdateView();
         Objects?.UpdateView();
         Boundaries?.UpdateView();
+        Raids?.UpdateView();
         if (Handler.Initialized && shownFrames++ == KingdomMapProbes.SettleFrames && camera != null
             && BrenkCommon.Core.LaunchArguments.TryGetOption(KingdomMapProbes.ProbesOption, out var path) && path.Length > 0)
             KingdomMapProbes.Write(path, this, camera, Handler.LocalProfile()?.PlayerId);
@@ -139,6 +144,7 @@ public sealed class KingdomMap : Component
         KingdomMapInventoryMode.RemoveListener(inventoryMode);
         Objects?.Destroy();
         Boundaries?.Destroy();
+        Raids?.Destroy();
         Handler.Destroy();
         if (KingdomMapHelper.KingdomMap == this)
             KingdomMapHelper.SetKingdomMapInstance(null);
