@@ -33,6 +33,17 @@ public sealed class KingdomMapWalkTests : IDisposable
     readonly INativeAlert presenter = NativeAlert.Presenter;
     readonly EmbeddedService embedded;
     readonly GameEngine engine;
+    readonly WalkClock clock = new();
+
+    /// <summary>The clock the service and the game share: the machine's, moved on by the walk when it has to.</summary>
+    sealed class WalkClock : TimeProvider, IServiceClock
+    {
+        public TimeSpan Shift { get; set; }
+
+        public DateTime UtcNow => DateTime.UtcNow + Shift;
+
+        public override DateTimeOffset GetUtcNow() => new(UtcNow);
+    }
 
     public KingdomMapWalkTests()
     {
@@ -40,7 +51,8 @@ public sealed class KingdomMapWalkTests : IDisposable
         BundleCache.Root = Path.Combine(userData.FullName, "bundle-cache");
         StartupHooks.Reset();
         OnDemandLoadHooks.Reset();
-        embedded = new EmbeddedService(Path.Combine(userData.FullName, "service"));
+        embedded = new EmbeddedService(Path.Combine(userData.FullName, "service"), clock);
+        GameClock.Time.Value = clock;
         engine = GameEngine.CreateForTests(new EngineOptions
         {
             Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
@@ -309,6 +321,47 @@ public sealed class KingdomMapWalkTests : IDisposable
         // The query's back button closes it, back to the map.
         Click(query.BackButton!);
         Assert.Same(mapScreen, Top);
+
+        // A second finger's tap, and any tap while kingdom cards are being placed, change nothing; placing closes the menu.
+        var last = map.LastTap;
+        map.OnFingerTap(new TouchFinger(1, ScreenOf(empty), false));
+        Assert.Same(last, map.LastTap);
+        KingdomMapInventoryMode.SendMessage(true);
+        Assert.False(map.PieMenu.IsOpen);
+        Tap(ScreenOf(empty));
+        Assert.Same(last, map.LastTap);
+        KingdomMapInventoryMode.SendMessage(false);
+        Assert.Same(mapScreen, Top);
+
+        // A party sent through the service flies as an airship from the fortress and lands at its target when the
+        // shared clock reaches the arrival the service then pushes.
+        var target = new Int2(fortressHex.x + 5, fortressHex.y);
+        BackendResponse.SendRaidPartyResponse? sent = null;
+        BackendManager.Instance!.Communicator!.SendRaidParty(r => sent = r, [10001], target.x, target.y);
+        StepUntil(() => sent != null, "the send's reply");
+        Assert.False(sent!.BaseResponse.HasErrors, sent.BaseResponse.ToString());
+        var party = Assert.Single(LocalPlayer.Instance.Profile.KingdomMap!.RaidParties!);
+        StepUntil(() => map.Raids!.GetRaidParty(party.Id) != null, "the party's airship");
+        var ship = map.Raids!.GetRaidParty(party.Id)!;
+        Assert.Equal(RaidPartyAllegience.LocalPlayer, ship.Allegience);
+        Assert.Equal((fortressHex, target), (ship.Origin, ship.Destination));
+        Assert.True(party.TravelTime > 0);
+        var setOff = ship.Airship.Transform.Position;
+        clock.Shift += TimeSpan.FromSeconds(party.TravelTime / 2.0);
+        Steps(3);
+        var midway = ship.Airship.Transform.Position;
+        Assert.True(midway.X > setOff.X + 1f, $"the ship did not fly east: from {setOff} to {midway}");
+        Assert.Equal(RaidPartyInfo.FlyHeight, midway.Y, 3);
+        Assert.False(ship.Arrived);
+        Steps(1);
+        Assert.Equal("1/1", mapWidget.RaidText!.Text);
+
+        clock.Shift += TimeSpan.FromSeconds(party.TravelTime);
+        StepUntil(() => ship.RaidStatus == ZorvCore.Backend.Model.RaidPartyStatus.sieging, "the service's arrival push");
+        Assert.True(ship.Arrived);
+        Assert.Equal(KingdomMapHelper.GetHexWorldPos(target).X, ship.Airship.Transform.Position.X, 3);
+        Assert.Equal(RaidPartyInfo.LandedHeight, ship.Airship.Transform.Position.Y, 3);
+        Assert.True(ship.Airship.ActiveSelf);
 
         // The inventory button does nothing while the map counts as loading, and opens the inventory once it is in.
         Assert.False(ZorvCore.KingdomsStateContainer.Instance!.IsLoading);
