@@ -35,7 +35,7 @@ public static class KingdomShipModels
         return root;
     }
 
-    /// <summary>A turret on a kingdom card's model: a base and the turning head "TurretBone" with its barrel along +z.</summary>
+    /// <summary>A turret on a kingdom card's model: a base and the turning head "TurretBone" with its barrel along -z.</summary>
     public static GameObject Turret(GameObject parent, Vector3 at)
     {
         var root = new GameObject("Turret", parent.Scene);
@@ -46,7 +46,7 @@ public static class KingdomShipModels
         bone.SetParent(root, false);
         bone.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
         KingdomMapModels.Piece(bone, "Head", KingdomMapModels.BoxMesh, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.5f), new Color(0.5f, 0.48f, 0.45f));
-        KingdomMapModels.Piece(bone, "Barrel", KingdomMapModels.BoxMesh, new Vector3(0f, 0f, 0.45f), new Vector3(0.12f, 0.12f, 0.6f), new Color(0.25f, 0.24f, 0.24f));
+        KingdomMapModels.Piece(bone, "Barrel", KingdomMapModels.BoxMesh, new Vector3(0f, 0f, -0.45f), new Vector3(0.12f, 0.12f, 0.6f), new Color(0.25f, 0.24f, 0.24f));
         return root;
     }
 
