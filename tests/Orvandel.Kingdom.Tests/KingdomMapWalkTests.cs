@@ -268,6 +268,28 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.Equal($"X: {info.X} - Y: {info.Y}", mapWidget.CoordText!.Text);
         Assert.False(mapWidget.FortressButton!.GameObject.ActiveSelf);
 
+        // The top-down camera stands over the ground at the view's centre, draws into the mask and not on the screen,
+        // and tells the shaders the world square the mask covers; a mask the device lost is made again.
+        var topDown = map.TopDownCamera!;
+        var mask = map.MaskTexture!;
+        Assert.Same(mask, topDown.TargetTexture);
+        Assert.True(mask.IsCreated);
+        var focal = ((KingdomCameraBehaviour)CameraControllerComponent.Instance!.ActiveCameraBehavior).FocalPoint;
+        Assert.Equal(focal.X, topDown.Transform.Position.X, 1);
+        Assert.Equal(focal.Z, topDown.Transform.Position.Z, 1);
+        Assert.True(topDown.Transform.Forward.Y < -0.99f, $"the top-down camera looks along {topDown.Transform.Forward}");
+        var o = topDown.OrthographicSize;
+        var uv = engine.ShaderGlobals.GetGlobalVector(KingdomMap.MaskTransformName);
+        Assert.Equal(new Vector4(topDown.Transform.Position.X - o, topDown.Transform.Position.Z - o, 1f / (2 * o), 1f / (2 * o)), uv);
+        var frameList = engine.BuildRenderList();
+        Assert.DoesNotContain(topDown, frameList.CameraPasses.Select(p => p.Camera));
+        Assert.Contains(topDown, frameList.TexturePasses.Select(p => p.Camera));
+        var generation = mask.Generation;
+        mask.MarkLost();
+        Steps(1);
+        Assert.True(mask.IsCreated);
+        Assert.Equal(generation + 1, mask.Generation);
+
         // Taps with the mouse: an empty land hex opens the pie menu with its panel; the player's own fortress plays
         // the click, opens its repair query, tells the map's listeners and moves the pie menu there without the panel.
         var mapScreen = (KingdomMapScreen)Top!;

@@ -16,6 +16,18 @@ public sealed class KingdomMap : Component
     public const int HexBufferSize = 2;
 
     public const int MaxTiles = 3000;
+
+    /// <summary>Edge in pixels of the top-down camera's mask texture.</summary>
+    public const int RenderTextureSize = 512;
+
+    /// <summary>The layer the top-down camera draws into the mask (what marks lots on the terrain).</summary>
+    public const int MaskLayer = 9;
+
+    /// <summary>The shader vector mapping world x and z onto the mask texture.</summary>
+    public const string MaskTransformName = "_UVMaskTransform";
+
+    /// <summary>The mask texture's name as the terrain's shaders sample it.</summary>
+    public const string MaskTextureName = "_LotMask";
     public const int CoastLinePoolSize = 2400;
 
     HexDefinition? definitions;
@@ -57,6 +69,12 @@ public sealed class KingdomMap : Component
     /// <summary>Whether the pointer is over the interface now; the engine's event system unless set.</summary>
     public Func<bool> PointerOverUi { get; set; }
 
+    /// <summary>The camera above the view's centre that draws the lot mask.</summary>
+    public Camera? TopDownCamera { get; private set; }
+
+    /// <summary>The top-down camera's target.</summary>
+    public RenderTexture? MaskTexture { get; private set; }
+
     /// <summary>The route of the last tap, or null before any.</summary>
     public KingdomTapRoute? LastTap { get; private set; }
 
@@ -97,6 +115,21 @@ public sealed class KingdomMap : Component
         Raids = new RaidManager(Handler, GameObject, HexBufferSize);
         Router = new KingdomTapRouter(Handler, IsWater, GetBiome, Boundaries);
         PieMenu = HexInfo.Create(GameObject);
+        MaskTexture = new RenderTexture(MaskTextureName, RenderTextureSize, RenderTextureSize, 0, RenderTextureFormat.ARGB32);
+        MaskTexture.Create();
+        var topDown = new GameObject("TopDownCamera", GameObject.Scene);
+        topDown.SetParent(GameObject, false);
+        topDown.Transform.Rotation = Quaternion.Euler(90f, 0f, 0f);
+        TopDownCamera = topDown.AddComponent<Camera>();
+        TopDownCamera.Orthographic = true;
+        TopDownCamera.OrthographicSize = 40f;
+        TopDownCamera.NearClip = 0.3f;
+        TopDownCamera.FarClip = 100f;
+        TopDownCamera.Depth = -10f;
+        TopDownCamera.ClearMode = CameraClearMode.Color;
+        TopDownCamera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        TopDownCamera.CullingMask = 1 << MaskLayer;
+        TopDownCamera.TargetTexture = MaskTexture;
         LeanTouchService.OnFingerTap += fingerTap;
         KingdomMapInventoryMode.AddListener(inventoryMode);
     }
@@ -113,6 +146,7 @@ public sealed class KingdomMap : Component
     protected override void OnLateUpdate()
     {
         var camera = ViewCamera();
+        UpdateTopDownCamera(camera);
         var rect = camera?.PixelRect ?? default;
         Handler.LateUpdate(camera, (int)rect.Width, (int)rect.Height);
         if (!Handler.ValidPlayerData)
@@ -138,8 +172,39 @@ public sealed class KingdomMap : Component
     /// <summary>Whether the views have drawn the map's first data (the moment the clouds over the map may lift).</summary>
     public bool Shown => shownFrames > 0;
 
+    /// <summary>
+    /// Makes the mask texture again when the device lost it, and puts the top-down camera above the ground at the
+    /// centre of the view, telling the shaders which part of the world the mask covers.
+    /// </summary>
+    public void UpdateTopDownCamera(Camera? viewCamera)
+    {
+        if (MaskTexture == null || TopDownCamera == null)
+            return;
+        if (!MaskTexture.IsCreated)
+            MaskTexture.Create();
+        if (viewCamera == null)
+            return;
+        var rect = viewCamera.PixelRect;
+        var ray = viewCamera.ScreenPointToRay(new Vector3(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f, 0f));
+        if (!new Plane(Vector3.Up, 0f).Raycast(ray, out var enter) || enter < 0f)
+            return;
+        var p = ray.GetPoint(enter) + new Vector3(0f, (TopDownCamera.FarClip - TopDownCamera.NearClip) * 0.5f, 0f);
+        var o = TopDownCamera.OrthographicSize;
+        GameObject.Scene.Engine.ShaderGlobals.SetGlobalVector(MaskTransformName, new Vector4(p.X - o, p.Z - o, 1f / (o + o), 1f / (o + o)));
+        TopDownCamera.Transform.Position = p;
+    }
+
     protected override void OnDestroyed()
     {
+        if (TopDownCamera != null)
+        {
+            TopDownCamera.TargetTexture = null;
+            TopDownCamera.GameObject.Destroy();
+            TopDownCamera = null;
+        }
+
+        MaskTexture?.Release();
+        MaskTexture = null;
         LeanTouchService.OnFingerTap -= fingerTap;
         KingdomMapInventoryMode.RemoveListener(inventoryMode);
         Objects?.Destroy();
