@@ -172,6 +172,9 @@ public sealed class KingdomMap : Component
     /// <summary>Whether the views have drawn the map's first data (the moment the clouds over the map may lift).</summary>
     public bool Shown => shownFrames > 0;
 
+    /// <summary>Frames the views have drawn the map's data for.</summary>
+    public int ShownFrames => shownFrames;
+
     /// <summary>
     /// Makes the mask texture again when the device lost it, and puts the top-down camera above the ground at the
     /// centre of the view, telling the shaders which part of the world the mask covers.

@@ -94,6 +94,14 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         Refresh();
     }
 
+    protected override void OnLateUpdate()
+    {
+        if (KingdomMapGameObjectLifetime.Instance?.Map is not { } map)
+            return;
+        KingdomScreenProbes.SendPartyWhenAsked(map);
+        KingdomScreenProbes.WriteWhenAsked(this, map, map.ShownFrames);
+    }
+
     bool cloudsLifted;
 
     /// <summary>Lifts the clouds the change to the kingdoms put up, once the map shows or its loading failed.</summary>

@@ -25,7 +25,7 @@ public sealed class RaidPartyInfo : Component
 {
     public const float FlyHeight = 7f;
     public const float LandedHeight = 3.2f;
-    public const float Scale = 0.6f;
+    public const float Scale = 1f;
 
     LineRenderer? path;
     TextRenderer? bar;
