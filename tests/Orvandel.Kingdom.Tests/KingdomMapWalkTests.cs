@@ -394,5 +394,18 @@ public sealed class KingdomMapWalkTests : IDisposable
         ZorvCore.KingdomsStateContainer.Instance.IsLoading = false;
         Click(mapScreen.InventoryButton!);
         StepUntil(() => Top is KingdomMapInventoryScreen, "the kingdom inventory");
+
+        // Back at the fortress, a second entry raises the clouds again and the same map screen lifts them again.
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the fortress view again");
+        widget = Top!.GameObject.FindDescendant(KingdomsHUDWidget.TemplateName)!.GetComponent<KingdomsHUDWidget>()!;
+        LocalPlayer.Instance!.Profile!.Level = unlock;
+        ClickTheButton();
+        Assert.Equal(ScreenTransitionType.CloudsWithText, Clouds());
+        StepUntil(() => Top is KingdomMapScreen { IsInShownState: true } && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true }, "the map again");
+        Steps(2);
+        Assert.Same(mapScreen, Top);
+        Assert.True(mapScreen.CloudsLifted);
+        Assert.Equal(ScreenTransitionType.None, Clouds());
     }
 }

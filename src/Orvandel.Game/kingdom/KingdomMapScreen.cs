@@ -104,6 +104,14 @@ public sealed class KingdomMapScreen : PlaceholderScreen
 
     bool cloudsLifted;
 
+    // Each entry into the kingdoms raises the clouds again: the screen is kept between entries, so its record of
+    // having lifted them starts afresh with every push.
+    protected override void OnPush()
+    {
+        base.OnPush();
+        cloudsLifted = false;
+    }
+
     /// <summary>Lifts the clouds the change to the kingdoms put up, once the map shows or its loading failed.</summary>
     void LiftCloudsWhenDone()
     {
