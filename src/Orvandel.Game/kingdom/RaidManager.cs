@@ -165,7 +165,8 @@ public sealed class RaidManager : MapBaseView
             return;
         widget.GameObject.SetActive(true);
         usedRaidPartyInfo[party.Id] = widget;
-        widget.Init(party, SideOf(party));
+        // The ship joins its defender's list before it is placed: a party already at its target arrives at once and
+        // its arrival takes the ship off the list again.
         if (!string.IsNullOrEmpty(party.Destination?.DefenderId))
         {
             var defender = party.Destination!.DefenderId!;
@@ -174,6 +175,8 @@ public sealed class RaidManager : MapBaseView
             if (!ships.Contains(widget.Airship))
                 ships.Add(widget.Airship);
         }
+
+        widget.Init(party, SideOf(party));
     }
 
     /// <summary>

@@ -178,6 +178,20 @@ public sealed class RaidManagerTests
     }
 
     [Fact]
+    public void OnlyShipsStillFlyingAreInTheirDefendersList()
+    {
+        using var f = new Fixture();
+
+        f.Raids.SetupRaidPartyInfo(Party("landed", "rival", RaidPartyStatus.sieging, defender: "me"));
+        f.Raids.SetupRaidPartyInfo(Party("flying", "rival", RaidPartyStatus.attacking, tx: 12, defender: "me"));
+        var flying = f.Raids.GetRaidParty("flying")!;
+        Assert.Equal([flying.Airship], f.Raids.GetInboundAirships("me"));
+
+        flying.Tick(start.AddSeconds(100));
+        Assert.Empty(f.Raids.GetInboundAirships("me")!);
+    }
+
+    [Fact]
     public void HexRecordsWithChangedPartiesSetUpTheirShipsAndTheLocalPlayersGoIntoTheProfile()
     {
         using var f = new Fixture();
