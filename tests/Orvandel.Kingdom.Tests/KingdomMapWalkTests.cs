@@ -241,6 +241,10 @@ public sealed class KingdomMapWalkTests : IDisposable
         ClickTheButton();
         Assert.Equal(KingdomsEntry.Locked, widget.LastEntry);
         Assert.Contains(unlock.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.MessageText!.Text);
+        var tooltip = widget.LastTooltip;
+        Assert.NotNull(tooltip);
+        Assert.True(tooltip.Active);
+        Assert.Equal(widget.MessageText.Text, tooltip.BodyText);
         Steps(10);
         Assert.Equal(typeof(States.GameModeYourFortressState), Current);
         Assert.Null(KingdomMapGameObjectLifetime.Instance?.Map);
