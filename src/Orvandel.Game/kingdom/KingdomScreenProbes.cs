@@ -10,7 +10,7 @@ namespace ZorvClient.Kingdoms;
 
 /// <summary>
 /// The smoke run's view of the map screen. With "--kingdom-send-party" the map, once it shows, sends a party of the
-/// player's first hero through the service to a land hex five columns east of the fortress, so an airship is in
+/// player's first hero through the service to a land hex a few columns from the fortress, so an airship is in
 /// flight. With "--kingdom-screen-probes FILE" it writes, every frame from a second after the map showed, where a
 /// screenshot must show the widget's coordinates, the raid-party button and its counter, the leaderboard and
 /// inventory buttons and the airship (the ship moves, so the file is rewritten each frame and the last frame's
@@ -33,14 +33,23 @@ public static class KingdomScreenProbes
         lastCount = -1;
     });
 
-    /// <summary>The hex the smoke's party flies to: the first land hex five to eight columns east of the fortress.</summary>
+    /// <summary>
+    /// The hex the smoke's party flies to: the first land hex five columns east of the fortress, else west, else five
+    /// to eight columns either way a row or two up or down (the view is wider than high, so the ship stays in it).
+    /// </summary>
     public static Int2? PartyTarget(KingdomMap map, Int2 fortress)
     {
         for (var dx = 5; dx <= 8; dx++)
         {
-            var hex = new Int2(fortress.x + dx, fortress.y);
-            if (!map.IsWater(hex) && map.Objects?.IsValidHex(hex.x, hex.y) == true)
-                return hex;
+            foreach (var dy in (ReadOnlySpan<int>)[0, -1, 1, -2, 2])
+            {
+                foreach (var side in (ReadOnlySpan<int>)[1, -1])
+                {
+                    var hex = new Int2(fortress.x + side * dx, fortress.y + dy);
+                    if (map.Objects?.IsValidHex(hex.x, hex.y) == true && !map.IsWater(hex))
+                        return hex;
+                }
+            }
         }
 
         return null;
@@ -68,7 +77,7 @@ public static class KingdomScreenProbes
         var hero = profile.PlayerCards.FirstOrDefault(c => c != null && IsHero(c.CardId));
         if (hero == null || PartyTarget(map, new Int2(info.X, info.Y)) is not { } target)
         {
-            Log.Error("kingdom map: no hero or no land east of the fortress for the smoke's party");
+            Log.Error($"kingdom map: no hero ({hero?.CardId}) or no land near the fortress ({info.X}, {info.Y}) for the smoke's party");
             return;
         }
 
