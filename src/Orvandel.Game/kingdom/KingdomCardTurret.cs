@@ -105,9 +105,10 @@ public sealed class KingdomCardTurret : Component
         if (Raids()?.GetInboundAirships(buildingdOwner) is { Count: > 0 } airships && !inventoryOpen)
         {
             var closest = float.MaxValue;
-            foreach (var airship in airships)
+            // PERF: by index; a foreach over the read-only list would allocate an enumerator per turret and frame.
+            for (var i = 0; i < airships.Count; i++)
             {
-                var at = airship.Transform.Position;
+                var at = airships[i].Transform.Position;
                 var d2 = (at - bone).LengthSquared;
                 if (d2 < closest && d2 < turretAwareness)
                 {
