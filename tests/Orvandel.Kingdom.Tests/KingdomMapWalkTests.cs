@@ -33,6 +33,17 @@ public sealed class KingdomMapWalkTests : IDisposable
     readonly INativeAlert presenter = NativeAlert.Presenter;
     readonly EmbeddedService embedded;
     readonly GameEngine engine;
+    readonly WalkClock clock = new();
+
+    /// <summary>The clock the service and the game share: the machine's, moved on by the walk when it has to.</summary>
+    sealed class WalkClock : TimeProvider, IServiceClock
+    {
+        public TimeSpan Shift { get; set; }
+
+        public DateTime UtcNow => DateTime.UtcNow + Shift;
+
+        public override DateTimeOffset GetUtcNow() => new(UtcNow);
+    }
 
     public KingdomMapWalkTests()
     {
@@ -40,7 +51,8 @@ public sealed class KingdomMapWalkTests : IDisposable
         BundleCache.Root = Path.Combine(userData.FullName, "bundle-cache");
         StartupHooks.Reset();
         OnDemandLoadHooks.Reset();
-        embedded = new EmbeddedService(Path.Combine(userData.FullName, "service"));
+        embedded = new EmbeddedService(Path.Combine(userData.FullName, "service"), clock);
+        GameClock.Time.Value = clock;
         engine = GameEngine.CreateForTests(new EngineOptions
         {
             Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
@@ -229,6 +241,10 @@ public sealed class KingdomMapWalkTests : IDisposable
         ClickTheButton();
         Assert.Equal(KingdomsEntry.Locked, widget.LastEntry);
         Assert.Contains(unlock.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.MessageText!.Text);
+        var tooltip = widget.LastTooltip;
+        Assert.NotNull(tooltip);
+        Assert.True(tooltip.Active);
+        Assert.Equal(widget.MessageText.Text, tooltip.BodyText);
         Steps(10);
         Assert.Equal(typeof(States.GameModeYourFortressState), Current);
         Assert.Null(KingdomMapGameObjectLifetime.Instance?.Map);
@@ -256,9 +272,31 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.Equal($"X: {info.X} - Y: {info.Y}", mapWidget.CoordText!.Text);
         Assert.False(mapWidget.FortressButton!.GameObject.ActiveSelf);
 
-        // The inventory button does nothing while the map counts as loading, and opens the inventory once it is in.
+        // The top-down camera stands over the ground at the view's centre, draws into the mask and not on the screen,
+        // and tells the shaders the world square the mask covers; a mask the device lost is made again.
+        var topDown = map.TopDownCamera!;
+        var mask = map.MaskTexture!;
+        Assert.Same(mask, topDown.TargetTexture);
+        Assert.True(mask.IsCreated);
+        var focal = ((KingdomCameraBehaviour)CameraControllerComponent.Instance!.ActiveCameraBehavior).FocalPoint;
+        Assert.Equal(focal.X, topDown.Transform.Position.X, 1);
+        Assert.Equal(focal.Z, topDown.Transform.Position.Z, 1);
+        Assert.True(topDown.Transform.Forward.Y < -0.99f, $"the top-down camera looks along {topDown.Transform.Forward}");
+        var o = topDown.OrthographicSize;
+        var uv = engine.ShaderGlobals.GetGlobalVector(KingdomMap.MaskTransformName);
+        Assert.Equal(new Vector4(topDown.Transform.Position.X - o, topDown.Transform.Position.Z - o, 1f / (2 * o), 1f / (2 * o)), uv);
+        var frameList = engine.BuildRenderList();
+        Assert.DoesNotContain(topDown, frameList.CameraPasses.Select(p => p.Camera));
+        Assert.Contains(topDown, frameList.TexturePasses.Select(p => p.Camera));
+        var generation = mask.Generation;
+        mask.MarkLost();
+        Steps(1);
+        Assert.True(mask.IsCreated);
+        Assert.Equal(generation + 1, mask.Generation);
+
+        // Taps with the mouse: an empty land hex opens the pie menu with its panel; the player's own fortress plays
+        // the click, opens its repair query, tells the map's listeners and moves the pie menu there without the panel.
         var mapScreen = (KingdomMapScreen)Top!;
-        Assert.False(ZorvCore.KingdomsStateContainer.Instance!.IsLoading);
         void Click(Button button)
         {
             var at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
@@ -267,11 +305,111 @@ public sealed class KingdomMapWalkTests : IDisposable
             Steps(4);
         }
 
+        var worldCamera = CameraControllerComponent.Instance!.WorldCamera!;
+        Vector2 ScreenOf(Int2 hex)
+        {
+            var p = worldCamera.WorldToScreenPoint(KingdomMapHelper.GetHexWorldPos(hex));
+            return new Vector2(p.X, p.Y);
+        }
+
+        void Tap(Vector2 at)
+        {
+            var f = engine.Time.FrameCount;
+            input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+            Steps(4);
+        }
+
+        var fortressHex = new Int2(info.X, info.Y);
+        var empty = Enumerable.Range(0, 6)
+            .Select(d => KingdomMapHelper.GetOffset(fortressHex.x, d))
+            .Select(o => new Int2(fortressHex.x + o.x * 3, fortressHex.y + o.y * 3))
+            .First(h => !map.IsWater(h) && map.Objects.GetBuildingAtHex(h) == null && map.Handler.GetHexData(h)?.Building == null);
+        var clicked = new List<(Int2, KingdomMapBuilding)>();
+        Action<Int2, KingdomMapBuilding> onClicked = (h, b) => clicked.Add((h, b));
+        KingdomMapBuildingInstanceClicked.AddListener(onClicked);
+        Tap(ScreenOf(empty));
+        Assert.Equal(KingdomTapAction.PieMenu, map.LastTap?.Action);
+        Assert.True(map.PieMenu!.IsOpen && map.PieMenu.PanelActive, "the pie menu did not open with its panel on the empty hex");
+        Assert.Equal(empty, map.PieMenu.Hex);
+        Assert.Same(mapScreen, Top);
+        Assert.Empty(clicked);
+
+        Tap(ScreenOf(fortressHex));
+        KingdomMapBuildingInstanceClicked.RemoveListener(onClicked);
+        var query = Assert.IsType<AttackQuery>(Top);
+        Assert.Equal(AttackQueryKind.Repair, query.Kind);
+        Assert.Equal(fortressHex, query.Hex);
+        Assert.Equal(LocalPlayer.Instance.Profile.PlayerId, query.Building?.OwnerId);
+        Assert.Equal([(fortressHex, map.Objects.GetBuildingAtHex(fortressHex)!)], clicked);
+        Assert.True(map.PieMenu.IsOpen && !map.PieMenu.PanelActive);
+        Assert.Equal(fortressHex, map.PieMenu.Hex);
+
+        // The query's back button closes it, back to the map.
+        Click(query.BackButton!);
+        Assert.Same(mapScreen, Top);
+
+        // A second finger's tap, and any tap while kingdom cards are being placed, change nothing; placing closes the menu.
+        var last = map.LastTap;
+        map.OnFingerTap(new TouchFinger(1, ScreenOf(empty), false));
+        Assert.Same(last, map.LastTap);
+        KingdomMapInventoryMode.SendMessage(true);
+        Assert.False(map.PieMenu.IsOpen);
+        Tap(ScreenOf(empty));
+        Assert.Same(last, map.LastTap);
+        KingdomMapInventoryMode.SendMessage(false);
+        Assert.Same(mapScreen, Top);
+
+        // A party sent through the service flies as an airship from the fortress and lands at its target when the
+        // shared clock reaches the arrival the service then pushes.
+        var target = new Int2(fortressHex.x + 5, fortressHex.y);
+        BackendResponse.SendRaidPartyResponse? sent = null;
+        BackendManager.Instance!.Communicator!.SendRaidParty(r => sent = r, [10001], target.x, target.y);
+        StepUntil(() => sent != null, "the send's reply");
+        Assert.False(sent!.BaseResponse.HasErrors, sent.BaseResponse.ToString());
+        var party = Assert.Single(LocalPlayer.Instance.Profile.KingdomMap!.RaidParties!);
+        StepUntil(() => map.Raids!.GetRaidParty(party.Id) != null, "the party's airship");
+        var ship = map.Raids!.GetRaidParty(party.Id)!;
+        Assert.Equal(RaidPartyAllegience.LocalPlayer, ship.Allegience);
+        Assert.Equal((fortressHex, target), (ship.Origin, ship.Destination));
+        Assert.True(party.TravelTime > 0);
+        var setOff = ship.Airship.Transform.Position;
+        clock.Shift += TimeSpan.FromSeconds(party.TravelTime / 2.0);
+        Steps(3);
+        var midway = ship.Airship.Transform.Position;
+        Assert.True(midway.X > setOff.X + 1f, $"the ship did not fly east: from {setOff} to {midway}");
+        Assert.Equal(RaidPartyInfo.FlyHeight, midway.Y, 3);
+        Assert.False(ship.Arrived);
+        Steps(1);
+        Assert.Equal("1/1", mapWidget.RaidText!.Text);
+
+        clock.Shift += TimeSpan.FromSeconds(party.TravelTime);
+        StepUntil(() => ship.RaidStatus == ZorvCore.Backend.Model.RaidPartyStatus.sieging, "the service's arrival push");
+        Assert.True(ship.Arrived);
+        Assert.Equal(KingdomMapHelper.GetHexWorldPos(target).X, ship.Airship.Transform.Position.X, 3);
+        Assert.Equal(RaidPartyInfo.LandedHeight, ship.Airship.Transform.Position.Y, 3);
+        Assert.True(ship.Airship.ActiveSelf);
+
+        // The inventory button does nothing while the map counts as loading, and opens the inventory once it is in.
+        Assert.False(ZorvCore.KingdomsStateContainer.Instance!.IsLoading);
+
         ZorvCore.KingdomsStateContainer.Instance.IsLoading = true;
         Click(mapScreen.InventoryButton!);
         Assert.Same(mapScreen, Top);
         ZorvCore.KingdomsStateContainer.Instance.IsLoading = false;
         Click(mapScreen.InventoryButton!);
         StepUntil(() => Top is KingdomMapInventoryScreen, "the kingdom inventory");
+
+        // Back at the fortress, a second entry raises the clouds again and the same map screen lifts them again.
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the fortress view again");
+        widget = Top!.GameObject.FindDescendant(KingdomsHUDWidget.TemplateName)!.GetComponent<KingdomsHUDWidget>()!;
+        LocalPlayer.Instance!.Profile!.Level = unlock;
+        ClickTheButton();
+        Assert.Equal(ScreenTransitionType.CloudsWithText, Clouds());
+        StepUntil(() => Top is KingdomMapScreen { IsInShownState: true } && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true }, "the map again");
+        Steps(2);
+        Assert.Same(mapScreen, Top);
+        Assert.True(mapScreen.CloudsLifted);
+        Assert.Equal(ScreenTransitionType.None, Clouds());
     }
 }

@@ -20,7 +20,9 @@ namespace Orvandel.Bench.Presentation;
 /// row with its territory, outposts between, the map's camera at its middle zoom over the middle of the map; each
 /// operation one engine frame (the data handler, the terrain, the objects and the outlines) and the render list. At
 /// rest nothing moves; panning moves the view one column (3 units) a frame, back and forth across the map. The merge is
-/// one 24 × 24 answer (nine hex groups) taken into the cache. Goal: p99 under 4 ms a frame, nothing allocated at rest.
+/// one 24 × 24 answer (nine hex groups) taken into the cache. With airships, 30 enemy parties fly by the service's
+/// clock (a frame's time a frame) from all round toward the player's fortress, over which ten of its kingdom cards'
+/// turrets track and fire at them. Goal: p99 under 4 ms a frame, nothing allocated at rest.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PerFrame))]
@@ -70,7 +72,7 @@ public class BenchmarkKingdomMapFrames : EngineFrameBenchmark
     List<MapData> answer = null!;
     InstantCommunicator communicator = null!;
 
-    [Params("rest", "panning")]
+    [Params("rest", "panning", "airships")]
     public string Motion { get; set; } = "rest";
 
     /// <summary>What the map's service would answer: every hex group of the rectangle.</summary>
@@ -112,6 +114,39 @@ public class BenchmarkKingdomMapFrames : EngineFrameBenchmark
         return groups;
     }
 
+    /// <summary>Ten of the player's kingdom cards on the row below its fortress (a row nothing else holds).</summary>
+    static List<MapData> WithCards(List<MapData> groups)
+    {
+        foreach (var group in groups)
+        {
+            for (var x = 28; x < 38; x++)
+            {
+                if (x / 8 == group.X && 29 / 8 == group.Y)
+                    group.Hexes!.Add(new MapHexData { X = x, Y = 29, Buildable = true, Building = new Building { Type = Building.KingdomCardTypeKey, OwnerId = "p32-30", CardId = 50001 } });
+            }
+        }
+
+        return groups;
+    }
+
+    DateTime serviceClock = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>Thirty enemy parties setting off from a ring round the fortress, toward it.</summary>
+    void SendAirships()
+    {
+        var departed = (long)(serviceClock - DateTime.UnixEpoch).TotalMilliseconds;
+        for (var i = 0; i < RaidManager.NumRaidPartyBars; i++)
+        {
+            var angle = i * MathF.Tau / RaidManager.NumRaidPartyBars;
+            map.Raids!.SetupRaidPartyInfo(new KingdomRaidParty
+            {
+                Id = "raid" + i, Status = RaidPartyStatus.attacking, DepartTs = departed - i * 2000, TravelTime = 120,
+                Origin = new Origin { AttackerId = "enemy" + i, AttackerName = "Enemy", X = 32 + (int)(MathF.Cos(angle) * 12), Y = 30 + (int)(MathF.Sin(angle) * 12) },
+                Destination = new Destination { X = 32, Y = 30, DefenderId = "p32-30" },
+            });
+        }
+    }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -121,7 +156,7 @@ public class BenchmarkKingdomMapFrames : EngineFrameBenchmark
         camera.FieldOfView = 40f;
         profile = new PlayerProfile { PlayerId = "p32-30", Level = 10, KingdomMap = new KingdomMapPlayerData { FortressInfo = new FortressInfo { MapId = 1, X = 32, Y = 30 } } };
         communicator = DispatchProxy.Create<IBackendCommunicator, InstantCommunicator>() as InstantCommunicator ?? throw new InvalidOperationException();
-        communicator.Answer = Groups;
+        communicator.Answer = Motion == "airships" ? (x1, y1, x2, y2) => WithCards(Groups(x1, y1, x2, y2)) : Groups;
 
         var root = new GameObject("KingdomMap(Clone)");
         root.SetActive(false);
@@ -147,6 +182,18 @@ public class BenchmarkKingdomMapFrames : EngineFrameBenchmark
             MapFrame();
         if (!map.Handler.Initialized || map.Objects!.BuildingCount == 0)
             throw new InvalidOperationException("the map did not load");
+        if (Motion == "airships")
+        {
+            map.Raids!.Now = () => serviceClock;
+            SendAirships();
+            for (var i = 0; i < 10; i++)
+                MapFrame();
+            var found = new List<KingdomCardTurret>();
+            engine.ActiveScene.FindComponents(found);
+            var turrets = found.Count;
+            if (map.Raids.UsedCount != RaidManager.NumRaidPartyBars || turrets != 10)
+                throw new InvalidOperationException($"{map.Raids.UsedCount} airships and {turrets} turrets instead of 30 and 10");
+        }
         answer = Groups(24, 24, 47, 47);
         measured.Clear();
     }
@@ -170,7 +217,21 @@ public class BenchmarkKingdomMapFrames : EngineFrameBenchmark
     public int MapFrame()
     {
         var started = Stopwatch.GetTimestamp();
-        if (Motion == "panning")
+        if (Motion == "airships")
+        {
+            serviceClock = serviceClock.AddSeconds(frame);
+            // A party that has landed sets off again, so thirty stay in the air.
+            foreach (var ship in map.Raids!.UsedWidgets)
+            {
+                if (ship.Arrived && ship.RaidId is { } id)
+                    restart.Add(id);
+            }
+
+            foreach (var id in restart)
+                Relaunch(id);
+            restart.Clear();
+        }
+        else if (Motion == "panning")
         {
             var x = view.FocalPoint.X;
             if (x + direction > 170f || x + direction < 20f)
@@ -186,6 +247,27 @@ public class BenchmarkKingdomMapFrames : EngineFrameBenchmark
         measured.Add(Stopwatch.GetTimestamp() - started);
         return items;
     }
+
+    readonly List<string> restart = new(32);
+
+    void Relaunch(string id)
+    {
+        var ship = map.Raids!.GetRaidParty(id)!;
+        relaunched ??= new KingdomRaidParty { Origin = new Origin(), Destination = new Destination() };
+        relaunched.Id = id;
+        relaunched.Status = RaidPartyStatus.attacking;
+        relaunched.DepartTs = (long)(serviceClock - DateTime.UnixEpoch).TotalMilliseconds;
+        relaunched.TravelTime = 120;
+        relaunched.Origin!.AttackerId = "enemy";
+        relaunched.Origin.X = ship.Origin.x;
+        relaunched.Origin.Y = ship.Origin.y;
+        relaunched.Destination!.X = ship.Destination.x;
+        relaunched.Destination.Y = ship.Destination.y;
+        relaunched.Destination.DefenderId = "p32-30";
+        map.Raids.SetupRaidPartyInfo(relaunched);
+    }
+
+    KingdomRaidParty? relaunched;
 
     /// <summary>One 24 × 24 answer merged into the cache.</summary>
     [Benchmark]

@@ -94,6 +94,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>The light and ambient term lit meshes are shaded with.</summary>
     public SceneLighting Lighting { get; } = new();
 
+    /// <summary>The vectors every shader reads by name.</summary>
+    public ShaderGlobals ShaderGlobals { get; } = new();
+
     /// <summary>The presentation generator, also reached as <see cref="CosmeticRandom"/>.</summary>
     public RandomSource Random { get; }
 

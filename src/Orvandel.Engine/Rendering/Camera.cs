@@ -38,6 +38,9 @@ public sealed class Camera : Component
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
+    /// <summary>The render texture the camera draws into instead of the screen; null for the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
     /// <summary>Bit i set: objects on layer i are drawn.</summary>
     public int CullingMask { get; set; } = -1;
 
@@ -51,6 +54,8 @@ public sealed class Camera : Component
         {
             var device = owner?.Scene.Engine.Device ?? GameEngine.Current?.Device;
             float w = device?.ScreenWidth ?? 1, h = device?.ScreenHeight ?? 1;
+            if (TargetTexture is { } target)
+                (w, h) = (target.Width, target.Height);
             var r = ViewportRect;
             var x0 = FloatMath.Clamp01(r.XMin) * w;
             var y0 = FloatMath.Clamp01(r.YMin) * h;

@@ -7,6 +7,9 @@ public sealed class CameraPass
 
     public Camera Camera { get; internal set; } = null!;
 
+    /// <summary>The render texture drawn into; null for the screen.</summary>
+    public RenderTexture? Target { get; internal set; }
+
     /// <summary>Screen pixels, origin lower left.</summary>
     public Rect PixelRect { get; internal set; }
 

@@ -8,6 +8,7 @@ namespace Orvandel.Engine;
 public sealed class RenderList
 {
     internal readonly List<CameraPass> cameraPasses = new();
+    internal readonly List<CameraPass> texturePasses = new();
     internal readonly List<UiElement> uiItems = new();
 
     internal RenderList(TextureRegistry textures, GizmoList gizmos, SceneLighting? lighting = null)
@@ -21,7 +22,11 @@ public sealed class RenderList
 
     public int ScreenHeight { get; internal set; }
 
+    /// <summary>The passes of the cameras that draw to the screen.</summary>
     public IReadOnlyList<CameraPass> CameraPasses => cameraPasses;
+
+    /// <summary>The passes of the cameras that draw into a created render texture (their pass's <see cref="CameraPass.Target"/>), drawn before the screen's.</summary>
+    public IReadOnlyList<CameraPass> TexturePasses => texturePasses;
 
     /// <summary>Interface items, back to front.</summary>
     public IReadOnlyList<UiElement> UiItems => uiItems;

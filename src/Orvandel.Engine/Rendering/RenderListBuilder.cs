@@ -36,13 +36,20 @@ internal sealed class RenderListBuilder
         list.uiItems.Sort(byUiOrder);
 
         sparePasses.AddRange(list.cameraPasses);
+        sparePasses.AddRange(list.texturePasses);
         list.cameraPasses.Clear();
+        list.texturePasses.Clear();
         var cameras = engine.SortedCameras();
         for (var c = 0; c < cameras.Count; c++)
         {
             var camera = cameras[c];
+            // A camera whose render texture does not exist on the device draws nowhere this frame.
+            var target = camera.TargetTexture;
+            if (target is { IsCreated: false })
+                continue;
             var pass = TakePass();
             pass.Camera = camera;
+            pass.Target = target;
             pass.PixelRect = camera.PixelRect;
             pass.View = camera.ViewMatrix;
             pass.Projection = camera.ProjectionMatrix;
@@ -56,7 +63,7 @@ internal sealed class RenderListBuilder
             }
 
             StableSort(pass.items);
-            list.cameraPasses.Add(pass);
+            (target == null ? list.cameraPasses : list.texturePasses).Add(pass);
         }
 
         return list;

@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using ZorvClient;
 using Int2 = XnaGeometry.Int2;
 using Int3 = XnaGeometry.Int3;
 
@@ -15,6 +16,18 @@ public sealed class KingdomMap : Component
     public const int HexBufferSize = 2;
 
     public const int MaxTiles = 3000;
+
+    /// <summary>Edge in pixels of the top-down camera's mask texture.</summary>
+    public const int RenderTextureSize = 512;
+
+    /// <summary>The layer the top-down camera draws into the mask (what marks lots on the terrain).</summary>
+    public const int MaskLayer = 9;
+
+    /// <summary>The shader vector mapping world x and z onto the mask texture.</summary>
+    public const string MaskTransformName = "_UVMaskTransform";
+
+    /// <summary>The mask texture's name as the terrain's shaders sample it.</summary>
+    public const string MaskTextureName = "_LotMask";
     public const int CoastLinePoolSize = 2400;
 
     HexDefinition? definitions;
@@ -27,6 +40,9 @@ public sealed class KingdomMap : Component
 
     public MapBoundaries? Boundaries { get; private set; }
 
+    /// <summary>The raid parties' airships.</summary>
+    public RaidManager? Raids { get; private set; }
+
     public Texture? Definition { get; private set; }
 
     /// <summary>Why the terrain could not be read (the map is then drawn as plain land), or null.</summary>
@@ -37,6 +53,42 @@ public sealed class KingdomMap : Component
 
     /// <summary>Set before the component is created to read other definitions (tests); the shipped ones otherwise.</summary>
     public Func<int, int, (HexDefinition?, Texture?)> LoadDefinitions { get; set; } = KingdomMapDefinition.LoadShipped;
+
+    /// <summary>Decides what taps open and answers the map's questions about hexes and the player's parties.</summary>
+    public KingdomTapRouter? Router { get; private set; }
+
+    /// <summary>The hex pie menu.</summary>
+    public HexInfo? PieMenu { get; private set; }
+
+    /// <summary>Whether kingdom-card placement (the inventory) is on: taps then do nothing here.</summary>
+    public bool CardPlacementActive { get; private set; }
+
+    /// <summary>Opens the query a building tap routes to; the game menu's screen stack unless set.</summary>
+    public Action<KingdomTapRoute> OpenQuery { get; set; }
+
+    /// <summary>Whether the pointer is over the interface now; the engine's event system unless set.</summary>
+    public Func<bool> PointerOverUi { get; set; }
+
+    /// <summary>The camera above the view's centre that draws the lot mask.</summary>
+    public Camera? TopDownCamera { get; private set; }
+
+    /// <summary>The top-down camera's target.</summary>
+    public RenderTexture? MaskTexture { get; private set; }
+
+    /// <summary>The route of the last tap, or null before any.</summary>
+    public KingdomTapRoute? LastTap { get; private set; }
+
+    readonly Action<TouchFinger> fingerTap;
+    readonly Action<bool> inventoryMode;
+    Int2 pieWindowTopLeft, pieWindowBottomRight;
+
+    public KingdomMap()
+    {
+        fingerTap = OnFingerTap;
+        inventoryMode = OnInventoryMode;
+        OpenQuery = route => ZorvClient.UI.KingdomQueries.Open(route, Router!, Handler.LocalProfile()?.PlayerName);
+        PointerOverUi = () => GameEngine.Current?.Ui.Events.IsPointerOverUi == true;
+    }
 
     protected override void OnCreated()
     {
@@ -60,6 +112,26 @@ public sealed class KingdomMap : Component
         Layout = new MapHexLayout(Handler, GameObject, texture, defs, MaxTiles, CoastLinePoolSize, HexBufferSize);
         Objects = new MapHexObjects(Handler, GameObject, texture, defs, HexBufferSize);
         Boundaries = new MapBoundaries(Handler, GameObject, HexBufferSize);
+        Raids = new RaidManager(Handler, GameObject, HexBufferSize);
+        Router = new KingdomTapRouter(Handler, IsWater, GetBiome, Boundaries);
+        PieMenu = HexInfo.Create(GameObject);
+        MaskTexture = new RenderTexture(MaskTextureName, RenderTextureSize, RenderTextureSize, 0, RenderTextureFormat.ARGB32);
+        MaskTexture.Create();
+        var topDown = new GameObject("TopDownCamera", GameObject.Scene);
+        topDown.SetParent(GameObject, false);
+        topDown.Transform.Rotation = Quaternion.Euler(90f, 0f, 0f);
+        TopDownCamera = topDown.AddComponent<Camera>();
+        TopDownCamera.Orthographic = true;
+        TopDownCamera.OrthographicSize = 40f;
+        TopDownCamera.NearClip = 0.3f;
+        TopDownCamera.FarClip = 100f;
+        TopDownCamera.Depth = -10f;
+        TopDownCamera.ClearMode = CameraClearMode.Color;
+        TopDownCamera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
+        TopDownCamera.CullingMask = 1 << MaskLayer;
+        TopDownCamera.TargetTexture = MaskTexture;
+        LeanTouchService.OnFingerTap += fingerTap;
+        KingdomMapInventoryMode.AddListener(inventoryMode);
     }
 
     static HexDefinition PlainLand() => new()
@@ -74,13 +146,22 @@ public sealed class KingdomMap : Component
     protected override void OnLateUpdate()
     {
         var camera = ViewCamera();
+        UpdateTopDownCamera(camera);
         var rect = camera?.PixelRect ?? default;
         Handler.LateUpdate(camera, (int)rect.Width, (int)rect.Height);
         if (!Handler.ValidPlayerData)
             return;
+        if (Handler.TopLeft != pieWindowTopLeft || Handler.BottomRight != pieWindowBottomRight)
+        {
+            pieWindowTopLeft = Handler.TopLeft;
+            pieWindowBottomRight = Handler.BottomRight;
+            PieMenu?.CloseInfo();
+        }
+
         Layout?.UpdateView();
         Objects?.UpdateView();
         Boundaries?.UpdateView();
+        Raids?.UpdateView();
         if (Handler.Initialized && shownFrames++ == KingdomMapProbes.SettleFrames && camera != null
             && BrenkCommon.Core.LaunchArguments.TryGetOption(KingdomMapProbes.ProbesOption, out var path) && path.Length > 0)
             KingdomMapProbes.Write(path, this, camera, Handler.LocalProfile()?.PlayerId);
@@ -91,10 +172,47 @@ public sealed class KingdomMap : Component
     /// <summary>Whether the views have drawn the map's first data (the moment the clouds over the map may lift).</summary>
     public bool Shown => shownFrames > 0;
 
+    /// <summary>Frames the views have drawn the map's data for.</summary>
+    public int ShownFrames => shownFrames;
+
+    /// <summary>
+    /// Makes the mask texture again when the device lost it, and puts the top-down camera above the ground at the
+    /// centre of the view, telling the shaders which part of the world the mask covers.
+    /// </summary>
+    public void UpdateTopDownCamera(Camera? viewCamera)
+    {
+        if (MaskTexture == null || TopDownCamera == null)
+            return;
+        if (!MaskTexture.IsCreated)
+            MaskTexture.Create();
+        if (viewCamera == null)
+            return;
+        var rect = viewCamera.PixelRect;
+        var ray = viewCamera.ScreenPointToRay(new Vector3(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f, 0f));
+        if (!new Plane(Vector3.Up, 0f).Raycast(ray, out var enter) || enter < 0f)
+            return;
+        var p = ray.GetPoint(enter) + new Vector3(0f, (TopDownCamera.FarClip - TopDownCamera.NearClip) * 0.5f, 0f);
+        var o = TopDownCamera.OrthographicSize;
+        GameObject.Scene.Engine.ShaderGlobals.SetGlobalVector(MaskTransformName, new Vector4(p.X - o, p.Z - o, 1f / (o + o), 1f / (o + o)));
+        TopDownCamera.Transform.Position = p;
+    }
+
     protected override void OnDestroyed()
     {
+        if (TopDownCamera != null)
+        {
+            TopDownCamera.TargetTexture = null;
+            TopDownCamera.GameObject.Destroy();
+            TopDownCamera = null;
+        }
+
+        MaskTexture?.Release();
+        MaskTexture = null;
+        LeanTouchService.OnFingerTap -= fingerTap;
+        KingdomMapInventoryMode.RemoveListener(inventoryMode);
         Objects?.Destroy();
         Boundaries?.Destroy();
+        Raids?.Destroy();
         Handler.Destroy();
         if (KingdomMapHelper.KingdomMap == this)
             KingdomMapHelper.SetKingdomMapInstance(null);
@@ -105,6 +223,60 @@ public sealed class KingdomMap : Component
 
     /// <summary>Whether the hex's terrain is water.</summary>
     public bool IsWater(Int2 hex) => Definition == null || KingdomMapDefinition.Red(Definition, hex.x, hex.y) == 0;
+
+    /// <summary>Whether the fortress may move to the hex: it and its six neighbours are land.</summary>
+    public bool IsValidTileForFortressMove(Int2 hex) => Router?.IsValidTileForFortressMove(hex) == true;
+
+    void OnInventoryMode(bool on)
+    {
+        CardPlacementActive = on;
+        if (on)
+            PieMenu?.CloseInfo();
+    }
+
+    /// <summary>
+    /// A finger's tap: ignored before the map has data, while card placement is on, over the interface, and for any
+    /// finger but the first; otherwise the ground under the finger gives the hex, and the building there (if it takes
+    /// taps) is what was tapped.
+    /// </summary>
+    public void OnFingerTap(TouchFinger finger)
+    {
+        var camera = ViewCamera() ?? Camera.Main;
+        if (camera == null || CardPlacementActive || finger.StartedOverGui || finger.Index != 0 || !Handler.Initialized || PointerOverUi())
+            return;
+        var ray = camera.ScreenPointToRay(new Vector3(finger.ScreenPosition.X, finger.ScreenPosition.Y, 0f));
+        if (!new Plane(Vector3.Up, 0f).Raycast(ray, out var enter) || enter < 0f)
+            return;
+        var hex = KingdomMapHelper.GetHexPosFromWorldPos(ray.GetPoint(enter));
+        if (Objects == null || !Objects.IsValidHex(hex.x, hex.y))
+            return;
+        SetTouchAreaUIInfo(Objects.HitBuilding(hex), hex);
+    }
+
+    /// <summary>
+    /// Routes a tap on a hex: an empty hex (or any while the fortress is being moved) opens the pie menu with its
+    /// panel; a building plays the click, opens its query and moves the pie menu there without the panel.
+    /// </summary>
+    public void SetTouchAreaUIInfo(KingdomMapBuilding? building, Int2 hex)
+    {
+        if (Router == null)
+            return;
+        var route = Router.Route(building, hex);
+        LastTap = route;
+        if (route.Action == KingdomTapAction.PieMenu)
+        {
+            KingdomMapInventoryEnableHighlight.SendMessage(false);
+            ToggleRootContainerEvent.SendMessage(false);
+            PieMenu?.SetCoords(hex, route.ValidMove, route.Biome, true);
+            return;
+        }
+
+        AudioManager.Instance?.PlayUIAudio(UIAudioClipID.ButtonClick1);
+        OpenQuery(route);
+        if (building != null)
+            KingdomMapBuildingInstanceClicked.SendMessage(hex, building);
+        PieMenu?.SetCoords(hex, route.ValidMove, route.Biome, false);
+    }
 
     /// <summary>Whether nothing may stand on the hex's terrain.</summary>
     public bool IsInvalidForPlayerAndOutposts(Int2 hex) =>

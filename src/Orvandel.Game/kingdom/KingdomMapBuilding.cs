@@ -121,9 +121,25 @@ public sealed class KingdomMapBuilding : Component
 
         if (destroyedVFX == null)
             return;
-        DefeatedTime = ZorvCore.Backend.BackendManager.ServerTimestampToDateTime(defeatTimestamp).AddSeconds(period);
+        DefeatedTime = DefeatedUntil(defeatTimestamp, period);
         if (DefeatedTime > Now())
             destroyedVFX.SetActive(true);
+    }
+
+    /// <summary>
+    /// The end of a defeated period of <paramref name="seconds"/> from a service timestamp; a timestamp beyond the
+    /// clock's range counts as the clock's first or last moment instead of failing the map's view.
+    /// </summary>
+    public static DateTime DefeatedUntil(long defeatTimestamp, double seconds)
+    {
+        var maxMs = (DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds;
+        var minMs = (DateTime.MinValue - DateTime.UnixEpoch).TotalMilliseconds;
+        var ms = (double)defeatTimestamp + seconds * 1000.0;
+        if (ms >= maxMs)
+            return DateTime.MaxValue;
+        if (ms <= minMs)
+            return DateTime.MinValue;
+        return DateTime.UnixEpoch.AddMilliseconds(ms);
     }
 
     void StartPlacement()

@@ -62,3 +62,43 @@ public sealed class CenterOnHexEvent : StaticBaseEvent<CenterOnHexEvent, Int2>
 public sealed class CenterOnFortressEvent : StaticBaseEvent<CenterOnFortressEvent>
 {
 }
+
+/// <summary>The kingdom inventory (kingdom-card placement) opened (true) or closed (false).</summary>
+public sealed class KingdomMapInventoryMode : StaticBaseEvent<KingdomMapInventoryMode, bool>
+{
+}
+
+/// <summary>The inventory's highlight of where cards may go is shown (true) or hidden (false).</summary>
+public sealed class KingdomMapInventoryEnableHighlight : StaticBaseEvent<KingdomMapInventoryEnableHighlight, bool>
+{
+}
+
+/// <summary>The map's root container of on-screen panels is shown (true) or hidden (false).</summary>
+public sealed class ToggleRootContainerEvent : StaticBaseEvent<ToggleRootContainerEvent, bool>
+{
+}
+
+/// <summary>A party's airship came home: its raid id.</summary>
+public sealed class RaidPartyReachedDestination : StaticBaseEvent<RaidPartyReachedDestination, string>
+{
+}
+
+/// <summary>A raid party changed (a kingdom screen learned it first).</summary>
+public sealed class RaidPartyUpdated : StaticBaseEvent<RaidPartyUpdated, ZorvCore.Backend.Model.KingdomRaidParty>
+{
+}
+
+/// <summary>An airship reached its target.</summary>
+public sealed class AirshipArrived : StaticBaseEvent<AirshipArrived, Orvandel.Engine.GameObject>
+{
+}
+
+/// <summary>Turns the map's camera to a party's airship: its raid id.</summary>
+public sealed class FocusOnRaidParty : StaticBaseEvent<FocusOnRaidParty, string>
+{
+}
+
+/// <summary>The player launched a kingdom attack.</summary>
+public sealed class KingdomSendRaidParty : StaticBaseEvent<KingdomSendRaidParty>
+{
+}

@@ -73,10 +73,16 @@ public static class KingdomMapHelper
 
     public static void SetMapDataHandler(MapDataHandler? handler) => MapDataHandler = handler;
 
+    /// <summary>The live raid manager (the map's airships), or null.</summary>
+    public static RaidManager? RaidManager { get; private set; }
+
+    public static void SetRaidManagerInstance(RaidManager? manager) => RaidManager = manager;
+
     public static void Reset()
     {
         KingdomMap = null;
         MapDataHandler = null;
+        RaidManager = null;
         GridHeight = 0;
         GridWidth = TuningOrDefault("mapWidth", 64);
         HexGroupWidth = TuningOrDefault("hexGroupWidth", 8);

@@ -250,6 +250,8 @@ public static class KingdomMapModels
         root.SetParent(parent, false);
         Block(root, "Plinth", Vector3.Zero, new Vector3(1.2f, 0.3f, 1.2f), new Color(0.6f, 0.58f, 0.55f));
         Block(root, "Obelisk", new Vector3(0f, 0.3f, 0f), new Vector3(0.5f, 2f, 0.5f), new Color(0.4f, 0.5f, 0.75f));
+        var turret = KingdomShipModels.Turret(root, new Vector3(0f, 2.3f, 0f));
+        root.AddComponent<KingdomCardTurret>().rotateBoneTransform = turret.FindDescendant("TurretBone")!.Transform;
         building = root.AddComponent<KingdomMapBuilding>();
         building.BuildingType = KingdomMapBuildingType.Card;
         building.destroyedVFX = Marker(root, "Defeated", new Color(0.2f, 0.18f, 0.18f));

@@ -94,7 +94,23 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         Refresh();
     }
 
+    protected override void OnLateUpdate()
+    {
+        if (KingdomMapGameObjectLifetime.Instance?.Map is not { } map)
+            return;
+        KingdomScreenProbes.SendPartyWhenAsked(map);
+        KingdomScreenProbes.WriteWhenAsked(this, map, map.ShownFrames);
+    }
+
     bool cloudsLifted;
+
+    // Each entry into the kingdoms raises the clouds again: the screen is kept between entries, so its record of
+    // having lifted them starts afresh with every push.
+    protected override void OnPush()
+    {
+        base.OnPush();
+        cloudsLifted = false;
+    }
 
     /// <summary>Lifts the clouds the change to the kingdoms put up, once the map shows or its loading failed.</summary>
     void LiftCloudsWhenDone()

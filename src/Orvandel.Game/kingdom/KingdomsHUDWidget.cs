@@ -75,7 +75,16 @@ public sealed class KingdomsHUDWidget : Component
 
     protected override void OnDestroyed() => button?.OnClick.RemoveListener(clicked);
 
-    /// <summary>Presses the button: shows why the kingdoms are shut, or goes on to them.</summary>
+    /// <summary>The tooltip the last press below the unlock level opened, or null.</summary>
+    public BrenkCommon.Client.UI.TooltipWidget? LastTooltip { get; private set; }
+
+    /// <summary>Where the level's tooltip points: 25 pixels above the button's centre.</summary>
+    public static Vector3 TooltipPosition(Rect button) => new(button.Center.X, button.Center.Y + 25f, 0f);
+
+    /// <summary>
+    /// Presses the button: without the feature the kingdoms' coming-soon window, below the unlock level a tooltip
+    /// naming the level over the button (the widget's message line says the same), otherwise on to the kingdoms.
+    /// </summary>
     public void Press()
     {
         var features = GameFeatures.Instance;
@@ -93,6 +102,13 @@ public sealed class KingdomsHUDWidget : Component
             };
             messagePanel?.SetActive(true);
         }
+
+        var menu = ZorvClient.UI.GameMenu.Instance;
+        if (entry == KingdomsEntry.ComingSoon && menu != null)
+            ZorvClient.UI.ComingSoonScreen.Open(menu, kingdoms: true);
+        else if (entry == KingdomsEntry.Locked && menu != null && message != null
+            && button?.GetComponent<RectTransform>() is { } rect)
+            LastTooltip = menu.ShowToolTip(TooltipPosition(rect.ScreenRect), message.Text, 2f, 1f);
 
         if (entry != KingdomsEntry.Enter || GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is not GameModeYourFortressState)
             return;

@@ -120,4 +120,19 @@ public sealed class KingdomMapBuildingTests : IDisposable
         mine.Tick(2f);
         Assert.False(mine.IsPlacementPlaying);
     }
+
+    [Theory]
+    [InlineData(long.MaxValue, 0.0)]
+    [InlineData(long.MaxValue / 4, 7200.0)]
+    [InlineData(long.MinValue, 0.0)]
+    public void ADefeatTimestampBeyondTheClocksRangeClampsInsteadOfFailing(long timestamp, double seconds)
+    {
+        var until = KingdomMapBuilding.DefeatedUntil(timestamp, seconds);
+
+        Assert.Equal(timestamp > 0 ? DateTime.MaxValue : DateTime.MinValue, until);
+    }
+
+    [Fact]
+    public void ADefeatTimestampInRangeEndsItsPeriodLater() =>
+        Assert.Equal(DateTime.UnixEpoch.AddSeconds(1000 + 60), KingdomMapBuilding.DefeatedUntil(1_000_000, 60));
 }

@@ -241,6 +241,17 @@ public sealed class MapDataHandlerTests
         handler.Destroy();
     }
 
+    [Fact]
+    public void APlayerWithAFortressNeverJoins()
+    {
+        using var rig = new HandlerRig();
+
+        for (var i = 0; i < 5; i++)
+            rig.Handler.LateUpdate(null, 1280, 720);
+
+        Assert.Equal(0, rig.Communicator.Joins);
+    }
+
     [Theory]
     [InlineData(2, 3, 0, 0, 7, 8)]
     [InlineData(97, 98, 92, 93, 99, 99)]

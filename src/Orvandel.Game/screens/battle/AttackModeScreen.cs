@@ -134,7 +134,11 @@ public sealed class AttackModeScreen : GameScreen
         timerText = go.FindDescendant("Timer")?.GetComponent<UiText>();
         waveTitle = waveInfo?.FindDescendant("Title")?.GetComponent<UiText>();
         waveCount = waveInfo?.FindDescendant("Count")?.GetComponent<UiText>();
+        KingdomObjectives = ZorvClient.Kingdoms.KingdomsAttackUIInfo.AttachTo(go);
     }
+
+    /// <summary>The kingdom objectives panel (shown in battles from the kingdom map).</summary>
+    public ZorvClient.Kingdoms.KingdomsAttackUIInfo? KingdomObjectives { get; private set; }
 
     protected override void InitViews()
     {
@@ -191,6 +195,7 @@ public sealed class AttackModeScreen : GameScreen
         exitUsed = false;
         playerInfoRoot?.SetActive(true);
         PlayerInfo?.OnPush();
+        KingdomObjectives?.OnScreenPushed();
         if (CombatType != CombatType.Attack)
         {
             if (exitButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)

@@ -133,6 +133,9 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<KingdomsGamesScreen>();
         registry.Register<KingdomMapInventoryScreen>();
         registry.Register<MoveScreen>();
+        registry.Register<AttackQuery>();
+        registry.Register<RaidPartyQuery>();
+        registry.Register<KingdomCardQuery>();
         registry.Register<YourFortressScreen>();
         registry.Register<BootScreen>();
         registry.Register<LoadingScreen>();

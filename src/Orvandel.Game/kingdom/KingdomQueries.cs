@@ -1,0 +1,226 @@
+using BrenkCommon.Client.UI;
+using Orvandel.Engine;
+using ZorvClient.Kingdoms;
+using ZorvCore.Backend.Model;
+using Int2 = XnaGeometry.Int2;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// A query opened by tapping something on the kingdom map, shown over the map: its title, a line saying what was
+/// tapped, and back (the button or Escape) to close it. The panels that act on the query come with later kingdom
+/// work; until then the query shows what it was given.
+/// </summary>
+public abstract class KingdomQueryScreen : OverlayPlaceholderScreen
+{
+    readonly Action close;
+    UiText? note;
+
+    protected KingdomQueryScreen() => close = Close;
+
+    /// <summary>The line under the title.</summary>
+    public string Description { get; protected set; } = "";
+
+    public UiText? NoteText => note;
+
+    protected override void GatherViews()
+    {
+        base.GatherViews();
+        note = GameObject.FindDescendant("Note")?.GetComponent<UiText>();
+    }
+
+    protected override void InitViews()
+    {
+        base.InitViews();
+        BackButton?.OnClick.AddListener(close);
+        ShowDescription();
+    }
+
+    protected override void DeinitViews()
+    {
+        BackButton?.OnClick.RemoveListener(close);
+        base.DeinitViews();
+    }
+
+    protected void ShowDescription()
+    {
+        if (note != null)
+            note.Text = Description;
+    }
+
+    void Close()
+    {
+        if (IsInShownState)
+            PopThisLayout();
+    }
+}
+
+/// <summary>What the attack query was opened for.</summary>
+public enum AttackQueryKind
+{
+    Fortress,
+    Outpost,
+    Repair,
+}
+
+/// <summary>The query of a building the player may attack (a fortress, a kingdom card or an outpost) or repair.</summary>
+public sealed class AttackQuery : KingdomQueryScreen
+{
+    public AttackQueryKind Kind { get; private set; }
+
+    public Int2 Hex { get; private set; }
+
+    public Building? Building { get; private set; }
+
+    public Outpost? Outpost { get; private set; }
+
+    public IReadOnlyList<KingdomRaidParty> InboundRaidParties { get; private set; } = [];
+
+    public bool Destroyed { get; private set; }
+
+    public bool GoingToAttack { get; private set; }
+
+    public int Biome { get; private set; } = -1;
+
+    public int PlayerBiome { get; private set; } = -1;
+
+    void Set(AttackQueryKind kind, Int2 hex, List<KingdomRaidParty>? inbound, string what)
+    {
+        Kind = kind;
+        Hex = hex;
+        InboundRaidParties = inbound ?? [];
+        Description = what + " · X: " + hex.x + " - Y: " + hex.y + (InboundRaidParties.Count > 0 ? " · " + InboundRaidParties.Count + " ⚔" : "");
+        ShowDescription();
+    }
+
+    public void InitFortress(Building? building, Int2 hex, List<KingdomRaidParty>? inbound, bool destroyed, bool goingToAttack, int biome, int playerBiome)
+    {
+        Building = building;
+        Outpost = null;
+        Destroyed = destroyed;
+        GoingToAttack = goingToAttack;
+        Biome = biome;
+        PlayerBiome = playerBiome;
+        Set(AttackQueryKind.Fortress, hex, inbound, building?.OwnerName ?? building?.OwnerId ?? "?");
+    }
+
+    public void InitOutpost(Outpost? outpost, Int2 hex, List<KingdomRaidParty>? inbound, bool destroyed, bool goingToAttack, int biome, int playerBiome)
+    {
+        Building = null;
+        Outpost = outpost;
+        Destroyed = destroyed;
+        GoingToAttack = goingToAttack;
+        Biome = biome;
+        PlayerBiome = playerBiome;
+        Set(AttackQueryKind.Outpost, hex, inbound, (outpost?.EncounterType.ToString() ?? "?") + " " + (outpost?.Level ?? 0));
+    }
+
+    public void InitRepair(Building? building, List<KingdomRaidParty>? inbound, Int2 hex)
+    {
+        Building = building;
+        Outpost = null;
+        Destroyed = false;
+        GoingToAttack = false;
+        Set(AttackQueryKind.Repair, hex, inbound, building?.OwnerName ?? building?.OwnerId ?? "?");
+    }
+}
+
+/// <summary>The query of one of the player's raid parties on the map.</summary>
+public sealed class RaidPartyQuery : KingdomQueryScreen
+{
+    public string? RaidId { get; private set; }
+
+    public long DepartTs { get; private set; }
+
+    public long TravelTime { get; private set; }
+
+    public RaidPartyStatus Status { get; private set; }
+
+    public string? PlayerName { get; private set; }
+
+    public int[] HeroIds { get; private set; } = new int[3];
+
+    public bool Friendly { get; private set; }
+
+    public void InitTraveling(string? raidId, long departTs, long travelTime, RaidPartyStatus status, string? playerName, int[] heroIds, bool friendly)
+    {
+        RaidId = raidId;
+        DepartTs = departTs;
+        TravelTime = travelTime;
+        Status = status;
+        PlayerName = playerName;
+        HeroIds = heroIds ?? new int[3];
+        Friendly = friendly;
+        Description = (playerName ?? "") + " · " + status;
+        ShowDescription();
+    }
+}
+
+/// <summary>The query of one of the player's own destroyed kingdom cards.</summary>
+public sealed class KingdomCardQuery : KingdomQueryScreen
+{
+    public MapHexData? Record { get; private set; }
+
+    public void Init(MapHexData? record)
+    {
+        Record = record;
+        Description = record == null ? "" : "X: " + record.X + " - Y: " + record.Y;
+        ShowDescription();
+    }
+}
+
+/// <summary>Opens the query a tap on the kingdom map routes to, on the game menu's screen stack.</summary>
+public static class KingdomQueries
+{
+    /// <summary>Whether a screen of that class is on the game menu's screen stack.</summary>
+    public static bool IsOnScreenStack(Type screen)
+    {
+        if (GameMenu.Instance is not { } menu)
+            return false;
+        foreach (var layout in menu.GetStack(GameMenuLayoutCollectionID.Screen).Layouts)
+        {
+            if (screen.IsInstanceOfType(layout))
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Pushes the query of a building tap; the pie menu and a shown raid-party query push nothing.</summary>
+    public static void Open(KingdomTapRoute route, KingdomTapRouter router, string? playerName)
+    {
+        ArgumentNullException.ThrowIfNull(route);
+        if (GameMenu.Instance is not { } menu)
+            return;
+        var stack = menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        var record = route.Record;
+        switch (route.Action)
+        {
+            case KingdomTapAction.RaidPartyQuery when route.Party is { } party:
+                var raid = menu.GetLayout<RaidPartyQuery>();
+                stack.PushLayout(raid, true, true);
+                raid.InitTraveling(party.Id, party.DepartTs, party.TravelTime, party.Status, playerName, router.HeroIdsFromRaidParty(party), true);
+                break;
+            case KingdomTapAction.KingdomCardQuery:
+                var card = menu.GetLayout<KingdomCardQuery>();
+                stack.PushLayout(card, true, true);
+                card.Init(record);
+                break;
+            case KingdomTapAction.ComingSoon:
+                ComingSoonScreen.Open(menu, kingdoms: true);
+                break;
+            case KingdomTapAction.AttackFortress:
+            case KingdomTapAction.AttackOutpost:
+            case KingdomTapAction.Repair:
+                var attack = menu.GetLayout<AttackQuery>();
+                stack.PushLayout(attack, true, true);
+                if (route.Action == KingdomTapAction.Repair)
+                    attack.InitRepair(record?.Building, record?.InboundRaidParties, route.Hex);
+                else if (route.Action == KingdomTapAction.AttackOutpost)
+                    attack.InitOutpost(record?.Outpost, route.Hex, record?.InboundRaidParties, route.Destroyed, route.GoingToAttack, route.Biome, route.PlayerBiome);
+                else
+                    attack.InitFortress(record?.Building, route.Hex, record?.InboundRaidParties, route.Destroyed, route.GoingToAttack, route.Biome, route.PlayerBiome);
+                break;
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using Orvandel.Engine;
+
+namespace ZorvClient.Kingdoms;
+
+/// <summary>
+/// The low-poly models of the map's raid parties and kingdom-card turrets, built from boxes like the map's other
+/// models: an airship (hull, balloon, fins and a sail in its side's colour), a turret (a turning head with a barrel on
+/// a base), the turret's projectile and its impact burst.
+/// </summary>
+public static class KingdomShipModels
+{
+    public static readonly Color Hull = new(0.45f, 0.3f, 0.18f);
+    public static readonly Color Balloon = new(0.86f, 0.82f, 0.72f);
+    public static readonly Color Projectile = new(1f, 0.72f, 0.25f);
+
+    /// <summary>The sail colour of a party of the local player, its guild, or anyone else.</summary>
+    public static Color SideColor(RaidPartyAllegience side) => side switch
+    {
+        RaidPartyAllegience.LocalPlayer => KingdomMapModels.LocalOutline,
+        RaidPartyAllegience.Guild => KingdomMapModels.GuildOutline,
+        _ => new Color(0.78f, 0.22f, 0.2f),
+    };
+
+    /// <summary>An airship pointing along +z; its sail is the child "Sail".</summary>
+    public static GameObject Airship(GameObject parent)
+    {
+        var root = new GameObject("Airship", parent.Scene);
+        root.SetParent(parent, false);
+        KingdomMapModels.Block(root, "Hull", new Vector3(0f, -0.6f, 0f), new Vector3(0.9f, 0.5f, 2.2f), Hull);
+        KingdomMapModels.Block(root, "Prow", new Vector3(0f, -0.5f, 1.3f), new Vector3(0.5f, 0.35f, 0.5f), Hull);
+        KingdomMapModels.Block(root, "Balloon", new Vector3(0f, 0.2f, 0f), new Vector3(1.3f, 1f, 2.6f), Balloon);
+        KingdomMapModels.Block(root, "Sail", new Vector3(0f, -0.1f, -1.1f), new Vector3(0.08f, 0.7f, 0.6f), SideColor(RaidPartyAllegience.Enemy));
+        KingdomMapModels.Block(root, "FinLeft", new Vector3(-0.7f, 0.3f, -1.2f), new Vector3(0.5f, 0.08f, 0.4f), Hull);
+        KingdomMapModels.Block(root, "FinRight", new Vector3(0.7f, 0.3f, -1.2f), new Vector3(0.5f, 0.08f, 0.4f), Hull);
+        return root;
+    }
+
+    /// <summary>A turret on a kingdom card's model: a base and the turning head "TurretBone" with its barrel along -z.</summary>
+    public static GameObject Turret(GameObject parent, Vector3 at)
+    {
+        var root = new GameObject("Turret", parent.Scene);
+        root.SetParent(parent, false);
+        root.Transform.LocalPosition = at;
+        KingdomMapModels.Block(root, "TurretBase", Vector3.Zero, new Vector3(0.7f, 0.3f, 0.7f), new Color(0.35f, 0.33f, 0.32f));
+        var bone = new GameObject("TurretBone", root.Scene);
+        bone.SetParent(root, false);
+        bone.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
+        KingdomMapModels.Piece(bone, "Head", KingdomMapModels.BoxMesh, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.5f), new Color(0.5f, 0.48f, 0.45f));
+        KingdomMapModels.Piece(bone, "Barrel", KingdomMapModels.BoxMesh, new Vector3(0f, 0f, -0.45f), new Vector3(0.12f, 0.12f, 0.6f), new Color(0.25f, 0.24f, 0.24f));
+        return root;
+    }
+
+    /// <summary>A projectile in flight (a glowing block).</summary>
+    public static GameObject ProjectileModel(GameObject parent, Vector3 at)
+    {
+        var root = new GameObject("TurretProjectile", parent.Scene);
+        root.SetParent(parent, false);
+        root.Transform.Position = at;
+        var piece = KingdomMapModels.Piece(root, "Shot", KingdomMapModels.BoxMesh, Vector3.Zero, new Vector3(3f, 3f, 3f), Projectile);
+        piece.Lit = false;
+        return root;
+    }
+
+    /// <summary>The impact: a single burst of sparks that stops playing once they have faded.</summary>
+    public static ParticleSystem Impact(GameObject parent, Vector3 at)
+    {
+        var root = new GameObject("TurretImpact", parent.Scene);
+        root.SetParent(parent, false);
+        root.Transform.Position = at;
+        var sparks = root.AddComponent<ParticleSystem>();
+        sparks.Loop = false;
+        sparks.Duration = 0.3f;
+        sparks.RateOverTime = 0f;
+        sparks.StartLifetime = new MinMax(0.3f, 0.6f);
+        sparks.StartSpeed = new MinMax(2f, 5f);
+        sparks.StartSize = new MinMax(0.2f, 0.45f);
+        sparks.StartColor = Projectile;
+        sparks.StartColorB = new Color(0.95f, 0.3f, 0.1f);
+        sparks.Bursts = [new ParticleBurst(0f, 16)];
+        sparks.Play();
+        return sparks;
+    }
+}
