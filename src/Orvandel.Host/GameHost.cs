@@ -60,6 +60,24 @@ public sealed class GameHost : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Puts <paramref name="art"/> on the window before the engine is made, so the player sees the game's title from
+    /// the moment the window opens instead of an empty window while the game starts. A splash that cannot be drawn
+    /// is logged and skipped: the game starts all the same.
+    /// </summary>
+    public void ShowSplash(Texture art)
+    {
+        ArgumentNullException.ThrowIfNull(art);
+        try
+        {
+            Window.ShowSplash(art);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"the splash could not be drawn ({e.GetType().Name}: {e.Message}); starting without it");
+        }
+    }
+
     /// <summary>Makes the engine this host drives, with the window's facts, the host's input and the application's stores.</summary>
     public GameEngine CreateEngine()
     {

@@ -66,8 +66,13 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
+        var playsGame = !(options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery || options.WidgetGallery || options.ReplayPath != null);
+        // The window shows the game's title while the engine and the game start (the boot screen follows).
+        if (playsGame && !options.Headless)
+            host.ShowSplash(ZorvClient.UI.TitleArt.Make());
+
         using var engine = host.CreateEngine();
-        var game = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery || options.WidgetGallery || options.ReplayPath != null ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames);
+        var game = !playsGame ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames);
         IGameEntry entry = game != null ? game
             : options.ReplayPath != null ? new ReplayEntry(options.ReplayPath, options.GameArguments)
             : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault())

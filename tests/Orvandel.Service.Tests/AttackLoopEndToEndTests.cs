@@ -140,7 +140,8 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         // The service stored the party the editor saved, and the game's profile holds it as the active one.
         var stored = game.StoredProfile();
         var active = stored["activeRaidPartyIndex"]?.GetValue<int>() ?? 0;
-        Assert.Equal([10001, 10002, 10009, 20001, 20002], stored["raidParties"]![active]!["cards"]!.AsArray().Select(c => c!["cardId"]!.GetValue<int>()));
+        // The party's hero ability cards (30001, 30002), which the editor does not show, are kept after the spells.
+        Assert.Equal([10001, 10002, 10009, 20001, 20002, 30001, 30002], stored["raidParties"]![active]!["cards"]!.AsArray().Select(c => c!["cardId"]!.GetValue<int>()));
         Assert.True(CombatUtilities.FullRaidParty(LocalPlayer.Instance!.Profile!.CurrentRaidParty));
 
         game.Click(((BattleHUBScreen)Top!).FindOpponentButton, "the find-opponent button");

@@ -239,9 +239,15 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         game.StepUntil(() => Top is GenericAuthScreen { IsErrorShown: true }, "the authentication screen's error panel");
         var screen = (GenericAuthScreen)Top!;
         var table = StringTableComponent.Instance!;
-        Assert.Equal(table.Localize(GenericAuthScreen.UnableToConnectKey), screen.ErrorMessage);
+        // The refusal's code has no words of its own on the panel: the unable-to-connect line, with the service's reason under it.
+        var reason = ZorvClient.GameModes.StartupHooks.DeviceAuthenticationError.Value()?.Message;
+        Assert.False(string.IsNullOrWhiteSpace(reason));
+        Assert.Equal(GenericAuthScreen.UnableToConnectText(table.Localize(GenericAuthScreen.UnableToConnectKey), reason), screen.ErrorMessage);
         Assert.Equal(table.Localize(GenericAuthScreen.RestartGameKey), screen.ButtonText);
         Assert.Equal(typeof(ZorvCore.GameModes.GameModeDeviceAuthenticationCompletion), Current);
+        // The panel is the way on: no start-up alert over it.
+        game.Steps(3);
+        Assert.Empty(ZorvClient.Backend.AlertModal.OpenAlerts);
 
         game.Embedded.Store.Run(tx =>
         {

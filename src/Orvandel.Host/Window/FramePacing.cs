@@ -20,4 +20,25 @@ public static class FramePacing
 
         return targetFrameRate > 0 ? targetFrameRate : DEFAULT_FRAMES_PER_SECOND;
     }
+
+    /// <summary>
+    /// How long to wait (in the same ticks as <paramref name="now"/>) before the next frame starts, so frames
+    /// come one <paramref name="period"/> apart: what is left of this frame's share. A frame that overran its
+    /// share waits nothing; one more than a whole period late starts the schedule afresh from now, so a stall is
+    /// followed neither by a burst of catch-up frames nor by a wait. <paramref name="nextFrameAt"/> is the
+    /// schedule kept between calls (0 before the first frame).
+    /// </summary>
+    public static long Wait(ref long nextFrameAt, long now, long period)
+    {
+        if (period <= 0)
+            return 0;
+        if (nextFrameAt == 0)
+            nextFrameAt = now;
+        nextFrameAt += period;
+        var wait = nextFrameAt - now;
+        if (wait > -period)
+            return Math.Max(0, wait);
+        nextFrameAt = now;
+        return 0;
+    }
 }

@@ -57,14 +57,8 @@ public sealed class HeadlessWindow : IHostWindow
         if (!pace || framesPerSecond <= 0)
             return;
 
-        // Sleep away what is left of this frame's share of the second; after a long stall start afresh rather
-        // than running a burst of frames to catch up.
-        var period = Stopwatch.Frequency / framesPerSecond;
-        var now = Stopwatch.GetTimestamp();
-        if (nextFrameAt == 0 || now - nextFrameAt > period)
-            nextFrameAt = now;
-        nextFrameAt += period;
-        var wait = nextFrameAt - now;
+        // Sleep away what is left of this frame's share of the second (nothing after a frame that overran it).
+        var wait = FramePacing.Wait(ref nextFrameAt, Stopwatch.GetTimestamp(), Stopwatch.Frequency / framesPerSecond);
         if (wait > 0)
             Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
     }

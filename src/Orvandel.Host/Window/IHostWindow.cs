@@ -40,4 +40,12 @@ public interface IHostWindow : IDisposable
 
     /// <summary>Shows the frame and waits so that frames come at most <paramref name="framesPerSecond"/> a second (0: no wait).</summary>
     void EndFrame(int framesPerSecond);
+
+    /// <summary>
+    /// Shows <paramref name="art"/> stretched over the whole window at once, outside the frame loop: the picture the
+    /// window has while the engine and the game start, until their first frame replaces it. Nothing without a screen.
+    /// </summary>
+    void ShowSplash(Texture art)
+    {
+    }
 }

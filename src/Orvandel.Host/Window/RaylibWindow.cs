@@ -148,6 +148,24 @@ sealed class RaylibWindow : IHostWindow
         Raylib.EndDrawing();
     }
 
+    public unsafe void ShowSplash(Orvandel.Engine.Texture art)
+    {
+        ArgumentNullException.ThrowIfNull(art);
+        Texture2D native;
+        fixed (byte* pixels = art.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = art.Width, Height = art.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            native = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(native, TextureFilter.Bilinear);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.DrawTexturePro(native, new Rectangle(0, 0, art.Width, art.Height), new Rectangle(0, 0, Width, Height), default, 0f, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+        Raylib.UnloadTexture(native);
+    }
+
     public void Dispose()
     {
         if (disposed)

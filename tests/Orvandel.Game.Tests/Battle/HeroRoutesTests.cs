@@ -62,4 +62,25 @@ public class HeroRoutesTests
         Assert.Equal(batch + 1, routes.Batches.Batch);
         Assert.Equal(new Engine.Vector3(56, 0, 4), routes.Routes[0][^1]);
     }
+
+    // The route lists are filled again by each batch: a shorter batch after a longer one must show only its own
+    // points, and fewer heroes fewer routes.
+    [Fact]
+    public void A_later_batch_shows_only_its_own_paths_whole()
+    {
+        var system = Floor();
+        var routes = new HeroRoutes(system);
+        Int3[] two = [new(0, 0, 0), new(40, 0, 20)];
+        Assert.True(routes.Update(new Int3(60, 0, 0), two));
+        Assert.Equal(2, routes.Routes.Count);
+        var first = routes.Routes[0];
+
+        var near = new Int3(12, 0, 0);
+        Assert.True(routes.Update(near, [two[0]]));
+
+        var route = Assert.Single(routes.Routes);
+        var live = TestGraphs.Solve(system, two[0], near, new FortressPath { obstaclePenaltyType = ObstaclePenaltyType.AttackerOnly });
+        Assert.Equal(live.vectorPath.Select(p => ((float)p.X, (float)p.Y, (float)p.Z)), route.Select(p => (p.X, p.Y, p.Z)));
+        Assert.Same(first, route);
+    }
 }

@@ -5,6 +5,8 @@ using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.Backend;
 using ZorvClient.UI;
+using StartupFailure = ZorvClient.GameModes.StartupFailure;
+using StartupHooks = ZorvClient.GameModes.StartupHooks;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.GameModes;
@@ -104,6 +106,40 @@ public sealed class GenericAuthScreenTests : IDisposable
         Assert.Equal((GenericAuthScreen.TimeoutTitleKey, GenericAuthScreen.TimeoutMessageKey), (alert.Title, alert.Message));
         Assert.Single(alert.Buttons).OnPressed!();
         Assert.True(AppResetStateController.IsDeinit);
+    }
+
+    // Start-up's word on the same failure once the panel has had it: a panel that answered needs no alert over it;
+    // a sign-in the service never answered gets start-up's alert (Retry, Quit), with the panel closed unless the
+    // code has its own way on there.
+    [Theory]
+    [InlineData("PERMISSION_DENIED", "device not registered", true, true, GenericAuthScreen.UnableToConnectKey + "\ndevice not registered", null)]
+    [InlineData("LIMIT_REACHED", "  ", true, true, GenericAuthScreen.UnableToConnectKey, null)]
+    [InlineData("BANNED", null, true, true, GenericAuthScreen.BannedKey, null)]
+    [InlineData("PERMISSION_DENIED", "device not registered", false, false, "", StartupFailure.NoServiceKey)]
+    [InlineData("BANNED", null, false, true, GenericAuthScreen.BannedKey, null)]
+    [InlineData("BAD_CLIENT_VERSION", null, true, false, "", null)]
+    public void StartUpRaisesNoAlertOverAPanelThatAnsweredTheFailure(string code, string? reason, bool serviceAnswers, bool panel, string message, string? alertMessage)
+    {
+        var mode = BackendManager.Mode;
+        BackendManager.Mode = serviceAnswers ? BackendMode.NONE : BackendMode.GAMESPARKS;
+        try
+        {
+            var screen = Enter();
+            var error = new ErrorContainer { Code = code, Message = reason };
+            EventManager.Instance.SendEvent(new DeviceAuthenticationFailed(error));
+            StartupHooks.ShowAuthenticationFailure.Value(error);
+
+            Assert.Equal(panel, screen.IsErrorShown);
+            if (panel)
+                Assert.Equal(message, screen.ErrorMessage);
+            Assert.Equal(alertMessage, alerts.SingleOrDefault()?.Message);
+            if (alertMessage != null)
+                Assert.Equal([StartupFailure.RetryButtonKey, StartupFailure.QuitButtonKey], alerts[0].Buttons.Select(b => b.Text));
+        }
+        finally
+        {
+            BackendManager.Mode = mode;
+        }
     }
 
     [Fact]

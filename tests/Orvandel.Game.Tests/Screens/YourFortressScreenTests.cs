@@ -224,6 +224,37 @@ public sealed class YourFortressScreenTests : IDisposable
         Assert.True(scope.Scope.Engine.Application.QuitRequested);
     }
 
+    // The guild button with the service's "guilds" feature off (or no feature list yet) opens the coming-soon
+    // window's guilds panel over the home screen, and Close leaves the home screen as it was; with it on, the
+    // window stays shut (the game goes on to the guild state instead).
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(new[] { "kingdoms" }, true)]
+    [InlineData(new[] { "guilds" }, false)]
+    public void TheGuildButtonOpensTheComingSoonGuildsPanelWhileTheServiceHasGuildsOff(string[]? features, bool comingSoon)
+    {
+        var screen = Show();
+        GameComponentFactory.Instance.CreateComponent<GameFeatures>().EnabledFeatures = features?.ToList();
+
+        Assert.True(screen.GuildButton?.GameObject.ActiveInHierarchy);
+        screen.GuildButton!.Button.OnClick.Invoke();
+        Step(30);
+
+        if (!comingSoon)
+        {
+            Assert.Same(screen, Screens.TopLayout);
+            return;
+        }
+
+        var window = Assert.IsType<ComingSoonScreen>(Screens.TopLayout);
+        Assert.True(window.GuildContainer?.ActiveSelf);
+        Assert.False(window.KingdomContainer?.ActiveSelf);
+        window.CloseButton!.OnClick.Invoke();
+        Step(30);
+        Assert.Same(screen, Screens.TopLayout);
+        Assert.True(screen.IsInShownState);
+    }
+
     [Fact]
     public void InputIsBlockedFromTheStartOfHidingToItsEnd()
     {

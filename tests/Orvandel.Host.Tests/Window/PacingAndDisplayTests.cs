@@ -19,6 +19,27 @@ public sealed class PacingAndDisplayTests
         Assert.Equal(expected, FramePacing.FramesPerSecond(target, vSync, refresh));
     }
 
+    // Frames 100 ticks apart: each row is how long each frame took after its wait, and the waits the schedule
+    // gives, frame by frame, starting at tick 1000.
+    [Theory]
+    [InlineData(new long[] { 10, 10, 10 }, new long[] { 100, 90, 90 })]        // light frames wait out their share
+    [InlineData(new long[] { 10, 300, 10, 10 }, new long[] { 100, 90, 0, 90 })] // after a stall: no wait, then afresh, no burst
+    [InlineData(new long[] { 10, 150, 10, 10 }, new long[] { 100, 90, 0, 40 })] // half a frame late: not waited, caught up
+    [InlineData(new long[] { 500, 500, 500 }, new long[] { 100, 0, 0 })]       // every frame overruns: none waits
+    public void A_frame_waits_what_is_left_of_its_share_and_never_after_overrunning_it(long[] took, long[] waits)
+    {
+        long next = 0, now = 1000;
+        var got = new List<long>();
+        for (int i = 0; i < took.Length; i++)
+        {
+            var wait = FramePacing.Wait(ref next, now, 100);
+            got.Add(wait);
+            now += wait + took[i];
+        }
+
+        Assert.Equal(waits, got);
+    }
+
     [Theory]
     [InlineData(null, null, true, false)]
     [InlineData("", "", true, false)]

@@ -1,3 +1,5 @@
+using BrenkCommon.Client;
+using BrenkCommon.Core;
 using Orvandel.Engine;
 
 namespace ZorvClient.UI;
@@ -7,10 +9,25 @@ namespace ZorvClient.UI;
 /// in; then the menu pops and unloads it and the loading screen takes over. Its texts are its template's; behind
 /// them lies the title art, blurred, as the boot screen's own backdrop (nothing is drawn behind the first screen,
 /// so there is no capture to blur).
+/// <para>
+/// With the game argument "--boot-probes FILE" the screen writes, once it has been shown for
+/// <see cref="ProbeFrames"/> frames, where a screenshot must show its title and its backdrop's art, and quits, so
+/// the window's last frame is the one the probes describe.
+/// </para>
 /// </summary>
 public sealed class BootScreen : GameScreen
 {
+    /// <summary>The game argument naming a file to write the screenshot probes of the boot screen to.</summary>
+    public const string ProbesOption = "--boot-probes";
+
+    /// <summary>Frames the screen is shown before its probes are written (its layout and backdrop have settled by then).</summary>
+    public const int ProbeFrames = 2;
+
+    /// <summary>Where on the screen (0..1 from the top left) the backdrop is probed: open sky at the top and low down, and the hill, clear of the title and the corner labels.</summary>
+    public static readonly IReadOnlyList<(string Name, float X, float Y)> BackdropSpots = [("high sky", 0.9f, 0.15f), ("low sky", 0.92f, 0.72f), ("hill", 0.9f, 0.97f)];
+
     BlurImage? backdrop;
+    int shownFrames;
 
     /// <summary>The backdrop behind the template's texts.</summary>
     public BlurImage? Backdrop => backdrop;
@@ -33,5 +50,48 @@ public sealed class BootScreen : GameScreen
         var art = TitleArt.MakeBlurred();
         backdrop = go.AddComponent<BlurImage>()!;
         backdrop.FallbackTexture = art;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!IsInShownState || shownFrames > ProbeFrames)
+            return;
+        if (++shownFrames <= ProbeFrames || !LaunchArguments.TryGetOption(ProbesOption, out var path) || path.Length == 0)
+            return;
+        if (ScreenProbeFile.Write(path, Probes()) is { } problem)
+            Log.Error($"boot screen: the probes cannot be written to {path} ({problem})");
+        else
+            Log.Info($"boot screen: probes written to {path}");
+        Orvandel.Engine.Application.Quit();
+    }
+
+    /// <summary>
+    /// Where a screenshot of the boot screen as laid out now must show its title (its colour on a part of its box)
+    /// and, at each of <see cref="BackdropSpots"/>, the backdrop's own art (the texture's pixel there, so a flat
+    /// colour or a missing backdrop fails). Screen rectangles with the origin top left.
+    /// </summary>
+    public List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> Probes()
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        int height = Device.ScreenHeight;
+        if (GameObject.FindDescendant("Title")?.GetComponent<UiText>() is { IsVisible: true } title && title.Text.Length > 0)
+        {
+            var r = title.ScreenRect;
+            list.Add(("boot title", (int)r.XMin, height - (int)r.YMax, (int)r.Width, (int)r.Height, title.DrawColor, 60, 40, false));
+        }
+
+        if (backdrop?.GameObject.GetComponent<UiRawImage>() is { IsVisible: true, Texture: { } art } image)
+        {
+            var r = image.ScreenRect;
+            const int size = 6;
+            foreach (var (name, u, v) in BackdropSpots)
+            {
+                int x = (int)(r.XMin + u * r.Width) - size / 2, y = height - (int)(r.YMax - v * r.Height) - size / 2;
+                var pixel = art.GetPixel(Math.Clamp((int)(u * art.Width), 0, art.Width - 1), Math.Clamp((int)(v * art.Height), 0, art.Height - 1));
+                list.Add(("boot backdrop " + name, x, y, size, size, pixel, 24, size * size * 3 / 4, false));
+            }
+        }
+
+        return list;
     }
 }

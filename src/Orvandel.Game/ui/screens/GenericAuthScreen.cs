@@ -13,6 +13,12 @@ namespace ZorvClient.UI;
 /// with the one way on each failure has (restart the game, contact support, or wait out a battle on the fortress).
 /// A refused client version goes to the store redirect instead; a time-out is an alert whose button restarts.
 /// Every restart lifts the start-up block on resets and flags one.
+/// <para>
+/// While shown it is start-up's way of telling the player a sign-in failed (<see cref="StartupHooks.ShowAuthenticationFailure"/>):
+/// a refusal its panel (or its time-out alert) answers raises no second alert over it. A refusal with a code the
+/// panel has no words of its own for shows the unable-to-connect line with the service's reason under it. A
+/// sign-in the service never answered closes the panel: start-up's own alert offers "Retry" and "Quit" then.
+/// </para>
 /// </summary>
 public sealed class GenericAuthScreen : GameScreen
 {
@@ -37,17 +43,20 @@ public sealed class GenericAuthScreen : GameScreen
 
     readonly Dictionary<ErrorCode, Action> deviceAuthErrorHandlers = [];
     readonly EventHandler authFailed, deviceFailed;
+    readonly Action<ErrorContainer?> showFailure;
     UiText? connectingText, errorText, buttonLabel;
     GameObject? errorPanel;
     Button? button;
     ErrorContainer? authError;
     float connectingTextTimer;
     int secondsRemaining = -1;
+    bool failureAnswered;
 
     public GenericAuthScreen()
     {
         authFailed = (sender, _) => OnDeviceAuthenticationFailed((sender as DeviceAuthenticationFailed)?.ErrorContainer);
         deviceFailed = (_, _) => ShowError(StartupFailure.Localize(UnsupportedDeviceKey), string.Empty, null);
+        showFailure = ShowFailure;
     }
 
     /// <summary>The page "Contact us" opens.</summary>
@@ -90,6 +99,8 @@ public sealed class GenericAuthScreen : GameScreen
 
     protected override void OnShowBegin()
     {
+        StartupHooks.ShowAuthenticationFailure.Value = showFailure;
+        failureAnswered = false;
         authError = null;
         secondsRemaining = -1;
         connectingTextTimer = AnimTime;
@@ -104,6 +115,8 @@ public sealed class GenericAuthScreen : GameScreen
 
     protected override void OnHideBegin()
     {
+        if (ReferenceEquals(StartupHooks.ShowAuthenticationFailure.Value, showFailure))
+            StartupHooks.ShowAuthenticationFailure.Reset();
         if (!EventManager.Instance.IsActive)
             return;
         EventManager.Instance.RemoveListener<DeviceAuthenticationFailed>(authFailed);
@@ -155,10 +168,38 @@ public sealed class GenericAuthScreen : GameScreen
     void OnDeviceAuthenticationFailed(ErrorContainer? error)
     {
         authError = error;
+        // A refused version is start-up's to answer (the store redirect); every other failure is answered here.
+        failureAnswered = error?.ErrorCode != ErrorCode.BadClientVersion;
         if (error != null && deviceAuthErrorHandlers.TryGetValue(error.ErrorCode, out var handler))
             handler();
         else
-            ShowError(StartupFailure.Localize(UnableToConnectKey), RestartGameKey, TriggerAppReset);
+            ShowError(UnableToConnectText(StartupFailure.Localize(UnableToConnectKey), error?.Message), RestartGameKey, TriggerAppReset);
+    }
+
+    /// <summary>The unable-to-connect line, with the service's reason under it when it gave one.</summary>
+    public static string UnableToConnectText(string line, string? reason) =>
+        string.IsNullOrWhiteSpace(reason) ? line : $"{line}\n{reason.Trim()}";
+
+    // Start-up's word on a failed sign-in while this screen is up: what the panel answered needs no alert over it;
+    // a service that never answered (or never connected) gets start-up's alert, with the panel closed under it.
+    void ShowFailure(ErrorContainer? error)
+    {
+        var refused = GameModeSelectBackend.ConnectFailure == null && StartupHooks.ServiceAnswers();
+        var ownWayOn = error != null && StartupHooks.PanelErrors.Contains(error.ErrorCode);
+        if (failureAnswered && ReferenceEquals(error, authError) && (refused || ownWayOn))
+        {
+            Log.Error($"start-up stopped: the sign-in failed and the sign-in screen says why ({error})");
+            StartupPacing.Restore();
+            return;
+        }
+
+        if (!refused)
+        {
+            HideError();
+            failureAnswered = false;
+        }
+
+        StartupHooks.ShowAuthenticationFailure.Default(error);
     }
 
     void ServerOffline()

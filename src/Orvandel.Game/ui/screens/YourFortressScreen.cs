@@ -34,7 +34,7 @@ public sealed class YourFortressScreen : GameScreen
     public const string ExitButtonKey = "$BTN_EXIT";
     public const string CancelButtonKey = "$BTN_CANCEL";
 
-    FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton;
+    FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton;
     RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
     GameObject? shieldContainer;
     FluidText? shieldTimerText, speedUpCountdown;
@@ -71,6 +71,8 @@ public sealed class YourFortressScreen : GameScreen
     public FluidButton? CollectionsButton => collectionsButton;
 
     public FluidButton? ReplaysButton => replaysButton;
+    /// <summary>The guild button: the guild state, or the coming-soon window while the service has guilds off.</summary>
+    public FluidButton? GuildButton => guildButton;
 
     /// <summary>The vault views in tray order: the free vault first, then the raid slots.</summary>
     public IReadOnlyList<DisplayVault> DisplayVaults => displayVaultPool.Allocated;
@@ -127,6 +129,7 @@ public sealed class YourFortressScreen : GameScreen
         feedbackButton = ButtonAt(GameObject, "FeedbackButton");
         collectionsButton = ButtonAt(GameObject, "CollectionsButton");
         replaysButton = ButtonAt(GameObject, "ReplaysButton");
+        guildButton = ButtonAt(GameObject, "GuildButton");
         vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
         freeVaultContainer = GameObject.FindDescendant("FreeVault")?.GetComponent<RectTransform>();
         displayHarvesterContainer = GameObject.FindDescendant("Harvesters")?.GetComponent<RectTransform>();
@@ -177,6 +180,12 @@ public sealed class YourFortressScreen : GameScreen
             ScreenLabels.Set(replaysButton, ReplaysKey);
         }
 
+        if (guildButton != null)
+        {
+            (guildButton.GameObject.GetComponent<GuildHUDWidget>() ?? guildButton.GameObject.AddComponent<GuildHUDWidget>()!).Init(guildButton.Button);
+            ScreenLabels.Set(guildButton, GuildHUDWidget.ButtonKey);
+        }
+
         if (shieldTimerText != null)
             shieldTimerText.Text = string.Empty;
 
@@ -206,6 +215,7 @@ public sealed class YourFortressScreen : GameScreen
         attackButton?.Button.OnClick.RemoveListener(attackClicked);
         collectionsButton?.Button.OnClick.RemoveListener(collectionsClicked);
         replaysButton?.Button.OnClick.RemoveListener(replaysClicked);
+        guildButton?.GameObject.GetComponent<GuildHUDWidget>()?.Deinit();
         freeDisplayVault = null;
         displayVaultPool.Reset();
         displayHarvesterPool.Reset();
@@ -341,6 +351,8 @@ public sealed class YourFortressScreen : GameScreen
         AddProbe(list, "attack label", attackButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
         AddProbe(list, "edit button", editFortressButton?.GameObject, 0.08f, Color.TryParseHtml("#3E5C9A", out var blue) ? blue : Color.White, 40, 0.3f);
         AddProbe(list, "edit label", editFortressButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
+        AddProbe(list, "guild button", guildButton?.GameObject, 0.08f, blue, 40, 0.3f);
+        AddProbe(list, "guild label", guildButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
         return list;
     }
 

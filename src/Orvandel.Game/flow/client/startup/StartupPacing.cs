@@ -13,7 +13,7 @@ namespace ZorvClient.GameModes;
 public static class StartupPacing
 {
     /// <summary>The cap while starting up: fast enough that frames cost start-up little, short of a spinning core.</summary>
-    public const int StartupFramesPerSecond = 240;
+    public const int StartupFramesPerSecond = 500;
 
     static (int FrameRate, int VSyncCount)? gamePace;
 

@@ -14,7 +14,9 @@ namespace ZorvClient.UI.BattleHand;
 /// first card it can afford and drags it over the battlefield without letting go, so the card stays aimed. Each
 /// frame from then on it writes where a screenshot must show the screen's parts (both player panels with their
 /// names, the battle's timer between the stars, the action points) and the aimed card; after <see cref="AimedFrames"/> aimed frames it quits, so the window's
-/// last frame is the one the probes describe, and says the game clock's scale then (slowed by the aim). Screen-transition overlays are answered at once in this run.
+/// last frame is the one the probes describe, and says the game clock's scale then (slowed by the aim). It probes
+/// the open battlefield too (<see cref="OpenBattlefieldProbes"/>): spots where nothing is drawn must show the
+/// backdrop. Screen-transition overlays are answered at once in this run.
 /// </summary>
 public sealed class BattleScreenShowcase : Component
 {
@@ -204,6 +206,9 @@ public sealed class BattleScreenShowcase : Component
             }
         }
 
+        // Where nothing of the battle or the interface is drawn, the backdrop must show and nothing else.
+        if (Camera.Main is { } world)
+            list.AddRange(OpenBattlefieldProbes.Find(world));
         return list;
 
         void Add(string name, GameObject? part)

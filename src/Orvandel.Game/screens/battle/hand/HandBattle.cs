@@ -56,7 +56,7 @@ public interface IHandBattle
     /// <summary>The battle's path-finding graphs, which route previews read; none where there is no battle world.</summary>
     Orvandel.Pathfinding.PathfindingSystem? Pathfinding => null;
 
-    /// <summary>Where the heroes an aimed card sends stand: a hero card's living hero; none for other cards.</summary>
+    /// <summary>Where the heroes an aimed card sends stand: a hero card's living hero; none for other cards. The list may be filled again by the next call.</summary>
     IReadOnlyList<Int3> RouteStarts(int cardId) => [];
 
     /// <summary>Sends the play to the simulation, which takes it on its next tick (and records it unless it refuses it).</summary>
@@ -68,6 +68,7 @@ public sealed class SimHandBattle : IHandBattle
 {
     /// <summary>The levels of the attacker's cards, by card id (the player's collection); level 1 for a card not listed.</summary>
     readonly Dictionary<int, int> levels = [];
+    readonly Int3[] routeStart = new Int3[1];
 
     public SimHandBattle(IEnumerable<(int CardId, int Level)>? levels = null)
     {
@@ -187,7 +188,9 @@ public sealed class SimHandBattle : IHandBattle
     {
         if (TypeOf(cardId) != CardType.Ability || CombatUtilities.AttackingCombatantFromAbilityCard(cardId) is not { Dead: false } hero)
             return [];
-        return [hero.Position];
+        // One list, filled again at each call: the route preview asks every frame and reads it at once.
+        routeStart[0] = hero.Position;
+        return routeStart;
     }
 
     public void PlayCard(CombatDeckCard card, Int3 target) => CombatExternalActionPlayCard.SendMessage(card.CardId, Level(card.CardId), target);

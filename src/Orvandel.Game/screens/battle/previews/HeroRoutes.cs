@@ -14,18 +14,25 @@ public sealed class HeroRoutes
 {
     readonly DetachedPathSearch search;
     readonly List<List<Vector3>> routes = [];
+    // Every route list made so far, kept for the next batches: a batch fills them again instead of making new ones.
+    readonly List<List<Vector3>> spareRoutes = [];
     readonly List<XnaGeometry.Vector3> points = [];
     readonly List<Vector2> heroPoints = [];
+    readonly List<int> chosen = [];
+    readonly FortressPath request = new() { obstaclePenaltyType = ObstaclePenaltyType.AttackerOnly };
     Int3? lastCast;
 
     public HeroRoutes(PathfindingSystem system) => search = new DetachedPathSearch(system);
 
     public RouteRequestBatches Batches { get; } = new();
 
-    /// <summary>The routes of the newest batch, each from a hero's position to the node nearest the aim point, in world units.</summary>
+    /// <summary>
+    /// The routes of the newest batch, each from a hero's position to the node nearest the aim point, in world
+    /// units. The lists are reused by the next batch: read them before the next <see cref="Update"/>.
+    /// </summary>
     public IReadOnlyList<IReadOnlyList<Vector3>> Routes => routes;
 
-    /// <summary>Asks new routes when they are due; true when <see cref="Routes"/> changed.</summary>
+    /// <summary>Asks new routes when they are due; true when <see cref="Routes"/> changed. Once its lists have grown, it allocates nothing.</summary>
     public bool Update(Int3 cast, IReadOnlyList<Int3> heroes)
     {
         if (lastCast != cast)
@@ -35,23 +42,27 @@ public sealed class HeroRoutes
         }
 
         heroPoints.Clear();
-        foreach (var hero in heroes)
-            heroPoints.Add(new Vector2(hero.x, hero.y));
-        var chosen = RoutePreviewRules.HeroRoutes(heroPoints);
+        for (int i = 0; i < heroes.Count; i++)
+            heroPoints.Add(new Vector2(heroes[i].x, heroes[i].y));
+        RoutePreviewRules.HeroRoutes(heroPoints, chosen);
         int batch = Batches.TryStart(chosen.Count);
         if (batch < 0)
             return false;
 
         routes.Clear();
-        foreach (int index in chosen)
+        for (int c = 0; c < chosen.Count; c++)
         {
-            var request = new FortressPath { StartPoint = heroes[index], EndPoint = cast, obstaclePenaltyType = ObstaclePenaltyType.AttackerOnly };
+            request.StartPoint = heroes[chosen[c]];
+            request.EndPoint = cast;
             var answer = search.Find(request, null, points);
             if (!Batches.Accept(batch) || !answer.Found)
                 continue;
-            var route = new List<Vector3>(points.Count);
-            foreach (var p in points)
-                route.Add(new Vector3((float)p.X, (float)p.Y, (float)p.Z));
+            if (routes.Count == spareRoutes.Count)
+                spareRoutes.Add(new List<Vector3>(points.Count));
+            var route = spareRoutes[routes.Count];
+            route.Clear();
+            for (int i = 0; i < points.Count; i++)
+                route.Add(new Vector3((float)points[i].X, (float)points[i].Y, (float)points[i].Z));
             routes.Add(route);
         }
 
@@ -108,10 +119,13 @@ public sealed class WorldRoutePreview : Component
             return;
 
         int used = 0;
-        foreach (var route in routes.Routes)
+        var all = routes.Routes;
+        for (int r = 0; r < all.Count; r++)
         {
-            foreach (var point in route)
+            var route = all[r];
+            for (int i = 0; i < route.Count; i++)
             {
+                var point = route[i];
                 if (used == dots.Count)
                     dots.Add(MakeDot(used));
                 var dot = dots[used++];

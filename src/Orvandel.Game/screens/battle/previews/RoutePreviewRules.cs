@@ -26,13 +26,19 @@ public static class RoutePreviewRules
     public static List<int> HeroRoutes(IReadOnlyList<Vector2> heroes)
     {
         var routes = new List<int>();
+        HeroRoutes(heroes, routes);
+        return routes;
+    }
+
+    /// <summary>The same, written into <paramref name="routes"/> (emptied first), so a caller each frame can keep one list.</summary>
+    public static void HeroRoutes(IReadOnlyList<Vector2> heroes, List<int> routes)
+    {
+        routes.Clear();
         for (int i = 0; i < heroes.Count; i++)
         {
             if (i == 0 || Vector2.Distance(heroes[i], heroes[i - 1]) >= HeroRouteSpacing)
                 routes.Add(i);
         }
-
-        return routes;
     }
 
     /// <summary>How many route nodes a damaging ability covers in a tick: its gear for a chain movement, else its projectile timing.</summary>
