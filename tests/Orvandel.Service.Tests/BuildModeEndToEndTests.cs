@@ -314,6 +314,33 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Assert.Same(placed, BuildItemPlacerComponent.Held);
         Assert.False(placed.IsPlacing);
 
+        // The frame lies over the selected room with its drag arrows, in the valid colour; the room has its overlay.
+        var box = screen.SelectionFrame!;
+        Assert.True(box.Shown && box.ArrowsShown && !box.IsInvalid && !box.CancelShown);
+        Assert.Equal(RoomSelectedWidget.ValidColor, box.Tint);
+        Assert.True(box.FrameScreenRect.Contains(middle), $"frame {box.FrameScreenRect} misses {middle}");
+        Assert.True(screen.Overlays.GetRoomOverlay(placed) is { Interactable: true } overlay &&
+            overlay.GameObject.GetComponent<RectTransform>()!.ScreenRect.Contains(middle));
+
+        // Held where the rules refuse it, the frame turns red and offers cancel; cancel puts the room back.
+        DragWithTheMouse(placed, cell + new Int2(0, 3));
+        Assert.True(placed.InvalidPlacement && placed.IsPlacing);
+        Assert.True(box.IsInvalid && box.CancelShown);
+        Assert.Equal(RoomSelectedWidget.InvalidColor, box.Tint);
+        ClickWithTheMouse(box.CancelButton!);
+        Engine.Advance(frame, 20);
+        Assert.Equal(cell, placed.GridPos);
+        Assert.False(placed.IsPlacing || placed.InvalidPlacement);
+        Assert.False(box.CancelShown);
+        if (!ReferenceEquals(placed, BuildItemPlacerComponent.Held))
+        {
+            click = Engine.Time.FrameCount + 1;
+            Input.PressAt(click, middle).ReleaseAt(click + 1, middle);
+            Engine.Advance(frame, 3);
+        }
+
+        Assert.Same(placed, BuildItemPlacerComponent.Held);
+
         // The panel reads the room's card: its name and level from the rules data.
         var card = SelectedRoomInfo.GetCard(placed);
         Assert.True(card != null && card.CardId == cardIdPlaced, $"card {card?.CardId} for {placed}");
@@ -321,6 +348,7 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Assert.Equal(SelectedRoomInfo.Describe(card!), screen.Info);
         Assert.NotEqual("", screen.Info.Name);
         Assert.Equal(string.Format(StringTableComponent.Instance!.Localize(SelectedRoomInfo.LevelKey), card!.Level), screen.Info.Level);
+        Assert.Equal(SelectedRoomInfo.Stats(card, 4, []), screen.InfoStats);
         Assert.True(screen.DeleteButton!.Interactable);
         Assert.Equal(string.Format(RemoveFortressButton.RoomCostFormat,
             BrenkCommon.Client.RulesDataSets.CardUtilities.GetDynamicBuildModeCost(card, placedBefore)), screen.RemoveButton!.Label);

@@ -27,6 +27,11 @@ public sealed class EditFortressScreen : GameScreen
 
     readonly BuildModeDeck deck = new();
     readonly ValidPlacementsPool markers = new();
+    readonly RoomOverlayPool overlays = new();
+    readonly List<(GameObject Row, UiText? Title, UiText? Value)> statRows = [];
+    readonly List<(string Title, string Value)> stats = [];
+    RoomSelectedWidget? selectionFrame;
+    int overlaidItems = -1;
     Button? rooms;
     Button? spells;
     GameObject? deckRoot;
@@ -101,6 +106,15 @@ public sealed class EditFortressScreen : GameScreen
 
     public ValidPlacementsPool Markers => markers;
 
+    /// <summary>The overlays over the placed items while the screen is shown.</summary>
+    public RoomOverlayPool Overlays => overlays;
+
+    /// <summary>The frame over the selected item.</summary>
+    public RoomSelectedWidget? SelectionFrame => selectionFrame;
+
+    /// <summary>The battle stats the panel shows, as title and value.</summary>
+    public IReadOnlyList<(string Title, string Value)> InfoStats => stats;
+
     public Button? RoomsButton => rooms;
 
     public Button? SpellsButton => spells;
@@ -150,6 +164,10 @@ public sealed class EditFortressScreen : GameScreen
         // The panel only tells; presses on it reach the fortress under it.
         foreach (var element in infoPanel?.GetComponentsInChildren<UiElement>(includeInactive: true) ?? [])
             element.RaycastTarget = false;
+        for (var i = 0; infoPanel?.FindDescendant("Stat" + i) is { } row; i++)
+            statRows.Add((row, row.FindDescendant("Title")?.GetComponent<UiText>(), row.FindDescendant("Value")?.GetComponent<UiText>()));
+        if (GameObject.FindDescendant("SelectionFrame") is { } frame)
+            selectionFrame = frame.GetComponent<RoomSelectedWidget>() ?? frame.AddComponent<RoomSelectedWidget>();
         rooms = Find("Rooms");
         spells = Find("Spells");
         deckRoot = GameObject.FindDescendant("DeckRoot");
@@ -200,8 +218,17 @@ public sealed class EditFortressScreen : GameScreen
         if (!SpellsUnlocked(LocalPlayer.Instance?.Profile?.Level ?? 0))
             IsShowingSpells = false;
         deck.Init(IsShowingSpells ? CardType.Spell : CardType.Room);
+        if (overlayRoot != null)
+            overlays.Populate(overlayRoot, Palette);
+        overlaidItems = PlacedItems();
         RefreshButtons();
     }
+
+    CardType Palette => IsShowingSpells ? CardType.Spell : CardType.Room;
+
+    static int PlacedItems() =>
+        (RoomPlacementRegister.Instance?.Enumerator.Count ?? 0) + (HatchPlacementRegister.Instance?.Enumerator.Count ?? 0) +
+        (SpellPlacementRegister.Instance?.Enumerator.Count ?? 0);
 
     protected override void OnShowEnd() => EditFortressScreenShown.SendMessage(true);
 
@@ -211,8 +238,16 @@ public sealed class EditFortressScreen : GameScreen
     {
         if (IsInShownState && !draggingCard)
             RefreshButtons();
-        if (IsInShownState)
-            RefreshInfo();
+        if (!IsInShownState)
+            return;
+        RefreshInfo();
+        // An item placed from the deck or deleted gets or gives up its overlay.
+        var placed = PlacedItems();
+        if (placed != overlaidItems)
+        {
+            overlaidItems = placed;
+            overlays.Sync(Palette);
+        }
     }
 
     // The panel describes the pressed deck card while one is pressed, else the selected item; it is filled again only
@@ -237,7 +272,24 @@ public sealed class EditFortressScreen : GameScreen
         }
 
         if (card == null)
+        {
+            stats.Clear();
             return;
+        }
+
+        SelectedRoomInfo.Stats(card, statRows.Count, stats);
+        for (var i = 0; i < statRows.Count; i++)
+        {
+            var (row, title, value) = statRows[i];
+            row.SetActive(i < stats.Count);
+            if (i >= stats.Count)
+                continue;
+            if (title != null)
+                title.Text = stats[i].Title;
+            if (value != null)
+                value.Text = stats[i].Value;
+        }
+
         var (name, level, description) = SelectedRoomInfo.Describe(card);
         if (infoName != null)
             infoName.Text = name;
@@ -259,6 +311,7 @@ public sealed class EditFortressScreen : GameScreen
         SetBuildModePalette.RemoveListener(onPalette);
         EditFortressScreenShown.SendMessage(false);
         deck.Deinit();
+        overlays.Depopulate();
         HideMarkers();
         CloseExitDialog();
     }

@@ -3,12 +3,14 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using ZorvCore;
 using ZorvCore.Backend.Model;
+using ZorvClient.UI.Cards;
 
 namespace ZorvClient;
 
 /// <summary>
 /// What the selected-item panel of the fortress screens says about a build item or a pressed deck card: the card
-/// that describes it, and that card's name, level and description from the rules data, localized.
+/// that describes it, that card's name, level and description from the rules data, localized, and the stats the
+/// card shows in battle.
 /// </summary>
 public static class SelectedRoomInfo
 {
@@ -43,5 +45,32 @@ public static class SelectedRoomInfo
         var description = index >= 0 ? Localize(rendering.GetDescription(index)) : "";
         var level = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localize(LevelKey), card.Level);
         return (name, level, description);
+    }
+
+    /// <summary>
+    /// The stats of the card flagged to show in battle, in their order in the card's rendering row, as localized
+    /// title and value, filled into <paramref name="into"/> (cleared first), at most <paramref name="slots"/>. A card
+    /// whose row has no stats gives none.
+    /// </summary>
+    public static List<(string Title, string Value)> Stats(Card card, int slots, List<(string Title, string Value)> into)
+    {
+        into.Clear();
+        var index = CardSimDataFacade.Instance.GetIndex(card.CardId);
+        var rendering = CardRenderingDataFacade.Instance;
+        if (index < 0 || index >= rendering.Count)
+            return into;
+        var count = rendering.NumberofStats(index);
+        var strings = StringTableComponent.Instance;
+        for (var i = 0; i < count && into.Count < slots; i++)
+        {
+            var stat = rendering.GetStatItem(index, i);
+            if (((CardStatDisplayOptions)stat.options & CardStatDisplayOptions.ShowInCombat) == 0)
+                continue;
+            var item = CardStatValues.StatItem(card.CardId, card.Level, i);
+            var title = item.Title.Length == 0 ? "" : strings?.Localize(item.Title) ?? item.Title;
+            into.Add((title, item.ValueText));
+        }
+
+        return into;
     }
 }
