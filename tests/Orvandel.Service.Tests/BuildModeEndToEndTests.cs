@@ -171,6 +171,12 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Start();
         var screen = EnterBuildMode();
 
+        // Every area the player's level has not opened yet says, in build mode at once, the level that opens it.
+        var unlockLevel = ZorvCore.FortressMap.Grid.Instance!.FortressUnlockLevel;
+        Assert.Equal(screen.LockedAreas.Areas.Count(a => a.UnlockLevel > unlockLevel), screen.LockedAreas.Markers.Count);
+        Assert.NotEmpty(screen.LockedAreas.Markers);
+        Assert.All(screen.LockedAreas.Markers, m => Assert.True(m.Showing && m.Text.Length > 0 && !m.Text.StartsWith('$'), m.Text));
+
         // The player tries each room two cells over, taking back what the rules refuse, until one lands.
         IRoom? moved = null;
         Int2 from = default, to = default;

@@ -28,6 +28,8 @@ public sealed class EditFortressScreen : GameScreen
     readonly BuildModeDeck deck = new();
     readonly ValidPlacementsPool markers = new();
     readonly RoomOverlayPool overlays = new();
+    readonly FortressProgressionUI lockedAreas = new();
+    GameObject? lockedAreasRoot;
     readonly List<(GameObject Row, UiText? Title, UiText? Value)> statRows = [];
     readonly List<(string Title, string Value)> stats = [];
     RoomSelectedWidget? selectionFrame;
@@ -109,6 +111,9 @@ public sealed class EditFortressScreen : GameScreen
     /// <summary>The overlays over the placed items while the screen is shown.</summary>
     public RoomOverlayPool Overlays => overlays;
 
+    /// <summary>The markers of the grid's locked areas, each with the player level that unlocks it.</summary>
+    public FortressProgressionUI LockedAreas => lockedAreas;
+
     /// <summary>The frame over the selected item.</summary>
     public RoomSelectedWidget? SelectionFrame => selectionFrame;
 
@@ -172,6 +177,7 @@ public sealed class EditFortressScreen : GameScreen
         spells = Find("Spells");
         deckRoot = GameObject.FindDescendant("DeckRoot");
         overlayRoot = GameObject.FindDescendant("OverlayRoot");
+        lockedAreasRoot = GameObject.FindDescendant("LockedAreasRoot");
     }
 
     Button? Find(string name) => GameObject.FindDescendant(name)?.GetComponent<Button>();
@@ -221,6 +227,8 @@ public sealed class EditFortressScreen : GameScreen
         if (overlayRoot != null)
             overlays.Populate(overlayRoot, Palette);
         overlaidItems = PlacedItems();
+        if (lockedAreasRoot != null)
+            lockedAreas.Show(lockedAreasRoot);
         RefreshButtons();
     }
 
@@ -312,6 +320,7 @@ public sealed class EditFortressScreen : GameScreen
         EditFortressScreenShown.SendMessage(false);
         deck.Deinit();
         overlays.Depopulate();
+        lockedAreas.Hide();
         HideMarkers();
         CloseExitDialog();
     }
