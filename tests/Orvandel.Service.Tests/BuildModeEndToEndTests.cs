@@ -169,7 +169,25 @@ public sealed class BuildModeEndToEndTests : IDisposable
     public void ARoomDraggedTwoCellsAndSavedIsStoredThereAndShownThereAfterARestartARefusedMoveIsRevertedAndADeckCardPlacesANewRoom()
     {
         Start();
+
+        // On the fortress view a click inside a locked area shows the level that opens it; the next click hides it.
+        var homeAreas = FortressViewComponent.Instance!.Progression.LockedAreas.Markers;
+        Assert.NotEmpty(homeAreas);
+        var locked = homeAreas[0];
+        var inside = locked.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Assert.False(locked.Showing);
+        var tap = Engine.Time.FrameCount + 1;
+        Input.PressAt(tap, inside).ReleaseAt(tap + 1, inside);
+        Engine.Advance(frame, 3);
+        Assert.True(locked.Showing, $"no label after a click at {inside}");
+        Assert.Equal(string.Format(StringTableComponent.Instance!.Localize(FortressProgressionLockedArea.UnlockKey), locked.Area.PlayerLevel), locked.Text);
+        tap = Engine.Time.FrameCount + 1;
+        Input.PressAt(tap, inside).ReleaseAt(tap + 1, inside);
+        Engine.Advance(frame, 3);
+        Assert.False(locked.Showing);
+
         var screen = EnterBuildMode();
+        Assert.All(homeAreas, m => Assert.False(m.Showing));
 
         // Every area the player's level has not opened yet says, in build mode at once, the level that opens it.
         var unlockLevel = ZorvCore.FortressMap.Grid.Instance!.FortressUnlockLevel;
