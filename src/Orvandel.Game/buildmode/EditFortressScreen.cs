@@ -34,6 +34,7 @@ public sealed class EditFortressScreen : GameScreen
     readonly List<(string Title, string Value)> stats = [];
     RoomSelectedWidget? selectionFrame;
     int overlaidItems = -1;
+    bool spellsOpen;
     Button? rooms;
     Button? spells;
     GameObject? deckRoot;
@@ -221,7 +222,9 @@ public sealed class EditFortressScreen : GameScreen
         DraggingCardFromDeck.AddListener(onDraggingCard);
         BuildModeCardPreviewToggled.AddListener(onPreview);
         SetBuildModePalette.AddListener(onPalette);
-        if (!SpellsUnlocked(LocalPlayer.Instance?.Profile?.Level ?? 0))
+        // The player's level does not change during an edit; the buttons read this every frame.
+        spellsOpen = SpellsUnlocked(LocalPlayer.Instance?.Profile?.Level ?? 0);
+        if (!spellsOpen)
             IsShowingSpells = false;
         deck.Init(IsShowingSpells ? CardType.Spell : CardType.Room);
         if (overlayRoot != null)
@@ -531,6 +534,6 @@ public sealed class EditFortressScreen : GameScreen
         if (rooms != null)
             rooms.Interactable = IsShowingSpells;
         if (spells != null)
-            spells.Interactable = !IsShowingSpells && SpellsUnlocked(LocalPlayer.Instance?.Profile?.Level ?? 0);
+            spells.Interactable = !IsShowingSpells && spellsOpen;
     }
 }
