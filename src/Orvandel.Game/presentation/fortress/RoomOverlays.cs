@@ -19,7 +19,7 @@ public sealed class RoomOverlay : Component
     public const string RootName = "Root";
     public const string SpellIconName = "SpellIcon";
 
-    static readonly Color spellIconColor = Color.TryParseHtml("#7E57C2", out var c) ? c : new Color(0.49f, 0.34f, 0.76f);
+    static readonly Color spellIconColor = Color.TryParseHtml("#7E57C2CC", out var c) ? c : new Color(0.49f, 0.34f, 0.76f, 0.8f);
 
     RectTransform? root;
     UiImage? spellIcon;
@@ -50,8 +50,12 @@ public sealed class RoomOverlay : Component
             return;
         root = UiFactory.Create(RootName, GameObject);
         root.Stretch();
+        // A small icon in the middle of the spell's cell, so the spell under it still shows.
         var icon = UiFactory.Create(SpellIconName, root.GameObject);
-        icon.Stretch();
+        icon.AnchorMin = new Vector2(0.3f, 0.3f);
+        icon.AnchorMax = new Vector2(0.7f, 0.7f);
+        icon.SizeDelta = Vector2.Zero;
+        icon.AnchoredPosition = Vector2.Zero;
         spellIcon = icon.GameObject.AddComponent<UiImage>()!;
         spellIcon.SpriteName = "ui/icon_star";
         spellIcon.Color = spellIconColor;
