@@ -151,6 +151,29 @@ public sealed class BuildModeEndToEndTests : IDisposable
         return string.Join("/", rows);
     }
 
+    /// <summary>Cells with no room, spell or hatch where rooms may stand, row by row from the bottom.</summary>
+    static IEnumerable<Int2> EmptyCells()
+    {
+        var grid = ZorvCore.FortressMap.Grid.Instance!;
+        for (var y = 0; y < grid.Height; y++)
+        {
+            for (var x = 0; x < grid.Width; x++)
+            {
+                var c = grid.Cell(x, y);
+                if (c.Room == null && !c.HasProperty(ZorvCore.FortressMap.GridCell.PropertiesMasks.NoRoomPlacement) &&
+                    BuildItemPlacerComponent.ItemAt(CellMiddle(new Int2(x, y))) == null)
+                    yield return new Int2(x, y);
+            }
+        }
+    }
+
+    static Vector3 CellMiddle(Int2 cell)
+    {
+        var corner = (Vector3)CoreConvertor.ToWorldSpacePosition(cell, 0);
+        var size = ZorvClient.GridSpaceConvertor.ToWorldSpaceScale(cell);
+        return new Vector3(corner.X + size.X * 0.5f, corner.Y + size.Y * 0.5f, 0f);
+    }
+
     /// <summary>Presses on the deck card and pulls it straight up out of the strip; the pointer stays down at the returned point.</summary>
     Vector2 PullOutOfTheDeck(BuildModeDeck deck, BuildModeDeckEntry entry)
     {
@@ -363,6 +386,25 @@ public sealed class BuildModeEndToEndTests : IDisposable
             Engine.Advance(frame, 3);
         }
 
+        Assert.Same(placed, BuildItemPlacerComponent.Held);
+
+        // A click on the interface keeps the selection; a click on empty ground lets go of it.
+        ClickWithTheMouse(screen.UndoButton!);
+        Assert.Same(placed, BuildItemPlacerComponent.Held);
+        var strip = screen.Deck.Strip!.ScreenRect;
+        var camera = Camera.Main!;
+        var ground = EmptyCells().Select(c => ScreenOf(CellMiddle(c)))
+            .Where(p => p.X > 40f && p.X < camera.PixelWidth - 480f && p.Y > strip.YMax + 40f && p.Y < camera.PixelHeight - 160f)
+            .Cast<Vector2?>().FirstOrDefault();
+        Assert.True(ground != null, "no empty ground on screen: " + FreeCells());
+        click = Engine.Time.FrameCount + 1;
+        Input.PressAt(click, ground!.Value).ReleaseAt(click + 1, ground.Value);
+        Engine.Advance(frame, 3);
+        Assert.Null(BuildItemPlacerComponent.Held);
+        Assert.False(box.Shown);
+        click = Engine.Time.FrameCount + 1;
+        Input.PressAt(click, middle).ReleaseAt(click + 1, middle);
+        Engine.Advance(frame, 3);
         Assert.Same(placed, BuildItemPlacerComponent.Held);
 
         // The panel reads the room's card: its name and level from the rules data.

@@ -88,7 +88,7 @@ public sealed class OverlaysTests : IDisposable
     }
 
     [Fact]
-    public void APressPicksOnlyWhatThePaletteTouchesAndAPressOnNothingLetsGoOfTheSelection()
+    public void APressPicksOnlyWhatThePaletteTouches()
     {
         var hall = f.Room(F.Hall, 1, 3);
         f.Enter();
