@@ -22,16 +22,20 @@ public static class SelectedRoomInfo
     /// on their own fortress, else the defender) whose target is the item's type and whose type pays for the item.
     /// An attacker planning over a hidden room sees the stand-in hidden-room card, count 1, at the room's level.
     /// </summary>
-    public static Card? GetCard(IBuildItem? item)
+    public static Card? GetCard(IBuildItem? item) =>
+        GetCard(item, GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is ZorvCore.GameModes.GameModeAttackPlanningState);
+
+    /// <summary>As <see cref="GetCard(IBuildItem?)"/>, with <paramref name="attackPlanning"/> saying whether an attacker is planning over the fortress.</summary>
+    public static Card? GetCard(IBuildItem? item, bool attackPlanning)
     {
         if (item == null)
             return null;
         var cardType = CoreUtilities.GetCardType(item.BuildItemType);
-        if (cardType == CardType.Room && item is IRoom room && room.HasOptions(RoomOptions.Hidden) &&
-            GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is ZorvCore.GameModes.GameModeAttackPlanningState)
+        if (cardType == CardType.Room && attackPlanning && item is IRoom room && room.HasOptions(RoomOptions.Hidden))
             return new Card { CardId = Constants.HiddenRoomAttackCardID, Count = 1, Level = item.Level };
         var profile = FortressJSONSerialization.IsLocalPlayer ? LocalPlayer.Instance?.Profile : DefendingPlayer.Instance?.Profile;
-        return profile?.PlayerCards.FirstOrDefault(c => c != null && c.TargetId == item.TypeId && CardUtilities.GetCardType(c) == cardType);
+        // The target and the type both come from the client's card rules, as the deck reads them.
+        return profile?.PlayerCards.FirstOrDefault(c => c != null && CardUtilities.GetTargetId(c) == item.TypeId && CardUtilities.GetCardType(c) == cardType);
     }
 
     /// <summary>The card's localized name, level line and description; empty texts where the rules data has none.</summary>

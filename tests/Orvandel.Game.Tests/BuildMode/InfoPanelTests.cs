@@ -3,13 +3,14 @@ using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Fortress;
 using ZorvClient;
 using ZorvClient.UI.Cards;
+using ZorvCore;
 using ZorvCore.Backend.Model;
 using O = ZorvClient.UI.Cards.CardStatDisplayOptions;
 using S = ZorvClient.UI.Cards.CardDisplayStatType;
 
 namespace Orvandel.Game.Tests.BuildMode;
 
-/// <summary>The battle stats the selected-item panel lists for a card.</summary>
+/// <summary>The card the selected-item panel describes for an item, and the battle stats it lists for a card.</summary>
 [Collection(FortressCollection.Name)]
 public sealed class InfoPanelTests : IDisposable
 {
@@ -32,6 +33,7 @@ public sealed class InfoPanelTests : IDisposable
 
     public void Dispose()
     {
+        DefendingPlayer.SetInstance(null);
         CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
         CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
     }
@@ -51,5 +53,41 @@ public sealed class InfoPanelTests : IDisposable
         SelectedRoomInfo.Stats(new Card { CardId = cardId, Level = 1, Count = 1 }, slots, into);
 
         Assert.Equal(expected, string.Join(" ", into.Select(s => s.Title)));
+    }
+
+    const int Vault = 30, VaultCard = 804, HallCard = 805;
+
+    [Theory]
+    // Over another player's fortress the defender's cards describe its rooms; an attacker planning over a hidden
+    // room sees the stand-in card, count 1, at the room's level, and a room no card targets has none.
+    [InlineData(Vault, false, VaultCard, 1)]
+    [InlineData(Vault, true, ZorvCore.Constants.HiddenRoomAttackCardID, 1)]
+    [InlineData(BuildModeFixture.Hall, true, HallCard, 3)]
+    [InlineData(BuildModeFixture.Tower, false, null, null)]
+    public void TheCardOfARoomIsTheOwnersOrTheHiddenRoomsStandIn(int roomType, bool attackPlanning, int? cardId, int? count)
+    {
+        var rules = new TestRoomRules(
+            (BuildModeFixture.Hall, "Hall", new XnaGeometry.Int2(2, 1), ZorvCore.RoomOptions.Selectable),
+            (BuildModeFixture.Tower, "Tower", new XnaGeometry.Int2(1, 2), ZorvCore.RoomOptions.Selectable),
+            (Vault, "Vault", new XnaGeometry.Int2(2, 1), ZorvCore.RoomOptions.Selectable | ZorvCore.RoomOptions.Hidden));
+        using var fortress = new FortressFixture(rules);
+        fortress.Load(BuildModeFixture.Rows, playerLevel: 10);
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = VaultCard, targetid = Vault, targettype = 4, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = HallCard, targetid = BuildModeFixture.Hall, targettype = 4, status = 0, rarity = 1, leaguelevel = 1 }));
+        DefendingPlayer.SetInstance(new DefendingPlayer { Profile = new PlayerProfile { PlayerCards =
+        [
+            new Card { CardId = VaultCard, Level = 2, Count = 1 },
+            new Card { CardId = HallCard, Level = 4, Count = 3 },
+        ] } });
+        var room = fortress.PlaceRoom(roomType, 1, 3);
+        room.Level = 2;
+
+        var card = SelectedRoomInfo.GetCard(room, attackPlanning);
+
+        Assert.Equal(cardId, card?.CardId);
+        Assert.Equal(count, card?.Count);
+        if (cardId == ZorvCore.Constants.HiddenRoomAttackCardID)
+            Assert.Equal(2, card!.Level);
     }
 }
