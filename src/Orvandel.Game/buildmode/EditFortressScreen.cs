@@ -51,6 +51,8 @@ public sealed class EditFortressScreen : GameScreen
     readonly EventHandler onEndPlacement;
 
     Button? save;
+    Button? followCam;
+    readonly Action onFollowCam;
     Button? cancel;
     Button? undo;
     Button? delete;
@@ -73,11 +75,16 @@ public sealed class EditFortressScreen : GameScreen
     public EditFortressScreen()
     {
         onSave = Save;
+        onFollowCam = FollowHeldItem;
         onCancel = Cancel;
         onUndo = Undo;
         onDelete = Delete;
         onRefused = ShowMessage;
-        onResolving = _ => RefreshButtons();
+        onResolving = resolving =>
+        {
+            followCam?.GameObject.SetActive(resolving);
+            RefreshButtons();
+        };
         onDragEditing = (sender, _) => OnBuildModePlacementDragEditing(sender as BuildModeDragEditingEvent);
         onRooms = () => SelectPalette(CardType.Room);
         onSpells = () => SelectPalette(CardType.Spell);
@@ -167,9 +174,13 @@ public sealed class EditFortressScreen : GameScreen
         infoName = infoPanel?.FindDescendant("InfoName")?.GetComponent<UiText>();
         infoLevel = infoPanel?.FindDescendant("InfoLevel")?.GetComponent<UiText>();
         infoText = infoPanel?.FindDescendant("InfoText")?.GetComponent<UiText>();
-        // The panel only tells; presses on it reach the fortress under it.
+        followCam = infoPanel?.FindDescendant("FollowCam")?.GetComponent<Button>();
+        // The panel only tells (but for its follow-camera button); presses on it reach the fortress under it.
         foreach (var element in infoPanel?.GetComponentsInChildren<UiElement>(includeInactive: true) ?? [])
-            element.RaycastTarget = false;
+        {
+            if (followCam == null || !IsUnder(element.GameObject, followCam.GameObject))
+                element.RaycastTarget = false;
+        }
         for (var i = 0; infoPanel?.FindDescendant("Stat" + i) is { } row; i++)
             statRows.Add((row, row.FindDescendant("Title")?.GetComponent<UiText>(), row.FindDescendant("Value")?.GetComponent<UiText>()));
         if (GameObject.FindDescendant("SelectionFrame") is { } frame)
@@ -183,6 +194,38 @@ public sealed class EditFortressScreen : GameScreen
 
     Button? Find(string name) => GameObject.FindDescendant(name)?.GetComponent<Button>();
 
+    static bool IsUnder(GameObject? node, GameObject ancestor)
+    {
+        for (; node != null; node = node.Parent)
+        {
+            if (ReferenceEquals(node, ancestor))
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The follow-camera button: shown while an item a change left invalid must be placed again.</summary>
+    public Button? FollowCamButton => followCam;
+
+    /// <summary>
+    /// Moves the camera over the held item's middle in a second (keeping its distance), then hands it back to the
+    /// build-mode camera: the player finds the spell that must be placed again.
+    /// </summary>
+    public static void FollowHeldItem()
+    {
+        if (BuildItemPlacerComponent.Instance is not { } placer || BuildItemPlacerComponent.Held == null)
+            return;
+        var target = CameraTransform.Temp;
+        var centre = placer.BuildItemCenterWorldPos;
+        var z = CameraControllerComponent.Instance?.WorldCamera?.Transform.Position.Z ?? 0f;
+        target.position = new Orvandel.Engine.Vector3(centre.X, centre.Y, z);
+        CameraEventStartTransition.SendMessage(null!, target, 1f, ConfigureCameraTransition);
+    }
+
+    static void ConfigureCameraTransition(ICameraTransition? transition) =>
+        CameraEventEnableCamera.SendMessage(CameraBehaviorID.BuildMode, true, true);
+
     protected override void InitViews()
     {
         foreach (var text in GameObject.GetComponentsInChildren<UiText>(includeInactive: true))
@@ -195,6 +238,7 @@ public sealed class EditFortressScreen : GameScreen
         cancel?.OnClick.AddListener(onCancel);
         undo?.OnClick.AddListener(onUndo);
         delete?.OnClick.AddListener(onDelete);
+        followCam?.OnClick.AddListener(onFollowCam);
         rooms?.OnClick.AddListener(onRooms);
         spells?.OnClick.AddListener(onSpells);
         if (deckRoot != null)
@@ -207,6 +251,7 @@ public sealed class EditFortressScreen : GameScreen
         cancel?.OnClick.RemoveListener(onCancel);
         undo?.OnClick.RemoveListener(onUndo);
         delete?.OnClick.RemoveListener(onDelete);
+        followCam?.OnClick.RemoveListener(onFollowCam);
         rooms?.OnClick.RemoveListener(onRooms);
         spells?.OnClick.RemoveListener(onSpells);
     }
@@ -214,6 +259,7 @@ public sealed class EditFortressScreen : GameScreen
     protected override void OnShowBegin()
     {
         ShowMessage("");
+        followCam?.GameObject.SetActive(BuildItemPlacerComponent.Instance is { ResolvingInvalidPlacement: true });
         BuildModeSaveRefused.AddListener(onRefused);
         BuildModeResolvingInvalidPlacement.AddListener(onResolving);
         EventManager.Instance.AddListener<BuildModeDragEditingEvent>(onDragEditing);
