@@ -51,6 +51,12 @@ public sealed class FortressProgression
         "05_Ruby_Props", "06_Diamond_Props", "07_Masters_Props", "08_Champions_Props",
     ];
 
+    /// <summary>The scenery's depth: behind the rooms (drawn from 0 to 12), before the backdrop.</summary>
+    const float Behind = 13f;
+
+    /// <summary>The margin the fortress view frames beside the rooms.</summary>
+    const float FramedMargin = 48f;
+
     /// <summary>How long an unlock animation plays, in seconds.</summary>
     public const float UnlockAnimationSeconds = 1.2f;
 
@@ -324,7 +330,8 @@ public sealed class FortressProgression
     }
 
     /// <summary>
-    /// Builds the scenery around a fortress of <paramref name="bounds"/> standing on <paramref name="groundY"/> under
+    /// Builds the scenery beside the rooms, in the margin of the fortress view's framed <paramref name="bounds"/>, on
+    /// <paramref name="groundY"/> under
     /// <paramref name="parent"/>: trees, fences, banners, lamps, a statue and a watch tower joining as the level
     /// rises, scaffolding and rubble that go, league pennants, and an unlock model per unlock level. Then applies the
     /// owner's levels.
@@ -333,38 +340,39 @@ public sealed class FortressProgression
     {
         root = new GameObject("Fortress Progression", parent.Scene);
         root.Transform.SetParent(parent.Transform, false);
-        var left = bounds.Min.X;
-        var right = bounds.Max.X;
+        // The framed view keeps a margin beside the rooms; the scenery stands in it, behind where rooms are drawn.
+        var left = bounds.Min.X + FramedMargin;
+        var right = bounds.Max.X - FramedMargin;
         ObjectsEnabledPerPlayerLevel.Clear();
         ObjectsDisabledPerPlayerLevel.Clear();
         FortressUnlockModels.Clear();
 
         // Level 1: a tree on each side; 2: fences; 3: banners; 4: lamps; 5: a statue; 6: a watch tower.
-        ObjectsEnabledPerPlayerLevel.Add([Tree(left - 90f, groundY), Tree(right + 90f, groundY)]);
-        ObjectsEnabledPerPlayerLevel.Add([Block("fence", new Vector3(left - 200f, groundY, -4f), new Vector3(80f, 14f, 3f), wood),
-            Block("fence", new Vector3(right + 120f, groundY, -4f), new Vector3(80f, 14f, 3f), wood)]);
-        ObjectsEnabledPerPlayerLevel.Add([Banner(left - 40f, groundY), Banner(right + 40f, groundY)]);
-        ObjectsEnabledPerPlayerLevel.Add([Lamp(left - 140f, groundY), Lamp(right + 140f, groundY)]);
-        ObjectsEnabledPerPlayerLevel.Add([Block("statue", new Vector3(left - 270f, groundY, -2f), new Vector3(24f, 56f, 20f), stone)]);
-        ObjectsEnabledPerPlayerLevel.Add([Tower(right + 260f, groundY)]);
+        ObjectsEnabledPerPlayerLevel.Add([Tree(left - 16f, groundY), Tree(right + 16f, groundY)]);
+        ObjectsEnabledPerPlayerLevel.Add([Block("fence", new Vector3(left - 44f, groundY, Behind), new Vector3(36f, 10f, 2f), wood),
+            Block("fence", new Vector3(right + 8f, groundY, Behind), new Vector3(36f, 10f, 2f), wood)]);
+        ObjectsEnabledPerPlayerLevel.Add([Banner(left - 5f, groundY), Banner(right + 5f, groundY)]);
+        ObjectsEnabledPerPlayerLevel.Add([Lamp(left - 30f, groundY), Lamp(right + 30f, groundY)]);
+        ObjectsEnabledPerPlayerLevel.Add([Block("statue", new Vector3(left - 44f, groundY, Behind), new Vector3(10f, 30f, 4f), stone)]);
+        ObjectsEnabledPerPlayerLevel.Add([Tower(right + 40f, groundY)]);
 
         // Scaffolding stands until level 2, rubble until level 4.
         ObjectsDisabledPerPlayerLevel.Add([]);
         ObjectsDisabledPerPlayerLevel.Add([]);
-        ObjectsDisabledPerPlayerLevel.Add([Block("scaffolding", new Vector3(left - 60f, groundY, -6f), new Vector3(30f, 60f, 4f), wood)]);
+        ObjectsDisabledPerPlayerLevel.Add([Scaffolding(left - 28f, groundY)]);
         ObjectsDisabledPerPlayerLevel.Add([]);
-        ObjectsDisabledPerPlayerLevel.Add([Block("rubble", new Vector3(right + 180f, groundY, -3f), new Vector3(50f, 10f, 16f), stone)]);
+        ObjectsDisabledPerPlayerLevel.Add([Block("rubble", new Vector3(right + 12f, groundY, Behind), new Vector3(20f, 6f, 4f), stone)]);
 
         var levels = Grid.Instance?.NumFortressUnlockLevels ?? 0;
         for (var level = 0; level < levels; level++)
         {
-            var gate = Block("unlock gate", new Vector3(left - 16f, groundY, -8f), new Vector3(10f, 70f, 10f), stone);
+            var gate = Block("unlock gate", new Vector3(left - 12f, groundY, Behind), new Vector3(6f, 40f, 4f), stone);
             gate.SetActive(false);
             FortressUnlockModels.Add(gate);
         }
 
         var pennantsRoot = root;
-        LeaguePropsFactory = (name, tier) => Pennants(pennantsRoot, name, tier, left, right, bounds.Max.Y, Math.Max(1, levels));
+        LeaguePropsFactory = (name, tier) => Pennants(pennantsRoot, name, tier, left, right, groundY, Math.Max(1, levels));
         DisplayedPlayerLevel = -1;
         DisplayedLeagueLevel = -1;
         Create();
@@ -372,8 +380,8 @@ public sealed class FortressProgression
         ShowLockedAreas(GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is States.GameModeYourFortressState);
     }
 
-    /// <summary>Pennants on the fortress's top corners in the league's colour, one more at each unlock level.</summary>
-    static FortressUnlockLeagueProps Pennants(GameObject parent, string name, int tier, float left, float right, float top, int unlockLevels)
+    /// <summary>Pennants beside the fortress in the league's colour, one more at each unlock level.</summary>
+    static FortressUnlockLeagueProps Pennants(GameObject parent, string name, int tier, float left, float right, float groundY, int unlockLevels)
     {
         var go = BuildModeAssets.FindAsset.Value(name) is GameObject template ? GameObject.Instantiate(template, parent.Transform) : null;
         if (go?.GetComponent<FortressUnlockLeagueProps>() is { } loaded)
@@ -386,12 +394,12 @@ public sealed class FortressProgression
         var shown = new List<GameObject>();
         for (var level = 0; level < unlockLevels; level++)
         {
-            var x = level % 2 == 0 ? left + 10f + level * 12f : right - 10f - level * 12f;
+            var x = level % 2 == 0 ? left - 10f - level * 5f : right + 10f + level * 5f;
             var pennant = new GameObject("pennant", parent.Scene);
             pennant.Transform.SetParent(go.Transform, false);
-            pennant.Transform.LocalPosition = new Vector3(x, top, -6f);
-            Part(pennant, "pole", new Vector3(0f, 16f, 0f), new Vector3(2f, 32f, 2f), wood);
-            Part(pennant, "flag", new Vector3(6f, 26f, 0f), new Vector3(10f, 8f, 1f), color);
+            pennant.Transform.LocalPosition = new Vector3(x, groundY, Behind + 3f);
+            Part(pennant, "pole", new Vector3(0f, 26f, 0f), new Vector3(2f, 52f, 2f), wood);
+            Part(pennant, "flag", new Vector3(6f, 46f, 0f), new Vector3(10f, 8f, 1f), color);
             shown = [.. shown, pennant];
             props.EnabledObjectsPerUnlockLevel.Add(shown);
         }
@@ -424,7 +432,7 @@ public sealed class FortressProgression
     {
         var go = new GameObject(name, root!.Scene);
         go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalPosition = new Vector3(x, groundY, -4f);
+        go.Transform.LocalPosition = new Vector3(x, groundY, Behind + 3f);
         return go;
     }
 
@@ -432,7 +440,7 @@ public sealed class FortressProgression
     {
         var tree = Group("tree", x, groundY);
         Part(tree, "trunk", new Vector3(0f, 12f, 0f), new Vector3(6f, 24f, 6f), wood);
-        Part(tree, "crown", new Vector3(0f, 34f, 0f), new Vector3(26f, 24f, 18f), leaf);
+        Part(tree, "crown", new Vector3(0f, 34f, 0f), new Vector3(22f, 24f, 6f), leaf);
         return tree;
     }
 
@@ -442,6 +450,15 @@ public sealed class FortressProgression
         Part(banner, "pole", new Vector3(0f, 24f, 0f), new Vector3(3f, 48f, 3f), wood);
         Part(banner, "cloth", new Vector3(0f, 36f, 1f), new Vector3(14f, 20f, 1f), FortressViewComponent.TeamColor);
         return banner;
+    }
+
+    GameObject Scaffolding(float x, float groundY)
+    {
+        var scaffolding = Group("scaffolding", x, groundY);
+        Part(scaffolding, "pole", new Vector3(-5f, 15f, 0f), new Vector3(2f, 30f, 2f), wood);
+        Part(scaffolding, "pole", new Vector3(5f, 15f, 0f), new Vector3(2f, 30f, 2f), wood);
+        Part(scaffolding, "board", new Vector3(0f, 20f, 0f), new Vector3(14f, 2f, 3f), wood);
+        return scaffolding;
     }
 
     GameObject Lamp(float x, float groundY)
@@ -455,8 +472,8 @@ public sealed class FortressProgression
     GameObject Tower(float x, float groundY)
     {
         var tower = Group("watch tower", x, groundY);
-        Part(tower, "body", new Vector3(0f, 40f, 0f), new Vector3(30f, 80f, 24f), stone);
-        Part(tower, "roof", new Vector3(0f, 88f, 0f), new Vector3(38f, 16f, 30f), roof);
+        Part(tower, "body", new Vector3(0f, 30f, 0f), new Vector3(20f, 60f, 6f), stone);
+        Part(tower, "roof", new Vector3(0f, 66f, 0f), new Vector3(26f, 12f, 6f), roof);
         return tower;
     }
 }

@@ -93,7 +93,7 @@ public sealed class FortressViewComponent : IGameComponent
         BuildRooms();
         BuildHatches();
         BuildSpells();
-        progression.BuildScenery(root, fortressBounds, GroundLine(grid));
+        progression.BuildScenery(root, FramedBounds, GroundLine(grid));
         FrameCamera();
         Log.Info($"fortress view: {rooms.Count} room(s) shown");
         if (LaunchArguments.TryGetOption(ProbesOption, out var probesPath) && probesPath.Length > 0)
