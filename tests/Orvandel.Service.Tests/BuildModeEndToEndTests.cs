@@ -308,6 +308,9 @@ public sealed class BuildModeEndToEndTests : IDisposable
             var held = BuildItemPlacerComponent.Held;
             Assert.True(held is IRoom { IsPlacing: true } && BuildItemPlacerComponent.Instance!.DraggedFromDeck, $"held {held}");
             tried.Add($"{cardId}: {screen.Markers.Allocated.Count} cells");
+            // While the card is pressed the panel describes it.
+            Assert.True(screen.InfoShown);
+            Assert.Equal(SelectedRoomInfo.Describe(candidate.Card).Name, screen.Info.Name);
             if (screen.Markers.Allocated.Count > 0)
             {
                 (entry, newRoom) = (deck.FindListItemWith(cardId), (IRoom)held!);
@@ -338,6 +341,8 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Assert.Equal(cell, newRoom.GridPos);
         Assert.False(newRoom.InvalidPlacement);
         Assert.False(newRoom.IsPlacing);
+        // Letting go of the card hides the panel, even with the new room selected.
+        Assert.False(screen.InfoShown);
         Assert.Empty(screen.Markers.Allocated);
         Assert.Equal(roomsBefore + 1, RoomPlacementRegister.Instance!.Enumerator.Count(r => r.TypeId == newTypeId));
         Assert.Equal(placedBefore + 1, deck.FindListItemWith(cardIdPlaced)?.Placed ?? placedBefore + 1);

@@ -382,12 +382,21 @@ public sealed class EditFortressScreen : GameScreen
         if (palette is not (CardType.Room or CardType.Spell))
             return;
         HideMarkers();
+        HideInfo();
         IsShowingSpells = palette == CardType.Spell;
         if (palette == CardType.Spell)
             deck.OnSelectSpells();
         else
             deck.OnSelectRooms();
         RefreshButtons();
+    }
+
+    // The panel hides, even with an item selected, until the selection changes.
+    void HideInfo()
+    {
+        described = BuildItemPlacerComponent.Held;
+        infoPanel?.SetActive(false);
+        stats.Clear();
     }
 
     void HideMarkers()
@@ -424,6 +433,8 @@ public sealed class EditFortressScreen : GameScreen
     void OnBuildModeCardPreviewToggled(Card card, bool on)
     {
         previewCard = on ? card : null;
+        if (!on)
+            HideInfo();
         if (showingValidPlacementPositions)
             return;
         markers.Depopulate();
