@@ -151,6 +151,29 @@ public sealed class BuildModeEndToEndTests : IDisposable
         return string.Join("/", rows);
     }
 
+    /// <summary>Cells with no room, spell or hatch where rooms may stand, row by row from the bottom.</summary>
+    static IEnumerable<Int2> EmptyCells()
+    {
+        var grid = ZorvCore.FortressMap.Grid.Instance!;
+        for (var y = 0; y < grid.Height; y++)
+        {
+            for (var x = 0; x < grid.Width; x++)
+            {
+                var c = grid.Cell(x, y);
+                if (c.Room == null && !c.HasProperty(ZorvCore.FortressMap.GridCell.PropertiesMasks.NoRoomPlacement) &&
+                    BuildItemPlacerComponent.ItemAt(CellMiddle(new Int2(x, y))) == null)
+                    yield return new Int2(x, y);
+            }
+        }
+    }
+
+    static Vector3 CellMiddle(Int2 cell)
+    {
+        var corner = (Vector3)CoreConvertor.ToWorldSpacePosition(cell, 0);
+        var size = ZorvClient.GridSpaceConvertor.ToWorldSpaceScale(cell);
+        return new Vector3(corner.X + size.X * 0.5f, corner.Y + size.Y * 0.5f, 0f);
+    }
+
     /// <summary>Presses on the deck card and pulls it straight up out of the strip; the pointer stays down at the returned point.</summary>
     Vector2 PullOutOfTheDeck(BuildModeDeck deck, BuildModeDeckEntry entry)
     {
@@ -169,7 +192,31 @@ public sealed class BuildModeEndToEndTests : IDisposable
     public void ARoomDraggedTwoCellsAndSavedIsStoredThereAndShownThereAfterARestartARefusedMoveIsRevertedAndADeckCardPlacesANewRoom()
     {
         Start();
+
+        // On the fortress view a click inside a locked area shows the level that opens it; the next click hides it.
+        var homeAreas = FortressViewComponent.Instance!.Progression.LockedAreas.Markers;
+        Assert.NotEmpty(homeAreas);
+        var locked = homeAreas[0];
+        var inside = locked.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Assert.False(locked.Showing);
+        var tap = Engine.Time.FrameCount + 1;
+        Input.PressAt(tap, inside).ReleaseAt(tap + 1, inside);
+        Engine.Advance(frame, 3);
+        Assert.True(locked.Showing, $"no label after a click at {inside}");
+        Assert.Equal(string.Format(StringTableComponent.Instance!.Localize(FortressProgressionLockedArea.UnlockKey), locked.Area.PlayerLevel), locked.Text);
+        tap = Engine.Time.FrameCount + 1;
+        Input.PressAt(tap, inside).ReleaseAt(tap + 1, inside);
+        Engine.Advance(frame, 3);
+        Assert.False(locked.Showing);
+
         var screen = EnterBuildMode();
+        Assert.All(homeAreas, m => Assert.False(m.Showing));
+
+        // Every area the player's level has not opened yet says, in build mode at once, the level that opens it.
+        var unlockLevel = ZorvCore.FortressMap.Grid.Instance!.FortressUnlockLevel;
+        Assert.Equal(screen.LockedAreas.Areas.Count(a => a.UnlockLevel > unlockLevel), screen.LockedAreas.Markers.Count);
+        Assert.NotEmpty(screen.LockedAreas.Markers);
+        Assert.All(screen.LockedAreas.Markers, m => Assert.True(m.Showing && m.Text.Length > 0 && !m.Text.StartsWith('$'), m.Text));
 
         // The player tries each room two cells over, taking back what the rules refuse, until one lands.
         IRoom? moved = null;
@@ -261,6 +308,9 @@ public sealed class BuildModeEndToEndTests : IDisposable
             var held = BuildItemPlacerComponent.Held;
             Assert.True(held is IRoom { IsPlacing: true } && BuildItemPlacerComponent.Instance!.DraggedFromDeck, $"held {held}");
             tried.Add($"{cardId}: {screen.Markers.Allocated.Count} cells");
+            // While the card is pressed the panel describes it.
+            Assert.True(screen.InfoShown);
+            Assert.Equal(SelectedRoomInfo.Describe(candidate.Card).Name, screen.Info.Name);
             if (screen.Markers.Allocated.Count > 0)
             {
                 (entry, newRoom) = (deck.FindListItemWith(cardId), (IRoom)held!);
@@ -291,6 +341,8 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Assert.Equal(cell, newRoom.GridPos);
         Assert.False(newRoom.InvalidPlacement);
         Assert.False(newRoom.IsPlacing);
+        // Letting go of the card hides the panel, even with the new room selected.
+        Assert.False(screen.InfoShown);
         Assert.Empty(screen.Markers.Allocated);
         Assert.Equal(roomsBefore + 1, RoomPlacementRegister.Instance!.Enumerator.Count(r => r.TypeId == newTypeId));
         Assert.Equal(placedBefore + 1, deck.FindListItemWith(cardIdPlaced)?.Placed ?? placedBefore + 1);
@@ -314,6 +366,52 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Assert.Same(placed, BuildItemPlacerComponent.Held);
         Assert.False(placed.IsPlacing);
 
+        // The frame lies over the selected room with its drag arrows, in the valid colour; the room has its overlay.
+        var box = screen.SelectionFrame!;
+        Assert.True(box.Shown && box.ArrowsShown && !box.IsInvalid && !box.CancelShown);
+        Assert.Equal(RoomSelectedWidget.ValidColor, box.Tint);
+        Assert.True(box.FrameScreenRect.Contains(middle), $"frame {box.FrameScreenRect} misses {middle}");
+        Assert.True(screen.Overlays.GetRoomOverlay(placed) is { Interactable: true } overlay &&
+            overlay.GameObject.GetComponent<RectTransform>()!.ScreenRect.Contains(middle));
+
+        // Held where the rules refuse it, the frame turns red and offers cancel; cancel puts the room back.
+        DragWithTheMouse(placed, cell + new Int2(0, 3));
+        Assert.True(placed.InvalidPlacement && placed.IsPlacing);
+        Assert.True(box.IsInvalid && box.CancelShown);
+        Assert.Equal(RoomSelectedWidget.InvalidColor, box.Tint);
+        ClickWithTheMouse(box.CancelButton!);
+        Engine.Advance(frame, 20);
+        Assert.Equal(cell, placed.GridPos);
+        Assert.False(placed.IsPlacing || placed.InvalidPlacement);
+        Assert.False(box.CancelShown);
+        if (!ReferenceEquals(placed, BuildItemPlacerComponent.Held))
+        {
+            click = Engine.Time.FrameCount + 1;
+            Input.PressAt(click, middle).ReleaseAt(click + 1, middle);
+            Engine.Advance(frame, 3);
+        }
+
+        Assert.Same(placed, BuildItemPlacerComponent.Held);
+
+        // A click on the interface keeps the selection; a click on empty ground lets go of it.
+        ClickWithTheMouse(screen.UndoButton!);
+        Assert.Same(placed, BuildItemPlacerComponent.Held);
+        var strip = screen.Deck.Strip!.ScreenRect;
+        var camera = Camera.Main!;
+        var ground = EmptyCells().Select(c => ScreenOf(CellMiddle(c)))
+            .Where(p => p.X > 40f && p.X < camera.PixelWidth - 480f && p.Y > strip.YMax + 40f && p.Y < camera.PixelHeight - 160f)
+            .Cast<Vector2?>().FirstOrDefault();
+        Assert.True(ground != null, "no empty ground on screen: " + FreeCells());
+        click = Engine.Time.FrameCount + 1;
+        Input.PressAt(click, ground!.Value).ReleaseAt(click + 1, ground.Value);
+        Engine.Advance(frame, 3);
+        Assert.Null(BuildItemPlacerComponent.Held);
+        Assert.False(box.Shown);
+        click = Engine.Time.FrameCount + 1;
+        Input.PressAt(click, middle).ReleaseAt(click + 1, middle);
+        Engine.Advance(frame, 3);
+        Assert.Same(placed, BuildItemPlacerComponent.Held);
+
         // The panel reads the room's card: its name and level from the rules data.
         var card = SelectedRoomInfo.GetCard(placed);
         Assert.True(card != null && card.CardId == cardIdPlaced, $"card {card?.CardId} for {placed}");
@@ -321,6 +419,7 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Assert.Equal(SelectedRoomInfo.Describe(card!), screen.Info);
         Assert.NotEqual("", screen.Info.Name);
         Assert.Equal(string.Format(StringTableComponent.Instance!.Localize(SelectedRoomInfo.LevelKey), card!.Level), screen.Info.Level);
+        Assert.Equal(SelectedRoomInfo.Stats(card, 4, []), screen.InfoStats);
         Assert.True(screen.DeleteButton!.Interactable);
         Assert.Equal(string.Format(RemoveFortressButton.RoomCostFormat,
             BrenkCommon.Client.RulesDataSets.CardUtilities.GetDynamicBuildModeCost(card, placedBefore)), screen.RemoveButton!.Label);

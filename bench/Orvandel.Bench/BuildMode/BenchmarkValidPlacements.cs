@@ -11,9 +11,13 @@ using ZorvCore.FortressMap;
 namespace Orvandel.Bench.BuildMode;
 
 /// <summary>
-/// Marking every cell a held room could be dropped on, over the full fortress: each cell of the grid goes through the
-/// placement search. It runs when a drag starts and each time the held room reaches another cell. Goal: under 4 ms,
-/// so the markers keep up with the drag; the cleanup prints the median and the 99th percentile of single runs.
+/// Marking every cell a held room could be dropped on: each cell of the grid goes through the placement search. It
+/// runs when a drag starts and each time the held room reaches another cell. Over the full fortress ("full") almost
+/// every cell is refused at once; "roomy" is the full fortress with its six highest rooms taken off, so the held room
+/// may go to many cells and the whole search runs for them. Goal: under 4 ms and no allocation, so the markers keep up
+/// with the drag; the cleanup prints the median and the 99th percentile of single runs. Figures (short run, shared
+/// machine): full p50 5.7 us, p99 38 us, 0 B; roomy p50 57 us, p99 122 us, 0 B.
+/// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkValidPlacements*'</c>)
 /// </summary>
 [MemoryDiagnoser]
 public class BenchmarkValidPlacements
@@ -22,6 +26,9 @@ public class BenchmarkValidPlacements
     readonly List<double> runMicroseconds = [];
     RoomPlacementPreviewParams parameters;
     IRoom? held;
+
+    [Params("full", "roomy")]
+    public string Fortress { get; set; } = "full";
 
     [GlobalSetup]
     public void Setup()
@@ -38,6 +45,18 @@ public class BenchmarkValidPlacements
         var factory = GameComponentFactory.Instance;
         factory.CreateComponent<RoomSelectionComponent>();
         factory.CreateComponent<BuildItemPlacerComponent>();
+        if (Fortress == "roomy")
+        {
+            var top = RoomPlacementRegister.Instance!.Enumerator
+                .Where(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.StairwellPlaceable))
+                .OrderByDescending(r => r.GridPos.y + r.GridSize.y).ThenBy(r => r.GridPos.x).Take(6).ToList();
+            foreach (var room in top)
+            {
+                RoomSelectionComponent.Instance!.RequestNewSelection(room, true);
+                BuildItemPlacerComponent.Instance!.DeleteSelectedBuildItem();
+            }
+        }
+
         // The held room is the one with the most cells to mark (each cell that passes runs the whole search).
         var marked = -1;
         foreach (var room in RoomPlacementRegister.Instance!.Enumerator.Where(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.StairwellPlaceable)).ToList())
@@ -49,7 +68,7 @@ public class BenchmarkValidPlacements
         }
 
         RoomSelectionComponent.Instance!.RequestNewSelection(held, true);
-        Console.WriteLine($"// full fortress: {RoomPlacementRegister.Instance.Count()} rooms; {held} may start at {marked} of {Grid.Instance!.Width * Grid.Instance.Height} cells");
+        Console.WriteLine($"// {Fortress} fortress: {RoomPlacementRegister.Instance.Count()} rooms; {held} may start at {marked} of {Grid.Instance!.Width * Grid.Instance.Height} cells");
     }
 
     [GlobalCleanup]
@@ -59,7 +78,7 @@ public class BenchmarkValidPlacements
         {
             runMicroseconds.Sort();
             double At(double q) => runMicroseconds[Math.Min(runMicroseconds.Count - 1, (int)(q * runMicroseconds.Count))];
-            Console.WriteLine($"// marking valid cells: p50 {At(0.5):F1} us, p99 {At(0.99):F1} us, {runMicroseconds.Count} runs");
+            Console.WriteLine($"// marking valid cells ({Fortress}): p50 {At(0.5):F1} us, p99 {At(0.99):F1} us, {runMicroseconds.Count} runs");
         }
 
         var factory = GameComponentFactory.Instance;

@@ -560,7 +560,13 @@ public sealed class BuildItemPlacerComponent : IGameComponent
 
         var picked = ItemAt(world);
         if (picked == null)
+        {
+            // A press on empty ground (or on an item the palette shown does not touch) lets go of the selection;
+            // presses on the interface never get here, so its buttons keep it.
+            RoomSelectionComponent.Instance?.RequestNewSelection(null, false);
             return;
+        }
+
         pressedItem = picked;
         pressedWorld = world;
         pressHold.Press(finger.ScreenPosition, ReferenceEquals(picked, Held));
@@ -586,18 +592,25 @@ public sealed class BuildItemPlacerComponent : IGameComponent
         BeginDrag(pressedWorld, true);
     }
 
-    /// <summary>The build item drawn at a world point: a spell or hatch of the cell first, then its room.</summary>
+    /// <summary>
+    /// The build item drawn at a world point that the palette shown lets a press take (its overlay says so, see
+    /// <see cref="UI.RoomOverlayPool.CanTouch"/>): a spell or hatch of the cell first, then its room.
+    /// </summary>
     public static IBuildItem? ItemAt(Vector3 world)
     {
         var cellPos = GridSpaceConvertor.GridPosFromWorldSpace(world);
         if (Grid.Instance?.CellVerified(cellPos) is not { } cell)
             return null;
-        if (SpellPlacementRegister.Instance?.Enumerator.FirstOrDefault(s => s.GridPos == cellPos) is { } spell)
-            return spell;
-        if (HatchPlacementRegister.Instance?.FindWithGridPos(cellPos) is { } hatch)
+        foreach (var spell in SpellPlacementRegister.Instance?.Enumerator ?? [])
+        {
+            if (spell.GridPos == cellPos && UI.RoomOverlayPool.CanTouch(spell))
+                return spell;
+        }
+
+        if (HatchPlacementRegister.Instance?.FindWithGridPos(cellPos) is { } hatch && UI.RoomOverlayPool.CanTouch(hatch))
             return hatch;
         var room = cell.Room;
-        return room != null && room.HasOptions(RoomOptions.Selectable) ? room : null;
+        return room != null && room.HasOptions(RoomOptions.Selectable) && UI.RoomOverlayPool.CanTouch(room) ? room : null;
     }
 
     void OnFingerDrag(TouchFinger finger)

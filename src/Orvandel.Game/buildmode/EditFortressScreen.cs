@@ -27,6 +27,14 @@ public sealed class EditFortressScreen : GameScreen
 
     readonly BuildModeDeck deck = new();
     readonly ValidPlacementsPool markers = new();
+    readonly RoomOverlayPool overlays = new();
+    readonly FortressProgressionUI lockedAreas = new();
+    GameObject? lockedAreasRoot;
+    readonly List<(GameObject Row, UiText? Title, UiText? Value)> statRows = [];
+    readonly List<(string Title, string Value)> stats = [];
+    RoomSelectedWidget? selectionFrame;
+    int overlaidItems = -1;
+    bool spellsOpen;
     Button? rooms;
     Button? spells;
     GameObject? deckRoot;
@@ -43,6 +51,8 @@ public sealed class EditFortressScreen : GameScreen
     readonly EventHandler onEndPlacement;
 
     Button? save;
+    Button? followCam;
+    readonly Action onFollowCam;
     Button? cancel;
     Button? undo;
     Button? delete;
@@ -65,11 +75,16 @@ public sealed class EditFortressScreen : GameScreen
     public EditFortressScreen()
     {
         onSave = Save;
+        onFollowCam = FollowHeldItem;
         onCancel = Cancel;
         onUndo = Undo;
         onDelete = Delete;
         onRefused = ShowMessage;
-        onResolving = _ => RefreshButtons();
+        onResolving = resolving =>
+        {
+            followCam?.GameObject.SetActive(resolving);
+            RefreshButtons();
+        };
         onDragEditing = (sender, _) => OnBuildModePlacementDragEditing(sender as BuildModeDragEditingEvent);
         onRooms = () => SelectPalette(CardType.Room);
         onSpells = () => SelectPalette(CardType.Spell);
@@ -100,6 +115,18 @@ public sealed class EditFortressScreen : GameScreen
     public BuildModeDeck Deck => deck;
 
     public ValidPlacementsPool Markers => markers;
+
+    /// <summary>The overlays over the placed items while the screen is shown.</summary>
+    public RoomOverlayPool Overlays => overlays;
+
+    /// <summary>The markers of the grid's locked areas, each with the player level that unlocks it.</summary>
+    public FortressProgressionUI LockedAreas => lockedAreas;
+
+    /// <summary>The frame over the selected item.</summary>
+    public RoomSelectedWidget? SelectionFrame => selectionFrame;
+
+    /// <summary>The battle stats the panel shows, as title and value.</summary>
+    public IReadOnlyList<(string Title, string Value)> InfoStats => stats;
 
     public Button? RoomsButton => rooms;
 
@@ -147,16 +174,57 @@ public sealed class EditFortressScreen : GameScreen
         infoName = infoPanel?.FindDescendant("InfoName")?.GetComponent<UiText>();
         infoLevel = infoPanel?.FindDescendant("InfoLevel")?.GetComponent<UiText>();
         infoText = infoPanel?.FindDescendant("InfoText")?.GetComponent<UiText>();
-        // The panel only tells; presses on it reach the fortress under it.
+        followCam = infoPanel?.FindDescendant("FollowCam")?.GetComponent<Button>();
+        // The panel only tells (but for its follow-camera button); presses on it reach the fortress under it.
         foreach (var element in infoPanel?.GetComponentsInChildren<UiElement>(includeInactive: true) ?? [])
-            element.RaycastTarget = false;
+        {
+            if (followCam == null || !IsUnder(element.GameObject, followCam.GameObject))
+                element.RaycastTarget = false;
+        }
+        for (var i = 0; infoPanel?.FindDescendant("Stat" + i) is { } row; i++)
+            statRows.Add((row, row.FindDescendant("Title")?.GetComponent<UiText>(), row.FindDescendant("Value")?.GetComponent<UiText>()));
+        if (GameObject.FindDescendant("SelectionFrame") is { } frame)
+            selectionFrame = frame.GetComponent<RoomSelectedWidget>() ?? frame.AddComponent<RoomSelectedWidget>();
         rooms = Find("Rooms");
         spells = Find("Spells");
         deckRoot = GameObject.FindDescendant("DeckRoot");
         overlayRoot = GameObject.FindDescendant("OverlayRoot");
+        lockedAreasRoot = GameObject.FindDescendant("LockedAreasRoot");
     }
 
     Button? Find(string name) => GameObject.FindDescendant(name)?.GetComponent<Button>();
+
+    static bool IsUnder(GameObject? node, GameObject ancestor)
+    {
+        for (; node != null; node = node.Parent)
+        {
+            if (ReferenceEquals(node, ancestor))
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The follow-camera button: shown while an item a change left invalid must be placed again.</summary>
+    public Button? FollowCamButton => followCam;
+
+    /// <summary>
+    /// Moves the camera over the held item's middle in a second (keeping its distance), then hands it back to the
+    /// build-mode camera: the player finds the spell that must be placed again.
+    /// </summary>
+    public static void FollowHeldItem()
+    {
+        if (BuildItemPlacerComponent.Instance is not { } placer || BuildItemPlacerComponent.Held == null)
+            return;
+        var target = CameraTransform.Temp;
+        var centre = placer.BuildItemCenterWorldPos;
+        var z = CameraControllerComponent.Instance?.WorldCamera?.Transform.Position.Z ?? 0f;
+        target.position = new Orvandel.Engine.Vector3(centre.X, centre.Y, z);
+        CameraEventStartTransition.SendMessage(null!, target, 1f, ConfigureCameraTransition);
+    }
+
+    static void ConfigureCameraTransition(ICameraTransition? transition) =>
+        CameraEventEnableCamera.SendMessage(CameraBehaviorID.BuildMode, true, true);
 
     protected override void InitViews()
     {
@@ -170,6 +238,7 @@ public sealed class EditFortressScreen : GameScreen
         cancel?.OnClick.AddListener(onCancel);
         undo?.OnClick.AddListener(onUndo);
         delete?.OnClick.AddListener(onDelete);
+        followCam?.OnClick.AddListener(onFollowCam);
         rooms?.OnClick.AddListener(onRooms);
         spells?.OnClick.AddListener(onSpells);
         if (deckRoot != null)
@@ -182,6 +251,7 @@ public sealed class EditFortressScreen : GameScreen
         cancel?.OnClick.RemoveListener(onCancel);
         undo?.OnClick.RemoveListener(onUndo);
         delete?.OnClick.RemoveListener(onDelete);
+        followCam?.OnClick.RemoveListener(onFollowCam);
         rooms?.OnClick.RemoveListener(onRooms);
         spells?.OnClick.RemoveListener(onSpells);
     }
@@ -189,6 +259,7 @@ public sealed class EditFortressScreen : GameScreen
     protected override void OnShowBegin()
     {
         ShowMessage("");
+        followCam?.GameObject.SetActive(BuildItemPlacerComponent.Instance is { ResolvingInvalidPlacement: true });
         BuildModeSaveRefused.AddListener(onRefused);
         BuildModeResolvingInvalidPlacement.AddListener(onResolving);
         EventManager.Instance.AddListener<BuildModeDragEditingEvent>(onDragEditing);
@@ -197,11 +268,24 @@ public sealed class EditFortressScreen : GameScreen
         DraggingCardFromDeck.AddListener(onDraggingCard);
         BuildModeCardPreviewToggled.AddListener(onPreview);
         SetBuildModePalette.AddListener(onPalette);
-        if (!SpellsUnlocked(LocalPlayer.Instance?.Profile?.Level ?? 0))
+        // The player's level does not change during an edit; the buttons read this every frame.
+        spellsOpen = SpellsUnlocked(LocalPlayer.Instance?.Profile?.Level ?? 0);
+        if (!spellsOpen)
             IsShowingSpells = false;
         deck.Init(IsShowingSpells ? CardType.Spell : CardType.Room);
+        if (overlayRoot != null)
+            overlays.Populate(overlayRoot, Palette);
+        overlaidItems = PlacedItems();
+        if (lockedAreasRoot != null)
+            lockedAreas.Show(lockedAreasRoot);
         RefreshButtons();
     }
+
+    CardType Palette => IsShowingSpells ? CardType.Spell : CardType.Room;
+
+    static int PlacedItems() =>
+        (RoomPlacementRegister.Instance?.Enumerator.Count ?? 0) + (HatchPlacementRegister.Instance?.Enumerator.Count ?? 0) +
+        (SpellPlacementRegister.Instance?.Enumerator.Count ?? 0);
 
     protected override void OnShowEnd() => EditFortressScreenShown.SendMessage(true);
 
@@ -211,8 +295,16 @@ public sealed class EditFortressScreen : GameScreen
     {
         if (IsInShownState && !draggingCard)
             RefreshButtons();
-        if (IsInShownState)
-            RefreshInfo();
+        if (!IsInShownState)
+            return;
+        RefreshInfo();
+        // An item placed from the deck or deleted gets or gives up its overlay.
+        var placed = PlacedItems();
+        if (placed != overlaidItems)
+        {
+            overlaidItems = placed;
+            overlays.Sync(Palette);
+        }
     }
 
     // The panel describes the pressed deck card while one is pressed, else the selected item; it is filled again only
@@ -237,7 +329,24 @@ public sealed class EditFortressScreen : GameScreen
         }
 
         if (card == null)
+        {
+            stats.Clear();
             return;
+        }
+
+        SelectedRoomInfo.Stats(card, statRows.Count, stats);
+        for (var i = 0; i < statRows.Count; i++)
+        {
+            var (row, title, value) = statRows[i];
+            row.SetActive(i < stats.Count);
+            if (i >= stats.Count)
+                continue;
+            if (title != null)
+                title.Text = stats[i].Title;
+            if (value != null)
+                value.Text = stats[i].Value;
+        }
+
         var (name, level, description) = SelectedRoomInfo.Describe(card);
         if (infoName != null)
             infoName.Text = name;
@@ -259,6 +368,8 @@ public sealed class EditFortressScreen : GameScreen
         SetBuildModePalette.RemoveListener(onPalette);
         EditFortressScreenShown.SendMessage(false);
         deck.Deinit();
+        overlays.Depopulate();
+        lockedAreas.Hide();
         HideMarkers();
         CloseExitDialog();
     }
@@ -271,12 +382,21 @@ public sealed class EditFortressScreen : GameScreen
         if (palette is not (CardType.Room or CardType.Spell))
             return;
         HideMarkers();
+        HideInfo();
         IsShowingSpells = palette == CardType.Spell;
         if (palette == CardType.Spell)
             deck.OnSelectSpells();
         else
             deck.OnSelectRooms();
         RefreshButtons();
+    }
+
+    // The panel hides, even with an item selected, until the selection changes.
+    void HideInfo()
+    {
+        described = BuildItemPlacerComponent.Held;
+        infoPanel?.SetActive(false);
+        stats.Clear();
     }
 
     void HideMarkers()
@@ -313,6 +433,8 @@ public sealed class EditFortressScreen : GameScreen
     void OnBuildModeCardPreviewToggled(Card card, bool on)
     {
         previewCard = on ? card : null;
+        if (!on)
+            HideInfo();
         if (showingValidPlacementPositions)
             return;
         markers.Depopulate();
@@ -469,6 +591,6 @@ public sealed class EditFortressScreen : GameScreen
         if (rooms != null)
             rooms.Interactable = IsShowingSpells;
         if (spells != null)
-            spells.Interactable = !IsShowingSpells && SpellsUnlocked(LocalPlayer.Instance?.Profile?.Level ?? 0);
+            spells.Interactable = !IsShowingSpells && spellsOpen;
     }
 }

@@ -41,6 +41,13 @@ public sealed class DeckAndMarkersTests : IDisposable
             new { cardid = TrapCard, targetid = F.Trap, targettype = 4, rarity = 1, leaguelevel = 3 },
             new { cardid = WardCard, targetid = F.Ward, targettype = 2, rarity = 1, leaguelevel = 1 },
             new { cardid = PlatformCard, targetid = F.Platform, targettype = 4, rarity = 1, leaguelevel = 1 }));
+        // Cards of one league sort by name.
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = HallCard, displayname = "$HALL" },
+            new { cardid = TowerCard, displayname = "$TOWER" },
+            new { cardid = TrapCard, displayname = "$TRAP" },
+            new { cardid = WardCard, displayname = "$WARD" },
+            new { cardid = PlatformCard, displayname = "$PLATFORM" }));
         PlayerLevelProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { level = 10, maxFortressPoints = 20, maxMightPoints = 6 }));
         f.Profile.PlayerCards =
@@ -64,6 +71,7 @@ public sealed class DeckAndMarkersTests : IDisposable
         RoomRulesDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
         SpellDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
         CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
         PlayerLevelProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
         UnlocksTuningFacade.Instance.OnLoadSet(RulesDocument.Rows());
         scope.Dispose();

@@ -142,6 +142,24 @@ public sealed class PlacerTests : IDisposable
         Assert.False(f.Placer.CanUndoPlacement);
         Assert.False(EditFortressScreenCanExit());
 
+        // The follow-camera button flies the camera over the spell in a second, then hands it to the build-mode camera.
+        var flights = new List<(float X, float Y, float Time)>();
+        var cameras = new List<string>();
+        Action<string, ZorvClient.CameraTransform, float, Action<ZorvClient.ICameraTransition?>?> onFlight = (_, target, time, configure) =>
+        {
+            flights.Add((target.position.X, target.position.Y, time));
+            configure?.Invoke(null);
+        };
+        Action<string, bool, bool> onCamera = (id, _, _) => cameras.Add(id);
+        ZorvClient.CameraEventStartTransition.AddListener(onFlight);
+        ZorvClient.CameraEventEnableCamera.AddListener(onCamera);
+        ZorvClient.UI.EditFortressScreen.FollowHeldItem();
+        ZorvClient.CameraEventStartTransition.RemoveListener(onFlight);
+        ZorvClient.CameraEventEnableCamera.RemoveListener(onCamera);
+        var centre = f.Placer.BuildItemCenterWorldPos;
+        Assert.Equal([(centre.X, centre.Y, 1f)], flights);
+        Assert.Equal([ZorvClient.CameraBehaviorID.BuildMode], cameras);
+
         // Placing the spell on the platform's floor ends the resolution.
         f.Placer.BeginDrag(f.Placer.BuildItemCenterWorldPos, true);
         f.Placer.OnDrag(P(3, 3), false);

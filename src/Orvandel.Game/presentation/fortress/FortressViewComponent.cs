@@ -33,6 +33,7 @@ public sealed class FortressViewComponent : IGameComponent
 
     GameObject? root;
     readonly List<RoomRenderObject> rooms = new();
+    readonly FortressProgression progression = new();
     Bounds fortressBounds;
     Bounds? roomBounds;
 
@@ -57,6 +58,9 @@ public sealed class FortressViewComponent : IGameComponent
     }
 
     public bool IsShown => root != null;
+
+    /// <summary>The scenery, league props and locked areas that follow the owner's levels.</summary>
+    public FortressProgression Progression => progression;
 
     public void Create()
     {
@@ -89,6 +93,7 @@ public sealed class FortressViewComponent : IGameComponent
         BuildRooms();
         BuildHatches();
         BuildSpells();
+        progression.BuildScenery(root, FramedBounds, GroundLine(grid));
         FrameCamera();
         Log.Info($"fortress view: {rooms.Count} room(s) shown");
         if (LaunchArguments.TryGetOption(ProbesOption, out var probesPath) && probesPath.Length > 0)
@@ -143,6 +148,7 @@ public sealed class FortressViewComponent : IGameComponent
 
     public void Clear()
     {
+        progression.Destroy();
         rooms.Clear();
         root?.Destroy();
         root = null;

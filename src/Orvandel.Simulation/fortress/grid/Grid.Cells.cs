@@ -41,7 +41,18 @@ public sealed partial class Grid
         if (grid == null)
             return false;
 
-        return CellRectIterator(x, y, w, h, (cx, cy) => grid.IsValidCellIndexAtCurrentProgression(cx, cy));
+        // A plain walk (rows bottom up, columns left to right, as CellRectIterator): the placement search runs this
+        // for every candidate cell while a room is dragged, so it must not allocate.
+        for (int cy = y; cy < y + h; cy++)
+        {
+            for (int cx = x; cx < x + w; cx++)
+            {
+                if (!grid.IsValidCellIndexAtCurrentProgression(cx, cy))
+                    return false;
+            }
+        }
+
+        return true;
     }
 
     public static bool BoundsCheck(Int2 rectPos, Int2 rectSize) => BoundsCheck(rectPos.x, rectPos.y, rectSize.x, rectSize.y);

@@ -1,0 +1,122 @@
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Fortress;
+using XnaGeometry;
+using ZorvClient;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using F = Orvandel.Game.Tests.BuildMode.BuildModeFixture;
+using Vector3 = Orvandel.Engine.Vector3;
+
+namespace Orvandel.Game.Tests.BuildMode;
+
+/// <summary>The room overlays over the fixture fortress: which items get one, which the palette lets a press take, and how they follow edits.</summary>
+[Collection(FortressCollection.Name)]
+public sealed class OverlaysTests : IDisposable
+{
+    readonly EngineScope scope = new();
+    readonly F f = new();
+    readonly RoomOverlayPool pool = new();
+    readonly Orvandel.Engine.GameObject screen = new("screen");
+
+    public OverlaysTests() => screen.AddComponent<Orvandel.Engine.RectTransform>();
+
+    public void Dispose()
+    {
+        pool.Depopulate();
+        f.Dispose();
+        scope.Dispose();
+    }
+
+    static Vector3 Middle(IBuildItem item) =>
+        GridSpaceConvertor.ToWorldSpacePosition(item) + GridSpaceConvertor.ToWorldSpaceScale(item) * 0.5f;
+
+    string Overlays() => string.Join(" ", pool.Allocated.Select(o =>
+        $"{o.BuildItem!.TypeId}{(o.GameObject.ActiveSelf ? "" : "-hidden")}{(o.Interactable ? "" : "-off")}"));
+
+    [Theory]
+    // Rooms first, in register order, then hatches, then spells; the palette decides what a press may take. Over a
+    // fortress not the local player's own (as in this fixture) a spell's overlay stays hidden.
+    [InlineData(CardType.Room, "1 2 12 20-hidden-off")]
+    [InlineData(CardType.Spell, "1-off 2-off 12-off 20-hidden-off")]
+    public void EverySelectableRoomHatchAndSpellGetsOneOverlayTouchableByThePalette(CardType palette, string expected)
+    {
+        var hall = f.Room(F.Hall, 1, 3);
+        var tower = f.Room(F.Tower, 6, 3);
+        var spell = f.Spell(F.Ward, 1, 3);
+        var hatch = Hatch.CreateHatch(F.Trap);
+        hatch.SetGridPosition(new Int2(4, 3), false);
+        f.Enter();
+
+        pool.Populate(screen, palette);
+
+        // The stairs the fixture made are not selectable and get none.
+        Assert.Equal(expected, Overlays());
+        Assert.Same(pool, RoomOverlayPool.Instance);
+        Assert.Same(hall, pool.GetRoomOverlay(hall)!.BuildItem);
+        Assert.Same(hatch, pool.GetRoomOverlay(hatch)!.BuildItem);
+        Assert.Null(pool.GetRoomOverlay(f.Room(F.Tower, 7, 3)));
+        Assert.Equal(palette == CardType.Room, RoomOverlayPool.CanTouch(tower));
+        Assert.False(RoomOverlayPool.CanTouch(spell));
+        Assert.Equal(RoomOverlayPool.OverlayRootName, pool.Parent!.GameObject.Name);
+    }
+
+    [Fact]
+    public void SwitchingThePaletteChangesWhatCanBeTouchedAndEmptyingThePoolTouchesEverything()
+    {
+        var hall = f.Room(F.Hall, 1, 3);
+        f.Enter();
+        pool.Populate(screen, CardType.Room);
+
+        EventManager.Instance.SendEvent(new BuildModeDeckCategorySelected(CardType.Spell));
+        Assert.False(RoomOverlayPool.CanTouch(hall));
+        EventManager.Instance.SendEvent(new BuildModeDeckCategorySelected(CardType.Room));
+        Assert.True(RoomOverlayPool.CanTouch(hall));
+        EventManager.Instance.SendEvent(new BuildModeDeckCategorySelected(CardType.Spell));
+
+        pool.Depopulate();
+        Assert.Null(RoomOverlayPool.Instance);
+        Assert.Empty(pool.Allocated);
+        Assert.True(RoomOverlayPool.CanTouch(hall));
+        // A second fill reuses the released overlays and listens to the palette again.
+        pool.Populate(screen, CardType.Room);
+        Assert.Single(pool.Allocated);
+        Assert.Equal(1, pool.Parent!.GameObject.ChildCount);
+        EventManager.Instance.SendEvent(new BuildModeDeckCategorySelected(CardType.Spell));
+        Assert.False(RoomOverlayPool.CanTouch(hall));
+    }
+
+    [Fact]
+    public void APressPicksOnlyWhatThePaletteTouches()
+    {
+        var hall = f.Room(F.Hall, 1, 3);
+        f.Enter();
+        var at = Middle(hall);
+
+        // No pool: every item can be picked.
+        Assert.Same(hall, BuildItemPlacerComponent.ItemAt(at));
+        pool.Populate(screen, CardType.Spell);
+        Assert.Null(BuildItemPlacerComponent.ItemAt(at));
+        EventManager.Instance.SendEvent(new BuildModeDeckCategorySelected(CardType.Room));
+        Assert.Same(hall, BuildItemPlacerComponent.ItemAt(at));
+    }
+
+    [Fact]
+    public void OverlaysFollowItemsPlacedAndDeletedDuringTheEdit()
+    {
+        var hall = f.Room(F.Hall, 1, 3);
+        f.Enter();
+        pool.Populate(screen, CardType.Room);
+        var tower = f.Room(F.Tower, 6, 3);
+
+        pool.Sync(CardType.Room);
+        Assert.Equal("1 2", Overlays());
+
+        f.Selection.RequestNewSelection(hall, false);
+        f.Placer.DeleteSelectedBuildItem();
+        pool.Sync(CardType.Room);
+        Assert.Equal("2", Overlays());
+        Assert.Same(tower, pool.Allocated[0].BuildItem);
+    }
+}
