@@ -47,7 +47,7 @@ public sealed class StaticResetTests : IDisposable
         ["ZorvClient.GameModes.GameModeLoadCombatAssets.waiting"] = BattleInput,
         ["BrenkCommon.Core.World.slotCount"] = "counts the world slots made, one index each for the life of the process",
         ["BrenkCommon.Core.SingletonSet.slotCount"] = "counts the replaceable singleton types, one index each for the life of the process",
-        ["BrenkCommon.Core.SingletonSet.scopesEntered"] = "tells whether any set was ever entered, so the process's world skips the scope's read until one was",
+        ["BrenkCommon.Core.SingletonSet.anyEntered"] = "tells whether any set was ever entered, so no singleton looks for one until then",
         ["ZorvCore.BattleInstance.quieted"] = "set once per process when the first battle of a world of its own quiets the process-wide logs",
     };
 

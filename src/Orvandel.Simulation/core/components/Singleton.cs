@@ -13,7 +13,8 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
 {
     // NOTE: a static readonly field of the generic type gives one instance per concrete T, made thread-safely by
     // the runtime the first time the class is touched. The flag is a constant to the optimising compiler, so a
-    // singleton that cannot be replaced pays nothing for the sets.
+    // singleton that cannot be replaced pays nothing for the sets, and a replaceable one pays one read of a flag
+    // in a process that never entered a set (the game, the service, the tools).
     static readonly T SingleInstance = new();
     static readonly bool replaceable = typeof(IReplaceableSingleton).IsAssignableFrom(typeof(T));
 
@@ -24,7 +25,7 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     {
         get
         {
-            if (replaceable && World.CurrentSingletons is { } set && set.Get(Slot) is T own)
+            if (replaceable && SingletonSet.AnyEntered && World.CurrentSingletons is { } set && set.Get(Slot) is T own)
                 return own;
             return SingleInstance;
         }

@@ -22,7 +22,7 @@ public interface IReplaceableSingleton
 public sealed class SingletonSet
 {
     static int slotCount;
-    static int scopesEntered;
+    static bool anyEntered;
     static readonly AsyncLocal<SingletonSet?> scoped = new();
 
     object?[] items = new object?[64];
@@ -30,8 +30,11 @@ public sealed class SingletonSet
     /// <summary>A new slot, the same index in every set; one per replaceable singleton type.</summary>
     internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
 
+    /// <summary>Whether any set was ever entered in this process: until then no world holds one, and nothing need look.</summary>
+    internal static bool AnyEntered => Volatile.Read(ref anyEntered);
+
     /// <summary>The set entered by the calling code, or null (and no read of the scope at all while none ever was).</summary>
-    internal static SingletonSet? Scoped => Volatile.Read(ref scopesEntered) == 0 ? null : scoped.Value;
+    internal static SingletonSet? Scoped => AnyEntered ? scoped.Value : null;
 
     /// <summary>The set the calling code reads its replaceable singletons from: its world's, or in the process's world the entered one; null for none.</summary>
     public static SingletonSet? Current => World.CurrentSingletons;
@@ -63,8 +66,8 @@ public sealed class SingletonSet
     public Scope Enter()
     {
         var previous = scoped.Value;
+        Volatile.Write(ref anyEntered, true);
         scoped.Value = this;
-        Interlocked.Increment(ref scopesEntered);
         return new Scope(previous);
     }
 
