@@ -6,24 +6,42 @@ using ZorvClient.Backend;
 
 namespace Orvandel.Service.Tests;
 
-/// <summary>
-/// The game's executable from a fresh user-data folder to the player's fortress view, headless, against each backend
-/// it can be started with: the embedded service, the offline communicator, a service process over a WebSocket, and a
-/// service address where nothing answers.
-/// </summary>
-public sealed class StartupRunTests : IDisposable
+/// <summary>What the runs of the game's executable from a user-data folder of their own share.</summary>
+/// <remarks>
+/// The runs are processes of their own, so the classes built on this run side by side; each class keeps to a few
+/// runs, as a class's tests run one after another.
+/// </remarks>
+public abstract class StartupRunBase : IDisposable
 {
-    readonly TempFolder userData = new();
+    protected readonly TempFolder userData = new();
 
     public void Dispose() => userData.Dispose();
 
-    static string Reached(GameProcess run)
+    protected static string Reached(GameProcess run)
     {
         Assert.True(run.ExitCode == 0 && run.Player != null, run.Describe());
         return run.Player!;
     }
 
-    string DeviceId() => new FilePreferenceStore(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME)).GetString(DeviceIdentity.PreferenceKey, "");
+    protected string DeviceId() => new FilePreferenceStore(Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME)).GetString(DeviceIdentity.PreferenceKey, "");
+
+    protected static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
+
+/// <summary>
+/// The game's executable from a fresh user-data folder to the player's fortress view, headless, against each backend
+/// it can be started with: the embedded service, the offline communicator, a service process over a WebSocket, and a
+/// service address where nothing answers.
+/// </summary>
+public sealed class StartupRunTests : StartupRunBase
+{
 
     [Fact]
     public void TheEmbeddedServiceMakesANewPlayerWhoseFortressViewTheNextRunReachesAsTheSamePlayer()
@@ -86,6 +104,11 @@ public sealed class StartupRunTests : IDisposable
         Assert.Contains("the game is in GameModeDeviceAuthenticationCompletion", run.Error, StringComparison.Ordinal);
     }
 
+}
+
+/// <summary>The player's next run of the game's executable after the user-data folder was damaged.</summary>
+public sealed class DamagedUserDataStartupTests : StartupRunBase
+{
     public enum Damage { PreferencesCorrupt, PreferencesDeleted, PreferencesTruncatedAndIdentityFileDeleted }
 
     [Theory]
@@ -139,14 +162,5 @@ public sealed class StartupRunTests : IDisposable
         Assert.False(File.Exists(Path.Combine(userData.Path, DeviceIdentity.FileName)));
         using var store = SqliteServiceStore.InFolder(Path.Combine(userData.Path, "service"));
         Assert.Equal(1, store.CountRows("accounts"));
-    }
-
-    static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

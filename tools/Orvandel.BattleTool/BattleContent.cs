@@ -21,11 +21,33 @@ public static class BattleContent
     public static string? LoadedFolder => loadedFolder;
 
     /// <summary>Loads the rules of <paramref name="folder"/> once per process (shared read-only by every battle); later calls with it do nothing.</summary>
+    /// <remarks>
+    /// Code that runs on a copy of the content of its own (<see cref="LoadCopy"/>, entered) fights on that copy: the
+    /// process's rules, loader, events and grid source are left as they are.
+    /// </remarks>
     public static void Load(string folder)
     {
         folder = Path.GetFullPath(folder);
+        if (SingletonSet.Current?.Holds<GameTuningDataFacade>() == true)
+            return;
+
         lock (loading)
             LoadOnce(folder);
+    }
+
+    /// <summary>
+    /// The rules and grids of <paramref name="folder"/> in a copy of their own (new facades and a grid source held by
+    /// a <see cref="SingletonSet"/>): battles made while it is entered read nothing of the process's content, so
+    /// whatever reloads or replaces that meanwhile changes none of them.
+    /// </summary>
+    public static SingletonSet LoadCopy(string folder)
+    {
+        folder = Path.GetFullPath(folder);
+        if (!Directory.Exists(Path.Combine(folder, "rules")))
+            throw new DirectoryNotFoundException($"no rules folder in {folder}");
+        var copy = RulesSnapshot.Load(new FolderRulesDataSource(Path.Combine(folder, "rules")));
+        copy.Add<CopiedGridAssets>().Source = name => Grid(folder, name);
+        return copy;
     }
 
     static readonly object loading = new();

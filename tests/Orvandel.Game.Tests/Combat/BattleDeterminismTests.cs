@@ -51,7 +51,7 @@ public class BattleDeterminismTests
     [Fact]
     public void TheSameBattleTwiceInOneProcessGivesTheSameDigestsAndStateEveryTick()
     {
-        BattleFixture.LoadRulesOnce();
+        using var rules = BattleFixture.ShippedRulesCopy();
         var first = BattleInstance.Run(BattleFixture.Standard(Seed, 120, recordStates: true));
         var second = BattleInstance.Run(BattleFixture.Standard(Seed, 120, recordStates: true));
 
@@ -64,7 +64,7 @@ public class BattleDeterminismTests
     [Fact]
     public void TheStandardBattleMatchesTheDigestsAnotherProcessRecorded()
     {
-        BattleFixture.LoadRulesOnce();
+        using var rules = BattleFixture.ShippedRulesCopy();
         var result = BattleInstance.Run(BattleFixture.Standard(Seed, 300));
 
         Assert.Empty(result.Errors);
@@ -77,7 +77,7 @@ public class BattleDeterminismTests
     public void AnotherSeedIsAnotherBattleOnlyWhereTheGeneratorIsDrawn()
     {
         // Nothing in this battle draws from the generator yet, so the seed must not change a thing.
-        BattleFixture.LoadRulesOnce();
+        using var rules = BattleFixture.ShippedRulesCopy();
         var a = BattleInstance.Run(BattleFixture.Standard(1, 60));
         var b = BattleInstance.Run(BattleFixture.Standard(2, 60));
 
@@ -87,7 +87,7 @@ public class BattleDeterminismTests
     [Fact]
     public void ADesyncNamesItsFirstTickCombatantAndField()
     {
-        BattleFixture.LoadRulesOnce();
+        using var rules = BattleFixture.ShippedRulesCopy();
         var left = BattleInstance.Run(BattleFixture.Standard(Seed, 50, recordStates: true));
 
         using var battle = BattleInstance.Create(BattleFixture.Standard(Seed, 50, recordStates: true));

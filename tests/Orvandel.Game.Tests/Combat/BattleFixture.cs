@@ -25,16 +25,15 @@ static class BattleFixture
         RecordStateEveryTick = recordStates,
     };
 
+    static readonly Lazy<SingletonSet> shippedRulesCopy = new(() =>
+        Orvandel.BattleTool.BattleContent.LoadCopy(Path.Combine(AppContext.BaseDirectory, "data")));
+
     /// <summary>
-    /// The shipped rules, loaded once per process the way the battle tool loads them and shared by every battle of a
-    /// world of its own: for the test classes outside the fortress collection, which run beside other classes and
-    /// must never reload the rules while another class's battles read them.
+    /// The shipped rules and grids in a copy of their own, loaded once per process and entered until the scope is
+    /// disposed: for the test classes outside the process-state collection. Their battles read the copy, so they run
+    /// beside that collection, whose tests reload the process's rules, edit its rows and replace its resources.
     /// </summary>
-    public static void LoadRulesOnce()
-    {
-        Orvandel.BattleTool.BattleContent.Load(Path.Combine(AppContext.BaseDirectory, "data"));
-        Assert.Empty(Loader.Instance.FailedKeys);
-    }
+    public static SingletonSet.Scope ShippedRulesCopy() => shippedRulesCopy.Value.Enter();
 
     public static void LoadRules()
     {

@@ -10,7 +10,7 @@ public class HeadlessBattleTests
     [Fact]
     public void AStandardBattleRunsToItsEndWithAbilitiesFiringAndTheSameDigestsTwice()
     {
-        BattleFixture.LoadRulesOnce();
+        using var rules = BattleFixture.ShippedRulesCopy();
         var first = BattleInstance.Run(BattleFixture.Standard(turns: 300));
         var second = BattleInstance.Run(BattleFixture.Standard(turns: 300));
 

@@ -2,17 +2,16 @@ namespace Orvandel.Game.Tests.Core;
 
 /// <summary>
 /// Tests that touch process-wide state (singletons, static events and hooks, the reset controller, engine time, the
-/// fortress model's statics, the running battle) run in this collection, one at a time, after the test classes
-/// outside it, which touch no process-wide state (path search, content parsing, pure simulation pieces, utilities)
-/// and run side by side. A class that needs process state belongs here.
+/// fortress model's statics, the running battle, the process's rules data) run in this collection, one at a time,
+/// beside the test classes outside it, which touch no process-wide state (path search, content parsing, pure
+/// simulation pieces, utilities). A class that needs process state belongs here.
 /// </summary>
 /// <remarks>
-/// A battle class that fights only in worlds of its own (<c>BattleInstance</c>) and takes the shipped rules through
-/// <c>BattleFixture.LoadRulesOnce</c> stays outside and runs beside the others. NOTE: the collection itself still runs
-/// after the parallel classes, not beside them: its tests reload the rules data and change rows of it in place (the
-/// refusal tests), and the rules data are the process's, read by every world's battle.
+/// A battle class outside it fights only in worlds of its own (<c>BattleInstance</c>) on a copy of the shipped rules
+/// of its own (<c>BattleFixture.ShippedRulesCopy</c>), so the rules this collection's tests reload and edit in place
+/// are never the ones its battles read.
 /// </remarks>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class ProcessStateCollection
 {
     public const string Name = "Process-wide state";

@@ -46,6 +46,8 @@ public sealed class StaticResetTests : IDisposable
         ["ZorvCore.CombatVictoryConditionsHooks.Loot"] = BattleInput,
         ["ZorvClient.GameModes.GameModeLoadCombatAssets.waiting"] = BattleInput,
         ["BrenkCommon.Core.World.slotCount"] = "counts the world slots made, one index each for the life of the process",
+        ["BrenkCommon.Core.SingletonSet.slotCount"] = "counts the replaceable singleton types, one index each for the life of the process",
+        ["BrenkCommon.Core.SingletonSet.anyEntered"] = "tells whether any set was ever entered, so no singleton looks for one until then",
         ["ZorvCore.BattleInstance.quieted"] = "set once per process when the first battle of a world of its own quiets the process-wide logs",
     };
 

@@ -8,7 +8,10 @@ using ZorvCore;
 
 namespace Orvandel.Game.Tests.Replay;
 
-/// <summary>The golden corpus of recorded battles, checked by re-simulation in worlds of their own side by side, as the battle tool does.</summary>
+/// <summary>
+/// The golden corpus of recorded battles, checked by re-simulation in worlds of their own side by side, as the battle
+/// tool does, on a copy of the shipped rules.
+/// </summary>
 public sealed class GoldenCorpusTests
 {
     internal static string Folder => Path.Combine(AppContext.BaseDirectory, "golden");
@@ -18,6 +21,7 @@ public sealed class GoldenCorpusTests
     [Fact]
     public void EveryRecordedBattleReproducesItsDigestsAndLastTickSideBySide()
     {
+        using var rules = BattleFixture.ShippedRulesCopy();
         var manifest = CorpusManifest.Load(Folder)!;
         var paths = BattleTool.BattleTool.ReplayPaths([Folder]);
         Assert.Equal(manifest.Entries.Select(e => e.File).Order(), paths.Select(Path.GetFileName).Order());
@@ -82,7 +86,7 @@ public sealed class GoldenCorpusTests
     }
 }
 
-/// <summary>The battle tool's commands end to end, each battle in its own copy of the game.</summary>
+/// <summary>The battle tool's commands end to end, each battle in a world of its own, on a copy of the shipped rules.</summary>
 public sealed class BattleToolCommandTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("battletool-").FullName;
@@ -93,6 +97,7 @@ public sealed class BattleToolCommandTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
+        using var rules = BattleFixture.ShippedRulesCopy();
         int code = BattleTool.BattleTool.Run([.. args, "--data", GoldenCorpusTests.DataFolder, "--no-progress"], output, errors);
         return (code, output.ToString(), errors.ToString());
     }

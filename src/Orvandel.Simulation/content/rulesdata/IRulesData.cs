@@ -4,7 +4,7 @@ namespace BrenkCommon.Client.RulesDataSets;
 /// What every rules-data facade answers about the set it holds. Facades are singletons over one mapped set
 /// document; the loader hands them the document's text and the simulation versions record reads their header.
 /// </summary>
-public interface IRulesData
+public interface IRulesData : BrenkCommon.Core.IReplaceableSingleton
 {
     /// <summary>The loaded document's title; null before the first load.</summary>
     string? Title { get; }

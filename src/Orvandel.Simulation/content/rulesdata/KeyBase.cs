@@ -12,6 +12,9 @@ public abstract class KeyBase
     /// <summary>The facade's single instance.</summary>
     public abstract IRulesData Facade { get; }
 
+    /// <summary>A new instance of the facade, held by <paramref name="set"/>.</summary>
+    public abstract IRulesData AddTo(BrenkCommon.Core.SingletonSet set);
+
     public override string ToString() => Id;
 }
 
@@ -31,4 +34,6 @@ public sealed class Key<T> : KeyBase where T : BrenkCommon.Core.Singleton<T>, IR
     public override Type FacadeType => typeof(T);
 
     public override IRulesData Facade => BrenkCommon.Core.Singleton<T>.Instance;
+
+    public override IRulesData AddTo(BrenkCommon.Core.SingletonSet set) => set.Add<T>();
 }

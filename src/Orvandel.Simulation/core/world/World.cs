@@ -11,7 +11,8 @@ namespace BrenkCommon.Core;
 /// </summary>
 /// <remarks>
 /// A world is used by one thread at a time; the process's world keeps the main-thread rules of what lives in it.
-/// Static data that never changes after loading (the rules data) is not kept here: it is shared by every world.
+/// Static data that never changes after loading (the rules data) is not kept here: it is shared by every world,
+/// unless the world was made inside a <see cref="SingletonSet"/> holding a copy of its own.
 /// </remarks>
 public sealed class World
 {
@@ -22,14 +23,17 @@ public sealed class World
     static World? entered;
 
     object?[] slots = new object?[512];
+    readonly SingletonSet? singletons;
 
     World(string name) => Name = name;
 
-    /// <summary>A new world of its own: empty chains, no components, every slot at its default.</summary>
+    /// <summary>
+    /// A new world of its own: empty chains, no components, every slot at its default. It reads the singletons of the
+    /// <see cref="SingletonSet"/> entered by the calling code, else those of the calling thread's world.
+    /// </summary>
     public World()
-        : this("own")
-    {
-    }
+        : this("own") =>
+        singletons = SingletonSet.Scoped ?? entered?.singletons;
 
     /// <summary>The world of the process: what a thread sees when it has entered no other.</summary>
     public static World Process { get; } = new("process");
@@ -39,6 +43,20 @@ public sealed class World
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => entered ?? Process;
+    }
+
+    /// <summary>The singletons standing in for the process's ones in this world, or null.</summary>
+    public SingletonSet? Singletons => singletons;
+
+    /// <summary>The singletons of the calling thread's world (in the process's world, of the entered set), or null.</summary>
+    internal static SingletonSet? CurrentSingletons
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var world = entered;
+            return world != null ? world.singletons : SingletonSet.Scoped;
+        }
     }
 
     /// <summary>Whether the calling thread has entered a world other than the process's.</summary>

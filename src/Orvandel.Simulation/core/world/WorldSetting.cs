@@ -31,6 +31,9 @@ public sealed class WorldSetting<T> where T : class
         set => own.Value = value;
     }
 
+    /// <summary>The calling thread's world's replacement, or null when it installed none.</summary>
+    public T? Own => own.Value;
+
     /// <summary>The value of every world that installed no replacement; null puts the stand-alone default back.</summary>
     public T Shared
     {

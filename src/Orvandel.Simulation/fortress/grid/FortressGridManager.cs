@@ -25,9 +25,14 @@ public sealed class FortressGridManager : IGameComponent
     /// the loaded content bundles first, else the built-in grid of that name. Setting it replaces the source of the
     /// calling thread's world only (tests); <see cref="SharedGridAssetSource"/> is the one of every other world.
     /// </summary>
+    /// <remarks>
+    /// A world made inside a <see cref="SingletonSet"/> holding a <see cref="CopiedGridAssets"/> reads that one's
+    /// source unless it set its own, so battles on a copy of the content never meet a source replaced meanwhile for
+    /// the process (or the built-in resources it falls back to).
+    /// </remarks>
     public static Func<string, byte[]?> GridAssetSource
     {
-        get => gridAssetSource.Value;
+        get => gridAssetSource.Own ?? CopiedGridAssets.Instance.Source ?? gridAssetSource.Shared;
         set => gridAssetSource.Value = value;
     }
 
@@ -109,4 +114,13 @@ public sealed class FortressGridManager : IGameComponent
 
         AddFortressGrid(gridName, bytes);
     }
+}
+
+/// <summary>
+/// The grid source of a copy of the content (held by a <see cref="SingletonSet"/> beside a copy of the rules); the
+/// process's instance holds none.
+/// </summary>
+public sealed class CopiedGridAssets : Singleton<CopiedGridAssets>, IReplaceableSingleton
+{
+    public Func<string, byte[]?>? Source { get; set; }
 }

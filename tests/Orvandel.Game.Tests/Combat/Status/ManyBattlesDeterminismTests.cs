@@ -68,7 +68,7 @@ public class ManyBattlesDeterminismTests
     [Fact]
     public void EveryShippedFortressAndDeckFoughtTwiceGivesTheSameDigestsEveryTime()
     {
-        BattleFixture.LoadRulesOnce();
+        using var rules = BattleFixture.ShippedRulesCopy();
         var fortresses = Directory.GetFiles(FortressDir, "*.json").Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray();
         var characters = CharacterSimDataFacade.Instance.RowsForCheck.Select(r => r.characterid).ToArray();
         var cards = CardSimDataFacade.Instance.RowsForCheck

@@ -59,7 +59,7 @@ public class ShippedStatusBattleTests
     [Fact]
     public void AShippedBattleShowsStunsShieldsRalliesAndPatrollingGuards()
     {
-        BattleFixture.LoadRulesOnce();
+        using var rules = BattleFixture.ShippedRulesCopy();
         BattleInstance.Isolated(() =>
         {
             var setup = BattleFixture.Standard(seed: 77, turns: 160);
@@ -127,7 +127,7 @@ public class ShippedStatusBattleTests
     [Fact]
     public void TheRoguesDaggersPoisonTheDefendersItReaches()
     {
-        BattleFixture.LoadRulesOnce();
+        using var rules = BattleFixture.ShippedRulesCopy();
         BattleInstance.Isolated(() =>
         {
             var setup = BattleFixture.Standard(seed: 77, turns: 300);
@@ -163,7 +163,7 @@ public class ShippedStatusBattleTests
     [MemberData(nameof(Fortresses))]
     public void ABattleOnEveryShippedFortressRunsToItsEnd(string fortress)
     {
-        BattleFixture.LoadRulesOnce();
+        using var rules = BattleFixture.ShippedRulesCopy();
         BattleInstance.Isolated(() =>
         {
             var heroes = CharacterSimDataFacade.Instance.RowsForCheck.Where(r => (r.options & 1) != 0).Select(r => new HeadlessDeckEntry(r.characterid, 1, 1));

@@ -1,0 +1,41 @@
+using BrenkCommon.Core;
+using Orvandel.Tests.Shared;
+using ZorvCore;
+using ZorvCore.FortressMap;
+
+namespace Orvandel.Bench.Combat;
+
+/// <summary>
+/// Standard battles run back to back outside BenchmarkDotNet, for a sampling profiler or callgrind to watch:
+/// `dotnet run -c Release --project bench/Orvandel.Bench -- profile-battles 50`. Prints the turns per second of
+/// the whole run and the median and fastest battle of its second half (the first half warms the compiler up); set-up is
+/// left out of both.
+/// </summary>
+static class ProfileRun
+{
+    const int turns_per_battle = 600;
+
+    public static void Run(int battles)
+    {
+        var fortress = BenchContent.DefaultFortressJson(BenchContent.LoadRulesAndGrids());
+        var times = new double[battles];
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int b = 0; b < battles; b++)
+        {
+            FortressJSONSerialization.Reset();
+            using var battle = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = fortress, Seed = 7, Deck = StandardDeck.Entries, TurnLimit = 0 });
+            if (!battle.Result.Started)
+                throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
+            clock.Restart();
+            for (int i = 0; i < turns_per_battle; i++)
+                battle.Step();
+            times[b] = clock.Elapsed.TotalMilliseconds;
+        }
+
+        double total = times.Sum() / 1000;
+        var warm = times[(battles / 2)..].Order().ToArray();
+        double median = warm[warm.Length / 2] * 1000 / turns_per_battle;
+        double fastest = warm[0] * 1000 / turns_per_battle;
+        Console.WriteLine($"{battles} battles in {total:F2} s: {battles * turns_per_battle / total:F0} turns/s; second half: median {median:F1} µs a turn ({1e6 / median:F0} turns/s), fastest {fastest:F1} µs");
+    }
+}
