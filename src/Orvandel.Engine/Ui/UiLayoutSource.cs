@@ -6,7 +6,8 @@ namespace Orvandel.Engine;
 /// <summary>
 /// Builds interface objects from a compact layout source: a JSON object with optional <c>"styles"</c> (named sets
 /// of node values) and a <c>"root"</c> node. A node has a <c>"name"</c>, and any of: <c>"style"</c> (a style's
-/// values, the node's own winning), <c>"anchor"</c> (<c>"stretch"</c>, <c>"center"</c>, <c>"top"</c>,
+/// values, the node's own winning; where both give an object, such as <c>"text"</c> or <c>"image"</c>, the node's
+/// members are laid over the style's, so a node that sets only its text's value keeps the style's size and alignment), <c>"anchor"</c> (<c>"stretch"</c>, <c>"center"</c>, <c>"top"</c>,
 /// <c>"bottom"</c>, <c>"left"</c>, <c>"right"</c>, <c>"top-left"</c>, <c>"top-right"</c>, <c>"bottom-left"</c>,
 /// <c>"bottom-right"</c>, <c>"top-stretch"</c>, <c>"bottom-stretch"</c>, or <c>[minX, minY, maxX, maxY]</c>; the
 /// pivot follows the anchor unless <c>"pivot"</c> is given), <c>"pos"</c>, <c>"size"</c>, <c>"pivot"</c>
@@ -61,6 +62,28 @@ public static class UiLayoutSource
         }
     }
 
+    /// <summary>The members of <paramref name="under"/> with those of <paramref name="over"/> laid over them, one level deep.</summary>
+    static JsonElement Merge(JsonElement under, JsonElement over)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var p in under.EnumerateObject())
+            {
+                if (!over.TryGetProperty(p.Name, out _))
+                    p.WriteTo(writer);
+            }
+
+            foreach (var p in over.EnumerateObject())
+                p.WriteTo(writer);
+            writer.WriteEndObject();
+        }
+
+        using var doc = JsonDocument.Parse(buffer.WrittenMemory);
+        return doc.RootElement.Clone();
+    }
+
     sealed record Context(string Source, Scene Scene, Dictionary<string, JsonElement> Styles, List<Problem> Problems);
 
     sealed class NodeError(string message) : Exception(message);
@@ -88,7 +111,21 @@ public static class UiLayoutSource
                 styled = st;
             }
 
-            JsonElement? Get(string key) => node.TryGetProperty(key, out var v) ? v : styled is { } st2 && st2.TryGetProperty(key, out var w) ? w : null;
+            Dictionary<string, JsonElement>? merged = null;
+            JsonElement? Get(string key)
+            {
+                bool own = node.TryGetProperty(key, out var v);
+                if (styled is not { } st2 || !st2.TryGetProperty(key, out var w))
+                    return own ? v : null;
+                if (!own)
+                    return w;
+                if (v.ValueKind != JsonValueKind.Object || w.ValueKind != JsonValueKind.Object)
+                    return v;
+                merged ??= new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+                if (!merged.TryGetValue(key, out var m))
+                    merged[key] = m = Merge(w, v);
+                return m;
+            }
 
             var (anchorMin, anchorMax, anchorPivot) = Anchor(Get("anchor"));
             var components = new List<string>();

@@ -54,6 +54,49 @@ public sealed class UiLayoutSourceTests
         ], problems.Select(p => p.ToString()));
     }
 
+    [Fact]
+    public void A_nodes_own_text_and_image_lay_their_members_over_the_styles()
+    {
+        const string styled = """
+            {
+              "styles": {
+                "label": { "size": [200, 40], "text": { "value": "Style", "size": 30, "align": "middle-left", "wrap": false, "color": "#FF0000" },
+                  "image": { "sprite": "ui/panel", "type": "sliced", "color": "#00FF00" }, "stack": { "kind": "row", "spacing": 4 } }
+              },
+              "root": { "name": "Root", "anchor": "stretch", "size": [0, 0], "children": [
+                { "name": "Own", "style": "label", "text": { "value": "Mine", "color": "#0000FF" }, "image": { "color": "#FFFFFF" }, "stack": "column" },
+                { "name": "Plain", "style": "label" },
+                { "name": "Bare", "text": { "value": "Bare" } }
+              ] }
+            }
+            """;
+        using var ui = new UiTestScene(1000, 500);
+        var atlas = new SpriteAtlas("ui", "ui");
+        atlas.Add(new UiSprite("panel", "ui", new Rect(0, 0, 32, 32), 64, 64, new Vector4(10, 10, 10, 10)));
+        ui.Engine.Ui.Atlases.Register(atlas);
+        var problems = new List<UiLayoutSource.Problem>();
+        var root = UiLayoutSource.Build(styled, "merge.layout.json", ui.Engine.ActiveScene, ui.Root, problems)!;
+        Assert.Empty(problems);
+
+        (string, float, TextAnchor, bool, Color) TextOf(string name)
+        {
+            var t = root.FindChild(name)!.GetComponent<UiText>()!;
+            return (t.Text, t.FontSize, t.Alignment, t.WordWrap, t.Color);
+        }
+
+        var red = new Color(1f, 0f, 0f, 1f);
+        // the node's value and colour win; the style's size, alignment and wrap stay
+        Assert.Equal(("Mine", 30f, TextAnchor.MiddleLeft, false, new Color(0f, 0f, 1f, 1f)), TextOf("Own"));
+        Assert.Equal(("Style", 30f, TextAnchor.MiddleLeft, false, red), TextOf("Plain"));
+        var image = root.FindChild("Own")!.GetComponent<UiImage>()!;
+        Assert.Equal(("panel", ImageType.Sliced, Color.White), (image.Sprite?.Name, image.Type, image.Color));
+        // a value that is no object on one side is the node's alone: "column" replaces the style's row
+        Assert.NotNull(root.FindChild("Own")!.GetComponent<VerticalLayoutGroup>());
+        Assert.Null(root.FindChild("Own")!.GetComponent<HorizontalLayoutGroup>());
+        // a node without a style keeps the defaults for what it leaves out
+        Assert.Equal(("Bare", 24f, true), (TextOf("Bare").Item1, TextOf("Bare").Item2, TextOf("Bare").Item4));
+    }
+
     [Theory]
     [InlineData("not json", "$")]
     [InlineData("[1, 2]", "$")]

@@ -152,6 +152,55 @@ public sealed class CardDetailsStatRowsTests : IDisposable
     }
 
     [Fact]
+    public void AfterAnUpgradeTheRowsThatPromisedAChangeCountUpToTheNewLevelsValues()
+    {
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 1, Count = 12 }];
+        var details = Show(Knight);
+        details.Upgrade();
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 2, Count = 2 }];
+        profile.Gold = 500;
+        replies[0](new BackendResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
+
+        // the level shows at once; the rows that promised a change start from their old values, their change hidden
+        Assert.Equal("$TEXT_LEVEL 2", details.LevelText);
+        Assert.True(details.Counter!.Running);
+        Assert.Equal(("500", ""), (details.StatRows[0].Value, details.StatRows[0].Upgrade));
+        Assert.Equal("1.5$TIME_SEC_SUFFIX", details.StatRows[2].Value); // no change promised: nothing counts
+
+        fixture.Scope.Engine.Advance(1.0 / 30, 9);
+        int health = int.Parse(details.StatRows[0].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(health, 501, 524);
+        Assert.EndsWith("$TIME_PER_SEC", details.StatRows[1].Value);
+
+        fixture.Scope.Engine.Advance(1.0 / 30, 20);
+        Assert.False(details.Counter.Running);
+        // level 2 is the top level here: the new values with no further change
+        Assert.Equal(
+            [("525", ""), ("22$TIME_PER_SEC", ""), ("1.5$TIME_SEC_SUFFIX", ""), ("840", "")],
+            details.StatRows.Where((_, i) => i is 0 or 1 or 2 or 5).Select(r => (r.Value, r.Upgrade)));
+    }
+
+    [Fact]
+    public void LeavingOrAnotherCardEndsTheCountingOnTheNewTexts()
+    {
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { rarity = 1, level = 2, cardsToThisLevel = 10, upgradeCostGold = 500, upgradeXpGain = 8, upgradeCostPEP = 0 },
+            new { rarity = 1, level = 3, cardsToThisLevel = 20, upgradeCostGold = 900, upgradeXpGain = 8, upgradeCostPEP = 0 }));
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 1, Count = 12 }];
+        var details = Show(Knight);
+        details.Upgrade();
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 2, Count = 2 }];
+        replies[0](new BackendResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
+        fixture.Scope.Engine.Advance(1.0 / 30, 3);
+
+        // a refresh mid-way (the currency bar's, another screen's) lands every row on level 2 with level 3's change
+        details.Refresh();
+
+        Assert.False(details.Counter!.Running);
+        Assert.Equal(("525", "+26"), (details.StatRows[0].Value, details.StatRows[0].Upgrade));
+    }
+
+    [Fact]
     public void TheHeroAbilityMapListsHandedOutHeroesAbilityCardsAtLevelOneAndNothingForOthers()
     {
         var map = new ZorvClient.UI.Cards.HeroAbilityMap();

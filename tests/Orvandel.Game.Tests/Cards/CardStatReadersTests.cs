@@ -9,13 +9,16 @@ namespace Orvandel.Game.Tests.Cards;
 
 /// <summary>
 /// Stat rows read from a small set of combat rules: a hero whose basic ability spawns a stationary turret, a spell,
-/// an ability card (the hero's triggered ability) with a slowing stored negative, and a guarded storage room. Unit suffixes stay as their keys.
+/// an ability card (the hero's triggered ability) with a slowing stored negative, a guarded storage room, a hero whose
+/// damage rides on the projectile it launches and a hero that heals only through its triggered ability. Unit suffixes
+/// stay as their keys.
 /// </summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class CardStatReadersTests
 {
-    public const int Knight = 11, Fireball = 21, Slow = 31, Vault = 41, Tower = 42;
-    const int Swing = 100, Burn = 200, SlowAbility = 300, TurretShot = 400, Summon = 500;
+    public const int Knight = 11, Mage = 12, Healer = 13, Fireball = 21, Slow = 31, Vault = 41, Tower = 42;
+    const int Swing = 100, Burn = 200, SlowAbility = 300, TurretShot = 400, Summon = 500, Launch = 510, Spark = 520, Jab = 530, Mend = 540;
+    const int Bolt = 4100;
 
     public CardStatReadersTests() => Load();
 
@@ -26,6 +29,8 @@ public sealed class CardStatReadersTests
     {
         CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { cardid = Knight, targetid = 1, targettype = 1, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = Mage, targetid = 2, targettype = 1, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = Healer, targetid = 3, targettype = 1, status = 0, rarity = 1, leaguelevel = 1 },
             new { cardid = Fireball, targetid = 600, targettype = 2, status = 0, rarity = 1, leaguelevel = 1 },
             new { cardid = Slow, targetid = SlowAbility, targettype = 3, status = 0, rarity = 1, leaguelevel = 1 },
             new { cardid = Vault, targetid = 700, targettype = 4, status = 0, rarity = 1, leaguelevel = 1 },
@@ -35,6 +40,11 @@ public sealed class CardStatReadersTests
             {
                 Stat(S.Health), Stat(S.DPSEnemyCharacter), Stat(S.Cooldown), Stat(S.Range, O.Nested), Stat(S.MovementSpeed),
                 Stat(S.TargetType), Stat(S.Health, O.UseSecondaryBasicForSpawn | O.LookAtSpawnedCombatant), Stat(S.None),
+            } },
+            new { cardid = Mage, displayname = "$MAGE", stats = new[] { Stat(S.DPSEnemyCharacter), Stat(S.EnemyObjectPower), Stat(S.Cooldown) } },
+            new { cardid = Healer, displayname = "$HEALER", stats = new[]
+            {
+                Stat(S.AllyCharacterPower, O.ReverseSign), Stat(S.DPSEnemyCharacter), Stat(S.AllyObjectPower, O.ReverseSign),
             } },
             new { cardid = Fireball, displayname = "$FIREBALL", stats = new[] { Stat(S.CardPlay), Stat(S.EnemyCharacterPower) } },
             new { cardid = Slow, displayname = "$SLOW", stats = new[] { Stat(S.SelfPower, O.ReverseSign), Stat(S.SpawnTime) } },
@@ -46,7 +56,11 @@ public sealed class CardStatReadersTests
             new { cardid = Tower, displayname = "$TOWER", stats = new[] { Stat(S.EnemyCharacterPower), Stat(S.Range) } }));
         CharacterSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { characterid = 1, speed = 7, maxhealth = 500, primarybasicability = Swing, secondarybasicability = Summon, options = 1 /* a hero */,
-                triggeredAbilities = new[] { SlowAbility, 999 } }));
+                triggeredAbilities = new[] { SlowAbility, 999 } },
+            new { characterid = 2, speed = 3, maxhealth = 300, primarybasicability = Launch, secondarybasicability = 0, options = 1 },
+            new { characterid = 3, speed = 3, maxhealth = 400, primarybasicability = Jab, secondarybasicability = 0, options = 1,
+                triggeredAbilities = new[] { SlowAbility, Mend } }));
+        ProjectileSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { combatantid = Bolt, basicability = Spark }));
         SpellDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { spellId = 600, abilityId = Burn }));
         StationaryCombatantSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { combatantid = 900, footprint = new[] { 1, 1 }, maxhealth = 800, basicability = TurretShot, options = 0 }));
@@ -58,7 +72,14 @@ public sealed class CardStatReadersTests
             new { abilityid = SlowAbility, specialPower = 0xFFCEu, timing = 0u, spawning = 12u, powerProgression = 20u << 16 },
             new { abilityid = TurretShot, enemyPower = 45u << 16, timing = 4u << 10, ranges = 254u << 16 },
             // Summon: spawns the stationary turret 900 (spawning type 2 in the top bits).
-            new { abilityid = Summon, spawnID = 900, spawning = 2u << 30 }));
+            new { abilityid = Summon, spawnID = 900, spawning = 2u << 30 },
+            // Launch: no power of its own, every 6 turns it fires the bolt, whose spark deals 30 to characters and 12 to
+            // objects, growing 10 % a level.
+            new { abilityid = Launch, timing = 6u << 10, ranges = 200u << 16, projectileID = Bolt },
+            new { abilityid = Spark, enemyPower = (30u << 16) | 12u, timing = 0u, powerProgression = 10u },
+            // Jab hurts enemies every 4 turns; Mend heals allied characters by 40 (stored as -40), growing 25 % a level.
+            new { abilityid = Jab, enemyPower = 10u << 16, timing = 4u << 10 },
+            new { abilityid = Mend, allyPower = 0xFFD8u << 16, timing = 8u << 10, powerProgression = 25u << 8 }));
         RoomRulesDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { roomId = 700, internalName = "Vault", troopIds = new[] { 1 }, troopLevelAdjustment = 3, stationaryCombatantIds = Array.Empty<int>() },
             new { roomId = 701, internalName = "Tower", troopIds = Array.Empty<int>(), stationaryCombatantIds = new[] { 900 },
@@ -81,6 +102,14 @@ public sealed class CardStatReadersTests
     // The secondary basic ability spawns a turret: its health is read from the stationary rules.
     [InlineData(Knight, 1, 6, "800", "+40")]
     [InlineData(Knight, 1, 7, "", "")]
+    // The damage of a hero that fires a projectile is what the projectile delivers, at the launcher's cooldown.
+    [InlineData(Mage, 1, 0, "20$TIME_PER_SEC", "+2$TIME_PER_SEC")]
+    [InlineData(Mage, 1, 1, "12", "+1")]
+    [InlineData(Mage, 1, 2, "1.5$TIME_SEC_SUFFIX", "")]
+    // A hero whose basic ability only hurts heals through its triggered ability; an ally power nobody gives reads 0.
+    [InlineData(Healer, 1, 0, "40", "+10")]
+    [InlineData(Healer, 1, 1, "10$TIME_PER_SEC", "")]
+    [InlineData(Healer, 1, 2, "0", "")]
     // A spell is always played globally; its power comes from the spell's ability.
     [InlineData(Fireball, 1, 0, "$CARD_PLAYTYPE_GLOBAL", "")]
     [InlineData(Fireball, 1, 1, "120", "")]

@@ -17,7 +17,8 @@ namespace ZorvClient.UI;
 /// its level and, while below the hero's level, its own upgrade priced in gold and PEP, sent the same way. The button is interactable only when the card has the copies
 /// and the player the gold. Upgrading asks the service's "UpgradeCard" with the card's decimal id; while the answer
 /// is out the button is held and the status says so; a refusal shows its reason; a success shows the new level the
-/// profile now holds and raises <see cref="CardUpgraded"/>. Every answer, a missing one included, ends the waiting.
+/// profile now holds, counts the rows that promised a change up to the new values (<see cref="StatRowCounter"/>) and
+/// raises <see cref="CardUpgraded"/>. Every answer, a missing one included, ends the waiting.
 /// Back (the button or Escape) closes the details.
 /// </summary>
 public sealed class CardDetailsScreen : GameScreen
@@ -35,6 +36,7 @@ public sealed class CardDetailsScreen : GameScreen
     UiText? nameText, levelText, rarityText, countText, priceText, xpText, status;
     UiImage? portrait, portraitFrame;
     UpgradeParticles? particles;
+    StatRowCounter? counter;
     int requestId;
     CurrencyBar? currencyBar;
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> statRows = [];
@@ -86,6 +88,9 @@ public sealed class CardDetailsScreen : GameScreen
     /// <summary>The sparks flying from the pressed upgrade button to the card's level while an answer is out.</summary>
     public UpgradeParticles? Particles => particles;
 
+    /// <summary>The stat rows counting up to the new level's values after an upgrade.</summary>
+    public StatRowCounter? Counter => counter;
+
     public string CountText => countText?.Text ?? string.Empty;
 
     public string PriceText => priceText?.Text ?? string.Empty;
@@ -124,6 +129,7 @@ public sealed class CardDetailsScreen : GameScreen
         status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
         portrait = GameObject.FindDescendant("Portrait")?.GetComponent<UiImage>();
         particles = GameObject.GetComponent<UpgradeParticles>() ?? GameObject.AddComponent<UpgradeParticles>();
+        counter = GameObject.GetComponent<StatRowCounter>() ?? GameObject.AddComponent<StatRowCounter>();
         portraitFrame = GameObject.FindDescendant("PortraitFrame")?.GetComponent<UiImage>();
         CardArt.Atlas(GameObject.Scene.Engine);
         if (!GameComponentFactory.Instance.ContainsComponent<HeroAbilityMap>())
@@ -190,6 +196,7 @@ public sealed class CardDetailsScreen : GameScreen
         // A late answer finds the screen closed and only refreshes nothing.
         Waiting = false;
         particles?.Stop();
+        counter?.Finish();
         requestId++;
         PopThisLayout();
         if (GameMenu.Instance?.GetLayout<CollectionsScreen>() is { IsInShownState: true } collections)
@@ -207,9 +214,17 @@ public sealed class CardDetailsScreen : GameScreen
         Refresh();
     }
 
-    /// <summary>Rewrites the texts from the local player's profile and the rules data.</summary>
-    public void Refresh()
+    /// <summary>Rewrites the texts from the local player's profile and the rules data; rows still counting end at once.</summary>
+    public void Refresh() => Refresh(fromUpgrade: false);
+
+    /// <summary>
+    /// Rewrites the texts; after an upgrade (<paramref name="fromUpgrade"/>) the rows that showed a next-level change
+    /// count up to their new values instead of jumping.
+    /// </summary>
+    void Refresh(bool fromUpgrade)
     {
+        if (!fromUpgrade)
+            counter?.Finish();
         var profile = LocalPlayer.Instance?.Profile;
         currencyBar?.Refresh(profile);
         var card = profile?.GetPlayerCard(CardId);
@@ -235,7 +250,7 @@ public sealed class CardDetailsScreen : GameScreen
         if (xpText != null)
             xpText.Text = next is { } x ? x.Xp.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
 
-        RefreshStats(level, next != null);
+        RefreshStats(level, next != null, fromUpgrade);
         RefreshAbilities(profile, level);
 
         bool affordable = face.IsUpgradable && next is { } cost && (profile?.PEP ?? 0) >= cost.Pep;
@@ -306,7 +321,7 @@ public sealed class CardDetailsScreen : GameScreen
         Send(shownAbilities[slot]);
     }
 
-    void RefreshStats(int level, bool upgradable)
+    void RefreshStats(int level, bool upgradable, bool fromUpgrade)
     {
         int index = CardSimDataFacade.Instance.GetIndex(CardId);
         var rendering = CardRenderingDataFacade.Instance;
@@ -319,13 +334,23 @@ public sealed class CardDetailsScreen : GameScreen
                 continue;
             var item = CardStatValues.StatItem(CardId, level, i);
             var (row, title, value, upgrade) = statRows[shown++];
+            string titleText = CardTexts.Localize(item.Title), upgradeText = upgradable ? item.UpgradeText : string.Empty;
+            // A row that promised a change before the upgrade, still showing the same stat, counts up to it.
+            bool counting = fromUpgrade && counter != null && value != null && row.ActiveSelf
+                && upgrade is { Text.Length: > 0 } && title?.Text == titleText;
             row.SetActive(true);
             if (title != null)
-                title.Text = CardTexts.Localize(item.Title);
+                title.Text = titleText;
+            if (counting)
+            {
+                counter!.Start(value!, item.ValueText, upgrade, upgradeText);
+                continue;
+            }
+
             if (value != null)
                 value.Text = item.ValueText;
             if (upgrade != null)
-                upgrade.Text = upgradable ? item.UpgradeText : string.Empty;
+                upgrade.Text = upgradeText;
         }
 
         for (int i = shown; i < statRows.Count; i++)
@@ -373,7 +398,7 @@ public sealed class CardDetailsScreen : GameScreen
                 return;
             }
 
-            Refresh();
+            Refresh(fromUpgrade: true);
             SetStatus(UpgradedKey);
             var upgraded = LocalPlayer.Instance?.Profile?.GetPlayerCard(cardId);
             int level = upgraded?.Level ?? 0;

@@ -74,6 +74,10 @@ public static partial class CardStatValues
             return Convert(StatConversion.Speed, CharacterSimDataFacade.Instance.GetSpeed(def.Index));
         }
 
+        if (IsAllyPower(def.ValueID) && !def.HasOption(CardStatDisplayOptions.LookAtSpawnedCombatant)
+            && AllyPowerAbility(def) is var healing and >= 0)
+            return GetAbilityDisplayValue(def with { Index = healing }, out upgrade);
+
         return GetCombatantDisplayValue(def, CharacterSimDataFacade.Instance, out upgrade);
     }
 
@@ -258,7 +262,47 @@ public static partial class CardStatValues
         var data = new AbilityTuningData();
         data.Init(def.Index, def.Level);
         FollowSpawns(ref def, data);
-        return ValueOf(def, data);
+        return ValueOf(def, data, PowerSource(def, data));
+    }
+
+    static bool IsAllyPower(CardDisplayStatType type) => type is CardDisplayStatType.AllyCharacterPower
+        or CardDisplayStatType.AllyObjectPower or CardDisplayStatType.DPSAllyCharacter or CardDisplayStatType.DPSAllyObject;
+
+    /// <summary>
+    /// The ability a character's ally-power row reads: its basic ability when that one gives the power (itself or
+    /// through its projectile), else the first of its triggered abilities that does, read at the character's level,
+    /// so a hero that heals only through its ability cards shows that heal; -1 when none of them gives it.
+    /// </summary>
+    static int AllyPowerAbility(StatItemDef def)
+    {
+        var characters = CharacterSimDataFacade.Instance;
+        int basic = AbilityIndex(characters.GetBasicAbilityID(def.Index, !def.HasOption(CardStatDisplayOptions.LookAtSecondaryBasic)));
+        if (basic >= 0 && GetAbilityValue(def with { Index = basic }, out _) != 0)
+            return -1;
+        for (int i = 0; i < characters.TriggeredAbilityCount(def.Index); i++)
+        {
+            int ability = AbilityIndex(characters.TriggeredAbility(def.Index, i));
+            if (ability >= 0 && GetAbilityValue(def with { Index = ability }, out _) != 0)
+                return ability;
+        }
+
+        return -1;
+    }
+
+    /// <summary>
+    /// The tuning whose powers an ability deals: the ability's own, or, for one that launches a projectile, the
+    /// ability the projectile delivers at the launcher's level (the launcher keeps its cooldown and range).
+    /// </summary>
+    static AbilityTuningData PowerSource(StatItemDef def, AbilityTuningData data)
+    {
+        if (def.HasOption(CardStatDisplayOptions.ProjectileIDForSpawn) || data.ProjectileIndex < 0)
+            return data;
+        int delivered = AbilityIndex(ProjectileSimDataFacade.Instance.GetBasicAbilityID(data.ProjectileIndex, true));
+        if (delivered < 0)
+            return data;
+        var projectile = new AbilityTuningData();
+        projectile.Init(delivered, data.Level);
+        return projectile;
     }
 
     static bool ReadsSpawnItself(CardDisplayStatType type) =>
@@ -318,13 +362,13 @@ public static partial class CardStatValues
         return data.SpawnIndex;
     }
 
-    static long ValueOf(StatItemDef def, AbilityTuningData data)
+    static long ValueOf(StatItemDef def, AbilityTuningData data, AbilityTuningData power)
     {
         switch (def.ValueID)
         {
-            case CardDisplayStatType.DPSEnemyCharacter: return DamagePerSecond(data.EnemyCharacterPower, data.Cooldown);
-            case CardDisplayStatType.DPSAllyCharacter: return DamagePerSecond(data.AllyCharacterPower, data.Cooldown);
-            case CardDisplayStatType.DPSAllyObject: return DamagePerSecond(data.AllyObjectPower, data.Cooldown);
+            case CardDisplayStatType.DPSEnemyCharacter: return DamagePerSecond(power.EnemyCharacterPower, data.Cooldown);
+            case CardDisplayStatType.DPSAllyCharacter: return DamagePerSecond(power.AllyCharacterPower, data.Cooldown);
+            case CardDisplayStatType.DPSAllyObject: return DamagePerSecond(power.AllyObjectPower, data.Cooldown);
             case CardDisplayStatType.Health:
             {
                 var probe = def with { Options = def.Options | CardStatDisplayOptions.ProjectileIDForSpawn };
@@ -337,10 +381,10 @@ public static partial class CardStatValues
                     _ => 0,
                 };
             }
-            case CardDisplayStatType.EnemyCharacterPower: return data.EnemyCharacterPower;
-            case CardDisplayStatType.EnemyObjectPower: return data.EnemyObjectPower;
-            case CardDisplayStatType.AllyCharacterPower: return data.AllyCharacterPower;
-            case CardDisplayStatType.AllyObjectPower: return data.AllyObjectPower;
+            case CardDisplayStatType.EnemyCharacterPower: return power.EnemyCharacterPower;
+            case CardDisplayStatType.EnemyObjectPower: return power.EnemyObjectPower;
+            case CardDisplayStatType.AllyCharacterPower: return power.AllyCharacterPower;
+            case CardDisplayStatType.AllyObjectPower: return power.AllyObjectPower;
             case CardDisplayStatType.SelfPower: return data.SelfPower;
             case CardDisplayStatType.CreatorPower: return data.CreatorPower;
             case CardDisplayStatType.Cooldown: return data.Cooldown;
