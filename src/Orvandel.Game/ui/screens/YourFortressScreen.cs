@@ -27,12 +27,15 @@ public sealed class YourFortressScreen : GameScreen
     public const string UnlockKey = "$FORTRESS_UNLOCK";
     public const string AttackKey = "$BTN_ATTACK";
     public const string CollectionsKey = "$BTN_COLLECTIONS";
+    public const string GuildKey = "$BTN_GUILD";
     public const string ExitTitleKey = "$DLG_EXIT_GAME_TITLE";
     public const string ExitMessageKey = "$DLG_EXIT_GAME_MSG";
     public const string ExitButtonKey = "$BTN_EXIT";
     public const string CancelButtonKey = "$BTN_CANCEL";
 
     FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton;
+    FluidButton? guildButton;
+    Social.ProfileHudHead? profileHud;
     RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
     GameObject? shieldContainer;
     FluidText? shieldTimerText, speedUpCountdown;
@@ -44,6 +47,7 @@ public sealed class YourFortressScreen : GameScreen
     int cachedSpeedUpSecondsRemaining = -1;
     bool vaultTraySpedUp;
     bool listening;
+    readonly Action guildClicked;
     readonly Action editClicked, attackClicked, collectionsClicked, vaultTimerComplete, freeVaultTimerComplete;
     readonly EventHandler profileUpdated, gameStateDeserialized;
 
@@ -52,6 +56,7 @@ public sealed class YourFortressScreen : GameScreen
         editClicked = OnEditFortressButtonClicked;
         attackClicked = OnAttackButtonClicked;
         collectionsClicked = OnCollectionsButtonClicked;
+        guildClicked = () => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeGuildState));
         vaultTimerComplete = OnVaultUnlockTimerComplete;
         freeVaultTimerComplete = OnFreeVaultUnlockTimerComplete;
         profileUpdated = (sender, _) => OnPlayerProfileUpdated((sender as PlayerProfileUpdated)?.Current);
@@ -66,6 +71,12 @@ public sealed class YourFortressScreen : GameScreen
     public FluidButton? AttackButton => attackButton;
 
     public FluidButton? CollectionsButton => collectionsButton;
+
+    /// <summary>The guild button, into the guild screen.</summary>
+    public FluidButton? GuildButton => guildButton;
+
+    /// <summary>The profile widget's head: avatar, name, level and the button into the profile screen.</summary>
+    public Social.ProfileHudHead? ProfileHud => profileHud;
 
     /// <summary>The vault views in tray order: the free vault first, then the raid slots.</summary>
     public IReadOnlyList<DisplayVault> DisplayVaults => displayVaultPool.Allocated;
@@ -121,6 +132,8 @@ public sealed class YourFortressScreen : GameScreen
         attackButton = ButtonAt(GameObject, "AttackButton");
         feedbackButton = ButtonAt(GameObject, "FeedbackButton");
         collectionsButton = ButtonAt(GameObject, "CollectionsButton");
+        guildButton = ButtonAt(GameObject, "GuildButton");
+        profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
         freeVaultContainer = GameObject.FindDescendant("FreeVault")?.GetComponent<RectTransform>();
         displayHarvesterContainer = GameObject.FindDescendant("Harvesters")?.GetComponent<RectTransform>();
@@ -164,6 +177,13 @@ public sealed class YourFortressScreen : GameScreen
             ScreenLabels.Set(collectionsButton, CollectionsKey);
         }
 
+        if (guildButton != null)
+        {
+            guildButton.Button.OnClick.AddListener(guildClicked);
+            ScreenLabels.Set(guildButton, GuildKey);
+        }
+
+        profileHud?.Listen();
         if (shieldTimerText != null)
             shieldTimerText.Text = string.Empty;
 
@@ -192,6 +212,8 @@ public sealed class YourFortressScreen : GameScreen
         editFortressButton?.Button.OnClick.RemoveListener(editClicked);
         attackButton?.Button.OnClick.RemoveListener(attackClicked);
         collectionsButton?.Button.OnClick.RemoveListener(collectionsClicked);
+        guildButton?.Button.OnClick.RemoveListener(guildClicked);
+        profileHud?.StopListening();
         freeDisplayVault = null;
         displayVaultPool.Reset();
         displayHarvesterPool.Reset();
@@ -209,6 +231,7 @@ public sealed class YourFortressScreen : GameScreen
         }
 
         var profile = LocalPlayer.Instance?.Profile;
+        profileHud?.Refresh(profile);
         InitializeHarvesters(profile);
         RefreshVaults(profile);
         SetBuildModeButton(profile);
@@ -460,6 +483,7 @@ public sealed class YourFortressScreen : GameScreen
 
     void OnPlayerProfileUpdated(PlayerProfile? profile)
     {
+        profileHud?.Refresh(profile);
         RefreshVaults(profile);
         SetBuildModeButton(profile);
         var harvesters = displayHarvesterPool.Allocated;
