@@ -210,4 +210,22 @@ public sealed class PlayerProfileScreenTests : IDisposable
         profile.UnlockedAvatars = [3];
         Assert.Equal(["avatar_knight", "avatar_rogue", "avatar_goddess"], PlayerProfileScreen.AvatarChoices(profile));
     }
+
+    [Theory]
+    [InlineData("PlayerProfileScreen")]
+    [InlineData("GuildScreen")]
+    [InlineData("LeagueBadgeContainer")]
+    [InlineData("LeagueBanners")]
+    [InlineData("YourFortressScreen")]
+    public void TheSocialLayoutsBuildWithoutAProblem(string name)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "gamedata", "ui", "layouts")))
+            dir = dir.Parent;
+        var file = Path.Combine(dir!.FullName, "gamedata", "ui", "layouts", name + ".layout.json");
+        var problems = new List<Orvandel.Engine.UiLayoutSource.Problem>();
+        var built = Orvandel.Engine.UiLayoutSource.Build(File.ReadAllText(file), name, fixture.Scope.Engine.TemplateScene, null, problems);
+        Assert.NotNull(built);
+        Assert.Empty(problems);
+    }
 }
