@@ -216,6 +216,7 @@ public sealed class PlayerProfileScreenTests : IDisposable
     [InlineData("GuildScreen")]
     [InlineData("LeagueBadgeContainer")]
     [InlineData("LeagueBanners")]
+    [InlineData("LeaguePromotionWidget")]
     [InlineData("YourFortressScreen")]
     public void TheSocialLayoutsBuildWithoutAProblem(string name)
     {

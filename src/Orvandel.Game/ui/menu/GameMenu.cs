@@ -118,6 +118,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<ReplaySelectionScreen>();
         registry.Register<GuildScreen>();
         registry.Register<Social.PlayerProfileScreen>();
+        registry.Register<Social.LeaguePromotionWidget>();
         registry.Register<DailyMissionScreen>();
         registry.Register<MulliganScreen>();
         registry.Register<StoreScreen>();

@@ -59,7 +59,12 @@ public sealed class YourFortressScreen : GameScreen
         guildClicked = () => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeGuildState));
         vaultTimerComplete = OnVaultUnlockTimerComplete;
         freeVaultTimerComplete = OnFreeVaultUnlockTimerComplete;
-        profileUpdated = (sender, _) => OnPlayerProfileUpdated((sender as PlayerProfileUpdated)?.Current);
+        profileUpdated = (sender, _) =>
+        {
+            OnPlayerProfileUpdated((sender as PlayerProfileUpdated)?.Current);
+            if (sender is PlayerProfileUpdated update)
+                Social.LeaguePromotionWidget.Consider(update.Previous, update.Current);
+        };
         gameStateDeserialized = (_, _) => OnGameStateDeserialized();
     }
 
