@@ -287,6 +287,8 @@ public sealed class YourFortressScreen : GameScreen
                 Log.Error($"home screen: the exit dialog's probes cannot be written to {path} ({problem})");
         }
 
+        if (probesWritten && IsInShownState)
+            Social.SocialSmoke.OnHomeShown();
         UpdateTimers();
         var pool = displayHarvesterPool.Allocated;
         for (var i = 0; i < pool.Count; i++)

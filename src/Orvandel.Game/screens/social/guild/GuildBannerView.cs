@@ -28,9 +28,9 @@ public sealed class GuildBannerView
 
     public Color IconColor { get; private set; } = Color.White;
 
-    public Color PrimaryColor { get; private set; } = Color.White;
+    public Color PrimaryColor { get; private set; } = LeagueArt.FromHex("3E5C9A");
 
-    public Color SecondaryColor { get; private set; } = Color.White;
+    public Color SecondaryColor { get; private set; } = LeagueArt.FromHex("F2B705");
 
     public void SetData(Banner? banner)
     {
@@ -44,8 +44,12 @@ public sealed class GuildBannerView
             BackgroundName = banner.BackgroundPrimaryImage;
         if (banner.IconColor is { } tint)
             IconColor = ToColor(tint);
-        PrimaryColor = ToColor(banner.BackgroundPrimaryColor);
-        SecondaryColor = ToColor(banner.BackgroundSecondaryColor);
+
+        // A colour with nothing in it (the record's default) is no colour given: the layer keeps its own.
+        if (banner.BackgroundPrimaryColor != default)
+            PrimaryColor = ToColor(banner.BackgroundPrimaryColor);
+        if (banner.BackgroundSecondaryColor != default)
+            SecondaryColor = ToColor(banner.BackgroundSecondaryColor);
         if (background != null)
             background.Color = PrimaryColor;
         if (secondary != null)

@@ -268,6 +268,24 @@ public sealed class GuildScreen : GameScreen
         Listen(false);
     }
 
+    protected override void OnLateUpdate()
+    {
+        if (IsInShownState && !Waiting && !Guildless && wallItems.Count > 0)
+            SocialSmoke.WriteProbes("guild", 3, Probes);
+    }
+
+    /// <summary>Where a screenshot of the my-guild tab must show the banner and the wall's last message.</summary>
+    public List<(string, int, int, int, int, Color, int, int, bool)> Probes()
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        var background = GameObject.FindDescendant("Banner")?.FindDescendant("Background");
+        SocialSmoke.Add(list, "banner", background, 0.1f, banner?.PrimaryColor ?? Color.White, 40, 0.3f);
+        var last = wallItems.LastOrDefault(i => !i.IsHeader);
+        SocialSmoke.Add(list, "wall", last?.Root.FindDescendant("Body"), 0.05f, SocialSmoke.TextLight, 70, 0.005f);
+        SocialSmoke.Add(list, "guild name", nameText?.GameObject, 0.1f, SocialSmoke.TextLight, 70, 0.01f);
+        return list;
+    }
+
     protected override bool OnBackButtonPressed()
     {
         if (!IsInShownState)

@@ -89,7 +89,7 @@ public sealed class PlayerProfileScreen : GameScreen
     readonly List<ProfileTab> contentStack = [];
     Button? backButton, editButton, saveButton, cancelButton, prevAvatar, nextAvatar, optionsButton;
     FluidText? nameText, tagText, levelText, xpText, leagueText, medalText, avatarLabel, raidPartyText, averageApText, deckText, logText, status, editAvatarLabel;
-    UiImage? xpFill, leagueFill;
+    UiImage? xpFill, leagueFill, badge;
     GameObject? editWindow;
     InputField? nameField;
     PlayerProfile? other;
@@ -210,6 +210,7 @@ public sealed class PlayerProfileScreen : GameScreen
         leagueText = SocialViews.Text(GameObject, "LeagueName");
         medalText = SocialViews.Text(GameObject, "MedalText");
         leagueFill = SocialViews.Fill(GameObject, "LeagueBar");
+        badge = GameObject.FindDescendant("Badge")?.GetComponent<UiImage>();
         avatarLabel = SocialViews.Text(GameObject, "AvatarLabel");
         raidPartyText = SocialViews.Text(GameObject, "RaidPartyCards");
         averageApText = SocialViews.Text(GameObject, "AverageAp");
@@ -282,6 +283,22 @@ public sealed class PlayerProfileScreen : GameScreen
         other = null;
         requestId++;
         contentStack.Clear();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (IsInShownState && ShownTab == ProfileTab.Profile && IsLocal)
+            SocialSmoke.WriteProbes("profile", 3, Probes);
+    }
+
+    /// <summary>Where a screenshot of the profile tab must show the name, the league badge and the statistics.</summary>
+    public List<(string, int, int, int, int, Color, int, int, bool)> Probes()
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        SocialSmoke.Add(list, "name", nameText?.GameObject, 0.1f, SocialSmoke.TextLight, 70, 0.01f);
+        SocialSmoke.Add(list, "badge", badge?.GameObject, 0.3f, badge?.Color ?? Color.White, 40, 0.3f);
+        SocialSmoke.Add(list, "statistics", statValues[0]?.GameObject, 0.2f, SocialSmoke.TextLight, 70, 0.005f);
+        return list;
     }
 
     protected override bool OnBackButtonPressed()
@@ -358,6 +375,8 @@ public sealed class PlayerProfileScreen : GameScreen
         int next = leagues.GetIndex(league + 1);
         var summary = ProfileRules.League(profile?.Medals ?? 0, next < 0 ? null : leagues.GetStartingMedals(next));
         BadgeName = LeagueArt.BadgeName(league);
+        if (badge != null)
+            badge.Color = LeagueArt.TierColor(league);
         leagueText?.SetPlayerText(SocialViews.Format(LeagueKey, league));
         medalText?.SetPlayerText(SocialViews.Localize(summary.Text));
         if (leagueFill != null)
