@@ -50,6 +50,18 @@ public static class SocialViews
             LocalizeTexts(node.GetChild(i));
     }
 
+    /// <summary>
+    /// Draws the interface atlas's sprite <paramref name="name"/> on <paramref name="image"/>; an unknown name
+    /// leaves the image as it is. True when the sprite was found.
+    /// </summary>
+    public static bool SetSprite(UiImage? image, string? name)
+    {
+        if (image == null || string.IsNullOrEmpty(name) || image.GameObject.Scene.Engine.Ui.Atlases.FindSprite("ui/" + name) is not { } sprite)
+            return false;
+        image.Sprite = sprite;
+        return true;
+    }
+
     /// <summary>The menu's screen stack, or none outside a running menu.</summary>
     public static FluidLayoutStack? ScreenStack => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen);
 }

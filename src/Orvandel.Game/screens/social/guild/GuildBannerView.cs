@@ -50,6 +50,9 @@ public sealed class GuildBannerView
             PrimaryColor = ToColor(banner.BackgroundPrimaryColor);
         if (banner.BackgroundSecondaryColor != default)
             SecondaryColor = ToColor(banner.BackgroundSecondaryColor);
+        SocialViews.SetSprite(frame, FrameName);
+        SocialViews.SetSprite(icon, IconName);
+        SocialViews.SetSprite(background, BackgroundName);
         if (background != null)
             background.Color = PrimaryColor;
         if (secondary != null)

@@ -89,7 +89,7 @@ public sealed class PlayerProfileScreen : GameScreen
     readonly List<ProfileTab> contentStack = [];
     Button? backButton, editButton, saveButton, cancelButton, prevAvatar, nextAvatar, optionsButton;
     FluidText? nameText, tagText, levelText, xpText, leagueText, medalText, avatarLabel, raidPartyText, averageApText, deckText, logText, status, editAvatarLabel;
-    UiImage? xpFill, leagueFill, badge;
+    UiImage? xpFill, leagueFill, badge, avatarImage;
     GameObject? editWindow;
     InputField? nameField;
     PlayerProfile? other;
@@ -211,6 +211,7 @@ public sealed class PlayerProfileScreen : GameScreen
         medalText = SocialViews.Text(GameObject, "MedalText");
         leagueFill = SocialViews.Fill(GameObject, "LeagueBar");
         badge = GameObject.FindDescendant("Badge")?.GetComponent<UiImage>();
+        avatarImage = GameObject.FindDescendant("Avatar")?.GetComponent<UiImage>();
         avatarLabel = SocialViews.Text(GameObject, "AvatarLabel");
         raidPartyText = SocialViews.Text(GameObject, "RaidPartyCards");
         averageApText = SocialViews.Text(GameObject, "AverageAp");
@@ -386,6 +387,7 @@ public sealed class PlayerProfileScreen : GameScreen
             statValues[i]?.SetPlayerText(ProfileRules.StatText(profile?.Stats, ProfileRules.StatNames[i]));
 
         AvatarSprite = ProfileRules.AvatarSprite(profile?.Avatar, AvatarTexture);
+        SocialViews.SetSprite(avatarImage, AvatarSprite ?? ProfileRules.DefaultAvatar);
         avatarLabel?.SetPlayerText(AvatarDisplayName(profile?.Avatar));
 
         var party = profile?.CurrentCoreRaidParty;

@@ -15,6 +15,7 @@ public sealed class ProfileHudHead
     public const string NodeName = "ProfileHUD";
 
     readonly FluidText? name, level;
+    readonly UiImage? avatar;
     readonly Action open;
 
     ProfileHudHead(GameObject node)
@@ -23,6 +24,7 @@ public sealed class ProfileHudHead
         Button = node.GetComponent<Button>();
         name = SocialViews.Text(node, "HudName");
         level = SocialViews.Text(node, "HudLevel");
+        avatar = node.FindDescendant("HudAvatar")?.GetComponent<UiImage>();
         open = Open;
     }
 
@@ -49,6 +51,7 @@ public sealed class ProfileHudHead
         name?.SetPlayerText(profile?.PlayerName ?? string.Empty);
         level?.SetPlayerText(SocialViews.Format(PlayerProfileScreen.LevelKey, profile?.Level ?? 0));
         AvatarSprite = ProfileRules.AvatarSprite(profile?.Avatar, a => a);
+        SocialViews.SetSprite(avatar, AvatarSprite ?? ProfileRules.DefaultAvatar);
     }
 
     /// <summary>Opens the local player's profile over the home screen.</summary>
