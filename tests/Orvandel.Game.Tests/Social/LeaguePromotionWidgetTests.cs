@@ -66,3 +66,45 @@ public sealed class LeaguePromotionWidgetTests : IDisposable
         Assert.Null(Dialogs.TopLayout);
     }
 }
+
+/// <summary>The social screens' content: a sprite for every banner and avatar row, and opaque six-digit colours.</summary>
+public class SocialContentTests
+{
+    static string Repository()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "gamedata", "ui", "atlas")))
+            dir = dir.Parent;
+        return dir!.FullName;
+    }
+
+    static IEnumerable<string> Names(string rulesFile, params string[] fields)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Repository(), "gamedata", "rules", rulesFile)));
+        foreach (var row in doc.RootElement.GetProperty("data").GetProperty("rows").EnumerateArray())
+        {
+            foreach (var field in fields)
+            {
+                if (row.TryGetProperty(field, out var value) && value.GetString() is { Length: > 0 } name)
+                    yield return name;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("bannerData.json", new[] { "imageName", "maskName" })]
+    [InlineData("avatarData.json", new[] { "textureName" })]
+    public void EveryRowHasItsSprite(string rulesFile, string[] fields)
+    {
+        var atlas = Path.Combine(Repository(), "gamedata", "ui", "atlas");
+        var missing = Names(rulesFile, fields).Distinct().Where(n => !File.Exists(Path.Combine(atlas, n + ".svg"))).ToList();
+        Assert.Empty(missing);
+        Assert.True(File.Exists(Path.Combine(atlas, ProfileRules.DefaultAvatar + ".svg")));
+    }
+
+    [Theory]
+    [InlineData("3A5A8C", 1f)]
+    [InlineData("#3A5A8C", 1f)]
+    [InlineData("3A5A8C80", 0.50196f)]
+    public void SixDigitColoursAreOpaque(string hex, float alpha) => Assert.Equal(alpha, LeagueArt.FromHex(hex).A, 4);
+}

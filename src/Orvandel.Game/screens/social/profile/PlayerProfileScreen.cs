@@ -51,6 +51,7 @@ public sealed class PlayerProfileScreen : GameScreen
     static readonly string[] tabNames = ["TabLog", "TabProfile", "TabOptions"];
     static readonly string[] panelNames = ["LogPanel", "ProfilePanel", "OptionsPanel"];
     static readonly string[] statRows = ["StatRaidsWon", "StatDefenseWon", "StatHeroesKilled", "StatHighestMedals"];
+    static readonly string[] statCaptionKeys = ["$PROFILE_STAT_RAIDS_WON", "$PROFILE_STAT_DEFENSE_WON", "$PROFILE_STAT_HEROES_KILLED", "$PROFILE_STAT_HIGHEST_MEDALS"];
 
     /// <summary>What sends a new name; the backend client's by default. A null reply is a lost answer.</summary>
     public static Action<string, Action<BackendResponse?>> SendName { get; set; } = DefaultSendName;
@@ -425,10 +426,12 @@ public sealed class PlayerProfileScreen : GameScreen
 
     static string LogLines(PlayerProfile? profile)
     {
+        if (profile == null)
+            return SocialViews.Localize(LogEmptyKey);
         var lines = new List<string>();
-        foreach (var stat in ProfileRules.StatNames)
-            lines.Add(stat + ": " + ProfileRules.StatText(profile?.Stats, stat));
-        return lines.Count == 0 ? SocialViews.Localize(LogEmptyKey) : string.Join("\n", lines);
+        for (int i = 0; i < ProfileRules.StatNames.Count; i++)
+            lines.Add(SocialViews.Localize(statCaptionKeys[i]) + ": " + ProfileRules.StatText(profile.Stats, ProfileRules.StatNames[i]));
+        return string.Join("\n", lines);
     }
 
     static string CardName(int cardId)
