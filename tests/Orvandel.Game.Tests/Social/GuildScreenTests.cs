@@ -101,6 +101,8 @@ public sealed class GuildScreenTests : IDisposable
     {
         var screen = ShowMember();
         Assert.Equal("Oak <b>Hall</b>", screen.GuildName);
+        Assert.False(screen.EditButton!.GameObject.ActiveSelf);
+        Assert.True(screen.LeaveButton!.GameObject.ActiveSelf);
         var today = DateTime.Now.Date.AddHours(12);
         wallReplies[0](WallOf(
             new GuildWallMessageText { CreatedTs = Ts(today), Author = "Anna", AuthorId = "other", Message = "$PROFILE_TITLE", Type = WallMessageType.Message },
@@ -200,6 +202,7 @@ public sealed class GuildScreenTests : IDisposable
         guild.MemberRanks["me"] = MemberRank.leader;
         var screen = ShowMember();
 
+        Assert.True(screen.EditButton!.GameObject.ActiveSelf);
         screen.LeaveButton!.OnClick.Invoke();
         memberReplies[^1](new GetMemberListResponse(Good, [Member("me", 1, 1), Member("co1", 1, 1), Member("co2", 1, 1)]));
         Assert.Equal("co1", screen.ProposedSuccessor);

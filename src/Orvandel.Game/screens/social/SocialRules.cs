@@ -270,6 +270,9 @@ public static class GuildRules
     public static bool IsOwnMessage(GuildWallMessage message, string? localPlayerId) =>
         !string.IsNullOrEmpty(localPlayerId) && message.AuthorId == localPlayerId;
 
+    /// <summary>Whether the local member may edit the guild: its leader and co-leaders.</summary>
+    public static bool CanEdit(MemberRank? localRank) => localRank is MemberRank.leader or MemberRank.coLeader;
+
     /// <summary>Whether the local member may leave: any member of a guild may; a leader hands over first.</summary>
     public static bool CanLeave(MemberRank? localRank) => localRank != null;
 }

@@ -94,7 +94,7 @@ public sealed class GuildScreen : GameScreen
     readonly Stack<MemberRow> freeMemberRows = new();
     List<PlayerProfile> members = [];
     GameObject? entryPanel, guildPanel, myGuildTab, membersTab, wallContent, wallTemplate, headerTemplate, memberList, memberTemplate;
-    Button? backButton, createButton, joinButton, postButton, leaveButton, sortButton, myGuildButton, membersButton;
+    Button? backButton, createButton, joinButton, postButton, leaveButton, sortButton, myGuildButton, membersButton, editButton;
     FluidText? costText, levelText, costMet, levelMet, nameText, descriptionText, memberCountText, rankText, status, sortLabel;
     InputField? postField;
     GuildBannerView? banner;
@@ -150,6 +150,9 @@ public sealed class GuildScreen : GameScreen
 
     public Button? LeaveButton => leaveButton;
 
+    /// <summary>The guild's edit button (leader and co-leaders); it opens the stand-in of the creation and editing window.</summary>
+    public Button? EditButton => editButton;
+
     public Button? SortButton => sortButton;
 
     public Button? MembersTabButton => membersButton;
@@ -188,6 +191,7 @@ public sealed class GuildScreen : GameScreen
         memberCountText = SocialViews.Text(GameObject, "MemberCount");
         rankText = SocialViews.Text(GameObject, "Rank");
         leaveButton = SocialViews.ButtonAt(GameObject, "Leave");
+        editButton = SocialViews.ButtonAt(GameObject, "EditGuild");
         banner = new GuildBannerView(GameObject.FindDescendant("Banner"));
         wallContent = GameObject.FindDescendant("WallLines");
         wallTemplate = GameObject.FindDescendant("WallItemTemplate");
@@ -217,6 +221,7 @@ public sealed class GuildScreen : GameScreen
         backButton?.OnClick.AddListener(onBack);
         createButton?.OnClick.AddListener(onCreate);
         joinButton?.OnClick.AddListener(onJoin);
+        editButton?.OnClick.AddListener(onJoin);
         postButton?.OnClick.AddListener(onPost);
         leaveButton?.OnClick.AddListener(onLeave);
         sortButton?.OnClick.AddListener(onSort);
@@ -229,6 +234,7 @@ public sealed class GuildScreen : GameScreen
         backButton?.OnClick.RemoveListener(onBack);
         createButton?.OnClick.RemoveListener(onCreate);
         joinButton?.OnClick.RemoveListener(onJoin);
+        editButton?.OnClick.RemoveListener(onJoin);
         postButton?.OnClick.RemoveListener(onPost);
         leaveButton?.OnClick.RemoveListener(onLeave);
         sortButton?.OnClick.RemoveListener(onSort);
@@ -348,6 +354,7 @@ public sealed class GuildScreen : GameScreen
         memberCountText?.SetPlayerText(SocialViews.Format("$GUILD_MEMBERS", guild?.MemberCount ?? 0, max));
         rankText?.SetPlayerText(LocalRank is { } rank ? SocialViews.Format("$GUILD_RANK", RankName(rank)) : string.Empty);
         leaveButton?.GameObject.SetActive(GuildRules.CanLeave(LocalRank));
+        editButton?.GameObject.SetActive(GuildRules.CanEdit(LocalRank));
         banner?.SetData(guild?.Banner);
     }
 
