@@ -117,6 +117,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<CardDetailsScreen>();
         registry.Register<ReplaySelectionScreen>();
         registry.Register<GuildScreen>();
+        registry.Register<Social.PlayerProfileScreen>();
+        registry.Register<Social.LeaguePromotionWidget>();
         registry.Register<DailyMissionScreen>();
         registry.Register<MulliganScreen>();
         registry.Register<StoreScreen>();

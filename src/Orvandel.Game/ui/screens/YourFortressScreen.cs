@@ -35,6 +35,7 @@ public sealed class YourFortressScreen : GameScreen
     public const string CancelButtonKey = "$BTN_CANCEL";
 
     FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton;
+    Social.ProfileHudHead? profileHud;
     RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
     GameObject? shieldContainer;
     FluidText? shieldTimerText, speedUpCountdown;
@@ -57,7 +58,12 @@ public sealed class YourFortressScreen : GameScreen
         replaysClicked = OnReplaysButtonClicked;
         vaultTimerComplete = OnVaultUnlockTimerComplete;
         freeVaultTimerComplete = OnFreeVaultUnlockTimerComplete;
-        profileUpdated = (sender, _) => OnPlayerProfileUpdated((sender as PlayerProfileUpdated)?.Current);
+        profileUpdated = (sender, _) =>
+        {
+            OnPlayerProfileUpdated((sender as PlayerProfileUpdated)?.Current);
+            if (sender is PlayerProfileUpdated update)
+                Social.LeaguePromotionWidget.Consider(update.Previous, update.Current);
+        };
         gameStateDeserialized = (_, _) => OnGameStateDeserialized();
     }
 
@@ -73,6 +79,9 @@ public sealed class YourFortressScreen : GameScreen
     public FluidButton? ReplaysButton => replaysButton;
     /// <summary>The guild button: the guild state, or the coming-soon window while the service has guilds off.</summary>
     public FluidButton? GuildButton => guildButton;
+
+    /// <summary>The profile widget's head: avatar, name, level and the button into the profile screen.</summary>
+    public Social.ProfileHudHead? ProfileHud => profileHud;
 
     /// <summary>The vault views in tray order: the free vault first, then the raid slots.</summary>
     public IReadOnlyList<DisplayVault> DisplayVaults => displayVaultPool.Allocated;
@@ -130,6 +139,7 @@ public sealed class YourFortressScreen : GameScreen
         collectionsButton = ButtonAt(GameObject, "CollectionsButton");
         replaysButton = ButtonAt(GameObject, "ReplaysButton");
         guildButton = ButtonAt(GameObject, "GuildButton");
+        profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
         freeVaultContainer = GameObject.FindDescendant("FreeVault")?.GetComponent<RectTransform>();
         displayHarvesterContainer = GameObject.FindDescendant("Harvesters")?.GetComponent<RectTransform>();
@@ -186,6 +196,7 @@ public sealed class YourFortressScreen : GameScreen
             ScreenLabels.Set(guildButton, GuildHUDWidget.ButtonKey);
         }
 
+        profileHud?.Listen();
         if (shieldTimerText != null)
             shieldTimerText.Text = string.Empty;
 
@@ -216,6 +227,7 @@ public sealed class YourFortressScreen : GameScreen
         collectionsButton?.Button.OnClick.RemoveListener(collectionsClicked);
         replaysButton?.Button.OnClick.RemoveListener(replaysClicked);
         guildButton?.GameObject.GetComponent<GuildHUDWidget>()?.Deinit();
+        profileHud?.StopListening();
         freeDisplayVault = null;
         displayVaultPool.Reset();
         displayHarvesterPool.Reset();
@@ -233,6 +245,7 @@ public sealed class YourFortressScreen : GameScreen
         }
 
         var profile = LocalPlayer.Instance?.Profile;
+        profileHud?.Refresh(profile);
         InitializeHarvesters(profile);
         RefreshVaults(profile);
         SetBuildModeButton(profile);
@@ -283,6 +296,8 @@ public sealed class YourFortressScreen : GameScreen
                 Log.Error($"home screen: the exit dialog's probes cannot be written to {path} ({problem})");
         }
 
+        if (probesWritten && IsInShownState)
+            Social.SocialSmoke.OnHomeShown();
         UpdateTimers();
         var pool = displayHarvesterPool.Allocated;
         for (var i = 0; i < pool.Count; i++)
@@ -486,6 +501,7 @@ public sealed class YourFortressScreen : GameScreen
 
     void OnPlayerProfileUpdated(PlayerProfile? profile)
     {
+        profileHud?.Refresh(profile);
         RefreshVaults(profile);
         SetBuildModeButton(profile);
         var harvesters = displayHarvesterPool.Allocated;

@@ -1,0 +1,85 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
+using Orvandel.Engine;
+
+namespace ZorvClient.UI.Social;
+
+/// <summary>Finding and filling the social screens' views on their built templates.</summary>
+public static class SocialViews
+{
+    /// <summary>The text widget on the named descendant (added when the template gave only the renderer).</summary>
+    public static FluidText? Text(GameObject root, string name) =>
+        root.FindDescendant(name) is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
+
+    public static Button? ButtonAt(GameObject root, string name) => root.FindDescendant(name)?.GetComponent<Button>();
+
+    /// <summary>The filled image "Fill" under the named bar.</summary>
+    public static UiImage? Fill(GameObject root, string bar) => root.FindDescendant(bar)?.FindDescendant("Fill")?.GetComponent<UiImage>();
+
+    /// <summary>A string-table key's text, or the text itself.</summary>
+    public static string Localize(string key)
+    {
+        if (!StringTableComponent.IsLocalizableString(key))
+            return key;
+        var text = StringTableComponent.Instance?.Localize(key);
+        return string.IsNullOrEmpty(text) ? key : text;
+    }
+
+    /// <summary>A key's text with its arguments put in ("{0}", "{1}" ...); a broken pattern shows the text as it is.</summary>
+    public static string Format(string key, params object[] args)
+    {
+        var pattern = Localize(key);
+        if (pattern == key && StringTableComponent.IsLocalizableString(key))
+            return args.Length == 0 ? key : key + " " + string.Join(" ", args);
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, args);
+        }
+        catch (FormatException)
+        {
+            return pattern;
+        }
+    }
+
+    /// <summary>Localizes every text of a built template that holds a string-table key.</summary>
+    public static void LocalizeTexts(GameObject node)
+    {
+        if (node.GetComponent<UiText>() is { } text && StringTableComponent.IsLocalizableString(text.Text))
+            text.Text = Localize(text.Text);
+        for (int i = 0; i < node.ChildCount; i++)
+            LocalizeTexts(node.GetChild(i));
+    }
+
+    /// <summary>
+    /// Draws the interface atlas's sprite <paramref name="name"/> on <paramref name="image"/>; an unknown name
+    /// leaves the image as it is. True when the sprite was found.
+    /// </summary>
+    public static bool SetSprite(UiImage? image, string? name)
+    {
+        if (image == null || string.IsNullOrEmpty(name) || image.GameObject.Scene.Engine.Ui.Atlases.FindSprite("ui/" + name) is not { } sprite)
+            return false;
+        image.Sprite = sprite;
+        return true;
+    }
+
+    /// <summary>The menu's screen stack, or none outside a running menu.</summary>
+    public static FluidLayoutStack? ScreenStack => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen);
+}
+
+/// <summary>Tuning values the social screens read, with the value they assume while no rules are loaded.</summary>
+public static class SocialTuning
+{
+    public static int Game(string key, int fallback)
+    {
+        var tuning = BrenkCommon.Client.RulesDataSets.GameTuningDataFacade.Instance;
+        int value = tuning.Count > 0 ? tuning.GetIntValue(key) : -1;
+        return value < 0 ? fallback : value;
+    }
+
+    public static int Unlock(string key, int fallback)
+    {
+        var unlocks = BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.Instance;
+        int value = unlocks.Count > 0 ? unlocks.GetIntValue(key) : -1;
+        return value < 0 ? fallback : value;
+    }
+}

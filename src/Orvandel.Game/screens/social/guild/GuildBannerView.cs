@@ -1,0 +1,67 @@
+using Orvandel.Engine;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI.Social;
+
+/// <summary>
+/// A guild banner drawn in flat layers over a "Banner" node: the background (its primary image and colour, the
+/// secondary colour under it), the frame and the icon with its tint. Setting a banner changes only what it names:
+/// no banner keeps every layer, an empty image name keeps that layer's image and still takes its colour.
+/// </summary>
+public sealed class GuildBannerView
+{
+    readonly UiImage? background, secondary, frame, icon;
+
+    public GuildBannerView(GameObject? node)
+    {
+        background = node?.FindDescendant("Background")?.GetComponent<UiImage>();
+        secondary = node?.FindDescendant("Secondary")?.GetComponent<UiImage>();
+        frame = node?.FindDescendant("Frame")?.GetComponent<UiImage>();
+        icon = node?.FindDescendant("Icon")?.GetComponent<UiImage>();
+    }
+
+    public string? FrameName { get; private set; }
+
+    public string? IconName { get; private set; }
+
+    public string? BackgroundName { get; private set; }
+
+    public Color IconColor { get; private set; } = Color.White;
+
+    public Color PrimaryColor { get; private set; } = LeagueArt.FromHex("3E5C9A");
+
+    public Color SecondaryColor { get; private set; } = LeagueArt.FromHex("F2B705");
+
+    public void SetData(Banner? banner)
+    {
+        if (banner == null)
+            return;
+        if (!string.IsNullOrEmpty(banner.Frame))
+            FrameName = banner.Frame;
+        if (!string.IsNullOrEmpty(banner.Icon))
+            IconName = banner.Icon;
+        if (!string.IsNullOrEmpty(banner.BackgroundPrimaryImage))
+            BackgroundName = banner.BackgroundPrimaryImage;
+        if (banner.IconColor is { } tint)
+            IconColor = ToColor(tint);
+
+        // A colour with nothing in it (the record's default) is no colour given: the layer keeps its own.
+        if (banner.BackgroundPrimaryColor != default)
+            PrimaryColor = ToColor(banner.BackgroundPrimaryColor);
+        if (banner.BackgroundSecondaryColor != default)
+            SecondaryColor = ToColor(banner.BackgroundSecondaryColor);
+        SocialViews.SetSprite(frame, FrameName);
+        SocialViews.SetSprite(icon, IconName);
+        SocialViews.SetSprite(background, BackgroundName);
+        if (background != null)
+            background.Color = PrimaryColor;
+        if (secondary != null)
+            secondary.Color = SecondaryColor;
+        if (icon != null)
+            icon.Color = IconColor;
+        if (frame != null)
+            frame.Color = Color.White;
+    }
+
+    static Color ToColor(ZorvUtil.FluidColor c) => new(c.R, c.G, c.B, c.A);
+}

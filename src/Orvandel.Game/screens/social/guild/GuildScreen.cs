@@ -1,0 +1,837 @@
+using System.Globalization;
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.Backend;
+using ZorvClient.GameModes;
+using ZorvClient.UI.Social;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using States = ZorvCore.GameModes;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// The guild screen. A guildless player sees the entry panel: the creation cost and level with whether each is met,
+/// a create button (only with both met) and a join button, both opening the stand-in of the guild search and
+/// creation window. A member sees two tabs. My guild: the guild's name, description, banner, member count and the
+/// player's rank, the leave button, the vault widget's slot, and the wall of the last 50 messages with a header
+/// before each local day, kept current by pushed messages, with a line to post from (a failed post keeps the text).
+/// Each message kind has its item: chat lines (the player's own told by player id), joins, leaves, kicks, rank
+/// changes, vault news, join requests that officers and above may approve or deny while the guild has room, and
+/// shared replays with Watch. Members: the member list in five sorts (the sort button steps them without asking the
+/// service again); a row opens that member's profile. Every request shows waiting, and a refusal its reason, with
+/// the screen still usable. Back (its button or Escape) leads home.
+/// </summary>
+public sealed class GuildScreen : GameScreen
+{
+    public const string TemplateName = "GuildScreen";
+    public const string LoadingKey = "$GUILD_LOADING";
+    public const string FailedKey = "$GUILD_FAILED";
+    public const string PostFailedKey = "$GUILD_POST_FAILED";
+    public const string NoInviteKey = "$ERROR_MSG_GUILD_NO_INVITE_FOUND";
+    public const string StandInKey = "$GUILD_NOT_AVAILABLE";
+
+    static readonly string[] sortKeys = ["$GUILD_SORT_MEDALS", "$GUILD_SORT_RAIDS_WON", "$GUILD_SORT_DEFENSE_WON", "$GUILD_SORT_LEVEL", "$GUILD_SORT_DONATED"];
+    static readonly string[] rankKeys = ["$GUILD_RANK_MEMBER", "$GUILD_RANK_VETERAN", "$GUILD_RANK_OFFICER", "$GUILD_RANK_COLEADER", "$GUILD_RANK_LEADER"];
+
+    /// <summary>The service calls the screen makes; the backend client's by default (a null reply is a lost answer).</summary>
+    public sealed class Service
+    {
+        public Action<string, Action<BackendResponse.GetGuildResponse?>> GuildInfo { get; set; } = (hash, reply) =>
+        {
+            if (Communicator is { } c) c.GetMyGuildInfo(hash, r => reply(r)); else reply(null);
+        };
+
+        public Action<string, Action<BackendResponse.GetGuildWallResponse?>> Wall { get; set; } = (hash, reply) =>
+        {
+            if (Communicator is { } c) c.GetGuildWallMessages(hash, GuildRules.WallSize, 0, r => reply(r)); else reply(null);
+        };
+
+        public Action<string, Action<BackendResponse.GetMemberListResponse?>> Members { get; set; } = (hash, reply) =>
+        {
+            if (Communicator is { } c) c.GetGuildMemberList(hash, r => reply(r)); else reply(null);
+        };
+
+        public Action<string, string, Action<BackendResponse?>> Post { get; set; } = (hash, text, reply) =>
+        {
+            if (Communicator is { } c) c.PostGuildWallMessage(hash, text, false, r => reply(r)); else reply(null);
+        };
+
+        public Action<string, string, bool, Action<BackendResponse?>> Approve { get; set; } = (playerId, hash, approved, reply) =>
+        {
+            if (Communicator is { } c) c.ApproveInvite(playerId, hash, approved, r => reply(r)); else reply(null);
+        };
+
+        public Action<string, Action<BackendResponse?>> Leave { get; set; } = (successor, reply) =>
+        {
+            if (Communicator is { } c) c.LeaveGuild(successor, r => reply(r)); else reply(null);
+        };
+
+        public Action<string, Action<BackendResponse.GetAnyPlayerProfileResponse?>> Profile { get; set; } = (id, reply) =>
+        {
+            if (Communicator is { } c) c.GetAnyPlayerProfile(id, r => reply(r)); else reply(null);
+        };
+
+        public Action<string> Watch { get; set; } = battleId => ReplayManagerComponent.Instance?.DownloadAndDeserialize(battleId);
+
+        static IBackendCommunicator? Communicator => BackendManager.Instance?.Communicator;
+    }
+
+    public static Service Calls { get; set; } = new();
+
+    static GuildScreen() => ProcessState.Register(() => Calls = new Service());
+
+    readonly Action onBack, onCreate, onJoin, onPost, onLeave, onSort, onMyGuild, onMembers;
+    readonly EventHandler chatReceived;
+    readonly List<WallLine> wall = [];
+    readonly List<WallItem> wallItems = [];
+    readonly Stack<WallItem> freeWallItems = new(), freeHeaders = new();
+    readonly List<MemberRow> memberRows = [];
+    readonly Stack<MemberRow> freeMemberRows = new();
+    List<PlayerProfile> members = [];
+    GameObject? entryPanel, guildPanel, myGuildTab, membersTab, wallContent, wallTemplate, headerTemplate, memberList, memberTemplate;
+    Button? backButton, createButton, joinButton, postButton, leaveButton, sortButton, myGuildButton, membersButton, editButton;
+    FluidText? costText, levelText, costMet, levelMet, nameText, descriptionText, memberCountText, rankText, status, sortLabel;
+    InputField? postField;
+    GuildBannerView? banner;
+    Guild? guild;
+    int requestId, membersRequest;
+    bool listening;
+
+    public GuildScreen()
+    {
+        onBack = () => OnBackButtonPressed();
+        onCreate = OpenStandIn;
+        onJoin = OpenStandIn;
+        onPost = PostMessage;
+        onLeave = LeaveGuild;
+        onSort = NextSort;
+        onMyGuild = () => ShowTab(false);
+        onMembers = () => ShowTab(true);
+        chatReceived = (sender, _) => OnChatMessage((sender as GuildChatMessageReceived)?.Message);
+    }
+
+    public GuildRules.MemberSort Sort { get; private set; } = GuildRules.MemberSort.Medals;
+
+    public bool Guildless => string.IsNullOrEmpty(LocalGuildHash);
+
+    public bool MembersShown => membersTab is { ActiveSelf: true };
+
+    /// <summary>True while any request of the screen is out.</summary>
+    public bool Waiting => pending > 0;
+
+    int pending;
+
+    public GuildRules.Entry EntryState { get; private set; }
+
+    public IReadOnlyList<WallLine> Wall => wall;
+
+    public IReadOnlyList<WallItem> WallItems => wallItems;
+
+    public IReadOnlyList<MemberRow> MemberRows => memberRows;
+
+    public string StatusText => status?.Text ?? string.Empty;
+
+    public string GuildName => nameText?.Text ?? string.Empty;
+
+    public string RankText => rankText?.Text ?? string.Empty;
+
+    public GuildBannerView? Banner => banner;
+
+    public Button? CreateButton => createButton;
+
+    public Button? JoinButton => joinButton;
+
+    public Button? PostButton => postButton;
+
+    public Button? LeaveButton => leaveButton;
+
+    /// <summary>The guild's edit button (leader and co-leaders); it opens the stand-in of the creation and editing window.</summary>
+    public Button? EditButton => editButton;
+
+    public Button? SortButton => sortButton;
+
+    public Button? MembersTabButton => membersButton;
+
+    public Button? MyGuildTabButton => myGuildButton;
+
+    public InputField? PostField => postField;
+
+    /// <summary>How many member-list requests were sent (sorting sends none).</summary>
+    public int MemberRequests { get; private set; }
+
+    static string? LocalGuildHash => LocalPlayer.Instance?.Profile?.Guild?.Hash;
+
+    static string? LocalPlayerId => LocalPlayer.Instance?.Profile?.PlayerId;
+
+    MemberRank? LocalRank =>
+        guild != null && LocalPlayerId is { } id && guild.MemberRanks.TryGetValue(id, out var rank) ? rank : null;
+
+    protected override void GatherViews()
+    {
+        entryPanel = GameObject.FindDescendant("EntryPanel");
+        guildPanel = GameObject.FindDescendant("GuildPanel");
+        myGuildTab = GameObject.FindDescendant("MyGuildTab");
+        membersTab = GameObject.FindDescendant("MembersTab");
+        backButton = SocialViews.ButtonAt(GameObject, "Back");
+        createButton = SocialViews.ButtonAt(GameObject, "Create");
+        joinButton = SocialViews.ButtonAt(GameObject, "Join");
+        costText = SocialViews.Text(GameObject, "CostText");
+        levelText = SocialViews.Text(GameObject, "LevelText");
+        costMet = SocialViews.Text(GameObject, "CostMet");
+        levelMet = SocialViews.Text(GameObject, "LevelMet");
+        myGuildButton = SocialViews.ButtonAt(GameObject, "TabMyGuild");
+        membersButton = SocialViews.ButtonAt(GameObject, "TabMembers");
+        nameText = SocialViews.Text(GameObject, "GuildName");
+        descriptionText = SocialViews.Text(GameObject, "GuildDescription");
+        memberCountText = SocialViews.Text(GameObject, "MemberCount");
+        rankText = SocialViews.Text(GameObject, "Rank");
+        leaveButton = SocialViews.ButtonAt(GameObject, "Leave");
+        editButton = SocialViews.ButtonAt(GameObject, "EditGuild");
+        banner = new GuildBannerView(GameObject.FindDescendant("Banner"));
+        wallContent = GameObject.FindDescendant("WallLines");
+        wallTemplate = GameObject.FindDescendant("WallItemTemplate");
+        wallTemplate?.SetActive(false);
+        headerTemplate = GameObject.FindDescendant("WallHeaderTemplate");
+        headerTemplate?.SetActive(false);
+        postButton = SocialViews.ButtonAt(GameObject, "PostButton");
+        memberList = GameObject.FindDescendant("MemberLines");
+        memberTemplate = GameObject.FindDescendant("MemberRowTemplate");
+        memberTemplate?.SetActive(false);
+        sortButton = SocialViews.ButtonAt(GameObject, "SortButton");
+        sortLabel = sortButton != null ? SocialViews.Text(sortButton.GameObject, "Label") : null;
+        status = SocialViews.Text(GameObject, "Status");
+        if (GameObject.FindDescendant("PostField") is { } field)
+        {
+            postField = field.GetComponent<InputField>() ?? field.AddComponent<InputField>();
+            postField!.TextComponent = field.FindDescendant("Text")?.GetComponent<UiText>();
+            postField.CharacterLimit = 200;
+            if (field.GetComponent<FluidInputField>() == null)
+                field.AddComponent<FluidInputField>();
+        }
+    }
+
+    protected override void InitViews()
+    {
+        SocialViews.LocalizeTexts(GameObject);
+        backButton?.OnClick.AddListener(onBack);
+        createButton?.OnClick.AddListener(onCreate);
+        joinButton?.OnClick.AddListener(onJoin);
+        editButton?.OnClick.AddListener(onJoin);
+        postButton?.OnClick.AddListener(onPost);
+        leaveButton?.OnClick.AddListener(onLeave);
+        sortButton?.OnClick.AddListener(onSort);
+        myGuildButton?.OnClick.AddListener(onMyGuild);
+        membersButton?.OnClick.AddListener(onMembers);
+    }
+
+    protected override void DeinitViews()
+    {
+        backButton?.OnClick.RemoveListener(onBack);
+        createButton?.OnClick.RemoveListener(onCreate);
+        joinButton?.OnClick.RemoveListener(onJoin);
+        editButton?.OnClick.RemoveListener(onJoin);
+        postButton?.OnClick.RemoveListener(onPost);
+        leaveButton?.OnClick.RemoveListener(onLeave);
+        sortButton?.OnClick.RemoveListener(onSort);
+        myGuildButton?.OnClick.RemoveListener(onMyGuild);
+        membersButton?.OnClick.RemoveListener(onMembers);
+        Listen(false);
+        ReleaseWall();
+        ReleaseMembers();
+    }
+
+    protected override void OnPush()
+    {
+        requestId++;
+        pending = 0;
+        guild = LocalPlayer.Instance?.Profile?.Guild;
+        Sort = GuildRules.MemberSort.Medals;
+        SetStatus(string.Empty);
+        bool guildless = Guildless;
+        entryPanel?.SetActive(guildless);
+        guildPanel?.SetActive(!guildless);
+        if (guildless)
+        {
+            ShowEntryPanel();
+            return;
+        }
+
+        Listen(true);
+        ShowTab(false);
+        ShowGuild();
+        LoadGuild();
+        LoadWall();
+    }
+
+    protected override void OnPop()
+    {
+        requestId++;
+        Listen(false);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (IsInShownState && !Waiting && !Guildless && wallItems.Count > 0)
+            SocialSmoke.WriteProbes("guild", 3, Probes);
+    }
+
+    /// <summary>Where a screenshot of the my-guild tab must show the banner and the wall's last message.</summary>
+    public List<(string, int, int, int, int, Color, int, int, bool)> Probes()
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        var background = GameObject.FindDescendant("Banner")?.FindDescendant("Background");
+        SocialSmoke.Add(list, "banner", background, 0.1f, banner?.PrimaryColor ?? Color.White, 40, 0.3f);
+        var last = wallItems.LastOrDefault(i => !i.IsHeader);
+        SocialSmoke.Add(list, "wall", last?.Root.FindDescendant("Body"), 0.05f, SocialSmoke.TextLight, 70, 0.005f);
+        SocialSmoke.Add(list, "guild name", nameText?.GameObject, 0.1f, SocialSmoke.TextLight, 70, 0.01f);
+        return list;
+    }
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        return true;
+    }
+
+    void Listen(bool on)
+    {
+        if (on == listening)
+            return;
+        listening = on;
+        if (on)
+            EventManager.Instance.AddListener<GuildChatMessageReceived>(chatReceived);
+        else
+            EventManager.Instance.RemoveListener<GuildChatMessageReceived>(chatReceived);
+    }
+
+    // ---- the entry panel ----
+
+    void ShowEntryPanel()
+    {
+        var profile = LocalPlayer.Instance?.Profile;
+        int cost = SocialTuning.Game(Constants.GuildCreateCost, 0);
+        int minLevel = SocialTuning.Unlock(UnlocksTuningFacade.GuildCreateMinLevel, 0);
+        EntryState = GuildRules.EntryRequirements(profile?.Gold ?? 0, cost, profile?.Level ?? 0, minLevel);
+        costText?.SetPlayerText(SocialViews.Format("$GUILD_ENTRY_COST", cost.ToString("N0", CultureInfo.InvariantCulture)));
+        levelText?.SetPlayerText(SocialViews.Format("$GUILD_ENTRY_LEVEL", minLevel));
+        costMet?.SetPlayerText(SocialViews.Localize(EntryState.GoldMet ? "$GUILD_REQUIREMENT_MET" : "$GUILD_REQUIREMENT_NOT_MET"));
+        levelMet?.SetPlayerText(SocialViews.Localize(EntryState.LevelMet ? "$GUILD_REQUIREMENT_MET" : "$GUILD_REQUIREMENT_NOT_MET"));
+        if (createButton != null)
+            createButton.Interactable = EntryState.CanCreate;
+    }
+
+    void OpenStandIn()
+    {
+        if (GameMenu.Instance is not { } menu)
+            return;
+        var dialog = menu.GetLayout<MultiOptionDialog>();
+        dialog.SetData(SocialViews.Localize("$GUILD_TITLE"), SocialViews.Localize(StandInKey), SocialViews.Localize("$BTN_OK"), static () => { });
+        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
+    }
+
+    // ---- my guild ----
+
+    void ShowTab(bool showMembers)
+    {
+        myGuildTab?.SetActive(!showMembers);
+        membersTab?.SetActive(showMembers);
+        if (showMembers && !Guildless)
+            LoadMembers();
+    }
+
+    void ShowGuild()
+    {
+        nameText?.SetPlayerText(guild?.Name ?? string.Empty);
+        descriptionText?.SetPlayerText(guild?.Description ?? string.Empty);
+        int max = SocialTuning.Game(Constants.GuildMaxMembers, 30);
+        memberCountText?.SetPlayerText(SocialViews.Format("$GUILD_MEMBERS", guild?.MemberCount ?? 0, max));
+        rankText?.SetPlayerText(LocalRank is { } rank ? SocialViews.Format("$GUILD_RANK", RankName(rank)) : string.Empty);
+        leaveButton?.GameObject.SetActive(GuildRules.CanLeave(LocalRank));
+        editButton?.GameObject.SetActive(GuildRules.CanEdit(LocalRank));
+        banner?.SetData(guild?.Banner);
+    }
+
+    static string RankName(MemberRank rank) =>
+        (int)rank >= 0 && (int)rank < rankKeys.Length ? SocialViews.Localize(rankKeys[(int)rank]) : string.Empty;
+
+    void Begin()
+    {
+        pending++;
+        SetStatus(LoadingKey);
+    }
+
+    // True when the answer belongs to the showing that asked; ends its wait.
+    bool End(int id)
+    {
+        if (id != requestId || GameObject.IsDestroyed)
+            return false;
+        pending = Math.Max(0, pending - 1);
+        if (pending == 0 && StatusText == SocialViews.Localize(LoadingKey))
+            SetStatus(string.Empty);
+        return true;
+    }
+
+    static bool Failed(BackendResponse? reply) => reply == null || reply.BaseResponse.HasErrors;
+
+    void LoadGuild()
+    {
+        int id = requestId;
+        Begin();
+        Calls.GuildInfo(LocalGuildHash!, reply =>
+        {
+            if (!End(id))
+                return;
+            if (Failed(reply) || reply!.Guild == null)
+            {
+                SetStatus(FailedKey);
+                return;
+            }
+
+            guild = reply.Guild;
+            ShowGuild();
+            RebuildWall();
+        });
+    }
+
+    void LoadWall()
+    {
+        int id = requestId;
+        Begin();
+        Calls.Wall(LocalGuildHash!, reply =>
+        {
+            if (!End(id))
+                return;
+            if (Failed(reply) || reply!.Messages == null)
+            {
+                SetStatus(FailedKey);
+                return;
+            }
+
+            wall.Clear();
+            wall.AddRange(GuildRules.BuildWall(reply.Messages, LocalDate));
+            RebuildWall();
+        });
+    }
+
+    static DateOnly LocalDate(long ts) =>
+        DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(ts).ToLocalTime().DateTime);
+
+    void OnChatMessage(GuildWallMessage? message)
+    {
+        if (message == null || Guildless || GameObject.IsDestroyed)
+            return;
+        GuildRules.AppendPushed(wall, message, DateOnly.FromDateTime(DateTime.Now));
+        RebuildWall();
+    }
+
+    /// <summary>Sends the typed message; the text is cleared only once the service took it.</summary>
+    public void PostMessage()
+    {
+        var text = postField?.Text.Trim() ?? string.Empty;
+        if (text.Length == 0 || Guildless)
+            return;
+        int id = requestId;
+        Begin();
+        if (postButton != null)
+            postButton.Interactable = false;
+        Calls.Post(LocalGuildHash!, text, reply =>
+        {
+            if (!End(id))
+                return;
+            if (postButton != null)
+                postButton.Interactable = true;
+            if (Failed(reply))
+            {
+                SetStatus(PostFailedKey);
+                return;
+            }
+
+            if (postField != null && postField.Text.Trim() == text)
+                postField.SetTextWithoutNotify(string.Empty);
+        });
+    }
+
+    void Answer(GuildWallMessageRequestInvite request, bool approved)
+    {
+        if (string.IsNullOrEmpty(request.PlayerId) || Guildless)
+            return;
+        int id = requestId;
+        Begin();
+        Calls.Approve(request.PlayerId, LocalGuildHash!, approved, reply =>
+        {
+            if (!End(id))
+                return;
+            LoadWall();
+            if (Failed(reply))
+                SetStatus(reply?.BaseResponse.ErrorContainer.ErrorCode == ErrorCode.BadData ? NoInviteKey : FailedKey);
+        });
+    }
+
+    /// <summary>
+    /// Leaves the guild after a confirmation. A leader names a successor from a fresh member list; when that list
+    /// cannot be had, no successor is proposed.
+    /// </summary>
+    public void LeaveGuild()
+    {
+        if (Guildless || LocalRank == null)
+            return;
+        if (LocalRank != MemberRank.leader)
+        {
+            ConfirmLeave(null);
+            return;
+        }
+
+        int id = requestId;
+        Begin();
+        Calls.Members(LocalGuildHash!, reply =>
+        {
+            if (!End(id))
+                return;
+            string? successor = null;
+            if (!Failed(reply) && reply!.MemberList is { } list && guild != null)
+            {
+                var ranks = list.Where(m => m.PlayerId != null && guild.MemberRanks.ContainsKey(m.PlayerId))
+                    .Select(m => new KeyValuePair<string, MemberRank>(m.PlayerId!, guild.MemberRanks[m.PlayerId!])).ToList();
+                successor = GuildRules.Successor(ranks, LocalPlayerId);
+            }
+
+            ConfirmLeave(successor);
+        });
+    }
+
+    /// <summary>The successor the last leave proposed (null: none).</summary>
+    public string? ProposedSuccessor { get; private set; }
+
+    void ConfirmLeave(string? successor)
+    {
+        ProposedSuccessor = successor;
+        var name = guild?.Name ?? string.Empty;
+        var successorName = successor == null ? null : members.FirstOrDefault(m => m.PlayerId == successor)?.PlayerName ?? successor;
+        var message = successorName == null
+            ? SocialViews.Format("$GUILD_LEAVE_CONFIRM", name)
+            : SocialViews.Format("$GUILD_LEAVE_SUCCESSOR", name, successorName);
+        if (GameMenu.Instance is not { } menu)
+            return;
+        var dialog = menu.GetLayout<MultiOptionDialog>();
+        dialog.SetData(SocialViews.Localize("$GUILD_LEAVE"), message, SocialViews.Localize("$GUILD_LEAVE"), () => SendLeave(successor),
+            SocialViews.Localize("$BTN_CANCEL"), static () => { });
+        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
+    }
+
+    void SendLeave(string? successor)
+    {
+        int id = requestId;
+        Begin();
+        Calls.Leave(successor ?? string.Empty, reply =>
+        {
+            if (!End(id))
+                return;
+            if (Failed(reply))
+            {
+                SetStatus(FailedKey);
+                return;
+            }
+
+            if (LocalPlayer.Instance?.Profile is { } profile)
+                profile.Guild = null;
+            GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        });
+    }
+
+    // ---- the wall's items ----
+
+    void ReleaseWall()
+    {
+        foreach (var item in wallItems)
+        {
+            item.Release();
+            (item.IsHeader ? freeHeaders : freeWallItems).Push(item);
+        }
+
+        wallItems.Clear();
+    }
+
+    void RebuildWall()
+    {
+        ReleaseWall();
+        if (wallContent == null)
+            return;
+        int max = SocialTuning.Game(Constants.GuildMaxMembers, 30);
+        bool canApprove = GuildRules.CanApprove(LocalRank, guild?.MemberCount ?? 0, max);
+        foreach (var line in wall)
+        {
+            var item = AcquireWallItem(line.Header != null);
+            if (item == null)
+                continue;
+            item.Show(line, canApprove);
+            wallItems.Add(item);
+        }
+    }
+
+    WallItem? AcquireWallItem(bool header)
+    {
+        var template = header ? headerTemplate : wallTemplate;
+        var free = header ? freeHeaders : freeWallItems;
+        if (free.Count > 0)
+        {
+            var item = free.Pop();
+            item.Root.SetActive(true);
+            item.Root.Transform.SetAsLastSibling();
+            return item;
+        }
+
+        if (template == null || wallContent == null)
+            return null;
+        var copy = GameObject.Instantiate(template, wallContent.Transform, keepWorldPlacement: false);
+        copy.SetActive(true);
+        return new WallItem(this, copy, header);
+    }
+
+    /// <summary>One line of the wall: a day header, or a message with the buttons its kind has.</summary>
+    public sealed class WallItem
+    {
+        readonly GuildScreen owner;
+        readonly FluidText? author, body, time;
+        readonly Button? approve, deny, watch;
+        readonly Action onApprove, onDeny, onWatch;
+
+        internal WallItem(GuildScreen owner, GameObject root, bool header)
+        {
+            this.owner = owner;
+            Root = root;
+            IsHeader = header;
+            author = SocialViews.Text(root, "Author");
+            body = SocialViews.Text(root, header ? "Date" : "Body");
+            time = SocialViews.Text(root, "Time");
+            approve = SocialViews.ButtonAt(root, "Approve");
+            deny = SocialViews.ButtonAt(root, "Deny");
+            watch = SocialViews.ButtonAt(root, "Watch");
+            onApprove = () => { if (Message is GuildWallMessageRequestInvite r) owner.Answer(r, true); };
+            onDeny = () => { if (Message is GuildWallMessageRequestInvite r) owner.Answer(r, false); };
+            onWatch = () => { if (Message is GuildWallMessageShareReplay { BattleId: { Length: > 0 } id }) Calls.Watch(id); };
+            approve?.OnClick.AddListener(onApprove);
+            deny?.OnClick.AddListener(onDeny);
+            watch?.OnClick.AddListener(onWatch);
+        }
+
+        public GameObject Root { get; }
+
+        public bool IsHeader { get; }
+
+        public GuildWallMessage? Message { get; private set; }
+
+        public bool IsOwn { get; private set; }
+
+        public string AuthorText => author?.Text ?? string.Empty;
+
+        public string BodyText => body?.Text ?? string.Empty;
+
+        public bool ApproveShown => approve is { GameObject.ActiveSelf: true };
+
+        public bool WatchShown => watch is { GameObject.ActiveSelf: true };
+
+        public Button? ApproveButton => approve;
+
+        public Button? DenyButton => deny;
+
+        public Button? WatchButton => watch;
+
+        internal void Show(WallLine line, bool canApprove)
+        {
+            Message = line.Message;
+            if (line.Header is { } date)
+            {
+                body?.SetPlayerText(DateText(date));
+                return;
+            }
+
+            var message = line.Message!;
+            IsOwn = GuildRules.IsOwnMessage(message, LocalPlayerId);
+            author?.SetPlayerText(message.Author ?? string.Empty);
+            body?.SetPlayerText(Text(message));
+            time?.SetPlayerText(DateTimeOffset.FromUnixTimeMilliseconds(message.CreatedTs).ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture));
+            if (Root.GetComponent<UiImage>() is { } background)
+                background.Color = IsOwn ? new Color(0.24f, 0.36f, 0.6f, 0.9f) : new Color(0.17f, 0.21f, 0.31f, 0.9f);
+            bool request = message is GuildWallMessageRequestInvite;
+            approve?.GameObject.SetActive(request && canApprove);
+            deny?.GameObject.SetActive(request && canApprove);
+            watch?.GameObject.SetActive(message is GuildWallMessageShareReplay { BattleId.Length: > 0 });
+        }
+
+        internal void Release()
+        {
+            Message = null;
+            Root.SetActive(false);
+        }
+
+        static string DateText(DateOnly date)
+        {
+            var today = DateOnly.FromDateTime(DateTime.Now);
+            if (date == today)
+                return SocialViews.Localize("$DATETIME_TODAY");
+            if (date == today.AddDays(-1))
+                return SocialViews.Localize("$DATETIME_YESTERDAY");
+            return date.ToString("d", CultureInfo.CurrentCulture);
+        }
+
+        /// <summary>A message's text by its kind; names and texts from players go in as they are.</summary>
+        public static string Text(GuildWallMessage message) => message switch
+        {
+            GuildWallMessageText t => t.Message ?? string.Empty,
+            GuildWallMessageShareReplay r => string.IsNullOrEmpty(r.Message)
+                ? SocialViews.Format("$GUILD_MSG_REPLAY", r.PlayerNameAttacker ?? string.Empty, r.PlayerNameDefender ?? string.Empty)
+                : r.Message,
+            GuildWallMessagePlayerJoined j => SocialViews.Format("$GUILD_MSG_JOINED", j.PlayerName ?? string.Empty),
+            GuildWallMessagePlayerLeft l => SocialViews.Format("$GUILD_MSG_LEFT", l.PlayerName ?? string.Empty),
+            GuildWallMessagePlayerKicked k => SocialViews.Format("$GUILD_MSG_KICKED", k.KickerPlayerName ?? string.Empty, k.KickeePlayerName ?? string.Empty),
+            GuildWallMessagePlayerInviteRejected x => SocialViews.Format("$GUILD_MSG_REJECTED", x.DisplayName ?? string.Empty),
+            GuildWallMessageRequestInvite q => SocialViews.Format("$GUILD_MSG_REQUEST", q.PlayerName ?? string.Empty),
+            GuildWallMessageRoleChange c => SocialViews.Format(c.OldRank < c.NewRank ? "$GUILD_MSG_RANK_UP" : "$GUILD_MSG_RANK_DOWN", c.PlayerName ?? string.Empty, RankName(c.NewRank)),
+            GuildWallMessageGuildVault v when v.Type == WallMessageType.GuildVaultStarted => SocialViews.Localize("$GUILD_MSG_VAULT_STARTED"),
+            GuildWallMessageGuildVault v => SocialViews.Format("$GUILD_MSG_VAULT_TIER", v.NewTierLevel),
+            _ => string.Empty,
+        };
+    }
+
+    // ---- members ----
+
+    void LoadMembers()
+    {
+        int id = ++membersRequest;
+        int showing = requestId;
+        MemberRequests++;
+        Begin();
+        Calls.Members(LocalGuildHash!, reply =>
+        {
+            if (!End(showing) || id != membersRequest)
+                return;
+            if (Failed(reply) || reply!.MemberList == null)
+            {
+                SetStatus(FailedKey);
+                return;
+            }
+
+            members = reply.MemberList;
+            Sort = GuildRules.MemberSort.Medals;
+            RebuildMembers();
+        });
+    }
+
+    /// <summary>Steps to the next sort and orders the list again without asking the service.</summary>
+    public void NextSort()
+    {
+        Sort = GuildRules.Next(Sort);
+        RebuildMembers();
+    }
+
+    void ReleaseMembers()
+    {
+        foreach (var row in memberRows)
+        {
+            row.Release();
+            freeMemberRows.Push(row);
+        }
+
+        memberRows.Clear();
+    }
+
+    void RebuildMembers()
+    {
+        sortLabel?.SetPlayerText(SocialViews.Localize(sortKeys[(int)Sort]));
+        ReleaseMembers();
+        if (memberList == null || memberTemplate == null)
+            return;
+        foreach (var member in GuildRules.Sorted(members, Sort, GuildUtilities.TotalPointsDonated))
+        {
+            MemberRow row;
+            if (freeMemberRows.Count > 0)
+            {
+                row = freeMemberRows.Pop();
+                row.Root.SetActive(true);
+                row.Root.Transform.SetAsLastSibling();
+            }
+            else
+            {
+                var copy = GameObject.Instantiate(memberTemplate, memberList.Transform, keepWorldPlacement: false);
+                copy.SetActive(true);
+                row = new MemberRow(this, copy);
+            }
+
+            var rank = guild != null && member.PlayerId != null && guild.MemberRanks.TryGetValue(member.PlayerId, out var r) ? r : (MemberRank?)null;
+            row.Show(member, rank);
+            memberRows.Add(row);
+        }
+    }
+
+    void OpenProfile(PlayerProfile member)
+    {
+        if (string.IsNullOrEmpty(member.PlayerId))
+            return;
+        int id = requestId;
+        Begin();
+        Calls.Profile(member.PlayerId, reply =>
+        {
+            if (!End(id))
+                return;
+            // A failed fetch opens nothing: a missing profile must never show the local player's as this member's.
+            if (Failed(reply) || reply!.PlayerProfile == null || GameMenu.Instance is not { } menu)
+            {
+                SetStatus(FailedKey);
+                return;
+            }
+
+            var screen = menu.GetLayout<PlayerProfileScreen>();
+            screen.SetData(reply.PlayerProfile);
+            menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+        });
+    }
+
+    /// <summary>One row of the member list: name, rank, level and medals; a click opens the member's profile.</summary>
+    public sealed class MemberRow
+    {
+        readonly FluidText? name, rank, details;
+        readonly Action onClick;
+
+        internal MemberRow(GuildScreen owner, GameObject root)
+        {
+            Root = root;
+            Button = root.GetComponent<Button>();
+            name = SocialViews.Text(root, "Name");
+            rank = SocialViews.Text(root, "RankName");
+            details = SocialViews.Text(root, "Details");
+            onClick = () => { if (Member != null) owner.OpenProfile(Member); };
+            Button?.OnClick.AddListener(onClick);
+        }
+
+        public GameObject Root { get; }
+
+        public Button? Button { get; }
+
+        public PlayerProfile? Member { get; private set; }
+
+        public string NameText => name?.Text ?? string.Empty;
+
+        internal void Show(PlayerProfile member, MemberRank? memberRank)
+        {
+            Member = member;
+            name?.SetPlayerText(member.PlayerName ?? string.Empty);
+            rank?.SetPlayerText(memberRank is { } r ? RankName(r) : string.Empty);
+            details?.SetPlayerText(SocialViews.Format("$GUILD_MEMBER_ROW", member.Level, member.Medals));
+        }
+
+        internal void Release()
+        {
+            Member = null;
+            Root.SetActive(false);
+        }
+    }
+
+    void SetStatus(string key) => status?.SetPlayerText(key.Length == 0 ? string.Empty : SocialViews.Localize(key));
+}

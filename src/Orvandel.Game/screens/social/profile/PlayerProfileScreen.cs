@@ -1,0 +1,638 @@
+using System.Globalization;
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.Backend;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI.Social;
+
+/// <summary>The profile screen's three tabs.</summary>
+public enum ProfileTab
+{
+    Log,
+    Profile,
+    Options,
+}
+
+/// <summary>
+/// The profile screen over the home screen, in three tabs: the log, the profile and the options. Its content area
+/// is a stack of one sub-screen: choosing another tab pops the shown one and pushes the chosen one, choosing the
+/// shown one does nothing. The profile shows the avatar, name and tag, level and experience, the league's badge,
+/// name and medals toward the next league, the four battle statistics, the raid party with its average action
+/// points and the fortress deck. The local player's profile has an edit button: its window takes a new name (sent
+/// with every blank taken out, its length checked first; a name out of bounds opens the length dialog and sends
+/// nothing) and steps through the avatars the player may use; saving sends the changed ones to the service, waits,
+/// and shows a refusal's reason with the window still open. Another player's profile (from the guild's members)
+/// shows the profile tab alone, without editing. Back (its button or Escape) closes the edit window first, then
+/// the screen.
+/// </summary>
+public sealed class PlayerProfileScreen : GameScreen
+{
+    public const string TemplateName = "PlayerProfileScreen";
+    public const string TitleKey = "$PROFILE_TITLE";
+    public const string SavingKey = "$PROFILE_SAVING";
+    public const string SavedKey = "$PROFILE_SAVED";
+    public const string FailedKey = "$PROFILE_SAVE_FAILED";
+    public const string BadLengthKey = "$PROFILE_NAME_BAD_LENGTH";
+    public const string LengthTitleKey = "$PROFILE_NAME_LENGTH_TITLE";
+    public const string LevelKey = "$PROFILE_LEVEL";
+    public const string TagKey = "$PROFILE_TAG";
+    public const string LeagueKey = "$PROFILE_LEAGUE";
+    public const string LogEmptyKey = "$PROFILE_LOG_EMPTY";
+    public const string NoRaidPartyKey = "$PROFILE_NO_RAID_PARTY";
+    public const string AverageApKey = "$PROFILE_AVERAGE_AP";
+    public const string OkKey = "$BTN_OK";
+
+    static readonly string[] tabNames = ["TabLog", "TabProfile", "TabOptions"];
+    static readonly string[] panelNames = ["LogPanel", "ProfilePanel", "OptionsPanel"];
+    static readonly string[] statRows = ["StatRaidsWon", "StatDefenseWon", "StatHeroesKilled", "StatHighestMedals"];
+    static readonly string[] statCaptionKeys = ["$PROFILE_STAT_RAIDS_WON", "$PROFILE_STAT_DEFENSE_WON", "$PROFILE_STAT_HEROES_KILLED", "$PROFILE_STAT_HIGHEST_MEDALS"];
+
+    /// <summary>What sends a new name; the backend client's by default. A null reply is a lost answer.</summary>
+    public static Action<string, Action<BackendResponse?>> SendName { get; set; } = DefaultSendName;
+
+    /// <summary>What sends a new avatar; the backend client's by default. A null reply is a lost answer.</summary>
+    public static Action<string, Action<BackendResponse?>> SendAvatar { get; set; } = DefaultSendAvatar;
+
+    static PlayerProfileScreen() => ProcessState.Register(() =>
+    {
+        SendName = DefaultSendName;
+        SendAvatar = DefaultSendAvatar;
+    });
+
+    static void DefaultSendName(string name, Action<BackendResponse?> reply)
+    {
+        if (BackendManager.Instance?.Communicator is { } communicator)
+            communicator.UpdatePlayerName(name, r => reply(r));
+        else
+            reply(null);
+    }
+
+    static void DefaultSendAvatar(string avatar, Action<BackendResponse?> reply)
+    {
+        if (BackendManager.Instance?.Communicator is { } communicator)
+            communicator.UpdateAvatar(avatar, r => reply(r));
+        else
+            reply(null);
+    }
+
+    readonly Button?[] tabs = new Button?[3];
+    readonly GameObject?[] panels = new GameObject?[3];
+    readonly Action[] onTab = new Action[3];
+    readonly FluidText?[] statValues = new FluidText?[4];
+    readonly Action onBack, onEdit, onSave, onCancel, onPrevAvatar, onNextAvatar, onOptions;
+    readonly List<string> avatarChoices = [];
+    readonly List<ProfileTab> contentStack = [];
+    Button? backButton, editButton, saveButton, cancelButton, prevAvatar, nextAvatar, optionsButton;
+    FluidText? nameText, tagText, levelText, xpText, leagueText, medalText, avatarLabel, raidPartyText, averageApText, deckText, logText, status, editAvatarLabel;
+    UiImage? xpFill, leagueFill, badge, avatarImage;
+    GameObject? editWindow;
+    InputField? nameField;
+    PlayerProfile? other;
+    int avatarChoice;
+    int requestId;
+
+    public PlayerProfileScreen()
+    {
+        onBack = () => OnBackButtonPressed();
+        onEdit = OpenEditWindow;
+        onSave = Save;
+        onCancel = CloseEditWindow;
+        onPrevAvatar = () => StepAvatar(-1);
+        onNextAvatar = () => StepAvatar(1);
+        onOptions = OpenOptions;
+        for (int i = 0; i < onTab.Length; i++)
+        {
+            var tab = (ProfileTab)i;
+            onTab[i] = () => ShowTab(tab);
+        }
+    }
+
+    /// <summary>The tab shown the next time the screen opens; the profile by default.</summary>
+    public ProfileTab NextTab { get; set; } = ProfileTab.Profile;
+
+    /// <summary>The sub-screen shown, or none before the first showing.</summary>
+    public ProfileTab? ShownTab => contentStack.Count > 0 ? contentStack[^1] : null;
+
+    /// <summary>How often a sub-screen was pushed and popped since the screen was loaded.</summary>
+    public int ContentPushes { get; private set; }
+
+    public int ContentPops { get; private set; }
+
+    /// <summary>The profile shown: another player's when one was given, else the local player's.</summary>
+    public PlayerProfile? Shown => other ?? LocalPlayer.Instance?.Profile;
+
+    public bool IsLocal => other == null;
+
+    /// <summary>True from a save's request until its last answer.</summary>
+    public bool Waiting { get; private set; }
+
+    public bool EditWindowOpen => editWindow is { ActiveSelf: true };
+
+    public string NameText => nameText?.Text ?? string.Empty;
+
+    public string TagText => tagText?.Text ?? string.Empty;
+
+    public string LevelText => levelText?.Text ?? string.Empty;
+
+    public string XpText => xpText?.Text ?? string.Empty;
+
+    public float XpFill => xpFill?.FillAmount ?? 0f;
+
+    public string LeagueText => leagueText?.Text ?? string.Empty;
+
+    public string MedalText => medalText?.Text ?? string.Empty;
+
+    public float LeagueFill => leagueFill?.FillAmount ?? 0f;
+
+    /// <summary>The league badge's sprite name.</summary>
+    public string BadgeName { get; private set; } = string.Empty;
+
+    /// <summary>The avatar's sprite name.</summary>
+    public string? AvatarSprite { get; private set; }
+
+    public string AverageApText => averageApText?.Text ?? string.Empty;
+
+    public string RaidPartyText => raidPartyText?.Text ?? string.Empty;
+
+    public string DeckText => deckText?.Text ?? string.Empty;
+
+    public string StatusText => status?.Text ?? string.Empty;
+
+    public string StatText(int index) => index >= 0 && index < statValues.Length ? statValues[index]?.Text ?? string.Empty : string.Empty;
+
+    public Button? GetTab(ProfileTab tab) => tabs[(int)tab];
+
+    public Button? EditButton => editButton;
+
+    public Button? SaveButton => saveButton;
+
+    public Button? CancelButton => cancelButton;
+
+    public Button? NextAvatarButton => nextAvatar;
+
+    public Button? BackButton => backButton;
+
+    public InputField? NameField => nameField;
+
+    /// <summary>The avatar the edit window has chosen.</summary>
+    public string? ChosenAvatar => avatarChoice >= 0 && avatarChoice < avatarChoices.Count ? avatarChoices[avatarChoice] : null;
+
+    /// <summary>Shows <paramref name="profile"/> (another player's) on the next showing; null shows the local player's.</summary>
+    public void SetData(PlayerProfile? profile)
+    {
+        other = profile;
+        if (IsInShownState)
+            OnPush();
+    }
+
+    protected override void GatherViews()
+    {
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            tabs[i] = SocialViews.ButtonAt(GameObject, tabNames[i]);
+            panels[i] = GameObject.FindDescendant(panelNames[i]);
+            panels[i]?.SetActive(false);
+        }
+
+        backButton = SocialViews.ButtonAt(GameObject, "Back");
+        editButton = SocialViews.ButtonAt(GameObject, "EditButton");
+        optionsButton = SocialViews.ButtonAt(GameObject, "OpenOptions");
+        nameText = SocialViews.Text(GameObject, "PlayerName");
+        tagText = SocialViews.Text(GameObject, "PlayerTag");
+        levelText = SocialViews.Text(GameObject, "Level");
+        xpText = SocialViews.Text(GameObject, "XpText");
+        xpFill = SocialViews.Fill(GameObject, "XpBar");
+        leagueText = SocialViews.Text(GameObject, "LeagueName");
+        medalText = SocialViews.Text(GameObject, "MedalText");
+        leagueFill = SocialViews.Fill(GameObject, "LeagueBar");
+        badge = GameObject.FindDescendant("Badge")?.GetComponent<UiImage>();
+        avatarImage = GameObject.FindDescendant("Avatar")?.GetComponent<UiImage>();
+        avatarLabel = SocialViews.Text(GameObject, "AvatarLabel");
+        raidPartyText = SocialViews.Text(GameObject, "RaidPartyCards");
+        averageApText = SocialViews.Text(GameObject, "AverageAp");
+        deckText = SocialViews.Text(GameObject, "DeckCards");
+        logText = SocialViews.Text(GameObject, "LogText");
+        for (int i = 0; i < statRows.Length; i++)
+            statValues[i] = GameObject.FindDescendant(statRows[i]) is { } row ? SocialViews.Text(row, "Value") : null;
+
+        editWindow = GameObject.FindDescendant("EditWindow");
+        editWindow?.SetActive(false);
+        if (editWindow != null)
+        {
+            saveButton = SocialViews.ButtonAt(editWindow, "Save");
+            cancelButton = SocialViews.ButtonAt(editWindow, "Cancel");
+            prevAvatar = SocialViews.ButtonAt(editWindow, "PrevAvatar");
+            nextAvatar = SocialViews.ButtonAt(editWindow, "NextAvatar");
+            editAvatarLabel = SocialViews.Text(editWindow, "ChosenAvatar");
+            status = SocialViews.Text(editWindow, "Status");
+            if (editWindow.FindDescendant("NameField") is { } field)
+            {
+                nameField = field.GetComponent<InputField>() ?? field.AddComponent<InputField>();
+                nameField!.TextComponent = field.FindDescendant("Text")?.GetComponent<UiText>();
+                nameField.CharacterLimit = 32;
+                if (field.GetComponent<FluidInputField>() == null)
+                    field.AddComponent<FluidInputField>();
+            }
+        }
+    }
+
+    protected override void InitViews()
+    {
+        SocialViews.LocalizeTexts(GameObject);
+        for (int i = 0; i < tabs.Length; i++)
+            tabs[i]?.OnClick.AddListener(onTab[i]);
+        backButton?.OnClick.AddListener(onBack);
+        editButton?.OnClick.AddListener(onEdit);
+        saveButton?.OnClick.AddListener(onSave);
+        cancelButton?.OnClick.AddListener(onCancel);
+        prevAvatar?.OnClick.AddListener(onPrevAvatar);
+        nextAvatar?.OnClick.AddListener(onNextAvatar);
+        optionsButton?.OnClick.AddListener(onOptions);
+    }
+
+    protected override void DeinitViews()
+    {
+        for (int i = 0; i < tabs.Length; i++)
+            tabs[i]?.OnClick.RemoveListener(onTab[i]);
+        backButton?.OnClick.RemoveListener(onBack);
+        editButton?.OnClick.RemoveListener(onEdit);
+        saveButton?.OnClick.RemoveListener(onSave);
+        cancelButton?.OnClick.RemoveListener(onCancel);
+        prevAvatar?.OnClick.RemoveListener(onPrevAvatar);
+        nextAvatar?.OnClick.RemoveListener(onNextAvatar);
+        optionsButton?.OnClick.RemoveListener(onOptions);
+    }
+
+    protected override void OnPush()
+    {
+        editWindow?.SetActive(false);
+        Waiting = false;
+        requestId++;
+        for (int i = 0; i < tabs.Length; i++)
+            tabs[i]?.GameObject.SetActive(IsLocal || i == (int)ProfileTab.Profile);
+        ShowTab(IsLocal ? NextTab : ProfileTab.Profile);
+        NextTab = ProfileTab.Profile;
+    }
+
+    protected override void OnPop()
+    {
+        other = null;
+        requestId++;
+        contentStack.Clear();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (IsInShownState && ShownTab == ProfileTab.Profile && IsLocal)
+            SocialSmoke.WriteProbes("profile", 3, Probes);
+    }
+
+    /// <summary>Where a screenshot of the profile tab must show the name, the league badge and the statistics.</summary>
+    public List<(string, int, int, int, int, Color, int, int, bool)> Probes()
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        SocialSmoke.Add(list, "name", nameText?.GameObject, 0.1f, SocialSmoke.TextLight, 70, 0.01f);
+        SocialSmoke.Add(list, "badge", badge?.GameObject, 0.3f, badge?.Color ?? Color.White, 40, 0.3f);
+        SocialSmoke.Add(list, "statistics", statValues[0]?.GameObject, 0.2f, SocialSmoke.TextLight, 70, 0.005f);
+        return list;
+    }
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        if (EditWindowOpen)
+        {
+            CloseEditWindow();
+            return true;
+        }
+
+        PopThisLayout();
+        return true;
+    }
+
+    /// <summary>Shows a tab: the shown sub-screen is popped and the chosen one pushed; the shown one again does nothing.</summary>
+    public void ShowTab(ProfileTab tab)
+    {
+        if (!IsLocal && tab != ProfileTab.Profile)
+            return;
+        if (ShownTab == tab)
+        {
+            Refresh();
+            return;
+        }
+
+        if (contentStack.Count > 0)
+        {
+            panels[(int)contentStack[^1]]?.SetActive(false);
+            contentStack.RemoveAt(contentStack.Count - 1);
+            ContentPops++;
+        }
+
+        contentStack.Add(tab);
+        ContentPushes++;
+        panels[(int)tab]?.SetActive(true);
+        Refresh();
+    }
+
+    /// <summary>Writes the shown tab from the shown profile.</summary>
+    public void Refresh()
+    {
+        var profile = Shown;
+        switch (ShownTab)
+        {
+            case ProfileTab.Profile:
+                ShowProfile(profile);
+                break;
+            case ProfileTab.Log:
+                logText?.SetPlayerText(LogLines(profile));
+                break;
+        }
+    }
+
+    void ShowProfile(PlayerProfile? profile)
+    {
+        editButton?.GameObject.SetActive(IsLocal && profile != null);
+        nameText?.SetPlayerText(profile?.PlayerName ?? string.Empty);
+        tagText?.SetPlayerText(string.IsNullOrEmpty(profile?.Tag) ? string.Empty : SocialViews.Format(TagKey, profile!.Tag!));
+        int level = profile?.Level ?? 0;
+        levelText?.SetPlayerText(SocialViews.Format(LevelKey, level));
+
+        var levels = PlayerLevelProgressionDataFacade.Instance;
+        int row = levels.GetIndex(level);
+        bool topLevel = row < 0 || levels.GetIndex(level + 1) < 0;
+        var xp = ProfileRules.Experience(profile?.NextLevelXp ?? 0, row < 0 ? 0 : levels.GetXpToNextLevel(row), topLevel);
+        xpText?.SetPlayerText(SocialViews.Localize(xp.Text));
+        if (xpFill != null)
+            xpFill.FillAmount = xp.Fill;
+
+        var leagues = LeagueLevelDataFacade.Instance;
+        int league = profile?.LeagueLevel ?? 0;
+        int next = leagues.GetIndex(league + 1);
+        var summary = ProfileRules.League(profile?.Medals ?? 0, next < 0 ? null : leagues.GetStartingMedals(next));
+        BadgeName = LeagueArt.BadgeName(league);
+        if (badge != null)
+            badge.Color = LeagueArt.TierColor(league);
+        leagueText?.SetPlayerText(SocialViews.Format(LeagueKey, league));
+        medalText?.SetPlayerText(SocialViews.Localize(summary.Text));
+        if (leagueFill != null)
+            leagueFill.FillAmount = summary.Fill;
+
+        for (int i = 0; i < statValues.Length; i++)
+            statValues[i]?.SetPlayerText(ProfileRules.StatText(profile?.Stats, ProfileRules.StatNames[i]));
+
+        AvatarSprite = ProfileRules.AvatarSprite(profile?.Avatar, AvatarTexture);
+        SocialViews.SetSprite(avatarImage, AvatarSprite ?? ProfileRules.DefaultAvatar);
+        avatarLabel?.SetPlayerText(AvatarDisplayName(profile?.Avatar));
+
+        var party = profile?.CurrentCoreRaidParty;
+        var cards = party?.Cards.Where(c => c != null).Select(c => c!).ToList() ?? [];
+        raidPartyText?.SetPlayerText(cards.Count == 0 ? SocialViews.Localize(NoRaidPartyKey) : string.Join(", ", cards.Select(c => CardName(c.CardId))));
+        averageApText?.SetPlayerText(SocialViews.Format(AverageApKey, ProfileRules.AverageActionPoints(PartyCosts(cards, profile))));
+
+        var deck = profile?.Fortress?.FortressCards(profile.PlayerCards) ?? [];
+        deckText?.SetPlayerText(string.Join(", ", deck.GroupBy(c => c.CardId).Select(g => g.Count() > 1 ? CardName(g.Key) + " x" + g.Count().ToString(CultureInfo.InvariantCulture) : CardName(g.Key))));
+    }
+
+    /// <summary>
+    /// The action-point costs the raid party's average counts: each spell's, and each ability its heroes trigger;
+    /// ability cards of the party itself are left out.
+    /// </summary>
+    public static List<int> PartyCosts(IReadOnlyList<Card> cards, PlayerProfile? profile)
+    {
+        var costs = new List<int>();
+        foreach (var card in cards)
+        {
+            switch (card.CardType)
+            {
+                case CardType.Spell:
+                    costs.Add(CardUtilities.GetCombatCost(card));
+                    break;
+                case CardType.Hero:
+                    foreach (var ability in ZorvClient.UI.Cards.HeroAbilities.CardsOf(card.CardId))
+                        costs.Add(CardUtilities.GetCombatCost(new Card { CardId = ability, Level = ZorvClient.UI.Cards.HeroAbilities.LevelOf(profile, ability) }));
+                    break;
+            }
+        }
+
+        return costs;
+    }
+
+    static string LogLines(PlayerProfile? profile)
+    {
+        if (profile == null)
+            return SocialViews.Localize(LogEmptyKey);
+        var lines = new List<string>();
+        for (int i = 0; i < ProfileRules.StatNames.Count; i++)
+            lines.Add(SocialViews.Localize(statCaptionKeys[i]) + ": " + ProfileRules.StatText(profile.Stats, ProfileRules.StatNames[i]));
+        return string.Join("\n", lines);
+    }
+
+    static string CardName(int cardId)
+    {
+        int index = CardSimDataFacade.Instance.GetIndex(cardId);
+        var rendering = CardRenderingDataFacade.Instance;
+        var key = index >= 0 && index < rendering.Count ? rendering.GetDisplayNameStringToken(index) : null;
+        return string.IsNullOrEmpty(key) ? "#" + cardId.ToString(CultureInfo.InvariantCulture) : SocialViews.Localize(key);
+    }
+
+    static int AvatarRow(string avatar)
+    {
+        var avatars = AvatarDataFacade.Instance;
+        for (int i = 0; i < avatars.Count; i++)
+        {
+            if (avatars.GetTextureName(i) == avatar || avatars.GetAvatarId(i).ToString(CultureInfo.InvariantCulture) == avatar)
+                return i;
+        }
+
+        return -1;
+    }
+
+    static string? AvatarTexture(string avatar) => AvatarRow(avatar) is >= 0 and var row ? AvatarDataFacade.Instance.GetTextureName(row) : null;
+
+    static string AvatarDisplayName(string? avatar)
+    {
+        if (string.IsNullOrEmpty(avatar) || avatar == "DEFAULT")
+            return string.Empty;
+        int row = AvatarRow(avatar);
+        var key = row >= 0 ? AvatarDataFacade.Instance.GetDisplayName(row) : null;
+        return string.IsNullOrEmpty(key) ? string.Empty : SocialViews.Localize(key);
+    }
+
+    /// <summary>The avatars the local player may choose: every global one and every one it unlocked, by texture name.</summary>
+    public static List<string> AvatarChoices(PlayerProfile? profile)
+    {
+        var result = new List<string>();
+        var avatars = AvatarDataFacade.Instance;
+        for (int i = 0; i < avatars.Count; i++)
+        {
+            var texture = avatars.GetTextureName(i);
+            if (!string.IsNullOrEmpty(texture) && (avatars.IsGlobal(i) || profile?.UnlockedAvatars.Contains(avatars.GetAvatarId(i)) == true))
+                result.Add(texture);
+        }
+
+        return result;
+    }
+
+    void OpenEditWindow()
+    {
+        if (!IsLocal || editWindow == null || Shown is not { } profile)
+            return;
+        editWindow.SetActive(true);
+        nameField?.SetTextWithoutNotify(profile.PlayerName ?? string.Empty);
+        avatarChoices.Clear();
+        avatarChoices.AddRange(AvatarChoices(profile));
+        avatarChoice = Math.Max(0, avatarChoices.IndexOf(AvatarTexture(profile.Avatar ?? string.Empty) ?? string.Empty));
+        ShowChosenAvatar();
+        SetStatus(string.Empty);
+        SetButtons();
+    }
+
+    void CloseEditWindow()
+    {
+        requestId++;
+        Waiting = false;
+        editWindow?.SetActive(false);
+        Refresh();
+    }
+
+    void StepAvatar(int step)
+    {
+        if (Waiting || avatarChoices.Count == 0)
+            return;
+        avatarChoice = ((avatarChoice + step) % avatarChoices.Count + avatarChoices.Count) % avatarChoices.Count;
+        ShowChosenAvatar();
+    }
+
+    void ShowChosenAvatar() => editAvatarLabel?.SetPlayerText(ChosenAvatar is { } chosen ? AvatarDisplayName(chosen) : string.Empty);
+
+    void SetButtons()
+    {
+        if (saveButton != null)
+            saveButton.Interactable = !Waiting;
+        if (cancelButton != null)
+            cancelButton.Interactable = true;
+    }
+
+    void OpenOptions()
+    {
+        var holder = panels[(int)ProfileTab.Options];
+        if (holder != null && holder.FindDescendant(OptionsScreen.TemplateName) == null)
+            OptionsScreen.Open(holder);
+    }
+
+    /// <summary>
+    /// Sends what the edit window changed: the name without blanks (a length out of bounds opens its dialog and
+    /// sends nothing), then the avatar. Nothing changed closes the window.
+    /// </summary>
+    public void Save()
+    {
+        if (Waiting || !EditWindowOpen || Shown is not { } profile)
+            return;
+        var name = ProfileRules.NormalizeName(nameField?.Text);
+        int min = SocialTuning.Game(Constants.MinPlayerNameLength, 3);
+        int max = SocialTuning.Game(Constants.MaxPlayerNameLength, 16);
+        bool nameChanged = name != (profile.PlayerName ?? string.Empty);
+        if (nameChanged && ProfileRules.CheckName(name, min, max) != NameCheck.Valid)
+        {
+            ShowLengthDialog(min, max);
+            return;
+        }
+
+        var avatar = ChosenAvatar;
+        bool avatarChanged = avatar != null && avatar != AvatarTexture(profile.Avatar ?? string.Empty);
+        if (!nameChanged && !avatarChanged)
+        {
+            CloseEditWindow();
+            return;
+        }
+
+        int id = ++requestId;
+        Waiting = true;
+        SetButtons();
+        SetStatus(SavingKey);
+        void SendAvatarStep()
+        {
+            if (!avatarChanged)
+            {
+                Done();
+                return;
+            }
+
+            SendAvatar(avatar!, reply =>
+            {
+                if (Answered(id, reply))
+                {
+                    profile.Avatar = avatar;
+                    Done();
+                }
+            });
+        }
+
+        if (nameChanged)
+        {
+            SendName(name, reply =>
+            {
+                if (Answered(id, reply))
+                {
+                    profile.PlayerName = name;
+                    SendAvatarStep();
+                }
+            });
+        }
+        else
+        {
+            SendAvatarStep();
+        }
+
+        void Done()
+        {
+            Waiting = false;
+            SetButtons();
+            SetStatus(SavedKey);
+            editWindow?.SetActive(false);
+            Refresh();
+        }
+    }
+
+    // True for a good answer to the current request; a refusal is shown and ends the wait.
+    bool Answered(int id, BackendResponse? reply)
+    {
+        if (id != requestId || GameObject.IsDestroyed)
+            return false;
+        if (reply == null || reply.BaseResponse.HasErrors)
+        {
+            Waiting = false;
+            SetButtons();
+            SetStatus(RefusalKey(reply));
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The status key of a refused or lost save.</summary>
+    public static string RefusalKey(BackendResponse? reply) => reply?.BaseResponse.ErrorContainer.ErrorCode switch
+    {
+        ErrorCode.BadLength => BadLengthKey,
+        _ => FailedKey,
+    };
+
+    void ShowLengthDialog(int min, int max)
+    {
+        SetStatus(SocialViews.Format(BadLengthKey, min, max));
+        if (GameMenu.Instance is not { } menu)
+            return;
+        var dialog = menu.GetLayout<MultiOptionDialog>();
+        dialog.SetData(SocialViews.Localize(LengthTitleKey), SocialViews.Format(BadLengthKey, min, max), SocialViews.Localize(OkKey), static () => { });
+        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
+    }
+
+    void SetStatus(string key) => status?.SetPlayerText(key.Length == 0 ? string.Empty : SocialViews.Localize(key));
+}

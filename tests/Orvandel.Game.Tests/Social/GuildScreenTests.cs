@@ -1,0 +1,228 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient.UI;
+using ZorvClient.UI.Social;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using static ZorvCore.Backend.BackendResponse;
+
+namespace Orvandel.Game.Tests.Social;
+
+/// <summary>
+/// The guild screen on its template with the service's calls held: the entry panel, the wall with its headers,
+/// pushes, posting and join requests, the member sorts and profiles, and leaving with or without a successor.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class GuildScreenTests : IDisposable
+{
+    readonly MenuScope fixture = new();
+    readonly PlayerProfile profile = new() { PlayerId = "me", PlayerName = "Anna", Gold = 5000, Level = 4 };
+    readonly Guild guild = new()
+    {
+        Hash = "g1", Name = "Oak <b>Hall</b>", MemberCount = 3,
+        MemberRanks = new() { ["me"] = MemberRank.officer, ["co1"] = MemberRank.coLeader, ["co2"] = MemberRank.coLeader },
+    };
+
+    readonly List<Action<GetGuildWallResponse?>> wallReplies = [];
+    readonly List<Action<GetMemberListResponse?>> memberReplies = [];
+    readonly List<Action<BackendResponse?>> replies = [];
+    readonly List<Action<GetAnyPlayerProfileResponse?>> profileReplies = [];
+    readonly List<string> calls = [];
+
+    public GuildScreenTests()
+    {
+        GameTuningDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { key = "guildCreateCost", value = 5000 }, new { key = "guildMaxMembers", value = 3 }));
+        UnlocksTuningFacade.Instance.OnLoadSet(RulesDocument.Rows(new { key = "guildCreateMinLevel", value = 5 }));
+        GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = profile;
+        GuildScreen.Calls = new GuildScreen.Service
+        {
+            GuildInfo = (hash, reply) => reply(new GetGuildResponse(BaseResponseData.FakeBaseResponseData, guild)),
+            Wall = (hash, reply) => { calls.Add("wall"); wallReplies.Add(reply); },
+            Members = (hash, reply) => { calls.Add("members"); memberReplies.Add(reply); },
+            Post = (hash, text, reply) => { calls.Add("post " + text); replies.Add(reply); },
+            Approve = (id, hash, approved, reply) => { calls.Add($"approve {id} {approved}"); replies.Add(reply); },
+            Leave = (successor, reply) => { calls.Add("leave " + successor); replies.Add(reply); },
+            Profile = (id, reply) => { calls.Add("profile " + id); profileReplies.Add(reply); },
+            Watch = id => calls.Add("watch " + id),
+        };
+    }
+
+    public void Dispose() => fixture.Dispose();
+
+    FluidLayoutStack Screens => fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+
+    FluidLayoutStack Dialogs => fixture.Menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+
+    void Step() => fixture.Scope.Engine.Advance(1.0 / 30, 2);
+
+    GuildScreen Show()
+    {
+        var screen = fixture.Menu.GetLayout<GuildScreen>();
+        Screens.PopAllAndPushLayout(screen, true, true);
+        Step();
+        return screen;
+    }
+
+    GuildScreen ShowMember()
+    {
+        profile.Guild = guild;
+        return Show();
+    }
+
+    static BaseResponseData Good => BaseResponseData.FakeBaseResponseData;
+
+    static BaseResponseData Refused(string code) => new(true, new ErrorContainer { Code = code, Level = ErrorContainer.LevelError });
+
+    static long Ts(DateTime local) => new DateTimeOffset(local).ToUnixTimeMilliseconds();
+
+    static GetGuildWallResponse WallOf(params GuildWallMessage[] newestFirst) => new(Good) { Messages = [.. newestFirst] };
+
+    [Fact]
+    public void GuildlessPlayersSeeTheEntryPanelAndCreateNeedsTheLevelToo()
+    {
+        var screen = Show();
+
+        Assert.True(screen.Guildless);
+        Assert.Equal(new GuildRules.Entry(GoldMet: true, LevelMet: false, CanCreate: false), screen.EntryState);
+        Assert.False(screen.CreateButton!.Interactable);
+        screen.JoinButton!.OnClick.Invoke();
+        Assert.IsType<MultiOptionDialog>(Dialogs.TopLayout);
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void TheWallShowsDayHeadersTakesPushesAndTellsOwnLinesById()
+    {
+        var screen = ShowMember();
+        Assert.Equal("Oak <b>Hall</b>", screen.GuildName);
+        Assert.False(screen.EditButton!.GameObject.ActiveSelf);
+        Assert.True(screen.LeaveButton!.GameObject.ActiveSelf);
+        var today = DateTime.Now.Date.AddHours(12);
+        wallReplies[0](WallOf(
+            new GuildWallMessageText { CreatedTs = Ts(today), Author = "Anna", AuthorId = "other", Message = "$PROFILE_TITLE", Type = WallMessageType.Message },
+            new GuildWallMessage { CreatedTs = Ts(today.AddMinutes(-5)), Type = WallMessageType.GuildVaultDonationMade },
+            new GuildWallMessageText { CreatedTs = Ts(today.AddDays(-1)), Author = "Anna", AuthorId = "me", Message = "yesterday", Type = WallMessageType.Message }));
+
+        Assert.Equal([true, false, true, false], screen.WallItems.Select(i => i.IsHeader));
+        Assert.True(screen.WallItems[1].IsOwn);
+        Assert.False(screen.WallItems[3].IsOwn);
+        Assert.Equal("$PROFILE_TITLE", screen.WallItems[3].BodyText);
+
+        EventManager.Instance.SendEvent(new GuildChatMessageReceived(
+            new GuildWallMessageText { CreatedTs = Ts(today), Author = "Bo", AuthorId = "co1", Message = "pushed", Type = WallMessageType.Message }));
+        Assert.Equal([true, false, true, false, false], screen.WallItems.Select(i => i.IsHeader));
+        Assert.Equal("pushed", screen.WallItems[^1].BodyText);
+    }
+
+    [Fact]
+    public void JoinRequestsOfferApprovalBelowTheMemberLimitAndAGoneRequestReloadsTheWall()
+    {
+        guild.MemberCount = 2;
+        var screen = ShowMember();
+        var request = new GuildWallMessageRequestInvite { CreatedTs = Ts(DateTime.Now), PlayerId = "newbie", PlayerName = "Newbie", Type = WallMessageType.JoinRequest };
+        var replay = new GuildWallMessageShareReplay { CreatedTs = Ts(DateTime.Now), BattleId = "b7", Type = WallMessageType.ShareReplay };
+        wallReplies[0](WallOf(replay, request));
+
+        var requestItem = screen.WallItems.Single(i => i.Message == request);
+        Assert.True(requestItem.ApproveShown);
+        var replayItem = screen.WallItems.Single(i => i.Message == replay);
+        Assert.True(replayItem.WatchShown);
+        replayItem.WatchButton!.OnClick.Invoke();
+        Assert.Contains("watch b7", calls);
+
+        requestItem.ApproveButton!.OnClick.Invoke();
+        Assert.Contains("approve newbie True", calls);
+        replies[^1](new BackendResponse(Refused("BadData")));
+        Assert.Equal(GuildScreen.NoInviteKey, screen.StatusText);
+        Assert.Equal(2, calls.Count(c => c == "wall"));
+
+        // A full guild hides the buttons.
+        guild.MemberCount = 3;
+        wallReplies[^1](WallOf(request));
+        Assert.False(screen.WallItems.Single(i => i.Message != null).ApproveShown);
+    }
+
+    [Fact]
+    public void AFailedPostKeepsItsTextAndAGoodOneClearsIt()
+    {
+        var screen = ShowMember();
+        screen.PostField!.Text = "hello all";
+        screen.PostButton!.OnClick.Invoke();
+        Assert.Equal("post hello all", calls[^1]);
+        replies[^1](new BackendResponse(Refused("Timeout")));
+        Assert.Equal("hello all", screen.PostField.Text);
+        Assert.Equal(GuildScreen.PostFailedKey, screen.StatusText);
+        Assert.True(screen.PostButton.Interactable);
+
+        screen.PostButton.OnClick.Invoke();
+        replies[^1](new BackendResponse(Good));
+        Assert.Equal(string.Empty, screen.PostField.Text);
+    }
+
+    static PlayerProfile Member(string id, int medals, int level) => new() { PlayerId = id, PlayerName = id.ToUpperInvariant(), Medals = medals, Level = level };
+
+    [Fact]
+    public void MembersSortFiveWaysWithoutAskingAgainAndARowOpensOnlyAFetchedProfile()
+    {
+        var screen = ShowMember();
+        screen.MembersTabButton!.OnClick.Invoke();
+        Assert.True(screen.MembersShown);
+        memberReplies[^1](new GetMemberListResponse(Good, [Member("me", 100, 9), Member("co1", 300, 2), Member("co2", 200, 5)]));
+        Assert.Equal(["CO1", "CO2", "ME"], screen.MemberRows.Select(r => r.NameText));
+
+        for (int i = 0; i < GuildRules.SortCount; i++)
+            screen.SortButton!.OnClick.Invoke();
+        Assert.Equal(GuildRules.MemberSort.Medals, screen.Sort);
+        Assert.Equal(1, screen.MemberRequests);
+        Assert.Equal(["CO1", "CO2", "ME"], screen.MemberRows.Select(r => r.NameText));
+
+        screen.MemberRows[1].Button!.OnClick.Invoke();
+        Assert.Equal("profile co2", calls[^1]);
+        profileReplies[^1](new GetAnyPlayerProfileResponse(Refused("PlayerNotFound"), null));
+        Assert.Same(screen, Screens.TopLayout);
+        Assert.Equal(GuildScreen.FailedKey, screen.StatusText);
+
+        screen.MemberRows[1].Button!.OnClick.Invoke();
+        profileReplies[^1](new GetAnyPlayerProfileResponse(Good, Member("co2", 200, 5)));
+        Step();
+        var shown = Assert.IsType<PlayerProfileScreen>(Screens.TopLayout);
+        Assert.Equal("CO2", shown.NameText);
+        Assert.False(shown.IsLocal);
+    }
+
+    [Fact]
+    public void ALeaderProposesTheFirstCoLeaderAndNoneWhenTheMemberListFails()
+    {
+        guild.MemberRanks["me"] = MemberRank.leader;
+        var screen = ShowMember();
+
+        Assert.True(screen.EditButton!.GameObject.ActiveSelf);
+        screen.LeaveButton!.OnClick.Invoke();
+        memberReplies[^1](new GetMemberListResponse(Good, [Member("me", 1, 1), Member("co1", 1, 1), Member("co2", 1, 1)]));
+        Assert.Equal("co1", screen.ProposedSuccessor);
+        Dialogs.PopLayout(true, true);
+
+        screen.LeaveButton.OnClick.Invoke();
+        memberReplies[^1](new GetMemberListResponse(Refused("Timeout"), null));
+        Assert.Null(screen.ProposedSuccessor);
+    }
+
+    [Fact]
+    public void BannersChangeOnlyWhatTheyName()
+    {
+        var view = new GuildBannerView(null);
+        view.SetData(new Banner { Frame = "frame_2", Icon = "icon_5", IconColor = ZorvUtil.FluidColor.FromHex("FF0000") });
+        view.SetData(null);
+        Assert.Equal(("frame_2", "icon_5"), (view.FrameName, view.IconName));
+
+        view.SetData(new Banner { Frame = "frame_3", Icon = "", IconColor = ZorvUtil.FluidColor.FromHex("00FF00") });
+        Assert.Equal(("frame_3", "icon_5"), (view.FrameName, view.IconName));
+        Assert.Equal(new Orvandel.Engine.Color(0f, 1f, 0f, 1f), view.IconColor);
+    }
+}

@@ -1,0 +1,232 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient.UI;
+using ZorvClient.UI.Social;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+
+namespace Orvandel.Game.Tests.Social;
+
+/// <summary>
+/// The profile screen on its template over small level and league sets: the tabs' sub-screen stack, the profile's
+/// bars and statistics, another player's read-only profile, and the edit window's checks, sends and refusals.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class PlayerProfileScreenTests : IDisposable
+{
+    readonly MenuScope fixture = new();
+    readonly PlayerProfile profile = new()
+    {
+        PlayerId = "p1", PlayerName = "Anna", Tag = "#ABC", Level = 2, NextLevelXp = 30, Medals = 750, LeagueLevel = 1,
+        Avatar = "avatar_knight",
+        Stats = [new() { Name = "raidsWon", Value = 7 }, new() { Name = "defenseWon", Value = 3 }, new() { Name = "highestMedals", Value = 900 }],
+    };
+
+    readonly List<(string What, string Value)> sent = [];
+    readonly List<Action<BackendResponse?>> replies = [];
+
+    public PlayerProfileScreenTests()
+    {
+        PlayerLevelProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { level = 1, xpToNextLevel = 50 }, new { level = 2, xpToNextLevel = 120 }, new { level = 3, xpToNextLevel = 0 }));
+        LeagueLevelDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { level = 1, startingMedals = 0 }, new { level = 2, startingMedals = 1000 }));
+        AvatarDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { avatarId = 1, textureName = "avatar_knight", isGlobal = 1, displayName = "$AVATAR_NAME_KNIGHT" },
+            new { avatarId = 2, textureName = "avatar_rogue", isGlobal = 1, displayName = "$AVATAR_NAME_ROGUE" },
+            new { avatarId = 3, textureName = "avatar_goddess", isGlobal = 0, displayName = "$AVATAR_NAME_GODDESS" }));
+        GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = profile;
+        PlayerProfileScreen.SendName = (name, reply) =>
+        {
+            sent.Add(("name", name));
+            replies.Add(reply);
+        };
+        PlayerProfileScreen.SendAvatar = (avatar, reply) =>
+        {
+            sent.Add(("avatar", avatar));
+            replies.Add(reply);
+        };
+    }
+
+    public void Dispose() => fixture.Dispose();
+
+    FluidLayoutStack Screens => fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+
+    FluidLayoutStack Dialogs => fixture.Menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+
+    void Step() => fixture.Scope.Engine.Advance(1.0 / 30, 2);
+
+    PlayerProfileScreen Show(PlayerProfile? other = null)
+    {
+        var screen = fixture.Menu.GetLayout<PlayerProfileScreen>();
+        screen.SetData(other);
+        Screens.PopAllAndPushLayout(screen, true, true);
+        Step();
+        return screen;
+    }
+
+    static BackendResponse Ok() => new(BackendResponse.BaseResponseData.FakeBaseResponseData);
+
+    static BackendResponse Refused(string code) =>
+        new(new BackendResponse.BaseResponseData(true, new ErrorContainer { Code = code, Level = ErrorContainer.LevelError }));
+
+    [Fact]
+    public void ChoosingAnotherTabPopsTheShownSubScreenAndPushesTheChosen()
+    {
+        var screen = Show();
+        Assert.Equal(ProfileTab.Profile, screen.ShownTab);
+        Assert.Equal((1, 0), (screen.ContentPushes, screen.ContentPops));
+
+        screen.GetTab(ProfileTab.Log)!.OnClick.Invoke();
+        Assert.Equal(ProfileTab.Log, screen.ShownTab);
+        Assert.Equal((2, 1), (screen.ContentPushes, screen.ContentPops));
+
+        screen.GetTab(ProfileTab.Log)!.OnClick.Invoke();
+        Assert.Equal((2, 1), (screen.ContentPushes, screen.ContentPops));
+    }
+
+    [Fact]
+    public void TheProfileShowsTheBarsTheStatisticsAndTheBadge()
+    {
+        var screen = Show();
+
+        Assert.Equal("Anna", screen.NameText);
+        Assert.Contains("#ABC", screen.TagText);
+        Assert.Equal("30/120", screen.XpText);
+        Assert.Equal(0.25f, screen.XpFill, 4);
+        Assert.Equal("750/1000", screen.MedalText);
+        Assert.Equal(0.75f, screen.LeagueFill, 4);
+        Assert.Equal(LeagueArt.BadgeName(1), screen.BadgeName);
+        Assert.Equal(["7", "3", "0", "900"], Enumerable.Range(0, 4).Select(screen.StatText));
+        Assert.Equal("avatar_knight", screen.AvatarSprite);
+        Assert.EndsWith("0.0", screen.AverageApText);
+        Assert.True(screen.EditButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AtTheTopLevelAndLeagueTheBarsAreFull()
+    {
+        profile.Level = 3;
+        profile.LeagueLevel = 2;
+        profile.Avatar = null;
+        var screen = Show();
+
+        Assert.Equal(ProfileRules.MaxLevelKey, screen.XpText);
+        Assert.Equal(ProfileRules.MaxLeagueKey, screen.MedalText);
+        Assert.Equal((1f, 1f), (screen.XpFill, screen.LeagueFill));
+        Assert.Equal(ProfileRules.DefaultAvatar, screen.AvatarSprite);
+    }
+
+    [Fact]
+    public void AnotherPlayersProfileShowsOnlyItsProfileAndCannotBeEdited()
+    {
+        var other = new PlayerProfile { PlayerId = "p2", PlayerName = "<b>$PROFILE_TITLE</b>", Level = 9 };
+        var screen = Show(other);
+
+        Assert.Equal("<b>$PROFILE_TITLE</b>", screen.NameText);
+        Assert.False(screen.EditButton!.GameObject.ActiveSelf);
+        Assert.False(screen.GetTab(ProfileTab.Log)!.GameObject.ActiveSelf);
+        screen.ShowTab(ProfileTab.Log);
+        Assert.Equal(ProfileTab.Profile, screen.ShownTab);
+
+        // Closed and opened again, it shows the local player.
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Equal("Anna", Show().NameText);
+    }
+
+    PlayerProfileScreen Edit(string typed)
+    {
+        var screen = Show();
+        screen.EditButton!.OnClick.Invoke();
+        Assert.True(screen.EditWindowOpen);
+        screen.NameField!.Text = typed;
+        return screen;
+    }
+
+    [Fact]
+    public void TheNameIsSentWithoutBlanksAndTheAvatarAfterIt()
+    {
+        var screen = Edit("  Bob  the Great ");
+        screen.NextAvatarButton!.OnClick.Invoke();
+        Assert.Equal("avatar_rogue", screen.ChosenAvatar);
+        screen.SaveButton!.OnClick.Invoke();
+
+        Assert.True(screen.Waiting);
+        Assert.False(screen.SaveButton.Interactable);
+        Assert.Equal([("name", "BobtheGreat")], sent);
+        replies[0](Ok());
+        Assert.Equal([("name", "BobtheGreat"), ("avatar", "avatar_rogue")], sent);
+        replies[1](Ok());
+
+        Assert.False(screen.Waiting);
+        Assert.False(screen.EditWindowOpen);
+        Assert.Equal(("BobtheGreat", "avatar_rogue"), (profile.PlayerName, profile.Avatar));
+        Assert.Equal("BobtheGreat", screen.NameText);
+    }
+
+    [Fact]
+    public void ANameOutOfBoundsOpensTheLengthDialogAndSendsNothing()
+    {
+        var screen = Edit(" B o ");
+        screen.SaveButton!.OnClick.Invoke();
+
+        Assert.Empty(sent);
+        Assert.IsType<MultiOptionDialog>(Dialogs.TopLayout);
+        Assert.True(screen.EditWindowOpen);
+        Assert.False(screen.Waiting);
+    }
+
+    [Theory]
+    [InlineData("BadLength", PlayerProfileScreen.BadLengthKey)]
+    [InlineData("BadData", PlayerProfileScreen.FailedKey)]
+    [InlineData(null, PlayerProfileScreen.FailedKey)]
+    public void ARefusedSaveShowsWhyAndKeepsTheWindowUsable(string? code, string expected)
+    {
+        var screen = Edit("Bobby");
+        screen.SaveButton!.OnClick.Invoke();
+        replies[0](code == null ? null : Refused(code));
+
+        Assert.False(screen.Waiting);
+        Assert.True(screen.EditWindowOpen);
+        Assert.True(screen.SaveButton.Interactable);
+        Assert.StartsWith(expected, screen.StatusText);
+        Assert.Equal("Anna", profile.PlayerName);
+
+        // Escape closes the window first, then the screen.
+        fixture.Menu.OfferBackKey();
+        Assert.False(screen.EditWindowOpen);
+    }
+
+    [Fact]
+    public void OnlyGlobalOrUnlockedAvatarsAreOffered()
+    {
+        Assert.Equal(["avatar_knight", "avatar_rogue"], PlayerProfileScreen.AvatarChoices(profile));
+        profile.UnlockedAvatars = [3];
+        Assert.Equal(["avatar_knight", "avatar_rogue", "avatar_goddess"], PlayerProfileScreen.AvatarChoices(profile));
+    }
+
+    [Theory]
+    [InlineData("PlayerProfileScreen")]
+    [InlineData("GuildScreen")]
+    [InlineData("LeagueBadgeContainer")]
+    [InlineData("LeagueBanners")]
+    [InlineData("LeaguePromotionWidget")]
+    [InlineData("YourFortressScreen")]
+    public void TheSocialLayoutsBuildWithoutAProblem(string name)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "gamedata", "ui", "layouts")))
+            dir = dir.Parent;
+        var file = Path.Combine(dir!.FullName, "gamedata", "ui", "layouts", name + ".layout.json");
+        var problems = new List<Orvandel.Engine.UiLayoutSource.Problem>();
+        var built = Orvandel.Engine.UiLayoutSource.Build(File.ReadAllText(file), name, fixture.Scope.Engine.TemplateScene, null, problems);
+        Assert.NotNull(built);
+        Assert.Empty(problems);
+    }
+}
