@@ -107,6 +107,22 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         game.StepUntil(() => screen.FollowButton?.GameObject.ActiveInHierarchy != true, "the follow button withdrawn");
     }
 
+    /// <summary>
+    /// Once the outcome is presented the results offer the emoji: the open button and an emoji of its row, with the
+    /// mouse, attach it to the battle's record in the service, and the bubble shows it once stored.
+    /// </summary>
+    void SendAnEmojiWithTheResults(GameModeAttackResultsState results)
+    {
+        game.StepUntil(() => Top is CombatResultsScreen { Emoji.OpenButton: { } open } && Clickable(open), "the results' emoji button");
+        var emoji = ((CombatResultsScreen)Top!).Emoji!;
+        game.Click(emoji.OpenButton, "the emoji button");
+        game.Click(emoji.EmojiButton(2), "the third emoji");
+        var battleId = DefendingPlayer.Instance!.BattleId!;
+        string Stored() => game.Embedded.Store.Run(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId)?.Summary) ?? "";
+        game.StepUntil(() => emoji.Displayed == 2, "the emoji shown", detail: Stored);
+        Assert.Equal(2, (int?)JsonNode.Parse(Stored())!["emoji"]);
+    }
+
     bool AtHome() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true };
 
     /// <summary>The defender reports the rules versions the game reported at start-up, as a player on the same client would.</summary>
@@ -150,6 +166,7 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         Assert.True(panned, "the attack ended before the player could pan");
         var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
         game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
+        SendAnEmojiWithTheResults(results);
 
         CombatResultsScreen? tappable() => Top is CombatResultsScreen { TapButton: { } tap } screen && Clickable(tap) ? screen : null;
         for (var taps = 0; !AtHome(); taps++)
