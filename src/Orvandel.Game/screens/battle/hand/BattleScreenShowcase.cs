@@ -14,7 +14,8 @@ namespace ZorvClient.UI.BattleHand;
 /// first card it can afford and drags it over the battlefield without letting go, so the card stays aimed. Each
 /// frame from then on it writes where a screenshot must show the screen's parts (both player panels with their
 /// names, the battle's timer between the stars, the action points) and the aimed card; after <see cref="AimedFrames"/> aimed frames it quits, so the window's
-/// last frame is the one the probes describe, and says the game clock's scale then (slowed by the aim). Screen-transition overlays are answered at once in this run.
+/// last frame is the one the probes describe, and says the game clock's scale then (slowed by the aim). The game's own
+/// transition overlays cover each change.
 /// </summary>
 public sealed class BattleScreenShowcase : Component
 {
@@ -81,7 +82,6 @@ public sealed class BattleScreenShowcase : Component
         if (state == typeof(States.GameModeYourFortressState) && !attackAsked && CombatEntryExitComponent.Instance is { } entry)
         {
             attackAsked = true;
-            TransitionOverlayStandIn.Install();
             entry.StartAttackBattle();
         }
         else if (state == typeof(States.GameModeAttackPlanningState) && !loadAsked && GameModeCombatBaseState.Instance?.GameMode != null)
