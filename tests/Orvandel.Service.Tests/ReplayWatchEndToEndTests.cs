@@ -19,7 +19,8 @@ namespace Orvandel.Service.Tests;
 /// A scripted player in the running game, headless, against the embedded service, with the mouse and keys only: an
 /// attack from the home screen runs to its end and its results bring the player home; the home screen's replays
 /// button opens the list of stored battles, the battle just fought is picked, its replay plays at speed 4 (key 4) to
-/// its outcome, and the replay's end brings the player home again. The replay comes straight after the attack, so
+/// its outcome, and the replay's end brings the player home again; the same battle's replay from the battle hub's log
+/// leads back to the log. The replay comes straight after the attack, so
 /// whatever the attack's way home left queued must not run into the replay's loading. The battles are drawn as in
 /// the window: through the attack and the replay the world camera follows the heroes, a drag on the battlefield hands
 /// it to the free combat camera, and the follow button brings the follow camera back.
@@ -243,5 +244,17 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         Assert.Empty(GameMenu.Instance!.PendingLayoutUnloads);
         // Home runs at its own pace again.
         Assert.Equal(1f, TimeManagerComponent.Instance!.TimeScaleMultiplier);
+
+        // The same battle from the battle hub's log: its replay plays to its end and leads back to the log.
+        game.Click(game.Home().AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true } hub && hub.LogEntries.Any(e => e.Battle?.Id == fought.BattleId),
+            "the battle hub with the battle in its log");
+        var entry = ((BattleHUBScreen)Top!).LogEntries.First(e => e.Battle?.Id == fought.BattleId);
+        game.Click(entry.ReplayButton, "the log entry's replay button");
+        game.StepUntil(() => Current == typeof(States.GameModeReplayState) && Top is AttackModeScreen { IsInShownState: true }, "the replay from the log");
+        game.Input.TapKeyAt(game.Engine.Time.FrameCount + 1, Key.Digit4);
+        game.StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true } hub && hub.LogEntries.Count > 0,
+            "the battle hub's log after the replay");
+        Assert.Equal(ReplayFlowDestination.None, ReplayManagerComponent.Instance!.DestinationState);
     }
 }
