@@ -278,6 +278,26 @@ public sealed class AttackModeScreenTests : IDisposable
         Assert.False(Active(screen.FollowButton?.GameObject));
     }
 
+    // The player's own side wears the friendly colour (F), the other side the enemy colour (E); a challenge has no banners.
+    [Theory]
+    [InlineData(CombatType.Attack, false, "F", "E")]
+    [InlineData(CombatType.Replay, false, "F", "E")]
+    [InlineData(CombatType.Replay, true, "E", "F")]
+    [InlineData(CombatType.DefenseCampaign, false, "E", "F")]
+    [InlineData(CombatType.Challenge, false, "", "")]
+    public void TheBannersShowWhoseSideIsThePlayersOwn(CombatType type, bool localIsDefender, string attacker, string defender)
+    {
+        var info = Show(type).PlayerInfo!;
+        string Banner(UiImage? banner) =>
+            !Active(banner!.GameObject) ? "" : banner.Color == TeamColors.Friendly ? "F" : banner.Color == TeamColors.Enemy ? "E" : banner.Color.ToString();
+        // The push painted them for the kind of battle as seen by an attacker.
+        if (!localIsDefender)
+            Assert.Equal((attacker, defender), (Banner(info.AttackerBanner), Banner(info.DefenderBanner)));
+
+        info.SetBanners(type, localIsDefender);
+        Assert.Equal((attacker, defender), (Banner(info.AttackerBanner), Banner(info.DefenderBanner)));
+    }
+
     [Fact]
     public void MoreHeroesThanSlotsFillEverySlotAndTheSurplusIsLeftOut()
     {

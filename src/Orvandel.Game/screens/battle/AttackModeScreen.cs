@@ -190,7 +190,7 @@ public sealed class AttackModeScreen : GameScreen
         exitButton?.GameObject.SetActive(false);
         exitUsed = false;
         playerInfoRoot?.SetActive(true);
-        PlayerInfo?.OnPush();
+        PlayerInfo?.OnPush(CombatType);
         if (CombatType != CombatType.Attack)
         {
             if (exitButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)

@@ -146,6 +146,7 @@ public sealed class CombatPlayerInfo
     readonly UiImage?[] defenderStars = new UiImage?[3];
     readonly UiText? attackerName, attackerLevel, defenderName, defenderLevel, earnedText;
     readonly GameObject? starsRoot;
+    readonly UiImage? attackerBanner, defenderBanner;
     readonly TimedStarAnimator starAnimator = new();
     readonly Action<Combatant, int> onHeroCreated;
     readonly CombatEventsCombatantHealthChanged.Callback onHealthChanged;
@@ -160,6 +161,8 @@ public sealed class CombatPlayerInfo
         defenderLevel = Text("DefenderLevel");
         earnedText = Text("EarnedText");
         starsRoot = root.FindDescendant("Stars");
+        attackerBanner = root.FindDescendant("Attacker")?.FindDescendant("Banner")?.GetComponent<UiImage>();
+        defenderBanner = root.FindDescendant("Defender")?.FindDescendant("Banner")?.GetComponent<UiImage>();
         for (int i = 0; i < 3; i++)
         {
             attackerStars[i] = root.FindDescendant("AttackerStar" + (i + 1))?.GetComponent<UiImage>();
@@ -204,13 +207,19 @@ public sealed class CombatPlayerInfo
         Stars.Deinit();
     }
 
-    public void OnPush()
+    public UiImage? AttackerBanner => attackerBanner;
+
+    public UiImage? DefenderBanner => defenderBanner;
+
+    public void OnPush(CombatType type)
     {
         Stars.OnPush();
         var attacker = AttackingPlayer.Instance?.Profile;
         var defender = DefendingPlayer.Instance?.Profile;
         SetPlayer(attackerName, attackerLevel, attacker);
         SetPlayer(defenderName, defenderLevel, defender);
+        var local = LocalPlayer.Instance?.Profile?.PlayerId;
+        SetBanners(type, !string.IsNullOrEmpty(local) && defender?.PlayerId == local);
         var warning = Tuning("healthWarningPercentage");
         var heroes = new List<int>(items.Count);
         if (attacker?.CurrentRaidParty is { } party)
@@ -223,6 +232,22 @@ public sealed class CombatPlayerInfo
         }
 
         SetSquadItems(heroes, warning < 0 ? -1f : warning);
+    }
+
+    /// <summary>Both banners shown (or hidden) for the kind of battle, the player's own side in the friendly colour.</summary>
+    public void SetBanners(CombatType type, bool localIsDefender)
+    {
+        var (shown, attackerOwn) = PanelBanners.For(type, localIsDefender);
+        Paint(attackerBanner, attackerOwn);
+        Paint(defenderBanner, !attackerOwn);
+
+        void Paint(UiImage? banner, bool own)
+        {
+            if (banner == null)
+                return;
+            banner.GameObject.SetActive(shown);
+            banner.Color = PanelBanners.Of(own);
+        }
     }
 
     /// <summary>The slots filled with the heroes in order; surplus heroes get no slot and spare slots hide.</summary>
