@@ -298,6 +298,26 @@ public sealed class AttackModeScreenTests : IDisposable
         Assert.Equal((attacker, defender), (Banner(info.AttackerBanner), Banner(info.DefenderBanner)));
     }
 
+    [Theory]
+    [InlineData(CombatType.Attack, false, KingdomAttackType.None, true)]
+    [InlineData(CombatType.Challenge, false, KingdomAttackType.None, false)]
+    [InlineData(CombatType.Attack, true, KingdomAttackType.Fortress, true)]
+    [InlineData(CombatType.Attack, true, KingdomAttackType.Camp, false)]
+    [InlineData(CombatType.Replay, true, KingdomAttackType.Citadel, false)]
+    public void TheStarsShowExceptInAChallengeAndAKingdomBattleOffAFortress(CombatType type, bool inKingdoms, KingdomAttackType attack, bool shown)
+    {
+        var kingdoms = new KingdomsStateContainer { IsInKingdoms = inKingdoms, AttackType = attack };
+        LiveInstance<KingdomsStateContainer>.Publish(kingdoms);
+        try
+        {
+            Assert.Equal(shown, Show(type).PlayerInfo!.StarsShown);
+        }
+        finally
+        {
+            LiveInstance<KingdomsStateContainer>.Withdraw(kingdoms);
+        }
+    }
+
     [Fact]
     public void MoreHeroesThanSlotsFillEverySlotAndTheSurplusIsLeftOut()
     {

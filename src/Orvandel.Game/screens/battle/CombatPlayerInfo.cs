@@ -263,12 +263,23 @@ public sealed class CombatPlayerInfo
         }
     }
 
+    /// <summary>
+    /// The star display shows in every battle but a challenge and a kingdom battle that is not on a fortress (an
+    /// outpost, a camp, a cave: no stars are won there); a revenge battle started from the kingdoms counts as an
+    /// ordinary attack.
+    /// </summary>
     public void OnShowBegin(CombatType type)
     {
-        starsRoot?.SetActive(type != CombatType.Challenge);
-        if (type != CombatType.Challenge)
+        var kingdoms = KingdomsStateContainer.Instance;
+        bool kingdomWithoutStars = kingdoms is { IsInKingdoms: true } && kingdoms.AttackType != KingdomAttackType.Fortress
+            && string.IsNullOrEmpty(CombatEntryExitComponent.Instance?.RevengeBattleId);
+        bool shown = type != CombatType.Challenge && !kingdomWithoutStars;
+        starsRoot?.SetActive(shown);
+        if (shown)
             Stars.OnShowBegin();
     }
+
+    public bool StarsShown => starsRoot is { ActiveSelf: true };
 
     public void OnHideEnd() => Stars.OnHideEnd();
 
