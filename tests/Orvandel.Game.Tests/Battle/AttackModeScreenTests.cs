@@ -1,3 +1,4 @@
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
@@ -317,6 +318,34 @@ public sealed class AttackModeScreenTests : IDisposable
             LiveInstance<KingdomsStateContainer>.Withdraw(kingdoms);
         }
     }
+
+    // Raids of gold (attacker's take, defender's loss): an attack counts what the attacker took, a replay watched by
+    // someone other than the attacker what the defender lost; a raid larger than what is left stops at 0; other
+    // currencies leave the counters be.
+    [Theory]
+    [InlineData(CombatType.Attack, 380, 0)]
+    [InlineData(CombatType.Replay, 350, 0)]
+    public void TheLootCountersGoDownAsStoragesAreRaidedAndStopAtNothing(CombatType type, int afterFirst, int afterSecond)
+    {
+        var info = Show(type).PlayerInfo!;
+        Assert.Equal(type is CombatType.Attack or CombatType.Replay, info.LootShown);
+        info.SetLoot(500, 40);
+
+        StorageRaidedEvent.SendMessage(null!, CurrencyType.Gold, 120, 150);
+        Assert.Equal((afterFirst, 40), (info.Gold, info.Crystals));
+        StorageRaidedEvent.SendMessage(null!, CurrencyType.Gold, 9000, 9000);
+        StorageRaidedEvent.SendMessage(null!, CurrencyType.Stone, 5, 5);
+        Assert.Equal((afterSecond, 40), (info.Gold, info.Crystals));
+        // No player signed in is below "hideJuicingBelowLevel" (4): no crystal counter, and crystal raids leave it be.
+        Assert.False(info.CrystalsShown);
+        StorageRaidedEvent.SendMessage(null!, CurrencyType.Crystals, 15, 15);
+        Assert.Equal(40, info.Crystals);
+    }
+
+    [Theory]
+    [InlineData(CombatType.Challenge)]
+    [InlineData(CombatType.DefenseCampaign)]
+    public void ADefenceShowsNoLootCounters(CombatType type) => Assert.False(Show(type).PlayerInfo!.LootShown);
 
     [Fact]
     public void MoreHeroesThanSlotsFillEverySlotAndTheSurplusIsLeftOut()
