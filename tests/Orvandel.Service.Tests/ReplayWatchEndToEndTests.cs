@@ -19,8 +19,11 @@ namespace Orvandel.Service.Tests;
 /// A scripted player in the running game, headless, against the embedded service, with the mouse and keys only: an
 /// attack from the home screen runs to its end and its results bring the player home; the home screen's replays
 /// button opens the list of stored battles, the battle just fought is picked, its replay plays at speed 4 (key 4) to
-/// its outcome, and the replay's end brings the player home again. The replay comes straight after the attack, so
-/// whatever the attack's way home left queued must not run into the replay's loading.
+/// its outcome, and the replay's end brings the player home again; the same battle's replay from the battle hub's log
+/// leads back to the log. The replay comes straight after the attack, so
+/// whatever the attack's way home left queued must not run into the replay's loading. The battles are drawn as in
+/// the window: through the attack and the replay the world camera follows the heroes, a drag on the battlefield hands
+/// it to the free combat camera, and the follow button brings the follow camera back.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class ReplayWatchEndToEndTests : IDisposable
@@ -44,6 +47,83 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
+    /// <summary>
+    /// Each frame while a battle is drawn: the world camera's x against the heroes the follow camera tracks, so a
+    /// camera left standing (or following something else) shows as a distance from the party and no travel.
+    /// </summary>
+    sealed class CameraWatch
+    {
+        public int FollowFrames, OtherFrames;
+        public float MinX = float.MaxValue, MaxX = float.MinValue, WorstDistance;
+        public string Worst = "";
+
+        public void Sample(int frame)
+        {
+            if (CameraControllerComponent.Instance is not { WorldCamera: { } camera } controller)
+                return;
+            if (controller.ActiveCameraBehavior is not FollowCameraBehavior { IsTrackingHeroes: true } follow)
+            {
+                OtherFrames++;
+                return;
+            }
+
+            var heroes = follow.Heroes.Where(h => h.Active).ToList();
+            if (heroes.Count == 0)
+                return;
+            FollowFrames++;
+            var x = camera.Transform.Position.X;
+            MinX = MathF.Min(MinX, x);
+            MaxX = MathF.Max(MaxX, x);
+            // Outside the span of the heroes (widened by the reach at which the camera frames what they fight).
+            var low = heroes.Min(h => h.Position.X) - follow.targetInclusionRange.X;
+            var high = heroes.Max(h => h.Position.X) + follow.targetInclusionRange.X;
+            var distance = x < low ? low - x : x > high ? x - high : 0f;
+            if (distance > WorstDistance)
+            {
+                WorstDistance = distance;
+                Worst = $"frame {frame}: camera at x {x:0.#}, heroes from {low:0.#} to {high:0.#}";
+            }
+        }
+
+        public void AssertFollowed(string battle)
+        {
+            Assert.True(FollowFrames > 100, $"the {battle}'s camera followed no heroes ({FollowFrames} frames, {OtherFrames} on another camera)");
+            Assert.True(MaxX - MinX > 50f, $"the {battle}'s camera stood still: x from {MinX} to {MaxX}");
+            // The springs trail a moving party by a few units at most.
+            Assert.True(WorstDistance < 40f, $"the {battle}'s camera lost the heroes: {Worst}");
+        }
+    }
+
+    /// <summary>A drag across the battlefield hands the camera over to the combat camera; the follow button takes it back.</summary>
+    void PanAwayAndFollowAgain(AttackModeScreen screen)
+    {
+        var controller = CameraControllerComponent.Instance!;
+        var middle = new Vector2(game.Engine.Device.ScreenWidth * 0.5f, game.Engine.Device.ScreenHeight * 0.4f);
+        game.Input.DragAt(game.Engine.Time.FrameCount + 1, middle, middle + new Vector2(-200f, 40f), 8);
+        game.Steps(12);
+        Assert.Equal(CameraBehaviorID.Combat, controller.ActiveCameraBehavior.Id);
+        game.StepUntil(() => screen.FollowButton is { } b && Clickable(b), "the follow button after the drag");
+        game.Click(screen.FollowButton, "the follow button");
+        Assert.Equal(CameraBehaviorID.Follow, controller.ActiveCameraBehavior.Id);
+        game.StepUntil(() => screen.FollowButton?.GameObject.ActiveInHierarchy != true, "the follow button withdrawn");
+    }
+
+    /// <summary>
+    /// Once the outcome is presented the results offer the emoji: the open button and an emoji of its row, with the
+    /// mouse, attach it to the battle's record in the service, and the bubble shows it once stored.
+    /// </summary>
+    void SendAnEmojiWithTheResults(GameModeAttackResultsState results)
+    {
+        game.StepUntil(() => Top is CombatResultsScreen { Emoji.OpenButton: { } open } && Clickable(open), "the results' emoji button");
+        var emoji = ((CombatResultsScreen)Top!).Emoji!;
+        game.Click(emoji.OpenButton, "the emoji button");
+        game.Click(emoji.EmojiButton(2), "the third emoji");
+        var battleId = DefendingPlayer.Instance!.BattleId!;
+        string Stored() => game.Embedded.Store.Run(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId)?.Summary) ?? "";
+        game.StepUntil(() => emoji.Displayed == 2, "the emoji shown", detail: Stored);
+        Assert.Equal(2, (int?)JsonNode.Parse(Stored())!["emoji"]);
+    }
+
     bool AtHome() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true };
 
     /// <summary>The defender reports the rules versions the game reported at start-up, as a player on the same client would.</summary>
@@ -64,7 +144,7 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         game.StepUntil(() => synced, "the synced profile");
     }
 
-    BackendCombatResults Attack()
+    BackendCombatResults Attack(CameraWatch camera)
     {
         game.Click(game.Home().AttackButton, "the attack button");
         game.StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
@@ -72,9 +152,22 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning with its start button");
         game.Click(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
         game.StepUntil(() => Current == typeof(States.GameModeAttackState), "the attack");
-        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
+        var panned = false;
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen", eachFrame: () =>
+        {
+            if (Current != typeof(States.GameModeAttackState))
+                return;
+            camera.Sample(game.Engine.Time.FrameCount);
+            if (!panned && camera.FollowFrames == 150 && Top is AttackModeScreen { IsInShownState: true } screen)
+            {
+                panned = true;
+                PanAwayAndFollowAgain(screen);
+            }
+        });
+        Assert.True(panned, "the attack ended before the player could pan");
         var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
         game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
+        SendAnEmojiWithTheResults(results);
 
         CombatResultsScreen? tappable() => Top is CombatResultsScreen { TapButton: { } tap } screen && Clickable(tap) ? screen : null;
         for (var taps = 0; !AtHome(); taps++)
@@ -91,10 +184,13 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
     [Fact]
     public void ABattleJustFoughtIsWatchedFromTheReplayListAtSpeedFourToItsEndAndThePlayerComesHome()
     {
+        PresentationInstall.Install();
         GameEntry.Install(game.Engine);
         game.Home();
         DefenderOnTheSameRules();
-        var fought = Attack();
+        var attackCamera = new CameraWatch();
+        var fought = Attack(attackCamera);
+        attackCamera.AssertFollowed("attack");
         Assert.Equal(1, game.Embedded.Store.CountRows("battles"));
 
         game.Click(game.Home().ReplaysButton, "the replays button");
@@ -121,8 +217,11 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         var sim = CombatSimDriver.Current!;
         bool finished = false;
         int lastTurn = 0, stars = -1;
+        var replayCamera = new CameraWatch();
         game.StepUntil(() => AtHome(), "home after the replay", eachFrame: () =>
         {
+            if (Current == typeof(States.GameModeReplayState))
+                replayCamera.Sample(game.Engine.Time.FrameCount);
             if (CombatSimDriver.Current is { } current && ReferenceEquals(current, sim))
             {
                 finished |= current.GameFinished;
@@ -141,8 +240,21 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         Assert.True(fought.TurnCount > 20, $"the attack was over at turn {fought.TurnCount}");
         Assert.Equal(fought.TurnCount, lastTurn);
         Assert.Equal(fought.AttackerStars, stars);
+        replayCamera.AssertFollowed("replay");
         Assert.Empty(GameMenu.Instance!.PendingLayoutUnloads);
         // Home runs at its own pace again.
         Assert.Equal(1f, TimeManagerComponent.Instance!.TimeScaleMultiplier);
+
+        // The same battle from the battle hub's log: its replay plays to its end and leads back to the log.
+        game.Click(game.Home().AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true } hub && hub.LogEntries.Any(e => e.Battle?.Id == fought.BattleId),
+            "the battle hub with the battle in its log");
+        var entry = ((BattleHUBScreen)Top!).LogEntries.First(e => e.Battle?.Id == fought.BattleId);
+        game.Click(entry.ReplayButton, "the log entry's replay button");
+        game.StepUntil(() => Current == typeof(States.GameModeReplayState) && Top is AttackModeScreen { IsInShownState: true }, "the replay from the log");
+        game.Input.TapKeyAt(game.Engine.Time.FrameCount + 1, Key.Digit4);
+        game.StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true } hub && hub.LogEntries.Count > 0,
+            "the battle hub's log after the replay");
+        Assert.Equal(ReplayFlowDestination.None, ReplayManagerComponent.Instance!.DestinationState);
     }
 }

@@ -1,3 +1,4 @@
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
@@ -277,6 +278,74 @@ public sealed class AttackModeScreenTests : IDisposable
 
         Assert.False(Active(screen.FollowButton?.GameObject));
     }
+
+    // The player's own side wears the friendly colour (F), the other side the enemy colour (E); a challenge has no banners.
+    [Theory]
+    [InlineData(CombatType.Attack, false, "F", "E")]
+    [InlineData(CombatType.Replay, false, "F", "E")]
+    [InlineData(CombatType.Replay, true, "E", "F")]
+    [InlineData(CombatType.DefenseCampaign, false, "E", "F")]
+    [InlineData(CombatType.Challenge, false, "", "")]
+    public void TheBannersShowWhoseSideIsThePlayersOwn(CombatType type, bool localIsDefender, string attacker, string defender)
+    {
+        var info = Show(type).PlayerInfo!;
+        string Banner(UiImage? banner) =>
+            !Active(banner!.GameObject) ? "" : banner.Color == TeamColors.Friendly ? "F" : banner.Color == TeamColors.Enemy ? "E" : banner.Color.ToString();
+        // The push painted them for the kind of battle as seen by an attacker.
+        if (!localIsDefender)
+            Assert.Equal((attacker, defender), (Banner(info.AttackerBanner), Banner(info.DefenderBanner)));
+
+        info.SetBanners(type, localIsDefender);
+        Assert.Equal((attacker, defender), (Banner(info.AttackerBanner), Banner(info.DefenderBanner)));
+    }
+
+    [Theory]
+    [InlineData(CombatType.Attack, false, KingdomAttackType.None, true)]
+    [InlineData(CombatType.Challenge, false, KingdomAttackType.None, false)]
+    [InlineData(CombatType.Attack, true, KingdomAttackType.Fortress, true)]
+    [InlineData(CombatType.Attack, true, KingdomAttackType.Camp, false)]
+    [InlineData(CombatType.Replay, true, KingdomAttackType.Citadel, false)]
+    public void TheStarsShowExceptInAChallengeAndAKingdomBattleOffAFortress(CombatType type, bool inKingdoms, KingdomAttackType attack, bool shown)
+    {
+        var kingdoms = new KingdomsStateContainer { IsInKingdoms = inKingdoms, AttackType = attack };
+        LiveInstance<KingdomsStateContainer>.Publish(kingdoms);
+        try
+        {
+            Assert.Equal(shown, Show(type).PlayerInfo!.StarsShown);
+        }
+        finally
+        {
+            LiveInstance<KingdomsStateContainer>.Withdraw(kingdoms);
+        }
+    }
+
+    // Raids of gold (attacker's take, defender's loss): an attack counts what the attacker took, a replay watched by
+    // someone other than the attacker what the defender lost; a raid larger than what is left stops at 0; other
+    // currencies leave the counters be.
+    [Theory]
+    [InlineData(CombatType.Attack, 380, 0)]
+    [InlineData(CombatType.Replay, 350, 0)]
+    public void TheLootCountersGoDownAsStoragesAreRaidedAndStopAtNothing(CombatType type, int afterFirst, int afterSecond)
+    {
+        var info = Show(type).PlayerInfo!;
+        Assert.Equal(type is CombatType.Attack or CombatType.Replay, info.LootShown);
+        info.SetLoot(500, 40);
+
+        StorageRaidedEvent.SendMessage(null!, CurrencyType.Gold, 120, 150);
+        Assert.Equal((afterFirst, 40), (info.Gold, info.Crystals));
+        StorageRaidedEvent.SendMessage(null!, CurrencyType.Gold, 9000, 9000);
+        StorageRaidedEvent.SendMessage(null!, CurrencyType.Stone, 5, 5);
+        Assert.Equal((afterSecond, 40), (info.Gold, info.Crystals));
+        // No player signed in is below "hideJuicingBelowLevel" (4): no crystal counter, and crystal raids leave it be.
+        Assert.False(info.CrystalsShown);
+        StorageRaidedEvent.SendMessage(null!, CurrencyType.Crystals, 15, 15);
+        Assert.Equal(40, info.Crystals);
+    }
+
+    [Theory]
+    [InlineData(CombatType.Challenge)]
+    [InlineData(CombatType.DefenseCampaign)]
+    public void ADefenceShowsNoLootCounters(CombatType type) => Assert.False(Show(type).PlayerInfo!.LootShown);
 
     [Fact]
     public void MoreHeroesThanSlotsFillEverySlotAndTheSurplusIsLeftOut()

@@ -14,6 +14,8 @@ public static class FlowInstall
         FortressHooks.RecreateFortressContainer.Value = RecreatePlayerFortressContainer;
         CombatEntryExitHooks.RequestState = RequestBattleState;
         CombatEntryExitHooks.IsInKingdoms = () => KingdomsStateContainer.Instance is { IsInKingdoms: true };
+        // The battle log is the battle hub's list: a replay watched from it comes back to the hub.
+        CombatEntryExitHooks.ShowBattleLog = () => RequestBattleState("GameModeBattleSetupState");
         ReplayHooks.RulesVersionReportCompleted = () => GameRuleVersionInfoEvent.Instance.Completed;
         ReplayHooks.SetRandomSeed = seed => CombatStateContainer.RandomSeed = seed;
         CombatDependencyInstall.Install();

@@ -194,7 +194,7 @@ public sealed class AttackModeScreen : GameScreen
         exitButton?.GameObject.SetActive(false);
         exitUsed = false;
         playerInfoRoot?.SetActive(true);
-        PlayerInfo?.OnPush();
+        PlayerInfo?.OnPush(CombatType);
         KingdomObjectives?.OnScreenPushed();
         if (CombatType != CombatType.Attack)
         {

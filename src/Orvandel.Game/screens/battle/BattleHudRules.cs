@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using ZorvCore;
 
 namespace ZorvClient.UI;
 
@@ -91,6 +92,25 @@ public static class EmojiRules
 
     /// <summary>−1, 0 or 1: the attacker's stars against the defender's.</summary>
     public static int Outcome(int attackerStars, int defenderStars) => Math.Sign(attackerStars - defenderStars);
+}
+
+/// <summary>
+/// The player panels' banners: whether they show and which side is the player's own (its banner in the friendly
+/// colour, the other side's in the enemy colour). The player attacks in an attack and defends in a campaign defence;
+/// a replay is seen from the side the player fought on, so a replay of a raid on the player is their own defence; a
+/// challenge (waves against the player's fortress, no opponent) shows no banners.
+/// </summary>
+public static class PanelBanners
+{
+    public static (bool Shown, bool AttackerIsOwn) For(CombatType type, bool localIsDefender) => type switch
+    {
+        CombatType.Challenge => (false, false),
+        CombatType.DefenseCampaign => (true, false),
+        CombatType.Replay => (true, !localIsDefender),
+        _ => (true, true),
+    };
+
+    public static Color Of(bool own) => own ? TeamColors.Friendly : TeamColors.Enemy;
 }
 
 /// <summary>A replay's named speeds, in the order the cycling button goes through them.</summary>

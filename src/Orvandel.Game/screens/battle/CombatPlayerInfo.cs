@@ -146,6 +146,11 @@ public sealed class CombatPlayerInfo
     readonly UiImage?[] defenderStars = new UiImage?[3];
     readonly UiText? attackerName, attackerLevel, defenderName, defenderLevel, earnedText;
     readonly GameObject? starsRoot;
+    readonly UiImage? attackerBanner, defenderBanner;
+    readonly GameObject? lootRoot, lootDivider, crystalsRoot;
+    readonly UiText? goldText, crystalsText;
+    readonly Action<Combatant, CurrencyType, int, int> onStorageRaided;
+    CombatType shownType;
     readonly TimedStarAnimator starAnimator = new();
     readonly Action<Combatant, int> onHeroCreated;
     readonly CombatEventsCombatantHealthChanged.Callback onHealthChanged;
@@ -160,6 +165,13 @@ public sealed class CombatPlayerInfo
         defenderLevel = Text("DefenderLevel");
         earnedText = Text("EarnedText");
         starsRoot = root.FindDescendant("Stars");
+        attackerBanner = root.FindDescendant("Attacker")?.FindDescendant("Banner")?.GetComponent<UiImage>();
+        defenderBanner = root.FindDescendant("Defender")?.FindDescendant("Banner")?.GetComponent<UiImage>();
+        lootRoot = root.FindDescendant("Loot");
+        lootDivider = lootRoot?.FindDescendant("Divider");
+        crystalsRoot = lootRoot?.FindDescendant("Crystals");
+        goldText = lootRoot?.FindDescendant("Gold")?.GetComponent<UiText>();
+        crystalsText = crystalsRoot?.GetComponent<UiText>();
         for (int i = 0; i < 3; i++)
         {
             attackerStars[i] = root.FindDescendant("AttackerStar" + (i + 1))?.GetComponent<UiImage>();
@@ -175,6 +187,7 @@ public sealed class CombatPlayerInfo
         onHeroCreated = HeroCreated;
         onHealthChanged = (target, change, _, _, _) => CombatantHealthChange(target.Id, change, target.Dead);
         starsChanged = ShowStars;
+        onStorageRaided = (combatant, currency, attackerAmount, defenderAmount) => StorageRaided(currency, attackerAmount, defenderAmount);
     }
 
     UiText? Text(string name) => root.FindDescendant(name)?.GetComponent<UiText>();
@@ -193,6 +206,7 @@ public sealed class CombatPlayerInfo
     {
         CombatEventsHeroCombatantCreated.AddListener(onHeroCreated);
         CombatEventsCombatantHealthChanged.AddListener(onHealthChanged);
+        StorageRaidedEvent.AddListener(onStorageRaided);
         Stars.Changed += starsChanged;
     }
 
@@ -200,17 +214,24 @@ public sealed class CombatPlayerInfo
     {
         CombatEventsHeroCombatantCreated.RemoveListener(onHeroCreated);
         CombatEventsCombatantHealthChanged.RemoveListener(onHealthChanged);
+        StorageRaidedEvent.RemoveListener(onStorageRaided);
         Stars.Changed -= starsChanged;
         Stars.Deinit();
     }
 
-    public void OnPush()
+    public UiImage? AttackerBanner => attackerBanner;
+
+    public UiImage? DefenderBanner => defenderBanner;
+
+    public void OnPush(CombatType type)
     {
         Stars.OnPush();
         var attacker = AttackingPlayer.Instance?.Profile;
         var defender = DefendingPlayer.Instance?.Profile;
         SetPlayer(attackerName, attackerLevel, attacker);
         SetPlayer(defenderName, defenderLevel, defender);
+        var local = LocalPlayer.Instance?.Profile?.PlayerId;
+        SetBanners(type, !string.IsNullOrEmpty(local) && defender?.PlayerId == local);
         var warning = Tuning("healthWarningPercentage");
         var heroes = new List<int>(items.Count);
         if (attacker?.CurrentRaidParty is { } party)
@@ -223,6 +244,22 @@ public sealed class CombatPlayerInfo
         }
 
         SetSquadItems(heroes, warning < 0 ? -1f : warning);
+    }
+
+    /// <summary>Both banners shown (or hidden) for the kind of battle, the player's own side in the friendly colour.</summary>
+    public void SetBanners(CombatType type, bool localIsDefender)
+    {
+        var (shown, attackerOwn) = PanelBanners.For(type, localIsDefender);
+        Paint(attackerBanner, attackerOwn);
+        Paint(defenderBanner, !attackerOwn);
+
+        void Paint(UiImage? banner, bool own)
+        {
+            if (banner == null)
+                return;
+            banner.GameObject.SetActive(shown);
+            banner.Color = PanelBanners.Of(own);
+        }
     }
 
     /// <summary>The slots filled with the heroes in order; surplus heroes get no slot and spare slots hide.</summary>
@@ -238,12 +275,114 @@ public sealed class CombatPlayerInfo
         }
     }
 
+    /// <summary>
+    /// The star display shows in every battle but a challenge and a kingdom battle that is not on a fortress (an
+    /// outpost, a camp, a cave: no stars are won there); a revenge battle started from the kingdoms counts as an
+    /// ordinary attack.
+    /// </summary>
     public void OnShowBegin(CombatType type)
     {
-        starsRoot?.SetActive(type != CombatType.Challenge);
-        if (type != CombatType.Challenge)
+        var kingdoms = KingdomsStateContainer.Instance;
+        bool kingdomWithoutStars = kingdoms is { IsInKingdoms: true } && kingdoms.AttackType != KingdomAttackType.Fortress
+            && string.IsNullOrEmpty(CombatEntryExitComponent.Instance?.RevengeBattleId);
+        bool shown = type != CombatType.Challenge && !kingdomWithoutStars;
+        starsRoot?.SetActive(shown);
+        if (shown)
             Stars.OnShowBegin();
+        shownType = type;
+        ShowLoot(type, kingdomWithoutStars);
     }
+
+    /// <summary>The gold still to be won from the defender (the counter only goes down during the battle).</summary>
+    public int Gold { get; private set; }
+
+    /// <summary>The crystals still to be won from the defender.</summary>
+    public int Crystals { get; private set; }
+
+    public bool LootShown => lootRoot is { ActiveSelf: true };
+
+    public bool CrystalsShown => LootShown && crystalsRoot is { ActiveSelf: true };
+
+    /// <summary>
+    /// The counters of what the defender's harvesters and storages still hold for the attacker, in an attack and a
+    /// replay: limited by what the attacker can carry when the attacker is the player. The crystal counter and the
+    /// divider wait for the level that opens crystal rewards.
+    /// </summary>
+    void ShowLoot(CombatType type, bool kingdomWithoutStars)
+    {
+        int gold = 0, crystals = 0;
+        bool fighting = type is CombatType.Attack or CombatType.Replay;
+        if (fighting && !kingdomWithoutStars && DefendingPlayer.Instance?.Profile is { } defender)
+        {
+            try
+            {
+                CoreUtilities.GetRaidableHavesterValues(defender, ref gold, ref crystals);
+                CoreUtilities.GetStorageValues(defender, ref gold, ref crystals);
+                if (AttackingPlayer.Instance?.Profile is { } attacker && (type == CombatType.Attack || WatcherIsAttacker()))
+                {
+                    CoreUtilities.LimitRaidValues(attacker, ref gold, ref crystals);
+                    CoreUtilities.LimitCampaignValues(attacker, ref gold, ref crystals);
+                }
+            }
+            catch (InvalidOperationException e)
+            {
+                // Rules data not loaded: the counters start at nothing.
+                Log.Warning("The battle's loot counters could not be worked out: " + e.Message);
+                gold = crystals = 0;
+            }
+        }
+
+        SetLoot(gold, crystals);
+        bool crystalsOpen = CrystalsUnlocked();
+        lootRoot?.SetActive(fighting && !kingdomWithoutStars);
+        crystalsRoot?.SetActive(crystalsOpen);
+        lootDivider?.SetActive(crystalsOpen && type != CombatType.DefenseCampaign);
+    }
+
+    /// <summary>Sets both counters (never below 0).</summary>
+    public void SetLoot(int gold, int crystals)
+    {
+        Gold = Math.Max(0, gold);
+        Crystals = Math.Max(0, crystals);
+        if (goldText != null)
+            goldText.Text = Gold.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        if (crystalsText != null)
+            crystalsText.Text = Crystals.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// A storage or harvester was raided: its counter goes down by what the attacker took, or, in a replay watched by
+    /// someone other than the attacker, by what the defender lost. Crystals count only once crystal rewards are open.
+    /// </summary>
+    public void StorageRaided(CurrencyType currency, int attackerAmount, int defenderAmount)
+    {
+        int amount = shownType == CombatType.Replay && !WatcherIsAttacker() ? defenderAmount : attackerAmount;
+        if (currency == CurrencyType.Gold)
+            SetLoot(Gold - amount, Crystals);
+        else if (currency == CurrencyType.Crystals && CrystalsUnlocked())
+            SetLoot(Gold, Crystals - amount);
+    }
+
+    static bool WatcherIsAttacker()
+    {
+        var local = LocalPlayer.Instance?.Profile?.PlayerId;
+        return !string.IsNullOrEmpty(local) && AttackingPlayer.Instance?.Profile?.PlayerId == local;
+    }
+
+    static bool CrystalsUnlocked()
+    {
+        int level = LocalPlayer.Instance?.Profile?.Level ?? 0;
+        try
+        {
+            return level >= UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.HideJuicingBelowLevel);
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    public bool StarsShown => starsRoot is { ActiveSelf: true };
 
     public void OnHideEnd() => Stars.OnHideEnd();
 

@@ -16,7 +16,7 @@ namespace ZorvClient.UI.BattleHand;
 /// names, the battle's timer between the stars, the action points) and the aimed card; after <see cref="AimedFrames"/> aimed frames it quits, so the window's
 /// last frame is the one the probes describe, and says the game clock's scale then (slowed by the aim). It probes
 /// the open battlefield too (<see cref="OpenBattlefieldProbes"/>): spots where nothing is drawn must show the
-/// backdrop. Screen-transition overlays are answered at once in this run.
+/// backdrop. The game's own transition overlays cover each change.
 /// </summary>
 public sealed class BattleScreenShowcase : Component
 {
@@ -83,7 +83,6 @@ public sealed class BattleScreenShowcase : Component
         if (state == typeof(States.GameModeYourFortressState) && !attackAsked && CombatEntryExitComponent.Instance is { } entry)
         {
             attackAsked = true;
-            TransitionOverlayStandIn.Install();
             entry.StartAttackBattle();
         }
         else if (state == typeof(States.GameModeAttackPlanningState) && !loadAsked && GameModeCombatBaseState.Instance?.GameMode != null)

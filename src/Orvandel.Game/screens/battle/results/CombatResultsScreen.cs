@@ -13,14 +13,16 @@ namespace ZorvClient.UI;
 /// star requirements and which were met, the outcome, and the rewards the service paid for the battle after checking
 /// it: they come with <see cref="CombatRewardsReceived"/>, or from the results state when they came first. A tap
 /// anywhere (or the back key, which is still passed on) skips the reveal; on the completed screen it finishes the
-/// battle once, which returns to the fortress.
+/// battle once, which returns to the fortress. Once the outcome is presented the emoji widget joins the screen group
+/// (where the outcome allows one), so the player can send an emoji with the battle's record; it leaves when the
+/// screen hides.
 /// </summary>
 public sealed class CombatResultsScreen : GameScreen
 {
     public const string TemplateName = "CombatResultsScreen";
 
     readonly Action<IReadOnlyList<Reward>> onRewards;
-    readonly Action onTap, onFinished;
+    readonly Action onTap, onFinished, onEmojiOffered;
     Button? tapButton;
     bool listening;
 
@@ -29,6 +31,7 @@ public sealed class CombatResultsScreen : GameScreen
         onRewards = r => Panel?.SetRewards(r);
         onTap = () => Panel?.SkipAnim();
         onFinished = CombatExitEventFinishBattle.SendMessage;
+        onEmojiOffered = ShowEmoji;
     }
 
     /// <summary>Where the screen's data come from when it shows; the running battle and its results state by default.</summary>
@@ -91,14 +94,42 @@ public sealed class CombatResultsScreen : GameScreen
         SurrenderWidget.LocalizeTexts(GameObject);
         tapButton?.OnClick.AddListener(onTap);
         if (Panel != null)
+        {
             Panel.Finished += onFinished;
+            Panel.EmojiOffered += onEmojiOffered;
+        }
     }
 
     protected override void DeinitViews()
     {
         tapButton?.OnClick.RemoveListener(onTap);
         if (Panel != null)
+        {
             Panel.Finished -= onFinished;
+            Panel.EmojiOffered -= onEmojiOffered;
+        }
+    }
+
+    /// <summary>The emoji widget shown beside the screen (in the Screen group), once per showing.</summary>
+    public EmojiWidget? Emoji { get; private set; }
+
+    void ShowEmoji()
+    {
+        if (Emoji != null || (!IsInShownState && !IsInShowingTransition) || GameMenu.Instance is not { } menu)
+            return;
+        Emoji = menu.GetLayout<EmojiWidget>();
+        menu.GetGroup(GameMenuLayoutCollectionID.Screen).AddLayoutToGroup(Emoji);
+        // The widget stayed placed from the battle screen, below this screen and its full-screen tap: bring it above.
+        if (ReferenceEquals(Emoji.GameObject.Parent, GameObject.Parent))
+            Emoji.Transform.SetAsLastSibling();
+    }
+
+    void HideEmoji()
+    {
+        if (Emoji == null)
+            return;
+        GameMenu.Instance?.GetGroup(GameMenuLayoutCollectionID.Screen).RemoveLayoutFromGroup(Emoji);
+        Emoji = null;
     }
 
     protected override void OnShowBegin()
@@ -125,6 +156,7 @@ public sealed class CombatResultsScreen : GameScreen
         if (KingdomsStateContainer.Instance is { } kingdoms)
             kingdoms.AttackType = KingdomAttackType.None;
         Panel?.Hide();
+        HideEmoji();
     }
 
     /// <summary>The back key skips like a tap and is passed on; with no battle behind the screen it leads to the fortress.</summary>

@@ -194,6 +194,12 @@ public sealed class StarResults
     /// <summary>Sent when a tap on the completed screen finishes the battle.</summary>
     public event Action? Finished;
 
+    /// <summary>
+    /// The outcome is presented and the player may send an emoji with it: after a loss or a tie always, after a win
+    /// in an ordinary attack or a kingdom fortress attack (the screen then shows the emoji widget beside it).
+    /// </summary>
+    public event Action? EmojiOffered;
+
     public void Show(ResultsInput data)
     {
         input = data ?? throw new ArgumentNullException(nameof(data));
@@ -455,6 +461,8 @@ public sealed class StarResults
         }
 
         bool fullLoop = ResultsRules.FullMode(input.Category, input.Kingdom, input.KingdomAttackType);
+        if (fullLoop)
+            EmojiOffered?.Invoke();
         if ((fullLoop || input.Category != CombatStateContainer.Category.Attack) && input.PlayerLevel < input.HideJuicingBelowLevel)
             g.Crystal?.Root.SetActive(false);
     }
@@ -470,10 +478,18 @@ public sealed class StarResults
     }
 
     /// <summary>The loss presentation: the gold, medals and crystals the battle cost or paid.</summary>
-    public void DisplayMedalsLost() => DisplayGroup(LossGroup);
+    public void DisplayMedalsLost()
+    {
+        DisplayGroup(LossGroup);
+        EmojiOffered?.Invoke();
+    }
 
     /// <summary>The tie presentation.</summary>
-    public void DisplayTie() => DisplayGroup(TieGroup);
+    public void DisplayTie()
+    {
+        DisplayGroup(TieGroup);
+        EmojiOffered?.Invoke();
+    }
 
     void DisplayGroup(RewardGroup g)
     {
