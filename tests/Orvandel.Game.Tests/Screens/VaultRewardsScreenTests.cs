@@ -132,6 +132,49 @@ public sealed class VaultRewardsScreenTests : IDisposable
     }
 
     [Fact]
+    public void AWorldCardShowsItsPictureInItsRarityFrameAndItsPictureFillsAsItFliesIn()
+    {
+        // The content build draws "Knight"; the rare card's image name is one it never drew. The rows follow the
+        // card rules' order.
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = Hero, displayname = "$HERO", imagename = "" },
+            new { cardid = Common, displayname = "$COMMON", imagename = "Knight" },
+            new { cardid = Rare, displayname = "$RARE", imagename = "NoSuchPicture" }));
+        try
+        {
+            var screen = Open();
+            AnswerStart(screen, Card(Common, 3), Card(Rare, 1));
+
+            var common = screen.CurrentReward!.WorldReward!.GetComponent<WorldVaultCard>()!;
+            Assert.Equal((Common, true, ZorvClient.UI.Cards.CardArt.AtlasName), (common.CardId, common.HasPicture, common.Face!.Picture!.Value.TextureName));
+            Assert.Equal(ZorvClient.UI.Cards.CardFrames.Common, common.Face.FrameColor);
+            Assert.NotNull(common.Face.InnerFrame);
+            Assert.True(common.Face.Fill < 1f, "the picture fills as the card flies in");
+            var fills = new List<float>();
+            for (var i = 0; i < 30 && !screen.CurrentReward.AnimationFinished; i++)
+            {
+                Step();
+                fills.Add(common.Face.Fill);
+            }
+
+            Assert.Equal(1f, fills[^1]);
+            Assert.Equal(fills.Order(), fills);
+
+            screen.OnStateClicked();
+            var rare = screen.CurrentReward!.WorldReward!.GetComponent<WorldVaultCard>()!;
+            Assert.Equal((Rare, false, ZorvClient.UI.Cards.CardFrames.Rare), (rare.CardId, rare.HasPicture, rare.Face!.FrameColor));
+            // A tap that finishes the reveal shows the whole picture on the next frame.
+            rare.GetComponent<WorldVaultReward>()!.AnimationFinished = true;
+            Step();
+            Assert.Equal(1f, rare.Face.Fill);
+        }
+        finally
+        {
+            CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
+    }
+
+    [Fact]
     public void AVaultWithoutCardsCompletesAfterItsLastRewardAndLeavesOnTheReplyWithoutATap()
     {
         var screen = Open();

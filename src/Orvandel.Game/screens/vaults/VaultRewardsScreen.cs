@@ -438,7 +438,7 @@ public sealed class VaultRewardsScreen : GameScreen
 
         WorldVaultReward? world = null;
         if (unlockSequence != null)
-            world = VaultSequences.CreateReward(kind < 0 ? 3 : kind, unlockSequence, rarity);
+            world = VaultSequences.CreateReward(kind < 0 ? 3 : kind, unlockSequence, rarity, reward.Type == VaultRewardRules.RewardCard ? reward.TypeId : -1);
         var view = pool.Template != null && rewardContainer != null ? pool.Acquire(rewardContainer, static v => v.GameObject.SetActive(true)) : null;
         view?.SetData(reward, world, Vault?.Type == (int)VaultType.League, Vault?.ContextualData ?? 0);
         if (reward.Type == VaultRewardRules.RewardCard)
