@@ -224,6 +224,50 @@ public sealed class VaultRewardsScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheVaultOpensRevealsGoldAndEachCardWithItsSoundAndEachJuicedCardSparkles()
+    {
+        var manager = new Orvandel.Engine.GameObject(AudioManager.ObjectName).AddComponent<AudioManager>()!;
+        manager.Init(AudioClipLibrary.Empty());
+        try
+        {
+            var screen = Open();
+            scope.Scope.Engine.Audio.ClearLog();
+            AnswerStart(screen, Gold(120), Card(Common, 3), Card(Rare, 2), Card(Hero, 1));
+            RevealAll(screen);
+            screen.OnJuiceItButtonClicked();
+            communicator.Completes[0].Reply(Ok(Card(Common, 5), Card(Rare, 4), Card(Hero, 1)));
+            Step(120);
+            Assert.Equal(Screen.State.ShowFinalResults, screen.CurrentState);
+
+            var played = scope.Scope.Engine.Audio.LogEntries()
+                .Where(e => e.Kind == Orvandel.Engine.AudioLogKind.Play && e.Clip.StartsWith("vault_", StringComparison.Ordinal))
+                .Select(e => e.Clip);
+            Assert.Equal([VaultSounds.Open, VaultSounds.RevealGold, .. VaultSounds.RevealCards, VaultSounds.Juice, VaultSounds.JuicedCard, VaultSounds.JuicedCard], played);
+        }
+        finally
+        {
+            manager.Deinit();
+        }
+    }
+
+    [Fact]
+    public void EveryVaultSoundIsBuiltByTheContentBuild()
+    {
+        var library = new AudioClipLibrary(Path.Combine(AppContext.BaseDirectory, "data", "audio"));
+        Assert.All(VaultSounds.All, name => Assert.True(library.HasFile(name) && library.Get(name).Data != null, name));
+    }
+
+    [Theory]
+    [InlineData(VaultRewardRules.RewardGold, 0, "vault_reveal_gold")]
+    [InlineData(VaultRewardRules.RewardCard, 0, "vault_reveal_card1")]
+    [InlineData(VaultRewardRules.RewardCard, 2, "vault_reveal_card3")]
+    [InlineData(VaultRewardRules.RewardCard, 4, "vault_reveal_card2")]
+    [InlineData(VaultRewardRules.RewardCard, -1, "vault_reveal_card1")]
+    [InlineData(VaultRewardRules.RewardCrowns, 0, null)]
+    public void ARevealSoundIsGoldsOrTheCardsInTurnAndNoneForOtherRewards(int type, int cardIndex, string? clip) =>
+        Assert.Equal(clip, VaultSounds.RevealClip(type, cardIndex));
+
+    [Fact]
     public void WithoutJuicingTheResultsWaitForTheReplyAndANewHeroIsHandedToItsScreen()
     {
         profile.Level = 2;

@@ -225,6 +225,18 @@ public sealed class VaultReward : Component
         fillElapsed = 0f;
     }
 
+    /// <summary>The card reveal this view plays, of <see cref="VaultSounds.RevealCards"/> (wrapping round).</summary>
+    public int SoundCardIndex { get; private set; }
+
+    public void SetSoundCardIndex(int index) => SoundCardIndex = (int)((uint)index % (uint)VaultSounds.RevealCards.Count);
+
+    /// <summary>The reveal sound of its reward: gold's, its card reveal, nothing for other rewards.</summary>
+    public void PlayRevealClip()
+    {
+        if (Reward != null)
+            VaultSounds.Play(VaultSounds.RevealClip(Reward.Type, SoundCardIndex));
+    }
+
     /// <summary>The count with the juiced copies ("x{0}") and the juiced text ("+{0}").</summary>
     public void UpdateBaseCountWithJuicingCount()
     {
