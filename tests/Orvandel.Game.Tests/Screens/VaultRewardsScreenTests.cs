@@ -174,6 +174,41 @@ public sealed class VaultRewardsScreenTests : IDisposable
         }
     }
 
+    [Theory]
+    // A season vault of rank 3 in season 7: the league-3 group of ranks 1 to 5 lists the common card only.
+    [InlineData((int)VaultType.League, 3, 7, new[] { true, false })]
+    // Another season, or a raid vault with the same data, marks nothing.
+    [InlineData((int)VaultType.League, 3, 8, new[] { false, false })]
+    [InlineData((int)VaultType.Raid, 3, 7, new[] { false, false })]
+    // Rank 6 falls in the next group, which lists the rare card.
+    [InlineData((int)VaultType.League, 6, 7, new[] { false, true })]
+    public void ASeasonVaultMarksTheCardsItsSeasonListsAsTopRewardsForThePlayersLeagueAndRank(int type, int rank, int seasonId, bool[] marked)
+    {
+        profile.LeagueLevel = 3;
+        var seasons = GameComponentFactory.Instance.CreateComponent<ZorvCore.Seasons.SeasonDataComponent>()!;
+        seasons.SetSeasonsData([new Season
+        {
+            SeasonId = 7,
+            PrizeData =
+            [
+                new RankGroupRewardConfig { League = 2, LowRank = 1, HighRank = 5, UniqueCards = [new Card { CardId = Rare }] },
+                new RankGroupRewardConfig { League = 3, LowRank = 1, HighRank = 5, UniqueCards = [new Card { CardId = Common }] },
+                new RankGroupRewardConfig { League = 3, LowRank = 6, HighRank = 10, UniqueCards = [new Card { CardId = Rare }] },
+                new RankGroupRewardConfig { League = 3, LowRank = 1, HighRank = 10, UniqueCards = [new Card { CardId = Rare }] },
+            ],
+        }]);
+        var screen = Menu.GetLayout<Screen>();
+        screen.SetData(new Vault { Id = "s1", Tier = 1, PlayerLeagueLevel = 2, Type = type, State = (int)VaultState.Unlocked, ContextualData = (rank << 16) | seasonId });
+        Screens.PushLayout(screen, true, true);
+        Step();
+
+        AnswerStart(screen, Card(Common, 3), Card(Rare, 1), Gold(50));
+        RevealAll(screen);
+
+        Assert.Equal(marked, screen.RewardViews.Where(v => v.Reward?.Type == VaultRewardRules.RewardCard).Select(v => v.IsTopReward));
+        Assert.False(screen.RewardViews.Single(v => v.Reward?.Type == VaultRewardRules.RewardGold).IsTopReward);
+    }
+
     [Fact]
     public void AVaultWithoutCardsCompletesAfterItsLastRewardAndLeavesOnTheReplyWithoutATap()
     {
