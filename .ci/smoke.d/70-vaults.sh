@@ -2,7 +2,8 @@
 # from the fortress view of the smoke run's player: the information popup beside a locked raid vault of the tray;
 # a wooden vault bought, unlocked for crowns and opened to its final results (which completes it with the service);
 # and another opened only to its second reward (the last run: its vault stays opened in the player's profile).
-# Each run writes where its screenshot must show the popup's window and buttons, the rewards counter and the cards.
+# Each run writes where its screenshot must show the popup's window and buttons, the rewards counter and the cards,
+# and on each world card drawn with its picture the picture's own colour.
 
 for scene in popup results reveal; do
   echo "smoke: the vault screens in a window under Xvfb ($scene)"
@@ -21,6 +22,8 @@ for scene in popup results reveal; do
   if [ "$scene" != popup ]; then
     grep -q '"name": "card 1"' "$out/vault-$scene-probes.json" || grep -q '"name": "reward"' "$out/vault-$scene-probes.json" \
       || fail "the vault $scene run showed no reward to check (probes at $out/vault-$scene-probes.json)"
+    [ "$scene" != results ] || grep -q '"name": "card [0-9]* picture"' "$out/vault-$scene-probes.json" \
+      || fail "the vault results run drew no card picture to check (probes at $out/vault-$scene-probes.json)"
   fi
   "${app[@]}" --check-screenshot "$out/vault-$scene.png" --probes "$out/vault-$scene-probes.json" \
     || fail "the screenshot does not show the vault $scene scene (kept at $out/vault-$scene.png)"

@@ -126,6 +126,10 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
                         CloseRun();
                         DrawSprite(sprite, registry);
                         break;
+                    case CardRenderer card:
+                        CloseRun();
+                        DrawCard(card, registry);
+                        break;
                     case MeshRenderer { Lit: true } lit:
                         if (lit.DrawColor.A < 1f)
                         {

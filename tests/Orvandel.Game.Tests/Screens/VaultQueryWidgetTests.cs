@@ -70,6 +70,51 @@ public sealed class VaultQueryWidgetTests : IDisposable
     }
 
     [Fact]
+    public void AGuildVaultOpensTheGuildPopupWithoutCrownsAndATapOnARaidVaultSwapsItForTheDefaultOne()
+    {
+        profile.Vaults =
+        [
+            new Vault { Id = "r", Type = (int)VaultType.Raid, Slot = 0, Tier = 1, State = (int)VaultState.Locked, UnlockDuration = 1800 },
+            new Vault { Id = "s", Type = (int)VaultType.Raid, Slot = 1, Tier = 1, State = (int)VaultState.Locked, UnlockDuration = 1800 },
+        ];
+        TapSlot(1).HideWindow();
+        // A slot showing a guild reward vault (the home screen's tray binds raid vaults; the slot itself takes any).
+        var slot = Menu.GetLayout<YourFortressScreen>().DisplayVaults.First(v => v.Vault?.Slot == 1);
+        // A locked guild vault counts down to its own time.
+        var guildVault = new Vault { Id = "g", Type = (int)VaultType.Guild, Slot = 1, Tier = 8, State = (int)VaultState.Locked, ExpirationTimestamp = BackendManager.UtcNowServerAdjustedTs + 3_600_000 };
+        slot.SetData(guildVault, 1f);
+        slot.OnClicked();
+        scope.Scope.Engine.Advance(1.0 / 30, 3);
+        var guild = Assert.IsType<VaultQueryWidget>(Menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
+
+        Assert.Equal(VaultQueryWidget.GuildClosedVaultTemplateName + "(Clone)", guild.GameObject.Name);
+        Assert.True(guild.IsWindowShown);
+        Assert.Equal("$VAULT_NAME_8", guild.TitleText);
+        // No crowns for a locked guild vault, so neither the price nor "or": only the start-unlock button.
+        Assert.Equal((false, true, false), (guild.CrownButtonShown, guild.UnlockButtonShown, guild.OrShown));
+        Assert.Equal(VaultSlotRules.DescStartUnlockKey, guild.DescriptionText);
+
+        var raid = TapSlot(0);
+
+        Assert.Equal(VaultQueryWidget.TemplateName + "(Clone)", raid.GameObject.Name);
+        Assert.False(guild.IsWindowShown);
+        Assert.True(raid.IsWindowShown && raid.CrownButtonShown);
+        Assert.Same(raid, Menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
+
+        // The information-only guild popup (guild vault progress, bonus-vault bar) has no buttons but the close one
+        // and keeps its own description.
+        slot.SetData(guildVault, 1f);
+        var info = VaultQueryWidget.ShowFor(slot, TimeSpan.Zero, null, VaultQueryWidget.GuildTemplateName)!;
+        Assert.Equal(VaultQueryWidget.GuildTemplateName + "(Clone)", info.GameObject.Name);
+        Assert.False(raid.IsWindowShown);
+        Assert.Equal((false, false, false, true), (info.CrownButtonShown, info.UnlockButtonShown, info.OrShown, info.ExitButton != null));
+        Assert.Equal("$VAULT_NAME_8", info.TitleText);
+        Assert.Equal("$VAULT_DESC_GUILD_REWARD", info.DescriptionText);
+        info.ExitButton!.Button.OnClick.Invoke();
+        Assert.False(info.IsWindowShown);
+    }
+
+    [Fact]
     public void WhileAnotherRaidVaultUnlocksOnlyTheCrownButtonIsOfferedAndAnAlmostOpenVaultIsFree()
     {
         var now = BackendManager.UtcNowServerAdjustedTs;

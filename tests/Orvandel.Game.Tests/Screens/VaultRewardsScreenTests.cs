@@ -132,6 +132,84 @@ public sealed class VaultRewardsScreenTests : IDisposable
     }
 
     [Fact]
+    public void AWorldCardShowsItsPictureInItsRarityFrameAndItsPictureFillsAsItFliesIn()
+    {
+        // The content build draws "Knight"; the rare card's image name is one it never drew. The rows follow the
+        // card rules' order.
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = Hero, displayname = "$HERO", imagename = "" },
+            new { cardid = Common, displayname = "$COMMON", imagename = "Knight" },
+            new { cardid = Rare, displayname = "$RARE", imagename = "NoSuchPicture" }));
+        try
+        {
+            var screen = Open();
+            AnswerStart(screen, Card(Common, 3), Card(Rare, 1));
+
+            var common = screen.CurrentReward!.WorldReward!.GetComponent<WorldVaultCard>()!;
+            Assert.Equal((Common, true, ZorvClient.UI.Cards.CardArt.AtlasName), (common.CardId, common.HasPicture, common.Face!.Picture!.Value.TextureName));
+            Assert.Equal(ZorvClient.UI.Cards.CardFrames.Common, common.Face.FrameColor);
+            Assert.NotNull(common.Face.InnerFrame);
+            Assert.True(common.Face.Fill < 1f, "the picture fills as the card flies in");
+            var fills = new List<float>();
+            for (var i = 0; i < 30 && !screen.CurrentReward.AnimationFinished; i++)
+            {
+                Step();
+                fills.Add(common.Face.Fill);
+            }
+
+            Assert.Equal(1f, fills[^1]);
+            Assert.Equal(fills.Order(), fills);
+
+            screen.OnStateClicked();
+            var rare = screen.CurrentReward!.WorldReward!.GetComponent<WorldVaultCard>()!;
+            Assert.Equal((Rare, false, ZorvClient.UI.Cards.CardFrames.Rare), (rare.CardId, rare.HasPicture, rare.Face!.FrameColor));
+            // A tap that finishes the reveal shows the whole picture on the next frame.
+            rare.GetComponent<WorldVaultReward>()!.AnimationFinished = true;
+            Step();
+            Assert.Equal(1f, rare.Face.Fill);
+        }
+        finally
+        {
+            CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
+    }
+
+    [Theory]
+    // A season vault of rank 3 in season 7: the league-3 group of ranks 1 to 5 lists the common card only.
+    [InlineData((int)VaultType.League, 3, 7, new[] { true, false })]
+    // Another season, or a raid vault with the same data, marks nothing.
+    [InlineData((int)VaultType.League, 3, 8, new[] { false, false })]
+    [InlineData((int)VaultType.Raid, 3, 7, new[] { false, false })]
+    // Rank 6 falls in the next group, which lists the rare card.
+    [InlineData((int)VaultType.League, 6, 7, new[] { false, true })]
+    public void ASeasonVaultMarksTheCardsItsSeasonListsAsTopRewardsForThePlayersLeagueAndRank(int type, int rank, int seasonId, bool[] marked)
+    {
+        profile.LeagueLevel = 3;
+        var seasons = GameComponentFactory.Instance.CreateComponent<ZorvCore.Seasons.SeasonDataComponent>()!;
+        seasons.SetSeasonsData([new Season
+        {
+            SeasonId = 7,
+            PrizeData =
+            [
+                new RankGroupRewardConfig { League = 2, LowRank = 1, HighRank = 5, UniqueCards = [new Card { CardId = Rare }] },
+                new RankGroupRewardConfig { League = 3, LowRank = 1, HighRank = 5, UniqueCards = [new Card { CardId = Common }] },
+                new RankGroupRewardConfig { League = 3, LowRank = 6, HighRank = 10, UniqueCards = [new Card { CardId = Rare }] },
+                new RankGroupRewardConfig { League = 3, LowRank = 1, HighRank = 10, UniqueCards = [new Card { CardId = Rare }] },
+            ],
+        }]);
+        var screen = Menu.GetLayout<Screen>();
+        screen.SetData(new Vault { Id = "s1", Tier = 1, PlayerLeagueLevel = 2, Type = type, State = (int)VaultState.Unlocked, ContextualData = (rank << 16) | seasonId });
+        Screens.PushLayout(screen, true, true);
+        Step();
+
+        AnswerStart(screen, Card(Common, 3), Card(Rare, 1), Gold(50));
+        RevealAll(screen);
+
+        Assert.Equal(marked, screen.RewardViews.Where(v => v.Reward?.Type == VaultRewardRules.RewardCard).Select(v => v.IsTopReward));
+        Assert.False(screen.RewardViews.Single(v => v.Reward?.Type == VaultRewardRules.RewardGold).IsTopReward);
+    }
+
+    [Fact]
     public void AVaultWithoutCardsCompletesAfterItsLastRewardAndLeavesOnTheReplyWithoutATap()
     {
         var screen = Open();
@@ -179,6 +257,50 @@ public sealed class VaultRewardsScreenTests : IDisposable
         Assert.Equal(Screen.State.ShowFinalResults, screen.CurrentState);
         Assert.True(screen.ExitShown);
     }
+
+    [Fact]
+    public void TheVaultOpensRevealsGoldAndEachCardWithItsSoundAndEachJuicedCardSparkles()
+    {
+        var manager = new Orvandel.Engine.GameObject(AudioManager.ObjectName).AddComponent<AudioManager>()!;
+        manager.Init(AudioClipLibrary.Empty());
+        try
+        {
+            var screen = Open();
+            scope.Scope.Engine.Audio.ClearLog();
+            AnswerStart(screen, Gold(120), Card(Common, 3), Card(Rare, 2), Card(Hero, 1));
+            RevealAll(screen);
+            screen.OnJuiceItButtonClicked();
+            communicator.Completes[0].Reply(Ok(Card(Common, 5), Card(Rare, 4), Card(Hero, 1)));
+            Step(120);
+            Assert.Equal(Screen.State.ShowFinalResults, screen.CurrentState);
+
+            var played = scope.Scope.Engine.Audio.LogEntries()
+                .Where(e => e.Kind == Orvandel.Engine.AudioLogKind.Play && e.Clip.StartsWith("vault_", StringComparison.Ordinal))
+                .Select(e => e.Clip);
+            Assert.Equal([VaultSounds.Open, VaultSounds.RevealGold, .. VaultSounds.RevealCards, VaultSounds.Juice, VaultSounds.JuicedCard, VaultSounds.JuicedCard], played);
+        }
+        finally
+        {
+            manager.Deinit();
+        }
+    }
+
+    [Fact]
+    public void EveryVaultSoundIsBuiltByTheContentBuild()
+    {
+        var library = new AudioClipLibrary(Path.Combine(AppContext.BaseDirectory, "data", "audio"));
+        Assert.All(VaultSounds.All, name => Assert.True(library.HasFile(name) && library.Get(name).Data != null, name));
+    }
+
+    [Theory]
+    [InlineData(VaultRewardRules.RewardGold, 0, "vault_reveal_gold")]
+    [InlineData(VaultRewardRules.RewardCard, 0, "vault_reveal_card1")]
+    [InlineData(VaultRewardRules.RewardCard, 2, "vault_reveal_card3")]
+    [InlineData(VaultRewardRules.RewardCard, 4, "vault_reveal_card2")]
+    [InlineData(VaultRewardRules.RewardCard, -1, "vault_reveal_card1")]
+    [InlineData(VaultRewardRules.RewardCrowns, 0, null)]
+    public void ARevealSoundIsGoldsOrTheCardsInTurnAndNoneForOtherRewards(int type, int cardIndex, string? clip) =>
+        Assert.Equal(clip, VaultSounds.RevealClip(type, cardIndex));
 
     [Fact]
     public void WithoutJuicingTheResultsWaitForTheReplyAndANewHeroIsHandedToItsScreen()

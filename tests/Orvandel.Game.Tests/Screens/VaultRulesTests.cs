@@ -79,6 +79,10 @@ public sealed class VaultRulesTests
         { 2, 1, 7, false, true, false, false, VaultSlotRules.UnlockNowKey, VaultSlotRules.DescSpeedUpKey },
         { 2, 1, 0, false, true, false, false, VaultSlotRules.UnlockNowFreeKey, VaultSlotRules.DescSpeedUpFreeKey },
         { 2, 4, 7, false, false, false, false, VaultSlotRules.UnlockNowKey, VaultSlotRules.DescUnlockingKey },
+        // A locked guild vault: no crowns, so no price in its description.
+        { 1, 3, 20, false, false, true, false, VaultSlotRules.UnlockNowKey, VaultSlotRules.DescStartUnlockKey },
+        { 1, 3, 20, true, false, false, false, VaultSlotRules.UnlockNowKey, VaultSlotRules.DescWaitUnlockKey },
+        { 1, 3, 0, false, false, false, false, VaultSlotRules.UnlockNowFreeKey, VaultSlotRules.DescWaitUnlockKey },
         { 3, 1, 0, false, true, false, false, VaultSlotRules.UnlockedKey, "" },
     };
 

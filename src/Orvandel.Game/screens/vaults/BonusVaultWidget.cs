@@ -202,7 +202,7 @@ public sealed class BonusVaultWidget : Component
         if (vaultView == null)
             return;
         vaultView.SetData(Placeholder(Profile), -1f);
-        VaultQueryWidget.ShowFor(vaultView, TimeSpan.Zero, tooltip?.GameObject.GetComponent<RectTransform>());
+        VaultQueryWidget.ShowFor(vaultView, TimeSpan.Zero, tooltip?.GameObject.GetComponent<RectTransform>(), VaultQueryWidget.GuildTemplateName);
     }
 
     protected override void OnDestroyed()

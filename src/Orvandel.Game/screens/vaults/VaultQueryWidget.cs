@@ -21,6 +21,14 @@ namespace ZorvClient.UI;
 public sealed class VaultQueryWidget : FluidLayout
 {
     public const string TemplateName = "VaultQueryWidget";
+
+    /// <summary>The popup of a guild vault tapped in a tray slot: no league, no crowns.</summary>
+    public const string GuildClosedVaultTemplateName = "GuildVaultQueryWidget_ClosedVault";
+
+    /// <summary>The popup the guild vault progress and the bonus-vault bar show: what the vault holds, no buttons but the close one.</summary>
+    public const string GuildTemplateName = "GuildVaultQueryWidget";
+
+    static readonly string[] templateNames = [TemplateName, GuildClosedVaultTemplateName, GuildTemplateName];
     public const string WaitKey = "$DLG_WAIT_MSG_SERVER_CALL";
     public const string UnlockKey = "$VAULT_TEXT_UNLOCK";
     public const string TitleFormat = VaultSimDataFacade.VaultNameKeyFormat;
@@ -76,11 +84,19 @@ public sealed class VaultQueryWidget : FluidLayout
     public RectTransform? Arrow => arrow;
 
     /// <summary>Shows the popup for <paramref name="slot"/> on the Dialog stack, beside <paramref name="anchor"/> (the slot's picture by default).</summary>
-    public static VaultQueryWidget? ShowFor(DisplayVault slot, TimeSpan remaining, RectTransform? anchor = null)
+    public static VaultQueryWidget? ShowFor(DisplayVault slot, TimeSpan remaining, RectTransform? anchor = null, string? templateName = null)
     {
         if (GameMenu.Instance is not { } menu)
             return null;
-        var popup = menu.GetLayout<VaultQueryWidget>();
+        var name = templateName ?? TemplateFor(slot.Vault);
+        // One popup at a time: another variant still shown closes first.
+        foreach (var other in templateNames)
+        {
+            if (other != name && menu.TryGetLayout<VaultQueryWidget>(out var shown, other) && shown!.IsWindowShown)
+                shown.HideWindow();
+        }
+
+        var popup = menu.GetLayout<VaultQueryWidget>(name);
         var dialogs = menu.GetStack(GameMenuLayoutCollectionID.Dialog);
         if (!dialogs.IsLayoutOnStack(popup))
             dialogs.PushLayout(popup, true, true);
@@ -97,6 +113,9 @@ public sealed class VaultQueryWidget : FluidLayout
 
         return popup;
     }
+
+    /// <summary>The popup a tray slot's vault opens: the guild one for a guild vault, else the default.</summary>
+    public static string TemplateFor(Vault? vault) => vault is { Type: (int)VaultType.Guild } ? GuildClosedVaultTemplateName : TemplateName;
 
     protected override void GatherViews()
     {

@@ -135,6 +135,8 @@ public sealed class VaultReward : Component
         {
             case VaultRewardRules.RewardCard:
                 BindCard(reward);
+                if (seasonTopReward)
+                    topScore?.SetActive(IsSeasonTopReward(reward.TypeId, contextualData));
                 break;
             case VaultRewardRules.RewardCrowns:
                 Set(nameText, CrownsKey);
@@ -146,6 +148,16 @@ public sealed class VaultReward : Component
 
         FollowWorld();
     }
+
+    /// <summary>Whether the card is the top reward of the season and rank a season vault's contextual data names, for the player's league.</summary>
+    static bool IsSeasonTopReward(int cardId, int contextualData)
+    {
+        var (rank, seasonId) = VaultRewardRules.SeasonPlacing(contextualData);
+        var season = BrenkCommon.Core.GameComponentFactory.Instance.GetComponent<ZorvCore.Seasons.SeasonDataComponent>()?.GetSeasonFromId(seasonId);
+        return VaultRewardRules.IsSeasonTopReward(season, LocalPlayer.Instance?.Profile?.LeagueLevel ?? 0, rank, cardId);
+    }
+
+    public bool IsTopReward => topScore is { ActiveSelf: true };
 
     void BindCard(Reward reward)
     {
@@ -223,6 +235,18 @@ public sealed class VaultReward : Component
         }
 
         fillElapsed = 0f;
+    }
+
+    /// <summary>The card reveal this view plays, of <see cref="VaultSounds.RevealCards"/> (wrapping round).</summary>
+    public int SoundCardIndex { get; private set; }
+
+    public void SetSoundCardIndex(int index) => SoundCardIndex = (int)((uint)index % (uint)VaultSounds.RevealCards.Count);
+
+    /// <summary>The reveal sound of its reward: gold's, its card reveal, nothing for other rewards.</summary>
+    public void PlayRevealClip()
+    {
+        if (Reward != null)
+            VaultSounds.Play(VaultSounds.RevealClip(Reward.Type, SoundCardIndex));
     }
 
     /// <summary>The count with the juiced copies ("x{0}") and the juiced text ("+{0}").</summary>

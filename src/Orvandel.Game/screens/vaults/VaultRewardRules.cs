@@ -16,6 +16,22 @@ public static class VaultRewardRules
     public const int RewardGold = 3;
     public const int RewardAvatar = 12;
 
+    /// <summary>A season vault's contextual data: the player's rank in its high 16 bits, the season id in its low 16.</summary>
+    public static (int Rank, int SeasonId) SeasonPlacing(int contextualData) => (contextualData >> 16, contextualData & 0xFFFF);
+
+    /// <summary>
+    /// Whether card <paramref name="cardId"/> is a season's top reward for the player: the season's first prize
+    /// group of the player's league whose ranks hold <paramref name="rank"/> lists the card among its unique cards.
+    /// No season, or no group for the league and rank, marks nothing.
+    /// </summary>
+    public static bool IsSeasonTopReward(ZorvCore.Backend.Model.Season? season, int leagueLevel, int rank, int cardId)
+    {
+        if (season?.PrizeData is not { Count: > 0 } prizes)
+            return false;
+        var group = prizes.Find(p => p != null && p.League == leagueLevel && p.LowRank <= rank && rank <= p.HighRank);
+        return group?.UniqueCards?.Exists(c => c != null && c.CardId == cardId) == true;
+    }
+
     /// <summary>
     /// The offsets of <paramref name="n"/> cards: up to <paramref name="stackAfter"/> cards in one row spread from
     /// −spacing.x × (n − 1) to +spacing.x × (n − 1) at <paramref name="offsetY"/>; more in two rows, the larger

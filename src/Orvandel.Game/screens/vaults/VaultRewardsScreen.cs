@@ -384,7 +384,10 @@ public sealed class VaultRewardsScreen : GameScreen
             rewards.AddRange(response.Rewards?.Where(r => r != null) ?? []);
             RequestInFlight = false;
             if (sequence?.WorldVault is { } opened)
+            {
                 opened.Open = true;
+                VaultSounds.Play(VaultSounds.Open);
+            }
         });
     }
 
@@ -438,9 +441,11 @@ public sealed class VaultRewardsScreen : GameScreen
 
         WorldVaultReward? world = null;
         if (unlockSequence != null)
-            world = VaultSequences.CreateReward(kind < 0 ? 3 : kind, unlockSequence, rarity);
+            world = VaultSequences.CreateReward(kind < 0 ? 3 : kind, unlockSequence, rarity, reward.Type == VaultRewardRules.RewardCard ? reward.TypeId : -1);
         var view = pool.Template != null && rewardContainer != null ? pool.Acquire(rewardContainer, static v => v.GameObject.SetActive(true)) : null;
         view?.SetData(reward, world, Vault?.Type == (int)VaultType.League, Vault?.ContextualData ?? 0);
+        view?.SetSoundCardIndex(soundCardIndex);
+        view?.PlayRevealClip();
         if (reward.Type == VaultRewardRules.RewardCard)
             soundCardIndex++;
         current = view;
@@ -546,6 +551,7 @@ public sealed class VaultRewardsScreen : GameScreen
         }
 
         SetCardStates(VaultRewardState.Shake);
+        VaultSounds.Play(VaultSounds.Juice);
     }
 
     /// <summary>Lays the card views out at height <paramref name="offsetY"/>, in the order they were revealed.</summary>
@@ -681,6 +687,7 @@ public sealed class VaultRewardsScreen : GameScreen
             view.State = VaultRewardState.Juiced;
             view.JuicedCount = extra;
             view.UpdateBaseCountWithJuicingCount();
+            VaultSounds.Play(VaultSounds.JuicedCard);
         }
     }
 

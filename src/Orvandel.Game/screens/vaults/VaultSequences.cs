@@ -8,7 +8,8 @@ namespace ZorvClient.UI;
 /// The unlock sequences and world rewards of the vault rewards screen, built from a few flat-shaded boxes: one vault
 /// shape per tier (the shape tells the tier before the colour does: a plain crate, an iron-banded chest, a golden chest
 /// with a gem, a royal chest with a crown, a winged legendary chest, a guild chest with its banner, a bonus chest with
-/// a star), each with a lid that swings open and a bounce as it spits out a reward; and a card, a gold pile, a crown
+/// a star), each with a lid that swings open and a bounce as it spits out a reward; and a card (its face drawn with its
+/// picture, <see cref="WorldVaultCard"/>), a gold pile, a crown
 /// pile and an avatar plate for the rewards, each with the six reward motions tagged "0" to "5".
 /// </summary>
 public static class VaultSequences
@@ -263,8 +264,11 @@ public static class VaultSequences
         _ => Hex("#8A8F99"),
     };
 
+    /// <summary>Where a world card's picture sits on it (fractions of the card): a wide picture in its upper half.</summary>
+    public static readonly Rect CardPictureArea = new(0.1f, 0.42f, 0.8f, 0.44f);
+
     /// <summary>A world reward of <paramref name="kind"/> (<see cref="VaultRewardRules.WorldRewardKind"/>) under <paramref name="parent"/>, at the resting place.</summary>
-    public static WorldVaultReward CreateReward(int kind, GameObject parent, CardRarity rarity = CardRarity.Common)
+    public static WorldVaultReward CreateReward(int kind, GameObject parent, CardRarity rarity = CardRarity.Common, int cardId = -1)
     {
         // NOTE: the reward stands under a parent of its own from the start; the card layout moves that parent, so
         // the reward's motions keep their rest pose.
@@ -285,8 +289,15 @@ public static class VaultSequences
                     Box(node, "Point" + (i + 1), new Vector3(i * 0.75f, 0.2f + (i == 0 ? 0.2f : 0f), 0f), new Vector3(0.4f, 0.8f + (i == 0 ? 0.4f : 0f), 0.4f), Gold);
                 break;
             case 2:
-                Box(node, "Frame", Vector3.Zero, new Vector3(2.4f, 3.4f, 0.12f), RarityColor(rarity));
-                Box(node, "Picture", new Vector3(0f, 0.35f, -0.08f), new Vector3(2f, 2.2f, 0.04f), Hex("#2B3550"));
+                // The card's back and edge behind its face; the face is drawn a hair in front of the box.
+                Box(node, "Back", new Vector3(0f, 0f, 0.065f), new Vector3(2.4f, 3.4f, 0.12f), RarityColor(rarity));
+                var face = new GameObject("Face");
+                face.SetParent(node, keepWorldPlacement: false);
+                face.Transform.LocalPosition = new Vector3(0f, 0f, -CardRenderer.LayerStep * 0.5f);
+                var card = face.AddComponent<CardRenderer>()!;
+                card.Size = new Vector2(2.4f, 3.4f);
+                card.PictureArea = CardPictureArea;
+                node.AddComponent<WorldVaultCard>();
                 break;
             default:
                 Box(node, "Plate", Vector3.Zero, new Vector3(2.6f, 2.6f, 0.2f), Teal);
@@ -297,6 +308,7 @@ public static class VaultSequences
         reward.Kind = kind;
         var animator = node.AddComponent<Animator>()!;
         animator.Controller = RewardController();
+        node.GetComponent<WorldVaultCard>()?.SetData(cardId);
         return reward;
     }
 }

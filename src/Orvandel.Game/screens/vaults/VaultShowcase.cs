@@ -201,6 +201,7 @@ public sealed class VaultShowcase : Component
             if (view.Reward is not { Type: VaultRewardRules.RewardCard } || mode == "reveal" && view != screen.CurrentReward)
                 continue;
             Probe(list, $"card {++cards}", view.GameObject, 0.05f, background, 40, 0.25f, unlike: true);
+            ProbePicture(list, $"card {cards} picture", view.WorldReward?.GetComponent<WorldVaultCard>());
         }
 
         if (mode == "reveal" && screen.CurrentReward is { Reward.Type: not VaultRewardRules.RewardCard } other)
@@ -224,6 +225,44 @@ public sealed class VaultShowcase : Component
         var x = (int)(r.XMin + r.Width * inset);
         var y = Device.ScreenHeight - (int)(r.YMax - r.Height * inset);
         list.Add((name, x, y, w, h, color, tolerance, Math.Max(1, (int)(w * h * share)), unlike));
+    }
+
+    /// <summary>
+    /// The world card's picture where the main camera projects it: its middle must hold the colour its sprite holds
+    /// most, over about as many pixels as the sprite has of it, scaled to the area (a card without a picture, or
+    /// one the camera does not see whole, is not probed).
+    /// </summary>
+    void ProbePicture(List<(string, int, int, int, int, Color, int, int, bool)> list, string name, WorldVaultCard? card)
+    {
+        if (card?.Face is not { Picture: { } picture } face || Camera.Main is not { } camera || !face.GameObject.ActiveInHierarchy)
+            return;
+        if (Engine.Ui.Atlases.Find(Cards.CardArt.AtlasName)?.Find(CardPictureName(card.CardId)) is not { } sprite || Engine.Textures.Find(picture.TextureName) is not { } texture)
+            return;
+        var (colour, count) = CollectionsShowcase.DominantColour(texture, sprite);
+        if (count == 0)
+            return;
+        var area = face.PictureRect;
+        var world = face.WorldMatrix;
+        var a = camera.WorldToScreenPoint(world.MultiplyPoint3x4(new Vector3(area.XMin, area.YMin, 0f)));
+        var b = camera.WorldToScreenPoint(world.MultiplyPoint3x4(new Vector3(area.XMax, area.YMax, 0f)));
+        if (a.Z <= 0f || b.Z <= 0f)
+            return;
+        var r = Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        if (r.Width < 8f || r.Height < 8f || r.XMin < 0f || r.YMin < 0f || r.XMax > Device.ScreenWidth || r.YMax > Device.ScreenHeight)
+            return;
+        var uv = face.PictureUv;
+        var shown = uv.Width * uv.Height / Math.Max(picture.Uv.Width * picture.Uv.Height, 1e-6f);
+        const float inset = 0.1f;
+        int w = (int)(r.Width * (1f - 2f * inset)), h = (int)(r.Height * (1f - 2f * inset));
+        float scale = w * h / (sprite.Pixels.Width * sprite.Pixels.Height * shown);
+        list.Add((name, (int)(r.XMin + r.Width * inset), Device.ScreenHeight - (int)(r.YMax - r.Height * inset), w, h,
+            colour, 28, Math.Max(4, (int)(count * scale * 0.3f)), false));
+    }
+
+    static string CardPictureName(int cardId)
+    {
+        var index = CardSimDataFacade.Instance.GetIndex(cardId);
+        return index >= 0 && index < CardRenderingDataFacade.Instance.Count ? CardRenderingDataFacade.Instance.GetImageName(index) : string.Empty;
     }
 
     void Write(List<(string, int, int, int, int, Color, int, int, bool)> probes)

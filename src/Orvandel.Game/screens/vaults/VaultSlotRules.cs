@@ -28,6 +28,8 @@ public static class VaultSlotRules
     public const string StartUnlockKey = "$VAULT_TEXT_START_UNLOCK";
     public const string DescUnlockingKey = "$VAULT_DESC_UNLOCKING";
     public const string DescSpeedUpKey = "$VAULT_DESC_SPEED_UP";
+    public const string DescStartUnlockKey = "$VAULT_DESC_START_UNLOCK";
+    public const string DescWaitUnlockKey = "$VAULT_DESC_WAIT_UNLOCK";
     public const string DescSpeedUpFreeKey = "$VAULT_DESC_SPEED_UP_FREE";
     public const string DescUnlockOrSpeedUpKey = "$VAULT_DESC_UNLOCK_OR_SPEED_UP";
 
@@ -161,6 +163,8 @@ public static class VaultSlotRules
     /// The popup's buttons and description for a vault and its crown price: the crown button only for a raid vault
     /// locked or unlocking; the start-unlock button only for a locked vault while no raid vault unlocks and the price
     /// is at least 1; "or" only between two buttons. An unlocked vault shows the crown button, which then opens it.
+    /// A locked vault of another type offers no crowns, so its description names no price: it asks to start
+    /// unlocking, or to wait while the button is hidden.
     /// </summary>
     public static PopupDisplay Popup(Vault vault, int price, bool hasUnlockingRaidVault)
     {
@@ -174,8 +178,8 @@ public static class VaultSlotRules
                 return price == 0 ? new(true, false, false, crownText, DescSpeedUpFreeKey, null) : new(true, false, false, crownText, DescSpeedUpKey, price);
             case VaultState.Locked:
                 if (hasUnlockingRaidVault || price < 1)
-                    return new(raid, false, false, crownText, DescSpeedUpKey, price);
-                return new(raid, true, raid, crownText, DescUnlockOrSpeedUpKey, price);
+                    return raid ? new(true, false, false, crownText, DescSpeedUpKey, price) : new(false, false, false, crownText, DescWaitUnlockKey, null);
+                return raid ? new(true, true, true, crownText, DescUnlockOrSpeedUpKey, price) : new(false, true, false, crownText, DescStartUnlockKey, null);
             case VaultState.Unlocked:
                 return new(true, false, false, UnlockedKey, "", null);
             default:
