@@ -172,25 +172,9 @@ public sealed class CollectionsShowcase : Component
 
         return list;
 
-        void Add(string name, GameObject? part)
-        {
-            if (part is not { ActiveInHierarchy: true })
-                return;
-            var image = part.GetComponentsInChildren<UiImage>().FirstOrDefault(i => i.IsVisible && i.DrawColor.A >= 0.99f && i.ScreenRect.Width >= 6f && i.ScreenRect.Height >= 6f);
-            if (image == null)
-                return;
-            var r = image.ScreenRect;
-            int w = Math.Max(4, (int)(r.Width * 0.3f)), h = Math.Max(4, (int)(r.Height * 0.3f));
-            list.Add((name, FloatMath.RoundToInt(r.Center.X) - w / 2, height - FloatMath.RoundToInt(r.Center.Y) - h / 2, w, h, image.DrawColor, 48, 3, false));
-        }
+        void Add(string name, GameObject? part) => ScreenshotProbes.AddImage(list, height, name, part);
 
-        void AddText(string name, GameObject? part)
-        {
-            if (part is not { ActiveInHierarchy: true } || part.GetComponent<UiText>() is not { IsVisible: true } text || string.IsNullOrWhiteSpace(text.Text))
-                return;
-            var r = text.ScreenRect;
-            list.Add((name, FloatMath.RoundToInt(r.X), height - FloatMath.RoundToInt(r.Y + r.Height), FloatMath.RoundToInt(r.Width), FloatMath.RoundToInt(r.Height), text.DrawColor, 60, 8, false));
-        }
+        void AddText(string name, GameObject? part) => ScreenshotProbes.AddText(list, height, name, part);
 
         // A picture is not blank when its area holds the colour its sprite holds most (a flat-shaded face of the
         // model or the icon's fill), over about as many pixels as the sprite has of it, scaled to the area.

@@ -210,19 +210,7 @@ public sealed class BattleScreenShowcase : Component
             list.AddRange(OpenBattlefieldProbes.Find(world));
         return list;
 
-        void Add(string name, GameObject? part)
-        {
-            if (part is not { ActiveInHierarchy: true })
-                return;
-            var image = part.GetComponentsInChildren<UiImage>().FirstOrDefault(i => i.IsVisible && i.DrawColor.A >= 0.99f && i.ScreenRect.Width >= 6f && i.ScreenRect.Height >= 6f);
-            if (image == null)
-                return;
-            var r = image.ScreenRect;
-            int w = Math.Max(4, (int)(r.Width * 0.3f)), h = Math.Max(4, (int)(r.Height * 0.3f));
-            int x = FloatMath.RoundToInt(r.Center.X) - w / 2;
-            int y = height - FloatMath.RoundToInt(r.Center.Y) - h / 2;
-            list.Add((name, x, y, w, h, image.DrawColor, 48, 3, false));
-        }
+        void Add(string name, GameObject? part) => ScreenshotProbes.AddImage(list, height, name, part);
 
         // The reach disc below the aim point (the aimed card rides above it): the preview's tint laid over the dark
         // battlefield once by the interface's disc and once more where the world's piece covers the same spot.
@@ -250,13 +238,6 @@ public sealed class BattleScreenShowcase : Component
             list.Add(("ability preview", FloatMath.RoundToInt(spot.X) - 3, height - FloatMath.RoundToInt(spot.Y) - 3, 6, 6, colour, 50, 8, false));
         }
 
-        // A text's whole box: its glyphs cover a part of it, in the text's colour.
-        void AddText(string name, GameObject? part)
-        {
-            if (part is not { ActiveInHierarchy: true } || part.GetComponent<UiText>() is not { IsVisible: true } text || string.IsNullOrWhiteSpace(text.Text))
-                return;
-            var r = text.ScreenRect;
-            list.Add((name, FloatMath.RoundToInt(r.X), height - FloatMath.RoundToInt(r.Y + r.Height), FloatMath.RoundToInt(r.Width), FloatMath.RoundToInt(r.Height), text.DrawColor, 60, 8, false));
-        }
+        void AddText(string name, GameObject? part) => ScreenshotProbes.AddText(list, height, name, part);
     }
 }
