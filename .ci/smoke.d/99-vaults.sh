@@ -1,7 +1,7 @@
 # Sourced by .ci/smoke (helpers: app, out, game_data, fail). The vault screens in a window under Xvfb, each run
 # from the fortress view of the smoke run's player: the information popup beside a locked raid vault of the tray;
 # a wooden vault bought, unlocked for crowns and opened to its final results (which completes it with the service);
-# and another opened only to its second reward (the last run: its vault stays opened in the player's profile).
+# and another opened only to its second reward (the last run of the smoke run, named to come after every other: its vault stays opened in the player's profile, and the fortress view would open it again).
 # Each run writes where its screenshot must show the popup's window and buttons, the rewards counter and the cards,
 # and on each world card drawn with its picture the picture's own colour.
 
