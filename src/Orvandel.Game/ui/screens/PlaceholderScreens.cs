@@ -11,10 +11,6 @@ public sealed class DailyMissionScreen : PlaceholderScreen
 {
 }
 
-public sealed class StoreScreen : PlaceholderScreen
-{
-}
-
 public sealed class ChallengePortalSelectionScreen : PlaceholderScreen
 {
 }
