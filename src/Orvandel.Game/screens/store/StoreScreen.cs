@@ -155,10 +155,25 @@ public sealed class StoreScreen : GameScreen
         }
     }
 
-    /// <summary>The home screen's way in: the clouds with "$SWITCH_TO_STORE" cover the change to the store.</summary>
-    public static void Open() =>
-        EventManager.Instance.SendEvent(new ClientScreenTransitionOverlayEvent(
-            static () => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeStoreState)), SwitchToStoreKey, ScreenTransitionType.CloudsWithText));
+    /// <summary>
+    /// The home screen's way in: the clouds with "$SWITCH_TO_STORE" cover the change to the store, which lifts them
+    /// once shown (and the overlay lifts itself after its longest cover whatever happens).
+    /// </summary>
+    public static void Open()
+    {
+        try
+        {
+            var overlay = GameMenu.Instance?.OpenTransitionOverlayWidget(ScreenTransitionType.CloudsWithText);
+            if (overlay?.KingdomsFortressSwapText is { } line)
+                line.Text = Localize(SwitchToStoreKey);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"StoreScreen: no clouds over the change to the store ({e.Message})");
+        }
+
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeStoreState));
+    }
 
     void LoadList()
     {
