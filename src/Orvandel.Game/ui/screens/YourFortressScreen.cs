@@ -147,6 +147,7 @@ public sealed class YourFortressScreen : GameScreen
         displayHarvesterPool.Template = Template<DisplayHarvester>("DisplayHarvesterTemplate");
         ZorvClient.Kingdoms.KingdomsHUDWidget.AttachTo(GameObject);
         VaultShowcase.AttachTo(GameObject);
+        StoreShowcase.AttachTo(GameObject);
     }
 
     // The pooled templates are kept hidden, so a first copy is switched on here.
