@@ -160,12 +160,12 @@ public sealed class GameMenuTests : IDisposable
     [Fact]
     public void GetLayoutTwiceIsOneLayoutNamedAfterItsClassAndAFreeDialogueIsANewCopyWhenNoneIsFree()
     {
-        var store = menu.GetLayout<StoreScreen>();
-        Assert.Same(store, menu.GetLayout<StoreScreen>());
-        Assert.Equal("StoreScreen(Clone)", store.GameObject.Name);
-        menu.Registry.Register<StoreScreen>("OtherStore");
-        Assert.NotSame(store, menu.GetLayout<StoreScreen>("OtherStore"));
-        Assert.False(menu.HasActiveLayout<StoreScreen>());
+        var guild = menu.GetLayout<GuildScreen>();
+        Assert.Same(guild, menu.GetLayout<GuildScreen>());
+        Assert.Equal("GuildScreen(Clone)", guild.GameObject.Name);
+        menu.Registry.Register<GuildScreen>("OtherGuild");
+        Assert.NotSame(guild, menu.GetLayout<GuildScreen>("OtherGuild"));
+        Assert.False(menu.HasActiveLayout<GuildScreen>());
 
         var first = menu.GetFreeDialogue<ErrorDialog>(d => d.LayoutStack == null);
         menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(first, true, false);

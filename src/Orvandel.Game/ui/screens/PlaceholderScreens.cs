@@ -7,10 +7,6 @@ public sealed class DailyMissionScreen : PlaceholderScreen
 {
 }
 
-public sealed class StoreScreen : PlaceholderScreen
-{
-}
-
 public sealed class ChallengePortalSelectionScreen : PlaceholderScreen
 {
 }

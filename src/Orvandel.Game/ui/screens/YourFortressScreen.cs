@@ -17,7 +17,7 @@ namespace ZorvClient.UI;
 /// The home screen over the player's own fortress: the build-mode button (disabled below the unlock level, with the
 /// unlock level as its tooltip), the vault tray (the free vault and one view per raid vault slot, with the new
 /// player's speed-up countdown), one harvester widget over each harvester room, the shield countdown while the
-/// fortress is shielded, the attack button into the battle hub, the replays button into the list of stored battles,
+/// fortress is shielded, the attack button into the battle hub, the replays button into the list of stored battles, the store button into the store,
 /// and the exit dialog on the back key. Texts are written only when the whole second they show changes, so a frame at
 /// rest allocates nothing.
 /// </summary>
@@ -29,12 +29,13 @@ public sealed class YourFortressScreen : GameScreen
     public const string AttackKey = "$BTN_ATTACK";
     public const string CollectionsKey = "$BTN_COLLECTIONS";
     public const string ReplaysKey = "$BTN_REPLAYS_TITLE";
+    public const string StoreKey = "$BTN_STORE";
     public const string ExitTitleKey = "$DLG_EXIT_GAME_TITLE";
     public const string ExitMessageKey = "$DLG_EXIT_GAME_MSG";
     public const string ExitButtonKey = "$BTN_EXIT";
     public const string CancelButtonKey = "$BTN_CANCEL";
 
-    FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton;
+    FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton, storeButton;
     Social.ProfileHudHead? profileHud;
     RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
     GameObject? shieldContainer;
@@ -48,6 +49,7 @@ public sealed class YourFortressScreen : GameScreen
     bool vaultTraySpedUp;
     bool listening;
     readonly Action editClicked, attackClicked, collectionsClicked, replaysClicked, vaultTimerComplete, freeVaultTimerComplete;
+    readonly Action storeClicked = StoreScreen.Open;
     readonly EventHandler profileUpdated, gameStateDeserialized;
 
     public YourFortressScreen()
@@ -77,6 +79,10 @@ public sealed class YourFortressScreen : GameScreen
     public FluidButton? CollectionsButton => collectionsButton;
 
     public FluidButton? ReplaysButton => replaysButton;
+
+    /// <summary>The store button: the store opens behind the clouds.</summary>
+    public FluidButton? StoreButton => storeButton;
+
     /// <summary>The guild button: the guild state, or the coming-soon window while the service has guilds off.</summary>
     public FluidButton? GuildButton => guildButton;
 
@@ -138,6 +144,7 @@ public sealed class YourFortressScreen : GameScreen
         feedbackButton = ButtonAt(GameObject, "FeedbackButton");
         collectionsButton = ButtonAt(GameObject, "CollectionsButton");
         replaysButton = ButtonAt(GameObject, "ReplaysButton");
+        storeButton = ButtonAt(GameObject, "StoreButton");
         guildButton = ButtonAt(GameObject, "GuildButton");
         profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
@@ -150,6 +157,7 @@ public sealed class YourFortressScreen : GameScreen
         displayHarvesterPool.Template = Template<DisplayHarvester>("DisplayHarvesterTemplate");
         ZorvClient.Kingdoms.KingdomsHUDWidget.AttachTo(GameObject);
         VaultShowcase.AttachTo(GameObject);
+        StoreShowcase.AttachTo(GameObject);
     }
 
     // The pooled templates are kept hidden, so a first copy is switched on here.
@@ -190,6 +198,12 @@ public sealed class YourFortressScreen : GameScreen
             ScreenLabels.Set(replaysButton, ReplaysKey);
         }
 
+        if (storeButton != null)
+        {
+            storeButton.Button.OnClick.AddListener(storeClicked);
+            ScreenLabels.Set(storeButton, StoreKey);
+        }
+
         if (guildButton != null)
         {
             (guildButton.GameObject.GetComponent<GuildHUDWidget>() ?? guildButton.GameObject.AddComponent<GuildHUDWidget>()!).Init(guildButton.Button);
@@ -226,6 +240,7 @@ public sealed class YourFortressScreen : GameScreen
         attackButton?.Button.OnClick.RemoveListener(attackClicked);
         collectionsButton?.Button.OnClick.RemoveListener(collectionsClicked);
         replaysButton?.Button.OnClick.RemoveListener(replaysClicked);
+        storeButton?.Button.OnClick.RemoveListener(storeClicked);
         guildButton?.GameObject.GetComponent<GuildHUDWidget>()?.Deinit();
         profileHud?.StopListening();
         freeDisplayVault = null;

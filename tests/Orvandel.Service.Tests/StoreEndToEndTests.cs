@@ -1,0 +1,113 @@
+using System.Text.Json.Nodes;
+using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using ZorvClient;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using static Orvandel.Service.Tests.RunningGame;
+using States = ZorvCore.GameModes;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>
+/// A scripted player in the running game, headless, against the embedded service: the home screen's store button
+/// opens the store behind the clouds with its three categories; a real-money tile says it is not available and the
+/// service is asked nothing; a vault too dear in gold leads to the gold category; a vault bought with crystals opens
+/// on the vault rewards screen, and the service's profile holds it and the crystals less the price the tile showed.
+/// </summary>
+[Collection(GameClientCollection.Name)]
+public sealed class StoreEndToEndTests : IDisposable
+{
+    readonly RunningGame game;
+
+    public StoreEndToEndTests()
+    {
+        game = new RunningGame(new() { WaitSeconds = 60, ForgetServiceHost = true });
+        GameEntry.Install(game.Engine);
+    }
+
+    public void Dispose() => game.Dispose();
+
+    StoreScreen OpenStore()
+    {
+        game.Click(game.Home().StoreButton, "the store button");
+        game.StepUntil(() => Current == typeof(States.GameModeStoreState) && Top is StoreScreen { IsInShownState: true, IsWaiting: false } s && s.Tiles.Count > 0,
+            "the store with its tiles");
+        return (StoreScreen)Top!;
+    }
+
+    static StoreScreen.Tile TileOf(StoreScreen store, string productId) =>
+        store.Tiles.FirstOrDefault(t => t.Product?.BrenkProductId == productId) ?? throw new Xunit.Sdk.XunitException($"no tile of {productId}: {string.Join(", ", store.Tiles.Select(t => t.Product?.BrenkProductId))}");
+
+    void ShowCategory(StoreScreen store, string id)
+    {
+        var index = store.ShownCategories.ToList().FindIndex(c => c.CategoryId == id);
+        Assert.True(index >= 0, $"no category {id}");
+        game.Click(store.Tabs[index].Button, $"the {id} tab");
+        Assert.Equal(index, store.SelectedCategory);
+    }
+
+    [Fact]
+    public void APlayerBuysAVaultWithCrystalsAndIsToldWhatCannotBeBought()
+    {
+        game.Home();
+        game.ChangeStoredProfile(p =>
+        {
+            p["crystals"] = 1000;
+            p["gold"] = 50;
+        });
+        var store = OpenStore();
+        Assert.Equal(["vaults", "resources", "crystals"], store.ShownCategories.Select(c => c.CategoryId));
+        Assert.Equal("1000", store.CrystalsText);
+
+        // A real-money tile: its price greyed with the note; a click says so and nothing reaches the service.
+        ShowCategory(store, "crystals");
+        var pouch = TileOf(store, "hard_crystal_pouch");
+        Assert.Equal("$4.99", pouch.PriceText);
+        Assert.True(pouch.PriceGreyed);
+        Assert.False(string.IsNullOrEmpty(pouch.NoteText));
+        var before = game.StoredProfile().ToJsonString();
+        game.Click(pouch.Button, "the crystal pouch");
+        Assert.NotNull(store.OpenDialog);
+        Assert.Contains(Localized(StoreManager.NotAvailableKey), store.OpenDialog!.MessageText);
+        game.Click(store.OpenDialog.GetButton(0), "the message's button");
+        Assert.Null(TopDialog);
+
+        // Too dear: 300 gold for the wooden vault with 50 held.
+        ShowCategory(store, "vaults");
+        game.Click(TileOf(store, "soft_vault_wooden").Button, "the wooden vault");
+        var funds = store.OpenDialog!;
+        Assert.Contains("250", funds.MessageText);
+        game.Click(funds.GetButton(0), "the get-more button");
+        Assert.Null(TopDialog);
+        Assert.Equal("resources", store.ShownCategories[store.SelectedCategory].CategoryId);
+        Assert.Equal(before, game.StoredProfile().ToJsonString());
+
+        // Bought with crystals: the confirmation carries the price, the vault opens, the service holds it.
+        ShowCategory(store, "vaults");
+        var iron = TileOf(store, "soft_vault_iron");
+        var price = int.Parse(iron.PriceText.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        game.Click(iron.Button, "the iron vault");
+        var confirm = store.OpenDialog!;
+        Assert.Equal(iron.PriceText, confirm.GetButton(0)!.GameObject.GetComponentInChildren<FluidText>(includeInactive: true)?.Text);
+        game.Click(confirm.GetButton(0), "the confirmation's price button");
+        game.StepUntil(() => Top is VaultRewardsScreen, "the vault rewards screen");
+
+        var stored = game.StoredProfile();
+        Assert.Equal(1000 - price, stored["crystals"]!.GetValue<int>());
+        Assert.Contains(stored["vaults"]!.AsArray().OfType<JsonObject>(), v => v["type"]!.GetValue<int>() == GameMenu.StoreVaultType && v["tier"]!.GetValue<int>() == 2);
+        Assert.Equal(1000 - price, LocalPlayer.Instance!.Profile!.Crystals);
+    }
+
+    [Fact]
+    public void EscapeLeavesTheStoreForHome()
+    {
+        OpenStore();
+        game.PressEscape();
+        game.Home();
+    }
+
+    static string Localized(string key) => StringTableComponent.Instance?.Localize(key) ?? key;
+}
