@@ -13,7 +13,9 @@ public static class CampaignInstall
     public static void Hooks(GameMenu menu)
     {
         CombatEntryExitHooks.CampaignLevel = Level;
-        CombatEntryExitHooks.LoadBattleHubDirectlyToMap = chapter => menu.GetLayout<LoadBattleHUBScreen>().LoadDirectlyToMap(chapter);
+        // The battle set-up may have swapped its loading screen for the hub already when this is asked, so the hub is
+        // told directly: it opens the map at once when shown, otherwise as soon as it is.
+        CombatEntryExitHooks.LoadBattleHubDirectlyToMap = chapter => menu.GetLayout<BattleHUBScreen>().SelectChapter(chapter);
     }
 
     /// <summary>A level's type, the index of its target challenge (-1 for none) and its contextual data.</summary>

@@ -29,6 +29,9 @@ public sealed class CampaignMapScreen : GameScreen
     public const string StartKey = "$BTN_CAMPAIGN_START";
     public const string MarkerTemplateName = "LevelMarker";
 
+    /// <summary>The size, in reference pixels, of the area the markers are laid out in.</summary>
+    public static readonly Vector2 MapSize = new(1600f, 700f);
+
     /// <summary>Service time in milliseconds; the backend's adjusted clock by default.</summary>
     public static Func<long> NowMs { get; set; } = DefaultNow;
 
@@ -162,7 +165,8 @@ public sealed class CampaignMapScreen : GameScreen
         if (markerTemplate == null || markerLayer == null)
             return;
         var views = CampaignMapRules.Markers(structure, Profile, chapterIndex);
-        var size = markerLayer.GetComponent<RectTransform>()?.Rect.Size ?? new Vector2(1200, 500);
+        // The marker layer's laid-out size is not known before its first layout pass; the map's reference size is.
+        var size = MapSize;
         foreach (var view in views)
         {
             var copy = GameObject.Instantiate(markerTemplate, markerLayer.Transform, keepWorldPlacement: false);
