@@ -94,7 +94,7 @@ public sealed class CampaignMapScreen : GameScreen
         dialog = go.FindDescendant("LevelDialog");
         levelName = dialog?.FindDescendant("LevelName")?.GetComponent<UiText>();
         levelState = dialog?.FindDescendant("LevelState")?.GetComponent<UiText>();
-        rewardsList = dialog?.FindDescendant("Rewards");
+        rewardsList = dialog?.FindDescendant("RewardList");
         rewardsText = rewardsList?.GetComponent<UiText>();
         countdown = dialog?.FindDescendant("Countdown")?.GetComponent<UiText>();
         startButton = dialog?.FindDescendant("Start")?.GetComponent<Button>();
