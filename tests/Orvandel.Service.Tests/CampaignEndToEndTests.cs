@@ -36,6 +36,10 @@ public sealed class CampaignEndToEndTests : IDisposable
         Assert.Equal([false, true, true], hub.ChaptersShown.Select(c => c.Locked));
         Assert.True(hub.ChaptersShown[0].Badge, "chapter 1's entry has no badge while level 1 waits");
 
+        // A locked chapter's entry opens nothing.
+        game.Click(hub.ChapterButton(1), "chapter 2's locked entry");
+        Assert.Same(hub, Top);
+
         game.Click(hub.ChapterButton(0), "chapter 1's entry");
         game.StepUntil(() => Top is CampaignMapScreen { IsInShownState: true }, "chapter 1's map");
         var map = (CampaignMapScreen)Top!;
@@ -72,6 +76,8 @@ public sealed class CampaignEndToEndTests : IDisposable
         Assert.Equal(0, map.ChapterIndex);
         Assert.Equal(typeof(States.GameModeBattleSetupState), Current);
         Assert.Equal($"{stars}C 0N 0L 0L 0L", Markers(map));
+        Assert.Equal(CampaignPathState.Open, map.PipsShown[0]);
+        Assert.Equal(CampaignPathState.Closed, map.PipsShown[^1]);
         game.Click(map.MarkerButton(0), "level 1's marker again");
         Assert.Matches(@"\d\d:\d\d:\d\d", map.CountdownShown);
         Assert.Equal(string.Empty, map.RewardsShown);

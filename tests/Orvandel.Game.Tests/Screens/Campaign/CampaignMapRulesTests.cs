@@ -66,6 +66,40 @@ public sealed class CampaignMapRulesTests
         Assert.Equal(expected, shown);
     }
 
+    public static TheoryData<(int, int, int)[], string> PathCases => new()
+    {
+        // results → the paths into levels 2 and 3: C(omplete), O(pen), X (closed)
+        { [], "X X" },
+        { [(10, 1, 2)], "O X" },
+        { [(10, 1, 1), (10, 2, 2)], "C O" },
+        { [(10, 1, 1), (10, 2, 2), (10, 3, 1)], "C C" },
+        // A level won after a gap: the path into it is open, not complete, while the level before it is not won.
+        { [(10, 3, 3)], "X O" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PathCases))]
+    public void APathIsCompleteBetweenTwoWonLevelsOpenIntoAnOpenLevelAndClosedIntoALockedOne((int, int, int)[] results, string expected)
+    {
+        var markers = CampaignMapRules.Markers(Structure(), Player(1, results), 0);
+        var shown = string.Join(" ", Enumerable.Range(1, markers.Count - 1).Select(i => CampaignMapRules.PathInto(markers, i) switch
+        {
+            CampaignPathState.Complete => "C",
+            CampaignPathState.Open => "O",
+            _ => "X",
+        }));
+        Assert.Equal(expected, shown);
+    }
+
+    [Fact]
+    public void TheOpenPathIsTintedItsOwnBlueAndEachStateHasItsOwnTint()
+    {
+        var open = CampaignMapRules.PathColor(CampaignPathState.Open);
+        Assert.Equal((9, 183, 255), ((int)MathF.Round(open.R * 255), (int)MathF.Round(open.G * 255), (int)MathF.Round(open.B * 255)));
+        Assert.Equal(3, Enum.GetValues<CampaignPathState>().Select(CampaignMapRules.PathColor).Distinct().Count());
+        Assert.DoesNotContain(new Orvandel.Engine.Color(1f, 1f, 1f), Enum.GetValues<CampaignPathState>().Select(CampaignMapRules.PathColor));
+    }
+
     [Fact]
     public void ABetterLaterResultOfALevelIsTheOneShown()
     {

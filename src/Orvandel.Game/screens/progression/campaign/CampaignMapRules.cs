@@ -18,6 +18,19 @@ public sealed record LevelMarkerView(int LevelIndex, int LevelId, int Stars, boo
 /// </summary>
 public sealed record LevelRewardView(IReadOnlyList<CampaignRewardsSharedDataFacade.PredeterminedReward> Rewards, int RandomCards, TimeSpan? WaitForMidnight);
 
+/// <summary>How the path from one level's marker to the next is drawn.</summary>
+public enum CampaignPathState
+{
+    /// <summary>Both levels won.</summary>
+    Complete,
+
+    /// <summary>The first won (or the start), the next open.</summary>
+    Open,
+
+    /// <summary>The next level is locked.</summary>
+    Closed,
+}
+
 /// <summary>The campaign screens' rules that need no view: chapter entries, markers, the next win's rewards.</summary>
 public static class CampaignMapRules
 {
@@ -96,6 +109,20 @@ public static class CampaignMapRules
         var seconds = (long)Math.Ceiling(Math.Max(0, left.TotalSeconds));
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
     }
+
+    /// <summary>The tint of the path's pips: gold when complete, (9, 183, 255) when open, grey when closed.</summary>
+    public static Color PathColor(CampaignPathState state) => state switch
+    {
+        CampaignPathState.Complete => new Color(242 / 255f, 183 / 255f, 5 / 255f),
+        CampaignPathState.Open => new Color(9 / 255f, 183 / 255f, 255 / 255f),
+        _ => new Color(0.33f, 0.36f, 0.44f),
+    };
+
+    /// <summary>How the path into the marker at <paramref name="index"/> (from the one before it) is drawn.</summary>
+    public static CampaignPathState PathInto(IReadOnlyList<LevelMarkerView> markers, int index) =>
+        markers[index].Locked ? CampaignPathState.Closed
+        : markers[index].Completed && markers[index - 1].Completed ? CampaignPathState.Complete
+        : CampaignPathState.Open;
 
     /// <summary>
     /// Where the marker of level <paramref name="index"/> of <paramref name="count"/> sits on a map of the given size

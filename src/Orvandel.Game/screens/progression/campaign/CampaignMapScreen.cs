@@ -28,6 +28,10 @@ public sealed class CampaignMapScreen : GameScreen
     public const string AvailableKey = "$CAMPAIGN_AVAILABLE_REWARDS";
     public const string StartKey = "$BTN_CAMPAIGN_START";
     public const string MarkerTemplateName = "LevelMarker";
+    public const string PipTemplateName = "PathPip";
+
+    /// <summary>The pips drawn between two markers.</summary>
+    public const int PipsPerPath = 4;
 
     /// <summary>The size, in reference pixels, of the area the markers are laid out in.</summary>
     public static readonly Vector2 MapSize = new(1600f, 700f);
@@ -43,7 +47,8 @@ public sealed class CampaignMapScreen : GameScreen
 
     readonly List<Marker> markers = [];
     readonly Action backClicked, startClicked, closeClicked;
-    GameObject? markerTemplate, markerLayer, dialog, rewardsList;
+    GameObject? markerTemplate, pipTemplate, markerLayer, dialog, rewardsList;
+    readonly List<(GameObject Pip, CampaignPathState State)> pips = [];
     UiText? title, chapterStars, levelName, rewardsText, countdown, levelState;
     Button? backButton, startButton, closeButton;
     int chapterIndex = -1, shownCountdownSecond = -1, offsetHours;
@@ -91,6 +96,8 @@ public sealed class CampaignMapScreen : GameScreen
         markerLayer = go.FindDescendant("Markers");
         markerTemplate = go.FindDescendant(MarkerTemplateName);
         markerTemplate?.SetActive(false);
+        pipTemplate = go.FindDescendant(PipTemplateName);
+        pipTemplate?.SetActive(false);
         dialog = go.FindDescendant("LevelDialog");
         levelName = dialog?.FindDescendant("LevelName")?.GetComponent<UiText>();
         levelState = dialog?.FindDescendant("LevelState")?.GetComponent<UiText>();
@@ -167,6 +174,7 @@ public sealed class CampaignMapScreen : GameScreen
         var views = CampaignMapRules.Markers(structure, Profile, chapterIndex);
         // The marker layer's laid-out size is not known before its first layout pass; the map's reference size is.
         var size = MapSize;
+        ShowPips(views, size);
         foreach (var view in views)
         {
             var copy = GameObject.Instantiate(markerTemplate, markerLayer.Transform, keepWorldPlacement: false);
@@ -192,8 +200,38 @@ public sealed class CampaignMapScreen : GameScreen
         }
     }
 
+    /// <summary>The path's pips between each two markers, under the markers, tinted by how far the player got.</summary>
+    void ShowPips(List<LevelMarkerView> views, Vector2 size)
+    {
+        if (pipTemplate == null || markerLayer == null)
+            return;
+        for (var i = 1; i < views.Count; i++)
+        {
+            var state = CampaignMapRules.PathInto(views, i);
+            Vector2 from = CampaignMapRules.MarkerPosition(i - 1, views.Count, size), to = CampaignMapRules.MarkerPosition(i, views.Count, size);
+            for (var p = 1; p <= PipsPerPath; p++)
+            {
+                var pip = GameObject.Instantiate(pipTemplate, markerLayer.Transform, keepWorldPlacement: false);
+                pip.Name = PipTemplateName + i.ToString(CultureInfo.InvariantCulture) + "_" + p.ToString(CultureInfo.InvariantCulture);
+                pip.SetActive(true);
+                var t = p / (float)(PipsPerPath + 1);
+                if (pip.GetComponent<RectTransform>() is { } rect)
+                    rect.AnchoredPosition = new Vector2(from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t);
+                if (pip.GetComponent<UiImage>() is { } image)
+                    image.Color = CampaignMapRules.PathColor(state);
+                pips.Add((pip, state));
+            }
+        }
+    }
+
+    /// <summary>How each drawn pip's path is shown, in path order.</summary>
+    public IReadOnlyList<CampaignPathState> PipsShown => pips.Select(p => p.State).ToList();
+
     void ClearMarkers()
     {
+        foreach (var (pip, _) in pips)
+            pip.DestroyNow();
+        pips.Clear();
         foreach (var marker in markers)
         {
             marker.Button?.OnClick.RemoveAllListeners();
