@@ -146,7 +146,9 @@ public sealed class BattleHUBScreen : GameScreen
         }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
         {
-            structure ??= null;
+            // Without the campaign's rules data the entries are hidden; the client set alone only names them.
+            if (client == null)
+                structure = null;
         }
 
         foreach (var entry in chapters)
