@@ -138,17 +138,24 @@ public sealed class BattleHUBScreen : GameScreen
         var shown = new List<ChapterEntryView>();
         CampaignStructureSharedDataFacade? structure = null;
         CampaignStructureClientDataFacade? client = null;
+        // Without the campaign's rules data the entries are hidden; without the client set they show unnamed.
         try
         {
             structure = CampaignStructureSharedDataFacade.Instance;
             _ = structure.Count;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            structure = null;
+        }
+
+        try
+        {
             client = CampaignStructureClientDataFacade.Instance;
         }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
         {
-            // Without the campaign's rules data the entries are hidden; the client set alone only names them.
-            if (client == null)
-                structure = null;
+            client = null;
         }
 
         foreach (var entry in chapters)
