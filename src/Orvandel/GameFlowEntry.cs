@@ -45,6 +45,7 @@ public sealed class GameFlowEntry : IGameEntry
         var (entry, label) = GameEntry.Install(engine, arguments);
         ZorvClient.UI.BattleHand.BattleScreenShowcase.Install(engine, arguments);
         ZorvClient.UI.BattleRoadShowcase.Install(engine, arguments);
+        ZorvClient.UI.CampaignShowcase.Install(engine, arguments);
         ZorvClient.UI.CollectionsShowcase.Install(engine, arguments);
         ZorvClient.UI.ReplayScreenShowcase.Install(engine, arguments);
         bootstrap = entry;

@@ -146,7 +146,15 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
 
     BackendCombatResults Attack(CameraWatch camera)
     {
-        game.Click(game.Home().AttackButton, "the attack button");
+        var home = game.Home();
+        // Attacks on other players open at the unlock level "levelForPvP" (3); a fresh player is level 1.
+        if (LocalPlayer.Instance!.Profile!.Level < 3)
+        {
+            game.ChangeStoredProfile(profile => profile["level"] = 3);
+            home = game.Home();
+        }
+
+        game.Click(home.AttackButton, "the attack button");
         game.StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
         game.Click(((BattleHUBScreen)Top!).FindOpponentButton, "the find-opponent button");
         game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning with its start button");

@@ -93,11 +93,21 @@ public sealed class BattleResultsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(30, false, 30, true)]
-    [InlineData(30, true, 0, false)]
-    [InlineData(0, false, 0, false)]
-    public void AnInvalidatedOrEmptyBattleSendsNoTurnsAndNoReplay(int turns, bool invalidated, int sentTurns, bool replay)
+    [InlineData(30, false, false, 30, true)]
+    [InlineData(30, true, false, 0, false)]
+    [InlineData(0, false, false, 0, false)]
+    // A campaign battle is kept out of the replays, yet the service must play it again to record the level.
+    [InlineData(30, true, true, 30, true)]
+    [InlineData(0, true, true, 0, false)]
+    public void AnInvalidatedOrEmptyBattleSendsNoTurnsAndNoReplay(int turns, bool invalidated, bool campaign, int sentTurns, bool replay)
     {
+        if (campaign)
+        {
+            flow.Metadata.CampaignChapterIndex = 0;
+            flow.Metadata.CampaignLevelIndex = 0;
+            flow.UseMetadata();
+        }
+
         FinishBattle(1, 2, turns, invalidated);
 
         EnterResults();

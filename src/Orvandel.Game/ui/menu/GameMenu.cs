@@ -109,6 +109,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<AttackModeScreen>();
         registry.Register<LoadBattleHUBScreen>();
         registry.Register<BattleHUBScreen>();
+        registry.Register<CampaignMapScreen>();
         registry.Register<ConnectivityWidget>();
         registry.Register<FindOpponentScreen>();
         registry.Register<AttackPlanningScreen>();
@@ -193,6 +194,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         base.Create();
         LiveInstance<GameMenu>.Publish(this);
         live = true;
+        CampaignInstall.Hooks(this);
         CreateCanvasWithSafeArea(GameMenuCanvasID.Loading, "Loading Canvas", ReferenceResolution);
         CreateStack(GameMenuLayoutCollectionID.Screen);
         CreateStack(GameMenuLayoutCollectionID.Dialog);

@@ -36,6 +36,10 @@ public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsS
         var simResults = simulation?.VictoryConditions?.CombatResults ?? new ZorvCore.CombatResults();
 
         var record = FillRecord(simResults, attacker, defender, DefendingPlayer.Instance?.BattleId);
+        // A campaign battle is kept out of the player's replays, but the service plays it again before it records
+        // and pays the level, so its turns and recorded battle are sent all the same.
+        if (CombatMetadataComponent.Instance is { IsCampaign: true })
+            record.TurnCount = simResults.TurnCount;
         Results = record;
         if (record.DefenderStars < record.AttackerStars)
             BattleWon.SendMessage();

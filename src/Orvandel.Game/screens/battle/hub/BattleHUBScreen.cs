@@ -111,7 +111,95 @@ public sealed class BattleHUBScreen : GameScreen
     /// <summary>The campaign chapter last asked to be opened; -1 for none.</summary>
     public int SelectedChapter { get; private set; } = -1;
 
-    public void SelectChapter(int chapter) => SelectedChapter = chapter;
+    /// <summary>Opens the chapter's map over the hub now when the hub is shown, otherwise as soon as it is.</summary>
+    public void SelectChapter(int chapter)
+    {
+        SelectedChapter = chapter;
+        pendingChapter = chapter;
+        if (IsInShownState)
+            OpenPendingChapter();
+    }
+
+    int pendingChapter = -1;
+    readonly List<ChapterEntry> chapters = [];
+
+    /// <summary>A chapter entry's views: its button, texts, lock and badge.</summary>
+    sealed record ChapterEntry(int Index, Button? Button, UiText? Name, UiText? Progress, GameObject? Lock, UiText? Requirement, GameObject? Badge, Action Clicked);
+
+    /// <summary>What each chapter entry shows, in chapter order.</summary>
+    public IReadOnlyList<ChapterEntryView> ChaptersShown { get; private set; } = [];
+
+    /// <summary>A chapter entry's button, for clicks.</summary>
+    public Button? ChapterButton(int chapterIndex) => chapters.FirstOrDefault(c => c.Index == chapterIndex)?.Button;
+
+    /// <summary>The chapter entries from the local player's campaign results; a locked chapter's button does nothing.</summary>
+    void ShowChapters()
+    {
+        var shown = new List<ChapterEntryView>();
+        CampaignStructureSharedDataFacade? structure = null;
+        CampaignStructureClientDataFacade? client = null;
+        // Without the campaign's rules data the entries are hidden; without the client set they show unnamed.
+        try
+        {
+            structure = CampaignStructureSharedDataFacade.Instance;
+            _ = structure.Count;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            structure = null;
+        }
+
+        try
+        {
+            client = CampaignStructureClientDataFacade.Instance;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            client = null;
+        }
+
+        foreach (var entry in chapters)
+        {
+            var view = structure != null && entry.Index < structure.Count ? CampaignMapRules.Entry(structure, client, LocalPlayer.Instance?.Profile, entry.Index) : null;
+            entry.Button?.GameObject.SetActive(view != null);
+            if (view == null)
+                continue;
+            shown.Add(view);
+            if (entry.Name != null)
+                entry.Name.Text = SurrenderWidget.Localize(view.NameKey);
+            if (entry.Progress != null)
+                entry.Progress.Text = string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(CampaignMapScreen.StarsKey), view.Stars, view.MaxStars);
+            entry.Lock?.SetActive(view.Locked);
+            if (entry.Requirement != null)
+                entry.Requirement.Text = view.Locked ? Format("$TEXT_CAMPAIGN_CHAPTER_LOCKED", view.PlayerLevelNeeded) : string.Empty;
+            entry.Badge?.SetActive(view.Badge);
+        }
+
+        ChaptersShown = shown;
+    }
+
+    /// <summary>Opens a chapter's map over the hub; a locked chapter, or a hub not on top, opens nothing.</summary>
+    public void OpenChapter(int chapterIndex)
+    {
+        if (!IsInShownState || GameMenu.Instance is not { } menu || LayoutStack is not { } stack || !ReferenceEquals(stack.TopLayout, this))
+            return;
+        if (ChaptersShown.FirstOrDefault(c => c.ChapterIndex == chapterIndex) is not { Locked: false })
+            return;
+        SelectedChapter = chapterIndex;
+        var map = menu.GetLayout<CampaignMapScreen>();
+        map.SetChapter(chapterIndex);
+        stack.PushLayout(map, true, true);
+    }
+
+    void OpenPendingChapter()
+    {
+        var chapter = pendingChapter;
+        pendingChapter = -1;
+        if (chapter >= 0)
+            OpenChapter(chapter);
+    }
+
+    protected override void OnShowEnd() => OpenPendingChapter();
 
     protected override void GatherViews()
     {
@@ -133,6 +221,15 @@ public sealed class BattleHUBScreen : GameScreen
         logTemplate?.SetActive(false);
         logList = go.FindDescendant("LogEntries");
         logStatus = go.FindDescendant("LogStatus")?.GetComponent<UiText>();
+        for (int i = 1; go.FindDescendant("ChapterEntry" + i) is { } chapterNode; i++)
+        {
+            var index = i - 1;
+            var lockNode = chapterNode.FindDescendant("Lock");
+            chapters.Add(new ChapterEntry(index, chapterNode.GetComponent<Button>(), chapterNode.FindDescendant("Name")?.GetComponent<UiText>(),
+                chapterNode.FindDescendant("Progress")?.GetComponent<UiText>(), lockNode, lockNode?.FindDescendant("Requirement")?.GetComponent<UiText>(),
+                chapterNode.FindDescendant("Badge"), () => OpenChapter(index)));
+        }
+
         for (int i = 1; go.FindDescendant("HeroPreview" + i) is { } slot; i++)
             previews.Add((slot, slot.FindDescendant("Name")?.GetComponent<UiText>(), slot.FindDescendant("Level")?.GetComponent<UiText>(), slot.FindDescendant("Lock")));
     }
@@ -148,6 +245,8 @@ public sealed class BattleHUBScreen : GameScreen
 
         editButton?.OnClick.AddListener(editClicked);
         backButton?.OnClick.AddListener(backClicked);
+        foreach (var chapter in chapters)
+            chapter.Button?.OnClick.AddListener(chapter.Clicked);
     }
 
     protected override void DeinitViews()
@@ -155,6 +254,8 @@ public sealed class BattleHUBScreen : GameScreen
         findOpponent?.Button.OnClick.RemoveListener(findClicked);
         editButton?.OnClick.RemoveListener(editClicked);
         backButton?.OnClick.RemoveListener(backClicked);
+        foreach (var chapter in chapters)
+            chapter.Button?.OnClick.RemoveListener(chapter.Clicked);
         ClearLog();
     }
 
@@ -168,6 +269,7 @@ public sealed class BattleHUBScreen : GameScreen
         if (medals != null)
             medals.Text = Format(MedalsKey, profile?.Medals ?? 0);
         ShowPreviews();
+        ShowChapters();
         RequestLog();
     }
 

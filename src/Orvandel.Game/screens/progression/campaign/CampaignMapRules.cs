@@ -1,0 +1,140 @@
+using System.Globalization;
+using Orvandel.Engine;
+using BrenkCommon.Client.RulesDataSets;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI;
+
+/// <summary>What a chapter entry of the battle hub shows.</summary>
+public sealed record ChapterEntryView(int ChapterIndex, string NameKey, int Stars, int MaxStars, bool Locked, int PlayerLevelNeeded, bool Badge);
+
+/// <summary>What one level's marker on a chapter map shows.</summary>
+public sealed record LevelMarkerView(int LevelIndex, int LevelId, int Stars, bool Completed, bool Locked, bool IsNew, bool IsDefense);
+
+/// <summary>
+/// What a level's dialog shows of the next win's pay: the rewards of the level's LevelComplete row for the times it
+/// was given, or, when it was given on the player's local day already, the time left to local midnight. A level
+/// without a reward row has neither.
+/// </summary>
+public sealed record LevelRewardView(IReadOnlyList<CampaignRewardsSharedDataFacade.PredeterminedReward> Rewards, int RandomCards, TimeSpan? WaitForMidnight);
+
+/// <summary>How the path from one level's marker to the next is drawn.</summary>
+public enum CampaignPathState
+{
+    /// <summary>Both levels won.</summary>
+    Complete,
+
+    /// <summary>The first won (or the start), the next open.</summary>
+    Open,
+
+    /// <summary>The next level is locked.</summary>
+    Closed,
+}
+
+/// <summary>The campaign screens' rules that need no view: chapter entries, markers, the next win's rewards.</summary>
+public static class CampaignMapRules
+{
+    /// <summary>The most stars one level gives.</summary>
+    public const int StarsPerLevel = 3;
+
+    const long DayMs = 86_400_000L;
+
+    /// <summary>The best stars of a level in the profile's results; 0 without one.</summary>
+    public static int BestStars(PlayerProfile? profile, int chapterId, int levelId) =>
+        profile?.CampaignInfo?.Results?.Where(r => r != null && r.ChapterId == chapterId && r.LevelId == levelId).Select(r => r.Stars).DefaultIfEmpty(0).Max() ?? 0;
+
+    /// <summary>
+    /// The hub's entry of a chapter: its stars out of three per level, its lock and the player level it needs, and
+    /// the badge, lit while an open chapter has an open level not yet won.
+    /// </summary>
+    public static ChapterEntryView Entry(CampaignStructureSharedDataFacade structure, CampaignStructureClientDataFacade? client, PlayerProfile? profile, int chapterIndex)
+    {
+        var overview = CampaignUtilities.GetChapterOverview(structure, profile, chapterIndex);
+        var markers = Markers(structure, profile, chapterIndex);
+        var row = client?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1;
+        var name = row >= 0 ? client!.GetChapterName(row) ?? string.Empty : string.Empty;
+        return new ChapterEntryView(chapterIndex, name, markers.Sum(m => m.Stars), markers.Count * StarsPerLevel, overview.IsLocked,
+            overview.PlayerLevelNeeded, !overview.IsLocked && markers.Any(m => m.IsNew));
+    }
+
+    /// <summary>The markers of a chapter's levels in level order; the first open level not yet won is the new one.</summary>
+    public static List<LevelMarkerView> Markers(CampaignStructureSharedDataFacade structure, PlayerProfile? profile, int chapterIndex)
+    {
+        var chapter = structure.Get(chapterIndex);
+        var levels = chapter.levels ?? [];
+        var markers = new List<LevelMarkerView>(levels.Length);
+        var newShown = false;
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var overview = CampaignUtilities.GetLevelOverview(structure, profile, chapterIndex, i);
+            var isNew = !newShown && !overview.IsLocked && !overview.IsCompleted;
+            newShown |= isNew;
+            markers.Add(new LevelMarkerView(i, levels[i].levelId, BestStars(profile, chapter.chapterId, levels[i].levelId),
+                overview.IsCompleted, overview.IsLocked, isNew, levels[i].type != (int)CampaignStructureLevelType.Attack));
+        }
+
+        return markers;
+    }
+
+    /// <summary>
+    /// The next win's pay of a level at <paramref name="nowMs"/> (service time): the LevelComplete row's entry for
+    /// the times given, or the wait to the player's local midnight (by <paramref name="utcOffsetHours"/>, as the
+    /// service counts days) when it was given today. A level without a row, or past its last entry, pays nothing.
+    /// </summary>
+    public static LevelRewardView NextReward(CampaignRewardsSharedDataFacade rewards, CampaignInfo? info, int chapterId, int levelId, long nowMs, int utcOffsetHours)
+    {
+        var row = rewards.GetRewardIndexForCampaignLevel(chapterId, levelId);
+        if (row < 0)
+            return new LevelRewardView([], 0, null);
+        var id = rewards.GetRewardID(row);
+        var awarded = info?.AwardedRewards?.FirstOrDefault(a => a != null && a.RewardId == id);
+        if (awarded != null && LocalDay(awarded.LastAwardedTs, utcOffsetHours) == LocalDay(nowMs, utcOffsetHours))
+            return new LevelRewardView([], 0, UntilLocalMidnight(nowMs, utcOffsetHours));
+        var scripted = rewards.GetScriptedReward(row, awarded?.AwardedCount ?? 0);
+        return new LevelRewardView(scripted?.predetermined ?? [], scripted?.randomizedCards?.Sum(c => c.count) ?? 0, null);
+    }
+
+    static long OffsetMs(int hours) => Math.Clamp(hours, -14, 14) * 3_600_000L;
+
+    /// <summary>The player's local calendar day of a service time.</summary>
+    public static long LocalDay(long ms, int utcOffsetHours) => Math.DivRem(ms + OffsetMs(utcOffsetHours), DayMs, out var rest) - (rest < 0 ? 1 : 0);
+
+    /// <summary>The time from <paramref name="nowMs"/> to the player's next local midnight (a full day at midnight itself).</summary>
+    public static TimeSpan UntilLocalMidnight(long nowMs, int utcOffsetHours) =>
+        TimeSpan.FromMilliseconds((LocalDay(nowMs, utcOffsetHours) + 1) * DayMs - OffsetMs(utcOffsetHours) - nowMs);
+
+    /// <summary>A countdown as hours, minutes and seconds ("07:04:09"), whole seconds rounded up.</summary>
+    public static string Countdown(TimeSpan left)
+    {
+        var seconds = (long)Math.Ceiling(Math.Max(0, left.TotalSeconds));
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
+    }
+
+    /// <summary>The tint of the path's pips: gold when complete, (9, 183, 255) when open, grey when closed.</summary>
+    public static Color PathColor(CampaignPathState state) => state switch
+    {
+        CampaignPathState.Complete => new Color(242 / 255f, 183 / 255f, 5 / 255f),
+        CampaignPathState.Open => new Color(9 / 255f, 183 / 255f, 255 / 255f),
+        _ => new Color(0.33f, 0.36f, 0.44f),
+    };
+
+    /// <summary>How the path into the marker at <paramref name="index"/> (from the one before it) is drawn.</summary>
+    public static CampaignPathState PathInto(IReadOnlyList<LevelMarkerView> markers, int index) =>
+        markers[index].Locked ? CampaignPathState.Closed
+        : markers[index].Completed && markers[index - 1].Completed ? CampaignPathState.Complete
+        : CampaignPathState.Open;
+
+    /// <summary>
+    /// Where the marker of level <paramref name="index"/> of <paramref name="count"/> sits on a map of the given size
+    /// (from its centre): the levels climb from the bottom left to the top right, swinging up and down in turn.
+    /// </summary>
+    public static Vector2 MarkerPosition(int index, int count, Vector2 size)
+    {
+        if (count <= 1)
+            return Vector2.Zero;
+        var t = Math.Clamp(index, 0, count - 1) / (float)(count - 1);
+        var x = (t - 0.5f) * size.X * 0.8f;
+        var y = (t - 0.5f) * size.Y * 0.5f + (index % 2 == 0 ? -1 : 1) * size.Y * 0.15f;
+        return new Vector2(x, y);
+    }
+}

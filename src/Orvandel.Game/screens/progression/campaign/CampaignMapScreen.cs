@@ -1,0 +1,373 @@
+using System.Globalization;
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// A campaign chapter's map over the battle hub: a marker per level along the chapter's path, each with its best
+/// stars, a lock while it cannot be opened, a glow on the newest open level and a defence mark on a Defend level.
+/// A marker opens the level's dialog: its name, the next win's rewards or the countdown to the player's local
+/// midnight (redrawn once a second), and the start button, which fights the level's built-in fortress (or its waves)
+/// through the battle's entry. Back (the button or Escape) closes the dialog, then the map. The markers are drawn
+/// again whenever the map shows, so a return from a battle shows the new stars.
+/// </summary>
+public sealed class CampaignMapScreen : GameScreen
+{
+    public const string StarsKey = "$TEXT_CAMPAIGN_STARS";
+    public const string LockedKey = "$TEXT_CAMPAIGN_LEVEL_LOCKED";
+    public const string RewardsKey = "$TEXT_CAMPAIGN_NEXT_REWARDS";
+    public const string NoRewardKey = "$TEXT_CAMPAIGN_NO_REWARD";
+    public const string CountdownKey = "$TEXT_CAMPAIGN_REWARD_COUNTDOWN";
+    public const string AvailableKey = "$CAMPAIGN_AVAILABLE_REWARDS";
+    public const string StartKey = "$BTN_CAMPAIGN_START";
+    public const string MarkerTemplateName = "LevelMarker";
+    public const string PipTemplateName = "PathPip";
+
+    /// <summary>The pips drawn between two markers.</summary>
+    public const int PipsPerPath = 4;
+
+    /// <summary>The size, in reference pixels, of the area the markers are laid out in.</summary>
+    public static readonly Vector2 MapSize = new(1600f, 700f);
+
+    /// <summary>Service time in milliseconds; the backend's adjusted clock by default.</summary>
+    public static Func<long> NowMs { get; set; } = DefaultNow;
+
+    static long DefaultNow() => new DateTimeOffset(BackendManager.UtcNowServerAdjusted, TimeSpan.Zero).ToUnixTimeMilliseconds();
+
+    static CampaignMapScreen() => ProcessState.Register(() => NowMs = DefaultNow);
+
+    sealed record Marker(GameObject Root, Button? Button, LevelMarkerView View);
+
+    readonly List<Marker> markers = [];
+    readonly Action backClicked, startClicked, closeClicked;
+    GameObject? markerTemplate, pipTemplate, markerLayer, dialog, rewardsList;
+    readonly List<(GameObject Pip, CampaignPathState State)> pips = [];
+    UiText? title, chapterStars, levelName, rewardsText, countdown, levelState;
+    Button? backButton, startButton, closeButton;
+    int chapterIndex = -1, shownCountdownSecond = -1, offsetHours;
+    long openedDay;
+    LevelRewardView? reward;
+
+    public CampaignMapScreen()
+    {
+        backClicked = () => OnBackButtonPressed();
+        startClicked = StartSelectedLevel;
+        closeClicked = CloseDialog;
+    }
+
+    public int ChapterIndex => chapterIndex;
+
+    /// <summary>The level whose dialog is open; -1 for none.</summary>
+    public int SelectedLevel { get; private set; } = -1;
+
+    public bool DialogShown => dialog?.ActiveSelf ?? false;
+
+    public IReadOnlyList<LevelMarkerView> MarkersShown => markers.Select(m => m.View).ToList();
+
+    /// <summary>The marker button of a level, for clicks.</summary>
+    public Button? MarkerButton(int levelIndex) => markers.FirstOrDefault(m => m.View.LevelIndex == levelIndex)?.Button;
+
+    public Button? StartButton => startButton;
+
+    public Button? BackButton => backButton;
+
+    public string RewardsShown => rewardsText?.Text ?? string.Empty;
+
+    public string CountdownShown => countdown?.Text ?? string.Empty;
+
+    public string ChapterStarsShown => chapterStars?.Text ?? string.Empty;
+
+    /// <summary>The chapter the map shows from its next push on.</summary>
+    public void SetChapter(int chapter) => chapterIndex = chapter;
+
+    protected override void GatherViews()
+    {
+        var go = GameObject;
+        title = go.FindDescendant("Title")?.GetComponent<UiText>();
+        chapterStars = go.FindDescendant("ChapterStars")?.GetComponent<UiText>();
+        backButton = go.FindDescendant("Back")?.GetComponent<Button>();
+        markerLayer = go.FindDescendant("Markers");
+        markerTemplate = go.FindDescendant(MarkerTemplateName);
+        markerTemplate?.SetActive(false);
+        pipTemplate = go.FindDescendant(PipTemplateName);
+        pipTemplate?.SetActive(false);
+        dialog = go.FindDescendant("LevelDialog");
+        levelName = dialog?.FindDescendant("LevelName")?.GetComponent<UiText>();
+        levelState = dialog?.FindDescendant("LevelState")?.GetComponent<UiText>();
+        rewardsList = dialog?.FindDescendant("RewardList");
+        rewardsText = rewardsList?.GetComponent<UiText>();
+        countdown = dialog?.FindDescendant("Countdown")?.GetComponent<UiText>();
+        startButton = dialog?.FindDescendant("Start")?.GetComponent<Button>();
+        closeButton = dialog?.FindDescendant("Close")?.GetComponent<Button>();
+    }
+
+    protected override void InitViews()
+    {
+        SurrenderWidget.LocalizeTexts(GameObject);
+        backButton?.OnClick.AddListener(backClicked);
+        startButton?.OnClick.AddListener(startClicked);
+        closeButton?.OnClick.AddListener(closeClicked);
+    }
+
+    protected override void DeinitViews()
+    {
+        backButton?.OnClick.RemoveListener(backClicked);
+        startButton?.OnClick.RemoveListener(startClicked);
+        closeButton?.OnClick.RemoveListener(closeClicked);
+        ClearMarkers();
+    }
+
+    protected override void OnShowBegin()
+    {
+        CloseDialog();
+        ShowMarkers();
+    }
+
+    static CampaignStructureSharedDataFacade? Structure()
+    {
+        try
+        {
+            var structure = CampaignStructureSharedDataFacade.Instance;
+            _ = structure.Count;
+            return structure;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            return null;
+        }
+    }
+
+    static T? Optional<T>(Func<T> read) where T : class
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            return null;
+        }
+    }
+
+    static PlayerProfile? Profile => LocalPlayer.Instance?.Profile;
+
+    /// <summary>Lays the chapter's markers out again from the local player's results.</summary>
+    public void ShowMarkers()
+    {
+        ClearMarkers();
+        if (Structure() is not { } structure || chapterIndex < 0 || chapterIndex >= structure.Count)
+            return;
+        var entry = CampaignMapRules.Entry(structure, Optional(() => CampaignStructureClientDataFacade.Instance), Profile, chapterIndex);
+        if (title != null)
+            title.Text = SurrenderWidget.Localize(entry.NameKey);
+        if (chapterStars != null)
+            chapterStars.Text = string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(StarsKey), entry.Stars, entry.MaxStars);
+        if (markerTemplate == null || markerLayer == null)
+            return;
+        var views = CampaignMapRules.Markers(structure, Profile, chapterIndex);
+        // The marker layer's laid-out size is not known before its first layout pass; the map's reference size is.
+        var size = MapSize;
+        ShowPips(views, size);
+        foreach (var view in views)
+        {
+            var copy = GameObject.Instantiate(markerTemplate, markerLayer.Transform, keepWorldPlacement: false);
+            copy.Name = MarkerTemplateName + (view.LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+            copy.SetActive(true);
+            if (copy.GetComponent<RectTransform>() is { } rect)
+                rect.AnchoredPosition = CampaignMapRules.MarkerPosition(view.LevelIndex, views.Count, size);
+            if (copy.FindDescendant("Number")?.GetComponent<UiText>() is { } number)
+                number.Text = (view.LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+            for (var s = 1; s <= CampaignMapRules.StarsPerLevel; s++)
+            {
+                if (copy.FindDescendant("Star" + s.ToString(CultureInfo.InvariantCulture))?.GetComponent<UiImage>() is { } star)
+                    star.Color = s <= view.Stars ? new Color(0.95f, 0.72f, 0.02f) : new Color(0.25f, 0.28f, 0.36f);
+            }
+
+            copy.FindDescendant("Lock")?.SetActive(view.Locked);
+            copy.FindDescendant("Glow")?.SetActive(view.IsNew);
+            copy.FindDescendant("Defense")?.SetActive(view.IsDefense);
+            var button = copy.GetComponent<Button>();
+            var levelIndex = view.LevelIndex;
+            button?.OnClick.AddListener(() => OpenLevel(levelIndex));
+            markers.Add(new Marker(copy, button, view));
+        }
+    }
+
+    /// <summary>The path's pips between each two markers, under the markers, tinted by how far the player got.</summary>
+    void ShowPips(List<LevelMarkerView> views, Vector2 size)
+    {
+        if (pipTemplate == null || markerLayer == null)
+            return;
+        for (var i = 1; i < views.Count; i++)
+        {
+            var state = CampaignMapRules.PathInto(views, i);
+            Vector2 from = CampaignMapRules.MarkerPosition(i - 1, views.Count, size), to = CampaignMapRules.MarkerPosition(i, views.Count, size);
+            for (var p = 1; p <= PipsPerPath; p++)
+            {
+                var pip = GameObject.Instantiate(pipTemplate, markerLayer.Transform, keepWorldPlacement: false);
+                pip.Name = PipTemplateName + i.ToString(CultureInfo.InvariantCulture) + "_" + p.ToString(CultureInfo.InvariantCulture);
+                pip.SetActive(true);
+                var t = p / (float)(PipsPerPath + 1);
+                if (pip.GetComponent<RectTransform>() is { } rect)
+                    rect.AnchoredPosition = new Vector2(from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t);
+                if (pip.GetComponent<UiImage>() is { } image)
+                    image.Color = CampaignMapRules.PathColor(state);
+                pips.Add((pip, state));
+            }
+        }
+    }
+
+    /// <summary>How each drawn pip's path is shown, in path order.</summary>
+    public IReadOnlyList<CampaignPathState> PipsShown => pips.Select(p => p.State).ToList();
+
+    void ClearMarkers()
+    {
+        foreach (var (pip, _) in pips)
+            pip.DestroyNow();
+        pips.Clear();
+        foreach (var marker in markers)
+        {
+            marker.Button?.OnClick.RemoveAllListeners();
+            marker.Root.DestroyNow();
+        }
+
+        markers.Clear();
+    }
+
+    /// <summary>Opens a level's dialog; a locked level's dialog says what it needs and offers no start.</summary>
+    public void OpenLevel(int levelIndex)
+    {
+        if (!IsInShownState || Structure() is not { } structure || markers.FirstOrDefault(m => m.View.LevelIndex == levelIndex)?.View is not { } view)
+            return;
+        SelectedLevel = levelIndex;
+        dialog?.SetActive(true);
+        if (levelName != null)
+        {
+            var client = Optional(() => CampaignStructureClientDataFacade.Instance);
+            var row = client?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1;
+            levelName.Text = row >= 0 ? SurrenderWidget.Localize(client!.GetLevelName(row, levelIndex)) : string.Empty;
+        }
+
+        if (levelState != null)
+            levelState.Text = view.Locked ? SurrenderWidget.Localize(LockedKey) : string.Empty;
+        startButton?.GameObject.SetActive(!view.Locked);
+        var rewards = Optional(() => CampaignRewardsSharedDataFacade.Instance);
+        var now = NowMs();
+        offsetHours = Profile?.UtcOffset ?? 0;
+        openedDay = CampaignMapRules.LocalDay(now, offsetHours);
+        reward = rewards == null ? new LevelRewardView([], 0, null)
+            : CampaignMapRules.NextReward(rewards, Profile?.CampaignInfo, structure.GetChapterID(chapterIndex), view.LevelId, now, offsetHours);
+        shownCountdownSecond = -1;
+        ShowReward();
+    }
+
+    void ShowReward()
+    {
+        if (reward == null)
+            return;
+        if (reward.WaitForMidnight != null)
+        {
+            // Past the local midnight that ends the day the reward was given, the next win pays again.
+            var now = NowMs();
+            if (CampaignMapRules.LocalDay(now, offsetHours) != openedDay)
+            {
+                SetText(rewardsText, SurrenderWidget.Localize(AvailableKey));
+                SetText(countdown, string.Empty);
+                return;
+            }
+
+            SetText(rewardsText, string.Empty);
+            SetText(countdown, string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(CountdownKey),
+                CampaignMapRules.Countdown(CampaignMapRules.UntilLocalMidnight(now, offsetHours))));
+            return;
+        }
+
+        SetText(countdown, string.Empty);
+        SetText(rewardsText, RewardLines(reward));
+    }
+
+    /// <summary>The rewards as lines of text: amount and kind per entry, then the random cards; "no reward" for none.</summary>
+    public static string RewardLines(LevelRewardView reward)
+    {
+        var lines = new List<string>();
+        foreach (var r in reward.Rewards)
+        {
+            var kind = r.type switch
+            {
+                1 => "$TEXT_CAMPAIGN_REWARD_CARDS",
+                2 => "$TEXT_CAMPAIGN_REWARD_CROWNS",
+                3 => "$TEXT_CAMPAIGN_REWARD_GOLD",
+                4 => "$TEXT_CAMPAIGN_REWARD_CRYSTALS",
+                5 => "$TEXT_CAMPAIGN_REWARD_VAULT",
+                _ => "$TEXT_CAMPAIGN_REWARD_OTHER",
+            };
+            lines.Add(string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(kind), r.count));
+        }
+
+        if (reward.RandomCards > 0)
+            lines.Add(string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize("$TEXT_CAMPAIGN_REWARD_CARDS"), reward.RandomCards));
+        return lines.Count == 0 ? SurrenderWidget.Localize(NoRewardKey) : SurrenderWidget.Localize(RewardsKey) + "\n" + string.Join("\n", lines);
+    }
+
+    static void SetText(UiText? text, string value)
+    {
+        if (text != null && text.Text != value)
+            text.Text = value;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!DialogShown || reward?.WaitForMidnight == null)
+            return;
+        var second = (int)(NowMs() / 1000 % 86400);
+        if (second == shownCountdownSecond)
+            return;
+        shownCountdownSecond = second;
+        ShowReward();
+    }
+
+    /// <summary>Redraws the open dialog's countdown now (once a second by itself).</summary>
+    public void Tick() => ShowReward();
+
+    void CloseDialog()
+    {
+        SelectedLevel = -1;
+        reward = null;
+        dialog?.SetActive(false);
+    }
+
+    /// <summary>Fights the open dialog's level through the battle's entry; a locked level starts nothing.</summary>
+    void StartSelectedLevel()
+    {
+        if (SelectedLevel < 0 || markers.FirstOrDefault(m => m.View.LevelIndex == SelectedLevel)?.View is not { Locked: false } view)
+            return;
+        var level = view.LevelIndex;
+        CloseDialog();
+        if (CombatEntryExitComponent.Instance is { } entry)
+            entry.StartCampaignBattle(chapterIndex, level);
+        else
+            Log.Warning("No battle entry takes the campaign level; nothing is started.");
+    }
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        if (DialogShown)
+        {
+            CloseDialog();
+            return true;
+        }
+
+        if (LayoutStack is { } stack && ReferenceEquals(stack.TopLayout, this))
+            stack.PopLayout(true, true);
+        return true;
+    }
+}

@@ -1,0 +1,88 @@
+using BrenkCommon.Client;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient;
+using ZorvClient.GameModes;
+using ZorvClient.UI;
+using ZorvCore;
+using static Orvandel.Service.Tests.RunningGame;
+using States = ZorvCore.GameModes;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>
+/// A scripted player in the running game, headless, against the embedded service, with mouse clicks only: the
+/// fortress view's attack button opens the battle hub, its first chapter entry opens chapter 1's map, level 1's
+/// marker opens its dialog with the first win's rewards, the start fights the level's built-in fortress through
+/// "FindCampaignOpponent", the battle runs to its end, and the results bring the player back to the hub with the
+/// chapter's map open again, showing the stars won and level 2 open; the service holds the result.
+/// </summary>
+[Collection(GameClientCollection.Name)]
+public sealed class CampaignEndToEndTests : IDisposable
+{
+    readonly RunningGame game = new(new() { WaitSeconds = 60 });
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void AWonFirstLevelShowsItsStarsOnTheMapAndOpensTheNextLevel()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        var hub = (BattleHUBScreen)Top!;
+        Assert.Equal(3, hub.ChaptersShown.Count);
+        Assert.Equal([false, true, true], hub.ChaptersShown.Select(c => c.Locked));
+        Assert.True(hub.ChaptersShown[0].Badge, "chapter 1's entry has no badge while level 1 waits");
+
+        // A locked chapter's entry opens nothing.
+        game.Click(hub.ChapterButton(1), "chapter 2's locked entry");
+        Assert.Same(hub, Top);
+
+        game.Click(hub.ChapterButton(0), "chapter 1's entry");
+        game.StepUntil(() => Top is CampaignMapScreen { IsInShownState: true }, "chapter 1's map");
+        var map = (CampaignMapScreen)Top!;
+        Assert.Equal("0N 0L 0L 0L 0L", Markers(map));
+        game.Click(map.MarkerButton(0), "level 1's marker");
+        Assert.True(map.DialogShown);
+        Assert.Contains("100", map.RewardsShown, StringComparison.Ordinal);
+        game.Click(map.StartButton, "the level's start");
+
+        game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning against the level's fortress");
+        Assert.Contains(game.Route, s => s.StartsWith(nameof(States.GameModeFindOpponentState), StringComparison.Ordinal));
+        game.Click(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
+        var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
+        game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
+        var stars = results.Results!.AttackerStars;
+        Assert.True(stars > results.Results.DefenderStars, $"the battle was not won: {stars} stars to the defence's {results.Results.DefenderStars}");
+
+        CampaignMapScreen? back() => Top is CampaignMapScreen { IsInShownState: true } m ? m : null;
+        CombatResultsScreen? tappable() => Top is CombatResultsScreen { TapButton: { } tap } screen && Clickable(tap) ? screen : null;
+        for (var taps = 0; back() == null; taps++)
+        {
+            Assert.True(taps < 20, $"the results did not bring the player back to the map; went {string.Join(" > ", game.Route)}");
+            game.StepUntil(() => back() != null || tappable() != null, "the results screen's tap to be clickable");
+            if (tappable() is { } screen)
+                game.Click(screen.TapButton, "the results screen's tap");
+        }
+
+        // The service holds the result; the map shows it, and the dialog of the level won today counts down to midnight.
+        var stored = game.StoredProfile()["campaignInfo"]?["results"]?.AsArray();
+        Assert.True(stored is { Count: 1 }, $"the service holds {game.StoredProfile()["campaignInfo"]?.ToJsonString()}");
+        Assert.Equal((1, 1, stars), (stored[0]!["chapterId"]!.GetValue<int>(), stored[0]!["levelId"]!.GetValue<int>(), stored[0]!["stars"]!.GetValue<int>()));
+        map = back()!;
+        Assert.Equal(0, map.ChapterIndex);
+        Assert.Equal(typeof(States.GameModeBattleSetupState), Current);
+        Assert.Equal($"{stars}C 0N 0L 0L 0L", Markers(map));
+        Assert.Equal(CampaignPathState.Open, map.PipsShown[0]);
+        Assert.Equal(CampaignPathState.Closed, map.PipsShown[^1]);
+        game.Click(map.MarkerButton(0), "level 1's marker again");
+        Assert.Matches(@"\d\d:\d\d:\d\d", map.CountdownShown);
+        Assert.Equal(string.Empty, map.RewardsShown);
+    }
+
+    static string Markers(CampaignMapScreen map) =>
+        string.Join(" ", map.MarkersShown.Select(m => $"{m.Stars}{(m.Completed ? "C" : m.Locked ? "L" : m.IsNew ? "N" : "-")}"));
+}
