@@ -28,6 +28,7 @@ static class FTUEBuiltInElements
         FTUEElementRegistry.Register<FTUETriggerWhenTutorialComplete>();
         FTUEElementRegistry.Register<FTUETriggerIsInState>();
         FTUEElementRegistry.Register<FTUETriggerBattleStarted>();
+        FTUEElementRegistry.Register<FTUETriggerWhenLayoutActiveWithElementsInState>();
         FTUEElementRegistry.Register<FTUEConfigurationCombatConfigModifiers>();
 
         // Game-mode states that triggers may name.

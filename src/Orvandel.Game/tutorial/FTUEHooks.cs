@@ -80,6 +80,32 @@ public static class FTUEScreenHooks
     /// <summary>Whether a screen point lies over the skip button while it shows.</summary>
     public static readonly Hook<Func<float, float, bool>> IsOverSkipButton = new(static (_, _) => false);
 
+    /// <summary>The menu's layout stack of a collection; none without a menu or when the collection is a group.</summary>
+    public static readonly Hook<Func<ZorvClient.UI.GameMenuLayoutCollectionID, BrenkCommon.Client.UI.FluidLayoutStack?>> Stack = new(static id =>
+    {
+        try
+        {
+            return ZorvClient.UI.GameMenu.Instance?.GetStack(id);
+        }
+        catch (KeyNotFoundException)
+        {
+            return null;
+        }
+    });
+
+    /// <summary>The menu's layout group of a collection; none without a menu or when the collection is a stack.</summary>
+    public static readonly Hook<Func<ZorvClient.UI.GameMenuLayoutCollectionID, BrenkCommon.Client.UI.FluidLayoutGroup?>> Group = new(static id =>
+    {
+        try
+        {
+            return ZorvClient.UI.GameMenu.Instance?.GetGroup(id);
+        }
+        catch (KeyNotFoundException)
+        {
+            return null;
+        }
+    });
+
     /// <summary>Stops the music when a tutorial asks for silence.</summary>
     public static readonly Hook<Action> StopMusic = new(static () => { });
 }
