@@ -14,7 +14,10 @@ static class FTUEBuiltInElements
     {
         FTUEElementRegistry.Register<FTUEConditionalHasCards>();
         FTUEElementRegistry.Register<FTUEConditionalHasFortressDeck>();
+        FTUEElementRegistry.Register<FTUEConditionalHasGlobalState>();
         FTUEElementRegistry.Register<FTUEConditionalHasMissionCompleted>();
+        FTUEElementRegistry.Register<FTUEConditionalHasNumPortalsEnabled>();
+        FTUEElementRegistry.Register<FTUEConditionalHasRoomPlacements>();
         FTUEElementRegistry.Register<FTUEConditionalHasProfileState>();
         FTUEElementRegistry.Register<FTUEConditionalIsCampaign>();
         FTUEElementRegistry.Register<FTUEConditionalIsDefensiveBattle>();

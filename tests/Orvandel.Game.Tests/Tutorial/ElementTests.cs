@@ -121,6 +121,26 @@ public sealed class ElementTests
     }
 
     [Fact]
+    public void Zero_portals_hold_without_a_register_and_a_card_without_a_rules_row_is_not_met_and_says_so()
+    {
+        using var f = new TutorialFixture();
+        var rooms = new RoomPlacementRegister();
+        rooms.Create();
+        try
+        {
+            Assert.True(new FTUEConditionalHasNumPortalsEnabled().IsConditionMet());
+            Assert.False(new FTUEConditionalHasNumPortalsEnabled { NumPortals = 1 }.IsConditionMet());
+            Assert.True(new FTUEConditionalHasRoomPlacements().IsConditionMet());
+            Assert.False(new FTUEConditionalHasRoomPlacements { UnplacedCardIds = [-424242] }.IsConditionMet());
+            Assert.Contains("card -424242", f.Log.AllText);
+        }
+        finally
+        {
+            rooms.Destroy();
+        }
+    }
+
+    [Fact]
     public void Battle_kind_conditionals_are_false_outside_a_battle()
     {
         using var f = new TutorialFixture();

@@ -201,3 +201,65 @@ public sealed class FTUETriggerHasRaidDeck : IFTUETutorialElementConditional
         return true;
     }
 }
+
+/// <summary>Being in the kingdoms part of the game equals <see cref="IsInKingdoms"/>.</summary>
+public sealed class FTUEConditionalHasGlobalState : IFTUETutorialElementConditional
+{
+    public bool IsInKingdoms { get; set; }
+
+    public bool IsConditionMet() => IsInKingdoms == (KingdomsStateContainer.Instance?.IsInKingdoms == true);
+}
+
+/// <summary>At least that many portals are enabled (0 holds even with no portal register).</summary>
+public sealed class FTUEConditionalHasNumPortalsEnabled : IFTUETutorialElementConditional
+{
+    public int NumPortals { get; set; }
+
+    public bool IsConditionMet()
+    {
+        var enabled = 0;
+        if (PortalPlacementRegister.Instance is { } register)
+            foreach (var portal in register.Enumerator)
+                if (portal != null && portal.Enabled)
+                    enabled++;
+        return enabled >= NumPortals;
+    }
+}
+
+/// <summary>Every listed placed card has a room of its type in the fortress, and no listed unplaced card has one.</summary>
+public sealed class FTUEConditionalHasRoomPlacements : IFTUETutorialElementConditional
+{
+    public int[] PlacedCardIds { get; set; } = [];
+
+    public int[] UnplacedCardIds { get; set; } = [];
+
+    public bool IsConditionMet()
+    {
+        var rooms = RoomPlacementRegister.Instance;
+        if (rooms == null)
+            return false;
+        foreach (var id in PlacedCardIds)
+            if (!(TargetOf(id) is { } target && rooms.Exists(r => r.TypeId == target)))
+                return false;
+        foreach (var id in UnplacedCardIds)
+        {
+            if (TargetOf(id) is not { } target)
+                return false;
+            if (rooms.Exists(r => r.TypeId == target))
+                return false;
+        }
+        return true;
+    }
+
+    static int? TargetOf(int cardId)
+    {
+        var cards = BrenkCommon.Client.RulesDataSets.CardSimDataFacade.Instance;
+        var index = cards.GetIndex(cardId);
+        if (index < 0)
+        {
+            Log.Warning($"tutorial: room-placement condition names card {cardId}, which has no rules row; it is not met");
+            return null;
+        }
+        return cards.GetTargetID(index);
+    }
+}
