@@ -35,6 +35,11 @@ public static class Program
               characters.json, music/*.json) into <output-folder>/<name>.wav; with --rules, every character kind of
               the rendering data must have its attack and hit sound.
 
+          tutorials <source-folder>
+              Checks every tutorial document of the source folder (gamedata/tutorials): the game's metadata read
+              and the element form of its configurations and commands; another version or a grammar break fails,
+              named with its file and JSON path.
+
           bundles <content-folder> <data-folder> [--platforms Windows,OSX,Linux] [--changelist N] [--generated <folder>]
               Builds the asset bundles of the content folder (gamedata/) into <data-folder>/AssetBundles/<platform>/,
               with the platform and versions manifests, and writes the variant configuration resource. A pattern
@@ -75,6 +80,9 @@ public static class Program
 
             case "audio" when args.Length == 5 && args[3] == "--rules":
                 return AudioBuildCommand.Run(args[1], args[2], args[4], Console.Out, Console.Error);
+
+            case "tutorials" when args.Length == 2:
+                return TutorialCheckCommand.Run(args[1], Console.Out, Console.Error);
 
             case "bundles" when args.Length >= 3:
                 return RunBundles(args);

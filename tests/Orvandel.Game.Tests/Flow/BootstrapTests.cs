@@ -135,7 +135,9 @@ public sealed class BootstrapTests : IDisposable
 
         var stubs = EnabledGlobals.Where(StubComponents.IsStub).ToList();
         Assert.Equal(Enumerable.Reverse(stubs).Select(n => $"destroy {n}"), StubComponents.TraceOf(EnabledGlobals));
-        Assert.Equal("destroy BrenkCommon.Client.FirstTimeUserExperience.FTUEComponent", StubComponents.TraceOf(EnabledGlobals)[0]);
+        // The last stub of the list goes first; the tutorial component after it is the game's own class.
+        Assert.Equal("destroy ZorvClient.UI.CloudTransitionOverlayComponent", StubComponents.TraceOf(EnabledGlobals)[0]);
+        Assert.Null(BrenkCommon.Client.FirstTimeUserExperience.FTUEComponent.Instance);
         Assert.Null(GameModeStateMachineContainer.Instance);
         Assert.Equal(AppResetStateController.State.GCAsync, AppResetStateController.Stage);
 

@@ -58,7 +58,9 @@ public sealed class MainOrderTests : IDisposable
             "defines: events True, keys 0",
             $"set configini: keys {ZorvRulesDataKeysRegistry.BuildKeys().Count}",
         ], trace.Take(firstGlobal));
-        Assert.Equal("create BrenkCommon.Client.FirstTimeUserExperience.FTUEComponent", trace[^2]);
+        // The list's last entry, the tutorial component, is the game's own class; the stubs end before it.
+        Assert.Equal("create ZorvClient.UI.CloudTransitionOverlayComponent", trace[^2]);
+        Assert.NotNull(BrenkCommon.Client.FirstTimeUserExperience.FTUEComponent.Instance);
         Assert.Equal("entered Booting...: handler True", trace[^1]);
         Assert.Equal("VantorelRelease", ConfigIniDataFacade.Instance.GetStringValue("PerforceStreamName"));
         Assert.True(EventManager.Instance.HasListener<AppReset>(AppResetStateController.Handler));

@@ -185,8 +185,8 @@ public sealed class LoadMachineTests : IDisposable
         Assert.Null(register["rooms"]);
         Assert.Null(register["TimeManagerConfiguration"]);
         // NOTE: the platform manifest bundle belongs to "preload" as well, but the total never counted it.
-        Assert.Equal(loaded - 3, fixture.Loader.LoadedBundlesCount);
-        Assert.Equal(total - 2, fixture.Loader.LoadPendingBundleTotal);
+        Assert.Equal(loaded - 4, fixture.Loader.LoadedBundlesCount);
+        Assert.Equal(total - 3, fixture.Loader.LoadPendingBundleTotal);
         Assert.DoesNotContain(OnDemandAssetLoadOp.Instance.PreloadCategory!, fixture.Categories.Categories);
         Assert.Null(AssetBundle.Find("rules.linuxhd"));
 

@@ -1,0 +1,111 @@
+using BrenkCommon.Client.AssetBundles;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+
+namespace BrenkCommon.Client.FirstTimeUserExperience;
+
+/// <summary>One row of "ftueData".</summary>
+public readonly record struct FTUERow(string? BundleId, string? CompletionKey, bool Enabled);
+
+/// <summary>What the tutorial system reads of the rest of the game; tests install their own.</summary>
+public static class FTUEHooks
+{
+    /// <summary>The rows of "ftueData", in order.</summary>
+    public static readonly Hook<Func<IReadOnlyList<FTUERow>>> Rows = new(ReadRows);
+
+    /// <summary>The text asset registered under a document's bundle id, or none when it is missing or not text.</summary>
+    public static readonly Hook<Func<string, string?>> Document = new(static bundleId => (BundleAssetRegister.Instance?[bundleId] as TextAsset)?.Text);
+
+    /// <summary>The local player's profile.</summary>
+    public static readonly Hook<Func<PlayerProfile?>> Profile = new(static () => LocalPlayer.Instance?.Profile);
+
+    /// <summary>The backend the completions are sent to.</summary>
+    public static readonly Hook<Func<IBackendCommunicator?>> Communicator = new(static () => BackendManager.Instance?.Communicator);
+
+    /// <summary>The device's local date and time.</summary>
+    public static readonly Hook<Func<DateTime>> LocalNow = new(static () => DateTime.Now);
+
+    /// <summary>Whether asset-bundle loading is busy; a skip waits for it to be idle.</summary>
+    public static readonly Hook<Func<bool>> LoadingBusy = new(static () => AssetBundleLoader.Instance?.Busy == true);
+
+    /// <summary>Whether the game-mode state machine is in a state (or a nested one) of that type.</summary>
+    public static readonly Hook<Func<Type, bool>> IsInState = new(static type => GameModeStateMachineContainer.Instance?.StateMachine?.IsInState(type) == true);
+
+    /// <summary>The chapter and level ids of the set-up campaign battle; none outside one.</summary>
+    public static readonly Hook<Func<(int Chapter, int Level)?>> CurrentCampaignLevel = new(static () =>
+    {
+        var metadata = CombatMetadataComponent.Instance;
+        if (metadata is not { IsCampaign: true })
+            return null;
+        var chapters = CampaignStructureSharedDataFacade.Instance;
+        return (chapters.GetChapterID(metadata.CampaignChapterIndex), chapters.GetLevelID(metadata.CampaignChapterIndex, metadata.CampaignLevelIndex));
+    });
+
+    static IReadOnlyList<FTUERow> ReadRows()
+    {
+        var facade = FTUEDataFacade.Instance;
+        var rows = new FTUERow[facade.Count];
+        for (var i = 0; i < rows.Length; i++)
+            rows[i] = new FTUERow(facade.GetBundleId(i), facade.GetCompletionKey(i), facade.IsEnabled(i));
+        return rows;
+    }
+}
+
+/// <summary>The screen operations the tutorial runtime asks of the menu; tests install their own.</summary>
+public static class FTUEScreenHooks
+{
+    /// <summary>Covers the screen with the clouds and runs the continuation once covered (at once with no menu).</summary>
+    public static readonly Hook<Action<Action>> CoverScreen = new(static continuation =>
+    {
+        if (ZorvClient.UI.GameMenu.Instance == null)
+        {
+            continuation();
+            return;
+        }
+        EventManager.Instance.SendEvent(new ClientScreenTransitionOverlayEvent(continuation, "", ScreenTransitionType.CloudsWithText));
+    });
+
+    /// <summary>Lifts the clouds of a skip.</summary>
+    public static readonly Hook<Action> UncoverScreen = new(static () => ZorvClient.UI.GameMenu.Instance?.CloseTransitionOverlayWidget(ScreenTransitionType.CloudsWithText));
+
+    /// <summary>Shows the skip button.</summary>
+    public static readonly Hook<Action> OpenSkipWidget = new(static () => { });
+
+    /// <summary>Hides the skip button.</summary>
+    public static readonly Hook<Action> CloseSkipWidget = new(static () => { });
+
+    /// <summary>Whether a screen point lies over the skip button while it shows.</summary>
+    public static readonly Hook<Func<float, float, bool>> IsOverSkipButton = new(static (_, _) => false);
+
+    /// <summary>The menu's layout stack of a collection; none without a menu or when the collection is a group.</summary>
+    public static readonly Hook<Func<ZorvClient.UI.GameMenuLayoutCollectionID, BrenkCommon.Client.UI.FluidLayoutStack?>> Stack = new(static id =>
+    {
+        try
+        {
+            return ZorvClient.UI.GameMenu.Instance?.GetStack(id);
+        }
+        catch (KeyNotFoundException)
+        {
+            return null;
+        }
+    });
+
+    /// <summary>The menu's layout group of a collection; none without a menu or when the collection is a stack.</summary>
+    public static readonly Hook<Func<ZorvClient.UI.GameMenuLayoutCollectionID, BrenkCommon.Client.UI.FluidLayoutGroup?>> Group = new(static id =>
+    {
+        try
+        {
+            return ZorvClient.UI.GameMenu.Instance?.GetGroup(id);
+        }
+        catch (KeyNotFoundException)
+        {
+            return null;
+        }
+    });
+
+    /// <summary>Stops the music when a tutorial asks for silence.</summary>
+    public static readonly Hook<Action> StopMusic = new(static () => { });
+}

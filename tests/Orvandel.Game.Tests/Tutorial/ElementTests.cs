@@ -1,0 +1,174 @@
+using BrenkCommon.Client.FirstTimeUserExperience;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.FirstTimeUserExperience;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using static ZorvClient.FirstTimeUserExperience.FTUEConditionalHasProfileState;
+
+namespace Orvandel.Game.Tests.Tutorial;
+
+[Collection(Orvandel.Game.Tests.Core.ProcessStateCollection.Name)]
+public sealed class ElementTests
+{
+    sealed class CountingConditional(bool answer) : IFTUETutorialElementConditional
+    {
+        public int Asked { get; private set; }
+
+        public bool IsConditionMet()
+        {
+            Asked++;
+            return answer;
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 5, 3, true)]
+    [InlineData(1, 5, 3, true)]
+    [InlineData(1, 3, 3, false)]
+    [InlineData(2, 3, 3, true)]
+    [InlineData(2, 4, 3, false)]
+    [InlineData(3, 4, 3, true)]
+    [InlineData(3, 3, 3, false)]
+    [InlineData(4, 2, 3, true)]
+    [InlineData(4, 3, 3, false)]
+    [InlineData(7, 3, 3, false)]
+    [InlineData(-1, 0, 0, false)]
+    public void A_profile_comparison_holds_by_its_condition(int condition, int reference, int value, bool expected) =>
+        Assert.Equal(expected, Check(new Conditional { Condition = (Condition)condition, Reference = reference }, value));
+
+    [Fact]
+    public void An_absent_comparison_passes_and_the_records_are_checked_against_their_own_profile_values()
+    {
+        using var f = new TutorialFixture();
+        f.Profile = new PlayerProfile { Level = 3, Gold = 100 };
+
+        Assert.True(Check(null, 12345));
+        Assert.True(new FTUEConditionalHasProfileState { PlayerLevel = new() { Condition = Condition.GreaterThan, Reference = 2 } }.IsConditionMet());
+        Assert.False(new FTUEConditionalHasProfileState { PlayerLevel = new() { Condition = Condition.GreaterThan, Reference = 2 }, GoldCount = new() { Condition = Condition.LessThan, Reference = 100 } }.IsConditionMet());
+        f.Profile.Level = 2;
+        Assert.False(new FTUEConditionalHasProfileState { PlayerLevel = new() { Condition = Condition.GreaterThan, Reference = 2 } }.IsConditionMet());
+    }
+
+    [Fact]
+    public void A_trigger_set_stops_at_the_first_failing_conditional_and_sends_nothing()
+    {
+        using var f = new TutorialFixture();
+        var third = new CountingConditional(true);
+        var trigger = new TestTrigger { Name = "t" };
+        var set = new FTUETutorialElementTriggerSet { Triggers = [trigger], Conditionals = [new CountingConditional(true), new CountingConditional(false), third] };
+        var ready = 0;
+        Action<FTUETutorialElementTriggerSet> onReady = _ => ready++;
+        FTUETutorialTriggerReady.AddListener(onReady);
+        try
+        {
+            set.Configure();
+            trigger.Fire();
+            Assert.Equal(0, ready);
+            Assert.Equal(0, third.Asked);
+
+            set.Conditionals = [];
+            trigger.Fire();
+            Assert.Equal(1, ready);
+        }
+        finally
+        {
+            FTUETutorialTriggerReady.RemoveListener(onReady);
+        }
+    }
+
+    [Fact]
+    public void Once_daily_fires_at_the_first_enabling_of_a_day_and_keeps_the_day_saved()
+    {
+        using var f = new TutorialFixture();
+        var now = new DateTime(2026, 3, 1, 23, 0, 0);
+        FTUEHooks.LocalNow.Value = () => now;
+        var fired = 0;
+        var trigger = new FTUETriggerOnceDaily { Key = "chest" };
+        trigger.Configure(() => fired++);
+
+        trigger.Init();
+        trigger.Init();
+        Assert.Equal(1, fired);
+        Assert.Equal(now.DayOfYear, Preferences.GetInt("FTUETriggerOnceDaily.chest", -1));
+
+        now = now.AddHours(2);
+        trigger.Init();
+        Assert.Equal(2, fired);
+        Assert.True(trigger.IsTriggered());
+    }
+
+    [Fact]
+    public void Tutorial_complete_and_raid_deck_tests_read_the_live_profile()
+    {
+        using var f = new TutorialFixture();
+        f.Profile = new PlayerProfile { CompletedTutorials = ["A"] };
+
+        Assert.True(new FTUETriggerWhenTutorialComplete().IsTriggered());
+        Assert.True(new FTUETriggerWhenTutorialComplete { CompletionKeys = ["A"] }.IsTriggered());
+        Assert.False(new FTUETriggerWhenTutorialComplete { CompletionKeys = ["A", "a"] }.IsTriggered());
+        Assert.True(new FTUETriggerHasRaidDeck().IsConditionMet());
+        Assert.False(new FTUETriggerHasRaidDeck { CardIds = [7] }.IsConditionMet());
+    }
+
+    [Fact]
+    public void A_fortress_deck_mode_that_chooses_no_player_is_not_met_and_says_so()
+    {
+        using var f = new TutorialFixture();
+
+        Assert.False(new FTUEConditionalHasFortressDeck { Mode = (FTUEConditionalHasFortressDeck.SelectionMode)5 }.IsConditionMet());
+        Assert.Contains("mode 5", f.Log.AllText);
+    }
+
+    [Fact]
+    public void Zero_portals_hold_without_a_register_and_a_card_without_a_rules_row_is_not_met_and_says_so()
+    {
+        using var f = new TutorialFixture();
+        var rooms = new RoomPlacementRegister();
+        rooms.Create();
+        try
+        {
+            Assert.True(new FTUEConditionalHasNumPortalsEnabled().IsConditionMet());
+            Assert.False(new FTUEConditionalHasNumPortalsEnabled { NumPortals = 1 }.IsConditionMet());
+            Assert.True(new FTUEConditionalHasRoomPlacements().IsConditionMet());
+            Assert.False(new FTUEConditionalHasRoomPlacements { UnplacedCardIds = [-424242] }.IsConditionMet());
+            Assert.Contains("card -424242", f.Log.AllText);
+        }
+        finally
+        {
+            rooms.Destroy();
+        }
+    }
+
+    [Fact]
+    public void Battle_kind_conditionals_are_false_outside_a_battle()
+    {
+        using var f = new TutorialFixture();
+
+        Assert.False(new FTUEConditionalIsDefensiveBattle().IsConditionMet());
+        Assert.False(new FTUEConditionalIsOffensiveBattle().IsConditionMet());
+        Assert.False(new FTUEConditionalIsReplayBattle().IsConditionMet());
+        Assert.False(new FTUEConditionalIsRevengeBattle().IsConditionMet());
+        Assert.False(new FTUEConditionalIsCampaign { ChapterId = 1, LevelId = 1 }.IsConditionMet());
+        Assert.False(new FTUETriggerBattleStarted().IsTriggered());
+    }
+
+    [Fact]
+    public void Unlimited_turns_alone_changes_a_battle_set_up_while_the_tutorial_runs_and_nothing_after()
+    {
+        using var f = new TutorialFixture();
+        var configuration = new FTUEConfigurationCombatConfigModifiers { UnlimitedTurns = true };
+
+        configuration.Init();
+        var during = new CombatConfig { TurnLimit = 30, ShuffleRaidDeck = true, Defensive = true };
+        FTUECombatConfigModifiersComponent.Current!.ApplyModifications(during);
+        Assert.Equal(-1, FTUECombatConfigModifiersComponent.Current.DefaultPortalIndex);
+        configuration.Deinit();
+
+        Assert.Equal(int.MaxValue, during.TurnLimit);
+        Assert.False(during.ShuffleRaidDeck);
+        Assert.False(during.Defensive);
+        Assert.Null(FTUECombatConfigModifiersComponent.Current);
+        configuration.Deinit();
+    }
+}
