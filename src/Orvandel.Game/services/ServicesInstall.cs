@@ -24,6 +24,7 @@ public static class ServicesInstall
             ServicesHooks.ShowDesktopNotification.Value = showNotification;
         FlowHooks.InitLogMessageHandler.Value = () => StartCrashCapture(crashFolder);
         FlowHooks.StartLocalNotifications.Value = () => LocalNotifications.Instance?.StartNotifications();
+        FlowHooks.DumpDeviceStats.Value = () => DeviceStats.Instance?.DumpData();
         BackendHooks.AddBreadcrumb.Value = text => Breadcrumbs.Add(text);
     }
 
