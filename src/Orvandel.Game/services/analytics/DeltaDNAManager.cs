@@ -141,6 +141,7 @@ public sealed class DeltaDNAManager : IGameComponent
         }
 
         library.Start(BrenkCommon.Client.RulesDataSets.ConfigIniDataFacade.Instance?.GetStringValue(EnvironmentKeySetting) ?? "", playerId);
+        Log.Info(library is AnalyticsEventLog log ? $"analytics: started; events are written to {log.Folder}" : "analytics: started");
     }
 
     void StartListening()
