@@ -57,3 +57,21 @@ public sealed class DeviceTests
         Assert.Equal(4_000_000, DeviceStats.MemoryKBToMB(4_096_000_000));
     }
 }
+
+/// <summary>Telemetry kept within bounds: a repeated bundle error is recorded three times, and timing needs a stamped build.</summary>
+public sealed class TelemetryTests
+{
+    [Fact]
+    public void FiveEqualBundleErrorsGiveThreeEventsAndAnotherTextCountsOnItsOwn()
+    {
+        var receiver = new ZorvClient.TelemetryEventReceiver();
+
+        var events = Enumerable.Range(0, 5).Select(_ => receiver.BundleError("ui", "timeout", true, false)).ToList();
+        var other = receiver.BundleError("ui", "timeout", false, false);
+
+        Assert.Equal(3, events.Count(e => e != null));
+        Assert.Equal("ui:timeout:True:False", events[0]!["onLoadedBundleErrorMsg"]);
+        Assert.NotNull(other);
+        Assert.False(ZorvClient.TelemetryEventReceiver.SendsTimingEvents(versionStamped: false));
+    }
+}
