@@ -97,6 +97,7 @@ public sealed class GameService
         new Operations.GuildOperations(this, Operations.EconomyRules.BuiltIn, world).Register(eventHandlers);
         new Operations.LeaderboardOperations(this, seasons, world).Register(eventHandlers);
         new Operations.BattleOperations(this, Operations.EconomyRules.BuiltIn).Register(eventHandlers);
+        new Operations.CrashReportOperations(this).Register(eventHandlers);
         Options.PushRelay?.Start(DeliverRelayed);
     }
 

@@ -42,7 +42,9 @@ public sealed class GameFlowEntry : IGameEntry
             ZorvClient.FortressPreview.Install(arguments);
         if (drawBattles)
             ZorvClient.PresentationInstall.Install();
+        ZorvClient.ServicesInstall.Install(Application.PersistentDataPath, drawBattles ? DesktopNotifications.Find() : null);
         var (entry, label) = GameEntry.Install(engine, arguments);
+        BrenkCommon.Client.DeveloperTools.Install(engine, arguments);
         ZorvClient.UI.BattleHand.BattleScreenShowcase.Install(engine, arguments);
         ZorvClient.UI.BattleRoadShowcase.Install(engine, arguments);
         ZorvClient.UI.CampaignShowcase.Install(engine, arguments);

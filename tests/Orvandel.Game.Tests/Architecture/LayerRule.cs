@@ -48,6 +48,7 @@ public static class LayerRule
         ["screens"] = 6,
         ["kingdom"] = 6,
         ["tutorial"] = 6,
+        ["services"] = 6,
     };
 
     public const string Simulation = "Orvandel.Simulation";
@@ -79,6 +80,7 @@ public static class LayerRule
         ["screens"] = Game,
         ["kingdom"] = Game,
         ["tutorial"] = Game,
+        ["services"] = Game,
     };
 
     // The SDK's implicit usings for a library project; the game's sources are written against them.

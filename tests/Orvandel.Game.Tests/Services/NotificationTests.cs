@@ -1,0 +1,152 @@
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient;
+using ZorvCore.Backend.Model;
+
+namespace Orvandel.Game.Tests.Services;
+
+/// <summary>
+/// Session-end reminders from the profile (vaults, missions, raid parties, nothing due at once or without text), the
+/// desktop centre that shows them once due and logs what is left at quit, and the consent they wait for.
+/// </summary>
+[Collection(Orvandel.Game.Tests.Core.ProcessStateCollection.Name)]
+public sealed class NotificationTests : IDisposable
+{
+    const long Now = 1_900_000_000_000;
+    static readonly DateTime NowUtc = DateTimeOffset.FromUnixTimeMilliseconds(Now).UtcDateTime;
+
+    public void Dispose() => ProcessState.Reset();
+
+    static string Localize(string key) => key + "!";
+
+    static Vault Unlocking(VaultType type, long inSeconds, int tier = 1) =>
+        new() { Type = (int)type, State = (int)VaultState.Unlocking, Tier = tier, ExpirationTimestamp = Now + inSeconds * 1000 };
+
+    static List<(long, NotificationType)> Delays(IEnumerable<ScheduledNotification> all) => all.Select(n => (n.DelaySeconds, n.Id)).ToList();
+
+    [Fact]
+    public void RaidVaultsAreEachRemindedAndTheSlotsADayAfterTheLast()
+    {
+        var profile = new PlayerProfile { Vaults = [Unlocking(VaultType.Raid, 600, tier: 2), Unlocking(VaultType.Raid, 1800)] };
+
+        var all = NotificationSchedule.Build(profile, Now, Localize, tier => "vault " + tier);
+
+        Assert.Equal([(600L, NotificationType.RaidVault), (1800L, NotificationType.RaidVault), (88200L, NotificationType.VaultReminder)], Delays(all));
+        Assert.Equal("$NOTIFICATION_VAULT_READY_TITLE!", all[0].Title);
+        Assert.Equal("$NOTIFICATION_VAULT_READY", all[0].BodyKey);
+    }
+
+    [Fact]
+    public void ALockedVaultWithNoRaidVaultUnlockingAsksToUnlockIt()
+    {
+        var profile = new PlayerProfile
+        {
+            Vaults = [new Vault { Type = (int)VaultType.Raid, State = (int)VaultState.Locked }, Unlocking(VaultType.Free, 120)],
+        };
+
+        Assert.Equal([(120L, NotificationType.FreeVault), (300L, NotificationType.ForgotVaultUnlock)], Delays(NotificationSchedule.Build(profile, Now, Localize)));
+    }
+
+    [Fact]
+    public void NothingIsScheduledAlreadyDueOrWithoutText()
+    {
+        var profile = new PlayerProfile
+        {
+            Vaults = [Unlocking(VaultType.Raid, 0), Unlocking(VaultType.Raid, -30), Unlocking(VaultType.Guild, 500)],
+        };
+
+        var all = NotificationSchedule.Build(profile, Now, Localize);
+
+        Assert.Equal([(86400L, NotificationType.VaultReminder)], Delays(all));
+        Assert.Empty(NotificationSchedule.Build(new PlayerProfile { Vaults = [Unlocking(VaultType.Raid, 600)] }, Now, _ => ""));
+    }
+
+    [Fact]
+    public void TheNextMissionAtLeastASecondAwayIsReminded()
+    {
+        var missions = new[] { 500L, 3_600_000, 7_200_000 }.Select(ms => new Mission { ExpirationTs = Now + ms });
+
+        Assert.Equal(3600, NotificationSchedule.Missions(missions, Now));
+        Assert.Null(NotificationSchedule.Missions([], Now));
+    }
+
+    [Fact]
+    public void RaidPartiesOnTheirWayAreRemindedOfArrivalAndReturn()
+    {
+        var parties = new List<(long, long, int)>
+        {
+            (Now, 40, NotificationSchedule.RaidPartyAssaulting),
+            (Now, 90, NotificationSchedule.RaidPartyReturning),
+            (Now, 10, 0),
+            (Now, 0, NotificationSchedule.RaidPartyAssaulting),
+            (Now - 100_000, 20, NotificationSchedule.RaidPartyReturning),
+        };
+
+        Assert.Equal((40L, 90L), NotificationSchedule.RaidParties(parties, Now));
+        var all = NotificationSchedule.Build(new PlayerProfile(), Now, Localize, raidParties: parties);
+        Assert.Equal(["$NOTIFICATION_RAID_PARTY_ARRIVED!", "$NOTIFICATION_RAID_PARTY_HOME"], all.Select(n => n.BodyKey));
+    }
+
+    [Fact]
+    public void TheCentreShowsEachReminderOnceDueAndLogsWhatIsLeftAtQuit()
+    {
+        var shown = new List<string>();
+        ServicesHooks.ShowDesktopNotification.Value = (title, body) => shown.Add(title + "|" + body);
+        var center = new DesktopNotificationCenter();
+        center.Schedule(new ScheduledNotification(60, "Vault", "$B", NotificationType.FreeVault), "ready", NowUtc);
+        center.Schedule(new ScheduledNotification(7200, "Missions", "$M", NotificationType.MissionsAvailable), "new", NowUtc);
+
+        Assert.Equal(0, center.ShowDue(NowUtc.AddSeconds(59)));
+        Assert.Equal(1, center.ShowDue(NowUtc.AddSeconds(60)));
+        Assert.Equal(0, center.ShowDue(NowUtc.AddSeconds(61)));
+        Assert.Equal(["Vault|ready"], shown);
+
+        var logged = new List<string>();
+        void Keep(LogEntry e) => logged.Add(e.Message);
+        Log.MessageLogged += Keep;
+        try
+        {
+            center.LogWaiting(NowUtc.AddSeconds(100));
+        }
+        finally
+        {
+            Log.MessageLogged -= Keep;
+        }
+
+        Assert.Contains(logged, m => m.Contains("\"Missions\": new", StringComparison.Ordinal) && m.Contains("7100 s", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void NotificationsWaitForConsentAndTheStoredConsentIsReadBack()
+    {
+        EventManager.Instance.Init();
+        var manager = new NotificationManager();
+        manager.Create();
+        try
+        {
+            manager.OnUpdate(null, new GameLoopEventArgs());
+            Assert.False(manager.Initialized);
+
+            EnableNotifications.SendMessage();
+            manager.OnUpdate(null, new GameLoopEventArgs());
+            Assert.True(manager.Initialized);
+        }
+        finally
+        {
+            manager.Destroy();
+        }
+
+        Assert.Equal(1, Preferences.GetInt(NotificationManager.EnabledPreference, 0));
+        var next = new NotificationManager();
+        next.Create();
+        try
+        {
+            next.OnUpdate(null, new GameLoopEventArgs());
+            Assert.True(next.Initialized);
+        }
+        finally
+        {
+            next.Destroy();
+        }
+    }
+}
