@@ -16,6 +16,9 @@ namespace Orvandel.ContentTools;
 /// from its model. Models are drawn in their rest pose, flat-shaded by one light from the upper left and a little in
 /// front with an ambient share (the world's own lighting), over a dusk backdrop, with two-by-two supersampling.
 /// A card's sprite answers to "&lt;image name&gt;-Party" and "&lt;image name&gt;-Full" too, the same picture.
+/// Every avatar row (rules/avatarData.json) gets a sprite named after its texture name: a head-and-shoulders portrait
+/// of the hero the name gives after "avatar_" (a character of that internal name), and "UT_Avatar_Default" is the
+/// knight's portrait as a shaded silhouette, for a player who has chosen none.
 /// Writes "&lt;output&gt;/cards.texture" and "&lt;output&gt;/ui.atlas.json" in the interface atlas format. A card without its
 /// model or icon, or a source that does not draw, fails the build with the card named; nothing is written then.
 /// </summary>
@@ -24,11 +27,19 @@ public static class CardArtBuildCommand
     public const string AtlasName = "cards";
     public const string IconFolder = "ui/cards";
     public const string PartySuffix = "-Party", FullSuffix = "-Full";
+    public const string AvatarPrefix = "avatar_", DefaultAvatar = "UT_Avatar_Default";
     public const int PictureWidth = 120, PictureHeight = 90;
     const int atlas_width = 1024, padding = 2, supersample = 2;
 
     /// <summary>Team accents: the player's heroes and troops attack in gold; rooms keep their model's own accent.</summary>
     static readonly Color attacker_accent = Hex(0xF2B705);
+
+    static readonly Color silhouette = Hex(0x55607E);
+
+    /// <summary>The share of a model's height, from its top, a portrait shows.</summary>
+    const float portrait_share = 0.45f;
+
+    const int default_glow = 0x4A5A82;
 
     public static int Run(string contentFolder, string outputFolder, TextWriter output, TextWriter errorOutput)
     {
@@ -47,8 +58,21 @@ public static class CardArtBuildCommand
         return 0;
     }
 
-    /// <summary>What a picture is drawn from: a model asset's name or an icon file.</summary>
-    public readonly record struct PictureSource(string Sprite, string? Model, string? Icon, bool Attacker);
+    /// <summary>How a model fills its picture: whole, its head and shoulders, or those as a silhouette.</summary>
+    public enum Framing { Whole, Portrait, Silhouette }
+
+    /// <summary>
+    /// Avatars that name no character of their own: the hero each is drawn from and the glow behind it (RGB), which
+    /// with the model's own accent sets it apart from that hero's avatar.
+    /// </summary>
+    static readonly Dictionary<string, (string Hero, int Glow)> avatar_heroes = new(StringComparer.Ordinal) { ["goddess"] = ("Sorceress", 0xC9A640) };
+
+    /// <summary>What a picture is drawn from: a model asset's name or an icon file, and how a model is framed.</summary>
+    public readonly record struct PictureSource(string Sprite, string? Model, string? Icon, bool Attacker, Framing Framing = Framing.Whole, int Glow = default_glow)
+    {
+        /// <summary>Whether the sprite answers to the card aliases too (card pictures, not troop sprites or avatars).</summary>
+        public bool CardAliases => Framing == Framing.Whole && !Sprite.StartsWith("icon_", StringComparison.Ordinal);
+    }
 
     /// <summary>The pictures the rules data ask for, in sprite-name order, or null with every problem.</summary>
     public static List<PictureSource>? Plan(string contentFolder, out List<(string File, string Message)> errors)
@@ -100,6 +124,8 @@ public static class CardArtBuildCommand
                     byName.TryAdd(name, new PictureSource(name, character.GetProperty("prefab").GetString(), null, true));
             }
 
+            PlanAvatars(rules, characters.Values, byName, errors);
+
             return errors.Count == 0 ? [.. byName.Values] : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException)
@@ -107,6 +133,35 @@ public static class CardArtBuildCommand
             errors.Add((rules, $"the card rules cannot be read: {e.Message}"));
             return null;
         }
+    }
+
+    static void PlanAvatars(string rules, IEnumerable<JsonElement> characters, SortedDictionary<string, PictureSource> byName, List<(string File, string Message)> errors)
+    {
+        var heroes = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var character in characters)
+        {
+            if (character.TryGetProperty("internalname", out var internalName) && internalName.GetString() is { Length: > 0 } n)
+                heroes.TryAdd(n, character.GetProperty("prefab").GetString() ?? "");
+        }
+
+        var avatarFile = Path.Combine(rules, "avatarData.json");
+        foreach (var row in Rows(avatarFile))
+        {
+            var texture = row.GetProperty("textureName").GetString() ?? "";
+            if (texture.Length == 0 || byName.ContainsKey(texture))
+                continue;
+            var hero = texture.StartsWith(AvatarPrefix, StringComparison.Ordinal) ? texture[AvatarPrefix.Length..] : texture;
+            bool own = !avatar_heroes.TryGetValue(hero, out var standIn);
+            if (heroes.TryGetValue(own ? hero : standIn.Hero, out var prefab))
+                byName[texture] = new PictureSource(texture, prefab, null, own, Framing.Portrait, own ? default_glow : standIn.Glow);
+            else
+                errors.Add((avatarFile, $"avatar \"{texture}\" names hero \"{hero}\", which the rendering data do not have"));
+        }
+
+        if (heroes.TryGetValue("Knight", out var knight))
+            byName[DefaultAvatar] = new PictureSource(DefaultAvatar, knight, null, true, Framing.Silhouette);
+        else
+            errors.Add((avatarFile, $"\"{DefaultAvatar}\" is drawn from the knight, which the rendering data do not have"));
     }
 
     /// <summary>The encoded texture, the atlas description and the sprite names, or null with every problem by file.</summary>
@@ -122,7 +177,7 @@ public static class CardArtBuildCommand
             return null;
         }
 
-        var pictures = new List<(string Name, byte[] Rgba)>();
+        var pictures = new List<(string Name, byte[] Rgba, bool Aliases)>();
         foreach (var source in plan)
         {
             if (source.Model != null)
@@ -133,10 +188,11 @@ public static class CardArtBuildCommand
                     continue;
                 }
 
-                pictures.Add((source.Sprite, RenderModel(model, source.Attacker ? attacker_accent : model.Accent, source.Attacker)));
+                bool character = source.Attacker || source.Framing != Framing.Whole;
+                pictures.Add((source.Sprite, RenderModel(model, source.Attacker ? attacker_accent : model.Accent, character, source.Framing, Hex(source.Glow)), source.CardAliases));
             }
             else if (DrawIcon(source.Icon!, out var rgba, out var problem))
-                pictures.Add((source.Sprite, rgba));
+                pictures.Add((source.Sprite, rgba, source.CardAliases));
             else
                 errors.Add((source.Icon!, $"picture \"{source.Sprite}\": {problem}"));
         }
@@ -151,9 +207,11 @@ public static class CardArtBuildCommand
 
     /// <summary>
     /// The model in its rest pose, seen from its front (a character turned a little to its right, a room straight on
-    /// from its open side, both from a little above), fitted into the picture, as RGBA rows from the top.
+    /// from its open side, both from a little above), fitted into the picture, as RGBA rows from the top. A portrait
+    /// fits the top of the model (head and shoulders) to the picture's height and lets the rest fall below the frame;
+    /// a silhouette is that portrait in one shaded slate colour.
     /// </summary>
-    public static byte[] RenderModel(ModelAsset model, Color accent, bool character)
+    public static byte[] RenderModel(ModelAsset model, Color accent, bool character, Framing framing = Framing.Whole, Color? glowColor = null)
     {
         int w = PictureWidth * supersample, h = PictureHeight * supersample;
         // Characters face +z; rooms open towards -z. The view looks along +z (x right, y up).
@@ -192,7 +250,7 @@ public static class CardArtBuildCommand
                 // A soft glow behind the subject, so dark models keep their outline.
                 float dx = (x - w * 0.5f) / (w * 0.5f), dy = (y - h * 0.55f) / (h * 0.5f);
                 float glow = MathF.Max(0f, 1f - MathF.Sqrt(dx * dx + dy * dy)) * 0.35f;
-                pixels[y * w + x] = Color.Lerp(backdrop, Hex(0x4A5A82), glow);
+                pixels[y * w + x] = Color.Lerp(backdrop, glowColor ?? Hex(default_glow), glow);
             }
         }
 
@@ -213,13 +271,21 @@ public static class CardArtBuildCommand
             // A long room may lose its ends to stay tall enough to read; a character always shows whole.
             float scale = character ? MathF.Min(fitWidth, fitHeight) : MathF.Min(fitHeight, fitWidth * 1.6f);
             float cx = (minX + maxX) * 0.5f, cy = (minY + maxY) * 0.5f;
+            if (framing != Framing.Whole)
+            {
+                // The top share of the model's height, taller than it is wide in most heroes, fills the frame's height.
+                float top = (maxY - minY) * portrait_share;
+                scale = h * (1f - margin) / MathF.Max(1e-3f, top);
+                cy = maxY - top * 0.5f;
+            }
+
             var lighting = new SceneLighting();
             foreach (var (a, b, c, color) in tris)
             {
                 var normal = Vector3.Cross(b - a, c - a);
                 if (normal.Z >= 0f)
                     continue; // turned away from the viewer
-                var shaded = lighting.Shade(color, normal);
+                var shaded = lighting.Shade(framing == Framing.Silhouette ? silhouette : color, normal);
                 Rasterize(ToScreen(a), ToScreen(b), ToScreen(c), shaded, pixels, depth, w, h);
             }
 
@@ -345,7 +411,7 @@ public static class CardArtBuildCommand
 
     // ----- packing -----
 
-    static (byte[] Texture, string Json) Pack(List<(string Name, byte[] Rgba)> pictures)
+    static (byte[] Texture, string Json) Pack(List<(string Name, byte[] Rgba, bool Aliases)> pictures)
     {
         int perRow = (atlas_width - padding) / (PictureWidth + padding);
         int rows = (pictures.Count + perRow - 1) / perRow;
@@ -359,11 +425,11 @@ public static class CardArtBuildCommand
         for (int i = 0; i < pictures.Count; i++)
         {
             int px = padding + i % perRow * (PictureWidth + padding), py = padding + i / perRow * (PictureHeight + padding);
-            var (name, picture) = pictures[i];
+            var (name, picture, aliases) = pictures[i];
             for (int row = 0; row < PictureHeight; row++)
                 picture.AsSpan(row * PictureWidth * 4, PictureWidth * 4).CopyTo(rgba.AsSpan(((py + row) * atlas_width + px) * 4));
             // A card's picture answers to its party and full names as well (the raid party's and the details' lookups).
-            string[] names = name.StartsWith("icon_", StringComparison.Ordinal) ? [name] : [name, name + PartySuffix, name + FullSuffix];
+            string[] names = aliases ? [name, name + PartySuffix, name + FullSuffix] : [name];
             foreach (var alias in names)
             {
                 json.Append(i == 0 && alias == name ? "\n" : ",\n");

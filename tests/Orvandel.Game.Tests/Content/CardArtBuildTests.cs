@@ -59,7 +59,39 @@ public sealed class CardArtBuildTests : IDisposable
         Assert.NotEqual(left, right);
     }
 
-    void WriteContent(string[] iconNames, bool heroHasCharacter = true)
+    [Theory]
+    [InlineData(CardArtBuildCommand.Framing.Whole)]
+    [InlineData(CardArtBuildCommand.Framing.Portrait)]
+    [InlineData(CardArtBuildCommand.Framing.Silhouette)]
+    public void A_portrait_frames_the_head_and_shoulders_and_a_silhouette_keeps_only_the_shape(CardArtBuildCommand.Framing framing)
+    {
+        // A red body under a blue head: whole, the body fills the middle; a portrait fills the upper frame with the
+        // head and shows the shoulders at its foot; a silhouette shows that portrait in one slate colour.
+        var model = Model("""
+            {"name":"body","pivot":[0,0,0],"shapes":[{"box":[4,8,4],"at":[0,4,0],"color":"#FF0000"}]},
+            {"name":"head","parent":"body","pivot":[0,8,0],"shapes":[{"box":[3,3,3],"at":[0,1.5,0],"color":"#0000FF"}]}
+            """);
+        var rgba = CardArtBuildCommand.RenderModel(model, Color.White, character: true, framing);
+        var upper = Pixel(rgba, W / 2, H * 30 / 100);
+        var foot = Pixel(rgba, W / 2, H * 92 / 100);
+        var middle = Pixel(rgba, W / 2, H / 2);
+        switch (framing)
+        {
+            case CardArtBuildCommand.Framing.Whole:
+                Assert.True(middle.R > 80 && middle.B < 30, $"the body fills the middle, not {middle}");
+                break;
+            case CardArtBuildCommand.Framing.Portrait:
+                Assert.True(upper.B > 80 && upper.R < 30, $"the head fills the upper frame, not {upper}");
+                Assert.True(foot.R > 80 && foot.B < 30, $"the shoulders show at the foot, not {foot}");
+                break;
+            default:
+                foreach (var p in (ReadOnlySpan<(byte R, byte G, byte B)>)[upper, foot])
+                    Assert.True(p.R > 25 && p.B > p.R && p.B < 200, $"the silhouette is slate, not {p}");
+                break;
+        }
+    }
+
+    void WriteContent(string[] iconNames, bool heroHasCharacter = true, string extraAvatar = "")
     {
         Directory.CreateDirectory(Path.Combine(root, "rules"));
         Directory.CreateDirectory(Path.Combine(root, "models"));
@@ -72,8 +104,10 @@ public sealed class CardArtBuildTests : IDisposable
             {"cardid":1,"imagename":"Hero"},{"cardid":2,"imagename":"Bolt"},{"cardid":3,"imagename":"Hall"}
             """));
         File.WriteAllText(Path.Combine(root, "rules", "characterRenderingData.json"), Set(heroHasCharacter
-            ? """{"characterid":100,"prefab":"unit","troopSprite":""},{"characterid":200,"prefab":"unit","troopSprite":"icon_troop_unit"}"""
-            : """{"characterid":200,"prefab":"unit","troopSprite":"icon_troop_unit"}"""));
+            ? """{"characterid":100,"internalname":"Knight","prefab":"unit","troopSprite":""},{"characterid":200,"internalname":"Scout","prefab":"unit","troopSprite":"icon_troop_unit"}"""
+            : """{"characterid":200,"internalname":"Scout","prefab":"unit","troopSprite":"icon_troop_unit"}"""));
+        File.WriteAllText(Path.Combine(root, "rules", "avatarData.json"), Set("""{"avatarId":1,"textureName":"avatar_scout"}"""
+            + (extraAvatar.Length > 0 ? $$""",{"avatarId":2,"textureName":"{{extraAvatar}}"}""" : "")));
         File.WriteAllText(Path.Combine(root, "rules", "rooms.json"), Set("""{"roomId":7,"prefabFileName":"unit"}"""));
         File.WriteAllText(Path.Combine(root, "models", "unit.json"),
             """{"name":"unit","kind":"character","parts":[{"name":"body","pivot":[0,0,0],"shapes":[{"box":[2,4,2],"at":[0,2,0],"color":"#8E99A8"}]}]}""");
@@ -91,14 +125,17 @@ public sealed class CardArtBuildTests : IDisposable
         var plan = CardArtBuildCommand.Plan(root, out var errors)!;
         Assert.Empty(errors);
         Assert.Equal(
-            [("Bolt", null, "Bolt.svg"), ("Hall", "unit", null), ("Hero", "unit", null), ("icon_troop_unit", "unit", null)],
-            plan.Select(p => (p.Sprite, p.Model, p.Icon == null ? null : Path.GetFileName(p.Icon))));
+            [("Bolt", null, "Bolt.svg", CardArtBuildCommand.Framing.Whole), ("Hall", "unit", null, CardArtBuildCommand.Framing.Whole),
+             ("Hero", "unit", null, CardArtBuildCommand.Framing.Whole), ("UT_Avatar_Default", "unit", null, CardArtBuildCommand.Framing.Silhouette),
+             ("avatar_scout", "unit", null, CardArtBuildCommand.Framing.Portrait), ("icon_troop_unit", "unit", null, CardArtBuildCommand.Framing.Whole)],
+            plan.Select(p => (p.Sprite, p.Model, p.Icon == null ? null : Path.GetFileName(p.Icon), p.Framing)));
 
         var built = CardArtBuildCommand.Build(root, out errors);
         Assert.True(built != null, string.Join("\n", errors));
         var atlas = SpriteAtlasFile.Parse(built!.Value.Json, "cards", out var atlasError)!;
         Assert.Null(atlasError);
-        Assert.Equal(["Bolt", "Bolt-Party", "Bolt-Full", "Hall", "Hall-Party", "Hall-Full", "Hero", "Hero-Party", "Hero-Full", "icon_troop_unit"],
+        // Avatars and troop sprites answer to their own names only.
+        Assert.Equal(["Bolt", "Bolt-Party", "Bolt-Full", "Hall", "Hall-Party", "Hall-Full", "Hero", "Hero-Party", "Hero-Full", "UT_Avatar_Default", "avatar_scout", "icon_troop_unit"],
             atlas.Sprites.Select(s => s.Name));
         Assert.Equal(atlas.Find("Hero")!.Pixels, atlas.Find("Hero-Full")!.Pixels);
         Assert.True(BundleArchive.TryDecodeTexture(built.Value.Texture, out var tw, out _, out var pixels));
@@ -109,11 +146,13 @@ public sealed class CardArtBuildTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, true, "picture \"Bolt\": its icon source is missing")]
-    [InlineData(true, false, "card 1 (\"Hero\") names character or room 100")]
-    public void A_card_without_its_icon_or_model_fails_the_build_naming_it(bool withIcon, bool heroHasCharacter, string expected)
+    [InlineData(false, true, "", "picture \"Bolt\": its icon source is missing")]
+    [InlineData(true, false, "", "card 1 (\"Hero\") names character or room 100")]
+    [InlineData(true, false, "", "\"UT_Avatar_Default\" is drawn from the knight")]
+    [InlineData(true, true, "avatar_ghost", "avatar \"avatar_ghost\" names hero \"ghost\"")]
+    public void A_card_or_avatar_without_its_icon_or_model_fails_the_build_naming_it(bool withIcon, bool heroHasCharacter, string extraAvatar, string expected)
     {
-        WriteContent(withIcon ? ["Bolt"] : [], heroHasCharacter);
+        WriteContent(withIcon ? ["Bolt"] : [], heroHasCharacter, extraAvatar);
         Assert.Null(CardArtBuildCommand.Build(root, out var errors));
         Assert.Contains(errors, e => e.Message.Contains(expected, StringComparison.Ordinal));
     }
@@ -136,6 +175,10 @@ public sealed class CardArtBuildTests : IDisposable
         }
 
         Assert.NotNull(atlas.Find("icon_troop_koking"));
+        Assert.NotNull(atlas.Find(CardArtBuildCommand.DefaultAvatar));
+        using var avatars = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "rules", "avatarData.json")));
+        foreach (var row in avatars.RootElement.GetProperty("data").GetProperty("rows").EnumerateArray())
+            Assert.True(atlas.Find(row.GetProperty("textureName").GetString()) != null, $"avatar {row} has no picture");
 
         // Not blank: every picture holds many colours, and no two pictures are the same.
         var seen = new HashSet<string>();
@@ -159,8 +202,8 @@ public sealed class CardArtBuildTests : IDisposable
             seen.Add(hash.ToString());
         }
 
-        // Pictures repeat only where two cards are drawn from the same source (two cards of one room).
-        var sources = CardArtBuildCommand.Plan(content, out _)!.Select(p => p.Model ?? p.Icon).Distinct().Count();
+        // Pictures repeat only where two cards are drawn from the same source and framing (two cards of one room).
+        var sources = CardArtBuildCommand.Plan(content, out _)!.Select(p => (p.Model ?? p.Icon, p.Framing, p.Attacker, p.Glow)).Distinct().Count();
         Assert.Equal(sources, seen.Count);
 
         var again = CardArtBuildCommand.Build(content, out _)!;

@@ -108,6 +108,22 @@ public sealed class PlayerProfileScreenTests : IDisposable
         Assert.True(screen.EditButton!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("avatar_goddess", "avatar_goddess")]
+    [InlineData(null, ProfileRules.DefaultAvatar)]
+    [InlineData("avatar_nobody", ProfileRules.DefaultAvatar)]
+    public void TheAvatarShowsTheHerosPortraitFromTheCardAtlasAndAnUnknownOneTheDefaultPortrait(string? avatar, string expected)
+    {
+        profile.Avatar = avatar;
+        var screen = Show();
+
+        var image = screen.GameObject.FindDescendant("Avatar")!.GetComponent<Orvandel.Engine.UiImage>()!;
+        var portraits = ZorvClient.UI.Cards.CardArt.Atlas(fixture.Scope.Engine);
+        Assert.NotNull(portraits);
+        Assert.Same(portraits!.Find(expected), image.Sprite);
+        Assert.NotNull(image.Sprite);
+    }
+
     [Fact]
     public void AtTheTopLevelAndLeagueTheBarsAreFull()
     {

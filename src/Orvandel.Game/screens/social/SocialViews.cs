@@ -62,6 +62,35 @@ public static class SocialViews
         return true;
     }
 
+    /// <summary>
+    /// Draws avatar <paramref name="name"/> on <paramref name="image"/>: the portrait the content build drew from the
+    /// hero's model (the card atlas), else the interface atlas's flat drawing of that name, else the default
+    /// avatar's portrait. True when a picture was found.
+    /// </summary>
+    public static bool SetAvatar(UiImage? image, string? name)
+    {
+        if (image == null)
+            return false;
+        var portraits = ZorvClient.UI.Cards.CardArt.Atlas(image.GameObject.Scene.Engine);
+        if (!string.IsNullOrEmpty(name) && portraits?.Find(name) is { } portrait)
+        {
+            image.Sprite = portrait;
+            image.Type = ImageType.Simple;
+            return true;
+        }
+
+        if (SetSprite(image, name))
+            return true;
+        if (portraits?.Find(ProfileRules.DefaultAvatar) is { } fallback)
+        {
+            image.Sprite = fallback;
+            image.Type = ImageType.Simple;
+            return true;
+        }
+
+        return SetSprite(image, ProfileRules.DefaultAvatar);
+    }
+
     /// <summary>The menu's screen stack, or none outside a running menu.</summary>
     public static FluidLayoutStack? ScreenStack => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen);
 }

@@ -388,7 +388,7 @@ public sealed class PlayerProfileScreen : GameScreen
             statValues[i]?.SetPlayerText(ProfileRules.StatText(profile?.Stats, ProfileRules.StatNames[i]));
 
         AvatarSprite = ProfileRules.AvatarSprite(profile?.Avatar, AvatarTexture);
-        SocialViews.SetSprite(avatarImage, AvatarSprite ?? ProfileRules.DefaultAvatar);
+        SocialViews.SetAvatar(avatarImage, AvatarSprite ?? ProfileRules.DefaultAvatar);
         avatarLabel?.SetPlayerText(AvatarDisplayName(profile?.Avatar));
 
         var party = profile?.CurrentCoreRaidParty;

@@ -51,7 +51,7 @@ public sealed class ProfileHudHead
         name?.SetPlayerText(profile?.PlayerName ?? string.Empty);
         level?.SetPlayerText(SocialViews.Format(PlayerProfileScreen.LevelKey, profile?.Level ?? 0));
         AvatarSprite = ProfileRules.AvatarSprite(profile?.Avatar, a => a);
-        SocialViews.SetSprite(avatar, AvatarSprite ?? ProfileRules.DefaultAvatar);
+        SocialViews.SetAvatar(avatar, AvatarSprite ?? ProfileRules.DefaultAvatar);
     }
 
     /// <summary>Opens the local player's profile over the home screen.</summary>
