@@ -160,12 +160,12 @@ public sealed class GameMenuTests : IDisposable
     [Fact]
     public void GetLayoutTwiceIsOneLayoutNamedAfterItsClassAndAFreeDialogueIsANewCopyWhenNoneIsFree()
     {
-        var guild = menu.GetLayout<GuildScreen>();
-        Assert.Same(guild, menu.GetLayout<GuildScreen>());
-        Assert.Equal("GuildScreen(Clone)", guild.GameObject.Name);
-        menu.Registry.Register<GuildScreen>("OtherGuild");
-        Assert.NotSame(guild, menu.GetLayout<GuildScreen>("OtherGuild"));
-        Assert.False(menu.HasActiveLayout<GuildScreen>());
+        var missions = menu.GetLayout<DailyMissionScreen>();
+        Assert.Same(missions, menu.GetLayout<DailyMissionScreen>());
+        Assert.Equal("DailyMissionScreen(Clone)", missions.GameObject.Name);
+        menu.Registry.Register<DailyMissionScreen>("OtherMissions");
+        Assert.NotSame(missions, menu.GetLayout<DailyMissionScreen>("OtherMissions"));
+        Assert.False(menu.HasActiveLayout<DailyMissionScreen>());
 
         var first = menu.GetFreeDialogue<ErrorDialog>(d => d.LayoutStack == null);
         menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(first, true, false);
