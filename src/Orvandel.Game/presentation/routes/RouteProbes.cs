@@ -43,19 +43,8 @@ public sealed class RouteProbes
     }
 
     /// <summary>The value of "--name value" or "--name=value", the last one given; none when absent.</summary>
-    static string? Option(IReadOnlyList<string> arguments, string name)
-    {
-        string? value = null;
-        for (var i = 0; i < arguments.Count; i++)
-        {
-            if (arguments[i] == name && i + 1 < arguments.Count)
-                value = arguments[i + 1];
-            else if (arguments[i].StartsWith(name + "=", StringComparison.Ordinal))
-                value = arguments[i][(name.Length + 1)..];
-        }
-
-        return value;
-    }
+    static string? Option(IReadOnlyList<string> arguments, string name) =>
+        LaunchArguments.TryGetOption(arguments, name, out var value) ? value : null;
 
     void OnUpdate(object? sender, GameLoopEventArgs e)
     {

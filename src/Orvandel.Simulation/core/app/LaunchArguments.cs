@@ -20,10 +20,13 @@ public static class LaunchArguments
     /// The value of the option <paramref name="name"/> ("--language zh-cn" or "--language=zh-cn"); the last one wins.
     /// False when the option is absent; an option given without a value gives an empty value.
     /// </summary>
-    public static bool TryGetOption(string name, out string value)
+    public static bool TryGetOption(string name, out string value) => TryGetOption(current, name, out value);
+
+    /// <summary>The value of the option <paramref name="name"/> among <paramref name="arguments"/>, as the other overload reads the game's own.</summary>
+    public static bool TryGetOption(IReadOnlyList<string> arguments, string name, out string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        var arguments = current;
+        ArgumentNullException.ThrowIfNull(arguments);
         var found = false;
         value = string.Empty;
         for (var i = 0; i < arguments.Count; i++)

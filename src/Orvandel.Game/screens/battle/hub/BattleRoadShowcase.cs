@@ -46,16 +46,8 @@ public sealed class BattleRoadShowcase : Component
     bool asked, editorAsked, loadAsked, fightAsked;
 
     /// <summary>The value after <paramref name="option"/> in <paramref name="arguments"/>, or null.</summary>
-    static string? ValueOf(IReadOnlyList<string> arguments, string option)
-    {
-        for (int i = 0; i + 1 < arguments.Count; i++)
-        {
-            if (arguments[i] == option)
-                return arguments[i + 1];
-        }
-
-        return null;
-    }
+    static string? ValueOf(IReadOnlyList<string> arguments, string option) =>
+        LaunchArguments.TryGetOption(arguments, option, out var value) ? value : null;
 
     /// <summary>Starts the road when the arguments ask for it; call once the game's entry is installed.</summary>
     public static BattleRoadShowcase? Install(GameEngine engine, IReadOnlyList<string> arguments)

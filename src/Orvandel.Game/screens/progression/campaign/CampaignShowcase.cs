@@ -40,16 +40,8 @@ public sealed class CampaignShowcase : Component
     int frames, shownAt = -1, quitAt = -1;
     bool asked, chapterAsked, levelAsked;
 
-    static string? ValueOf(IReadOnlyList<string> arguments, string option)
-    {
-        for (int i = 0; i + 1 < arguments.Count; i++)
-        {
-            if (arguments[i] == option)
-                return arguments[i + 1];
-        }
-
-        return null;
-    }
+    static string? ValueOf(IReadOnlyList<string> arguments, string option) =>
+        LaunchArguments.TryGetOption(arguments, option, out var value) ? value : null;
 
     /// <summary>Starts the walk when the arguments ask for it; call once the game's entry is installed.</summary>
     public static CampaignShowcase? Install(GameEngine engine, IReadOnlyList<string> arguments)
