@@ -39,16 +39,8 @@ public sealed class ReplayScreenShowcase : Component
     int speedClicks, clickDue = -1, fastSince = -1, frames;
 
     /// <summary>The probes file <paramref name="arguments"/> ask for, or null.</summary>
-    public static string? RequestedPath(IReadOnlyList<string> arguments)
-    {
-        for (int i = 0; i + 1 < arguments.Count; i++)
-        {
-            if (arguments[i] == ProbesOption)
-                return arguments[i + 1];
-        }
-
-        return null;
-    }
+    public static string? RequestedPath(IReadOnlyList<string> arguments) =>
+        LaunchArguments.TryGetOption(arguments, ProbesOption, out var path) && path.Length > 0 ? path : null;
 
     /// <summary>Starts the road when the arguments ask for it; call once the game's entry is installed.</summary>
     public static ReplayScreenShowcase? Install(GameEngine engine, IReadOnlyList<string> arguments)

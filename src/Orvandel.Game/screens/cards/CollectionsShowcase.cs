@@ -38,14 +38,7 @@ public sealed class CollectionsShowcase : Component
     /// <summary>Starts the road when <paramref name="arguments"/> ask for it; call once the game's entry is installed.</summary>
     public static CollectionsShowcase? Install(GameEngine engine, IReadOnlyList<string> arguments)
     {
-        string? path = null;
-        for (int i = 0; i + 1 < arguments.Count; i++)
-        {
-            if (arguments[i] == ProbesOption)
-                path = arguments[i + 1];
-        }
-
-        if (path == null)
+        if (!LaunchArguments.TryGetOption(arguments, ProbesOption, out var path) || path.Length == 0)
             return null;
         var showcase = new GameObject(nameof(CollectionsShowcase), engine.ActiveScene).AddComponent<CollectionsShowcase>()!;
         showcase.probesPath = path;
