@@ -50,7 +50,7 @@ public sealed class BattleServiceTests : IDisposable
     }
 
     /// <summary>Finds an opponent and fights the scripted attack against it, as the load tool does.</summary>
-    static (JsonObject Found, BackendCombatResults Results) Attack(RawConnection attacker)
+    internal static (JsonObject Found, BackendCombatResults Results) Attack(RawConnection attacker)
     {
         var found = attacker.Event("FindOpponent", new JsonObject { ["params"] = new JsonObject() });
         Assert.Null(RawConnection.ErrorCode(found));
@@ -63,14 +63,7 @@ public sealed class BattleServiceTests : IDisposable
         return (found, results);
     }
 
-    static PlayerProfile ReadProfile(JsonObject json)
-    {
-        var profile = RecordMapper.Read<PlayerProfile>(json);
-        if (profile.Fortress != null && json["fortress"]?["data"] is JsonObject layout)
-            profile.Fortress.RawData = layout.ToJsonString();
-        profile.FixupRaidPartyCards();
-        return profile;
-    }
+    static PlayerProfile ReadProfile(JsonObject json) => ScriptedAttack.ReadProfile(json);
 
     static JsonObject Complete(RawConnection attacker, IBackendCombatResults results) =>
         attacker.Event("CombatComplete", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) });

@@ -34,14 +34,7 @@ public sealed class ConcurrentBattleCheckTests : IDisposable
 
     static JsonObject Script(JsonObject reply) => reply["scriptData"]!.AsObject();
 
-    static PlayerProfile ReadProfile(JsonObject json)
-    {
-        var profile = RecordMapper.Read<PlayerProfile>(json);
-        if (profile.Fortress != null && json["fortress"]?["data"] is JsonObject layout)
-            profile.Fortress.RawData = layout.ToJsonString();
-        profile.FixupRaidPartyCards();
-        return profile;
-    }
+    static PlayerProfile ReadProfile(JsonObject json) => ScriptedAttack.ReadProfile(json);
 
     sealed record Sent(AttackTerms Terms, string Upload, int Stars, int Turns, bool Falsified, string? Error);
 

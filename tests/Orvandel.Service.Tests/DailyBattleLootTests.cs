@@ -124,25 +124,6 @@ public sealed class DailyBattleLootTests
         }
     }
 
-    static (JsonObject Found, BackendCombatResults Results) Attack(RawConnection attacker)
-    {
-        var found = attacker.Event("FindOpponent", new JsonObject { ["params"] = new JsonObject() });
-        Assert.Null(RawConnection.ErrorCode(found));
-        var me = ReadProfile(Profile(attacker.Event("SyncCompleteProfile")));
-        var opponent = ReadProfile(Script(found)["opponentProfile"]!.AsObject());
-        var terms = ScriptedAttack.TermsFor(Script(found)["seed"]!.GetValue<int>(), me, opponent);
-        var (results, battle) = ScriptedAttack.Fight(terms, ScriptedAttack.CardsOnObjective, me.PlayerId, opponent.PlayerId,
-            Script(found)["battleId"]!.GetValue<string>());
-        Assert.True(battle.Started, string.Join("; ", battle.Errors));
-        return (found, results);
-    }
+    static (JsonObject Found, BackendCombatResults Results) Attack(RawConnection attacker) => BattleServiceTests.Attack(attacker);
 
-    static PlayerProfile ReadProfile(JsonObject json)
-    {
-        var profile = RecordMapper.Read<PlayerProfile>(json);
-        if (profile.Fortress != null && json["fortress"]?["data"] is JsonObject layout)
-            profile.Fortress.RawData = layout.ToJsonString();
-        profile.FixupRaidPartyCards();
-        return profile;
-    }
 }

@@ -31,14 +31,7 @@ public sealed class RevengeEndToEndTests : IDisposable
 
     static JsonObject Script(JsonObject reply) => reply["scriptData"]!.AsObject();
 
-    static PlayerProfile ReadProfile(JsonObject json)
-    {
-        var profile = RecordMapper.Read<PlayerProfile>(json);
-        if (profile.Fortress != null && json["fortress"]?["data"] is JsonObject layout)
-            profile.Fortress.RawData = layout.ToJsonString();
-        profile.FixupRaidPartyCards();
-        return profile;
-    }
+    static PlayerProfile ReadProfile(JsonObject json) => ScriptedAttack.ReadProfile(json);
 
     /// <summary>
     /// Signs in the game's device through a second connection (the game then signs in as that player), and a raider
