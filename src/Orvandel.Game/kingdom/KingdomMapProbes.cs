@@ -41,11 +41,17 @@ public static class KingdomMapProbes
         }
 
         var handler = map.Handler;
+        Int2? home = null;
+        int? homeScreenY = null;
         if (handler.LocalProfile()?.KingdomMap?.FortressInfo is { } info)
         {
-            var home = new Int2(info.X, info.Y);
-            if (map.Objects.GetBuildingAtHex(home) != null && OnScreen(KingdomMapHelper.GetHexWorldPos(home) + new Vector3(0f, 1.2f, 0f), out var x, out var y))
-                list.Add(("fortress", x - 4, y - 4, 8, 8, Ground(home), 12, 40, true));
+            var hex = new Int2(info.X, info.Y);
+            home = hex;
+            if (map.Objects.GetBuildingAtHex(hex) != null && OnScreen(KingdomMapHelper.GetHexWorldPos(hex) + new Vector3(0f, 1.2f, 0f), out var x, out var y))
+            {
+                list.Add(("fortress", x - 4, y - 4, 8, 8, Ground(hex), 12, 40, true));
+                homeScreenY = y;
+            }
         }
 
         var outpostDone = false;
@@ -88,16 +94,28 @@ public static class KingdomMapProbes
 
         if (localPlayerId != null && map.Boundaries.GetLine(localPlayerId) is { PositionCount: > 1 } line)
         {
+            // The fortress's model and name label stand over the outline's upper edges, and a neighbour's building,
+            // label or a prop can stand over any edge: the probe takes an edge below the fortress with none of them
+            // near, then any edge with none near, then the first edge on screen.
+            (int X, int Y, int Rank)? best = null;
             for (var i = 0; i < line.PositionCount; i++)
             {
                 var a = line.GetPosition(i);
                 var b = line.GetPosition((i + 1) % line.PositionCount);
-                if (OnScreen((a + b) * 0.5f, out var lx, out var ly))
-                {
-                    list.Add(("outline", lx - 2, ly - 2, 5, 5, KingdomMapModels.LocalOutline, 60, 4, false));
+                var middle = (a + b) * 0.5f;
+                if (!OnScreen(middle, out var lx, out var ly))
+                    continue;
+                var rank = 2;
+                if (!OutlineMayBeHidden(map, KingdomMapHelper.GetHexPosFromWorldPos(middle), home))
+                    rank = homeScreenY is { } hy && ly > hy + 8 ? 0 : 1;
+                if (best == null || rank < best.Value.Rank)
+                    best = (lx, ly, rank);
+                if (rank == 0)
                     break;
-                }
             }
+
+            if (best is { } chosen)
+                list.Add(("outline", chosen.X - 2, chosen.Y - 2, 5, 5, KingdomMapModels.LocalOutline, 60, 4, false));
         }
 
         return list;
@@ -111,6 +129,28 @@ public static class KingdomMapProbes
             Log.Error($"kingdom map: the probes cannot be written to {path} ({problem})");
         else
             Log.Info($"kingdom map: {probes.Count} probe(s) written to {path}");
+    }
+
+    // Another building within two hexes (its model or its name label) or a prop on the hex or next to it can stand in
+    // front of an outline edge there; the local fortress is left to the caller, which knows where its label is.
+    static bool OutlineMayBeHidden(KingdomMap map, Int2 hex, Int2? home)
+    {
+        const int reach = 2;
+        for (var dy = -reach - 1; dy <= reach + 1; dy++)
+        for (var dx = -reach; dx <= reach; dx++)
+        {
+            var other = new Int2(hex.x + dx, hex.y + dy);
+            var distance = KingdomMapHelper.DistanceBetweenHex(hex.x, hex.y, other.x, other.y);
+            if (distance > reach)
+                continue;
+            var building = map.Objects?.GetBuildingAtHex(other);
+            if (building != null && !(home is { } h && h.x == other.x && h.y == other.y))
+                return true;
+            if (distance <= 1 && map.Objects?.GetPropAtHex(other) != null)
+                return true;
+        }
+
+        return false;
     }
 
     // A fortress's boundary outline runs over the coast strips near it, and a building, its label or a prop on the
