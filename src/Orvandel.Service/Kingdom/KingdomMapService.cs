@@ -342,10 +342,11 @@ public sealed partial class KingdomMapService
     }
 
     /// <summary>
-    /// Empty buildable hexes a new fortress needs inside its boundary, so that its owner can place kingdom cards there;
-    /// a spot on a spit of land between water and resources would leave none.
+    /// Empty buildable hexes a new fortress needs inside its boundary (half of the eighteen around it), so that its
+    /// owner can place kingdom cards there and has neighbours within reach: a spot on a spit of land between water
+    /// and resources, or a rock in the sea, would leave next to none.
     /// </summary>
-    public const int MinBuildSitesAroundFortress = 2;
+    public const int MinBuildSitesAroundFortress = 9;
 
     /// <summary>The empty buildable hexes inside the boundary a fortress at (x, y) would have, the fortress's own hex left out.</summary>
     static int BuildSitesAround(Dictionary<(int X, int Y), KingdomHexRow> all, int x, int y)

@@ -331,8 +331,6 @@ public sealed class StoreScreen : GameScreen
                     UpdateCounters();
                     ProductPurchased.SendMessage(product, result.Rewards);
                     break;
-                case StorePurchaseOutcome.Busy:
-                    break;
                 default:
                     ShowMessage(result.MessageKey ?? StoreManager.PurchaseFailedKey);
                     break;
