@@ -41,6 +41,8 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         var userId = LocalPlayer.Instance!.Profile!.PlayerId!;
         var profile = game.StoredProfile();
         profile["level"] = 10;
+        // Spent down to 600 gold, so the fortress's storage (1,000) has room for a harvest.
+        profile["gold"] = 600;
         var rooms = profile["fortress"]?["data"]?["Rooms"] as JsonArray;
         Assert.True(rooms != null, "no rooms in the stored fortress: " + profile["fortress"]?.ToJsonString());
         rooms!.Add(new JsonObject { ["typeHashId"] = GoldMine, ["x"] = 4, ["y"] = 1 });
@@ -76,20 +78,26 @@ public sealed class HomeScreenEndToEndTests : IDisposable
         Assert.Equal(GoldMine, Assert.Single(home.DisplayHarvesters).RoomTypeId);
         Assert.True(home.DisplayHarvesters[0].GameObject.ActiveSelf);
 
-        // Just dug, the gold mine holds nothing: its button takes no click and a tap says so in a tooltip that goes.
+        // Just dug, the gold mine holds nothing: its amount is hidden, and a tap only says, in a toast, when it
+        // produces next; the service is not asked.
         var harvester = home.DisplayHarvesters[0];
-        Assert.False(harvester.CollectButton!.Button.Interactable);
-        game.Click(harvester.CollectButton, "the empty harvester's collect button");
-        game.StepUntil(() => GameMenu.Instance!.HasActiveLayout<TooltipWidget>(), "the empty harvester's tooltip");
-        var tooltip = GameMenu.Instance!.GetLayout<TooltipWidget>();
-        Assert.Equal(StringTableComponent.Instance!.Localize(DisplayHarvester.EmptyKey), tooltip.BodyText);
-        game.StepUntil(() => !GameMenu.Instance.HasActiveLayout<TooltipWidget>(), "the tooltip gone");
+        Assert.Equal(0f, harvester.AmountColor.A);
+        var untouched = game.StoredProfile();
+        game.Click(harvester.CollectButton!, "the empty harvester's collect button");
+        game.StepUntil(() => GameMenu.Instance!.HasActiveLayout<ToastWidget>(), "the empty harvester's toast");
+        Assert.StartsWith("Nothing to collect yet: more in ", GameMenu.Instance!.GetLayout<ToastWidget>().MessageText, StringComparison.Ordinal);
+        Assert.Null(harvester.LastCollectSucceeded);
+        Assert.Equal(untouched.ToJsonString(), game.StoredProfile().ToJsonString());
+        game.StepUntil(() => !GameMenu.Instance.HasActiveLayout<ToastWidget>(), "the toast gone");
 
         // Two hours on, it holds its production; collecting it goes to the service, and a toast says how much came in.
         clock.UtcNow = clock.UtcNow.AddHours(2);
         var before = game.StoredProfile();
-        game.StepUntil(() => harvester.CollectButton.Button.Interactable, "the harvester's collect button to take clicks");
-        game.Click(harvester.CollectButton, "the harvester's collect button");
+        var collected = new List<(int Amount, BrenkCommon.Client.RulesDataSets.CurrencyType Currency)>();
+        void OnMine(ZorvCore.Backend.Model.Harvester h, BrenkCommon.Client.RulesDataSets.CurrencyType currency, int amount) => collected.Add((amount, currency));
+        ZorvCore.Telemetry.TelemetryMineCollected.AddListener(OnMine);
+        game.StepUntil(() => harvester.AmountColor.A > 0f, "the harvester's amount to show");
+        game.Click(harvester.CollectButton!, "the harvester's collect button");
         game.StepUntil(() => harvester.LastCollectSucceeded != null, "the collect reply");
         game.StepUntil(() => GameMenu.Instance.HasActiveLayout<ToastWidget>(), "the collect toast");
         Assert.StartsWith("Collected ", GameMenu.Instance.GetLayout<ToastWidget>().MessageText, StringComparison.Ordinal);
@@ -101,6 +109,22 @@ public sealed class HomeScreenEndToEndTests : IDisposable
             $"the store's balance did not grow: {before["gold"]} gold, {before["crystals"]} crystals then {after["gold"]}, {after["crystals"]}");
         Assert.Equal(Number(after, "gold"), local.Gold);
         Assert.Contains(local.Harvesters, h => h.RoomId == harvester.RoomTypeId);
+        ZorvCore.Telemetry.TelemetryMineCollected.RemoveListener(OnMine);
+        var (amount, currency) = Assert.Single(collected);
+        Assert.Equal(BrenkCommon.Client.RulesDataSets.CurrencyType.Gold, currency);
+        Assert.Equal(Number(after, "gold") - Number(before, "gold"), amount);
+
+        // With the storage now full, the next harvest shows in the full colour and a tap only says so.
+        clock.UtcNow = clock.UtcNow.AddHours(2);
+        game.StepUntil(() => harvester.AmountColor == DisplayHarvester.FullColor, "the harvester's amount in the full colour");
+        CoreUtilities.CalculateFortressCapacity(local.FortressDeck, out var goldCapacity, out _);
+        Assert.True(local.Gold >= goldCapacity, $"{local.Gold} gold in a storage of {goldCapacity}");
+        var full = game.StoredProfile().ToJsonString();
+        game.Click(harvester.CollectButton!, "the harvester's collect button with the storage full");
+        game.StepUntil(() => GameMenu.Instance.HasActiveLayout<ToastWidget>(), "the storage-full toast");
+        Assert.Equal(StringTableComponent.Instance!.Localize("$HARVESTER_FULL_HARVEST_GOLD"), GameMenu.Instance.GetLayout<ToastWidget>().MessageText);
+        Assert.Equal(full, game.StoredProfile().ToJsonString());
+        game.StepUntil(() => !GameMenu.Instance.HasActiveLayout<ToastWidget>(), "the toast gone");
 
         // Attack: the transition overlay covers the way and the battle hub's loading screen clears it.
         // Headless the overlay has no animation: it covers the screen and the battle hub's loading screen lifts it

@@ -114,7 +114,8 @@ public class FakeCommunicator : IBackendCommunicator, IGameComponent
     public void GetRulesOverride(Action<RuleOverrideResponse> callback) => throw new NotSupportedException(nameof(GetRulesOverride));
     public void GetPlayerKingdomMapData(Action<BasicResponse> callback) => throw new NotSupportedException(nameof(GetPlayerKingdomMapData));
     public void SyncCompleteProfile(Action<BasicResponse> callback) => throw new NotSupportedException(nameof(SyncCompleteProfile));
-    public void GetProductList(Action<GetProductListResponse> callback) => throw new NotSupportedException(nameof(GetProductList));
+    // The store asks for its list as start-up completes: an empty store.
+    public void GetProductList(Action<GetProductListResponse> callback) => callback(new GetProductListResponse(BaseResponseData.FakeBaseResponseData, [], [], []));
     public void PurchaseWithHardCurrency(string payload, string transactionId, Action<PurchaseWithHardCurrencyResponse> callback) => throw new NotSupportedException(nameof(PurchaseWithHardCurrency));
     public void PurchaseWithSoftCurrency(string productId, Action<PurchaseWithSoftCurrencyResponse> callback) => throw new NotSupportedException(nameof(PurchaseWithSoftCurrency));
     public void ChangeFeatureStatus(string featureName, bool enabled, Action<BasicResponse> callback) => throw new NotSupportedException(nameof(ChangeFeatureStatus));

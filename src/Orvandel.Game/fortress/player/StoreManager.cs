@@ -3,7 +3,7 @@ using BrenkCommon.Core;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
-using ZorvCore.GameModes;
+using ZorvCore.Telemetry;
 
 namespace ZorvClient;
 
@@ -460,7 +460,7 @@ public sealed class StoreManager
             {
                 var rewards = (IReadOnlyList<Reward>?)reply.Rewards ?? [];
                 Complete(entry, new StorePurchaseResult(StorePurchaseOutcome.Granted, rewards, null));
-                Purchased?.Invoke(product, rewards);
+                Granted(product, rewards);
             }
 
             // Prices and windows may have moved with the purchase.
@@ -569,6 +569,12 @@ public sealed class StoreManager
         });
     }
 
+    void Granted(Product? product, IReadOnlyList<Reward> rewards)
+    {
+        Purchased?.Invoke(product, rewards);
+        TelemetrySendStorePurchase.SendMessage(product, rewards);
+    }
+
     void Confirm(PlatformPurchase purchase)
     {
         platformPending.Remove(purchase);
@@ -584,7 +590,7 @@ public sealed class StoreManager
         {
             Complete(head, result);
             if (succeeded)
-                Purchased?.Invoke(head.Product, rewards);
+                Granted(head.Product, rewards);
             return;
         }
 
@@ -594,7 +600,7 @@ public sealed class StoreManager
         var entry = new PendingPurchase(product, null) { Result = result, State = PendingPurchaseState.Complete };
         queue.Enqueue(entry);
         if (succeeded)
-            Purchased?.Invoke(product, rewards);
+            Granted(product, rewards);
     }
 
     /// <summary>
@@ -646,9 +652,9 @@ public sealed class StoreManager
 }
 
 /// <summary>
-/// The running game's store manager, made with the global components. It stays idle until start-up has completed;
-/// from then on it sends the platform purchases left open before, fetches the list, and runs the manager's frame
-/// work on every frame update.
+/// The running game's store manager, made with the global components. It stays idle until start-up has completed
+/// (<see cref="StartUpCompleted"/>, called as that state is left); from then on it sends the platform purchases left
+/// open before, fetches the list, and runs the manager's frame work on every frame update.
 /// </summary>
 public sealed class StoreManagerComponent : IGameComponent
 {
@@ -656,28 +662,25 @@ public sealed class StoreManagerComponent : IGameComponent
 
     public StoreManager Manager { get; } = StoreManager.ForBackend();
 
-    bool running;
+    /// <summary>Whether the frame work runs (from the end of start-up until destroyed).</summary>
+    public bool Running { get; private set; }
 
-    public void Create()
-    {
-        LiveInstance<StoreManagerComponent>.Publish(this);
-        EventManager.Instance.AddListener<GameModeStateExitedEvent>(OnStateExited);
-    }
+    public void Create() => LiveInstance<StoreManagerComponent>.Publish(this);
 
     public void Destroy()
     {
-        if (running)
+        if (Running)
             GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
-        running = false;
-        EventManager.Instance.RemoveListener<GameModeStateExitedEvent>(OnStateExited);
+        Running = false;
         LiveInstance<StoreManagerComponent>.Withdraw(this);
     }
 
-    void OnStateExited(object? sender, EventArgs args)
+    /// <summary>Start-up has completed: read the platform's time-out, send what was left open, fetch the list, run each frame.</summary>
+    public void StartUpCompleted()
     {
-        if (running || sender is not GameModeStateExitedEvent { StateType: var type } || type != typeof(GameModeStartupCompleted))
+        if (Running)
             return;
-        running = true;
+        Running = true;
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
         var tuning = BrenkCommon.Client.RulesDataSets.GameTuningDataFacade.Instance;
         Manager.PlatformTimeoutSeconds = tuning.HasKey(Constants.StorePlatformProductRefreshTimeout)

@@ -8,6 +8,7 @@ using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using ZorvCore.FortressMap;
+using ZorvCore.Telemetry;
 
 namespace ZorvClient.UI;
 
@@ -302,26 +303,41 @@ public sealed class DisplayVault : Component
     }
 }
 
+/// <summary>A harvester was collected: where its room stands in the world and the currency, for the coins' flight.</summary>
+public sealed class HarvestComplete : StaticBaseEvent<HarvestComplete, Vector3, CurrencyType>;
+
 /// <summary>
 /// A harvester over its room on the fortress screen: what the harvester holds now (from the profile's record and the
-/// room's production row) and a button that collects it through the service. While the request is out the input is
-/// blocked with the wait message; a refusal goes to the default error handler; the reply's profile brings the new
-/// balance and the emptied harvester, and a toast says what was collected. While the harvester holds nothing its
-/// button takes no clicks and a tap says so.
+/// room's production row), coloured by its currency, in the full colour when the harvester or the player's storage
+/// of that currency is full and hidden while it holds nothing; and a button that collects it through the service.
+/// An empty harvester only says, in a toast, when it produces next; a full storage only says so; neither asks the
+/// service. While the request is out the input is blocked with the wait message; a refusal for a battle in progress
+/// says so, any other goes to the default error handler; the reply's profile brings the new balance and the emptied
+/// harvester, a toast says what was collected, and the harvest is announced (<see cref="HarvestComplete"/>,
+/// <see cref="TelemetryMineCollected"/>).
 /// </summary>
 public sealed class DisplayHarvester : Component
 {
     public const string CollectKey = "$BTN_COLLECT";
     public const string EmptyKey = "$HARVESTER_EMPTY";
+    public const string EmptyTimeKey = "$HARVESTER_EMPTY_TIME_TO_HARVEST";
+    public const string FullKeyPrefix = "$HARVESTER_FULL_HARVEST_";
+    public const string InBattleKey = "$ERROR_MSG_IN_BATTLE_COLLECT_FROM_HARVESTER";
     public const string CollectedKey = "$HARVESTER_COLLECTED";
     public const string WaitKey = "$DLG_WAIT_MSG_SERVER_CALL";
+
+    public static readonly Color GoldColor = new(1f, 0.84f, 0.3f);
+    public static readonly Color CrystalsColor = new(0.55f, 0.85f, 1f);
+    public static readonly Color FullColor = new(1f, 0.42f, 0.3f);
+
+    static readonly IReadOnlyDictionary<ErrorCode, string> collectErrors = new Dictionary<ErrorCode, string> { [ErrorCode.InBattle] = InBattleKey };
 
     FluidText? amount;
     FluidButton? collect;
     RectTransform? rect;
     Action clicked;
     long shownAmount = -1;
-    bool? shownEmpty;
+    Color? shownColor;
 
     public DisplayHarvester() => clicked = Collect;
 
@@ -337,7 +353,7 @@ public sealed class DisplayHarvester : Component
         Record = null;
         Collecting = false;
         shownAmount = -1;
-        shownEmpty = null;
+        shownColor = null;
     }
 
     public IRoom? Room { get; private set; }
@@ -346,6 +362,9 @@ public sealed class DisplayHarvester : Component
 
     public int RoomTypeId => Room?.TypeId ?? 0;
 
+    /// <summary>The currency the room's production row makes (gold or crystals; Invalid without a row).</summary>
+    public CurrencyType Currency { get; private set; }
+
     /// <summary>A collection is waiting for the service's reply.</summary>
     public bool Collecting { get; private set; }
 
@@ -353,6 +372,9 @@ public sealed class DisplayHarvester : Component
     public bool? LastCollectSucceeded { get; private set; }
 
     public string AmountText => amount?.Text ?? string.Empty;
+
+    /// <summary>The amount's colour now (transparent while empty).</summary>
+    public Color AmountColor => amount?.Renderer.Color ?? Color.Clear;
 
     public FluidButton? CollectButton => collect;
 
@@ -380,6 +402,8 @@ public sealed class DisplayHarvester : Component
         Record = record;
         LastCollectSucceeded = null;
         shownAmount = -1;
+        shownColor = null;
+        Currency = room == null ? CurrencyType.Invalid : RowOf(room.TypeId, LocalPlayer.Instance?.Profile) is var (_, currency, _) ? currency : CurrencyType.Invalid;
         Refresh();
     }
 
@@ -390,7 +414,27 @@ public sealed class DisplayHarvester : Component
             return;
         Record = profile?.Harvesters?.Find(h => h != null && h.RoomId == Room.TypeId);
         shownAmount = -1;
+        shownColor = null;
         Refresh();
+    }
+
+    /// <summary>The production row of a harvester room at the player's level of it (level 1's when that level has none): row, currency, capacity.</summary>
+    static (int Row, CurrencyType Currency, int Capacity)? RowOf(int roomTypeId, PlayerProfile? profile)
+    {
+        HarvesterProgressionDataFacade rules;
+        try
+        {
+            rules = HarvesterProgressionDataFacade.Instance;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+
+        var row = rules.GetTableIndex(roomTypeId, profile?.RoomLevel(roomTypeId) ?? 1);
+        if (row < 0)
+            row = rules.GetTableIndex(roomTypeId, 1);
+        return row < 0 ? null : (row, rules.GetCurrency(row), rules.GetCapacity(row));
     }
 
     /// <summary>What a harvester holds at <paramref name="nowTs"/>: its stored amount plus what it made since its period began, up to its capacity.</summary>
@@ -417,6 +461,32 @@ public sealed class DisplayHarvester : Component
         return Math.Min((record?.LocalStorage ?? 0) + elapsed / rate * rules.GetCollectionAmount(row), rules.GetCapacity(row));
     }
 
+    /// <summary>Seconds until a harvester next produces: its period less the whole seconds run since its period began.</summary>
+    public static long SecondsToNextHarvest(Harvester? record, long createdTs, int rate, long nowTs)
+    {
+        if (rate <= 0)
+            return 0;
+        var elapsed = Math.Max(nowTs - (record?.StartTime ?? createdTs), 0) / 1000;
+        return rate - elapsed % rate;
+    }
+
+    /// <summary>Whether the player's storage of the currency is full (only gold and crystals have storage; any other counts as full).</summary>
+    public static bool StorageFull(PlayerProfile? profile, CurrencyType currency)
+    {
+        if (profile == null)
+            return true;
+        CoreUtilities.CalculateFortressCapacity(profile.FortressDeck, out var gold, out var crystals);
+        return currency switch
+        {
+            CurrencyType.Gold => profile.Gold >= gold,
+            CurrencyType.Crystals => profile.Crystals >= crystals,
+            _ => true,
+        };
+    }
+
+    long Held(PlayerProfile? profile) =>
+        Room == null ? 0 : Stored(Record, profile?.CreatedTs ?? 0, Room.TypeId, profile?.RoomLevel(Room.TypeId) ?? 1, BackendManager.UtcNowServerAdjustedTs);
+
     protected override void OnUpdate() => Refresh();
 
     void Refresh()
@@ -424,17 +494,21 @@ public sealed class DisplayHarvester : Component
         if (Room == null || amount == null)
             return;
         var profile = LocalPlayer.Instance?.Profile;
-        var held = Stored(Record, profile?.CreatedTs ?? 0, Room.TypeId, profile?.RoomLevel(Room.TypeId) ?? 1, BackendManager.UtcNowServerAdjustedTs);
+        var held = Held(profile);
+        var capacity = RowOf(Room.TypeId, profile)?.Capacity ?? int.MaxValue;
+        var color = held <= 0 ? Color.Clear
+            : held >= capacity || StorageFull(profile, Currency) ? FullColor
+            : Currency == CurrencyType.Crystals ? CrystalsColor : GoldColor;
+        if (color != shownColor)
+        {
+            shownColor = color;
+            amount.Renderer.Color = color;
+        }
+
         if (held == shownAmount)
             return;
         shownAmount = held;
         amount.Text = held.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var empty = held <= 0;
-        if (collect != null && shownEmpty != empty)
-        {
-            shownEmpty = empty;
-            collect.SetInteractable(!empty, empty ? StringTableComponent.Instance?.Localize(EmptyKey) ?? EmptyKey : string.Empty);
-        }
     }
 
     /// <summary>Places the widget over the top middle of its room as the world camera shows it now.</summary>
@@ -449,11 +523,34 @@ public sealed class DisplayHarvester : Component
             rect.AnchoredPosition = local;
     }
 
-    /// <summary>Asks the service to collect this harvester; one request at a time.</summary>
+    static string Localize(string key) => StringTableComponent.Instance?.Localize(key) ?? key;
+
+    /// <summary>
+    /// Collects this harvester through the service, one request at a time. An empty one toasts when it produces
+    /// next and a full storage toasts that it is full; neither asks the service.
+    /// </summary>
     public void Collect()
     {
         if (Collecting || Room == null)
             return;
+        var profile = LocalPlayer.Instance?.Profile;
+        var held = Held(profile);
+        if (held < 1)
+        {
+            var rate = RowOf(Room.TypeId, profile) is var (row, _, _) ? HarvesterProgressionDataFacade.Instance.GetCollectionRate(row) : 0;
+            var seconds = SecondsToNextHarvest(Record, profile?.CreatedTs ?? 0, rate, BackendManager.UtcNowServerAdjustedTs);
+            var time = UiUtility.FormatTimerText(TimeSpan.FromSeconds(seconds), true, static (key, args) => StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key);
+            GameMenu.Instance?.QueueToast(StringTableComponent.Instance?.LocalizeFormat(EmptyTimeKey, time) ?? EmptyTimeKey);
+            return;
+        }
+
+        if (StorageFull(profile, Currency))
+        {
+            var suffix = Currency switch { CurrencyType.Gold => "GOLD", CurrencyType.Crystals => "CRYSTALS", _ => string.Empty };
+            GameMenu.Instance?.QueueToast(Localize(FullKeyPrefix + suffix));
+            return;
+        }
+
         if (BackendManager.Instance?.Communicator is not { } communicator)
         {
             Log.Error("fortress screen: no backend to collect the harvester from");
@@ -462,12 +559,14 @@ public sealed class DisplayHarvester : Component
         }
 
         Collecting = true;
-        balanceBefore = Balance(LocalPlayer.Instance?.Profile);
+        balanceBefore = Balance(profile);
+        amountBefore = (int)Math.Min(held, int.MaxValue);
         BlockInputCountIncWithMessage.SendMessage(WaitKey, InputBlocker.DefaultMessageDelay);
         communicator.CollectFromHarvester(Room.TypeId.ToString(System.Globalization.CultureInfo.InvariantCulture), OnCollected);
     }
 
     long balanceBefore;
+    int amountBefore;
 
     static long Balance(PlayerProfile? profile) => profile == null ? 0 : (long)profile.Gold + profile.Crystals;
 
@@ -476,11 +575,26 @@ public sealed class DisplayHarvester : Component
         Collecting = false;
         BlockInputCountDecWithMessage.SendMessage();
         LastCollectSucceeded = !response.BaseResponse.HasErrors;
+        if (response.BaseResponse.HasErrors)
+        {
+            if (BackendManager.Instance?.ErrorHandler is { } errors
+                && errors.TryShowError(response.BaseResponse.ErrorContainer.ErrorCode, collectErrors, null))
+                response.BaseResponse.ErrorsHandled = true;
+            return;
+        }
+
+        // A widget released while the request was out announces nothing.
+        if (IsDestroyed || Room == null || !GameObject.ActiveInHierarchy)
+            return;
         var profile = LocalPlayer.Instance?.Profile;
         Rebind(profile);
         var gained = Balance(profile) - balanceBefore;
-        if (LastCollectSucceeded == true && gained > 0)
+        if (gained > 0)
             GameMenu.Instance?.QueueToast(StringTableComponent.Instance?.LocalizeFormat(CollectedKey, gained) ?? CollectedKey);
+        var position = RoomsRenderer.Instance?.GetRoomRenderObjectFor(Room)?.GameObject.Transform.Position
+            ?? GridSpaceConvertor.ToWorldSpacePosition(Room);
+        HarvestComplete.SendMessage(position, Currency);
+        TelemetryMineCollected.SendMessage(Record ?? new Harvester { RoomId = Room.TypeId }, Currency, amountBefore);
     }
 
     protected override void OnDestroyed()

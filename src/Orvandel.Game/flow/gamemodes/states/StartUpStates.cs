@@ -58,7 +58,7 @@ public sealed class GameModeDeserializeFortressSave : GameModeBaseState
 
 /// <summary>
 /// End of start-up: resets are allowed again, and the first update moves on to the fortress view. Leaving it hands
-/// the time manager its curves, authored content that has arrived with the bundles by then.
+/// the time manager its curves, authored content that has arrived with the bundles by then, and starts the store.
 /// </summary>
 public sealed class GameModeStartupCompleted : GameModeBaseState
 {
@@ -66,8 +66,11 @@ public sealed class GameModeStartupCompleted : GameModeBaseState
 
     public override void Enter() => AppResetStateController.UnBlock(-1);
 
-    public override void Exit() =>
+    public override void Exit()
+    {
         TimeManagerComponent.Instance?.LoadConfiguration(BundleAssetRegister.Instance?[TimeManagerComponent.ConfigurationGameObjectName] as GameObject);
+        StoreManagerComponent.Instance?.StartUpCompleted();
+    }
 
     public override void Update(float deltaTime)
     {
