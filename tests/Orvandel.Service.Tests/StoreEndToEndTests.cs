@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Orvandel.Engine;
 using BrenkCommon.Client;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
@@ -99,6 +100,46 @@ public sealed class StoreEndToEndTests : IDisposable
         Assert.Equal(1000 - price, stored["crystals"]!.GetValue<int>());
         Assert.Contains(stored["vaults"]!.AsArray().OfType<JsonObject>(), v => v["type"]!.GetValue<int>() == GameMenu.StoreVaultType && v["tier"]!.GetValue<int>() == 2);
         Assert.Equal(1000 - price, LocalPlayer.Instance!.Profile!.Crystals);
+    }
+
+    [Fact]
+    public void GoldBoughtWithCrystalsFliesToItsCounterAndASidewaysDragTurnsTheCategory()
+    {
+        game.Home();
+        game.ChangeStoredProfile(p =>
+        {
+            p["crystals"] = 200;
+            p["gold"] = 100;
+        });
+        var store = OpenStore();
+        Assert.Equal(0, store.SelectedCategory);
+
+        // A short drag springs back; one past the threshold to the left brings the next category; a press on a
+        // tile that turns into a drag buys nothing.
+        game.StepUntil(() => Clickable(store.Tiles[0].Button!), "the first tile laid out");
+        var page = store.Tiles[0].Root.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var at = game.Engine.Time.FrameCount;
+        game.Input.DragAt(at + 1, page, page + new Vector2(-40f, 0f), 6);
+        game.Steps(10);
+        Assert.Equal(0, store.SelectedCategory);
+        Assert.Null(store.OpenDialog);
+        at = game.Engine.Time.FrameCount;
+        game.Input.DragAt(at + 1, page, page + new Vector2(-500f, 0f), 8);
+        game.Steps(12);
+        Assert.Equal("resources", store.ShownCategories[store.SelectedCategory].CategoryId);
+        Assert.Null(store.OpenDialog);
+        Assert.False(store.Swipe!.Dragging);
+
+        // Gold for crystals: the gold flies from the tile to its counter, then the icons go.
+        game.Click(TileOf(store, "soft_gold_pile").Button, "the gold pile");
+        game.Click(store.OpenDialog!.GetButton(0), "the confirmation's price button");
+        game.StepUntil(() => store.RewardFlyIn!.Running, "the gold's fly-in");
+        Assert.Equal(StoreRewardFlyIn.Count, store.RewardFlyIn!.Flying);
+        Assert.Equal("1100", store.GoldText);
+        Assert.Equal(150, game.StoredProfile()["crystals"]!.GetValue<int>());
+        game.StepUntil(() => !store.RewardFlyIn.Running, "the fly-in's end");
+        Assert.Equal(0, store.RewardFlyIn.Flying);
+        Assert.True(store.IsInShownState);
     }
 
     [Fact]

@@ -16,7 +16,8 @@ namespace ZorvClient.UI;
 /// or missing list still ends the wait and says so. A game-currency tile opens the confirmation dialog with its price
 /// on the button; short of funds, a dialog whose button closes every dialog and turns to the category selling that
 /// currency; a confirmed purchase runs behind the waiting panel, then the granted rewards go to the menu (a vault
-/// opens on the vault rewards screen, currency shows its toast) and a refusal shows its message and pays nothing. A
+/// opens on the vault rewards screen, bought currency flies from its tile to its counter) and a refusal shows its
+/// message and pays nothing. A sideways drag over the tiles turns the category (<see cref="StoreSwipe"/>). A
 /// real-money tile shows its price greyed and the not-available note; a click says so and sends nothing. Back leads
 /// to the fortress.
 /// </summary>
@@ -40,6 +41,8 @@ public sealed class StoreScreen : GameScreen
     GameObject? content, tileTemplate, tabList, tabTemplate, waiting;
     UiText? status, goldText, crystalsText, categoryTitle;
     Button? backButton;
+    StoreSwipe? swipe;
+    StoreRewardFlyIn? flyIn;
     int shownGold = -1, shownCrystals = -1;
     int selected;
 
@@ -97,7 +100,25 @@ public sealed class StoreScreen : GameScreen
         crystalsText = GameObject.FindDescendant("CrystalsCount")?.GetComponent<UiText>();
         categoryTitle = GameObject.FindDescendant("CategoryTitle")?.GetComponent<UiText>();
         backButton = GameObject.FindDescendant("Back")?.GetComponent<Button>();
+        if (content != null)
+        {
+            swipe = content.GetComponent<StoreSwipe>() ?? content.AddComponent<StoreSwipe>()!;
+            swipe.Settled = SelectCategory;
+            swipe.Pages = () => (selected, shownCategories.Count);
+        }
+
+        flyIn = GameObject.GetComponent<StoreRewardFlyIn>() ?? GameObject.AddComponent<StoreRewardFlyIn>()!;
+        if (GameObject.FindDescendant("GoldIcon")?.GetComponent<RectTransform>() is { } gold)
+            flyIn.Counters[(int)RewardType.Gold] = gold;
+        if (GameObject.FindDescendant("CrystalsIcon")?.GetComponent<RectTransform>() is { } crystals)
+            flyIn.Counters[(int)RewardType.Crystals] = crystals;
     }
+
+    /// <summary>The fly-in of bought currency to its counter.</summary>
+    public StoreRewardFlyIn? RewardFlyIn => flyIn;
+
+    /// <summary>The sideways drag that turns the category.</summary>
+    public StoreSwipe? Swipe => swipe;
 
     protected override void InitViews()
     {
@@ -107,6 +128,7 @@ public sealed class StoreScreen : GameScreen
 
     protected override void DeinitViews()
     {
+        flyIn?.Stop();
         backButton?.OnClick.RemoveListener(onBack);
         ReleaseTiles();
         ReleaseTabs();
@@ -329,6 +351,9 @@ public sealed class StoreScreen : GameScreen
                 case StorePurchaseOutcome.Granted:
                     SetStatus(string.Empty);
                     UpdateCounters();
+                    // Bought currency flies from its tile to its counter; a vault opens instead.
+                    if (product.Rewards?.FirstOrDefault() is { } first)
+                        flyIn?.Play(first.Type, tiles.Find(t => t.Product == product)?.Root.GetComponent<RectTransform>());
                     ProductPurchased.SendMessage(product, result.Rewards);
                     break;
                 default:

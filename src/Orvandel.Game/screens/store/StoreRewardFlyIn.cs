@@ -1,0 +1,123 @@
+using BrenkCommon.Client.Vfx;
+using Orvandel.Engine;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// The fly-in of a bought currency: <see cref="Count"/> icons of the currency leave the tile together, each through
+/// a point scattered around it, and land on the currency's counter, each at its own time between
+/// <see cref="TimeMin"/> and <see cref="TimeMax"/> seconds of real time, growing from <see cref="StartScale"/> to
+/// <see cref="EndScale"/>; after <see cref="TimeMax"/> they hide. Only gold, crystals and crowns fly, and only to a
+/// counter that exists. The icons are made once and reused; the scatter is the same every time.
+/// </summary>
+public sealed class StoreRewardFlyIn : Component
+{
+    public const int Count = 6;
+    public const float TimeMin = 0.5f, TimeMax = 0.9f, Radius = 140f, StartScale = 0.6f, EndScale = 1.1f;
+
+    readonly List<(UiImage Image, ThreePointKinematicCurve Curve)> icons = [];
+    Random random = new(7);
+    float timer;
+
+    /// <summary>The counter each currency flies to (reward type 3 gold, 4 crystals, 2 crowns); the screen fills it.</summary>
+    public Dictionary<int, RectTransform> Counters { get; } = [];
+
+    public bool Running { get; private set; }
+
+    /// <summary>The icons now showing.</summary>
+    public int Flying => icons.Count(i => i.Image.GameObject.ActiveSelf);
+
+    static Color ColorOf(int rewardType) => rewardType switch
+    {
+        (int)RewardType.Gold => new Color(0.95f, 0.72f, 0.02f, 1f),
+        (int)RewardType.Crystals => new Color(0.7f, 0.53f, 1f, 1f),
+        _ => new Color(0.98f, 0.85f, 0.35f, 1f),
+    };
+
+    /// <summary>
+    /// Starts the fly-in of <paramref name="rewardType"/> from <paramref name="tile"/>; false, showing nothing, for
+    /// another currency, no tile, or no counter of that currency.
+    /// </summary>
+    public bool Play(int rewardType, RectTransform? tile)
+    {
+        Stop();
+        if (rewardType is not ((int)RewardType.Gold or (int)RewardType.Crystals or (int)RewardType.Crowns)
+            || tile == null || !Counters.TryGetValue(rewardType, out var counter) || GameObject.GetComponent<RectTransform>() is null)
+            return false;
+        Make();
+        random = new Random(7);
+        var start = tile.ScreenRect.Center;
+        var goal = counter.ScreenRect.Center;
+        foreach (var (image, curve) in icons)
+        {
+            var angle = random.NextDouble() * Math.PI * 2.0;
+            var middle = start + new Vector2((float)Math.Cos(angle), (float)Math.Sin(angle)) * (Radius * (float)random.NextDouble());
+            var end = TimeMin + (float)random.NextDouble() * (TimeMax - TimeMin);
+            curve.RecalculateCurve(new Vector3(start.X, start.Y, 0f), new Vector3(middle.X, middle.Y, 0f), new Vector3(goal.X, goal.Y, 0f), 0.3f * TimeMin, end);
+            image.Color = ColorOf(rewardType);
+            image.GameObject.SetActive(true);
+        }
+
+        timer = 0f;
+        Running = true;
+        Place(0f);
+        return true;
+    }
+
+    /// <summary>Ends a running fly-in and hides its icons.</summary>
+    public void Stop()
+    {
+        Running = false;
+        foreach (var (image, _) in icons)
+            image.GameObject.SetActive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!Running)
+            return;
+        timer += Time.UnscaledDeltaTime;
+        if (timer > TimeMax)
+        {
+            Stop();
+            return;
+        }
+
+        Place(timer);
+    }
+
+    void Place(float at)
+    {
+        var t = Math.Clamp(at / TimeMax, 0f, 1f);
+        var scale = StartScale + (EndScale - StartScale) * t;
+        foreach (var (image, curve) in icons)
+        {
+            if (image.GameObject.GetComponent<RectTransform>() is not { } rect || rect.ParentRect is not { } parent)
+                continue;
+            // The curve holds at the counter after its own end.
+            var screen = curve.Evaluate(Math.Min(at, curve.Time2));
+            var unit = parent.UnitScale;
+            float sx = unit.X > 0f ? unit.X : 1f, sy = unit.Y > 0f ? unit.Y : 1f;
+            var box = parent.ScreenRect;
+            rect.AnchoredPosition = new Vector2((screen.X - box.XMin) / sx, (screen.Y - box.YMin) / sy);
+            rect.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        }
+    }
+
+    void Make()
+    {
+        while (icons.Count < Count)
+        {
+            var rect = UiFactory.Create("FlyingCurrency", GameObject);
+            rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+            rect.Pivot = new Vector2(0.5f, 0.5f);
+            rect.SizeDelta = new Vector2(36f, 36f);
+            var image = rect.GameObject.AddComponent<UiImage>()!;
+            image.SpriteName = "ui/icon_star";
+            image.RaycastTarget = false;
+            rect.GameObject.SetActive(false);
+            icons.Add((image, new ThreePointKinematicCurve()));
+        }
+    }
+}
