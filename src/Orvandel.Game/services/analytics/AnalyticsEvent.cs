@@ -11,6 +11,7 @@ public enum AnalyticsParamType
     Float,
     Double,
     String,
+    Products,
 }
 
 /// <summary>One named, typed parameter of an analytics event.</summary>
@@ -56,6 +57,9 @@ public sealed class AnalyticsEvent
     public AnalyticsEvent AddParam(string name, double value) => Add(name, AnalyticsParamType.Double, value);
 
     public AnalyticsEvent AddParam(string name, string? value) => Add(name, AnalyticsParamType.String, value ?? "");
+
+    /// <summary>A product record: items, virtual currencies and a real currency.</summary>
+    public AnalyticsEvent AddParam(string name, ZorvCore.Telemetry.TelemetryProducts value) => Add(name, AnalyticsParamType.Products, value);
 
     public bool HasParam(string name) => IndexOf(name) >= 0;
 

@@ -129,6 +129,7 @@ public sealed class AnalyticsEventLog : IAnalyticsLibrary
                     case bool b: writer.WriteBooleanValue(b); break;
                     case float f when float.IsFinite(f): writer.WriteNumberValue(f); break;
                     case double d when double.IsFinite(d): writer.WriteNumberValue(d); break;
+                    case ZorvCore.Telemetry.TelemetryProducts products: WriteProducts(writer, products); break;
                     default: writer.WriteStringValue(p.Text); break;
                 }
 
@@ -142,8 +143,46 @@ public sealed class AnalyticsEventLog : IAnalyticsLibrary
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    // A product record: {"items":[[name,type,amount]...],"virtualCurrencies":[[name,type,amount]...],"realCurrency":[code,amount]}.
+    static void WriteProducts(Utf8JsonWriter writer, ZorvCore.Telemetry.TelemetryProducts products)
+    {
+        writer.WriteStartObject();
+        writer.WriteStartArray("items");
+        foreach (var (name, type, amount) in products.Items)
+        {
+            writer.WriteStartArray();
+            writer.WriteStringValue(name);
+            writer.WriteStringValue(type);
+            writer.WriteNumberValue(amount);
+            writer.WriteEndArray();
+        }
+
+        writer.WriteEndArray();
+        writer.WriteStartArray("virtualCurrencies");
+        foreach (var (name, type, amount) in products.VirtualCurrencies)
+        {
+            writer.WriteStartArray();
+            writer.WriteStringValue(name);
+            writer.WriteStringValue(type);
+            writer.WriteNumberValue(amount);
+            writer.WriteEndArray();
+        }
+
+        writer.WriteEndArray();
+        if (products.RealCurrency is var (code, cents))
+        {
+            writer.WriteStartArray("realCurrency");
+            writer.WriteStringValue(code);
+            writer.WriteNumberValue(cents);
+            writer.WriteEndArray();
+        }
+
+        writer.WriteEndObject();
+    }
+
     static string TypeName(AnalyticsParamType type) => type switch
     {
+        AnalyticsParamType.Products => "products",
         AnalyticsParamType.Int => "int",
         AnalyticsParamType.Long => "long",
         AnalyticsParamType.Bool => "bool",

@@ -151,6 +151,7 @@ public sealed class DeltaDNAManager : IGameComponent
         listening = true;
         BattleComplete.AddListener(SendBattleComplete);
         EventManager.Instance.AddListener<VaultCollected>(OnVaultCollected);
+        EconomyAnalytics.Listen();
     }
 
     void StopListening()
@@ -160,6 +161,7 @@ public sealed class DeltaDNAManager : IGameComponent
         listening = false;
         BattleComplete.RemoveListener(SendBattleComplete);
         EventManager.Instance.RemoveListener<VaultCollected>(OnVaultCollected);
+        EconomyAnalytics.StopListening();
     }
 
     void OnImmediateUpload(object? sender, EventArgs e) => Upload();

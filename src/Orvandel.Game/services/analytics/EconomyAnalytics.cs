@@ -1,0 +1,209 @@
+using System.Globalization;
+using BrenkCommon.Client.RulesDataSets;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+using ZorvCore.Telemetry;
+
+namespace ZorvClient;
+
+/// <summary>
+/// The analytics events of purchases, harvests, kingdom repairs, guilds, the profile, interface taps and failed
+/// sign-ins: one builder per trigger event, each starting from the local player's base parameters. The analytics
+/// manager hooks them all up once the library has started (<see cref="Listen"/>) and takes the same set off again.
+/// </summary>
+public static class EconomyAnalytics
+{
+    static PlayerProfile? Local => LocalPlayer.Instance?.Profile;
+
+    /// <summary>The "transaction" event: progress counters, names, both product records, balances.</summary>
+    public static AnalyticsEvent TransactionEvent(string name, string type, TelemetryProducts received, TelemetryProducts spent, PlayerProfile? profile)
+    {
+        var e = AnalyticsBuilders.BaseEvent("transaction", profile);
+        AnalyticsBuilders.AddProgressCounters(e, profile);
+        return e.AddParam("transactionName", name)
+            .AddParam("transactionType", type)
+            .AddParam("productsReceived", received)
+            .AddParam("productsSpent", spent)
+            .AddParam("revenueValidated", 1)
+            .AddParam("goldBalance", profile?.Gold ?? 0)
+            .AddParam("crownBalance", profile?.Crowns ?? 0)
+            .AddParam("crystalBalance", profile?.Crystals ?? 0);
+    }
+
+    static string RewardTypeName(int type) => Enum.IsDefined(typeof(RewardType), type) ? ((RewardType)type).ToString() : type.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A store purchase as a transaction: spent is the real price in hundredths (the platform's, else US dollars) or
+    /// the game-currency cost for the player's league; received is the product's own rewards (the granted ones, named
+    /// "UnknownProduct", when no product matched); the name follows the rewards' types.
+    /// </summary>
+    public static AnalyticsEvent StorePurchaseEvent(Product? product, IReadOnlyList<Reward> granted, PlayerProfile? profile, string currencyCode = "USD")
+    {
+        var spent = new TelemetryProducts();
+        switch (product)
+        {
+            case HardCurrencyProduct hard:
+                spent.RealCurrency = (currencyCode, AnalyticsBuilders.RealAmountInCents(hard.UsdPrice / 100m));
+                break;
+            case SoftCurrencyProduct soft when soft.CostFor(profile?.LeagueLevel ?? 0)?.Cost is { } cost:
+                spent.VirtualCurrencies.Add((RewardTypeName(cost.Type), AnalyticsBuilders.VirtualCurrencyType(cost.Type), cost.Count));
+                break;
+        }
+
+        var rewards = product != null ? product.Rewards?.Cast<Reward>().ToList() ?? [] : granted.ToList();
+        var item = product?.BrenkProductId ?? "UnknownProduct";
+        var received = new TelemetryProducts();
+        foreach (var reward in rewards)
+        {
+            if (reward.Type is (int)RewardType.Crowns or (int)RewardType.Gold or (int)RewardType.Crystals)
+                received.VirtualCurrencies.Add((RewardTypeName(reward.Type), AnalyticsBuilders.VirtualCurrencyType(reward.Type), reward.Count));
+            else
+                received.Items.Add((item, RewardTypeName(reward.Type), reward.Count));
+        }
+
+        var name = AnalyticsBuilders.PurchaseTransactionName(rewards.Select(r => r.Type).ToList());
+        return TransactionEvent(name, AnalyticsBuilders.TransactionTypePurchase, received, spent, profile);
+    }
+
+    /// <summary>The level of the profile's first card of that id; 0 when the player holds none.</summary>
+    static int CardLevel(PlayerProfile? profile, int cardId) => profile?.PlayerCards.Find(c => c != null && c.CardId == cardId)?.Level ?? 0;
+
+    /// <summary>"mineCollected": the currency's name, the level of the harvester room's card, the gold or crystals collected.</summary>
+    public static AnalyticsEvent MineCollectedEvent(Harvester harvester, CurrencyType currency, int amount, PlayerProfile? profile)
+    {
+        var cardId = 0;
+        try
+        {
+            var row = CardSimDataFacade.Instance.GetIndex(harvester.RoomId, CardType.Room);
+            if (row >= 0)
+                cardId = CardSimDataFacade.Instance.GetCardID(row);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        return AnalyticsBuilders.BaseEvent("mineCollected", profile)
+            .AddParam("mineType", currency.ToString())
+            .AddParam("cardLevel", CardLevel(profile, cardId))
+            .AddParam("gold", currency == CurrencyType.Gold ? amount : 0)
+            .AddParam("crystal", currency == CurrencyType.Crystals ? amount : 0);
+    }
+
+    /// <summary>"kingdomMineCollected": the card's level and, for an amount, the mine's kind and what it gave.</summary>
+    public static AnalyticsEvent KingdomMineCollectedEvent(int cardId, CurrencyType currency, int amount, PlayerProfile? profile)
+    {
+        var e = AnalyticsBuilders.BaseEvent("kingdomMineCollected", profile).AddParam("cardLevel", CardLevel(profile, cardId));
+        if (amount == 0)
+            return e;
+        return currency switch
+        {
+            CurrencyType.Gold => e.AddParam("mineType", "gold mine").AddParam("gold", amount),
+            CurrencyType.Crystals => e.AddParam("mineType", "crystal mine").AddParam("crystal", amount),
+            CurrencyType.Stone => e.AddParam("mineType", "quarry").AddParam("stone", amount),
+            _ => e,
+        };
+    }
+
+    public static AnalyticsEvent RepairFortressEvent(int health, int change, int cost, string fortressId, PlayerProfile? profile) =>
+        AnalyticsBuilders.BaseEvent("repairFortress", profile)
+            .AddParam("health", health).AddParam("healthGained", change).AddParam("stoneSpent", cost).AddParam("fortressID", fortressId);
+
+    /// <summary>
+    /// The guild events' base: the player's rank in the guild when there is one, then the guild's id, medal
+    /// requirement, medals, members, privacy and territory (the given guild, else the player's; with none, only the
+    /// player's base parameters).
+    /// </summary>
+    public static AnalyticsEvent GuildEvent(string name, Guild? guild, PlayerProfile? profile)
+    {
+        var e = AnalyticsBuilders.BaseEvent(name, profile);
+        guild ??= profile?.Guild;
+        if (guild == null)
+            return e;
+        if (profile?.PlayerId is { } id && profile.Guild is { } own && own.MemberRanks.TryGetValue(id, out var rank))
+            e.AddParam("userRank", rank.ToString());
+        return e.AddParam("guildID", guild.Hash)
+            .AddParam("guildMedalReq", guild.MedalRequirement)
+            .AddParam("guildMedals", guild.GuildMedals)
+            .AddParam("guildMembers", guild.MemberCount)
+            .AddParam("guildPrivacy", guild.JoinMethod)
+            .AddParam("guildTerritory", guild.Region?.RegionName);
+    }
+
+    /// <summary>"guildSettings": the guild as it stands, and of the edit only what it changes.</summary>
+    public static AnalyticsEvent GuildSettingsEvent(Guild edited, PlayerProfile? profile)
+    {
+        var e = AnalyticsBuilders.BaseEvent("guildSettings", profile);
+        var current = profile?.Guild;
+        e.AddParam("guildID", current?.Hash).AddParam("guildMedals", current?.GuildMedals ?? 0).AddParam("guildMembers", current?.MemberCount ?? 0);
+        if (edited.JoinMethod != current?.JoinMethod)
+            e.AddParam("guildPrivacy", edited.JoinMethod);
+        if (edited.Region?.RegionName != current?.Region?.RegionName)
+            e.AddParam("guildTerritory", edited.Region?.RegionName);
+        if (edited.MedalRequirement != current?.MedalRequirement)
+            e.AddParam("guildMedalReq", edited.MedalRequirement);
+        return e;
+    }
+
+    static readonly Action<Product?, IReadOnlyList<Reward>> onStorePurchase = static (p, r) => Record(StorePurchaseEvent(p, r, Local));
+    static readonly Action<string, string, TelemetryProducts, TelemetryProducts> onTransaction = static (n, t, r, s) => Record(TransactionEvent(n, t, r, s, Local));
+    static readonly Action<Harvester, CurrencyType, int> onMine = static (h, c, a) => Record(MineCollectedEvent(h, c, a, Local));
+    static readonly Action<int, CurrencyType, int> onKingdomMine = static (id, c, a) => Record(KingdomMineCollectedEvent(id, c, a, Local));
+    static readonly Action<int, int, int, string> onRepair = static (h, c, cost, id) => Record(RepairFortressEvent(h, c, cost, id, Local));
+    static readonly Action<string> onAccepted = static id => Record(GuildEvent("guildAccepted", null, Local).AddParam("newGuildMemberUserID", id));
+    static readonly Action onLeave = static () => Record(GuildEvent("guildLeave", null, Local));
+    static readonly Action<string> onKick = static id => Record(GuildEvent("guildKicked", null, Local).AddParam("kickedPlayerID", id));
+    static readonly Action<string, MemberRank, int> onRank = static (id, rank, change) =>
+        Record(GuildEvent("guildRank", null, Local).AddParam("guildMemberID", id).AddParam("guildRank", rank.ToString()).AddParam("guildRankChange", change));
+    static readonly Action<Guild> onRequest = static g => Record(GuildEvent("guildRequest", g, Local));
+    static readonly Action<string> onRejected = static id => Record(GuildEvent("guildRejected", null, Local).AddParam("rejectedPlayerID", id));
+    static readonly Action onCreate = static () => Record(GuildEvent("guildCreate", null, Local));
+    static readonly Action<Guild> onSettings = static g => Record(GuildSettingsEvent(g, Local));
+    static readonly Action onProfile = static () => Record(AnalyticsBuilders.BaseEvent("profile", Local).AddParam("name", Local?.PlayerName).AddParam("avatar", Local?.Avatar));
+    static readonly Action<string, string, string, string> onUi = static (action, location, name, type) =>
+        Record(AnalyticsBuilders.BaseEvent("uiInteraction", Local).AddParam("UIAction", action).AddParam("UILocation", location).AddParam("UIName", name).AddParam("UIType", type));
+    static readonly Action<string> onAuthFail = static reason => Record(AnalyticsBuilders.BaseEvent("deviceAuthFail", Local).AddParam("reason", reason));
+
+    static void Record(AnalyticsEvent e) => DeltaDNAManager.RecordEvent(e);
+
+    /// <summary>Hooks every builder to its trigger event.</summary>
+    public static void Listen()
+    {
+        TelemetrySendStorePurchase.AddListener(onStorePurchase);
+        TelemetryTransaction.AddListener(onTransaction);
+        TelemetryMineCollected.AddListener(onMine);
+        TelemetryKingdomMineCollected.AddListener(onKingdomMine);
+        TelemetryRepairFortress.AddListener(onRepair);
+        TelemetryGuildAccepted.AddListener(onAccepted);
+        TelemetryGuildLeave.AddListener(onLeave);
+        TelemetryGuildKick.AddListener(onKick);
+        TelemetryGuildRank.AddListener(onRank);
+        TelemetryGuildRequest.AddListener(onRequest);
+        TelemetryGuildRejected.AddListener(onRejected);
+        TelemetryGuildCreate.AddListener(onCreate);
+        TelemetryGuildSettings.AddListener(onSettings);
+        TelemetrySendProfileChanged.AddListener(onProfile);
+        TelemetryUIInteraction.AddListener(onUi);
+        TelemetryDeviceAuthError.AddListener(onAuthFail);
+    }
+
+    /// <summary>Takes off exactly the set <see cref="Listen"/> hooked up.</summary>
+    public static void StopListening()
+    {
+        TelemetrySendStorePurchase.RemoveListener(onStorePurchase);
+        TelemetryTransaction.RemoveListener(onTransaction);
+        TelemetryMineCollected.RemoveListener(onMine);
+        TelemetryKingdomMineCollected.RemoveListener(onKingdomMine);
+        TelemetryRepairFortress.RemoveListener(onRepair);
+        TelemetryGuildAccepted.RemoveListener(onAccepted);
+        TelemetryGuildLeave.RemoveListener(onLeave);
+        TelemetryGuildKick.RemoveListener(onKick);
+        TelemetryGuildRank.RemoveListener(onRank);
+        TelemetryGuildRequest.RemoveListener(onRequest);
+        TelemetryGuildRejected.RemoveListener(onRejected);
+        TelemetryGuildCreate.RemoveListener(onCreate);
+        TelemetryGuildSettings.RemoveListener(onSettings);
+        TelemetrySendProfileChanged.RemoveListener(onProfile);
+        TelemetryUIInteraction.RemoveListener(onUi);
+        TelemetryDeviceAuthError.RemoveListener(onAuthFail);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Text.Json.Nodes;
+using BrenkCommon.Client.RulesDataSets;
+using ZorvClient;
+using ZorvCore.Backend.Model;
+using ZorvCore.Telemetry;
+
+namespace Orvandel.Game.Tests.Services;
+
+/// <summary>
+/// The purchase, harvest and guild events carry what the reports read: the transaction's name and both product
+/// records, only the parts of a kingdom harvest and a guild edit that happened, and product records in the log.
+/// </summary>
+public sealed class EconomyAnalyticsTests
+{
+    static readonly PlayerProfile Player = new() { PlayerId = "me", LeagueLevel = 4, Gold = 10, Crowns = 2, Crystals = 30 };
+
+    static SoftCurrencyProduct Soft(params (int Type, int Count)[] rewards) => new()
+    {
+        BrenkProductId = "soft_p",
+        Rewards = [.. rewards.Select(r => new ProductReward { Type = r.Type, Count = r.Count })],
+        Costs =
+        [
+            new ProductCost { Cost = new Reward { Type = 4, Count = 10 }, LeagueLevel = 0 },
+            new ProductCost { Cost = new Reward { Type = 4, Count = 30 }, LeagueLevel = 3 },
+            new ProductCost { Cost = new Reward { Type = 4, Count = 60 }, LeagueLevel = 6 },
+        ],
+    };
+
+    static object? Value(AnalyticsEvent e, string name) => e[name];
+
+    [Fact]
+    public void AStorePurchaseIsATransactionNamedByTheProductsRewardsWithWhatWasPaid()
+    {
+        var crowns = EconomyAnalytics.StorePurchaseEvent(Soft((2, 50)), [], Player);
+        Assert.Equal("transaction", crowns.Name);
+        Assert.Equal("CrownPurchase", Value(crowns, "transactionName"));
+        Assert.Equal("PURCHASE", Value(crowns, "transactionType"));
+        var received = (TelemetryProducts)Value(crowns, "productsReceived")!;
+        Assert.Equal([("Crowns", "PREMIUM", 50L)], received.VirtualCurrencies);
+        // The cost for a player at league 4 is the league-3 entry.
+        Assert.Equal([("Crystals", "GRIND", 30L)], ((TelemetryProducts)Value(crowns, "productsSpent")!).VirtualCurrencies);
+        Assert.Equal(1, Value(crowns, "revenueValidated"));
+        Assert.Equal(30, Value(crowns, "crystalBalance"));
+
+        var bundle = EconomyAnalytics.StorePurchaseEvent(Soft((3, 100), (5, 1)), [], Player);
+        Assert.Equal("BundlePurchase", Value(bundle, "transactionName"));
+        Assert.Equal([("soft_p", "Vault", 1)], ((TelemetryProducts)Value(bundle, "productsReceived")!).Items);
+
+        // Reported without a product: the granted rewards, named "UnknownProduct", and nothing spent.
+        var unknown = EconomyAnalytics.StorePurchaseEvent(null, [new Reward { Type = 1, Count = 3 }], Player);
+        Assert.Equal([("UnknownProduct", "Card", 3)], ((TelemetryProducts)Value(unknown, "productsReceived")!).Items);
+        var spent = (TelemetryProducts)Value(unknown, "productsSpent")!;
+        Assert.Empty(spent.VirtualCurrencies);
+        Assert.Null(spent.RealCurrency);
+
+        var pouch = EconomyAnalytics.StorePurchaseEvent(new HardCurrencyProduct { BrenkProductId = "h", UsdPrice = 499, Rewards = [new ProductReward { Type = 4, Count = 500 }] }, [], Player);
+        Assert.Equal(("USD", 499), ((TelemetryProducts)Value(pouch, "productsSpent")!).RealCurrency);
+        Assert.Equal("CrystalPurchase", Value(pouch, "transactionName"));
+    }
+
+    [Theory]
+    [InlineData(CurrencyType.Stone, 0, null, null)]
+    [InlineData(CurrencyType.Stone, 40, "quarry", "stone")]
+    [InlineData(CurrencyType.Gold, 25, "gold mine", "gold")]
+    [InlineData(CurrencyType.Crystals, 5, "crystal mine", "crystal")]
+    public void AKingdomHarvestCarriesOnlyWhatItGave(CurrencyType currency, int amount, string? mine, string? key)
+    {
+        var e = EconomyAnalytics.KingdomMineCollectedEvent(7, currency, amount, Player);
+
+        Assert.Equal(0, Value(e, "cardLevel"));
+        Assert.Equal(mine, Value(e, "mineType"));
+        if (key != null)
+            Assert.Equal(amount, Value(e, key));
+        else
+            Assert.DoesNotContain(e.Parameters, p => p.Name is "mineType" or "gold" or "crystal" or "stone");
+    }
+
+    [Fact]
+    public void AGuildEditCarriesOnlyWhatItChanges()
+    {
+        var guild = new Guild { Hash = "g1", JoinMethod = "open", MedalRequirement = 100, GuildMedals = 900, MemberCount = 12, Region = new Region { RegionName = "North" } };
+        guild.MemberRanks["me"] = MemberRank.officer;
+        var profile = new PlayerProfile { PlayerId = "me", Guild = guild };
+        var edited = new Guild { Hash = "g1", JoinMethod = "open", MedalRequirement = 100, Region = new Region { RegionName = "South" } };
+
+        var e = EconomyAnalytics.GuildSettingsEvent(edited, profile);
+
+        Assert.Equal("South", Value(e, "guildTerritory"));
+        Assert.False(e.HasParam("guildPrivacy"));
+        Assert.False(e.HasParam("guildMedalReq"));
+        Assert.Equal(12, Value(e, "guildMembers"));
+
+        var kicked = EconomyAnalytics.GuildEvent("guildKicked", null, profile);
+        Assert.Equal("officer", Value(kicked, "userRank"));
+        Assert.Equal("North", Value(kicked, "guildTerritory"));
+        // Asked to join a guild without holding a rank: no rank.
+        Assert.False(EconomyAnalytics.GuildEvent("guildRequest", guild, new PlayerProfile { PlayerId = "other" }).HasParam("userRank"));
+    }
+
+    [Fact]
+    public void TheLogWritesAProductRecordWithItsThreeParts()
+    {
+        var products = new TelemetryProducts { RealCurrency = ("EUR", 499) };
+        products.Items.Add(("soft_p", "Vault", 1));
+        products.VirtualCurrencies.Add(("Gold", "GRIND", 5_000_000_000L));
+
+        var line = AnalyticsEventLog.Line(new AnalyticsEvent("transaction").AddParam("productsReceived", products), "u", new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        var param = JsonNode.Parse(line)!["eventParams"]![0]!.AsArray();
+        Assert.Equal("products", param[1]!.GetValue<string>());
+        Assert.Equal("""{"items":[["soft_p","Vault",1]],"virtualCurrencies":[["Gold","GRIND",5000000000]],"realCurrency":["EUR",499]}""", param[2]!.ToJsonString());
+    }
+}
