@@ -22,7 +22,8 @@ namespace Orvandel.Bench.Ui;
 /// under 2 ms, 0 bytes); <see cref="FrameTurningCategory"/> is a frame in which a released drag turns the category
 /// (the 20 tiles of the other category laid out) and its render list (goal p99 under 2 ms). Each operation of the
 /// frame benchmarks is one frame, so the percentiles are per frame.
-/// Figures (shared machine, Release): see the closing figures of the store's change.
+/// Figures (shared machine, Release): opening warm p50 0.44 ms, p95 0.65 ms, 14.7 KB; a frame at rest p50 0.07 ms,
+/// p95 0.14 ms, 0 bytes; a frame turning the category p50 0.87 ms, p95 1.0 ms, max 1.3 ms, 8.9 KB.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*StoreBenchmarks*'</c>)
 /// </summary>
 [MemoryDiagnoser]
