@@ -78,6 +78,7 @@ public sealed class StoreEndToEndTests : IDisposable
 
         // Too dear: 300 gold for the wooden vault with 50 held.
         ShowCategory(store, "vaults");
+        Assert.Equal(["vault_wooden", "vault_iron"], store.Tiles.Select(t => t.IconName));
         game.Click(TileOf(store, "soft_vault_wooden").Button, "the wooden vault");
         var funds = store.OpenDialog!;
         Assert.Contains("250", funds.MessageText);

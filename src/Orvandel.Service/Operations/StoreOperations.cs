@@ -37,7 +37,7 @@ public sealed class StoreOperations
         ];
         hardProducts =
         [
-            Hard("crystals", "hard_crystal_pouch", "$STORE_PRODUCT_CRYSTAL_POUCH", "icon_crystals", 10, [Product(4, 500, "$STORE_PRODUCT_CRYSTAL_POUCH", "icon_crystals")], "crystals_pouch", 499),
+            Hard("crystals", "hard_crystal_pouch", "$STORE_PRODUCT_CRYSTAL_POUCH", "icon_gem", 10, [Product(4, 500, "$STORE_PRODUCT_CRYSTAL_POUCH", "icon_gem")], "crystals_pouch", 499),
         ];
     }
 

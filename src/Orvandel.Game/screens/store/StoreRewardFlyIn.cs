@@ -30,8 +30,7 @@ public sealed class StoreRewardFlyIn : Component
 
     static Color ColorOf(int rewardType) => rewardType switch
     {
-        (int)RewardType.Gold => new Color(0.95f, 0.72f, 0.02f, 1f),
-        (int)RewardType.Crystals => new Color(0.7f, 0.53f, 1f, 1f),
+        (int)RewardType.Gold or (int)RewardType.Crystals => Color.White,
         _ => new Color(0.98f, 0.85f, 0.35f, 1f),
     };
 
@@ -56,6 +55,12 @@ public sealed class StoreRewardFlyIn : Component
             var end = TimeMin + (float)random.NextDouble() * (TimeMax - TimeMin);
             curve.RecalculateCurve(new Vector3(start.X, start.Y, 0f), new Vector3(middle.X, middle.Y, 0f), new Vector3(goal.X, goal.Y, 0f), 0.3f * TimeMin, end);
             image.Color = ColorOf(rewardType);
+            image.SpriteName = rewardType switch
+            {
+                (int)RewardType.Gold => "ui/icon_gold",
+                (int)RewardType.Crystals => "ui/icon_gem",
+                _ => "ui/icon_star",
+            };
             image.GameObject.SetActive(true);
         }
 

@@ -542,6 +542,8 @@ public sealed class StoreScreen : GameScreen
         readonly StoreScreen owner;
         readonly Action onClick;
         readonly UiText? nameText, rewardsText, priceText, noteText, timeText;
+        readonly UiImage? icon;
+        readonly UiSprite? defaultIcon;
 
         internal Tile(StoreScreen owner, GameObject root)
         {
@@ -553,6 +555,8 @@ public sealed class StoreScreen : GameScreen
             priceText = root.FindDescendant("Price")?.GetComponent<UiText>();
             noteText = root.FindDescendant("Note")?.GetComponent<UiText>();
             timeText = root.FindDescendant("TimeLeft")?.GetComponent<UiText>();
+            icon = root.FindDescendant("Icon")?.GetComponent<UiImage>();
+            defaultIcon = icon?.Sprite;
             onClick = () => owner.Pressed(this);
         }
 
@@ -570,6 +574,9 @@ public sealed class StoreScreen : GameScreen
 
         public bool PriceGreyed { get; private set; }
 
+        /// <summary>The icon's sprite name ("" without one).</summary>
+        public string IconName => icon?.Sprite?.Name ?? string.Empty;
+
         internal void Place(float x, float y, float width, float height)
         {
             if (Root.GetComponent<RectTransform>() is not { } rect)
@@ -585,6 +592,13 @@ public sealed class StoreScreen : GameScreen
                 nameText.Text = Localize(ProductKey(product, "_NAME_STORE"));
             if (rewardsText != null)
                 rewardsText.Text = RewardsText(product);
+            if (icon != null)
+            {
+                // The product's own icon from the interface atlas; the template's when the atlas has none of that name.
+                var named = string.IsNullOrEmpty(product.Icon) ? null : icon.GameObject.Scene?.Engine.Ui.Atlases.FindSprite("ui/" + product.Icon);
+                icon.Sprite = named ?? defaultIcon;
+            }
+
             var hard = product as HardCurrencyProduct;
             PriceGreyed = hard != null && !manager.Platform.IsAvailable(hard.StoreProductId);
             if (priceText != null)
