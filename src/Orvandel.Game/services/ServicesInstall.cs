@@ -26,6 +26,12 @@ public static class ServicesInstall
         FlowHooks.StartLocalNotifications.Value = () => LocalNotifications.Instance?.StartNotifications();
         FlowHooks.DumpDeviceStats.Value = () => DeviceStats.Instance?.DumpData();
         BackendHooks.AddBreadcrumb.Value = text => Breadcrumbs.Add(text);
+        ZorvClient.GameModes.StartupHooks.SubmitSystemInfoReport.Value = static () =>
+        {
+            if (SystemInfoReporter.SubmitReport(static () => { }))
+                Log.Info("device report: sent to the service");
+            return true;
+        };
     }
 
     /// <summary>Starts the crash capture once per process (start-up runs again after each application reset).</summary>
