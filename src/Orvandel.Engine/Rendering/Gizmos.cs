@@ -1,12 +1,15 @@
 namespace Orvandel.Engine;
 
-/// <summary>Debug drawing for <c>OnDrawGizmos</c>: lines in world space, collected into the engine's <see cref="GizmoList"/>.</summary>
+/// <summary>Debug drawing for <c>OnDrawGizmos</c>: lines and solid boxes in world space, collected into the engine's <see cref="GizmoList"/>.</summary>
 public static class Gizmos
 {
     /// <summary>Colour of the shapes drawn next.</summary>
     public static Color Color { get; set; } = Color.White;
 
     public static void DrawLine(Vector3 from, Vector3 to) => GameEngine.Current?.GizmoList.Add(new GizmoLine(from, to, Color));
+
+    /// <summary>A solid box in the current <see cref="Color"/> (its alpha makes it see-through).</summary>
+    public static void DrawCube(Vector3 center, Vector3 size) => GameEngine.Current?.GizmoList.Add(new GizmoBox(center, size, Color));
 
     public static void DrawWireCube(Vector3 center, Vector3 size)
     {

@@ -26,6 +26,9 @@ public static class ServicesInstall
         FlowHooks.StartLocalNotifications.Value = () => LocalNotifications.Instance?.StartNotifications();
         FlowHooks.DumpDeviceStats.Value = () => DeviceStats.Instance?.DumpData();
         BackendHooks.AddBreadcrumb.Value = text => Breadcrumbs.Add(text);
+        ZorvClient.GameModes.NonCombatStateHooks.HasFortressMapRenderer.Value = static () => FortressMapRenderer.Instance != null;
+        ZorvClient.GameModes.NonCombatStateHooks.ActivateFortressMapRenderer.Value = static () => FortressMapRenderer.Instance?.Activate();
+        ZorvClient.GameModes.NonCombatStateHooks.DeactivateFortressMapRenderer.Value = static () => FortressMapRenderer.Instance?.Deactivate();
         ZorvClient.GameModes.StartupHooks.SubmitSystemInfoReport.Value = static () =>
         {
             if (SystemInfoReporter.SubmitReport(static () => { }))

@@ -68,7 +68,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         if (passes.Count > 0)
             commandLists.RunAttached(passes[^1].Camera, CameraCommandPoint.AfterImageEffects, list.ScreenWidth, list.ScreenHeight);
 
-        if (list.DrawGizmos && passes.Count > 0 && list.Gizmos.Lines.Count > 0)
+        if (list.DrawGizmos && passes.Count > 0 && (list.Gizmos.Lines.Count > 0 || list.Gizmos.Boxes.Count > 0))
             DrawGizmos(passes[0], list.Gizmos);
 
         Rlgl.DrawRenderBatchActive();
@@ -302,6 +302,23 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         var r = pass.PixelRect;
         Begin3D(pass, (int)r.XMin, (int)r.YMin, (int)r.Width, (int)r.Height);
+        // Solid boxes first, see-through and without writing depth, so the lines and the boxes behind stay visible.
+        var boxes = gizmos.Boxes;
+        if (boxes.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < boxes.Count; i++)
+            {
+                var box = boxes[i];
+                var c = NativeColor.From(box.Color);
+                Raylib.DrawCube(new System.Numerics.Vector3(box.Center.X, box.Center.Y, box.Center.Z), box.Size.X, box.Size.Y, box.Size.Z, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
         var lines = gizmos.Lines;
         Rlgl.CheckRenderBatchLimit(lines.Count * 2);
         Rlgl.Begin(rl_lines);

@@ -1,4 +1,6 @@
+using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvCore;
 
 namespace BrenkCommon.Client;
 
@@ -37,7 +39,8 @@ public sealed class ActivationTapSequence
 
 /// <summary>
 /// The developer tools of a run with the game option <see cref="Option"/> (off by default): F9 raises a test error
-/// (an exception with its stack trace, so the crash capture reports it), F10 shows the support dialog, and the
+/// (an exception with its stack trace, so the crash capture reports it), F10 shows the support dialog, F11 switches
+/// the fortress grid's cubes (<see cref="FortressMapRenderer"/>) on and off, and the
 /// modifier (Ctrl) with the digits 2 then 3 writes the developer menu's entries to the log. The service trusts none
 /// of it: these tools only act on this client.
 /// </summary>
@@ -56,8 +59,22 @@ public sealed class DeveloperTools : Component
     {
         if (!Requested(arguments))
             return null;
-        Log.Info("developer tools: on (F9 test error, F10 support, Ctrl+2 then Ctrl+3 the menu)");
+        Log.Info("developer tools: on (F9 test error, F10 support, F11 grid cubes, Ctrl+2 then Ctrl+3 the menu)");
         return new GameObject(nameof(DeveloperTools), engine.ActiveScene).AddComponent<DeveloperTools>();
+    }
+
+    /// <summary>
+    /// Switches the fortress grid's cubes on or off: the engine's gizmo pass and the debug-draw switch
+    /// <see cref="Constants.DrawGizmos.CombatDebugDraw"/> together. Whether they are on now.
+    /// </summary>
+    public static bool ToggleGridGizmos(GameEngine engine)
+    {
+        var invoker = GameLoopEventInvoker.Instance;
+        var on = (invoker.DrawGizmoFlags & (uint)Constants.DrawGizmos.CombatDebugDraw) == 0;
+        invoker.DrawGizmoFlags = on ? invoker.DrawGizmoFlags | (uint)Constants.DrawGizmos.CombatDebugDraw : invoker.DrawGizmoFlags & ~(uint)Constants.DrawGizmos.CombatDebugDraw;
+        engine.GizmosEnabled = on;
+        Log.Info(on ? "developer tools: the fortress grid's cubes on" : "developer tools: the fortress grid's cubes off");
+        return on;
     }
 
     /// <summary>Raises the test error: thrown and caught here, then logged as an exception with its stack trace.</summary>
@@ -80,12 +97,14 @@ public sealed class DeveloperTools : Component
             RaiseTestError();
         if (Input.GetKeyDown(Key.F10))
             ZorvClient.CustomerSupportService.Instance?.ShowSupport();
+        if (Input.GetKeyDown(Key.F11))
+            ToggleGridGizmos(GameObject.Scene.Engine);
         if (!(Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)))
             return;
         for (int digit = 1; digit <= 9; digit++)
         {
             if (Input.GetKeyDown(Key.Digit0 + digit) && menuSequence.Tap(digit))
-                Log.Info("developer menu: F9 test error; F10 support; --replay FILE watches a replay");
+                Log.Info("developer menu: F9 test error; F10 support; F11 grid cubes; --replay FILE watches a replay");
         }
     }
 }

@@ -11,6 +11,6 @@ public sealed class GameLoopEventArgs : EventArgs
     /// <summary>The engine's scaled frame time in <b>seconds</b> (0.033 at 30 frames per second), despite the name.</summary>
     public float DeltaTimeMS => deltaTimeMS;
 
-    /// <summary>Debug-drawing flag bits; nothing sets them, so they stay 0.</summary>
+    /// <summary>Debug-drawing flag bits (<see cref="GameLoopEventInvoker.DrawGizmoFlags"/>; 0 unless the developer tools set them).</summary>
     public uint DrawGizmoFlags;
 }

@@ -78,6 +78,7 @@ public sealed class GameLoopEventInvoker : Singleton<GameLoopEventInvoker>
             return;
 
         gameLoopEventArgs.deltaTimeMS = deltaTime;
+        gameLoopEventArgs.DrawGizmoFlags = DrawGizmoFlags;
         chain(this, gameLoopEventArgs);
     }
 
@@ -92,6 +93,9 @@ public sealed class GameLoopEventInvoker : Singleton<GameLoopEventInvoker>
     }
 
     /// <summary>Called by <c>Main.Deinit</c>: stops handling controller events and empties all four chains.</summary>
+    /// <summary>The debug-draw switches handed to every event's arguments (the developer tools set them).</summary>
+    public uint DrawGizmoFlags { get; set; }
+
     public void UnregisterEventHandlers()
     {
         EventManager.Instance.RemoveListener<GameLoopEventCheckerController>(CheckController);
