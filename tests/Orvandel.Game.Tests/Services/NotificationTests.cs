@@ -150,3 +150,25 @@ public sealed class NotificationTests : IDisposable
         }
     }
 }
+
+/// <summary>The guild vault's reminder: refreshed when no vault runs, donations again when the window ends and the vault outlasts it.</summary>
+public sealed class GuildVaultReminderTests
+{
+    [Theory]
+    // guild, vault, top tier, points left, until end, window left, until start -> delay, id
+    [InlineData(false, false, false, 0, 0, 0, 500, null, null)]
+    [InlineData(true, false, false, 0, 0, 0, 500, 500L, NotificationType.GuildVaultRefresh)]
+    [InlineData(true, true, false, 0, 7200, 3600, 500, 3600L, NotificationType.GuildVaultDonations)]
+    [InlineData(true, true, false, 40, 7200, 3600, 500, null, null)]      // points still to donate
+    [InlineData(true, true, true, 0, 7200, 3600, 500, null, null)]        // at the top tier
+    [InlineData(true, true, false, 0, 3600, 3600, 500, null, null)]       // the vault ends with the window
+    public void TheReminderFollowsTheVaultAndTheDonationWindow(bool guild, bool vault, bool top, int points, double untilEnd, double window, double untilStart, long? delay, NotificationType? id)
+    {
+        var reminder = NotificationSchedule.GuildVault(new GuildVaultFacts(guild, vault, top, points, untilEnd, window, untilStart), key => key + "!");
+
+        Assert.Equal(delay, reminder?.DelaySeconds);
+        Assert.Equal(id, reminder?.Id);
+        if (reminder is { } r)
+            Assert.EndsWith("_TITLE!", r.Title, StringComparison.Ordinal);
+    }
+}

@@ -145,6 +145,27 @@ public sealed class LocalNotifications : IGameComponent
     }
 
     /// <summary>Schedules the profile's reminders; nothing before this session's clean-up has run.</summary>
+    /// <summary>The local player's guild vault as the reminder reads it; none when the guild rules cannot be read.</summary>
+    static GuildVaultFacts? GuildVaultNow()
+    {
+        try
+        {
+            if (GuildUtilities.LocalPlayerGuild == null)
+                return new GuildVaultFacts(false, false, false, 0, 0, 0, 0);
+            var vault = GuildUtilities.LocalPlayerGuildVault;
+            return new GuildVaultFacts(true, vault != null, vault != null && vault.Tier >= GuildUtilities.MaxGuildVaultTier,
+                GuildUtilities.PointsRemainingToDonate,
+                GuildUtilities.TimeUntilGuildVaultEnd?.TotalSeconds ?? 0,
+                GuildUtilities.GetRemainingTimeInCurrentDonationSession().TotalSeconds,
+                GuildUtilities.TimeUntilGuildVaulStart.TotalSeconds);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning($"notifications: no guild vault reminder ({e.Message})");
+            return null;
+        }
+    }
+
     public void StartNotifications()
     {
         var profile = LocalPlayer.Instance?.Profile;
@@ -156,7 +177,7 @@ public sealed class LocalNotifications : IGameComponent
         var now = BackendManager.UtcNowServerAdjusted;
         var parties = (profile.KingdomMap?.RaidParties ?? []).Where(p => p != null).Select(p => (p.DepartTs, p.TravelTime, (int)p.Status));
         foreach (var notification in NotificationSchedule.Build(profile, BackendManager.UtcNowServerAdjustedTs, localize,
-                     tier => localize($"$VAULT_NAME_{tier}"), parties))
+                     tier => localize($"$VAULT_NAME_{tier}"), parties, GuildVaultNow()))
             center.Schedule(notification, localize(notification.BodyKey), now);
 
         if (Application.IsQuitting || BackendHooks.IsApplicationQuitting.Value())

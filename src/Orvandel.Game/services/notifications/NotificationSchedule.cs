@@ -28,6 +28,14 @@ public enum NotificationType
 public readonly record struct ScheduledNotification(long DelaySeconds, string Title, string BodyKey, NotificationType Id);
 
 /// <summary>
+/// What the guild vault reminder reads of the player's guild now: a guild, a running vault, whether it is at its top
+/// tier, the points the player may still donate in this window, and the seconds until the vault ends, until this
+/// donation window ends and until the next vault opens.
+/// </summary>
+public readonly record struct GuildVaultFacts(bool HasGuild, bool HasVault, bool TopTier, int PointsRemaining,
+    double SecondsUntilEnd, double SecondsLeftInWindow, double SecondsUntilStart);
+
+/// <summary>
 /// The reminders of a session's end, from the player's profile: vaults that finish unlocking, a vault left locked,
 /// idle vault slots a day after the last raid vault, new daily missions, and raid parties that arrive or come home.
 /// Delays are whole seconds (cut towards zero) from <c>nowMs</c>, the server-adjusted clock in milliseconds.
@@ -45,16 +53,19 @@ public static class NotificationSchedule
     public const int RaidPartyAssaulting = 2;
     public const int RaidPartyReturning = 3;
 
-    /// <summary>Every reminder of <paramref name="profile"/>, in the order vaults, missions, raid parties.</summary>
+    /// <summary>Every reminder of <paramref name="profile"/>, in the order vaults, the guild vault, missions, raid parties.</summary>
     /// <param name="localize">A string-table key to its text.</param>
     /// <param name="vaultName">A vault tier to its localized name ("" when unknown).</param>
     /// <param name="raidParties">(depart ms, travel seconds, status) of each kingdom raid party.</param>
     public static List<ScheduledNotification> Build(PlayerProfile profile, long nowMs, Func<string, string> localize,
-        Func<int, string>? vaultName = null, IEnumerable<(long DepartMs, long TravelSeconds, int Status)>? raidParties = null)
+        Func<int, string>? vaultName = null, IEnumerable<(long DepartMs, long TravelSeconds, int Status)>? raidParties = null,
+        GuildVaultFacts? guildVault = null)
     {
         ArgumentNullException.ThrowIfNull(profile);
         var all = new List<ScheduledNotification>();
         Vaults(all, profile.Vaults, nowMs, localize, vaultName ?? (_ => ""));
+        if (guildVault is { } facts && GuildVault(facts, localize) is { } guild)
+            all.Add(guild);
         if (Missions(profile.Missions, nowMs) is { } missions)
             all.Add(new(missions, localize("$NOTIFICATION_NEW_DAILY_MISSIONS_TITLE"), "$NOTIFICATION_NEW_DAILY_MISSIONS", NotificationType.MissionsAvailable));
         var (arrival, home) = RaidParties(raidParties ?? [], nowMs);
@@ -64,6 +75,22 @@ public static class NotificationSchedule
             all.Add(new(h, localize("$NOTIFICATION_RAID_PARTY_HOME_TITLE"), "$NOTIFICATION_RAID_PARTY_HOME", NotificationType.RaidPartyReady));
         all.RemoveAll(n => n.DelaySeconds <= 0 || string.IsNullOrEmpty(n.Title) || string.IsNullOrEmpty(n.BodyKey));
         return all;
+    }
+
+    /// <summary>
+    /// The guild vault's reminder: with a running vault, when the player has donated all this window allows and the
+    /// vault outlasts the window (and is not at its top tier), donations are possible again when the window ends;
+    /// with no vault, the vault opens again. No guild, nothing.
+    /// </summary>
+    public static ScheduledNotification? GuildVault(GuildVaultFacts facts, Func<string, string> localize)
+    {
+        if (!facts.HasGuild)
+            return null;
+        if (!facts.HasVault)
+            return new((long)facts.SecondsUntilStart, localize("$NOTIFICATION_GUILD_VAULT_REFRESHED_TITLE"), "$NOTIFICATION_GUILD_VAULT_REFRESHED", NotificationType.GuildVaultRefresh);
+        if (facts.TopTier || facts.PointsRemaining > 0 || facts.SecondsUntilEnd <= facts.SecondsLeftInWindow)
+            return null;
+        return new((long)facts.SecondsLeftInWindow, localize("$NOTIFICATION_GUILD_VAULT_DONATION_READY_TITLE"), "$NOTIFICATION_GUILD_VAULT_DONATION_READY", NotificationType.GuildVaultDonations);
     }
 
     static void Vaults(List<ScheduledNotification> all, IEnumerable<Vault?> vaults, long nowMs, Func<string, string> localize, Func<int, string> vaultName)
