@@ -11,4 +11,5 @@ public enum FramePhase
     LateUpdate,
     EndOfFrame,
     Gizmos,
+    Gui,
 }

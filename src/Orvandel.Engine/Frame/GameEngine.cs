@@ -38,6 +38,7 @@ public sealed class GameEngine : IDisposable
         Audio = new AudioSystem(this);
         Random = new RandomSource(options.RandomSeed);
         GizmoList = new GizmoList();
+        Gui = new ImmediateGui();
         renderListBuilder = new RenderListBuilder(this);
         Ui = new UiSystem(this);
         Input.IsOverUi = point =>
@@ -102,6 +103,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Debug shapes drawn in the gizmo pass of the last frame.</summary>
     public GizmoList GizmoList { get; }
+
+    /// <summary>The immediate-mode interface, its pass run each frame after the late updates.</summary>
+    public ImmediateGui Gui { get; }
 
     /// <summary>Whether the gizmo pass runs (off by default: it costs a walk over the gizmo list each frame).</summary>
     public bool GizmosEnabled { get; set; }
@@ -189,6 +193,16 @@ public sealed class GameEngine : IDisposable
 
         Phase = FramePhase.LateUpdate;
         Behaviours.RunLateUpdates();
+
+        Phase = FramePhase.Gui;
+        try
+        {
+            Gui.Run(Input, Device.ScreenHeight);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
 
         Phase = FramePhase.EndOfFrame;
         Routines.ResumeEndOfFrameRoutines();

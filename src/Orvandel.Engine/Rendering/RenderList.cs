@@ -39,6 +39,9 @@ public sealed class RenderList
 
     public GizmoList Gizmos { get; }
 
+    /// <summary>The immediate-mode interface whose commands this frame drew (over everything else).</summary>
+    public ImmediateGui? Gui { get; internal set; }
+
     /// <summary>Whether the gizmo lines belong to this frame (gizmos are on).</summary>
     public bool DrawGizmos { get; internal set; }
 }

@@ -28,6 +28,7 @@ internal sealed class RenderListBuilder
         list.ScreenWidth = engine.Device.ScreenWidth;
         list.ScreenHeight = engine.Device.ScreenHeight;
         list.DrawGizmos = engine.GizmosEnabled;
+        list.Gui = engine.Gui;
         engine.Ui.EnsureLayout();
 
         renderers.Clear();

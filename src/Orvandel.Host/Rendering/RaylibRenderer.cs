@@ -71,6 +71,9 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         if (list.DrawGizmos && passes.Count > 0 && (list.Gizmos.Lines.Count > 0 || list.Gizmos.Boxes.Count > 0))
             DrawGizmos(passes[0], list.Gizmos);
 
+        if (list.Gui is { Commands.Count: > 0 } gui)
+            DrawImmediateGui(gui);
+
         Rlgl.DrawRenderBatchActive();
         textures.EndFrame();
         layouts.EndFrame();
@@ -296,6 +299,35 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         m.CopyColumnMajor(values);
         fixed (float* p = values)
             Rlgl.MultMatrixf(p);
+    }
+
+    static readonly Raylib_cs.Color buttonFill = new(62, 92, 154, 230);
+
+    // The immediate-mode pass over everything: boxes and buttons filled, texts in the library's own font, all in
+    // pixels from the screen's top left as the pass laid them out.
+    static void DrawImmediateGui(ImmediateGui gui)
+    {
+        Rlgl.DrawRenderBatchActive();
+        foreach (var command in gui.Commands)
+        {
+            var r = command.Rect;
+            int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
+            var fill = command.Style.Background is { } b ? NativeColor.From(b) : default;
+            if (command.Style.Background != null)
+                Raylib.DrawRectangle(x, y, w, h, new Raylib_cs.Color(fill.R, fill.G, fill.B, fill.A));
+            else if (command.Kind == GuiCommandKind.Button)
+                Raylib.DrawRectangle(x, y, w, h, buttonFill);
+            if (command.Text.Length == 0)
+                continue;
+            var size = Math.Max(8, command.Style.FontSize);
+            var width = Raylib.MeasureText(command.Text, size);
+            var tx = command.Style.Alignment == GuiTextAnchor.MiddleCenter ? x + (w - width) / 2 : x + 6;
+            var ty = command.Style.Alignment == GuiTextAnchor.UpperLeft ? y + 4 : y + (h - size) / 2;
+            var c = NativeColor.From(command.ContentColor);
+            Raylib.DrawText(command.Text, tx, ty, size, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+        }
+
+        Rlgl.DrawRenderBatchActive();
     }
 
     void DrawGizmos(CameraPass pass, GizmoList gizmos)

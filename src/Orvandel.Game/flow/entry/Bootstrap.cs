@@ -27,6 +27,11 @@ public sealed class Bootstrap : Component
     {
         softClosedStartTime = GameClock.UtcNow;
         unloadUnusedAssets = UnloadUnusedAssetsCallback;
+        onGui = () =>
+        {
+            if (StartResult is 0)
+                Main.ImmediateGui();
+        };
     }
 
     /// <summary>When the application last went to the background (or when this component was made).</summary>
@@ -40,6 +45,7 @@ public sealed class Bootstrap : Component
 
     protected override void OnStarted()
     {
+        GameObject.Scene.Engine.Gui.Pass += onGui;
         FirstInstallDetection();
         defaultBackgrounLoadingPriority = Application.BackgroundLoadingPriority;
         Versioning.Instance.SetAppBundleVersion(Application.Version);
@@ -79,6 +85,15 @@ public sealed class Bootstrap : Component
     {
         if (StartResult is 0)
             Main.LateUpdate(Time.DeltaTime);
+    }
+
+    readonly Action onGui;
+
+    protected override void OnDestroyed()
+    {
+        if (GameObject.Scene?.Engine is { } engine)
+            engine.Gui.Pass -= onGui;
+        base.OnDestroyed();
     }
 
     protected override void OnDrawGizmos()

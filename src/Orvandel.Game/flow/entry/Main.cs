@@ -90,6 +90,9 @@ public static class Main
     /// <summary>Raises the late frame-update event with the frame's scaled duration in seconds.</summary>
     public static void LateUpdate(float deltaTime) => GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.LateFrameUpdate, deltaTime);
 
+    /// <summary>Raises the immediate-mode interface event (with a duration of 0), once a frame in the engine's pass.</summary>
+    public static void ImmediateGui() => GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.ImmediateGui, 0f);
+
     /// <summary>Raises the debug-drawing event (with a duration of 0).</summary>
     public static void DrawGizmos() => GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.DebugDraw, 0f);
 

@@ -41,7 +41,8 @@ public sealed class ActivationTapSequence
 /// The developer tools of a run with the game option <see cref="Option"/> (off by default): F9 raises a test error
 /// (an exception with its stack trace, so the crash capture reports it), F10 shows the support dialog, F11 switches
 /// the fortress grid's cubes (<see cref="FortressMapRenderer"/>) on and off, and the
-/// modifier (Ctrl) with the digits 2 then 3 writes the developer menu's entries to the log. The service trusts none
+/// modifier (Ctrl) with the digits 2 then 3 opens or closes the developer menu: drawn on the immediate-mode pass, a
+/// pick list of the replay files in the user-data folder "replays" and a test error button. The service trusts none
 /// of it: these tools only act on this client.
 /// </summary>
 public sealed class DeveloperTools : Component
@@ -50,6 +51,17 @@ public sealed class DeveloperTools : Component
     public const string TestErrorMessage = "developer test error";
 
     readonly ActivationTapSequence menuSequence = new(2, 3);
+    readonly FileMenuComponent replays = new() { DisplayName = "Replays" };
+    Action? drawMenu;
+
+    /// <summary>Whether the developer menu shows (the pick list of replay files and the test error button).</summary>
+    public bool MenuOpen => drawMenu != null;
+
+    /// <summary>The menu's replay list: the files of the user-data folder "replays".</summary>
+    public FileMenuComponent Replays => replays;
+
+    /// <summary>The replay file picked last, as a full path; empty before one.</summary>
+    public string PickedReplay { get; private set; } = string.Empty;
 
     public int TestErrors { get; private set; }
 
@@ -61,6 +73,55 @@ public sealed class DeveloperTools : Component
             return null;
         Log.Info("developer tools: on (F9 test error, F10 support, F11 grid cubes, Ctrl+2 then Ctrl+3 the menu)");
         return new GameObject(nameof(DeveloperTools), engine.ActiveScene).AddComponent<DeveloperTools>();
+    }
+
+    static string ReplayFolder => Path.Combine(Application.PersistentDataPath, "replays");
+
+    /// <summary>Opens the developer menu (drawn on the immediate-mode pass) or closes it.</summary>
+    public void ToggleMenu()
+    {
+        var gui = GameObject.Scene.Engine.Gui;
+        if (drawMenu != null)
+        {
+            gui.Pass -= drawMenu;
+            drawMenu = null;
+            replays.Destroy();
+            return;
+        }
+
+        replays.Create();
+        try
+        {
+            if (Directory.Exists(ReplayFolder))
+            {
+                foreach (var file in Directory.GetFiles(ReplayFolder).Order(StringComparer.Ordinal))
+                    replays.AddFilename(Path.GetFileNameWithoutExtension(file), Path.GetFileName(file));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"developer menu: the replays in {ReplayFolder} cannot be listed ({e.Message})");
+        }
+
+        drawMenu = DrawMenu;
+        gui.Pass += drawMenu;
+        Log.Info($"developer menu: {replays.FilenameCount} replay(s) in {ReplayFolder}; F9 test error; F10 support; F11 grid cubes");
+    }
+
+    void DrawMenu()
+    {
+        var gui = GameObject.Scene.Engine.Gui;
+        replays.OnUpdateGUI(gui);
+        var height = Math.Max(1, GameObject.Scene.Engine.Device.ScreenHeight);
+        var width = Math.Max(1, GameObject.Scene.Engine.Device.ScreenWidth);
+        gui.ContentColor = Color.White;
+        if (gui.Button(new Rect(width / 25f * 5f, height * 0.85f, width / 25f * 6f, height / 12f), "Test error", new GuiStyle(height / 16)))
+            RaiseTestError();
+        if (replays.SelectedFilename.Length == 0)
+            return;
+        PickedReplay = Path.Combine(ReplayFolder, replays.SelectedFilename);
+        replays.ClearSelectedFileName();
+        Log.Info($"developer menu: replay {PickedReplay} picked; the game started with --replay {PickedReplay} plays it");
     }
 
     /// <summary>
@@ -91,6 +152,14 @@ public sealed class DeveloperTools : Component
         }
     }
 
+    protected override void OnDestroyed()
+    {
+        if (drawMenu != null && GameObject.Scene?.Engine is { } engine)
+            engine.Gui.Pass -= drawMenu;
+        drawMenu = null;
+        base.OnDestroyed();
+    }
+
     protected override void OnUpdate()
     {
         if (Input.GetKeyDown(Key.F9))
@@ -104,7 +173,7 @@ public sealed class DeveloperTools : Component
         for (int digit = 1; digit <= 9; digit++)
         {
             if (Input.GetKeyDown(Key.Digit0 + digit) && menuSequence.Tap(digit))
-                Log.Info("developer menu: F9 test error; F10 support; F11 grid cubes; --replay FILE watches a replay");
+                ToggleMenu();
         }
     }
 }
