@@ -540,12 +540,7 @@ public sealed class GuildScreen : GameScreen
         var message = successorName == null
             ? SocialViews.Format("$GUILD_LEAVE_CONFIRM", name)
             : SocialViews.Format("$GUILD_LEAVE_SUCCESSOR", name, successorName);
-        if (GameMenu.Instance is not { } menu)
-            return;
-        var dialog = menu.GetLayout<MultiOptionDialog>();
-        dialog.SetData(SocialViews.Localize("$GUILD_LEAVE"), message, SocialViews.Localize("$GUILD_LEAVE"), () => SendLeave(successor),
-            SocialViews.Localize("$BTN_CANCEL"), static () => { });
-        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
+        GuildDialogs.Ask(SocialViews.Localize("$GUILD_LEAVE"), message, SocialViews.Localize("$GUILD_LEAVE"), () => SendLeave(successor));
     }
 
     void SendLeave(string? successor)

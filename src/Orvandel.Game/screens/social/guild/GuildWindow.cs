@@ -610,12 +610,8 @@ public sealed class GuildWindow : GameScreen
             return;
         }
 
-        if (GameMenu.Instance is not { } menu)
-            return;
-        var dialog = menu.GetLayout<MultiOptionDialog>();
-        dialog.SetData(SocialViews.Localize("$GUILD_SEND_REQUEST"), SocialViews.Localize("$GUILD_REQUEST_JOIN"),
-            SocialViews.Localize("$GUILD_SEND_REQUEST"), () => SendRequest(hash), SocialViews.Localize("$BTN_CANCEL"), static () => { });
-        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
+        GuildDialogs.Ask(SocialViews.Localize("$GUILD_SEND_REQUEST"), SocialViews.Localize("$GUILD_REQUEST_JOIN"),
+            SocialViews.Localize("$GUILD_SEND_REQUEST"), () => SendRequest(hash));
     }
 
     /// <summary>
@@ -805,13 +801,7 @@ public sealed class GuildWindow : GameScreen
             case GuildCreateCheck.NotEnoughGold:
                 return;
             case GuildCreateCheck.NameMissing:
-                if (GameMenu.Instance is { } menu)
-                {
-                    var dialog = menu.GetLayout<MultiOptionDialog>();
-                    dialog.SetData(string.Empty, SocialViews.Localize(GuildWindowRules.NameErrorKey), SocialViews.Localize("$BTN_OK"), static () => { });
-                    menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
-                }
-
+                GuildDialogs.Tell(string.Empty, SocialViews.Localize(GuildWindowRules.NameErrorKey));
                 return;
         }
 
