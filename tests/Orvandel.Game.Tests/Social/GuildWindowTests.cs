@@ -376,4 +376,19 @@ public sealed class GuildWindowTests : IDisposable
         donations[1].Reply(new GetGuildResponse(Good, profile.Guild));
         Assert.Equal(SocialViews.Format("$GUILD_VAULT_GAINS", "+30", "+15"), screen.GainText);
     }
+
+    [Fact]
+    public void ANewCopyOfTheGuildRefreshesTheVaultAndLosingTheGuildClosesIt()
+    {
+        InVault();
+        var screen = OpenVault();
+        profile.PlayerCards.RemoveAll(c => c.CardId > 1);
+
+        EventManager.Instance.SendEvent(new GuildUpdated());
+        Assert.Equal(("1/1", 1), (screen.PageText, screen.CardsShown));
+
+        profile.Guild = null;
+        EventManager.Instance.SendEvent(new GuildUpdated());
+        Assert.IsType<GuildScreen>(Screens.TopLayout);
+    }
 }

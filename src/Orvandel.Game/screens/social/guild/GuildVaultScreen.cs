@@ -49,6 +49,8 @@ public sealed class GuildVaultScreen : GameScreen
     static GuildVaultScreen() => ProcessState.Register(() => Calls = new Service());
 
     readonly Action onBack, onPrev, onNext, onSort, onDonateOne, onDonateAll, onClosePopup;
+    readonly EventHandler guildUpdated;
+    bool listening;
     readonly Action[] onSlot = new Action[GuildWindowRules.CardsPerPage];
     readonly Button?[] slots = new Button?[GuildWindowRules.CardsPerPage];
     List<Card> cards = [];
@@ -69,6 +71,7 @@ public sealed class GuildVaultScreen : GameScreen
         onDonateOne = () => Donate(false);
         onDonateAll = () => Donate(true);
         onClosePopup = ClosePopup;
+        guildUpdated = (_, _) => OnGuildUpdated();
         for (int i = 0; i < onSlot.Length; i++)
         {
             int slot = i;
@@ -166,6 +169,7 @@ public sealed class GuildVaultScreen : GameScreen
 
     protected override void DeinitViews()
     {
+        Listen(false);
         foreach (var (button, handler) in Bindings())
             button?.OnClick.RemoveListener(handler);
         for (int i = 0; i < slots.Length; i++)
@@ -182,10 +186,40 @@ public sealed class GuildVaultScreen : GameScreen
         popup?.SetActive(false);
         status?.SetPlayerText(string.Empty);
         gainText?.SetPlayerText(string.Empty);
+        Listen(true);
         Refresh();
     }
 
-    protected override void OnPop() => requestId++;
+    protected override void OnPop()
+    {
+        requestId++;
+        Listen(false);
+    }
+
+    void Listen(bool on)
+    {
+        if (on == listening)
+            return;
+        listening = on;
+        if (on)
+            EventManager.Instance.AddListener<GuildUpdated>(guildUpdated);
+        else
+            EventManager.Instance.RemoveListener<GuildUpdated>(guildUpdated);
+    }
+
+    /// <summary>A new copy of the guild refreshes the screen; losing the guild (left or kicked) closes it.</summary>
+    void OnGuildUpdated()
+    {
+        if (GameObject.IsDestroyed || !IsInShownState)
+            return;
+        if (GuildUtilities.LocalPlayerGuild == null)
+        {
+            PopThisLayout();
+            return;
+        }
+
+        Refresh();
+    }
 
     protected override void OnLateUpdate()
     {
