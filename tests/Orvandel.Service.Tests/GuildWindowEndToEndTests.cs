@@ -119,7 +119,7 @@ public sealed class GuildWindowEndToEndTests : IDisposable
                 card["count"] = 5;
         });
         guildScreen = OpenGuildScreen(home);
-        game.StepUntil(() => GuildUtilities.LocalPlayerGuildVault != null, "the open vault");
+        game.StepUntil(() => GuildUtilities.LocalPlayerGuildVault != null && guildScreen.VaultWidget == GuildVaultWidgetState.Filling, "the open vault");
         var before = game.StoredProfile();
         game.Click(guildScreen.VaultButton!, "the vault widget");
         game.StepUntil(() => Top is GuildVaultScreen { IsInShownState: true } v && v.Cards.Count > 0, "the vault screen's cards");

@@ -175,4 +175,18 @@ public sealed class GuildWindowRulesTests
     [InlineData(4000, 16)]
     [InlineData(260, 0)]
     public void AMedalRequirementFindsItsEntry(int requirement, int entry) => Assert.Equal(entry, GuildWindowRules.MedalEntry(requirement));
+
+    [Theory]
+    [InlineData(true, true, GuildVaultWidgetState.RewardWaiting)]
+    [InlineData(true, false, GuildVaultWidgetState.RewardWaiting)]
+    [InlineData(false, true, GuildVaultWidgetState.Filling)]
+    [InlineData(false, false, GuildVaultWidgetState.Closed)]
+    public void TheVaultWidgetPrefersAWaitingRewardVault(bool rewardWaiting, bool running, GuildVaultWidgetState state)
+    {
+        List<Vault> vaults = [new Vault { Type = (int)VaultType.Raid }];
+        if (rewardWaiting)
+            vaults.Add(new Vault { Type = (int)VaultType.Guild, Tier = 8 });
+
+        Assert.Equal(state, GuildWindowRules.WidgetState(vaults, running));
+    }
 }

@@ -18,8 +18,9 @@ namespace ZorvClient.UI;
 /// The guild screen. A guildless player sees the entry panel: the creation cost and level with whether each is met,
 /// a create button (only with both met) opening the guild window's creation form, and a join button opening its
 /// search. A member sees two tabs. My guild: the guild's name, description, banner, member count and the
-/// player's rank, the edit button (the window's edit form), the leave button, the vault widget (the running vault's
-/// tier and window timer, or the time until the next one opens; it opens the vault screen), and the wall of the last 50 messages with a header
+/// player's rank, the edit button (the window's edit form), the leave button, the vault widget (a waiting guild
+/// reward vault, else the running vault's tier and window timer, else the time until the next one opens; it opens
+/// the vault screen), and the wall of the last 50 messages with a header
 /// before each local day, kept current by pushed messages, with a line to post from (a failed post keeps the text).
 /// Each message kind has its item: chat lines (the player's own told by player id), joins, leaves, kicks, rank
 /// changes, vault news, join requests that officers and above may approve or deny while the guild has room, and
@@ -348,13 +349,21 @@ public sealed class GuildScreen : GameScreen
 
     int vaultFrames;
 
+    /// <summary>What the vault widget shows.</summary>
+    public GuildVaultWidgetState VaultWidget { get; private set; }
+
     /// <summary>The vault widget's text: the running vault's tier and the time left in the donation window, else the time until the next vault opens.</summary>
     void ShowVaultWidget()
     {
-        var text = GuildUtilities.LocalPlayerGuildVault is { } vault
-            ? SocialViews.Format("$GUILD_VAULT_WIDGET_OPEN", vault.Tier, GuildUtilities.MaxGuildVaultTier,
-                GuildWindowRules.Countdown(GuildUtilities.GetRemainingTimeInCurrentDonationSession()))
-            : SocialViews.Format("$GUILD_VAULT_WIDGET_CLOSED", GuildWindowRules.Countdown(GuildUtilities.TimeUntilGuildVaulStart));
+        var vault = GuildUtilities.LocalPlayerGuildVault;
+        VaultWidget = GuildWindowRules.WidgetState(LocalPlayer.Instance?.Profile?.Vaults, vault != null);
+        var text = VaultWidget switch
+        {
+            GuildVaultWidgetState.RewardWaiting => SocialViews.Localize("$GUILD_VAULT_WIDGET_REWARD"),
+            GuildVaultWidgetState.Filling => SocialViews.Format("$GUILD_VAULT_WIDGET_OPEN", vault!.Tier, GuildUtilities.MaxGuildVaultTier,
+                GuildWindowRules.Countdown(GuildUtilities.GetRemainingTimeInCurrentDonationSession())),
+            _ => SocialViews.Format("$GUILD_VAULT_WIDGET_CLOSED", GuildWindowRules.Countdown(GuildUtilities.TimeUntilGuildVaulStart)),
+        };
         vaultText?.SetPlayerText(text);
     }
 

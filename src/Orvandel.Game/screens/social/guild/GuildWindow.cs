@@ -263,7 +263,7 @@ public sealed class GuildWindow : GameScreen
         closeInfoButton = SocialViews.ButtonAt(GameObject, "InfoClose");
 
         int descriptionMax = Math.Max(1, SocialTuning.Game("guildDescriptionMaxLength", 128) - 1);
-        nameField = Field("NameField", 20);
+        nameField = Field("NameField", 24);
         descriptionField = Field("DescriptionField", descriptionMax);
         openToggle = SocialViews.ButtonAt(GameObject, "OpenToggle");
         privateToggle = SocialViews.ButtonAt(GameObject, "PrivateToggle");

@@ -35,6 +35,19 @@ public enum GuildCreateCheck
     NameMissing,
 }
 
+/// <summary>What the guild screen's vault widget shows.</summary>
+public enum GuildVaultWidgetState
+{
+    /// <summary>No vault runs: the time until the next one opens.</summary>
+    Closed,
+
+    /// <summary>A vault is being filled: its tier and the donation window's timer.</summary>
+    Filling,
+
+    /// <summary>A guild reward vault waits among the player's vaults; it comes before a vault being filled.</summary>
+    RewardWaiting,
+}
+
 /// <summary>One row of the search list: an invitation (with its inviter) or a found guild.</summary>
 public readonly record struct GuildSearchRow(string Hash, bool Invitation, string? InviterId, Guild? Guild);
 
@@ -253,6 +266,12 @@ public static class GuildWindowRules
         int all = Math.Min(copies, remaining / worth);
         return new DonationOffer(all, worth, all * worth);
     }
+
+    /// <summary>The vault widget's state: a waiting guild reward vault first, then a vault being filled.</summary>
+    public static GuildVaultWidgetState WidgetState(IEnumerable<Vault>? vaults, bool vaultRunning) =>
+        vaults?.Any(v => v != null && v.Type == (int)VaultType.Guild) == true ? GuildVaultWidgetState.RewardWaiting
+        : vaultRunning ? GuildVaultWidgetState.Filling
+        : GuildVaultWidgetState.Closed;
 
     /// <summary>A gold or experience gain as shown: "+3,750".</summary>
     public static string Gain(int amount) => "+" + amount.ToString("N0", CultureInfo.InvariantCulture);
