@@ -113,6 +113,8 @@ public sealed class GuildWindowTests : IDisposable
         profile.GuildInvites = [new GuildInvite { GuildId = "inv", SenderId = "boss", InviteType = InviteType.Invited }];
         var window = Open(GuildWindow.Panel.Search);
         Assert.Equal("open", searches[0].Query.JoinMethod);
+        window.AdvancedButton!.OnClick.Invoke();
+        Assert.True(window.AdvancedOpen);
 
         searches[0].Reply(Found(new Guild { Hash = "a", Name = "Alpha" }, new Guild { Hash = "inv", Name = "Invited" }));
         Assert.Equal([("inv", true), ("a", false)], window.Rows.Select(r => (r.Hash!, r.IsInvitation)));
@@ -122,6 +124,7 @@ public sealed class GuildWindowTests : IDisposable
         // A second search reuses the invitation's row for a found guild before the first replies arrive.
         profile.GuildInvites = [];
         window.SearchGuilds();
+        Assert.False(window.AdvancedOpen);
         searches[1].Reply(Found(new Guild { Hash = "b", Name = "Beta" }));
         lateDetails(new GetGuildResponse(Good, new Guild { Hash = oldHash, Name = "Invited" }));
         lateProfile(new GetAnyPlayerProfileResponse(Good, new PlayerProfile { PlayerId = "boss", PlayerName = "Boss" }));

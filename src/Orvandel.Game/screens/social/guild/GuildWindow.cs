@@ -97,13 +97,13 @@ public sealed class GuildWindow : GameScreen
 
     static GuildWindow() => ProcessState.Register(() => Calls = new Service());
 
-    readonly Action onBack, onSearch, onInviteOption, onMatchOption, onMedalsDown, onMedalsUp, onRegionStep, onMinStep, onMaxStep;
+    readonly Action onBack, onSearch, onAdvanced, onInviteOption, onMatchOption, onMedalsDown, onMedalsUp, onRegionStep, onMinStep, onMaxStep;
     readonly Action onAction, onCloseInfo, onCreate, onSave, onCancel, onEditBanner, onOpen, onPrivate, onFormMedals, onFormRegion;
     readonly List<SearchRow> rows = [];
     readonly Stack<SearchRow> freeRows = new();
     readonly List<string> infoMembers = [];
-    GameObject? searchPanel, infoPanel, createPanel, bannerPanel, rowList, rowTemplate;
-    Button? backButton, searchButton, inviteButton, matchButton, medalsDownButton, medalsUpButton, regionButton, minButton, maxButton;
+    GameObject? optionsRow, searchPanel, infoPanel, createPanel, bannerPanel, rowList, rowTemplate;
+    Button? backButton, searchButton, advancedButton, inviteButton, matchButton, medalsDownButton, medalsUpButton, regionButton, minButton, maxButton;
     Button? actionButton, closeInfoButton, createButton, saveButton, cancelButton, editBannerButton, openToggle, privateToggle, formMedalsButton, formRegionButton;
     FluidText? title, status, infoName, infoDescription, infoDetails, infoMembersText, joinText, createCost;
     InputField? queryField, nameField, descriptionField;
@@ -119,6 +119,7 @@ public sealed class GuildWindow : GameScreen
     {
         onBack = () => OnBackButtonPressed();
         onSearch = SearchGuilds;
+        onAdvanced = () => ShowAdvanced(!AdvancedOpen);
         onInviteOption = () => { InviteOption = (GuildInviteOption)GuildWindowRules.Step((int)InviteOption, 1, 3); ShowOptions(); };
         onMatchOption = () => { MatchOption = (GuildMatchOption)GuildWindowRules.Step((int)MatchOption, 1, 2); ShowOptions(); };
         onMedalsDown = () => { MedalEntry = GuildWindowRules.Step(MedalEntry, -1, GuildWindowRules.MedalRequirements.Count); ShowOptions(); };
@@ -144,6 +145,11 @@ public sealed class GuildWindow : GameScreen
     public Panel Shown { get; private set; } = Panel.Search;
 
     public bool Waiting => pending > 0;
+
+    /// <summary>Whether the search's advanced options show; a search closes them.</summary>
+    public bool AdvancedOpen => optionsRow is { ActiveSelf: true };
+
+    public Button? AdvancedButton => advancedButton;
 
     public GuildInviteOption InviteOption { get; private set; } = GuildInviteOption.Open;
 
@@ -243,6 +249,8 @@ public sealed class GuildWindow : GameScreen
         backButton = SocialViews.ButtonAt(GameObject, "Back");
         queryField = Field("QueryField", 32);
         searchButton = SocialViews.ButtonAt(GameObject, "SearchButton");
+        advancedButton = SocialViews.ButtonAt(GameObject, "AdvancedButton");
+        optionsRow = GameObject.FindDescendant("Options");
         inviteButton = SocialViews.ButtonAt(GameObject, "InviteOption");
         matchButton = SocialViews.ButtonAt(GameObject, "MatchOption");
         medalsDownButton = SocialViews.ButtonAt(GameObject, "MedalsDown");
@@ -293,7 +301,7 @@ public sealed class GuildWindow : GameScreen
 
     (Button? Button, Action Handler)[] Bindings() =>
     [
-        (backButton, onBack), (searchButton, onSearch), (inviteButton, onInviteOption), (matchButton, onMatchOption),
+        (backButton, onBack), (searchButton, onSearch), (advancedButton, onAdvanced), (inviteButton, onInviteOption), (matchButton, onMatchOption),
         (medalsDownButton, onMedalsDown), (medalsUpButton, onMedalsUp), (regionButton, onRegionStep), (minButton, onMinStep),
         (maxButton, onMaxStep), (actionButton, onAction), (closeInfoButton, onCloseInfo), (createButton, onCreate),
         (saveButton, onSave), (cancelButton, onCancel), (editBannerButton, onEditBanner), (openToggle, onOpen),
@@ -441,6 +449,8 @@ public sealed class GuildWindow : GameScreen
         Label(maxButton, SocialViews.Format("$GUILD_SEARCH_MAX_MEMBERS", (int)MaxMembers));
     }
 
+    void ShowAdvanced(bool open) => optionsRow?.SetActive(open);
+
     static string MedalText(int entry) => entry == 0
         ? SocialViews.Localize("$TEXT_GUILD_NONE")
         : GuildWindowRules.MedalRequirements[entry].ToString(CultureInfo.InvariantCulture);
@@ -458,6 +468,7 @@ public sealed class GuildWindow : GameScreen
     {
         var query = GuildWindowRules.SearchQuery(queryField?.Text, InviteOption, MedalEntry, RegionEntry, RegionNames, MinMembers, MaxMembers, MatchOption);
         LastQuery = query;
+        ShowAdvanced(false);
         int id = requestId, search = ++searchRequest;
         Begin();
         Calls.Search(query, reply =>
