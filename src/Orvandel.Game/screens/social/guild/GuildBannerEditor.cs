@@ -38,6 +38,9 @@ public sealed class GuildBannerEditor
         handlers.Add(("CancelBanner", Cancel));
     }
 
+    /// <summary>The editor's drawing of the banner.</summary>
+    public GuildBannerView? View => view;
+
     /// <summary>The banner as edited so far (a copy of the one given).</summary>
     public Banner Working => working;
 

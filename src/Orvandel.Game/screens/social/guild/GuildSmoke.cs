@@ -6,8 +6,9 @@ using ZorvClient.UI.Social;
 namespace ZorvClient.UI;
 
 /// <summary>
-/// The game arguments of the guild windows' smoke run: "--guild-window search|vault" opens the guild window on its
-/// search, or the vault screen with its first card's popup, once the guild screen shows; "--guild-probes FILE"
+/// The game arguments of the guild windows' smoke run: "--guild-window search|create|banner|vault" opens the guild
+/// window on its search, its creation form or the form's banner editor, or the vault screen with its first card's
+/// popup, once the guild screen shows; "--guild-probes FILE"
 /// writes where the screenshot must show their parts once their data is in.
 /// </summary>
 public static class GuildSmoke
@@ -27,6 +28,10 @@ public static class GuildSmoke
         opened = true;
         if (window == "search")
             GuildWindow.Open(GuildWindow.Panel.Search);
+        else if (window == "create")
+            GuildWindow.Open(GuildWindow.Panel.Create);
+        else if (window == "banner" && GuildWindow.Open(GuildWindow.Panel.Create) is { } form)
+            form.EditBannerButton?.OnClick.Invoke();
         else if (window == "vault")
             GuildVaultScreen.Open();
     }
@@ -35,6 +40,8 @@ public static class GuildSmoke
     {
         if (window.Shown == GuildWindow.Panel.Search && window.Rows.Count > 0)
             Write("search", 3, window.Probes);
+        else if (window.Shown == GuildWindow.Panel.Banner)
+            Write("banner", 2, window.Probes);
     }
 
     public static void OnVaultSettled(GuildVaultScreen vault)

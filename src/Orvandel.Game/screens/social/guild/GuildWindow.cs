@@ -359,10 +359,21 @@ public sealed class GuildWindow : GameScreen
             GuildSmoke.OnWindowSettled(this);
     }
 
-    /// <summary>Where a screenshot of the search panel must show the rows, their names and the search button.</summary>
+    /// <summary>
+    /// Where a screenshot must show the shown panel's parts: the search's rows, their names and the search button; the
+    /// banner editor's banner in its primary colour and its accept button.
+    /// </summary>
     public List<(string, int, int, int, int, Color, int, int, bool)> Probes()
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        if (Shown == Panel.Banner)
+        {
+            var editorBanner = bannerPanel?.FindDescendant("EditorBanner")?.FindDescendant("Background");
+            SocialSmoke.Add(list, "banner", editorBanner, 0.1f, BannerEditor.View?.PrimaryColor ?? Color.White, 40, 0.2f);
+            SocialSmoke.Add(list, "accept", BannerEditor.Button("AcceptBanner")?.GameObject, 0.15f, new Color(0.95f, 0.55f, 0.1f), 50, 0.3f);
+            return list;
+        }
+
         if (rows.FirstOrDefault() is { } first)
         {
             SocialSmoke.Add(list, "rows", first.Root, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.3f);
