@@ -180,6 +180,30 @@ public sealed class GuildWindowTests : IDisposable
     }
 
     [Fact]
+    public void TheInfosMembersGoMostMedalsFirstAndARowOpensTheMembersProfile()
+    {
+        var window = Open(GuildWindow.Panel.Search);
+        window.ShowInfo("g");
+        details[0].Reply(new GetGuildResponse(Good, new Guild
+        {
+            Hash = "g", JoinMethod = "open",
+            MemberInfo = [new() { Name = "Low", PlayerId = "p1", Medals = 10 }, new() { Name = "High", PlayerId = "p2", Medals = 900 }],
+        }));
+        Assert.Equal(["p2", "p1"], window.MemberLines.Select(l => l.PlayerId));
+        Assert.Contains("High", window.MemberLines[0].Text);
+
+        window.MemberLines[0].Button!.OnClick.Invoke();
+        profiles[^1].Reply(new GetAnyPlayerProfileResponse(Refused("PLAYER_NOT_FOUND"), null));
+        Assert.Same(window, Screens.TopLayout);
+        Assert.Equal(SocialViews.Localize(GuildWindow.FailedKey), window.StatusText);
+
+        window.MemberLines[1].Button!.OnClick.Invoke();
+        Assert.Equal("p1", profiles[^1].Id);
+        profiles[^1].Reply(new GetAnyPlayerProfileResponse(Good, new PlayerProfile { PlayerId = "p1", PlayerName = "Low" }));
+        Assert.IsType<PlayerProfileScreen>(Screens.TopLayout);
+    }
+
+    [Fact]
     public void ARequestHidesTheActionAndFetchesTheGuildAgain()
     {
         var window = Open(GuildWindow.Panel.Search);

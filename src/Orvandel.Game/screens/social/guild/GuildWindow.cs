@@ -102,10 +102,12 @@ public sealed class GuildWindow : GameScreen
     readonly List<SearchRow> rows = [];
     readonly Stack<SearchRow> freeRows = new();
     readonly List<string> infoMembers = [];
-    GameObject? optionsRow, searchPanel, infoPanel, createPanel, bannerPanel, rowList, rowTemplate;
+    readonly List<MemberLine> memberLines = [];
+    readonly Stack<MemberLine> freeMemberLines = new();
+    GameObject? memberList, memberTemplate, optionsRow, searchPanel, infoPanel, createPanel, bannerPanel, rowList, rowTemplate;
     Button? backButton, searchButton, advancedButton, inviteButton, matchButton, medalsDownButton, medalsUpButton, regionButton, minButton, maxButton;
     Button? actionButton, closeInfoButton, createButton, saveButton, cancelButton, editBannerButton, openToggle, privateToggle, formMedalsButton, formRegionButton;
-    FluidText? title, status, infoName, infoDescription, infoDetails, infoMembersText, joinText, createCost;
+    FluidText? title, status, infoName, infoDescription, infoDetails, joinText, createCost;
     InputField? queryField, nameField, descriptionField;
     GuildBannerView? infoBanner, formBanner;
     int requestId, searchRequest, infoRequest, pending;
@@ -210,6 +212,9 @@ public sealed class GuildWindow : GameScreen
 
     public IReadOnlyList<string> InfoMembers => infoMembers;
 
+    /// <summary>The info panel's member rows, most medals first; a row opens that member's profile.</summary>
+    public IReadOnlyList<MemberLine> MemberLines => memberLines;
+
     static int MaxGuildMembers => SocialTuning.Game(Constants.GuildMaxMembers, 30);
 
     static IReadOnlyList<string?> RegionNames
@@ -265,7 +270,9 @@ public sealed class GuildWindow : GameScreen
         infoName = SocialViews.Text(GameObject, "InfoName");
         infoDescription = SocialViews.Text(GameObject, "InfoDescription");
         infoDetails = SocialViews.Text(GameObject, "InfoDetails");
-        infoMembersText = SocialViews.Text(GameObject, "InfoMembers");
+        memberList = GameObject.FindDescendant("InfoMemberLines");
+        memberTemplate = GameObject.FindDescendant("InfoMemberTemplate");
+        memberTemplate?.SetActive(false);
         infoBanner = new GuildBannerView(GameObject.FindDescendant("InfoBanner"));
         actionButton = SocialViews.ButtonAt(GameObject, "InfoAction");
         closeInfoButton = SocialViews.ButtonAt(GameObject, "InfoClose");
@@ -616,10 +623,98 @@ public sealed class GuildWindow : GameScreen
         actionButton?.GameObject.SetActive(InfoRole != GuildInfoRole.None);
         Label(actionButton, SocialViews.Localize(InfoRole == GuildInfoRole.Join ? "$BTN_JOIN_GUILD" : "$BTN_REQUEST_INVITE_GUILD"));
         infoMembers.Clear();
+        foreach (var line in memberLines)
+        {
+            line.Release();
+            freeMemberLines.Push(line);
+        }
+
+        memberLines.Clear();
         int place = 1;
         foreach (var member in guild.MemberInfo.OrderByDescending(m => m.Medals))
-            infoMembers.Add(SocialViews.Format("$GUILD_INFO_MEMBER_ROW", place++, member.Name ?? string.Empty, member.Rank.ToString(), member.Level, member.Medals));
-        infoMembersText?.SetPlayerText(string.Join("\n", infoMembers));
+        {
+            var text = SocialViews.Format("$GUILD_INFO_MEMBER_ROW", place++, member.Name ?? string.Empty, member.Rank.ToString(), member.Level, member.Medals);
+            infoMembers.Add(text);
+            if (AcquireMemberLine() is { } line)
+            {
+                line.Show(member.PlayerId, text);
+                memberLines.Add(line);
+            }
+        }
+    }
+
+    MemberLine? AcquireMemberLine()
+    {
+        if (freeMemberLines.Count > 0)
+        {
+            var line = freeMemberLines.Pop();
+            line.Root.SetActive(true);
+            line.Root.Transform.SetAsLastSibling();
+            return line;
+        }
+
+        if (memberList == null || memberTemplate == null)
+            return null;
+        var copy = GameObject.Instantiate(memberTemplate, memberList.Transform, keepWorldPlacement: false);
+        copy.SetActive(true);
+        return new MemberLine(this, copy);
+    }
+
+    /// <summary>Opens a member's profile over the window; a failed fetch opens nothing and says so.</summary>
+    public void OpenProfile(string playerId)
+    {
+        int id = requestId;
+        Begin();
+        Calls.Profile(playerId, reply =>
+        {
+            if (!End(id))
+                return;
+            if (reply == null || reply.BaseResponse.HasErrors || reply.PlayerProfile == null || GameMenu.Instance is not { } menu)
+            {
+                SetStatus(FailedKey);
+                return;
+            }
+
+            var screen = menu.GetLayout<PlayerProfileScreen>();
+            screen.SetData(reply.PlayerProfile);
+            menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+        });
+    }
+
+    /// <summary>One member row of the info panel.</summary>
+    public sealed class MemberLine
+    {
+        readonly FluidText? line;
+        readonly Action onClick;
+
+        internal MemberLine(GuildWindow owner, GameObject root)
+        {
+            Root = root;
+            Button = root.GetComponent<Button>();
+            line = SocialViews.Text(root, "Line");
+            onClick = () => { if (PlayerId is { Length: > 0 } id) owner.OpenProfile(id); };
+            Button?.OnClick.AddListener(onClick);
+        }
+
+        public GameObject Root { get; }
+
+        public Button? Button { get; }
+
+        public string? PlayerId { get; private set; }
+
+        public string Text => line?.Text ?? string.Empty;
+
+        internal void Show(string? playerId, string text)
+        {
+            PlayerId = playerId;
+            line?.SetPlayerText(text);
+        }
+
+        internal void Release()
+        {
+            PlayerId = null;
+            Root.SetActive(false);
+        }
     }
 
     void OnAction()
