@@ -95,6 +95,21 @@ public sealed class GuildServiceTests : IDisposable
     }
 
     [Fact]
+    public void ARequestToAnOpenGuildStandsApprovedAtOnceAndPostsNoWallEntry()
+    {
+        var joiner = Join("joiner", medals: 200);
+
+        Assert.Null(Code(joiner.Connection.Event("RequestInviteToGuild", new JsonObject { ["guildHash"] = Emberhold })));
+
+        var info = joiner.Connection.Event("GetDetailedGuildInfo", new JsonObject { ["guildHash"] = Emberhold })["scriptData"]!["guildInfo"]!;
+        Assert.True(info["hasInvite"]!.GetValue<bool>());
+        Assert.True(info["inviteApproved"]!.GetValue<bool>());
+        var wall = joiner.Connection.Event("GetGuildWallMessages", Data($$"""{"guildHash":"{{Emberhold}}","limit":50,"page":0}"""));
+        Assert.DoesNotContain("JoinRequest", wall.ToJsonString());
+        Assert.Null(Code(joiner.Connection.Event("JoinGuild", new JsonObject { ["guildHash"] = Emberhold })));
+    }
+
+    [Fact]
     public void ARequestApprovedByAnOfficerLetsThePlayerIntoAPrivateGuildAndTheLeaderHearsOfIt()
     {
         var (leader, hash) = Founded();

@@ -347,9 +347,12 @@ public sealed partial class GuildOperations
             if (Number(profile, "medals") < Number(guild, "medalRequirement"))
                 throw Refuse(ServiceErrors.PermissionDenied, $"the guild asks for {Number(guild, "medalRequirement")} medals");
 
-            tx.Social.AddInvite(hash, user, user, RequestedType, now, now + InviteLifetimeMs);
+            var invite = tx.Social.AddInvite(hash, user, user, RequestedType, now, now + InviteLifetimeMs);
+            // NOTE: the officers answer a request from its wall entry; an open guild takes a player who meets its
+            // medals without one, so the request stands approved at once and the player may join.
+            if (Str(guild, "joinMethod") == "open")
+                tx.Social.SetInviteApproved(invite, true);
             WriteInvites(tx, user, now, outbox);
-            // NOTE: the officers answer a request from its wall entry; an open guild takes the player without one.
             if (Str(guild, "joinMethod") != "open" && tx.Social.TryMarkWallNotice(hash, user, "JoinRequest", now, WallNoticePeriodMs))
                 Wall(tx, row, "JoinRequest", null, now, new JsonObject { ["playerName"] = Str(profile, "playerName"), ["playerId"] = user }, outbox);
             return Success(ProfileScript(LoadProfile(tx, user), now));

@@ -91,9 +91,11 @@ public sealed class GuildScreenTests : IDisposable
         Assert.True(screen.Guildless);
         Assert.Equal(new GuildRules.Entry(GoldMet: true, LevelMet: false, CanCreate: false), screen.EntryState);
         Assert.False(screen.CreateButton!.Interactable);
+        GuildWindow.Calls = new GuildWindow.Service { Search = (query, reply) => calls.Add("search " + query.MatchType) };
         screen.JoinButton!.OnClick.Invoke();
-        Assert.IsType<MultiOptionDialog>(Dialogs.TopLayout);
-        Assert.Empty(calls);
+        var window = Assert.IsType<GuildWindow>(Screens.TopLayout);
+        Assert.Equal(GuildWindow.Panel.Search, window.Shown);
+        Assert.Equal(["search $GUILD_SEARCH_OPTION_ME"], calls);
     }
 
     [Fact]

@@ -118,6 +118,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<CardDetailsScreen>();
         registry.Register<ReplaySelectionScreen>();
         registry.Register<GuildScreen>();
+        registry.Register<GuildWindow>();
+        registry.Register<GuildVaultScreen>();
         registry.Register<Social.PlayerProfileScreen>();
         registry.Register<Social.LeaguePromotionWidget>();
         registry.Register<DailyMissionScreen>();

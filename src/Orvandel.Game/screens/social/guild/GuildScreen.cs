@@ -16,9 +16,11 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// The guild screen. A guildless player sees the entry panel: the creation cost and level with whether each is met,
-/// a create button (only with both met) and a join button, both opening the stand-in of the guild search and
-/// creation window. A member sees two tabs. My guild: the guild's name, description, banner, member count and the
-/// player's rank, the leave button, the vault widget's slot, and the wall of the last 50 messages with a header
+/// a create button (only with both met) opening the guild window's creation form, and a join button opening its
+/// search. A member sees two tabs. My guild: the guild's name, description, banner, member count and the
+/// player's rank, the edit button (the window's edit form), the leave button, the vault widget (a waiting guild
+/// reward vault, else the running vault's tier and window timer, else the time until the next one opens; it opens
+/// the vault screen), and the wall of the last 50 messages with a header
 /// before each local day, kept current by pushed messages, with a line to post from (a failed post keeps the text).
 /// Each message kind has its item: chat lines (the player's own told by player id), joins, leaves, kicks, rank
 /// changes, vault news, join requests that officers and above may approve or deny while the guild has room, and
@@ -33,7 +35,6 @@ public sealed class GuildScreen : GameScreen
     public const string FailedKey = "$GUILD_FAILED";
     public const string PostFailedKey = "$GUILD_POST_FAILED";
     public const string NoInviteKey = "$ERROR_MSG_GUILD_NO_INVITE_FOUND";
-    public const string StandInKey = "$GUILD_NOT_AVAILABLE";
 
     static readonly string[] sortKeys = ["$GUILD_SORT_MEDALS", "$GUILD_SORT_RAIDS_WON", "$GUILD_SORT_DEFENSE_WON", "$GUILD_SORT_LEVEL", "$GUILD_SORT_DONATED"];
     static readonly string[] rankKeys = ["$GUILD_RANK_MEMBER", "$GUILD_RANK_VETERAN", "$GUILD_RANK_OFFICER", "$GUILD_RANK_COLEADER", "$GUILD_RANK_LEADER"];
@@ -85,7 +86,7 @@ public sealed class GuildScreen : GameScreen
 
     static GuildScreen() => ProcessState.Register(() => Calls = new Service());
 
-    readonly Action onBack, onCreate, onJoin, onPost, onLeave, onSort, onMyGuild, onMembers;
+    readonly Action onBack, onCreate, onJoin, onEdit, onVault, onPost, onLeave, onSort, onMyGuild, onMembers;
     readonly EventHandler chatReceived;
     readonly List<WallLine> wall = [];
     readonly List<WallItem> wallItems = [];
@@ -94,8 +95,8 @@ public sealed class GuildScreen : GameScreen
     readonly Stack<MemberRow> freeMemberRows = new();
     List<PlayerProfile> members = [];
     GameObject? entryPanel, guildPanel, myGuildTab, membersTab, wallContent, wallTemplate, headerTemplate, memberList, memberTemplate;
-    Button? backButton, createButton, joinButton, postButton, leaveButton, sortButton, myGuildButton, membersButton, editButton;
-    FluidText? costText, levelText, costMet, levelMet, nameText, descriptionText, memberCountText, rankText, status, sortLabel;
+    Button? backButton, createButton, joinButton, postButton, leaveButton, sortButton, myGuildButton, membersButton, editButton, vaultButton;
+    FluidText? vaultText, costText, levelText, costMet, levelMet, nameText, descriptionText, memberCountText, rankText, status, sortLabel;
     InputField? postField;
     GuildBannerView? banner;
     Guild? guild;
@@ -105,8 +106,10 @@ public sealed class GuildScreen : GameScreen
     public GuildScreen()
     {
         onBack = () => OnBackButtonPressed();
-        onCreate = OpenStandIn;
-        onJoin = OpenStandIn;
+        onCreate = () => GuildWindow.Open(GuildWindow.Panel.Create);
+        onJoin = () => GuildWindow.Open(GuildWindow.Panel.Search);
+        onEdit = () => GuildWindow.Open(GuildWindow.Panel.Edit);
+        onVault = () => GuildVaultScreen.Open();
         onPost = PostMessage;
         onLeave = LeaveGuild;
         onSort = NextSort;
@@ -150,10 +153,15 @@ public sealed class GuildScreen : GameScreen
 
     public Button? LeaveButton => leaveButton;
 
-    /// <summary>The guild's edit button (leader and co-leaders); it opens the stand-in of the creation and editing window.</summary>
+    /// <summary>The guild's edit button (leader and co-leaders); it opens the guild window's edit form.</summary>
     public Button? EditButton => editButton;
 
     public Button? SortButton => sortButton;
+
+    /// <summary>The vault widget: it opens the vault screen.</summary>
+    public Button? VaultButton => vaultButton;
+
+    public string VaultText => vaultText?.Text ?? string.Empty;
 
     public Button? MembersTabButton => membersButton;
 
@@ -192,6 +200,8 @@ public sealed class GuildScreen : GameScreen
         rankText = SocialViews.Text(GameObject, "Rank");
         leaveButton = SocialViews.ButtonAt(GameObject, "Leave");
         editButton = SocialViews.ButtonAt(GameObject, "EditGuild");
+        vaultButton = SocialViews.ButtonAt(GameObject, "VaultSlot");
+        vaultText = SocialViews.Text(GameObject, "VaultLabel");
         banner = new GuildBannerView(GameObject.FindDescendant("Banner"));
         wallContent = GameObject.FindDescendant("WallLines");
         wallTemplate = GameObject.FindDescendant("WallItemTemplate");
@@ -221,7 +231,8 @@ public sealed class GuildScreen : GameScreen
         backButton?.OnClick.AddListener(onBack);
         createButton?.OnClick.AddListener(onCreate);
         joinButton?.OnClick.AddListener(onJoin);
-        editButton?.OnClick.AddListener(onJoin);
+        editButton?.OnClick.AddListener(onEdit);
+        vaultButton?.OnClick.AddListener(onVault);
         postButton?.OnClick.AddListener(onPost);
         leaveButton?.OnClick.AddListener(onLeave);
         sortButton?.OnClick.AddListener(onSort);
@@ -234,7 +245,8 @@ public sealed class GuildScreen : GameScreen
         backButton?.OnClick.RemoveListener(onBack);
         createButton?.OnClick.RemoveListener(onCreate);
         joinButton?.OnClick.RemoveListener(onJoin);
-        editButton?.OnClick.RemoveListener(onJoin);
+        editButton?.OnClick.RemoveListener(onEdit);
+        vaultButton?.OnClick.RemoveListener(onVault);
         postButton?.OnClick.RemoveListener(onPost);
         leaveButton?.OnClick.RemoveListener(onLeave);
         sortButton?.OnClick.RemoveListener(onSort);
@@ -276,6 +288,14 @@ public sealed class GuildScreen : GameScreen
 
     protected override void OnLateUpdate()
     {
+        if (IsInShownState && !Waiting)
+            GuildSmoke.OnGuildScreenSettled();
+        if (IsInShownState && !Guildless && ++vaultFrames >= 30)
+        {
+            vaultFrames = 0;
+            ShowVaultWidget();
+        }
+
         if (IsInShownState && !Waiting && !Guildless && wallItems.Count > 0)
             SocialSmoke.WriteProbes("guild", 3, Probes);
     }
@@ -327,13 +347,24 @@ public sealed class GuildScreen : GameScreen
             createButton.Interactable = EntryState.CanCreate;
     }
 
-    void OpenStandIn()
+    int vaultFrames;
+
+    /// <summary>What the vault widget shows.</summary>
+    public GuildVaultWidgetState VaultWidget { get; private set; }
+
+    /// <summary>The vault widget's text: the running vault's tier and the time left in the donation window, else the time until the next vault opens.</summary>
+    void ShowVaultWidget()
     {
-        if (GameMenu.Instance is not { } menu)
-            return;
-        var dialog = menu.GetLayout<MultiOptionDialog>();
-        dialog.SetData(SocialViews.Localize("$GUILD_TITLE"), SocialViews.Localize(StandInKey), SocialViews.Localize("$BTN_OK"), static () => { });
-        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
+        var vault = GuildUtilities.LocalPlayerGuildVault;
+        VaultWidget = GuildWindowRules.WidgetState(LocalPlayer.Instance?.Profile?.Vaults, vault != null);
+        var text = VaultWidget switch
+        {
+            GuildVaultWidgetState.RewardWaiting => SocialViews.Localize("$GUILD_VAULT_WIDGET_REWARD"),
+            GuildVaultWidgetState.Filling => SocialViews.Format("$GUILD_VAULT_WIDGET_OPEN", vault!.Tier, GuildUtilities.MaxGuildVaultTier,
+                GuildWindowRules.Countdown(GuildUtilities.GetRemainingTimeInCurrentDonationSession())),
+            _ => SocialViews.Format("$GUILD_VAULT_WIDGET_CLOSED", GuildWindowRules.Countdown(GuildUtilities.TimeUntilGuildVaulStart)),
+        };
+        vaultText?.SetPlayerText(text);
     }
 
     // ---- my guild ----
@@ -356,6 +387,7 @@ public sealed class GuildScreen : GameScreen
         leaveButton?.GameObject.SetActive(GuildRules.CanLeave(LocalRank));
         editButton?.GameObject.SetActive(GuildRules.CanEdit(LocalRank));
         banner?.SetData(guild?.Banner);
+        ShowVaultWidget();
     }
 
     static string RankName(MemberRank rank) =>
@@ -517,12 +549,7 @@ public sealed class GuildScreen : GameScreen
         var message = successorName == null
             ? SocialViews.Format("$GUILD_LEAVE_CONFIRM", name)
             : SocialViews.Format("$GUILD_LEAVE_SUCCESSOR", name, successorName);
-        if (GameMenu.Instance is not { } menu)
-            return;
-        var dialog = menu.GetLayout<MultiOptionDialog>();
-        dialog.SetData(SocialViews.Localize("$GUILD_LEAVE"), message, SocialViews.Localize("$GUILD_LEAVE"), () => SendLeave(successor),
-            SocialViews.Localize("$BTN_CANCEL"), static () => { });
-        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
+        GuildDialogs.Ask(SocialViews.Localize("$GUILD_LEAVE"), message, SocialViews.Localize("$GUILD_LEAVE"), () => SendLeave(successor));
     }
 
     void SendLeave(string? successor)

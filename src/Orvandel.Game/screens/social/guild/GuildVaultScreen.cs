@@ -1,0 +1,435 @@
+using System.Globalization;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.UI.Social;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using static ZorvCore.Backend.BackendResponse;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// The guild vault screen, opened from the guild screen's vault widget: the vault's tier and points with its bar,
+/// the time left in the donation window (or the vault), the points the player may still donate, and the player's
+/// donatable cards eight to a page (the rest of a page placeholders) in a chosen sort, stepped with the page
+/// buttons. A card opens its popup: donate one or donate all, each showing its points and enabled only when it fits
+/// what remains (a card that does not fit is greyed). A donation shows waiting, a second tap before the answer is
+/// dropped, a refusal shows its reason and changes nothing; an accepted one shows the gold and experience gained.
+/// Back (its button or Escape) closes the popup, then the screen.
+/// </summary>
+public sealed class GuildVaultScreen : GameScreen
+{
+    public const string TemplateName = "GuildVaultScreen";
+    public const string OverLimitKey = "$ERROR_MSG_GUILD_VAULT_OVER_LIMIT";
+
+    /// <summary>The card sorts the sort button steps through.</summary>
+    public enum CardSort
+    {
+        Worth,
+        Copies,
+        Id,
+    }
+
+    static readonly string[] sortKeys = ["$GUILD_VAULT_SORT_WORTH", "$GUILD_VAULT_SORT_COPIES", "$GUILD_VAULT_SORT_ID"];
+
+    /// <summary>The donation call; the backend client's by default (a null reply is a lost answer).</summary>
+    public sealed class Service
+    {
+        public Action<string, int, int, Action<GetGuildResponse?>> Donate { get; set; } = (hash, cardId, count, reply) =>
+        {
+            if (BackendManager.Instance?.Communicator is { } c) c.DonateToGuildVault(hash, cardId, count, r => reply(r)); else reply(null);
+        };
+    }
+
+    public static Service Calls { get; set; } = new();
+
+    static GuildVaultScreen() => ProcessState.Register(() => Calls = new Service());
+
+    readonly Action onBack, onPrev, onNext, onSort, onDonateOne, onDonateAll, onClosePopup;
+    readonly EventHandler guildUpdated;
+    bool listening;
+    readonly Action[] onSlot = new Action[GuildWindowRules.CardsPerPage];
+    readonly Button?[] slots = new Button?[GuildWindowRules.CardsPerPage];
+    List<Card> cards = [];
+    Button? backButton, prevButton, nextButton, sortButton, donateOneButton, donateAllButton, closePopupButton;
+    FluidText? status, tierText, pointsText, timerText, remainingText, pageText, gainText, popupName, popupText;
+    GameObject? popup;
+    UiImage? fill;
+    Card? selected;
+    int requestId;
+    float timerClock;
+
+    public GuildVaultScreen()
+    {
+        onBack = () => OnBackButtonPressed();
+        onPrev = () => StepPage(-1);
+        onNext = () => StepPage(1);
+        onSort = () => { Sort = (CardSort)GuildWindowRules.Step((int)Sort, 1, 3); Page = 0; ShowCards(); };
+        onDonateOne = () => Donate(false);
+        onDonateAll = () => Donate(true);
+        onClosePopup = ClosePopup;
+        guildUpdated = (_, _) => OnGuildUpdated();
+        for (int i = 0; i < onSlot.Length; i++)
+        {
+            int slot = i;
+            onSlot[i] = () => OpenPopup(slot);
+        }
+    }
+
+    public int Page { get; private set; }
+
+    public int Pages => GuildWindowRules.PageCount(cards.Count);
+
+    public CardSort Sort { get; private set; }
+
+    public bool Waiting { get; private set; }
+
+    public bool PopupOpen => popup is { ActiveSelf: true };
+
+    public Card? Selected => selected;
+
+    public DonationOffer Offer { get; private set; }
+
+    public IReadOnlyList<Card> Cards => cards;
+
+    public string PageText => pageText?.Text ?? string.Empty;
+
+    public string StatusText => status?.Text ?? string.Empty;
+
+    public string GainText => gainText?.Text ?? string.Empty;
+
+    public string TimerText => timerText?.Text ?? string.Empty;
+
+    public Button? Slot(int i) => slots[i];
+
+    public Button? NextButton => nextButton;
+
+    public Button? PrevButton => prevButton;
+
+    public Button? DonateOneButton => donateOneButton;
+
+    public Button? DonateAllButton => donateAllButton;
+
+    /// <summary>How many of the page's slots show a card (the others are placeholders).</summary>
+    public int CardsShown => GuildWindowRules.CardsOnPage(cards.Count, Page);
+
+    static PlayerProfile? Profile => LocalPlayer.Instance?.Profile;
+
+    /// <summary>Pushes the vault screen over the screen stack.</summary>
+    public static GuildVaultScreen? Open()
+    {
+        if (GameMenu.Instance is not { } menu)
+            return null;
+        var screen = menu.GetLayout<GuildVaultScreen>();
+        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+        return screen;
+    }
+
+    protected override void GatherViews()
+    {
+        backButton = SocialViews.ButtonAt(GameObject, "Back");
+        prevButton = SocialViews.ButtonAt(GameObject, "PrevPage");
+        nextButton = SocialViews.ButtonAt(GameObject, "NextPage");
+        sortButton = SocialViews.ButtonAt(GameObject, "SortButton");
+        status = SocialViews.Text(GameObject, "Status");
+        tierText = SocialViews.Text(GameObject, "TierText");
+        pointsText = SocialViews.Text(GameObject, "PointsText");
+        timerText = SocialViews.Text(GameObject, "TimerText");
+        remainingText = SocialViews.Text(GameObject, "RemainingText");
+        pageText = SocialViews.Text(GameObject, "PageText");
+        gainText = SocialViews.Text(GameObject, "GainText");
+        fill = SocialViews.Fill(GameObject, "ProgressBar");
+        popup = GameObject.FindDescendant("CardPopup");
+        popupName = SocialViews.Text(GameObject, "PopupName");
+        popupText = SocialViews.Text(GameObject, "PopupText");
+        donateOneButton = SocialViews.ButtonAt(GameObject, "DonateOne");
+        donateAllButton = SocialViews.ButtonAt(GameObject, "DonateAll");
+        closePopupButton = SocialViews.ButtonAt(GameObject, "ClosePopup");
+        for (int i = 0; i < slots.Length; i++)
+            slots[i] = SocialViews.ButtonAt(GameObject, "Slot" + i.ToString(CultureInfo.InvariantCulture));
+    }
+
+    (Button? Button, Action Handler)[] Bindings() =>
+    [
+        (backButton, onBack), (prevButton, onPrev), (nextButton, onNext), (sortButton, onSort),
+        (donateOneButton, onDonateOne), (donateAllButton, onDonateAll), (closePopupButton, onClosePopup),
+    ];
+
+    protected override void InitViews()
+    {
+        SocialViews.LocalizeTexts(GameObject);
+        foreach (var (button, handler) in Bindings())
+            button?.OnClick.AddListener(handler);
+        for (int i = 0; i < slots.Length; i++)
+            slots[i]?.OnClick.AddListener(onSlot[i]);
+    }
+
+    protected override void DeinitViews()
+    {
+        Listen(false);
+        foreach (var (button, handler) in Bindings())
+            button?.OnClick.RemoveListener(handler);
+        for (int i = 0; i < slots.Length; i++)
+            slots[i]?.OnClick.RemoveListener(onSlot[i]);
+    }
+
+    protected override void OnPush()
+    {
+        requestId++;
+        Waiting = false;
+        Page = 0;
+        Sort = CardSort.Worth;
+        selected = null;
+        popup?.SetActive(false);
+        status?.SetPlayerText(string.Empty);
+        gainText?.SetPlayerText(string.Empty);
+        Listen(true);
+        Refresh();
+    }
+
+    protected override void OnPop()
+    {
+        requestId++;
+        Listen(false);
+    }
+
+    void Listen(bool on)
+    {
+        if (on == listening)
+            return;
+        listening = on;
+        if (on)
+            EventManager.Instance.AddListener<GuildUpdated>(guildUpdated);
+        else
+            EventManager.Instance.RemoveListener<GuildUpdated>(guildUpdated);
+    }
+
+    /// <summary>A new copy of the guild refreshes the screen; losing the guild (left or kicked) closes it.</summary>
+    void OnGuildUpdated()
+    {
+        if (GameObject.IsDestroyed || !IsInShownState)
+            return;
+        if (GuildUtilities.LocalPlayerGuild == null)
+        {
+            PopThisLayout();
+            return;
+        }
+
+        Refresh();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!IsInShownState)
+            return;
+        timerClock += (float)GameObject.Scene.Engine.Time.UnscaledDeltaTime;
+        if (timerClock >= 1f)
+        {
+            timerClock = 0f;
+            ShowTimer();
+        }
+
+        if (!Waiting)
+            GuildSmoke.OnVaultSettled(this);
+    }
+
+    /// <summary>Where a screenshot of the vault screen must show the cards, the page text and the popup's buttons.</summary>
+    public List<(string, int, int, int, int, Color, int, int, bool)> Probes()
+    {
+        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
+        SocialSmoke.Add(list, "card", slots[0]?.GameObject, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.2f);
+        SocialSmoke.Add(list, "page text", pageText?.GameObject, 0.1f, SocialSmoke.TextLight, 70, 0.005f);
+        // The donate button's label: the button itself is greyed while the card does not fit what remains.
+        SocialSmoke.Add(list, "donate", donateOneButton?.GameObject.FindDescendant("Label"), 0.1f, SocialSmoke.TextLight, 70, 0.005f);
+        SocialSmoke.Add(list, "popup", popup, 0.02f, new Color(0.13f, 0.16f, 0.25f), 30, 0.1f);
+        return list;
+    }
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        if (PopupOpen)
+            ClosePopup();
+        else
+            PopThisLayout();
+        return true;
+    }
+
+    /// <summary>Reads the player's donatable cards and the vault again and shows them.</summary>
+    public void Refresh()
+    {
+        cards = Profile?.PlayerCards.Where(c => c.Count > 0 && GuildUtilities.GuildVaultDonationRewardTableIndex(c) >= 0).ToList() ?? [];
+        Page = Math.Min(Page, Pages - 1);
+        ShowVault();
+        ShowCards();
+        // The popup follows its card by id: a reply brings new card records, and a card given away entirely closes it.
+        if (selected is { } shown)
+        {
+            selected = cards.FirstOrDefault(c => c.CardId == shown.CardId);
+            if (selected == null)
+                ClosePopup();
+            else
+                ShowPopup();
+        }
+    }
+
+    void ShowVault()
+    {
+        var vault = GuildUtilities.LocalPlayerGuildVault;
+        int tiers = GuildUtilities.MaxGuildVaultTier;
+        if (vault == null)
+        {
+            tierText?.SetPlayerText(SocialViews.Localize("$GUILD_VAULT_CLOSED"));
+            pointsText?.SetPlayerText(string.Empty);
+            if (fill != null) fill.FillAmount = 0f;
+        }
+        else
+        {
+            int need = vault.Tier < tiers ? GuildUtilities.VaultTierRequirements(vault.Tier) : vault.DonatedPoints;
+            tierText?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_TIER", vault.Tier, tiers));
+            pointsText?.SetPlayerText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", vault.DonatedPoints, need));
+            if (fill != null) fill.FillAmount = need <= 0 ? 1f : Math.Clamp(vault.DonatedPoints / (float)need, 0f, 1f);
+        }
+
+        remainingText?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_REMAINING", GuildUtilities.PointsRemainingToDonate));
+        ShowTimer();
+    }
+
+    void ShowTimer()
+    {
+        var text = GuildUtilities.LocalPlayerGuildVault == null
+            ? SocialViews.Format("$GUILD_VAULT_OPENS_IN", GuildWindowRules.Countdown(GuildUtilities.TimeUntilGuildVaulStart))
+            : SocialViews.Format("$GUILD_VAULT_WINDOW_ENDS", GuildWindowRules.Countdown(GuildUtilities.GetRemainingTimeInCurrentDonationSession()));
+        timerText?.SetPlayerText(text);
+    }
+
+    List<Card> Sorted() => Sort switch
+    {
+        CardSort.Copies => [.. cards.OrderByDescending(c => c.Count).ThenBy(c => c.CardId)],
+        CardSort.Id => [.. cards.OrderBy(c => c.CardId)],
+        _ => [.. cards.OrderByDescending(GuildUtilities.DonationPoints).ThenBy(c => c.CardId)],
+    };
+
+    void ShowCards()
+    {
+        cards = Sorted();
+        if (sortButton != null)
+            SocialViews.Text(sortButton.GameObject, "Label")?.SetPlayerText(SocialViews.Localize(sortKeys[(int)Sort]));
+        pageText?.SetPlayerText(GuildWindowRules.PageText(Page, Pages));
+        int remaining = GuildUtilities.PointsRemainingToDonate;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i] is not { } slot)
+                continue;
+            int index = Page * GuildWindowRules.CardsPerPage + i;
+            var card = index < cards.Count ? cards[index] : null;
+            slot.Interactable = card != null;
+            var name = SocialViews.Text(slot.GameObject, "Name");
+            var details = SocialViews.Text(slot.GameObject, "Details");
+            var image = slot.GameObject.GetComponent<UiImage>();
+            if (card == null)
+            {
+                name?.SetPlayerText(string.Empty);
+                details?.SetPlayerText(string.Empty);
+                if (image != null) image.Color = new Color(0.17f, 0.21f, 0.31f, 0.4f);
+                continue;
+            }
+
+            int worth = GuildUtilities.DonationPoints(card);
+            bool fits = GuildWindowRules.Offer(worth, remaining, card.Count).CanDonate;
+            name?.SetPlayerText(CardName(card.CardId));
+            details?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_CARD", card.Count, worth));
+            if (image != null) image.Color = fits ? new Color(0.17f, 0.21f, 0.31f, 0.95f) : new Color(0.3f, 0.3f, 0.3f, 0.7f);
+        }
+
+        prevButton?.GameObject.SetActive(Pages > 1);
+        nextButton?.GameObject.SetActive(Pages > 1);
+    }
+
+    /// <summary>Steps the page, wrapping round.</summary>
+    public void StepPage(int step)
+    {
+        Page = GuildWindowRules.Step(Page, step, Pages);
+        ShowCards();
+    }
+
+    void OpenPopup(int slot)
+    {
+        int index = Page * GuildWindowRules.CardsPerPage + slot;
+        if (index >= cards.Count)
+            return;
+        selected = cards[index];
+        ShowPopup();
+    }
+
+    void ShowPopup()
+    {
+        if (selected is not { } card)
+            return;
+        int worth = GuildUtilities.DonationPoints(card);
+        Offer = GuildWindowRules.Offer(worth, GuildUtilities.PointsRemainingToDonate, card.Count);
+        popup?.SetActive(true);
+        popupName?.SetPlayerText(CardName(card.CardId));
+        popupText?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_CARD", card.Count, worth));
+        SetButton(donateOneButton, SocialViews.Format("$GUILD_VAULT_DONATE", Offer.OnePoints), Offer.CanDonate);
+        SetButton(donateAllButton, SocialViews.Format("$GUILD_VAULT_DONATE_ALL", Offer.AllPoints), Offer.CanDonate);
+    }
+
+    static void SetButton(Button? button, string label, bool enabled)
+    {
+        if (button == null)
+            return;
+        button.Interactable = enabled;
+        SocialViews.Text(button.GameObject, "Label")?.SetPlayerText(label);
+    }
+
+    void ClosePopup()
+    {
+        selected = null;
+        popup?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Donates one copy or every copy that fits of the popup's card. A tap while a donation is out is dropped; the
+    /// answer (refused or not) frees the buttons again.
+    /// </summary>
+    public void Donate(bool all)
+    {
+        if (Waiting || selected is not { } card || !Offer.CanDonate || GuildUtilities.LocalPlayerGuild?.Hash is not { } hash)
+            return;
+        int count = all ? Offer.AllCount : 1;
+        int index = GuildUtilities.GuildVaultDonationRewardTableIndex(card);
+        int gold = GuildUtilities.GoldAwardedForDonation(index) * count;
+        int xp = GuildUtilities.XpAwardedForDonation(index) * count;
+        int id = requestId;
+        Waiting = true;
+        status?.SetPlayerText(SocialViews.Localize(GuildWindow.WaitKey));
+        Calls.Donate(hash, card.CardId, count, reply =>
+        {
+            if (id != requestId)
+                return;
+            Waiting = false;
+            if (reply == null || reply.BaseResponse.HasErrors)
+            {
+                status?.SetPlayerText(SocialViews.Localize(reply?.BaseResponse.ErrorContainer.ErrorCode == ErrorCode.GuildVaultOverDonationLimit ? OverLimitKey : GuildWindow.FailedKey));
+                return;
+            }
+
+            status?.SetPlayerText(string.Empty);
+            gainText?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_GAINS", GuildWindowRules.Gain(gold), GuildWindowRules.Gain(xp)));
+            Refresh();
+        });
+    }
+
+    static string CardName(int cardId)
+    {
+        int index = CardSimDataFacade.Instance.GetIndex(cardId);
+        var rendering = CardRenderingDataFacade.Instance;
+        var key = index >= 0 && index < rendering.Count ? rendering.GetDisplayNameStringToken(index) : null;
+        return string.IsNullOrEmpty(key) ? "#" + cardId.ToString(CultureInfo.InvariantCulture) : SocialViews.Localize(key);
+    }
+}
