@@ -164,7 +164,7 @@ public sealed class CategoryContainerTests : IDisposable
         KingdomsStateContainer.Instance.RaidPartyId = "party-1";
         StubComponent.Trace.Clear();
         var fortressRendererAtAssault = false;
-        communicator.BattleCallMade = () => fortressRendererAtAssault = StubComponent.Trace.Contains("create ZorvClient.FortressMapRenderer");
+        communicator.BattleCallMade = () => fortressRendererAtAssault = ZorvClient.FortressMapRenderer.Instance != null;
         Go(typeof(GameModeKingdomStartBattleState));
 
         Assert.False(Has(kingdom_map));
@@ -192,14 +192,21 @@ public sealed class CategoryContainerTests : IDisposable
     {
         Go(typeof(GameModeLoadState));
         Go(typeof(GameModeKingdoms));
-        StubComponent.Trace.Clear();
+        var rebuilt = new List<bool>();
+        void Seen(object? sender, EventArgs e)
+        {
+            if (sender is GameModeStateEvent { StateType: var type } && type == typeof(GameModeKingdoms))
+                rebuilt.Add(HasPlayerFortress && ZorvClient.FortressMapRenderer.Instance != null);
+        }
 
+        EventManager.Instance.AddListener<GameModeStateExitedEvent>(Seen);
         Go(typeof(GameModeExitState));
+        EventManager.Instance.RemoveListener<GameModeStateExitedEvent>(Seen);
 
         Assert.False(HasPlayerFortress);
         Assert.False(Has(kingdom_map));
-        Assert.Contains("create ZorvClient.FortressMapRenderer", StubComponent.Trace);
-        Assert.Contains("destroy ZorvClient.FortressMapRenderer", StubComponent.Trace);
+        Assert.Null(ZorvClient.FortressMapRenderer.Instance);
+        Assert.Equal([true], rebuilt);
     }
 
     [Fact]
