@@ -56,15 +56,20 @@ public sealed class LevelUpWidget : FluidLayout
     public event Action? LevelUpAnimationCompleted;
 
     /// <summary>
-    /// Plays the level change an update brings over the screen on top; an update without the profile before it (the
-    /// first one) or with the level unchanged plays nothing.
+    /// Whether an update brings a level the player earned: the level changed and the experience grew with it. An
+    /// update without the profile before it (the first one), with the level unchanged, or with a level set without
+    /// experience (a profile put right elsewhere) plays nothing.
     /// </summary>
+    public static bool Earned(PlayerProfile? previous, PlayerProfile? current) =>
+        previous != null && current != null && previous.Level != current.Level && current.Xp > previous.Xp;
+
+    /// <summary>Plays the level the update brings over the screen on top, when <see cref="Earned"/>.</summary>
     public static bool Consider(PlayerProfile? previous, PlayerProfile? current)
     {
-        if (previous == null || current == null || previous.Level == current.Level || GameMenu.Instance is not { } menu)
+        if (!Earned(previous, current) || GameMenu.Instance is not { } menu)
             return false;
         var widget = menu.GetLayout<LevelUpWidget>();
-        widget.Play(previous.Level, current.Level);
+        widget.Play(previous!.Level, current!.Level);
         var dialogs = menu.GetStack(GameMenuLayoutCollectionID.Dialog);
         if (!dialogs.IsLayoutOnStack(widget))
             dialogs.PushLayout(widget, true, true);
