@@ -138,19 +138,6 @@ public sealed class LevelUpWidget : FluidLayout
         }
 
         IsShowing = true;
-        GameObject.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
-        popIn = 0f;
-    }
-
-    float popIn = 1f;
-
-    protected override void OnLateUpdate()
-    {
-        if (popIn >= 1f)
-            return;
-        popIn = Math.Min(1f, popIn + (float)Engine.Time.DeltaTime * 4f);
-        var s = 0.9f + 0.1f * UiTween.Ease(UiEasing.QuadOut, popIn);
-        GameObject.Transform.LocalScale = new Vector3(s, s, 1f);
     }
 
     /// <summary>Continues: the level-up finishes and the widget closes.</summary>
@@ -164,8 +151,6 @@ public sealed class LevelUpWidget : FluidLayout
     {
         IsShowing = false;
         Completions++;
-        GameObject.Transform.LocalScale = Vector3.One;
-        popIn = 1f;
         if (GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog) is { } dialogs && dialogs.IsLayoutOnStack(this))
             PopThisLayout();
         LevelUpAnimationCompleted?.Invoke();
