@@ -391,6 +391,13 @@ public sealed class SeasonsScreen : GameScreen
         });
     }
 
+    /// <summary>Puts the shown rows back in their pools and places <paramref name="entries"/> as a fresh answer would.</summary>
+    public void PopulateLeaderboardAgain(LeaderboardType type, IReadOnlyList<LeaderboardEntry?> entries, LeaderboardEntry? player)
+    {
+        ReleaseAll();
+        PopulateLeaderboard(type, entries, player);
+    }
+
     /// <summary>Places one row per entry, the reward column on the bracket, then pins the player's row and the column's items.</summary>
     public void PopulateLeaderboard(LeaderboardType type, IReadOnlyList<LeaderboardEntry?> entries, LeaderboardEntry? player)
     {
