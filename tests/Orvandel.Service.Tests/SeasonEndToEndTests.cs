@@ -186,3 +186,86 @@ public sealed class SeasonEndToEndTests : IDisposable
         Assert.Equal(SocialViews.Format(PlayerProfileScreen.LevelKey, levelBefore + 1), home.ProfileHud!.LevelText);
     }
 }
+
+/// <summary>
+/// The season's end as a player meets it, on the service's test clock: opted in and joined by an attack, the player
+/// comes back after the season has ended; the next sync pays its place's prize as one season vault, which takes the
+/// seasons button's place and heads the seasons screen, whose header opens it; a second sync pays nothing more.
+/// </summary>
+[Collection(GameClientCollection.Name)]
+public sealed class SeasonEndEndToEndTests : IDisposable
+{
+    readonly FakeServiceClock clock = new(DateTime.UtcNow);
+    readonly RunningGame game;
+    RawConnection defender = null!;
+
+    public SeasonEndEndToEndTests()
+    {
+        game = new RunningGame(new()
+        {
+            Clock = clock,
+            WaitSeconds = 60,
+            BeforeEngine = service =>
+            {
+                defender = new RawConnection(service.Service);
+                Assert.Null(RawConnection.ErrorCode(defender.Authenticate("season-end-defender-device")));
+            },
+        });
+    }
+
+    public void Dispose() => game.Dispose();
+
+    static int LeagueVaults(JsonObject profile) =>
+        ((JsonArray?)profile["vaults"])?.OfType<JsonObject>().Count(v => v["type"]?.GetValue<int>() == (int)VaultType.League) ?? 0;
+
+    [Fact]
+    public void AfterTheSeasonsEndTheNextSyncPaysOneSeasonVaultThatTheSeasonsButtonAndScreenShow()
+    {
+        GameEntry.Install(game.Engine);
+        var home = game.Home();
+        game.ChangeStoredProfile(profile =>
+        {
+            profile["level"] = 3;
+            profile["medals"] = 100;
+            profile["playerFeatures"] = new JsonObject { ["seasons"] = true };
+        });
+        home = game.Home();
+
+        game.Click(home.AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        game.Click(((BattleHUBScreen)Top!).FindOpponentButton, "the find-opponent button");
+        game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning with its start button");
+        game.Click(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
+        var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
+        game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
+        Assert.True((game.StoredProfile()["seasonLeagueBracket"]?["seasonId"]?.GetValue<int>() ?? 0) > 0, "the attack did not put the player in a bracket");
+        Assert.Equal(0, LeagueVaults(game.StoredProfile()));
+
+        // The season ends while the player is away; its next sync pays the prize.
+        clock.UtcNow = clock.UtcNow.AddDays(15);
+        game.ChangeStoredProfile(_ => { });
+        Assert.Equal(1, LeagueVaults(game.StoredProfile()));
+        game.ChangeStoredProfile(_ => { });
+        Assert.Equal(1, LeagueVaults(game.StoredProfile()));
+
+        bool atHome() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true };
+        CombatResultsScreen? tappable() => Top is CombatResultsScreen { TapButton: { } tap } screen && Clickable(tap) ? screen : null;
+        for (var taps = 0; !atHome(); taps++)
+        {
+            Assert.True(taps < 20, $"the results screen's taps did not bring the player home; went {string.Join(" > ", game.Route)}");
+            game.StepUntil(() => atHome() || tappable() != null, "the results screen's tap to be clickable");
+            if (tappable() is { } screen)
+                game.Click(screen.TapButton, "the results screen's tap");
+        }
+
+        home = game.Home();
+        Assert.True(home.SeasonsHud!.VaultShown, "the season vault does not stand in the seasons button's place");
+        game.Click(home.SeasonsHud.SeasonsButton, "the seasons button");
+        game.StepUntil(() => Top is SeasonsScreen { IsInShownState: true }, "the seasons screen");
+        var seasons = (SeasonsScreen)Top!;
+        Assert.True(seasons.VaultHeaderShown);
+        game.Click(seasons.OpenVaultButton, "the season vault's open button");
+        game.StepUntil(() => Top is VaultRewardsScreen { IsInShownState: true }, "the vault's screen");
+    }
+}
