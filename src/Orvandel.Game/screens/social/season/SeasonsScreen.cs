@@ -773,7 +773,7 @@ public sealed class SeasonsScreen : GameScreen
     public sealed class Row
     {
         readonly FluidText? rank, name, guild, medals, wins;
-        readonly UiImage? background;
+        readonly UiImage? background, avatar;
         readonly Action onName;
 
         internal Row(SeasonsScreen owner, GameObject root)
@@ -787,6 +787,7 @@ public sealed class SeasonsScreen : GameScreen
             guild = SocialViews.Text(root, "RowGuild");
             medals = SocialViews.Text(root, "RowMedals");
             wins = SocialViews.Text(root, "RowWins");
+            avatar = root.FindDescendant("RowAvatar")?.GetComponent<UiImage>();
             onName = () => { if (Entry != null) owner.OpenProfile(Entry); };
             NameButton?.OnClick.AddListener(onName);
         }
@@ -819,6 +820,7 @@ public sealed class SeasonsScreen : GameScreen
             guild?.SetPlayerText(string.IsNullOrEmpty(entry.Guild) ? SocialViews.Localize(NoGuildKey) : entry.Guild!);
             medals?.SetPlayerText(entry.Medals.ToString(CultureInfo.InvariantCulture));
             wins?.SetPlayerText(SocialViews.Format("$SEASON_ROW_WINS", entry.AttackWins, entry.DefenseWins));
+            SocialViews.SetAvatar(avatar, ProfileRules.AvatarSprite(entry.Avatar, static a => a) ?? ProfileRules.DefaultAvatar);
         }
 
         internal void Place(int index, float inset)
