@@ -122,6 +122,10 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<GuildVaultScreen>();
         registry.Register<Social.PlayerProfileScreen>();
         registry.Register<Social.LeaguePromotionWidget>();
+        registry.Register<Social.LevelUpWidget>();
+        registry.Register<Social.Seasons.SeasonsScreen>();
+        registry.Register<Social.Seasons.SeasonsOptInScreen>();
+        registry.Register<Social.Seasons.SeasonRewardsModalWindow>();
         registry.Register<DailyMissionScreen>();
         registry.Register<MulliganScreen>();
         registry.Register<StoreScreen>();

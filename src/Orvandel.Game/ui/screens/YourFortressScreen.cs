@@ -37,6 +37,7 @@ public sealed class YourFortressScreen : GameScreen
 
     FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton, storeButton;
     Social.ProfileHudHead? profileHud;
+    Social.Seasons.SeasonsHUDWidget? seasonsHud;
     RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
     GameObject? shieldContainer;
     FluidText? shieldTimerText, speedUpCountdown;
@@ -88,6 +89,9 @@ public sealed class YourFortressScreen : GameScreen
 
     /// <summary>The profile widget's head: avatar, name, level and the button into the profile screen.</summary>
     public Social.ProfileHudHead? ProfileHud => profileHud;
+
+    /// <summary>The seasons button: the seasons screen, the opt-in, or the tip saying how seasons unlock.</summary>
+    public Social.Seasons.SeasonsHUDWidget? SeasonsHud => seasonsHud;
 
     /// <summary>The vault views in tray order: the free vault first, then the raid slots.</summary>
     public IReadOnlyList<DisplayVault> DisplayVaults => displayVaultPool.Allocated;
@@ -156,6 +160,8 @@ public sealed class YourFortressScreen : GameScreen
         displayVaultPool.Template = Template<DisplayVault>("DisplayVaultTemplate");
         displayHarvesterPool.Template = Template<DisplayHarvester>("DisplayHarvesterTemplate");
         ZorvClient.Kingdoms.KingdomsHUDWidget.AttachTo(GameObject);
+        seasonsHud = Social.Seasons.SeasonsHUDWidget.AttachTo(GameObject);
+        Social.Seasons.SeasonSmoke.AttachTo(GameObject);
         VaultShowcase.AttachTo(GameObject);
         StoreShowcase.AttachTo(GameObject);
     }

@@ -1,0 +1,983 @@
+using System.Globalization;
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.Backend;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using ZorvCore.Seasons;
+
+namespace ZorvClient.UI.Social.Seasons;
+
+/// <summary>
+/// The standard-league season over the home screen. At the left the season panel: the season's name, time left and
+/// picture, its featured avatar, the league's badge and name, the player's rank, the top prizes of the league, the
+/// button into all reward tables, the battle button (marked while the season is not joined) and the season vault's
+/// header that opens the vault. At the right three boards, the bracket, the league and the top list, one shown at a
+/// time: each asks the service, shows a waiting line until the answer, the refusal's line on failure, and the rows;
+/// the player's row sticks to the view's edge while scrolled away, and on the bracket a column of prize items runs
+/// beside the rows. A row's name opens that player's profile; a prize item opens its group's query. Back (its button
+/// or Escape) closes the query first, then the screen.
+/// </summary>
+public sealed class SeasonsScreen : GameScreen
+{
+    public const string TemplateName = "SeasonsScreen";
+    public const string LoadingKey = "$SEASON_BOARD_LOADING";
+    public const string FailedKey = "$SEASON_BOARD_FAILED";
+    public const string EmptyKey = "$SEASON_BOARD_EMPTY";
+    public const string NoSeasonKey = "$SEASON_NONE";
+    public const string StartBattleKey = "$TEXT_START_BATTLE";
+    public const string RewardsTitleKey = "$TEXT_SEASON_LEADERBOARD_REWARDS";
+    public const string SingleTitleKey = "$TEXT_SEASON_SINGLE_REWARD_TITLE";
+    public const string MultiTitleKey = "$TEXT_SEASON_MULTI_REWARD_TITLE";
+    public const string NoGuildKey = "$NO_GUILD";
+    public const string ProfileFailedKey = "$ERROR_MSG_SERVER_TIMEOUT";
+    public const string CardsFormatKey = "$SEASON_REWARD_CARDS";
+    public const string GoldFormatKey = "$SEASON_REWARD_GOLD";
+
+    /// <summary>The height of one board row; the reward column's bands are whole multiples of it.</summary>
+    public const float RowHeight = 56f;
+
+    /// <summary>The width of the bracket's reward column at the right of the rows.</summary>
+    public const float ColumnWidth = 190f;
+
+    /// <summary>How many top prizes the season panel shows.</summary>
+    public const int TopRewardSlots = 3;
+
+    public static readonly Color LightBackground = LeagueArt.FromHex("3A4A70");
+    public static readonly Color DarkBackground = LeagueArt.FromHex("1E2740");
+    public static readonly Color RowColor = LeagueArt.FromHex("2B3550E6");
+    public static readonly Color PlayerRowColor = LeagueArt.FromHex("8C6A1AE6");
+
+    static readonly LeaderboardType[] tabTypes = [LeaderboardType.Bracket, LeaderboardType.League, LeaderboardType.Top];
+    static readonly string[] tabNames = ["TabBracket", "TabLeague", "TabTop"];
+
+    /// <summary>The service calls the screen makes; the backend client's by default (a null reply is a lost answer).</summary>
+    public sealed class Service
+    {
+        public Action<LeaderboardType, int, Action<BackendResponse.LeaderboardEntriesResponse?>> Board { get; set; } = (type, season, reply) =>
+        {
+            if (Communicator is { } c) c.GetLeaderboardEntries((int)type, season, r => reply(r)); else reply(null);
+        };
+
+        public Action<string, Action<BackendResponse.GetAnyPlayerProfileResponse?>> Profile { get; set; } = (id, reply) =>
+        {
+            if (Communicator is { } c) c.GetAnyPlayerProfile(id, r => reply(r)); else reply(null);
+        };
+
+        static IBackendCommunicator? Communicator => BackendManager.Instance?.Communicator;
+    }
+
+    public static Service Calls { get; set; } = new();
+
+    static SeasonsScreen() => ProcessState.Register(() => Calls = new Service());
+
+    readonly Button?[] tabs = new Button?[3];
+    readonly Action[] onTab = new Action[3];
+    readonly Action onBack, onAllRewards, onOpenVault, onCloseQuery, onBattle;
+    readonly List<Row> rows = [];
+    readonly Stack<Row> freeRows = new();
+    readonly List<RewardItem> rewardItems = [];
+    readonly Stack<RewardItem> freeRewardItems = new();
+    readonly List<TopReward> topRewards = [];
+    Button? backButton, allRewardsButton, openVaultButton, closeQueryButton, battleButton;
+    FluidText? seasonName, timeLeft, description, leagueName, rankText, avatarName, leagueRewardsTitle, status, queryTitle, queryLines;
+    UiImage? badge, seasonPicture, seasonAvatar;
+    GameObject? rankHeader, vaultHeader, battleMark, queryPanel, rowTemplate, rewardTemplate, seasonTimer;
+    FluidScrollRect? board;
+    RectTransform? content;
+    Vault? cachedVault;
+    int currentLeagueFocus;
+    int activeLeaderboardId = -1;
+    int requestId;
+    float updateDelta;
+    int lastTimerSecond = -1;
+
+    public SeasonsScreen()
+    {
+        onBack = () => OnBackButtonPressed();
+        onAllRewards = OnAllRewardsButtonClicked;
+        onOpenVault = OnSeasonVaultButtonClicked;
+        onCloseQuery = CloseQuery;
+        onBattle = OnBattleButtonClicked;
+        for (int i = 0; i < onTab.Length; i++)
+        {
+            var type = tabTypes[i];
+            onTab[i] = () => ShowContent(type);
+        }
+    }
+
+    /// <summary>The tab shown now; None before the first showing.</summary>
+    public LeaderboardType ActiveContent { get; private set; } = LeaderboardType.None;
+
+    /// <summary>The tab the next showing opens on; a row sets it to the shown tab before it opens a profile over the screen.</summary>
+    public LeaderboardType DisplayTarget { get; set; } = LeaderboardType.None;
+
+    /// <summary>True from a board's request until its answer.</summary>
+    public bool Waiting { get; private set; }
+
+    /// <summary>How many board requests the screen sent.</summary>
+    public int BoardRequests { get; private set; }
+
+    public IReadOnlyList<Row> Rows => rows;
+
+    public IReadOnlyList<RewardItem> RewardItems => rewardItems;
+
+    public IReadOnlyList<TopReward> TopRewards => topRewards;
+
+    /// <summary>The player's row on the shown board, or none.</summary>
+    public Row? PlayerRow { get; private set; }
+
+    public FluidScrollRect? Board => board;
+
+    public Button? GetTab(LeaderboardType type) => Array.IndexOf(tabTypes, type) is >= 0 and var i ? tabs[i] : null;
+
+    public Button? BackButton => backButton;
+
+    public Button? AllRewardsButton => allRewardsButton;
+
+    public Button? OpenVaultButton => openVaultButton;
+
+    public Button? BattleButton => battleButton;
+
+    public bool BattleMarkShown => battleMark is { ActiveInHierarchy: true };
+
+    public bool VaultHeaderShown => vaultHeader is { ActiveSelf: true };
+
+    public bool QueryOpen => queryPanel is { ActiveSelf: true };
+
+    public string QueryTitle => queryTitle?.Text ?? string.Empty;
+
+    public string QueryLines => queryLines?.Text ?? string.Empty;
+
+    public string StatusText => status?.Text ?? string.Empty;
+
+    public string SeasonNameText => seasonName?.Text ?? string.Empty;
+
+    public string TimeLeftText => timeLeft?.Text ?? string.Empty;
+
+    public string RankText => rankText?.Text ?? string.Empty;
+
+    public string LeagueText => leagueName?.Text ?? string.Empty;
+
+    public string AvatarNameText => avatarName?.Text ?? string.Empty;
+
+    /// <summary>The season picture's sprite name, or none when the season names no picture the atlas has.</summary>
+    public string? PictureName { get; private set; }
+
+    /// <summary>The featured avatar's texture name, or none.</summary>
+    public string? FeaturedAvatar { get; private set; }
+
+    public int ActiveLeaderboardId => activeLeaderboardId;
+
+    public static Season? CurrentSeason => SeasonsHUDWidget.CurrentSeason;
+
+    static SeasonDataComponent? SeasonStore => GameComponentFactory.Instance.GetComponent<SeasonDataComponent>();
+
+    protected override void GatherViews()
+    {
+        for (int i = 0; i < tabs.Length; i++)
+            tabs[i] = SocialViews.ButtonAt(GameObject, tabNames[i]);
+        backButton = SocialViews.ButtonAt(GameObject, "Back");
+        allRewardsButton = SocialViews.ButtonAt(GameObject, "AllRewards");
+        openVaultButton = SocialViews.ButtonAt(GameObject, "OpenVault");
+        battleButton = SocialViews.ButtonAt(GameObject, "BattleButton");
+        battleMark = GameObject.FindDescendant("BattleMark");
+        seasonName = SocialViews.Text(GameObject, "SeasonName");
+        seasonTimer = GameObject.FindDescendant("SeasonTimer");
+        timeLeft = SocialViews.Text(GameObject, "TimeLeft");
+        description = SocialViews.Text(GameObject, "Description");
+        leagueName = SocialViews.Text(GameObject, "LeagueName");
+        rankHeader = GameObject.FindDescendant("RankHeader");
+        rankText = SocialViews.Text(GameObject, "Rank");
+        avatarName = SocialViews.Text(GameObject, "AvatarName");
+        leagueRewardsTitle = SocialViews.Text(GameObject, "LeagueRewardsTitle");
+        status = SocialViews.Text(GameObject, "Status");
+        badge = GameObject.FindDescendant("LeagueBadge")?.GetComponent<UiImage>();
+        seasonPicture = GameObject.FindDescendant("SeasonPicture")?.GetComponent<UiImage>();
+        seasonAvatar = GameObject.FindDescendant("SeasonAvatar")?.GetComponent<UiImage>();
+        vaultHeader = GameObject.FindDescendant("VaultHeader");
+        queryPanel = GameObject.FindDescendant("RewardQuery");
+        queryPanel?.SetActive(false);
+        if (queryPanel != null)
+        {
+            queryTitle = SocialViews.Text(queryPanel, "QueryTitle");
+            queryLines = SocialViews.Text(queryPanel, "QueryLines");
+            closeQueryButton = SocialViews.ButtonAt(queryPanel, "CloseQuery");
+        }
+
+        for (int i = 0; i < TopRewardSlots; i++)
+        {
+            if (GameObject.FindDescendant("TopReward" + i.ToString(CultureInfo.InvariantCulture)) is { } tile)
+                topRewards.Add(new TopReward(this, tile));
+        }
+
+        rowTemplate = GameObject.FindDescendant("RowTemplate");
+        rowTemplate?.SetActive(false);
+        rewardTemplate = GameObject.FindDescendant("RewardItemTemplate");
+        rewardTemplate?.SetActive(false);
+
+        // The board's node is built as a plain scroll view; the screen needs the one that pins rows to its edges.
+        if (GameObject.FindDescendant("BoardScroll") is { } scrollNode)
+        {
+            var plain = scrollNode.GetComponent<ScrollView>();
+            var viewContent = plain?.Content ?? scrollNode.FindChild("Content")?.GetComponent<RectTransform>();
+            if (plain is not FluidScrollRect)
+                plain?.DestroyNow();
+            board = scrollNode.GetComponent<FluidScrollRect>() ?? scrollNode.AddComponent<FluidScrollRect>();
+            board!.Content = viewContent;
+            board.Horizontal = false;
+            board.Vertical = true;
+            content = viewContent;
+        }
+    }
+
+    protected override void InitViews()
+    {
+        SocialViews.LocalizeTexts(GameObject);
+        for (int i = 0; i < tabs.Length; i++)
+            tabs[i]?.OnClick.AddListener(onTab[i]);
+        backButton?.OnClick.AddListener(onBack);
+        allRewardsButton?.OnClick.AddListener(onAllRewards);
+        openVaultButton?.OnClick.AddListener(onOpenVault);
+        closeQueryButton?.OnClick.AddListener(onCloseQuery);
+        battleButton?.OnClick.AddListener(onBattle);
+    }
+
+    protected override void DeinitViews()
+    {
+        for (int i = 0; i < tabs.Length; i++)
+            tabs[i]?.OnClick.RemoveListener(onTab[i]);
+        backButton?.OnClick.RemoveListener(onBack);
+        allRewardsButton?.OnClick.RemoveListener(onAllRewards);
+        openVaultButton?.OnClick.RemoveListener(onOpenVault);
+        closeQueryButton?.OnClick.RemoveListener(onCloseQuery);
+        battleButton?.OnClick.RemoveListener(onBattle);
+        foreach (var tile in topRewards)
+            tile.Reset();
+    }
+
+    protected override void OnShowBegin()
+    {
+        queryPanel?.SetActive(false);
+        var profile = LocalPlayer.Instance?.Profile;
+        cachedVault = SeasonRules.SeasonVault(profile);
+        RefreshSeasonPanelData();
+        DisplaySeasonVaultHeader(cachedVault);
+        var season = CurrentSeason;
+        activeLeaderboardId = season?.SeasonId ?? -1;
+        bool bracketOn = SeasonRules.BracketEnabled(season?.SeasonId, cachedVault != null);
+        if (tabs[0] is { } bracketTab)
+        {
+            bracketTab.Interactable = bracketOn;
+            if (bracketTab.GameObject.GetComponent<UiImage>() is { } image)
+                image.Color = bracketOn ? LeagueArt.FromHex("3E5C9A") : LeagueArt.FromHex("4A4D55");
+        }
+
+        if (DisplayTarget == LeaderboardType.None || (DisplayTarget == LeaderboardType.Bracket && !bracketOn))
+            DisplayTarget = SeasonRules.OpeningTab(season?.SeasonId, cachedVault != null);
+        ActiveContent = LeaderboardType.None;
+        ShowContent(DisplayTarget);
+        updateDelta = 0f;
+    }
+
+    protected override void OnHideBegin()
+    {
+        requestId++;
+        Waiting = false;
+        ReleaseAll();
+    }
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        if (QueryOpen)
+        {
+            CloseQuery();
+            return true;
+        }
+
+        DisplayTarget = LeaderboardType.None;
+        PopThisLayout();
+        return true;
+    }
+
+    /// <summary>Opens the seasons screen over the screen on top (the home screen's button and the opt-in use it).</summary>
+    public static SeasonsScreen? Open()
+    {
+        if (GameMenu.Instance is not { } menu)
+            return null;
+        var stack = menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        if (stack.TopLayout is SeasonsScreen shown)
+            return shown;
+        var screen = menu.GetLayout<SeasonsScreen>();
+        stack.PushLayout(screen, true, true);
+        return screen;
+    }
+
+    /// <summary>Shows a board: the shown one's rows go back to their pools and the chosen board is asked for.</summary>
+    public void ShowContent(LeaderboardType type)
+    {
+        if (Array.IndexOf(tabTypes, type) < 0)
+            return;
+        if (type == LeaderboardType.Bracket && tabs[0] is { Interactable: false })
+            return;
+        ReleaseAll();
+        ActiveContent = type;
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            if (tabs[i]?.GameObject.FindDescendant("Selected") is { } mark)
+                mark.SetActive(tabTypes[i] == type);
+        }
+
+        if (type == LeaderboardType.Top)
+        {
+            SetBadge(0);
+            rankHeader?.SetActive(false);
+        }
+        else
+        {
+            SetBadge(currentLeagueFocus);
+            rankHeader?.SetActive(rankHeader.ActiveSelf || SeasonRules.Joined(LocalPlayer.Instance?.Profile, CurrentSeason?.SeasonId) || cachedVault != null);
+            if (type == LeaderboardType.Bracket)
+                DisplaySeasonVaultHeader(SeasonRules.SeasonVault(LocalPlayer.Instance?.Profile));
+        }
+
+        UpdateBattleButton();
+        UpdateLeaderboard(type);
+    }
+
+    void UpdateLeaderboard(LeaderboardType type)
+    {
+        int season = CurrentSeason?.SeasonId ?? -1;
+        int id = ++requestId;
+        Waiting = true;
+        BoardRequests++;
+        SetStatus(LoadingKey);
+        Calls.Board(type, season, reply =>
+        {
+            if (GameObject.IsDestroyed)
+                return;
+            bool current = id == requestId;
+            if (current)
+                Waiting = false;
+            if (SocialViews.ScreenStack?.TopLayout != this && SocialViews.ScreenStack != null)
+                return;
+            if (reply == null || reply.BaseResponse.HasErrors)
+            {
+                if (current)
+                    SetStatus(FailedKey);
+                return;
+            }
+
+            if (reply.ThisPlayerEntry is { } own)
+            {
+                rankText?.SetPlayerText(own.Rank.ToString(CultureInfo.InvariantCulture));
+                if (SeasonStore is { } store && season > 0 && store.GetPlayerRanking(season) == 0)
+                    store.AddPlayerRanking(season, own.Rank);
+            }
+
+            // A late answer for a board that was left changes nothing but the rank.
+            if (!current || ActiveContent != type)
+                return;
+            ReleaseAll();
+            var entries = reply.Entries ?? [];
+            SetStatus(entries.Count == 0 ? EmptyKey : string.Empty);
+            PopulateLeaderboard(type, entries, reply.ThisPlayerEntry);
+        });
+    }
+
+    /// <summary>Puts the shown rows back in their pools and places <paramref name="entries"/> as a fresh answer would.</summary>
+    public void PopulateLeaderboardAgain(LeaderboardType type, IReadOnlyList<LeaderboardEntry?> entries, LeaderboardEntry? player)
+    {
+        ReleaseAll();
+        PopulateLeaderboard(type, entries, player);
+    }
+
+    /// <summary>Places one row per entry, the reward column on the bracket, then pins the player's row and the column's items.</summary>
+    public void PopulateLeaderboard(LeaderboardType type, IReadOnlyList<LeaderboardEntry?> entries, LeaderboardEntry? player)
+    {
+        if (content == null || rowTemplate == null)
+            return;
+        bool column = type == LeaderboardType.Bracket && player != null && entries.Count > 0 && rewardTemplate != null;
+        float inset = column ? ColumnWidth : 0f;
+        int index = 0;
+        foreach (var entry in entries)
+        {
+            if (entry == null)
+                continue;
+            entry.Type = type;
+            var row = TakeRow();
+            row.SetData(entry);
+            row.Place(index, inset);
+            rows.Add(row);
+            if (player != null && entry.PlayerId == player.PlayerId)
+                PlayerRow = row;
+            index++;
+        }
+
+        foreach (var row in rows)
+            row.MarkPlayer(ReferenceEquals(row, PlayerRow));
+        content.SizeDelta = new Vector2(content.SizeDelta.X, index * RowHeight);
+        content.AnchoredPosition = Vector2.Zero;
+        if (column)
+            SetSeasonRewards(player!, entries.Last(e => e != null)!);
+        board?.ClearPinnedElements();
+        content.ForceUpdate();
+        if (PlayerRow != null)
+            PinPlayerEntry(PlayerRow);
+        if (column)
+            PinSeasonRewardItems();
+    }
+
+    // The content's and the viewport's rectangle y as the pin ranges read them: both measured from their top edge, so
+    // their difference is the height the content overflows the view by (negative).
+    (float Cy, float Vy) Extents()
+    {
+        float c = content?.Rect.Height ?? 0f;
+        float v = (board?.Viewport ?? board?.GameObject.GetComponent<RectTransform>())?.Rect.Height ?? 0f;
+        return (-c, -v);
+    }
+
+    void PinPlayerEntry(Row row)
+    {
+        var (cy, vy) = Extents();
+        if (row.Container?.GetComponent<RectTransform>() is not { } rect || SeasonRules.PlayerRowPins(row.Y, RowHeight / 2f, cy, vy) is not { } pins)
+            return;
+        board!.PinElementToTop(rect, pins.ToTop.Top, pins.ToTop.Bottom);
+        board.PinElementToBottom(rect, pins.ToBottom.Top, pins.ToBottom.Bottom);
+    }
+
+    /// <summary>Builds the reward column of the bracket from the player's league's prize groups.</summary>
+    void SetSeasonRewards(LeaderboardEntry player, LeaderboardEntry last)
+    {
+        if (CurrentSeason is not { } season || content == null)
+            return;
+        var groups = SeasonRules.GroupsOf(season.PrizeData, player.LeagueLevel);
+        var bands = SeasonRules.RewardColumn(groups.Select(g => (g.LowRank, g.HighRank)).ToList(), player.Rank, last.Rank);
+        int first = groups.Count > 0 ? groups[0].LowRank : 1;
+        int at = Math.Max(0, first - 1);
+        foreach (var band in bands)
+        {
+            var item = TakeRewardItem();
+            item.SetData(groups[band.Group], band.Group, band.Kind != RewardBandKind.Spacer, band.Kind == RewardBandKind.PlayerCopy || band.IsPlayer);
+            item.Place(at, band.Rows);
+            rewardItems.Add(item);
+            at += band.Rows;
+        }
+    }
+
+    void PinSeasonRewardItems()
+    {
+        var (cy, vy) = Extents();
+        var shown = rewardItems.Where(i => i.Shown).ToList();
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var item = shown[i];
+            item.ShowPlayerBackground(item.IsPlayerEntry);
+            if (item.Items?.GetComponent<RectTransform>() is not { } rect)
+                continue;
+            if (item.IsPlayerEntry)
+            {
+                if (SeasonRules.PlayerCopyPins(item.Y, 0f, cy, vy, RowHeight) is { } pins)
+                {
+                    board!.PinElementToTop(rect, pins.ToTop.Top, pins.ToTop.Bottom);
+                    board.PinElementToBottom(rect, pins.ToBottom.Top, pins.ToBottom.Bottom);
+                }
+
+                continue;
+            }
+
+            float? next = i + 1 < shown.Count ? shown[i + 1].Y : null;
+            if (item.Group is { } group && group.LowRank != group.HighRank && SeasonRules.HeaderPin(item.Y, next, cy, vy, RowHeight) is { } header)
+                board!.PinElementToTop(rect, header.Top, header.Bottom);
+        }
+    }
+
+    void ReleaseAll()
+    {
+        board?.ClearPinnedElements();
+        foreach (var row in rows)
+        {
+            row.Reset();
+            freeRows.Push(row);
+        }
+
+        rows.Clear();
+        PlayerRow = null;
+        foreach (var item in rewardItems)
+        {
+            item.Reset();
+            freeRewardItems.Push(item);
+        }
+
+        rewardItems.Clear();
+    }
+
+    Row TakeRow()
+    {
+        if (freeRows.Count > 0)
+        {
+            var row = freeRows.Pop();
+            row.Root.SetActive(true);
+            return row;
+        }
+
+        var copy = GameObject.Instantiate(rowTemplate!, content!.Transform, keepWorldPlacement: false);
+        copy.SetActive(true);
+        return new Row(this, copy);
+    }
+
+    RewardItem TakeRewardItem()
+    {
+        if (freeRewardItems.Count > 0)
+        {
+            var item = freeRewardItems.Pop();
+            item.Root.SetActive(true);
+            return item;
+        }
+
+        var copy = GameObject.Instantiate(rewardTemplate!, content!.Transform, keepWorldPlacement: false);
+        copy.SetActive(true);
+        return new RewardItem(this, copy);
+    }
+
+    void SetBadge(int league)
+    {
+        if (badge != null)
+            badge.Color = LeagueArt.TierColor(league);
+        leagueName?.SetPlayerText(LeagueDisplayName(league));
+    }
+
+    /// <summary>A league's name from the string table ("$LEAGUE_n"), else its number.</summary>
+    public static string LeagueDisplayName(int league)
+    {
+        var key = "$LEAGUE_" + Math.Clamp(league, 0, LeagueArt.TopLeague).ToString(CultureInfo.InvariantCulture);
+        var text = SocialViews.Localize(key);
+        return text == key ? SocialViews.Format(PlayerProfileScreen.LeagueKey, league) : text;
+    }
+
+    /// <summary>The season panel: name, time left, picture, featured avatar, league, rank header and top prizes.</summary>
+    void RefreshSeasonPanelData()
+    {
+        var profile = LocalPlayer.Instance?.Profile;
+        leagueRewardsTitle?.GameObject.SetActive(false);
+        foreach (var tile in topRewards)
+            tile.Root.SetActive(false);
+        currentLeagueFocus = profile?.LeagueLevel ?? 0;
+        SetBadge(currentLeagueFocus);
+        var season = CurrentSeason;
+        battleMark?.SetActive(false);
+        if (season == null)
+        {
+            seasonTimer?.SetActive(false);
+            seasonName?.SetPlayerText(SocialViews.Localize(NoSeasonKey));
+            description?.SetPlayerText(string.Empty);
+            rankHeader?.SetActive(cachedVault != null);
+            PictureName = null;
+            return;
+        }
+
+        seasonTimer?.SetActive(true);
+        lastTimerSecond = -1;
+        UpdateTimer();
+        seasonName?.SetPlayerText(SocialViews.Localize(season.Name ?? string.Empty));
+        SetSeasonPanelData(season, profile);
+        bool joined = SeasonRules.Joined(profile, season.SeasonId);
+        if (joined)
+        {
+            rankHeader?.SetActive(true);
+            description?.SetPlayerText(SocialViews.Localize(season.Description ?? string.Empty));
+        }
+        else if (cachedVault == null)
+        {
+            rankText?.SetPlayerText(string.Empty);
+            rankHeader?.SetActive(false);
+            description?.SetPlayerText(SocialViews.Localize(StartBattleKey));
+            battleMark?.SetActive(true);
+        }
+
+        if (cachedVault != null)
+            rankHeader?.SetActive(true);
+    }
+
+    void SetSeasonPanelData(Season season, PlayerProfile? profile)
+    {
+        FeaturedAvatar = null;
+        avatarName?.SetPlayerText(string.Empty);
+        if (season.InfoAvatarIds is { Count: > 0 } avatars)
+        {
+            var rules = AvatarDataFacade.Instance;
+            int row = rules.GetIndex(avatars[0]);
+            if (row >= 0)
+            {
+                FeaturedAvatar = rules.GetTextureName(row);
+                var key = rules.GetDisplayName(row);
+                avatarName?.SetPlayerText(string.IsNullOrEmpty(key) ? string.Empty : SocialViews.Localize(key));
+            }
+        }
+
+        seasonAvatar?.GameObject.SetActive(FeaturedAvatar != null);
+        if (FeaturedAvatar != null)
+            SocialViews.SetAvatar(seasonAvatar, FeaturedAvatar);
+        PictureName = SocialViews.SetSprite(seasonPicture, season.InfoTextureName) ? season.InfoTextureName : null;
+        seasonPicture?.GameObject.SetActive(PictureName != null);
+
+        int league = SeasonRules.Joined(profile, season.SeasonId) ? profile!.SeasonLeagueBracket.LeagueLevel : profile?.LeagueLevel ?? 0;
+        leagueRewardsTitle?.GameObject.SetActive(true);
+        leagueRewardsTitle?.SetPlayerText(LeagueDisplayName(league) + " " + SocialViews.Localize(RewardsTitleKey));
+        var groups = SeasonRules.GroupsOf(season.PrizeData, league);
+        for (int i = 0; i < topRewards.Count && i < groups.Count; i++)
+        {
+            topRewards[i].Root.SetActive(true);
+            topRewards[i].SetData(groups[i]);
+        }
+    }
+
+    void DisplaySeasonVaultHeader(Vault? vault)
+    {
+        currentLeagueFocus = vault != null ? vault.PlayerLeagueLevel : LocalPlayer.Instance?.Profile?.LeagueLevel ?? 0;
+        vaultHeader?.SetActive(vault != null);
+    }
+
+    void UpdateBattleButton()
+    {
+        var season = CurrentSeason;
+        bool show = season is { SeasonId: not 0 } && !SeasonRules.Joined(LocalPlayer.Instance?.Profile, season.SeasonId);
+        battleButton?.GameObject.SetActive(show);
+        battleMark?.SetActive(show);
+    }
+
+    void UpdateTimer()
+    {
+        if (CurrentSeason is not { } season || SeasonStore is not { } store)
+            return;
+        var left = store.TimeToSeasonEnd(season.SeasonId);
+        int second = (int)Math.Max(0, left.TotalSeconds);
+        if (second == lastTimerSecond)
+            return;
+        lastTimerSecond = second;
+        timeLeft?.SetPlayerText(left <= TimeSpan.Zero ? string.Empty : YourFortressScreen.FormatTimer(left));
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!IsInShownState)
+            return;
+        updateDelta += (float)Engine.Time.DeltaTime;
+        if (updateDelta >= 1f && CurrentSeason != null)
+        {
+            updateDelta = 0f;
+            seasonTimer?.SetActive(true);
+            UpdateTimer();
+        }
+
+    }
+
+    void OnAllRewardsButtonClicked()
+    {
+        if (GameMenu.Instance is not { } menu)
+            return;
+        var stack = menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        if (stack.IsInTransition)
+            return;
+        DisplayTarget = ActiveContent;
+        stack.PushLayout(menu.GetLayout<SeasonRewardsModalWindow>(), true, true);
+    }
+
+    void OnSeasonVaultButtonClicked()
+    {
+        if (cachedVault == null || GameMenu.Instance is not { } menu)
+            return;
+        var screen = menu.GetLayout<VaultRewardsScreen>();
+        screen.SetData(cachedVault);
+        DisplayTarget = ActiveContent;
+        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+    }
+
+    // The battle button leads where the home screen's attack button does: the season is joined at the first attack.
+    void OnBattleButtonClicked()
+    {
+        DisplayTarget = ActiveContent;
+        EventManager.Instance.SendEvent(new ClientScreenTransitionOverlayEvent(
+            static () => GameModeStateMachineContainer.SetNextState(typeof(ZorvCore.GameModes.GameModeBattleSetupState)), null, ScreenTransitionType.LoadingScreen));
+    }
+
+    /// <summary>Opens the reward query of a prize group: its ranks and what it gives.</summary>
+    public void OpenQuery(RankGroupRewardConfig group)
+    {
+        if (queryPanel == null)
+            return;
+        queryPanel.SetActive(true);
+        queryTitle?.SetPlayerText(group.LowRank == group.HighRank
+            ? SocialViews.Format(SingleTitleKey, group.LowRank)
+            : SocialViews.Format(MultiTitleKey, group.LowRank, group.HighRank));
+        queryLines?.SetPlayerText(RewardLines(group));
+    }
+
+    void CloseQuery() => queryPanel?.SetActive(false);
+
+    /// <summary>What a prize group gives, one line each: the cards by rarity, gold, crowns.</summary>
+    public static string RewardLines(RankGroupRewardConfig group)
+    {
+        var lines = new List<string>();
+        void Add(string key, int count)
+        {
+            if (count > 0)
+                lines.Add(SocialViews.Format(key, count));
+        }
+
+        Add("$SEASON_REWARD_LEGENDARY", group.LegendaryCardCount);
+        Add("$SEASON_REWARD_EPIC", group.EpicCardCount);
+        Add("$SEASON_REWARD_RARE", group.RareCardCount);
+        Add("$SEASON_REWARD_COMMON", group.CommonCardCount);
+        Add(GoldFormatKey, group.Gold);
+        Add("$SEASON_REWARD_CROWNS", group.Crowns);
+        return string.Join("\n", lines);
+    }
+
+    void OpenProfile(LeaderboardEntry entry)
+    {
+        if (string.IsNullOrEmpty(entry.PlayerId))
+            return;
+        int id = ++requestId;
+        Waiting = true;
+        SetStatus(LoadingKey);
+        var type = ActiveContent;
+        Calls.Profile(entry.PlayerId, reply =>
+        {
+            if (id != requestId || GameObject.IsDestroyed)
+                return;
+            Waiting = false;
+            if (reply == null || reply.BaseResponse.HasErrors || reply.PlayerProfile == null || GameMenu.Instance is not { } menu)
+            {
+                SetStatus(ProfileFailedKey);
+                return;
+            }
+
+            SetStatus(string.Empty);
+            DisplayTarget = type;
+            var screen = menu.GetLayout<PlayerProfileScreen>();
+            screen.SetData(reply.PlayerProfile);
+            menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+        });
+    }
+
+    void SetStatus(string key) => status?.SetPlayerText(key.Length == 0 ? string.Empty : SocialViews.Localize(key));
+
+    /// <summary>One board row: rank, name (a button into the player's profile), guild, medals and wins.</summary>
+    public sealed class Row
+    {
+        readonly FluidText? rank, name, guild, medals, wins;
+        readonly UiImage? background, avatar;
+        readonly Action onName;
+
+        internal Row(SeasonsScreen owner, GameObject root)
+        {
+            Root = root;
+            Container = root.FindDescendant("Container");
+            background = Container?.GetComponent<UiImage>();
+            NameButton = SocialViews.ButtonAt(root, "NameButton");
+            rank = SocialViews.Text(root, "RowRank");
+            name = SocialViews.Text(root, "RowName");
+            guild = SocialViews.Text(root, "RowGuild");
+            medals = SocialViews.Text(root, "RowMedals");
+            wins = SocialViews.Text(root, "RowWins");
+            avatar = root.FindDescendant("RowAvatar")?.GetComponent<UiImage>();
+            onName = () => { if (Entry != null) owner.OpenProfile(Entry); };
+            NameButton?.OnClick.AddListener(onName);
+        }
+
+        public GameObject Root { get; }
+
+        /// <summary>The row's contents, the part that sticks to the view's edge.</summary>
+        public GameObject? Container { get; }
+
+        public Button? NameButton { get; }
+
+        public LeaderboardEntry? Entry { get; private set; }
+
+        public bool IsPlayer { get; private set; }
+
+        /// <summary>The row's anchored y in the board's content (its centre).</summary>
+        public float Y => Root.GetComponent<RectTransform>()?.AnchoredPosition.Y ?? 0f;
+
+        public string NameText => name?.Text ?? string.Empty;
+
+        public string RankText => rank?.Text ?? string.Empty;
+
+        public string GuildText => guild?.Text ?? string.Empty;
+
+        public void SetData(LeaderboardEntry entry)
+        {
+            Entry = entry;
+            rank?.SetPlayerText(entry.Rank.ToString(CultureInfo.InvariantCulture) + ".");
+            name?.SetPlayerText(entry.PlayerName ?? string.Empty);
+            guild?.SetPlayerText(string.IsNullOrEmpty(entry.Guild) ? SocialViews.Localize(NoGuildKey) : entry.Guild!);
+            medals?.SetPlayerText(entry.Medals.ToString(CultureInfo.InvariantCulture));
+            wins?.SetPlayerText(SocialViews.Format("$SEASON_ROW_WINS", entry.AttackWins, entry.DefenseWins));
+            SocialViews.SetAvatar(avatar, ProfileRules.AvatarSprite(entry.Avatar, static a => a) ?? ProfileRules.DefaultAvatar);
+        }
+
+        internal void Place(int index, float inset)
+        {
+            if (Root.GetComponent<RectTransform>() is not { } rect)
+                return;
+            rect.AnchorMin = new Vector2(0f, 1f);
+            rect.AnchorMax = new Vector2(1f, 1f);
+            rect.Pivot = new Vector2(0.5f, 0.5f);
+            rect.SizeDelta = new Vector2(-inset, RowHeight);
+            rect.AnchoredPosition = new Vector2(-inset / 2f, -index * RowHeight - RowHeight / 2f);
+        }
+
+        internal void MarkPlayer(bool player)
+        {
+            IsPlayer = player;
+            if (background != null)
+                background.Color = player ? PlayerRowColor : RowColor;
+        }
+
+        internal void Reset()
+        {
+            Entry = null;
+            IsPlayer = false;
+            Root.SetActive(false);
+        }
+    }
+
+    /// <summary>One band of the bracket's reward column: a group's cards and gold, a spacer, or the player's copy.</summary>
+    public sealed class RewardItem
+    {
+        readonly FluidText? cards, gold, ranks;
+        readonly UiImage? background;
+        readonly GameObject? playerBackground;
+        readonly Action onQuery;
+
+        internal RewardItem(SeasonsScreen owner, GameObject root)
+        {
+            Root = root;
+            Items = root.FindDescendant("Items");
+            background = root.GetComponent<UiImage>();
+            playerBackground = root.FindDescendant("PlayerBackground");
+            cards = SocialViews.Text(root, "Cards");
+            gold = SocialViews.Text(root, "Gold");
+            ranks = SocialViews.Text(root, "Ranks");
+            QueryButton = SocialViews.ButtonAt(root, "Items");
+            onQuery = () => { if (Group != null && Shown) owner.OpenQuery(Group); };
+            QueryButton?.OnClick.AddListener(onQuery);
+        }
+
+        public GameObject Root { get; }
+
+        /// <summary>The item's contents, one row high at its top: the part that sticks to the view's edge.</summary>
+        public GameObject? Items { get; }
+
+        public Button? QueryButton { get; }
+
+        public RankGroupRewardConfig? Group { get; private set; }
+
+        public int GroupIndex { get; private set; }
+
+        /// <summary>False for a spacer: its height kept, its contents hidden.</summary>
+        public bool Shown { get; private set; }
+
+        public bool IsPlayerEntry { get; private set; }
+
+        public int Rows { get; private set; }
+
+        public bool PlayerBackgroundShown => playerBackground is { ActiveSelf: true };
+
+        public Color BackgroundColor => background?.Color ?? Color.Clear;
+
+        /// <summary>The item's anchored y in the board's content (its top).</summary>
+        public float Y => Root.GetComponent<RectTransform>()?.AnchoredPosition.Y ?? 0f;
+
+        public string CardsText => cards?.Text ?? string.Empty;
+
+        public string GoldText => gold?.Text ?? string.Empty;
+
+        internal void SetData(RankGroupRewardConfig group, int index, bool shown, bool player)
+        {
+            Group = group;
+            GroupIndex = index;
+            Shown = shown;
+            IsPlayerEntry = player;
+            Items?.SetActive(shown);
+            cards?.SetPlayerText(SocialViews.Format(CardsFormatKey, SeasonRules.LineCards(group)));
+            gold?.SetPlayerText(SocialViews.Format(GoldFormatKey, group.Gold));
+            ranks?.SetPlayerText(SeasonRules.RankText(group.LowRank, group.HighRank));
+            if (background != null)
+                background.Color = Color.Lerp(LightBackground, DarkBackground, SeasonRules.ShadeFactor(index));
+            playerBackground?.SetActive(false);
+        }
+
+        internal void Place(int firstRow, int rowCount)
+        {
+            Rows = rowCount;
+            if (Root.GetComponent<RectTransform>() is not { } rect)
+                return;
+            rect.AnchorMin = new Vector2(1f, 1f);
+            rect.AnchorMax = new Vector2(1f, 1f);
+            rect.Pivot = new Vector2(1f, 1f);
+            rect.SizeDelta = new Vector2(ColumnWidth - 8f, rowCount * RowHeight);
+            rect.AnchoredPosition = new Vector2(-4f, -firstRow * RowHeight);
+        }
+
+        internal void ShowPlayerBackground(bool on) => playerBackground?.SetActive(on);
+
+        internal void Reset()
+        {
+            Group = null;
+            Shown = false;
+            IsPlayerEntry = false;
+            playerBackground?.SetActive(false);
+            Root.SetActive(false);
+        }
+    }
+
+    /// <summary>One top prize of the season panel: the group's first rank, its cards (legendary left out) and gold; a click opens its query.</summary>
+    public sealed class TopReward
+    {
+        readonly FluidText? rank, cards, gold;
+        readonly Action onQuery;
+        readonly Button? button;
+
+        internal TopReward(SeasonsScreen owner, GameObject root)
+        {
+            Root = root;
+            rank = SocialViews.Text(root, "TileRank");
+            cards = SocialViews.Text(root, "TileCards");
+            gold = SocialViews.Text(root, "TileGold");
+            button = root.GetComponent<Button>();
+            onQuery = () => { if (Group != null) owner.OpenQuery(Group); };
+            button?.OnClick.AddListener(onQuery);
+        }
+
+        public GameObject Root { get; }
+
+        public RankGroupRewardConfig? Group { get; private set; }
+
+        public string CardsText => cards?.Text ?? string.Empty;
+
+        public string RankText => rank?.Text ?? string.Empty;
+
+        internal void SetData(RankGroupRewardConfig group)
+        {
+            // NOTE: the tile reads the season's record and never writes it; the prize data is shared by every view.
+            Group = group;
+            rank?.SetPlayerText(group.LowRank.ToString(CultureInfo.InvariantCulture));
+            cards?.SetPlayerText(SocialViews.Format(CardsFormatKey, SeasonRules.TileCards(group)));
+            gold?.SetPlayerText(SocialViews.Format(GoldFormatKey, group.Gold));
+        }
+
+        internal void Reset()
+        {
+            button?.OnClick.RemoveListener(onQuery);
+            Group = null;
+        }
+    }
+}

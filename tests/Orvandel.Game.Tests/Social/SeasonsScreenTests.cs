@@ -1,0 +1,233 @@
+using System.Globalization;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient.UI;
+using ZorvClient.UI.Social.Seasons;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using ZorvCore.Seasons;
+
+namespace Orvandel.Game.Tests.Social;
+
+/// <summary>
+/// The seasons screen on its template with a running season (or none), the board requests answered by the test:
+/// the opening tab, the rows with the player's row and the reward column, a refused, lost, late or empty answer
+/// leaving the screen usable, the rank remembered once a season, the prize data left as the season holds it, and back.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class SeasonsScreenTests : IDisposable
+{
+    readonly MenuScope fixture = new();
+    readonly List<(LeaderboardType Type, int Season, Action<BackendResponse.LeaderboardEntriesResponse?> Reply)> asked = [];
+    readonly PlayerProfile profile = new()
+    {
+        PlayerId = "me", PlayerName = "Anna", Level = 5, Medals = 300, LeagueLevel = 1,
+        Features = [new Feature { Name = Features.Seasons, State = true }],
+    };
+
+    readonly SeasonDataComponent seasons;
+
+    public SeasonsScreenTests()
+    {
+        GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = profile;
+        seasons = GameComponentFactory.Instance.GetComponent<SeasonDataComponent>() ?? GameComponentFactory.Instance.CreateComponent<SeasonDataComponent>();
+        SeasonsScreen.Calls = new SeasonsScreen.Service { Board = (type, season, reply) => asked.Add((type, season, reply)) };
+    }
+
+    public void Dispose() => fixture.Dispose();
+
+    static Season Running(int id) => new()
+    {
+        SeasonId = id, Name = "$SEASON_NAME_STANDARD", EventType = EventType.StandardLeague, SeasonPlacement = SeasonPlacement.Current,
+        SeasonStart = DateTime.UtcNow.AddDays(-2).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+        SeasonEnd = DateTime.UtcNow.AddDays(5).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+        InfoTextureName = "UT_Season_3",
+        PrizeData =
+        [
+            new() { League = 1, LowRank = 1, HighRank = 1, CommonCardCount = 10, LegendaryCardCount = 1, Gold = 5000 },
+            new() { League = 1, LowRank = 2, HighRank = 10, CommonCardCount = 6, Gold = 2000 },
+            new() { League = 1, LowRank = 11, HighRank = 100, CommonCardCount = 3, Gold = 500 },
+            new() { League = 2, LowRank = 1, HighRank = 1, CommonCardCount = 20, Gold = 9000 },
+        ],
+    };
+
+    FluidLayoutStack Screens => fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+
+    void Step() => fixture.Scope.Engine.Advance(1.0 / 30, 2);
+
+    SeasonsScreen Show()
+    {
+        var screen = fixture.Menu.GetLayout<SeasonsScreen>();
+        Screens.PopAllAndPushLayout(screen, true, true);
+        Step();
+        return screen;
+    }
+
+    static LeaderboardEntry Entry(int rank, string? id = null) =>
+        new() { PlayerId = id ?? "p" + rank.ToString(CultureInfo.InvariantCulture), Rank = rank, LeagueLevel = 1, Medals = 1000 - rank, PlayerName = "Player " + rank };
+
+    static BackendResponse.LeaderboardEntriesResponse Board(int count, int playerRank) =>
+        new(BackendResponse.BaseResponseData.FakeBaseResponseData, playerRank > 0 ? Entry(playerRank, "me") : null,
+            Enumerable.Range(1, count).Select(r => r == playerRank ? Entry(r, "me") : Entry(r)).ToList());
+
+    static BackendResponse.LeaderboardEntriesResponse Refused() =>
+        new(new BackendResponse.BaseResponseData(true, new ErrorContainer { Code = "timeout", Level = ErrorContainer.LevelError }), null, null);
+
+    [Theory]
+    [InlineData(false, false, LeaderboardType.Top, false)]
+    [InlineData(true, false, LeaderboardType.Bracket, true)]
+    [InlineData(false, true, LeaderboardType.Bracket, true)]
+    public void TheScreenOpensOnTheBracketWithASeasonOrAVaultElseOnTheTopListWithTheBracketGreyed(bool season, bool vault, LeaderboardType opened, bool bracketOn)
+    {
+        if (season)
+            seasons.SetSeasonsData([Running(4)]);
+        if (vault)
+            profile.Vaults = [new Vault { Id = "v1", Type = (int)VaultType.League, PlayerLeagueLevel = 2 }];
+        var screen = Show();
+
+        Assert.Equal(opened, screen.ActiveContent);
+        Assert.Equal(opened, asked[^1].Type);
+        Assert.Equal(season ? 4 : -1, asked[^1].Season);
+        Assert.Equal(bracketOn, screen.GetTab(LeaderboardType.Bracket)!.Interactable);
+        Assert.Equal(vault, screen.VaultHeaderShown);
+    }
+
+    [Fact]
+    public void TheBracketListsTheRowsWithThePlayersRowAndTheRewardColumnBesideThem()
+    {
+        seasons.SetSeasonsData([Running(4)]);
+        profile.SeasonLeagueBracket = new SeasonLeagueBracket { SeasonId = 4, LeagueLevel = 1, BracketId = 1 };
+        var screen = Show();
+        Assert.True(screen.Waiting);
+
+        asked[^1].Reply(Board(30, 5));
+        Step();
+
+        Assert.False(screen.Waiting);
+        Assert.Equal(30, screen.Rows.Count);
+        Assert.Equal("me", screen.PlayerRow!.Entry!.PlayerId);
+        Assert.Equal("5", screen.RankText);
+        Assert.Equal("UT_Season_3", screen.PictureName);
+        Assert.Equal(30, screen.RewardItems.Sum(i => i.Rows));
+        var copy = Assert.Single(screen.RewardItems, i => i.IsPlayerEntry);
+        Assert.Equal(1, copy.GroupIndex);
+        // The list overflows the view: the player's row is pinned to the top and to the bottom.
+        Assert.Contains(screen.Board!.PinnedElements, p => p.Element.GameObject == screen.PlayerRow.Container);
+        Assert.True(copy.PlayerBackgroundShown);
+        Assert.Equal(3, screen.TopRewards.Count(t => t.Root.ActiveSelf));
+        // The first prize's tile counts its ten common cards and leaves its legendary card out.
+        Assert.Equal(ZorvClient.UI.Social.SocialViews.Format(SeasonsScreen.CardsFormatKey, 10), screen.TopRewards[0].CardsText);
+    }
+
+    [Fact]
+    public void AListThatFitsPinsNothingButMarksThePlayersCopy()
+    {
+        seasons.SetSeasonsData([Running(4)]);
+        profile.SeasonLeagueBracket = new SeasonLeagueBracket { SeasonId = 4, LeagueLevel = 1, BracketId = 1 };
+        var screen = Show();
+        asked[^1].Reply(Board(3, 2));
+        Step();
+
+        Assert.Empty(screen.Board!.PinnedElements);
+        Assert.True(Assert.Single(screen.RewardItems, i => i.IsPlayerEntry).PlayerBackgroundShown);
+    }
+
+    [Fact]
+    public void ARefusedOrLostAnswerLeavesTheTabUsableAndALateAnswerForATabLeftChangesOnlyTheRank()
+    {
+        seasons.SetSeasonsData([Running(4)]);
+        profile.SeasonLeagueBracket = new SeasonLeagueBracket { SeasonId = 4, LeagueLevel = 1, BracketId = 1 };
+        var screen = Show();
+        asked[^1].Reply(Refused());
+        Step();
+        Assert.False(screen.Waiting);
+        Assert.Equal(SeasonsScreen.FailedKey, screen.StatusText);
+        Assert.Empty(screen.Rows);
+
+        screen.GetTab(LeaderboardType.League)!.OnClick.Invoke();
+        var league = asked[^1];
+        Assert.Equal(LeaderboardType.League, league.Type);
+        league.Reply(null);
+        Assert.Equal(SeasonsScreen.FailedKey, screen.StatusText);
+
+        screen.GetTab(LeaderboardType.League)!.OnClick.Invoke();
+        var late = asked[^1];
+        screen.GetTab(LeaderboardType.Top)!.OnClick.Invoke();
+        late.Reply(Board(8, 7));
+        Step();
+        Assert.Empty(screen.Rows);
+        Assert.Equal("7", screen.RankText);
+        Assert.Equal(LeaderboardType.Top, screen.ActiveContent);
+
+        asked[^1].Reply(Board(4, 0));
+        Step();
+        Assert.Equal(4, screen.Rows.Count);
+        Assert.Null(screen.PlayerRow);
+        Assert.Empty(screen.RewardItems);
+    }
+
+    [Fact]
+    public void AnEmptyAnswerShowsNoRowsRankColumnOrPin()
+    {
+        seasons.SetSeasonsData([Running(4)]);
+        var screen = Show();
+        asked[^1].Reply(new BackendResponse.LeaderboardEntriesResponse(BackendResponse.BaseResponseData.FakeBaseResponseData, null, []));
+        Step();
+
+        Assert.Empty(screen.Rows);
+        Assert.Empty(screen.RewardItems);
+        Assert.Empty(screen.Board!.PinnedElements);
+        Assert.Equal(SeasonsScreen.EmptyKey, screen.StatusText);
+        Assert.Equal(string.Empty, screen.RankText);
+    }
+
+    [Fact]
+    public void TheRankIsRememberedOnceASeason()
+    {
+        seasons.SetSeasonsData([Running(4)]);
+        profile.SeasonLeagueBracket = new SeasonLeagueBracket { SeasonId = 4, LeagueLevel = 1, BracketId = 1 };
+        var screen = Show();
+        asked[^1].Reply(Board(10, 6));
+        screen.GetTab(LeaderboardType.Bracket)!.OnClick.Invoke();
+        asked[^1].Reply(Board(10, 3));
+
+        Assert.Equal(6, seasons.GetPlayerRanking(4));
+        Assert.Equal("3", screen.RankText);
+    }
+
+    [Fact]
+    public void ShowingThePrizesLeavesTheSeasonsRecordsAsTheyWere()
+    {
+        var season = Running(4);
+        seasons.SetSeasonsData([season]);
+        profile.SeasonLeagueBracket = new SeasonLeagueBracket { SeasonId = 4, LeagueLevel = 1, BracketId = 1 };
+        var before = System.Text.Json.JsonSerializer.Serialize(season.PrizeData);
+        var screen = Show();
+        asked[^1].Reply(Board(15, 5));
+        Step();
+        screen.OpenQuery(season.PrizeData[0]);
+        Assert.Contains("5000", screen.QueryLines, StringComparison.Ordinal);
+
+        Assert.Equal(before, System.Text.Json.JsonSerializer.Serialize(season.PrizeData));
+    }
+
+    [Fact]
+    public void BackClosesTheQueryFirstThenTheScreen()
+    {
+        seasons.SetSeasonsData([Running(4)]);
+        var screen = Show();
+        screen.OpenQuery(Running(4).PrizeData[1]);
+        Assert.True(screen.QueryOpen);
+
+        fixture.Menu.OfferBackKey();
+        Assert.False(screen.QueryOpen);
+        Assert.Same(screen, Screens.TopLayout);
+
+        fixture.Menu.OfferBackKey();
+        Step();
+        Assert.NotSame(screen, Screens.TopLayout);
+    }
+}
