@@ -4,6 +4,8 @@ using Orvandel.Engine;
 namespace Orvandel.Game.Tests.Services;
 
 /// <summary>The developer pick lists page by fives, keep the head inside the list, and report the entry picked.</summary>
+// An engine of its own is still the process's current one while it lives.
+[Collection(Orvandel.Game.Tests.Core.ProcessStateCollection.Name)]
 public sealed class PickListTests : IDisposable
 {
     readonly ScriptedInput script = new();
