@@ -48,6 +48,16 @@ public sealed class KingdomMoveFortress : StaticBaseEvent<KingdomMoveFortress, i
 {
 }
 
+/// <summary>The local player repaired the fortress: health before, health gained, stone paid, owner id.</summary>
+public sealed class TelemetryRepairFortress : StaticBaseEvent<TelemetryRepairFortress, int, int, int, string>
+{
+}
+
+/// <summary>The local player upgraded the fortress: the new level and what it cost in stone.</summary>
+public sealed class KingdomFortressUpgrade : StaticBaseEvent<KingdomFortressUpgrade, int, int>
+{
+}
+
 /// <summary>Asks the data handler for a rectangle of the map: x1, y1, x2, y2 (inclusive).</summary>
 public sealed class RequestMapData : StaticBaseEvent<RequestMapData, int, int, int, int>
 {

@@ -59,6 +59,9 @@ public sealed class KingdomMapScreen : PlaceholderScreen
 
     public Button? RetryButton => retry;
 
+    /// <summary>The pie menu's panel (coordinates, the move button and why a move cannot be made).</summary>
+    public HexInfoPanel? PieMenuPanel { get; private set; }
+
     protected override void GatherViews()
     {
         base.GatherViews();
@@ -67,6 +70,7 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         leaderboard = GameObject.FindDescendant("Leaderboard")?.GetComponent<Button>();
         inventory = GameObject.FindDescendant("Inventory")?.GetComponent<Button>();
         Widget = KingdomMapWidget.AttachTo(GameObject);
+        PieMenuPanel = HexInfoPanel.AttachTo(GameObject);
     }
 
     protected override void InitViews()

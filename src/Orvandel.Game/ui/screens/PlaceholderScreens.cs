@@ -25,11 +25,6 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
 {
 }
 
-/// <summary>Moving the fortress on the kingdom map; back closes it.</summary>
-public sealed class MoveScreen : OverlayPlaceholderScreen
-{
-}
-
 /// <summary>A placeholder shown over another screen: back closes it and leaves the game-mode state as it is.</summary>
 public abstract class OverlayPlaceholderScreen : PlaceholderScreen
 {
