@@ -37,7 +37,7 @@ public sealed class AttackQuery : KingdomQueryScreen
     Button? attackButton, repairButton, repairFullButton, upgradeButton;
     UiText? nameText, levelText, coordsText, travelText, healthModText, lootText, inboundText, enemyHealthText, guildText;
     UiText? fortressHealthText, repairLabel, repairFullLabel, upgradeLabel, upgradeInfoText, maxUpgradeText, statusText;
-    GameObject? repairArea, upgradeArea;
+    GameObject? repairArea, upgradeArea, window;
     readonly List<(KingdomRaidParty Party, TimeSpan Arrival)> inbound = [];
     int fill;
     bool blocked;
@@ -97,6 +97,9 @@ public sealed class AttackQuery : KingdomQueryScreen
     /// <summary>Whether the upgrade area shows (the player's own fortress below the highest level).</summary>
     public bool UpgradeShown { get; private set; }
 
+    /// <summary>Whether the window shows (in the repair form only once the owner's profile has answered).</summary>
+    public bool WindowShown => window?.ActiveSelf == true;
+
     /// <summary>Whether a repair or upgrade holds the input block while the service answers.</summary>
     public bool InputBlocked => blocked;
 
@@ -147,6 +150,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         repairFullLabel = repairFullButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
         upgradeLabel = upgradeButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
         repairArea = GameObject.FindDescendant("RepairArea");
+        window = GameObject.FindDescendant("Window");
         upgradeArea = GameObject.FindDescendant("UpgradeArea");
         KingdomQueryBackend.LocalizeTexts(GameObject);
     }
@@ -220,6 +224,8 @@ public sealed class AttackQuery : KingdomQueryScreen
         Set(healthModText, "");
         Set(coordsText, KingdomQueryBackend.Format("$TEXT_KINGDOMS_COORDS", hex.x, hex.y));
         var repair = kind == AttackQueryKind.Repair;
+        // The repair window shows once the owner's profile has answered; the attack windows at once.
+        window?.SetActive(!repair);
         repairArea?.SetActive(repair);
         upgradeArea?.SetActive(false);
         lootText?.GameObject.SetActive(!repair);
@@ -283,6 +289,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         var id = fill;
         if (string.IsNullOrEmpty(building?.OwnerId) || Communicator is not { } communicator)
         {
+            window?.SetActive(true);
             Set(statusText, KingdomQueryBackend.Localize("$TEXT_KINGDOMS_QUERY_FAILED"));
             return;
         }
@@ -351,6 +358,7 @@ public sealed class AttackQuery : KingdomQueryScreen
     {
         if (!Current(id) || !KingdomQueryBackend.InKingdoms())
             return;
+        window?.SetActive(true);
         if (reply == null || reply.BaseResponse.HasErrors || reply.PlayerProfile?.KingdomMap?.FortressInfo is not { } f)
         {
             // The window stays closable with its back button; it says why nothing more shows.
@@ -503,7 +511,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         if (profile == null)
             return false;
         return KingdomQueryRules.HaveEnoughCardsForRaid(
-            profile.PlayerCards.Where(c => c != null).Select(c => (c.CardId, c.CardType == CardType.Hero)),
+            profile.PlayerCards.Where(c => c != null).Select(c => (c.CardId, KingdomQueryBackend.IsHeroCard(c.CardId))),
             profile.KingdomMap?.RaidParties);
     }
 
@@ -512,7 +520,7 @@ public sealed class AttackQuery : KingdomQueryScreen
     {
         if (!AttackAllowed())
             return;
-        if (KingdomsStateContainer.Instance is { } kingdoms)
+        if (KingdomQueryBackend.Kingdoms() is { } kingdoms)
         {
             kingdoms.AttackCoordX = Hex.x;
             kingdoms.AttackCoordY = Hex.y;
@@ -520,7 +528,7 @@ public sealed class AttackQuery : KingdomQueryScreen
 
         if (IsInShownState)
             PopThisLayout();
-        GameModeStateMachineContainer.SetNextState(typeof(ZorvCore.GameModes.GameModeKingdomSelectRaidParty));
+        KingdomQueryBackend.RequestState(typeof(ZorvCore.GameModes.GameModeKingdomSelectRaidParty));
     }
 
     protected override void OnUpdate()

@@ -30,6 +30,26 @@ public static class KingdomQueryBackend
     /// <summary>Shows the mapped message of an error code in the error window; false when the map has no entry.</summary>
     public static Func<ErrorCode, IReadOnlyDictionary<ErrorCode, string>, bool> ShowError { get; set; } = DefaultShowError;
 
+    /// <summary>Whether a card id is a hero card.</summary>
+    public static Func<int, bool> IsHeroCard { get; set; } = DefaultIsHero;
+
+    static bool DefaultIsHero(int cardId)
+    {
+        var facade = BrenkCommon.Client.RulesDataSets.CardSimDataFacade.Instance;
+        var index = facade.GetIndex(cardId);
+        return index >= 0 && facade.GetCardType(index) == CardType.Hero;
+    }
+
+    /// <summary>Moves the game on to a game-mode state.</summary>
+    public static Action<Type> RequestState { get; set; } = DefaultRequestState;
+
+    static void DefaultRequestState(Type state) => GameModeStateMachineContainer.SetNextState(state);
+
+    /// <summary>The kingdom attack context the queries write.</summary>
+    public static Func<KingdomsStateContainer?> Kingdoms { get; set; } = DefaultKingdoms;
+
+    static KingdomsStateContainer? DefaultKingdoms() => KingdomsStateContainer.Instance;
+
     /// <summary>A kingdom tuning value by key (-1 when the tuning lacks it).</summary>
     public static Func<string, int> Tuning { get; set; } = DefaultTuning;
 
@@ -71,6 +91,9 @@ public static class KingdomQueryBackend
 
     static KingdomQueryBackend() => ProcessState.Register(() =>
     {
+        Kingdoms = DefaultKingdoms;
+        RequestState = DefaultRequestState;
+        IsHeroCard = DefaultIsHero;
         Tuning = DefaultTuning;
         FortressHealth = DefaultFortressHealth;
         FortressUpgradeCost = DefaultUpgradeCost;

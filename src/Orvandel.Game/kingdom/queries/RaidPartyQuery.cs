@@ -214,7 +214,7 @@ public sealed class RaidPartyQuery : KingdomQueryScreen
         var profile = KingdomQueryBackend.LocalProfile();
         var parties = profile?.KingdomMap?.RaidParties;
         var setup = KingdomQueryRules.StartRaid(raid, parties, KingdomHex, KingdomQueryBackend.Now(), KingdomQueryBackend.ServerTime);
-        if (setup == null || profile == null || KingdomsStateContainer.Instance is not { } kingdoms)
+        if (setup == null || profile == null || KingdomQueryBackend.Kingdoms() is not { } kingdoms)
         {
             Log.Warning($"raid party {raid} is no longer the player's; no battle starts");
             return;
