@@ -394,6 +394,19 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.Equal(RaidPartyInfo.LandedHeight, ship.Airship.Transform.Position.Y, 3);
         Assert.True(ship.Airship.ActiveSelf);
 
+        // The leaderboard button opens the kingdom games with the service's board of this season's players.
+        Click(mapScreen.LeaderboardButton!);
+        StepUntil(() => Top is KingdomsGamesScreen { FilledBoard: not null }, "the kingdom games' first board");
+        var games = (KingdomsGamesScreen)Top!;
+        BackendResponse.KingdomMapLeaderboardEntriesResponse? board = null;
+        BackendManager.Instance.Communicator.GetKingdomGamesLeaderbaordEntries(ZorvCore.Backend.Model.KingdomGamesLeaderboardType.Player, r => board = r);
+        StepUntil(() => board != null, "the board asked directly");
+        Assert.Equal(board!.Entries!.Select(e => (e.PlayerId, e.VictoryPoints)), games.Entries.Select(e => (e.PlayerId, e.VictoryPoints)));
+        Click(games.GuildsButton!);
+        StepUntil(() => games.FilledBoard == ZorvCore.Backend.Model.KingdomGamesLeaderboardType.Guild || games.StatusText.Length > 0 && games.FilledBoard != ZorvCore.Backend.Model.KingdomGamesLeaderboardType.Player, "the guilds' board");
+        Click(games.BackButton!);
+        Assert.Same(mapScreen, Top);
+
         // The inventory button does nothing while the map counts as loading, and opens the inventory once it is in.
         Assert.False(ZorvCore.KingdomsStateContainer.Instance!.IsLoading);
 

@@ -45,6 +45,9 @@ sealed class QueryCommunicator : FakeCommunicator, IBackendCommunicator
 
     public new void ReturnRaidParty(string raidId, Action<BasicResponse> callback) => Sent.Add(("ReturnRaidParty", raidId, callback));
 
+    public new void GetKingdomGamesLeaderbaordEntries(KingdomGamesLeaderboardType leaderboardType, Action<KingdomMapLeaderboardEntriesResponse> callback) =>
+        Sent.Add(("GetKingdomGamesLeaderbaordEntries", leaderboardType, callback));
+
     public new void UpdateKingdomRaidParty(int index, RaidParty raidParty, bool active, Action<BasicResponse> callback) =>
         Sent.Add(("UpdateKingdomRaidParty", (index, raidParty.Cards.Select(c => c!.CardId).ToArray(), active), callback));
 }
@@ -487,5 +490,52 @@ public sealed class KingdomQueryScreensTests : IDisposable
         screen.BackButton!.OnClick.Invoke();
         Frames();
         Assert.IsNotType<MoveScreen>(Top);
+    }
+
+    static KingdomMapLeaderboardEntriesResponse Board(int count, string prefix = "p") => new(QueryCommunicator.Ok, null,
+        [.. Enumerable.Range(1, count).Select(i => new KingdomMapLeaderboardEntry { PlayerId = prefix + i, PlayerName = prefix + i, Rank = i, VictoryPoints = 1000 - i })]);
+
+    [Fact]
+    public void TheGamesScreenFillsOnlyTheLastChosenBoardAndSurvivesRepliesWithErrorsOrNoList()
+    {
+        var screen = Push<KingdomsGamesScreen>();
+        Assert.Equal([(object)KingdomGamesLeaderboardType.Player], service.Sent.Select(x => x.Args));
+        var first = (Action<KingdomMapLeaderboardEntriesResponse>)service.Sent[0].Reply;
+        screen.TopButton!.OnClick.Invoke();
+        var second = (Action<KingdomMapLeaderboardEntriesResponse>)service.Sent[1].Reply;
+        screen.CurrentButton!.OnClick.Invoke();
+        Assert.Equal([KingdomGamesLeaderboardType.Player, KingdomGamesLeaderboardType.PlayerTop, KingdomGamesLeaderboardType.Player], service.Sent.Select(x => (KingdomGamesLeaderboardType)x.Args));
+        first(Board(3, "old"));
+        second(Board(5, "top"));
+        Assert.Null(screen.FilledBoard);
+        service.Answer("GetKingdomGamesLeaderbaordEntries", Board(2));
+        Assert.Equal(["p1", "p2"], screen.Entries.Select(e => e.PlayerId));
+
+        screen.GuildsButton!.OnClick.Invoke();
+        Assert.Equal(KingdomGamesLeaderboardType.Guild, (KingdomGamesLeaderboardType)service.Sent.Last().Args);
+        service.Answer("GetKingdomGamesLeaderbaordEntries", new KingdomMapLeaderboardEntriesResponse(QueryCommunicator.Failed(), null, null));
+        Assert.Contains("$TEXT_KINGDOMS_GAMES_FAILED", screen.StatusText);
+        Assert.Equal(2, screen.Entries.Count);
+        screen.GuildsButton.OnClick.Invoke();
+        service.Answer("GetKingdomGamesLeaderbaordEntries", new KingdomMapLeaderboardEntriesResponse(QueryCommunicator.Ok, null, null));
+        Assert.Contains("$TEXT_KINGDOMS_GAMES_FAILED", screen.StatusText);
+        Assert.Equal(KingdomGamesLeaderboardType.Player, screen.FilledBoard);
+    }
+
+    [Fact]
+    public void TheGamesScreenShowsTwoHundredRowsFromItsPoolAndNamesAsWritten()
+    {
+        var screen = Push<KingdomsGamesScreen>();
+        var board = Board(200);
+        board.Entries![7].PlayerName = "<sprite=3>";
+        service.Answer("GetKingdomGamesLeaderbaordEntries", board);
+        Assert.Equal(200, screen.Entries.Count);
+        Assert.Equal("<sprite=3>", screen.RowName(7)!.Text);
+        Assert.False(screen.RowName(7)!.RichText);
+        screen.PlayersButton!.OnClick.Invoke();
+        service.Answer("GetKingdomGamesLeaderbaordEntries", Board(4));
+        Assert.Equal(200, screen.PooledRows);
+        Assert.Equal(4, screen.Entries.Count);
+        Assert.Equal("", screen.StatusText);
     }
 }
