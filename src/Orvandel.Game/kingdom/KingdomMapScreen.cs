@@ -59,6 +59,9 @@ public sealed class KingdomMapScreen : PlaceholderScreen
 
     public Button? RetryButton => retry;
 
+    /// <summary>The kingdom event log (ticker and full log).</summary>
+    public KingdomsLogWidget? LogWidget { get; private set; }
+
     /// <summary>The pie menu's panel (coordinates, the move button and why a move cannot be made).</summary>
     public HexInfoPanel? PieMenuPanel { get; private set; }
 
@@ -71,6 +74,7 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         inventory = GameObject.FindDescendant("Inventory")?.GetComponent<Button>();
         Widget = KingdomMapWidget.AttachTo(GameObject);
         PieMenuPanel = HexInfoPanel.AttachTo(GameObject);
+        LogWidget = KingdomsLogWidget.AttachTo(GameObject);
     }
 
     protected override void InitViews()

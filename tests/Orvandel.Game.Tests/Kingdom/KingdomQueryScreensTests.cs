@@ -538,4 +538,79 @@ public sealed class KingdomQueryScreensTests : IDisposable
         Assert.Equal(4, screen.Entries.Count);
         Assert.Equal("", screen.StatusText);
     }
+
+    [Theory]
+    [InlineData(KingdomEventType.guild_RaidPartyInboundToTeammateFortress, null)]
+    [InlineData(KingdomEventType.guild_RaidPartyInboundToTeammateCard, null)]
+    [InlineData(KingdomEventType.guild_KingdomGamesRankIncrease, null)]
+    [InlineData(KingdomEventType.map_BattleReport, null)]
+    [InlineData(KingdomEventType.map_NewTopGuild, null)]
+    [InlineData(KingdomEventType.map_GuildDisbanded, null)]
+    [InlineData(KingdomEventType.self_PlayerBoundaryInBoundary, "$KINGDOMS_MESSAGE_PLAYERFORTRESSINBOUNDARY")]
+    [InlineData(KingdomEventType.self_PlayerFortressInBoundary, "$KINGDOMS_MESSAGE_PLAYERFORTRESSINBOUNDARY")]
+    [InlineData(KingdomEventType.map_NewGuild, "$KINGDOMS_MESSAGE_MAPNEWGUILD")]
+    public void TheLogShowsOnlyItsTypesEachWithItsKey(KingdomEventType type, string? key)
+    {
+        var text = KingdomsLogWidget.Format(new KingdomEventTicker { EventType = type, PlayerName = "<sprite=3>", GuildName = "G" });
+        if (key == null)
+        {
+            Assert.Null(text);
+            return;
+        }
+
+        Assert.StartsWith(key, text);
+        Assert.Contains(type == KingdomEventType.map_NewGuild ? "G" : "<sprite=3>", text);
+    }
+
+    [Fact]
+    public void OpeningTheLogAsksForMapDataOnceShowsEachEventOnceNewestFirstAndGoesToItsEvent()
+    {
+        me.KingdomEvents =
+        [
+            new KingdomEventTicker { EventType = KingdomEventType.self_RaidPartyInboundToFortress, AttackerName = "<b>Ann</b>", X = 10, Y = 10, RaidPartyId = "r1" },
+            new KingdomEventTicker { EventType = KingdomEventType.map_BattleReport, X = 3, Y = 3 },
+            new KingdomEventTicker { EventType = KingdomEventType.map_NewTopPlayer, PlayerName = "Bo", X = 20, Y = 30 },
+        ];
+        var host = Push<MoveScreen>();
+        var log = KingdomsLogWidget.AttachTo(host.GameObject)!;
+        Frames();
+        Assert.Contains("Bo", log.TickerText!.Text);
+
+        log.OpenButton!.OnClick.Invoke();
+        log.OpenButton.OnClick.Invoke();
+        Assert.Equal(["map 16,26 24,34"], events);
+        Assert.Equal(2, log.Lines.Count());
+        Assert.Contains("Bo", log.Lines.First().Text!.Text);
+        Assert.Contains("<b>Ann</b>", log.Lines.Last().Text!.Text);
+        Assert.False(log.Lines.Last().Text!.RichText);
+
+        log.CloseButton!.OnClick.Invoke();
+        me.KingdomEvents.Add(new KingdomEventTicker { EventType = KingdomEventType.map_NewGuild, GuildName = "Crew", X = 0, Y = 0 });
+        log.OnKingdomsLogUpdated();
+        Assert.Contains("Crew", log.TickerText.Text);
+        log.OpenButton.OnClick.Invoke();
+        Assert.Equal(3, log.Lines.Count());
+        Assert.Equal(3, log.PooledLines);
+
+        var focused = new List<string>();
+        var cameras = new List<Vector3>();
+        Action<string> onFocus = focused.Add;
+        Action<Vector3> onCamera = cameras.Add;
+        FocusOnRaidParty.AddListener(onFocus);
+        ZorvClient.CameraSetFocalPoint.AddListener(onCamera);
+        try
+        {
+            log.Lines.First().GoTo!.OnClick.Invoke();
+            Assert.Empty(cameras);
+            log.Lines.Last().GoTo!.OnClick.Invoke();
+            Assert.Equal(["r1"], focused);
+            log.Lines.ElementAt(1).GoTo!.OnClick.Invoke();
+            Assert.Equal([KingdomMapHelper.GetHexWorldPos(new Int2(20, 30))], cameras);
+        }
+        finally
+        {
+            FocusOnRaidParty.RemoveListener(onFocus);
+            ZorvClient.CameraSetFocalPoint.RemoveListener(onCamera);
+        }
+    }
 }
