@@ -165,6 +165,7 @@ public sealed class KingdomMap : Component
         if (Handler.Initialized && shownFrames++ == KingdomMapProbes.SettleFrames && camera != null
             && BrenkCommon.Core.LaunchArguments.TryGetOption(KingdomMapProbes.ProbesOption, out var path) && path.Length > 0)
             KingdomMapProbes.Write(path, this, camera, Handler.LocalProfile()?.PlayerId);
+        KingdomQueryProbes.WriteWhenAsked();
     }
 
     int shownFrames;

@@ -108,6 +108,7 @@ public sealed class KingdomMapScreen : PlaceholderScreen
             return;
         KingdomScreenProbes.SendPartyWhenAsked(map);
         KingdomScreenProbes.WriteWhenAsked(this, map, map.ShownFrames);
+        KingdomQueryProbes.RunWhenAsked(this, map);
     }
 
     bool cloudsLifted;

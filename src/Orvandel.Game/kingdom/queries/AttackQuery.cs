@@ -317,7 +317,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         Set(travelText, TravelTime is { } t
             ? KingdomQueryBackend.Format("$TEXT_KINGDOMS_TRAVEL_TIME", KingdomQueryBackend.Timer(t))
             : KingdomQueryBackend.Localize("$TEXT_KINGDOMS_CALCULATING_TRAVEL"));
-        Set(healthModText, HealthChange == 0 ? "" : HealthChange.ToString(CultureInfo.InvariantCulture) + " ♥");
+        Set(healthModText, HealthChange == 0 ? "" : HealthChange.ToString(CultureInfo.InvariantCulture) + "%");
     }
 
     void PlayerResponse(int id, BackendResponse.GetAnyPlayerProfileResponse? reply)
@@ -333,7 +333,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         if (owner.KingdomMap?.FortressInfo is { } f)
         {
             HealthFill = KingdomQueryRules.HealthFill(f.FortressHealth, KingdomQueryBackend.FortressHealth(f.FortressLevel));
-            Set(enemyHealthText, f.FortressHealth.ToString("N0", CultureInfo.InvariantCulture) + " ♥");
+            Set(enemyHealthText, f.FortressHealth.ToString("N0", CultureInfo.InvariantCulture));
         }
 
         SetGuild(owner);
