@@ -139,7 +139,7 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
                 return;
             }
 
-            Fill(board, reply.Entries, reply.ThisPlayerEntry);
+            ShowBoard(board, reply.Entries, reply.ThisPlayerEntry);
         });
     }
 
@@ -149,7 +149,8 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
             image.Color = chosen ? new Color(0.95f, 0.55f, 0.1f) : new Color(0.24f, 0.36f, 0.6f);
     }
 
-    void Fill(KingdomGamesLeaderboardType board, List<KingdomMapLeaderboardEntry> entries, KingdomMapLeaderboardEntry? mine)
+    /// <summary>Fills the rows with a board the service answered (the reply to the last choice).</summary>
+    public void ShowBoard(KingdomGamesLeaderboardType board, List<KingdomMapLeaderboardEntry> entries, KingdomMapLeaderboardEntry? mine)
     {
         var shown = entries.Where(e => e != null).ToList();
         var localId = KingdomQueryBackend.LocalProfile()?.PlayerId;
