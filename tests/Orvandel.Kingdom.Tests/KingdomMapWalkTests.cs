@@ -394,6 +394,16 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.Equal(RaidPartyInfo.LandedHeight, ship.Airship.Transform.Position.Y, 3);
         Assert.True(ship.Airship.ActiveSelf);
 
+        // A tap on the circling ship opens its party's query, the player's own, which offers the start.
+        var shipAt = worldCamera.WorldToScreenPoint(ship.Airship.Transform.Position);
+        Tap(new Vector2(shipAt.X, shipAt.Y));
+        var raidQuery = Assert.IsType<RaidPartyQuery>(Top);
+        Assert.Equal((party.Id, true), (raidQuery.RaidId, raidQuery.Friendly));
+        Steps(2);
+        Assert.True(raidQuery.StartButton!.GameObject.ActiveInHierarchy);
+        Click(raidQuery.BackButton!);
+        Assert.Same(mapScreen, Top);
+
         // The leaderboard button opens the kingdom games with the service's board of this season's players.
         Click(mapScreen.LeaderboardButton!);
         StepUntil(() => Top is KingdomsGamesScreen { FilledBoard: not null }, "the kingdom games' first board");
