@@ -57,7 +57,7 @@ public class BenchmarkKingdomQueries : Engine.EngineFrameBenchmark
         }
     }
 
-    [GlobalCleanup]
+    [GlobalCleanup(Targets = [nameof(TapToAttackQueryShown), nameof(FillAndScrollBoard)])]
     public void CleanupMenu()
     {
         menu.Destroy();
