@@ -13,7 +13,8 @@ namespace Orvandel.Bench.Presentation;
 /// The kingdom map's queries, warm, headless on a 1920 by 1080 screen: a tap's attack query on an outpost pushed,
 /// filled and run until shown, then closed (goal: under 100 ms); and the kingdom games screen filled with a board of
 /// 200 rows from its pool and scrolled to the other end, one frame each (goal: p99 under 2 ms). No service answers:
-/// the figures are the screens' own.
+/// the figures are the screens' own. Figures (short run, a machine busy with a test run): the attack query 159 us and
+/// 1.4 KB, the board of 200 rows filled and scrolled 52.5 us and 7.9 KB.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkKingdomQueries*'</c>)
 /// </summary>
 [MemoryDiagnoser]

@@ -112,3 +112,25 @@ public sealed class FocusOnRaidParty : StaticBaseEvent<FocusOnRaidParty, string>
 public sealed class KingdomSendRaidParty : StaticBaseEvent<KingdomSendRaidParty>
 {
 }
+
+/// <summary>The kingdom card chosen on a hex while kingdom cards are placed or edited.</summary>
+public sealed class SelectedTileEvent : StaticBaseEvent<SelectedTileEvent, ZorvCore.Backend.Model.Card>
+{
+}
+
+/// <summary>Shows (true) or hides the selected-tile panel's remove button.</summary>
+public sealed class ToggleRemoveButtonEvent : StaticBaseEvent<ToggleRemoveButtonEvent, bool>
+{
+}
+
+/// <summary>How a pending kingdom-card action is accepted.</summary>
+public enum KingdomCardPlacementMode
+{
+    Add = 0,
+    Remove = 1,
+}
+
+/// <summary>Accepts the pending kingdom-card action in that mode (the selected-tile panel's remove sends <c>Remove</c>).</summary>
+public sealed class RemoveKingdomCardEvent : StaticBaseEvent<RemoveKingdomCardEvent, KingdomCardPlacementMode>
+{
+}

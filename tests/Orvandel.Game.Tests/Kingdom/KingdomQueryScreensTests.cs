@@ -613,4 +613,47 @@ public sealed class KingdomQueryScreensTests : IDisposable
             ZorvClient.CameraSetFocalPoint.RemoveListener(onCamera);
         }
     }
+
+    [Fact]
+    public void TheSelectedTileFollowsItsEventsShowsTheOwnedLevelAndPricesTheLastCopyPlaced()
+    {
+        var surcharges = new List<int>();
+        var removed = new List<KingdomCardPlacementMode>();
+        var details = new List<int>();
+        SelectedTileInfo.CardTexts = id => ("$CARD_" + id, "$CARD_" + id + "_INFO");
+        SelectedTileInfo.BuildCost = (card, extra) => { surcharges.Add(extra); return 100 + 50 * extra; };
+        SelectedTileInfo.ShowDetails = card => details.Add(card.CardId);
+        me.PlayerCards.Add(new Card { CardId = 7, Level = 5 });
+        me.KingdomMap!.FortressInfo!.KingdomCardsPlaced = [new() { CardId = 7 }, new() { CardId = 7 }, new() { CardId = 7 }, new() { CardId = 8 }];
+        Action<KingdomCardPlacementMode> onRemove = removed.Add;
+        RemoveKingdomCardEvent.AddListener(onRemove);
+        try
+        {
+            var host = Push<MoveScreen>();
+            var panel = SelectedTileInfo.AttachTo(host.GameObject)!;
+            Frames();
+            Assert.False(panel.Shown);
+
+            var announced = new Card { CardId = 7, Level = 1 };
+            SelectedTileEvent.SendMessage(announced);
+            Assert.Equal(5, announced.Level);
+            Assert.Equal("$CARD_7", panel.NameText!.Text);
+            Assert.False(panel.Shown);
+            ToggleRootContainerEvent.SendMessage(true);
+            ToggleRemoveButtonEvent.SendMessage(true);
+            Assert.True(panel.Shown && panel.RemoveShown);
+            Assert.Equal([2], surcharges);
+            Assert.Equal(200, panel.RemoveCost);
+
+            panel.InfoButton!.OnClick.Invoke();
+            Assert.Equal([7], details);
+            panel.RemoveButton!.OnClick.Invoke();
+            Assert.Equal([KingdomCardPlacementMode.Remove], removed);
+            Assert.False(panel.Shown || panel.RemoveShown);
+        }
+        finally
+        {
+            RemoveKingdomCardEvent.RemoveListener(onRemove);
+        }
+    }
 }
