@@ -578,6 +578,17 @@ public sealed class KingdomMapWalkTests : IDisposable
         Click(raid.StartButton!);
         Assert.Equal(party.Id, KingdomsStateContainer.Instance.RaidPartyId);
         Assert.Equal(ZorvCore.KingdomAttackType.Camp, KingdomsStateContainer.Instance.AttackType);
-        StepUntil(() => Current == typeof(States.GameModeAttackPlanningState) || Current == typeof(States.GameModeMulliganState) || Current == typeof(States.GameModeAttackState), "the kingdom battle");
+        StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "the kingdom battle's planning");
+
+        // The battle, given up at once, ends in its results screen.
+        Click(((AttackPlanningScreen)Top!).StartButton!);
+        StepUntil(() => Current == typeof(States.GameModeAttackState) && GameMenu.Instance!.HasActiveLayout<SurrenderWidget>(), "the attack with its surrender flag");
+        var flag = GameMenu.Instance!.GetLayout<SurrenderWidget>();
+        StepUntil(() => flag.IsInShownState && flag.FlagButton?.GameObject.ActiveInHierarchy == true, "the surrender flag shown");
+        Click(flag.FlagButton!);
+        StepUntil(() => flag.ConfirmButton?.GameObject.ActiveInHierarchy == true || Current != typeof(States.GameModeAttackState), "the surrender confirmation");
+        if (Current == typeof(States.GameModeAttackState))
+            Click(flag.ConfirmButton!);
+        StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
     }
 }
