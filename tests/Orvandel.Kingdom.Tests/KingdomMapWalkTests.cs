@@ -90,12 +90,14 @@ public sealed class KingdomMapWalkTests : IDisposable
 
     static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
 
-    void StepUntil(Func<bool> done, string what)
+    void StepUntil(Func<bool> done, string what) => StepUntil(done, () => what);
+
+    void StepUntil(Func<bool> done, Func<string> what)
     {
         var started = DateTime.UtcNow;
         while (!done())
         {
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what}; in {Current?.Name}, screen {Top?.GameObject.Name}, communicator {BackendManager.Instance?.Communicator?.GetType().Name}, on-demand {OnDemandAssetLoadOp.Instance?.GetType().Name}, status {StartupStatus.Message}, auth error {StartupHooks.DeviceAuthenticationError.Value()}");
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what()}; in {Current?.Name}, screen {Top?.GameObject.Name}, communicator {BackendManager.Instance?.Communicator?.GetType().Name}, on-demand {OnDemandAssetLoadOp.Instance?.GetType().Name}, status {StartupStatus.Message}, auth error {StartupHooks.DeviceAuthenticationError.Value()}");
             engine.Advance(frame);
         }
     }
@@ -344,7 +346,9 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.True(map.PieMenu.IsOpen && !map.PieMenu.PanelActive);
         Assert.Equal(fortressHex, map.PieMenu.Hex);
 
-        // The query's back button closes it, back to the map.
+        // The repair window shows once the owner's profile has come; its back button closes it, back to the map.
+        StepUntil(() => query.WindowShown, "the repair window");
+        Steps(2);
         Click(query.BackButton!);
         Assert.Same(mapScreen, Top);
 
@@ -377,7 +381,7 @@ public sealed class KingdomMapWalkTests : IDisposable
         Steps(3);
         var midway = ship.Airship.Transform.Position;
         Assert.True(midway.X > setOff.X + 1f, $"the ship did not fly east: from {setOff} to {midway}");
-        Assert.Equal(RaidPartyInfo.FlyHeight, midway.Y, 3);
+        Assert.True(midway.Y > setOff.Y + 4f, $"the ship did not rise on its curved path: from {setOff} to {midway}");
         Assert.False(ship.Arrived);
         Steps(1);
         Assert.Equal("1/1", mapWidget.RaidText!.Text);
@@ -385,9 +389,33 @@ public sealed class KingdomMapWalkTests : IDisposable
         clock.Shift += TimeSpan.FromSeconds(party.TravelTime);
         StepUntil(() => ship.RaidStatus == ZorvCore.Backend.Model.RaidPartyStatus.sieging, "the service's arrival push");
         Assert.True(ship.Arrived);
-        Assert.Equal(KingdomMapHelper.GetHexWorldPos(target).X, ship.Airship.Transform.Position.X, 3);
+        var over = ship.Airship.Transform.Position - KingdomMapHelper.GetHexWorldPos(target);
+        Assert.InRange(new Vector2(over.X, over.Z).Length, 0f, RaidPartyInfo.MaxRadius + 1e-3f);
         Assert.Equal(RaidPartyInfo.LandedHeight, ship.Airship.Transform.Position.Y, 3);
         Assert.True(ship.Airship.ActiveSelf);
+
+        // A tap on the circling ship opens its party's query, the player's own, which offers the start.
+        var shipAt = worldCamera.WorldToScreenPoint(ship.Airship.Transform.Position);
+        Tap(new Vector2(shipAt.X, shipAt.Y));
+        var raidQuery = Assert.IsType<RaidPartyQuery>(Top);
+        Assert.Equal((party.Id, true), (raidQuery.RaidId, raidQuery.Friendly));
+        Steps(2);
+        Assert.True(raidQuery.StartButton!.GameObject.ActiveInHierarchy);
+        Click(raidQuery.BackButton!);
+        Assert.Same(mapScreen, Top);
+
+        // The leaderboard button opens the kingdom games with the service's board of this season's players.
+        Click(mapScreen.LeaderboardButton!);
+        StepUntil(() => Top is KingdomsGamesScreen { FilledBoard: not null }, "the kingdom games' first board");
+        var games = (KingdomsGamesScreen)Top!;
+        BackendResponse.KingdomMapLeaderboardEntriesResponse? board = null;
+        BackendManager.Instance.Communicator.GetKingdomGamesLeaderbaordEntries(ZorvCore.Backend.Model.KingdomGamesLeaderboardType.Player, r => board = r);
+        StepUntil(() => board != null, "the board asked directly");
+        Assert.Equal(board!.Entries!.Select(e => (e.PlayerId, e.VictoryPoints)), games.Entries.Select(e => (e.PlayerId, e.VictoryPoints)));
+        Click(games.GuildsButton!);
+        StepUntil(() => games.FilledBoard == ZorvCore.Backend.Model.KingdomGamesLeaderboardType.Guild || games.StatusText.Length > 0 && games.FilledBoard != ZorvCore.Backend.Model.KingdomGamesLeaderboardType.Player, "the guilds' board");
+        Click(games.BackButton!);
+        Assert.Same(mapScreen, Top);
 
         // The inventory button does nothing while the map counts as loading, and opens the inventory once it is in.
         Assert.False(ZorvCore.KingdomsStateContainer.Instance!.IsLoading);
@@ -411,5 +439,156 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.Same(mapScreen, Top);
         Assert.True(mapScreen.CloudsLifted);
         Assert.Equal(ScreenTransitionType.None, Clouds());
+    }
+
+    /// <summary>Hero and spell card ids of the rules, three of each, added to the local profile where it lacks them.</summary>
+    static (int[] Heroes, int[] Spells) EnoughCards(ZorvCore.Backend.Model.PlayerProfile profile)
+    {
+        var facade = BrenkCommon.Client.RulesDataSets.CardSimDataFacade.Instance;
+        int[] Of(ZorvCore.Backend.Model.CardType type) => Enumerable.Range(0, facade.Count).Where(i => facade.GetCardType(i) == type).Select(facade.GetCardID).Distinct().Take(3).ToArray();
+        var (heroes, spells) = (Of(ZorvCore.Backend.Model.CardType.Hero), Of(ZorvCore.Backend.Model.CardType.Spell));
+        foreach (var id in heroes.Concat(spells))
+        {
+            if (profile.PlayerCards.All(c => c?.CardId != id))
+                profile.PlayerCards.Add(new ZorvCore.Backend.Model.Card { CardId = id, Count = 1, Level = 1 });
+        }
+
+        return (heroes, spells);
+    }
+
+    [Fact]
+    public void AScriptedPlayerAttacksAnOutpostMovesItsFortressAndStartsTheBattleOfAnArrivedParty()
+    {
+        GameEntry.Install(engine, [KingdomLaunchOption.Option]);
+        KingdomLaunchOption.Install(engine);
+        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true } && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true }, "the kingdom map shown");
+        var map = KingdomMapGameObjectLifetime.Instance!.Map!;
+        var mapScreen = (KingdomMapScreen)Top!;
+        var profile = LocalPlayer.Instance!.Profile!;
+
+        // Replies replace the local profile; what follows them reads the current one.
+        static ZorvCore.Backend.Model.PlayerProfile Me() => LocalPlayer.Instance!.Profile!;
+        var info = profile.KingdomMap!.FortressInfo!;
+        var fortressHex = new Int2(info.X, info.Y);
+        var (heroes, spells) = EnoughCards(profile);
+        var worldCamera = CameraControllerComponent.Instance!.WorldCamera!;
+
+        Vector2 ScreenOf(Int2 hex)
+        {
+            var p = worldCamera.WorldToScreenPoint(KingdomMapHelper.GetHexWorldPos(hex));
+            return new Vector2(p.X, p.Y);
+        }
+
+        void Press(Vector2 at)
+        {
+            var f = engine.Time.FrameCount;
+            input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+            Steps(4);
+        }
+
+        void Click(Button button) => Press(button.GetComponent<RectTransform>()!.ScreenRect.Center);
+
+        void Look(Int2 hex)
+        {
+            ZorvClient.CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(hex));
+            Steps(3);
+        }
+
+        // The nearest camp in the data the map holds whose hex the player's own biome reaches: wherever the service
+        // placed the player, there is one within the camera groups around the fortress.
+        var playerBiome = map.GetBiome(fortressHex);
+        var camp = Enumerable.Range(-24, 49).SelectMany(dx => Enumerable.Range(-24, 49).Select(dy => new Int2(fortressHex.x + dx, fortressHex.y + dy)))
+            .Where(h => map.Handler.GetHexData(h)?.Outpost is { EncounterType: ZorvCore.Backend.Model.OutpostEncounter.camp } && map.GetBiome(h) <= playerBiome)
+            .OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, fortressHex.x, fortressHex.y))
+            .FirstOrDefault(new Int2(-1, -1));
+        var outposts = Enumerable.Range(-24, 49).SelectMany(dx => Enumerable.Range(-24, 49).Select(dy => new Int2(fortressHex.x + dx, fortressHex.y + dy)))
+            .Where(h => map.Handler.GetHexData(h)?.Outpost != null).Select(h => $"{h} {map.Handler.GetHexData(h)!.Outpost!.EncounterType} b{map.GetBiome(h)} o{map.Objects!.GetBuildingAtHex(h) != null}").Take(20);
+        Assert.True(camp.x >= 0, $"no camp: player biome {playerBiome}; {string.Join("; ", outposts)}");
+
+        // Tapping the camp opens its attack query, which shows the service's travel time with the two-second margin.
+        Look(camp);
+        StepUntil(() => map.Objects!.GetBuildingAtHex(camp) != null, "the camp drawn");
+        Press(ScreenOf(camp));
+        var query = Assert.IsType<AttackQuery>(Top);
+        Assert.Equal((AttackQueryKind.Outpost, camp), (query.Kind, query.Hex));
+        StepUntil(() => query.TravelTime != null, "the service's travel time");
+        BackendResponse.TravelTimeResponse? asked = null;
+        BackendManager.Instance!.Communicator!.GetTravelTime(info.MapId, info.X, info.Y, camp.x, camp.y, r => asked = r);
+        StepUntil(() => asked != null, "the travel time asked directly");
+        Assert.Equal(TimeSpan.FromSeconds(asked!.TravelTime!.Value + 2), query.TravelTime);
+        Assert.Contains(KingdomQueryBackend.Timer(query.TravelTime!.Value), query.TravelText!.Text);
+        Steps(2);
+        Assert.True(query.AttackButton!.GameObject.ActiveInHierarchy, "the attack button is hidden");
+
+        // Attack stores the target and enters the raid-party choice; the map stays for the way back.
+        Click(query.AttackButton);
+        StepUntil(() => Current == typeof(States.GameModeKingdomSelectRaidParty), "the raid-party choice");
+        Assert.Equal((camp.x, camp.y), (KingdomsStateContainer.Instance!.AttackCoordX, KingdomsStateContainer.Instance.AttackCoordY));
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeKingdoms));
+        StepUntil(() => Top is KingdomMapScreen { IsInShownState: true }, "the map again");
+        Assert.Same(map, KingdomMapGameObjectLifetime.Instance!.Map);
+
+        // Moving the fortress: past the cooldown and with the stone, an empty hex's pie menu asks the service, the
+        // move screen moves the fortress, and the service's hex follows.
+        var userId = profile.PlayerId!;
+        embedded.Store.Run(tx =>
+        {
+            var stored = System.Text.Json.Nodes.JsonNode.Parse(tx.LoadProfile(userId)!)!.AsObject();
+            stored["stone"] = 5000;
+            tx.SaveProfile(userId, stored.ToJsonString(), 0);
+            return 0;
+        });
+        profile.Stone = 5000;
+        clock.Shift += TimeSpan.FromMinutes(61);
+        var target = Enumerable.Range(-20, 41).SelectMany(dx => Enumerable.Range(-20, 41).Select(dy => new Int2(fortressHex.x + dx, fortressHex.y + dy)))
+            .Where(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, fortressHex.x, fortressHex.y) >= 3)
+            .Where(h => map.GetBiome(h) == 1 && map.IsValidTileForFortressMove(h) && map.Objects!.GetBuildingAtHex(h) == null
+                && h.x >= 1 && h.y >= 1 && h.x < 63 && h.y < 63 && (map.Handler.GetHexData(h) is not { } record || (record.Building == null && record.Outpost == null)))
+            .OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, fortressHex.x, fortressHex.y))
+            .First();
+        Look(target);
+        Press(ScreenOf(target));
+        Assert.True(map.PieMenu!.PanelActive, "the pie menu did not open on the empty hex");
+        StepUntil(() => map.PieMenu.MoveInteractable, "the service's yes for the place");
+        var panel = mapScreen.PieMenuPanel!;
+        Steps(2);
+        Assert.True(panel.Shown);
+        Click(panel.MoveButton!);
+        var move = Assert.IsType<MoveScreen>(Top);
+        Assert.Equal(target, move.HexPos);
+        Assert.True(move.MoveAvailable);
+        Click(move.MoveButton!);
+        StepUntil(() => Me().KingdomMap!.FortressInfo is { } f && f.X == target.x && f.Y == target.y, () => "the moved fortress in the profile (refusal: " + move.LastError + ")");
+        StepUntil(() => map.Objects!.GetBuildingAtHex(target)?.BuildingOwnerId == userId, "the fortress drawn at its new hex");
+        fortressHex = target;
+
+        // A party sent in the set-up lands at the camp by the shared clock; its query starts the kingdom battle.
+        BackendResponse.SendRaidPartyResponse? sent = null;
+        BackendManager.Instance.Communicator.SendRaidParty(r => sent = r, [heroes[0], spells[0]], camp.x, camp.y);
+        StepUntil(() => sent != null, "the send's reply");
+        Assert.False(sent!.BaseResponse.HasErrors, sent.BaseResponse.ToString());
+        var party = Assert.Single(Me().KingdomMap!.RaidParties!);
+        clock.Shift += TimeSpan.FromSeconds(party.TravelTime + 3);
+        StepUntil(() => Me().KingdomMap!.RaidParties!.FirstOrDefault()?.Status == ZorvCore.Backend.Model.RaidPartyStatus.sieging, "the party sieging the camp");
+        Look(camp);
+        Press(ScreenOf(camp));
+        var raid = Assert.IsType<RaidPartyQuery>(Top);
+        Assert.Equal(party.Id, raid.RaidId);
+        StepUntil(() => raid.StartButton!.GameObject.ActiveInHierarchy, "the start button of the arrived party");
+        Click(raid.StartButton!);
+        Assert.Equal(party.Id, KingdomsStateContainer.Instance.RaidPartyId);
+        Assert.Equal(ZorvCore.KingdomAttackType.Camp, KingdomsStateContainer.Instance.AttackType);
+        StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "the kingdom battle's planning");
+
+        // The battle, given up at once, ends in its results screen.
+        Click(((AttackPlanningScreen)Top!).StartButton!);
+        StepUntil(() => Current == typeof(States.GameModeAttackState) && GameMenu.Instance!.HasActiveLayout<SurrenderWidget>(), "the attack with its surrender flag");
+        var flag = GameMenu.Instance!.GetLayout<SurrenderWidget>();
+        StepUntil(() => flag.IsInShownState && flag.FlagButton?.GameObject.ActiveInHierarchy == true, "the surrender flag shown");
+        Click(flag.FlagButton!);
+        StepUntil(() => flag.ConfirmButton?.GameObject.ActiveInHierarchy == true || Current != typeof(States.GameModeAttackState), "the surrender confirmation");
+        if (Current == typeof(States.GameModeAttackState))
+            Click(flag.ConfirmButton!);
+        StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
     }
 }

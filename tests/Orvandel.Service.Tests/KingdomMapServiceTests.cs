@@ -179,6 +179,19 @@ public sealed class KingdomMapServiceTests : IDisposable
     }
 
     [Fact]
+    public void AMoveOntoAnotherFortressIsRefusedAsNoLongerAValidSpotAndChangesNothing()
+    {
+        var (a, user, _) = Joined("device-a");
+        var (_, _, otherFortress) = Joined("device-b");
+        var before = StoredProfile(user);
+
+        var reply = a.Event("MoveFortress", Data(new JsonObject { ["x"] = At(otherFortress, "x"), ["y"] = At(otherFortress, "y") }));
+
+        Assert.Equal(KingdomMapService.NotValidSpotForFortress, RawConnection.ErrorCode(reply));
+        Assert.Equal(before, StoredProfile(user));
+    }
+
+    [Fact]
     public void APartyArrivesAsAPushAfterItsTravelTimeAndComesHomeWhenRecalled()
     {
         var (a, user, fortress) = Joined("device-a");

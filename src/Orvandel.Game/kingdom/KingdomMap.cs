@@ -165,6 +165,7 @@ public sealed class KingdomMap : Component
         if (Handler.Initialized && shownFrames++ == KingdomMapProbes.SettleFrames && camera != null
             && BrenkCommon.Core.LaunchArguments.TryGetOption(KingdomMapProbes.ProbesOption, out var path) && path.Length > 0)
             KingdomMapProbes.Write(path, this, camera, Handler.LocalProfile()?.PlayerId);
+        KingdomQueryProbes.WriteWhenAsked();
     }
 
     int shownFrames;
@@ -244,6 +245,17 @@ public sealed class KingdomMap : Component
         var camera = ViewCamera() ?? Camera.Main;
         if (camera == null || CardPlacementActive || finger.StartedOverGui || finger.Index != 0 || !Handler.Initialized || PointerOverUi())
             return;
+        // A tap on an airship or its bar opens its party's query before anything on the ground.
+        foreach (var ship in Raids?.UsedWidgets ?? [])
+        {
+            if (ship.IsUnder(camera, finger.ScreenPosition))
+            {
+                AudioManager.Instance?.PlayUIAudio(UIAudioClipID.ButtonClick1);
+                ship.ShowQueryModal();
+                return;
+            }
+        }
+
         var ray = camera.ScreenPointToRay(new Vector3(finger.ScreenPosition.X, finger.ScreenPosition.Y, 0f));
         if (!new Plane(Vector3.Up, 0f).Raycast(ray, out var enter) || enter < 0f)
             return;

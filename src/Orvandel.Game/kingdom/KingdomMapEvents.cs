@@ -48,6 +48,16 @@ public sealed class KingdomMoveFortress : StaticBaseEvent<KingdomMoveFortress, i
 {
 }
 
+/// <summary>The local player repaired the fortress: health before, health gained, stone paid, owner id.</summary>
+public sealed class TelemetryRepairFortress : StaticBaseEvent<TelemetryRepairFortress, int, int, int, string>
+{
+}
+
+/// <summary>The local player upgraded the fortress: the new level and what it cost in stone.</summary>
+public sealed class KingdomFortressUpgrade : StaticBaseEvent<KingdomFortressUpgrade, int, int>
+{
+}
+
 /// <summary>Asks the data handler for a rectangle of the map: x1, y1, x2, y2 (inclusive).</summary>
 public sealed class RequestMapData : StaticBaseEvent<RequestMapData, int, int, int, int>
 {
@@ -100,5 +110,27 @@ public sealed class FocusOnRaidParty : StaticBaseEvent<FocusOnRaidParty, string>
 
 /// <summary>The player launched a kingdom attack.</summary>
 public sealed class KingdomSendRaidParty : StaticBaseEvent<KingdomSendRaidParty>
+{
+}
+
+/// <summary>The kingdom card chosen on a hex while kingdom cards are placed or edited.</summary>
+public sealed class SelectedTileEvent : StaticBaseEvent<SelectedTileEvent, ZorvCore.Backend.Model.Card>
+{
+}
+
+/// <summary>Shows (true) or hides the selected-tile panel's remove button.</summary>
+public sealed class ToggleRemoveButtonEvent : StaticBaseEvent<ToggleRemoveButtonEvent, bool>
+{
+}
+
+/// <summary>How a pending kingdom-card action is accepted.</summary>
+public enum KingdomCardPlacementMode
+{
+    Add = 0,
+    Remove = 1,
+}
+
+/// <summary>Accepts the pending kingdom-card action in that mode (the selected-tile panel's remove sends <c>Remove</c>).</summary>
+public sealed class RemoveKingdomCardEvent : StaticBaseEvent<RemoveKingdomCardEvent, KingdomCardPlacementMode>
 {
 }

@@ -59,6 +59,12 @@ public sealed class KingdomMapScreen : PlaceholderScreen
 
     public Button? RetryButton => retry;
 
+    /// <summary>The kingdom event log (ticker and full log).</summary>
+    public KingdomsLogWidget? LogWidget { get; private set; }
+
+    /// <summary>The pie menu's panel (coordinates, the move button and why a move cannot be made).</summary>
+    public HexInfoPanel? PieMenuPanel { get; private set; }
+
     protected override void GatherViews()
     {
         base.GatherViews();
@@ -67,6 +73,8 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         leaderboard = GameObject.FindDescendant("Leaderboard")?.GetComponent<Button>();
         inventory = GameObject.FindDescendant("Inventory")?.GetComponent<Button>();
         Widget = KingdomMapWidget.AttachTo(GameObject);
+        PieMenuPanel = HexInfoPanel.AttachTo(GameObject);
+        LogWidget = KingdomsLogWidget.AttachTo(GameObject);
     }
 
     protected override void InitViews()
@@ -100,6 +108,7 @@ public sealed class KingdomMapScreen : PlaceholderScreen
             return;
         KingdomScreenProbes.SendPartyWhenAsked(map);
         KingdomScreenProbes.WriteWhenAsked(this, map, map.ShownFrames);
+        KingdomQueryProbes.RunWhenAsked(this, map);
     }
 
     bool cloudsLifted;

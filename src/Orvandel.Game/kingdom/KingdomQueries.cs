@@ -48,111 +48,11 @@ public abstract class KingdomQueryScreen : OverlayPlaceholderScreen
             note.Text = Description;
     }
 
-    void Close()
+    /// <summary>Closes the query (its back button and Escape).</summary>
+    protected virtual void Close()
     {
         if (IsInShownState)
             PopThisLayout();
-    }
-}
-
-/// <summary>What the attack query was opened for.</summary>
-public enum AttackQueryKind
-{
-    Fortress,
-    Outpost,
-    Repair,
-}
-
-/// <summary>The query of a building the player may attack (a fortress, a kingdom card or an outpost) or repair.</summary>
-public sealed class AttackQuery : KingdomQueryScreen
-{
-    public AttackQueryKind Kind { get; private set; }
-
-    public Int2 Hex { get; private set; }
-
-    public Building? Building { get; private set; }
-
-    public Outpost? Outpost { get; private set; }
-
-    public IReadOnlyList<KingdomRaidParty> InboundRaidParties { get; private set; } = [];
-
-    public bool Destroyed { get; private set; }
-
-    public bool GoingToAttack { get; private set; }
-
-    public int Biome { get; private set; } = -1;
-
-    public int PlayerBiome { get; private set; } = -1;
-
-    void Set(AttackQueryKind kind, Int2 hex, List<KingdomRaidParty>? inbound, string what)
-    {
-        Kind = kind;
-        Hex = hex;
-        InboundRaidParties = inbound ?? [];
-        Description = what + " · X: " + hex.x + " - Y: " + hex.y + (InboundRaidParties.Count > 0 ? " · " + InboundRaidParties.Count + " ⚔" : "");
-        ShowDescription();
-    }
-
-    public void InitFortress(Building? building, Int2 hex, List<KingdomRaidParty>? inbound, bool destroyed, bool goingToAttack, int biome, int playerBiome)
-    {
-        Building = building;
-        Outpost = null;
-        Destroyed = destroyed;
-        GoingToAttack = goingToAttack;
-        Biome = biome;
-        PlayerBiome = playerBiome;
-        Set(AttackQueryKind.Fortress, hex, inbound, building?.OwnerName ?? building?.OwnerId ?? "?");
-    }
-
-    public void InitOutpost(Outpost? outpost, Int2 hex, List<KingdomRaidParty>? inbound, bool destroyed, bool goingToAttack, int biome, int playerBiome)
-    {
-        Building = null;
-        Outpost = outpost;
-        Destroyed = destroyed;
-        GoingToAttack = goingToAttack;
-        Biome = biome;
-        PlayerBiome = playerBiome;
-        Set(AttackQueryKind.Outpost, hex, inbound, (outpost?.EncounterType.ToString() ?? "?") + " " + (outpost?.Level ?? 0));
-    }
-
-    public void InitRepair(Building? building, List<KingdomRaidParty>? inbound, Int2 hex)
-    {
-        Building = building;
-        Outpost = null;
-        Destroyed = false;
-        GoingToAttack = false;
-        Set(AttackQueryKind.Repair, hex, inbound, building?.OwnerName ?? building?.OwnerId ?? "?");
-    }
-}
-
-/// <summary>The query of one of the player's raid parties on the map.</summary>
-public sealed class RaidPartyQuery : KingdomQueryScreen
-{
-    public string? RaidId { get; private set; }
-
-    public long DepartTs { get; private set; }
-
-    public long TravelTime { get; private set; }
-
-    public RaidPartyStatus Status { get; private set; }
-
-    public string? PlayerName { get; private set; }
-
-    public int[] HeroIds { get; private set; } = new int[3];
-
-    public bool Friendly { get; private set; }
-
-    public void InitTraveling(string? raidId, long departTs, long travelTime, RaidPartyStatus status, string? playerName, int[] heroIds, bool friendly)
-    {
-        RaidId = raidId;
-        DepartTs = departTs;
-        TravelTime = travelTime;
-        Status = status;
-        PlayerName = playerName;
-        HeroIds = heroIds ?? new int[3];
-        Friendly = friendly;
-        Description = (playerName ?? "") + " · " + status;
-        ShowDescription();
     }
 }
 

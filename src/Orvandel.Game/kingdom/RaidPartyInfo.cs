@@ -14,18 +14,31 @@ public enum RaidPartyAllegience
 }
 
 /// <summary>
-/// One raid party's airship on the map: the ship, its path from origin to destination and a bar with the sender's
-/// name and the time left. The ship's place follows the service's clock: a party going out flies from its origin
-/// toward its destination by the share of its travel time gone, a party at its target (sieging, assaulting) stands
-/// there, a party going home flies back. Reaching the target once it tells the map (<see cref="AirshipArrived"/>)
-/// and asks the raid manager whether to hide the ship there; reaching home it reports the party home
-/// (<see cref="RaidPartyReachedDestination"/>).
+/// One raid party's airship on the map: the ship, its curved path from origin to destination (rising from 4 units
+/// over the origin to 16 over the middle and down to 4 over the target) and a bar with the sender's name and the
+/// time left. The ship's place follows the service's clock: a party going out flies along the path by the share of
+/// its travel time gone, a party at its target (sieging, assaulting, or arrived) circles over it, a party going home
+/// flies the path back. Reaching the target once it tells the map (<see cref="AirshipArrived"/>) and asks the raid
+/// manager whether to hide the ship there; reaching home it reports the party home
+/// (<see cref="RaidPartyReachedDestination"/>). A state of the party is taken only when its status moves on or its
+/// ends change, so a late record of an earlier state changes nothing. A tap on the ship or its bar opens the party's
+/// query (<see cref="ShowQueryModal"/>).
 /// </summary>
 public sealed class RaidPartyInfo : Component
 {
-    public const float FlyHeight = 7f;
-    public const float LandedHeight = 3.2f;
+    /// <summary>The path's height over the middle of the journey.</summary>
+    public const float FlyHeight = 10f;
+
+    /// <summary>The path's height over its ends, where a ship circles on arrival.</summary>
+    public const float LandedHeight = 4f;
+
     public const float Scale = 1f;
+
+    /// <summary>The radius a ship circles its target at, reached at half a unit a second.</summary>
+    public const float MaxRadius = 2f;
+
+    /// <summary>Samples of the path's curve.</summary>
+    public const int PathPoints = 9;
 
     LineRenderer? path;
     TextRenderer? bar;
@@ -34,6 +47,10 @@ public sealed class RaidPartyInfo : Component
     bool homeReported;
     string senderName = "";
     int shownLeft = -2;
+    readonly Vector3[] points = new Vector3[PathPoints];
+    float pathLength;
+    float angle, radius;
+    DateTime lastTick;
 
     public string? RaidId { get; private set; }
 
@@ -51,18 +68,33 @@ public sealed class RaidPartyInfo : Component
 
     public RaidPartyAllegience Allegience { get; private set; }
 
+    /// <summary>The party's hero card ids, for its query.</summary>
+    public int[] HeroIds { get; private set; } = [];
+
+    /// <summary>The sender's name shown in the bar.</summary>
+    public string PlayerName => senderName;
+
     /// <summary>The ship's model; its world position is where turrets aim.</summary>
     public GameObject Airship { get; private set; } = null!;
 
     /// <summary>Whether the ship was hidden on arrival (another party of its side holds the hex).</summary>
     public bool HiddenOnArrival { get; private set; }
 
-    /// <summary>Whether the ship has reached its target (and stands there, unless hidden).</summary>
+    /// <summary>Whether the ship has reached its target (and circles there, unless hidden).</summary>
     public bool Arrived => arrivalReported;
+
+    /// <summary>Whether the ship circles over its target.</summary>
+    public bool Circling { get; private set; }
 
     public TextRenderer? Bar => bar;
 
     public LineRenderer? Path => path;
+
+    /// <summary>The sampled path, origin end first.</summary>
+    public IReadOnlyList<Vector3> PathPositions => points;
+
+    /// <summary>The length of the sampled path.</summary>
+    public float PathLength => pathLength;
 
     public RaidManager? Manager { get; set; }
 
@@ -80,7 +112,7 @@ public sealed class RaidPartyInfo : Component
         pathObject.SetParent(go, false);
         info.path = pathObject.AddComponent<LineRenderer>();
         info.path.Width = 0.25f;
-        info.path.PositionCount = 2;
+        info.path.PositionCount = PathPoints;
         var barObject = new GameObject("RaidPartyBar", go.Scene);
         barObject.SetParent(go, false);
         info.bar = barObject.AddComponent<TextRenderer>();
@@ -91,7 +123,10 @@ public sealed class RaidPartyInfo : Component
         return info;
     }
 
-    /// <summary>Takes the widget for a party (its side decided by the caller) and puts its ship where the clock says.</summary>
+    /// <summary>
+    /// Takes the widget for a party (its side decided by the caller) and puts its ship where the clock says. A widget
+    /// the pool hands on starts afresh: shown, not arrived, not circling.
+    /// </summary>
     public void Init(KingdomRaidParty party, RaidPartyAllegience allegience)
     {
         ArgumentNullException.ThrowIfNull(party);
@@ -99,6 +134,8 @@ public sealed class RaidPartyInfo : Component
         arrivalReported = false;
         homeReported = false;
         HiddenOnArrival = false;
+        Circling = false;
+        RaidId = null;
         Airship.SetActive(true);
         if (sail != null)
             sail.Color = KingdomShipModels.SideColor(allegience);
@@ -107,28 +144,54 @@ public sealed class RaidPartyInfo : Component
         UpdateInfo(party);
     }
 
-    /// <summary>Follows a new state of the party (status, times, ends).</summary>
+    /// <summary>Follows a new state of the party (status, times, ends); an earlier status for the same ends is ignored.</summary>
     public void UpdateInfo(KingdomRaidParty party)
     {
         ArgumentNullException.ThrowIfNull(party);
-        var wasReturning = RaidStatus == RaidPartyStatus.returning;
+        var origin = party.Origin is { } o ? new Int2(o.X, o.Y) : default;
+        var destination = party.Destination is { } d ? new Int2(d.X, d.Y) : origin;
+        if (RaidId == party.Id && party.Status <= RaidStatus && origin == Origin && destination == Destination)
+            return;
+        var wasReturning = RaidStatus == RaidPartyStatus.returning && RaidId != null;
         RaidId = party.Id;
         RaidStatus = party.Status;
-        Origin = party.Origin is { } o ? new Int2(o.X, o.Y) : default;
-        Destination = party.Destination is { } d ? new Int2(d.X, d.Y) : Origin;
+        Origin = origin;
+        Destination = destination;
         DefenderId = party.Destination?.DefenderId;
         DepartTs = party.DepartTs;
         TravelTime = party.TravelTime;
+        HeroIds = party.HeroCards?.ToArray() ?? [];
         if (RaidStatus == RaidPartyStatus.returning && !wasReturning)
         {
             // Going home the ship leaves its target again, seen.
             HiddenOnArrival = false;
+            Circling = false;
+            homeReported = false;
             Airship.SetActive(true);
         }
 
         senderName = party.Origin?.AttackerName ?? "";
         shownLeft = -2;
-        Tick(Now());
+        SetupPath();
+        var now = Now();
+        lastTick = now;
+        Tick(now);
+    }
+
+    void SetupPath()
+    {
+        var from = KingdomMapHelper.GetHexWorldPos(Origin);
+        var to = KingdomMapHelper.GetHexWorldPos(Destination);
+        var up = new Vector3(0f, 1f, 0f);
+        var curve = KingdomMapHelper.MakeSmoothCurve([from + up * LandedHeight, from + (to - from) * 0.5f + up * 16f, to + up * LandedHeight], 3f);
+        pathLength = 0f;
+        for (var i = 0; i < PathPoints; i++)
+        {
+            points[i] = curve[Math.Min(i, curve.Length - 1)];
+            if (i > 0)
+                pathLength += (points[i] - points[i - 1]).Length;
+            path?.SetPosition(i, points[i]);
+        }
     }
 
     DateTime Now() => Manager?.Now() ?? BackendManager.UtcNowServerAdjusted;
@@ -144,39 +207,66 @@ public sealed class RaidPartyInfo : Component
         return (float)Math.Clamp(gone, 0.0, 1.0);
     }
 
+    /// <summary>The point a share <paramref name="t"/> of the path's length along it, from its origin end (or its target end going home).</summary>
+    public Vector3 PointAlong(float t, bool back)
+    {
+        var distance = pathLength * Math.Clamp(t, 0f, 1f);
+        var sum = 0f;
+        for (var i = 1; i < PathPoints; i++)
+        {
+            var a = points[back ? PathPoints - i : i - 1];
+            var b = points[back ? PathPoints - 1 - i : i];
+            var length = (b - a).Length;
+            sum += length;
+            if (sum >= distance && length > 0f)
+                return Vector3.Lerp(a, b, (length - (sum - distance)) / length);
+        }
+
+        return points[back ? 0 : PathPoints - 1];
+    }
+
     /// <summary>Puts the ship, its path and its bar where the party is at <paramref name="now"/>, and reports arrivals.</summary>
     public void Tick(DateTime now)
     {
-        var from = KingdomMapHelper.GetHexWorldPos(Origin);
-        var to = KingdomMapHelper.GetHexWorldPos(Destination);
+        var dt = (float)Math.Clamp((now - lastTick).TotalSeconds, 0.0, 0.5);
+        lastTick = now;
         var t = Progress(now);
         Vector3 at;
         var flying = false;
+        var end = points[PathPoints - 1];
         switch (RaidStatus)
         {
             case RaidPartyStatus.attacking when t < 1f:
-                at = Vector3.Lerp(from, to, t) + new Vector3(0f, FlyHeight, 0f);
+                at = PointAlong(t, back: false);
                 flying = true;
-                Face(to - from);
+                Face(end - at);
                 break;
             case RaidPartyStatus.returning:
-                at = Vector3.Lerp(to, from, t) + new Vector3(0f, t < 1f ? FlyHeight : LandedHeight, 0f);
+                at = PointAlong(t, back: true);
                 flying = t < 1f;
-                Face(from - to);
+                Face(points[0] - at);
                 break;
             default:
-                at = to + new Vector3(0f, LandedHeight, 0f);
+                if (!Circling)
+                {
+                    // The circle starts where the ship flew in.
+                    Circling = true;
+                    radius = 0f;
+                    var forward = Airship.Transform.Forward;
+                    angle = MathF.Atan2(forward.X, forward.Z);
+                }
+
+                angle += 0.5f * dt;
+                if (angle > MathF.PI * 2f)
+                    angle -= MathF.PI * 2f;
+                radius = MathF.Min(radius + 0.5f * dt, MaxRadius);
+                at = end + new Vector3(MathF.Sin(angle) * radius, 0f, MathF.Cos(angle) * radius);
+                Face(new Vector3(MathF.Sin(angle + 0.1f) * MaxRadius, 0f, MathF.Cos(angle + 0.1f) * MaxRadius) + end - at);
                 break;
         }
 
         Airship.Transform.Position = at;
-        if (path != null)
-        {
-            path.SetPosition(0, from + new Vector3(0f, 0.3f, 0f));
-            path.SetPosition(1, to + new Vector3(0f, 0.3f, 0f));
-            path.GameObject.SetActive(flying);
-        }
-
+        path?.GameObject.SetActive(flying || (Circling && RaidStatus != RaidPartyStatus.returning));
         if (bar != null)
         {
             bar.Transform.Position = at + new Vector3(0f, 2.2f, 0f);
@@ -211,5 +301,31 @@ public sealed class RaidPartyInfo : Component
         direction.Y = 0f;
         if (direction.LengthSquared > 1e-6f)
             Airship.Transform.Rotation = Quaternion.LookRotation(direction.Normalized);
+    }
+
+    /// <summary>Whether the ship or its bar shows within <paramref name="radius"/> pixels of a screen point.</summary>
+    public bool IsUnder(Camera camera, Vector2 point, float radius = 48f)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (!GameObject.ActiveInHierarchy || !Airship.ActiveSelf)
+            return false;
+        foreach (var p in (ReadOnlySpan<Vector3>)[Airship.Transform.Position, bar?.Transform.Position ?? Airship.Transform.Position])
+        {
+            var s = camera.WorldToScreenPoint(p);
+            if (s.Z > 0f && (new Vector2(s.X, s.Y) - point).LengthSquared <= radius * radius)
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Opens the party's query over the map, unless one is open; the owner's is friendly.</summary>
+    public void ShowQueryModal()
+    {
+        if (RaidId == null || ZorvClient.UI.GameMenu.Instance is not { } menu || ZorvClient.UI.KingdomQueries.IsOnScreenStack(typeof(ZorvClient.UI.RaidPartyQuery)))
+            return;
+        var query = menu.GetLayout<ZorvClient.UI.RaidPartyQuery>();
+        menu.GetStack(ZorvClient.UI.GameMenuLayoutCollectionID.Screen).PushLayout(query, true, true);
+        query.InitTraveling(RaidId, DepartTs, TravelTime, RaidStatus, senderName, HeroIds, Allegience == RaidPartyAllegience.LocalPlayer);
     }
 }

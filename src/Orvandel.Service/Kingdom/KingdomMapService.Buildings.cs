@@ -112,6 +112,9 @@ public sealed partial class KingdomMapService
         return (int)Math.Min(capacity, Math.Max(0, localStorage) + runs * Math.Max(0, KingdomRules.Int(card, "harvestAmount")));
     }
 
+    /// <summary>The refusal of a fortress move to a hex that cannot take it (taken, water near, off the map's land).</summary>
+    public const string NotValidSpotForFortress = "KINGDOMMAP_NOT_VALID_SPOT_FOR_FORTRESS";
+
     /// <summary>Moves the fortress to a valid hex, once the cooldown since it was placed is over, for the biome's stone price.</summary>
     public JsonObject MoveFortress(ServiceSession session, JsonObject data)
     {
@@ -123,7 +126,7 @@ public sealed partial class KingdomMapService
             var (map, info) = JoinedMap(k, profile);
             RequireOnMap(map, x, y);
             if (!IsValidFortressLocation(k, map, x, y, user))
-                throw new ServiceRefusal(ServiceErrors.BadData, $"the hex ({x}, {y}) is no place for a fortress");
+                throw new ServiceRefusal(NotValidSpotForFortress, $"the hex ({x}, {y}) is no place for a fortress");
             var readyAt = LongOf(info["placementDate"]) + Rules.FortressMoveCooldownMinutes * 60_000L;
             if (now < readyAt)
                 throw new ServiceRefusal(ServiceErrors.BadData, "the fortress was moved too recently");

@@ -91,36 +91,64 @@ public sealed class RaidManagerTests
     }
 
     [Fact]
-    public void ShipsFlyByTheServiceClockArriveOnceAndComeHomeToBeReleased()
+    public void ShipsFlyTheirCurvedPathByTheServiceClockCircleOnArrivalAndComeHomeToBeReleased()
     {
         using var f = new Fixture();
         f.Raids.SetupRaidPartyInfo(Party("a", "me", RaidPartyStatus.attacking, travel: 100));
         var widget = f.Raids.GetRaidParty("a")!;
         var from = KingdomMapHelper.GetHexWorldPos(new Int2(2, 6));
         var to = KingdomMapHelper.GetHexWorldPos(new Int2(10, 6));
+        var up = new Vector3(0f, 1f, 0f);
+
+        // Nine samples from 4 over the origin, through 10 over the middle, to 4 over the target.
+        Assert.Equal(RaidPartyInfo.PathPoints, widget.PathPositions.Count);
+        Assert.Equal(from + up * 4f, widget.PathPositions[0]);
+        Assert.Equal(to + up * 4f, widget.PathPositions[^1]);
+        Assert.Equal(((from + to) * 0.5f + up * RaidPartyInfo.FlyHeight).Y, widget.PathPositions[4].Y, 3);
+        Assert.True(widget.PathLength > (to - from).Length);
 
         widget.Tick(start.AddSeconds(25));
-        Assert.Equal(from.X + (to.X - from.X) * 0.25f, widget.Airship.Transform.Position.X, 3);
-        Assert.Equal(RaidPartyInfo.FlyHeight, widget.Airship.Transform.Position.Y, 3);
+        var quarter = widget.Airship.Transform.Position;
+        Assert.InRange(quarter.X, from.X + 0.5f, (from.X + to.X) * 0.5f);
+        Assert.InRange(quarter.Y, RaidPartyInfo.LandedHeight + 1f, RaidPartyInfo.FlyHeight);
         Assert.Equal("me\n1:15", widget.Bar!.Text);
         Assert.Empty(f.Arrived);
+        widget.Tick(start.AddSeconds(50));
+        Assert.Equal((from.X + to.X) * 0.5f, widget.Airship.Transform.Position.X, 2);
+        Assert.Equal(RaidPartyInfo.FlyHeight, widget.Airship.Transform.Position.Y, 2);
 
+        // Arrived, it circles the target at the path's end height, the circle widening to its radius.
         widget.Tick(start.AddSeconds(100));
-        widget.Tick(start.AddSeconds(101));
         Assert.Single(f.Arrived);
-        Assert.Equal(to.X, widget.Airship.Transform.Position.X, 3);
-        Assert.Equal(RaidPartyInfo.LandedHeight, widget.Airship.Transform.Position.Y, 3);
+        Assert.True(widget.Circling);
+        var circled = new List<Vector3>();
+        for (var i = 1; i <= 12; i++)
+        {
+            widget.Tick(start.AddSeconds(100 + i * 0.5));
+            circled.Add(widget.Airship.Transform.Position);
+        }
 
+        Assert.All(circled, p => Assert.Equal(RaidPartyInfo.LandedHeight, p.Y, 3));
+        Assert.All(circled, p => Assert.InRange(new Vector2(p.X - to.X, p.Z - to.Z).Length, 0f, RaidPartyInfo.MaxRadius + 1e-3f));
+        Assert.Equal(RaidPartyInfo.MaxRadius, new Vector2(circled[^1].X - to.X, circled[^1].Z - to.Z).Length, 2);
+        Assert.NotEqual(circled[^2], circled[^1]);
+        Assert.Single(f.Arrived);
+
+        // A late record of the journey out changes nothing; going home is taken, flown back and released.
+        f.Raids.SetupRaidPartyInfo(Party("a", "me", RaidPartyStatus.sieging, travel: 100));
+        f.Raids.SetupRaidPartyInfo(Party("a", "me", RaidPartyStatus.attacking, travel: 100));
+        Assert.Equal(RaidPartyStatus.sieging, widget.RaidStatus);
         f.Raids.SetupRaidPartyInfo(Party("a", "me", RaidPartyStatus.returning, travel: 40, departed: start.AddSeconds(200)));
+        Assert.False(widget.Circling);
         widget.Tick(start.AddSeconds(220));
-        Assert.Equal((to.X + from.X) * 0.5f, widget.Airship.Transform.Position.X, 3);
+        Assert.Equal((to.X + from.X) * 0.5f, widget.Airship.Transform.Position.X, 2);
         widget.Tick(start.AddSeconds(240));
         Assert.Equal(["a"], f.Home);
         Assert.Null(f.Raids.GetRaidParty("a"));
     }
 
     [Fact]
-    public void APartyWithNoTravelTimeStandsAtItsEnd()
+    public void APartyWithNoTravelTimeArrivesAtOnceAndAPooledWidgetHiddenOnArrivalShowsForItsNextParty()
     {
         using var f = new Fixture();
 
@@ -129,6 +157,19 @@ public sealed class RaidManagerTests
         var widget = f.Raids.GetRaidParty("a")!;
         Assert.True(widget.Arrived);
         Assert.Equal(KingdomMapHelper.GetHexWorldPos(new Int2(10, 6)).X, widget.Airship.Transform.Position.X, 3);
+
+        f.Raids.SetupRaidPartyInfo(Party("b", "rival", RaidPartyStatus.sieging, tx: 14));
+        f.Raids.SetupRaidPartyInfo(Party("c", "other", RaidPartyStatus.sieging, tx: 14));
+        var hidden = f.Raids.GetRaidParty("c")!;
+        Assert.True(hidden.HiddenOnArrival);
+        f.Raids.SetupRaidPartyInfo(Party("a", "me", RaidPartyStatus.home));
+        f.Raids.SetupRaidPartyInfo(Party("c", "other", RaidPartyStatus.home, tx: 14));
+        f.Raids.SetupRaidPartyInfo(Party("d", "rival", RaidPartyStatus.attacking, tx: 18, travel: 100));
+        var again = f.Raids.GetRaidParty("d")!;
+        Assert.Same(hidden, again);
+        Assert.False(again.HiddenOnArrival);
+        Assert.True(again.Airship.ActiveSelf);
+        Assert.False(again.Arrived);
     }
 
     [Fact]
