@@ -230,7 +230,7 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
     protected override void OnShowBegin()
     {
         if (raidDeckConfig == null)
-            raidDeckConfig = new KingdomMapRaidDeck();
+            raidDeckConfig = new KingdomMapRaidDeck(() => LocalPlayer.Instance?.Profile, null, (index, deck) => Communicator()?.UpdateKingdomRaidParty(index, deck, true, _ => { }));
         else
             raidDeckConfig.SelectOrCreateDeck();
         foreach (var slot in selectedHeroes)
@@ -589,7 +589,8 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
     /// <summary>Heals every hero of the party (one "HealHeroesToFull" with their ids).</summary>
     public void HealAll()
     {
-        if (raidDeckConfig == null || Communicator() is not { } communicator)
+        // A heal waiting for its answer takes no second press.
+        if (healing || raidDeckConfig == null || Communicator() is not { } communicator)
             return;
         var ids = raidDeckConfig.RaidPartyData.Heroes.Select(h => h.CardId).ToList();
         if (ids.Count == 0)
@@ -601,7 +602,7 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
 
     void HealHero(Card hero)
     {
-        if (hero == null || !IsInShownState && !IsShowing || Communicator() is not { } communicator)
+        if (healing || hero == null || (!IsInShownState && !IsShowing) || Communicator() is not { } communicator)
             return;
         StartHealing();
         int id = requestId;
