@@ -320,7 +320,7 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
             averageCost.Text = text;
     }
 
-    static int GameTuning(string key, int fallback)
+    internal static int GameTuning(string key, int fallback)
     {
         var tuning = GameTuningDataFacade.Instance;
         if (tuning.Count == 0)
@@ -646,26 +646,19 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
         var profile = LocalPlayer.Instance?.Profile;
         if (sending || raidDeckConfig == null || profile == null || Communicator() is not { } communicator)
             return;
-        int index = profile.ActiveKingdomRaidPartyIndex;
-        var party = index >= 0 && index < profile.KingdomRaidParty.Count ? profile.KingdomRaidParty[index] : null;
         int places = GameTuning("raidPartyHeroCount", KingdomMapRaidDeck.SlotCount) + GameTuning("raidPartySpellCount", KingdomMapRaidDeck.SlotCount);
-        if (party == null || party.Cards.Count(c => c != null && c.CardType is CardType.Hero or CardType.Spell) != places)
+        int id = requestId + 1;
+        if (!KingdomRaidPartySend.Send(profile, communicator, Target(), places, reply => AttackResponse(reply, id)))
             return;
+        requestId = id;
         if (sendWired)
         {
             sendButton?.OnClick.RemoveListener(onSend);
             sendWired = false;
         }
 
-        party.Cards = [.. party.Cards.OfType<Card>().OrderBy(c => c.CardId)];
-        var ids = KingdomRaidPartyRules.SendIds(party.Cards.Select(c => c!.CardId), places);
         sending = true;
         SetStatus(SendingKey);
-        int id = ++requestId;
-        communicator.UpdateKingdomRaidParty(index, party, true, _ => { });
-        var (x, y) = Target();
-        communicator.SendRaidParty(reply => AttackResponse(reply, id), ids, x, y);
-        KingdomSendRaidParty.SendMessage();
     }
 
     void AttackResponse(BackendResponse.SendRaidPartyResponse? reply, int id)
