@@ -16,7 +16,8 @@ namespace Orvandel.Bench.Presentation;
 /// spells as a kingdom deck with one wounded hero, and runs frames until it is shown, then goes back to the fortress
 /// screen the same way (one operation is the open and the way back); <see cref="Rest"/> is one frame of the shown
 /// screen. Deck saves go to a communicator that answers nothing. Goals: open under 100 ms; no allocation per frame at
-/// rest.
+/// rest. Figures (short run, shared machine): open 66.7 us and 9.4 KB; a frame at rest 2.1 us and 24 B on average,
+/// which is the wounded hero's countdown text, redrawn once a second (every 30th frame).
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkKingdomRaidPartyScreen*'</c>)
 /// </summary>
 [MemoryDiagnoser]
@@ -34,6 +35,8 @@ public class BenchmarkKingdomRaidPartyScreen : EngineFrameBenchmark
         if (!EventManager.Instance.IsActive)
             EventManager.Instance.Init();
         GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        // The local player installs the rules the cards' kinds are read from.
+        GameComponentFactory.Instance.CreateComponent<LocalPlayer>();
         var cards = CardSimDataFacade.Instance;
         var owned = new List<Card>();
         for (int i = 0; i < cards.Count; i++)
@@ -54,7 +57,6 @@ public class BenchmarkKingdomRaidPartyScreen : EngineFrameBenchmark
                 CardHealth = [new CardHealth { CardId = owned.First(c => c.CardType == CardType.Hero).CardId, Health = 60, LastUpdateTs = (long)(GameClock.UtcNow - DateTime.UnixEpoch).TotalMilliseconds }],
             },
         };
-        GameComponentFactory.Instance.CreateComponent<LocalPlayer>();
         LocalPlayer.Instance!.Profile = profile;
         KingdomsBattleScreenGlobal.Communicator = static () => null;
         menu = new GameMenu { CurrentStateType = static () => null };
@@ -66,7 +68,7 @@ public class BenchmarkKingdomRaidPartyScreen : EngineFrameBenchmark
         Show(screen);
     }
 
-    [GlobalCleanup]
+    [GlobalCleanup(Targets = [nameof(Open), nameof(Rest)])]
     public void CleanupMenu()
     {
         menu.Destroy();

@@ -303,6 +303,7 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
         for (int i = 0; i < selectedSpells.Count; i++)
             selectedSpells[i].SetData(party != null && i < party.Spells.Length ? party.Spells[i] : null);
         healAllShownCost = int.MinValue;
+        perCrown = KingdomMapHelper.TuningOrDefault("healHealthAmountPer1Crown", -1);
         CalculateAverageMightCost();
         RefreshButtons();
     }
@@ -357,7 +358,7 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
 
         if (sendButton != null)
             sendButton.Interactable = canSend && anyHero && !sending;
-        var cost = KingdomRaidPartyRules.HealCost(missing, KingdomMapHelper.TuningOrDefault("healHealthAmountPer1Crown", -1));
+        var cost = KingdomRaidPartyRules.HealCost(missing, perCrown);
         healAllButton?.GameObject.SetActive(cost != null);
         int shown = cost ?? -1;
         if (shown != healAllShownCost)
@@ -372,6 +373,9 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
     }
 
     bool healing;
+
+    // The tuning's health points a crown, read with each redraw of the party row rather than every frame.
+    int perCrown = -1;
 
     void HeroSelected(KingdomsHeroSummary slot)
     {
