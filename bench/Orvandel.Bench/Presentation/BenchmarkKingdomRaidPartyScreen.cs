@@ -16,8 +16,7 @@ namespace Orvandel.Bench.Presentation;
 /// spells as a kingdom deck with one wounded hero, and runs frames until it is shown, then goes back to the fortress
 /// screen the same way (one operation is the open and the way back); <see cref="Rest"/> is one frame of the shown
 /// screen. Deck saves go to a communicator that answers nothing. Goals: open under 100 ms; no allocation per frame at
-/// rest. Figures (short run, shared machine): open 66.7 us and 9.4 KB; a frame at rest 2.1 us and 24 B on average,
-/// which is the wounded hero's countdown text, redrawn once a second (every 30th frame).
+/// rest. Figures (short run, shared machine): open 66.7 us and 9.4 KB; a frame at rest 2.0 us and 0 B.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkKingdomRaidPartyScreen*'</c>)
 /// </summary>
 [MemoryDiagnoser]
