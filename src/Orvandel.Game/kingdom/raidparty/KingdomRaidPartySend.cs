@@ -7,6 +7,12 @@ namespace ZorvClient.Kingdoms;
 public static class KingdomRaidPartySend
 {
     /// <summary>
+    /// The cards of a full kingdom deck: its three heroes and three spells. The game's own party tuning
+    /// ("raidPartySpellCount") may give fewer spells, and a deck measured by it would never count as full.
+    /// </summary>
+    public const int Places = KingdomMapRaidDeck.SlotCount * 2;
+
+    /// <summary>
     /// Sends the profile's active kingdom deck toward <paramref name="target"/>: nothing (false) unless it holds
     /// <paramref name="places"/> heroes and spells; else its cards are ordered by id, saved as the active deck
     /// ("KingdomUpdateRaidParty") and sent ("SendRaidParty"), and <see cref="KingdomSendRaidParty"/> is raised.

@@ -155,9 +155,8 @@ public sealed class KingdomsBattleScreen : GameScreen
     {
         if (sending || LocalPlayer.Instance?.Profile is not { } profile || KingdomsBattleScreenGlobal.Communicator() is not { } communicator)
             return;
-        int places = KingdomsBattleScreenGlobal.GameTuning("raidPartyHeroCount", KingdomMapRaidDeck.SlotCount) + KingdomsBattleScreenGlobal.GameTuning("raidPartySpellCount", KingdomMapRaidDeck.SlotCount);
         int id = ++requestId;
-        if (!KingdomRaidPartySend.Send(profile, communicator, KingdomsBattleScreenGlobal.Target(), places, reply => Sent(reply, id)))
+        if (!KingdomRaidPartySend.Send(profile, communicator, KingdomsBattleScreenGlobal.Target(), KingdomRaidPartySend.Places, reply => Sent(reply, id)))
             return;
         sending = true;
     }

@@ -308,15 +308,15 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
         RefreshButtons();
     }
 
-    /// <summary>The average of the spells' and the heroes' abilities' costs over the party's casting places, "F1".</summary>
+    /// <summary>The average of the spells' and the heroes' abilities' costs over the deck's casting places, "F1".</summary>
     public void CalculateAverageMightCost()
     {
         var party = raidDeckConfig?.RaidPartyData;
         float sum = 0f;
         foreach (var cost in BattleScreen.Costs(party))
             sum += cost;
-        var text = KingdomRaidPartyRules.AverageCost(sum, GameTuning("raidPartySpellCount", KingdomMapRaidDeck.SlotCount),
-            GameTuning("raidPartyAbilitiesPerHero", 1), GameTuning("raidPartyHeroCount", KingdomMapRaidDeck.SlotCount));
+        // Over the kingdom deck's own places (three spells, three heroes), which the game's party tuning may not match.
+        var text = KingdomRaidPartyRules.AverageCost(sum, KingdomMapRaidDeck.SlotCount, GameTuning("raidPartyAbilitiesPerHero", 1), KingdomMapRaidDeck.SlotCount);
         if (averageCost != null)
             averageCost.Text = text;
     }
@@ -650,9 +650,8 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
         var profile = LocalPlayer.Instance?.Profile;
         if (sending || raidDeckConfig == null || profile == null || Communicator() is not { } communicator)
             return;
-        int places = GameTuning("raidPartyHeroCount", KingdomMapRaidDeck.SlotCount) + GameTuning("raidPartySpellCount", KingdomMapRaidDeck.SlotCount);
         int id = requestId + 1;
-        if (!KingdomRaidPartySend.Send(profile, communicator, Target(), places, reply => AttackResponse(reply, id)))
+        if (!KingdomRaidPartySend.Send(profile, communicator, Target(), KingdomRaidPartySend.Places, reply => AttackResponse(reply, id)))
             return;
         requestId = id;
         if (sendWired)

@@ -168,6 +168,19 @@ public sealed class KingdomsBattleScreenGlobalTests : IDisposable
     }
 
     [Fact]
+    public void AFullKingdomDeckIsSentEvenWhenTheGamesPartyTuningHasFewerSpellPlaces()
+    {
+        BrenkCommon.Client.RulesDataSets.GameTuningDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            new { key = "raidPartyHeroCount", value = 3 },
+            new { key = "raidPartySpellCount", value = 2 }));
+        var screen = Open(fixture.Use(Fixture.Deck));
+
+        screen.SendButton!.OnClick.Invoke();
+
+        Assert.Equal(6, fixture.Communicator.Sends.Single().CardIds.Length);
+    }
+
+    [Fact]
     public void ARefusedSendShowsItsErrorStaysAndTheButtonWorksAgain()
     {
         var screen = Open(fixture.Use(Fixture.Deck));
