@@ -15,6 +15,9 @@ using ZorvCore;
 using ZorvCore.Backend;
 using States = ZorvCore.GameModes;
 
+// Every walk runs a whole game in this process (one engine, one backend host, process-wide hooks): they run one by one.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Orvandel.Kingdom.Tests;
 
 /// <summary>
