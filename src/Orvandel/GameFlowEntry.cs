@@ -50,6 +50,7 @@ public sealed class GameFlowEntry : IGameEntry
         ZorvClient.UI.CampaignShowcase.Install(engine, arguments);
         ZorvClient.UI.CollectionsShowcase.Install(engine, arguments);
         ZorvClient.UI.ReplayScreenShowcase.Install(engine, arguments);
+        ZorvClient.Kingdoms.RaidPartyShowcase.Install(engine, arguments);
         bootstrap = entry;
         if (ZorvClient.BuildModeShowcase.Requested(arguments))
             new GameObject(nameof(ZorvClient.BuildModeShowcase), engine.ActiveScene).AddComponent<ZorvClient.BuildModeShowcase>()!.Show(arguments);

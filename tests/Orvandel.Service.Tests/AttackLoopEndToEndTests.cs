@@ -126,14 +126,17 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         game.Click(((BattleHUBScreen)Top!).EditPartyButton, "the edit-party button");
         game.StepUntil(() => Top is BattleScreen { IsInShownState: true }, "the raid-party editor");
         var editor = (BattleScreen)Top!;
-        // Each spell is picked from the library and put into an empty spell slot.
+        // Each spell is inspected in the library, added with its add button and put into an empty spell slot, which
+        // commits the party to the service at once.
         foreach (var spell in new[] { 20001, 20002 })
         {
             game.Click(editor.SpellCards.Single(f => f.Card?.CardId == spell).Button, "a spell in the library");
+            game.Click(editor.SpellCards.Single(f => f.Card?.CardId == spell).ActionButton, "the spell's add button");
             game.Click(editor.SpellSlots.First(f => f.Card == null).Button, "an empty spell slot");
         }
 
         Assert.Equal([20001, 20002], editor.SpellSlots.Select(f => f.Card?.CardId ?? 0));
+        game.StepUntil(() => game.StoredProfile()["raidParties"]![0]!["cards"]!.AsArray().Any(c => c!["cardId"]!.GetValue<int>() == 20002), "the service holding the placed spell");
         game.Click(editor.DoneButton, "the editor's done button");
         game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub again");
 

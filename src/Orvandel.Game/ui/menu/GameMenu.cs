@@ -132,6 +132,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<ChallengePortalSelectionScreen>();
         registry.Register<KingdomMapScreen>();
         registry.Register<KingdomsBattleScreenGlobal>();
+        registry.Register<KingdomsBattleScreen>();
         registry.Register<GenericAuthScreen>();
         registry.Register<ComingSoonScreen>();
         registry.Register<UnsupportedDeviceScreen>();

@@ -11,10 +11,6 @@ public sealed class ChallengePortalSelectionScreen : PlaceholderScreen
 {
 }
 
-public sealed class KingdomsBattleScreenGlobal : PlaceholderScreen
-{
-}
-
 /// <summary>The kingdom inventory over the kingdom map; back closes it.</summary>
 public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
 {

@@ -1,5 +1,8 @@
 using BrenkCommon.Client.UI;
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
+using ZorvClient.UI.Cards;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Player;
 using Orvandel.Game.Tests.Ui;
@@ -66,61 +69,167 @@ public sealed class BattleScreenTests : IDisposable
         Assert.NotEqual(string.Empty, Find(editor.HeroCards, HeroB).NameShown);
     }
 
-    [Fact]
-    public void AHeldCardGoesIntoASlotOfItsKindOnlyAndTheProfileWaitsForTheSave()
+    static void Add(BattleScreen editor, BattleScreen.Face face)
     {
-        var profile = Profile([HeroA, SpellA]);
-        var editor = Open(profile);
+        face.Press();
+        Assert.True(face.ButtonsShown);
+        face.ActionButton!.OnClick.Invoke();
+    }
 
-        Find(editor.SpellCards, SpellC).Press();
-        Assert.Equal(SpellC, editor.Held?.Card?.CardId);
-        Assert.Equal([false, false, true, true], editor.HeroSlots.Concat(editor.SpellSlots).Select(f => f.Highlighted));
-        // A hero slot does not take a spell.
-        editor.HeroSlots[1].Press();
-        Assert.Equal([HeroA, 0], Cards(editor.HeroSlots, Kind.HeroSlot));
+    [Fact]
+    public void ATapShowsTheButtonsOfEveryFaceOfThatCardAndASecondHidesThem()
+    {
+        var editor = Open(Profile([HeroA, SpellA]));
+        var library = Find(editor.SpellCards, SpellB);
+
+        library.Press();
+        Assert.Equal(SpellB, editor.InspectedId);
+        Assert.Equal("$BTN_ADD_CARD", library.ActionShown);
+        Assert.All(editor.SpellCards.Concat(editor.HeroCards).Concat(editor.SpellSlots).Where(f => f != library), f => Assert.False(f.ButtonsShown));
+
+        // Another card's tap moves the buttons there; a slot's action is the change button.
+        editor.SpellSlots[0].Press();
+        Assert.False(library.ButtonsShown);
+        Assert.Equal(("$BTN_CHANGE", true), (editor.SpellSlots[0].ActionShown, editor.SpellSlots[0].ButtonsShown));
+
+        editor.SpellSlots[0].Press();
+        Assert.Equal(0, editor.InspectedId);
+        Assert.All(editor.SpellSlots.Concat(editor.SpellCards), f => Assert.False(f.ButtonsShown));
+        // Placeholders and empty slots are not inspected.
+        editor.SpellSlots[1].Press();
+        Assert.Equal(0, editor.InspectedId);
+    }
+
+    [Fact]
+    public void AnAddedCardShadesItsHalfAndAnEmptySlotOfItsKindTakesItAndCommitsAtOnce()
+    {
+        var edits = new List<(int, Card?, Card)>();
+        Action<int, Card?, Card> listen = (i, o, n) => edits.Add((i, o, n));
+        DeckEdited.AddListener(listen);
+        try
+        {
+            var profile = Profile([HeroA, SpellA]);
+            var editor = Open(profile);
+
+            Add(editor, Find(editor.SpellCards, SpellC));
+            Assert.Equal(SpellC, editor.Held?.Card?.CardId);
+            Assert.Equal((false, true, false, true), (editor.HeroesShaded, editor.SpellsShaded, editor.HeroSlotsShown, editor.SpellSlotsShown));
+            Assert.True(editor.CancelSpellsButton!.GameObject.ActiveSelf);
+            Assert.Equal([true, true], editor.SpellSlots.Select(f => f.Highlighted));
+            // A hero slot does not take a spell.
+            editor.HeroSlots[1].Press();
+            Assert.Empty(player.Communicator.RaidPartyUpdates);
+
+            editor.SpellSlots[1].Press();
+            Assert.Null(editor.Held);
+            Assert.Equal([SpellA, SpellC], Cards(editor.SpellSlots, Kind.SpellSlot));
+            Assert.DoesNotContain(editor.SpellCards, f => f.Card?.CardId == SpellC);
+            Assert.Equal((false, false, true, true), (editor.HeroesShaded, editor.SpellsShaded, editor.HeroSlotsShown, editor.SpellSlotsShown));
+            var (index, old, added) = Assert.Single(edits);
+            Assert.Equal((0, null, SpellC), (index, old?.CardId, added.CardId));
+            Assert.Equal([HeroA, SpellA, SpellC], Assert.Single(player.Communicator.RaidPartyUpdates).CardIds);
+            Assert.Equal([HeroA, SpellA, SpellC], Ids(profile.RaidParties[0].Cards));
+            Assert.Null(GameComponentFactory.Instance.GetComponent<RaidDeckConfigComponent>()!.CardSelectedForEdit);
+
+            // A hero replaces the one in its slot; the replaced hero comes back to the library.
+            Add(editor, Find(editor.HeroCards, HeroE));
+            Assert.Equal((true, false, true, false), (editor.HeroesShaded, editor.SpellsShaded, editor.HeroSlotsShown, editor.SpellSlotsShown));
+            editor.HeroSlots[0].Press();
+            Assert.Equal([HeroE, 0], Cards(editor.HeroSlots, Kind.HeroSlot));
+            Assert.Contains(editor.HeroCards, f => f.Card?.CardId == HeroA && !f.Locked);
+            Assert.Equal([HeroE, SpellA, SpellC], player.Communicator.RaidPartyUpdates[^1].CardIds);
+            Assert.Equal(HeroA, edits[^1].Item2?.CardId);
+        }
+        finally
+        {
+            DeckEdited.RemoveListener(listen);
+        }
+    }
+
+    [Fact]
+    public void ACardThePartyHoldsAlreadyIsNotPlacedAgain()
+    {
+        var editor = Open(Profile([HeroA, SpellA]));
+        var config = GameComponentFactory.Instance.GetComponent<RaidDeckConfigComponent>()!;
+        Add(editor, Find(editor.SpellCards, SpellB));
+        // Meanwhile the working copy got the same spell (as a second editor on the same copy would do).
+        config.Replace(null, new Card { CardId = SpellB, Level = 1 });
 
         editor.SpellSlots[1].Press();
-        Assert.Null(editor.Held);
-        Assert.Equal([SpellA, SpellC], Cards(editor.SpellSlots, Kind.SpellSlot));
-        Assert.DoesNotContain(editor.SpellCards, f => f.Card?.CardId == SpellC);
 
-        // A placed hero replaces the one in its slot; the replaced hero comes back to the library.
-        Find(editor.HeroCards, HeroE).Press();
-        editor.HeroSlots[0].Press();
-        Assert.Equal([HeroE, 0], Cards(editor.HeroSlots, Kind.HeroSlot));
-        Assert.Equal([HeroA, SpellA], Ids(profile.RaidParties[0].Cards));
         Assert.Empty(player.Communicator.RaidPartyUpdates);
+        Assert.Equal(SpellB, editor.Held?.Card?.CardId);
     }
 
     [Fact]
     public void AHeroOfTheStoredPartyTakenOutOfTheWorkingCopyIsLocked()
     {
         var editor = Open(Profile([HeroA, HeroB, SpellA]));
-        Find(editor.HeroCards, HeroE).Press();
-        editor.HeroSlots[0].Press();
+        var config = GameComponentFactory.Instance.GetComponent<RaidDeckConfigComponent>()!;
+        config.CardSelectedForEdit = new Card { CardId = HeroE, Level = 1 };
+        config.Replace(config.SelectedRaidPartyData!.HeroSummaries[0].Hero, config.CardSelectedForEdit);
+        config.CardSelectedForEdit = null;
+        editor.Rebuild();
 
         var removed = Find(editor.HeroCards, HeroA);
         Assert.True(removed.Locked);
         Assert.False(removed.Button!.Interactable);
         removed.Press();
+        removed.ActionButton!.OnClick.Invoke();
         Assert.Null(editor.Held);
+        Assert.Equal(0, editor.InspectedId);
         Assert.False(Find(editor.HeroCards, HeroC).Locked);
     }
 
     [Fact]
-    public void DoneWaitsForTheServiceThenGoesBack()
+    public void CancelPutsTheHeldCardBackAndSendsNothing()
+    {
+        var editor = Open(Profile([HeroA, SpellA]));
+        Add(editor, Find(editor.HeroCards, HeroC));
+        Assert.True(editor.CancelHeroesButton!.GameObject.ActiveSelf);
+
+        editor.CancelHeroesButton.OnClick.Invoke();
+
+        Assert.Null(editor.Held);
+        Assert.Equal((false, false, true, true), (editor.HeroesShaded, editor.SpellsShaded, editor.HeroSlotsShown, editor.SpellSlotsShown));
+        Assert.False(editor.CancelHeroesButton.GameObject.ActiveSelf);
+        Assert.Contains(editor.HeroCards, f => f.Card?.CardId == HeroC);
+        Assert.Empty(player.Communicator.RaidPartyUpdates);
+        Assert.Null(GameComponentFactory.Instance.GetComponent<RaidDeckConfigComponent>()!.CardSelectedForEdit);
+    }
+
+    [Fact]
+    public void ARefusedPlacementShowsTheServicesMessageAndTheServicesParty()
     {
         player.Communicator.HoldRaidPartyReplies = true;
         var profile = Profile([HeroA, SpellA]);
         var editor = Open(profile);
-        Find(editor.SpellCards, SpellB).Press();
-        editor.SpellSlots[1].Press();
+        Add(editor, Find(editor.HeroCards, HeroC));
+        editor.HeroSlots[1].Press();
+        Assert.Equal([HeroA, HeroC], Cards(editor.HeroSlots, Kind.HeroSlot));
+
+        player.Communicator.AnswerRaidParty("the player does not own card 13");
+        menu.Scope.Engine.Advance(Frame, 2);
+
+        Assert.Same(editor, Screens.TopLayout);
+        Assert.EndsWith("the player does not own card 13", editor.StatusShown, StringComparison.Ordinal);
+        Assert.Equal([HeroA, SpellA], Ids(profile.RaidParties[0].Cards));
+        Assert.Equal([HeroA, 0], Cards(editor.HeroSlots, Kind.HeroSlot));
+        Assert.Contains(editor.HeroCards, f => f.Card?.CardId == HeroC);
+    }
+
+    [Fact]
+    public void DoneSavesAChangedSelectionWaitsForTheServiceThenGoesBack()
+    {
+        player.Communicator.HoldRaidPartyReplies = true;
+        var profile = Profile([HeroA, HeroB, SpellA, SpellB], [HeroC, SpellC]);
+        var editor = Open(profile);
+        editor.SelectParty(1);
 
         editor.DoneButton!.OnClick.Invoke();
 
         var update = Assert.Single(player.Communicator.RaidPartyUpdates);
-        Assert.Equal((0, true), (update.Index, update.Active));
-        Assert.Equal([HeroA, SpellA, SpellB], update.CardIds);
+        Assert.Equal((1, true), (update.Index, update.Active));
         Assert.True(editor.Waiting);
         Assert.Equal("$TEXT_RAID_PARTY_SAVING", editor.StatusShown);
         Assert.False(editor.DoneButton.Interactable);
@@ -128,7 +237,7 @@ public sealed class BattleScreenTests : IDisposable
         // Taps and a second done change nothing while the answer is out.
         editor.DoneButton.OnClick.Invoke();
         Find(editor.HeroCards, HeroB).Press();
-        Assert.Null(editor.Held);
+        Assert.Equal(0, editor.InspectedId);
         Assert.Single(player.Communicator.RaidPartyUpdates);
         Assert.Same(editor, Screens.TopLayout);
 
@@ -137,19 +246,17 @@ public sealed class BattleScreenTests : IDisposable
 
         Assert.False(editor.Waiting);
         Assert.IsType<CollectionsScreen>(Screens.TopLayout);
-        Assert.Equal([HeroA, SpellA, SpellB], Ids(profile.RaidParties[0].Cards));
+        Assert.Equal(1, profile.ActiveRaidPartyIndex);
     }
 
     [Fact]
-    public void ARefusalShowsTheServicesMessageAndPutsThePartyBack()
+    public void ARefusedDoneShowsTheServicesMessageAndPutsTheSelectionBack()
     {
         player.Communicator.HoldRaidPartyReplies = true;
-        var profile = Profile([HeroA, SpellA], [HeroB, SpellB]);
+        var profile = Profile([HeroA, HeroB, SpellA, SpellB], [HeroB, SpellB]);
         profile.ActiveRaidPartyIndex = 1;
         var editor = Open(profile);
         editor.PartyButtons[0].OnClick.Invoke();
-        Find(editor.HeroCards, HeroC).Press();
-        editor.HeroSlots[1].Press();
 
         editor.DoneButton!.OnClick.Invoke();
         Assert.Equal(0, profile.ActiveRaidPartyIndex);
@@ -159,10 +266,48 @@ public sealed class BattleScreenTests : IDisposable
         Assert.Same(editor, Screens.TopLayout);
         Assert.False(editor.Waiting);
         Assert.EndsWith("the player does not own card 13", editor.StatusShown, StringComparison.Ordinal);
-        Assert.Equal([HeroA, SpellA], Ids(profile.RaidParties[0].Cards));
         Assert.Equal(1, profile.ActiveRaidPartyIndex);
-        Assert.Equal([HeroA, 0], Cards(editor.HeroSlots, Kind.HeroSlot));
         Assert.True(editor.DoneButton.Interactable);
+    }
+
+    [Fact]
+    public void AHeroSlotShowsItsAbilitiesAndTheChangeButtonScrollsTheLibrary()
+    {
+        var editor = Open(Profile([HeroA, SpellA]));
+        // The fixture's heroes trigger no abilities: the row shows but holds no card.
+        Assert.Empty(editor.HeroSlots[0].Abilities);
+
+        float top = editor.LibraryScrollShown;
+        editor.ScrollLibraryTo(LibraryScrollTarget.Spells);
+        float spells = editor.LibraryScrollShown;
+        editor.HeroSlots[0].Press();
+        var scrolled = new List<LibraryScrollTarget>();
+        Action<LibraryScrollTarget> listen = scrolled.Add;
+        LibraryScrollEvent.AddListener(listen);
+        try
+        {
+            editor.HeroSlots[0].ActionButton!.OnClick.Invoke();
+            Assert.Equal([LibraryScrollTarget.Heroes], scrolled);
+            Assert.Equal(top, editor.LibraryScrollShown, 3);
+            Assert.True(spells <= top, $"the spells sit at {spells}, the top at {top}");
+            Assert.False(editor.HeroSlots[0].ButtonsShown);
+        }
+        finally
+        {
+            LibraryScrollEvent.RemoveListener(listen);
+        }
+    }
+
+    [Fact]
+    public void WithTuningThreeAndFourTheSummaryHasThreeHeroSlotsAndFourSpellSlots()
+    {
+        GameTuningDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { key = "raidPartyHeroCount", value = 3 },
+            new { key = "raidPartySpellCount", value = 4 }));
+        var editor = Open(Profile([HeroA, SpellA]));
+
+        Assert.Equal(3, editor.HeroSlots.Count);
+        Assert.Equal(4, editor.SpellSlots.Count);
     }
 
     [Fact]
@@ -191,21 +336,21 @@ public sealed class BattleScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheBackKeyFirstLetsGoOfAHeldCardThenSaves()
+    public void TheBackKeyFirstCancelsAHeldCardThenLeaves()
     {
         var editor = Open(Profile([HeroA, SpellA]));
-        Find(editor.SpellCards, SpellB).Press();
-        editor.SpellSlots[1].Press();
-        Find(editor.HeroCards, HeroB).Press();
+        Assert.False(editor.SummaryBack());
+        Add(editor, Find(editor.HeroCards, HeroB));
 
         Assert.True(editor.HandleBackButtonPressed());
         Assert.Null(editor.Held);
         Assert.Same(editor, Screens.TopLayout);
         Assert.Empty(player.Communicator.RaidPartyUpdates);
 
+        Assert.False(editor.SummaryBack());
         Assert.True(editor.HandleBackButtonPressed());
         menu.Scope.Engine.Advance(Frame, 2);
-        Assert.Equal([HeroA, SpellA, SpellB], Assert.Single(player.Communicator.RaidPartyUpdates).CardIds);
+        Assert.Empty(player.Communicator.RaidPartyUpdates);
         Assert.IsType<CollectionsScreen>(Screens.TopLayout);
     }
 
@@ -346,7 +491,9 @@ public sealed class BattleHubScreenTests : IDisposable
 
         hub.EditPartyButton!.OnClick.Invoke();
         var editor = Assert.IsType<BattleScreen>(Screens.TopLayout);
-        editor.HeroCards.First(f => f.Card?.CardId == HeroB).Press();
+        var hero = editor.HeroCards.First(f => f.Card?.CardId == HeroB);
+        hero.Press();
+        hero.ActionButton!.OnClick.Invoke();
         editor.HeroSlots[1].Press();
         editor.DoneButton!.OnClick.Invoke();
         menu.Scope.Engine.Advance(Frame, 2);

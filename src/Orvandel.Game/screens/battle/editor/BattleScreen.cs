@@ -11,16 +11,19 @@ using States = ZorvCore.GameModes;
 namespace ZorvClient.UI;
 
 /// <summary>
-/// The raid-party editor: one button per raid party, the selected party's hero and spell slots, the player's heroes
-/// and spells that are not in it, and the party's average action-point cost. A tap on a library card holds it, a tap
-/// on a slot of its kind puts it there; the change lands in the working copy of <see cref="RaidDeckConfigComponent"/>.
-/// Done (the button, the back button or Escape) saves the changed parties through the service: the screen waits for
-/// its answer, then goes back where it came from; a refusal shows the service's message and puts the party back as
-/// the service holds it. Opened during attack planning it shows planning's countdown, which keeps running beneath.
+/// The raid-party editor: one button per raid party, the selected party's hero slots (each with its hero's ability
+/// cards) and spell slots, the player's heroes and spells that are not in it, and the party's average action-point
+/// cost. A tap on any card inspects it: every face of that card shows its buttons (a library card "$BTN_ADD_CARD" and
+/// info, a slot "$BTN_CHANGE" and info, an ability info only) and a second tap hides them. Add lifts the library card
+/// over the party, shades the half it can go into and shows that half's cancel; a tap on a slot of its kind places it:
+/// <see cref="DeckEdited"/> is raised, the working copy of <see cref="RaidDeckConfigComponent"/> takes the card and is
+/// committed to the service at once ("UpdateRaidParty"); a refusal shows the service's message and the slots show the
+/// party the service holds. Done (the button, the back button or Escape with nothing held) saves what is left, waits
+/// for the answer and goes back where it came from. Opened during attack planning it shows planning's countdown.
 /// </summary>
 /// <remarks>
-/// Cards are plain faces taken from the template's "CardTemplate" (name, kind colour, level, lock); every face is
-/// made through <see cref="TakeFace"/>, so a richer card widget replaces that one method and the face class.
+/// Cards are plain faces taken from the template's "CardTemplate" (name, kind colour, level, lock, the two buttons and
+/// the ability row); every face is made through <see cref="TakeFace"/>.
 /// </remarks>
 public sealed class BattleScreen : GameScreen
 {
@@ -30,6 +33,9 @@ public sealed class BattleScreen : GameScreen
     public const string NotSavedKey = "$TEXT_RAID_PARTY_NOT_SAVED";
     public const string PickSlotKey = "$TEXT_RAID_PARTY_PICK_SLOT";
     public const string SwitchTooltipKey = "$BTN_BATTLE_RAID_SWITCH_TOOLTIP";
+    public const string AddKey = "$BTN_ADD_CARD";
+    public const string ChangeKey = "$BTN_CHANGE";
+    public const string CancelKey = "$BTN_CANCEL";
 
     /// <summary>What a face stands for.</summary>
     public enum FaceKind
@@ -39,6 +45,7 @@ public sealed class BattleScreen : GameScreen
         Placeholder,
         HeroSlot,
         SpellSlot,
+        Ability,
     }
 
     readonly List<Face> heroSlots = [], spellSlots = [], heroCards = [], spellCards = [];
@@ -47,7 +54,11 @@ public sealed class BattleScreen : GameScreen
     readonly List<Action> partyHandlers = [];
     readonly Action onDone;
     GameObject? cardTemplate, heroLibrary, spellLibrary, heroSlotRow, spellSlotRow, planningLayout;
-    Button? doneButton, backButton;
+    GameObject? heroesFade, spellsFade, heldAnchor, spellsHeader;
+    ScrollView? libraryScroll;
+    Button? doneButton, backButton, cancelHeroes, cancelSpells;
+    readonly Action onCancel;
+    int inspectedId;
     UiText? averageCost, status, timer;
     RaidDeckConfigComponent? config;
     Face? held;
@@ -56,7 +67,11 @@ public sealed class BattleScreen : GameScreen
     bool planning, waiting;
     int requestId;
 
-    public BattleScreen() => onDone = Done;
+    public BattleScreen()
+    {
+        onDone = Done;
+        onCancel = Cancel;
+    }
 
     /// <summary>Whether the game is in attack planning; the planning layout and countdown show then.</summary>
     public static Func<bool> InPlanning { get; set; } = DefaultInPlanning;
@@ -81,6 +96,24 @@ public sealed class BattleScreen : GameScreen
     public Button? BackButton => backButton;
 
     public Face? Held => held;
+
+    /// <summary>The card id whose faces show their buttons; 0 when none.</summary>
+    public int InspectedId => inspectedId;
+
+    public bool HeroesShaded => heroesFade?.ActiveSelf ?? false;
+
+    public bool SpellsShaded => spellsFade?.ActiveSelf ?? false;
+
+    public bool HeroSlotsShown => heroSlotRow?.ActiveSelf ?? false;
+
+    public bool SpellSlotsShown => spellSlotRow?.ActiveSelf ?? false;
+
+    public Button? CancelHeroesButton => cancelHeroes;
+
+    public Button? CancelSpellsButton => cancelSpells;
+
+    /// <summary>The library's scroll position: 1 with the heroes' top in view, towards 0 further down.</summary>
+    public float LibraryScrollShown => libraryScroll?.VerticalNormalizedPosition ?? 1f;
 
     public bool Waiting => waiting;
 
@@ -117,6 +150,13 @@ public sealed class BattleScreen : GameScreen
         averageCost = go.FindDescendant("AverageCost")?.GetComponent<UiText>();
         status = go.FindDescendant("Status")?.GetComponent<UiText>();
         timer = go.FindDescendant("PreAttackTimer")?.GetComponent<UiText>();
+        heroesFade = go.FindDescendant("HeroesFade");
+        spellsFade = go.FindDescendant("SpellsFade");
+        heldAnchor = go.FindDescendant("HeldCard");
+        spellsHeader = go.FindDescendant("SpellsHeader");
+        libraryScroll = go.FindDescendant("Scroll")?.GetComponent<ScrollView>();
+        cancelHeroes = go.FindDescendant("CancelHeroes")?.GetComponent<Button>();
+        cancelSpells = go.FindDescendant("CancelSpells")?.GetComponent<Button>();
         for (int i = 1; go.FindDescendant("Party" + i)?.GetComponent<Button>() is { } button; i++)
             partyButtons.Add(button);
     }
@@ -126,6 +166,8 @@ public sealed class BattleScreen : GameScreen
         SurrenderWidget.LocalizeTexts(GameObject);
         doneButton?.OnClick.AddListener(onDone);
         backButton?.OnClick.AddListener(onDone);
+        cancelHeroes?.OnClick.AddListener(onCancel);
+        cancelSpells?.OnClick.AddListener(onCancel);
         for (int i = 0; i < partyButtons.Count; i++)
         {
             int index = i;
@@ -141,6 +183,8 @@ public sealed class BattleScreen : GameScreen
     {
         doneButton?.OnClick.RemoveListener(onDone);
         backButton?.OnClick.RemoveListener(onDone);
+        cancelHeroes?.OnClick.RemoveListener(onCancel);
+        cancelSpells?.OnClick.RemoveListener(onCancel);
         for (int i = 0; i < partyHandlers.Count; i++)
             partyButtons[i].OnClick.RemoveListener(partyHandlers[i]);
         partyHandlers.Clear();
@@ -153,6 +197,7 @@ public sealed class BattleScreen : GameScreen
         waiting = false;
         requestId++;
         held = null;
+        inspectedId = 0;
         SetStatus(string.Empty);
         planning = InPlanning();
         planningLayout?.SetActive(planning);
@@ -164,6 +209,7 @@ public sealed class BattleScreen : GameScreen
     protected override void OnHideEnd()
     {
         held = null;
+        inspectedId = 0;
         planning = false;
         if (config != null)
             config.CardSelectedForEdit = null;
@@ -253,6 +299,7 @@ public sealed class BattleScreen : GameScreen
             doneButton.Interactable = !waiting;
         if (backButton != null)
             backButton.Interactable = !waiting;
+        ShowHeld();
     }
 
     static readonly Color SelectedColor = Color.TryParseHtml("#F28C1A", out var s) ? s : Color.Yellow;
@@ -325,45 +372,198 @@ public sealed class BattleScreen : GameScreen
     {
         if (waiting || config == null || index < 0 || index >= partyButtons.Count || !partyButtons[index].Interactable)
             return;
-        held = null;
+        ReleaseHeld();
+        inspectedId = 0;
         config.SelectedRaidPartyDataIndex = index;
         SetStatus(string.Empty);
         Rebuild();
     }
 
-    /// <summary>A tap on a face: a library card is held (or let go), a slot of the held card's kind takes it.</summary>
+    /// <summary>
+    /// A tap on a face: with a card held, a slot of its kind takes it; otherwise the tapped card is inspected (its
+    /// faces show their buttons) or, tapped again, no longer.
+    /// </summary>
     public void Tap(Face face)
     {
         ArgumentNullException.ThrowIfNull(face);
         if (waiting || config == null)
             return;
-        switch (face.Kind)
+        if (held?.Card is { } card && face.Kind is FaceKind.HeroSlot or FaceKind.SpellSlot)
         {
-            case FaceKind.LibraryHero or FaceKind.LibrarySpell when !face.Locked && face.Card != null:
-                held = ReferenceEquals(held, face) ? null : face;
-                SetStatus(held == null ? string.Empty : PickSlotKey);
-                ShowHeld();
-                break;
-            case FaceKind.HeroSlot or FaceKind.SpellSlot when held?.Card is { } card && SlotTakes(face.Kind, card):
-                config.CardSelectedForEdit = card;
-                config.Replace(face.Card, card);
-                config.CardSelectedForEdit = null;
-                held = null;
-                SetStatus(string.Empty);
-                Rebuild();
-                break;
+            if (SlotTakes(face.Kind, card))
+                Place(face, card);
+            return;
         }
+
+        if (face.Card == null || face.Kind == FaceKind.Placeholder || face.Locked || held != null)
+            return;
+        inspectedId = inspectedId == face.Card.CardId ? 0 : face.Card.CardId;
+        ShowButtons();
+    }
+
+    /// <summary>A tap on an ability card of a hero slot: inspects it, or hides its info button again.</summary>
+    public void TapAbility(AbilityFace ability)
+    {
+        ArgumentNullException.ThrowIfNull(ability);
+        if (waiting || held != null || ability.Card == null)
+            return;
+        inspectedId = inspectedId == ability.Card.CardId ? 0 : ability.Card.CardId;
+        ShowButtons();
+    }
+
+    /// <summary>A library card's add button: the card is held over the party until a slot takes it or it is cancelled.</summary>
+    public void Add(Face face)
+    {
+        ArgumentNullException.ThrowIfNull(face);
+        if (waiting || config == null || face.Card is not { } card || face.Kind is not (FaceKind.LibraryHero or FaceKind.LibrarySpell) || face.Locked)
+            return;
+        if (ReferenceEquals(held, face))
+            return;
+        ReleaseHeld();
+        held = face;
+        inspectedId = 0;
+        config.CardSelectedForEdit = card;
+        if (heldAnchor != null)
+        {
+            face.Root.Transform.SetParent(heldAnchor.Transform, keepWorldPlacement: false);
+            if (face.Root.GetComponent<RectTransform>() is { } rect)
+                rect.AnchoredPosition = Vector2.Zero;
+        }
+
+        SetStatus(PickSlotKey);
+        EventManager.Instance.SendEvent(new RaidPartyCardSelectedForAddEvent { Card = card });
+        ShowHeld();
+    }
+
+    /// <summary>A slot's change button: the library scrolls to the cards of the slot's kind.</summary>
+    public void Change(Face face)
+    {
+        ArgumentNullException.ThrowIfNull(face);
+        if (face.Card == null || face.Kind is not (FaceKind.HeroSlot or FaceKind.SpellSlot))
+            return;
+        var target = face.Kind == FaceKind.HeroSlot ? LibraryScrollTarget.Heroes : LibraryScrollTarget.Spells;
+        inspectedId = 0;
+        ShowButtons();
+        ScrollLibraryTo(target);
+        LibraryScrollEvent.SendMessage(target);
+    }
+
+    /// <summary>A face's info button: the card's details over the editor.</summary>
+    public void Info(Face face)
+    {
+        ArgumentNullException.ThrowIfNull(face);
+        if (face.Card == null)
+            return;
+        OpenDetails(face.Card.CardId);
+    }
+
+    internal void OpenDetails(int cardId)
+    {
+        if (GameMenu.Instance is not { } menu)
+            return;
+        var details = menu.GetLayout<CardDetailsScreen>();
+        details.SetData(cardId);
+        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(details, true, true);
+    }
+
+    /// <summary>Lets go of the held card: it goes back to the library and both halves of the party show unshaded.</summary>
+    public void Cancel()
+    {
+        if (waiting)
+            return;
+        ReleaseHeld();
+        SetStatus(string.Empty);
+        Rebuild();
+    }
+
+    void ReleaseHeld()
+    {
+        if (held == null)
+            return;
+        held = null;
+        if (config != null)
+            config.CardSelectedForEdit = null;
+        EventManager.Instance.SendEvent(new RaidPartyCardSelectedForAddEvent { Card = null });
+    }
+
+    /// <summary>
+    /// Puts the held card into <paramref name="slot"/> and commits the party at once; a card the party holds already
+    /// changes nothing. A refusal shows the service's message and redraws the party the service holds.
+    /// </summary>
+    void Place(Face slot, Card card)
+    {
+        var party = config!.SelectedRaidPartyData;
+        int index = config.SelectedRaidPartyDataIndex;
+        var profile = Profile;
+        var stored = profile != null && index >= 0 && index < profile.RaidParties.Count ? profile.RaidParties[index]?.Cards : null;
+        bool inParty = (party != null && (party.Heroes.Any(c => c.CardId == card.CardId) || party.FilledSpells.Any(c => c.CardId == card.CardId)))
+            || (stored != null && stored.Any(c => c?.CardId == card.CardId));
+        if (inParty)
+            return;
+
+        DeckEdited.SendMessage(index, slot.Card, card);
+        config.CardSelectedForEdit = card;
+        config.Replace(slot.Card, card);
+        int id = ++requestId;
+        config.CommitChanges(refusal =>
+        {
+            if (refusal == null || id != requestId || GameObject.IsDestroyed)
+                return;
+            if (status != null)
+                status.Text = SurrenderWidget.Localize(NotSavedKey) + " " + refusal;
+            Rebuild();
+        });
+        ReleaseHeld();
+        SetStatus(string.Empty);
+        Rebuild();
+        if (config.SelectedRaidPartyData is { } updated)
+            EventManager.Instance.SendEvent(new RaidPartyUpdatedEvent { RaidParty = updated });
     }
 
     static bool SlotTakes(FaceKind slot, Card card) =>
         (slot == FaceKind.HeroSlot && card.CardType == CardType.Hero) || (slot == FaceKind.SpellSlot && card.CardType == CardType.Spell);
 
+    /// <summary>The shading, the cancel buttons and the marks that follow the held card.</summary>
     void ShowHeld()
     {
+        var card = held?.Card;
+        bool hero = card?.CardType == CardType.Hero, spell = card?.CardType == CardType.Spell;
+        heroesFade?.SetActive(hero);
+        spellsFade?.SetActive(spell);
+        heroSlotRow?.SetActive(!spell);
+        spellSlotRow?.SetActive(!hero);
+        cancelHeroes?.GameObject.SetActive(hero);
+        cancelSpells?.GameObject.SetActive(spell);
         foreach (var face in heroCards.Concat(spellCards))
             face.SetHighlight(ReferenceEquals(face, held));
         foreach (var slot in heroSlots.Concat(spellSlots))
-            slot.SetHighlight(held?.Card is { } card && SlotTakes(slot.Kind, card));
+            slot.SetHighlight(card != null && SlotTakes(slot.Kind, card));
+        ShowButtons();
+    }
+
+    void ShowButtons()
+    {
+        foreach (var list in new[] { heroSlots, spellSlots, heroCards, spellCards })
+        {
+            foreach (var face in list)
+                face.ShowButtons(held == null && inspectedId != 0 ? inspectedId : 0);
+        }
+    }
+
+    /// <summary>Scrolls the library to the top of its heroes or of its spells.</summary>
+    public void ScrollLibraryTo(LibraryScrollTarget target)
+    {
+        if (libraryScroll?.Content is not { } content || libraryScroll.GameObject.GetComponent<RectTransform>() is not { } view)
+            return;
+        content.ForceUpdate();
+        var box = content.ScreenRect;
+        // Screen rectangles grow upwards: the header's distance below the content's top, against the content's room.
+        float below = target == LibraryScrollTarget.Spells && spellsHeader?.GetComponent<RectTransform>() is { } header
+            ? box.Y + box.Height - (header.ScreenRect.Y + header.ScreenRect.Height)
+            : 0f;
+        float range = box.Height - view.ScreenRect.Height;
+        // The view's normalized position is 1 with the content's top in view and 0 at its bottom.
+        libraryScroll.VerticalNormalizedPosition = range > 0f ? 1f - Math.Clamp(below / range, 0f, 1f) : 1f;
     }
 
     /// <summary>
@@ -374,7 +574,7 @@ public sealed class BattleScreen : GameScreen
     {
         if (waiting)
             return;
-        held = null;
+        ReleaseHeld();
         var profile = Profile;
         if (config == null || profile == null)
         {
@@ -418,15 +618,19 @@ public sealed class BattleScreen : GameScreen
     {
         if (!IsInShownState)
             return false;
-        if (held != null)
-        {
-            held = null;
-            SetStatus(string.Empty);
-            ShowHeld();
+        if (SummaryBack())
             return true;
-        }
 
         Done();
+        return true;
+    }
+
+    /// <summary>The party summary's part of the back key: a held card is cancelled (handled); with none it is not handled.</summary>
+    public bool SummaryBack()
+    {
+        if (held == null)
+            return false;
+        Cancel();
         return true;
     }
 
@@ -468,32 +672,52 @@ public sealed class BattleScreen : GameScreen
         return face;
     }
 
-    /// <summary>One plain card face: the card's name and level over its kind's colour, a lock, a highlight.</summary>
+    /// <summary>
+    /// One plain card face: the card's name and level over its kind's colour, a lock, a highlight, the action and info
+    /// buttons shown while its card is inspected, and for a hero slot the hero's ability cards.
+    /// </summary>
     public sealed class Face
     {
         readonly BattleScreen owner;
-        readonly Action onClick;
-        readonly UiText? name, level, glyph;
+        readonly Action onClick, onAction, onInfo;
+        readonly UiText? name, level, glyph, actionLabel;
         readonly UiImage? art;
-        readonly GameObject? lockOverlay, highlight;
+        readonly GameObject? lockOverlay, highlight, buttons, abilitiesRow;
+        readonly List<AbilityFace> abilities = [];
 
         internal Face(BattleScreen owner, GameObject root)
         {
             this.owner = owner;
             Root = root;
-            Button = root.GetComponent<Button>();
+            Button = root.FindChild("Hit")?.GetComponent<Button>() ?? root.GetComponent<Button>();
             name = root.FindDescendant("Name")?.GetComponent<UiText>();
             level = root.FindDescendant("Level")?.GetComponent<UiText>();
             glyph = root.FindDescendant("Glyph")?.GetComponent<UiText>();
             art = root.FindDescendant("Art")?.GetComponent<UiImage>();
             lockOverlay = root.FindDescendant("Lock");
             highlight = root.FindDescendant("Highlight");
+            buttons = root.FindDescendant("Buttons");
+            ActionButton = buttons?.FindDescendant("Action")?.GetComponent<Button>();
+            actionLabel = ActionButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
+            InfoButton = buttons?.FindDescendant("Info")?.GetComponent<Button>();
+            abilitiesRow = root.FindDescendant("Abilities");
+            for (int i = 1; abilitiesRow?.FindDescendant("Ability" + i) is { } ability; i++)
+                abilities.Add(new AbilityFace(owner, ability));
             onClick = () => owner.Tap(this);
+            onAction = OnAction;
+            onInfo = () => owner.Info(this);
+            ActionButton?.OnClick.AddListener(onAction);
+            InfoButton?.OnClick.AddListener(onInfo);
         }
 
         public GameObject Root { get; }
 
         public Button? Button { get; }
+
+        /// <summary>"$BTN_ADD_CARD" on a library card, "$BTN_CHANGE" on a slot.</summary>
+        public Button? ActionButton { get; }
+
+        public Button? InfoButton { get; }
 
         public FaceKind Kind { get; private set; }
 
@@ -504,6 +728,22 @@ public sealed class BattleScreen : GameScreen
         public bool Highlighted => highlight?.ActiveSelf ?? false;
 
         public string NameShown => name?.Text ?? string.Empty;
+
+        /// <summary>Whether the buttons show (the card is the one inspected).</summary>
+        public bool ButtonsShown => buttons?.ActiveSelf ?? false;
+
+        public string ActionShown => ActionButton != null && ActionButton.GameObject.ActiveSelf ? actionLabel?.Text ?? string.Empty : string.Empty;
+
+        /// <summary>The ability cards a hero slot shows; the rest of the row stays hidden.</summary>
+        public IEnumerable<AbilityFace> Abilities => abilities.Where(a => a.Root.ActiveSelf && a.Card != null);
+
+        void OnAction()
+        {
+            if (Kind is FaceKind.LibraryHero or FaceKind.LibrarySpell)
+                owner.Add(this);
+            else
+                owner.Change(this);
+        }
 
         internal void Show(FaceKind kind, Card? card, bool locked, int index)
         {
@@ -525,12 +765,29 @@ public sealed class BattleScreen : GameScreen
 
             lockOverlay?.SetActive(locked);
             highlight?.SetActive(false);
+            if (actionLabel != null)
+                actionLabel.Text = SurrenderWidget.Localize(kind is FaceKind.LibraryHero or FaceKind.LibrarySpell ? AddKey : ChangeKey);
+            var abilityCards = kind == FaceKind.HeroSlot && card != null ? AbilityCardsOf(card) : [];
+            abilitiesRow?.SetActive(kind == FaceKind.HeroSlot);
+            for (int i = 0; i < abilities.Count; i++)
+                abilities[i].Show(kind == FaceKind.HeroSlot ? i < abilityCards.Count ? abilityCards[i] : null : null, kind == FaceKind.HeroSlot);
+            ShowButtons(0);
             if (Button != null)
                 Button.Interactable = kind != FaceKind.Placeholder && !locked;
             Button?.OnClick.AddListener(onClick);
             Root.Name = kind + "_" + index;
             Root.Transform.SetAsLastSibling();
             Root.SetActive(true);
+        }
+
+        /// <summary>Shows the buttons when this face's card (or one of its abilities) is <paramref name="inspected"/>.</summary>
+        internal void ShowButtons(int inspected)
+        {
+            bool on = inspected != 0 && Card?.CardId == inspected && Kind != FaceKind.Placeholder;
+            buttons?.SetActive(on);
+            ActionButton?.GameObject.SetActive(on && Kind != FaceKind.Ability);
+            foreach (var ability in abilities)
+                ability.ShowInfo(inspected != 0 && ability.Card?.CardId == inspected);
         }
 
         internal void SetHighlight(bool on) => highlight?.SetActive(on);
@@ -547,7 +804,7 @@ public sealed class BattleScreen : GameScreen
 
         static readonly Color EmptyColor = Color.TryParseHtml("#1A1F33", out var c) ? c : Color.Black;
 
-        static string NameKey(int cardId)
+        internal static string NameKey(int cardId)
         {
             try
             {
@@ -558,6 +815,66 @@ public sealed class BattleScreen : GameScreen
             {
                 return cardId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
+        }
+
+        /// <summary>The hero's ability cards at the levels the player holds them (level 1 for abilities the player has no card of).</summary>
+        static List<Card> AbilityCardsOf(Card hero)
+        {
+            try
+            {
+                var profile = LocalPlayer.Instance?.Profile;
+                return HeroAbilities.CardsOf(hero.CardId).Select(id => new Card { CardId = id, Level = HeroAbilities.LevelOf(profile, id), Count = 1 }).ToList();
+            }
+            catch (InvalidOperationException)
+            {
+                return [];
+            }
+        }
+    }
+
+    /// <summary>One ability card under a hero slot: its name, inspected by a tap, with an info button only.</summary>
+    public sealed class AbilityFace
+    {
+        readonly BattleScreen owner;
+        readonly UiText? name;
+        readonly GameObject? info;
+
+        internal AbilityFace(BattleScreen owner, GameObject root)
+        {
+            this.owner = owner;
+            Root = root;
+            name = root.FindDescendant("Name")?.GetComponent<UiText>();
+            info = root.FindDescendant("Info");
+            root.GetComponent<Button>()?.OnClick.AddListener(Press);
+            info?.GetComponent<Button>()?.OnClick.AddListener(PressInfo);
+        }
+
+        public GameObject Root { get; }
+
+        public Card? Card { get; private set; }
+
+        public string NameShown => name?.Text ?? string.Empty;
+
+        public bool InfoShown => info?.ActiveSelf ?? false;
+
+        internal void Show(Card? card, bool row)
+        {
+            Card = card;
+            if (name != null)
+                name.Text = card == null ? string.Empty : CardTexts.Localize(Face.NameKey(card.CardId));
+            Root.SetActive(row);
+            info?.SetActive(false);
+        }
+
+        internal void ShowInfo(bool on) => info?.SetActive(on);
+
+        /// <summary>Inspects the ability (a second tap hides its info button).</summary>
+        public void Press() => owner.TapAbility(this);
+
+        public void PressInfo()
+        {
+            if (Card != null)
+                owner.OpenDetails(Card.CardId);
         }
     }
 }

@@ -1,0 +1,79 @@
+using Orvandel.Engine;
+using ZorvClient.UI;
+using ZorvClient.UI.Cards;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.Kingdoms;
+
+/// <summary>
+/// A kingdom card face: a party spell, a hero's ability or a browse-list spell, with its level, a check mark and a
+/// selection highlight. In the party a tap makes the card the one being edited; in a browse list it announces it.
+/// </summary>
+public sealed class KingdomRaidDeckConfigSelectCard
+{
+    readonly UiText? name, level;
+    readonly UiImage? art;
+    readonly GameObject? highlight, checkMark;
+
+    public KingdomRaidDeckConfigSelectCard(GameObject root)
+    {
+        Root = root ?? throw new ArgumentNullException(nameof(root));
+        Button = root.GetComponent<Button>();
+        name = root.FindDescendant("Name")?.GetComponent<UiText>();
+        level = root.FindDescendant("Level")?.GetComponent<UiText>();
+        art = root.FindDescendant("Art")?.GetComponent<UiImage>();
+        highlight = root.FindDescendant("Highlight");
+        checkMark = root.FindDescendant("Check");
+        Button?.OnClick.AddListener(OnClickHandler);
+    }
+
+    public GameObject Root { get; }
+
+    public Button? Button { get; }
+
+    public Card? Card { get; private set; }
+
+    public bool Selection { get; set; }
+
+    public KingdomMapRaidDeck? KingdomMapRaidDeck { get; set; }
+
+    public bool Highlighted => highlight?.ActiveSelf ?? false;
+
+    public string NameShown => name?.Text ?? string.Empty;
+
+    public void SetData(Card? card)
+    {
+        Card = card;
+        if (name != null)
+            name.Text = card == null ? string.Empty : CardTexts.Localize(BattleScreen.Face.NameKey(card.CardId));
+        if (level != null)
+            level.Text = card == null ? string.Empty : CardTexts.Localize("$TEXT_LEVEL") + " " + card.Level;
+        if (art != null)
+            art.Color = card == null ? EmptyColor : CardFrames.KindColor(card.CardType);
+        level?.GameObject.SetActive(card != null);
+    }
+
+    static readonly Color EmptyColor = Color.TryParseHtml("#1A1F33", out var c) ? c : Color.Black;
+
+    public void OnClickHandler()
+    {
+        if (Card == null)
+            return;
+        if (Selection)
+            KingdomsBattleScreenGlobal.UpdateSelectedCard.SendMessage(Card);
+        else if (KingdomMapRaidDeck != null)
+            KingdomMapRaidDeck.CardSelectedForEdit = Card;
+    }
+
+    public void OnNewCardSelected(Card card)
+    {
+        if (Card != null && card != null && card.CardType == Card.CardType)
+            ToggleSelectionHighlight(card.CardId == Card.CardId);
+    }
+
+    public void ToggleActive(bool on) => checkMark?.SetActive(on);
+
+    public void ToggleSelectionHighlight(bool on) => highlight?.SetActive(on);
+
+    public void Press() => Button?.OnClick.Invoke();
+}

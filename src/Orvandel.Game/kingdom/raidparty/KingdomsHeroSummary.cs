@@ -1,0 +1,196 @@
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Engine;
+using ZorvClient.UI;
+using ZorvClient.UI.Cards;
+using ZorvCore;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.Kingdoms;
+
+/// <summary>
+/// A kingdom hero slot, in the party row or a browse list: the hero's party portrait ("-Party" art), level, name,
+/// health bar, its ability cards, a heal button priced in crowns and a selection highlight. In the party row a tap
+/// makes the hero the card being edited; in a browse list it announces the hero (<see cref="KingdomsBattleScreenGlobal.UpdateSelectedCard"/>).
+/// </summary>
+public sealed class KingdomsHeroSummary
+{
+    public const string HeroInPartySuffix = "-Party";
+
+    readonly UiText? level, name, healCost;
+    readonly UiImage? portrait;
+    readonly GameObject? highlight, healRoot;
+    readonly List<KingdomRaidDeckConfigSelectCard> abilities = [];
+    readonly Func<PlayerProfile?> profile;
+
+    public KingdomsHeroSummary(GameObject root, Func<PlayerProfile?>? profile = null, Func<DateTime>? now = null)
+    {
+        Root = root ?? throw new ArgumentNullException(nameof(root));
+        this.profile = profile ?? (() => LocalPlayer.Instance?.Profile);
+        HeroButton = root.FindChild("Hit")?.GetComponent<Button>() ?? root.GetComponent<Button>();
+        portrait = root.FindDescendant("Portrait")?.GetComponent<UiImage>();
+        level = root.FindDescendant("Level")?.GetComponent<UiText>();
+        name = root.FindDescendant("Name")?.GetComponent<UiText>();
+        highlight = root.FindDescendant("Highlight");
+        healRoot = root.FindDescendant("Heal");
+        HealHeroButton = healRoot?.GetComponent<Button>();
+        healCost = healRoot?.FindDescendant("Cost")?.GetComponent<UiText>();
+        RegenBar = new HealthRegenerationBar(root.FindDescendant("Health"), this.profile, now);
+        for (int i = 1; root.FindDescendant("Ability" + i) is { } ability; i++)
+            abilities.Add(new KingdomRaidDeckConfigSelectCard(ability));
+        HeroButton?.OnClick.AddListener(OnHeroButtonPressed);
+        HealHeroButton?.OnClick.AddListener(HealHero);
+    }
+
+    public GameObject Root { get; }
+
+    public Button? HeroButton { get; }
+
+    public Button? HealHeroButton { get; }
+
+    public HealthRegenerationBar RegenBar { get; }
+
+    public Card? Hero { get; private set; }
+
+    public bool IsSelection { get; private set; }
+
+    public KingdomMapRaidDeck? KingdomMapRaidDeck { get; set; }
+
+    public KingdomMapHelper.CardHealthRegenerationInfo? RegenerationInfo => RegenBar.RegenerationInfo;
+
+    public IReadOnlyList<KingdomRaidDeckConfigSelectCard> AbilityCards => abilities;
+
+    /// <summary>The heal price shown; null while the heal button is hidden.</summary>
+    public int? HealCost { get; private set; }
+
+    public bool HealShown => healRoot?.ActiveSelf ?? false;
+
+    public bool Highlighted => highlight?.ActiveSelf ?? false;
+
+    public string NameShown => name?.Text ?? string.Empty;
+
+    /// <summary>The portrait sprite's name; empty while the plain colour shows.</summary>
+    public string PortraitShown { get; private set; } = string.Empty;
+
+    /// <summary>Shows <paramref name="data"/>'s hero (none: an empty place) as a party slot or a browse entry.</summary>
+    public void SetData(HeroSummaryData? data, bool selection)
+    {
+        Hero = data?.Hero;
+        IsSelection = selection;
+        var hero = Hero;
+        ShowPortrait(hero);
+
+        if (level != null)
+            level.Text = hero == null ? string.Empty : hero.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (name != null)
+            name.Text = hero == null ? string.Empty : CardTexts.Localize(BattleScreen.Face.NameKey(hero.CardId));
+        RegenBar.SetData(hero);
+        var cards = hero == null ? [] : AbilitiesOf(hero, profile());
+        for (int i = 0; i < abilities.Count; i++)
+        {
+            abilities[i].KingdomMapRaidDeck = KingdomMapRaidDeck;
+            abilities[i].SetData(i < cards.Count ? cards[i] : null);
+        }
+
+        SetHealButton();
+    }
+
+    /// <summary>
+    /// The hero's party portrait: the card atlas's image name + "-Party" sprite, else the card's own picture, else
+    /// the hero kind's plain colour; none for an empty place.
+    /// </summary>
+    void ShowPortrait(Card? hero)
+    {
+        PortraitShown = string.Empty;
+        if (portrait == null)
+            return;
+        string image = hero == null ? string.Empty : ImageName(hero.CardId);
+        var atlas = hero == null || portrait.GameObject.IsDestroyed ? null : CardArt.Atlas(portrait.GameObject.Scene.Engine);
+        var sprite = image.Length == 0 ? null : atlas?.Find(image + HeroInPartySuffix) ?? atlas?.Find(image);
+        if (sprite != null)
+        {
+            portrait.Sprite = sprite;
+            portrait.Color = Color.White;
+            PortraitShown = sprite.Name;
+            return;
+        }
+
+        portrait.SpriteName = "ui/panel";
+        portrait.Color = hero == null ? EmptyColor : CardFrames.KindColor(CardType.Hero);
+    }
+
+    static readonly Color EmptyColor = Color.TryParseHtml("#1A1F33", out var e) ? e : Color.Black;
+
+    /// <summary>The rendering data's image name of a card; empty when the rules do not know it.</summary>
+    public static string ImageName(int cardId)
+    {
+        try
+        {
+            int index = CardSimDataFacade.Instance.GetIndex(cardId);
+            var rendering = CardRenderingDataFacade.Instance;
+            return index < 0 || index >= rendering.Count ? string.Empty : rendering.GetImageName(index) ?? string.Empty;
+        }
+        catch (InvalidOperationException)
+        {
+            return string.Empty;
+        }
+    }
+
+    /// <summary>The hero's ability cards at the levels the player holds them (level 1 for abilities the player has no card of).</summary>
+    static List<Card> AbilitiesOf(Card hero, PlayerProfile? profile)
+    {
+        try
+        {
+            return HeroAbilities.CardsOf(hero.CardId).Select(id => new Card { CardId = id, Level = HeroAbilities.LevelOf(profile, id), Count = 1 }).ToList();
+        }
+        catch (InvalidOperationException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>Prices the heal: hidden at full health or without a positive amount a crown; pressable only when affordable.</summary>
+    public void SetHealButton()
+    {
+        var info = RegenerationInfo;
+        float missing = info != null && !info.IsFull ? info.HealthPointsUntilFull : 0f;
+        var cost = Hero == null || missing <= 0f ? null : KingdomRaidPartyRules.HealCost(missing, KingdomMapHelper.TuningOrDefault("healHealthAmountPer1Crown", -1));
+        HealCost = cost;
+        healRoot?.SetActive(cost != null && !IsSelection);
+        if (healCost != null)
+            healCost.Text = cost?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
+        bool affordable = KingdomRaidPartyRules.CanAfford(cost, profile()?.Crowns ?? 0);
+        if (HealHeroButton != null)
+            HealHeroButton.Interactable = affordable;
+        if (healCost != null)
+            healCost.Color = affordable ? Color.White : UnavailableColor;
+    }
+
+    static readonly Color UnavailableColor = Color.TryParseHtml("#E05A4F", out var c) ? c : Color.Red;
+
+    public void OnHeroButtonPressed()
+    {
+        if (Hero == null)
+            return;
+        if (IsSelection)
+            KingdomsBattleScreenGlobal.UpdateSelectedCard.SendMessage(Hero);
+        else if (KingdomMapRaidDeck != null)
+            KingdomMapRaidDeck.CardSelectedForEdit = Hero;
+    }
+
+    public void HealHero()
+    {
+        if (Hero != null)
+            KingdomsBattleScreenGlobal.HealSelectedHero.SendMessage(Hero);
+    }
+
+    /// <summary>Highlights this entry exactly when the announced card is its hero; cards of other kinds leave it alone.</summary>
+    public void OnNewCardSelected(Card card)
+    {
+        if (Hero != null && card != null && card.CardType == Hero.CardType)
+            ToggleSelectionHighlight(card.CardId == Hero.CardId);
+    }
+
+    public void ToggleSelectionHighlight(bool on) => highlight?.SetActive(on);
+
+    public void Press() => HeroButton?.OnClick.Invoke();
+}

@@ -1,0 +1,179 @@
+using System.Text.Json.Nodes;
+using BrenkCommon.Client;
+using BrenkCommon.Client.AssetBundles;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.BackendService;
+using Orvandel.Engine;
+using Orvandel.Service;
+using ZorvClient;
+using ZorvClient.Backend;
+using ZorvClient.GameModes;
+using ZorvClient.Kingdoms;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend;
+using States = ZorvCore.GameModes;
+
+// Every walk runs a whole game in this process (one engine, one backend host, process-wide hooks): they run one by one.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Orvandel.Kingdom.Tests;
+
+/// <summary>
+/// A scripted player readying a kingdom raid party in the running game, headless, against the embedded service: the
+/// launch option takes a new player to the kingdom map; the player is given more spells and a wounded hero in the
+/// service's store; an attack on a land hex near the fortress opens the raid-party screen, where the player swaps a
+/// spell (the service's kingdom deck follows), heals the wounded hero (the service takes the crowns and the hero is
+/// full) and sends the party, which the service then has on its way, and the game is back on the map.
+/// </summary>
+public sealed class KingdomRaidPartyWalkTests : IDisposable
+{
+    const double frame = 1.0 / 30;
+    readonly DirectoryInfo userData = Directory.CreateTempSubdirectory("orvandel-raid-party-walk-");
+    readonly IPreferenceStore previousPreferences = Preferences.Store;
+    readonly IResourceSource previousResources = BuiltInResources.Source;
+    readonly INativeAlert presenter = NativeAlert.Presenter;
+    readonly EmbeddedService embedded;
+    readonly GameEngine engine;
+
+    public KingdomRaidPartyWalkTests()
+    {
+        ProcessState.Reset();
+        BundleCache.Root = Path.Combine(userData.FullName, "bundle-cache");
+        StartupHooks.Reset();
+        OnDemandLoadHooks.Reset();
+        embedded = new EmbeddedService(Path.Combine(userData.FullName, "service"));
+        engine = GameEngine.CreateForTests(new EngineOptions
+        {
+            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
+            Input = new ScriptedInput(),
+            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.FullName },
+        });
+        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.FullName, FilePreferenceStore.DEFAULT_FILE_NAME));
+        EventManager.Instance.Init();
+        NativeAlert.Presenter = new ModalAlertPresenter();
+        BackendManager.Mode = BackendMode.GAMESPARKS;
+        ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
+    }
+
+    public void Dispose()
+    {
+        GameSparksServiceObject.Instance.DestroyServiceObject();
+        engine.Dispose();
+        StartupHooks.Reset();
+        OnDemandLoadHooks.Reset();
+        BundleCache.ResetRoot();
+        ProcessState.Reset();
+        NativeAlert.Presenter = presenter;
+        Preferences.Store = previousPreferences;
+        BuiltInResources.Source = previousResources;
+        AppState.Instance.OnQuitting = false;
+        embedded.Dispose();
+        userData.Delete(recursive: true);
+    }
+
+    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
+
+    static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
+
+    void StepUntil(Func<bool> done, string what)
+    {
+        var started = DateTime.UtcNow;
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what}; in {Current?.Name}, screen {Top?.GameObject.Name}");
+            engine.Advance(frame);
+        }
+    }
+
+    string PlayerId => LocalPlayer.Instance!.Profile!.PlayerId!;
+
+    JsonObject Stored() => JsonNode.Parse(embedded.Store.Run(tx => tx.LoadProfile(PlayerId))!)!.AsObject();
+
+    void ChangeStored(Action<JsonObject> change)
+    {
+        embedded.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(PlayerId)!)!.AsObject();
+            change(profile);
+            tx.SaveProfile(PlayerId, profile.ToJsonString(), ServiceTime.ToMilliseconds(embedded.Service.Clock.UtcNow));
+            return 0;
+        });
+        var synced = false;
+        BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
+        StepUntil(() => synced, "the synced profile");
+    }
+
+    /// <summary>The card ids of the stored kingdom deck at <paramref name="index"/>; none while it is not stored.</summary>
+    int[] StoredDeck(int index) => Stored()["kingdomRaidParty"] is JsonArray decks && index < decks.Count ? Ids(decks[index]?["cards"]) : [];
+
+    static int[] Ids(JsonNode? cards) => (cards as JsonArray ?? []).Select(c => c!["cardId"]!.GetValue<int>()).ToArray();
+
+    [Fact]
+    public void ThePlayerSwapsASpellHealsAHeroAndSendsThePartyThroughTheService()
+    {
+        GameEntry.Install(engine, [KingdomLaunchOption.Option]);
+        KingdomLaunchOption.Install(engine);
+        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }
+            && KingdomMapHelper.KingdomMap is { Shown: true }, "the kingdom map");
+
+        // Four spells and 50 crowns; the first hero at 40 health since now.
+        int hero = 0;
+        ChangeStored(profile =>
+        {
+            profile["crowns"] = 50;
+            var cards = profile["playerCards"]!.AsArray();
+            var template = cards.OfType<JsonObject>().First(c => c["cardId"]!.GetValue<int>() == 20001);
+            foreach (var id in new[] { 20002, 20003, 20004 })
+            {
+                var spell = template.DeepClone().AsObject();
+                spell["cardId"] = id;
+                cards.Add(spell);
+            }
+
+            hero = cards.OfType<JsonObject>().Select(c => c["cardId"]!.GetValue<int>()).First(id => id is >= 10000 and < 20000);
+            var now = ServiceTime.ToMilliseconds(embedded.Service.Clock.UtcNow);
+            profile["kingdomMap"]!["cardHealth"] = new JsonArray(new JsonObject { ["cardId"] = hero, ["health"] = 40, ["wasKOed"] = false, ["lastUpdateTs"] = now });
+        });
+
+        // The attack query's choice: a land hex near the fortress.
+        var map = KingdomMapHelper.KingdomMap!;
+        var info = LocalPlayer.Instance!.Profile!.KingdomMap!.FortressInfo!;
+        var target = KingdomScreenProbes.PartyTarget(map, new XnaGeometry.Int2(info.X, info.Y))!.Value;
+        KingdomsStateContainer.Instance!.AttackCoordX = target.x;
+        KingdomsStateContainer.Instance.AttackCoordY = target.y;
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeKingdomSelectRaidParty));
+        StepUntil(() => Top is KingdomsBattleScreenGlobal { IsInShownState: true }, "the raid-party screen");
+        var screen = (KingdomsBattleScreenGlobal)Top!;
+        StepUntil(() => StoredDeck(0).Length == 6, "the service holding the active deck");
+        Assert.Contains(hero, screen.SelectedHeroes.Select(s => s.Hero?.CardId ?? 0));
+        var spells = screen.SelectedSpells.Select(s => s.Card!.CardId).ToArray();
+        int free = new[] { 20001, 20002, 20003, 20004 }.Except(spells).Single();
+
+        // Swap the last spell: a first tap previews the free spell, a second puts it in.
+        screen.SelectedSpells[2].Press();
+        var entry = screen.SpellEntries.Single(e => e.Card!.CardId == free);
+        entry.Press();
+        entry.Press();
+        Assert.Equal([spells[0], spells[1], free], screen.SelectedSpells.Select(s => s.Card!.CardId));
+        StepUntil(() => StoredDeck(0).Contains(free), "the service's deck with the swapped spell");
+
+        // Heal the wounded hero: 60 points at 50 a crown is 2 crowns.
+        var slot = screen.SelectedHeroes.Single(s => s.Hero?.CardId == hero);
+        Assert.Equal(2, slot.HealCost);
+        slot.HealHeroButton!.OnClick.Invoke();
+        StepUntil(() => Stored()["crowns"]!.GetValue<int>() == 48, "the service taking the crowns");
+        Assert.Equal(100, Stored()["kingdomMap"]!["cardHealth"]!.AsArray().Single(h => h!["cardId"]!.GetValue<int>() == hero)!["health"]!.GetValue<int>());
+        StepUntil(() => !slot.HealShown, "the healed hero at full health");
+
+        // Send: back on the map with the party on its way.
+        Assert.True(screen.SendButton!.Interactable);
+        screen.SendButton.OnClick.Invoke();
+        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, $"the map again (status {screen.StatusShown}, sending {screen.Sending})");
+        var parties = Stored()["kingdomMap"]!["raidParties"]!.AsArray();
+        var party = Assert.Single(parties)!;
+        Assert.Equal(StoredDeck(0).Order(), party["cards"]!.AsArray().Select(c => c!.GetValue<int>()).Order());
+        Assert.Equal((target.x, target.y), (party["destination"]!["x"]!.GetValue<int>(), party["destination"]!["y"]!.GetValue<int>()));
+    }
+}
