@@ -62,7 +62,7 @@ public sealed class FTUEComponent : IGameComponent
     public bool CompletedIntroTutorial => !IsActive || tracker!.IsCompleted(IntroTutorialKey);
 
     /// <summary>Whether the intro is still incomplete and loaded, so the loading screen waits for it.</summary>
-    public bool IntroTutorialPending => IsActive && !tracker!.IsCompleted(IntroTutorialKey) && cache!.HasCompletionKey(IntroTutorialKey);
+    public bool IntroTutorialPending => IsActive && FTUEHooks.Play.Value() && !tracker!.IsCompleted(IntroTutorialKey) && cache!.HasCompletionKey(IntroTutorialKey);
 
     public bool IsSkipWidgetOpen => skipWidgetOpen;
 
@@ -195,7 +195,19 @@ public sealed class FTUEComponent : IGameComponent
             return;
         }
 
-        var tutorial = cache!.LoadTutorial(chosen);
+        FTUETutorial? tutorial;
+        if (FTUEHooks.Play.Value())
+        {
+            tutorial = cache!.LoadTutorial(chosen);
+        }
+        else
+        {
+            // Tutorials are off for this run: the picked one leaves the cache as an unreadable one would.
+            if (cache!.GetTutorial(chosen) is { } off)
+                cache.UnloadTutorial(off);
+            tutorial = null;
+        }
+
         if (tutorial?.Commands == null || tutorial.Configurations == null)
         {
             // Left out for this session; it loads again at the next start-up.
