@@ -46,6 +46,7 @@ public sealed class GameFlowEntry : IGameEntry
         var (entry, label) = GameEntry.Install(engine, arguments);
         BrenkCommon.Client.DeveloperTools.Install(engine, arguments);
         BrenkCommon.Client.FirstTimeUserExperience.TutorialLaunchOption.Install(arguments);
+        BrenkCommon.Client.FirstTimeUserExperience.TutorialShowcase.Install(engine, arguments);
         ZorvClient.UI.BattleHand.BattleScreenShowcase.Install(engine, arguments);
         ZorvClient.UI.BattleRoadShowcase.Install(engine, arguments);
         ZorvClient.UI.CampaignShowcase.Install(engine, arguments);

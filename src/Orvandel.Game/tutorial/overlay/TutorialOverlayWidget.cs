@@ -72,6 +72,9 @@ public sealed class TutorialOverlayWidget : FluidLayout
 
     public bool IsFailing => isFailing;
 
+    /// <summary>The dimming bands' colour now, its alpha the opacity.</summary>
+    public Color BandColour => (isFailing ? failing : dim).WithAlpha(opacity);
+
     protected override void GatherViews()
     {
         bands[0] = Find(LeftName);
@@ -225,7 +228,7 @@ public sealed class TutorialOverlayWidget : FluidLayout
 
     void ApplyColour()
     {
-        var colour = (isFailing ? failing : dim).WithAlpha(opacity);
+        var colour = BandColour;
         foreach (var band in bands)
         {
             if (band?.GameObject.GetComponent<UiImage>() is { } image)

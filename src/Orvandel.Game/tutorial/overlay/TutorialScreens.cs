@@ -30,6 +30,20 @@ public static class TutorialScreens
 
     public static bool IsOverSkipButton(float x, float y) => SkipWidget?.IsOverButton(x, y) == true;
 
+    /// <summary>Every text under <paramref name="node"/> that names a string-table key shows its text.</summary>
+    public static void LocalizeTexts(GameObject node)
+    {
+        if (node.GetComponent<UiText>() is { } text && StringTableComponent.IsLocalizableString(text.Text))
+        {
+            var localized = StringTableComponent.Instance?.Localize(text.Text);
+            if (!string.IsNullOrEmpty(localized))
+                text.Text = localized;
+        }
+
+        for (var i = 0; i < node.ChildCount; i++)
+            LocalizeTexts(node.GetChild(i));
+    }
+
     static T? Open<T>() where T : FluidLayout
     {
         if (GameMenu.Instance is not { } menu)

@@ -21,6 +21,8 @@ public sealed class TutorialSkipWidget : FluidLayout
 
     protected override void GatherViews() => button = GameObject.FindDescendant(ButtonName)?.GetComponent<Button>();
 
+    protected override void InitViews() => TutorialScreens.LocalizeTexts(GameObject);
+
     protected override void OnShowBegin() => button?.OnClick.AddListener(onClick);
 
     protected override void OnHideEnd() => button?.OnClick.RemoveListener(onClick);

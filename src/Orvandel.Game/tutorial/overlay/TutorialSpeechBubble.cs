@@ -101,6 +101,8 @@ public sealed class TutorialSpeechBubble : FluidLayout
             line = node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>();
     }
 
+    protected override void InitViews() => TutorialScreens.LocalizeTexts(GameObject);
+
     protected override void OnShowBegin() => catcher?.OnClick.AddListener(onTap);
 
     protected override void OnHideEnd() => catcher?.OnClick.RemoveListener(onTap);
