@@ -2,6 +2,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.FirstTimeUserExperience;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient;
 using ZorvClient.UI;
 using ZorvClient.UI.BattleHand;
 using ZorvCore;
@@ -108,5 +109,37 @@ public sealed class TutorialEndToEndTests : IDisposable
             Assert.Null(TutorialScreens.SpeechBubble);
             Assert.True(FTUEComponent.Instance!.CompletedIntroTutorial);
         }
+    }
+
+    [Fact]
+    public void ANewPlayerWhoSkipsTheIntroInItsBattleLeavesItWithItRecordedAndNothingLeftHeld()
+    {
+        using var game = new RunningGame(new() { UserDataPath = folder.Path, ScreenSize = (1280, 720), WaitSeconds = 120 });
+        FTUEHooks.Play.Value = static () => true;
+        GameEntry.Install(game.Engine);
+        ReadThrough(game, "$FTUE_INTRO_WELCOME");
+        game.StepUntil(() => Current == typeof(States.GameModeAttackState) && Bubble() != null, "the guided attack's first line", frame, 120);
+
+        // The skip button stands above the bubble's catcher and the paused battle.
+        game.Click(TutorialScreens.SkipWidget!.SkipButton, "the skip button");
+        // The skip aborts the battle, which leads back out of it as an abort does (a campaign battle to its map);
+        // the way home is then the player's own.
+        game.StepUntil(() => FTUEComponent.Instance?.HasActiveTutorial != true
+            && (Current == typeof(States.GameModeBattleSetupState) || Current == typeof(States.GameModeYourFortressState)), "out of the battle after the skip", frame, 120);
+        for (var presses = 0; presses < 3 && Current == typeof(States.GameModeBattleSetupState); presses++)
+        {
+            game.PressEscape();
+            game.Steps(10);
+        }
+
+        game.Home();
+        game.StepUntil(() => game.StoredProfile()["completedTutorials"]?.AsArray().Any(k => k?.GetValue<string>() == FTUEComponent.IntroTutorialKey) == true,
+            "the service's completion key", frame);
+        Assert.Null(TutorialScreens.SpeechBubble);
+        Assert.Null(TutorialScreens.SkipWidget);
+        Assert.Null(TutorialScreens.Overlay);
+        game.StepUntil(() => GameMenu.Instance!.InputBlockerCount == 0, "the input given back", frame, 30);
+        Assert.Equal(1f, TimeManagerComponent.Clock.TimeScale);
+        Assert.Null(game.StoredProfile()["campaignInfo"]?["results"]?.AsArray().FirstOrDefault());
     }
 }
