@@ -78,7 +78,11 @@ public sealed class TutorialEndToEndTests : IDisposable
         {
             FTUEHooks.Play.Value = static () => true;
             GameEntry.Install(game.Engine);
+            // The loading screen is held over the fortress view until the intro lifts it.
+            game.StepUntil(() => Current == typeof(States.GameModeYourFortressState), "the fortress view", frame);
+            Assert.True(GameMenu.Instance!.HasActiveLayout<LoadingScreen>(), "the loading screen was lifted before the intro ran");
             ReadThrough(game, "$FTUE_INTRO_WELCOME");
+            Assert.False(GameMenu.Instance!.HasActiveLayout<LoadingScreen>(), "the intro did not lift the loading screen");
             game.StepUntil(() => TutorialScreens.SkipWidget != null, "the skip button", frame);
 
             game.StepUntil(() => Current == typeof(States.GameModeAttackState), "the guided attack", frame, 120);

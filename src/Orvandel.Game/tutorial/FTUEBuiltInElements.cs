@@ -37,6 +37,7 @@ static class FTUEBuiltInElements
         FTUEElementRegistry.Register<FTUECommandStartBattle>();
         FTUEElementRegistry.Register<FTUECommandSetNonTutorialInputBlock>();
         FTUEElementRegistry.Register<FTUECommandSetPaused>();
+        FTUEElementRegistry.Register<FTUECommandSetTransition>();
         FTUEElementRegistry.Register<FTUECommandWaitSeconds>();
         FTUEElementRegistry.Register<FTUECommandWaitTurns>();
         FTUEElementRegistry.Register<FTUECommandWaitForCombatComplete>();

@@ -210,7 +210,9 @@ public sealed class FTUEComponent : IGameComponent
 
         if (tutorial?.Commands == null || tutorial.Configurations == null)
         {
-            // Left out for this session; it loads again at the next start-up.
+            // Left out for this session; it loads again at the next start-up. The loading screen held for the intro
+            // is lifted, since no intro will.
+            FTUEScreenHooks.CloseLoadingScreen.Value();
             EnableTriggersWithCompletionCheck();
             return;
         }

@@ -77,6 +77,9 @@ public static class FTUEScreenHooks
     /// <summary>Lifts the clouds of a skip.</summary>
     public static readonly Hook<Action> UncoverScreen = new(static () => ZorvClient.UI.GameMenu.Instance?.CloseTransitionOverlayWidget(ScreenTransitionType.CloudsWithText));
 
+    /// <summary>Lifts the start-up's loading screen, which the menu holds while the intro is pending.</summary>
+    public static readonly Hook<Action> CloseLoadingScreen = new(static () => ZorvClient.UI.GameMenu.Instance?.CloseLoadingScreen());
+
     /// <summary>Shows the skip button.</summary>
     public static readonly Hook<Action> OpenSkipWidget = new(TutorialScreens.OpenSkipWidget);
 

@@ -191,4 +191,23 @@ public sealed class CommandTests
 
         Assert.Contains("run after", Trace);
     }
+
+    [Theory]
+    [InlineData("Tests.NoSuchCommand", true)]
+    [InlineData(ns + "FTUECommandSetTransition", true)]
+    [InlineData("Tests.Command", false)]
+    public void The_loading_screen_held_for_the_intro_is_lifted_by_the_intro_or_when_the_intro_cannot_run(string first, bool lifted)
+    {
+        var lifts = 0;
+        using var f = new TutorialFixture();
+        FTUEScreenHooks.CloseLoadingScreen.Value = () => lifts++;
+        f.Add("intro", FTUEComponent.IntroTutorialKey, Played(0, (first, new { Name = "hold", TransitionID = 1, Enabled = false }), Command("after")));
+        f.StartUp();
+        Assert.True(f.Component.IntroTutorialPending);
+
+        f.Fire("t");
+        f.Frame();
+
+        Assert.Equal(lifted ? 1 : 0, lifts);
+    }
 }

@@ -210,3 +210,43 @@ public sealed class FTUECommandSetPaused : FTUECommandBase
         Finish();
     }
 }
+
+/// <summary>
+/// Lifts the loading screen (transition 1, off), or covers the screen with the clouds (on; finishing once covered)
+/// or lifts them (off).
+/// </summary>
+public sealed class FTUECommandSetTransition : FTUECommandBase
+{
+    public const int LoadingScreenTransition = 1;
+
+    public int TransitionID { get; set; }
+
+    public bool Enabled { get; set; }
+
+    public string? StringValue { get; set; }
+
+    protected override void OnRun()
+    {
+        if (TransitionID == LoadingScreenTransition && !Enabled)
+        {
+            FTUEScreenHooks.CloseLoadingScreen.Value();
+            Finish();
+            return;
+        }
+
+        if (!Enabled)
+        {
+            ZorvClient.UI.GameMenu.Instance?.CloseTransitionOverlayWidget(ScreenTransitionType.CloudsWithText);
+            Finish();
+            return;
+        }
+
+        if (ZorvClient.UI.GameMenu.Instance == null)
+        {
+            Finish();
+            return;
+        }
+
+        EventManager.Instance.SendEvent(new ClientScreenTransitionOverlayEvent(() => Finish(), StringValue, ScreenTransitionType.CloudsWithText));
+    }
+}
