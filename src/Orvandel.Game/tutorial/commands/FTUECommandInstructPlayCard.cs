@@ -162,6 +162,7 @@ public sealed class FTUECommandInstructPlayCard : FTUECommandBase
             hand.SetForceCastingFailureCheck(null);
         }
 
+        overlay?.SetCutOutShapes(SourceAreaExponent, SourceAreaFalloff, CastingAreaExponent, CastingAreaFalloff);
         overlay?.StartAnimation(AnimationTime);
         overlay?.SetOpacity(Opacity);
         card.DragUpdate += onDragUpdate;

@@ -32,7 +32,7 @@ public enum TutorialDottedFrameState
 public sealed class TutorialOverlayWidget : FluidLayout
 {
     public const string LeftName = "DimLeft", RightName = "DimRight", TopName = "DimTop", BottomName = "DimBottom";
-    public const string PointerName = "Pointer", FrameName = "DottedFrame";
+    public const string PointerName = "Pointer", FrameName = "DottedFrame", DimmingName = "Dimming";
     public const float ArcHeight = 0.35f;
 
     static readonly Color dim = new(0.02f, 0.03f, 0.08f, 1f);
@@ -40,10 +40,12 @@ public sealed class TutorialOverlayWidget : FluidLayout
 
     readonly RectTransform?[] bands = new RectTransform?[4];
     RectTransform? pointer, frame;
+    UiDimming? dimming;
     Vector2 pathFrom, pathTo;
     bool parabolic;
     float pathSeconds, pathTime;
     float opacity = 0.6f;
+    float focusExponent, focusFalloff, targetExponent, targetFalloff;
     bool isFailing;
 
     public TutorialOverlayWidget() => Depth = 110;
@@ -83,6 +85,7 @@ public sealed class TutorialOverlayWidget : FluidLayout
         bands[3] = Find(BottomName);
         pointer = Find(PointerName);
         frame = Find(FrameName);
+        dimming = GameObject.FindDescendant(DimmingName)?.GetComponent<UiDimming>() ?? MakeDimming();
         foreach (var rect in new[] { pointer, frame })
         {
             if (rect?.GameObject.GetComponent<UiImage>() is { } image)
@@ -91,6 +94,19 @@ public sealed class TutorialOverlayWidget : FluidLayout
     }
 
     RectTransform? Find(string name) => GameObject.FindDescendant(name)?.GetComponent<RectTransform>();
+
+    /// <summary>The drawn dimming, under everything else of the overlay; the bands above it only catch touches.</summary>
+    UiDimming MakeDimming()
+    {
+        var node = new GameObject(DimmingName, GameObject.Scene);
+        node.SetParent(GameObject, keepWorldPlacement: false);
+        node.Transform.SetAsFirstSibling();
+        node.AddComponent<RectTransform>()!.Stretch();
+        return node.AddComponent<UiDimming>()!;
+    }
+
+    /// <summary>The drawn dimming with its cut-outs.</summary>
+    public UiDimming? Dimming => dimming;
 
     protected override void OnShowBegin()
     {
@@ -115,6 +131,7 @@ public sealed class TutorialOverlayWidget : FluidLayout
     {
         var anchors = AnchorsOf(rect, Engine.Device.ScreenWidth, Engine.Device.ScreenHeight);
         FocusRect = rect;
+        dimming?.SetFocus(rect, focusExponent, focusFalloff);
         if (anchors == FocusAnchors && bands[0]?.AnchorMax.X == anchors.MinX)
             return;
         FocusAnchors = anchors;
@@ -125,6 +142,7 @@ public sealed class TutorialOverlayWidget : FluidLayout
     public void ClearFocus()
     {
         FocusRect = null;
+        dimming?.SetFocus(null, 0f, 0f);
         FocusAnchors = (0.5f, 0.5f, 0.5f, 0.5f);
         Place(bands[0], Vector2.Zero, Vector2.One);
         Place(bands[1], Vector2.One, Vector2.One);
@@ -150,10 +168,20 @@ public sealed class TutorialOverlayWidget : FluidLayout
         rect.SizeDelta = Vector2.Zero;
     }
 
+    /// <summary>The shapes of the cut-outs: exponent (0 a rectangle, 2 an ellipse) and falloff of each.</summary>
+    public void SetCutOutShapes(float focusExponent, float focusFalloff, float targetExponent, float targetFalloff)
+    {
+        this.focusExponent = focusExponent;
+        this.focusFalloff = focusFalloff;
+        this.targetExponent = targetExponent;
+        this.targetFalloff = targetFalloff;
+    }
+
     /// <summary>Shows the dotted frame over <paramref name="rect"/> (screen pixels).</summary>
     public void SetTargetRect(Rect rect)
     {
         TargetRect = rect;
+        dimming?.SetTarget(rect, targetExponent, targetFalloff);
         var a = AnchorsOf(rect, Engine.Device.ScreenWidth, Engine.Device.ScreenHeight);
         Place(frame, new Vector2(a.MinX, a.MinY), new Vector2(a.MaxX, a.MaxY));
         frame?.GameObject.SetActive(DottedFrameState != TutorialDottedFrameState.Hidden);
@@ -162,6 +190,7 @@ public sealed class TutorialOverlayWidget : FluidLayout
     public void HideTargetRect()
     {
         TargetRect = null;
+        dimming?.SetTarget(null, 0f, 0f);
         frame?.GameObject.SetActive(false);
     }
 
@@ -228,11 +257,14 @@ public sealed class TutorialOverlayWidget : FluidLayout
 
     void ApplyColour()
     {
+        // The bands only catch touches; the dimming draws. Without a dimming the bands draw it.
         var colour = BandColour;
+        if (dimming != null)
+            dimming.Color = colour;
         foreach (var band in bands)
         {
             if (band?.GameObject.GetComponent<UiImage>() is { } image)
-                image.Color = colour;
+                image.Color = dimming != null ? colour.WithAlpha(0f) : colour;
         }
     }
 
@@ -264,5 +296,6 @@ public sealed class TutorialOverlayWidget : FluidLayout
         Array.Clear(bands);
         pointer = null;
         frame = null;
+        dimming = null;
     }
 }
