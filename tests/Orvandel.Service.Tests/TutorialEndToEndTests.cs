@@ -81,6 +81,10 @@ public sealed class TutorialEndToEndTests : IDisposable
             // The loading screen is held over the fortress view until the intro lifts it.
             game.StepUntil(() => Current == typeof(States.GameModeYourFortressState), "the fortress view", frame);
             Assert.True(GameMenu.Instance!.HasActiveLayout<LoadingScreen>(), "the loading screen was lifted before the intro ran");
+            game.StepUntil(() => Bubble() != null, "the welcome", frame);
+            // The back key cannot leave the tutorial: no exit dialog opens over the fortress.
+            game.PressEscape();
+            Assert.Null(TopDialog);
             ReadThrough(game, "$FTUE_INTRO_WELCOME");
             Assert.False(GameMenu.Instance!.HasActiveLayout<LoadingScreen>(), "the intro did not lift the loading screen");
             game.StepUntil(() => TutorialScreens.SkipWidget != null, "the skip button", frame);

@@ -78,6 +78,9 @@ public sealed class FTUEComponent : IGameComponent
     public void Create()
     {
         LiveInstance<FTUEComponent>.Publish(this);
+        // The back key is refused while a tutorial runs, so it cannot leave the screen a command waits on.
+        BrenkCommon.Client.UI.FluidMenu<ZorvClient.UI.GameMenuCanvasID, ZorvClient.UI.GameMenuLayoutCollectionID>.IsTutorialRunning =
+            static () => Instance?.HasActiveTutorial == true;
         EventManager.Instance.AddListener<AppStartUpComplete>(onAppStartUpComplete);
     }
 
@@ -85,6 +88,7 @@ public sealed class FTUEComponent : IGameComponent
     {
         Deinit();
         EventManager.Instance.RemoveListener<AppStartUpComplete>(onAppStartUpComplete);
+        BrenkCommon.Client.UI.FluidMenu<ZorvClient.UI.GameMenuCanvasID, ZorvClient.UI.GameMenuLayoutCollectionID>.IsTutorialRunning = null;
         LiveInstance<FTUEComponent>.Withdraw(this);
     }
 
