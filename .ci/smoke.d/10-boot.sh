@@ -2,7 +2,7 @@
 # its title and its backdrop's title art must show, and the check reads the screenshot against that.
 echo "smoke: the boot screen over its blurred title art in a window under Xvfb"
 LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "${app[@]}" --frames 600 --screenshot "$out/boot.png" --user-data "$out/boot-user-data" \
+  "${app[@]}" --skip-tutorials --frames 600 --screenshot "$out/boot.png" --user-data "$out/boot-user-data" \
   -- --boot-probes "$out/boot-probes.json" >"$out/boot.txt" 2>&1 \
   || fail "the boot screen run exited with $? (output in $out/boot.txt)"
 grep -q '"name": "boot title"' "$out/boot-probes.json" 2>/dev/null || fail "the boot screen wrote no probes for its title (output in $out/boot.txt)"

@@ -5,7 +5,7 @@
 for screen in hub editor planning results; do
   echo "smoke: the battle road's $screen screen in a window under Xvfb"
   LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
-    "${app[@]}" --frames 30000 --uncapped --fixed-step 0.0333 --screenshot "$out/road-$screen.png" --user-data "$out/road-user-data" \
+    "${app[@]}" --skip-tutorials --frames 30000 --uncapped --fixed-step 0.0333 --screenshot "$out/road-$screen.png" --user-data "$out/road-user-data" \
     -- --battle-road-probes "$out/road-$screen-probes.json" --battle-road-screen "$screen" >"$out/road-$screen.txt" 2>&1 \
     || fail "the battle road's $screen run exited with $? (output in $out/road-$screen.txt)"
   grep -q "battle road: [1-9][0-9]* probe(s) of the $screen screen written" "$out/road-$screen.txt" \

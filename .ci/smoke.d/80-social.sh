@@ -4,7 +4,7 @@
 # screen's parts, and the check reads the screenshot against that.
 echo "smoke: the guild screen's my-guild tab in a window under Xvfb"
 LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "${app[@]}" --frames 6000 --screenshot "$out/guild.png" --user-data "$game_data" -- \
+  "${app[@]}" --skip-tutorials --frames 6000 --screenshot "$out/guild.png" --user-data "$game_data" -- \
   --quit-in-state GameModeGuildState --steady-frames 1 --social-screen guild --join-guild bot-guild-iron-wardens \
   --social-probes "$out/guild-probes.json" >"$out/guild.txt" 2>&1 || fail "the guild screen run exited with $? (output in $out/guild.txt)"
 [ -s "$out/guild.png" ] || fail "no screenshot at $out/guild.png"
@@ -15,7 +15,7 @@ grep -q '"name": "wall"' "$out/guild-probes.json" || fail "the guild screen show
 
 echo "smoke: the profile screen's profile tab in a window under Xvfb"
 LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "${app[@]}" --frames 6000 --screenshot "$out/profile.png" --user-data "$game_data" -- \
+  "${app[@]}" --skip-tutorials --frames 6000 --screenshot "$out/profile.png" --user-data "$game_data" -- \
   --quit-in-state GameModeYourFortressState --steady-frames 1 --social-screen profile \
   --social-probes "$out/profile-probes.json" >"$out/profile.txt" 2>&1 || fail "the profile screen run exited with $? (output in $out/profile.txt)"
 [ -s "$out/profile.png" ] || fail "no screenshot at $out/profile.png"

@@ -5,7 +5,7 @@
 for screen in hub map; do
   echo "smoke: the campaign's $screen screen in a window under Xvfb"
   LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
-    "${app[@]}" --frames 30000 --uncapped --fixed-step 0.0333 --screenshot "$out/campaign-$screen.png" --user-data "$out/campaign-user-data" \
+    "${app[@]}" --skip-tutorials --frames 30000 --uncapped --fixed-step 0.0333 --screenshot "$out/campaign-$screen.png" --user-data "$out/campaign-user-data" \
     -- --campaign-probes "$out/campaign-$screen-probes.json" --campaign-screen "$screen" >"$out/campaign-$screen.txt" 2>&1 \
     || fail "the campaign's $screen run exited with $? (output in $out/campaign-$screen.txt)"
   grep -q "campaign: [1-9][0-9]* probe(s) of the $screen screen written" "$out/campaign-$screen.txt" \

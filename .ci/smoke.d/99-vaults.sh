@@ -11,7 +11,7 @@ for scene in popup results reveal; do
   for attempt in 1 2; do
     status=0
     LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" \
-      "${app[@]}" --frames 900 --fixed-step 0.0333 --screenshot "$out/vault-$scene.png" --user-data "$game_data" \
+      "${app[@]}" --skip-tutorials --frames 900 --fixed-step 0.0333 --screenshot "$out/vault-$scene.png" --user-data "$game_data" \
       -- --vault-showcase "$scene" --vault-probes "$out/vault-$scene-probes.json" >"$out/vault-$scene.txt" 2>&1 || status=$?
     [ "$status" -eq 0 ] && break
     grep -q "Failed to open display" "$out/vault-$scene.txt" || break

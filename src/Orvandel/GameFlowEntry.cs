@@ -45,6 +45,8 @@ public sealed class GameFlowEntry : IGameEntry
         ZorvClient.ServicesInstall.Install(Application.PersistentDataPath, drawBattles ? DesktopNotifications.Find() : null);
         var (entry, label) = GameEntry.Install(engine, arguments);
         BrenkCommon.Client.DeveloperTools.Install(engine, arguments);
+        BrenkCommon.Client.FirstTimeUserExperience.TutorialLaunchOption.Install(arguments);
+        BrenkCommon.Client.FirstTimeUserExperience.TutorialShowcase.Install(engine, arguments);
         ZorvClient.UI.BattleHand.BattleScreenShowcase.Install(engine, arguments);
         ZorvClient.UI.BattleRoadShowcase.Install(engine, arguments);
         ZorvClient.UI.CampaignShowcase.Install(engine, arguments);

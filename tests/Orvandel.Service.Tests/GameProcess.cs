@@ -46,7 +46,7 @@ public sealed partial class GameProcess
         foreach (var option in hostOptions ?? ["--uncapped"])
             start.ArgumentList.Add(option);
         start.ArgumentList.Add("--");
-        foreach (var argument in gameArguments.Append("--quit-in-state").Append(FortressView))
+        foreach (var argument in gameArguments.Append("--skip-tutorials").Append("--quit-in-state").Append(FortressView))
             start.ArgumentList.Add(argument);
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the game process did not start");

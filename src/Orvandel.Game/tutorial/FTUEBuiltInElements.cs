@@ -33,6 +33,16 @@ static class FTUEBuiltInElements
         FTUEElementRegistry.Register<FTUETriggerBattleStarted>();
         FTUEElementRegistry.Register<FTUETriggerWhenLayoutActiveWithElementsInState>();
         FTUEElementRegistry.Register<FTUEConfigurationCombatConfigModifiers>();
+        FTUEElementRegistry.Register<FTUECommandDialogue>();
+        FTUEElementRegistry.Register<FTUECommandStartBattle>();
+        FTUEElementRegistry.Register<FTUECommandSetNonTutorialInputBlock>();
+        FTUEElementRegistry.Register<FTUECommandSetPaused>();
+        FTUEElementRegistry.Register<FTUECommandSetTransition>();
+        FTUEElementRegistry.Register<FTUECommandWaitSeconds>();
+        FTUEElementRegistry.Register<FTUECommandWaitTurns>();
+        FTUEElementRegistry.Register<FTUECommandWaitForCombatComplete>();
+        FTUEElementRegistry.Register<FTUECommandWaitForLayout>();
+        FTUEElementRegistry.Register<FTUECommandInstructPlayCard>();
 
         // Game-mode states that triggers may name.
         foreach (var state in new[]
@@ -41,5 +51,13 @@ static class FTUEBuiltInElements
             typeof(ZorvCore.GameModes.GameModeYourFortressState), typeof(ZorvCore.GameModes.GameModeBuildState),
         })
             FTUEElementRegistry.RegisterNamedType(state);
+
+        // Layouts that commands may name.
+        foreach (var layout in new[]
+        {
+            typeof(ZorvClient.UI.AttackModeScreen), typeof(ZorvClient.UI.YourFortressScreen), typeof(ZorvClient.UI.EditFortressScreen),
+            typeof(ZorvClient.UI.VaultRewardsScreen), typeof(ZorvClient.UI.CombatResultsScreen), typeof(ZorvClient.UI.AttackPlanningScreen),
+        })
+            FTUEElementRegistry.RegisterNamedType(layout);
     }
 }

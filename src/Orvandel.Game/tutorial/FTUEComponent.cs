@@ -62,7 +62,7 @@ public sealed class FTUEComponent : IGameComponent
     public bool CompletedIntroTutorial => !IsActive || tracker!.IsCompleted(IntroTutorialKey);
 
     /// <summary>Whether the intro is still incomplete and loaded, so the loading screen waits for it.</summary>
-    public bool IntroTutorialPending => IsActive && !tracker!.IsCompleted(IntroTutorialKey) && cache!.HasCompletionKey(IntroTutorialKey);
+    public bool IntroTutorialPending => IsActive && FTUEHooks.Play.Value() && !tracker!.IsCompleted(IntroTutorialKey) && cache!.HasCompletionKey(IntroTutorialKey);
 
     public bool IsSkipWidgetOpen => skipWidgetOpen;
 
@@ -78,6 +78,9 @@ public sealed class FTUEComponent : IGameComponent
     public void Create()
     {
         LiveInstance<FTUEComponent>.Publish(this);
+        // The back key is refused while a tutorial runs, so it cannot leave the screen a command waits on.
+        BrenkCommon.Client.UI.FluidMenu<ZorvClient.UI.GameMenuCanvasID, ZorvClient.UI.GameMenuLayoutCollectionID>.IsTutorialRunning =
+            static () => Instance?.HasActiveTutorial == true;
         EventManager.Instance.AddListener<AppStartUpComplete>(onAppStartUpComplete);
     }
 
@@ -85,6 +88,7 @@ public sealed class FTUEComponent : IGameComponent
     {
         Deinit();
         EventManager.Instance.RemoveListener<AppStartUpComplete>(onAppStartUpComplete);
+        BrenkCommon.Client.UI.FluidMenu<ZorvClient.UI.GameMenuCanvasID, ZorvClient.UI.GameMenuLayoutCollectionID>.IsTutorialRunning = null;
         LiveInstance<FTUEComponent>.Withdraw(this);
     }
 
@@ -195,10 +199,24 @@ public sealed class FTUEComponent : IGameComponent
             return;
         }
 
-        var tutorial = cache!.LoadTutorial(chosen);
+        FTUETutorial? tutorial;
+        if (FTUEHooks.Play.Value())
+        {
+            tutorial = cache!.LoadTutorial(chosen);
+        }
+        else
+        {
+            // Tutorials are off for this run: the picked one leaves the cache as an unreadable one would.
+            if (cache!.GetTutorial(chosen) is { } off)
+                cache.UnloadTutorial(off);
+            tutorial = null;
+        }
+
         if (tutorial?.Commands == null || tutorial.Configurations == null)
         {
-            // Left out for this session; it loads again at the next start-up.
+            // Left out for this session; it loads again at the next start-up. The loading screen held for the intro
+            // is lifted, since no intro will.
+            FTUEScreenHooks.CloseLoadingScreen.Value();
             EnableTriggersWithCompletionCheck();
             return;
         }

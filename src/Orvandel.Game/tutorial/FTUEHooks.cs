@@ -13,6 +13,12 @@ public readonly record struct FTUERow(string? BundleId, string? CompletionKey, b
 /// <summary>What the tutorial system reads of the rest of the game; tests install their own.</summary>
 public static class FTUEHooks
 {
+    /// <summary>
+    /// Whether a ready tutorial runs this session. Off unless the executable turns it on (<see cref="TutorialLaunchOption"/>):
+    /// a tutorial picked while it is off is left out for the session as if its document could not be read.
+    /// </summary>
+    public static readonly Hook<Func<bool>> Play = new(static () => false);
+
     /// <summary>The rows of "ftueData", in order.</summary>
     public static readonly Hook<Func<IReadOnlyList<FTUERow>>> Rows = new(ReadRows);
 
@@ -71,14 +77,17 @@ public static class FTUEScreenHooks
     /// <summary>Lifts the clouds of a skip.</summary>
     public static readonly Hook<Action> UncoverScreen = new(static () => ZorvClient.UI.GameMenu.Instance?.CloseTransitionOverlayWidget(ScreenTransitionType.CloudsWithText));
 
+    /// <summary>Lifts the start-up's loading screen, which the menu holds while the intro is pending.</summary>
+    public static readonly Hook<Action> CloseLoadingScreen = new(static () => ZorvClient.UI.GameMenu.Instance?.CloseLoadingScreen());
+
     /// <summary>Shows the skip button.</summary>
-    public static readonly Hook<Action> OpenSkipWidget = new(static () => { });
+    public static readonly Hook<Action> OpenSkipWidget = new(TutorialScreens.OpenSkipWidget);
 
     /// <summary>Hides the skip button.</summary>
-    public static readonly Hook<Action> CloseSkipWidget = new(static () => { });
+    public static readonly Hook<Action> CloseSkipWidget = new(TutorialScreens.CloseSkipWidget);
 
     /// <summary>Whether a screen point lies over the skip button while it shows.</summary>
-    public static readonly Hook<Func<float, float, bool>> IsOverSkipButton = new(static (_, _) => false);
+    public static readonly Hook<Func<float, float, bool>> IsOverSkipButton = new(TutorialScreens.IsOverSkipButton);
 
     /// <summary>The menu's layout stack of a collection; none without a menu or when the collection is a group.</summary>
     public static readonly Hook<Func<ZorvClient.UI.GameMenuLayoutCollectionID, BrenkCommon.Client.UI.FluidLayoutStack?>> Stack = new(static id =>

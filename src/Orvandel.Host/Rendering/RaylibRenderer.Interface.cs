@@ -78,6 +78,13 @@ sealed partial class RaylibRenderer : IUiTextMeasure
 
     void DrawCanvasElement(UiElement element, TextureRegistry registry)
     {
+        if (element is UiDimming dimming)
+        {
+            SetScissor(false, default);
+            DrawDimming(dimming);
+            return;
+        }
+
         if (element.IsClipped)
         {
             var clip = element.ClipRect;

@@ -372,6 +372,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         var counts = LastFrameLitCounts;
         Log.Info($"lit models in the last frame: {counts.CardDraws} draw call(s) and {counts.CardVertices} vertices from the graphics card, {counts.BatchVertices} vertices through the batch");
         DisposeEffects();
+        DisposeDimming();
         commandLists.Dispose();
         litMeshes.Dispose();
         textures.Dispose();

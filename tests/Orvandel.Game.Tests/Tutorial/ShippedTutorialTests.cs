@@ -58,4 +58,46 @@ public sealed class ShippedTutorialTests
         foreach (var table in tables)
             Assert.All(keys, k => Assert.True(table.ContainsKey(k), k));
     }
+
+    /// <summary>Every element of a document whose class the game builds, with the members its class does not have.</summary>
+    static IEnumerable<string> UnknownMembers(string text)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+        var sets = new[] { root["TriggerSet"] }.Concat(root["SkipTriggerSets"]?.AsArray() ?? []);
+        var elements = sets.SelectMany(s => (s?["Triggers"]?.AsArray() ?? []).Concat(s?["Conditionals"]?.AsArray() ?? []))
+            .Concat(root["Configurations"]?.AsArray() ?? []).Concat(root["Commands"]?.AsArray() ?? []);
+        foreach (var element in elements)
+        {
+            var type = (string)element!["Type"]!;
+            if (!FTUEElementRegistry.TryGet(type, out _))
+                continue;
+            using var properties = System.Text.Json.JsonDocument.Parse(element["Properties"]?.ToJsonString() ?? "{}");
+            foreach (var member in FTUEElementRegistry.UnknownMembers(type, properties.RootElement))
+                yield return $"{type}.{member}";
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Documents))]
+    public void Every_member_a_shipped_document_gives_an_element_the_game_builds_is_a_member_of_its_class(string name) =>
+        Assert.Empty(UnknownMembers(File.ReadAllText(Path.Combine(Folder, name + ".json"))));
+
+    [Fact]
+    public void The_intro_is_read_in_full_with_the_games_own_commands()
+    {
+        var tutorial = FTUESerializer.DeserializeTutorialFull(File.ReadAllText(Path.Combine(Folder, "ftue_intro.json")), 0, "campaign_chapter001_level001");
+
+        Assert.NotNull(tutorial?.Commands);
+        Assert.DoesNotContain(tutorial!.Commands!, c => c == null);
+        Assert.Contains(tutorial.Commands!, c => c is ZorvClient.FirstTimeUserExperience.FTUECommandInstructPlayCard);
+        Assert.Equal("campaign_chapter001_level001", tutorial.Metadata.GetCompletionKey());
+    }
+
+    [Fact]
+    public void A_misspelt_member_of_a_built_command_is_named()
+    {
+        var text = File.ReadAllText(Path.Combine(Folder, "ftue_intro.json")).Replace("\"HandIndex\"", "\"HandIdx\"");
+
+        Assert.Contains("ZorvClient.FirstTimeUserExperience.FTUECommandInstructPlayCard.HandIdx", UnknownMembers(text));
+    }
 }

@@ -129,6 +129,7 @@ sealed class TutorialFixture : IDisposable
         Preferences.Store = new MemoryPreferenceStore();
         Log = new LogCapture();
         communicator = DispatchProxy.Create<IBackendCommunicator, TutorialCommunicator>();
+        FTUEHooks.Play.Value = static () => true;
         FTUEHooks.Rows.Value = () => rows;
         FTUEHooks.Document.Value = id => documents.GetValueOrDefault(id);
         FTUEHooks.Profile.Value = () => Profile;

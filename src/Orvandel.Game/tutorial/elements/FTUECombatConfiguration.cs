@@ -27,12 +27,37 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
 
     public bool Defensive { get; set; }
 
+    EventHandler<GameLoopEventArgs>? onUpdate;
+
     public void Create()
     {
+        onUpdate = (_, _) => SteerBattleSetUp();
+        GameLoopEventInvoker.Instance.OnUpdateEvent += onUpdate;
     }
 
     public void Destroy()
     {
+        if (onUpdate != null)
+            GameLoopEventInvoker.Instance.OnUpdateEvent -= onUpdate;
+        onUpdate = null;
+    }
+
+    /// <summary>
+    /// Battle set-up under the tutorial's settings: the mulligan is skipped when asked, and planning moves on by
+    /// itself, as its start button would, once its screen shows. The clouds that covered the way in are lifted once
+    /// the attack screen shows, since a tutorial may hold the battle before the turn that would lift them.
+    /// </summary>
+    void SteerBattleSetUp()
+    {
+        if (ZorvClient.UI.GameMenu.Instance is { } menu
+            && menu.GetStack(ZorvClient.UI.GameMenuLayoutCollectionID.Screen).TopLayout is ZorvClient.UI.AttackModeScreen { IsInShownState: true }
+            && menu.GetLoadedLayout<BrenkCommon.Client.UI.TransitionOverlayWidget>() is { CurrentTransition: ScreenTransitionType.CloudsWithText })
+            menu.CloseTransitionOverlayWidget(ScreenTransitionType.CloudsWithText);
+        if (SkipMulliganScreen && ZorvCore.CombatMetadataComponent.Instance is { SkipMulligan: false } metadata)
+            metadata.SkipMulligan = true;
+        if (SkipAttackPlanningScreen && ZorvClient.UI.GameMenu.Instance?.GetStack(ZorvClient.UI.GameMenuLayoutCollectionID.Screen).TopLayout
+                is ZorvClient.UI.AttackPlanningScreen { IsInShownState: true } planning && planning.StartButton?.GameObject.ActiveInHierarchy == true)
+            planning.GoToNextState();
     }
 
     /// <summary>Puts the tutorial's values into a battle's configuration once the tuned values are in.</summary>

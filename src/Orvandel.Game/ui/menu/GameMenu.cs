@@ -499,7 +499,9 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         }
 
         shownStoreVaults.Clear();
-        CloseLoadingScreen();
+        // A new player's intro tutorial lifts the loading screen itself when it starts.
+        if (BrenkCommon.Client.FirstTimeUserExperience.FTUEComponent.Instance?.IntroTutorialPending != true)
+            CloseLoadingScreen();
     }
 
     /// <summary>Ends the start-up screens: the loading and authentication screens leave the Misc group and the loading screen is queued for unloading.</summary>

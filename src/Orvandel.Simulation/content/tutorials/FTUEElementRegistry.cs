@@ -48,6 +48,21 @@ public static class FTUEElementRegistry
             return namedTypes.GetValueOrDefault(name);
     }
 
+    /// <summary>
+    /// The members of an element's properties that its registered class has no settable public property of that
+    /// exact name for (a misspelt member would otherwise be ignored by the read); all of them for a name not registered.
+    /// </summary>
+    public static IReadOnlyList<string> UnknownMembers(string name, JsonElement properties)
+    {
+        if (properties.ValueKind != JsonValueKind.Object)
+            return [];
+        var known = TryGet(name, out var entry)
+            ? entry.Type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+                .Where(p => p.CanWrite && p.SetMethod!.IsPublic).Select(p => p.Name).ToHashSet(StringComparer.Ordinal)
+            : [];
+        return [.. properties.EnumerateObject().Select(m => m.Name).Where(m => !known.Contains(m))];
+    }
+
     public static IReadOnlyCollection<string> Names
     {
         get

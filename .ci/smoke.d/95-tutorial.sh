@@ -1,0 +1,18 @@
+# Sourced by .ci/smoke (helpers: app, out, game_data, fail).
+# A new player's first start in a window under Xvfb with the tutorials on (its own fresh user data): the intro's
+# speech bubble is tapped through, the guided first attack starts, and the overlay dims the screen around the
+# instructed card with the hand pointer showing; the run writes where the screenshot must show the cut-out card,
+# the pointer, the skip button and the attack screen's parts under the dimming, and the check reads it.
+echo "smoke: the intro tutorial's overlay over the hand in a window under Xvfb (a new player)"
+rm -rf "$out/tutorial-user-data"
+LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
+  "${app[@]}" --frames 20000 --uncapped --fixed-step 0.0333 --screenshot "$out/tutorial-overlay.png" --user-data "$out/tutorial-user-data" \
+  -- --tutorial-probes "$out/tutorial-probes.json" >"$out/tutorial.txt" 2>&1 \
+  || fail "the tutorial run exited with $? (output in $out/tutorial.txt)"
+grep -q "tutorial showcase: the overlay shows over the instructed card" "$out/tutorial.txt" \
+  || fail "the tutorial never showed its overlay over the hand (output in $out/tutorial.txt)"
+for part in 'cut-out card' 'pointer' 'skip button' 'dimmed '; do
+  grep -q "$part" "$out/tutorial-probes.json" || fail "the tutorial's probes miss $part (probes at $out/tutorial-probes.json)"
+done
+"${app[@]}" --check-screenshot "$out/tutorial-overlay.png" --probes "$out/tutorial-probes.json" \
+  || fail "the screenshot does not show the tutorial's overlay (kept at $out/tutorial-overlay.png)"

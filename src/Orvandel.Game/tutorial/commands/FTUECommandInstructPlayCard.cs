@@ -1,0 +1,313 @@
+using BrenkCommon.Client.FirstTimeUserExperience;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.UI;
+using ZorvClient.UI.BattleHand;
+using ZorvCore;
+
+namespace ZorvClient.FirstTimeUserExperience;
+
+/// <summary>
+/// Teaches playing one card of the battle hand: the overlay dims the screen around the card and the hand pointer
+/// repeats the drag from it to the target (a world point, or a screen offset from the card); a release outside the
+/// casting area around a world target is made to fail. It lowers the menu's input block while it runs and raises it
+/// again when done, and keeps the camera still. It completes once the card is cast, or once the target leaves the
+/// battle when told to wait for that.
+/// </summary>
+public sealed class FTUECommandInstructPlayCard : FTUECommandBase
+{
+    public enum TargetingMode
+    {
+        Room = 0,
+        Character = 1,
+        CardOffset = 2,
+    }
+
+    public enum WaitingMode
+    {
+        CardPlayed = 0,
+        TargetDestroyed = 1,
+    }
+
+    /// <summary>One world unit step of the offsets in the document.</summary>
+    public const float WorldStep = 4f;
+
+    readonly Action<PlayerHandCard, Vector2> onDragUpdate;
+    readonly Action<PlayerHandCard, Vector2> onDragEnd;
+    readonly Action<PlayerHandCard, Vector2, bool> onDragOver;
+    readonly Action<PlayerHandCard, bool> onCastingEnd;
+    readonly Action<Combatant> onRemoved;
+    readonly Func<Vector2, bool> shouldFail;
+    PlayerHand? hand;
+    PlayerHandCard? card;
+    Combatant? target;
+    Vector3 worldEnd;
+    bool hasWorldEnd;
+    bool blockLowered;
+
+    public FTUECommandInstructPlayCard()
+    {
+        onDragUpdate = (_, _) => TutorialScreens.Overlay?.SetIsFailing(hand?.ForceCastingFailure == true);
+        onDragEnd = (_, _) =>
+        {
+            TutorialScreens.Overlay?.SetIsFailing(false);
+            TutorialScreens.Overlay?.SetOpacity(Opacity);
+        };
+        onDragOver = OnDragOverStateChanged;
+        onCastingEnd = (_, wasCast) =>
+        {
+            if (wasCast && Wait == (int)WaitingMode.CardPlayed)
+                Finish();
+        };
+        onRemoved = removed =>
+        {
+            if (Wait == (int)WaitingMode.TargetDestroyed && target != null && ReferenceEquals(removed, target))
+                Finish();
+        };
+        shouldFail = ShouldCastingFail;
+    }
+
+    public int Mode { get; set; }
+
+    public int Wait { get; set; }
+
+    public int HandIndex { get; set; }
+
+    public int Id { get; set; }
+
+    public FTUEVector3 TargetOffset { get; set; } = new();
+
+    public FTUEVector2 CastingAreaOffset { get; set; } = new();
+
+    public FTUEVector2 CastingAreaHalfExtents { get; set; } = new();
+
+    public float SourceAreaExponent { get; set; }
+
+    public float SourceAreaFalloff { get; set; }
+
+    public float CastingAreaExponent { get; set; }
+
+    public float CastingAreaFalloff { get; set; }
+
+    public float AnimationTime { get; set; }
+
+    public float PointerRotationStart { get; set; }
+
+    public float PointerRotationEnd { get; set; }
+
+    public float CrossfadeValue { get; set; }
+
+    public float CrossfadeTime { get; set; }
+
+    public bool ShowDottedArea { get; set; }
+
+    /// <summary>The overlay's opacity while the instruction shows; a document that gives none gets a readable dimming.</summary>
+    float Opacity => CrossfadeValue > 0f ? CrossfadeValue : 0.6f;
+
+    /// <summary>The battle's hand on the screen; none outside an attack.</summary>
+    public static readonly Hook<Func<PlayerHand?>> Hand = new(static () => HandAttachComponent.Instance?.Deck?.PlayerHand);
+
+    /// <summary>The world point of a room or character target (its combatant, if any); none when the battle has no such target.</summary>
+    public static readonly Hook<Func<TargetingMode, int, (Vector3 Point, Combatant? Combatant)?>> WorldTarget = new(static (mode, id) =>
+    {
+        if (mode != TargetingMode.Character)
+            return null;
+        var combatant = CombatUtilities.GetFirstCombatantForIndex(id, CombatantType.Character);
+        return combatant == null ? null : (new Vector3(combatant.Position.x, combatant.Position.y, combatant.Position.z), combatant);
+    });
+
+    /// <summary>A world point on the screen, through the main camera; none without one.</summary>
+    public static readonly Hook<Func<Vector3, Vector2?>> Project = new(static point =>
+    {
+        if (Camera.Main is not { } camera)
+            return null;
+        var p = camera.WorldToScreenPoint(point);
+        return new Vector2(p.X, p.Y);
+    });
+
+    protected override void OnRun()
+    {
+        var overlay = TutorialScreens.OpenOverlay();
+        overlay?.SetDottedFrame(TutorialDottedFrameState.Hidden);
+        hand = Hand.Value();
+        card = hand != null && HandIndex >= 0 && HandIndex < hand.Slots.Count ? hand.Slots[HandIndex] : null;
+        if (hand == null || card == null || !card.HasCardData)
+        {
+            Log.Error($"tutorial play card: no card in hand slot {HandIndex}; the step goes on without it");
+            Finish();
+            return;
+        }
+
+        target = null;
+        hasWorldEnd = false;
+        if (Mode != (int)TargetingMode.CardOffset)
+        {
+            if (WorldTarget.Value((TargetingMode)Mode, Id) is { } found)
+            {
+                target = found.Combatant;
+                worldEnd = found.Point + new Vector3(TargetOffset.x, TargetOffset.y, TargetOffset.z) * WorldStep;
+                hasWorldEnd = true;
+                hand.SetForceCastingFailureCheck(shouldFail);
+            }
+            else
+            {
+                Log.Warning($"tutorial play card: no {(TargetingMode)Mode} target {Id} in the battle; the card may be played anywhere");
+                hand.SetForceCastingFailureCheck(null);
+            }
+        }
+        else
+        {
+            hand.SetForceCastingFailureCheck(null);
+        }
+
+        overlay?.SetCutOutShapes(SourceAreaExponent, SourceAreaFalloff, CastingAreaExponent, CastingAreaFalloff);
+        overlay?.StartAnimation(AnimationTime);
+        overlay?.SetOpacity(Opacity);
+        card.DragUpdate += onDragUpdate;
+        card.DragEnd += onDragEnd;
+        card.DragOverStateChanged += onDragOver;
+        card.CastingEnd += onCastingEnd;
+        CombatEventsCombatantRemoved.AddListener(onRemoved);
+        EachFrame((_, _) => UpdateOverlay());
+        CameraEventForceInputDisabled.SendMessage(true, true);
+        BlockInputCountDec.SendMessage();
+        blockLowered = true;
+        UpdateOverlay();
+    }
+
+    void UpdateOverlay()
+    {
+        if (hand == null || hand.GameObject.IsDestroyed || !hand.IsPushed || card == null || card.GameObject.IsDestroyed)
+        {
+            // The battle ended (or its hand went) before the card was played: nothing is left to teach.
+            if (IsRunning && blockLowered)
+            {
+                Log.Warning("tutorial play card: the battle's hand is gone; the step goes on");
+                Finish();
+            }
+
+            return;
+        }
+
+        if (TutorialScreens.Overlay is not { } overlay)
+            return;
+        // The pointer shows once the card can be played (its points paid, its hero in the battle).
+        overlay.SetPointerState(card.CanCast() ? TutorialPointerState.DragHand : TutorialPointerState.Hidden);
+        var r = card.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        overlay.SetFocusRect(r);
+        var from = r.Center;
+        if (hasWorldEnd && Project.Value(worldEnd) is { } end)
+        {
+            overlay.ConfigureParabolicAnimation(from, end);
+            if (CastingArea() is { } area)
+                overlay.SetTargetRect(area);
+            return;
+        }
+
+        var scale = Engine().Device.ScreenHeight / GameMenu.ReferenceResolution.Y;
+        overlay.ConfigureLinearAnimation(from, from + new Vector2(TargetOffset.x, TargetOffset.y) * scale);
+        overlay.HideTargetRect();
+    }
+
+    static GameEngine Engine() => GameEngine.Current!;
+
+    /// <summary>The casting area on the screen: the world rectangle around the end point, projected.</summary>
+    public Rect? CastingArea()
+    {
+        if (!hasWorldEnd)
+            return null;
+        var c = worldEnd + new Vector3(CastingAreaOffset.x * WorldStep, CastingAreaOffset.y * WorldStep, 0f);
+        var h = new Vector3(CastingAreaHalfExtents.x * WorldStep, CastingAreaHalfExtents.y * WorldStep, 0f);
+        if (Project.Value(c - h) is not { } p0 || Project.Value(c + h) is not { } p1)
+            return null;
+        return new Rect(p0.X, p0.Y, p1.X - p0.X, p1.Y - p0.Y);
+    }
+
+    /// <summary>
+    /// Whether a release at <paramref name="point"/> falls outside the superellipse inscribed in <paramref name="area"/>
+    /// with that exponent (2: the ellipse; larger ones approach the rectangle). An empty area fails every point.
+    /// </summary>
+    public static bool FailsCastingArea(Rect area, float exponent, Vector2 point)
+    {
+        var halfX = MathF.Abs(area.Width) * 0.5f;
+        var halfY = MathF.Abs(area.Height) * 0.5f;
+        if (!(halfX > 0f) || !(halfY > 0f))
+            return true;
+        var centre = new Vector2(area.X + area.Width * 0.5f, area.Y + area.Height * 0.5f);
+        var e = exponent > 0f ? exponent : 2f;
+        var dx = MathF.Abs((point.X - centre.X) / halfX);
+        var dy = MathF.Abs((point.Y - centre.Y) / halfY);
+        return MathF.Pow(dx, e) + MathF.Pow(dy, e) > 1f;
+    }
+
+    bool ShouldCastingFail(Vector2 point) => CastingArea() is { } area && FailsCastingArea(area, CastingAreaExponent, point);
+
+    void OnDragOverStateChanged(PlayerHandCard _, Vector2 __, bool isOverCard)
+    {
+        if (TutorialScreens.Overlay is not { } overlay)
+            return;
+        if (Mode == (int)TargetingMode.CardOffset || !hasWorldEnd)
+        {
+            overlay.SetIsFailing(false);
+            overlay.SetOpacity(isOverCard ? Opacity : 0f);
+            overlay.SetDottedFrame(TutorialDottedFrameState.Hidden);
+            return;
+        }
+
+        if (isOverCard)
+            overlay.SetIsFailing(false);
+        overlay.SetDottedFrame(!ShowDottedArea ? TutorialDottedFrameState.Hidden
+            : isOverCard ? TutorialDottedFrameState.Idle : TutorialDottedFrameState.Bounce);
+    }
+
+    protected override void OnCleanUp()
+    {
+        TutorialScreens.Overlay?.SetIsFailing(false);
+        TutorialScreens.CloseOverlay();
+        // NOTE: once the engine is gone (the game shutting down) there is no menu to give the block back to.
+        if (blockLowered && GameEngine.Current != null)
+        {
+            blockLowered = false;
+            BlockInputCountInc.SendMessage();
+            CameraEventForceInputDisabled.SendMessage(false, false);
+        }
+
+        if (card != null)
+        {
+            card.DragUpdate -= onDragUpdate;
+            card.DragEnd -= onDragEnd;
+            card.DragOverStateChanged -= onDragOver;
+            card.CastingEnd -= onCastingEnd;
+            if (hand != null && !hand.GameObject.IsDestroyed)
+            {
+                hand.SetForceCastingFailureCheck(null);
+                hand.CancelIfCasting(card.Card);
+            }
+        }
+
+        CombatEventsCombatantRemoved.RemoveListener(onRemoved);
+        hand = null;
+        card = null;
+        target = null;
+    }
+}
+
+/// <summary>A 2D vector of a document: float members "x" and "y".</summary>
+public sealed class FTUEVector2
+{
+    public float x { get; set; }
+
+    public float y { get; set; }
+}
+
+/// <summary>A 3D vector of a document: float members "x", "y" and "z".</summary>
+public sealed class FTUEVector3
+{
+    public float x { get; set; }
+
+    public float y { get; set; }
+
+    public float z { get; set; }
+}

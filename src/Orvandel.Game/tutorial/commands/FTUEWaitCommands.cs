@@ -1,0 +1,150 @@
+using BrenkCommon.Client.FirstTimeUserExperience;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.UI;
+using ZorvCore;
+
+namespace ZorvClient.FirstTimeUserExperience;
+
+/// <summary>Waits some seconds of real time (so a paused clock does not stall it); 0 ends on the next frame.</summary>
+public sealed class FTUECommandWaitSeconds : FTUECommandBase
+{
+    float left;
+
+    public float Seconds { get; set; }
+
+    protected override void OnRun()
+    {
+        left = Seconds;
+        EachFrame((_, unscaled) =>
+        {
+            left -= unscaled;
+            if (left <= 0f)
+                Finish();
+        });
+    }
+}
+
+/// <summary>Waits until the battle has run a number of turns more than when the wait began.</summary>
+public sealed class FTUECommandWaitTurns : FTUECommandBase
+{
+    int until;
+
+    public int Turns { get; set; }
+
+    /// <summary>The running battle's turn; none outside a battle.</summary>
+    public static readonly Hook<Func<int?>> CurrentTurn = new(static () => CombatSimDriver.Current?.Turn);
+
+    protected override void OnRun()
+    {
+        until = (CurrentTurn.Value() ?? 0) + Turns;
+        EachFrame((_, _) =>
+        {
+            if (CurrentTurn.Value() is not { } turn || turn >= until)
+                Finish();
+        });
+    }
+}
+
+/// <summary>
+/// Waits for the next battle to be reported; with a result that <see cref="ConfirmCompletion"/> accepts it confirms
+/// the tutorial's completion first.
+/// </summary>
+public sealed class FTUECommandWaitForCombatComplete : FTUECommandBase
+{
+    public enum ConfirmCompletionMode
+    {
+        Any = 0,
+        OnWin = 1,
+        OnLose = 2,
+        OnTie = 3,
+    }
+
+    readonly Action<BattleComplete.EventParams> onComplete;
+
+    public FTUECommandWaitForCombatComplete() => onComplete = OnBattleComplete;
+
+    public int ConfirmCompletion { get; set; }
+
+    protected override void OnRun() => BattleComplete.AddListener(onComplete);
+
+    protected override void OnCleanUp() => BattleComplete.RemoveListener(onComplete);
+
+    /// <summary>Whether a result with those stars (the local player's first) confirms under the mode.</summary>
+    public static bool Confirms(ConfirmCompletionMode mode, int playerStars, int opponentStars) => mode switch
+    {
+        ConfirmCompletionMode.Any => true,
+        ConfirmCompletionMode.OnWin => playerStars > opponentStars,
+        ConfirmCompletionMode.OnLose => playerStars < opponentStars,
+        ConfirmCompletionMode.OnTie => playerStars == opponentStars,
+        _ => false,
+    };
+
+    void OnBattleComplete(BattleComplete.EventParams battle)
+    {
+        if (battle.CombatResults is { } results)
+        {
+            var localId = LocalPlayer.Instance?.Profile?.PlayerId;
+            var defending = localId != null && results.DefenderPlayerId == localId && results.AttackerPlayerId != localId;
+            var (mine, theirs) = defending ? (results.DefenderStars, results.AttackerStars) : (results.AttackerStars, results.DefenderStars);
+            if (Confirms((ConfirmCompletionMode)ConfirmCompletion, mine, theirs))
+                FTUETutorialConfirmCompletable.SendMessage();
+        }
+
+        Finish();
+    }
+}
+
+/// <summary>
+/// Waits until one of the named layouts is shown: on the top of the Screen stack or in a group, active and out of
+/// its transition (unless told not to wait for it). Names resolve only through the tutorial registry's layouts.
+/// </summary>
+public sealed class FTUECommandWaitForLayout : FTUECommandBase
+{
+    Type?[] layoutTypes = [];
+
+    public string[] LayoutNames { get; set; } = [];
+
+    public bool WaitForTransition { get; set; } = true;
+
+    /// <summary>The layouts the menu shows now; tests install their own.</summary>
+    public static readonly Hook<Func<IReadOnlyList<FluidLayout>>> ActiveLayouts = new(static () => GameMenu.Instance?.ActiveLayouts ?? []);
+
+    protected override void OnRun()
+    {
+        layoutTypes = new Type?[LayoutNames?.Length ?? 0];
+        for (var i = 0; i < layoutTypes.Length; i++)
+        {
+            layoutTypes[i] = FTUEElementRegistry.ResolveNamedType(LayoutNames![i]);
+            if (layoutTypes[i] == null)
+                Log.Warning($"tutorial wait for layout: \"{LayoutNames[i]}\" is no layout a tutorial may name");
+        }
+
+        if (IsShown())
+        {
+            Finish();
+            return;
+        }
+
+        EachFrame((_, _) =>
+        {
+            if (IsShown())
+                Finish();
+        });
+    }
+
+    bool IsShown()
+    {
+        var layouts = ActiveLayouts.Value();
+        for (var i = 0; i < layouts.Count; i++)
+        {
+            var layout = layouts[i];
+            if (Array.IndexOf(layoutTypes, layout.GetType()) >= 0 && layout.GameObject.ActiveInHierarchy
+                && (!WaitForTransition || layout.IsInShownState))
+                return true;
+        }
+
+        return false;
+    }
+}

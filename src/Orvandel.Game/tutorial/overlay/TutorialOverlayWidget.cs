@@ -1,0 +1,301 @@
+using BrenkCommon.Client.UI;
+using Orvandel.Engine;
+
+namespace BrenkCommon.Client.FirstTimeUserExperience;
+
+/// <summary>The eight looks of the tutorial's pointer.</summary>
+public enum TutorialPointerState
+{
+    Hidden = 0,
+    ShownHand = 1,
+    ShownSword = 2,
+    TapHand = 3,
+    TapSword = 4,
+    HoldHand = 5,
+    DragHand = 6,
+    DragSword = 7,
+}
+
+/// <summary>The three looks of the dotted frame over a target area.</summary>
+public enum TutorialDottedFrameState
+{
+    Hidden = 0,
+    Idle = 1,
+    Bounce = 2,
+}
+
+/// <summary>
+/// The tutorial's overlay: four dimming bands that leave a cut-out over the focus rectangle, catching every touch
+/// outside it so only the target underneath can be reached; a dotted frame over a target area; and a pointer that
+/// repeats a path (straight, or in an arc for a drag into the world) from its start to its end.
+/// </summary>
+public sealed class TutorialOverlayWidget : FluidLayout
+{
+    public const string LeftName = "DimLeft", RightName = "DimRight", TopName = "DimTop", BottomName = "DimBottom";
+    public const string PointerName = "Pointer", FrameName = "DottedFrame", DimmingName = "Dimming";
+    public const float ArcHeight = 0.35f;
+
+    static readonly Color dim = new(0.02f, 0.03f, 0.08f, 1f);
+    static readonly Color failing = new(0.35f, 0.04f, 0.04f, 1f);
+
+    readonly RectTransform?[] bands = new RectTransform?[4];
+    RectTransform? pointer, frame;
+    UiDimming? dimming;
+    Vector2 pathFrom, pathTo;
+    bool parabolic;
+    float pathSeconds, pathTime;
+    float opacity = 0.6f;
+    float focusExponent, focusFalloff, targetExponent, targetFalloff;
+    bool isFailing;
+
+    public TutorialOverlayWidget() => Depth = 110;
+
+    /// <summary>The cut-out's anchors on the screen (min x, min y, max x, max y; 0 to 1); the centre point when nothing is cut out.</summary>
+    public (float MinX, float MinY, float MaxX, float MaxY) FocusAnchors { get; private set; } = (0.5f, 0.5f, 0.5f, 0.5f);
+
+    /// <summary>The cut-out in screen pixels; none while the whole screen is dimmed.</summary>
+    public Rect? FocusRect { get; private set; }
+
+    /// <summary>The dotted frame's rectangle in screen pixels; none while it is hidden.</summary>
+    public Rect? TargetRect { get; private set; }
+
+    public TutorialPointerState PointerState { get; private set; }
+
+    public TutorialDottedFrameState DottedFrameState { get; private set; }
+
+    /// <summary>Where the pointer stands now, in screen pixels.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public Vector2 PathStart => pathFrom;
+
+    public Vector2 PathEnd => pathTo;
+
+    public float Opacity => opacity;
+
+    public bool IsFailing => isFailing;
+
+    /// <summary>The dimming bands' colour now, its alpha the opacity.</summary>
+    public Color BandColour => (isFailing ? failing : dim).WithAlpha(opacity);
+
+    protected override void GatherViews()
+    {
+        bands[0] = Find(LeftName);
+        bands[1] = Find(RightName);
+        bands[2] = Find(TopName);
+        bands[3] = Find(BottomName);
+        pointer = Find(PointerName);
+        frame = Find(FrameName);
+        dimming = GameObject.FindDescendant(DimmingName)?.GetComponent<UiDimming>() ?? MakeDimming();
+        foreach (var rect in new[] { pointer, frame })
+        {
+            if (rect?.GameObject.GetComponent<UiImage>() is { } image)
+                image.RaycastTarget = false;
+        }
+    }
+
+    RectTransform? Find(string name) => GameObject.FindDescendant(name)?.GetComponent<RectTransform>();
+
+    /// <summary>The drawn dimming, under everything else of the overlay; the bands above it only catch touches.</summary>
+    UiDimming MakeDimming()
+    {
+        var node = new GameObject(DimmingName, GameObject.Scene);
+        node.SetParent(GameObject, keepWorldPlacement: false);
+        node.Transform.SetAsFirstSibling();
+        node.AddComponent<RectTransform>()!.Stretch();
+        return node.AddComponent<UiDimming>()!;
+    }
+
+    /// <summary>The drawn dimming with its cut-outs.</summary>
+    public UiDimming? Dimming => dimming;
+
+    protected override void OnShowBegin()
+    {
+        ClearFocus();
+        SetDottedFrame(TutorialDottedFrameState.Hidden);
+        SetPointerState(TutorialPointerState.Hidden);
+        isFailing = false;
+        ApplyColour();
+    }
+
+    /// <summary>The anchors of a screen rectangle on a screen of that size, clamped to the screen.</summary>
+    public static (float MinX, float MinY, float MaxX, float MaxY) AnchorsOf(Rect rect, float screenWidth, float screenHeight)
+    {
+        if (!(screenWidth > 0f) || !(screenHeight > 0f))
+            return (0.5f, 0.5f, 0.5f, 0.5f);
+        return (FloatMath.Clamp01(rect.X / screenWidth), FloatMath.Clamp01(rect.Y / screenHeight),
+            FloatMath.Clamp01((rect.X + rect.Width) / screenWidth), FloatMath.Clamp01((rect.Y + rect.Height) / screenHeight));
+    }
+
+    /// <summary>Cuts the screen open over <paramref name="rect"/> (screen pixels): the bands cover the rest.</summary>
+    public void SetFocusRect(Rect rect)
+    {
+        var anchors = AnchorsOf(rect, Engine.Device.ScreenWidth, Engine.Device.ScreenHeight);
+        FocusRect = rect;
+        dimming?.SetFocus(rect, focusExponent, focusFalloff);
+        if (anchors == FocusAnchors && bands[0]?.AnchorMax.X == anchors.MinX)
+            return;
+        FocusAnchors = anchors;
+        PlaceBands(anchors);
+    }
+
+    /// <summary>Dims the whole screen with no cut-out.</summary>
+    public void ClearFocus()
+    {
+        FocusRect = null;
+        dimming?.SetFocus(null, 0f, 0f);
+        FocusAnchors = (0.5f, 0.5f, 0.5f, 0.5f);
+        Place(bands[0], Vector2.Zero, Vector2.One);
+        Place(bands[1], Vector2.One, Vector2.One);
+        Place(bands[2], Vector2.One, Vector2.One);
+        Place(bands[3], Vector2.One, Vector2.One);
+    }
+
+    void PlaceBands((float MinX, float MinY, float MaxX, float MaxY) a)
+    {
+        Place(bands[0], new Vector2(0f, 0f), new Vector2(a.MinX, 1f));
+        Place(bands[1], new Vector2(a.MaxX, 0f), new Vector2(1f, 1f));
+        Place(bands[2], new Vector2(a.MinX, a.MaxY), new Vector2(a.MaxX, 1f));
+        Place(bands[3], new Vector2(a.MinX, 0f), new Vector2(a.MaxX, a.MinY));
+    }
+
+    static void Place(RectTransform? rect, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        if (rect == null)
+            return;
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = Vector2.Zero;
+    }
+
+    /// <summary>The shapes of the cut-outs: exponent (0 a rectangle, 2 an ellipse) and falloff of each.</summary>
+    public void SetCutOutShapes(float focusExponent, float focusFalloff, float targetExponent, float targetFalloff)
+    {
+        this.focusExponent = focusExponent;
+        this.focusFalloff = focusFalloff;
+        this.targetExponent = targetExponent;
+        this.targetFalloff = targetFalloff;
+    }
+
+    /// <summary>Shows the dotted frame over <paramref name="rect"/> (screen pixels).</summary>
+    public void SetTargetRect(Rect rect)
+    {
+        TargetRect = rect;
+        dimming?.SetTarget(rect, targetExponent, targetFalloff);
+        var a = AnchorsOf(rect, Engine.Device.ScreenWidth, Engine.Device.ScreenHeight);
+        Place(frame, new Vector2(a.MinX, a.MinY), new Vector2(a.MaxX, a.MaxY));
+        frame?.GameObject.SetActive(DottedFrameState != TutorialDottedFrameState.Hidden);
+    }
+
+    public void HideTargetRect()
+    {
+        TargetRect = null;
+        dimming?.SetTarget(null, 0f, 0f);
+        frame?.GameObject.SetActive(false);
+    }
+
+    public void SetDottedFrame(TutorialDottedFrameState state)
+    {
+        DottedFrameState = state;
+        frame?.GameObject.SetActive(state != TutorialDottedFrameState.Hidden && TargetRect != null);
+    }
+
+    public void SetPointerState(TutorialPointerState state)
+    {
+        PointerState = state;
+        pointer?.GameObject.SetActive(state != TutorialPointerState.Hidden);
+    }
+
+    /// <summary>The pointer's path: a straight line from <paramref name="from"/> to <paramref name="to"/> (screen pixels).</summary>
+    public void ConfigureLinearAnimation(Vector2 from, Vector2 to)
+    {
+        pathFrom = from;
+        pathTo = to;
+        parabolic = false;
+    }
+
+    /// <summary>The pointer's path: an arc rising above the line from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public void ConfigureParabolicAnimation(Vector2 from, Vector2 to)
+    {
+        pathFrom = from;
+        pathTo = to;
+        parabolic = true;
+    }
+
+    /// <summary>Starts the pointer along its path, repeating every <paramref name="seconds"/> (0: it stands at the start).</summary>
+    public void StartAnimation(float seconds)
+    {
+        pathSeconds = seconds > 0f ? seconds : 0f;
+        pathTime = 0f;
+        MovePointer();
+    }
+
+    /// <summary>Where the pointer stands at <paramref name="t"/> (0 to 1) along a path.</summary>
+    public static Vector2 PathPoint(Vector2 from, Vector2 to, bool parabolic, float t)
+    {
+        t = FloatMath.Clamp01(t);
+        var point = from + (to - from) * t;
+        if (parabolic)
+            point.Y += 4f * t * (1f - t) * ArcHeight * (to - from).Length;
+        return point;
+    }
+
+    public void SetIsFailing(bool value)
+    {
+        if (isFailing == value)
+            return;
+        isFailing = value;
+        ApplyColour();
+    }
+
+    /// <summary>The dimming's opacity (0 to 1).</summary>
+    public void SetOpacity(float value)
+    {
+        opacity = FloatMath.Clamp01(value);
+        ApplyColour();
+    }
+
+    void ApplyColour()
+    {
+        // The bands only catch touches; the dimming draws. Without a dimming the bands draw it.
+        var colour = BandColour;
+        if (dimming != null)
+            dimming.Color = colour;
+        foreach (var band in bands)
+        {
+            if (band?.GameObject.GetComponent<UiImage>() is { } image)
+                image.Color = dimming != null ? colour.WithAlpha(0f) : colour;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (pathSeconds > 0f)
+            pathTime = (pathTime + Time.UnscaledDeltaTime) % pathSeconds;
+        MovePointer();
+    }
+
+    void MovePointer()
+    {
+        var t = pathSeconds > 0f ? pathTime / pathSeconds : 0f;
+        PointerPosition = PathPoint(pathFrom, pathTo, parabolic, t);
+        if (pointer == null)
+            return;
+        float w = Engine.Device.ScreenWidth, h = Engine.Device.ScreenHeight;
+        if (!(w > 0f) || !(h > 0f))
+            return;
+        var anchor = new Vector2(PointerPosition.X / w, PointerPosition.Y / h);
+        pointer.AnchorMin = anchor;
+        pointer.AnchorMax = anchor;
+        pointer.AnchoredPosition = Vector2.Zero;
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        Array.Clear(bands);
+        pointer = null;
+        frame = null;
+        dimming = null;
+    }
+}

@@ -1,0 +1,159 @@
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+
+namespace BrenkCommon.Client.FirstTimeUserExperience;
+
+/// <summary>One piece of a conversation's set: a speech bubble's text key.</summary>
+public sealed class TutorialConversationPiece
+{
+    public int PositionType { get; set; }
+
+    public string? Prefab { get; set; }
+
+    public string? Image { get; set; }
+
+    public string? Text { get; set; }
+
+    public float TypingSpeed { get; set; }
+
+    public int DefinitionId { get; set; }
+}
+
+/// <summary>A set of pieces shown together; an interactive set waits for the player's tap.</summary>
+public sealed class TutorialConversationSet
+{
+    public bool Interactive { get; set; } = true;
+
+    public TutorialConversationPiece[] Pieces { get; set; } = [];
+}
+
+/// <summary>A conversation document: its sets in the order they are shown.</summary>
+public sealed class TutorialConversation
+{
+    public TutorialConversationSet[] Sets { get; set; } = [];
+
+    /// <summary>Reads a conversation document; none (with a logged error) for text that is not one.</summary>
+    public static TutorialConversation? Read(string name, string text)
+    {
+        try
+        {
+            using var document = OutsideText.ParseDocument(text);
+            var conversation = ZorvCore.Backend.Model.RecordMapper.Read<TutorialConversation>(document.RootElement, ZorvCore.Backend.Model.RecordKeyMode.ExactName);
+            conversation.Sets ??= [];
+            foreach (var set in conversation.Sets)
+                set.Pieces ??= [];
+            return conversation;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or InvalidCastException)
+        {
+            Log.Error($"conversation \"{name}\" cannot be read: {e.Message}");
+            return null;
+        }
+    }
+}
+
+/// <summary>A conversation showed its next set.</summary>
+public sealed class FTUEDialogueStepped : StaticBaseEvent<FTUEDialogueStepped>
+{
+}
+
+/// <summary>The player tapped past a conversation's last set.</summary>
+public sealed class FTUEDialogueCompleted : StaticBaseEvent<FTUEDialogueCompleted>
+{
+}
+
+/// <summary>
+/// The tutorial's speech bubble: the current set's line over the lower screen, with a catcher over the whole screen
+/// that takes the player's tap to go on (an interactive set) and keeps it from the game below.
+/// </summary>
+public sealed class TutorialSpeechBubble : FluidLayout
+{
+    public const string CatcherName = "TapCatcher", BubbleName = "Bubble", LineName = "Line";
+
+    readonly Action onTap;
+    Button? catcher;
+    FluidText? line;
+    TutorialConversation? conversation;
+    int setIndex = -1;
+    bool completed;
+
+    public TutorialSpeechBubble()
+    {
+        onTap = OnTap;
+        Depth = 115;
+    }
+
+    public Button? Catcher => catcher;
+
+    /// <summary>The line shown, before localization.</summary>
+    public string LineKey => line?.InputText ?? string.Empty;
+
+    public string LineText => line?.Text ?? string.Empty;
+
+    public int SetIndex => setIndex;
+
+    protected override void GatherViews()
+    {
+        catcher = GameObject.FindDescendant(CatcherName)?.GetComponent<Button>();
+        var node = GameObject.FindDescendant(LineName);
+        if (node != null)
+            line = node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>();
+    }
+
+    protected override void InitViews() => TutorialScreens.LocalizeTexts(GameObject);
+
+    protected override void OnShowBegin() => catcher?.OnClick.AddListener(onTap);
+
+    protected override void OnHideEnd() => catcher?.OnClick.RemoveListener(onTap);
+
+    /// <summary>Shows the conversation's first set.</summary>
+    public void Show(TutorialConversation value)
+    {
+        conversation = value;
+        setIndex = -1;
+        completed = false;
+        DisplayNext();
+    }
+
+    /// <summary>Shows the next set; past the last one the conversation is completed.</summary>
+    public void DisplayNext()
+    {
+        if (conversation == null)
+            return;
+        if (setIndex + 1 >= conversation.Sets.Length)
+        {
+            if (!completed)
+            {
+                completed = true;
+                FTUEDialogueCompleted.SendMessage();
+            }
+
+            return;
+        }
+
+        setIndex++;
+        var set = conversation.Sets[setIndex];
+        if (line != null)
+            line.Text = set.Pieces.Length > 0 ? set.Pieces[0].Text ?? string.Empty : string.Empty;
+        FTUEDialogueStepped.SendMessage();
+    }
+
+    void OnTap()
+    {
+        if (conversation == null || setIndex < 0)
+            return;
+        if (setIndex < conversation.Sets.Length && !conversation.Sets[setIndex].Interactive)
+            return;
+        DisplayNext();
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        catcher = null;
+        line = null;
+        conversation = null;
+        setIndex = -1;
+    }
+}

@@ -1,0 +1,213 @@
+using BrenkCommon.Client.FirstTimeUserExperience;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient;
+using ZorvClient.FirstTimeUserExperience;
+using ZorvCore;
+using ZorvCore.Backend;
+using static Orvandel.Game.Tests.Tutorial.TutorialFixture;
+
+namespace Orvandel.Game.Tests.Tutorial;
+
+/// <summary>The tutorial's commands run by the runtime from documents, with the screen and the battle stood in.</summary>
+[Collection(Orvandel.Game.Tests.Core.ProcessStateCollection.Name)]
+public sealed class CommandTests
+{
+    const string ns = "ZorvClient.FirstTimeUserExperience.";
+
+    static (string, object) Element(string name, object properties) => (ns + name, properties);
+
+    static string Played(int flags, params (string, object)[] commands) =>
+        Document(metadata: new { Flags = flags, AdditionalSkipTutorials = Array.Empty<string>() }, triggers: [Trigger("t")], commands: commands);
+
+    static TutorialFixture Start(int flags, params (string, object)[] commands) => Start(null, flags, commands);
+
+    /// <summary>A fixture running one document; <paramref name="install"/> puts hooks in place after the fixture's reset.</summary>
+    static TutorialFixture Start(Action? install, int flags, params (string, object)[] commands)
+    {
+        var f = new TutorialFixture();
+        install?.Invoke();
+        f.Add("doc", "DOC", Played(flags, commands));
+        f.StartUp();
+        f.Fire("t");
+        f.Frame();
+        return f;
+    }
+
+    static void Battle(int attackerStars, int defenderStars) => BattleComplete.SendMessage(new BattleComplete.EventParams
+    {
+        CombatResults = new BackendCombatResults { AttackerStars = attackerStars, DefenderStars = defenderStars },
+    });
+
+    [Theory]
+    [InlineData(2, 1, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(0, 2, false)]
+    public void A_battle_waited_on_to_be_won_confirms_a_tutorial_that_needs_confirmation_only_with_more_stars(int mine, int theirs, bool recorded)
+    {
+        using var f = Start((int)FTUEMetadataFlags.RequireCommandConfirmationToCompleteTutorial,
+            Element("FTUECommandWaitForCombatComplete", new { ConfirmCompletion = 1 }));
+        Assert.True(f.Component.HasActiveTutorial);
+
+        Battle(mine, theirs);
+
+        Assert.False(f.Component.HasActiveTutorial);
+        Assert.Equal(recorded ? ["DOC"] : [], f.Backend.Sent);
+        // An unconfirmed tutorial stays live: its trigger watches again.
+        Assert.Equal(!recorded, Triggers.ContainsKey("t"));
+    }
+
+    [Theory]
+    [InlineData(FTUECommandWaitForCombatComplete.ConfirmCompletionMode.Any, 0, 3, true)]
+    [InlineData(FTUECommandWaitForCombatComplete.ConfirmCompletionMode.OnWin, 2, 1, true)]
+    [InlineData(FTUECommandWaitForCombatComplete.ConfirmCompletionMode.OnWin, 1, 1, false)]
+    [InlineData(FTUECommandWaitForCombatComplete.ConfirmCompletionMode.OnLose, 0, 1, true)]
+    [InlineData(FTUECommandWaitForCombatComplete.ConfirmCompletionMode.OnLose, 1, 0, false)]
+    [InlineData(FTUECommandWaitForCombatComplete.ConfirmCompletionMode.OnTie, 1, 1, true)]
+    [InlineData((FTUECommandWaitForCombatComplete.ConfirmCompletionMode)9, 3, 0, false)]
+    public void The_confirmation_modes_read_the_players_stars_against_the_opponents(FTUECommandWaitForCombatComplete.ConfirmCompletionMode mode, int mine, int theirs, bool confirms) =>
+        Assert.Equal(confirms, FTUECommandWaitForCombatComplete.Confirms(mode, mine, theirs));
+
+    [Fact]
+    public void A_battle_reported_before_the_wait_began_does_not_end_it()
+    {
+        using var f = new TutorialFixture();
+        f.Add("doc", "DOC", Played(0, Command("first"), Element("FTUECommandWaitForCombatComplete", new { ConfirmCompletion = 0 })));
+        f.StartUp();
+        f.Fire("t");
+        f.Frame();
+        Battle(3, 0);
+        f.FinishCommand();
+
+        Assert.True(f.Component.HasActiveTutorial);
+        Battle(3, 0);
+        Assert.False(f.Component.HasActiveTutorial);
+        Assert.Equal(["DOC"], f.Backend.Sent);
+    }
+
+    [Fact]
+    public void Two_raised_input_blocks_are_both_given_back_by_a_skip()
+    {
+        using var f = Start(0,
+            Element("FTUECommandSetNonTutorialInputBlock", new { Enabled = true }),
+            Element("FTUECommandSetNonTutorialInputBlock", new { Enabled = true }),
+            Command("hold"));
+        Assert.Equal(2, InputBlock);
+
+        f.Component.SkipActiveTutorial();
+
+        Assert.Equal(0, InputBlock);
+        Assert.Equal(["DOC"], f.Backend.Sent);
+        Assert.Equal(["abort hold"], Trace.Where(t => t.StartsWith("abort", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_block_raised_and_lowered_leaves_no_clean_up_for_a_later_skip()
+    {
+        using var f = Start(0,
+            Element("FTUECommandSetNonTutorialInputBlock", new { Enabled = true }),
+            Element("FTUECommandSetNonTutorialInputBlock", new { Enabled = false }),
+            Command("hold"));
+        Assert.Equal(0, InputBlock);
+
+        f.Component.SkipActiveTutorial();
+
+        Assert.Equal(0, InputBlock);
+    }
+
+    [Fact]
+    public void Waiting_no_seconds_ends_on_the_next_frame_not_inside_its_run()
+    {
+        using var f = Start(0, Element("FTUECommandWaitSeconds", new { Seconds = 0f }), Command("after"));
+        Assert.DoesNotContain("run after", Trace);
+
+        f.Frame();
+
+        Assert.Contains("run after", Trace);
+    }
+
+    [Fact]
+    public void Waiting_three_turns_from_turn_ten_ends_at_turn_thirteen()
+    {
+        var turn = 10;
+        using var f = Start(() => FTUECommandWaitTurns.CurrentTurn.Value = () => turn, 0, Element("FTUECommandWaitTurns", new { Turns = 3 }), Command("after"));
+        turn = 12;
+        f.Frame();
+        Assert.DoesNotContain("run after", Trace);
+
+        turn = 13;
+        f.Frame();
+
+        Assert.Contains("run after", Trace);
+    }
+
+    [Fact]
+    public void An_aborted_layout_wait_sends_nothing_afterwards()
+    {
+        using var f = Start(0, Element("FTUECommandWaitForLayout", new { LayoutNames = new[] { "ZorvClient.UI.AttackModeScreen" } }), Command("after"));
+        f.Component.SkipActiveTutorial();
+        var sent = f.Backend.Sent.Count;
+
+        for (var i = 0; i < 3; i++)
+            f.Frame();
+
+        Assert.DoesNotContain("run after", Trace);
+        Assert.Equal(sent, f.Backend.Sent.Count);
+    }
+
+    [Fact]
+    public void A_layout_name_no_tutorial_may_name_is_never_waited_out()
+    {
+        using var f = Start(0, Element("FTUECommandWaitForLayout", new { LayoutNames = new[] { "System.Object" } }), Command("after"));
+
+        for (var i = 0; i < 3; i++)
+            f.Frame();
+
+        Assert.DoesNotContain("run after", Trace);
+        Assert.Contains(f.Log.Entries.Select(e => e.Message), m => m.Contains("System.Object", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("FTUECommandInstructPlayCard", "no card in hand slot")]
+    [InlineData("FTUECommandDialogue", "no conversation")]
+    public void A_command_whose_data_is_missing_logs_and_completes(string command, string logged)
+    {
+        object properties = command == "FTUECommandDialogue" ? new { Action = 0, DialogueKey = "missing" } : new { HandIndex = 7 };
+        using var f = Start(() =>
+        {
+            FTUECommandInstructPlayCard.Hand.Value = static () => null;
+            FTUECommandDialogue.Conversations.Value = static _ => null;
+        }, 0, Element(command, properties), Command("after"));
+
+        Assert.Contains("run after", Trace);
+        Assert.Contains(f.Log.Entries.Select(e => e.Message), m => m.Contains(logged, StringComparison.Ordinal));
+        Assert.Equal(0, InputBlock);
+    }
+
+    [Fact]
+    public void A_dialogue_action_out_of_range_completes_at_once()
+    {
+        using var f = Start(0, Element("FTUECommandDialogue", new { Action = 9 }), Command("after"));
+
+        Assert.Contains("run after", Trace);
+    }
+
+    [Theory]
+    [InlineData("Tests.NoSuchCommand", true)]
+    [InlineData(ns + "FTUECommandSetTransition", true)]
+    [InlineData("Tests.Command", false)]
+    public void The_loading_screen_held_for_the_intro_is_lifted_by_the_intro_or_when_the_intro_cannot_run(string first, bool lifted)
+    {
+        var lifts = 0;
+        using var f = new TutorialFixture();
+        FTUEScreenHooks.CloseLoadingScreen.Value = () => lifts++;
+        f.Add("intro", FTUEComponent.IntroTutorialKey, Played(0, (first, new { Name = "hold", TransitionID = 1, Enabled = false }), Command("after")));
+        f.StartUp();
+        Assert.True(f.Component.IntroTutorialPending);
+
+        f.Fire("t");
+        f.Frame();
+
+        Assert.Equal(lifted ? 1 : 0, lifts);
+    }
+}

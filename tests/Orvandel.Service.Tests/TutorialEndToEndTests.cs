@@ -1,0 +1,153 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.FirstTimeUserExperience;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient;
+using ZorvClient.UI;
+using ZorvClient.UI.BattleHand;
+using ZorvCore;
+using static Orvandel.Service.Tests.RunningGame;
+using States = ZorvCore.GameModes;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>
+/// A new player's first start with the tutorials on, headless against the embedded service, played with the mouse
+/// the way the tutorial shows: the welcome read in the speech bubble, the guided first attack of campaign level 1
+/// (each instructed card dragged from the cut-out along the pointer's path), the victory line; the service then holds
+/// the intro's completion key and the level's result, and a restart runs no intro.
+/// </summary>
+[Collection(GameClientCollection.Name)]
+public sealed class TutorialEndToEndTests : IDisposable
+{
+    const double frame = 1.0 / 10;
+    readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    static TutorialSpeechBubble? Bubble() => TutorialScreens.SpeechBubble is { IsInShownState: true } b && b.GameObject.ActiveInHierarchy ? b : null;
+
+    static TutorialOverlayWidget? Overlay() => TutorialScreens.Overlay is { } o && o.GameObject.ActiveInHierarchy && o.FocusRect != null ? o : null;
+
+    /// <summary>Taps the bubble until the conversation of <paramref name="key"/> is read through.</summary>
+    static void ReadThrough(RunningGame game, string key)
+    {
+        game.StepUntil(() => Bubble()?.LineKey.StartsWith(key, StringComparison.Ordinal) == true, $"the line {key}", frame, 120);
+        for (var taps = 0; Bubble()?.LineKey.StartsWith(key, StringComparison.Ordinal) == true; taps++)
+        {
+            Assert.True(taps < 5, $"the conversation {key} did not end; {game.Whereabouts()}");
+            var rect = Bubble()!.Catcher!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var at = game.Engine.Time.FrameCount;
+            game.Input.PressAt(at + 1, rect.Center).ReleaseAt(at + 2, rect.Center);
+            game.Steps(3);
+        }
+    }
+
+    /// <summary>Drags the card the overlay shows from the middle of its cut-out to the end of the pointer's path.</summary>
+    static void FollowTheHand(RunningGame game, string what)
+    {
+        // The pointer shows once the card can be played.
+        game.StepUntil(() => Overlay() is { PointerState: TutorialPointerState.DragHand }, $"the overlay's pointer over {what}", frame, 60);
+        var overlay = Overlay()!;
+        var hand = HandAttachComponent.Instance!.Deck!.PlayerHand!;
+        var from = overlay.FocusRect!.Value.Center;
+        var to = overlay.PathEnd;
+        var slot = hand.Slots.First(s => s.GameObject.GetComponent<RectTransform>()!.ScreenRect.Contains(from));
+        Assert.True(slot.CanCast(), $"the instructed card cannot be cast: {slot.Card?.CardId} {slot.CardType} costs {slot.Cost}, points {hand.Battle?.ActionPoints}, acts {slot.CombatantCanCast()}; slots {string.Join(", ", hand.Slots.Select(s => $"{s.Card?.CardId}:{s.CardType}:{s.Cost}:{s.CombatantCanCast()}"))}");
+        var cast = false;
+        void OnCast(PlayerHandCard _, bool wasCast) => cast |= wasCast;
+        slot.CastingEnd += OnCast;
+        try
+        {
+            var start = game.Engine.Time.FrameCount + 1;
+            game.Input.DragAt(start, from, to, 10);
+            game.StepUntil(() => game.Engine.Time.FrameCount > start + 12, "the end of the drag", frame);
+        }
+        finally
+        {
+            slot.CastingEnd -= OnCast;
+        }
+
+        Assert.True(cast, $"{what}: the drag from {from} to {to} cast nothing ({hand.LastRefusal})");
+    }
+
+    [Fact]
+    public void ANewPlayerPlaysTheIntroThroughAndARestartRunsNone()
+    {
+        using (var game = new RunningGame(new() { UserDataPath = folder.Path, ScreenSize = (1280, 720), WaitSeconds = 120 }))
+        {
+            FTUEHooks.Play.Value = static () => true;
+            GameEntry.Install(game.Engine);
+            // The loading screen is held over the fortress view until the intro lifts it.
+            game.StepUntil(() => Current == typeof(States.GameModeYourFortressState), "the fortress view", frame);
+            Assert.True(GameMenu.Instance!.HasActiveLayout<LoadingScreen>(), "the loading screen was lifted before the intro ran");
+            game.StepUntil(() => Bubble() != null, "the welcome", frame);
+            // The back key cannot leave the tutorial: no exit dialog opens over the fortress.
+            game.PressEscape();
+            Assert.Null(TopDialog);
+            ReadThrough(game, "$FTUE_INTRO_WELCOME");
+            Assert.False(GameMenu.Instance!.HasActiveLayout<LoadingScreen>(), "the intro did not lift the loading screen");
+            game.StepUntil(() => TutorialScreens.SkipWidget != null, "the skip button", frame);
+
+            game.StepUntil(() => Current == typeof(States.GameModeAttackState), "the guided attack", frame, 120);
+            ReadThrough(game, "$FTUE_INTRO_ATTACK");
+            FollowTheHand(game, "the first card");
+            ReadThrough(game, "$FTUE_INTRO_SPELL");
+            FollowTheHand(game, "the second card");
+            Assert.Null(Overlay());
+
+            ReadThrough(game, "$FTUE_INTRO_VICTORY");
+            game.StepUntil(() => FTUEComponent.Instance?.HasActiveTutorial != true, "the intro's end", frame);
+            Assert.Null(TutorialScreens.SkipWidget);
+            Assert.True(FTUEComponent.Instance!.CompletedIntroTutorial);
+            var stored = game.StoredProfile();
+            game.StepUntil(() => (stored = game.StoredProfile())["completedTutorials"]?.AsArray().Any(k => k?.GetValue<string>() == FTUEComponent.IntroTutorialKey) == true,
+                "the service's completion key", frame);
+            var results = stored["campaignInfo"]?["results"]?.AsArray();
+            Assert.True(results is { Count: 1 }, $"the service holds {stored["campaignInfo"]?.ToJsonString()}");
+            Assert.Equal(0, GameMenu.Instance!.InputBlockerCount);
+        }
+
+        using (var again = new RunningGame(new() { UserDataPath = folder.Path, ScreenSize = (1280, 720), WaitSeconds = 120 }))
+        {
+            FTUEHooks.Play.Value = static () => true;
+            GameEntry.Install(again.Engine);
+            again.Home();
+            again.Steps(30);
+            Assert.Null(TutorialScreens.SpeechBubble);
+            Assert.True(FTUEComponent.Instance!.CompletedIntroTutorial);
+        }
+    }
+
+    [Fact]
+    public void ANewPlayerWhoSkipsTheIntroInItsBattleLeavesItWithItRecordedAndNothingLeftHeld()
+    {
+        using var game = new RunningGame(new() { UserDataPath = folder.Path, ScreenSize = (1280, 720), WaitSeconds = 120 });
+        FTUEHooks.Play.Value = static () => true;
+        GameEntry.Install(game.Engine);
+        ReadThrough(game, "$FTUE_INTRO_WELCOME");
+        game.StepUntil(() => Current == typeof(States.GameModeAttackState) && Bubble() != null, "the guided attack's first line", frame, 120);
+
+        // The skip button stands above the bubble's catcher and the paused battle.
+        game.Click(TutorialScreens.SkipWidget!.SkipButton, "the skip button");
+        // The skip aborts the battle, which leads back out of it as an abort does (a campaign battle to its map);
+        // the way home is then the player's own.
+        game.StepUntil(() => FTUEComponent.Instance?.HasActiveTutorial != true
+            && (Current == typeof(States.GameModeBattleSetupState) || Current == typeof(States.GameModeYourFortressState)), "out of the battle after the skip", frame, 120);
+        for (var presses = 0; presses < 3 && Current == typeof(States.GameModeBattleSetupState); presses++)
+        {
+            game.PressEscape();
+            game.Steps(10);
+        }
+
+        game.Home();
+        game.StepUntil(() => game.StoredProfile()["completedTutorials"]?.AsArray().Any(k => k?.GetValue<string>() == FTUEComponent.IntroTutorialKey) == true,
+            "the service's completion key", frame);
+        Assert.Null(TutorialScreens.SpeechBubble);
+        Assert.Null(TutorialScreens.SkipWidget);
+        Assert.Null(TutorialScreens.Overlay);
+        game.StepUntil(() => GameMenu.Instance!.InputBlockerCount == 0, "the input given back", frame, 30);
+        Assert.Equal(1f, TimeManagerComponent.Clock.TimeScale);
+        Assert.Null(game.StoredProfile()["campaignInfo"]?["results"]?.AsArray().FirstOrDefault());
+    }
+}
