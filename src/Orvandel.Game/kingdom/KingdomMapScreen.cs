@@ -67,6 +67,7 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         leaderboard = GameObject.FindDescendant("Leaderboard")?.GetComponent<Button>();
         inventory = GameObject.FindDescendant("Inventory")?.GetComponent<Button>();
         Widget = KingdomMapWidget.AttachTo(GameObject);
+        FortressHUDWidget.AttachTo(GameObject);
     }
 
     protected override void InitViews()
@@ -98,6 +99,7 @@ public sealed class KingdomMapScreen : PlaceholderScreen
     {
         if (KingdomMapGameObjectLifetime.Instance?.Map is not { } map)
             return;
+        KingdomHarvesterLabels.Ensure();
         KingdomScreenProbes.SendPartyWhenAsked(map);
         KingdomScreenProbes.WriteWhenAsked(this, map, map.ShownFrames);
     }

@@ -20,11 +20,6 @@ public sealed class KingdomsGamesScreen : OverlayPlaceholderScreen
 {
 }
 
-/// <summary>The kingdom inventory over the kingdom map; back closes it.</summary>
-public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
-{
-}
-
 /// <summary>Moving the fortress on the kingdom map; back closes it.</summary>
 public sealed class MoveScreen : OverlayPlaceholderScreen
 {
