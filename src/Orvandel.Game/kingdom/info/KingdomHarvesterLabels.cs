@@ -87,7 +87,8 @@ public sealed class KingdomHarvesterLabels : Component
     public void Sync()
     {
         var profile = LocalPlayer.Instance?.Profile;
-        var placed = profile?.KingdomMap?.FortressInfo?.KingdomCardsPlaced;
+        var fortress = profile?.KingdomMap?.FortressInfo;
+        var placed = fortress?.KingdomCardsPlaced;
         var seen = new HashSet<Int2>();
         if (placed != null)
         {
@@ -95,7 +96,8 @@ public sealed class KingdomHarvesterLabels : Component
             {
                 if (entry?.Harvester is not { } harvester || entry.Hex is not { } at)
                     continue;
-                var hex = new Int2(at.X, at.Y);
+                // The profile keeps a placed card's hex relative to the fortress.
+                var hex = new Int2(fortress!.X + at.X, fortress.Y + at.Y);
                 seen.Add(hex);
                 if (shown.TryGetValue(hex, out var existing) && existing.Info.Harvester.CardId == harvester.CardId)
                 {

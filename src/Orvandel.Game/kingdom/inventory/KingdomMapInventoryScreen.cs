@@ -33,7 +33,7 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
     static readonly Color invalidColor = new(0.92f, 0.26f, 0.22f, 0.9f);
 
     readonly List<KingdomInventoryCard> cards = [];
-    readonly Action save, cancel;
+    readonly Action save, cancel, close;
     readonly Action<bool> toggleHexSelector, toggleHexActive, toggleHexValid;
     readonly Action<Vector2> updateHexPosition;
     readonly Action newHex;
@@ -52,6 +52,11 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
     {
         save = () => KingdomMapSaveCardPlacement.SendMessage();
         cancel = () => KingdomMapUndoCardPlacement.SendMessage();
+        close = () =>
+        {
+            if (IsInShownState)
+                PopThisLayout();
+        };
         toggleHexSelector = ToggleHexSelector;
         toggleHexActive = ToggleHexActive;
         toggleHexValid = ToggleHexValid;
@@ -140,6 +145,7 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
         ClearCardList();
         saveButton?.OnClick.AddListener(save);
         cancelButton?.OnClick.AddListener(cancel);
+        BackButton?.OnClick.AddListener(close);
     }
 
     protected override void DeinitViews()
@@ -147,6 +153,7 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
         ClearCardList();
         saveButton?.OnClick.RemoveListener(save);
         cancelButton?.OnClick.RemoveListener(cancel);
+        BackButton?.OnClick.RemoveListener(close);
         Listen(false);
         base.DeinitViews();
     }
