@@ -87,6 +87,13 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         game.StepUntil(() => map.Objects!.GetBuildingAtHex(harvesterHex) != null, "the harvester's model");
         game.StepUntil(() => KingdomHarvesterLabels.Instance?.At(harvesterHex) != null, "the harvester's label");
 
+        // The fortress's bar names the owner and the fortress level the service holds.
+        var fortressBar = KingdomMapBars.Instance!.FortressAt(fortress);
+        Assert.NotNull(fortressBar);
+        Assert.Equal(profile.PlayerId, fortressBar.PlayerId);
+        Assert.Equal(map.Handler.GetHexData(fortress)!.Building!.Level, fortressBar.Level);
+        game.StepUntil(() => map.Objects!.GetBarAtHex(fortress)?.Text == fortressBar.Text, "the fortress bar's text");
+
         // The inventory: points and the card row; the camera frames the territory from above and is locked.
         var events = new List<string>();
         Action<bool> mode = on => events.Add("mode " + on);

@@ -91,6 +91,8 @@ public sealed class KingdomMapScreen : PlaceholderScreen
 
     protected override void OnUpdate()
     {
+        KingdomMapBars.Ensure();
+        KingdomHarvesterLabels.Ensure();
         LiftCloudsWhenDone();
         Refresh();
     }
@@ -99,7 +101,6 @@ public sealed class KingdomMapScreen : PlaceholderScreen
     {
         if (KingdomMapGameObjectLifetime.Instance?.Map is not { } map)
             return;
-        KingdomHarvesterLabels.Ensure();
         KingdomScreenProbes.SendPartyWhenAsked(map);
         KingdomScreenProbes.WriteWhenAsked(this, map, map.ShownFrames);
     }

@@ -112,3 +112,76 @@ public class KingdomLeaderboardTests
         Assert.Null(requests.Active);
     }
 }
+
+public class KingdomMapBarTests
+{
+    static readonly DateTime now = new(2026, 12, 28, 12, 0, 0, DateTimeKind.Utc);
+
+    static long Ms(DateTime at) => new DateTimeOffset(at).ToUnixTimeMilliseconds();
+
+    static PlayerProfile Local(int fortressLevel, int level, int stone) => new()
+    {
+        PlayerId = "me", Level = level, Stone = stone,
+        KingdomMap = new KingdomMapPlayerData { FortressInfo = new FortressInfo { FortressLevel = fortressLevel } },
+    };
+
+    [Theory]
+    // owner, fortress level, player level, stone, next cost (-1 none): arrow shown, affordable
+    [InlineData("me", 3, 10, 500, 400, true, true)]
+    [InlineData("me", 3, 10, 399, 400, true, false)]
+    [InlineData("me", 3, 10, 500, -1, true, false)]
+    [InlineData("me", 10, 10, 500, 400, false, false)]
+    [InlineData("me", 20, 30, 500, 400, false, false)]
+    [InlineData("someone", 3, 10, 500, 400, false, false)]
+    public void OnlyTheLocalPlayersFortressBelowBothLevelLimitsShowsTheUpgradeArrow(string owner, int fortressLevel, int level, int stone, int cost, bool arrow, bool affordable)
+    {
+        var info = new PlayerBasicInfo();
+        info.SetFortressData(new Building { OwnerId = owner, OwnerName = "Ada", Level = fortressLevel }, Local(fortressLevel, level, stone), now, 20,
+            _ => cost < 0 ? null : cost);
+        Assert.Equal(arrow, info.ShowsUpgradeArrow);
+        Assert.Equal(affordable, info.CanUpgrade);
+        Assert.Equal(arrow, info.Text.Contains(PlayerBasicInfo.UpgradeMark, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheBarNamesOwnerAndLevelAndMarksTheGuildOnlyWithOne()
+    {
+        var info = new PlayerBasicInfo();
+        info.SetFortressData(new Building { OwnerId = "x", OwnerName = "<b>Ada</b>", Level = 4 }, null, now, 20, _ => 1);
+        Assert.Equal("<b>Ada</b> · 4", info.Text);
+        info.SetFortressData(new Building { OwnerId = "x", OwnerName = "Ada", Level = 4, GuildHash = "g1" }, null, now, 20, _ => 1);
+        Assert.Equal("Ada · 4 " + PlayerBasicInfo.GuildMark, info.Text);
+    }
+
+    [Fact]
+    public void AShieldRunsDownOnTheFrameClockAndAReusedBarWithAnExpiredShieldShowsNone()
+    {
+        var info = new PlayerBasicInfo();
+        info.SetFortressData(new Building { OwnerId = "x", Level = 1, ShieldedUntilTs = Ms(now.AddSeconds(90)) }, null, now, 20, _ => 1);
+        Assert.True(info.ShieldActive);
+        Assert.Contains(PlayerBasicInfo.ShieldMark, info.Text);
+        Assert.False(info.Tick(89f));
+        Assert.True(info.Tick(1.5f));
+        Assert.False(info.ShieldActive);
+
+        info.SetFortressData(new Building { OwnerId = "x", Level = 1, ShieldedUntilTs = Ms(now.AddSeconds(600)) }, null, now, 20, _ => 1);
+        Assert.True(info.ShieldActive);
+        info.SetFortressData(new Building { OwnerId = "y", Level = 2, ShieldedUntilTs = Ms(now.AddSeconds(-5)) }, null, now, 20, _ => 1);
+        Assert.False(info.ShieldActive);
+        Assert.DoesNotContain(PlayerBasicInfo.ShieldMark, info.Text);
+    }
+
+    [Theory]
+    [InlineData(OutpostEncounter.camp, -4000, true)]
+    [InlineData(OutpostEncounter.crystalCave, -4000, true)]
+    [InlineData(OutpostEncounter.camp, -60, false)]
+    [InlineData(OutpostEncounter.gateKeeper, -4000, false)]
+    [InlineData(OutpostEncounter.citadel, -4000, false)]
+    public void CampsAndCavesShowTheirLeaderOnceTheRefreshTimeAfterTheLastDefeatHasPassed(OutpostEncounter encounter, int defeatedSecondsAgo, bool leader)
+    {
+        var info = new OutpostInfo();
+        info.SetOutpostData(new Outpost { EncounterType = encounter, Level = 7, LeaderId = 3 }, Ms(now.AddSeconds(defeatedSecondsAgo)), 3600);
+        Assert.Equal(leader, info.LeaderShown(now));
+        Assert.Equal("7", info.Text);
+    }
+}
