@@ -101,6 +101,8 @@ public sealed class KingdomMapScreen : PlaceholderScreen
     {
         if (KingdomMapGameObjectLifetime.Instance?.Map is not { } map)
             return;
+        KingdomInventoryProbes.OpenWhenAsked(this, map);
+        KingdomInventoryProbes.WriteFortressBarWhenAsked(map);
         KingdomScreenProbes.SendPartyWhenAsked(map);
         KingdomScreenProbes.WriteWhenAsked(this, map, map.ShownFrames);
     }

@@ -61,6 +61,9 @@ public sealed class KingdomInventoryPlacement : Component
 
     public bool HasCard => PendingCardId != null;
 
+    /// <summary>Whether a dragged card follows the pointer (the smoke run points it at a hex itself).</summary>
+    public bool FollowPointer { get; set; } = true;
+
     /// <summary>Whether the pending card still follows the pointer.</summary>
     public bool Dragging { get; private set; }
 
@@ -141,7 +144,7 @@ public sealed class KingdomInventoryPlacement : Component
         if (!HasCard)
             return;
         var camera = KingdomMapGameObjectLifetime.Instance?.Map?.ViewCamera();
-        if (Dragging && camera != null)
+        if (Dragging && FollowPointer && camera != null)
         {
             var ray = camera.ScreenPointToRay(new Vector3(screen.X, screen.Y, 0f));
             if (new Plane(Vector3.Up, 0f).Raycast(ray, out var enter) && enter >= 0f)

@@ -196,6 +196,8 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
         base.OnHideBegin();
     }
 
+    protected override void OnLateUpdate() => KingdomInventoryProbes.Update(this);
+
     void Listen(bool on)
     {
         if (on == listening)
