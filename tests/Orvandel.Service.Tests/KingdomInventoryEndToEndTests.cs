@@ -74,8 +74,15 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         game.StepUntil(() => FreeSites().Count >= 3, $"three free sites around the fortress at {fortress}");
         var sites = FreeSites();
 
-        // The set-up places a gold harvester through the service.
-        var harvesterHex = sites[0];
+        // The set-up places a gold harvester through the service, on the site nearest the middle of the free view, clear
+        // of the map screen's buttons.
+        var view = CameraControllerComponent.Instance!.WorldCamera;
+        var centre = new Vector2(view.PixelWidth * 0.5f, view.PixelHeight * 0.5f);
+        var harvesterHex = sites.OrderBy(h =>
+        {
+            var p = view.WorldToScreenPoint(KingdomMapHelper.GetHexWorldPos(h));
+            return Vector2.Distance(new Vector2(p.X, p.Y), centre);
+        }).First();
         var placed = false;
         BackendManager.Instance!.Communicator!.PlaceKingdomCard(harvesterCard, harvesterHex.x, harvesterHex.y, r =>
         {
@@ -137,7 +144,11 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
             game.Steps(19);
         }
 
-        var target = sites.OrderByDescending(h => ScreenOf(h).Y).First(h => h != harvesterHex);
+        // The sites nearest the middle of the map's part of the screen: clear of the card panel below and the bar
+        // above, with room over the marker for its accept button.
+        var middle = new Vector2(camera.PixelWidth * 0.5f, 250f + (camera.PixelHeight - 250f - 200f) * 0.5f);
+        var byMiddle = sites.Where(h => h != harvesterHex).OrderBy(h => Vector2.Distance(ScreenOf(h), middle)).ToList();
+        var target = byMiddle[0];
         DragCardTo(target);
         Assert.Equal(harvesterCard, placement.PendingCardId);
         Assert.Equal(target, placement.PendingHex);
@@ -156,7 +167,7 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         game.StepUntil(() => map.Objects!.GetBuildingAtHex(target) != null, "the placed card's model");
 
         // A second card accepted and then cancelled leaves the service as it was after the save.
-        var second = sites.OrderByDescending(h => ScreenOf(h).Y).First(h => h != harvesterHex && h != target);
+        var second = byMiddle[1];
         DragCardTo(second);
         Assert.Equal(second, placement.PendingHex);
         game.Click(screen.Placement!.AcceptButton, "accept");
