@@ -105,14 +105,21 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         var events = new List<string>();
         Action<bool> mode = on => events.Add("mode " + on);
         Action<bool> locked = on => events.Add("lock " + on);
+        Action<string, bool, float> overTime = (id, match, _) => events.Add($"camera {id} over time, match {match}");
+        Action<string, bool, bool> atOnce = (id, match, _) => events.Add($"camera {id} at once, match {match}");
         KingdomMapInventoryMode.AddListener(mode);
         CameraLockPosition.AddListener(locked);
+        CameraEventEnableCameraOverTime.AddListener(overTime);
+        CameraEventEnableCamera.AddListener(atOnce);
         game.Click(mapScreen.InventoryButton, "the inventory button");
         game.StepUntil(() => Top is KingdomMapInventoryScreen { IsInShownState: true }, "the inventory");
         var screen = (KingdomMapInventoryScreen)Top!;
         game.StepUntil(() => !CameraControllerComponent.Instance!.IsTransitionRunning, "the inventory camera");
         game.Steps(3);
-        Assert.Equal(["mode True", "lock True"], events);
+        Assert.Equal(3, events.Count);
+        Assert.StartsWith("camera KingdomsInventory ", events[0]);
+        Assert.EndsWith("match False", events[0]);
+        Assert.Equal(["mode True", "lock True"], events.Skip(1));
         Assert.IsType<KingdomsInventoryCameraBehaviour>(CameraControllerComponent.Instance!.ActiveCameraBehavior);
         Assert.True(map.CardPlacementActive);
         var left = PlayerGamePointsCounter.PointsLeft(ZorvCore.Backend.Model.CardType.Kingdom);
@@ -182,9 +189,11 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         events.Clear();
         game.Click(screen.BackButton, "the inventory's back button");
         game.StepUntil(() => Top is KingdomMapScreen { IsInShownState: true }, "the map screen again");
-        Assert.Equal(["lock False", "mode False"], events);
+        Assert.Equal(["camera Kingdoms over time, match True", "lock False", "mode False"], events);
         KingdomMapInventoryMode.RemoveListener(mode);
         CameraLockPosition.RemoveListener(locked);
+        CameraEventEnableCameraOverTime.RemoveListener(overTime);
+        CameraEventEnableCamera.RemoveListener(atOnce);
         Assert.False(map.CardPlacementActive);
         game.StepUntil(() => CameraControllerComponent.Instance.ActiveCameraBehavior is KingdomCameraBehaviour { IsLocked: false }
             && !CameraControllerComponent.Instance.IsTransitionRunning, "the free camera");
