@@ -50,6 +50,12 @@ public sealed class KingdomInventoryPlacement : Component
         return map.GameObject.GetComponent<KingdomInventoryPlacement>() ?? map.GameObject.AddComponent<KingdomInventoryPlacement>();
     }
 
+    /// <summary>The map the card is placed on; the live one unless a test sets another.</summary>
+    public Func<KingdomMap?> Map { get; set; } = () => KingdomMapGameObjectLifetime.Instance?.Map;
+
+    /// <summary>The local player's profile; the game's unless a test sets another.</summary>
+    public Func<PlayerProfile?> Profile { get; set; } = () => LocalPlayer.Instance?.Profile;
+
     /// <summary>The service the placements go through; the backend's unless a test sets another.</summary>
     public Func<IBackendCommunicator?> Communicator { get; set; } = () => BackendManager.Instance?.Communicator;
 
@@ -121,9 +127,9 @@ public sealed class KingdomInventoryPlacement : Component
 
     bool IsValid(Int2 hex)
     {
-        var profile = LocalPlayer.Instance?.Profile;
+        var profile = Profile();
         var info = profile?.KingdomMap?.FortressInfo;
-        var map = KingdomMapGameObjectLifetime.Instance?.Map;
+        var map = Map();
         return info != null && map != null && IsValidHex(map.Handler.GetHexData(hex), new Int2(info.X, info.Y), profile!.PlayerId);
     }
 
@@ -143,7 +149,7 @@ public sealed class KingdomInventoryPlacement : Component
     {
         if (!HasCard)
             return;
-        var camera = KingdomMapGameObjectLifetime.Instance?.Map?.ViewCamera();
+        var camera = Map()?.ViewCamera();
         if (Dragging && FollowPointer && camera != null)
         {
             var ray = camera.ScreenPointToRay(new Vector3(screen.X, screen.Y, 0f));
@@ -175,7 +181,14 @@ public sealed class KingdomInventoryPlacement : Component
         KingdomMapInventoryValidPlacement.SendMessage(IsValid(hex));
     }
 
-    protected override void OnUpdate() => Follow(Input.PointerPosition, Input.GetButton(PointerButton.Primary));
+    /// <summary>Whether each frame follows the engine's pointer (a benchmark drives <see cref="Follow"/> itself).</summary>
+    public bool FollowsInput { get; set; } = true;
+
+    protected override void OnUpdate()
+    {
+        if (FollowsInput)
+            Follow(Input.PointerPosition, Input.GetButton(PointerButton.Primary));
+    }
 
     void Accept(KingdomCardPlacementMode mode)
     {
