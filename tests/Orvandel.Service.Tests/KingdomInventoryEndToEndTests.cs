@@ -17,10 +17,12 @@ namespace Orvandel.Service.Tests;
 
 /// <summary>
 /// A scripted player in the running game, headless, against the embedded service on a fake clock: from the home
-/// screen into the kingdom map, where a gold harvester is placed in the set-up; the inventory opens from the map
-/// screen's button, a card dragged out of its row onto a free hex of the territory is accepted and saved, and the
-/// service stores it; a second one accepted and then cancelled is taken off again. The harvester fills by the clock
-/// and a tap on it adds its gold in the service; the fortress button brings the home screen back.
+/// screen into the kingdom map, whose fortress bar names the owner and level; the inventory opens from the map
+/// screen's button under the inventory camera, a gold-farm card dragged out of its row onto a free hex of the
+/// territory and accepted is stored by the service, cancel takes it off again, and placed again and saved it stays.
+/// The farm fills by the clock and a tap on it adds its gold in the service; the kingdom games screen offers a player
+/// the season does not list the call to take part; the fortress button brings the home screen back. Wherever the
+/// service puts the fortress, one free hex two steps from it is all the walk needs.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class KingdomInventoryEndToEndTests : IDisposable
@@ -68,31 +70,12 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         var info = profile.KingdomMap!.FortressInfo!;
         var fortress = new Int2(info.X, info.Y);
 
-        // Wherever the service put the fortress, the ring two steps out holds free hexes of the player's territory.
+        // Wherever the service put the fortress (a corner leaves few), the ring two steps out holds a free hex of the
+        // player's territory.
         List<Int2> FreeSites() => Enumerable.Range(-3, 7).SelectMany(dx => Enumerable.Range(-3, 7).Select(dy => new Int2(fortress.x + dx, fortress.y + dy)))
             .Where(h => KingdomInventoryPlacement.IsValidHex(map.Handler.GetHexData(h), fortress, profile.PlayerId)).ToList();
-        game.StepUntil(() => FreeSites().Count >= 3, $"three free sites around the fortress at {fortress}");
+        game.StepUntil(() => FreeSites().Count >= 1, $"a free site around the fortress at {fortress}");
         var sites = FreeSites();
-
-        // The set-up places a gold harvester through the service, on the site nearest the middle of the free view, clear
-        // of the map screen's buttons.
-        var view = CameraControllerComponent.Instance!.WorldCamera;
-        var centre = new Vector2(view.PixelWidth * 0.5f, view.PixelHeight * 0.5f);
-        var harvesterHex = sites.OrderBy(h =>
-        {
-            var p = view.WorldToScreenPoint(KingdomMapHelper.GetHexWorldPos(h));
-            return Vector2.Distance(new Vector2(p.X, p.Y), centre);
-        }).First();
-        var placed = false;
-        BackendManager.Instance!.Communicator!.PlaceKingdomCard(harvesterCard, harvesterHex.x, harvesterHex.y, r =>
-        {
-            Assert.False(r.BaseResponse.HasErrors, r.BaseResponse.ToString());
-            placed = true;
-        });
-        game.StepUntil(() => placed, "the harvester placed");
-        RequestMapData.SendMessage(harvesterHex.x, harvesterHex.y, harvesterHex.x, harvesterHex.y);
-        game.StepUntil(() => map.Objects!.GetBuildingAtHex(harvesterHex) != null, "the harvester's model");
-        game.StepUntil(() => KingdomHarvesterLabels.Instance?.At(harvesterHex) != null, "the harvester's label");
 
         // The fortress's bar names the owner and the fortress level the service holds.
         var fortressBar = KingdomMapBars.Instance!.FortressAt(fortress);
@@ -151,11 +134,12 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
             game.Steps(19);
         }
 
-        // The sites nearest the middle of the map's part of the screen: clear of the card panel below and the bar
-        // above, with room over the marker for its accept button.
+        // The site nearest the middle of the map's part of the screen: clear of the card panel below and the bar above,
+        // with room over the marker for its accept button.
         var middle = new Vector2(camera.PixelWidth * 0.5f, 250f + (camera.PixelHeight - 250f - 200f) * 0.5f);
-        var byMiddle = sites.Where(h => h != harvesterHex).OrderBy(h => Vector2.Distance(ScreenOf(h), middle)).ToList();
-        var target = byMiddle[0];
+        var target = sites.OrderBy(h => Vector2.Distance(ScreenOf(h), middle)).First();
+
+        // A card accepted and then cancelled is taken off the service again.
         DragCardTo(target);
         Assert.Equal(harvesterCard, placement.PendingCardId);
         Assert.Equal(target, placement.PendingHex);
@@ -163,27 +147,29 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         Assert.True(screen.IsValidPlacement);
         Assert.True(screen.HexSelector!.GameObject.ActiveSelf);
         Assert.True(screen.NewHexCount > 0);
-
         game.Click(screen.Placement!.AcceptButton, "accept");
         game.StepUntil(() => placement.PlacedSinceOpen.Count == 1, "the placement's reply");
         Assert.Null(placement.PendingCardId);
         Assert.False(screen.HexSelector.GameObject.ActiveSelf);
+        Assert.True(StoredAt(game.StoredProfile(), target), $"the service does not hold a card at {target}");
+        game.Click(screen.CancelButton, "cancel");
+        game.StepUntil(() => !StoredAt(game.StoredProfile(), target), "the cancelled card taken off");
+        Assert.Empty(StoredPlaced(game.StoredProfile()));
+        game.StepUntil(() => FreeSites().Contains(target), "the hex free again on the map");
+
+        // The same card placed again and saved stays in the service, and its model on the map.
+        DragCardTo(target);
+        Assert.Equal(target, placement.PendingHex);
+        Assert.True(screen.IsValidPlacement);
+        game.Click(screen.Placement!.AcceptButton, "accept");
+        game.StepUntil(() => placement.PlacedSinceOpen.Count == 1, "the second placement's reply");
         game.Click(screen.SaveButton, "save");
         Assert.Empty(placement.PlacedSinceOpen);
         Assert.True(StoredAt(game.StoredProfile(), target), $"the service does not hold a card at {target}");
+        Assert.Single(StoredPlaced(game.StoredProfile()));
         game.StepUntil(() => map.Objects!.GetBuildingAtHex(target) != null, "the placed card's model");
-
-        // A second card accepted and then cancelled leaves the service as it was after the save.
-        var second = byMiddle[1];
-        DragCardTo(second);
-        Assert.Equal(second, placement.PendingHex);
-        game.Click(screen.Placement!.AcceptButton, "accept");
-        game.StepUntil(() => placement.PlacedSinceOpen.Count == 1, "the second placement's reply");
-        Assert.True(StoredAt(game.StoredProfile(), second));
-        game.Click(screen.CancelButton, "cancel");
-        game.StepUntil(() => !StoredAt(game.StoredProfile(), second), "the cancelled card taken off");
-        Assert.True(StoredAt(game.StoredProfile(), target));
-        Assert.Equal(2, StoredPlaced(game.StoredProfile()).Count);
+        var harvesterHex = target;
+        game.StepUntil(() => KingdomHarvesterLabels.Instance?.At(harvesterHex) != null, "the harvester's label");
 
         // Back on the map: free camera, unlocked, placement mode off.
         events.Clear();
@@ -214,6 +200,22 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         game.StepUntil(() => game.StoredProfile()["gold"]!.GetValue<int>() == goldBefore + 40, "the harvested gold in the service",
             detail: () => $"stored gold {game.StoredProfile()["gold"]}, before {goldBefore}, waiting {label.HarvestInFlight}, label {label.Count}, harvester {game.StoredProfile()["kingdomMap"]!["fortressInfo"]!["kingdomCardsPlaced"]!.ToJsonString()}");
         game.StepUntil(() => !label.HarvestInFlight, "the collect's reply");
+
+        // The kingdom games screen over the map: a player the season does not list sees the call to take part on
+        // both tabs, and the Leaderboard tab asks the service nothing for it.
+        var menu = GameMenu.Instance!;
+        var games = menu.GetLayout<KingdomMapLeaderboardScreen>();
+        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(games, true, true);
+        game.StepUntil(() => games.IsInShownState, "the kingdom games screen");
+        Assert.Equal(KingdomLeaderboardTab.Information, games.Tab);
+        Assert.True(games.CallToActionShown);
+        game.Click(games.LeaderboardTab, "the leaderboard tab");
+        Assert.Equal(KingdomLeaderboardTab.Leaderboard, games.Tab);
+        Assert.Null(games.Requests.Active);
+        Assert.True(games.CallToActionShown);
+        Assert.Empty(games.RowTexts);
+        game.Click(games.BackButton, "the kingdom games' back button");
+        game.StepUntil(() => Top is KingdomMapScreen { IsInShownState: true }, "the map screen after the kingdom games");
 
         // The fortress button: clouds, out of the kingdoms, and the home screen.
         var hud = mapScreen.GameObject.FindDescendant(FortressHUDWidget.TemplateName)!.GetComponent<FortressHUDWidget>()!;

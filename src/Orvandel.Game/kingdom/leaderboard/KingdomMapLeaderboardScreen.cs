@@ -73,6 +73,7 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
         ["$KINGDOM_LEADERBOARD_PLAYER", "$KINGDOM_LEADERBOARD_GUILD", "$KINGDOM_LEADERBOARD_TOP_PLAYERS", "$KINGDOM_LEADERBOARD_TOP_GUILDS"];
     public const string LeagueKey = "$KINGDOM_LEADERBOARD_LEAGUE";
     public const string RewardGroupKey = "$KINGDOM_LEADERBOARD_REWARD_GROUP";
+    public const string TakePartKey = "$KINGDOM_LEADERBOARD_TAKE_PART";
 
     const float rowHeight = 44f;
 
@@ -144,6 +145,8 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
             tableTexts[i] = Find<UiText>("Table" + i);
         rows = Find<RectTransform>("Rows");
         markers = Find<RectTransform>("Markers");
+        if (Find<UiText>("CallToActionText") is { } takePart)
+            takePart.Text = Localize(TakePartKey, "Attack on the kingdom map to take part in the season");
         Label(informationTab, InformationKey, "Information");
         Label(leaderboardTab, LeaderboardKey, "Leaderboard");
         string[] fallbacks = ["Players near you", "Guilds near yours", "Top players", "Top guilds"];
