@@ -76,7 +76,7 @@ public class BenchmarkKingdomMapFrames : EngineFrameBenchmark
     public string Motion { get; set; } = "rest";
 
     /// <summary>What the map's service would answer: every hex group of the rectangle.</summary>
-    static List<MapData> Groups(int x1, int y1, int x2, int y2)
+    internal static List<MapData> Groups(int x1, int y1, int x2, int y2)
     {
         var groups = new List<MapData>();
         for (var gy = Math.Max(0, y1) / 8; gy <= Math.Min(63, y2) / 8; gy++)

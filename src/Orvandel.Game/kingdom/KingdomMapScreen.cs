@@ -75,6 +75,7 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         Widget = KingdomMapWidget.AttachTo(GameObject);
         PieMenuPanel = HexInfoPanel.AttachTo(GameObject);
         LogWidget = KingdomsLogWidget.AttachTo(GameObject);
+        FortressHUDWidget.AttachTo(GameObject);
     }
 
     protected override void InitViews()
@@ -98,6 +99,8 @@ public sealed class KingdomMapScreen : PlaceholderScreen
 
     protected override void OnUpdate()
     {
+        KingdomMapBars.Ensure();
+        KingdomHarvesterLabels.Ensure();
         LiftCloudsWhenDone();
         Refresh();
     }
@@ -106,6 +109,8 @@ public sealed class KingdomMapScreen : PlaceholderScreen
     {
         if (KingdomMapGameObjectLifetime.Instance?.Map is not { } map)
             return;
+        KingdomInventoryProbes.OpenWhenAsked(this, map);
+        KingdomInventoryProbes.WriteFortressBarWhenAsked(map);
         KingdomScreenProbes.SendPartyWhenAsked(map);
         KingdomScreenProbes.WriteWhenAsked(this, map, map.ShownFrames);
         KingdomQueryProbes.RunWhenAsked(this, map);

@@ -66,6 +66,7 @@ public sealed class KingdomCardQuery : KingdomQueryScreen
         Record = record;
         Description = record == null ? "" : "X: " + record.X + " - Y: " + record.Y;
         ShowDescription();
+        KingdomCardRepairCountdown.AttachTo(GameObject).Init(record, () => { var shown = IsInShownState; if (shown) PopThisLayout(); return shown; });
     }
 }
 
@@ -105,6 +106,9 @@ public static class KingdomQueries
                 var card = menu.GetLayout<KingdomCardQuery>();
                 stack.PushLayout(card, true, true);
                 card.Init(record);
+                break;
+            case KingdomTapAction.Harvest:
+                KingdomHarvesterLabels.Instance?.Harvest(route.Hex);
                 break;
             case KingdomTapAction.ComingSoon:
                 ComingSoonScreen.Open(menu, kingdoms: true);

@@ -37,7 +37,7 @@ public sealed partial class KingdomMapService
             };
             k.SaveHex(map.MapId, x, y, KingdomCardType, user, hex.ToJsonString());
 
-            var entry = new JsonObject { ["hex"] = new JsonObject { ["x"] = x, ["y"] = y }, ["cardId"] = cardId };
+            var entry = new JsonObject { ["hex"] = Relative(info, x, y), ["cardId"] = cardId };
             if (KingdomRules.Int(card, "harvestCurrency") > 0)
                 entry["harvester"] = new JsonObject { ["startTime"] = now, ["cardId"] = cardId, ["localStorage"] = 0 };
             placed.Add(entry);
@@ -59,7 +59,7 @@ public sealed partial class KingdomMapService
             oldHex.Remove("building");
             k.SaveHex(map.MapId, xOld, yOld, null, null, oldHex.ToJsonString());
             k.SaveHex(map.MapId, xNew, yNew, KingdomCardType, user, newHex.ToJsonString());
-            entry["hex"] = new JsonObject { ["x"] = xNew, ["y"] = yNew };
+            entry["hex"] = Relative(info, xNew, yNew);
             return null;
         });
     }
@@ -322,10 +322,15 @@ public sealed partial class KingdomMapService
         var building = hex["building"];
         if (Text(building, "type") != KingdomCardType || Text(building, "ownerId") != user || (cardId != null && NumberOf(building!["cardId"]) != cardId))
             throw new ServiceRefusal(ServiceErrors.BadData, $"the player has no such kingdom card on the hex ({x}, {y})");
-        var entry = Placed(info).OfType<JsonObject>().FirstOrDefault(p => NumberOf(p["hex"]?["x"]) == x && NumberOf(p["hex"]?["y"]) == y)
+        int dx = x - NumberOf(info["x"]), dy = y - NumberOf(info["y"]);
+        var entry = Placed(info).OfType<JsonObject>().FirstOrDefault(p => NumberOf(p["hex"]?["x"]) == dx && NumberOf(p["hex"]?["y"]) == dy)
             ?? throw new ServiceRefusal(ServiceErrors.SystemError, "the card's placement is not recorded");
         return (hex, entry);
     }
+
+    /// <summary>A placed card's hex as the profile keeps it: relative to the player's fortress.</summary>
+    static JsonObject Relative(JsonObject info, int x, int y) =>
+        new() { ["x"] = x - NumberOf(info["x"]), ["y"] = y - NumberOf(info["y"]) };
 
     static JsonObject? OwnedCard(JsonObject profile, int cardId) =>
         (profile["playerCards"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(c => NumberOf(c["cardId"]) == cardId && NumberOf(c["count"]) > 0);

@@ -221,6 +221,17 @@ public sealed class CameraControllerComponent : IGameComponent
         }
     }
 
+    /// <summary>The object the behaviours and transitions sit on; none before <see cref="Create()"/>.</summary>
+    public GameObject? ControllerObject => cameraControlObject;
+
+    /// <summary>Keeps a behaviour made after start-up under its id; an id already taken is refused.</summary>
+    public void AddBehavior(ICameraBehavior behavior)
+    {
+        ArgumentNullException.ThrowIfNull(behavior);
+        if (!cameraBehaviors.TryAdd(behavior.Id ?? "", behavior))
+            throw new InvalidOperationException($"camera controller: a behaviour with the id \"{behavior.Id}\" is kept already");
+    }
+
     public bool TryGetBehavior(string id, out ICameraBehavior behavior) => cameraBehaviors.TryGetValue(id, out behavior!);
 
     public T? GetBehavior<T>(string id) where T : class, ICameraBehavior => cameraBehaviors.TryGetValue(id, out var b) ? b as T : null;

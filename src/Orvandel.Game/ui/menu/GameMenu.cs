@@ -142,6 +142,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<PostVaultHeroUnlockScreen>();
         registry.Register<KingdomsGamesScreen>();
         registry.Register<KingdomMapInventoryScreen>();
+        registry.Register<KingdomMapLeaderboardScreen>();
         registry.Register<MoveScreen>();
         registry.Register<AttackQuery>();
         registry.Register<RaidPartyQuery>();

@@ -11,11 +11,6 @@ public sealed class ChallengePortalSelectionScreen : PlaceholderScreen
 {
 }
 
-/// <summary>The kingdom inventory over the kingdom map; back closes it.</summary>
-public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
-{
-}
-
 /// <summary>A placeholder shown over another screen: back closes it and leaves the game-mode state as it is.</summary>
 public abstract class OverlayPlaceholderScreen : PlaceholderScreen
 {

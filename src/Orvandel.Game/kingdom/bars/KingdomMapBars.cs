@@ -1,0 +1,267 @@
+using System.Globalization;
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Engine;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using Int2 = XnaGeometry.Int2;
+
+namespace ZorvClient.Kingdoms;
+
+/// <summary>
+/// What the bar over a player's fortress shows: the owner's name and fortress level, the guild's mark when the
+/// owner has a guild, on the local player's own fortress an upgrade arrow while the fortress may grow (lit when the
+/// stone pays for the next level), and the shield while it lasts. Bound again each time a pooled bar is taken, so
+/// nothing of the fortress it showed before stays.
+/// </summary>
+public sealed class PlayerBasicInfo
+{
+    public const string GuildMark = "⚑";
+    public const string UpgradeMark = "▲";
+    public const string ShieldMark = "◈";
+
+    public string? PlayerId { get; private set; }
+
+    public string Name { get; private set; } = "";
+
+    public int Level { get; private set; }
+
+    public bool ShowsGuild { get; private set; }
+
+    public bool ShowsUpgradeArrow { get; private set; }
+
+    public bool CanUpgrade { get; private set; }
+
+    public bool ShieldActive { get; private set; }
+
+    public float ShieldTimeRemaining { get; private set; }
+
+    /// <summary>
+    /// Binds the bar to a fortress. <paramref name="nextLevelCost"/> gives the stone the next level costs, or none
+    /// when the level has no cost row (then no upgrade reads as affordable); <paramref name="maxLevel"/> is the
+    /// highest player level.
+    /// </summary>
+    public void SetFortressData(Building? building, PlayerProfile? local, DateTime now, int maxLevel, Func<int, int?> nextLevelCost)
+    {
+        PlayerId = building?.OwnerId;
+        Name = building?.OwnerName ?? "";
+        Level = building?.Level ?? 0;
+        ShowsGuild = !string.IsNullOrEmpty(building?.GuildHash);
+        ShowsUpgradeArrow = false;
+        CanUpgrade = false;
+        if (building != null && local != null && !string.IsNullOrEmpty(PlayerId) && PlayerId == local.PlayerId)
+        {
+            var fortressLevel = local.KingdomMap?.FortressInfo?.FortressLevel ?? building.Level;
+            if (fortressLevel < maxLevel && fortressLevel < local.Level)
+            {
+                ShowsUpgradeArrow = true;
+                CanUpgrade = nextLevelCost(fortressLevel + 1) is { } cost && local.Stone >= cost;
+            }
+        }
+
+        SetShieldExpirationTime(building?.ShieldedUntilTs ?? 0, now);
+    }
+
+    /// <summary>Starts the shield for the time left until <paramref name="expiryMs"/>; an expiry not ahead of now leaves none.</summary>
+    public void SetShieldExpirationTime(long expiryMs, DateTime now)
+    {
+        ShieldTimeRemaining = (float)(BackendManager.ServerTimestampToDateTime(expiryMs) - now).TotalSeconds;
+        ShieldActive = ShieldTimeRemaining > 0f;
+    }
+
+    /// <summary>Runs the shield down on the frame clock; true on the frame it ends.</summary>
+    public bool Tick(float deltaTime)
+    {
+        if (!ShieldActive)
+            return false;
+        ShieldTimeRemaining -= deltaTime;
+        if (ShieldTimeRemaining > 0f)
+            return false;
+        ShieldActive = false;
+        return true;
+    }
+
+    /// <summary>The bar's text: name and level, then the guild, upgrade and shield marks that apply.</summary>
+    public string Text
+    {
+        get
+        {
+            var text = Name + " · " + Level.ToString(CultureInfo.InvariantCulture);
+            if (ShowsGuild)
+                text += " " + GuildMark;
+            if (ShowsUpgradeArrow)
+                text += " " + UpgradeMark;
+            if (ShieldActive)
+                text += " " + ShieldMark;
+            return text;
+        }
+    }
+}
+
+/// <summary>
+/// What the bar over an outpost shows, its level, and whether its leader stands there: camps and crystal caves have
+/// a leader (not gatekeepers or citadels), who comes back once the refresh time after the last defeat has passed.
+/// </summary>
+public sealed class OutpostInfo
+{
+    public int Level { get; private set; }
+
+    public int LeaderId { get; private set; }
+
+    public OutpostEncounter EncounterType { get; private set; }
+
+    public DateTime DefeatedTime { get; private set; }
+
+    public string Text => Level.ToString(CultureInfo.InvariantCulture);
+
+    public static bool HasLeader(OutpostEncounter encounter) => encounter is OutpostEncounter.camp or OutpostEncounter.crystalCave;
+
+    public void SetOutpostData(Outpost? outpost, long lastDefeatedMs, int refreshSeconds)
+    {
+        Level = outpost?.Level ?? 0;
+        LeaderId = outpost?.LeaderId ?? 0;
+        EncounterType = outpost?.EncounterType ?? OutpostEncounter.camp;
+        DefeatedTime = BackendManager.ServerTimestampToDateTime(lastDefeatedMs) + TimeSpan.FromSeconds(refreshSeconds);
+    }
+
+    /// <summary>Whether the leader stands at the outpost at <paramref name="now"/>.</summary>
+    public bool LeaderShown(DateTime now) => HasLeader(EncounterType) && DefeatedTime <= now;
+}
+
+/// <summary>
+/// Keeps the bars the map's objects hang over fortresses and outposts up to date: each building made on a hex is
+/// bound to a <see cref="PlayerBasicInfo"/> or <see cref="OutpostInfo"/>, whose text the bar shows; a shielded
+/// fortress carries a translucent shield, and an outpost's leader stands beside it while it may be fought. Lives on
+/// the kingdom map's object (<see cref="Ensure"/>).
+/// </summary>
+public sealed class KingdomMapBars : Component
+{
+    static readonly Color shieldColor = new(0.45f, 0.75f, 1f, 0.35f);
+
+    readonly Dictionary<Int2, PlayerBasicInfo> fortresses = [];
+    readonly Dictionary<Int2, OutpostInfo> outposts = [];
+    readonly Dictionary<Int2, GameObject> shields = [];
+    readonly Dictionary<Int2, GameObject> leaders = [];
+    readonly Action<Int2, KingdomMapBuilding> created;
+    readonly Action<string, Int2> destroyed;
+
+    public KingdomMapBars()
+    {
+        created = Bind;
+        destroyed = (_, hex) => Forget(hex);
+    }
+
+    public static KingdomMapBars? Instance => KingdomMapGameObjectLifetime.Instance?.Map?.GameObject.GetComponent<KingdomMapBars>();
+
+    public static KingdomMapBars? Ensure()
+    {
+        if (KingdomMapGameObjectLifetime.Instance?.Map is not { } map)
+            return null;
+        return map.GameObject.GetComponent<KingdomMapBars>() ?? map.GameObject.AddComponent<KingdomMapBars>();
+    }
+
+    public PlayerBasicInfo? FortressAt(Int2 hex) => fortresses.GetValueOrDefault(hex);
+
+    public OutpostInfo? OutpostAt(Int2 hex) => outposts.GetValueOrDefault(hex);
+
+    public GameObject? ShieldAt(Int2 hex) => shields.GetValueOrDefault(hex);
+
+    public GameObject? LeaderAt(Int2 hex) => leaders.GetValueOrDefault(hex);
+
+    protected override void OnCreated()
+    {
+        KingdomMapBuildingInstanceCreated.AddListener(created);
+        FortressDestroyed.AddListener(destroyed);
+    }
+
+    protected override void OnDestroyed()
+    {
+        KingdomMapBuildingInstanceCreated.RemoveListener(created);
+        FortressDestroyed.RemoveListener(destroyed);
+    }
+
+    static KingdomMap? Map => KingdomMapGameObjectLifetime.Instance?.Map;
+
+    static int? NextLevelCost(int level)
+    {
+        var costs = KingdomMapFortressHealthDataFacade.Instance;
+        if (costs.Count == 0)
+            return null;
+        var cost = costs.GetCost(level);
+        return cost < 0 ? null : cost;
+    }
+
+    void Bind(Int2 hex, KingdomMapBuilding building)
+    {
+        Forget(hex);
+        var record = Map?.Handler.GetHexData(hex);
+        var now = BackendManager.UtcNowServerAdjusted;
+        switch (building.BuildingType)
+        {
+            case KingdomMapBuildingType.Fortress:
+                var info = new PlayerBasicInfo();
+                var levels = PlayerLevelProgressionDataFacade.Instance;
+                var max = levels.Count == 0 ? 0 : levels.GetLevel(levels.MaxPlayerLevel);
+                info.SetFortressData(record?.Building, LocalPlayer.Instance?.Profile, now, max, NextLevelCost);
+                fortresses[hex] = info;
+                break;
+            case KingdomMapBuildingType.Outpost:
+                var outpost = new OutpostInfo();
+                outpost.SetOutpostData(record?.Outpost, record?.LastDefeatedTs ?? 0, KingdomMapHelper.TuningOrDefault("outpostRefreshSeconds", 3600));
+                outposts[hex] = outpost;
+                break;
+        }
+    }
+
+    void Forget(Int2 hex)
+    {
+        fortresses.Remove(hex);
+        outposts.Remove(hex);
+        if (shields.Remove(hex, out var shield))
+            shield.Destroy();
+        if (leaders.Remove(hex, out var leader))
+            leader.Destroy();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (Map is not { Objects: { } objects })
+            return;
+        var now = BackendManager.UtcNowServerAdjusted;
+        var dt = Time.DeltaTime;
+        foreach (var (hex, info) in fortresses)
+        {
+            if (info.Tick(dt) && shields.Remove(hex, out var ended))
+                ended.Destroy();
+            if (info.ShieldActive && !shields.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } building)
+                shields[hex] = KingdomMapModels.Piece(building.GameObject, "Shield", KingdomMapModels.HexMesh, new Vector3(0f, 0.1f, 0f), new Vector3(2.6f, 3f, 2.6f), shieldColor).GameObject;
+            if (objects.GetBarAtHex(hex) is { } bar && bar.Text != info.Text)
+                bar.Text = info.Text;
+        }
+
+        foreach (var (hex, outpost) in outposts)
+        {
+            var shown = outpost.LeaderShown(now);
+            if (shown && !leaders.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } building)
+                leaders[hex] = LeaderFigure(building.GameObject, outpost.LeaderId);
+            else if (!shown && leaders.Remove(hex, out var gone))
+                gone.Destroy();
+            var text = outpost.EncounterType + " · " + outpost.Text;
+            if (objects.GetBarAtHex(hex) is { } bar && bar.Text != text)
+                bar.Text = text;
+        }
+    }
+
+    /// <summary>The outpost's leader: a small figure beside the outpost, coloured by the leader's character type.</summary>
+    static GameObject LeaderFigure(GameObject outpost, int leaderId)
+    {
+        var figure = new GameObject("OutpostLeader", outpost.Scene);
+        figure.SetParent(outpost, false);
+        figure.Transform.LocalPosition = new Vector3(1.1f, 0f, -0.6f);
+        var cloth = KingdomMapModels.EncounterColors[Math.Abs(leaderId) % KingdomMapModels.EncounterColors.Length];
+        KingdomMapModels.Block(figure, "Legs", Vector3.Zero, new Vector3(0.35f, 0.5f, 0.25f), new Color(0.25f, 0.2f, 0.18f));
+        KingdomMapModels.Block(figure, "Body", new Vector3(0f, 0.5f, 0f), new Vector3(0.45f, 0.55f, 0.3f), cloth);
+        KingdomMapModels.Block(figure, "Head", new Vector3(0f, 1.05f, 0f), new Vector3(0.28f, 0.28f, 0.28f), new Color(0.93f, 0.78f, 0.62f));
+        return figure;
+    }
+}
