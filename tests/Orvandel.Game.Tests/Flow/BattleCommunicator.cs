@@ -42,8 +42,13 @@ sealed class BattleCommunicator : FakeCommunicator, IBackendCommunicator
     public new void AssaultOutpostFinished(IBackendCombatResults results, Action<CombatCompleteResponse> callback) =>
         Completion("AssaultOutpostFinished", results, callback);
 
-    public new void DefensiveCombatComplete(int? challengeId, int portalIndex, int attackerStars, int defenderStars, Action<DefensiveCombatCompleteResponse> callback)
+    /// <summary>The recording each defence claim carried, in order (none for a defence without terms).</summary>
+    public List<DefenceRecording?> DefenceRecordings { get; } = [];
+
+    public new void DefensiveCombatComplete(int? challengeId, int portalIndex, int attackerStars, int defenderStars, Action<DefensiveCombatCompleteResponse> callback,
+        DefenceRecording? recording = null)
     {
+        DefenceRecordings.Add(recording);
         BattleCalls.Add($"DefensiveCombatComplete({challengeId?.ToString() ?? "none"}, {portalIndex}, {attackerStars}, {defenderStars})");
         defenceReplies.Add(callback);
     }
