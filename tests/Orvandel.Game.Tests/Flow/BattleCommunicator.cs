@@ -70,9 +70,10 @@ sealed class BattleCommunicator : FakeCommunicator, IBackendCommunicator
     public int PendingOpponentReplies => opponentReplies.Count;
 
     /// <summary>Answers the oldest opponent request; returns the reply (its errors-handled flag tells what the flow did).</summary>
-    public FindOpponentResponse AnswerOpponent(PlayerProfile? profile, int seed = 0, string? battleId = null, ErrorCode? error = null)
+    public FindOpponentResponse AnswerOpponent(PlayerProfile? profile, int seed = 0, string? battleId = null, ErrorCode? error = null,
+        System.Text.Json.Nodes.JsonObject? defenceTerms = null)
     {
-        var reply = new FindOpponentResponse(Base(error), profile, seed, battleId);
+        var reply = new FindOpponentResponse(Base(error), profile, seed, battleId) { DefenceTerms = defenceTerms };
         var callback = opponentReplies[0];
         opponentReplies.RemoveAt(0);
         callback(reply);
