@@ -14,7 +14,7 @@ public sealed class CampaignMapRulesTests
 
     // Chapter 10: level 1 open, level 2 needs level 1, level 3 (a defence) needs level 2 and 3 stars in the chapter.
     // Chapter 20 needs player level 5.
-    static CampaignStructureSharedDataFacade Structure()
+    internal static CampaignStructureSharedDataFacade Structure()
     {
         var structure = new CampaignStructureSharedDataFacade();
         structure.OnLoadSet(RulesDocument.Rows(
@@ -136,7 +136,7 @@ public sealed class CampaignMapRulesTests
         Assert.Equal(string.Empty, CampaignMapRules.Entry(Structure(), null, Player(level, results), chapter).NameKey);
     }
 
-    static CampaignRewardsSharedDataFacade Rewards()
+    internal static CampaignRewardsSharedDataFacade Rewards()
     {
         var rewards = new CampaignRewardsSharedDataFacade();
         rewards.OnLoadSet(RulesDocument.Rows(
