@@ -14,7 +14,8 @@ namespace Orvandel.Service.Tests;
 /// A scripted player in the running game, headless, against the embedded service, with mouse clicks only: a player
 /// who has won chapter 1's first two levels opens the chapter's Defend level from its map, the defence is fought
 /// under the terms the service issued and the service pays it only after playing the recording again; back on the
-/// map the level shows its stars and the next level opens, and a restart of the game finds them all.
+/// map the level shows its stars and the next level opens, the chapter's stars vault waits and opens on the vault
+/// rewards screen, and a restart of the game finds them all.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class CampaignDefenceEndToEndTests : IDisposable
@@ -86,10 +87,21 @@ public sealed class CampaignDefenceEndToEndTests : IDisposable
         var stored = first.StoredProfile()["campaignInfo"]!["results"]!.AsArray().Single(r => r!["levelId"]!.GetValue<int>() == 3)!;
         var stars = stored["stars"]!.GetValue<int>();
         Assert.InRange(stars, 1, 3);
-        Assert.Equal($"3C 3C {stars}C 0N 0L", Markers(back()!));
+        // Level 4 is open; no level is new while the chapter's stars vault waits.
+        Assert.Equal($"3C 3C {stars}C 0- 0L", Markers(back()!));
+
+        // Seven stars in the chapter pay its stars vault: it waits on the map, and a tap opens it on the vault
+        // rewards screen.
+        map = back()!;
+        Assert.NotNull(map.VaultsShown.ChapterVault);
+        Assert.True(map.ChapterVaultButton!.GameObject.ActiveSelf, "the chapter's stars vault is not shown");
+        first.Click(map.ChapterVaultButton, "the chapter's stars vault");
+        first.StepUntil(() => Top is VaultRewardsScreen, "the vault rewards screen");
 
         var second = Start();
-        Assert.Equal($"3C 3C {stars}C 0N 0L", Markers(OpenChapterOne(second)));
+        var again = OpenChapterOne(second);
+        Assert.Equal($"3C 3C {stars}C 0- 0L", Markers(again)); // the stars vault still waits: no level is new
+        Assert.NotNull(again.VaultsShown.ChapterVault);
     }
 
     static string Markers(CampaignMapScreen map) =>

@@ -1,4 +1,5 @@
 using BrenkCommon.Core;
+using Orvandel.Game.Tests.Core;
 using Orvandel.Engine;
 using ZorvClient.UI;
 using ZorvCore.Backend.Model;
@@ -9,6 +10,7 @@ namespace Orvandel.Game.Tests.Screens.Campaign;
 /// The call-to-action store (its two maps, per-category counts and their events, delayed sets, the saved text) and
 /// the battle helper's badges of the battle hub, on a store of the test's own published as the live one.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class CTAStoreTests : IDisposable
 {
     readonly IPreferenceStore previousPreferences = Preferences.Store;

@@ -66,6 +66,39 @@ public sealed class CampaignMapRulesTests
         Assert.Equal(expected, shown);
     }
 
+    public static TheoryData<int[], (int, int, int)[], string, string> VaultCases => new()
+    {
+        // campaign vaults of reward rows → results → markers (V a level's vault), and the chapter's stars vault
+        { [], [], "0N 0L 0LD", "none" },
+        // Level 1's vault: the level counts as completed and shows the vault; no level is new while it waits, and
+        // level 2 opens only with level 1's result.
+        { [101], [], "0CV 0L 0LD", "none" },
+        // The stars vault waits: no level is new until it is opened.
+        { [900], [(10, 1, 2)], "2C 0- 0LD", "900" },
+        // A vault of a row the rules lack shows nowhere, and nothing fails.
+        { [4242], [], "0N 0L 0LD", "none" },
+        { [102, 101], [(10, 1, 1)], "1CV 0CV 0LD", "none" },
+    };
+
+    [Theory]
+    [MemberData(nameof(VaultCases))]
+    public void WaitingCampaignVaultsShowOnTheirLevelsAndTheChapter(int[] rows, (int, int, int)[] results, string expected, string chapterVault)
+    {
+        var profile = Player(1, results);
+        foreach (var row in rows)
+            profile.Vaults.Add(new Vault { Type = (int)VaultType.Campaign, ContextualData = row });
+        profile.Vaults.Add(new Vault { Type = (int)VaultType.Raid, ContextualData = 101 }); // not a campaign vault
+
+        var vaults = CampaignMapRules.PendingVaults(Rewards(), profile, 10);
+        var markers = CampaignMapRules.Markers(Structure(), profile, 0, vaults);
+
+        var shown = string.Join(" ", markers.Select(m =>
+            $"{m.Stars}{(m.Completed ? "C" : m.Locked ? "L" : m.IsNew ? "N" : "-")}{(m.IsDefense ? "D" : "")}{(m.HasVault ? "V" : "")}"));
+        Assert.Equal(expected, shown);
+        Assert.Equal(chapterVault, vaults.ChapterVault?.ContextualData.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
+        Assert.False(CampaignMapRules.PendingVaults(Rewards(), profile, 20).Any); // another chapter's vaults are not its own
+    }
+
     public static TheoryData<(int, int, int)[], string> PathCases => new()
     {
         // results → the paths into levels 2 and 3: C(omplete), O(pen), X (closed)
