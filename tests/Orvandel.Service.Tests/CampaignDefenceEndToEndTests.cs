@@ -98,10 +98,14 @@ public sealed class CampaignDefenceEndToEndTests : IDisposable
         first.Click(map.ChapterVaultButton, "the chapter's stars vault");
         first.StepUntil(() => Top is VaultRewardsScreen, "the vault rewards screen");
 
+        // After a restart the hub holds the chapter's stars, and its entry offers the waiting stars vault before the map.
         var second = Start();
-        var again = OpenChapterOne(second);
-        Assert.Equal($"3C 3C {stars}C 0- 0L", Markers(again)); // the stars vault still waits: no level is new
-        Assert.NotNull(again.VaultsShown.ChapterVault);
+        second.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        second.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        var hub = (BattleHUBScreen)Top!;
+        Assert.Equal(6 + stars, hub.ChaptersShown[0].Stars);
+        second.Click(hub.ChapterButton(0), "chapter 1's entry");
+        second.StepUntil(() => Top is VaultRewardsScreen, "the stars vault on the vault rewards screen");
     }
 
     static string Markers(CampaignMapScreen map) =>
