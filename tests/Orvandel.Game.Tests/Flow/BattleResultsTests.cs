@@ -299,11 +299,11 @@ public sealed class BattleResultsTests : IDisposable
     }
 
     [Theory]
-    // the service's answer → the state the defence goes on to, whether its terms are installed
+    // the backend's answer → the state the defence goes on to, whether terms are installed
     [InlineData("terms", typeof(States.GameModeDefenseLoadingState), true)]
     [InlineData("refused", typeof(States.GameModeBattleSetupState), false)]
-    [InlineData("no terms", typeof(States.GameModeBattleSetupState), false)]
-    public void ACampaignDefenceStartsOnlyUnderTheTermsTheServiceIssues(string answer, Type next, bool installed)
+    [InlineData("no terms", typeof(States.GameModeDefenseLoadingState), false)] // the offline backend's answer
+    public void ACampaignDefenceStartsUnderTheTermsTheBackendIssues(string answer, Type next, bool installed)
     {
         flow.Metadata.IsAttackMode = false;
         flow.Metadata.SelectedPortal = 0;
@@ -326,7 +326,7 @@ public sealed class BattleResultsTests : IDisposable
         }
 
         Assert.Equal(next, BattleFlowFixture.Current!.GetType());
-        Assert.Equal(installed, flow.FortressLoads.Count == 1);
+        Assert.Equal(answer != "refused", flow.FortressLoads.Count == 1);
         if (installed)
             Assert.Equal((31, "d-1", 9001, 0, 480), (AttackTermsFlow.Current!.Seed, AttackTermsFlow.Current.BattleId, AttackTermsFlow.Current.DefenceChallengeId,
                 AttackTermsFlow.Current.DefencePortal, AttackTermsFlow.Current.TurnLimit));

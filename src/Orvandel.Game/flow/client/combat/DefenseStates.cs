@@ -87,14 +87,11 @@ public sealed class GameModeDefenseStartupState : IGameComponent
 
         if (!alive)
             return;
-        if (DefenceTermsOf(reply) is not { } terms)
-        {
-            Log.Error("GameModeDefenseStartupState: the service's reply carries no defence terms; back to the battle set-up");
-            ToBattleSetup();
-            return;
-        }
-
-        AttackTermsFlow.Current = terms;
+        // A backend without terms (the offline one judges on the device) gets a defence fought without them; the
+        // game service always issues terms and pays only a defence fought under them.
+        AttackTermsFlow.Current = DefenceTermsOf(reply);
+        if (AttackTermsFlow.Current == null)
+            Log.Warning("GameModeDefenseStartupState: the backend issued no defence terms; the defence is fought without them");
         CombatFlowHooks.LoadFortress(profile, true, OnFortressLoaded, OnFortressRefused);
     }
 
