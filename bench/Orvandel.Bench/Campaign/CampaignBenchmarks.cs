@@ -16,9 +16,11 @@ namespace Orvandel.Bench.Campaign;
 /// pips and stars) and pops it again: goal under 150 ms. <see cref="MapFrameAtRest"/> is one engine frame and its
 /// render list with the map shown and its level dialog open (the countdown redrawn): goal a p99 under 2 ms and 0 B.
 /// <see cref="ProfileUpdateThroughTheBattleHelper"/> is the battle helper's pass over a profile of 300 cards, five raid
-/// slots and two campaign vaults (chapter badges, PvP and the hub's root). Figures (short run, shared machine):
-/// opening 141 us and 154 KB; a frame at rest 6.5 us (P95 7.0 us, maximum 7.0 us) and 0 B; the helper's pass 1.7 us
-/// and 2.9 KB.
+/// slots and two campaign vaults (chapter badges, PvP and the hub's root); <see cref="CardHelperFullEvaluation"/> the
+/// card helper's pass over those 300 cards (every frame of it) and <see cref="GoldChangeThroughTheCardHelper"/> a gold
+/// change across their upgrade costs. Figures (short run, shared machine): opening 143 us and 160 KB; a frame at rest
+/// 6.5 us (P95 6.9 us, maximum 6.9 us) and 0 B; the battle helper 1.6 us and 2.9 KB; the card helper's full pass
+/// 83 us and 61 KB; a gold change 5.5 us and 1.3 KB.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*CampaignBenchmarks*'</c>)
 /// </summary>
 [MemoryDiagnoser]
@@ -34,6 +36,8 @@ public class CampaignBenchmarks : EngineFrameBenchmark
     CampaignMapScreen map = null!;
     CTAComponent store = null!;
     CTAHelperBattle helper = null!;
+    CTAHelperCards cards = null!;
+    int goldStep;
     PlayerProfile profile = null!;
 
     [GlobalSetup]
@@ -47,8 +51,10 @@ public class CampaignBenchmarks : EngineFrameBenchmark
         GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
         profile = new PlayerProfile { PlayerId = "p0", PlayerName = "Bench", Level = 3, VaultSlotCount = 5 };
         profile.CampaignInfo.Results = [new CampaignResult { ChapterId = 1, LevelId = 1, Stars = 3 }, new CampaignResult { ChapterId = 1, LevelId = 2, Stars = 2 }];
+        // 300 cards of the rules' own, cycling through them, at levels 1 to 5 with 0 to 60 copies.
+        var rules = BrenkCommon.Client.RulesDataSets.CardSimDataFacade.Instance;
         for (var i = 0; i < 300; i++)
-            profile.PlayerCards.Add(new Card { CardId = 10001 + i, Level = 1 + i % 5, Count = i % 7 });
+            profile.PlayerCards.Add(new Card { CardId = rules.GetCardID(i % rules.Count), Level = 1 + i % 5, Count = i * 7 % 61 });
         profile.Vaults.Add(new Vault { Type = (int)VaultType.Raid, Slot = 0 });
         profile.Vaults.Add(new Vault { Type = (int)VaultType.Campaign, ContextualData = 150 });
         profile.Vaults.Add(new Vault { Type = (int)VaultType.Campaign, ContextualData = 101 });
@@ -71,6 +77,17 @@ public class CampaignBenchmarks : EngineFrameBenchmark
         LiveInstance<CTAComponent>.Publish(store);
         helper = new CTAHelperBattle();
         helper.Create();
+        cards = new CTAHelperCards { Profile = () => profile };
+        cards.Create();
+        profile.Gold = 5000;
+        EvaluateAllCards();
+    }
+
+    void EvaluateAllCards()
+    {
+        cards.RebuildCache();
+        while (cards.PendingCount > 0)
+            cards.EvaluateFrame();
     }
 
     [Benchmark]
@@ -87,6 +104,24 @@ public class CampaignBenchmarks : EngineFrameBenchmark
     {
         StepFrame();
         return engine.BuildRenderList().UiItems.Count;
+    }
+
+    /// <summary>The card helper's full pass over the 300 cards (all of its frames), as at sign-in.</summary>
+    [Benchmark]
+    public int CardHelperFullEvaluation()
+    {
+        EvaluateAllCards();
+        return cards.PendingCount;
+    }
+
+    /// <summary>A profile update that changes the gold across the upgrade costs and back, through the card helper.</summary>
+    [Benchmark]
+    public bool GoldChangeThroughTheCardHelper()
+    {
+        var (before, after) = (goldStep++ & 1) == 0 ? (5000, 50) : (50, 5000);
+        profile.Gold = after;
+        cards.OnGoldChanged(before, after);
+        return cards.HasUpgradable(CardType.Hero);
     }
 
     [Benchmark]
