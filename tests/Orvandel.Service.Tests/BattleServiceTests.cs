@@ -220,7 +220,8 @@ public sealed class BattleServiceTests : IDisposable
         var campaign = Script(player.Event("FindCampaignOpponent", new JsonObject { ["data"] = new JsonObject { ["chapterId"] = 1, ["levelId"] = 1 } }));
         var expected = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fortresses", "campaign_1_1.json")))!.ToJsonString();
         Assert.Equal(expected, campaign["opponentProfile"]!["fortress"]!["data"]!.ToJsonString());
-        Assert.Equal(OperationErrors.NoOpponentFound,
+        // Level 3 is a defence the player has not opened yet.
+        Assert.Equal("PERMISSION_DENIED",
             RawConnection.ErrorCode(player.Event("FindCampaignOpponent", new JsonObject { ["data"] = new JsonObject { ["chapterId"] = 1, ["levelId"] = 3 } })));
     }
 

@@ -29,6 +29,8 @@ public sealed class CampaignEndToEndTests : IDisposable
     {
         GameEntry.Install(game.Engine);
         game.Home();
+        // Level 1 still pays and a raid slot is free: the attack button's badge is lit.
+        Assert.True(((YourFortressScreen)Top!).AttackBadge?.AnyShown, "the attack button has no badge while the campaign's first level pays");
         game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
         game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
         var hub = (BattleHUBScreen)Top!;

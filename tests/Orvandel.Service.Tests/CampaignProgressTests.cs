@@ -75,8 +75,9 @@ public sealed class CampaignProgressTests : IDisposable
     [InlineData(1, 2, "1-1-1", null)]
     [InlineData(1, 4, "1-1-1,1-2-0,1-3-0", "PERMISSION_DENIED")] // needs 2 stars in the chapter
     [InlineData(1, 4, "1-1-1,1-2-1,1-3-0", null)]
-    [InlineData(1, 3, "1-1-3,1-2-3", "NO_OPPONENT_FOUND")] // a defence level has no fortress to attack
-    public void ACampaignOpponentIsHandedOutOnlyForAnOpenAttackLevel(int chapter, int level, string before, string? code)
+    [InlineData(1, 3, "1-1-3,1-2-3", null)] // a defence level hands out its defence
+    [InlineData(1, 3, "1-1-3", "PERMISSION_DENIED")]
+    public void ACampaignBattleIsHandedOutOnlyForAnOpenLevel(int chapter, int level, string before, string? code)
     {
         var player = fixture.Connect();
         var id = player.Authenticate("device-campaign")["userId"]!.GetValue<string>();

@@ -178,7 +178,10 @@ public sealed class BattleOperations
         }));
     }
 
-    /// <summary>The fortress of a campaign level.</summary>
+    /// <summary>
+    /// The battle of a campaign level: an attack level's built-in fortress, or the terms of a defence level (the
+    /// player's own fortress against the level's challenge at its portal), which its result is checked under.
+    /// </summary>
     JsonObject FindCampaignOpponent(ServiceSession session, JsonObject request)
     {
         var user = SignedIn(session);
@@ -186,15 +189,63 @@ public sealed class BattleOperations
         int chapter = Int(data, "chapterId"), level = Int(data, "levelId");
         if (chapter is < 1 or > 99 || level is < 1 or > 99)
             throw Refuse(ServiceErrors.BadData, "no such campaign level");
-        var fortress = ReadContentFortress($"campaign_{chapter}_{level}");
-        if (fortress == null)
-            throw Refuse(OperationErrors.NoOpponentFound, $"campaign level {chapter}-{level} has no fortress");
         return Success(service.Store.Run(tx =>
         {
-            campaign.CheckOpen(LoadProfile(tx, user), chapter, level);
-            return StartBattle(tx, user, null, BuiltInProfile($"campaign-{chapter}-{level}", $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null);
+            var profile = LoadProfile(tx, user);
+            var opponent = $"campaign-{chapter}-{level}";
+            if (campaign.CheckOpen(profile, chapter, level) != BrenkCommon.Client.RulesDataSets.CampaignStructureLevelType.Attack)
+                return StartCampaignDefence(tx, user, profile, chapter, level);
+            var fortress = ReadContentFortress($"campaign_{chapter}_{level}")
+                ?? throw Refuse(OperationErrors.NoOpponentFound, $"campaign level {chapter}-{level} has no fortress");
+            return StartBattle(tx, user, null, BuiltInProfile(opponent, $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null);
         }));
     }
+
+    /// <summary>
+    /// Records a campaign defence with its seed and terms: the player's fortress as the service holds it, the level's
+    /// challenge ("targetId") at the level's portal ("contextualData"), under the challenge's turn limit. The reply's
+    /// "seed", "battleId" and "defenceTerms" (the challenge, portal, turn limit and fortress the battle is fought with).
+    /// </summary>
+    JsonObject StartCampaignDefence(IStoreTransaction tx, string user, JsonObject profile, int chapter, int level)
+    {
+        var structure = rules.CampaignStructure;
+        var chapterIndex = structure.GetChapterIndex(chapter);
+        var levelIndex = structure.GetLevelIndex(chapterIndex, level);
+        var challengeId = structure.GetTargetId(chapterIndex, levelIndex);
+        var challenge = rules.ChallengeRows.FirstOrDefault(r => Number(r, "challengeId") == challengeId)
+            ?? throw Refuse(OperationErrors.NoOpponentFound, $"campaign level {chapter}-{level} names challenge {challengeId}, which the rules do not have");
+        var fortress = FortressText(profile) ?? throw Refuse(OperationErrors.NoOpponentFound, "the player has no fortress to defend");
+        var seed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+        var battleId = NewIdText();
+        var terms = new AttackTerms
+        {
+            BattleId = battleId,
+            Seed = seed,
+            FortressJson = fortress,
+            TurnLimit = Math.Max(1, Number(challenge, "turnLimit")),
+            DefenceChallengeId = challengeId,
+            DefencePortal = Math.Max(0, structure.GetContextualData(chapterIndex, levelIndex)),
+        };
+        var attacker = BuiltInProfile($"campaign-{chapter}-{level}", $"Campaign {chapter}-{level}", chapter, fortress, 2);
+        attacker.Remove("fortress");
+        IBattleStoreTransaction.Of(tx).CreateBattle(new BattleRow(battleId, user, null, CampaignDefenceKind, seed, terms.ToJson(), attacker.ToJsonString(),
+            BattleRow.Open, NowMs, null, null, null, null, false, Str(profile, "playerName") ?? "", Str(attacker, "playerName") ?? ""));
+        return new JsonObject
+        {
+            ["seed"] = seed,
+            ["battleId"] = battleId,
+            ["defenceTerms"] = new JsonObject
+            {
+                ["challengeId"] = challengeId,
+                ["portalIndex"] = terms.DefencePortal,
+                ["turnLimit"] = terms.TurnLimit,
+                ["fortress"] = fortress,
+            },
+        };
+    }
+
+    /// <summary>The battle kind of a campaign defence, whose result "DefensiveCombatComplete" claims.</summary>
+    const string CampaignDefenceKind = "campaign-defence";
 
     /// <summary>A battle against the attacker of a battle the caller defended; each such battle can be avenged once.</summary>
     JsonObject RevengeAttack(ServiceSession session, JsonObject request)
@@ -489,8 +540,11 @@ public sealed class BattleOperations
     };
 
     /// <summary>
-    /// A won defence. There is no replay to check it by, so it gives nothing beyond being accepted: a challenge
-    /// defence must name the player's current challenge, and the defender's stars must beat the attacker's.
+    /// A won defence. A campaign defence names its battle ("battleId") and carries its recording ("replayData"
+    /// "data"): the service plays it again under the terms it issued and believes only that replay's stars; a
+    /// defender's win records the level's stars (the defender's) and pays what the level's dialog lists, once per
+    /// battle. Any other defence is a challenge defence, which must name the player's current challenge and gives
+    /// nothing beyond being accepted. Either way the defender's stars must beat the attacker's.
     /// </summary>
     JsonObject DefensiveCombatComplete(ServiceSession session, JsonObject request)
     {
@@ -503,6 +557,9 @@ public sealed class BattleOperations
             throw Refuse(ServiceErrors.BadData, "the defence's numbers are out of range");
         if (challenge != null && defenderStars <= attackerStars)
             throw Refuse(ServiceErrors.BadData, "a challenge defence is reported only when it was won");
+        var battleId = OptionalText(data, "battleId", 128);
+        if (battleId != null || (challenge != null && IsCampaignChallenge(challenge.Value)))
+            return CampaignDefenceComplete(user, data, battleId, challenge, portal, attackerStars, defenderStars);
         return Success(service.Store.Run(tx =>
         {
             var profile = LoadProfile(tx, user);
@@ -510,6 +567,79 @@ public sealed class BattleOperations
                 throw Refuse(OperationErrors.NoChallengeAvailable, "that is not the player's current challenge");
             var script = ProfileScript(profile, NowMs);
             script["rewards"] = new JsonArray();
+            return script;
+        }));
+    }
+
+    /// <summary>Whether a campaign Defend level fights the challenge of that id.</summary>
+    bool IsCampaignChallenge(int challengeId)
+    {
+        var structure = rules.CampaignStructure;
+        for (var c = 0; c < structure.Count; c++)
+        {
+            for (var l = 0; l < structure.GetLevelCount(c); l++)
+            {
+                if (structure.GetType(c, l) != BrenkCommon.Client.RulesDataSets.CampaignStructureLevelType.Attack && structure.GetTargetId(c, l) == challengeId)
+                    return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The claim of a campaign defence: refused unless it names an open campaign defence of the caller, its challenge
+    /// and portal are the terms', and its recording plays again under the terms to the claimed stars with the
+    /// defender ahead. The first accepted claim closes the battle, records the level and pays it.
+    /// </summary>
+    JsonObject CampaignDefenceComplete(string user, JsonObject data, string? battleId, int? challenge, int portal, int attackerStars, int defenderStars)
+    {
+        if (battleId == null)
+            throw Refuse(ServiceErrors.BadData, "a campaign defence must name its battle and carry its replay");
+        var battle = service.Store.Run(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId));
+        if (battle == null || battle.AttackerId != user || battle.Kind != CampaignDefenceKind)
+            throw Refuse(ServiceErrors.BadData, "the player fought no such campaign defence");
+        if (battle.State != BattleRow.Open)
+            throw Refuse(OperationErrors.ActionHasNoEffect, "the defence's result was claimed already");
+        var terms = AttackTerms.FromJson(battle.Terms, out var problem) ?? throw Refuse(ServiceErrors.BadData, "the defence's terms cannot be read: " + problem);
+        if ((challenge != null && challenge != terms.DefenceChallengeId) || portal != terms.DefencePortal)
+            throw Refuse(ServiceErrors.BadData, "the defence's challenge or portal is not the one it was fought under");
+        var upload = (data["replayData"] as JsonObject) is { } replayData ? OptionalText(replayData, "data", ReplayUpload.MaxTextLength) : null;
+        if (string.IsNullOrEmpty(upload))
+            throw Refuse(ServiceErrors.BadData, "a campaign defence must carry its replay");
+        var check = checker().Check(battle.Terms, upload);
+        if (check["ok"]?.GetValue<bool>() != true)
+            throw Refuse(ServiceErrors.BadData, "the replay does not check: " + Str(check, "problem"));
+        var outcome = Claim.Of(check);
+        if (outcome.AttackerStars != attackerStars || outcome.DefenderStars != defenderStars)
+            throw Refuse(ServiceErrors.BadData, $"the result is not what its replay gives: {outcome.AttackerStars} to {outcome.DefenderStars} stars");
+        if (outcome.DefenderStars <= outcome.AttackerStars)
+            throw Refuse(ServiceErrors.BadData, "a campaign defence is reported only when it was won");
+        var played = CampaignProgress.LevelOfOpponent(Str(JsonNode.Parse(battle.DefenderProfile)!.AsObject(), "playerId"))
+            ?? throw Refuse(ServiceErrors.BadData, "the defence names no campaign level");
+
+        var now = NowMs;
+        return Success(service.Store.Run(tx =>
+        {
+            var profile = LoadProfile(tx, user);
+            var rewards = campaign.RecordWin(profile, played.Chapter, played.Level, outcome.DefenderStars, now);
+            var summary = new JsonObject
+            {
+                ["_id"] = NewId(battle.BattleId),
+                ["completedTs"] = now,
+                ["battleType"] = 1,
+                ["completeCondition"] = outcome.CompleteCondition,
+                ["victor"] = user,
+                ["attackerStars"] = outcome.AttackerStars,
+                ["defenderStars"] = outcome.DefenderStars,
+                ["replayAvail"] = false,
+                ["revengeable"] = false,
+            };
+            if (!IBattleStoreTransaction.Of(tx).CompleteBattle(battle.BattleId, summary.ToJsonString(), null, now))
+                throw Refuse(OperationErrors.ActionHasNoEffect, "the defence's result was claimed already");
+            SaveProfile(tx, user, profile, now);
+            var script = ProfileScript(profile, now);
+            script["rewards"] = rewards;
             return script;
         }));
     }
@@ -739,7 +869,8 @@ public sealed class BattleOperations
         var list = new JsonArray();
         foreach (var battle in battles)
         {
-            if (battle.Summary != null && JsonNode.Parse(battle.Summary) is JsonObject summary)
+            // A campaign defence is fought against the rules' waves, not a player: it is no entry of a battle log.
+            if (battle.Kind != CampaignDefenceKind && battle.Summary != null && JsonNode.Parse(battle.Summary) is JsonObject summary)
                 list.Add(summary);
         }
 

@@ -15,6 +15,9 @@ public sealed class CampaignProgress(EconomyRules rules)
     /// <summary>The vault type of a campaign vault; its "contextualData" is the reward row's id.</summary>
     public const int CampaignVaultType = 7;
 
+    /// <summary>The state of a vault ready to be opened.</summary>
+    const int UnlockedVaultState = 3;
+
     /// <summary>The chapter and level of a campaign battle's built-in opponent ("campaign-{chapter}-{level}"), or none.</summary>
     public static (int Chapter, int Level)? LevelOfOpponent(string? opponentId)
     {
@@ -110,6 +113,8 @@ public sealed class CampaignProgress(EconomyRules rules)
                 {
                     var vault = Rewards.AddVault(profile, reward.typeId, nowMs, CampaignVaultType);
                     vault["contextualData"] = rewardId;
+                    // A campaign vault waits on its map to be opened; it needs no unlocking and takes no raid slot.
+                    vault["state"] = UnlockedVaultState;
                 }
 
                 given.Add(Reward(reward.type, reward.count, reward.typeId));

@@ -57,6 +57,8 @@ public sealed class BattleOperationTests : IDisposable
         { "GetAnyPlayerProfile", c => c.GetAnyPlayerProfile("p2", null!), """{"id":"p2"}""" },
         { "DefensiveCombatComplete", c => c.DefensiveCombatComplete(null, 1, 0, 2, null!), """{"data":{"portalIndex":1,"attackerStars":0,"defenderStars":2}}""" },
         { "DefensiveCombatComplete", c => c.DefensiveCombatComplete(7, 0, 1, 3, null!), """{"data":{"challengeId":7,"portalIndex":0,"attackerStars":1,"defenderStars":3}}""" },
+        { "DefensiveCombatComplete", c => c.DefensiveCombatComplete(9001, 0, 0, 2, null!, new DefenceRecording("b9", "AAEC")),
+            """{"data":{"challengeId":9001,"portalIndex":0,"attackerStars":0,"defenderStars":2,"battleId":"b9","replayData":{"data":"AAEC"}}}""" },
     };
 
     [Theory]

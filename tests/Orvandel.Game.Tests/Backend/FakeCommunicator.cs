@@ -119,7 +119,8 @@ public class FakeCommunicator : IBackendCommunicator, IGameComponent
     public void PurchaseWithHardCurrency(string payload, string transactionId, Action<PurchaseWithHardCurrencyResponse> callback) => throw new NotSupportedException(nameof(PurchaseWithHardCurrency));
     public void PurchaseWithSoftCurrency(string productId, Action<PurchaseWithSoftCurrencyResponse> callback) => throw new NotSupportedException(nameof(PurchaseWithSoftCurrency));
     public void ChangeFeatureStatus(string featureName, bool enabled, Action<BasicResponse> callback) => throw new NotSupportedException(nameof(ChangeFeatureStatus));
-    public void DefensiveCombatComplete(int? challengeId, int portalIndex, int attackerStars, int defenderStars, Action<DefensiveCombatCompleteResponse> callback) => throw new NotSupportedException(nameof(DefensiveCombatComplete));
+    public void DefensiveCombatComplete(int? challengeId, int portalIndex, int attackerStars, int defenderStars, Action<DefensiveCombatCompleteResponse> callback,
+        DefenceRecording? recording = null) => throw new NotSupportedException(nameof(DefensiveCombatComplete));
     public void GenerateGoddessChallenge(Action<BaseResponseData> callback) => throw new NotSupportedException(nameof(GenerateGoddessChallenge));
     public void GetChallengeStatus(Action<BaseResponseData> callback) => throw new NotSupportedException(nameof(GetChallengeStatus));
     public void RedirectServerEndpoint(string apiKey, string apiSecret) => throw new NotSupportedException(nameof(RedirectServerEndpoint));

@@ -73,6 +73,62 @@ public sealed class ActionCheckTests : IDisposable
         Assert.DoesNotContain(CombatReplaySerialization.GetActionsForSimTick(tick) ?? [], a => a.Type == type);
     }
 
+    /// <summary>A campaign defence of the default fortress against challenge 9001's waves at portal 0.</summary>
+    static AttackTerms DefenceTerms() => new()
+    {
+        Seed = 77,
+        FortressJson = BattleFixture.DefaultFortress,
+        TurnLimit = 480,
+        DefenceChallengeId = 9001,
+        DefencePortal = 0,
+    };
+
+    public static TheoryData<string, Action<int>, CombatExternalActionType, string> DefenceRequests => new()
+    {
+        { "another challenge's waves", row => CombatExternalActionBeginDefenseAtPortal.SendMessage(row == 0 ? 1 : 0, 0), CombatExternalActionType.StartDefenseAtPortal, "is not the defence's challenge" },
+        { "the waves at another portal", row => CombatExternalActionBeginDefenseAtPortal.SendMessage(row, 1), CombatExternalActionType.StartDefenseAtPortal, "not the defence's portal 0" },
+        { "the waves a second time", row => CombatExternalActionBeginDefenseAtPortal.SendMessage(row, 0), CombatExternalActionType.StartDefenseAtPortal, "sent a second time (first at tick 1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DefenceRequests))]
+    public void ACampaignDefenceAllowsOnlyItsOwnWavesOnceAtItsPortal(string name, Action<int> request, CombatExternalActionType type, string reason)
+    {
+        const int tick = 7;
+        var setup = DefenceTerms().ToSetup();
+        setup.RecordReplay = true;
+        using var battle = HeadlessBattle.Create(setup);
+        Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
+        while (true)
+        {
+            if (!battle.Sim.ProcessingTurn && battle.Sim.Turn + 1 == tick)
+                request(setup.DefenceIndex);
+            if (!battle.Step())
+                break;
+        }
+
+        battle.Finish();
+        Assert.Equal(tick, battle.Result.RefusedAction?.Tick);
+        Assert.Contains(reason, battle.Result.RefusedAction!.Reason, StringComparison.Ordinal);
+        Assert.DoesNotContain(CombatReplaySerialization.GetActionsForSimTick(tick) ?? [], a => a.Type == type);
+        Assert.Contains(CombatReplaySerialization.GetActionsForSimTick(1) ?? [], a => a.Type == CombatExternalActionType.StartDefenseAtPortal);
+        Assert.True(battle.Result.Results!.DefenderStars > 0, name + ": the fortress killed none of the waves");
+    }
+
+    [Fact]
+    public void ACampaignDefencesStarsCountTheShareOfItsWavesKilledThoughNoneIsAHero()
+    {
+        var result = HeadlessBattle.Run(DefenceTerms().ToSetup());
+
+        Assert.True(result.Started, string.Join("; ", result.Errors));
+        var r = result.Results!;
+        // Challenge 9001's eleven attackers are no heroes; all of them killed is three stars and ends the defence.
+        Assert.Equal(CombatCompleteCondition.HeroesDead, r.CompleteCondition);
+        Assert.Equal(3, r.DefenderStars);
+        Assert.Equal(CombatOutcome.Victory, result.Outcome);
+        Assert.Empty(r.HeroesKilled);
+    }
+
     [Fact]
     public void TheGamesBattleOfAnAttackChecksItsActionsAgainstItsTerms()
     {

@@ -42,8 +42,13 @@ sealed class BattleCommunicator : FakeCommunicator, IBackendCommunicator
     public new void AssaultOutpostFinished(IBackendCombatResults results, Action<CombatCompleteResponse> callback) =>
         Completion("AssaultOutpostFinished", results, callback);
 
-    public new void DefensiveCombatComplete(int? challengeId, int portalIndex, int attackerStars, int defenderStars, Action<DefensiveCombatCompleteResponse> callback)
+    /// <summary>The recording each defence claim carried, in order (none for a defence without terms).</summary>
+    public List<DefenceRecording?> DefenceRecordings { get; } = [];
+
+    public new void DefensiveCombatComplete(int? challengeId, int portalIndex, int attackerStars, int defenderStars, Action<DefensiveCombatCompleteResponse> callback,
+        DefenceRecording? recording = null)
     {
+        DefenceRecordings.Add(recording);
         BattleCalls.Add($"DefensiveCombatComplete({challengeId?.ToString() ?? "none"}, {portalIndex}, {attackerStars}, {defenderStars})");
         defenceReplies.Add(callback);
     }
@@ -65,9 +70,10 @@ sealed class BattleCommunicator : FakeCommunicator, IBackendCommunicator
     public int PendingOpponentReplies => opponentReplies.Count;
 
     /// <summary>Answers the oldest opponent request; returns the reply (its errors-handled flag tells what the flow did).</summary>
-    public FindOpponentResponse AnswerOpponent(PlayerProfile? profile, int seed = 0, string? battleId = null, ErrorCode? error = null)
+    public FindOpponentResponse AnswerOpponent(PlayerProfile? profile, int seed = 0, string? battleId = null, ErrorCode? error = null,
+        System.Text.Json.Nodes.JsonObject? defenceTerms = null)
     {
-        var reply = new FindOpponentResponse(Base(error), profile, seed, battleId);
+        var reply = new FindOpponentResponse(Base(error), profile, seed, battleId) { DefenceTerms = defenceTerms };
         var callback = opponentReplies[0];
         opponentReplies.RemoveAt(0);
         callback(reply);

@@ -299,6 +299,42 @@ public sealed class BattleResultsTests : IDisposable
     }
 
     [Theory]
+    // the backend's answer → the state the defence goes on to, whether terms are installed
+    [InlineData("terms", typeof(States.GameModeDefenseLoadingState), true)]
+    [InlineData("refused", typeof(States.GameModeBattleSetupState), false)]
+    [InlineData("no terms", typeof(States.GameModeDefenseLoadingState), false)] // the offline backend's answer
+    public void ACampaignDefenceStartsUnderTheTermsTheBackendIssues(string answer, Type next, bool installed)
+    {
+        flow.Metadata.IsAttackMode = false;
+        flow.Metadata.SelectedPortal = 0;
+        (flow.Metadata.CampaignChapterIndex, flow.Metadata.CampaignLevelIndex) = (0, 2);
+        flow.UseMetadata();
+
+        BattleFlowFixture.Enter<States.GameModeDefenseStartupState>();
+
+        var campaign = CampaignStructureSharedDataFacade.Instance;
+        Assert.Equal([$"FindCampaignOpponent({campaign.GetChapterID(0)}, {campaign.GetLevelID(0, 2)})"], flow.Communicator.BattleCalls);
+        Assert.Empty(flow.FortressLoads);
+        var terms = new System.Text.Json.Nodes.JsonObject { ["challengeId"] = 9001, ["portalIndex"] = 0, ["turnLimit"] = 480, ["fortress"] = "{\"Rooms\":[]}" };
+        var reply = flow.Communicator.AnswerOpponent(null, seed: 31, battleId: answer == "refused" ? null : "d-1",
+            error: answer == "refused" ? ErrorCode.NoOpponentFound : null, defenceTerms: answer == "terms" ? terms : null);
+        if (answer == "refused")
+        {
+            Assert.True(reply.BaseResponse.ErrorsHandled);
+            Assert.Equal([(ErrorCode.NoOpponentFound, "$ERROR_MSG_NO_OPPONENT_FOUND")], flow.Errors.Shown);
+            flow.Errors.Close();
+        }
+
+        Assert.Equal(next, BattleFlowFixture.Current!.GetType());
+        Assert.Equal(answer != "refused", flow.FortressLoads.Count == 1);
+        if (installed)
+            Assert.Equal((31, "d-1", 9001, 0, 480), (AttackTermsFlow.Current!.Seed, AttackTermsFlow.Current.BattleId, AttackTermsFlow.Current.DefenceChallengeId,
+                AttackTermsFlow.Current.DefencePortal, AttackTermsFlow.Current.TurnLimit));
+        else
+            Assert.Null(AttackTermsFlow.Current);
+    }
+
+    [Theory]
     [InlineData(false, CombatCompleteCondition.HeroesDead, 0, 0, true)]
     [InlineData(false, CombatCompleteCondition.TurnsExpired, 0, 3, false)]
     [InlineData(true, CombatCompleteCondition.HeroesDead, 2, 1, false)]

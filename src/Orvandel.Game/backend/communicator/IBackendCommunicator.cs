@@ -186,7 +186,8 @@ public interface IBackendCommunicator
 
     void ChangeFeatureStatus(string featureName, bool enabled, Action<BasicResponse> callback);
 
-    void DefensiveCombatComplete(int? challengeId, int portalIndex, int attackerStars, int defenderStars, Action<DefensiveCombatCompleteResponse> callback);
+    void DefensiveCombatComplete(int? challengeId, int portalIndex, int attackerStars, int defenderStars, Action<DefensiveCombatCompleteResponse> callback,
+        DefenceRecording? recording = null);
 
     void GenerateGoddessChallenge(Action<BaseResponseData> callback);
 
@@ -206,3 +207,6 @@ public interface IBackendCommunicator
 
     void UpgradeKingdomMapFortress(Action<BasicResponse> callback);
 }
+
+/// <summary>A campaign defence's claim of its battle: the battle the service issued and the recorded defence's replay upload (Base64).</summary>
+public readonly record struct DefenceRecording(string BattleId, string Upload);

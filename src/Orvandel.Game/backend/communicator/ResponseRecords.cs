@@ -88,6 +88,9 @@ public partial class BackendResponse
         public int Seed { get; }
 
         public string? BattleId { get; }
+
+        /// <summary>A campaign defence's terms ("defenceTerms": challenge id, portal, turn limit, fortress); absent for an attack.</summary>
+        public System.Text.Json.Nodes.JsonObject? DefenceTerms { get; init; }
     }
 
     public class GetActivityLogResponse : BackendResponse

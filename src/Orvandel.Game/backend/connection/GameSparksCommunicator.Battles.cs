@@ -150,13 +150,17 @@ public sealed partial class GameSparksCommunicator
             callback?.Invoke(new CombatCompleteResponse(baseData, rewards, vaults));
         });
 
-    /// <summary>Reports a won defence; "challengeId" is sent only when given.</summary>
-    public void DefensiveCombatComplete(int? challengeId, int portalIndex, int attackerStars, int defenderStars, Action<DefensiveCombatCompleteResponse> callback) =>
-        QueueScript(new DefensiveCombatCompleteRequest().SetData(DefensiveCombatData(challengeId, portalIndex, attackerStars, defenderStars)), (script, baseData) =>
+    /// <summary>Reports a won defence; "challengeId" is sent only when given, a campaign defence's battle and recording only when it has them.</summary>
+    public void DefensiveCombatComplete(int? challengeId, int portalIndex, int attackerStars, int defenderStars, Action<DefensiveCombatCompleteResponse> callback,
+        DefenceRecording? recording = null) =>
+        QueueScript(new DefensiveCombatCompleteRequest().SetData(DefensiveCombatData(challengeId, portalIndex, attackerStars, defenderStars, recording)), (script, baseData) =>
             callback?.Invoke(new DefensiveCombatCompleteResponse(baseData, ReadList<Reward>(script, "rewards", baseData))));
 
-    /// <summary>The "data" object of a won defence: "challengeId" (only when given), "portalIndex", "attackerStars", "defenderStars".</summary>
-    public static JsonObject DefensiveCombatData(int? challengeId, int portalIndex, int attackerStars, int defenderStars)
+    /// <summary>
+    /// The "data" object of a won defence: "challengeId" (only when given), "portalIndex", "attackerStars",
+    /// "defenderStars", then with a recording its "battleId" and "replayData" {"data": upload}.
+    /// </summary>
+    public static JsonObject DefensiveCombatData(int? challengeId, int portalIndex, int attackerStars, int defenderStars, DefenceRecording? recording = null)
     {
         var data = new JsonObject();
         if (challengeId.HasValue)
@@ -164,6 +168,12 @@ public sealed partial class GameSparksCommunicator
         data["portalIndex"] = portalIndex;
         data["attackerStars"] = attackerStars;
         data["defenderStars"] = defenderStars;
+        if (recording is { } r)
+        {
+            data["battleId"] = r.BattleId;
+            data["replayData"] = new JsonObject { ["data"] = r.Upload };
+        }
+
         return data;
     }
 
@@ -184,7 +194,8 @@ public sealed partial class GameSparksCommunicator
             profile = ReadProfile(script["opponentProfile"], "the opponent's profile");
         }
 
-        callback?.Invoke(new FindOpponentResponse(baseData, profile, seed, battleId));
+        var defenceTerms = !baseData.HasErrors && response?.ScriptData?["defenceTerms"] is JsonObject terms ? terms.DeepClone().AsObject() : null;
+        callback?.Invoke(new FindOpponentResponse(baseData, profile, seed, battleId) { DefenceTerms = defenceTerms });
     }
 
     /// <summary>

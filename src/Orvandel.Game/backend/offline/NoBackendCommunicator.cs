@@ -270,7 +270,8 @@ public sealed class NoBackendCommunicator : IBackendCommunicator, IGameComponent
 
     public void ChangeFeatureStatus(string featureName, bool enabled, Action<BasicResponse> callback) => callback?.Invoke(new BasicResponse(Ok));
 
-    public void DefensiveCombatComplete(int? challengeId, int portalIndex, int attackerStars, int defenderStars, Action<DefensiveCombatCompleteResponse> callback) =>
+    public void DefensiveCombatComplete(int? challengeId, int portalIndex, int attackerStars, int defenderStars, Action<DefensiveCombatCompleteResponse> callback,
+        DefenceRecording? recording = null) =>
         callback?.Invoke(new DefensiveCombatCompleteResponse(Ok, []));
 
     public void GenerateGoddessChallenge(Action<BaseResponseData> callback) => callback?.Invoke(Ok);

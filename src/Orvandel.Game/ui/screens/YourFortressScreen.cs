@@ -35,6 +35,7 @@ public sealed class YourFortressScreen : GameScreen
     public const string ExitButtonKey = "$BTN_EXIT";
     public const string CancelButtonKey = "$BTN_CANCEL";
 
+    CTADisplayBattleHubButton? attackBadge;
     FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton, storeButton;
     Social.ProfileHudHead? profileHud;
     Social.Seasons.SeasonsHUDWidget? seasonsHud;
@@ -76,6 +77,9 @@ public sealed class YourFortressScreen : GameScreen
     public FluidButton? EditFortressButton => editFortressButton;
 
     public FluidButton? AttackButton => attackButton;
+
+    /// <summary>The attack button's badge: lit while a battle hub button has something waiting.</summary>
+    public CTADisplayBattleHubButton? AttackBadge => attackBadge;
 
     public FluidButton? CollectionsButton => collectionsButton;
 
@@ -145,6 +149,7 @@ public sealed class YourFortressScreen : GameScreen
     {
         editFortressButton = GameObject.FindDescendant("EditFortressButtonContainer") is { } holder ? ButtonAt(holder, "EditFortressButton") : null;
         attackButton = ButtonAt(GameObject, "AttackButton");
+        attackBadge = CTADisplayBattleHubButton.OneBadge(attackButton?.GameObject.FindDescendant("CTABadge"), CTACategory.BattleHubRootButton);
         feedbackButton = ButtonAt(GameObject, "FeedbackButton");
         collectionsButton = ButtonAt(GameObject, "CollectionsButton");
         replaysButton = ButtonAt(GameObject, "ReplaysButton");
@@ -191,6 +196,8 @@ public sealed class YourFortressScreen : GameScreen
             attackButton.Button.OnClick.AddListener(attackClicked);
             ScreenLabels.Set(attackButton, AttackKey);
         }
+
+        attackBadge?.Enable();
 
         if (collectionsButton != null)
         {
@@ -244,6 +251,7 @@ public sealed class YourFortressScreen : GameScreen
     {
         editFortressButton?.Button.OnClick.RemoveListener(editClicked);
         attackButton?.Button.OnClick.RemoveListener(attackClicked);
+        attackBadge?.Disable();
         collectionsButton?.Button.OnClick.RemoveListener(collectionsClicked);
         replaysButton?.Button.OnClick.RemoveListener(replaysClicked);
         storeButton?.Button.OnClick.RemoveListener(storeClicked);

@@ -92,7 +92,8 @@ public static class ScriptedAttack
         ArgumentNullException.ThrowIfNull(terms);
         var setup = terms.ToSetup();
         setup.RecordReplay = true;
-        setup.SquadPortal = 0;
+        // A defence's waves are sent by its own setup; only an attack sends the raid party.
+        setup.SquadPortal = terms.IsDefence ? -1 : 0;
         HeadlessBattleResult battle;
         byte[] buffer;
         try

@@ -47,6 +47,17 @@ public sealed class AttackTerms
     /// <summary>The battle this one avenges; empty for none.</summary>
     public string RevengeBattleId { get; init; } = "";
 
+    /// <summary>
+    /// A campaign defence: the id of the challenge whose waves attack the player's own fortress (the terms'
+    /// fortress); 0 for an attack. A defence has no raid party: its only actions are the waves sent in and emojis.
+    /// </summary>
+    public int DefenceChallengeId { get; init; }
+
+    /// <summary>The portal a campaign defence's waves enter at.</summary>
+    public int DefencePortal { get; init; }
+
+    public bool IsDefence => DefenceChallengeId != 0;
+
     /// <summary>The raid party's cards as the profile holds them (card id, level, count), in deck order.</summary>
     public static IReadOnlyList<AttackCard> CardsOf(RaidParty? party)
     {
@@ -70,6 +81,8 @@ public sealed class AttackTerms
     /// </summary>
     public HeadlessBattleSetup ToSetup()
     {
+        if (IsDefence)
+            return DefenceSetup();
         var rules = CardSimDataFacade.Instance;
         var heroes = new List<RaidHeroCard>();
         var deck = new List<int>();
@@ -117,6 +130,36 @@ public sealed class AttackTerms
         };
     }
 
+    /// <summary>
+    /// The headless battle of a campaign defence (the rules data must be loaded): the player's fortress defended
+    /// against the challenge's waves at the terms' portal, sent in on the first tick; the battle's only allowed actions
+    /// are those waves, from that challenge at that portal, once, and emojis. A challenge the rules do not know
+    /// sends no waves, and a recording's waves are refused.
+    /// </summary>
+    HeadlessBattleSetup DefenceSetup()
+    {
+        var row = ChallengeDataFacade.Instance.GetIndexFromId(DefenceChallengeId);
+        var tuning = GameTuningDataFacade.Instance;
+        int Tuned(string key, int fallback) => tuning.HasKey(key) ? tuning.GetIntValue(key) : fallback;
+        return new HeadlessBattleSetup
+        {
+            FortressJson = FortressJson,
+            Seed = Seed,
+            TurnLimit = TurnLimit,
+            Defensive = true,
+            DefenceIndex = row,
+            DefencePortal = DefencePortal,
+            ActionPointLimit = Tuned("actionPointLimit", 1000),
+            ActionPointInitialCount = Tuned("actionPointInitialCount", 400),
+            ActionPointRate = Tuned("actionPointCollectionRateBase", 10),
+            RaidRecoveryPctStorage = Tuned(Constants.RaidCurrencyRecoveryPctStorageKey, 20),
+            RaidRecoveryPctHarvester = Tuned(Constants.RaidCurrencyRecoveryPctHarvesterKey, 50),
+            Loot = new TermsLoot(DefenderGold, DefenderCrystals),
+            Inputs = new BattleInputs { IsCampaignBattle = true },
+            ActionTerms = new CombatActionTerms { Kind = CombatBattleKind.ChallengeDefence, DefenceIndex = row < 0 ? int.MaxValue : row, DefencePortal = DefencePortal },
+        };
+    }
+
     public string ToJson()
     {
         var cards = new JsonArray();
@@ -141,6 +184,12 @@ public sealed class AttackTerms
             json["revengeBattleId"] = RevengeBattleId;
         if (BattleId.Length > 0)
             json["battleId"] = BattleId;
+        if (IsDefence)
+        {
+            json["defenceChallengeId"] = DefenceChallengeId;
+            json["defencePortal"] = DefencePortal;
+        }
+
         return json.ToJsonString();
     }
 
@@ -201,6 +250,8 @@ public sealed class AttackTerms
                     ? inKingdoms
                     : root["inKingdoms"] == null ? false : throw new FormatException("\"inKingdoms\" is not true or false"),
                 KingdomAttackType = root["kingdomAttackType"] == null ? BattleInputs.NoKingdomAttack : Int(root, "kingdomAttackType"),
+                DefenceChallengeId = root["defenceChallengeId"] == null ? 0 : Int(root, "defenceChallengeId"),
+                DefencePortal = root["defencePortal"] == null ? 0 : Int(root, "defencePortal"),
                 RevengeBattleId = root["revengeBattleId"] is JsonValue revenge && revenge.TryGetValue<string>(out var revengeId)
                     ? revengeId.Length <= 128 ? revengeId : throw new FormatException("\"revengeBattleId\" is too long")
                     : root["revengeBattleId"] == null ? "" : throw new FormatException("\"revengeBattleId\" is not a text"),

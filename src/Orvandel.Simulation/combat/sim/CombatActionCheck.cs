@@ -28,6 +28,12 @@ public sealed class CombatActionTerms
 
     public IReadOnlyList<RaidHeroCard> Heroes { get; init; } = [];
 
+    /// <summary>The challenge row a defence's attackers must come from; -1 allows any challenge.</summary>
+    public int DefenceIndex { get; init; } = -1;
+
+    /// <summary>The portal a defence's attackers must enter at; -1 allows any portal.</summary>
+    public int DefencePortal { get; init; } = -1;
+
     /// <summary>
     /// The deck is not known (a bare recording): every spell and ability card the rules know is allowed at the levels
     /// the rules data has for it, whatever hero plays it.
@@ -101,6 +107,7 @@ public sealed class CombatActionCheck
     readonly List<int> handAtTickStart = new(16);
     int tickStartPoints;
     int squadTick;
+    int defenceTick;
     int checkedTick = -1;
 
     public CombatActionCheck(CombatActionTerms terms)
@@ -275,7 +282,13 @@ public sealed class CombatActionCheck
             case CombatExternalActionType.StartDefenseAtPortal:
                 if (attack)
                     return "a challenge defence's attackers sent in an attack";
-                return action.UserData1 < 0 || action.UserData1 >= ChallengeDataFacade.Instance.Count ? $"challenge {action.UserData1} does not exist" : null;
+                if (action.UserData1 < 0 || action.UserData1 >= ChallengeDataFacade.Instance.Count)
+                    return $"challenge {action.UserData1} does not exist";
+                if (terms.DefenceIndex >= 0 && action.UserData1 != terms.DefenceIndex)
+                    return $"challenge {action.UserData1} is not the defence's challenge {terms.DefenceIndex}";
+                return terms.DefencePortal >= 0 && action.UserData0 != terms.DefencePortal
+                    ? $"the attackers enter at portal {action.UserData0}, not the defence's portal {terms.DefencePortal}"
+                    : null;
             case CombatExternalActionType.Emoji:
                 return action.UserData0 is < 0 or >= EmojiTypes ? $"emoji {action.UserData0} is not one of the {EmojiTypes} emojis" : null;
             case CombatExternalActionType.Surrender:
@@ -370,8 +383,13 @@ public sealed class CombatActionCheck
                 squadTick = tick;
                 return null;
             case CombatExternalActionType.StartDefenseAtPortal:
+                if (defenceTick > 0)
+                    return $"the defence's attackers are sent a second time (first at tick {defenceTick})";
                 var register = PortalPlacementRegister.Instance;
-                return register == null || action.UserData0 < 0 || action.UserData0 >= register.Count ? $"portal {action.UserData0} does not exist" : null;
+                if (register == null || action.UserData0 < 0 || action.UserData0 >= register.Count)
+                    return $"portal {action.UserData0} does not exist";
+                defenceTick = tick;
+                return null;
             case CombatExternalActionType.ActivateSpellCard:
             case CombatExternalActionType.ActivateAbilityCard:
                 return CardStateReason(action, deck[deckIndex]);

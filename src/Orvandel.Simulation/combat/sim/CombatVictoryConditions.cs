@@ -224,7 +224,16 @@ public sealed class CombatVictoryConditions
 
     void AddToEmojiCount(int emoji) => combatResults.EmojiCount++;
 
-    bool CountsTowardHero(Combatant combatant) => IsGoddessChallenge ? combatant.TeamId == Constants.AttackerTeamID : combatant.IsHero;
+    /// <summary>
+    /// A campaign defence: the player's fortress against a challenge's waves, most of which are no heroes. Every
+    /// attacker of the waves counts toward the defender's stars, by the share of them killed.
+    /// </summary>
+    bool IsCampaignDefence => combatConfig.Defensive && IsCampaignBattle;
+
+    bool CountsTowardHero(Combatant combatant) =>
+        IsGoddessChallenge ? combatant.TeamId == Constants.AttackerTeamID
+        : IsCampaignDefence ? combatant.TeamId == Constants.AttackerTeamID && combatant.Type == CombatantType.Character
+        : combatant.IsHero;
 
     static int HeroCardId(Combatant hero)
     {
@@ -284,6 +293,8 @@ public sealed class CombatVictoryConditions
         if (CountsTowardHero(combatant))
         {
             heroesAlive--;
+            if (IsCampaignDefence)
+                defenderStarsChanged = true;
             if (combatant.IsHero)
             {
                 defenderStarsChanged = true;
@@ -458,6 +469,15 @@ public sealed class CombatVictoryConditions
     void DefenderStarValues(out float d1, out float d2, out float d3)
     {
         int lost = heroesCreated - heroesAlive;
+        if (IsCampaignDefence)
+        {
+            // A star for each third of the waves' attackers killed (rounded up), so waves without heroes can be beaten.
+            d1 = heroesCreated > 0 && lost * 3 >= heroesCreated ? 1f : 0f;
+            d2 = heroesCreated > 0 && lost * 3 >= heroesCreated * 2 ? 1f : 0f;
+            d3 = heroesCreated > 0 && lost >= heroesCreated ? 1f : 0f;
+            return;
+        }
+
         d1 = lost >= 1 ? 1f : 0f;
         d2 = lost >= 2 ? 1f : 0f;
         d3 = lost >= 3 ? 1f : 0f;

@@ -14,7 +14,7 @@ public sealed class CampaignMapRulesTests
 
     // Chapter 10: level 1 open, level 2 needs level 1, level 3 (a defence) needs level 2 and 3 stars in the chapter.
     // Chapter 20 needs player level 5.
-    static CampaignStructureSharedDataFacade Structure()
+    internal static CampaignStructureSharedDataFacade Structure()
     {
         var structure = new CampaignStructureSharedDataFacade();
         structure.OnLoadSet(RulesDocument.Rows(
@@ -64,6 +64,39 @@ public sealed class CampaignMapRulesTests
         var shown = string.Join(" ", markers.Select(m =>
             $"{m.Stars}{(m.Completed ? "C" : m.Locked ? "L" : m.IsNew ? "N" : "-")}{(m.IsDefense ? "D" : "")}"));
         Assert.Equal(expected, shown);
+    }
+
+    public static TheoryData<int[], (int, int, int)[], string, string> VaultCases => new()
+    {
+        // campaign vaults of reward rows → results → markers (V a level's vault), and the chapter's stars vault
+        { [], [], "0N 0L 0LD", "none" },
+        // Level 1's vault: the level counts as completed and shows the vault; no level is new while it waits, and
+        // level 2 opens only with level 1's result.
+        { [101], [], "0CV 0L 0LD", "none" },
+        // The stars vault waits: no level is new until it is opened.
+        { [900], [(10, 1, 2)], "2C 0- 0LD", "900" },
+        // A vault of a row the rules lack shows nowhere, and nothing fails.
+        { [4242], [], "0N 0L 0LD", "none" },
+        { [102, 101], [(10, 1, 1)], "1CV 0CV 0LD", "none" },
+    };
+
+    [Theory]
+    [MemberData(nameof(VaultCases))]
+    public void WaitingCampaignVaultsShowOnTheirLevelsAndTheChapter(int[] rows, (int, int, int)[] results, string expected, string chapterVault)
+    {
+        var profile = Player(1, results);
+        foreach (var row in rows)
+            profile.Vaults.Add(new Vault { Type = (int)VaultType.Campaign, ContextualData = row });
+        profile.Vaults.Add(new Vault { Type = (int)VaultType.Raid, ContextualData = 101 }); // not a campaign vault
+
+        var vaults = CampaignMapRules.PendingVaults(Rewards(), profile, 10);
+        var markers = CampaignMapRules.Markers(Structure(), profile, 0, vaults);
+
+        var shown = string.Join(" ", markers.Select(m =>
+            $"{m.Stars}{(m.Completed ? "C" : m.Locked ? "L" : m.IsNew ? "N" : "-")}{(m.IsDefense ? "D" : "")}{(m.HasVault ? "V" : "")}"));
+        Assert.Equal(expected, shown);
+        Assert.Equal(chapterVault, vaults.ChapterVault?.ContextualData.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none");
+        Assert.False(CampaignMapRules.PendingVaults(Rewards(), profile, 20).Any); // another chapter's vaults are not its own
     }
 
     public static TheoryData<(int, int, int)[], string> PathCases => new()
@@ -136,7 +169,7 @@ public sealed class CampaignMapRulesTests
         Assert.Equal(string.Empty, CampaignMapRules.Entry(Structure(), null, Player(level, results), chapter).NameKey);
     }
 
-    static CampaignRewardsSharedDataFacade Rewards()
+    internal static CampaignRewardsSharedDataFacade Rewards()
     {
         var rewards = new CampaignRewardsSharedDataFacade();
         rewards.OnLoadSet(RulesDocument.Rows(

@@ -4,6 +4,7 @@ using Orvandel.Engine;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using static ZorvCore.Backend.BackendResponse;
 using States = ZorvCore.GameModes;
 
 namespace ZorvClient.GameModes;
@@ -29,10 +30,72 @@ public sealed class GameModeDefenseStartupState : IGameComponent
 
         if (DefendingPlayer.Instance is { } defender)
             defender.Profile = profile;
-        CombatFlowHooks.LoadFortress(profile, true, OnFortressLoaded, OnFortressRefused);
+        var metadata = CombatMetadataComponent.Instance;
+        if (metadata is not { IsCampaign: true })
+        {
+            CombatFlowHooks.LoadFortress(profile, true, OnFortressLoaded, OnFortressRefused);
+            return;
+        }
+
+        // A campaign defence is fought under the terms the service issues for it, which its result is checked under.
+        var communicator = BackendManager.Instance?.Communicator;
+        if (communicator == null)
+        {
+            Log.Error("GameModeDefenseStartupState: there is no backend to start the campaign defence; back to the battle set-up");
+            ToBattleSetup();
+            return;
+        }
+
+        var campaign = CampaignStructureSharedDataFacade.Instance;
+        communicator.FindCampaignOpponent(campaign.GetChapterID(metadata.CampaignChapterIndex),
+            campaign.GetLevelID(metadata.CampaignChapterIndex, metadata.CampaignLevelIndex), reply => OnTerms(reply, profile));
     }
 
     public void Destroy() => alive = false;
+
+    /// <summary>The terms of a campaign defence from the service's reply: the seed, battle, challenge, portal, turn limit and fortress.</summary>
+    public static AttackTerms? DefenceTermsOf(FindOpponentResponse reply)
+    {
+        ArgumentNullException.ThrowIfNull(reply);
+        if (reply.BaseResponse.HasErrors || reply.DefenceTerms is not { } terms || string.IsNullOrEmpty(reply.BattleId)
+            || terms["fortress"] is not System.Text.Json.Nodes.JsonValue fortress || !fortress.TryGetValue<string>(out var fortressJson))
+            return null;
+        static int Number(System.Text.Json.Nodes.JsonObject o, string key) =>
+            o[key] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<int>(out var n) ? n : 0;
+        return Number(terms, "challengeId") == 0 ? null : new AttackTerms
+        {
+            BattleId = reply.BattleId,
+            Seed = reply.Seed,
+            FortressJson = fortressJson,
+            TurnLimit = Number(terms, "turnLimit"),
+            DefenceChallengeId = Number(terms, "challengeId"),
+            DefencePortal = Number(terms, "portalIndex"),
+        };
+    }
+
+    void OnTerms(FindOpponentResponse reply, ZorvCore.Backend.Model.PlayerProfile profile)
+    {
+        if (reply.BaseResponse.HasErrors)
+        {
+            // The start is refused (or unanswered): its error shows, and the player is back at the map.
+            reply.BaseResponse.ErrorsHandled = alive && OpponentInstall.TryShowError(reply.BaseResponse.ErrorContainer.ErrorCode,
+                GameModeFindOpponentState.ErrorMap, ToBattleSetup);
+            if (alive && !reply.BaseResponse.ErrorsHandled)
+                ToBattleSetup();
+            return;
+        }
+
+        if (!alive)
+            return;
+        // A backend without terms (the offline one judges on the device) gets a defence fought without them; the
+        // game service always issues terms and pays only a defence fought under them.
+        AttackTermsFlow.Current = DefenceTermsOf(reply);
+        if (AttackTermsFlow.Current == null)
+            Log.Warning("GameModeDefenseStartupState: the backend issued no defence terms; the defence is fought without them");
+        CombatFlowHooks.LoadFortress(profile, true, OnFortressLoaded, OnFortressRefused);
+    }
+
+    static void ToBattleSetup() => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBattleSetupState));
 
     void OnFortressLoaded()
     {
@@ -235,7 +298,20 @@ public sealed class GameModeDefenseResultsState : IGameComponent, ICombatResults
                 return;
             rewards = response.Rewards ?? [];
             CombatRewardsReceived.SendMessage(rewards);
-        });
+        }, isCampaign ? Recording() : null);
+    }
+
+    /// <summary>
+    /// The recorded campaign defence for the service to play again: the battle of its terms and the replay upload
+    /// (the recording with the defended fortress, bound to the battle's id and seed); none without terms.
+    /// </summary>
+    static DefenceRecording? Recording()
+    {
+        if (AttackTermsFlow.Current is not { IsDefence: true, BattleId.Length: > 0 } terms)
+            return null;
+        var buffer = CombatReplaySerialization.Serialize().SizedByteArray();
+        var upload = ReplayUpload.Build(buffer, FortressJSONSerialization.Serialize("campaign defence"), new ReplayBinding(terms.BattleId, terms.Seed));
+        return new DefenceRecording(terms.BattleId, Convert.ToBase64String(upload));
     }
 
     public void Destroy()

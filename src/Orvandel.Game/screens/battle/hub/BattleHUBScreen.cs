@@ -178,14 +178,26 @@ public sealed class BattleHUBScreen : GameScreen
         ChaptersShown = shown;
     }
 
-    /// <summary>Opens a chapter's map over the hub; a locked chapter, or a hub not on top, opens nothing.</summary>
-    public void OpenChapter(int chapterIndex)
+    /// <summary>
+    /// Opens a chapter's map over the hub; a locked chapter, or a hub not on top, opens nothing. A chapter whose stars
+    /// vault waits offers the vault first, on the vault rewards screen, unless <paramref name="ignorePendingVaults"/>
+    /// (the way back from a campaign battle goes straight to the map).
+    /// </summary>
+    public void OpenChapter(int chapterIndex, bool ignorePendingVaults = false)
     {
         if (!IsInShownState || GameMenu.Instance is not { } menu || LayoutStack is not { } stack || !ReferenceEquals(stack.TopLayout, this))
             return;
         if (ChaptersShown.FirstOrDefault(c => c.ChapterIndex == chapterIndex) is not { Locked: false })
             return;
         SelectedChapter = chapterIndex;
+        if (!ignorePendingVaults && StarsVaultOf(chapterIndex) is { } vault)
+        {
+            var vaultScreen = menu.GetLayout<VaultRewardsScreen>();
+            vaultScreen.SetData(vault);
+            stack.PushLayout(vaultScreen, true, true);
+            return;
+        }
+
         var map = menu.GetLayout<CampaignMapScreen>();
         map.SetChapter(chapterIndex);
         stack.PushLayout(map, true, true);
@@ -196,7 +208,21 @@ public sealed class BattleHUBScreen : GameScreen
         var chapter = pendingChapter;
         pendingChapter = -1;
         if (chapter >= 0)
-            OpenChapter(chapter);
+            OpenChapter(chapter, ignorePendingVaults: true);
+    }
+
+    /// <summary>The chapter's waiting stars vault in the local player's profile; none without one or without the rules.</summary>
+    static ZorvCore.Backend.Model.Vault? StarsVaultOf(int chapterIndex)
+    {
+        try
+        {
+            var chapterId = CampaignStructureSharedDataFacade.Instance.GetChapterID(chapterIndex);
+            return CampaignMapRules.PendingVaults(CampaignRewardsSharedDataFacade.Instance, LocalPlayer.Instance?.Profile, chapterId).ChapterVault;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentOutOfRangeException)
+        {
+            return null;
+        }
     }
 
     protected override void OnShowEnd() => OpenPendingChapter();

@@ -8,8 +8,23 @@ namespace ZorvClient.UI;
 /// <summary>What a chapter entry of the battle hub shows.</summary>
 public sealed record ChapterEntryView(int ChapterIndex, string NameKey, int Stars, int MaxStars, bool Locked, int PlayerLevelNeeded, bool Badge);
 
-/// <summary>What one level's marker on a chapter map shows.</summary>
-public sealed record LevelMarkerView(int LevelIndex, int LevelId, int Stars, bool Completed, bool Locked, bool IsNew, bool IsDefense);
+/// <summary>What one level's marker on a chapter map shows; <see cref="HasVault"/> while an unopened level vault waits on it.</summary>
+public sealed record LevelMarkerView(int LevelIndex, int LevelId, int Stars, bool Completed, bool Locked, bool IsNew, bool IsDefense)
+{
+    public bool HasVault { get; init; }
+}
+
+/// <summary>
+/// A chapter's unopened campaign vaults: the stars vault (of a StarsInChapter row) and each level's vault (of a
+/// LevelComplete row), by level id.
+/// </summary>
+public sealed record CampaignVaults(Vault? ChapterVault, IReadOnlyDictionary<int, Vault> LevelVaults)
+{
+    public static readonly CampaignVaults None = new(null, new Dictionary<int, Vault>());
+
+    /// <summary>Whether any campaign vault of the chapter waits.</summary>
+    public bool Any => ChapterVault != null || LevelVaults.Count > 0;
+}
 
 /// <summary>
 /// What a level's dialog shows of the next win's pay: the rewards of the level's LevelComplete row for the times it
@@ -57,9 +72,37 @@ public static class CampaignMapRules
             overview.PlayerLevelNeeded, !overview.IsLocked && markers.Any(m => m.IsNew));
     }
 
-    /// <summary>The markers of a chapter's levels in level order; the first open level not yet won is the new one.</summary>
-    public static List<LevelMarkerView> Markers(CampaignStructureSharedDataFacade structure, PlayerProfile? profile, int chapterIndex)
+    /// <summary>
+    /// The chapter's unopened campaign vaults in the profile, by the reward row each names ("contextualData"), the
+    /// first of each place kept; a vault whose row the rules lack shows nowhere.
+    /// </summary>
+    public static CampaignVaults PendingVaults(CampaignRewardsSharedDataFacade? rewards, PlayerProfile? profile, int chapterId)
     {
+        if (rewards == null || profile?.Vaults is not { Count: > 0 } vaults)
+            return CampaignVaults.None;
+        Vault? chapterVault = null;
+        var levelVaults = new Dictionary<int, Vault>();
+        foreach (var vault in vaults)
+        {
+            if (vault == null || vault.Type != (int)VaultType.Campaign || rewards.GetIndex(vault.ContextualData) is var row && row < 0
+                || rewards.GetChapterId(row) != chapterId)
+                continue;
+            if (rewards.GetAwardCondition(row) == CampaignRewardAwardCondition.StarsInChapter)
+                chapterVault ??= vault;
+            else if (rewards.GetAwardCondition(row) == CampaignRewardAwardCondition.LevelComplete)
+                levelVaults.TryAdd(rewards.GetLevelId(row), vault);
+        }
+
+        return new CampaignVaults(chapterVault, levelVaults);
+    }
+
+    /// <summary>
+    /// The markers of a chapter's levels in level order; the first open level not yet won is the new one, unless a
+    /// campaign vault of the chapter waits to be opened first. A level with a waiting vault counts as completed.
+    /// </summary>
+    public static List<LevelMarkerView> Markers(CampaignStructureSharedDataFacade structure, PlayerProfile? profile, int chapterIndex, CampaignVaults? vaults = null)
+    {
+        vaults ??= CampaignVaults.None;
         var chapter = structure.Get(chapterIndex);
         var levels = chapter.levels ?? [];
         var markers = new List<LevelMarkerView>(levels.Length);
@@ -67,10 +110,12 @@ public static class CampaignMapRules
         for (var i = 0; i < levels.Length; i++)
         {
             var overview = CampaignUtilities.GetLevelOverview(structure, profile, chapterIndex, i);
-            var isNew = !newShown && !overview.IsLocked && !overview.IsCompleted;
+            var hasVault = vaults.LevelVaults.ContainsKey(levels[i].levelId);
+            var completed = overview.IsCompleted || hasVault;
+            var isNew = !newShown && !vaults.Any && !overview.IsLocked && !completed;
             newShown |= isNew;
             markers.Add(new LevelMarkerView(i, levels[i].levelId, BestStars(profile, chapter.chapterId, levels[i].levelId),
-                overview.IsCompleted, overview.IsLocked, isNew, levels[i].type != (int)CampaignStructureLevelType.Attack));
+                completed, overview.IsLocked && !hasVault, isNew, levels[i].type != (int)CampaignStructureLevelType.Attack) { HasVault = hasVault });
         }
 
         return markers;

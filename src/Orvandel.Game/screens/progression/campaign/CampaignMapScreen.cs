@@ -46,7 +46,9 @@ public sealed class CampaignMapScreen : GameScreen
     sealed record Marker(GameObject Root, Button? Button, LevelMarkerView View);
 
     readonly List<Marker> markers = [];
-    readonly Action backClicked, startClicked, closeClicked;
+    readonly Action backClicked, startClicked, closeClicked, chapterVaultClicked;
+    CampaignVaults vaults = CampaignVaults.None;
+    GameObject? chapterVault;
     GameObject? markerTemplate, pipTemplate, markerLayer, dialog, rewardsList;
     readonly List<(GameObject Pip, CampaignPathState State)> pips = [];
     UiText? title, chapterStars, levelName, rewardsText, countdown, levelState;
@@ -60,6 +62,7 @@ public sealed class CampaignMapScreen : GameScreen
         backClicked = () => OnBackButtonPressed();
         startClicked = StartSelectedLevel;
         closeClicked = CloseDialog;
+        chapterVaultClicked = OpenChapterVault;
     }
 
     public int ChapterIndex => chapterIndex;
@@ -106,6 +109,8 @@ public sealed class CampaignMapScreen : GameScreen
         countdown = dialog?.FindDescendant("Countdown")?.GetComponent<UiText>();
         startButton = dialog?.FindDescendant("Start")?.GetComponent<Button>();
         closeButton = dialog?.FindDescendant("Close")?.GetComponent<Button>();
+        chapterVault = go.FindDescendant("ChapterVault");
+        chapterVault?.SetActive(false);
     }
 
     protected override void InitViews()
@@ -114,6 +119,7 @@ public sealed class CampaignMapScreen : GameScreen
         backButton?.OnClick.AddListener(backClicked);
         startButton?.OnClick.AddListener(startClicked);
         closeButton?.OnClick.AddListener(closeClicked);
+        ChapterVaultButton?.OnClick.AddListener(chapterVaultClicked);
     }
 
     protected override void DeinitViews()
@@ -121,6 +127,7 @@ public sealed class CampaignMapScreen : GameScreen
         backButton?.OnClick.RemoveListener(backClicked);
         startButton?.OnClick.RemoveListener(startClicked);
         closeButton?.OnClick.RemoveListener(closeClicked);
+        ChapterVaultButton?.OnClick.RemoveListener(chapterVaultClicked);
         ClearMarkers();
     }
 
@@ -171,7 +178,9 @@ public sealed class CampaignMapScreen : GameScreen
             chapterStars.Text = string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(StarsKey), entry.Stars, entry.MaxStars);
         if (markerTemplate == null || markerLayer == null)
             return;
-        var views = CampaignMapRules.Markers(structure, Profile, chapterIndex);
+        vaults = CampaignMapRules.PendingVaults(Optional(() => CampaignRewardsSharedDataFacade.Instance), Profile, structure.GetChapterID(chapterIndex));
+        chapterVault?.SetActive(vaults.ChapterVault != null);
+        var views = CampaignMapRules.Markers(structure, Profile, chapterIndex, vaults);
         // The marker layer's laid-out size is not known before its first layout pass; the map's reference size is.
         var size = MapSize;
         ShowPips(views, size);
@@ -193,9 +202,10 @@ public sealed class CampaignMapScreen : GameScreen
             copy.FindDescendant("Lock")?.SetActive(view.Locked);
             copy.FindDescendant("Glow")?.SetActive(view.IsNew);
             copy.FindDescendant("Defense")?.SetActive(view.IsDefense);
+            copy.FindDescendant("Vault")?.SetActive(view.HasVault);
             var button = copy.GetComponent<Button>();
             var levelIndex = view.LevelIndex;
-            button?.OnClick.AddListener(() => OpenLevel(levelIndex));
+            button?.OnClick.AddListener(() => OnMarkerClicked(levelIndex));
             markers.Add(new Marker(copy, button, view));
         }
     }
@@ -239,6 +249,46 @@ public sealed class CampaignMapScreen : GameScreen
         }
 
         markers.Clear();
+    }
+
+    /// <summary>The chapter's waiting campaign vaults as the markers show them.</summary>
+    public CampaignVaults VaultsShown => vaults;
+
+    /// <summary>The chapter's stars vault, shown while it waits to be opened.</summary>
+    public Button? ChapterVaultButton => chapterVault?.GetComponent<Button>();
+
+    /// <summary>A marker's tap: the level's waiting vault opens on the vault rewards screen; without one, its dialog.</summary>
+    public void OnMarkerClicked(int levelIndex)
+    {
+        if (markers.FirstOrDefault(m => m.View.LevelIndex == levelIndex) is { View.HasVault: true } marker
+            && vaults.LevelVaults.TryGetValue(marker.View.LevelId, out var vault))
+        {
+            OpenVault(vault);
+            return;
+        }
+
+        OpenLevel(levelIndex);
+    }
+
+    /// <summary>Opens the chapter's waiting stars vault on the vault rewards screen; nothing without one.</summary>
+    public void OpenChapterVault()
+    {
+        if (vaults.ChapterVault is { } vault)
+            OpenVault(vault);
+    }
+
+    /// <summary>
+    /// The vault on the vault rewards screen over the map; once it is opened the service's profile no longer holds it,
+    /// so the map shows without it when it is shown again.
+    /// </summary>
+    void OpenVault(Vault vault)
+    {
+        if (!IsInShownState || GameMenu.Instance is not { } menu || LayoutStack is not { } stack)
+            return;
+        CloseDialog();
+        var screen = menu.GetLayout<VaultRewardsScreen>();
+        screen.SetData(vault);
+        stack.PushLayout(screen, true, true);
     }
 
     /// <summary>Opens a level's dialog; a locked level's dialog says what it needs and offers no start.</summary>

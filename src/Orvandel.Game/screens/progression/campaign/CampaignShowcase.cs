@@ -9,8 +9,9 @@ using States = ZorvCore.GameModes;
 namespace ZorvClient.UI;
 
 /// <summary>
-/// The "--campaign-probes FILE" start, with "--campaign-screen hub|map": the game starts up as usual and from the
-/// fortress view opens the battle hub with its chapter entries, or chapter 1's map with level 1's dialog open. Once
+/// The "--campaign-probes FILE" start, with "--campaign-screen home|hub|map": the game starts up as usual and shows
+/// the fortress view with its attack button's badge lit, or from the fortress view opens the battle hub with its
+/// chapter entries, or chapter 1's map with level 1's dialog open. Once
 /// the screen has shown for <see cref="SettleFrames"/> frames it writes where a screenshot must show the entries'
 /// art, stars, locks and badges (or the markers' discs, stars and locks and the dialog's rewards and start), and quits
 /// a few frames later, so the window's last frame is the one the probes describe.
@@ -25,6 +26,7 @@ public sealed class CampaignShowcase : Component
     /// <summary>Per screen, the parts (by object name, "/" for a part inside another) whose first opaque image the screenshot must show.</summary>
     public static readonly IReadOnlyDictionary<string, string[]> Parts = new Dictionary<string, string[]>
     {
+        ["home"] = ["AttackButton/CTABadge", "AttackButton"],
         ["hub"] = ["ChapterEntry1/Art", "ChapterEntry1/Badge", "ChapterEntry2/Lock", "ChapterEntry3/Lock", "FindOpponent"],
         ["map"] = ["LevelMarker2/Lock", "LevelMarker3/Lock", "PathPip1_1", "PathPip4_2", "LevelMarker5/Lock", "LevelDialog/Start", "Back"],
     };
@@ -32,6 +34,7 @@ public sealed class CampaignShowcase : Component
     /// <summary>Per screen, the texts (by object name, "/" for a part inside another) the screenshot must show.</summary>
     public static readonly IReadOnlyDictionary<string, string[]> Texts = new Dictionary<string, string[]>
     {
+        ["home"] = ["AttackButton/Label"],
         ["hub"] = ["ChapterEntry1/Name", "ChapterEntry1/Progress", "ChapterEntry2/Requirement"],
         ["map"] = ["Title", "ChapterStars", "LevelName", "RewardList"],
     };
@@ -81,7 +84,7 @@ public sealed class CampaignShowcase : Component
             return;
         }
 
-        if (Current == typeof(States.GameModeYourFortressState) && !asked)
+        if (Current == typeof(States.GameModeYourFortressState) && !asked && screen != "home")
         {
             asked = true;
             TransitionOverlayStandIn.Install();
@@ -107,6 +110,7 @@ public sealed class CampaignShowcase : Component
 
     bool Reached() => screen switch
     {
+        "home" => Top is YourFortressScreen { IsInShownState: true, AttackBadge.AnyShown: true },
         "hub" => Top is BattleHUBScreen { IsInShownState: true, ChaptersShown.Count: > 0 },
         "map" => Top is CampaignMapScreen { IsInShownState: true, DialogShown: true },
         _ => false,

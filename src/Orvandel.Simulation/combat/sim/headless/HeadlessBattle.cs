@@ -62,6 +62,17 @@ public sealed class HeadlessBattleSetup
 
     public int SquadTick { get; set; } = 1;
 
+    /// <summary>A defence: the fortress is the player's own and the attackers are a challenge's waves.</summary>
+    public bool Defensive { get; set; }
+
+    /// <summary>
+    /// The challenge row whose attackers are sent in, through the player's request path, at <see cref="SquadTick"/>
+    /// at <see cref="DefencePortal"/>; -1 for none.
+    /// </summary>
+    public int DefenceIndex { get; set; } = -1;
+
+    public int DefencePortal { get; set; } = -1;
+
     /// <summary>The defender's wealth the raids take from; none raids nothing.</summary>
     public ICombatLootSource? Loot { get; set; }
 
@@ -128,6 +139,7 @@ public sealed class HeadlessBattleSetup
     {
         RandomSeed = Seed,
         VictoryConditions = true,
+        Defensive = Defensive,
         ShuffleRaidDeck = true,
         TurnLimit = TurnLimit > 0 ? TurnLimit : int.MaxValue,
         // The kingdoms' own limits (read only in a kingdom battle): the game tuning's, else the battle's.
@@ -531,6 +543,8 @@ public sealed class HeadlessBattle : IDisposable
             {
                 if (setup.SquadPortal >= 0 && Sim.Turn + 1 == setup.SquadTick)
                     CombatExternalActionSpawnSquadAtPortal.SendMessage(setup.SquadPortal);
+                if (setup.DefenceIndex >= 0 && setup.DefencePortal >= 0 && Sim.Turn + 1 == setup.SquadTick)
+                    CombatExternalActionBeginDefenseAtPortal.SendMessage(setup.DefenceIndex, setup.DefencePortal);
                 PlayScriptedCards(Sim.Turn + 1);
             }
             else if (setup.ReplayRegistersPlayedAbilities && CombatReplaySerialization.GetActionsForSimTick(Sim.Turn + 1) is { } recorded)

@@ -1,0 +1,99 @@
+using Orvandel.Engine;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// A badge indicator on a button, tab or card: it watches one <see cref="CTAKey"/> and shows mark i while bit i of
+/// the store's word for the key is set (one object listed at several positions shows when any of its bits is). It
+/// redraws when the store announces a change of its key, from <see cref="Enable"/> to <see cref="Disable"/>.
+/// </summary>
+public abstract class CTADisplayBase
+{
+    readonly Action<CTAKey> onKeyFlagsChanged;
+    bool enabled;
+
+    protected CTADisplayBase(IReadOnlyList<GameObject?> indicators)
+    {
+        Indicators = indicators;
+        onKeyFlagsChanged = OnKeyFlagsChanged;
+    }
+
+    /// <summary>The marks; mark i belongs to flag bit i.</summary>
+    public IReadOnlyList<GameObject?> Indicators { get; }
+
+    public abstract CTAKey CTAKey { get; }
+
+    public bool Enabled => enabled;
+
+    /// <summary>Whether any mark is shown.</summary>
+    public bool AnyShown => Indicators.Any(m => m is { ActiveSelf: true });
+
+    public void Enable()
+    {
+        if (!enabled)
+            CTAKeyFlagsChangedEvent.AddListener(onKeyFlagsChanged);
+        enabled = true;
+        RefreshIndicators();
+    }
+
+    public virtual void Disable()
+    {
+        if (enabled)
+            CTAKeyFlagsChangedEvent.RemoveListener(onKeyFlagsChanged);
+        enabled = false;
+    }
+
+    /// <summary>Hides every mark, then shows each mark whose bit the key holds.</summary>
+    public virtual void RefreshIndicators()
+    {
+        foreach (var mark in Indicators)
+            mark?.SetActive(false);
+        var flags = CTAComponent.Instance?.Get(CTAKey) ?? 0;
+        for (var i = 0; i < Indicators.Count && i < CTAEnumHelper.BitsPerInt; i++)
+        {
+            if (Indicators[i] is { } mark && (mark.ActiveSelf || (flags & (1 << i)) != 0))
+                mark.SetActive(true);
+        }
+    }
+
+    /// <summary>Clears bits of the own key in the store.</summary>
+    public void Clear(int flags) => CTAComponent.Instance?.Clear(CTAKey, flags);
+
+    void OnKeyFlagsChanged(CTAKey key)
+    {
+        if (key == CTAKey)
+            RefreshIndicators();
+    }
+}
+
+/// <summary>An indicator of a category's key {category, identifier}; the identifier may be set at run time.</summary>
+public class CTADisplayCategoryAndIdentifier(IReadOnlyList<GameObject?> indicators, CTACategory category, int identifier = 0) : CTADisplayBase(indicators)
+{
+    int identifier = identifier;
+
+    public CTACategory Category { get; } = category;
+
+    public int Identifier => identifier;
+
+    public override CTAKey CTAKey => CTAKey.Create(Category, identifier);
+
+    /// <summary>Watches another identifier; redraws at once while enabled.</summary>
+    public void SetIdentifier(int id)
+    {
+        identifier = id;
+        if (Enabled)
+            RefreshIndicators();
+    }
+}
+
+/// <summary>
+/// The battle hub's buttons: the home screen's attack button ({BattleHubRootButton, 0}), the PvP button and each
+/// campaign chapter entry (its chapter id), with bits 0 to 3 of <see cref="CTATypeBattle"/>.
+/// </summary>
+public sealed class CTADisplayBattleHubButton(IReadOnlyList<GameObject?> indicators, CTACategory category, int identifier = 0)
+    : CTADisplayCategoryAndIdentifier(indicators, category, identifier)
+{
+    /// <summary>One badge standing for all four battle bits.</summary>
+    public static CTADisplayBattleHubButton OneBadge(GameObject? badge, CTACategory category, int identifier = 0) =>
+        new([badge, badge, badge, badge], category, identifier);
+}
