@@ -4,7 +4,7 @@
 # leaderboard button. Each writes, while its screen shows, where the screenshot must show the screen's parts.
 echo "smoke: the kingdom map's attack query over the map, in a window under Xvfb"
 LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "${app[@]}" --frames 400 --fixed-step 0.0333 --screenshot "$out/kingdom-attack-query.png" --user-data "$game_data" \
+  "${app[@]}" --skip-tutorials --frames 400 --fixed-step 0.0333 --screenshot "$out/kingdom-attack-query.png" --user-data "$game_data" \
   -- --kingdom-map --kingdom-query-screen attack --kingdom-query-probes "$out/kingdom-attack-query-probes.json" \
   >"$out/kingdom-attack-query.txt" 2>&1 \
   || fail "the attack query run exited with $? (output in $out/kingdom-attack-query.txt)"
@@ -19,7 +19,7 @@ done
 
 echo "smoke: the kingdom games screen from the map's leaderboard button, in a window under Xvfb"
 LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "${app[@]}" --frames 300 --fixed-step 0.0333 --screenshot "$out/kingdom-games.png" --user-data "$game_data" \
+  "${app[@]}" --skip-tutorials --frames 300 --fixed-step 0.0333 --screenshot "$out/kingdom-games.png" --user-data "$game_data" \
   -- --kingdom-map --kingdom-query-screen games --kingdom-query-probes "$out/kingdom-games-probes.json" \
   >"$out/kingdom-games.txt" 2>&1 \
   || fail "the kingdom games run exited with $? (output in $out/kingdom-games.txt)"

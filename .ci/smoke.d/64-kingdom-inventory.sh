@@ -6,7 +6,7 @@
 # fortress's bar must show.
 echo "smoke: the kingdom inventory with a card lifted over a hex, in a window under Xvfb"
 LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "${app[@]}" --frames 300 --fixed-step 0.0333 --screenshot "$out/kingdom-inventory.png" --user-data "$game_data" \
+  "${app[@]}" --skip-tutorials --frames 300 --fixed-step 0.0333 --screenshot "$out/kingdom-inventory.png" --user-data "$game_data" \
   -- --kingdom-map --kingdom-inventory --kingdom-inventory-probes "$out/kingdom-inventory-probes.json" >"$out/kingdom-inventory.txt" 2>&1 \
   || fail "the kingdom inventory run exited with $? (output in $out/kingdom-inventory.txt)"
 grep -q "kingdom inventory: card .* lifted over" "$out/kingdom-inventory.txt" \
@@ -20,7 +20,7 @@ done
 
 echo "smoke: the kingdom map's fortress bar, in a window under Xvfb"
 LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "${app[@]}" --frames 200 --fixed-step 0.0333 --screenshot "$out/kingdom-bar.png" --user-data "$game_data" \
+  "${app[@]}" --skip-tutorials --frames 200 --fixed-step 0.0333 --screenshot "$out/kingdom-bar.png" --user-data "$game_data" \
   -- --kingdom-map --kingdom-inventory-probes "$out/kingdom-bar-probes.json" >"$out/kingdom-bar.txt" 2>&1 \
   || fail "the kingdom bar run exited with $? (output in $out/kingdom-bar.txt)"
 grep -q '"name": "fortress bar"' "$out/kingdom-bar-probes.json" \

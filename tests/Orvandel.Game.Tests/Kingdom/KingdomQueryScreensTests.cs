@@ -48,7 +48,7 @@ sealed class QueryCommunicator : FakeCommunicator, IBackendCommunicator
     public new void GetKingdomGamesLeaderbaordEntries(KingdomGamesLeaderboardType leaderboardType, Action<KingdomMapLeaderboardEntriesResponse> callback) =>
         Sent.Add(("GetKingdomGamesLeaderbaordEntries", leaderboardType, callback));
 
-    public new void UpdateKingdomRaidParty(int index, RaidParty raidParty, bool active, Action<BasicResponse> callback) =>
+    public new void UpdateKingdomRaidParty(int index, ZorvCore.Backend.Model.RaidParty raidParty, bool active, Action<BasicResponse> callback) =>
         Sent.Add(("UpdateKingdomRaidParty", (index, raidParty.Cards.Select(c => c!.CardId).ToArray(), active), callback));
 }
 
@@ -379,7 +379,7 @@ public sealed class KingdomQueryScreensTests : IDisposable
     [Fact]
     public void StartingAnArrivedPartysBattleAttacksItsOwnDestinationWithItsOwnDeckAndAGonePartyStartsNothing()
     {
-        me.KingdomRaidParty = [new RaidParty { Cards = [me.PlayerCards[3]] }, new RaidParty { Cards = [me.PlayerCards[0], me.PlayerCards[1]] }];
+        me.KingdomRaidParty = [new ZorvCore.Backend.Model.RaidParty { Cards = [me.PlayerCards[3]] }, new ZorvCore.Backend.Model.RaidParty { Cards = [me.PlayerCards[0], me.PlayerCards[1]] }];
         me.KingdomMap!.RaidParties =
         [
             new KingdomRaidParty { Id = "other", Cards = [52, 3], DepartTs = Ms(now.AddSeconds(-100)), TravelTime = 10, Destination = new Destination { X = 30, Y = 30 } },

@@ -6,13 +6,6 @@ namespace ZorvClient.Kingdoms;
 // The kingdom inventory's events: the inventory screen starts, accepts, cancels, undoes and keeps card placements,
 // and the placement tells the screen's hex marker where it points and whether the hex takes the card.
 
-/// <summary>Whether an accepted placement adds a card to its hex or removes the card standing there.</summary>
-public enum KingdomCardPlacementMode
-{
-    Add = 0,
-    Remove = 1,
-}
-
 /// <summary>Starts placing the kingdom card of that definition id on the map.</summary>
 public sealed class SetKingdomCard : StaticBaseEvent<SetKingdomCard, int>
 {
@@ -58,7 +51,3 @@ public sealed class KingdomMapInventoryNewHex : StaticBaseEvent<KingdomMapInvent
 {
 }
 
-/// <summary>The selected-tile panel shows the card being dragged.</summary>
-public sealed class SelectedTileEvent : StaticBaseEvent<SelectedTileEvent, ZorvCore.Backend.Model.Card>
-{
-}
