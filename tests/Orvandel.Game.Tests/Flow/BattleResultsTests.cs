@@ -120,10 +120,10 @@ public sealed class BattleResultsTests : IDisposable
     [Theory]
     [InlineData(false, KingdomAttackType.None, "", "CombatComplete", true)]
     [InlineData(true, KingdomAttackType.Fortress, "", "AssaultFortressFinished", true)]
-    [InlineData(true, KingdomAttackType.Camp, "", "AssaultOutpostFinished", false)]
-    [InlineData(true, KingdomAttackType.GateKeeper, "", "AssaultOutpostFinished", false)]
+    [InlineData(true, KingdomAttackType.Camp, "", "AssaultOutpostFinished", true)]
+    [InlineData(true, KingdomAttackType.GateKeeper, "", "AssaultOutpostFinished", true)]
     [InlineData(true, KingdomAttackType.Camp, "revenge-4", "CombatComplete", true)]
-    public void TheResultsGoToTheCompletionOfTheirKindOfBattleAndOutpostsSendNoReplay(bool inKingdoms, KingdomAttackType target, string revenge, string operation, bool replay)
+    public void TheResultsGoToTheCompletionOfTheirKindOfBattleWithTheirReplay(bool inKingdoms, KingdomAttackType target, string revenge, string operation, bool replay)
     {
         var kingdoms = KingdomsStateContainer.Instance!;
         kingdoms.IsInKingdoms = inKingdoms;

@@ -103,7 +103,7 @@ public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsS
             }
             else
             {
-                record.ReplayData = null;
+                // The service pays an outpost only for the battle its own replay of the upload gives.
                 communicator.AssaultOutpostFinished(record, OnKingdomReply);
             }
 
