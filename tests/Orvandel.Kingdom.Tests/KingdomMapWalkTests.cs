@@ -471,6 +471,20 @@ public sealed class KingdomMapWalkTests : IDisposable
         var info = profile.KingdomMap!.FortressInfo!;
         var fortressHex = new Int2(info.X, info.Y);
         var (heroes, spells) = EnoughCards(profile);
+        // The service holds the same cards: a kingdom deck saved from them is checked against its profile.
+        embedded.Store.Run(tx =>
+        {
+            var stored = System.Text.Json.Nodes.JsonNode.Parse(tx.LoadProfile(profile.PlayerId!)!)!.AsObject();
+            var cards = stored["playerCards"]!.AsArray();
+            foreach (var id in heroes.Concat(spells))
+            {
+                if (!cards.Any(c => c?["cardId"]?.GetValue<int>() == id))
+                    cards.Add(new System.Text.Json.Nodes.JsonObject { ["cardId"] = id, ["count"] = 1, ["level"] = 1 });
+            }
+
+            tx.SaveProfile(profile.PlayerId!, stored.ToJsonString(), 0);
+            return 0;
+        });
         var worldCamera = CameraControllerComponent.Instance!.WorldCamera!;
 
         Vector2 ScreenOf(Int2 hex)
