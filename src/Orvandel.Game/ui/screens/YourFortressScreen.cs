@@ -35,7 +35,7 @@ public sealed class YourFortressScreen : GameScreen
     public const string ExitButtonKey = "$BTN_EXIT";
     public const string CancelButtonKey = "$BTN_CANCEL";
 
-    FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton, storeButton;
+    FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton, storeButton, missionsButton;
     Social.ProfileHudHead? profileHud;
     RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
     GameObject? shieldContainer;
@@ -85,6 +85,9 @@ public sealed class YourFortressScreen : GameScreen
 
     /// <summary>The guild button: the guild state, or the coming-soon window while the service has guilds off.</summary>
     public FluidButton? GuildButton => guildButton;
+
+    /// <summary>The missions button (from level 2 it opens the missions screen).</summary>
+    public FluidButton? MissionsButton => missionsButton;
 
     /// <summary>The profile widget's head: avatar, name, level and the button into the profile screen.</summary>
     public Social.ProfileHudHead? ProfileHud => profileHud;
@@ -146,6 +149,7 @@ public sealed class YourFortressScreen : GameScreen
         replaysButton = ButtonAt(GameObject, "ReplaysButton");
         storeButton = ButtonAt(GameObject, "StoreButton");
         guildButton = ButtonAt(GameObject, "GuildButton");
+        missionsButton = ButtonAt(GameObject, "MissionsButton");
         profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
         freeVaultContainer = GameObject.FindDescendant("FreeVault")?.GetComponent<RectTransform>();
@@ -210,6 +214,9 @@ public sealed class YourFortressScreen : GameScreen
             ScreenLabels.Set(guildButton, GuildHUDWidget.ButtonKey);
         }
 
+        if (missionsButton != null)
+            (missionsButton.GameObject.GetComponent<Missions.MissionsHUDWidget>() ?? missionsButton.GameObject.AddComponent<Missions.MissionsHUDWidget>()!).Init(missionsButton.Button);
+
         profileHud?.Listen();
         if (shieldTimerText != null)
             shieldTimerText.Text = string.Empty;
@@ -242,6 +249,7 @@ public sealed class YourFortressScreen : GameScreen
         replaysButton?.Button.OnClick.RemoveListener(replaysClicked);
         storeButton?.Button.OnClick.RemoveListener(storeClicked);
         guildButton?.GameObject.GetComponent<GuildHUDWidget>()?.Deinit();
+        missionsButton?.GameObject.GetComponent<Missions.MissionsHUDWidget>()?.Deinit();
         profileHud?.StopListening();
         freeDisplayVault = null;
         displayVaultPool.Reset();
@@ -264,6 +272,7 @@ public sealed class YourFortressScreen : GameScreen
         InitializeHarvesters(profile);
         RefreshVaults(profile);
         SetBuildModeButton(profile);
+        missionsButton?.GameObject.GetComponent<Missions.MissionsHUDWidget>()?.OnShow();
         vaultTraySpedUp = playerIsNewUntil - BackendManager.UtcNowServerAdjusted > TimeSpan.Zero;
         speedUpCountdown?.GameObject.SetActive(vaultTraySpedUp);
         cachedShieldSecondsRemaining = -1;
