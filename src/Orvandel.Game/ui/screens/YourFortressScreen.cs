@@ -162,6 +162,7 @@ public sealed class YourFortressScreen : GameScreen
         ZorvClient.Kingdoms.KingdomsHUDWidget.AttachTo(GameObject);
         VaultShowcase.AttachTo(GameObject);
         StoreShowcase.AttachTo(GameObject);
+        Missions.MissionsShowcase.AttachTo(GameObject);
     }
 
     // The pooled templates are kept hidden, so a first copy is switched on here.
