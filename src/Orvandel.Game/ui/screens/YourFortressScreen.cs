@@ -323,6 +323,8 @@ public sealed class YourFortressScreen : GameScreen
 
         if (probesWritten && IsInShownState)
             Social.SocialSmoke.OnHomeShown();
+        if (IsInShownState)
+            OfflineActivityWidget.ShowIfPending();
         UpdateTimers();
         var pool = displayHarvesterPool.Allocated;
         for (var i = 0; i < pool.Count; i++)
