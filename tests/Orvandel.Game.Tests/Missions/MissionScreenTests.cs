@@ -26,7 +26,12 @@ public sealed class MissionRulesTests : IDisposable
             new { secondsRemaining = 0, crownsCost = 10 }, new { secondsRemaining = 3600, crownsCost = 20 }, new { secondsRemaining = 36000, crownsCost = 50 }));
     }
 
-    public void Dispose() => ProcessState.Reset();
+    // The rules sets changed here are the process's: the shipped ones are put back for the tests that follow.
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        ShippedRules.Load();
+    }
 
     static PlayerProfile WithMissions(params bool[] complete) => new()
     {
@@ -176,7 +181,11 @@ public sealed class MissionScreenTests : IDisposable
         };
     }
 
-    public void Dispose() => fixture.Dispose();
+    public void Dispose()
+    {
+        fixture.Dispose();
+        ShippedRules.Load();
+    }
 
     static object PlusRow(int id, int requirement, int count) => new
     {
