@@ -169,6 +169,37 @@ public sealed class MissionServiceTests : IDisposable
         Assert.Equal(new VaultGrants(Rules).MissionPoints(0), Whole(Profile(opened)["bonusVault"]!["mission"], "points"));
     }
 
+    public static TheoryData<string> Engines => new() { EngineStore.Sqlite, EngineStore.Postgres };
+
+    [SkippableTheory]
+    [MemberData(nameof(Engines))]
+    public void OnEitherStoreTheDaysMissionsAreKeptRefreshedAtMidnightAndATaskPaidOnce(string engine)
+    {
+        using var store = EngineStore.Open(engine);
+        var clock = new FakeServiceClock(ServiceFixture.Start);
+        var player = new RawConnection(new GameService(store.Store, clock));
+        Assert.Null(RawConnection.ErrorCode(player.Authenticate("device-a")));
+        var first = Profile(player.Event("SyncCompleteProfile"));
+        Assert.Equal(3, first["missions"]!.AsArray().Count);
+        var id = Whole(first["missionsPlus"]![0], "internalId");
+
+        store.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(player.Session.UserId!)!)!.AsObject();
+            profile["missionsPlus"]![0]!["completed"] = true;
+            tx.SaveProfile(player.Session.UserId!, profile.ToJsonString(), 0);
+            return 0;
+        });
+        var request = Data(new JsonObject { ["missionInternalId"] = id });
+        Assert.Null(RawConnection.ErrorCode(player.Event("CollectFromMissionPlus", request.DeepClone().AsObject())));
+        Assert.Equal(OperationErrors.ActionHasNoEffect, RawConnection.ErrorCode(player.Event("CollectFromMissionPlus", request.DeepClone().AsObject())));
+
+        clock.UtcNow = clock.UtcNow.AddDays(1);
+        var next = Profile(player.Event("SyncCompleteProfile"));
+        Assert.NotEqual(first["missions"]![0]!["_id"]!.ToJsonString(), next["missions"]![0]!["_id"]!.ToJsonString());
+        Assert.DoesNotContain(next["missionsPlus"]!.AsArray(), p => Whole(p, "internalId") == id);
+    }
+
     [Theory]
     [InlineData(0, 0, 3, true, 3)]      // stars count won or lost
     [InlineData(0, 0, 2, false, 2)]
