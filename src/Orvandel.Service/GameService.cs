@@ -46,6 +46,7 @@ public sealed class GameService
     readonly Dictionary<string, Func<ServiceSession, JsonObject, JsonObject>> eventHandlers;
     readonly ProfileFactory profiles;
     readonly Operations.SeasonCalendar seasons = new();
+    readonly Operations.MissionBook missions = new(Operations.EconomyRules.BuiltIn);
 
     // NOTE: the connections open on this node, by account, for pushed messages only; nothing a request needs is
     // kept here (several nodes would each know only their own connections).
@@ -94,6 +95,7 @@ public sealed class GameService
         Brackets = new Operations.SeasonBrackets(seasons, Operations.EconomyRules.BuiltIn, world);
         new Operations.AccountOperations(this, Operations.EconomyRules.BuiltIn).Register(eventHandlers);
         new Operations.StoreOperations(this, Operations.EconomyRules.BuiltIn).Register(eventHandlers);
+        new Operations.MissionOperations(this, Operations.EconomyRules.BuiltIn).Register(eventHandlers);
         new Operations.GuildOperations(this, Operations.EconomyRules.BuiltIn, world).Register(eventHandlers);
         new Operations.LeaderboardOperations(this, seasons, world).Register(eventHandlers);
         new Operations.BattleOperations(this, Operations.EconomyRules.BuiltIn).Register(eventHandlers);
@@ -338,6 +340,7 @@ public sealed class GameService
                 document = profiles.NewProfile(account.UserId, now);
                 document["lastSignInTs"] = now;
                 document["lastSeenLeagueLevel"] = Operations.OperationKit.Number(document, "leagueLevel");
+                missions.Refresh(document, new Operations.SyncEntries(), now);
                 tx.CreateAccount(account, document["playerName"]?.GetValue<string>() ?? "");
                 tx.SaveProfile(account.UserId, document.ToJsonString(), now);
             }
@@ -346,6 +349,7 @@ public sealed class GameService
                 document = LoadProfile(tx, account.UserId);
                 Brackets.PayPrize(tx, account.UserId, document, now);
                 away = Operations.ReturnSummary.Take(tx, account.UserId, document, now);
+                missions.Refresh(document, new Operations.SyncEntries(), now);
                 tx.SaveProfile(account.UserId, document.ToJsonString(), now);
             }
 
@@ -389,13 +393,15 @@ public sealed class GameService
         var user = SignedIn(session);
         var now = NowMs;
         var profile = Store.Read(tx => LoadProfile(tx, user));
-        // NOTE: a sync reads only, unless an ended season still owes the player its prize.
-        if (Operations.SeasonBrackets.PrizeDue(profile, now))
+        // NOTE: a sync reads only, unless an ended season still owes the player its prize or the day's missions
+        // expired (the missions screen and button ask for a sync at midnight to get the new day's).
+        if (Operations.SeasonBrackets.PrizeDue(profile, now) || Operations.MissionBook.Due(profile, now))
         {
             profile = Store.Run(tx =>
             {
                 var fresh = LoadProfile(tx, user);
-                if (Brackets.PayPrize(tx, user, fresh, now))
+                var paid = Brackets.PayPrize(tx, user, fresh, now);
+                if (missions.Refresh(fresh, new Operations.SyncEntries(), now) | paid)
                     tx.SaveProfile(user, fresh.ToJsonString(), now);
                 return fresh;
             });

@@ -72,6 +72,13 @@ public sealed class RevengeEndToEndTests : IDisposable
         GameEntry.Install(game.Engine);
         game.Home();
 
+        // Back after the raid, the player first sees it in the offline summary, then closes it.
+        game.StepUntil(() => Top is OfflineActivityWidget { IsInShownState: true }, "the offline summary");
+        var summary = (OfflineActivityWidget)Top!;
+        Assert.Equal([battleId], summary.Rows.Select(r => r.Battle!.Id));
+        game.Click(summary.CloseButton, "the summary's close button");
+        game.Home();
+
         game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
         game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true } hub && hub.LogEntries.Count > 0, "the battle hub with its log");
         var entry = ((BattleHUBScreen)Top!).LogEntries.Single(e => e.Battle!.Id == battleId);

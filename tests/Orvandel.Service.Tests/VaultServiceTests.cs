@@ -281,7 +281,7 @@ public sealed class VaultServiceTests
         using var fixture = new ServiceFixture(admin: true);
         var player = fixture.Connect();
         player.Authenticate("device-a");
-        var mission = Profile(player.Event("MissionPlusResetTrackedProgress"))["missions"]!.AsArray().OfType<JsonObject>().First();
+        var mission = Profile(player.Event("MissionPlusResetTrackedProgress"))["missionsPlus"]!.AsArray().OfType<JsonObject>().First();
         var internalId = Whole(mission, "internalId");
 
         // The mission is completed by what it asks for; a vault bought and opened counts for some, so the entry is set directly.
@@ -298,7 +298,7 @@ public sealed class VaultServiceTests
 
         Assert.Null(RawConnection.ErrorCode(collected));
         var grants = new VaultGrants(Rules);
-        var expected = grants.MissionsPlusPoints() + grants.MissionPoints(Whole(mission, "slot"));
+        var expected = grants.MissionsPlusPoints();
         Assert.Equal(expected, Profile(collected)["bonusVault"]!["mission"]!["points"]!.GetValue<int>());
         Assert.Equal(OperationErrors.ActionHasNoEffect,
             RawConnection.ErrorCode(player.Event("CollectFromMissionPlus", new JsonObject { ["data"] = new JsonObject { ["missionInternalId"] = internalId } })));

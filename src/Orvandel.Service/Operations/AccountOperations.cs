@@ -7,7 +7,7 @@ using static Orvandel.Service.Operations.OperationKit;
 namespace Orvandel.Service.Operations;
 
 /// <summary>
-/// The vault, card, harvester, mission, tutorial, feature, challenge and account operations. Each changes the
+/// The vault, card, harvester, tutorial, feature, challenge and account operations. Each changes the
 /// caller's own profile only, in one transaction, and answers with the whole profile and the sync entries of what
 /// it removed; times come from the service's clock.
 /// </summary>
@@ -18,16 +18,11 @@ public sealed class AccountOperations
     public const int StateUnlocked = 3;
     public const int StateOpened = 4;
 
-    public const int RequirementUpgradeCard = 6;
-    public const int RequirementCollectFromHarvester = 9;
-    public const int RequirementOpenVault = 10;
-
-    public const int DailyMissionSlots = 3;
-
     readonly GameService service;
     readonly EconomyRules rules;
     readonly Rewards rewards;
     readonly VaultGrants grants;
+    readonly MissionBook missions;
 
     public AccountOperations(GameService service, EconomyRules rules)
     {
@@ -35,6 +30,7 @@ public sealed class AccountOperations
         this.rules = rules;
         rewards = new Rewards(rules);
         grants = new VaultGrants(rules);
+        missions = new MissionBook(rules);
     }
 
     public void Register(IDictionary<string, Func<ServiceSession, JsonObject, JsonObject>> handlers)
@@ -45,9 +41,6 @@ public sealed class AccountOperations
         OperationKit.Register(handlers, "CompleteOpenVault", CompleteOpenVault);
         OperationKit.Register(handlers, "UpgradeCard", UpgradeCard);
         OperationKit.Register(handlers, "CollectFromHarvester", CollectFromHarvester);
-        OperationKit.Register(handlers, "ReRollMission", RerollMission);
-        OperationKit.Register(handlers, "CollectFromMissionPlus", CollectMission);
-        OperationKit.Register(handlers, "MissionPlusResetTrackedProgress", ResetTrackedProgress);
         OperationKit.Register(handlers, "MarkTutorialComplete", MarkTutorialComplete);
         OperationKit.Register(handlers, "FeatureStatus", FeatureStatus);
         OperationKit.Register(handlers, "RulesOverride", RulesOverride);
@@ -162,7 +155,8 @@ public sealed class AccountOperations
             rewards.Grant(profile, granted, now);
             Vaults(profile).Remove(vault);
             sync.Removed(SyncVaults, id);
-            Progress(profile, RequirementOpenVault, 1);
+            missions.VaultOpened(profile, vault, granted, now);
+            missions.Advance(profile, MissionBook.RequirementOpenVault, 1);
             return new JsonObject { ["rewards"] = granted };
         });
     }
@@ -194,7 +188,7 @@ public sealed class AccountOperations
             card["count"] = held - needed;
             card["level"] = level + 1;
             PlayerProgress.AddXp(profile, rules.CardProgression.GetUpgradeXpGain(row), rules.PlayerLevels);
-            Progress(profile, RequirementUpgradeCard, 1);
+            missions.Advance(profile, MissionBook.RequirementUpgradeCard, 1);
             return null;
         });
     }
@@ -231,7 +225,7 @@ public sealed class AccountOperations
 
         card["level"] = level + 1;
         PlayerProgress.AddXp(profile, rules.CardProgression.GetUpgradeXpGain(row), rules.PlayerLevels);
-        Progress(profile, RequirementUpgradeCard, 1);
+        missions.Advance(profile, MissionBook.RequirementUpgradeCard, 1);
         return null;
     }
 
@@ -272,69 +266,10 @@ public sealed class AccountOperations
             Grant(profile, member, (int)produced);
             harvester["startTime"] = now;
             harvester["localStorage"] = 0;
-            Progress(profile, RequirementCollectFromHarvester, 1);
+            missions.Advance(profile, MissionBook.RequirementCollectFromHarvester, 1, roomId);
             return null;
         });
     }
-
-    JsonObject RerollMission(ServiceSession session, JsonObject request)
-    {
-        var slot = DecimalText(request, "slot");
-        return Change(session, (profile, sync, now) =>
-        {
-            EnsureDailySet(profile, sync, now);
-            var missions = OperationKit.Array(profile, "missions");
-            var mission = missions.OfType<JsonObject>().FirstOrDefault(m => Number(m, "slot") == slot)
-                ?? throw Refuse(ServiceErrors.BadData, $"no mission in slot {slot}");
-            var remaining = (int)Math.Clamp((Long(mission, "expirationTs") - now) / 1000, 0, int.MaxValue);
-            Pay(profile, "crowns", rules.Reroll.GetCrownCosts(remaining));
-
-            var taken = missions.OfType<JsonObject>().Select(m => Number(m, "missionId")).ToHashSet();
-            var choice = Eligible(profile).FirstOrDefault(i => !taken.Contains(rules.Missions.GetId(i)), -1);
-            if (choice < 0)
-                throw Refuse(OperationErrors.ActionHasNoEffect, "no other mission is available");
-
-            ReplaceMission(profile, sync, mission, choice, now);
-            return null;
-        });
-    }
-
-    JsonObject CollectMission(ServiceSession session, JsonObject request)
-    {
-        var internalId = Int(DataObject(request), "missionInternalId");
-        return Change(session, (profile, _, now) =>
-        {
-            var entry = OperationKit.Array(profile, "missionsPlus").OfType<JsonObject>().FirstOrDefault(m => Number(m, "internalId") == internalId)
-                ?? throw Refuse(ServiceErrors.BadData, $"no mission {internalId}");
-            if (entry["collected"] is JsonValue c && c.GetValue<bool>())
-                throw Refuse(OperationErrors.ActionHasNoEffect, "the mission was collected already");
-            if (entry["completed"] is not JsonValue d || !d.GetValue<bool>())
-                throw Refuse(OperationErrors.ActionHasNoEffect, "the mission is not complete");
-
-            var granted = MissionRewards(profile, Number(entry, "missionId"));
-            rewards.Grant(profile, granted, now);
-            entry["collected"] = true;
-            // NOTE: the entry mirrors the daily mission of the same id: collecting it gives the missions-plus points
-            // and the daily mission's own (small for the first slots, large for the last).
-            var points = grants.MissionsPlusPoints();
-            if (OperationKit.Array(profile, "missions").OfType<JsonObject>().FirstOrDefault(m => Number(m, "internalId") == internalId) is { } daily)
-                points += grants.MissionPoints(Number(daily, "slot"));
-            grants.AddBonusPoints(profile, points, now);
-            return new JsonObject { ["rewards"] = granted };
-        });
-    }
-
-    JsonObject ResetTrackedProgress(ServiceSession session, JsonObject request) => Change(session, (profile, sync, now) =>
-    {
-        EnsureDailySet(profile, sync, now);
-        foreach (var list in new[] { "missions", "missionsPlus" })
-        {
-            foreach (var mission in OperationKit.Array(profile, list).OfType<JsonObject>())
-                mission["trackedProgressSinceReset"] = 0;
-        }
-
-        return null;
-    });
 
     JsonObject MarkTutorialComplete(ServiceSession session, JsonObject request)
     {
@@ -420,27 +355,6 @@ public sealed class AccountOperations
         });
     }
 
-    /// <summary>Adds progress to every open mission of <paramref name="requirementType"/>; one that reaches its count is complete.</summary>
-    public static void Progress(JsonObject profile, int requirementType, int amount)
-    {
-        foreach (var mission in OperationKit.Array(profile, "missions").OfType<JsonObject>())
-        {
-            if (Number(mission, "requiredType") != requirementType || mission["complete"] is JsonValue c && c.GetValue<bool>())
-                continue;
-            mission["requiredComplete"] = Math.Min(Number(mission, "requiredComplete") + amount, Number(mission, "requiredCount"));
-            mission["trackedProgressSinceReset"] = Number(mission, "trackedProgressSinceReset") + amount;
-            mission["complete"] = Number(mission, "requiredComplete") >= Number(mission, "requiredCount");
-            var internalId = Number(mission, "internalId");
-            var plus = OperationKit.Array(profile, "missionsPlus").OfType<JsonObject>().FirstOrDefault(p => Number(p, "internalId") == internalId);
-            if (plus != null)
-            {
-                plus["progress"] = mission["requiredComplete"]!.DeepClone();
-                plus["trackedProgressSinceReset"] = mission["trackedProgressSinceReset"]!.DeepClone();
-                plus["completed"] = mission["complete"]!.DeepClone();
-            }
-        }
-    }
-
     /// <summary>Vaults whose unlock time has passed are unlocked.</summary>
     static void RefreshVaults(JsonObject profile, long now)
     {
@@ -503,97 +417,6 @@ public sealed class AccountOperations
         }
 
         return 1;
-    }
-
-    IEnumerable<int> Eligible(JsonObject profile)
-    {
-        var league = Math.Max(Number(profile, "leagueLevel"), 1);
-        var level = Math.Max(Number(profile, "level"), 1);
-        for (var i = 0; i < rules.Missions.Count; i++)
-        {
-            if (rules.Missions.GetLeagueLevel(i) <= league && rules.Missions.GetPlayerLevel(i) <= level)
-                yield return i;
-        }
-    }
-
-    /// <summary>A new daily set when there is none or it has expired: one mission per slot, until the next UTC midnight.</summary>
-    void EnsureDailySet(JsonObject profile, SyncEntries sync, long now)
-    {
-        var missions = OperationKit.Array(profile, "missions");
-        if (missions.Count > 0 && missions.OfType<JsonObject>().All(m => Long(m, "expirationTs") > now))
-            return;
-
-        foreach (var old in OperationKit.Array(profile, "missionsPlus").OfType<JsonObject>())
-            sync.Removed(SyncMissionsPlus, Number(old, "internalId"));
-        missions.Clear();
-        OperationKit.Array(profile, "missionsPlus").Clear();
-
-        var day = now / 86_400_000L;
-        var eligible = Eligible(profile).OrderBy(i => Seed($"{IdOf(profile)}:{day}:{i}")).Take(DailyMissionSlots).ToList();
-        for (var slot = 0; slot < eligible.Count; slot++)
-        {
-            var mission = new JsonObject { ["slot"] = slot };
-            missions.Add(mission);
-            ReplaceMission(profile, sync, mission, eligible[slot], now);
-        }
-    }
-
-    void ReplaceMission(JsonObject profile, SyncEntries sync, JsonObject mission, int rowIndex, long now)
-    {
-        var plusList = OperationKit.Array(profile, "missionsPlus");
-        var oldInternal = Number(mission, "internalId");
-        var oldPlus = plusList.OfType<JsonObject>().FirstOrDefault(p => Number(p, "internalId") == oldInternal && oldInternal != 0);
-        if (oldPlus != null)
-        {
-            plusList.Remove(oldPlus);
-            sync.Removed(SyncMissionsPlus, oldInternal);
-        }
-
-        var internalId = Number(profile, "nextMissionInternalId") + 1;
-        profile["nextMissionInternalId"] = internalId;
-        var missionId = rules.Missions.GetId(rowIndex);
-        var expires = (now / 86_400_000L + 1) * 86_400_000L;
-        mission["_id"] = NewId(NewIdText());
-        mission["type"] = 0;
-        mission["requiredType"] = (int)rules.Missions.GetMissionRequirement(rowIndex);
-        mission["missionId"] = missionId;
-        mission["requiredTypeId"] = rules.Missions.GetTargetId(rowIndex);
-        mission["requiredCount"] = rules.Missions.GetRequirementCount(rowIndex);
-        mission["requiredComplete"] = 0;
-        mission["trackedProgressSinceReset"] = 0;
-        mission["creationTs"] = now;
-        mission["expirationTs"] = expires;
-        mission["complete"] = false;
-        mission["rewards"] = MissionRewards(profile, missionId);
-        mission["category"] = (int)rules.Missions.GetCategory(rowIndex);
-        mission["internalId"] = internalId;
-        plusList.Add(new JsonObject
-        {
-            ["missionId"] = missionId,
-            ["internalId"] = internalId,
-            ["createdTs"] = now,
-            ["completed"] = false,
-            ["collected"] = false,
-            ["progress"] = 0,
-            ["trackedProgressSinceReset"] = 0,
-            ["rewardType"] = 3,
-        });
-    }
-
-    JsonArray MissionRewards(JsonObject profile, int missionId)
-    {
-        var index = rules.Missions.GetIndexFromId(missionId);
-        var list = new JsonArray();
-        if (index < 0)
-            return list;
-        var level = Math.Max(Number(profile, "level"), 1) - 1;
-        var gold = rules.Missions.GetGoldReward(index) + rules.Missions.GetGoldMutliplier(index) * level;
-        var crowns = rules.Missions.GetCrownReward(index) + rules.Missions.GetCrownMutliplier(index) * level;
-        if (gold > 0)
-            list.Add(Reward(3, gold));
-        if (crowns > 0)
-            list.Add(Reward(2, crowns));
-        return list;
     }
 
     void NextChallenge(JsonObject profile, SyncEntries sync, long now)

@@ -39,6 +39,7 @@ public sealed class BattleOperations
     readonly GameService service;
     readonly EconomyRules rules;
     readonly CampaignProgress campaign;
+    readonly MissionBook missions;
     readonly VaultGrants grants;
     readonly Func<BattleChecker> checker;
     readonly Lazy<IReadOnlyList<(string Name, string Fortress)>> builtInOpponents = new(LoadBuiltInOpponents);
@@ -48,6 +49,7 @@ public sealed class BattleOperations
         this.service = service;
         this.rules = rules;
         campaign = new CampaignProgress(rules);
+        missions = new MissionBook(rules);
         grants = new VaultGrants(rules);
         this.checker = checker ?? (() => BattleChecker.Shared);
     }
@@ -364,6 +366,9 @@ public sealed class BattleOperations
             if (won && replay != null && battle.Kind == "campaign"
                 && CampaignProgress.LevelOfOpponent(Str(JsonNode.Parse(battle.DefenderProfile)!.AsObject(), "playerId")) is { } played)
                 campaignRewards = campaign.RecordWin(attacker, played.Chapter, played.Level, outcome.AttackerStars, now);
+            // NOTE: only a checked battle counts for the missions: what its replay gave, with the deck of its terms.
+            if (replay != null)
+                missions.BattleFought(attacker, Deeds(battle.Terms, outcome, won, attackerMedals), now);
             // NOTE: a win puts a raid vault in the first free raid slot; with every slot taken it gives none.
             var raidVault = won ? grants.AddRaidVaultToProfile(attacker, grants.RaidTierFor(VaultGrants.Seed(battle.BattleId)), now) : null;
             var summary = Summary(battle, attacker, defender ?? JsonNode.Parse(battle.DefenderProfile)!.AsObject(), outcome, won, attackerMedals, gold, crystals, replay != null, now);
@@ -450,6 +455,13 @@ public sealed class BattleOperations
             throw Refuse(ServiceErrors.BadData, "the result is not what its replay gives: " + string.Join(", ", differences));
         var terms = AttackTerms.FromJson(termsJson, out _)!;
         return (outcome, ReplayUpload.Write(Convert.FromBase64String(Str(check, "replayBuffer")!), terms.FortressJson, Binding(terms)));
+    }
+
+    /// <summary>What a checked attack did, as the missions count it: its replay's stars, rooms and kills, and the deck of its terms.</summary>
+    static MissionBook.BattleDeeds Deeds(string termsJson, Claim outcome, bool won, int medals)
+    {
+        var deck = AttackTerms.FromJson(termsJson, out _)?.Cards.Select(c => c.CardId).ToHashSet() ?? [];
+        return new MissionBook.BattleDeeds(outcome.AttackerStars, won, outcome.RoomsDestroyed ?? [], outcome.EnemiesKilled ?? [], medals, deck);
     }
 
     /// <summary>The battle a kept replay names, so that it checks again for its battle only; none for terms without a battle.</summary>
@@ -946,15 +958,18 @@ public sealed class BattleOperations
     }
 
     /// <summary>What a result says (or a check found): the stars, the eight loot amounts, the turns and the ending.</summary>
-    internal sealed record Claim(int CompleteCondition, int AttackerStars, int DefenderStars, int[] Loot, int TurnCount, List<int> HeroesKilled)
+    internal sealed record Claim(int CompleteCondition, int AttackerStars, int DefenderStars, int[] Loot, int TurnCount, List<int> HeroesKilled,
+        List<int>? RoomsDestroyed = null, List<int>? EnemiesKilled = null)
     {
         public static Claim Of(JsonObject results)
         {
             var loot = lootMembers.Select(m => Number(results, m)).ToArray();
-            var heroes = (results["heroesKilled"] as JsonArray)?.OfType<JsonValue>().Select(v => v.TryGetValue<int>(out var id) ? id : 0).ToList() ?? [];
             return new Claim(Number(results, "completeCondition"), Number(results, "attackerStars"), Number(results, "defenderStars"), loot,
-                Number(results, "turnCount"), heroes);
+                Number(results, "turnCount"), Ids(results, "heroesKilled"), Ids(results, "roomsDestroyed"), Ids(results, "enemiesKilled"));
         }
+
+        static List<int> Ids(JsonObject results, string member) =>
+            (results[member] as JsonArray)?.OfType<JsonValue>().Select(v => v.TryGetValue<int>(out var id) ? id : 0).Take(4096).ToList() ?? [];
 
         public static Claim Lost(Claim claimed) => new(claimed.CompleteCondition, 0, Math.Max(1, claimed.DefenderStars), new int[8], 0, []);
 

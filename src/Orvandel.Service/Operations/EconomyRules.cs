@@ -29,6 +29,7 @@ public sealed class EconomyRules
         CardProgression = Load<CardProgressionDataFacade>(source, "cardProgressionData");
         Harvesters = Load<HarvesterProgressionDataFacade>(source, "harvesterProgressionData");
         Missions = Load<MissionsPlusDataFacade>(source, "missionsPlusData");
+        DailyMissions = Load<DailyMissionDataFacade>(source, "dailyMissionData");
         Reroll = Load<MissionReRollProgressionDataFacade>(source, "missionReRollProgressionData");
         Leagues = Load<LeagueLevelDataFacade>(source, "leagueLevelData");
         BattleRewards = Load<LeagueBattleRewardsDataFacade>(source, "leagueBattleRewardsData");
@@ -93,6 +94,9 @@ public sealed class EconomyRules
     public HarvesterProgressionDataFacade Harvesters { get; }
 
     public MissionsPlusDataFacade Missions { get; }
+
+    /// <summary>The rows the day's daily missions are drawn from, by slot.</summary>
+    public DailyMissionDataFacade DailyMissions { get; }
 
     public MissionReRollProgressionDataFacade Reroll { get; }
 

@@ -154,7 +154,7 @@ public sealed class VaultGrants(EconomyRules rules)
 
     /// <summary>The points a collected daily mission gives: the small amount for the first slots, the large one for the last.</summary>
     public int MissionPoints(int slot) =>
-        rules.TuningOr(slot >= AccountOperations.DailyMissionSlots - 1 ? MissionLargeKey : MissionSmallKey, 0);
+        rules.TuningOr(slot >= MissionBook.Slots - 1 ? MissionLargeKey : MissionSmallKey, 0);
 
     /// <summary>The points a collected mission-plus gives.</summary>
     public int MissionsPlusPoints() => rules.TuningOr(MissionsPlusKey, 0);

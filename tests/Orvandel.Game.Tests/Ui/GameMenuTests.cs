@@ -160,12 +160,12 @@ public sealed class GameMenuTests : IDisposable
     [Fact]
     public void GetLayoutTwiceIsOneLayoutNamedAfterItsClassAndAFreeDialogueIsANewCopyWhenNoneIsFree()
     {
-        var missions = menu.GetLayout<DailyMissionScreen>();
-        Assert.Same(missions, menu.GetLayout<DailyMissionScreen>());
-        Assert.Equal("DailyMissionScreen(Clone)", missions.GameObject.Name);
-        menu.Registry.Register<DailyMissionScreen>("OtherMissions");
-        Assert.NotSame(missions, menu.GetLayout<DailyMissionScreen>("OtherMissions"));
-        Assert.False(menu.HasActiveLayout<DailyMissionScreen>());
+        var portals = menu.GetLayout<ChallengePortalSelectionScreen>();
+        Assert.Same(portals, menu.GetLayout<ChallengePortalSelectionScreen>());
+        Assert.Equal("ChallengePortalSelectionScreen(Clone)", portals.GameObject.Name);
+        menu.Registry.Register<ChallengePortalSelectionScreen>("OtherPortals");
+        Assert.NotSame(portals, menu.GetLayout<ChallengePortalSelectionScreen>("OtherPortals"));
+        Assert.False(menu.HasActiveLayout<ChallengePortalSelectionScreen>());
 
         var first = menu.GetFreeDialogue<ErrorDialog>(d => d.LayoutStack == null);
         menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(first, true, false);

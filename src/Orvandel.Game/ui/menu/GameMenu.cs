@@ -138,6 +138,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<UnsupportedDeviceScreen>();
         registry.Register<AppStoreRedirectScreen>();
         registry.Register<VaultRewardsScreen>();
+        registry.Register<OfflineActivityWidget>();
         registry.Register<VaultQueryWidget>();
         registry.Register<PostVaultHeroUnlockScreen>();
         registry.Register<KingdomsGamesScreen>();

@@ -36,7 +36,7 @@ public sealed class YourFortressScreen : GameScreen
     public const string CancelButtonKey = "$BTN_CANCEL";
 
     CTADisplayBattleHubButton? attackBadge;
-    FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton, storeButton;
+    FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton, storeButton, missionsButton;
     Social.ProfileHudHead? profileHud;
     Social.Seasons.SeasonsHUDWidget? seasonsHud;
     RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
@@ -90,6 +90,9 @@ public sealed class YourFortressScreen : GameScreen
 
     /// <summary>The guild button: the guild state, or the coming-soon window while the service has guilds off.</summary>
     public FluidButton? GuildButton => guildButton;
+
+    /// <summary>The missions button (from level 2 it opens the missions screen).</summary>
+    public FluidButton? MissionsButton => missionsButton;
 
     /// <summary>The profile widget's head: avatar, name, level and the button into the profile screen.</summary>
     public Social.ProfileHudHead? ProfileHud => profileHud;
@@ -155,6 +158,7 @@ public sealed class YourFortressScreen : GameScreen
         replaysButton = ButtonAt(GameObject, "ReplaysButton");
         storeButton = ButtonAt(GameObject, "StoreButton");
         guildButton = ButtonAt(GameObject, "GuildButton");
+        missionsButton = ButtonAt(GameObject, "MissionsButton");
         profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
         freeVaultContainer = GameObject.FindDescendant("FreeVault")?.GetComponent<RectTransform>();
@@ -169,6 +173,7 @@ public sealed class YourFortressScreen : GameScreen
         Social.Seasons.SeasonSmoke.AttachTo(GameObject);
         VaultShowcase.AttachTo(GameObject);
         StoreShowcase.AttachTo(GameObject);
+        Missions.MissionsShowcase.AttachTo(GameObject);
     }
 
     // The pooled templates are kept hidden, so a first copy is switched on here.
@@ -223,6 +228,9 @@ public sealed class YourFortressScreen : GameScreen
             ScreenLabels.Set(guildButton, GuildHUDWidget.ButtonKey);
         }
 
+        if (missionsButton != null)
+            (missionsButton.GameObject.GetComponent<Missions.MissionsHUDWidget>() ?? missionsButton.GameObject.AddComponent<Missions.MissionsHUDWidget>()!).Init(missionsButton.Button);
+
         profileHud?.Listen();
         if (shieldTimerText != null)
             shieldTimerText.Text = string.Empty;
@@ -256,6 +264,7 @@ public sealed class YourFortressScreen : GameScreen
         replaysButton?.Button.OnClick.RemoveListener(replaysClicked);
         storeButton?.Button.OnClick.RemoveListener(storeClicked);
         guildButton?.GameObject.GetComponent<GuildHUDWidget>()?.Deinit();
+        missionsButton?.GameObject.GetComponent<Missions.MissionsHUDWidget>()?.Deinit();
         profileHud?.StopListening();
         freeDisplayVault = null;
         displayVaultPool.Reset();
@@ -278,6 +287,7 @@ public sealed class YourFortressScreen : GameScreen
         InitializeHarvesters(profile);
         RefreshVaults(profile);
         SetBuildModeButton(profile);
+        missionsButton?.GameObject.GetComponent<Missions.MissionsHUDWidget>()?.OnShow();
         vaultTraySpedUp = playerIsNewUntil - BackendManager.UtcNowServerAdjusted > TimeSpan.Zero;
         speedUpCountdown?.GameObject.SetActive(vaultTraySpedUp);
         cachedShieldSecondsRemaining = -1;
@@ -327,6 +337,8 @@ public sealed class YourFortressScreen : GameScreen
 
         if (probesWritten && IsInShownState)
             Social.SocialSmoke.OnHomeShown();
+        if (IsInShownState)
+            OfflineActivityWidget.ShowIfPending();
         UpdateTimers();
         var pool = displayHarvesterPool.Allocated;
         for (var i = 0; i < pool.Count; i++)

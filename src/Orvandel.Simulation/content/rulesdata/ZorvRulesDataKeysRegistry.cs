@@ -73,6 +73,7 @@ public sealed class ZorvRulesDataKeysRegistry : Singleton<ZorvRulesDataKeysRegis
         registry.Add(new Key<BannerDataFacade>("bannerData"));
         registry.Add(new Key<GuildVaultDonationRewardTableFacade>("guildVaultDonationRewardTable"));
         registry.Add(new Key<MissionsPlusDataFacade>("missionsPlusData"));
+        registry.Add(new Key<DailyMissionDataFacade>("dailyMissionData"));
         registry.Add(new Key<ChallengeDataFacade>("challengeData"));
         registry.Add(new Key<FTUEDataFacade>("ftueData"));
         registry.Add(new Key<CampaignRewardsSharedDataFacade>("campaignRewardsSharedData"));

@@ -352,6 +352,7 @@ public sealed class PlayerProfileScreen : GameScreen
                 break;
             case ProfileTab.Log:
                 logText?.SetPlayerText(LogLines(profile));
+                if (IsLocal) ActivityLogView.ShowIn(panels[(int)ProfileTab.Log]);
                 break;
         }
     }

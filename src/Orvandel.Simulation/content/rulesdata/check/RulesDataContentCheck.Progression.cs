@@ -215,6 +215,23 @@ public sealed partial class RulesDataContentCheck
             }
         }
 
+        var daily = DailyMissionDataFacade.Instance.RowsForCheck;
+        Unique("dailyMissionData", daily, r => r.missionId, "missionId");
+        for (var i = 0; i < daily.Count; i++)
+        {
+            var row = daily[i];
+            if (row.slot is < 0 or > 2)
+                Add("dailyMissionData", i, "slot", $"{row.slot} is not a daily mission slot (0 to 2)");
+            if (row.requirementType is < 0 or > 2)
+                Add("dailyMissionData", i, "requirementType", $"{row.requirementType} is not Stars, Raids or Destroy");
+            if (row.requirementCount < 1)
+                Add("dailyMissionData", i, "requirementCount", "the mission is done before it starts");
+            if (row.usingCardId != 0 && CardSimDataFacade.Instance.GetIndex(row.usingCardId) < 0)
+                Add("dailyMissionData", i, "usingCardId", $"card {row.usingCardId} has no row in cardSimData");
+            if (VaultSimDataFacade.Instance.GetIndex(row.vaultTier) < 0)
+                Add("dailyMissionData", i, "vaultTier", $"vault {row.vaultTier} has no row in vaultSimData");
+        }
+
         var challenges = ChallengeDataFacade.Instance.RowsForCheck;
         Unique("challengeData", challenges, r => r.challengeId, "challengeId");
         for (var i = 0; i < challenges.Count; i++)

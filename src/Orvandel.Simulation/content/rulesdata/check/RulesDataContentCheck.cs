@@ -19,7 +19,7 @@ public sealed partial class RulesDataContentCheck
         "kingdomMapBorderGrowth", "kingdomMapFortressHealth", "kingdomCardSimData", "harvesterProgressionData",
         "storageProgressionData", "playerLevelProgressionData", "unlocksTuningData", "fortressRenderingProgressionData",
         "vaultSimData", "vaultRewardsProgressionData", "vaultRewardsScriptedProgressionData", "vaultEarlyUnlockProgressionData",
-        "missionReRollProgressionData", "missionsPlusData", "challengeData", "provingGroundsProgressionData",
+        "missionReRollProgressionData", "missionsPlusData", "dailyMissionData", "challengeData", "provingGroundsProgressionData",
         "campaignStructureSharedData", "campaignStructureClientData", "campaignRewardsSharedData", "leagueLevelData",
         "leagueBattleRewardsData", "seasonPrizeDefaultData", "kingdomGameSeasonPrizeData", "guildVaultDonationRewardTable",
         "kingdomMapTuning", "kingdomBuildingData", "kingdomOutpostRewardData", "avatarData", "bannerData", "regionsData",

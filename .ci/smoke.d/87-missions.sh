@@ -1,0 +1,16 @@
+# Sourced by .ci/smoke (helpers: app, out, game_data, fail).
+# The missions screen in a window under Xvfb (the same user data): from the fortress view the run presses the home
+# screen's missions button (or asks for the missions state below level 2, where the button only hints), waits for
+# the screen to settle and writes where the screenshot must show its title, timer, the three daily entries with
+# their bars and the missions-plus entries; the check reads the screenshot against them.
+echo "smoke: the missions screen in a window under Xvfb (the same user data)"
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" \
+  "${app[@]}" --frames 700 --fixed-step 0.0333 --screenshot "$out/missions.png" --user-data "$game_data" \
+  -- --missions-showcase screen --missions-probes "$out/missions-probes.json" >"$out/missions.txt" 2>&1 \
+  || fail "the missions run exited with $? (output in $out/missions.txt)"
+grep -q "missions showcase: [0-9]* probe(s) written" "$out/missions.txt" || fail "the missions run wrote no probes (output in $out/missions.txt)"
+for part in 'title' 'timer' 'entry 0' 'entry 1 bar' 'entry 2' 'plus 0'; do
+  grep -q "\"$part\"" "$out/missions-probes.json" || fail "the missions probes miss $part (probes at $out/missions-probes.json)"
+done
+"${app[@]}" --check-screenshot "$out/missions.png" --probes "$out/missions-probes.json" \
+  || fail "the screenshot does not show the missions screen's parts (kept at $out/missions.png)"

@@ -1,0 +1,698 @@
+using System.Globalization;
+using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using ZorvClient.Backend;
+using ZorvClient.GameModes;
+using ZorvClient.UI.Missions;
+using ZorvClient.UI.Social;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using States = ZorvCore.GameModes;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// The missions screen: the day's three daily missions with the time left until they expire (red below the
+/// "missionsTimerWarning" hours, light blue once every mission is complete), each in progress with its reroll (the
+/// crowns for the whole seconds left; OK only with the crowns), ready with its vault to open, or completed with the
+/// rewards its vault gave; below them the missions-plus tasks not yet collected, whose bars fill from what was
+/// shown before to the progress made since (2 s), then offer Collect (complete) or Go; the bonus vault's mission
+/// points beside them. Every request shows waiting; a refused or unanswered reroll or collect shows its message and
+/// keeps the entry as it was. Once a second the timer is redrawn and, past local midnight, the profile is synced
+/// once. Back (its button or Escape) leads home.
+/// </summary>
+public sealed class DailyMissionScreen : GameScreen
+{
+    public const string TemplateName = "DailyMissionScreen";
+    public const string WaitKey = "$DLG_WAIT_MSG_SERVER_CALL";
+    public const string RerollFailedKey = "$MISSIONS_REROLL_FAILED";
+    public const string CollectFailedKey = "$MISSIONS_COLLECT_FAILED";
+    public const int Entries = 3;
+
+    /// <summary>The service calls the screen makes; the backend client's by default (a null reply is a lost answer).</summary>
+    public sealed class Service
+    {
+        public Action<int, Action<BackendResponse?>> Reroll { get; set; } = (slot, reply) =>
+        {
+            if (Communicator is { } c) c.RerollMission(slot, r => reply(r)); else reply(null);
+        };
+
+        public Action<int, Action<BackendResponse.OpenVaultResponse?>> Collect { get; set; } = (id, reply) =>
+        {
+            if (Communicator is { } c) c.CollectMission(id, r => reply(r)); else reply(null);
+        };
+
+        public Action ResetTracked { get; set; } = () => Communicator?.ResetTrackedMissionPlusProgress();
+
+        public Action<Action<BackendResponse?>> Sync { get; set; } = reply =>
+        {
+            if (Communicator is { } c) c.SyncCompleteProfile(r => reply(r)); else reply(null);
+        };
+
+        /// <summary>Opens a daily mission's vault on the vault rewards screen.</summary>
+        public Action<Vault> OpenVault { get; set; } = vault =>
+        {
+            if (GameMenu.Instance is not { } menu)
+                return;
+            var screen = menu.GetLayout<VaultRewardsScreen>();
+            screen.SetData(vault);
+            menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+        };
+
+        public Action<MissionDestination, MissionCategory> Go { get; set; } = GoTo;
+
+        /// <summary>The server-adjusted clock the countdown reads.</summary>
+        public Func<DateTime> ServerNow { get; set; } = () => BackendManager.UtcNowServerAdjusted;
+
+        /// <summary>The device's local clock the midnight check reads.</summary>
+        public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+
+        static IBackendCommunicator? Communicator => BackendManager.Instance?.Communicator;
+    }
+
+    public static Service Calls { get; set; } = new();
+
+    static DailyMissionScreen() => ProcessState.Register(() => Calls = new Service());
+
+    readonly Action onBack;
+    readonly EventHandler profileUpdated;
+    readonly DailyEntry[] entries = new DailyEntry[Entries];
+    readonly List<PlusEntry> plusEntries = [];
+    readonly Stack<PlusEntry> freePlus = new();
+    GameObject? plusContent, plusTemplate;
+    FluidText? timerText, status, bonusText, currencyText;
+    Button? backButton;
+    ScrollView? scroll;
+    DateTime refreshTime;
+    float secondTimer, scrollTime, endScroll;
+    bool autoScroll, listening;
+    int pending;
+
+    public DailyMissionScreen()
+    {
+        onBack = () => OnBackButtonPressed();
+        profileUpdated = (_, _) => OnProfileUpdated();
+    }
+
+    /// <summary>True while any request of the screen is out.</summary>
+    public bool Waiting => pending > 0;
+
+    public string StatusText => status?.Text ?? string.Empty;
+
+    public string TimerText => timerText?.Text ?? string.Empty;
+
+    public Color TimerColor => timerText?.Renderer.Color ?? Color.White;
+
+    public IReadOnlyList<DailyEntry> DailyEntries => entries;
+
+    public IReadOnlyList<PlusEntry> PlusEntries => plusEntries;
+
+    /// <summary>How many midnight syncs the screen sent.</summary>
+    public int Syncs { get; private set; }
+
+    public bool AutoScrolling => autoScroll;
+
+    public float ScrollPosition => scroll?.VerticalNormalizedPosition ?? 1f;
+
+    public string BonusText => bonusText?.Text ?? string.Empty;
+
+    static PlayerProfile? Profile => LocalPlayer.Instance?.Profile;
+
+    protected override void GatherViews()
+    {
+        backButton = SocialViews.ButtonAt(GameObject, "Back");
+        timerText = SocialViews.Text(GameObject, "TimeRemaining");
+        status = SocialViews.Text(GameObject, "Status");
+        bonusText = SocialViews.Text(GameObject, "BonusPoints");
+        currencyText = SocialViews.Text(GameObject, "Currency");
+        scroll = GameObject.FindDescendant("PlusScroll")?.GetComponent<ScrollView>();
+        plusContent = GameObject.FindDescendant("PlusLines");
+        plusTemplate = GameObject.FindDescendant("PlusItemTemplate");
+        plusTemplate?.SetActive(false);
+        for (var i = 0; i < Entries; i++)
+            entries[i] = new DailyEntry(this, GameObject.FindDescendant("DailyMission" + i.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    protected override void InitViews()
+    {
+        SocialViews.LocalizeTexts(GameObject);
+        backButton?.OnClick.AddListener(onBack);
+        foreach (var entry in entries)
+            entry.Init();
+    }
+
+    protected override void DeinitViews()
+    {
+        backButton?.OnClick.RemoveListener(onBack);
+        foreach (var entry in entries)
+            entry.Deinit();
+        Listen(false);
+    }
+
+    protected override void OnShowBegin()
+    {
+        base.OnShowBegin();
+        Listen(true);
+        SetStatus(string.Empty);
+        refreshTime = Calls.LocalNow().Date.AddDays(1);
+        secondTimer = 0f;
+        Populate(showProgress: true);
+        DrawTimer();
+    }
+
+    protected override void OnHideEnd()
+    {
+        base.OnHideEnd();
+        Listen(false);
+    }
+
+    protected override bool OnBackButtonPressed()
+    {
+        if (!IsInShownState)
+            return false;
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        return true;
+    }
+
+    void Listen(bool on)
+    {
+        if (on == listening)
+            return;
+        listening = on;
+        if (on)
+            EventManager.Instance.AddListener<PlayerProfileUpdated>(profileUpdated);
+        else
+            EventManager.Instance.RemoveListener<PlayerProfileUpdated>(profileUpdated);
+    }
+
+    void OnProfileUpdated()
+    {
+        if (pending > 0)
+            return;
+        foreach (var entry in entries)
+            entry.Refresh();
+        DrawCurrency();
+    }
+
+    /// <summary>Fills the entries from the profile; with <paramref name="showProgress"/> the new missions-plus progress animates and is reset.</summary>
+    void Populate(bool showProgress)
+    {
+        var profile = Profile;
+        var daily = MissionRules.Daily(profile).ToList();
+        for (var i = 0; i < Entries; i++)
+            entries[i].SetData(i < daily.Count ? daily[i] : null);
+        var anyReady = daily.Any(m => MissionRules.StateOf(m) == DailyEntryState.Ready);
+
+        foreach (var item in plusEntries)
+            Release(item);
+        plusEntries.Clear();
+        var progressed = -1;
+        var all = profile?.MissionsPlus ?? [];
+        for (var i = 0; i < all.Count; i++)
+        {
+            var mission = all[i];
+            if (mission == null || mission.Collected)
+                continue;
+            if (progressed < 0 && mission.TrackedProgressSinceReset >= 1)
+                progressed = i;
+            var item = Take();
+            item.SetData(mission, showProgress ? mission.TrackedProgressSinceReset : 0);
+            plusEntries.Add(item);
+            if (showProgress)
+                mission.TrackedProgressSinceReset = 0;
+        }
+
+        if (scroll != null)
+        {
+            scroll.VerticalNormalizedPosition = 1f;
+            autoScroll = false;
+            if (showProgress && !anyReady && progressed >= 0)
+            {
+                var entryHeight = entries[0].Root?.GetComponent<RectTransform>()?.Rect.Height ?? 0f;
+                var contentHeight = plusContent?.GetComponent<RectTransform>()?.Rect.Height ?? 1f;
+                endScroll = MissionRules.EndScroll(entryHeight, contentHeight, all.Count, progressed);
+                scrollTime = 0f;
+                autoScroll = true;
+            }
+        }
+
+        if (showProgress && progressed >= 0)
+            Calls.ResetTracked();
+        DrawCurrency();
+        if (bonusText != null)
+            bonusText.Text = SocialViews.Format("$MISSIONS_BONUS_POINTS", profile?.BonusVault?.Mission?.Points ?? 0);
+    }
+
+    void DrawCurrency()
+    {
+        if (currencyText != null && Profile is { } profile)
+            currencyText.Text = SocialViews.Format("$MISSIONS_CURRENCY", profile.Gold, profile.Crowns);
+    }
+
+    void DrawTimer()
+    {
+        if (timerText == null)
+            return;
+        var remaining = MissionRules.TimeToEnd(Profile, Calls.ServerNow(), Calls.LocalNow());
+        timerText.Text = YourFortressScreen.FormatTimer(remaining);
+        timerText.Renderer.Color = MissionRules.TimerColor(Profile, remaining, GameTuningDataFacade.Instance.GetIntValue(MissionRules.WarningTuningKey));
+    }
+
+    /// <summary>Advances the screen by <paramref name="seconds"/>: the scroll, the bars and the once-a-second check.</summary>
+    public void Step(float seconds)
+    {
+        if (autoScroll && scroll != null)
+        {
+            scrollTime = Math.Min(1f, scrollTime + seconds * 2f);
+            scroll.VerticalNormalizedPosition = 1f + (endScroll - 1f) * scrollTime;
+            if (scrollTime >= 1f)
+                autoScroll = false;
+        }
+
+        foreach (var item in plusEntries)
+            item.Step(seconds);
+        secondTimer += seconds;
+        if (secondTimer < 1f)
+            return;
+        secondTimer = 0f;
+        if (refreshTime < Calls.LocalNow())
+        {
+            refreshTime = refreshTime.AddDays(1);
+            Syncs++;
+            Calls.Sync(_ =>
+            {
+                if (IsInHiddenState)
+                    return;
+                Populate(showProgress: false);
+                DrawTimer();
+            });
+            return;
+        }
+
+        DrawTimer();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (IsInShownState)
+            Step(Time.UnscaledDeltaTime);
+    }
+
+    void SetStatus(string text)
+    {
+        if (status != null)
+            status.Text = text;
+    }
+
+    void Begin()
+    {
+        pending++;
+        SetStatus(SocialViews.Localize(WaitKey));
+    }
+
+    /// <summary>Ends a request; true when its reply is good (a refusal or a lost answer shows <paramref name="failedKey"/>).</summary>
+    bool End(BackendResponse? reply, string failedKey)
+    {
+        pending = Math.Max(0, pending - 1);
+        if (reply == null || reply.BaseResponse.HasErrors)
+        {
+            var code = reply?.BaseResponse.ErrorContainer?.Code;
+            SetStatus(code == null ? SocialViews.Localize(failedKey) : SocialViews.Localize(failedKey) + " (" + code + ")");
+            return false;
+        }
+
+        SetStatus(string.Empty);
+        return true;
+    }
+
+    void RequestReroll(DailyEntry entry, int slot)
+    {
+        if (pending > 0)
+            return;
+        Begin();
+        Calls.Reroll(slot, reply =>
+        {
+            var good = End(reply, RerollFailedKey);
+            entry.SetData(MissionRules.Daily(Profile).FirstOrDefault(m => m.Slot == slot));
+            if (!good)
+                return;
+            foreach (var other in entries)
+                other.Refresh();
+            DrawCurrency();
+        });
+    }
+
+    void RequestCollect(PlusEntry item)
+    {
+        if (pending > 0)
+            return;
+        Begin();
+        Calls.Collect(item.InternalId, reply =>
+        {
+            // NOTE: a refused or lost collect keeps the entry as it was: nothing is paid, nothing flies.
+            if (!End(reply, CollectFailedKey))
+                return;
+            Release(item);
+            plusEntries.Remove(item);
+            DrawCurrency();
+            if (bonusText != null)
+                bonusText.Text = SocialViews.Format("$MISSIONS_BONUS_POINTS", Profile?.BonusVault?.Mission?.Points ?? 0);
+        });
+    }
+
+    void OpenVault(int slot)
+    {
+        if (Profile?.Vaults?.FirstOrDefault(v => v != null && v.Type == (int)VaultType.DailyMission && v.Slot == slot) is { } vault)
+            Calls.OpenVault(vault);
+    }
+
+    PlusEntry Take()
+    {
+        if (freePlus.TryPop(out var item))
+        {
+            item.Root.SetActive(true);
+            return item;
+        }
+
+        var copy = GameObject.Instantiate(plusTemplate!, plusContent!.Transform, keepWorldPlacement: false);
+        copy.Name = "PlusItem";
+        copy.SetActive(true);
+        return new PlusEntry(this, copy);
+    }
+
+    void Release(PlusEntry item)
+    {
+        item.Root.SetActive(false);
+        freePlus.Push(item);
+    }
+
+    static void GoTo(MissionDestination destination, MissionCategory category)
+    {
+        if (category == MissionCategory.Kingdom && destination != MissionDestination.Nothing)
+        {
+            GameModeStateMachineContainer.SetNextState(typeof(States.GameModeKingdoms));
+            return;
+        }
+
+        switch (destination)
+        {
+            case MissionDestination.BattleSetup:
+                GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBattleSetupState));
+                break;
+            case MissionDestination.Collections:
+                GameModeStateMachineContainer.SetNextState(typeof(States.GameModeCollectionsState));
+                break;
+            case MissionDestination.BuildMode:
+                GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBuildState));
+                break;
+            case MissionDestination.Harvester:
+                GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+                break;
+            case MissionDestination.ActivityLog:
+                GameModeStateMachineContainer.SetNextState(typeof(States.GameModeReplaySelectionState));
+                break;
+        }
+    }
+
+    static FluidText? TextIn(GameObject? root, string name) => root == null ? null : SocialViews.Text(root, name);
+
+    static Button? ButtonIn(GameObject? root, string name) => root == null ? null : SocialViews.ButtonAt(root, name);
+
+    /// <summary>One daily mission's entry: its state groups, title, progress, bonus points, reroll and vault buttons.</summary>
+    public sealed class DailyEntry
+    {
+        readonly DailyMissionScreen screen;
+        readonly Action onReroll, onRerollOk, onRerollCancel, onOpen;
+        readonly GameObject? inProgress, ready, complete, uniform, rerollPanel;
+        readonly FluidText? title, count, costText, bonus, rewards;
+        readonly UiImage? bar, icon;
+        readonly Button? rerollButton, rerollOk, rerollCancel, openButton;
+
+        internal DailyEntry(DailyMissionScreen screen, GameObject? root)
+        {
+            this.screen = screen;
+            Root = root;
+            inProgress = root?.FindDescendant("InProgress");
+            ready = root?.FindDescendant("Ready");
+            complete = root?.FindDescendant("Completed");
+            uniform = root?.FindDescendant("Uniform");
+            rerollPanel = root?.FindDescendant("RerollPanel");
+            title = TextIn(root, "MissionTitle");
+            count = TextIn(root, "CompletionCount");
+            costText = TextIn(root, "RerollCost");
+            bonus = TextIn(root, "BonusPointCount");
+            rewards = TextIn(root, "Rewards");
+            bar = root == null ? null : SocialViews.Fill(root, "ProgressBar");
+            icon = root?.FindDescendant("MissionIcon")?.GetComponent<UiImage>();
+            rerollButton = ButtonIn(root, "RerollButton");
+            rerollOk = ButtonIn(root, "RerollOk");
+            rerollCancel = ButtonIn(root, "RerollCancel");
+            openButton = ButtonIn(root, "OpenVault");
+            onReroll = AskReroll;
+            onRerollOk = ConfirmReroll;
+            onRerollCancel = CancelReroll;
+            onOpen = () => { if (Mission != null) screen.OpenVault(Mission.Slot); };
+        }
+
+        public GameObject? Root { get; }
+
+        public Mission? Mission { get; private set; }
+
+        public DailyEntryState State => MissionRules.StateOf(Mission);
+
+        public int RerollCost { get; private set; }
+
+        public string TitleText => title?.Text ?? string.Empty;
+
+        public string CountText => count?.Text ?? string.Empty;
+
+        public string BonusText => bonus?.Text ?? string.Empty;
+
+        public string RewardsText => rewards?.Text ?? string.Empty;
+
+        public float Fill => bar?.FillAmount ?? 0f;
+
+        public bool RerollShown => rerollButton?.GameObject.ActiveInHierarchy == true;
+
+        public bool RerollPanelShown => rerollPanel is { ActiveSelf: true };
+
+        public Button? RerollButton => rerollButton;
+
+        public Button? RerollOkButton => rerollOk;
+
+        public Button? RerollCancelButton => rerollCancel;
+
+        public Button? OpenVaultButton => openButton;
+
+        internal void Init()
+        {
+            rerollButton?.OnClick.AddListener(onReroll);
+            rerollOk?.OnClick.AddListener(onRerollOk);
+            rerollCancel?.OnClick.AddListener(onRerollCancel);
+            openButton?.OnClick.AddListener(onOpen);
+        }
+
+        internal void Deinit()
+        {
+            rerollButton?.OnClick.RemoveListener(onReroll);
+            rerollOk?.OnClick.RemoveListener(onRerollOk);
+            rerollCancel?.OnClick.RemoveListener(onRerollCancel);
+            openButton?.OnClick.RemoveListener(onOpen);
+        }
+
+        internal void SetData(Mission? mission)
+        {
+            Mission = mission;
+            var state = MissionRules.StateOf(mission);
+            inProgress?.SetActive(state == DailyEntryState.InProgress);
+            ready?.SetActive(state == DailyEntryState.Ready);
+            complete?.SetActive(state == DailyEntryState.Completed);
+            uniform?.SetActive(state != DailyEntryState.None);
+            rerollPanel?.SetActive(false);
+            if (mission == null)
+                return;
+
+            if (bonus != null)
+                bonus.Text = SocialViews.Format("$BONUS_POINTS_PREFIX", MissionRules.BonusPoints(mission.Slot));
+            if (title != null)
+            {
+                var cardName = CardName(mission.UsingCardId);
+                title.Text = MissionRules.Title(mission, cardName) is { } t ? SocialViews.Format(t.Key, t.Args) : string.Empty;
+            }
+
+            SocialViews.SetSprite(icon, "UT_Mission_" + ((int)mission.RequiredType).ToString(CultureInfo.InvariantCulture));
+            if (bar != null)
+                bar.FillAmount = mission.RequiredCount <= 0 ? 0f : mission.RequiredComplete / (float)mission.RequiredCount;
+            if (count != null)
+                count.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", mission.RequiredComplete, mission.RequiredCount);
+            if (rewards != null)
+                rewards.Text = string.Join("  ", (mission.Rewards ?? []).Select(RewardText).Where(t => t.Length > 0));
+            Refresh();
+        }
+
+        /// <summary>The reroll's cost and whether its button shows (the player's crowns reach the cost).</summary>
+        internal void Refresh()
+        {
+            RerollCost = MissionRules.RerollCost(MissionRules.TimeToEnd(Profile, Calls.ServerNow(), Calls.LocalNow()));
+            if (costText != null)
+                costText.Text = RerollCost.ToString(CultureInfo.InvariantCulture);
+            var affordable = (Profile?.Crowns ?? 0) >= RerollCost;
+            rerollButton?.GameObject.SetActive(affordable);
+            if (rerollOk != null)
+                rerollOk.Interactable = affordable;
+        }
+
+        void AskReroll()
+        {
+            if (State != DailyEntryState.InProgress)
+                return;
+            Refresh();
+            rerollPanel?.SetActive(true);
+            inProgress?.SetActive(false);
+        }
+
+        void CancelReroll()
+        {
+            rerollPanel?.SetActive(false);
+            inProgress?.SetActive(State == DailyEntryState.InProgress);
+        }
+
+        void ConfirmReroll()
+        {
+            Refresh();
+            if (Mission == null || (Profile?.Crowns ?? 0) < RerollCost)
+                return;
+            screen.RequestReroll(this, Mission.Slot);
+        }
+
+        static string CardName(int cardId)
+        {
+            var names = CardRenderingDataFacade.Instance;
+            for (var i = 0; cardId != 0 && i < names.Count; i++)
+            {
+                if (names.GetCardID(i) == cardId)
+                    return SocialViews.Localize(names.GetDisplayNameStringToken(i));
+            }
+
+            return string.Empty;
+        }
+
+        static string RewardText(Reward reward) => (RewardType)reward.Type switch
+        {
+            RewardType.Gold => SocialViews.Format("$GOLD_PREFIX", reward.Count),
+            RewardType.Crowns => SocialViews.Format("$CROWNS_PREFIX", reward.Count),
+            RewardType.Card => SocialViews.Format("$MISSIONS_REWARD_CARDS", reward.Count),
+            _ => string.Empty,
+        };
+    }
+
+    /// <summary>One missions-plus entry: title, description, bar, reward, Collect and Go.</summary>
+    public sealed class PlusEntry
+    {
+        readonly DailyMissionScreen screen;
+        readonly Action onCollect, onGo;
+        readonly FluidText? title, description, completion, reward, bonus;
+        readonly UiImage? bar;
+        readonly GameObject? progressGroup, check;
+        readonly Button? collect, go;
+        int row = -1, required = 1, progress, tracked;
+        float t = 1f;
+
+        internal PlusEntry(DailyMissionScreen screen, GameObject root)
+        {
+            this.screen = screen;
+            Root = root;
+            title = TextIn(root, "Title");
+            description = TextIn(root, "Description");
+            completion = TextIn(root, "Completion");
+            reward = TextIn(root, "Reward");
+            bonus = TextIn(root, "BonusReward");
+            bar = SocialViews.Fill(root, "ProgressBar");
+            progressGroup = root.FindDescendant("ProgressBar");
+            check = root.FindDescendant("Checkmark");
+            collect = ButtonIn(root, "Collect");
+            go = ButtonIn(root, "Go");
+            onCollect = () => screen.RequestCollect(this);
+            onGo = Go;
+            collect?.OnClick.AddListener(onCollect);
+            go?.OnClick.AddListener(onGo);
+        }
+
+        public GameObject Root { get; }
+
+        public int InternalId { get; private set; }
+
+        public bool Filling => t < 1f;
+
+        public float Fill => bar?.FillAmount ?? 0f;
+
+        public string CompletionText => completion?.Text ?? string.Empty;
+
+        public string RewardText => reward?.Text ?? string.Empty;
+
+        public bool CollectShown => collect?.GameObject.ActiveSelf == true;
+
+        public bool GoShown => go?.GameObject.ActiveSelf == true;
+
+        public Button? CollectButton => collect;
+
+        public Button? GoButton => go;
+
+        internal void SetData(PlusMission mission, int trackedProgress)
+        {
+            InternalId = mission.InternalId;
+            var rules = MissionsPlusDataFacade.Instance;
+            row = rules.GetIndexFromId(mission.MissionId);
+            required = row >= 0 ? Math.Max(1, rules.GetRequirementCount(row)) : 1;
+            progress = mission.Progress;
+            tracked = trackedProgress;
+            if (title != null)
+                title.Text = row >= 0 ? SocialViews.Localize(rules.GetTitle(row) ?? string.Empty) : string.Empty;
+            if (description != null)
+                description.Text = row >= 0 ? SocialViews.Format(rules.GetDescription(row) ?? string.Empty, required) : string.Empty;
+            var level = Profile?.Level ?? 1;
+            var amount = MissionRules.PlusReward(row, mission.RewardType, level);
+            if (reward != null)
+                reward.Text = SocialViews.Format(mission.RewardType == RewardType.Gold ? "$GOLD_PREFIX" : "$CROWNS_PREFIX", amount);
+            if (bonus != null)
+                bonus.Text = SocialViews.Format("$BONUS_POINTS_PREFIX", GameTuningDataFacade.Instance.GetIntValue("bonusVaultRewardAmount_missionsPlus"));
+            t = tracked != 0 ? 0f : 1f;
+            Draw(mission.Completed);
+        }
+
+        internal void Step(float seconds)
+        {
+            if (t >= 1f)
+                return;
+            t = Math.Min(1f, t + seconds * 0.5f);
+            Draw(null);
+        }
+
+        void Draw(bool? completed)
+        {
+            var (fill, count) = MissionRules.Filling(progress, t < 1f ? tracked : 0, required, t < 1f ? t : 1f);
+            if (bar != null)
+                bar.FillAmount = fill;
+            if (completion != null)
+                completion.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", count, required);
+            var filling = t < 1f;
+            var done = completed ?? MissionRules.ShowsCollect(count, required);
+            progressGroup?.SetActive(filling || !done);
+            check?.SetActive(!filling && done);
+            collect?.GameObject.SetActive(!filling && done);
+            go?.GameObject.SetActive(!filling && !done);
+        }
+
+        void Go()
+        {
+            if (row < 0)
+                return;
+            var rules = MissionsPlusDataFacade.Instance;
+            Calls.Go(MissionRules.Destination(rules.GetMissionRequirement(row)), rules.GetCategory(row));
+        }
+    }
+}

@@ -1,0 +1,342 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient.UI;
+using ZorvClient.UI.Missions;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using static ZorvCore.Backend.BackendResponse;
+
+namespace Orvandel.Game.Tests.Missions;
+
+/// <summary>The missions screen's rules as plain functions: the timer, the reroll price, the entry states, the bars, the scroll and the Go table.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class MissionRulesTests : IDisposable
+{
+    static readonly DateTime Now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    public MissionRulesTests()
+    {
+        MissionReRollProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { secondsRemaining = 0, crownsCost = 10 }, new { secondsRemaining = 3600, crownsCost = 20 }, new { secondsRemaining = 36000, crownsCost = 50 }));
+    }
+
+    // The rules sets changed here are the process's: the shipped ones are put back for the tests that follow.
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        ShippedRules.Load();
+    }
+
+    static PlayerProfile WithMissions(params bool[] complete) => new()
+    {
+        Missions = complete.Select((c, i) => new Mission { Slot = i, Complete = c, ExpirationTs = new DateTimeOffset(Now.AddHours(7)).ToUnixTimeMilliseconds() }).ToList(),
+    };
+
+    [Theory]
+    [InlineData(5 * 60 + 59, false, "red")]
+    [InlineData(6 * 60, false, "white")]
+    [InlineData(30, true, "blue")]
+    public void TheTimerIsRedBelowTheWarningHoursAndBlueOnceAllAreComplete(int minutes, bool allComplete, string expected)
+    {
+        var profile = WithMissions(true, allComplete, true);
+
+        var color = MissionRules.TimerColor(profile, TimeSpan.FromMinutes(minutes), 6);
+
+        Assert.Equal(expected switch { "red" => MissionRules.WarningColor, "blue" => MissionRules.AllDoneColor, _ => Color.White }, color);
+    }
+
+    [Fact]
+    public void TheTimeToEndReadsTheServerClockAndFallsBackToLocalMidnight()
+    {
+        var profile = WithMissions(false, false, false);
+        Assert.Equal(TimeSpan.FromHours(7), MissionRules.TimeToEnd(profile, Now, new DateTime(2026, 5, 1, 23, 0, 0)));
+        Assert.Equal(TimeSpan.FromHours(1), MissionRules.TimeToEnd(new PlayerProfile(), Now, new DateTime(2026, 5, 1, 23, 0, 0)));
+        Assert.Equal(TimeSpan.FromHours(1), MissionRules.TimeToEnd(profile, Now.AddHours(8), new DateTime(2026, 5, 1, 23, 0, 0)));
+    }
+
+    [Theory]
+    [InlineData(7200, 20)]
+    [InlineData(36000, 50)]
+    [InlineData(59, 10)]
+    public void ARerollCostsTheRowOfItsWholeSecondsLeft(int seconds, int crowns) =>
+        Assert.Equal(crowns, MissionRules.RerollCost(TimeSpan.FromSeconds(seconds + 0.9)));
+
+    [Fact]
+    public void WithNoRowReachedARerollCostsOne()
+    {
+        MissionReRollProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { secondsRemaining = 3600, crownsCost = 20 }));
+        Assert.Equal(1, MissionRules.RerollCost(TimeSpan.FromSeconds(100)));
+    }
+
+    [Fact]
+    public void ACompleteMissionIsReadyUntilItsVaultGaveItsRewards()
+    {
+        Assert.Equal(DailyEntryState.None, MissionRules.StateOf(null));
+        Assert.Equal(DailyEntryState.InProgress, MissionRules.StateOf(new Mission()));
+        Assert.Equal(DailyEntryState.Ready, MissionRules.StateOf(new Mission { Complete = true, Rewards = [] }));
+        Assert.Equal(DailyEntryState.Ready, MissionRules.StateOf(new Mission { Complete = true, Rewards = null }));
+        Assert.Equal(DailyEntryState.Completed, MissionRules.StateOf(new Mission { Complete = true, Rewards = [new Reward { Type = 3, Count = 50 }] }));
+    }
+
+    [Theory]
+    [InlineData(2, 5, 5, 0f, 0.6f, 3)]
+    [InlineData(2, 5, 5, 0.5f, 0.8f, 4)]
+    [InlineData(2, 5, 5, 1f, 1f, 5)]
+    [InlineData(1, 3, 5, 1f, 0.6f, 3)]
+    public void AFillingBarRunsFromWhatWasShownToTheProgress(int tracked, int progress, int required, float t, float fill, int count)
+    {
+        var (f, c) = MissionRules.Filling(progress, tracked, required, t);
+        Assert.Equal(fill, f, 3);
+        Assert.Equal(count, c);
+    }
+
+    [Fact]
+    public void TheListScrollsToTheFirstProgressedEntry() =>
+        Assert.Equal(0f, MissionRules.EndScroll(100f, 400f, 2, 1), 4);
+
+    [Fact]
+    public void AGoldRewardIsBasePlusLevelTimesMultiplierAndOtherTypesUseTheCrownColumns()
+    {
+        MissionsPlusDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new
+        {
+            id = 1, title = "$T", description = "$D", targetId = 0, requirementType = 0, requirementCount = 5, goldReward = 100, crownReward = 3,
+            goldRewardLevelMultiplier = 20, crownRewardLevelMultiplier = 1, contextualData = 0, missionStatus = 0, leagueLevel = 1, playerLevel = 1, category = 0,
+        }));
+
+        Assert.Equal(240, MissionRules.PlusReward(0, RewardType.Gold, 7));
+        Assert.Equal(10, MissionRules.PlusReward(0, RewardType.Crowns, 7));
+        Assert.Equal(10, MissionRules.PlusReward(0, RewardType.Crystals, 7));
+    }
+
+    [Theory]
+    [InlineData(MissionRequirementType.Stars, MissionDestination.BattleSetup)]
+    [InlineData(MissionRequirementType.KillTroopsInAttack, MissionDestination.BattleSetup)]
+    [InlineData(MissionRequirementType.UpgradeCard, MissionDestination.Collections)]
+    [InlineData(MissionRequirementType.SaveFortressWithDoubleRoom, MissionDestination.BuildMode)]
+    [InlineData(MissionRequirementType.CollectFromHarvester, MissionDestination.Harvester)]
+    [InlineData(MissionRequirementType.WatchReplay, MissionDestination.ActivityLog)]
+    [InlineData(MissionRequirementType.OpenVault, MissionDestination.Nothing)]
+    [InlineData((MissionRequirementType)99, MissionDestination.Nothing)]
+    public void GoLeadsWhereTheRequirementIsDone(MissionRequirementType requirement, MissionDestination destination) =>
+        Assert.Equal(destination, MissionRules.Destination(requirement));
+}
+
+/// <summary>The missions screen on its template with the service's calls held, and the home screen's missions button.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class MissionScreenTests : IDisposable
+{
+    static readonly DateTime ServerNow = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    readonly MenuScope fixture = new();
+    readonly PlayerProfile profile;
+    readonly List<Action<BackendResponse?>> rerolls = [];
+    readonly List<Action<BackendResponse.OpenVaultResponse?>> collects = [];
+    readonly List<Action<BackendResponse?>> syncs = [];
+    readonly List<string> calls = [];
+    DateTime localNow = new(2026, 5, 1, 23, 59, 58);
+
+    public MissionScreenTests()
+    {
+        GameTuningDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { key = "missionsTimerWarning", value = 6 }, new { key = "bonusVaultRewardAmount_missionSmall", value = 10 },
+            new { key = "bonusVaultRewardAmount_missionLarge", value = 25 }, new { key = "bonusVaultRewardAmount_missionsPlus", value = 15 }));
+        MissionReRollProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { secondsRemaining = 0, crownsCost = 30 }));
+        MissionsPlusDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            PlusRow(1, 0, 5), PlusRow(2, 6, 5), PlusRow(3, 1, 5)));
+        var expires = new DateTimeOffset(ServerNow.AddHours(12)).ToUnixTimeMilliseconds();
+        profile = new PlayerProfile
+        {
+            PlayerId = "me", Level = 7, Crowns = 40, Gold = 500,
+            Missions =
+            [
+                new Mission { Slot = 0, MissionId = 101, RequiredType = MissionRequirementType.Stars, RequiredCount = 5, RequiredComplete = 2, ExpirationTs = expires, Rewards = [] },
+                new Mission { Slot = 1, MissionId = 201, RequiredType = MissionRequirementType.Raids, RequiredCount = 3, RequiredComplete = 3, Complete = true, ExpirationTs = expires, Rewards = [] },
+                new Mission { Slot = 2, MissionId = 301, RequiredType = MissionRequirementType.Stars, RequiredCount = 9, RequiredComplete = 9, Complete = true, ExpirationTs = expires, Rewards = [new Reward { Type = 3, Count = 120 }] },
+            ],
+            MissionsPlus =
+            [
+                new PlusMission { MissionId = 1, InternalId = 11, Progress = 5, TrackedProgressSinceReset = 2, RewardType = RewardType.Gold },
+                new PlusMission { MissionId = 2, InternalId = 12, Progress = 1, RewardType = RewardType.Crowns },
+                new PlusMission { MissionId = 3, InternalId = 13, Progress = 5, Completed = true, Collected = true, RewardType = RewardType.Gold },
+            ],
+            Vaults = [new Vault { Type = (int)VaultType.DailyMission, Slot = 1, Tier = 2, State = 3 }],
+        };
+        GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = profile;
+        DailyMissionScreen.Calls = new DailyMissionScreen.Service
+        {
+            Reroll = (slot, reply) => { calls.Add("reroll " + slot); rerolls.Add(reply); },
+            Collect = (id, reply) => { calls.Add("collect " + id); collects.Add(reply); },
+            ResetTracked = () => calls.Add("reset"),
+            Sync = reply => { calls.Add("sync"); syncs.Add(reply); },
+            OpenVault = vault => calls.Add("open " + vault.Slot),
+            Go = (destination, category) => calls.Add($"go {destination}"),
+            ServerNow = () => ServerNow,
+            LocalNow = () => localNow,
+        };
+    }
+
+    public void Dispose()
+    {
+        fixture.Dispose();
+        ShippedRules.Load();
+    }
+
+    static object PlusRow(int id, int requirement, int count) => new
+    {
+        id, title = "$MISSION_TITLE_1", description = "$MISSION_DESC_1", targetId = 0, requirementType = requirement, requirementCount = count,
+        goldReward = 100, crownReward = 2, goldRewardLevelMultiplier = 20, crownRewardLevelMultiplier = 1, contextualData = 0, missionStatus = 0,
+        leagueLevel = 1, playerLevel = 1, category = 0,
+    };
+
+    static BaseResponseData Refused(string code) => new(true, new ErrorContainer { Code = code, Level = ErrorContainer.LevelError });
+
+    FluidLayoutStack Screens => fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+
+    DailyMissionScreen Show()
+    {
+        var screen = fixture.Menu.GetLayout<DailyMissionScreen>();
+        Screens.PopAllAndPushLayout(screen, true, true);
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+        return screen;
+    }
+
+    [Fact]
+    public void TheEntriesShowEachMissionsStateAndTheUncollectedTasks()
+    {
+        var screen = Show();
+
+        Assert.Equal([DailyEntryState.InProgress, DailyEntryState.Ready, DailyEntryState.Completed], screen.DailyEntries.Select(e => e.State));
+        Assert.Equal("2/5", screen.DailyEntries[0].CountText);
+        Assert.Equal(0.4f, screen.DailyEntries[0].Fill, 3);
+        Assert.True(screen.DailyEntries[0].RerollShown, "40 crowns pay a reroll of 30");
+        Assert.Contains("120", screen.DailyEntries[2].RewardsText);
+        Assert.Equal(["10", "10", "25"], screen.DailyEntries.Select(e => new string(e.BonusText.Where(char.IsDigit).ToArray())));
+        Assert.Equal([11, 12], screen.PlusEntries.Select(p => p.InternalId));
+        Assert.Contains("240", screen.PlusEntries[0].RewardText);
+        Assert.Contains("9", screen.PlusEntries[1].RewardText); // crowns: 2 + 7 × 1
+
+        screen.DailyEntries[1].OpenVaultButton!.OnClick.Invoke();
+        Assert.Contains("open 1", calls);
+    }
+
+    [Fact]
+    public void NewProgressFillsForTwoSecondsThenOffersCollectAndIsResetOnce()
+    {
+        var screen = Show();
+        var item = screen.PlusEntries[0];
+
+        Assert.Equal(["reset"], calls);
+        Assert.Equal(0, profile.MissionsPlus[0].TrackedProgressSinceReset);
+        // The two frames of showing have started the fill from 60 %.
+        Assert.True(item.Filling);
+        Assert.InRange(item.Fill, 0.6f, 0.62f);
+        Assert.False(item.CollectShown);
+        screen.Step(1f);
+        Assert.InRange(item.Fill, 0.8f, 0.82f);
+        Assert.False(item.CollectShown);
+        screen.Step(1f);
+        Assert.False(item.Filling);
+        Assert.Equal(1f, item.Fill, 3);
+        Assert.True(item.CollectShown);
+        Assert.True(screen.PlusEntries[1].GoShown);
+        Assert.Equal(["reset"], calls);
+    }
+
+    [Fact]
+    public void ARefusedOrLostCollectKeepsTheEntryAndAGoodOneRemovesIt()
+    {
+        var screen = Show();
+        screen.Step(2f);
+        var item = screen.PlusEntries[0];
+
+        item.CollectButton!.OnClick.Invoke();
+        Assert.True(screen.Waiting);
+        collects[0](new BackendResponse.OpenVaultResponse(Refused("ACTION_HAS_NO_EFFECT"), null));
+        Assert.False(screen.Waiting);
+        Assert.Contains(item, screen.PlusEntries);
+        Assert.Contains("ACTION_HAS_NO_EFFECT", screen.StatusText);
+
+        item.CollectButton!.OnClick.Invoke();
+        collects[1](null);
+        Assert.Contains(item, screen.PlusEntries);
+
+        item.CollectButton!.OnClick.Invoke();
+        collects[2](new BackendResponse.OpenVaultResponse(BaseResponseData.FakeBaseResponseData, [new Reward { Type = 3, Count = 240 }]));
+        Assert.DoesNotContain(item, screen.PlusEntries);
+        Assert.Equal(string.Empty, screen.StatusText);
+        Assert.Equal(["reset", "collect 11", "collect 11", "collect 11"], calls);
+    }
+
+    [Fact]
+    public void ARerollAsksOnlyWithTheCrownsAndAFailedOneKeepsTheMission()
+    {
+        var screen = Show();
+        var entry = screen.DailyEntries[0];
+
+        entry.RerollButton!.OnClick.Invoke();
+        Assert.True(entry.RerollPanelShown);
+        Assert.Equal(30, entry.RerollCost);
+        entry.RerollOkButton!.OnClick.Invoke();
+        Assert.Equal("reroll 0", calls[^1]);
+        rerolls[0](new BackendResponse(Refused("CANNOT_AFFORD_COST")));
+        Assert.Contains("CANNOT_AFFORD_COST", screen.StatusText);
+        Assert.Equal(101, entry.Mission!.MissionId);
+        Assert.False(entry.RerollPanelShown);
+
+        entry.RerollButton!.OnClick.Invoke();
+        entry.RerollOkButton!.OnClick.Invoke();
+        profile.Crowns = 10;
+        profile.Missions[0] = new Mission { Slot = 0, MissionId = 102, RequiredType = MissionRequirementType.Raids, RequiredCount = 2, ExpirationTs = profile.Missions[0].ExpirationTs };
+        rerolls[1](new BackendResponse(BaseResponseData.FakeBaseResponseData));
+        Assert.Equal(102, entry.Mission!.MissionId);
+        Assert.Equal("0/2", entry.CountText);
+        Assert.False(entry.RerollShown, "10 crowns do not pay another");
+
+        entry.RerollButton!.OnClick.Invoke();
+        Assert.False(entry.RerollOkButton!.Interactable);
+        entry.RerollOkButton!.OnClick.Invoke();
+        Assert.Equal(2, rerolls.Count);
+    }
+
+    [Fact]
+    public void LocalMidnightSyncsOnceFromTheScreenAndOnceFromTheButton()
+    {
+        var screen = Show();
+        var button = new GameObject("MissionsButton").AddComponent<MissionsHUDWidget>()!;
+        button.Init(null);
+        button.OnShow();
+
+        localNow = localNow.AddSeconds(3);
+        screen.Step(1f);
+        button.Step(1f);
+        screen.Step(1f);
+        button.Step(1f);
+
+        Assert.Equal(1, screen.Syncs);
+        Assert.Equal(1, button.Syncs);
+        Assert.Equal(2, calls.Count(c => c == "sync"));
+    }
+
+    [Fact]
+    public void BelowLevelTwoTheButtonOnlyHints()
+    {
+        profile.Level = 1;
+        var button = new GameObject("MissionsButton").AddComponent<MissionsHUDWidget>()!;
+        button.Init(null);
+        button.OnShow();
+
+        button.OnButtonClicked();
+        button.Step(5f);
+
+        Assert.False(button.Unlocked);
+        Assert.Equal(1, button.Hints);
+        Assert.Equal(0, button.Syncs);
+        Assert.Equal(string.Empty, button.TimerText);
+    }
+}
