@@ -5,7 +5,7 @@
 # their bars and the missions-plus entries; the check reads the screenshot against them.
 echo "smoke: the missions screen in a window under Xvfb (the same user data)"
 LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" \
-  "${app[@]}" --frames 700 --fixed-step 0.0333 --screenshot "$out/missions.png" --user-data "$game_data" \
+  "${app[@]}" --skip-tutorials --frames 700 --fixed-step 0.0333 --screenshot "$out/missions.png" --user-data "$game_data" \
   -- --missions-showcase screen --missions-probes "$out/missions-probes.json" >"$out/missions.txt" 2>&1 \
   || fail "the missions run exited with $? (output in $out/missions.txt)"
 grep -q "missions showcase: [0-9]* probe(s) written" "$out/missions.txt" || fail "the missions run wrote no probes (output in $out/missions.txt)"
