@@ -543,7 +543,8 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.Same(map, KingdomMapGameObjectLifetime.Instance!.Map);
 
         // Moving the fortress: past the cooldown and with the stone, an empty hex's pie menu asks the service, the
-        // move screen moves the fortress, and the service's hex follows.
+        // move screen moves the fortress, and the service's hex follows. The stone goes to the service and to the
+        // current local profile: the raid-party choice's kingdom deck reply replaced the one the walk started with.
         var userId = profile.PlayerId!;
         embedded.Store.Run(tx =>
         {
@@ -552,7 +553,7 @@ public sealed class KingdomMapWalkTests : IDisposable
             tx.SaveProfile(userId, stored.ToJsonString(), 0);
             return 0;
         });
-        profile.Stone = 5000;
+        Me().Stone = 5000;
         clock.Shift += TimeSpan.FromMinutes(61);
         var target = Enumerable.Range(-20, 41).SelectMany(dx => Enumerable.Range(-20, 41).Select(dy => new Int2(fortressHex.x + dx, fortressHex.y + dy)))
             .Where(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, fortressHex.x, fortressHex.y) >= 3)

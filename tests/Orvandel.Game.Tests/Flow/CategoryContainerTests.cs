@@ -132,6 +132,21 @@ public sealed class CategoryContainerTests : IDisposable
     }
 
     [Fact]
+    public void EnteringTheKingdomMapPutsThePlayerInTheKingdomsSoItsBattlesReturnToTheMap()
+    {
+        Go(typeof(GameModeYourFortressState));
+        Assert.False(KingdomsStateContainer.Instance!.IsInKingdoms);
+
+        Go(typeof(GameModeKingdoms));
+        Assert.True(KingdomsStateContainer.Instance.IsInKingdoms);
+        Go(typeof(GameModeKingdomStartBattleState));
+        CombatStateContainer.QuitCombat();
+
+        Assert.IsType<GameModeKingdoms>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);
+        Assert.True(KingdomsStateContainer.Instance.IsInKingdoms);
+    }
+
+    [Fact]
     public void QuitCombatOutsideTheKingdomsReturnsToTheFortress()
     {
         Go(typeof(GameModeFindOpponentState));

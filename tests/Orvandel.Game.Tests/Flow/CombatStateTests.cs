@@ -113,6 +113,33 @@ public sealed class CombatStateTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, "party-1", "10001:3x2,20001:1x4")]
+    [InlineData(true, "party-9", null)]
+    [InlineData(true, "", null)]
+    [InlineData(false, "party-1", null)]
+    public void AKingdomAssaultIsFoughtWithTheCardsOfItsPartyAsThePlayerOwnsThem(bool inKingdoms, string partyId, string? expected)
+    {
+        var kingdoms = KingdomsStateContainer.Instance!;
+        kingdoms.IsInKingdoms = inKingdoms;
+        kingdoms.RaidPartyId = partyId;
+        var attacker = new ZorvCore.Backend.Model.PlayerProfile
+        {
+            // 10002 is in the kingdom deck but not in the party; 30001 is in the party but no longer owned.
+            PlayerCards =
+            [
+                new() { CardId = 20001, Level = 1, Count = 4 },
+                new() { CardId = 10002, Level = 2, Count = 1 },
+                new() { CardId = 10001, Level = 3, Count = 2 },
+            ],
+            KingdomMap = new() { RaidParties = [new() { Id = "party-1", Cards = [10001, 30001, 20001] }] },
+        };
+
+        var cards = AttackTermsFlow.KingdomPartyCards(attacker);
+
+        Assert.Equal(expected, cards == null ? null : string.Join(",", cards.Select(c => $"{c.CardId}:{c.Level}x{c.Count}")));
+    }
+
+    [Theory]
     [InlineData(typeof(States.GameModeCombatToFortressTransition))]
     [InlineData(typeof(States.GameModeExitState))]
     public void LeavingCombatDestroysTheComponentAndItsModeAndPutsTheTimeScaleBack(Type leaving)

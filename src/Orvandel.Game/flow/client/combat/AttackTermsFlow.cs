@@ -34,12 +34,33 @@ public static class AttackTermsFlow
         {
             Seed = seed,
             FortressJson = opponent.Fortress?.RawData ?? "",
-            Cards = AttackTerms.CardsOf(attacker.CurrentRaidParty),
+            Cards = KingdomPartyCards(attacker) ?? AttackTerms.CardsOf(attacker.CurrentRaidParty),
             DefenderGold = opponent.Gold,
             DefenderCrystals = opponent.Crystals,
             InKingdoms = fortressAssault,
             KingdomAttackType = fortressAssault ? (int)KingdomAttackType.Fortress : BattleInputs.NoKingdomAttack,
         };
+    }
+
+    /// <summary>
+    /// In a kingdom assault, the cards of the party on the map that fights it (the one the kingdom container names),
+    /// each as the player owns it (owned level and count), in the party's order: the service fights the assault with
+    /// exactly these, whatever kingdom deck is active now. None outside a kingdom assault or without that party.
+    /// </summary>
+    public static IReadOnlyList<AttackCard>? KingdomPartyCards(PlayerProfile attacker)
+    {
+        ArgumentNullException.ThrowIfNull(attacker);
+        if (KingdomsStateContainer.Instance is not { IsInKingdoms: true, RaidPartyId: { Length: > 0 } partyId }
+            || attacker.KingdomMap?.RaidParties?.Find(p => p?.Id == partyId) is not { Cards: { } ids })
+            return null;
+        var cards = new List<AttackCard>();
+        foreach (var id in ids)
+        {
+            if (id != 0 && attacker.PlayerCards.Find(c => c?.CardId == id) is { } owned)
+                cards.Add(new AttackCard(id, Math.Max(1, owned.Level), Math.Max(1, owned.Count)));
+        }
+
+        return cards;
     }
 
     /// <summary>The battle configuration of the terms, as the service's battle has it.</summary>

@@ -17,6 +17,16 @@ public sealed class GameModeCombatToFortressTransition : GameModeBaseState
 public sealed class GameModeKingdoms : GameModeBaseState
 {
     public override string Name => "Kingdoms";
+
+    /// <summary>
+    /// Being on the kingdom map puts the player in the kingdoms: battles started from it report to the kingdom
+    /// service and return to the map, until the way home turns the flag off.
+    /// </summary>
+    public override void Enter()
+    {
+        if (KingdomsStateContainer.Instance is { } kingdoms)
+            kingdoms.IsInKingdoms = true;
+    }
 }
 
 public sealed class GameModeKingdomSelectRaidParty : GameModeBaseState
