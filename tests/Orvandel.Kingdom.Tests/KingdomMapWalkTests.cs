@@ -365,7 +365,8 @@ public sealed class KingdomMapWalkTests : IDisposable
 
         // A party sent through the service flies as an airship from the fortress and lands at its target when the
         // shared clock reaches the arrival the service then pushes.
-        var target = new Int2(fortressHex.x + 5, fortressHex.y);
+        // Five hexes east, or west where the fortress stands near the map's east edge.
+        var target = new Int2(fortressHex.x + (fortressHex.x + 5 < KingdomMapHelper.GridWidth ? 5 : -5), fortressHex.y);
         BackendResponse.SendRaidPartyResponse? sent = null;
         BackendManager.Instance!.Communicator!.SendRaidParty(r => sent = r, [10001], target.x, target.y);
         StepUntil(() => sent != null, "the send's reply");
