@@ -804,12 +804,14 @@ public sealed class BattleScreen : GameScreen
 
         static readonly Color EmptyColor = Color.TryParseHtml("#1A1F33", out var c) ? c : Color.Black;
 
+        /// <summary>The card's name key; its id where the rules do not know it or the rendering data have no row for it.</summary>
         internal static string NameKey(int cardId)
         {
             try
             {
                 int index = CardSimDataFacade.Instance.GetIndex(cardId);
-                return index < 0 ? cardId.ToString(System.Globalization.CultureInfo.InvariantCulture) : CardRenderingDataFacade.Instance.GetDisplayNameStringToken(index);
+                var rendering = CardRenderingDataFacade.Instance;
+                return index < 0 || index >= rendering.Count ? cardId.ToString(System.Globalization.CultureInfo.InvariantCulture) : rendering.GetDisplayNameStringToken(index);
             }
             catch (InvalidOperationException)
             {
