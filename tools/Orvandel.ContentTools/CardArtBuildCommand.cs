@@ -435,14 +435,14 @@ public static class CardArtBuildCommand
     // ----- packing -----
 
     /// <summary>
-    /// Packs the pictures in their order into rows (shelves) across the atlas's width, a row as tall as its tallest
-    /// picture, and describes every sprite with its aliases.
+    /// Packs the pictures into rows (shelves) across the atlas's width, tallest first (in their order among equals),
+    /// a row as tall as its tallest picture, and describes every sprite with its aliases in the pictures' order.
     /// </summary>
     static (byte[] Texture, string Json) Pack(List<Picture> pictures)
     {
         var places = new (int X, int Y)[pictures.Count];
         int x = padding, y = padding, rowHeight = 0;
-        for (int i = 0; i < pictures.Count; i++)
+        foreach (int i in Enumerable.Range(0, pictures.Count).OrderByDescending(i => pictures[i].Height))
         {
             if (x + pictures[i].Width + padding > atlas_width && x > padding)
             {
