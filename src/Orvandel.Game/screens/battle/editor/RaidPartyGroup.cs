@@ -2,7 +2,6 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
-using ZorvClient.Kingdoms;
 using ZorvClient.UI.Cards;
 using ZorvClient.UI.Social;
 using ZorvCore;
@@ -101,7 +100,7 @@ public sealed class RaidPartyGroup : Component
             image.GameObject.SetActive(true);
             if (i < lockImages.Count)
                 lockImages[i].SetActive(false);
-            string name = KingdomsHeroSummary.ImageName(hero.CardId);
+            string name = BattleScreen.Face.ImageName(hero.CardId);
             var sprite = name.Length == 0 ? null : atlas?.Find(name + HeroInPartySuffix) ?? atlas?.Find(name);
             if (sprite != null)
             {
