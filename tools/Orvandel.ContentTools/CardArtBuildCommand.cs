@@ -15,7 +15,10 @@ namespace Orvandel.ContentTools;
 /// icon, "ui/cards/&lt;image name&gt;.svg". Every troop with a troop sprite in the rendering data gets that sprite, drawn
 /// from its model. Models are drawn in their rest pose, flat-shaded by one light from the upper left and a little in
 /// front with an ambient share (the world's own lighting), over a dusk backdrop, with two-by-two supersampling.
-/// A card's sprite answers to "&lt;image name&gt;-Party" and "&lt;image name&gt;-Full" too, the same picture.
+/// A hero card gets two pictures of its own besides: "&lt;image name&gt;-Party", its head to its waist for a party's
+/// hero slot (<see cref="PartyWidth"/> × <see cref="PartyHeight"/>), and "&lt;image name&gt;-Full", the whole hero
+/// standing, tall, for a card's details (<see cref="FullWidth"/> × <see cref="FullHeight"/>). Any other card's
+/// sprite answers to those two names too, the same picture.
 /// Every avatar row (rules/avatarData.json) gets a sprite named after its texture name: a head-and-shoulders portrait
 /// of the hero the name gives after "avatar_" (a character of that internal name), and "UT_Avatar_Default" is the
 /// knight's portrait as a shaded silhouette, for a player who has chosen none.
@@ -29,6 +32,7 @@ public static class CardArtBuildCommand
     public const string PartySuffix = "-Party", FullSuffix = "-Full";
     public const string AvatarPrefix = "avatar_", DefaultAvatar = "UT_Avatar_Default";
     public const int PictureWidth = 120, PictureHeight = 90;
+    public const int PartyWidth = 150, PartyHeight = 130, FullWidth = 200, FullHeight = 300;
     const int atlas_width = 1024, padding = 2, supersample = 2;
 
     /// <summary>Team accents: the player's heroes and troops attack in gold; rooms keep their model's own accent.</summary>
@@ -38,6 +42,9 @@ public static class CardArtBuildCommand
 
     /// <summary>The share of a model's height, from its top, a portrait shows.</summary>
     const float portrait_share = 0.45f;
+
+    /// <summary>The share of a model's height, from its top, a party portrait (head to waist) shows.</summary>
+    const float bust_share = 0.62f;
 
     const int default_glow = 0x4A5A82;
 
@@ -58,8 +65,8 @@ public static class CardArtBuildCommand
         return 0;
     }
 
-    /// <summary>How a model fills its picture: whole, its head and shoulders, or those as a silhouette.</summary>
-    public enum Framing { Whole, Portrait, Silhouette }
+    /// <summary>How a model fills its picture: whole, its head and shoulders, those as a silhouette, or head to waist.</summary>
+    public enum Framing { Whole, Portrait, Silhouette, Bust }
 
     /// <summary>
     /// Avatars that name no character of their own: the hero each is drawn from and the glow behind it (RGB), which
@@ -68,10 +75,15 @@ public static class CardArtBuildCommand
     static readonly Dictionary<string, (string Hero, int Glow)> avatar_heroes = new(StringComparer.Ordinal) { ["goddess"] = ("Sorceress", 0xC9A640) };
 
     /// <summary>What a picture is drawn from: a model asset's name or an icon file, and how a model is framed.</summary>
-    public readonly record struct PictureSource(string Sprite, string? Model, string? Icon, bool Attacker, Framing Framing = Framing.Whole, int Glow = default_glow)
+    public readonly record struct PictureSource(string Sprite, string? Model, string? Icon, bool Attacker, Framing Framing = Framing.Whole, int Glow = default_glow,
+        int Width = PictureWidth, int Height = PictureHeight, bool OwnPartyArt = false)
     {
-        /// <summary>Whether the sprite answers to the card aliases too (card pictures, not troop sprites or avatars).</summary>
-        public bool CardAliases => Framing == Framing.Whole && !Sprite.StartsWith("icon_", StringComparison.Ordinal);
+        /// <summary>
+        /// Whether the sprite answers to the card aliases too: card pictures of the standard size, not troop sprites,
+        /// avatars, or a hero whose party and full art are pictures of their own.
+        /// </summary>
+        public bool CardAliases => Framing == Framing.Whole && !OwnPartyArt && Width == PictureWidth && Height == PictureHeight
+            && !Sprite.StartsWith("icon_", StringComparison.Ordinal);
     }
 
     /// <summary>The pictures the rules data ask for, in sprite-name order, or null with every problem.</summary>
@@ -104,7 +116,10 @@ public static class CardArtBuildCommand
                 switch (card.GetProperty("targettype").GetInt32())
                 {
                     case 1 when characters.TryGetValue(target, out var character):
-                        byName[image] = new PictureSource(image, character.GetProperty("prefab").GetString(), null, true);
+                        var heroModel = character.GetProperty("prefab").GetString();
+                        byName[image] = new PictureSource(image, heroModel, null, true, OwnPartyArt: true);
+                        byName[image + PartySuffix] = new PictureSource(image + PartySuffix, heroModel, null, true, Framing.Bust, Width: PartyWidth, Height: PartyHeight);
+                        byName[image + FullSuffix] = new PictureSource(image + FullSuffix, heroModel, null, true, Width: FullWidth, Height: FullHeight);
                         break;
                     case 4 when rooms.TryGetValue(target, out var prefab):
                         byName[image] = new PictureSource(image, prefab, null, false);
@@ -177,7 +192,7 @@ public static class CardArtBuildCommand
             return null;
         }
 
-        var pictures = new List<(string Name, byte[] Rgba, bool Aliases)>();
+        var pictures = new List<Picture>();
         foreach (var source in plan)
         {
             if (source.Model != null)
@@ -189,10 +204,11 @@ public static class CardArtBuildCommand
                 }
 
                 bool character = source.Attacker || source.Framing != Framing.Whole;
-                pictures.Add((source.Sprite, RenderModel(model, source.Attacker ? attacker_accent : model.Accent, character, source.Framing, Hex(source.Glow)), source.CardAliases));
+                var rgba = RenderModel(model, source.Attacker ? attacker_accent : model.Accent, character, source.Framing, Hex(source.Glow), source.Width, source.Height);
+                pictures.Add(new Picture(source.Sprite, rgba, source.Width, source.Height, source.CardAliases));
             }
             else if (DrawIcon(source.Icon!, out var rgba, out var problem))
-                pictures.Add((source.Sprite, rgba, source.CardAliases));
+                pictures.Add(new Picture(source.Sprite, rgba, PictureWidth, PictureHeight, source.CardAliases));
             else
                 errors.Add((source.Icon!, $"picture \"{source.Sprite}\": {problem}"));
         }
@@ -203,17 +219,24 @@ public static class CardArtBuildCommand
         return (texture, json, pictures.ConvertAll(p => p.Name));
     }
 
+    /// <summary>One drawn picture: its sprite name, RGBA rows from the top, its size, and whether it takes the card aliases.</summary>
+    readonly record struct Picture(string Name, byte[] Rgba, int Width, int Height, bool Aliases);
+
     // ----- models -----
 
     /// <summary>
     /// The model in its rest pose, seen from its front (a character turned a little to its right, a room straight on
     /// from its open side, both from a little above), fitted into the picture, as RGBA rows from the top. A portrait
     /// fits the top of the model (head and shoulders) to the picture's height and lets the rest fall below the frame;
-    /// a silhouette is that portrait in one shaded slate colour.
+    /// a silhouette is that portrait in one shaded slate colour; a bust fits the model from its top to its waist.
+    /// The picture is <paramref name="width"/> × <paramref name="height"/> (the card picture's size unless given).
     /// </summary>
-    public static byte[] RenderModel(ModelAsset model, Color accent, bool character, Framing framing = Framing.Whole, Color? glowColor = null)
+    public static byte[] RenderModel(ModelAsset model, Color accent, bool character, Framing framing = Framing.Whole, Color? glowColor = null,
+        int width = PictureWidth, int height = PictureHeight)
     {
-        int w = PictureWidth * supersample, h = PictureHeight * supersample;
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 2);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 2);
+        int w = width * supersample, h = height * supersample;
         // Characters face +z; rooms open towards -z. The view looks along +z (x right, y up).
         var view = Quaternion.Euler(character ? 14f : 10f, 0f, 0f) * Quaternion.Euler(0f, character ? 205f : 0f, 0f);
         var tris = new List<(Vector3 A, Vector3 B, Vector3 C, Color Color)>();
@@ -274,7 +297,7 @@ public static class CardArtBuildCommand
             if (framing != Framing.Whole)
             {
                 // The top share of the model's height, taller than it is wide in most heroes, fills the frame's height.
-                float top = (maxY - minY) * portrait_share;
+                float top = (maxY - minY) * (framing == Framing.Bust ? bust_share : portrait_share);
                 scale = h * (1f - margin) / MathF.Max(1e-3f, top);
                 cy = maxY - top * 0.5f;
             }
@@ -292,10 +315,10 @@ public static class CardArtBuildCommand
             Vector3 ToScreen(Vector3 p) => new(w * 0.5f + (p.X - cx) * scale, h * 0.5f - (p.Y - cy) * scale, p.Z);
         }
 
-        var rgba = new byte[PictureWidth * PictureHeight * 4];
-        for (int y = 0; y < PictureHeight; y++)
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
         {
-            for (int x = 0; x < PictureWidth; x++)
+            for (int x = 0; x < width; x++)
             {
                 float r = 0f, g = 0f, b = 0f;
                 for (int sy = 0; sy < supersample; sy++)
@@ -308,7 +331,7 @@ public static class CardArtBuildCommand
                 }
 
                 float n = supersample * supersample;
-                int o = (y * PictureWidth + x) * 4;
+                int o = (y * width + x) * 4;
                 rgba[o] = Byte(r / n);
                 rgba[o + 1] = Byte(g / n);
                 rgba[o + 2] = Byte(b / n);
@@ -411,12 +434,30 @@ public static class CardArtBuildCommand
 
     // ----- packing -----
 
-    static (byte[] Texture, string Json) Pack(List<(string Name, byte[] Rgba, bool Aliases)> pictures)
+    /// <summary>
+    /// Packs the pictures into rows (shelves) across the atlas's width, tallest first (in their order among equals),
+    /// a row as tall as its tallest picture, and describes every sprite with its aliases in the pictures' order.
+    /// </summary>
+    static (byte[] Texture, string Json) Pack(List<Picture> pictures)
     {
-        int perRow = (atlas_width - padding) / (PictureWidth + padding);
-        int rows = (pictures.Count + perRow - 1) / perRow;
+        var places = new (int X, int Y)[pictures.Count];
+        int x = padding, y = padding, rowHeight = 0;
+        foreach (int i in Enumerable.Range(0, pictures.Count).OrderByDescending(i => pictures[i].Height))
+        {
+            if (x + pictures[i].Width + padding > atlas_width && x > padding)
+            {
+                y += rowHeight + padding;
+                x = padding;
+                rowHeight = 0;
+            }
+
+            places[i] = (x, y);
+            x += pictures[i].Width + padding;
+            rowHeight = Math.Max(rowHeight, pictures[i].Height);
+        }
+
         int height = 1;
-        while (height < padding + rows * (PictureHeight + padding))
+        while (height < y + rowHeight + padding)
             height *= 2;
         var rgba = new byte[atlas_width * height * 4];
         var json = new StringBuilder();
@@ -424,16 +465,17 @@ public static class CardArtBuildCommand
         json.Append(CultureInfo.InvariantCulture, $"  \"texture\": \"{AtlasName}\",\n  \"width\": {atlas_width},\n  \"height\": {height},\n  \"sprites\": [");
         for (int i = 0; i < pictures.Count; i++)
         {
-            int px = padding + i % perRow * (PictureWidth + padding), py = padding + i / perRow * (PictureHeight + padding);
-            var (name, picture, aliases) = pictures[i];
-            for (int row = 0; row < PictureHeight; row++)
-                picture.AsSpan(row * PictureWidth * 4, PictureWidth * 4).CopyTo(rgba.AsSpan(((py + row) * atlas_width + px) * 4));
+            var (px, py) = places[i];
+            var picture = pictures[i];
+            int rowBytes = picture.Width * 4;
+            for (int row = 0; row < picture.Height; row++)
+                picture.Rgba.AsSpan(row * rowBytes, rowBytes).CopyTo(rgba.AsSpan(((py + row) * atlas_width + px) * 4));
             // A card's picture answers to its party and full names as well (the raid party's and the details' lookups).
-            string[] names = aliases ? [name, name + PartySuffix, name + FullSuffix] : [name];
+            string[] names = picture.Aliases ? [picture.Name, picture.Name + PartySuffix, picture.Name + FullSuffix] : [picture.Name];
             foreach (var alias in names)
             {
-                json.Append(i == 0 && alias == name ? "\n" : ",\n");
-                json.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{alias}\", \"x\": {px}, \"y\": {py}, \"w\": {PictureWidth}, \"h\": {PictureHeight}, \"border\": [0, 0, 0, 0] }}");
+                json.Append(i == 0 && alias == picture.Name ? "\n" : ",\n");
+                json.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{alias}\", \"x\": {px}, \"y\": {py}, \"w\": {picture.Width}, \"h\": {picture.Height}, \"border\": [0, 0, 0, 0] }}");
             }
         }
 

@@ -63,6 +63,7 @@ public sealed class CardArtBuildTests : IDisposable
     [InlineData(CardArtBuildCommand.Framing.Whole)]
     [InlineData(CardArtBuildCommand.Framing.Portrait)]
     [InlineData(CardArtBuildCommand.Framing.Silhouette)]
+    [InlineData(CardArtBuildCommand.Framing.Bust)]
     public void A_portrait_frames_the_head_and_shoulders_and_a_silhouette_keeps_only_the_shape(CardArtBuildCommand.Framing framing)
     {
         // A red body under a blue head: whole, the body fills the middle; a portrait fills the upper frame with the
@@ -80,7 +81,7 @@ public sealed class CardArtBuildTests : IDisposable
             case CardArtBuildCommand.Framing.Whole:
                 Assert.True(middle.R > 80 && middle.B < 30, $"the body fills the middle, not {middle}");
                 break;
-            case CardArtBuildCommand.Framing.Portrait:
+            case CardArtBuildCommand.Framing.Portrait or CardArtBuildCommand.Framing.Bust:
                 Assert.True(upper.B > 80 && upper.R < 30, $"the head fills the upper frame, not {upper}");
                 Assert.True(foot.R > 80 && foot.B < 30, $"the shoulders show at the foot, not {foot}");
                 break;
@@ -89,6 +90,46 @@ public sealed class CardArtBuildTests : IDisposable
                     Assert.True(p.R > 25 && p.B > p.R && p.B < 200, $"the silhouette is slate, not {p}");
                 break;
         }
+    }
+
+    [Fact]
+    public void A_party_portrait_shows_more_of_the_body_than_an_avatar_and_the_full_art_the_whole_hero_standing()
+    {
+        var model = Model("""
+            {"name":"body","pivot":[0,0,0],"shapes":[{"box":[4,8,4],"at":[0,4,0],"color":"#FF0000"}]},
+            {"name":"head","parent":"body","pivot":[0,8,0],"shapes":[{"box":[3,3,3],"at":[0,1.5,0],"color":"#0000FF"}]}
+            """);
+        static int HeadRows(byte[] rgba, int width, int height)
+        {
+            int rows = 0;
+            for (int y = 0; y < height; y++)
+                rows += Pixel(rgba, width / 2, y, width) is { B: > 80, R: < 30 } ? 1 : 0;
+            return rows;
+        }
+
+        const int pw = CardArtBuildCommand.PartyWidth, ph = CardArtBuildCommand.PartyHeight;
+        var portrait = CardArtBuildCommand.RenderModel(model, Color.White, true, CardArtBuildCommand.Framing.Portrait, null, pw, ph);
+        var bust = CardArtBuildCommand.RenderModel(model, Color.White, true, CardArtBuildCommand.Framing.Bust, null, pw, ph);
+        Assert.Equal(pw * ph * 4, bust.Length);
+        int portraitHead = HeadRows(portrait, pw, ph), bustHead = HeadRows(bust, pw, ph);
+        Assert.True(bustHead > 0 && bustHead < portraitHead, $"the bust's head takes {bustHead} rows, the avatar's {portraitHead}");
+
+        // The full art: tall, the whole figure inside the frame with backdrop above the head and below the feet.
+        const int fw = CardArtBuildCommand.FullWidth, fh = CardArtBuildCommand.FullHeight;
+        var full = CardArtBuildCommand.RenderModel(model, Color.White, true, CardArtBuildCommand.Framing.Whole, null, fw, fh);
+        Assert.Equal(fw * fh * 4, full.Length);
+        int firstHead = -1, lastBody = -1;
+        for (int y = 0; y < fh; y++)
+        {
+            var p = Pixel(full, fw / 2, y, fw);
+            if (firstHead < 0 && p is { B: > 80, R: < 30 })
+                firstHead = y;
+            if (p is { R: > 80, B: < 30 })
+                lastBody = y;
+        }
+
+        Assert.True(firstHead > 0 && lastBody > firstHead && lastBody < fh - 1, $"head from row {firstHead}, body to row {lastBody} of {fh}");
+        Assert.True(lastBody - firstHead > fh / 2, "the figure fills most of the frame's height");
     }
 
     void WriteContent(string[] iconNames, bool heroHasCharacter = true, string extraAvatar = "")
@@ -126,7 +167,8 @@ public sealed class CardArtBuildTests : IDisposable
         Assert.Empty(errors);
         Assert.Equal(
             [("Bolt", null, "Bolt.svg", CardArtBuildCommand.Framing.Whole), ("Hall", "unit", null, CardArtBuildCommand.Framing.Whole),
-             ("Hero", "unit", null, CardArtBuildCommand.Framing.Whole), ("UT_Avatar_Default", "unit", null, CardArtBuildCommand.Framing.Silhouette),
+             ("Hero", "unit", null, CardArtBuildCommand.Framing.Whole), ("Hero-Full", "unit", null, CardArtBuildCommand.Framing.Whole),
+             ("Hero-Party", "unit", null, CardArtBuildCommand.Framing.Bust), ("UT_Avatar_Default", "unit", null, CardArtBuildCommand.Framing.Silhouette),
              ("avatar_scout", "unit", null, CardArtBuildCommand.Framing.Portrait), ("icon_troop_unit", "unit", null, CardArtBuildCommand.Framing.Whole)],
             plan.Select(p => (p.Sprite, p.Model, p.Icon == null ? null : Path.GetFileName(p.Icon), p.Framing)));
 
@@ -134,10 +176,28 @@ public sealed class CardArtBuildTests : IDisposable
         Assert.True(built != null, string.Join("\n", errors));
         var atlas = SpriteAtlasFile.Parse(built!.Value.Json, "cards", out var atlasError)!;
         Assert.Null(atlasError);
-        // Avatars and troop sprites answer to their own names only.
-        Assert.Equal(["Bolt", "Bolt-Party", "Bolt-Full", "Hall", "Hall-Party", "Hall-Full", "Hero", "Hero-Party", "Hero-Full", "UT_Avatar_Default", "avatar_scout", "icon_troop_unit"],
+        // Avatars and troop sprites answer to their own names only; a hero's party and full art are pictures of their own.
+        Assert.Equal(["Bolt", "Bolt-Party", "Bolt-Full", "Hall", "Hall-Party", "Hall-Full", "Hero", "Hero-Full", "Hero-Party", "UT_Avatar_Default", "avatar_scout", "icon_troop_unit"],
             atlas.Sprites.Select(s => s.Name));
-        Assert.Equal(atlas.Find("Hero")!.Pixels, atlas.Find("Hero-Full")!.Pixels);
+        Assert.Equal(atlas.Find("Hall")!.Pixels, atlas.Find("Hall-Full")!.Pixels);
+        var hero = atlas.Find("Hero")!.Pixels;
+        var heroParty = atlas.Find("Hero-Party")!.Pixels;
+        var heroFull = atlas.Find("Hero-Full")!.Pixels;
+        Assert.Equal((W, H), ((int)hero.Width, (int)hero.Height));
+        Assert.Equal((CardArtBuildCommand.PartyWidth, CardArtBuildCommand.PartyHeight), ((int)heroParty.Width, (int)heroParty.Height));
+        Assert.Equal((CardArtBuildCommand.FullWidth, CardArtBuildCommand.FullHeight), ((int)heroFull.Width, (int)heroFull.Height));
+        // No two sprites of different pictures overlap in the texture.
+        var rects = atlas.Sprites.Select(s => s.Pixels).Distinct().ToList();
+        for (int i = 0; i < rects.Count; i++)
+        {
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i], rects[j]);
+                bool apart = a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y;
+                Assert.True(apart, $"{a} overlaps {b}");
+            }
+        }
+
         Assert.True(BundleArchive.TryDecodeTexture(built.Value.Texture, out var tw, out _, out var pixels));
         // The icon's orange disc sits in the middle of its sprite.
         var bolt = atlas.Find("Bolt")!.Pixels;
@@ -172,6 +232,17 @@ public sealed class CardArtBuildTests : IDisposable
             var image = row.GetProperty("imagename").GetString();
             Assert.NotNull(atlas.Find(image));
             Assert.NotNull(atlas.Find(image + CardArtBuildCommand.PartySuffix));
+            Assert.NotNull(atlas.Find(image + CardArtBuildCommand.FullSuffix));
+        }
+
+        // Every hero card has a party portrait and full art of their own sizes.
+        var heroes = CardArtBuildCommand.Plan(content, out _)!.Where(p => p.Framing == CardArtBuildCommand.Framing.Bust).ToList();
+        Assert.NotEmpty(heroes);
+        foreach (var party in heroes)
+        {
+            var full = atlas.Find(party.Sprite[..^CardArtBuildCommand.PartySuffix.Length] + CardArtBuildCommand.FullSuffix)!;
+            Assert.Equal(CardArtBuildCommand.FullHeight, (int)full.Pixels.Height);
+            Assert.Equal(CardArtBuildCommand.PartyHeight, (int)atlas.Find(party.Sprite)!.Pixels.Height);
         }
 
         Assert.NotNull(atlas.Find("icon_troop_koking"));
@@ -182,15 +253,14 @@ public sealed class CardArtBuildTests : IDisposable
 
         // Not blank: every picture holds many colours, and no two pictures are the same.
         var seen = new HashSet<string>();
-        var pictures = atlas.Sprites.Where(s => !s.Name.EndsWith(CardArtBuildCommand.PartySuffix, StringComparison.Ordinal)
-            && !s.Name.EndsWith(CardArtBuildCommand.FullSuffix, StringComparison.Ordinal)).ToList();
+        var pictures = atlas.Sprites.GroupBy(s => s.Pixels).Select(g => g.First()).ToList();
         foreach (var sprite in pictures)
         {
             var colours = new HashSet<(byte, byte, byte)>();
             var hash = new System.Text.StringBuilder();
-            for (int y = 0; y < H; y += 3)
+            for (int y = 0; y < (int)sprite.Pixels.Height; y += 3)
             {
-                for (int x = 0; x < W; x += 3)
+                for (int x = 0; x < (int)sprite.Pixels.Width; x += 3)
                 {
                     var p = Pixel(pixels, (int)sprite.Pixels.X + x, (int)sprite.Pixels.Y + y, tw);
                     colours.Add(p);
@@ -203,7 +273,7 @@ public sealed class CardArtBuildTests : IDisposable
         }
 
         // Pictures repeat only where two cards are drawn from the same source and framing (two cards of one room).
-        var sources = CardArtBuildCommand.Plan(content, out _)!.Select(p => (p.Model ?? p.Icon, p.Framing, p.Attacker, p.Glow)).Distinct().Count();
+        var sources = CardArtBuildCommand.Plan(content, out _)!.Select(p => (p.Model ?? p.Icon, p.Framing, p.Attacker, p.Glow, p.Width, p.Height)).Distinct().Count();
         Assert.Equal(sources, seen.Count);
 
         var again = CardArtBuildCommand.Build(content, out _)!;

@@ -61,6 +61,7 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
     GameObject? details, heroBrowse, spellBrowse, heroEntryTemplate, spellEntryTemplate, exitFrame;
     UiText? averageCost, cardName, cardDescription, cardStats, status, healAllCost, tileText;
     Button? healAllButton, sendButton, exitButton, setButton, infoButton, backButton;
+    UiImage? cardArt;
     KingdomMapRaidDeck? raidDeckConfig;
     Card? cardViewing;
     bool sendWired, sending;
@@ -172,6 +173,7 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
         cardName = go.FindDescendant("CardName")?.GetComponent<UiText>();
         cardDescription = go.FindDescendant("CardDescription")?.GetComponent<UiText>();
         cardStats = go.FindDescendant("CardStats")?.GetComponent<UiText>();
+        cardArt = go.FindDescendant("CardArt")?.GetComponent<UiImage>();
         status = go.FindDescendant("Status")?.GetComponent<UiText>();
         tileText = go.FindDescendant("TileText")?.GetComponent<UiText>();
         healAllButton = go.FindDescendant("HealAll")?.GetComponent<Button>();
@@ -495,12 +497,45 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
             }
         }
 
+        ShowCardArt(card);
         if (cardName != null)
             cardName.Text = name;
         if (cardDescription != null)
             cardDescription.Text = description;
         if (cardStats != null)
             cardStats.Text = stats;
+    }
+
+    /// <summary>The sprite name the details' picture shows; empty for none (no card, or the kind's plain colour).</summary>
+    public string CardArtShown { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// The details' picture of the card looked at: a hero's full art (its image name + "-Full"), else the card's own
+    /// picture, else the kind's plain colour; hidden without a card.
+    /// </summary>
+    void ShowCardArt(Card? card)
+    {
+        CardArtShown = string.Empty;
+        if (cardArt == null || cardArt.GameObject.IsDestroyed)
+            return;
+        cardArt.GameObject.SetActive(card != null);
+        if (card == null)
+            return;
+        string image = KingdomsHeroSummary.ImageName(card.CardId);
+        var atlas = image.Length == 0 ? null : CardArt.Atlas(cardArt.GameObject.Scene.Engine);
+        var sprite = card.CardType == CardType.Hero ? atlas?.Find(image + HeroFullSuffix) ?? atlas?.Find(image) : atlas?.Find(image);
+        if (sprite != null)
+        {
+            cardArt.Sprite = sprite;
+            cardArt.Type = ImageType.Simple;
+            cardArt.Color = Color.White;
+            CardArtShown = sprite.Name;
+            return;
+        }
+
+        cardArt.SpriteName = "ui/panel";
+        cardArt.Type = ImageType.Sliced;
+        cardArt.Color = CardFrames.KindColor(card.CardType);
     }
 
     /// <summary>A browse card tapped: the card looked at again goes into the party and the details close; another is previewed.</summary>

@@ -460,9 +460,10 @@ public sealed class CombatPlayerInfo
         try
         {
             int index = CardSimDataFacade.Instance.GetIndex(cardId);
-            if (index < 0 || CardSimDataFacade.Instance.GetCardType(index) != CardType.Hero)
+            var rendering = CardRenderingDataFacade.Instance;
+            if (index < 0 || index >= rendering.Count || CardSimDataFacade.Instance.GetCardType(index) != CardType.Hero)
                 return string.Empty;
-            var key = CardRenderingDataFacade.Instance.GetDisplayNameStringToken(index);
+            var key = rendering.GetDisplayNameStringToken(index);
             return string.IsNullOrEmpty(key) ? string.Empty : SurrenderWidget.Localize(key);
         }
         catch (InvalidOperationException)

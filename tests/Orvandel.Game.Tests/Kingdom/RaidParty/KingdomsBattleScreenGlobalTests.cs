@@ -1,7 +1,11 @@
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
+using Orvandel.Engine;
+using ZorvClient.UI.Cards;
 using ZorvClient.Kingdoms;
 using ZorvClient.UI;
 using ZorvCore;
@@ -38,6 +42,7 @@ public sealed class KingdomsBattleScreenGlobalTests : IDisposable
 
     public void Dispose()
     {
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
         menu.Dispose();
         fixture.Dispose();
     }
@@ -255,6 +260,66 @@ public sealed class KingdomsBattleScreenGlobalTests : IDisposable
         // A tap on a party card in the party view opens the details again, now without the placed spell hidden.
         screen.SelectedSpells[0].Press();
         Assert.Equal([SpellA, SpellB], screen.SpellEntries.Select(e => e.Card!.CardId));
+    }
+
+    /// <summary>Image names for the periphery cards, in the order of their rules rows ("H" + id for heroes, "S" + id for spells).</summary>
+    static void LoadImageNames()
+    {
+        int[] ids = [HeroA, HeroB, HeroC, HeroD, HeroE, SpellA, SpellB, SpellC, SpellD, Ability, RoomCard];
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows([.. ids.Select(id => (object)new { cardid = id, imagename = (id < SpellA ? "H" : "S") + id })]));
+    }
+
+    void UseCardAtlas(params string[] sprites)
+    {
+        var atlas = new SpriteAtlas(CardArt.AtlasName, "cards.tex");
+        for (int i = 0; i < sprites.Length; i++)
+            atlas.Add(new UiSprite(sprites[i], "cards.tex", new Rect(i * 10, 0, 10, 10), 256, 16));
+        menu.Scope.Engine.Ui.Atlases.Register(atlas);
+    }
+
+    [Theory]
+    // The hero's own party portrait and full art.
+    [InlineData(new[] { "H12", "H12-Party", "H12-Full", "S22" }, "H12-Party", "H12-Full", "S22")]
+    // Without them, the card's own picture in both places.
+    [InlineData(new[] { "H12", "S22" }, "H12", "H12", "S22")]
+    // A full art alone does not stand in for the party portrait, nor a hero's art for a spell.
+    [InlineData(new[] { "H12-Full", "S22-Full" }, "", "H12-Full", "")]
+    // No pictures at all: the kind's plain colour.
+    [InlineData(new string[0], "", "", "")]
+    public void TheHeroSlotShowsThePartyPortraitAndTheDetailsTheFullArtFallingBackToTheCardsPicture(string[] sprites, string portrait, string heroDetails, string spellDetails)
+    {
+        LoadImageNames();
+        UseCardAtlas(sprites);
+        var screen = Open(fixture.Use(Fixture.Deck));
+        var cardArt = screen.GameObject.FindDescendant("CardArt")!;
+
+        Assert.Equal(portrait, screen.SelectedHeroes[1].PortraitShown);
+        screen.SelectedHeroes[1].Press();
+        Assert.Equal(HeroB, screen.CardViewing?.CardId);
+        Assert.Equal(heroDetails, screen.CardArtShown);
+        Assert.True(cardArt.ActiveSelf);
+        Assert.Equal(heroDetails.Length > 0 ? Color.White : CardFrames.KindColor(CardType.Hero), cardArt.GetComponent<UiImage>()!.Color);
+
+        screen.DetailsBackButton!.OnClick.Invoke();
+        screen.SelectedSpells[1].Press();
+        Assert.Equal(SpellB, screen.CardViewing?.CardId);
+        Assert.Equal(spellDetails, screen.CardArtShown);
+    }
+
+    [Fact]
+    public void CardsTheRenderingDataHaveNoRowForShowTheirIdsAndThePlainColour()
+    {
+        // Rendering rows for the first two heroes only: hero C's slot and the spells' details must not throw.
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { cardid = HeroA, imagename = "H11" }, new { cardid = HeroB, imagename = "H12" }));
+        UseCardAtlas("H11-Party", "S22");
+        var screen = Open(fixture.Use(Fixture.Deck));
+
+        Assert.Equal("H11-Party", screen.SelectedHeroes[0].PortraitShown);
+        Assert.Equal("", screen.SelectedHeroes[2].PortraitShown);
+        Assert.Equal(HeroC.ToString(System.Globalization.CultureInfo.InvariantCulture), screen.SelectedHeroes[2].Root.FindDescendant("Name")!.GetComponent<UiText>()!.Text);
+        screen.SelectedSpells[1].Press();
+        Assert.Equal(SpellB, screen.CardViewing?.CardId);
+        Assert.Equal("", screen.CardArtShown);
     }
 
     [Fact]

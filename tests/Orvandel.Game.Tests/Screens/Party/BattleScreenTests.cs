@@ -69,6 +69,37 @@ public sealed class BattleScreenTests : IDisposable
         Assert.NotEqual(string.Empty, Find(editor.HeroCards, HeroB).NameShown);
     }
 
+    [Theory]
+    // A hero slot takes the party portrait, the library the card's own picture, a spell its picture.
+    [InlineData(new[] { "H11", "H11-Party", "H12", "S21" }, "H11-Party", "H12", "S21")]
+    // Without a party portrait the slot shows the card's picture; without pictures, the kind's colour.
+    [InlineData(new[] { "H11", "H12-Party" }, "H11", "", "")]
+    public void TheFacesShowTheCardPicturesAndAHeroSlotItsPartyPortrait(string[] sprites, string slot, string library, string spell)
+    {
+        int[] ids = [HeroA, HeroB, HeroC, HeroD, HeroE, SpellA, SpellB, SpellC, SpellD, Ability, RoomCard];
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows([.. ids.Select(id => (object)new { cardid = id, displayname = "Card" + id, imagename = (id < SpellA ? "H" : "S") + id })]));
+        try
+        {
+            var atlas = new Orvandel.Engine.SpriteAtlas(CardArt.AtlasName, "cards.tex");
+            for (int i = 0; i < sprites.Length; i++)
+                atlas.Add(new Orvandel.Engine.UiSprite(sprites[i], "cards.tex", new Orvandel.Engine.Rect(i * 10, 0, 10, 10), 256, 16));
+            menu.Scope.Engine.Ui.Atlases.Register(atlas);
+            var editor = Open(Profile([HeroA, SpellA]));
+
+            var face = Find(editor.HeroSlots, HeroA);
+            Assert.Equal(slot, face.ArtShown);
+            Assert.Equal(library, Find(editor.HeroCards, HeroB).ArtShown);
+            Assert.Equal(spell, Find(editor.SpellSlots, SpellA).ArtShown);
+            // The initial shows only over the plain colour.
+            var glyph = Find(editor.HeroCards, HeroB).Root.FindDescendant("Glyph")!.GetComponent<Orvandel.Engine.UiText>()!;
+            Assert.Equal(library.Length == 0, glyph.Text.Length > 0);
+        }
+        finally
+        {
+            CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
+    }
+
     static void Add(BattleScreen editor, BattleScreen.Face face)
     {
         face.Press();

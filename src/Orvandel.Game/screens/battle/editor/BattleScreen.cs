@@ -755,13 +755,9 @@ public sealed class BattleScreen : GameScreen
                 name.Text = shown;
             if (level != null)
                 level.Text = card == null ? string.Empty : CardTexts.Localize("$TEXT_LEVEL") + " " + card.Level;
+            var picture = ShowArt(kind, card, locked);
             if (glyph != null)
-                glyph.Text = card == null ? string.Empty : CardFrames.Initial(shown);
-            if (art != null)
-            {
-                art.Color = card == null ? EmptyColor : CardFrames.KindColor(card.CardType);
-                art.Greyscale = locked;
-            }
+                glyph.Text = card == null || picture ? string.Empty : CardFrames.Initial(shown);
 
             lockOverlay?.SetActive(locked);
             highlight?.SetActive(false);
@@ -804,12 +800,60 @@ public sealed class BattleScreen : GameScreen
 
         static readonly Color EmptyColor = Color.TryParseHtml("#1A1F33", out var c) ? c : Color.Black;
 
+        /// <summary>The sprite name the art shows; empty for the kind's plain colour or an empty face.</summary>
+        public string ArtShown { get; private set; } = string.Empty;
+
+        /// <summary>
+        /// The face's picture from the card atlas: a hero slot's party portrait (image name + "-Party"), else the
+        /// card's own picture, else the kind's plain colour (the initial then shows). Returns whether a picture shows.
+        /// </summary>
+        bool ShowArt(FaceKind kind, Card? card, bool locked)
+        {
+            ArtShown = string.Empty;
+            if (art == null)
+                return false;
+            art.Greyscale = locked;
+            string image = card == null ? string.Empty : ImageName(card.CardId);
+            var atlas = image.Length == 0 || art.GameObject.IsDestroyed ? null : CardArt.Atlas(art.GameObject.Scene.Engine);
+            var sprite = kind == FaceKind.HeroSlot ? atlas?.Find(image + RaidPartyGroup.HeroInPartySuffix) ?? atlas?.Find(image) : atlas?.Find(image);
+            if (sprite != null)
+            {
+                art.Sprite = sprite;
+                art.Type = ImageType.Simple;
+                art.Color = Color.White;
+                ArtShown = sprite.Name;
+                return true;
+            }
+
+            art.SpriteName = "ui/panel";
+            art.Type = ImageType.Sliced;
+            art.Color = card == null ? EmptyColor : CardFrames.KindColor(card.CardType);
+            return false;
+        }
+
+        /// <summary>The rendering data's image name of a card; empty where the rules do not know it.</summary>
+        public static string ImageName(int cardId)
+        {
+            try
+            {
+                int index = CardSimDataFacade.Instance.GetIndex(cardId);
+                var rendering = CardRenderingDataFacade.Instance;
+                return index < 0 || index >= rendering.Count ? string.Empty : rendering.GetImageName(index);
+            }
+            catch (InvalidOperationException)
+            {
+                return string.Empty;
+            }
+        }
+
+        /// <summary>The card's name key; its id where the rules do not know it or the rendering data have no row for it.</summary>
         internal static string NameKey(int cardId)
         {
             try
             {
                 int index = CardSimDataFacade.Instance.GetIndex(cardId);
-                return index < 0 ? cardId.ToString(System.Globalization.CultureInfo.InvariantCulture) : CardRenderingDataFacade.Instance.GetDisplayNameStringToken(index);
+                var rendering = CardRenderingDataFacade.Instance;
+                return index < 0 || index >= rendering.Count ? cardId.ToString(System.Globalization.CultureInfo.InvariantCulture) : rendering.GetDisplayNameStringToken(index);
             }
             catch (InvalidOperationException)
             {

@@ -1,0 +1,107 @@
+using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
+using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Player;
+using Orvandel.Game.Tests.Ui;
+using ZorvClient.UI;
+using ZorvClient.UI.Cards;
+using ZorvCore;
+using static Orvandel.Game.Tests.Player.PeripheryFixture;
+
+namespace Orvandel.Game.Tests.Screens.Party;
+
+/// <summary>
+/// The party portraits widget from its template: a portrait per hero of the current raid party with its lock lifted,
+/// the party portrait art with its fallbacks, and the edit button opening the raid-party editor.
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class RaidPartyGroupTests : IDisposable
+{
+    const double Frame = 1.0 / 30;
+    readonly PeripheryFixture player = new();
+    readonly MenuScope menu = new();
+
+    public void Dispose()
+    {
+        GameComponentFactory.Instance.DestroyComponent<ZorvClient.GameModes.GameModeBattleSetupState>();
+        GameComponentFactory.Instance.DestroyComponent<RaidDeckConfigComponent>();
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        menu.Dispose();
+        player.Dispose();
+    }
+
+    RaidPartyGroup Attach(params string[] sprites)
+    {
+        // Image names "H" + id for the heroes, in the order of the fixture's rules rows.
+        int[] ids = [HeroA, HeroB, HeroC, HeroD, HeroE, SpellA, SpellB, SpellC, SpellD, Ability, RoomCard];
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows([.. ids.Select(id => (object)new { cardid = id, imagename = "H" + id })]));
+        var atlas = new SpriteAtlas(CardArt.AtlasName, "cards.tex");
+        for (int i = 0; i < sprites.Length; i++)
+            atlas.Add(new UiSprite(sprites[i], "cards.tex", new Rect(i * 10, 0, 10, 10), 256, 16));
+        menu.Scope.Engine.Ui.Atlases.Register(atlas);
+        var parent = menu.Menu.GetCanvas(GameMenuCanvasID.Loading)!.GameObject;
+        var group = RaidPartyGroup.AttachTo(parent)!;
+        Assert.Same(group, RaidPartyGroup.AttachTo(parent));
+        return group;
+    }
+
+    [Theory]
+    // Two heroes (the spell between them takes no place): their party portraits, the third place locked.
+    [InlineData(new[] { HeroB, SpellA, HeroA }, new[] { "H11-Party", "H12-Party" }, new[] { "H12-Party", "H11-Party" }, new[] { false, false, true })]
+    // No party portrait: the card's own picture; no picture at all: the plain colour.
+    [InlineData(new[] { HeroA, HeroC }, new[] { "H11" }, new[] { "H11", "" }, new[] { false, false, true })]
+    // No heroes: every place locked and no portrait.
+    [InlineData(new[] { SpellA }, new[] { "H11-Party" }, new string[0], new[] { true, true, true })]
+    public void EachHeroOfTheCurrentPartyFillsTheNextPlaceWithItsPartyPortrait(int[] party, string[] sprites, string[] portraits, bool[] locks)
+    {
+        var group = Attach(sprites);
+        group.SetData(Profile(party));
+
+        Assert.Equal(portraits, group.PortraitsShown);
+        Assert.Equal(locks, group.LocksShown);
+        Assert.Equal(locks.Select(l => !l), group.HeroImages.Select(h => h.GameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void AShorterPartyClearsThePlacesALongerOneFilled()
+    {
+        var group = Attach("H11-Party", "H12-Party", "H13-Party");
+        group.SetData(Profile([HeroA, HeroB, HeroC]));
+        Assert.Equal([false, false, false], group.LocksShown);
+
+        group.SetData(Profile([HeroC]));
+        Assert.Equal(["H13-Party"], group.PortraitsShown);
+        Assert.Equal([false, true, true], group.LocksShown);
+        Assert.All(group.HeroImages.Skip(1), h => Assert.Null(h.Sprite));
+        group.SetData(null);
+        Assert.Empty(group.PortraitsShown);
+    }
+
+    [Fact]
+    public void EditOpensTheEditorWithTheBattleSetUpStateOnlyWhileWired()
+    {
+        player.Use(Profile([HeroA, SpellA]));
+        var group = Attach();
+        var screens = menu.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        screens.PopAllAndPushLayout(menu.Menu.GetLayout<CollectionsScreen>(), true, true);
+        menu.Scope.Engine.Advance(Frame, 2);
+
+        group.EditButton!.OnClick.Invoke();
+        Assert.IsNotType<BattleScreen>(screens.TopLayout);
+
+        group.Init();
+        group.Init();
+        group.EditButton.OnClick.Invoke();
+        menu.Scope.Engine.Advance(Frame, 2);
+        Assert.IsType<BattleScreen>(screens.TopLayout);
+        Assert.True(GameComponentFactory.Instance.HasComponent(typeof(ZorvClient.GameModes.GameModeBattleSetupState)));
+        Assert.Equal(2, screens.Count);
+
+        group.DeInit();
+        group.EditButton.OnClick.Invoke();
+        Assert.Equal(2, screens.Count);
+    }
+}
