@@ -94,6 +94,7 @@ public sealed class PlayerProfileScreen : GameScreen
     GameObject? editWindow;
     InputField? nameField;
     PlayerProfile? other;
+    ProfileGuildWidgets? guildWidgets;
     int avatarChoice;
     int requestId;
 
@@ -180,6 +181,9 @@ public sealed class PlayerProfileScreen : GameScreen
 
     public InputField? NameField => nameField;
 
+    /// <summary>The profile's guild row and guild tools.</summary>
+    public ProfileGuildWidgets? Guild => guildWidgets;
+
     /// <summary>The avatar the edit window has chosen.</summary>
     public string? ChosenAvatar => avatarChoice >= 0 && avatarChoice < avatarChoices.Count ? avatarChoices[avatarChoice] : null;
 
@@ -221,6 +225,8 @@ public sealed class PlayerProfileScreen : GameScreen
         for (int i = 0; i < statRows.Length; i++)
             statValues[i] = GameObject.FindDescendant(statRows[i]) is { } row ? SocialViews.Text(row, "Value") : null;
 
+        guildWidgets = new ProfileGuildWidgets(panels[(int)ProfileTab.Profile], () => Shown, ReplaceShown, OpenGuild);
+
         editWindow = GameObject.FindDescendant("EditWindow");
         editWindow?.SetActive(false);
         if (editWindow != null)
@@ -254,6 +260,7 @@ public sealed class PlayerProfileScreen : GameScreen
         prevAvatar?.OnClick.AddListener(onPrevAvatar);
         nextAvatar?.OnClick.AddListener(onNextAvatar);
         optionsButton?.OnClick.AddListener(onOptions);
+        guildWidgets?.Init();
     }
 
     protected override void DeinitViews()
@@ -267,6 +274,7 @@ public sealed class PlayerProfileScreen : GameScreen
         prevAvatar?.OnClick.RemoveListener(onPrevAvatar);
         nextAvatar?.OnClick.RemoveListener(onNextAvatar);
         optionsButton?.OnClick.RemoveListener(onOptions);
+        guildWidgets?.Deinit();
     }
 
     protected override void OnPush()
@@ -285,6 +293,7 @@ public sealed class PlayerProfileScreen : GameScreen
         other = null;
         requestId++;
         contentStack.Clear();
+        guildWidgets?.Forget();
     }
 
     protected override void OnLateUpdate()
@@ -357,6 +366,28 @@ public sealed class PlayerProfileScreen : GameScreen
         }
     }
 
+    // A fresh copy of another player's profile (after a guild action) replaces the shown one.
+    void ReplaceShown(PlayerProfile fresh)
+    {
+        if (IsLocal)
+        {
+            Refresh();
+            return;
+        }
+
+        other = fresh;
+        Refresh();
+    }
+
+    // The guild row's button for the local player and a guild mate: the profile closes and the game goes to the
+    // guild (the guild screen under the profile shows again when the profile was opened from it).
+    void OpenGuild()
+    {
+        if (IsInShownState)
+            PopThisLayout();
+        GameModeStateMachineContainer.SetNextState(typeof(ZorvCore.GameModes.GameModeGuildState));
+    }
+
     void ShowProfile(PlayerProfile? profile)
     {
         editButton?.GameObject.SetActive(IsLocal && profile != null);
@@ -399,6 +430,7 @@ public sealed class PlayerProfileScreen : GameScreen
 
         var deck = profile?.Fortress?.FortressCards(profile.PlayerCards) ?? [];
         deckText?.SetPlayerText(string.Join(", ", deck.GroupBy(c => c.CardId).Select(g => g.Count() > 1 ? CardName(g.Key) + " x" + g.Count().ToString(CultureInfo.InvariantCulture) : CardName(g.Key))));
+        guildWidgets?.Refresh();
     }
 
     /// <summary>
