@@ -170,6 +170,23 @@ public sealed class ProfileGuildWidgetsTests : IDisposable
     }
 
     [Fact]
+    public void ANewCopyOfTheLocalGuildAsksTheRightsAgainWithTheRankItHolds()
+    {
+        var widgets = Show(Mate(MemberRank.member));
+        permissions[0].Reply(Answer(permissions[0].Checks, true, true));
+        Assert.Equal((true, false, true), Tools(widgets));
+
+        local.Guild = new Guild { Hash = "g1", Name = "Oak", MemberRanks = new() { ["me"] = MemberRank.coLeader, ["mate"] = MemberRank.veteran } };
+        EventManager.Instance.SendEvent(new GuildUpdated());
+
+        Assert.Equal((false, false, false), Tools(widgets));
+        Assert.Equal("changeMemberRank actingOnId=mate,newRank=officer|changeMemberRank actingOnId=mate,newRank=member|kickMember kickee=mate",
+            string.Join("|", permissions[^1].Checks.Select(Describe)));
+        permissions[0].Reply(Answer(permissions[0].Checks, true, true));
+        Assert.Equal((false, false, false), Tools(widgets));
+    }
+
+    [Fact]
     public void ARefusedRankChangeShowsTheRefusalKeepsTheRankAndAsksTheRightsAgain()
     {
         var widgets = Show(Mate(MemberRank.member));

@@ -287,6 +287,7 @@ public sealed class ProfileGuildWidgets
         promoteButton?.OnClick.AddListener(onPromote);
         demoteButton?.OnClick.AddListener(onDemote);
         kickButton?.OnClick.AddListener(onKick);
+        EventManager.Instance.AddListener<GuildUpdated>(OnGuildUpdated);
     }
 
     public void Deinit()
@@ -295,6 +296,15 @@ public sealed class ProfileGuildWidgets
         promoteButton?.OnClick.RemoveListener(onPromote);
         demoteButton?.OnClick.RemoveListener(onDemote);
         kickButton?.OnClick.RemoveListener(onKick);
+        EventManager.Instance.RemoveListener<GuildUpdated>(OnGuildUpdated);
+    }
+
+    // A new copy of the local player's guild (a push after a rank change or a kick, the guild state's refresh)
+    // may change what the tools allow: they ask again, unless an action waits for its answer.
+    void OnGuildUpdated(object? sender, EventArgs args)
+    {
+        if (!Waiting && shownId != null)
+            Refresh();
     }
 
     /// <summary>Drops every answer still out and closes a question still open (the screen closed or shows someone else).</summary>
@@ -479,9 +489,11 @@ public sealed class ProfileGuildWidgets
             }
 
             // The service handed the leadership over when the new rank is leader: the old leader is a co-leader now.
+            // The reply may have brought a new copy of the guild: the current one takes the change.
+            var current = GuildUtilities.LocalPlayerGuild ?? guild;
             if (newRank == MemberRank.leader && Local?.PlayerId is { } self)
-                guild.MemberRanks[self] = MemberRank.coLeader;
-            guild.MemberRanks[playerId] = newRank;
+                current.MemberRanks[self] = MemberRank.coLeader;
+            current.MemberRanks[playerId] = newRank;
             SetStatus(delta > 0 ? PromotedKey : DemotedKey);
             Requery(playerId);
         });
@@ -520,7 +532,7 @@ public sealed class ProfileGuildWidgets
                 return;
             }
 
-            guild.MemberRanks.Remove(playerId);
+            (GuildUtilities.LocalPlayerGuild ?? guild).MemberRanks.Remove(playerId);
             SetStatus(KickedKey);
             Requery(playerId);
         });
