@@ -155,6 +155,8 @@ public sealed class ProfileGuildWidgetsTests : IDisposable
         Assert.Equal((false, false, false), Tools(widgets));
         widgets.PromoteButton!.OnClick.Invoke();
         Assert.Single(actions);
+        fixture.Menu.GetLayout<PlayerProfileScreen>().Refresh();
+        Assert.True(widgets.Waiting);
 
         actions[0].Reply(new BackendResponse(Good));
 

@@ -327,6 +327,10 @@ public sealed class ProfileGuildWidgets
     public void Refresh()
     {
         var shown = shownProfile();
+
+        // A redraw while an action waits keeps that action's answer: the answer redraws and asks again itself.
+        if (Waiting && shown?.PlayerId == shownId)
+            return;
         if (shown?.PlayerId != shownId)
         {
             Forget();
