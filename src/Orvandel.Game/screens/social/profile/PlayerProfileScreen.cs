@@ -28,8 +28,9 @@ public enum ProfileTab
 /// with every blank taken out, its length checked first; a name out of bounds opens the length dialog and sends
 /// nothing) and steps through the avatars the player may use; saving sends the changed ones to the service, waits,
 /// and shows a refusal's reason with the window still open. Another player's profile (from the guild's members)
-/// shows the profile tab alone, without editing. Back (its button or Escape) closes the edit window first, then
-/// the screen.
+/// shows the profile tab alone, without editing. Along the profile's bottom, <see cref="ProfileGuildWidgets"/> shows
+/// the guild with its button and, for a guild mate, the guild tools. Back (its button or Escape) closes the edit
+/// window first, then the screen.
 /// </summary>
 public sealed class PlayerProfileScreen : GameScreen
 {
