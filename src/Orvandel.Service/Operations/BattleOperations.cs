@@ -763,14 +763,19 @@ public sealed class BattleOperations
 
     JsonObject GetAnyPlayerProfile(ServiceSession session, JsonObject request)
     {
-        SignedIn(session);
+        var user = SignedIn(session);
         var id = Text(request, "id");
+        var now = NowMs;
         return Success(service.Store.Read(tx =>
         {
             var profile = tx.LoadProfile(id) is { } text ? JsonNode.Parse(text) as JsonObject : null;
             if (profile == null)
                 throw Refuse(ServiceErrors.PlayerNotFound, "no such player");
-            return new JsonObject { ["anyPlayerProfile"] = Public(profile) };
+            var shown = Public(profile);
+            // The invitations stay private but for the caller's own guild's, which it may withdraw.
+            if (GuildOperations.InvitesShownTo(tx, user, id, now) is { Count: > 0 } invites)
+                shown["guildInvites"] = invites;
+            return new JsonObject { ["anyPlayerProfile"] = shown };
         }));
     }
 

@@ -28,8 +28,9 @@ public enum ProfileTab
 /// with every blank taken out, its length checked first; a name out of bounds opens the length dialog and sends
 /// nothing) and steps through the avatars the player may use; saving sends the changed ones to the service, waits,
 /// and shows a refusal's reason with the window still open. Another player's profile (from the guild's members)
-/// shows the profile tab alone, without editing. Back (its button or Escape) closes the edit window first, then
-/// the screen.
+/// shows the profile tab alone, without editing. Along the profile's bottom, <see cref="ProfileGuildWidgets"/> shows
+/// the guild with its button and, for a guild mate, the guild tools. Back (its button or Escape) closes the edit
+/// window first, then the screen.
 /// </summary>
 public sealed class PlayerProfileScreen : GameScreen
 {
@@ -94,6 +95,7 @@ public sealed class PlayerProfileScreen : GameScreen
     GameObject? editWindow;
     InputField? nameField;
     PlayerProfile? other;
+    ProfileGuildWidgets? guildWidgets;
     int avatarChoice;
     int requestId;
 
@@ -180,6 +182,9 @@ public sealed class PlayerProfileScreen : GameScreen
 
     public InputField? NameField => nameField;
 
+    /// <summary>The profile's guild row and guild tools.</summary>
+    public ProfileGuildWidgets? Guild => guildWidgets;
+
     /// <summary>The avatar the edit window has chosen.</summary>
     public string? ChosenAvatar => avatarChoice >= 0 && avatarChoice < avatarChoices.Count ? avatarChoices[avatarChoice] : null;
 
@@ -221,6 +226,8 @@ public sealed class PlayerProfileScreen : GameScreen
         for (int i = 0; i < statRows.Length; i++)
             statValues[i] = GameObject.FindDescendant(statRows[i]) is { } row ? SocialViews.Text(row, "Value") : null;
 
+        guildWidgets = new ProfileGuildWidgets(panels[(int)ProfileTab.Profile], () => Shown, ReplaceShown, OpenGuild);
+
         editWindow = GameObject.FindDescendant("EditWindow");
         editWindow?.SetActive(false);
         if (editWindow != null)
@@ -254,6 +261,7 @@ public sealed class PlayerProfileScreen : GameScreen
         prevAvatar?.OnClick.AddListener(onPrevAvatar);
         nextAvatar?.OnClick.AddListener(onNextAvatar);
         optionsButton?.OnClick.AddListener(onOptions);
+        guildWidgets?.Init();
     }
 
     protected override void DeinitViews()
@@ -267,6 +275,7 @@ public sealed class PlayerProfileScreen : GameScreen
         prevAvatar?.OnClick.RemoveListener(onPrevAvatar);
         nextAvatar?.OnClick.RemoveListener(onNextAvatar);
         optionsButton?.OnClick.RemoveListener(onOptions);
+        guildWidgets?.Deinit();
     }
 
     protected override void OnPush()
@@ -285,6 +294,7 @@ public sealed class PlayerProfileScreen : GameScreen
         other = null;
         requestId++;
         contentStack.Clear();
+        guildWidgets?.Forget();
     }
 
     protected override void OnLateUpdate()
@@ -357,6 +367,28 @@ public sealed class PlayerProfileScreen : GameScreen
         }
     }
 
+    // A fresh copy of another player's profile (after a guild action) replaces the shown one.
+    void ReplaceShown(PlayerProfile fresh)
+    {
+        if (IsLocal)
+        {
+            Refresh();
+            return;
+        }
+
+        other = fresh;
+        Refresh();
+    }
+
+    // The guild row's button for the local player and a guild mate: the profile closes and the game goes to the
+    // guild (the guild screen under the profile shows again when the profile was opened from it).
+    void OpenGuild()
+    {
+        if (IsInShownState)
+            PopThisLayout();
+        GameModeStateMachineContainer.SetNextState(typeof(ZorvCore.GameModes.GameModeGuildState));
+    }
+
     void ShowProfile(PlayerProfile? profile)
     {
         editButton?.GameObject.SetActive(IsLocal && profile != null);
@@ -399,6 +431,7 @@ public sealed class PlayerProfileScreen : GameScreen
 
         var deck = profile?.Fortress?.FortressCards(profile.PlayerCards) ?? [];
         deckText?.SetPlayerText(string.Join(", ", deck.GroupBy(c => c.CardId).Select(g => g.Count() > 1 ? CardName(g.Key) + " x" + g.Count().ToString(CultureInfo.InvariantCulture) : CardName(g.Key))));
+        guildWidgets?.Refresh();
     }
 
     /// <summary>
