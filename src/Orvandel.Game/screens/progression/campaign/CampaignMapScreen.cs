@@ -53,6 +53,9 @@ public sealed class CampaignMapScreen : GameScreen
     readonly List<(GameObject Pip, CampaignPathState State)> pips = [];
     UiText? title, chapterStars, levelName, rewardsText, countdown, levelState;
     Button? backButton, startButton, closeButton;
+    readonly List<(RectTransform Rect, Vector3 World)> followers = [];
+    CampaignWorldMap? worldMap;
+    string? cameraBefore;
     int chapterIndex = -1, shownCountdownSecond = -1, offsetHours;
     long openedDay;
     LevelRewardView? reward;
@@ -124,6 +127,7 @@ public sealed class CampaignMapScreen : GameScreen
 
     protected override void DeinitViews()
     {
+        HideWorldMap();
         backButton?.OnClick.RemoveListener(backClicked);
         startButton?.OnClick.RemoveListener(startClicked);
         closeButton?.OnClick.RemoveListener(closeClicked);
@@ -135,6 +139,82 @@ public sealed class CampaignMapScreen : GameScreen
     {
         CloseDialog();
         ShowMarkers();
+    }
+
+    protected override void OnHideBegin() => HideWorldMap();
+
+    /// <summary>The chapter's world map while it shows; null on the flat layout (no world camera, or no map model).</summary>
+    public CampaignWorldMap? WorldMap => worldMap;
+
+    /// <summary>Why the chapter's world map is not shown; empty while it shows or before the map was asked for.</summary>
+    public string WorldMapError { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// Shows the chapter's world map behind the markers and puts the campaign camera on it, opening on the level the
+    /// player should look at next; without a world camera or a usable map model the markers keep their flat layout.
+    /// </summary>
+    void ShowWorldMap(CampaignStructureSharedDataFacade structure, List<LevelMarkerView> views)
+    {
+        if (CameraControllerComponent.Instance is not { } controller || controller.WorldCamera == null)
+            return;
+        var client = Optional(() => CampaignStructureClientDataFacade.Instance);
+        var row = client?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1;
+        var name = row >= 0 ? client!.GetMapPrefabName(row) : null;
+        HideWorldMap();
+        worldMap = CampaignWorldMap.Show(name, views.Select(v => v.LevelId), GameObject.Scene, out var error);
+        if (worldMap == null)
+        {
+            WorldMapError = error ?? string.Empty;
+            Log.Error($"campaign: {WorldMapError}; the markers are laid out flat");
+            return;
+        }
+
+        WorldMapError = string.Empty;
+        if (EnsureCamera(controller) is not { } camera)
+            return;
+        cameraBefore ??= controller.ActiveCameraBehavior?.Id;
+        controller.SwitchCamera(camera.Id, false, false, 0f);
+        var frame = worldMap.Frame;
+        var bounds = CampaignWorldMap.FocalBounds(frame, CampaignWorldMap.FieldOfView, CampaignWorldMap.Distance, controller.WorldCamera.Aspect);
+        camera.SetData(new CampaignMapFrame(new Vector3(frame.Center.X, frame.Center.Y, 0f), CampaignWorldMap.FieldOfView, CampaignWorldMap.Distance, bounds),
+            views.Select(v => new CampaignCameraLevel(new Vector2(worldMap.Spots[v.LevelId].X, worldMap.Spots[v.LevelId].Y), v.HasVault, v.Locked)));
+    }
+
+    /// <summary>The controller's campaign camera, added to it the first time it is asked for.</summary>
+    static CampaignMapCameraBehavior? EnsureCamera(CameraControllerComponent controller)
+    {
+        if (controller.GetBehavior<CampaignMapCameraBehavior>(CameraBehaviorID.CampaignMap) is { } existing)
+            return existing;
+        if (controller.ControllerObject is not { } owner)
+            return null;
+        var made = owner.AddComponent<CampaignMapCameraBehavior>();
+        controller.AddBehavior(made);
+        return made;
+    }
+
+    /// <summary>Takes the world map away and gives the world camera back to the behaviour it had before the map.</summary>
+    void HideWorldMap()
+    {
+        worldMap?.Hide();
+        worldMap = null;
+        followers.Clear();
+        if (cameraBefore != null && CameraControllerComponent.Instance is { } controller)
+            controller.SwitchCamera(cameraBefore, false, false, 0f);
+        cameraBefore = null;
+    }
+
+    /// <summary>Places each marker and pip over its spot on the world map as the world camera shows it now.</summary>
+    void FollowWorldMap()
+    {
+        if (worldMap == null || markerLayer?.GetComponent<RectTransform>() is not { } container
+            || CameraControllerComponent.Instance?.WorldCamera is not { } camera)
+            return;
+        foreach (var (rect, world) in followers)
+        {
+            var screen = camera.WorldToScreenPoint(world);
+            if (container.ScreenPointToLocalPoint(new Vector2(screen.X, screen.Y), null, out var local) && rect.AnchoredPosition != local)
+                rect.AnchoredPosition = local;
+        }
     }
 
     static CampaignStructureSharedDataFacade? Structure()
@@ -181,6 +261,7 @@ public sealed class CampaignMapScreen : GameScreen
         vaults = CampaignMapRules.PendingVaults(Optional(() => CampaignRewardsSharedDataFacade.Instance), Profile, structure.GetChapterID(chapterIndex));
         chapterVault?.SetActive(vaults.ChapterVault != null);
         var views = CampaignMapRules.Markers(structure, Profile, chapterIndex, vaults);
+        ShowWorldMap(structure, views);
         // The marker layer's laid-out size is not known before its first layout pass; the map's reference size is.
         var size = MapSize;
         ShowPips(views, size);
@@ -190,7 +271,12 @@ public sealed class CampaignMapScreen : GameScreen
             copy.Name = MarkerTemplateName + (view.LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
             copy.SetActive(true);
             if (copy.GetComponent<RectTransform>() is { } rect)
+            {
                 rect.AnchoredPosition = CampaignMapRules.MarkerPosition(view.LevelIndex, views.Count, size);
+                if (worldMap != null)
+                    followers.Add((rect, worldMap.Spots[view.LevelId]));
+            }
+
             if (copy.FindDescendant("Number")?.GetComponent<UiText>() is { } number)
                 number.Text = (view.LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
             for (var s = 1; s <= CampaignMapRules.StarsPerLevel; s++)
@@ -208,6 +294,8 @@ public sealed class CampaignMapScreen : GameScreen
             button?.OnClick.AddListener(() => OnMarkerClicked(levelIndex));
             markers.Add(new Marker(copy, button, view));
         }
+
+        FollowWorldMap();
     }
 
     /// <summary>The path's pips between each two markers, under the markers, tinted by how far the player got.</summary>
@@ -226,7 +314,12 @@ public sealed class CampaignMapScreen : GameScreen
                 pip.SetActive(true);
                 var t = p / (float)(PipsPerPath + 1);
                 if (pip.GetComponent<RectTransform>() is { } rect)
+                {
                     rect.AnchoredPosition = new Vector2(from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t);
+                    if (worldMap != null)
+                        followers.Add((rect, Vector3.Lerp(worldMap.Spots[views[i - 1].LevelId], worldMap.Spots[views[i].LevelId], t)));
+                }
+
                 if (pip.GetComponent<UiImage>() is { } image)
                     image.Color = CampaignMapRules.PathColor(state);
                 pips.Add((pip, state));
@@ -239,6 +332,7 @@ public sealed class CampaignMapScreen : GameScreen
 
     void ClearMarkers()
     {
+        followers.Clear();
         foreach (var (pip, _) in pips)
             pip.DestroyNow();
         pips.Clear();
@@ -374,6 +468,7 @@ public sealed class CampaignMapScreen : GameScreen
 
     protected override void OnUpdate()
     {
+        FollowWorldMap();
         if (!DialogShown || reward?.WaitForMidnight == null)
             return;
         var second = (int)(NowMs() / 1000 % 86400);
