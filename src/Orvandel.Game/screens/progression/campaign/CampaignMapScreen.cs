@@ -198,7 +198,8 @@ public sealed class CampaignMapScreen : GameScreen
         worldMap?.Hide();
         worldMap = null;
         followers.Clear();
-        if (cameraBefore != null && CameraControllerComponent.Instance is { } controller)
+        // Only while the campaign camera still holds the view: a battle started from the map has put its own camera on.
+        if (cameraBefore != null && CameraControllerComponent.Instance is { } controller && controller.ActiveCameraBehavior is CampaignMapCameraBehavior)
             controller.SwitchCamera(cameraBefore, false, false, 0f);
         cameraBefore = null;
     }
