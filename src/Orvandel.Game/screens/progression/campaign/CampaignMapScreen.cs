@@ -178,6 +178,8 @@ public sealed class CampaignMapScreen : GameScreen
         var bounds = CampaignWorldMap.FocalBounds(frame, CampaignWorldMap.FieldOfView, CampaignWorldMap.Distance, controller.WorldCamera.Aspect);
         camera.SetData(new CampaignMapFrame(new Vector3(frame.Center.X, frame.Center.Y, 0f), CampaignWorldMap.FieldOfView, CampaignWorldMap.Distance, bounds),
             views.Select(v => new CampaignCameraLevel(new Vector2(worldMap.Spots[v.LevelId].X, worldMap.Spots[v.LevelId].Y), v.HasVault, v.Locked)));
+        // The world camera takes the map's pose now, so the markers are placed over their spots from the first frame.
+        controller.UpdateCamera(0f);
     }
 
     /// <summary>The controller's campaign camera, added to it the first time it is asked for.</summary>
@@ -296,7 +298,14 @@ public sealed class CampaignMapScreen : GameScreen
             markers.Add(new Marker(copy, button, view));
         }
 
-        FollowWorldMap();
+        if (worldMap != null && GameEngine.Current is { } engine)
+        {
+            // The marker layer's place on screen is known after a layout pass; a second one places the markers, so they
+            // stand over their spots (and take clicks there) from the map's first frame.
+            engine.Ui.EnsureLayout();
+            FollowWorldMap();
+            engine.Ui.EnsureLayout();
+        }
     }
 
     /// <summary>The path's pips between each two markers, under the markers, tinted by how far the player got.</summary>
