@@ -66,7 +66,11 @@ public sealed class CampaignMapScreen : GameScreen
         startClicked = StartSelectedLevel;
         closeClicked = CloseDialog;
         chapterVaultClicked = OpenChapterVault;
+        followLate = (_, _) => FollowWorldMap();
     }
+
+    readonly EventHandler<GameLoopEventArgs> followLate;
+    bool followingLate;
 
     public int ChapterIndex => chapterIndex;
 
@@ -178,6 +182,15 @@ public sealed class CampaignMapScreen : GameScreen
         var bounds = CampaignWorldMap.FocalBounds(frame, CampaignWorldMap.FieldOfView, CampaignWorldMap.Distance, controller.WorldCamera.Aspect);
         camera.SetData(new CampaignMapFrame(new Vector3(frame.Center.X, frame.Center.Y, 0f), CampaignWorldMap.FieldOfView, CampaignWorldMap.Distance, bounds),
             views.Select(v => new CampaignCameraLevel(new Vector2(worldMap.Spots[v.LevelId].X, worldMap.Spots[v.LevelId].Y), v.HasVault, v.Locked)));
+        // The markers follow after the camera's own late update, so they move with the map in the same frame.
+        if (!followingLate && GameLoopEventInvoker.Instance is { } loop)
+        {
+            loop.OnLateUpdateEvent += followLate;
+            followingLate = true;
+        }
+
+        // The map scrolls under the finger while it shows (the battle hub's state keeps the world still otherwise).
+        controller.SetDraggingEnabled(true);
         // The world camera takes the map's pose now, so the markers are placed over their spots from the first frame.
         controller.UpdateCamera(0f);
     }
@@ -197,12 +210,19 @@ public sealed class CampaignMapScreen : GameScreen
     /// <summary>Takes the world map away and gives the world camera back to the behaviour it had before the map.</summary>
     void HideWorldMap()
     {
+        if (followingLate && GameLoopEventInvoker.Instance is { } loop)
+            loop.OnLateUpdateEvent -= followLate;
+        followingLate = false;
         worldMap?.Hide();
         worldMap = null;
         followers.Clear();
         // Only while the campaign camera still holds the view: a battle started from the map has put its own camera on.
         if (cameraBefore != null && CameraControllerComponent.Instance is { } controller && controller.ActiveCameraBehavior is CampaignMapCameraBehavior)
+        {
+            controller.SetDraggingEnabled(false);
             controller.SwitchCamera(cameraBefore, false, false, 0f);
+        }
+
         cameraBefore = null;
     }
 
@@ -212,12 +232,20 @@ public sealed class CampaignMapScreen : GameScreen
         if (worldMap == null || markerLayer?.GetComponent<RectTransform>() is not { } container
             || CameraControllerComponent.Instance?.WorldCamera is not { } camera)
             return;
+        var moved = false;
         foreach (var (rect, world) in followers)
         {
             var screen = camera.WorldToScreenPoint(world);
             if (container.ScreenPointToLocalPoint(new Vector2(screen.X, screen.Y), null, out var local) && rect.AnchoredPosition != local)
+            {
                 rect.AnchoredPosition = local;
+                moved = true;
+            }
         }
+
+        // Laid out now, so this frame's picture and clicks find the markers where the map has moved them.
+        if (moved)
+            GameEngine.Current?.Ui.EnsureLayout();
     }
 
     static CampaignStructureSharedDataFacade? Structure()
@@ -300,11 +328,10 @@ public sealed class CampaignMapScreen : GameScreen
 
         if (worldMap != null && GameEngine.Current is { } engine)
         {
-            // The marker layer's place on screen is known after a layout pass; a second one places the markers, so they
-            // stand over their spots (and take clicks there) from the map's first frame.
+            // The marker layer's place on screen is known after a layout pass; the markers then stand over their spots
+            // (and take clicks there) from the map's first frame.
             engine.Ui.EnsureLayout();
             FollowWorldMap();
-            engine.Ui.EnsureLayout();
         }
     }
 
@@ -478,7 +505,6 @@ public sealed class CampaignMapScreen : GameScreen
 
     protected override void OnUpdate()
     {
-        FollowWorldMap();
         if (!DialogShown || reward?.WaitForMidnight == null)
             return;
         var second = (int)(NowMs() / 1000 % 86400);

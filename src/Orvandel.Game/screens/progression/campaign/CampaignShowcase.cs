@@ -28,7 +28,7 @@ public sealed class CampaignShowcase : Component
     {
         ["home"] = ["AttackButton/CTABadge", "AttackButton"],
         ["hub"] = ["ChapterEntry1/Art", "ChapterEntry1/Badge", "ChapterEntry2/Lock", "ChapterEntry3/Lock", "FindOpponent"],
-        ["map"] = ["LevelMarker2/Lock", "LevelMarker3/Lock", "PathPip1_1", "PathPip4_2", "LevelMarker5/Lock", "LevelDialog/Start", "Back"],
+        ["map"] = ["LevelMarker2/Lock", "LevelMarker3/Lock", "PathPip1_1", "PathPip4_2", "LevelMarker4/Lock", "LevelDialog/Start", "Back"],
     };
 
     /// <summary>Per screen, the texts (by object name, "/" for a part inside another) the screenshot must show.</summary>
