@@ -60,6 +60,8 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         }
 
         MarkersOnSpots("as the map opens");
+        // Chapters 2 and 3 are locked for a new player: no arrow leads to another chapter.
+        Assert.Equal((-1, -1), map.ChapterArrows);
 
         // A drag on open ground (no marker or pip under it) to the left moves the view right; it glides on after.
         var screen = new Vector2(game.Engine.Device.ScreenWidth, game.Engine.Device.ScreenHeight);

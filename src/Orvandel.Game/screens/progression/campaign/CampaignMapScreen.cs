@@ -52,7 +52,9 @@ public sealed class CampaignMapScreen : GameScreen
     GameObject? markerTemplate, pipTemplate, markerLayer, dialog, rewardsList;
     readonly List<(GameObject Pip, CampaignPathState State)> pips = [];
     UiText? title, chapterStars, levelName, rewardsText, countdown, levelState;
-    Button? backButton, startButton, closeButton;
+    Button? backButton, startButton, closeButton, previousChapter, nextChapter;
+    readonly Action previousClicked, nextClicked;
+    int previousIndex = -1, nextIndex = -1;
     readonly List<(RectTransform Rect, Vector3 World)> followers = [];
     CampaignWorldMap? worldMap;
     string? cameraBefore;
@@ -67,6 +69,8 @@ public sealed class CampaignMapScreen : GameScreen
         closeClicked = CloseDialog;
         chapterVaultClicked = OpenChapterVault;
         followLate = (_, _) => FollowWorldMap();
+        previousClicked = () => OpenChapter(previousIndex);
+        nextClicked = () => OpenChapter(nextIndex);
     }
 
     readonly EventHandler<GameLoopEventArgs> followLate;
@@ -116,6 +120,8 @@ public sealed class CampaignMapScreen : GameScreen
         countdown = dialog?.FindDescendant("Countdown")?.GetComponent<UiText>();
         startButton = dialog?.FindDescendant("Start")?.GetComponent<Button>();
         closeButton = dialog?.FindDescendant("Close")?.GetComponent<Button>();
+        previousChapter = go.FindDescendant("PreviousChapter")?.GetComponent<Button>();
+        nextChapter = go.FindDescendant("NextChapter")?.GetComponent<Button>();
         chapterVault = go.FindDescendant("ChapterVault");
         chapterVault?.SetActive(false);
     }
@@ -127,6 +133,8 @@ public sealed class CampaignMapScreen : GameScreen
         startButton?.OnClick.AddListener(startClicked);
         closeButton?.OnClick.AddListener(closeClicked);
         ChapterVaultButton?.OnClick.AddListener(chapterVaultClicked);
+        previousChapter?.OnClick.AddListener(previousClicked);
+        nextChapter?.OnClick.AddListener(nextClicked);
     }
 
     protected override void DeinitViews()
@@ -136,6 +144,8 @@ public sealed class CampaignMapScreen : GameScreen
         startButton?.OnClick.RemoveListener(startClicked);
         closeButton?.OnClick.RemoveListener(closeClicked);
         ChapterVaultButton?.OnClick.RemoveListener(chapterVaultClicked);
+        previousChapter?.OnClick.RemoveListener(previousClicked);
+        nextChapter?.OnClick.RemoveListener(nextClicked);
         ClearMarkers();
     }
 
@@ -287,6 +297,7 @@ public sealed class CampaignMapScreen : GameScreen
             title.Text = SurrenderWidget.Localize(entry.NameKey);
         if (chapterStars != null)
             chapterStars.Text = string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(StarsKey), entry.Stars, entry.MaxStars);
+        ShowChapterArrows(structure);
         if (markerTemplate == null || markerLayer == null)
             return;
         vaults = CampaignMapRules.PendingVaults(Optional(() => CampaignRewardsSharedDataFacade.Instance), Profile, structure.GetChapterID(chapterIndex));
@@ -333,6 +344,30 @@ public sealed class CampaignMapScreen : GameScreen
             engine.Ui.EnsureLayout();
             FollowWorldMap();
         }
+    }
+
+    /// <summary>The previous and next chapter's arrows: each to the nearest open chapter that way, hidden without one.</summary>
+    void ShowChapterArrows(CampaignStructureSharedDataFacade structure)
+    {
+        var client = Optional(() => CampaignStructureClientDataFacade.Instance);
+        var locked = Enumerable.Range(0, structure.Count).Select(i => CampaignMapRules.Entry(structure, client, Profile, i).Locked).ToList();
+        previousIndex = CampaignMapRules.NeighbourChapter(locked, chapterIndex, -1);
+        nextIndex = CampaignMapRules.NeighbourChapter(locked, chapterIndex, 1);
+        previousChapter?.GameObject.SetActive(previousIndex >= 0);
+        nextChapter?.GameObject.SetActive(nextIndex >= 0);
+    }
+
+    /// <summary>The chapters the arrows open: -1 where an arrow is hidden.</summary>
+    public (int Previous, int Next) ChapterArrows => (previousIndex, nextIndex);
+
+    /// <summary>Shows another chapter's map in place of this one (an arrow's click); a chapter out of range does nothing.</summary>
+    public void OpenChapter(int chapter)
+    {
+        if (!IsInShownState || chapter < 0 || Structure() is not { } structure || chapter >= structure.Count)
+            return;
+        CloseDialog();
+        chapterIndex = chapter;
+        ShowMarkers();
     }
 
     /// <summary>The path's pips between each two markers, under the markers, tinted by how far the player got.</summary>
