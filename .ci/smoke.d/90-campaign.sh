@@ -1,7 +1,8 @@
 # The campaign in a window under Xvfb: the fortress view with the attack button's badge lit, the battle hub with its
-# chapter entries, and chapter 1's map with level 1's dialog open. Each run starts up against the embedded service in its own user data, goes from the fortress view to
-# its screen, lets it settle, writes where the screenshot must show the chapter art, stars, locks, badges, pips and
-# rewards, and quits; the check reads the screenshot against those probes.
+# chapter entries, and chapter 1's map (its low-poly world map behind the markers) with level 1's dialog open. Each
+# run starts up against the embedded service in its own user data, goes from the fortress view to its screen, lets it
+# settle, writes where the screenshot must show the chapter art, stars, locks, badges, pips, rewards and the world
+# map, and quits; the check reads the screenshot against those probes.
 for screen in home hub map; do
   echo "smoke: the campaign's $screen screen in a window under Xvfb"
   LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
@@ -10,6 +11,10 @@ for screen in home hub map; do
     || fail "the campaign's $screen run exited with $? (output in $out/campaign-$screen.txt)"
   grep -q "campaign: [1-9][0-9]* probe(s) of the $screen screen written" "$out/campaign-$screen.txt" \
     || fail "the campaign's $screen screen was not reached (output in $out/campaign-$screen.txt)"
+  if [ "$screen" = map ]; then
+    grep -q 'campaign: the world map "campaign_map_chapter1" shows' "$out/campaign-$screen.txt" \
+      || fail "chapter 1's world map was not drawn behind its markers (output in $out/campaign-$screen.txt)"
+  fi
   "${app[@]}" --check-screenshot "$out/campaign-$screen.png" --probes "$out/campaign-$screen-probes.json" \
     || fail "the screenshot does not show the campaign's $screen screen (kept at $out/campaign-$screen.png)"
 done

@@ -257,4 +257,26 @@ public sealed class CampaignMapRulesTests
         for (var i = 1; i < points.Count; i++)
             Assert.True(points[i].X > points[i - 1].X, "the path does not run left to right");
     }
+
+    // Chapters 0 and 2 open, 1 locked: the arrows skip 1; the ends have no arrow outwards.
+    [Theory]
+    [InlineData(0, -1, 2)]
+    [InlineData(2, 0, -1)]
+    [InlineData(1, 0, 2)]
+    public void The_chapter_arrows_lead_to_the_nearest_open_chapter_skipping_locked_ones(int from, int previous, int next)
+    {
+        bool[] locked = [false, true, false];
+
+        Assert.Equal(previous, CampaignMapRules.NeighbourChapter(locked, from, -1));
+        Assert.Equal(next, CampaignMapRules.NeighbourChapter(locked, from, 1));
+    }
+
+    [Fact]
+    public void No_open_chapter_either_way_hides_both_arrows()
+    {
+        bool[] locked = [true, false, true];
+
+        Assert.Equal((-1, -1), (CampaignMapRules.NeighbourChapter(locked, 1, -1), CampaignMapRules.NeighbourChapter(locked, 1, 1)));
+        Assert.Equal(-1, CampaignMapRules.NeighbourChapter(locked, 1, 0));
+    }
 }

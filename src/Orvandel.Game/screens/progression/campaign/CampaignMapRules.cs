@@ -173,6 +173,24 @@ public static class CampaignMapRules
     /// Where the marker of level <paramref name="index"/> of <paramref name="count"/> sits on a map of the given size
     /// (from its centre): the levels climb from the bottom left to the top right, swinging up and down in turn.
     /// </summary>
+    /// <summary>
+    /// The nearest open chapter from <paramref name="chapterIndex"/> in <paramref name="direction"/> (+1 next, -1
+    /// previous), locked chapters skipped; -1 when there is none, which hides that arrow.
+    /// </summary>
+    public static int NeighbourChapter(IReadOnlyList<bool> locked, int chapterIndex, int direction)
+    {
+        ArgumentNullException.ThrowIfNull(locked);
+        if (direction == 0)
+            return -1;
+        for (var i = chapterIndex + Math.Sign(direction); i >= 0 && i < locked.Count; i += Math.Sign(direction))
+        {
+            if (!locked[i])
+                return i;
+        }
+
+        return -1;
+    }
+
     public static Vector2 MarkerPosition(int index, int count, Vector2 size)
     {
         if (count <= 1)

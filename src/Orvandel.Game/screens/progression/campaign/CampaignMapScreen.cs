@@ -52,7 +52,12 @@ public sealed class CampaignMapScreen : GameScreen
     GameObject? markerTemplate, pipTemplate, markerLayer, dialog, rewardsList;
     readonly List<(GameObject Pip, CampaignPathState State)> pips = [];
     UiText? title, chapterStars, levelName, rewardsText, countdown, levelState;
-    Button? backButton, startButton, closeButton;
+    Button? backButton, startButton, closeButton, previousChapter, nextChapter;
+    readonly Action previousClicked, nextClicked;
+    int previousIndex = -1, nextIndex = -1;
+    readonly List<(RectTransform Rect, Vector3 World)> followers = [];
+    CampaignWorldMap? worldMap;
+    string? cameraBefore;
     int chapterIndex = -1, shownCountdownSecond = -1, offsetHours;
     long openedDay;
     LevelRewardView? reward;
@@ -63,7 +68,13 @@ public sealed class CampaignMapScreen : GameScreen
         startClicked = StartSelectedLevel;
         closeClicked = CloseDialog;
         chapterVaultClicked = OpenChapterVault;
+        followLate = (_, _) => FollowWorldMap();
+        previousClicked = () => OpenChapter(previousIndex);
+        nextClicked = () => OpenChapter(nextIndex);
     }
+
+    readonly EventHandler<GameLoopEventArgs> followLate;
+    bool followingLate;
 
     public int ChapterIndex => chapterIndex;
 
@@ -109,6 +120,8 @@ public sealed class CampaignMapScreen : GameScreen
         countdown = dialog?.FindDescendant("Countdown")?.GetComponent<UiText>();
         startButton = dialog?.FindDescendant("Start")?.GetComponent<Button>();
         closeButton = dialog?.FindDescendant("Close")?.GetComponent<Button>();
+        previousChapter = go.FindDescendant("PreviousChapter")?.GetComponent<Button>();
+        nextChapter = go.FindDescendant("NextChapter")?.GetComponent<Button>();
         chapterVault = go.FindDescendant("ChapterVault");
         chapterVault?.SetActive(false);
     }
@@ -120,14 +133,19 @@ public sealed class CampaignMapScreen : GameScreen
         startButton?.OnClick.AddListener(startClicked);
         closeButton?.OnClick.AddListener(closeClicked);
         ChapterVaultButton?.OnClick.AddListener(chapterVaultClicked);
+        previousChapter?.OnClick.AddListener(previousClicked);
+        nextChapter?.OnClick.AddListener(nextClicked);
     }
 
     protected override void DeinitViews()
     {
+        HideWorldMap();
         backButton?.OnClick.RemoveListener(backClicked);
         startButton?.OnClick.RemoveListener(startClicked);
         closeButton?.OnClick.RemoveListener(closeClicked);
         ChapterVaultButton?.OnClick.RemoveListener(chapterVaultClicked);
+        previousChapter?.OnClick.RemoveListener(previousClicked);
+        nextChapter?.OnClick.RemoveListener(nextClicked);
         ClearMarkers();
     }
 
@@ -135,6 +153,109 @@ public sealed class CampaignMapScreen : GameScreen
     {
         CloseDialog();
         ShowMarkers();
+    }
+
+    protected override void OnHideBegin() => HideWorldMap();
+
+    /// <summary>The chapter's world map while it shows; null on the flat layout (no world camera, or no map model).</summary>
+    public CampaignWorldMap? WorldMap => worldMap;
+
+    /// <summary>Why the chapter's world map is not shown; empty while it shows or before the map was asked for.</summary>
+    public string WorldMapError { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// Shows the chapter's world map behind the markers and puts the campaign camera on it, opening on the level the
+    /// player should look at next; without a world camera or a usable map model the markers keep their flat layout.
+    /// </summary>
+    void ShowWorldMap(CampaignStructureSharedDataFacade structure, List<LevelMarkerView> views)
+    {
+        if (CameraControllerComponent.Instance is not { } controller || controller.WorldCamera == null)
+            return;
+        var client = Optional(() => CampaignStructureClientDataFacade.Instance);
+        var row = client?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1;
+        var name = row >= 0 ? client!.GetMapPrefabName(row) : null;
+        HideWorldMap();
+        worldMap = CampaignWorldMap.Show(name, views.Select(v => v.LevelId), GameObject.Scene, out var error);
+        if (worldMap == null)
+        {
+            WorldMapError = error ?? string.Empty;
+            Log.Error($"campaign: {WorldMapError}; the markers are laid out flat");
+            return;
+        }
+
+        WorldMapError = string.Empty;
+        if (EnsureCamera(controller) is not { } camera)
+            return;
+        cameraBefore ??= controller.ActiveCameraBehavior?.Id;
+        controller.SwitchCamera(camera.Id, false, false, 0f);
+        var frame = worldMap.Frame;
+        var bounds = CampaignWorldMap.FocalBounds(frame, CampaignWorldMap.FieldOfView, CampaignWorldMap.Distance, controller.WorldCamera.Aspect);
+        camera.SetData(new CampaignMapFrame(new Vector3(frame.Center.X, frame.Center.Y, 0f), CampaignWorldMap.FieldOfView, CampaignWorldMap.Distance, bounds),
+            views.Select(v => new CampaignCameraLevel(new Vector2(worldMap.Spots[v.LevelId].X, worldMap.Spots[v.LevelId].Y), v.HasVault, v.Locked)));
+        // The markers follow after the camera's own late update, so they move with the map in the same frame.
+        if (!followingLate && GameLoopEventInvoker.Instance is { } loop)
+        {
+            loop.OnLateUpdateEvent += followLate;
+            followingLate = true;
+        }
+
+        // The map scrolls under the finger while it shows (the battle hub's state keeps the world still otherwise).
+        controller.SetDraggingEnabled(true);
+        // The world camera takes the map's pose now, so the markers are placed over their spots from the first frame.
+        controller.UpdateCamera(0f);
+    }
+
+    /// <summary>The controller's campaign camera, added to it the first time it is asked for.</summary>
+    static CampaignMapCameraBehavior? EnsureCamera(CameraControllerComponent controller)
+    {
+        if (controller.GetBehavior<CampaignMapCameraBehavior>(CameraBehaviorID.CampaignMap) is { } existing)
+            return existing;
+        if (controller.ControllerObject is not { } owner)
+            return null;
+        var made = owner.AddComponent<CampaignMapCameraBehavior>();
+        controller.AddBehavior(made);
+        return made;
+    }
+
+    /// <summary>Takes the world map away and gives the world camera back to the behaviour it had before the map.</summary>
+    void HideWorldMap()
+    {
+        if (followingLate && GameLoopEventInvoker.Instance is { } loop)
+            loop.OnLateUpdateEvent -= followLate;
+        followingLate = false;
+        worldMap?.Hide();
+        worldMap = null;
+        followers.Clear();
+        // Only while the campaign camera still holds the view: a battle started from the map has put its own camera on.
+        if (cameraBefore != null && CameraControllerComponent.Instance is { } controller && controller.ActiveCameraBehavior is CampaignMapCameraBehavior)
+        {
+            controller.SetDraggingEnabled(false);
+            controller.SwitchCamera(cameraBefore, false, false, 0f);
+        }
+
+        cameraBefore = null;
+    }
+
+    /// <summary>Places each marker and pip over its spot on the world map as the world camera shows it now.</summary>
+    void FollowWorldMap()
+    {
+        if (worldMap == null || markerLayer?.GetComponent<RectTransform>() is not { } container
+            || CameraControllerComponent.Instance?.WorldCamera is not { } camera)
+            return;
+        var moved = false;
+        foreach (var (rect, world) in followers)
+        {
+            var screen = camera.WorldToScreenPoint(world);
+            if (container.ScreenPointToLocalPoint(new Vector2(screen.X, screen.Y), null, out var local) && rect.AnchoredPosition != local)
+            {
+                rect.AnchoredPosition = local;
+                moved = true;
+            }
+        }
+
+        // Laid out now, so this frame's picture and clicks find the markers where the map has moved them.
+        if (moved)
+            GameEngine.Current?.Ui.EnsureLayout();
     }
 
     static CampaignStructureSharedDataFacade? Structure()
@@ -176,11 +297,13 @@ public sealed class CampaignMapScreen : GameScreen
             title.Text = SurrenderWidget.Localize(entry.NameKey);
         if (chapterStars != null)
             chapterStars.Text = string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(StarsKey), entry.Stars, entry.MaxStars);
+        ShowChapterArrows(structure);
         if (markerTemplate == null || markerLayer == null)
             return;
         vaults = CampaignMapRules.PendingVaults(Optional(() => CampaignRewardsSharedDataFacade.Instance), Profile, structure.GetChapterID(chapterIndex));
         chapterVault?.SetActive(vaults.ChapterVault != null);
         var views = CampaignMapRules.Markers(structure, Profile, chapterIndex, vaults);
+        ShowWorldMap(structure, views);
         // The marker layer's laid-out size is not known before its first layout pass; the map's reference size is.
         var size = MapSize;
         ShowPips(views, size);
@@ -190,7 +313,12 @@ public sealed class CampaignMapScreen : GameScreen
             copy.Name = MarkerTemplateName + (view.LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
             copy.SetActive(true);
             if (copy.GetComponent<RectTransform>() is { } rect)
+            {
                 rect.AnchoredPosition = CampaignMapRules.MarkerPosition(view.LevelIndex, views.Count, size);
+                if (worldMap != null)
+                    followers.Add((rect, worldMap.Spots[view.LevelId]));
+            }
+
             if (copy.FindDescendant("Number")?.GetComponent<UiText>() is { } number)
                 number.Text = (view.LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
             for (var s = 1; s <= CampaignMapRules.StarsPerLevel; s++)
@@ -208,6 +336,38 @@ public sealed class CampaignMapScreen : GameScreen
             button?.OnClick.AddListener(() => OnMarkerClicked(levelIndex));
             markers.Add(new Marker(copy, button, view));
         }
+
+        if (worldMap != null && GameEngine.Current is { } engine)
+        {
+            // The marker layer's place on screen is known after a layout pass; the markers then stand over their spots
+            // (and take clicks there) from the map's first frame.
+            engine.Ui.EnsureLayout();
+            FollowWorldMap();
+        }
+    }
+
+    /// <summary>The previous and next chapter's arrows: each to the nearest open chapter that way, hidden without one.</summary>
+    void ShowChapterArrows(CampaignStructureSharedDataFacade structure)
+    {
+        var client = Optional(() => CampaignStructureClientDataFacade.Instance);
+        var locked = Enumerable.Range(0, structure.Count).Select(i => CampaignMapRules.Entry(structure, client, Profile, i).Locked).ToList();
+        previousIndex = CampaignMapRules.NeighbourChapter(locked, chapterIndex, -1);
+        nextIndex = CampaignMapRules.NeighbourChapter(locked, chapterIndex, 1);
+        previousChapter?.GameObject.SetActive(previousIndex >= 0);
+        nextChapter?.GameObject.SetActive(nextIndex >= 0);
+    }
+
+    /// <summary>The chapters the arrows open: -1 where an arrow is hidden.</summary>
+    public (int Previous, int Next) ChapterArrows => (previousIndex, nextIndex);
+
+    /// <summary>Shows another chapter's map in place of this one (an arrow's click); a chapter out of range does nothing.</summary>
+    public void OpenChapter(int chapter)
+    {
+        if (!IsInShownState || chapter < 0 || Structure() is not { } structure || chapter >= structure.Count)
+            return;
+        CloseDialog();
+        chapterIndex = chapter;
+        ShowMarkers();
     }
 
     /// <summary>The path's pips between each two markers, under the markers, tinted by how far the player got.</summary>
@@ -226,7 +386,12 @@ public sealed class CampaignMapScreen : GameScreen
                 pip.SetActive(true);
                 var t = p / (float)(PipsPerPath + 1);
                 if (pip.GetComponent<RectTransform>() is { } rect)
+                {
                     rect.AnchoredPosition = new Vector2(from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t);
+                    if (worldMap != null)
+                        followers.Add((rect, Vector3.Lerp(worldMap.Spots[views[i - 1].LevelId], worldMap.Spots[views[i].LevelId], t)));
+                }
+
                 if (pip.GetComponent<UiImage>() is { } image)
                     image.Color = CampaignMapRules.PathColor(state);
                 pips.Add((pip, state));
@@ -239,6 +404,7 @@ public sealed class CampaignMapScreen : GameScreen
 
     void ClearMarkers()
     {
+        followers.Clear();
         foreach (var (pip, _) in pips)
             pip.DestroyNow();
         pips.Clear();

@@ -28,7 +28,7 @@ public sealed class CampaignShowcase : Component
     {
         ["home"] = ["AttackButton/CTABadge", "AttackButton"],
         ["hub"] = ["ChapterEntry1/Art", "ChapterEntry1/Badge", "ChapterEntry2/Lock", "ChapterEntry3/Lock", "FindOpponent"],
-        ["map"] = ["LevelMarker2/Lock", "LevelMarker3/Lock", "PathPip1_1", "PathPip4_2", "LevelMarker5/Lock", "LevelDialog/Start", "Back"],
+        ["map"] = ["LevelMarker2/Lock", "LevelMarker3/Lock", "PathPip1_1", "PathPip4_2", "LevelMarker4/Lock", "LevelDialog/Start", "Back"],
     };
 
     /// <summary>Per screen, the texts (by object name, "/" for a part inside another) the screenshot must show.</summary>
@@ -38,6 +38,9 @@ public sealed class CampaignShowcase : Component
         ["hub"] = ["ChapterEntry1/Name", "ChapterEntry1/Progress", "ChapterEntry2/Requirement"],
         ["map"] = ["Title", "ChapterStars", "LevelName", "RewardList"],
     };
+
+    /// <summary>Chapter 1's meadow as the world pass lights it: most of the map screen below its top band shows it.</summary>
+    public static readonly Color MeadowLit = new(0x5E / 255f, 0x9A / 255f, 0x3E / 255f);
 
     string probesPath = string.Empty, screen = "hub";
     int frames, shownAt = -1, quitAt = -1;
@@ -105,6 +108,8 @@ public sealed class CampaignShowcase : Component
         {
             shownAt = Time.FrameCount;
             Log.Info($"campaign: the {screen} screen shows");
+            if (Top is CampaignMapScreen { WorldMap: { } world })
+                Log.Info($"campaign: the world map \"{world.Name}\" shows");
         }
     }
 
@@ -153,6 +158,13 @@ public sealed class CampaignShowcase : Component
             AddImage(name, Find(root, name));
         foreach (var name in Texts[screen])
             AddText(name, Find(root, name));
+        if (screen == "map" && Top is CampaignMapScreen { WorldMap: not null })
+        {
+            // The world map fills the window behind the markers: below the top band, a third of it at least is meadow.
+            int width = engine.Device.ScreenWidth, top = Math.Min(120, height / 4);
+            list.Add(("WorldMap", 0, top, width, height - top, MeadowLit, 32, width * (height - top) / 3, false));
+        }
+
         return list;
 
         void AddImage(string name, GameObject? part)

@@ -1,0 +1,107 @@
+using BrenkCommon.Client;
+using Orvandel.Engine;
+using ZorvClient;
+using ZorvClient.UI;
+using ZorvCore;
+using static Orvandel.Service.Tests.RunningGame;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>
+/// Chapter 1's world map in the running game, headless, against the embedded service: the map model shows behind the
+/// markers, the campaign camera holds the world camera and opens on the open level, the markers stand over their
+/// spots, a drag on the map scrolls it within its bounds and glides on, and leaving the map gives the camera back.
+/// </summary>
+[Collection(GameClientCollection.Name)]
+public sealed class CampaignWorldMapEndToEndTests : IDisposable
+{
+    readonly RunningGame game = new(new() { WaitSeconds = 60 });
+
+    public void Dispose() => game.Dispose();
+
+    static Vector2 OnScreen(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void The_chapter_map_is_drawn_and_scrolled_under_the_campaign_camera_with_the_markers_on_their_spots()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        var controller = CameraControllerComponent.Instance!;
+        var before = controller.ActiveCameraBehavior.Id;
+        game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        game.Click(((BattleHUBScreen)Top!).ChapterButton(0), "chapter 1's entry");
+        game.StepUntil(() => Top is CampaignMapScreen { IsInShownState: true }, "chapter 1's map");
+        var map = (CampaignMapScreen)Top!;
+
+        var world = map.WorldMap;
+        Assert.True(world != null, map.WorldMapError);
+        Assert.Equal("campaign_map_chapter1", world!.Name);
+        Assert.True(world.Root is { ActiveInHierarchy: true });
+        var camera = Assert.IsType<CampaignMapCameraBehavior>(controller.ActiveCameraBehavior);
+        // Only level 1 is open: the camera opens on it, as near as the bounds let it.
+        var spot1 = world.Spots[1];
+        Assert.Equal(Math.Clamp(spot1.X, camera.Bounds.XMin, camera.Bounds.XMax), camera.FocalPoint.X, 3);
+        Assert.True(camera.Bounds.XMax > camera.Bounds.XMin, $"the map does not scroll across: {camera.Bounds}");
+
+        var view = controller.WorldCamera;
+        void MarkersOnSpots(string when)
+        {
+            foreach (var m in map.MarkersShown)
+            {
+                var rect = map.MarkerButton(m.LevelIndex)!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+                var spot = OnScreen(view, world.Spots[m.LevelId]);
+                Assert.True(Vector2.Distance(rect.Center, spot) < 2f, $"{when}: level {m.LevelId}'s marker at {rect.Center}, its spot at {spot}");
+            }
+        }
+
+        MarkersOnSpots("as the map opens");
+        // Chapters 2 and 3 are locked for a new player: no arrow leads to another chapter.
+        Assert.Equal((-1, -1), map.ChapterArrows);
+
+        // A drag on open ground (no marker or pip under it) to the left moves the view right; it glides on after.
+        var screen = new Vector2(game.Engine.Device.ScreenWidth, game.Engine.Device.ScreenHeight);
+        var hits = new List<UiElement>();
+        Vector2 from = default;
+        var found = false;
+        for (var y = 0.2f; y < 0.9f && !found; y += 0.05f)
+        {
+            for (var x = 0.55f; x < 0.95f && !found; x += 0.05f)
+            {
+                from = new Vector2(screen.X * x, screen.Y * y);
+                hits.Clear();
+                game.Engine.Ui.RaycastAll(from, hits);
+                found = hits.Count == 0;
+            }
+        }
+
+        Assert.True(found, "no open ground to drag on");
+        var startX = camera.FocalPoint.X;
+        var at = game.Engine.Time.FrameCount;
+        game.Input.DragAt(at + 1, from, from - new Vector2(screen.X * 0.05f, 0f), 6);
+        game.Steps(8);
+        var released = camera.FocalPoint.X;
+        Assert.True(released > startX, $"the drag did not scroll the map: {startX} then {released}");
+        game.Steps(10);
+        Assert.True(camera.FocalPoint.X > released || camera.FocalPoint.X >= camera.Bounds.XMax - 0.001f,
+            $"the map did not glide on after the flick: {released} then {camera.FocalPoint.X}");
+        MarkersOnSpots("after the drag");
+
+        // A long drag stops at the bounds.
+        at = game.Engine.Time.FrameCount;
+        game.Input.DragAt(at + 1, from, new Vector2(0f, from.Y), 20);
+        game.Steps(60);
+        Assert.Equal(camera.Bounds.XMax, camera.FocalPoint.X, 3);
+        MarkersOnSpots("at the bounds");
+
+        game.Click(map.BackButton, "the map's back button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub again");
+        Assert.Null(map.WorldMap);
+        Assert.False(world.Root is { ActiveInHierarchy: true }, "the world map stays in the world after the map closed");
+        Assert.Equal(before, controller.ActiveCameraBehavior.Id);
+    }
+}
