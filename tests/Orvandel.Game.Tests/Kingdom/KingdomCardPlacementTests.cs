@@ -80,6 +80,12 @@ public sealed class KingdomCardPlacementTests : IDisposable
             Replies.Add(callback);
         }
 
+        public new void MoveKingdomCard(int cardId, int xOld, int yOld, int xNew, int yNew, Action<BasicResponse> callback)
+        {
+            Sent.Add($"move {cardId}@{xOld},{yOld}->{xNew},{yNew}");
+            Replies.Add(callback);
+        }
+
         public new void RemoveKingdomCard(int x, int y, Action<BasicResponse> callback)
         {
             Sent.Add($"remove@{x},{y}");
@@ -286,5 +292,54 @@ public sealed class KingdomCardPlacementTests : IDisposable
         Assert.DoesNotContain("selected 7", events);
         RemoveKingdomCardEvent.SendMessage(KingdomCardPlacementMode.Remove);
         Assert.Empty(service.Sent);
+    }
+
+    [Theory]
+    [InlineData("accepted", false)]
+    [InlineData("refused", true)]
+    public void AMovedCardGoesThroughTheServiceAndBothHexesAreAskedForAgain(string what, bool refuse)
+    {
+        Assert.True(placement.BeginMove(new Int2(12, 10)), what);
+        Assert.Equal(new Int2(12, 10), placement.MovingFrom);
+        placement.PointAt(new Int2(13, 11));
+        KingdomMapAcceptCardPlacement.SendMessage(KingdomCardPlacementMode.Add);
+        Assert.Equal(["move 7@12,10->13,11"], service.Sent);
+        service.Replies[0](refuse ? Refused : Ok);
+        Assert.Equal(["refresh 12,10..12,10", "refresh 13,11..13,11"], events.Where(e => e.StartsWith("refresh", StringComparison.Ordinal)));
+        Assert.Equal(refuse ? ["KINGDOMMAP_NOT_VALID_SPOT"] : [], errors);
+        Assert.Null(placement.MovingFrom);
+        Assert.False(placement.HasCard);
+    }
+
+    [Theory]
+    [InlineData("accepted back on its own hex")]
+    [InlineData("discarded")]
+    [InlineData("the inventory closed")]
+    public void AMoveThatEndsWhereItBeganSendsNothingAndRefreshesTheCardsHex(string how)
+    {
+        placement.BeginMove(new Int2(12, 10));
+        placement.PointAt(new Int2(13, 11));
+        placement.PointAt(new Int2(12, 10));
+        if (how == "discarded")
+            KingdomMapCancelCardPlacement.SendMessage();
+        else if (how == "the inventory closed")
+            KingdomMapInventoryMode.SendMessage(false);
+        else
+            KingdomMapAcceptCardPlacement.SendMessage(KingdomCardPlacementMode.Add);
+        Assert.Empty(service.Sent);
+        Assert.Equal(["refresh 12,10..12,10"], events.Where(e => e.StartsWith("refresh", StringComparison.Ordinal)));
+        Assert.Null(placement.MovingFrom);
+        Assert.False(placement.HasCard);
+    }
+
+    [Theory]
+    [InlineData("a hex without a placed card", 13, 11, true)]
+    [InlineData("the inventory closed", 12, 10, false)]
+    public void OnlyAPlacedCardLiftsForAMoveWhileTheInventoryIsOpen(string what, int x, int y, bool open)
+    {
+        if (!open)
+            KingdomMapInventoryMode.SendMessage(false);
+        Assert.False(placement.BeginMove(new Int2(x, y)), what);
+        Assert.Null(placement.MovingFrom);
     }
 }

@@ -27,7 +27,12 @@ public sealed class KingdomInventoryPlacement : Component
     readonly List<(int CardId, Int2 Hex)> placedSinceOpen = [];
     List<KingdomCardsPlaced?> snapshot = [];
     Int2 lastHex = new(int.MinValue, int.MinValue);
+    Vector2? pressedAt;
+    Int2? pressedHex;
     bool listening;
+
+    /// <summary>How far the pointer moves from a press on a placed card before the card is lifted to move it.</summary>
+    public const float MoveDragThreshold = 10f;
 
     public KingdomInventoryPlacement()
     {
@@ -94,6 +99,9 @@ public sealed class KingdomInventoryPlacement : Component
 
     /// <summary>The placed card selected by a tap, whose hex remove acts on; none before a tap.</summary>
     public Int2? SelectedHex { get; private set; }
+
+    /// <summary>The hex of the placed card being moved, or none when no move is under way.</summary>
+    public Int2? MovingFrom { get; private set; }
 
     /// <summary>Whether a removal waits for its reply (a second one is ignored meanwhile).</summary>
     public bool Removing { get; private set; }
@@ -219,6 +227,75 @@ public sealed class KingdomInventoryPlacement : Component
         return null;
     }
 
+    /// <summary>
+    /// Lifts the player's placed card on <paramref name="hex"/> to move it: its model leaves the map and it follows the
+    /// pointer as a card from the inventory does; accepted on another hex it moves through the service
+    /// (<c>MoveKingdomCard</c>), accepted on its own hex, discarded or undone it stands where it was. Whether it lifted.
+    /// </summary>
+    public bool BeginMove(Int2 hex)
+    {
+        if (!Active || HasCard || InFlight || Removing || CardAt(hex) is not { } card)
+            return false;
+        Deselect();
+        PendingCardId = card.CardId;
+        PendingHex = null;
+        MovingFrom = hex;
+        Dragging = true;
+        lastHex = new Int2(int.MinValue, int.MinValue);
+        LastError = null;
+        if (Map() is { } map)
+        {
+            map.Objects?.RemoveBuildingAtHex(hex);
+            map.Handler.RemoveBuilding(hex);
+        }
+
+        KingdomMapInventoryEnableHighlight.SendMessage(true);
+        KingdomMapInventoryActivePlacement.SendMessage(true);
+        PointAt(hex);
+        return true;
+    }
+
+    /// <summary>
+    /// Watches the pointer for a move: a press on the map (not the interface) over one of the player's placed cards
+    /// that then travels past <see cref="MoveDragThreshold"/> pixels lifts the card.
+    /// </summary>
+    public void WatchForMove(Vector2 screen, bool down, bool held, bool overUi)
+    {
+        if (!Active || HasCard)
+        {
+            pressedAt = null;
+            return;
+        }
+
+        if (down)
+        {
+            pressedAt = overUi ? null : screen;
+            pressedHex = overUi ? null : GroundHex(screen);
+            return;
+        }
+
+        if (!held || pressedAt is not { } from)
+        {
+            pressedAt = null;
+            return;
+        }
+
+        if (Vector2.Distance(from, screen) > MoveDragThreshold)
+        {
+            pressedAt = null;
+            if (pressedHex is { } hex)
+                BeginMove(hex);
+        }
+    }
+
+    Int2? GroundHex(Vector2 screen)
+    {
+        if (Map()?.ViewCamera() is not { } camera)
+            return null;
+        var ray = camera.ScreenPointToRay(new Vector3(screen.X, screen.Y, 0f));
+        return new Plane(Vector3.Up, 0f).Raycast(ray, out var enter) && enter >= 0f ? KingdomMapHelper.GetHexPosFromWorldPos(ray.GetPoint(enter)) : null;
+    }
+
     void Deselect()
     {
         if (SelectedHex == null)
@@ -282,8 +359,11 @@ public sealed class KingdomInventoryPlacement : Component
 
     protected override void OnUpdate()
     {
-        if (FollowsInput)
-            Follow(Input.PointerPosition, Input.GetButton(PointerButton.Primary));
+        if (!FollowsInput)
+            return;
+        WatchForMove(Input.PointerPosition, Input.GetButtonDown(PointerButton.Primary), Input.GetButton(PointerButton.Primary),
+            Map()?.PointerOverUi() == true);
+        Follow(Input.PointerPosition, Input.GetButton(PointerButton.Primary));
     }
 
     void Accept(KingdomCardPlacementMode mode)
@@ -296,8 +376,21 @@ public sealed class KingdomInventoryPlacement : Component
 
         if (PendingCardId is not { } cardId || PendingHex is not { } hex || InFlight)
             return;
+        if (MovingFrom is { } from && from.x == hex.x && from.y == hex.y)
+        {
+            // Back on its own hex: the move ends and the hex is asked for again, which brings its model back.
+            Clear();
+            return;
+        }
+
         if (!IsValid(hex) || Communicator() is not { } communicator)
             return;
+        if (MovingFrom is { } old)
+        {
+            Move(communicator, cardId, old, hex);
+            return;
+        }
+
         InFlight = true;
         AudioManager.Instance?.PlayUIAudio(UIAudioClipID.KingdomsBuildModePlaceRoom);
         communicator.PlaceKingdomCard(cardId, hex.x, hex.y, reply =>
@@ -316,6 +409,31 @@ public sealed class KingdomInventoryPlacement : Component
 
             LastError = null;
             placedSinceOpen.Add((cardId, hex));
+            Clear();
+        });
+    }
+
+    void Move(IBackendCommunicator communicator, int cardId, Int2 from, Int2 to)
+    {
+        InFlight = true;
+        AudioManager.Instance?.PlayUIAudio(UIAudioClipID.KingdomsBuildModeMoveRoom);
+        communicator.MoveKingdomCard(cardId, from.x, from.y, to.x, to.y, reply =>
+        {
+            InFlight = false;
+            RequestMapData.SendMessage(from.x, from.y, from.x, from.y);
+            RequestMapData.SendMessage(to.x, to.y, to.x, to.y);
+            MovingFrom = null;
+            if (reply.BaseResponse.HasErrors)
+            {
+                LastError = reply.BaseResponse.ErrorContainer.ToString();
+                Log.Warning($"kingdom inventory: moving card {cardId} from ({from.x}, {from.y}) to ({to.x}, {to.y}) was refused: {LastError}");
+                ShowError(reply.BaseResponse);
+            }
+            else
+            {
+                LastError = null;
+            }
+
             Clear();
         });
     }
@@ -355,6 +473,13 @@ public sealed class KingdomInventoryPlacement : Component
 
     void Clear()
     {
+        if (MovingFrom is { } from)
+        {
+            // A move that did not go through: the hex is asked for again, which brings the card's model back.
+            MovingFrom = null;
+            RequestMapData.SendMessage(from.x, from.y, from.x, from.y);
+        }
+
         PendingCardId = null;
         PendingHex = null;
         Dragging = false;
