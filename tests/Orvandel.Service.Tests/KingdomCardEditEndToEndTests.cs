@@ -102,7 +102,12 @@ public sealed class KingdomCardEditEndToEndTests : IDisposable
         // Opened again, the card is tapped: its panel shows with the remove button, which takes it off.
         screen = OpenInventory();
         Assert.Single(placement.Snapshot);
-        Assert.True(placement.Select(target));
+        game.StepUntil(() => !CameraControllerComponent.Instance.IsTransitionRunning, "the inventory camera again");
+        var at = ScreenOf(target);
+        var frame = game.Engine.Time.FrameCount;
+        game.Input.PressAt(frame + 1, at).ReleaseAt(frame + 2, at);
+        game.Steps(4);
+        Assert.Equal(target, placement.SelectedHex);
         var panel = screen.SelectedTile!;
         Assert.True(panel.Shown);
         Assert.True(panel.RemoveShown);
