@@ -243,8 +243,16 @@ public sealed class KingdomMap : Component
     public void OnFingerTap(TouchFinger finger)
     {
         var camera = ViewCamera() ?? Camera.Main;
-        if (camera == null || CardPlacementActive || finger.StartedOverGui || finger.Index != 0 || !Handler.Initialized || PointerOverUi())
+        if (camera == null || finger.StartedOverGui || finger.Index != 0 || !Handler.Initialized || PointerOverUi())
             return;
+        if (CardPlacementActive)
+        {
+            // While cards are placed a tap only selects one of the player's placed cards.
+            if (GroundHex(camera, finger.ScreenPosition) is { } picked)
+                GameObject.GetComponent<KingdomInventoryPlacement>()?.Select(picked);
+            return;
+        }
+
         // A tap on an airship or its bar opens its party's query before anything on the ground.
         foreach (var ship in Raids?.UsedWidgets ?? [])
         {
@@ -256,13 +264,19 @@ public sealed class KingdomMap : Component
             }
         }
 
-        var ray = camera.ScreenPointToRay(new Vector3(finger.ScreenPosition.X, finger.ScreenPosition.Y, 0f));
+        if (GroundHex(camera, finger.ScreenPosition) is not { } hex)
+            return;
+        SetTouchAreaUIInfo(Objects!.HitBuilding(hex), hex);
+    }
+
+    // The map hex on the ground under a screen point, or none off the ground or the map.
+    Int2? GroundHex(Camera camera, Vector2 screen)
+    {
+        var ray = camera.ScreenPointToRay(new Vector3(screen.X, screen.Y, 0f));
         if (!new Plane(Vector3.Up, 0f).Raycast(ray, out var enter) || enter < 0f)
-            return;
+            return null;
         var hex = KingdomMapHelper.GetHexPosFromWorldPos(ray.GetPoint(enter));
-        if (Objects == null || !Objects.IsValidHex(hex.x, hex.y))
-            return;
-        SetTouchAreaUIInfo(Objects.HitBuilding(hex), hex);
+        return Objects != null && Objects.IsValidHex(hex.x, hex.y) ? hex : null;
     }
 
     /// <summary>

@@ -523,6 +523,37 @@ public sealed class KingdomQueryScreensTests : IDisposable
     }
 
     [Fact]
+    public void TheGamesScreensPrizeColumnShowsTheFirstLeaguesGroupsOnThisSeasonsBoardsAndItsTimerFollowsTheSeason()
+    {
+        var screen = Push<KingdomsGamesScreen>();
+        var seasons = new ZorvCore.Seasons.SeasonDataComponent();
+        static RankGroupRewardConfig Group(int league, int low, int high, int gold) => new() { League = league, LowRank = low, HighRank = high, Gold = gold };
+        var season = new Season
+        {
+            SeasonId = 9, EventType = EventType.KingdomGames, SeasonPlacement = SeasonPlacement.Current, SeasonStart = "2020-01-01", SeasonEnd = "2099-12-31",
+            PrizeData = [Group(2, 1, 1, 900), Group(1, 1, 1, 500), Group(1, 2, 5, 200)],
+        };
+        seasons.SetSeasonsData([season]);
+        screen.Seasons = () => seasons;
+        screen.RefreshTimer();
+        var running = screen.TimerText;
+        screen.CurrentButton!.OnClick.Invoke();
+        var board = Board(6);
+        service.Answer("GetKingdomGamesLeaderbaordEntries", new KingdomMapLeaderboardEntriesResponse(QueryCommunicator.Ok, board.Entries![2], board.Entries));
+        var prizes = Enumerable.Range(0, 6).Select(screen.RowPrize).ToList();
+        Assert.Equal([KingdomsGamesScreen.PrizeText(season.PrizeData[1]), KingdomsGamesScreen.PrizeText(season.PrizeData[2]), KingdomsGamesScreen.PrizeText(season.PrizeData[2]), "", "", ""], prizes);
+
+        screen.TopButton!.OnClick.Invoke();
+        service.Answer("GetKingdomGamesLeaderbaordEntries", new KingdomMapLeaderboardEntriesResponse(QueryCommunicator.Ok, board.Entries[2], board.Entries));
+        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal("", screen.RowPrize(i)));
+
+        season.SeasonPlacement = SeasonPlacement.Next;
+        screen.RefreshTimer();
+        Assert.NotEqual("", running);
+        Assert.NotEqual(running, screen.TimerText);
+    }
+
+    [Fact]
     public void TheGamesScreenShowsTwoHundredRowsFromItsPoolAndNamesAsWritten()
     {
         var screen = Push<KingdomsGamesScreen>();

@@ -51,3 +51,8 @@ public sealed class KingdomMapInventoryNewHex : StaticBaseEvent<KingdomMapInvent
 {
 }
 
+
+/// <summary>Save's net change of one kingdom card copy: the card id and whether the copy was taken away.</summary>
+public sealed class KingdomCardsEdited : StaticBaseEvent<KingdomCardsEdited, int, bool>
+{
+}

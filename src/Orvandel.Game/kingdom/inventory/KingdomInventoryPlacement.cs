@@ -12,8 +12,11 @@ namespace ZorvClient.Kingdoms;
 /// Places the kingdom card the inventory lifted onto the map. While the pointer is held the card follows it hex by
 /// hex, and the inventory's marker is told where the hex is on the screen, when it changes and whether the hex takes
 /// the card; released, the card rests on its hex until accept or cancel. Accept places it through the service and
-/// refreshes the hex; every placement since the inventory opened is kept until save, and undo removes them again
-/// through the service, newest first. Lives on the kingdom map's object (<see cref="Ensure"/>).
+/// refreshes the hex; a refusal shows its error, refreshes the hex and puts the card back in the inventory. Opening the
+/// inventory takes a snapshot of the cards placed: undo sends what brings the service back to it (a card swapped on a
+/// hex goes back with one placement) and refreshes the hexes round the fortress, save reports the net change per card
+/// (<see cref="KingdomCardsEdited"/>). A tap on one of the player's placed cards selects it for the selected-tile panel,
+/// whose remove takes it off through the service. Lives on the kingdom map's object (<see cref="Ensure"/>).
 /// </summary>
 public sealed class KingdomInventoryPlacement : Component
 {
@@ -22,8 +25,14 @@ public sealed class KingdomInventoryPlacement : Component
     readonly Action<KingdomCardPlacementMode> accept;
     readonly Action<bool> inventoryMode;
     readonly List<(int CardId, Int2 Hex)> placedSinceOpen = [];
+    List<KingdomCardsPlaced?> snapshot = [];
     Int2 lastHex = new(int.MinValue, int.MinValue);
+    Vector2? pressedAt;
+    Int2? pressedHex;
     bool listening;
+
+    /// <summary>How far the pointer moves from a press on a placed card before the card is lifted to move it.</summary>
+    public const float MoveDragThreshold = 10f;
 
     public KingdomInventoryPlacement()
     {
@@ -32,11 +41,8 @@ public sealed class KingdomInventoryPlacement : Component
         undo = Undo;
         save = Save;
         accept = Accept;
-        inventoryMode = on =>
-        {
-            if (!on)
-                Cancel();
-        };
+        HexData = hex => Map()?.Handler.GetHexData(hex);
+        inventoryMode = ToggleInventoryMode;
     }
 
     /// <summary>The placement on the live kingdom map, made there on first use; none without a map.</summary>
@@ -82,6 +88,30 @@ public sealed class KingdomInventoryPlacement : Component
     /// <summary>The last refusal's message, or null.</summary>
     public string? LastError { get; private set; }
 
+    /// <summary>The hex record of a hex; the live map's unless a test sets another.</summary>
+    public Func<Int2, MapHexData?> HexData { get; set; }
+
+    /// <summary>Shows a refusal's error; the game's error window unless a test sets another.</summary>
+    public Action<BackendResponse.BaseResponseData> ShowError { get; set; } = DefaultShowError;
+
+    /// <summary>Whether the inventory is open (cards are being placed).</summary>
+    public bool Active { get; private set; }
+
+    /// <summary>The placed card selected by a tap, whose hex remove acts on; none before a tap.</summary>
+    public Int2? SelectedHex { get; private set; }
+
+    /// <summary>The hex of the placed card being moved, or none when no move is under way.</summary>
+    public Int2? MovingFrom { get; private set; }
+
+    /// <summary>Whether a removal waits for its reply (a second one is ignored meanwhile).</summary>
+    public bool Removing { get; private set; }
+
+    /// <summary>The cards placed when the inventory opened, hexes relative to the fortress.</summary>
+    public IReadOnlyList<KingdomCardsPlaced?> Snapshot => snapshot;
+
+    static void DefaultShowError(BackendResponse.BaseResponseData b) =>
+        b.ErrorsHandled = KingdomQueryBackend.ShowError(b.ErrorContainer.ErrorCode, new Dictionary<ErrorCode, string>());
+
     protected override void OnCreated() => Listen(true);
 
     protected override void OnDestroyed() => Listen(false);
@@ -96,6 +126,7 @@ public sealed class KingdomInventoryPlacement : Component
             SetKingdomCard.AddListener(setCard);
             KingdomMapCancelCardPlacement.AddListener(cancel);
             KingdomMapAcceptCardPlacement.AddListener(accept);
+            RemoveKingdomCardEvent.AddListener(accept);
             KingdomMapUndoCardPlacement.AddListener(undo);
             KingdomMapSaveCardPlacement.AddListener(save);
             KingdomMapInventoryMode.AddListener(inventoryMode);
@@ -105,6 +136,7 @@ public sealed class KingdomInventoryPlacement : Component
             SetKingdomCard.RemoveListener(setCard);
             KingdomMapCancelCardPlacement.RemoveListener(cancel);
             KingdomMapAcceptCardPlacement.RemoveListener(accept);
+            RemoveKingdomCardEvent.RemoveListener(accept);
             KingdomMapUndoCardPlacement.RemoveListener(undo);
             KingdomMapSaveCardPlacement.RemoveListener(save);
             KingdomMapInventoryMode.RemoveListener(inventoryMode);
@@ -129,12 +161,153 @@ public sealed class KingdomInventoryPlacement : Component
     {
         var profile = Profile();
         var info = profile?.KingdomMap?.FortressInfo;
-        var map = Map();
-        return info != null && map != null && IsValidHex(map.Handler.GetHexData(hex), new Int2(info.X, info.Y), profile!.PlayerId);
+        return info != null && IsValidHex(HexData(hex), new Int2(info.X, info.Y), profile!.PlayerId);
+    }
+
+    IReadOnlyList<KingdomCardsPlaced?>? Placed() => Profile()?.KingdomMap?.FortressInfo?.KingdomCardsPlaced;
+
+    /// <summary>Opening the inventory takes the snapshot undo and save work from; closing it drops a pending card.</summary>
+    public void ToggleInventoryMode(bool on)
+    {
+        Active = on;
+        if (on)
+        {
+            snapshot = KingdomCardPlacementPlan.Snapshot(Placed());
+            placedSinceOpen.Clear();
+            return;
+        }
+
+        Cancel();
+        Deselect();
+    }
+
+    /// <summary>
+    /// A tap on <paramref name="hex"/> while the inventory is open: one of the player's placed cards inside the
+    /// player's boundary is selected, the selected-tile panel shows it with its remove button and the marker goes to
+    /// its hex. Whether a card was selected.
+    /// </summary>
+    public bool Select(Int2 hex)
+    {
+        var profile = Profile();
+        var info = profile?.KingdomMap?.FortressInfo;
+        if (!Active || HasCard || info == null || profile!.PlayerId is not { } me)
+            return false;
+        var data = HexData(hex);
+        if (data?.Building == null || data.BorderOwnerIds?.Contains(me, StringComparer.Ordinal) != true)
+            return false;
+        var card = CardAt(hex);
+        if (card == null)
+            return false;
+        SelectedHex = hex;
+        ToggleRootContainerEvent.SendMessage(true);
+        SelectedTileEvent.SendMessage(new Card { CardId = card.CardId });
+        ToggleRemoveButtonEvent.SendMessage(true);
+        KingdomMapInventoryEnableHighlight.SendMessage(true);
+        if (Map()?.ViewCamera() is { } camera)
+        {
+            var p = camera.WorldToScreenPoint(KingdomMapHelper.GetHexWorldPos(hex));
+            KingdomMapInventoryUpdateHex.SendMessage(new Vector2(p.X, p.Y));
+        }
+
+        return true;
+    }
+
+    /// <summary>The player's placed card on a map hex, or none.</summary>
+    public KingdomCardsPlaced? CardAt(Int2 hex)
+    {
+        var info = Profile()?.KingdomMap?.FortressInfo;
+        if (info == null)
+            return null;
+        foreach (var placed in info.KingdomCardsPlaced ?? [])
+        {
+            if (placed?.Hex is { } h && info.X + h.X == hex.x && info.Y + h.Y == hex.y)
+                return placed;
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Lifts the player's placed card on <paramref name="hex"/> to move it: its model leaves the map and it follows the
+    /// pointer as a card from the inventory does; accepted on another hex it moves through the service
+    /// (<c>MoveKingdomCard</c>), accepted on its own hex, discarded or undone it stands where it was. Whether it lifted.
+    /// </summary>
+    public bool BeginMove(Int2 hex)
+    {
+        if (!Active || HasCard || InFlight || Removing || CardAt(hex) is not { } card)
+            return false;
+        Deselect();
+        PendingCardId = card.CardId;
+        PendingHex = null;
+        MovingFrom = hex;
+        Dragging = true;
+        lastHex = new Int2(int.MinValue, int.MinValue);
+        LastError = null;
+        if (Map() is { } map)
+        {
+            map.Objects?.RemoveBuildingAtHex(hex);
+            map.Handler.RemoveBuilding(hex);
+        }
+
+        KingdomMapInventoryEnableHighlight.SendMessage(true);
+        KingdomMapInventoryActivePlacement.SendMessage(true);
+        PointAt(hex);
+        return true;
+    }
+
+    /// <summary>
+    /// Watches the pointer for a move: a press on the map (not the interface) over one of the player's placed cards
+    /// that then travels past <see cref="MoveDragThreshold"/> pixels lifts the card.
+    /// </summary>
+    public void WatchForMove(Vector2 screen, bool down, bool held, bool overUi)
+    {
+        if (!Active || HasCard)
+        {
+            pressedAt = null;
+            return;
+        }
+
+        if (down)
+        {
+            pressedAt = overUi ? null : screen;
+            pressedHex = overUi ? null : GroundHex(screen);
+            return;
+        }
+
+        if (!held || pressedAt is not { } from)
+        {
+            pressedAt = null;
+            return;
+        }
+
+        if (Vector2.Distance(from, screen) > MoveDragThreshold)
+        {
+            pressedAt = null;
+            if (pressedHex is { } hex)
+                BeginMove(hex);
+        }
+    }
+
+    Int2? GroundHex(Vector2 screen)
+    {
+        if (Map()?.ViewCamera() is not { } camera)
+            return null;
+        var ray = camera.ScreenPointToRay(new Vector3(screen.X, screen.Y, 0f));
+        return new Plane(Vector3.Up, 0f).Raycast(ray, out var enter) && enter >= 0f ? KingdomMapHelper.GetHexPosFromWorldPos(ray.GetPoint(enter)) : null;
+    }
+
+    void Deselect()
+    {
+        if (SelectedHex == null)
+            return;
+        SelectedHex = null;
+        ToggleRootContainerEvent.SendMessage(false);
+        ToggleRemoveButtonEvent.SendMessage(false);
     }
 
     void SetCard(int cardId)
     {
+        Deselect();
         PendingCardId = cardId;
         PendingHex = null;
         Dragging = true;
@@ -186,31 +359,108 @@ public sealed class KingdomInventoryPlacement : Component
 
     protected override void OnUpdate()
     {
-        if (FollowsInput)
-            Follow(Input.PointerPosition, Input.GetButton(PointerButton.Primary));
+        if (!FollowsInput)
+            return;
+        WatchForMove(Input.PointerPosition, Input.GetButtonDown(PointerButton.Primary), Input.GetButton(PointerButton.Primary),
+            Map()?.PointerOverUi() == true);
+        Follow(Input.PointerPosition, Input.GetButton(PointerButton.Primary));
     }
 
     void Accept(KingdomCardPlacementMode mode)
     {
-        if (mode != KingdomCardPlacementMode.Add || PendingCardId is not { } cardId || PendingHex is not { } hex || InFlight)
+        if (mode == KingdomCardPlacementMode.Remove)
+        {
+            RemoveSelected();
             return;
+        }
+
+        if (PendingCardId is not { } cardId || PendingHex is not { } hex || InFlight)
+            return;
+        if (MovingFrom is { } from && from.x == hex.x && from.y == hex.y)
+        {
+            // Back on its own hex: the move ends and the hex is asked for again, which brings its model back.
+            Clear();
+            return;
+        }
+
         if (!IsValid(hex) || Communicator() is not { } communicator)
             return;
+        if (MovingFrom is { } old)
+        {
+            Move(communicator, cardId, old, hex);
+            return;
+        }
+
         InFlight = true;
+        AudioManager.Instance?.PlayUIAudio(UIAudioClipID.KingdomsBuildModePlaceRoom);
         communicator.PlaceKingdomCard(cardId, hex.x, hex.y, reply =>
         {
             InFlight = false;
             RequestMapData.SendMessage(hex.x, hex.y, hex.x, hex.y);
             if (reply.BaseResponse.HasErrors)
             {
+                // The card goes back to the inventory and the hex shows what the service holds there.
                 LastError = reply.BaseResponse.ErrorContainer.ToString();
                 Log.Warning($"kingdom inventory: placing card {cardId} at ({hex.x}, {hex.y}) was refused: {LastError}");
-                KingdomMapInventoryValidPlacement.SendMessage(false);
+                ShowError(reply.BaseResponse);
+                Clear();
                 return;
             }
 
+            LastError = null;
             placedSinceOpen.Add((cardId, hex));
             Clear();
+        });
+    }
+
+    void Move(IBackendCommunicator communicator, int cardId, Int2 from, Int2 to)
+    {
+        InFlight = true;
+        AudioManager.Instance?.PlayUIAudio(UIAudioClipID.KingdomsBuildModeMoveRoom);
+        communicator.MoveKingdomCard(cardId, from.x, from.y, to.x, to.y, reply =>
+        {
+            InFlight = false;
+            RequestMapData.SendMessage(from.x, from.y, from.x, from.y);
+            RequestMapData.SendMessage(to.x, to.y, to.x, to.y);
+            MovingFrom = null;
+            if (reply.BaseResponse.HasErrors)
+            {
+                LastError = reply.BaseResponse.ErrorContainer.ToString();
+                Log.Warning($"kingdom inventory: moving card {cardId} from ({from.x}, {from.y}) to ({to.x}, {to.y}) was refused: {LastError}");
+                ShowError(reply.BaseResponse);
+            }
+            else
+            {
+                LastError = null;
+            }
+
+            Clear();
+        });
+    }
+
+    /// <summary>Removes the selected card through the service; nothing while a removal waits or without a card there.</summary>
+    void RemoveSelected()
+    {
+        if (Removing || SelectedHex is not { } hex || HexData(hex)?.Building == null || Communicator() is not { } communicator)
+            return;
+        Removing = true;
+        Deselect();
+        KingdomMapInventoryEnableHighlight.SendMessage(false);
+        AudioManager.Instance?.PlayUIAudio(UIAudioClipID.KingdomsBuildModeRemoveRoom);
+        communicator.RemoveKingdomCard(hex.x, hex.y, reply =>
+        {
+            Removing = false;
+            RequestMapData.SendMessage(hex.x, hex.y, hex.x, hex.y);
+            if (reply.BaseResponse.HasErrors)
+            {
+                LastError = reply.BaseResponse.ErrorContainer.ToString();
+                Log.Warning($"kingdom inventory: removing the card at ({hex.x}, {hex.y}) was refused: {LastError}");
+                ShowError(reply.BaseResponse);
+                return;
+            }
+
+            LastError = null;
+            placedSinceOpen.RemoveAll(p => p.Hex.x == hex.x && p.Hex.y == hex.y);
         });
     }
 
@@ -223,6 +473,13 @@ public sealed class KingdomInventoryPlacement : Component
 
     void Clear()
     {
+        if (MovingFrom is { } from)
+        {
+            // A move that did not go through: the hex is asked for again, which brings the card's model back.
+            MovingFrom = null;
+            RequestMapData.SendMessage(from.x, from.y, from.x, from.y);
+        }
+
         PendingCardId = null;
         PendingHex = null;
         Dragging = false;
@@ -231,29 +488,48 @@ public sealed class KingdomInventoryPlacement : Component
         ToggleRootContainerEvent.SendMessage(false);
     }
 
-    /// <summary>Removes every card placed since the inventory opened, newest first, each through the service.</summary>
+    /// <summary>
+    /// Brings the service's placed cards back to the snapshot taken when the inventory opened
+    /// (<see cref="KingdomCardPlacementPlan.Undo"/>), then asks for the hexes round the fortress again.
+    /// </summary>
     void Undo()
     {
         Cancel();
-        if (Communicator() is not { } communicator)
+        Deselect();
+        var info = Profile()?.KingdomMap?.FortressInfo;
+        placedSinceOpen.Clear();
+        if (info == null || Communicator() is not { } communicator)
             return;
-        for (var i = placedSinceOpen.Count - 1; i >= 0; i--)
+        var (fx, fy) = (info.X, info.Y);
+        foreach (var step in KingdomCardPlacementPlan.Undo(snapshot, Placed()))
         {
-            var hex = placedSinceOpen[i].Hex;
-            communicator.RemoveKingdomCard(hex.x, hex.y, reply =>
+            var (x, y) = (fx + step.X, fy + step.Y);
+            void Done(BackendResponse.BasicResponse reply)
             {
                 if (reply.BaseResponse.HasErrors)
-                    Log.Warning($"kingdom inventory: removing the card at ({hex.x}, {hex.y}) was refused: {reply.BaseResponse.ErrorContainer}");
-                RequestMapData.SendMessage(hex.x, hex.y, hex.x, hex.y);
-            });
+                {
+                    LastError = reply.BaseResponse.ErrorContainer.ToString();
+                    Log.Warning($"kingdom inventory: undoing at ({x}, {y}) was refused: {LastError}");
+                    RequestMapData.SendMessage(x, y, x, y);
+                }
+            }
+
+            if (step.Place)
+                communicator.PlaceKingdomCard(step.CardId, x, y, Done);
+            else
+                communicator.RemoveKingdomCard(x, y, Done);
         }
 
-        placedSinceOpen.Clear();
+        RequestMapData.SendMessage(fx - 4, fy - 4, fx + 4, fy + 4);
     }
 
+    /// <summary>Keeps the cards as they stand and reports the net change per card copy since the inventory opened.</summary>
     void Save()
     {
         Cancel();
+        Deselect();
         placedSinceOpen.Clear();
+        foreach (var (cardId, removed) in KingdomCardPlacementPlan.Edits(snapshot, Placed()))
+            KingdomCardsEdited.SendMessage(cardId, removed);
     }
 }

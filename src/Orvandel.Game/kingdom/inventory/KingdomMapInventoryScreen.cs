@@ -98,6 +98,9 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
     /// <summary>The accept and discard buttons on the marker, shown while a card rests on its hex.</summary>
     public KingdomCardPlacement? Placement { get; private set; }
 
+    /// <summary>The selected-tile panel over the inventory; none without its template.</summary>
+    public SelectedTileInfo? SelectedTile { get; private set; }
+
     /// <summary>Whether a drag that moved by <paramref name="delta"/> at its start lifts the card (otherwise it scrolls the row).</summary>
     public static bool IsSteepDrag(Vector2 delta) => MathF.Abs(VerticalDragMultiplier * delta.Y) > MathF.Abs(delta.X);
 
@@ -118,6 +121,8 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
         hexSelectorImage = hexSelector?.GameObject.GetComponent<UiImage>();
         if (GameObject.FindDescendant("KingdomCardPlacement") is { } buttons)
             Placement = buttons.GetComponent<KingdomCardPlacement>() ?? buttons.AddComponent<KingdomCardPlacement>();
+        // The panel of a placed card tapped while the inventory is open, with its remove button.
+        SelectedTile = SelectedTileInfo.AttachTo(GameObject);
         if (GameObject.FindDescendant("CardScroll")?.GetComponent<ScrollView>() is { } scroll)
         {
             scroll.Horizontal = true;

@@ -3,6 +3,7 @@ using Orvandel.Engine;
 using ZorvClient.Kingdoms;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using ZorvCore.Seasons;
 
 namespace ZorvClient.UI;
 
@@ -11,11 +12,19 @@ namespace ZorvClient.UI;
 /// players or of guilds, chosen by two pairs of buttons. Each choice asks the service; only the answer to the last
 /// choice fills the rows, so a quick Current, Top, Current shows the last board alone. A reply with errors or without
 /// a list says so and keeps the rows it had; names are shown as written. The player's own row is marked. Rows come
-/// from a pool that never shrinks. Back closes it.
+/// from a pool that never shrinks. On this season's boards a prize column beside the rows names each prize group's
+/// prizes at its first rank and at the player's rank (<see cref="PrizeRows"/>). The timer counts down to the season's
+/// end while one runs, else to the next season's start, refreshed once a second. Back closes it.
 /// </summary>
 public sealed class KingdomsGamesScreen : KingdomQueryScreen
 {
-    readonly List<(GameObject Root, UiText? Rank, UiText? Name, UiText? Points)> rows = [];
+    public const string EndsInKey = "$TEXT_KINGDOMS_GAMES_ENDS_IN";
+    public const string StartsInKey = "$TEXT_KINGDOMS_GAMES_STARTS_IN";
+    public const string PrizeKey = "$TEXT_KINGDOMS_GAMES_PRIZE";
+
+    readonly List<(GameObject Root, UiText? Rank, UiText? Name, UiText? Points, UiText? Prize)> rows = [];
+    UiText? timer;
+    float sinceTimer;
     readonly Action current, top, players, guilds;
     GameObject? list, rowTemplate;
     UiText? status, own;
@@ -63,6 +72,69 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
 
     public Button? GuildsButton => guildsButton;
 
+    /// <summary>The kingdom games' seasons; the game's unless a test sets another.</summary>
+    public Func<SeasonDataComponent?> Seasons { get; set; } = () => BrenkCommon.Core.GameComponentFactory.Instance.GetComponent<SeasonDataComponent>();
+
+    /// <summary>The running season of the kingdom games, or none between seasons.</summary>
+    public Season? CurrentSeason => Seasons()?.GetSeasonFromPlacement(SeasonPlacement.Current, EventType.KingdomGames);
+
+    public string TimerText => timer?.Text ?? "";
+
+    /// <summary>The prize text beside shown row <paramref name="index"/> (empty beside a rank no group starts at).</summary>
+    public string RowPrize(int index) => index < Entries.Count ? rows[index].Prize?.Text ?? "" : "";
+
+    /// <summary>
+    /// Which prize group each rank of the board shows beside it, and whether it is the player's: the column
+    /// (<see cref="KingdomLeaderboardLayout.Column"/>) of the groups, the player's rank (-1 unranked) and the board's
+    /// last rank, laid out from the first group's first rank, a marker of n rows covering n ranks. Ranks without a
+    /// shown marker are left out.
+    /// </summary>
+    public static Dictionary<int, (int Group, bool IsPlayer)> PrizeRows(IReadOnlyList<(int LowRank, int HighRank)> groups, int playerRank, int lastRank)
+    {
+        var byRank = new Dictionary<int, (int, bool)>();
+        if (groups.Count == 0)
+            return byRank;
+        var rank = groups[0].LowRank;
+        foreach (var marker in KingdomLeaderboardLayout.Column(groups, playerRank, lastRank))
+        {
+            if (marker.Shown)
+                byRank[rank] = (marker.Group, marker.IsPlayer);
+            rank += marker.Rows;
+        }
+
+        return byRank;
+    }
+
+    /// <summary>The timer's line: the time to the season's end while one runs, else to the next season's start.</summary>
+    public static string TimerLine(bool running, TimeSpan left, Func<string, string> localize) =>
+        localize(running ? EndsInKey : StartsInKey).Replace("{0}", UiUtility.FormatTimerText(left < TimeSpan.Zero ? TimeSpan.Zero : left, true,
+            static (key, args) => BrenkCommon.Client.StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key), StringComparison.Ordinal);
+
+    /// <summary>Writes the season's timer now.</summary>
+    public void RefreshTimer()
+    {
+        sinceTimer = 0f;
+        if (timer == null)
+            return;
+        if (Seasons() is not { } seasons)
+        {
+            timer.Text = "";
+            return;
+        }
+
+        var season = CurrentSeason;
+        timer.Text = TimerLine(season != null, season != null ? seasons.TimeToSeasonEnd(season.SeasonId) : seasons.TimeToNextSeason(EventType.KingdomGames),
+            KingdomQueryBackend.Localize);
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        sinceTimer += Time.DeltaTime;
+        if (sinceTimer >= 1f)
+            RefreshTimer();
+    }
+
     /// <summary>The name text of shown row <paramref name="index"/>.</summary>
     public UiText? RowName(int index) => index < Entries.Count ? rows[index].Name : null;
 
@@ -78,6 +150,7 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
         topButton = GameObject.FindDescendant("TopBoard")?.GetComponent<Button>();
         playersButton = GameObject.FindDescendant("Players")?.GetComponent<Button>();
         guildsButton = GameObject.FindDescendant("Guilds")?.GetComponent<Button>();
+        timer = GameObject.FindDescendant("SeasonTimer")?.GetComponent<UiText>();
         KingdomQueryBackend.LocalizeTexts(GameObject);
     }
 
@@ -102,6 +175,7 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
     protected override void OnPush()
     {
         base.OnPush();
+        RefreshTimer();
         Choose(false, false);
     }
 
@@ -154,6 +228,10 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
     {
         var shown = entries.Where(e => e != null).ToList();
         var localId = KingdomQueryBackend.LocalProfile()?.PlayerId;
+        var prizeGroups = board is KingdomGamesLeaderboardType.Player or KingdomGamesLeaderboardType.Guild
+            ? CurrentSeason?.PrizeData.Where(g => g != null && g.League == 1).ToList() ?? []
+            : [];
+        var prizes = shown.Count == 0 ? [] : PrizeRows(prizeGroups.Select(g => (g.LowRank, g.HighRank)).ToList(), mine?.Rank ?? -1, shown[^1].Rank);
         for (var i = 0; i < shown.Count; i++)
         {
             if (i == rows.Count && !AddRow())
@@ -170,6 +248,12 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
             SetText(row.Points, entry.VictoryPoints.ToString("N0", CultureInfo.InvariantCulture));
             if (row.Name != null)
                 row.Name.Color = !guild && localId != null && entry.PlayerId == localId ? new Color(0.95f, 0.82f, 0.54f) : new Color(0.96f, 0.96f, 0.96f);
+            if (row.Prize != null)
+            {
+                var prize = prizes.TryGetValue(entry.Rank, out var p) ? p : (Group: -1, IsPlayer: false);
+                row.Prize.Text = prize.Group < 0 ? "" : PrizeText(prizeGroups[prize.Group]);
+                row.Prize.Color = prize.IsPlayer ? new Color(0.95f, 0.82f, 0.54f) : new Color(0.84f, 0.86f, 0.92f);
+            }
             row.Root.SetActive(true);
         }
 
@@ -192,9 +276,16 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
             return false;
         var copy = GameObject.Instantiate(rowTemplate, list.Transform, keepWorldPlacement: false);
         copy.Name = "Row";
-        rows.Add((copy, copy.FindDescendant("Rank")?.GetComponent<UiText>(), copy.FindDescendant("Name")?.GetComponent<UiText>(), copy.FindDescendant("Points")?.GetComponent<UiText>()));
+        rows.Add((copy, copy.FindDescendant("Rank")?.GetComponent<UiText>(), copy.FindDescendant("Name")?.GetComponent<UiText>(),
+            copy.FindDescendant("Points")?.GetComponent<UiText>(), copy.FindDescendant("Prize")?.GetComponent<UiText>()));
         return true;
     }
+
+    /// <summary>A prize group's gold and cards.</summary>
+    public static string PrizeText(RankGroupRewardConfig group) =>
+        KingdomQueryBackend.Localize(PrizeKey)
+            .Replace("{0}", group.Gold.ToString("N0", CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{1}", (KingdomLeaderboardLayout.SummaryCards(group) + group.LegendaryCardCount).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     static void SetText(UiText? text, string value)
     {
