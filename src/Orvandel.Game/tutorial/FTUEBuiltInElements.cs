@@ -43,6 +43,8 @@ static class FTUEBuiltInElements
         FTUEElementRegistry.Register<FTUECommandWaitForCombatComplete>();
         FTUEElementRegistry.Register<FTUECommandWaitForLayout>();
         FTUEElementRegistry.Register<FTUECommandInstructPlayCard>();
+        FTUEElementRegistry.Register<FTUECommandUiHighlight>();
+        FTUEElementRegistry.Register<FTUECommandInstructPlaceCard>();
 
         // Game-mode states that triggers may name.
         foreach (var state in new[]
