@@ -45,6 +45,8 @@ static class FTUEBuiltInElements
         FTUEElementRegistry.Register<FTUECommandInstructPlayCard>();
         FTUEElementRegistry.Register<FTUECommandUiHighlight>();
         FTUEElementRegistry.Register<FTUECommandInstructPlaceCard>();
+        FTUEElementRegistry.Register<FTUECommandTriggerVaultOpenWithSpeedup>();
+        FTUEElementRegistry.Register<FTUECommandHideVaultQueryWidget>();
 
         // Game-mode states that triggers may name.
         foreach (var state in new[]
