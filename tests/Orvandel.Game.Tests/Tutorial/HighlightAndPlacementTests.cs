@@ -31,6 +31,24 @@ public class UnlockCommunicator : DispatchProxy
     public void Answer(bool errors) => Pending!(new BasicResponse(new BaseResponseData(errors, new ErrorContainer())));
 }
 
+/// <summary>A placed room of the tests: its type, cell and placement flag; every other member is its default.</summary>
+public class FakeRoom : DispatchProxy
+{
+    public int TypeId { get; set; }
+
+    public XnaGeometry.Int2 GridPos { get; set; }
+
+    public bool InvalidPlacement { get; set; }
+
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => targetMethod?.Name switch
+    {
+        "get_TypeId" => TypeId,
+        "get_GridPos" => GridPos,
+        "get_InvalidPlacement" => InvalidPlacement,
+        _ => targetMethod?.ReturnType is { IsValueType: true } t && t != typeof(void) ? Activator.CreateInstance(t) : null,
+    };
+}
+
 /// <summary>The highlight, place-card, camera and vault commands run by the runtime from documents, with the screen stood in.</summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class HighlightAndPlacementTests
@@ -226,6 +244,93 @@ public sealed class HighlightAndPlacementTests
         Assert.Contains("run after", Trace);
         Assert.Contains(f.Log.Entries.Select(e => e.Message), m => m.Contains(logged, StringComparison.Ordinal));
         Assert.Equal(0, InputBlock);
+    }
+
+    static (ZorvCore.IRoom Room, FakeRoom State) Room(int typeId, int x, int y)
+    {
+        var room = DispatchProxy.Create<ZorvCore.IRoom, FakeRoom>();
+        var state = (FakeRoom)(object)room;
+        state.TypeId = typeId;
+        state.GridPos = new XnaGeometry.Int2(x, y);
+        return (room, state);
+    }
+
+    static void Created(ZorvCore.IRoom room, bool create = true) => BrenkCommon.Core.EventManager.Instance.SendEvent(new ZorvCore.RoomInstantiationEvent
+    {
+        Room = room,
+        EventType = create ? ZorvCore.RoomInstantiationEvent.Type.Create : ZorvCore.RoomInstantiationEvent.Type.Destroy,
+    });
+
+    static void Dragged(ZorvCore.IRoom room, bool dragging) =>
+        BrenkCommon.Core.EventManager.Instance.SendEvent(new ZorvCore.BuildModeDragEditingEvent { BuildItem = room, Dragging = dragging });
+
+    [Fact]
+    public void A_room_placed_from_the_deck_completes_only_with_a_valid_drop_on_the_taught_cell_and_then_gives_everything_back()
+    {
+        var forced = new List<(bool, bool)>();
+        Action<bool, bool> onForce = (d, z) => forced.Add((d, z));
+        try
+        {
+            using var f = Start(() =>
+                {
+                    FTUECommandInstructPlaceCard.Cards.Value = static id => id == 3001 ? (77, CardType.Room) : null;
+                    ZorvClient.CameraEventForceInputDisabled.AddListener(onForce);
+                },
+                Element("FTUECommandSetNonTutorialInputBlock", new { Enabled = true }),
+                Element("FTUECommandInstructPlaceCard", new { Mode = 0, CardId = 3001, GridPos = new { x = 4, y = 2 } }),
+                Command("after"));
+            Assert.Equal(0, InputBlock);
+            Assert.Equal([(true, true)], forced);
+            Assert.True(FluidButton.ClicksIgnored);
+
+            var (other, _) = Room(78, 4, 2);
+            Created(other);
+            Dragged(other, false);
+            var (room, state) = Room(77, 1, 1);
+            Created(room);
+            Dragged(room, true);
+            state.GridPos = new XnaGeometry.Int2(4, 2);
+            state.InvalidPlacement = true;
+            Dragged(room, false);
+            state.InvalidPlacement = false;
+            state.GridPos = new XnaGeometry.Int2(3, 2);
+            Dragged(room, false);
+            Assert.DoesNotContain("run after", Trace);
+
+            state.GridPos = new XnaGeometry.Int2(4, 2);
+            Dragged(room, false);
+
+            Assert.Contains("run after", Trace);
+            Assert.Equal(1, InputBlock);
+            Assert.Equal([(true, true), (false, false)], forced);
+            Assert.False(FluidButton.ClicksIgnored);
+            Assert.Null(ZorvCore.RoomPlacementOperations.TargetCell);
+        }
+        finally
+        {
+            ZorvClient.CameraEventForceInputDisabled.RemoveListener(onForce);
+        }
+    }
+
+    [Fact]
+    public void A_room_dropped_back_into_the_deck_is_no_longer_followed_and_an_abort_gives_the_block_back_once()
+    {
+        using var f = Start(() => FTUECommandInstructPlaceCard.Cards.Value = static id => id == 3001 ? (77, CardType.Room) : null,
+            Element("FTUECommandSetNonTutorialInputBlock", new { Enabled = true }),
+            Element("FTUECommandInstructPlaceCard", new { Mode = 2, CardId = 3001 }),
+            Command("after"));
+        var (room, _) = Room(77, 1, 1);
+        Created(room);
+        Created(room, create: false);
+
+        Dragged(room, false);
+        Assert.DoesNotContain("run after", Trace);
+
+        f.Component.SkipActiveTutorial();
+
+        Assert.Equal(0, InputBlock);
+        Assert.DoesNotContain("run after", Trace);
+        Assert.False(FluidButton.ClicksIgnored);
     }
 
     [Theory]

@@ -89,6 +89,14 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
 
     public bool ShowDottedArea { get; set; }
 
+    /// <summary>The rules of a card: the type id of the item it makes and its kind; none for a card the rules lack.</summary>
+    public static readonly Hook<Func<int, (int TargetId, CardType Type)?>> Cards = new(static cardId =>
+    {
+        var cards = CardSimDataFacade.Instance;
+        var row = cards.GetIndex(cardId);
+        return row < 0 ? null : (cards.GetTargetID(row), cards.GetCardType(row));
+    });
+
     /// <summary>The build-mode deck on the screen; none outside build mode.</summary>
     public static readonly Hook<Func<BuildModeDeck?>> Deck = new(static () =>
     {
@@ -117,20 +125,18 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
     {
         sourceBuildItem = null;
         goalRoom = null;
-        var cards = CardSimDataFacade.Instance;
-        var row = cards.GetIndex(CardId);
-        if (row < 0)
+        if (Cards.Value(CardId) is not { } card)
         {
             Log.Error($"tutorial place card: no card {CardId} in the rules; the step goes on without it");
             Finish();
             return;
         }
 
-        targetId = cards.GetTargetID(row);
+        targetId = card.TargetId;
         if (SourceGridPos.x != -1 || SourceGridPos.y != -1)
         {
             var at = new Int2(SourceGridPos.x, SourceGridPos.y);
-            sourceBuildItem = cards.GetCardType(row) switch
+            sourceBuildItem = card.Type switch
             {
                 CardType.Spell => SpellPlacementRegister.Instance?.Enumerator.FirstOrDefault(s => s.GridPos == at),
                 CardType.Room => RoomPlacementRegister.Instance?.Enumerator.FirstOrDefault(r => r.GridPos == at),
