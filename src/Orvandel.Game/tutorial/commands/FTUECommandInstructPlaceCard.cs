@@ -317,12 +317,13 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
 
     protected override void OnCleanUp()
     {
-        if (TutorialScreens.Overlay is { } overlay)
-            overlay.BlockRaycastInFocusRect = false;
-        TutorialScreens.CloseOverlay();
+        // NOTE: a command that never got going (its card or goal missing) leaves an overlay an earlier highlight kept open.
         if (running)
         {
             running = false;
+            if (TutorialScreens.Overlay is { } overlay)
+                overlay.BlockRaycastInFocusRect = false;
+            TutorialScreens.CloseOverlay();
             BlockInputCountInc.SendMessage();
             FluidButton.MakeButtonsClickable(true, null);
             FluidToggle.MakeTogglesClickable(true, null);
