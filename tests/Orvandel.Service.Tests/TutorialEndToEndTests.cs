@@ -25,6 +25,19 @@ public sealed class TutorialEndToEndTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
+    /// <summary>Nothing of the intro shows or runs; what shows belongs to the tutorial running next, if any.</summary>
+    static void NoIntroLeft()
+    {
+        Assert.NotEqual("ftue_intro", FTUEComponent.Instance!.ActiveTutorialBundleId);
+        Assert.False(Bubble()?.LineKey.StartsWith("$FTUE_INTRO", StringComparison.Ordinal) == true, Bubble()?.LineKey);
+        if (!FTUEComponent.Instance.HasActiveTutorial)
+        {
+            Assert.Null(Bubble());
+            Assert.Null(TutorialScreens.SkipWidget);
+            Assert.Null(TutorialScreens.Overlay);
+        }
+    }
+
     static TutorialSpeechBubble? Bubble() => TutorialScreens.SpeechBubble is { IsInShownState: true } b && b.GameObject.ActiveInHierarchy ? b : null;
 
     static TutorialOverlayWidget? Overlay() => TutorialScreens.Overlay is { } o && o.GameObject.ActiveInHierarchy && o.FocusRect != null ? o : null;
@@ -114,8 +127,10 @@ public sealed class TutorialEndToEndTests : IDisposable
             GameEntry.Install(again.Engine);
             again.Home();
             again.Steps(30);
-            Assert.Null(TutorialScreens.SpeechBubble);
+            // The intro does not run again: the build-mode tutorial that follows it is next, at home.
+            NoIntroLeft();
             Assert.True(FTUEComponent.Instance!.CompletedIntroTutorial);
+            again.StepUntil(() => FTUEComponent.Instance!.ActiveTutorialBundleId == "ftue_build_mode", "the build-mode tutorial", frame);
         }
     }
 
@@ -143,9 +158,7 @@ public sealed class TutorialEndToEndTests : IDisposable
         game.Home();
         game.StepUntil(() => game.StoredProfile()["completedTutorials"]?.AsArray().Any(k => k?.GetValue<string>() == FTUEComponent.IntroTutorialKey) == true,
             "the service's completion key", frame);
-        Assert.Null(TutorialScreens.SpeechBubble);
-        Assert.Null(TutorialScreens.SkipWidget);
-        Assert.Null(TutorialScreens.Overlay);
+        NoIntroLeft();
         game.StepUntil(() => GameMenu.Instance!.InputBlockerCount == 0, "the input given back", frame, 30);
         Assert.Equal(1f, TimeManagerComponent.Clock.TimeScale);
         Assert.Null(game.StoredProfile()["campaignInfo"]?["results"]?.AsArray().FirstOrDefault());

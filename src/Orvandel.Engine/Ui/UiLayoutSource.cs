@@ -16,7 +16,8 @@ namespace Orvandel.Engine;
 /// <c>"column"</c> or <c>"grid"</c> with <c>"spacing"</c>, <c>"padding"</c>, <c>"align"</c>, <c>"cell"</c>),
 /// <c>"fit"</c> (<c>"width"</c>, <c>"height"</c>, <c>"both"</c>), <c>"layout"</c> (<c>{"width", "height",
 /// "flex"}</c> preferred sizes), <c>"components"</c> (names: <c>"button"</c>, <c>"toggle"</c>, <c>"mask"</c>,
-/// <c>"group"</c>, <c>"scroll"</c>, <c>"safe-area"</c>, <c>"canvas"</c>), <c>"active"</c>, and
+/// <c>"group"</c>, <c>"scroll"</c>, <c>"safe-area"</c>, <c>"canvas"</c>), <c>"highlightTarget"</c> (a name for
+/// <see cref="UiMarker"/>), <c>"active"</c>, and
 /// <c>"children"</c>. A node with an unknown component, a missing sprite, a bad anchor or a wrong value is
 /// reported with the source's name and the node's path and left out (with its children); the rest is built.
 /// </summary>
@@ -141,6 +142,13 @@ public static class UiLayoutSource
                     components.Add(cname);
                 }
             }
+
+            // Read by the node itself only: a style does not name its nodes.
+            var marker = node.TryGetProperty("highlightTarget", out var markerValue)
+                ? markerValue.ValueKind == JsonValueKind.String && markerValue.GetString() is { Length: > 0 } markerId
+                    ? markerId
+                    : throw new NodeError("\"highlightTarget\" is a name")
+                : null;
 
             UiSprite? sprite = null;
             if (Get("image") is { } image && Str(image, "sprite") is { } spritePath)
@@ -275,6 +283,9 @@ public static class UiLayoutSource
                         break;
                 }
             }
+
+            if (marker != null)
+                go.AddComponent<UiMarker>()!.Id = marker;
         }
         catch (Exception e) when (e is NodeError or InvalidOperationException or FormatException or JsonException)
         {

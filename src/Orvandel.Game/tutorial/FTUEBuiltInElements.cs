@@ -43,6 +43,15 @@ static class FTUEBuiltInElements
         FTUEElementRegistry.Register<FTUECommandWaitForCombatComplete>();
         FTUEElementRegistry.Register<FTUECommandWaitForLayout>();
         FTUEElementRegistry.Register<FTUECommandInstructPlayCard>();
+        FTUEElementRegistry.Register<FTUECommandUiHighlight>();
+        FTUEElementRegistry.Register<FTUECommandInstructPlaceCard>();
+        FTUEElementRegistry.Register<FTUECommandTriggerVaultOpenWithSpeedup>();
+        FTUEElementRegistry.Register<FTUECommandHideVaultQueryWidget>();
+        FTUEElementRegistry.Register<FTUECommandEnableCamera>();
+        FTUEElementRegistry.Register<FTUECommandSetCameraInput>();
+        FTUEElementRegistry.Register<FTUECommandSetFollowCameraAutoSwapEnabled>();
+        FTUEElementRegistry.Register<FTUECommandShakeCamera>();
+        FTUEElementRegistry.Register<FTUECommandTransitionCamera>();
 
         // Game-mode states that triggers may name.
         foreach (var state in new[]

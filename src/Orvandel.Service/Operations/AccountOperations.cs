@@ -109,7 +109,8 @@ public sealed class AccountOperations
             var remaining = state == StateUnlocking
                 ? (int)Math.Clamp((Long(vault, "expirationTimestamp") - now) / 1000, 0, int.MaxValue)
                 : UnlockSeconds(vault, profile);
-            Pay(profile, "crowns", rules.EarlyUnlock.GetCrownCosts(remaining));
+            if (!FirstVaultUnlock.TakeFree(profile, id))
+                Pay(profile, "crowns", rules.EarlyUnlock.GetCrownCosts(remaining));
             vault["state"] = StateUnlocked;
             vault["expirationTimestamp"] = now;
             return null;
@@ -274,11 +275,12 @@ public sealed class AccountOperations
     JsonObject MarkTutorialComplete(ServiceSession session, JsonObject request)
     {
         var key = Text(request, "tutorialKey", 64);
-        return Change(session, (profile, _, _) =>
+        return Change(session, (profile, _, now) =>
         {
             var done = OperationKit.Array(profile, "completedTutorials");
             if (!done.Any(k => k is JsonValue v && v.TryGetValue<string>(out var s) && s == key))
                 done.Add(key);
+            FirstVaultUnlock.OnTutorialComplete(profile, key, now);
             return null;
         });
     }

@@ -39,12 +39,14 @@ public sealed class TutorialOverlayWidget : FluidLayout
     static readonly Color failing = new(0.35f, 0.04f, 0.04f, 1f);
 
     readonly RectTransform?[] bands = new RectTransform?[4];
-    RectTransform? pointer, frame;
+    RectTransform? pointer, frame, focusBlocker;
+    bool blockInFocus;
     UiDimming? dimming;
     Vector2 pathFrom, pathTo;
     bool parabolic;
     float pathSeconds, pathTime;
     float opacity = 0.6f;
+    float fadeFrom, fadeTo, fadeSeconds, fadeTime;
     float focusExponent, focusFalloff, targetExponent, targetFalloff;
     bool isFailing;
 
@@ -71,6 +73,24 @@ public sealed class TutorialOverlayWidget : FluidLayout
     public Vector2 PathEnd => pathTo;
 
     public float Opacity => opacity;
+
+    /// <summary>The opacity a running fade ends at (the opacity itself when none runs).</summary>
+    public float FadeTarget => fadeSeconds > 0f ? fadeTo : opacity;
+
+    /// <summary>The pointer's rotation in degrees.</summary>
+    public float PointerRotation { get; private set; }
+
+    /// <summary>Whether touches inside the focus cut-out are caught too (the target is only shown, not reached).</summary>
+    public bool BlockRaycastInFocusRect
+    {
+        get => blockInFocus;
+        set
+        {
+            blockInFocus = value;
+            if (focusBlocker?.GameObject.GetComponent<UiImage>() is { } image)
+                image.RaycastTarget = value;
+        }
+    }
 
     public bool IsFailing => isFailing;
 
@@ -132,6 +152,7 @@ public sealed class TutorialOverlayWidget : FluidLayout
         var anchors = AnchorsOf(rect, Engine.Device.ScreenWidth, Engine.Device.ScreenHeight);
         FocusRect = rect;
         dimming?.SetFocus(rect, focusExponent, focusFalloff);
+        PlaceFocusBlocker(anchors);
         if (anchors == FocusAnchors && bands[0]?.AnchorMax.X == anchors.MinX)
             return;
         FocusAnchors = anchors;
@@ -148,6 +169,22 @@ public sealed class TutorialOverlayWidget : FluidLayout
         Place(bands[1], Vector2.One, Vector2.One);
         Place(bands[2], Vector2.One, Vector2.One);
         Place(bands[3], Vector2.One, Vector2.One);
+    }
+
+    /// <summary>A clear catcher over the cut-out, taking touches only while <see cref="BlockRaycastInFocusRect"/> is set.</summary>
+    void PlaceFocusBlocker((float MinX, float MinY, float MaxX, float MaxY) a)
+    {
+        if (focusBlocker == null)
+        {
+            var node = new GameObject("FocusBlocker", GameObject.Scene);
+            node.SetParent(GameObject, keepWorldPlacement: false);
+            focusBlocker = node.AddComponent<RectTransform>()!;
+            var image = node.AddComponent<UiImage>()!;
+            image.Color = new Color(0f, 0f, 0f, 0f);
+            image.RaycastTarget = blockInFocus;
+        }
+
+        Place(focusBlocker, new Vector2(a.MinX, a.MinY), new Vector2(a.MaxX, a.MaxY));
     }
 
     void PlaceBands((float MinX, float MinY, float MaxX, float MaxY) a)
@@ -240,6 +277,38 @@ public sealed class TutorialOverlayWidget : FluidLayout
         return point;
     }
 
+    /// <summary>Stands the pointer still at <paramref name="point"/> (screen pixels), turned by <paramref name="rotation"/> degrees.</summary>
+    public void PositionPointer(Vector2 point, float rotation)
+    {
+        pathFrom = pathTo = point;
+        parabolic = false;
+        pathSeconds = 0f;
+        pathTime = 0f;
+        PointerRotation = rotation;
+        MovePointer();
+    }
+
+    /// <summary>Fades the opacity to <paramref name="value"/> over <paramref name="seconds"/> of real time (0: at once); the same fade again goes on as it was.</summary>
+    public void CrossfadeAlpha(float value, float seconds)
+    {
+        value = FloatMath.Clamp01(value);
+        if (!(seconds > 0f))
+        {
+            fadeSeconds = 0f;
+            SetOpacity(value);
+            return;
+        }
+
+        if (fadeSeconds > 0f && fadeTo == value)
+            return;
+        if (fadeSeconds <= 0f && opacity == value)
+            return;
+        fadeFrom = opacity;
+        fadeTo = value;
+        fadeSeconds = seconds;
+        fadeTime = 0f;
+    }
+
     public void SetIsFailing(bool value)
     {
         if (isFailing == value)
@@ -251,6 +320,7 @@ public sealed class TutorialOverlayWidget : FluidLayout
     /// <summary>The dimming's opacity (0 to 1).</summary>
     public void SetOpacity(float value)
     {
+        fadeSeconds = 0f;
         opacity = FloatMath.Clamp01(value);
         ApplyColour();
     }
@@ -270,6 +340,16 @@ public sealed class TutorialOverlayWidget : FluidLayout
 
     protected override void OnUpdate()
     {
+        if (fadeSeconds > 0f)
+        {
+            fadeTime += Time.UnscaledDeltaTime;
+            var t = FloatMath.Clamp01(fadeTime / fadeSeconds);
+            opacity = fadeFrom + (fadeTo - fadeFrom) * t;
+            if (t >= 1f)
+                fadeSeconds = 0f;
+            ApplyColour();
+        }
+
         if (pathSeconds > 0f)
             pathTime = (pathTime + Time.UnscaledDeltaTime) % pathSeconds;
         MovePointer();
@@ -296,6 +376,7 @@ public sealed class TutorialOverlayWidget : FluidLayout
         Array.Clear(bands);
         pointer = null;
         frame = null;
+        focusBlocker = null;
         dimming = null;
     }
 }
