@@ -94,8 +94,10 @@ public sealed class StartupRunTests : StartupRunBase
     {
         var port = FreePort();
 
-        // A fixed step of a quarter second a frame lets the sign-in's tries time out in a few hundred frames.
-        var run = GameProcess.Run(userData.Path, ["--service", $"ws://127.0.0.1:{port}"], frames: 400, hostOptions: ["--uncapped", "--fixed-step", "0.25"]);
+        // A fixed step of a quarter second a frame lets the sign-in's tries time out in a few hundred frames; the
+        // refused connections themselves are told in real time, which a loaded machine stretches, so the run gives
+        // them a few thousand uncapped frames (the alert then stands until the run ends).
+        var run = GameProcess.Run(userData.Path, ["--service", $"ws://127.0.0.1:{port}"], frames: 3000, hostOptions: ["--uncapped", "--fixed-step", "0.25"]);
 
         Assert.True(run.ExitCode == 1, run.Describe());
         Assert.Contains("alert: The game cannot start: The game service cannot be reached.", run.Output, StringComparison.Ordinal);
