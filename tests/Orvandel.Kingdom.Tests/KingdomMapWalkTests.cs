@@ -606,5 +606,22 @@ public sealed class KingdomMapWalkTests : IDisposable
         if (Current == typeof(States.GameModeAttackState))
             Click(flag.ConfirmButton!);
         StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
+
+        // The service plays the upload again under the assault's terms: it takes the results, ends the assault and
+        // turns the party home; the results screen's tap leads back to the map.
+        var battleId = DefendingPlayer.Instance!.BattleId;
+        var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
+        StepUntil(() => results.HasReceivedRewards || results.ReportError != null, "the service's answer to the results");
+        Assert.Null(results.ReportError);
+        var assault = embedded.Store.Run(tx => Orvandel.Service.Store.IKingdomStoreTransaction.Of(tx).FindAssault(battleId));
+        Assert.NotNull(assault);
+        Assert.NotNull(assault!.EndedMs);
+        StepUntil(() => Me().KingdomMap!.RaidParties!.FirstOrDefault(p => p?.Id == party.Id)?.Status is not ZorvCore.Backend.Model.RaidPartyStatus.sieging,
+            "the party no longer sieging");
+        var screen = (CombatResultsScreen)Top!;
+        StepUntil(() => screen.TapButton is { Interactable: true } b && b.GameObject.ActiveInHierarchy, "the results screen's way out");
+        Click(screen.TapButton!);
+        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true } && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true },
+            "the kingdom map again after the battle");
     }
 }

@@ -216,6 +216,38 @@ public sealed class CombatResultsScreenTests : IDisposable
         Assert.Equal(1, finishes);
     }
 
+    [Theory]
+    [InlineData(false, KingdomAttackType.None)]
+    [InlineData(true, KingdomAttackType.Camp)]
+    public void RefusedResultsSayWhyAndTheNextTapLeaves(bool kingdom, KingdomAttackType type)
+    {
+        string? refusal = null;
+        var basis = Input();
+        input = new ResultsInput
+        {
+            Results = basis.Results,
+            Category = basis.Category,
+            Kingdom = kingdom,
+            KingdomAttackType = type,
+            AttackerRequirements = basis.AttackerRequirements,
+            Refusal = () => refusal,
+        };
+        var screen = Show();
+        var panel = screen.Panel!;
+        Assert.Equal(!kingdom, panel.FullMode);
+        Run(0.5);
+        screen.TapButton!.OnClick.Invoke();
+        Assert.Equal(0, finishes);
+
+        refusal = "error BAD_DATA: the replay does not check";
+        Run(StarResults.RevealLength);
+        Assert.True(panel.CompletedScreenState);
+        Assert.Equal("$TEXT_RESULTS_NO_REWARDS error BAD_DATA: the replay does not check", panel.Status!.Text);
+        Assert.All(panel.WinGroup.Lines(), l => Assert.False(l.Root.ActiveSelf));
+        screen.TapButton.OnClick.Invoke();
+        Assert.Equal(1, finishes);
+    }
+
     [Fact]
     public void ATapBeforeTheIdlePointJumpsAheadAndOneAfterItIsASkip()
     {

@@ -184,13 +184,18 @@ public sealed class CombatStateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, KingdomAttackType.None, "", false)]
-    [InlineData(true, KingdomAttackType.Fortress, "", false)]
-    [InlineData(true, KingdomAttackType.Camp, "revenge-1", false)]
-    [InlineData(true, KingdomAttackType.Camp, "", true)]
-    [InlineData(true, KingdomAttackType.GateKeeper, "", true)]
-    public void LeavingPlanningStartsTheBattleAfreshExceptForAKingdomOutpostsSoftReset(bool inKingdoms, KingdomAttackType target, string revenge, bool soft)
+    [InlineData(false, KingdomAttackType.None, "", false, false)]
+    [InlineData(true, KingdomAttackType.Fortress, "", false, false)]
+    [InlineData(true, KingdomAttackType.Camp, "revenge-1", false, false)]
+    [InlineData(true, KingdomAttackType.Camp, "", false, true)]
+    [InlineData(true, KingdomAttackType.GateKeeper, "", false, true)]
+    // An outpost assault under the service's terms is checked from its set-up: planning's turns must not carry into it.
+    [InlineData(true, KingdomAttackType.Camp, "", true, false)]
+    [InlineData(true, KingdomAttackType.GateKeeper, "", true, false)]
+    public void LeavingPlanningStartsTheBattleAfreshExceptForAKingdomOutpostsSoftReset(bool inKingdoms, KingdomAttackType target, string revenge, bool underTerms, bool soft)
     {
+        if (underTerms)
+            AttackTermsFlow.Current = new AttackTerms { Seed = 7 };
         var kingdoms = KingdomsStateContainer.Instance!;
         kingdoms.IsInKingdoms = inKingdoms;
         kingdoms.AttackType = target;

@@ -53,7 +53,7 @@ public sealed class GameModeAttackPlanningState : IGameComponent
         // sends the defence's troops away with the attackers, so a battle fought after it could not be replayed from
         // its start (nor checked by the service). A battle that has not run a turn is at its set-up already and only
         // gets its victory conditions back; one that has is made afresh from its configuration. A kingdom outpost
-        // keeps what planning set up through its soft reset.
+        // fought without terms keeps what planning set up through its soft reset.
         if (sim != null)
         {
             if (UsesSoftReset())
@@ -68,8 +68,13 @@ public sealed class GameModeAttackPlanningState : IGameComponent
         CombatFlowHooks.SetPortalColliders(false);
     }
 
-    /// <summary>A kingdom outpost battle (not a revenge battle, not a fortress) keeps what planning set up.</summary>
+    /// <summary>
+    /// A kingdom outpost battle (not a revenge battle, not a fortress) keeps what planning set up, unless it is fought
+    /// under attack terms: the service checks such a battle by playing it from its set-up, so planning's turns (the
+    /// defenders' moves, the action points) must not carry into its first recorded tick.
+    /// </summary>
     public static bool UsesSoftReset() =>
+        AttackTermsFlow.Current == null &&
         KingdomsStateContainer.Instance is { IsInKingdoms: true } kingdoms &&
         string.IsNullOrEmpty(CombatEntryExitComponent.Instance?.RevengeBattleId) &&
         kingdoms.AttackType != KingdomAttackType.Fortress;

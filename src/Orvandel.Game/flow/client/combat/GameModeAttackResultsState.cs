@@ -26,6 +26,9 @@ public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsS
 
     public bool HasReceivedRewards => rewards != null;
 
+    /// <summary>The service's refusal of the reported results (its message); absent until it refuses them.</summary>
+    public string? ReportError { get; private set; }
+
     public IReadOnlyList<Reward>? Rewards => rewards;
 
     public void Create()
@@ -90,7 +93,12 @@ public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsS
             void OnKingdomReply(CombatCompleteResponse response)
             {
                 if (response.BaseResponse.HasErrors)
+                {
+                    ReportError = response.BaseResponse.ErrorContainer.ToString();
+                    Log.Error("GameModeAttackResultsState: the kingdom battle's results were refused: " + ReportError);
                     return;
+                }
+
                 rewards = response.Rewards ?? [];
                 kingdomParams.Response = response;
                 CombatRewardsReceived.SendMessage(rewards);
@@ -113,7 +121,11 @@ public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsS
         communicator.CombatComplete(record, response =>
         {
             if (response.BaseResponse.HasErrors)
+            {
+                ReportError = response.BaseResponse.ErrorContainer.ToString();
                 return;
+            }
+
             rewards = response.Rewards ?? [];
             CombatRewardsReceived.SendMessage(rewards);
             battleParams.CombatResults = record;

@@ -262,6 +262,7 @@ public sealed class CombatResultsScreen : GameScreen
             MaxCrystals = maxCrystals,
             MaxPep = maxPep,
             RewardsAlready = state is { HasReceivedRewards: true } ? state.Rewards : null,
+            Refusal = state is GameModeAttackResultsState attack ? () => attack.ReportError : null,
         };
     }
 }

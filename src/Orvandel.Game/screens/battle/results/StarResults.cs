@@ -57,6 +57,9 @@ public sealed class ResultsInput
 
     /// <summary>The results state's rewards when they had already arrived.</summary>
     public IReadOnlyList<Reward>? RewardsAlready { get; init; }
+
+    /// <summary>The service's refusal of the reported results, asked each frame until the rewards come; none while it has not refused.</summary>
+    public Func<string?>? Refusal { get; init; }
 }
 
 /// <summary>
@@ -272,6 +275,8 @@ public sealed class StarResults
     /// <summary>Moves the reveal on by <paramref name="seconds"/>, running each step it passes.</summary>
     public void Update(float seconds)
     {
+        if (!rewardsIn && !waitingGaveUp && input.Refusal?.Invoke() is { Length: > 0 } reason)
+            Refused(reason);
         if (!FullMode || seconds <= 0f)
             return;
         clock += seconds;
@@ -312,6 +317,20 @@ public sealed class StarResults
             if ((rewardsIn && clock >= RevealLength) || waitingGaveUp)
                 Present();
         }
+    }
+
+    /// <summary>
+    /// The service refused the results: no rewards will come, so the screen says so with the service's reason and
+    /// the next tap (once the reveal is past its idle point) leaves it.
+    /// </summary>
+    void Refused(string reason)
+    {
+        waitingGaveUp = true;
+        SetText(Status, SurrenderWidget.Localize("$TEXT_RESULTS_NO_REWARDS") + " " + reason);
+        if (!FullMode)
+            CompletedScreenState = !finished;
+        else
+            RunSteps();
     }
 
     void Present()
