@@ -559,9 +559,28 @@ public sealed class KingdomMapWalkTests : IDisposable
         var target = Enumerable.Range(-20, 41).SelectMany(dx => Enumerable.Range(-20, 41).Select(dy => new Int2(fortressHex.x + dx, fortressHex.y + dy)))
             .Where(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, fortressHex.x, fortressHex.y) >= 3)
             .Where(h => map.GetBiome(h) == 1 && map.IsValidTileForFortressMove(h) && map.Objects!.GetBuildingAtHex(h) == null
-                && h.x >= 1 && h.y >= 1 && h.x < 63 && h.y < 63 && (map.Handler.GetHexData(h) is not { } record || (record.Building == null && record.Outpost == null)))
+                && h.x >= 1 && h.y >= 1 && h.x < 63 && h.y < 63
+                && (map.Handler.GetHexData(h) is not { } record || (record.Building == null && record.Outpost == null && record.Resource == null))
+                && NoOtherFortressNear(h))
             .OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, fortressHex.x, fortressHex.y))
             .First();
+
+        // The service keeps fortresses apart: a hex within the spacing of another player's fortress is no place.
+        bool NoOtherFortressNear(Int2 h)
+        {
+            const int reach = Orvandel.Service.Kingdom.KingdomRules.FortressSpacing;
+            for (var dx = -reach; dx <= reach; dx++)
+            for (var dy = -reach - 1; dy <= reach + 1; dy++)
+            {
+                var o = new Int2(h.x + dx, h.y + dy);
+                if (KingdomMapHelper.DistanceBetweenHex(h.x, h.y, o.x, o.y) < reach && map.Handler.GetHexData(o)?.Building is { } b
+                    && b.Type == ZorvCore.Backend.Model.Building.PlayerFortressTypeKey && b.OwnerId != userId)
+                    return false;
+            }
+
+            return true;
+        }
+
         Look(target);
         Press(ScreenOf(target));
         Assert.True(map.PieMenu!.PanelActive, "the pie menu did not open on the empty hex");
