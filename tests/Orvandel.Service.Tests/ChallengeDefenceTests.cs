@@ -174,6 +174,23 @@ public sealed class ChallengeDefenceTests : IDisposable
     }
 
     [Fact]
+    public void AWinNamingNoBattleIsAcceptedAndPaysNothing()
+    {
+        var player = PlayerWithTheChallenge("device-challenge-unnamed");
+        var (_, _, results) = Defend(player, 0);
+        var before = Stored(player);
+
+        var reply = Claim(player, null, results.ReplayData!.Data, 0, results.AttackerStars, results.DefenderStars);
+
+        Assert.Null(RawConnection.ErrorCode(reply));
+        Assert.Empty(Script(reply)["rewards"]!.AsArray());
+        var after = Stored(player);
+        Assert.Equal(before["gold"]!.GetValue<int>(), after["gold"]!.GetValue<int>());
+        Assert.Equal(0, after["completedChallengePortals"]!.GetValue<int>());
+        Assert.Null(after["bonusVault"]?["goddessChallenge"]);
+    }
+
+    [Fact]
     public void TheGoldStaysWithinTheDaysBattleGoldLimit()
     {
         var player = PlayerWithTheChallenge("device-challenge-capped");
@@ -202,7 +219,6 @@ public sealed class ChallengeDefenceTests : IDisposable
     // what the claim changes → the error and why
     [InlineData("stars", "BAD_DATA", "not what its replay gives")]
     [InlineData("portal", "BAD_DATA", "does not check")]
-    [InlineData("no battle", "BAD_DATA", "must name the battle")]
     [InlineData("no replay", "BAD_DATA", "must carry its replay")]
     [InlineData("portal out of range", "BAD_DATA", "beyond the portals a challenge marks")]
     [InlineData("challenge over", "NO_CHALLENGE_AVAILABLE", "challenge is over")]
@@ -221,9 +237,6 @@ public sealed class ChallengeDefenceTests : IDisposable
                 break;
             case "portal":
                 portal = 2;
-                break;
-            case "no battle":
-                claimedBattle = null;
                 break;
             case "no replay":
                 upload = null;

@@ -557,8 +557,9 @@ public sealed partial class BattleOperations
     /// "data"): the service plays it again under the terms it issued and believes only that replay's stars; a
     /// defender's win records the level's stars (the defender's) and pays what the level's dialog lists, once per
     /// battle. A daily challenge's defence names no challenge but the battle "StartChallengeDefence" issued, and is
-    /// checked and paid by <see cref="ChallengeDefenceComplete"/>. Any other defence names the player's current
-    /// challenge and gives nothing beyond being accepted; the defender's stars must beat the attacker's.
+    /// checked and paid by <see cref="ChallengeDefenceComplete"/>. Any other defence (a tutorial's, one fought without
+    /// terms) gives nothing beyond being accepted; naming a challenge, it must be the player's current one and the
+    /// defender's stars must beat the attacker's.
     /// </summary>
     JsonObject DefensiveCombatComplete(ServiceSession session, JsonObject request)
     {
@@ -576,8 +577,6 @@ public sealed partial class BattleOperations
             return ChallengeDefenceComplete(user, data, battleId!, portal, attackerStars, defenderStars);
         if (battleId != null || (challenge != null && IsCampaignChallenge(challenge.Value)))
             return CampaignDefenceComplete(user, data, battleId, challenge, portal, attackerStars, defenderStars);
-        if (challenge == null)
-            throw Refuse(ServiceErrors.BadData, "a daily challenge's defence must name the battle it was issued and carry its replay");
         return Success(service.Store.Run(tx =>
         {
             var profile = LoadProfile(tx, user);
