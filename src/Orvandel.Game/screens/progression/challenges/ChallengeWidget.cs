@@ -39,6 +39,10 @@ public sealed class ChallengeWidget : Component
     UiText? timerTitle;
     GameObject? badge;
     float sinceLastUpdate;
+    long drawnSeconds = -1;
+    int unlockLevel;
+    DateTime requestTime;
+    readonly Action<BackendResponse.BaseResponseData> statusReplied;
     int cachedPlayerLevel;
     bool ticking;
 
@@ -46,6 +50,14 @@ public sealed class ChallengeWidget : Component
     {
         clicked = OnButtonClicked;
         profileUpdated = (_, _) => OnPlayerProfileUpdated();
+        statusReplied = _ =>
+        {
+            if (LocalPlayer.Instance?.Profile is { } fresh && ChallengeRules.RefreshTime(fresh) > requestTime)
+            {
+                sinceLastUpdate = 1f;
+                Refresh(null);
+            }
+        };
     }
 
     /// <summary>The widget's button; the home screen's tests and walks click it.</summary>
@@ -102,7 +114,8 @@ public sealed class ChallengeWidget : Component
     public void OnShow()
     {
         cachedPlayerLevel = LocalPlayer.Instance?.Profile?.Level ?? 0;
-        ticking = cachedPlayerLevel >= UnlockLevel;
+        unlockLevel = UnlockLevel;
+        ticking = cachedPlayerLevel >= unlockLevel;
         sinceLastUpdate = 0f;
         Refresh(null);
     }
@@ -125,11 +138,15 @@ public sealed class ChallengeWidget : Component
         var left = ChallengeRules.TimeLeft(profile, BackendManager.UtcNowServerAdjusted);
         if (button != null)
             button.Interactable = true;
-        var unlocked = profile.Level >= UnlockLevel;
+        unlockLevel = UnlockLevel;
+        var unlocked = profile.Level >= unlockLevel;
         if (timerTitle != null)
             timerTitle.Text = unlocked ? SocialViews.Localize(TimerTitleKey) : string.Empty;
+        drawnSeconds = -1;
         if (timer != null)
-            timer.Text = unlocked ? YourFortressScreen.FormatTimer(left < TimeSpan.Zero ? TimeSpan.Zero : left) : string.Empty;
+            timer.Text = string.Empty;
+        if (unlocked)
+            DrawTimer();
         var color = ChallengeRules.TimerColor(left);
         if (timer != null)
             timer.Color = color;
@@ -194,17 +211,28 @@ public sealed class ChallengeWidget : Component
         {
             sinceLastUpdate -= RetryDelay;
             StatusRequests++;
-            communicator.GetChallengeStatus(_ =>
-            {
-                if (LocalPlayer.Instance?.Profile is { } fresh && ChallengeRules.RefreshTime(fresh) > now)
-                {
-                    sinceLastUpdate = 1f;
-                    Refresh(null);
-                }
-            });
+            requestTime = now;
+            communicator.GetChallengeStatus(statusReplied);
         }
 
-        Refresh(null);
+        DrawTimer();
+    }
+
+    /// <summary>Redraws the countdown when its whole seconds changed since the last drawing (nothing else is touched).</summary>
+    void DrawTimer()
+    {
+        if (LocalPlayer.Instance?.Profile is not { } profile || profile.Level < unlockLevel || timer == null)
+            return;
+        var left = ChallengeRules.TimeLeft(profile, BackendManager.UtcNowServerAdjusted);
+        var seconds = Math.Max(0L, (long)left.TotalSeconds);
+        if (seconds == drawnSeconds)
+            return;
+        drawnSeconds = seconds;
+        timer.Text = YourFortressScreen.FormatTimer(TimeSpan.FromSeconds(seconds));
+        var color = ChallengeRules.TimerColor(left);
+        timer.Color = color;
+        if (timerTitle != null)
+            timerTitle.Color = color;
     }
 
     protected override void OnLateUpdate()
