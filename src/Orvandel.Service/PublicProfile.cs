@@ -16,7 +16,7 @@ public static class PublicProfile
     public static readonly IReadOnlyList<string> PrivateMembers =
     [
         "vaults", "missions", "missionsPlus", "kingdomEvents", "guildInvites", "dailyAccumulators", "completedTutorials", "crowns", "stone", "PEP",
-        "activeChallenge", "challengeRefreshTs", "nextMissionInternalId",
+        "activeChallenge", "challengeRefreshTs", "completedChallengePortals", "nextMissionInternalId",
         "lastSignInTs", "lastSeenLeagueLevel", "lastSeenBracketSeason", "lastSeenBracketRank", "seasonPrizePaidId",
     ];
 

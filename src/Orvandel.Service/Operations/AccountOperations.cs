@@ -423,7 +423,8 @@ public sealed class AccountOperations
 
     void NextChallenge(JsonObject profile, SyncEntries sync, long now)
     {
-        var ids = rules.ChallengeRows.Select(r => Number(r, "challengeId")).Where(id => id != 0).ToList();
+        // The daily challenges are the rows of a level from 0 up; the campaign's Defend levels fight the others.
+        var ids = rules.ChallengeRows.Where(r => Number(r, "level") >= 0).Select(r => Number(r, "challengeId")).Where(id => id != 0).ToList();
         if (ids.Count == 0)
             throw Refuse(OperationErrors.NoChallengeAvailable, "the rules hold no challenge");
         var day = now / 86_400_000L;
@@ -431,7 +432,9 @@ public sealed class AccountOperations
         var refresh = (day + 1) * 86_400_000L;
         profile["activeChallenge"] = active;
         profile["challengeRefreshTs"] = refresh;
-        sync.Updated(SyncChallenge, new JsonObject { ["activeChallenge"] = active, ["challengeRefreshTs"] = refresh });
+        // A new challenge opens every portal again.
+        profile[BattleOperations.CompletedPortalsMember] = 0;
+        sync.Updated(SyncChallenge, new JsonObject { ["activeChallenge"] = active, ["challengeRefreshTs"] = refresh, [BattleOperations.CompletedPortalsMember] = 0 });
     }
 
     /// <summary>The vault objects of a profile's "vaults" list, removable by identity.</summary>

@@ -14,7 +14,7 @@ namespace Orvandel.Service.Operations;
 /// wealth); a reported result is believed only as far as the service's own replay of the upload gives it, and a
 /// battle is claimed once.
 /// </summary>
-public sealed class BattleOperations
+public sealed partial class BattleOperations
 {
     /// <summary>The most battles a log or a replay list holds.</summary>
     public const int ListLimit = 50;
@@ -71,6 +71,7 @@ public sealed class BattleOperations
         OperationKit.Register(handlers, "UpdateRaidParty", UpdateRaidParty);
         OperationKit.Register(handlers, "CombatComplete", CombatComplete);
         OperationKit.Register(handlers, "DefensiveCombatComplete", DefensiveCombatComplete);
+        OperationKit.Register(handlers, "StartChallengeDefence", StartChallengeDefence);
     }
 
     long NowMs => ServiceTime.ToMilliseconds(service.Clock.UtcNow);
@@ -555,8 +556,10 @@ public sealed class BattleOperations
     /// A won defence. A campaign defence names its battle ("battleId") and carries its recording ("replayData"
     /// "data"): the service plays it again under the terms it issued and believes only that replay's stars; a
     /// defender's win records the level's stars (the defender's) and pays what the level's dialog lists, once per
-    /// battle. Any other defence is a challenge defence, which must name the player's current challenge and gives
-    /// nothing beyond being accepted. Either way the defender's stars must beat the attacker's.
+    /// battle. A daily challenge's defence names no challenge but the battle "StartChallengeDefence" issued, and is
+    /// checked and paid by <see cref="ChallengeDefenceComplete"/>. Any other defence (a tutorial's, one fought without
+    /// terms) gives nothing beyond being accepted; naming a challenge, it must be the player's current one and the
+    /// defender's stars must beat the attacker's.
     /// </summary>
     JsonObject DefensiveCombatComplete(ServiceSession session, JsonObject request)
     {
@@ -570,6 +573,8 @@ public sealed class BattleOperations
         if (challenge != null && defenderStars <= attackerStars)
             throw Refuse(ServiceErrors.BadData, "a challenge defence is reported only when it was won");
         var battleId = OptionalText(data, "battleId", 128);
+        if (challenge == null && IsChallengeDefence(battleId))
+            return ChallengeDefenceComplete(user, data, battleId!, portal, attackerStars, defenderStars);
         if (battleId != null || (challenge != null && IsCampaignChallenge(challenge.Value)))
             return CampaignDefenceComplete(user, data, battleId, challenge, portal, attackerStars, defenderStars);
         return Success(service.Store.Run(tx =>

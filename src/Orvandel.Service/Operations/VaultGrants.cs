@@ -64,6 +64,9 @@ public sealed class VaultGrants(EconomyRules rules)
         return vault;
     }
 
+    /// <summary>A new locked Bonus vault for the profile's league (not yet added to the profile).</summary>
+    public JsonObject NewBonusVault(JsonObject profile, long nowMs) => NewVault(TypeBonus, BonusTier, 0, Number(profile, "leagueLevel"), nowMs);
+
     JsonObject NewVault(int type, int tier, int slot, int league, long nowMs) => new()
     {
         ["_id"] = NewId(NewIdText()),

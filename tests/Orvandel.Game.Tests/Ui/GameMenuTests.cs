@@ -160,12 +160,13 @@ public sealed class GameMenuTests : IDisposable
     [Fact]
     public void GetLayoutTwiceIsOneLayoutNamedAfterItsClassAndAFreeDialogueIsANewCopyWhenNoneIsFree()
     {
-        var portals = menu.GetLayout<ChallengePortalSelectionScreen>();
-        Assert.Same(portals, menu.GetLayout<ChallengePortalSelectionScreen>());
-        Assert.Equal("ChallengePortalSelectionScreen(Clone)", portals.GameObject.Name);
-        menu.Registry.Register<ChallengePortalSelectionScreen>("OtherPortals");
-        Assert.NotSame(portals, menu.GetLayout<ChallengePortalSelectionScreen>("OtherPortals"));
-        Assert.False(menu.HasActiveLayout<ChallengePortalSelectionScreen>());
+        menu.Registry.Register<SamplePlaceholderScreen>();
+        var portals = menu.GetLayout<SamplePlaceholderScreen>();
+        Assert.Same(portals, menu.GetLayout<SamplePlaceholderScreen>());
+        Assert.Equal("SamplePlaceholderScreen(Clone)", portals.GameObject.Name);
+        menu.Registry.Register<SamplePlaceholderScreen>("OtherPortals");
+        Assert.NotSame(portals, menu.GetLayout<SamplePlaceholderScreen>("OtherPortals"));
+        Assert.False(menu.HasActiveLayout<SamplePlaceholderScreen>());
 
         var first = menu.GetFreeDialogue<ErrorDialog>(d => d.LayoutStack == null);
         menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(first, true, false);
@@ -338,4 +339,9 @@ public sealed class GameMenuTests : IDisposable
         var connectivity = menu.GetLayout<ConnectivityWidget>();
         Assert.Equal([boot.GameObject, loading.GameObject, connectivity.GameObject, dialog.GameObject], Enumerable.Range(0, root.ChildCount).Select(root.GetChild));
     }
+}
+
+/// <summary>A placeholder screen of the tests' own, copied from the placeholder template under any name it is registered by.</summary>
+public sealed class SamplePlaceholderScreen : ZorvClient.UI.PlaceholderScreen
+{
 }

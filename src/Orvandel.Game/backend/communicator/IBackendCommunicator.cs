@@ -60,6 +60,13 @@ public interface IBackendCommunicator
 
     void FindCampaignOpponent(int chapterId, int levelId, Action<FindOpponentResponse> callback);
 
+    /// <summary>
+    /// The terms of a defence of the day's challenge ("defenceTerms" with the seed and battle), which the service plays
+    /// the recorded defence again under. A backend that judges on the device answers without terms.
+    /// </summary>
+    void StartChallengeDefence(Action<FindOpponentResponse> callback) =>
+        callback?.Invoke(new FindOpponentResponse(BaseResponseData.FakeBaseResponseData, null, 0, null));
+
     void AssaultFortress(Action<FindOpponentResponse> callback, string raidPartyId);
 
     void AssaultOutpost(Action<FindOpponentResponse> callback, string raidPartyId);

@@ -112,6 +112,12 @@ public sealed partial class GameSparksCommunicator
             (reply, baseData) => OnFindOpponentResponseHandler(reply, baseData, callback), eventModeOnePingOnly, GSProxy.DefaultTimeoutSeconds,
             resetAppOnTimeout: false);
 
+    /// <summary>The day's challenge's defence terms. A time-out reaches the callback as the reply's own error, without a reset.</summary>
+    public void StartChallengeDefence(Action<FindOpponentResponse> callback) =>
+        Queue<StartChallengeDefenceRequest, LogEventResponse>(new StartChallengeDefenceRequest(),
+            (reply, baseData) => OnFindOpponentResponseHandler(reply, baseData, callback), eventModeOnePingOnly, GSProxy.DefaultTimeoutSeconds,
+            resetAppOnTimeout: false);
+
     public void RevengeAttack(string battleId, Action<FindOpponentResponse> callback) =>
         Queue<RevengeAttackRequest, LogEventResponse>(new RevengeAttackRequest().SetData(new JsonObject { ["battleId"] = battleId }),
             (reply, baseData) => OnFindOpponentResponseHandler(reply, baseData, callback), eventModeOnePingOnly, GSProxy.DefaultTimeoutSeconds,

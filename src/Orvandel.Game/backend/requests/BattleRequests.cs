@@ -206,6 +206,16 @@ public sealed class FindCampaignOpponentRequest : CustomEventRequest
     }
 }
 
+/// <summary>Asks for the terms of a defence of the day's challenge.</summary>
+public sealed class StartChallengeDefenceRequest : CustomEventRequest
+{
+    public StartChallengeDefenceRequest()
+        : base("StartChallengeDefence")
+    {
+        AddObject("data", new JsonObject());
+    }
+}
+
 /// <summary>Asks to attack back the attacker of an earlier battle.</summary>
 public sealed class RevengeAttackRequest : CustomEventRequest
 {

@@ -94,6 +94,9 @@ public sealed class YourFortressScreen : GameScreen
     /// <summary>The missions button (from level 2 it opens the missions screen).</summary>
     public FluidButton? MissionsButton => missionsButton;
 
+    /// <summary>The challenge's button with its countdown.</summary>
+    public Challenges.ChallengeWidget? ChallengeWidget { get; private set; }
+
     /// <summary>The profile widget's head: avatar, name, level and the button into the profile screen.</summary>
     public Social.ProfileHudHead? ProfileHud => profileHud;
 
@@ -174,6 +177,7 @@ public sealed class YourFortressScreen : GameScreen
         VaultShowcase.AttachTo(GameObject);
         StoreShowcase.AttachTo(GameObject);
         Missions.MissionsShowcase.AttachTo(GameObject);
+        ChallengeWidget = Challenges.ChallengeWidget.AttachTo(GameObject);
     }
 
     // The pooled templates are kept hidden, so a first copy is switched on here.
@@ -288,6 +292,7 @@ public sealed class YourFortressScreen : GameScreen
         RefreshVaults(profile);
         SetBuildModeButton(profile);
         missionsButton?.GameObject.GetComponent<Missions.MissionsHUDWidget>()?.OnShow();
+        ChallengeWidget?.OnShow();
         vaultTraySpedUp = playerIsNewUntil - BackendManager.UtcNowServerAdjusted > TimeSpan.Zero;
         speedUpCountdown?.GameObject.SetActive(vaultTraySpedUp);
         cachedShieldSecondsRemaining = -1;
@@ -297,6 +302,7 @@ public sealed class YourFortressScreen : GameScreen
 
     protected override void OnHideBegin()
     {
+        ChallengeWidget?.OnHide();
         StopListening();
         ReleaseHarvesters();
         BlockInputCountInc.SendMessage();

@@ -58,6 +58,12 @@ public sealed class AttackTerms
 
     public bool IsDefence => DefenceChallengeId != 0;
 
+    /// <summary>
+    /// A defence of the daily challenge rather than a campaign level: won only by killing every attacker, without
+    /// stars. Written only when set.
+    /// </summary>
+    public bool DailyChallenge { get; init; }
+
     /// <summary>The raid party's cards as the profile holds them (card id, level, count), in deck order.</summary>
     public static IReadOnlyList<AttackCard> CardsOf(RaidParty? party)
     {
@@ -155,7 +161,7 @@ public sealed class AttackTerms
             RaidRecoveryPctStorage = Tuned(Constants.RaidCurrencyRecoveryPctStorageKey, 20),
             RaidRecoveryPctHarvester = Tuned(Constants.RaidCurrencyRecoveryPctHarvesterKey, 50),
             Loot = new TermsLoot(DefenderGold, DefenderCrystals),
-            Inputs = new BattleInputs { IsCampaignBattle = true },
+            Inputs = new BattleInputs { IsCampaignBattle = !DailyChallenge },
             ActionTerms = new CombatActionTerms { Kind = CombatBattleKind.ChallengeDefence, DefenceIndex = row < 0 ? int.MaxValue : row, DefencePortal = DefencePortal },
         };
     }
@@ -188,6 +194,8 @@ public sealed class AttackTerms
         {
             json["defenceChallengeId"] = DefenceChallengeId;
             json["defencePortal"] = DefencePortal;
+            if (DailyChallenge)
+                json["dailyChallenge"] = true;
         }
 
         return json.ToJsonString();
@@ -252,6 +260,9 @@ public sealed class AttackTerms
                 KingdomAttackType = root["kingdomAttackType"] == null ? BattleInputs.NoKingdomAttack : Int(root, "kingdomAttackType"),
                 DefenceChallengeId = root["defenceChallengeId"] == null ? 0 : Int(root, "defenceChallengeId"),
                 DefencePortal = root["defencePortal"] == null ? 0 : Int(root, "defencePortal"),
+                DailyChallenge = root["dailyChallenge"] is JsonValue daily && daily.TryGetValue<bool>(out var isDaily)
+                    ? isDaily
+                    : root["dailyChallenge"] == null ? false : throw new FormatException("\"dailyChallenge\" is not true or false"),
                 RevengeBattleId = root["revengeBattleId"] is JsonValue revenge && revenge.TryGetValue<string>(out var revengeId)
                     ? revengeId.Length <= 128 ? revengeId : throw new FormatException("\"revengeBattleId\" is too long")
                     : root["revengeBattleId"] == null ? "" : throw new FormatException("\"revengeBattleId\" is not a text"),

@@ -31,30 +31,43 @@ public sealed class GameModeDefenseStartupState : IGameComponent
         if (DefendingPlayer.Instance is { } defender)
             defender.Profile = profile;
         var metadata = CombatMetadataComponent.Instance;
-        if (metadata is not { IsCampaign: true })
+        var daily = metadata != null && IsDailyChallenge(metadata, profile);
+        if (metadata is not { IsCampaign: true } && !daily)
         {
             CombatFlowHooks.LoadFortress(profile, true, OnFortressLoaded, OnFortressRefused);
             return;
         }
 
-        // A campaign defence is fought under the terms the service issues for it, which its result is checked under.
+        // A campaign defence and the day's challenge are fought under the terms the service issues for them, which
+        // their result is checked under.
         var communicator = BackendManager.Instance?.Communicator;
         if (communicator == null)
         {
-            Log.Error("GameModeDefenseStartupState: there is no backend to start the campaign defence; back to the battle set-up");
+            Log.Error("GameModeDefenseStartupState: there is no backend to start the defence; back to the battle set-up");
             ToBattleSetup();
             return;
         }
 
+        if (daily)
+        {
+            communicator.StartChallengeDefence(reply => OnTerms(reply, profile, daily: true));
+            return;
+        }
+
         var campaign = CampaignStructureSharedDataFacade.Instance;
-        communicator.FindCampaignOpponent(campaign.GetChapterID(metadata.CampaignChapterIndex),
+        communicator.FindCampaignOpponent(campaign.GetChapterID(metadata!.CampaignChapterIndex),
             campaign.GetLevelID(metadata.CampaignChapterIndex, metadata.CampaignLevelIndex), reply => OnTerms(reply, profile));
     }
 
     public void Destroy() => alive = false;
 
+    /// <summary>Whether the defence is of the challenge the profile is offered (not a campaign level, not a tutorial's own).</summary>
+    public static bool IsDailyChallenge(CombatMetadataComponent metadata, ZorvCore.Backend.Model.PlayerProfile profile) =>
+        !metadata.IsCampaign && profile.ActiveChallenge != 0 && metadata.SelectedPortal < 0
+        && ChallengeDataFacade.Instance.GetIndexFromId(profile.ActiveChallenge) == metadata.DefenseIndex;
+
     /// <summary>The terms of a campaign defence from the service's reply: the seed, battle, challenge, portal, turn limit and fortress.</summary>
-    public static AttackTerms? DefenceTermsOf(FindOpponentResponse reply)
+    public static AttackTerms? DefenceTermsOf(FindOpponentResponse reply, bool daily = false)
     {
         ArgumentNullException.ThrowIfNull(reply);
         if (reply.BaseResponse.HasErrors || reply.DefenceTerms is not { } terms || string.IsNullOrEmpty(reply.BattleId)
@@ -70,18 +83,21 @@ public sealed class GameModeDefenseStartupState : IGameComponent
             TurnLimit = Number(terms, "turnLimit"),
             DefenceChallengeId = Number(terms, "challengeId"),
             DefencePortal = Number(terms, "portalIndex"),
+            DailyChallenge = daily,
         };
     }
 
-    void OnTerms(FindOpponentResponse reply, ZorvCore.Backend.Model.PlayerProfile profile)
+    void OnTerms(FindOpponentResponse reply, ZorvCore.Backend.Model.PlayerProfile profile, bool daily = false)
     {
         if (reply.BaseResponse.HasErrors)
         {
-            // The start is refused (or unanswered): its error shows, and the player is back at the map.
+            // The start is refused (or unanswered): its error shows, and the player is back at the map (from the day's
+            // challenge, at the fortress).
+            Action back = daily ? CombatStateContainer.QuitCombat : ToBattleSetup;
             reply.BaseResponse.ErrorsHandled = alive && OpponentInstall.TryShowError(reply.BaseResponse.ErrorContainer.ErrorCode,
-                GameModeFindOpponentState.ErrorMap, ToBattleSetup);
+                GameModeFindOpponentState.ErrorMap, back);
             if (alive && !reply.BaseResponse.ErrorsHandled)
-                ToBattleSetup();
+                back();
             return;
         }
 
@@ -89,7 +105,7 @@ public sealed class GameModeDefenseStartupState : IGameComponent
             return;
         // A backend without terms (the offline one judges on the device) gets a defence fought without them; the
         // game service always issues terms and pays only a defence fought under them.
-        AttackTermsFlow.Current = DefenceTermsOf(reply);
+        AttackTermsFlow.Current = DefenceTermsOf(reply, daily);
         if (AttackTermsFlow.Current == null)
             Log.Warning("GameModeDefenseStartupState: the backend issued no defence terms; the defence is fought without them");
         CombatFlowHooks.LoadFortress(profile, true, OnFortressLoaded, OnFortressRefused);
@@ -298,11 +314,11 @@ public sealed class GameModeDefenseResultsState : IGameComponent, ICombatResults
                 return;
             rewards = response.Rewards ?? [];
             CombatRewardsReceived.SendMessage(rewards);
-        }, isCampaign ? Recording() : null);
+        }, Recording());
     }
 
     /// <summary>
-    /// The recorded campaign defence for the service to play again: the battle of its terms and the replay upload
+    /// The recorded defence (a campaign level's or the day's challenge's) for the service to play again: the battle of its terms and the replay upload
     /// (the recording with the defended fortress, bound to the battle's id and seed); none without terms.
     /// </summary>
     static DefenceRecording? Recording()
@@ -310,7 +326,8 @@ public sealed class GameModeDefenseResultsState : IGameComponent, ICombatResults
         if (AttackTermsFlow.Current is not { IsDefence: true, BattleId.Length: > 0 } terms)
             return null;
         var buffer = CombatReplaySerialization.Serialize().SizedByteArray();
-        var upload = ReplayUpload.Build(buffer, FortressJSONSerialization.Serialize("campaign defence"), new ReplayBinding(terms.BattleId, terms.Seed));
+        var upload = ReplayUpload.Build(buffer, FortressJSONSerialization.Serialize(terms.DailyChallenge ? "challenge defence" : "campaign defence"),
+            new ReplayBinding(terms.BattleId, terms.Seed));
         return new DefenceRecording(terms.BattleId, Convert.ToBase64String(upload));
     }
 

@@ -1,0 +1,58 @@
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Game.Tests.Combat;
+using Orvandel.Game.Tests.Fortress;
+using ZorvClient.UI.Challenges;
+
+namespace Orvandel.Game.Tests.Progression;
+
+/// <summary>The challenge screens' arithmetic: which portal can be chosen, the countdown's colour, the waves listed.</summary>
+[Collection(FortressCollection.Name)]
+public sealed class ChallengeRulesTests
+{
+    [Theory]
+    // portals, completed bits, selected → the portal selected (-1: none can be chosen)
+    [InlineData(3, 0b000, 0, 0)]
+    [InlineData(3, 0b011, 0, 2)]
+    [InlineData(3, 0b001, 2, 2)]
+    [InlineData(3, 0b111, 1, -1)]
+    [InlineData(0, 0b000, 0, -1)]
+    [InlineData(5, 0b00100, 7, 0)]
+    public void AClosedOrMissingSelectionMovesToTheFirstOpenPortal(int portals, int completed, int selected, int expected)
+    {
+        Assert.Equal(expected, ChallengeRules.SelectablePortal(portals, completed, selected));
+    }
+
+    [Theory]
+    // minutes left → short-time colour
+    [InlineData(59, true)]
+    [InlineData(60, true)]
+    [InlineData(61, false)]
+    [InlineData(-5, true)]
+    public void TheCountdownTurnsRedWithAnHourOrLessLeft(int minutes, bool red)
+    {
+        var color = ChallengeRules.TimerColor(TimeSpan.FromMinutes(minutes));
+        Assert.Equal(red ? ChallengeWidget.ShortTimeColor : ChallengeWidget.NormalTimeColor, color);
+    }
+
+    [Fact]
+    public void EachWaveListsTheEntriesSpawningBeforeTheNextWaveOrPastTheTurnLimit()
+    {
+        BattleFixture.LoadRules();
+        ChallengeDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            """{"challengeId":78,"level":1,"turnLimit":20,"waveStartTimes":[0,8],"entries":[{"CombatantId":2002,"SpawnTurn":0,"Level":1,"Count":2},{"CombatantId":2003,"SpawnTurn":7,"Level":1,"Count":1},{"CombatantId":2001,"SpawnTurn":8,"Level":1,"Count":3},{"CombatantId":2004,"SpawnTurn":20,"Level":1,"Count":1},{"CombatantId":2005,"SpawnTurn":21,"Level":1,"Count":4}]}"""));
+        try
+        {
+            var waves = ChallengeRules.Waves(ChallengeDataFacade.Instance.GetIndexFromId(78));
+
+            Assert.Equal(2, waves.Count);
+            Assert.Equal([(2002, 2), (2003, 1)], waves[0]);
+            Assert.Equal([(2001, 3), (2004, 1)], waves[1]);
+            Assert.Equal("2 × 2002, 1 × 2003", ChallengeRules.WaveLine(waves[0]));
+            Assert.Empty(ChallengeRules.Waves(-1));
+        }
+        finally
+        {
+            BattleFixture.LoadRules();
+        }
+    }
+}
