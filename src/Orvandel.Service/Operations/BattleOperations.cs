@@ -434,6 +434,28 @@ public sealed partial class BattleOperations
     /// replay to keep (the checked buffer with the terms' fortress). A result without turns carries no replay and
     /// counts as the attacker's loss that gives the defender nothing.
     /// </summary>
+    /// <summary>
+    /// Closes a won defence's battle with its summary (no replay kept, no revenge, out of the battle logs); a battle
+    /// closed already was claimed before, and the claim is refused.
+    /// </summary>
+    static void CloseWonDefence(IStoreTransaction tx, string battleId, string user, Claim outcome, long now)
+    {
+        var summary = new JsonObject
+        {
+            ["_id"] = NewId(battleId),
+            ["completedTs"] = now,
+            ["battleType"] = 1,
+            ["completeCondition"] = outcome.CompleteCondition,
+            ["victor"] = user,
+            ["attackerStars"] = outcome.AttackerStars,
+            ["defenderStars"] = outcome.DefenderStars,
+            ["replayAvail"] = false,
+            ["revengeable"] = false,
+        };
+        if (!IBattleStoreTransaction.Of(tx).CompleteBattle(battleId, summary.ToJsonString(), null, now))
+            throw Refuse(OperationErrors.ActionHasNoEffect, "the defence's result was claimed already");
+    }
+
     internal static (Claim Outcome, string? Replay) CheckedOutcome(BattleChecker checker, string termsJson, JsonObject results, Claim claimed)
     {
         if (claimed.TurnCount == 0)
@@ -640,20 +662,7 @@ public sealed partial class BattleOperations
         {
             var profile = LoadProfile(tx, user);
             var rewards = campaign.RecordWin(profile, played.Chapter, played.Level, outcome.DefenderStars, now);
-            var summary = new JsonObject
-            {
-                ["_id"] = NewId(battle.BattleId),
-                ["completedTs"] = now,
-                ["battleType"] = 1,
-                ["completeCondition"] = outcome.CompleteCondition,
-                ["victor"] = user,
-                ["attackerStars"] = outcome.AttackerStars,
-                ["defenderStars"] = outcome.DefenderStars,
-                ["replayAvail"] = false,
-                ["revengeable"] = false,
-            };
-            if (!IBattleStoreTransaction.Of(tx).CompleteBattle(battle.BattleId, summary.ToJsonString(), null, now))
-                throw Refuse(OperationErrors.ActionHasNoEffect, "the defence's result was claimed already");
+            CloseWonDefence(tx, battle.BattleId, user, outcome, now);
             SaveProfile(tx, user, profile, now);
             var script = ProfileScript(profile, now);
             script["rewards"] = rewards;

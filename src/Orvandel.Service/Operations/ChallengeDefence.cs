@@ -147,20 +147,7 @@ public sealed partial class BattleOperations
             profile["gold"] = (int)Math.Min((long)Number(profile, "gold") + gold, int.MaxValue);
             AddChallengePoints(profile, rules.TuningOr(ChallengePointsKey, 0), now);
             profile[CompletedPortalsMember] = Number(profile, CompletedPortalsMember) | (1 << portal);
-            var summary = new JsonObject
-            {
-                ["_id"] = NewId(battle.BattleId),
-                ["completedTs"] = now,
-                ["battleType"] = 1,
-                ["completeCondition"] = outcome.CompleteCondition,
-                ["victor"] = user,
-                ["attackerStars"] = outcome.AttackerStars,
-                ["defenderStars"] = outcome.DefenderStars,
-                ["replayAvail"] = false,
-                ["revengeable"] = false,
-            };
-            if (!IBattleStoreTransaction.Of(tx).CompleteBattle(battle.BattleId, summary.ToJsonString(), null, now))
-                throw Refuse(OperationErrors.ActionHasNoEffect, "the defence's result was claimed already");
+            CloseWonDefence(tx, battle.BattleId, user, outcome, now);
             SaveProfile(tx, user, profile, now);
             var script = ProfileScript(profile, now);
             script["rewards"] = gold > 0 ? new JsonArray(Reward((int)ZorvCore.Backend.Model.RewardType.Gold, gold)) : new JsonArray();

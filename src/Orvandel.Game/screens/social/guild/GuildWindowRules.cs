@@ -228,7 +228,7 @@ public static class GuildWindowRules
         };
     }
 
-    /// <summary>A copy of a banner, so an editor can change it and a cancel leaves the original as it was.</summary>
+    /// <summary>A copy of a banner, so an editor can change it and a cancel leaves the banner as it was.</summary>
     public static Banner Copy(Banner? banner) => banner == null
         ? new Banner()
         : new Banner
