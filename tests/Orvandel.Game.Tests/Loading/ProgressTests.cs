@@ -125,6 +125,8 @@ public sealed class ProgressTests : IDisposable
     public void A_transfer_frozen_at_full_progress_is_finished_as_stalled_only_without_an_error_of_its_own(string? ownError, string reported)
     {
         AssetBundleDownloadFromWebOperation.RequestFactory = (_, _, _, _) => new FrozenDownload(ownError);
+        // Frames run back to back here: only the frame count decides.
+        AssetBundleDownloadFromWebOperation.StallSeconds = 0;
         string? error = null;
         EventManager.Instance.AddListener<OnLoadedAssetBundleError>((sender, _) => error ??= ((OnLoadedAssetBundleError)sender!).Error);
 
@@ -134,6 +136,20 @@ public sealed class ProgressTests : IDisposable
         fixture.Step(2, 0.01);
 
         Assert.Equal(reported, error);
+    }
+
+    [Fact]
+    public void A_transfer_at_full_progress_is_not_stalled_by_frames_alone_while_its_last_step_may_still_be_running()
+    {
+        AssetBundleDownloadFromWebOperation.RequestFactory = (_, _, _, _) => new FrozenDownload(null);
+        AssetBundleDownloadFromWebOperation.StallSeconds = 3600;
+        string? error = null;
+        EventManager.Instance.AddListener<OnLoadedAssetBundleError>((sender, _) => error ??= ((OnLoadedAssetBundleError)sender!).Error);
+
+        AssetBundleManager.LoadAssetBundle("rules.linuxhd");
+        fixture.Step(AssetBundleDownloadFromWebOperation.StallFrameLimit * 4, 0.01);
+
+        Assert.Null(error);
     }
 
     [Fact]

@@ -62,16 +62,26 @@ public abstract class AssetBundleDownloadOperation : AssetBundleLoadOperation
 /// <summary>
 /// A bundle fetched through the engine's bundle request (cache by name and hash, CRC check). Every frame it reports
 /// its progress; a transfer that sits at full progress without finishing for more than
-/// <see cref="StallFrameLimit"/> frames is finished as "Stalled".
+/// <see cref="StallFrameLimit"/> frames and at least <see cref="StallSeconds"/> seconds of real time is finished as
+/// "Stalled". The time counts too because the last step of a transfer (reading and checking the bundle) runs beside
+/// the frames: on a busy or slow machine, or under frames run back to back, thirty frames can pass before it ends.
 /// </summary>
 public sealed class AssetBundleDownloadFromWebOperation : AssetBundleDownloadOperation
 {
     static AssetBundleDownloadFromWebOperation() => ProcessState.Register(() =>
     {
         RequestFactory = DefaultRequest;
+        StallSeconds = DefaultStallSeconds;
     });
 
     public const int StallFrameLimit = 30;
+
+    public const double DefaultStallSeconds = 5;
+
+    /// <summary>Real seconds a transfer must also sit at full progress before it counts as stalled (tests set 0).</summary>
+    public static double StallSeconds { get; set; } = DefaultStallSeconds;
+
+    long stallStartedTicks;
     public const string StalledError = "Stalled";
 
     IAssetBundleDownload? m_WebRequest;
@@ -88,7 +98,8 @@ public sealed class AssetBundleDownloadFromWebOperation : AssetBundleDownloadOpe
     public static IAssetBundleDownload DefaultRequest(string url, string name, Hash128 hash, uint crc) =>
         AssetBundleWebRequest.GetAssetBundle(url, name, hash, crc).SendWebRequest();
 
-    public bool Stalled => stallFrameCount > StallFrameLimit;
+    public bool Stalled => stallFrameCount > StallFrameLimit
+        && System.Diagnostics.Stopwatch.GetElapsedTime(stallStartedTicks).TotalSeconds >= StallSeconds;
 
     public override float Progress => m_WebRequest?.DownloadProgress ?? 0f;
 
@@ -141,7 +152,8 @@ public sealed class AssetBundleDownloadFromWebOperation : AssetBundleDownloadOpe
         var progress = request?.DownloadProgress ?? 0f;
         if (request != null && !request.IsDone && progress >= 1f)
         {
-            stallFrameCount++;
+            if (stallFrameCount++ == 0)
+                stallStartedTicks = System.Diagnostics.Stopwatch.GetTimestamp();
             return;
         }
 
