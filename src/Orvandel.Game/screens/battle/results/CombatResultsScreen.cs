@@ -46,6 +46,7 @@ public sealed class CombatResultsScreen : GameScreen
     {
         Source = LiveInput;
         BattleBehind = DefaultBattleBehind;
+        ChallengeBehind = DefaultChallengeBehind;
     });
 
     public StarResults? Panel { get; private set; }
@@ -143,6 +144,23 @@ public sealed class CombatResultsScreen : GameScreen
         }
 
         Panel?.Show(Source());
+        ShowChallengeResults();
+    }
+
+    /// <summary>The day's challenge's defence shows its own result panel above this screen, on the dialog stack.</summary>
+    public static Func<bool> ChallengeBehind { get; set; } = DefaultChallengeBehind;
+
+    static bool DefaultChallengeBehind() =>
+        AttackModeScreen.CurrentCombatType() == CombatType.Challenge && !(CombatMetadataComponent.Instance?.IsCampaign ?? false);
+
+    void ShowChallengeResults()
+    {
+        if (!ChallengeBehind() || GameMenu.Instance is not { } menu)
+            return;
+        var dialogs = menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+        if (dialogs.TopLayout is GoddessChallengeResults)
+            return;
+        dialogs.PushLayout(menu.GetLayout<GoddessChallengeResults>(), true, true);
     }
 
     protected override void OnHideEnd()
