@@ -104,6 +104,16 @@ public sealed class GoddessChallengeResultsTests : IDisposable
     }
 
     [Fact]
+    public void ThePanelLeavesWithTheResultsWhenTheyHideFirst()
+    {
+        ShowOverResults();
+        fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopLayout(true, true);
+        fixture.Scope.Engine.Advance(Frame, 3);
+        Assert.Null(fixture.Menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
+        Assert.Equal(0, finishes);
+    }
+
+    [Fact]
     public void ADefeatShowsDefeatWithoutRewardLinesAndOnlyOnePanelOverTheResults()
     {
         input = new(false, [], null, 0, 500, 25);

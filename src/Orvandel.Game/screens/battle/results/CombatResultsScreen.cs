@@ -175,6 +175,9 @@ public sealed class CombatResultsScreen : GameScreen
             kingdoms.AttackType = KingdomAttackType.None;
         Panel?.Hide();
         HideEmoji();
+        // The challenge's panel belongs to these results: it does not outlive them.
+        if (GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog) is { TopLayout: GoddessChallengeResults } dialogs)
+            dialogs.PopLayout(true, true);
     }
 
     /// <summary>The back key skips like a tap and is passed on; with no battle behind the screen it leads to the fortress.</summary>
