@@ -130,6 +130,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<MulliganScreen>();
         registry.Register<StoreScreen>();
         registry.Register<ChallengePortalSelectionScreen>();
+        registry.Register<GoddessChallengeResults>();
         registry.Register<KingdomMapScreen>();
         registry.Register<KingdomsBattleScreenGlobal>();
         registry.Register<KingdomsBattleScreen>();

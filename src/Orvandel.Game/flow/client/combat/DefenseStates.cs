@@ -273,6 +273,12 @@ public sealed class GameModeDefenseResultsState : IGameComponent, ICombatResults
 
     public IReadOnlyList<Reward>? Rewards => rewards;
 
+    /// <summary>The message shown when no claim could be sent.</summary>
+    public const string NoReplyKey = "$CHALLENGE_RESULTS_NO_REPLY";
+
+    /// <summary>The service's refusal of a won defence's claim, or why none was sent; null while it is awaited or paid.</summary>
+    public string? ReportError { get; private set; }
+
     /// <summary>Whether the defender won the battle with these results.</summary>
     public static bool DefenderWon(CombatResults results, bool isCampaign) =>
         isCampaign ? results.AttackerStars < results.DefenderStars : results.CompleteCondition == CombatCompleteCondition.HeroesDead;
@@ -303,6 +309,7 @@ public sealed class GameModeDefenseResultsState : IGameComponent, ICombatResults
         if (communicator == null)
         {
             Log.Error("GameModeDefenseResultsState: there is no backend; the defence's rewards are not claimed");
+            ReportError = NoReplyKey;
             return;
         }
 
@@ -311,7 +318,11 @@ public sealed class GameModeDefenseResultsState : IGameComponent, ICombatResults
         communicator.DefensiveCombatComplete(challengeId, portal, results.AttackerStars, results.DefenderStars, response =>
         {
             if (response.BaseResponse.HasErrors)
+            {
+                ReportError = response.BaseResponse.ErrorContainer.ToString();
                 return;
+            }
+
             rewards = response.Rewards ?? [];
             CombatRewardsReceived.SendMessage(rewards);
         }, Recording());

@@ -46,6 +46,7 @@ public sealed class CombatResultsScreen : GameScreen
     {
         Source = LiveInput;
         BattleBehind = DefaultBattleBehind;
+        ChallengeBehind = DefaultChallengeBehind;
     });
 
     public StarResults? Panel { get; private set; }
@@ -143,6 +144,23 @@ public sealed class CombatResultsScreen : GameScreen
         }
 
         Panel?.Show(Source());
+        ShowChallengeResults();
+    }
+
+    /// <summary>The day's challenge's defence shows its own result panel above this screen, on the dialog stack.</summary>
+    public static Func<bool> ChallengeBehind { get; set; } = DefaultChallengeBehind;
+
+    static bool DefaultChallengeBehind() =>
+        AttackModeScreen.CurrentCombatType() == CombatType.Challenge && !(CombatMetadataComponent.Instance?.IsCampaign ?? false);
+
+    void ShowChallengeResults()
+    {
+        if (!ChallengeBehind() || GameMenu.Instance is not { } menu)
+            return;
+        var dialogs = menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+        if (dialogs.TopLayout is GoddessChallengeResults)
+            return;
+        dialogs.PushLayout(menu.GetLayout<GoddessChallengeResults>(), true, true);
     }
 
     protected override void OnHideEnd()
@@ -157,6 +175,9 @@ public sealed class CombatResultsScreen : GameScreen
             kingdoms.AttackType = KingdomAttackType.None;
         Panel?.Hide();
         HideEmoji();
+        // The challenge's panel belongs to these results: it does not outlive them.
+        if (GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog) is { TopLayout: GoddessChallengeResults } dialogs)
+            dialogs.PopLayout(true, true);
     }
 
     /// <summary>The back key skips like a tap and is passed on; with no battle behind the screen it leads to the fortress.</summary>
