@@ -1,3 +1,4 @@
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using Int2 = XnaGeometry.Int2;
@@ -27,12 +28,18 @@ public static class KingdomQueryProbes
         reported = false;
     });
 
-    /// <summary>The outpost nearest the fortress (not a gatekeeper) in the data the map holds, or null.</summary>
+    /// <summary>
+    /// The outpost nearest the fortress in the data the map holds, or null. Gatekeepers are passed over, and so are
+    /// crystal caves while the player's level keeps them locked: their query shows the unlock level instead of a
+    /// travel time.
+    /// </summary>
     public static Int2? NearestOutpost(KingdomMap map)
     {
         ArgumentNullException.ThrowIfNull(map);
-        if (map.Handler.LocalProfile()?.KingdomMap?.FortressInfo is not { } info)
+        var profile = map.Handler.LocalProfile();
+        if (profile?.KingdomMap?.FortressInfo is not { } info)
             return null;
+        var cavesLocked = profile.Level < KingdomQueryBackend.UnlockLevel(UnlocksTuningFacade.CrystalCaveUnlockLevel);
         Int2? best = null;
         var bestDistance = float.MaxValue;
         for (var dx = -24; dx <= 24; dx++)
@@ -40,7 +47,9 @@ public static class KingdomQueryProbes
             for (var dy = -24; dy <= 24; dy++)
             {
                 var hex = new Int2(info.X + dx, info.Y + dy);
-                if (map.Handler.GetHexData(hex)?.Outpost is not { } outpost || outpost.EncounterType == ZorvCore.Backend.Model.OutpostEncounter.gateKeeper)
+                if (map.Handler.GetHexData(hex)?.Outpost is not { } outpost
+                    || outpost.EncounterType == ZorvCore.Backend.Model.OutpostEncounter.gateKeeper
+                    || (cavesLocked && outpost.EncounterType == ZorvCore.Backend.Model.OutpostEncounter.crystalCave))
                     continue;
                 var distance = KingdomMapHelper.DistanceBetweenHex(hex.x, hex.y, info.X, info.Y);
                 if (distance < bestDistance)
