@@ -1,19 +1,9 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BrenkCommon.Client;
-using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
-using Orvandel.BackendService;
-using Orvandel.Engine;
-using Orvandel.Service;
 using ZorvClient;
-using ZorvClient.Backend;
-using ZorvClient.GameModes;
 using ZorvClient.Kingdoms;
 using ZorvClient.UI;
-using ZorvCore;
-using ZorvCore.Backend;
 using States = ZorvCore.GameModes;
 
 namespace Orvandel.Bench.Flow;
@@ -28,71 +18,31 @@ namespace Orvandel.Bench.Flow;
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
 public class BenchmarkKingdomsEntry
 {
-    const double frame = 1.0 / 30;
-    DirectoryInfo userData = null!;
-    EmbeddedService embedded = null!;
-    GameEngine engine = null!;
+    EmbeddedGame game = null!;
 
-    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
-
-    static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
-
-    int StepUntil(Func<bool> done, string what)
-    {
-        var frames = 0;
-        while (!done())
-        {
-            if (++frames > 20_000)
-                throw new InvalidOperationException($"did not reach {what}; in {Current?.Name}, screen {Top?.GameObject.Name}");
-            engine.Advance(frame);
-        }
-
-        return frames;
-    }
+    static FluidLayout? Top => EmbeddedGame.Top;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        ProcessState.Reset();
-        userData = Directory.CreateTempSubdirectory("orvandel-bench-kingdoms-");
-        BundleCache.Root = Path.Combine(userData.FullName, "bundle-cache");
-        StartupHooks.Reset();
-        OnDemandLoadHooks.Reset();
-        embedded = new EmbeddedService(Path.Combine(userData.FullName, "service"));
-        engine = GameEngine.CreateForTests(new EngineOptions
-        {
-            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
-            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.FullName },
-        });
-        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.FullName, FilePreferenceStore.DEFAULT_FILE_NAME));
-        EventManager.Instance.Init();
-        NativeAlert.Presenter = new ModalAlertPresenter();
-        BackendManager.Mode = BackendMode.GAMESPARKS;
-        ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
-        GameEntry.Install(engine, []);
-        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the fortress view");
-    }
+    public void Setup() => game = new EmbeddedGame("orvandel-bench-kingdoms-");
 
     [IterationSetup]
     public void BackAtTheFortress()
     {
-        if (Current != typeof(States.GameModeYourFortressState))
+        if (EmbeddedGame.Current != typeof(States.GameModeYourFortressState))
             GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
-        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the fortress view");
-        engine.Advance(frame);
-        LocalPlayer.Instance!.Profile!.Level = BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.Instance.GetIntValue(
-            BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.LevelToEnterKingdomMap);
+        game.StepUntil(() => EmbeddedGame.AtTheFortress, "the fortress view");
+        game.Step();
+        EmbeddedGame.AtTheKingdomUnlockLevel();
     }
 
     [Benchmark]
     public int KingdomsButtonToCloudsLifted()
     {
-        var widget = Top!.GameObject.FindDescendant(KingdomsHUDWidget.TemplateName)?.GetComponent<KingdomsHUDWidget>()
-            ?? throw new InvalidOperationException("the home screen has no kingdoms button");
+        var widget = EmbeddedGame.KingdomsButton;
         widget.Press();
         if (widget.LastEntry != KingdomsEntry.Enter)
             throw new InvalidOperationException($"the kingdoms button did {widget.LastEntry}");
-        var frames = StepUntil(() => Top is KingdomMapScreen { CloudsLifted: true }, "the clouds lifted over the map");
+        var frames = game.StepUntil(() => Top is KingdomMapScreen { CloudsLifted: true }, "the clouds lifted over the map");
         // NOTE: clouds lifted over a map that failed to load would look fast; the figure counts only a map that shows.
         if (KingdomMapGameObjectLifetime.Instance?.Map is not { Shown: true })
             throw new InvalidOperationException($"the clouds lifted without the map shown ({KingdomMapGameObjectLifetime.Instance?.Map?.Handler.FailureMessage})");
@@ -100,16 +50,5 @@ public class BenchmarkKingdomsEntry
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        GameSparksServiceObject.Instance.DestroyServiceObject();
-        engine.Dispose();
-        StartupHooks.Reset();
-        OnDemandLoadHooks.Reset();
-        BundleCache.ResetRoot();
-        ProcessState.Reset();
-        AppState.Instance.OnQuitting = false;
-        embedded.Dispose();
-        userData.Delete(recursive: true);
-    }
+    public void Cleanup() => game.Dispose();
 }
