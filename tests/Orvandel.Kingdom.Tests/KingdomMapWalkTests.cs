@@ -2,9 +2,9 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
-using Orvandel.Service;
 using Orvandel.BackendService;
 using Orvandel.Engine;
+using Orvandel.Service;
 using ZorvClient;
 using ZorvClient.Backend;
 using ZorvClient.GameModes;
@@ -12,6 +12,7 @@ using ZorvClient.Kingdoms;
 using ZorvClient.UI;
 using ZorvCore;
 using ZorvCore.Backend;
+using static Orvandel.Kingdom.Tests.KingdomWalk;
 using Int2 = XnaGeometry.Int2;
 using States = ZorvCore.GameModes;
 
@@ -25,88 +26,15 @@ namespace Orvandel.Kingdom.Tests;
 /// </summary>
 public sealed class KingdomMapWalkTests : IDisposable
 {
-    const double frame = 1.0 / 30;
-    readonly DirectoryInfo userData = Directory.CreateTempSubdirectory("orvandel-kingdom-walk-");
-    readonly ScriptedInput input = new();
-    readonly IPreferenceStore previousPreferences = Preferences.Store;
-    readonly IResourceSource previousResources = BuiltInResources.Source;
-    readonly INativeAlert presenter = NativeAlert.Presenter;
-    readonly EmbeddedService embedded;
-    readonly GameEngine engine;
     readonly WalkClock clock = new();
+    readonly KingdomWalk game;
 
-    /// <summary>The clock the service and the game share: the machine's, moved on by the walk when it has to.</summary>
-    sealed class WalkClock : TimeProvider, IServiceClock
-    {
-        public TimeSpan Shift { get; set; }
+    public KingdomMapWalkTests() => game = new KingdomWalk("orvandel-kingdom-walk-", clock);
 
-        public DateTime UtcNow => DateTime.UtcNow + Shift;
-
-        public override DateTimeOffset GetUtcNow() => new(UtcNow);
-    }
-
-    public KingdomMapWalkTests()
-    {
-        ProcessState.Reset();
-        BundleCache.Root = Path.Combine(userData.FullName, "bundle-cache");
-        StartupHooks.Reset();
-        OnDemandLoadHooks.Reset();
-        embedded = new EmbeddedService(Path.Combine(userData.FullName, "service"), clock);
-        GameClock.Time.Value = clock;
-        engine = GameEngine.CreateForTests(new EngineOptions
-        {
-            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
-            Input = input,
-            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.FullName },
-        });
-        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.FullName, FilePreferenceStore.DEFAULT_FILE_NAME));
-        EventManager.Instance.Init();
-        NativeAlert.Presenter = new ModalAlertPresenter();
-        BackendManager.Mode = BackendMode.GAMESPARKS;
-        ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
-    }
-
-    public void Dispose()
-    {
-        // The backend host outlives the engine; shut it so the next walk's client does not reach this service.
-        GameSparksServiceObject.Instance.DestroyServiceObject();
-        engine.Dispose();
-        StartupHooks.Reset();
-        OnDemandLoadHooks.Reset();
-        BundleCache.ResetRoot();
-        ProcessState.Reset();
-        NativeAlert.Presenter = presenter;
-        Preferences.Store = previousPreferences;
-        BuiltInResources.Source = previousResources;
-        AppState.Instance.OnQuitting = false;
-        embedded.Dispose();
-        userData.Delete(recursive: true);
-    }
-
-    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
+    public void Dispose() => game.Dispose();
 
     static ScreenTransitionType Clouds() =>
         GameMenu.Instance!.TryGetLayout<TransitionOverlayWidget>(out var overlay) && overlay != null ? overlay.CurrentTransition : ScreenTransitionType.None;
-
-    static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
-
-    void StepUntil(Func<bool> done, string what) => StepUntil(done, () => what);
-
-    void StepUntil(Func<bool> done, Func<string> what)
-    {
-        var started = DateTime.UtcNow;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what()}; in {Current?.Name}, screen {Top?.GameObject.Name}, communicator {BackendManager.Instance?.Communicator?.GetType().Name}, on-demand {OnDemandAssetLoadOp.Instance?.GetType().Name}, status {StartupStatus.Message}, auth error {StartupHooks.DeviceAuthenticationError.Value()}");
-            engine.Advance(frame);
-        }
-    }
-
-    void Steps(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-            engine.Advance(frame);
-    }
 
     /// <summary>Whether the rectangle covers the camera group's hexes (as far as the 64 × 64 map reaches).</summary>
     static bool Covers((int X1, int Y1, int X2, int Y2) r, Int2 g) =>
@@ -115,9 +43,9 @@ public sealed class KingdomMapWalkTests : IDisposable
     [Fact]
     public void TheLaunchOptionBringsANewPlayerToTheMapWhereItsFortressStandsAndDragsAskForEachNewCameraGroupOnce()
     {
-        GameEntry.Install(engine, [KingdomLaunchOption.Option]);
-        KingdomLaunchOption.Install(engine);
-        StepUntil(() => KingdomMapGameObjectLifetime.Instance?.Map != null, "the kingdom map");
+        GameEntry.Install(game.Engine, [KingdomLaunchOption.Option]);
+        KingdomLaunchOption.Install(game.Engine);
+        game.StepUntil(() => KingdomMapGameObjectLifetime.Instance?.Map != null, "the kingdom map");
         var map = KingdomMapGameObjectLifetime.Instance!.Map!;
         var handler = map.Handler;
         var rectangles = new List<(int X1, int Y1, int X2, int Y2)>();
@@ -129,9 +57,9 @@ public sealed class KingdomMapWalkTests : IDisposable
             replies.AddRange(r.MapDataRoot?.MapData?.SelectMany(g => g.Hexes ?? []) ?? []);
         };
 
-        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, "the kingdom map screen");
-        StepUntil(() => handler.Initialized, "the map's first data");
-        Steps(3);
+        game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, "the kingdom map screen");
+        game.StepUntil(() => handler.Initialized, "the map's first data");
+        game.Steps(3);
         var screen = (KingdomMapScreen)Top!;
         Assert.Equal(KingdomMapLoadState.Ready, handler.LoadState);
         Assert.Equal("", screen.StatusText!.Text);
@@ -150,20 +78,20 @@ public sealed class KingdomMapWalkTests : IDisposable
         var camera = (KingdomCameraBehaviour)CameraControllerComponent.Instance!.ActiveCameraBehavior;
         // The drags start from the map's north-west corner, wherever the service put the fortress.
         camera.SetFocalPoint(Vector3.Zero);
-        Steps(3);
-        StepUntil(() => handler.OutstandingRequests.Count == 0, "the answers for the corner's groups");
+        game.Steps(3);
+        game.StepUntil(() => handler.OutstandingRequests.Count == 0, "the answers for the corner's groups");
         var start = camera.FocalPoint;
         var groupsAtStart = handler.VisibleCameraGroups.ToArray().Count(g => g.x >= 0);
         // Twelve drags pan the view to one side of the map and twelve back to the other, each across the window.
-        var f = engine.Time.FrameCount;
+        var f = game.Engine.Time.FrameCount;
         for (var i = 0; i < 24; i++)
         {
             var east = i < 12;
             var from = new Vector2(east ? 1000f : 280f, 420f);
-            input.DragAt(f + 2 + i * 14, from, from + new Vector2(east ? -720f : 720f, i % 3 == 0 ? 120f : 0f), 8);
+            game.Input.DragAt(f + 2 + i * 14, from, from + new Vector2(east ? -720f : 720f, i % 3 == 0 ? 120f : 0f), 8);
         }
 
-        input.WheelAt(f + 360, -2f);
+        game.Input.WheelAt(f + 360, -2f);
         var crossings = 0;
         var eastmost = start.X;
         var westmost = start.X;
@@ -171,7 +99,7 @@ public sealed class KingdomMapWalkTests : IDisposable
         {
             var before = handler.VisibleCameraGroups.ToArray().Where(g => g.x >= 0).ToHashSet();
             var asked = rectangles.Count;
-            engine.Advance(frame);
+            game.Engine.Advance(Frame);
             eastmost = MathF.Max(eastmost, camera.FocalPoint.X);
             westmost = MathF.Min(westmost, camera.FocalPoint.X);
             var fresh = handler.VisibleCameraGroups.ToArray().Where(g => g.x >= 0 && !before.Contains(g)).ToList();
@@ -193,7 +121,7 @@ public sealed class KingdomMapWalkTests : IDisposable
                 Assert.DoesNotContain(sent, r => Covers(r, g));
         }
 
-        StepUntil(() => handler.OutstandingRequests.Count == 0, "the answers to the drags");
+        game.StepUntil(() => handler.OutstandingRequests.Count == 0, "the answers to the drags");
         Assert.True(eastmost - westmost > 72f, $"the camera went from x {westmost} to {eastmost}");
         // The handler keeps the groups it has asked for while none is new, so a view that opened on the middle group
         // of this 3x3-group map already holds every group and no drag can bring a new one; from anywhere else the
@@ -219,8 +147,8 @@ public sealed class KingdomMapWalkTests : IDisposable
     [Fact]
     public void FromTheHomeScreenTheKingdomsButtonNamesTheUnlockLevelThenTakesAPlayerAtItIntoTheMapWhichItJoins()
     {
-        GameEntry.Install(engine, []);
-        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the fortress view");
+        GameEntry.Install(game.Engine, []);
+        game.StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the fortress view");
         var widget = Top!.GameObject.FindDescendant(KingdomsHUDWidget.TemplateName)?.GetComponent<KingdomsHUDWidget>();
         Assert.NotNull(widget);
         Assert.True(GameFeatures.Instance!.IsFeatureEnabled(GameFeatures.Kingdoms), "the service did not switch the kingdoms on");
@@ -232,11 +160,11 @@ public sealed class KingdomMapWalkTests : IDisposable
 
         void ClickTheButton()
         {
-            Steps(2);
+            game.Steps(2);
             var at = widget!.KingdomsButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
-            var f = engine.Time.FrameCount;
-            input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
-            Steps(3);
+            var f = game.Engine.Time.FrameCount;
+            game.Input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+            game.Steps(3);
         }
 
         // Below the unlock level the press names the level and the game stays at the fortress.
@@ -247,7 +175,7 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.NotNull(tooltip);
         Assert.True(tooltip.Active);
         Assert.Equal(widget.MessageText.Text, tooltip.BodyText);
-        Steps(10);
+        game.Steps(10);
         Assert.Equal(typeof(States.GameModeYourFortressState), Current);
         Assert.Null(KingdomMapGameObjectLifetime.Instance?.Map);
 
@@ -256,12 +184,12 @@ public sealed class KingdomMapWalkTests : IDisposable
         ClickTheButton();
         Assert.Equal(KingdomsEntry.Enter, widget.LastEntry);
         Assert.Equal(ScreenTransitionType.CloudsWithText, Clouds());
-        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, "the kingdom map screen");
-        StepUntil(() => KingdomMapGameObjectLifetime.Instance?.Map?.Handler.Initialized == true, "the map's first data");
+        game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, "the kingdom map screen");
+        game.StepUntil(() => KingdomMapGameObjectLifetime.Instance?.Map?.Handler.Initialized == true, "the map's first data");
         var map = KingdomMapGameObjectLifetime.Instance!.Map!;
         Assert.Equal(KingdomMapLoadState.Ready, map.Handler.LoadState);
-        StepUntil(() => map.Shown, "the map's first data drawn");
-        Steps(2);
+        game.StepUntil(() => map.Shown, "the map's first data drawn");
+        game.Steps(2);
         Assert.True(((KingdomMapScreen)Top!).CloudsLifted);
         Assert.Equal(ScreenTransitionType.None, Clouds());
         var info = LocalPlayer.Instance!.Profile!.KingdomMap?.FortressInfo;
@@ -285,14 +213,14 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.Equal(focal.Z, topDown.Transform.Position.Z, 1);
         Assert.True(topDown.Transform.Forward.Y < -0.99f, $"the top-down camera looks along {topDown.Transform.Forward}");
         var o = topDown.OrthographicSize;
-        var uv = engine.ShaderGlobals.GetGlobalVector(KingdomMap.MaskTransformName);
+        var uv = game.Engine.ShaderGlobals.GetGlobalVector(KingdomMap.MaskTransformName);
         Assert.Equal(new Vector4(topDown.Transform.Position.X - o, topDown.Transform.Position.Z - o, 1f / (2 * o), 1f / (2 * o)), uv);
-        var frameList = engine.BuildRenderList();
+        var frameList = game.Engine.BuildRenderList();
         Assert.DoesNotContain(topDown, frameList.CameraPasses.Select(p => p.Camera));
         Assert.Contains(topDown, frameList.TexturePasses.Select(p => p.Camera));
         var generation = mask.Generation;
         mask.MarkLost();
-        Steps(1);
+        game.Steps(1);
         Assert.True(mask.IsCreated);
         Assert.Equal(generation + 1, mask.Generation);
 
@@ -302,9 +230,9 @@ public sealed class KingdomMapWalkTests : IDisposable
         void Click(Button button)
         {
             var at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
-            var f = engine.Time.FrameCount;
-            input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
-            Steps(4);
+            var f = game.Engine.Time.FrameCount;
+            game.Input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+            game.Steps(4);
         }
 
         var worldCamera = CameraControllerComponent.Instance!.WorldCamera!;
@@ -316,9 +244,9 @@ public sealed class KingdomMapWalkTests : IDisposable
 
         void Tap(Vector2 at)
         {
-            var f = engine.Time.FrameCount;
-            input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
-            Steps(4);
+            var f = game.Engine.Time.FrameCount;
+            game.Input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+            game.Steps(4);
         }
 
         var fortressHex = new Int2(info.X, info.Y);
@@ -347,8 +275,8 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.Equal(fortressHex, map.PieMenu.Hex);
 
         // The repair window shows once the owner's profile has come; its back button closes it, back to the map.
-        StepUntil(() => query.WindowShown, "the repair window");
-        Steps(2);
+        game.StepUntil(() => query.WindowShown, "the repair window");
+        game.Steps(2);
         Click(query.BackButton!);
         Assert.Same(mapScreen, Top);
 
@@ -369,26 +297,26 @@ public sealed class KingdomMapWalkTests : IDisposable
         var target = new Int2(fortressHex.x + (fortressHex.x + 5 < KingdomMapHelper.GridWidth ? 5 : -5), fortressHex.y);
         BackendResponse.SendRaidPartyResponse? sent = null;
         BackendManager.Instance!.Communicator!.SendRaidParty(r => sent = r, [10001], target.x, target.y);
-        StepUntil(() => sent != null, "the send's reply");
+        game.StepUntil(() => sent != null, "the send's reply");
         Assert.False(sent!.BaseResponse.HasErrors, sent.BaseResponse.ToString());
         var party = Assert.Single(LocalPlayer.Instance.Profile.KingdomMap!.RaidParties!);
-        StepUntil(() => map.Raids!.GetRaidParty(party.Id) != null, "the party's airship");
+        game.StepUntil(() => map.Raids!.GetRaidParty(party.Id) != null, "the party's airship");
         var ship = map.Raids!.GetRaidParty(party.Id)!;
         Assert.Equal(RaidPartyAllegience.LocalPlayer, ship.Allegience);
         Assert.Equal((fortressHex, target), (ship.Origin, ship.Destination));
         Assert.True(party.TravelTime > 0);
         var setOff = ship.Airship.Transform.Position;
         clock.Shift += TimeSpan.FromSeconds(party.TravelTime / 2.0);
-        Steps(3);
+        game.Steps(3);
         var midway = ship.Airship.Transform.Position;
         Assert.True(midway.X > setOff.X + 1f, $"the ship did not fly east: from {setOff} to {midway}");
         Assert.True(midway.Y > setOff.Y + 4f, $"the ship did not rise on its curved path: from {setOff} to {midway}");
         Assert.False(ship.Arrived);
-        Steps(1);
+        game.Steps(1);
         Assert.Equal("1/1", mapWidget.RaidText!.Text);
 
         clock.Shift += TimeSpan.FromSeconds(party.TravelTime);
-        StepUntil(() => ship.RaidStatus == ZorvCore.Backend.Model.RaidPartyStatus.sieging, "the service's arrival push");
+        game.StepUntil(() => ship.RaidStatus == ZorvCore.Backend.Model.RaidPartyStatus.sieging, "the service's arrival push");
         Assert.True(ship.Arrived);
         var over = ship.Airship.Transform.Position - KingdomMapHelper.GetHexWorldPos(target);
         Assert.InRange(new Vector2(over.X, over.Z).Length, 0f, RaidPartyInfo.MaxRadius + 1e-3f);
@@ -400,21 +328,21 @@ public sealed class KingdomMapWalkTests : IDisposable
         Tap(new Vector2(shipAt.X, shipAt.Y));
         var raidQuery = Assert.IsType<RaidPartyQuery>(Top);
         Assert.Equal((party.Id, true), (raidQuery.RaidId, raidQuery.Friendly));
-        Steps(2);
+        game.Steps(2);
         Assert.True(raidQuery.StartButton!.GameObject.ActiveInHierarchy);
         Click(raidQuery.BackButton!);
         Assert.Same(mapScreen, Top);
 
         // The leaderboard button opens the kingdom games with the service's board of this season's players.
         Click(mapScreen.LeaderboardButton!);
-        StepUntil(() => Top is KingdomsGamesScreen { FilledBoard: not null }, "the kingdom games' first board");
+        game.StepUntil(() => Top is KingdomsGamesScreen { FilledBoard: not null }, "the kingdom games' first board");
         var games = (KingdomsGamesScreen)Top!;
         BackendResponse.KingdomMapLeaderboardEntriesResponse? board = null;
         BackendManager.Instance.Communicator.GetKingdomGamesLeaderbaordEntries(ZorvCore.Backend.Model.KingdomGamesLeaderboardType.Player, r => board = r);
-        StepUntil(() => board != null, "the board asked directly");
+        game.StepUntil(() => board != null, "the board asked directly");
         Assert.Equal(board!.Entries!.Select(e => (e.PlayerId, e.VictoryPoints)), games.Entries.Select(e => (e.PlayerId, e.VictoryPoints)));
         Click(games.GuildsButton!);
-        StepUntil(() => games.FilledBoard == ZorvCore.Backend.Model.KingdomGamesLeaderboardType.Guild || games.StatusText.Length > 0 && games.FilledBoard != ZorvCore.Backend.Model.KingdomGamesLeaderboardType.Player, "the guilds' board");
+        game.StepUntil(() => games.FilledBoard == ZorvCore.Backend.Model.KingdomGamesLeaderboardType.Guild || games.StatusText.Length > 0 && games.FilledBoard != ZorvCore.Backend.Model.KingdomGamesLeaderboardType.Player, "the guilds' board");
         Click(games.BackButton!);
         Assert.Same(mapScreen, Top);
 
@@ -426,17 +354,17 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.Same(mapScreen, Top);
         ZorvCore.KingdomsStateContainer.Instance.IsLoading = false;
         Click(mapScreen.InventoryButton!);
-        StepUntil(() => Top is KingdomMapInventoryScreen, "the kingdom inventory");
+        game.StepUntil(() => Top is KingdomMapInventoryScreen, "the kingdom inventory");
 
         // Back at the fortress, a second entry raises the clouds again and the same map screen lifts them again.
         GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
-        StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the fortress view again");
+        game.StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the fortress view again");
         widget = Top!.GameObject.FindDescendant(KingdomsHUDWidget.TemplateName)!.GetComponent<KingdomsHUDWidget>()!;
         LocalPlayer.Instance!.Profile!.Level = unlock;
         ClickTheButton();
         Assert.Equal(ScreenTransitionType.CloudsWithText, Clouds());
-        StepUntil(() => Top is KingdomMapScreen { IsInShownState: true } && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true }, "the map again");
-        Steps(2);
+        game.StepUntil(() => Top is KingdomMapScreen { IsInShownState: true } && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true }, "the map again");
+        game.Steps(2);
         Assert.Same(mapScreen, Top);
         Assert.True(mapScreen.CloudsLifted);
         Assert.Equal(ScreenTransitionType.None, Clouds());
@@ -460,9 +388,9 @@ public sealed class KingdomMapWalkTests : IDisposable
     [Fact]
     public void AScriptedPlayerAttacksAnOutpostMovesItsFortressAndStartsTheBattleOfAnArrivedParty()
     {
-        GameEntry.Install(engine, [KingdomLaunchOption.Option]);
-        KingdomLaunchOption.Install(engine);
-        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true } && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true }, "the kingdom map shown");
+        GameEntry.Install(game.Engine, [KingdomLaunchOption.Option]);
+        KingdomLaunchOption.Install(game.Engine);
+        game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true } && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true }, "the kingdom map shown");
         var map = KingdomMapGameObjectLifetime.Instance!.Map!;
         var mapScreen = (KingdomMapScreen)Top!;
         var profile = LocalPlayer.Instance!.Profile!;
@@ -473,7 +401,7 @@ public sealed class KingdomMapWalkTests : IDisposable
         var fortressHex = new Int2(info.X, info.Y);
         var (heroes, spells) = EnoughCards(profile);
         // The service holds the same cards: a kingdom deck saved from them is checked against its profile.
-        embedded.Store.Run(tx =>
+        game.Embedded.Store.Run(tx =>
         {
             var stored = System.Text.Json.Nodes.JsonNode.Parse(tx.LoadProfile(profile.PlayerId!)!)!.AsObject();
             var cards = stored["playerCards"]!.AsArray();
@@ -496,9 +424,9 @@ public sealed class KingdomMapWalkTests : IDisposable
 
         void Press(Vector2 at)
         {
-            var f = engine.Time.FrameCount;
-            input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
-            Steps(4);
+            var f = game.Engine.Time.FrameCount;
+            game.Input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+            game.Steps(4);
         }
 
         void Click(Button button) => Press(button.GetComponent<RectTransform>()!.ScreenRect.Center);
@@ -506,7 +434,7 @@ public sealed class KingdomMapWalkTests : IDisposable
         void Look(Int2 hex)
         {
             ZorvClient.CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(hex));
-            Steps(3);
+            game.Steps(3);
         }
 
         // The nearest camp in the data the map holds whose hex the player's own biome reaches: wherever the service
@@ -522,32 +450,32 @@ public sealed class KingdomMapWalkTests : IDisposable
 
         // Tapping the camp opens its attack query, which shows the service's travel time with the two-second margin.
         Look(camp);
-        StepUntil(() => map.Objects!.GetBuildingAtHex(camp) != null, "the camp drawn");
+        game.StepUntil(() => map.Objects!.GetBuildingAtHex(camp) != null, "the camp drawn");
         Press(ScreenOf(camp));
         var query = Assert.IsType<AttackQuery>(Top);
         Assert.Equal((AttackQueryKind.Outpost, camp), (query.Kind, query.Hex));
-        StepUntil(() => query.TravelTime != null, "the service's travel time");
+        game.StepUntil(() => query.TravelTime != null, "the service's travel time");
         BackendResponse.TravelTimeResponse? asked = null;
         BackendManager.Instance!.Communicator!.GetTravelTime(info.MapId, info.X, info.Y, camp.x, camp.y, r => asked = r);
-        StepUntil(() => asked != null, "the travel time asked directly");
+        game.StepUntil(() => asked != null, "the travel time asked directly");
         Assert.Equal(TimeSpan.FromSeconds(asked!.TravelTime!.Value + 2), query.TravelTime);
         Assert.Contains(KingdomQueryBackend.Timer(query.TravelTime!.Value), query.TravelText!.Text);
-        Steps(2);
+        game.Steps(2);
         Assert.True(query.AttackButton!.GameObject.ActiveInHierarchy, "the attack button is hidden");
 
         // Attack stores the target and enters the raid-party choice; the map stays for the way back.
         Click(query.AttackButton);
-        StepUntil(() => Current == typeof(States.GameModeKingdomSelectRaidParty), "the raid-party choice");
+        game.StepUntil(() => Current == typeof(States.GameModeKingdomSelectRaidParty), "the raid-party choice");
         Assert.Equal((camp.x, camp.y), (KingdomsStateContainer.Instance!.AttackCoordX, KingdomsStateContainer.Instance.AttackCoordY));
         GameModeStateMachineContainer.SetNextState(typeof(States.GameModeKingdoms));
-        StepUntil(() => Top is KingdomMapScreen { IsInShownState: true }, "the map again");
+        game.StepUntil(() => Top is KingdomMapScreen { IsInShownState: true }, "the map again");
         Assert.Same(map, KingdomMapGameObjectLifetime.Instance!.Map);
 
         // Moving the fortress: past the cooldown and with the stone, an empty hex's pie menu asks the service, the
         // move screen moves the fortress, and the service's hex follows. The stone goes to the service and to the
         // current local profile: the raid-party choice's kingdom deck reply replaced the one the walk started with.
         var userId = profile.PlayerId!;
-        embedded.Store.Run(tx =>
+        game.Embedded.Store.Run(tx =>
         {
             var stored = System.Text.Json.Nodes.JsonNode.Parse(tx.LoadProfile(userId)!)!.AsObject();
             stored["stone"] = 5000;
@@ -584,63 +512,63 @@ public sealed class KingdomMapWalkTests : IDisposable
         Look(target);
         Press(ScreenOf(target));
         Assert.True(map.PieMenu!.PanelActive, "the pie menu did not open on the empty hex");
-        StepUntil(() => map.PieMenu.MoveInteractable, "the service's yes for the place");
+        game.StepUntil(() => map.PieMenu.MoveInteractable, "the service's yes for the place");
         var panel = mapScreen.PieMenuPanel!;
-        Steps(2);
+        game.Steps(2);
         Assert.True(panel.Shown);
         Click(panel.MoveButton!);
         var move = Assert.IsType<MoveScreen>(Top);
         Assert.Equal(target, move.HexPos);
         Assert.True(move.MoveAvailable);
         Click(move.MoveButton!);
-        StepUntil(() => Me().KingdomMap!.FortressInfo is { } f && f.X == target.x && f.Y == target.y, () => "the moved fortress in the profile (refusal: " + move.LastError + ")");
-        StepUntil(() => map.Objects!.GetBuildingAtHex(target)?.BuildingOwnerId == userId, "the fortress drawn at its new hex");
+        game.StepUntil(() => Me().KingdomMap!.FortressInfo is { } f && f.X == target.x && f.Y == target.y, () => "the moved fortress in the profile (refusal: " + move.LastError + ")");
+        game.StepUntil(() => map.Objects!.GetBuildingAtHex(target)?.BuildingOwnerId == userId, "the fortress drawn at its new hex");
         fortressHex = target;
 
         // A party sent in the set-up lands at the camp by the shared clock; its query starts the kingdom battle.
         BackendResponse.SendRaidPartyResponse? sent = null;
         BackendManager.Instance.Communicator.SendRaidParty(r => sent = r, [heroes[0], spells[0]], camp.x, camp.y);
-        StepUntil(() => sent != null, "the send's reply");
+        game.StepUntil(() => sent != null, "the send's reply");
         Assert.False(sent!.BaseResponse.HasErrors, sent.BaseResponse.ToString());
         var party = Assert.Single(Me().KingdomMap!.RaidParties!);
         clock.Shift += TimeSpan.FromSeconds(party.TravelTime + 3);
-        StepUntil(() => Me().KingdomMap!.RaidParties!.FirstOrDefault()?.Status == ZorvCore.Backend.Model.RaidPartyStatus.sieging, "the party sieging the camp");
+        game.StepUntil(() => Me().KingdomMap!.RaidParties!.FirstOrDefault()?.Status == ZorvCore.Backend.Model.RaidPartyStatus.sieging, "the party sieging the camp");
         Look(camp);
         Press(ScreenOf(camp));
         var raid = Assert.IsType<RaidPartyQuery>(Top);
         Assert.Equal(party.Id, raid.RaidId);
-        StepUntil(() => raid.StartButton!.GameObject.ActiveInHierarchy, "the start button of the arrived party");
+        game.StepUntil(() => raid.StartButton!.GameObject.ActiveInHierarchy, "the start button of the arrived party");
         Click(raid.StartButton!);
         Assert.Equal(party.Id, KingdomsStateContainer.Instance.RaidPartyId);
         Assert.Equal(ZorvCore.KingdomAttackType.Camp, KingdomsStateContainer.Instance.AttackType);
-        StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "the kingdom battle's planning");
+        game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "the kingdom battle's planning");
 
         // The battle, given up at once, ends in its results screen.
         Click(((AttackPlanningScreen)Top!).StartButton!);
-        StepUntil(() => Current == typeof(States.GameModeAttackState) && GameMenu.Instance!.HasActiveLayout<SurrenderWidget>(), "the attack with its surrender flag");
+        game.StepUntil(() => Current == typeof(States.GameModeAttackState) && GameMenu.Instance!.HasActiveLayout<SurrenderWidget>(), "the attack with its surrender flag");
         var flag = GameMenu.Instance!.GetLayout<SurrenderWidget>();
-        StepUntil(() => flag.IsInShownState && flag.FlagButton?.GameObject.ActiveInHierarchy == true, "the surrender flag shown");
+        game.StepUntil(() => flag.IsInShownState && flag.FlagButton?.GameObject.ActiveInHierarchy == true, "the surrender flag shown");
         Click(flag.FlagButton!);
-        StepUntil(() => flag.ConfirmButton?.GameObject.ActiveInHierarchy == true || Current != typeof(States.GameModeAttackState), "the surrender confirmation");
+        game.StepUntil(() => flag.ConfirmButton?.GameObject.ActiveInHierarchy == true || Current != typeof(States.GameModeAttackState), "the surrender confirmation");
         if (Current == typeof(States.GameModeAttackState))
             Click(flag.ConfirmButton!);
-        StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
 
         // The service plays the upload again under the assault's terms: it takes the results, ends the assault and
         // turns the party home; the results screen's tap leads back to the map.
         var battleId = DefendingPlayer.Instance!.BattleId;
         var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
-        StepUntil(() => results.HasReceivedRewards || results.ReportError != null, "the service's answer to the results");
+        game.StepUntil(() => results.HasReceivedRewards || results.ReportError != null, "the service's answer to the results");
         Assert.Null(results.ReportError);
-        var assault = embedded.Store.Run(tx => Orvandel.Service.Store.IKingdomStoreTransaction.Of(tx).FindAssault(battleId));
+        var assault = game.Embedded.Store.Run(tx => Orvandel.Service.Store.IKingdomStoreTransaction.Of(tx).FindAssault(battleId));
         Assert.NotNull(assault);
         Assert.NotNull(assault!.EndedMs);
-        StepUntil(() => Me().KingdomMap!.RaidParties!.FirstOrDefault(p => p?.Id == party.Id)?.Status is not ZorvCore.Backend.Model.RaidPartyStatus.sieging,
+        game.StepUntil(() => Me().KingdomMap!.RaidParties!.FirstOrDefault(p => p?.Id == party.Id)?.Status is not ZorvCore.Backend.Model.RaidPartyStatus.sieging,
             "the party no longer sieging");
         var screen = (CombatResultsScreen)Top!;
-        StepUntil(() => screen.TapButton is { Interactable: true } b && b.GameObject.ActiveInHierarchy, "the results screen's way out");
+        game.StepUntil(() => screen.TapButton is { Interactable: true } b && b.GameObject.ActiveInHierarchy, "the results screen's way out");
         Click(screen.TapButton!);
-        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true } && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true },
+        game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true } && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true },
             "the kingdom map again after the battle");
     }
 }

@@ -13,6 +13,7 @@ using ZorvClient.Kingdoms;
 using ZorvClient.UI;
 using ZorvCore;
 using ZorvCore.Backend;
+using static Orvandel.Kingdom.Tests.KingdomWalk;
 using States = ZorvCore.GameModes;
 
 // Every walk runs a whole game in this process (one engine, one backend host, process-wide hooks): they run one by one.
@@ -29,80 +30,28 @@ namespace Orvandel.Kingdom.Tests;
 /// </summary>
 public sealed class KingdomRaidPartyWalkTests : IDisposable
 {
-    const double frame = 1.0 / 30;
-    readonly DirectoryInfo userData = Directory.CreateTempSubdirectory("orvandel-raid-party-walk-");
-    readonly IPreferenceStore previousPreferences = Preferences.Store;
-    readonly IResourceSource previousResources = BuiltInResources.Source;
-    readonly INativeAlert presenter = NativeAlert.Presenter;
-    readonly EmbeddedService embedded;
-    readonly GameEngine engine;
+    readonly KingdomWalk game;
 
-    public KingdomRaidPartyWalkTests()
-    {
-        ProcessState.Reset();
-        BundleCache.Root = Path.Combine(userData.FullName, "bundle-cache");
-        StartupHooks.Reset();
-        OnDemandLoadHooks.Reset();
-        embedded = new EmbeddedService(Path.Combine(userData.FullName, "service"));
-        engine = GameEngine.CreateForTests(new EngineOptions
-        {
-            Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot),
-            Input = new ScriptedInput(),
-            Application = new ApplicationState { Platform = RuntimePlatform.LinuxDesktop, PersistentDataPath = userData.FullName },
-        });
-        Preferences.Store = new FilePreferenceStore(Path.Combine(userData.FullName, FilePreferenceStore.DEFAULT_FILE_NAME));
-        EventManager.Instance.Init();
-        NativeAlert.Presenter = new ModalAlertPresenter();
-        BackendManager.Mode = BackendMode.GAMESPARKS;
-        ServiceTransportHooks.CreateTransport.Value = embedded.CreateTransport;
-    }
+    public KingdomRaidPartyWalkTests() => game = new KingdomWalk("orvandel-raid-party-walk-");
 
-    public void Dispose()
-    {
-        GameSparksServiceObject.Instance.DestroyServiceObject();
-        engine.Dispose();
-        StartupHooks.Reset();
-        OnDemandLoadHooks.Reset();
-        BundleCache.ResetRoot();
-        ProcessState.Reset();
-        NativeAlert.Presenter = presenter;
-        Preferences.Store = previousPreferences;
-        BuiltInResources.Source = previousResources;
-        AppState.Instance.OnQuitting = false;
-        embedded.Dispose();
-        userData.Delete(recursive: true);
-    }
-
-    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
-
-    static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
-
-    void StepUntil(Func<bool> done, string what)
-    {
-        var started = DateTime.UtcNow;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what}; in {Current?.Name}, screen {Top?.GameObject.Name}");
-            engine.Advance(frame);
-        }
-    }
+    public void Dispose() => game.Dispose();
 
     string PlayerId => LocalPlayer.Instance!.Profile!.PlayerId!;
 
-    JsonObject Stored() => JsonNode.Parse(embedded.Store.Run(tx => tx.LoadProfile(PlayerId))!)!.AsObject();
+    JsonObject Stored() => JsonNode.Parse(game.Embedded.Store.Run(tx => tx.LoadProfile(PlayerId))!)!.AsObject();
 
     void ChangeStored(Action<JsonObject> change)
     {
-        embedded.Store.Run(tx =>
+        game.Embedded.Store.Run(tx =>
         {
             var profile = JsonNode.Parse(tx.LoadProfile(PlayerId)!)!.AsObject();
             change(profile);
-            tx.SaveProfile(PlayerId, profile.ToJsonString(), ServiceTime.ToMilliseconds(embedded.Service.Clock.UtcNow));
+            tx.SaveProfile(PlayerId, profile.ToJsonString(), ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow));
             return 0;
         });
         var synced = false;
         BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
-        StepUntil(() => synced, "the synced profile");
+        game.StepUntil(() => synced, "the synced profile");
     }
 
     /// <summary>The card ids of the stored kingdom deck at <paramref name="index"/>; none while it is not stored.</summary>
@@ -113,9 +62,9 @@ public sealed class KingdomRaidPartyWalkTests : IDisposable
     [Fact]
     public void ThePlayerSwapsASpellHealsAHeroAndSendsThePartyThroughTheService()
     {
-        GameEntry.Install(engine, [KingdomLaunchOption.Option]);
-        KingdomLaunchOption.Install(engine);
-        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }
+        GameEntry.Install(game.Engine, [KingdomLaunchOption.Option]);
+        KingdomLaunchOption.Install(game.Engine);
+        game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }
             && KingdomMapHelper.KingdomMap is { Shown: true }, "the kingdom map");
 
         // Four spells and 50 crowns; the first hero at 40 health since now.
@@ -133,7 +82,7 @@ public sealed class KingdomRaidPartyWalkTests : IDisposable
             }
 
             hero = cards.OfType<JsonObject>().Select(c => c["cardId"]!.GetValue<int>()).First(id => id is >= 10000 and < 20000);
-            var now = ServiceTime.ToMilliseconds(embedded.Service.Clock.UtcNow);
+            var now = ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow);
             profile["kingdomMap"]!["cardHealth"] = new JsonArray(new JsonObject { ["cardId"] = hero, ["health"] = 40, ["wasKOed"] = false, ["lastUpdateTs"] = now });
         });
 
@@ -144,9 +93,9 @@ public sealed class KingdomRaidPartyWalkTests : IDisposable
         KingdomsStateContainer.Instance!.AttackCoordX = target.x;
         KingdomsStateContainer.Instance.AttackCoordY = target.y;
         GameModeStateMachineContainer.SetNextState(typeof(States.GameModeKingdomSelectRaidParty));
-        StepUntil(() => Top is KingdomsBattleScreenGlobal { IsInShownState: true }, "the raid-party screen");
+        game.StepUntil(() => Top is KingdomsBattleScreenGlobal { IsInShownState: true }, "the raid-party screen");
         var screen = (KingdomsBattleScreenGlobal)Top!;
-        StepUntil(() => StoredDeck(0).Length == 6, "the service holding the active deck");
+        game.StepUntil(() => StoredDeck(0).Length == 6, "the service holding the active deck");
         Assert.Contains(hero, screen.SelectedHeroes.Select(s => s.Hero?.CardId ?? 0));
         var spells = screen.SelectedSpells.Select(s => s.Card!.CardId).ToArray();
         int free = new[] { 20001, 20002, 20003, 20004 }.Except(spells).Single();
@@ -157,20 +106,20 @@ public sealed class KingdomRaidPartyWalkTests : IDisposable
         entry.Press();
         entry.Press();
         Assert.Equal([spells[0], spells[1], free], screen.SelectedSpells.Select(s => s.Card!.CardId));
-        StepUntil(() => StoredDeck(0).Contains(free), "the service's deck with the swapped spell");
+        game.StepUntil(() => StoredDeck(0).Contains(free), "the service's deck with the swapped spell");
 
         // Heal the wounded hero: 60 points at 50 a crown is 2 crowns.
         var slot = screen.SelectedHeroes.Single(s => s.Hero?.CardId == hero);
         Assert.Equal(2, slot.HealCost);
         slot.HealHeroButton!.OnClick.Invoke();
-        StepUntil(() => Stored()["crowns"]!.GetValue<int>() == 48, "the service taking the crowns");
+        game.StepUntil(() => Stored()["crowns"]!.GetValue<int>() == 48, "the service taking the crowns");
         Assert.Equal(100, Stored()["kingdomMap"]!["cardHealth"]!.AsArray().Single(h => h!["cardId"]!.GetValue<int>() == hero)!["health"]!.GetValue<int>());
-        StepUntil(() => !slot.HealShown, "the healed hero at full health");
+        game.StepUntil(() => !slot.HealShown, "the healed hero at full health");
 
         // Send: back on the map with the party on its way.
         Assert.True(screen.SendButton!.Interactable);
         screen.SendButton.OnClick.Invoke();
-        StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, $"the map again (status {screen.StatusShown}, sending {screen.Sending})");
+        game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, $"the map again (status {screen.StatusShown}, sending {screen.Sending})");
         var parties = Stored()["kingdomMap"]!["raidParties"]!.AsArray();
         var party = Assert.Single(parties)!;
         Assert.Equal(StoredDeck(0).Order(), party["cards"]!.AsArray().Select(c => c!.GetValue<int>()).Order());
