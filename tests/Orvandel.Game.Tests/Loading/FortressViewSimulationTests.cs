@@ -42,18 +42,12 @@ public sealed class FortressViewSimulationTests
 
     static Run StartAndWalk()
     {
-        var cacheFolder = Path.Combine(Path.GetTempPath(), "orvandel-cache-" + Guid.NewGuid().ToString("N"));
         var presenter = NativeAlert.Presenter;
         var alerts = new NoAlerts();
-        var sandbox = new FlowSandbox();
+        var startup = new StartupSandbox();
         try
         {
-            FlowSandbox.StubEverythingMissing();
-            BundleCache.Root = cacheFolder;
             NativeAlert.Presenter = alerts;
-            StartupHooks.Reset();
-            NonCombatStateHooks.Reset();
-            OnDemandLoadHooks.Reset();
             var communicator = new ScriptedCommunicator { AnswerVersionsAtOnceWithError = false };
             StartupHooks.InstallDeviceAuthentication(
                 () =>
@@ -64,8 +58,8 @@ public sealed class FortressViewSimulationTests
                 () => true,
                 () => null);
 
-            GameEntry.Install(sandbox.Engine);
-            sandbox.Engine.StepUntil(
+            GameEntry.Install(startup.Engine);
+            startup.Engine.StepUntil(
                 () => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is States.GameModeYourFortressState && AStarManager.Instance?.Ready == true,
                 frame, realSeconds: 20,
                 context: () => $"start-up did not reach the fortress view; alerts: {string.Join("; ", alerts.Messages)}");
@@ -135,8 +129,8 @@ public sealed class FortressViewSimulationTests
             CombatEventsCombatantRemoved.AddListener(OnRemoved);
             try
             {
-                sandbox.Engine.StepUntil(() => exits.Count == visitorCount, frame, realSeconds: 10, context: () => "the visitors never appeared");
-                sandbox.Engine.StepUntil(() => removed.Count == visitorCount, frame, realSeconds: 60,
+                startup.Engine.StepUntil(() => exits.Count == visitorCount, frame, realSeconds: 10, context: () => "the visitors never appeared");
+                startup.Engine.StepUntil(() => removed.Count == visitorCount, frame, realSeconds: 60,
                     context: () => $"the visitors did not all leave by turn {sim.Turn}: {removed.Count} of {visitorCount} left");
                 Assert.True(sim.Turn < 2 * GoToPortal.GoToPortalDuration, $"the visitors took until turn {sim.Turn}");
             }
@@ -153,12 +147,7 @@ public sealed class FortressViewSimulationTests
         finally
         {
             NativeAlert.Presenter = presenter;
-            StartupHooks.Reset();
-            OnDemandLoadHooks.Reset();
-            sandbox.Dispose();
-            BundleCache.ResetRoot();
-            if (Directory.Exists(cacheFolder))
-                Directory.Delete(cacheFolder, true);
+            startup.Dispose();
         }
     }
 

@@ -25,8 +25,7 @@ namespace Orvandel.Game.Tests.Loading;
 public sealed class HeadlessStartTests : IDisposable
 {
     const double frame = 1.0 / 30;
-    readonly FlowSandbox sandbox = new();
-    readonly string cacheFolder = Path.Combine(Path.GetTempPath(), "orvandel-cache-" + Guid.NewGuid().ToString("N"));
+    readonly StartupSandbox startup = new();
     readonly INativeAlert presenter = NativeAlert.Presenter;
     readonly List<NativeAlertRequest> alerts = [];
     readonly ScriptedCommunicator communicator = new() { AnswerVersionsAtOnceWithError = false };
@@ -34,24 +33,14 @@ public sealed class HeadlessStartTests : IDisposable
 
     public HeadlessStartTests()
     {
-        FlowSandbox.StubEverythingMissing();
-        BundleCache.Root = cacheFolder;
         NativeAlert.Presenter = new RecordingAlerts(alerts);
-        StartupHooks.Reset();
-        NonCombatStateHooks.Reset();
-        OnDemandLoadHooks.Reset();
         GameRuleVersionInfoEvent.Instance.ToString();
     }
 
     public void Dispose()
     {
         NativeAlert.Presenter = presenter;
-        StartupHooks.Reset();
-        OnDemandLoadHooks.Reset();
-        sandbox.Dispose();
-        BundleCache.ResetRoot();
-        if (Directory.Exists(cacheFolder))
-            Directory.Delete(cacheFolder, true);
+        startup.Dispose();
     }
 
     sealed class RecordingAlerts(List<NativeAlertRequest> alerts) : INativeAlert
@@ -61,7 +50,7 @@ public sealed class HeadlessStartTests : IDisposable
 
     static BaseFSMState? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState;
 
-    void StepUntil(Func<bool> done, string what) => sandbox.Engine.StepUntil(done, frame, realSeconds: 20,
+    void StepUntil(Func<bool> done, string what) => startup.Engine.StepUntil(done, frame, realSeconds: 20,
         context: () => $"start-up did not reach {what}; it is in {Current?.Name}; alerts: {string.Join("; ", alerts.Select(a => a.Message))}");
 
     /// <summary>Device authentication as the test plays it: starting it connects the communicator and gives the player a profile.</summary>
@@ -84,8 +73,8 @@ public sealed class HeadlessStartTests : IDisposable
         ScriptAuthentication(DefaultFortress.LoadText);
         var loaded = new List<string>();
         var mapped = new List<string>();
-        GameEntry.Install(sandbox.Engine);
-        sandbox.Engine.Advance(frame);
+        GameEntry.Install(startup.Engine);
+        startup.Engine.Advance(frame);
         EventManager.Instance.AddListener<AssetBundleLoaded>((sender, _) => loaded.Add(((AssetBundleLoaded)sender!).BundleName));
         EventManager.Instance.AddListener<RulesDataSetLoaded>((sender, _) => mapped.Add(((RulesDataSetLoaded)sender!).Id!));
 
@@ -98,7 +87,7 @@ public sealed class HeadlessStartTests : IDisposable
         var shipped = Directory.GetFiles(FolderRulesDataSource.DefaultRoot, "*.json").Select(Path.GetFileNameWithoutExtension).Order();
         Assert.Equal(shipped, mapped.Order());
 
-        sandbox.Engine.Advance(frame, 3);
+        startup.Engine.Advance(frame, 3);
         Assert.IsType<States.GameModeDeviceAuthenticationCompletion>(Current);
 
         authenticated = true;
@@ -113,9 +102,9 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.Empty(alerts);
         // NOTE: the communicator is the test's own, put in place by the scripted authentication; the build's own
         // communicator classes are not looked at here.
-        Assert.DoesNotContain(sandbox.Log.Errors, e => !e.StartsWith("backend: no communicator class", StringComparison.Ordinal));
+        Assert.DoesNotContain(startup.Sandbox.Log.Errors, e => !e.StartsWith("backend: no communicator class", StringComparison.Ordinal));
 
-        sandbox.Engine.Advance(frame, 10);
+        startup.Engine.Advance(frame, 10);
         Assert.IsType<States.GameModeYourFortressState>(Current);
     }
 
@@ -125,7 +114,7 @@ public sealed class HeadlessStartTests : IDisposable
         // Other tests register stand-ins under the communicators' names, and registrations outlive them.
         ComponentTypes.Register(typeof(NoBackendCommunicator), BackendManager.OfflineCommunicatorClass);
         BackendManager.Mode = BackendMode.NONE;
-        GameEntry.Install(sandbox.Engine);
+        GameEntry.Install(startup.Engine);
 
         StepUntil(() => Current is States.GameModeYourFortressState, "the fortress view");
 
@@ -143,7 +132,7 @@ public sealed class HeadlessStartTests : IDisposable
     {
         ScriptAuthentication(() => "{\"rooms\": 12");
         authenticated = true;
-        GameEntry.Install(sandbox.Engine);
+        GameEntry.Install(startup.Engine);
 
         StepUntil(() => alerts.Count > 0, "the fortress alert");
         Assert.IsType<States.GameModeDeserializeFortressSave>(Current);
@@ -164,12 +153,12 @@ public sealed class HeadlessStartTests : IDisposable
     {
         var failures = 0;
         ScriptAuthentication(DefaultFortress.LoadText, new ErrorContainer { Code = "DEVICE_AUTH_FAILED", Message = "refused" });
-        GameEntry.Install(sandbox.Engine);
-        sandbox.Engine.Advance(frame);
+        GameEntry.Install(startup.Engine);
+        startup.Engine.Advance(frame);
         EventManager.Instance.AddListener<DeviceAuthenticationFailed>((_, _) => failures++);
 
         StepUntil(() => alerts.Count > 0, "the authentication alert");
-        sandbox.Engine.Advance(frame, 10);
+        startup.Engine.Advance(frame, 10);
 
         Assert.Equal(1, failures);
         Assert.Single(alerts);

@@ -15,33 +15,15 @@ namespace Orvandel.Game.Tests.Presentation;
 [Collection(ProcessStateCollection.Name)]
 public sealed class FortressRenderersTests : IDisposable
 {
-    const double frame = 1.0 / 30;
-    readonly FlowSandbox sandbox = new();
-    readonly string cacheFolder = Path.Combine(Path.GetTempPath(), "orvandel-cache-" + Guid.NewGuid().ToString("N"));
+    readonly StartupSandbox startup = new();
 
     public FortressRenderersTests()
     {
-        FlowSandbox.StubEverythingMissing();
-        BundleCache.Root = cacheFolder;
-        StartupHooks.Reset();
-        NonCombatStateHooks.Reset();
-        OnDemandLoadHooks.Reset();
-        sandbox.Engine.Device.SetScreenSize(1280, 720);
-        FortressPreview.Install([FortressPreview.Option]);
-        GameEntry.Install(sandbox.Engine);
-        sandbox.Engine.StepUntil(() => FortressViewComponent.Instance?.IsShown == true, frame, realSeconds: 20,
-            context: () => "the fortress view was not shown");
+        startup.Engine.Device.SetScreenSize(1280, 720);
+        startup.StartFortressPreview();
     }
 
-    public void Dispose()
-    {
-        StartupHooks.Reset();
-        OnDemandLoadHooks.Reset();
-        sandbox.Dispose();
-        BundleCache.ResetRoot();
-        if (Directory.Exists(cacheFolder))
-            Directory.Delete(cacheFolder, true);
-    }
+    public void Dispose() => startup.Dispose();
 
     [Fact]
     public void The_view_draws_the_renderers_rooms_and_a_second_dependencies_announcement_adds_none()
@@ -113,7 +95,7 @@ public sealed class FortressRenderersTests : IDisposable
     [Fact]
     public void Selecting_a_spell_shows_one_preview_and_deselecting_takes_it_away()
     {
-        var template = new GameObject("preview template", sandbox.Engine.TemplateScene);
+        var template = new GameObject("preview template", startup.Engine.TemplateScene);
         template.AddComponent<BoxRenderer>();
         SpellBuildModeRenderObject.FindTemplate = _ => template;
         var spell = SpellPlacementRegister.Instance!.Enumerator.First(s => s != null)!;

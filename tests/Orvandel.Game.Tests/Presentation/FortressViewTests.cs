@@ -15,38 +15,13 @@ namespace Orvandel.Game.Tests.Presentation;
 [Collection(ProcessStateCollection.Name)]
 public sealed class FortressViewTests : IDisposable
 {
-    const double frame = 1.0 / 30;
-    readonly FlowSandbox sandbox = new();
-    readonly string cacheFolder = Path.Combine(Path.GetTempPath(), "orvandel-cache-" + Guid.NewGuid().ToString("N"));
+    readonly StartupSandbox startup = new();
 
-    public FortressViewTests()
-    {
-        FlowSandbox.StubEverythingMissing();
-        BundleCache.Root = cacheFolder;
-        StartupHooks.Reset();
-        NonCombatStateHooks.Reset();
-        OnDemandLoadHooks.Reset();
-        sandbox.Engine.Device.SetScreenSize(1280, 720);
-    }
+    public FortressViewTests() => startup.Engine.Device.SetScreenSize(1280, 720);
 
-    public void Dispose()
-    {
-        StartupHooks.Reset();
-        OnDemandLoadHooks.Reset();
-        sandbox.Dispose();
-        BundleCache.ResetRoot();
-        if (Directory.Exists(cacheFolder))
-            Directory.Delete(cacheFolder, true);
-    }
+    public void Dispose() => startup.Dispose();
 
-    FortressViewComponent Start()
-    {
-        FortressPreview.Install([FortressPreview.Option]);
-        GameEntry.Install(sandbox.Engine);
-        sandbox.Engine.StepUntil(() => FortressViewComponent.Instance?.IsShown == true, frame, realSeconds: 20,
-            context: () => "the fortress view was not shown");
-        return FortressViewComponent.Instance!;
-    }
+    FortressViewComponent Start() => startup.StartFortressPreview();
 
     [Fact]
     public void A_new_players_fortress_is_drawn_with_its_room_models_and_fits_the_window()
@@ -113,7 +88,7 @@ public sealed class FortressViewTests : IDisposable
     public void Leaving_the_fortress_view_clears_it()
     {
         var view = Start();
-        Assert.NotNull(sandbox.Engine.ActiveScene.Find(FortressViewComponent.RootName));
+        Assert.NotNull(startup.Engine.ActiveScene.Find(FortressViewComponent.RootName));
 
         EventManager.Instance.SendEvent(new GameModeStateExitedEvent(null, CameraEventHandlerComponent.FortressStateName, null));
 
