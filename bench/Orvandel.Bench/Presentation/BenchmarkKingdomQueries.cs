@@ -18,7 +18,7 @@ namespace Orvandel.Bench.Presentation;
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkKingdomQueries*'</c>)
 /// </summary>
 [MemoryDiagnoser]
-public class BenchmarkKingdomQueries : Engine.EngineFrameBenchmark
+public class BenchmarkKingdomQueries : Engine.MenuFrameBenchmark
 {
     GameMenu menu = null!;
     AttackQuery query = null!;
@@ -34,11 +34,7 @@ public class BenchmarkKingdomQueries : Engine.EngineFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        StartEngine(-10f);
-        engine.Device.SetScreenSize(1920, 1080);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        StartInterface(1920, 1080);
         KingdomQueryBackend.Communicator = static () => null;
         KingdomQueryBackend.LocalProfile = static () => null;
         KingdomQueryBackend.OutpostRewards = static (_, level) => (100 * level, 10 * level);

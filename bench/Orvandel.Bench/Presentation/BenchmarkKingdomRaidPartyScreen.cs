@@ -20,7 +20,7 @@ namespace Orvandel.Bench.Presentation;
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkKingdomRaidPartyScreen*'</c>)
 /// </summary>
 [MemoryDiagnoser]
-public class BenchmarkKingdomRaidPartyScreen : EngineFrameBenchmark
+public class BenchmarkKingdomRaidPartyScreen : MenuFrameBenchmark
 {
     GameMenu menu = null!;
     FluidLayout screen = null!, home = null!;
@@ -29,11 +29,7 @@ public class BenchmarkKingdomRaidPartyScreen : EngineFrameBenchmark
     public void Setup()
     {
         BenchContent.LoadRulesAndGrids();
-        StartEngine(-10f);
-        engine.Device.SetScreenSize(1920, 1080);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        StartInterface(1920, 1080);
         // The local player installs the rules the cards' kinds are read from.
         GameComponentFactory.Instance.CreateComponent<LocalPlayer>();
         var cards = CardSimDataFacade.Instance;

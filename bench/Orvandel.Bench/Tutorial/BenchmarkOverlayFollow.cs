@@ -1,7 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using BrenkCommon.Client.FirstTimeUserExperience;
 using BrenkCommon.Core;
 using Orvandel.Bench.Engine;
@@ -19,17 +16,8 @@ namespace Orvandel.Bench.Tutorial;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PerFrame))]
-public class BenchmarkOverlayFollow : EngineFrameBenchmark
+public class BenchmarkOverlayFollow : MenuFrameBenchmark
 {
-    sealed class PerFrame : ManualConfig
-    {
-        public PerFrame()
-        {
-            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(20).WithIterationCount(200));
-            AddColumn(StatisticColumn.P50, StatisticColumn.P95, StatisticColumn.P100);
-        }
-    }
-
     GameMenu menu = null!;
     TutorialOverlayWidget overlay = null!;
     int step;
@@ -37,13 +25,8 @@ public class BenchmarkOverlayFollow : EngineFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        StartEngine(-10f);
-        engine.Device.SetScreenSize(1280, 720);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
-        menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
-        menu.Create();
+        StartInterface(1280, 720);
+        menu = CreateMenu();
         overlay = menu.OpenMiscWidget<TutorialOverlayWidget>();
         overlay.SetPointerState(TutorialPointerState.DragHand);
         overlay.StartAnimation(1.2f);

@@ -23,7 +23,7 @@ namespace Orvandel.Bench.Ui;
 /// </summary>
 [MemoryDiagnoser]
 [AllStatisticsColumn]
-public class CollectionsBenchmarks : EngineFrameBenchmark
+public class CollectionsBenchmarks : MenuFrameBenchmark
 {
     const int Heroes = 60, Owned = 40;
 
@@ -35,17 +35,10 @@ public class CollectionsBenchmarks : EngineFrameBenchmark
     CollectionsScreen collections = null!;
     CardDetailsScreen details = null!;
 
-    static string Rows(IEnumerable<string> rows) =>
-        "{\"title\":\"_Bench\",\"version\":\"1\",\"data\":{\"rows\":[" + string.Join(",", rows) + "]}}";
-
     [GlobalSetup]
     public void Setup()
     {
-        StartEngine(-10f);
-        engine.Device.SetScreenSize(1280, 720);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        StartInterface(1280, 720);
         var ids = Enumerable.Range(1, Heroes).ToArray();
         CardSimDataFacade.Instance.OnLoadSet(Rows(ids.Select(i =>
             $"{{\"cardid\":{i},\"targetid\":{i},\"targettype\":1,\"status\":0,\"rarity\":{1 + i % 4},\"leaguelevel\":{1 + i % 7}}}")));
@@ -60,17 +53,12 @@ public class CollectionsBenchmarks : EngineFrameBenchmark
             Gold = 5000,
             PlayerCards = [.. ids.Take(Owned).Select(i => new Card { CardId = i, Level = 1 + i % 5, Count = i % 13 })],
         };
-        menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
-        menu.Create();
+        menu = CreateMenu();
         collections = menu.GetLayout<CollectionsScreen>();
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(collections, true, true);
         details = menu.GetLayout<CardDetailsScreen>();
         scroll = collections.GameObject.FindDescendant("Scroll")!.GetComponent<ScrollView>()!;
-        for (var i = 0; i < 10; i++)
-        {
-            StepFrame();
-            engine.BuildRenderList();
-        }
+        WarmFrames(10);
     }
 
     [Benchmark]

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Bench.Engine;
@@ -24,14 +22,9 @@ namespace Orvandel.Bench.Ui;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Percentiles))]
-public class GuildScreenBenchmarks : EngineFrameBenchmark
+public class GuildScreenBenchmarks : MenuFrameBenchmark
 {
     const int Count = 50, SweepFrames = 120;
-
-    sealed class Percentiles : ManualConfig
-    {
-        public Percentiles() => AddColumn(StatisticColumn.P95, StatisticColumn.Max);
-    }
 
     GameMenu menu = null!;
     FluidLayoutStack screens = null!;
@@ -42,11 +35,7 @@ public class GuildScreenBenchmarks : EngineFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        StartEngine(-10f);
-        engine.Device.SetScreenSize(1280, 720);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        StartInterface(1280, 720);
         var ranks = new Dictionary<string, MemberRank>();
         var members = new List<PlayerProfile>();
         for (var i = 0; i < Count; i++)
@@ -73,17 +62,12 @@ public class GuildScreenBenchmarks : EngineFrameBenchmark
             Wall = (_, reply) => reply(new GetGuildWallResponse(BaseResponseData.FakeBaseResponseData) { Messages = messages }),
             Members = (_, reply) => reply(new GetMemberListResponse(BaseResponseData.FakeBaseResponseData, members)),
         };
-        menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
-        menu.Create();
+        menu = CreateMenu();
         screens = menu.GetStack(GameMenuLayoutCollectionID.Screen);
         guild = menu.GetLayout<GuildScreen>();
         screens.PushLayout(guild, true, true);
         wall = guild.GameObject.FindDescendant("WallScroll")!.GetComponent<ScrollView>()!;
-        for (var i = 0; i < 10; i++)
-        {
-            StepFrame();
-            engine.BuildRenderList();
-        }
+        WarmFrames(10);
     }
 
     [Benchmark]
@@ -100,8 +84,7 @@ public class GuildScreenBenchmarks : EngineFrameBenchmark
     [Benchmark]
     public int WallScrollFrame()
     {
-        var t = (frame++ % SweepFrames) / (float)(SweepFrames - 1);
-        wall.VerticalNormalizedPosition = t < 0.5f ? 1f - 2f * t : 2f * t - 1f;
+        wall.VerticalNormalizedPosition = Sweep(frame++, SweepFrames);
         StepFrame();
         return engine.BuildRenderList().UiItems.Count;
     }

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Bench.Engine;
@@ -24,14 +22,9 @@ namespace Orvandel.Bench.Ui;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Percentiles))]
-public class GuildWindowBenchmarks : EngineFrameBenchmark
+public class GuildWindowBenchmarks : MenuFrameBenchmark
 {
     const int Count = 50, SweepFrames = 120;
-
-    sealed class Percentiles : ManualConfig
-    {
-        public Percentiles() => AddColumn(StatisticColumn.P95, StatisticColumn.Max);
-    }
 
     GameMenu menu = null!;
     FluidLayoutStack screens = null!;
@@ -43,11 +36,7 @@ public class GuildWindowBenchmarks : EngineFrameBenchmark
     [GlobalSetup(Targets = [nameof(SearchPopulate), nameof(SearchScrollFrame)])]
     public void Setup()
     {
-        StartEngine(-10f);
-        engine.Device.SetScreenSize(1280, 720);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        StartInterface(1280, 720);
         var guilds = Enumerable.Range(0, Count).Select(i => new Guild
         {
             Hash = "g" + i, Name = "Guild number " + i, MemberCount = i % 30, GuildMedals = i * 137,
@@ -69,22 +58,14 @@ public class GuildWindowBenchmarks : EngineFrameBenchmark
         {
             Search = (_, reply) => reply(new SearchGuildsResponse(BaseResponseData.FakeBaseResponseData) { Guilds = guilds }),
         };
-        menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
-        menu.Create();
+        menu = CreateMenu();
         screens = menu.GetStack(GameMenuLayoutCollectionID.Screen);
         window = menu.GetLayout<GuildWindow>();
         screens.PushLayout(window, true, true);
         results = window.GameObject.FindDescendant("ResultScroll")!.GetComponent<ScrollView>()!;
         vault = menu.GetLayout<GuildVaultScreen>();
-        for (var i = 0; i < 10; i++)
-        {
-            StepFrame();
-            engine.BuildRenderList();
-        }
+        WarmFrames(10);
     }
-
-    static string Rows(IEnumerable<string> rows) =>
-        "{\"title\":\"_Bench\",\"version\":\"1\",\"data\":{\"rows\":[" + string.Join(",", rows) + "]}}";
 
     /// <summary>Every card is worth 10 points.</summary>
     sealed class EveryCard : IGuildDonationRewards
@@ -109,8 +90,7 @@ public class GuildWindowBenchmarks : EngineFrameBenchmark
     [Benchmark]
     public int SearchScrollFrame()
     {
-        var t = (frame++ % SweepFrames) / (float)(SweepFrames - 1);
-        results.VerticalNormalizedPosition = t < 0.5f ? 1f - 2f * t : 2f * t - 1f;
+        results.VerticalNormalizedPosition = Sweep(frame++, SweepFrames);
         StepFrame();
         return engine.BuildRenderList().UiItems.Count;
     }
@@ -120,11 +100,7 @@ public class GuildWindowBenchmarks : EngineFrameBenchmark
     {
         Setup();
         screens.PushLayout(vault, true, true);
-        for (var i = 0; i < 10; i++)
-        {
-            StepFrame();
-            engine.BuildRenderList();
-        }
+        WarmFrames(10);
     }
 
     [Benchmark]

@@ -16,18 +16,14 @@ namespace Orvandel.Bench.Ui;
 /// their second changes). Figures (short run, shared machine): 2.8 us and 0 B. (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*HomeScreenBenchmarks*'</c>)
 /// </summary>
 [MemoryDiagnoser]
-public class HomeScreenBenchmarks : EngineFrameBenchmark
+public class HomeScreenBenchmarks : MenuFrameBenchmark
 {
     GameMenu menu = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        StartEngine(-10f);
-        engine.Device.SetScreenSize(1280, 720);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        StartInterface(1280, 720);
         // The clock stands still: nothing on the screen changes from frame to frame.
         var now = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
         GameClock.Time.Value = new StillClock(now);
@@ -40,14 +36,9 @@ public class HomeScreenBenchmarks : EngineFrameBenchmark
             CreatedTs = ts,
             Vaults = [new Vault { Type = (int)VaultType.Raid, Slot = 1, State = (int)VaultState.Unlocking, ExpirationTimestamp = ts + 600_000 }],
         };
-        menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
-        menu.Create();
+        menu = CreateMenu();
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(menu.GetLayout<YourFortressScreen>(), true, true);
-        for (var i = 0; i < 10; i++)
-        {
-            StepFrame();
-            engine.BuildRenderList();
-        }
+        WarmFrames(10);
     }
 
     sealed class StillClock(DateTime now) : TimeProvider

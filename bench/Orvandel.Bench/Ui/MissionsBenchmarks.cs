@@ -25,7 +25,7 @@ namespace Orvandel.Bench.Ui;
 /// </summary>
 [MemoryDiagnoser]
 [AllStatisticsColumn]
-public class MissionsBenchmarks : EngineFrameBenchmark
+public class MissionsBenchmarks : MenuFrameBenchmark
 {
     const int Tasks = 12, LogRows = 50;
 
@@ -35,17 +35,10 @@ public class MissionsBenchmarks : EngineFrameBenchmark
     GameObject logPanel = null!;
     int frames;
 
-    static string Rows(IEnumerable<string> rows) =>
-        "{\"title\":\"_Bench\",\"version\":\"1\",\"data\":{\"rows\":[" + string.Join(",", rows) + "]}}";
-
     [GlobalSetup]
     public void Setup()
     {
-        StartEngine(-10f);
-        engine.Device.SetScreenSize(1280, 720);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        StartInterface(1280, 720);
         GameTuningDataFacade.Instance.OnLoadSet(Rows(["{\"key\":\"missionsTimerWarning\",\"value\":2}", "{\"key\":\"bonusVaultRewardAmount_missionSmall\",\"value\":10}",
             "{\"key\":\"bonusVaultRewardAmount_missionLarge\",\"value\":25}", "{\"key\":\"bonusVaultRewardAmount_missionsPlus\",\"value\":15}"]));
         MissionsPlusDataFacade.Instance.OnLoadSet(Rows(Enumerable.Range(1, Tasks).Select(i =>
@@ -67,17 +60,12 @@ public class MissionsBenchmarks : EngineFrameBenchmark
             Defender = new ProfileSummary { PlayerId = "me", PlayerName = "Me" },
         }).ToList();
         ActivityLogView.Calls = new ActivityLogView.Service { GetLog = reply => reply(new GetActivityLogResponse(BaseResponseData.FakeBaseResponseData, battles, [])) };
-        menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
-        menu.Create();
+        menu = CreateMenu();
         screen = menu.GetLayout<DailyMissionScreen>();
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
         logPanel = new GameObject("LogPanel");
         ActivityLogView.ShowIn(logPanel);
-        for (var i = 0; i < 10; i++)
-        {
-            StepFrame();
-            engine.BuildRenderList();
-        }
+        WarmFrames(10);
     }
 
     /// <summary>Shows the screen again from the profile, as a warm opening does.</summary>

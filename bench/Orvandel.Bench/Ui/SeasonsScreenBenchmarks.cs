@@ -1,7 +1,5 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Bench.Engine;
@@ -27,14 +25,9 @@ namespace Orvandel.Bench.Ui;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Percentiles))]
-public class SeasonsScreenBenchmarks : EngineFrameBenchmark
+public class SeasonsScreenBenchmarks : MenuFrameBenchmark
 {
     const int Count = 100, PlayerRank = 40, SweepFrames = 120;
-
-    sealed class Percentiles : ManualConfig
-    {
-        public Percentiles() => AddColumn(StatisticColumn.P95, StatisticColumn.Max);
-    }
 
     GameMenu menu = null!;
     SeasonsScreen screen = null!;
@@ -45,11 +38,7 @@ public class SeasonsScreenBenchmarks : EngineFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        StartEngine(-10f);
-        engine.Device.SetScreenSize(1280, 720);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        StartInterface(1280, 720);
         GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = new PlayerProfile
         {
             PlayerId = "me", PlayerName = "Bench", LeagueLevel = 1, Medals = 500,
@@ -74,15 +63,10 @@ public class SeasonsScreenBenchmarks : EngineFrameBenchmark
         player = entries[PlayerRank - 1]!;
         var reply = new LeaderboardEntriesResponse(BaseResponseData.FakeBaseResponseData, player, entries!);
         SeasonsScreen.Calls = new SeasonsScreen.Service { Board = (_, _, answer) => answer(reply) };
-        menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
-        menu.Create();
+        menu = CreateMenu();
         screen = menu.GetLayout<SeasonsScreen>();
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
-        for (var i = 0; i < 10; i++)
-        {
-            StepFrame();
-            engine.BuildRenderList();
-        }
+        WarmFrames(10);
     }
 
     [Benchmark]
@@ -95,8 +79,7 @@ public class SeasonsScreenBenchmarks : EngineFrameBenchmark
     [Benchmark]
     public int ScrollFrame()
     {
-        var t = (frame++ % SweepFrames) / (float)(SweepFrames - 1);
-        screen.Board!.VerticalNormalizedPosition = t < 0.5f ? 1f - 2f * t : 2f * t - 1f;
+        screen.Board!.VerticalNormalizedPosition = Sweep(frame++, SweepFrames);
         StepFrame();
         return engine.BuildRenderList().UiItems.Count;
     }

@@ -1,7 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Bench.Engine;
@@ -28,17 +25,8 @@ namespace Orvandel.Bench.Ui;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PerFrame))]
-public class StoreBenchmarks : EngineFrameBenchmark
+public class StoreBenchmarks : MenuFrameBenchmark
 {
-    sealed class PerFrame : ManualConfig
-    {
-        public PerFrame()
-        {
-            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(20).WithIterationCount(200));
-            AddColumn(StatisticColumn.P50, StatisticColumn.P95, StatisticColumn.P100);
-        }
-    }
-
     const long Now = 1_000_000;
 
     GameMenu menu = null!;
@@ -62,11 +50,7 @@ public class StoreBenchmarks : EngineFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        StartEngine(-10f);
-        engine.Device.SetScreenSize(1280, 720);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        StartInterface(1280, 720);
         GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = new PlayerProfile { Level = 9, Crystals = 1000, Gold = 500 };
         ProductCategory[] categories =
         [
@@ -79,8 +63,7 @@ public class StoreBenchmarks : EngineFrameBenchmark
             (_, reply) => reply(null));
         StoreScreen.Manager = () => manager;
         StoreScreen.NowMs = () => Now;
-        menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
-        menu.Create();
+        menu = CreateMenu();
         screen = menu.GetLayout<StoreScreen>();
         OpenStore();
         Screens.PushLayout(screen, true, true);

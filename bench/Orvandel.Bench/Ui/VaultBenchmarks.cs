@@ -1,8 +1,5 @@
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
@@ -29,17 +26,8 @@ namespace Orvandel.Bench.Ui;
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PerFrame))]
-public class VaultBenchmarks : EngineFrameBenchmark
+public class VaultBenchmarks : MenuFrameBenchmark
 {
-    sealed class PerFrame : ManualConfig
-    {
-        public PerFrame()
-        {
-            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(20).WithIterationCount(200));
-            AddColumn(StatisticColumn.P50, StatisticColumn.P95, StatisticColumn.P100);
-        }
-    }
-
     /// <summary>A communicator answering only the vault openings: a start at once, a completion never.</summary>
     public class VaultOnly : DispatchProxy
     {
@@ -64,27 +52,19 @@ public class VaultBenchmarks : EngineFrameBenchmark
     VaultRewardsScreen screen = null!;
     readonly Vault vault = new() { Id = "bench", Tier = 1, PlayerLeagueLevel = 1, Type = (int)VaultType.Raid, State = (int)VaultState.Unlocked };
 
-    static string Rows(IEnumerable<string> rows) =>
-        "{\"title\":\"_Bench\",\"version\":\"1\",\"data\":{\"rows\":[" + string.Join(",", rows) + "]}}";
-
     FluidLayoutStack Screens => menu.GetStack(GameMenuLayoutCollectionID.Screen);
 
     [GlobalSetup]
     public void Setup()
     {
-        StartEngine(-10f);
-        engine.Device.SetScreenSize(1280, 720);
-        if (!EventManager.Instance.IsActive)
-            EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        StartInterface(1280, 720);
         CardSimDataFacade.Instance.OnLoadSet(Rows(Enumerable.Range(1, 6).Select(i =>
             $"{{\"cardid\":{i},\"targetid\":{i},\"targettype\":2,\"status\":0,\"rarity\":{1 + i % 4},\"leaguelevel\":1}}")));
         VaultRewardProgressionDataFacade.Instance.OnLoadSet(Rows(["{\"tier\":1,\"league\":1,\"weight\":1,\"juiceCost\":10,\"juicedCardAmt\":4}"]));
         GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = new PlayerProfile { Level = 9, Crystals = 1000 };
         var communicator = DispatchProxy.Create<IBackendCommunicator, VaultOnly>();
         VaultRewardsScreen.Communicator = () => communicator;
-        menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
-        menu.Create();
+        menu = CreateMenu();
         screen = menu.GetLayout<VaultRewardsScreen>();
         OpenRewardsScreen();
     }
