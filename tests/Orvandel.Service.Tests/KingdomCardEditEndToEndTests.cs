@@ -20,7 +20,6 @@ namespace Orvandel.Service.Tests;
 [Collection(GameClientCollection.Name)]
 public sealed class KingdomCardEditEndToEndTests : IDisposable
 {
-    const int harvesterCard = 50003;
     readonly FakeServiceClock clock = new(DateTime.UtcNow);
     readonly RunningGame game;
 
@@ -40,28 +39,8 @@ public sealed class KingdomCardEditEndToEndTests : IDisposable
     public void APlacedCardTappedInTheInventoryIsRemovedThroughItsPanelAndCancelPutsItBack()
     {
         GameEntry.Install(game.Engine);
-        var home = game.Home();
-        var unlock = BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.Instance.GetIntValue(
-            BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.LevelToEnterKingdomMap);
-        game.ChangeStoredProfile(p =>
-        {
-            p["level"] = unlock;
-            p["gold"] = 100;
-            p["playerCards"]!.AsArray().Add(new JsonObject { ["cardId"] = harvesterCard, ["count"] = 3, ["level"] = 1 });
-        });
-
-        var kingdoms = home.GameObject.FindDescendant(KingdomsHUDWidget.TemplateName)!.GetComponent<KingdomsHUDWidget>()!;
-        game.Click(kingdoms.KingdomsButton, "the kingdoms button");
-        game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true, CloudsLifted: true }, "the kingdom map");
-        var map = KingdomMapGameObjectLifetime.Instance!.Map!;
-        game.StepUntil(() => map.Shown && map.Handler.OutstandingRequests.Count == 0, "the map's data");
-        var mapScreen = (KingdomMapScreen)Top!;
-        var profile = LocalPlayer.Instance!.Profile!;
-        var info = profile.KingdomMap!.FortressInfo!;
-        var fortress = new Int2(info.X, info.Y);
-        List<Int2> FreeSites() => Enumerable.Range(-3, 7).SelectMany(dx => Enumerable.Range(-3, 7).Select(dy => new Int2(fortress.x + dx, fortress.y + dy)))
-            .Where(h => KingdomInventoryPlacement.IsValidHex(map.Handler.GetHexData(h), fortress, profile.PlayerId)).ToList();
-        game.StepUntil(() => FreeSites().Count >= 1, $"a free site around the fortress at {fortress}");
+        var start = KingdomStart.Enter(game);
+        var (map, mapScreen, _, _) = start;
         // The site nearest the middle of the map's part of the screen, with room over the marker for its accept button.
         var camera = CameraControllerComponent.Instance!.WorldCamera;
         Vector2 ScreenOf(Int2 hex)
@@ -84,10 +63,10 @@ public sealed class KingdomCardEditEndToEndTests : IDisposable
         var screen = OpenInventory();
         game.StepUntil(() => !CameraControllerComponent.Instance.IsTransitionRunning, "the inventory camera");
         var middle = new Vector2(camera.PixelWidth * 0.5f, 250f + (camera.PixelHeight - 250f - 200f) * 0.5f);
-        target = FreeSites().OrderBy(h => Vector2.Distance(ScreenOf(h), middle)).First();
+        target = start.FreeSites().OrderBy(h => Vector2.Distance(ScreenOf(h), middle)).First();
         var placement = KingdomInventoryPlacement.Instance!;
         placement.FollowPointer = false;
-        SetKingdomCard.SendMessage(harvesterCard);
+        SetKingdomCard.SendMessage(KingdomStart.HarvesterCard);
         placement.PointAt(target);
         game.Steps(2);
         game.Click(screen.Placement!.AcceptButton, "accept");
@@ -111,7 +90,7 @@ public sealed class KingdomCardEditEndToEndTests : IDisposable
         var panel = screen.SelectedTile!;
         Assert.True(panel.Shown);
         Assert.True(panel.RemoveShown);
-        Assert.Equal(harvesterCard, panel.Card!.CardId);
+        Assert.Equal(KingdomStart.HarvesterCard, panel.Card!.CardId);
         game.Click(panel.RemoveButton!, "remove");
         Assert.False(panel.Shown);
         game.StepUntil(() => !StoredAt(game.StoredProfile(), target), "the card taken off in the service");

@@ -27,7 +27,6 @@ namespace Orvandel.Service.Tests;
 [Collection(GameClientCollection.Name)]
 public sealed class KingdomInventoryEndToEndTests : IDisposable
 {
-    const int harvesterCard = 50003;
     readonly FakeServiceClock clock = new(DateTime.UtcNow);
     readonly RunningGame game;
 
@@ -50,32 +49,9 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
     public void ACardDraggedOntoTheTerritoryIsStoredCancelTakesTheNextBackAHarvesterPaysOutAndTheFortressButtonGoesHome()
     {
         GameEntry.Install(game.Engine);
-        var home = game.Home();
-        var unlock = BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.Instance.GetIntValue(
-            BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.LevelToEnterKingdomMap);
-        game.ChangeStoredProfile(p =>
-        {
-            p["level"] = unlock;
-            p["gold"] = 100; // room in the gold storage for the harvest, enough for the placements
-            p["playerCards"]!.AsArray().Add(new JsonObject { ["cardId"] = harvesterCard, ["count"] = 3, ["level"] = 1 });
-        });
-
-        var kingdoms = home.GameObject.FindDescendant(KingdomsHUDWidget.TemplateName)!.GetComponent<KingdomsHUDWidget>()!;
-        game.Click(kingdoms.KingdomsButton, "the kingdoms button");
-        game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true, CloudsLifted: true }, "the kingdom map");
-        var map = KingdomMapGameObjectLifetime.Instance!.Map!;
-        game.StepUntil(() => map.Shown && map.Handler.OutstandingRequests.Count == 0, "the map's data");
-        var mapScreen = (KingdomMapScreen)Top!;
-        var profile = LocalPlayer.Instance!.Profile!;
-        var info = profile.KingdomMap!.FortressInfo!;
-        var fortress = new Int2(info.X, info.Y);
-
-        // Wherever the service put the fortress (a corner leaves few), the ring two steps out holds a free hex of the
-        // player's territory.
-        List<Int2> FreeSites() => Enumerable.Range(-3, 7).SelectMany(dx => Enumerable.Range(-3, 7).Select(dy => new Int2(fortress.x + dx, fortress.y + dy)))
-            .Where(h => KingdomInventoryPlacement.IsValidHex(map.Handler.GetHexData(h), fortress, profile.PlayerId)).ToList();
-        game.StepUntil(() => FreeSites().Count >= 1, $"a free site around the fortress at {fortress}");
-        var sites = FreeSites();
+        var start = KingdomStart.Enter(game);
+        var (map, mapScreen, profile, fortress) = start;
+        var sites = start.FreeSites();
 
         // The fortress's bar names the owner and the fortress level the service holds.
         var fortressBar = KingdomMapBars.Instance!.FortressAt(fortress);
@@ -107,7 +83,7 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         Assert.True(map.CardPlacementActive);
         var left = PlayerGamePointsCounter.PointsLeft(ZorvCore.Backend.Model.CardType.Kingdom);
         Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), screen.PointsText!.Text);
-        var card = Assert.Single(screen.Cards, c => c.Card.CardId == harvesterCard);
+        var card = Assert.Single(screen.Cards, c => c.Card.CardId == KingdomStart.HarvesterCard);
         Assert.True(card.Affordable);
 
         var camera = CameraControllerComponent.Instance.WorldCamera;
@@ -122,7 +98,7 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         // Lifts the card with a steep drag out of its row and lets it go over the hex.
         void DragCardTo(Int2 hex)
         {
-            var row = screen.Cards.First(c => c.Card.CardId == harvesterCard);
+            var row = screen.Cards.First(c => c.Card.CardId == KingdomStart.HarvesterCard);
             var from = row.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
             var to = ScreenOf(hex);
             var f = game.Engine.Time.FrameCount;
@@ -141,7 +117,7 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
 
         // A card accepted and then cancelled is taken off the service again.
         DragCardTo(target);
-        Assert.Equal(harvesterCard, placement.PendingCardId);
+        Assert.Equal(KingdomStart.HarvesterCard, placement.PendingCardId);
         Assert.Equal(target, placement.PendingHex);
         Assert.False(placement.Dragging);
         Assert.True(screen.IsValidPlacement);
@@ -155,7 +131,7 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         game.Click(screen.CancelButton, "cancel");
         game.StepUntil(() => !StoredAt(game.StoredProfile(), target), "the cancelled card taken off");
         Assert.Empty(StoredPlaced(game.StoredProfile()));
-        game.StepUntil(() => FreeSites().Contains(target), "the hex free again on the map");
+        game.StepUntil(() => start.FreeSites().Contains(target), "the hex free again on the map");
 
         // The same card placed again and saved stays in the service, and its model on the map.
         DragCardTo(target);
