@@ -2,6 +2,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI.BattleHand;
 using ZorvCore;
 using ZorvCore.Backend.Model;
@@ -85,9 +86,7 @@ public sealed class HandDeckTests : IDisposable
 
     static readonly Vector2 battlefield = new(600.5f, 301.5f);
 
-    readonly ScriptedInput input = new();
-    readonly EngineScope scope;
-    readonly Canvas canvas;
+    readonly CanvasScope ui;
     readonly List<(bool Casting, int Cost)> casting = [];
     readonly EventHandler onCasting;
     readonly ScriptedHandBattle battle = ScriptedHandBattle.WithSpells(2, 3, 4, 9, 1, 1, 2, 2, 1, 1);
@@ -96,12 +95,7 @@ public sealed class HandDeckTests : IDisposable
     public HandDeckTests()
     {
         ProcessState.Reset();
-        scope = new EngineScope(new EngineOptions { Input = input });
-        scope.Engine.Device.SetScreenSize(1000, 500);
-        canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
-        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
-        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        scaler.ConstantScaleFactor = 1f;
+        ui = new CanvasScope();
         var cameraObject = new GameObject("camera") { Tag = Camera.MAIN_CAMERA_TAG };
         var camera = cameraObject.AddComponent<Camera>()!;
         camera.Orthographic = true;
@@ -110,7 +104,7 @@ public sealed class HandDeckTests : IDisposable
         EventManager.Instance.Init();
         onCasting = (sender, _) => casting.Add((((UICardCastingEvent)sender!).IsCasting, ((UICardCastingEvent)sender!).CastingCost));
         EventManager.Instance.AddListener<UICardCastingEvent>(onCasting);
-        deck = CombatDeckView.Create(canvas.GameObject, 4);
+        deck = CombatDeckView.Create(ui.Canvas.GameObject, 4);
         deck.OnPush(battle);
     }
 
@@ -118,17 +112,16 @@ public sealed class HandDeckTests : IDisposable
     {
         EventManager.Instance.RemoveListener<UICardCastingEvent>(onCasting);
         EventManager.Instance.Deinit();
-        ProcessState.Reset();
-        scope.Dispose();
+        ui.Dispose();
     }
 
     PlayerHand Hand => deck.PlayerHand!;
 
     CombatDeckDrawPile Pile => deck.DrawPile!;
 
-    int Frame => scope.Engine.Time.FrameCount;
+    int Frame => ui.Engine.Time.FrameCount;
 
-    void Step(int frames = 1) => scope.Engine.Advance(frame, frames);
+    void Step(int frames = 1) => ui.Engine.Advance(frame, frames);
 
     /// <summary>The opening hand (turn 1), then play continues from turn 5.</summary>
     void DealOpeningHand()
@@ -143,7 +136,7 @@ public sealed class HandDeckTests : IDisposable
     void Drag(int slot, Vector2 to, Action? midway = null)
     {
         int start = Frame + 1;
-        input.DragAt(start, SlotCentre(slot), to, 12);
+        ui.Input.DragAt(start, SlotCentre(slot), to, 12);
         while (Frame < start + 8)
             Step();
         midway?.Invoke();
@@ -287,11 +280,11 @@ public sealed class HandDeckTests : IDisposable
         Assert.Contains("card 1 has 4 battle statistics but the panel shows 3", log.AllText);
         Assert.Equal(["Heal"], Hand.Slots[1].StatLines);
 
-        input.PressAt(Frame + 1, SlotCentre(1));
+        ui.Input.PressAt(Frame + 1, SlotCentre(1));
         Step(2);
         Assert.True(Hand.Slots[1].StatsShown);
         Assert.True(Hand.Slots[1].GameObject.FindDescendant(PlayerHandCard.StatsName)!.ActiveSelf);
-        input.ReleaseAt(Frame + 1, SlotCentre(1));
+        ui.Input.ReleaseAt(Frame + 1, SlotCentre(1));
         Step(2);
         Assert.False(Hand.Slots[1].StatsShown);
     }
@@ -301,12 +294,12 @@ public sealed class HandDeckTests : IDisposable
     {
         DealOpeningHand();
         var slot = Hand.Slots[2];
-        input.MoveAt(Frame + 1, SlotCentre(2));
+        ui.Input.MoveAt(Frame + 1, SlotCentre(2));
         Step(2);
         Assert.True(slot.Lifted);
         Assert.Equal(PlayerHandCard.HoverLift, slot.Face!.AnchoredPosition.Y);
         Assert.False(Hand.Slots[1].Lifted);
-        input.MoveAt(Frame + 1, battlefield);
+        ui.Input.MoveAt(Frame + 1, battlefield);
         Step(2);
         Assert.False(slot.Lifted);
         Assert.Equal(0f, slot.Face!.AnchoredPosition.Y);
@@ -319,11 +312,11 @@ public sealed class HandDeckTests : IDisposable
     {
         DealOpeningHand();
         int start = Frame + 1;
-        input.DragAt(start, SlotCentre(0), battlefield, 12);
+        ui.Input.DragAt(start, SlotCentre(0), battlefield, 12);
         if (key is { } k)
-            input.TapKeyWithinFrameAt(start + 6, k);
+            ui.Input.TapKeyWithinFrameAt(start + 6, k);
         else
-            input.At(start + 6, s => s.SetButton(PointerButton.Secondary, true)).At(start + 7, s => s.SetButton(PointerButton.Secondary, false));
+            ui.Input.At(start + 6, s => s.SetButton(PointerButton.Secondary, true)).At(start + 7, s => s.SetButton(PointerButton.Secondary, false));
         while (Frame < start + 14)
             Step();
 
@@ -507,7 +500,7 @@ public sealed class HandDeckTests : IDisposable
         deck.OnPop();
         deck.GameObject.DestroyNow();
         // A band like the attack mode screen's hand anchor: the middle of the screen's width, its lowest two fifths.
-        var anchor = UiFactory.Create("HandRoot", canvas.GameObject);
+        var anchor = UiFactory.Create("HandRoot", ui.Canvas.GameObject);
         anchor.AnchorMin = new Vector2(0.2f, 0f);
         anchor.AnchorMax = new Vector2(0.8f, 0.4f);
         anchor.SizeDelta = Vector2.Zero;
@@ -520,10 +513,10 @@ public sealed class HandDeckTests : IDisposable
 
         // Pressed, moved out over the battlefield in eight frames, and held there still while the layout catches up.
         int start = Frame + 1;
-        input.PressAt(start, from);
+        ui.Input.PressAt(start, from);
         for (int i = 1; i <= 8; i++)
-            input.MoveAt(start + i, Vector2.Lerp(from, battlefield, i / 8f));
-        input.ReleaseAt(start + 13, battlefield);
+            ui.Input.MoveAt(start + i, Vector2.Lerp(from, battlefield, i / 8f));
+        ui.Input.ReleaseAt(start + 13, battlefield);
         while (Frame < start + 11)
             Step();
         var pointer = Input.PointerPosition;
@@ -539,7 +532,7 @@ public sealed class HandDeckTests : IDisposable
         // The aimed face rides above the pointer, leaving the aim point in sight.
         Assert.Equal(pointer.X, face.ScreenRect.Center.X, 1f);
         Assert.True(face.ScreenRect.YMin >= pointer.Y + PlayerHandCard.TargetingGap - 1f, $"the face {face.ScreenRect} covers the pointer {pointer}");
-        var drawn = scope.Engine.Ui.OrderedElements.ToList();
+        var drawn = ui.Engine.Ui.OrderedElements.ToList();
         Assert.True(drawn.IndexOf(disc) >= 0 && drawn.IndexOf(disc) < drawn.IndexOf(face), $"the disc (at {drawn.IndexOf(disc)}) draws over the aimed card (at {drawn.IndexOf(face)})");
         while (Frame < start + 15)
             Step();

@@ -9,30 +9,19 @@ namespace Orvandel.Game.Tests.Ui;
 [Collection(ProcessStateCollection.Name)]
 public sealed class FluidPopupListTests : IDisposable
 {
-    readonly EngineScope scope;
-    readonly Canvas canvas;
+    readonly CanvasScope ui = new();
     readonly RectTransform overlayContent;
 
     public FluidPopupListTests()
     {
-        scope = new EngineScope(new EngineOptions { Input = new ScriptedInput() });
-        scope.Engine.Device.SetScreenSize(1000, 500);
-        canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
-        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
-        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        scaler.ConstantScaleFactor = 1f;
-        overlayContent = UiFactory.Create("Content", UiFactory.Create("OverlayWidget", canvas.GameObject).GameObject);
+        overlayContent = UiFactory.Create("Content", UiFactory.Create("OverlayWidget", ui.Canvas.GameObject).GameObject);
     }
 
-    public void Dispose()
-    {
-        ProcessState.Reset();
-        scope.Dispose();
-    }
+    public void Dispose() => ui.Dispose();
 
     RectTransform ButtonView(string name)
     {
-        var rt = UiFactory.Create(name, canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(200, 40));
+        var rt = UiFactory.Create(name, ui.Canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(200, 40));
         rt.GameObject.AddComponent<UiImage>();
         rt.GameObject.AddComponent<FluidButton>();
         var label = UiFactory.Create("Label", rt.GameObject);
@@ -44,7 +33,7 @@ public sealed class FluidPopupListTests : IDisposable
 
     FluidPopupList Picker(params string[] entries)
     {
-        var root = UiFactory.Create("Picker", canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 40));
+        var root = UiFactory.Create("Picker", ui.Canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 40));
         var list = root.GameObject.AddComponent<FluidPopupList>()!;
 
         var view = UiFactory.Create("List", root.GameObject, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(200, 200));
@@ -111,7 +100,7 @@ public sealed class FluidPopupListTests : IDisposable
         Assert.Same(overlayContent.GameObject, list.ScrollRect.GameObject.Parent);
         Assert.Same(overlayContent.GameObject, list.CloseButtonLoader!.GameObject.Parent);
 
-        scope.Engine.Advance(0.016);
+        ui.Engine.Advance(0.016);
         list.Items[2].Button!.Button.Press();
         Assert.Equal(0f, list.ScrollRect.VerticalNormalizedPosition, 3);
         Assert.False(list.ScrollRect.GameObject.ActiveSelf);
@@ -130,7 +119,7 @@ public sealed class FluidPopupListTests : IDisposable
         Assert.Equal("3", list.SelectedValue);
 
         list.DisplayList();
-        scope.Engine.Advance(0.016);
+        ui.Engine.Advance(0.016);
         Assert.Equal(0.5f, list.ScrollRect!.VerticalNormalizedPosition, 3);
         Assert.Equal(2, list.GetSelectedIndexAndClose());
 
@@ -153,7 +142,7 @@ public sealed class FluidPopupListTests : IDisposable
     {
         var list = Picker("1", "2", "3", "4", "5");
         list.DisplayList();
-        scope.Engine.Advance(0.016);
+        ui.Engine.Advance(0.016);
         var scroll = list.ScrollRect!;
         scroll.VerticalNormalizedPosition = 0.78f;
         list.OnScrollRectDragEnd(scroll);

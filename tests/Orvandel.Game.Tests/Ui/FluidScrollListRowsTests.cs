@@ -17,39 +17,23 @@ public sealed class FluidScrollListRowsTests : IDisposable
     const float Pitch = RowHeight + Spacing;
     const float ViewHeight = 200f;
     const float Time = 0.25f;
-    readonly EngineScope scope;
-    readonly Canvas canvas;
+    readonly CanvasScope ui = new();
     readonly List<string> data = new();
 
-    readonly ScriptedInput input = new();
 
-    public FluidScrollListRowsTests()
-    {
-        scope = new EngineScope(new EngineOptions { Input = input });
-        scope.Engine.Device.SetScreenSize(1000, 500);
-        canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
-        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
-        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        scaler.ConstantScaleFactor = 1f;
-    }
-
-    public void Dispose()
-    {
-        ProcessState.Reset();
-        scope.Dispose();
-    }
+    public void Dispose() => ui.Dispose();
 
     /// <summary>A column 300 by 200 (y 150..350) of rows 40 high, 4 apart, below a 10 top padding.</summary>
     FluidScrollList Column(int rows)
     {
-        var template = UiFactory.Create("Row", canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(300, RowHeight));
+        var template = UiFactory.Create("Row", ui.Canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(300, RowHeight));
         template.GameObject.AddComponent<LayoutElement>()!.PreferredHeight = RowHeight;
         var label = UiFactory.Create("Label", template.GameObject);
         label.Stretch();
         label.GameObject.AddComponent<UiText>();
         template.GameObject.SetActive(false);
 
-        var viewport = UiFactory.Create("Column", canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, ViewHeight));
+        var viewport = UiFactory.Create("Column", ui.Canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, ViewHeight));
         viewport.GameObject.AddComponent<UiImage>();
         var list = viewport.GameObject.AddComponent<FluidScrollList>()!;
         list.Horizontal = false;
@@ -190,14 +174,14 @@ public sealed class FluidScrollListRowsTests : IDisposable
         AssertRowsInPlace(list);
         Assert.Equal("Only", TextOf(Assert.Single(list.Items)));
 
-        var plain = UiFactory.Create("Plain", canvas.GameObject).GameObject.AddComponent<FluidScrollList>()!;
+        var plain = UiFactory.Create("Plain", ui.Canvas.GameObject).GameObject.AddComponent<FluidScrollList>()!;
         Assert.Throws<InvalidOperationException>(() => plain.InsertRow(0, true));
     }
 
     /// <summary>A row 600 wide (x 200..800, y 170..330) of 100 rows, each 100 wide, no spacing, scrolled by whole rows.</summary>
     FluidScrollList Row(int rows)
     {
-        var template = UiFactory.Create("Card", canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(100, 140));
+        var template = UiFactory.Create("Card", ui.Canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(100, 140));
         var layout = template.GameObject.AddComponent<LayoutElement>()!;
         layout.PreferredWidth = 100;
         layout.PreferredHeight = 140;
@@ -206,7 +190,7 @@ public sealed class FluidScrollListRowsTests : IDisposable
         label.GameObject.AddComponent<UiText>();
         template.GameObject.SetActive(false);
 
-        var viewport = UiFactory.Create("Row", canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160));
+        var viewport = UiFactory.Create("Row", ui.Canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160));
         viewport.GameObject.AddComponent<UiImage>();
         var list = viewport.GameObject.AddComponent<FluidScrollList>()!;
         list.Vertical = false;
@@ -240,9 +224,9 @@ public sealed class FluidScrollListRowsTests : IDisposable
         var seen = new List<int>();
         list.ListItemDragBegin.AddListener((item, _) => seen.Add(list.RowOf(item)));
         list.ListItemDragBegin.AddListener((_, _) => list.IgnoreScrollDrag = true);
-        input.DragAt(scope.Engine.Time.FrameCount + 2, new Vector2(350, 250), new Vector2(340, 250), 4);
+        ui.Input.DragAt(ui.Engine.Time.FrameCount + 2, new Vector2(350, 250), new Vector2(340, 250), 4);
         for (var i = 0; i < 10; i++)
-            scope.Engine.Advance(1.0 / 60);
+            ui.Engine.Advance(1.0 / 60);
         Assert.Equal([41], seen);
         Assert.Equal(200f, list.ViewOfRow(40)!.ScreenRect.Min.X, 1);
 

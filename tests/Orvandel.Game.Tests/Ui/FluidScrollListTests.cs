@@ -10,33 +10,17 @@ namespace Orvandel.Game.Tests.Ui;
 public sealed class FluidScrollListTests : IDisposable
 {
     const float Time = 0.25f;
-    readonly EngineScope scope;
-    readonly Canvas canvas;
-    readonly ScriptedInput input = new();
+    readonly CanvasScope ui = new();
 
-    public FluidScrollListTests()
-    {
-        scope = new EngineScope(new EngineOptions { Input = input });
-        scope.Engine.Device.SetScreenSize(1000, 500);
-        canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
-        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
-        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        scaler.ConstantScaleFactor = 1f;
-    }
-
-    public void Dispose()
-    {
-        ProcessState.Reset();
-        scope.Dispose();
-    }
+    public void Dispose() => ui.Dispose();
 
     FluidScrollList List(int items)
     {
-        var template = UiFactory.Create("Card", canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(100, 140));
+        var template = UiFactory.Create("Card", ui.Canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(100, 140));
         var layout = template.GameObject.AddComponent<LayoutElement>()!;
         layout.PreferredWidth = 100;
         layout.PreferredHeight = 140;
-        var viewport = UiFactory.Create("List", canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160));
+        var viewport = UiFactory.Create("List", ui.Canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160));
         var list = viewport.GameObject.AddComponent<FluidScrollList>()!;
         list.Content = UiFactory.Create("Content", viewport.GameObject);
         list.ItemTemplate = template;
@@ -276,8 +260,8 @@ public sealed class FluidScrollListTests : IDisposable
 
     void RunTo(int frame)
     {
-        while (scope.Engine.Time.FrameCount < frame)
-            scope.Engine.Advance(1.0 / 60);
+        while (ui.Engine.Time.FrameCount < frame)
+            ui.Engine.Advance(1.0 / 60);
     }
 
     sealed class ItemEvents
@@ -297,7 +281,7 @@ public sealed class FluidScrollListTests : IDisposable
     {
         var list = Row();
         var events = new ItemEvents(list);
-        input.DragAt(2, new Vector2(350, 250), new Vector2(150, 250), 5);
+        ui.Input.DragAt(2, new Vector2(350, 250), new Vector2(150, 250), 5);
         RunTo(10);
 
         Assert.Equal("begin 1", events.Seen[0]);
@@ -321,7 +305,7 @@ public sealed class FluidScrollListTests : IDisposable
             list.IgnoreScrollDrag = true;
             frozenAt = list.Content!.AnchoredPosition;
         });
-        input.DragAt(2, new Vector2(350, 250), new Vector2(150, 250), 8);
+        ui.Input.DragAt(2, new Vector2(350, 250), new Vector2(150, 250), 8);
         RunTo(14);
 
         Assert.False(list.Dragging);
@@ -338,7 +322,7 @@ public sealed class FluidScrollListTests : IDisposable
         list.RemoveListItem(list.Items[4], true);
         list.Content!.ForceUpdate();
         var events = new ItemEvents(list);
-        input.DragAt(2, new Vector2(750, 250), new Vector2(700, 250), 4);
+        ui.Input.DragAt(2, new Vector2(750, 250), new Vector2(700, 250), 4);
         RunTo(10);
         Assert.Empty(events.Seen);
         Assert.Null(list.DraggingListItem);
@@ -381,12 +365,12 @@ public sealed class FluidScrollListTests : IDisposable
     public void Only_switching_spacing_on_listens_to_fingers_and_a_held_finger_then_opens_a_gap()
     {
         var list = Row();
-        input.DragAt(2, new Vector2(380, 250), new Vector2(390, 250), 3);
+        ui.Input.DragAt(2, new Vector2(380, 250), new Vector2(390, 250), 3);
         RunTo(8);
         Assert.Empty(list.SpacersInUse);
 
         list.EnableSpacingOnDrag = true;
-        input.DragAt(10, new Vector2(380, 250), new Vector2(390, 250), 3);
+        ui.Input.DragAt(10, new Vector2(380, 250), new Vector2(390, 250), 3);
         RunTo(13);
         Assert.NotEmpty(list.SpacersInUse);
 

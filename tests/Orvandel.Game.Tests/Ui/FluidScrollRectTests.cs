@@ -10,29 +10,14 @@ namespace Orvandel.Game.Tests.Ui;
 [Collection(ProcessStateCollection.Name)]
 public sealed class FluidScrollRectTests : IDisposable
 {
-    readonly EngineScope scope;
-    readonly Canvas canvas;
+    readonly CanvasScope ui = new(1000, 1000);
 
-    public FluidScrollRectTests()
-    {
-        scope = new EngineScope(new EngineOptions { Input = new ScriptedInput() });
-        scope.Engine.Device.SetScreenSize(1000, 1000);
-        canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
-        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
-        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        scaler.ConstantScaleFactor = 1f;
-    }
-
-    public void Dispose()
-    {
-        ProcessState.Reset();
-        scope.Dispose();
-    }
+    public void Dispose() => ui.Dispose();
 
     /// <summary>A 200 x 300 viewport over a 600 x 900 content with ten rows of 90.</summary>
     T View<T>(GameObject? parent = null) where T : FluidScrollRect, new()
     {
-        var viewport = UiFactory.Create("Viewport", parent ?? canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 300));
+        var viewport = UiFactory.Create("Viewport", parent ?? ui.Canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 300));
         var view = viewport.GameObject.AddComponent<T>()!;
         var content = UiFactory.Create("Content", viewport.GameObject, new Vector2(0, 1), Vector2.Zero, new Vector2(600, 900));
         content.Pivot = new Vector2(0, 1);

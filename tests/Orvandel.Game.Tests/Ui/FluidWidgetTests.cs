@@ -9,18 +9,10 @@ namespace Orvandel.Game.Tests.Ui;
 [Collection(ProcessStateCollection.Name)]
 public sealed class FluidWidgetTests : IDisposable
 {
-    readonly ScriptedInput input = new();
-    readonly EngineScope scope;
-    readonly Canvas canvas;
+    readonly CanvasScope ui = new();
 
     public FluidWidgetTests()
     {
-        scope = new EngineScope(new EngineOptions { Input = input });
-        scope.Engine.Device.SetScreenSize(1000, 500);
-        canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
-        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
-        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        scaler.ConstantScaleFactor = 1f;
         FluidText.Localizer = key => key switch
         {
             "$DLG_WAIT_TITLE" => "Please wait",
@@ -29,21 +21,17 @@ public sealed class FluidWidgetTests : IDisposable
         };
     }
 
-    public void Dispose()
-    {
-        ProcessState.Reset();
-        scope.Dispose();
-    }
+    public void Dispose() => ui.Dispose();
 
     void RunTo(int frame)
     {
-        while (scope.Engine.Time.FrameCount < frame)
-            scope.Engine.Advance(1.0 / 60);
+        while (ui.Engine.Time.FrameCount < frame)
+            ui.Engine.Advance(1.0 / 60);
     }
 
     FluidText NewText(string name = "Text", GameObject? parent = null)
     {
-        var rt = UiFactory.Create(name, parent ?? canvas.GameObject);
+        var rt = UiFactory.Create(name, parent ?? ui.Canvas.GameObject);
         rt.GameObject.AddComponent<UiText>();
         return rt.GameObject.AddComponent<FluidText>()!;
     }
@@ -52,7 +40,7 @@ public sealed class FluidWidgetTests : IDisposable
     T NewControl<T>(string name)
         where T : Component, new()
     {
-        var rt = UiFactory.Create(name, canvas.GameObject);
+        var rt = UiFactory.Create(name, ui.Canvas.GameObject);
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;
         rt.Pivot = Vector2.Zero;
@@ -127,14 +115,14 @@ public sealed class FluidWidgetTests : IDisposable
         var text = NewText();
         RunTo(1);
         var completed = 0;
-        scope.Engine.Time.TimeScale = 0f;
+        ui.Engine.Time.TimeScale = 0f;
         text.SetTextWithTypewriterEffect("abcde", () => completed++, 0.01f);
         Assert.Equal(1, text.Renderer.MaxVisibleCharacters);
 
         var seen = new List<int>();
         for (var i = 0; i < 4; i++)
         {
-            scope.Engine.Advance(0.01);
+            ui.Engine.Advance(0.01);
             seen.Add(text.Renderer.MaxVisibleCharacters);
         }
 
@@ -248,8 +236,8 @@ public sealed class FluidWidgetTests : IDisposable
         var listener = 0;
         button.Button.OnClick.AddListener(() => listener++);
         var sounds = 0;
-        scope.Engine.Ui.Clicked += _ => sounds++;
-        input.At(3, DoubleClickWithinFrame).ClickAt(5, new Vector2(150, 130));
+        ui.Engine.Ui.Clicked += _ => sounds++;
+        ui.Input.At(3, DoubleClickWithinFrame).ClickAt(5, new Vector2(150, 130));
         RunTo(3);
         Assert.Equal((1, 1, 1), (counts.Clicks, listener, sounds));
         RunTo(5);
@@ -269,7 +257,7 @@ public sealed class FluidWidgetTests : IDisposable
         other.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(500, 100);
         FluidButton.MakeButtonsClickable(kind == "none", kind == "exempt" ? button : other);
         button.OverrideIgnoreClicks = kind == "override";
-        input.ClickAt(3, new Vector2(150, 130));
+        ui.Input.ClickAt(3, new Vector2(150, 130));
         RunTo(3);
         Assert.Equal(clicks ? 1 : 0, counts.Clicks);
     }
@@ -284,7 +272,7 @@ public sealed class FluidWidgetTests : IDisposable
         var listener = 0;
         button.Button.OnClick.AddListener(() => listener++);
         button.SetInteractable(false, tooltip);
-        input.At(3, DoubleClickWithinFrame);
+        ui.Input.At(3, DoubleClickWithinFrame);
         RunTo(3);
         Assert.Equal(expected, counts.Tooltips.Count);
         Assert.Equal((0, 0), (counts.Clicks, listener));
@@ -300,7 +288,7 @@ public sealed class FluidWidgetTests : IDisposable
         var toggle = NewControl<FluidToggle>("Toggle");
         toggle.Toggle.Interactable = interactable;
         FluidToggle.MakeTogglesClickable(!blocked, null);
-        input.At(3, DoubleClickWithinFrame);
+        ui.Input.At(3, DoubleClickWithinFrame);
         RunTo(3);
         Assert.Equal(expectedClicks, counts.Clicks);
         Assert.Equal(expectedOn, toggle.Toggle.IsOn);
@@ -343,7 +331,7 @@ public sealed class FluidWidgetTests : IDisposable
     [Fact]
     public void ACooldownTimerFillsByTheTimeLeftAndRestartsFromANewCooldown()
     {
-        var rt = UiFactory.Create("Cooldown", canvas.GameObject);
+        var rt = UiFactory.Create("Cooldown", ui.Canvas.GameObject);
         var image = rt.GameObject.AddComponent<UiImage>()!;
         var timer = rt.GameObject.AddComponent<CooldownTimer>()!;
         RunTo(1);

@@ -9,36 +9,24 @@ namespace Orvandel.Game.Tests.Ui;
 [Collection(ProcessStateCollection.Name)]
 public sealed class WidgetKitTests : IDisposable
 {
-    readonly ScriptedInput input = new();
-    readonly EngineScope scope;
-    readonly Canvas canvas;
+    readonly CanvasScope ui = new();
 
     public WidgetKitTests()
     {
-        scope = new EngineScope(new EngineOptions { Input = input });
-        scope.Engine.Device.SetScreenSize(1000, 500);
-        canvas = UiFactory.CreateCanvas(scope.Engine.ActiveScene, "Canvas");
-        var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
-        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        scaler.ConstantScaleFactor = 1f;
         FluidText.Localizer = key => key == "$DLG_WAIT_TITLE" ? "Please wait" : key;
     }
 
-    public void Dispose()
-    {
-        ProcessState.Reset();
-        scope.Dispose();
-    }
+    public void Dispose() => ui.Dispose();
 
     void RunTo(int frame)
     {
-        while (scope.Engine.Time.FrameCount < frame)
-            scope.Engine.Advance(1.0 / 60);
+        while (ui.Engine.Time.FrameCount < frame)
+            ui.Engine.Advance(1.0 / 60);
     }
 
     RectTransform Box(string name, GameObject? parent = null, float x = 100, float y = 100, float w = 200, float h = 60)
     {
-        var rt = UiFactory.Create(name, parent ?? canvas.GameObject, Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+        var rt = UiFactory.Create(name, parent ?? ui.Canvas.GameObject, Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
         rt.GameObject.AddComponent<UiImage>();
         return rt;
     }
@@ -56,7 +44,7 @@ public sealed class WidgetKitTests : IDisposable
     [Fact]
     public void AnImageTakesItsSpriteFromTheAtlasByNameWhenItStartsAndWhenTheNameChanges()
     {
-        scope.Engine.Ui.Atlases.Register(Atlas());
+        ui.Engine.Ui.Atlases.Register(Atlas());
         var image = Box("Icon").GameObject.AddComponent<FluidImage>()!;
         image.AtlasedSpriteName = "sword";
         image.AtlasName = "icons";
@@ -82,7 +70,7 @@ public sealed class WidgetKitTests : IDisposable
         image.Image.Type = ImageType.Filled;
         image.Image.FillAmount = 0.5f;
         var calls = new List<int>();
-        image.SetFillAmountTimed(target, 0.5f, UiEasing.QuadInOut, () => calls.Add(scope.Engine.Time.FrameCount));
+        image.SetFillAmountTimed(target, 0.5f, UiEasing.QuadInOut, () => calls.Add(ui.Engine.Time.FrameCount));
 
         image.StepFill(0.25f);
         Assert.InRange(image.Image.FillAmount, MathF.Min(0.5f, end), MathF.Max(0.5f, end));
@@ -167,7 +155,7 @@ public sealed class WidgetKitTests : IDisposable
         placeholderRect.GameObject.AddComponent<UiText>()!.Text = "$DLG_WAIT_TITLE";
         var placeholder = placeholderRect.GameObject.AddComponent<FluidDynamicText>()!;
         field.Placeholder = placeholderRect.GameObject.GetComponent<UiText>();
-        var mirror = UiFactory.Create("Mirror", canvas.GameObject).GameObject.AddComponent<FluidDynamicText>()!;
+        var mirror = UiFactory.Create("Mirror", ui.Canvas.GameObject).GameObject.AddComponent<FluidDynamicText>()!;
         field.GameObject.SetActive(false);
         field.GameObject.AddComponent<FluidDynamicTextInputField>()!.DynamicText = mirror;
         field.GameObject.SetActive(true);
@@ -272,8 +260,8 @@ public sealed class WidgetKitTests : IDisposable
         drag.OnBeginDragEvent = new UiEvent<PointerEventData>();
         drag.OnBeginDragEvent.AddListener(_ => seen.Add("begin"));
         // No drag event is set: drags go nowhere and nothing fails.
-        input.ClickAt(2, new Vector2(150, 130));
-        input.DragAt(5, new Vector2(150, 130), new Vector2(450, 130), 4);
+        ui.Input.ClickAt(2, new Vector2(150, 130));
+        ui.Input.DragAt(5, new Vector2(150, 130), new Vector2(450, 130), 4);
         RunTo(12);
 
         Assert.Equal(["down", "up", "button", "click", "down", "begin", "up"], seen);
@@ -331,10 +319,10 @@ public sealed class WidgetKitTests : IDisposable
     [Fact]
     public void ATrackedObjectStandsWhereTheCameraSeesTheTrackersScreenPointAndLivesWithIt()
     {
-        var cameraObject = new GameObject("Camera", scope.Engine.ActiveScene) { Tag = Camera.MAIN_CAMERA_TAG };
+        var cameraObject = new GameObject("Camera", ui.Engine.ActiveScene) { Tag = Camera.MAIN_CAMERA_TAG };
         var camera = cameraObject.AddComponent<Camera>()!;
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
-        var template = new GameObject("Sparkle", scope.Engine.ActiveScene);
+        var template = new GameObject("Sparkle", ui.Engine.ActiveScene);
         template.SetActive(false);
 
         var rt = Box("Slot", x: 400, y: 200, w: 100, h: 100);
