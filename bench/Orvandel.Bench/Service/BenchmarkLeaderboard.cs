@@ -13,12 +13,8 @@ namespace Orvandel.Bench.Service;
 /// </summary>
 [InProcess]
 [MemoryDiagnoser]
-public class BenchmarkLeaderboard
+public class BenchmarkLeaderboard : ServiceSessionBenchmark
 {
-    readonly List<string> replies = [];
-    string folder = "";
-    SqliteServiceStore? store;
-    ServiceSession? session;
     string boardFrame = "";
     string leagueFrame = "";
     string writeFrame = "";
@@ -29,8 +25,7 @@ public class BenchmarkLeaderboard
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "orvandel-bench-" + Guid.NewGuid().ToString("N"));
-        store = SqliteServiceStore.InFolder(folder);
+        var store = OpenStore();
         var factory = new ProfileFactory();
         store.Run(tx =>
         {
@@ -48,56 +43,34 @@ public class BenchmarkLeaderboard
             return 0;
         });
 
-        var service = new GameService(store, SystemServiceClock.Instance, new GameServiceOptions
-        {
-            AdminEnabled = true,
-            Limits = ServiceLimits.Default with { RequestsPerSecondPerConnection = int.MaxValue, RequestsPerSecondPerPlayer = int.MaxValue },
-        });
-        session = service.Connect(replies.Add);
-        session.Receive(ServiceFrames.EncodeRequest(DeviceAuthenticationRequest.Type, "0", new JsonObject { ["deviceId"] = "bench-device" }));
+        Connect(adminEnabled: true);
         boardFrame = ServiceFrames.EncodeRequest(LogEventRequest.Type, "1",
             new JsonObject { ["eventKey"] = "GetLeaderboardEntries", ["data"] = new JsonObject { ["leaderboardType"] = 2, ["season"] = -1 } });
         leagueFrame = ServiceFrames.EncodeRequest(LogEventRequest.Type, "2",
             new JsonObject { ["eventKey"] = "GetLeaderboardEntries", ["data"] = new JsonObject { ["leaderboardType"] = 1, ["season"] = -1 } });
         writeFrame = ServiceFrames.EncodeRequest(LogEventRequest.Type, "3",
             new JsonObject { ["eventKey"] = "AdminUpdatePlayer", ["data"] = new JsonObject { ["medals"] = 2500 } });
-        session.Receive(boardFrame);
+        session!.Receive(boardFrame);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        store?.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => CloseStore();
 
     [Benchmark]
     public int TopBoard()
     {
-        replies.Clear();
-        session!.Receive(boardFrame);
-        return replies[0].Length;
+        return Answer(boardFrame);
     }
 
     [Benchmark]
     public int LeagueBoard()
     {
-        replies.Clear();
-        session!.Receive(leagueFrame);
-        return replies[0].Length;
+        return Answer(leagueFrame);
     }
 
     [Benchmark]
     public int ScoreChange()
     {
-        replies.Clear();
-        session!.Receive(writeFrame);
-        return replies[0].Length;
+        return Answer(writeFrame);
     }
 }

@@ -16,13 +16,8 @@ namespace Orvandel.Bench.Service;
 /// </summary>
 [InProcess]
 [MemoryDiagnoser]
-public class BenchmarkServiceRequests
+public class BenchmarkServiceRequests : ServiceSessionBenchmark
 {
-    readonly List<string> replies = [];
-    string folder = "";
-    SqliteServiceStore? store;
-    GameService? service;
-    ServiceSession? session;
     WebSocketServiceServer? server;
     ClientWebSocket? socket;
     string syncFrame = "";
@@ -32,15 +27,8 @@ public class BenchmarkServiceRequests
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "orvandel-bench-" + Guid.NewGuid().ToString("N"));
-        store = SqliteServiceStore.InFolder(folder);
-        // NOTE: one client asks as fast as it is answered, past the request rates a real client is held to.
-        service = new GameService(store, SystemServiceClock.Instance, new GameServiceOptions
-        {
-            Limits = ServiceLimits.Default with { RequestsPerSecondPerConnection = int.MaxValue, RequestsPerSecondPerPlayer = int.MaxValue },
-        });
-        session = service.Connect(replies.Add);
-        session.Receive(ServiceFrames.EncodeRequest(DeviceAuthenticationRequest.Type, "0", new JsonObject { ["deviceId"] = "bench-device" }));
+        OpenStore();
+        var service = Connect();
         var token = JsonNode.Parse(replies[^1])!["reply"]!["authToken"]!.GetValue<string>();
         syncFrame = ServiceFrames.EncodeRequest(LogEventRequest.Type, "1", new JsonObject { ["eventKey"] = "SyncCompleteProfile" }, token);
         versionFrame = ServiceFrames.EncodeRequest(LogEventRequest.Type, "2",
@@ -58,30 +46,19 @@ public class BenchmarkServiceRequests
         socket?.Abort();
         socket?.Dispose();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        store?.Dispose();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        CloseStore();
     }
 
     [Benchmark]
     public int InProcessProfileSync()
     {
-        replies.Clear();
-        session!.Receive(syncFrame);
-        return replies[0].Length;
+        return Answer(syncFrame);
     }
 
     [Benchmark]
     public int InProcessVersionReport()
     {
-        replies.Clear();
-        session!.Receive(versionFrame);
-        return replies[0].Length;
+        return Answer(versionFrame);
     }
 
     [Benchmark]
