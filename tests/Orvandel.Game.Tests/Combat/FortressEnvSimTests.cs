@@ -40,19 +40,6 @@ public sealed class FortressEnvSimTests : IDisposable
         FortressEnvHooks.Reset();
     }
 
-    static NavigationFixture LoadDefaultFortress()
-    {
-        BattleFixture.LoadRules();
-        var nav = new NavigationFixture(RoomRulesDataAdapter.Instance, useBuiltInGrids: true);
-        var profile = new PlayerProfile { Level = 1 };
-        Assert.True(DefaultFortress.EnsureFortress(profile));
-        Assert.True(FortressJSONSerialization.Deserialize(null, true, profile, null, 0, null), string.Join("; ", nav.Fortress.Errors));
-        StartAStarScanEvent.SendMessage();
-        nav.System.Update();
-        Assert.True(nav.Manager.Ready);
-        return nav;
-    }
-
     Combatant Spawn(CombatantType type, int row, Int3 at, int owner) =>
         CombatEvents.CreateCombatant(new CombatantInfo
         {
@@ -137,7 +124,7 @@ public sealed class FortressEnvSimTests : IDisposable
     [Fact]
     public void ALayoutChangeEmptiesAndPausesTheSimulationAndTheScanAtItsEndRepopulatesIt()
     {
-        using var nav = LoadDefaultFortress();
+        using var nav = NavigationFixture.ShippedDefaultFortress();
         sim.Init(new CombatConfig());
 
         // Made after the fortress's scan, the simulation populates itself at once.
@@ -176,7 +163,7 @@ public sealed class FortressEnvSimTests : IDisposable
     [Fact]
     public void PatrollingTroopsCarryTheirRoomsPatrolRecordOnSuccessiveLanes()
     {
-        using var nav = LoadDefaultFortress();
+        using var nav = NavigationFixture.ShippedDefaultFortress();
         sim.Init(new CombatConfig());
         sim.FinalizeInit();
 
@@ -230,7 +217,7 @@ public sealed class FortressEnvSimTests : IDisposable
         List<(int Tick, Int3 Position)> first;
         Int3 exit;
         int leftAt;
-        using (var nav = LoadDefaultFortress())
+        using (var nav = NavigationFixture.ShippedDefaultFortress())
             first = Walk(this, nav, out exit, out leftAt);
 
         Assert.True(leftAt > 0, "the visitor never left");
@@ -238,7 +225,7 @@ public sealed class FortressEnvSimTests : IDisposable
         Assert.Equal(exit, first[^1].Position);
         Assert.True(first.Select(p => p.Position).Distinct().Count() > 3, "the visitor did not walk");
 
-        using (var nav = LoadDefaultFortress())
+        using (var nav = NavigationFixture.ShippedDefaultFortress())
             Assert.Equal(first, Walk(this, nav, out _, out _));
     }
 
@@ -287,7 +274,7 @@ public sealed class FortressEnvSimTests : IDisposable
     [Fact]
     public void LeavingTheFortressViewSendsVisitorsOffAndBringsPatrollingTroopsBackToTheirCreator()
     {
-        using var nav = LoadDefaultFortress();
+        using var nav = NavigationFixture.ShippedDefaultFortress();
         var driver = new ZorvClient.FortressEnvSimDriver();
         driver.Init(ZorvClient.SimConfig.FortressView());
         try
@@ -337,7 +324,7 @@ public sealed class FortressEnvSimTests : IDisposable
     [Fact]
     public void APatrolStartsToTheLeftWithTheRoomsAwarenessAndWalksBackAndForth()
     {
-        using var nav = LoadDefaultFortress();
+        using var nav = NavigationFixture.ShippedDefaultFortress();
         sim.Init(new CombatConfig());
         sim.FinalizeInit();
         var (troop, room, patrol) = PatrollingTroop();
@@ -369,7 +356,7 @@ public sealed class FortressEnvSimTests : IDisposable
     [Fact]
     public void APatrollerTurnsRoundWhenBlockedDropsItsLegWhileFightingAndStandsStillInBuildMode()
     {
-        using var nav = LoadDefaultFortress();
+        using var nav = NavigationFixture.ShippedDefaultFortress();
         sim.Init(new CombatConfig());
         sim.FinalizeInit();
         var (troop, room, patrol) = PatrollingTroop();

@@ -13,26 +13,10 @@ namespace Orvandel.Game.Tests.FortressPathing;
 [Collection(FortressCollection.Name)]
 public class DefaultFortressTests
 {
-    static NavigationFixture LoadDefault()
-    {
-        ShippedRules.Load();
-        Assert.Empty(Loader.Instance.FailedKeys);
-
-        FortressJSONSerialization.Reset();
-        var nav = new NavigationFixture(RoomRulesDataAdapter.Instance, useBuiltInGrids: true);
-        var profile = new PlayerProfile { Level = 1 };
-        Assert.True(DefaultFortress.EnsureFortress(profile));
-        Assert.True(FortressJSONSerialization.Deserialize(null, true, profile, null, 0, null), string.Join("; ", nav.Fortress.Errors));
-        StartAStarScanEvent.SendMessage();
-        nav.System.Update();
-        Assert.True(nav.Manager.Ready);
-        return nav;
-    }
-
     [Fact]
     public void TheDefaultFortressLoadsWithItsStairsAndItems()
     {
-        using var nav = LoadDefault();
+        using var nav = NavigationFixture.ShippedDefaultFortress();
 
         Assert.Equal("6@4,4 17@7,4 3@7,5 1@6,4 2@6,5", SaveFixture.Rooms());
         Assert.Equal("Hatch16@6,4 Spell6001@8,5", SaveFixture.Items());
@@ -43,7 +27,7 @@ public class DefaultFortressTests
     [Fact]
     public void AttackersFromThePortalReachTheThroneRoom()
     {
-        using var nav = LoadDefault();
+        using var nav = NavigationFixture.ShippedDefaultFortress();
         var portal = PortalPlacementRegister.Instance!.Enumerator.First(p => p.Enabled);
         var spawn = GridSpaceConvertor.ToSpawnPosition(portal);
         var throne = RoomPlacementRegister.Instance!.Find(3)!;
@@ -63,7 +47,7 @@ public class DefaultFortressTests
     // A fixed batch over the whole fortress: every walkable node to a few targets, both kinds, all penalty types.
     static List<string> RunBatch()
     {
-        using var nav = LoadDefault();
+        using var nav = NavigationFixture.ShippedDefaultFortress();
         var nodes = nav.System.Graphs.Where(g => g != null).SelectMany(g => g!.Nodes).Where(n => n.Walkable).ToArray();
         AStarInterface.SetCharacterPenalty(nodes[5].Position, true, false);
         AStarInterface.SetObstaclePenalty(nodes[9].Position, true, ObstaclePenaltyType.AttackerAndDefender, false);
@@ -97,7 +81,7 @@ public class DefaultFortressTests
     [Fact]
     public void TheDefaultFortressDocumentSavesBackUnchanged()
     {
-        using var nav = LoadDefault();
+        using var nav = NavigationFixture.ShippedDefaultFortress();
         var text = DefaultFortress.LoadText()!;
 
         Assert.Equal(text.Trim(), FortressJSONSerialization.Serialize("unnamed"));

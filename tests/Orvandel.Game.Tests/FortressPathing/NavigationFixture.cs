@@ -71,6 +71,23 @@ public sealed class NavigationFixture : IDisposable
         return nav;
     }
 
+    /// <summary>
+    /// The shipped rules and a level 1 player's default fortress over the built-in grids, its navigation built and
+    /// the path-finding manager ready.
+    /// </summary>
+    public static NavigationFixture ShippedDefaultFortress()
+    {
+        Combat.BattleFixture.LoadRules();
+        var nav = new NavigationFixture(RoomRulesDataAdapter.Instance, useBuiltInGrids: true);
+        var profile = new ZorvCore.Backend.Model.PlayerProfile { Level = 1 };
+        Assert.True(DefaultFortress.EnsureFortress(profile));
+        Assert.True(FortressJSONSerialization.Deserialize(null, true, profile, null, 0, null), string.Join("; ", nav.Fortress.Errors));
+        StartAStarScanEvent.SendMessage();
+        nav.System.Update();
+        Assert.True(nav.Manager.Ready);
+        return nav;
+    }
+
     public FortressFixture Fortress { get; }
 
     public AStarManager Manager => AStarManager.Instance!;
