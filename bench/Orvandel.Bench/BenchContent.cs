@@ -1,7 +1,9 @@
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient;
 using ZorvCore;
+using ZorvCore.Backend.Model;
 using ZorvCore.FortressMap;
 
 namespace Orvandel.Bench;
@@ -52,6 +54,29 @@ static class BenchContent
     /// <summary>The text of the default fortress in <paramref name="content"/>.</summary>
     public static string DefaultFortressJson(string content) =>
         File.ReadAllText(Path.Combine(content, "fortresses", DefaultFortress.Name + ".json"));
+
+    /// <summary>The text of the benchmarks' full fortress, every area of the grid open and built on.</summary>
+    public static string FullFortressJson() =>
+        File.ReadAllText(Path.Combine(Repository(), "bench", "fixtures", "fullFortress.json"));
+
+    /// <summary>The full fortress for "full", the default one in <paramref name="content"/> otherwise.</summary>
+    public static string FortressJson(string fortress, string content) =>
+        fortress == "full" ? FullFortressJson() : DefaultFortressJson(content);
+
+    /// <summary>The player level a fortress is loaded at: the open grid's for "full", 1 otherwise.</summary>
+    public static int FortressLevel(string fortress) => fortress == "full" ? FortressPreview.OpenGridLevel : 1;
+
+    /// <summary>
+    /// Loads the fortress <paramref name="json"/> into the fortress components for a player at <paramref name="level"/>;
+    /// throws, naming it <paramref name="name"/>, when it does not load.
+    /// </summary>
+    public static void LoadFortress(string json, int level, string name)
+    {
+        var profile = new PlayerProfile { Level = level };
+        profile.Fortress = new ZorvCore.Backend.Model.Fortress { RawData = json };
+        if (!FortressJSONSerialization.Deserialize(null, true, profile, null, 0, null))
+            throw new InvalidOperationException($"the {name} fortress did not load");
+    }
 
     /// <summary>A started headless engine under <paramref name="clock"/>, with a camera looking along +Z from <paramref name="cameraZ"/>.</summary>
     public static GameEngine StartEngine(FakeClock clock, float cameraZ)

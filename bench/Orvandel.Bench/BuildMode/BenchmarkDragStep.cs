@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BrenkCommon.Core;
 using Orvandel.Tests.Shared;
 using XnaGeometry;
 using ZorvClient;
 using ZorvCore;
-using ZorvCore.Backend.Model;
 using ZorvCore.FortressMap;
 
 namespace Orvandel.Bench.BuildMode;
@@ -34,21 +32,11 @@ public class BenchmarkDragStep
     {
         var content = BenchContent.LoadRulesAndGrids();
         FortressComponents.Create(withPathfinding: true);
-        var profile = new PlayerProfile { Level = Fortress == "full" ? FortressPreview.OpenGridLevel : 1 };
-        profile.Fortress = new ZorvCore.Backend.Model.Fortress
-        {
-            RawData = Fortress == "full"
-                ? File.ReadAllText(Path.Combine(BenchContent.Repository(), "bench", "fixtures", "fullFortress.json"))
-                : BenchContent.DefaultFortressJson(content),
-        };
-        if (!FortressJSONSerialization.Deserialize(null, true, profile, null, 0, null))
-            throw new InvalidOperationException($"the {Fortress} fortress did not load");
+        BenchContent.LoadFortress(BenchContent.FortressJson(Fortress, content), BenchContent.FortressLevel(Fortress), Fortress);
         StartAStarScanEvent.SendMessage();
         AStarManager.Instance!.AStarPath!.Update();
 
-        var factory = GameComponentFactory.Instance;
-        factory.CreateComponent<RoomSelectionComponent>();
-        factory.CreateComponent<BuildItemPlacerComponent>();
+        BuildModeBench.CreatePlacer();
         var grid = Grid.Instance!;
         var cells = new List<Int2>();
         for (var y = 0; y < grid.Height; y++)
@@ -65,7 +53,7 @@ public class BenchmarkDragStep
         var placer = BuildItemPlacerComponent.Instance!;
         IRoom? best = null;
         var valid = new List<Int2>();
-        foreach (var candidate in RoomPlacementRegister.Instance!.Enumerator.Where(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.StairwellPlaceable)).ToList())
+        foreach (var candidate in RoomPlacementRegister.Instance!.Enumerator.Where(BuildModeBench.Movable).ToList())
         {
             Pick(placer, candidate);
             var found = new List<Int2>();
@@ -100,18 +88,9 @@ public class BenchmarkDragStep
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (stepMicroseconds.Count > 0)
-        {
-            stepMicroseconds.Sort();
-            double At(double q) => stepMicroseconds[Math.Min(stepMicroseconds.Count - 1, (int)(q * stepMicroseconds.Count))];
-            Console.WriteLine($"// drag step over the {Fortress} fortress: p50 {At(0.5):F1} us, p99 {At(0.99):F1} us, {stepMicroseconds.Count} steps");
-        }
-
-        var factory = GameComponentFactory.Instance;
-        factory.DestroyComponent<BuildItemPlacerComponent>();
-        factory.DestroyComponent<RoomSelectionComponent>();
-        FortressComponents.Destroy(withPathfinding: true);
-        EventManager.Instance.Deinit();
+        if (BuildModeBench.Percentiles(stepMicroseconds) is { } figures)
+            Console.WriteLine($"// drag step over the {Fortress} fortress: {figures}, {stepMicroseconds.Count} steps");
+        BuildModeBench.Destroy();
     }
 
     /// <summary>The held room's centre moves off its place to a cell of the round, or back onto its place.</summary>

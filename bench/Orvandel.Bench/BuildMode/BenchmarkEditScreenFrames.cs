@@ -42,7 +42,7 @@ public class BenchmarkEditScreenFrames : EngineFrameBenchmark
         {
             Level = FortressPreview.OpenGridLevel,
             PlayerName = "bench",
-            Fortress = new ZorvCore.Backend.Model.Fortress { RawData = File.ReadAllText(Path.Combine(BenchContent.Repository(), "bench", "fixtures", "fullFortress.json")) },
+            Fortress = new ZorvCore.Backend.Model.Fortress { RawData = BenchContent.FullFortressJson() },
         };
         var factory = GameComponentFactory.Instance;
         factory.CreateComponent<LocalPlayer>().Profile = profile;
@@ -60,7 +60,7 @@ public class BenchmarkEditScreenFrames : EngineFrameBenchmark
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
         if (Selected == "room")
         {
-            var room = RoomPlacementRegister.Instance.Enumerator.First(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.StairwellPlaceable));
+            var room = RoomPlacementRegister.Instance.Enumerator.First(r => BuildModeBench.Movable(r));
             RoomSelectionComponent.Instance!.RequestNewSelection(room, true);
         }
 

@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BrenkCommon.Core;
 using Orvandel.Tests.Shared;
 using ZorvClient;
 using ZorvClient.UI;
 using ZorvCore;
-using ZorvCore.Backend.Model;
 using ZorvCore.FortressMap;
 
 namespace Orvandel.Bench.BuildMode;
@@ -35,20 +33,12 @@ public class BenchmarkValidPlacements
     {
         BenchContent.LoadRulesAndGrids();
         FortressComponents.Create(withPathfinding: true);
-        var profile = new PlayerProfile
-        {
-            Level = FortressPreview.OpenGridLevel,
-            Fortress = new ZorvCore.Backend.Model.Fortress { RawData = File.ReadAllText(Path.Combine(BenchContent.Repository(), "bench", "fixtures", "fullFortress.json")) },
-        };
-        if (!FortressJSONSerialization.Deserialize(null, true, profile, null, 0, null))
-            throw new InvalidOperationException("the full fortress did not load");
-        var factory = GameComponentFactory.Instance;
-        factory.CreateComponent<RoomSelectionComponent>();
-        factory.CreateComponent<BuildItemPlacerComponent>();
+        BenchContent.LoadFortress(BenchContent.FullFortressJson(), FortressPreview.OpenGridLevel, "full");
+        BuildModeBench.CreatePlacer();
         if (Fortress == "roomy")
         {
             var top = RoomPlacementRegister.Instance!.Enumerator
-                .Where(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.StairwellPlaceable))
+                .Where(BuildModeBench.Movable)
                 .OrderByDescending(r => r.GridPos.y + r.GridSize.y).ThenBy(r => r.GridPos.x).Take(6).ToList();
             foreach (var room in top)
             {
@@ -59,7 +49,7 @@ public class BenchmarkValidPlacements
 
         // The held room is the one with the most cells to mark (each cell that passes runs the whole search).
         var marked = -1;
-        foreach (var room in RoomPlacementRegister.Instance!.Enumerator.Where(r => r.HasOptions(RoomOptions.Selectable) && !r.HasOptions(RoomOptions.StairwellPlaceable)).ToList())
+        foreach (var room in RoomPlacementRegister.Instance!.Enumerator.Where(BuildModeBench.Movable).ToList())
         {
             RoomSelectionComponent.Instance!.RequestNewSelection(room, true);
             var count = ValidPlacementsPool.ValidOriginCells(room, cells, ref parameters).Count;
@@ -74,18 +64,9 @@ public class BenchmarkValidPlacements
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (runMicroseconds.Count > 0)
-        {
-            runMicroseconds.Sort();
-            double At(double q) => runMicroseconds[Math.Min(runMicroseconds.Count - 1, (int)(q * runMicroseconds.Count))];
-            Console.WriteLine($"// marking valid cells ({Fortress}): p50 {At(0.5):F1} us, p99 {At(0.99):F1} us, {runMicroseconds.Count} runs");
-        }
-
-        var factory = GameComponentFactory.Instance;
-        factory.DestroyComponent<BuildItemPlacerComponent>();
-        factory.DestroyComponent<RoomSelectionComponent>();
-        FortressComponents.Destroy(withPathfinding: true);
-        EventManager.Instance.Deinit();
+        if (BuildModeBench.Percentiles(runMicroseconds) is { } figures)
+            Console.WriteLine($"// marking valid cells ({Fortress}): {figures}, {runMicroseconds.Count} runs");
+        BuildModeBench.Destroy();
     }
 
     /// <summary>Every valid origin cell for the held room, over the whole grid.</summary>

@@ -7,7 +7,6 @@ using Orvandel.Tests.Shared;
 using XnaGeometry;
 using ZorvClient;
 using ZorvCore;
-using ZorvCore.Backend.Model;
 using ZorvCore.FortressMap;
 
 namespace Orvandel.Bench.Pathfinding;
@@ -41,15 +40,7 @@ public class BenchmarkDistinctPaths
         var content = BenchContent.LoadRulesAndGrids();
         FortressComponents.Create(withPathfinding: true);
 
-        var profile = new PlayerProfile { Level = Fortress == "full" ? FortressPreview.OpenGridLevel : 1 };
-        profile.Fortress = new ZorvCore.Backend.Model.Fortress
-        {
-            RawData = Fortress == "full"
-                ? File.ReadAllText(Path.Combine(BenchContent.Repository(), "bench", "fixtures", "fullFortress.json"))
-                : BenchContent.DefaultFortressJson(content),
-        };
-        if (!FortressJSONSerialization.Deserialize(null, true, profile, null, 0, null))
-            throw new InvalidOperationException($"the {Fortress} fortress did not load");
+        BenchContent.LoadFortress(BenchContent.FortressJson(Fortress, content), BenchContent.FortressLevel(Fortress), Fortress);
         StartAStarScanEvent.SendMessage();
         system = AStarManager.Instance!.AStarPath!;
         system.Update();
@@ -138,7 +129,7 @@ public class BenchmarkFullFortressBattleTurns
     public void Setup()
     {
         BenchContent.LoadRulesAndGrids();
-        fortress = File.ReadAllText(Path.Combine(BenchContent.Repository(), "bench", "fixtures", "fullFortress.json"));
+        fortress = BenchContent.FullFortressJson();
     }
 
     [IterationSetup]

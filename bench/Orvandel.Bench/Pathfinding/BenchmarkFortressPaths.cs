@@ -4,7 +4,6 @@ using Orvandel.Pathfinding;
 using Orvandel.Tests.Shared;
 using XnaGeometry;
 using ZorvCore;
-using ZorvCore.Backend.Model;
 using ZorvCore.FortressMap;
 
 namespace Orvandel.Bench.Pathfinding;
@@ -35,10 +34,7 @@ public class BenchmarkFortressPaths
 
         FortressComponents.Create(withPathfinding: true);
 
-        var profile = new PlayerProfile { Level = 1 };
-        profile.Fortress = new ZorvCore.Backend.Model.Fortress { RawData = BenchContent.DefaultFortressJson(content) };
-        if (!FortressJSONSerialization.Deserialize(null, true, profile, null, 0, null))
-            throw new InvalidOperationException("the default fortress did not load");
+        BenchContent.LoadFortress(BenchContent.DefaultFortressJson(content), 1, "default");
         StartAStarScanEvent.SendMessage();
         system = AStarManager.Instance!.AStarPath!;
         system.Update();

@@ -26,10 +26,8 @@ public class BenchmarkPathPreview
     public void Setup()
     {
         var content = BenchContent.LoadRulesAndGrids();
-        var json = Fortress == "full"
-            ? File.ReadAllText(Path.Combine(BenchContent.Repository(), "bench", "fixtures", "fullFortress.json"))
-            : BenchContent.DefaultFortressJson(content);
-        var level = Fortress == "full" ? FortressPreview.OpenGridLevel : 1;
+        var json = BenchContent.FortressJson(Fortress, content);
+        var level = BenchContent.FortressLevel(Fortress);
         HeadlessBattleSetup Setup() => new() { FortressJson = json, PlayerLevel = level, Seed = 7 };
         world = new World();
         using (world.Enter())
