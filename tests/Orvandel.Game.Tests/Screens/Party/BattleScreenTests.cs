@@ -23,27 +23,18 @@ namespace Orvandel.Game.Tests.Screens.Party;
 public sealed class BattleScreenTests : IDisposable
 {
     const double Frame = 1.0 / 30;
-    readonly PeripheryFixture player = new();
-    readonly MenuScope menu = new();
+    readonly PartyScreensFixture party = new();
 
-    public void Dispose()
-    {
-        GameComponentFactory.Instance.DestroyComponent<ZorvClient.GameModes.GameModeBattleSetupState>();
-        GameComponentFactory.Instance.DestroyComponent<RaidDeckConfigComponent>();
-        menu.Dispose();
-        player.Dispose();
-    }
-
-    FluidLayoutStack Screens => menu.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+    public void Dispose() => party.Dispose();
 
     BattleScreen Open(PlayerProfile profile)
     {
-        player.Use(profile);
-        var home = menu.Menu.GetLayout<CollectionsScreen>();
-        Screens.PopAllAndPushLayout(home, true, true);
-        var editor = menu.Menu.GetLayout<BattleScreen>();
-        Screens.PushLayout(editor, true, true);
-        menu.Scope.Engine.Advance(Frame, 2);
+        party.Player.Use(profile);
+        var home = party.Menu.Menu.GetLayout<CollectionsScreen>();
+        party.Screens.PopAllAndPushLayout(home, true, true);
+        var editor = party.Menu.Menu.GetLayout<BattleScreen>();
+        party.Screens.PushLayout(editor, true, true);
+        party.Menu.Scope.Engine.Advance(Frame, 2);
         return editor;
     }
 
@@ -83,7 +74,7 @@ public sealed class BattleScreenTests : IDisposable
             var atlas = new Orvandel.Engine.SpriteAtlas(CardArt.AtlasName, "cards.tex");
             for (int i = 0; i < sprites.Length; i++)
                 atlas.Add(new Orvandel.Engine.UiSprite(sprites[i], "cards.tex", new Orvandel.Engine.Rect(i * 10, 0, 10, 10), 256, 16));
-            menu.Scope.Engine.Ui.Atlases.Register(atlas);
+            party.Menu.Scope.Engine.Ui.Atlases.Register(atlas);
             var editor = Open(Profile([HeroA, SpellA]));
 
             var face = Find(editor.HeroSlots, HeroA);
@@ -149,7 +140,7 @@ public sealed class BattleScreenTests : IDisposable
             Assert.Equal([true, true], editor.SpellSlots.Select(f => f.Highlighted));
             // A hero slot does not take a spell.
             editor.HeroSlots[1].Press();
-            Assert.Empty(player.Communicator.RaidPartyUpdates);
+            Assert.Empty(party.Player.Communicator.RaidPartyUpdates);
 
             editor.SpellSlots[1].Press();
             Assert.Null(editor.Held);
@@ -158,7 +149,7 @@ public sealed class BattleScreenTests : IDisposable
             Assert.Equal((false, false, true, true), (editor.HeroesShaded, editor.SpellsShaded, editor.HeroSlotsShown, editor.SpellSlotsShown));
             var (index, old, added) = Assert.Single(edits);
             Assert.Equal((0, null, SpellC), (index, old?.CardId, added.CardId));
-            Assert.Equal([HeroA, SpellA, SpellC], Assert.Single(player.Communicator.RaidPartyUpdates).CardIds);
+            Assert.Equal([HeroA, SpellA, SpellC], Assert.Single(party.Player.Communicator.RaidPartyUpdates).CardIds);
             Assert.Equal([HeroA, SpellA, SpellC], Ids(profile.RaidParties[0].Cards));
             Assert.Null(GameComponentFactory.Instance.GetComponent<RaidDeckConfigComponent>()!.CardSelectedForEdit);
 
@@ -168,7 +159,7 @@ public sealed class BattleScreenTests : IDisposable
             editor.HeroSlots[0].Press();
             Assert.Equal([HeroE, 0], Cards(editor.HeroSlots, Kind.HeroSlot));
             Assert.Contains(editor.HeroCards, f => f.Card?.CardId == HeroA && !f.Locked);
-            Assert.Equal([HeroE, SpellA, SpellC], player.Communicator.RaidPartyUpdates[^1].CardIds);
+            Assert.Equal([HeroE, SpellA, SpellC], party.Player.Communicator.RaidPartyUpdates[^1].CardIds);
             Assert.Equal(HeroA, edits[^1].Item2?.CardId);
         }
         finally
@@ -188,7 +179,7 @@ public sealed class BattleScreenTests : IDisposable
 
         editor.SpellSlots[1].Press();
 
-        Assert.Empty(player.Communicator.RaidPartyUpdates);
+        Assert.Empty(party.Player.Communicator.RaidPartyUpdates);
         Assert.Equal(SpellB, editor.Held?.Card?.CardId);
     }
 
@@ -225,24 +216,24 @@ public sealed class BattleScreenTests : IDisposable
         Assert.Equal((false, false, true, true), (editor.HeroesShaded, editor.SpellsShaded, editor.HeroSlotsShown, editor.SpellSlotsShown));
         Assert.False(editor.CancelHeroesButton.GameObject.ActiveSelf);
         Assert.Contains(editor.HeroCards, f => f.Card?.CardId == HeroC);
-        Assert.Empty(player.Communicator.RaidPartyUpdates);
+        Assert.Empty(party.Player.Communicator.RaidPartyUpdates);
         Assert.Null(GameComponentFactory.Instance.GetComponent<RaidDeckConfigComponent>()!.CardSelectedForEdit);
     }
 
     [Fact]
     public void ARefusedPlacementShowsTheServicesMessageAndTheServicesParty()
     {
-        player.Communicator.HoldRaidPartyReplies = true;
+        party.Player.Communicator.HoldRaidPartyReplies = true;
         var profile = Profile([HeroA, SpellA]);
         var editor = Open(profile);
         Add(editor, Find(editor.HeroCards, HeroC));
         editor.HeroSlots[1].Press();
         Assert.Equal([HeroA, HeroC], Cards(editor.HeroSlots, Kind.HeroSlot));
 
-        player.Communicator.AnswerRaidParty("the player does not own card 13");
-        menu.Scope.Engine.Advance(Frame, 2);
+        party.Player.Communicator.AnswerRaidParty("the player does not own card 13");
+        party.Menu.Scope.Engine.Advance(Frame, 2);
 
-        Assert.Same(editor, Screens.TopLayout);
+        Assert.Same(editor, party.Screens.TopLayout);
         Assert.EndsWith("the player does not own card 13", editor.StatusShown, StringComparison.Ordinal);
         Assert.Equal([HeroA, SpellA], Ids(profile.RaidParties[0].Cards));
         Assert.Equal([HeroA, 0], Cards(editor.HeroSlots, Kind.HeroSlot));
@@ -252,14 +243,14 @@ public sealed class BattleScreenTests : IDisposable
     [Fact]
     public void DoneSavesAChangedSelectionWaitsForTheServiceThenGoesBack()
     {
-        player.Communicator.HoldRaidPartyReplies = true;
+        party.Player.Communicator.HoldRaidPartyReplies = true;
         var profile = Profile([HeroA, HeroB, SpellA, SpellB], [HeroC, SpellC]);
         var editor = Open(profile);
         editor.SelectParty(1);
 
         editor.DoneButton!.OnClick.Invoke();
 
-        var update = Assert.Single(player.Communicator.RaidPartyUpdates);
+        var update = Assert.Single(party.Player.Communicator.RaidPartyUpdates);
         Assert.Equal((1, true), (update.Index, update.Active));
         Assert.True(editor.Waiting);
         Assert.Equal("$TEXT_RAID_PARTY_SAVING", editor.StatusShown);
@@ -269,21 +260,21 @@ public sealed class BattleScreenTests : IDisposable
         editor.DoneButton.OnClick.Invoke();
         Find(editor.HeroCards, HeroB).Press();
         Assert.Equal(0, editor.InspectedId);
-        Assert.Single(player.Communicator.RaidPartyUpdates);
-        Assert.Same(editor, Screens.TopLayout);
+        Assert.Single(party.Player.Communicator.RaidPartyUpdates);
+        Assert.Same(editor, party.Screens.TopLayout);
 
-        player.Communicator.AnswerRaidParty();
-        menu.Scope.Engine.Advance(Frame, 2);
+        party.Player.Communicator.AnswerRaidParty();
+        party.Menu.Scope.Engine.Advance(Frame, 2);
 
         Assert.False(editor.Waiting);
-        Assert.IsType<CollectionsScreen>(Screens.TopLayout);
+        Assert.IsType<CollectionsScreen>(party.Screens.TopLayout);
         Assert.Equal(1, profile.ActiveRaidPartyIndex);
     }
 
     [Fact]
     public void ARefusedDoneShowsTheServicesMessageAndPutsTheSelectionBack()
     {
-        player.Communicator.HoldRaidPartyReplies = true;
+        party.Player.Communicator.HoldRaidPartyReplies = true;
         var profile = Profile([HeroA, HeroB, SpellA, SpellB], [HeroB, SpellB]);
         profile.ActiveRaidPartyIndex = 1;
         var editor = Open(profile);
@@ -291,10 +282,10 @@ public sealed class BattleScreenTests : IDisposable
 
         editor.DoneButton!.OnClick.Invoke();
         Assert.Equal(0, profile.ActiveRaidPartyIndex);
-        player.Communicator.AnswerRaidParty("the player does not own card 13");
-        menu.Scope.Engine.Advance(Frame, 2);
+        party.Player.Communicator.AnswerRaidParty("the player does not own card 13");
+        party.Menu.Scope.Engine.Advance(Frame, 2);
 
-        Assert.Same(editor, Screens.TopLayout);
+        Assert.Same(editor, party.Screens.TopLayout);
         Assert.False(editor.Waiting);
         Assert.EndsWith("the player does not own card 13", editor.StatusShown, StringComparison.Ordinal);
         Assert.Equal(1, profile.ActiveRaidPartyIndex);
@@ -346,10 +337,10 @@ public sealed class BattleScreenTests : IDisposable
     {
         var editor = Open(Profile([HeroA, HeroB, SpellA, SpellB]));
         editor.BackButton!.OnClick.Invoke();
-        menu.Scope.Engine.Advance(Frame, 2);
+        party.Menu.Scope.Engine.Advance(Frame, 2);
 
-        Assert.Empty(player.Communicator.RaidPartyUpdates);
-        Assert.IsType<CollectionsScreen>(Screens.TopLayout);
+        Assert.Empty(party.Player.Communicator.RaidPartyUpdates);
+        Assert.IsType<CollectionsScreen>(party.Screens.TopLayout);
     }
 
     [Theory]
@@ -375,14 +366,14 @@ public sealed class BattleScreenTests : IDisposable
 
         Assert.True(editor.HandleBackButtonPressed());
         Assert.Null(editor.Held);
-        Assert.Same(editor, Screens.TopLayout);
-        Assert.Empty(player.Communicator.RaidPartyUpdates);
+        Assert.Same(editor, party.Screens.TopLayout);
+        Assert.Empty(party.Player.Communicator.RaidPartyUpdates);
 
         Assert.False(editor.SummaryBack());
         Assert.True(editor.HandleBackButtonPressed());
-        menu.Scope.Engine.Advance(Frame, 2);
-        Assert.Empty(player.Communicator.RaidPartyUpdates);
-        Assert.IsType<CollectionsScreen>(Screens.TopLayout);
+        party.Menu.Scope.Engine.Advance(Frame, 2);
+        Assert.Empty(party.Player.Communicator.RaidPartyUpdates);
+        Assert.IsType<CollectionsScreen>(party.Screens.TopLayout);
     }
 
     [Theory]
@@ -391,16 +382,16 @@ public sealed class BattleScreenTests : IDisposable
     public void OnlyDuringPlanningTheCountdownShows(bool planning, string shown, bool layout)
     {
         BattleScreen.InPlanning = () => planning;
-        player.Use(Profile([HeroA, SpellA]));
-        var editor = menu.Menu.GetLayout<BattleScreen>();
+        party.Player.Use(Profile([HeroA, SpellA]));
+        var editor = party.Menu.Menu.GetLayout<BattleScreen>();
         editor.SetPlanningPhaseEndTime(Orvandel.Engine.Time.ScaledTime + 4.2f);
-        Screens.PopAllAndPushLayout(editor, true, true);
+        party.Screens.PopAllAndPushLayout(editor, true, true);
 
         Assert.Equal(layout, editor.PlanningLayoutShown);
         Assert.Equal(shown, editor.TimerShown);
         if (!planning)
             return;
-        menu.Scope.Engine.Advance(Frame, 45);
+        party.Menu.Scope.Engine.Advance(Frame, 45);
         Assert.Equal(":3", editor.TimerShown);
     }
 
@@ -423,15 +414,15 @@ public sealed class BattleScreenTests : IDisposable
         AttackPlanningScreen.BattleBehind = () => true;
         AttackModeScreen.RequestState = requested.Add;
         BattleScreen.InPlanning = () => true;
-        player.Use(Profile([HeroA, SpellA]));
-        var planning = menu.Menu.GetLayout<AttackPlanningScreen>();
-        Screens.PopAllAndPushLayout(planning, true, true);
-        menu.Scope.Engine.Advance(Frame, 1);
+        party.Player.Use(Profile([HeroA, SpellA]));
+        var planning = party.Menu.Menu.GetLayout<AttackPlanningScreen>();
+        party.Screens.PopAllAndPushLayout(planning, true, true);
+        party.Menu.Scope.Engine.Advance(Frame, 1);
 
         planning.EditPartyButton!.OnClick.Invoke();
-        var editor = Assert.IsType<BattleScreen>(Screens.TopLayout);
+        var editor = Assert.IsType<BattleScreen>(party.Screens.TopLayout);
         Assert.Equal(":3", editor.TimerShown);
-        menu.Scope.Engine.Advance(Frame, 4 * 30);
+        party.Menu.Scope.Engine.Advance(Frame, 4 * 30);
 
         Assert.Equal([typeof(ZorvCore.GameModes.GameModeLoadCombatAssetsState)], requested);
         // The set-up (and with it the working copy) was committed and closed on the way.
@@ -473,18 +464,9 @@ public sealed class BattleHubRulesTests
 public sealed class BattleHubScreenTests : IDisposable
 {
     const double Frame = 1.0 / 30;
-    readonly PeripheryFixture player = new();
-    readonly MenuScope menu = new();
+    readonly PartyScreensFixture party = new();
 
-    public void Dispose()
-    {
-        GameComponentFactory.Instance.DestroyComponent<ZorvClient.GameModes.GameModeBattleSetupState>();
-        GameComponentFactory.Instance.DestroyComponent<RaidDeckConfigComponent>();
-        menu.Dispose();
-        player.Dispose();
-    }
-
-    FluidLayoutStack Screens => menu.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+    public void Dispose() => party.Dispose();
 
     BattleHUBScreen Show(int level)
     {
@@ -493,11 +475,11 @@ public sealed class BattleHubScreenTests : IDisposable
         profile.Level = level;
         profile.LeagueLevel = 2;
         profile.Medals = 40;
-        player.Use(profile);
+        party.Player.Use(profile);
         GameComponentFactory.Instance.CreateComponent<ZorvClient.GameModes.GameModeBattleSetupState>();
-        var hub = menu.Menu.GetLayout<BattleHUBScreen>();
-        Screens.PopAllAndPushLayout(hub, true, true);
-        menu.Scope.Engine.Advance(Frame, 1);
+        var hub = party.Menu.Menu.GetLayout<BattleHUBScreen>();
+        party.Screens.PopAllAndPushLayout(hub, true, true);
+        party.Menu.Scope.Engine.Advance(Frame, 1);
         return hub;
     }
 
@@ -521,16 +503,16 @@ public sealed class BattleHubScreenTests : IDisposable
         Assert.NotEqual(string.Empty, hub.LeagueShown);
 
         hub.EditPartyButton!.OnClick.Invoke();
-        var editor = Assert.IsType<BattleScreen>(Screens.TopLayout);
+        var editor = Assert.IsType<BattleScreen>(party.Screens.TopLayout);
         var hero = editor.HeroCards.First(f => f.Card?.CardId == HeroB);
         hero.Press();
         hero.ActionButton!.OnClick.Invoke();
         editor.HeroSlots[1].Press();
         editor.DoneButton!.OnClick.Invoke();
-        menu.Scope.Engine.Advance(Frame, 2);
+        party.Menu.Scope.Engine.Advance(Frame, 2);
 
-        Assert.Same(hub, Screens.TopLayout);
+        Assert.Same(hub, party.Screens.TopLayout);
         Assert.Equal([false, false, true], hub.PreviewsShown.Select(name => name == null));
-        Assert.Equal([HeroA, HeroB, SpellA], Ids(player.Player.Profile!.RaidParties[0].Cards));
+        Assert.Equal([HeroA, HeroB, SpellA], Ids(party.Player.Player.Profile!.RaidParties[0].Cards));
     }
 }

@@ -21,16 +21,12 @@ namespace Orvandel.Game.Tests.Screens.Party;
 public sealed class RaidPartyGroupTests : IDisposable
 {
     const double Frame = 1.0 / 30;
-    readonly PeripheryFixture player = new();
-    readonly MenuScope menu = new();
+    readonly PartyScreensFixture party = new();
 
     public void Dispose()
     {
-        GameComponentFactory.Instance.DestroyComponent<ZorvClient.GameModes.GameModeBattleSetupState>();
-        GameComponentFactory.Instance.DestroyComponent<RaidDeckConfigComponent>();
         CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
-        menu.Dispose();
-        player.Dispose();
+        party.Dispose();
     }
 
     RaidPartyGroup Attach(params string[] sprites)
@@ -41,8 +37,8 @@ public sealed class RaidPartyGroupTests : IDisposable
         var atlas = new SpriteAtlas(CardArt.AtlasName, "cards.tex");
         for (int i = 0; i < sprites.Length; i++)
             atlas.Add(new UiSprite(sprites[i], "cards.tex", new Rect(i * 10, 0, 10, 10), 256, 16));
-        menu.Scope.Engine.Ui.Atlases.Register(atlas);
-        var parent = menu.Menu.GetCanvas(GameMenuCanvasID.Loading)!.GameObject;
+        party.Menu.Scope.Engine.Ui.Atlases.Register(atlas);
+        var parent = party.Menu.Menu.GetCanvas(GameMenuCanvasID.Loading)!.GameObject;
         var group = RaidPartyGroup.AttachTo(parent)!;
         Assert.Same(group, RaidPartyGroup.AttachTo(parent));
         return group;
@@ -83,11 +79,11 @@ public sealed class RaidPartyGroupTests : IDisposable
     [Fact]
     public void EditOpensTheEditorWithTheBattleSetUpStateOnlyWhileWired()
     {
-        player.Use(Profile([HeroA, SpellA]));
+        party.Player.Use(Profile([HeroA, SpellA]));
         var group = Attach();
-        var screens = menu.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
-        screens.PopAllAndPushLayout(menu.Menu.GetLayout<CollectionsScreen>(), true, true);
-        menu.Scope.Engine.Advance(Frame, 2);
+        var screens = party.Screens;
+        screens.PopAllAndPushLayout(party.Menu.Menu.GetLayout<CollectionsScreen>(), true, true);
+        party.Menu.Scope.Engine.Advance(Frame, 2);
 
         group.EditButton!.OnClick.Invoke();
         Assert.IsNotType<BattleScreen>(screens.TopLayout);
@@ -95,7 +91,7 @@ public sealed class RaidPartyGroupTests : IDisposable
         group.Init();
         group.Init();
         group.EditButton.OnClick.Invoke();
-        menu.Scope.Engine.Advance(Frame, 2);
+        party.Menu.Scope.Engine.Advance(Frame, 2);
         Assert.IsType<BattleScreen>(screens.TopLayout);
         Assert.True(GameComponentFactory.Instance.HasComponent(typeof(ZorvClient.GameModes.GameModeBattleSetupState)));
         Assert.Equal(2, screens.Count);
