@@ -74,13 +74,7 @@ public sealed class AttackPlanningScreenTests : IDisposable
         fixture.Dispose();
     }
 
-    AttackPlanningScreen Show()
-    {
-        var screen = fixture.Menu.GetLayout<AttackPlanningScreen>();
-        fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(screen, true, true);
-        fixture.Scope.Engine.Advance(Frame, 1);
-        return screen;
-    }
+    AttackPlanningScreen Show() => fixture.ShowScreen<AttackPlanningScreen>(1);
 
     void Run(double seconds) => fixture.Scope.Engine.Advance(Frame, (int)Math.Round(seconds / Frame));
 

@@ -110,13 +110,7 @@ public sealed class CombatResultsScreenTests : IDisposable
 
     static Reward R(RewardType type, int count, int typeId = 0) => new() { Type = (int)type, Count = count, TypeId = typeId };
 
-    CombatResultsScreen Show()
-    {
-        var screen = fixture.Menu.GetLayout<CombatResultsScreen>();
-        fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(screen, true, true);
-        fixture.Scope.Engine.Advance(Frame, 2);
-        return screen;
-    }
+    CombatResultsScreen Show() => fixture.ShowScreen<CombatResultsScreen>(2);
 
     void Run(double seconds) => fixture.Scope.Engine.Advance(Frame, (int)Math.Ceiling(seconds / Frame));
 

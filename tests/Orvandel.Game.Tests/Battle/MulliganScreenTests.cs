@@ -55,13 +55,7 @@ public sealed class MulliganScreenTests : IDisposable
         fixture.Dispose();
     }
 
-    MulliganScreen Show()
-    {
-        var screen = fixture.Menu.GetLayout<MulliganScreen>();
-        fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(screen, true, true);
-        fixture.Scope.Engine.Advance(Frame, 1);
-        return screen;
-    }
+    MulliganScreen Show() => fixture.ShowScreen<MulliganScreen>(1);
 
     void Run(double seconds) => fixture.Scope.Engine.Advance(Frame, (int)Math.Round(seconds / Frame));
 

@@ -45,13 +45,7 @@ public sealed class ReplaySelectionScreenTests : IDisposable
     static BackendResponse.ListBattlesResponse Reply(params BattleSummary[] battles) =>
         new(BackendResponse.BaseResponseData.FakeBaseResponseData, [.. battles]);
 
-    ReplaySelectionScreen Show()
-    {
-        var screen = fixture.Menu.GetLayout<ReplaySelectionScreen>();
-        fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(screen, true, true);
-        fixture.Scope.Engine.Advance(1.0 / 30, 2);
-        return screen;
-    }
+    ReplaySelectionScreen Show() => fixture.ShowScreen<ReplaySelectionScreen>(2);
 
     [Fact]
     public void TheListShowsEachBattleAndARowOfOtherRulesIsRefusedWithItsReason()

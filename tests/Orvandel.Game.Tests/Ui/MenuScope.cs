@@ -1,3 +1,4 @@
+using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Game.Tests.Core;
 using ZorvClient.UI;
@@ -24,6 +25,15 @@ public sealed class MenuScope : IDisposable
     public EngineScope Scope { get; } = new();
 
     public GameMenu Menu { get; } = new();
+
+    /// <summary>Makes the menu's <typeparamref name="T"/> the only screen on the screen stack and runs <paramref name="frames"/> frames of a thirtieth of a second.</summary>
+    public T ShowScreen<T>(int frames) where T : FluidLayout
+    {
+        var screen = Menu.GetLayout<T>();
+        Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(screen, true, true);
+        Scope.Engine.Advance(1.0 / 30, frames);
+        return screen;
+    }
 
     public void Dispose()
     {

@@ -33,13 +33,7 @@ public sealed class KingdomsBattleScreenTests : IDisposable
         fixture.Dispose();
     }
 
-    KingdomsBattleScreen Open(PlayerProfile profile)
-    {
-        var screen = menu.Menu.GetLayout<KingdomsBattleScreen>();
-        menu.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(screen, true, true);
-        menu.Scope.Engine.Advance(Frame, 2);
-        return screen;
-    }
+    KingdomsBattleScreen Open(PlayerProfile profile) => menu.ShowScreen<KingdomsBattleScreen>(2);
 
     [Fact]
     public void TheSummaryShowsThePartyAndShadesTheHalfAWaitingCardGoesInto()
