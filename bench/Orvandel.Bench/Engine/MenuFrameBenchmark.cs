@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
+using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 using ZorvClient.UI;
 
 namespace Orvandel.Bench.Engine;
@@ -13,6 +15,10 @@ namespace Orvandel.Bench.Engine;
 /// </summary>
 public abstract class MenuFrameBenchmark : EngineFrameBenchmark
 {
+    const int SweepFrames = 120;
+
+    protected GameMenu menu = null!;
+    int sweepFrame;
     /// <summary>The P95 and maximum columns, which bound the frames' p99.</summary>
     protected sealed class Percentiles : ManualConfig
     {
@@ -39,12 +45,14 @@ public abstract class MenuFrameBenchmark : EngineFrameBenchmark
         GameMenu.LoadInterfaceContent(engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
     }
 
-    /// <summary>A created game menu that sees no game mode and no back key.</summary>
-    protected static GameMenu CreateMenu()
+    /// <summary>The menu's screen stack.</summary>
+    protected FluidLayoutStack Screens => menu.GetStack(GameMenuLayoutCollectionID.Screen);
+
+    /// <summary>Creates <see cref="menu"/>, a game menu that sees no game mode and no back key.</summary>
+    protected void CreateMenu()
     {
-        var menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
+        menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
         menu.Create();
-        return menu;
     }
 
     /// <summary>Steps <paramref name="frames"/> frames, building each one's render list.</summary>
@@ -61,10 +69,15 @@ public abstract class MenuFrameBenchmark : EngineFrameBenchmark
     protected static string Rows(IEnumerable<string> rows) =>
         "{\"title\":\"_Bench\",\"version\":\"1\",\"data\":{\"rows\":[" + string.Join(",", rows) + "]}}";
 
-    /// <summary>The scroll position at <paramref name="frame"/> of a sweep of <paramref name="frames"/> from the top to the bottom and back.</summary>
-    protected static float Sweep(int frame, int frames)
+    /// <summary>
+    /// One frame and its render list while <paramref name="view"/> scrolls a step of a sweep of 120 frames from the top
+    /// to the bottom and back; the render list's interface items.
+    /// </summary>
+    protected int SweepFrame(ScrollView view)
     {
-        var t = (frame % frames) / (float)(frames - 1);
-        return t < 0.5f ? 1f - 2f * t : 2f * t - 1f;
+        var t = (sweepFrame++ % SweepFrames) / (float)(SweepFrames - 1);
+        view.VerticalNormalizedPosition = t < 0.5f ? 1f - 2f * t : 2f * t - 1f;
+        StepFrame();
+        return engine.BuildRenderList().UiItems.Count;
     }
 }

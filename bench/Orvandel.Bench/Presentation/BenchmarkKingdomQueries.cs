@@ -20,7 +20,6 @@ namespace Orvandel.Bench.Presentation;
 [MemoryDiagnoser]
 public class BenchmarkKingdomQueries : Engine.MenuFrameBenchmark
 {
-    GameMenu menu = null!;
     AttackQuery query = null!;
     KingdomsGamesScreen games = null!;
     ScrollView? scroll;
@@ -43,7 +42,7 @@ public class BenchmarkKingdomQueries : Engine.MenuFrameBenchmark
         menu.Create();
         query = menu.GetLayout<AttackQuery>();
         games = menu.GetLayout<KingdomsGamesScreen>();
-        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(games, true, true);
+        Screens.PushLayout(games, true, true);
         for (var i = 0; i < 10; i++)
             StepFrame();
         scroll = games.GameObject.FindDescendant("Scroll")?.GetComponent<ScrollView>();

@@ -22,7 +22,6 @@ namespace Orvandel.Bench.Presentation;
 [MemoryDiagnoser]
 public class BenchmarkKingdomRaidPartyScreen : MenuFrameBenchmark
 {
-    GameMenu menu = null!;
     FluidLayout screen = null!, home = null!;
 
     [GlobalSetup]
@@ -88,7 +87,7 @@ public class BenchmarkKingdomRaidPartyScreen : MenuFrameBenchmark
 
     int Show(FluidLayout layout)
     {
-        menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(layout, true, true);
+        Screens.PopAllAndPushLayout(layout, true, true);
         int frames = 0;
         while (!layout.IsInShownState && frames < 120)
         {

@@ -18,7 +18,6 @@ namespace Orvandel.Bench.Tutorial;
 [Config(typeof(PerFrame))]
 public class BenchmarkOverlayFollow : MenuFrameBenchmark
 {
-    GameMenu menu = null!;
     TutorialOverlayWidget overlay = null!;
     int step;
 
@@ -26,7 +25,7 @@ public class BenchmarkOverlayFollow : MenuFrameBenchmark
     public void Setup()
     {
         StartInterface(1280, 720);
-        menu = CreateMenu();
+        CreateMenu();
         overlay = menu.OpenMiscWidget<TutorialOverlayWidget>();
         overlay.SetPointerState(TutorialPointerState.DragHand);
         overlay.StartAnimation(1.2f);

@@ -29,7 +29,6 @@ public class CollectionsBenchmarks : MenuFrameBenchmark
 
     static readonly string[] pictures = ["Knight", "Rogue", "Barbarian", "Paladin", "Sorceress", "Healer", "Runemaster", "Engineer"];
 
-    GameMenu menu = null!;
     ScrollView scroll = null!;
     int scrollStep;
     CollectionsScreen collections = null!;
@@ -53,9 +52,9 @@ public class CollectionsBenchmarks : MenuFrameBenchmark
             Gold = 5000,
             PlayerCards = [.. ids.Take(Owned).Select(i => new Card { CardId = i, Level = 1 + i % 5, Count = i % 13 })],
         };
-        menu = CreateMenu();
+        CreateMenu();
         collections = menu.GetLayout<CollectionsScreen>();
-        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(collections, true, true);
+        Screens.PushLayout(collections, true, true);
         details = menu.GetLayout<CardDetailsScreen>();
         scroll = collections.GameObject.FindDescendant("Scroll")!.GetComponent<ScrollView>()!;
         WarmFrames(10);

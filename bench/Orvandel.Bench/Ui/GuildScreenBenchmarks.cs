@@ -24,13 +24,10 @@ namespace Orvandel.Bench.Ui;
 [Config(typeof(Percentiles))]
 public class GuildScreenBenchmarks : MenuFrameBenchmark
 {
-    const int Count = 50, SweepFrames = 120;
+    const int Count = 50;
 
-    GameMenu menu = null!;
-    FluidLayoutStack screens = null!;
     GuildScreen guild = null!;
     ScrollView wall = null!;
-    int frame;
 
     [GlobalSetup]
     public void Setup()
@@ -62,10 +59,9 @@ public class GuildScreenBenchmarks : MenuFrameBenchmark
             Wall = (_, reply) => reply(new GetGuildWallResponse(BaseResponseData.FakeBaseResponseData) { Messages = messages }),
             Members = (_, reply) => reply(new GetMemberListResponse(BaseResponseData.FakeBaseResponseData, members)),
         };
-        menu = CreateMenu();
-        screens = menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        CreateMenu();
         guild = menu.GetLayout<GuildScreen>();
-        screens.PushLayout(guild, true, true);
+        Screens.PushLayout(guild, true, true);
         wall = guild.GameObject.FindDescendant("WallScroll")!.GetComponent<ScrollView>()!;
         WarmFrames(10);
     }
@@ -73,8 +69,8 @@ public class GuildScreenBenchmarks : MenuFrameBenchmark
     [Benchmark]
     public int OpenWarm()
     {
-        screens.PopLayout(true, true);
-        screens.PushLayout(guild, true, true);
+        Screens.PopLayout(true, true);
+        Screens.PushLayout(guild, true, true);
         guild.MembersTabButton!.OnClick.Invoke();
         guild.MyGuildTabButton!.OnClick.Invoke();
         StepFrame();
@@ -82,10 +78,5 @@ public class GuildScreenBenchmarks : MenuFrameBenchmark
     }
 
     [Benchmark]
-    public int WallScrollFrame()
-    {
-        wall.VerticalNormalizedPosition = Sweep(frame++, SweepFrames);
-        StepFrame();
-        return engine.BuildRenderList().UiItems.Count;
-    }
+    public int WallScrollFrame() => SweepFrame(wall);
 }

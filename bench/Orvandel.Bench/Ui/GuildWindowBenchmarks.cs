@@ -24,14 +24,11 @@ namespace Orvandel.Bench.Ui;
 [Config(typeof(Percentiles))]
 public class GuildWindowBenchmarks : MenuFrameBenchmark
 {
-    const int Count = 50, SweepFrames = 120;
+    const int Count = 50;
 
-    GameMenu menu = null!;
-    FluidLayoutStack screens = null!;
     GuildWindow window = null!;
     GuildVaultScreen vault = null!;
     ScrollView results = null!;
-    int frame;
 
     [GlobalSetup(Targets = [nameof(SearchPopulate), nameof(SearchScrollFrame)])]
     public void Setup()
@@ -58,10 +55,9 @@ public class GuildWindowBenchmarks : MenuFrameBenchmark
         {
             Search = (_, reply) => reply(new SearchGuildsResponse(BaseResponseData.FakeBaseResponseData) { Guilds = guilds }),
         };
-        menu = CreateMenu();
-        screens = menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        CreateMenu();
         window = menu.GetLayout<GuildWindow>();
-        screens.PushLayout(window, true, true);
+        Screens.PushLayout(window, true, true);
         results = window.GameObject.FindDescendant("ResultScroll")!.GetComponent<ScrollView>()!;
         vault = menu.GetLayout<GuildVaultScreen>();
         WarmFrames(10);
@@ -88,18 +84,13 @@ public class GuildWindowBenchmarks : MenuFrameBenchmark
     }
 
     [Benchmark]
-    public int SearchScrollFrame()
-    {
-        results.VerticalNormalizedPosition = Sweep(frame++, SweepFrames);
-        StepFrame();
-        return engine.BuildRenderList().UiItems.Count;
-    }
+    public int SearchScrollFrame() => SweepFrame(results);
 
     [GlobalSetup(Target = nameof(VaultPageStepFrame))]
     public void SetupVault()
     {
         Setup();
-        screens.PushLayout(vault, true, true);
+        Screens.PushLayout(vault, true, true);
         WarmFrames(10);
     }
 

@@ -18,7 +18,6 @@ namespace Orvandel.Bench.Ui;
 [MemoryDiagnoser]
 public class HomeScreenBenchmarks : MenuFrameBenchmark
 {
-    GameMenu menu = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -36,8 +35,8 @@ public class HomeScreenBenchmarks : MenuFrameBenchmark
             CreatedTs = ts,
             Vaults = [new Vault { Type = (int)VaultType.Raid, Slot = 1, State = (int)VaultState.Unlocking, ExpirationTimestamp = ts + 600_000 }],
         };
-        menu = CreateMenu();
-        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(menu.GetLayout<YourFortressScreen>(), true, true);
+        CreateMenu();
+        Screens.PushLayout(menu.GetLayout<YourFortressScreen>(), true, true);
         WarmFrames(10);
     }
 

@@ -29,7 +29,6 @@ public class MissionsBenchmarks : MenuFrameBenchmark
 {
     const int Tasks = 12, LogRows = 50;
 
-    GameMenu menu = null!;
     DailyMissionScreen screen = null!;
     PlayerProfile profile = null!;
     GameObject logPanel = null!;
@@ -60,9 +59,9 @@ public class MissionsBenchmarks : MenuFrameBenchmark
             Defender = new ProfileSummary { PlayerId = "me", PlayerName = "Me" },
         }).ToList();
         ActivityLogView.Calls = new ActivityLogView.Service { GetLog = reply => reply(new GetActivityLogResponse(BaseResponseData.FakeBaseResponseData, battles, [])) };
-        menu = CreateMenu();
+        CreateMenu();
         screen = menu.GetLayout<DailyMissionScreen>();
-        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+        Screens.PushLayout(screen, true, true);
         logPanel = new GameObject("LogPanel");
         ActivityLogView.ShowIn(logPanel);
         WarmFrames(10);

@@ -27,13 +27,11 @@ namespace Orvandel.Bench.Ui;
 [Config(typeof(Percentiles))]
 public class SeasonsScreenBenchmarks : MenuFrameBenchmark
 {
-    const int Count = 100, PlayerRank = 40, SweepFrames = 120;
+    const int Count = 100, PlayerRank = 40;
 
-    GameMenu menu = null!;
     SeasonsScreen screen = null!;
     List<LeaderboardEntry?> entries = [];
     LeaderboardEntry player = null!;
-    int frame;
 
     [GlobalSetup]
     public void Setup()
@@ -63,9 +61,9 @@ public class SeasonsScreenBenchmarks : MenuFrameBenchmark
         player = entries[PlayerRank - 1]!;
         var reply = new LeaderboardEntriesResponse(BaseResponseData.FakeBaseResponseData, player, entries!);
         SeasonsScreen.Calls = new SeasonsScreen.Service { Board = (_, _, answer) => answer(reply) };
-        menu = CreateMenu();
+        CreateMenu();
         screen = menu.GetLayout<SeasonsScreen>();
-        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+        Screens.PushLayout(screen, true, true);
         WarmFrames(10);
     }
 
@@ -77,10 +75,5 @@ public class SeasonsScreenBenchmarks : MenuFrameBenchmark
     }
 
     [Benchmark]
-    public int ScrollFrame()
-    {
-        screen.Board!.VerticalNormalizedPosition = Sweep(frame++, SweepFrames);
-        StepFrame();
-        return engine.BuildRenderList().UiItems.Count;
-    }
+    public int ScrollFrame() => SweepFrame(screen.Board!);
 }

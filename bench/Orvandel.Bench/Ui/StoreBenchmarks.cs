@@ -29,7 +29,6 @@ public class StoreBenchmarks : MenuFrameBenchmark
 {
     const long Now = 1_000_000;
 
-    GameMenu menu = null!;
     StoreScreen screen = null!;
     StoreManager manager = null!;
     int turn;
@@ -44,8 +43,6 @@ public class StoreBenchmarks : MenuFrameBenchmark
         Rewards = [new ProductReward { Type = 3, Count = 100 * i }],
         Costs = [new ProductCost { Cost = new Reward { Type = 4, Count = 10 + i }, LeagueLevel = 0 }],
     };
-
-    FluidLayoutStack Screens => menu.GetStack(GameMenuLayoutCollectionID.Screen);
 
     [GlobalSetup]
     public void Setup()
@@ -63,7 +60,7 @@ public class StoreBenchmarks : MenuFrameBenchmark
             (_, reply) => reply(null));
         StoreScreen.Manager = () => manager;
         StoreScreen.NowMs = () => Now;
-        menu = CreateMenu();
+        CreateMenu();
         screen = menu.GetLayout<StoreScreen>();
         OpenStore();
         Screens.PushLayout(screen, true, true);

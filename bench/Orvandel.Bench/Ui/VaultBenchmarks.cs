@@ -48,11 +48,8 @@ public class VaultBenchmarks : MenuFrameBenchmark
         }
     }
 
-    GameMenu menu = null!;
     VaultRewardsScreen screen = null!;
     readonly Vault vault = new() { Id = "bench", Tier = 1, PlayerLeagueLevel = 1, Type = (int)VaultType.Raid, State = (int)VaultState.Unlocked };
-
-    FluidLayoutStack Screens => menu.GetStack(GameMenuLayoutCollectionID.Screen);
 
     [GlobalSetup]
     public void Setup()
@@ -64,7 +61,7 @@ public class VaultBenchmarks : MenuFrameBenchmark
         GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = new PlayerProfile { Level = 9, Crystals = 1000 };
         var communicator = DispatchProxy.Create<IBackendCommunicator, VaultOnly>();
         VaultRewardsScreen.Communicator = () => communicator;
-        menu = CreateMenu();
+        CreateMenu();
         screen = menu.GetLayout<VaultRewardsScreen>();
         OpenRewardsScreen();
     }
