@@ -34,8 +34,7 @@ public sealed class AttackLoopEndToEndTests : IDisposable
             WaitSeconds = 60,
             BeforeEngine = service =>
             {
-                defender = new RawConnection(service.Service);
-                Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
+                defender = RawConnection.SignedIn(service.Service, "defender-device");
             },
         });
     }

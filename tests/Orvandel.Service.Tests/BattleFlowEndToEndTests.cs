@@ -30,8 +30,7 @@ public sealed class BattleFlowEndToEndTests : IDisposable
     {
         ProcessState.Reset();
         embedded = new EmbeddedService(Path.Combine(userData.Path, "service"));
-        defender = new RawConnection(embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
+        defender = RawConnection.SignedIn(embedded.Service, "defender-device");
 
         client = new GameClient(userData.Path, embedded.CreateTransport);
         Assert.True(client.Authenticate(TimeSpan.FromSeconds(20)));

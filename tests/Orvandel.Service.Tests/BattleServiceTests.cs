@@ -34,8 +34,7 @@ public sealed class BattleServiceTests : IDisposable
 
     RawConnection Player(string device)
     {
-        var connection = fixture.Connect();
-        Assert.Null(RawConnection.ErrorCode(connection.Authenticate(device)));
+        var connection = fixture.SignedIn(device);
         return connection;
     }
 

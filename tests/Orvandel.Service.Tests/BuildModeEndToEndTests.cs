@@ -278,8 +278,7 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Stop();
 
         // A second player attacking it fights over the same fortress.
-        var attacker = new RawConnection(embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(attacker.Authenticate("second-player-device")));
+        var attacker = RawConnection.SignedIn(embedded.Service, "second-player-device");
         var battle = attacker.Event("LoadFortress", new JsonObject { ["id"] = playerId });
         Assert.Null(RawConnection.ErrorCode(battle));
         var layout = battle["scriptData"]!["opponentProfile"]!["fortress"]!["data"]!.ToJsonString();

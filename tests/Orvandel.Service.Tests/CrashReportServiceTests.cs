@@ -29,8 +29,7 @@ public sealed class CrashReportServiceTests
     {
         using var store = EngineStore.Open(engine);
         var service = new GameService(store.Store, new FakeServiceClock(ServiceFixture.Start));
-        var player = new RawConnection(service);
-        Assert.Null(RawConnection.ErrorCode(player.Authenticate("device-a")));
+        var player = RawConnection.SignedIn(service, "device-a");
 
         var reply = player.Event(CrashReportOperations.Key, Report());
 

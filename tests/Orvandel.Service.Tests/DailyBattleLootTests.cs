@@ -81,10 +81,8 @@ public sealed class DailyBattleLootTests
         {
             var clock = new FakeServiceClock(ServiceFixture.Start);
             var service = new GameService(db.Store, clock, new GameServiceOptions { AdminEnabled = true });
-            var defender = new RawConnection(service);
-            Assert.Null(RawConnection.ErrorCode(defender.Authenticate("device-defender")));
-            var attacker = new RawConnection(service);
-            Assert.Null(RawConnection.ErrorCode(attacker.Authenticate("device-attacker")));
+            var defender = RawConnection.SignedIn(service, "device-defender");
+            var attacker = RawConnection.SignedIn(service, "device-attacker");
             Assert.Null(RawConnection.ErrorCode(attacker.Event("UpdateRaidParty", new JsonObject
             {
                 ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },

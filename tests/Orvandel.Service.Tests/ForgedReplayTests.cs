@@ -127,8 +127,7 @@ public sealed class ForgedReplayTests : IDisposable
 
     RawConnection Player(string device)
     {
-        var connection = fixture.Connect();
-        Assert.Null(RawConnection.ErrorCode(connection.Authenticate(device)));
+        var connection = fixture.SignedIn(device);
         return connection;
     }
 

@@ -44,8 +44,7 @@ public sealed class HandPlayEndToEndTests : IDisposable
     [Fact]
     public void ThreeCardsDraggedOntoTheBattlefieldAreRecordedAndTheBattleIsAccepted()
     {
-        var defender = new RawConnection(game.Embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
+        var defender = RawConnection.SignedIn(game.Embedded.Service, "defender-device");
         GameEntry.Install(game.Engine);
         StepUntil(() => Current == typeof(States.GameModeYourFortressState), "the fortress view");
         GiveDeck();

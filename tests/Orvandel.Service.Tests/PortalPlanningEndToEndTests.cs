@@ -36,8 +36,7 @@ public sealed class PortalPlanningEndToEndTests : IDisposable
     {
         ProcessState.Reset();
         embedded = new EmbeddedService(Path.Combine(userData.Path, "service"));
-        var defender = new RawConnection(embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
+        var defender = RawConnection.SignedIn(embedded.Service, "defender-device");
         engine = GameEngine.CreateForTests(new EngineOptions { Resources = new DirectoryResourceSource(BuiltInResources.DefaultRoot) });
         client = new GameClient(userData.Path, embedded.CreateTransport);
         Assert.True(client.Authenticate(TimeSpan.FromSeconds(20)));

@@ -39,8 +39,7 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
             WaitSeconds = 90,
             BeforeEngine = service =>
             {
-                defender = new RawConnection(service.Service);
-                Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
+                defender = RawConnection.SignedIn(service.Service, "defender-device");
             },
         });
     }

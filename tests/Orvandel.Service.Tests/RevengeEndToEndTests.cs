@@ -42,10 +42,8 @@ public sealed class RevengeEndToEndTests : IDisposable
     {
         var device = Guid.NewGuid().ToString();
         Preferences.SetString(DeviceIdentity.PreferenceKey, device);
-        var defender = new RawConnection(game.Embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(defender.Authenticate(device)));
-        var raider = new RawConnection(game.Embedded.Service);
-        Assert.Null(RawConnection.ErrorCode(raider.Authenticate("raider-device")));
+        var defender = RawConnection.SignedIn(game.Embedded.Service, device);
+        var raider = RawConnection.SignedIn(game.Embedded.Service, "raider-device");
         Assert.Null(RawConnection.ErrorCode(raider.Event("UpdateRaidParty", new JsonObject
         {
             ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },

@@ -37,8 +37,7 @@ public sealed class SeasonEndToEndTests : IDisposable
             WaitSeconds = 60,
             BeforeEngine = service =>
             {
-                defender = new RawConnection(service.Service);
-                Assert.Null(RawConnection.ErrorCode(defender.Authenticate("season-defender-device")));
+                defender = RawConnection.SignedIn(service.Service, "season-defender-device");
             },
         });
     }
@@ -207,8 +206,7 @@ public sealed class SeasonEndEndToEndTests : IDisposable
             WaitSeconds = 60,
             BeforeEngine = service =>
             {
-                defender = new RawConnection(service.Service);
-                Assert.Null(RawConnection.ErrorCode(defender.Authenticate("season-end-defender-device")));
+                defender = RawConnection.SignedIn(service.Service, "season-end-defender-device");
             },
         });
     }

@@ -56,6 +56,9 @@ public sealed class ServiceFixture : IDisposable
 
     public RawConnection Connect() => new(Service);
 
+    /// <summary>A connection signed in with <paramref name="deviceId"/>; fails the test when the service refuses it.</summary>
+    public RawConnection SignedIn(string deviceId) => RawConnection.SignedIn(Service, deviceId);
+
     public void Dispose()
     {
         Store.Dispose();
@@ -108,6 +111,14 @@ public sealed class RawConnection
 
     public JsonObject Authenticate(string deviceId) =>
         Request(DeviceAuthenticationRequest.Type, new JsonObject { ["displayName"] = "", ["deviceId"] = deviceId, ["scriptData"] = new JsonObject { ["lcid"] = "en-us" } });
+
+    /// <summary>A connection to <paramref name="service"/> signed in with <paramref name="deviceId"/>; fails the test when the service refuses it.</summary>
+    public static RawConnection SignedIn(GameService service, string deviceId)
+    {
+        var connection = new RawConnection(service);
+        Assert.Null(ErrorCode(connection.Authenticate(deviceId)));
+        return connection;
+    }
 
     /// <summary>Sends any text and returns the reply object of the frame that came back.</summary>
     public JsonObject SendRaw(string? frame)

@@ -35,8 +35,7 @@ public sealed class UndecodableTextTests : IDisposable
     [MemberData(nameof(Frames))]
     public void TextThatCannotBeReadIsBadDataAnsweringTheRequestsOwnId(string where, string frame, string requestId)
     {
-        var connection = fixture.Connect();
-        Assert.Null(RawConnection.ErrorCode(connection.Authenticate("device-" + requestId)));
+        var connection = fixture.SignedIn("device-" + requestId);
         var before = connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!.ToJsonString();
 
         var reply = connection.SendRaw(frame.Replace("@@", Lone, StringComparison.Ordinal));

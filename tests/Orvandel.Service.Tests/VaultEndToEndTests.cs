@@ -37,8 +37,7 @@ public sealed class VaultEndToEndTests : IDisposable
             Clock = new FakeServiceClock(Start),
             BeforeEngine = service =>
             {
-                var defender = new RawConnection(service.Service);
-                Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
+                var defender = RawConnection.SignedIn(service.Service, "defender-device");
             },
         });
     }

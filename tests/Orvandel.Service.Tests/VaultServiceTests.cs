@@ -33,8 +33,7 @@ public sealed class VaultServiceTests
 
         public RawConnection Player(string device, JsonObject values)
         {
-            var connection = new RawConnection(Service);
-            Assert.Null(RawConnection.ErrorCode(connection.Authenticate(device)));
+            var connection = RawConnection.SignedIn(Service, device);
             Update(connection, values);
             return connection;
         }
