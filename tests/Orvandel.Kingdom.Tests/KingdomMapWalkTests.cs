@@ -5,6 +5,7 @@ using BrenkCommon.Core;
 using Orvandel.BackendService;
 using Orvandel.Engine;
 using Orvandel.Service;
+using Orvandel.Tests.Shared;
 using ZorvClient;
 using ZorvClient.Backend;
 using ZorvClient.GameModes;
@@ -26,7 +27,7 @@ namespace Orvandel.Kingdom.Tests;
 /// </summary>
 public sealed class KingdomMapWalkTests : IDisposable
 {
-    readonly WalkClock clock = new();
+    readonly ShiftedClock clock = new();
     readonly KingdomWalk game;
 
     public KingdomMapWalkTests() => game = new KingdomWalk("orvandel-kingdom-walk-", clock);
