@@ -6,6 +6,7 @@ using ZorvClient;
 using ZorvClient.GameModes;
 using ZorvClient.UI;
 using ZorvCore;
+using ZorvCore.Backend.Model;
 using static Orvandel.Service.Tests.RunningGame;
 
 namespace Orvandel.Service.Tests;
@@ -13,7 +14,10 @@ namespace Orvandel.Service.Tests;
 /// <summary>
 /// A scripted player in the running game, headless, against the embedded service, with mouse clicks only: the home
 /// screen's challenge button opens the portal choice (the waves, the reward, every portal open), the player picks
-/// portal 2 and starts, the defence is fought under the terms the service issued, and its result comes back.
+/// portal 2 and starts, the defence is fought under the terms the service issued and lost; retry on the result panel
+/// leads back to the portal choice, the player defends portal 1, the panel and the service agree on that outcome
+/// (a win paid and its portal closed, a loss unpaid), exit leads home, and the challenge button's portal choice
+/// shows portal 1 as the service left it.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class ChallengeEndToEndTests : IDisposable
@@ -32,7 +36,7 @@ public sealed class ChallengeEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void TheChallengeButtonLeadsThroughThePortalChoiceToTheDefenceAndItsResult()
+    public void TheChallengeButtonLeadsThroughALostDefenceAndItsRetryToASecondDefenceTheServiceAgreesWith()
     {
         game = new RunningGame(new() { UserDataPath = userData.Path, Embedded = embedded, WaitSeconds = 60 });
         GameEntry.Install(game.Engine);
@@ -79,5 +83,75 @@ public sealed class ChallengeEndToEndTests : IDisposable
         Assert.Equal(0, stored["completedChallengePortals"]!.GetValue<int>());
         Assert.Equal(goldBefore, stored["gold"]!.GetValue<int>());
         Assert.Null(stored["bonusVault"]?["goddessChallenge"]);
+
+        // The loss's panel: defeat, nothing to wait for, so retry is on.
+        var lost = WaitForResultPanel(game);
+        Assert.Equal(ZorvClient.UI.Social.SocialViews.Localize(GoddessChallengeResults.DefeatKey), lost.OutcomeShown);
+        game.Click(lost.RetryButton, "retry");
+
+        // Retry rebuilds the fortress and starts the defence of the same challenge again at its portal choice.
+        game.StepUntil(() => Top is ChallengePortalSelectionScreen { IsInShownState: true } s && s.PortalsShown.Count > 0, "the portal choice again");
+        portals = (ChallengePortalSelectionScreen)Top!;
+        Assert.Null(TopDialog);
+        game.Click(portals.NextButton, "next");
+        Assert.All(portals.PortalsShown, p => Assert.True(p.Open));
+        game.Click(portals.PortalButton(0), "portal 1");
+        Assert.True(portals.PortalsShown[0].On);
+        game.Click(portals.StartButton, "start");
+
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the second defence's results screen");
+        results = GameComponentFactory.Instance.GetComponent<GameModeDefenseResultsState>()!;
+        game.StepUntil(() => results.HasReceivedRewards || results.ReportError != null, "the service's answer to the second defence",
+            detail: () => results.ReportError ?? "");
+        Assert.Null(results.ReportError);
+        outcome = CombatSimDriver.Current?.VictoryConditions?.CombatResults;
+        var won = GameModeDefenseResultsState.DefenderWon(outcome!, isCampaign: false);
+        Assert.True(AttackTermsFlow.Current is { DailyChallenge: true, BattleId.Length: > 0 });
+
+        // The game, its panel and the service agree on the outcome: a win is played again by the service, paid the
+        // challenge's gold at level 12 and its bonus points, and closes portal 1 only; a loss pays nothing and leaves
+        // every portal open.
+        var gold = 500 + 50 * 12;
+        stored = game.StoredProfile();
+        var panel = WaitForResultPanel(game);
+        Assert.Equal(ZorvClient.UI.Social.SocialViews.Localize(won ? GoddessChallengeResults.VictoryKey : GoddessChallengeResults.DefeatKey), panel.OutcomeShown);
+        if (won)
+        {
+            Assert.Contains(results.Rewards!, r => r.Type == (int)RewardType.Gold && r.Count == gold);
+            Assert.Equal(0b1, stored["completedChallengePortals"]!.GetValue<int>());
+            Assert.Equal(goldBefore + gold, stored["gold"]!.GetValue<int>());
+            Assert.True(stored["bonusVault"]?["goddessChallenge"]?["points"]?.GetValue<int>() > 0);
+            Assert.Equal($"{gold} gold", panel.RewardShown);
+        }
+        else
+        {
+            Assert.Empty(results.Rewards!);
+            Assert.Equal(0, stored["completedChallengePortals"]!.GetValue<int>());
+            Assert.Equal(goldBefore, stored["gold"]!.GetValue<int>());
+        }
+
+        game.Click(panel.ExitButton, "exit");
+        home = game.Home();
+        Assert.Equal(won ? 0b1 : 0, LocalPlayer.Instance!.Profile!.CompletedChallengePortals);
+
+        // Back at the challenge button, the portal choice shows portal 1 closed after a win (the choice moves past it)
+        // and open after a loss.
+        game.Click(home.ChallengeWidget!.Button, "the challenge button again");
+        game.StepUntil(() => Top is ChallengePortalSelectionScreen { IsInShownState: true } s && s.PortalsShown.Count > 0, "the portal choice again from home");
+        portals = (ChallengePortalSelectionScreen)Top!;
+        game.Click(portals.NextButton, "next");
+        Assert.Equal(!won, portals.PortalsShown[0].Open);
+        var chosen = portals.PortalsShown.Select((p, i) => (p.On, i)).Single(p => p.On).i;
+        Assert.True(portals.PortalsShown[chosen].Open);
+        Assert.True(!won || chosen > 0);
+        game.Click(portals.ExitButton, "exit");
+        game.Home();
+    }
+
+    static GoddessChallengeResults WaitForResultPanel(RunningGame game)
+    {
+        game.StepUntil(() => TopDialog is GoddessChallengeResults { IsInShownState: true } panel && panel.RewardShown != ZorvClient.UI.Social.SocialViews.Localize(GoddessChallengeResults.WaitingKey),
+            "the challenge's result panel");
+        return (GoddessChallengeResults)TopDialog!;
     }
 }

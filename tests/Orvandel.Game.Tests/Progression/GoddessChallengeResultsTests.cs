@@ -199,4 +199,16 @@ public sealed class GoddessChallengeResultsTests : IDisposable
         panel.RetryButton.OnClick.Invoke();
         Assert.Equal(1, transitions);
     }
+
+    [Theory]
+    // The panel comes with the results of a defence, in the defence's own results state too; an attack's never.
+    [InlineData(typeof(ZorvCore.GameModes.GameModeDefenseResultsState), true)]
+    [InlineData(typeof(ZorvCore.GameModes.GameModeDefenseState), true)]
+    [InlineData(typeof(ZorvCore.GameModes.GameModeAttackResultsState), false)]
+    [InlineData(typeof(ZorvCore.GameModes.GameModeReplayState), false)]
+    public void AChallengeDefencesResultsStateCountsAsAChallengeBehindTheResults(Type state, bool behind)
+    {
+        fixture.Menu.CurrentStateType = () => state;
+        Assert.Equal(behind, GoddessChallengeResults.ChallengeDefenceBehind());
+    }
 }
