@@ -60,6 +60,24 @@ public sealed class ChallengeRulesTests
     }
 
     [Fact]
+    public void AWinPaysTheBaseGoldAndTheModifierForEachLevel()
+    {
+        GameTuningDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            new { key = ChallengeRules.GoldBaseKey, value = 100 }, new { key = ChallengeRules.GoldPerLevelKey, value = 15 },
+            new { key = ChallengeRules.PointsKey, value = 20 }));
+        try
+        {
+            Assert.Equal(250, ChallengeRules.Gold(10));
+            Assert.Equal(115, ChallengeRules.Gold(1));
+            Assert.Equal(20, ChallengeRules.Points());
+        }
+        finally
+        {
+            BattleFixture.LoadRules();
+        }
+    }
+
+    [Fact]
     public void EachWaveListsTheEntriesSpawningBeforeTheNextWaveOrPastTheTurnLimit()
     {
         BattleFixture.LoadRules();
