@@ -6,6 +6,7 @@ using ZorvClient;
 using ZorvClient.GameModes;
 using ZorvClient.UI;
 using ZorvCore;
+using ZorvCore.Backend.Model;
 using static Orvandel.Service.Tests.RunningGame;
 
 namespace Orvandel.Service.Tests;
@@ -13,7 +14,10 @@ namespace Orvandel.Service.Tests;
 /// <summary>
 /// A scripted player in the running game, headless, against the embedded service, with mouse clicks only: the home
 /// screen's challenge button opens the portal choice (the waves, the reward, every portal open), the player picks
-/// portal 2 and starts, the defence is fought under the terms the service issued, and its result comes back.
+/// portal 2 and starts, the defence is fought under the terms the service issued and lost; retry on the result panel
+/// leads back to the portal choice, the fortress holds portal 1, the service plays the win again, pays it and closes
+/// that portal, the panel shows the gold, exit leads home, and the challenge button's portal choice then shows
+/// portal 1 closed.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class ChallengeEndToEndTests : IDisposable
@@ -32,7 +36,7 @@ public sealed class ChallengeEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void TheChallengeButtonLeadsThroughThePortalChoiceToTheDefenceAndItsResult()
+    public void TheChallengeButtonLeadsThroughALostDefenceAndItsRetryToAPaidWinThatClosesItsPortal()
     {
         game = new RunningGame(new() { UserDataPath = userData.Path, Embedded = embedded, WaitSeconds = 60 });
         GameEntry.Install(game.Engine);
@@ -70,14 +74,72 @@ public sealed class ChallengeEndToEndTests : IDisposable
         var outcome = CombatSimDriver.Current?.VictoryConditions?.CombatResults;
         Assert.NotNull(outcome);
 
-        // The defence was fought under the service's terms; this fortress falls to the waves entering there, so the
-        // loss claims nothing and the service pays nothing and leaves the portal open.
+        // The defence was fought under the service's terms; this fortress does not kill every attacker entering
+        // there, so the loss claims nothing and the service pays nothing and leaves the portal open.
         Assert.True(AttackTermsFlow.Current is { DailyChallenge: true, BattleId.Length: > 0 });
-        Assert.Equal(CombatCompleteCondition.ObjectivesDestroyed, outcome!.CompleteCondition);
+        Assert.NotEqual(CombatCompleteCondition.HeroesDead, outcome!.CompleteCondition);
         Assert.Empty(results.Rewards!);
         var stored = game.StoredProfile();
         Assert.Equal(0, stored["completedChallengePortals"]!.GetValue<int>());
         Assert.Equal(goldBefore, stored["gold"]!.GetValue<int>());
         Assert.Null(stored["bonusVault"]?["goddessChallenge"]);
+
+        // The loss's panel: defeat, nothing to wait for, so retry is on.
+        var lost = WaitForResultPanel(game);
+        Assert.Equal(ZorvClient.UI.Social.SocialViews.Localize(GoddessChallengeResults.DefeatKey), lost.OutcomeShown);
+        game.Click(lost.RetryButton, "retry");
+
+        // Retry rebuilds the fortress and starts the defence of the same challenge again at its portal choice.
+        game.StepUntil(() => Top is ChallengePortalSelectionScreen { IsInShownState: true } s && s.PortalsShown.Count > 0, "the portal choice again");
+        portals = (ChallengePortalSelectionScreen)Top!;
+        Assert.Null(TopDialog);
+        game.Click(portals.NextButton, "next");
+        Assert.All(portals.PortalsShown, p => Assert.True(p.Open));
+        game.Click(portals.PortalButton(0), "portal 1");
+        Assert.True(portals.PortalsShown[0].On);
+        game.Click(portals.StartButton, "start");
+
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the won defence's results screen");
+        results = GameComponentFactory.Instance.GetComponent<GameModeDefenseResultsState>()!;
+        game.StepUntil(() => results.HasReceivedRewards || results.ReportError != null, "the service's answer to the win",
+            detail: () => results.ReportError ?? "");
+        Assert.True(results.ReportError == null, results.ReportError);
+        outcome = CombatSimDriver.Current?.VictoryConditions?.CombatResults;
+        Assert.Equal(CombatCompleteCondition.HeroesDead, outcome!.CompleteCondition);
+        Assert.True(AttackTermsFlow.Current is { DailyChallenge: true, BattleId.Length: > 0 });
+
+        // The service played the recording again, paid the challenge's gold at level 12 and its bonus points, and
+        // closed portal 1 only; the panel shows the win and the gold paid.
+        var gold = 500 + 50 * 12;
+        Assert.Contains(results.Rewards!, r => r.Type == (int)RewardType.Gold && r.Count == gold);
+        stored = game.StoredProfile();
+        Assert.Equal(0b1, stored["completedChallengePortals"]!.GetValue<int>());
+        Assert.Equal(goldBefore + gold, stored["gold"]!.GetValue<int>());
+        Assert.True(stored["bonusVault"]?["goddessChallenge"]?["points"]?.GetValue<int>() > 0);
+        var won = WaitForResultPanel(game);
+        Assert.Equal(ZorvClient.UI.Social.SocialViews.Localize(GoddessChallengeResults.VictoryKey), won.OutcomeShown);
+        Assert.Equal($"{gold} gold", won.RewardShown);
+
+        game.Click(won.ExitButton, "exit");
+        home = game.Home();
+        Assert.Equal(0b1, LocalPlayer.Instance!.Profile!.CompletedChallengePortals);
+
+        // Back at the challenge button, the portal choice shows portal 1 closed and the choice moved past it.
+        game.Click(home.ChallengeWidget!.Button, "the challenge button again");
+        game.StepUntil(() => Top is ChallengePortalSelectionScreen { IsInShownState: true } s && s.PortalsShown.Count > 0, "the portal choice again from home");
+        portals = (ChallengePortalSelectionScreen)Top!;
+        game.Click(portals.NextButton, "next");
+        Assert.False(portals.PortalsShown[0].Open);
+        Assert.False(portals.PortalsShown[0].On);
+        Assert.True(portals.PortalsShown[1].On);
+        game.Click(portals.ExitButton, "exit");
+        game.Home();
+    }
+
+    static GoddessChallengeResults WaitForResultPanel(RunningGame game)
+    {
+        game.StepUntil(() => TopDialog is GoddessChallengeResults { IsInShownState: true } panel && panel.RewardShown != ZorvClient.UI.Social.SocialViews.Localize(GoddessChallengeResults.WaitingKey),
+            "the challenge's result panel");
+        return (GoddessChallengeResults)TopDialog!;
     }
 }

@@ -1,3 +1,4 @@
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Game.Tests.Core;
 using ZorvClient;
@@ -181,6 +182,38 @@ public sealed class CombatStateTests : IDisposable
         Assert.False(Sim.VictoryConditions!.EnforceVictoryConditions);
         Assert.Equal(3, flow.Modes.Single().Steps);
         Assert.Equal(["colliders on", "show portals"], flow.Trace);
+    }
+
+    [Theory]
+    // turns run during the portal choice → the battle made afresh
+    [InlineData(0, false)]
+    [InlineData(2, true)]
+    public void LeavingThePortalChoiceKeepsTheFortresssTroopsOrMakesTheBattleAfresh(int turns, bool afresh)
+    {
+        flow.Metadata.IsAttackMode = false;
+        flow.Metadata.SelectedPortal = -1;
+        flow.UseMetadata();
+        BattleFlowFixture.Enter<States.GameModeDefenseStartupState>();
+        Assert.IsType<States.GameModeDefensePortalSelectionState>(BattleFlowFixture.Current);
+        var troop = CombatEvents.CreateCombatant(new CombatantInfo
+        {
+            Type = CombatantType.Character,
+            Id = Sim.CombatantFactory!.NewId(),
+            TeamId = Constants.DefenderTeamID,
+            DataSetIndex = 0,
+        });
+        Assert.NotNull(troop);
+        for (var i = 0; i < turns; i++)
+            Sim.AdvanceTurn();
+
+        BattleFlowFixture.Enter<States.GameModeDefenseLoadingState>();
+
+        // A battle still at its set-up keeps its troops; one that ran is made again from its configuration, so the
+        // defence starts from its set-up, as the service's check of its recording does.
+        Assert.Equal(afresh ? [true, false] : [false], flow.Modes.Select(m => m.Deinitialized));
+        Assert.Equal(!afresh, Sim.CombatState!.Combatants.Contains(troop!));
+        Assert.Equal(0, Sim.Turn);
+        Assert.True(Sim.VictoryConditions!.EnforceVictoryConditions);
     }
 
     [Theory]

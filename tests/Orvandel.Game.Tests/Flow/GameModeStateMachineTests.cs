@@ -164,15 +164,19 @@ public sealed class GameModeStateMachineTests : IDisposable
         Assert.Equal(expected, CombatStateContainer.CategoryType);
     }
 
-    [Fact]
-    public void AttackEntryClearsTheReplayRecording()
+    [Theory]
+    // A defence records afresh too: a retried or second defence must not carry the last battle's actions.
+    [InlineData(typeof(GameModeAttackState), 1)]
+    [InlineData(typeof(GameModeDefenseState), 1)]
+    [InlineData(typeof(GameModeDefensePortalSelectionState), 0)]
+    public void AttackAndDefenceEntryClearTheReplayRecording(Type state, int clears)
     {
         var cleared = 0;
         FlowHooks.ClearReplayRecording.Value = () => cleared++;
 
-        GameModeStateMachineContainer.SetNextState(typeof(GameModeAttackState));
+        GameModeStateMachineContainer.SetNextState(state);
 
-        Assert.Equal(1, cleared);
+        Assert.Equal(clears, cleared);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Game.Tests.Combat;
 using Orvandel.Game.Tests.Fortress;
 using ZorvClient.UI.Challenges;
+using ZorvCore.Backend.Model;
 
 namespace Orvandel.Game.Tests.Progression;
 
@@ -32,6 +33,48 @@ public sealed class ChallengeRulesTests
     {
         var color = ChallengeRules.TimerColor(TimeSpan.FromMinutes(minutes));
         Assert.Equal(red ? ChallengeWidget.ShortTimeColor : ChallengeWidget.NormalTimeColor, color);
+    }
+
+    static Vault V(VaultType type, int contextualData, VaultState state = VaultState.Locked) =>
+        new() { Type = (int)type, ContextualData = contextualData, State = (int)state };
+
+    public static TheoryData<string, Vault?[]?, bool> VaultCases => new()
+    {
+        { "the challenge's bonus vault", [V(VaultType.Bonus, 1)], true },
+        { "it among others, ready to open", [V(VaultType.Raid, 0), V(VaultType.Bonus, 1, VaultState.Unlocked)], true },
+        // A campaign vault naming reward row 1 shares the contextual data, not the kind.
+        { "a campaign vault of reward row 1", [V(VaultType.Campaign, 1)], false },
+        { "a league vault with data 1", [V(VaultType.League, 1)], false },
+        { "the daily missions' bonus vault", [V(VaultType.Bonus, 0)], false },
+        { "the challenge's bonus vault opened", [V(VaultType.Bonus, 1, VaultState.Opened)], false },
+        { "the challenge's bonus vault awarded", [V(VaultType.Bonus, 1, VaultState.Awarded)], false },
+        { "a gap in the list", [null, V(VaultType.Free, 1)], false },
+        { "no vaults", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(VaultCases))]
+    public void OnlyTheChallengesUnopenedBonusVaultCountsAsWaiting(string what, Vault?[]? vaults, bool waiting)
+    {
+        Assert.True(waiting == ChallengeRules.ChallengeVaultWaiting(vaults), what);
+    }
+
+    [Fact]
+    public void AWinPaysTheBaseGoldAndTheModifierForEachLevel()
+    {
+        GameTuningDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            new { key = ChallengeRules.GoldBaseKey, value = 100 }, new { key = ChallengeRules.GoldPerLevelKey, value = 15 },
+            new { key = ChallengeRules.PointsKey, value = 20 }));
+        try
+        {
+            Assert.Equal(250, ChallengeRules.Gold(10));
+            Assert.Equal(115, ChallengeRules.Gold(1));
+            Assert.Equal(20, ChallengeRules.Points());
+        }
+        finally
+        {
+            BattleFixture.LoadRules();
+        }
     }
 
     [Fact]

@@ -2,9 +2,11 @@ using BrenkCommon.Client.UI;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient;
+using ZorvClient.GameModes;
 using ZorvClient.UI;
 using ZorvCore;
 using ZorvCore.Backend.Model;
+using ZorvCore.Telemetry;
 
 namespace Orvandel.Game.Tests.Progression;
 
@@ -15,13 +17,19 @@ public sealed class GoddessChallengeResultsTests : IDisposable
     const double Frame = 1.0 / 30;
     readonly MenuScope fixture = new();
     readonly Action onFinish;
-    int finishes;
+    readonly Action<bool, int, int, CombatCompleteCondition> onTelemetry;
+    readonly List<(bool Completed, int Portal, int Turns, CombatCompleteCondition Condition)> telemetry = [];
+    int finishes, transitions;
     GoddessChallengeResults.Input input = new(true, null, null, 0, 500, 25);
 
     public GoddessChallengeResultsTests()
     {
         onFinish = () => finishes++;
+        onTelemetry = (completed, portal, turns, condition) => telemetry.Add((completed, portal, turns, condition));
         CombatExitEventFinishBattle.AddListener(onFinish);
+        TelemetryCompleteGoddessChallenge.AddListener(onTelemetry);
+        // The way back from the battle is counted, not run: its end would ask the state machine for the defence.
+        CombatFlowHooks.CombatToFortressTransition = _ => transitions++;
         GoddessChallengeResults.Source = () => input;
         CombatResultsScreen.Source = () => new ResultsInput { Category = CombatStateContainer.Category.Defense, Defensive = true, MaxGold = 500, MaxCrystals = 50, MaxPep = 10 };
         CombatResultsScreen.BattleBehind = () => true;
@@ -31,6 +39,8 @@ public sealed class GoddessChallengeResultsTests : IDisposable
     public void Dispose()
     {
         CombatExitEventFinishBattle.RemoveListener(onFinish);
+        TelemetryCompleteGoddessChallenge.RemoveListener(onTelemetry);
+        CombatFlowHooks.Reset();
         fixture.Dispose();
     }
 
@@ -129,5 +139,76 @@ public sealed class GoddessChallengeResultsTests : IDisposable
         fixture.Menu.GetStack(GameMenuLayoutCollectionID.Dialog).PopLayout(true, true);
         fixture.Scope.Engine.Advance(Frame, 3);
         Assert.Null(fixture.Menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
+    }
+
+    [Fact]
+    public void EachShowingSendsOneTelemetryEventWithTheOutcomeThePortalTheTurnsAndTheEnding()
+    {
+        input = input with { Portal = 2, Turns = 311, Condition = CombatCompleteCondition.HeroesDead };
+        ShowOverResults();
+        CombatRewardsReceived.SendMessage([Gold(250)]);
+        fixture.Scope.Engine.Advance(Frame, 3);
+        Assert.Equal([(true, 2, 311, CombatCompleteCondition.HeroesDead)], telemetry);
+
+        // Shown again after the results left: one more event, with the new outcome.
+        fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopLayout(true, true);
+        fixture.Scope.Engine.Advance(Frame, 3);
+        input = new(false, [], null, 0, 500, 25, 0, 480, CombatCompleteCondition.ObjectivesDestroyed);
+        ShowOverResults();
+        Assert.Equal((false, 0, 480, CombatCompleteCondition.ObjectivesDestroyed), telemetry[^1]);
+        Assert.Equal(2, telemetry.Count);
+    }
+
+    public static TheoryData<string, bool, Reward[]?, string?, bool, bool> RetryCases => new()
+    {
+        { "a defeat", false, [], null, true, true },
+        { "a paid win", true, [Gold(250)], null, true, true },
+        { "a refused win", true, null, "The battle does not check out", true, true },
+        // The claim is still out: a retry would leave before its answer shows.
+        { "a win the service has not answered", true, null, null, true, false },
+        { "a defeat with no challenge on offer", false, [], null, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RetryCases))]
+    public void RetryRunsTheWayBackOnceOnlyWhileAChallengeIsOfferedAndNoClaimIsOut(string what, bool victory, Reward[]? rewards, string? refusal, bool active, bool retries)
+    {
+        input = new(victory, rewards, refusal, 0, 500, 25, ChallengeActive: active);
+        var panel = ShowOverResults();
+        Assert.True(retries == panel.RetryButton!.Interactable, what);
+
+        panel.RetryButton.OnClick.Invoke();
+        panel.RetryButton.OnClick.Invoke();
+        fixture.Scope.Engine.Advance(Frame, 3);
+
+        Assert.Equal(retries ? 1 : 0, transitions);
+        Assert.Equal(0, finishes);
+        Assert.Equal(!retries, fixture.Menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout is GoddessChallengeResults);
+    }
+
+    [Fact]
+    public void AWaitingWinsRetryTurnsOnWhenTheServicesRewardsArrive()
+    {
+        input = input with { ChallengeActive = true };
+        var panel = ShowOverResults();
+        Assert.False(panel.RetryButton!.Interactable);
+
+        input = input with { Rewards = [Gold(250)] };
+        CombatRewardsReceived.SendMessage([Gold(250)]);
+        Assert.True(panel.RetryButton.Interactable);
+        panel.RetryButton.OnClick.Invoke();
+        Assert.Equal(1, transitions);
+    }
+
+    [Theory]
+    // The panel comes with the results of a defence, in the defence's own results state too; an attack's never.
+    [InlineData(typeof(ZorvCore.GameModes.GameModeDefenseResultsState), true)]
+    [InlineData(typeof(ZorvCore.GameModes.GameModeDefenseState), true)]
+    [InlineData(typeof(ZorvCore.GameModes.GameModeAttackResultsState), false)]
+    [InlineData(typeof(ZorvCore.GameModes.GameModeReplayState), false)]
+    public void AChallengeDefencesResultsStateCountsAsAChallengeBehindTheResults(Type state, bool behind)
+    {
+        fixture.Menu.CurrentStateType = () => state;
+        Assert.Equal(behind, GoddessChallengeResults.ChallengeDefenceBehind());
     }
 }

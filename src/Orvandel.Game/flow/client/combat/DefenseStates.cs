@@ -177,8 +177,16 @@ public sealed class GameModeDefensePortalSelectionState : IGameComponent
         var sim = CombatSimDriver.Current;
         sim?.ClearPendingActions();
         CombatFlowHooks.DestroyPathPreview();
-        sim?.Reset();
+        // A battle made afresh below keeps its victory conditions.
         SimInitializationComplete.RemoveListener(OnSimInitializationComplete);
+        // The simulation's own full reset sends the fortress's troops away with every other character, so the
+        // defence would be fought without them (and unlike the service's check, which plays it from its set-up). A
+        // battle that has not run a turn is at its set-up and only gets its victory conditions back; one that has is
+        // made afresh from its configuration.
+        if (sim is { Turn: 0, VictoryConditions: { } victory })
+            victory.EnforceVictoryConditions = sim.Config.VictoryConditions;
+        else if (GameModeCombatBaseState.Instance?.RestartBattle() != true)
+            sim?.Reset();
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
         CombatFlowHooks.HidePortals(true);
         CombatFlowHooks.SetPortalColliders(false);

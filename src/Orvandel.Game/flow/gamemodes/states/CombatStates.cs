@@ -69,9 +69,12 @@ public sealed class GameModeReplayLoadingState : GameModeBaseState
     public override void Enter() => CombatStateContainer.CategoryType = CombatStateContainer.Category.Replay;
 }
 
+/// <summary>The defence itself; like an attack, it starts a new replay recording (a retried or second defence too).</summary>
 public sealed class GameModeDefenseState : GameModeBaseState
 {
     public override string Name => "Defense";
+
+    public override void Enter() => FlowHooks.ClearReplayRecording.Value();
 }
 
 public sealed class GameModeDefenseStartupState : GameModeBaseState

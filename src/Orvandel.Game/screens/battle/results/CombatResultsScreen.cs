@@ -150,8 +150,7 @@ public sealed class CombatResultsScreen : GameScreen
     /// <summary>The day's challenge's defence shows its own result panel above this screen, on the dialog stack.</summary>
     public static Func<bool> ChallengeBehind { get; set; } = DefaultChallengeBehind;
 
-    static bool DefaultChallengeBehind() =>
-        AttackModeScreen.CurrentCombatType() == CombatType.Challenge && !(CombatMetadataComponent.Instance?.IsCampaign ?? false);
+    static bool DefaultChallengeBehind() => GoddessChallengeResults.ChallengeDefenceBehind();
 
     void ShowChallengeResults()
     {

@@ -30,8 +30,9 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
     public const string NoPortalBodyKey = "$CHALLENGE_NO_PORTAL_BODY";
     public const string ExitKey = "$BTN_EXIT";
 
-    static readonly Color OpenColor = new(0.24f, 0.36f, 0.6f, 1f);
-    static readonly Color ClosedColor = new(0.3f, 0.32f, 0.36f, 1f);
+    /// <summary>The face of a portal button that can be chosen, and of a closed one.</summary>
+    public static readonly Color OpenColor = new(0.24f, 0.36f, 0.6f, 1f);
+    public static readonly Color ClosedColor = new(0.3f, 0.32f, 0.36f, 1f);
 
     readonly List<(GameObject Root, Button? Button, UiText? Label, GameObject? On, UiImage? Face)> portals = [];
     readonly List<Action> portalClicks = [];

@@ -30,6 +30,27 @@ public static class ChallengeRules
 
     static int Tuned(string key) => GameTuningDataFacade.Instance.HasKey(key) ? GameTuningDataFacade.Instance.GetIntValue(key) : 0;
 
+    /// <summary>The bonus tier of the challenge's bonus vault (a bonus vault's contextual data; 0 is the daily missions').</summary>
+    public const int GoddessBonusTier = 1;
+
+    /// <summary>
+    /// Whether the profile holds the challenge's bonus vault unopened: a bonus vault of the challenge's tier, not yet
+    /// opened. Other vaults (a campaign vault naming reward row 1, the daily missions' bonus vault) never count.
+    /// </summary>
+    public static bool ChallengeVaultWaiting(IEnumerable<Vault?>? vaults)
+    {
+        if (vaults == null)
+            return false;
+        foreach (var vault in vaults)
+        {
+            if (vault is { Type: (int)VaultType.Bonus, ContextualData: GoddessBonusTier }
+                && vault.State is not ((int)VaultState.Opened or (int)VaultState.Awarded))
+                return true;
+        }
+
+        return false;
+    }
+
     /// <summary>Whether portal <paramref name="portal"/> is still open in the current challenge (its bit clear).</summary>
     public static bool PortalOpen(int completedPortals, int portal) => portal is >= 0 and < 31 && (completedPortals & (1 << portal)) == 0;
 

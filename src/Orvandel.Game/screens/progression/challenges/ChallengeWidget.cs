@@ -154,7 +154,7 @@ public sealed class ChallengeWidget : Component
             timerTitle.Color = color;
 
         var available = profile.ActiveChallenge != 0;
-        var vaultWaiting = profile.Vaults?.Any(v => v != null && v.ContextualData == 1) ?? false;
+        var vaultWaiting = ChallengeRules.ChallengeVaultWaiting(profile.Vaults);
         badge?.SetActive(available && unlocked);
         if (CTAComponent.Instance is { } cta)
         {

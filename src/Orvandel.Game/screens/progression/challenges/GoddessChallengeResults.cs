@@ -8,15 +8,17 @@ using ZorvClient.UI.Challenges;
 using ZorvClient.UI.Social;
 using ZorvCore;
 using ZorvCore.Backend.Model;
+using ZorvCore.Telemetry;
 
 namespace ZorvClient.UI;
 
 /// <summary>
 /// The day's challenge's result, shown over the combat results after a challenge defence: victory or defeat, the gold
 /// the service paid for a win (or "$DAILYLIMIT_RESULT" when it paid none because today's battle gold is at the
-/// limit), the bonus points a win adds, and exit, which finishes the battle and leads home. While the service has not
-/// answered a win the reward line waits; a refused or missing answer shows its message instead and exit still leads
-/// home.
+/// limit), the bonus points a win adds, exit, which finishes the battle and leads home, and retry, which fights the
+/// day's challenge again from its portal choice while the profile still offers it. While the service has not
+/// answered a win the reward line waits and retry stays off; a refused or missing answer shows its message instead
+/// and exit still leads home. Each showing sends one <see cref="TelemetryCompleteGoddessChallenge"/>.
 /// </summary>
 public sealed class GoddessChallengeResults : GameScreen
 {
@@ -26,8 +28,20 @@ public sealed class GoddessChallengeResults : GameScreen
     public const string WaitingKey = "$CHALLENGE_RESULTS_WAITING";
     public const string NoReplyKey = GameModeDefenseResultsState.NoReplyKey;
 
-    /// <summary>What the panel shows: the outcome, the service's rewards (null until it answers), its refusal, today's gold.</summary>
-    public readonly record struct Input(bool Victory, IReadOnlyList<Reward>? Rewards, string? Refusal, int TodayGold, int GoldLimit, int Points);
+    /// <summary>
+    /// What the panel shows: the outcome, the service's rewards (null until it answers), its refusal, today's gold, and
+    /// for the telemetry and retry the portal defended, the turns fought, how the battle ended and whether the profile
+    /// still offers a challenge.
+    /// </summary>
+    public readonly record struct Input(bool Victory, IReadOnlyList<Reward>? Rewards, string? Refusal, int TodayGold, int GoldLimit, int Points,
+        int Portal = 0, int Turns = 0, CombatCompleteCondition Condition = CombatCompleteCondition.Invalid, bool ChallengeActive = false)
+    {
+        /// <summary>A won defence whose claim the service has neither paid nor refused yet.</summary>
+        public bool Waiting => Victory && Rewards == null && Refusal is not { Length: > 0 };
+
+        /// <summary>Whether retry can be pressed: a challenge is still on offer and no claim is outstanding.</summary>
+        public bool CanRetry => ChallengeActive && !Waiting;
+    }
 
     /// <summary>The reward and bonus lines for <paramref name="input"/>, as keys or filled texts before localizing.</summary>
     public static (string Reward, string Bonus) Lines(Input input, Func<string, string> localize)
@@ -60,19 +74,21 @@ public sealed class GoddessChallengeResults : GameScreen
     static GoddessChallengeResults() => ProcessState.Register(() => Source = LiveInput);
 
     readonly Action<IReadOnlyList<Reward>> onRewards;
-    readonly Action exit;
+    readonly Action exit, retry;
     UiText? outcomeText, rewardText, bonusText;
-    Button? exitButton;
+    Button? exitButton, retryButton;
     Input shown;
-    bool listening;
+    bool listening, retrying;
 
     public GoddessChallengeResults()
     {
         onRewards = r => Present(shown with { Rewards = r });
         exit = OnExitButtonClicked;
+        retry = OnRetryButtonClicked;
     }
 
     public Button? ExitButton => exitButton;
+    public Button? RetryButton => retryButton;
     public string OutcomeShown => outcomeText?.Text ?? string.Empty;
     public string RewardShown => rewardText?.Text ?? string.Empty;
     public string BonusShown => bonusText?.Text ?? string.Empty;
@@ -84,15 +100,21 @@ public sealed class GoddessChallengeResults : GameScreen
         rewardText = go.FindDescendant("Reward")?.GetComponent<UiText>();
         bonusText = go.FindDescendant("Bonus")?.GetComponent<UiText>();
         exitButton = go.FindDescendant("ExitButton")?.GetComponent<Button>();
+        retryButton = go.FindDescendant("RetryButton")?.GetComponent<Button>();
     }
 
     protected override void InitViews()
     {
         SurrenderWidget.LocalizeTexts(GameObject);
         exitButton?.OnClick.AddListener(exit);
+        retryButton?.OnClick.AddListener(retry);
     }
 
-    protected override void DeinitViews() => exitButton?.OnClick.RemoveListener(exit);
+    protected override void DeinitViews()
+    {
+        exitButton?.OnClick.RemoveListener(exit);
+        retryButton?.OnClick.RemoveListener(retry);
+    }
 
     protected override void OnShowBegin()
     {
@@ -102,7 +124,10 @@ public sealed class GoddessChallengeResults : GameScreen
             listening = true;
         }
 
-        Present(Source());
+        retrying = false;
+        var input = Source();
+        TelemetryCompleteGoddessChallenge.SendMessage(input.Victory, input.Portal, input.Turns, input.Condition);
+        Present(input);
     }
 
     protected override void OnHideEnd()
@@ -117,7 +142,7 @@ public sealed class GoddessChallengeResults : GameScreen
     protected override void OnUpdate()
     {
         // A refusal arrives without an event: the results state records it, so a waiting win looks for it.
-        if (shown is { Victory: true, Rewards: null, Refusal: null } && IsInShownState && Source().Refusal is { Length: > 0 } refusal)
+        if (shown.Waiting && IsInShownState && Source().Refusal is { Length: > 0 } refusal)
             Present(shown with { Refusal = refusal });
     }
 
@@ -132,6 +157,8 @@ public sealed class GoddessChallengeResults : GameScreen
             rewardText.Text = reward;
         if (bonusText != null)
             bonusText.Text = bonus;
+        if (retryButton != null)
+            retryButton.Interactable = input.CanRetry && !retrying;
     }
 
     /// <summary>The back key leads home like exit.</summary>
@@ -149,6 +176,34 @@ public sealed class GoddessChallengeResults : GameScreen
         if (GameMenu.Instance is { } menu && ReferenceEquals(menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout, this))
             menu.GetStack(GameMenuLayoutCollectionID.Dialog).PopLayout(true, true);
         CombatExitEventFinishBattle.SendMessage();
+    }
+
+    /// <summary>
+    /// Fights the challenge again: the way back from the battle rebuilds the player's fortress, then the defence starts
+    /// again from its portal choice (the battle's metadata still names the challenge). Only while the profile offers a
+    /// challenge and no claim is outstanding, and once per showing.
+    /// </summary>
+    public void OnRetryButtonClicked()
+    {
+        if (retrying || !IsInShownState || !Source().CanRetry)
+            return;
+        retrying = true;
+        if (retryButton != null)
+            retryButton.Interactable = false;
+        if (GameMenu.Instance is { } menu && ReferenceEquals(menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout, this))
+            menu.GetStack(GameMenuLayoutCollectionID.Dialog).PopLayout(true, true);
+        CombatFlowHooks.CombatToFortressTransition(() => GameModeRequests.Request(typeof(ZorvCore.GameModes.GameModeDefenseStartupState)));
+    }
+
+    /// <summary>
+    /// Whether the results being shown are a challenge defence's: the game is in the defence or its results state and
+    /// the battle is not a campaign level's.
+    /// </summary>
+    public static bool ChallengeDefenceBehind()
+    {
+        var state = GameMenu.Instance?.CurrentStateType() ?? GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
+        return (state == typeof(ZorvCore.GameModes.GameModeDefenseState) || state == typeof(ZorvCore.GameModes.GameModeDefenseResultsState))
+            && !(CombatMetadataComponent.Instance?.IsCampaign ?? false);
     }
 
     /// <summary>The ended battle's outcome, the defence results state's rewards or refusal, and today's gold and its limit.</summary>
@@ -174,6 +229,7 @@ public sealed class GoddessChallengeResults : GameScreen
         }
 
         return new Input(victory, state is { HasReceivedRewards: true } ? state.Rewards : null, state?.ReportError,
-            local?.DailyAccumulators?.RaidGold ?? 0, limit, points);
+            local?.DailyAccumulators?.RaidGold ?? 0, limit, points, PortalPlacementRegister.Instance?.SelectedPortalIndex ?? 0,
+            CombatSimDriver.Current?.InternalTurn ?? 0, results.CompleteCondition, local is { ActiveChallenge: not 0 });
     }
 }
