@@ -149,9 +149,9 @@ public sealed class DeltaDNAManager : IGameComponent
         if (listening)
             return;
         listening = true;
-        BattleComplete.AddListener(SendBattleComplete);
         EventManager.Instance.AddListener<VaultCollected>(OnVaultCollected);
         EconomyAnalytics.Listen();
+        ProgressionAnalytics.Listen();
     }
 
     void StopListening()
@@ -159,9 +159,9 @@ public sealed class DeltaDNAManager : IGameComponent
         if (!listening)
             return;
         listening = false;
-        BattleComplete.RemoveListener(SendBattleComplete);
         EventManager.Instance.RemoveListener<VaultCollected>(OnVaultCollected);
         EconomyAnalytics.StopListening();
+        ProgressionAnalytics.StopListening();
     }
 
     void OnImmediateUpload(object? sender, EventArgs e) => Upload();
@@ -172,13 +172,13 @@ public sealed class DeltaDNAManager : IGameComponent
             RecordEvent(VaultActionEvent("vaultCollected", vault, LocalPlayer.Instance?.Profile));
     }
 
-    /// <summary>The analytics event of an ordinary attack; a campaign battle is recorded as "campaign".</summary>
+    /// <summary>The analytics event of an ordinary attack, named by its stars (a campaign attack has its own, <see cref="ProgressionAnalytics.CampaignAttackEvent"/>).</summary>
     public static AnalyticsEvent BattleEvent(BattleComplete.EventParams p)
     {
         var results = p.CombatResults;
         int a = results?.AttackerStars ?? 0, d = results?.DefenderStars ?? 0;
         var attacker = p.AttackerProfile;
-        var e = AnalyticsBuilders.BaseEvent(p.IsCampaign ? "campaign" : AnalyticsBuilders.BattleOutcomeName(a, d), attacker);
+        var e = AnalyticsBuilders.BaseEvent(AnalyticsBuilders.BattleOutcomeName(a, d), attacker);
         e.AddParam("raidDeckId", (attacker?.ActiveRaidPartyIndex ?? -1) + 1);
         AnalyticsBuilders.AddProgressCounters(e, attacker);
         e.AddParam("compCondition", results?.CompleteCondition ?? 0)
@@ -200,13 +200,21 @@ public sealed class DeltaDNAManager : IGameComponent
         {
             if (vault.Type == (int)VaultType.Raid)
             {
-                e.AddParam("vaultTier", vault.Tier.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                e.AddParam("vaultTier", VaultTierName(vault.Tier))
                     .AddParam("vaultType", VaultType.Raid.ToString())
                     .AddParam("vault_Id", vault.Id ?? "");
             }
         }
 
         return e;
+    }
+
+    /// <summary>The internal name of the vault tier's row; the tier's number when the rules data do not hold it.</summary>
+    public static string VaultTierName(int tier)
+    {
+        var vaults = BrenkCommon.Client.RulesDataSets.VaultSimDataFacade.Instance;
+        int row = vaults.GetIndex(tier);
+        return row < 0 ? tier.ToString(System.Globalization.CultureInfo.InvariantCulture) : vaults.GetInternalName(row) ?? "";
     }
 
     /// <summary>The analytics event of a vault action ("vaultCollected", "vaultUnlocked", "vaultOpened") without its open-only parts.</summary>
@@ -222,6 +230,4 @@ public sealed class DeltaDNAManager : IGameComponent
         e.AddParam("vault_Id", vault.Id ?? "");
         return e;
     }
-
-    static void SendBattleComplete(BattleComplete.EventParams p) => RecordEvent(BattleEvent(p));
 }
