@@ -268,6 +268,23 @@ public sealed class ProgressionAnalyticsTests : IDisposable
         Assert.Empty(ProgressionAnalytics.ProfileUpdatedEvents(null, current, false));
     }
 
+    [Theory]
+    [InlineData("1:false,2:false", "1:true,2:false", "1")]
+    [InlineData("1:true", "1:true", "")]
+    [InlineData("1:true", "3:true", "3")]
+    [InlineData(null, "1:true", "")]
+    public void ADailyMissionCompletionIsToldOnceWhenTheProfileFirstShowsIt(string? before, string after, string expected)
+    {
+        static PlayerProfile? Profile(string? missions) => missions == null ? null : new PlayerProfile
+        {
+            Missions = [.. missions.Split(',').Select(m => m.Split(':')).Select(m => new Mission { MissionId = int.Parse(m[0]), Complete = bool.Parse(m[1]) })],
+        };
+
+        var done = ProgressionAnalytics.NewlyCompletedMissions(Profile(before), Profile(after));
+
+        Assert.Equal(expected, string.Join(",", done.Select(m => m.MissionId)));
+    }
+
     [Fact]
     public void ADailyMissionSendsItsCardAsTextAndAPlusMissionAsANumber()
     {

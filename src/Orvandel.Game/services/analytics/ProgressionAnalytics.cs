@@ -376,6 +376,23 @@ public static class ProgressionAnalytics
     public static AnalyticsEvent TutorialEvent(string stage, bool skipped, bool autoSkipped, PlayerProfile? local) =>
         AnalyticsBuilders.BaseEvent("tutorial", local).AddParam("tutorialStage", stage).AddParam("tutorialSkipped", skipped).AddParam("tutorialAutoSkipped", autoSkipped);
 
+    /// <summary>Raises the trigger of a collected missions-plus task; nothing when the task was not known.</summary>
+    public static void SendPlusMissionCollected(PlusMission? mission)
+    {
+        if (mission != null)
+            TelemetryCompletePlusMission.SendMessage(mission);
+    }
+
+    /// <summary>
+    /// Raises the trigger of a rerolled daily mission: the card the old mission asked for (the profile's own record when
+    /// it holds one), the new mission's vault tier by its internal name, and the crowns paid.
+    /// </summary>
+    public static void SendMissionRerolled(PlayerProfile? profile, Mission? before, Mission? after, int cost)
+    {
+        var oldCard = before == null ? null : profile?.PlayerCards.Find(c => c != null && c.CardId == before.UsingCardId) ?? new Card { CardId = before.UsingCardId };
+        TelemetryRefreshDailyMission.SendMessage(oldCard, after == null ? "" : DeltaDNAManager.VaultTierName(after.VaultTier), cost);
+    }
+
     // The handlers: each reads the running game's facts at the moment of the trigger and records what its builder makes.
 
     static void Record(AnalyticsEvent? e)
@@ -495,11 +512,33 @@ public static class ProgressionAnalytics
 
     static void OnProfileUpdated(object? sender, EventArgs e)
     {
-        if (sender is PlayerProfileUpdated update)
+        if (sender is not PlayerProfileUpdated update)
+            return;
+        foreach (var analyticsEvent in ProfileUpdatedEvents(update.Previous, update.Current, update.Swap))
+            Record(analyticsEvent);
+        if (!update.Swap)
         {
-            foreach (var analyticsEvent in ProfileUpdatedEvents(update.Previous, update.Current, update.Swap))
-                Record(analyticsEvent);
+            foreach (var mission in NewlyCompletedMissions(update.Previous, update.Current))
+                TelemetryCompleteDailyMission.SendMessage(mission);
         }
+    }
+
+    /// <summary>
+    /// The daily missions complete in <paramref name="current"/> that were not complete in <paramref name="previous"/>
+    /// (by mission id), so each completion is told once; none against a first profile.
+    /// </summary>
+    public static List<Mission> NewlyCompletedMissions(PlayerProfile? previous, PlayerProfile? current)
+    {
+        var done = new List<Mission>();
+        if (previous == null || current == null)
+            return done;
+        foreach (var mission in current.Missions)
+        {
+            if (mission is { Complete: true } && !previous.Missions.Exists(m => m != null && m.MissionId == mission.MissionId && m.Complete))
+                done.Add(mission);
+        }
+
+        return done;
     }
 
     /// <summary>Hooks every builder to its trigger event.</summary>

@@ -211,7 +211,10 @@ public sealed class ActivityLogItem
     public void Replay()
     {
         if (Battle?.Id is { Length: > 0 } id)
+        {
+            ZorvCore.Telemetry.TelemetryLogReplay.SendMessage(Battle, "BattleLog");
             PlayReplay(id);
+        }
     }
 
     /// <summary>Asks first, then shares the replay with the local player's guild; a refusal shows the service's reason.</summary>
