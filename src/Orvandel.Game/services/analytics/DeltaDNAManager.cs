@@ -23,11 +23,21 @@ public sealed class DeltaDNAManager : IGameComponent
     public const string PlaceholderPlayerId = "DummyPlayerID";
     public const string EnvironmentKeySetting = "DeltaDNAKey";
 
+    readonly Action<ReceivedNotification> onClicked;
+    readonly Action<bool> onPushEnabled;
+    readonly Action<string, string, int> onAcquisition;
     bool initialized;
     bool listening;
     int? clickedNotification;
     bool pushNotificationsEnabled;
     (string Channel, string Campaign, int Id)? acquisition;
+
+    public DeltaDNAManager()
+    {
+        onClicked = n => SendEnteredGameViaNotification(n.Id);
+        onPushEnabled = SendPushNotificationEnabled;
+        onAcquisition = SetAcquisition;
+    }
 
     public static DeltaDNAManager? Instance => LiveInstance<DeltaDNAManager>.Current;
 
@@ -41,12 +51,18 @@ public sealed class DeltaDNAManager : IGameComponent
         LiveInstance<DeltaDNAManager>.Publish(this);
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
         EventManager.Instance.AddListener<DNAImmediateUpload>(OnImmediateUpload);
+        PushNotificationClicked.AddListener(onClicked);
+        PushNotifcationEnabled.AddListener(onPushEnabled);
+        TelemetrySetAcquisition.AddListener(onAcquisition);
     }
 
     public void Destroy()
     {
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
         EventManager.Instance.RemoveListener<DNAImmediateUpload>(OnImmediateUpload);
+        PushNotificationClicked.RemoveListener(onClicked);
+        PushNotifcationEnabled.RemoveListener(onPushEnabled);
+        TelemetrySetAcquisition.RemoveListener(onAcquisition);
         StopListening();
         LiveInstance<DeltaDNAManager>.Withdraw(this);
     }
@@ -71,7 +87,13 @@ public sealed class DeltaDNAManager : IGameComponent
             return;
 
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
-        StartLibrary(profile!.PlayerId!);
+        Start(profile!.PlayerId!);
+    }
+
+    /// <summary>Starts the library for <paramref name="playerId"/>, hooks up the builders and sends the deferred events.</summary>
+    public void Start(string playerId)
+    {
+        StartLibrary(playerId);
         StartListening();
         initialized = true;
         if (clickedNotification is { } id)
