@@ -110,4 +110,45 @@ public sealed class EconomyAnalyticsTests
         Assert.Equal("products", param[1]!.GetValue<string>());
         Assert.Equal("""{"items":[["soft_p","Vault",1]],"virtualCurrencies":[["Gold","GRIND",5000000000]],"realCurrency":["EUR",499]}""", param[2]!.ToJsonString());
     }
+
+    [Theory]
+    // opened an hour early, an hour late
+    [InlineData(3600, 3600.0)]
+    [InlineData(-3600, -3600.0)]
+    public void AnOpenedVaultTellsWhenItWasReadyItsCardsAndItsTotalBeforeTheCommonParameters(int readyInSeconds, double difference)
+    {
+        var now = new DateTime(2030, 3, 4, 5, 6, 7, 890, DateTimeKind.Utc);
+        var vault = new Vault { Id = "v1", Type = (int)VaultType.Raid, Tier = 2, ExpirationTimestamp = new DateTimeOffset(now.AddSeconds(readyInSeconds)).ToUnixTimeMilliseconds() };
+        Reward[] rewards = [new() { Type = 1, TypeId = 1001, Count = 3 }, new() { Type = 3, Count = 50 }, new() { Type = 1, TypeId = 1002, Count = 2 }];
+
+        var e = EconomyAnalytics.VaultActionEvent(vault, VaultAction.Open, rewards, null, now, Player);
+
+        Assert.Equal("vaultOpened", e.Name);
+        Assert.Equal(["timeVaultReady", "timeVaultOpened", "timeDifference", "cardId_1", "cardAmount_1", "gold", "cardId_2", "cardAmount_2", "cardCount",
+                "uniqueCardsCollected", "attackWins", "defenseWins", "vaultAmount", "vaultTier", "vaultType", "vault_Id"],
+            e.Parameters.Skip(5).Select(p => p.Name));
+        Assert.Equal(difference, e["timeDifference"]);
+        Assert.Equal("2030-03-04 05:06:07.890", e["timeVaultOpened"]);
+        Assert.Equal(now.AddSeconds(readyInSeconds).ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture), e["timeVaultReady"]);
+        Assert.Equal(1002, e["cardId_2"]);
+        Assert.Equal(5, e["cardCount"]);
+        Assert.Equal("Raid", e["vaultType"]);
+    }
+
+    [Fact]
+    public void ALeagueVaultTellsItsTierAndSeasonAndAnUnlockOnlyTheCommonParameters()
+    {
+        var league = new Vault { Id = "l", Type = (int)VaultType.League, ContextualData = 196615, PlayerLeagueLevel = 4 };
+        var opened = EconomyAnalytics.VaultActionEvent(league, VaultAction.Open, [], null, DateTime.UnixEpoch, Player);
+        Assert.Equal("3", opened["vaultTier"]);
+        Assert.Equal(7, opened["seasonId"]);
+        Assert.Equal(4, opened["seasonLeague"]);
+        Assert.Equal(0, opened["cardCount"]);
+
+        var unlocked = EconomyAnalytics.VaultActionEvent(new Vault { Id = "r", Type = (int)VaultType.Raid, Tier = 9 }, VaultAction.Unlock, null, null, DateTime.UnixEpoch, Player);
+        Assert.Equal("vaultUnlocked", unlocked.Name);
+        Assert.Equal(["uniqueCardsCollected", "attackWins", "defenseWins", "vaultAmount", "vaultTier", "vaultType", "vault_Id"], unlocked.Parameters.Skip(5).Select(p => p.Name));
+        // A tier the vault data do not hold is named by its number.
+        Assert.Equal("9", unlocked["vaultTier"]);
+    }
 }

@@ -477,6 +477,7 @@ public sealed class VaultQueryWidget : FluidLayout
             if (response.BaseResponse.HasErrors)
                 return;
             HideWindow();
+            ZorvCore.Telemetry.TelemetryVaultAction.SendMessage(vault, ZorvCore.Telemetry.VaultAction.Unlock, null, null);
             RaidVaultUnlock.SendMessage();
         });
     }

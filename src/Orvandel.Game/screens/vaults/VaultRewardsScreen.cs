@@ -382,6 +382,7 @@ public sealed class VaultRewardsScreen : GameScreen
             }
 
             rewards.AddRange(response.Rewards?.Where(r => r != null) ?? []);
+            EconomyAnalytics.SendVaultOpened(Vault, rewards);
             RequestInFlight = false;
             if (sequence?.WorldVault is { } opened)
             {

@@ -240,14 +240,20 @@ public sealed class DeltaDNAManager : IGameComponent
     }
 
     /// <summary>The analytics event of a vault action ("vaultCollected", "vaultUnlocked", "vaultOpened") without its open-only parts.</summary>
-    public static AnalyticsEvent VaultActionEvent(string name, Vault vault, PlayerProfile? profile)
+    public static AnalyticsEvent VaultActionEvent(string name, Vault vault, PlayerProfile? profile) =>
+        AddVaultParameters(AnalyticsBuilders.BaseEvent(name, profile), vault, profile);
+
+    /// <summary>
+    /// The parameters every vault action ends with: the progress counters, the amount, the tier's internal name
+    /// (not for guild, league and bonus vaults, whose tiers mean something else), the type and the id.
+    /// </summary>
+    public static AnalyticsEvent AddVaultParameters(AnalyticsEvent e, Vault vault, PlayerProfile? profile)
     {
-        var e = AnalyticsBuilders.BaseEvent(name, profile);
         AnalyticsBuilders.AddProgressCounters(e, profile);
         e.AddParam("vaultAmount", 1);
         var type = (VaultType)vault.Type;
         if (type is not (VaultType.Guild or VaultType.League or VaultType.Bonus))
-            e.AddParam("vaultTier", vault.Tier.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            e.AddParam("vaultTier", VaultTierName(vault.Tier));
         e.AddParam("vaultType", type == VaultType.League && vault.AdditionalData?.EventType == EventType.KingdomGames ? "Kingdom" : type.ToString());
         e.AddParam("vault_Id", vault.Id ?? "");
         return e;

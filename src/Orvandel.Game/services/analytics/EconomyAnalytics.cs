@@ -1,6 +1,7 @@
 using System.Globalization;
 using BrenkCommon.Client.RulesDataSets;
 using ZorvCore;
+using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using ZorvCore.Telemetry;
 
@@ -144,6 +145,79 @@ public static class EconomyAnalytics
         return e;
     }
 
+    const string TimePattern = "yyyy-MM-dd HH:mm:ss.fff";
+
+    /// <summary>
+    /// "vaultUnlocked" or "vaultOpened". An opened vault first tells what its type adds (a guild vault its league, a
+    /// daily-mission vault the seconds since its mission began, a league vault its tier and season from the contextual
+    /// data, a bonus vault where it came from), then when it was ready and opened, the seconds between (positive when
+    /// opened early), its card rewards numbered from 1, its crowns, gold and crystals and the cards' total.
+    /// </summary>
+    public static AnalyticsEvent VaultActionEvent(Vault vault, VaultAction action, IReadOnlyList<Reward>? rewards, Mission? mission, DateTime nowUtc, PlayerProfile? profile)
+    {
+        var e = AnalyticsBuilders.BaseEvent(action == VaultAction.Open ? "vaultOpened" : "vaultUnlocked", profile);
+        if (action == VaultAction.Open)
+        {
+            switch ((VaultType)vault.Type)
+            {
+                case VaultType.Guild:
+                    e.AddParam("guildTier", vault.PlayerLeagueLevel);
+                    break;
+                case VaultType.DailyMission when mission != null:
+                    e.AddParam("timeToCompletion", (nowUtc - BackendManager.ServerTimestampToDateTime(mission.CreationTs)).TotalSeconds);
+                    break;
+                case VaultType.League:
+                    var (tier, season) = AnalyticsBuilders.LeagueVaultTier(vault.ContextualData);
+                    e.AddParam("vaultTier", tier).AddParam("seasonId", season).AddParam("seasonLeague", vault.PlayerLeagueLevel);
+                    break;
+                case VaultType.Bonus:
+                    e.AddParam("vaultTier", vault.ContextualData != 0 ? "Challenge" : "DailyMission");
+                    break;
+            }
+
+            var ready = BackendManager.ServerTimestampToDateTime(vault.ExpirationTimestamp);
+            e.AddParam("timeVaultReady", ready.ToString(TimePattern, CultureInfo.InvariantCulture))
+                .AddParam("timeVaultOpened", nowUtc.ToString(TimePattern, CultureInfo.InvariantCulture))
+                .AddParam("timeDifference", (ready - nowUtc).TotalSeconds);
+            int n = 1, cards = 0;
+            foreach (var reward in rewards ?? [])
+            {
+                switch ((RewardType)reward.Type)
+                {
+                    case RewardType.Card:
+                        e.AddParam("cardId_" + n.ToString(CultureInfo.InvariantCulture), reward.TypeId)
+                            .AddParam("cardAmount_" + n.ToString(CultureInfo.InvariantCulture), reward.Count);
+                        n++;
+                        cards += reward.Count;
+                        break;
+                    case RewardType.Crowns:
+                        e.AddParam("crowns", reward.Count);
+                        break;
+                    case RewardType.Gold:
+                        e.AddParam("gold", reward.Count);
+                        break;
+                    case RewardType.Crystals:
+                        e.AddParam("crystal", reward.Count);
+                        break;
+                }
+            }
+
+            e.AddParam("cardCount", cards);
+        }
+
+        return DeltaDNAManager.AddVaultParameters(e, vault, profile);
+    }
+
+    /// <summary>Raises the trigger of an opened vault with its rewards and, for a daily-mission vault, the mission of its slot.</summary>
+    public static void SendVaultOpened(Vault vault, IReadOnlyList<Reward> rewards)
+    {
+        var mission = vault.Type == (int)VaultType.DailyMission ? Local?.Missions.Find(m => m != null && m.Slot == vault.Slot) : null;
+        TelemetryVaultAction.SendMessage(vault, VaultAction.Open, rewards, mission);
+    }
+
+    static readonly Action<Vault, VaultAction, IReadOnlyList<Reward>?, Mission?> onVaultAction = static (vault, action, rewards, mission) =>
+        Record(VaultActionEvent(vault, action, rewards, mission, BackendManager.UtcNowServerAdjusted, Local));
+
     static readonly Action<Product?, IReadOnlyList<Reward>> onStorePurchase = static (p, r) => Record(StorePurchaseEvent(p, r, Local));
     static readonly Action<string, string, TelemetryProducts, TelemetryProducts> onTransaction = static (n, t, r, s) => Record(TransactionEvent(n, t, r, s, Local));
     static readonly Action<Harvester, CurrencyType, int> onMine = static (h, c, a) => Record(MineCollectedEvent(h, c, a, Local));
@@ -169,6 +243,7 @@ public static class EconomyAnalytics
     public static void Listen()
     {
         TelemetrySendStorePurchase.AddListener(onStorePurchase);
+        TelemetryVaultAction.AddListener(onVaultAction);
         TelemetryTransaction.AddListener(onTransaction);
         TelemetryMineCollected.AddListener(onMine);
         TelemetryKingdomMineCollected.AddListener(onKingdomMine);
@@ -190,6 +265,7 @@ public static class EconomyAnalytics
     public static void StopListening()
     {
         TelemetrySendStorePurchase.RemoveListener(onStorePurchase);
+        TelemetryVaultAction.RemoveListener(onVaultAction);
         TelemetryTransaction.RemoveListener(onTransaction);
         TelemetryMineCollected.RemoveListener(onMine);
         TelemetryKingdomMineCollected.RemoveListener(onKingdomMine);
