@@ -10,6 +10,7 @@ namespace Orvandel.Game.Tests.Services;
 /// The purchase, harvest and guild events carry what the reports read: the transaction's name and both product
 /// records, only the parts of a kingdom harvest and a guild edit that happened, and product records in the log.
 /// </summary>
+[Collection(Orvandel.Game.Tests.Core.ProcessStateCollection.Name)]
 public sealed class EconomyAnalyticsTests
 {
     static readonly PlayerProfile Player = new() { PlayerId = "me", LeagueLevel = 4, Gold = 10, Crowns = 2, Crystals = 30 };
@@ -150,5 +151,48 @@ public sealed class EconomyAnalyticsTests
         Assert.Equal(["uniqueCardsCollected", "attackWins", "defenseWins", "vaultAmount", "vaultTier", "vaultType", "vault_Id"], unlocked.Parameters.Skip(5).Select(p => p.Name));
         // A tier the vault data do not hold is named by its number.
         Assert.Equal("9", unlocked["vaultTier"]);
+    }
+
+    [Theory]
+    [InlineData("upgrade", "kingdomUpgrade", "kingdomLevel=4,stoneSpent=900")]
+    [InlineData("move", "moveFortress", "distance=6")]
+    [InlineData("timeout", "gamesparksTimeout", "gsEventName=LogEventRequest")]
+    [InlineData("framerate", "framerate", "gamemode=YourFortress,lowMark=24.5,highMark=60,deviceName=*,buildType=RELEASE")]
+    [InlineData("no frames", null, "")]
+    public void TheKingdomTimeoutAndFrameRateTriggersEachRecordTheirEvent(string trigger, string? name, string parameters)
+    {
+        var library = new MemoryAnalytics();
+        ServicesHooks.Analytics.Value = library;
+        library.Start("", "me");
+        EconomyAnalytics.Listen();
+        try
+        {
+            switch (trigger)
+            {
+                case "upgrade": ZorvClient.Kingdoms.KingdomFortressUpgrade.SendMessage(4, 900); break;
+                case "move": ZorvClient.Kingdoms.KingdomMoveFortress.SendMessage(6); break;
+                case "timeout": BrenkCommon.Core.EventManager.Instance.SendEvent(new ZorvCore.Backend.BackendEventTimeout("LogEventRequest")); break;
+                case "framerate": TelemetrySendFrameRate.SendMessage("YourFortress", 24.5f, 60f); break;
+                case "no frames": TelemetrySendFrameRate.SendMessage("YourFortress", float.MaxValue, -float.MaxValue); break;
+            }
+        }
+        finally
+        {
+            EconomyAnalytics.StopListening();
+            BrenkCommon.Core.ProcessState.Reset();
+        }
+
+        if (name == null)
+        {
+            Assert.Empty(library.Pending);
+            return;
+        }
+
+        var e = Assert.Single(library.Pending);
+        Assert.Equal(name, e.Name);
+        var expected = parameters.Split(',').Select(p => p.Split('=')).ToList();
+        Assert.Equal(expected.Select(p => p[0]), e.Parameters.Select(p => p.Name));
+        foreach (var p in expected.Where(p => p[1] != "*"))
+            Assert.Equal(p[1], e.Parameters.Single(x => x.Name == p[0]).Text);
     }
 }

@@ -8,8 +8,8 @@ using ZorvCore.Telemetry;
 namespace ZorvClient;
 
 /// <summary>
-/// The analytics events of purchases, harvests, kingdom repairs, guilds, the profile, interface taps and failed
-/// sign-ins: one builder per trigger event, each starting from the local player's base parameters. The analytics
+/// The analytics events of purchases, vault actions, harvests, kingdom repairs, upgrades and moves, guilds, the
+/// profile, interface taps, failed sign-ins, backend time-outs and frame rates: one builder per trigger event, each starting from the local player's base parameters. The analytics
 /// manager hooks them all up once the library has started (<see cref="Listen"/>) and takes the same set off again.
 /// </summary>
 public static class EconomyAnalytics
@@ -218,6 +218,33 @@ public static class EconomyAnalytics
     static readonly Action<Vault, VaultAction, IReadOnlyList<Reward>?, Mission?> onVaultAction = static (vault, action, rewards, mission) =>
         Record(VaultActionEvent(vault, action, rewards, mission, BackendManager.UtcNowServerAdjusted, Local));
 
+    /// <summary>"framerate" of one game mode's recording; none when nothing was measured.</summary>
+    public static AnalyticsEvent? FrameRateEvent(string key, float low, float high, PlayerProfile? profile) =>
+        low == float.MaxValue || high == -float.MaxValue
+            ? null
+            : AnalyticsBuilders.BaseEvent("framerate", profile)
+                .AddParam("gamemode", key).AddParam("lowMark", low).AddParam("highMark", high)
+                .AddParam("deviceName", Environment.MachineName).AddParam("buildType", "RELEASE");
+
+    /// <summary>"guildReplay": the guild's base and, seen from the local player, the shared battle's outcome.</summary>
+    public static AnalyticsEvent GuildReplayEvent(BattleSummary summary, PlayerProfile? profile) =>
+        AnalyticsBuilders.AddReplayData(GuildEvent("guildReplay", null, profile), summary.Defender?.PlayerId, profile?.PlayerId, summary.AttackerStars, summary.DefenderStars);
+
+    static readonly Action<int, int> onFortressUpgrade = static (level, stone) =>
+        Record(AnalyticsBuilders.BaseEvent("kingdomUpgrade", Local).AddParam("kingdomLevel", level).AddParam("stoneSpent", stone));
+    static readonly Action<int> onMoveFortress = static distance => Record(AnalyticsBuilders.BaseEvent("moveFortress", Local).AddParam("distance", distance));
+    static readonly Action<string, float, float> onFrameRate = static (key, low, high) =>
+    {
+        if (FrameRateEvent(key, low, high, Local) is { } e)
+            Record(e);
+    };
+    static readonly Action<BattleSummary> onGuildShareReplay = static summary => Record(GuildReplayEvent(summary, Local));
+    static readonly EventHandler onTimeout = static (sender, _) =>
+    {
+        if (sender is BackendEventTimeout timeout)
+            Record(AnalyticsBuilders.BaseEvent("gamesparksTimeout", Local).AddParam("gsEventName", timeout.EventName));
+    };
+
     static readonly Action<Product?, IReadOnlyList<Reward>> onStorePurchase = static (p, r) => Record(StorePurchaseEvent(p, r, Local));
     static readonly Action<string, string, TelemetryProducts, TelemetryProducts> onTransaction = static (n, t, r, s) => Record(TransactionEvent(n, t, r, s, Local));
     static readonly Action<Harvester, CurrencyType, int> onMine = static (h, c, a) => Record(MineCollectedEvent(h, c, a, Local));
@@ -244,6 +271,11 @@ public static class EconomyAnalytics
     {
         TelemetrySendStorePurchase.AddListener(onStorePurchase);
         TelemetryVaultAction.AddListener(onVaultAction);
+        ZorvClient.Kingdoms.KingdomFortressUpgrade.AddListener(onFortressUpgrade);
+        ZorvClient.Kingdoms.KingdomMoveFortress.AddListener(onMoveFortress);
+        TelemetrySendFrameRate.AddListener(onFrameRate);
+        TelemetryGuildShareReplay.AddListener(onGuildShareReplay);
+        BrenkCommon.Core.EventManager.Instance.AddListener<BackendEventTimeout>(onTimeout);
         TelemetryTransaction.AddListener(onTransaction);
         TelemetryMineCollected.AddListener(onMine);
         TelemetryKingdomMineCollected.AddListener(onKingdomMine);
@@ -266,6 +298,11 @@ public static class EconomyAnalytics
     {
         TelemetrySendStorePurchase.RemoveListener(onStorePurchase);
         TelemetryVaultAction.RemoveListener(onVaultAction);
+        ZorvClient.Kingdoms.KingdomFortressUpgrade.RemoveListener(onFortressUpgrade);
+        ZorvClient.Kingdoms.KingdomMoveFortress.RemoveListener(onMoveFortress);
+        TelemetrySendFrameRate.RemoveListener(onFrameRate);
+        TelemetryGuildShareReplay.RemoveListener(onGuildShareReplay);
+        BrenkCommon.Core.EventManager.Instance.RemoveListener<BackendEventTimeout>(onTimeout);
         TelemetryTransaction.RemoveListener(onTransaction);
         TelemetryMineCollected.RemoveListener(onMine);
         TelemetryKingdomMineCollected.RemoveListener(onKingdomMine);

@@ -232,7 +232,12 @@ public sealed class ActivityLogItem
             {
                 var data = reply.BaseResponse;
                 if (!data.HasErrors)
+                {
+                    if (Battle != null)
+                        ZorvCore.Telemetry.TelemetryGuildShareReplay.SendMessage(Battle);
                     return;
+                }
+
                 var message = BattleLogRules.ShareErrorMessage(data.ErrorContainer.ErrorCode);
                 if (message != null && BackendManager.Instance?.ErrorHandler is { } errors)
                     data.ErrorsHandled = errors.TryShowError(data.ErrorContainer.ErrorCode, new Dictionary<ErrorCode, string> { [ErrorCode.GuildReplayAlreadyShared] = message }, null);
