@@ -420,7 +420,7 @@ public static class ProgressionAnalytics
     {
         if (CombatMetadataComponent.Instance is { IsCampaign: true })
             return;
-        var attacker = (AttackingPlayer.Instance as LocalPlayer)?.Profile ?? Local;
+        var attacker = AttackingPlayer.Instance?.Profile ?? Local;
         Record(BattleStartedEvent(Local, attacker, DefendingPlayer.Instance?.Profile, !string.IsNullOrEmpty(CombatMetadataComponent.Instance?.RevengeBattleId)));
     };
 
