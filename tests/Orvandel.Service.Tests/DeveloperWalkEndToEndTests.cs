@@ -222,6 +222,7 @@ public sealed class DeveloperWalkEndToEndTests : IDisposable
         }
 
         Assert.Contains("vault_Id", Parameters(Event("vaultOpened")));
+        Assert.Contains(lines, e => e["eventName"]!.GetValue<string>() == "transaction" && e.ToJsonString().Contains("\"VaultSpeedUp\"", StringComparison.Ordinal));
         Assert.Equal(fought.TurnCount, Event("battleWon")["eventParams"]!.AsArray().First(p => p![0]!.GetValue<string>() == "battleTime")![2]!.GetValue<int>());
     }
 }

@@ -146,11 +146,11 @@ public sealed class EconomyAnalyticsTests
         Assert.Equal(4, opened["seasonLeague"]);
         Assert.Equal(0, opened["cardCount"]);
 
-        var unlocked = EconomyAnalytics.VaultActionEvent(new Vault { Id = "r", Type = (int)VaultType.Raid, Tier = 9 }, VaultAction.Unlock, null, null, DateTime.UnixEpoch, Player);
+        var unlocked = EconomyAnalytics.VaultActionEvent(new Vault { Id = "r", Type = (int)VaultType.Raid, Tier = 987654 }, VaultAction.Unlock, null, null, DateTime.UnixEpoch, Player);
         Assert.Equal("vaultUnlocked", unlocked.Name);
         Assert.Equal(["uniqueCardsCollected", "attackWins", "defenseWins", "vaultAmount", "vaultTier", "vaultType", "vault_Id"], unlocked.Parameters.Skip(5).Select(p => p.Name));
         // A tier the vault data do not hold is named by its number.
-        Assert.Equal("9", unlocked["vaultTier"]);
+        Assert.Equal("987654", unlocked["vaultTier"]);
     }
 
     [Theory]
@@ -194,5 +194,40 @@ public sealed class EconomyAnalyticsTests
         Assert.Equal(expected.Select(p => p[0]), e.Parameters.Select(p => p.Name));
         foreach (var p in expected.Where(p => p[1] != "*"))
             Assert.Equal(p[1], e.Parameters.Single(x => x.Name == p[0]).Text);
+    }
+
+    [Fact]
+    public void ABoostedVaultIsBoughtWithCrystalsForTheCardsItAddedAndAnEarlyUnlockForCrowns()
+    {
+        var library = new MemoryAnalytics();
+        ServicesHooks.Analytics.Value = library;
+        library.Start("", "me");
+        EconomyAnalytics.Listen();
+        var vault = new Vault { Id = "v", Type = (int)VaultType.Raid, Tier = 3 };
+        try
+        {
+            Reward[] shown = [new() { Type = 1, TypeId = 11, Count = 2 }, new() { Type = 1, TypeId = 12, Count = 4 }, new() { Type = 3, Count = 10 }];
+            Reward[] final = [new() { Type = 1, TypeId = 11, Count = 5 }, new() { Type = 1, TypeId = 12, Count = 4 }, new() { Type = 3, Count = 10 }];
+            EconomyAnalytics.SendVaultJuiced(vault, shown, final, 40);
+            EconomyAnalytics.SendVaultSpeedUp(vault, 120);
+        }
+        finally
+        {
+            EconomyAnalytics.StopListening();
+            BrenkCommon.Core.ProcessState.Reset();
+        }
+
+        Assert.Equal(2, library.Pending.Count);
+        var juiced = library.Pending[0];
+        Assert.Equal("VaultJuicePurchase", juiced["transactionName"]);
+        // Only the card that grew, by how much; a card without a name in the rules data is named empty.
+        Assert.Equal([("", "Card", 3)], ((TelemetryProducts)juiced["productsReceived"]!).Items);
+        Assert.Equal([("Crystals", "GRIND", 40L)], ((TelemetryProducts)juiced["productsSpent"]!).VirtualCurrencies);
+        Assert.Equal(["vaultTier", "vaultType"], juiced.Parameters.TakeLast(2).Select(p => p.Name));
+        Assert.Equal("Raid", juiced["vaultType"]);
+        var speedUp = library.Pending[1];
+        Assert.Equal("VaultSpeedUp", speedUp["transactionName"]);
+        Assert.Equal([(DeltaDNAManager.VaultTierName(3), "Raid", 1)], ((TelemetryProducts)speedUp["productsReceived"]!).Items);
+        Assert.Equal([("Crowns", "PREMIUM", 120L)], ((TelemetryProducts)speedUp["productsSpent"]!).VirtualCurrencies);
     }
 }

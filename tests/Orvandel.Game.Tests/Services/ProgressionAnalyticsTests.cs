@@ -235,6 +235,16 @@ public sealed class ProgressionAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void ACardWhoseRowTheRenderingSetDoesNotReachHasNoNameAndRaisesNothing()
+    {
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { cardid = Knight, displayname = "$KNIGHT" }));
+
+        Assert.Null(ProgressionAnalytics.CardName(Tower));
+        Assert.Null(ProgressionAnalytics.CardName(424242));
+        Assert.Equal("", ProgressionAnalytics.KingdomCardsEditEvent(77, true, 0, Me)["cardName"]);
+    }
+
+    [Fact]
     public void FortressAndKingdomEditsCarryThePointsInUse()
     {
         Assert.Null(ProgressionAnalytics.FortressEditEvent(null, true, 1, 2, Me));

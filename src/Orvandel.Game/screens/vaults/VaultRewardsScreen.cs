@@ -598,6 +598,8 @@ public sealed class VaultRewardsScreen : GameScreen
 
             RequestInFlight = false;
             FinalRewards = [.. response.Rewards?.Where(r => r != null) ?? []];
+            if (juicedRequest)
+                EconomyAnalytics.SendVaultJuiced(Vault, rewards, FinalRewards, JuiceOffer.Cost);
             DetectUnlockedHeroes();
             if (RaidDeckConfigComponent.HasPartialRaidParties())
             {

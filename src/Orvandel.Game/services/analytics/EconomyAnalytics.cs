@@ -215,6 +215,43 @@ public static class EconomyAnalytics
         TelemetryVaultAction.SendMessage(vault, VaultAction.Open, rewards, mission);
     }
 
+    /// <summary>Raises the transaction of a vault unlocked early: the vault (its tier's internal name, its type) received for the crowns spent.</summary>
+    public static void SendVaultSpeedUp(Vault vault, int crowns)
+    {
+        var received = new TelemetryProducts();
+        received.Items.Add((DeltaDNAManager.VaultTierName(vault.Tier), ((VaultType)vault.Type).ToString(), 1));
+        var spent = new TelemetryProducts();
+        spent.VirtualCurrencies.Add(("Crowns", "PREMIUM", crowns));
+        TelemetryTransaction.SendMessage("VaultSpeedUp", AnalyticsBuilders.TransactionTypePurchase, received, spent);
+    }
+
+    /// <summary>
+    /// Raises the purchase of a vault's crystal boost: as received each card whose final count exceeds what the vault
+    /// first showed (by its localized name, the difference), as spent the crystals.
+    /// </summary>
+    public static void SendVaultJuiced(Vault vault, IReadOnlyList<Reward> shown, IReadOnlyList<Reward> final, int crystals)
+    {
+        var received = new TelemetryProducts();
+        foreach (var card in final.Where(r => r.Type == (int)RewardType.Card).GroupBy(r => r.TypeId))
+        {
+            int more = card.Sum(r => r.Count) - shown.Where(r => r.Type == (int)RewardType.Card && r.TypeId == card.Key).Sum(r => r.Count);
+            if (more > 0)
+                received.Items.Add((BackendHooks.Localize.Value(ProgressionAnalytics.CardName(card.Key) ?? ""), "Card", more));
+        }
+
+        var spent = new TelemetryProducts();
+        spent.VirtualCurrencies.Add(("Crystals", "GRIND", crystals));
+        TelemetryJuicedVaultPurchase.SendMessage(received, spent, vault);
+    }
+
+    /// <summary>The "VaultJuicePurchase" transaction of a boosted vault, then the vault's tier and type.</summary>
+    public static AnalyticsEvent JuicedVaultEvent(TelemetryProducts received, TelemetryProducts spent, Vault vault, PlayerProfile? profile) =>
+        TransactionEvent("VaultJuicePurchase", AnalyticsBuilders.TransactionTypePurchase, received, spent, profile)
+            .AddParam("vaultTier", DeltaDNAManager.VaultTierName(vault.Tier))
+            .AddParam("vaultType", ((VaultType)vault.Type).ToString());
+
+    static readonly Action<TelemetryProducts, TelemetryProducts, Vault> onJuiced = static (r, s, v) => Record(JuicedVaultEvent(r, s, v, Local));
+
     static readonly Action<Vault, VaultAction, IReadOnlyList<Reward>?, Mission?> onVaultAction = static (vault, action, rewards, mission) =>
         Record(VaultActionEvent(vault, action, rewards, mission, BackendManager.UtcNowServerAdjusted, Local));
 
@@ -271,6 +308,7 @@ public static class EconomyAnalytics
     {
         TelemetrySendStorePurchase.AddListener(onStorePurchase);
         TelemetryVaultAction.AddListener(onVaultAction);
+        TelemetryJuicedVaultPurchase.AddListener(onJuiced);
         ZorvClient.Kingdoms.KingdomFortressUpgrade.AddListener(onFortressUpgrade);
         ZorvClient.Kingdoms.KingdomMoveFortress.AddListener(onMoveFortress);
         TelemetrySendFrameRate.AddListener(onFrameRate);
@@ -298,6 +336,7 @@ public static class EconomyAnalytics
     {
         TelemetrySendStorePurchase.RemoveListener(onStorePurchase);
         TelemetryVaultAction.RemoveListener(onVaultAction);
+        TelemetryJuicedVaultPurchase.RemoveListener(onJuiced);
         ZorvClient.Kingdoms.KingdomFortressUpgrade.RemoveListener(onFortressUpgrade);
         ZorvClient.Kingdoms.KingdomMoveFortress.RemoveListener(onMoveFortress);
         TelemetrySendFrameRate.RemoveListener(onFrameRate);

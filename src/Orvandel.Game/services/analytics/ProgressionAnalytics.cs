@@ -2,6 +2,7 @@ using System.Globalization;
 using BrenkCommon.Client.FirstTimeUserExperience;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 using ZorvClient.Kingdoms;
 using ZorvClient.UI;
 using ZorvClient.UI.Cards;
@@ -25,10 +26,24 @@ public static class ProgressionAnalytics
     static PlayerProfile? Local => LocalPlayer.Instance?.Profile;
 
     /// <summary>The display-name key of the card's row; none when the rules data do not know the card.</summary>
-    public static string? CardName(int cardId)
+    public static string? CardName(int cardId) => DisplayName(CardSimDataFacade.Instance.GetIndex(cardId));
+
+    /// <summary>
+    /// The display-name key of a card-data row; none for no row, or a row the rendering set does not reach (the two
+    /// sets list the same cards, but analytics never lets data that disagree stop the game).
+    /// </summary>
+    static string? DisplayName(int row)
     {
-        var row = CardSimDataFacade.Instance.GetIndex(cardId);
-        return row < 0 ? null : CardRenderingDataFacade.Instance.GetDisplayNameStringToken(row);
+        if (row < 0)
+            return null;
+        try
+        {
+            return CardRenderingDataFacade.Instance.GetDisplayNameStringToken(row);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The type of the card's row; Invalid when the rules data do not know the card.</summary>
@@ -286,7 +301,7 @@ public static class ProgressionAnalytics
         var row = CardSimDataFacade.Instance.GetIndex(cardId, CardType.Kingdom);
         return AnalyticsBuilders.BaseEvent(removed ? "kingdomFortressSwapOut" : "kingdomFortressSwapIn", local)
             .AddParam("cardId", cardId)
-            .AddParam("cardName", row < 0 ? null : CardRenderingDataFacade.Instance.GetDisplayNameStringToken(row))
+            .AddParam("cardName", DisplayName(row))
             .AddParam("cardType", CardType.Kingdom)
             .AddParam("kpUsed", kingdomPoints);
     }
@@ -401,6 +416,22 @@ public static class ProgressionAnalytics
             DeltaDNAManager.RecordEvent(e);
     }
 
+    /// <summary>
+    /// Runs a handler's work; rules data that disagree with each other (a row one set has and another lacks) cost
+    /// the event, logged, never the game action that raised the trigger.
+    /// </summary>
+    static void Safely(string what, Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException or KeyNotFoundException)
+        {
+            Log.Warning($"analytics: no {what} event ({e.Message})");
+        }
+    }
+
     static int Tuning(string key) => GameTuningDataFacade.Instance.GetIntValue(key);
 
     static bool InTutorial => FTUEComponent.Instance?.HasActiveTutorial == true;
@@ -424,7 +455,9 @@ public static class ProgressionAnalytics
         Record(BattleStartedEvent(Local, attacker, DefendingPlayer.Instance?.Profile, !string.IsNullOrEmpty(CombatMetadataComponent.Instance?.RevengeBattleId)));
     };
 
-    static readonly Action onSendParty = static () =>
+    static readonly Action onSendParty = static () => Safely("sendParty", SendParty);
+
+    static void SendParty()
     {
         var local = Local;
         var kingdom = KingdomsStateContainer.Instance;
@@ -452,18 +485,18 @@ public static class ProgressionAnalytics
         var home = local?.KingdomMap?.FortressInfo;
         float distance = home == null ? 0f : KingdomMapHelper.DistanceBetweenHex(home.X, home.Y, x, y);
         Record(SendPartyEvent(local, cards, hex, distance));
-    };
+    }
 
     static readonly Action<BattleSummary, string> onLogReplay = static (s, source) => Record(LogReplayEvent(s, source, Local));
     static readonly Action<GuildWallMessageShareReplay> onGuildReplay = static m => Record(GuildReplayEvent(m, Local));
     static readonly Action<string, int, int> onEmoji = static (name, outcome, difference) => Record(EmojiEvent(name, outcome, difference, Local));
 
-    static readonly Action<Card, int, int, int> onCardUpgraded = static (card, gold, pep, xp) =>
+    static readonly Action<Card, int, int, int> onCardUpgraded = static (card, gold, pep, xp) => Safely("cardLevelUp", () =>
     {
         var (levelUp, transaction) = CardLevelUpEvents(card, gold, pep, xp, Local);
         Record(levelUp);
         Record(transaction);
-    };
+    });
 
     static readonly Action<string> onHeroUnlocked = static name => Record(HeroUnlockedEvent(name, Local));
 
@@ -483,7 +516,8 @@ public static class ProgressionAnalytics
     static readonly Action<Mission> onDailyMission = static m =>
         Record(DailyMissionCompletedEvent(m, InTutorial, Tuning(m.Slot == 2 ? "bonusVaultRewardAmount_missionLarge" : "bonusVaultRewardAmount_missionSmall"), Local));
 
-    static readonly Action<PlusMission> onPlusMission = static m => Record(PlusMissionCompletedEvent(m, InTutorial, Tuning("bonusVaultRewardAmount_missionsPlus"), Local));
+    static readonly Action<PlusMission> onPlusMission = static m =>
+        Safely("missionCompleted", () => Record(PlusMissionCompletedEvent(m, InTutorial, Tuning("bonusVaultRewardAmount_missionsPlus"), Local)));
 
     static readonly Action<Card?, string, int> onMissionRefreshed = static (card, type, cost) =>
     {
