@@ -24,6 +24,12 @@ public static class ServicesHooks
         Log.Info($"notification: {title}: {body}"));
 
     /// <summary>
+    /// Shows one notification on a desktop that reports clicks, calling back (from any thread) when it is clicked;
+    /// none where it cannot, and <see cref="ShowDesktopNotification"/> serves instead.
+    /// </summary>
+    public static readonly Hook<Action<ReceivedNotification, Action>?> ShowClickableNotification = new(null);
+
+    /// <summary>
     /// Sends one crash report to the game service; the callback says whether the service kept it. The default
     /// queues the report on the connected communicator's request proxy and fails when there is none.
     /// </summary>

@@ -10,6 +10,7 @@ namespace Orvandel.Game.Tests.Services;
 /// The purchase, harvest and guild events carry what the reports read: the transaction's name and both product
 /// records, only the parts of a kingdom harvest and a guild edit that happened, and product records in the log.
 /// </summary>
+[Collection(Orvandel.Game.Tests.Core.ProcessStateCollection.Name)]
 public sealed class EconomyAnalyticsTests
 {
     static readonly PlayerProfile Player = new() { PlayerId = "me", LeagueLevel = 4, Gold = 10, Crowns = 2, Crystals = 30 };
@@ -109,5 +110,124 @@ public sealed class EconomyAnalyticsTests
         var param = JsonNode.Parse(line)!["eventParams"]![0]!.AsArray();
         Assert.Equal("products", param[1]!.GetValue<string>());
         Assert.Equal("""{"items":[["soft_p","Vault",1]],"virtualCurrencies":[["Gold","GRIND",5000000000]],"realCurrency":["EUR",499]}""", param[2]!.ToJsonString());
+    }
+
+    [Theory]
+    // opened an hour early, an hour late
+    [InlineData(3600, 3600.0)]
+    [InlineData(-3600, -3600.0)]
+    public void AnOpenedVaultTellsWhenItWasReadyItsCardsAndItsTotalBeforeTheCommonParameters(int readyInSeconds, double difference)
+    {
+        var now = new DateTime(2030, 3, 4, 5, 6, 7, 890, DateTimeKind.Utc);
+        var vault = new Vault { Id = "v1", Type = (int)VaultType.Raid, Tier = 2, ExpirationTimestamp = new DateTimeOffset(now.AddSeconds(readyInSeconds)).ToUnixTimeMilliseconds() };
+        Reward[] rewards = [new() { Type = 1, TypeId = 1001, Count = 3 }, new() { Type = 3, Count = 50 }, new() { Type = 1, TypeId = 1002, Count = 2 }];
+
+        var e = EconomyAnalytics.VaultActionEvent(vault, VaultAction.Open, rewards, null, now, Player);
+
+        Assert.Equal("vaultOpened", e.Name);
+        Assert.Equal(["timeVaultReady", "timeVaultOpened", "timeDifference", "cardId_1", "cardAmount_1", "gold", "cardId_2", "cardAmount_2", "cardCount",
+                "uniqueCardsCollected", "attackWins", "defenseWins", "vaultAmount", "vaultTier", "vaultType", "vault_Id"],
+            e.Parameters.Skip(5).Select(p => p.Name));
+        Assert.Equal(difference, e["timeDifference"]);
+        Assert.Equal("2030-03-04 05:06:07.890", e["timeVaultOpened"]);
+        Assert.Equal(now.AddSeconds(readyInSeconds).ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture), e["timeVaultReady"]);
+        Assert.Equal(1002, e["cardId_2"]);
+        Assert.Equal(5, e["cardCount"]);
+        Assert.Equal("Raid", e["vaultType"]);
+    }
+
+    [Fact]
+    public void ALeagueVaultTellsItsTierAndSeasonAndAnUnlockOnlyTheCommonParameters()
+    {
+        var league = new Vault { Id = "l", Type = (int)VaultType.League, ContextualData = 196615, PlayerLeagueLevel = 4 };
+        var opened = EconomyAnalytics.VaultActionEvent(league, VaultAction.Open, [], null, DateTime.UnixEpoch, Player);
+        Assert.Equal("3", opened["vaultTier"]);
+        Assert.Equal(7, opened["seasonId"]);
+        Assert.Equal(4, opened["seasonLeague"]);
+        Assert.Equal(0, opened["cardCount"]);
+
+        var unlocked = EconomyAnalytics.VaultActionEvent(new Vault { Id = "r", Type = (int)VaultType.Raid, Tier = 987654 }, VaultAction.Unlock, null, null, DateTime.UnixEpoch, Player);
+        Assert.Equal("vaultUnlocked", unlocked.Name);
+        Assert.Equal(["uniqueCardsCollected", "attackWins", "defenseWins", "vaultAmount", "vaultTier", "vaultType", "vault_Id"], unlocked.Parameters.Skip(5).Select(p => p.Name));
+        // A tier the vault data do not hold is named by its number.
+        Assert.Equal("987654", unlocked["vaultTier"]);
+    }
+
+    [Theory]
+    [InlineData("upgrade", "kingdomUpgrade", "kingdomLevel=4,stoneSpent=900")]
+    [InlineData("move", "moveFortress", "distance=6")]
+    [InlineData("timeout", "gamesparksTimeout", "gsEventName=LogEventRequest")]
+    [InlineData("framerate", "framerate", "gamemode=YourFortress,lowMark=24.5,highMark=60,deviceName=*,buildType=RELEASE")]
+    [InlineData("no frames", null, "")]
+    public void TheKingdomTimeoutAndFrameRateTriggersEachRecordTheirEvent(string trigger, string? name, string parameters)
+    {
+        var library = new MemoryAnalytics();
+        ServicesHooks.Analytics.Value = library;
+        library.Start("", "me");
+        EconomyAnalytics.Listen();
+        try
+        {
+            switch (trigger)
+            {
+                case "upgrade": ZorvClient.Kingdoms.KingdomFortressUpgrade.SendMessage(4, 900); break;
+                case "move": ZorvClient.Kingdoms.KingdomMoveFortress.SendMessage(6); break;
+                case "timeout": BrenkCommon.Core.EventManager.Instance.SendEvent(new ZorvCore.Backend.BackendEventTimeout("LogEventRequest")); break;
+                case "framerate": TelemetrySendFrameRate.SendMessage("YourFortress", 24.5f, 60f); break;
+                case "no frames": TelemetrySendFrameRate.SendMessage("YourFortress", float.MaxValue, -float.MaxValue); break;
+            }
+        }
+        finally
+        {
+            EconomyAnalytics.StopListening();
+            BrenkCommon.Core.ProcessState.Reset();
+        }
+
+        if (name == null)
+        {
+            Assert.Empty(library.Pending);
+            return;
+        }
+
+        var e = Assert.Single(library.Pending);
+        Assert.Equal(name, e.Name);
+        var expected = parameters.Split(',').Select(p => p.Split('=')).ToList();
+        Assert.Equal(expected.Select(p => p[0]), e.Parameters.Select(p => p.Name));
+        foreach (var p in expected.Where(p => p[1] != "*"))
+            Assert.Equal(p[1], e.Parameters.Single(x => x.Name == p[0]).Text);
+    }
+
+    [Fact]
+    public void ABoostedVaultIsBoughtWithCrystalsForTheCardsItAddedAndAnEarlyUnlockForCrowns()
+    {
+        var library = new MemoryAnalytics();
+        ServicesHooks.Analytics.Value = library;
+        library.Start("", "me");
+        EconomyAnalytics.Listen();
+        var vault = new Vault { Id = "v", Type = (int)VaultType.Raid, Tier = 3 };
+        try
+        {
+            Reward[] shown = [new() { Type = 1, TypeId = 11, Count = 2 }, new() { Type = 1, TypeId = 12, Count = 4 }, new() { Type = 3, Count = 10 }];
+            Reward[] final = [new() { Type = 1, TypeId = 11, Count = 5 }, new() { Type = 1, TypeId = 12, Count = 4 }, new() { Type = 3, Count = 10 }];
+            EconomyAnalytics.SendVaultJuiced(vault, shown, final, 40);
+            EconomyAnalytics.SendVaultSpeedUp(vault, 120);
+        }
+        finally
+        {
+            EconomyAnalytics.StopListening();
+            BrenkCommon.Core.ProcessState.Reset();
+        }
+
+        Assert.Equal(2, library.Pending.Count);
+        var juiced = library.Pending[0];
+        Assert.Equal("VaultJuicePurchase", juiced["transactionName"]);
+        // Only the card that grew, by how much; a card without a name in the rules data is named empty.
+        Assert.Equal([("", "Card", 3)], ((TelemetryProducts)juiced["productsReceived"]!).Items);
+        Assert.Equal([("Crystals", "GRIND", 40L)], ((TelemetryProducts)juiced["productsSpent"]!).VirtualCurrencies);
+        Assert.Equal(["vaultTier", "vaultType"], juiced.Parameters.TakeLast(2).Select(p => p.Name));
+        Assert.Equal("Raid", juiced["vaultType"]);
+        var speedUp = library.Pending[1];
+        Assert.Equal("VaultSpeedUp", speedUp["transactionName"]);
+        Assert.Equal([(DeltaDNAManager.VaultTierName(3), "Raid", 1)], ((TelemetryProducts)speedUp["productsReceived"]!).Items);
+        Assert.Equal([("Crowns", "PREMIUM", 120L)], ((TelemetryProducts)speedUp["productsSpent"]!).VirtualCurrencies);
     }
 }

@@ -117,6 +117,62 @@ public sealed class NotificationTests : IDisposable
     }
 
     [Fact]
+    public void ShownRemindersAreToldAsReceivedAndAClickFromAnotherThreadArrivesOnTheNextFrame()
+    {
+        EventManager.Instance.Init();
+        var received = new List<IReadOnlyList<ReceivedNotification>>();
+        Action<IReadOnlyList<ReceivedNotification>> onReceived = received.Add;
+        PushNotificationsReceived.AddListener(onReceived);
+        var clicks = new List<Action>();
+        ServicesHooks.ShowClickableNotification.Value = (_, clicked) => clicks.Add(clicked);
+        var center = new DesktopNotificationCenter();
+        center.Schedule(new ScheduledNotification(30, "Raid vault", "$NOTIFICATION_VAULT_READY", NotificationType.RaidVault), "ready", NowUtc);
+        center.Schedule(new ScheduledNotification(60, "Missions", "$NOTIFICATION_NEW_DAILY_MISSIONS", NotificationType.MissionsAvailable), "new", NowUtc);
+        var library = new MemoryAnalytics();
+        ServicesHooks.Analytics.Value = library;
+        library.Start("", "me");
+        ServicesHooks.NotificationCenter.Value = center;
+        var analytics = new DeltaDNAManager();
+        analytics.Create();
+        var manager = new NotificationManager();
+        manager.Create();
+        try
+        {
+            Assert.Equal(0, center.ShowDue(NowUtc));
+            Assert.Equal(2, center.ShowDue(NowUtc.AddSeconds(60)));
+            var batch = Assert.Single(received);
+            Assert.Equal([(int)NotificationType.RaidVault, (int)NotificationType.MissionsAvailable], batch.Select(n => n.Id));
+            Assert.Equal("ready", batch[0].Text);
+
+            // The desktop tool answers on its own thread; the click reaches the game only on its next frame.
+            var tool = new Thread(() => clicks[1]());
+            tool.Start();
+            tool.Join();
+            Assert.Null(manager.ClickedNotification);
+            manager.OnUpdate(null, new GameLoopEventArgs());
+            Assert.Equal(NotificationType.MissionsAvailable, (NotificationType)manager.ClickedNotification!.Id);
+            Assert.Equal(0, center.DeliverClicks());
+
+            // Analytics has not started: the click waits and is told at the start, by id and name.
+            Assert.Empty(library.Pending);
+            analytics.Start("me");
+            var entered = Assert.Single(library.Pending);
+            Assert.Equal("enterGameViaNotification", entered.Name);
+            Assert.Equal((int)NotificationType.MissionsAvailable, entered["notification_id"]);
+            Assert.Equal("MissionsAvailable", entered["notification_name"]);
+
+            PushNotificationClicked.SendMessage(new ReceivedNotification("Other", "", 77));
+            Assert.Equal("77", library.Pending[^1]["notification_name"]);
+        }
+        finally
+        {
+            manager.Destroy();
+            analytics.Destroy();
+            PushNotificationsReceived.RemoveListener(onReceived);
+        }
+    }
+
+    [Fact]
     public void NotificationsWaitForConsentAndTheStoredConsentIsReadBack()
     {
         EventManager.Instance.Init();

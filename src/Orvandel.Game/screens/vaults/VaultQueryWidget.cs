@@ -452,12 +452,14 @@ public sealed class VaultQueryWidget : FluidLayout
             return;
         Waiting = true;
         BlockInputCountIncWithMessage.SendMessage(WaitKey, InputBlocker.DefaultMessageDelay);
+        var cost = CrownCost;
         communicator.EarlyUnlockVault(vault.Id ?? string.Empty, response =>
         {
             Waiting = false;
             BlockInputCountDecWithMessage.SendMessage();
             if (response.BaseResponse.HasErrors)
                 return;
+            EconomyAnalytics.SendVaultSpeedUp(vault, cost);
             HideWindow();
             OpenProfileVault(vault);
         });
@@ -477,6 +479,7 @@ public sealed class VaultQueryWidget : FluidLayout
             if (response.BaseResponse.HasErrors)
                 return;
             HideWindow();
+            ZorvCore.Telemetry.TelemetryVaultAction.SendMessage(vault, ZorvCore.Telemetry.VaultAction.Unlock, null, null);
             RaidVaultUnlock.SendMessage();
         });
     }

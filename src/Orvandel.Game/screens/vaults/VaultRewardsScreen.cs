@@ -382,6 +382,7 @@ public sealed class VaultRewardsScreen : GameScreen
             }
 
             rewards.AddRange(response.Rewards?.Where(r => r != null) ?? []);
+            EconomyAnalytics.SendVaultOpened(Vault, rewards);
             RequestInFlight = false;
             if (sequence?.WorldVault is { } opened)
             {
@@ -597,6 +598,8 @@ public sealed class VaultRewardsScreen : GameScreen
 
             RequestInFlight = false;
             FinalRewards = [.. response.Rewards?.Where(r => r != null) ?? []];
+            if (juicedRequest)
+                EconomyAnalytics.SendVaultJuiced(Vault, rewards, FinalRewards, JuiceOffer.Cost);
             DetectUnlockedHeroes();
             if (RaidDeckConfigComponent.HasPartialRaidParties())
             {

@@ -12,6 +12,9 @@ public enum AnalyticsParamType
     Double,
     String,
     Products,
+
+    /// <summary>An enumeration value, written as its name.</summary>
+    Enum,
 }
 
 /// <summary>One named, typed parameter of an analytics event.</summary>
@@ -57,6 +60,9 @@ public sealed class AnalyticsEvent
     public AnalyticsEvent AddParam(string name, double value) => Add(name, AnalyticsParamType.Double, value);
 
     public AnalyticsEvent AddParam(string name, string? value) => Add(name, AnalyticsParamType.String, value ?? "");
+
+    /// <summary>An enumeration value; the log writes its name.</summary>
+    public AnalyticsEvent AddParam(string name, Enum value) => Add(name, AnalyticsParamType.Enum, value.ToString());
 
     /// <summary>A product record: items, virtual currencies and a real currency.</summary>
     public AnalyticsEvent AddParam(string name, ZorvCore.Telemetry.TelemetryProducts value) => Add(name, AnalyticsParamType.Products, value);

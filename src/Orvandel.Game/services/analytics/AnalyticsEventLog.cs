@@ -188,6 +188,7 @@ public sealed class AnalyticsEventLog : IAnalyticsLibrary
         AnalyticsParamType.Bool => "bool",
         AnalyticsParamType.Float => "float",
         AnalyticsParamType.Double => "double",
+        AnalyticsParamType.Enum => "enum",
         _ => "string",
     };
 

@@ -23,11 +23,21 @@ public sealed class DeltaDNAManager : IGameComponent
     public const string PlaceholderPlayerId = "DummyPlayerID";
     public const string EnvironmentKeySetting = "DeltaDNAKey";
 
+    readonly Action<ReceivedNotification> onClicked;
+    readonly Action<bool> onPushEnabled;
+    readonly Action<string, string, int> onAcquisition;
     bool initialized;
     bool listening;
     int? clickedNotification;
     bool pushNotificationsEnabled;
     (string Channel, string Campaign, int Id)? acquisition;
+
+    public DeltaDNAManager()
+    {
+        onClicked = n => SendEnteredGameViaNotification(n.Id);
+        onPushEnabled = SendPushNotificationEnabled;
+        onAcquisition = SetAcquisition;
+    }
 
     public static DeltaDNAManager? Instance => LiveInstance<DeltaDNAManager>.Current;
 
@@ -41,12 +51,18 @@ public sealed class DeltaDNAManager : IGameComponent
         LiveInstance<DeltaDNAManager>.Publish(this);
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
         EventManager.Instance.AddListener<DNAImmediateUpload>(OnImmediateUpload);
+        PushNotificationClicked.AddListener(onClicked);
+        PushNotifcationEnabled.AddListener(onPushEnabled);
+        TelemetrySetAcquisition.AddListener(onAcquisition);
     }
 
     public void Destroy()
     {
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
         EventManager.Instance.RemoveListener<DNAImmediateUpload>(OnImmediateUpload);
+        PushNotificationClicked.RemoveListener(onClicked);
+        PushNotifcationEnabled.RemoveListener(onPushEnabled);
+        TelemetrySetAcquisition.RemoveListener(onAcquisition);
         StopListening();
         LiveInstance<DeltaDNAManager>.Withdraw(this);
     }
@@ -71,7 +87,13 @@ public sealed class DeltaDNAManager : IGameComponent
             return;
 
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
-        StartLibrary(profile!.PlayerId!);
+        Start(profile!.PlayerId!);
+    }
+
+    /// <summary>Starts the library for <paramref name="playerId"/>, hooks up the builders and sends the deferred events.</summary>
+    public void Start(string playerId)
+    {
+        StartLibrary(playerId);
         StartListening();
         initialized = true;
         if (clickedNotification is { } id)
@@ -149,9 +171,9 @@ public sealed class DeltaDNAManager : IGameComponent
         if (listening)
             return;
         listening = true;
-        BattleComplete.AddListener(SendBattleComplete);
         EventManager.Instance.AddListener<VaultCollected>(OnVaultCollected);
         EconomyAnalytics.Listen();
+        ProgressionAnalytics.Listen();
     }
 
     void StopListening()
@@ -159,9 +181,9 @@ public sealed class DeltaDNAManager : IGameComponent
         if (!listening)
             return;
         listening = false;
-        BattleComplete.RemoveListener(SendBattleComplete);
         EventManager.Instance.RemoveListener<VaultCollected>(OnVaultCollected);
         EconomyAnalytics.StopListening();
+        ProgressionAnalytics.StopListening();
     }
 
     void OnImmediateUpload(object? sender, EventArgs e) => Upload();
@@ -172,13 +194,13 @@ public sealed class DeltaDNAManager : IGameComponent
             RecordEvent(VaultActionEvent("vaultCollected", vault, LocalPlayer.Instance?.Profile));
     }
 
-    /// <summary>The analytics event of an ordinary attack; a campaign battle is recorded as "campaign".</summary>
+    /// <summary>The analytics event of an ordinary attack, named by its stars (a campaign attack has its own, <see cref="ProgressionAnalytics.CampaignAttackEvent"/>).</summary>
     public static AnalyticsEvent BattleEvent(BattleComplete.EventParams p)
     {
         var results = p.CombatResults;
         int a = results?.AttackerStars ?? 0, d = results?.DefenderStars ?? 0;
         var attacker = p.AttackerProfile;
-        var e = AnalyticsBuilders.BaseEvent(p.IsCampaign ? "campaign" : AnalyticsBuilders.BattleOutcomeName(a, d), attacker);
+        var e = AnalyticsBuilders.BaseEvent(AnalyticsBuilders.BattleOutcomeName(a, d), attacker);
         e.AddParam("raidDeckId", (attacker?.ActiveRaidPartyIndex ?? -1) + 1);
         AnalyticsBuilders.AddProgressCounters(e, attacker);
         e.AddParam("compCondition", results?.CompleteCondition ?? 0)
@@ -200,7 +222,7 @@ public sealed class DeltaDNAManager : IGameComponent
         {
             if (vault.Type == (int)VaultType.Raid)
             {
-                e.AddParam("vaultTier", vault.Tier.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                e.AddParam("vaultTier", VaultTierName(vault.Tier))
                     .AddParam("vaultType", VaultType.Raid.ToString())
                     .AddParam("vault_Id", vault.Id ?? "");
             }
@@ -209,19 +231,31 @@ public sealed class DeltaDNAManager : IGameComponent
         return e;
     }
 
-    /// <summary>The analytics event of a vault action ("vaultCollected", "vaultUnlocked", "vaultOpened") without its open-only parts.</summary>
-    public static AnalyticsEvent VaultActionEvent(string name, Vault vault, PlayerProfile? profile)
+    /// <summary>The internal name of the vault tier's row; the tier's number when the rules data do not hold it.</summary>
+    public static string VaultTierName(int tier)
     {
-        var e = AnalyticsBuilders.BaseEvent(name, profile);
+        var vaults = BrenkCommon.Client.RulesDataSets.VaultSimDataFacade.Instance;
+        int row = vaults.GetIndex(tier);
+        return row < 0 ? tier.ToString(System.Globalization.CultureInfo.InvariantCulture) : vaults.GetInternalName(row) ?? "";
+    }
+
+    /// <summary>The analytics event of a vault action ("vaultCollected", "vaultUnlocked", "vaultOpened") without its open-only parts.</summary>
+    public static AnalyticsEvent VaultActionEvent(string name, Vault vault, PlayerProfile? profile) =>
+        AddVaultParameters(AnalyticsBuilders.BaseEvent(name, profile), vault, profile);
+
+    /// <summary>
+    /// The parameters every vault action ends with: the progress counters, the amount, the tier's internal name
+    /// (not for guild, league and bonus vaults, whose tiers mean something else), the type and the id.
+    /// </summary>
+    public static AnalyticsEvent AddVaultParameters(AnalyticsEvent e, Vault vault, PlayerProfile? profile)
+    {
         AnalyticsBuilders.AddProgressCounters(e, profile);
         e.AddParam("vaultAmount", 1);
         var type = (VaultType)vault.Type;
         if (type is not (VaultType.Guild or VaultType.League or VaultType.Bonus))
-            e.AddParam("vaultTier", vault.Tier.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            e.AddParam("vaultTier", VaultTierName(vault.Tier));
         e.AddParam("vaultType", type == VaultType.League && vault.AdditionalData?.EventType == EventType.KingdomGames ? "Kingdom" : type.ToString());
         e.AddParam("vault_Id", vault.Id ?? "");
         return e;
     }
-
-    static void SendBattleComplete(BattleComplete.EventParams p) => RecordEvent(BattleEvent(p));
 }

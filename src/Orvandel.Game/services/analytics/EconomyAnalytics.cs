@@ -1,14 +1,15 @@
 using System.Globalization;
 using BrenkCommon.Client.RulesDataSets;
 using ZorvCore;
+using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using ZorvCore.Telemetry;
 
 namespace ZorvClient;
 
 /// <summary>
-/// The analytics events of purchases, harvests, kingdom repairs, guilds, the profile, interface taps and failed
-/// sign-ins: one builder per trigger event, each starting from the local player's base parameters. The analytics
+/// The analytics events of purchases, vault actions, harvests, kingdom repairs, upgrades and moves, guilds, the
+/// profile, interface taps, failed sign-ins, backend time-outs and frame rates: one builder per trigger event, each starting from the local player's base parameters. The analytics
 /// manager hooks them all up once the library has started (<see cref="Listen"/>) and takes the same set off again.
 /// </summary>
 public static class EconomyAnalytics
@@ -144,6 +145,143 @@ public static class EconomyAnalytics
         return e;
     }
 
+    const string TimePattern = "yyyy-MM-dd HH:mm:ss.fff";
+
+    /// <summary>
+    /// "vaultUnlocked" or "vaultOpened". An opened vault first tells what its type adds (a guild vault its league, a
+    /// daily-mission vault the seconds since its mission began, a league vault its tier and season from the contextual
+    /// data, a bonus vault where it came from), then when it was ready and opened, the seconds between (positive when
+    /// opened early), its card rewards numbered from 1, its crowns, gold and crystals and the cards' total.
+    /// </summary>
+    public static AnalyticsEvent VaultActionEvent(Vault vault, VaultAction action, IReadOnlyList<Reward>? rewards, Mission? mission, DateTime nowUtc, PlayerProfile? profile)
+    {
+        var e = AnalyticsBuilders.BaseEvent(action == VaultAction.Open ? "vaultOpened" : "vaultUnlocked", profile);
+        if (action == VaultAction.Open)
+        {
+            switch ((VaultType)vault.Type)
+            {
+                case VaultType.Guild:
+                    e.AddParam("guildTier", vault.PlayerLeagueLevel);
+                    break;
+                case VaultType.DailyMission when mission != null:
+                    e.AddParam("timeToCompletion", (nowUtc - BackendManager.ServerTimestampToDateTime(mission.CreationTs)).TotalSeconds);
+                    break;
+                case VaultType.League:
+                    var (tier, season) = AnalyticsBuilders.LeagueVaultTier(vault.ContextualData);
+                    e.AddParam("vaultTier", tier).AddParam("seasonId", season).AddParam("seasonLeague", vault.PlayerLeagueLevel);
+                    break;
+                case VaultType.Bonus:
+                    e.AddParam("vaultTier", vault.ContextualData != 0 ? "Challenge" : "DailyMission");
+                    break;
+            }
+
+            var ready = BackendManager.ServerTimestampToDateTime(vault.ExpirationTimestamp);
+            e.AddParam("timeVaultReady", ready.ToString(TimePattern, CultureInfo.InvariantCulture))
+                .AddParam("timeVaultOpened", nowUtc.ToString(TimePattern, CultureInfo.InvariantCulture))
+                .AddParam("timeDifference", (ready - nowUtc).TotalSeconds);
+            int n = 1, cards = 0;
+            foreach (var reward in rewards ?? [])
+            {
+                switch ((RewardType)reward.Type)
+                {
+                    case RewardType.Card:
+                        e.AddParam("cardId_" + n.ToString(CultureInfo.InvariantCulture), reward.TypeId)
+                            .AddParam("cardAmount_" + n.ToString(CultureInfo.InvariantCulture), reward.Count);
+                        n++;
+                        cards += reward.Count;
+                        break;
+                    case RewardType.Crowns:
+                        e.AddParam("crowns", reward.Count);
+                        break;
+                    case RewardType.Gold:
+                        e.AddParam("gold", reward.Count);
+                        break;
+                    case RewardType.Crystals:
+                        e.AddParam("crystal", reward.Count);
+                        break;
+                }
+            }
+
+            e.AddParam("cardCount", cards);
+        }
+
+        return DeltaDNAManager.AddVaultParameters(e, vault, profile);
+    }
+
+    /// <summary>Raises the trigger of an opened vault with its rewards and, for a daily-mission vault, the mission of its slot.</summary>
+    public static void SendVaultOpened(Vault vault, IReadOnlyList<Reward> rewards)
+    {
+        var mission = vault.Type == (int)VaultType.DailyMission ? Local?.Missions.Find(m => m != null && m.Slot == vault.Slot) : null;
+        TelemetryVaultAction.SendMessage(vault, VaultAction.Open, rewards, mission);
+    }
+
+    /// <summary>Raises the transaction of a vault unlocked early: the vault (its tier's internal name, its type) received for the crowns spent.</summary>
+    public static void SendVaultSpeedUp(Vault vault, int crowns)
+    {
+        var received = new TelemetryProducts();
+        received.Items.Add((DeltaDNAManager.VaultTierName(vault.Tier), ((VaultType)vault.Type).ToString(), 1));
+        var spent = new TelemetryProducts();
+        spent.VirtualCurrencies.Add(("Crowns", "PREMIUM", crowns));
+        TelemetryTransaction.SendMessage("VaultSpeedUp", AnalyticsBuilders.TransactionTypePurchase, received, spent);
+    }
+
+    /// <summary>
+    /// Raises the purchase of a vault's crystal boost: as received each card whose final count exceeds what the vault
+    /// first showed (by its localized name, the difference), as spent the crystals.
+    /// </summary>
+    public static void SendVaultJuiced(Vault vault, IReadOnlyList<Reward> shown, IReadOnlyList<Reward> final, int crystals)
+    {
+        var received = new TelemetryProducts();
+        foreach (var card in final.Where(r => r.Type == (int)RewardType.Card).GroupBy(r => r.TypeId))
+        {
+            int more = card.Sum(r => r.Count) - shown.Where(r => r.Type == (int)RewardType.Card && r.TypeId == card.Key).Sum(r => r.Count);
+            if (more > 0)
+                received.Items.Add((BackendHooks.Localize.Value(ProgressionAnalytics.CardName(card.Key) ?? ""), "Card", more));
+        }
+
+        var spent = new TelemetryProducts();
+        spent.VirtualCurrencies.Add(("Crystals", "GRIND", crystals));
+        TelemetryJuicedVaultPurchase.SendMessage(received, spent, vault);
+    }
+
+    /// <summary>The "VaultJuicePurchase" transaction of a boosted vault, then the vault's tier and type.</summary>
+    public static AnalyticsEvent JuicedVaultEvent(TelemetryProducts received, TelemetryProducts spent, Vault vault, PlayerProfile? profile) =>
+        TransactionEvent("VaultJuicePurchase", AnalyticsBuilders.TransactionTypePurchase, received, spent, profile)
+            .AddParam("vaultTier", DeltaDNAManager.VaultTierName(vault.Tier))
+            .AddParam("vaultType", ((VaultType)vault.Type).ToString());
+
+    static readonly Action<TelemetryProducts, TelemetryProducts, Vault> onJuiced = static (r, s, v) => Record(JuicedVaultEvent(r, s, v, Local));
+
+    static readonly Action<Vault, VaultAction, IReadOnlyList<Reward>?, Mission?> onVaultAction = static (vault, action, rewards, mission) =>
+        Record(VaultActionEvent(vault, action, rewards, mission, BackendManager.UtcNowServerAdjusted, Local));
+
+    /// <summary>"framerate" of one game mode's recording; none when nothing was measured.</summary>
+    public static AnalyticsEvent? FrameRateEvent(string key, float low, float high, PlayerProfile? profile) =>
+        low == float.MaxValue || high == -float.MaxValue
+            ? null
+            : AnalyticsBuilders.BaseEvent("framerate", profile)
+                .AddParam("gamemode", key).AddParam("lowMark", low).AddParam("highMark", high)
+                .AddParam("deviceName", Environment.MachineName).AddParam("buildType", "RELEASE");
+
+    /// <summary>"guildReplay": the guild's base and, seen from the local player, the shared battle's outcome.</summary>
+    public static AnalyticsEvent GuildReplayEvent(BattleSummary summary, PlayerProfile? profile) =>
+        AnalyticsBuilders.AddReplayData(GuildEvent("guildReplay", null, profile), summary.Defender?.PlayerId, profile?.PlayerId, summary.AttackerStars, summary.DefenderStars);
+
+    static readonly Action<int, int> onFortressUpgrade = static (level, stone) =>
+        Record(AnalyticsBuilders.BaseEvent("kingdomUpgrade", Local).AddParam("kingdomLevel", level).AddParam("stoneSpent", stone));
+    static readonly Action<int> onMoveFortress = static distance => Record(AnalyticsBuilders.BaseEvent("moveFortress", Local).AddParam("distance", distance));
+    static readonly Action<string, float, float> onFrameRate = static (key, low, high) =>
+    {
+        if (FrameRateEvent(key, low, high, Local) is { } e)
+            Record(e);
+    };
+    static readonly Action<BattleSummary> onGuildShareReplay = static summary => Record(GuildReplayEvent(summary, Local));
+    static readonly EventHandler onTimeout = static (sender, _) =>
+    {
+        if (sender is BackendEventTimeout timeout)
+            Record(AnalyticsBuilders.BaseEvent("gamesparksTimeout", Local).AddParam("gsEventName", timeout.EventName));
+    };
+
     static readonly Action<Product?, IReadOnlyList<Reward>> onStorePurchase = static (p, r) => Record(StorePurchaseEvent(p, r, Local));
     static readonly Action<string, string, TelemetryProducts, TelemetryProducts> onTransaction = static (n, t, r, s) => Record(TransactionEvent(n, t, r, s, Local));
     static readonly Action<Harvester, CurrencyType, int> onMine = static (h, c, a) => Record(MineCollectedEvent(h, c, a, Local));
@@ -169,6 +307,13 @@ public static class EconomyAnalytics
     public static void Listen()
     {
         TelemetrySendStorePurchase.AddListener(onStorePurchase);
+        TelemetryVaultAction.AddListener(onVaultAction);
+        TelemetryJuicedVaultPurchase.AddListener(onJuiced);
+        ZorvClient.Kingdoms.KingdomFortressUpgrade.AddListener(onFortressUpgrade);
+        ZorvClient.Kingdoms.KingdomMoveFortress.AddListener(onMoveFortress);
+        TelemetrySendFrameRate.AddListener(onFrameRate);
+        TelemetryGuildShareReplay.AddListener(onGuildShareReplay);
+        BrenkCommon.Core.EventManager.Instance.AddListener<BackendEventTimeout>(onTimeout);
         TelemetryTransaction.AddListener(onTransaction);
         TelemetryMineCollected.AddListener(onMine);
         TelemetryKingdomMineCollected.AddListener(onKingdomMine);
@@ -190,6 +335,13 @@ public static class EconomyAnalytics
     public static void StopListening()
     {
         TelemetrySendStorePurchase.RemoveListener(onStorePurchase);
+        TelemetryVaultAction.RemoveListener(onVaultAction);
+        TelemetryJuicedVaultPurchase.RemoveListener(onJuiced);
+        ZorvClient.Kingdoms.KingdomFortressUpgrade.RemoveListener(onFortressUpgrade);
+        ZorvClient.Kingdoms.KingdomMoveFortress.RemoveListener(onMoveFortress);
+        TelemetrySendFrameRate.RemoveListener(onFrameRate);
+        TelemetryGuildShareReplay.RemoveListener(onGuildShareReplay);
+        BrenkCommon.Core.EventManager.Instance.RemoveListener<BackendEventTimeout>(onTimeout);
         TelemetryTransaction.RemoveListener(onTransaction);
         TelemetryMineCollected.RemoveListener(onMine);
         TelemetryKingdomMineCollected.RemoveListener(onKingdomMine);

@@ -42,8 +42,9 @@ public sealed class ActivationTapSequence
 /// (an exception with its stack trace, so the crash capture reports it), F10 shows the support dialog, F11 switches
 /// the fortress grid's cubes (<see cref="FortressMapRenderer"/>) on and off, and the
 /// modifier (Ctrl) with the digits 2 then 3 opens or closes the developer menu: drawn on the immediate-mode pass, a
-/// pick list of the replay files in the user-data folder "replays" and a test error button. The service trusts none
-/// of it: these tools only act on this client.
+/// pick list of the replay files in the user-data folder "replays" (one per attack of a developer run,
+/// <see cref="DeveloperReplays"/>; the one picked is watched in the running game) and a test error button. The
+/// service trusts none of it: these tools only act on this client.
 /// </summary>
 public sealed class DeveloperTools : Component
 {
@@ -52,7 +53,10 @@ public sealed class DeveloperTools : Component
 
     readonly ActivationTapSequence menuSequence = new(2, 3);
     readonly FileMenuComponent replays = new() { DisplayName = "Replays" };
+    readonly Action<ZorvClient.BattleComplete.EventParams> onBattleComplete;
     Action? drawMenu;
+
+    public DeveloperTools() => onBattleComplete = OnBattleComplete;
 
     /// <summary>Whether the developer menu shows (the pick list of replay files and the test error button).</summary>
     public bool MenuOpen => drawMenu != null;
@@ -72,7 +76,10 @@ public sealed class DeveloperTools : Component
         if (!Requested(arguments))
             return null;
         Log.Info("developer tools: on (F9 test error, F10 support, F11 grid cubes, Ctrl+2 then Ctrl+3 the menu)");
-        return new GameObject(nameof(DeveloperTools), engine.ActiveScene).AddComponent<DeveloperTools>();
+        var tools = new GameObject(nameof(DeveloperTools), engine.ActiveScene).AddComponent<DeveloperTools>()!;
+        ZorvClient.BattleComplete.AddListener(tools.onBattleComplete);
+        DeveloperShowcase.Install(engine, tools, arguments);
+        return tools;
     }
 
     static string ReplayFolder => Path.Combine(Application.PersistentDataPath, "replays");
@@ -121,7 +128,22 @@ public sealed class DeveloperTools : Component
             return;
         PickedReplay = Path.Combine(ReplayFolder, replays.SelectedFilename);
         replays.ClearSelectedFileName();
-        Log.Info($"developer menu: replay {PickedReplay} picked; the game started with --replay {PickedReplay} plays it");
+        Log.Info($"developer menu: replay {PickedReplay} picked");
+        if (PlayReplay(PickedReplay))
+            ToggleMenu();
+    }
+
+    /// <summary>Watches the picked replay in the running game; the default is <see cref="DeveloperReplays.Play"/>.</summary>
+    public Func<string, bool> PlayReplay { get; set; } = DeveloperReplays.Play;
+
+    /// <summary>Every attack this run reports leaves a replay file naming its battle, for the menu's list.</summary>
+    void OnBattleComplete(ZorvClient.BattleComplete.EventParams p)
+    {
+        var id = p.CombatResults?.BattleId;
+        if (DeveloperReplays.Write(ReplayFolder, id, out var problem) is { } path)
+            Log.Info($"developer tools: the replay of battle {id} is listed as {path}");
+        else
+            Log.Warning($"developer tools: no replay file for battle {id} ({problem})");
     }
 
     /// <summary>
@@ -154,6 +176,7 @@ public sealed class DeveloperTools : Component
 
     protected override void OnDestroyed()
     {
+        ZorvClient.BattleComplete.RemoveListener(onBattleComplete);
         if (drawMenu != null && GameObject.Scene?.Engine is { } engine)
             engine.Gui.Pass -= drawMenu;
         drawMenu = null;

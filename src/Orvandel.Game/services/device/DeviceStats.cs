@@ -111,8 +111,10 @@ public sealed class DeviceStats : IGameComponent
     {
         foreach (var (key, stat) in fps)
         {
-            if (stat.HasMarks)
-                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"device stats: {key}: {stat.LowMark:0.0}-{stat.HighMark:0.0} fps"));
+            if (!stat.HasMarks)
+                continue;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"device stats: {key}: {stat.LowMark:0.0}-{stat.HighMark:0.0} fps"));
+            ZorvCore.Telemetry.TelemetrySendFrameRate.SendMessage(key, stat.LowMark, stat.HighMark);
         }
 
         fps.Clear();

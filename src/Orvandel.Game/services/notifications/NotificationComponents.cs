@@ -11,6 +11,24 @@ public sealed class EnableNotifications : StaticBaseEvent<EnableNotifications>
 {
 }
 
+/// <summary>A notification as it came back from the desktop: shown while the game ran, or clicked.</summary>
+public sealed record ReceivedNotification(string Title, string Text, int Id, IReadOnlyDictionary<string, string>? UserData = null, string? NotificationProfile = null, int BadgeNumber = -1);
+
+/// <summary>The player clicked a notification of the game.</summary>
+public sealed class PushNotificationClicked : StaticBaseEvent<PushNotificationClicked, ReceivedNotification>
+{
+}
+
+/// <summary>Notifications reached the player while the game ran, in the order they were shown.</summary>
+public sealed class PushNotificationsReceived : StaticBaseEvent<PushNotificationsReceived, IReadOnlyList<ReceivedNotification>>
+{
+}
+
+/// <summary>Push notifications were set up for this device (the desktop has no push service, so it never is).</summary>
+public sealed class PushNotifcationEnabled : StaticBaseEvent<PushNotifcationEnabled, bool>
+{
+}
+
 /// <summary>
 /// The notification centre of the desktop build: reminders scheduled at a session's end wait here and are shown
 /// by <see cref="ServicesHooks.ShowDesktopNotification"/> once due while the game runs (minimized or in the
@@ -20,6 +38,7 @@ public sealed class EnableNotifications : StaticBaseEvent<EnableNotifications>
 public sealed class DesktopNotificationCenter
 {
     readonly List<(DateTime DueUtc, ScheduledNotification Notification, string Body)> waiting = [];
+    readonly System.Collections.Concurrent.ConcurrentQueue<ReceivedNotification> clicks = new();
 
     public IReadOnlyList<ScheduledNotification> Waiting => waiting.Select(w => w.Notification).ToList();
 
@@ -32,21 +51,49 @@ public sealed class DesktopNotificationCenter
 
     public void CancelAll() => waiting.Clear();
 
-    /// <summary>Shows every reminder due at <paramref name="nowUtc"/>, once.</summary>
+    /// <summary>
+    /// Shows every reminder due at <paramref name="nowUtc"/>, once, and tells the game which reached the player
+    /// (<see cref="PushNotificationsReceived"/>). Where the desktop reports clicks
+    /// (<see cref="ServicesHooks.ShowClickableNotification"/>), a click comes back through <see cref="ReportClicked"/>.
+    /// </summary>
     public int ShowDue(DateTime nowUtc)
     {
-        int shown = 0;
+        List<ReceivedNotification>? shown = null;
         for (int i = 0; i < waiting.Count; i++)
         {
             if (waiting[i].DueUtc > nowUtc)
                 continue;
             var (_, notification, body) = waiting[i];
             waiting.RemoveAt(i--);
-            ServicesHooks.ShowDesktopNotification.Value(notification.Title, body);
-            shown++;
+            var received = new ReceivedNotification(notification.Title, body, (int)notification.Id);
+            if (ServicesHooks.ShowClickableNotification.Value is { } clickable)
+                clickable(received, () => ReportClicked(received));
+            else
+                ServicesHooks.ShowDesktopNotification.Value(notification.Title, body);
+            (shown ??= []).Add(received);
         }
 
-        return shown;
+        if (shown == null)
+            return 0;
+        PushNotificationsReceived.SendMessage(shown);
+        return shown.Count;
+    }
+
+    /// <summary>A notification was clicked; safe from any thread (the desktop tool answers on its own).</summary>
+    public void ReportClicked(ReceivedNotification notification) => clicks.Enqueue(notification);
+
+    /// <summary>On the main thread: each click reported since the last call, as <see cref="PushNotificationClicked"/>, in order.</summary>
+    public int DeliverClicks()
+    {
+        int delivered = 0;
+        while (clicks.TryDequeue(out var clicked))
+        {
+            Log.Info($"notifications: \"{clicked.Title}\" ({clicked.Id}) clicked");
+            PushNotificationClicked.SendMessage(clicked);
+            delivered++;
+        }
+
+        return delivered;
     }
 
     /// <summary>The game quits: the reminders it can no longer show are written to the log.</summary>
@@ -66,8 +113,11 @@ public sealed class NotificationManager : IGameComponent
 {
     public const string EnabledPreference = "NotificationsEnabled";
 
+    readonly Action<ReceivedNotification> onClicked;
     bool canInitialize;
     bool initialized;
+
+    public NotificationManager() => onClicked = OnClicked;
 
     public static NotificationManager? Instance => LiveInstance<NotificationManager>.Current;
 
@@ -80,6 +130,7 @@ public sealed class NotificationManager : IGameComponent
     {
         LiveInstance<NotificationManager>.Publish(this);
         EnableNotifications.AddListener(Enable);
+        PushNotificationClicked.AddListener(onClicked);
         canInitialize = Preferences.GetInt(EnabledPreference, 0) == 1;
         GameLoopEventInvoker.Instance.OnUpdateEvent += OnUpdate;
     }
@@ -87,6 +138,7 @@ public sealed class NotificationManager : IGameComponent
     public void Destroy()
     {
         EnableNotifications.RemoveListener(Enable);
+        PushNotificationClicked.RemoveListener(onClicked);
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
         LiveInstance<NotificationManager>.Withdraw(this);
     }
@@ -108,7 +160,13 @@ public sealed class NotificationManager : IGameComponent
         }
 
         Center.ShowDue(BackendManager.UtcNowServerAdjusted);
+        Center.DeliverClicks();
     }
+
+    /// <summary>The last notification the player clicked in this component's life.</summary>
+    public ReceivedNotification? ClickedNotification { get; private set; }
+
+    void OnClicked(ReceivedNotification notification) => ClickedNotification = notification;
 }
 
 /// <summary>

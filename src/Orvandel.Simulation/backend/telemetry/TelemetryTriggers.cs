@@ -86,6 +86,9 @@ public sealed class TelemetryGuildDonate : StaticBaseEvent<TelemetryGuildDonate,
 /// <summary>A replay was shared with the guild.</summary>
 public sealed class TelemetryGuildShareReplay : StaticBaseEvent<TelemetryGuildShareReplay, BattleSummary>;
 
+/// <summary>A session's frame rates under one game mode: its key, the lowest and the highest frame rate measured.</summary>
+public sealed class TelemetrySendFrameRate : StaticBaseEvent<TelemetrySendFrameRate, string, float, float>;
+
 /// <summary>Device authentication failed, with the error code's name.</summary>
 public sealed class TelemetryDeviceAuthError : StaticBaseEvent<TelemetryDeviceAuthError, string>;
 

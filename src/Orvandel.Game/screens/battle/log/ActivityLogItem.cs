@@ -211,7 +211,10 @@ public sealed class ActivityLogItem
     public void Replay()
     {
         if (Battle?.Id is { Length: > 0 } id)
+        {
+            ZorvCore.Telemetry.TelemetryLogReplay.SendMessage(Battle, "BattleLog");
             PlayReplay(id);
+        }
     }
 
     /// <summary>Asks first, then shares the replay with the local player's guild; a refusal shows the service's reason.</summary>
@@ -229,7 +232,12 @@ public sealed class ActivityLogItem
             {
                 var data = reply.BaseResponse;
                 if (!data.HasErrors)
+                {
+                    if (Battle != null)
+                        ZorvCore.Telemetry.TelemetryGuildShareReplay.SendMessage(Battle);
                     return;
+                }
+
                 var message = BattleLogRules.ShareErrorMessage(data.ErrorContainer.ErrorCode);
                 if (message != null && BackendManager.Instance?.ErrorHandler is { } errors)
                     data.ErrorsHandled = errors.TryShowError(data.ErrorContainer.ErrorCode, new Dictionary<ErrorCode, string> { [ErrorCode.GuildReplayAlreadyShared] = message }, null);

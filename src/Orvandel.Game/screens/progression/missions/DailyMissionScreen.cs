@@ -334,12 +334,14 @@ public sealed class DailyMissionScreen : GameScreen
         if (pending > 0)
             return;
         Begin();
+        var (before, cost) = (entry.Mission, entry.RerollCost);
         Calls.Reroll(slot, reply =>
         {
             var good = End(reply, RerollFailedKey);
             entry.SetData(MissionRules.Daily(Profile).FirstOrDefault(m => m.Slot == slot));
             if (!good)
                 return;
+            ProgressionAnalytics.SendMissionRerolled(Profile, before, entry.Mission, cost);
             foreach (var other in entries)
                 other.Refresh();
             DrawCurrency();
@@ -351,11 +353,13 @@ public sealed class DailyMissionScreen : GameScreen
         if (pending > 0)
             return;
         Begin();
+        var collected = Profile?.MissionsPlus.Find(m => m != null && m.InternalId == item.InternalId);
         Calls.Collect(item.InternalId, reply =>
         {
             // NOTE: a refused or lost collect keeps the entry as it was: nothing is paid, nothing flies.
             if (!End(reply, CollectFailedKey))
                 return;
+            ProgressionAnalytics.SendPlusMissionCollected(collected);
             Release(item);
             plusEntries.Remove(item);
             DrawCurrency();

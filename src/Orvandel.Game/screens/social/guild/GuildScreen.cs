@@ -642,7 +642,7 @@ public sealed class GuildScreen : GameScreen
             watch = SocialViews.ButtonAt(root, "Watch");
             onApprove = () => { if (Message is GuildWallMessageRequestInvite r) owner.Answer(r, true); };
             onDeny = () => { if (Message is GuildWallMessageRequestInvite r) owner.Answer(r, false); };
-            onWatch = () => { if (Message is GuildWallMessageShareReplay { BattleId: { Length: > 0 } id }) Calls.Watch(id); };
+            onWatch = () => { if (Message is GuildWallMessageShareReplay { BattleId: { Length: > 0 } id } shared) { ZorvCore.Telemetry.TelemetryGuildReplay.SendMessage(shared); Calls.Watch(id); } };
             approve?.OnClick.AddListener(onApprove);
             deny?.OnClick.AddListener(onDeny);
             watch?.OnClick.AddListener(onWatch);
