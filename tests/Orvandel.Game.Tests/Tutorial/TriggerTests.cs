@@ -1,24 +1,34 @@
 using BrenkCommon.Client.FirstTimeUserExperience;
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.FirstTimeUserExperience;
+using ZorvClient.Kingdoms;
 using ZorvClient.UI;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 using ZorvCore.GameModes;
+using Int2 = XnaGeometry.Int2;
 
 namespace Orvandel.Game.Tests.Tutorial;
 
-/// <summary>The battle-result and juicing triggers, over the hooks the tutorial reads the game through.</summary>
+/// <summary>The battle-result, juicing and kingdom triggers and the kingdom raid deck, over the hooks the tutorial reads the game through.</summary>
 [Collection(ProcessStateCollection.Name)]
 public sealed class TriggerTests : IDisposable
 {
     readonly TutorialFixture fixture = new();
+    readonly EngineScope engine = new();
     int calls;
 
-    public void Dispose() => fixture.Dispose();
+    public void Dispose()
+    {
+        engine.Dispose();
+        fixture.Dispose();
+    }
 
     static void Enter(Type state) => EventManager.Instance.SendEvent(new GameModeStateEnteredEvent(state, state.Name));
 
@@ -113,7 +123,6 @@ public sealed class TriggerTests : IDisposable
     [Fact]
     public void Juicing_is_asked_every_frame_while_the_rewards_screen_is_on_top_and_no_longer_once_covered()
     {
-        using var engine = new EngineScope();
         var stack = new FluidLayoutStack();
         FTUEScreenHooks.Stack.Value = id => id == GameMenuLayoutCollectionID.Screen ? stack : null;
         var offered = false;
@@ -151,5 +160,179 @@ public sealed class TriggerTests : IDisposable
         trigger.Deinit();
         fixture.Frame();
         Assert.Equal(3, calls);
+    }
+
+    const string Me = "me";
+
+    static KingdomMapBuilding Building(KingdomMapBuildingType type, bool destroyed = false)
+    {
+        var building = new GameObject("building").AddComponent<KingdomMapBuilding>()!;
+        building.BuildingType = type;
+        if (destroyed)
+            building.destroyedVFX = new GameObject("destroyed");
+        return building;
+    }
+
+    /// <summary>A kingdom map of the test's buildings: each hex's record is the one given with its building.</summary>
+    void Map(params (KingdomMapBuildingType Type, bool Destroyed, MapHexData Data)[] hexes)
+    {
+        var placed = hexes.Select((h, i) => (new Int2(i, 0), Building(h.Type, h.Destroyed), h.Data)).ToList();
+        FTUEHooks.KingdomBuildings.Value = () => [.. placed.Select(p => (p.Item1, p.Item2))];
+        FTUEHooks.KingdomHexData.Value = hex => placed.Find(p => p.Item1 == hex).Data;
+    }
+
+    static MapHexData Fortress(int level, string owner) => new() { Building = new ZorvCore.Backend.Model.Building { Type = ZorvCore.Backend.Model.Building.PlayerFortressTypeKey, Level = level, OwnerId = owner } };
+
+    static MapHexData Card(int level, int cardId, string owner) => new() { Building = new ZorvCore.Backend.Model.Building { Type = ZorvCore.Backend.Model.Building.KingdomCardTypeKey, Level = level, CardId = cardId, OwnerId = owner } };
+
+    static MapHexData Outpost(int level, OutpostEncounter encounter) => new() { Outpost = new ZorvCore.Backend.Model.Outpost { Level = level, EncounterType = encounter } };
+
+    FTUETriggerWhenKingdomBuildingInstanceExists KingdomTrigger(KingdomMapBuildingType type, int min = -1, int max = 1, bool owned = false, bool destroyed = false,
+        OutpostEncounter encounter = OutpostEncounter.camp, int cardId = 0)
+    {
+        var trigger = new FTUETriggerWhenKingdomBuildingInstanceExists
+        {
+            BuildingType = type, LevelMinOffset = min, LevelMaxOffset = max, OwnedByLocalPlayer = owned, Destroyed = destroyed,
+            OutpostType = encounter, CardId = cardId,
+        };
+        trigger.Configure(() => calls++);
+        return trigger;
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    [InlineData(6, true)]
+    [InlineData(7, false)]
+    public void Offsets_of_minus_one_and_one_take_buildings_one_level_around_the_player_and_no_others(int level, bool matches)
+    {
+        fixture.Profile = new PlayerProfile { PlayerId = Me, Level = 5 };
+        Map((KingdomMapBuildingType.Outpost, false, Outpost(level, OutpostEncounter.crystalCave)));
+        var trigger = KingdomTrigger(KingdomMapBuildingType.Outpost, encounter: OutpostEncounter.crystalCave);
+
+        trigger.Init();
+
+        Assert.Equal(matches ? 1 : 0, calls);
+        Assert.Equal(matches, trigger.IsTriggered());
+        trigger.Deinit();
+    }
+
+    public static TheoryData<string, KingdomMapBuildingType, bool, bool, bool> BuildingCases => new()
+    {
+        // the building on the map, the kind searched, owned by the player, destroyed, matches
+        { "fortress mine", KingdomMapBuildingType.Fortress, true, false, true },
+        { "fortress mine", KingdomMapBuildingType.Fortress, false, false, false },
+        { "fortress other", KingdomMapBuildingType.Fortress, false, false, true },
+        { "fortress other", KingdomMapBuildingType.Fortress, false, true, false },
+        { "fortress other destroyed", KingdomMapBuildingType.Fortress, false, true, true },
+        { "fortress other destroyed", KingdomMapBuildingType.Fortress, false, false, false },
+        { "card 7 mine", KingdomMapBuildingType.Card, true, false, true },
+        { "card 8 mine", KingdomMapBuildingType.Card, true, false, false },
+        { "card 7 mine", KingdomMapBuildingType.Fortress, true, false, false },
+        { "camp", KingdomMapBuildingType.Outpost, false, false, false },
+        { "fortress mine", (KingdomMapBuildingType)5, true, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuildingCases))]
+    public void A_building_passes_by_its_kind_owner_destruction_and_record(string onMap, KingdomMapBuildingType searched, bool owned, bool destroyed, bool matches)
+    {
+        fixture.Profile = new PlayerProfile { PlayerId = Me, Level = 5 };
+        var words = onMap.Split(' ');
+        var owner = words.Contains("mine") ? Me : "someone";
+        var isDestroyed = words.Contains("destroyed");
+        Map(words[0] switch
+        {
+            "fortress" => (KingdomMapBuildingType.Fortress, isDestroyed, Fortress(5, owner)),
+            "card" => (KingdomMapBuildingType.Card, isDestroyed, Card(5, int.Parse(words[1]), owner)),
+            _ => (KingdomMapBuildingType.Outpost, isDestroyed, Outpost(5, OutpostEncounter.gateKeeper)),
+        });
+        var trigger = KingdomTrigger(searched, owned: owned, destroyed: destroyed, cardId: 7, encounter: OutpostEncounter.camp);
+
+        trigger.Init();
+
+        Assert.Equal(matches, trigger.IsTriggered());
+        Assert.Equal(matches ? 1 : 0, calls);
+        trigger.Deinit();
+    }
+
+    [Fact]
+    public void Without_a_kingdom_map_it_never_holds_and_a_matching_building_made_later_calls_back()
+    {
+        fixture.Profile = new PlayerProfile { PlayerId = Me, Level = 2 };
+        FTUEHooks.KingdomBuildings.Value = () => null;
+        var trigger = KingdomTrigger(KingdomMapBuildingType.Fortress, owned: true);
+        trigger.Init();
+        Assert.False(trigger.IsTriggered());
+
+        var records = new Dictionary<Int2, MapHexData> { [new Int2(4, 4)] = Fortress(2, Me), [new Int2(5, 5)] = Fortress(9, Me) };
+        FTUEHooks.KingdomHexData.Value = hex => records.GetValueOrDefault(hex);
+        KingdomMapBuildingInstanceCreated.SendMessage(new Int2(5, 5), Building(KingdomMapBuildingType.Fortress));
+        KingdomMapBuildingInstanceCreated.SendMessage(new Int2(4, 4), Building(KingdomMapBuildingType.Fortress));
+        Assert.Equal(1, calls);
+
+        trigger.Deinit();
+        KingdomMapBuildingInstanceCreated.SendMessage(new Int2(4, 4), Building(KingdomMapBuildingType.Fortress));
+        Assert.Equal(1, calls);
+    }
+
+    [Theory]
+    [InlineData(3, 2, 0, false)]
+    [InlineData(3, 3, 0, true)]
+    [InlineData(2, 3, 0, false)]
+    [InlineData(4, 3, 1, true)]
+    [InlineData(3, 3, 1, false)]
+    public void A_kingdom_raid_deck_needs_three_free_healthy_heroes_and_three_free_spells(int heroes, int spells, int heroesInAParty, bool expected)
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows([
+            .. Enumerable.Range(0, 5).Select(i => (object)new { cardid = 100 + i, targetid = 1 + i, targettype = 1, rarity = 1, leaguelevel = 1 }),
+            .. Enumerable.Range(0, 5).Select(i => (object)new { cardid = 200 + i, targetid = 11 + i, targettype = 2, rarity = 1, leaguelevel = 1 })]));
+        BackendRulesData.Source = new RulesDataForRecords();
+        try
+        {
+            fixture.Profile = new PlayerProfile
+            {
+                PlayerCards = [.. Enumerable.Range(0, heroes).Select(i => new Card { CardId = 100 + i }), .. Enumerable.Range(0, spells).Select(i => new Card { CardId = 200 + i })],
+                KingdomMap = new KingdomMapPlayerData { RaidParties = [new KingdomRaidParty { Cards = [.. Enumerable.Range(0, heroesInAParty).Select(i => 100 + i)] }] },
+            };
+
+            Assert.Equal(expected, new FTUEConditionalHasValidKingdomRaidDeck().IsConditionMet());
+        }
+        finally
+        {
+            BackendRulesData.Source = new BackendRulesData.NoRulesData();
+            CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
+    }
+
+    [Fact]
+    public void A_hero_below_the_tuned_health_does_not_count_for_a_kingdom_raid_deck()
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows([
+            .. Enumerable.Range(0, 3).Select(i => (object)new { cardid = 100 + i, targetid = 1 + i, targettype = 1, rarity = 1, leaguelevel = 1 }),
+            .. Enumerable.Range(0, 3).Select(i => (object)new { cardid = 200 + i, targetid = 11 + i, targettype = 2, rarity = 1, leaguelevel = 1 })]));
+        KingdomMapTuningDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { key = "cardHealthPercentMinimumOrDisabled", value = 50 }));
+        BackendRulesData.Source = new RulesDataForRecords();
+        try
+        {
+            var now = (long)(GameClock.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+            fixture.Profile = new PlayerProfile
+            {
+                PlayerCards = [.. Enumerable.Range(0, 3).Select(i => new Card { CardId = 100 + i }), .. Enumerable.Range(0, 3).Select(i => new Card { CardId = 200 + i })],
+                KingdomMap = new KingdomMapPlayerData { CardHealth = [new CardHealth { CardId = 101, Health = 60, LastUpdateTs = now }] },
+            };
+            var condition = new FTUEConditionalHasValidKingdomRaidDeck();
+            Assert.True(condition.IsConditionMet());
+
+            fixture.Profile.KingdomMap.CardHealth[0].Health = 10;
+            Assert.False(condition.IsConditionMet());
+        }
+        finally
+        {
+            BackendRulesData.Source = new BackendRulesData.NoRulesData();
+            CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+            KingdomMapTuningDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
     }
 }
