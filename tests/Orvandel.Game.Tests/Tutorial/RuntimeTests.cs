@@ -55,6 +55,44 @@ public sealed class RuntimeTests
     }
 
     [Theory]
+    [InlineData(new[] { 3, 3 }, "t1")]
+    [InlineData(new[] { 3, 3, 3 }, "t2")]
+    [InlineData(new[] { 4, 3, 3 }, "t2")]
+    [InlineData(new[] { 3, 4, 4 }, "t0")]
+    public void Of_sets_of_equal_lowest_priority_firing_in_one_frame_the_last_to_fire_runs(int[] priorities, string runs)
+    {
+        using var f = new TutorialFixture();
+        for (var i = 0; i < priorities.Length; i++)
+            f.Add($"t{i}", $"T{i}", Document(priority: priorities[i], triggers: [Trigger($"t{i}")], commands: [Command($"t{i}")]));
+        f.StartUp();
+
+        for (var i = 0; i < priorities.Length; i++)
+            f.Fire($"t{i}");
+        f.Frame();
+
+        Assert.Equal(["run " + runs], Trace.Where(t => t.StartsWith("run ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Start_up_times_the_loading_of_the_tutorials_and_the_triggers_watch_only_after_it()
+    {
+        using var f = new TutorialFixture();
+        f.Add("a", "A", Played("ta", Command("a")));
+        var timings = new List<string>();
+        EventHandler onStart = (sender, _) => timings.Add($"start {(sender as StartTimingEvent)?.EventName} {Triggers.Count}");
+        EventHandler onEnd = (sender, _) => timings.Add($"end {(sender as EndTimingEvent)?.EventName} {Triggers.Count}");
+        EventManager.Instance.AddListener<StartTimingEvent>(onStart);
+        EventManager.Instance.AddListener<EndTimingEvent>(onEnd);
+
+        f.StartUp();
+
+        Assert.Equal(["start FTUEComponentCreate 0", "end FTUEComponentCreate 0"], timings);
+        Assert.True(Triggers.ContainsKey("ta"));
+        EventManager.Instance.RemoveListener<StartTimingEvent>(onStart);
+        EventManager.Instance.RemoveListener<EndTimingEvent>(onEnd);
+    }
+
+    [Theory]
     [InlineData(2, 3, 5, "run c0|run c1|skip open|run c2|run c3|run c4|skip closed")]
     [InlineData(0, 1, 3, "run c0|skip open|skip closed|run c1|run c2")]
     [InlineData(1, 0, 3, "run c0|run c1|run c2")]
