@@ -153,4 +153,34 @@ public sealed class FortressVaultTriggerTests : IDisposable
         Assert.Equal(0, calls);
         Assert.False(trigger.AttachedToScreen);
     }
+
+    [Fact]
+    public void The_shipped_vault_tutorial_starts_at_home_only_once_the_screen_shows_the_first_vault()
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "tutorials", "ftue_vaults.json"));
+        var set = FTUESerializer.DeserializeTutorialMetadataAndTriggers(text, 0, "FTUE_VAULTS_COMPLETE")!.TriggerSet!;
+        FTUEHooks.IsInState.Value = state => state == typeof(ZorvCore.GameModes.GameModeYourFortressState);
+        profile.CompletedTutorials = ["campaign_chapter001_level001", "FTUE_BUILD_MODE_COMPLETE"];
+        var ready = 0;
+        Action<FTUETutorialElementTriggerSet> onReady = _ => ready++;
+        FTUETutorialTriggerReady.AddListener(onReady);
+        try
+        {
+            var screen = Show();
+            set.Configure();
+            set.Init();
+            Assert.Equal(0, ready);
+
+            // The first vault reaches the profile after the build-mode tutorial; the screen's refresh shows it.
+            profile.Vaults = [new Vault { Id = "ftue_first_vault", Tier = 1, State = (int)VaultState.Locked, Type = (int)VaultType.Raid }];
+            screen.RefreshVaults(profile);
+
+            Assert.Equal(1, ready);
+            set.Deinit();
+        }
+        finally
+        {
+            FTUETutorialTriggerReady.RemoveListener(onReady);
+        }
+    }
 }
