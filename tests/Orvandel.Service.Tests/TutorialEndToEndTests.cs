@@ -38,12 +38,12 @@ public sealed class TutorialEndToEndTests : IDisposable
         }
     }
 
-    static TutorialSpeechBubble? Bubble() => TutorialScreens.SpeechBubble is { IsInShownState: true } b && b.GameObject.ActiveInHierarchy ? b : null;
+    internal static TutorialSpeechBubble? Bubble() => TutorialScreens.SpeechBubble is { IsInShownState: true } b && b.GameObject.ActiveInHierarchy ? b : null;
 
     static TutorialOverlayWidget? Overlay() => TutorialScreens.Overlay is { } o && o.GameObject.ActiveInHierarchy && o.FocusRect != null ? o : null;
 
     /// <summary>Taps the bubble until the conversation of <paramref name="key"/> is read through.</summary>
-    static void ReadThrough(RunningGame game, string key)
+    internal static void ReadThrough(RunningGame game, string key)
     {
         game.StepUntil(() => Bubble()?.LineKey.StartsWith(key, StringComparison.Ordinal) == true, $"the line {key}", frame, 120);
         for (var taps = 0; Bubble()?.LineKey.StartsWith(key, StringComparison.Ordinal) == true; taps++)

@@ -243,8 +243,11 @@ public sealed class FTUEComponent : IGameComponent
             return;
         }
         tutorial.Commands[0].Run();
-        if (activeTutorial != null && ReferenceEquals(activeTutorial, tutorial) && currentCommandIndex == 0
-            && tutorial.Metadata.SkipAvailabilityCount > 0 && tutorial.Metadata.SkipAvailabilityStart == 0)
+        // Commands that finish inside Run have moved the index on already; the button shows if the command running
+        // now is inside a window that begins at the first command.
+        var metadata = tutorial.Metadata;
+        if (ReferenceEquals(activeTutorial, tutorial) && metadata.SkipAvailabilityCount > 0 && metadata.SkipAvailabilityStart == 0
+            && currentCommandIndex < metadata.SkipAvailabilityCount)
             OpenSkipWidget();
     }
 

@@ -93,13 +93,16 @@ public sealed class RuntimeTests
     }
 
     [Theory]
-    [InlineData(2, 3, 5, "run c0|run c1|skip open|run c2|run c3|run c4|skip closed")]
-    [InlineData(0, 1, 3, "run c0|skip open|skip closed|run c1|run c2")]
-    [InlineData(1, 0, 3, "run c0|run c1|run c2")]
-    public void The_skip_button_shows_over_its_window_even_when_commands_finish_inside_Run(int start, int count, int commands, string expected)
+    [InlineData(2, 3, 5, 0b01010, "run c0|run c1|skip open|run c2|run c3|run c4|skip closed")]
+    [InlineData(0, 1, 3, 0b010, "run c0|skip open|skip closed|run c1|run c2")]
+    [InlineData(1, 0, 3, 0b010, "run c0|run c1|run c2")]
+    [InlineData(0, 2, 4, 0b0001, "run c0|run c1|skip open|skip closed|run c2|run c3")]
+    [InlineData(0, 1, 3, 0b001, "run c0|run c1|run c2")]
+    [InlineData(0, 3, 4, 0b0011, "run c0|run c1|run c2|skip open|skip closed|run c3")]
+    public void The_skip_button_shows_over_its_window_even_when_commands_finish_inside_Run(int start, int count, int commands, int finishingInRun, string expected)
     {
         using var f = new TutorialFixture();
-        var list = Enumerable.Range(0, commands).Select(i => Command("c" + i, finishInRun: i % 2 == 1)).ToArray();
+        var list = Enumerable.Range(0, commands).Select(i => Command("c" + i, finishInRun: (finishingInRun & (1 << i)) != 0)).ToArray();
         f.Add("a", "A", Document(metadata: new { SkipAvailabilityStart = start, SkipAvailabilityCount = count, AdditionalSkipTutorials = Array.Empty<string>() }, triggers: [Trigger("t")], commands: list));
         f.StartUp();
         f.Fire("t");
