@@ -12,7 +12,8 @@ namespace Orvandel.Service.Tests;
 /// <summary>
 /// A new player who skips the tutorials with the skip button, headless against the embedded service: the intro in
 /// its battle, then the build-mode tutorial at home, which takes its save tutorial with it; the service and the
-/// profile hold each key once and nothing of either tutorial is left running.
+/// profile hold each key once, nothing of either tutorial is left running, and the vault tutorial follows with the
+/// first vault on show.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class TutorialSkipEndToEndTests : IDisposable
@@ -58,5 +59,9 @@ public sealed class TutorialSkipEndToEndTests : IDisposable
         Assert.NotEqual("ftue_build_mode", FTUEComponent.Instance!.ActiveTutorialBundleId);
         Assert.NotEqual("ftue_build_mode_save", FTUEComponent.Instance.ActiveTutorialBundleId);
         game.StepUntil(() => GameMenu.Instance!.InputBlockerCount == 0, "the input given back", frame, 30);
+
+        // The vault tutorial that follows starts once the fortress view shows the first vault the service granted.
+        game.StepUntil(() => FTUEComponent.Instance!.ActiveTutorialBundleId == "ftue_vaults", "the vault tutorial", frame, 30);
+        Assert.Contains(ZorvCore.LocalPlayer.Instance!.Profile!.Vaults, v => v.Id == "ftue_first_vault");
     }
 }
