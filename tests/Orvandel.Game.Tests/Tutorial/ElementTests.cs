@@ -153,6 +153,20 @@ public sealed class ElementTests
         Assert.False(new FTUETriggerBattleStarted().IsTriggered());
     }
 
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    public void The_kingdoms_state_condition_asks_for_being_in_or_out_of_the_kingdoms(bool asked, bool inKingdoms, bool met)
+    {
+        using var f = new TutorialFixture();
+        GameComponentFactory.Instance.CreateComponent<ZorvCore.KingdomsStateContainer>().IsInKingdoms = inKingdoms;
+
+        Assert.Equal(met, new FTUEConditionalHasGlobalState { IsInKingdoms = asked }.IsConditionMet());
+        GameComponentFactory.Instance.DestroyComponent<ZorvCore.KingdomsStateContainer>();
+    }
+
     [Fact]
     public void Unlimited_turns_alone_changes_a_battle_set_up_while_the_tutorial_runs_and_nothing_after()
     {
