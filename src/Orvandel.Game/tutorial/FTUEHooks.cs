@@ -154,5 +154,5 @@ public static class FTUEScreenHooks
     });
 
     /// <summary>Stops the music when a tutorial asks for silence.</summary>
-    public static readonly Hook<Action> StopMusic = new(static () => { });
+    public static readonly Hook<Action> StopMusic = new(static () => ZorvClient.AudioManager.Instance?.StopMusic());
 }

@@ -73,6 +73,31 @@ public sealed class RuntimeTests
         Assert.Equal(["run " + runs], Trace.Where(t => t.StartsWith("run ", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(16, "started|music stopped|run c")]
+    [InlineData(17, "started|music stopped|run c")]
+    [InlineData(0, "started|run c")]
+    public void A_tutorial_that_asks_for_silence_stops_the_music_as_it_starts(int flags, string expected)
+    {
+        using var f = new TutorialFixture();
+        FTUEScreenHooks.StopMusic.Value = () => Trace.Add("music stopped");
+        Action onStarted = () => Trace.Add("started");
+        FTUETutorialStarted.AddListener(onStarted);
+        try
+        {
+            f.Add("a", "A", Document(metadata: new { Flags = flags, AdditionalSkipTutorials = Array.Empty<string>() }, triggers: [Trigger("t")], commands: [Command("c")]));
+            f.StartUp();
+            f.Fire("t");
+            f.Frame();
+
+            Assert.Equal(expected.Split('|'), Trace.Where(t => t is "started" or "music stopped" || t.StartsWith("run ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            FTUETutorialStarted.RemoveListener(onStarted);
+        }
+    }
+
     [Fact]
     public void Start_up_times_the_loading_of_the_tutorials_and_the_triggers_watch_only_after_it()
     {
