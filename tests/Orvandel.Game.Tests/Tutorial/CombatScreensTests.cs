@@ -59,4 +59,26 @@ public sealed class CombatScreensTests : IDisposable
         fixture.Frame();
         Assert.True(planning.SurrenderButton.GameObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    public void The_attack_screen_shows_without_its_grouped_layouts_while_asked_and_gets_them_back_after(bool disableSurrender, bool partially, bool shown)
+    {
+        var configuration = new FTUEConfigurationCombatConfigModifiers { DisableSurrender = disableSurrender, PartiallyDisableAttackModeScreen = partially };
+        configuration.Init();
+        var attackMode = scope.Menu.GetLayout<AttackModeScreen>();
+        Screens.PushLayout(attackMode, true, true);
+        var group = scope.Menu.GetGroup(GameMenuLayoutCollectionID.Screen);
+        string[] Grouped() => [.. group.Layouts.Select(l => l.GameObject.Name).Where(n => n is "SurrenderWidget(Clone)" or "EmojiWidget(Clone)").Order()];
+        Assert.Equal(["EmojiWidget(Clone)", "SurrenderWidget(Clone)"], Grouped());
+
+        fixture.Frame();
+        fixture.Frame();
+        Assert.Equal(shown ? ["EmojiWidget(Clone)", "SurrenderWidget(Clone)"] : [], Grouped());
+
+        configuration.Deinit();
+        Assert.Equal(["EmojiWidget(Clone)", "SurrenderWidget(Clone)"], Grouped());
+    }
 }

@@ -32,6 +32,8 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
     Func<int>? previousPlanningTimer, planningTimer, previousMulliganTimer, mulliganTimer;
     ZorvClient.UI.AttackPlanningScreen? portalChosenFor;
     readonly List<Orvandel.Engine.GameObject> hiddenSurrenderButtons = [];
+    ZorvClient.UI.AttackModeScreen? groupedHiddenFor;
+    string[] groupedCloneNames = [];
 
     public void Create()
     {
@@ -70,6 +72,11 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
         baseConfig = previousBaseConfig = null;
         planningTimer = previousPlanningTimer = mulliganTimer = previousMulliganTimer = null;
         portalChosenFor = null;
+        // The attack screen still on top gets its grouped layouts back (surrender, emoji) for the rest of the battle.
+        if (groupedHiddenFor is { IsDestroyed: false } attackMode && ZorvClient.UI.GameMenu.Instance is { } menu
+            && menu.GetStack(ZorvClient.UI.GameMenuLayoutCollectionID.Screen).TopLayout == attackMode)
+            menu.GetGroup(ZorvClient.UI.GameMenuLayoutCollectionID.Screen).AddLayoutsToGroup(menu.GetLayoutsFromTemplates(attackMode.GroupedLayouts));
+        groupedHiddenFor = null;
         // The screens are kept for later battles: their surrender buttons come back with the normal set-up.
         foreach (var button in hiddenSurrenderButtons)
             if (!button.IsDestroyed)
@@ -79,7 +86,7 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
 
     /// <summary>
     /// Battle set-up under the tutorial's settings: the planning and mulligan screens lose their surrender buttons
-    /// when asked, planning selects the default portal once per showing, the mulligan is skipped when asked, and
+    /// when asked, the attack screen shows without its grouped layouts, planning selects the default portal once per showing, the mulligan is skipped when asked, and
     /// planning moves on by itself, as its start button would, once its screen shows. The clouds that covered the way in are lifted once
     /// the attack screen shows, since a tutorial may hold the battle before the turn that would lift them.
     /// </summary>
@@ -103,6 +110,8 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
         }
         if (DisableSurrender && top is ZorvClient.UI.MulliganScreen { IsInShownState: true } mulligan)
             HideSurrender(mulligan.SurrenderButton);
+        if ((DisableSurrender || PartiallyDisableAttackModeScreen) && top is ZorvClient.UI.AttackModeScreen attackMode)
+            HideGroupedLayouts(attackMode);
 
         if (ZorvClient.UI.GameMenu.Instance is { } menu
             && menu.GetStack(ZorvClient.UI.GameMenuLayoutCollectionID.Screen).TopLayout is ZorvClient.UI.AttackModeScreen { IsInShownState: true }
@@ -114,6 +123,29 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
                 is ZorvClient.UI.AttackPlanningScreen { IsInShownState: true } planning && planning.StartButton?.GameObject.ActiveInHierarchy == true)
             planning.GoToNextState();
     }
+
+    /// <summary>
+    /// Takes the layouts the attack screen brings with it (surrender, emoji) out of the screen group; the menu puts
+    /// them in again at the next change of the top screen.
+    /// </summary>
+    void HideGroupedLayouts(ZorvClient.UI.AttackModeScreen screen)
+    {
+        if (ZorvClient.UI.GameMenu.Instance is not { } menu)
+            return;
+        if (!ReferenceEquals(groupedHiddenFor, screen))
+        {
+            groupedHiddenFor = screen;
+            groupedCloneNames = [.. screen.GroupedLayouts.Select(Orvandel.Engine.UiUtility.CloneName)];
+        }
+        var group = menu.GetGroup(ZorvClient.UI.GameMenuLayoutCollectionID.Screen);
+        var present = false;
+        foreach (var layout in group.Layouts)
+            present |= IsGroupedLayout(layout);
+        if (present)
+            group.RemoveLayoutsFromGroup(IsGroupedLayout);
+    }
+
+    bool IsGroupedLayout(BrenkCommon.Client.UI.FluidLayout layout) => Array.IndexOf(groupedCloneNames, layout.GameObject.Name) >= 0;
 
     void HideSurrender(Orvandel.Engine.Button? button)
     {
