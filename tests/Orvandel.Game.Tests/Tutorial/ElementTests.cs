@@ -167,6 +167,50 @@ public sealed class ElementTests
         GameComponentFactory.Instance.DestroyComponent<ZorvCore.KingdomsStateContainer>();
     }
 
+    sealed class Battle(bool attack, bool replay, string revenge) : CombatMetadataComponent.IDataProvider
+    {
+        public bool IsAttackMode => attack;
+
+        public bool IsReplay => replay;
+
+        public bool SkipMulligan { get; set; }
+
+        public int CampaignChapterIndex => -1;
+
+        public int CampaignLevelIndex => -1;
+
+        public int DefenseIndex => 0;
+
+        public int SelectedPortal => 0;
+
+        public string RevengeBattleId => revenge;
+    }
+
+    [Theory]
+    [InlineData(true, false, "", "offensive started")]
+    [InlineData(false, false, "", "defensive started")]
+    [InlineData(true, true, "", "offensive replay started")]
+    [InlineData(true, false, "b7", "offensive revenge started")]
+    public void Battle_kind_conditionals_read_the_set_up_battle_whatever_their_ids(bool attack, bool replay, string revenge, string kinds)
+    {
+        using var f = new TutorialFixture();
+        GameComponentFactory.Instance.CreateComponent<CombatMetadataComponent>().SetDataProvider(new Battle(attack, replay, revenge));
+        var met = new List<string>();
+        if (new FTUEConditionalIsOffensiveBattle { ChapterId = 9, LevelId = 9 }.IsConditionMet())
+            met.Add("offensive");
+        if (new FTUEConditionalIsDefensiveBattle { ChapterId = 9, LevelId = 9 }.IsConditionMet())
+            met.Add("defensive");
+        if (new FTUEConditionalIsReplayBattle { ChapterId = 9 }.IsConditionMet())
+            met.Add("replay");
+        if (new FTUEConditionalIsRevengeBattle { LevelId = 9 }.IsConditionMet())
+            met.Add("revenge");
+        if (new FTUETriggerBattleStarted().IsTriggered())
+            met.Add("started");
+
+        Assert.Equal(kinds, string.Join(" ", met));
+        GameComponentFactory.Instance.DestroyComponent<CombatMetadataComponent>();
+    }
+
     [Fact]
     public void Unlimited_turns_alone_changes_a_battle_set_up_while_the_tutorial_runs_and_nothing_after()
     {
