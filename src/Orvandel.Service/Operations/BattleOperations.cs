@@ -183,7 +183,8 @@ public sealed partial class BattleOperations
 
     /// <summary>
     /// The battle of a campaign level: an attack level's built-in fortress, or the terms of a defence level (the
-    /// player's own fortress against the level's challenge at its portal), which its result is checked under.
+    /// player's own fortress against the level's challenge at its portal), which its result is checked under. An
+    /// attack may name the tutorial it is started in ("tutorial", its "bundleId"): see <see cref="TutorialBattleSettings.For"/>.
     /// </summary>
     JsonObject FindCampaignOpponent(ServiceSession session, JsonObject request)
     {
@@ -200,7 +201,12 @@ public sealed partial class BattleOperations
                 return StartCampaignDefence(tx, user, profile, chapter, level);
             var fortress = ReadContentFortress($"campaign_{chapter}_{level}")
                 ?? throw Refuse(OperationErrors.NoOpponentFound, $"campaign level {chapter}-{level} has no fortress");
-            return StartBattle(tx, user, null, BuiltInProfile(opponent, $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null);
+            // A battle started inside a tutorial the player has not completed is fought under that tutorial's
+            // combat settings, as the shipped document names them; the client only names the tutorial.
+            var tutorial = OptionalText(data, "tutorial", 64);
+            var settings = TutorialBattleSettings.For(tutorial, profile, rules.TutorialRows);
+            return StartBattle(tx, user, null, BuiltInProfile(opponent, $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null,
+                settings is { } s ? (tutorial!, s) : null);
         }));
     }
 
@@ -270,8 +276,12 @@ public sealed partial class BattleOperations
         }));
     }
 
-    /// <summary>Records a new battle with its seed and terms; the reply's "seed", "battleId" and "opponentProfile".</summary>
-    JsonObject StartBattle(IStoreTransaction tx, string attackerId, string? defenderId, JsonObject defender, string kind, string? revengeOf)
+    /// <summary>
+    /// Records a new battle with its seed and terms; the reply's "seed", "battleId" and "opponentProfile", and for a
+    /// tutorial's battle the settings its terms carry (<see cref="TutorialBattleSettings.ReplyMember"/>).
+    /// </summary>
+    JsonObject StartBattle(IStoreTransaction tx, string attackerId, string? defenderId, JsonObject defender, string kind, string? revengeOf,
+        (string Name, TutorialBattleSettings Settings)? tutorial = null)
     {
         var attacker = LoadProfile(tx, attackerId);
         var fortress = FortressText(defender) ?? throw Refuse(OperationErrors.NoOpponentFound, "the opponent has no fortress");
@@ -286,10 +296,15 @@ public sealed partial class BattleOperations
             DefenderGold = Number(defender, "gold"),
             DefenderCrystals = Number(defender, "crystals"),
         };
+        if (tutorial is { } inside)
+            terms = inside.Settings.Apply(terms);
         var shown = Public(defender);
         IBattleStoreTransaction.Of(tx).CreateBattle(new BattleRow(battleId, attackerId, defenderId, kind, seed, terms.ToJson(), shown.ToJsonString(),
             BattleRow.Open, NowMs, null, null, null, revengeOf, false, Str(attacker, "playerName") ?? "", Str(defender, "playerName") ?? ""));
-        return new JsonObject { ["seed"] = seed, ["battleId"] = battleId, ["opponentProfile"] = shown };
+        var reply = new JsonObject { ["seed"] = seed, ["battleId"] = battleId, ["opponentProfile"] = shown };
+        if (tutorial is { } named)
+            reply[TutorialBattleSettings.ReplyMember] = TutorialBattleSettings.ReplyOf(named.Name, terms);
+        return reply;
     }
 
     /// <summary>

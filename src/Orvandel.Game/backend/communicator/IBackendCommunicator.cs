@@ -61,6 +61,15 @@ public interface IBackendCommunicator
     void FindCampaignOpponent(int chapterId, int levelId, Action<FindOpponentResponse> callback);
 
     /// <summary>
+    /// The campaign level's opponent for a battle started inside the tutorial <paramref name="tutorial"/> (its
+    /// bundle id): the service fights it under that tutorial's combat settings while the player has not completed
+    /// it, and names them in the reply (<see cref="FindOpponentResponse.TutorialTerms"/>). A backend that knows no
+    /// tutorials answers as for any campaign battle.
+    /// </summary>
+    void FindCampaignOpponent(int chapterId, int levelId, string? tutorial, Action<FindOpponentResponse> callback) =>
+        FindCampaignOpponent(chapterId, levelId, callback);
+
+    /// <summary>
     /// The terms of a defence of the day's challenge ("defenceTerms" with the seed and battle), which the service plays
     /// the recorded defence again under. A backend that judges on the device answers without terms.
     /// </summary>

@@ -30,6 +30,7 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
     EventHandler<GameLoopEventArgs>? onUpdate;
     Func<CombatConfig>? previousBaseConfig, baseConfig;
     Func<int>? previousPlanningTimer, planningTimer, previousMulliganTimer, mulliganTimer;
+    Func<string?>? previousTutorial, tutorial;
     ZorvClient.UI.AttackPlanningScreen? portalChosenFor;
     readonly List<Orvandel.Engine.GameObject> hiddenSurrenderButtons = [];
     ZorvClient.UI.AttackModeScreen? groupedHiddenFor;
@@ -46,11 +47,15 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
         {
             var config = previousBase();
             // A battle under the service's attack terms keeps them: the service plays the battle again under the
-            // same terms to check the reported result, so a changed turn limit or deck order would be refused.
+            // same terms to check the reported result. Those of a campaign battle started now carry this tutorial's
+            // turn limit and deck order already, since the opponent search names the tutorial (below).
             if (ZorvClient.GameModes.AttackTermsFlow.Current == null)
                 ApplyModifications(config);
             return config;
         };
+        // The service reads the tutorial's settings from its own copy of the tutorial; only the name is sent.
+        previousTutorial = ZorvClient.GameModes.AttackTermsFlow.Tutorial;
+        ZorvClient.GameModes.AttackTermsFlow.Tutorial = tutorial = static () => FTUEComponent.Instance?.ActiveTutorialBundleId is { Length: > 0 } name ? name : null;
         var previousPlanning = previousPlanningTimer = ZorvClient.UI.AttackPlanningScreen.TimerSeconds;
         ZorvClient.UI.AttackPlanningScreen.TimerSeconds = planningTimer = () => DisablePreAttackTimers ? 0 : previousPlanning();
         var previousMulligan = previousMulliganTimer = ZorvClient.UI.MulliganScreen.TimerSeconds;
@@ -65,6 +70,9 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
         // Put back only what is still this component's: whoever replaced it since keeps theirs.
         if (baseConfig != null && ZorvClient.CombatGameModeHooks.BaseConfig == baseConfig)
             ZorvClient.CombatGameModeHooks.BaseConfig = previousBaseConfig!;
+        if (tutorial != null && ZorvClient.GameModes.AttackTermsFlow.Tutorial == tutorial)
+            ZorvClient.GameModes.AttackTermsFlow.Tutorial = previousTutorial!;
+        tutorial = previousTutorial = null;
         if (planningTimer != null && ZorvClient.UI.AttackPlanningScreen.TimerSeconds == planningTimer)
             ZorvClient.UI.AttackPlanningScreen.TimerSeconds = previousPlanningTimer!;
         if (mulliganTimer != null && ZorvClient.UI.MulliganScreen.TimerSeconds == mulliganTimer)
