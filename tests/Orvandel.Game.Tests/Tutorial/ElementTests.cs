@@ -218,11 +218,15 @@ public sealed class ElementTests
         Func<CombatConfig> tuned = () => new CombatConfig { TurnLimit = 30, OutpostTurnLimit = 12, ShuffleRaidDeck = true, Defensive = true };
         ZorvClient.CombatGameModeHooks.BaseConfig = tuned;
         var configuration = new FTUEConfigurationCombatConfigModifiers { UnlimitedTurns = true };
+        var outsideTutorials = ZorvClient.GameModes.AttackTermsFlow.Tutorial;
 
         configuration.Init();
         var during = ZorvClient.CombatGameModeHooks.BaseConfig();
         Assert.Equal(-1, FTUECombatConfigModifiersComponent.Current!.DefaultPortalIndex);
+        // The opponent search names the running tutorial only while its settings hold.
+        Assert.NotSame(outsideTutorials, ZorvClient.GameModes.AttackTermsFlow.Tutorial);
         configuration.Deinit();
+        Assert.Same(outsideTutorials, ZorvClient.GameModes.AttackTermsFlow.Tutorial);
         var after = ZorvClient.CombatGameModeHooks.BaseConfig();
 
         Assert.Equal((int.MaxValue, 12, false, false), (during.TurnLimit, during.OutpostTurnLimit, during.ShuffleRaidDeck, during.Defensive));
