@@ -74,6 +74,40 @@ public sealed class TutorialBattleTermsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("ftue_intro", true)]
+    [InlineData(null, false)]
+    public void ADefenceLevelInsideATutorialWithUnlimitedTurnsHasNone(string? tutorial, bool unlimited)
+    {
+        var player = Player("device-defence");
+        var id = player.Session.UserId!;
+        // Levels 1 and 2 won: level 3, a defence, is open.
+        fixture.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(id)!)!.AsObject();
+            profile["campaignInfo"] = new JsonObject
+            {
+                ["results"] = new JsonArray(new JsonObject { ["chapterId"] = 1, ["levelId"] = 1, ["stars"] = 3 }, new JsonObject { ["chapterId"] = 1, ["levelId"] = 2, ["stars"] = 3 }),
+            };
+            tx.SaveProfile(id, profile.ToJsonString(), 0);
+            return 0;
+        });
+        var data = new JsonObject { ["chapterId"] = 1, ["levelId"] = 3 };
+        if (tutorial != null)
+            data["tutorial"] = tutorial;
+
+        var reply = player.Event("FindCampaignOpponent", new JsonObject { ["data"] = data });
+
+        Assert.Null(RawConnection.ErrorCode(reply));
+        var script = reply["scriptData"]!.AsObject();
+        var turnLimit = script["defenceTerms"]!["turnLimit"]!.GetValue<int>();
+        var stored = AttackTerms.FromJson(fixture.Store.Run(tx => Store.IBattleStoreTransaction.Of(tx).FindBattle(script["battleId"]!.GetValue<string>()))!.Terms, out _)!;
+        Assert.True(stored.IsDefence);
+        Assert.Equal(turnLimit, stored.TurnLimit);
+        Assert.Equal(unlimited, turnLimit == int.MaxValue);
+        Assert.Equal(unlimited, script[TutorialBattleSettings.ReplyMember] != null);
+    }
+
     [Fact]
     public void ATutorialNameThatIsNoTextIsRefused()
     {

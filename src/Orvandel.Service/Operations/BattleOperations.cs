@@ -197,16 +197,15 @@ public sealed partial class BattleOperations
         {
             var profile = LoadProfile(tx, user);
             var opponent = $"campaign-{chapter}-{level}";
-            if (campaign.CheckOpen(profile, chapter, level) != BrenkCommon.Client.RulesDataSets.CampaignStructureLevelType.Attack)
-                return StartCampaignDefence(tx, user, profile, chapter, level);
-            var fortress = ReadContentFortress($"campaign_{chapter}_{level}")
-                ?? throw Refuse(OperationErrors.NoOpponentFound, $"campaign level {chapter}-{level} has no fortress");
             // A battle started inside a tutorial the player has not completed is fought under that tutorial's
             // combat settings, as the shipped document names them; the client only names the tutorial.
             var tutorial = OptionalText(data, "tutorial", 64);
-            var settings = TutorialBattleSettings.For(tutorial, profile, rules.TutorialRows);
-            return StartBattle(tx, user, null, BuiltInProfile(opponent, $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null,
-                settings is { } s ? (tutorial!, s) : null);
+            (string, TutorialBattleSettings)? inside = TutorialBattleSettings.For(tutorial, profile, rules.TutorialRows) is { } settings ? (tutorial!, settings) : null;
+            if (campaign.CheckOpen(profile, chapter, level) != BrenkCommon.Client.RulesDataSets.CampaignStructureLevelType.Attack)
+                return StartCampaignDefence(tx, user, profile, chapter, level, inside);
+            var fortress = ReadContentFortress($"campaign_{chapter}_{level}")
+                ?? throw Refuse(OperationErrors.NoOpponentFound, $"campaign level {chapter}-{level} has no fortress");
+            return StartBattle(tx, user, null, BuiltInProfile(opponent, $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null, inside);
         }));
     }
 
@@ -214,8 +213,10 @@ public sealed partial class BattleOperations
     /// Records a campaign defence with its seed and terms: the player's fortress as the service holds it, the level's
     /// challenge ("targetId") at the level's portal ("contextualData"), under the challenge's turn limit. The reply's
     /// "seed", "battleId" and "defenceTerms" (the challenge, portal, turn limit and fortress the battle is fought with).
+    /// Inside a tutorial that asks for unlimited turns the defence has none; a defence deals no deck, so its order stays.
     /// </summary>
-    JsonObject StartCampaignDefence(IStoreTransaction tx, string user, JsonObject profile, int chapter, int level)
+    JsonObject StartCampaignDefence(IStoreTransaction tx, string user, JsonObject profile, int chapter, int level,
+        (string Name, TutorialBattleSettings Settings)? tutorial = null)
     {
         var structure = rules.CampaignStructure;
         var chapterIndex = structure.GetChapterIndex(chapter);
@@ -231,7 +232,7 @@ public sealed partial class BattleOperations
             BattleId = battleId,
             Seed = seed,
             FortressJson = fortress,
-            TurnLimit = Math.Max(1, Number(challenge, "turnLimit")),
+            TurnLimit = tutorial is { Settings.UnlimitedTurns: true } ? TutorialBattleSettings.UnlimitedTurnLimit : Math.Max(1, Number(challenge, "turnLimit")),
             DefenceChallengeId = challengeId,
             DefencePortal = Math.Max(0, structure.GetContextualData(chapterIndex, levelIndex)),
         };
@@ -239,7 +240,7 @@ public sealed partial class BattleOperations
         attacker.Remove("fortress");
         IBattleStoreTransaction.Of(tx).CreateBattle(new BattleRow(battleId, user, null, CampaignDefenceKind, seed, terms.ToJson(), attacker.ToJsonString(),
             BattleRow.Open, NowMs, null, null, null, null, false, Str(profile, "playerName") ?? "", Str(attacker, "playerName") ?? ""));
-        return new JsonObject
+        var reply = new JsonObject
         {
             ["seed"] = seed,
             ["battleId"] = battleId,
@@ -251,6 +252,9 @@ public sealed partial class BattleOperations
                 ["fortress"] = fortress,
             },
         };
+        if (tutorial is { } named)
+            reply[TutorialBattleSettings.ReplyMember] = TutorialBattleSettings.ReplyOf(named.Name, terms);
+        return reply;
     }
 
     /// <summary>The battle kind of a campaign defence, whose result "DefensiveCombatComplete" claims.</summary>
