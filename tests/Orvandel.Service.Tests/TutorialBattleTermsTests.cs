@@ -108,6 +108,26 @@ public sealed class TutorialBattleTermsTests : IDisposable
         Assert.Equal(unlimited, script[TutorialBattleSettings.ReplyMember] != null);
     }
 
+    [Theory]
+    [InlineData("ftue_intro", true)]
+    [InlineData("ftue_vaults", false)]
+    [InlineData(null, false)]
+    public void AnAttackOnAnotherFortressInsideATutorialGetsItsSettingsToo(string? tutorial, bool tutorialTerms)
+    {
+        var player = Player("device-pvp");
+        var parameters = new JsonObject();
+        if (tutorial != null)
+            parameters["tutorial"] = tutorial;
+
+        var reply = player.Event("FindOpponent", new JsonObject { ["params"] = parameters });
+
+        Assert.Null(RawConnection.ErrorCode(reply));
+        var script = reply["scriptData"]!.AsObject();
+        var terms = AttackTerms.FromJson(fixture.Store.Run(tx => Store.IBattleStoreTransaction.Of(tx).FindBattle(script["battleId"]!.GetValue<string>()))!.Terms, out _)!;
+        Assert.Equal(tutorialTerms ? (int.MaxValue, false) : (OrdinaryTurnLimit, true), (terms.TurnLimit, terms.ShuffleRaidDeck));
+        Assert.Equal(tutorialTerms, script[TutorialBattleSettings.ReplyMember] != null);
+    }
+
     [Fact]
     public void ATutorialNameThatIsNoTextIsRefused()
     {

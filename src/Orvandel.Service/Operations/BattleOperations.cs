@@ -150,7 +150,10 @@ public sealed partial class BattleOperations
 
     // ---- matchmaking -----------------------------------------------------------------------------------------------
 
-    /// <summary>Another player's fortress near the caller's level when the store has one, else a built-in opponent.</summary>
+    /// <summary>
+    /// Another player's fortress near the caller's level when the store has one, else a built-in opponent; an attack
+    /// started inside a tutorial names it ("params"."tutorial") and is fought under its settings as a campaign attack is.
+    /// </summary>
     /// <remarks>
     /// The search over other players' profiles runs in a transaction of its own, which writes nothing; only the
     /// chosen opponent's profile is read again where the battle is recorded, so a busy store does not make the
@@ -159,6 +162,7 @@ public sealed partial class BattleOperations
     JsonObject FindOpponent(ServiceSession session, JsonObject request)
     {
         var user = SignedIn(session);
+        var tutorial = request["params"] is JsonObject parameters ? OptionalText(parameters, "tutorial", 64) : null;
         var candidates = service.Store.Run(tx =>
         {
             var level = Number(LoadProfile(tx, user), "level");
@@ -166,10 +170,11 @@ public sealed partial class BattleOperations
         });
         return Success(service.Store.Run(tx =>
         {
+            (string, TutorialBattleSettings)? inside = TutorialBattleSettings.For(tutorial, LoadProfile(tx, user), rules.TutorialRows) is { } settings ? (tutorial!, settings) : null;
             foreach (var id in candidates)
             {
                 if (tx.LoadProfile(id) is { } text && JsonNode.Parse(text) is JsonObject profile && FortressText(profile) != null)
-                    return StartBattle(tx, user, id, profile, "pvp", revengeOf: null);
+                    return StartBattle(tx, user, id, profile, "pvp", revengeOf: null, inside);
             }
 
             var opponents = builtInOpponents.Value;
@@ -177,7 +182,7 @@ public sealed partial class BattleOperations
                 throw Refuse(OperationErrors.NoOpponentFound, "no opponent was found");
             var level = Number(LoadProfile(tx, user), "level");
             var (name, fortress) = opponents[System.Security.Cryptography.RandomNumberGenerator.GetInt32(opponents.Count)];
-            return StartBattle(tx, user, null, BuiltInProfile("builtin-" + name, name, Math.Max(1, level), fortress, 3), "pvp", revengeOf: null);
+            return StartBattle(tx, user, null, BuiltInProfile("builtin-" + name, name, Math.Max(1, level), fortress, 3), "pvp", revengeOf: null, inside);
         }));
     }
 

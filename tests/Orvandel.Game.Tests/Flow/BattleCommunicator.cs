@@ -25,6 +25,8 @@ sealed class BattleCommunicator : FakeCommunicator, IBackendCommunicator
 
     public new void FindOpponent(Action<FindOpponentResponse> callback) => Opponent("FindOpponent()", callback);
 
+    public void FindOpponent(string? tutorial, Action<FindOpponentResponse> callback) => Opponent($"FindOpponent({tutorial})", callback);
+
     public new void FindCampaignOpponent(int chapterId, int levelId, Action<FindOpponentResponse> callback) =>
         Opponent($"FindCampaignOpponent({chapterId}, {levelId})", callback);
 

@@ -58,6 +58,12 @@ public interface IBackendCommunicator
 
     void FindOpponent(Action<FindOpponentResponse> callback);
 
+    /// <summary>
+    /// An opponent for an attack started inside the tutorial <paramref name="tutorial"/> (its bundle id), fought under
+    /// that tutorial's combat settings as for <see cref="FindCampaignOpponent(int, int, string?, Action{FindOpponentResponse})"/>.
+    /// </summary>
+    void FindOpponent(string? tutorial, Action<FindOpponentResponse> callback) => FindOpponent(callback);
+
     void FindCampaignOpponent(int chapterId, int levelId, Action<FindOpponentResponse> callback);
 
     /// <summary>

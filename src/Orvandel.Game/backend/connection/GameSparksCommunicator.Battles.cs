@@ -100,8 +100,12 @@ public sealed partial class GameSparksCommunicator
         QueueBasic(new UpdateRaidPartyRequest().SetRaidDeck(deck), callback);
     }
 
-    public void FindOpponent(Action<FindOpponentResponse> callback) =>
-        Queue<FindOpponentRequest, LogEventResponse>(new FindOpponentRequest().SetParams(new JsonObject()),
+    public void FindOpponent(Action<FindOpponentResponse> callback) => FindOpponent(null, callback);
+
+    /// <summary>An opponent, naming the tutorial the attack is started in when there is one.</summary>
+    public void FindOpponent(string? tutorial, Action<FindOpponentResponse> callback) =>
+        Queue<FindOpponentRequest, LogEventResponse>(
+            new FindOpponentRequest().SetParams(string.IsNullOrEmpty(tutorial) ? new JsonObject() : new JsonObject { ["tutorial"] = tutorial }),
             (reply, baseData) => OnFindOpponentResponseHandler(reply, baseData, callback), eventModeOnePingOnly, GSProxy.DefaultTimeoutSeconds,
             resetAppOnTimeout: true);
 

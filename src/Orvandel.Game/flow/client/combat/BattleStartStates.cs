@@ -145,7 +145,7 @@ public sealed class GameModeFindOpponentState : IGameComponent
         }
         else
         {
-            communicator.FindOpponent(OnReply);
+            communicator.FindOpponent(AttackTermsFlow.Tutorial(), OnReply);
         }
     }
 
