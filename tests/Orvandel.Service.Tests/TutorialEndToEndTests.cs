@@ -3,6 +3,7 @@ using BrenkCommon.Client.FirstTimeUserExperience;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient;
+using ZorvClient.GameModes;
 using ZorvClient.UI;
 using ZorvClient.UI.BattleHand;
 using ZorvCore;
@@ -38,12 +39,12 @@ public sealed class TutorialEndToEndTests : IDisposable
         }
     }
 
-    static TutorialSpeechBubble? Bubble() => TutorialScreens.SpeechBubble is { IsInShownState: true } b && b.GameObject.ActiveInHierarchy ? b : null;
+    internal static TutorialSpeechBubble? Bubble() => TutorialScreens.SpeechBubble is { IsInShownState: true } b && b.GameObject.ActiveInHierarchy ? b : null;
 
     static TutorialOverlayWidget? Overlay() => TutorialScreens.Overlay is { } o && o.GameObject.ActiveInHierarchy && o.FocusRect != null ? o : null;
 
     /// <summary>Taps the bubble until the conversation of <paramref name="key"/> is read through.</summary>
-    static void ReadThrough(RunningGame game, string key)
+    internal static void ReadThrough(RunningGame game, string key)
     {
         game.StepUntil(() => Bubble()?.LineKey.StartsWith(key, StringComparison.Ordinal) == true, $"the line {key}", frame, 120);
         for (var taps = 0; Bubble()?.LineKey.StartsWith(key, StringComparison.Ordinal) == true; taps++)
@@ -103,6 +104,13 @@ public sealed class TutorialEndToEndTests : IDisposable
             game.StepUntil(() => TutorialScreens.SkipWidget != null, "the skip button", frame);
 
             game.StepUntil(() => Current == typeof(States.GameModeAttackState), "the guided attack", frame, 120);
+            // The service issued the battle's terms with the intro's settings, and the live battle is fought under them.
+            var terms = AttackTermsFlow.Current;
+            Assert.True(terms is { TurnLimit: int.MaxValue, ShuffleRaidDeck: false }, $"the guided attack's terms: {terms?.ToJson()}");
+            var battleId = DefendingPlayer.Instance!.BattleId;
+            var issued = AttackTerms.FromJson(game.Embedded.Store.Run(tx => Orvandel.Service.Store.IBattleStoreTransaction.Of(tx).FindBattle(battleId))!.Terms, out _);
+            Assert.True(issued is { TurnLimit: int.MaxValue, ShuffleRaidDeck: false } && issued.Seed == terms!.Seed, $"the service's terms: {issued?.ToJson()}");
+            Assert.True(CombatSimDriver.Current?.Config is { TurnLimit: int.MaxValue, ShuffleRaidDeck: false }, "the live battle is not fought under the terms");
             ReadThrough(game, "$FTUE_INTRO_ATTACK");
             FollowTheHand(game, "the first card");
             ReadThrough(game, "$FTUE_INTRO_SPELL");

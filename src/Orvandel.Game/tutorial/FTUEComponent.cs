@@ -15,6 +15,9 @@ public sealed class FTUEComponent : IGameComponent
 {
     public const string IntroTutorialKey = "campaign_chapter001_level001";
 
+    /// <summary>The timed operation from start-up completion until the incomplete tutorials are loaded.</summary>
+    public const string CreateTimingName = "FTUEComponentCreate";
+
     readonly EventHandler onAppStartUpComplete;
     readonly Action onConfirmCompletable;
     readonly Action<IFTUETutorialElementCommand> onCommandComplete;
@@ -97,6 +100,8 @@ public sealed class FTUEComponent : IGameComponent
         if (IsActive)
             return;
         IsActive = true;
+        // Timed from start-up completion to the loaded tutorials; the triggers start watching after it.
+        EventManager.Instance.SendEvent(new StartTimingEvent(CreateTimingName));
         FTUETutorialConfirmCompletable.AddListener(onConfirmCompletable);
         FTUETutorialCommandComplete.AddListener(onCommandComplete);
         FTUETutorialPickerReady.AddListener(onPickerReady);
@@ -109,6 +114,7 @@ public sealed class FTUEComponent : IGameComponent
         cache.Init(tracker);
         picker = new FTUETutorialPicker();
         picker.Init();
+        EventManager.Instance.SendEvent(new EndTimingEvent(CreateTimingName));
         EnableTriggersWithCompletionCheck();
     }
 
@@ -237,8 +243,11 @@ public sealed class FTUEComponent : IGameComponent
             return;
         }
         tutorial.Commands[0].Run();
-        if (activeTutorial != null && ReferenceEquals(activeTutorial, tutorial) && currentCommandIndex == 0
-            && tutorial.Metadata.SkipAvailabilityCount > 0 && tutorial.Metadata.SkipAvailabilityStart == 0)
+        // Commands that finish inside Run have moved the index on already; the button shows if the command running
+        // now is inside a window that begins at the first command.
+        var metadata = tutorial.Metadata;
+        if (ReferenceEquals(activeTutorial, tutorial) && metadata.SkipAvailabilityCount > 0 && metadata.SkipAvailabilityStart == 0
+            && currentCommandIndex < metadata.SkipAvailabilityCount)
             OpenSkipWidget();
     }
 

@@ -50,6 +50,44 @@ public static class FTUEHooks
         return (chapters.GetChapterID(metadata.CampaignChapterIndex), chapters.GetLevelID(metadata.CampaignChapterIndex, metadata.CampaignLevelIndex));
     });
 
+    /// <summary>How the battle ended and its outcome; none while neither a combat simulation nor a battle mode exists.</summary>
+    public static readonly Hook<Func<(ZorvCore.CombatCompleteCondition Condition, CombatOutcome Outcome)?>> CombatResult = new(static () =>
+    {
+        var sim = ZorvClient.CombatSimDriver.Current;
+        var mode = ZorvClient.Accessors.CombatGameMode as ZorvClient.ICombatGameMode;
+        if (sim == null && mode == null)
+            return null;
+        return (sim?.VictoryConditions?.CombatResults.CompleteCondition ?? ZorvCore.CombatCompleteCondition.Invalid, mode?.CombatOutcome ?? CombatOutcome.InProgress);
+    });
+
+    /// <summary>Whether the player has an upgradable card of a type (the calls to action's card cache).</summary>
+    public static readonly Hook<Func<CardType, bool>> HasUpgradable = new(static type => ZorvClient.UI.CTAHelperCards.Instance?.HasUpgradable(type) == true);
+
+    /// <summary>For a vault rewards screen, whether it offers juicing; none for any other layout.</summary>
+    public static readonly Hook<Func<BrenkCommon.Client.UI.FluidLayout?, bool?>> JuicingOffered = new(static layout =>
+        layout is ZorvClient.UI.VaultRewardsScreen screen ? screen.CanJuice : null);
+
+    /// <summary>The buildings the loaded kingdom map has made, with their hexes; none while no kingdom map is loaded.</summary>
+    public static readonly Hook<Func<IReadOnlyList<(XnaGeometry.Int2 Hex, ZorvClient.Kingdoms.KingdomMapBuilding Building)>?>> KingdomBuildings = new(static () =>
+    {
+        if (ZorvClient.Kingdoms.KingdomMapHelper.KingdomMap?.Objects is not { } objects)
+            return ZorvClient.Kingdoms.KingdomMapHelper.KingdomMap == null ? null : [];
+        // The map makes buildings only for the hexes in view, so the view's rectangle holds all of them.
+        var found = new List<(XnaGeometry.Int2, ZorvClient.Kingdoms.KingdomMapBuilding)>();
+        for (var x = objects.TopLeft.x; x <= objects.BottomRight.x; x++)
+            for (var y = objects.TopLeft.y; y <= objects.BottomRight.y; y++)
+            {
+                var hex = new XnaGeometry.Int2(x, y);
+                if (objects.GetBuildingAtHex(hex) is { } building)
+                    found.Add((hex, building));
+            }
+        return found;
+    });
+
+    /// <summary>The kingdom map's record of a hex, from the data handler that feeds its buildings; none without one.</summary>
+    public static readonly Hook<Func<XnaGeometry.Int2, MapHexData?>> KingdomHexData = new(static hex =>
+        ZorvClient.Kingdoms.KingdomMapHelper.KingdomMap?.Objects?.MapDataHandler.GetHexData(hex));
+
     static IReadOnlyList<FTUERow> ReadRows()
     {
         var facade = FTUEDataFacade.Instance;
@@ -116,5 +154,5 @@ public static class FTUEScreenHooks
     });
 
     /// <summary>Stops the music when a tutorial asks for silence.</summary>
-    public static readonly Hook<Action> StopMusic = new(static () => { });
+    public static readonly Hook<Action> StopMusic = new(static () => ZorvClient.AudioManager.Instance?.StopMusic());
 }

@@ -150,7 +150,10 @@ public sealed partial class BattleOperations
 
     // ---- matchmaking -----------------------------------------------------------------------------------------------
 
-    /// <summary>Another player's fortress near the caller's level when the store has one, else a built-in opponent.</summary>
+    /// <summary>
+    /// Another player's fortress near the caller's level when the store has one, else a built-in opponent; an attack
+    /// started inside a tutorial names it ("params"."tutorial") and is fought under its settings as a campaign attack is.
+    /// </summary>
     /// <remarks>
     /// The search over other players' profiles runs in a transaction of its own, which writes nothing; only the
     /// chosen opponent's profile is read again where the battle is recorded, so a busy store does not make the
@@ -159,6 +162,7 @@ public sealed partial class BattleOperations
     JsonObject FindOpponent(ServiceSession session, JsonObject request)
     {
         var user = SignedIn(session);
+        var tutorial = request["params"] is JsonObject parameters ? OptionalText(parameters, "tutorial", 64) : null;
         var candidates = service.Store.Run(tx =>
         {
             var level = Number(LoadProfile(tx, user), "level");
@@ -166,10 +170,11 @@ public sealed partial class BattleOperations
         });
         return Success(service.Store.Run(tx =>
         {
+            (string, TutorialBattleSettings)? inside = TutorialBattleSettings.For(tutorial, LoadProfile(tx, user), rules.TutorialRows) is { } settings ? (tutorial!, settings) : null;
             foreach (var id in candidates)
             {
                 if (tx.LoadProfile(id) is { } text && JsonNode.Parse(text) is JsonObject profile && FortressText(profile) != null)
-                    return StartBattle(tx, user, id, profile, "pvp", revengeOf: null);
+                    return StartBattle(tx, user, id, profile, "pvp", revengeOf: null, inside);
             }
 
             var opponents = builtInOpponents.Value;
@@ -177,13 +182,14 @@ public sealed partial class BattleOperations
                 throw Refuse(OperationErrors.NoOpponentFound, "no opponent was found");
             var level = Number(LoadProfile(tx, user), "level");
             var (name, fortress) = opponents[System.Security.Cryptography.RandomNumberGenerator.GetInt32(opponents.Count)];
-            return StartBattle(tx, user, null, BuiltInProfile("builtin-" + name, name, Math.Max(1, level), fortress, 3), "pvp", revengeOf: null);
+            return StartBattle(tx, user, null, BuiltInProfile("builtin-" + name, name, Math.Max(1, level), fortress, 3), "pvp", revengeOf: null, inside);
         }));
     }
 
     /// <summary>
     /// The battle of a campaign level: an attack level's built-in fortress, or the terms of a defence level (the
-    /// player's own fortress against the level's challenge at its portal), which its result is checked under.
+    /// player's own fortress against the level's challenge at its portal), which its result is checked under. An
+    /// attack may name the tutorial it is started in ("tutorial", its "bundleId"): see <see cref="TutorialBattleSettings.For"/>.
     /// </summary>
     JsonObject FindCampaignOpponent(ServiceSession session, JsonObject request)
     {
@@ -196,11 +202,15 @@ public sealed partial class BattleOperations
         {
             var profile = LoadProfile(tx, user);
             var opponent = $"campaign-{chapter}-{level}";
+            // A battle started inside a tutorial the player has not completed is fought under that tutorial's
+            // combat settings, as the shipped document names them; the client only names the tutorial.
+            var tutorial = OptionalText(data, "tutorial", 64);
+            (string, TutorialBattleSettings)? inside = TutorialBattleSettings.For(tutorial, profile, rules.TutorialRows) is { } settings ? (tutorial!, settings) : null;
             if (campaign.CheckOpen(profile, chapter, level) != BrenkCommon.Client.RulesDataSets.CampaignStructureLevelType.Attack)
-                return StartCampaignDefence(tx, user, profile, chapter, level);
+                return StartCampaignDefence(tx, user, profile, chapter, level, inside);
             var fortress = ReadContentFortress($"campaign_{chapter}_{level}")
                 ?? throw Refuse(OperationErrors.NoOpponentFound, $"campaign level {chapter}-{level} has no fortress");
-            return StartBattle(tx, user, null, BuiltInProfile(opponent, $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null);
+            return StartBattle(tx, user, null, BuiltInProfile(opponent, $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null, inside);
         }));
     }
 
@@ -208,8 +218,10 @@ public sealed partial class BattleOperations
     /// Records a campaign defence with its seed and terms: the player's fortress as the service holds it, the level's
     /// challenge ("targetId") at the level's portal ("contextualData"), under the challenge's turn limit. The reply's
     /// "seed", "battleId" and "defenceTerms" (the challenge, portal, turn limit and fortress the battle is fought with).
+    /// Inside a tutorial that asks for unlimited turns the defence has none; a defence deals no deck, so its order stays.
     /// </summary>
-    JsonObject StartCampaignDefence(IStoreTransaction tx, string user, JsonObject profile, int chapter, int level)
+    JsonObject StartCampaignDefence(IStoreTransaction tx, string user, JsonObject profile, int chapter, int level,
+        (string Name, TutorialBattleSettings Settings)? tutorial = null)
     {
         var structure = rules.CampaignStructure;
         var chapterIndex = structure.GetChapterIndex(chapter);
@@ -225,7 +237,7 @@ public sealed partial class BattleOperations
             BattleId = battleId,
             Seed = seed,
             FortressJson = fortress,
-            TurnLimit = Math.Max(1, Number(challenge, "turnLimit")),
+            TurnLimit = tutorial is { Settings.UnlimitedTurns: true } ? TutorialBattleSettings.UnlimitedTurnLimit : Math.Max(1, Number(challenge, "turnLimit")),
             DefenceChallengeId = challengeId,
             DefencePortal = Math.Max(0, structure.GetContextualData(chapterIndex, levelIndex)),
         };
@@ -233,7 +245,7 @@ public sealed partial class BattleOperations
         attacker.Remove("fortress");
         IBattleStoreTransaction.Of(tx).CreateBattle(new BattleRow(battleId, user, null, CampaignDefenceKind, seed, terms.ToJson(), attacker.ToJsonString(),
             BattleRow.Open, NowMs, null, null, null, null, false, Str(profile, "playerName") ?? "", Str(attacker, "playerName") ?? ""));
-        return new JsonObject
+        var reply = new JsonObject
         {
             ["seed"] = seed,
             ["battleId"] = battleId,
@@ -245,6 +257,9 @@ public sealed partial class BattleOperations
                 ["fortress"] = fortress,
             },
         };
+        if (tutorial is { } named)
+            reply[TutorialBattleSettings.ReplyMember] = TutorialBattleSettings.ReplyOf(named.Name, terms);
+        return reply;
     }
 
     /// <summary>The battle kind of a campaign defence, whose result "DefensiveCombatComplete" claims.</summary>
@@ -270,8 +285,12 @@ public sealed partial class BattleOperations
         }));
     }
 
-    /// <summary>Records a new battle with its seed and terms; the reply's "seed", "battleId" and "opponentProfile".</summary>
-    JsonObject StartBattle(IStoreTransaction tx, string attackerId, string? defenderId, JsonObject defender, string kind, string? revengeOf)
+    /// <summary>
+    /// Records a new battle with its seed and terms; the reply's "seed", "battleId" and "opponentProfile", and for a
+    /// tutorial's battle the settings its terms carry (<see cref="TutorialBattleSettings.ReplyMember"/>).
+    /// </summary>
+    JsonObject StartBattle(IStoreTransaction tx, string attackerId, string? defenderId, JsonObject defender, string kind, string? revengeOf,
+        (string Name, TutorialBattleSettings Settings)? tutorial = null)
     {
         var attacker = LoadProfile(tx, attackerId);
         var fortress = FortressText(defender) ?? throw Refuse(OperationErrors.NoOpponentFound, "the opponent has no fortress");
@@ -286,10 +305,15 @@ public sealed partial class BattleOperations
             DefenderGold = Number(defender, "gold"),
             DefenderCrystals = Number(defender, "crystals"),
         };
+        if (tutorial is { } inside)
+            terms = inside.Settings.Apply(terms);
         var shown = Public(defender);
         IBattleStoreTransaction.Of(tx).CreateBattle(new BattleRow(battleId, attackerId, defenderId, kind, seed, terms.ToJson(), shown.ToJsonString(),
             BattleRow.Open, NowMs, null, null, null, revengeOf, false, Str(attacker, "playerName") ?? "", Str(defender, "playerName") ?? ""));
-        return new JsonObject { ["seed"] = seed, ["battleId"] = battleId, ["opponentProfile"] = shown };
+        var reply = new JsonObject { ["seed"] = seed, ["battleId"] = battleId, ["opponentProfile"] = shown };
+        if (tutorial is { } named)
+            reply[TutorialBattleSettings.ReplyMember] = TutorialBattleSettings.ReplyOf(named.Name, terms);
+        return reply;
     }
 
     /// <summary>

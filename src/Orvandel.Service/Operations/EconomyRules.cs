@@ -41,6 +41,7 @@ public sealed class EconomyRules
         AvatarRows = RawRows(source, "avatarData");
         ChallengeRows = RawRows(source, "challengeData");
         RegionRows = RawRows(source, "regionsData");
+        TutorialRows = RawRows(source, "ftueData");
         KingdomMapTuning = new System.Text.Json.Nodes.JsonObject();
         foreach (var row in RawRows(source, "kingdomMapTuning"))
         {
@@ -54,6 +55,9 @@ public sealed class EconomyRules
 
     /// <summary>The guild regions ("regionId", "regionName").</summary>
     public IReadOnlyList<System.Text.Json.Nodes.JsonObject> RegionRows { get; }
+
+    /// <summary>The tutorials the game ships ("bundleId", "completionKey", "enabled").</summary>
+    public IReadOnlyList<System.Text.Json.Nodes.JsonObject> TutorialRows { get; }
 
     /// <summary>The challenge rows ("challengeId", ...).</summary>
     public IReadOnlyList<System.Text.Json.Nodes.JsonObject> ChallengeRows { get; }

@@ -43,6 +43,33 @@ public class ScriptedAttackTests
         Assert.Equal(results.TurnCount, check["recordedLastTick"]!.GetValue<int>());
     }
 
+    [Fact]
+    public void ABattleFoughtWithTheDeckInOrderAndNoTurnLimitIsCheckedUnderThoseTermsOnly()
+    {
+        BattleFixture.LoadRules();
+        var inOrder = new AttackTerms
+        {
+            Seed = 4242,
+            FortressJson = BattleFixture.DefaultFortress,
+            Cards = Terms().Cards,
+            DefenderGold = 4000,
+            DefenderCrystals = 200,
+            TurnLimit = int.MaxValue,
+            ShuffleRaidDeck = false,
+        };
+        var (results, battle) = ScriptedAttack.Fight(inOrder, ScriptedAttack.CardsOnObjective, "a", "d", "b1");
+        Assert.True(battle.Started, string.Join("; ", battle.Errors));
+        var upload = results.ReplayData!.Data!;
+
+        var check = JsonNode.Parse(BattleCheck.Run(inOrder.ToJson(), upload))!.AsObject();
+        Assert.True(check["ok"]!.GetValue<bool>(), check["problem"]?.ToString());
+        Assert.Equal(results.TurnCount, check["turnCount"]!.GetValue<int>());
+
+        var shuffled = JsonNode.Parse(BattleCheck.Run(Terms().ToJson(), upload))!.AsObject();
+        Assert.False(shuffled["ok"]!.GetValue<bool>());
+        Assert.Contains("departs from its recording", shuffled["problem"]!.GetValue<string>(), StringComparison.Ordinal);
+    }
+
     public enum Tamper
     {
         ActionMoved,

@@ -25,8 +25,13 @@ sealed class BattleCommunicator : FakeCommunicator, IBackendCommunicator
 
     public new void FindOpponent(Action<FindOpponentResponse> callback) => Opponent("FindOpponent()", callback);
 
+    public void FindOpponent(string? tutorial, Action<FindOpponentResponse> callback) => Opponent($"FindOpponent({tutorial})", callback);
+
     public new void FindCampaignOpponent(int chapterId, int levelId, Action<FindOpponentResponse> callback) =>
         Opponent($"FindCampaignOpponent({chapterId}, {levelId})", callback);
+
+    public void FindCampaignOpponent(int chapterId, int levelId, string? tutorial, Action<FindOpponentResponse> callback) =>
+        Opponent(tutorial == null ? $"FindCampaignOpponent({chapterId}, {levelId})" : $"FindCampaignOpponent({chapterId}, {levelId}, {tutorial})", callback);
 
     public new void RevengeAttack(string battleId, Action<FindOpponentResponse> callback) => Opponent($"RevengeAttack({battleId})", callback);
 
@@ -71,9 +76,9 @@ sealed class BattleCommunicator : FakeCommunicator, IBackendCommunicator
 
     /// <summary>Answers the oldest opponent request; returns the reply (its errors-handled flag tells what the flow did).</summary>
     public FindOpponentResponse AnswerOpponent(PlayerProfile? profile, int seed = 0, string? battleId = null, ErrorCode? error = null,
-        System.Text.Json.Nodes.JsonObject? defenceTerms = null)
+        System.Text.Json.Nodes.JsonObject? defenceTerms = null, System.Text.Json.Nodes.JsonObject? tutorialTerms = null)
     {
-        var reply = new FindOpponentResponse(Base(error), profile, seed, battleId) { DefenceTerms = defenceTerms };
+        var reply = new FindOpponentResponse(Base(error), profile, seed, battleId) { DefenceTerms = defenceTerms, TutorialTerms = tutorialTerms };
         var callback = opponentReplies[0];
         opponentReplies.RemoveAt(0);
         callback(reply);

@@ -49,6 +49,35 @@ public sealed class BattleStartTests : IDisposable
         Assert.Equal([expected], flow.Communicator.BattleCalls);
     }
 
+    public static TheoryData<string, int, bool> TutorialReplies => new()
+    {
+        // the reply's "tutorialTerms", → the terms' turn limit and deck order
+        { """{"tutorial":"ftue_intro","turnLimit":2147483647,"shuffleRaidDeck":false}""", int.MaxValue, false },
+        { """{"tutorial":"ftue_intro","turnLimit":90}""", 90, true },
+        { """{"tutorial":"ftue_intro","turnLimit":-4,"shuffleRaidDeck":"no"}""", 600, true }, // not the service's: the ordinary terms
+        { "", 600, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(TutorialReplies))]
+    public void ACampaignSearchInsideATutorialNamesItAndFightsUnderTheSettingsTheServiceIssued(string tutorialTerms, int turnLimit, bool shuffled)
+    {
+        flow.Metadata.CampaignChapterIndex = 0;
+        flow.Metadata.CampaignLevelIndex = 0;
+        flow.UseMetadata();
+        ZorvClient.GameModes.AttackTermsFlow.Tutorial = static () => "ftue_intro";
+
+        BattleFlowFixture.Enter<States.GameModeFindOpponentState>();
+        var campaign = CampaignStructureSharedDataFacade.Instance;
+        Assert.Equal([$"FindCampaignOpponent({campaign.GetChapterID(0)}, {campaign.GetLevelID(0, 0)}, ftue_intro)"], flow.Communicator.BattleCalls);
+        flow.Communicator.AnswerOpponent(Opponent(), seed: 31, battleId: "b-t",
+            tutorialTerms: tutorialTerms.Length == 0 ? null : System.Text.Json.Nodes.JsonNode.Parse(tutorialTerms)!.AsObject());
+
+        var terms = ZorvClient.GameModes.AttackTermsFlow.Current;
+        Assert.True(terms != null, "no terms were installed");
+        Assert.Equal((31, turnLimit, shuffled), (terms!.Seed, terms.TurnLimit, terms.ShuffleRaidDeck));
+    }
+
     public static TheoryData<ErrorCode, string?, Type?> SearchErrors => new()
     {
         { ErrorCode.NoOpponentFound, "$ERROR_MSG_NO_OPPONENT_FOUND", typeof(States.GameModeBattleSetupState) },

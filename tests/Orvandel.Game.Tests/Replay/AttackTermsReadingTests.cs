@@ -39,8 +39,29 @@ public sealed class AttackTermsReadingTests
         Assert.Equal("", AttackTerms.FromJson(unbound.ToJsonString(), out _)!.BattleId);
     }
 
+    [Fact]
+    public void AnUnshuffledDeckIsWrittenOnlyWhenOffAndReachesTheBattlesConfiguration()
+    {
+        Assert.Null(Written()["shuffleRaidDeck"]);
+        var shuffled = AttackTerms.FromJson(Written().ToJsonString(), out _)!;
+        Assert.True(shuffled.ShuffleRaidDeck);
+
+        var inOrder = Written();
+        inOrder["shuffleRaidDeck"] = false;
+        inOrder["turnLimit"] = int.MaxValue;
+        var terms = AttackTerms.FromJson(inOrder.ToJsonString(), out var problem);
+        Assert.True(terms != null, problem);
+        Assert.Equal(inOrder.ToJsonString(), terms!.ToJson());
+        BattleFixture.LoadRules();
+        var config = terms.ToSetup().ToConfig();
+        Assert.False(config.ShuffleRaidDeck);
+        Assert.Equal(int.MaxValue, config.TurnLimit);
+        Assert.True(shuffled.ToSetup().ToConfig().ShuffleRaidDeck);
+    }
+
     public static TheoryData<string, Action<JsonObject>, string> Refused => new()
     {
+        { "a deck order that is no flag", t => t["shuffleRaidDeck"] = "no", "\"shuffleRaidDeck\" is not true or false" },
         { "more cards than a deck", t => t["cards"] = new JsonArray([.. Enumerable.Range(0, AttackTerms.MaxCards + 1).Select(i => (JsonNode)new JsonObject { ["cardId"] = 20001, ["level"] = 1, ["count"] = 1 })]), "more than 64" },
         { "a battle id that is no text", t => t["battleId"] = 5, "\"battleId\" is not a text" },
         { "a level that is no whole number", t => t["cards"]![0]!["level"] = "high", "\"level\" is not a whole number" },

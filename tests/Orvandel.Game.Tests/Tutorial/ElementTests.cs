@@ -153,22 +153,145 @@ public sealed class ElementTests
         Assert.False(new FTUETriggerBattleStarted().IsTriggered());
     }
 
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    public void The_kingdoms_state_condition_asks_for_being_in_or_out_of_the_kingdoms(bool asked, bool inKingdoms, bool met)
+    {
+        using var f = new TutorialFixture();
+        GameComponentFactory.Instance.CreateComponent<ZorvCore.KingdomsStateContainer>().IsInKingdoms = inKingdoms;
+
+        Assert.Equal(met, new FTUEConditionalHasGlobalState { IsInKingdoms = asked }.IsConditionMet());
+        GameComponentFactory.Instance.DestroyComponent<ZorvCore.KingdomsStateContainer>();
+    }
+
+    sealed class Battle(bool attack, bool replay, string revenge) : CombatMetadataComponent.IDataProvider
+    {
+        public bool IsAttackMode => attack;
+
+        public bool IsReplay => replay;
+
+        public bool SkipMulligan { get; set; }
+
+        public int CampaignChapterIndex => -1;
+
+        public int CampaignLevelIndex => -1;
+
+        public int DefenseIndex => 0;
+
+        public int SelectedPortal => 0;
+
+        public string RevengeBattleId => revenge;
+    }
+
+    [Theory]
+    [InlineData(true, false, "", "offensive started")]
+    [InlineData(false, false, "", "defensive started")]
+    [InlineData(true, true, "", "offensive replay started")]
+    [InlineData(true, false, "b7", "offensive revenge started")]
+    public void Battle_kind_conditionals_read_the_set_up_battle_whatever_their_ids(bool attack, bool replay, string revenge, string kinds)
+    {
+        using var f = new TutorialFixture();
+        GameComponentFactory.Instance.CreateComponent<CombatMetadataComponent>().SetDataProvider(new Battle(attack, replay, revenge));
+        var met = new List<string>();
+        if (new FTUEConditionalIsOffensiveBattle { ChapterId = 9, LevelId = 9 }.IsConditionMet())
+            met.Add("offensive");
+        if (new FTUEConditionalIsDefensiveBattle { ChapterId = 9, LevelId = 9 }.IsConditionMet())
+            met.Add("defensive");
+        if (new FTUEConditionalIsReplayBattle { ChapterId = 9 }.IsConditionMet())
+            met.Add("replay");
+        if (new FTUEConditionalIsRevengeBattle { LevelId = 9 }.IsConditionMet())
+            met.Add("revenge");
+        if (new FTUETriggerBattleStarted().IsTriggered())
+            met.Add("started");
+
+        Assert.Equal(kinds, string.Join(" ", met));
+        GameComponentFactory.Instance.DestroyComponent<CombatMetadataComponent>();
+    }
+
     [Fact]
     public void Unlimited_turns_alone_changes_a_battle_set_up_while_the_tutorial_runs_and_nothing_after()
     {
         using var f = new TutorialFixture();
+        Func<CombatConfig> tuned = () => new CombatConfig { TurnLimit = 30, OutpostTurnLimit = 12, ShuffleRaidDeck = true, Defensive = true };
+        ZorvClient.CombatGameModeHooks.BaseConfig = tuned;
         var configuration = new FTUEConfigurationCombatConfigModifiers { UnlimitedTurns = true };
+        var outsideTutorials = ZorvClient.GameModes.AttackTermsFlow.Tutorial;
 
         configuration.Init();
-        var during = new CombatConfig { TurnLimit = 30, ShuffleRaidDeck = true, Defensive = true };
-        FTUECombatConfigModifiersComponent.Current!.ApplyModifications(during);
-        Assert.Equal(-1, FTUECombatConfigModifiersComponent.Current.DefaultPortalIndex);
+        var during = ZorvClient.CombatGameModeHooks.BaseConfig();
+        Assert.Equal(-1, FTUECombatConfigModifiersComponent.Current!.DefaultPortalIndex);
+        // The opponent search names the running tutorial only while its settings hold.
+        Assert.NotSame(outsideTutorials, ZorvClient.GameModes.AttackTermsFlow.Tutorial);
         configuration.Deinit();
+        Assert.Same(outsideTutorials, ZorvClient.GameModes.AttackTermsFlow.Tutorial);
+        var after = ZorvClient.CombatGameModeHooks.BaseConfig();
 
-        Assert.Equal(int.MaxValue, during.TurnLimit);
-        Assert.False(during.ShuffleRaidDeck);
-        Assert.False(during.Defensive);
+        Assert.Equal((int.MaxValue, 12, false, false), (during.TurnLimit, during.OutpostTurnLimit, during.ShuffleRaidDeck, during.Defensive));
+        Assert.Equal((30, true, true), (after.TurnLimit, after.ShuffleRaidDeck, after.Defensive));
+        Assert.Same(tuned, ZorvClient.CombatGameModeHooks.BaseConfig);
         Assert.Null(FTUECombatConfigModifiersComponent.Current);
         configuration.Deinit();
+    }
+
+    [Fact]
+    public void A_battle_under_the_services_attack_terms_keeps_them_while_a_tutorial_runs()
+    {
+        using var f = new TutorialFixture();
+        ZorvClient.CombatGameModeHooks.BaseConfig = () => new CombatConfig { TurnLimit = 30, ShuffleRaidDeck = true };
+        var configuration = new FTUEConfigurationCombatConfigModifiers { UnlimitedTurns = true, Defensive = true };
+        configuration.Init();
+
+        ZorvClient.GameModes.AttackTermsFlow.Current = new AttackTerms { Seed = 5 };
+        var config = ZorvClient.CombatGameModeHooks.BaseConfig();
+        configuration.Deinit();
+
+        Assert.Equal((30, true, false), (config.TurnLimit, config.ShuffleRaidDeck, config.Defensive));
+    }
+
+    [Theory]
+    [InlineData(true, 0, 0)]
+    [InlineData(false, 7, 9)]
+    public void The_pre_attack_countdowns_do_not_run_while_a_tutorial_disables_them(bool disabled, int planning, int mulligan)
+    {
+        using var f = new TutorialFixture();
+        Func<int> planningTuned = () => 7, mulliganTuned = () => 9;
+        ZorvClient.UI.AttackPlanningScreen.TimerSeconds = planningTuned;
+        ZorvClient.UI.MulliganScreen.TimerSeconds = mulliganTuned;
+        var configuration = new FTUEConfigurationCombatConfigModifiers { DisablePreAttackTimers = disabled };
+
+        configuration.Init();
+        Assert.Equal((planning, mulligan), (ZorvClient.UI.AttackPlanningScreen.TimerSeconds(), ZorvClient.UI.MulliganScreen.TimerSeconds()));
+        configuration.Deinit();
+
+        Assert.Same(planningTuned, ZorvClient.UI.AttackPlanningScreen.TimerSeconds);
+        Assert.Same(mulliganTuned, ZorvClient.UI.MulliganScreen.TimerSeconds);
+    }
+
+    sealed class Portals(int count) : ZorvClient.UI.IPlanningPortals
+    {
+        public int Count => count;
+
+        public bool Enabled(int index) => true;
+
+        public int Selected { get; set; } = -1;
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(0, 0)]
+    [InlineData(3, -1)]
+    [InlineData(-5, -1)]
+    public void The_default_portal_is_selected_when_the_battle_has_one_of_that_index(int index, int selected)
+    {
+        using var f = new TutorialFixture();
+        var portals = new Portals(3);
+        ZorvClient.UI.AttackPlanningScreen.Portals = () => portals;
+
+        new FTUECombatConfigModifiersComponent { DefaultPortalIndex = index }.ChooseDefaultPortal();
+
+        Assert.Equal(selected, portals.Selected);
     }
 }

@@ -146,4 +146,87 @@ public sealed class LayoutTriggerTests : IDisposable
         Assert.Equal(1, calls);
         trigger.Deinit();
     }
+
+    [Fact]
+    public void A_screen_sliding_in_blocks_input_until_it_rests_and_only_then_are_its_elements_sorted()
+    {
+        var layout = JournalLayout.Make<JournalLayout>("YourFortressScreen(Clone)", FluidLayoutTransitionType.Code);
+        var button = new GameObject("Button");
+        button.AddComponent<RectTransform>();
+        button.SetParent(layout.GameObject);
+        var trigger = Trigger(active: ["Button"]);
+        trigger.Init();
+
+        stack.PushLayout(layout, true, false);
+        Assert.True(layout.IsTransitioning);
+        Assert.Equal(1, TutorialFixture.InputBlock);
+        fixture.Frame();
+        Assert.Equal(0, calls);
+
+        layout.FinishShowLayout();
+        Assert.Equal(0, TutorialFixture.InputBlock);
+        Assert.Equal(1, calls);
+        fixture.Frame();
+        Assert.Equal(2, calls);
+        trigger.Deinit();
+    }
+
+    [Fact]
+    public void A_transition_wait_begun_before_Deinit_still_gives_input_back_and_fires_nothing()
+    {
+        var layout = Layout("YourFortressScreen(Clone)", ("Button", true));
+        layout.TransitionType = FluidLayoutTransitionType.Code;
+        var trigger = Trigger(active: ["Button"]);
+        trigger.Init();
+        stack.PushLayout(layout, true, false);
+        Assert.Equal(1, TutorialFixture.InputBlock);
+
+        trigger.Deinit();
+        layout.FinishShowLayout();
+        fixture.Frame();
+
+        Assert.Equal((0, 0), (TutorialFixture.InputBlock, calls));
+    }
+
+    [Fact]
+    public void Elements_are_those_of_the_last_refresh_a_destroyed_one_counts_as_hidden_and_a_late_one_waits_for_the_next()
+    {
+        var layout = Layout("YourFortressScreen(Clone)", ("Button", true));
+        stack.PushLayout(layout, false, false);
+        var trigger = Trigger(active: ["Button", "Late"]);
+        trigger.Init();
+        Assert.False(trigger.IsTriggered());
+
+        var late = new GameObject("Late");
+        late.AddComponent<RectTransform>();
+        late.SetParent(layout.GameObject);
+        fixture.Frame();
+        Assert.Equal(0, calls);
+
+        // Showing the layout again sorts its elements from scratch.
+        stack.PushLayout(Layout("Other(Clone)"), false, false);
+        stack.PopLayout(false, false);
+        Assert.Equal(1, calls);
+
+        layout.GameObject.FindDescendant("Button")!.DestroyNow();
+        Assert.False(trigger.IsTriggered());
+        fixture.Frame();
+        Assert.Equal(1, calls);
+        trigger.Deinit();
+    }
+
+    [Fact]
+    public void A_name_in_both_lists_is_sorted_as_active_only()
+    {
+        var layout = Layout("YourFortressScreen(Clone)", ("Both", true));
+        stack.PushLayout(layout, false, false);
+        var trigger = Trigger(active: ["Both"], inactive: ["Both"]);
+
+        trigger.Init();
+
+        Assert.True(trigger.IsTriggered());
+        SetActive(layout, "Both", false);
+        Assert.False(trigger.IsTriggered());
+        trigger.Deinit();
+    }
 }

@@ -55,13 +55,79 @@ public sealed class RuntimeTests
     }
 
     [Theory]
-    [InlineData(2, 3, 5, "run c0|run c1|skip open|run c2|run c3|run c4|skip closed")]
-    [InlineData(0, 1, 3, "run c0|skip open|skip closed|run c1|run c2")]
-    [InlineData(1, 0, 3, "run c0|run c1|run c2")]
-    public void The_skip_button_shows_over_its_window_even_when_commands_finish_inside_Run(int start, int count, int commands, string expected)
+    [InlineData(new[] { 3, 3 }, "t1")]
+    [InlineData(new[] { 3, 3, 3 }, "t2")]
+    [InlineData(new[] { 4, 3, 3 }, "t2")]
+    [InlineData(new[] { 3, 4, 4 }, "t0")]
+    public void Of_sets_of_equal_lowest_priority_firing_in_one_frame_the_last_to_fire_runs(int[] priorities, string runs)
     {
         using var f = new TutorialFixture();
-        var list = Enumerable.Range(0, commands).Select(i => Command("c" + i, finishInRun: i % 2 == 1)).ToArray();
+        for (var i = 0; i < priorities.Length; i++)
+            f.Add($"t{i}", $"T{i}", Document(priority: priorities[i], triggers: [Trigger($"t{i}")], commands: [Command($"t{i}")]));
+        f.StartUp();
+
+        for (var i = 0; i < priorities.Length; i++)
+            f.Fire($"t{i}");
+        f.Frame();
+
+        Assert.Equal(["run " + runs], Trace.Where(t => t.StartsWith("run ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(16, "started|music stopped|run c")]
+    [InlineData(17, "started|music stopped|run c")]
+    [InlineData(0, "started|run c")]
+    public void A_tutorial_that_asks_for_silence_stops_the_music_as_it_starts(int flags, string expected)
+    {
+        using var f = new TutorialFixture();
+        FTUEScreenHooks.StopMusic.Value = () => Trace.Add("music stopped");
+        Action onStarted = () => Trace.Add("started");
+        FTUETutorialStarted.AddListener(onStarted);
+        try
+        {
+            f.Add("a", "A", Document(metadata: new { Flags = flags, AdditionalSkipTutorials = Array.Empty<string>() }, triggers: [Trigger("t")], commands: [Command("c")]));
+            f.StartUp();
+            f.Fire("t");
+            f.Frame();
+
+            Assert.Equal(expected.Split('|'), Trace.Where(t => t is "started" or "music stopped" || t.StartsWith("run ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            FTUETutorialStarted.RemoveListener(onStarted);
+        }
+    }
+
+    [Fact]
+    public void Start_up_times_the_loading_of_the_tutorials_and_the_triggers_watch_only_after_it()
+    {
+        using var f = new TutorialFixture();
+        f.Add("a", "A", Played("ta", Command("a")));
+        var timings = new List<string>();
+        EventHandler onStart = (sender, _) => timings.Add($"start {(sender as StartTimingEvent)?.EventName} {Triggers.Count}");
+        EventHandler onEnd = (sender, _) => timings.Add($"end {(sender as EndTimingEvent)?.EventName} {Triggers.Count}");
+        EventManager.Instance.AddListener<StartTimingEvent>(onStart);
+        EventManager.Instance.AddListener<EndTimingEvent>(onEnd);
+
+        f.StartUp();
+
+        Assert.Equal(["start FTUEComponentCreate 0", "end FTUEComponentCreate 0"], timings);
+        Assert.True(Triggers.ContainsKey("ta"));
+        EventManager.Instance.RemoveListener<StartTimingEvent>(onStart);
+        EventManager.Instance.RemoveListener<EndTimingEvent>(onEnd);
+    }
+
+    [Theory]
+    [InlineData(2, 3, 5, 0b01010, "run c0|run c1|skip open|run c2|run c3|run c4|skip closed")]
+    [InlineData(0, 1, 3, 0b010, "run c0|skip open|skip closed|run c1|run c2")]
+    [InlineData(1, 0, 3, 0b010, "run c0|run c1|run c2")]
+    [InlineData(0, 2, 4, 0b0001, "run c0|run c1|skip open|skip closed|run c2|run c3")]
+    [InlineData(0, 1, 3, 0b001, "run c0|run c1|run c2")]
+    [InlineData(0, 3, 4, 0b0011, "run c0|run c1|run c2|skip open|skip closed|run c3")]
+    public void The_skip_button_shows_over_its_window_even_when_commands_finish_inside_Run(int start, int count, int commands, int finishingInRun, string expected)
+    {
+        using var f = new TutorialFixture();
+        var list = Enumerable.Range(0, commands).Select(i => Command("c" + i, finishInRun: (finishingInRun & (1 << i)) != 0)).ToArray();
         f.Add("a", "A", Document(metadata: new { SkipAvailabilityStart = start, SkipAvailabilityCount = count, AdditionalSkipTutorials = Array.Empty<string>() }, triggers: [Trigger("t")], commands: list));
         f.StartUp();
         f.Fire("t");

@@ -58,7 +58,22 @@ public interface IBackendCommunicator
 
     void FindOpponent(Action<FindOpponentResponse> callback);
 
+    /// <summary>
+    /// An opponent for an attack started inside the tutorial <paramref name="tutorial"/> (its bundle id), fought under
+    /// that tutorial's combat settings as for <see cref="FindCampaignOpponent(int, int, string?, Action{FindOpponentResponse})"/>.
+    /// </summary>
+    void FindOpponent(string? tutorial, Action<FindOpponentResponse> callback) => FindOpponent(callback);
+
     void FindCampaignOpponent(int chapterId, int levelId, Action<FindOpponentResponse> callback);
+
+    /// <summary>
+    /// The campaign level's opponent for a battle started inside the tutorial <paramref name="tutorial"/> (its
+    /// bundle id): the service fights it under that tutorial's combat settings while the player has not completed
+    /// it, and names them in the reply (<see cref="FindOpponentResponse.TutorialTerms"/>). A backend that knows no
+    /// tutorials answers as for any campaign battle.
+    /// </summary>
+    void FindCampaignOpponent(int chapterId, int levelId, string? tutorial, Action<FindOpponentResponse> callback) =>
+        FindCampaignOpponent(chapterId, levelId, callback);
 
     /// <summary>
     /// The terms of a defence of the day's challenge ("defenceTerms" with the seed and battle), which the service plays

@@ -91,6 +91,9 @@ public partial class BackendResponse
 
         /// <summary>A campaign defence's terms ("defenceTerms": challenge id, portal, turn limit, fortress); absent for an attack.</summary>
         public System.Text.Json.Nodes.JsonObject? DefenceTerms { get; init; }
+
+        /// <summary>A tutorial's battle: the settings its terms carry ("tutorialTerms": tutorial, turn limit, deck order); absent otherwise.</summary>
+        public System.Text.Json.Nodes.JsonObject? TutorialTerms { get; init; }
     }
 
     public class GetActivityLogResponse : BackendResponse

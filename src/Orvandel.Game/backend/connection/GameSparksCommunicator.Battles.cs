@@ -100,17 +100,29 @@ public sealed partial class GameSparksCommunicator
         QueueBasic(new UpdateRaidPartyRequest().SetRaidDeck(deck), callback);
     }
 
-    public void FindOpponent(Action<FindOpponentResponse> callback) =>
-        Queue<FindOpponentRequest, LogEventResponse>(new FindOpponentRequest().SetParams(new JsonObject()),
+    public void FindOpponent(Action<FindOpponentResponse> callback) => FindOpponent(null, callback);
+
+    /// <summary>An opponent, naming the tutorial the attack is started in when there is one.</summary>
+    public void FindOpponent(string? tutorial, Action<FindOpponentResponse> callback) =>
+        Queue<FindOpponentRequest, LogEventResponse>(
+            new FindOpponentRequest().SetParams(string.IsNullOrEmpty(tutorial) ? new JsonObject() : new JsonObject { ["tutorial"] = tutorial }),
             (reply, baseData) => OnFindOpponentResponseHandler(reply, baseData, callback), eventModeOnePingOnly, GSProxy.DefaultTimeoutSeconds,
             resetAppOnTimeout: true);
 
     /// <summary>The campaign level's opponent. A time-out reaches the callback as the reply's own error, without a reset.</summary>
     public void FindCampaignOpponent(int chapterId, int levelId, Action<FindOpponentResponse> callback) =>
-        Queue<FindCampaignOpponentRequest, LogEventResponse>(
-            new FindCampaignOpponentRequest().SetData(new JsonObject { ["chapterId"] = chapterId, ["levelId"] = levelId }),
+        FindCampaignOpponent(chapterId, levelId, null, callback);
+
+    /// <summary>The campaign level's opponent, naming the tutorial the battle is started in when there is one.</summary>
+    public void FindCampaignOpponent(int chapterId, int levelId, string? tutorial, Action<FindOpponentResponse> callback)
+    {
+        var data = new JsonObject { ["chapterId"] = chapterId, ["levelId"] = levelId };
+        if (!string.IsNullOrEmpty(tutorial))
+            data["tutorial"] = tutorial;
+        Queue<FindCampaignOpponentRequest, LogEventResponse>(new FindCampaignOpponentRequest().SetData(data),
             (reply, baseData) => OnFindOpponentResponseHandler(reply, baseData, callback), eventModeOnePingOnly, GSProxy.DefaultTimeoutSeconds,
             resetAppOnTimeout: false);
+    }
 
     /// <summary>The day's challenge's defence terms. A time-out reaches the callback as the reply's own error, without a reset.</summary>
     public void StartChallengeDefence(Action<FindOpponentResponse> callback) =>
@@ -201,7 +213,8 @@ public sealed partial class GameSparksCommunicator
         }
 
         var defenceTerms = !baseData.HasErrors && response?.ScriptData?["defenceTerms"] is JsonObject terms ? terms.DeepClone().AsObject() : null;
-        callback?.Invoke(new FindOpponentResponse(baseData, profile, seed, battleId) { DefenceTerms = defenceTerms });
+        var tutorialTerms = !baseData.HasErrors && response?.ScriptData?["tutorialTerms"] is JsonObject tutorial ? tutorial.DeepClone().AsObject() : null;
+        callback?.Invoke(new FindOpponentResponse(baseData, profile, seed, battleId) { DefenceTerms = defenceTerms, TutorialTerms = tutorialTerms });
     }
 
     /// <summary>

@@ -38,6 +38,12 @@ public sealed class AttackTerms
 
     public int TurnLimit { get; init; } = 600;
 
+    /// <summary>
+    /// Whether the raid deck is shuffled before the first hand is dealt; a tutorial's battle may keep the deck in
+    /// order so the cards it asks for are in hand. Written only when off.
+    /// </summary>
+    public bool ShuffleRaidDeck { get; init; } = true;
+
     /// <summary>A battle of the kingdoms part (an assault from the kingdom map).</summary>
     public bool InKingdoms { get; init; }
 
@@ -121,6 +127,7 @@ public sealed class AttackTerms
             FortressJson = FortressJson,
             Seed = Seed,
             TurnLimit = TurnLimit,
+            ShuffleRaidDeck = ShuffleRaidDeck,
             Cards = deck,
             RaidPartyHeroes = heroes,
             ActionPointLimit = Tuned("actionPointLimit", 1000),
@@ -190,6 +197,8 @@ public sealed class AttackTerms
             json["revengeBattleId"] = RevengeBattleId;
         if (BattleId.Length > 0)
             json["battleId"] = BattleId;
+        if (!ShuffleRaidDeck)
+            json["shuffleRaidDeck"] = false;
         if (IsDefence)
         {
             json["defenceChallengeId"] = DefenceChallengeId;
@@ -254,6 +263,9 @@ public sealed class AttackTerms
                 DefenderGold = Int(root, "defenderGold"),
                 DefenderCrystals = Int(root, "defenderCrystals"),
                 TurnLimit = Int(root, "turnLimit"),
+                ShuffleRaidDeck = root["shuffleRaidDeck"] is JsonValue shuffle && shuffle.TryGetValue<bool>(out var shuffled)
+                    ? shuffled
+                    : root["shuffleRaidDeck"] == null ? true : throw new FormatException("\"shuffleRaidDeck\" is not true or false"),
                 InKingdoms = root["inKingdoms"] is JsonValue kingdoms && kingdoms.TryGetValue<bool>(out var inKingdoms)
                     ? inKingdoms
                     : root["inKingdoms"] == null ? false : throw new FormatException("\"inKingdoms\" is not true or false"),

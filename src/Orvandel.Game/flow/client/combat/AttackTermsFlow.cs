@@ -1,3 +1,4 @@
+using Orvandel.Engine;
 using BrenkCommon.Core;
 using ZorvCore;
 using ZorvCore.Backend.Model;
@@ -13,16 +14,29 @@ namespace ZorvClient.GameModes;
 /// <remarks>Main thread only; cleared when the battle is left and by <see cref="ProcessState.Reset"/>.</remarks>
 public static class AttackTermsFlow
 {
-    static AttackTermsFlow() => ProcessState.Register(() => Current = null);
+    static AttackTermsFlow() => ProcessState.Register(static () =>
+    {
+        Current = null;
+        Tutorial = NoTutorial;
+    });
 
     /// <summary>The terms of the attack being fought; absent outside attacks on another player's fortress.</summary>
     public static AttackTerms? Current { get; set; }
 
+    static string? NoTutorial() => null;
+
+    /// <summary>
+    /// The tutorial (its bundle id) a campaign battle started now is started in, which the opponent search names to
+    /// the service; none outside a tutorial that imposes combat settings. The tutorial runtime sets it.
+    /// </summary>
+    public static Func<string?> Tutorial { get; set; } = NoTutorial;
+
     /// <summary>
     /// The terms of an attack by the local player on <paramref name="opponent"/> with that seed: the deck the attack is
-    /// fought with (the kingdom party's in a kingdom assault), the opponent's fortress and wealth.
+    /// fought with (the kingdom party's in a kingdom assault), the opponent's fortress and wealth; under a tutorial's
+    /// settings when the service's reply names them (<paramref name="tutorialTerms"/>: "turnLimit", "shuffleRaidDeck").
     /// </summary>
-    public static AttackTerms? For(int seed, PlayerProfile opponent)
+    public static AttackTerms? For(int seed, PlayerProfile opponent, System.Text.Json.Nodes.JsonObject? tutorialTerms = null)
     {
         ArgumentNullException.ThrowIfNull(opponent);
         var attacker = LocalPlayer.Instance?.Profile;
@@ -39,7 +53,30 @@ public static class AttackTermsFlow
             DefenderCrystals = opponent.Crystals,
             InKingdoms = fortressAssault,
             KingdomAttackType = fortressAssault ? (int)KingdomAttackType.Fortress : BattleInputs.NoKingdomAttack,
+            TurnLimit = TutorialTurnLimit(tutorialTerms) ?? new AttackTerms().TurnLimit,
+            ShuffleRaidDeck = TutorialShuffle(tutorialTerms) ?? true,
         };
+    }
+
+    /// <summary>The tutorial's turn limit the service's terms carry; none when the reply names none or a bad one (logged).</summary>
+    static int? TutorialTurnLimit(System.Text.Json.Nodes.JsonObject? tutorialTerms)
+    {
+        if (tutorialTerms?["turnLimit"] is not { } node)
+            return null;
+        if (node is System.Text.Json.Nodes.JsonValue value && value.TryGetValue<int>(out var limit) && limit > 0)
+            return limit;
+        Log.Error("AttackTermsFlow: the service's tutorial terms hold a turn limit that is not a positive whole number; the battle keeps its own");
+        return null;
+    }
+
+    static bool? TutorialShuffle(System.Text.Json.Nodes.JsonObject? tutorialTerms)
+    {
+        if (tutorialTerms?["shuffleRaidDeck"] is not { } node)
+            return null;
+        if (node is System.Text.Json.Nodes.JsonValue value && value.TryGetValue<bool>(out var shuffle))
+            return shuffle;
+        Log.Error("AttackTermsFlow: the service's tutorial terms hold a deck order that is not true or false; the deck is shuffled");
+        return null;
     }
 
     /// <summary>

@@ -17,10 +17,11 @@ namespace ZorvClient.GameModes;
 /// </summary>
 static class OpponentInstall
 {
-    public static void Install(int seed, PlayerProfile profile, string? battleId, Action onLoaded, Action<string> onFailed)
+    public static void Install(int seed, PlayerProfile profile, string? battleId, Action onLoaded, Action<string> onFailed,
+        System.Text.Json.Nodes.JsonObject? tutorialTerms = null)
     {
         CombatStateContainer.RandomSeed = seed;
-        AttackTermsFlow.Current = AttackTermsFlow.For(seed, profile);
+        AttackTermsFlow.Current = AttackTermsFlow.For(seed, profile, tutorialTerms);
         if (DefendingPlayer.Instance is { } defender)
         {
             defender.Profile = profile;
@@ -136,7 +137,7 @@ public sealed class GameModeFindOpponentState : IGameComponent
             var campaign = CampaignStructureSharedDataFacade.Instance;
             var chapterId = campaign.GetChapterID(metadata.CampaignChapterIndex);
             var levelId = campaign.GetLevelID(metadata.CampaignChapterIndex, metadata.CampaignLevelIndex);
-            communicator.FindCampaignOpponent(chapterId, levelId, OnReply);
+            communicator.FindCampaignOpponent(chapterId, levelId, AttackTermsFlow.Tutorial(), OnReply);
         }
         else if (!string.IsNullOrEmpty(metadata?.RevengeBattleId))
         {
@@ -144,7 +145,7 @@ public sealed class GameModeFindOpponentState : IGameComponent
         }
         else
         {
-            communicator.FindOpponent(OnReply);
+            communicator.FindOpponent(AttackTermsFlow.Tutorial(), OnReply);
         }
     }
 
@@ -176,7 +177,7 @@ public sealed class GameModeFindOpponentState : IGameComponent
             return;
         }
 
-        OpponentInstall.Install(response.Seed, profile, response.BattleId, OnOpponentLoaded, OnOpponentRefused);
+        OpponentInstall.Install(response.Seed, profile, response.BattleId, OnOpponentLoaded, OnOpponentRefused, response.TutorialTerms);
     }
 
     static void OnOpponentLoaded()

@@ -56,7 +56,7 @@ public sealed class GameModeDefenseStartupState : IGameComponent
 
         var campaign = CampaignStructureSharedDataFacade.Instance;
         communicator.FindCampaignOpponent(campaign.GetChapterID(metadata!.CampaignChapterIndex),
-            campaign.GetLevelID(metadata.CampaignChapterIndex, metadata.CampaignLevelIndex), reply => OnTerms(reply, profile));
+            campaign.GetLevelID(metadata.CampaignChapterIndex, metadata.CampaignLevelIndex), AttackTermsFlow.Tutorial(), reply => OnTerms(reply, profile));
     }
 
     public void Destroy() => alive = false;

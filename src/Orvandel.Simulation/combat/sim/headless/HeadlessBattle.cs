@@ -31,6 +31,9 @@ public sealed class HeadlessBattleSetup
     /// <summary>The turn limit: the battle ends at the end of the turn after it; 0 for none.</summary>
     public int TurnLimit { get; set; } = 600;
 
+    /// <summary>Whether the attacker's cards are shuffled into the draw pile; off deals them in their order.</summary>
+    public bool ShuffleRaidDeck { get; set; } = true;
+
     /// <summary>Characters deployed at the portals per tick, one deployment action a tick, until the deck is out.</summary>
     public int DeployPerTick { get; set; } = 2;
 
@@ -40,7 +43,7 @@ public sealed class HeadlessBattleSetup
     /// <summary>The player level whose columns the fortress grid opens.</summary>
     public int PlayerLevel { get; set; } = 1;
 
-    /// <summary>The attacker's cards (ids), dealt to the draw pile (shuffled) and the hand before the first turn.</summary>
+    /// <summary>The attacker's cards (ids), dealt to the draw pile (shuffled unless <see cref="ShuffleRaidDeck"/> is off) and the hand before the first turn.</summary>
     public IReadOnlyList<int> Cards { get; set; } = [];
 
     public int HandSize { get; set; } = 4;
@@ -140,7 +143,7 @@ public sealed class HeadlessBattleSetup
         RandomSeed = Seed,
         VictoryConditions = true,
         Defensive = Defensive,
-        ShuffleRaidDeck = true,
+        ShuffleRaidDeck = ShuffleRaidDeck,
         TurnLimit = TurnLimit > 0 ? TurnLimit : int.MaxValue,
         // The kingdoms' own limits (read only in a kingdom battle): the game tuning's, else the battle's.
         OutpostTurnLimit = KingdomTurnLimit("outpostCombatTurnLimit"),
