@@ -274,47 +274,163 @@ public sealed partial class PathfindingSystem
     /// The open list of the flat search: a binary min-heap of node numbers on (f, then h, then push order), the
     /// order of <see cref="PathHeap"/>. A node's place in it is kept in the search's place array, −1 once popped.
     /// </summary>
+    /// <remarks>
+    /// While f, h and the push order fit in 24, 20 and 20 bits (every search of a fortress), an entry orders by one
+    /// 64-bit key beside its node number; the first push that does not fit turns the heap to 128-bit keys (f, h,
+    /// push order and node number) for the rest of the search. Both keys order entries alike, so the search is the
+    /// same either way.
+    /// </remarks>
     sealed class CompactHeap
     {
+        const int f_bits = 24;
+        const int h_bits = 20;
+        const int order_bits = 20;
+
+        struct Entry
+        {
+            public ulong Key;
+            public int Node;
+        }
+
+        Entry[] items = new Entry[256];
         // f, h, push order and node number from the highest 32 bits down: one comparison orders two entries, and
         // no two entries tie, since the push order is never repeated within a search.
-        UInt128[] items = new UInt128[256];
+        UInt128[] wideItems = [];
+        bool wide;
         int count;
 
         public int Count => count;
 
-        public void Clear() => count = 0;
+        public void Clear()
+        {
+            count = 0;
+            wide = false;
+        }
 
-        static UInt128 KeyOf(int node, uint f, uint h, uint sequence) =>
+        static UInt128 WideKeyOf(int node, uint f, uint h, uint sequence) =>
             new(((ulong)f << 32) | h, ((ulong)sequence << 32) | (uint)node);
 
         static int NodeOf(UInt128 key) => (int)(uint)key;
 
+        static bool Fits(uint f, uint h, uint sequence) =>
+            (f >> f_bits) == 0 && (h >> h_bits) == 0 && (sequence >> order_bits) == 0;
+
+        static ulong KeyOf(uint f, uint h, uint sequence) =>
+            ((ulong)f << (h_bits + order_bits)) | ((ulong)h << order_bits) | sequence;
+
         public void Push(int node, uint f, uint h, uint sequence, int[] places)
         {
+            if (!wide && !Fits(f, h, sequence))
+                Widen();
+            if (wide)
+            {
+                if (count == wideItems.Length)
+                    Array.Resize(ref wideItems, Math.Max(256, wideItems.Length * 2));
+                WideSiftUp(count++, WideKeyOf(node, f, h, sequence), places);
+                return;
+            }
+
             if (count == items.Length)
                 Array.Resize(ref items, items.Length * 2);
-            SiftUp(count++, KeyOf(node, f, h, sequence), places);
+            SiftUp(count++, new Entry { Key = KeyOf(f, h, sequence), Node = node }, places);
         }
 
         public int Pop(int[] places)
         {
-            var heap = items;
-            int top = NodeOf(heap[0]);
-            count--;
-            if (count > 0)
-                SiftDown(heap[count], places);
+            int top;
+            if (wide)
+            {
+                var heap = wideItems;
+                top = NodeOf(heap[0]);
+                count--;
+                if (count > 0)
+                    WideSiftDown(heap[count], places);
+            }
+            else
+            {
+                var heap = items;
+                top = heap[0].Node;
+                count--;
+                if (count > 0)
+                    SiftDown(heap[count], places);
+            }
+
             places[top] = -1;
             return top;
         }
 
         /// <summary>Restores the order after the node's cost went down.</summary>
-        public void Decreased(int node, uint f, uint h, uint sequence, int[] places) =>
-            SiftUp(places[node], KeyOf(node, f, h, sequence), places);
+        public void Decreased(int node, uint f, uint h, uint sequence, int[] places)
+        {
+            if (!wide && !Fits(f, h, sequence))
+                Widen();
+            if (wide)
+                WideSiftUp(places[node], WideKeyOf(node, f, h, sequence), places);
+            else
+                SiftUp(places[node], new Entry { Key = KeyOf(f, h, sequence), Node = node }, places);
+        }
 
-        void SiftUp(int i, UInt128 entry, int[] places)
+        // The entries so far in 128-bit keys; their fields are exact, as each fitted its narrow key.
+        void Widen()
+        {
+            if (wideItems.Length < items.Length)
+                wideItems = new UInt128[items.Length];
+            const ulong order_mask = (1UL << order_bits) - 1;
+            const ulong h_mask = (1UL << h_bits) - 1;
+            for (int i = 0; i < count; i++)
+            {
+                ulong key = items[i].Key;
+                wideItems[i] = WideKeyOf(items[i].Node, (uint)(key >> (h_bits + order_bits)), (uint)((key >> order_bits) & h_mask), (uint)(key & order_mask));
+            }
+
+            wide = true;
+        }
+
+        void SiftUp(int i, Entry entry, int[] places)
         {
             var heap = items;
+            while (i > 0)
+            {
+                int parent = (i - 1) >> 1;
+                var above = heap[parent];
+                if (entry.Key >= above.Key)
+                    break;
+                heap[i] = above;
+                places[above.Node] = i;
+                i = parent;
+            }
+
+            heap[i] = entry;
+            places[entry.Node] = i;
+        }
+
+        void SiftDown(Entry entry, int[] places)
+        {
+            var heap = items;
+            int n = count;
+            int i = 0;
+            while (true)
+            {
+                int child = 2 * i + 1;
+                if (child >= n)
+                    break;
+                var smaller = heap[child];
+                if (child + 1 < n && heap[child + 1].Key < smaller.Key)
+                    smaller = heap[++child];
+                if (smaller.Key >= entry.Key)
+                    break;
+                heap[i] = smaller;
+                places[smaller.Node] = i;
+                i = child;
+            }
+
+            heap[i] = entry;
+            places[entry.Node] = i;
+        }
+
+        void WideSiftUp(int i, UInt128 entry, int[] places)
+        {
+            var heap = wideItems;
             while (i > 0)
             {
                 int parent = (i - 1) >> 1;
@@ -330,9 +446,9 @@ public sealed partial class PathfindingSystem
             places[NodeOf(entry)] = i;
         }
 
-        void SiftDown(UInt128 entry, int[] places)
+        void WideSiftDown(UInt128 entry, int[] places)
         {
-            var heap = items;
+            var heap = wideItems;
             int n = count;
             int i = 0;
             while (true)
