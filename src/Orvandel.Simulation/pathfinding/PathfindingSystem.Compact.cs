@@ -28,12 +28,19 @@ public sealed partial class PathfindingSystem
 
     uint[] scratchSearch = [];
     uint[] scratchG = [];
-    uint[] scratchH = [];
     uint[] scratchSequence = [];
     uint[] scratchExpanded = [];
     int[] scratchParent = [];
     int[] scratchHeapIndex = [];
     readonly CompactHeap compactHeap = new();
+
+    // The heuristic of every node towards each of the last few end nodes, worked out when a search first needs it
+    // (unknown_estimate until then): searches towards one end, the usual case in a battle, share their roots.
+    const int estimate_slots = 16;
+    const uint unknown_estimate = uint.MaxValue;
+    readonly int[] estimateEnds = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1];
+    readonly uint[][] estimateTables = new uint[estimate_slots][];
+    int nextEstimateSlot;
     readonly List<int> readCompact = new(read_capacity);
 
     /// <summary>A node's flag byte changed: the flat copy takes it when the copy is current and holds the node.</summary>
@@ -114,7 +121,6 @@ public sealed partial class PathfindingSystem
         {
             scratchSearch = new uint[count];
             scratchG = new uint[count];
-            scratchH = new uint[count];
             scratchSequence = new uint[count];
             scratchExpanded = new uint[count];
             scratchParent = new int[count];
@@ -127,7 +133,29 @@ public sealed partial class PathfindingSystem
             Array.Clear(scratchExpanded);
         }
 
+        // Numbers and positions may have moved: every estimate is worked out again.
+        Array.Fill(estimateEnds, -1);
         compactVersion = structureVersion;
+    }
+
+    /// <summary>The estimates towards node <paramref name="end"/>; a new end takes the slot used longest ago.</summary>
+    uint[] EstimatesTo(int end)
+    {
+        var ends = estimateEnds;
+        for (int i = 0; i < ends.Length; i++)
+        {
+            if (ends[i] == end)
+                return estimateTables[i];
+        }
+
+        int slot = nextEstimateSlot;
+        nextEstimateSlot = (slot + 1) % estimate_slots;
+        var table = estimateTables[slot];
+        if (table == null || table.Length < compactNodes.Length)
+            estimateTables[slot] = table = new uint[compactNodes.Length];
+        Array.Fill(table, unknown_estimate);
+        ends[slot] = end;
+        return table;
     }
 
     /// <summary>
@@ -144,7 +172,10 @@ public sealed partial class PathfindingSystem
         var flags = compactFlags;
         var search = scratchSearch;
         var gs = scratchG;
-        var hs = scratchH;
+        int end = endNode.CompactId;
+        // An estimate is the node's distance to the end rounded down, below 2^32 for any two positions, so
+        // unknown_estimate never names a real one.
+        var hs = EstimatesTo(end);
         var sequences = scratchSequence;
         var expandedIn = scratchExpanded;
         var parents = scratchParent;
@@ -154,7 +185,6 @@ public sealed partial class PathfindingSystem
         uint enabledTags = (uint)request.EnabledTags;
         uint id = searchId;
         int start = startNode.CompactId;
-        int end = endNode.CompactId;
         var endPosition = positions[end];
         uint order = 0;
         ref int linkBase = ref MemoryMarshal.GetArrayDataReference(links);
@@ -176,7 +206,8 @@ public sealed partial class PathfindingSystem
         search[start] = id;
         parents[start] = -1;
         gs[start] = 0;
-        hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[start], endPosition));
+        if (hs[start] == unknown_estimate)
+            hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[start], endPosition));
         sequences[start] = order++;
         open.Push(start, hs[start], hs[start], sequences[start], heapIndex);
 
@@ -216,8 +247,10 @@ public sealed partial class PathfindingSystem
                     nextSearch = id;
                     Unsafe.Add(ref parentBase, next) = current;
                     nextG = cost;
-                    uint h = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(Unsafe.Add(ref positionBase, next), endPosition));
-                    Unsafe.Add(ref hBase, next) = h;
+                    ref uint known = ref Unsafe.Add(ref hBase, next);
+                    uint h = known;
+                    if (h == unknown_estimate)
+                        known = h = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(Unsafe.Add(ref positionBase, next), endPosition));
                     uint pushed = order++;
                     Unsafe.Add(ref sequenceBase, next) = pushed;
                     open.Push(next, unchecked(cost + h), h, pushed, heapIndex);
