@@ -238,10 +238,17 @@ public sealed partial class PathfindingSystem
                 if (next < 0 || (Unsafe.Add(ref tagBase, next) & enabledTags) == 0)
                     continue;
 
-                uint cost = currentG + Unsafe.Add(ref stepBase, d) + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
+                // NOTE: the estimate (the distance to the end rounded down) never exceeds a step's cost (the step's
+                // length rounded up, plus a penalty of 0 or more) plus the estimate after it, so a node is expanded
+                // at its cheapest cost and no later way to it is cheaper: an expanded node is passed over unpriced.
                 ref uint nextSearch = ref Unsafe.Add(ref searchBase, next);
+                bool seen = nextSearch == id;
+                if (seen && Unsafe.Add(ref heapBase, next) < 0)
+                    continue;
+
+                uint cost = currentG + Unsafe.Add(ref stepBase, d) + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
                 ref uint nextG = ref Unsafe.Add(ref gBase, next);
-                if (nextSearch != id)
+                if (!seen)
                 {
                     read.Add(next);
                     nextSearch = id;
@@ -260,18 +267,7 @@ public sealed partial class PathfindingSystem
                     nextG = cost;
                     Unsafe.Add(ref parentBase, next) = current;
                     uint h = Unsafe.Add(ref hBase, next);
-                    if (Unsafe.Add(ref heapBase, next) < 0)
-                    {
-                        // NOTE: penalties may make the heuristic inconsistent, so a closed node is reopened when a
-                        // cheaper way to it turns up; the result is then the cheapest path all the same.
-                        uint pushed = order++;
-                        Unsafe.Add(ref sequenceBase, next) = pushed;
-                        open.Push(next, unchecked(cost + h), h, pushed, heapIndex);
-                    }
-                    else
-                    {
-                        open.Decreased(next, unchecked(cost + h), h, Unsafe.Add(ref sequenceBase, next), heapIndex);
-                    }
+                    open.Decreased(next, unchecked(cost + h), h, Unsafe.Add(ref sequenceBase, next), heapIndex);
                 }
             }
         }
