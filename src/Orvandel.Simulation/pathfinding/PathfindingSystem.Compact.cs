@@ -41,7 +41,10 @@ public sealed partial class PathfindingSystem
     readonly int[] estimateEnds = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1];
     readonly uint[][] estimateTables = new uint[estimate_slots][];
     int nextEstimateSlot;
-    readonly List<int> readCompact = new(read_capacity);
+    // The nodes the running flat search read the cost of, in the order it first read them: each at most once, so
+    // the buffer is as long as the copy.
+    int[] readCompact = [];
+    int readCompactCount;
 
     /// <summary>A node's flag byte changed: the flat copy takes it when the copy is current and holds the node.</summary>
     internal void CompactFlagsChanged(GraphNode node, byte value)
@@ -125,6 +128,7 @@ public sealed partial class PathfindingSystem
             scratchExpanded = new uint[count];
             scratchParent = new int[count];
             scratchHeapIndex = new int[count];
+            readCompact = new int[count];
         }
         else
         {
@@ -181,7 +185,8 @@ public sealed partial class PathfindingSystem
         var parents = scratchParent;
         var heapIndex = scratchHeapIndex;
         var open = compactHeap;
-        var read = readCompact;
+        ref int readBase = ref MemoryMarshal.GetArrayDataReference(readCompact);
+        int readCount = 0;
         uint enabledTags = (uint)request.EnabledTags;
         uint id = searchId;
         int start = startNode.CompactId;
@@ -201,7 +206,6 @@ public sealed partial class PathfindingSystem
         // A cost table has an entry for each of the 256 flag bytes.
         ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
 
-        read.Clear();
         open.Clear();
         search[start] = id;
         parents[start] = -1;
@@ -220,6 +224,7 @@ public sealed partial class PathfindingSystem
 
             if (current == end)
             {
+                readCompactCount = readCount;
                 request.SearchedNodes = expanded;
                 TraceCompact(request, end);
                 sequence = order;
@@ -250,7 +255,7 @@ public sealed partial class PathfindingSystem
                 ref uint nextG = ref Unsafe.Add(ref gBase, next);
                 if (!seen)
                 {
-                    read.Add(next);
+                    Unsafe.Add(ref readBase, readCount++) = next;
                     nextSearch = id;
                     Unsafe.Add(ref parentBase, next) = current;
                     nextG = cost;
@@ -272,6 +277,7 @@ public sealed partial class PathfindingSystem
             }
         }
 
+        readCompactCount = readCount;
         request.SearchedNodes = expanded;
         sequence = order;
         request.Fail("the search ran out of nodes before reaching the end node");
