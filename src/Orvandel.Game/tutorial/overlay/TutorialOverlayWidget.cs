@@ -29,7 +29,8 @@ public enum TutorialDottedFrameState
 /// outside it so only the target underneath can be reached; a dotted frame over a target area; and a pointer that
 /// repeats a path (straight, or in an arc for a drag into the world) from its start to its end.
 /// </summary>
-public sealed class TutorialOverlayWidget : FluidLayout
+public sealed class TutorialOverlayWidget : FluidLayout,
+    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public const string LeftName = "DimLeft", RightName = "DimRight", TopName = "DimTop", BottomName = "DimBottom";
     public const string PointerName = "Pointer", FrameName = "DottedFrame", DimmingName = "Dimming";
@@ -51,6 +52,27 @@ public sealed class TutorialOverlayWidget : FluidLayout
     bool isFailing;
 
     public TutorialOverlayWidget() => Depth = 110;
+
+    // The pointer events the dimmed bands catch, handed on as they come so a command can pass them to a list below.
+    public event Action<PointerEventData>? InitializePotentialDrag;
+
+    public event Action<PointerEventData>? DragBegin;
+
+    public event Action<PointerEventData>? DragUpdate;
+
+    public event Action<PointerEventData>? DragEnd;
+
+    public event Action<PointerEventData>? ScrollUpdate;
+
+    void IInitializePotentialDragHandler.OnInitializePotentialDrag(PointerEventData data) => InitializePotentialDrag?.Invoke(data);
+
+    void IBeginDragHandler.OnBeginDrag(PointerEventData data) => DragBegin?.Invoke(data);
+
+    void IDragHandler.OnDrag(PointerEventData data) => DragUpdate?.Invoke(data);
+
+    void IEndDragHandler.OnEndDrag(PointerEventData data) => DragEnd?.Invoke(data);
+
+    void IScrollHandler.OnScroll(PointerEventData data) => ScrollUpdate?.Invoke(data);
 
     /// <summary>The cut-out's anchors on the screen (min x, min y, max x, max y; 0 to 1); the centre point when nothing is cut out.</summary>
     public (float MinX, float MinY, float MaxX, float MaxY) FocusAnchors { get; private set; } = (0.5f, 0.5f, 0.5f, 0.5f);
@@ -373,6 +395,7 @@ public sealed class TutorialOverlayWidget : FluidLayout
     protected override void OnCloned(Component source)
     {
         base.OnCloned(source);
+        InitializePotentialDrag = DragBegin = DragUpdate = DragEnd = ScrollUpdate = null;
         Array.Clear(bands);
         pointer = null;
         frame = null;
