@@ -45,7 +45,7 @@ public class BenchmarkOverlayFollow : EngineFrameBenchmark
         menu = new GameMenu { CurrentStateType = static () => null, BackKeyDown = static () => false };
         menu.Create();
         overlay = menu.OpenMiscWidget<TutorialOverlayWidget>();
-        overlay.SetPointerState(TutorialPointerState.DragHand);
+        overlay.SetPointerState(TutorialPointerState.ShownHand);
         overlay.StartAnimation(1.2f);
         for (var i = 0; i < 30; i++)
             Follow();

@@ -1,0 +1,16 @@
+using BrenkCommon.Client.FirstTimeUserExperience;
+
+namespace ZorvClient.FirstTimeUserExperience;
+
+/// <summary>The commands of this folder registered under their full names, beside the runtime's own registrations.</summary>
+static class FTUECommandRegistrations
+{
+    // NOTE: registered when the game's code loads, like the built-in elements, so every reader in the process knows them.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterAll()
+    {
+        FTUEElementRegistry.Register<FTUECommandInstructUseCamera>();
+    }
+}
