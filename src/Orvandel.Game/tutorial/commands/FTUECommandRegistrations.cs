@@ -12,5 +12,12 @@ static class FTUECommandRegistrations
     internal static void RegisterAll()
     {
         FTUEElementRegistry.Register<FTUECommandInstructUseCamera>();
+        FTUEElementRegistry.Register<FTUECommandSetActionPoints>();
+        FTUEElementRegistry.Register<FTUECommandSetCombatantStartDelay>();
+        FTUEElementRegistry.Register<FTUECommandSetCombatantUnkillable>();
+        FTUEElementRegistry.Register<FTUECommandSetCombatDeck>();
+        FTUEElementRegistry.Register<FTUECommandStunCharacter>();
+        FTUEElementRegistry.Register<FTUECommandTeleportCharacter>();
+        FTUEElementRegistry.Register<FTUECommandSetHealthBarAndDamageVisiblility>();
     }
 }
