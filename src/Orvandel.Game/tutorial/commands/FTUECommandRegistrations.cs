@@ -19,5 +19,9 @@ static class FTUECommandRegistrations
         FTUEElementRegistry.Register<FTUECommandStunCharacter>();
         FTUEElementRegistry.Register<FTUECommandTeleportCharacter>();
         FTUEElementRegistry.Register<FTUECommandSetHealthBarAndDamageVisiblility>();
+        FTUEElementRegistry.Register<FTUECommandPushPopLayout>();
+        FTUEElementRegistry.Register<FTUECommandSetLetterboxed>();
+        FTUEElementRegistry.Register<FTUECommandSetState>();
+        FTUEElementRegistry.Register<FTUECommandModifyTimeScale>();
     }
 }
