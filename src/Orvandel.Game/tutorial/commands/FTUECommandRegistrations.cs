@@ -23,5 +23,14 @@ static class FTUECommandRegistrations
         FTUEElementRegistry.Register<FTUECommandSetLetterboxed>();
         FTUEElementRegistry.Register<FTUECommandSetState>();
         FTUEElementRegistry.Register<FTUECommandModifyTimeScale>();
+        FTUEElementRegistry.Register<FTUECommandAudio>();
+        FTUEElementRegistry.Register<FTUECommandStartBattleMusic>();
+        FTUEElementRegistry.Register<FTUECommandStopBattleMusic>();
+        FTUEElementRegistry.Register<FTUECommandTriggerVfx>();
+        FTUEElementRegistry.Register<FTUECommandShowGameObject>();
+        FTUEElementRegistry.Register<FTUECommandSendTelemetry>();
+        FTUEElementRegistry.Register<FTUECommandTriggerLeaguePromotion>();
+        FTUEElementRegistry.Register<FTUECommandUpdateFortressProgression>();
+        FTUEElementRegistry.Register<FTUECommandCreateBuildItem>();
     }
 }
