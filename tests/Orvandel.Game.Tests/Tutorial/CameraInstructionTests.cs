@@ -4,6 +4,8 @@ using Orvandel.Engine;
 using ZorvClient;
 using Orvandel.Game.Tests.Core;
 using ZorvClient.FirstTimeUserExperience;
+using ZorvClient.Kingdoms;
+using ZorvCore.Backend.Model;
 using static Orvandel.Game.Tests.Tutorial.TutorialFixture;
 
 namespace Orvandel.Game.Tests.Tutorial;
@@ -143,4 +145,50 @@ public sealed class CameraInstructionTests
     [InlineData(360f, 1f)]
     public void The_pointers_rotation_parameter_folds_the_turn_onto_zero_to_one(float degrees, float expected) =>
         Assert.Equal(expected, TutorialOverlayWidget.RotationParameter(degrees), 4);
+}
+
+/// <summary>The camera flight to a hex, the player's own fortress or the nearest matching kingdom building.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class KingdomCameraTargetTests
+{
+    [Fact]
+    public void A_hex_is_taken_at_the_nearest_integers_halfway_to_even_and_the_own_fortress_from_the_profile()
+    {
+        var coordinates = new FTUECommandTransitionCamera { Mode = 4, TargetPoint = new FTUEVector3 { x = 2.5f, y = 3.5f } };
+        Assert.Equal(KingdomMapHelper.GetHexWorldPos(new XnaGeometry.Int2(2, 4)), coordinates.Target());
+
+        var profile = new PlayerProfile { KingdomMap = new KingdomMapPlayerData { FortressInfo = new FortressInfo { X = 7, Y = 9 } } };
+        FTUEHooks.Profile.Value = () => profile;
+        var own = new FTUECommandTransitionCamera { Mode = 5, Flags = 1 };
+        Assert.Equal(KingdomMapHelper.GetHexWorldPos(new XnaGeometry.Int2(7, 9)), own.Target());
+
+        FTUECommandUiHighlight.Kingdom.Value = () => null;
+        Assert.Null(new FTUECommandTransitionCamera { Mode = 6 }.Target());
+        BrenkCommon.Core.ProcessState.Reset();
+    }
+
+    [Theory]
+    [InlineData(8, 0, false, 0, true)]
+    [InlineData(11, 0, false, 0, true)]
+    [InlineData(7, 0, false, 0, false)]
+    [InlineData(12, 0, false, 0, false)]
+    [InlineData(9, 1, false, 0, false)]
+    [InlineData(9, 0, true, 0, false)]
+    [InlineData(9, 0, true, 2, true)]
+    public void An_outpost_flight_takes_camps_within_the_level_window_and_destroyed_ones_only_when_asked(int level, int encounter, bool destroyed, int flags, bool matches)
+    {
+        using var scope = new EngineScope();
+        var building = new GameObject("Outpost").AddComponent<KingdomMapBuilding>()!;
+        building.BuildingType = KingdomMapBuildingType.Outpost;
+        if (destroyed)
+        {
+            building.destroyedVFX = new GameObject("Defeated");
+            building.destroyedVFX.SetParent(building.GameObject);
+        }
+
+        var hex = new MapHexData { Outpost = new Outpost { Level = level, EncounterType = (OutpostEncounter)encounter } };
+        var command = new FTUECommandTransitionCamera { Mode = 6, Id = 0, Flags = flags, TargetPoint = new FTUEVector3 { x = -2f, y = 1f } };
+
+        Assert.Equal(matches, command.KingdomMatches(hex, building, new PlayerProfile { Level = 10 }));
+    }
 }

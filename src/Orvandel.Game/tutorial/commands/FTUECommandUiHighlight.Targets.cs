@@ -195,29 +195,36 @@ public sealed partial class FTUECommandUiHighlight
     }
 
     /// <summary>The matching building nearest the player's fortress (the first found on a tie).</summary>
-    KingdomMapBuilding? FindKingdomBuilding()
+    KingdomMapBuilding? FindKingdomBuilding() => NearestKingdomBuilding((hex, building, profile) =>
+        KingdomHexMatches(hex, building.BuildingType, building.ShowsDestroyed, profile.PlayerId, profile.Level))?.Building;
+
+    /// <summary>
+    /// The building of the shown kingdom map nearest the local player's fortress (within <see cref="KingdomSearchRadius"/>
+    /// hexes, the first found on a tie) that passes <paramref name="test"/> with its hex record; none without a map,
+    /// a fortress or a match.
+    /// </summary>
+    public static (KingdomMapBuilding Building, Int2 Hex)? NearestKingdomBuilding(Func<MapHexData?, KingdomMapBuilding, PlayerProfile, bool> test)
     {
+        ArgumentNullException.ThrowIfNull(test);
         if (Kingdom.Value() is not { Objects: { } objects } map)
             return null;
         var profile = map.Handler.LocalProfile();
         if (profile?.KingdomMap?.FortressInfo is not { } home)
             return null;
-        KingdomMapBuilding? best = null;
+        (KingdomMapBuilding, Int2)? best = null;
         var bestDistance = float.MaxValue;
         for (var dx = -KingdomSearchRadius; dx <= KingdomSearchRadius; dx++)
         {
             for (var dy = -KingdomSearchRadius; dy <= KingdomSearchRadius; dy++)
             {
                 var at = new Int2(home.X + dx, home.Y + dy);
-                if (objects.GetBuildingAtHex(at) is not { } building || building.GameObject.IsDestroyed)
-                    continue;
-                if (!KingdomHexMatches(map.Handler.GetHexData(at), building.BuildingType, building.ShowsDestroyed, profile.PlayerId, profile.Level))
+                if (objects.GetBuildingAtHex(at) is not { } building || building.GameObject.IsDestroyed || !test(map.Handler.GetHexData(at), building, profile))
                     continue;
                 var distance = KingdomMapHelper.DistanceBetweenHex(at.x, at.y, home.X, home.Y);
                 if (distance < bestDistance)
                 {
                     bestDistance = distance;
-                    best = building;
+                    best = (building, at);
                 }
             }
         }
