@@ -61,7 +61,7 @@ public sealed class TutorialEndToEndTests : IDisposable
     static void FollowTheHand(RunningGame game, string what)
     {
         // The pointer shows once the card can be played.
-        game.StepUntil(() => Overlay() is { PointerState: TutorialPointerState.DragHand }, $"the overlay's pointer over {what}", frame, 60);
+        game.StepUntil(() => Overlay() is { PointerState: TutorialPointerState.ShownHand }, $"the overlay's pointer over {what}", frame, 60);
         var overlay = Overlay()!;
         var hand = HandAttachComponent.Instance!.Deck!.PlayerHand!;
         var from = overlay.FocusRect!.Value.Center;

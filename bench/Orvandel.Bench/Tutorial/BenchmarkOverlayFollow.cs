@@ -27,7 +27,7 @@ public class BenchmarkOverlayFollow : MenuFrameBenchmark
         StartInterface(1280, 720);
         CreateMenu();
         overlay = menu.OpenMiscWidget<TutorialOverlayWidget>();
-        overlay.SetPointerState(TutorialPointerState.DragHand);
+        overlay.SetPointerState(TutorialPointerState.ShownHand);
         overlay.StartAnimation(1.2f);
         for (var i = 0; i < 30; i++)
             Follow();

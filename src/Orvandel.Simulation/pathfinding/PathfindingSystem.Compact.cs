@@ -28,13 +28,23 @@ public sealed partial class PathfindingSystem
 
     uint[] scratchSearch = [];
     uint[] scratchG = [];
-    uint[] scratchH = [];
     uint[] scratchSequence = [];
     uint[] scratchExpanded = [];
     int[] scratchParent = [];
     int[] scratchHeapIndex = [];
     readonly CompactHeap compactHeap = new();
-    readonly List<int> readCompact = new(read_capacity);
+
+    // The heuristic of every node towards each of the last few end nodes, worked out when a search first needs it
+    // (unknown_estimate until then): searches towards one end, the usual case in a battle, share their roots.
+    const int estimate_slots = 16;
+    const uint unknown_estimate = uint.MaxValue;
+    readonly int[] estimateEnds = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1];
+    readonly uint[][] estimateTables = new uint[estimate_slots][];
+    int nextEstimateSlot;
+    // The nodes the running flat search read the cost of, in the order it first read them: each at most once, so
+    // the buffer is as long as the copy.
+    int[] readCompact = [];
+    int readCompactCount;
 
     /// <summary>A node's flag byte changed: the flat copy takes it when the copy is current and holds the node.</summary>
     internal void CompactFlagsChanged(GraphNode node, byte value)
@@ -114,11 +124,11 @@ public sealed partial class PathfindingSystem
         {
             scratchSearch = new uint[count];
             scratchG = new uint[count];
-            scratchH = new uint[count];
             scratchSequence = new uint[count];
             scratchExpanded = new uint[count];
             scratchParent = new int[count];
             scratchHeapIndex = new int[count];
+            readCompact = new int[count];
         }
         else
         {
@@ -127,7 +137,29 @@ public sealed partial class PathfindingSystem
             Array.Clear(scratchExpanded);
         }
 
+        // Numbers and positions may have moved: every estimate is worked out again.
+        Array.Fill(estimateEnds, -1);
         compactVersion = structureVersion;
+    }
+
+    /// <summary>The estimates towards node <paramref name="end"/>; a new end takes the slot used longest ago.</summary>
+    uint[] EstimatesTo(int end)
+    {
+        var ends = estimateEnds;
+        for (int i = 0; i < ends.Length; i++)
+        {
+            if (ends[i] == end)
+                return estimateTables[i];
+        }
+
+        int slot = nextEstimateSlot;
+        nextEstimateSlot = (slot + 1) % estimate_slots;
+        var table = estimateTables[slot];
+        if (table == null || table.Length < compactNodes.Length)
+            estimateTables[slot] = table = new uint[compactNodes.Length];
+        Array.Fill(table, unknown_estimate);
+        ends[slot] = end;
+        return table;
     }
 
     /// <summary>
@@ -144,17 +176,20 @@ public sealed partial class PathfindingSystem
         var flags = compactFlags;
         var search = scratchSearch;
         var gs = scratchG;
-        var hs = scratchH;
+        int end = endNode.CompactId;
+        // An estimate is the node's distance to the end rounded down, below 2^32 for any two positions, so
+        // unknown_estimate never names a real one.
+        var hs = EstimatesTo(end);
         var sequences = scratchSequence;
         var expandedIn = scratchExpanded;
         var parents = scratchParent;
         var heapIndex = scratchHeapIndex;
         var open = compactHeap;
-        var read = readCompact;
+        ref int readBase = ref MemoryMarshal.GetArrayDataReference(readCompact);
+        int readCount = 0;
         uint enabledTags = (uint)request.EnabledTags;
         uint id = searchId;
         int start = startNode.CompactId;
-        int end = endNode.CompactId;
         var endPosition = positions[end];
         uint order = 0;
         ref int linkBase = ref MemoryMarshal.GetArrayDataReference(links);
@@ -171,12 +206,12 @@ public sealed partial class PathfindingSystem
         // A cost table has an entry for each of the 256 flag bytes.
         ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
 
-        read.Clear();
         open.Clear();
         search[start] = id;
         parents[start] = -1;
         gs[start] = 0;
-        hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[start], endPosition));
+        if (hs[start] == unknown_estimate)
+            hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[start], endPosition));
         sequences[start] = order++;
         open.Push(start, hs[start], hs[start], sequences[start], heapIndex);
 
@@ -189,6 +224,7 @@ public sealed partial class PathfindingSystem
 
             if (current == end)
             {
+                readCompactCount = readCount;
                 request.SearchedNodes = expanded;
                 TraceCompact(request, end);
                 sequence = order;
@@ -207,17 +243,26 @@ public sealed partial class PathfindingSystem
                 if (next < 0 || (Unsafe.Add(ref tagBase, next) & enabledTags) == 0)
                     continue;
 
-                uint cost = currentG + Unsafe.Add(ref stepBase, d) + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
+                // NOTE: the estimate (the distance to the end rounded down) never exceeds a step's cost (the step's
+                // length rounded up, plus a penalty of 0 or more) plus the estimate after it, so a node is expanded
+                // at its cheapest cost and no later way to it is cheaper: an expanded node is passed over unpriced.
                 ref uint nextSearch = ref Unsafe.Add(ref searchBase, next);
+                bool seen = nextSearch == id;
+                if (seen && Unsafe.Add(ref heapBase, next) < 0)
+                    continue;
+
+                uint cost = currentG + Unsafe.Add(ref stepBase, d) + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
                 ref uint nextG = ref Unsafe.Add(ref gBase, next);
-                if (nextSearch != id)
+                if (!seen)
                 {
-                    read.Add(next);
+                    Unsafe.Add(ref readBase, readCount++) = next;
                     nextSearch = id;
                     Unsafe.Add(ref parentBase, next) = current;
                     nextG = cost;
-                    uint h = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(Unsafe.Add(ref positionBase, next), endPosition));
-                    Unsafe.Add(ref hBase, next) = h;
+                    ref uint known = ref Unsafe.Add(ref hBase, next);
+                    uint h = known;
+                    if (h == unknown_estimate)
+                        known = h = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(Unsafe.Add(ref positionBase, next), endPosition));
                     uint pushed = order++;
                     Unsafe.Add(ref sequenceBase, next) = pushed;
                     open.Push(next, unchecked(cost + h), h, pushed, heapIndex);
@@ -227,22 +272,12 @@ public sealed partial class PathfindingSystem
                     nextG = cost;
                     Unsafe.Add(ref parentBase, next) = current;
                     uint h = Unsafe.Add(ref hBase, next);
-                    if (Unsafe.Add(ref heapBase, next) < 0)
-                    {
-                        // NOTE: penalties may make the heuristic inconsistent, so a closed node is reopened when a
-                        // cheaper way to it turns up; the result is then the cheapest path all the same.
-                        uint pushed = order++;
-                        Unsafe.Add(ref sequenceBase, next) = pushed;
-                        open.Push(next, unchecked(cost + h), h, pushed, heapIndex);
-                    }
-                    else
-                    {
-                        open.Decreased(next, unchecked(cost + h), h, Unsafe.Add(ref sequenceBase, next), heapIndex);
-                    }
+                    open.Decreased(next, unchecked(cost + h), h, Unsafe.Add(ref sequenceBase, next), heapIndex);
                 }
             }
         }
 
+        readCompactCount = readCount;
         request.SearchedNodes = expanded;
         sequence = order;
         request.Fail("the search ran out of nodes before reaching the end node");
@@ -274,47 +309,163 @@ public sealed partial class PathfindingSystem
     /// The open list of the flat search: a binary min-heap of node numbers on (f, then h, then push order), the
     /// order of <see cref="PathHeap"/>. A node's place in it is kept in the search's place array, −1 once popped.
     /// </summary>
+    /// <remarks>
+    /// While f, h and the push order fit in 24, 20 and 20 bits (every search of a fortress), an entry orders by one
+    /// 64-bit key beside its node number; the first push that does not fit turns the heap to 128-bit keys (f, h,
+    /// push order and node number) for the rest of the search. Both keys order entries alike, so the search is the
+    /// same either way.
+    /// </remarks>
     sealed class CompactHeap
     {
+        const int f_bits = 24;
+        const int h_bits = 20;
+        const int order_bits = 20;
+
+        struct Entry
+        {
+            public ulong Key;
+            public int Node;
+        }
+
+        Entry[] items = new Entry[256];
         // f, h, push order and node number from the highest 32 bits down: one comparison orders two entries, and
         // no two entries tie, since the push order is never repeated within a search.
-        UInt128[] items = new UInt128[256];
+        UInt128[] wideItems = [];
+        bool wide;
         int count;
 
         public int Count => count;
 
-        public void Clear() => count = 0;
+        public void Clear()
+        {
+            count = 0;
+            wide = false;
+        }
 
-        static UInt128 KeyOf(int node, uint f, uint h, uint sequence) =>
+        static UInt128 WideKeyOf(int node, uint f, uint h, uint sequence) =>
             new(((ulong)f << 32) | h, ((ulong)sequence << 32) | (uint)node);
 
         static int NodeOf(UInt128 key) => (int)(uint)key;
 
+        static bool Fits(uint f, uint h, uint sequence) =>
+            (f >> f_bits) == 0 && (h >> h_bits) == 0 && (sequence >> order_bits) == 0;
+
+        static ulong KeyOf(uint f, uint h, uint sequence) =>
+            ((ulong)f << (h_bits + order_bits)) | ((ulong)h << order_bits) | sequence;
+
         public void Push(int node, uint f, uint h, uint sequence, int[] places)
         {
+            if (!wide && !Fits(f, h, sequence))
+                Widen();
+            if (wide)
+            {
+                if (count == wideItems.Length)
+                    Array.Resize(ref wideItems, Math.Max(256, wideItems.Length * 2));
+                WideSiftUp(count++, WideKeyOf(node, f, h, sequence), places);
+                return;
+            }
+
             if (count == items.Length)
                 Array.Resize(ref items, items.Length * 2);
-            SiftUp(count++, KeyOf(node, f, h, sequence), places);
+            SiftUp(count++, new Entry { Key = KeyOf(f, h, sequence), Node = node }, places);
         }
 
         public int Pop(int[] places)
         {
-            var heap = items;
-            int top = NodeOf(heap[0]);
-            count--;
-            if (count > 0)
-                SiftDown(heap[count], places);
+            int top;
+            if (wide)
+            {
+                var heap = wideItems;
+                top = NodeOf(heap[0]);
+                count--;
+                if (count > 0)
+                    WideSiftDown(heap[count], places);
+            }
+            else
+            {
+                var heap = items;
+                top = heap[0].Node;
+                count--;
+                if (count > 0)
+                    SiftDown(heap[count], places);
+            }
+
             places[top] = -1;
             return top;
         }
 
         /// <summary>Restores the order after the node's cost went down.</summary>
-        public void Decreased(int node, uint f, uint h, uint sequence, int[] places) =>
-            SiftUp(places[node], KeyOf(node, f, h, sequence), places);
+        public void Decreased(int node, uint f, uint h, uint sequence, int[] places)
+        {
+            if (!wide && !Fits(f, h, sequence))
+                Widen();
+            if (wide)
+                WideSiftUp(places[node], WideKeyOf(node, f, h, sequence), places);
+            else
+                SiftUp(places[node], new Entry { Key = KeyOf(f, h, sequence), Node = node }, places);
+        }
 
-        void SiftUp(int i, UInt128 entry, int[] places)
+        // The entries so far in 128-bit keys; their fields are exact, as each fitted its narrow key.
+        void Widen()
+        {
+            if (wideItems.Length < items.Length)
+                wideItems = new UInt128[items.Length];
+            const ulong order_mask = (1UL << order_bits) - 1;
+            const ulong h_mask = (1UL << h_bits) - 1;
+            for (int i = 0; i < count; i++)
+            {
+                ulong key = items[i].Key;
+                wideItems[i] = WideKeyOf(items[i].Node, (uint)(key >> (h_bits + order_bits)), (uint)((key >> order_bits) & h_mask), (uint)(key & order_mask));
+            }
+
+            wide = true;
+        }
+
+        void SiftUp(int i, Entry entry, int[] places)
         {
             var heap = items;
+            while (i > 0)
+            {
+                int parent = (i - 1) >> 1;
+                var above = heap[parent];
+                if (entry.Key >= above.Key)
+                    break;
+                heap[i] = above;
+                places[above.Node] = i;
+                i = parent;
+            }
+
+            heap[i] = entry;
+            places[entry.Node] = i;
+        }
+
+        void SiftDown(Entry entry, int[] places)
+        {
+            var heap = items;
+            int n = count;
+            int i = 0;
+            while (true)
+            {
+                int child = 2 * i + 1;
+                if (child >= n)
+                    break;
+                var smaller = heap[child];
+                if (child + 1 < n && heap[child + 1].Key < smaller.Key)
+                    smaller = heap[++child];
+                if (smaller.Key >= entry.Key)
+                    break;
+                heap[i] = smaller;
+                places[smaller.Node] = i;
+                i = child;
+            }
+
+            heap[i] = entry;
+            places[entry.Node] = i;
+        }
+
+        void WideSiftUp(int i, UInt128 entry, int[] places)
+        {
+            var heap = wideItems;
             while (i > 0)
             {
                 int parent = (i - 1) >> 1;
@@ -330,9 +481,9 @@ public sealed partial class PathfindingSystem
             places[NodeOf(entry)] = i;
         }
 
-        void SiftDown(UInt128 entry, int[] places)
+        void WideSiftDown(UInt128 entry, int[] places)
         {
-            var heap = items;
+            var heap = wideItems;
             int n = count;
             int i = 0;
             while (true)

@@ -390,7 +390,7 @@ public sealed partial class PathfindingSystem
     /// <summary>The marks of <see cref="Mark"/> for a search over the flat copy of the graphs.</summary>
     void MarkCompact(RememberedSearch entry)
     {
-        var read = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(readCompact);
+        var read = readCompact.AsSpan(0, readCompactCount);
         var nodes = compactNodes;
         var expandedIn = scratchExpanded;
         uint id = searchId;

@@ -1,6 +1,7 @@
 using BrenkCommon.Client.FirstTimeUserExperience;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.Kingdoms;
 using ZorvCore;
 using Int2 = XnaGeometry.Int2;
 
@@ -141,11 +142,36 @@ public sealed class FTUECommandTransitionCamera : FTUECommandBase
                 if (cell == null)
                     return null;
                 return GridSpaceConvertor.ToWorldSpacePosition(new Int2(cell.Pos.x, cell.Pos.y), (uint)Id);
-            case TransitionMode.KingdomCoordinates or TransitionMode.KingdomFortress or TransitionMode.KingdomOutpost or TransitionMode.KingdomCard:
-                return null;
+            case TransitionMode.KingdomCoordinates:
+                return KingdomMapHelper.GetHexWorldPos(new Int2(Nearest(TargetPoint.x), Nearest(TargetPoint.y)));
+            case TransitionMode.KingdomFortress when (Flags & (int)FTUECommandUiHighlight.KingdomFlags.OwnedByLocalPlayer) != 0:
+                return FTUEHooks.Profile.Value()?.KingdomMap?.FortressInfo is { } home ? KingdomMapHelper.GetHexWorldPos(new Int2(home.X, home.Y)) : null;
+            case TransitionMode.KingdomFortress or TransitionMode.KingdomOutpost or TransitionMode.KingdomCard:
+                return FTUECommandUiHighlight.NearestKingdomBuilding((hex, building, profile) => KingdomMatches(hex, building, profile))?.Building.Transform.Position;
             default:
                 return Offset;
         }
+    }
+
+    static int Nearest(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+
+    /// <summary>Whether a kingdom building and its hex record are what the mode asks for, its level within the window.</summary>
+    public bool KingdomMatches(ZorvCore.Backend.Model.MapHexData? hex, ZorvClient.Kingdoms.KingdomMapBuilding building, ZorvCore.Backend.Model.PlayerProfile profile)
+    {
+        var destroyedWanted = (Flags & (int)FTUECommandUiHighlight.KingdomFlags.IsDestroyed) != 0;
+        if (hex == null || building.ShowsDestroyed != destroyedWanted)
+            return false;
+        bool InWindow(int level) => profile.Level + Nearest(TargetPoint.x) <= level && level <= profile.Level + Nearest(TargetPoint.y);
+        return (TransitionMode)Mode switch
+        {
+            TransitionMode.KingdomFortress => building.BuildingType == ZorvClient.Kingdoms.KingdomMapBuildingType.Fortress && hex.Building is { } fortress && InWindow(fortress.Level),
+            TransitionMode.KingdomOutpost => building.BuildingType == ZorvClient.Kingdoms.KingdomMapBuildingType.Outpost && hex.Outpost is { } outpost
+                && (int)outpost.EncounterType == Id && InWindow(outpost.Level),
+            TransitionMode.KingdomCard => building.BuildingType == ZorvClient.Kingdoms.KingdomMapBuildingType.Card && hex.Building is { } card
+                && (card.OwnerId == profile.PlayerId) == ((Flags & (int)FTUECommandUiHighlight.KingdomFlags.OwnedByLocalPlayer) != 0)
+                && InWindow(card.Level) && card.CardId == Id,
+            _ => false,
+        };
     }
 
     /// <summary>The view at <paramref name="target"/>: the eye at the target plus <paramref name="eye"/>, looking back along it.</summary>

@@ -277,7 +277,7 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
         if (Mode == (int)TargetingMode.Deck)
         {
             overlay.SetDottedFrame(TutorialDottedFrameState.Hidden);
-            overlay.SetPointerState(TutorialPointerState.TapHand);
+            overlay.SetPointerState(TutorialPointerState.Click);
             overlay.PositionPointer(new Vector2(r.X + r.Width, centre.Y), -90f);
             return;
         }
@@ -303,15 +303,15 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
 
     void ConfigurePath(TutorialOverlayWidget overlay, bool parabolic, Vector2 from, Vector2 to)
     {
-        var restart = overlay.PathStart != from || overlay.PathEnd != to || overlay.PointerState != TutorialPointerState.DragHand;
+        var restart = overlay.PathStart != from || overlay.PathEnd != to || overlay.PointerState != TutorialPointerState.ShownHand;
         if (parabolic)
             overlay.ConfigureParabolicAnimation(from, to);
         else
             overlay.ConfigureLinearAnimation(from, to);
-        if (restart && overlay.PointerState != TutorialPointerState.DragHand)
+        if (restart && overlay.PointerState != TutorialPointerState.ShownHand)
         {
             overlay.StartAnimation(AnimationTime);
-            overlay.SetPointerState(TutorialPointerState.DragHand);
+            overlay.SetPointerState(TutorialPointerState.ShownHand);
         }
     }
 

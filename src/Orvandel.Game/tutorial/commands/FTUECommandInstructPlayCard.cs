@@ -194,7 +194,7 @@ public sealed class FTUECommandInstructPlayCard : FTUECommandBase
         if (TutorialScreens.Overlay is not { } overlay)
             return;
         // The pointer shows once the card can be played (its points paid, its hero in the battle).
-        overlay.SetPointerState(card.CanCast() ? TutorialPointerState.DragHand : TutorialPointerState.Hidden);
+        overlay.SetPointerState(card.CanCast() ? TutorialPointerState.ShownHand : TutorialPointerState.Hidden);
         var r = card.GameObject.GetComponent<RectTransform>()!.ScreenRect;
         overlay.SetFocusRect(r);
         var from = r.Center;

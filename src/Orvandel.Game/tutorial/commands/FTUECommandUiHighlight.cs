@@ -14,7 +14,7 @@ namespace ZorvClient.FirstTimeUserExperience;
 /// the accepted part of the screen, or nothing). Hide closes an overlay an earlier highlight left open. A target that
 /// cannot be found skips the tutorial; one that cannot be placed on the screen yet is waited for.
 /// </summary>
-public sealed class FTUECommandUiHighlight : FTUECommandBase
+public sealed partial class FTUECommandUiHighlight : FTUECommandBase
 {
     public enum WaitingMode
     {
@@ -216,6 +216,7 @@ public sealed class FTUECommandUiHighlight : FTUECommandBase
         }
 
         RegisterWaitSources();
+        StartPassThrough();
         EachFrame((_, _) => OnFrame());
     }
 
@@ -224,6 +225,9 @@ public sealed class FTUECommandUiHighlight : FTUECommandBase
     {
         targetRT = null;
         targetRoom = null;
+        targetPortal = null;
+        targetBuilding = null;
+        targetHeroButton = null;
         switch ((TargetingMode)Mode)
         {
             case TargetingMode.ButtonText:
@@ -237,6 +241,7 @@ public sealed class FTUECommandUiHighlight : FTUECommandBase
                 break;
             case TargetingMode.Card:
                 targetRT = Find<BuildModeCard>(c => c.Entry?.Card.CardId == IntValue);
+                ScrollDeckToCard();
                 break;
             case TargetingMode.Vault:
                 var id = string.IsNullOrEmpty(StringValue) ? ProfileVaultId() : StringValue;
@@ -265,12 +270,12 @@ public sealed class FTUECommandUiHighlight : FTUECommandBase
 
                 break;
             default:
-                Log.Warning($"tutorial highlight: the target mode {(TargetingMode)Mode} is not available");
+                RefreshOtherTarget();
                 break;
         }
 
         FindScrollView();
-        return targetRT != null || targetRoom != null;
+        return targetRT != null || targetRoom != null || targetPortal != null || targetBuilding != null;
     }
 
     /// <summary>The first vault of the profile of tier IntValue whose state matches Int2Value (0 any; 3 and 4 either).</summary>
@@ -362,6 +367,7 @@ public sealed class FTUECommandUiHighlight : FTUECommandBase
         scrollRect = scroll;
         if (DisableScrollPassthrough)
         {
+            TutorialScrolling.EnsureInView(scroll, item.GameObject.GetComponent<RectTransform>() ?? targetRT);
             wasScrollRectEnabled = scroll.Enabled;
             scroll.Enabled = false;
         }
@@ -372,6 +378,8 @@ public sealed class FTUECommandUiHighlight : FTUECommandBase
     {
         get
         {
+            if (targetPortal != null || targetBuilding != null)
+                return WorldTargetRect();
             if (targetRoom != null)
             {
                 var p = GridSpaceConvertor.ToWorldSpacePosition(targetRoom);
@@ -431,6 +439,17 @@ public sealed class FTUECommandUiHighlight : FTUECommandBase
             case TargetingType.CampaignLevel:
                 button = node?.GetComponent<Button>();
                 break;
+            case TargetingType.HeroSummary:
+                button = targetHeroButton;
+                break;
+            case TargetingType.Portal when targetPortal != null:
+                RegisterPortalClick();
+                BlockClicks(null, null);
+                return;
+            case TargetingType.KingdomBuilding when targetBuilding != null:
+                RegisterBuildingClick();
+                BlockClicks(null, null);
+                return;
         }
 
         if (button != null)
@@ -558,6 +577,7 @@ public sealed class FTUECommandUiHighlight : FTUECommandBase
         unregisterAction = null;
         LeanTouchService.OnFingerDown -= onTouchDown;
         StopTapListening();
+        StopPassThrough();
         leaveOverlayOpen = false;
         OnCleanUp();
     }
@@ -581,6 +601,7 @@ public sealed class FTUECommandUiHighlight : FTUECommandBase
         unregisterAction = null;
         LeanTouchService.OnFingerDown -= onTouchDown;
         StopTapListening();
+        StopPassThrough();
         if (!leaveOverlayOpen)
         {
             if (hasDanglingCleanupAction)

@@ -182,10 +182,21 @@ public sealed class FTUECommandSetNonTutorialInputBlock : FTUECommandBase
     }
 }
 
-/// <summary>Pauses or resumes the game's clock (and with it the battle); a pause is undone by a skip.</summary>
+/// <summary>
+/// Pauses or resumes the game's clock (Mode 0, easing over DeltaGameTime seconds of game time) or the running
+/// battle's simulation (any other Mode); a pause is undone by a skip.
+/// </summary>
 public sealed class FTUECommandSetPaused : FTUECommandBase
 {
     static readonly Action resume = static () => TimeManagerComponent.Instance?.SetPausedImmediate(false);
+    /// <summary>Pauses or resumes the battle's simulation; the default is the active combat game mode's.</summary>
+    public static readonly Hook<Action<bool>> SetSimPaused = new(static paused =>
+    {
+        if (ZorvClient.Accessors.BaseSimMode is { } mode)
+            mode.Paused = paused;
+    });
+
+    static readonly Action resumeSim = static () => SetSimPaused.Value(false);
 
     public int Mode { get; set; }
 
@@ -195,6 +206,17 @@ public sealed class FTUECommandSetPaused : FTUECommandBase
 
     protected override void OnRun()
     {
+        if (Mode != 0)
+        {
+            SetSimPaused.Value(Paused);
+            if (Paused)
+                FTUETutorialRegisterSkipCleanupAction.SendMessage(resumeSim);
+            else
+                FTUETutorialUnregisterSkipCleanupAction.SendMessage(resumeSim);
+            Finish();
+            return;
+        }
+
         if (TimeManagerComponent.Instance is { } time)
         {
             if (DeltaGameTime > 0f)

@@ -7,13 +7,13 @@ namespace BrenkCommon.Client.FirstTimeUserExperience;
 public enum TutorialPointerState
 {
     Hidden = 0,
-    ShownHand = 1,
-    ShownSword = 2,
-    TapHand = 3,
-    TapSword = 4,
-    HoldHand = 5,
-    DragHand = 6,
-    DragSword = 7,
+    ShownSword = 1,
+    Bounce = 2,
+    Click = 3,
+    Swipe = 4,
+    ShownHand = 5,
+    PinchOpen = 6,
+    PinchClose = 7,
 }
 
 /// <summary>The three looks of the dotted frame over a target area.</summary>
@@ -29,7 +29,8 @@ public enum TutorialDottedFrameState
 /// outside it so only the target underneath can be reached; a dotted frame over a target area; and a pointer that
 /// repeats a path (straight, or in an arc for a drag into the world) from its start to its end.
 /// </summary>
-public sealed class TutorialOverlayWidget : FluidLayout
+public sealed class TutorialOverlayWidget : FluidLayout,
+    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public const string LeftName = "DimLeft", RightName = "DimRight", TopName = "DimTop", BottomName = "DimBottom";
     public const string PointerName = "Pointer", FrameName = "DottedFrame", DimmingName = "Dimming";
@@ -51,6 +52,27 @@ public sealed class TutorialOverlayWidget : FluidLayout
     bool isFailing;
 
     public TutorialOverlayWidget() => Depth = 110;
+
+    // The pointer events the dimmed bands catch, handed on as they come so a command can pass them to a list below.
+    public event Action<PointerEventData>? InitializePotentialDrag;
+
+    public event Action<PointerEventData>? DragBegin;
+
+    public event Action<PointerEventData>? DragUpdate;
+
+    public event Action<PointerEventData>? DragEnd;
+
+    public event Action<PointerEventData>? ScrollUpdate;
+
+    void IInitializePotentialDragHandler.OnInitializePotentialDrag(PointerEventData data) => InitializePotentialDrag?.Invoke(data);
+
+    void IBeginDragHandler.OnBeginDrag(PointerEventData data) => DragBegin?.Invoke(data);
+
+    void IDragHandler.OnDrag(PointerEventData data) => DragUpdate?.Invoke(data);
+
+    void IEndDragHandler.OnEndDrag(PointerEventData data) => DragEnd?.Invoke(data);
+
+    void IScrollHandler.OnScroll(PointerEventData data) => ScrollUpdate?.Invoke(data);
 
     /// <summary>The cut-out's anchors on the screen (min x, min y, max x, max y; 0 to 1); the centre point when nothing is cut out.</summary>
     public (float MinX, float MinY, float MaxX, float MaxY) FocusAnchors { get; private set; } = (0.5f, 0.5f, 0.5f, 0.5f);
@@ -128,8 +150,77 @@ public sealed class TutorialOverlayWidget : FluidLayout
     /// <summary>The drawn dimming with its cut-outs.</summary>
     public UiDimming? Dimming => dimming;
 
+    /// <summary>Whether the dimmed bands take touches; off, touches reach the world below (for a camera instruction).</summary>
+    public bool CatchesTouches
+    {
+        get => catchesTouches;
+        set
+        {
+            catchesTouches = value;
+            foreach (var band in bands)
+            {
+                if (band?.GameObject.GetComponent<UiImage>() is { } image)
+                    image.RaycastTarget = value;
+            }
+        }
+    }
+
+    bool catchesTouches = true;
+    Vector3? worldTarget;
+    Vector2 worldBorder;
+
+    /// <summary>The world point the pointer is held toward, at the screen's safe border when it lies off screen; none when not pinned.</summary>
+    public Vector3? WorldTarget => worldTarget;
+
+    /// <summary>Holds the pointer at <paramref name="world"/> while it shows, or at the safe border toward it (a fraction of the screen per side).</summary>
+    public void ShowPointerToWorld(Vector3 world, Vector2 border)
+    {
+        worldTarget = world;
+        worldBorder = border;
+        pathSeconds = 0f;
+    }
+
+    public void HidePointerToWorld() => worldTarget = null;
+
+    /// <summary>The world point's viewport position through the main camera (0 to 1 across the screen); none without a camera.</summary>
+    public static readonly BrenkCommon.Core.Hook<Func<Vector3, Vector2?>> WorldViewport = new(static world =>
+    {
+        if (Camera.Main is not { } camera)
+            return null;
+        var v = camera.WorldToViewportPoint(world);
+        return new Vector2(v.X, v.Y);
+    });
+
+    /// <summary>
+    /// Where the world pointer stands for a target at viewport position <paramref name="v"/>: on it when it lies inside
+    /// the safe border, else where the line from the centre toward it crosses that border, turned to point at it.
+    /// </summary>
+    public static (Vector2 Anchor, float Rotation) WorldPointerPlacement(Vector2 v, Vector2 border)
+    {
+        var d = 2f * v - Vector2.One;
+        var limit = new Vector2(1f - 2f * border.X, 1f - 2f * border.Y);
+        if (MathF.Abs(d.X) <= limit.X && MathF.Abs(d.Y) <= limit.Y)
+            return (v, 0f);
+        var sx = d.X == 0f ? float.PositiveInfinity : limit.X / MathF.Abs(d.X);
+        var sy = d.Y == 0f ? float.PositiveInfinity : limit.Y / MathF.Abs(d.Y);
+        var e = d * MathF.Min(sx, sy);
+        return (new Vector2((e.X + 1f) * 0.5f, (e.Y + 1f) * 0.5f), MathF.Atan2(e.Y, e.X) * 57.29578f + 90f);
+    }
+
+    /// <summary>The pointer's "Rotation" parameter: 1 at 0°, 0.5 at 90° and 270°, 0 at 180°.</summary>
+    public static float RotationParameter(float degrees)
+    {
+        var z = degrees % 360f;
+        if (z < 0f)
+            z += 360f;
+        var q = z / 180f;
+        return q <= 1f ? 1f - q : q - 1f;
+    }
+
     protected override void OnShowBegin()
     {
+        CatchesTouches = true;
+        worldTarget = null;
         ClearFocus();
         SetDottedFrame(TutorialDottedFrameState.Hidden);
         SetPointerState(TutorialPointerState.Hidden);
@@ -350,9 +441,29 @@ public sealed class TutorialOverlayWidget : FluidLayout
             ApplyColour();
         }
 
+        if (worldTarget is { } world)
+        {
+            HoldPointerToWorld(world);
+            return;
+        }
+
         if (pathSeconds > 0f)
             pathTime = (pathTime + Time.UnscaledDeltaTime) % pathSeconds;
         MovePointer();
+    }
+
+    void HoldPointerToWorld(Vector3 world)
+    {
+        if (WorldViewport.Value(world) is not { } v)
+            return;
+        var (anchor, rotation) = WorldPointerPlacement(v, worldBorder);
+        PointerPosition = new Vector2(anchor.X * Engine.Device.ScreenWidth, anchor.Y * Engine.Device.ScreenHeight);
+        PointerRotation = rotation;
+        if (pointer == null)
+            return;
+        pointer.AnchorMin = anchor;
+        pointer.AnchorMax = anchor;
+        pointer.AnchoredPosition = Vector2.Zero;
     }
 
     void MovePointer()
@@ -373,6 +484,7 @@ public sealed class TutorialOverlayWidget : FluidLayout
     protected override void OnCloned(Component source)
     {
         base.OnCloned(source);
+        InitializePotentialDrag = DragBegin = DragUpdate = DragEnd = ScrollUpdate = null;
         Array.Clear(bands);
         pointer = null;
         frame = null;

@@ -62,7 +62,7 @@ public sealed class TutorialShowcase : Component
             return;
         }
 
-        if (TutorialScreens.Overlay is { PointerState: TutorialPointerState.DragHand, FocusRect: not null } && Current == typeof(States.GameModeAttackState))
+        if (TutorialScreens.Overlay is { PointerState: TutorialPointerState.ShownHand, FocusRect: not null } && Current == typeof(States.GameModeAttackState))
         {
             heldFrom = Time.FrameCount;
             Log.Info("tutorial showcase: the overlay shows over the instructed card");

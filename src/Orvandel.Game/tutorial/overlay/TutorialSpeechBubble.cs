@@ -65,7 +65,9 @@ public sealed class FTUEDialogueCompleted : StaticBaseEvent<FTUEDialogueComplete
 
 /// <summary>
 /// The tutorial's speech bubble: the current set's line over the lower screen, with a catcher over the whole screen
-/// that takes the player's tap to go on (an interactive set) and keeps it from the game below.
+/// that takes the player's tap to go on (an interactive set) and keeps it from the game below. Once the conversation
+/// is read through, or while its set waits for no tap, the line stays as a caption and touches reach the game, so an
+/// instruction shown with it can be followed.
 /// </summary>
 public sealed class TutorialSpeechBubble : FluidLayout
 {
@@ -92,6 +94,18 @@ public sealed class TutorialSpeechBubble : FluidLayout
     public string LineText => line?.Text ?? string.Empty;
 
     public int SetIndex => setIndex;
+
+    /// <summary>Whether the catcher takes touches now: an interactive set shows and the conversation goes on.</summary>
+    public bool TakesTaps => conversation != null && !completed && setIndex >= 0 && setIndex < conversation.Sets.Length && conversation.Sets[setIndex].Interactive;
+
+    void UpdateCatcher()
+    {
+        if (catcher != null && catcher.GameObject.ActiveSelf != TakesTaps)
+            catcher.GameObject.SetActive(TakesTaps);
+    }
+
+    // NOTE: held every frame too, since showing the layout again brings its template's catcher back.
+    protected override void OnUpdate() => UpdateCatcher();
 
     protected override void GatherViews()
     {
@@ -136,6 +150,7 @@ public sealed class TutorialSpeechBubble : FluidLayout
         var set = conversation.Sets[setIndex];
         if (line != null)
             line.Text = set.Pieces.Length > 0 ? set.Pieces[0].Text ?? string.Empty : string.Empty;
+        UpdateCatcher();
         FTUEDialogueStepped.SendMessage();
     }
 

@@ -1,0 +1,136 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.FirstTimeUserExperience;
+using BrenkCommon.Client.UI;
+using Orvandel.Engine;
+using ZorvClient;
+using ZorvClient.UI;
+using ZorvCore;
+using static Orvandel.Service.Tests.RunningGame;
+using States = ZorvCore.GameModes;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>
+/// The tutorials that follow the intro, headless against the embedded service and played with the mouse the way
+/// they show: the build-mode tutorial (the edit button clicked through the cut-out, the fortress saved through the
+/// save button's cut-out) and the vault tutorial (the first vault clicked, sped up for free in its dialog, its
+/// rewards shown). The service then holds the completion keys and the unlocked first vault, and nothing was paid; a
+/// restart runs none of them.
+/// </summary>
+[Collection(GameClientCollection.Name)]
+public sealed class TutorialFollowUpEndToEndTests : IDisposable
+{
+    const double frame = 1.0 / 10;
+    readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    static TutorialSpeechBubble? Bubble() => TutorialScreens.SpeechBubble is { IsInShownState: true } b && b.GameObject.ActiveInHierarchy ? b : null;
+
+    static TutorialOverlayWidget? Overlay() => TutorialScreens.Overlay is { } o && o.GameObject.ActiveInHierarchy && o.FocusRect is { Width: > 0 } ? o : null;
+
+    static string? Running() => FTUEComponent.Instance?.HasActiveTutorial == true ? FTUEComponent.Instance.ActiveTutorialBundleId : null;
+
+    static void ReadThrough(RunningGame game, string key)
+    {
+        game.StepUntil(() => Bubble()?.LineKey.StartsWith(key, StringComparison.Ordinal) == true, $"the line {key}", frame, 120);
+        for (var taps = 0; Bubble()?.LineKey.StartsWith(key, StringComparison.Ordinal) == true; taps++)
+        {
+            Assert.True(taps < 5, $"the conversation {key} did not end; {game.Whereabouts()}");
+            var rect = Bubble()!.Catcher!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var at = game.Engine.Time.FrameCount;
+            game.Input.PressAt(at + 1, rect.Center).ReleaseAt(at + 2, rect.Center);
+            game.Steps(3);
+        }
+    }
+
+    /// <summary>Clicks the middle of the overlay's cut-out, as a player who does what the pointer shows.</summary>
+    static void ClickTheCutOut(RunningGame game, string what)
+    {
+        game.StepUntil(() => Overlay() != null && Bubble() == null, $"the cut-out over {what}", frame, 60);
+        var at = game.Engine.Time.FrameCount;
+        var centre = Overlay()!.FocusRect!.Value.Center;
+        game.Input.PressAt(at + 1, centre).ReleaseAt(at + 2, centre);
+        game.Steps(3);
+    }
+
+    /// <summary>Plays the intro's first line and skips the intro from its battle, then waits to be home.</summary>
+    static void SkipTheIntro(RunningGame game)
+    {
+        ReadThrough(game, "$FTUE_INTRO_WELCOME");
+        game.StepUntil(() => Current == typeof(States.GameModeAttackState) && Bubble() != null, "the guided attack's first line", frame, 120);
+        game.Click(TutorialScreens.SkipWidget!.SkipButton, "the skip button");
+        game.StepUntil(() => FTUEComponent.Instance?.HasActiveTutorial != true
+            && (Current == typeof(States.GameModeBattleSetupState) || Current == typeof(States.GameModeYourFortressState)), "out of the battle after the skip", frame, 120);
+        for (var presses = 0; presses < 3 && Current == typeof(States.GameModeBattleSetupState); presses++)
+        {
+            game.PressEscape();
+            game.Steps(10);
+        }
+
+        game.Home();
+    }
+
+    static bool HasKey(System.Text.Json.Nodes.JsonObject stored, string key) =>
+        stored["completedTutorials"]?.AsArray().Any(k => k?.GetValue<string>() == key) == true;
+
+    [Fact]
+    public void ANewPlayerEditsAndSavesTheFortressAndOpensTheFirstVaultForFreeAndARestartRunsNone()
+    {
+        int crownsBefore;
+        using (var game = new RunningGame(new() { UserDataPath = folder.Path, ScreenSize = (1280, 720), WaitSeconds = 120 }))
+        {
+            FTUEHooks.Play.Value = static () => true;
+            GameEntry.Install(game.Engine);
+            SkipTheIntro(game);
+            crownsBefore = LocalPlayer.Instance!.Profile!.Crowns;
+
+            // The build-mode tutorial: its welcome, then the edit button alone takes the click.
+            game.StepUntil(() => Running() == "ftue_build_mode", "the build-mode tutorial", frame, 60);
+            ReadThrough(game, "$FTUE_BUILD_MODE_INTRO");
+            ClickTheCutOut(game, "the edit button");
+            game.StepUntil(() => Current == typeof(States.GameModeBuildState) && Top is EditFortressScreen { IsInShownState: true }, "build mode", frame, 60);
+
+            // The shipped build-mode document names a room card the rules lack, so its placement step is logged and
+            // passed over and the tutorial ends with the drag line.
+            game.StepUntil(() => Running() != "ftue_build_mode", "the build-mode tutorial's end", frame, 60);
+
+            // The save tutorial: its line, then the save button through the cut-out, and home again.
+            game.StepUntil(() => Running() == "ftue_build_mode_save", "the save tutorial", frame, 60);
+            ReadThrough(game, "$FTUE_BUILD_MODE_SAVE");
+            ClickTheCutOut(game, "the save button");
+            game.Home();
+
+            // The vault tutorial: its line, the first vault through the cut-out, the free speed-up, the rewards.
+            game.StepUntil(() => Running() == "ftue_vaults", "the vault tutorial", frame, 60);
+            ReadThrough(game, "$FTUE_VAULTS_INTRO");
+            ClickTheCutOut(game, "the first vault");
+            game.StepUntil(() => TopDialog is MultiOptionDialog { IsInShownState: true }, "the speed-up dialog", frame, 30);
+            var dialog = (MultiOptionDialog)TopDialog!;
+            Assert.Contains("FREE", dialog.MessageText, StringComparison.Ordinal);
+            game.Click(dialog.GetButton(0), "the dialog's OK");
+            game.StepUntil(() => Top is VaultRewardsScreen, "the first vault's rewards", frame, 60);
+            ReadThrough(game, "$FTUE_VAULTS_OPEN");
+            game.StepUntil(() => FTUEComponent.Instance?.HasActiveTutorial != true, "the vault tutorial's end", frame, 60);
+
+            var stored = game.StoredProfile();
+            game.StepUntil(() => HasKey(stored = game.StoredProfile(), "FTUE_VAULTS_COMPLETE"), "the service's completion keys", frame);
+            Assert.True(HasKey(stored, "FTUE_BUILD_MODE_COMPLETE") && HasKey(stored, "FTUE_BUILD_MODE_SAVE_COMPLETE"), stored["completedTutorials"]?.ToJsonString());
+            Assert.Equal(crownsBefore, stored["crowns"]?.GetValue<int>());
+            var firstVault = stored["vaults"]?.AsArray().FirstOrDefault(v => v?["_id"]?["$oid"]?.GetValue<string>() == "ftue_first_vault");
+            Assert.True(firstVault?["state"]?.GetValue<int>() is 3 or 4, $"the service holds the first vault as {firstVault?.ToJsonString()}");
+            Assert.Null(TutorialScreens.Overlay);
+            Assert.Equal(0, GameMenu.Instance!.InputBlockerCount);
+        }
+
+        using (var again = new RunningGame(new() { UserDataPath = folder.Path, ScreenSize = (1280, 720), WaitSeconds = 120 }))
+        {
+            FTUEHooks.Play.Value = static () => true;
+            GameEntry.Install(again.Engine);
+            again.Home();
+            again.Steps(60);
+            Assert.Null(Running());
+            Assert.Null(TutorialScreens.Overlay);
+        }
+    }
+}
