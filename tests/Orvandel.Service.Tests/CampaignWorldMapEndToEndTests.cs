@@ -60,6 +60,16 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         }
 
         MarkersOnSpots("as the map opens");
+        // The paths are lines in the world under the map, one per path, all in the tint; their pips stand on the curves.
+        var lines = world.Root!.GetComponentsInChildren<LineRenderer>().ToList();
+        Assert.Equal(map.PathsShown.Count, lines.Count);
+        Assert.Equal(4, lines.Count);
+        Assert.All(lines, l => Assert.Equal(CampaignPaths.Tint, l.Color));
+        Assert.All(map.PathsShown, p => Assert.Equal(CampaignPathState.Closed, p.State));
+        var pip = map.GameObject.FindDescendant("PathPip1_1")?.GetComponent<RectTransform>();
+        Assert.NotNull(pip);
+        var onCurve = OnScreen(view, CampaignPaths.PointAt(world.Spots[1], world.Spots[2], 1f / (CampaignMapScreen.PipsPerPath + 1)));
+        Assert.True(Vector2.Distance(pip!.ScreenRect.Center, onCurve) < 2f, $"the first pip at {pip.ScreenRect.Center}, its curve's point at {onCurve}");
         // Chapters 2 and 3 are locked for a new player: no arrow leads to another chapter.
         Assert.Equal((-1, -1), map.ChapterArrows);
 

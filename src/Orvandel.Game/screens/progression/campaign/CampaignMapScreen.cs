@@ -51,6 +51,7 @@ public sealed class CampaignMapScreen : GameScreen
     GameObject? chapterVault;
     GameObject? markerTemplate, pipTemplate, markerLayer, dialog, rewardsList;
     readonly List<(GameObject Pip, CampaignPathState State)> pips = [];
+    readonly List<CampaignPath> paths = [];
     UiText? title, chapterStars, levelName, rewardsText, countdown, levelState;
     Button? backButton, startButton, closeButton, previousChapter, nextChapter;
     readonly Action previousClicked, nextClicked;
@@ -370,34 +371,59 @@ public sealed class CampaignMapScreen : GameScreen
         ShowMarkers();
     }
 
-    /// <summary>The path's pips between each two markers, under the markers, tinted by how far the player got.</summary>
+    /// <summary>
+    /// The paths between the levels (<see cref="CampaignPaths"/>): on the world map each a line along its curve with
+    /// its pips standing on it, on the flat layout the pips alone along the chord; the pips tinted by the path's look.
+    /// </summary>
     void ShowPips(List<LevelMarkerView> views, Vector2 size)
     {
+        paths.Clear();
+        paths.AddRange(CampaignPaths.Between(views));
         if (pipTemplate == null || markerLayer == null)
             return;
-        for (var i = 1; i < views.Count; i++)
+        var lines = worldMap?.Root is { } root ? new GameObject(CampaignPaths.RootName, root.Scene) : null;
+        if (lines != null)
         {
-            var state = CampaignMapRules.PathInto(views, i);
-            Vector2 from = CampaignMapRules.MarkerPosition(i - 1, views.Count, size), to = CampaignMapRules.MarkerPosition(i, views.Count, size);
+            lines.SetParent(worldMap!.Root!, false);
+            lines.Layer = worldMap.Root!.Layer;
+        }
+
+        for (var n = 0; n < paths.Count; n++)
+        {
+            var path = paths[n];
+            int fromIndex = views.FindIndex(v => v.LevelId == path.FromLevelId), toIndex = views.FindIndex(v => v.LevelId == path.ToLevelId);
+            Vector2 from = CampaignMapRules.MarkerPosition(fromIndex, views.Count, size), to = CampaignMapRules.MarkerPosition(toIndex, views.Count, size);
+            Vector3 spotFrom = default, spotTo = default;
+            if (worldMap != null)
+            {
+                spotFrom = worldMap.Spots[path.FromLevelId];
+                spotTo = worldMap.Spots[path.ToLevelId];
+                if (lines != null)
+                    CampaignPaths.Draw(lines, path, CampaignPaths.Curve(spotFrom, spotTo));
+            }
+
             for (var p = 1; p <= PipsPerPath; p++)
             {
                 var pip = GameObject.Instantiate(pipTemplate, markerLayer.Transform, keepWorldPlacement: false);
-                pip.Name = PipTemplateName + i.ToString(CultureInfo.InvariantCulture) + "_" + p.ToString(CultureInfo.InvariantCulture);
+                pip.Name = PipTemplateName + (n + 1).ToString(CultureInfo.InvariantCulture) + "_" + p.ToString(CultureInfo.InvariantCulture);
                 pip.SetActive(true);
                 var t = p / (float)(PipsPerPath + 1);
                 if (pip.GetComponent<RectTransform>() is { } rect)
                 {
                     rect.AnchoredPosition = new Vector2(from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t);
                     if (worldMap != null)
-                        followers.Add((rect, Vector3.Lerp(worldMap.Spots[views[i - 1].LevelId], worldMap.Spots[views[i].LevelId], t)));
+                        followers.Add((rect, CampaignPaths.PointAt(spotFrom, spotTo, t)));
                 }
 
                 if (pip.GetComponent<UiImage>() is { } image)
-                    image.Color = CampaignMapRules.PathColor(state);
-                pips.Add((pip, state));
+                    image.Color = CampaignMapRules.PathColor(path.State);
+                pips.Add((pip, path.State));
             }
         }
     }
+
+    /// <summary>The paths between the levels as the map draws them, in drawing order.</summary>
+    public IReadOnlyList<CampaignPath> PathsShown => paths;
 
     /// <summary>How each drawn pip's path is shown, in path order.</summary>
     public IReadOnlyList<CampaignPathState> PipsShown => pips.Select(p => p.State).ToList();
