@@ -1,4 +1,5 @@
 using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
 using Orvandel.Engine;
 using ZorvClient;
 using ZorvClient.UI;
@@ -113,5 +114,67 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         Assert.Null(map.WorldMap);
         Assert.False(world.Root is { ActiveInHierarchy: true }, "the world map stays in the world after the map closed");
         Assert.Equal(before, controller.ActiveCameraBehavior.Id);
+    }
+    CampaignMapScreen OpenChapterOne()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        game.Click(((BattleHUBScreen)Top!).ChapterButton(0), "chapter 1's entry");
+        game.StepUntil(() => Top is CampaignMapScreen { IsInShownState: true }, "chapter 1's map");
+        return (CampaignMapScreen)Top!;
+    }
+
+    [Fact]
+    public void The_clouds_cover_the_opening_map_and_lift_off_it_on_the_unscaled_clock_without_taking_clicks()
+    {
+        var map = OpenChapterOne();
+
+        Assert.True(map.CloudsShown, "no clouds over the map as it opens");
+        Assert.NotNull(map.WorldMap);
+        // A paused game's clock stands still; the clouds lift all the same, and the markers take clicks meanwhile.
+        var scale = Time.TimeScale;
+        try
+        {
+            Time.TimeScale = 0f;
+            game.Click(map.MarkerButton(0), "level 1's marker under the clouds");
+            Assert.True(map.DialogShown);
+            game.StepUntil(() => !map.CloudsShown, "the clouds to lift");
+        }
+        finally
+        {
+            Time.TimeScale = scale;
+        }
+
+        Assert.False(map.MapErrorShown);
+    }
+
+    [Fact]
+    public void A_chapter_map_that_cannot_be_loaded_lifts_the_clouds_lays_the_levels_flat_and_says_so_until_ok()
+    {
+        CampaignWorldMap.Models = _ => null;
+        try
+        {
+            var map = OpenChapterOne();
+
+            Assert.Null(map.WorldMap);
+            Assert.Contains("cannot be loaded", map.WorldMapError);
+            Assert.True(map.MapErrorShown);
+            var message = map.GameObject.FindDescendant("MapError")!.FindDescendant("Message")!.GetComponent<UiText>()!.Text;
+            Assert.Equal(StringTableComponent.Instance!.Localize(CampaignMapScreen.MapErrorKey), message);
+            Assert.DoesNotContain("$", message);
+            game.StepUntil(() => !map.CloudsShown, "the clouds to lift off the flat map");
+
+            game.Click(map.MapErrorButton, "the error's Ok");
+            Assert.False(map.MapErrorShown);
+            game.Click(map.MarkerButton(0), "level 1's marker on the flat map");
+            Assert.True(map.DialogShown);
+            Assert.Equal(4, map.PathsShown.Count);
+        }
+        finally
+        {
+            CampaignWorldMap.Models = FortressModels.Get;
+        }
     }
 }

@@ -17,6 +17,10 @@ namespace ZorvClient.UI;
 /// midnight (redrawn once a second), and the start button, which fights the level's built-in fortress (or its waves)
 /// through the battle's entry. Back (the button or Escape) closes the dialog, then the map. The markers are drawn
 /// again whenever the map shows, so a return from a battle shows the new stars.
+/// Clouds cover the map as it is pushed and lift off it once the chapter is laid out; an arrow to another chapter
+/// brings them in first and switches behind them. Both run on the unscaled clock, so a paused game still switches.
+/// The clouds never take a click. A chapter whose world map cannot be loaded still lifts them, lays its levels out
+/// flat and says so in an error panel its "Ok" closes.
 /// </summary>
 public sealed class CampaignMapScreen : GameScreen
 {
@@ -29,6 +33,14 @@ public sealed class CampaignMapScreen : GameScreen
     public const string StartKey = "$BTN_CAMPAIGN_START";
     public const string MarkerTemplateName = "LevelMarker";
     public const string PipTemplateName = "PathPip";
+
+    public const string MapErrorKey = "$ERROR_MSG_CAMPAIGN_MAP_LOAD";
+
+    /// <summary>Seconds the clouds take to lift off the map.</summary>
+    public const float CloudsLiftSeconds = 0.6f;
+
+    /// <summary>Seconds the clouds take to come in before an arrow's chapter switch.</summary>
+    public const float CloudsInSeconds = 0.25f;
 
     /// <summary>The pips drawn between two markers.</summary>
     public const int PipsPerPath = 4;
@@ -72,10 +84,21 @@ public sealed class CampaignMapScreen : GameScreen
         followLate = (_, _) => FollowWorldMap();
         previousClicked = () => OpenChapter(previousIndex);
         nextClicked = () => OpenChapter(nextIndex);
+        mapErrorClosed = CloseMapError;
     }
 
     readonly EventHandler<GameLoopEventArgs> followLate;
     bool followingLate;
+
+    enum Clouds { Gone, Lifting, Coming }
+
+    readonly Action mapErrorClosed;
+    GameObject? cloudsObject, mapError;
+    CanvasGroup? cloudsGroup;
+    Button? mapErrorOk;
+    Clouds clouds = Clouds.Gone;
+    bool coverOnShow;
+    int chapterAfterClouds = -1;
 
     public int ChapterIndex => chapterIndex;
 
@@ -125,6 +148,14 @@ public sealed class CampaignMapScreen : GameScreen
         nextChapter = go.FindDescendant("NextChapter")?.GetComponent<Button>();
         chapterVault = go.FindDescendant("ChapterVault");
         chapterVault?.SetActive(false);
+        cloudsObject = go.FindDescendant("Clouds");
+        cloudsGroup = cloudsObject?.GetComponent<CanvasGroup>();
+        if (cloudsGroup != null)
+            cloudsGroup.BlocksRaycasts = false;
+        cloudsObject?.SetActive(false);
+        mapError = go.FindDescendant("MapError");
+        mapErrorOk = mapError?.FindDescendant("Ok")?.GetComponent<Button>();
+        mapError?.SetActive(false);
     }
 
     protected override void InitViews()
@@ -136,6 +167,7 @@ public sealed class CampaignMapScreen : GameScreen
         ChapterVaultButton?.OnClick.AddListener(chapterVaultClicked);
         previousChapter?.OnClick.AddListener(previousClicked);
         nextChapter?.OnClick.AddListener(nextClicked);
+        mapErrorOk?.OnClick.AddListener(mapErrorClosed);
     }
 
     protected override void DeinitViews()
@@ -147,13 +179,23 @@ public sealed class CampaignMapScreen : GameScreen
         ChapterVaultButton?.OnClick.RemoveListener(chapterVaultClicked);
         previousChapter?.OnClick.RemoveListener(previousClicked);
         nextChapter?.OnClick.RemoveListener(nextClicked);
+        mapErrorOk?.OnClick.RemoveListener(mapErrorClosed);
         ClearMarkers();
     }
+
+    protected override void OnPush() => coverOnShow = true;
 
     protected override void OnShowBegin()
     {
         CloseDialog();
+        // Freshly pushed, the clouds hide the map while it is laid out; shown again over it (a vault or a battle
+        // closed), the map is there at once.
+        if (coverOnShow)
+            SetClouds(1f);
+        coverOnShow = false;
+        chapterAfterClouds = -1;
         ShowMarkers();
+        LiftClouds();
     }
 
     protected override void OnHideBegin() => HideWorldMap();
@@ -163,6 +205,62 @@ public sealed class CampaignMapScreen : GameScreen
 
     /// <summary>Why the chapter's world map is not shown; empty while it shows or before the map was asked for.</summary>
     public string WorldMapError { get; private set; } = string.Empty;
+
+    /// <summary>Whether the clouds cover any of the map (lifting or coming in).</summary>
+    public bool CloudsShown => cloudsObject?.ActiveSelf == true && (cloudsGroup?.Alpha ?? 1f) > 0f;
+
+    /// <summary>How much the clouds cover: 1 fully, 0 gone.</summary>
+    public float CloudsCover => CloudsShown ? cloudsGroup?.Alpha ?? 1f : 0f;
+
+    /// <summary>Whether the panel saying the chapter's map could not be loaded shows.</summary>
+    public bool MapErrorShown => mapError?.ActiveSelf ?? false;
+
+    /// <summary>The error panel's close button.</summary>
+    public Button? MapErrorButton => mapErrorOk;
+
+    void SetClouds(float cover)
+    {
+        if (cloudsObject == null)
+            return;
+        cover = FloatMath.Clamp01(cover);
+        cloudsObject.SetActive(cover > 0f);
+        if (cloudsGroup != null)
+            cloudsGroup.Alpha = cover;
+    }
+
+    void LiftClouds() => clouds = CloudsShown ? Clouds.Lifting : Clouds.Gone;
+
+    void CloseMapError() => mapError?.SetActive(false);
+
+    /// <summary>The clouds' fade by the unscaled frame time; a switch waiting behind them runs once they cover the map.</summary>
+    void StepClouds(float seconds)
+    {
+        if (clouds == Clouds.Lifting)
+        {
+            SetClouds(CloudsCover - seconds / CloudsLiftSeconds);
+            if (!CloudsShown)
+                clouds = Clouds.Gone;
+        }
+        else if (clouds == Clouds.Coming)
+        {
+            SetClouds((cloudsObject?.ActiveSelf == true ? cloudsGroup?.Alpha ?? 1f : 0f) + seconds / CloudsInSeconds);
+            if (CloudsCover >= 1f || cloudsGroup == null)
+                SwitchBehindClouds();
+        }
+    }
+
+    void SwitchBehindClouds()
+    {
+        var chapter = chapterAfterClouds;
+        chapterAfterClouds = -1;
+        if (chapter >= 0 && IsInShownState && Structure() is { } structure && chapter < structure.Count)
+        {
+            chapterIndex = chapter;
+            ShowMarkers();
+        }
+
+        LiftClouds();
+    }
 
     /// <summary>
     /// Shows the chapter's world map behind the markers and puts the campaign camera on it, opening on the level the
@@ -181,8 +279,11 @@ public sealed class CampaignMapScreen : GameScreen
         {
             WorldMapError = error ?? string.Empty;
             Log.Error($"campaign: {WorldMapError}; the markers are laid out flat");
+            mapError?.SetActive(true);
             return;
         }
+
+        mapError?.SetActive(false);
 
         WorldMapError = string.Empty;
         if (EnsureCamera(controller) is not { } camera)
@@ -361,14 +462,23 @@ public sealed class CampaignMapScreen : GameScreen
     /// <summary>The chapters the arrows open: -1 where an arrow is hidden.</summary>
     public (int Previous, int Next) ChapterArrows => (previousIndex, nextIndex);
 
-    /// <summary>Shows another chapter's map in place of this one (an arrow's click); a chapter out of range does nothing.</summary>
+    /// <summary>
+    /// Shows another chapter's map in place of this one (an arrow's click): the clouds come in, the chapter switches
+    /// behind them and they lift again. The chapter shown, or one out of range, does nothing.
+    /// </summary>
     public void OpenChapter(int chapter)
     {
-        if (!IsInShownState || chapter < 0 || Structure() is not { } structure || chapter >= structure.Count)
+        if (!IsInShownState || chapter < 0 || chapter == chapterIndex || Structure() is not { } structure || chapter >= structure.Count)
             return;
         CloseDialog();
-        chapterIndex = chapter;
-        ShowMarkers();
+        chapterAfterClouds = chapter;
+        if (cloudsObject == null)
+        {
+            SwitchBehindClouds();
+            return;
+        }
+
+        clouds = Clouds.Coming;
     }
 
     /// <summary>
@@ -566,6 +676,8 @@ public sealed class CampaignMapScreen : GameScreen
 
     protected override void OnUpdate()
     {
+        if (clouds != Clouds.Gone)
+            StepClouds(Time.UnscaledDeltaTime);
         if (!DialogShown || reward?.WaitForMidnight == null)
             return;
         var second = (int)(NowMs() / 1000 % 86400);

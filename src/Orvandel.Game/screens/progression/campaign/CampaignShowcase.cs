@@ -72,7 +72,7 @@ public sealed class CampaignShowcase : ScreenShowcase
     {
         "home" => Top is YourFortressScreen { IsInShownState: true, AttackBadge.AnyShown: true },
         "hub" => Top is BattleHUBScreen { IsInShownState: true, ChaptersShown.Count: > 0 },
-        "map" => Top is CampaignMapScreen { IsInShownState: true, DialogShown: true },
+        "map" => Top is CampaignMapScreen { IsInShownState: true, DialogShown: true, CloudsShown: false },
         _ => false,
     };
 
