@@ -8,7 +8,7 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// The "--campaign-probes FILE" start, with "--campaign-screen home|hub|map": the walk shows the fortress view with
-/// its attack button's badge lit, or from the fortress view opens the battle hub with its chapter entries, or chapter
+/// its attack button's badge lit (and the collections and missions badges where lit), or from the fortress view opens the battle hub with its chapter entries, or chapter
 /// 1's map with level 1's dialog open, and writes where a screenshot must show the entries' art, stars, locks and
 /// badges (or the markers' discs, stars and locks, the paths and the dialog's rewards and start).
 /// </summary>
@@ -20,7 +20,7 @@ public sealed class CampaignShowcase : ScreenShowcase
     /// <summary>Per screen, the parts (by object name, "/" for a part inside another) whose first opaque image the screenshot must show.</summary>
     public static readonly IReadOnlyDictionary<string, string[]> ScreenParts = new Dictionary<string, string[]>
     {
-        ["home"] = ["AttackButton/CTABadge", "AttackButton"],
+        ["home"] = ["AttackButton/CTABadge", "AttackButton", "CollectionsButton/CTABadge", "MissionsButton/CTABadge"],
         ["hub"] = ["ChapterEntry1/Art", "ChapterEntry1/Badge", "ChapterEntry2/Lock", "ChapterEntry3/Lock", "FindOpponent"],
         ["map"] = ["LevelMarker2/Lock", "LevelMarker3/Lock", "PathPip1_1", "PathPip4_2", "LevelMarker4/Lock", "LevelDialog/Start", "Back"],
     };
