@@ -50,6 +50,11 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         Assert.True(camera.Bounds.XMax > camera.Bounds.XMin, $"the map does not scroll across: {camera.Bounds}");
 
         var view = controller.WorldCamera;
+        var maskBefore = controller.WorldCameraDefaultCullingMask;
+        // Only the map's layer is drawn in the world while it shows; its pennants face the camera.
+        Assert.Equal(CampaignWorldMap.CullingMask, view.CullingMask);
+        Assert.All(world.Root!.GetComponentsInChildren<Renderer>(), r => Assert.True(view.Sees(r.GameObject.Layer), $"{r.GameObject.Name} is not drawn"));
+        Assert.Equal(5, world.Billboards.Count());
         void MarkersOnSpots(string when)
         {
             foreach (var m in map.MarkersShown)
@@ -69,7 +74,7 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         Assert.All(map.PathsShown, p => Assert.Equal(CampaignPathState.Closed, p.State));
         var pip = map.GameObject.FindDescendant("PathPip1_1")?.GetComponent<RectTransform>();
         Assert.NotNull(pip);
-        var onCurve = OnScreen(view, CampaignPaths.PointAt(world.Spots[1], world.Spots[2], 1f / (CampaignMapScreen.PipsPerPath + 1)));
+        var onCurve = OnScreen(view, CampaignPaths.PointAt(world.Spots[1] + CampaignPaths.Above, world.Spots[2] + CampaignPaths.Above, 1f / (CampaignMapScreen.PipsPerPath + 1)));
         Assert.True(Vector2.Distance(pip!.ScreenRect.Center, onCurve) < 2f, $"the first pip at {pip.ScreenRect.Center}, its curve's point at {onCurve}");
         // Chapters 2 and 3 are locked for a new player: no arrow leads to another chapter.
         Assert.Equal((-1, -1), map.ChapterArrows);
@@ -114,6 +119,7 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         Assert.Null(map.WorldMap);
         Assert.False(world.Root is { ActiveInHierarchy: true }, "the world map stays in the world after the map closed");
         Assert.Equal(before, controller.ActiveCameraBehavior.Id);
+        Assert.Equal(maskBefore, view.CullingMask);
     }
     CampaignMapScreen OpenChapterOne()
     {

@@ -141,6 +141,34 @@ public sealed class CampaignWorldMapTests : IDisposable
         Assert.Equal(3, CampaignPaths.Templates.Values.Select(t => t.Width).Distinct().Count());
     }
 
+    [Fact]
+    public void A_shown_map_stands_on_its_own_layer_and_its_billboard_parts_turn_to_face_the_camera()
+    {
+        using var scope = new EngineScope();
+        var asset = Model(Ground + "," + Frame + """,{"name":"Level_1","pivot":[-30,5,0]},{"name":"Billboard_1","parent":"Level_1","pivot":[-20,10,-9],"shapes":[{"box":[5,3,0.4],"at":[0,0,0],"color":"#F2B705"}]}""");
+        CampaignWorldMap.Models = _ => asset;
+
+        var map = CampaignWorldMap.Show("map", [1], scope.Engine.ActiveScene, out var error);
+
+        Assert.True(map != null, error);
+        var all = map!.Root!.GetComponentsInChildren<Transform>().Select(t => t.GameObject).ToList();
+        Assert.All(all, o => Assert.Equal(CampaignWorldMap.Layer, o.Layer));
+        Assert.Equal(1 << CampaignWorldMap.Layer, CampaignWorldMap.CullingMask);
+        var billboard = Assert.Single(map.Billboards);
+        Assert.Equal("Billboard_1", billboard.GameObject.Name);
+
+        // The camera off to one side and above: the part's forward axis points at it, its up stays on the world's up side.
+        var eye = new GameObject("eye", scope.Engine.ActiveScene).AddComponent<Camera>();
+        eye.Transform.Position = billboard.Transform.Position + new Vector3(40f, 0f, -100f);
+        billboard.Viewer = () => eye;
+        billboard.Face();
+
+        var towards = (eye.Transform.Position - billboard.Transform.Position).Normalized;
+        Assert.True(Vector3.Dot(billboard.Transform.Forward, towards) > 0.9999f, $"faces {billboard.Transform.Forward}, the camera is {towards}");
+        Assert.True(Vector3.Dot(billboard.Transform.Up, Vector3.Up) > 0.99f);
+        map.Hide();
+    }
+
     static IEnumerable<JsonElement> Rows(string root, string set)
     {
         using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "gamedata", "rules", set + ".json")),

@@ -303,6 +303,8 @@ public sealed class CampaignMapScreen : GameScreen
 
         // The map scrolls under the finger while it shows (the battle hub's state keeps the world still otherwise).
         controller.SetDraggingEnabled(true);
+        // Only the map is drawn in the world while it shows: the fortress far above stays out of the picture.
+        CameraEventSetWorldCameraLayerVisibility.SendMessage(CampaignWorldMap.CullingMask);
         // The world camera takes the map's pose now, so the markers are placed over their spots from the first frame.
         controller.UpdateCamera(0f);
     }
@@ -334,6 +336,9 @@ public sealed class CampaignMapScreen : GameScreen
             controller.SetDraggingEnabled(false);
             controller.SwitchCamera(cameraBefore, false, false, 0f);
         }
+
+        if (cameraBefore != null)
+            CameraEventResetWorldCameraLayerVisibility.SendMessage();
 
         cameraBefore = null;
     }
@@ -506,8 +511,8 @@ public sealed class CampaignMapScreen : GameScreen
             Vector3 spotFrom = default, spotTo = default;
             if (worldMap != null)
             {
-                spotFrom = worldMap.Spots[path.FromLevelId];
-                spotTo = worldMap.Spots[path.ToLevelId];
+                spotFrom = worldMap.Spots[path.FromLevelId] + CampaignPaths.Above;
+                spotTo = worldMap.Spots[path.ToLevelId] + CampaignPaths.Above;
                 if (lines != null)
                     CampaignPaths.Draw(lines, path, CampaignPaths.Curve(spotFrom, spotTo));
             }

@@ -23,6 +23,9 @@ public static class CampaignPaths
     /// <summary>World units along the path per repeat of its texture.</summary>
     public const float TextureRepeat = 5f;
 
+    /// <summary>How far above the ground (towards the camera) the paths are drawn on the world map, so the ground never hides them.</summary>
+    public static readonly Vector3 Above = new(0f, 0f, -1.5f);
+
     /// <summary>The object name of the paths' parent under the world map.</summary>
     public const string RootName = "CampaignPaths";
 
@@ -32,9 +35,9 @@ public static class CampaignPaths
     /// <summary>The templates of the three kinds of path: a broad bright line, a narrower one, a thin dim one.</summary>
     public static readonly IReadOnlyDictionary<CampaignPathState, CampaignPathTemplate> Templates = new Dictionary<CampaignPathState, CampaignPathTemplate>
     {
-        [CampaignPathState.Complete] = new(CampaignPathState.Complete, 2.4f, Color.White, null),
-        [CampaignPathState.Open] = new(CampaignPathState.Open, 1.8f, Color.White, null),
-        [CampaignPathState.Closed] = new(CampaignPathState.Closed, 1.2f, new Color(0.45f, 0.45f, 0.45f), null),
+        [CampaignPathState.Complete] = new(CampaignPathState.Complete, 3.2f, Color.White, null),
+        [CampaignPathState.Open] = new(CampaignPathState.Open, 2.6f, Color.White, null),
+        [CampaignPathState.Closed] = new(CampaignPathState.Closed, 2f, new Color(0.45f, 0.45f, 0.45f), null),
     };
 
     /// <summary>The look of a path into <paramref name="to"/>.</summary>
@@ -88,6 +91,9 @@ public static class CampaignPaths
             length += Vector3.Distance(points[i], points[i - 1]);
         return length;
     }
+
+    /// <summary>The colour a path of this look is drawn in: the tint over its template's colour.</summary>
+    public static Color DrawnColor(CampaignPathState state) => Templates[state].Color * Tint;
 
     /// <summary>A path's line under <paramref name="parent"/>: its template's width and texture, the tint over the template's colour.</summary>
     public static LineRenderer Draw(GameObject parent, CampaignPath path, Vector3[] curve)

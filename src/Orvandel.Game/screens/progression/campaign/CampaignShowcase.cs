@@ -84,10 +84,24 @@ public sealed class CampaignShowcase : ScreenShowcase
 
     protected override void AddMoreProbes(List<(string, int, int, int, int, Color, int, int, bool)> list, GameObject root, GameEngine engine)
     {
-        if (Screen != "map" || Top is not CampaignMapScreen { WorldMap: not null })
+        if (Screen != "map" || Top is not CampaignMapScreen { WorldMap: { } world } map)
             return;
         // The world map fills the window behind the markers: below the top band, a third of it at least is meadow.
         int width = engine.Device.ScreenWidth, height = engine.Device.ScreenHeight, top = Math.Min(120, height / 4);
         list.Add(("WorldMap", 0, top, width, height - top, MeadowLit, 32, width * (height - top) / 3, false));
+        // Each path's line between its second and third pips, in its look's colour under the tint.
+        if (CameraControllerComponent.Instance?.WorldCamera is not { } camera)
+            return;
+        var dialog = map.GameObject.FindDescendant("LevelDialog")?.GetComponent<RectTransform>()?.ScreenRect;
+        foreach (var path in map.PathsShown)
+        {
+            var middle = CampaignPaths.PointAt(world.Spots[path.FromLevelId] + CampaignPaths.Above, world.Spots[path.ToLevelId] + CampaignPaths.Above, 0.5f);
+            var at = camera.WorldToScreenPoint(middle);
+            if (at.X < 8f || at.X > width - 8f || at.Y < 8f || at.Y > height - top
+                || (map.DialogShown && dialog is { } d && d.Contains(new Vector2(at.X, at.Y))))
+                continue;
+            list.Add(($"Path{path.FromLevelId}_{path.ToLevelId}", FloatMath.RoundToInt(at.X) - 2, height - FloatMath.RoundToInt(at.Y) - 2, 4, 4,
+                CampaignPaths.DrawnColor(path.State), 40, 3, false));
+        }
     }
 }
