@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using BrenkCommon.Client;
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
@@ -125,6 +126,11 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
     {
         GameEntry.Install(game.Engine);
         game.Home();
+        return OpenMapFromHome();
+    }
+
+    CampaignMapScreen OpenMapFromHome()
+    {
         game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
         game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
         game.Click(((BattleHUBScreen)Top!).ChapterButton(0), "chapter 1's entry");
@@ -182,5 +188,42 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         {
             CampaignWorldMap.Models = FortressModels.Get;
         }
+    }
+    [Fact]
+    public void An_arrow_brings_the_clouds_in_switches_the_chapter_behind_them_and_lifts_them_even_while_the_game_is_paused()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.ChangeStoredProfile(profile =>
+        {
+            profile["level"] = 3;
+            var results = new JsonArray();
+            for (var level = 1; level <= 5; level++)
+                results.Add(new JsonObject { ["chapterId"] = 1, ["levelId"] = level, ["stars"] = 3 });
+            profile["campaignInfo"] = new JsonObject { ["results"] = results };
+        });
+        var map = OpenMapFromHome();
+        game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 1");
+        Assert.Equal((-1, 1), map.ChapterArrows);
+
+        var scale = Time.TimeScale;
+        try
+        {
+            Time.TimeScale = 0f;
+            game.Click(map.NextChapterButton, "the next chapter's arrow");
+            // Chapter 1 stays behind the clouds coming in, then chapter 2 shows behind them and they lift.
+            Assert.Equal(0, map.ChapterIndex);
+            game.StepUntil(() => map.ChapterIndex == 1, "the switch to chapter 2");
+            Assert.True(map.CloudsShown, "chapter 2 was shown without the clouds over the switch");
+            game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 2");
+        }
+        finally
+        {
+            Time.TimeScale = scale;
+        }
+
+        Assert.Equal("campaign_map_chapter2", map.WorldMap?.Name);
+        Assert.Equal((0, -1), map.ChapterArrows);
+        Assert.Equal(map.PathsShown.Count, map.WorldMap!.Root!.GetComponentsInChildren<LineRenderer>().Count());
     }
 }

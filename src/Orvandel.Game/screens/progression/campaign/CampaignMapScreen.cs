@@ -464,6 +464,9 @@ public sealed class CampaignMapScreen : GameScreen
         nextChapter?.GameObject.SetActive(nextIndex >= 0);
     }
 
+    /// <summary>The arrow to the next open chapter.</summary>
+    public Button? NextChapterButton => nextChapter;
+
     /// <summary>The chapters the arrows open: -1 where an arrow is hidden.</summary>
     public (int Previous, int Next) ChapterArrows => (previousIndex, nextIndex);
 
