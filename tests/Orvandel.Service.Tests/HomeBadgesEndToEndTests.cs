@@ -30,9 +30,18 @@ public sealed class HomeBadgesEndToEndTests : IDisposable
         Assert.NotNull(home.MissionsBadge);
         Assert.NotNull(home.CollectionsBadge);
 
-        // A daily mission still to do lights the missions button; done (and no mission vault waiting), it goes out.
+        // A daily mission still to do lights the missions button once the missions are open to the player; done (and
+        // no mission vault waiting), it goes out.
         game.ChangeStoredProfile(profile =>
         {
+            profile["level"] = 1;
+            profile["missions"] = new JsonArray(Mission(1, false));
+        });
+        game.Steps(2);
+        Assert.False(home.MissionsBadge!.AnyShown, "the missions button is lit below the missions' unlock level");
+        game.ChangeStoredProfile(profile =>
+        {
+            profile["level"] = 2;
             profile["missions"] = new JsonArray(Mission(1, false), Mission(2, true));
             profile["missionsPlus"] = new JsonArray();
             profile["vaults"] = new JsonArray();

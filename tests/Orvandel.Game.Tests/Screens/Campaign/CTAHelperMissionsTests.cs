@@ -41,28 +41,31 @@ public sealed class CTAHelperMissionsTests : IDisposable
 
     static Mission Daily(int id, bool complete, MissionType type = MissionType.Daily) => new() { MissionId = id, Type = type, Complete = complete };
 
-    public static TheoryData<Mission[], (int Type, int Data)[], (bool Completed, bool Collected)[], int> BitCases => new()
+    public static TheoryData<int, Mission[], (int Type, int Data)[], (bool Completed, bool Collected)[], int> BitCases => new()
     {
-        { [], [], [], 0 },
+        { 2, [], [], [], 0 },
         // A daily mission to do lights bit 0; an activity mission to do does not.
-        { [Daily(1, false), Daily(2, true)], [], [], 1 },
-        { [Daily(1, false, MissionType.Activity)], [], [], 0 },
+        { 2, [Daily(1, false), Daily(2, true)], [], [], 1 },
+        { 2, [Daily(1, false, MissionType.Activity)], [], [], 0 },
         // A daily-mission vault, or a bonus vault of the mission tier, lights bit 1; the bonus vault's other tier does not.
-        { [], [((int)VaultType.DailyMission, 5)], [], 2 },
-        { [], [((int)VaultType.Bonus, 0)], [], 2 },
-        { [], [((int)VaultType.Bonus, 1), ((int)VaultType.Raid, 0)], [], 0 },
+        { 2, [], [((int)VaultType.DailyMission, 5)], [], 2 },
+        { 2, [], [((int)VaultType.Bonus, 0)], [], 2 },
+        { 2, [], [((int)VaultType.Bonus, 1), ((int)VaultType.Raid, 0)], [], 0 },
         // A missions-plus entry completed and not collected lights bit 2; one collected, or not completed, does not.
-        { [], [], [(true, false)], 4 },
-        { [], [], [(true, true), (false, false)], 0 },
-        { [Daily(1, false)], [((int)VaultType.DailyMission, 0)], [(true, false)], 7 },
+        { 2, [], [], [(true, false)], 4 },
+        { 2, [], [], [(true, true), (false, false)], 0 },
+        { 2, [Daily(1, false)], [((int)VaultType.DailyMission, 0)], [(true, false)], 7 },
+        // Below the missions' unlock level the button shows nothing.
+        { 1, [Daily(1, false)], [((int)VaultType.DailyMission, 0)], [(true, false)], 0 },
     };
 
     [Theory]
     [MemberData(nameof(BitCases))]
-    public void TheMissionsButtonsBitsFollowTheProfile(Mission[] missions, (int Type, int Data)[] vaults, (bool Completed, bool Collected)[] plus, int expected)
+    public void TheMissionsButtonsBitsFollowTheProfile(int level, Mission[] missions, (int Type, int Data)[] vaults, (bool Completed, bool Collected)[] plus, int expected)
     {
         var profile = new PlayerProfile
         {
+            Level = level,
             Missions = [.. missions],
             Vaults = [.. vaults.Select(v => new Vault { Type = v.Type, ContextualData = v.Data })],
             MissionsPlus = [.. plus.Select(p => new PlusMission { Completed = p.Completed, Collected = p.Collected })],
@@ -79,6 +82,7 @@ public sealed class CTAHelperMissionsTests : IDisposable
     {
         var profile = new PlayerProfile
         {
+            Level = 2,
             Missions = [Daily(1, false)],
             Vaults = [new Vault { Type = (int)VaultType.DailyMission }],
             MissionsPlus = [new PlusMission { Completed = true }],
@@ -95,9 +99,9 @@ public sealed class CTAHelperMissionsTests : IDisposable
     [Fact]
     public void AMissionCompletedSinceThePreviousProfileIsReportedOnceAndNotAgainWhileItStaysComplete()
     {
-        var first = new PlayerProfile { Missions = [Daily(1, false), Daily(2, true)] };
-        var second = new PlayerProfile { Missions = [Daily(1, true), Daily(2, true), Daily(3, true)] };
-        var third = new PlayerProfile { Missions = [Daily(1, true), Daily(2, true), Daily(3, true)] };
+        var first = new PlayerProfile { Level = 2, Missions = [Daily(1, false), Daily(2, true)] };
+        var second = new PlayerProfile { Level = 2, Missions = [Daily(1, true), Daily(2, true), Daily(3, true)] };
+        var third = new PlayerProfile { Level = 2, Missions = [Daily(1, true), Daily(2, true), Daily(3, true)] };
 
         EventManager.Instance.SendEvent(new PlayerProfileUpdated(null, first, null, false));
         Assert.Empty(reported); // without a previous profile nothing is new

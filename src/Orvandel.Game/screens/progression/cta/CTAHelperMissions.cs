@@ -10,7 +10,8 @@ namespace ZorvClient.UI;
 /// Derives the missions button's badge from the profile on every profile update: a daily mission not yet complete
 /// (kept across sessions), a mission vault waiting to be opened (a daily-mission vault, or a bonus vault of the
 /// mission tier), and a missions-plus entry completed and not yet collected (kept across sessions). A mission that
-/// became complete since the previous profile is reported to telemetry once.
+/// became complete since the previous profile is reported to telemetry once. Below the missions' unlock level the
+/// button does not open the missions, so it shows no badge.
 /// </summary>
 public sealed class CTAHelperMissions : IGameComponent
 {
@@ -74,10 +75,11 @@ public sealed class CTAHelperMissions : IGameComponent
         ArgumentNullException.ThrowIfNull(profile);
         if (CTAComponent.Instance is not { } store)
             return;
-        var incomplete = (profile.Missions ?? []).Exists(m => m is { Type: MissionType.Daily, Complete: false });
-        var vault = (profile.Vaults ?? []).Exists(v => v != null
+        var open = Missions.MissionRules.Unlocked(profile);
+        var incomplete = open && (profile.Missions ?? []).Exists(m => m is { Type: MissionType.Daily, Complete: false });
+        var vault = open && (profile.Vaults ?? []).Exists(v => v != null
             && (v.Type == (int)VaultType.DailyMission || (v.Type == (int)VaultType.Bonus && v.ContextualData == MissionBonusTier)));
-        var plus = (profile.MissionsPlus ?? []).Exists(m => m is { Completed: true, Collected: false });
+        var plus = open && (profile.MissionsPlus ?? []).Exists(m => m is { Completed: true, Collected: false });
         store.Toggle(Root, CTAEnumHelper.ToFlags(CTATypeMission.IncompleteDailyMissions), incomplete, false);
         store.Toggle(Root, CTAEnumHelper.ToFlags(CTATypeMission.UnopenedMissionVaults), vault, true);
         store.Toggle(Root, CTAEnumHelper.ToFlags(CTATypeMission.UncollectedMissionPlusRewards), plus, false);
