@@ -1,9 +1,10 @@
 # The campaign in a window under Xvfb: the fortress view with the attack button's badge lit, the battle hub with its
-# chapter entries, and chapter 1's map (its low-poly world map behind the markers) with level 1's dialog open. Each
+# chapter entries, chapter 1's map (its low-poly world map behind the markers) with level 1's dialog open, and
+# chapter 1's map with its world map withheld (the levels laid flat under the panel saying so). Each
 # run starts up against the embedded service in its own user data, goes from the fortress view to its screen, lets it
 # settle, writes where the screenshot must show the chapter art, stars, locks, badges, pips, rewards and the world
 # map, and quits; the check reads the screenshot against those probes.
-for screen in home hub map; do
+for screen in home hub map map-error; do
   echo "smoke: the campaign's $screen screen in a window under Xvfb"
   LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
     "${app[@]}" --skip-tutorials --frames 30000 --uncapped --fixed-step 0.0333 --screenshot "$out/campaign-$screen.png" --user-data "$out/campaign-user-data" \

@@ -160,6 +160,7 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         }
 
         Assert.False(map.MapErrorShown);
+        Assert.False(map.FlatBackdropShown);
     }
 
     [Fact]
@@ -173,6 +174,7 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
             Assert.Null(map.WorldMap);
             Assert.Contains("cannot be loaded", map.WorldMapError);
             Assert.True(map.MapErrorShown);
+            Assert.True(map.FlatBackdropShown);
             var message = map.GameObject.FindDescendant("MapError")!.FindDescendant("Message")!.GetComponent<UiText>()!.Text;
             Assert.Equal(StringTableComponent.Instance!.Localize(CampaignMapScreen.MapErrorKey), message);
             Assert.DoesNotContain("$", message);

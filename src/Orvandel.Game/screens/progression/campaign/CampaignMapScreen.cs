@@ -93,7 +93,7 @@ public sealed class CampaignMapScreen : GameScreen
     enum Clouds { Gone, Lifting, Coming }
 
     readonly Action mapErrorClosed;
-    GameObject? cloudsObject, mapError;
+    GameObject? cloudsObject, mapError, flatBackdrop;
     CanvasGroup? cloudsGroup;
     Button? mapErrorOk;
     Clouds clouds = Clouds.Gone;
@@ -153,6 +153,7 @@ public sealed class CampaignMapScreen : GameScreen
         if (cloudsGroup != null)
             cloudsGroup.BlocksRaycasts = false;
         cloudsObject?.SetActive(false);
+        flatBackdrop = go.FindDescendant("FlatBackdrop");
         mapError = go.FindDescendant("MapError");
         mapErrorOk = mapError?.FindDescendant("Ok")?.GetComponent<Button>();
         mapError?.SetActive(false);
@@ -211,6 +212,9 @@ public sealed class CampaignMapScreen : GameScreen
 
     /// <summary>How much the clouds cover: 1 fully, 0 gone.</summary>
     public float CloudsCover => CloudsShown ? cloudsGroup?.Alpha ?? 1f : 0f;
+
+    /// <summary>Whether the plain ground under flat-laid levels shows.</summary>
+    public bool FlatBackdropShown => flatBackdrop?.ActiveSelf ?? false;
 
     /// <summary>Whether the panel saying the chapter's map could not be loaded shows.</summary>
     public bool MapErrorShown => mapError?.ActiveSelf ?? false;
@@ -411,6 +415,8 @@ public sealed class CampaignMapScreen : GameScreen
         chapterVault?.SetActive(vaults.ChapterVault != null);
         var views = CampaignMapRules.Markers(structure, Profile, chapterIndex, vaults);
         ShowWorldMap(structure, views);
+        // Laid out flat, the levels stand on a plain ground rather than over whatever the world camera shows.
+        flatBackdrop?.SetActive(worldMap == null);
         // The marker layer's laid-out size is not known before its first layout pass; the map's reference size is.
         var size = MapSize;
         ShowPips(views, size);

@@ -7,10 +7,11 @@ using States = ZorvCore.GameModes;
 namespace ZorvClient.UI;
 
 /// <summary>
-/// The "--campaign-probes FILE" start, with "--campaign-screen home|hub|map": the walk shows the fortress view with
+/// The "--campaign-probes FILE" start, with "--campaign-screen home|hub|map|map-error": the walk shows the fortress view with
 /// its attack button's badge lit (and the collections and missions badges where lit), or from the fortress view opens the battle hub with its chapter entries, or chapter
 /// 1's map with level 1's dialog open, and writes where a screenshot must show the entries' art, stars, locks and
-/// badges (or the markers' discs, stars and locks, the paths and the dialog's rewards and start).
+/// badges (or the markers' discs, stars and locks, the paths and the dialog's rewards and start). "map-error" opens
+/// chapter 1's map with its world map model withheld: the levels lie flat and the error panel shows over them.
 /// </summary>
 public sealed class CampaignShowcase : ScreenShowcase
 {
@@ -23,6 +24,7 @@ public sealed class CampaignShowcase : ScreenShowcase
         ["home"] = ["AttackButton/CTABadge", "AttackButton", "CollectionsButton/CTABadge", "MissionsButton/CTABadge"],
         ["hub"] = ["ChapterEntry1/Art", "ChapterEntry1/Badge", "ChapterEntry2/Lock", "ChapterEntry3/Lock", "FindOpponent"],
         ["map"] = ["LevelMarker2/Lock", "LevelMarker3/Lock", "PathPip1_1", "PathPip4_2", "LevelMarker4/Lock", "LevelDialog/Start", "Back"],
+        ["map-error"] = ["MapError/Ok", "LevelMarker1/Disc", "LevelMarker2/Lock", "Back", "FlatBackdrop"],
     };
 
     /// <summary>Per screen, the texts (by object name, "/" for a part inside another) the screenshot must show.</summary>
@@ -31,6 +33,7 @@ public sealed class CampaignShowcase : ScreenShowcase
         ["home"] = ["AttackButton/Label"],
         ["hub"] = ["ChapterEntry1/Name", "ChapterEntry1/Progress", "ChapterEntry2/Requirement"],
         ["map"] = ["Title", "ChapterStars", "LevelName", "RewardList"],
+        ["map-error"] = ["Title", "MapError/Message"],
     };
 
     /// <summary>Chapter 1's meadow as the world pass lights it: most of the map screen below its top band shows it.</summary>
@@ -53,10 +56,12 @@ public sealed class CampaignShowcase : ScreenShowcase
         if (CurrentState == typeof(States.GameModeYourFortressState) && !asked && Screen != "home")
         {
             asked = true;
+            if (Screen == "map-error")
+                CampaignWorldMap.Models = static _ => null;
             TransitionOverlayStandIn.Install();
             GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBattleSetupState));
         }
-        else if (Screen == "map" && !chapterAsked && Top is BattleHUBScreen { IsInShownState: true } hub)
+        else if (Screen is "map" or "map-error" && !chapterAsked && Top is BattleHUBScreen { IsInShownState: true } hub)
         {
             chapterAsked = true;
             hub.OpenChapter(0);
@@ -73,6 +78,7 @@ public sealed class CampaignShowcase : ScreenShowcase
         "home" => Top is YourFortressScreen { IsInShownState: true, AttackBadge.AnyShown: true },
         "hub" => Top is BattleHUBScreen { IsInShownState: true, ChaptersShown.Count: > 0 },
         "map" => Top is CampaignMapScreen { IsInShownState: true, DialogShown: true, CloudsShown: false },
+        "map-error" => Top is CampaignMapScreen { IsInShownState: true, MapErrorShown: true, CloudsShown: false, WorldMap: null },
         _ => false,
     };
 
