@@ -8,6 +8,7 @@ using ZorvClient.UI;
 namespace Orvandel.Game.Tests.Screens.Campaign;
 
 /// <summary>The chapters' world maps: their framing and level spots read from the map models, and the camera's bounds.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class CampaignWorldMapTests : IDisposable
 {
     public void Dispose() => CampaignWorldMap.Models = FortressModels.Get;
