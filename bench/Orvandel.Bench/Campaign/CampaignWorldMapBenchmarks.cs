@@ -20,10 +20,12 @@ namespace Orvandel.Bench.Campaign;
 /// levels. <see cref="DraggedMapFrame"/> is one frame of a drag: the campaign camera moved by the finger's step (to
 /// and fro, inside the map's bounds), the engine's frame, the late update that poses the camera and moves every
 /// marker and pip over its spot (with the layout pass that follows), and the render list; goal a p99 under 2 ms.
-/// <see cref="WorldMapFrameAtRest"/> is the same frame without a drag: goal 0 B. Each operation is one frame, so the
-/// percentiles are per frame; the p99 is printed into the run's log.
-/// Figures (shared machine): a dragged frame mean 103 us (P95 147 us, maximum 183 us; the frames' own p99 0.44 ms
-/// over 332 frames) and 0 B; at rest 66 us (P95 94 us) and 0 B.
+/// <see cref="WorldMapFrameAtRest"/> is the same frame without a drag: goal 0 B. <see cref="OpenWorldMapWarm"/> pops
+/// the map and pushes it again (the world map's copy made anew): goal under 150 ms. Each operation is one frame, so
+/// the percentiles are per frame; the dragged frames' p99 is printed into the run's log.
+/// Figures (shared machine, two runs): a dragged frame mean 103 to 183 us (P95 147 to 387 us, maximum 183 to 435 us;
+/// the frames' own p99 0.42 to 0.44 ms over 332 frames) and 0 B; at rest 61 to 66 us (P95 82 to 94 us) and 0 B;
+/// opening warm 0.76 ms (P95 0.89 ms) and 204 KB.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*CampaignWorldMapBenchmarks*'</c>)
 /// </summary>
 [MemoryDiagnoser]
@@ -42,6 +44,7 @@ public class CampaignWorldMapBenchmarks : EngineFrameBenchmark
     const float frame = 1f / 30f;
 
     CampaignMapScreen map = null!;
+    FluidLayoutStack screens = null!;
     CampaignMapCameraBehavior camera = null!;
     readonly List<long> measured = new(4096);
     int frames;
@@ -66,7 +69,8 @@ public class CampaignWorldMapBenchmarks : EngineFrameBenchmark
         menu.Create();
         map = menu.GetLayout<CampaignMapScreen>();
         map.SetChapter(0);
-        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(map, true, true);
+        screens = menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        screens.PushLayout(map, true, true);
         if (map.WorldMap == null)
             throw new InvalidOperationException("chapter 1's world map is not shown: " + map.WorldMapError);
         camera = CameraControllerComponent.Instance!.ActiveCameraBehavior as CampaignMapCameraBehavior
@@ -111,4 +115,13 @@ public class CampaignWorldMapBenchmarks : EngineFrameBenchmark
     /// <summary>One frame of the map at rest over its world map.</summary>
     [Benchmark]
     public int WorldMapFrameAtRest() => Frame();
+
+    /// <summary>Chapter 1's map popped and pushed again: the world map's copy, its paths and pennants made anew, the camera framed, one frame.</summary>
+    [Benchmark]
+    public int OpenWorldMapWarm()
+    {
+        screens.PopLayout(true, true);
+        screens.PushLayout(map, true, true);
+        return Frame() + map.PathsShown.Count;
+    }
 }
