@@ -15,6 +15,8 @@ for screen in home hub map map-error; do
   if [ "$screen" = map ]; then
     grep -q 'campaign: the world map "campaign_map_chapter1" shows' "$out/campaign-$screen.txt" \
       || fail "chapter 1's world map was not drawn behind its markers (output in $out/campaign-$screen.txt)"
+    grep -q "campaign: the paths are drawn with their templates' textures" "$out/campaign-$screen.txt" \
+      || fail "chapter 1's paths were drawn without their templates (output in $out/campaign-$screen.txt)"
   fi
   "${app[@]}" --check-screenshot "$out/campaign-$screen.png" --probes "$out/campaign-$screen-probes.json" \
     || fail "the screenshot does not show the campaign's $screen screen (kept at $out/campaign-$screen.png)"

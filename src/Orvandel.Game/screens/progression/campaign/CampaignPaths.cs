@@ -13,7 +13,8 @@ public sealed record CampaignPathTemplate(CampaignPathState State, float Width, 
 /// The paths between a chapter's levels: one from each prerequisite's marker into the level needing it, drawn as a
 /// curve that rises 16 units above the chord's middle, its look decided by the level it leads into: complete once
 /// that level has a star, closed while it is locked or any level vault of the map waits to be opened, open otherwise.
-/// Every path carries the same tint, (9, 183, 255), over its template's own colour.
+/// Every path carries the same tint, (9, 183, 255), over its template's own colour; its texture repeats every
+/// <see cref="TextureRepeat"/> units along it.
 /// </summary>
 public static class CampaignPaths
 {
@@ -32,8 +33,14 @@ public static class CampaignPaths
     /// <summary>The tint of every path, (9, 183, 255) in 0..1 colour components.</summary>
     public static readonly Color Tint = new(9 / 255f, 183 / 255f, 255 / 255f);
 
-    /// <summary>The templates of the three kinds of path: a broad bright line, a narrower one, a thin dim one.</summary>
-    public static readonly IReadOnlyDictionary<CampaignPathState, CampaignPathTemplate> Templates = new Dictionary<CampaignPathState, CampaignPathTemplate>
+    /// <summary>The templates in use (<see cref="CampaignPathTemplates"/>): the content's, or <see cref="Fallback"/>.</summary>
+    public static IReadOnlyDictionary<CampaignPathState, CampaignPathTemplate> Templates => CampaignPathTemplates.Current.Templates;
+
+    /// <summary>
+    /// The plain templates drawn when the content's path templates are missing or refused: a broad bright line, a
+    /// narrower one, a thin dim one, untextured.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<CampaignPathState, CampaignPathTemplate> Fallback = new Dictionary<CampaignPathState, CampaignPathTemplate>
     {
         [CampaignPathState.Complete] = new(CampaignPathState.Complete, 3.2f, Color.White, null),
         [CampaignPathState.Open] = new(CampaignPathState.Open, 2.6f, Color.White, null),
@@ -92,14 +99,15 @@ public static class CampaignPaths
         return length;
     }
 
-    /// <summary>The colour a path of this look is drawn in: the tint over its template's colour.</summary>
-    public static Color DrawnColor(CampaignPathState state) => Templates[state].Color * Tint;
+    /// <summary>The colour a path of this look is drawn in along its centre: the tint over its template's colour and its texture's middle.</summary>
+    public static Color DrawnColor(CampaignPathState state) => Templates[state].Color * CampaignPathTemplates.CentreOf(state) * Tint;
 
     /// <summary>A path's line under <paramref name="parent"/>: its template's width and texture, the tint over the template's colour.</summary>
     public static LineRenderer Draw(GameObject parent, CampaignPath path, Vector3[] curve)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var template = Templates[path.State];
+        CampaignPathTemplates.Register(GameEngine.Current);
         var go = new GameObject($"Path{path.FromLevelId}_{path.ToLevelId}", parent.Scene);
         go.SetParent(parent, false);
         go.Layer = parent.Layer;

@@ -84,8 +84,12 @@ public sealed class CampaignShowcase : ScreenShowcase
 
     protected override void OnReached()
     {
-        if (Top is CampaignMapScreen { WorldMap: { } world })
+        if (Top is CampaignMapScreen { WorldMap: { } world } map)
+        {
             Log.Info($"campaign: the world map \"{world.Name}\" shows");
+            if (map.PathsShown.Count > 0 && !CampaignPathTemplates.UsingFallback)
+                Log.Info("campaign: the paths are drawn with their templates' textures");
+        }
     }
 
     protected override void AddMoreProbes(List<(string, int, int, int, int, Color, int, int, bool)> list, GameObject root, GameEngine engine)
@@ -95,7 +99,8 @@ public sealed class CampaignShowcase : ScreenShowcase
         // The world map fills the window behind the markers: below the top band, a third of it at least is meadow.
         int width = engine.Device.ScreenWidth, height = engine.Device.ScreenHeight, top = Math.Min(120, height / 4);
         list.Add(("WorldMap", 0, top, width, height - top, MeadowLit, 32, width * (height - top) / 3, false));
-        // Each path's line between its second and third pips, in its look's colour under the tint.
+        // Each path's line between its second and third pips, in its look's colour under the tint: the template's
+        // colour times the middle of its texture.
         if (CameraControllerComponent.Instance?.WorldCamera is not { } camera)
             return;
         var dialog = map.GameObject.FindDescendant("LevelDialog")?.GetComponent<RectTransform>()?.ScreenRect;
