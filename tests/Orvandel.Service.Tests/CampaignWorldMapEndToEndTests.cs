@@ -192,6 +192,42 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         }
     }
     [Fact]
+    public void Each_path_is_drawn_in_the_look_of_the_level_it_leads_into_with_that_looks_template_and_texture()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.ChangeStoredProfile(profile =>
+        {
+            profile["level"] = 3;
+            var results = new JsonArray();
+            for (var level = 1; level <= 2; level++)
+                results.Add(new JsonObject { ["chapterId"] = 1, ["levelId"] = level, ["stars"] = 3 });
+            profile["campaignInfo"] = new JsonObject { ["results"] = results };
+        });
+        var map = OpenMapFromHome();
+        game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 1");
+
+        Assert.False(CampaignPathTemplates.UsingFallback, "the shipped path templates were not loaded");
+        var lines = map.WorldMap!.Root!.GetComponentsInChildren<LineRenderer>().ToDictionary(l => l.GameObject.Name);
+        var looks = new HashSet<CampaignPathState>();
+        foreach (var path in map.PathsShown)
+        {
+            var line = lines[$"Path{path.FromLevelId}_{path.ToLevelId}"];
+            var template = CampaignPaths.Templates[path.State];
+            Assert.Equal(template.Width, line.Width);
+            Assert.Equal(template.Color, line.StartColor);
+            Assert.Equal(CampaignPaths.Tint, line.Color);
+            Assert.Equal(CampaignPathTemplates.TextureName(path.State), line.TextureName);
+            Assert.NotNull(game.Engine.Textures.Find(line.TextureName));
+            looks.Add(path.State);
+        }
+
+        // Level 2 starred, level 3 open and the rest locked: all three looks are on the map.
+        Assert.Equal(CampaignPathState.Complete, map.PathsShown.Single(p => p.ToLevelId == 2).State);
+        Assert.Equal(Enum.GetValues<CampaignPathState>().ToHashSet(), looks);
+    }
+
+    [Fact]
     public void An_arrow_brings_the_clouds_in_switches_the_chapter_behind_them_and_lifts_them_even_while_the_game_is_paused()
     {
         GameEntry.Install(game.Engine);
