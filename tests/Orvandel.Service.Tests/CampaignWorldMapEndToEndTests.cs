@@ -1,4 +1,6 @@
+using System.Text.Json.Nodes;
 using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
 using Orvandel.Engine;
 using ZorvClient;
 using ZorvClient.UI;
@@ -49,6 +51,11 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         Assert.True(camera.Bounds.XMax > camera.Bounds.XMin, $"the map does not scroll across: {camera.Bounds}");
 
         var view = controller.WorldCamera;
+        var maskBefore = controller.WorldCameraDefaultCullingMask;
+        // Only the map's layer is drawn in the world while it shows; its pennants face the camera.
+        Assert.Equal(CampaignWorldMap.CullingMask, view.CullingMask);
+        Assert.All(world.Root!.GetComponentsInChildren<Renderer>(), r => Assert.True(view.Sees(r.GameObject.Layer), $"{r.GameObject.Name} is not drawn"));
+        Assert.Equal(5, world.Billboards.Count());
         void MarkersOnSpots(string when)
         {
             foreach (var m in map.MarkersShown)
@@ -60,6 +67,16 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         }
 
         MarkersOnSpots("as the map opens");
+        // The paths are lines in the world under the map, one per path, all in the tint; their pips stand on the curves.
+        var lines = world.Root!.GetComponentsInChildren<LineRenderer>().ToList();
+        Assert.Equal(map.PathsShown.Count, lines.Count);
+        Assert.Equal(4, lines.Count);
+        Assert.All(lines, l => Assert.Equal(CampaignPaths.Tint, l.Color));
+        Assert.All(map.PathsShown, p => Assert.Equal(CampaignPathState.Closed, p.State));
+        var pip = map.GameObject.FindDescendant("PathPip1_1")?.GetComponent<RectTransform>();
+        Assert.NotNull(pip);
+        var onCurve = OnScreen(view, CampaignPaths.PointAt(world.Spots[1] + CampaignPaths.Above, world.Spots[2] + CampaignPaths.Above, 1f / (CampaignMapScreen.PipsPerPath + 1)));
+        Assert.True(Vector2.Distance(pip!.ScreenRect.Center, onCurve) < 2f, $"the first pip at {pip.ScreenRect.Center}, its curve's point at {onCurve}");
         // Chapters 2 and 3 are locked for a new player: no arrow leads to another chapter.
         Assert.Equal((-1, -1), map.ChapterArrows);
 
@@ -103,5 +120,148 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         Assert.Null(map.WorldMap);
         Assert.False(world.Root is { ActiveInHierarchy: true }, "the world map stays in the world after the map closed");
         Assert.Equal(before, controller.ActiveCameraBehavior.Id);
+        Assert.Equal(maskBefore, view.CullingMask);
+    }
+    CampaignMapScreen OpenChapterOne()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        return OpenMapFromHome();
+    }
+
+    CampaignMapScreen OpenMapFromHome()
+    {
+        game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        game.Click(((BattleHUBScreen)Top!).ChapterButton(0), "chapter 1's entry");
+        game.StepUntil(() => Top is CampaignMapScreen { IsInShownState: true }, "chapter 1's map");
+        return (CampaignMapScreen)Top!;
+    }
+
+    [Fact]
+    public void The_clouds_cover_the_opening_map_and_lift_off_it_on_the_unscaled_clock_without_taking_clicks()
+    {
+        var map = OpenChapterOne();
+
+        Assert.True(map.CloudsShown, "no clouds over the map as it opens");
+        Assert.NotNull(map.WorldMap);
+        // A paused game's clock stands still; the clouds lift all the same, and the markers take clicks meanwhile.
+        var scale = Time.TimeScale;
+        try
+        {
+            Time.TimeScale = 0f;
+            game.Click(map.MarkerButton(0), "level 1's marker under the clouds");
+            Assert.True(map.DialogShown);
+            game.StepUntil(() => !map.CloudsShown, "the clouds to lift");
+        }
+        finally
+        {
+            Time.TimeScale = scale;
+        }
+
+        Assert.False(map.MapErrorShown);
+        Assert.False(map.FlatBackdropShown);
+    }
+
+    [Fact]
+    public void A_chapter_map_that_cannot_be_loaded_lifts_the_clouds_lays_the_levels_flat_and_says_so_until_ok()
+    {
+        CampaignWorldMap.Models = _ => null;
+        try
+        {
+            var map = OpenChapterOne();
+
+            Assert.Null(map.WorldMap);
+            Assert.Contains("cannot be loaded", map.WorldMapError);
+            Assert.True(map.MapErrorShown);
+            Assert.True(map.FlatBackdropShown);
+            var message = map.GameObject.FindDescendant("MapError")!.FindDescendant("Message")!.GetComponent<UiText>()!.Text;
+            Assert.Equal(StringTableComponent.Instance!.Localize(CampaignMapScreen.MapErrorKey), message);
+            Assert.DoesNotContain("$", message);
+            game.StepUntil(() => !map.CloudsShown, "the clouds to lift off the flat map");
+
+            game.Click(map.MapErrorButton, "the error's Ok");
+            Assert.False(map.MapErrorShown);
+            game.Click(map.MarkerButton(0), "level 1's marker on the flat map");
+            Assert.True(map.DialogShown);
+            Assert.Equal(4, map.PathsShown.Count);
+        }
+        finally
+        {
+            CampaignWorldMap.Models = FortressModels.Get;
+        }
+    }
+    [Fact]
+    public void Each_path_is_drawn_in_the_look_of_the_level_it_leads_into_with_that_looks_template_and_texture()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.ChangeStoredProfile(profile =>
+        {
+            profile["level"] = 3;
+            var results = new JsonArray();
+            for (var level = 1; level <= 2; level++)
+                results.Add(new JsonObject { ["chapterId"] = 1, ["levelId"] = level, ["stars"] = 3 });
+            profile["campaignInfo"] = new JsonObject { ["results"] = results };
+        });
+        var map = OpenMapFromHome();
+        game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 1");
+
+        Assert.False(CampaignPathTemplates.UsingFallback, "the shipped path templates were not loaded");
+        var lines = map.WorldMap!.Root!.GetComponentsInChildren<LineRenderer>().ToDictionary(l => l.GameObject.Name);
+        var looks = new HashSet<CampaignPathState>();
+        foreach (var path in map.PathsShown)
+        {
+            var line = lines[$"Path{path.FromLevelId}_{path.ToLevelId}"];
+            var template = CampaignPaths.Templates[path.State];
+            Assert.Equal(template.Width, line.Width);
+            Assert.Equal(template.Color, line.StartColor);
+            Assert.Equal(CampaignPaths.Tint, line.Color);
+            Assert.Equal(CampaignPathTemplates.TextureName(path.State), line.TextureName);
+            Assert.NotNull(game.Engine.Textures.Find(line.TextureName));
+            looks.Add(path.State);
+        }
+
+        // Level 2 starred, level 3 open and the rest locked: all three looks are on the map.
+        Assert.Equal(CampaignPathState.Complete, map.PathsShown.Single(p => p.ToLevelId == 2).State);
+        Assert.Equal(Enum.GetValues<CampaignPathState>().ToHashSet(), looks);
+    }
+
+    [Fact]
+    public void An_arrow_brings_the_clouds_in_switches_the_chapter_behind_them_and_lifts_them_even_while_the_game_is_paused()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.ChangeStoredProfile(profile =>
+        {
+            profile["level"] = 3;
+            var results = new JsonArray();
+            for (var level = 1; level <= 5; level++)
+                results.Add(new JsonObject { ["chapterId"] = 1, ["levelId"] = level, ["stars"] = 3 });
+            profile["campaignInfo"] = new JsonObject { ["results"] = results };
+        });
+        var map = OpenMapFromHome();
+        game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 1");
+        Assert.Equal((-1, 1), map.ChapterArrows);
+
+        var scale = Time.TimeScale;
+        try
+        {
+            Time.TimeScale = 0f;
+            game.Click(map.NextChapterButton, "the next chapter's arrow");
+            // Chapter 1 stays behind the clouds coming in, then chapter 2 shows behind them and they lift.
+            Assert.Equal(0, map.ChapterIndex);
+            game.StepUntil(() => map.ChapterIndex == 1, "the switch to chapter 2");
+            Assert.True(map.CloudsShown, "chapter 2 was shown without the clouds over the switch");
+            game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 2");
+        }
+        finally
+        {
+            Time.TimeScale = scale;
+        }
+
+        Assert.Equal("campaign_map_chapter2", map.WorldMap?.Name);
+        Assert.Equal((0, -1), map.ChapterArrows);
+        Assert.Equal(map.PathsShown.Count, map.WorldMap!.Root!.GetComponentsInChildren<LineRenderer>().Count());
     }
 }

@@ -62,6 +62,8 @@ public sealed class ChallengeEndToEndTests : IDisposable
         Assert.True(portals.InfoPanelShown);
         Assert.Equal($"{500 + 50 * 12} gold", portals.RewardShown);
         Assert.NotEmpty(portals.WavesShown);
+        // The waves name their troops from the string table rather than showing their numbers.
+        Assert.EndsWith(": 3 × Gruntling, 2 × Swordsman", portals.WavesShown[0]);
         game.Click(portals.NextButton, "next");
         Assert.All(portals.PortalsShown, p => Assert.True(p.Open));
         game.Click(portals.PortalButton(1), "portal 2");

@@ -5,7 +5,8 @@ namespace Orvandel.ContentTools;
 /// Builds the model assets from their readable descriptions: every "&lt;name&gt;.json" of the source folder (shared
 /// motion sets live in its "motions" folder) becomes "&lt;output&gt;/&lt;name&gt;.model.json". A description's "name"
 /// must be its file name. Everything is checked before anything is written; files whose bytes would not change are
-/// left alone, and model assets with no source any more are removed. Output is the same on every machine.
+/// left alone, and model assets with no source any more are removed. Output is the same on every machine. The
+/// "paths" folder's path template descriptions (<see cref="CampaignPathSource"/>) become "&lt;name&gt;.paths.json".
 /// </summary>
 public static class ModelBuildCommand
 {
@@ -28,9 +29,49 @@ public static class ModelBuildCommand
             return 1;
         }
 
+        var paths = BuildPaths(sourceFolder, out errors);
+        if (paths == null)
+        {
+            foreach (var (file, message) in errors)
+                errorOutput.WriteLine($"{Path.GetFullPath(file)} : error OCT0203: {message}");
+            return 1;
+        }
+
         var written = BuiltAssetWriter.Write(outputFolder, AssetSuffix, built);
-        output.WriteLine($"models: {built.Count} models ({written} written) -> {outputFolder}");
+        var pathsWritten = BuiltAssetWriter.Write(outputFolder, CampaignPathSource.AssetSuffix, paths);
+        output.WriteLine($"models: {built.Count} models ({written} written), {paths.Count} path template set(s) ({pathsWritten} written) -> {outputFolder}");
         return 0;
+    }
+
+    /// <summary>
+    /// The path template assets ("&lt;name&gt;.paths.json") of the source folder's "paths" folder by name, or null
+    /// with every error by file.
+    /// </summary>
+    public static SortedDictionary<string, string>? BuildPaths(string sourceFolder, out List<(string File, string Message)> errors)
+    {
+        errors = new List<(string, string)>();
+        var built = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var folder = Path.Combine(sourceFolder, CampaignPathSource.Folder);
+        if (!Directory.Exists(folder))
+            return built;
+        foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            try
+            {
+                var asset = CampaignPathSource.Compile(File.ReadAllText(file), name, out var error);
+                if (asset == null)
+                    errors.Add((file, error!));
+                else
+                    built[name] = asset;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.Add((file, $"cannot be read: {e.Message}"));
+            }
+        }
+
+        return errors.Count == 0 ? built : null;
     }
 
     /// <summary>The model asset texts by name, in name order, or null with every error by file.</summary>

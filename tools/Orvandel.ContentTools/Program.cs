@@ -11,7 +11,8 @@ public static class Program
 
           models <source-folder> <output-folder>
               Builds every <name>.json model description of the source folder (gamedata/models, shared motions in
-              its motions/ folder) into <output-folder>/<name>.model.json (model assets).
+              its motions/ folder) into <output-folder>/<name>.model.json (model assets), and every path template
+              description of its paths/ folder into <output-folder>/<name>.paths.json (widths, colours, textures).
 
           effects <source-folder> <output-folder>
               Builds every <name>.json effect description of the source folder (gamedata/effects) into

@@ -88,6 +88,8 @@ public sealed class BuiltInContentTests : IDisposable
         { "unlocksTuningData", "\"levelForPvP\"", "\"levelForPVP\"", "unlocksTuningData: levelForPvP: the key is missing" },
         { "avatarData", "\"displayName\": \"$AVATAR_NAME_GODDESS\"", "\"displayName\": \"$AVATAR_NAME_GODES\"", "avatarData row 10: displayName: string key \"$AVATAR_NAME_GODES\" is missing" },
         { "bannerData", "\"imageName\": \"banner_icon_02\"", "\"imageName\": \"banner_icon_01\"", "bannerData row 4: imageName: banner_icon_01 appears again" },
+        { "characterRenderingData", "\"displayname\": \"$TROOP_NAME_GRUNTLING\", ", "", "characterRenderingData row 1: displayname: no string key" },
+        { "characterRenderingData", "\"$TROOP_NAME_HULKER\"", "\"$TROOP_NAME_HULKERX\"", "characterRenderingData row 4: displayname: string key \"$TROOP_NAME_HULKERX\" is missing from the en-us" },
     };
 
     [Theory]

@@ -36,6 +36,7 @@ public sealed class YourFortressScreen : GameScreen
     public const string CancelButtonKey = "$BTN_CANCEL";
 
     CTADisplayBattleHubButton? attackBadge;
+    CTADisplayCategoryAndIdentifier? collectionsBadge, missionsBadge;
     FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton, storeButton, missionsButton;
     Social.ProfileHudHead? profileHud;
     Social.Seasons.SeasonsHUDWidget? seasonsHud;
@@ -80,6 +81,12 @@ public sealed class YourFortressScreen : GameScreen
 
     /// <summary>The attack button's badge: lit while a battle hub button has something waiting.</summary>
     public CTADisplayBattleHubButton? AttackBadge => attackBadge;
+
+    /// <summary>The collections button's badge: a new, untouched or upgradable card.</summary>
+    public CTADisplayCategoryAndIdentifier? CollectionsBadge => collectionsBadge;
+
+    /// <summary>The missions button's badge: a daily mission to do, a mission vault or a missions-plus reward waiting.</summary>
+    public CTADisplayCategoryAndIdentifier? MissionsBadge => missionsBadge;
 
     public FluidButton? CollectionsButton => collectionsButton;
 
@@ -158,10 +165,12 @@ public sealed class YourFortressScreen : GameScreen
         attackBadge = CTADisplayBattleHubButton.OneBadge(attackButton?.GameObject.FindDescendant("CTABadge"), CTACategory.BattleHubRootButton);
         feedbackButton = ButtonAt(GameObject, "FeedbackButton");
         collectionsButton = ButtonAt(GameObject, "CollectionsButton");
+        collectionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(collectionsButton?.GameObject.FindDescendant("CTABadge"), CTACategory.CollectionsRootButton, 3);
         replaysButton = ButtonAt(GameObject, "ReplaysButton");
         storeButton = ButtonAt(GameObject, "StoreButton");
         guildButton = ButtonAt(GameObject, "GuildButton");
         missionsButton = ButtonAt(GameObject, "MissionsButton");
+        missionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(missionsButton?.GameObject.FindDescendant("CTABadge"), CTACategory.MissionRootButton, 3);
         profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
         freeVaultContainer = GameObject.FindDescendant("FreeVault")?.GetComponent<RectTransform>();
@@ -207,6 +216,8 @@ public sealed class YourFortressScreen : GameScreen
         }
 
         attackBadge?.Enable();
+        collectionsBadge?.Enable();
+        missionsBadge?.Enable();
 
         if (collectionsButton != null)
         {
@@ -264,6 +275,8 @@ public sealed class YourFortressScreen : GameScreen
         editFortressButton?.Button.OnClick.RemoveListener(editClicked);
         attackButton?.Button.OnClick.RemoveListener(attackClicked);
         attackBadge?.Disable();
+        collectionsBadge?.Disable();
+        missionsBadge?.Disable();
         collectionsButton?.Button.OnClick.RemoveListener(collectionsClicked);
         replaysButton?.Button.OnClick.RemoveListener(replaysClicked);
         storeButton?.Button.OnClick.RemoveListener(storeClicked);

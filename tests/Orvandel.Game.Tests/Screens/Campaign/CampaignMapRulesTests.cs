@@ -101,27 +101,49 @@ public sealed class CampaignMapRulesTests
 
     public static TheoryData<(int, int, int)[], string> PathCases => new()
     {
-        // results → the paths into levels 2 and 3: C(omplete), O(pen), X (closed)
-        { [], "X X" },
-        { [(10, 1, 2)], "O X" },
-        { [(10, 1, 1), (10, 2, 2)], "C O" },
-        { [(10, 1, 1), (10, 2, 2), (10, 3, 1)], "C C" },
-        // A level won after a gap: the path into it is open, not complete, while the level before it is not won.
-        { [(10, 3, 3)], "X O" },
+        // results → the paths 1>2 and 2>3 with their look: C(omplete), O(pen), X (closed)
+        { [], "1>2X 2>3X" },
+        { [(10, 1, 2)], "1>2O 2>3X" },
+        { [(10, 1, 1), (10, 2, 2)], "1>2C 2>3O" },
+        { [(10, 1, 1), (10, 2, 2), (10, 3, 1)], "1>2C 2>3C" },
+        // A starred level's path is complete whatever the level before it shows (here locked, level 1 not won).
+        { [(10, 3, 3)], "1>2X 2>3C" },
     };
+
+    static string Paths(IEnumerable<CampaignPath> paths) => string.Join(" ", paths.Select(p => $"{p.FromLevelId}>{p.ToLevelId}" + p.State switch
+    {
+        CampaignPathState.Complete => "C",
+        CampaignPathState.Open => "O",
+        _ => "X",
+    }));
 
     [Theory]
     [MemberData(nameof(PathCases))]
-    public void APathIsCompleteBetweenTwoWonLevelsOpenIntoAnOpenLevelAndClosedIntoALockedOne((int, int, int)[] results, string expected)
+    public void APathTakesTheLookOfTheLevelItLeadsInto((int, int, int)[] results, string expected)
     {
         var markers = CampaignMapRules.Markers(Structure(), Player(1, results), 0);
-        var shown = string.Join(" ", Enumerable.Range(1, markers.Count - 1).Select(i => CampaignMapRules.PathInto(markers, i) switch
-        {
-            CampaignPathState.Complete => "C",
-            CampaignPathState.Open => "O",
-            _ => "X",
-        }));
-        Assert.Equal(expected, shown);
+
+        Assert.Equal(expected, Paths(CampaignPaths.Between(markers)));
+    }
+
+    static LevelMarkerView Marker(int id, int stars, bool locked, int[] prerequisites, bool vault = false) =>
+        new(id - 1, id, stars, stars > 0, locked, false, false) { Prerequisites = prerequisites, HasVault = vault };
+
+    [Fact]
+    public void EveryPrerequisiteGetsAPathFromEveryMarkerOfItsIdAndAWaitingVaultClosesTheUnstarredOnes()
+    {
+        // Level 4 needs 2 and 3; two markers carry id 3 (drawn twice); level 5 needs a level the map lacks.
+        LevelMarkerView[] markers =
+        [
+            Marker(1, 3, false, []), Marker(2, 1, false, [1]), Marker(3, 0, false, [1]), Marker(3, 0, false, [2]),
+            Marker(4, 0, false, [2, 3]), Marker(5, 0, false, [9]),
+        ];
+
+        Assert.Equal("1>2C 1>3O 2>3O 2>4O 3>4O 3>4O", Paths(CampaignPaths.Between(markers)));
+
+        // A vault waiting on level 1: no path into an unstarred level is open; the starred one stays complete.
+        markers[0] = markers[0] with { HasVault = true };
+        Assert.Equal("1>2C 1>3X 2>3X 2>4X 3>4X 3>4X", Paths(CampaignPaths.Between(markers)));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Orvandel.ContentTools;
+using Orvandel.Game.Tests.Core;
 using Orvandel.Engine;
 using ZorvClient;
 using ZorvClient.UI;
@@ -7,6 +8,7 @@ using ZorvClient.UI;
 namespace Orvandel.Game.Tests.Screens.Campaign;
 
 /// <summary>The chapters' world maps: their framing and level spots read from the map models, and the camera's bounds.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class CampaignWorldMapTests : IDisposable
 {
     public void Dispose() => CampaignWorldMap.Models = FortressModels.Get;
@@ -106,6 +108,66 @@ public sealed class CampaignWorldMapTests : IDisposable
             Assert.All(spots, s => Assert.True(map!.Frame.Contains(new Vector2(s.X, s.Y)), $"chapter {id}: a spot {s} lies outside {map.Frame}"));
             Assert.Equal(spots.Count, spots.Distinct().Count());
         }
+    }
+
+    [Fact]
+    public void A_path_is_a_nine_point_curve_rising_eight_units_at_its_middle_drawn_in_the_tint_with_its_texture_every_five_units()
+    {
+        Vector3 from = new(0f, 0f, 0f), to = new(10f, 0f, 0f);
+
+        var curve = CampaignPaths.Curve(from, to);
+
+        Assert.Equal(9, curve.Length);
+        Assert.Equal(from, curve[0]);
+        Assert.Equal(to, curve[^1]);
+        Assert.True(Vector3.Approximately(new Vector3(5f, 8f, 0f), curve[4], 1e-4f), $"the middle is {curve[4]}");
+        Assert.True(Vector3.Approximately(curve[4], CampaignPaths.PointAt(from, to, 0.5f), 1e-4f));
+
+        using var scope = new EngineScope();
+        var parent = new GameObject("map", scope.Engine.ActiveScene) { Layer = 9 };
+        foreach (var state in Enum.GetValues<CampaignPathState>())
+        {
+            var line = CampaignPaths.Draw(parent, new CampaignPath(1, 2, state), curve);
+
+            // The tint is drawn as (9, 183, 255): in 0..1 components, over a template colour no brighter than white.
+            var drawn = line.ColorAt(0.5f);
+            Assert.Equal((9, 183, 255), ((int)MathF.Round(line.Color.R * 255), (int)MathF.Round(line.Color.G * 255), (int)MathF.Round(line.Color.B * 255)));
+            Assert.True(drawn.R <= line.Color.R + 1e-6f && drawn.G <= line.Color.G + 1e-6f && drawn.B <= line.Color.B + 1e-6f, $"{state} draws {drawn}");
+            Assert.Equal(9, line.GameObject.Layer);
+            Assert.Equal(9, line.PositionCount);
+            Assert.Equal(CampaignPaths.Length(curve) / 5f, line.TextureScale.X, 4);
+        }
+
+        Assert.Equal(3, parent.Transform.ChildCount);
+        Assert.Equal(3, CampaignPaths.Templates.Values.Select(t => t.Width).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_shown_map_stands_on_its_own_layer_and_its_billboard_parts_turn_to_face_the_camera()
+    {
+        using var scope = new EngineScope();
+        var asset = Model(Ground + "," + Frame + """,{"name":"Level_1","pivot":[-30,5,0]},{"name":"Billboard_1","parent":"Level_1","pivot":[-20,10,-9],"shapes":[{"box":[5,3,0.4],"at":[0,0,0],"color":"#F2B705"}]}""");
+        CampaignWorldMap.Models = _ => asset;
+
+        var map = CampaignWorldMap.Show("map", [1], scope.Engine.ActiveScene, out var error);
+
+        Assert.True(map != null, error);
+        var all = map!.Root!.GetComponentsInChildren<Transform>().Select(t => t.GameObject).ToList();
+        Assert.All(all, o => Assert.Equal(CampaignWorldMap.Layer, o.Layer));
+        Assert.Equal(1 << CampaignWorldMap.Layer, CampaignWorldMap.CullingMask);
+        var billboard = Assert.Single(map.Billboards);
+        Assert.Equal("Billboard_1", billboard.GameObject.Name);
+
+        // The camera off to one side and above: the part's forward axis points at it, its up stays on the world's up side.
+        var eye = new GameObject("eye", scope.Engine.ActiveScene).AddComponent<Camera>();
+        eye.Transform.Position = billboard.Transform.Position + new Vector3(40f, 0f, -100f);
+        billboard.Viewer = () => eye;
+        billboard.Face();
+
+        var towards = (eye.Transform.Position - billboard.Transform.Position).Normalized;
+        Assert.True(Vector3.Dot(billboard.Transform.Forward, towards) > 0.9999f, $"faces {billboard.Transform.Forward}, the camera is {towards}");
+        Assert.True(Vector3.Dot(billboard.Transform.Up, Vector3.Up) > 0.99f);
+        map.Hide();
     }
 
     static IEnumerable<JsonElement> Rows(string root, string set)

@@ -12,6 +12,9 @@ public sealed record ChapterEntryView(int ChapterIndex, string NameKey, int Star
 public sealed record LevelMarkerView(int LevelIndex, int LevelId, int Stars, bool Completed, bool Locked, bool IsNew, bool IsDefense)
 {
     public bool HasVault { get; init; }
+
+    /// <summary>The ids of the levels this one needs, in the structure's order; a path leads from each into it.</summary>
+    public IReadOnlyList<int> Prerequisites { get; init; } = [];
 }
 
 /// <summary>
@@ -36,13 +39,13 @@ public sealed record LevelRewardView(IReadOnlyList<CampaignRewardsSharedDataFaca
 /// <summary>How the path from one level's marker to the next is drawn.</summary>
 public enum CampaignPathState
 {
-    /// <summary>Both levels won.</summary>
+    /// <summary>The level it leads into has a star.</summary>
     Complete,
 
-    /// <summary>The first won (or the start), the next open.</summary>
+    /// <summary>The level it leads into is open and not yet starred.</summary>
     Open,
 
-    /// <summary>The next level is locked.</summary>
+    /// <summary>The level it leads into is locked, or a level vault of the map waits to be opened.</summary>
     Closed,
 }
 
@@ -115,7 +118,7 @@ public static class CampaignMapRules
             var isNew = !newShown && !vaults.Any && !overview.IsLocked && !completed;
             newShown |= isNew;
             markers.Add(new LevelMarkerView(i, levels[i].levelId, BestStars(profile, chapter.chapterId, levels[i].levelId),
-                completed, overview.IsLocked && !hasVault, isNew, levels[i].type != (int)CampaignStructureLevelType.Attack) { HasVault = hasVault });
+                completed, overview.IsLocked && !hasVault, isNew, levels[i].type != (int)CampaignStructureLevelType.Attack) { HasVault = hasVault, Prerequisites = levels[i].prerequisiteLevelsInChapter ?? [] });
         }
 
         return markers;
@@ -163,16 +166,6 @@ public static class CampaignMapRules
         _ => new Color(0.33f, 0.36f, 0.44f),
     };
 
-    /// <summary>How the path into the marker at <paramref name="index"/> (from the one before it) is drawn.</summary>
-    public static CampaignPathState PathInto(IReadOnlyList<LevelMarkerView> markers, int index) =>
-        markers[index].Locked ? CampaignPathState.Closed
-        : markers[index].Completed && markers[index - 1].Completed ? CampaignPathState.Complete
-        : CampaignPathState.Open;
-
-    /// <summary>
-    /// Where the marker of level <paramref name="index"/> of <paramref name="count"/> sits on a map of the given size
-    /// (from its centre): the levels climb from the bottom left to the top right, swinging up and down in turn.
-    /// </summary>
     /// <summary>
     /// The nearest open chapter from <paramref name="chapterIndex"/> in <paramref name="direction"/> (+1 next, -1
     /// previous), locked chapters skipped; -1 when there is none, which hides that arrow.
@@ -191,6 +184,10 @@ public static class CampaignMapRules
         return -1;
     }
 
+    /// <summary>
+    /// Where the marker of level <paramref name="index"/> of <paramref name="count"/> sits on a map of the given size
+    /// (from its centre): the levels climb from the bottom left to the top right, swinging up and down in turn.
+    /// </summary>
     public static Vector2 MarkerPosition(int index, int count, Vector2 size)
     {
         if (count <= 1)

@@ -17,6 +17,10 @@ namespace ZorvClient.UI;
 /// midnight (redrawn once a second), and the start button, which fights the level's built-in fortress (or its waves)
 /// through the battle's entry. Back (the button or Escape) closes the dialog, then the map. The markers are drawn
 /// again whenever the map shows, so a return from a battle shows the new stars.
+/// Clouds cover the map as it is pushed and lift off it once the chapter is laid out; an arrow to another chapter
+/// brings them in first and switches behind them. Both run on the unscaled clock, so a paused game still switches.
+/// The clouds never take a click. A chapter whose world map cannot be loaded still lifts them, lays its levels out
+/// flat and says so in an error panel its "Ok" closes.
 /// </summary>
 public sealed class CampaignMapScreen : GameScreen
 {
@@ -29,6 +33,14 @@ public sealed class CampaignMapScreen : GameScreen
     public const string StartKey = "$BTN_CAMPAIGN_START";
     public const string MarkerTemplateName = "LevelMarker";
     public const string PipTemplateName = "PathPip";
+
+    public const string MapErrorKey = "$ERROR_MSG_CAMPAIGN_MAP_LOAD";
+
+    /// <summary>Seconds the clouds take to lift off the map.</summary>
+    public const float CloudsLiftSeconds = 0.6f;
+
+    /// <summary>Seconds the clouds take to come in before an arrow's chapter switch.</summary>
+    public const float CloudsInSeconds = 0.25f;
 
     /// <summary>The pips drawn between two markers.</summary>
     public const int PipsPerPath = 4;
@@ -51,6 +63,7 @@ public sealed class CampaignMapScreen : GameScreen
     GameObject? chapterVault;
     GameObject? markerTemplate, pipTemplate, markerLayer, dialog, rewardsList;
     readonly List<(GameObject Pip, CampaignPathState State)> pips = [];
+    readonly List<CampaignPath> paths = [];
     UiText? title, chapterStars, levelName, rewardsText, countdown, levelState;
     Button? backButton, startButton, closeButton, previousChapter, nextChapter;
     readonly Action previousClicked, nextClicked;
@@ -71,10 +84,21 @@ public sealed class CampaignMapScreen : GameScreen
         followLate = (_, _) => FollowWorldMap();
         previousClicked = () => OpenChapter(previousIndex);
         nextClicked = () => OpenChapter(nextIndex);
+        mapErrorClosed = CloseMapError;
     }
 
     readonly EventHandler<GameLoopEventArgs> followLate;
     bool followingLate;
+
+    enum Clouds { Gone, Lifting, Coming }
+
+    readonly Action mapErrorClosed;
+    GameObject? cloudsObject, mapError, flatBackdrop;
+    CanvasGroup? cloudsGroup;
+    Button? mapErrorOk;
+    Clouds clouds = Clouds.Gone;
+    bool coverOnShow;
+    int chapterAfterClouds = -1;
 
     public int ChapterIndex => chapterIndex;
 
@@ -124,6 +148,15 @@ public sealed class CampaignMapScreen : GameScreen
         nextChapter = go.FindDescendant("NextChapter")?.GetComponent<Button>();
         chapterVault = go.FindDescendant("ChapterVault");
         chapterVault?.SetActive(false);
+        cloudsObject = go.FindDescendant("Clouds");
+        cloudsGroup = cloudsObject?.GetComponent<CanvasGroup>();
+        if (cloudsGroup != null)
+            cloudsGroup.BlocksRaycasts = false;
+        cloudsObject?.SetActive(false);
+        flatBackdrop = go.FindDescendant("FlatBackdrop");
+        mapError = go.FindDescendant("MapError");
+        mapErrorOk = mapError?.FindDescendant("Ok")?.GetComponent<Button>();
+        mapError?.SetActive(false);
     }
 
     protected override void InitViews()
@@ -135,6 +168,7 @@ public sealed class CampaignMapScreen : GameScreen
         ChapterVaultButton?.OnClick.AddListener(chapterVaultClicked);
         previousChapter?.OnClick.AddListener(previousClicked);
         nextChapter?.OnClick.AddListener(nextClicked);
+        mapErrorOk?.OnClick.AddListener(mapErrorClosed);
     }
 
     protected override void DeinitViews()
@@ -146,13 +180,23 @@ public sealed class CampaignMapScreen : GameScreen
         ChapterVaultButton?.OnClick.RemoveListener(chapterVaultClicked);
         previousChapter?.OnClick.RemoveListener(previousClicked);
         nextChapter?.OnClick.RemoveListener(nextClicked);
+        mapErrorOk?.OnClick.RemoveListener(mapErrorClosed);
         ClearMarkers();
     }
+
+    protected override void OnPush() => coverOnShow = true;
 
     protected override void OnShowBegin()
     {
         CloseDialog();
+        // Freshly pushed, the clouds hide the map while it is laid out; shown again over it (a vault or a battle
+        // closed), the map is there at once.
+        if (coverOnShow)
+            SetClouds(1f);
+        coverOnShow = false;
+        chapterAfterClouds = -1;
         ShowMarkers();
+        LiftClouds();
     }
 
     protected override void OnHideBegin() => HideWorldMap();
@@ -162,6 +206,65 @@ public sealed class CampaignMapScreen : GameScreen
 
     /// <summary>Why the chapter's world map is not shown; empty while it shows or before the map was asked for.</summary>
     public string WorldMapError { get; private set; } = string.Empty;
+
+    /// <summary>Whether the clouds cover any of the map (lifting or coming in).</summary>
+    public bool CloudsShown => cloudsObject?.ActiveSelf == true && (cloudsGroup?.Alpha ?? 1f) > 0f;
+
+    /// <summary>How much the clouds cover: 1 fully, 0 gone.</summary>
+    public float CloudsCover => CloudsShown ? cloudsGroup?.Alpha ?? 1f : 0f;
+
+    /// <summary>Whether the plain ground under flat-laid levels shows.</summary>
+    public bool FlatBackdropShown => flatBackdrop?.ActiveSelf ?? false;
+
+    /// <summary>Whether the panel saying the chapter's map could not be loaded shows.</summary>
+    public bool MapErrorShown => mapError?.ActiveSelf ?? false;
+
+    /// <summary>The error panel's close button.</summary>
+    public Button? MapErrorButton => mapErrorOk;
+
+    void SetClouds(float cover)
+    {
+        if (cloudsObject == null)
+            return;
+        cover = FloatMath.Clamp01(cover);
+        cloudsObject.SetActive(cover > 0f);
+        if (cloudsGroup != null)
+            cloudsGroup.Alpha = cover;
+    }
+
+    void LiftClouds() => clouds = CloudsShown ? Clouds.Lifting : Clouds.Gone;
+
+    void CloseMapError() => mapError?.SetActive(false);
+
+    /// <summary>The clouds' fade by the unscaled frame time; a switch waiting behind them runs once they cover the map.</summary>
+    void StepClouds(float seconds)
+    {
+        if (clouds == Clouds.Lifting)
+        {
+            SetClouds(CloudsCover - seconds / CloudsLiftSeconds);
+            if (!CloudsShown)
+                clouds = Clouds.Gone;
+        }
+        else if (clouds == Clouds.Coming)
+        {
+            SetClouds((cloudsObject?.ActiveSelf == true ? cloudsGroup?.Alpha ?? 1f : 0f) + seconds / CloudsInSeconds);
+            if (CloudsCover >= 1f || cloudsGroup == null)
+                SwitchBehindClouds();
+        }
+    }
+
+    void SwitchBehindClouds()
+    {
+        var chapter = chapterAfterClouds;
+        chapterAfterClouds = -1;
+        if (chapter >= 0 && IsInShownState && Structure() is { } structure && chapter < structure.Count)
+        {
+            chapterIndex = chapter;
+            ShowMarkers();
+        }
+
+        LiftClouds();
+    }
 
     /// <summary>
     /// Shows the chapter's world map behind the markers and puts the campaign camera on it, opening on the level the
@@ -180,8 +283,11 @@ public sealed class CampaignMapScreen : GameScreen
         {
             WorldMapError = error ?? string.Empty;
             Log.Error($"campaign: {WorldMapError}; the markers are laid out flat");
+            mapError?.SetActive(true);
             return;
         }
+
+        mapError?.SetActive(false);
 
         WorldMapError = string.Empty;
         if (EnsureCamera(controller) is not { } camera)
@@ -201,6 +307,8 @@ public sealed class CampaignMapScreen : GameScreen
 
         // The map scrolls under the finger while it shows (the battle hub's state keeps the world still otherwise).
         controller.SetDraggingEnabled(true);
+        // Only the map is drawn in the world while it shows: the fortress far above stays out of the picture.
+        CameraEventSetWorldCameraLayerVisibility.SendMessage(CampaignWorldMap.CullingMask);
         // The world camera takes the map's pose now, so the markers are placed over their spots from the first frame.
         controller.UpdateCamera(0f);
     }
@@ -232,6 +340,9 @@ public sealed class CampaignMapScreen : GameScreen
             controller.SetDraggingEnabled(false);
             controller.SwitchCamera(cameraBefore, false, false, 0f);
         }
+
+        if (cameraBefore != null)
+            CameraEventResetWorldCameraLayerVisibility.SendMessage();
 
         cameraBefore = null;
     }
@@ -304,6 +415,8 @@ public sealed class CampaignMapScreen : GameScreen
         chapterVault?.SetActive(vaults.ChapterVault != null);
         var views = CampaignMapRules.Markers(structure, Profile, chapterIndex, vaults);
         ShowWorldMap(structure, views);
+        // Laid out flat, the levels stand on a plain ground rather than over whatever the world camera shows.
+        flatBackdrop?.SetActive(worldMap == null);
         // The marker layer's laid-out size is not known before its first layout pass; the map's reference size is.
         var size = MapSize;
         ShowPips(views, size);
@@ -357,47 +470,84 @@ public sealed class CampaignMapScreen : GameScreen
         nextChapter?.GameObject.SetActive(nextIndex >= 0);
     }
 
+    /// <summary>The arrow to the next open chapter.</summary>
+    public Button? NextChapterButton => nextChapter;
+
     /// <summary>The chapters the arrows open: -1 where an arrow is hidden.</summary>
     public (int Previous, int Next) ChapterArrows => (previousIndex, nextIndex);
 
-    /// <summary>Shows another chapter's map in place of this one (an arrow's click); a chapter out of range does nothing.</summary>
+    /// <summary>
+    /// Shows another chapter's map in place of this one (an arrow's click): the clouds come in, the chapter switches
+    /// behind them and they lift again. The chapter shown, or one out of range, does nothing.
+    /// </summary>
     public void OpenChapter(int chapter)
     {
-        if (!IsInShownState || chapter < 0 || Structure() is not { } structure || chapter >= structure.Count)
+        if (!IsInShownState || chapter < 0 || chapter == chapterIndex || Structure() is not { } structure || chapter >= structure.Count)
             return;
         CloseDialog();
-        chapterIndex = chapter;
-        ShowMarkers();
+        chapterAfterClouds = chapter;
+        if (cloudsObject == null)
+        {
+            SwitchBehindClouds();
+            return;
+        }
+
+        clouds = Clouds.Coming;
     }
 
-    /// <summary>The path's pips between each two markers, under the markers, tinted by how far the player got.</summary>
+    /// <summary>
+    /// The paths between the levels (<see cref="CampaignPaths"/>): on the world map each a line along its curve with
+    /// its pips standing on it, on the flat layout the pips alone along the chord; the pips tinted by the path's look.
+    /// </summary>
     void ShowPips(List<LevelMarkerView> views, Vector2 size)
     {
+        paths.Clear();
+        paths.AddRange(CampaignPaths.Between(views));
         if (pipTemplate == null || markerLayer == null)
             return;
-        for (var i = 1; i < views.Count; i++)
+        var lines = worldMap?.Root is { } root ? new GameObject(CampaignPaths.RootName, root.Scene) : null;
+        if (lines != null)
         {
-            var state = CampaignMapRules.PathInto(views, i);
-            Vector2 from = CampaignMapRules.MarkerPosition(i - 1, views.Count, size), to = CampaignMapRules.MarkerPosition(i, views.Count, size);
+            lines.SetParent(worldMap!.Root!, false);
+            lines.Layer = worldMap.Root!.Layer;
+        }
+
+        for (var n = 0; n < paths.Count; n++)
+        {
+            var path = paths[n];
+            int fromIndex = views.FindIndex(v => v.LevelId == path.FromLevelId), toIndex = views.FindIndex(v => v.LevelId == path.ToLevelId);
+            Vector2 from = CampaignMapRules.MarkerPosition(fromIndex, views.Count, size), to = CampaignMapRules.MarkerPosition(toIndex, views.Count, size);
+            Vector3 spotFrom = default, spotTo = default;
+            if (worldMap != null)
+            {
+                spotFrom = worldMap.Spots[path.FromLevelId] + CampaignPaths.Above;
+                spotTo = worldMap.Spots[path.ToLevelId] + CampaignPaths.Above;
+                if (lines != null)
+                    CampaignPaths.Draw(lines, path, CampaignPaths.Curve(spotFrom, spotTo));
+            }
+
             for (var p = 1; p <= PipsPerPath; p++)
             {
                 var pip = GameObject.Instantiate(pipTemplate, markerLayer.Transform, keepWorldPlacement: false);
-                pip.Name = PipTemplateName + i.ToString(CultureInfo.InvariantCulture) + "_" + p.ToString(CultureInfo.InvariantCulture);
+                pip.Name = PipTemplateName + (n + 1).ToString(CultureInfo.InvariantCulture) + "_" + p.ToString(CultureInfo.InvariantCulture);
                 pip.SetActive(true);
                 var t = p / (float)(PipsPerPath + 1);
                 if (pip.GetComponent<RectTransform>() is { } rect)
                 {
                     rect.AnchoredPosition = new Vector2(from.X + (to.X - from.X) * t, from.Y + (to.Y - from.Y) * t);
                     if (worldMap != null)
-                        followers.Add((rect, Vector3.Lerp(worldMap.Spots[views[i - 1].LevelId], worldMap.Spots[views[i].LevelId], t)));
+                        followers.Add((rect, CampaignPaths.PointAt(spotFrom, spotTo, t)));
                 }
 
                 if (pip.GetComponent<UiImage>() is { } image)
-                    image.Color = CampaignMapRules.PathColor(state);
-                pips.Add((pip, state));
+                    image.Color = CampaignMapRules.PathColor(path.State);
+                pips.Add((pip, path.State));
             }
         }
     }
+
+    /// <summary>The paths between the levels as the map draws them, in drawing order.</summary>
+    public IReadOnlyList<CampaignPath> PathsShown => paths;
 
     /// <summary>How each drawn pip's path is shown, in path order.</summary>
     public IReadOnlyList<CampaignPathState> PipsShown => pips.Select(p => p.State).ToList();
@@ -540,6 +690,8 @@ public sealed class CampaignMapScreen : GameScreen
 
     protected override void OnUpdate()
     {
+        if (clouds != Clouds.Gone)
+            StepClouds(Time.UnscaledDeltaTime);
         if (!DialogShown || reward?.WaitForMidnight == null)
             return;
         var second = (int)(NowMs() / 1000 % 86400);

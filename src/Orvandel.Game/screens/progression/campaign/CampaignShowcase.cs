@@ -1,5 +1,3 @@
-using BrenkCommon.Client;
-using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
@@ -9,182 +7,112 @@ using States = ZorvCore.GameModes;
 namespace ZorvClient.UI;
 
 /// <summary>
-/// The "--campaign-probes FILE" start, with "--campaign-screen home|hub|map": the game starts up as usual and shows
-/// the fortress view with its attack button's badge lit, or from the fortress view opens the battle hub with its
-/// chapter entries, or chapter 1's map with level 1's dialog open. Once
-/// the screen has shown for <see cref="SettleFrames"/> frames it writes where a screenshot must show the entries'
-/// art, stars, locks and badges (or the markers' discs, stars and locks and the dialog's rewards and start), and quits
-/// a few frames later, so the window's last frame is the one the probes describe.
+/// The "--campaign-probes FILE" start, with "--campaign-screen home|hub|map|map-error": the walk shows the fortress view with
+/// its attack button's badge lit (and the collections and missions badges where lit), or from the fortress view opens the battle hub with its chapter entries, or chapter
+/// 1's map with level 1's dialog open, and writes where a screenshot must show the entries' art, stars, locks and
+/// badges (or the markers' discs, stars and locks, the paths and the dialog's rewards and start). "map-error" opens
+/// chapter 1's map with its world map model withheld: the levels lie flat and the error panel shows over them.
 /// </summary>
-public sealed class CampaignShowcase : Component
+public sealed class CampaignShowcase : ScreenShowcase
 {
     public const string ProbesOption = "--campaign-probes";
     public const string ScreenOption = "--campaign-screen";
-    public const int SettleFrames = 30;
-    public const int FrameLimit = 30000;
 
     /// <summary>Per screen, the parts (by object name, "/" for a part inside another) whose first opaque image the screenshot must show.</summary>
-    public static readonly IReadOnlyDictionary<string, string[]> Parts = new Dictionary<string, string[]>
+    public static readonly IReadOnlyDictionary<string, string[]> ScreenParts = new Dictionary<string, string[]>
     {
-        ["home"] = ["AttackButton/CTABadge", "AttackButton"],
+        ["home"] = ["AttackButton/CTABadge", "AttackButton", "CollectionsButton/CTABadge", "MissionsButton/CTABadge"],
         ["hub"] = ["ChapterEntry1/Art", "ChapterEntry1/Badge", "ChapterEntry2/Lock", "ChapterEntry3/Lock", "FindOpponent"],
         ["map"] = ["LevelMarker2/Lock", "LevelMarker3/Lock", "PathPip1_1", "PathPip4_2", "LevelMarker4/Lock", "LevelDialog/Start", "Back"],
+        ["map-error"] = ["MapError/Ok", "LevelMarker1/Disc", "LevelMarker2/Lock", "Back", "FlatBackdrop"],
     };
 
     /// <summary>Per screen, the texts (by object name, "/" for a part inside another) the screenshot must show.</summary>
-    public static readonly IReadOnlyDictionary<string, string[]> Texts = new Dictionary<string, string[]>
+    public static readonly IReadOnlyDictionary<string, string[]> ScreenTexts = new Dictionary<string, string[]>
     {
         ["home"] = ["AttackButton/Label"],
         ["hub"] = ["ChapterEntry1/Name", "ChapterEntry1/Progress", "ChapterEntry2/Requirement"],
         ["map"] = ["Title", "ChapterStars", "LevelName", "RewardList"],
+        ["map-error"] = ["Title", "MapError/Message"],
     };
 
     /// <summary>Chapter 1's meadow as the world pass lights it: most of the map screen below its top band shows it.</summary>
     public static readonly Color MeadowLit = new(0x5E / 255f, 0x9A / 255f, 0x3E / 255f);
 
-    string probesPath = string.Empty, screen = "hub";
-    int frames, shownAt = -1, quitAt = -1;
     bool asked, chapterAsked, levelAsked;
 
-    static string? ValueOf(IReadOnlyList<string> arguments, string option) =>
-        LaunchArguments.TryGetOption(arguments, option, out var value) ? value : null;
+    protected override string LogName => "campaign";
+
+    protected override IReadOnlyDictionary<string, string[]> Parts => ScreenParts;
+
+    protected override IReadOnlyDictionary<string, string[]> Texts => ScreenTexts;
 
     /// <summary>Starts the walk when the arguments ask for it; call once the game's entry is installed.</summary>
-    public static CampaignShowcase? Install(GameEngine engine, IReadOnlyList<string> arguments)
+    public static CampaignShowcase? Install(GameEngine engine, IReadOnlyList<string> arguments) =>
+        Install<CampaignShowcase>(engine, arguments, ProbesOption, ScreenOption, "hub");
+
+    protected override void Advance()
     {
-        if (ValueOf(arguments, ProbesOption) is not { } path)
-            return null;
-        var name = ValueOf(arguments, ScreenOption) ?? "hub";
-        if (!Parts.ContainsKey(name))
-        {
-            Log.Error($"campaign: no screen \"{name}\"; one of {string.Join(", ", Parts.Keys)}");
-            name = "hub";
-        }
-
-        var showcase = new GameObject(nameof(CampaignShowcase), engine.ActiveScene).AddComponent<CampaignShowcase>()!;
-        showcase.probesPath = path;
-        showcase.screen = name;
-        return showcase;
-    }
-
-    static Type? Current => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
-
-    static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
-
-    protected override void OnUpdate()
-    {
-        if (++frames > FrameLimit)
-        {
-            Log.Error($"campaign: the {screen} screen was not reached after {FrameLimit} frames (in {Current?.Name})");
-            Quit();
-            return;
-        }
-
-        if (quitAt >= 0)
-        {
-            if (Time.FrameCount >= quitAt)
-                Quit();
-            return;
-        }
-
-        if (Current == typeof(States.GameModeYourFortressState) && !asked && screen != "home")
+        if (CurrentState == typeof(States.GameModeYourFortressState) && !asked && Screen != "home")
         {
             asked = true;
+            if (Screen == "map-error")
+                CampaignWorldMap.Models = static _ => null;
             TransitionOverlayStandIn.Install();
             GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBattleSetupState));
         }
-        else if (screen == "map" && !chapterAsked && Top is BattleHUBScreen { IsInShownState: true } hub)
+        else if (Screen is "map" or "map-error" && !chapterAsked && Top is BattleHUBScreen { IsInShownState: true } hub)
         {
             chapterAsked = true;
             hub.OpenChapter(0);
         }
-        else if (screen == "map" && !levelAsked && Top is CampaignMapScreen { IsInShownState: true } map)
+        else if (Screen == "map" && !levelAsked && Top is CampaignMapScreen { IsInShownState: true } map)
         {
             levelAsked = true;
             map.OpenLevel(0);
         }
-
-        if (shownAt < 0 && Reached())
-        {
-            shownAt = Time.FrameCount;
-            Log.Info($"campaign: the {screen} screen shows");
-            if (Top is CampaignMapScreen { WorldMap: { } world })
-                Log.Info($"campaign: the world map \"{world.Name}\" shows");
-        }
     }
 
-    bool Reached() => screen switch
+    protected override bool Reached() => Screen switch
     {
         "home" => Top is YourFortressScreen { IsInShownState: true, AttackBadge.AnyShown: true },
         "hub" => Top is BattleHUBScreen { IsInShownState: true, ChaptersShown.Count: > 0 },
-        "map" => Top is CampaignMapScreen { IsInShownState: true, DialogShown: true },
+        "map" => Top is CampaignMapScreen { IsInShownState: true, DialogShown: true, CloudsShown: false },
+        "map-error" => Top is CampaignMapScreen { IsInShownState: true, MapErrorShown: true, CloudsShown: false, WorldMap: null },
         _ => false,
     };
 
-    protected override void OnLateUpdate()
+    protected override void OnReached()
     {
-        if (shownAt < 0 || quitAt >= 0 || Time.FrameCount - shownAt < SettleFrames || Top is not { } layout)
+        if (Top is CampaignMapScreen { WorldMap: { } world } map)
+        {
+            Log.Info($"campaign: the world map \"{world.Name}\" shows");
+            if (map.PathsShown.Count > 0 && !CampaignPathTemplates.UsingFallback)
+                Log.Info("campaign: the paths are drawn with their templates' textures");
+        }
+    }
+
+    protected override void AddMoreProbes(List<(string, int, int, int, int, Color, int, int, bool)> list, GameObject root, GameEngine engine)
+    {
+        if (Screen != "map" || Top is not CampaignMapScreen { WorldMap: { } world } map)
             return;
-        var probes = Probes(layout.GameObject);
-        if (ScreenProbeFile.Write(probesPath, probes) is { } problem)
-            Log.Error($"campaign: the probes cannot be written to {probesPath} ({problem})");
-        else
-            Log.Info($"campaign: {probes.Count} probe(s) of the {screen} screen written");
-        quitAt = Time.FrameCount + 2;
-    }
-
-    void Quit()
-    {
-        Enabled = false;
-        GameEngine.Current?.Quit();
-    }
-
-    static GameObject? Find(GameObject root, string path)
-    {
-        GameObject? node = root;
-        foreach (var name in path.Split('/'))
-            node = node?.FindDescendant(name);
-        return node;
-    }
-
-    /// <summary>Where this frame's screenshot must show the screen's parts and texts (top-left origin, as the check reads them).</summary>
-    public List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> Probes(GameObject root)
-    {
-        var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
-        if (GameEngine.Current is not { } engine)
-            return list;
-        int height = engine.Device.ScreenHeight;
-        foreach (var name in Parts[screen])
-            AddImage(name, Find(root, name));
-        foreach (var name in Texts[screen])
-            AddText(name, Find(root, name));
-        if (screen == "map" && Top is CampaignMapScreen { WorldMap: not null })
+        // The world map fills the window behind the markers: below the top band, a third of it at least is meadow.
+        int width = engine.Device.ScreenWidth, height = engine.Device.ScreenHeight, top = Math.Min(120, height / 4);
+        list.Add(("WorldMap", 0, top, width, height - top, MeadowLit, 32, width * (height - top) / 3, false));
+        // Each path's line between its second and third pips, in its look's colour under the tint: the template's
+        // colour times the middle of its texture.
+        if (CameraControllerComponent.Instance?.WorldCamera is not { } camera)
+            return;
+        var dialog = map.GameObject.FindDescendant("LevelDialog")?.GetComponent<RectTransform>()?.ScreenRect;
+        foreach (var path in map.PathsShown)
         {
-            // The world map fills the window behind the markers: below the top band, a third of it at least is meadow.
-            int width = engine.Device.ScreenWidth, top = Math.Min(120, height / 4);
-            list.Add(("WorldMap", 0, top, width, height - top, MeadowLit, 32, width * (height - top) / 3, false));
-        }
-
-        return list;
-
-        void AddImage(string name, GameObject? part)
-        {
-            if (part is not { ActiveInHierarchy: true })
-                return;
-            var image = part.GetComponentsInChildren<UiImage>().FirstOrDefault(i => i.IsVisible && i.DrawColor.A >= 0.99f && i.ScreenRect.Width >= 6f && i.ScreenRect.Height >= 6f);
-            if (image == null)
-                return;
-            var r = image.ScreenRect;
-            int w = Math.Max(4, (int)(r.Width * 0.3f)), h = Math.Max(4, (int)(r.Height * 0.3f));
-            list.Add((name, FloatMath.RoundToInt(r.Center.X) - w / 2, height - FloatMath.RoundToInt(r.Center.Y) - h / 2, w, h, image.DrawColor, 48, 3, false));
-        }
-
-        void AddText(string name, GameObject? part)
-        {
-            if (part is not { ActiveInHierarchy: true } || part.GetComponent<UiText>() is not { IsVisible: true } text || string.IsNullOrWhiteSpace(text.Text))
-                return;
-            var r = text.ScreenRect;
-            list.Add((name, FloatMath.RoundToInt(r.X), height - FloatMath.RoundToInt(r.Y + r.Height), FloatMath.RoundToInt(r.Width), FloatMath.RoundToInt(r.Height), text.DrawColor, 60, 8, false));
+            var middle = CampaignPaths.PointAt(world.Spots[path.FromLevelId] + CampaignPaths.Above, world.Spots[path.ToLevelId] + CampaignPaths.Above, 0.5f);
+            var at = camera.WorldToScreenPoint(middle);
+            if (at.X < 8f || at.X > width - 8f || at.Y < 8f || at.Y > height - top
+                || (map.DialogShown && dialog is { } d && d.Contains(new Vector2(at.X, at.Y))))
+                continue;
+            list.Add(($"Path{path.FromLevelId}_{path.ToLevelId}", FloatMath.RoundToInt(at.X) - 2, height - FloatMath.RoundToInt(at.Y) - 2, 4, 4,
+                CampaignPaths.DrawnColor(path.State), 40, 3, false));
         }
     }
 }

@@ -9,7 +9,9 @@ namespace ZorvClient.UI;
 /// A chapter's low-poly world map in the world pass: the chapter's map model (its "mapPrefab" in lower case, built
 /// from <c>gamedata/models</c>) standing on the plane z = 0 at <see cref="Origin"/>, far from the fortress so neither
 /// shows in the other's view. The model marks each level's spot with a part "Level_&lt;levelId&gt;" and the map's
-/// corners with "FrameMin" and "FrameMax"; the markers of the chapter map are placed over those spots.
+/// corners with "FrameMin" and "FrameMax"; the markers of the chapter map are placed over those spots. The map's
+/// copy stands on its own layer, <see cref="Layer"/>, which the world camera alone sees while the map shows; parts
+/// named "Billboard..." keep facing the camera (<see cref="CampaignMapBillboard"/>).
 /// </summary>
 public sealed class CampaignWorldMap
 {
@@ -17,6 +19,12 @@ public sealed class CampaignWorldMap
     public const string FrameMinName = "FrameMin";
     public const string FrameMaxName = "FrameMax";
     public const float FieldOfView = 30f;
+
+    /// <summary>The layer the map's copy and its paths are drawn on.</summary>
+    public const int Layer = 12;
+
+    /// <summary>The world camera's culling mask while the map shows: the map's layer alone.</summary>
+    public const int CullingMask = 1 << (Layer % 32);
 
     /// <summary>How far the camera stands from the map: about 120 units of map height in view.</summary>
     public const float Distance = 230f;
@@ -101,9 +109,23 @@ public sealed class CampaignWorldMap
             return map;
         map.Root = asset.Instantiate(scene);
         map.Root.Transform.LocalPosition = Origin;
+        Dress(map.Root.Transform);
         map.Root.SetActive(true);
         return map;
     }
+
+    /// <summary>Puts the copy and every part under it on the map's layer and makes the billboard parts face the camera.</summary>
+    static void Dress(Transform node)
+    {
+        node.GameObject.Layer = Layer;
+        if (node.GameObject.Name.StartsWith(CampaignMapBillboard.NamePrefix, StringComparison.Ordinal) && node.GameObject.GetComponent<CampaignMapBillboard>() == null)
+            node.GameObject.AddComponent<CampaignMapBillboard>();
+        for (var i = 0; i < node.ChildCount; i++)
+            Dress(node.GetChild(i));
+    }
+
+    /// <summary>The billboard parts of the map's copy.</summary>
+    public IEnumerable<CampaignMapBillboard> Billboards => Root?.GetComponentsInChildren<CampaignMapBillboard>() ?? [];
 
     /// <summary>Takes the map's copy out of the world.</summary>
     public void Hide()

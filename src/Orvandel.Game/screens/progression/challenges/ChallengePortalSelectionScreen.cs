@@ -236,7 +236,7 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
             var view = waveViews[w];
             view.SetActive(true);
             if (view.FindDescendant("Text")?.GetComponent<UiText>() is { } text)
-                text.Text = Format(WaveKey, w + 1) + ": " + ChallengeRules.WaveLine(waves[w]);
+                text.Text = Format(WaveKey, w + 1) + ": " + ChallengeRules.WaveLine(waves[w], SocialViews.Localize);
         }
     }
 

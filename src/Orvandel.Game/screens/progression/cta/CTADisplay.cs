@@ -71,6 +71,10 @@ public class CTADisplayCategoryAndIdentifier(IReadOnlyList<GameObject?> indicato
 {
     int identifier = identifier;
 
+    /// <summary>One badge standing for the key's first <paramref name="bits"/> bits (lit while any of them is set).</summary>
+    public static CTADisplayCategoryAndIdentifier OneBadge(GameObject? badge, CTACategory category, int bits, int identifier = 0) =>
+        new(Enumerable.Repeat(badge, bits).ToList(), category, identifier);
+
     public CTACategory Category { get; } = category;
 
     public int Identifier => identifier;

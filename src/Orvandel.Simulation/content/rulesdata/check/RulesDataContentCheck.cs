@@ -467,6 +467,8 @@ public sealed partial class RulesDataContentCheck
         {
             Effect("characterRenderingData", i, "summonedvfx", characters[i].summonedvfx);
             Effect("characterRenderingData", i, "deathvfx", characters[i].deathvfx);
+            // A troop (a character with a troop sprite) is named on screen, so it needs its name's key.
+            StringKey("characterRenderingData", i, "displayname", characters[i].displayname, required: !string.IsNullOrEmpty(characters[i].troopSprite));
         }
 
         var projectiles = ProjectileRenderingDataFacade.Instance.RowsForCheck;

@@ -20,6 +20,7 @@ public sealed class CharacterRenderingDataFacade
     {
         public int characterid;
         public string? internalname;
+        public string? displayname;
         public string? prefab;
         public int rotationspeed;
         public string? targetnode;
@@ -48,6 +49,9 @@ public sealed class CharacterRenderingDataFacade
     public string GetModel(int index) => Text(index, r => r.prefab);
 
     public string GetInternalName(int index) => Text(index, r => r.internalname);
+
+    /// <summary>The string-table key of the character's name shown to the player; "" when it has none (or no row).</summary>
+    public string GetDisplayNameKey(int index) => Text(index, r => r.displayname);
 
     public int GetRotationSpeed(int index) => index == -1 ? DefaultRotationSpeed : Row(index).rotationspeed;
 
