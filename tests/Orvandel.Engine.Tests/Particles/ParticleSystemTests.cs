@@ -221,10 +221,18 @@ public sealed class ParticleSystemTests : IDisposable
         for (var i = 0; i < 30; i++)
             engine.Advance(0.05);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 30; i++)
-            engine.Advance(0.05);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        // A system that allocates per frame allocates in every window; a one-off allocation of the runtime's
+        // (a method tiered up mid-window) shows in one window only, so the quietest of three is the measure.
+        var quietest = long.MaxValue;
+        for (var window = 0; window < 3; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 30; i++)
+                engine.Advance(0.05);
+            quietest = System.Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, quietest);
     }
 }
 

@@ -21,6 +21,10 @@ public sealed class OnlineHarness : IDisposable
 
     public OnlineHarness(bool connect = true)
     {
+        // The service object times its replies by the current engine's unscaled frame time when an engine is live;
+        // this harness drives the game loop without one, so an engine a test before it left undisposed would
+        // freeze the service's clock here.
+        Orvandel.Engine.GameEngine.Current?.Dispose();
         EventManager.Instance.Init();
         BackendHooks.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
