@@ -177,6 +177,7 @@ public sealed class YourFortressScreen : GameScreen
         VaultShowcase.AttachTo(GameObject);
         StoreShowcase.AttachTo(GameObject);
         Missions.MissionsShowcase.AttachTo(GameObject);
+        Dialogue.DialogueShowcase.AttachTo(GameObject);
         ChallengeWidget = Challenges.ChallengeWidget.AttachTo(GameObject);
     }
 
