@@ -1,10 +1,14 @@
+using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
 using ZorvClient.UI.Offline;
 using ZorvCore;
+using ZorvClient.Backend;
+using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using static Orvandel.Game.Tests.Player.PlayerRules;
 
 namespace Orvandel.Game.Tests.Social;
 
@@ -92,6 +96,119 @@ public sealed class OfflineSummaryTests : IDisposable
         Assert.NotNull(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
 
         widget.CloseButton!.OnClick.Invoke();
+        Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
+    }
+
+    static WYWASummary Change(WYWASummary.WYWAEventType? kind, int? from, int? to) => new() { Name = kind, OldValue = from, NewValue = to };
+
+    [Theory]
+    [InlineData(WYWASummary.WYWAEventType.leagueLevelChange, 3, 4, "4<sprite=26>")]
+    [InlineData(WYWASummary.WYWAEventType.leagueLevelChange, 4, 3, "3<sprite=27>")]
+    [InlineData(WYWASummary.WYWAEventType.leagueLevelChange, null, 4, "4<sprite=27>")]
+    [InlineData(WYWASummary.WYWAEventType.bracketRankChange, 10, 12, "<sprite=27>12")]
+    [InlineData(WYWASummary.WYWAEventType.bracketRankChange, 12, 10, "<sprite=26>10")]
+    [InlineData(WYWASummary.WYWAEventType.bracketRankChange, 12, null, "<sprite=26>")]
+    public void LeagueAndBracketChangesShowTheirValueAndWhichWayTheyWent(WYWASummary.WYWAEventType kind, int? from, int? to, string text)
+    {
+        var changes = OfflineSummaryRules.WhileAwayChanges([Change(null, 1, 9), Change(kind, from, to)]);
+
+        Assert.Equal(text, kind == WYWASummary.WYWAEventType.leagueLevelChange ? changes.League : changes.Bracket);
+        Assert.Null(changes.Health);
+    }
+
+    [Theory]
+    [InlineData(null, "$LOG_DESCRIPTION_FORTRESS_MOVED", null)]
+    [InlineData(0, "$LOG_DESCRIPTION_FORTRESS_MOVED", null)]
+    [InlineData(80, "$LOG_DESCRIPTION_FORTRESS_HEALTH", "80")]
+    public void AFortressHealthChangeWithoutAPositiveValueSaysTheFortressMoved(int? to, string key, string? value)
+    {
+        var changes = OfflineSummaryRules.WhileAwayChanges([Change(WYWASummary.WYWAEventType.fortressHealthChange, 100, 5), Change(WYWASummary.WYWAEventType.fortressHealthChange, 100, to)]);
+
+        Assert.Equal((key, value), changes.Health);
+        Assert.True(changes.Any);
+    }
+
+    // A harvester that has run since the epoch is full; one that starts in the far future holds only its store.
+    static Harvester Mine(int room, bool full) => new() { RoomId = room, StartTime = full ? 1 : long.MaxValue / 2 };
+
+    [Fact]
+    public void AFullHarvesterIsOfferedPerCurrencyAndALaterOneThatIsNotFullHidesTheAmountButKeepsTheOffer()
+    {
+        Load();
+        profile.Harvesters = [Mine(GoldMine, true), Mine(CrystalMine, true), Mine(CrystalMine, false)];
+
+        var harvests = OfflineSummaryRules.FullHarvesters(profile, Ms(Now));
+
+        Assert.Equal((GoldMine, 100L, true), (harvests.Gold!.Value.Harvester.RoomId, harvests.Gold.Value.Amount, harvests.GoldShown));
+        Assert.Equal((CrystalMine, false), (harvests.Crystals!.Value.Harvester.RoomId, harvests.CrystalsShown));
+        Assert.True(harvests.Item);
+
+        profile.Harvesters = [Mine(GoldMine, false)];
+        Assert.Equal(default, OfflineSummaryRules.FullHarvesters(profile, Ms(Now)));
+    }
+
+    string? ShownToast() => fixture.Menu.TryGetLayout<ToastWidget>(out var toast) ? toast!.InputText : null;
+
+    OfflineActivityWidget ShowWithFullGoldMine(List<string> asked, Func<BackendResponse.BasicResponse?> reply)
+    {
+        Load();
+        profile.Harvesters = [Mine(GoldMine, true)];
+        OfflineActivityWidget.CollectFromHarvester = (room, answer) => { asked.Add(room); answer(reply()); };
+        GameComponentFactory.Instance.CreateComponent<RecentActivityComponent>().AddWYWAEvent(Change(WYWASummary.WYWAEventType.leagueLevelChange, 3, 4));
+        Assert.True(OfflineActivityWidget.ShowIfPending());
+        fixture.Scope.Engine.Advance(1.0 / 30, 20);
+        return fixture.Menu.GetLayout<OfflineActivityWidget>();
+    }
+
+    [Fact]
+    public void AFullHarvesterKeepsTheSummaryOpenAndWithAFullStoreToastsWithoutAskingTheService()
+    {
+        var asked = new List<string>();
+        var widget = ShowWithFullGoldMine(asked, () => new BackendResponse.BasicResponse(new BackendResponse.BaseResponseData(false, new ErrorContainer())));
+
+        Assert.Same(widget, fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout);
+        Assert.True(widget.CollectionsShown);
+        Assert.Equal("+100", widget.GoldCollectionText);
+        Assert.Equal(string.Empty, widget.CrystalCollectionText);
+        Assert.Equal("4<sprite=26>", widget.LeagueChangeText);
+
+        widget.GoldCollectionButton!.OnClick.Invoke();
+
+        Assert.Empty(asked);
+        Assert.Equal(OfflineActivityWidget.GoldFullKey, ShownToast());
+        Assert.Equal("+100", widget.GoldCollectionText);
+    }
+
+    [Fact]
+    public void ACollectedHarvesterLosesItsAmountAndARefusedOrUnansweredOneKeepsIt()
+    {
+        var asked = new List<string>();
+        BackendResponse.BasicResponse? answer = null;
+        var widget = ShowWithFullGoldMine(asked, () => answer);
+        OfflineActivityWidget.StoreFull = (_, _) => false;
+
+        widget.GoldCollectionButton!.OnClick.Invoke();
+        Assert.Equal(["12"], asked);
+        Assert.Equal("+100", widget.GoldCollectionText);
+        Assert.Equal(OfflineActivityWidget.NoReplyKey, ShownToast());
+
+        answer = new BackendResponse.BasicResponse(new BackendResponse.BaseResponseData(true, new ErrorContainer { Code = "InBattle" }));
+        widget.GoldCollectionButton!.OnClick.Invoke();
+        Assert.Equal("+100", widget.GoldCollectionText);
+
+        answer = new BackendResponse.BasicResponse(new BackendResponse.BaseResponseData(false, new ErrorContainer()));
+        widget.GoldCollectionButton!.OnClick.Invoke();
+        Assert.Equal(3, asked.Count);
+        Assert.Equal(string.Empty, widget.GoldCollectionText);
+    }
+
+    [Fact]
+    public void WhileTheTutorialHoldsTheScreenTheBatchIsDroppedUnseen()
+    {
+        OfflineActivityWidget.DisabledByTutorial = () => true;
+        GameComponentFactory.Instance.CreateComponent<RecentActivityComponent>().AddAttack(Attack("a", -300, -20));
+
+        Assert.False(OfflineActivityWidget.ShowIfPending());
         Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
     }
 }
