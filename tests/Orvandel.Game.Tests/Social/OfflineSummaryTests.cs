@@ -8,6 +8,7 @@ using ZorvCore;
 using ZorvClient.Backend;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using ZorvCore.Telemetry;
 using static Orvandel.Game.Tests.Player.PlayerRules;
 
 namespace Orvandel.Game.Tests.Social;
@@ -209,6 +210,29 @@ public sealed class OfflineSummaryTests : IDisposable
         GameComponentFactory.Instance.CreateComponent<RecentActivityComponent>().AddAttack(Attack("a", -300, -20));
 
         Assert.False(OfflineActivityWidget.ShowIfPending());
+        Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
+    }
+
+    [Fact]
+    public void AReplayStartedFromTheSummaryIsRecordedAsWatchedFromItAndTheSummaryLeaves()
+    {
+        var played = new List<string>();
+        var recorded = new List<(string?, string)>();
+        Action<BattleSummary, string> record = (battle, source) => recorded.Add((battle.Id, source));
+        TelemetryLogReplay.AddListener(record);
+        ActivityLogItem.PlayReplay = played.Add;
+        ActivityLogItem.VersionOf = _ => ReplayVersioningState.Valid;
+        var battle = Attack("a", -300, -20);
+        battle.ReplayAvail = true;
+        GameComponentFactory.Instance.CreateComponent<RecentActivityComponent>().AddAttack(battle);
+        Assert.True(OfflineActivityWidget.ShowIfPending());
+        fixture.Scope.Engine.Advance(1.0 / 30, 20);
+        var widget = fixture.Menu.GetLayout<OfflineActivityWidget>();
+
+        widget.Rows[0].ReplayButton!.OnClick.Invoke();
+
+        Assert.Equal(["a"], played);
+        Assert.Equal([("a", "WYWA")], recorded);
         Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
     }
 }

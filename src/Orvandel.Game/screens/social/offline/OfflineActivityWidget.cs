@@ -10,6 +10,7 @@ using ZorvClient.UI.Social;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using ZorvCore.Telemetry;
 using States = ZorvCore.GameModes;
 
 namespace ZorvClient.UI;
@@ -311,6 +312,8 @@ public sealed class OfflineActivityWidget : GameScreen
                 copy.SetActive(true);
                 var row = new ActivityLogItem(copy);
                 row.SetData(battle);
+                // The row's own listener asks for the replay; the summary records where it was watched from and leaves.
+                row.ReplayButton?.OnClick.AddListener(() => OnReplay(battle));
                 rows.Add(row);
             }
         }
@@ -436,6 +439,15 @@ public sealed class OfflineActivityWidget : GameScreen
         if (shown is { } delta)
             text.Text = SocialViews.Format(delta.Key, delta.Amount);
     }
+
+    void OnReplay(BattleSummary battle)
+    {
+        TelemetryLogReplay.SendMessage(battle, ReplaySource);
+        Close();
+    }
+
+    /// <summary>Where a replay watched from the summary was started, as the telemetry names it.</summary>
+    public const string ReplaySource = "WYWA";
 
     void OpenVault()
     {
