@@ -235,4 +235,29 @@ public sealed class OfflineSummaryTests : IDisposable
         Assert.Equal([("a", "WYWA")], recorded);
         Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
     }
+
+    [Fact]
+    public void EachReadyVaultHasASlotThatOpensItsTierAndTheButtonOpensTheFirstOne()
+    {
+        profile.Vaults = [
+            new Vault { Tier = 1, State = 1, Type = 1 }, new Vault { Tier = 2, State = 3, Type = 1 },
+            new Vault { Tier = 9, State = 3, Type = (int)VaultType.Store }, new Vault { Tier = 4, State = 4, Type = 1 },
+        ];
+        GameComponentFactory.Instance.CreateComponent<RecentActivityComponent>().AddWYWAEvent(new WYWASummary());
+        Assert.True(OfflineActivityWidget.ShowIfPending());
+        fixture.Scope.Engine.Advance(1.0 / 30, 20);
+        var widget = fixture.Menu.GetLayout<OfflineActivityWidget>();
+
+        Assert.True(widget.VaultsShown);
+        Assert.Equal([2, 4, -1], widget.VaultSlotTiers);
+        Assert.Equal([true, true, false], widget.VaultSlotButtons.Select(b => b.GameObject.ActiveSelf));
+
+        widget.VaultSlotButtons.ElementAt(1).OnClick.Invoke();
+
+        var top = fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
+        Assert.Equal(4, Assert.IsType<VaultRewardsScreen>(top).Vault!.Tier);
+        Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
+        Assert.Equal(2, OfflineSummaryRules.FirstReadyVault(profile, -1)!.Tier);
+        Assert.Null(OfflineSummaryRules.FirstReadyVault(profile, 9));
+    }
 }

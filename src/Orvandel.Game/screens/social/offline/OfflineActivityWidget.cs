@@ -77,6 +77,8 @@ public sealed class OfflineActivityWidget : GameScreen
 
     readonly Action onClose, onMissions, onVaults, onGuild, onHarvestGold, onHarvestCrystals, onTutorialStarted;
     readonly List<ActivityLogItem> rows = [];
+    readonly List<(Button Button, UiImage? Image, Action Click)> vaultSlots = [];
+    readonly List<int> slotTiers = [];
     GameObject? list, rowTemplate, vaultsItem, missionsItem, guildItem, shieldItem, koItem, totalsItem, collectionsItem, whileAwayItem;
     GameObject? goldCollectionIcon, crystalCollectionIcon;
     FluidText? goldText, crystalsText, medalsText, koText, bonusText, vaultsText, shieldText;
@@ -90,7 +92,7 @@ public sealed class OfflineActivityWidget : GameScreen
     {
         onClose = Close;
         onMissions = () => { Close(); GameModeStateMachineContainer.SetNextState(typeof(States.GameModeMissionsState)); };
-        onVaults = OpenVault;
+        onVaults = () => OpenVault(-1);
         onGuild = () => { Close(); GameModeStateMachineContainer.SetNextState(typeof(States.GameModeGuildState)); };
         onHarvestGold = () => Harvest(CurrencyType.Gold);
         onHarvestCrystals = () => Harvest(CurrencyType.Crystals);
@@ -197,6 +199,13 @@ public sealed class OfflineActivityWidget : GameScreen
         leagueChangeText = SocialViews.Text(GameObject, "LeagueChange");
         bracketChangeText = SocialViews.Text(GameObject, "BracketChange");
         healthChangeText = SocialViews.Text(GameObject, "HealthChange");
+        for (var i = 1; GameObject.FindDescendant("VaultSlot" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } slot; i++)
+        {
+            if (slot.GetComponent<Button>() is not { } button)
+                continue;
+            var index = vaultSlots.Count;
+            vaultSlots.Add((button, slot.GetComponent<UiImage>(), () => OpenVault(index < slotTiers.Count ? slotTiers[index] : -1)));
+        }
     }
 
     protected override void InitViews()
@@ -208,6 +217,8 @@ public sealed class OfflineActivityWidget : GameScreen
         guildButton?.OnClick.AddListener(onGuild);
         goldCollectionButton?.OnClick.AddListener(onHarvestGold);
         crystalCollectionButton?.OnClick.AddListener(onHarvestCrystals);
+        foreach (var slot in vaultSlots)
+            slot.Button.OnClick.AddListener(slot.Click);
     }
 
     protected override void DeinitViews()
@@ -218,6 +229,8 @@ public sealed class OfflineActivityWidget : GameScreen
         guildButton?.OnClick.RemoveListener(onGuild);
         goldCollectionButton?.OnClick.RemoveListener(onHarvestGold);
         crystalCollectionButton?.OnClick.RemoveListener(onHarvestCrystals);
+        foreach (var slot in vaultSlots)
+            slot.Button.OnClick.RemoveListener(slot.Click);
         StopListeningToTutorial();
         ClearRows();
     }
@@ -333,6 +346,7 @@ public sealed class OfflineActivityWidget : GameScreen
         vaultsItem?.SetActive(tiers.Count > 0);
         if (vaultsText != null)
             vaultsText.Text = SocialViews.Format("$LOG_DESCRIPTION_UNLOCKED_VAULTS", tiers.Count);
+        FillVaultSlots(tiers);
         missionsItem?.SetActive(OfflineSummaryRules.HasNewMissions(profile, ServerNow()));
         guildItem?.SetActive(profile?.GuildInvites is { Count: > 0 });
         var shield = YourFortressScreen.CalcRemainingShieldTime();
@@ -449,9 +463,40 @@ public sealed class OfflineActivityWidget : GameScreen
     /// <summary>Where a replay watched from the summary was started, as the telemetry names it.</summary>
     public const string ReplaySource = "WYWA";
 
-    void OpenVault()
+    // One slot per ready vault (as many as there are slots), each showing its tier's picture and opening that tier.
+    void FillVaultSlots(List<int> tiers)
     {
-        var vault = LocalPlayer.Instance?.Profile?.Vaults?.FirstOrDefault(v => v != null && v.Type != (int)VaultType.Store && v.State is 3 or 4);
+        slotTiers.Clear();
+        VaultSimDataFacade? rules;
+        try
+        {
+            rules = VaultSimDataFacade.Instance;
+        }
+        catch (InvalidOperationException)
+        {
+            rules = null;
+        }
+
+        for (var i = 0; i < vaultSlots.Count; i++)
+        {
+            var shown = i < tiers.Count;
+            slotTiers.Add(shown ? tiers[i] : -1);
+            vaultSlots[i].Button.GameObject.SetActive(shown);
+            if (shown && vaultSlots[i].Image is { } image)
+                image.SpriteName = "ui/" + VaultSlotRules.ImageName(rules, tiers[i]);
+        }
+    }
+
+    /// <summary>The tier each vault slot opens (-1 for a slot not shown).</summary>
+    public IReadOnlyList<int> VaultSlotTiers => slotTiers;
+
+    /// <summary>The vault slots' buttons, in order.</summary>
+    public IEnumerable<Button> VaultSlotButtons => vaultSlots.Select(s => s.Button);
+
+    /// <summary>Opens the first ready vault of a tier (any tier for -1) on the vault screen; the summary ends first.</summary>
+    public void OpenVault(int tier)
+    {
+        var vault = OfflineSummaryRules.FirstReadyVault(LocalPlayer.Instance?.Profile, tier);
         Close();
         if (vault == null || GameMenu.Instance is not { } menu)
             return;

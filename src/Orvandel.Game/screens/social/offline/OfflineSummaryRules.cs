@@ -43,6 +43,10 @@ public static class OfflineSummaryRules
     public static List<int> ReadyVaultTiers(PlayerProfile? profile) =>
         (profile?.Vaults ?? []).Where(v => v != null && v.Type != (int)VaultType.Store && v.State is 3 or 4).Select(v => v.Tier).ToList();
 
+    /// <summary>The first vault ready to open of a tier (any tier for -1), in profile order; none when none is.</summary>
+    public static Vault? FirstReadyVault(PlayerProfile? profile, int tier) =>
+        (profile?.Vaults ?? []).FirstOrDefault(v => v != null && v.Type != (int)VaultType.Store && v.State is 3 or 4 && (tier == -1 || v.Tier == tier));
+
     /// <summary>Whether some mission was made less than five minutes before <paramref name="serverUtcNow"/>.</summary>
     public static bool HasNewMissions(PlayerProfile? profile, DateTime serverUtcNow) =>
         (profile?.Missions ?? []).Any(m => m != null && serverUtcNow < DateTimeOffset.FromUnixTimeMilliseconds(m.CreationTs).UtcDateTime + NewMissionAge);
