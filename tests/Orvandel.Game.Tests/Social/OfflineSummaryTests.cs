@@ -171,7 +171,7 @@ public sealed class OfflineSummaryTests : IDisposable
         Assert.True(widget.CollectionsShown);
         Assert.Equal("+100", widget.GoldCollectionText);
         Assert.Equal(string.Empty, widget.CrystalCollectionText);
-        Assert.Equal("4<sprite=26>", widget.LeagueChangeText);
+        Assert.Equal("$OFFLINE_LEAGUE_CHANGE 4<sprite=26>", widget.LeagueChangeText);
 
         widget.GoldCollectionButton!.OnClick.Invoke();
 

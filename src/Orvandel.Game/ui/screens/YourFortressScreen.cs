@@ -178,6 +178,7 @@ public sealed class YourFortressScreen : GameScreen
         StoreShowcase.AttachTo(GameObject);
         Missions.MissionsShowcase.AttachTo(GameObject);
         Dialogue.DialogueShowcase.AttachTo(GameObject);
+        Offline.OfflineSummaryShowcase.AttachTo(GameObject);
         ChallengeWidget = Challenges.ChallengeWidget.AttachTo(GameObject);
     }
 

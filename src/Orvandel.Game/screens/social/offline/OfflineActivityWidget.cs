@@ -34,6 +34,7 @@ public sealed class OfflineActivityWidget : GameScreen
     public const string GoldFullKey = "$HARVESTER_FULL_HARVEST_GOLD", CrystalsFullKey = "$HARVESTER_FULL_HARVEST_CRYSTALS";
     public const string InBattleKey = "$ERROR_MSG_IN_BATTLE_COLLECT_FROM_HARVESTER";
     public const string NoReplyKey = "$OFFLINE_COLLECT_NO_REPLY";
+    public const string LeagueChangeKey = "$OFFLINE_LEAGUE_CHANGE", BracketChangeKey = "$OFFLINE_BRACKET_CHANGE";
 
     static readonly IReadOnlyDictionary<ErrorCode, string> collectErrors = new Dictionary<ErrorCode, string> { [ErrorCode.InBattle] = InBattleKey };
 
@@ -63,12 +64,14 @@ public sealed class OfflineActivityWidget : GameScreen
     }
 
     /// <summary>
-    /// The tutorial holds the screen: it is active and the intro is not done, or a tutorial waits to start, or one
+    /// The tutorial holds the screen: it is active and plays this session, and the intro is not done, or a tutorial waits to start, or one
     /// runs that does not let the summary stay, or an unfinished one asks that the summary wait for it.
     /// </summary>
     public static bool IsDisabledByFTUE()
     {
-        if (FTUEComponent.Instance is not { IsActive: true } ftue)
+        // NOTE: in a session whose tutorials do not play (skipped at launch) no tutorial can hold the screen, and the
+        // intro, never completed there, must not hide the summary for good.
+        if (FTUEComponent.Instance is not { IsActive: true } ftue || !FTUEHooks.Play.Value())
             return false;
         return !ftue.CompletedIntroTutorial || ftue.HasPendingTutorial
             || (ftue.HasActiveTutorial && !ftue.ActiveTutorialHasFlags((int)FTUEMetadataFlags.DoNotDisableOfflineActivityWidget))
@@ -157,6 +160,7 @@ public sealed class OfflineActivityWidget : GameScreen
         if (DisabledByTutorial())
         {
             // The tutorial holds the screen: this batch is dropped unseen.
+            Log.Info($"offline summary: the tutorial holds the screen; {activity.RecentAttacks?.Count ?? 0} attack(s) are not shown");
             GameComponentFactory.Instance.DestroyComponent<RecentActivityComponent>();
             return false;
         }
@@ -381,8 +385,8 @@ public sealed class OfflineActivityWidget : GameScreen
     {
         var changes = OfflineSummaryRules.WhileAwayChanges(events);
         whileAwayItem?.SetActive(changes.Any);
-        SetLine(leagueChangeText, changes.League);
-        SetLine(bracketChangeText, changes.Bracket);
+        SetLine(leagueChangeText, changes.League == null ? null : SocialViews.Format(LeagueChangeKey, changes.League));
+        SetLine(bracketChangeText, changes.Bracket == null ? null : SocialViews.Format(BracketChangeKey, changes.Bracket));
         SetLine(healthChangeText, changes.Health is { } h ? h.Value == null ? SocialViews.Localize(h.Key) : SocialViews.Format(h.Key, h.Value) : null);
     }
 
