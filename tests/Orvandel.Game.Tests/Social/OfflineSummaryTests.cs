@@ -1,3 +1,4 @@
+using BrenkCommon.Client.FirstTimeUserExperience;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Game.Tests.Core;
@@ -259,5 +260,28 @@ public sealed class OfflineSummaryTests : IDisposable
         Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
         Assert.Equal(2, OfflineSummaryRules.FirstReadyVault(profile, -1)!.Tier);
         Assert.Null(OfflineSummaryRules.FirstReadyVault(profile, 9));
+    }
+}
+
+/// <summary>When the tutorial keeps the offline summary from showing.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class OfflineSummaryTutorialGateTests
+{
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void TheTutorialHoldsTheSummaryBackOnlyWhileItPlaysAndTheIntroIsNotDone(bool playing, bool introDone, bool held)
+    {
+        using var tutorial = new Tutorial.TutorialFixture();
+        // The intro waits on a trigger that does not hold, so no tutorial runs or waits.
+        tutorial.Add(FTUEComponent.IntroTutorialKey, FTUEComponent.IntroTutorialKey,
+            Tutorial.TutorialFixture.Document(triggers: [Tutorial.TutorialFixture.Trigger("later", holds: false)], commands: [Tutorial.TutorialFixture.Command("intro")]));
+        if (introDone)
+            tutorial.Profile.CompletedTutorials = [FTUEComponent.IntroTutorialKey];
+        tutorial.StartUp();
+        FTUEHooks.Play.Value = () => playing;
+
+        Assert.Equal(held, OfflineActivityWidget.IsDisabledByFTUE());
     }
 }
