@@ -38,7 +38,10 @@ public sealed class RevengeEndToEndTests : IDisposable
     /// finds that player and wins the scripted attack; returns the raider's id and the battle's. It runs before the
     /// game starts, so the scripted battle and the service's check of it read the same rules.
     /// </summary>
-    (string Raider, string BattleId) RaidTheGamesPlayer()
+    (string Raider, string BattleId) RaidTheGamesPlayer() => RaidTheGamesPlayer(game);
+
+    /// <summary>The raid of <see cref="RaidTheGamesPlayer()"/> on any running game, for the walks that start from it.</summary>
+    internal static (string Raider, string BattleId) RaidTheGamesPlayer(RunningGame game)
     {
         var device = Guid.NewGuid().ToString();
         Preferences.SetString(DeviceIdentity.PreferenceKey, device);
