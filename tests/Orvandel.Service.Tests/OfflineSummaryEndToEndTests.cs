@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
@@ -8,7 +10,9 @@ using ZorvCore;
 using Orvandel.Engine;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using ZorvClient.GameModes;
 using static Orvandel.Service.Tests.RunningGame;
+using States = ZorvCore.GameModes;
 
 namespace Orvandel.Service.Tests;
 
@@ -55,5 +59,32 @@ public sealed class OfflineSummaryEndToEndTests : IDisposable
         Assert.Equal(ActivityLogView.LogTab.Defense, log!.Tab);
         var entry = Assert.Single(log.Entries, e => e.Battle!.Id == battleId);
         Assert.Equal(raider, entry.Battle!.Attacker!.PlayerId);
+    }
+
+    [Fact]
+    public void TheRaidsReplayPlaysFromTheSummaryAndLeadsHome()
+    {
+        // Both players report the rules this client plays by, so the raid's replay can be trusted here.
+        var registry = ZorvRulesDataKeysRegistry.Instance;
+        registry.Init();
+        var versions = JsonNode.Parse(registry.GenerateSimVersions())!.AsObject();
+        registry.DeInit();
+        var (_, battleId) = RevengeEndToEndTests.RaidTheGamesPlayer(game, versions);
+        var summary = BackAfterTheRaid(battleId);
+        var row = summary.Rows.Single();
+        // The replay is offered once the client's rules versions are reported, which may come after the summary shows.
+        game.StepUntil(() => row.ReplayButton is { GameObject.ActiveSelf: true }, "the attack row's replay button",
+            detail: () => $"replay {row.Battle!.ReplayAvail}, end {row.Battle.CompleteCondition}, version {ActivityLogItem.VersionOf(row.Battle)}");
+
+        game.Click(row.ReplayButton, "the attack row's replay button");
+        game.StepUntil(() => Current == typeof(States.GameModeReplayState) && Top is AttackModeScreen { IsInShownState: true }, "the raid's replay");
+        Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
+        var sim = CombatSimDriver.Current!;
+        var finished = false;
+        game.Input.TapKeyAt(game.Engine.Time.FrameCount + 1, Key.Digit4);
+        game.StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "home after the replay",
+            eachFrame: () => finished |= CombatSimDriver.Current is { } current && ReferenceEquals(current, sim) && current.GameFinished);
+        Assert.True(finished, "the replay did not reach its outcome");
+        Assert.Equal(ReplayFlowDestination.None, ReplayManagerComponent.Instance!.DestinationState);
     }
 }

@@ -41,7 +41,8 @@ public sealed class RevengeEndToEndTests : IDisposable
     (string Raider, string BattleId) RaidTheGamesPlayer() => RaidTheGamesPlayer(game);
 
     /// <summary>The raid of <see cref="RaidTheGamesPlayer()"/> on any running game, for the walks that start from it.</summary>
-    internal static (string Raider, string BattleId) RaidTheGamesPlayer(RunningGame game)
+    /// <summary>A second player raids the game's player; with <paramref name="versionInfo"/> both first report those rules versions.</summary>
+    internal static (string Raider, string BattleId) RaidTheGamesPlayer(RunningGame game, JsonObject? versionInfo = null)
     {
         var device = Guid.NewGuid().ToString();
         Preferences.SetString(DeviceIdentity.PreferenceKey, device);
@@ -49,6 +50,9 @@ public sealed class RevengeEndToEndTests : IDisposable
         Assert.Null(RawConnection.ErrorCode(defender.Authenticate(device)));
         var raider = new RawConnection(game.Embedded.Service);
         Assert.Null(RawConnection.ErrorCode(raider.Authenticate("raider-device")));
+        if (versionInfo != null)
+            foreach (var player in new[] { defender, raider })
+                Assert.Null(RawConnection.ErrorCode(player.Event("SetVersionInfo", new JsonObject { ["versionInfo"] = versionInfo.DeepClone() })));
         Assert.Null(RawConnection.ErrorCode(raider.Event("UpdateRaidParty", new JsonObject
         {
             ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },

@@ -238,6 +238,27 @@ public sealed class OfflineSummaryTests : IDisposable
     }
 
     [Fact]
+    public void ARowsReplayButtonAppearsOnceTheRulesReportArrivesAfterTheSummaryShows()
+    {
+        var reported = false;
+        ReplayHooks.RulesVersionReportCompleted = () => reported;
+        ActivityLogItem.VersionOf = _ => reported ? ReplayVersioningState.Valid : ReplayVersioningState.ServerOutOfSync;
+        var battle = Attack("a", -300, -20);
+        battle.ReplayAvail = true;
+        GameComponentFactory.Instance.CreateComponent<RecentActivityComponent>().AddAttack(battle);
+        Assert.True(OfflineActivityWidget.ShowIfPending());
+        fixture.Scope.Engine.Advance(1.0 / 30, 20);
+        var widget = fixture.Menu.GetLayout<OfflineActivityWidget>();
+        var replay = widget.Rows[0].ReplayButton!.GameObject;
+        Assert.False(replay.ActiveSelf);
+
+        reported = true;
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+        Assert.True(replay.ActiveSelf);
+        Assert.Equal(["a"], widget.Rows.Select(r => r.Battle!.Id));
+    }
+
+    [Fact]
     public void EachReadyVaultHasASlotThatOpensItsTierAndTheButtonOpensTheFirstOne()
     {
         profile.Vaults = [

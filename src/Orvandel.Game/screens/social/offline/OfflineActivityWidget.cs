@@ -88,7 +88,7 @@ public sealed class OfflineActivityWidget : GameScreen
     FluidText? goldCollectionText, crystalCollectionText, leagueChangeText, bracketChangeText, healthChangeText;
     Button? closeButton, missionsButton, vaultsButton, guildButton, goldCollectionButton, crystalCollectionButton;
     Harvester? goldHarvester, crystalHarvester;
-    bool closeAtOnce, collecting, listeningToTutorial;
+    bool closeAtOnce, collecting, listeningToTutorial, awaitingRulesReport;
     int cachedTimerSeconds = -1;
 
     public OfflineActivityWidget()
@@ -291,6 +291,19 @@ public sealed class OfflineActivityWidget : GameScreen
         }
 
         UpdateShield();
+        RefreshRowsOnRulesReport();
+    }
+
+    // NOTE: a replay is offered only once this client's rules versions are reported, and the summary often shows
+    // before that report is in: the rows are filled again once it is, so their replay buttons appear.
+    void RefreshRowsOnRulesReport()
+    {
+        if (!awaitingRulesReport || !ReplayHooks.RulesVersionReportCompleted())
+            return;
+        awaitingRulesReport = false;
+        foreach (var row in rows)
+            if (row.Battle is { } battle)
+                row.SetData(battle);
     }
 
     // The shield line counts down once a second and goes when the shield ends.
@@ -334,6 +347,8 @@ public sealed class OfflineActivityWidget : GameScreen
                 rows.Add(row);
             }
         }
+
+        awaitingRulesReport = rows.Count > 0 && !ReplayHooks.RulesVersionReportCompleted();
 
         var totals = OfflineSummaryRules.Sum(attacks);
         koItem?.SetActive(totals.AnyKnockOut);
@@ -461,6 +476,9 @@ public sealed class OfflineActivityWidget : GameScreen
     void OnReplay(BattleSummary battle)
     {
         TelemetryLogReplay.SendMessage(battle, ReplaySource);
+        // The row's own listener ran first and aimed the replay at the battle log; watched from here it leads home.
+        if (ReplayManagerComponent.Instance is { } replays)
+            replays.DestinationState = ReplayFlowDestination.None;
         Close();
     }
 
