@@ -197,11 +197,18 @@ public sealed class OfflineSummaryTests : IDisposable
         answer = new BackendResponse.BasicResponse(new BackendResponse.BaseResponseData(true, new ErrorContainer { Code = "InBattle" }));
         widget.GoldCollectionButton!.OnClick.Invoke();
         Assert.Equal("+100", widget.GoldCollectionText);
+        Assert.False(widget.RewardFlyIn!.Running);
 
         answer = new BackendResponse.BasicResponse(new BackendResponse.BaseResponseData(false, new ErrorContainer()));
         widget.GoldCollectionButton!.OnClick.Invoke();
         Assert.Equal(3, asked.Count);
         Assert.Equal(string.Empty, widget.GoldCollectionText);
+        // The collected gold flies to the summary's gold counter, which shows the player's gold.
+        Assert.True(widget.RewardFlyIn!.Running);
+        Assert.Equal(StoreRewardFlyIn.Count, widget.RewardFlyIn.Flying);
+        Assert.Equal(profile.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.GoldCountText);
+        fixture.Scope.Engine.Advance(1.0 / 30, 40);
+        Assert.Equal(0, widget.RewardFlyIn.Flying);
     }
 
     [Fact]

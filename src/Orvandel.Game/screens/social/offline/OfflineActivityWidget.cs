@@ -86,6 +86,8 @@ public sealed class OfflineActivityWidget : GameScreen
     GameObject? goldCollectionIcon, crystalCollectionIcon;
     FluidText? goldText, crystalsText, medalsText, koText, bonusText, vaultsText, shieldText;
     FluidText? goldCollectionText, crystalCollectionText, leagueChangeText, bracketChangeText, healthChangeText;
+    FluidText? goldCount, crystalsCount;
+    StoreRewardFlyIn? flyIn;
     Button? closeButton, missionsButton, vaultsButton, guildButton, goldCollectionButton, crystalCollectionButton;
     Harvester? goldHarvester, crystalHarvester;
     bool closeAtOnce, collecting, listeningToTutorial, awaitingRulesReport;
@@ -121,6 +123,13 @@ public sealed class OfflineActivityWidget : GameScreen
     public string ShieldTimerText => ShieldShown ? shieldText?.Text ?? string.Empty : string.Empty;
 
     public IReadOnlyList<ActivityLogItem> Rows => rows;
+
+    /// <summary>The fly-in of a collected harvest to the summary's currency counter.</summary>
+    public StoreRewardFlyIn? RewardFlyIn => flyIn;
+
+    public string GoldCountText => goldCount?.Text ?? string.Empty;
+
+    public string CrystalsCountText => crystalsCount?.Text ?? string.Empty;
 
     public string GoldText => Shown(goldText);
 
@@ -200,6 +209,13 @@ public sealed class OfflineActivityWidget : GameScreen
         goldCollectionButton = SocialViews.ButtonAt(GameObject, "GoldCollectionButton");
         crystalCollectionButton = SocialViews.ButtonAt(GameObject, "CrystalCollectionButton");
         whileAwayItem = GameObject.FindDescendant("WhileAwayItem");
+        goldCount = SocialViews.Text(GameObject, "GoldCount");
+        crystalsCount = SocialViews.Text(GameObject, "CrystalsCount");
+        flyIn = GameObject.GetComponent<StoreRewardFlyIn>() ?? GameObject.AddComponent<StoreRewardFlyIn>()!;
+        if (GameObject.FindDescendant("GoldIcon")?.GetComponent<RectTransform>() is { } goldIcon)
+            flyIn.Counters[(int)RewardType.Gold] = goldIcon;
+        if (GameObject.FindDescendant("CrystalsIcon")?.GetComponent<RectTransform>() is { } crystalsIcon)
+            flyIn.Counters[(int)RewardType.Crystals] = crystalsIcon;
         leagueChangeText = SocialViews.Text(GameObject, "LeagueChange");
         bracketChangeText = SocialViews.Text(GameObject, "BracketChange");
         healthChangeText = SocialViews.Text(GameObject, "HealthChange");
@@ -236,6 +252,7 @@ public sealed class OfflineActivityWidget : GameScreen
         foreach (var slot in vaultSlots)
             slot.Button.OnClick.RemoveListener(slot.Click);
         StopListeningToTutorial();
+        flyIn?.Stop();
         ClearRows();
     }
 
@@ -374,6 +391,15 @@ public sealed class OfflineActivityWidget : GameScreen
         if (shieldText != null && shield > TimeSpan.Zero)
             shieldText.Text = YourFortressScreen.FormatTimer(shield);
         FillHarvests(profile);
+        ShowCounts(profile);
+    }
+
+    void ShowCounts(PlayerProfile? profile)
+    {
+        if (goldCount != null)
+            goldCount.Text = (profile?.Gold ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (crystalsCount != null)
+            crystalsCount.Text = (profile?.Crystals ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     void FillHarvests(PlayerProfile? profile)
@@ -451,6 +477,10 @@ public sealed class OfflineActivityWidget : GameScreen
 
         if (GameObject.IsDestroyed)
             return;
+        // The harvest flies from its collect button to the counter of its currency.
+        var from = (currency == CurrencyType.Gold ? goldCollectionButton : crystalCollectionButton)?.GameObject.GetComponent<RectTransform>();
+        flyIn?.Play(currency == CurrencyType.Gold ? (int)RewardType.Gold : (int)RewardType.Crystals, from);
+        ShowCounts(LocalPlayer.Instance?.Profile);
         if (currency == CurrencyType.Gold)
         {
             goldHarvester = null;
