@@ -1,3 +1,4 @@
+using Orvandel.Engine;
 using BrenkCommon.Client.FirstTimeUserExperience;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
@@ -179,6 +180,24 @@ public sealed class OfflineSummaryTests : IDisposable
         Assert.Empty(asked);
         Assert.Equal(OfflineActivityWidget.GoldFullKey, ShownToast());
         Assert.Equal("+100", widget.GoldCollectionText);
+    }
+
+    [Fact]
+    public void TheLeagueLinesArrowTagDrawsTheUpArrowFromTheTextSprites()
+    {
+        var widget = ShowWithFullGoldMine([], () => null);
+        var line = widget.GameObject.FindDescendant("LeagueChange")!.GetComponent<UiText>()!;
+
+        Assert.Equal(InlineTextSprites.AtlasName, line.SpriteAtlas);
+        var atlas = fixture.Scope.Engine.Ui.Atlases.Find(InlineTextSprites.AtlasName)!;
+        var ui = fixture.Scope.Engine.Ui.Atlases.Find("ui")!;
+        Assert.Equal(ui.Find("arrow_up")!.Pixels, atlas.At(26)!.Pixels);
+        Assert.Equal(ui.Find("arrow_down")!.Pixels, atlas.At(27)!.Pixels);
+        var arrow = Assert.Single(line.Pieces, p => p.IsSprite);
+        Assert.Equal(26, arrow.Sprite);
+        Assert.True(line.SpriteMetrics(26, arrow.Size).Width > 0f);
+        // An index with no picture takes no room.
+        Assert.Equal(0f, line.SpriteMetrics(3, arrow.Size).Width);
     }
 
     [Fact]

@@ -219,6 +219,9 @@ public sealed class OfflineActivityWidget : GameScreen
         leagueChangeText = SocialViews.Text(GameObject, "LeagueChange");
         bracketChangeText = SocialViews.Text(GameObject, "BracketChange");
         healthChangeText = SocialViews.Text(GameObject, "HealthChange");
+        // The league and rank lines carry arrow sprites.
+        InlineTextSprites.Use(leagueChangeText);
+        InlineTextSprites.Use(bracketChangeText);
         for (var i = 1; GameObject.FindDescendant("VaultSlot" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } slot; i++)
         {
             if (slot.GetComponent<Button>() is not { } button)
