@@ -24,8 +24,8 @@ namespace Orvandel.Bench.Ui;
 /// defences (goal 0 bytes: nothing changes at rest). <see cref="SummaryFrameWithShield"/> is one frame of the offline
 /// summary over three attacks while the shield counts down (the clock moves a thirtieth of a second a frame, so the
 /// timer's text is rewritten once every 30 frames). Each operation is one frame, so the percentiles are per frame.
-/// Figures (shared machine, Release): the Log tab at rest mean 0.33 ms, p50 0.16 ms, p95 0.72 ms, 0 bytes; the summary
-/// with its countdown mean 0.15 ms, p50 0.16 ms, p95 0.21 ms, 272 bytes a frame on average (frames that rewrite the
+/// Figures (shared machine, Release): the Log tab at rest mean 0.25 ms, p50 0.12 ms, p95 0.65 ms, 0 bytes; the summary
+/// with its countdown mean 0.11 ms, p50 0.10 ms, p95 0.13 ms, 272 bytes a frame on average (frames that rewrite the
 /// timer and the others are not told apart).
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*OfflineSummaryBenchmarks*'</c>)
 /// </summary>
