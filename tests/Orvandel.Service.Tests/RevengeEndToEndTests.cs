@@ -38,12 +38,19 @@ public sealed class RevengeEndToEndTests : IDisposable
     /// finds that player and wins the scripted attack; returns the raider's id and the battle's. It runs before the
     /// game starts, so the scripted battle and the service's check of it read the same rules.
     /// </summary>
-    (string Raider, string BattleId) RaidTheGamesPlayer()
+    (string Raider, string BattleId) RaidTheGamesPlayer() => RaidTheGamesPlayer(game);
+
+    /// <summary>The raid of <see cref="RaidTheGamesPlayer()"/> on any running game, for the walks that start from it.</summary>
+    /// <summary>A second player raids the game's player; with <paramref name="versionInfo"/> both first report those rules versions.</summary>
+    internal static (string Raider, string BattleId) RaidTheGamesPlayer(RunningGame game, JsonObject? versionInfo = null)
     {
         var device = Guid.NewGuid().ToString();
         Preferences.SetString(DeviceIdentity.PreferenceKey, device);
         var defender = RawConnection.SignedIn(game.Embedded.Service, device);
         var raider = RawConnection.SignedIn(game.Embedded.Service, "raider-device");
+        if (versionInfo != null)
+            foreach (var player in new[] { defender, raider })
+                Assert.Null(RawConnection.ErrorCode(player.Event("SetVersionInfo", new JsonObject { ["versionInfo"] = versionInfo.DeepClone() })));
         Assert.Null(RawConnection.ErrorCode(raider.Event("UpdateRaidParty", new JsonObject
         {
             ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },

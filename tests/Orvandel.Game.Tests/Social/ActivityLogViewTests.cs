@@ -86,4 +86,25 @@ public sealed class ActivityLogViewTests : IDisposable
         Assert.Equal(ActivityLogView.LogTab.Defense, view.Tab);
         Assert.Single(replies);
     }
+
+    [Fact]
+    public void SwitchingTabsReusesTheRowsOfTheListLeftForTheNextOne()
+    {
+        var view = Open();
+        replies[0](Log([Battle("d1", "them", "me"), Battle("d2", "them", "me"), Battle("d3", "them", "me")], []));
+        var first = view.Entries.Select(e => e.Root).ToList();
+
+        view.AttackButton!.OnClick.Invoke();
+        replies[1](Log([], [Battle("a1", "me", "Bo"), Battle("a2", "me", "Cy")]));
+        Assert.Equal(["a1", "a2"], view.Entries.Select(e => e.Battle!.Id));
+        Assert.All(view.Entries, e => Assert.Contains(e.Root, first));
+        Assert.Equal(3, view.RowsMade);
+        Assert.Equal(1, first.Count(r => !r.ActiveSelf));
+
+        view.DefenseButton!.OnClick.Invoke();
+        replies[2](Log([Battle("d1", "them", "me"), Battle("d2", "them", "me"), Battle("d3", "them", "me"), Battle("d4", "them", "me")], []));
+        Assert.Equal(["d1", "d2", "d3", "d4"], view.Entries.Select(e => e.Battle!.Id));
+        Assert.Equal(4, view.RowsMade);
+        Assert.All(view.Entries, e => Assert.True(e.Root.ActiveSelf));
+    }
 }

@@ -26,7 +26,14 @@ public enum BubbleTransitionType
 /// </summary>
 public sealed class BubbleTransitions
 {
+    readonly Action? requested;
     Action? onFinished;
+
+    /// <summary><paramref name="requested"/> hears each change of the requested states, before any callback runs.</summary>
+    public BubbleTransitions(Action? requested = null) => this.requested = requested;
+
+    /// <summary>Whether a callback waits for the halves to finish.</summary>
+    public bool HasCallback => onFinished != null;
 
     public bool ShowSpeaker { get; private set; }
 
@@ -61,6 +68,7 @@ public sealed class BubbleTransitions
 
         ShowTapToContinue = line && tapToContinue;
         Immediate = false;
+        requested?.Invoke();
         if (IsTransitioning)
             onFinished = finished;
         else
@@ -91,6 +99,7 @@ public sealed class BubbleTransitions
     {
         RunStored();
         Immediate = true;
+        requested?.Invoke();
     }
 
     // NOTE: the field is cleared before the callback runs, so the callback may store a new one.

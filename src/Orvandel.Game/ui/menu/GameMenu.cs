@@ -140,6 +140,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<AppStoreRedirectScreen>();
         registry.Register<VaultRewardsScreen>();
         registry.Register<OfflineActivityWidget>();
+        registry.Register<Dialogue.DialogueWidget>();
         registry.Register<VaultQueryWidget>();
         registry.Register<PostVaultHeroUnlockScreen>();
         registry.Register<KingdomsGamesScreen>();

@@ -186,6 +186,8 @@ public sealed class YourFortressScreen : GameScreen
         VaultShowcase.AttachTo(GameObject);
         StoreShowcase.AttachTo(GameObject);
         Missions.MissionsShowcase.AttachTo(GameObject);
+        Dialogue.DialogueShowcase.AttachTo(GameObject);
+        Offline.OfflineSummaryShowcase.AttachTo(GameObject);
         ChallengeWidget = Challenges.ChallengeWidget.AttachTo(GameObject);
     }
 

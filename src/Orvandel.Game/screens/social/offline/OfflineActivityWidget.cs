@@ -1,4 +1,6 @@
 using BrenkCommon.Client;
+using BrenkCommon.Client.FirstTimeUserExperience;
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
@@ -8,6 +10,7 @@ using ZorvClient.UI.Social;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using ZorvCore.Telemetry;
 using States = ZorvCore.GameModes;
 
 namespace ZorvClient.UI;
@@ -17,11 +20,23 @@ namespace ZorvClient.UI;
 /// row with its replay), what they cost or brought in gold, crystals and medals, the heroes knocked out and the
 /// defender bonus, the vaults ready to open, the day's new missions and pending guild invitations, each with its way
 /// there, and the shield time left. It shows once per batch of offline activity: closing it (its button or Escape)
-/// ends the batch. With nothing to show but while-you-were-away changes it closes at once.
+/// ends the batch. With nothing to show but while-you-were-away changes it closes at once. Full gold and crystal
+/// harvesters are offered with a collect button each: a full store toasts and asks nothing; otherwise the service
+/// collects (a refusal shows its message and keeps the offer). The league, bracket and fortress health changes
+/// while away show on their own line. While the tutorial holds the screen the batch is dropped unseen, and a
+/// tutorial that starts over the summary closes it unless it lets the summary stay.
 /// </summary>
 public sealed class OfflineActivityWidget : GameScreen
 {
     public const string TemplateName = "OfflineActivityWidget";
+
+    public const string WaitKey = "$DLG_WAIT_MSG_SERVER_CALL";
+    public const string GoldFullKey = "$HARVESTER_FULL_HARVEST_GOLD", CrystalsFullKey = "$HARVESTER_FULL_HARVEST_CRYSTALS";
+    public const string InBattleKey = "$ERROR_MSG_IN_BATTLE_COLLECT_FROM_HARVESTER";
+    public const string NoReplyKey = "$OFFLINE_COLLECT_NO_REPLY";
+    public const string LeagueChangeKey = "$OFFLINE_LEAGUE_CHANGE", BracketChangeKey = "$OFFLINE_BRACKET_CHANGE";
+
+    static readonly IReadOnlyDictionary<ErrorCode, string> collectErrors = new Dictionary<ErrorCode, string> { [ErrorCode.InBattle] = InBattleKey };
 
     static bool showing;
 
@@ -29,24 +44,92 @@ public sealed class OfflineActivityWidget : GameScreen
     {
         showing = false;
         ServerNow = DefaultServerNow;
+        CollectFromHarvester = DefaultCollect;
+        DisabledByTutorial = IsDisabledByFTUE;
+        StoreFull = DisplayHarvester.StorageFull;
     });
 
-    readonly Action onClose, onMissions, onVaults, onGuild;
+    /// <summary>Whether the player's store of a currency is full (the fortress's capacity by default).</summary>
+    public static Func<PlayerProfile?, CurrencyType, bool> StoreFull { get; set; } = DisplayHarvester.StorageFull;
+
+    /// <summary>Asks the service to collect a harvester (its room id as text); a null reply is a lost answer.</summary>
+    public static Action<string, Action<BackendResponse.BasicResponse?>> CollectFromHarvester { get; set; } = DefaultCollect;
+
+    /// <summary>Whether the tutorial keeps the summary from showing (<see cref="IsDisabledByFTUE"/> by default).</summary>
+    public static Func<bool> DisabledByTutorial { get; set; } = IsDisabledByFTUE;
+
+    static void DefaultCollect(string roomId, Action<BackendResponse.BasicResponse?> reply)
+    {
+        if (BackendManager.Instance?.Communicator is { } c) c.CollectFromHarvester(roomId, r => reply(r)); else reply(null);
+    }
+
+    /// <summary>
+    /// The tutorial holds the screen: it is active and plays this session, and the intro is not done, or a tutorial waits to start, or one
+    /// runs that does not let the summary stay, or an unfinished one asks that the summary wait for it.
+    /// </summary>
+    public static bool IsDisabledByFTUE()
+    {
+        // NOTE: in a session whose tutorials do not play (skipped at launch) no tutorial can hold the screen, and the
+        // intro, never completed there, must not hide the summary for good.
+        if (FTUEComponent.Instance is not { IsActive: true } ftue || !FTUEHooks.Play.Value())
+            return false;
+        return !ftue.CompletedIntroTutorial || ftue.HasPendingTutorial
+            || (ftue.HasActiveTutorial && !ftue.ActiveTutorialHasFlags((int)FTUEMetadataFlags.DoNotDisableOfflineActivityWidget))
+            || ftue.AnyIncompleteTutorialHasFlags((int)FTUEMetadataFlags.DisableOfflineActivityWidgetIfThisTutorialIsUnfinished);
+    }
+
+    readonly Action onClose, onMissions, onVaults, onGuild, onHarvestGold, onHarvestCrystals, onTutorialStarted;
     readonly List<ActivityLogItem> rows = [];
-    GameObject? list, rowTemplate, vaultsItem, missionsItem, guildItem, shieldItem, koItem, totalsItem;
+    readonly List<(Button Button, UiImage? Image, Action Click)> vaultSlots = [];
+    readonly List<int> slotTiers = [];
+    GameObject? list, rowTemplate, vaultsItem, missionsItem, guildItem, shieldItem, koItem, totalsItem, collectionsItem, whileAwayItem;
+    GameObject? goldCollectionIcon, crystalCollectionIcon;
     FluidText? goldText, crystalsText, medalsText, koText, bonusText, vaultsText, shieldText;
-    Button? closeButton, missionsButton, vaultsButton, guildButton;
-    bool closeAtOnce;
+    FluidText? goldCollectionText, crystalCollectionText, leagueChangeText, bracketChangeText, healthChangeText;
+    FluidText? goldCount, crystalsCount;
+    StoreRewardFlyIn? flyIn;
+    Button? closeButton, missionsButton, vaultsButton, guildButton, goldCollectionButton, crystalCollectionButton;
+    Harvester? goldHarvester, crystalHarvester;
+    bool closeAtOnce, collecting, listeningToTutorial, awaitingRulesReport;
+    int cachedTimerSeconds = -1;
 
     public OfflineActivityWidget()
     {
         onClose = Close;
         onMissions = () => { Close(); GameModeStateMachineContainer.SetNextState(typeof(States.GameModeMissionsState)); };
-        onVaults = OpenVault;
+        onVaults = () => OpenVault(-1);
         onGuild = () => { Close(); GameModeStateMachineContainer.SetNextState(typeof(States.GameModeGuildState)); };
+        onHarvestGold = () => Harvest(CurrencyType.Gold);
+        onHarvestCrystals = () => Harvest(CurrencyType.Crystals);
+        onTutorialStarted = OnTutorialStarted;
     }
 
+    public bool CollectionsShown => collectionsItem is { ActiveSelf: true };
+
+    public string GoldCollectionText => Shown(goldCollectionText);
+
+    public string CrystalCollectionText => Shown(crystalCollectionText);
+
+    public Button? GoldCollectionButton => goldCollectionButton;
+
+    public Button? CrystalCollectionButton => crystalCollectionButton;
+
+    public string LeagueChangeText => Shown(leagueChangeText);
+
+    public string BracketChangeText => Shown(bracketChangeText);
+
+    public string FortressHealthChangeText => Shown(healthChangeText);
+
+    public string ShieldTimerText => ShieldShown ? shieldText?.Text ?? string.Empty : string.Empty;
+
     public IReadOnlyList<ActivityLogItem> Rows => rows;
+
+    /// <summary>The fly-in of a collected harvest to the summary's currency counter.</summary>
+    public StoreRewardFlyIn? RewardFlyIn => flyIn;
+
+    public string GoldCountText => goldCount?.Text ?? string.Empty;
+
+    public string CrystalsCountText => crystalsCount?.Text ?? string.Empty;
 
     public string GoldText => Shown(goldText);
 
@@ -83,6 +166,13 @@ public sealed class OfflineActivityWidget : GameScreen
             return false;
         if ((activity.RecentAttacks?.Count ?? 0) == 0 && (activity.WYWAEvents?.Count ?? 0) == 0)
             return false;
+        if (DisabledByTutorial())
+        {
+            // The tutorial holds the screen: this batch is dropped unseen.
+            Log.Info($"offline summary: the tutorial holds the screen; {activity.RecentAttacks?.Count ?? 0} attack(s) are not shown");
+            GameComponentFactory.Instance.DestroyComponent<RecentActivityComponent>();
+            return false;
+        }
         showing = true;
         var widget = menu.GetLayout<OfflineActivityWidget>();
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(widget, true, true);
@@ -111,6 +201,34 @@ public sealed class OfflineActivityWidget : GameScreen
         missionsButton = SocialViews.ButtonAt(GameObject, "MissionsButton");
         vaultsButton = SocialViews.ButtonAt(GameObject, "VaultsButton");
         guildButton = SocialViews.ButtonAt(GameObject, "GuildButton");
+        collectionsItem = GameObject.FindDescendant("CollectionsItem");
+        goldCollectionIcon = GameObject.FindDescendant("GoldCollectionIcon");
+        crystalCollectionIcon = GameObject.FindDescendant("CrystalCollectionIcon");
+        goldCollectionText = SocialViews.Text(GameObject, "GoldCollectionText");
+        crystalCollectionText = SocialViews.Text(GameObject, "CrystalCollectionText");
+        goldCollectionButton = SocialViews.ButtonAt(GameObject, "GoldCollectionButton");
+        crystalCollectionButton = SocialViews.ButtonAt(GameObject, "CrystalCollectionButton");
+        whileAwayItem = GameObject.FindDescendant("WhileAwayItem");
+        goldCount = SocialViews.Text(GameObject, "GoldCount");
+        crystalsCount = SocialViews.Text(GameObject, "CrystalsCount");
+        flyIn = GameObject.GetComponent<StoreRewardFlyIn>() ?? GameObject.AddComponent<StoreRewardFlyIn>()!;
+        if (GameObject.FindDescendant("GoldIcon")?.GetComponent<RectTransform>() is { } goldIcon)
+            flyIn.Counters[(int)RewardType.Gold] = goldIcon;
+        if (GameObject.FindDescendant("CrystalsIcon")?.GetComponent<RectTransform>() is { } crystalsIcon)
+            flyIn.Counters[(int)RewardType.Crystals] = crystalsIcon;
+        leagueChangeText = SocialViews.Text(GameObject, "LeagueChange");
+        bracketChangeText = SocialViews.Text(GameObject, "BracketChange");
+        healthChangeText = SocialViews.Text(GameObject, "HealthChange");
+        // The league and rank lines carry arrow sprites.
+        InlineTextSprites.Use(leagueChangeText);
+        InlineTextSprites.Use(bracketChangeText);
+        for (var i = 1; GameObject.FindDescendant("VaultSlot" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } slot; i++)
+        {
+            if (slot.GetComponent<Button>() is not { } button)
+                continue;
+            var index = vaultSlots.Count;
+            vaultSlots.Add((button, slot.GetComponent<UiImage>(), () => OpenVault(index < slotTiers.Count ? slotTiers[index] : -1)));
+        }
     }
 
     protected override void InitViews()
@@ -120,6 +238,10 @@ public sealed class OfflineActivityWidget : GameScreen
         missionsButton?.OnClick.AddListener(onMissions);
         vaultsButton?.OnClick.AddListener(onVaults);
         guildButton?.OnClick.AddListener(onGuild);
+        goldCollectionButton?.OnClick.AddListener(onHarvestGold);
+        crystalCollectionButton?.OnClick.AddListener(onHarvestCrystals);
+        foreach (var slot in vaultSlots)
+            slot.Button.OnClick.AddListener(slot.Click);
     }
 
     protected override void DeinitViews()
@@ -128,6 +250,12 @@ public sealed class OfflineActivityWidget : GameScreen
         missionsButton?.OnClick.RemoveListener(onMissions);
         vaultsButton?.OnClick.RemoveListener(onVaults);
         guildButton?.OnClick.RemoveListener(onGuild);
+        goldCollectionButton?.OnClick.RemoveListener(onHarvestGold);
+        crystalCollectionButton?.OnClick.RemoveListener(onHarvestCrystals);
+        foreach (var slot in vaultSlots)
+            slot.Button.OnClick.RemoveListener(slot.Click);
+        StopListeningToTutorial();
+        flyIn?.Stop();
         ClearRows();
     }
 
@@ -138,8 +266,36 @@ public sealed class OfflineActivityWidget : GameScreen
         var profile = LocalPlayer.Instance?.Profile;
         var attacks = activity?.RecentAttacks ?? [];
         Fill(attacks, profile);
+        FillWhileAway(activity?.WYWAEvents);
+        if (!listeningToTutorial)
+        {
+            listeningToTutorial = true;
+            FTUETutorialStarted.AddListener(onTutorialStarted);
+        }
+
         // NOTE: with nothing to show the summary leaves on its first shown frame, not inside the show itself.
-        closeAtOnce = OfflineSummaryRules.NothingToShow(rows.Count, VaultsShown, MissionsShown, guildItem is { ActiveSelf: true });
+        closeAtOnce = OfflineSummaryRules.NothingToShow(rows.Count, VaultsShown, MissionsShown, guildItem is { ActiveSelf: true }, CollectionsShown)
+            || DisabledByTutorial();
+    }
+
+    protected override void OnHideBegin()
+    {
+        base.OnHideBegin();
+        StopListeningToTutorial();
+    }
+
+    void StopListeningToTutorial()
+    {
+        if (!listeningToTutorial)
+            return;
+        listeningToTutorial = false;
+        FTUETutorialStarted.RemoveListener(onTutorialStarted);
+    }
+
+    void OnTutorialStarted()
+    {
+        if (FTUEComponent.Instance?.ActiveTutorialHasFlags((int)FTUEMetadataFlags.DoNotDisableOfflineActivityWidget) != true)
+            Close();
     }
 
     /// <summary>True once the summary found nothing to show and leaves.</summary>
@@ -151,7 +307,37 @@ public sealed class OfflineActivityWidget : GameScreen
         {
             closeAtOnce = false;
             Close();
+            return;
         }
+
+        UpdateShield();
+        RefreshRowsOnRulesReport();
+    }
+
+    // NOTE: a replay is offered only once this client's rules versions are reported, and the summary often shows
+    // before that report is in: the rows are filled again once it is, so their replay buttons appear.
+    void RefreshRowsOnRulesReport()
+    {
+        if (!awaitingRulesReport || !ReplayHooks.RulesVersionReportCompleted())
+            return;
+        awaitingRulesReport = false;
+        foreach (var row in rows)
+            if (row.Battle is { } battle)
+                row.SetData(battle);
+    }
+
+    // The shield line counts down once a second and goes when the shield ends.
+    void UpdateShield()
+    {
+        if (shieldItem is not { ActiveSelf: true })
+            return;
+        var shield = YourFortressScreen.CalcRemainingShieldTime();
+        if (shield.Seconds == cachedTimerSeconds && shield > TimeSpan.Zero)
+            return;
+        cachedTimerSeconds = shield.Seconds;
+        if (shieldText != null)
+            shieldText.Text = YourFortressScreen.FormatTimer(shield);
+        shieldItem.SetActive(shield > TimeSpan.Zero);
     }
 
     protected override bool OnBackButtonPressed()
@@ -176,9 +362,13 @@ public sealed class OfflineActivityWidget : GameScreen
                 copy.SetActive(true);
                 var row = new ActivityLogItem(copy);
                 row.SetData(battle);
+                // The row's own listener asks for the replay; the summary records where it was watched from and leaves.
+                row.ReplayButton?.OnClick.AddListener(() => OnReplay(battle));
                 rows.Add(row);
             }
         }
+
+        awaitingRulesReport = rows.Count > 0 && !ReplayHooks.RulesVersionReportCompleted();
 
         var totals = OfflineSummaryRules.Sum(attacks);
         koItem?.SetActive(totals.AnyKnockOut);
@@ -195,12 +385,115 @@ public sealed class OfflineActivityWidget : GameScreen
         vaultsItem?.SetActive(tiers.Count > 0);
         if (vaultsText != null)
             vaultsText.Text = SocialViews.Format("$LOG_DESCRIPTION_UNLOCKED_VAULTS", tiers.Count);
+        FillVaultSlots(tiers);
         missionsItem?.SetActive(OfflineSummaryRules.HasNewMissions(profile, ServerNow()));
         guildItem?.SetActive(profile?.GuildInvites is { Count: > 0 });
         var shield = YourFortressScreen.CalcRemainingShieldTime();
         shieldItem?.SetActive(shield > TimeSpan.Zero);
+        cachedTimerSeconds = shield.Seconds;
         if (shieldText != null && shield > TimeSpan.Zero)
             shieldText.Text = YourFortressScreen.FormatTimer(shield);
+        FillHarvests(profile);
+        ShowCounts(profile);
+    }
+
+    void ShowCounts(PlayerProfile? profile)
+    {
+        if (goldCount != null)
+            goldCount.Text = (profile?.Gold ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (crystalsCount != null)
+            crystalsCount.Text = (profile?.Crystals ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    void FillHarvests(PlayerProfile? profile)
+    {
+        var harvests = OfflineSummaryRules.FullHarvesters(profile, BackendManager.UtcNowServerAdjustedTs);
+        goldHarvester = harvests.Gold?.Harvester;
+        crystalHarvester = harvests.Crystals?.Harvester;
+        collectionsItem?.SetActive(harvests.Item);
+        ShowOffer(goldCollectionIcon, goldCollectionText, harvests.GoldShown, harvests.Gold);
+        ShowOffer(crystalCollectionIcon, crystalCollectionText, harvests.CrystalsShown, harvests.Crystals);
+    }
+
+    static void ShowOffer(GameObject? icon, FluidText? text, bool shown, OfflineSummaryRules.HarvestOffer? offer)
+    {
+        icon?.SetActive(shown);
+        if (text == null)
+            return;
+        text.GameObject.SetActive(shown);
+        if (shown && offer is { } o)
+            text.Text = "+" + o.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    void FillWhileAway(IEnumerable<WYWASummary?>? events)
+    {
+        var changes = OfflineSummaryRules.WhileAwayChanges(events);
+        whileAwayItem?.SetActive(changes.Any);
+        SetLine(leagueChangeText, changes.League == null ? null : SocialViews.Format(LeagueChangeKey, changes.League));
+        SetLine(bracketChangeText, changes.Bracket == null ? null : SocialViews.Format(BracketChangeKey, changes.Bracket));
+        SetLine(healthChangeText, changes.Health is { } h ? h.Value == null ? SocialViews.Localize(h.Key) : SocialViews.Format(h.Key, h.Value) : null);
+    }
+
+    static void SetLine(FluidText? text, string? value)
+    {
+        if (text == null)
+            return;
+        text.GameObject.SetActive(value != null);
+        if (value != null)
+            text.Text = value;
+    }
+
+    /// <summary>
+    /// Collects the offered harvester of a currency: with the store of that currency full, a toast and no request;
+    /// otherwise the service is asked (input blocked until it answers). A collected harvester's amount goes; a
+    /// refusal shows its message (in a battle, the in-battle one) and keeps the offer.
+    /// </summary>
+    public void Harvest(CurrencyType currency)
+    {
+        var harvester = currency == CurrencyType.Gold ? goldHarvester : currency == CurrencyType.Crystals ? crystalHarvester : null;
+        if (harvester == null || collecting)
+            return;
+        if (StoreFull(LocalPlayer.Instance?.Profile, currency))
+        {
+            GameMenu.Instance?.QueueToast(SocialViews.Localize(currency == CurrencyType.Gold ? GoldFullKey : CrystalsFullKey));
+            return;
+        }
+
+        collecting = true;
+        BlockInputCountIncWithMessage.SendMessage(WaitKey, InputBlocker.DefaultMessageDelay);
+        CollectFromHarvester(harvester.RoomId.ToString(System.Globalization.CultureInfo.InvariantCulture), reply => OnHarvested(currency, reply));
+    }
+
+    void OnHarvested(CurrencyType currency, BackendResponse.BasicResponse? reply)
+    {
+        collecting = false;
+        BlockInputCountDecWithMessage.SendMessage();
+        if (reply == null || reply.BaseResponse.HasErrors)
+        {
+            if (reply != null && BackendManager.Instance?.ErrorHandler is { } errors
+                && errors.TryShowError(reply.BaseResponse.ErrorContainer.ErrorCode, collectErrors, null))
+                reply.BaseResponse.ErrorsHandled = true;
+            else if (reply == null)
+                GameMenu.Instance?.QueueToast(SocialViews.Localize(NoReplyKey));
+            return;
+        }
+
+        if (GameObject.IsDestroyed)
+            return;
+        // The harvest flies from its collect button to the counter of its currency.
+        var from = (currency == CurrencyType.Gold ? goldCollectionButton : crystalCollectionButton)?.GameObject.GetComponent<RectTransform>();
+        flyIn?.Play(currency == CurrencyType.Gold ? (int)RewardType.Gold : (int)RewardType.Crystals, from);
+        ShowCounts(LocalPlayer.Instance?.Profile);
+        if (currency == CurrencyType.Gold)
+        {
+            goldHarvester = null;
+            goldCollectionText?.GameObject.SetActive(false);
+        }
+        else
+        {
+            crystalHarvester = null;
+            crystalCollectionText?.GameObject.SetActive(false);
+        }
     }
 
     static void Delta(FluidText? text, int total, string gained, string lost)
@@ -213,9 +506,52 @@ public sealed class OfflineActivityWidget : GameScreen
             text.Text = SocialViews.Format(delta.Key, delta.Amount);
     }
 
-    void OpenVault()
+    void OnReplay(BattleSummary battle)
     {
-        var vault = LocalPlayer.Instance?.Profile?.Vaults?.FirstOrDefault(v => v != null && v.Type != (int)VaultType.Store && v.State is 3 or 4);
+        TelemetryLogReplay.SendMessage(battle, ReplaySource);
+        // The row's own listener ran first and aimed the replay at the battle log; watched from here it leads home.
+        if (ReplayManagerComponent.Instance is { } replays)
+            replays.DestinationState = ReplayFlowDestination.None;
+        Close();
+    }
+
+    /// <summary>Where a replay watched from the summary was started, as the telemetry names it.</summary>
+    public const string ReplaySource = "WYWA";
+
+    // One slot per ready vault (as many as there are slots), each showing its tier's picture and opening that tier.
+    void FillVaultSlots(List<int> tiers)
+    {
+        slotTiers.Clear();
+        VaultSimDataFacade? rules;
+        try
+        {
+            rules = VaultSimDataFacade.Instance;
+        }
+        catch (InvalidOperationException)
+        {
+            rules = null;
+        }
+
+        for (var i = 0; i < vaultSlots.Count; i++)
+        {
+            var shown = i < tiers.Count;
+            slotTiers.Add(shown ? tiers[i] : -1);
+            vaultSlots[i].Button.GameObject.SetActive(shown);
+            if (shown && vaultSlots[i].Image is { } image)
+                image.SpriteName = "ui/" + VaultSlotRules.ImageName(rules, tiers[i]);
+        }
+    }
+
+    /// <summary>The tier each vault slot opens (-1 for a slot not shown).</summary>
+    public IReadOnlyList<int> VaultSlotTiers => slotTiers;
+
+    /// <summary>The vault slots' buttons, in order.</summary>
+    public IEnumerable<Button> VaultSlotButtons => vaultSlots.Select(s => s.Button);
+
+    /// <summary>Opens the first ready vault of a tier (any tier for -1) on the vault screen; the summary ends first.</summary>
+    public void OpenVault(int tier)
+    {
+        var vault = OfflineSummaryRules.FirstReadyVault(LocalPlayer.Instance?.Profile, tier);
         Close();
         if (vault == null || GameMenu.Instance is not { } menu)
             return;

@@ -14,7 +14,8 @@ namespace ZorvClient.UI.Social;
 /// row an activity log entry with its replay, share and revenge buttons, and an Inbox button that opens customer
 /// support and leaves the list tab as it was. Every reveal and every tab switch asks the service for the log again;
 /// a reply for a tab no longer shown, or after another reply filled the list, is dropped. Waiting, an empty list
-/// and a refusal show on the status line. Other players' names are shown as plain text.
+/// and a refusal show on the status line. Other players' names are shown as plain text. One pool of rows serves
+/// both lists: rows of the list left are hidden and kept, and the next list takes them before any new one is made.
 /// </summary>
 public sealed class ActivityLogView : Component
 {
@@ -46,6 +47,7 @@ public sealed class ActivityLogView : Component
 
     readonly Action onDefense, onAttack, onInbox;
     readonly List<ActivityLogItem> entries = [];
+    readonly List<ActivityLogItem> free = [];
     GameObject? defenseScroll, attackScroll, defenseLines, attackLines, template;
     FluidText? status;
     Button? defenseButton, attackButton, inboxButton;
@@ -61,6 +63,9 @@ public sealed class ActivityLogView : Component
     public LogTab Tab { get; private set; } = LogTab.Defense;
 
     public IReadOnlyList<ActivityLogItem> Entries => entries;
+
+    /// <summary>Rows made so far, shown or kept for reuse.</summary>
+    public int RowsMade => entries.Count + free.Count;
 
     public string StatusText => status?.Text ?? string.Empty;
 
@@ -116,6 +121,13 @@ public sealed class ActivityLogView : Component
         attackButton?.OnClick.RemoveListener(onAttack);
         inboxButton?.OnClick.RemoveListener(onInbox);
         Clear();
+        foreach (var entry in free)
+        {
+            entry.Release();
+            entry.Root.DestroyNow();
+        }
+
+        free.Clear();
     }
 
     /// <summary>Shows the current tab and asks for its list again.</summary>
@@ -155,21 +167,36 @@ public sealed class ActivityLogView : Component
         {
             if (battle == null)
                 continue;
-            var copy = GameObject.Instantiate(template, parent.Transform, keepWorldPlacement: false);
-            copy.Name = ActivityLogItem.TemplateName + "(Clone)";
-            copy.SetActive(true);
-            var entry = new ActivityLogItem(copy);
+            ActivityLogItem entry;
+            if (free.Count > 0)
+            {
+                entry = free[^1];
+                free.RemoveAt(free.Count - 1);
+                entry.Root.Transform.SetParent(parent.Transform, false);
+                entry.Root.Transform.SetAsLastSibling();
+            }
+            else
+            {
+                var copy = GameObject.Instantiate(template, parent.Transform, keepWorldPlacement: false);
+                copy.Name = ActivityLogItem.TemplateName + "(Clone)";
+                entry = new ActivityLogItem(copy);
+            }
+
+            entry.Root.SetActive(true);
             entry.SetData(battle);
             entries.Add(entry);
         }
     }
 
+    // The shown rows are hidden and kept for the next list (their buttons stay bound; the next battle replaces theirs).
     void Clear()
     {
         foreach (var entry in entries)
         {
-            entry.Release();
-            entry.Root.DestroyNow();
+            if (entry.Root.IsDestroyed)
+                continue;
+            entry.Root.SetActive(false);
+            free.Add(entry);
         }
 
         entries.Clear();
