@@ -1,6 +1,6 @@
 using System.Text;
 using Orvandel.BattleTool;
-using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Combat;
 using Orvandel.Game.Tests.Replay;
 using Orvandel.Pathfinding;
 using XnaGeometry;
@@ -13,18 +13,19 @@ namespace Orvandel.Game.Tests.Pathfinding;
 /// Routes drawn every frame of a recorded battle from the detached search: the battle's own searches count,
 /// remember and answer exactly as before, so every recorded battle ends on its recorded digest.
 /// </summary>
-/// <remarks>Loading the content resets the process's event bus once, so these share the process-state collection.</remarks>
-[Collection(ProcessStateCollection.Name)]
+/// <remarks>
+/// Each battle runs in a world of its own on the shipped rules' copy of this test process, so these run beside the
+/// process-state collection.
+/// </remarks>
 public sealed class DetachedPathSearchBattleTests
 {
-    public DetachedPathSearchBattleTests() => BattleContent.Load(GoldenCorpusTests.DataFolder);
-
     public static TheoryData<string> GoldenFiles() => new(CorpusManifest.Load(GoldenCorpusTests.Folder)!.Entries.Select(e => e.File));
 
     [Theory]
     [MemberData(nameof(GoldenFiles))]
     public void A_route_asked_every_frame_leaves_the_recorded_battle_as_it_was(string file)
     {
+        using var rules = BattleFixture.ShippedRulesCopy();
         var replay = ReplayFile.Load(Path.Combine(GoldenCorpusTests.Folder, file), out var problem);
         Assert.True(replay != null, problem);
         var contents = ReplayUpload.Read(replay.Upload, out problem);

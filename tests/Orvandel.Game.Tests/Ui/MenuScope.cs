@@ -16,7 +16,7 @@ public sealed class MenuScope : IDisposable
         Scope.Engine.Device.SetScreenSize(1920, 1080);
         if (!EventManager.Instance.IsActive)
             EventManager.Instance.Init();
-        GameMenu.LoadInterfaceContent(Scope.Engine, Path.Combine(AppContext.BaseDirectory, "data", "ui"));
+        BuiltInterfaceContent.LoadInto(Scope.Engine);
         Menu.CurrentStateType = () => null;
         configure?.Invoke(Menu);
         Menu.Create();
