@@ -50,6 +50,8 @@ public static class ServicesInstall
             return;
         var capture = new CrashCapture(crashFolder, CurrentFacts);
         ServicesHooks.Capture.Value = capture;
+        // The crash host gets each report too, while its settings name an app id and a secure host.
+        capture.ReportMade += static report => CrashHostUploader.FromSettings().Upload(report);
         capture.Enable();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
