@@ -42,7 +42,7 @@ public sealed class GameFlowEntry : IGameEntry
             ZorvClient.FortressPreview.Install(arguments);
         if (drawBattles)
             ZorvClient.PresentationInstall.Install();
-        ZorvClient.ServicesInstall.Install(Application.PersistentDataPath, drawBattles ? DesktopNotifications.Find() : null);
+        ZorvClient.ServicesInstall.Install(Application.PersistentDataPath, drawBattles ? DesktopNotifications.Find() : null, drawBattles ? DesktopNotifications.FindClickable() : null);
         var (entry, label) = GameEntry.Install(engine, arguments);
         BrenkCommon.Client.DeveloperTools.Install(engine, arguments);
         BrenkCommon.Client.FirstTimeUserExperience.TutorialLaunchOption.Install(arguments);

@@ -14,7 +14,11 @@ public static class ServicesInstall
 {
     /// <param name="userDataFolder">The user-data folder.</param>
     /// <param name="showNotification">Shows a notification (title, body) on the desktop; none logs it.</param>
-    public static void Install(string userDataFolder, Action<string, string>? showNotification)
+    /// <param name="showClickable">
+    /// Shows a notification (title, body) that runs the given action, from any thread, when it is clicked; none keeps
+    /// notifications display-only.
+    /// </param>
+    public static void Install(string userDataFolder, Action<string, string>? showNotification, Action<string, string, Action>? showClickable = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(userDataFolder);
         var analyticsFolder = Path.Combine(userDataFolder, AnalyticsEventLog.FolderName);
@@ -22,6 +26,8 @@ public static class ServicesInstall
         ServicesHooks.CreateAnalytics.Value = () => new AnalyticsEventLog(analyticsFolder);
         if (showNotification != null)
             ServicesHooks.ShowDesktopNotification.Value = showNotification;
+        if (showClickable != null)
+            ServicesHooks.ShowClickableNotification.Value = (notification, clicked) => showClickable(notification.Title, notification.Text, clicked);
         FlowHooks.InitLogMessageHandler.Value = () => StartCrashCapture(crashFolder);
         FlowHooks.StartLocalNotifications.Value = () => LocalNotifications.Instance?.StartNotifications();
         FlowHooks.DumpDeviceStats.Value = () => DeviceStats.Instance?.DumpData();
@@ -44,6 +50,8 @@ public static class ServicesInstall
             return;
         var capture = new CrashCapture(crashFolder, CurrentFacts);
         ServicesHooks.Capture.Value = capture;
+        // The crash host gets each report too, while its settings name an app id and a secure host.
+        capture.ReportMade += static report => CrashHostUploader.FromSettings().Upload(report);
         capture.Enable();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {

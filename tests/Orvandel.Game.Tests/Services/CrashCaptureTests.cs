@@ -41,6 +41,8 @@ public sealed class CrashCaptureTests : IDisposable
     public void EqualMessagesMakeOneReportAndAreAllCounted()
     {
         var capture = new CrashCapture(null, () => Facts, () => At);
+        var made = new List<CrashReport>();
+        capture.ReportMade += made.Add;
         for (int i = 0; i < 3; i++)
             capture.Capture(new LogEntry(LogType.Exception, "System.Exception: boom", "at A.B ()\nat C.D ()"));
         capture.Capture(new LogEntry(LogType.Warning, "not captured", "at A.B ()"));
@@ -48,6 +50,8 @@ public sealed class CrashCaptureTests : IDisposable
 
         Assert.Equal(3, capture.LogMessageCounter);
         Assert.Equal(1, capture.ReportCount);
+        // Only the new report goes on to the crash host.
+        Assert.Equal("Exception", Assert.Single(made).LogType);
     }
 
     [Fact]

@@ -136,6 +136,49 @@ public sealed class EconomyAnalyticsTests
         Assert.Equal("Raid", e["vaultType"]);
     }
 
+    // Chapter 10 (telemetry 1010) with levels 1 and 2 ("l1", "l2"); rewards: 1 completes level 2, 2 is the
+    // chapter's stars, 3 the campaign's total stars, 4 a level of a chapter the data lack, 5 a level chapter 10
+    // lacks, 6 an unknown condition.
+    [Theory]
+    [InlineData(1, "campaignChapter=1010,campaignLevel=l2")]
+    [InlineData(2, "campaignChapter=1010")]
+    [InlineData(3, "")]
+    [InlineData(4, "")]
+    [InlineData(5, "campaignChapter=1010")]
+    [InlineData(6, "")]
+    [InlineData(99, "")]
+    public void ACampaignVaultNamesTheChapterAndLevelItsRewardWasWonIn(int rewardId, string expected)
+    {
+        var structure = new CampaignStructureSharedDataFacade();
+        structure.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(new
+        {
+            chapterId = 10, telemetryId = 1010, minPlayerLevel = 1, minLeagueLevel = 0, prerequisiteChapters = Array.Empty<int>(), logicalComparer = "and",
+            availableTs = "2026-01-01T00:00:00", expirationTs = "2036-01-01T00:00:00",
+            levels = new[] { CampaignLevel(1), CampaignLevel(2) },
+        }));
+        var rewards = new CampaignRewardsSharedDataFacade();
+        rewards.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            CampaignReward(1, 0, 10, 2), CampaignReward(2, 1, 10, 0), CampaignReward(3, 2, 0, 0), CampaignReward(4, 0, 99, 1), CampaignReward(5, 0, 10, 7), CampaignReward(6, 9, 10, 1)));
+
+        var e = new AnalyticsEvent("vaultOpened");
+        EconomyAnalytics.AddCampaignParameters(e, rewardId, rewards, structure);
+
+        Assert.Equal(expected, string.Join(",", e.Parameters.Select(p => $"{p.Name}={p.Value}")));
+        if (e.Parameters.Count > 0)
+            Assert.Equal(AnalyticsParamType.Int, e.Parameters[0].Type);
+    }
+
+    static object CampaignLevel(int id) => new
+    {
+        levelId = id, telemetryId = $"l{id}", type = 0, targetId = 0, contextualData = 0, minStarsInChapter = 0,
+        prerequisiteLevelsInChapter = Array.Empty<int>(), logicalComparer = "and",
+    };
+
+    static object CampaignReward(int id, int condition, int chapter, int level) => new
+    {
+        rewardId = id, awardCondition = condition, lastRewardRepeats = false, chapterId = chapter, levelId = level, starCount = 0, rewards = Array.Empty<object>(),
+    };
+
     [Fact]
     public void ALeagueVaultTellsItsTierAndSeasonAndAnUnlockOnlyTheCommonParameters()
     {

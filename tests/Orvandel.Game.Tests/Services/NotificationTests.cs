@@ -116,6 +116,26 @@ public sealed class NotificationTests : IDisposable
         Assert.Contains(logged, m => m.Contains("\"Missions\": new", StringComparison.Ordinal) && m.Contains("7100 s", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDesktopsClickableWayShowsTheTitleAndTextAndWithoutOneTheReminderIsOnlyShown(bool clickable)
+    {
+        var shown = new List<string>();
+        Action? click = null;
+        ServicesInstall.Install(Path.Combine(Path.GetTempPath(), "orvandel-unused"), (title, body) => shown.Add($"plain {title}: {body}"),
+            clickable ? (title, body, clicked) => { shown.Add($"clickable {title}: {body}"); click = clicked; } : null);
+        var center = new DesktopNotificationCenter();
+        center.Schedule(new ScheduledNotification(30, "Raid vault", "$NOTIFICATION_VAULT_READY", NotificationType.RaidVault), "ready", NowUtc);
+
+        Assert.Equal(1, center.ShowDue(NowUtc.AddSeconds(30)));
+
+        Assert.Equal([clickable ? "clickable Raid vault: ready" : "plain Raid vault: ready"], shown);
+        Assert.Equal(clickable, click != null);
+        click?.Invoke();
+        Assert.Equal(clickable ? 1 : 0, center.DeliverClicks());
+    }
+
     [Fact]
     public void ShownRemindersAreToldAsReceivedAndAClickFromAnotherThreadArrivesOnTheNextFrame()
     {

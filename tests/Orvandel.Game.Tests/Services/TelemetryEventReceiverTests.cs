@@ -227,4 +227,55 @@ public sealed class TelemetryEventReceiverTests : IDisposable
             stats.Destroy();
         }
     }
+
+    /// <summary>Authentication replies in turn (a failed one carries no id) and the user id a later crash report names.</summary>
+    [Theory]
+    [InlineData(new string[0], "unset")]
+    [InlineData(new[] { "p-1" }, "p-1")]
+    [InlineData(new[] { "p-1", "p-2" }, "p-2")]
+    [InlineData(new[] { "p-1", "" }, "p-1")]
+    [InlineData(new[] { "" }, "unset")]
+    public async Task EachDeviceAuthenticationNamesTheUserOfLaterCrashReports(string[] replies, string expected)
+    {
+        var receiver = Receiver();
+        receiver.Create();
+        try
+        {
+            foreach (var id in replies)
+                EventManager.Instance.SendEvent(new DeviceAuthenticationCompleted(id, id.Length > 0));
+        }
+        finally
+        {
+            receiver.Destroy();
+        }
+
+        EventManager.Instance.SendEvent(new DeviceAuthenticationCompleted("after-destroy", true));
+        using var form = CrashHostUploader.Form(new CrashReport("n", "Error", 0, "log", "description"));
+        var text = await form.ReadAsStringAsync();
+
+        Assert.Equal(expected, CrashHostUploader.UserId.Value);
+        Assert.Contains("name=userID\r\n\r\n" + expected + "\r\n", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void EachNewTopScreenLeavesItsFullTypeNameAndAnEmptiedStackNothing()
+    {
+        using var scope = new Orvandel.Game.Tests.Core.EngineScope();
+        var stack = new BrenkCommon.Client.UI.FluidLayoutStack();
+        var receiver = Receiver();
+        receiver.WatchScreens(stack);
+        Breadcrumbs.Add("start");
+
+        stack.PushLayout(Orvandel.Game.Tests.Ui.JournalLayout.Make<Orvandel.Game.Tests.Ui.JournalLayout>("A"), true, true);
+        stack.PushLayout(Orvandel.Game.Tests.Ui.JournalLayout.Make<Orvandel.Game.Tests.Ui.OtherLayout>("B"), true, true);
+        stack.PopLayout(true, true);
+        stack.PopLayout(true, true);
+        receiver.WatchScreens(null);
+        stack.PushLayout(Orvandel.Game.Tests.Ui.JournalLayout.Make<Orvandel.Game.Tests.Ui.OtherLayout>("C"), true, true);
+
+        var lines = Breadcrumbs.Store.Value.TakeLast(4).Split('\n');
+        Assert.Equal(
+            ["start", "lo:Orvandel.Game.Tests.Ui.JournalLayout", "lo:Orvandel.Game.Tests.Ui.OtherLayout", "lo:Orvandel.Game.Tests.Ui.JournalLayout"],
+            lines.Select(l => l[(l.IndexOf(": ", l.IndexOf(": ", StringComparison.Ordinal) + 2, StringComparison.Ordinal) + 2)..]));
+    }
 }

@@ -173,6 +173,9 @@ public static class EconomyAnalytics
                 case VaultType.Bonus:
                     e.AddParam("vaultTier", vault.ContextualData != 0 ? "Challenge" : "DailyMission");
                     break;
+                case VaultType.Campaign:
+                    AddCampaignParameters(e, vault.ContextualData, CampaignRewardsSharedDataFacade.Instance, CampaignStructureSharedDataFacade.Instance);
+                    break;
             }
 
             var ready = BackendManager.ServerTimestampToDateTime(vault.ExpirationTimestamp);
@@ -206,6 +209,31 @@ public static class EconomyAnalytics
         }
 
         return DeltaDNAManager.AddVaultParameters(e, vault, profile);
+    }
+
+    /// <summary>
+    /// Where a campaign vault was won, from its campaign reward: a chapter's star reward adds "campaignChapter" (the
+    /// chapter's telemetry id), a level's completion reward that and "campaignLevel" (the level's telemetry id); a
+    /// reward for the campaign's total stars adds nothing. A reward, chapter or level the rules data do not hold adds
+    /// nothing of what it would name (a level missing from its chapter leaves the chapter), so the event still goes.
+    /// </summary>
+    public static void AddCampaignParameters(AnalyticsEvent e, int campaignRewardId, CampaignRewardsSharedDataFacade rewards, CampaignStructureSharedDataFacade structure)
+    {
+        int row = rewards.GetIndex(campaignRewardId);
+        if (row < 0)
+            return;
+        var condition = rewards.GetAwardCondition(row);
+        if (condition is not (CampaignRewardAwardCondition.LevelComplete or CampaignRewardAwardCondition.StarsInChapter))
+            return;
+        int chapter = structure.GetChapterIndex(rewards.GetChapterId(row));
+        if (chapter < 0)
+            return;
+        e.AddParam("campaignChapter", structure.GetChapterTelemetryID(chapter));
+        if (condition != CampaignRewardAwardCondition.LevelComplete)
+            return;
+        int level = structure.GetLevelIndex(chapter, rewards.GetLevelId(row));
+        if (level >= 0)
+            e.AddParam("campaignLevel", structure.GetLevelTelemetryID(chapter, level) ?? "");
     }
 
     /// <summary>Raises the trigger of an opened vault with its rewards and, for a daily-mission vault, the mission of its slot.</summary>

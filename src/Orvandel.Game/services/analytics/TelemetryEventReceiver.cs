@@ -1,7 +1,9 @@
 using BrenkCommon.Client;
 using BrenkCommon.Client.AssetBundles;
+using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI;
 using ZorvCore;
 using static ZorvCore.Backend.GSProxy;
 
@@ -65,6 +67,7 @@ public sealed class TelemetryEventReceiver : IGameComponent
     string? recording;
     string variantName = "";
     string variantDefinition = "";
+    FluidLayoutStack? screens;
 
     public TelemetryEventReceiver()
         : this(null, null, null, null)
@@ -112,6 +115,8 @@ public sealed class TelemetryEventReceiver : IGameComponent
         events.AddListener<OnAppPaused>(OnPaused);
         events.AddListener<OnAppResumed>(OnResumed);
         GameSparkEventTiming.AddListener(RequestTiming);
+        events.AddListener<DeviceAuthenticationCompleted>(OnAuthenticated);
+        WatchScreens(GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen));
     }
 
     public void Destroy()
@@ -132,6 +137,29 @@ public sealed class TelemetryEventReceiver : IGameComponent
         events.RemoveListener<OnAppPaused>(OnPaused);
         events.RemoveListener<OnAppResumed>(OnResumed);
         GameSparkEventTiming.RemoveListener(RequestTiming);
+        events.RemoveListener<DeviceAuthenticationCompleted>(OnAuthenticated);
+        WatchScreens(null);
+    }
+
+    /// <summary>Leaves a breadcrumb for each new top screen of <paramref name="stack"/> (none stops watching).</summary>
+    public void WatchScreens(FluidLayoutStack? stack)
+    {
+        screens?.TopLayoutChanged.RemoveListener(ScreenChanged);
+        screens = stack;
+        screens?.TopLayoutChanged.AddListener(ScreenChanged);
+    }
+
+    /// <summary>The top of the screen stack changed: "lo:" and the new top's full type name; an emptied stack leaves nothing.</summary>
+    void ScreenChanged(FluidLayoutStack stack, FluidLayout? previous)
+    {
+        if (stack.TopLayout is { } top)
+            Breadcrumbs.Add("lo:" + (top.GetType().FullName ?? top.GetType().Name));
+    }
+
+    void OnAuthenticated(object? sender, EventArgs e)
+    {
+        if (sender is DeviceAuthenticationCompleted completed)
+            CrashHostUploader.SetUsername(completed.UserId);
     }
 
     /// <summary>Timing events leave only a build stamped with its commit.</summary>

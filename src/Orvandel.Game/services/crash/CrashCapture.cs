@@ -45,6 +45,9 @@ public sealed class CrashCapture
 
     public string? Folder => folder;
 
+    /// <summary>Told each new report once it is written and queued (on the thread that logged it).</summary>
+    public event Action<CrashReport>? ReportMade;
+
     public void Enable()
     {
         if (enabled)
@@ -96,6 +99,7 @@ public sealed class CrashCapture
             if (folder != null)
                 CrashReports.Write(folder, report);
             queue.Enqueue(report);
+            ReportMade?.Invoke(report);
         }
         finally
         {

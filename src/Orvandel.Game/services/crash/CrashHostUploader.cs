@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
 using Orvandel.Engine;
 
 namespace ZorvClient;
@@ -15,6 +16,12 @@ public sealed class CrashHostUploader
     public const string AppIdSetting = "CrashReportAppId";
     public const string HostSetting = "CrashReportHost";
 
+    /// <summary>
+    /// The user id every report carries: "unset" until a device authentication reports one, then the last reported
+    /// (application resets keep it).
+    /// </summary>
+    public static readonly Hook<string> UserId = new("unset");
+
     readonly string appId;
     readonly string host;
     readonly HttpClient? client;
@@ -24,6 +31,16 @@ public sealed class CrashHostUploader
         this.appId = appId ?? "";
         this.host = host ?? "";
         this.client = client;
+    }
+
+    /// <summary>
+    /// Replaces the user id of later reports. An empty id (a failed authentication reports none) keeps the last
+    /// known one, so a report never goes out naming nobody after the player was known.
+    /// </summary>
+    public static void SetUsername(string? userId)
+    {
+        if (!string.IsNullOrEmpty(userId))
+            UserId.Value = userId;
     }
 
     /// <summary>The uploader of the game's settings.</summary>
@@ -36,17 +53,17 @@ public sealed class CrashHostUploader
     public Uri? Endpoint => Enabled ? new Uri(new Uri(host), $"api/2/apps/{Uri.EscapeDataString(appId)}/crashes/upload") : null;
 
     /// <summary>The report as the crash host's form.</summary>
-    public static MultipartFormDataContent Form(CrashReport report, string userId)
+    public static MultipartFormDataContent Form(CrashReport report, string? userId = null)
     {
         var form = new MultipartFormDataContent();
         form.Add(TextFile(report.CrashLog), "log", "crash");
         form.Add(TextFile(report.Description), "description", "description");
-        form.Add(new StringContent(userId ?? "unset", Encoding.UTF8), "userID");
+        form.Add(new StringContent(userId ?? UserId.Value, Encoding.UTF8), "userID");
         return form;
     }
 
     /// <summary>Starts the post of <paramref name="report"/>; nothing while off. A failed post is logged as a warning only.</summary>
-    public Task Upload(CrashReport report, string userId)
+    public Task Upload(CrashReport report, string? userId = null)
     {
         if (Endpoint is not { } endpoint)
             return Task.CompletedTask;
