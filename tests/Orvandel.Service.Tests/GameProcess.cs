@@ -32,8 +32,11 @@ public sealed partial class GameProcess
     /// Runs the game headless with <paramref name="userData"/> as its user-data folder until it reaches the fortress
     /// view (or <paramref name="frames"/> pass), with <paramref name="gameArguments"/> after the host's options.
     /// </summary>
-    public static GameProcess Run(string userData, IEnumerable<string> gameArguments, int frames = 3000, string[]? hostOptions = null)
+    public static GameProcess Run(string userData, IEnumerable<string> gameArguments, int frames = 30_000, string[]? hostOptions = null)
     {
+        // NOTE: uncapped frames take next to no time while start-up waits on the service and the disk, so the
+        // default frame limit is generous: a run that reaches the fortress view quits there, and a busy machine
+        // must not run a start-up out of frames while it is still loading.
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
