@@ -208,11 +208,14 @@ public sealed class ActivityLogItem
         Battle = null;
     }
 
+    /// <summary>Where a replay started from this entry is recorded as watched from: the battle log unless a screen showing the entry names itself.</summary>
+    public string ReplaySource { get; set; } = "BattleLog";
+
     public void Replay()
     {
         if (Battle?.Id is { Length: > 0 } id)
         {
-            ZorvCore.Telemetry.TelemetryLogReplay.SendMessage(Battle, "BattleLog");
+            ZorvCore.Telemetry.TelemetryLogReplay.SendMessage(Battle, ReplaySource);
             PlayReplay(id);
         }
     }

@@ -360,10 +360,10 @@ public sealed class OfflineActivityWidget : GameScreen
                 var copy = GameObject.Instantiate(rowTemplate, list.Transform, keepWorldPlacement: false);
                 copy.Name = ActivityLogItem.TemplateName + "(Clone)";
                 copy.SetActive(true);
-                var row = new ActivityLogItem(copy);
+                var row = new ActivityLogItem(copy) { ReplaySource = ReplaySource };
                 row.SetData(battle);
-                // The row's own listener asks for the replay; the summary records where it was watched from and leaves.
-                row.ReplayButton?.OnClick.AddListener(() => OnReplay(battle));
+                // The row's own listener records the replay as watched from here and asks for it; the summary leaves.
+                row.ReplayButton?.OnClick.AddListener(OnReplay);
                 rows.Add(row);
             }
         }
@@ -506,9 +506,8 @@ public sealed class OfflineActivityWidget : GameScreen
             text.Text = SocialViews.Format(delta.Key, delta.Amount);
     }
 
-    void OnReplay(BattleSummary battle)
+    void OnReplay()
     {
-        TelemetryLogReplay.SendMessage(battle, ReplaySource);
         // The row's own listener ran first and aimed the replay at the battle log; watched from here it leads home.
         if (ReplayManagerComponent.Instance is { } replays)
             replays.DestinationState = ReplayFlowDestination.None;
