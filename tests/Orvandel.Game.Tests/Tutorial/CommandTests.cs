@@ -126,19 +126,28 @@ public sealed class CommandTests
         Assert.Contains("run after", Trace);
     }
 
-    [Fact]
-    public void Waiting_three_turns_from_turn_ten_ends_at_turn_thirteen()
+    [Theory]
+    [InlineData(3, 12, false)]
+    [InlineData(3, 13, true)]
+    [InlineData(0, 10, true)] // no turns: the next report ends it, but not the run itself
+    public void Waiting_turns_from_turn_ten_ends_on_the_report_of_the_end_turn(int count, int reported, bool done)
     {
-        var turn = 10;
-        using var f = Start(() => FTUECommandWaitTurns.CurrentTurn.Value = () => turn, 0, Element("FTUECommandWaitTurns", new { Turns = 3 }), Command("after"));
-        turn = 12;
+        using var f = Start(() => FTUECommandWaitTurns.CurrentTurn.Value = () => 10, 0, Element("FTUECommandWaitTurns", new { Count = count }), Command("after"));
         f.Frame();
         Assert.DoesNotContain("run after", Trace);
 
-        turn = 13;
-        f.Frame();
+        CombatEventsTurnUpdated.SendMessage(reported);
+
+        Assert.Equal(done, Trace.Contains("run after"));
+    }
+
+    [Fact]
+    public void A_turn_wait_outside_a_battle_logs_and_completes()
+    {
+        using var f = Start(() => FTUECommandWaitTurns.CurrentTurn.Value = () => null, 0, Element("FTUECommandWaitTurns", new { Count = 2 }), Command("after"));
 
         Assert.Contains("run after", Trace);
+        Assert.Contains(f.Log.Entries.Select(e => e.Message), m => m.Contains("no battle", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -32,5 +32,11 @@ static class FTUECommandRegistrations
         FTUEElementRegistry.Register<FTUECommandTriggerLeaguePromotion>();
         FTUEElementRegistry.Register<FTUECommandUpdateFortressProgression>();
         FTUEElementRegistry.Register<FTUECommandCreateBuildItem>();
+        FTUEElementRegistry.Register<FTUECommandWaitForAnimation>();
+        FTUEElementRegistry.Register<FTUECommandWaitForAttackerInRoom>();
+        FTUEElementRegistry.Register<FTUECommandWaitForFortressUnlockAnimation>();
+        FTUEElementRegistry.Register<FTUECommandWaitForLayoutElementActive>();
+        FTUEElementRegistry.Register<FTUECommandWaitForRaidPartyUpdated>();
+        FTUEElementRegistry.Register<FTUECommandWaitForRoomHeartDestroyed>();
     }
 }

@@ -26,24 +26,41 @@ public sealed class FTUECommandWaitSeconds : FTUECommandBase
     }
 }
 
-/// <summary>Waits until the battle has run a number of turns more than when the wait began.</summary>
+/// <summary>
+/// Waits until the battle reports the turn <see cref="Count"/> turns after the one it is on when the wait begins; a
+/// count of 0 ends on the next turn report. Outside a battle there is no turn to count from: logged, and it ends.
+/// </summary>
 public sealed class FTUECommandWaitTurns : FTUECommandBase
 {
-    int until;
+    readonly Action<int> onTurn;
+    int endTurn;
 
-    public int Turns { get; set; }
+    public FTUECommandWaitTurns() => onTurn = OnTurn;
+
+    public int Count { get; set; }
 
     /// <summary>The running battle's turn; none outside a battle.</summary>
     public static readonly Hook<Func<int?>> CurrentTurn = new(static () => CombatSimDriver.Current?.Turn);
 
     protected override void OnRun()
     {
-        until = (CurrentTurn.Value() ?? 0) + Turns;
-        EachFrame((_, _) =>
+        if (CurrentTurn.Value() is not { } turn)
         {
-            if (CurrentTurn.Value() is not { } turn || turn >= until)
-                Finish();
-        });
+            Log.Warning($"tutorial wait for {Count} turns: no battle is running");
+            Finish();
+            return;
+        }
+
+        endTurn = turn + Count;
+        CombatEventsTurnUpdated.AddListener(onTurn);
+    }
+
+    protected override void OnCleanUp() => CombatEventsTurnUpdated.RemoveListener(onTurn);
+
+    void OnTurn(int turn)
+    {
+        if (turn >= endTurn)
+            Finish();
     }
 }
 
