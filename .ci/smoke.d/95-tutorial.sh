@@ -16,3 +16,27 @@ for part in 'cut-out card' 'pointer' 'skip button' 'dimmed '; do
 done
 "${app[@]}" --check-screenshot "$out/tutorial-overlay.png" --probes "$out/tutorial-probes.json" \
   || fail "the screenshot does not show the tutorial's overlay (kept at $out/tutorial-overlay.png)"
+
+# The tutorials after the intro, each for a new player of its own (tutorials on): the intro is skipped from its
+# battle and the build-mode tutorial followed through its cut-outs until the overlay dims build mode around the
+# taught deck card with the hand showing the drag; then, dragging that card and saving, until the first vault's
+# speed-up dialog shows. The run finds its targets by the overlay's cut-out and by id and writes the probes.
+for stage in build-deck vault-dialog; do
+  echo "smoke: the $stage tutorial stage in a window under Xvfb (a new player)"
+  rm -rf "$out/tutorial-$stage-user-data"
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 240 xvfb-run -a -s "-screen 0 1280x720x24" \
+    "${app[@]}" --frames 20000 --uncapped --fixed-step 0.0333 --screenshot "$out/tutorial-$stage.png" --user-data "$out/tutorial-$stage-user-data" \
+    -- --tutorial-probes "$out/tutorial-$stage-probes.json" --tutorial-stage "$stage" >"$out/tutorial-$stage.txt" 2>&1 \
+    || fail "the $stage tutorial run exited with $? (output in $out/tutorial-$stage.txt)"
+  case "$stage" in
+    build-deck) shown="the overlay shows over the build deck's card"; parts=('cut-out card' 'pointer') ;;
+    vault-dialog) shown="the vault's speed-up dialog shows"; parts=('dialog message' 'dialog button') ;;
+  esac
+  grep -q "tutorial showcase: $shown" "$out/tutorial-$stage.txt" \
+    || fail "the $stage tutorial run never reached its stage (output in $out/tutorial-$stage.txt)"
+  for part in "${parts[@]}"; do
+    grep -q "$part" "$out/tutorial-$stage-probes.json" || fail "the $stage probes miss $part (probes at $out/tutorial-$stage-probes.json)"
+  done
+  "${app[@]}" --check-screenshot "$out/tutorial-$stage.png" --probes "$out/tutorial-$stage-probes.json" \
+    || fail "the screenshot does not show the $stage tutorial stage (kept at $out/tutorial-$stage.png)"
+done

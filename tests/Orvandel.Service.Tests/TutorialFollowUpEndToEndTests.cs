@@ -12,10 +12,10 @@ namespace Orvandel.Service.Tests;
 
 /// <summary>
 /// The tutorials that follow the intro, headless against the embedded service and played with the mouse the way
-/// they show: the build-mode tutorial (the edit button clicked through the cut-out, the fortress saved through the
-/// save button's cut-out) and the vault tutorial (the first vault clicked, sped up for free in its dialog, its
-/// rewards shown). The service then holds the completion keys and the unlocked first vault, and nothing was paid; a
-/// restart runs none of them.
+/// they show: the build-mode tutorial (the edit button clicked through the cut-out, the instructed room dragged from
+/// the build deck along the pointer's path onto its cell, the fortress saved) and the vault tutorial (the first vault
+/// clicked, sped up for free in its dialog, its rewards shown). The service then holds the completion keys, the room
+/// and the opened vault, and nothing was paid; a restart runs none of them.
 /// </summary>
 [Collection(GameClientCollection.Name)]
 public sealed class TutorialFollowUpEndToEndTests : IDisposable
@@ -74,8 +74,17 @@ public sealed class TutorialFollowUpEndToEndTests : IDisposable
     static bool HasKey(System.Text.Json.Nodes.JsonObject stored, string key) =>
         stored["completedTutorials"]?.AsArray().Any(k => k?.GetValue<string>() == key) == true;
 
+    /// <summary>Whether the saved fortress has a room of the type on the cell; its layout is kept as an object or as text.</summary>
+    static bool HoldsRoom(System.Text.Json.Nodes.JsonObject stored, int type, int x, int y)
+    {
+        var data = stored["fortress"]?["data"];
+        if (data is System.Text.Json.Nodes.JsonValue value && value.TryGetValue<string>(out var text))
+            data = System.Text.Json.Nodes.JsonNode.Parse(text);
+        return data?["Rooms"]?.AsArray().Any(r => (int?)r?["typeHashId"] == type && (int?)r?["x"] == x && (int?)r?["y"] == y) == true;
+    }
+
     [Fact]
-    public void ANewPlayerEditsAndSavesTheFortressAndOpensTheFirstVaultForFreeAndARestartRunsNone()
+    public void ANewPlayerPlacesTheTaughtRoomSavesAndOpensTheFirstVaultForFreeAndARestartRunsNone()
     {
         int crownsBefore;
         using (var game = new RunningGame(new() { UserDataPath = folder.Path, ScreenSize = (1280, 720), WaitSeconds = 120 }))
@@ -91,9 +100,30 @@ public sealed class TutorialFollowUpEndToEndTests : IDisposable
             ClickTheCutOut(game, "the edit button");
             game.StepUntil(() => Current == typeof(States.GameModeBuildState) && Top is EditFortressScreen { IsInShownState: true }, "build mode", frame, 60);
 
-            // The shipped build-mode document names a room card the rules lack, so its placement step is logged and
-            // passed over and the tutorial ends with the drag line.
-            game.StepUntil(() => Running() != "ftue_build_mode", "the build-mode tutorial's end", frame, 60);
+            // The line that goes with it is read, then the instructed room dragged from its deck card along the
+            // pointer's arc onto the taught cell.
+            game.StepUntil(() => Bubble()?.LineKey.StartsWith("$FTUE_BUILD_MODE_DRAG", StringComparison.Ordinal) == true, "the drag line", frame, 60);
+            var bubble = Bubble()!.Catcher!.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+            var tapAt = game.Engine.Time.FrameCount;
+            game.Input.PressAt(tapAt + 1, bubble).ReleaseAt(tapAt + 2, bubble);
+            game.StepUntil(() => Bubble() is { TakesTaps: false }, "the drag line read, staying as a caption", frame, 30);
+            game.StepUntil(() => Overlay() is { PointerState: TutorialPointerState.ShownHand }, "the pointer over the build deck", frame, 60,
+                detail: () => $"bubble {Bubble()?.LineKey}, overlay {TutorialScreens.Overlay?.State} {TutorialScreens.Overlay?.FocusRect} {TutorialScreens.Overlay?.PointerState}, deck {string.Join(",", (Top as EditFortressScreen)?.Deck?.Entries.Select(e => e.Card.CardId + (e.Widget == null ? "-" : "+")) ?? [])}");
+            var overlay = Overlay()!;
+            var from = overlay.FocusRect!.Value.Center;
+            var to = overlay.PathEnd;
+            // The card is lifted out of the deck first (a sideways drag in the deck scrolls it), then carried to the cell.
+            var lifted = new Vector2(from.X, from.Y + 260f);
+            var start = game.Engine.Time.FrameCount + 1;
+            game.Input.PressAt(start, from);
+            for (var i = 1; i <= 6; i++)
+                game.Input.MoveAt(start + i, Vector2.LerpUnclamped(from, lifted, i / 6f));
+            for (var i = 1; i <= 10; i++)
+                game.Input.MoveAt(start + 6 + i, Vector2.LerpUnclamped(lifted, to, i / 10f));
+            game.Input.ReleaseAt(start + 18, to);
+            game.Steps(19);
+            game.StepUntil(() => Running() != "ftue_build_mode", "the room placed on the taught cell", frame, 30,
+                detail: () => $"dragged {from} to {to}; rooms {string.Join(", ", RoomPlacementRegister.Instance?.Enumerator.Select(r => $"{r.TypeId}@{r.GridPos}") ?? [])}");
 
             // The save tutorial: its line, then the save button through the cut-out, and home again.
             game.StepUntil(() => Running() == "ftue_build_mode_save", "the save tutorial", frame, 60);
@@ -119,6 +149,7 @@ public sealed class TutorialFollowUpEndToEndTests : IDisposable
             Assert.Equal(crownsBefore, stored["crowns"]?.GetValue<int>());
             var firstVault = stored["vaults"]?.AsArray().FirstOrDefault(v => v?["_id"]?["$oid"]?.GetValue<string>() == "ftue_first_vault");
             Assert.True(firstVault?["state"]?.GetValue<int>() is 3 or 4, $"the service holds the first vault as {firstVault?.ToJsonString()}");
+            Assert.True(HoldsRoom(stored, 17, 5, 4), $"the service holds the fortress as {stored["fortress"]?.ToJsonString()}");
             Assert.Null(TutorialScreens.Overlay);
             Assert.Equal(0, GameMenu.Instance!.InputBlockerCount);
         }

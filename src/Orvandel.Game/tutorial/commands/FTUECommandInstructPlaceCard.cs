@@ -324,7 +324,9 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
             if (TutorialScreens.Overlay is { } overlay)
                 overlay.BlockRaycastInFocusRect = false;
             TutorialScreens.CloseOverlay();
-            BlockInputCountInc.SendMessage();
+            // NOTE: while the game shuts down the menu's canvases are going; there is no block to give back to.
+            if (AppState.Instance?.OnQuitting != true && !AppResetStateController.IsDeinit)
+                BlockInputCountInc.SendMessage();
             FluidButton.MakeButtonsClickable(true, null);
             FluidToggle.MakeTogglesClickable(true, null);
             CameraEventForceInputDisabled.SendMessage(false, false);
