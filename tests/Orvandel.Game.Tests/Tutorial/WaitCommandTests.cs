@@ -7,6 +7,7 @@ using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient;
 using ZorvClient.FirstTimeUserExperience;
+using ZorvClient.UI;
 using ZorvCore;
 using Int3 = XnaGeometry.Int3;
 
@@ -331,11 +332,62 @@ public sealed class WaitCommandTests : IDisposable
         Assert.False(command.IsRunning);
     }
 
+    // ---- layouts in a named collection
+
+    public enum Place { Shown, StackTop, UnderTheTop, Group }
+
+    sealed class OtherLayout : JournalLayout;
+
+    [Theory]
+    [InlineData(null, false, Place.Shown, true)]
+    [InlineData(GameMenuLayoutCollectionID.Screen, false, Place.StackTop, true)]
+    [InlineData(GameMenuLayoutCollectionID.Screen, false, Place.UnderTheTop, false)]
+    [InlineData(GameMenuLayoutCollectionID.Screen, false, Place.Shown, false)]
+    [InlineData(GameMenuLayoutCollectionID.Misc, true, Place.Group, true)]
+    [InlineData(GameMenuLayoutCollectionID.Misc, true, Place.StackTop, false)]
+    [InlineData(GameMenuLayoutCollectionID.Dialog, false, Place.StackTop, false)]
+    public void A_layout_wait_watches_the_collection_its_document_names_and_every_shown_layout_when_it_names_none(GameMenuLayoutCollectionID? collection, bool group, Place place, bool done)
+    {
+        var stack = new FluidLayoutStack();
+        var layouts = new FluidLayoutGroup();
+        FTUEScreenHooks.Stack.Value = id => id == GameMenuLayoutCollectionID.Screen ? stack : null;
+        FTUEScreenHooks.Group.Value = id => id == GameMenuLayoutCollectionID.Misc ? layouts : null;
+        FTUEElementRegistry.RegisterNamedType(typeof(JournalLayout));
+        var layout = JournalLayout.Make<JournalLayout>("Waited(Clone)");
+        switch (place)
+        {
+            case Place.Shown:
+                shown.Add(layout);
+                break;
+            case Place.StackTop:
+                stack.PushLayout(layout, false, false);
+                break;
+            case Place.UnderTheTop:
+                stack.PushLayout(layout, false, false);
+                // A derived class is not the listed layout.
+                stack.PushLayout(JournalLayout.Make<OtherLayout>("Other(Clone)"), false, false);
+                break;
+            case Place.Group:
+                layouts.AddLayoutToGroup(layout);
+                break;
+        }
+
+        var command = new FTUECommandWaitForLayout { LayoutNames = [typeof(JournalLayout).FullName!], WaitForTransition = false, WaitForGroupNotStack = group };
+        if (collection is { } id)
+            command.StackID = id;
+        command.Run();
+        fixture.Frame();
+
+        Assert.Equal(done, Done(command));
+        command.Abort();
+    }
+
     [Theory]
     [InlineData("FTUECommandWaitForAnimation", """{ "AnimationClipName": "DoorOpen" }""")]
     [InlineData("FTUECommandWaitForAttackerInRoom", """{ "RoomId": 57 }""")]
     [InlineData("FTUECommandWaitForFortressUnlockAnimation", """{ "UnlockLevel": 2 }""")]
     [InlineData("FTUECommandWaitForLayoutElementActive", """{ "Active": true, "ElementName": "Button", "LayoutName": "ZorvClient.UI.YourFortressScreen" }""")]
+    [InlineData("FTUECommandWaitForLayout", """{ "LayoutNames": [ "ZorvClient.UI.YourFortressScreen" ], "StackID": 0, "WaitForTransition": true, "WaitForGroupNotStack": false }""")]
     [InlineData("FTUECommandWaitForRaidPartyUpdated", "{}")]
     [InlineData("FTUECommandWaitForRoomHeartDestroyed", """{ "RoomId": 57 }""")]
     public void The_waits_are_known_to_the_document_reader_with_every_member_a_document_sets(string type, string properties)

@@ -121,9 +121,30 @@ public sealed class FTUECommandWaitForLayout : FTUECommandBase
 {
     Type?[] layoutTypes = [];
 
+    GameMenuLayoutCollectionID stackId;
+    bool collectionNamed;
+
     public string[] LayoutNames { get; set; } = [];
 
     public bool WaitForTransition { get; set; } = true;
+
+    /// <summary>
+    /// The menu collection watched. A document that names it watches only that collection (the top of its stack,
+    /// or every layout of its group with <see cref="WaitForGroupNotStack"/>); one that names none watches every
+    /// shown layout.
+    /// </summary>
+    public GameMenuLayoutCollectionID StackID
+    {
+        get => stackId;
+        set
+        {
+            stackId = value;
+            collectionNamed = true;
+        }
+    }
+
+    /// <summary>True: the collection is watched as a layout group; false: as a layout stack (its top layout).</summary>
+    public bool WaitForGroupNotStack { get; set; }
 
     /// <summary>The layouts the menu shows now; tests install their own.</summary>
     public static readonly Hook<Func<IReadOnlyList<FluidLayout>>> ActiveLayouts = new(static () => GameMenu.Instance?.ActiveLayouts ?? []);
@@ -153,15 +174,33 @@ public sealed class FTUECommandWaitForLayout : FTUECommandBase
 
     bool IsShown()
     {
+        if (collectionNamed)
+        {
+            if (!WaitForGroupNotStack)
+                return IsShown(FTUEScreenHooks.Stack.Value(stackId)?.TopLayout);
+            var group = FTUEScreenHooks.Group.Value(stackId)?.Layouts ?? [];
+            for (var i = 0; i < group.Count; i++)
+            {
+                if (IsShown(group[i]))
+                    return true;
+            }
+
+            return false;
+        }
+
         var layouts = ActiveLayouts.Value();
         for (var i = 0; i < layouts.Count; i++)
         {
-            var layout = layouts[i];
-            if (Array.IndexOf(layoutTypes, layout.GetType()) >= 0 && layout.GameObject.ActiveInHierarchy
-                && (!WaitForTransition || layout.IsInShownState))
+            if (IsShown(layouts[i]))
                 return true;
         }
 
         return false;
     }
+
+    // A layout counts when its own class is listed (a derived class does not), it is active and, if asked, out of
+    // its transition.
+    bool IsShown(FluidLayout? layout) =>
+        layout != null && !layout.IsDestroyed && Array.IndexOf(layoutTypes, layout.GetType()) >= 0 && layout.GameObject.ActiveInHierarchy
+        && (!WaitForTransition || layout.IsInShownState);
 }
