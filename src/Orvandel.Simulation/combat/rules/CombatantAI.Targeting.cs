@@ -306,11 +306,24 @@ public static partial class CombatantAI
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
-            if (!pet && !CombatantIsValidRange(combatant, c, targeting, tuning))
+            if (pet)
+            {
+                // A pet's comparison may drop the best so far, so every valid candidate takes part in it.
+                if (CombatantIsValidTarget(combatant, c, targeting, tuning, true))
+                    best = GetBestCombatantInRange(combatant, best ?? c, c, data);
                 continue;
-            if (!CombatantIsValidTarget(combatant, c, targeting, tuning, true))
+            }
+
+            if (!CombatantIsValidRange(combatant, c, targeting, tuning))
                 continue;
-            best = GetBestCombatantInRange(combatant, best ?? c, c, data);
+
+            // The comparison reads neither sight nor validity: a candidate that would not replace the best so far
+            // leaves the choice as it is, valid or not, so the dearer checks (sight above all) are made only for
+            // the first candidate and for one that would win.
+            if (best != null && !ReferenceEquals(GetBestCombatantInRange(combatant, best, c, data), c))
+                continue;
+            if (CombatantIsValidTarget(combatant, c, targeting, tuning, true))
+                best = c;
         }
 
         return best;
