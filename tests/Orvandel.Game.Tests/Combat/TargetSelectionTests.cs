@@ -39,6 +39,34 @@ public class TargetSelectionTests
         Assert.Same(expected, CombatantAI.FindBestTarget(me, TargetingBehaviors.Enemy, Basic(me)));
     }
 
+    /// <summary>
+    /// The nearest valid candidate wins whatever the list order: one that cannot be targeted neither wins nor
+    /// counts as the best so far (a nearer untargetable one must not hide a valid one behind it), and a farther
+    /// valid one met first gives way to a nearer one met later.
+    /// </summary>
+    [Theory]
+    [InlineData("blocked", "middle", "far")]
+    [InlineData("far", "blocked", "middle")]
+    [InlineData("blocked", "far", "middle")]
+    [InlineData("middle", "far", "blocked")]
+    [InlineData("far", "middle", "blocked")]
+    public void TheNearestValidCandidateWinsInAnyOrder(string first, string second, string third)
+    {
+        using var bare = new BareSim();
+        var me = bare.Spawn(CombatantType.Character, BareSim.CharacterRow(Melee), Here);
+        var nodes = new Dictionary<string, int> { ["blocked"] = 2, ["middle"] = 3, ["far"] = 5 };
+        var spawned = new Dictionary<string, Combatant>();
+        foreach (var name in new[] { first, second, third })
+            spawned[name] = bare.Spawn(CombatantType.Character, BareSim.CharacterRow(Melee), Aside(nodes[name]), team: 1);
+        spawned["blocked"].NotTargetable = true;
+
+        Assert.Same(spawned["middle"], CombatantAI.FindBestTarget(me, TargetingBehaviors.Enemy, Basic(me)));
+        spawned["middle"].NotTargetable = true;
+        Assert.Same(spawned["far"], CombatantAI.FindBestTarget(me, TargetingBehaviors.Enemy, Basic(me)));
+        spawned["far"].NotTargetable = true;
+        Assert.Null(CombatantAI.FindBestTarget(me, TargetingBehaviors.Enemy, Basic(me)));
+    }
+
     [Fact]
     public void AtEqualDistanceTheCandidateOnTheCombatantsHeightWinsByTenAUnitOfHeight()
     {

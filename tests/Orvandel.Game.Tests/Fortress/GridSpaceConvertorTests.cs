@@ -73,6 +73,34 @@ public class GridSpaceConvertorTests
             Assert.Equal(P(column, row), GridSpaceConvertor.FromNavNodeSpace(P((int)x, (int)y)));
     }
 
+    /// <summary>
+    /// Whole node positions give the cell of the scan over the running totals at every node from below the grid to
+    /// past it, also after a second grid of the same size with its stairwell column elsewhere is
+    /// loaded in the same world (a cell answer kept from the first grid would put nodes in the wrong column).
+    /// </summary>
+    [Fact]
+    public void WholeNodePositionsFollowTheGridLoadedLast()
+    {
+        using var fortress = new FortressFixture();
+        foreach (var (rows, name) in new[] { (exampleRows, "first"), (["..s.", "..s.", "===="], "second") })
+        {
+            fortress.Load(rows, name: name);
+            for (int x = -3; x <= 34; x++)
+            {
+                for (int y = -3; y <= 16; y++)
+                    Assert.Equal(GridSpaceConvertor.FromNavNodeSpace(new Vector2(x, y)), GridSpaceConvertor.FromNavNodeSpace(P(x, y)));
+            }
+
+            // Each cell's corner lies in that cell, and the node before it in the cell to its left.
+            for (int column = 1; column < 4; column++)
+            {
+                int edge = GridSpaceConvertor.ToNavNodeSpace(P(column, 1)).x;
+                Assert.Equal(P(column, 1), GridSpaceConvertor.FromNavNodeSpace(P(edge, 2)));
+                Assert.Equal(P(column - 1, 1), GridSpaceConvertor.FromNavNodeSpace(P(edge - 1, 2)));
+            }
+        }
+    }
+
     [Theory]
     [InlineData(-3, 3, 0, 0)]
     [InlineData(3, -3, 0, 0)]

@@ -26,11 +26,13 @@ public static class CombatUtilities
     /// <summary>A stationary combatant registered at the node, else a node-occupying combatant of that kind standing exactly there.</summary>
     public static Combatant? GetCombatantFromPosition(Int3 position, bool flying)
     {
-        var stationary = SimBase.Current?.ObstacleCache?.GetStationaryCombatant(position);
+        // The running battle is looked up once: each step of every walker asks this.
+        var sim = SimBase.Current;
+        var stationary = sim?.ObstacleCache?.GetStationaryCombatant(position);
         if (stationary != null)
             return stationary;
 
-        var list = Combatants;
+        IReadOnlyList<Combatant> list = sim?.State?.Combatants ?? [];
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];

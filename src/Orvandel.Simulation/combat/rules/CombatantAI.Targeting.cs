@@ -303,14 +303,32 @@ public static partial class CombatantAI
         var data = new AbilityData(targeting, tuning);
         bool pet = combatant.IsPet;
         Combatant? best = null;
+        int bestDistance = -1;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
-            if (!pet && !CombatantIsValidRange(combatant, c, targeting, tuning))
+            if (pet)
+            {
+                // A pet's comparison may drop the best so far, so every valid candidate takes part in it.
+                if (CombatantIsValidTarget(combatant, c, targeting, tuning, true))
+                    best = GetBestCombatantInRange(combatant, best ?? c, c, data);
                 continue;
-            if (!CombatantIsValidTarget(combatant, c, targeting, tuning, true))
+            }
+
+            if (!CombatantIsValidRange(combatant, c, targeting, tuning))
                 continue;
-            best = GetBestCombatantInRange(combatant, best ?? c, c, data);
+
+            // The comparison reads neither sight nor validity: a candidate that would not replace the best so far
+            // leaves the choice as it is, valid or not, so the dearer checks (sight above all) are made only for
+            // the first candidate and for one that would win.
+            int distance = -1;
+            if (best != null && !Replaces(combatant, best, ref bestDistance, c, data, out distance))
+                continue;
+            if (CombatantIsValidTarget(combatant, c, targeting, tuning, true))
+            {
+                best = c;
+                bestDistance = distance;
+            }
         }
 
         return best;
@@ -344,6 +362,30 @@ public static partial class CombatantAI
         }
 
         return GetWeightingTargetingDistance(combatant, b) < GetWeightingTargetingDistance(combatant, a) ? b : a;
+    }
+
+    /// <summary>
+    /// Whether <see cref="GetBestCombatantInRange"/> of a combatant that is no pet picks the candidate over the best
+    /// so far. The best's weighted distance is worked out once and kept in <paramref name="bestDistance"/> (-1 until
+    /// then); <paramref name="distance"/> is the candidate's when the distance decided, else -1.
+    /// </summary>
+    static bool Replaces(Combatant combatant, Combatant best, ref int bestDistance, Combatant candidate, AbilityData data, out int distance)
+    {
+        distance = -1;
+        if (BestDueToValidity(combatant, best, candidate, data) is { } decided)
+            return ReferenceEquals(decided, candidate);
+
+        if (Has(data.Targeting, TargetingBehaviors.LowestHealth))
+        {
+            int ha = best.CombatStats.Health, hb = candidate.CombatStats.Health;
+            if (ha != hb)
+                return hb < ha;
+        }
+
+        distance = GetWeightingTargetingDistance(combatant, candidate);
+        if (bestDistance < 0)
+            bestDistance = GetWeightingTargetingDistance(combatant, best);
+        return distance < bestDistance;
     }
 
     /// <summary>
@@ -444,9 +486,12 @@ public static partial class CombatantAI
                 || AStarInterface.SquareDistance(ally.Position, at) > AssistSquareDistance)
                 continue;
 
+            // Only a nearer target than the best so far can change the answer, so the dearer checks wait for one.
             var t = ally.TargetCombatant;
-            if (t == null || ally.TargetType == TargetType.Objective || t.Id != ally.TargetCombatantId
-                || !CombatantIsValidTarget(hero, t, targeting, tuning, true))
+            if (t == null || ally.TargetType == TargetType.Objective || t.Id != ally.TargetCombatantId)
+                continue;
+            int d = AStarInterface.SquareDistance(t.Position, at);
+            if (d >= bestDistance || !CombatantIsValidTarget(hero, t, targeting, tuning, true))
                 continue;
 
             if (NeedsAbilityRange(hero, t))
@@ -458,12 +503,8 @@ public static partial class CombatantAI
                     continue;
             }
 
-            int d = AStarInterface.SquareDistance(t.Position, at);
-            if (d < bestDistance)
-            {
-                best = t;
-                bestDistance = d;
-            }
+            best = t;
+            bestDistance = d;
         }
 
         if (best == null)

@@ -13,6 +13,7 @@ public static class GridSpaceConvertor
     static GridSpaceConvertor() => ProcessState.Register(() =>
     {
         gridToNavLookup = [];
+        cellsByNode.Value = null;
     });
 
     /// <summary>Points of a cell chosen by <see cref="ToWorldSpacePosition(Int2, uint)"/>.</summary>
@@ -118,7 +119,71 @@ public static class GridSpaceConvertor
         return new Int2(column, row);
     }
 
-    public static Int2 FromNavNodeSpace(Int2 navNodePos) => FromNavNodeSpace(new Vector2(navNodePos.x, navNodePos.y));
+    public static Int2 FromNavNodeSpace(Int2 navNodePos)
+    {
+        var grid = Grid.Instance;
+        int width = grid?.Width ?? 0;
+        int height = grid?.Height ?? 0;
+        var table = gridToNavLookup;
+        var cells = cellsByNode.Value;
+        if (cells == null || !ReferenceEquals(cells.Table, table) || cells.Width != width || cells.Height != height)
+            cellsByNode.Value = cells = new NodeCells(table, width, height);
+        return new Int2(cells.Column(navNodePos.x), cells.Row(navNodePos.y));
+    }
+
+    // The column and row of every node position from 0 to the last running total, worked out once per table and
+    // grid size by the same scan as FromNavNodeSpace(Vector2): line of sight and movement ask for a cell many times
+    // a turn. Past the last total every scan ends at the last column (row); a negative position is scanned.
+    static readonly WorldSlot<NodeCells> cellsByNode = new();
+
+    sealed class NodeCells
+    {
+        public readonly Int2[] Table;
+        public readonly int Width, Height;
+        readonly int[] columns, rows;
+
+        public NodeCells(Int2[] table, int width, int height)
+        {
+            Table = table;
+            Width = width;
+            Height = height;
+            columns = new int[Limit(table, width, true) + 1];
+            for (int n = 0; n < columns.Length; n++)
+                columns[n] = ScanColumn(n);
+            rows = new int[Limit(table, height, false) + 1];
+            for (int n = 0; n < rows.Length; n++)
+                rows[n] = ScanRow(n);
+        }
+
+        // The largest total the scan compares with (entries 0 .. count - 2), at least 0.
+        static int Limit(Int2[] table, int count, bool x)
+        {
+            int limit = 0;
+            for (int i = 0; i + 1 < count; i++)
+                limit = Math.Max(limit, i < table.Length ? (x ? table[i].x : table[i].y) : 0);
+            return limit;
+        }
+
+        int ScanColumn(int n)
+        {
+            int column = 0;
+            while (column + 1 < Width && (column < Table.Length ? Table[column].x : 0) <= n)
+                column++;
+            return column;
+        }
+
+        int ScanRow(int n)
+        {
+            int row = 0;
+            while (row + 1 < Height && (row < Table.Length ? Table[row].y : 0) <= n)
+                row++;
+            return row;
+        }
+
+        public int Column(int n) => n < 0 ? ScanColumn(n) : n < columns.Length ? columns[n] : Math.Max(Width - 1, 0);
+
+        public int Row(int n) => n < 0 ? ScanRow(n) : n < rows.Length ? rows[n] : Math.Max(Height - 1, 0);
+    }
 
     /// <summary>The cell containing a world position (each axis divided by 4, truncating toward zero); z is ignored.</summary>
     public static Int2 FromWorldSpace(Int3 worldSpace) =>
