@@ -108,17 +108,8 @@ public static class KingdomScreenProbes
         var screenHeight = GameEngine.Current?.Device.ScreenHeight ?? 0;
         var blue = Color.TryParseHtml("#3E5C9A", out var b) ? b : Color.White;
         var orange = Color.TryParseHtml("#F28C1A", out var o) ? o : Color.White;
-        void AddUi(string name, GameObject? node, float inset, Color color, int tolerance, float share)
-        {
-            if (node?.GetComponent<RectTransform>() is not { } rect || !node.ActiveInHierarchy)
-                return;
-            var r = rect.ScreenRect;
-            var w = (int)(r.Width * (1f - 2f * inset));
-            var h = (int)(r.Height * (1f - 2f * inset));
-            if (w <= 0 || h <= 0)
-                return;
-            list.Add((name, (int)(r.XMin + r.Width * inset), screenHeight - (int)(r.YMax - r.Height * inset), w, h, color, tolerance, Math.Max(1, (int)(w * h * share)), false));
-        }
+        void AddUi(string name, GameObject? node, float inset, Color color, int tolerance, float share) =>
+            ScreenProbeFile.AddNode(list, name, node, inset, color, tolerance, share);
 
         var widget = screen.Widget;
         AddUi("coordinates", widget?.CoordText?.GameObject, 0.1f, Color.White, 70, 0.02f);

@@ -135,17 +135,8 @@ public static class KingdomInventoryProbes
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
         var screenHeight = GameEngine.Current?.Device.ScreenHeight ?? 0;
-        void AddUi(string name, GameObject? node, float inset, Color color, int tolerance, float share)
-        {
-            if (node?.GetComponent<RectTransform>() is not { } rect || !node.ActiveInHierarchy)
-                return;
-            var r = rect.ScreenRect;
-            var w = (int)(r.Width * (1f - 2f * inset));
-            var h = (int)(r.Height * (1f - 2f * inset));
-            if (w <= 0 || h <= 0)
-                return;
-            list.Add((name, (int)(r.XMin + r.Width * inset), screenHeight - (int)(r.YMax - r.Height * inset), w, h, color, tolerance, Math.Max(1, (int)(w * h * share)), false));
-        }
+        void AddUi(string name, GameObject? node, float inset, Color color, int tolerance, float share) =>
+            ScreenProbeFile.AddNode(list, name, node, inset, color, tolerance, share);
 
         var gold = Color.TryParseHtml("#F2B705", out var g) ? g : Color.White;
         AddUi("points", screen.PointsText?.GameObject, 0.05f, gold, 70, 0.02f);

@@ -100,19 +100,9 @@ public static class KingdomQueryProbes
     public static List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> Probes(BrenkCommon.Client.UI.FluidLayout top)
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
-        var screenHeight = GameEngine.Current?.Device.ScreenHeight ?? 0;
         static Color Html(string html) => Color.TryParseHtml(html, out var c) ? c : Color.White;
-        void Add(string name, GameObject? node, float inset, Color color, int tolerance, float share)
-        {
-            if (node?.GetComponent<RectTransform>() is not { } rect || !node.ActiveInHierarchy)
-                return;
-            var r = rect.ScreenRect;
-            var w = (int)(r.Width * (1f - 2f * inset));
-            var h = (int)(r.Height * (1f - 2f * inset));
-            if (w <= 0 || h <= 0)
-                return;
-            list.Add((name, (int)(r.XMin + r.Width * inset), screenHeight - (int)(r.YMax - r.Height * inset), w, h, color, tolerance, Math.Max(1, (int)(w * h * share)), false));
-        }
+        void Add(string name, GameObject? node, float inset, Color color, int tolerance, float share) =>
+            ScreenProbeFile.AddNode(list, name, node, inset, color, tolerance, share);
 
         switch (top)
         {

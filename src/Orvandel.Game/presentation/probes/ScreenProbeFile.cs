@@ -10,6 +10,25 @@ namespace ZorvClient;
 /// </summary>
 public static class ScreenProbeFile
 {
+    /// <summary>
+    /// Adds a probe over a laid-out interface node: its screen rectangle shrunk by <paramref name="inset"/> (a share
+    /// of its size) on each side, in pixels with the origin top left, where at least <paramref name="share"/> of the
+    /// pixels must be near <paramref name="color"/> (or, with <paramref name="unlike"/>, differ from it). A node that
+    /// is missing, inactive or has no area adds nothing.
+    /// </summary>
+    public static void AddNode(List<(string, int, int, int, int, Color, int, int, bool)> list, string name, GameObject? node, float inset, Color color, int tolerance, float share, bool unlike = false)
+    {
+        if (node?.GetComponent<RectTransform>() is not { } rect || !node.ActiveInHierarchy)
+            return;
+        var r = rect.ScreenRect;
+        var w = (int)(r.Width * (1f - 2f * inset));
+        var h = (int)(r.Height * (1f - 2f * inset));
+        if (w <= 0 || h <= 0)
+            return;
+        var screenHeight = GameEngine.Current?.Device.ScreenHeight ?? 0;
+        list.Add((name, (int)(r.XMin + r.Width * inset), screenHeight - (int)(r.YMax - r.Height * inset), w, h, color, tolerance, Math.Max(1, (int)(w * h * share)), unlike));
+    }
+
     /// <summary>Writes <paramref name="probes"/> to <paramref name="path"/>; the reason when the file cannot be written, else null.</summary>
     public static string? Write(string path, IEnumerable<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> probes)
     {

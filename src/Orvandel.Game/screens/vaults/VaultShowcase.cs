@@ -213,19 +213,8 @@ public sealed class VaultShowcase : Component
 
     static Color Hex(string text) => Color.TryParseHtml(text, out var c) ? c : Color.White;
 
-    static void Probe(List<(string, int, int, int, int, Color, int, int, bool)> list, string name, GameObject? node, float inset, Color color, int tolerance, float share, bool unlike = false)
-    {
-        if (node?.GetComponent<RectTransform>() is not { } rect || !node.ActiveInHierarchy)
-            return;
-        var r = rect.ScreenRect;
-        var w = (int)(r.Width * (1f - 2f * inset));
-        var h = (int)(r.Height * (1f - 2f * inset));
-        if (w <= 0 || h <= 0)
-            return;
-        var x = (int)(r.XMin + r.Width * inset);
-        var y = Device.ScreenHeight - (int)(r.YMax - r.Height * inset);
-        list.Add((name, x, y, w, h, color, tolerance, Math.Max(1, (int)(w * h * share)), unlike));
-    }
+    static void Probe(List<(string, int, int, int, int, Color, int, int, bool)> list, string name, GameObject? node, float inset, Color color, int tolerance, float share, bool unlike = false) =>
+        ZorvClient.ScreenProbeFile.AddNode(list, name, node, inset, color, tolerance, share, unlike);
 
     /// <summary>
     /// The world card's picture where the main camera projects it: its middle must hold the colour its sprite holds

@@ -90,19 +90,8 @@ public sealed class OfflineSummaryShowcase : Component
     }
 
     // The rectangle of a laid-out node shrunk by the inset on each side, in screen pixels with the origin top left.
-    static void AddProbe(List<(string, int, int, int, int, Color, int, int, bool)> list, string name, GameObject? node, float inset, Color color, int tolerance, float share, bool unlike = false)
-    {
-        if (node?.GetComponent<RectTransform>() is not { } rect || !node.ActiveInHierarchy)
-            return;
-        var r = rect.ScreenRect;
-        var w = (int)(r.Width * (1f - 2f * inset));
-        var h = (int)(r.Height * (1f - 2f * inset));
-        if (w <= 0 || h <= 0)
-            return;
-        var x = (int)(r.XMin + r.Width * inset);
-        var y = Device.ScreenHeight - (int)(r.YMax - r.Height * inset);
-        list.Add((name, x, y, w, h, color, tolerance, Math.Max(1, (int)(w * h * share)), unlike));
-    }
+    static void AddProbe(List<(string, int, int, int, int, Color, int, int, bool)> list, string name, GameObject? node, float inset, Color color, int tolerance, float share, bool unlike = false) =>
+        ZorvClient.ScreenProbeFile.AddNode(list, name, node, inset, color, tolerance, share, unlike);
 
     static void Write(List<(string, int, int, int, int, Color, int, int, bool)> probes)
     {
