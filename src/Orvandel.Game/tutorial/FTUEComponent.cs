@@ -142,6 +142,23 @@ public sealed class FTUEComponent : IGameComponent
         FTUETutorialUnregisterSkipCleanupAction.RemoveListener(onUnregisterCleanup);
     }
 
+    /// <summary>
+    /// Loads a row's tutorial again after its completion was forgotten on this device, so its trigger offers it; false
+    /// when the runtime is not running or the row's document does not load.
+    /// </summary>
+    public bool OfferAgain(int rowIndex)
+    {
+        if (!IsActive || cache?.LoadTutorial(rowIndex, full: false) is not { TriggerSet: { } set } tutorial)
+            return false;
+        if (triggersEnabled)
+        {
+            set.Init();
+            foreach (var skip in tutorial.SkipTriggerSets)
+                skip.Init();
+        }
+        return true;
+    }
+
     void EnableTriggersWithCompletionCheck()
     {
         EnableTriggers();

@@ -43,7 +43,8 @@ public sealed class ActivationTapSequence
 /// the fortress grid's cubes (<see cref="FortressMapRenderer"/>) on and off, and the
 /// modifier (Ctrl) with the digits 2 then 3 opens or closes the developer menu: drawn on the immediate-mode pass, a
 /// pick list of the replay files in the user-data folder "replays" (one per attack of a developer run,
-/// <see cref="DeveloperReplays"/>; the one picked is watched in the running game) and a test error button. The
+/// <see cref="DeveloperReplays"/>; the one picked is watched in the running game), a pick list of the shipped
+/// tutorials (the one picked is reset on this device, <see cref="DeveloperTutorials"/>) and a test error button. The
 /// service trusts none of it: these tools only act on this client.
 /// </summary>
 public sealed class DeveloperTools : Component
@@ -53,6 +54,7 @@ public sealed class DeveloperTools : Component
 
     readonly ActivationTapSequence menuSequence = new(2, 3);
     readonly FileMenuComponent replays = new() { DisplayName = "Replays" };
+    readonly GenericItemMenuComponent tutorials = new() { DisplayName = "Tutorials" };
     readonly Action<ZorvClient.BattleComplete.EventParams> onBattleComplete;
     Action? drawMenu;
 
@@ -63,6 +65,12 @@ public sealed class DeveloperTools : Component
 
     /// <summary>The menu's replay list: the files of the user-data folder "replays".</summary>
     public FileMenuComponent Replays => replays;
+
+    /// <summary>The menu's tutorial list: the shipped tutorials, named by bundle id, picked by completion key.</summary>
+    public GenericItemMenuComponent Tutorials => tutorials;
+
+    /// <summary>Whether the menu shows the tutorial list rather than the replay list.</summary>
+    public bool ShowingTutorials { get; set; }
 
     /// <summary>The replay file picked last, as a full path; empty before one.</summary>
     public string PickedReplay { get; private set; } = string.Empty;
@@ -93,10 +101,13 @@ public sealed class DeveloperTools : Component
             gui.Pass -= drawMenu;
             drawMenu = null;
             replays.Destroy();
+            tutorials.Destroy();
             return;
         }
 
         replays.Create();
+        tutorials.Create();
+        DeveloperTutorials.Fill(tutorials);
         try
         {
             if (Directory.Exists(ReplayFolder))
@@ -112,18 +123,30 @@ public sealed class DeveloperTools : Component
 
         drawMenu = DrawMenu;
         gui.Pass += drawMenu;
-        Log.Info($"developer menu: {replays.FilenameCount} replay(s) in {ReplayFolder}; F9 test error; F10 support; F11 grid cubes");
+        Log.Info($"developer menu: {replays.FilenameCount} replay(s) in {ReplayFolder}; {tutorials.ItemCount} tutorial(s) to reset; F9 test error; F10 support; F11 grid cubes");
     }
 
     void DrawMenu()
     {
         var gui = GameObject.Scene.Engine.Gui;
-        replays.OnUpdateGUI(gui);
+        // Both lists take the same place on screen; a button switches between them.
+        if (ShowingTutorials)
+            tutorials.OnUpdateGUI(gui);
+        else
+            replays.OnUpdateGUI(gui);
         var height = Math.Max(1, GameObject.Scene.Engine.Device.ScreenHeight);
         var width = Math.Max(1, GameObject.Scene.Engine.Device.ScreenWidth);
         gui.ContentColor = Color.White;
         if (gui.Button(new Rect(width / 25f * 5f, height * 0.85f, width / 25f * 6f, height / 12f), "Test error", new GuiStyle(height / 16)))
             RaiseTestError();
+        if (gui.Button(new Rect(width / 25f * 12f, height * 0.85f, width / 25f * 6f, height / 12f), ShowingTutorials ? "Replays" : "Tutorials", new GuiStyle(height / 16)))
+            ShowingTutorials = !ShowingTutorials;
+        if (tutorials.SelectedId.Length != 0)
+        {
+            var key = tutorials.SelectedId;
+            tutorials.ClearSelectedItem();
+            DeveloperTutorials.Reset(key);
+        }
         if (replays.SelectedFilename.Length == 0)
             return;
         PickedReplay = Path.Combine(ReplayFolder, replays.SelectedFilename);
