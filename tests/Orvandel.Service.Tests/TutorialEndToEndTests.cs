@@ -57,6 +57,27 @@ public sealed class TutorialEndToEndTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads the intro's first line and skips the intro from its battle, then goes home. The skip button stands above
+    /// the bubble's catcher and the paused battle; the skip aborts the battle, which leads back out of it as an abort
+    /// does (a campaign battle to its map), and the way home is then the player's own.
+    /// </summary>
+    internal static void SkipTheIntro(RunningGame game)
+    {
+        ReadThrough(game, "$FTUE_INTRO_WELCOME");
+        game.StepUntil(() => Current == typeof(States.GameModeAttackState) && Bubble() != null, "the guided attack's first line", frame, 120);
+        game.Click(TutorialScreens.SkipWidget!.SkipButton, "the intro's skip button");
+        game.StepUntil(() => FTUEComponent.Instance?.HasActiveTutorial != true
+            && (Current == typeof(States.GameModeBattleSetupState) || Current == typeof(States.GameModeYourFortressState)), "out of the battle after the skip", frame, 120);
+        for (var presses = 0; presses < 3 && Current == typeof(States.GameModeBattleSetupState); presses++)
+        {
+            game.PressEscape();
+            game.Steps(10);
+        }
+
+        game.Home();
+    }
+
     /// <summary>Drags the card the overlay shows from the middle of its cut-out to the end of the pointer's path.</summary>
     static void FollowTheHand(RunningGame game, string what)
     {
@@ -148,22 +169,7 @@ public sealed class TutorialEndToEndTests : IDisposable
         using var game = new RunningGame(new() { UserDataPath = folder.Path, ScreenSize = (1280, 720), WaitSeconds = 120 });
         FTUEHooks.Play.Value = static () => true;
         GameEntry.Install(game.Engine);
-        ReadThrough(game, "$FTUE_INTRO_WELCOME");
-        game.StepUntil(() => Current == typeof(States.GameModeAttackState) && Bubble() != null, "the guided attack's first line", frame, 120);
-
-        // The skip button stands above the bubble's catcher and the paused battle.
-        game.Click(TutorialScreens.SkipWidget!.SkipButton, "the skip button");
-        // The skip aborts the battle, which leads back out of it as an abort does (a campaign battle to its map);
-        // the way home is then the player's own.
-        game.StepUntil(() => FTUEComponent.Instance?.HasActiveTutorial != true
-            && (Current == typeof(States.GameModeBattleSetupState) || Current == typeof(States.GameModeYourFortressState)), "out of the battle after the skip", frame, 120);
-        for (var presses = 0; presses < 3 && Current == typeof(States.GameModeBattleSetupState); presses++)
-        {
-            game.PressEscape();
-            game.Steps(10);
-        }
-
-        game.Home();
+        SkipTheIntro(game);
         game.StepUntil(() => game.StoredProfile()["completedTutorials"]?.AsArray().Any(k => k?.GetValue<string>() == FTUEComponent.IntroTutorialKey) == true,
             "the service's completion key", frame);
         NoIntroLeft();

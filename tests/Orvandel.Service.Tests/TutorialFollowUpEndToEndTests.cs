@@ -6,6 +6,7 @@ using ZorvClient;
 using ZorvClient.UI;
 using ZorvCore;
 using static Orvandel.Service.Tests.RunningGame;
+using static Orvandel.Service.Tests.TutorialEndToEndTests;
 using States = ZorvCore.GameModes;
 
 namespace Orvandel.Service.Tests;
@@ -25,24 +26,9 @@ public sealed class TutorialFollowUpEndToEndTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    static TutorialSpeechBubble? Bubble() => TutorialScreens.SpeechBubble is { IsInShownState: true } b && b.GameObject.ActiveInHierarchy ? b : null;
-
     static TutorialOverlayWidget? Overlay() => TutorialScreens.Overlay is { } o && o.GameObject.ActiveInHierarchy && o.FocusRect is { Width: > 0 } ? o : null;
 
     static string? Running() => FTUEComponent.Instance?.HasActiveTutorial == true ? FTUEComponent.Instance.ActiveTutorialBundleId : null;
-
-    static void ReadThrough(RunningGame game, string key)
-    {
-        game.StepUntil(() => Bubble()?.LineKey.StartsWith(key, StringComparison.Ordinal) == true, $"the line {key}", frame, 120);
-        for (var taps = 0; Bubble()?.LineKey.StartsWith(key, StringComparison.Ordinal) == true; taps++)
-        {
-            Assert.True(taps < 5, $"the conversation {key} did not end; {game.Whereabouts()}");
-            var rect = Bubble()!.Catcher!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
-            var at = game.Engine.Time.FrameCount;
-            game.Input.PressAt(at + 1, rect.Center).ReleaseAt(at + 2, rect.Center);
-            game.Steps(3);
-        }
-    }
 
     /// <summary>Clicks the middle of the overlay's cut-out, as a player who does what the pointer shows.</summary>
     static void ClickTheCutOut(RunningGame game, string what)
@@ -52,23 +38,6 @@ public sealed class TutorialFollowUpEndToEndTests : IDisposable
         var centre = Overlay()!.FocusRect!.Value.Center;
         game.Input.PressAt(at + 1, centre).ReleaseAt(at + 2, centre);
         game.Steps(3);
-    }
-
-    /// <summary>Plays the intro's first line and skips the intro from its battle, then waits to be home.</summary>
-    static void SkipTheIntro(RunningGame game)
-    {
-        ReadThrough(game, "$FTUE_INTRO_WELCOME");
-        game.StepUntil(() => Current == typeof(States.GameModeAttackState) && Bubble() != null, "the guided attack's first line", frame, 120);
-        game.Click(TutorialScreens.SkipWidget!.SkipButton, "the skip button");
-        game.StepUntil(() => FTUEComponent.Instance?.HasActiveTutorial != true
-            && (Current == typeof(States.GameModeBattleSetupState) || Current == typeof(States.GameModeYourFortressState)), "out of the battle after the skip", frame, 120);
-        for (var presses = 0; presses < 3 && Current == typeof(States.GameModeBattleSetupState); presses++)
-        {
-            game.PressEscape();
-            game.Steps(10);
-        }
-
-        game.Home();
     }
 
     static bool HasKey(System.Text.Json.Nodes.JsonObject stored, string key) =>

@@ -32,18 +32,7 @@ public sealed class TutorialSkipEndToEndTests : IDisposable
         using var game = new RunningGame(new() { UserDataPath = folder.Path, ScreenSize = (1280, 720), WaitSeconds = 120 });
         FTUEHooks.Play.Value = static () => true;
         GameEntry.Install(game.Engine);
-        ReadThrough(game, "$FTUE_INTRO_WELCOME");
-        game.StepUntil(() => Current == typeof(States.GameModeAttackState) && Bubble() != null, "the guided attack's first line", frame, 120);
-        game.Click(TutorialScreens.SkipWidget!.SkipButton, "the intro's skip button");
-        game.StepUntil(() => FTUEComponent.Instance?.HasActiveTutorial != true
-            && (Current == typeof(States.GameModeBattleSetupState) || Current == typeof(States.GameModeYourFortressState)), "out of the battle after the skip", frame, 120);
-        for (var presses = 0; presses < 3 && Current == typeof(States.GameModeBattleSetupState); presses++)
-        {
-            game.PressEscape();
-            game.Steps(10);
-        }
-
-        game.Home();
+        SkipTheIntro(game);
         game.StepUntil(() => FTUEComponent.Instance!.ActiveTutorialBundleId == "ftue_build_mode" && TutorialScreens.SkipWidget?.SkipButton != null,
             "the build-mode tutorial with its skip button", frame, 60);
         game.Click(TutorialScreens.SkipWidget!.SkipButton, "the build-mode tutorial's skip button");
