@@ -495,14 +495,15 @@ public sealed class KingdomMapWalkTests : IDisposable
             .First();
 
         // The service keeps fortresses apart: a hex within the spacing of another player's fortress is no place.
+        // The spacing is measured the way the service measures it.
         bool NoOtherFortressNear(Int2 h)
         {
             const int reach = Orvandel.Service.Kingdom.KingdomRules.FortressSpacing;
-            for (var dx = -reach; dx <= reach; dx++)
+            for (var dx = -reach - 1; dx <= reach + 1; dx++)
             for (var dy = -reach - 1; dy <= reach + 1; dy++)
             {
                 var o = new Int2(h.x + dx, h.y + dy);
-                if (KingdomMapHelper.DistanceBetweenHex(h.x, h.y, o.x, o.y) < reach && map.Handler.GetHexData(o)?.Building is { } b
+                if (Orvandel.Service.Kingdom.KingdomMapService.HexDistance(h.x, h.y, o.x, o.y) < reach && map.Handler.GetHexData(o)?.Building is { } b
                     && b.Type == ZorvCore.Backend.Model.Building.PlayerFortressTypeKey && b.OwnerId != userId)
                     return false;
             }
