@@ -347,9 +347,9 @@ public sealed class KingdomMapServiceTests : IDisposable
     [InlineData(0, 0, 0, 3, 3)]
     [InlineData(0, 0, 3, 0, 3)]
     [InlineData(1, 1, 2, 1, 1)]
-    [InlineData(1, 1, 2, 2, 1)]
-    [InlineData(2, 2, 1, 1, 1)]
-    [InlineData(2, 2, 1, 3, 2)]
+    [InlineData(1, 1, 2, 2, 2)]
+    [InlineData(2, 2, 1, 1, 2)]
+    [InlineData(2, 2, 1, 3, 1)]
     public void HexDistanceCountsStepsBetweenNeighbours(int x1, int y1, int x2, int y2, int distance)
     {
         Assert.Equal(distance, KingdomMapService.HexDistance(x1, y1, x2, y2));

@@ -1,6 +1,7 @@
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvCore.Backend.Model;
 using Int2 = XnaGeometry.Int2;
 using Int3 = XnaGeometry.Int3;
 
@@ -114,19 +115,14 @@ public static class KingdomMapHelper
         return new Int2(c, r);
     }
 
-    public static Int3 GetCubeCoord(int column, int row)
-    {
-        var r = row - (column + (column & 1)) / 2;
-        return new Int3(column, -r - column, r);
-    }
+    /// <summary>The cube coordinates of a hex (<see cref="KingdomHexGrid.CubeCoord"/>, which the service measures with too).</summary>
+    public static Int3 GetCubeCoord(int column, int row) => KingdomHexGrid.CubeCoord(column, row);
 
-    /// <summary>Hex steps between two hexes; neighbours are 1 apart.</summary>
-    public static float DistanceBetweenHex(int x1, int y1, int x2, int y2)
-    {
-        var a = GetCubeCoord(x1, y1);
-        var b = GetCubeCoord(x2, y2);
-        return (Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y) + Math.Abs(a.z - b.z)) / 2;
-    }
+    /// <summary>
+    /// Hex steps between two hexes; neighbours are 1 apart. This is <see cref="KingdomHexGrid.Distance"/>, the
+    /// measure of the service's spacings, boundaries and travel times, so a distance shown is the one charged.
+    /// </summary>
+    public static float DistanceBetweenHex(int x1, int y1, int x2, int y2) => KingdomHexGrid.Distance(x1, y1, x2, y2);
 
     /// <summary>The offset to the neighbour in <paramref name="direction"/> (0..5) of a hex of <paramref name="column"/>.</summary>
     public static Int2 GetOffset(int column, int direction) => directions[column & 1][direction];

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Orvandel.Engine;
 using Orvandel.Service.Store;
+using ZorvCore.Backend.Model;
 
 namespace Orvandel.Service.Kingdom;
 
@@ -183,17 +184,12 @@ public sealed partial class KingdomMapService
     public static int HealthReduction(int distance) => Math.Min(100, distance * KingdomRules.HealthReductionPercentPerHex);
 
     /// <summary>
-    /// Hexes between two positions of the map's columns and rows (odd columns shifted half a hex down): the length
-    /// of the shortest walk from hex to neighbouring hex.
+    /// Hexes between two positions of the map's columns and rows: the length of the shortest walk from hex to
+    /// neighbouring hex, measured on the grid the game draws (<see cref="KingdomHexGrid.Distance"/>: odd columns
+    /// half a hex toward the smaller rows), so the spacings, boundaries and travel times the service keeps are the
+    /// ones the player sees.
     /// </summary>
-    public static int HexDistance(int x1, int y1, int x2, int y2)
-    {
-        static (int Q, int R) Axial(int x, int y) => (x, y - ((x - (x & 1)) / 2));
-        var (q1, r1) = Axial(x1, y1);
-        var (q2, r2) = Axial(x2, y2);
-        int dq = q1 - q2, dr = r1 - r2;
-        return (Math.Abs(dq) + Math.Abs(dr) + Math.Abs(dq + dr)) / 2;
-    }
+    public static int HexDistance(int x1, int y1, int x2, int y2) => KingdomHexGrid.Distance(x1, y1, x2, y2);
 
     // ---- the map itself --------------------------------------------------------------------------------------
 
