@@ -105,13 +105,13 @@ public sealed class KingdomHexGridTests : IDisposable
     }
 
     /// <summary>
-    /// A kingdom stored before the service measured the drawn grid: two fortresses 2 steps apart on it (3 on a grid
-    /// with the odd columns lowered) and a kingdom card 3 steps from its owner's fortress (2 there). It still loads
-    /// and plays: both fortresses and the card show, the card can be taken up, and new placements keep to the
-    /// drawn grid's boundary.
+    /// A stored kingdom holding placements the rules refuse, as a store laid out on a grid with the odd columns
+    /// lowered holds them: two fortresses 2 steps apart (3 on that grid) and a kingdom card 3 steps from its owner's
+    /// fortress (2 there). It loads and plays: both fortresses and the card show, the card can be taken up, and new
+    /// placements keep to the drawn grid's boundary.
     /// </summary>
     [Fact]
-    public void AKingdomStoredWithTheOddColumnsLoweredStillLoadsAndPlays()
+    public void AStoredKingdomWithPlacementsTheRulesRefuseStillLoadsAndPlays()
     {
         var a = fixture.Connect();
         var userA = a.Authenticate("device-a")["userId"]!.GetValue<string>();
@@ -145,7 +145,7 @@ public sealed class KingdomHexGridTests : IDisposable
             Relocate(tx, k, userB, fx + 1, fy + 2);
             k.SaveHex(1, site.X, site.Y, null, null, Cleared(k, site.X, site.Y).ToJsonString());
 
-            // The card as a placement of its time left it: on the hex, and in the owner's list relative to the fortress.
+            // The card as a placement leaves it: on the hex, and in the owner's list relative to the fortress.
             var profile = JsonNode.Parse(tx.LoadProfile(userA)!)!.AsObject();
             profile["kingdomMap"]!["fortressInfo"]!["kingdomCardsPlaced"] = new JsonArray(new JsonObject { ["hex"] = new JsonObject { ["x"] = 1, ["y"] = -2 }, ["cardId"] = 50001 });
             tx.SaveProfile(userA, profile.ToJsonString(), 0);
