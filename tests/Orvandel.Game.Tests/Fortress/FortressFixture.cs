@@ -3,7 +3,6 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Content;
-using Orvandel.Game.Tests.Core;
 using Orvandel.Tests.Shared;
 using XnaGeometry;
 using ZorvCore;
@@ -11,13 +10,6 @@ using ZorvCore.FortressMap;
 using RoomOptions = ZorvCore.RoomOptions;
 
 namespace Orvandel.Game.Tests.Fortress;
-
-// NOTE: the fortress model lives in process-wide statics (the grid, the registers, the event chains), so its tests
-// share the process-state collection: one at a time, beside the tests that touch no process state.
-public static class FortressCollection
-{
-    public const string Name = ProcessStateCollection.Name;
-}
 
 /// <summary>
 /// A live fortress for one test: the grid cache, the four registers and the grid, made in the order the
