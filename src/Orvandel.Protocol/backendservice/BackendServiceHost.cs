@@ -60,7 +60,7 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
     /// <summary>Whether anybody listens to <see cref="AvailabilityChanged"/> (callers attach once per process).</summary>
     public bool HasAvailabilityListener => AvailabilityChanged != null;
 
-    public void Send(ServiceRequest request, Action<ServiceReply>? onSuccess, Action<ServiceReply>? onError, int timeoutSeconds)
+    public void Send(ServiceRequest request, Action<ServiceReply>? onSuccess, Action<ServiceReply>? onError, float timeoutSeconds)
     {
         ArgumentNullException.ThrowIfNull(request);
 
