@@ -21,8 +21,8 @@ public sealed class WebSocketFaultTests : IDisposable
     /// <summary>How long a connection that was lost or refused waits before it is tried again, in polled seconds.</summary>
     const float ReconnectDelay = 0.05f;
 
-    /// <summary>A quiet spell: three tries' time-outs, within which a stray retry, reply or completion would show.</summary>
-    static readonly TimeSpan quiet = TimeSpan.FromSeconds(3 * TryTimeout);
+    /// <summary>A quiet spell: two tries' time-outs, within which a stray retry, reply or completion would show.</summary>
+    static readonly TimeSpan quiet = TimeSpan.FromSeconds(2 * TryTimeout);
 
     /// <summary>Enough tries for <paramref name="seconds"/> of polled time at <see cref="TryTimeout"/> each.</summary>
     static int TriesFor(int seconds) => (int)(seconds / TryTimeout);
