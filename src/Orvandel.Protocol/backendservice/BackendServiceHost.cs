@@ -65,7 +65,7 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
         ArgumentNullException.ThrowIfNull(request);
 
         var id = (nextRequestId++).ToString(CultureInfo.InvariantCulture);
-        var seconds = timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds;
+        var seconds = float.IsFinite(timeoutSeconds) && timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds;
         var waiting = new PendingTry(id, request, onSuccess, onError, seconds, updateNumber);
         pending.Add(waiting);
 
