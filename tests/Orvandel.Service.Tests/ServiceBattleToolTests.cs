@@ -126,7 +126,7 @@ public sealed class ServiceBattleToolTests : IDisposable
     public void NoServiceAtTheAddressIsReportedAndNoBattleFought()
     {
         var output = new StringWriter();
-        var report = ServiceBattle.Run(new ServiceBattleOptions { Address = new Uri("ws://127.0.0.1:1"), Timeout = TimeSpan.FromSeconds(2) }, output);
+        var report = ServiceBattle.Run(new ServiceBattleOptions { Address = new Uri("ws://127.0.0.1:1"), Timeout = TimeSpan.FromMilliseconds(250) }, output);
         Assert.Equal(BattleTool.BattleTool.ExitUnreadable, report.ExitCode);
         Assert.Contains("not available", report.Problem);
         Assert.Null(report.BattleId);

@@ -60,12 +60,12 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
     /// <summary>Whether anybody listens to <see cref="AvailabilityChanged"/> (callers attach once per process).</summary>
     public bool HasAvailabilityListener => AvailabilityChanged != null;
 
-    public void Send(ServiceRequest request, Action<ServiceReply>? onSuccess, Action<ServiceReply>? onError, int timeoutSeconds)
+    public void Send(ServiceRequest request, Action<ServiceReply>? onSuccess, Action<ServiceReply>? onError, float timeoutSeconds)
     {
         ArgumentNullException.ThrowIfNull(request);
 
         var id = (nextRequestId++).ToString(CultureInfo.InvariantCulture);
-        var seconds = timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds;
+        var seconds = float.IsFinite(timeoutSeconds) && timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds;
         var waiting = new PendingTry(id, request, onSuccess, onError, seconds, updateNumber);
         pending.Add(waiting);
 

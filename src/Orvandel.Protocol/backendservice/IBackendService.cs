@@ -9,6 +9,6 @@ public interface IBackendService
 {
     bool Available { get; }
 
-    /// <param name="timeoutSeconds">0 or less means the service's default time-out.</param>
-    void Send(ServiceRequest request, Action<ServiceReply>? onSuccess, Action<ServiceReply>? onError, int timeoutSeconds);
+    /// <param name="timeoutSeconds">Seconds of polled time, fractions allowed; 0 or less (or not a finite number) means the service's default time-out.</param>
+    void Send(ServiceRequest request, Action<ServiceReply>? onSuccess, Action<ServiceReply>? onError, float timeoutSeconds);
 }

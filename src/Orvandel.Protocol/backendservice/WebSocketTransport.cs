@@ -14,7 +14,7 @@ namespace Orvandel.BackendService;
 /// </summary>
 public sealed class WebSocketTransport : IServiceTransport
 {
-    public const float ReconnectDelaySeconds = 1f;
+    public const float DefaultReconnectDelaySeconds = 1f;
     public const int MaxIncomingFrameBytes = 16 * 1024 * 1024;
 
     readonly Uri address;
@@ -28,6 +28,7 @@ public sealed class WebSocketTransport : IServiceTransport
     bool connected;
     bool closed;
     float untilReconnect;
+    float reconnectDelaySeconds = DefaultReconnectDelaySeconds;
 
     public WebSocketTransport(Uri address)
     {
@@ -35,6 +36,18 @@ public sealed class WebSocketTransport : IServiceTransport
         if (address.Scheme is not ("ws" or "wss"))
             throw new ArgumentException($"a service address must be ws:// or wss://, not {address.Scheme}://", nameof(address));
         this.address = address;
+    }
+
+    /// <summary>
+    /// How long, in polled time, a lost or refused connection waits before it is tried again
+    /// (<see cref="DefaultReconnectDelaySeconds"/> unless set; 0 tries again at the next poll).
+    /// </summary>
+    public float ReconnectDelaySeconds
+    {
+        get => reconnectDelaySeconds;
+        init => reconnectDelaySeconds = float.IsFinite(value) && value >= 0
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "a reconnect delay is a finite number of seconds, 0 or more");
     }
 
     /// <summary>Whether the socket is open now (read on the main thread for checks).</summary>
@@ -177,7 +190,7 @@ public sealed class WebSocketTransport : IServiceTransport
                     socket = null;
                 connected = false;
                 connecting = false;
-                untilReconnect = ReconnectDelaySeconds;
+                untilReconnect = reconnectDelaySeconds;
             }
 
             client.Dispose();

@@ -30,7 +30,7 @@ public sealed partial class GSProxy
         where TRequest : BackendRequest
         where TResponse : ServiceReply
     {
-        readonly int timeoutSeconds;
+        readonly float timeoutSeconds;
         readonly bool resetAppOnTimeout;
         TRequest? gsRequest;
         TResponse? gsResponse;
@@ -39,7 +39,7 @@ public sealed partial class GSProxy
         Action<TResponse?, BackendResponse.BaseResponseData?>? onComplete;
 
         public GSServiceRequest(TRequest request, Action<TResponse?, BackendResponse.BaseResponseData?>? callback, int retryNum,
-            int requestTimeoutSeconds, bool requestResetAppOnTimeout)
+            float requestTimeoutSeconds, bool requestResetAppOnTimeout)
         {
             gsRequest = request ?? throw new ArgumentNullException(nameof(request));
             onComplete = callback;
@@ -78,7 +78,7 @@ public sealed partial class GSProxy
             set => onComplete = value == null ? null : (reply, data) => value(reply, data);
         }
 
-        public int TimeoutSeconds => timeoutSeconds;
+        public float TimeoutSeconds => timeoutSeconds;
 
         public bool ResetAppOnTimeout => resetAppOnTimeout;
 

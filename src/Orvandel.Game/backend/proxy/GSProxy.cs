@@ -78,9 +78,9 @@ public sealed partial class GSProxy
         where TResponse : ServiceReply =>
         QueueRequest(request, onComplete, retryCount, DefaultTimeoutSeconds, true);
 
-    /// <summary>Appends the request; nothing is sent before the next update.</summary>
+    /// <summary>Appends the request; nothing is sent before the next update. Each try waits <paramref name="timeoutSeconds"/> of polled time.</summary>
     public void QueueRequest<TRequest, TResponse>(TRequest request, Action<TResponse?, BackendResponse.BaseResponseData?>? onComplete, int retryCount,
-        int timeoutSeconds, bool resetAppOnTimeout)
+        float timeoutSeconds, bool resetAppOnTimeout)
         where TRequest : BackendRequest
         where TResponse : ServiceReply
     {
@@ -136,7 +136,7 @@ public sealed partial class GSProxy
     }
 
     /// <summary>Sends one try of the head request.</summary>
-    public void SendRequest(BackendRequest request, int timeoutSeconds, bool resetAppOnTimeout)
+    public void SendRequest(BackendRequest request, float timeoutSeconds, bool resetAppOnTimeout)
     {
         var head = requests?.Count > 0 ? requests.Peek() : null;
         void OnReply(ServiceReply reply) => HandleReply(head, reply, resetAppOnTimeout);

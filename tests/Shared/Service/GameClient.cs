@@ -10,8 +10,9 @@ using ZorvCore.Backend;
 namespace Orvandel.Service.Tests;
 
 /// <summary>
-/// Process-wide state: these tests drive the game's singletons and never run beside each other; the collection runs
-/// beside the service's other tests, which touch none of the game's state.
+/// Process-wide state: these tests drive the game's singletons or reload the process's rules and never run beside
+/// each other; the collection runs beside the service's other tests, which touch none of that state. Each test
+/// project that links this file has a collection of its own, in a process of its own.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class GameClientCollection
@@ -96,7 +97,6 @@ public sealed class GameClient : IDisposable
 
     public void Frame(float seconds = 0.05f) => GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, seconds);
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; with <paramref name="realTime"/> each frame also waits its time.</summary>
     /// <summary>Makes a call whose reply comes to a callback and runs frames until it does; fails the test past <paramref name="limit"/>.</summary>
     public T Await<T>(Action<Action<T>> call, TimeSpan limit)
         where T : class
@@ -107,16 +107,33 @@ public sealed class GameClient : IDisposable
         return response!;
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds or <paramref name="limit"/> of real time has passed. With
+    /// <paramref name="realTime"/> each frame is as long as the real time since the one before, so the client's
+    /// time-outs and reconnect delays run on the clock a service process answers on, and the frames are paced a
+    /// hundredth of a second apart.
+    /// </summary>
     public bool RunUntil(Func<bool> done, TimeSpan limit, bool realTime = false)
     {
         var clock = Stopwatch.StartNew();
+        var previous = TimeSpan.Zero;
         while (clock.Elapsed < limit)
         {
-            Frame();
+            if (realTime)
+            {
+                var now = clock.Elapsed;
+                Frame((float)(now - previous).TotalSeconds);
+                previous = now;
+            }
+            else
+            {
+                Frame();
+            }
+
             if (done())
                 return true;
             if (realTime)
-                Thread.Sleep(50);
+                Thread.Sleep(10);
         }
 
         return false;
