@@ -123,18 +123,24 @@ public static class StartupRunTests
 
 /// <summary>
 /// A user-data folder as the first run of the game's executable leaves it (a new player on the embedded service),
-/// made once for a class: each test starts from a copy of it.
+/// made once for the process on first use: each test starts from a copy of it.
 /// </summary>
-public sealed class FirstRunFolder : IDisposable
+public sealed class FirstRunFolder
 {
+    static readonly Lazy<FirstRunFolder> shared = new(() => new FirstRunFolder(), LazyThreadSafetyMode.ExecutionAndPublication);
+
     readonly TempFolder folder = new();
 
-    public FirstRunFolder()
+    FirstRunFolder()
     {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => folder.Dispose();
         var run = GameProcess.Run(folder.Path, []);
         Assert.True(run.ExitCode == 0 && run.Player != null, run.Describe());
         Player = run.Player!;
     }
+
+    /// <summary>The folder, made by the first test that asks (the others wait for it).</summary>
+    public static FirstRunFolder Shared => shared.Value;
 
     /// <summary>The player the first run signed up.</summary>
     public string Player { get; }
@@ -147,34 +153,30 @@ public sealed class FirstRunFolder : IDisposable
         foreach (var file in Directory.EnumerateFiles(folder.Path, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(target, Path.GetRelativePath(folder.Path, file)));
     }
-
-    public void Dispose() => folder.Dispose();
 }
 
 /// <summary>The player's next run of the game's executable after the user-data folder was damaged.</summary>
 /// <remarks>
-/// The first run is shared by a class's tests (each damages a copy of its folder), and the two classes go side by
-/// side.
+/// Each damage is a class of its own, so the runs go side by side; they share the first run, each damaging a copy
+/// of its folder.
 /// </remarks>
 public static class DamagedUserDataStartupTests
 {
     public enum Damage { PreferencesCorrupt, PreferencesDeleted, PreferencesTruncatedAndIdentityFileDeleted }
 
-    public sealed class DamagedPreferences : StartupRunBase, IClassFixture<FirstRunFolder>
+    public abstract class DamagedPreferences : StartupRunBase
     {
-        readonly FirstRunFolder firstRun;
+        readonly FirstRunFolder firstRun = FirstRunFolder.Shared;
+        readonly Damage damage;
 
-        public DamagedPreferences(FirstRunFolder firstRun)
+        protected DamagedPreferences(Damage damage)
         {
-            this.firstRun = firstRun;
+            this.damage = damage;
             firstRun.CopyTo(userData.Path);
         }
 
-        [Theory]
-        [InlineData(Damage.PreferencesCorrupt)]
-        [InlineData(Damage.PreferencesDeleted)]
-        [InlineData(Damage.PreferencesTruncatedAndIdentityFileDeleted)]
-        public void ThePlayerComesBackAfterThePreferencesAreDamagedAndIsToldWhatWasReset(Damage damage)
+        [Fact]
+        public void ThePlayerComesBackAfterThePreferencesAreDamagedAndIsToldWhatWasReset()
         {
             var preferences = Path.Combine(userData.Path, FilePreferenceStore.DEFAULT_FILE_NAME);
             var whole = File.ReadAllText(preferences);
@@ -204,9 +206,15 @@ public static class DamagedUserDataStartupTests
         }
     }
 
-    public sealed class LostDeviceId : StartupRunBase, IClassFixture<FirstRunFolder>
+    public sealed class PreferencesCorrupt() : DamagedPreferences(Damage.PreferencesCorrupt);
+
+    public sealed class PreferencesDeleted() : DamagedPreferences(Damage.PreferencesDeleted);
+
+    public sealed class PreferencesTruncatedAndIdentityFileDeleted() : DamagedPreferences(Damage.PreferencesTruncatedAndIdentityFileDeleted);
+
+    public sealed class LostDeviceId : StartupRunBase
     {
-        public LostDeviceId(FirstRunFolder firstRun) => firstRun.CopyTo(userData.Path);
+        public LostDeviceId() => FirstRunFolder.Shared.CopyTo(userData.Path);
 
         [Fact]
         public void WhenTheDeviceIdCannotBeFoundAnywhereThePlayerIsAskedBeforeANewAccountIsMade()
