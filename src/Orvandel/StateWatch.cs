@@ -39,17 +39,20 @@ public sealed class StateWatch : Component
     public const double SettleSeconds = 5.0;
 
     /// <summary>
-    /// How much faster than real time game time runs while the state settles, so the settling takes a fraction of
-    /// <see cref="SettleSeconds"/> of real time; the count itself runs at the game's own time scale. A headless frame
-    /// of the settled fortress view takes well under a millisecond, so even this many of them step the environment's
-    /// simulation one turn (a quarter second) at a time, as at real time.
+    /// How much faster than real time game time runs while the state settles in a headless run, where no one sees
+    /// the frames, so the settling takes a fraction of <see cref="SettleSeconds"/> of real time; the count itself
+    /// runs at the game's own time scale. A headless frame of the settled fortress view takes well under a
+    /// millisecond, so even this many of them step the environment's simulation one turn (a quarter second) at a
+    /// time, as at real time. In a window the settling runs at the game's pace, so the last frame (a screenshot)
+    /// shows the state after the real time a player would give it.
     /// </summary>
-    public const float SettleTimeScale = 10f;
+    public const float HeadlessSettleTimeScale = 10f;
 
     const string states_namespace = "ZorvCore.GameModes.";
 
     int framesInState;
     int steadyFrames;
+    float settleTimeScale = 1f;
     int steadyFramesCounted = -1;
     double reachedAtGameSeconds;
     float timeScaleBeforeSettling = 1f;
@@ -128,11 +131,15 @@ public sealed class StateWatch : Component
         return true;
     }
 
-    /// <summary>Starts watching for <paramref name="stateName"/> (a name <see cref="TryParse"/> accepted).</summary>
-    public void Watch(string stateName, int steadyFrameCount = 0)
+    /// <summary>
+    /// Starts watching for <paramref name="stateName"/> (a name <see cref="TryParse"/> accepted); a steady count
+    /// settles with game time running <paramref name="settleTimeScaling"/> times as fast.
+    /// </summary>
+    public void Watch(string stateName, int steadyFrameCount = 0, float settleTimeScaling = 1f)
     {
         StateName = stateName;
         steadyFrames = steadyFrameCount;
+        settleTimeScale = settleTimeScaling;
     }
 
     /// <summary>Bytes the steady count saw allocated; none until it ends.</summary>
@@ -160,10 +167,10 @@ public sealed class StateWatch : Component
 
             Reached = true;
             reachedAtGameSeconds = Time.ScaledTimeAsDouble;
-            if (steadyFrames > 0)
+            if (steadyFrames > 0 && settleTimeScale != 1f)
             {
                 timeScaleBeforeSettling = Time.TimeScale;
-                Time.TimeScale = timeScaleBeforeSettling * SettleTimeScale;
+                Time.TimeScale = timeScaleBeforeSettling * settleTimeScale;
             }
 
             SecondsSinceProcessStart = ProcessSeconds();
@@ -185,7 +192,8 @@ public sealed class StateWatch : Component
             if (framesInState < FramesShown + SettleFrames || Time.ScaledTimeAsDouble - reachedAtGameSeconds < SettleSeconds
                 || SimulationBehind() || BackendManager.Instance?.Communicator?.RequestsPending == true)
                 return;
-            Time.TimeScale = timeScaleBeforeSettling;
+            if (settleTimeScale != 1f)
+                Time.TimeScale = timeScaleBeforeSettling;
             steadyFramesCounted = 0;
             allocatedAtSteadyStart = GC.GetAllocatedBytesForCurrentThread();
         }
@@ -200,9 +208,10 @@ public sealed class StateWatch : Component
 
     // NOTE: the turn driver runs at most one turn a frame, so frames longer than a turn (the state's first ones, at
     // the settling's time scale) leave the simulation turns behind the game time; it catches up a turn a frame. The
-    // paths its turns asked for are answered over the next frames, within a search budget a frame.
+    // paths its turns asked for are answered over the next frames, within a search budget a frame. A paused driver
+    // gathers no time, so it is never behind.
     static bool SimulationBehind() =>
-        ZorvClient.Accessors.BaseSimMode is { } driver && driver.RealTimePerSimulationTurn > 0f && driver.SimTimer >= driver.RealTimePerSimulationTurn
+        ZorvClient.Accessors.BaseSimMode is { Paused: false, Sim: not null } driver && driver.RealTimePerSimulationTurn > 0f && driver.SimTimer >= driver.RealTimePerSimulationTurn
         || AStarInterface.ActivePathfinder is { QueuedPathCount: > 0 };
 
     static double ProcessSeconds()
