@@ -12,6 +12,7 @@ public sealed class GameFlowEntry : IGameEntry
     readonly string? quitInState;
     readonly bool drawBattles;
     readonly int steadyFrames;
+    readonly bool headless;
     Bootstrap? bootstrap;
 
     /// <param name="echoStateToConsole">Also print each game-mode label change (headless runs have no screen).</param>
@@ -19,8 +20,10 @@ public sealed class GameFlowEntry : IGameEntry
     /// <param name="quitInState">The game-mode state to quit in (<see cref="StateWatch"/>); none to run on.</param>
     /// <param name="drawBattles">Battles are drawn (a window); without it they run on the flow's headless mode.</param>
     /// <param name="steadyFrames">Frames over which to count the bytes allocated once in that state (none: 0).</param>
-    public GameFlowEntry(bool echoStateToConsole, IReadOnlyList<string> arguments, string? quitInState = null, bool drawBattles = false, int steadyFrames = 0)
+    /// <param name="headless">No window shows the frames (a steady count then settles faster than real time).</param>
+    public GameFlowEntry(bool echoStateToConsole, IReadOnlyList<string> arguments, string? quitInState = null, bool drawBattles = false, int steadyFrames = 0, bool headless = false)
     {
+        this.headless = headless;
         this.steadyFrames = steadyFrames;
         this.drawBattles = drawBattles;
         this.echoStateToConsole = echoStateToConsole;
@@ -61,7 +64,7 @@ public sealed class GameFlowEntry : IGameEntry
         if (quitInState != null)
         {
             Watch = new GameObject(nameof(StateWatch), engine.ActiveScene).AddComponent<StateWatch>();
-            Watch.Watch(quitInState, steadyFrames);
+            Watch.Watch(quitInState, steadyFrames, headless ? StateWatch.HeadlessSettleTimeScale : 1f);
             Watch.Report += Console.WriteLine;
         }
 

@@ -72,7 +72,7 @@ public static class Program
             host.ShowSplash(ZorvClient.UI.TitleArt.Make());
 
         using var engine = host.CreateEngine();
-        var game = !playsGame ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames);
+        var game = !playsGame ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames, headless: options.Headless);
         IGameEntry entry = game != null ? game
             : options.ReplayPath != null ? new ReplayEntry(options.ReplayPath, options.GameArguments)
             : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault())

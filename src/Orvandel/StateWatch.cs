@@ -4,6 +4,7 @@ using BrenkCommon.Core;
 using FSMHelper;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
+using ZorvCore.Backend;
 using ZorvCore;
 
 namespace Orvandel;
@@ -13,9 +14,10 @@ namespace Orvandel;
 /// state whose class is NAME, prints how long after the process started that was (with the signed-in player), then
 /// quits <see cref="FramesShown"/> frames later, so the last frame (and a --screenshot of it) shows the state drawn.
 /// Scripts and the CI smoke run stop a run at the fortress view with it, and time start-up. With "--steady-frames N"
-/// as well, the run stays in the state for <see cref="SettleFrames"/> more frames and <see cref="SettleSeconds"/>, then counts the bytes the thread
-/// allocates over the next N whole frames (everything between two of this component's late updates: the rest of
-/// the frame, drawing, the service's poll, input and the next frame's updates), prints them and quits.
+/// as well, the run stays in the state for <see cref="SettleFrames"/> more frames and <see cref="SettleSeconds"/> of
+/// game time, until no request to the backend is waiting for its reply, then counts the bytes the thread allocates
+/// over the next N whole frames (everything between two of this component's late updates: the rest of the frame,
+/// drawing, the service's poll, input and the next frame's updates), prints them and quits.
 /// </summary>
 public sealed class StateWatch : Component
 {
@@ -27,19 +29,33 @@ public sealed class StateWatch : Component
     public const string SteadyOption = "--steady-frames";
 
     /// <summary>
-    /// Frames, and real seconds, let pass in the state before a steady count begins: the state's first-frame work,
-    /// caches filled, and the replies to the requests sent on entering it.
+    /// Frames, and seconds of game time, let pass in the state before a steady count begins: the state's first-frame
+    /// work, caches filled, and what the state starts on a timer of game time (the fortress's residents set out on
+    /// their first walks within 5 s, by the turns of its simulation, which the settling lets catch up). The replies
+    /// to the requests sent on entering it are waited for as such.
     /// </summary>
     public const int SettleFrames = 120;
 
     public const double SettleSeconds = 5.0;
 
+    /// <summary>
+    /// How much faster than real time game time runs while the state settles in a headless run, where no one sees
+    /// the frames, so the settling takes a fraction of <see cref="SettleSeconds"/> of real time; the count itself
+    /// runs at the game's own time scale. A headless frame of the settled fortress view takes well under a
+    /// millisecond, so even this many of them step the environment's simulation one turn (a quarter second) at a
+    /// time, as at real time. In a window the settling runs at the game's pace, so the last frame (a screenshot)
+    /// shows the state after the real time a player would give it.
+    /// </summary>
+    public const float HeadlessSettleTimeScale = 10f;
+
     const string states_namespace = "ZorvCore.GameModes.";
 
     int framesInState;
     int steadyFrames;
+    float settleTimeScale = 1f;
     int steadyFramesCounted = -1;
-    double reachedAtRealSeconds;
+    double reachedAtGameSeconds;
+    float timeScaleBeforeSettling = 1f;
     long allocatedAtSteadyStart;
 
     /// <summary>The state's class name, as given.</summary>
@@ -115,11 +131,15 @@ public sealed class StateWatch : Component
         return true;
     }
 
-    /// <summary>Starts watching for <paramref name="stateName"/> (a name <see cref="TryParse"/> accepted).</summary>
-    public void Watch(string stateName, int steadyFrameCount = 0)
+    /// <summary>
+    /// Starts watching for <paramref name="stateName"/> (a name <see cref="TryParse"/> accepted); a steady count
+    /// settles with game time running <paramref name="settleTimeScaling"/> times as fast.
+    /// </summary>
+    public void Watch(string stateName, int steadyFrameCount = 0, float settleTimeScaling = 1f)
     {
         StateName = stateName;
         steadyFrames = steadyFrameCount;
+        settleTimeScale = settleTimeScaling;
     }
 
     /// <summary>Bytes the steady count saw allocated; none until it ends.</summary>
@@ -146,7 +166,13 @@ public sealed class StateWatch : Component
                 return;
 
             Reached = true;
-            reachedAtRealSeconds = Time.RealtimeSinceStartupAsDouble;
+            reachedAtGameSeconds = Time.ScaledTimeAsDouble;
+            if (steadyFrames > 0 && settleTimeScale != 1f)
+            {
+                timeScaleBeforeSettling = Time.TimeScale;
+                Time.TimeScale = timeScaleBeforeSettling * settleTimeScale;
+            }
+
             SecondsSinceProcessStart = ProcessSeconds();
             var player = LocalPlayer.Instance?.Profile?.PlayerId is { Length: > 0 } id ? id : "(none)";
             Report?.Invoke(string.Create(CultureInfo.InvariantCulture,
@@ -163,8 +189,11 @@ public sealed class StateWatch : Component
 
         if (steadyFramesCounted < 0)
         {
-            if (framesInState < FramesShown + SettleFrames || Time.RealtimeSinceStartupAsDouble - reachedAtRealSeconds < SettleSeconds)
+            if (framesInState < FramesShown + SettleFrames || Time.ScaledTimeAsDouble - reachedAtGameSeconds < SettleSeconds
+                || SimulationBehind() || BackendManager.Instance?.Communicator?.RequestsPending == true)
                 return;
+            if (settleTimeScale != 1f)
+                Time.TimeScale = timeScaleBeforeSettling;
             steadyFramesCounted = 0;
             allocatedAtSteadyStart = GC.GetAllocatedBytesForCurrentThread();
         }
@@ -176,6 +205,14 @@ public sealed class StateWatch : Component
             Application.Quit();
         }
     }
+
+    // NOTE: the turn driver runs at most one turn a frame, so frames longer than a turn (the state's first ones, at
+    // the settling's time scale) leave the simulation turns behind the game time; it catches up a turn a frame. The
+    // paths its turns asked for are answered over the next frames, within a search budget a frame. A paused driver
+    // gathers no time, so it is never behind.
+    static bool SimulationBehind() =>
+        ZorvClient.Accessors.BaseSimMode is { Paused: false, Sim: not null } driver && driver.RealTimePerSimulationTurn > 0f && driver.SimTimer >= driver.RealTimePerSimulationTurn
+        || AStarInterface.ActivePathfinder is { QueuedPathCount: > 0 };
 
     static double ProcessSeconds()
     {

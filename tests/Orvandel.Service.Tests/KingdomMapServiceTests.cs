@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Orvandel.BackendService;
 using Orvandel.Service.Kingdom;
@@ -5,17 +6,21 @@ using Orvandel.Service.Store;
 
 namespace Orvandel.Service.Tests;
 
-public sealed class KingdomMapServiceTests : IDisposable
+/// <summary>
+/// A fresh service for each test, and what the kingdom map tests do on it: players who join the map, their stored
+/// profiles, free sites and pushes.
+/// </summary>
+public abstract class KingdomMapFixture : IDisposable
 {
-    const int KingdomCard = 50001;
-    const int HarvesterCard = 50003;
+    protected const int KingdomCard = 50001;
+    protected const int HarvesterCard = 50003;
 
-    readonly ServiceFixture fixture = new();
+    protected readonly ServiceFixture fixture = new();
 
     public void Dispose() => fixture.Dispose();
 
     /// <summary>A signed-in player who has joined the map, with one kingdom card and one harvester card.</summary>
-    (RawConnection Connection, string User, JsonObject Fortress) Joined(string device)
+    protected (RawConnection Connection, string User, JsonObject Fortress) Joined(string device)
     {
         var connection = fixture.Connect();
         var user = connection.Authenticate(device)["userId"]!.GetValue<string>();
@@ -25,7 +30,7 @@ public sealed class KingdomMapServiceTests : IDisposable
         return (connection, user, joined["scriptData"]!["playerProfile"]!["kingdomMap"]!["fortressInfo"]!.AsObject());
     }
 
-    void Give(string user, params int[] cardIds) => fixture.Store.Run(tx =>
+    protected void Give(string user, params int[] cardIds) => fixture.Store.Run(tx =>
     {
         var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
         foreach (var id in cardIds)
@@ -34,27 +39,38 @@ public sealed class KingdomMapServiceTests : IDisposable
         return 0;
     });
 
-    string StoredProfile(string user) => fixture.Store.Run(tx => tx.LoadProfile(user)!);
+    protected string StoredProfile(string user) => fixture.Store.Run(tx => tx.LoadProfile(user)!);
 
-    static JsonObject Data(JsonObject data) => new() { ["data"] = data };
+    protected static JsonObject Data(JsonObject data) => new() { ["data"] = data };
 
-    static int At(JsonObject fortress, string axis) => fortress[axis]!.GetValue<int>();
+    protected static int At(JsonObject fortress, string axis) => fortress[axis]!.GetValue<int>();
 
     /// <summary>A buildable empty hex inside the fortress's boundary.</summary>
-    static (int X, int Y) FreeSiteNear(JsonObject fortress, (int X, int Y)? except = null, int width = 64, int height = 64)
+    protected static (int X, int Y) FreeSiteNear(JsonObject fortress, (int X, int Y)? except = null, int width = 64, int height = 64)
     {
-        var map = new KingdomMapRow(1, KingdomMapService.DefaultSeed, width, height);
-        var hexes = KingdomMapService.GenerateHexes(map).ToDictionary(h => (h.X, h.Y), h => h.Document);
+        var sites = EmptyBuildableHexes.GetOrAdd((width, height), size =>
+            KingdomMapService.GenerateHexes(new KingdomMapRow(1, KingdomMapService.DefaultSeed, size.Width, size.Height))
+                .Where(h => h.Document["buildable"]!.GetValue<bool>() && !h.Document["resource"]!.GetValue<bool>() && h.Document["outpost"] == null)
+                .Select(h => (h.X, h.Y)).ToArray());
         int fx = At(fortress, "x"), fy = At(fortress, "y");
-        return hexes.Where(h => KingdomMapService.HexDistance(fx, fy, h.Key.X, h.Key.Y) is 1 or 2
-                && h.Value["buildable"]!.GetValue<bool>() && !h.Value["resource"]!.GetValue<bool>() && h.Value["outpost"] == null)
-            .Select(h => h.Key).First(h => h != except);
+        return sites.Where(h => KingdomMapService.HexDistance(fx, fy, h.X, h.Y) is 1 or 2).First(h => h != except);
     }
 
-    List<IncomingFrame> Pushes(RawConnection connection, string code) =>
+    // The hexes of the map the seed grows with nothing on them, in the order they are made, by the map's size: the
+    // same for every test, so grown once.
+    static readonly ConcurrentDictionary<(int Width, int Height), (int X, int Y)[]> EmptyBuildableHexes = new();
+
+    protected static List<IncomingFrame> Pushes(RawConnection connection, string code) =>
         connection.Frames.Select(f => ServiceFrames.TryDecodeIncoming(f, out var d, out _) ? d : null)
             .Where(d => d?.Kind == IncomingFrameKind.ScriptMessage && d.ExtCode == code).Select(d => d!).ToList();
+}
 
+/// <summary>
+/// The kingdom map on the service: its growth from the seed, joining it, its data, cards, parties, assaults and the
+/// fortress's care. The bad requests are a class of their own, so their many cases go beside the rest.
+/// </summary>
+public sealed class KingdomMapServiceTests : KingdomMapFixture
+{
     [Fact]
     public void TheMapGrowsFromItsSeedAndTheTuningsSize()
     {
@@ -128,54 +144,57 @@ public sealed class KingdomMapServiceTests : IDisposable
         Assert.DoesNotContain("kingdomCard", fixture.Store.Run(tx => IKingdomStoreTransaction.Of(tx).LoadHex(1, x, y))!.Document);
     }
 
-    public static TheoryData<string, string, string> BadRequests => new()
+    public sealed class Refusals : KingdomMapFixture
     {
-        { "a hex off the map", "PlaceKingdomCard", """{"data":{"cardId":50001,"x":-1,"y":0}}""" },
-        { "a hex far outside the boundary", "PlaceKingdomCard", """{"data":{"cardId":50001,"x":FARX,"y":FARY}}""" },
-        { "a card not owned", "PlaceKingdomCard", """{"data":{"cardId":50002,"x":SITEX,"y":SITEY}}""" },
-        { "a card that is no kingdom card", "PlaceKingdomCard", """{"data":{"cardId":10001,"x":SITEX,"y":SITEY}}""" },
-        { "a second copy of a single card", "PlaceKingdomCard", """{"data":{"cardId":50001,"x":SITEX2,"y":SITEY2}}""" },
-        { "removing a card that is not there", "RemoveKingdomCard", """{"data":{"x":SITEX2,"y":SITEY2}}""" },
-        { "a party with a card not owned", "SendRaidParty", """{"data":{"cards":[99999],"x":0,"y":0}}""" },
-        { "a party already travelling", "SendRaidParty", """{"data":{"cards":[10001],"x":1,"y":1}}""" },
-        { "a party to a hex off the map", "SendRaidParty", """{"data":{"cards":[10002],"x":64,"y":0}}""" },
-        { "another player's party", "ReturnRaidParty", """{"data":{"raidPartyId":"OTHERPARTY"}}""" },
-        { "an assault by another player's party", "AssaultOutpost", """{"data":{"raidPartyId":"OTHERPARTY"}}""" },
-        { "healing a fortress that is at full health", "HealKingdomMapFortress", """{"data":{"mapId":1,"x":FX,"y":FY,"healAmount":10}}""" },
-        { "moving the fortress off the map", "MoveFortress", """{"data":{"x":-5,"y":2}}""" },
-        { "a number that is text", "GetMapData", """{"data":{"mapId":1,"x1":"0","y1":0,"x2":1,"y2":1}}""" },
-        { "an area off the map", "GetMapData", """{"data":{"mapId":1,"x1":100,"y1":100,"x2":120,"y2":120}}""" },
-    };
+        public static TheoryData<string, string, string> BadRequests => new()
+        {
+            { "a hex off the map", "PlaceKingdomCard", """{"data":{"cardId":50001,"x":-1,"y":0}}""" },
+            { "a hex far outside the boundary", "PlaceKingdomCard", """{"data":{"cardId":50001,"x":FARX,"y":FARY}}""" },
+            { "a card not owned", "PlaceKingdomCard", """{"data":{"cardId":50002,"x":SITEX,"y":SITEY}}""" },
+            { "a card that is no kingdom card", "PlaceKingdomCard", """{"data":{"cardId":10001,"x":SITEX,"y":SITEY}}""" },
+            { "a second copy of a single card", "PlaceKingdomCard", """{"data":{"cardId":50001,"x":SITEX2,"y":SITEY2}}""" },
+            { "removing a card that is not there", "RemoveKingdomCard", """{"data":{"x":SITEX2,"y":SITEY2}}""" },
+            { "a party with a card not owned", "SendRaidParty", """{"data":{"cards":[99999],"x":0,"y":0}}""" },
+            { "a party already travelling", "SendRaidParty", """{"data":{"cards":[10001],"x":1,"y":1}}""" },
+            { "a party to a hex off the map", "SendRaidParty", """{"data":{"cards":[10002],"x":64,"y":0}}""" },
+            { "another player's party", "ReturnRaidParty", """{"data":{"raidPartyId":"OTHERPARTY"}}""" },
+            { "an assault by another player's party", "AssaultOutpost", """{"data":{"raidPartyId":"OTHERPARTY"}}""" },
+            { "healing a fortress that is at full health", "HealKingdomMapFortress", """{"data":{"mapId":1,"x":FX,"y":FY,"healAmount":10}}""" },
+            { "moving the fortress off the map", "MoveFortress", """{"data":{"x":-5,"y":2}}""" },
+            { "a number that is text", "GetMapData", """{"data":{"mapId":1,"x1":"0","y1":0,"x2":1,"y2":1}}""" },
+            { "an area off the map", "GetMapData", """{"data":{"mapId":1,"x1":100,"y1":100,"x2":120,"y2":120}}""" },
+        };
 
-    [Theory]
-    [MemberData(nameof(BadRequests))]
-    public void BadRequestsGetAnErrorAndChangeNothing(string what, string key, string attributes)
-    {
-        var (a, user, fortress) = Joined("device-a");
-        var (other, _, otherFortress) = Joined("device-b");
-        var (x, y) = FreeSiteNear(fortress);
-        Assert.Null(RawConnection.ErrorCode(a.Event("PlaceKingdomCard", Data(new JsonObject { ["cardId"] = KingdomCard, ["x"] = x, ["y"] = y }))));
-        var (x2, y2) = FreeSiteNear(fortress, except: (x, y));
-        var sent = a.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = (At(fortress, "x") + 10) % 64, ["y"] = At(fortress, "y") }));
-        Assert.Null(RawConnection.ErrorCode(sent));
-        var otherParty = other.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = (At(otherFortress, "x") + 10) % 64, ["y"] = At(otherFortress, "y") }));
-        Assert.Null(RawConnection.ErrorCode(otherParty));
-        var otherId = otherParty["scriptData"]!["raidParty"]!["id"]!.GetValue<string>();
-        var before = StoredProfile(user);
-        var hexesBefore = fixture.Store.Run(tx => string.Join("|", IKingdomStoreTransaction.Of(tx).LoadHexes(1, 0, 0, 63, 63).Select(h => h.Document)));
+        [Theory]
+        [MemberData(nameof(BadRequests))]
+        public void BadRequestsGetAnErrorAndChangeNothing(string what, string key, string attributes)
+        {
+            var (a, user, fortress) = Joined("device-a");
+            var (other, _, otherFortress) = Joined("device-b");
+            var (x, y) = FreeSiteNear(fortress);
+            Assert.Null(RawConnection.ErrorCode(a.Event("PlaceKingdomCard", Data(new JsonObject { ["cardId"] = KingdomCard, ["x"] = x, ["y"] = y }))));
+            var (x2, y2) = FreeSiteNear(fortress, except: (x, y));
+            var sent = a.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = (At(fortress, "x") + 10) % 64, ["y"] = At(fortress, "y") }));
+            Assert.Null(RawConnection.ErrorCode(sent));
+            var otherParty = other.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = (At(otherFortress, "x") + 10) % 64, ["y"] = At(otherFortress, "y") }));
+            Assert.Null(RawConnection.ErrorCode(otherParty));
+            var otherId = otherParty["scriptData"]!["raidParty"]!["id"]!.GetValue<string>();
+            var before = StoredProfile(user);
+            var hexesBefore = fixture.Store.Run(tx => string.Join("|", IKingdomStoreTransaction.Of(tx).LoadHexes(1, 0, 0, 63, 63).Select(h => h.Document)));
 
-        var text = attributes.Replace("FARX", ((At(fortress, "x") + 20) % 64).ToString(), StringComparison.Ordinal)
-            .Replace("FARY", ((At(fortress, "y") + 20) % 64).ToString(), StringComparison.Ordinal)
-            .Replace("SITEX2", x2.ToString(), StringComparison.Ordinal).Replace("SITEY2", y2.ToString(), StringComparison.Ordinal)
-            .Replace("SITEX", x.ToString(), StringComparison.Ordinal).Replace("SITEY", y.ToString(), StringComparison.Ordinal)
-            .Replace("FX", At(fortress, "x").ToString(), StringComparison.Ordinal).Replace("FY", At(fortress, "y").ToString(), StringComparison.Ordinal)
-            .Replace("OTHERPARTY", otherId, StringComparison.Ordinal);
-        var reply = a.Event(key, JsonNode.Parse(text)!.AsObject());
+            var text = attributes.Replace("FARX", ((At(fortress, "x") + 20) % 64).ToString(), StringComparison.Ordinal)
+                .Replace("FARY", ((At(fortress, "y") + 20) % 64).ToString(), StringComparison.Ordinal)
+                .Replace("SITEX2", x2.ToString(), StringComparison.Ordinal).Replace("SITEY2", y2.ToString(), StringComparison.Ordinal)
+                .Replace("SITEX", x.ToString(), StringComparison.Ordinal).Replace("SITEY", y.ToString(), StringComparison.Ordinal)
+                .Replace("FX", At(fortress, "x").ToString(), StringComparison.Ordinal).Replace("FY", At(fortress, "y").ToString(), StringComparison.Ordinal)
+                .Replace("OTHERPARTY", otherId, StringComparison.Ordinal);
+            var reply = a.Event(key, JsonNode.Parse(text)!.AsObject());
 
-        Assert.True(RawConnection.ErrorCode(reply) is "BAD_DATA" or "PERMISSION_DENIED" or "BAD_LENGTH", what);
-        Assert.Null(reply["scriptData"]);
-        Assert.Equal(before, StoredProfile(user));
-        Assert.Equal(hexesBefore, fixture.Store.Run(tx => string.Join("|", IKingdomStoreTransaction.Of(tx).LoadHexes(1, 0, 0, 63, 63).Select(h => h.Document))));
+            Assert.True(RawConnection.ErrorCode(reply) is "BAD_DATA" or "PERMISSION_DENIED" or "BAD_LENGTH", what);
+            Assert.Null(reply["scriptData"]);
+            Assert.Equal(before, StoredProfile(user));
+            Assert.Equal(hexesBefore, fixture.Store.Run(tx => string.Join("|", IKingdomStoreTransaction.Of(tx).LoadHexes(1, 0, 0, 63, 63).Select(h => h.Document))));
+        }
     }
 
     [Fact]

@@ -18,7 +18,9 @@ public sealed class StartupRefusalTests : IDisposable
 
     public void Dispose() => data.Dispose();
 
-    string StoreFile => Path.Combine(data.Path, SqliteServiceStore.DefaultFileName);
+    string StoreFile => StoreFileIn(data.Path);
+
+    static string StoreFileIn(string dataFolder) => Path.Combine(dataFolder, SqliteServiceStore.DefaultFileName);
 
     /// <summary>Runs the service process to its end (bounded); its exit code and error output.</summary>
     static (int Code, string Errors) Run(string dataFolder, int port = 0)
@@ -40,9 +42,11 @@ public sealed class StartupRefusalTests : IDisposable
         return (process.ExitCode, errors.Result);
     }
 
-    void MakeStore()
+    void MakeStore() => MakeStore(StoreFile);
+
+    static void MakeStore(string storeFile)
     {
-        using var store = new SqliteServiceStore(StoreFile);
+        using var store = new SqliteServiceStore(storeFile);
         store.Run(tx =>
         {
             for (var i = 0; i < 200; i++)
@@ -55,20 +59,31 @@ public sealed class StartupRefusalTests : IDisposable
         });
     }
 
-    [Fact]
-    public void AStoreWhoseWriteLockAnotherProcessHoldsIsRefused()
+    /// <summary>
+    /// A class of its own, as the service waits a while for a lock that may be let go before it refuses: the other
+    /// refusals go beside that wait.
+    /// </summary>
+    public sealed class WriteLockHeld : IDisposable
     {
-        MakeStore();
-        using var holder = new SqliteConnection($"Data Source={StoreFile};Pooling=False");
-        holder.Open();
-        using var hold = holder.CreateCommand();
-        hold.CommandText = "BEGIN EXCLUSIVE";
-        hold.ExecuteNonQuery();
+        readonly TempFolder data = new();
 
-        var (code, errors) = Run(data.Path);
+        public void Dispose() => data.Dispose();
 
-        Assert.Equal(Program.ExitStoreLocked, code);
-        Assert.Contains("is locked by another process", errors, StringComparison.Ordinal);
+        [Fact]
+        public void AStoreWhoseWriteLockAnotherProcessHoldsIsRefused()
+        {
+            MakeStore(StoreFileIn(data.Path));
+            using var holder = new SqliteConnection($"Data Source={StoreFileIn(data.Path)};Pooling=False");
+            holder.Open();
+            using var hold = holder.CreateCommand();
+            hold.CommandText = "BEGIN EXCLUSIVE";
+            hold.ExecuteNonQuery();
+
+            var (code, errors) = Run(data.Path);
+
+            Assert.Equal(Program.ExitStoreLocked, code);
+            Assert.Contains("is locked by another process", errors, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -47,10 +47,33 @@ public sealed class SeasonDataComponent : IGameComponent
     /// <summary>Replaces the season list (absent entries are left out).</summary>
     public void SetSeasonsData(IEnumerable<Season?>? data) => seasons = data?.OfType<Season>().ToList() ?? [];
 
-    public Season? GetSeasonFromId(int seasonId) => seasons?.Find(season => season.SeasonId == seasonId);
+    // PERF: plain loops, no predicate: the home screen's season widget asks these once a second, and a capturing
+    // predicate would be a closure and a delegate allocated on each of those frames.
+    public Season? GetSeasonFromId(int seasonId)
+    {
+        if (seasons == null)
+            return null;
+        foreach (var season in seasons)
+        {
+            if (season.SeasonId == seasonId)
+                return season;
+        }
 
-    public Season? GetSeasonFromPlacement(SeasonPlacement placement, EventType eventType) =>
-        seasons?.Find(season => season.SeasonPlacement == placement && season.EventType == eventType);
+        return null;
+    }
+
+    public Season? GetSeasonFromPlacement(SeasonPlacement placement, EventType eventType)
+    {
+        if (seasons == null)
+            return null;
+        foreach (var season in seasons)
+        {
+            if (season.SeasonPlacement == placement && season.EventType == eventType)
+                return season;
+        }
+
+        return null;
+    }
 
     /// <summary>
     /// The first season of <paramref name="eventType"/>, in list order, whose start is strictly before
