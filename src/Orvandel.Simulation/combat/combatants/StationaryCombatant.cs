@@ -275,6 +275,7 @@ public sealed class StationaryCombatant : Combatant
     {
         SetObstacleCache(false);
         position = newPosition;
+        RefreshOccupancy();
         if (dataSetIndex >= 0 && dataSetIndex < StationaryCombatantSimDataFacade.Instance.Count)
             SetFootprintBounds(StationaryCombatantSimDataFacade.Instance.GetFootprint(dataSetIndex));
         SetObstacleCache(true);

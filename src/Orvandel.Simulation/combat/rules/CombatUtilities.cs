@@ -32,7 +32,10 @@ public static class CombatUtilities
         if (stationary != null)
             return stationary;
 
-        IReadOnlyList<Combatant> list = sim?.State?.Combatants ?? [];
+        var state = sim?.State;
+        if (state is BaseSimState counted && !counted.MayHoldOccupant(position, flying))
+            return null;
+        IReadOnlyList<Combatant> list = state?.Combatants ?? [];
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
