@@ -45,7 +45,7 @@ public struct AbilityTuningDataLevelProgression
 /// <summary>
 /// One ability row ("abilitySimData") at one level: the words that grow with the level are copied and grown once, the
 /// projectile and spawned thing are resolved to table indices, and every packed value is read through a property.
-/// Values that do not grow are read from the row on every call. It also holds the rules for which combatants the
+/// Values that do not grow are read from the row once, when the ability is set up. It also holds the rules for which combatants the
 /// ability may damage or give a status effect to.
 /// </summary>
 public sealed class AbilityTuningData
@@ -172,20 +172,30 @@ public sealed class AbilityTuningData
 
     // ---- values read from the row ----
 
-    public AbilityBehaviorID BehaviorType => index < 0 ? AbilityBehaviorID.DebugDoNothing : Facade.GetAbilityBehaviorID(index);
+    // The row's plain values, read once by Init: target choice and the ability checks ask for them many times a
+    // turn, and the rules data do not change during a battle.
+    bool rowRead;
+    AbilityBehaviorID behaviorType;
+    int behaviorDirection, projectileTiming, minRange, range, duration, cooldown, triggerTime, spawnId, abilityId;
+    AbilitySpawnType spawningType;
+    DamageType damageType;
+    TargetValidations damageValidation, statusValidation;
+    AbilityOptions options;
+
+    public AbilityBehaviorID BehaviorType => index < 0 ? AbilityBehaviorID.DebugDoNothing : rowRead ? behaviorType : Facade.GetAbilityBehaviorID(index);
 
     /// <summary>The behaviour kind; the same as <see cref="BehaviorType"/>.</summary>
     public AbilityBehaviorID BehaviorID => BehaviorType;
 
-    public int BehaviorDirection => Facade.GetBehaviorDirection(index);
+    public int BehaviorDirection => rowRead ? behaviorDirection : Facade.GetBehaviorDirection(index);
 
-    public int ProjectileTiming => Facade.ProjectileTiming(index);
+    public int ProjectileTiming => rowRead ? projectileTiming : Facade.ProjectileTiming(index);
 
-    public int MinRange => Facade.MinRange(index);
+    public int MinRange => rowRead ? minRange : Facade.MinRange(index);
 
-    public int Range => Facade.GetAbilityRange(index);
+    public int Range => rowRead ? range : Facade.GetAbilityRange(index);
 
-    public int Duration => Facade.GetAbilityDuration(index);
+    public int Duration => rowRead ? duration : Facade.GetAbilityDuration(index);
 
     // Row values a test fixture may pin without a row of its own.
     int? cooldownOverride, triggerTimeOverride;
@@ -194,37 +204,37 @@ public sealed class AbilityTuningData
 
     public int Cooldown
     {
-        get => cooldownOverride ?? Facade.Cooldown(index);
+        get => cooldownOverride ?? (rowRead ? cooldown : Facade.Cooldown(index));
         internal set => cooldownOverride = value;
     }
 
     public int TriggerTime
     {
-        get => triggerTimeOverride ?? Facade.GetAbilityTriggerTime(index);
+        get => triggerTimeOverride ?? (rowRead ? triggerTime : Facade.GetAbilityTriggerTime(index));
         internal set => triggerTimeOverride = value;
     }
 
-    public int SpawnID => Facade.GetAbilitySpawnId(index);
+    public int SpawnID => rowRead ? spawnId : Facade.GetAbilitySpawnId(index);
 
     public AbilitySpawnType SpawningType
     {
-        get => spawningTypeOverride ?? Facade.GetSpawnType(index);
+        get => spawningTypeOverride ?? (rowRead ? spawningType : Facade.GetSpawnType(index));
         internal set => spawningTypeOverride = value;
     }
 
-    public DamageType DamageType => Facade.DamageType(index);
+    public DamageType DamageType => rowRead ? damageType : Facade.DamageType(index);
 
-    public TargetValidations DamageValidation => Facade.GetDamageValidation(index);
+    public TargetValidations DamageValidation => rowRead ? damageValidation : Facade.GetDamageValidation(index);
 
-    public TargetValidations StatusValidation => Facade.GetStatusValidation(index);
+    public TargetValidations StatusValidation => rowRead ? statusValidation : Facade.GetStatusValidation(index);
 
     public AbilityOptions Options
     {
-        get => optionsOverride ?? Facade.GetOptions(index);
+        get => optionsOverride ?? (rowRead ? options : Facade.GetOptions(index));
         internal set => optionsOverride = value;
     }
 
-    public int AbilityId => Facade.GetAbilityID(index);
+    public int AbilityId => rowRead ? abilityId : Facade.GetAbilityID(index);
 
     public bool HasOption(AbilityOptions option) => (Options & option) != 0;
 
@@ -238,7 +248,9 @@ public sealed class AbilityTuningData
     {
         index = abilityIndex;
         level = abilityLevel;
+        rowRead = false;
         SetLevelBasedStats();
+        ReadRowValues();
 
         int projectileId = Facade.GetProjectileID(index);
         projectileIndex = projectileId != 0 ? ProjectileSimDataFacade.Instance.IndexFromID(projectileId) : -1;
@@ -251,6 +263,27 @@ public sealed class AbilityTuningData
             AbilitySpawnType.Character => CharacterSimDataFacade.Instance.IndexFromID(id),
             _ => -1,
         };
+    }
+
+    void ReadRowValues()
+    {
+        var facade = Facade;
+        behaviorType = facade.GetAbilityBehaviorID(index);
+        behaviorDirection = facade.GetBehaviorDirection(index);
+        projectileTiming = facade.ProjectileTiming(index);
+        minRange = facade.MinRange(index);
+        range = facade.GetAbilityRange(index);
+        duration = facade.GetAbilityDuration(index);
+        cooldown = facade.Cooldown(index);
+        triggerTime = facade.GetAbilityTriggerTime(index);
+        spawnId = facade.GetAbilitySpawnId(index);
+        spawningType = facade.GetSpawnType(index);
+        damageType = facade.DamageType(index);
+        damageValidation = facade.GetDamageValidation(index);
+        statusValidation = facade.GetStatusValidation(index);
+        options = facade.GetOptions(index);
+        abilityId = facade.GetAbilityID(index);
+        rowRead = true;
     }
 
     public void SetInitialLevelStats()

@@ -40,6 +40,9 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     // A request is out and its answer has not come back yet.
     bool pathRequestOutstanding;
 
+    /// <summary>This character's place in its simulation's set of path answers waited for (valid only while it is there).</summary>
+    internal int PendingRequestSlot { get; set; } = -1;
+
     readonly Action<GraphPath> onPathComplete;
     readonly Action<Combatant> onCombatantRemoved;
     readonly Func<Combatant, bool, bool> validLeadingHero;
@@ -517,10 +520,11 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     public bool FindValidPassThroughTarget(Int3 around, int range)
     {
         var d = new Int3(position.x < around.x ? -4 : 4, 0, 0);
-        SortDepthRows(around.z);
+        var rows = zPositions;
+        SortDepthRows(rows, around.z);
         for (int i = 0; i < 4; i++)
         {
-            var start = i == 0 ? around + d : new Int3(around.x, around.y, zPositions[i]);
+            var start = i == 0 ? around + d : new Int3(around.x, around.y, rows[i]);
             int r = range - Math.Abs(around.z - start.z) / 4;
             if (FindValidPassThroughTargetInDirection(start, d, r, out var found)
                 || FindValidPassThroughTargetInDirection(around - d, new Int3(-d.x, 0, 0), r, out found))
@@ -534,9 +538,8 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     }
 
     // Stable insertion sort of the shared rows by distance from the depth.
-    static void SortDepthRows(int depth)
+    static void SortDepthRows(short[] zPositions, int depth)
     {
-        var zPositions = CombatCharacter.zPositions;
         for (int i = 1; i < zPositions.Length; i++)
         {
             short v = zPositions[i];

@@ -77,14 +77,92 @@ public class Combatant : ICombatantSetup
     public virtual Int3 Position
     {
         get => position;
-        set => position = value;
+        set
+        {
+            position = value;
+            RefreshOccupancy();
+        }
     }
 
     // ---- the property word ----
 
     protected bool Has(uint mask) => (flags & mask) != 0;
 
-    protected void Set(uint mask, bool on) => flags = on ? flags | mask : flags & ~mask;
+    protected void Set(uint mask, bool on)
+    {
+        flags = on ? flags | mask : flags & ~mask;
+        if ((mask & occupancy_flags) != 0)
+            RefreshOccupancy();
+    }
+
+    // ---- the state's occupancy count ----
+
+    const uint occupancy_flags = PropertiesMasks.OccupiesNavigationNode | PropertiesMasks.IsFlying;
+
+    // The state whose lists hold this combatant (and how many times), the generation of those lists, and the bucket
+    // this combatant is counted in there (-1: none).
+    BaseSimState? occupancyState;
+    int occupancyGeneration;
+    int occupancyMemberships;
+    int occupancyBucket = -1;
+
+    internal void JoinOccupancy(BaseSimState state)
+    {
+        if (!ReferenceEquals(occupancyState, state) || occupancyGeneration != state.OccupancyGeneration)
+        {
+            LeaveOccupancyAltogether();
+            occupancyState = state;
+            occupancyGeneration = state.OccupancyGeneration;
+        }
+
+        occupancyMemberships++;
+        RefreshOccupancy();
+    }
+
+    internal void LeaveOccupancy(BaseSimState state)
+    {
+        if (!ReferenceEquals(occupancyState, state) || occupancyGeneration != state.OccupancyGeneration || occupancyMemberships == 0)
+            return;
+        occupancyMemberships--;
+        RefreshOccupancy();
+    }
+
+    void LeaveOccupancyAltogether()
+    {
+        var state = occupancyState;
+        if (state != null && occupancyBucket >= 0 && occupancyGeneration == state.OccupancyGeneration)
+            state.CountOccupant(occupancyBucket, -1);
+        occupancyState = null;
+        occupancyMemberships = 0;
+        occupancyBucket = -1;
+    }
+
+    /// <summary>Moves this combatant's entry in its state's occupancy count to where its position and flags now put it.</summary>
+    protected void RefreshOccupancy()
+    {
+        var state = occupancyState;
+        if (state == null)
+            return;
+        if (occupancyGeneration != state.OccupancyGeneration)
+        {
+            // The lists it was counted in were set up afresh: the count it was in is gone with them.
+            occupancyState = null;
+            occupancyMemberships = 0;
+            occupancyBucket = -1;
+            return;
+        }
+
+        int bucket = occupancyMemberships > 0 && (flags & PropertiesMasks.OccupiesNavigationNode) != 0
+            ? BaseSimState.OccupancyBucket(position, (flags & PropertiesMasks.IsFlying) != 0)
+            : -1;
+        if (bucket == occupancyBucket)
+            return;
+        if (occupancyBucket >= 0)
+            state.CountOccupant(occupancyBucket, -1);
+        if (bucket >= 0)
+            state.CountOccupant(bucket, 1);
+        occupancyBucket = bucket;
+    }
 
     public bool IsActive
     {
@@ -245,6 +323,7 @@ public class Combatant : ICombatantSetup
         roomGridPosition = info.RoomGridPosition;
         EngagedTargetCount = 0;
         flags = info.OwnerId != 0 ? PropertiesMasks.IsActive : PropertiesMasks.IsActive | PropertiesMasks.NoBehaviorOnFirstTurn;
+        RefreshOccupancy();
         target = default;
 
         dataProvider.SetProperties(dataSetIndex, this);
@@ -321,6 +400,7 @@ public class Combatant : ICombatantSetup
         OccupyNavigationNodes(false, false);
         ability.Cooldowns?.Clear();
         flags = 0;
+        RefreshOccupancy();
     }
 
     public virtual void Reset() => ActionDelay = 0;

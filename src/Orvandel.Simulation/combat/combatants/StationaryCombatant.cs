@@ -275,6 +275,7 @@ public sealed class StationaryCombatant : Combatant
     {
         SetObstacleCache(false);
         position = newPosition;
+        RefreshOccupancy();
         if (dataSetIndex >= 0 && dataSetIndex < StationaryCombatantSimDataFacade.Instance.Count)
             SetFootprintBounds(StationaryCombatantSimDataFacade.Instance.GetFootprint(dataSetIndex));
         SetObstacleCache(true);
@@ -293,6 +294,24 @@ public sealed class StationaryCombatant : Combatant
     {
         obstacleType = ObstacleType.None;
         minFootprint = maxFootprint = info.Position;
+        heightsRead = false;
         base.Init(dataProvider, info);
+        var rows = StationaryCombatantSimDataFacade.Instance;
+        if (dataSetIndex >= 0 && dataSetIndex < rows.Count)
+        {
+            eyeHeight = rows.GetObjectEyeHeight(dataSetIndex);
+            objectHeight = rows.GetObjectHeight(dataSetIndex);
+            heightsRead = true;
+        }
     }
+
+    // The row's heights, read once at set-up: every sight check from or to this combatant raises its end by them.
+    bool heightsRead;
+    int eyeHeight, objectHeight;
+
+    /// <summary>The height (in nodes) of the point it looks from: its row's eye height.</summary>
+    public int EyeHeight => heightsRead ? eyeHeight : StationaryCombatantSimDataFacade.Instance.GetObjectEyeHeight(dataSetIndex);
+
+    /// <summary>The height (in nodes) of the point it is seen at: its row's object height.</summary>
+    public int ObjectHeight => heightsRead ? objectHeight : StationaryCombatantSimDataFacade.Instance.GetObjectHeight(dataSetIndex);
 }

@@ -32,7 +32,10 @@ public static class CombatUtilities
         if (stationary != null)
             return stationary;
 
-        IReadOnlyList<Combatant> list = sim?.State?.Combatants ?? [];
+        var state = sim?.State;
+        if (state is BaseSimState counted && !counted.MayHoldOccupant(position, flying))
+            return null;
+        IReadOnlyList<Combatant> list = state?.Combatants ?? [];
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -649,11 +652,11 @@ public static partial class CombatantAI
     public static bool InLineOfSight(Combatant from, Combatant to)
     {
         var a = from.Position;
-        if (from is StationaryCombatant && from.DataSetIndex >= 0)
-            a = new Int3(a.x, a.y + StationaryCombatantSimDataFacade.Instance.GetObjectEyeHeight(from.DataSetIndex) * AStarInterface.NodeDistance, a.z);
+        if (from is StationaryCombatant viewer && from.DataSetIndex >= 0)
+            a = new Int3(a.x, a.y + viewer.EyeHeight * AStarInterface.NodeDistance, a.z);
         var b = to.Position;
-        if (to is StationaryCombatant && to.DataSetIndex >= 0)
-            b = new Int3(b.x, b.y + StationaryCombatantSimDataFacade.Instance.GetObjectHeight(to.DataSetIndex) * AStarInterface.NodeDistance, b.z);
+        if (to is StationaryCombatant seen && to.DataSetIndex >= 0)
+            b = new Int3(b.x, b.y + seen.ObjectHeight * AStarInterface.NodeDistance, b.z);
         return InLineOfSight(a, b, from, to);
     }
 

@@ -37,7 +37,7 @@ public static partial class CombatantAI
         var grid = Grid.Instance;
         if (grid == null || grid.Width == 0 || grid.Height == 0)
             return true;
-        return GridSpaceConvertor.FromWorldSpace(a).y == GridSpaceConvertor.FromWorldSpace(b).y;
+        return GridSpaceConvertor.InOneRow(a, b);
     }
 
     static IRoom? RoomAt(Grid grid, Int3 point) => grid.CellVerified(GridSpaceConvertor.FromWorldSpace(point))?.Room;

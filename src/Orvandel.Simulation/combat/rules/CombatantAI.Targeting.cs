@@ -304,6 +304,13 @@ public static partial class CombatantAI
         bool pet = combatant.IsPet;
         Combatant? best = null;
         int bestDistance = -1;
+
+        // The range window of CombatantIsValidRange, its terms read once: nothing in the loop changes them. The
+        // candidate's closest point is worked out once for the window and the distance comparison.
+        var from = combatant.Position;
+        bool alongX = !Has(targeting, TargetingBehaviors.MustBeInAbilityRange) && combatant.Type == CombatantType.Character;
+        int nearestX = alongX ? combatant.BasicMinRange * AStarInterface.NodeDistance : 0;
+        int farthestX = alongX ? combatant.CombatStats.Awareness * AStarInterface.NodeDistance : 0;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
@@ -315,14 +322,25 @@ public static partial class CombatantAI
                 continue;
             }
 
-            if (!CombatantIsValidRange(combatant, c, targeting, tuning))
+            if (c.IsObstacle && !SameSide(combatant, c))
                 continue;
+            var closest = c.GetClosestPoint(from);
+            if (alongX)
+            {
+                int dx = Math.Abs(closest.x - from.x);
+                if (dx < nearestX || dx > farthestX)
+                    continue;
+            }
+            else if (!InAbilityRange(combatant, closest, tuning))
+            {
+                continue;
+            }
 
             // The comparison reads neither sight nor validity: a candidate that would not replace the best so far
             // leaves the choice as it is, valid or not, so the dearer checks (sight above all) are made only for
             // the first candidate and for one that would win.
             int distance = -1;
-            if (best != null && !Replaces(combatant, best, ref bestDistance, c, data, out distance))
+            if (best != null && !Replaces(combatant, from, best, ref bestDistance, c, closest, data, out distance))
                 continue;
             if (CombatantIsValidTarget(combatant, c, targeting, tuning, true))
             {
@@ -367,9 +385,10 @@ public static partial class CombatantAI
     /// <summary>
     /// Whether <see cref="GetBestCombatantInRange"/> of a combatant that is no pet picks the candidate over the best
     /// so far. The best's weighted distance is worked out once and kept in <paramref name="bestDistance"/> (-1 until
-    /// then); <paramref name="distance"/> is the candidate's when the distance decided, else -1.
+    /// then); <paramref name="distance"/> is the candidate's when the distance decided, else -1. <paramref name="from"/>
+    /// is the combatant's position and <paramref name="closest"/> the candidate's point closest to it.
     /// </summary>
-    static bool Replaces(Combatant combatant, Combatant best, ref int bestDistance, Combatant candidate, AbilityData data, out int distance)
+    static bool Replaces(Combatant combatant, Int3 from, Combatant best, ref int bestDistance, Combatant candidate, Int3 closest, AbilityData data, out int distance)
     {
         distance = -1;
         if (BestDueToValidity(combatant, best, candidate, data) is { } decided)
@@ -382,7 +401,10 @@ public static partial class CombatantAI
                 return hb < ha;
         }
 
-        distance = GetWeightingTargetingDistance(combatant, candidate);
+        distance = AStarInterface.SquareDistance(closest, from);
+        int dy = candidate.Position.y - from.y;
+        if (dy != 0)
+            distance += HeightWeighting * Math.Abs(dy);
         if (bestDistance < 0)
             bestDistance = GetWeightingTargetingDistance(combatant, best);
         return distance < bestDistance;

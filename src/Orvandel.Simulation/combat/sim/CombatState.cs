@@ -1,5 +1,6 @@
 using System.Text;
 using BrenkCommon.Client.RulesDataSets;
+using XnaGeometry;
 
 namespace ZorvCore;
 
@@ -35,11 +36,39 @@ public class BaseSimState : IBaseSimState
 
     public IReadOnlyList<Combatant> DefenderTargetable => defenderTargetable;
 
+    // How many listed combatants that occupy their navigation node stand on a position of each bucket of a hash of
+    // (position, flying): a walker asks every step who stands on the next node, and a free node's empty bucket
+    // answers without walking the list. Each combatant keeps its own entry up to date (Combatant.RefreshOccupancy)
+    // whenever its position, its node-occupying or flying flag, or its place in the list changes.
+    const int occupancy_bits = 10;
+    readonly int[] occupantsInBucket = new int[1 << occupancy_bits];
+
+    // Counts up at every Init and Deinit: an entry made under an earlier count belongs to lists that are gone.
+    internal int OccupancyGeneration { get; private set; }
+
+    internal static int OccupancyBucket(Int3 p, bool flying) =>
+        (int)(unchecked((uint)p.x * 0x9E3779B1u ^ (uint)p.y * 0x85EBCA77u ^ (uint)p.z * 0xC2B2AE3Du ^ (flying ? 0x27D4EB2Fu : 0u)) >> (32 - occupancy_bits));
+
+    internal void CountOccupant(int bucket, int delta) => occupantsInBucket[bucket] += delta;
+
+    /// <summary>
+    /// False when no listed combatant that occupies its navigation node, with that flying flag, stands on the
+    /// position; true when one may (the list then tells).
+    /// </summary>
+    public bool MayHoldOccupant(Int3 position, bool flying) => occupantsInBucket[OccupancyBucket(position, flying)] != 0;
+
+    void ForgetOccupants()
+    {
+        OccupancyGeneration++;
+        Array.Clear(occupantsInBucket);
+    }
+
     public virtual void Init()
     {
         combatants = new List<Combatant>(Capacity);
         attackerTargetable = new List<Combatant>(Capacity);
         defenderTargetable = new List<Combatant>(Capacity);
+        ForgetOccupants();
     }
 
     public virtual void Deinit()
@@ -47,6 +76,7 @@ public class BaseSimState : IBaseSimState
         combatants.Clear();
         attackerTargetable.Clear();
         defenderTargetable.Clear();
+        ForgetOccupants();
     }
 
     static bool Targetable(Combatant c) => !c.NotTargetable && c.Type != CombatantType.Projectile && c.Type != CombatantType.Spell;
@@ -54,6 +84,7 @@ public class BaseSimState : IBaseSimState
     public virtual int Add(Combatant combatant)
     {
         combatants.Add(combatant);
+        combatant.JoinOccupancy(this);
         if (Targetable(combatant))
         {
             if (combatant.TeamId == Constants.DefenderTeamID)
@@ -67,7 +98,8 @@ public class BaseSimState : IBaseSimState
 
     public virtual int Remove(Combatant combatant)
     {
-        combatants.Remove(combatant);
+        if (combatants.Remove(combatant))
+            combatant.LeaveOccupancy(this);
         // NOTE: the flags are already cleared when a removed combatant has been de-initialised, so both team lists
         // are searched rather than trusting its targetable state.
         attackerTargetable.Remove(combatant);
@@ -79,6 +111,8 @@ public class BaseSimState : IBaseSimState
     {
         for (int i = 0; i < combatants.Count; i++)
             combatants[i].Deinit();
+        for (int i = 0; i < combatants.Count; i++)
+            combatants[i].LeaveOccupancy(this);
         combatants.Clear();
     }
 

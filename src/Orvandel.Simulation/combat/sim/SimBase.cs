@@ -19,7 +19,42 @@ public abstract class SimBase
 
     EndOfTurnCombatantActions? pendingCombatantActions;
     CombatantFactory? combatantFactory;
-    readonly List<CombatCharacter> pendingNavigationRequests = new(64);
+    readonly PendingRequests pendingNavigationRequests = new();
+
+    // The characters whose path answers the open turn waits for: a set (only its size and membership are read),
+    // each character keeping its own place in it so that asking, adding and removing take no walk over it.
+    sealed class PendingRequests
+    {
+        readonly List<CombatCharacter> waiting = new(64);
+
+        public int Count => waiting.Count;
+
+        public bool Contains(CombatCharacter c)
+        {
+            int at = c.PendingRequestSlot;
+            return at >= 0 && at < waiting.Count && ReferenceEquals(waiting[at], c);
+        }
+
+        public void Add(CombatCharacter c)
+        {
+            c.PendingRequestSlot = waiting.Count;
+            waiting.Add(c);
+        }
+
+        public void Remove(CombatCharacter c)
+        {
+            if (!Contains(c))
+                return;
+            int at = c.PendingRequestSlot, last = waiting.Count - 1;
+            var moved = waiting[last];
+            waiting[at] = moved;
+            moved.PendingRequestSlot = at;
+            waiting.RemoveAt(last);
+            c.PendingRequestSlot = -1;
+        }
+
+        public void Clear() => waiting.Clear();
+    }
     ObstacleCache<StationaryCombatant>? obstacleCache;
     CombatTargetingManager? targetingManager;
     CombatAbilityManager? abilityManager;

@@ -131,6 +131,22 @@ public static class GridSpaceConvertor
         return new Int2(cells.Column(navNodePos.x), cells.Row(navNodePos.y));
     }
 
+    /// <summary>
+    /// Whether two world positions fall in one row of cells: <c>FromWorldSpace(a).y == FromWorldSpace(b).y</c>, with
+    /// the grid and the world's tables looked up once for both (sight between raised points asks this per candidate).
+    /// </summary>
+    public static bool InOneRow(Int3 a, Int3 b)
+    {
+        var grid = Grid.Instance;
+        int width = grid?.Width ?? 0;
+        int height = grid?.Height ?? 0;
+        var table = gridToNavLookup;
+        var cells = cellsByNode.Value;
+        if (cells == null || !ReferenceEquals(cells.Table, table) || cells.Width != width || cells.Height != height)
+            cellsByNode.Value = cells = new NodeCells(table, width, height);
+        return cells.Row(a.y / nodeDistance) == cells.Row(b.y / nodeDistance);
+    }
+
     // The column and row of every node position from 0 to the last running total, worked out once per table and
     // grid size by the same scan as FromNavNodeSpace(Vector2): line of sight and movement ask for a cell many times
     // a turn. Past the last total every scan ends at the last column (row); a negative position is scanned.
