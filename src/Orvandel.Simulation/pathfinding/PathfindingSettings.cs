@@ -62,5 +62,12 @@ public sealed class PathfindingSettings
 
     public float PrioritizeGraphsLimit { get; set; } = 4;
 
+    /// <summary>
+    /// Every request answered from memory is also searched afresh, and a difference is counted
+    /// (<see cref="PathfindingSystem.RememberedAnswerMismatches"/>); the answer given is the remembered one. For tests:
+    /// it costs a search per reused answer.
+    /// </summary>
+    public bool CheckRememberedAnswers { get; set; }
+
     internal int ExpansionBudget => MaxFrameTime <= 0 ? 1 : (int)Math.Min(int.MaxValue, MaxFrameTime * NodeExpansionsPerMillisecond);
 }

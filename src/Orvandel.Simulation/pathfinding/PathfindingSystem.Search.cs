@@ -18,6 +18,9 @@ public sealed partial class PathfindingSystem
 
         /// <summary>Set when a node the search read changed its cost in a way that may change the answer.</summary>
         public bool Stale;
+
+        /// <summary>Set when a node the search only reached got cheaper than before and the answer held all the same.</summary>
+        public bool WithinMargin;
         public Heuristic Heuristic;
         public float HeuristicScale;
         public readonly List<GraphNode> Path = new(remembered_path_capacity);
@@ -37,6 +40,13 @@ public sealed partial class PathfindingSystem
     }
 
     const int remembered_limit = 128;
+
+    /// <summary>How many answers are kept at most; the width of <see cref="LayerGridGraph.Floors"/> per node.</summary>
+    internal const int RememberedLimit = remembered_limit;
+
+    // A cost table holds the cost of each of the 256 flag bytes, then the highest of them.
+    const int flag_bytes = 256;
+    const int highest_cost = flag_bytes;
     const int remembered_path_capacity = 64;
     const int read_capacity = 256;
     const int graph_words = (GraphNode.MaxIndex + 64) / 64;
@@ -62,21 +72,36 @@ public sealed partial class PathfindingSystem
     /// <summary>Requests answered with a remembered search's result.</summary>
     public long AnswersReused { get; private set; }
 
+    /// <summary>
+    /// Of <see cref="AnswersReused"/>, those whose search reached a node that has become cheaper since: answers
+    /// that hold because the node still orders behind every node the search expanded.
+    /// </summary>
+    public long AnswersReusedWithinMargin { get; private set; }
+
+    /// <summary>
+    /// With <see cref="PathfindingSettings.CheckRememberedAnswers"/>: reused answers that differed from the fresh
+    /// search run beside them (path, cost, length or expansions), and the first of them.
+    /// </summary>
+    public long RememberedAnswerMismatches { get; private set; }
+
+    public string? FirstRememberedAnswerMismatch { get; private set; }
+
+    // True while the fresh search that checks a reused answer runs: it leaves the counters and the memory alone.
+    bool checkingAnswer;
+
     internal void CostInputsChanged() => structureVersion++;
 
     /// <summary>
     /// The flag byte of a node that remembered searches read went from <paramref name="before"/> to
     /// <paramref name="after"/>. A search that expanded the node no longer holds when the node's cost changed; one
     /// that only reached it (the node waited in the open list when the end was expanded) no longer holds when the
-    /// cost went down, since a dearer node that was not expanded is not expanded either. Marks of searches that no
-    /// longer hold leave the node.
+    /// cost went below the node's floor for that search (<see cref="LayerGridGraph.Floors"/>, worked out by
+    /// <see cref="ReachedFloor"/>). Marks of searches that no longer hold leave the node.
     /// </summary>
-    /// <remarks>
-    /// A dearer waiting node changes no step of the search: every comparison of ways into it adds its cost on both
-    /// sides, and its place in the open list only moves back, behind every node that was expanded before the end.
-    /// </remarks>
     internal void ReadNodeFlagsChanged(GraphNode node, byte before, byte after)
     {
+        var floors = node.Graph.Floors;
+        int firstFloor = node.NodeInGridIndex * remembered_limit;
         for (int word = 0; word < 2; word++)
         {
             ulong expanded = node.ExpandedBy(word);
@@ -88,7 +113,17 @@ public sealed partial class PathfindingSystem
                 marks &= marks - 1;
                 var entry = rememberedInOrder[word * 64 + bit];
                 uint was = entry.Costs[before], now = entry.Costs[after];
-                bool changes = ((expanded >> bit) & 1) != 0 ? now != was : now < was;
+                bool changes;
+                if (((expanded >> bit) & 1) != 0)
+                {
+                    changes = now != was;
+                }
+                else
+                {
+                    changes = now < floors[firstFloor + word * 64 + bit];
+                    entry.WithinMargin |= !changes && now < was;
+                }
+
                 if (changes)
                 {
                     entry.Stale = true;
@@ -106,9 +141,13 @@ public sealed partial class PathfindingSystem
     {
         if (!costTables.TryGetValue(costKey, out var table))
         {
-            table = new uint[256];
-            for (int flags = 0; flags < 256; flags++)
+            table = new uint[flag_bytes + 1];
+            for (int flags = 0; flags < flag_bytes; flags++)
+            {
                 table[flags] = request.FlagCost((byte)flags);
+                table[highest_cost] = Math.Max(table[highest_cost], table[flags]);
+            }
+
             costTables.Add(costKey, table);
         }
 
@@ -170,6 +209,8 @@ public sealed partial class PathfindingSystem
         var rememberKey = (start, end, costKey);
         if (rememberable && remembered.TryGetValue(rememberKey, out var known) && IsCurrent(known))
         {
+            if (Settings.CheckRememberedAnswers)
+                CheckAnswer(request, start, end, CostTable(costKey, request), rememberKey, known);
             request.SearchedNodes = known.SearchedNodes;
             request.TotalCost = known.TotalCost;
             request.TotalLength = known.TotalLength;
@@ -178,13 +219,49 @@ public sealed partial class PathfindingSystem
             request.vectorPath.Clear();
             request.vectorPath.AddRange(known.VectorPath);
             AnswersReused++;
+            if (known.WithinMargin)
+                AnswersReusedWithinMargin++;
             return;
         }
 
         SearchesRun++;
         // A request with a cost key prices a node by its flag byte alone: one table read instead of the call.
-        var costs = rememberable ? CostTable(costKey, request) : null;
+        Run(request, start, end, rememberable ? CostTable(costKey, request) : null, rememberKey);
+    }
 
+    /// <summary>
+    /// Searches afresh for a request about to get a remembered answer and notes any difference between the two;
+    /// the search leaves the memory, its marks and the counters as they were.
+    /// </summary>
+    void CheckAnswer(GraphPath request, GraphNode start, GraphNode end, uint[] costs, (GraphNode, GraphNode, ulong) rememberKey, RememberedSearch known)
+    {
+        checkingAnswer = true;
+        try
+        {
+            Run(request, start, end, costs, rememberKey);
+        }
+        finally
+        {
+            checkingAnswer = false;
+        }
+
+        string? difference =
+            request.error ? $"the fresh search failed ({request.ErrorLog})"
+            : request.SearchedNodes != known.SearchedNodes ? $"{request.SearchedNodes} expansions, remembered {known.SearchedNodes}"
+            : request.TotalCost != known.TotalCost ? $"cost {request.TotalCost}, remembered {known.TotalCost}"
+            : !request.TotalLength.Equals(known.TotalLength) ? $"length {request.TotalLength}, remembered {known.TotalLength}"
+            : !request.path.SequenceEqual(known.Path) ? "another path"
+            : !request.vectorPath.SequenceEqual(known.VectorPath) ? "other points"
+            : null;
+        request.error = false;
+        if (difference == null)
+            return;
+        RememberedAnswerMismatches++;
+        FirstRememberedAnswerMismatch ??= $"{start} → {end}: {difference}";
+    }
+
+    void Run(GraphPath request, GraphNode start, GraphNode end, uint[]? costs, (GraphNode, GraphNode, ulong) rememberKey)
+    {
         unchecked
         {
             searchId++;
@@ -269,6 +346,8 @@ public sealed partial class PathfindingSystem
 
     void Remember((GraphNode, GraphNode, ulong) key, GraphPath request, uint[] costs, bool compact)
     {
+        if (checkingAnswer)
+            return;
         if (!remembered.TryGetValue(key, out var entry))
         {
             if (rememberedInOrder.Count == 0)
@@ -295,13 +374,14 @@ public sealed partial class PathfindingSystem
         }
 
         Unmark(entry);
+        entry.Costs = costs;
         if (compact)
             MarkCompact(entry);
         else
             Mark(entry);
         entry.Structure = structureVersion;
-        entry.Costs = costs;
         entry.Stale = false;
+        entry.WithinMargin = false;
         entry.Heuristic = Settings.Heuristic;
         entry.HeuristicScale = Settings.HeuristicScale;
         entry.Path.Clear();
@@ -362,10 +442,18 @@ public sealed partial class PathfindingSystem
         entry.Wide = false;
     }
 
-    /// <summary>Marks every node the search just run read, as expanded or only reached, and notes them in the entry.</summary>
+    /// <summary>
+    /// Marks every node the search just run read, as expanded or only reached, and notes them in the entry. A node
+    /// only reached keeps its present cost as its floor: it may get dearer, never cheaper.
+    /// </summary>
+    /// <remarks>
+    /// A dearer waiting node changes no step of the search: every comparison of ways into it adds its cost on both
+    /// sides, and its place in the open list only moves back, behind every node that was expanded before the end.
+    /// </remarks>
     void Mark(RememberedSearch entry)
     {
         var read = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(readNodes);
+        var costs = entry.Costs;
         int word = entry.Slot >> 6;
         ulong bit = 1UL << (entry.Slot & 63);
         bool wide = read.Length > read_limit;
@@ -379,7 +467,10 @@ public sealed partial class PathfindingSystem
             var graph = node.Graph;
             int g = graph.Index;
             int n = node.NodeInGridIndex;
-            graph.Marks[n * 4 + (node.ExpandedIn == searchId ? 0 : 2) + word] |= bit;
+            bool expanded = node.ExpandedIn == searchId;
+            graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
+            if (!expanded)
+                graph.Floors[n * remembered_limit + entry.Slot] = costs[node.Flags];
             if (wide)
                 marked[g >> 6] |= 1UL << (g & 63);
             else
@@ -387,15 +478,25 @@ public sealed partial class PathfindingSystem
         }
     }
 
-    /// <summary>The marks of <see cref="Mark"/> for a search over the flat copy of the graphs.</summary>
+    /// <summary>
+    /// The marks of <see cref="Mark"/> for a search over the flat copy of the graphs, with the floor of each node
+    /// only reached worked out by <see cref="ReachedFloor"/>.
+    /// </summary>
     void MarkCompact(RememberedSearch entry)
     {
         var read = readCompact.AsSpan(0, readCompactCount);
         var nodes = compactNodes;
         var expandedIn = scratchExpanded;
+        var costs = entry.Costs;
+        var flags = compactFlags;
         uint id = searchId;
         int word = entry.Slot >> 6;
         ulong bit = 1UL << (entry.Slot & 63);
+        // A node's g is the cost of its chain of parents, at most one step and one node cost per node of the copy,
+        // and its estimate at most the span of the copy; while their sum stays below 2^32, no cost, estimate or key of
+        // a search under this table wraps, as ReachedFloor needs. Otherwise every node read is marked as expanded, so
+        // any change of its cost makes the search run again.
+        bool exact = (long)nodes.Length * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
         bool wide = read.Length > read_limit;
         entry.Wide = wide;
         entry.ReadCount = wide ? 0 : read.Length;
@@ -408,7 +509,10 @@ public sealed partial class PathfindingSystem
             var graph = node.Graph;
             int g = graph.Index;
             int n = node.NodeInGridIndex;
-            graph.Marks[n * 4 + (expandedIn[number] == id ? 0 : 2) + word] |= bit;
+            bool expanded = expandedIn[number] == id || !exact;
+            graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
+            if (!expanded)
+                graph.Floors[n * remembered_limit + entry.Slot] = ReachedFloor(number, costs[flags[number]]);
             if (wide)
                 marked[g >> 6] |= 1UL << (g & 63);
             else

@@ -110,7 +110,8 @@ public class RememberedAnswerTests
         { "a character steps onto a node the search expanded", new Int3(20, 0, 0), 0x00, 0x04, false },
         { "the generic mark leaves a node the search expanded", new Int3(20, 0, 0), 0x40, 0x00, false },
         { "a character steps onto a node the search only reached", new Int3(0, 0, 4), 0x00, 0x04, true },
-        { "a character leaves a node the search only reached", new Int3(0, 0, 4), 0x04, 0x00, false },
+        // Free, the node beside the start is still dearer than the corridor's end (48 against 44).
+        { "a character leaves a node the search only reached", new Int3(0, 0, 4), 0x04, 0x00, true },
         { "a character far from the search", new Int3(20, 0, 12), 0x00, 0x04, true },
         { "a mark the request does not pay for", new Int3(20, 0, 0), 0x00, 0x30, true },
     };
@@ -134,6 +135,39 @@ public class RememberedAnswerTests
         Assert.Equal(TestGraphs.Positions(fresh), TestGraphs.Positions(again));
         Assert.Equal((fresh.TotalCost, fresh.SearchedNodes), (again.TotalCost, again.SearchedNodes));
         Assert.False(again.error, why);
+    }
+
+    // From (0, 0, 8) to (4, 0, 12) there are two ways of cost 8: through (0, 0, 12), pushed first, and through
+    // (4, 0, 8). Two characters on (0, 0, 12) make the search take the other way and only reach it.
+    public static TheoryData<string, byte, bool, string> CheaperReachedNodes => new()
+    {
+        // why, flags of (0, 0, 12) after the first answer, asked again from memory, the path then
+        { "one character leaves: the node still orders behind the end", 0x04, true, "0,0,8 4,0,8 4,0,12" },
+        { "both leave: the node orders before the way taken", 0x00, false, "0,0,8 0,0,12 4,0,12" },
+        { "a third steps on", 0x0C, true, "0,0,8 4,0,8 4,0,12" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheaperReachedNodes))]
+    public void AReachedNodeMayGetCheaperWhileItStillOrdersBehindEveryNodeTheSearchExpanded(string why, byte after, bool fromMemory, string path)
+    {
+        var system = TwoFloors();
+        var start = new Int3(0, 0, 8);
+        var end = new Int3(4, 0, 12);
+        var node = TestGraphs.NodeAt(system, 0, 0, 12);
+        node.Flags = 0x08;
+        var first = AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal("0,0,8 4,0,8 4,0,12", TestGraphs.Positions(first));
+
+        node.Flags = after;
+        long searches = system.SearchesRun, reused = system.AnswersReused;
+        var again = Ask(system, start, end, false, ObstaclePenaltyType.AttackerOnly, fresh: false);
+
+        Assert.True((fromMemory ? (searches, reused + 1) : (searches + 1, reused)) == (system.SearchesRun, system.AnswersReused), why);
+        var fresh = Ask(system, start, end, false, ObstaclePenaltyType.AttackerOnly, fresh: true);
+        Assert.Equal(path, TestGraphs.Positions(fresh));
+        Assert.Equal(path, TestGraphs.Positions(again));
+        Assert.Equal((fresh.TotalCost, fresh.SearchedNodes), (again.TotalCost, again.SearchedNodes));
     }
 
     [Fact]
