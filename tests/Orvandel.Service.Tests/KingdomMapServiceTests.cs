@@ -67,7 +67,7 @@ public abstract class KingdomMapFixture : IDisposable
 
 /// <summary>
 /// The kingdom map on the service: its growth from the seed, joining it, its data, cards, parties, assaults and the
-/// fortress's care. The bad requests are a class of their own, so their many cases go beside the rest.
+/// fortress's care. The bad requests are a class of their own, which sets their scene up once.
 /// </summary>
 public sealed class KingdomMapServiceTests : KingdomMapFixture
 {
