@@ -67,7 +67,7 @@ public abstract class KingdomMapFixture : IDisposable
 
 /// <summary>
 /// The kingdom map on the service: its growth from the seed, joining it, its data, cards, parties, assaults and the
-/// fortress's care. The bad requests are a class of their own, so their many cases go beside the rest.
+/// fortress's care. The bad requests are a class of their own, which sets their scene up once.
 /// </summary>
 public sealed class KingdomMapServiceTests : KingdomMapFixture
 {
@@ -144,8 +144,50 @@ public sealed class KingdomMapServiceTests : KingdomMapFixture
         Assert.DoesNotContain("kingdomCard", fixture.Store.Run(tx => IKingdomStoreTransaction.Of(tx).LoadHex(1, x, y))!.Document);
     }
 
-    public sealed class Refusals : KingdomMapFixture
+    /// <summary>The bad requests, each against one scene the class shares: none of them may change it.</summary>
+    public sealed class Refusals(Refusals.Scene scene) : IClassFixture<Refusals.Scene>
     {
+        /// <summary>
+        /// Two players on the map, a kingdom card placed and a party of each travelling. Every case checks that its
+        /// request left both players' stored profiles and every hex as they were, so one case cannot change what
+        /// the next one meets without failing.
+        /// </summary>
+        public sealed class Scene : KingdomMapFixture
+        {
+            public Scene()
+            {
+                (A, User, Fortress) = Joined("device-a");
+                var (other, otherUser, otherFortress) = Joined("device-b");
+                OtherUser = otherUser;
+                Site = FreeSiteNear(Fortress);
+                Assert.Null(RawConnection.ErrorCode(A.Event("PlaceKingdomCard", Data(new JsonObject { ["cardId"] = KingdomCard, ["x"] = Site.X, ["y"] = Site.Y }))));
+                SecondSite = FreeSiteNear(Fortress, except: Site);
+                var sent = A.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = (At(Fortress, "x") + 10) % 64, ["y"] = At(Fortress, "y") }));
+                Assert.Null(RawConnection.ErrorCode(sent));
+                var otherParty = other.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = (At(otherFortress, "x") + 10) % 64, ["y"] = At(otherFortress, "y") }));
+                Assert.Null(RawConnection.ErrorCode(otherParty));
+                OtherPartyId = otherParty["scriptData"]!["raidParty"]!["id"]!.GetValue<string>();
+            }
+
+            public RawConnection A { get; }
+
+            public string User { get; }
+
+            public JsonObject Fortress { get; }
+
+            public string OtherUser { get; }
+
+            public (int X, int Y) Site { get; }
+
+            public (int X, int Y) SecondSite { get; }
+
+            public string OtherPartyId { get; }
+
+            /// <summary>Both players' stored profiles and every hex of the map.</summary>
+            public string Stored() => StoredProfile(User) + "|" + StoredProfile(OtherUser) + "|"
+                + fixture.Store.Run(tx => string.Join("|", IKingdomStoreTransaction.Of(tx).LoadHexes(1, 0, 0, 63, 63).Select(h => h.Document)));
+        }
+
         public static TheoryData<string, string, string> BadRequests => new()
         {
             { "a hex off the map", "PlaceKingdomCard", """{"data":{"cardId":50001,"x":-1,"y":0}}""" },
@@ -169,18 +211,8 @@ public sealed class KingdomMapServiceTests : KingdomMapFixture
         [MemberData(nameof(BadRequests))]
         public void BadRequestsGetAnErrorAndChangeNothing(string what, string key, string attributes)
         {
-            var (a, user, fortress) = Joined("device-a");
-            var (other, _, otherFortress) = Joined("device-b");
-            var (x, y) = FreeSiteNear(fortress);
-            Assert.Null(RawConnection.ErrorCode(a.Event("PlaceKingdomCard", Data(new JsonObject { ["cardId"] = KingdomCard, ["x"] = x, ["y"] = y }))));
-            var (x2, y2) = FreeSiteNear(fortress, except: (x, y));
-            var sent = a.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = (At(fortress, "x") + 10) % 64, ["y"] = At(fortress, "y") }));
-            Assert.Null(RawConnection.ErrorCode(sent));
-            var otherParty = other.Event("SendRaidParty", Data(new JsonObject { ["cards"] = new JsonArray(10001), ["x"] = (At(otherFortress, "x") + 10) % 64, ["y"] = At(otherFortress, "y") }));
-            Assert.Null(RawConnection.ErrorCode(otherParty));
-            var otherId = otherParty["scriptData"]!["raidParty"]!["id"]!.GetValue<string>();
-            var before = StoredProfile(user);
-            var hexesBefore = fixture.Store.Run(tx => string.Join("|", IKingdomStoreTransaction.Of(tx).LoadHexes(1, 0, 0, 63, 63).Select(h => h.Document)));
+            var (a, fortress, (x, y), (x2, y2), otherId) = (scene.A, scene.Fortress, scene.Site, scene.SecondSite, scene.OtherPartyId);
+            var before = scene.Stored();
 
             var text = attributes.Replace("FARX", ((At(fortress, "x") + 20) % 64).ToString(), StringComparison.Ordinal)
                 .Replace("FARY", ((At(fortress, "y") + 20) % 64).ToString(), StringComparison.Ordinal)
@@ -192,8 +224,7 @@ public sealed class KingdomMapServiceTests : KingdomMapFixture
 
             Assert.True(RawConnection.ErrorCode(reply) is "BAD_DATA" or "PERMISSION_DENIED" or "BAD_LENGTH", what);
             Assert.Null(reply["scriptData"]);
-            Assert.Equal(before, StoredProfile(user));
-            Assert.Equal(hexesBefore, fixture.Store.Run(tx => string.Join("|", IKingdomStoreTransaction.Of(tx).LoadHexes(1, 0, 0, 63, 63).Select(h => h.Document))));
+            Assert.Equal(before, scene.Stored());
         }
     }
 

@@ -35,6 +35,32 @@ public static class UiUtility
         return animating ? (TIME_MINUTES_SECONDS, [0, seconds]) : (TIME_SECONDS, [seconds]);
     }
 
+    /// <summary>
+    /// A number that two spans share exactly when <see cref="TimerTextKey"/> gives them the same key and arguments
+    /// (-1 below one second), read without allocating: a countdown formats its text again only when it changes, not
+    /// every second when the text shows days and hours.
+    /// </summary>
+    public static long TimerTextStamp(TimeSpan span, bool animating)
+    {
+        if (span < TimeSpan.FromSeconds(1))
+            return -1;
+        var days = (int)Math.Min(int.MaxValue, Math.Floor(span.TotalDays));
+        int hours = span.Hours, minutes = span.Minutes, seconds = span.Seconds;
+        if (days >= 1 && hours >= 1)
+            return Stamp(1, days, hours, 0);
+        if (days >= 1)
+            return animating ? Stamp(1, days, 0, 0) : Stamp(2, days, 0, 0);
+        if (hours >= 1)
+            return animating ? Stamp(4, hours, minutes, seconds) : Stamp(3, hours, minutes, 0);
+        if (minutes >= 1)
+            return animating ? Stamp(6, minutes, seconds, 0) : Stamp(5, minutes, 0, 0);
+        return animating ? Stamp(6, 0, seconds, 0) : Stamp(7, seconds, 0, 0);
+
+        // The key's number in the top bits; the first argument (days reach 31 bits) then two below 64 (hours,
+        // minutes, seconds).
+        static long Stamp(int key, int first, int second, int third) => ((long)key << 60) | ((long)first << 12) | ((long)second << 6) | (long)third;
+    }
+
     /// <summary>The countdown text: <see cref="TimerTextKey"/> formatted by <paramref name="localizeFormat"/> (key and arguments); empty below one second.</summary>
     public static string FormatTimerText(TimeSpan span, bool animating, Func<string, object?[], string> localizeFormat)
     {

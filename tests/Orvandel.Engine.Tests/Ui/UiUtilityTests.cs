@@ -22,6 +22,32 @@ public sealed class UiUtilityTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Timer_text_stamps_are_equal_exactly_when_the_key_and_arguments_are(bool animating)
+    {
+        // Every second from below zero to past two days (each unit's boundary, both sides): two spans share a stamp
+        // exactly when they share a text. Far beyond, a day still tells and half an hour does not.
+        static string Text(TimeSpan span, bool animating) => UiUtility.TimerTextKey(span, animating) is var (k, a) ? k + "(" + string.Join(",", a) + ")" : "";
+        var stamps = new Dictionary<long, string>();
+        for (var second = -2; second <= 2 * 86_400 + 7_300; second++)
+        {
+            var span = TimeSpan.FromSeconds(second);
+            var text = Text(span, animating);
+            var stamp = UiUtility.TimerTextStamp(span, animating);
+            if (stamps.TryGetValue(stamp, out var seen))
+                Assert.Equal(seen, text);
+            else
+                stamps[stamp] = text;
+        }
+
+        Assert.Equal(stamps.Count, stamps.Values.Distinct().Count());
+        var far = TimeSpan.FromDays(40_000) + TimeSpan.FromHours(5);
+        Assert.NotEqual(UiUtility.TimerTextStamp(far, animating), UiUtility.TimerTextStamp(far + TimeSpan.FromDays(1), animating));
+        Assert.Equal(UiUtility.TimerTextStamp(far, animating), UiUtility.TimerTextStamp(far + TimeSpan.FromMinutes(30), animating));
+    }
+
+    [Theory]
     [InlineData(0.999)]
     [InlineData(0)]
     [InlineData(-5)]

@@ -47,8 +47,8 @@ public sealed class YourFortressScreen : GameScreen
     readonly ViewPool<DisplayHarvester> displayHarvesterPool = new();
     DisplayVault? freeDisplayVault;
     DateTime playerIsNewUntil;
-    int cachedShieldSecondsRemaining = -1;
-    int cachedSpeedUpSecondsRemaining = -1;
+    long cachedShieldTimerStamp = long.MinValue;
+    long cachedSpeedUpTimerStamp = long.MinValue;
     bool vaultTraySpedUp;
     bool listening;
     readonly Action editClicked, attackClicked, collectionsClicked, replaysClicked, vaultTimerComplete, freeVaultTimerComplete;
@@ -119,7 +119,7 @@ public sealed class YourFortressScreen : GameScreen
 
     public string ShieldText => shieldTimerText?.Text ?? string.Empty;
 
-    /// <summary>How often the shield text was written (it changes only with the whole second).</summary>
+    /// <summary>How often the shield text was written (only when what it shows changes).</summary>
     public int ShieldRedraws { get; private set; }
 
     /// <summary>The vault tray's speed-up flag: on while the player is new.</summary>
@@ -310,8 +310,8 @@ public sealed class YourFortressScreen : GameScreen
         ChallengeWidget?.OnShow();
         vaultTraySpedUp = playerIsNewUntil - BackendManager.UtcNowServerAdjusted > TimeSpan.Zero;
         speedUpCountdown?.GameObject.SetActive(vaultTraySpedUp);
-        cachedShieldSecondsRemaining = -1;
-        cachedSpeedUpSecondsRemaining = -1;
+        cachedShieldTimerStamp = long.MinValue;
+        cachedSpeedUpTimerStamp = long.MinValue;
         UpdateTimers();
     }
 
@@ -376,11 +376,12 @@ public sealed class YourFortressScreen : GameScreen
         }
         else
         {
-            var seconds = (int)remaining.TotalSeconds;
-            if (seconds != cachedShieldSecondsRemaining)
+            // The text is formatted again only when what it shows changes (days and hours change hourly).
+            var stamp = UiUtility.TimerTextStamp(remaining, true);
+            if (stamp != cachedShieldTimerStamp)
             {
                 shieldContainer?.SetActive(true);
-                cachedShieldSecondsRemaining = seconds;
+                cachedShieldTimerStamp = stamp;
                 if (shieldTimerText != null)
                     shieldTimerText.Text = FormatTimer(remaining);
                 ShieldRedraws++;
@@ -397,10 +398,10 @@ public sealed class YourFortressScreen : GameScreen
             return;
         }
 
-        var whole = (int)left.TotalSeconds;
-        if (whole == cachedSpeedUpSecondsRemaining)
+        var shown = UiUtility.TimerTextStamp(left, true);
+        if (shown == cachedSpeedUpTimerStamp)
             return;
-        cachedSpeedUpSecondsRemaining = whole;
+        cachedSpeedUpTimerStamp = shown;
         if (speedUpCountdown != null)
             speedUpCountdown.Text = FormatTimer(left);
     }
