@@ -72,7 +72,11 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     public FortressPath? Path
     {
         get => path;
-        set => path = value;
+        set
+        {
+            path = value;
+            pathVersion++;
+        }
     }
 
     public bool PassingThrough
@@ -104,7 +108,11 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     FortressPath? INavigationAgent.NavigationPath
     {
         get => path;
-        set => path = value;
+        set
+        {
+            path = value;
+            pathVersion++;
+        }
     }
 
     IReadOnlyList<Int3>? INavigationAgent.BlockingHatchFootprint
@@ -140,6 +148,7 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     public override void Init(ICombatantSimDataProvider dataProvider, CombatantInfo info)
     {
         path = null;
+        pathVersion++;
         pathRequestOutstanding = false;
         requestPathfinding = false;
         pathProgressionIndex = 0;
@@ -673,20 +682,28 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
 
         var nodes = path.path;
         var cache = Sim?.ObstacleCache;
-        for (int i = pathProgressionIndex + 1; i < nodes.Count - 1; i++)
+        if (teamId != Constants.AttackerTeamID)
         {
-            var node = nodes[i];
-            if (teamId != Constants.AttackerTeamID)
+            for (int i = pathProgressionIndex + 1; i < nodes.Count - 1; i++)
             {
-                if ((node.Flags & NodePenalty.FullObstacleBit) != 0)
+                if ((nodes[i].Flags & NodePenalty.FullObstacleBit) != 0)
                     return true;
-                continue;
             }
 
-            var p = node.Position;
-            bool heightChange = i > 0 && nodes[i - 1].Position.y != p.y;
-            var lookup = heightChange ? new Int3(p.x, p.y, Math.Min((int)p.z, 8)) : p;
-            var obstacle = cache?.GetStationaryCombatant(lookup);
+            return false;
+        }
+
+        // An attacker asks this every turn of its walk; the path's nodes where a stationary stands are found once per
+        // path and obstacle-cache version, and only those are looked at (the others hold nothing and are passed over).
+        if (cache == null)
+            return false;
+        var held = NodesHoldingStationaries(nodes, cache);
+        for (int k = 0; k < held.Count; k++)
+        {
+            int i = held[k];
+            if (i <= pathProgressionIndex)
+                continue;
+            var obstacle = cache.GetStationaryCombatant(PathLookup(nodes, i));
             if (obstacle == null || !obstacle.IsObstacle)
                 continue;
             if (obstacle == target.Combatant)
@@ -698,6 +715,43 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
         }
 
         return false;
+    }
+
+    // Where a path's node i is looked up in the obstacle cache: after a change of height, at most depth 8.
+    static Int3 PathLookup(List<GraphNode> nodes, int i)
+    {
+        var p = nodes[i].Position;
+        bool heightChange = i > 0 && nodes[i - 1].Position.y != p.y;
+        return heightChange ? new Int3(p.x, p.y, Math.Min((int)p.z, 8)) : p;
+    }
+
+    // The indices 1 .. count - 2 of the path's nodes whose look-up finds a stationary, in order, for the path as it
+    // is now. Kept while the path (assigned afresh or grown at its end), the cache and the cache's version are the
+    // same: a claimed path's nodes change only by appending.
+    readonly List<int> nodesHoldingStationaries = new(16);
+    FortressPath? scannedPath;
+    int pathVersion, scannedPathVersion = -1, scannedNodeCount, scannedCacheVersion;
+    ObstacleCache<StationaryCombatant>? scannedCache;
+
+    List<int> NodesHoldingStationaries(List<GraphNode> nodes, ObstacleCache<StationaryCombatant> cache)
+    {
+        if (ReferenceEquals(scannedPath, path) && scannedPathVersion == pathVersion && scannedNodeCount == nodes.Count
+            && ReferenceEquals(scannedCache, cache) && scannedCacheVersion == cache.Version)
+            return nodesHoldingStationaries;
+
+        nodesHoldingStationaries.Clear();
+        for (int i = 1; i < nodes.Count - 1; i++)
+        {
+            if (cache.GetStationaryCombatant(PathLookup(nodes, i)) != null)
+                nodesHoldingStationaries.Add(i);
+        }
+
+        scannedPath = path;
+        scannedPathVersion = pathVersion;
+        scannedNodeCount = nodes.Count;
+        scannedCache = cache;
+        scannedCacheVersion = cache.Version;
+        return nodesHoldingStationaries;
     }
 
     static bool HeightChangesWithin(List<GraphNode> nodes, int from, int count)

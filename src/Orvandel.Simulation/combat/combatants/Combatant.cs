@@ -95,16 +95,57 @@ public class Combatant : ICombatantSetup
             RefreshOccupancy();
     }
 
-    // ---- the state's occupancy count ----
+    // ---- the state's occupancy chains ----
 
     const uint occupancy_flags = PropertiesMasks.OccupiesNavigationNode | PropertiesMasks.IsFlying;
 
     // The state whose lists hold this combatant (and how many times), the generation of those lists, and the bucket
-    // this combatant is counted in there (-1: none).
+    // whose chain this combatant is linked into there (-1: none).
     BaseSimState? occupancyState;
     int occupancyGeneration;
     int occupancyMemberships;
     int occupancyBucket = -1;
+    Combatant? previousInBucket;
+
+    /// <summary>This combatant's index in its state's list of combatants (kept while it is listed once).</summary>
+    internal int ListIndex { get; set; }
+
+    /// <summary>Whether its state lists it exactly once, so that <see cref="ListIndex"/> is its one place there.</summary>
+    internal bool ListedOnce => occupancyMemberships == 1;
+
+    /// <summary>The next combatant in its state's occupancy chain of the same bucket.</summary>
+    internal Combatant? NextInBucket { get; private set; }
+
+    void Unlink(BaseSimState state)
+    {
+        if (previousInBucket != null)
+            previousInBucket.NextInBucket = NextInBucket;
+        else
+            state.FirstInBucket(occupancyBucket) = NextInBucket;
+        if (NextInBucket != null)
+            NextInBucket.previousInBucket = previousInBucket;
+        previousInBucket = NextInBucket = null;
+        occupancyBucket = -1;
+    }
+
+    void Link(BaseSimState state, int bucket)
+    {
+        ref var first = ref state.FirstInBucket(bucket);
+        previousInBucket = null;
+        NextInBucket = first;
+        if (first != null)
+            first.previousInBucket = this;
+        first = this;
+        occupancyBucket = bucket;
+    }
+
+    void ForgetLinks()
+    {
+        occupancyState = null;
+        occupancyMemberships = 0;
+        occupancyBucket = -1;
+        previousInBucket = NextInBucket = null;
+    }
 
     internal void JoinOccupancy(BaseSimState state)
     {
@@ -131,13 +172,11 @@ public class Combatant : ICombatantSetup
     {
         var state = occupancyState;
         if (state != null && occupancyBucket >= 0 && occupancyGeneration == state.OccupancyGeneration)
-            state.CountOccupant(occupancyBucket, -1);
-        occupancyState = null;
-        occupancyMemberships = 0;
-        occupancyBucket = -1;
+            Unlink(state);
+        ForgetLinks();
     }
 
-    /// <summary>Moves this combatant's entry in its state's occupancy count to where its position and flags now put it.</summary>
+    /// <summary>Moves this combatant's link in its state's occupancy chains to where its position and flags now put it.</summary>
     protected void RefreshOccupancy()
     {
         var state = occupancyState;
@@ -145,10 +184,8 @@ public class Combatant : ICombatantSetup
             return;
         if (occupancyGeneration != state.OccupancyGeneration)
         {
-            // The lists it was counted in were set up afresh: the count it was in is gone with them.
-            occupancyState = null;
-            occupancyMemberships = 0;
-            occupancyBucket = -1;
+            // The lists it was linked under were set up afresh: the chains it was in are gone with them.
+            ForgetLinks();
             return;
         }
 
@@ -158,10 +195,9 @@ public class Combatant : ICombatantSetup
         if (bucket == occupancyBucket)
             return;
         if (occupancyBucket >= 0)
-            state.CountOccupant(occupancyBucket, -1);
+            Unlink(state);
         if (bucket >= 0)
-            state.CountOccupant(bucket, 1);
-        occupancyBucket = bucket;
+            Link(state, bucket);
     }
 
     public bool IsActive

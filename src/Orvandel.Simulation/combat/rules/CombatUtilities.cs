@@ -33,8 +33,8 @@ public static class CombatUtilities
             return stationary;
 
         var state = sim?.State;
-        if (state is BaseSimState counted && !counted.MayHoldOccupant(position, flying))
-            return null;
+        if (state is BaseSimState chained && chained.FirstOccupant(position, flying, out var first))
+            return first;
         IReadOnlyList<Combatant> list = state?.Combatants ?? [];
         for (int i = 0; i < list.Count; i++)
         {

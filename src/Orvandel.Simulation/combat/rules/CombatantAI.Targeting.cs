@@ -311,9 +311,16 @@ public static partial class CombatantAI
         bool alongX = !Has(targeting, TargetingBehaviors.MustBeInAbilityRange) && combatant.Type == CombatantType.Character;
         int nearestX = alongX ? combatant.BasicMinRange * AStarInterface.NodeDistance : 0;
         int farthestX = alongX ? combatant.CombatStats.Awareness * AStarInterface.NodeDistance : 0;
-        for (int i = 0; i < candidates.Count; i++)
+        // The state's lists are walked as spans: nothing in the loop adds to them or takes from them.
+        ReadOnlySpan<Combatant> walked = candidates switch
         {
-            var c = candidates[i];
+            List<Combatant> list => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list),
+            Combatant[] array => array,
+            _ => candidates.ToArray(),
+        };
+        for (int i = 0; i < walked.Length; i++)
+        {
+            var c = walked[i];
             if (pet)
             {
                 // A pet's comparison may drop the best so far, so every valid candidate takes part in it.

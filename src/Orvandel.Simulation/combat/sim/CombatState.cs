@@ -36,31 +36,57 @@ public class BaseSimState : IBaseSimState
 
     public IReadOnlyList<Combatant> DefenderTargetable => defenderTargetable;
 
-    // How many listed combatants that occupy their navigation node stand on a position of each bucket of a hash of
-    // (position, flying): a walker asks every step who stands on the next node, and a free node's empty bucket
-    // answers without walking the list. Each combatant keeps its own entry up to date (Combatant.RefreshOccupancy)
-    // whenever its position, its node-occupying or flying flag, or its place in the list changes.
+    // The listed combatants that occupy their navigation node, chained per bucket of a hash of (position, flying):
+    // a walker asks every step who stands on the next node, and the bucket's chain answers without walking the list.
+    // Each combatant keeps its own link up to date (Combatant.RefreshOccupancy) whenever its position, its
+    // node-occupying or flying flag, or its place in the list changes.
     const int occupancy_bits = 10;
-    readonly int[] occupantsInBucket = new int[1 << occupancy_bits];
+    readonly Combatant?[] firstInBucket = new Combatant?[1 << occupancy_bits];
 
-    // Counts up at every Init and Deinit: an entry made under an earlier count belongs to lists that are gone.
+    // Counts up at every Init and Deinit: a link made under an earlier count belongs to lists that are gone.
     internal int OccupancyGeneration { get; private set; }
 
     internal static int OccupancyBucket(Int3 p, bool flying) =>
         (int)(unchecked((uint)p.x * 0x9E3779B1u ^ (uint)p.y * 0x85EBCA77u ^ (uint)p.z * 0xC2B2AE3Du ^ (flying ? 0x27D4EB2Fu : 0u)) >> (32 - occupancy_bits));
 
-    internal void CountOccupant(int bucket, int delta) => occupantsInBucket[bucket] += delta;
+    internal ref Combatant? FirstInBucket(int bucket) => ref firstInBucket[bucket];
 
     /// <summary>
-    /// False when no listed combatant that occupies its navigation node, with that flying flag, stands on the
-    /// position; true when one may (the list then tells).
+    /// The first combatant in list order that occupies its navigation node with that flying flag on the position
+    /// (null: none), found from the position's chain; false when the chain cannot tell (one of those standing there
+    /// is in the list more than once), and then only the list does.
     /// </summary>
-    public bool MayHoldOccupant(Int3 position, bool flying) => occupantsInBucket[OccupancyBucket(position, flying)] != 0;
+    public bool FirstOccupant(Int3 position, bool flying, out Combatant? occupant)
+    {
+        occupant = null;
+        for (var c = firstInBucket[OccupancyBucket(position, flying)]; c != null; c = c.NextInBucket)
+        {
+            if (c.Position != position || c.IsFlying != flying)
+                continue;
+            if (!c.ListedOnce)
+            {
+                occupant = null;
+                return false;
+            }
+
+            if (occupant == null || c.ListIndex < occupant.ListIndex)
+                occupant = c;
+        }
+
+        return true;
+    }
+
+    // Each listed combatant's index in the list, from the given one to the end.
+    void Renumber(int from)
+    {
+        for (int i = from; i < combatants.Count; i++)
+            combatants[i].ListIndex = i;
+    }
 
     void ForgetOccupants()
     {
         OccupancyGeneration++;
-        Array.Clear(occupantsInBucket);
+        Array.Clear(firstInBucket);
     }
 
     public virtual void Init()
@@ -83,6 +109,7 @@ public class BaseSimState : IBaseSimState
 
     public virtual int Add(Combatant combatant)
     {
+        combatant.ListIndex = combatants.Count;
         combatants.Add(combatant);
         combatant.JoinOccupancy(this);
         if (Targetable(combatant))
@@ -98,8 +125,13 @@ public class BaseSimState : IBaseSimState
 
     public virtual int Remove(Combatant combatant)
     {
-        if (combatants.Remove(combatant))
+        int at = combatants.IndexOf(combatant);
+        if (at >= 0)
+        {
+            combatants.RemoveAt(at);
+            Renumber(at);
             combatant.LeaveOccupancy(this);
+        }
         // NOTE: the flags are already cleared when a removed combatant has been de-initialised, so both team lists
         // are searched rather than trusting its targetable state.
         attackerTargetable.Remove(combatant);
@@ -120,6 +152,7 @@ public class BaseSimState : IBaseSimState
     public virtual void Reset()
     {
         SortById(combatants);
+        Renumber(0);
         SortById(attackerTargetable);
         SortById(defenderTargetable);
     }

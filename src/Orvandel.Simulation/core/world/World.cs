@@ -74,8 +74,9 @@ public sealed class World
     internal ref object? Slot(int slot)
     {
         var array = slots;
+        // The array is always an object?[] made here, so the element reference needs no array-type check.
         if ((uint)slot < (uint)array.Length)
-            return ref array[slot];
+            return ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(array), slot);
         return ref Grow(slot);
     }
 

@@ -19,16 +19,21 @@ public sealed class ObstacleCache<TCombatant> where TCombatant : class
 
     public IReadOnlyDictionary<Int3, TCombatant>? StationaryCombatantMap => stationaryCombatantMap;
 
+    /// <summary>Counts up whenever a position is taken or freed: an answer read from the cache stays good while it is the same.</summary>
+    public int Version { get; private set; }
+
     public void Init()
     {
         stationaryCombatantMap = new Dictionary<Int3, TCombatant>();
         Array.Clear(heldInBucket);
+        Version++;
     }
 
     public void Deinit()
     {
         stationaryCombatantMap = null;
         Array.Clear(heldInBucket);
+        Version++;
     }
 
     static int Bucket(Int3 p) =>
@@ -50,13 +55,17 @@ public sealed class ObstacleCache<TCombatant> where TCombatant : class
         }
 
         heldInBucket[Bucket(position)]++;
+        Version++;
         return true;
     }
 
     public void Remove(Int3 position)
     {
         if (stationaryCombatantMap != null && stationaryCombatantMap.Remove(position))
+        {
             heldInBucket[Bucket(position)]--;
+            Version++;
+        }
     }
 
     /// <summary>The combatant on the position, or null when it is free.</summary>
