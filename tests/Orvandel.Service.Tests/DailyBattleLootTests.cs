@@ -122,6 +122,6 @@ public sealed class DailyBattleLootTests
         }
     }
 
-    static (JsonObject Found, BackendCombatResults Results) Attack(RawConnection attacker) => BattleServiceTests.Attack(attacker);
+    static (JsonObject Found, BackendCombatResults Results) Attack(RawConnection attacker) => ServiceAttack.Attack(attacker);
 
 }

@@ -147,7 +147,7 @@ public sealed class MissionServiceTests : IDisposable
             (Slot(profile, 2)["requiredType"], Slot(profile, 2)["requiredCount"], Slot(profile, 2)["usingCardId"]) = (2, 100, 99999);
         });
 
-        var (_, results) = BattleServiceTests.Attack(attacker);
+        var (_, results) = ServiceAttack.Attack(attacker);
         Assert.True(results.AttackerStars > 0 && results.RoomsDestroyed.Count > 0, "the scripted attack wins stars and destroys rooms");
         var reply = attacker.Event("CombatComplete", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) });
         Assert.Null(RawConnection.ErrorCode(reply));

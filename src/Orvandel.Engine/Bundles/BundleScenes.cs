@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Orvandel.Engine;
@@ -12,7 +13,9 @@ public static class BundleScenes
     /// <summary>The extension of scene paths (the part <see cref="SceneNameOf"/> drops).</summary>
     public const string SceneFileExtension = ".scene";
 
-    static readonly Dictionary<Scene, string> bundleScenePaths = [];
+    // NOTE: the path rides on the scene itself, so a scene that is gone (unloaded, or its engine disposed without
+    // unloading it) takes its entry with it rather than keeping the scene and its engine alive.
+    static readonly ConditionalWeakTable<Scene, string> bundleScenePaths = new();
 
     /// <summary>The scene's name for a scene path: its file name without extension.</summary>
     public static string SceneNameOf(string scenePath) => Path.GetFileNameWithoutExtension(scenePath.Replace('\\', '/'));
@@ -23,7 +26,7 @@ public static class BundleScenes
     /// <summary>-1 for a scene that came from a bundle; otherwise its position among the application's own scenes.</summary>
     public static int BuildIndexOf(Scene scene)
     {
-        if (bundleScenePaths.ContainsKey(scene))
+        if (bundleScenePaths.TryGetValue(scene, out _))
             return -1;
 
         var index = 0;
@@ -31,7 +34,7 @@ public static class BundleScenes
         {
             if (other == scene)
                 return index;
-            if (!bundleScenePaths.ContainsKey(other))
+            if (!bundleScenePaths.TryGetValue(other, out _))
                 index++;
         }
 
@@ -138,7 +141,7 @@ public static class BundleScenes
                 return null;
             }
 
-            bundleScenePaths[scene] = entry.Name;
+            bundleScenePaths.AddOrUpdate(scene, entry.Name);
             return scene;
         }
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orvandel.Engine;
 using static Orvandel.Engine.Tests.Bundles.BundleTestSupport;
 
@@ -61,5 +62,26 @@ public sealed class BundleScenesTests : IDisposable
         using var log = new LogScope();
         Assert.Null(BundleScenes.LoadSceneAdditiveAsync("Nowhere"));
         Assert.Contains(log.Messages(LogType.Error), m => m.Contains("Nowhere"));
+    }
+
+    [Fact]
+    public void A_bundle_scene_of_an_engine_disposed_without_unloading_it_is_not_kept_alive()
+    {
+        var scene = LoadInAnEngineDisposedWithIt();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(scene.IsAlive, "a bundle scene (and with it its engine) outlived its engine");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference LoadInAnEngineDisposedWithIt()
+    {
+        using var other = GameEngine.CreateForTests();
+        var load = BundleScenes.LoadSceneAdditiveAsync("Default_Background")!;
+        other.Advance(0.02, 2);
+        Assert.Equal(-1, BundleScenes.BuildIndexOf(load.Scene!));
+        return new WeakReference(load.Scene);
     }
 }

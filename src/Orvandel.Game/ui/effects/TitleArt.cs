@@ -41,23 +41,39 @@ public static class TitleArt
         return blurred;
     }
 
-    // Averages each channel over 2r+1 neighbours along one axis: step between neighbours, stride between lines.
+    // Averages each channel over the up to 2r+1 neighbours along one axis (fewer at the ends of a line): step between
+    // neighbours, stride between lines. The window's sum slides along the line, one neighbour in and one out per pixel.
     static void BoxBlur(byte[] source, byte[] target, int radius, int step, int stride, int length, int lines)
     {
         for (var line = 0; line < lines; line++)
         {
-            for (var i = 0; i < length; i++)
+            var start = line * stride;
+            for (var channel = 0; channel < 4; channel++)
             {
-                for (var channel = 0; channel < 4; channel++)
+                var at = start + channel;
+                int sum = 0, count = 0;
+                for (var k = 0; k <= Math.Min(length - 1, radius); k++)
                 {
-                    int sum = 0, count = 0;
-                    for (var k = Math.Max(0, i - radius); k <= Math.Min(length - 1, i + radius); k++)
+                    sum += source[at + k * step];
+                    count++;
+                }
+
+                for (var i = 0; i < length; i++)
+                {
+                    target[at + i * step] = (byte)(sum / count);
+                    var entering = i + radius + 1;
+                    if (entering < length)
                     {
-                        sum += source[line * stride + k * step + channel];
+                        sum += source[at + entering * step];
                         count++;
                     }
 
-                    target[line * stride + i * step + channel] = (byte)(sum / count);
+                    var leaving = i - radius;
+                    if (leaving >= 0)
+                    {
+                        sum -= source[at + leaving * step];
+                        count--;
+                    }
                 }
             }
         }

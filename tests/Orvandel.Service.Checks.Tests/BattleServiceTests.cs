@@ -48,19 +48,7 @@ public sealed class BattleServiceTests : IDisposable
         Assert.Null(RawConnection.ErrorCode(reply));
     }
 
-    /// <summary>Finds an opponent and fights the scripted attack against it, as the load tool does.</summary>
-    internal static (JsonObject Found, BackendCombatResults Results) Attack(RawConnection attacker)
-    {
-        var found = attacker.Event("FindOpponent", new JsonObject { ["params"] = new JsonObject() });
-        Assert.Null(RawConnection.ErrorCode(found));
-        var me = ReadProfile(Profile(attacker.Event("SyncCompleteProfile")));
-        var opponent = ReadProfile(Script(found)["opponentProfile"]!.AsObject());
-        var terms = ScriptedAttack.TermsFor(Script(found)["seed"]!.GetValue<int>(), me, opponent);
-        var (results, battle) = ScriptedAttack.Fight(terms, ScriptedAttack.CardsOnObjective, me.PlayerId, opponent.PlayerId,
-            Script(found)["battleId"]!.GetValue<string>());
-        Assert.True(battle.Started, string.Join("; ", battle.Errors));
-        return (found, results);
-    }
+    static (JsonObject Found, BackendCombatResults Results) Attack(RawConnection attacker) => ServiceAttack.Attack(attacker);
 
     static PlayerProfile ReadProfile(JsonObject json) => ScriptedAttack.ReadProfile(json);
 

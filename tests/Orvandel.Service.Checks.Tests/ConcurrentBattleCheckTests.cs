@@ -41,26 +41,24 @@ public sealed class ConcurrentBattleCheckTests : IDisposable
     [Fact]
     public void TwoHundredUploadsFromFiftyConnectionsAtOnceAreJudgedAsEachAlone()
     {
-        var players = new RawConnection[Connections];
-        for (int i = 0; i < Connections; i++)
-        {
-            players[i] = fixture.Connect();
-            Assert.Null(RawConnection.ErrorCode(players[i].Authenticate($"device-many-{i}")));
-            Assert.Null(RawConnection.ErrorCode(players[i].Event("UpdateRaidParty", new JsonObject
-            {
-                ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },
-            })));
-        }
-
         var sent = new Sent[Connections * AttacksEach];
         var failures = new Exception?[Connections];
         using var start = new Barrier(Connections);
         var threads = Enumerable.Range(0, Connections).Select(c => new Thread(() =>
         {
+            bool started = false;
             try
             {
+                // Signing in and choosing the raid party come first, on each connection's own thread; the attacks
+                // of all fifty start together.
+                var player = fixture.Connect();
+                Assert.Null(RawConnection.ErrorCode(player.Authenticate($"device-many-{c}")));
+                Assert.Null(RawConnection.ErrorCode(player.Event("UpdateRaidParty", new JsonObject
+                {
+                    ["raidDeck"] = new JsonObject { ["deckIndex"] = 0, ["active"] = true, ["cards"] = new JsonArray(10001, 10002, 10009, 20001) },
+                })));
                 start.SignalAndWait();
-                var player = players[c];
+                started = true;
                 for (int k = 0; k < AttacksEach; k++)
                 {
                     var found = player.Event("FindOpponent", new JsonObject { ["params"] = new JsonObject() });
@@ -84,6 +82,9 @@ public sealed class ConcurrentBattleCheckTests : IDisposable
             catch (Exception e)
             {
                 failures[c] = e;
+                // a connection that failed before the start leaves the others to start without it
+                if (!started)
+                    start.RemoveParticipant();
             }
         })).ToArray();
         foreach (var thread in threads)
