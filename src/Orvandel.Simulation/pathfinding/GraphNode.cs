@@ -44,10 +44,19 @@ public sealed class GraphNode
     internal int CompactId = -1;
 
     // The remembered searches (bit = entry slot, 128 in all) that expanded this node, and those that only reached
-    // it, are in its graph's marks; they are told when its flags change, until they are made again or replaced.
+    // it, are in its graph's marks; they are told when its flags change.
     internal ulong ExpandedBy(int word) => Graph.Marks[NodeInGridIndex * 4 + word];
 
     internal ulong ReachedBy(int word) => Graph.Marks[NodeInGridIndex * 4 + 2 + word];
+
+    internal void ClearMark(int word, int bit)
+    {
+        var marks = Graph.Marks;
+        int m = NodeInGridIndex * 4 + word;
+        ulong keep = ~(1UL << bit);
+        marks[m] &= keep;
+        marks[m + 2] &= keep;
+    }
 
     // NOTE: a node of nodes built over again (its graph's marks belong to the new ones) may find marks of the new
     // node under its index; telling those searches only makes them search again.

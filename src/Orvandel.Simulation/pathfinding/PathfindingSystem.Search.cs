@@ -16,17 +16,11 @@ public sealed partial class PathfindingSystem
         /// <summary>The request's cost of a node by its flag byte.</summary>
         public uint[] Costs = [];
 
-        /// <summary>
-        /// How many nodes the search read are now at a cost that may change the answer (an expanded node off the cost
-        /// it had, a reached node below its floor); the answer holds while there are none.
-        /// </summary>
-        public int Offending;
+        /// <summary>Set when a node the search read changed its cost in a way that may change the answer.</summary>
+        public bool Stale;
 
-        /// <summary>
-        /// Set when a node the search read changed its cost in a way that would once have made an answer search
-        /// again: an expanded node's cost moved, or a reached node got cheaper.
-        /// </summary>
-        public bool Disturbed;
+        /// <summary>Set when a node the search only reached got cheaper than before and the answer held all the same.</summary>
+        public bool WithinMargin;
         public Heuristic Heuristic;
         public float HeuristicScale;
         public readonly List<GraphNode> Path = new(remembered_path_capacity);
@@ -79,11 +73,10 @@ public sealed partial class PathfindingSystem
     public long AnswersReused { get; private set; }
 
     /// <summary>
-    /// Of <see cref="AnswersReused"/>, those whose search read a node that changed its cost since in a way that may
-    /// change an answer (an expanded node's cost moved, a reached node got cheaper), and that hold all the same: the
-    /// expanded nodes are back at their costs and the reached ones above their floors.
+    /// Of <see cref="AnswersReused"/>, those whose search reached a node that has become cheaper since: answers
+    /// that hold because the node still orders behind every node the search expanded.
     /// </summary>
-    public long AnswersReusedAfterChanges { get; private set; }
+    public long AnswersReusedWithinMargin { get; private set; }
 
     /// <summary>
     /// With <see cref="PathfindingSettings.CheckRememberedAnswers"/>: reused answers that differed from the fresh
@@ -100,23 +93,13 @@ public sealed partial class PathfindingSystem
 
     /// <summary>
     /// The flag byte of a node that remembered searches read went from <paramref name="before"/> to
-    /// <paramref name="after"/>: each search that read it counts whether the node offended before and whether it does
-    /// now. An expanded node offends while its cost differs from its cost when the search ran, a node only reached
-    /// (it waited in the open list when the end was expanded) while its cost is below its floor for that search
-    /// (<see cref="LayerGridGraph.Floors"/> holds both, per node and kept answer; <see cref="ReachedFloor"/> works
-    /// out the floors of the flat search).
+    /// <paramref name="after"/>. A search that expanded the node no longer holds when the node's cost changed; one
+    /// that only reached it (the node waited in the open list when the end was expanded) no longer holds when the
+    /// cost went below the node's floor for that search (<see cref="LayerGridGraph.Floors"/>, worked out by
+    /// <see cref="ReachedFloor"/>). Marks of searches that no longer hold leave the node.
     /// </summary>
-    /// <remarks>
-    /// A search is a function of the costs as they are when it runs, so whether an answer holds depends on the costs
-    /// now, not on the way they went: a character who crossed a node the search expanded and went on leaves the
-    /// answer as it was. The counts follow every change, since marks stay on the nodes until the entry is made
-    /// again or replaced. A node no longer in its graph (its graph was built again) is read by no search, and its
-    /// index may name a node of the new graph, so its changes are passed over.
-    /// </remarks>
     internal void ReadNodeFlagsChanged(GraphNode node, byte before, byte after)
     {
-        if (node.Graph.GetNode(node.NodeInGridIndex) != node)
-            return;
         var floors = node.Graph.Floors;
         int firstFloor = node.NodeInGridIndex * remembered_limit;
         for (int word = 0; word < 2; word++)
@@ -130,30 +113,28 @@ public sealed partial class PathfindingSystem
                 marks &= marks - 1;
                 var entry = rememberedInOrder[word * 64 + bit];
                 uint was = entry.Costs[before], now = entry.Costs[after];
-                if (now == was)
-                    continue;
-                uint floor = floors[firstFloor + word * 64 + bit];
-                bool offended, offends;
+                bool changes;
                 if (((expanded >> bit) & 1) != 0)
                 {
-                    offended = was != floor;
-                    offends = now != floor;
-                    entry.Disturbed = true;
+                    changes = now != was;
                 }
                 else
                 {
-                    offended = was < floor;
-                    offends = now < floor;
-                    entry.Disturbed |= now < was;
+                    changes = now < floors[firstFloor + word * 64 + bit];
+                    entry.WithinMargin |= !changes && now < was;
                 }
 
-                entry.Offending += (offends ? 1 : 0) - (offended ? 1 : 0);
+                if (changes)
+                {
+                    entry.Stale = true;
+                    node.ClearMark(word, bit);
+                }
             }
         }
     }
 
     bool IsCurrent(RememberedSearch entry) =>
-        entry.Offending == 0 && entry.Structure == structureVersion
+        !entry.Stale && entry.Structure == structureVersion
         && entry.Heuristic == Settings.Heuristic && entry.HeuristicScale.Equals(Settings.HeuristicScale);
 
     uint[] CostTable(ulong costKey, GraphPath request)
@@ -238,8 +219,8 @@ public sealed partial class PathfindingSystem
             request.vectorPath.Clear();
             request.vectorPath.AddRange(known.VectorPath);
             AnswersReused++;
-            if (known.Disturbed)
-                AnswersReusedAfterChanges++;
+            if (known.WithinMargin)
+                AnswersReusedWithinMargin++;
             return;
         }
 
@@ -399,8 +380,8 @@ public sealed partial class PathfindingSystem
         else
             Mark(entry);
         entry.Structure = structureVersion;
-        entry.Offending = 0;
-        entry.Disturbed = false;
+        entry.Stale = false;
+        entry.WithinMargin = false;
         entry.Heuristic = Settings.Heuristic;
         entry.HeuristicScale = Settings.HeuristicScale;
         entry.Path.Clear();
@@ -462,8 +443,8 @@ public sealed partial class PathfindingSystem
     }
 
     /// <summary>
-    /// Marks every node the search just run read, as expanded or only reached, and notes them in the entry, with its
-    /// present cost in the floors: an expanded node must be back at it, a node only reached at it or dearer.
+    /// Marks every node the search just run read, as expanded or only reached, and notes them in the entry. A node
+    /// only reached keeps its present cost as its floor: it may get dearer, never cheaper.
     /// </summary>
     /// <remarks>
     /// A dearer waiting node changes no step of the search: every comparison of ways into it adds its cost on both
@@ -488,7 +469,8 @@ public sealed partial class PathfindingSystem
             int n = node.NodeInGridIndex;
             bool expanded = node.ExpandedIn == searchId;
             graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
-            graph.Floors[n * remembered_limit + entry.Slot] = costs[node.Flags];
+            if (!expanded)
+                graph.Floors[n * remembered_limit + entry.Slot] = costs[node.Flags];
             if (wide)
                 marked[g >> 6] |= 1UL << (g & 63);
             else
@@ -498,7 +480,7 @@ public sealed partial class PathfindingSystem
 
     /// <summary>
     /// The marks of <see cref="Mark"/> for a search over the flat copy of the graphs, with the floor of each node
-    /// only reached worked out by <see cref="ReachedFloor"/>. An expanded node's entry in the floors is its cost.
+    /// only reached worked out by <see cref="ReachedFloor"/>.
     /// </summary>
     void MarkCompact(RememberedSearch entry)
     {
@@ -529,8 +511,8 @@ public sealed partial class PathfindingSystem
             int n = node.NodeInGridIndex;
             bool expanded = expandedIn[number] == id || !exact;
             graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
-            uint cost = costs[flags[number]];
-            graph.Floors[n * remembered_limit + entry.Slot] = expanded ? cost : ReachedFloor(number, cost);
+            if (!expanded)
+                graph.Floors[n * remembered_limit + entry.Slot] = ReachedFloor(number, costs[flags[number]]);
             if (wide)
                 marked[g >> 6] |= 1UL << (g & 63);
             else

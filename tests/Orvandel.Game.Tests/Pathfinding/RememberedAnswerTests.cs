@@ -137,34 +137,6 @@ public class RememberedAnswerTests
         Assert.False(again.error, why);
     }
 
-    public static TheoryData<string, Int3, byte[], bool> Crossings => new()
-    {
-        // why, node, its flags one after another after the first answer, asked again from memory
-        { "a character crosses a node the search expanded and goes on", new Int3(20, 0, 0), [0x04, 0x00], true },
-        { "a character stops on a node the search expanded", new Int3(20, 0, 0), [0x04], false },
-        { "of two marks put on a node the search expanded, one is taken off", new Int3(20, 0, 0), [0x04, 0x44, 0x04], false },
-        { "the generic mark comes and goes on a node the search expanded", new Int3(16, 0, 0), [0x40, 0x00, 0x40, 0x00], true },
-    };
-
-    [Theory]
-    [MemberData(nameof(Crossings))]
-    public void AnAnswerHoldsOnceTheCostsItReadAreBackWhateverWayTheyWent(string why, Int3 position, byte[] flags, bool fromMemory)
-    {
-        var system = Corridor();
-        var node = TestGraphs.NodeAt(system, position.x, position.y, position.z);
-        AskAndCompare(system, from, to, false, ObstaclePenaltyType.AttackerOnly);
-
-        foreach (byte value in flags)
-            node.Flags = value;
-        long searches = system.SearchesRun, reused = system.AnswersReused;
-        var again = Ask(system, from, to, false, ObstaclePenaltyType.AttackerOnly, fresh: false);
-
-        Assert.True((fromMemory ? (searches, reused + 1) : (searches + 1, reused)) == (system.SearchesRun, system.AnswersReused), why);
-        var fresh = Ask(system, from, to, false, ObstaclePenaltyType.AttackerOnly, fresh: true);
-        Assert.Equal(TestGraphs.Positions(fresh), TestGraphs.Positions(again));
-        Assert.Equal((fresh.TotalCost, fresh.SearchedNodes), (again.TotalCost, again.SearchedNodes));
-    }
-
     // From (0, 0, 8) to (4, 0, 12) there are two ways of cost 8: through (0, 0, 12), pushed first, and through
     // (4, 0, 8). Two characters on (0, 0, 12) make the search take the other way and only reach it.
     public static TheoryData<string, byte, bool, string> CheaperReachedNodes => new()
