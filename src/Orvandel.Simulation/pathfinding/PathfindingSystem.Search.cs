@@ -497,6 +497,7 @@ public sealed partial class PathfindingSystem
         // a search under this table wraps, as ReachedFloor needs. Otherwise every node read is marked as expanded, so
         // any change of its cost makes the search run again.
         bool exact = (long)nodes.Length * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
+        uint endCost = scratchG[entry.Key.Item2.CompactId];
         bool wide = read.Length > read_limit;
         entry.Wide = wide;
         entry.ReadCount = wide ? 0 : read.Length;
@@ -512,7 +513,7 @@ public sealed partial class PathfindingSystem
             bool expanded = expandedIn[number] == id || !exact;
             graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
             if (!expanded)
-                graph.Floors[n * remembered_limit + entry.Slot] = ReachedFloor(number, costs[flags[number]]);
+                graph.Floors[n * remembered_limit + entry.Slot] = ReachedFloor(number, costs[flags[number]], endCost);
             if (wide)
                 marked[g >> 6] |= 1UL << (g & 63);
             else
