@@ -248,6 +248,7 @@ public sealed partial class PathfindingSystem
             int current = open.Pop(heapIndex);
             expandedIn[current] = id;
             expanded++;
+
             if (current == end)
             {
                 readCompactCount = readCount;
@@ -347,9 +348,6 @@ public sealed partial class PathfindingSystem
     /// </remarks>
     uint ReachedFloor(int number, uint cost, uint endCost)
     {
-        // Most nodes cost nothing, and a node can get no cheaper than that.
-        if (cost == 0)
-            return 0;
         long rest = (long)scratchG[number] - cost + searchEstimates[number];
         long least = endCost - rest + 1;
         return least <= 0 ? 0 : (uint)Math.Min(cost, least);

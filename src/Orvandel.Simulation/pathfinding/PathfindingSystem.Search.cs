@@ -34,6 +34,35 @@ public sealed partial class PathfindingSystem
         public int ReadCount;
         public bool Wide;
         public readonly ulong[] Graphs = new ulong[graph_words];
+
+        /// <summary>
+        /// The nodes the search only reached that cost something (ids as in <see cref="Read"/>), each with its floor:
+        /// the lowest cost it may take while the answer holds. A reached node not listed cost nothing, its floor.
+        /// </summary>
+        public readonly uint[] FloorNodes = new uint[floor_limit];
+        public readonly uint[] Floors = new uint[floor_limit];
+        public int FloorCount;
+
+        public uint FloorOf(uint id)
+        {
+            for (int i = 0; i < FloorCount; i++)
+            {
+                if (FloorNodes[i] == id)
+                    return Floors[i];
+            }
+
+            return 0;
+        }
+
+        /// <summary>Notes a floor; false when the list is full.</summary>
+        public bool AddFloor(uint id, uint floor)
+        {
+            if (FloorCount == floor_limit)
+                return false;
+            FloorNodes[FloorCount] = id;
+            Floors[FloorCount++] = floor;
+            return true;
+        }
         public uint TotalCost;
         public float TotalLength;
         public int SearchedNodes;
@@ -41,8 +70,8 @@ public sealed partial class PathfindingSystem
 
     const int remembered_limit = 128;
 
-    /// <summary>How many answers are kept at most; the width of <see cref="LayerGridGraph.Floors"/> per node.</summary>
-    internal const int RememberedLimit = remembered_limit;
+    // The reached nodes a search notes a floor for; a reached node with a cost beyond them is marked as expanded.
+    const int floor_limit = 64;
 
     // A cost table holds the cost of each of the 256 flag bytes, then the highest of them.
     const int flag_bytes = 256;
@@ -95,13 +124,12 @@ public sealed partial class PathfindingSystem
     /// The flag byte of a node that remembered searches read went from <paramref name="before"/> to
     /// <paramref name="after"/>. A search that expanded the node no longer holds when the node's cost changed; one
     /// that only reached it (the node waited in the open list when the end was expanded) no longer holds when the
-    /// cost went below the node's floor for that search (<see cref="LayerGridGraph.Floors"/>, worked out by
-    /// <see cref="ReachedFloor"/>). Marks of searches that no longer hold leave the node.
+    /// cost went below the node's floor for that search (<see cref="RememberedSearch.FloorOf"/>, worked out by
+    /// <see cref="ReachedFloor"/> for the flat search). Marks of searches that no longer hold leave the node.
     /// </summary>
     internal void ReadNodeFlagsChanged(GraphNode node, byte before, byte after)
     {
-        var floors = node.Graph.Floors;
-        int firstFloor = node.NodeInGridIndex * remembered_limit;
+        uint id = ((uint)node.Graph.Index << 10) | (uint)node.NodeInGridIndex;
         for (int word = 0; word < 2; word++)
         {
             ulong expanded = node.ExpandedBy(word);
@@ -120,7 +148,7 @@ public sealed partial class PathfindingSystem
                 }
                 else
                 {
-                    changes = now < floors[firstFloor + word * 64 + bit];
+                    changes = now < was && now < entry.FloorOf(id);
                     entry.WithinMargin |= !changes && now < was;
                 }
 
@@ -444,7 +472,8 @@ public sealed partial class PathfindingSystem
 
     /// <summary>
     /// Marks every node the search just run read, as expanded or only reached, and notes them in the entry. A node
-    /// only reached keeps its present cost as its floor: it may get dearer, never cheaper.
+    /// only reached keeps its present cost as its floor: it may get dearer, never cheaper. One that costs something
+    /// past the entry's room for floors is marked as expanded.
     /// </summary>
     /// <remarks>
     /// A dearer waiting node changes no step of the search: every comparison of ways into it adds its cost on both
@@ -461,16 +490,17 @@ public sealed partial class PathfindingSystem
         entry.ReadCount = wide ? 0 : read.Length;
         var ids = entry.Read;
         var marked = entry.Graphs;
+        entry.FloorCount = 0;
         for (int i = 0; i < read.Length; i++)
         {
             var node = read[i];
             var graph = node.Graph;
             int g = graph.Index;
             int n = node.NodeInGridIndex;
-            bool expanded = node.ExpandedIn == searchId;
+            uint id = ((uint)g << 10) | (uint)n;
+            uint cost = costs[node.Flags];
+            bool expanded = node.ExpandedIn == searchId || (cost != 0 && !entry.AddFloor(id, cost));
             graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
-            if (!expanded)
-                graph.Floors[n * remembered_limit + entry.Slot] = costs[node.Flags];
             if (wide)
                 marked[g >> 6] |= 1UL << (g & 63);
             else
@@ -503,6 +533,7 @@ public sealed partial class PathfindingSystem
         entry.ReadCount = wide ? 0 : read.Length;
         var ids = entry.Read;
         var marked = entry.Graphs;
+        entry.FloorCount = 0;
         for (int i = 0; i < read.Length; i++)
         {
             int number = read[i];
@@ -511,9 +542,13 @@ public sealed partial class PathfindingSystem
             int g = graph.Index;
             int n = node.NodeInGridIndex;
             bool expanded = expandedIn[number] == id || !exact;
-            graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
             if (!expanded)
-                graph.Floors[n * remembered_limit + entry.Slot] = ReachedFloor(number, costs[flags[number]], endCost);
+            {
+                uint cost = costs[flags[number]];
+                expanded = cost != 0 && !entry.AddFloor(((uint)g << 10) | (uint)n, ReachedFloor(number, cost, endCost));
+            }
+
+            graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
             if (wide)
                 marked[g >> 6] |= 1UL << (g & 63);
             else
