@@ -28,6 +28,10 @@ public sealed partial class PathfindingSystem
     // The dearest step of a link, and the sum of the copy's extents along x, y and z (no two nodes are further apart).
     uint compactMaxStep;
     long compactSpan;
+    // Each node's id as a remembered search lists it (graph index × 1024 + node index) and its graph's marks, so
+    // marking the nodes of a search reads no node object.
+    uint[] compactIds = [];
+    ulong[][] compactMarks = [];
 
     uint[] scratchSearch = [];
     uint[] scratchG = [];
@@ -89,9 +93,13 @@ public sealed partial class PathfindingSystem
         var positions = new Int3[count];
         var tagBits = new uint[count];
         var flags = new byte[count];
+        var ids = new uint[count];
+        var marks = new ulong[count][];
         for (int i = 0; i < count; i++)
         {
             var node = nodes[i];
+            ids[i] = ((uint)node.Graph.Index << 10) | (uint)node.NodeInGridIndex;
+            marks[i] = node.Graph.Marks;
             positions[i] = node.Position;
             tagBits[i] = node.Walkable ? 1u << (int)node.Tag : 0;
             flags[i] = node.Flags;
@@ -141,6 +149,8 @@ public sealed partial class PathfindingSystem
         }
 
         compactNodes = nodes;
+        compactIds = ids;
+        compactMarks = marks;
         compactLinks = links;
         compactSteps = steps;
         compactPositions = positions;

@@ -515,7 +515,7 @@ public sealed partial class PathfindingSystem
     void MarkCompact(RememberedSearch entry)
     {
         var read = readCompact.AsSpan(0, readCompactCount);
-        var nodes = compactNodes;
+        int nodeCount = compactNodes.Length;
         var expandedIn = scratchExpanded;
         var costs = entry.Costs;
         var flags = compactFlags;
@@ -526,7 +526,7 @@ public sealed partial class PathfindingSystem
         // and its estimate at most the span of the copy; while their sum stays below 2^32, no cost, estimate or key of
         // a search under this table wraps, as ReachedFloor needs. Otherwise every node read is marked as expanded, so
         // any change of its cost makes the search run again.
-        bool exact = (long)nodes.Length * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
+        bool exact = (long)nodeCount * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
         uint endCost = scratchG[entry.Key.Item2.CompactId];
         bool wide = read.Length > read_limit;
         entry.Wide = wide;
@@ -534,25 +534,29 @@ public sealed partial class PathfindingSystem
         var ids = entry.Read;
         var marked = entry.Graphs;
         entry.FloorCount = 0;
+        var nodeIds = compactIds;
+        var marksOf = compactMarks;
         for (int i = 0; i < read.Length; i++)
         {
             int number = read[i];
-            var node = nodes[number];
-            var graph = node.Graph;
-            int g = graph.Index;
-            int n = node.NodeInGridIndex;
+            uint nodeId = nodeIds[number];
             bool expanded = expandedIn[number] == id || !exact;
             if (!expanded)
             {
                 uint cost = costs[flags[number]];
-                expanded = cost != 0 && !entry.AddFloor(((uint)g << 10) | (uint)n, ReachedFloor(number, cost, endCost));
+                expanded = cost != 0 && !entry.AddFloor(nodeId, ReachedFloor(number, cost, endCost));
             }
 
-            graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
+            marksOf[number][(int)(nodeId & 0x3FF) * 4 + (expanded ? 0 : 2) + word] |= bit;
             if (wide)
+            {
+                int g = (int)(nodeId >> 10);
                 marked[g >> 6] |= 1UL << (g & 63);
+            }
             else
-                ids[i] = ((uint)g << 10) | (uint)n;
+            {
+                ids[i] = nodeId;
+            }
         }
     }
 
