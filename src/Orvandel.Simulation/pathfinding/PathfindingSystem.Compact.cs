@@ -148,6 +148,16 @@ public sealed partial class PathfindingSystem
             compactSpan = maxX - minX + (maxY - minY) + (maxZ - minZ);
         }
 
+        // Numbers are about to name other nodes: entries that list numbers list ids from now on.
+        foreach (var entry in rememberedInOrder)
+        {
+            if (!entry.ReadByNumber)
+                continue;
+            for (int i = 0; i < entry.ReadCount; i++)
+                entry.Read[i] = compactIds[entry.Read[i]];
+            entry.ReadByNumber = false;
+        }
+
         compactNodes = nodes;
         compactIds = ids;
         compactMarks = marks;

@@ -27,11 +27,18 @@ public sealed partial class PathfindingSystem
         public readonly List<Vector3> VectorPath = new(remembered_path_capacity);
 
         /// <summary>
-        /// The nodes the search read (graph index × 1024 + node index), or, when they were more than fit,
+        /// The nodes the search read (graph index × 1024 + node index, or their numbers: <see cref="ReadByNumber"/>),
+        /// or, when they were more than fit,
         /// <see cref="Wide"/> and a bit per graph that holds one of them.
         /// </summary>
         public readonly uint[] Read = new uint[read_limit];
         public int ReadCount;
+
+        /// <summary>
+        /// <see cref="Read"/> holds the nodes' numbers in the flat copy instead of their ids; they are turned into ids
+        /// before the copy is made again.
+        /// </summary>
+        public bool ReadByNumber;
         public bool Wide;
         public readonly ulong[] Graphs = new ulong[graph_words];
 
@@ -427,6 +434,24 @@ public sealed partial class PathfindingSystem
         int word = entry.Slot >> 6;
         ulong keep = ~(1UL << (entry.Slot & 63));
         var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(graphs);
+        if (!entry.Wide && entry.ReadByNumber)
+        {
+            var read = entry.Read;
+            var nodeIds = compactIds;
+            var marksOf = compactMarks;
+            for (int i = 0; i < entry.ReadCount; i++)
+            {
+                int number = (int)read[i];
+                var marks = marksOf[number];
+                int m = (int)(nodeIds[number] & 0x3FF) * 4 + word;
+                marks[m] &= keep;
+                marks[m + 2] &= keep;
+            }
+
+            entry.ReadCount = 0;
+            return;
+        }
+
         if (!entry.Wide)
         {
             var read = entry.Read;
@@ -488,6 +513,7 @@ public sealed partial class PathfindingSystem
         bool wide = read.Length > read_limit;
         entry.Wide = wide;
         entry.ReadCount = wide ? 0 : read.Length;
+        entry.ReadByNumber = false;
         var ids = entry.Read;
         var marked = entry.Graphs;
         entry.FloorCount = 0;
@@ -531,6 +557,7 @@ public sealed partial class PathfindingSystem
         bool wide = read.Length > read_limit;
         entry.Wide = wide;
         entry.ReadCount = wide ? 0 : read.Length;
+        entry.ReadByNumber = !wide;
         var ids = entry.Read;
         var marked = entry.Graphs;
         entry.FloorCount = 0;
@@ -555,7 +582,7 @@ public sealed partial class PathfindingSystem
             }
             else
             {
-                ids[i] = nodeId;
+                ids[i] = (uint)number;
             }
         }
     }
