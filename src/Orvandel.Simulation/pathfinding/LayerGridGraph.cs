@@ -23,12 +23,6 @@ public sealed class LayerGridGraph
     /// </summary>
     internal ulong[] Marks = [];
 
-    /// <summary>
-    /// For each node (by node index) and remembered search (by entry slot) that only reached it, the lowest cost the
-    /// node may take while that search's answer still holds: <see cref="PathfindingSystem.RememberedLimit"/> per node.
-    /// </summary>
-    internal uint[] Floors = [];
-
     internal LayerGridGraph(PathfindingSystem system, int index)
     {
         System = system;
@@ -112,13 +106,11 @@ public sealed class LayerGridGraph
             System.ReportError($"graph {Index}: {Width} × {Depth} nodes cannot be built (1 to {GraphNode.MaxIndex + 1} nodes)");
             nodes = [];
             Marks = [];
-            Floors = [];
             return;
         }
 
         nodes = new GraphNode[count];
         Marks = new ulong[count * 4];
-        Floors = new uint[count * PathfindingSystem.RememberedLimit];
         for (int z = 0; z < Depth; z++)
         {
             for (int x = 0; x < Width; x++)
@@ -147,7 +139,6 @@ public sealed class LayerGridGraph
         System.CostInputsChanged();
         nodes = [];
         Marks = [];
-        Floors = [];
     }
 
     /// <summary>Squared distance from a point to the box around the nodes; a lower bound for any node's distance.</summary>

@@ -28,6 +28,10 @@ public sealed partial class PathfindingSystem
     // The dearest step of a link, and the sum of the copy's extents along x, y and z (no two nodes are further apart).
     uint compactMaxStep;
     long compactSpan;
+    // Each node's id as a remembered search lists it (graph index × 1024 + node index) and its graph's marks, so
+    // marking the nodes of a search reads no node object.
+    uint[] compactIds = [];
+    ulong[][] compactMarks = [];
 
     uint[] scratchSearch = [];
     uint[] scratchG = [];
@@ -48,9 +52,6 @@ public sealed partial class PathfindingSystem
     // the buffer is as long as the copy.
     int[] readCompact = [];
     int readCompactCount;
-    // The greatest key the last flat search popped: (f, h) in one value, f in the high half, then the push order.
-    ulong topKey;
-    uint topOrder;
     // The estimates the last flat search read (towards its end node).
     uint[] searchEstimates = [];
 
@@ -92,9 +93,13 @@ public sealed partial class PathfindingSystem
         var positions = new Int3[count];
         var tagBits = new uint[count];
         var flags = new byte[count];
+        var ids = new uint[count];
+        var marks = new ulong[count][];
         for (int i = 0; i < count; i++)
         {
             var node = nodes[i];
+            ids[i] = ((uint)node.Graph.Index << 10) | (uint)node.NodeInGridIndex;
+            marks[i] = node.Graph.Marks;
             positions[i] = node.Position;
             tagBits[i] = node.Walkable ? 1u << (int)node.Tag : 0;
             flags[i] = node.Flags;
@@ -143,7 +148,19 @@ public sealed partial class PathfindingSystem
             compactSpan = maxX - minX + (maxY - minY) + (maxZ - minZ);
         }
 
+        // Numbers are about to name other nodes: entries that list numbers list ids from now on.
+        foreach (var entry in rememberedInOrder)
+        {
+            if (!entry.ReadByNumber)
+                continue;
+            for (int i = 0; i < entry.ReadCount; i++)
+                entry.Read[i] = compactIds[entry.Read[i]];
+            entry.ReadByNumber = false;
+        }
+
         compactNodes = nodes;
+        compactIds = ids;
+        compactMarks = marks;
         compactLinks = links;
         compactSteps = steps;
         compactPositions = positions;
@@ -246,27 +263,14 @@ public sealed partial class PathfindingSystem
         open.Push(start, hs[start], hs[start], sequences[start], heapIndex);
 
         int expanded = 0;
-        ulong highestKey = 0;
-        uint highestOrder = 0;
         while (open.Count > 0)
         {
             int current = open.Pop(heapIndex);
             expandedIn[current] = id;
             expanded++;
-            uint currentG = gs[current];
-            uint currentH = Unsafe.Add(ref hBase, current);
-            ulong key = ((ulong)unchecked(currentG + currentH) << 32) | currentH;
-            uint currentOrder = Unsafe.Add(ref sequenceBase, current);
-            if (key > highestKey || (key == highestKey && currentOrder > highestOrder))
-            {
-                highestKey = key;
-                highestOrder = currentOrder;
-            }
 
             if (current == end)
             {
-                topKey = highestKey;
-                topOrder = highestOrder;
                 readCompactCount = readCount;
                 request.SearchedNodes = expanded;
                 TraceCompact(request, end);
@@ -275,6 +279,7 @@ public sealed partial class PathfindingSystem
                 return;
             }
 
+            uint currentG = gs[current];
             // NOTE: every number in the link table names a node of the copy (or is -1), the scratch arrays are at
             // least as long as the copy and a cost table covers every flag byte, so the reads below skip the bounds
             // checks.
@@ -328,12 +333,11 @@ public sealed partial class PathfindingSystem
     /// <summary>
     /// The lowest cost node <paramref name="number"/>, which the flat search just run reached (pushed) but did not
     /// expand, may take while that search's answer holds: <paramref name="cost"/>, its cost now, or less where its
-    /// key had room to spare above every key the search popped.
+    /// f had room to spare above the end node's, <paramref name="endCost"/> (the end's g; its estimate is 0).
     /// </summary>
     /// <remarks>
     /// Why the answer holds while each node the search expanded keeps its cost and each node v it only reached stays
-    /// at or above its floor. A key is (f = g + h, h, push order); M is the greatest key the search popped, the end
-    /// node's included (<see cref="topKey"/>, <see cref="topOrder"/>); let v's cost move by d.
+    /// at or above its floor. A key is (f = g + h, h, push order); let v's cost move by d.
     /// <list type="bullet">
     /// <item>A node's cost is paid on entering it: every way into v that is priced, g(u) + step + cost(v), and the g(v)
     /// it is compared with both carry cost(v). So with cost(v) moved by d, every comparison into v comes out the same,
@@ -345,28 +349,27 @@ public sealed partial class PathfindingSystem
     /// its old g (its cost and its parents' are unchanged), so the same nodes are priced and pushed, with the same
     /// counters, and the keys in the list are the old ones except that each reached node's f is moved by its d. The
     /// next pop is then the old one unless some reached v now orders below it.</item>
-    /// <item>While v waits its key only goes down (a cheaper way lowers f; h and the push order stay), so at every step
-    /// its old key is at least its key when the end was popped, K(v). With d ≥ 0 its new key is at least its old one,
-    /// which was above the key popped at that step (v was not popped). With K(v) + d > M its new key is above M, which
-    /// is at least the key popped at any step. Either way v is not popped.</item>
+    /// <item>The estimate never exceeds a step's cost plus the next estimate, so the f's the search pops never fall:
+    /// none is above the end node's f, the last popped. While v waits its key only goes down (a cheaper way lowers
+    /// f; h and the push order stay), so at every step its old f is at least its f when the end was popped, F(v).
+    /// With d ≥ 0 its new key is at least its old one, which was above the key popped at that step (v was not
+    /// popped). With F(v) + d above the end node's f, its new f is above the f of every key popped. Either way v is
+    /// not popped.</item>
     /// <item>So the same nodes are expanded in the same order, the end is popped at the same step with the same g, no
     /// way through v is taken (v is expanded in neither search, so it is no one's parent), and the path, cost, length
     /// and expansion count are the ones remembered. Each step needs only that the steps before it were the same, so
     /// this holds for every reached node at once, whatever mix of cheaper and dearer.</item>
     /// </list>
-    /// The floor is therefore the least c with (x + c, h, order) above M, x being v's f less its cost, capped at
-    /// the cost now. No sum here wraps: <see cref="MarkCompact"/> gives floors only under costs and estimates whose
-    /// keys stay below 2^32.
+    /// The floor is therefore the least c with x + c above the end node's f, x being v's f less its cost, capped at
+    /// the cost now. The end node's f is compared, not its whole key: a node popped before the end at that f may have
+    /// a greater h, and a reached node made cheaper could order before that one while it still orders after the end.
+    /// No sum here wraps: <see cref="MarkCompact"/> gives floors only under costs and estimates whose keys stay below
+    /// 2^32.
     /// </remarks>
-    uint ReachedFloor(int number, uint cost)
+    uint ReachedFloor(int number, uint cost, uint endCost)
     {
-        uint h = searchEstimates[number];
-        long rest = (long)scratchG[number] - cost + h;
-        long topF = (long)(topKey >> 32);
-        uint topH = (uint)topKey;
-        uint order = scratchSequence[number];
-        bool ordersAfterOnTie = h > topH || (h == topH && order > topOrder);
-        long least = topF - rest + (ordersAfterOnTie ? 0 : 1);
+        long rest = (long)scratchG[number] - cost + searchEstimates[number];
+        long least = endCost - rest + 1;
         return least <= 0 ? 0 : (uint)Math.Min(cost, least);
     }
 

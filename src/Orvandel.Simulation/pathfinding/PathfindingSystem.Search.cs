@@ -27,13 +27,49 @@ public sealed partial class PathfindingSystem
         public readonly List<Vector3> VectorPath = new(remembered_path_capacity);
 
         /// <summary>
-        /// The nodes the search read (graph index × 1024 + node index), or, when they were more than fit,
+        /// The nodes the search read (graph index × 1024 + node index, or their numbers: <see cref="ReadByNumber"/>),
+        /// or, when they were more than fit,
         /// <see cref="Wide"/> and a bit per graph that holds one of them.
         /// </summary>
         public readonly uint[] Read = new uint[read_limit];
         public int ReadCount;
+
+        /// <summary>
+        /// <see cref="Read"/> holds the nodes' numbers in the flat copy instead of their ids; they are turned into ids
+        /// before the copy is made again.
+        /// </summary>
+        public bool ReadByNumber;
         public bool Wide;
         public readonly ulong[] Graphs = new ulong[graph_words];
+
+        /// <summary>
+        /// The nodes the search only reached that cost something (ids as in <see cref="Read"/>), each with its floor:
+        /// the lowest cost it may take while the answer holds. A reached node not listed cost nothing, its floor.
+        /// </summary>
+        public readonly uint[] FloorNodes = new uint[floor_limit];
+        public readonly uint[] Floors = new uint[floor_limit];
+        public int FloorCount;
+
+        public uint FloorOf(uint id)
+        {
+            for (int i = 0; i < FloorCount; i++)
+            {
+                if (FloorNodes[i] == id)
+                    return Floors[i];
+            }
+
+            return 0;
+        }
+
+        /// <summary>Notes a floor; false when the list is full.</summary>
+        public bool AddFloor(uint id, uint floor)
+        {
+            if (FloorCount == floor_limit)
+                return false;
+            FloorNodes[FloorCount] = id;
+            Floors[FloorCount++] = floor;
+            return true;
+        }
         public uint TotalCost;
         public float TotalLength;
         public int SearchedNodes;
@@ -41,8 +77,8 @@ public sealed partial class PathfindingSystem
 
     const int remembered_limit = 128;
 
-    /// <summary>How many answers are kept at most; the width of <see cref="LayerGridGraph.Floors"/> per node.</summary>
-    internal const int RememberedLimit = remembered_limit;
+    // The reached nodes a search notes a floor for; a reached node with a cost beyond them is marked as expanded.
+    const int floor_limit = 64;
 
     // A cost table holds the cost of each of the 256 flag bytes, then the highest of them.
     const int flag_bytes = 256;
@@ -95,13 +131,12 @@ public sealed partial class PathfindingSystem
     /// The flag byte of a node that remembered searches read went from <paramref name="before"/> to
     /// <paramref name="after"/>. A search that expanded the node no longer holds when the node's cost changed; one
     /// that only reached it (the node waited in the open list when the end was expanded) no longer holds when the
-    /// cost went below the node's floor for that search (<see cref="LayerGridGraph.Floors"/>, worked out by
-    /// <see cref="ReachedFloor"/>). Marks of searches that no longer hold leave the node.
+    /// cost went below the node's floor for that search (<see cref="RememberedSearch.FloorOf"/>, worked out by
+    /// <see cref="ReachedFloor"/> for the flat search). Marks of searches that no longer hold leave the node.
     /// </summary>
     internal void ReadNodeFlagsChanged(GraphNode node, byte before, byte after)
     {
-        var floors = node.Graph.Floors;
-        int firstFloor = node.NodeInGridIndex * remembered_limit;
+        uint id = ((uint)node.Graph.Index << 10) | (uint)node.NodeInGridIndex;
         for (int word = 0; word < 2; word++)
         {
             ulong expanded = node.ExpandedBy(word);
@@ -120,7 +155,7 @@ public sealed partial class PathfindingSystem
                 }
                 else
                 {
-                    changes = now < floors[firstFloor + word * 64 + bit];
+                    changes = now < was && now < entry.FloorOf(id);
                     entry.WithinMargin |= !changes && now < was;
                 }
 
@@ -399,6 +434,24 @@ public sealed partial class PathfindingSystem
         int word = entry.Slot >> 6;
         ulong keep = ~(1UL << (entry.Slot & 63));
         var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(graphs);
+        if (!entry.Wide && entry.ReadByNumber)
+        {
+            var read = entry.Read;
+            var nodeIds = compactIds;
+            var marksOf = compactMarks;
+            for (int i = 0; i < entry.ReadCount; i++)
+            {
+                int number = (int)read[i];
+                var marks = marksOf[number];
+                int m = (int)(nodeIds[number] & 0x3FF) * 4 + word;
+                marks[m] &= keep;
+                marks[m + 2] &= keep;
+            }
+
+            entry.ReadCount = 0;
+            return;
+        }
+
         if (!entry.Wide)
         {
             var read = entry.Read;
@@ -444,7 +497,8 @@ public sealed partial class PathfindingSystem
 
     /// <summary>
     /// Marks every node the search just run read, as expanded or only reached, and notes them in the entry. A node
-    /// only reached keeps its present cost as its floor: it may get dearer, never cheaper.
+    /// only reached keeps its present cost as its floor: it may get dearer, never cheaper. One that costs something
+    /// past the entry's room for floors is marked as expanded.
     /// </summary>
     /// <remarks>
     /// A dearer waiting node changes no step of the search: every comparison of ways into it adds its cost on both
@@ -459,18 +513,20 @@ public sealed partial class PathfindingSystem
         bool wide = read.Length > read_limit;
         entry.Wide = wide;
         entry.ReadCount = wide ? 0 : read.Length;
+        entry.ReadByNumber = false;
         var ids = entry.Read;
         var marked = entry.Graphs;
+        entry.FloorCount = 0;
         for (int i = 0; i < read.Length; i++)
         {
             var node = read[i];
             var graph = node.Graph;
             int g = graph.Index;
             int n = node.NodeInGridIndex;
-            bool expanded = node.ExpandedIn == searchId;
+            uint id = ((uint)g << 10) | (uint)n;
+            uint cost = costs[node.Flags];
+            bool expanded = node.ExpandedIn == searchId || (cost != 0 && !entry.AddFloor(id, cost));
             graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
-            if (!expanded)
-                graph.Floors[n * remembered_limit + entry.Slot] = costs[node.Flags];
             if (wide)
                 marked[g >> 6] |= 1UL << (g & 63);
             else
@@ -485,7 +541,7 @@ public sealed partial class PathfindingSystem
     void MarkCompact(RememberedSearch entry)
     {
         var read = readCompact.AsSpan(0, readCompactCount);
-        var nodes = compactNodes;
+        int nodeCount = compactNodes.Length;
         var expandedIn = scratchExpanded;
         var costs = entry.Costs;
         var flags = compactFlags;
@@ -496,27 +552,38 @@ public sealed partial class PathfindingSystem
         // and its estimate at most the span of the copy; while their sum stays below 2^32, no cost, estimate or key of
         // a search under this table wraps, as ReachedFloor needs. Otherwise every node read is marked as expanded, so
         // any change of its cost makes the search run again.
-        bool exact = (long)nodes.Length * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
+        bool exact = (long)nodeCount * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
+        uint endCost = scratchG[entry.Key.Item2.CompactId];
         bool wide = read.Length > read_limit;
         entry.Wide = wide;
         entry.ReadCount = wide ? 0 : read.Length;
+        entry.ReadByNumber = !wide;
         var ids = entry.Read;
         var marked = entry.Graphs;
+        entry.FloorCount = 0;
+        var nodeIds = compactIds;
+        var marksOf = compactMarks;
         for (int i = 0; i < read.Length; i++)
         {
             int number = read[i];
-            var node = nodes[number];
-            var graph = node.Graph;
-            int g = graph.Index;
-            int n = node.NodeInGridIndex;
+            uint nodeId = nodeIds[number];
             bool expanded = expandedIn[number] == id || !exact;
-            graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
             if (!expanded)
-                graph.Floors[n * remembered_limit + entry.Slot] = ReachedFloor(number, costs[flags[number]]);
+            {
+                uint cost = costs[flags[number]];
+                expanded = cost != 0 && !entry.AddFloor(nodeId, ReachedFloor(number, cost, endCost));
+            }
+
+            marksOf[number][(int)(nodeId & 0x3FF) * 4 + (expanded ? 0 : 2) + word] |= bit;
             if (wide)
+            {
+                int g = (int)(nodeId >> 10);
                 marked[g >> 6] |= 1UL << (g & 63);
+            }
             else
-                ids[i] = ((uint)g << 10) | (uint)n;
+            {
+                ids[i] = (uint)number;
+            }
         }
     }
 
