@@ -112,6 +112,25 @@ public sealed class KingdomMapServiceTests : KingdomMapFixture
         ], placed);
     }
 
+    [Theory]
+    [InlineData("""{"id":1,"buildable":true,"biome":2,"resource":false,"lastDefeatedTs":0}""", true)]
+    [InlineData("""{"resource":false,"lastDefeatedTs":0,"buildable":true}""", true)]
+    [InlineData("""{"id":1,"buildable":false,"resource":false}""", false)]
+    [InlineData("""{"id":1,"resource":false}""", false)]
+    [InlineData("""{"buildable":"true","resource":false}""", false)]
+    [InlineData("""{"buildable":true,"resource":true}""", false)]
+    [InlineData("""{"buildable":true,"resource":"true"}""", true)]
+    [InlineData("""{"buildable":true,"building":{"type":"playerFortress","ownerId":"u"}}""", false)]
+    [InlineData("""{"buildable":true,"building":null,"outpost":null}""", true)]
+    [InlineData("""{"buildable":true,"outpost":{"active":false,"level":1}}""", false)]
+    [InlineData("""{"buildable":true,"kingdomCard":{"buildable":false,"outpost":{"level":2}},"resource":false}""", true)]
+    [InlineData("""{"extra":[{"buildable":false},[true,null]],"buildable":true}""", true)]
+    public void AStoredHexReadsAsFreeForAFortressExactlyAsItsParsedForm(string document, bool free)
+    {
+        Assert.Equal(free, KingdomMapService.FreeForFortress(JsonNode.Parse(document)!.AsObject()));
+        Assert.Equal(free, KingdomMapService.FreeForFortress(document));
+    }
+
     [Fact]
     public void JoiningTwiceKeepsTheFortressAndTwoPlayersSeeEachOther()
     {

@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvandel.Engine;
 using Orvandel.Service.Store;
@@ -335,7 +337,7 @@ public sealed partial class KingdomMapService
             var free = new bool[map.Width * map.Height];
             foreach (var hex in k.LoadHexes(map.MapId, 0, 0, map.Width - 1, map.Height - 1))
                 if (hex.X >= 0 && hex.X < map.Width && hex.Y >= 0 && hex.Y < map.Height)
-                    free[hex.Y * map.Width + hex.X] = FreeForFortress(HexDoc(hex));
+                    free[hex.Y * map.Width + hex.X] = FreeForFortress(hex.Document);
             var fortresses = k.LoadHexesWithBuilding(map.MapId, FortressType).Select(h => (h.X, h.Y)).ToList();
             return new FortressSites(map.Width, map.Height, free, fortresses);
         }
@@ -409,8 +411,39 @@ public sealed partial class KingdomMapService
     /// </summary>
     public const int MinBuildSitesAroundFortress = 9;
 
-    static bool FreeForFortress(JsonObject hex) =>
+    internal static bool FreeForFortress(JsonObject hex) =>
         Flag(hex, "buildable") && !Flag(hex, "resource") && hex["building"] == null && hex["outpost"] == null;
+
+    /// <summary>
+    /// <see cref="FreeForFortress(JsonObject)"/> on a stored hex's text, read member by member at the top level
+    /// without building the hex's tree: a search reads every hex of the map. A text that is not an object is not free.
+    /// </summary>
+    internal static bool FreeForFortress(string document)
+    {
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(document));
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            return false;
+        var buildable = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var member = reader.ValueTextEquals("buildable") ? 1 : reader.ValueTextEquals("resource") ? 2
+                : reader.ValueTextEquals("building") || reader.ValueTextEquals("outpost") ? 3 : 0;
+            reader.Read();
+            switch (member)
+            {
+                case 1:
+                    buildable = reader.TokenType == JsonTokenType.True;
+                    break;
+                case 2 when reader.TokenType == JsonTokenType.True:
+                case 3 when reader.TokenType != JsonTokenType.Null:
+                    return false;
+            }
+
+            reader.Skip();
+        }
+
+        return buildable;
+    }
 
     static int StableHash(string text)
     {
