@@ -88,6 +88,50 @@ public sealed class KingdomMapServiceTests : KingdomMapFixture
     }
 
     [Fact]
+    public void TheBuiltInNeighboursGetTheSameFortressSpotsOnTheSeededMap()
+    {
+        var (_, user, _) = Joined("device-a");
+
+        var placed = fixture.Store.Run(tx => IKingdomStoreTransaction.Of(tx).LoadHexesWithBuilding(1, KingdomMapService.FortressType)
+            .Select(h => (h.X, h.Y, Owner: JsonNode.Parse(h.Document)!["building"]!["ownerId"]!.GetValue<string>()))
+            .Where(f => f.Owner != user).OrderBy(f => f.Owner, StringComparer.Ordinal).Select(f => $"{f.Owner}@{f.X},{f.Y}").ToList());
+
+        // Each bot's spot is searched from its own start on the map as the fortresses placed before it left it, so
+        // the list pins the order of placing as well as the search.
+        Assert.Equal(
+        [
+            "bot000100000000000000000@6,29",
+            "bot000200000000000000000@39,59",
+            "bot000300000000000000000@53,5",
+            "bot000400000000000000000@24,32",
+            "bot000500000000000000000@59,35",
+            "bot000600000000000000000@5,9",
+            "bot000700000000000000000@25,55",
+            "bot000800000000000000000@56,2",
+            "bot000900000000000000000@3,61",
+        ], placed);
+    }
+
+    [Theory]
+    [InlineData("""{"id":1,"buildable":true,"biome":2,"resource":false,"lastDefeatedTs":0}""", true)]
+    [InlineData("""{"resource":false,"lastDefeatedTs":0,"buildable":true}""", true)]
+    [InlineData("""{"id":1,"buildable":false,"resource":false}""", false)]
+    [InlineData("""{"id":1,"resource":false}""", false)]
+    [InlineData("""{"buildable":"true","resource":false}""", false)]
+    [InlineData("""{"buildable":true,"resource":true}""", false)]
+    [InlineData("""{"buildable":true,"resource":"true"}""", true)]
+    [InlineData("""{"buildable":true,"building":{"type":"playerFortress","ownerId":"u"}}""", false)]
+    [InlineData("""{"buildable":true,"building":null,"outpost":null}""", true)]
+    [InlineData("""{"buildable":true,"outpost":{"active":false,"level":1}}""", false)]
+    [InlineData("""{"buildable":true,"kingdomCard":{"buildable":false,"outpost":{"level":2}},"resource":false}""", true)]
+    [InlineData("""{"extra":[{"buildable":false},[true,null]],"buildable":true}""", true)]
+    public void AStoredHexReadsAsFreeForAFortressExactlyAsItsParsedForm(string document, bool free)
+    {
+        Assert.Equal(free, KingdomMapService.FreeForFortress(JsonNode.Parse(document)!.AsObject()));
+        Assert.Equal(free, KingdomMapService.FreeForFortress(document));
+    }
+
+    [Fact]
     public void JoiningTwiceKeepsTheFortressAndTwoPlayersSeeEachOther()
     {
         var (a, userA, fortressA) = Joined("device-a");

@@ -28,7 +28,9 @@ public sealed class DeveloperWalkEndToEndTests : IDisposable
     static readonly DateTime Start = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
 
     readonly RunningGame game;
-    readonly List<string> log = [];
+    // The log's handlers are the process's: other threads (another test's service, a worker) may log at the same
+    // time as the walk, so the lines are collected thread-safely.
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> log = new();
     readonly Action<LogEntry> onLog;
 
     public DeveloperWalkEndToEndTests()
@@ -43,7 +45,7 @@ public sealed class DeveloperWalkEndToEndTests : IDisposable
                 Assert.Null(RawConnection.ErrorCode(defender.Authenticate("defender-device")));
             },
         });
-        onLog = entry => log.Add(entry.Message);
+        onLog = entry => log.Enqueue(entry.Message);
         Log.MessageLogged += onLog;
     }
 
@@ -51,6 +53,25 @@ public sealed class DeveloperWalkEndToEndTests : IDisposable
     {
         Log.MessageLogged -= onLog;
         game.Dispose();
+    }
+
+    /// <summary>
+    /// The reports of the test error the service keeps. The crash capture takes every error the process logs, on any
+    /// thread, so other errors logged meanwhile (by code outside the walk) may reach the service too; only the test
+    /// error's are counted.
+    /// </summary>
+    int TestErrorReports()
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={game.Embedded.Store.FilePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT document FROM client_logs";
+        using var reader = command.ExecuteReader();
+        var reports = 0;
+        while (reader.Read())
+            if (reader.GetString(0).Contains(DeveloperTools.TestErrorMessage, StringComparison.Ordinal))
+                reports++;
+        return reports;
     }
 
     bool AtHome() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true };
@@ -185,7 +206,7 @@ public sealed class DeveloperWalkEndToEndTests : IDisposable
         TapKey(Key.F9);
         TapKey(Key.F9);
         Assert.Equal(2, tools.TestErrors);
-        game.StepUntil(() => game.Embedded.Store.CountRows("client_logs") >= 1, "the crash report at the service");
+        game.StepUntil(() => TestErrorReports() >= 1, "the test error's crash report at the service");
 
         PressTheMenuChord();
         Assert.True(tools.MenuOpen, "the chord did not open the developer menu");
@@ -207,7 +228,7 @@ public sealed class DeveloperWalkEndToEndTests : IDisposable
         game.Engine.Quit();
 
         // One report for the two equal errors, at the service.
-        Assert.Equal(1, game.Embedded.Store.CountRows("client_logs"));
+        Assert.Equal(1, TestErrorReports());
         Assert.Contains(log, line => line.StartsWith("notifications: reminder ", StringComparison.Ordinal));
         var lines = Directory.GetFiles(Path.Combine(game.UserData, AnalyticsEventLog.FolderName)).SelectMany(File.ReadAllLines).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
         JsonObject Event(string name) =>

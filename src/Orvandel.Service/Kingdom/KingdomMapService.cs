@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvandel.Engine;
 using Orvandel.Service.Store;
@@ -65,8 +67,8 @@ public sealed partial class KingdomMapService
             if (FortressInfo(document) != null)
                 return document;
 
-            var map = EnsureMap(tx, k, now);
-            var (x, y) = FindFortressSpot(k, map, user) ?? throw new ServiceRefusal(ServiceErrors.SystemError, "the kingdom map has no free place for a fortress");
+            var map = EnsureMap(tx, k, now, out var sites);
+            var (x, y) = (sites ?? FortressSites.Load(k, map)).Find(map, user) ?? throw new ServiceRefusal(ServiceErrors.SystemError, "the kingdom map has no free place for a fortress");
             var health = Math.Max(1, Rules.FortressHealth(1));
             var kingdom = new JsonObject
             {
@@ -197,17 +199,24 @@ public sealed partial class KingdomMapService
     /// The newest map, or map 1 grown now from the seed and the tuning's size, with the built-in world's bot players
     /// given fortresses on it, so a lone player has neighbours.
     /// </summary>
-    KingdomMapRow EnsureMap(IStoreTransaction tx, IKingdomStoreTransaction k, long now)
+    /// <remarks>
+    /// A map grown now comes with <paramref name="sites"/>: its free hexes and fortresses as they stand after the
+    /// bots, made from the hexes just grown, so the join that grew it searches them without reading the map back.
+    /// </remarks>
+    KingdomMapRow EnsureMap(IStoreTransaction tx, IKingdomStoreTransaction k, long now, out FortressSites? sites)
     {
+        sites = null;
         var map = k.LatestKingdomMap();
         if (map != null)
             return map;
 
         map = new KingdomMapRow(1, seed, Rules.MapWidth, Rules.MapHeight);
         k.CreateKingdomMap(map, now);
-        k.SaveHexes(map.MapId, GenerateHexes(map, Terrain).Select(h => (h.X, h.Y, (string?)null, (string?)null, h.Document.ToJsonString())));
+        var hexes = GenerateHexes(map, Terrain).ToList();
+        k.SaveHexes(map.MapId, hexes.Select(h => (h.X, h.Y, (string?)null, (string?)null, h.Document.ToJsonString())));
+        sites = FortressSites.Grown(map, hexes);
         if (PlaceBots)
-            PlaceBotFortresses(tx, k, map, now);
+            PlaceBotFortresses(tx, k, map, now, sites);
         return map;
     }
 
@@ -217,14 +226,15 @@ public sealed partial class KingdomMapService
     /// <summary>At most this many bots get a fortress on a new map.</summary>
     public const int MaxBotFortresses = 24;
 
-    void PlaceBotFortresses(IStoreTransaction tx, IKingdomStoreTransaction k, KingdomMapRow map, long now)
+    void PlaceBotFortresses(IStoreTransaction tx, IKingdomStoreTransaction k, KingdomMapRow map, long now, FortressSites sites)
     {
         world.Ensure(tx, now);
         foreach (var bot in tx.Social.TopPlayers(200).Where(p => p.IsBot).Take(MaxBotFortresses))
         {
             var document = JsonNode.Parse(bot.Document) as JsonObject;
-            if (document == null || FortressInfo(document) != null || FindFortressSpot(k, map, bot.UserId) is not var (x, y))
+            if (document == null || FortressInfo(document) != null || sites.Find(map, bot.UserId) is not var (x, y))
                 continue;
+            sites.Place(x, y);
             var level = Math.Clamp(1 + NumberOf(document["leagueLevel"]) / 2, 1, 5);
             var health = Math.Max(1, Rules.FortressHealth(level));
             document["kingdomMap"] = new JsonObject
@@ -307,23 +317,80 @@ public sealed partial class KingdomMapService
         return z ^ (z >> 31);
     }
 
-    /// <summary>The first valid fortress hex from a starting place drawn for the player, row by row.</summary>
-    (int X, int Y)? FindFortressSpot(IKingdomStoreTransaction k, KingdomMapRow map, string user)
+    /// <summary>
+    /// The map as the fortress-spot search reads it: which hexes are free for a fortress and where the fortresses
+    /// stand. Loaded once for a round of placements (the bots of a new map, or one join) and kept current with
+    /// <see cref="Place"/>, so each search reads memory rather than the map's thousands of stored hexes.
+    /// </summary>
+    sealed class FortressSites
     {
-        var count = map.Width * map.Height;
-        var start = Roll(map.Seed, StableHash(user), 0, 6, count);
-        var fortresses = k.LoadHexesWithBuilding(map.MapId, FortressType);
-        var all = k.LoadHexes(map.MapId, 0, 0, map.Width - 1, map.Height - 1).ToDictionary(h => (h.X, h.Y));
-        for (var i = 0; i < count; i++)
+        readonly int width, height;
+        readonly bool[] free;
+        readonly List<(int X, int Y)> fortresses;
+
+        FortressSites(int width, int height, bool[] free, List<(int X, int Y)> fortresses) =>
+            (this.width, this.height, this.free, this.fortresses) = (width, height, free, fortresses);
+
+        public static FortressSites Load(IKingdomStoreTransaction k, KingdomMapRow map)
         {
-            var index = (start + i) % count;
-            int x = index % map.Width, y = index / map.Width;
-            if (all.TryGetValue((x, y), out var hex) && FreeForFortress(HexDoc(hex)) && fortresses.All(f => HexDistance(f.X, f.Y, x, y) >= KingdomRules.FortressSpacing)
-                && BuildSitesAround(all, x, y) >= MinBuildSitesAroundFortress)
-                return (x, y);
+            // A hex the store lacks stays not free, as an off-map one is.
+            var free = new bool[map.Width * map.Height];
+            foreach (var hex in k.LoadHexes(map.MapId, 0, 0, map.Width - 1, map.Height - 1))
+                if (hex.X >= 0 && hex.X < map.Width && hex.Y >= 0 && hex.Y < map.Height)
+                    free[hex.Y * map.Width + hex.X] = FreeForFortress(hex.Document);
+            var fortresses = k.LoadHexesWithBuilding(map.MapId, FortressType).Select(h => (h.X, h.Y)).ToList();
+            return new FortressSites(map.Width, map.Height, free, fortresses);
         }
 
-        return null;
+        /// <summary>The sites of a map just grown from <paramref name="hexes"/>, with no fortress on it yet.</summary>
+        public static FortressSites Grown(KingdomMapRow map, IEnumerable<(int X, int Y, JsonObject Document)> hexes)
+        {
+            var free = new bool[map.Width * map.Height];
+            foreach (var (x, y, document) in hexes)
+                free[y * map.Width + x] = FreeForFortress(document);
+            return new FortressSites(map.Width, map.Height, free, []);
+        }
+
+        /// <summary>A fortress now stands at (x, y): its hex is taken and it keeps others at the spacing.</summary>
+        public void Place(int x, int y)
+        {
+            free[y * width + x] = false;
+            fortresses.Add((x, y));
+        }
+
+        /// <summary>The first valid fortress hex from a starting place drawn for the player, row by row.</summary>
+        public (int X, int Y)? Find(KingdomMapRow map, string user)
+        {
+            var count = width * height;
+            var start = Roll(map.Seed, StableHash(user), 0, 6, count);
+            for (var i = 0; i < count; i++)
+            {
+                var index = (start + i) % count;
+                int x = index % width, y = index / width;
+                if (free[index] && fortresses.All(f => HexDistance(f.X, f.Y, x, y) >= KingdomRules.FortressSpacing)
+                    && BuildSitesAround(x, y) >= MinBuildSitesAroundFortress)
+                    return (x, y);
+            }
+
+            return null;
+        }
+
+        /// <summary>The empty buildable hexes inside the boundary a fortress at (x, y) would have, the fortress's own hex left out.</summary>
+        int BuildSitesAround(int x, int y)
+        {
+            var sites = 0;
+            var r = KingdomRules.BorderRadius;
+            for (var dx = -r; dx <= r; dx++)
+            for (var dy = -r - 1; dy <= r + 1; dy++)
+            {
+                var (hx, hy) = (x + dx, y + dy);
+                if ((dx != 0 || dy != 0) && hx >= 0 && hx < width && hy >= 0 && hy < height && free[hy * width + hx]
+                    && HexDistance(x, y, hx, hy) <= r)
+                    sites++;
+            }
+
+            return sites;
+        }
     }
 
     bool IsValidFortressLocation(IKingdomStoreTransaction k, KingdomMapRow map, int x, int y, string user)
@@ -344,24 +411,39 @@ public sealed partial class KingdomMapService
     /// </summary>
     public const int MinBuildSitesAroundFortress = 9;
 
-    /// <summary>The empty buildable hexes inside the boundary a fortress at (x, y) would have, the fortress's own hex left out.</summary>
-    static int BuildSitesAround(Dictionary<(int X, int Y), KingdomHexRow> all, int x, int y)
+    internal static bool FreeForFortress(JsonObject hex) =>
+        Flag(hex, "buildable") && !Flag(hex, "resource") && hex["building"] == null && hex["outpost"] == null;
+
+    /// <summary>
+    /// <see cref="FreeForFortress(JsonObject)"/> on a stored hex's text, read member by member at the top level
+    /// without building the hex's tree: a search reads every hex of the map. A text that is not an object is not free.
+    /// </summary>
+    internal static bool FreeForFortress(string document)
     {
-        var sites = 0;
-        var r = KingdomRules.BorderRadius;
-        for (var dx = -r; dx <= r; dx++)
-        for (var dy = -r - 1; dy <= r + 1; dy++)
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(document));
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            return false;
+        var buildable = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var (hx, hy) = (x + dx, y + dy);
-            if ((dx != 0 || dy != 0) && HexDistance(x, y, hx, hy) <= r && all.TryGetValue((hx, hy), out var hex) && FreeForFortress(HexDoc(hex)))
-                sites++;
+            var member = reader.ValueTextEquals("buildable") ? 1 : reader.ValueTextEquals("resource") ? 2
+                : reader.ValueTextEquals("building") || reader.ValueTextEquals("outpost") ? 3 : 0;
+            reader.Read();
+            switch (member)
+            {
+                case 1:
+                    buildable = reader.TokenType == JsonTokenType.True;
+                    break;
+                case 2 when reader.TokenType == JsonTokenType.True:
+                case 3 when reader.TokenType != JsonTokenType.Null:
+                    return false;
+            }
+
+            reader.Skip();
         }
 
-        return sites;
+        return buildable;
     }
-
-    static bool FreeForFortress(JsonObject hex) =>
-        Flag(hex, "buildable") && !Flag(hex, "resource") && hex["building"] == null && hex["outpost"] == null;
 
     static int StableHash(string text)
     {
