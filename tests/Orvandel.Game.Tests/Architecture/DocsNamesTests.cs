@@ -361,8 +361,10 @@ public sealed partial class DocsNamesTests
     [GeneratedRegex("`([^`]+)`")]
     private static partial Regex Backticked();
 
-    // A dotted code name: identifiers with optional generic arguments, an optional argument list at the end.
-    [GeneratedRegex(@"^(?:(?<segment>[A-Za-z_][A-Za-z0-9_]*(?:<[^<>]*>)?)\.?)+(?:\([^()]*\))?(?:\[\])?$")]
+    // A dotted code name: identifiers with optional generic arguments, an optional argument list at the end. Each
+    // identifier is taken whole (an atomic group): the dot between segments is optional, so a failing long word
+    // ("NAME_OF_A_SETTING=1") would otherwise be tried split at every place, exponentially often.
+    [GeneratedRegex(@"^(?:(?<segment>(?>[A-Za-z_][A-Za-z0-9_]*)(?:<[^<>]*>)?)\.?)+(?:\([^()]*\))?(?:\[\])?$")]
     private static partial Regex CodeName();
 
     [GeneratedRegex(@"^(?<owner>[A-Z][A-Za-z0-9_]*)\.(?<member>[A-Za-z_][A-Za-z0-9_]*)(?:/(?<member>[A-Za-z_][A-Za-z0-9_]*))+$")]

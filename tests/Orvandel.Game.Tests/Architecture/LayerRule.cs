@@ -54,6 +54,8 @@ public static class LayerRule
         ["services"] = 6,
     };
 
+    static readonly int TopRank = Ranks.Values.Max();
+
     public const string Simulation = "Orvandel.Simulation";
     public const string Protocol = "Orvandel.Protocol";
     public const string Game = "Orvandel.Game";
@@ -243,7 +245,8 @@ public static class LayerRule
     static List<LayerViolation> Violations(CSharpCompilation compilation, SyntaxTree tree)
     {
         var violations = new Dictionary<(string, string, string), LayerViolation>();
-        if (!Ranks.TryGetValue(FolderOf(tree.FilePath), out var rank))
+        // A file of the top rank has no higher layer to reach, so its names are not bound at all.
+        if (!Ranks.TryGetValue(FolderOf(tree.FilePath), out var rank) || rank >= TopRank)
             return [];
 
         // A file names the same few types many times over: each one's declaring file and rank is looked up once.
