@@ -192,31 +192,41 @@ public static class CardArtBuildCommand
             return null;
         }
 
+        // Each picture is drawn on its own (the drawing reads only its source), so they are drawn side by side and
+        // taken in plan order: the atlas and the errors come out as from drawing them one by one.
+        var drawn = new (Picture? Picture, (string File, string Message)? Error)[plan.Count];
+        Parallel.For(0, plan.Count, i => drawn[i] = Draw(plan[i], models, contentFolder));
         var pictures = new List<Picture>();
-        foreach (var source in plan)
+        foreach (var (picture, error) in drawn)
         {
-            if (source.Model != null)
-            {
-                if (!models.TryGetValue(source.Model, out var text) || ModelAsset.Parse(text, source.Model, out _) is not { } model)
-                {
-                    errors.Add((Path.Combine(contentFolder, "models", source.Model + ".json"), $"picture \"{source.Sprite}\" needs this model, which is missing or does not load"));
-                    continue;
-                }
-
-                bool character = source.Attacker || source.Framing != Framing.Whole;
-                var rgba = RenderModel(model, source.Attacker ? attacker_accent : model.Accent, character, source.Framing, Hex(source.Glow), source.Width, source.Height);
-                pictures.Add(new Picture(source.Sprite, rgba, source.Width, source.Height, source.CardAliases));
-            }
-            else if (DrawIcon(source.Icon!, out var rgba, out var problem))
-                pictures.Add(new Picture(source.Sprite, rgba, PictureWidth, PictureHeight, source.CardAliases));
+            if (picture is { } drawnPicture)
+                pictures.Add(drawnPicture);
             else
-                errors.Add((source.Icon!, $"picture \"{source.Sprite}\": {problem}"));
+                errors.Add(error!.Value);
         }
 
         if (errors.Count > 0)
             return null;
         var (texture, json) = Pack(pictures);
         return (texture, json, pictures.ConvertAll(p => p.Name));
+    }
+
+    /// <summary>One planned picture drawn from its model or its icon, or the problem that keeps it from being drawn.</summary>
+    static (Picture? Picture, (string File, string Message)? Error) Draw(PictureSource source, IReadOnlyDictionary<string, string> models, string contentFolder)
+    {
+        if (source.Model != null)
+        {
+            if (!models.TryGetValue(source.Model, out var text) || ModelAsset.Parse(text, source.Model, out _) is not { } model)
+                return (null, (Path.Combine(contentFolder, "models", source.Model + ".json"), $"picture \"{source.Sprite}\" needs this model, which is missing or does not load"));
+
+            bool character = source.Attacker || source.Framing != Framing.Whole;
+            var rgba = RenderModel(model, source.Attacker ? attacker_accent : model.Accent, character, source.Framing, Hex(source.Glow), source.Width, source.Height);
+            return (new Picture(source.Sprite, rgba, source.Width, source.Height, source.CardAliases), null);
+        }
+
+        if (DrawIcon(source.Icon!, out var icon, out var problem))
+            return (new Picture(source.Sprite, icon, PictureWidth, PictureHeight, source.CardAliases), null);
+        return (null, (source.Icon!, $"picture \"{source.Sprite}\": {problem}"));
     }
 
     /// <summary>One drawn picture: its sprite name, RGBA rows from the top, its size, and whether it takes the card aliases.</summary>

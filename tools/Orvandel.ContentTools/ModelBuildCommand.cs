@@ -95,37 +95,42 @@ public static class ModelBuildCommand
             }
         }
 
+        // Each model compiles on its own, so they compile side by side; their results are taken in file order, so
+        // the errors come out as from compiling them one by one.
+        var files = Directory.GetFiles(sourceFolder, "*.json").Order(StringComparer.Ordinal).ToArray();
+        var compiled = new (string? Asset, string? Error)[files.Length];
+        Parallel.For(0, files.Length, i => compiled[i] = Compile(files[i], motions));
         var built = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in Directory.GetFiles(sourceFolder, "*.json").Order(StringComparer.Ordinal))
+        for (var i = 0; i < files.Length; i++)
         {
-            var name = Path.GetFileNameWithoutExtension(file);
-            string text;
-            try
-            {
-                text = File.ReadAllText(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.Add((file, $"cannot be read: {e.Message}"));
-                continue;
-            }
-
-            var asset = ModelSource.Compile(text, Path.GetFileName(file), motions, out var error);
-            if (asset == null)
-            {
-                errors.Add((file, error!));
-                continue;
-            }
-
-            if (!asset.Contains($"\"name\":\"{name}\"", StringComparison.Ordinal))
-            {
-                errors.Add((file, $"the model's \"name\" is not \"{name}\", its file name"));
-                continue;
-            }
-
-            built[name] = asset;
+            if (compiled[i].Error is { } error)
+                errors.Add((files[i], error));
+            else
+                built[Path.GetFileNameWithoutExtension(files[i])] = compiled[i].Asset!;
         }
 
         return errors.Count == 0 ? built : null;
+    }
+
+    /// <summary>One model source compiled into its asset text, or the problem with it.</summary>
+    static (string? Asset, string? Error) Compile(string file, IReadOnlyDictionary<string, string> motions)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"cannot be read: {e.Message}");
+        }
+
+        var asset = ModelSource.Compile(text, Path.GetFileName(file), motions, out var error);
+        if (asset == null)
+            return (null, error!);
+        if (!asset.Contains($"\"name\":\"{name}\"", StringComparison.Ordinal))
+            return (null, $"the model's \"name\" is not \"{name}\", its file name");
+        return (asset, null);
     }
 }

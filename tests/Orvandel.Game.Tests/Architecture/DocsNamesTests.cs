@@ -155,14 +155,13 @@ public sealed partial class DocsNamesTests
         if (path.StartsWith("data/", StringComparison.Ordinal) && Directory.Exists(Path.Combine(root, "gamedata", path[5..].Split('/')[0])))
             return true;
         // A path named from its area's folder, a source file without its ".cs", or a file name's ending (".Store.cs").
-        var paths = Declared.Value.Paths;
+        var declared = Declared.Value;
         if (path.StartsWith('.') && !path.Contains('/'))
-            return paths.Any(p => p.EndsWith(path, StringComparison.Ordinal));
+            return declared.Paths.Any(p => p.EndsWith(path, StringComparison.Ordinal));
         // The built data folder of the game tests' output ("data/AssetBundles/BuildReport.json").
         if (File.Exists(Path.Combine(AppContext.BaseDirectory, path)) || Directory.Exists(Path.Combine(AppContext.BaseDirectory, path)))
             return true;
-        return paths.Any(p => p == path || p == path + ".cs" || p.EndsWith("/" + path, StringComparison.Ordinal) ||
-            p.EndsWith("/" + path + ".cs", StringComparison.Ordinal));
+        return declared.IsPathOrEnding(path) || declared.IsPathOrEnding(path + ".cs");
     }
 
     /// <summary>What the repository's C# sources declare, by simple name.</summary>
@@ -175,6 +174,21 @@ public sealed partial class DocsNamesTests
 
         /// <summary>Every file and folder of the repository, relative to its root with "/".</summary>
         public List<string> Paths { get; } = [];
+
+        // Every path of Paths, and every ending of one that starts after one of its "/" ("grid/Room.cs" and
+        // "Room.cs" of "src/grid/Room.cs"): a path named from a folder inside is a look-up, not a scan.
+        readonly HashSet<string> pathsAndEndings = new(StringComparer.Ordinal);
+
+        /// <summary>Whether <paramref name="path"/> is one of <see cref="Paths"/> or the end of one after a "/".</summary>
+        public bool IsPathOrEnding(string path) => pathsAndEndings.Contains(path);
+
+        void AddPath(string relative)
+        {
+            Paths.Add(relative);
+            pathsAndEndings.Add(relative);
+            for (var slash = relative.IndexOf('/'); slash >= 0; slash = relative.IndexOf('/', slash + 1))
+                pathsAndEndings.Add(relative[(slash + 1)..]);
+        }
 
         public static Declarations Read()
         {
@@ -200,15 +214,23 @@ public sealed partial class DocsNamesTests
                         sources.Add(entry);
                     }
 
-                    declarations.Paths.Add(relative);
+                    declarations.AddPath(relative);
                 }
             }
 
-            // The files are parsed side by side; their names are taken in the order of the walk.
-            var roots = new SyntaxNode[sources.Count];
-            Parallel.For(0, sources.Count, i => roots[i] = CSharpSyntaxTree.ParseText(File.ReadAllText(sources[i])).GetRoot());
-            foreach (var parsed in roots)
-                declarations.Add(parsed);
+            // The files are parsed and their names gathered side by side, each into a part of its own, and the parts
+            // joined after (sets of names: the order of joining changes nothing). Doc comments stay unparsed text:
+            // they declare nothing.
+            var parse = CSharpParseOptions.Default.WithDocumentationMode(DocumentationMode.None);
+            var parts = new Declarations[sources.Count];
+            Parallel.For(0, sources.Count, i =>
+            {
+                var part = new Declarations();
+                part.Add(CSharpSyntaxTree.ParseText(File.ReadAllText(sources[i]), parse).GetRoot());
+                parts[i] = part;
+            });
+            foreach (var part in parts)
+                declarations.Join(part);
 
             declarations.AddRuntime();
             return declarations;
@@ -285,6 +307,15 @@ public sealed partial class DocsNamesTests
             _ => [],
         };
 
+        void Join(Declarations part)
+        {
+            foreach (var (type, members) in part.membersByType)
+                Members(type).UnionWith(members);
+            typesWithBases.UnionWith(part.typesWithBases);
+            anyMember.UnionWith(part.anyMember);
+            namespaceParts.UnionWith(part.namespaceParts);
+        }
+
         HashSet<string> Members(string type)
         {
             if (!membersByType.TryGetValue(type, out var members))
@@ -330,8 +361,10 @@ public sealed partial class DocsNamesTests
     [GeneratedRegex("`([^`]+)`")]
     private static partial Regex Backticked();
 
-    // A dotted code name: identifiers with optional generic arguments, an optional argument list at the end.
-    [GeneratedRegex(@"^(?:(?<segment>[A-Za-z_][A-Za-z0-9_]*(?:<[^<>]*>)?)\.?)+(?:\([^()]*\))?(?:\[\])?$")]
+    // A dotted code name: identifiers with optional generic arguments, an optional argument list at the end. Each
+    // identifier is taken whole (an atomic group): the dot between segments is optional, so a failing long word
+    // ("NAME_OF_A_SETTING=1") would otherwise be tried split at every place, exponentially often.
+    [GeneratedRegex(@"^(?:(?<segment>(?>[A-Za-z_][A-Za-z0-9_]*)(?:<[^<>]*>)?)\.?)+(?:\([^()]*\))?(?:\[\])?$")]
     private static partial Regex CodeName();
 
     [GeneratedRegex(@"^(?<owner>[A-Z][A-Za-z0-9_]*)\.(?<member>[A-Za-z_][A-Za-z0-9_]*)(?:/(?<member>[A-Za-z_][A-Za-z0-9_]*))+$")]

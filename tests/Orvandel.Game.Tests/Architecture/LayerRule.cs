@@ -1,3 +1,5 @@
+#pragma warning disable RSEXPERIMENTAL001 // SemanticModelOptions: the binding below opts out of the nullable analysis
+
 using System.Reflection;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
@@ -51,6 +53,8 @@ public static class LayerRule
         ["tutorial"] = 6,
         ["services"] = 6,
     };
+
+    static readonly int TopRank = Ranks.Values.Max();
 
     public const string Simulation = "Orvandel.Simulation";
     public const string Protocol = "Orvandel.Protocol";
@@ -213,7 +217,7 @@ public static class LayerRule
     public static Result Check(IEnumerable<(string Path, string Text)> sources, IEnumerable<MetadataReference> references)
     {
         var parse = new CSharpParseOptions(LanguageVersion.Latest);
-        var trees = sources.Select(s => CSharpSyntaxTree.ParseText(s.Text, parse, s.Path)).ToList();
+        var trees = sources.AsParallel().AsOrdered().Select(s => CSharpSyntaxTree.ParseText(s.Text, parse, s.Path)).ToList();
         var all = trees.Append(CSharpSyntaxTree.ParseText(ImplicitUsings, parse, "(implicit usings)")).ToList();
         var compilation = CSharpCompilation.Create(
             "Orvandel.Game",
@@ -241,17 +245,31 @@ public static class LayerRule
     static List<LayerViolation> Violations(CSharpCompilation compilation, SyntaxTree tree)
     {
         var violations = new Dictionary<(string, string, string), LayerViolation>();
-        if (!Ranks.TryGetValue(FolderOf(tree.FilePath), out var rank))
+        // A file of the top rank has no higher layer to reach, so its names are not bound at all.
+        if (!Ranks.TryGetValue(FolderOf(tree.FilePath), out var rank) || rank >= TopRank)
             return [];
 
-        var model = compilation.GetSemanticModel(tree);
+        // A file names the same few types many times over: each one's declaring file and rank is looked up once.
+        var declared = new Dictionary<INamedTypeSymbol, (string? File, int Rank)>(SymbolEqualityComparer.Default);
+
+        // The names are bound without the nullable flow analysis: it only annotates types and re-infers type
+        // arguments, which leaves the type a name reaches (its original definition) as it is, and costs as much as
+        // the binding itself. The compiler's errors above come from the full analysis.
+        var model = compilation.GetSemanticModel(tree, SemanticModelOptions.DisableNullableAnalysis);
         foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
         {
             if (NamedType(model, name) is not { } named)
                 continue;
 
-            var namedFile = LowestDeclaringFile(named);
-            if (namedFile == null || !Ranks.TryGetValue(FolderOf(namedFile), out var namedRank) || namedRank <= rank)
+            if (!declared.TryGetValue(named, out var declaration))
+            {
+                var file = LowestDeclaringFile(named);
+                declaration = (file, file != null && Ranks.TryGetValue(FolderOf(file), out var r) ? r : -1);
+                declared[named] = declaration;
+            }
+
+            var (namedFile, namedRank) = declaration;
+            if (namedFile == null || namedRank < 0 || namedRank <= rank)
                 continue;
 
             var naming = EnclosingTypeName(model, name);

@@ -52,8 +52,9 @@ public class BattleDeterminismTests
     public void TheSameBattleTwiceInOneProcessGivesTheSameDigestsAndStateEveryTick()
     {
         using var rules = BattleFixture.ShippedRulesCopy();
-        var first = BattleInstance.Run(BattleFixture.Standard(Seed, 120, recordStates: true));
-        var second = BattleInstance.Run(BattleFixture.Standard(Seed, 120, recordStates: true));
+        var (first, second) = BattleFixture.SideBySide(
+            () => BattleInstance.Run(BattleFixture.Standard(Seed, 120, recordStates: true)),
+            () => BattleInstance.Run(BattleFixture.Standard(Seed, 120, recordStates: true)));
 
         Assert.Empty(first.Errors);
         Assert.Equal(first.DigestLines(), second.DigestLines());
@@ -78,8 +79,9 @@ public class BattleDeterminismTests
     {
         // Nothing in this battle draws from the generator yet, so the seed must not change a thing.
         using var rules = BattleFixture.ShippedRulesCopy();
-        var a = BattleInstance.Run(BattleFixture.Standard(1, 60));
-        var b = BattleInstance.Run(BattleFixture.Standard(2, 60));
+        var (a, b) = BattleFixture.SideBySide(
+            () => BattleInstance.Run(BattleFixture.Standard(1, 60)),
+            () => BattleInstance.Run(BattleFixture.Standard(2, 60)));
 
         Assert.Equal(a.DigestLines(), b.DigestLines());
     }

@@ -35,6 +35,17 @@ static class BattleFixture
     /// </summary>
     public static SingletonSet.Scope ShippedRulesCopy() => shippedRulesCopy.Value.Enter();
 
+    /// <summary>
+    /// Two battles fought at the same time, each in a world of its own on its own thread (the entered rules copy
+    /// goes with each): a pair compared for sameness must also agree while another battle runs beside it.
+    /// </summary>
+    public static (T First, T Second) SideBySide<T>(Func<T> first, Func<T> second)
+    {
+        T a = default!, b = default!;
+        Parallel.Invoke(() => a = first(), () => b = second());
+        return (a, b);
+    }
+
     public static void LoadRules()
     {
         ShippedRules.Load();

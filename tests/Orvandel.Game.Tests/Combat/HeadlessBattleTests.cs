@@ -11,8 +11,9 @@ public class HeadlessBattleTests
     public void AStandardBattleRunsToItsEndWithAbilitiesFiringAndTheSameDigestsTwice()
     {
         using var rules = BattleFixture.ShippedRulesCopy();
-        var first = BattleInstance.Run(BattleFixture.Standard(turns: 300));
-        var second = BattleInstance.Run(BattleFixture.Standard(turns: 300));
+        var (first, second) = BattleFixture.SideBySide(
+            () => BattleInstance.Run(BattleFixture.Standard(turns: 300)),
+            () => BattleInstance.Run(BattleFixture.Standard(turns: 300)));
 
         Assert.True(first.Started, string.Join("; ", first.Errors));
         Assert.Empty(first.Errors);

@@ -87,8 +87,9 @@ public sealed class AudioBuildTests : IDisposable
     public void The_shipped_sources_build_the_same_samples_twice()
     {
         var source = Path.Combine(FindRepository(), "gamedata", "audio");
-        var first = AudioBuildCommand.BuildAll(source, null);
-        var second = AudioBuildCommand.BuildAll(source, null);
+        // The two builds run at the same time: neither may depend on state the other touches.
+        List<AudioBuildCommand.BuiltSound> first = [], second = [];
+        Parallel.Invoke(() => first = AudioBuildCommand.BuildAll(source, null), () => second = AudioBuildCommand.BuildAll(source, null));
         Assert.Equal(first.Select(s => s.Name), second.Select(s => s.Name));
         for (var i = 0; i < first.Count; i++)
             Assert.Equal(first[i].Samples, second[i].Samples);

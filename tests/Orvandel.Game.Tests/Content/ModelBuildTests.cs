@@ -197,9 +197,14 @@ public sealed class ModelBuildTests : IDisposable
     public void The_shipped_sources_build_the_same_bytes_twice()
     {
         var source = FindRepository();
-        var first = ModelBuildCommand.Build(Path.Combine(source, "gamedata", "models"), out var errors);
+        // The two builds run at the same time: neither may depend on state the other touches.
+        SortedDictionary<string, string>? first = null, second = null;
+        List<(string File, string Message)> errors = [];
+        Parallel.Invoke(
+            () => first = ModelBuildCommand.Build(Path.Combine(source, "gamedata", "models"), out errors),
+            () => second = ModelBuildCommand.Build(Path.Combine(source, "gamedata", "models"), out _));
         Assert.True(first != null, string.Join("\n", errors));
-        var second = ModelBuildCommand.Build(Path.Combine(source, "gamedata", "models"), out _)!;
+        Assert.NotNull(second);
         Assert.Equal(first!.Keys, second.Keys);
         foreach (var (name, text) in first)
         {

@@ -12,13 +12,18 @@ namespace Orvandel.Game.Tests.Combat.Status;
 /// <summary>
 /// Battles over every shipped fortress with decks drawn from the shipped characters, random seeds and random card
 /// plays (spells and hero abilities), each fought twice: the two runs must agree on every digest and on the final
-/// state. Turn limits are short so that the whole sample of 200 stays quick (about 30 ms a battle in a Debug build).
+/// state. Turn limits are short so that the whole sample of 200 stays quick (about 30 ms a battle in a Debug build),
+/// and the battles are fought several at once.
 /// </summary>
 /// <remarks>Each battle is fought in a world of its own, so the class runs beside the others.</remarks>
 public class ManyBattlesDeterminismTests
 {
     const int Battles = 200;
     const int TurnLimit = 15;
+
+    // Battles fought at once: enough to cut the wall time several-fold, few enough to leave cores to the tests
+    // running beside this one.
+    static readonly int Threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     public sealed record Battle(string Fortress, int Seed, HeadlessDeckEntry[] Deck, int[] Cards, ScriptedCardPlay[] Plays)
     {
@@ -75,19 +80,22 @@ public class ManyBattlesDeterminismTests
             .Where(r => (CardType)r.targettype is CardType.Spell or CardType.Ability).Select(r => r.cardid).ToArray();
         Assert.True(fortresses.Length > 1 && characters.Length > 1 && cards.Length > 1);
 
+        // The battles are fought several at once: each in a world of its own, so the two runs of one must agree
+        // whatever the others beside them do. Each run enters the rules copy itself, on whichever thread runs it.
         int started = 0, played = 0, landed = 0;
         Generator(fortresses, characters, cards).Sample(battle =>
         {
+            using var copy = BattleFixture.ShippedRulesCopy();
             var first = BattleInstance.Run(Setup(battle));
             var second = BattleInstance.Run(Setup(battle));
             Assert.Equal(Fingerprint(first), Fingerprint(second));
             if (first.Started)
-                started++;
-            if (first.Started)
-                played += battle.Plays.Length;
-            if (first.Started)
-                landed += Math.Max(0, battle.Plays.Length - first.FailedCardPlays);
-        }, iter: Battles, threads: 1, print: b => b.ToString());
+            {
+                Interlocked.Increment(ref started);
+                Interlocked.Add(ref played, battle.Plays.Length);
+                Interlocked.Add(ref landed, Math.Max(0, battle.Plays.Length - first.FailedCardPlays));
+            }
+        }, iter: Battles, threads: Threads, print: b => b.ToString());
 
         // Most of them really fight, and card plays land (about one in eight: the rest find no action points, no
         // hero of theirs or no playable point).
