@@ -22,6 +22,17 @@ public sealed class RunningGame : IDisposable
 {
     public const double Frame = 1.0 / 30;
 
+    /// <summary>
+    /// The frames a second of a wait's bound stands for. Everything the game waits on here moves with the frames (game
+    /// time on the engine's fake clock, the embedded service answering within the frame), so a wait reaches its state
+    /// after the same frames on a loaded machine as on an idle one, only later in real time; a bound counted in frames
+    /// fails a stuck wait without failing a slow machine. Far above the frames any wait here takes per second of its bound.
+    /// </summary>
+    public const int FramesPerWaitSecond = 300;
+
+    /// <summary>The longest real time a frame waits for the file reads and transfers running beside it to complete.</summary>
+    static readonly TimeSpan TransferWait = TimeSpan.FromMilliseconds(50);
+
     public sealed class Options
     {
         /// <summary>The service's clock; the game reads the same clock, so times agree on both sides.</summary>
@@ -42,7 +53,10 @@ public sealed class RunningGame : IDisposable
         /// <summary>The screen's size in pixels, set on the engine's device before anything is laid out.</summary>
         public (int Width, int Height)? ScreenSize { get; init; }
 
-        /// <summary>How long, in real seconds, a wait may take before it fails.</summary>
+        /// <summary>
+        /// How long a wait may take before it fails, in wait seconds: <see cref="FramesPerWaitSecond"/> frames each,
+        /// whatever the step, never real time.
+        /// </summary>
         public int WaitSeconds { get; init; } = 30;
     }
 
@@ -140,18 +154,19 @@ public sealed class RunningGame : IDisposable
 
     /// <summary>
     /// Advances the engine a frame of <paramref name="step"/> at a time until <paramref name="done"/>, failing with
-    /// where the game stands after <paramref name="seconds"/> of real time (the options' wait by default), or at once when <paramref name="giveUp"/> holds.
+    /// where the game stands after <paramref name="seconds"/> wait seconds of frames (the options' wait by default; see
+    /// <see cref="FramesPerWaitSecond"/>), or at once when <paramref name="giveUp"/> holds.
     /// </summary>
     public void StepUntil(Func<bool> done, string what, double step = Frame, int? seconds = null, Action? eachFrame = null,
         Func<string>? detail = null, Func<bool>? giveUp = null)
     {
-        var started = DateTime.UtcNow;
-        while (!done())
+        var bound = (long)(seconds ?? waitSeconds) * FramesPerWaitSecond;
+        for (var frames = 0L; !done(); frames++)
         {
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(seconds ?? waitSeconds) && giveUp?.Invoke() != true,
-                $"did not reach {what}; {(detail == null ? "" : detail() + "; ")}went {string.Join(" > ", Route)}; {Whereabouts()}");
+            Assert.True(frames < bound && giveUp?.Invoke() != true,
+                $"did not reach {what} in {frames} frames; {(detail == null ? "" : detail() + "; ")}went {string.Join(" > ", Route)}; {Whereabouts()}");
             eachFrame?.Invoke();
-            Engine.Advance(step);
+            Step(step);
             var now = $"{Current?.Name}/{Top?.GameObject.Name}";
             if (Route.Count == 0 || Route[^1] != now)
                 Route.Add(now);
@@ -159,7 +174,25 @@ public sealed class RunningGame : IDisposable
     }
 
     /// <summary>Advances the engine <paramref name="count"/> frames.</summary>
-    public void Steps(int count) => Engine.Advance(Frame, count);
+    public void Steps(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Step(Frame);
+    }
+
+    /// <summary>
+    /// One frame, then the file reads and transfers running on other threads are given the chance to complete (up to
+    /// <see cref="TransferWait"/> for each completion) before game time runs on: on a loaded machine those threads
+    /// fall behind the frames, and the game would otherwise see a load take many more frames, or its time-out run
+    /// out on the fake clock, where an idle machine sees it complete at once.
+    /// </summary>
+    void Step(double seconds)
+    {
+        Engine.Advance(seconds);
+        while (WebRequest.TransfersInFlight > 0 && WebRequest.WaitForAnyTransfer(TransferWait))
+        {
+        }
+    }
 
     public static bool Clickable(Component target) =>
         target.GameObject.GetComponent<RectTransform>()!.ScreenRect.Width > 0 && target.GameObject.ActiveInHierarchy && GameMenu.Instance?.InputBlockerCount == 0;
