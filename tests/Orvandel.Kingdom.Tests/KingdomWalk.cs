@@ -35,14 +35,24 @@ sealed class KingdomWalk : IDisposable
 
     public void StepUntil(Func<bool> done, string what) => StepUntil(done, () => what);
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; fails with where the game stands after 30 real seconds.</summary>
+    /// <summary>
+    /// The frames a walk's wait may take. Everything a walk waits on moves with the frames (game time on the engine's
+    /// fake clock, the embedded service answering within the frame), so a loaded machine reaches it after the same
+    /// frames as an idle one, only later in real time; a bound counted in frames fails a stuck walk without failing a
+    /// slow machine.
+    /// </summary>
+    public const int WaitFrames = 9000;
+
+    /// <summary>The longest real time a frame waits for the file reads and transfers running beside it to complete.</summary>
+    static readonly TimeSpan TransferWait = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; fails with where the game stands after <see cref="WaitFrames"/> frames.</summary>
     public void StepUntil(Func<bool> done, Func<string> what)
     {
-        var started = DateTime.UtcNow;
-        while (!done())
+        for (var frames = 0; !done(); frames++)
         {
-            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30), $"did not reach {what()}; in {Current?.Name}, screen {Top?.GameObject.Name}, communicator {BackendManager.Instance?.Communicator?.GetType().Name}, on-demand {OnDemandAssetLoadOp.Instance?.GetType().Name}, status {StartupStatus.Message}, auth error {StartupHooks.DeviceAuthenticationError.Value()}");
-            Engine.Advance(Frame);
+            Assert.True(frames < WaitFrames, $"did not reach {what()} in {frames} frames; in {Current?.Name}, screen {Top?.GameObject.Name}, communicator {BackendManager.Instance?.Communicator?.GetType().Name}, on-demand {OnDemandAssetLoadOp.Instance?.GetType().Name}, status {StartupStatus.Message}, auth error {StartupHooks.DeviceAuthenticationError.Value()}");
+            Step();
         }
     }
 
@@ -50,7 +60,20 @@ sealed class KingdomWalk : IDisposable
     public void Steps(int frames)
     {
         for (var i = 0; i < frames; i++)
-            Engine.Advance(Frame);
+            Step();
+    }
+
+    /// <summary>
+    /// One frame, then the file reads and transfers running on other threads get the chance to complete (up to
+    /// <see cref="TransferWait"/> for each completion) before game time runs on: on a loaded machine those threads fall
+    /// behind the frames, and a load would otherwise take many more frames or run out its time-out on the fake clock.
+    /// </summary>
+    void Step()
+    {
+        Engine.Advance(Frame);
+        while (WebRequest.TransfersInFlight > 0 && WebRequest.WaitForAnyTransfer(TransferWait))
+        {
+        }
     }
 
     public void Dispose() => scope.Dispose();
