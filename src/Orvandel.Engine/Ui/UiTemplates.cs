@@ -151,17 +151,63 @@ public static class UiTemplateWriter
 /// <summary>
 /// Interface templates by name, read from built template files ("&lt;Name&gt;.template.json") into the engine's
 /// template scene; <see cref="Instantiate"/> makes "Name(Clone)" copies, <see cref="ViewLoader"/> and view pools
-/// take them by name. A template that does not build is logged and left out.
+/// take them by name. A template is built the first time its name is looked up, so start-up reads only the
+/// templates the first screens use; one that does not build is logged at that lookup and left out.
 /// </summary>
 public sealed class UiViewLibrary
 {
     readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<GameObject?>> unbuilt = new(StringComparer.Ordinal);
 
-    public IReadOnlyCollection<string> Names => templates.Keys;
+    /// <summary>Every template name known, built or not yet built.</summary>
+    public IReadOnlyCollection<string> Names => [.. templates.Keys.Concat(unbuilt.Keys).Order(StringComparer.Ordinal)];
 
-    public void Add(string name, GameObject template) => templates[name] = template;
+    /// <summary>How many templates are known but not built yet.</summary>
+    public int UnbuiltCount => unbuilt.Count;
 
-    public GameObject? Find(string? name) => name != null && templates.TryGetValue(name, out var t) && !t.IsDestroyed ? t : null;
+    public void Add(string name, GameObject template)
+    {
+        unbuilt.Remove(name);
+        templates[name] = template;
+    }
+
+    /// <summary>
+    /// Registers a template that <paramref name="build"/> makes the first time <paramref name="name"/> is looked up
+    /// (named <paramref name="name"/> then); a build giving null leaves the name without a template. Replaces any
+    /// template of that name.
+    /// </summary>
+    public void AddUnbuilt(string name, Func<GameObject?> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        templates.Remove(name);
+        unbuilt[name] = build;
+    }
+
+    public GameObject? Find(string? name)
+    {
+        if (name == null)
+            return null;
+        if (unbuilt.Remove(name, out var build) && build() is { } built)
+        {
+            built.Name = name;
+            templates[name] = built;
+        }
+
+        return templates.TryGetValue(name, out var t) && !t.IsDestroyed ? t : null;
+    }
+
+    /// <summary>Builds every template not built yet; how many of them built.</summary>
+    public int BuildAll()
+    {
+        var count = 0;
+        foreach (var name in unbuilt.Keys.Order(StringComparer.Ordinal).ToList())
+        {
+            if (Find(name) != null)
+                count++;
+        }
+
+        return count;
+    }
 
     /// <summary>A copy of the template under <paramref name="parent"/>, or null (logged) when there is none of that name.</summary>
     public GameObject? Instantiate(string name, Transform? parent = null)
@@ -178,7 +224,10 @@ public sealed class UiViewLibrary
         return copy;
     }
 
-    /// <summary>Reads every "*.template.json" of a folder into <paramref name="engine"/>'s template scene; how many were read.</summary>
+    /// <summary>
+    /// Registers every "*.template.json" of a folder, to be read and built into <paramref name="engine"/>'s template
+    /// scene when first looked up; how many were registered.
+    /// </summary>
     public int LoadFolder(GameEngine engine, string folder)
     {
         if (!Directory.Exists(folder))
@@ -191,22 +240,24 @@ public sealed class UiViewLibrary
         foreach (var file in Directory.GetFiles(folder, "*.template.json").Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(file)[..^".template.json".Length];
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-                var built = ObjectDescription.Build(doc.RootElement, engine.TemplateScene, null, Path.GetFileName(file));
-                if (built == null)
-                    continue;
-                built.Name = name;
-                Add(name, built);
-                count++;
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"interface template {file}: {e.Message}; left out");
-            }
+            AddUnbuilt(name, () => BuildFile(engine, file));
+            count++;
         }
 
         return count;
+    }
+
+    static GameObject? BuildFile(GameEngine engine, string file)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            return ObjectDescription.Build(doc.RootElement, engine.TemplateScene, null, Path.GetFileName(file));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"interface template {file}: {e.Message}; left out");
+            return null;
+        }
     }
 }

@@ -63,6 +63,19 @@ public sealed class BootScreenTests : IDisposable
         Assert.True(Edges(blurred) < Edges(sharp) / 4, $"blurred {Edges(blurred)}, sharp {Edges(sharp)}");
     }
 
+    [Fact]
+    public void EachBlurredArtIsATextureOfItsOwnThatAPaintedCopyLeavesAlone()
+    {
+        var first = TitleArt.MakeBlurred();
+        var kept = first.Pixels.ToArray();
+        Array.Fill(first.Pixels, (byte)7);
+
+        var second = TitleArt.MakeBlurred();
+        Assert.NotSame(first, second);
+        Assert.Equal(kept, second.Pixels);
+        Assert.NotEqual(kept, TitleArt.MakeBlurred(TitleArt.DefaultBlurRadius + 2).Pixels);
+    }
+
     // The largest brightness step between horizontal neighbours: a hard edge in the sharp art, a ramp once blurred.
     static long Edges(Texture t)
     {

@@ -56,36 +56,48 @@ public sealed class HostileGridBufferTests
         return copy;
     }
 
-    public static TheoryData<string, byte[]> Hostile()
+    // The hostile buffers by label, each made when its case runs: finding the cases reads only the labels, so the
+    // buffers (one of them large) are neither made nor copied into the cases' descriptions then.
+    static List<(string Label, Func<byte[]> Make)> HostileCases()
     {
         var good = Good();
-        var data = new TheoryData<string, byte[]>
+        var cases = new List<(string Label, Func<byte[]> Make)>
         {
-            { "one byte", [1] },
-            { "three bytes", [1, 2, 3] },
-            { "root offset past the end", WithInt(good, 0, good.Length + 100) },
-            { "negative root offset", WithInt(good, 0, -8) },
-            { "huge root offset", WithInt(good, 0, int.MaxValue) },
-            { "all ones", Enumerable.Repeat((byte)0xFF, good.Length).ToArray() },
-            { "cut in half", good[..(good.Length / 2)] },
+            ("one byte", () => [1]),
+            ("three bytes", () => [1, 2, 3]),
+            ("root offset past the end", () => WithInt(good, 0, good.Length + 100)),
+            ("negative root offset", () => WithInt(good, 0, -8)),
+            ("huge root offset", () => WithInt(good, 0, int.MaxValue)),
+            ("all ones", () => Enumerable.Repeat((byte)0xFF, good.Length).ToArray()),
+            ("cut in half", () => good[..(good.Length / 2)]),
             // A fuzz reproducer: past 32 KB the runtime's verifier let damaged tables through and reading them threw.
-            { "30,000 columns, a column offset past the end", WithInt(Written(30_000, 4), 16, 0x00092788) },
+            ("30,000 columns, a column offset past the end", () => WithInt(Written(30_000, 4), 16, 0x00092788)),
         };
 
         // Every aligned 32-bit word set to a length or offset of about 2 GB, and to -1, in turn.
         for (var at = 4; at + 4 <= good.Length; at += 4)
         {
-            data.Add($"word {at} = 2 GB", WithInt(good, at, int.MaxValue - 3));
-            data.Add($"word {at} = -1", WithInt(good, at, -1));
+            var word = at;
+            cases.Add(($"word {word} = 2 GB", () => WithInt(good, word, int.MaxValue - 3)));
+            cases.Add(($"word {word} = -1", () => WithInt(good, word, -1)));
         }
 
+        return cases;
+    }
+
+    public static TheoryData<string> Hostile()
+    {
+        var data = new TheoryData<string>();
+        foreach (var (label, _) in HostileCases())
+            data.Add(label);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void Hostile_buffers_are_refused_or_safe_to_read_in_full(string label, byte[] bytes)
+    public void Hostile_buffers_are_refused_or_safe_to_read_in_full(string label)
     {
+        var bytes = HostileCases().Single(c => c.Label == label).Make();
         var before = GC.GetAllocatedBytesForCurrentThread();
 
         var data = FortressGridAsset.Open(bytes, out var error);

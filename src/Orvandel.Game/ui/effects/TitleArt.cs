@@ -29,16 +29,30 @@ public static class TitleArt
         return Texture.FromPixels(SharpName, Width, Height, pixels);
     }
 
+    /// <summary>The blur radius the boot screen shows the art under.</summary>
+    public const int DefaultBlurRadius = 4;
+
+    // The art and its blur are fixed, so the usual blur is worked out once per process and copied into each texture
+    // (every engine gets a texture of its own).
+    static readonly Lazy<byte[]> defaultBlur = new(() => Blur(DefaultBlurRadius), LazyThreadSafetyMode.ExecutionAndPublication);
+
     /// <summary>The art under a box blur of <paramref name="radius"/> pixels, horizontally then vertically.</summary>
-    public static Texture MakeBlurred(int radius = 4)
+    public static Texture MakeBlurred(int radius = DefaultBlurRadius)
     {
-        var sharp = Make();
         var blurred = new Texture(BlurredName, Width, Height);
-        var pass = new byte[sharp.Pixels.Length];
-        BoxBlur(sharp.Pixels, pass, radius, 4, Width * 4, Width, Height);
-        BoxBlur(pass, blurred.Pixels, radius, Width * 4, 4, Height, Width);
+        (radius == DefaultBlurRadius ? defaultBlur.Value : Blur(radius)).CopyTo(blurred.Pixels, 0);
         blurred.Apply();
         return blurred;
+    }
+
+    static byte[] Blur(int radius)
+    {
+        var sharp = Make();
+        var pass = new byte[sharp.Pixels.Length];
+        var result = new byte[sharp.Pixels.Length];
+        BoxBlur(sharp.Pixels, pass, radius, 4, Width * 4, Width, Height);
+        BoxBlur(pass, result, radius, Width * 4, 4, Height, Width);
+        return result;
     }
 
     // Averages each channel over the up to 2r+1 neighbours along one axis (fewer at the ends of a line): step between

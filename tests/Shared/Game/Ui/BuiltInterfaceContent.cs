@@ -7,10 +7,10 @@ namespace Orvandel.Game.Tests.Ui;
 
 /// <summary>
 /// The built interface content ("data/ui": the atlas and every layout template) read from disk and parsed once per
-/// test process, then built into each test's engine as <see cref="GameMenu.LoadInterfaceContent"/> builds it: the
-/// atlas texture and sprites registered, each template built into the engine's template scene under its file's name.
-/// Reading, parsing and decoding the files is most of what a screen test's set-up costs; building stays per engine,
-/// so no test sees another's templates.
+/// test process, then given to each test's engine as <see cref="GameMenu.LoadInterfaceContent"/> gives it: the
+/// atlas texture and sprites registered, each template registered under its file's name and built into the engine's
+/// template scene when first looked up. Building stays per engine, so no test sees another's templates, and a test
+/// builds only the templates its screens use.
 /// </summary>
 public static class BuiltInterfaceContent
 {
@@ -40,13 +40,7 @@ public static class BuiltInterfaceContent
         }
 
         foreach (var t in templates.Value)
-        {
-            var built = ObjectDescription.Build(t.Document.RootElement, engine.TemplateScene, null, t.FileName);
-            if (built == null)
-                continue;
-            built.Name = t.Name;
-            engine.Ui.Views.Add(t.Name, built);
-        }
+            engine.Ui.Views.AddUnbuilt(t.Name, () => ObjectDescription.Build(t.Document.RootElement, engine.TemplateScene, null, t.FileName));
     }
 
     static Atlas? ReadAtlas()
