@@ -1,8 +1,14 @@
 using Orvandel.ContentTools;
+using Orvandel.Game.Tests.Core;
 
 namespace Orvandel.Game.Tests.Content;
 
 /// <summary>The game's layout sources as the content build reads them.</summary>
+/// <remarks>
+/// The build makes an engine of its own to build the layouts in, which becomes the process's current engine until
+/// the build disposes it: a menu test running beside it would find none of its templates.
+/// </remarks>
+[Collection(ProcessStateCollection.Name)]
 public sealed class UiLayoutBuildTests
 {
     static string LayoutsFolder()
