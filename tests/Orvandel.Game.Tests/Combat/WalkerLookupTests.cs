@@ -103,26 +103,14 @@ public sealed class WalkerLookupTests
         return null;
     }
 
-    public static TheoryData<string> GoldenFiles() => new(CorpusManifest.Load(GoldenCorpusTests.Folder)!.Entries.Select(e => e.File));
+    public static TheoryData<string> GoldenFiles() => GoldenReplayBattle.Files();
 
     [Theory]
     [MemberData(nameof(GoldenFiles))]
     public void Every_turn_of_a_recorded_battle_answers_as_the_full_walks_do(string file)
     {
-        using var rules = BattleFixture.ShippedRulesCopy();
-        var replay = ReplayFile.Load(Path.Combine(GoldenCorpusTests.Folder, file), out var problem);
-        Assert.True(replay != null, problem);
-        var contents = ReplayUpload.Read(replay.Upload, out problem);
-        Assert.True(contents != null, problem);
-        var fortress = Encoding.UTF8.GetString(contents.Bytes, contents.FortressOffset, contents.Bytes.Length - contents.FortressOffset);
-
-        var outcome = BattleInstance.Isolated(() =>
+        var outcome = GoldenReplayBattle.Fight(file, (battle, replay) =>
         {
-            Assert.True(CombatReplaySerialization.Deserialize(contents.Bytes, ReplayUpload.HeaderSize, contents.BufferLength, out var refused), refused);
-            var setup = replay.Plan.ToSetup(fortress, runReplay: true, out var why);
-            Assert.True(setup != null, why);
-            using var battle = HeadlessBattle.Create(setup);
-            Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
             static string? Check() => FirstDisagreement() ?? FirstBlockingDisagreement();
             string? disagreement = Check();
             while (disagreement == null && battle.Sim.Turn <= replay.Plan.Turns + 1 && battle.Step())

@@ -19,27 +19,14 @@ namespace Orvandel.Game.Tests.Pathfinding;
 /// </remarks>
 public sealed class DetachedPathSearchBattleTests
 {
-    public static TheoryData<string> GoldenFiles() => new(CorpusManifest.Load(GoldenCorpusTests.Folder)!.Entries.Select(e => e.File));
+    public static TheoryData<string> GoldenFiles() => GoldenReplayBattle.Files();
 
     [Theory]
     [MemberData(nameof(GoldenFiles))]
     public void A_route_asked_every_frame_leaves_the_recorded_battle_as_it_was(string file)
     {
-        using var rules = BattleFixture.ShippedRulesCopy();
-        var replay = ReplayFile.Load(Path.Combine(GoldenCorpusTests.Folder, file), out var problem);
-        Assert.True(replay != null, problem);
-        var contents = ReplayUpload.Read(replay.Upload, out problem);
-        Assert.True(contents != null, problem);
-        var fortress = Encoding.UTF8.GetString(contents.Bytes, contents.FortressOffset, contents.Bytes.Length - contents.FortressOffset);
-
-        var outcome = BattleInstance.Isolated(() =>
+        var (outcome, replay) = GoldenReplayBattle.Fight(file, (battle, replay) =>
         {
-            var bytes = ReplayUpload.Read(replay.Upload, out _)!;
-            Assert.True(CombatReplaySerialization.Deserialize(bytes.Bytes, ReplayUpload.HeaderSize, bytes.BufferLength, out var refused), refused);
-            var setup = replay.Plan.ToSetup(fortress, runReplay: true, out var why);
-            Assert.True(setup != null, why);
-            using var battle = HeadlessBattle.Create(setup);
-            Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
             var system = battle.Pathfinding;
             Assert.NotNull(system);
             var detached = new DetachedPathSearch(system);
@@ -71,7 +58,7 @@ public sealed class DetachedPathSearchBattleTests
 
             battle.Finish();
             Assert.True(found > 0, "no route was found, so the battle's graphs were never read");
-            return (CombatReplaySerialization.FirstDivergentTick, battle.Result.Turns, Convert.ToHexStringLower(CombatSim.Digest(battle.Result.FinalDigestText)));
+            return ((CombatReplaySerialization.FirstDivergentTick, battle.Result.Turns, Convert.ToHexStringLower(CombatSim.Digest(battle.Result.FinalDigestText))), replay);
         });
 
         Assert.Equal(0, outcome.FirstDivergentTick);

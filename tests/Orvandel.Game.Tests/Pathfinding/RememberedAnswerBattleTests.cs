@@ -20,7 +20,7 @@ namespace Orvandel.Game.Tests.Pathfinding;
 /// </remarks>
 public sealed class RememberedAnswerBattleTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> GoldenFiles() => new(CorpusManifest.Load(GoldenCorpusTests.Folder)!.Entries.Select(e => e.File));
+    public static TheoryData<string> GoldenFiles() => GoldenReplayBattle.Files();
 
     readonly record struct Counts(long Searches, long Reused, long WithinMargin, long Mismatches, string? FirstMismatch);
 
@@ -31,21 +31,8 @@ public sealed class RememberedAnswerBattleTests(ITestOutputHelper output)
     [MemberData(nameof(GoldenFiles))]
     public void Every_reused_answer_of_a_recorded_battle_is_the_fresh_searchs(string file)
     {
-        using var rules = BattleFixture.ShippedRulesCopy();
-        var replay = ReplayFile.Load(Path.Combine(GoldenCorpusTests.Folder, file), out var problem);
-        Assert.True(replay != null, problem);
-        var contents = ReplayUpload.Read(replay.Upload, out problem);
-        Assert.True(contents != null, problem);
-        var fortress = Encoding.UTF8.GetString(contents.Bytes, contents.FortressOffset, contents.Bytes.Length - contents.FortressOffset);
-
-        var outcome = BattleInstance.Isolated(() =>
+        var (outcome, replay) = GoldenReplayBattle.Fight(file, (battle, replay) =>
         {
-            var bytes = ReplayUpload.Read(replay.Upload, out _)!;
-            Assert.True(CombatReplaySerialization.Deserialize(bytes.Bytes, ReplayUpload.HeaderSize, bytes.BufferLength, out var refused), refused);
-            var setup = replay.Plan.ToSetup(fortress, runReplay: true, out var why);
-            Assert.True(setup != null, why);
-            using var battle = HeadlessBattle.Create(setup);
-            Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
             var system = battle.Pathfinding!;
             system.Settings.CheckRememberedAnswers = true;
             var limit = replay.Plan.Turns + 1;
@@ -54,7 +41,7 @@ public sealed class RememberedAnswerBattleTests(ITestOutputHelper output)
             }
 
             battle.Finish();
-            return (CombatReplaySerialization.FirstDivergentTick, battle.Result.Turns, Convert.ToHexStringLower(CombatSim.Digest(battle.Result.FinalDigestText)), CountsOf(system));
+            return ((CombatReplaySerialization.FirstDivergentTick, battle.Result.Turns, Convert.ToHexStringLower(CombatSim.Digest(battle.Result.FinalDigestText)), CountsOf(system)), replay);
         });
 
         var counts = outcome.Item4;

@@ -1,0 +1,42 @@
+using System.Text;
+using Orvandel.BattleTool;
+using Orvandel.Game.Tests.Combat;
+using ZorvClient;
+using ZorvCore;
+
+namespace Orvandel.Game.Tests.Replay;
+
+/// <summary>
+/// A recorded battle of the golden corpus played again headless, in a world of its own on this test process's copy of
+/// the shipped rules, so tests that watch a recorded battle turn by turn run beside the process-state collection.
+/// </summary>
+static class GoldenReplayBattle
+{
+    /// <summary>The corpus's replay files, one theory case each.</summary>
+    public static TheoryData<string> Files() => new(CorpusManifest.Load(GoldenCorpusTests.Folder)!.Entries.Select(e => e.File));
+
+    /// <summary>
+    /// Loads <paramref name="file"/>, starts its battle with its recorded actions replayed and hands the started battle
+    /// and the replay to <paramref name="fight"/>, which steps it as it needs; returns what <paramref name="fight"/> returns.
+    /// </summary>
+    public static T Fight<T>(string file, Func<HeadlessBattle, ReplayFile, T> fight)
+    {
+        using var rules = BattleFixture.ShippedRulesCopy();
+        var replay = ReplayFile.Load(Path.Combine(GoldenCorpusTests.Folder, file), out var problem);
+        Assert.True(replay != null, problem);
+        var contents = ReplayUpload.Read(replay.Upload, out problem);
+        Assert.True(contents != null, problem);
+        var fortress = Encoding.UTF8.GetString(contents.Bytes, contents.FortressOffset, contents.Bytes.Length - contents.FortressOffset);
+
+        return BattleInstance.Isolated(() =>
+        {
+            var bytes = ReplayUpload.Read(replay.Upload, out _)!;
+            Assert.True(CombatReplaySerialization.Deserialize(bytes.Bytes, ReplayUpload.HeaderSize, bytes.BufferLength, out var refused), refused);
+            var setup = replay.Plan.ToSetup(fortress, runReplay: true, out var why);
+            Assert.True(setup != null, why);
+            using var battle = HeadlessBattle.Create(setup);
+            Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
+            return fight(battle, replay);
+        });
+    }
+}
