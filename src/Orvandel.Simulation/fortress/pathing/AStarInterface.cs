@@ -67,6 +67,12 @@ public static class AStarInterface
 
     public static GraphNode? GetClosestNavigableNode(Int3 position) => Nearest(position, defaultConstraint);
 
+    /// <summary>
+    /// <see cref="GetClosestNavigableNode(Int3)"/> asked of a path-finding object read once by the caller (see
+    /// <see cref="ActivePathfinder"/>), for loops that ask many nodes in a row.
+    /// </summary>
+    public static GraphNode? GetClosestNavigableNode(PathfindingSystem? system, Int3 position) => system?.GetNearest(position, defaultConstraint).Node;
+
     /// <summary>The nearest walkable node's position; the query position itself when there is no node.</summary>
     public static Int3 GetClosestNavigableNodePosition(Int3 position) => Nearest(position, defaultConstraint)?.Position ?? position;
 
