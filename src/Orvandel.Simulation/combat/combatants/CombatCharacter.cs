@@ -568,15 +568,18 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     {
         final = start;
         var cache = Sim?.ObstacleCache;
+        // Nothing in the walk changes the path-finding object or whether this combatant flies.
+        var system = AStarInterface.ActivePathfinder;
+        bool flying = IsFlying;
         for (int i = 0; i < range; i++)
         {
             var p = new Int3(start.x + direction.x * i, start.y + direction.y * i, start.z + direction.z * i);
             if (cache?.GetStationaryCombatant(p) != null)
                 return false;
-            var node = AStarInterface.GetClosestNavigableNode(p);
+            var node = AStarInterface.GetClosestNavigableNode(system, p);
             if (node == null || node.Position != p)
                 return false;
-            if ((IsFlying ? node.FlyingPenalty() : node.GroundPenalty()) == 0)
+            if ((flying ? node.FlyingPenalty() : node.GroundPenalty()) == 0)
             {
                 final = p;
                 return true;

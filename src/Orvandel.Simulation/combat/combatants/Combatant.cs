@@ -74,14 +74,19 @@ public class Combatant : ICombatantSetup
 
     public TargetingBehaviors SecondaryTargeting => secondaryTargeting;
 
-    public virtual Int3 Position
+    // The getter reads the field directly (it is on every hot path and inlines); a kind that must do more when moved
+    // overrides MoveTo.
+    public Int3 Position
     {
         get => position;
-        set
-        {
-            position = value;
-            RefreshOccupancy();
-        }
+        set => MoveTo(value);
+    }
+
+    /// <summary>Places this combatant at <paramref name="value"/> and refreshes what depends on where it stands.</summary>
+    protected virtual void MoveTo(Int3 value)
+    {
+        position = value;
+        RefreshOccupancy();
     }
 
     // ---- the property word ----

@@ -35,11 +35,7 @@ public sealed class StationaryCombatant : Combatant
         IsObstacle = value != ObstacleType.None;
     }
 
-    public override Int3 Position
-    {
-        get => position;
-        set => UpdatePosition(value);
-    }
+    protected override void MoveTo(Int3 value) => UpdatePosition(value);
 
     /// <summary>The stairwell column's width in nodes, which shapes a hatch.</summary>
     public static int HatchNodeWidth => GridSpaceConvertor.StairwellCellToNavNodeScaler.x;

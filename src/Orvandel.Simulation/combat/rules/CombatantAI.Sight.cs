@@ -20,7 +20,12 @@ public static partial class CombatantAI
         var grid = Grid.Instance;
         if (grid == null || grid.Width == 0 || grid.Height == 0)
             return true;
+        return TestRoomsBetweenFloors(grid, from, to, viewer, target);
+    }
 
+    // The walk of TestRoomsBetweenFloors on a grid with cells.
+    static bool TestRoomsBetweenFloors(Grid grid, Int3 from, Int3 to, Combatant? viewer, Combatant? target)
+    {
         var fromRoom = RoomAt(grid, from);
         if (fromRoom != null && !RoomLoSTest(fromRoom, from, to))
             return false;

@@ -135,9 +135,11 @@ public static class GridSpaceConvertor
     /// Whether two world positions fall in one row of cells: <c>FromWorldSpace(a).y == FromWorldSpace(b).y</c>, with
     /// the grid and the world's tables looked up once for both (sight between raised points asks this per candidate).
     /// </summary>
-    public static bool InOneRow(Int3 a, Int3 b)
+    public static bool InOneRow(Int3 a, Int3 b) => InOneRow(Grid.Instance, a, b);
+
+    /// <summary><see cref="InOneRow(Int3, Int3)"/> with the live grid read once by the caller.</summary>
+    public static bool InOneRow(Grid? grid, Int3 a, Int3 b)
     {
-        var grid = Grid.Instance;
         int width = grid?.Width ?? 0;
         int height = grid?.Height ?? 0;
         var table = gridToNavLookup;

@@ -67,6 +67,12 @@ public static class AStarInterface
 
     public static GraphNode? GetClosestNavigableNode(Int3 position) => Nearest(position, defaultConstraint);
 
+    /// <summary>
+    /// <see cref="GetClosestNavigableNode(Int3)"/> asked of a path-finding object read once by the caller (see
+    /// <see cref="ActivePathfinder"/>), for loops that ask many nodes in a row.
+    /// </summary>
+    public static GraphNode? GetClosestNavigableNode(PathfindingSystem? system, Int3 position) => system?.GetNearest(position, defaultConstraint).Node;
+
     /// <summary>The nearest walkable node's position; the query position itself when there is no node.</summary>
     public static Int3 GetClosestNavigableNodePosition(Int3 position) => Nearest(position, defaultConstraint)?.Position ?? position;
 
@@ -244,10 +250,10 @@ public static class AStarInterface
     /// </summary>
     public static void SetObstaclePenalty(Int3 position, bool occupied, ObstaclePenaltyType type, bool setHatchOverride)
     {
-        if (TearingDown || ActivePathfinder == null)
+        if (TearingDown || ActivePathfinder is not { } system)
             return;
 
-        var node = GetClosestNavigableNode(position);
+        var node = GetClosestNavigableNode(system, position);
         if (node == null || node.Position != position)
             return;
 
@@ -270,10 +276,10 @@ public static class AStarInterface
     /// <summary>Adds (or takes away) one character of each chosen kind on the nearest node.</summary>
     public static void SetNonObstaclePenalty(Int3 position, bool occupied, bool flying, bool ground)
     {
-        if ((!flying && !ground) || ActivePathfinder == null)
+        if ((!flying && !ground) || ActivePathfinder is not { } system)
             return;
 
-        var node = GetClosestNavigableNode(position);
+        var node = GetClosestNavigableNode(system, position);
         if (node == null)
             return;
 
@@ -294,10 +300,10 @@ public static class AStarInterface
     /// <summary>Adds (or takes away) <paramref name="penalty"/> on the nearest node's generic mark (0 or 1).</summary>
     public static void SetGenericPenalty(Int3 position, bool occupied, uint penalty)
     {
-        if (penalty == 0 || ActivePathfinder == null)
+        if (penalty == 0 || ActivePathfinder is not { } system)
             return;
 
-        var node = GetClosestNavigableNode(position);
+        var node = GetClosestNavigableNode(system, position);
         if (node == null)
             return;
 
