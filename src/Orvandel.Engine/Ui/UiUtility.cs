@@ -20,19 +20,14 @@ public static class UiUtility
     /// </summary>
     public static (string? Key, int[] Arguments) TimerTextKey(TimeSpan span, bool animating)
     {
-        if (span < TimeSpan.FromSeconds(1))
-            return (null, []);
-        var days = (int)Math.Min(int.MaxValue, Math.Floor(span.TotalDays));
-        int hours = span.Hours, minutes = span.Minutes, seconds = span.Seconds;
-        if (days >= 1 && hours >= 1)
-            return (TIME_DAYS_HOURS, [days, hours]);
-        if (days >= 1)
-            return animating ? (TIME_DAYS_HOURS, [days, 0]) : (TIME_DAYS, [days]);
-        if (hours >= 1)
-            return animating ? (TIME_HOURS_MINUTES_SECONDS, [hours, minutes, seconds]) : (TIME_HOURS_MINUTES, [hours, minutes]);
-        if (minutes >= 1)
-            return animating ? (TIME_MINUTES_SECONDS, [minutes, seconds]) : (TIME_MINUTES, [minutes]);
-        return animating ? (TIME_MINUTES_SECONDS, [0, seconds]) : (TIME_SECONDS, [seconds]);
+        var parts = TimerParts(span, animating);
+        return parts.Count switch
+        {
+            0 => (parts.Key, []),
+            1 => (parts.Key, [parts.First]),
+            2 => (parts.Key, [parts.First, parts.Second]),
+            _ => (parts.Key, [parts.First, parts.Second, parts.Third]),
+        };
     }
 
     /// <summary>
@@ -42,23 +37,34 @@ public static class UiUtility
     /// </summary>
     public static long TimerTextStamp(TimeSpan span, bool animating)
     {
-        if (span < TimeSpan.FromSeconds(1))
+        var parts = TimerParts(span, animating);
+        if (parts.Key == null)
             return -1;
+        // The key's place in the list in the top bits; the first argument (days reach 31 bits) then two below 64
+        // (hours, minutes, seconds).
+        var key = Array.IndexOf(timerKeys, parts.Key) + 1;
+        return ((long)key << 60) | ((long)parts.First << 12) | ((long)parts.Second << 6) | (long)parts.Third;
+    }
+
+    static readonly string[] timerKeys = [TIME_DAYS_HOURS, TIME_DAYS, TIME_HOURS_MINUTES, TIME_HOURS_MINUTES_SECONDS, TIME_MINUTES, TIME_MINUTES_SECONDS, TIME_SECONDS];
+
+    readonly record struct TimerTextParts(string? Key, int Count, int First = 0, int Second = 0, int Third = 0);
+
+    static TimerTextParts TimerParts(TimeSpan span, bool animating)
+    {
+        if (span < TimeSpan.FromSeconds(1))
+            return new(null, 0);
         var days = (int)Math.Min(int.MaxValue, Math.Floor(span.TotalDays));
         int hours = span.Hours, minutes = span.Minutes, seconds = span.Seconds;
         if (days >= 1 && hours >= 1)
-            return Stamp(1, days, hours, 0);
+            return new(TIME_DAYS_HOURS, 2, days, hours);
         if (days >= 1)
-            return animating ? Stamp(1, days, 0, 0) : Stamp(2, days, 0, 0);
+            return animating ? new(TIME_DAYS_HOURS, 2, days, 0) : new(TIME_DAYS, 1, days);
         if (hours >= 1)
-            return animating ? Stamp(4, hours, minutes, seconds) : Stamp(3, hours, minutes, 0);
+            return animating ? new(TIME_HOURS_MINUTES_SECONDS, 3, hours, minutes, seconds) : new(TIME_HOURS_MINUTES, 2, hours, minutes);
         if (minutes >= 1)
-            return animating ? Stamp(6, minutes, seconds, 0) : Stamp(5, minutes, 0, 0);
-        return animating ? Stamp(6, 0, seconds, 0) : Stamp(7, seconds, 0, 0);
-
-        // The key's number in the top bits; the first argument (days reach 31 bits) then two below 64 (hours,
-        // minutes, seconds).
-        static long Stamp(int key, int first, int second, int third) => ((long)key << 60) | ((long)first << 12) | ((long)second << 6) | (long)third;
+            return animating ? new(TIME_MINUTES_SECONDS, 2, minutes, seconds) : new(TIME_MINUTES, 1, minutes);
+        return animating ? new(TIME_MINUTES_SECONDS, 2, 0, seconds) : new(TIME_SECONDS, 1, seconds);
     }
 
     /// <summary>The countdown text: <see cref="TimerTextKey"/> formatted by <paramref name="localizeFormat"/> (key and arguments); empty below one second.</summary>
