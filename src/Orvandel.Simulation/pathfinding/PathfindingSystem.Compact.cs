@@ -212,9 +212,21 @@ public sealed partial class PathfindingSystem
     /// The search of <see cref="Search"/> for a request priced by a flag table under the plain Euclidean heuristic,
     /// over the flat copy of the graphs: the same steps in the same order.
     /// </summary>
-    void SearchCompact(GraphPath request, GraphNode startNode, GraphNode endNode, uint[] costs, (GraphNode, GraphNode, ulong) rememberKey)
+    /// <remarks>
+    /// With <paramref name="resume"/>, a stale answer of the same request, the search takes up the state that
+    /// answer's search had after its first <paramref name="replay"/> expansions (<see cref="ResumePoint"/> says why it
+    /// is the same search) and goes on from there. The search logs what it does for its own entry to keep.
+    /// </remarks>
+    void SearchCompact(GraphPath request, GraphNode startNode, GraphNode endNode, uint[] costs, (GraphNode, GraphNode, ulong) rememberKey, RememberedSearch? resume, int replay)
     {
         EnsureCompact();
+        EnsureLogBuffers(compactNodes.Length);
+        var expansions = scratchExpansions;
+        var readAt = scratchReadAt;
+        var readG = scratchReadG;
+        var readParent = scratchReadParent;
+        var decreaseLog = scratchDecreases;
+        int decreases = 0;
         var links = compactLinks;
         var steps = compactSteps;
         var positions = compactPositions;
@@ -260,17 +272,22 @@ public sealed partial class PathfindingSystem
         if (hs[start] == unknown_estimate)
             hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[start], endPosition));
         sequences[start] = order++;
-        open.Push(start, hs[start], hs[start], sequences[start], heapIndex);
-
         int expanded = 0;
+        if (resume != null && replay > 0 && Restore(resume, replay, start, id, endPosition, out readCount, out order, out expanded))
+            decreases = scratchDecreaseCount;
+        else
+            open.Push(start, hs[start], hs[start], sequences[start], heapIndex);
+
         while (open.Count > 0)
         {
             int current = open.Pop(heapIndex);
             expandedIn[current] = id;
+            expansions[expanded] = current;
             expanded++;
 
             if (current == end)
             {
+                scratchDecreaseCount = decreases;
                 readCompactCount = readCount;
                 request.SearchedNodes = expanded;
                 TraceCompact(request, end);
@@ -302,6 +319,9 @@ public sealed partial class PathfindingSystem
                 ref uint nextG = ref Unsafe.Add(ref gBase, next);
                 if (!seen)
                 {
+                    readAt[readCount] = expanded - 1;
+                    readG[readCount] = cost;
+                    readParent[readCount] = current;
                     Unsafe.Add(ref readBase, readCount++) = next;
                     nextSearch = id;
                     Unsafe.Add(ref parentBase, next) = current;
@@ -318,12 +338,14 @@ public sealed partial class PathfindingSystem
                 {
                     nextG = cost;
                     Unsafe.Add(ref parentBase, next) = current;
+                    decreaseLog[decreases++] = new LoggedDecrease { Step = expanded - 1, Node = next, G = cost, Parent = current };
                     uint h = Unsafe.Add(ref hBase, next);
                     open.Decreased(next, unchecked(cost + h), h, Unsafe.Add(ref sequenceBase, next), heapIndex);
                 }
             }
         }
 
+        scratchDecreaseCount = decreases;
         readCompactCount = readCount;
         request.SearchedNodes = expanded;
         sequence = order;

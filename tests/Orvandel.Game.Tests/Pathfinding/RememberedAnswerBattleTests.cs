@@ -22,10 +22,10 @@ public sealed class RememberedAnswerBattleTests(ITestOutputHelper output)
 {
     public static TheoryData<string> GoldenFiles() => GoldenReplayBattle.Files();
 
-    readonly record struct Counts(long Searches, long Reused, long WithinMargin, long Mismatches, string? FirstMismatch);
+    readonly record struct Counts(long Searches, long Reused, long WithinMargin, long Resumed, long Mismatches, string? FirstMismatch);
 
     static Counts CountsOf(PathfindingSystem system) =>
-        new(system.SearchesRun, system.AnswersReused, system.AnswersReusedWithinMargin, system.RememberedAnswerMismatches, system.FirstRememberedAnswerMismatch);
+        new(system.SearchesRun, system.AnswersReused, system.AnswersReusedWithinMargin, system.SearchesResumed, system.RememberedAnswerMismatches, system.FirstRememberedAnswerMismatch);
 
     [Theory]
     [MemberData(nameof(GoldenFiles))]
@@ -75,7 +75,8 @@ public sealed class RememberedAnswerBattleTests(ITestOutputHelper output)
         output.WriteLine($"standard battle: {checkedRun.Turns} turns, {checkedRun.Counts}");
         Assert.True(checkedRun.Counts.Mismatches == 0, checkedRun.Counts.FirstMismatch);
         Assert.True(checkedRun.Counts.WithinMargin > 0, "no answer was kept through a cheaper reached node, so the margins were never checked");
+        Assert.True(checkedRun.Counts.Resumed > 0, "no search was taken up from a stale answer, so taking up was never checked");
         Assert.Equal((plain.Digest, plain.Turns), (checkedRun.Digest, checkedRun.Turns));
-        Assert.Equal((plain.Counts.Searches, plain.Counts.Reused, plain.Counts.WithinMargin), (checkedRun.Counts.Searches, checkedRun.Counts.Reused, checkedRun.Counts.WithinMargin));
+        Assert.Equal((plain.Counts.Searches, plain.Counts.Reused, plain.Counts.WithinMargin, plain.Counts.Resumed), (checkedRun.Counts.Searches, checkedRun.Counts.Reused, checkedRun.Counts.WithinMargin, checkedRun.Counts.Resumed));
     }
 }

@@ -205,6 +205,52 @@ public class RememberedAnswerTests
         Assert.Contains(through.path, n => n.Position == new Int3(64, 0, 44));
     }
 
+    // A 16 × 12 floor with a wall of obstacle marks across its middle, open at the far row, searched from one
+    // corner to the other side: the search reads most of the floor, so where a change lies decides how much of the
+    // old search a new one can take up.
+    static PathfindingSystem WalledFloor()
+    {
+        var system = TestGraphs.NewSystem();
+        TestGraphs.Floor(system, 0, 0, 16, depth: 12);
+        system.Scan();
+        for (int z = 0; z < 11; z++)
+            TestGraphs.NodeAt(system, 32, 0, z * 4).Flags = NodePenalty.FullObstacleBit;
+        return system;
+    }
+
+    public static TheoryData<string, int[], (int X, int Z)[], bool> StaleChanges => new()
+    {
+        // why, characters stepping onto nodes of the first answer's path (by index), wall nodes opened, taken up
+        { "beside the start: read at the first expansion", [1], [], false },
+        { "past the wall", [20], [], true },
+        { "two on the way: the nearer decides", [22, 12], [], true },
+        { "a gap opens in the wall and the way changes", [], [(32, 4)], true },
+        { "a gap opens and a character steps on", [16], [(32, 8)], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StaleChanges))]
+    public void AStaleAnswersSearchIsTakenUpWhereItFirstReadAChangedNodeAndGivesTheFreshAnswer(string why, int[] onPath, (int X, int Z)[] opened, bool resumed)
+    {
+        var system = WalledFloor();
+        var start = new Int3(0, 0, 0);
+        var end = new Int3(60, 0, 0);
+        var first = AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.True(first.path.Count > 24, TestGraphs.Positions(first));
+
+        foreach (int index in onPath)
+            first.path[index].Flags = 0x04;
+        foreach (var (x, z) in opened)
+            TestGraphs.NodeAt(system, x, 0, z).Flags = 0;
+        long searches = system.SearchesRun, taken = system.SearchesResumed;
+        var again = AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+
+        Assert.True(system.SearchesRun == searches + 2, why);
+        Assert.True(system.SearchesResumed == taken + (resumed ? 1 : 0), why);
+        if (opened.Length > 0)
+            Assert.Contains(again.path, n => n.Position == new Int3(opened[0].X, 0, opened[0].Z));
+    }
+
     [Fact]
     public void AWallOrANewLinkIsNeverAnsweredFromMemory()
     {
