@@ -45,7 +45,7 @@ public static partial class CombatantAI
         return GridSpaceConvertor.InOneRow(a, b);
     }
 
-    static IRoom? RoomAt(Grid grid, Int3 point) => grid.CellVerified(GridSpaceConvertor.FromWorldSpace(point))?.Room;
+    static IRoom? RoomAt(Grid grid, Int3 point) => grid.CellVerified(GridSpaceConvertor.FromWorldSpace(grid, point))?.Room;
 
     /// <summary>
     /// Whether a room lets a line between floors through: a closed roof never does, an open floor always does, and
@@ -53,9 +53,11 @@ public static partial class CombatantAI
     /// </summary>
     public static bool RoomLoSTest(IRoom room, Int3 from, Int3 to)
     {
-        if (!room.OpenRoof)
+        // The options are read once for both tests (each reading goes to the rules table).
+        var options = room.Options;
+        if ((options & RoomOptions.OpenRoof) != RoomOptions.OpenRoof)
             return false;
-        if (room.HasOptions(RoomOptions.OpenFloor))
+        if ((options & RoomOptions.OpenFloor) == RoomOptions.OpenFloor)
             return true;
         return !IntersectsRoomFloor(room, from, to);
     }
@@ -99,7 +101,7 @@ public static partial class CombatantAI
 
         // The walk moves one node at a time, so the cell under it is followed column by column and row by row
         // instead of being looked up afresh at every node.
-        var start = GridSpaceConvertor.FromNavNodeSpace(new Int2(x, y));
+        var start = GridSpaceConvertor.FromNavNodeSpace(grid, new Int2(x, y));
         int column = start.x, row = start.y;
         int left = GridSpaceConvertor.ToNavNodeSpace(new Int2(column, 0)).x, right = ColumnEnd(column, last, extentX);
         int bottom = GridSpaceConvertor.ToNavNodeSpace(new Int2(0, row)).y, upper = RowEnd(row, top, extentY);

@@ -94,7 +94,11 @@ public static class GridSpaceConvertor
     }
 
     // A table entry; zero outside the table (no grid, or not calibrated yet).
-    static Int2 Lookup(int i) => i >= 0 && i < gridToNavLookup.Length ? gridToNavLookup[i] : Int2.zero;
+    static Int2 Lookup(int i)
+    {
+        var table = gridToNavLookup;
+        return i >= 0 && i < table.Length ? table[i] : Int2.zero;
+    }
 
     /// <summary>
     /// The cell containing a node position, clamped to the grid: a position on a boundary belongs to the cell on
@@ -119,16 +123,25 @@ public static class GridSpaceConvertor
         return new Int2(column, row);
     }
 
-    public static Int2 FromNavNodeSpace(Int2 navNodePos)
+    public static Int2 FromNavNodeSpace(Int2 navNodePos) => FromNavNodeSpace(Grid.Instance, navNodePos);
+
+    /// <summary><see cref="FromNavNodeSpace(Int2)"/> with the live grid read once by the caller.</summary>
+    public static Int2 FromNavNodeSpace(Grid? grid, Int2 navNodePos)
     {
-        var grid = Grid.Instance;
+        var cells = CellsOf(grid);
+        return new Int2(cells.Column(navNodePos.x), cells.Row(navNodePos.y));
+    }
+
+    // The world's node cells for the grid's size and the world's running totals, made afresh when either changed.
+    static NodeCells CellsOf(Grid? grid)
+    {
         int width = grid?.Width ?? 0;
         int height = grid?.Height ?? 0;
         var table = gridToNavLookup;
         var cells = cellsByNode.Value;
         if (cells == null || !ReferenceEquals(cells.Table, table) || cells.Width != width || cells.Height != height)
             cellsByNode.Value = cells = new NodeCells(table, width, height);
-        return new Int2(cells.Column(navNodePos.x), cells.Row(navNodePos.y));
+        return cells;
     }
 
     /// <summary>
@@ -140,12 +153,7 @@ public static class GridSpaceConvertor
     /// <summary><see cref="InOneRow(Int3, Int3)"/> with the live grid read once by the caller.</summary>
     public static bool InOneRow(Grid? grid, Int3 a, Int3 b)
     {
-        int width = grid?.Width ?? 0;
-        int height = grid?.Height ?? 0;
-        var table = gridToNavLookup;
-        var cells = cellsByNode.Value;
-        if (cells == null || !ReferenceEquals(cells.Table, table) || cells.Width != width || cells.Height != height)
-            cellsByNode.Value = cells = new NodeCells(table, width, height);
+        var cells = CellsOf(grid);
         return cells.Row(a.y / nodeDistance) == cells.Row(b.y / nodeDistance);
     }
 
@@ -206,6 +214,10 @@ public static class GridSpaceConvertor
     /// <summary>The cell containing a world position (each axis divided by 4, truncating toward zero); z is ignored.</summary>
     public static Int2 FromWorldSpace(Int3 worldSpace) =>
         FromNavNodeSpace(new Int2(worldSpace.x / nodeDistance, worldSpace.y / nodeDistance));
+
+    /// <summary><see cref="FromWorldSpace(Int3)"/> with the live grid read once by the caller.</summary>
+    public static Int2 FromWorldSpace(Grid? grid, Int3 worldSpace) =>
+        FromNavNodeSpace(grid, new Int2(worldSpace.x / nodeDistance, worldSpace.y / nodeDistance));
 
     /// <summary>
     /// A point of the cell in world space. On x the first of left, right, middle that is set wins (none: left);
