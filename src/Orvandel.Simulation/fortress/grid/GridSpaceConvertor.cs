@@ -12,8 +12,7 @@ public static class GridSpaceConvertor
 {
     static GridSpaceConvertor() => ProcessState.Register(() =>
     {
-        gridToNavLookup = [];
-        cellsByNode.Value = null;
+        space.Value = new Space([]);
     });
 
     /// <summary>Points of a cell chosen by <see cref="ToWorldSpacePosition(Int2, uint)"/>.</summary>
@@ -38,13 +37,21 @@ public static class GridSpaceConvertor
 
     // Entry i: x = total node width of columns 0..i, y = total node height of rows 0..i; entries past the last
     // column (in x) or the last row (in y) stay 0.
-    // One per world: each battle's fortress has its own grid.
-    static readonly WorldSlot<Int2[]> lookup = new(() => []);
+    // One per world: each battle's fortress has its own grid. The totals and the node cells worked out from them
+    // share one slot, so a conversion reads the world once.
+    static readonly WorldSlot<Space> space = new(() => new Space([]));
 
     static Int2[] gridToNavLookup
     {
-        get => lookup.Value!;
-        set => lookup.Value = value;
+        get => space.Value!.Table;
+        set => space.Value = new Space(value);
+    }
+
+    // A world's running totals and, once asked for, the node cells of one grid size made from them.
+    sealed class Space(Int2[] table)
+    {
+        public readonly Int2[] Table = table;
+        public NodeCells? Cells;
     }
 
     /// <summary>Rebuilds the running totals from the current grid.</summary>
@@ -132,15 +139,16 @@ public static class GridSpaceConvertor
         return new Int2(cells.Column(navNodePos.x), cells.Row(navNodePos.y));
     }
 
-    // The world's node cells for the grid's size and the world's running totals, made afresh when either changed.
+    // The world's node cells for the grid's size and the world's running totals, made afresh when either changed
+    // (new totals come with a new space, whose cells are made on first use).
     static NodeCells CellsOf(Grid? grid)
     {
         int width = grid?.Width ?? 0;
         int height = grid?.Height ?? 0;
-        var table = gridToNavLookup;
-        var cells = cellsByNode.Value;
-        if (cells == null || !ReferenceEquals(cells.Table, table) || cells.Width != width || cells.Height != height)
-            cellsByNode.Value = cells = new NodeCells(table, width, height);
+        var current = space.Value!;
+        var cells = current.Cells;
+        if (cells == null || cells.Width != width || cells.Height != height)
+            current.Cells = cells = new NodeCells(current.Table, width, height);
         return cells;
     }
 
@@ -160,8 +168,6 @@ public static class GridSpaceConvertor
     // The column and row of every node position from 0 to the last running total, worked out once per table and
     // grid size by the same scan as FromNavNodeSpace(Vector2): line of sight and movement ask for a cell many times
     // a turn. Past the last total every scan ends at the last column (row); a negative position is scanned.
-    static readonly WorldSlot<NodeCells> cellsByNode = new();
-
     sealed class NodeCells
     {
         public readonly Int2[] Table;
