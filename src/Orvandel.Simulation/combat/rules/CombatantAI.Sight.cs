@@ -20,16 +20,16 @@ public static partial class CombatantAI
         var grid = Grid.Instance;
         if (grid == null || grid.Width == 0 || grid.Height == 0)
             return true;
-        return TestRoomsBetweenFloors(grid, from, to, viewer, target);
+        return TestRoomsBetweenFloors(grid, from, to, GridSpaceConvertor.FromWorldSpace(grid, from), GridSpaceConvertor.FromWorldSpace(grid, to), viewer, target);
     }
 
-    // The walk of TestRoomsBetweenFloors on a grid with cells.
-    static bool TestRoomsBetweenFloors(Grid grid, Int3 from, Int3 to, Combatant? viewer, Combatant? target)
+    // The walk of TestRoomsBetweenFloors on a grid with cells; the cells are those of the two points.
+    static bool TestRoomsBetweenFloors(Grid grid, Int3 from, Int3 to, Int2 fromCell, Int2 toCell, Combatant? viewer, Combatant? target)
     {
-        var fromRoom = RoomAt(grid, from);
+        var fromRoom = grid.CellVerified(fromCell)?.Room;
         if (fromRoom != null && !RoomLoSTest(fromRoom, from, to))
             return false;
-        var toRoom = RoomAt(grid, to);
+        var toRoom = grid.CellVerified(toCell)?.Room;
         if (toRoom != null && toRoom != fromRoom && !RoomLoSTest(toRoom, from, to))
             return false;
 
@@ -44,8 +44,6 @@ public static partial class CombatantAI
             return true;
         return GridSpaceConvertor.InOneRow(a, b);
     }
-
-    static IRoom? RoomAt(Grid grid, Int3 point) => grid.CellVerified(GridSpaceConvertor.FromWorldSpace(grid, point))?.Room;
 
     /// <summary>
     /// Whether a room lets a line between floors through: a closed roof never does, an open floor always does, and

@@ -165,6 +165,18 @@ public static class GridSpaceConvertor
         return cells.Row(a.y / nodeDistance) == cells.Row(b.y / nodeDistance);
     }
 
+    /// <summary>
+    /// <see cref="InOneRow(Grid, Int3, Int3)"/>, also giving both positions' cells (<see cref="FromWorldSpace(Int3)"/>)
+    /// from the same look-up of the world's tables: sight between floors goes on to the rooms of those cells.
+    /// </summary>
+    public static bool InOneRow(Grid? grid, Int3 a, Int3 b, out Int2 cellOfA, out Int2 cellOfB)
+    {
+        var cells = CellsOf(grid);
+        cellOfA = new Int2(cells.Column(a.x / nodeDistance), cells.Row(a.y / nodeDistance));
+        cellOfB = new Int2(cells.Column(b.x / nodeDistance), cells.Row(b.y / nodeDistance));
+        return cellOfA.y == cellOfB.y;
+    }
+
     // The column and row of every node position from 0 to the last running total, worked out once per table and
     // grid size by the same scan as FromNavNodeSpace(Vector2): line of sight and movement ask for a cell many times
     // a turn. Past the last total every scan ends at the last column (row); a negative position is scanned.
