@@ -101,6 +101,36 @@ public class GridSpaceConvertorTests
         }
     }
 
+    /// <summary>
+    /// The floor test of sight gives both points' cells from its one reading of the world's tables: they are the
+    /// cells the plain scan finds, and the points share a floor exactly when those cells share a row, for each grid
+    /// loaded in turn into the same world.
+    /// </summary>
+    [Fact]
+    public void FloorTestGivesTheCellsOfBothPointsOfTheGridLoadedLast()
+    {
+        using var fortress = new FortressFixture();
+        foreach (var (rows, name) in new[] { (exampleRows, "first"), (["..s.", "..s.", "===="], "second") })
+        {
+            fortress.Load(rows, name: name);
+            var grid = Grid.Instance;
+            var viewer = new Int3(37, 30, 4);
+            for (int x = -12; x <= 136; x += 5)
+            {
+                for (int y = -12; y <= 64; y += 3)
+                {
+                    var point = new Int3(x, y, 8);
+                    bool sameRow = GridSpaceConvertor.InOneRow(grid, viewer, point, out var viewerCell, out var pointCell);
+                    var scanned = GridSpaceConvertor.FromNavNodeSpace(new Vector2(x / 4, y / 4));
+                    Assert.Equal(scanned, pointCell);
+                    Assert.Equal(GridSpaceConvertor.FromNavNodeSpace(new Vector2(viewer.x / 4, viewer.y / 4)), viewerCell);
+                    Assert.Equal(GridSpaceConvertor.InOneRow(viewer, point), sameRow);
+                    Assert.Equal(viewerCell.y == scanned.y, sameRow);
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData(-3, 3, 0, 0)]
     [InlineData(3, -3, 0, 0)]

@@ -531,12 +531,16 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
         var d = new Int3(position.x < around.x ? -4 : 4, 0, 0);
         var rows = zPositions;
         SortDepthRows(rows, around.z);
+        // Nothing in the walks changes the obstacle cache, the path-finding object or whether this combatant flies.
+        var cache = Sim?.ObstacleCache;
+        var system = AStarInterface.ActivePathfinder;
+        bool flying = IsFlying;
         for (int i = 0; i < 4; i++)
         {
             var start = i == 0 ? around + d : new Int3(around.x, around.y, rows[i]);
             int r = range - Math.Abs(around.z - start.z) / 4;
-            if (FindValidPassThroughTargetInDirection(start, d, r, out var found)
-                || FindValidPassThroughTargetInDirection(around - d, new Int3(-d.x, 0, 0), r, out found))
+            if (WalkForPassThroughTarget(cache, system, flying, start, d, r, out var found)
+                || WalkForPassThroughTarget(cache, system, flying, around - d, new Int3(-d.x, 0, 0), r, out found))
             {
                 SetPassThroughDesination(found);
                 return true;
@@ -564,13 +568,14 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
         }
     }
 
-    public bool FindValidPassThroughTargetInDirection(Int3 start, Int3 direction, int range, out Int3 final)
+    public bool FindValidPassThroughTargetInDirection(Int3 start, Int3 direction, int range, out Int3 final) =>
+        WalkForPassThroughTarget(Sim?.ObstacleCache, AStarInterface.ActivePathfinder, IsFlying, start, direction, range, out final);
+
+    // The walk of FindValidPassThroughTargetInDirection with the obstacle cache, the path-finding object and the
+    // combatant's kind read by the caller.
+    static bool WalkForPassThroughTarget(ObstacleCache<StationaryCombatant>? cache, PathfindingSystem? system, bool flying, Int3 start, Int3 direction, int range, out Int3 final)
     {
         final = start;
-        var cache = Sim?.ObstacleCache;
-        // Nothing in the walk changes the path-finding object or whether this combatant flies.
-        var system = AStarInterface.ActivePathfinder;
-        bool flying = IsFlying;
         for (int i = 0; i < range; i++)
         {
             var p = new Int3(start.x + direction.x * i, start.y + direction.y * i, start.z + direction.z * i);
@@ -743,10 +748,19 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
             return nodesHoldingStationaries;
 
         nodesHoldingStationaries.Clear();
-        for (int i = 1; i < nodes.Count - 1; i++)
+        // The walk keeps the previous node's position: each node's look-up is PathLookup(nodes, i).
+        var walked = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(nodes);
+        if (walked.Length > 2)
         {
-            if (cache.GetStationaryCombatant(PathLookup(nodes, i)) != null)
-                nodesHoldingStationaries.Add(i);
+            var previous = walked[0].Position;
+            for (int i = 1; i < walked.Length - 1; i++)
+            {
+                var p = walked[i].Position;
+                var at = previous.y != p.y ? new Int3(p.x, p.y, Math.Min((int)p.z, 8)) : p;
+                previous = p;
+                if (cache.GetStationaryCombatant(at) != null)
+                    nodesHoldingStationaries.Add(i);
+            }
         }
 
         scannedPath = path;

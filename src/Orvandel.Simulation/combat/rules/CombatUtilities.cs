@@ -676,8 +676,8 @@ public static partial class CombatantAI
             return TestObstaclesBlockingLineOfSight(from, to, viewer, target);
         // The live grid is read once for the floor test and the walk between floors; without one all is one floor.
         var grid = Grid.Instance;
-        if (grid != null && grid.Width != 0 && grid.Height != 0 && !GridSpaceConvertor.InOneRow(grid, from, to))
-            return TestRoomsBetweenFloors(grid, from, to, viewer, target);
+        if (grid != null && grid.Width != 0 && grid.Height != 0 && !GridSpaceConvertor.InOneRow(grid, from, to, out var fromCell, out var toCell))
+            return TestRoomsBetweenFloors(grid, from, to, fromCell, toCell, viewer, target);
         int floor = Math.Min(from.y, to.y);
         return TestObstaclesBlockingLineOfSight(new Int3(from.x, floor, from.z), new Int3(to.x, floor, to.z), viewer, target);
     }

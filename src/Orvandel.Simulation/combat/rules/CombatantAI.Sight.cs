@@ -20,16 +20,16 @@ public static partial class CombatantAI
         var grid = Grid.Instance;
         if (grid == null || grid.Width == 0 || grid.Height == 0)
             return true;
-        return TestRoomsBetweenFloors(grid, from, to, viewer, target);
+        return TestRoomsBetweenFloors(grid, from, to, GridSpaceConvertor.FromWorldSpace(grid, from), GridSpaceConvertor.FromWorldSpace(grid, to), viewer, target);
     }
 
-    // The walk of TestRoomsBetweenFloors on a grid with cells.
-    static bool TestRoomsBetweenFloors(Grid grid, Int3 from, Int3 to, Combatant? viewer, Combatant? target)
+    // The walk of TestRoomsBetweenFloors on a grid with cells; the cells are those of the two points.
+    static bool TestRoomsBetweenFloors(Grid grid, Int3 from, Int3 to, Int2 fromCell, Int2 toCell, Combatant? viewer, Combatant? target)
     {
-        var fromRoom = RoomAt(grid, from);
+        var fromRoom = grid.CellVerified(fromCell)?.Room;
         if (fromRoom != null && !RoomLoSTest(fromRoom, from, to))
             return false;
-        var toRoom = RoomAt(grid, to);
+        var toRoom = grid.CellVerified(toCell)?.Room;
         if (toRoom != null && toRoom != fromRoom && !RoomLoSTest(toRoom, from, to))
             return false;
 
@@ -45,17 +45,17 @@ public static partial class CombatantAI
         return GridSpaceConvertor.InOneRow(a, b);
     }
 
-    static IRoom? RoomAt(Grid grid, Int3 point) => grid.CellVerified(GridSpaceConvertor.FromWorldSpace(point))?.Room;
-
     /// <summary>
     /// Whether a room lets a line between floors through: a closed roof never does, an open floor always does, and
     /// otherwise the line must not pass through the room's floor.
     /// </summary>
     public static bool RoomLoSTest(IRoom room, Int3 from, Int3 to)
     {
-        if (!room.OpenRoof)
+        // The options are read once for both tests (each reading goes to the rules table).
+        var options = room.Options;
+        if ((options & RoomOptions.OpenRoof) != RoomOptions.OpenRoof)
             return false;
-        if (room.HasOptions(RoomOptions.OpenFloor))
+        if ((options & RoomOptions.OpenFloor) == RoomOptions.OpenFloor)
             return true;
         return !IntersectsRoomFloor(room, from, to);
     }
@@ -99,7 +99,7 @@ public static partial class CombatantAI
 
         // The walk moves one node at a time, so the cell under it is followed column by column and row by row
         // instead of being looked up afresh at every node.
-        var start = GridSpaceConvertor.FromNavNodeSpace(new Int2(x, y));
+        var start = GridSpaceConvertor.FromNavNodeSpace(grid, new Int2(x, y));
         int column = start.x, row = start.y;
         int left = GridSpaceConvertor.ToNavNodeSpace(new Int2(column, 0)).x, right = ColumnEnd(column, last, extentX);
         int bottom = GridSpaceConvertor.ToNavNodeSpace(new Int2(0, row)).y, upper = RowEnd(row, top, extentY);

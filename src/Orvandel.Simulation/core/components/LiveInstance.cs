@@ -17,6 +17,12 @@ public static class LiveInstance<T> where T : class
 
     public static T? Current => current.Value;
 
+    /// <summary>
+    /// The slot behind <see cref="Current"/>, for a class that reads its live instance in hot loops: kept in a static
+    /// field of the (non-generic) class itself, it is read without the generic statics look-up.
+    /// </summary>
+    internal static WorldSlot<T> Slot => current;
+
     public static void Publish(T instance) => current.Value = instance ?? throw new ArgumentNullException(nameof(instance));
 
     public static void Withdraw(T instance)

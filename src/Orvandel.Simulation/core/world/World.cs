@@ -130,7 +130,14 @@ public sealed class WorldSlot<T> where T : class
     public T? Value
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => In(World.Current);
+        get
+        {
+            // The stored value is read in place; only a slot still empty in a world goes to the factory.
+            var world = World.Current;
+            var stored = world.Slot(slot);
+            return stored != null || make == null ? Unsafe.As<T?>(stored) : In(world);
+        }
+
         set => World.Current.Slot(slot) = value;
     }
 

@@ -26,7 +26,10 @@ public sealed partial class Grid : IGameComponent
     int undergroundCellsWithRoomsCount;
     List<PortalData>? portals;
 
-    public static Grid? Instance => LiveInstance<Grid>.Current;
+    public static Grid? Instance => live.Value;
+
+    // The slot of LiveInstance<Grid>: line of sight and the cell conversions read the grid many times a turn.
+    static readonly WorldSlot<Grid> live = LiveInstance<Grid>.Slot;
 
     static Grid() => ProcessState.Register(() =>
     {

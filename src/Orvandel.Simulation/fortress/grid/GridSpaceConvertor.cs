@@ -12,8 +12,7 @@ public static class GridSpaceConvertor
 {
     static GridSpaceConvertor() => ProcessState.Register(() =>
     {
-        gridToNavLookup = [];
-        cellsByNode.Value = null;
+        space.Value = new Space([]);
     });
 
     /// <summary>Points of a cell chosen by <see cref="ToWorldSpacePosition(Int2, uint)"/>.</summary>
@@ -38,13 +37,21 @@ public static class GridSpaceConvertor
 
     // Entry i: x = total node width of columns 0..i, y = total node height of rows 0..i; entries past the last
     // column (in x) or the last row (in y) stay 0.
-    // One per world: each battle's fortress has its own grid.
-    static readonly WorldSlot<Int2[]> lookup = new(() => []);
+    // One per world: each battle's fortress has its own grid. The totals and the node cells worked out from them
+    // share one slot, so a conversion reads the world once.
+    static readonly WorldSlot<Space> space = new(() => new Space([]));
 
     static Int2[] gridToNavLookup
     {
-        get => lookup.Value!;
-        set => lookup.Value = value;
+        get => space.Value!.Table;
+        set => space.Value = new Space(value);
+    }
+
+    // A world's running totals and, once asked for, the node cells of one grid size made from them.
+    sealed class Space(Int2[] table)
+    {
+        public readonly Int2[] Table = table;
+        public NodeCells? Cells;
     }
 
     /// <summary>Rebuilds the running totals from the current grid.</summary>
@@ -94,7 +101,11 @@ public static class GridSpaceConvertor
     }
 
     // A table entry; zero outside the table (no grid, or not calibrated yet).
-    static Int2 Lookup(int i) => i >= 0 && i < gridToNavLookup.Length ? gridToNavLookup[i] : Int2.zero;
+    static Int2 Lookup(int i)
+    {
+        var table = gridToNavLookup;
+        return i >= 0 && i < table.Length ? table[i] : Int2.zero;
+    }
 
     /// <summary>
     /// The cell containing a node position, clamped to the grid: a position on a boundary belongs to the cell on
@@ -119,16 +130,26 @@ public static class GridSpaceConvertor
         return new Int2(column, row);
     }
 
-    public static Int2 FromNavNodeSpace(Int2 navNodePos)
+    public static Int2 FromNavNodeSpace(Int2 navNodePos) => FromNavNodeSpace(Grid.Instance, navNodePos);
+
+    /// <summary><see cref="FromNavNodeSpace(Int2)"/> with the live grid read once by the caller.</summary>
+    public static Int2 FromNavNodeSpace(Grid? grid, Int2 navNodePos)
     {
-        var grid = Grid.Instance;
+        var cells = CellsOf(grid);
+        return new Int2(cells.Column(navNodePos.x), cells.Row(navNodePos.y));
+    }
+
+    // The world's node cells for the grid's size and the world's running totals, made afresh when either changed
+    // (new totals come with a new space, whose cells are made on first use).
+    static NodeCells CellsOf(Grid? grid)
+    {
         int width = grid?.Width ?? 0;
         int height = grid?.Height ?? 0;
-        var table = gridToNavLookup;
-        var cells = cellsByNode.Value;
-        if (cells == null || !ReferenceEquals(cells.Table, table) || cells.Width != width || cells.Height != height)
-            cellsByNode.Value = cells = new NodeCells(table, width, height);
-        return new Int2(cells.Column(navNodePos.x), cells.Row(navNodePos.y));
+        var current = space.Value!;
+        var cells = current.Cells;
+        if (cells == null || cells.Width != width || cells.Height != height)
+            current.Cells = cells = new NodeCells(current.Table, width, height);
+        return cells;
     }
 
     /// <summary>
@@ -140,20 +161,25 @@ public static class GridSpaceConvertor
     /// <summary><see cref="InOneRow(Int3, Int3)"/> with the live grid read once by the caller.</summary>
     public static bool InOneRow(Grid? grid, Int3 a, Int3 b)
     {
-        int width = grid?.Width ?? 0;
-        int height = grid?.Height ?? 0;
-        var table = gridToNavLookup;
-        var cells = cellsByNode.Value;
-        if (cells == null || !ReferenceEquals(cells.Table, table) || cells.Width != width || cells.Height != height)
-            cellsByNode.Value = cells = new NodeCells(table, width, height);
+        var cells = CellsOf(grid);
         return cells.Row(a.y / nodeDistance) == cells.Row(b.y / nodeDistance);
+    }
+
+    /// <summary>
+    /// <see cref="InOneRow(Grid, Int3, Int3)"/>, also giving both positions' cells (<see cref="FromWorldSpace(Int3)"/>)
+    /// from the same look-up of the world's tables: sight between floors goes on to the rooms of those cells.
+    /// </summary>
+    public static bool InOneRow(Grid? grid, Int3 a, Int3 b, out Int2 cellOfA, out Int2 cellOfB)
+    {
+        var cells = CellsOf(grid);
+        cellOfA = new Int2(cells.Column(a.x / nodeDistance), cells.Row(a.y / nodeDistance));
+        cellOfB = new Int2(cells.Column(b.x / nodeDistance), cells.Row(b.y / nodeDistance));
+        return cellOfA.y == cellOfB.y;
     }
 
     // The column and row of every node position from 0 to the last running total, worked out once per table and
     // grid size by the same scan as FromNavNodeSpace(Vector2): line of sight and movement ask for a cell many times
     // a turn. Past the last total every scan ends at the last column (row); a negative position is scanned.
-    static readonly WorldSlot<NodeCells> cellsByNode = new();
-
     sealed class NodeCells
     {
         public readonly Int2[] Table;
@@ -206,6 +232,10 @@ public static class GridSpaceConvertor
     /// <summary>The cell containing a world position (each axis divided by 4, truncating toward zero); z is ignored.</summary>
     public static Int2 FromWorldSpace(Int3 worldSpace) =>
         FromNavNodeSpace(new Int2(worldSpace.x / nodeDistance, worldSpace.y / nodeDistance));
+
+    /// <summary><see cref="FromWorldSpace(Int3)"/> with the live grid read once by the caller.</summary>
+    public static Int2 FromWorldSpace(Grid? grid, Int3 worldSpace) =>
+        FromNavNodeSpace(grid, new Int2(worldSpace.x / nodeDistance, worldSpace.y / nodeDistance));
 
     /// <summary>
     /// A point of the cell in world space. On x the first of left, right, middle that is set wins (none: left);

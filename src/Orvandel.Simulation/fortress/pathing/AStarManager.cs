@@ -36,7 +36,10 @@ public sealed partial class AStarManager : IGameComponent
     bool insideScan;
     int graphUpdatesIssued;
 
-    public static AStarManager? Instance => LiveInstance<AStarManager>.Current;
+    public static AStarManager? Instance => live.Value;
+
+    // The slot of LiveInstance<AStarManager>: every node query of the battle reads the manager.
+    static readonly WorldSlot<AStarManager> live = LiveInstance<AStarManager>.Slot;
 
     /// <summary>Where <see cref="SetupVerticalConnectionsForObjects()"/> finds the stair-forming combatants of the running battle.</summary>
     public static Func<IReadOnlyList<Int3>>? StairFormingPositions { get; set; }
