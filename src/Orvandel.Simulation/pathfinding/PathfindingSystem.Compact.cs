@@ -273,6 +273,7 @@ public sealed partial class PathfindingSystem
             hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[start], endPosition));
         sequences[start] = order++;
         int expanded = 0;
+        restoredFrom = null;
         if (resume != null && replay > 0 && Restore(resume, replay, start, id, endPosition, out readCount, out order, out expanded))
             decreases = scratchDecreaseCount;
         else

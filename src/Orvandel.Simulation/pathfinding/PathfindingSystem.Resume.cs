@@ -20,6 +20,12 @@ public sealed partial class PathfindingSystem
     int[] scratchReadParent = [];
     LoggedDecrease[] scratchDecreases = [];
     int scratchDecreaseCount;
+    // The entry the running search took up, and how much of its log the search shares with it (reads, expansions,
+    // decreases): those parts of the entry's log are already the search's own.
+    RememberedSearch? restoredFrom;
+    int restoredReads;
+    int restoredSteps;
+    int restoredDecreases;
     // Stamps the changed nodes of a stale answer while its resume point is looked for.
     uint[] changeStamps = [];
     uint changeStamp;
@@ -52,18 +58,22 @@ public sealed partial class PathfindingSystem
         entry.DecreaseCount = 0;
         if (entry.Wide || !entry.ReadByNumber)
             return;
+
+        // A search that took up this entry's log left the shared part of the log in the entry, not in the buffers.
+        bool shared = ReferenceEquals(entry, restoredFrom);
+        int fromStep = shared ? restoredSteps : 0, fromRead = shared ? restoredReads : 0, fromDecrease = shared ? restoredDecreases : 0;
         if (entry.Expansions.Length < expanded)
-            entry.Expansions = new int[Math.Max(expanded, compactNodes.Length)];
-        Array.Copy(scratchExpansions, entry.Expansions, expanded);
+            Array.Resize(ref entry.Expansions, Math.Max(expanded, compactNodes.Length));
+        Array.Copy(scratchExpansions, fromStep, entry.Expansions, fromStep, expanded - fromStep);
         entry.ExpansionCount = expanded;
         int reads = entry.ReadCount;
-        Array.Copy(scratchReadAt, entry.ReadAt, reads);
-        Array.Copy(scratchReadG, entry.ReadG, reads);
-        Array.Copy(scratchReadParent, entry.ReadParent, reads);
+        Array.Copy(scratchReadAt, fromRead, entry.ReadAt, fromRead, reads - fromRead);
+        Array.Copy(scratchReadG, fromRead, entry.ReadG, fromRead, reads - fromRead);
+        Array.Copy(scratchReadParent, fromRead, entry.ReadParent, fromRead, reads - fromRead);
         int decreases = scratchDecreaseCount;
         if (entry.Decreases.Length < decreases)
-            entry.Decreases = new LoggedDecrease[Math.Max(decreases, 2 * entry.Decreases.Length)];
-        Array.Copy(scratchDecreases, entry.Decreases, decreases);
+            Array.Resize(ref entry.Decreases, Math.Max(decreases, 2 * entry.Decreases.Length));
+        Array.Copy(scratchDecreases, fromDecrease, entry.Decreases, fromDecrease, decreases - fromDecrease);
         entry.DecreaseCount = decreases;
     }
 
@@ -128,6 +138,7 @@ public sealed partial class PathfindingSystem
         readCount = 0;
         order = 1;
         expanded = 0;
+        restoredFrom = null;
         if (entry.Expansions[0] != start)
             return false;
 
@@ -154,9 +165,6 @@ public sealed partial class PathfindingSystem
             reads++;
         }
 
-        Array.Copy(entry.ReadAt, scratchReadAt, reads);
-        Array.Copy(entry.ReadG, scratchReadG, reads);
-        Array.Copy(entry.ReadParent, scratchReadParent, reads);
 
         int decreases = 0;
         var log = entry.Decreases;
@@ -165,7 +173,7 @@ public sealed partial class PathfindingSystem
             var d = log[decreases];
             gs[d.Node] = d.G;
             parents[d.Node] = d.Parent;
-            scratchDecreases[decreases++] = d;
+            decreases++;
         }
 
         var expandedIn = scratchExpanded;
@@ -177,8 +185,11 @@ public sealed partial class PathfindingSystem
             places[e] = -1;
         }
 
-        Array.Copy(expansions, scratchExpansions, steps);
         scratchDecreaseCount = decreases;
+        restoredFrom = entry;
+        restoredReads = reads;
+        restoredSteps = steps;
+        restoredDecreases = decreases;
 
         // The open list after those steps: every node read and not yet expanded.
         var open = compactHeap;
