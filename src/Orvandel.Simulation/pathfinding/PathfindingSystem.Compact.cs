@@ -213,19 +213,19 @@ public sealed partial class PathfindingSystem
     /// over the flat copy of the graphs: the same steps in the same order.
     /// </summary>
     /// <remarks>
-    /// With <paramref name="resume"/>, a stale answer of the same request, the search takes up the state that
-    /// answer's search had after its first <paramref name="replay"/> expansions (<see cref="ResumePoint"/> says why it
-    /// is the same search) and goes on from there. The search logs what it does for its own entry to keep.
+    /// With <paramref name="resume"/>, the log of an earlier search of the same request, the search takes up the
+    /// state that search had after its first <paramref name="resumeSteps"/> expansions (<see cref="ResumePoint"/> says when
+    /// that is this search's state) and goes on from there. The search logs what it does in <see cref="runningLog"/>.
     /// </remarks>
-    void SearchCompact(GraphPath request, GraphNode startNode, GraphNode endNode, uint[] costs, (GraphNode, GraphNode, ulong) rememberKey, RememberedSearch? resume, int replay)
+    void SearchCompact(GraphPath request, GraphNode startNode, GraphNode endNode, uint[] costs, (GraphNode, GraphNode, ulong) rememberKey, SearchLog? resume, int resumeSteps)
     {
         EnsureCompact();
-        EnsureLogBuffers(compactNodes.Length);
-        var expansions = scratchExpansions;
-        var readAt = scratchReadAt;
-        var readG = scratchReadG;
-        var readParent = scratchReadParent;
-        var decreaseLog = scratchDecreases;
+        var log = runningLog;
+        log.Begin(compactNodes.Length, structureVersion);
+        restoredFrom = null;
+        var expansions = log.Expansions;
+        var logged = log.Reads;
+        var decreaseLog = log.Decreases;
         int decreases = 0;
         var links = compactLinks;
         var steps = compactSteps;
@@ -273,10 +273,17 @@ public sealed partial class PathfindingSystem
             hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[start], endPosition));
         sequences[start] = order++;
         int expanded = 0;
-        if (resume != null && replay > 0 && Restore(resume, replay, start, id, endPosition, out readCount, out order, out expanded))
-            decreases = scratchDecreaseCount;
+        if (resume != null && Restore(resume, resumeSteps, start, id, endPosition))
+        {
+            readCount = log.ReadCount;
+            decreases = log.DecreaseCount;
+            expanded = resumeSteps;
+            order = (uint)readCount + 1;
+        }
         else
+        {
             open.Push(start, hs[start], hs[start], sequences[start], heapIndex);
+        }
 
         while (open.Count > 0)
         {
@@ -287,7 +294,7 @@ public sealed partial class PathfindingSystem
 
             if (current == end)
             {
-                scratchDecreaseCount = decreases;
+                log.End(expanded, readCount, decreases);
                 readCompactCount = readCount;
                 request.SearchedNodes = expanded;
                 TraceCompact(request, end);
@@ -315,13 +322,12 @@ public sealed partial class PathfindingSystem
                 if (seen && Unsafe.Add(ref heapBase, next) < 0)
                     continue;
 
-                uint cost = currentG + Unsafe.Add(ref stepBase, d) + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
+                uint nodeCost = Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
+                uint cost = currentG + Unsafe.Add(ref stepBase, d) + nodeCost;
                 ref uint nextG = ref Unsafe.Add(ref gBase, next);
                 if (!seen)
                 {
-                    readAt[readCount] = expanded - 1;
-                    readG[readCount] = cost;
-                    readParent[readCount] = current;
+                    logged[readCount] = new SearchLog.Read { Node = next, At = expanded - 1, G = cost, Parent = current, Cost = nodeCost };
                     Unsafe.Add(ref readBase, readCount++) = next;
                     nextSearch = id;
                     Unsafe.Add(ref parentBase, next) = current;
@@ -338,14 +344,14 @@ public sealed partial class PathfindingSystem
                 {
                     nextG = cost;
                     Unsafe.Add(ref parentBase, next) = current;
-                    decreaseLog[decreases++] = new LoggedDecrease { Step = expanded - 1, Node = next, G = cost, Parent = current };
+                    decreaseLog[decreases++] = new SearchLog.Decrease { At = expanded - 1, Node = next, G = cost, Parent = current };
                     uint h = Unsafe.Add(ref hBase, next);
                     open.Decreased(next, unchecked(cost + h), h, Unsafe.Add(ref sequenceBase, next), heapIndex);
                 }
             }
         }
 
-        scratchDecreaseCount = decreases;
+        log.End(expanded, readCount, decreases);
         readCompactCount = readCount;
         request.SearchedNodes = expanded;
         sequence = order;

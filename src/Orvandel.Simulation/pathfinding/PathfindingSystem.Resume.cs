@@ -1,134 +1,90 @@
+using XnaGeometry;
+
 namespace Orvandel.Pathfinding;
 
-// Taking up a stale answer's search where it first read a node whose cost changed.
+// Taking up the search of an answer that no longer holds where it first read a node whose cost changed.
 public sealed partial class PathfindingSystem
 {
-    /// <summary>A cheaper way the flat search found to a waiting node: at which expansion, to which node, its new cost and parent.</summary>
-    internal struct LoggedDecrease
-    {
-        public int Step;
-        public int Node;
-        public uint G;
-        public int Parent;
-    }
+    // The log of the running flat search; a remembered answer keeps a copy of its search's log.
+    readonly SearchLog runningLog = new();
+    // The log the running search took up, and how much of it the search shares (expansions, reads, decreases): the
+    // running log leaves that part out, since it is the taken-up log's.
+    SearchLog? restoredFrom;
+    int restoredSteps;
+    int restoredReads;
+    int restoredDecreases;
 
-    // What the running flat search did, for its entry to keep: its expansions in order; for each node it read (in
-    // readCompact order) the expansion that first read it, with the cost and parent it got then; and its decreases.
-    int[] scratchExpansions = [];
-    int[] scratchReadAt = [];
-    uint[] scratchReadG = [];
-    int[] scratchReadParent = [];
-    LoggedDecrease[] scratchDecreases = [];
-    int scratchDecreaseCount;
-    // Stamps the changed nodes of a stale answer while its resume point is looked for.
-    uint[] changeStamps = [];
-    uint changeStamp;
-
-    /// <summary>Searches that took up the state of a stale answer of the same request instead of starting afresh.</summary>
+    /// <summary>Searches that took up the state of an earlier search of the same request instead of starting afresh.</summary>
     public long SearchesResumed { get; private set; }
 
     /// <summary>The expansions those searches took up instead of making them.</summary>
     public long ExpansionsResumed { get; private set; }
 
-    /// <summary>The flat search's log buffers, long enough for a search over the whole copy.</summary>
-    void EnsureLogBuffers(int count)
+    /// <summary>Keeps the log of the search just run in its entry's log (after a search over the node objects, no log).</summary>
+    void KeepLog(SearchLog into, bool compact)
     {
-        if (scratchExpansions.Length >= count)
+        if (!compact)
+        {
+            into.Clear();
             return;
-        scratchExpansions = new int[count];
-        scratchReadAt = new int[count];
-        scratchReadG = new uint[count];
-        scratchReadParent = new int[count];
-        // Each expansion can lower the cost of each waiting neighbour once.
-        scratchDecreases = new LoggedDecrease[count * LinkDirections.Count];
-        changeStamps = new uint[count];
-        changeStamp = 0;
-    }
+        }
 
-    /// <summary>Keeps the log of the flat search just run in its entry (the reads only when the entry lists them).</summary>
-    void KeepLog(RememberedSearch entry, int expanded)
-    {
-        entry.ExpansionCount = 0;
-        entry.DecreaseCount = 0;
-        if (entry.Wide || !entry.ReadByNumber)
+        var shared = restoredFrom;
+        if (shared == null)
+        {
+            into.CopyFrom(runningLog, 0, 0, 0);
             return;
-        if (entry.Expansions.Length < expanded)
-            entry.Expansions = new int[Math.Max(expanded, compactNodes.Length)];
-        Array.Copy(scratchExpansions, entry.Expansions, expanded);
-        entry.ExpansionCount = expanded;
-        int reads = entry.ReadCount;
-        Array.Copy(scratchReadAt, entry.ReadAt, reads);
-        Array.Copy(scratchReadG, entry.ReadG, reads);
-        Array.Copy(scratchReadParent, entry.ReadParent, reads);
-        int decreases = scratchDecreaseCount;
-        if (entry.Decreases.Length < decreases)
-            entry.Decreases = new LoggedDecrease[Math.Max(decreases, 2 * entry.Decreases.Length)];
-        Array.Copy(scratchDecreases, entry.Decreases, decreases);
-        entry.DecreaseCount = decreases;
+        }
+
+        // The shared part comes from the log taken up, unless it is the entry's own log already.
+        if (!ReferenceEquals(shared, into))
+        {
+            into.CopyFrom(shared, 0, 0, 0);
+        }
+
+        into.CopyFrom(runningLog, restoredSteps, restoredReads, restoredDecreases);
     }
 
     /// <summary>
-    /// How many expansions of <paramref name="entry"/>'s search a new search of the same request may take up: those
-    /// before the first expansion that read a node whose cost changed since, or 0 when that is not known.
+    /// How many expansions of the search logged in <paramref name="log"/>, under cost table <paramref name="costs"/>,
+    /// a new search of the same request may take up: those before the first expansion that read a node whose cost is
+    /// not the one it read then (all but the last when none is), or 0 when the log holds nothing to take up.
     /// </summary>
     /// <remarks>
-    /// Why the search taken up is the search. Until it first reads a node whose cost changed, a search of the same
-    /// request reads only the costs the old one read, so it prices, pushes and decreases the same nodes with the same
-    /// costs and push counters, and, the open list's keys being unique, pops the same node at each step whatever
-    /// the heap's layout. Its state after those steps (costs, parents, push counters, which nodes were expanded and
-    /// which wait) is therefore the old search's state after them, which the log gives: each node read, with the
-    /// cost and parent of its first reading, then the decreases made before the step.
+    /// Why the search taken up is the search. Until it first reads a node whose cost is not the logged one, a search
+    /// of the same request over the same structure reads only the costs the old one read, so it prices, pushes and
+    /// decreases the same nodes with the same costs and push counters, and, the open list's keys being unique, pops
+    /// the same node at each step whatever the heap's layout. Its state after those steps (costs, parents, push
+    /// counters, which nodes were expanded and which wait) is therefore the old search's state after them, which the
+    /// log gives: each node read, with the cost and parent of its first reading, then the decreases made before.
     /// </remarks>
-    int ResumePoint(RememberedSearch entry)
+    int ResumePoint(SearchLog log, uint[] costs)
     {
-        int changed = entry.ChangedCount;
-        if (!entry.Stale || entry.ExpansionCount == 0 || changed == 0 || changed > changed_limit
-            || entry.Structure != structureVersion || compactVersion != structureVersion)
+        if (log.ExpansionCount < 2 || log.Structure != structureVersion || compactVersion != structureVersion)
             return 0;
 
-        EnsureLogBuffers(compactNodes.Length);
-        unchecked
+        var flags = compactFlags;
+        var reads = log.Reads;
+        for (int i = 0; i < log.ReadCount; i++)
         {
-            changeStamp++;
-            if (changeStamp == 0)
-            {
-                Array.Clear(changeStamps);
-                changeStamp = 1;
-            }
+            ref var read = ref reads[i];
+            if (costs[flags[read.Node]] != read.Cost)
+                return read.At;
         }
 
-        var stamps = changeStamps;
-        for (int i = 0; i < changed; i++)
-        {
-            int number = entry.Changed[i];
-            if ((uint)number >= (uint)stamps.Length)
-                return 0;
-            stamps[number] = changeStamp;
-        }
-
-        // Reads are listed in the order the search made them, so the first changed one is read earliest.
-        var read = entry.Read;
-        for (int i = 0; i < entry.ReadCount; i++)
-        {
-            if (stamps[read[i]] == changeStamp)
-                return Math.Min(entry.ReadAt[i], entry.ExpansionCount - 1);
-        }
-
-        return 0;
+        return log.ExpansionCount - 1;
     }
 
     /// <summary>
-    /// Puts the flat search's arrays and open list in the state <paramref name="entry"/>'s search had after
-    /// <paramref name="steps"/> expansions (<see cref="ResumePoint"/>) and the log buffers as that search left
-    /// them then; false (nothing changed) when the entry's search began elsewhere.
+    /// Puts the flat search's arrays and open list in the state the search logged in <paramref name="from"/> had
+    /// after <paramref name="steps"/> expansions (<see cref="ResumePoint"/>), and the running log's counts with them;
+    /// false, changing nothing, when that search began elsewhere.
     /// </summary>
     /// <remarks>The start node is already entered (search id, no parent, cost 0, push counter 0) and not pushed.</remarks>
-    bool Restore(RememberedSearch entry, int steps, int start, uint id, XnaGeometry.Int3 endPosition, out int readCount, out uint order, out int expanded)
+    bool Restore(SearchLog from, int steps, int start, uint id, Int3 endPosition)
     {
-        readCount = 0;
-        order = 1;
-        expanded = 0;
-        if (entry.Expansions[0] != start)
+        restoredFrom = null;
+        if (steps <= 0 || steps >= from.ExpansionCount || from.Expansions[0] != start)
             return false;
 
         var search = scratchSearch;
@@ -138,14 +94,15 @@ public sealed partial class PathfindingSystem
         var places = scratchHeapIndex;
         var hs = searchEstimates;
         var positions = compactPositions;
-        var read = entry.Read;
+        var fromReads = from.Reads;
         int reads = 0;
-        while (reads < entry.ReadCount && entry.ReadAt[reads] < steps)
+        while (reads < from.ReadCount && fromReads[reads].At < steps)
         {
-            int n = (int)read[reads];
+            ref var read = ref fromReads[reads];
+            int n = read.Node;
             search[n] = id;
-            gs[n] = entry.ReadG[reads];
-            parents[n] = entry.ReadParent[reads];
+            gs[n] = read.G;
+            parents[n] = read.Parent;
             sequences[n] = (uint)(reads + 1);
             places[n] = 0;
             if (hs[n] == unknown_estimate)
@@ -154,31 +111,24 @@ public sealed partial class PathfindingSystem
             reads++;
         }
 
-        Array.Copy(entry.ReadAt, scratchReadAt, reads);
-        Array.Copy(entry.ReadG, scratchReadG, reads);
-        Array.Copy(entry.ReadParent, scratchReadParent, reads);
-
+        var fromDecreases = from.Decreases;
         int decreases = 0;
-        var log = entry.Decreases;
-        while (decreases < entry.DecreaseCount && log[decreases].Step < steps)
+        while (decreases < from.DecreaseCount && fromDecreases[decreases].At < steps)
         {
-            var d = log[decreases];
-            gs[d.Node] = d.G;
-            parents[d.Node] = d.Parent;
-            scratchDecreases[decreases++] = d;
+            ref var decrease = ref fromDecreases[decreases];
+            gs[decrease.Node] = decrease.G;
+            parents[decrease.Node] = decrease.Parent;
+            decreases++;
         }
 
         var expandedIn = scratchExpanded;
-        var expansions = entry.Expansions;
+        var expansions = from.Expansions;
         for (int j = 0; j < steps; j++)
         {
             int e = expansions[j];
             expandedIn[e] = id;
             places[e] = -1;
         }
-
-        Array.Copy(expansions, scratchExpansions, steps);
-        scratchDecreaseCount = decreases;
 
         // The open list after those steps: every node read and not yet expanded.
         var open = compactHeap;
@@ -189,9 +139,11 @@ public sealed partial class PathfindingSystem
                 open.Push(n, unchecked(gs[n] + hs[n]), hs[n], sequences[n], places);
         }
 
-        readCount = reads;
-        order = (uint)reads + 1;
-        expanded = steps;
+        runningLog.End(steps, reads, decreases);
+        restoredFrom = from;
+        restoredSteps = steps;
+        restoredReads = reads;
+        restoredDecreases = decreases;
         SearchesResumed++;
         ExpansionsResumed += steps;
         return true;

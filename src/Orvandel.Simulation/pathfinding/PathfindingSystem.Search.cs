@@ -74,40 +74,9 @@ public sealed partial class PathfindingSystem
         public float TotalLength;
         public int SearchedNodes;
 
-        /// <summary>The flat search's expansions in order (node numbers); none after a search over the node objects.</summary>
-        public int[] Expansions = [];
-        public int ExpansionCount;
-
-        /// <summary>
-        /// For each node of <see cref="Read"/> after a flat search: the expansion, counted from 0, that first read it,
-        /// and the cost and parent it got then.
-        /// </summary>
-        public readonly int[] ReadAt = new int[read_limit];
-        public readonly uint[] ReadG = new uint[read_limit];
-        public readonly int[] ReadParent = new int[read_limit];
-
-        /// <summary>The flat search's cheaper ways found to nodes already waiting, in the order it found them.</summary>
-        public LoggedDecrease[] Decreases = [];
-        public int DecreaseCount;
-
-        /// <summary>
-        /// The numbers of the read nodes whose cost changed since the search (whether or not the answer still holds);
-        /// a count past <see cref="changed_limit"/> means more changed than are listed.
-        /// </summary>
-        public readonly int[] Changed = new int[changed_limit];
-        public int ChangedCount;
-
-        public void NoteChange(int number)
-        {
-            if (ChangedCount < changed_limit)
-                Changed[ChangedCount] = number;
-            if (ChangedCount <= changed_limit)
-                ChangedCount++;
-        }
+        /// <summary>What the flat search behind the answer did, for a search of the same request to take up.</summary>
+        public readonly SearchLog Log = new();
     }
-
-    // The changed nodes a stale answer lists so that its search can be taken up again where they are first read.
-    const int changed_limit = 64;
 
     const int remembered_limit = 128;
 
@@ -193,8 +162,6 @@ public sealed partial class PathfindingSystem
                     entry.WithinMargin |= !changes && now < was;
                 }
 
-                if (now != was)
-                    entry.NoteChange(node.CompactId);
                 if (changes)
                 {
                     entry.Stale = true;
@@ -291,19 +258,17 @@ public sealed partial class PathfindingSystem
         }
 
         SearchesRun++;
-        // A stale answer of the same request holds what its search did before it first read a node whose cost
-        // changed: the search takes up that state and goes on from there.
-        var resumable = known;
-        int replayed = resumable != null ? ResumePoint(resumable) : 0;
-
         // A request with a cost key prices a node by its flag byte alone: one table read instead of the call.
         var costs = rememberable ? CostTable(costKey, request) : null;
-        Run(request, start, end, costs, rememberKey, replayed > 0 ? resumable : null, replayed);
-        if (replayed > 0 && Settings.CheckRememberedAnswers && !request.error && remembered.TryGetValue(rememberKey, out var fresh))
+        // An answer of the same request that no longer holds gives what its search did before it first read a node
+        // whose cost is not what it was: the search takes up that state and goes on from there.
+        int taken = known != null && costs != null ? ResumePoint(known.Log, costs) : 0;
+        Run(request, start, end, costs, rememberKey, taken > 0 ? known!.Log : null, taken);
+        if (taken > 0 && Settings.CheckRememberedAnswers && !request.error && remembered.TryGetValue(rememberKey, out var resumed))
         {
-            // The answer given is the one resumed; the check searches from the start beside it.
-            CheckAnswer(request, start, end, costs!, rememberKey, fresh);
-            CopyAnswer(request, fresh);
+            // The answer given is the one taken up; the check searches from the start beside it.
+            CheckAnswer(request, start, end, costs!, rememberKey, resumed);
+            CopyAnswer(request, resumed);
         }
     }
 
@@ -349,7 +314,7 @@ public sealed partial class PathfindingSystem
         FirstRememberedAnswerMismatch ??= $"{start} → {end}: {difference}";
     }
 
-    void Run(GraphPath request, GraphNode start, GraphNode end, uint[]? costs, (GraphNode, GraphNode, ulong) rememberKey, RememberedSearch? resume, int replay)
+    void Run(GraphPath request, GraphNode start, GraphNode end, uint[]? costs, (GraphNode, GraphNode, ulong) rememberKey, SearchLog? resume, int steps)
     {
         unchecked
         {
@@ -361,7 +326,7 @@ public sealed partial class PathfindingSystem
         sequence = 0;
         if (costs != null && Settings.Heuristic == Pathfinding.Heuristic.Euclidean && Settings.HeuristicScale == 1)
         {
-            SearchCompact(request, start, end, costs, rememberKey, resume, replay);
+            SearchCompact(request, start, end, costs, rememberKey, resume, steps);
             return;
         }
 
@@ -464,17 +429,11 @@ public sealed partial class PathfindingSystem
 
         Unmark(entry);
         entry.Costs = costs;
-        entry.ChangedCount = 0;
         if (compact)
-        {
             MarkCompact(entry);
-            KeepLog(entry, request.SearchedNodes);
-        }
         else
-        {
             Mark(entry);
-            entry.ExpansionCount = 0;
-        }
+        KeepLog(entry.Log, compact);
         entry.Structure = structureVersion;
         entry.Stale = false;
         entry.WithinMargin = false;
