@@ -16,13 +16,6 @@ public sealed class LayerGridGraph
 {
     GraphNode[] nodes = [];
 
-    /// <summary>
-    /// The read marks of the remembered searches, four words per node (by node index): the searches (bit = entry
-    /// slot) that expanded it, slots 0-63 and 64-127, then those that only reached it. Kept apart from the nodes, so
-    /// a node stays small.
-    /// </summary>
-    internal ulong[] Marks = [];
-
     internal LayerGridGraph(PathfindingSystem system, int index)
     {
         System = system;
@@ -105,12 +98,10 @@ public sealed class LayerGridGraph
         {
             System.ReportError($"graph {Index}: {Width} × {Depth} nodes cannot be built (1 to {GraphNode.MaxIndex + 1} nodes)");
             nodes = [];
-            Marks = [];
             return;
         }
 
         nodes = new GraphNode[count];
-        Marks = new ulong[count * 4];
         for (int z = 0; z < Depth; z++)
         {
             for (int x = 0; x < Width; x++)
@@ -138,7 +129,6 @@ public sealed class LayerGridGraph
     {
         System.CostInputsChanged();
         nodes = [];
-        Marks = [];
     }
 
     /// <summary>Squared distance from a point to the box around the nodes; a lower bound for any node's distance.</summary>

@@ -27,34 +27,25 @@ public sealed partial class PathfindingSystem
         public readonly List<Vector3> VectorPath = new(remembered_path_capacity);
 
         /// <summary>
-        /// The nodes the search read (graph index × 1024 + node index, or their numbers: <see cref="ReadByNumber"/>),
-        /// or, when they were more than fit,
-        /// <see cref="Wide"/> and a bit per graph that holds one of them.
+        /// The nodes of the flat copy the search read, a bit per node number: the expanded ones in the first
+        /// <see cref="readSetWords"/> words, those only reached in the next. A node's marks (<see cref="readMarks"/>)
+        /// may still name this entry after it searched again without that node; only a node in these sets counts.
         /// </summary>
-        public readonly uint[] Read = new uint[read_limit];
-        public int ReadCount;
+        public ulong[] ReadSets = [];
 
         /// <summary>
-        /// <see cref="Read"/> holds the nodes' numbers in the flat copy instead of their ids; they are turned into ids
-        /// before the copy is made again.
-        /// </summary>
-        public bool ReadByNumber;
-        public bool Wide;
-        public readonly ulong[] Graphs = new ulong[graph_words];
-
-        /// <summary>
-        /// The nodes the search only reached that cost something (ids as in <see cref="Read"/>), each with its floor:
+        /// The nodes the search only reached that cost something (by number in the flat copy), each with its floor:
         /// the lowest cost it may take while the answer holds. A reached node not listed cost nothing, its floor.
         /// </summary>
         public readonly uint[] FloorNodes = new uint[floor_limit];
         public readonly uint[] Floors = new uint[floor_limit];
         public int FloorCount;
 
-        public uint FloorOf(uint id)
+        public uint FloorOf(uint number)
         {
             for (int i = 0; i < FloorCount; i++)
             {
-                if (FloorNodes[i] == id)
+                if (FloorNodes[i] == number)
                     return Floors[i];
             }
 
@@ -62,11 +53,11 @@ public sealed partial class PathfindingSystem
         }
 
         /// <summary>Notes a floor; false when the list is full.</summary>
-        public bool AddFloor(uint id, uint floor)
+        public bool AddFloor(uint number, uint floor)
         {
             if (FloorCount == floor_limit)
                 return false;
-            FloorNodes[FloorCount] = id;
+            FloorNodes[FloorCount] = number;
             Floors[FloorCount++] = floor;
             return true;
         }
@@ -85,8 +76,6 @@ public sealed partial class PathfindingSystem
     const int highest_cost = flag_bytes;
     const int remembered_path_capacity = 64;
     const int read_capacity = 256;
-    const int graph_words = (GraphNode.MaxIndex + 64) / 64;
-    const int read_limit = 512;
 
     // Counts changes to what a search reads besides the flag byte: graphs, links, walkability, tags, positions,
     // areas. A flag change is told to the remembered searches that read the node (its marks), so an answer holds
@@ -128,41 +117,51 @@ public sealed partial class PathfindingSystem
     internal void CostInputsChanged() => structureVersion++;
 
     /// <summary>
-    /// The flag byte of a node that remembered searches read went from <paramref name="before"/> to
-    /// <paramref name="after"/>. A search that expanded the node no longer holds when the node's cost changed; one
-    /// that only reached it (the node waited in the open list when the end was expanded) no longer holds when the
-    /// cost went below the node's floor for that search (<see cref="RememberedSearch.FloorOf"/>, worked out by
-    /// <see cref="ReachedFloor"/> for the flat search). Marks of searches that no longer hold leave the node.
+    /// The flag byte of node <paramref name="number"/> of the flat copy, which remembered searches read, went from
+    /// <paramref name="before"/> to <paramref name="after"/>. A search that expanded the node no longer holds when the
+    /// node's cost changed; one that only reached it (the node waited in the open list when the end was expanded) no
+    /// longer holds when the cost went below the node's floor for that search (<see cref="RememberedSearch.FloorOf"/>,
+    /// worked out by <see cref="ReachedFloor"/> for the flat search). Marks of searches that no longer hold, or that
+    /// searched again without reading the node, leave the node.
     /// </summary>
-    internal void ReadNodeFlagsChanged(GraphNode node, byte before, byte after)
+    void ReadNodeFlagsChanged(int number, byte before, byte after)
     {
-        uint id = ((uint)node.Graph.Index << 10) | (uint)node.NodeInGridIndex;
+        var nodeMarks = readMarks;
+        int words = readSetWords;
+        int w = number >> 6;
+        ulong own = 1UL << (number & 63);
         for (int word = 0; word < 2; word++)
         {
-            ulong expanded = node.ExpandedBy(word);
-            ulong reached = node.ReachedBy(word);
-            ulong marks = expanded | reached;
+            int m = number * 2 + word;
+            ulong marks = nodeMarks[m];
             while (marks != 0)
             {
                 int bit = System.Numerics.BitOperations.TrailingZeroCount(marks);
                 marks &= marks - 1;
                 var entry = rememberedInOrder[word * 64 + bit];
-                uint was = entry.Costs[before], now = entry.Costs[after];
+                var sets = entry.ReadSets;
                 bool changes;
-                if (((expanded >> bit) & 1) != 0)
+                if ((sets[w] & own) != 0)
                 {
-                    changes = now != was;
+                    changes = entry.Costs[after] != entry.Costs[before];
+                }
+                else if ((sets[words + w] & own) != 0)
+                {
+                    uint was = entry.Costs[before], now = entry.Costs[after];
+                    changes = now < was && now < entry.FloorOf((uint)number);
+                    entry.WithinMargin |= !changes && now < was;
                 }
                 else
                 {
-                    changes = now < was && now < entry.FloorOf(id);
-                    entry.WithinMargin |= !changes && now < was;
+                    // A mark left from an earlier search of the entry.
+                    nodeMarks[m] &= ~(1UL << bit);
+                    continue;
                 }
 
                 if (changes)
                 {
                     entry.Stale = true;
-                    node.ClearMark(word, bit);
+                    nodeMarks[m] &= ~(1UL << bit);
                 }
             }
         }
@@ -383,6 +382,10 @@ public sealed partial class PathfindingSystem
     {
         if (checkingAnswer)
             return;
+
+        // Marks are kept by node number: the flat copy must hold the graphs as they are now (the flat search has
+        // seen to it already).
+        EnsureCompact();
         if (!remembered.TryGetValue(key, out var entry))
         {
             if (rememberedInOrder.Count == 0)
@@ -390,7 +393,7 @@ public sealed partial class PathfindingSystem
                 // All entries at the first answer, so the turns after it make none.
                 rememberedInOrder.Capacity = remembered_limit;
                 for (int i = 0; i < remembered_limit; i++)
-                    rememberedInOrder.Add(new RememberedSearch(i));
+                    rememberedInOrder.Add(new RememberedSearch(i) { ReadSets = new ulong[2 * readSetWords] });
             }
 
             if (remembered.Count < remembered_limit)
@@ -408,7 +411,9 @@ public sealed partial class PathfindingSystem
             remembered.Add(key, entry);
         }
 
-        Unmark(entry);
+        // NOTE: the nodes keep the entry's old marks; a node's mark counts only while the node is in the entry's
+        // sets, and a mark that does not is dropped when the node's flags next change.
+        Array.Clear(entry.ReadSets);
         entry.Costs = costs;
         if (compact)
             MarkCompact(entry);
@@ -428,73 +433,6 @@ public sealed partial class PathfindingSystem
         entry.SearchedNodes = request.SearchedNodes;
     }
 
-    /// <summary>Takes the entry's marks off every node its last search read (off every node of their graphs after a wide search).</summary>
-    void Unmark(RememberedSearch entry)
-    {
-        int word = entry.Slot >> 6;
-        ulong keep = ~(1UL << (entry.Slot & 63));
-        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(graphs);
-        if (!entry.Wide && entry.ReadByNumber)
-        {
-            var read = entry.Read;
-            var nodeIds = compactIds;
-            var marksOf = compactMarks;
-            for (int i = 0; i < entry.ReadCount; i++)
-            {
-                int number = (int)read[i];
-                var marks = marksOf[number];
-                int m = (int)(nodeIds[number] & 0x3FF) * 4 + word;
-                marks[m] &= keep;
-                marks[m + 2] &= keep;
-            }
-
-            entry.ReadCount = 0;
-            return;
-        }
-
-        if (!entry.Wide)
-        {
-            var read = entry.Read;
-            for (int i = 0; i < entry.ReadCount; i++)
-            {
-                uint id = read[i];
-                int g = (int)(id >> 10);
-                var marks = (uint)g < (uint)list.Length ? list[g]?.Marks : null;
-                int m = (int)(id & 0x3FF) * 4 + word;
-                if (marks != null && m + 2 < marks.Length)
-                {
-                    marks[m] &= keep;
-                    marks[m + 2] &= keep;
-                }
-            }
-
-            entry.ReadCount = 0;
-            return;
-        }
-
-        var marked = entry.Graphs;
-        for (int w = 0; w < marked.Length; w++)
-        {
-            ulong bits = marked[w];
-            marked[w] = 0;
-            while (bits != 0)
-            {
-                int g = w * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
-                bits &= bits - 1;
-                var marks = g < list.Length ? list[g]?.Marks : null;
-                if (marks == null)
-                    continue;
-                for (int m = word; m + 2 < marks.Length; m += 4)
-                {
-                    marks[m] &= keep;
-                    marks[m + 2] &= keep;
-                }
-            }
-        }
-
-        entry.Wide = false;
-    }
-
     /// <summary>
     /// Marks every node the search just run read, as expanded or only reached, and notes them in the entry. A node
     /// only reached keeps its present cost as its floor: it may get dearer, never cheaper. One that costs something
@@ -510,27 +448,18 @@ public sealed partial class PathfindingSystem
         var costs = entry.Costs;
         int word = entry.Slot >> 6;
         ulong bit = 1UL << (entry.Slot & 63);
-        bool wide = read.Length > read_limit;
-        entry.Wide = wide;
-        entry.ReadCount = wide ? 0 : read.Length;
-        entry.ReadByNumber = false;
-        var ids = entry.Read;
-        var marked = entry.Graphs;
+        var nodeMarks = readMarks;
+        var sets = entry.ReadSets;
+        int words = readSetWords;
         entry.FloorCount = 0;
         for (int i = 0; i < read.Length; i++)
         {
             var node = read[i];
-            var graph = node.Graph;
-            int g = graph.Index;
-            int n = node.NodeInGridIndex;
-            uint id = ((uint)g << 10) | (uint)n;
+            int number = node.CompactId;
             uint cost = costs[node.Flags];
-            bool expanded = node.ExpandedIn == searchId || (cost != 0 && !entry.AddFloor(id, cost));
-            graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
-            if (wide)
-                marked[g >> 6] |= 1UL << (g & 63);
-            else
-                ids[i] = ((uint)g << 10) | (uint)n;
+            bool expanded = node.ExpandedIn == searchId || (cost != 0 && !entry.AddFloor((uint)number, cost));
+            nodeMarks[number * 2 + word] |= bit;
+            sets[(expanded ? 0 : words) + (number >> 6)] |= 1UL << (number & 63);
         }
     }
 
@@ -554,36 +483,22 @@ public sealed partial class PathfindingSystem
         // any change of its cost makes the search run again.
         bool exact = (long)nodeCount * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
         uint endCost = scratchG[entry.Key.Item2.CompactId];
-        bool wide = read.Length > read_limit;
-        entry.Wide = wide;
-        entry.ReadCount = wide ? 0 : read.Length;
-        entry.ReadByNumber = !wide;
-        var ids = entry.Read;
-        var marked = entry.Graphs;
+        var nodeMarks = readMarks;
+        var sets = entry.ReadSets;
+        int words = readSetWords;
         entry.FloorCount = 0;
-        var nodeIds = compactIds;
-        var marksOf = compactMarks;
         for (int i = 0; i < read.Length; i++)
         {
             int number = read[i];
-            uint nodeId = nodeIds[number];
             bool expanded = expandedIn[number] == id || !exact;
             if (!expanded)
             {
                 uint cost = costs[flags[number]];
-                expanded = cost != 0 && !entry.AddFloor(nodeId, ReachedFloor(number, cost, endCost));
+                expanded = cost != 0 && !entry.AddFloor((uint)number, ReachedFloor(number, cost, endCost));
             }
 
-            marksOf[number][(int)(nodeId & 0x3FF) * 4 + (expanded ? 0 : 2) + word] |= bit;
-            if (wide)
-            {
-                int g = (int)(nodeId >> 10);
-                marked[g >> 6] |= 1UL << (g & 63);
-            }
-            else
-            {
-                ids[i] = (uint)number;
-            }
+            nodeMarks[number * 2 + word] |= bit;
+            sets[(expanded ? 0 : words) + (number >> 6)] |= 1UL << (number & 63);
         }
     }
 
