@@ -16,6 +16,11 @@ public sealed class LayerGridGraph
 {
     GraphNode[] nodes = [];
 
+    // The positions of the first and the last node (the corners of the box around the nodes), kept where nodes are
+    // made or moved, so a nearest-node search reads no node for them.
+    Int3 firstPosition;
+    Int3 lastPosition;
+
     internal LayerGridGraph(PathfindingSystem system, int index)
     {
         System = system;
@@ -83,6 +88,7 @@ public sealed class LayerGridGraph
         Center = center;
         foreach (var node in nodes)
             node.Position = NodePosition(node.XCoordinate, node.ZCoordinate);
+        NoteCorners();
         System.MarkFloodFillDirty();
     }
 
@@ -111,6 +117,8 @@ public sealed class LayerGridGraph
             }
         }
 
+        NoteCorners();
+
         foreach (var node in nodes)
         {
             int x = node.XCoordinate, z = node.ZCoordinate;
@@ -131,14 +139,22 @@ public sealed class LayerGridGraph
         nodes = [];
     }
 
+    void NoteCorners()
+    {
+        if (nodes.Length == 0)
+            return;
+        firstPosition = nodes[0].Position;
+        lastPosition = nodes[^1].Position;
+    }
+
     /// <summary>Squared distance from a point to the box around the nodes; a lower bound for any node's distance.</summary>
     internal long BoundsDistanceSquared(Int3 p)
     {
         if (nodes.Length == 0)
             return long.MaxValue;
 
-        var min = nodes[0].Position;
-        var max = nodes[^1].Position;
+        var min = firstPosition;
+        var max = lastPosition;
         long dx = Outside(p.x, min.x, max.x);
         long dy = Outside(p.y, min.y, max.y);
         long dz = Outside(p.z, min.z, max.z);
@@ -160,8 +176,8 @@ public sealed class LayerGridGraph
             return null;
 
         // The grid node under the point is the closest unless it is unsuitable; halves go to the lower index.
-        int cx = Cell(p.x, nodes[0].Position.x, Width);
-        int cz = Cell(p.z, nodes[0].Position.z, Depth);
+        int cx = Cell(p.x, firstPosition.x, Width);
+        int cz = Cell(p.z, firstPosition.z, Depth);
         var direct = nodes[cz * Width + cx];
         if (constraint.Suitable(direct))
         {
@@ -214,8 +230,8 @@ public sealed class LayerGridGraph
         if (nodes.Length == 0 || update.Modify == null)
             return false;
 
-        var first = nodes[0].Position;
-        var last = nodes[^1].Position;
+        var first = firstPosition;
+        var last = lastPosition;
         if (first.y < update.Min.y || first.y > update.Max.y || last.x < update.Min.x || first.x > update.Max.x
             || last.z < update.Min.z || first.z > update.Max.z)
             return false;
@@ -259,7 +275,11 @@ public sealed class LayerGridGraph
         // Nearest column with halves rounded down, clamped to the graph.
         long offset = coordinate - first;
         long doubled = 2 * offset + NodeSize - 1;
-        long cell = doubled < 0 ? -1 : doubled / (2L * NodeSize);
+        long divisor = 2L * NodeSize;
+        // The node size of every fortress graph is a power of two: a shift then gives the quotient of the division.
+        long cell = doubled < 0 ? -1
+            : divisor > 0 && (divisor & (divisor - 1)) == 0 ? doubled >> global::System.Numerics.BitOperations.TrailingZeroCount(divisor)
+            : doubled / divisor;
         return (int)Math.Clamp(cell, 0, count - 1);
     }
 
