@@ -84,7 +84,7 @@ public sealed partial class PathfindingSystem
         }
 
         var marks = readMarks;
-        if ((marks[number * 2] | marks[number * 2 + 1]) != 0)
+        if (((marks[number * 2] & holding[0]) | (marks[number * 2 + 1] & holding[1])) != 0)
             ReadNodeFlagsChanged(number, before, after);
     }
 

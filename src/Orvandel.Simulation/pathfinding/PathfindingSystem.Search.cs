@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using XnaGeometry;
 
 namespace Orvandel.Pathfinding;
@@ -84,6 +86,9 @@ public sealed partial class PathfindingSystem
     readonly Dictionary<(GraphNode Start, GraphNode End, ulong Key), RememberedSearch> remembered = new(remembered_limit);
     // The entries in the order they were made; once full, a new answer takes the place of the oldest.
     readonly List<RememberedSearch> rememberedInOrder = [];
+    // A bit per entry slot (0-63, then 64-127) whose answer holds so far: set when the entry is made, cleared when it
+    // turns stale. A stale entry's marks stay on nodes, passed over, until it searches again.
+    readonly ulong[] holding = new ulong[2];
     int oldestRemembered;
     // Cost by flag byte for each cost key seen: a handful of tables, made once each.
     readonly Dictionary<ulong, uint[]> costTables = [];
@@ -133,7 +138,7 @@ public sealed partial class PathfindingSystem
         for (int word = 0; word < 2; word++)
         {
             int m = number * 2 + word;
-            ulong marks = nodeMarks[m];
+            ulong marks = nodeMarks[m] & holding[word];
             while (marks != 0)
             {
                 int bit = System.Numerics.BitOperations.TrailingZeroCount(marks);
@@ -161,6 +166,7 @@ public sealed partial class PathfindingSystem
                 if (changes)
                 {
                     entry.Stale = true;
+                    holding[word] &= ~(1UL << bit);
                     nodeMarks[m] &= ~(1UL << bit);
                 }
             }
@@ -421,6 +427,7 @@ public sealed partial class PathfindingSystem
             Mark(entry);
         entry.Structure = structureVersion;
         entry.Stale = false;
+        holding[entry.Slot >> 6] |= 1UL << (entry.Slot & 63);
         entry.WithinMargin = false;
         entry.Heuristic = Settings.Heuristic;
         entry.HeuristicScale = Settings.HeuristicScale;
@@ -444,7 +451,7 @@ public sealed partial class PathfindingSystem
     /// </remarks>
     void Mark(RememberedSearch entry)
     {
-        var read = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(readNodes);
+        var read = CollectionsMarshal.AsSpan(readNodes);
         var costs = entry.Costs;
         int word = entry.Slot >> 6;
         ulong bit = 1UL << (entry.Slot & 63);
@@ -470,36 +477,40 @@ public sealed partial class PathfindingSystem
     void MarkCompact(RememberedSearch entry)
     {
         var read = readCompact.AsSpan(0, readCompactCount);
-        int nodeCount = compactNodes.Length;
         var expandedIn = scratchExpanded;
         var costs = entry.Costs;
-        var flags = compactFlags;
         uint id = searchId;
-        int word = entry.Slot >> 6;
-        ulong bit = 1UL << (entry.Slot & 63);
         // A node's g is the cost of its chain of parents, at most one step and one node cost per node of the copy,
         // and its estimate at most the span of the copy; while their sum stays below 2^32, no cost, estimate or key of
         // a search under this table wraps, as ReachedFloor needs. Otherwise every node read is marked as expanded, so
         // any change of its cost makes the search run again.
-        bool exact = (long)nodeCount * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
+        bool exact = (long)compactNodes.Length * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
         uint endCost = scratchG[entry.Key.Item2.CompactId];
-        var nodeMarks = readMarks;
-        var sets = entry.ReadSets;
-        int words = readSetWords;
+        // NOTE: every number read names a node of the copy, whose marks hold two words per node and whose sets of an
+        // entry hold readSetWords words each, so the writes below skip the bounds checks.
+        ref ulong marks = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readMarks), entry.Slot >> 6);
+        ulong bit = 1UL << (entry.Slot & 63);
+        ref ulong sets = ref MemoryMarshal.GetArrayDataReference(entry.ReadSets);
+        int reached = readSetWords;
         entry.FloorCount = 0;
-        for (int i = 0; i < read.Length; i++)
+        foreach (int number in read)
         {
-            int number = read[i];
-            bool expanded = expandedIn[number] == id || !exact;
-            if (!expanded)
-            {
-                uint cost = costs[flags[number]];
-                expanded = cost != 0 && !entry.AddFloor((uint)number, ReachedFloor(number, cost, endCost));
-            }
-
-            nodeMarks[number * 2 + word] |= bit;
-            sets[(expanded ? 0 : words) + (number >> 6)] |= 1UL << (number & 63);
+            Unsafe.Add(ref marks, number * 2) |= bit;
+            int half = expandedIn[number] == id || !exact || HasNoFloor(entry, number, endCost) ? 0 : reached;
+            Unsafe.Add(ref sets, half + (number >> 6)) |= 1UL << (number & 63);
         }
+    }
+
+    /// <summary>
+    /// For node <paramref name="number"/>, which the flat search just run only reached: true when it costs something
+    /// and the entry has no room left for its floor, so it is to be marked as expanded; otherwise its floor, when it
+    /// costs something, is noted.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool HasNoFloor(RememberedSearch entry, int number, uint endCost)
+    {
+        uint cost = entry.Costs[compactFlags[number]];
+        return cost != 0 && !entry.AddFloor((uint)number, ReachedFloor(number, cost, endCost));
     }
 
     void Open(GraphNode node, GraphNode? parent, uint g, GraphNode end)
