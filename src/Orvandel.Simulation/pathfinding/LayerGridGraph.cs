@@ -40,7 +40,21 @@ public sealed class LayerGridGraph
     /// <summary>Nodes along z.</summary>
     public int Depth { get; set; } = 1;
 
-    public int NodeSize { get; set; } = 4;
+    public int NodeSize
+    {
+        get => nodeSize;
+        set
+        {
+            nodeSize = value;
+            long divisor = 2L * value;
+            cellShift = divisor > 0 && (divisor & (divisor - 1)) == 0 ? global::System.Numerics.BitOperations.TrailingZeroCount(divisor) : -1;
+        }
+    }
+
+    int nodeSize = 4;
+
+    // log2 of twice the node size when that is a power of two (a shift then divides by it), else −1.
+    int cellShift = 3;
 
     /// <summary>Kept for the caller; this graph makes no diagonal links, so no corner is ever cut.</summary>
     public bool CutCorners { get; set; }
@@ -274,12 +288,9 @@ public sealed class LayerGridGraph
     {
         // Nearest column with halves rounded down, clamped to the graph.
         long offset = coordinate - first;
-        long doubled = 2 * offset + NodeSize - 1;
-        long divisor = 2L * NodeSize;
+        long doubled = 2 * offset + nodeSize - 1;
         // The node size of every fortress graph is a power of two: a shift then gives the quotient of the division.
-        long cell = doubled < 0 ? -1
-            : divisor > 0 && (divisor & (divisor - 1)) == 0 ? doubled >> global::System.Numerics.BitOperations.TrailingZeroCount(divisor)
-            : doubled / divisor;
+        long cell = doubled < 0 ? -1 : cellShift >= 0 ? doubled >> cellShift : doubled / (2L * nodeSize);
         return (int)Math.Clamp(cell, 0, count - 1);
     }
 

@@ -68,6 +68,23 @@ public sealed partial class PathfindingSystem
         public int SearchedNodes;
     }
 
+    /// <summary>Keys of remembered searches: the two nodes by reference, hashed by where they lie in their graphs.</summary>
+    sealed class RememberKeys : IEqualityComparer<(GraphNode Start, GraphNode End, ulong Key)>
+    {
+        public static readonly RememberKeys Instance = new();
+
+        public bool Equals((GraphNode Start, GraphNode End, ulong Key) x, (GraphNode Start, GraphNode End, ulong Key) y) =>
+            ReferenceEquals(x.Start, y.Start) && ReferenceEquals(x.End, y.End) && x.Key == y.Key;
+
+        public int GetHashCode((GraphNode Start, GraphNode End, ulong Key) key)
+        {
+            uint start = ((uint)key.Start.GraphIndex << 10) | (uint)key.Start.NodeInGridIndex;
+            uint end = ((uint)key.End.GraphIndex << 10) | (uint)key.End.NodeInGridIndex;
+            ulong mixed = (((ulong)start << 20) | end) * 0x9E3779B97F4A7C15UL ^ key.Key * 0xC2B2AE3D27D4EB4FUL;
+            return (int)(mixed >> 32) ^ (int)mixed;
+        }
+    }
+
     const int remembered_limit = 128;
 
     // The reached nodes a search notes a floor for; a reached node with a cost beyond them is marked as expanded.
@@ -83,7 +100,7 @@ public sealed partial class PathfindingSystem
     // areas. A flag change is told to the remembered searches that read the node (its marks), so an answer holds
     // while no node it read changed its cost in a way that could change the answer.
     long structureVersion;
-    readonly Dictionary<(GraphNode Start, GraphNode End, ulong Key), RememberedSearch> remembered = new(remembered_limit);
+    readonly Dictionary<(GraphNode Start, GraphNode End, ulong Key), RememberedSearch> remembered = new(remembered_limit, RememberKeys.Instance);
     // The entries in the order they were made; once full, a new answer takes the place of the oldest.
     readonly List<RememberedSearch> rememberedInOrder = [];
     // A bit per entry slot (0-63, then 64-127) whose answer holds so far: set when the entry is made, cleared when it
