@@ -111,6 +111,8 @@ public sealed partial class PathfindingSystem
     readonly Dictionary<ulong, uint[]> costTables = [];
     // The nodes the running search read the cost of, in the order it first read them.
     readonly List<GraphNode> readNodes = new(read_capacity);
+    // The nodes the last flat search only reached, in the order it read them.
+    int[] onlyReached = [];
 
 
     /// <summary>Searches run to their end or to exhaustion (a remembered answer is not counted).</summary>
@@ -494,7 +496,6 @@ public sealed partial class PathfindingSystem
     void MarkCompact(RememberedSearch entry)
     {
         var read = readCompact.AsSpan(0, readCompactCount);
-        var expandedIn = scratchExpanded;
         var costs = entry.Costs;
         uint id = searchId;
         // A node's g is the cost of its chain of parents, at most one step and one node cost per node of the copy,
@@ -502,32 +503,39 @@ public sealed partial class PathfindingSystem
         // a search under this table wraps, as ReachedFloor needs. Otherwise every node read is marked as expanded, so
         // any change of its cost makes the search run again.
         bool exact = (long)compactNodes.Length * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
-        uint endCost = scratchG[entry.Key.Item2.CompactId];
-        // NOTE: every number read names a node of the copy, whose marks hold two words per node and whose sets of an
-        // entry hold readSetWords words each, so the writes below skip the bounds checks.
+        if (onlyReached.Length < read.Length)
+            onlyReached = new int[compactNodes.Length];
+
+        // NOTE: every number read names a node of the copy, which the scratch arrays, the marks (two words a node)
+        // and an entry's sets (readSetWords words each) cover, and no more nodes are only reached than are read, so
+        // the reads and writes below skip the bounds checks.
         ref ulong marks = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readMarks), entry.Slot >> 6);
         ulong bit = 1UL << (entry.Slot & 63);
-        ref ulong sets = ref MemoryMarshal.GetArrayDataReference(entry.ReadSets);
-        int reached = readSetWords;
-        entry.FloorCount = 0;
+        ref ulong expandedSet = ref MemoryMarshal.GetArrayDataReference(entry.ReadSets);
+        ref uint expandedIn = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
+        ref int reachedBase = ref MemoryMarshal.GetArrayDataReference(onlyReached);
+        int reachedCount = 0;
         foreach (int number in read)
         {
             Unsafe.Add(ref marks, number * 2) |= bit;
-            int half = expandedIn[number] == id || !exact || HasNoFloor(entry, number, endCost) ? 0 : reached;
-            Unsafe.Add(ref sets, half + (number >> 6)) |= 1UL << (number & 63);
+            if (Unsafe.Add(ref expandedIn, number) == id || !exact)
+                Unsafe.Add(ref expandedSet, number >> 6) |= 1UL << (number & 63);
+            else
+                Unsafe.Add(ref reachedBase, reachedCount++) = number;
         }
-    }
 
-    /// <summary>
-    /// For node <paramref name="number"/>, which the flat search just run only reached: true when it costs something
-    /// and the entry has no room left for its floor, so it is to be marked as expanded; otherwise its floor, when it
-    /// costs something, is noted.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    bool HasNoFloor(RememberedSearch entry, int number, uint endCost)
-    {
-        uint cost = entry.Costs[compactFlags[number]];
-        return cost != 0 && !entry.AddFloor((uint)number, ReachedFloor(number, cost, endCost));
+        // The nodes only reached, in the order they were read: the first of them that cost something get the floors.
+        uint endCost = scratchG[entry.Key.Item2.CompactId];
+        var flags = compactFlags;
+        var sets = entry.ReadSets;
+        int words = readSetWords;
+        entry.FloorCount = 0;
+        foreach (int number in onlyReached.AsSpan(0, reachedCount))
+        {
+            uint cost = costs[flags[number]];
+            bool expanded = cost != 0 && !entry.AddFloor((uint)number, ReachedFloor(number, cost, endCost));
+            sets[(expanded ? 0 : words) + (number >> 6)] |= 1UL << (number & 63);
+        }
     }
 
     void Open(GraphNode node, GraphNode? parent, uint g, GraphNode end)
