@@ -273,10 +273,8 @@ public sealed partial class PathfindingSystem
             request.SearchedNodes = known.SearchedNodes;
             request.TotalCost = known.TotalCost;
             request.TotalLength = known.TotalLength;
-            request.path.Clear();
-            request.path.AddRange(known.Path);
-            request.vectorPath.Clear();
-            request.vectorPath.AddRange(known.VectorPath);
+            CopyInto(known.Path, request.path);
+            CopyInto(known.VectorPath, request.vectorPath);
             AnswersReused++;
             if (known.WithinMargin)
                 AnswersReusedWithinMargin++;
@@ -286,6 +284,13 @@ public sealed partial class PathfindingSystem
         SearchesRun++;
         // A request with a cost key prices a node by its flag byte alone: one table read instead of the call.
         Run(request, start, end, rememberable ? CostTable(costKey, request) : null, rememberKey);
+    }
+
+    /// <summary>Makes <paramref name="to"/> hold what <paramref name="from"/> holds, in one copy.</summary>
+    static void CopyInto<T>(List<T> from, List<T> to)
+    {
+        CollectionsMarshal.SetCount(to, from.Count);
+        CollectionsMarshal.AsSpan(from).CopyTo(CollectionsMarshal.AsSpan(to));
     }
 
     /// <summary>
@@ -450,10 +455,8 @@ public sealed partial class PathfindingSystem
         entry.WithinMargin = false;
         entry.Heuristic = Settings.Heuristic;
         entry.HeuristicScale = Settings.HeuristicScale;
-        entry.Path.Clear();
-        entry.Path.AddRange(request.path);
-        entry.VectorPath.Clear();
-        entry.VectorPath.AddRange(request.vectorPath);
+        CopyInto(request.path, entry.Path);
+        CopyInto(request.vectorPath, entry.VectorPath);
         entry.TotalCost = request.TotalCost;
         entry.TotalLength = request.TotalLength;
         entry.SearchedNodes = request.SearchedNodes;
