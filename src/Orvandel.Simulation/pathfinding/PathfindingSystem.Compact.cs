@@ -89,8 +89,8 @@ public sealed partial class PathfindingSystem
     }
 
     /// <summary>
-    /// The copy is being made again, so numbers are about to name other nodes: no node keeps a mark and no remembered
-    /// search a node read (none of them holds under the new structure).
+    /// The copy is being made again and numbers are about to name other nodes: every node's marks and every remembered
+    /// search's sets are cleared (no remembered answer holds under the new structure).
     /// </summary>
     void ClearReadMarks(int count)
     {
