@@ -404,39 +404,25 @@ public sealed partial class PathfindingSystem
         return least <= 0 ? 0 : (uint)Math.Min(cost, least);
     }
 
-    // The numbers of the nodes of the last path traced, from its start.
-    int[] tracedNumbers = [];
-
     void TraceCompact(GraphPath request, int end)
     {
         request.TotalCost = scratchG[end];
-        var parents = scratchParent;
-        int count = 0;
-        for (int n = end; n >= 0; n = parents[n])
-            count++;
-        if (tracedNumbers.Length < count)
-            tracedNumbers = new int[Math.Max(count, compactNodes.Length)];
-
-        // The chain runs from the end back to the start: each node takes its place from the back.
-        var numbers = tracedNumbers.AsSpan(0, count);
-        CollectionsMarshal.SetCount(request.path, count);
-        CollectionsMarshal.SetCount(request.vectorPath, count);
-        var nodes = CollectionsMarshal.AsSpan(request.path);
-        var points = CollectionsMarshal.AsSpan(request.vectorPath);
-        var positions = compactPositions;
-        int i = count;
-        for (int n = end; n >= 0; n = parents[n])
-        {
-            i--;
-            numbers[i] = n;
-            nodes[i] = compactNodes[n];
-            var p = positions[n];
-            points[i] = new Vector3(p.x, p.y, p.z);
-        }
+        var nodes = request.path;
+        nodes.Clear();
+        for (int n = end; n >= 0; n = scratchParent[n])
+            nodes.Add(compactNodes[n]);
+        nodes.Reverse();
 
         float length = 0;
-        for (int k = 1; k < numbers.Length; k++)
-            length += (float)Math.Sqrt(LayerGridGraph.DistanceSquared(positions[numbers[k - 1]], positions[numbers[k]]));
+        request.vectorPath.Clear();
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var p = nodes[i].Position;
+            request.vectorPath.Add(new Vector3(p.x, p.y, p.z));
+            if (i > 0)
+                length += (float)Math.Sqrt(LayerGridGraph.DistanceSquared(nodes[i - 1].Position, p));
+        }
+
         request.TotalLength = length;
     }
 
