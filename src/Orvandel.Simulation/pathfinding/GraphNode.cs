@@ -43,33 +43,6 @@ public sealed class GraphNode
     // The node's number in the path-finding system's flat copy of the graphs, when that copy holds it.
     internal int CompactId = -1;
 
-    // The remembered searches (bit = entry slot, 128 in all) that expanded this node, and those that only reached
-    // it, are in its graph's marks; they are told when its flags change.
-    internal ulong ExpandedBy(int word) => Graph.Marks[NodeInGridIndex * 4 + word];
-
-    internal ulong ReachedBy(int word) => Graph.Marks[NodeInGridIndex * 4 + 2 + word];
-
-    internal void ClearMark(int word, int bit)
-    {
-        var marks = Graph.Marks;
-        int m = NodeInGridIndex * 4 + word;
-        ulong keep = ~(1UL << bit);
-        marks[m] &= keep;
-        marks[m + 2] &= keep;
-    }
-
-    // NOTE: a node of nodes built over again (its graph's marks belong to the new ones) may find marks of the new
-    // node under its index; telling those searches only makes them search again.
-    bool IsMarked
-    {
-        get
-        {
-            var marks = Graph.Marks;
-            int m = NodeInGridIndex * 4;
-            return (uint)(m + 3) < (uint)marks.Length && (marks[m] | marks[m + 1] | marks[m + 2] | marks[m + 3]) != 0;
-        }
-    }
-
     internal GraphNode(LayerGridGraph graph, int nodeInGridIndex, int xCoordinate, int zCoordinate, Int3 position)
     {
         Graph = graph;
@@ -135,9 +108,7 @@ public sealed class GraphNode
                 return;
             byte before = flags;
             flags = value;
-            Graph.System.CompactFlagsChanged(this, value);
-            if (IsMarked)
-                Graph.System.ReadNodeFlagsChanged(this, before, value);
+            Graph.System.NodeFlagsChanged(this, before, value);
         }
     }
 

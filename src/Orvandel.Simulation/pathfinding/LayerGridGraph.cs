@@ -16,12 +16,10 @@ public sealed class LayerGridGraph
 {
     GraphNode[] nodes = [];
 
-    /// <summary>
-    /// The read marks of the remembered searches, four words per node (by node index): the searches (bit = entry
-    /// slot) that expanded it, slots 0-63 and 64-127, then those that only reached it. Kept apart from the nodes, so
-    /// a node stays small.
-    /// </summary>
-    internal ulong[] Marks = [];
+    // The positions of the first and the last node (the corners of the box around the nodes), kept where nodes are
+    // made or moved, so a nearest-node search reads no node for them.
+    Int3 firstPosition;
+    Int3 lastPosition;
 
     internal LayerGridGraph(PathfindingSystem system, int index)
     {
@@ -42,7 +40,21 @@ public sealed class LayerGridGraph
     /// <summary>Nodes along z.</summary>
     public int Depth { get; set; } = 1;
 
-    public int NodeSize { get; set; } = 4;
+    public int NodeSize
+    {
+        get => nodeSize;
+        set
+        {
+            nodeSize = value;
+            long divisor = 2L * value;
+            cellShift = divisor > 0 && (divisor & (divisor - 1)) == 0 ? global::System.Numerics.BitOperations.TrailingZeroCount(divisor) : -1;
+        }
+    }
+
+    int nodeSize = 4;
+
+    // log2 of twice the node size when that is a power of two (a shift then divides by it), else −1.
+    int cellShift = 3;
 
     /// <summary>Kept for the caller; this graph makes no diagonal links, so no corner is ever cut.</summary>
     public bool CutCorners { get; set; }
@@ -90,6 +102,7 @@ public sealed class LayerGridGraph
         Center = center;
         foreach (var node in nodes)
             node.Position = NodePosition(node.XCoordinate, node.ZCoordinate);
+        NoteCorners();
         System.MarkFloodFillDirty();
     }
 
@@ -105,12 +118,10 @@ public sealed class LayerGridGraph
         {
             System.ReportError($"graph {Index}: {Width} × {Depth} nodes cannot be built (1 to {GraphNode.MaxIndex + 1} nodes)");
             nodes = [];
-            Marks = [];
             return;
         }
 
         nodes = new GraphNode[count];
-        Marks = new ulong[count * 4];
         for (int z = 0; z < Depth; z++)
         {
             for (int x = 0; x < Width; x++)
@@ -119,6 +130,8 @@ public sealed class LayerGridGraph
                 nodes[i] = new GraphNode(this, i, x, z, NodePosition(x, z));
             }
         }
+
+        NoteCorners();
 
         foreach (var node in nodes)
         {
@@ -138,7 +151,14 @@ public sealed class LayerGridGraph
     {
         System.CostInputsChanged();
         nodes = [];
-        Marks = [];
+    }
+
+    void NoteCorners()
+    {
+        if (nodes.Length == 0)
+            return;
+        firstPosition = nodes[0].Position;
+        lastPosition = nodes[^1].Position;
     }
 
     /// <summary>Squared distance from a point to the box around the nodes; a lower bound for any node's distance.</summary>
@@ -147,8 +167,8 @@ public sealed class LayerGridGraph
         if (nodes.Length == 0)
             return long.MaxValue;
 
-        var min = nodes[0].Position;
-        var max = nodes[^1].Position;
+        var min = firstPosition;
+        var max = lastPosition;
         long dx = Outside(p.x, min.x, max.x);
         long dy = Outside(p.y, min.y, max.y);
         long dz = Outside(p.z, min.z, max.z);
@@ -170,8 +190,8 @@ public sealed class LayerGridGraph
             return null;
 
         // The grid node under the point is the closest unless it is unsuitable; halves go to the lower index.
-        int cx = Cell(p.x, nodes[0].Position.x, Width);
-        int cz = Cell(p.z, nodes[0].Position.z, Depth);
+        int cx = Cell(p.x, firstPosition.x, Width);
+        int cz = Cell(p.z, firstPosition.z, Depth);
         var direct = nodes[cz * Width + cx];
         if (constraint.Suitable(direct))
         {
@@ -224,8 +244,8 @@ public sealed class LayerGridGraph
         if (nodes.Length == 0 || update.Modify == null)
             return false;
 
-        var first = nodes[0].Position;
-        var last = nodes[^1].Position;
+        var first = firstPosition;
+        var last = lastPosition;
         if (first.y < update.Min.y || first.y > update.Max.y || last.x < update.Min.x || first.x > update.Max.x
             || last.z < update.Min.z || first.z > update.Max.z)
             return false;
@@ -268,8 +288,9 @@ public sealed class LayerGridGraph
     {
         // Nearest column with halves rounded down, clamped to the graph.
         long offset = coordinate - first;
-        long doubled = 2 * offset + NodeSize - 1;
-        long cell = doubled < 0 ? -1 : doubled / (2L * NodeSize);
+        long doubled = 2 * offset + nodeSize - 1;
+        // The node size of every fortress graph is a power of two: a shift then gives the quotient of the division.
+        long cell = doubled < 0 ? -1 : cellShift >= 0 ? doubled >> cellShift : doubled / (2L * nodeSize);
         return (int)Math.Clamp(cell, 0, count - 1);
     }
 

@@ -18,6 +18,10 @@ public sealed class PathPool
 
     readonly Dictionary<Type, Free> free = [];
 
+    // The type asked for last and its free list: nearly every path of a battle is of one type.
+    Type? lastType;
+    Free? lastFree;
+
     public int FreeCount(Type type) => free.TryGetValue(type, out var kind) ? kind.Paths.Count : 0;
 
     public T Get<T>() where T : GraphPath, new()
@@ -44,8 +48,12 @@ public sealed class PathPool
 
     Free FreeOf(Type type)
     {
+        if (type == lastType)
+            return lastFree!;
         if (!free.TryGetValue(type, out var kind))
             free[type] = kind = new Free();
+        lastType = type;
+        lastFree = kind;
         return kind;
     }
 }

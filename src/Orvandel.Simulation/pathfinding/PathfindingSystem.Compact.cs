@@ -28,10 +28,11 @@ public sealed partial class PathfindingSystem
     // The dearest step of a link, and the sum of the copy's extents along x, y and z (no two nodes are further apart).
     uint compactMaxStep;
     long compactSpan;
-    // Each node's id as a remembered search lists it (graph index × 1024 + node index) and its graph's marks, so
-    // marking the nodes of a search reads no node object.
-    uint[] compactIds = [];
-    ulong[][] compactMarks = [];
+    // The remembered searches (bit = entry slot; slots 0-63, then 64-127) that read each node of the copy, two
+    // words per node number; told when the node's flags change. A search's own sets (RememberedSearch.ReadSets, of
+    // readSetWords words each) say whether it still reads the node and how.
+    ulong[] readMarks = [];
+    int readSetWords;
 
     uint[] scratchSearch = [];
     uint[] scratchG = [];
@@ -55,12 +56,57 @@ public sealed partial class PathfindingSystem
     // The estimates the last flat search read (towards its end node).
     uint[] searchEstimates = [];
 
-    /// <summary>A node's flag byte changed: the flat copy takes it when the copy is current and holds the node.</summary>
-    internal void CompactFlagsChanged(GraphNode node, byte value)
+    /// <summary>
+    /// A node's flag byte changed: the flat copy takes it when the copy is current and holds the node, and the
+    /// remembered searches that read the node are told.
+    /// </summary>
+    /// <remarks>
+    /// While the copy is not current no remembered answer holds (each was made under the copy of its structure), so
+    /// none needs telling. A node of nodes built over again tells the searches that read the node now under its index
+    /// in its graph; that only makes them search again.
+    /// </remarks>
+    internal void NodeFlagsChanged(GraphNode node, byte before, byte after)
     {
-        int id = node.CompactId;
-        if (compactVersion == structureVersion && (uint)id < (uint)compactNodes.Length && compactNodes[id] == node)
-            compactFlags[id] = value;
+        if (compactVersion != structureVersion)
+            return;
+        var nodes = compactNodes;
+        int number = node.CompactId;
+        if ((uint)number < (uint)nodes.Length && nodes[number] == node)
+        {
+            compactFlags[number] = after;
+        }
+        else
+        {
+            var now = node.Graph.GetNode(node.NodeInGridIndex);
+            if (now == null || (uint)now.CompactId >= (uint)nodes.Length || nodes[now.CompactId] != now)
+                return;
+            number = now.CompactId;
+        }
+
+        var marks = readMarks;
+        if (((marks[number * 2] & holding[0]) | (marks[number * 2 + 1] & holding[1])) != 0)
+            ReadNodeFlagsChanged(number, before, after);
+    }
+
+    /// <summary>
+    /// The copy is being made again and numbers are about to name other nodes: every node's marks and every remembered
+    /// search's sets are cleared (no remembered answer holds under the new structure).
+    /// </summary>
+    void ClearReadMarks(int count)
+    {
+        if (readMarks.Length != count * 2)
+            readMarks = new ulong[count * 2];
+        else
+            Array.Clear(readMarks);
+        readSetWords = (count + 63) >> 6;
+        foreach (var entry in rememberedInOrder)
+        {
+            if (entry.ReadSets.Length < 2 * readSetWords)
+                entry.ReadSets = new ulong[2 * readSetWords];
+            else
+                Array.Clear(entry.ReadSets);
+            entry.FloorCount = 0;
+        }
     }
 
     void EnsureCompact()
@@ -93,13 +139,9 @@ public sealed partial class PathfindingSystem
         var positions = new Int3[count];
         var tagBits = new uint[count];
         var flags = new byte[count];
-        var ids = new uint[count];
-        var marks = new ulong[count][];
         for (int i = 0; i < count; i++)
         {
             var node = nodes[i];
-            ids[i] = ((uint)node.Graph.Index << 10) | (uint)node.NodeInGridIndex;
-            marks[i] = node.Graph.Marks;
             positions[i] = node.Position;
             tagBits[i] = node.Walkable ? 1u << (int)node.Tag : 0;
             flags[i] = node.Flags;
@@ -148,19 +190,8 @@ public sealed partial class PathfindingSystem
             compactSpan = maxX - minX + (maxY - minY) + (maxZ - minZ);
         }
 
-        // Numbers are about to name other nodes: entries that list numbers list ids from now on.
-        foreach (var entry in rememberedInOrder)
-        {
-            if (!entry.ReadByNumber)
-                continue;
-            for (int i = 0; i < entry.ReadCount; i++)
-                entry.Read[i] = compactIds[entry.Read[i]];
-            entry.ReadByNumber = false;
-        }
-
+        ClearReadMarks(count);
         compactNodes = nodes;
-        compactIds = ids;
-        compactMarks = marks;
         compactLinks = links;
         compactSteps = steps;
         compactPositions = positions;

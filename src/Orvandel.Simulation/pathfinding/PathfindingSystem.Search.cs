@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using XnaGeometry;
 
 namespace Orvandel.Pathfinding;
@@ -27,34 +29,25 @@ public sealed partial class PathfindingSystem
         public readonly List<Vector3> VectorPath = new(remembered_path_capacity);
 
         /// <summary>
-        /// The nodes the search read (graph index × 1024 + node index, or their numbers: <see cref="ReadByNumber"/>),
-        /// or, when they were more than fit,
-        /// <see cref="Wide"/> and a bit per graph that holds one of them.
+        /// The nodes of the flat copy the search read, a bit per node number: the expanded ones in the first
+        /// <see cref="readSetWords"/> words, those only reached in the next. A node's marks (<see cref="readMarks"/>)
+        /// may still name this entry after it searched again without that node; only a node in these sets counts.
         /// </summary>
-        public readonly uint[] Read = new uint[read_limit];
-        public int ReadCount;
+        public ulong[] ReadSets = [];
 
         /// <summary>
-        /// <see cref="Read"/> holds the nodes' numbers in the flat copy instead of their ids; they are turned into ids
-        /// before the copy is made again.
-        /// </summary>
-        public bool ReadByNumber;
-        public bool Wide;
-        public readonly ulong[] Graphs = new ulong[graph_words];
-
-        /// <summary>
-        /// The nodes the search only reached that cost something (ids as in <see cref="Read"/>), each with its floor:
+        /// The nodes the search only reached that cost something (by number in the flat copy), each with its floor:
         /// the lowest cost it may take while the answer holds. A reached node not listed cost nothing, its floor.
         /// </summary>
         public readonly uint[] FloorNodes = new uint[floor_limit];
         public readonly uint[] Floors = new uint[floor_limit];
         public int FloorCount;
 
-        public uint FloorOf(uint id)
+        public uint FloorOf(uint number)
         {
             for (int i = 0; i < FloorCount; i++)
             {
-                if (FloorNodes[i] == id)
+                if (FloorNodes[i] == number)
                     return Floors[i];
             }
 
@@ -62,11 +55,11 @@ public sealed partial class PathfindingSystem
         }
 
         /// <summary>Notes a floor; false when the list is full.</summary>
-        public bool AddFloor(uint id, uint floor)
+        public bool AddFloor(uint number, uint floor)
         {
             if (FloorCount == floor_limit)
                 return false;
-            FloorNodes[FloorCount] = id;
+            FloorNodes[FloorCount] = number;
             Floors[FloorCount++] = floor;
             return true;
         }
@@ -76,6 +69,23 @@ public sealed partial class PathfindingSystem
 
         /// <summary>What the flat search behind the answer did, for a search of the same request to take up.</summary>
         public readonly SearchLog Log = new();
+    }
+
+    /// <summary>Keys of remembered searches: the two nodes by reference, hashed by where they lie in their graphs.</summary>
+    sealed class RememberKeys : IEqualityComparer<(GraphNode Start, GraphNode End, ulong Key)>
+    {
+        public static readonly RememberKeys Instance = new();
+
+        public bool Equals((GraphNode Start, GraphNode End, ulong Key) x, (GraphNode Start, GraphNode End, ulong Key) y) =>
+            ReferenceEquals(x.Start, y.Start) && ReferenceEquals(x.End, y.End) && x.Key == y.Key;
+
+        public int GetHashCode((GraphNode Start, GraphNode End, ulong Key) key)
+        {
+            uint start = ((uint)key.Start.GraphIndex << 10) | (uint)key.Start.NodeInGridIndex;
+            uint end = ((uint)key.End.GraphIndex << 10) | (uint)key.End.NodeInGridIndex;
+            ulong mixed = (((ulong)start << 20) | end) * 0x9E3779B97F4A7C15UL ^ key.Key * 0xC2B2AE3D27D4EB4FUL;
+            return (int)(mixed >> 32) ^ (int)mixed;
+        }
     }
 
     const int remembered_limit = 128;
@@ -88,21 +98,24 @@ public sealed partial class PathfindingSystem
     const int highest_cost = flag_bytes;
     const int remembered_path_capacity = 64;
     const int read_capacity = 256;
-    const int graph_words = (GraphNode.MaxIndex + 64) / 64;
-    const int read_limit = 512;
 
     // Counts changes to what a search reads besides the flag byte: graphs, links, walkability, tags, positions,
     // areas. A flag change is told to the remembered searches that read the node (its marks), so an answer holds
     // while no node it read changed its cost in a way that could change the answer.
     long structureVersion;
-    readonly Dictionary<(GraphNode Start, GraphNode End, ulong Key), RememberedSearch> remembered = new(remembered_limit);
+    readonly Dictionary<(GraphNode Start, GraphNode End, ulong Key), RememberedSearch> remembered = new(remembered_limit, RememberKeys.Instance);
     // The entries in the order they were made; once full, a new answer takes the place of the oldest.
     readonly List<RememberedSearch> rememberedInOrder = [];
+    // A bit per entry slot (0-63, then 64-127) whose answer holds so far: set when the entry is made, cleared when it
+    // turns stale. A stale entry's marks stay on nodes, passed over, until it searches again.
+    readonly ulong[] holding = new ulong[2];
     int oldestRemembered;
     // Cost by flag byte for each cost key seen: a handful of tables, made once each.
     readonly Dictionary<ulong, uint[]> costTables = [];
     // The nodes the running search read the cost of, in the order it first read them.
     readonly List<GraphNode> readNodes = new(read_capacity);
+    // The nodes the last flat search only reached, in the order it read them.
+    int[] onlyReached = [];
 
 
     /// <summary>Searches run to their end or to exhaustion (a remembered answer is not counted).</summary>
@@ -131,41 +144,52 @@ public sealed partial class PathfindingSystem
     internal void CostInputsChanged() => structureVersion++;
 
     /// <summary>
-    /// The flag byte of a node that remembered searches read went from <paramref name="before"/> to
-    /// <paramref name="after"/>. A search that expanded the node no longer holds when the node's cost changed; one
-    /// that only reached it (the node waited in the open list when the end was expanded) no longer holds when the
-    /// cost went below the node's floor for that search (<see cref="RememberedSearch.FloorOf"/>, worked out by
-    /// <see cref="ReachedFloor"/> for the flat search). Marks of searches that no longer hold leave the node.
+    /// The flag byte of node <paramref name="number"/> of the flat copy, which remembered searches read, went from
+    /// <paramref name="before"/> to <paramref name="after"/>. A search that expanded the node no longer holds when the
+    /// node's cost changed; one that only reached it (the node waited in the open list when the end was expanded) no
+    /// longer holds when the cost went below the node's floor for that search (<see cref="RememberedSearch.FloorOf"/>,
+    /// worked out by <see cref="ReachedFloor"/> for the flat search). Marks of searches that no longer hold, or that
+    /// searched again without reading the node, leave the node.
     /// </summary>
-    internal void ReadNodeFlagsChanged(GraphNode node, byte before, byte after)
+    void ReadNodeFlagsChanged(int number, byte before, byte after)
     {
-        uint id = ((uint)node.Graph.Index << 10) | (uint)node.NodeInGridIndex;
+        var nodeMarks = readMarks;
+        int words = readSetWords;
+        int w = number >> 6;
+        ulong own = 1UL << (number & 63);
         for (int word = 0; word < 2; word++)
         {
-            ulong expanded = node.ExpandedBy(word);
-            ulong reached = node.ReachedBy(word);
-            ulong marks = expanded | reached;
+            int m = number * 2 + word;
+            ulong marks = nodeMarks[m] & holding[word];
             while (marks != 0)
             {
                 int bit = System.Numerics.BitOperations.TrailingZeroCount(marks);
                 marks &= marks - 1;
                 var entry = rememberedInOrder[word * 64 + bit];
-                uint was = entry.Costs[before], now = entry.Costs[after];
+                var sets = entry.ReadSets;
                 bool changes;
-                if (((expanded >> bit) & 1) != 0)
+                if ((sets[w] & own) != 0)
                 {
-                    changes = now != was;
+                    changes = entry.Costs[after] != entry.Costs[before];
+                }
+                else if ((sets[words + w] & own) != 0)
+                {
+                    uint was = entry.Costs[before], now = entry.Costs[after];
+                    changes = now < was && now < entry.FloorOf((uint)number);
+                    entry.WithinMargin |= !changes && now < was;
                 }
                 else
                 {
-                    changes = now < was && now < entry.FloorOf(id);
-                    entry.WithinMargin |= !changes && now < was;
+                    // A mark left from an earlier search of the entry.
+                    nodeMarks[m] &= ~(1UL << bit);
+                    continue;
                 }
 
                 if (changes)
                 {
                     entry.Stale = true;
-                    node.ClearMark(word, bit);
+                    holding[word] &= ~(1UL << bit);
+                    nodeMarks[m] &= ~(1UL << bit);
                 }
             }
         }
@@ -277,10 +301,15 @@ public sealed partial class PathfindingSystem
         request.SearchedNodes = known.SearchedNodes;
         request.TotalCost = known.TotalCost;
         request.TotalLength = known.TotalLength;
-        request.path.Clear();
-        request.path.AddRange(known.Path);
-        request.vectorPath.Clear();
-        request.vectorPath.AddRange(known.VectorPath);
+        CopyInto(known.Path, request.path);
+        CopyInto(known.VectorPath, request.vectorPath);
+    }
+
+    /// <summary>Makes <paramref name="to"/> hold what <paramref name="from"/> holds, in one copy.</summary>
+    static void CopyInto<T>(List<T> from, List<T> to)
+    {
+        CollectionsMarshal.SetCount(to, from.Count);
+        CollectionsMarshal.AsSpan(from).CopyTo(CollectionsMarshal.AsSpan(to));
     }
 
     /// <summary>
@@ -402,6 +431,10 @@ public sealed partial class PathfindingSystem
     {
         if (checkingAnswer)
             return;
+
+        // Marks are kept by node number: the flat copy must hold the graphs as they are now (the flat search has
+        // seen to it already).
+        EnsureCompact();
         if (!remembered.TryGetValue(key, out var entry))
         {
             if (rememberedInOrder.Count == 0)
@@ -409,7 +442,7 @@ public sealed partial class PathfindingSystem
                 // All entries at the first answer, so the turns after it make none.
                 rememberedInOrder.Capacity = remembered_limit;
                 for (int i = 0; i < remembered_limit; i++)
-                    rememberedInOrder.Add(new RememberedSearch(i));
+                    rememberedInOrder.Add(new RememberedSearch(i) { ReadSets = new ulong[2 * readSetWords] });
             }
 
             if (remembered.Count < remembered_limit)
@@ -427,7 +460,9 @@ public sealed partial class PathfindingSystem
             remembered.Add(key, entry);
         }
 
-        Unmark(entry);
+        // NOTE: the nodes keep the entry's old marks; a node's mark counts only while the node is in the entry's
+        // sets, and a mark that does not is dropped when the node's flags next change.
+        Array.Clear(entry.ReadSets);
         entry.Costs = costs;
         if (compact)
             MarkCompact(entry);
@@ -436,83 +471,15 @@ public sealed partial class PathfindingSystem
         KeepLog(entry.Log, compact);
         entry.Structure = structureVersion;
         entry.Stale = false;
+        holding[entry.Slot >> 6] |= 1UL << (entry.Slot & 63);
         entry.WithinMargin = false;
         entry.Heuristic = Settings.Heuristic;
         entry.HeuristicScale = Settings.HeuristicScale;
-        entry.Path.Clear();
-        entry.Path.AddRange(request.path);
-        entry.VectorPath.Clear();
-        entry.VectorPath.AddRange(request.vectorPath);
+        CopyInto(request.path, entry.Path);
+        CopyInto(request.vectorPath, entry.VectorPath);
         entry.TotalCost = request.TotalCost;
         entry.TotalLength = request.TotalLength;
         entry.SearchedNodes = request.SearchedNodes;
-    }
-
-    /// <summary>Takes the entry's marks off every node its last search read (off every node of their graphs after a wide search).</summary>
-    void Unmark(RememberedSearch entry)
-    {
-        int word = entry.Slot >> 6;
-        ulong keep = ~(1UL << (entry.Slot & 63));
-        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(graphs);
-        if (!entry.Wide && entry.ReadByNumber)
-        {
-            var read = entry.Read;
-            var nodeIds = compactIds;
-            var marksOf = compactMarks;
-            for (int i = 0; i < entry.ReadCount; i++)
-            {
-                int number = (int)read[i];
-                var marks = marksOf[number];
-                int m = (int)(nodeIds[number] & 0x3FF) * 4 + word;
-                marks[m] &= keep;
-                marks[m + 2] &= keep;
-            }
-
-            entry.ReadCount = 0;
-            return;
-        }
-
-        if (!entry.Wide)
-        {
-            var read = entry.Read;
-            for (int i = 0; i < entry.ReadCount; i++)
-            {
-                uint id = read[i];
-                int g = (int)(id >> 10);
-                var marks = (uint)g < (uint)list.Length ? list[g]?.Marks : null;
-                int m = (int)(id & 0x3FF) * 4 + word;
-                if (marks != null && m + 2 < marks.Length)
-                {
-                    marks[m] &= keep;
-                    marks[m + 2] &= keep;
-                }
-            }
-
-            entry.ReadCount = 0;
-            return;
-        }
-
-        var marked = entry.Graphs;
-        for (int w = 0; w < marked.Length; w++)
-        {
-            ulong bits = marked[w];
-            marked[w] = 0;
-            while (bits != 0)
-            {
-                int g = w * 64 + System.Numerics.BitOperations.TrailingZeroCount(bits);
-                bits &= bits - 1;
-                var marks = g < list.Length ? list[g]?.Marks : null;
-                if (marks == null)
-                    continue;
-                for (int m = word; m + 2 < marks.Length; m += 4)
-                {
-                    marks[m] &= keep;
-                    marks[m + 2] &= keep;
-                }
-            }
-        }
-
-        entry.Wide = false;
     }
 
     /// <summary>
@@ -526,31 +493,22 @@ public sealed partial class PathfindingSystem
     /// </remarks>
     void Mark(RememberedSearch entry)
     {
-        var read = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(readNodes);
+        var read = CollectionsMarshal.AsSpan(readNodes);
         var costs = entry.Costs;
         int word = entry.Slot >> 6;
         ulong bit = 1UL << (entry.Slot & 63);
-        bool wide = read.Length > read_limit;
-        entry.Wide = wide;
-        entry.ReadCount = wide ? 0 : read.Length;
-        entry.ReadByNumber = false;
-        var ids = entry.Read;
-        var marked = entry.Graphs;
+        var nodeMarks = readMarks;
+        var sets = entry.ReadSets;
+        int words = readSetWords;
         entry.FloorCount = 0;
         for (int i = 0; i < read.Length; i++)
         {
             var node = read[i];
-            var graph = node.Graph;
-            int g = graph.Index;
-            int n = node.NodeInGridIndex;
-            uint id = ((uint)g << 10) | (uint)n;
+            int number = node.CompactId;
             uint cost = costs[node.Flags];
-            bool expanded = node.ExpandedIn == searchId || (cost != 0 && !entry.AddFloor(id, cost));
-            graph.Marks[n * 4 + (expanded ? 0 : 2) + word] |= bit;
-            if (wide)
-                marked[g >> 6] |= 1UL << (g & 63);
-            else
-                ids[i] = ((uint)g << 10) | (uint)n;
+            bool expanded = node.ExpandedIn == searchId || (cost != 0 && !entry.AddFloor((uint)number, cost));
+            nodeMarks[number * 2 + word] |= bit;
+            sets[(expanded ? 0 : words) + (number >> 6)] |= 1UL << (number & 63);
         }
     }
 
@@ -561,49 +519,45 @@ public sealed partial class PathfindingSystem
     void MarkCompact(RememberedSearch entry)
     {
         var read = readCompact.AsSpan(0, readCompactCount);
-        int nodeCount = compactNodes.Length;
-        var expandedIn = scratchExpanded;
         var costs = entry.Costs;
-        var flags = compactFlags;
         uint id = searchId;
-        int word = entry.Slot >> 6;
-        ulong bit = 1UL << (entry.Slot & 63);
         // A node's g is the cost of its chain of parents, at most one step and one node cost per node of the copy,
         // and its estimate at most the span of the copy; while their sum stays below 2^32, no cost, estimate or key of
         // a search under this table wraps, as ReachedFloor needs. Otherwise every node read is marked as expanded, so
         // any change of its cost makes the search run again.
-        bool exact = (long)nodeCount * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
-        uint endCost = scratchG[entry.Key.Item2.CompactId];
-        bool wide = read.Length > read_limit;
-        entry.Wide = wide;
-        entry.ReadCount = wide ? 0 : read.Length;
-        entry.ReadByNumber = !wide;
-        var ids = entry.Read;
-        var marked = entry.Graphs;
-        entry.FloorCount = 0;
-        var nodeIds = compactIds;
-        var marksOf = compactMarks;
-        for (int i = 0; i < read.Length; i++)
-        {
-            int number = read[i];
-            uint nodeId = nodeIds[number];
-            bool expanded = expandedIn[number] == id || !exact;
-            if (!expanded)
-            {
-                uint cost = costs[flags[number]];
-                expanded = cost != 0 && !entry.AddFloor(nodeId, ReachedFloor(number, cost, endCost));
-            }
+        bool exact = (long)compactNodes.Length * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
+        if (onlyReached.Length < read.Length)
+            onlyReached = new int[compactNodes.Length];
 
-            marksOf[number][(int)(nodeId & 0x3FF) * 4 + (expanded ? 0 : 2) + word] |= bit;
-            if (wide)
-            {
-                int g = (int)(nodeId >> 10);
-                marked[g >> 6] |= 1UL << (g & 63);
-            }
+        // NOTE: every number read names a node of the copy, which the scratch arrays, the marks (two words a node)
+        // and an entry's sets (readSetWords words each) cover, and no more nodes are only reached than are read, so
+        // the reads and writes below skip the bounds checks.
+        ref ulong marks = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readMarks), entry.Slot >> 6);
+        ulong bit = 1UL << (entry.Slot & 63);
+        ref ulong expandedSet = ref MemoryMarshal.GetArrayDataReference(entry.ReadSets);
+        ref uint expandedIn = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
+        ref int reachedBase = ref MemoryMarshal.GetArrayDataReference(onlyReached);
+        int reachedCount = 0;
+        foreach (int number in read)
+        {
+            Unsafe.Add(ref marks, number * 2) |= bit;
+            if (Unsafe.Add(ref expandedIn, number) == id || !exact)
+                Unsafe.Add(ref expandedSet, number >> 6) |= 1UL << (number & 63);
             else
-            {
-                ids[i] = (uint)number;
-            }
+                Unsafe.Add(ref reachedBase, reachedCount++) = number;
+        }
+
+        // The nodes only reached, in the order they were read: the first of them that cost something get the floors.
+        uint endCost = scratchG[entry.Key.Item2.CompactId];
+        var flags = compactFlags;
+        var sets = entry.ReadSets;
+        int words = readSetWords;
+        entry.FloorCount = 0;
+        foreach (int number in onlyReached.AsSpan(0, reachedCount))
+        {
+            uint cost = costs[flags[number]];
+            bool expanded = cost != 0 && !entry.AddFloor((uint)number, ReachedFloor(number, cost, endCost));
+            sets[(expanded ? 0 : words) + (number >> 6)] |= 1UL << (number & 63);
         }
     }
 

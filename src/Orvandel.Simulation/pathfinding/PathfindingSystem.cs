@@ -218,7 +218,7 @@ public sealed partial class PathfindingSystem
 
         GraphNode? best = null;
         long bestDistance = long.MaxValue;
-        foreach (var graph in graphs)
+        foreach (var graph in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(graphs))
         {
             if (graph == null || graph.NodeCount == 0)
                 continue;

@@ -65,4 +65,86 @@ public class NearestNodeTests
         Assert.Equal(long.MaxValue, info.DistanceSquared);
         Assert.Equal(Int3.zero, info.Position);
     }
+
+    // Refuses every node of odd index: a constraint the system knows nothing about.
+    sealed class EvenNodes : NNConstraint
+    {
+        public override bool Suitable(GraphNode node) => node.NodeInGridIndex % 2 == 0 && base.Suitable(node);
+    }
+
+    // The rule of GetNearest walked over every node: in each graph the suitable node closest to the point (the lowest
+    // index of equally close ones); with graph priority the first graph whose node lies closer than the limit, else
+    // the closest node, the earlier graph winning ties.
+    static NearestNodeInfo EveryNode(PathfindingSystem system, Int3 point, NNConstraint constraint)
+    {
+        long limit = system.Settings.PrioritizeGraphs ? (long)Math.Ceiling((double)system.Settings.PrioritizeGraphsLimit * system.Settings.PrioritizeGraphsLimit) : 0;
+        GraphNode? best = null;
+        long bestDistance = long.MaxValue;
+        foreach (var graph in system.Graphs)
+        {
+            var closest = graph?.Nodes.Where(constraint.Suitable).MinBy(n => (LayerGridGraph.DistanceSquared(n.Position, point), n.NodeInGridIndex));
+            if (closest == null)
+                continue;
+            long distance = LayerGridGraph.DistanceSquared(closest.Position, point);
+            if (distance < limit)
+                return new NearestNodeInfo(closest, distance);
+            if (distance < bestDistance)
+                (best, bestDistance) = (closest, distance);
+        }
+
+        return new NearestNodeInfo(best, bestDistance);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheNearestNodeIsTheOneAWalkOverEveryNodeFinds(int seed)
+    {
+        var random = new Random(seed);
+        int[] sizes = [1, 2, 3, 4, 5, 6, 8];
+        var masked = NNConstraint.Default;
+        masked.SetFlagConstraint(0x0F, 0);
+        NNConstraint[] constraints = [NNConstraint.Default, NNConstraint.None, masked, new EvenNodes()];
+        for (int round = 0; round < 40; round++)
+        {
+            var system = TestGraphs.NewSystem();
+            system.Settings.PrioritizeGraphs = random.Next(3) != 0;
+            system.Settings.PrioritizeGraphsLimit = new[] { 4f, 0f, 2.5f, 10f }[random.Next(4)];
+            for (int g = random.Next(1, 5); g > 0; g--)
+            {
+                var graph = system.AddLayerGridGraph();
+                graph.NodeSize = sizes[random.Next(sizes.Length)];
+                graph.Width = random.Next(1, 10);
+                graph.Depth = random.Next(1, 10);
+                // Node 0 at whole coordinates, so the nodes lie evenly NodeSize apart.
+                graph.Center = new Vector3(random.Next(-20, 20) + graph.NodeSize * (graph.Width - 1) / 2f, random.Next(3) * 4, random.Next(-20, 20) + graph.NodeSize * (graph.Depth - 1) / 2f);
+            }
+
+            system.Scan();
+            if (random.Next(3) == 0)
+            {
+                var moved = system.Graphs[0]!;
+                moved.Relocate(moved.Center + new Vector3(random.Next(-8, 8), 4, random.Next(-8, 8)));
+            }
+
+            foreach (var node in system.Graphs.SelectMany(g => g!.Nodes))
+            {
+                if (random.Next(4) == 0)
+                    node.Walkable = false;
+                node.Flags = (byte)(random.Next(3) == 0 ? 1 << random.Next(8) : 0);
+            }
+
+            for (int ask = 0; ask < 25; ask++)
+            {
+                var point = new Int3(random.Next(-40, 70), random.Next(-4, 14), random.Next(-40, 70));
+                var constraint = constraints[random.Next(constraints.Length)];
+                var expected = EveryNode(system, point, constraint);
+                var found = system.GetNearest(point, constraint);
+                Assert.True(expected.Node == found.Node && expected.DistanceSquared == found.DistanceSquared,
+                    $"round {round}, {point}, {constraint.GetType().Name}: {found.Node} at {found.DistanceSquared}, a walk over every node finds {expected.Node} at {expected.DistanceSquared}");
+            }
+        }
+    }
 }

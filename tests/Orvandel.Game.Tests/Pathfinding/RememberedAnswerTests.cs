@@ -266,4 +266,59 @@ public class RememberedAnswerTests
         AskAndCompare(system, from, to, false, ObstaclePenaltyType.None);
         Assert.Equal(searches + 4, system.SearchesRun);
     }
+
+    // With an obstacle on (20, 0, 0) the way from one end of the first row to the other turns through the second row;
+    // without it, the way is straight and the second row is only reached.
+    public static TheoryData<string, Int3, byte, bool> ChangesAfterASecondSearch => new()
+    {
+        // why, node, its flags after the second answer, asked again from memory
+        { "a character steps onto a node only the first search expanded", new Int3(20, 0, 4), 0x04, true },
+        { "a character steps onto a node the second search expanded", new Int3(12, 0, 0), 0x04, false },
+        { "the obstacle comes back", new Int3(20, 0, 0), NodePenalty.FullObstacleBit, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAfterASecondSearch))]
+    public void OnlyTheNodesTheLatestSearchReadCanMakeItsAnswerStale(string why, Int3 position, byte after, bool fromMemory)
+    {
+        var system = TwoFloors();
+        var obstacle = TestGraphs.NodeAt(system, 20, 0, 0);
+        obstacle.Flags = NodePenalty.FullObstacleBit;
+        var around = AskAndCompare(system, from, to, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Contains(around.path, n => n.Position == new Int3(20, 0, 4));
+
+        obstacle.Flags = 0;
+        long searches = system.SearchesRun;
+        var straight = AskAndCompare(system, from, to, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal(searches + 2, system.SearchesRun);
+        Assert.DoesNotContain(straight.path, n => n.Position.z != 0);
+
+        TestGraphs.NodeAt(system, position.x, position.y, position.z).Flags = after;
+        searches = system.SearchesRun;
+        long reused = system.AnswersReused;
+        var again = AskAndCompare(system, from, to, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.True((fromMemory ? (searches + 1, reused + 1) : (searches + 2, reused)) == (system.SearchesRun, system.AnswersReused), why);
+        Assert.False(again.error, why);
+    }
+
+    [Fact]
+    public void ANodeOfNodesBuiltOverAgainSpeaksForTheNodeNowUnderItsIndex()
+    {
+        var system = TwoFloors();
+        var old = TestGraphs.NodeAt(system, 20, 0, 0);
+        var far = TestGraphs.NodeAt(system, 20, 0, 12);
+        system.Scan();
+        AskAndCompare(system, from, to, false, ObstaclePenaltyType.AttackerOnly);
+
+        // The old node far from the search changes nothing; the one under a node the search expanded makes it run again.
+        long searches = system.SearchesRun;
+        far.Flags = 0x04;
+        AskAndCompare(system, from, to, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal(searches + 1, system.SearchesRun);
+
+        old.Flags = 0x04;
+        Assert.Equal(0, TestGraphs.NodeAt(system, 20, 0, 0).Flags);
+        AskAndCompare(system, from, to, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal(searches + 3, system.SearchesRun);
+    }
 }
