@@ -19,11 +19,11 @@ public sealed partial class PathfindingSystem
     /// </remarks>
     GraphNode[] compactNodes = [];
     long compactVersion = -1;
-    int[] compactLinks = [];
-    uint[] compactSteps = [];
+    // The links of node i a search may take are compactEdges[compactEdgeStart[i] .. compactEdgeStart[i + 1]), in
+    // link direction order: links to no node or to an unwalkable one, which no request may take, are left out.
+    int[] compactEdgeStart = [];
+    CompactEdge[] compactEdges = [];
     Int3[] compactPositions = [];
-    // 1 << tag for a walkable node, 0 for an unwalkable one: one test against the request's enabled tags.
-    uint[] compactTagBits = [];
     byte[] compactFlags = [];
     // The dearest step of a link, and the sum of the copy's extents along x, y and z (no two nodes are further apart).
     uint compactMaxStep;
@@ -35,11 +35,10 @@ public sealed partial class PathfindingSystem
 
     uint[] scratchSearch = [];
     uint[] scratchG = [];
-    uint[] scratchSequence = [];
     uint[] scratchExpanded = [];
     int[] scratchParent = [];
     int[] scratchHeapIndex = [];
-    readonly CompactHeap compactHeap = new();
+    readonly CompactOpenList compactOpen = new();
 
     // The heuristic of every node towards each of the last few end nodes, worked out when a search first needs it
     // (unknown_estimate until then): searches towards one end, the usual case in a battle, share their roots.
@@ -54,6 +53,16 @@ public sealed partial class PathfindingSystem
     int readCompactCount;
     // The estimates the last flat search read (towards its end node).
     uint[] searchEstimates = [];
+
+    /// <summary>A link of the flat copy: the node it leads to, the step's cost and the node's tag as a bit.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct CompactEdge
+    {
+        public int Next;
+        public uint Step;
+        // 1 << tag of the node led to (always walkable): one test against the request's enabled tags.
+        public uint TagBit;
+    }
 
     /// <summary>A node's flag byte changed: the flat copy takes it when the copy is current and holds the node.</summary>
     internal void CompactFlagsChanged(GraphNode node, byte value)
@@ -88,10 +97,7 @@ public sealed partial class PathfindingSystem
             }
         }
 
-        var links = new int[count * LinkDirections.Count];
-        var steps = new uint[count * LinkDirections.Count];
         var positions = new Int3[count];
-        var tagBits = new uint[count];
         var flags = new byte[count];
         var ids = new uint[count];
         var marks = new ulong[count][];
@@ -101,35 +107,40 @@ public sealed partial class PathfindingSystem
             ids[i] = ((uint)node.Graph.Index << 10) | (uint)node.NodeInGridIndex;
             marks[i] = node.Graph.Marks;
             positions[i] = node.Position;
-            tagBits[i] = node.Walkable ? 1u << (int)node.Tag : 0;
             flags[i] = node.Flags;
         }
 
-        // NOTE: a link the search would skip (empty, a missing graph, an index past the graph's nodes) is -1, so
-        // the links kept are met in the same direction order.
+        // NOTE: a link the search would skip (empty, a missing graph, an index past the graph's nodes) is left out, so
+        // the links kept are met in the same direction order. The dearest step is over every link to a node, walkable
+        // or not.
+        var edgeStart = new int[count + 1];
+        var edges = new List<CompactEdge>(count * LinkDirections.Count);
+        compactMaxStep = 0;
         for (int i = 0; i < count; i++)
         {
             var node = nodes[i];
+            edgeStart[i] = edges.Count;
             for (int d = 0; d < LinkDirections.Count; d++)
             {
-                int target = -1;
                 var slot = node.RawSlot(d);
-                if (slot != GraphNode.EmptySlot)
-                {
-                    int g = (int)(slot >> 10);
-                    int n = (int)(slot & 0x3FF);
-                    if ((uint)g < (uint)graphs.Count && graphs[g] is { } graph && (uint)n < (uint)graph.NodeArray.Length)
-                        target = firstOf[g] + n;
-                }
+                if (slot == GraphNode.EmptySlot)
+                    continue;
+                int g = (int)(slot >> 10);
+                int n = (int)(slot & 0x3FF);
+                if ((uint)g >= (uint)graphs.Count || graphs[g] is not { } graph || (uint)n >= (uint)graph.NodeArray.Length)
+                    continue;
 
-                links[i * LinkDirections.Count + d] = target;
-                steps[i * LinkDirections.Count + d] = target < 0 ? 0 : StepCost(positions[i], positions[target]);
+                int target = firstOf[g] + n;
+                uint step = StepCost(positions[i], positions[target]);
+                compactMaxStep = Math.Max(compactMaxStep, step);
+                var to = nodes[target];
+                if (to.Walkable)
+                    edges.Add(new CompactEdge { Next = target, Step = step, TagBit = 1u << (int)to.Tag });
             }
         }
 
-        compactMaxStep = 0;
-        foreach (uint step in steps)
-            compactMaxStep = Math.Max(compactMaxStep, step);
+        edgeStart[count] = edges.Count;
+
         compactSpan = 0;
         if (count > 0)
         {
@@ -161,16 +172,14 @@ public sealed partial class PathfindingSystem
         compactNodes = nodes;
         compactIds = ids;
         compactMarks = marks;
-        compactLinks = links;
-        compactSteps = steps;
+        compactEdgeStart = edgeStart;
+        compactEdges = [.. edges];
         compactPositions = positions;
-        compactTagBits = tagBits;
         compactFlags = flags;
         if (scratchSearch.Length < count)
         {
             scratchSearch = new uint[count];
             scratchG = new uint[count];
-            scratchSequence = new uint[count];
             scratchExpanded = new uint[count];
             scratchParent = new int[count];
             scratchHeapIndex = new int[count];
@@ -215,11 +224,7 @@ public sealed partial class PathfindingSystem
     void SearchCompact(GraphPath request, GraphNode startNode, GraphNode endNode, uint[] costs, (GraphNode, GraphNode, ulong) rememberKey)
     {
         EnsureCompact();
-        var links = compactLinks;
-        var steps = compactSteps;
         var positions = compactPositions;
-        var tagBits = compactTagBits;
-        var flags = compactFlags;
         var search = scratchSearch;
         var gs = scratchG;
         int end = endNode.CompactId;
@@ -227,46 +232,44 @@ public sealed partial class PathfindingSystem
         // unknown_estimate never names a real one.
         var hs = EstimatesTo(end);
         searchEstimates = hs;
-        var sequences = scratchSequence;
         var expandedIn = scratchExpanded;
         var parents = scratchParent;
-        var heapIndex = scratchHeapIndex;
-        var open = compactHeap;
-        ref int readBase = ref MemoryMarshal.GetArrayDataReference(readCompact);
-        int readCount = 0;
+        var open = compactOpen;
         uint enabledTags = (uint)request.EnabledTags;
         uint id = searchId;
         int start = startNode.CompactId;
         var endPosition = positions[end];
         uint order = 0;
-        ref int linkBase = ref MemoryMarshal.GetArrayDataReference(links);
-        ref uint stepBase = ref MemoryMarshal.GetArrayDataReference(steps);
+        // NOTE: every number in the edge table names a node of the copy, the edge starts cover every node and one
+        // past the last, the scratch arrays are at least as long as the copy and a cost table covers every flag byte,
+        // so the reads below skip the bounds checks.
+        ref int edgeStartBase = ref MemoryMarshal.GetArrayDataReference(compactEdgeStart);
+        ref CompactEdge edgeBase = ref MemoryMarshal.GetArrayDataReference(compactEdges);
         ref Int3 positionBase = ref MemoryMarshal.GetArrayDataReference(positions);
-        ref uint tagBase = ref MemoryMarshal.GetArrayDataReference(tagBits);
-        ref byte flagBase = ref MemoryMarshal.GetArrayDataReference(flags);
+        ref byte flagBase = ref MemoryMarshal.GetArrayDataReference(compactFlags);
         ref uint searchBase = ref MemoryMarshal.GetArrayDataReference(search);
+        ref uint expandedBase = ref MemoryMarshal.GetArrayDataReference(expandedIn);
         ref uint gBase = ref MemoryMarshal.GetArrayDataReference(gs);
         ref uint hBase = ref MemoryMarshal.GetArrayDataReference(hs);
-        ref uint sequenceBase = ref MemoryMarshal.GetArrayDataReference(sequences);
         ref int parentBase = ref MemoryMarshal.GetArrayDataReference(parents);
-        ref int heapBase = ref MemoryMarshal.GetArrayDataReference(heapIndex);
+        ref int readBase = ref MemoryMarshal.GetArrayDataReference(readCompact);
+        int readCount = 0;
         // A cost table has an entry for each of the 256 flag bytes.
         ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
 
-        open.Clear();
         search[start] = id;
         parents[start] = -1;
         gs[start] = 0;
         if (hs[start] == unknown_estimate)
             hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[start], endPosition));
-        sequences[start] = order++;
-        open.Push(start, hs[start], hs[start], sequences[start], heapIndex);
+        open.Start(compactNodes.Length, hs[start], scratchHeapIndex);
+        open.Push(start, hs[start], hs[start], order++);
 
         int expanded = 0;
         while (open.Count > 0)
         {
-            int current = open.Pop(heapIndex);
-            expandedIn[current] = id;
+            int current = open.Pop();
+            Unsafe.Add(ref expandedBase, current) = id;
             expanded++;
 
             if (current == end)
@@ -279,28 +282,22 @@ public sealed partial class PathfindingSystem
                 return;
             }
 
-            uint currentG = gs[current];
-            // NOTE: every number in the link table names a node of the copy (or is -1), the scratch arrays are at
-            // least as long as the copy and a cost table covers every flag byte, so the reads below skip the bounds
-            // checks.
-            int first = current * LinkDirections.Count;
-            for (int d = first; d < first + LinkDirections.Count; d++)
+            uint currentG = Unsafe.Add(ref gBase, current);
+            int stop = Unsafe.Add(ref edgeStartBase, current + 1);
+            for (int e = Unsafe.Add(ref edgeStartBase, current); e < stop; e++)
             {
-                int next = Unsafe.Add(ref linkBase, d);
-                if (next < 0 || (Unsafe.Add(ref tagBase, next) & enabledTags) == 0)
-                    continue;
-
+                ref CompactEdge edge = ref Unsafe.Add(ref edgeBase, e);
+                int next = edge.Next;
                 // NOTE: the estimate (the distance to the end rounded down) never exceeds a step's cost (the step's
                 // length rounded up, plus a penalty of 0 or more) plus the estimate after it, so a node is expanded
                 // at its cheapest cost and no later way to it is cheaper: an expanded node is passed over unpriced.
-                ref uint nextSearch = ref Unsafe.Add(ref searchBase, next);
-                bool seen = nextSearch == id;
-                if (seen && Unsafe.Add(ref heapBase, next) < 0)
+                if ((edge.TagBit & enabledTags) == 0 || Unsafe.Add(ref expandedBase, next) == id)
                     continue;
 
-                uint cost = currentG + Unsafe.Add(ref stepBase, d) + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
+                uint cost = currentG + edge.Step + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
+                ref uint nextSearch = ref Unsafe.Add(ref searchBase, next);
                 ref uint nextG = ref Unsafe.Add(ref gBase, next);
-                if (!seen)
+                if (nextSearch != id)
                 {
                     Unsafe.Add(ref readBase, readCount++) = next;
                     nextSearch = id;
@@ -310,16 +307,14 @@ public sealed partial class PathfindingSystem
                     uint h = known;
                     if (h == unknown_estimate)
                         known = h = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(Unsafe.Add(ref positionBase, next), endPosition));
-                    uint pushed = order++;
-                    Unsafe.Add(ref sequenceBase, next) = pushed;
-                    open.Push(next, unchecked(cost + h), h, pushed, heapIndex);
+                    open.Push(next, unchecked(cost + h), h, order++);
                 }
                 else if (cost < nextG)
                 {
+                    uint h = Unsafe.Add(ref hBase, next);
+                    open.Decreased(next, unchecked(nextG + h), unchecked(cost + h));
                     nextG = cost;
                     Unsafe.Add(ref parentBase, next) = current;
-                    uint h = Unsafe.Add(ref hBase, next);
-                    open.Decreased(next, unchecked(cost + h), h, Unsafe.Add(ref sequenceBase, next), heapIndex);
                 }
             }
         }
@@ -393,206 +388,5 @@ public sealed partial class PathfindingSystem
         }
 
         request.TotalLength = length;
-    }
-
-    /// <summary>
-    /// The open list of the flat search: a binary min-heap of node numbers on (f, then h, then push order), the
-    /// order of <see cref="PathHeap"/>. A node's place in it is kept in the search's place array, −1 once popped.
-    /// </summary>
-    /// <remarks>
-    /// While f, h and the push order fit in 24, 20 and 20 bits (every search of a fortress), an entry orders by one
-    /// 64-bit key beside its node number; the first push that does not fit turns the heap to 128-bit keys (f, h,
-    /// push order and node number) for the rest of the search. Both keys order entries alike, so the search is the
-    /// same either way.
-    /// </remarks>
-    sealed class CompactHeap
-    {
-        const int f_bits = 24;
-        const int h_bits = 20;
-        const int order_bits = 20;
-
-        struct Entry
-        {
-            public ulong Key;
-            public int Node;
-        }
-
-        Entry[] items = new Entry[256];
-        // f, h, push order and node number from the highest 32 bits down: one comparison orders two entries, and
-        // no two entries tie, since the push order is never repeated within a search.
-        UInt128[] wideItems = [];
-        bool wide;
-        int count;
-
-        public int Count => count;
-
-        public void Clear()
-        {
-            count = 0;
-            wide = false;
-        }
-
-        static UInt128 WideKeyOf(int node, uint f, uint h, uint sequence) =>
-            new(((ulong)f << 32) | h, ((ulong)sequence << 32) | (uint)node);
-
-        static int NodeOf(UInt128 key) => (int)(uint)key;
-
-        static bool Fits(uint f, uint h, uint sequence) =>
-            (f >> f_bits) == 0 && (h >> h_bits) == 0 && (sequence >> order_bits) == 0;
-
-        static ulong KeyOf(uint f, uint h, uint sequence) =>
-            ((ulong)f << (h_bits + order_bits)) | ((ulong)h << order_bits) | sequence;
-
-        public void Push(int node, uint f, uint h, uint sequence, int[] places)
-        {
-            if (!wide && !Fits(f, h, sequence))
-                Widen();
-            if (wide)
-            {
-                if (count == wideItems.Length)
-                    Array.Resize(ref wideItems, Math.Max(256, wideItems.Length * 2));
-                WideSiftUp(count++, WideKeyOf(node, f, h, sequence), places);
-                return;
-            }
-
-            if (count == items.Length)
-                Array.Resize(ref items, items.Length * 2);
-            SiftUp(count++, new Entry { Key = KeyOf(f, h, sequence), Node = node }, places);
-        }
-
-        public int Pop(int[] places)
-        {
-            int top;
-            if (wide)
-            {
-                var heap = wideItems;
-                top = NodeOf(heap[0]);
-                count--;
-                if (count > 0)
-                    WideSiftDown(heap[count], places);
-            }
-            else
-            {
-                var heap = items;
-                top = heap[0].Node;
-                count--;
-                if (count > 0)
-                    SiftDown(heap[count], places);
-            }
-
-            places[top] = -1;
-            return top;
-        }
-
-        /// <summary>Restores the order after the node's cost went down.</summary>
-        public void Decreased(int node, uint f, uint h, uint sequence, int[] places)
-        {
-            if (!wide && !Fits(f, h, sequence))
-                Widen();
-            if (wide)
-                WideSiftUp(places[node], WideKeyOf(node, f, h, sequence), places);
-            else
-                SiftUp(places[node], new Entry { Key = KeyOf(f, h, sequence), Node = node }, places);
-        }
-
-        // The entries so far in 128-bit keys; their fields are exact, as each fitted its narrow key.
-        void Widen()
-        {
-            if (wideItems.Length < items.Length)
-                wideItems = new UInt128[items.Length];
-            const ulong order_mask = (1UL << order_bits) - 1;
-            const ulong h_mask = (1UL << h_bits) - 1;
-            for (int i = 0; i < count; i++)
-            {
-                ulong key = items[i].Key;
-                wideItems[i] = WideKeyOf(items[i].Node, (uint)(key >> (h_bits + order_bits)), (uint)((key >> order_bits) & h_mask), (uint)(key & order_mask));
-            }
-
-            wide = true;
-        }
-
-        void SiftUp(int i, Entry entry, int[] places)
-        {
-            var heap = items;
-            while (i > 0)
-            {
-                int parent = (i - 1) >> 1;
-                var above = heap[parent];
-                if (entry.Key >= above.Key)
-                    break;
-                heap[i] = above;
-                places[above.Node] = i;
-                i = parent;
-            }
-
-            heap[i] = entry;
-            places[entry.Node] = i;
-        }
-
-        void SiftDown(Entry entry, int[] places)
-        {
-            var heap = items;
-            int n = count;
-            int i = 0;
-            while (true)
-            {
-                int child = 2 * i + 1;
-                if (child >= n)
-                    break;
-                var smaller = heap[child];
-                if (child + 1 < n && heap[child + 1].Key < smaller.Key)
-                    smaller = heap[++child];
-                if (smaller.Key >= entry.Key)
-                    break;
-                heap[i] = smaller;
-                places[smaller.Node] = i;
-                i = child;
-            }
-
-            heap[i] = entry;
-            places[entry.Node] = i;
-        }
-
-        void WideSiftUp(int i, UInt128 entry, int[] places)
-        {
-            var heap = wideItems;
-            while (i > 0)
-            {
-                int parent = (i - 1) >> 1;
-                var above = heap[parent];
-                if (entry >= above)
-                    break;
-                heap[i] = above;
-                places[NodeOf(above)] = i;
-                i = parent;
-            }
-
-            heap[i] = entry;
-            places[NodeOf(entry)] = i;
-        }
-
-        void WideSiftDown(UInt128 entry, int[] places)
-        {
-            var heap = wideItems;
-            int n = count;
-            int i = 0;
-            while (true)
-            {
-                int child = 2 * i + 1;
-                if (child >= n)
-                    break;
-                var smaller = heap[child];
-                if (child + 1 < n && heap[child + 1] < smaller)
-                    smaller = heap[++child];
-                if (smaller >= entry)
-                    break;
-                heap[i] = smaller;
-                places[NodeOf(smaller)] = i;
-                i = child;
-            }
-
-            heap[i] = entry;
-            places[NodeOf(entry)] = i;
-        }
     }
 }
