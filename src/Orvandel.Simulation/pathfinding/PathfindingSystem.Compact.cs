@@ -33,7 +33,6 @@ public sealed partial class PathfindingSystem
     uint[] compactIds = [];
     ulong[][] compactMarks = [];
 
-    uint[] scratchSearch = [];
     uint[] scratchG = [];
     uint[] scratchExpanded = [];
     int[] scratchParent = [];
@@ -176,9 +175,8 @@ public sealed partial class PathfindingSystem
         compactEdges = [.. edges];
         compactPositions = positions;
         compactFlags = flags;
-        if (scratchSearch.Length < count)
+        if (scratchG.Length < count)
         {
-            scratchSearch = new uint[count];
             scratchG = new uint[count];
             scratchExpanded = new uint[count];
             scratchParent = new int[count];
@@ -187,10 +185,11 @@ public sealed partial class PathfindingSystem
         }
         else
         {
-            // Numbers now name other nodes: no old search id may claim them.
-            Array.Clear(scratchSearch);
             Array.Clear(scratchExpanded);
         }
+
+        // Numbers now name other nodes: no old search id may claim them (above, as the expanding search).
+        compactOpen.Forget();
 
         // Numbers and positions may have moved: every estimate is worked out again.
         Array.Fill(estimateEnds, -1);
@@ -221,49 +220,48 @@ public sealed partial class PathfindingSystem
     /// The search of <see cref="Search"/> for a request priced by a flag table under the plain Euclidean heuristic,
     /// over the flat copy of the graphs: the same steps in the same order.
     /// </summary>
+    /// <remarks>
+    /// Besides the answer it leaves, by node number, each reached node's cost in <see cref="scratchG"/> and parent in
+    /// <see cref="scratchParent"/>, the search id in <see cref="scratchExpanded"/> for each expanded node, and the
+    /// nodes it read in <see cref="readCompact"/>, for the marks of the remembered answer.
+    /// </remarks>
     void SearchCompact(GraphPath request, GraphNode startNode, GraphNode endNode, uint[] costs, (GraphNode, GraphNode, ulong) rememberKey)
     {
         EnsureCompact();
-        var positions = compactPositions;
-        var search = scratchSearch;
-        var gs = scratchG;
         int end = endNode.CompactId;
+        int start = startNode.CompactId;
         // An estimate is the node's distance to the end rounded down, below 2^32 for any two positions, so
         // unknown_estimate never names a real one.
         var hs = EstimatesTo(end);
         searchEstimates = hs;
-        var expandedIn = scratchExpanded;
-        var parents = scratchParent;
+        var endPosition = compactPositions[end];
+        if (hs[start] == unknown_estimate)
+            hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(compactPositions[start], endPosition));
         var open = compactOpen;
+        open.Start(compactNodes.Length, hs[start], scratchHeapIndex);
         uint enabledTags = (uint)request.EnabledTags;
         uint id = searchId;
-        int start = startNode.CompactId;
-        var endPosition = positions[end];
         uint order = 0;
+        int readCount = 0;
         // NOTE: every number in the edge table names a node of the copy, the edge starts cover every node and one
         // past the last, the scratch arrays are at least as long as the copy and a cost table covers every flag byte,
         // so the reads below skip the bounds checks.
+        ref CompactNodeState stateBase = ref MemoryMarshal.GetArrayDataReference(open.States);
         ref int edgeStartBase = ref MemoryMarshal.GetArrayDataReference(compactEdgeStart);
         ref CompactEdge edgeBase = ref MemoryMarshal.GetArrayDataReference(compactEdges);
-        ref Int3 positionBase = ref MemoryMarshal.GetArrayDataReference(positions);
         ref byte flagBase = ref MemoryMarshal.GetArrayDataReference(compactFlags);
-        ref uint searchBase = ref MemoryMarshal.GetArrayDataReference(search);
-        ref uint expandedBase = ref MemoryMarshal.GetArrayDataReference(expandedIn);
-        ref uint gBase = ref MemoryMarshal.GetArrayDataReference(gs);
-        ref uint hBase = ref MemoryMarshal.GetArrayDataReference(hs);
-        ref int parentBase = ref MemoryMarshal.GetArrayDataReference(parents);
-        ref int readBase = ref MemoryMarshal.GetArrayDataReference(readCompact);
-        int readCount = 0;
-        // A cost table has an entry for each of the 256 flag bytes.
         ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
+        ref uint gBase = ref MemoryMarshal.GetArrayDataReference(scratchG);
+        ref int parentBase = ref MemoryMarshal.GetArrayDataReference(scratchParent);
+        ref uint expandedBase = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
 
-        search[start] = id;
-        parents[start] = -1;
-        gs[start] = 0;
-        if (hs[start] == unknown_estimate)
-            hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[start], endPosition));
-        open.Start(compactNodes.Length, hs[start], scratchHeapIndex);
-        open.Push(start, hs[start], hs[start], order++);
+        ref var startState = ref Unsafe.Add(ref stateBase, start);
+        startState.Search = id;
+        startState.G = 0;
+        startState.OrderKey = ((ulong)hs[start] << 32) | order++;
+        scratchG[start] = 0;
+        scratchParent[start] = -1;
+        open.Push(ref startState, start, hs[start]);
 
         int expanded = 0;
         while (open.Count > 0)
@@ -282,38 +280,40 @@ public sealed partial class PathfindingSystem
                 return;
             }
 
-            uint currentG = Unsafe.Add(ref gBase, current);
+            // NOTE: the estimate (the distance to the end rounded down) never exceeds a step's cost (the step's length
+            // rounded up, plus a penalty of 0 or more) plus the estimate after it, so a node is expanded at its
+            // cheapest cost and no later way to it is cheaper: an expanded node is passed over unpriced. Its state's
+            // g of 0 makes sure of that, as no cost is below it; its true cost stays in scratchG.
+            ref uint currentG = ref Unsafe.Add(ref stateBase, current).G;
+            uint g = currentG;
+            currentG = 0;
             int stop = Unsafe.Add(ref edgeStartBase, current + 1);
             for (int e = Unsafe.Add(ref edgeStartBase, current); e < stop; e++)
             {
                 ref CompactEdge edge = ref Unsafe.Add(ref edgeBase, e);
-                int next = edge.Next;
-                // NOTE: the estimate (the distance to the end rounded down) never exceeds a step's cost (the step's
-                // length rounded up, plus a penalty of 0 or more) plus the estimate after it, so a node is expanded
-                // at its cheapest cost and no later way to it is cheaper: an expanded node is passed over unpriced.
-                if ((edge.TagBit & enabledTags) == 0 || Unsafe.Add(ref expandedBase, next) == id)
+                if ((edge.TagBit & enabledTags) == 0)
                     continue;
 
-                uint cost = currentG + edge.Step + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
-                ref uint nextSearch = ref Unsafe.Add(ref searchBase, next);
-                ref uint nextG = ref Unsafe.Add(ref gBase, next);
-                if (nextSearch != id)
+                int next = edge.Next;
+                ref var state = ref Unsafe.Add(ref stateBase, next);
+                uint cost = g + edge.Step + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
+                if (state.Search != id)
                 {
-                    Unsafe.Add(ref readBase, readCount++) = next;
-                    nextSearch = id;
+                    Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readCompact), readCount++) = next;
+                    uint h = NewEstimate(hs, next, endPosition);
+                    state.Search = id;
+                    state.G = cost;
+                    state.OrderKey = ((ulong)h << 32) | order++;
+                    Unsafe.Add(ref gBase, next) = cost;
                     Unsafe.Add(ref parentBase, next) = current;
-                    nextG = cost;
-                    ref uint known = ref Unsafe.Add(ref hBase, next);
-                    uint h = known;
-                    if (h == unknown_estimate)
-                        known = h = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(Unsafe.Add(ref positionBase, next), endPosition));
-                    open.Push(next, unchecked(cost + h), h, order++);
+                    open.Push(ref state, next, unchecked(cost + h));
                 }
-                else if (cost < nextG)
+                else if (cost < state.G)
                 {
-                    uint h = Unsafe.Add(ref hBase, next);
-                    open.Decreased(next, unchecked(nextG + h), unchecked(cost + h));
-                    nextG = cost;
+                    uint h = (uint)(state.OrderKey >> 32);
+                    open.Decreased(next, unchecked(state.G + h), unchecked(cost + h));
+                    state.G = cost;
+                    Unsafe.Add(ref gBase, next) = cost;
                     Unsafe.Add(ref parentBase, next) = current;
                 }
             }
@@ -324,6 +324,21 @@ public sealed partial class PathfindingSystem
         sequence = order;
         request.Fail("the search ran out of nodes before reaching the end node");
     }
+
+    /// <summary>Node <paramref name="number"/>'s estimate towards the end of the running search, worked out once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    uint NewEstimate(uint[] hs, int number, Int3 endPosition)
+    {
+        ref uint known = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(hs), number);
+        uint h = known;
+        if (h == unknown_estimate)
+            known = h = WorkOutEstimate(number, endPosition);
+        return h;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    uint WorkOutEstimate(int number, Int3 endPosition) =>
+        (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(compactPositions[number], endPosition));
 
     /// <summary>
     /// The lowest cost node <paramref name="number"/>, which the flat search just run reached (pushed) but did not

@@ -8,81 +8,118 @@ namespace Orvandel.Pathfinding;
 public sealed partial class PathfindingSystem
 {
     /// <summary>
+    /// What the flat search keeps of a node while it runs, in one place: the look-up of a neighbour and the open
+    /// list's work on it read one entry instead of an array each.
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct CompactNodeState
+    {
+        // The search that reached the node; a node with another search's id is not reached yet.
+        public uint Search;
+        // The node's cost so far while it waits; 0 once it is expanded, which no way to it can beat, so a later
+        // way to an expanded node is never taken.
+        public uint G;
+        // h in the high half, push order in the low half: the node's rank among the nodes of its f. Both stay for
+        // the whole search (a cheaper way changes only g).
+        public ulong OrderKey;
+        // The next node of the same bucket of the open list (−1 ends the bucket).
+        public int NextInBucket;
+    }
+
+    /// <summary>
     /// The open list of the flat search: it pops the node of least key (f = g + h, then h, then push order), the
-    /// order of <see cref="PathHeap"/>. Nodes wait in buckets by f; a node's h and push order, which it keeps for the
-    /// whole search, make one 64-bit order key that ranks it within its bucket.
+    /// order of <see cref="PathHeap"/>. Nodes wait in buckets by f; the nodes of the least f wait in a small heap on
+    /// their order keys (h, then push order), which no two nodes share.
     /// </summary>
     /// <remarks>
-    /// <para>The buckets are a ring of <c>bucket_count</c> lists, one for each f from <c>lowest</c> (the f last popped,
-    /// or the start's before the first pop) up: f lands in bucket f mod <c>bucket_count</c>. The search's estimate is
-    /// consistent (an estimate never exceeds a step's cost plus the estimate after it), so a node pushed or made
-    /// cheaper while expanding a node of f = lowest gets an f of at least lowest: the f's popped never fall, and
-    /// every node waiting has an f in [lowest, lowest + bucket_count) while each push stays within that window. The
-    /// first bucket filled at or after lowest's therefore holds exactly the nodes of least f, and of them the least
-    /// order key is the least key of all: the pop is the same as a heap's on the whole key.</para>
+    /// <para>The nodes of f = <c>lowest</c> (the f last popped, or the start's before the first pop) wait in the
+    /// current heap; the others in a ring of <c>bucket_count</c> lists, one for each f above lowest within the
+    /// window, f in bucket f mod <c>bucket_count</c>. The search's estimate is consistent (an estimate never exceeds a
+    /// step's cost plus the estimate after it), so a node pushed or made cheaper while a node of f = lowest is
+    /// expanded gets an f of at least lowest: the f's popped never fall, and every node waiting has an f in
+    /// [lowest, lowest + bucket_count) while each push lands within that window. When the current heap runs dry, the
+    /// first filled bucket after lowest's holds exactly the nodes of least f; they become the current heap. So the
+    /// node popped has the least f, and of those the least order key: the least key of all, as a heap on the whole
+    /// key would pop.</para>
     /// <para>A push outside the window (a step dearer than the window is wide, or a cost or sum that wrapped below
     /// lowest) moves every waiting node into <see cref="CompactHeap"/> with its whole key, recovered exactly from its
-    /// bucket and order key, and the rest of the search runs on the heap: the same least key is popped either way.</para>
-    /// <para>Within a bucket the lists are unordered and a pop scans its bucket for the least order key: the buckets of
-    /// a fortress search hold two or three nodes when popped.</para>
+    /// bucket and order key, and the rest of the search runs on that heap: the same least key is popped either
+    /// way.</para>
     /// </remarks>
     sealed class CompactOpenList
     {
-        const int bucket_bits = 10;
-        const int bucket_count = 1 << bucket_bits;
+        const int bucket_count = 64 * 64;
         const int bucket_mask = bucket_count - 1;
-        const int word_count = bucket_count / 64;
+        // One bit of summary for each word of filled.
+        const int word_count = 64;
 
-        // The first node of each bucket, valid while the bucket's bit in filled is set.
+        // The first node of each bucket, valid while the bucket's bit in filled is set; a bit of summary is set
+        // while its word of filled has a bit set.
         readonly int[] heads = new int[bucket_count];
         readonly ulong[] filled = new ulong[word_count];
-        // By node number: the next node in the same bucket (−1 ends the list), and the node's order key, h in the
-        // high half and push order in the low half.
-        int[] nextInBucket = [];
-        ulong[] orderKeys = [];
+        ulong summary;
+        // The nodes of f = lowest as a binary min-heap on their order keys.
+        (ulong Key, int Node)[] current = new (ulong, int)[64];
+        int currentCount;
         readonly CompactHeap heap = new();
         int[] places = [];
         uint lowest;
-        // bucket_count while the buckets hold the list, 0 once it moved to the heap (every push then takes the
-        // heap's way, by the one window test).
-        uint window;
+        // The largest f above lowest a bucket holds (bucket_count − 1; f at lowest plus bucket_count would share
+        // lowest's bucket) while the buckets hold the list; 0 once the list moved to the heap, so that every push
+        // then takes the heap's way by the one window test.
+        uint reach;
         int count;
 
+        /// <summary>The state of each node by number; <see cref="Start"/> makes it long enough.</summary>
+        public CompactNodeState[] States = [];
+
         public int Count => count;
+
+        /// <summary>Forgets every node's search: node numbers are about to name other nodes.</summary>
+        public void Forget() => Array.Clear(States);
 
         /// <summary>Empties the list for a search over <paramref name="nodes"/> nodes whose start has f <paramref name="startF"/>.</summary>
         /// <param name="heapPlaces">The heap's place of each node, should the list move to the heap.</param>
         public void Start(int nodes, uint startF, int[] heapPlaces)
         {
-            if (nextInBucket.Length < nodes)
-            {
-                nextInBucket = new int[nodes];
-                orderKeys = new ulong[nodes];
-            }
-
-            Array.Clear(filled);
+            if (States.Length < nodes)
+                States = new CompactNodeState[nodes];
+            for (; summary != 0; summary &= summary - 1)
+                filled[BitOperations.TrailingZeroCount(summary)] = 0;
+            currentCount = 0;
             heap.Clear();
             places = heapPlaces;
             lowest = startF;
-            window = bucket_count;
+            reach = bucket_count - 1;
             count = 0;
         }
 
-        /// <summary>Pushes <paramref name="node"/>, not in the list, with key (f, h, push order).</summary>
-        /// <remarks>The node's number is below the count given to <see cref="Start"/>.</remarks>
+        /// <summary>Pushes <paramref name="node"/>, not in the list, with f <paramref name="f"/> and its order key already set.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Push(int node, uint f, uint h, uint order)
+        public void Push(ref CompactNodeState state, int node, uint f)
         {
-            ulong key = ((ulong)h << 32) | order;
-            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(orderKeys), node) = key;
             count++;
-            if (unchecked(f - lowest) >= window)
+            uint offset = unchecked(f - lowest);
+            if (offset - 1 < reach)
             {
-                PushOutsideWindow(node, f, key);
-                return;
+                int bucket = (int)(f & bucket_mask);
+                int w = bucket >> 6;
+                ref ulong word = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(filled), w);
+                ref int head = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heads), bucket);
+                ulong bit = 1UL << bucket;
+                state.NextInBucket = (word & bit) != 0 ? head : -1;
+                head = node;
+                word |= bit;
+                summary |= 1UL << w;
             }
-
-            Link(node, (int)(f & bucket_mask));
+            else if (offset == 0 && reach != 0)
+            {
+                PushCurrent(state.OrderKey, node);
+            }
+            else
+            {
+                PushOutsideWindow(node, f);
+            }
         }
 
         /// <summary>Pops the node of least key.</summary>
@@ -90,108 +127,147 @@ public sealed partial class PathfindingSystem
         public int Pop()
         {
             count--;
-            if (window == 0)
-                return heap.Pop(places);
-
-            int bucket = NextFilled();
-            lowest += (uint)((bucket - (int)(lowest & bucket_mask)) & bucket_mask);
-
-            // The least order key of the bucket, and the node before it in the list.
-            ref int nextBase = ref MemoryMarshal.GetArrayDataReference(nextInBucket);
-            ref ulong keyBase = ref MemoryMarshal.GetArrayDataReference(orderKeys);
-            int best = heads[bucket];
-            ulong bestKey = Unsafe.Add(ref keyBase, best);
-            int beforeBest = -1;
-            for (int previous = best, n = Unsafe.Add(ref nextBase, best); n >= 0; previous = n, n = Unsafe.Add(ref nextBase, n))
+            if (currentCount == 0)
             {
-                ulong key = Unsafe.Add(ref keyBase, n);
-                if (key < bestKey)
-                {
-                    bestKey = key;
-                    best = n;
-                    beforeBest = previous;
-                }
+                if (reach == 0)
+                    return heap.Pop(places);
+                TakeNextBucket();
             }
 
-            Unlink(bucket, best, beforeBest);
-            return best;
+            return PopCurrent();
         }
 
         /// <summary>
         /// Moves <paramref name="node"/>, waiting with f <paramref name="oldF"/>, to f <paramref name="f"/> (lower);
-        /// its h and push order stay.
+        /// its order key stays.
         /// </summary>
         public void Decreased(int node, uint oldF, uint f)
         {
-            ulong key = orderKeys[node];
-            if (window == 0)
+            ref var state = ref States[node];
+            if (reach != 0 && oldF == lowest)
             {
-                heap.Decreased(node, f, (uint)(key >> 32), (uint)key, places);
+                // Only a cost that wrapped lowers a node of the least f (below lowest): the heap takes over.
+                MoveToHeap();
+            }
+
+            if (reach == 0)
+            {
+                heap.Decreased(node, f, (uint)(state.OrderKey >> 32), (uint)state.OrderKey, places);
                 return;
             }
 
             int bucket = (int)(oldF & bucket_mask);
             int beforeNode = -1;
-            for (int n = heads[bucket]; n != node; n = nextInBucket[n])
+            for (int n = heads[bucket]; n != node; n = States[n].NextInBucket)
                 beforeNode = n;
-            Unlink(bucket, node, beforeNode);
-            count--;
-            Push(node, f, (uint)(key >> 32), (uint)key);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        void Link(int node, int bucket)
-        {
-            ref ulong word = ref filled[bucket >> 6];
-            ulong bit = 1UL << bucket;
-            ref int head = ref heads[bucket];
-            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nextInBucket), node) = (word & bit) != 0 ? head : -1;
-            head = node;
-            word |= bit;
-        }
-
-        void Unlink(int bucket, int node, int beforeNode)
-        {
-            int after = nextInBucket[node];
             if (beforeNode >= 0)
             {
-                nextInBucket[beforeNode] = after;
-                return;
+                States[beforeNode].NextInBucket = state.NextInBucket;
+            }
+            else
+            {
+                heads[bucket] = state.NextInBucket;
+                if (state.NextInBucket < 0)
+                    ClearBucket(bucket);
             }
 
-            heads[bucket] = after;
-            if (after < 0)
-                filled[bucket >> 6] &= ~(1UL << bucket);
+            count--;
+            Push(ref state, node, f);
         }
 
-        // The first filled bucket at or after lowest's, going round the ring; the list is not empty.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        int NextFilled()
+        void ClearBucket(int bucket)
+        {
+            int w = bucket >> 6;
+            if ((filled[w] &= ~(1UL << bucket)) == 0)
+                summary &= ~(1UL << w);
+        }
+
+        // The current heap is empty and the list is not: the first filled bucket after lowest's becomes it.
+        void TakeNextBucket()
         {
             int from = (int)(lowest & bucket_mask);
             int w = from >> 6;
             ulong word = filled[w] & (~0UL << from);
-            // NOTE: the bits below lowest's in its own word are the far end of the window, met again once round.
-            while (word == 0)
+            if (word == 0)
             {
-                w = (w + 1) & (word_count - 1);
+                // The next word with a bucket filled, going round the ring: the bits of lowest's own word below
+                // lowest's are the far end of the window, met again once round.
+                ulong rest = BitOperations.RotateRight(summary & ~(1UL << w), w);
+                if (rest != 0)
+                    w = (w + BitOperations.TrailingZeroCount(rest)) & (word_count - 1);
                 word = filled[w];
             }
 
-            return (w << 6) | BitOperations.TrailingZeroCount(word);
+            int bucket = (w << 6) | BitOperations.TrailingZeroCount(word);
+            lowest += (uint)((bucket - from) & bucket_mask);
+            for (int n = heads[bucket]; n >= 0; n = States[n].NextInBucket)
+                PushCurrent(States[n].OrderKey, n);
+            ClearBucket(bucket);
+        }
+
+        void PushCurrent(ulong key, int node)
+        {
+            if (currentCount == current.Length)
+                Array.Resize(ref current, current.Length * 2);
+            ref var items = ref MemoryMarshal.GetArrayDataReference(current);
+            int i = currentCount++;
+            while (i > 0)
+            {
+                int parent = (i - 1) >> 1;
+                var above = Unsafe.Add(ref items, parent);
+                if (key >= above.Key)
+                    break;
+                Unsafe.Add(ref items, i) = above;
+                i = parent;
+            }
+
+            Unsafe.Add(ref items, i) = (key, node);
+        }
+
+        int PopCurrent()
+        {
+            ref var items = ref MemoryMarshal.GetArrayDataReference(current);
+            int top = items.Node;
+            int n = --currentCount;
+            if (n > 0)
+            {
+                var last = Unsafe.Add(ref items, n);
+                int i = 0;
+                while (true)
+                {
+                    int child = 2 * i + 1;
+                    if (child >= n)
+                        break;
+                    var smaller = Unsafe.Add(ref items, child);
+                    if (child + 1 < n && Unsafe.Add(ref items, child + 1).Key < smaller.Key)
+                        smaller = Unsafe.Add(ref items, ++child);
+                    if (smaller.Key >= last.Key)
+                        break;
+                    Unsafe.Add(ref items, i) = smaller;
+                    i = child;
+                }
+
+                Unsafe.Add(ref items, i) = last;
+            }
+
+            return top;
         }
 
         [MethodImpl(MethodImplOptions.NoInlining)]
-        void PushOutsideWindow(int node, uint f, ulong key)
+        void PushOutsideWindow(int node, uint f)
         {
-            if (window != 0)
+            if (reach != 0)
                 MoveToHeap();
+            ulong key = States[node].OrderKey;
             heap.Push(node, f, (uint)(key >> 32), (uint)key, places);
         }
 
         // Every waiting node into the heap with its whole key: its f from its bucket's place in the window.
         void MoveToHeap()
         {
+            for (int i = 0; i < currentCount; i++)
+                heap.Push(current[i].Node, lowest, (uint)(current[i].Key >> 32), (uint)current[i].Key, places);
+            currentCount = 0;
             int from = (int)(lowest & bucket_mask);
             for (int w = 0; w < word_count; w++)
             {
@@ -199,14 +275,15 @@ public sealed partial class PathfindingSystem
                 {
                     int bucket = (w << 6) | BitOperations.TrailingZeroCount(word);
                     uint f = lowest + (uint)((bucket - from) & bucket_mask);
-                    for (int n = heads[bucket]; n >= 0; n = nextInBucket[n])
-                        heap.Push(n, f, (uint)(orderKeys[n] >> 32), (uint)orderKeys[n], places);
+                    for (int n = heads[bucket]; n >= 0; n = States[n].NextInBucket)
+                        heap.Push(n, f, (uint)(States[n].OrderKey >> 32), (uint)States[n].OrderKey, places);
                 }
 
                 filled[w] = 0;
             }
 
-            window = 0;
+            summary = 0;
+            reach = 0;
         }
     }
 
