@@ -12,7 +12,7 @@ public sealed partial class PathfindingSystem
     /// list's work on it read one entry instead of an array each.
     /// </summary>
     [StructLayout(LayoutKind.Sequential)]
-    struct CompactNodeState
+    internal struct CompactNodeState
     {
         // The search that reached the node; a node with another search's id is not reached yet.
         public uint Search;
@@ -46,7 +46,7 @@ public sealed partial class PathfindingSystem
     /// bucket and order key, and the rest of the search runs on that heap: the same least key is popped either
     /// way.</para>
     /// </remarks>
-    sealed class CompactOpenList
+    internal sealed class CompactOpenList
     {
         const int bucket_count = 64 * 64;
         const int bucket_mask = bucket_count - 1;
