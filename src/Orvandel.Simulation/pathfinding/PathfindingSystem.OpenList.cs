@@ -127,14 +127,11 @@ public sealed partial class PathfindingSystem
         public int Pop()
         {
             count--;
-            if (currentCount == 0)
-            {
-                if (reach == 0)
-                    return heap.Pop(places);
-                TakeNextBucket();
-            }
-
-            return PopCurrent();
+            if (currentCount != 0)
+                return PopCurrent();
+            if (reach == 0)
+                return heap.Pop(places);
+            return PopNextBucket();
         }
 
         /// <summary>
@@ -182,12 +179,14 @@ public sealed partial class PathfindingSystem
                 summary &= ~(1UL << w);
         }
 
-        // The current heap is empty and the list is not: the first filled bucket after lowest's becomes it.
-        void TakeNextBucket()
+        // The current heap is empty and the list is not: the first filled bucket after lowest's becomes it, and its
+        // least order key is popped (at once when the bucket holds one node, the usual case).
+        int PopNextBucket()
         {
+            ref ulong words = ref MemoryMarshal.GetArrayDataReference(filled);
             int from = (int)(lowest & bucket_mask);
             int w = from >> 6;
-            ulong word = filled[w] & (~0UL << from);
+            ulong word = Unsafe.Add(ref words, w) & (~0UL << from);
             if (word == 0)
             {
                 // The next word with a bucket filled, going round the ring: the bits of lowest's own word below
@@ -195,14 +194,25 @@ public sealed partial class PathfindingSystem
                 ulong rest = BitOperations.RotateRight(summary & ~(1UL << w), w);
                 if (rest != 0)
                     w = (w + BitOperations.TrailingZeroCount(rest)) & (word_count - 1);
-                word = filled[w];
+                word = Unsafe.Add(ref words, w);
             }
 
             int bucket = (w << 6) | BitOperations.TrailingZeroCount(word);
             lowest += (uint)((bucket - from) & bucket_mask);
-            for (int n = heads[bucket]; n >= 0; n = States[n].NextInBucket)
-                PushCurrent(States[n].OrderKey, n);
-            ClearBucket(bucket);
+            ref ulong bucketWord = ref Unsafe.Add(ref words, w);
+            if ((bucketWord &= ~(1UL << bucket)) == 0)
+                summary &= ~(1UL << w);
+
+            ref CompactNodeState states = ref MemoryMarshal.GetArrayDataReference(States);
+            int first = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heads), bucket);
+            int n = Unsafe.Add(ref states, first).NextInBucket;
+            if (n < 0)
+                return first;
+
+            PushCurrent(Unsafe.Add(ref states, first).OrderKey, first);
+            for (; n >= 0; n = Unsafe.Add(ref states, n).NextInBucket)
+                PushCurrent(Unsafe.Add(ref states, n).OrderKey, n);
+            return PopCurrent();
         }
 
         void PushCurrent(ulong key, int node)
