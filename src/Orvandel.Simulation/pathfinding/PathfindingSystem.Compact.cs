@@ -53,14 +53,12 @@ public sealed partial class PathfindingSystem
     // The estimates the last flat search read (towards its end node).
     uint[] searchEstimates = [];
 
-    /// <summary>A link of the flat copy: the node it leads to, the step's cost and the node's tag as a bit.</summary>
+    /// <summary>A link of the flat copy: the node it leads to and the step's cost.</summary>
     [StructLayout(LayoutKind.Sequential)]
     struct CompactEdge
     {
         public int Next;
         public uint Step;
-        // 1 << tag of the node led to (always walkable): one test against the request's enabled tags.
-        public uint TagBit;
     }
 
     /// <summary>A node's flag byte changed: the flat copy takes it when the copy is current and holds the node.</summary>
@@ -132,9 +130,8 @@ public sealed partial class PathfindingSystem
                 int target = firstOf[g] + n;
                 uint step = StepCost(positions[i], positions[target]);
                 compactMaxStep = Math.Max(compactMaxStep, step);
-                var to = nodes[target];
-                if (to.Walkable)
-                    edges.Add(new CompactEdge { Next = target, Step = step, TagBit = 1u << (int)to.Tag });
+                if (nodes[target].Walkable)
+                    edges.Add(new CompactEdge { Next = target, Step = step });
             }
         }
 
@@ -189,7 +186,9 @@ public sealed partial class PathfindingSystem
         }
 
         // Numbers now name other nodes: no old search id may claim them (above, as the expanding search).
-        compactOpen.Forget();
+        var states = compactOpen.Forget(count);
+        for (int i = 0; i < count; i++)
+            states[i].TagBit = nodes[i].Walkable ? 1u << (int)nodes[i].Tag : 0;
 
         // Numbers and positions may have moved: every estimate is worked out again.
         Array.Fill(estimateEnds, -1);
@@ -238,7 +237,7 @@ public sealed partial class PathfindingSystem
         if (hs[start] == unknown_estimate)
             hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(compactPositions[start], endPosition));
         var open = compactOpen;
-        open.Start(compactNodes.Length, hs[start], scratchHeapIndex);
+        open.Start(hs[start], scratchHeapIndex);
         uint enabledTags = (uint)request.EnabledTags;
         uint id = searchId;
         uint order = 0;
@@ -291,11 +290,11 @@ public sealed partial class PathfindingSystem
             for (int e = Unsafe.Add(ref edgeStartBase, current); e < stop; e++)
             {
                 ref CompactEdge edge = ref Unsafe.Add(ref edgeBase, e);
-                if ((edge.TagBit & enabledTags) == 0)
-                    continue;
-
                 int next = edge.Next;
                 ref var state = ref Unsafe.Add(ref stateBase, next);
+                if ((state.TagBit & enabledTags) == 0)
+                    continue;
+
                 uint cost = g + edge.Step + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
                 if (state.Search != id)
                 {

@@ -24,6 +24,9 @@ public sealed partial class PathfindingSystem
         public ulong OrderKey;
         // The next node of the same bucket of the open list (−1 ends the bucket).
         public int NextInBucket;
+        // Not of a search but of the flat copy, set when it is built: 1 << tag (a walkable node is the only kind a
+        // link leads to), tested against a request's enabled tags beside the reads above.
+        public uint TagBit;
     }
 
     /// <summary>
@@ -70,20 +73,28 @@ public sealed partial class PathfindingSystem
         uint reach;
         int count;
 
-        /// <summary>The state of each node by number; <see cref="Start"/> makes it long enough.</summary>
+        /// <summary>The state of each node by number, as long as the flat copy.</summary>
         public CompactNodeState[] States = [];
 
         public int Count => count;
 
-        /// <summary>Forgets every node's search: node numbers are about to name other nodes.</summary>
-        public void Forget() => Array.Clear(States);
-
-        /// <summary>Empties the list for a search over <paramref name="nodes"/> nodes whose start has f <paramref name="startF"/>.</summary>
-        /// <param name="heapPlaces">The heap's place of each node, should the list move to the heap.</param>
-        public void Start(int nodes, uint startF, int[] heapPlaces)
+        /// <summary>
+        /// Forgets every node's search, as node numbers are about to name other nodes, and gives a state to each of
+        /// <paramref name="nodes"/> nodes.
+        /// </summary>
+        public CompactNodeState[] Forget(int nodes)
         {
             if (States.Length < nodes)
                 States = new CompactNodeState[nodes];
+            else
+                Array.Clear(States);
+            return States;
+        }
+
+        /// <summary>Empties the list for a search whose start has f <paramref name="startF"/>.</summary>
+        /// <param name="heapPlaces">The heap's place of each node, should the list move to the heap.</param>
+        public void Start(uint startF, int[] heapPlaces)
+        {
             for (; summary != 0; summary &= summary - 1)
                 filled[BitOperations.TrailingZeroCount(summary)] = 0;
             currentCount = 0;

@@ -33,6 +33,7 @@ public class FlatOpenListTests
         var random = new Random(seed);
         var open = new PathfindingSystem.CompactOpenList();
         var places = new int[nodes];
+        open.Forget(nodes);
         for (int run = 0; run < 20; run++)
         {
             var reference = new SortedSet<(uint F, uint H, uint Order, int Node)>();
@@ -59,7 +60,7 @@ public class FlatOpenListTests
                 order++;
             }
 
-            open.Start(nodes, lowest, places);
+            open.Start(lowest, places);
             Push(random.Next(nodes), lowest);
             int steps = 0;
             while (reference.Count > 0)
