@@ -24,8 +24,8 @@ public sealed partial class PathfindingSystem
         public ulong OrderKey;
         // The next node of the same bucket of the open list (−1 ends the bucket).
         public int NextInBucket;
-        // Not of a search but of the flat copy, set when it is built: 1 << tag (a walkable node is the only kind a
-        // link leads to), tested against a request's enabled tags beside the reads above.
+        // Not of a search but of the flat copy, set when it is built: 1 << tag for a walkable node (the only kind a
+        // link of the copy leads to), 0 for another, tested against a request's enabled tags beside the reads above.
         public uint TagBit;
     }
 
@@ -110,6 +110,8 @@ public sealed partial class PathfindingSystem
         public void Push(ref CompactNodeState state, int node, uint f)
         {
             count++;
+            // Above lowest and within the window: a bucket. At lowest: the current heap. Anything else (or any push
+            // once the heap took over, reach being 0) goes to the heap.
             uint offset = unchecked(f - lowest);
             if (offset - 1 < reach)
             {
