@@ -19,11 +19,11 @@ public sealed partial class PathfindingSystem
     /// </remarks>
     GraphNode[] compactNodes = [];
     long compactVersion = -1;
-    int[] compactLinks = [];
-    uint[] compactSteps = [];
+    // The links of node i a search may take are compactEdges[compactEdgeStart[i] .. compactEdgeStart[i + 1]), in
+    // link direction order: links to no node or to an unwalkable one, which no request may take, are left out.
+    int[] compactEdgeStart = [];
+    CompactEdge[] compactEdges = [];
     Int3[] compactPositions = [];
-    // 1 << tag for a walkable node, 0 for an unwalkable one: one test against the request's enabled tags.
-    uint[] compactTagBits = [];
     byte[] compactFlags = [];
     // The dearest step of a link, and the sum of the copy's extents along x, y and z (no two nodes are further apart).
     uint compactMaxStep;
@@ -34,13 +34,11 @@ public sealed partial class PathfindingSystem
     ulong[] readMarks = [];
     int readSetWords;
 
-    uint[] scratchSearch = [];
     uint[] scratchG = [];
-    uint[] scratchSequence = [];
     uint[] scratchExpanded = [];
     int[] scratchParent = [];
     int[] scratchHeapIndex = [];
-    readonly CompactHeap compactHeap = new();
+    readonly CompactOpenList compactOpen = new();
 
     // The heuristic of every node towards each of the last few end nodes, worked out when a search first needs it
     // (unknown_estimate until then): searches towards one end, the usual case in a battle, share their roots.
@@ -55,6 +53,14 @@ public sealed partial class PathfindingSystem
     int readCompactCount;
     // The estimates the last flat search read (towards its end node).
     uint[] searchEstimates = [];
+
+    /// <summary>A link of the flat copy: the node it leads to and the step's cost.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct CompactEdge
+    {
+        public int Next;
+        public uint Step;
+    }
 
     /// <summary>
     /// A node's flag byte changed: the flat copy takes it when the copy is current and holds the node, and the
@@ -134,44 +140,45 @@ public sealed partial class PathfindingSystem
             }
         }
 
-        var links = new int[count * LinkDirections.Count];
-        var steps = new uint[count * LinkDirections.Count];
         var positions = new Int3[count];
-        var tagBits = new uint[count];
         var flags = new byte[count];
         for (int i = 0; i < count; i++)
         {
             var node = nodes[i];
             positions[i] = node.Position;
-            tagBits[i] = node.Walkable ? 1u << (int)node.Tag : 0;
             flags[i] = node.Flags;
         }
 
-        // NOTE: a link the search would skip (empty, a missing graph, an index past the graph's nodes) is -1, so
-        // the links kept are met in the same direction order.
+        // NOTE: a link the search would skip (empty, a missing graph, an index past the graph's nodes) is left out, so
+        // the links kept are met in the same direction order. The dearest step is over every link to a node, walkable
+        // or not.
+        var edgeStart = new int[count + 1];
+        var edges = new List<CompactEdge>(count * LinkDirections.Count);
+        compactMaxStep = 0;
         for (int i = 0; i < count; i++)
         {
             var node = nodes[i];
+            edgeStart[i] = edges.Count;
             for (int d = 0; d < LinkDirections.Count; d++)
             {
-                int target = -1;
                 var slot = node.RawSlot(d);
-                if (slot != GraphNode.EmptySlot)
-                {
-                    int g = (int)(slot >> 10);
-                    int n = (int)(slot & 0x3FF);
-                    if ((uint)g < (uint)graphs.Count && graphs[g] is { } graph && (uint)n < (uint)graph.NodeArray.Length)
-                        target = firstOf[g] + n;
-                }
+                if (slot == GraphNode.EmptySlot)
+                    continue;
+                int g = (int)(slot >> 10);
+                int n = (int)(slot & 0x3FF);
+                if ((uint)g >= (uint)graphs.Count || graphs[g] is not { } graph || (uint)n >= (uint)graph.NodeArray.Length)
+                    continue;
 
-                links[i * LinkDirections.Count + d] = target;
-                steps[i * LinkDirections.Count + d] = target < 0 ? 0 : StepCost(positions[i], positions[target]);
+                int target = firstOf[g] + n;
+                uint step = StepCost(positions[i], positions[target]);
+                compactMaxStep = Math.Max(compactMaxStep, step);
+                if (nodes[target].Walkable)
+                    edges.Add(new CompactEdge { Next = target, Step = step });
             }
         }
 
-        compactMaxStep = 0;
-        foreach (uint step in steps)
-            compactMaxStep = Math.Max(compactMaxStep, step);
+        edgeStart[count] = edges.Count;
+
         compactSpan = 0;
         if (count > 0)
         {
@@ -192,16 +199,13 @@ public sealed partial class PathfindingSystem
 
         ClearReadMarks(count);
         compactNodes = nodes;
-        compactLinks = links;
-        compactSteps = steps;
+        compactEdgeStart = edgeStart;
+        compactEdges = [.. edges];
         compactPositions = positions;
-        compactTagBits = tagBits;
         compactFlags = flags;
-        if (scratchSearch.Length < count)
+        if (scratchG.Length < count)
         {
-            scratchSearch = new uint[count];
             scratchG = new uint[count];
-            scratchSequence = new uint[count];
             scratchExpanded = new uint[count];
             scratchParent = new int[count];
             scratchHeapIndex = new int[count];
@@ -209,10 +213,13 @@ public sealed partial class PathfindingSystem
         }
         else
         {
-            // Numbers now name other nodes: no old search id may claim them.
-            Array.Clear(scratchSearch);
             Array.Clear(scratchExpanded);
         }
+
+        // Numbers now name other nodes: no old search id may claim them (above, as the expanding search).
+        var states = compactOpen.Forget(count);
+        for (int i = 0; i < count; i++)
+            states[i].TagBit = nodes[i].Walkable ? 1u << (int)nodes[i].Tag : 0;
 
         // Numbers and positions may have moved: every estimate is worked out again.
         Array.Fill(estimateEnds, -1);
@@ -244,9 +251,12 @@ public sealed partial class PathfindingSystem
     /// over the flat copy of the graphs: the same steps in the same order.
     /// </summary>
     /// <remarks>
-    /// With <paramref name="resume"/>, the log of an earlier search of the same request, the search takes up the
-    /// state that search had after its first <paramref name="resumeSteps"/> expansions (<see cref="ResumePoint"/> says when
-    /// that is this search's state) and goes on from there. The search logs what it does in <see cref="runningLog"/>.
+    /// Besides the answer it leaves, by node number, each reached node's cost in <see cref="scratchG"/> and parent in
+    /// <see cref="scratchParent"/>, the search id in <see cref="scratchExpanded"/> for each expanded node, and the
+    /// nodes it read in <see cref="readCompact"/>, for the marks of the remembered answer; and it logs what it does in
+    /// <see cref="runningLog"/>. With <paramref name="resume"/>, the log of an earlier search of the same request, it
+    /// takes up the state that search had after its first <paramref name="resumeSteps"/> expansions
+    /// (<see cref="ResumePoint"/> says when that is this search's state) and goes on from there.
     /// </remarks>
     void SearchCompact(GraphPath request, GraphNode startNode, GraphNode endNode, uint[] costs, (GraphNode, GraphNode, ulong) rememberKey, SearchLog? resume, int resumeSteps)
     {
@@ -258,51 +268,39 @@ public sealed partial class PathfindingSystem
         var logged = log.Reads;
         var decreaseLog = log.Decreases;
         int decreases = 0;
-        var links = compactLinks;
-        var steps = compactSteps;
-        var positions = compactPositions;
-        var tagBits = compactTagBits;
-        var flags = compactFlags;
-        var search = scratchSearch;
-        var gs = scratchG;
         int end = endNode.CompactId;
+        int start = startNode.CompactId;
         // An estimate is the node's distance to the end rounded down, below 2^32 for any two positions, so
         // unknown_estimate never names a real one.
         var hs = EstimatesTo(end);
         searchEstimates = hs;
-        var sequences = scratchSequence;
-        var expandedIn = scratchExpanded;
-        var parents = scratchParent;
-        var heapIndex = scratchHeapIndex;
-        var open = compactHeap;
-        ref int readBase = ref MemoryMarshal.GetArrayDataReference(readCompact);
-        int readCount = 0;
+        var endPosition = compactPositions[end];
+        if (hs[start] == unknown_estimate)
+            hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(compactPositions[start], endPosition));
+        var open = compactOpen;
+        open.Start(hs[start], scratchHeapIndex);
         uint enabledTags = (uint)request.EnabledTags;
         uint id = searchId;
-        int start = startNode.CompactId;
-        var endPosition = positions[end];
         uint order = 0;
-        ref int linkBase = ref MemoryMarshal.GetArrayDataReference(links);
-        ref uint stepBase = ref MemoryMarshal.GetArrayDataReference(steps);
-        ref Int3 positionBase = ref MemoryMarshal.GetArrayDataReference(positions);
-        ref uint tagBase = ref MemoryMarshal.GetArrayDataReference(tagBits);
-        ref byte flagBase = ref MemoryMarshal.GetArrayDataReference(flags);
-        ref uint searchBase = ref MemoryMarshal.GetArrayDataReference(search);
-        ref uint gBase = ref MemoryMarshal.GetArrayDataReference(gs);
-        ref uint hBase = ref MemoryMarshal.GetArrayDataReference(hs);
-        ref uint sequenceBase = ref MemoryMarshal.GetArrayDataReference(sequences);
-        ref int parentBase = ref MemoryMarshal.GetArrayDataReference(parents);
-        ref int heapBase = ref MemoryMarshal.GetArrayDataReference(heapIndex);
-        // A cost table has an entry for each of the 256 flag bytes.
+        int readCount = 0;
+        // NOTE: every number in the edge table names a node of the copy, the edge starts cover every node and one
+        // past the last, the scratch arrays are at least as long as the copy and a cost table covers every flag byte,
+        // so the reads below skip the bounds checks.
+        ref CompactNodeState stateBase = ref MemoryMarshal.GetArrayDataReference(open.States);
+        ref int edgeStartBase = ref MemoryMarshal.GetArrayDataReference(compactEdgeStart);
+        ref CompactEdge edgeBase = ref MemoryMarshal.GetArrayDataReference(compactEdges);
+        ref byte flagBase = ref MemoryMarshal.GetArrayDataReference(compactFlags);
         ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
+        ref uint gBase = ref MemoryMarshal.GetArrayDataReference(scratchG);
+        ref int parentBase = ref MemoryMarshal.GetArrayDataReference(scratchParent);
+        ref uint expandedBase = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
 
-        open.Clear();
-        search[start] = id;
-        parents[start] = -1;
-        gs[start] = 0;
-        if (hs[start] == unknown_estimate)
-            hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[start], endPosition));
-        sequences[start] = order++;
+        ref var startState = ref Unsafe.Add(ref stateBase, start);
+        startState.Search = id;
+        startState.G = 0;
+        startState.OrderKey = ((ulong)hs[start] << 32) | order++;
+        scratchG[start] = 0;
+        scratchParent[start] = -1;
         int expanded = 0;
         if (resume != null && Restore(resume, resumeSteps, start, id, endPosition))
         {
@@ -313,13 +311,13 @@ public sealed partial class PathfindingSystem
         }
         else
         {
-            open.Push(start, hs[start], hs[start], sequences[start], heapIndex);
+            open.Push(ref startState, start, hs[start]);
         }
 
         while (open.Count > 0)
         {
-            int current = open.Pop(heapIndex);
-            expandedIn[current] = id;
+            int current = open.Pop();
+            Unsafe.Add(ref expandedBase, current) = id;
             expansions[expanded] = current;
             expanded++;
 
@@ -334,50 +332,44 @@ public sealed partial class PathfindingSystem
                 return;
             }
 
-            uint currentG = gs[current];
-            // NOTE: every number in the link table names a node of the copy (or is -1), the scratch arrays are at
-            // least as long as the copy and a cost table covers every flag byte, so the reads below skip the bounds
-            // checks.
-            int first = current * LinkDirections.Count;
-            for (int d = first; d < first + LinkDirections.Count; d++)
+            // NOTE: the estimate (the distance to the end rounded down) never exceeds a step's cost (the step's length
+            // rounded up, plus a penalty of 0 or more) plus the estimate after it, so a node is expanded at its
+            // cheapest cost and no later way to it is cheaper: an expanded node is passed over unpriced. Its state's
+            // g of 0 makes sure of that, as no cost is below it; its true cost stays in scratchG.
+            ref uint currentG = ref Unsafe.Add(ref stateBase, current).G;
+            uint g = currentG;
+            currentG = 0;
+            int stop = Unsafe.Add(ref edgeStartBase, current + 1);
+            for (int e = Unsafe.Add(ref edgeStartBase, current); e < stop; e++)
             {
-                int next = Unsafe.Add(ref linkBase, d);
-                if (next < 0 || (Unsafe.Add(ref tagBase, next) & enabledTags) == 0)
-                    continue;
-
-                // NOTE: the estimate (the distance to the end rounded down) never exceeds a step's cost (the step's
-                // length rounded up, plus a penalty of 0 or more) plus the estimate after it, so a node is expanded
-                // at its cheapest cost and no later way to it is cheaper: an expanded node is passed over unpriced.
-                ref uint nextSearch = ref Unsafe.Add(ref searchBase, next);
-                bool seen = nextSearch == id;
-                if (seen && Unsafe.Add(ref heapBase, next) < 0)
+                ref CompactEdge edge = ref Unsafe.Add(ref edgeBase, e);
+                int next = edge.Next;
+                ref var state = ref Unsafe.Add(ref stateBase, next);
+                if ((state.TagBit & enabledTags) == 0)
                     continue;
 
                 uint nodeCost = Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
-                uint cost = currentG + Unsafe.Add(ref stepBase, d) + nodeCost;
-                ref uint nextG = ref Unsafe.Add(ref gBase, next);
-                if (!seen)
+                uint cost = g + edge.Step + nodeCost;
+                if (state.Search != id)
                 {
                     logged[readCount] = new SearchLog.Read { Node = next, At = expanded - 1, G = cost, Parent = current, Cost = nodeCost };
-                    Unsafe.Add(ref readBase, readCount++) = next;
-                    nextSearch = id;
+                    Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readCompact), readCount++) = next;
+                    uint h = NewEstimate(hs, next, endPosition);
+                    state.Search = id;
+                    state.G = cost;
+                    state.OrderKey = ((ulong)h << 32) | order++;
+                    Unsafe.Add(ref gBase, next) = cost;
                     Unsafe.Add(ref parentBase, next) = current;
-                    nextG = cost;
-                    ref uint known = ref Unsafe.Add(ref hBase, next);
-                    uint h = known;
-                    if (h == unknown_estimate)
-                        known = h = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(Unsafe.Add(ref positionBase, next), endPosition));
-                    uint pushed = order++;
-                    Unsafe.Add(ref sequenceBase, next) = pushed;
-                    open.Push(next, unchecked(cost + h), h, pushed, heapIndex);
+                    open.Push(ref state, next, unchecked(cost + h));
                 }
-                else if (cost < nextG)
+                else if (cost < state.G)
                 {
-                    nextG = cost;
-                    Unsafe.Add(ref parentBase, next) = current;
+                    uint h = (uint)(state.OrderKey >> 32);
+                    open.Decreased(next, unchecked(state.G + h), unchecked(cost + h));
                     decreaseLog[decreases++] = new SearchLog.Decrease { At = expanded - 1, Node = next, G = cost, Parent = current };
-                    uint h = Unsafe.Add(ref hBase, next);
-                    open.Decreased(next, unchecked(cost + h), h, Unsafe.Add(ref sequenceBase, next), heapIndex);
+                    state.G = cost;
+                    Unsafe.Add(ref gBase, next) = cost;
+                    Unsafe.Add(ref parentBase, next) = current;
                 }
             }
         }
@@ -388,6 +380,21 @@ public sealed partial class PathfindingSystem
         sequence = order;
         request.Fail("the search ran out of nodes before reaching the end node");
     }
+
+    /// <summary>Node <paramref name="number"/>'s estimate towards the end of the running search, worked out once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    uint NewEstimate(uint[] hs, int number, Int3 endPosition)
+    {
+        ref uint known = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(hs), number);
+        uint h = known;
+        if (h == unknown_estimate)
+            known = h = WorkOutEstimate(number, endPosition);
+        return h;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    uint WorkOutEstimate(int number, Int3 endPosition) =>
+        (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(compactPositions[number], endPosition));
 
     /// <summary>
     /// The lowest cost node <paramref name="number"/>, which the flat search just run reached (pushed) but did not
@@ -452,206 +459,5 @@ public sealed partial class PathfindingSystem
         }
 
         request.TotalLength = length;
-    }
-
-    /// <summary>
-    /// The open list of the flat search: a binary min-heap of node numbers on (f, then h, then push order), the
-    /// order of <see cref="PathHeap"/>. A node's place in it is kept in the search's place array, −1 once popped.
-    /// </summary>
-    /// <remarks>
-    /// While f, h and the push order fit in 24, 20 and 20 bits (every search of a fortress), an entry orders by one
-    /// 64-bit key beside its node number; the first push that does not fit turns the heap to 128-bit keys (f, h,
-    /// push order and node number) for the rest of the search. Both keys order entries alike, so the search is the
-    /// same either way.
-    /// </remarks>
-    sealed class CompactHeap
-    {
-        const int f_bits = 24;
-        const int h_bits = 20;
-        const int order_bits = 20;
-
-        struct Entry
-        {
-            public ulong Key;
-            public int Node;
-        }
-
-        Entry[] items = new Entry[256];
-        // f, h, push order and node number from the highest 32 bits down: one comparison orders two entries, and
-        // no two entries tie, since the push order is never repeated within a search.
-        UInt128[] wideItems = [];
-        bool wide;
-        int count;
-
-        public int Count => count;
-
-        public void Clear()
-        {
-            count = 0;
-            wide = false;
-        }
-
-        static UInt128 WideKeyOf(int node, uint f, uint h, uint sequence) =>
-            new(((ulong)f << 32) | h, ((ulong)sequence << 32) | (uint)node);
-
-        static int NodeOf(UInt128 key) => (int)(uint)key;
-
-        static bool Fits(uint f, uint h, uint sequence) =>
-            (f >> f_bits) == 0 && (h >> h_bits) == 0 && (sequence >> order_bits) == 0;
-
-        static ulong KeyOf(uint f, uint h, uint sequence) =>
-            ((ulong)f << (h_bits + order_bits)) | ((ulong)h << order_bits) | sequence;
-
-        public void Push(int node, uint f, uint h, uint sequence, int[] places)
-        {
-            if (!wide && !Fits(f, h, sequence))
-                Widen();
-            if (wide)
-            {
-                if (count == wideItems.Length)
-                    Array.Resize(ref wideItems, Math.Max(256, wideItems.Length * 2));
-                WideSiftUp(count++, WideKeyOf(node, f, h, sequence), places);
-                return;
-            }
-
-            if (count == items.Length)
-                Array.Resize(ref items, items.Length * 2);
-            SiftUp(count++, new Entry { Key = KeyOf(f, h, sequence), Node = node }, places);
-        }
-
-        public int Pop(int[] places)
-        {
-            int top;
-            if (wide)
-            {
-                var heap = wideItems;
-                top = NodeOf(heap[0]);
-                count--;
-                if (count > 0)
-                    WideSiftDown(heap[count], places);
-            }
-            else
-            {
-                var heap = items;
-                top = heap[0].Node;
-                count--;
-                if (count > 0)
-                    SiftDown(heap[count], places);
-            }
-
-            places[top] = -1;
-            return top;
-        }
-
-        /// <summary>Restores the order after the node's cost went down.</summary>
-        public void Decreased(int node, uint f, uint h, uint sequence, int[] places)
-        {
-            if (!wide && !Fits(f, h, sequence))
-                Widen();
-            if (wide)
-                WideSiftUp(places[node], WideKeyOf(node, f, h, sequence), places);
-            else
-                SiftUp(places[node], new Entry { Key = KeyOf(f, h, sequence), Node = node }, places);
-        }
-
-        // The entries so far in 128-bit keys; their fields are exact, as each fitted its narrow key.
-        void Widen()
-        {
-            if (wideItems.Length < items.Length)
-                wideItems = new UInt128[items.Length];
-            const ulong order_mask = (1UL << order_bits) - 1;
-            const ulong h_mask = (1UL << h_bits) - 1;
-            for (int i = 0; i < count; i++)
-            {
-                ulong key = items[i].Key;
-                wideItems[i] = WideKeyOf(items[i].Node, (uint)(key >> (h_bits + order_bits)), (uint)((key >> order_bits) & h_mask), (uint)(key & order_mask));
-            }
-
-            wide = true;
-        }
-
-        void SiftUp(int i, Entry entry, int[] places)
-        {
-            var heap = items;
-            while (i > 0)
-            {
-                int parent = (i - 1) >> 1;
-                var above = heap[parent];
-                if (entry.Key >= above.Key)
-                    break;
-                heap[i] = above;
-                places[above.Node] = i;
-                i = parent;
-            }
-
-            heap[i] = entry;
-            places[entry.Node] = i;
-        }
-
-        void SiftDown(Entry entry, int[] places)
-        {
-            var heap = items;
-            int n = count;
-            int i = 0;
-            while (true)
-            {
-                int child = 2 * i + 1;
-                if (child >= n)
-                    break;
-                var smaller = heap[child];
-                if (child + 1 < n && heap[child + 1].Key < smaller.Key)
-                    smaller = heap[++child];
-                if (smaller.Key >= entry.Key)
-                    break;
-                heap[i] = smaller;
-                places[smaller.Node] = i;
-                i = child;
-            }
-
-            heap[i] = entry;
-            places[entry.Node] = i;
-        }
-
-        void WideSiftUp(int i, UInt128 entry, int[] places)
-        {
-            var heap = wideItems;
-            while (i > 0)
-            {
-                int parent = (i - 1) >> 1;
-                var above = heap[parent];
-                if (entry >= above)
-                    break;
-                heap[i] = above;
-                places[NodeOf(above)] = i;
-                i = parent;
-            }
-
-            heap[i] = entry;
-            places[NodeOf(entry)] = i;
-        }
-
-        void WideSiftDown(UInt128 entry, int[] places)
-        {
-            var heap = wideItems;
-            int n = count;
-            int i = 0;
-            while (true)
-            {
-                int child = 2 * i + 1;
-                if (child >= n)
-                    break;
-                var smaller = heap[child];
-                if (child + 1 < n && heap[child + 1] < smaller)
-                    smaller = heap[++child];
-                if (smaller >= entry)
-                    break;
-                heap[i] = smaller;
-                places[NodeOf(smaller)] = i;
-                i = child;
-            }
-
-            heap[i] = entry;
-            places[NodeOf(entry)] = i;
-        }
     }
 }

@@ -87,11 +87,10 @@ public sealed partial class PathfindingSystem
         if (steps <= 0 || steps >= from.ExpansionCount || from.Expansions[0] != start)
             return false;
 
-        var search = scratchSearch;
+        var open = compactOpen;
+        var states = open.States;
         var gs = scratchG;
         var parents = scratchParent;
-        var sequences = scratchSequence;
-        var places = scratchHeapIndex;
         var hs = searchEstimates;
         var positions = compactPositions;
         var fromReads = from.Reads;
@@ -100,13 +99,14 @@ public sealed partial class PathfindingSystem
         {
             ref var read = ref fromReads[reads];
             int n = read.Node;
-            search[n] = id;
-            gs[n] = read.G;
-            parents[n] = read.Parent;
-            sequences[n] = (uint)(reads + 1);
-            places[n] = 0;
             if (hs[n] == unknown_estimate)
                 hs[n] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[n], endPosition));
+            ref var state = ref states[n];
+            state.Search = id;
+            state.G = read.G;
+            state.OrderKey = ((ulong)hs[n] << 32) | (uint)(reads + 1);
+            gs[n] = read.G;
+            parents[n] = read.Parent;
             readCompact[reads] = n;
             reads++;
         }
@@ -116,27 +116,31 @@ public sealed partial class PathfindingSystem
         while (decreases < from.DecreaseCount && fromDecreases[decreases].At < steps)
         {
             ref var decrease = ref fromDecreases[decreases];
+            states[decrease.Node].G = decrease.G;
             gs[decrease.Node] = decrease.G;
             parents[decrease.Node] = decrease.Parent;
             decreases++;
         }
 
+        // An expanded node's state has g 0 (no way to it is cheaper); its cost stays in scratchG.
         var expandedIn = scratchExpanded;
         var expansions = from.Expansions;
         for (int j = 0; j < steps; j++)
         {
             int e = expansions[j];
             expandedIn[e] = id;
-            places[e] = -1;
+            states[e].G = 0;
         }
 
-        // The open list after those steps: every node read and not yet expanded.
-        var open = compactHeap;
+        // The open list after those steps: every node read and not yet expanded, above the f of the last node
+        // expanded, which no waiting node's f is below.
+        int last = expansions[steps - 1];
+        open.Start(unchecked(gs[last] + hs[last]), scratchHeapIndex);
         for (int i = 0; i < reads; i++)
         {
             int n = readCompact[i];
-            if (places[n] >= 0)
-                open.Push(n, unchecked(gs[n] + hs[n]), hs[n], sequences[n], places);
+            if (expandedIn[n] != id)
+                open.Push(ref states[n], n, unchecked(gs[n] + hs[n]));
         }
 
         runningLog.End(steps, reads, decreases);

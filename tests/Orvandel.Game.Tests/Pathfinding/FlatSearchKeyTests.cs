@@ -27,11 +27,12 @@ public class FlatSearchKeyTests
         public override uint GetTraversalCost(GraphNode node) => Table[node.Flags];
     }
 
-    static (string Path, uint Cost, int Expanded, bool Error) Answer(PathfindingSystem system, Int3 from, Int3 to, uint[] table, bool keyed)
+    static (string Path, uint Cost, int Expanded, bool Error) Answer(PathfindingSystem system, Int3 from, Int3 to, uint[] table, bool keyed, int enabledTags = -1)
     {
         var request = system.Pool.Get<TablePath>();
         request.Table = table;
         request.Keyed = keyed;
+        request.EnabledTags = enabledTags;
         TestGraphs.Solve(system, from, to, request);
         return (TestGraphs.Positions(request), request.TotalCost, request.SearchedNodes, request.error);
     }
@@ -83,6 +84,52 @@ public class FlatSearchKeyTests
             var general = Answer(system, new Int3(0, 0, 4), end, table, keyed: false);
             Assert.False(flat.Error, $"{why}: {end}");
             Assert.Equal(general, flat);
+        }
+    }
+
+    // Random floors with holes, tags, flag costs and links between floors, searched from random starts to random
+    // ends under random enabled tags: the flat search must give the general search's path, cost and expansion
+    // count every time.
+    [Theory]
+    [InlineData(1, 4u)]
+    [InlineData(2, 40u)]
+    [InlineData(3, 1500u)]
+    public void TheFlatSearchFindsTheGeneralSearchsAnswerOnRandomGraphs(int seed, uint dearest)
+    {
+        var random = new Random(seed);
+        var system = TestGraphs.NewSystem();
+        var floors = new[] { TestGraphs.Floor(system, 0, 0, 14, depth: 6), TestGraphs.Floor(system, 8, 20, 10, depth: 6), TestGraphs.Floor(system, 0, 44, 14, depth: 5) };
+        system.Scan();
+        var nodes = floors.SelectMany(f => f.Nodes).ToArray();
+        foreach (var node in nodes)
+        {
+            node.Walkable = random.Next(8) != 0;
+            node.Tag = (uint)random.Next(3);
+            node.Flags = (byte)random.Next(6);
+        }
+
+        for (int i = 0; i < 12; i++)
+        {
+            var below = floors[random.Next(2)];
+            var above = floors[Array.IndexOf(floors, below) + 1];
+            var bottom = below.Nodes[random.Next(below.Nodes.Count)];
+            var top = above.Nodes[random.Next(above.Nodes.Count)];
+            bottom.SetLink(LinkDirection.Up, top);
+            top.SetLink(LinkDirection.Down, bottom);
+        }
+
+        var table = new uint[256];
+        for (int i = 0; i < table.Length; i++)
+            table[i] = (uint)random.Next((int)dearest + 1);
+        var walkable = nodes.Where(n => n.Walkable).ToArray();
+        for (int i = 0; i < 120; i++)
+        {
+            var from = walkable[random.Next(walkable.Length)].Position;
+            var to = walkable[random.Next(walkable.Length)].Position;
+            int tags = random.Next(3) == 0 ? ~(1 << random.Next(3)) : -1;
+            var flat = Answer(system, from, to, table, keyed: true, tags);
+            var general = Answer(system, from, to, table, keyed: false, tags);
+            Assert.True(general == flat, $"{from} → {to}, tags {tags}: flat {flat}, general {general}");
         }
     }
 }
