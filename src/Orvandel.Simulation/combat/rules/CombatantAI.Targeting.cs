@@ -1,5 +1,6 @@
 using BrenkCommon.Client.RulesDataSets;
 using XnaGeometry;
+using ZorvCore.FortressMap;
 
 namespace ZorvCore;
 
@@ -266,6 +267,76 @@ public static partial class CombatantAI
     }
 
     /// <summary>
+    /// The viewer's end of the lines of sight of one target choice: its eye, the live grid, and whether the room it
+    /// looks from has a closed roof, so that no line to another row of cells leaves it. Nothing of this changes while
+    /// the candidates are compared.
+    /// </summary>
+    struct ViewerSight
+    {
+        public bool Known;
+        public bool BlindAcrossRows;
+        public Int3 Eye;
+        public Grid? Grid;
+    }
+
+    /// <summary>
+    /// <see cref="CombatantIsValidTarget"/> with every sight test made, the sight from the viewer worked out once in
+    /// <paramref name="sight"/>: a line to another row of cells from a room with a closed roof is refused at once,
+    /// as the walk between floors refuses it at its first room; every other line is tested as it is there.
+    /// </summary>
+    static bool IsValidTargetInSight(Combatant combatant, Combatant target, TargetingBehaviors targeting, AbilityTuningData tuning, ref ViewerSight sight)
+    {
+        if (!CombatantIsValidTargetNoLoSCheck(combatant, target, targeting, tuning))
+            return false;
+
+        bool needsSight = true;
+        if (Has(targeting, TargetingBehaviors.IgnoreLoS) && combatant.CombatStats.Status.StatusAmount(BodyStatus.AwarenessOverride) == 0)
+        {
+            if (tuning.HasOption(AbilityOptions.IgnoreLoS))
+                needsSight = false;
+            else
+                needsSight = target.DoNotPath || Has(targeting, TargetingBehaviors.MustBeInAbilityRange);
+        }
+
+        if (needsSight && !InLineOfSight(combatant, target, ref sight))
+            return false;
+
+        bool moves = combatant.Type != CombatantType.Stationary;
+        if (moves && target.BehaviorStatus != BehaviorStatus.Feared && (target.Position.y == combatant.Position.y || !target.DoNotPath))
+            return true;
+        return InAbilityRange(combatant, target, tuning);
+    }
+
+    // InLineOfSight(Combatant, Combatant) with the viewer's end kept in sight.
+    static bool InLineOfSight(Combatant from, Combatant to, ref ViewerSight sight)
+    {
+        if (!sight.Known)
+        {
+            sight.Known = true;
+            var eye = from.Position;
+            if (from is StationaryCombatant viewer && from.DataSetIndex >= 0)
+                eye = new Int3(eye.x, eye.y + viewer.EyeHeight * AStarInterface.NodeDistance, eye.z);
+            sight.Eye = eye;
+            var grid = Grid.Instance;
+            sight.Grid = grid;
+            if (grid != null && grid.Width != 0 && grid.Height != 0)
+            {
+                GridSpaceConvertor.InOneRow(grid, eye, eye, out var cell, out _);
+                var room = grid.CellVerified(cell)?.Room;
+                sight.BlindAcrossRows = room != null && (room.Options & RoomOptions.OpenRoof) != RoomOptions.OpenRoof;
+            }
+        }
+
+        var a = sight.Eye;
+        var b = to.Position;
+        if (to is StationaryCombatant seen && to.DataSetIndex >= 0)
+            b = new Int3(b.x, b.y + seen.ObjectHeight * AStarInterface.NodeDistance, b.z);
+        if (sight.BlindAcrossRows && a.y != b.y && !GridSpaceConvertor.InOneRow(sight.Grid, a, b))
+            return false;
+        return InLineOfSight(a, b, from, to);
+    }
+
+    /// <summary>
     /// The range window: an obstacle of the other side is never in it; the ability's range decides with
     /// MustBeInAbilityRange and for everything but characters; a character otherwise looks along x only, from its
     /// basic minimum range to its awareness (in nodes), to the target's point closest to it.
@@ -312,6 +383,8 @@ public static partial class CombatantAI
         int nearestX = alongX ? combatant.BasicMinRange * AStarInterface.NodeDistance : 0;
         int farthestX = alongX ? combatant.CombatStats.Awareness * AStarInterface.NodeDistance : 0;
         // The state's lists are walked as spans: nothing in the loop adds to them or takes from them.
+        // The viewer's end of every line of sight, worked out at the first sight test.
+        var sight = default(ViewerSight);
         ReadOnlySpan<Combatant> walked = candidates switch
         {
             List<Combatant> list => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list),
@@ -324,7 +397,7 @@ public static partial class CombatantAI
             if (pet)
             {
                 // A pet's comparison may drop the best so far, so every valid candidate takes part in it.
-                if (CombatantIsValidTarget(combatant, c, targeting, tuning, true))
+                if (IsValidTargetInSight(combatant, c, targeting, tuning, ref sight))
                     best = GetBestCombatantInRange(combatant, best ?? c, c, data);
                 continue;
             }
@@ -349,7 +422,7 @@ public static partial class CombatantAI
             int distance = -1;
             if (best != null && !Replaces(combatant, from, best, ref bestDistance, c, closest, data, out distance))
                 continue;
-            if (CombatantIsValidTarget(combatant, c, targeting, tuning, true))
+            if (IsValidTargetInSight(combatant, c, targeting, tuning, ref sight))
             {
                 best = c;
                 bestDistance = distance;
