@@ -271,7 +271,7 @@ public static partial class CombatantAI
     /// looks from has a closed roof, so that no line to another row of cells leaves it. Nothing of this changes while
     /// the candidates are compared.
     /// </summary>
-    struct ViewerSight
+    internal struct ViewerSight
     {
         public bool Known;
         public bool BlindAcrossRows;
@@ -307,8 +307,11 @@ public static partial class CombatantAI
         return InAbilityRange(combatant, target, tuning);
     }
 
-    // InLineOfSight(Combatant, Combatant) with the viewer's end kept in sight.
-    static bool InLineOfSight(Combatant from, Combatant to, ref ViewerSight sight)
+    /// <summary>
+    /// <see cref="InLineOfSight(Combatant, Combatant)"/> with the viewer's end kept in <paramref name="sight"/>
+    /// (worked out at the first call): one <see cref="ViewerSight"/> serves one viewer while nothing moves.
+    /// </summary>
+    internal static bool InLineOfSight(Combatant from, Combatant to, ref ViewerSight sight)
     {
         if (!sight.Known)
         {
