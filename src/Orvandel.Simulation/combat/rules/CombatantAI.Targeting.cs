@@ -277,6 +277,9 @@ public static partial class CombatantAI
         public bool BlindAcrossRows;
         public Int3 Eye;
         public Grid? Grid;
+        // The last height asked about across rows and whether it is in the eye's row (rows go by height alone).
+        public bool RowKnown, SameRow;
+        public int RowY;
     }
 
     /// <summary>
@@ -334,8 +337,18 @@ public static partial class CombatantAI
         var b = to.Position;
         if (to is StationaryCombatant seen && to.DataSetIndex >= 0)
             b = new Int3(b.x, b.y + seen.ObjectHeight * AStarInterface.NodeDistance, b.z);
-        if (sight.BlindAcrossRows && a.y != b.y && !GridSpaceConvertor.InOneRow(sight.Grid, a, b))
-            return false;
+        if (sight.BlindAcrossRows && a.y != b.y)
+        {
+            if (!sight.RowKnown || sight.RowY != b.y)
+            {
+                sight.RowKnown = true;
+                sight.RowY = b.y;
+                sight.SameRow = GridSpaceConvertor.InOneRow(sight.Grid, a, b);
+            }
+
+            if (!sight.SameRow)
+                return false;
+        }
         return InLineOfSight(a, b, from, to);
     }
 
