@@ -1,3 +1,4 @@
+using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Game.Tests.Replay;
 using ZorvClient;
 using ZorvCore;
@@ -8,7 +9,8 @@ namespace Orvandel.Game.Tests.Combat;
 /// Target choice works out the viewer's end of its lines of sight once and refuses a line out of a room with a closed
 /// roof to another row of cells at once (<see cref="CombatantAI.InLineOfSight(Combatant, Combatant, ref CombatantAI.ViewerSight)"/>).
 /// Its answer must be the full sight test's for every viewer and every other combatant at every turn of every
-/// recorded battle, with one kept viewer's end serving all of that viewer's questions as it does in a choice.
+/// recorded battle, with one kept viewer's end serving all of that viewer's questions as it does in a choice, and
+/// so must the whole validity check that refuses such a line before its other checks.
 /// </summary>
 /// <remarks>Each battle runs in a world of its own on the shipped rules' copy, so these run beside the others.</remarks>
 public sealed class TargetSightTests
@@ -29,7 +31,22 @@ public sealed class TargetSightTests
                 bool expected = CombatantAI.InLineOfSight(viewer, target);
                 bool found = CombatantAI.InLineOfSight(viewer, target, ref sight);
                 if (expected != found)
-                    return $"turn {sim.Turn}, {viewer.Id} at {viewer.Position} to {target.Id} at {target.Position}: {found} instead of {expected}";
+                    return $"turn {sim.Turn}, {viewer.Id} at {viewer.Position} to {target.Id} at {target.Position}: sight {found} instead of {expected}";
+            }
+
+            // The whole validity check, its sight refused early, for the targetings the viewer chooses with.
+            foreach (var (targeting, ability) in new[] { (viewer.PrimaryTargeting, viewer.PrimaryBasic), (viewer.SecondaryTargeting, viewer.SecondaryBasic) })
+            {
+                if (ability == null || targeting == TargetingBehaviors.None)
+                    continue;
+                var kept = default(CombatantAI.ViewerSight);
+                foreach (var target in list)
+                {
+                    bool expected = CombatantAI.CombatantIsValidTarget(viewer, target, targeting, ability.TuningData, true);
+                    bool found = CombatantAI.IsValidTargetInSight(viewer, target, targeting, ability.TuningData, ref kept);
+                    if (expected != found)
+                        return $"turn {sim.Turn}, {viewer.Id} ({targeting}) to {target.Id}: valid {found} instead of {expected}";
+                }
             }
         }
 

@@ -285,13 +285,11 @@ public static partial class CombatantAI
     /// <summary>
     /// <see cref="CombatantIsValidTarget"/> with every sight test made, the sight from the viewer worked out once in
     /// <paramref name="sight"/>: a line to another row of cells from a room with a closed roof is refused at once,
-    /// as the walk between floors refuses it at its first room; every other line is tested as it is there.
+    /// as the walk between floors refuses it at its first room, and before the other checks (none of them changes
+    /// anything, so their order does not change the answer); every other line is tested as it is there.
     /// </summary>
-    static bool IsValidTargetInSight(Combatant combatant, Combatant target, TargetingBehaviors targeting, AbilityTuningData tuning, ref ViewerSight sight)
+    internal static bool IsValidTargetInSight(Combatant combatant, Combatant target, TargetingBehaviors targeting, AbilityTuningData tuning, ref ViewerSight sight)
     {
-        if (!CombatantIsValidTargetNoLoSCheck(combatant, target, targeting, tuning))
-            return false;
-
         bool needsSight = true;
         if (Has(targeting, TargetingBehaviors.IgnoreLoS) && combatant.CombatStats.Status.StatusAmount(BodyStatus.AwarenessOverride) == 0)
         {
@@ -301,7 +299,17 @@ public static partial class CombatantAI
                 needsSight = target.DoNotPath || Has(targeting, TargetingBehaviors.MustBeInAbilityRange);
         }
 
-        if (needsSight && !InLineOfSight(combatant, target, ref sight))
+        var seenAt = default(Int3);
+        if (needsSight)
+        {
+            seenAt = SeenAt(target);
+            if (RefusedAcrossRows(combatant, seenAt, ref sight))
+                return false;
+        }
+
+        if (!CombatantIsValidTargetNoLoSCheck(combatant, target, targeting, tuning))
+            return false;
+        if (needsSight && !InLineOfSight(sight.Eye, seenAt, combatant, target))
             return false;
 
         bool moves = combatant.Type != CombatantType.Stationary;
@@ -315,6 +323,23 @@ public static partial class CombatantAI
     /// (worked out at the first call): one <see cref="ViewerSight"/> serves one viewer while nothing moves.
     /// </summary>
     internal static bool InLineOfSight(Combatant from, Combatant to, ref ViewerSight sight)
+    {
+        var b = SeenAt(to);
+        return !RefusedAcrossRows(from, b, ref sight) && InLineOfSight(sight.Eye, b, from, to);
+    }
+
+    // Where a combatant is seen: a stationary one at its object height.
+    static Int3 SeenAt(Combatant to)
+    {
+        var b = to.Position;
+        if (to is StationaryCombatant seen && to.DataSetIndex >= 0)
+            b = new Int3(b.x, b.y + seen.ObjectHeight * AStarInterface.NodeDistance, b.z);
+        return b;
+    }
+
+    // Whether the line from the viewer's eye to b leaves a room with a closed roof for another row of cells (the
+    // viewer's end worked out at the first call).
+    static bool RefusedAcrossRows(Combatant from, Int3 b, ref ViewerSight sight)
     {
         if (!sight.Known)
         {
@@ -333,23 +358,16 @@ public static partial class CombatantAI
             }
         }
 
-        var a = sight.Eye;
-        var b = to.Position;
-        if (to is StationaryCombatant seen && to.DataSetIndex >= 0)
-            b = new Int3(b.x, b.y + seen.ObjectHeight * AStarInterface.NodeDistance, b.z);
-        if (sight.BlindAcrossRows && a.y != b.y)
+        if (!sight.BlindAcrossRows || sight.Eye.y == b.y)
+            return false;
+        if (!sight.RowKnown || sight.RowY != b.y)
         {
-            if (!sight.RowKnown || sight.RowY != b.y)
-            {
-                sight.RowKnown = true;
-                sight.RowY = b.y;
-                sight.SameRow = GridSpaceConvertor.InOneRow(sight.Grid, a, b);
-            }
-
-            if (!sight.SameRow)
-                return false;
+            sight.RowKnown = true;
+            sight.RowY = b.y;
+            sight.SameRow = GridSpaceConvertor.InOneRow(sight.Grid, sight.Eye, b);
         }
-        return InLineOfSight(a, b, from, to);
+
+        return !sight.SameRow;
     }
 
     /// <summary>
