@@ -10,11 +10,41 @@ namespace Orvandel.Game.Tests.Combat;
 /// roof to another row of cells at once (<see cref="CombatantAI.InLineOfSight(Combatant, Combatant, ref CombatantAI.ViewerSight)"/>).
 /// Its answer must be the full sight test's for every viewer and every other combatant at every turn of every
 /// recorded battle, with one kept viewer's end serving all of that viewer's questions as it does in a choice, and
-/// so must the whole validity check that refuses such a line before its other checks.
+/// so must the whole validity check that refuses such a line before its other checks, and the choice itself
+/// (<see cref="CombatantAI.FindBestTarget"/>) the plain comparison of every candidate's.
 /// </summary>
 /// <remarks>Each battle runs in a world of its own on the shipped rules' copy, so these run beside the others.</remarks>
 public sealed class TargetSightTests
 {
+    // The choice made plainly: every candidate in the range window (pets skip it) and valid with every sight test,
+    // compared with the best so far.
+    static Combatant? ByComparingEveryCandidate(Combatant viewer, TargetingBehaviors targeting, AbilityTuningData tuning)
+    {
+        IReadOnlyList<Combatant> candidates;
+        if ((targeting & TargetingBehaviors.MustBeValidForAbility) != 0)
+        {
+            if (!CombatantAI.GetAbilityTargets(viewer.TeamId, tuning, out candidates))
+                return null;
+        }
+        else
+        {
+            candidates = CombatantAI.GetTargetingTargets(viewer, targeting);
+        }
+
+        var data = new AbilityData(targeting, tuning);
+        Combatant? best = null;
+        foreach (var c in candidates)
+        {
+            if (!viewer.IsPet && !CombatantAI.CombatantIsValidRange(viewer, c, targeting, tuning))
+                continue;
+            if (!CombatantAI.CombatantIsValidTarget(viewer, c, targeting, tuning, true))
+                continue;
+            best = viewer.IsPet || best != null ? CombatantAI.GetBestCombatantInRange(viewer, best ?? c, c, data) : c;
+        }
+
+        return best;
+    }
+
     static string? FirstDisagreement()
     {
         var sim = SimBase.Current!;
@@ -47,6 +77,11 @@ public sealed class TargetSightTests
                     if (expected != found)
                         return $"turn {sim.Turn}, {viewer.Id} ({targeting}) to {target.Id}: valid {found} instead of {expected}";
                 }
+
+                var best = CombatantAI.FindBestTarget(viewer, targeting, ability.TuningData);
+                var plain = ByComparingEveryCandidate(viewer, targeting, ability.TuningData);
+                if (!ReferenceEquals(best, plain))
+                    return $"turn {sim.Turn}, {viewer.Id} ({targeting}): best {best?.Id.ToString() ?? "none"} instead of {plain?.Id.ToString() ?? "none"}";
             }
         }
 
