@@ -416,13 +416,8 @@ public static partial class CombatantAI
         bool alongX = !Has(targeting, TargetingBehaviors.MustBeInAbilityRange) && combatant.Type == CombatantType.Character;
         int nearestX = alongX ? combatant.BasicMinRange * AStarInterface.NodeDistance : 0;
         int farthestX = alongX ? combatant.CombatStats.Awareness * AStarInterface.NodeDistance : 0;
-        // The viewer's end of every line of sight, worked out at the first sight test. When every candidate needs
-        // sight (the rule of IsValidTargetInSight), one that a closed room's roof hides is never valid: it is passed
-        // over before its range is worked out.
+        // The viewer's end of every line of sight, worked out at the first sight test.
         var sight = default(ViewerSight);
-        bool sightAlways = !Has(targeting, TargetingBehaviors.IgnoreLoS)
-                           || combatant.CombatStats.Status.StatusAmount(BodyStatus.AwarenessOverride) != 0
-                           || (!tuning.HasOption(AbilityOptions.IgnoreLoS) && Has(targeting, TargetingBehaviors.MustBeInAbilityRange));
         // The state's lists are walked as spans: nothing in the loop adds to them or takes from them.
         ReadOnlySpan<Combatant> walked = candidates switch
         {
@@ -442,8 +437,6 @@ public static partial class CombatantAI
             }
 
             if (c.IsObstacle && !SameSide(combatant, c))
-                continue;
-            if (sightAlways && RefusedAcrossRows(combatant, SeenAt(c), ref sight))
                 continue;
             var closest = c.GetClosestPoint(from);
             if (alongX)
