@@ -615,6 +615,8 @@ public static partial class CombatantAI
         var at = hero.Position;
         Combatant? best = null;
         int bestDistance = int.MaxValue;
+        // The hero's end of every line of sight, worked out at the first sight test.
+        var sight = default(ViewerSight);
         for (int i = 0; i < attackers.Count; i++)
         {
             var ally = attackers[i];
@@ -627,7 +629,7 @@ public static partial class CombatantAI
             if (t == null || ally.TargetType == TargetType.Objective || t.Id != ally.TargetCombatantId)
                 continue;
             int d = AStarInterface.SquareDistance(t.Position, at);
-            if (d >= bestDistance || !CombatantIsValidTarget(hero, t, targeting, tuning, true))
+            if (d >= bestDistance || !IsValidTargetInSight(hero, t, targeting, tuning, ref sight))
                 continue;
 
             if (NeedsAbilityRange(hero, t))
@@ -635,7 +637,7 @@ public static partial class CombatantAI
                 if (!InAbilityRange(hero, t, tuning))
                     continue;
                 bool ignoreSight = Has(targeting, TargetingBehaviors.IgnoreLoS) && tuning.HasOption(AbilityOptions.IgnoreLoS);
-                if (!ignoreSight && !InLineOfSight(hero, t))
+                if (!ignoreSight && !InLineOfSight(hero, t, ref sight))
                     continue;
             }
 
