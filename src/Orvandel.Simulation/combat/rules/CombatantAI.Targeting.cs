@@ -1,5 +1,6 @@
 using BrenkCommon.Client.RulesDataSets;
 using XnaGeometry;
+using ZorvCore.FortressMap;
 
 namespace ZorvCore;
 
@@ -266,6 +267,110 @@ public static partial class CombatantAI
     }
 
     /// <summary>
+    /// The viewer's end of the lines of sight of one target choice: its eye, the live grid, and whether the room it
+    /// looks from has a closed roof, so that no line to another row of cells leaves it. Nothing of this changes while
+    /// the candidates are compared.
+    /// </summary>
+    internal struct ViewerSight
+    {
+        public bool Known;
+        public bool BlindAcrossRows;
+        public Int3 Eye;
+        public Grid? Grid;
+        // The last height asked about across rows and whether it is in the eye's row (rows go by height alone).
+        public bool RowKnown, SameRow;
+        public int RowY;
+    }
+
+    /// <summary>
+    /// <see cref="CombatantIsValidTarget"/> with every sight test made, the sight from the viewer worked out once in
+    /// <paramref name="sight"/>: a line to another row of cells from a room with a closed roof is refused at once,
+    /// as the walk between floors refuses it at its first room, and before the other checks (none of them changes
+    /// anything, so their order does not change the answer); every other line is tested as it is there.
+    /// </summary>
+    internal static bool IsValidTargetInSight(Combatant combatant, Combatant target, TargetingBehaviors targeting, AbilityTuningData tuning, ref ViewerSight sight)
+    {
+        bool needsSight = true;
+        if (Has(targeting, TargetingBehaviors.IgnoreLoS) && combatant.CombatStats.Status.StatusAmount(BodyStatus.AwarenessOverride) == 0)
+        {
+            if (tuning.HasOption(AbilityOptions.IgnoreLoS))
+                needsSight = false;
+            else
+                needsSight = target.DoNotPath || Has(targeting, TargetingBehaviors.MustBeInAbilityRange);
+        }
+
+        var seenAt = default(Int3);
+        if (needsSight)
+        {
+            seenAt = SeenAt(target);
+            if (RefusedAcrossRows(combatant, seenAt, ref sight))
+                return false;
+        }
+
+        if (!CombatantIsValidTargetNoLoSCheck(combatant, target, targeting, tuning))
+            return false;
+        if (needsSight && !InLineOfSight(sight.Eye, seenAt, combatant, target))
+            return false;
+
+        bool moves = combatant.Type != CombatantType.Stationary;
+        if (moves && target.BehaviorStatus != BehaviorStatus.Feared && (target.Position.y == combatant.Position.y || !target.DoNotPath))
+            return true;
+        return InAbilityRange(combatant, target, tuning);
+    }
+
+    /// <summary>
+    /// <see cref="InLineOfSight(Combatant, Combatant)"/> with the viewer's end kept in <paramref name="sight"/>
+    /// (worked out at the first call): one <see cref="ViewerSight"/> serves one viewer while nothing moves.
+    /// </summary>
+    internal static bool InLineOfSight(Combatant from, Combatant to, ref ViewerSight sight)
+    {
+        var b = SeenAt(to);
+        return !RefusedAcrossRows(from, b, ref sight) && InLineOfSight(sight.Eye, b, from, to);
+    }
+
+    // Where a combatant is seen: a stationary one at its object height.
+    static Int3 SeenAt(Combatant to)
+    {
+        var b = to.Position;
+        if (to is StationaryCombatant seen && to.DataSetIndex >= 0)
+            b = new Int3(b.x, b.y + seen.ObjectHeight * AStarInterface.NodeDistance, b.z);
+        return b;
+    }
+
+    // Whether the line from the viewer's eye to b leaves a room with a closed roof for another row of cells (the
+    // viewer's end worked out at the first call).
+    static bool RefusedAcrossRows(Combatant from, Int3 b, ref ViewerSight sight)
+    {
+        if (!sight.Known)
+        {
+            sight.Known = true;
+            var eye = from.Position;
+            if (from is StationaryCombatant viewer && from.DataSetIndex >= 0)
+                eye = new Int3(eye.x, eye.y + viewer.EyeHeight * AStarInterface.NodeDistance, eye.z);
+            sight.Eye = eye;
+            var grid = Grid.Instance;
+            sight.Grid = grid;
+            if (grid != null && grid.Width != 0 && grid.Height != 0)
+            {
+                GridSpaceConvertor.InOneRow(grid, eye, eye, out var cell, out _);
+                var room = grid.CellVerified(cell)?.Room;
+                sight.BlindAcrossRows = room != null && (room.Options & RoomOptions.OpenRoof) != RoomOptions.OpenRoof;
+            }
+        }
+
+        if (!sight.BlindAcrossRows || sight.Eye.y == b.y)
+            return false;
+        if (!sight.RowKnown || sight.RowY != b.y)
+        {
+            sight.RowKnown = true;
+            sight.RowY = b.y;
+            sight.SameRow = GridSpaceConvertor.InOneRow(sight.Grid, sight.Eye, b);
+        }
+
+        return !sight.SameRow;
+    }
+
+    /// <summary>
     /// The range window: an obstacle of the other side is never in it; the ability's range decides with
     /// MustBeInAbilityRange and for everything but characters; a character otherwise looks along x only, from its
     /// basic minimum range to its awareness (in nodes), to the target's point closest to it.
@@ -311,6 +416,8 @@ public static partial class CombatantAI
         bool alongX = !Has(targeting, TargetingBehaviors.MustBeInAbilityRange) && combatant.Type == CombatantType.Character;
         int nearestX = alongX ? combatant.BasicMinRange * AStarInterface.NodeDistance : 0;
         int farthestX = alongX ? combatant.CombatStats.Awareness * AStarInterface.NodeDistance : 0;
+        // The viewer's end of every line of sight, worked out at the first sight test.
+        var sight = default(ViewerSight);
         // The state's lists are walked as spans: nothing in the loop adds to them or takes from them.
         ReadOnlySpan<Combatant> walked = candidates switch
         {
@@ -324,7 +431,7 @@ public static partial class CombatantAI
             if (pet)
             {
                 // A pet's comparison may drop the best so far, so every valid candidate takes part in it.
-                if (CombatantIsValidTarget(combatant, c, targeting, tuning, true))
+                if (IsValidTargetInSight(combatant, c, targeting, tuning, ref sight))
                     best = GetBestCombatantInRange(combatant, best ?? c, c, data);
                 continue;
             }
@@ -349,7 +456,7 @@ public static partial class CombatantAI
             int distance = -1;
             if (best != null && !Replaces(combatant, from, best, ref bestDistance, c, closest, data, out distance))
                 continue;
-            if (CombatantIsValidTarget(combatant, c, targeting, tuning, true))
+            if (IsValidTargetInSight(combatant, c, targeting, tuning, ref sight))
             {
                 best = c;
                 bestDistance = distance;
@@ -508,6 +615,8 @@ public static partial class CombatantAI
         var at = hero.Position;
         Combatant? best = null;
         int bestDistance = int.MaxValue;
+        // The hero's end of every line of sight, worked out at the first sight test.
+        var sight = default(ViewerSight);
         for (int i = 0; i < attackers.Count; i++)
         {
             var ally = attackers[i];
@@ -520,7 +629,7 @@ public static partial class CombatantAI
             if (t == null || ally.TargetType == TargetType.Objective || t.Id != ally.TargetCombatantId)
                 continue;
             int d = AStarInterface.SquareDistance(t.Position, at);
-            if (d >= bestDistance || !CombatantIsValidTarget(hero, t, targeting, tuning, true))
+            if (d >= bestDistance || !IsValidTargetInSight(hero, t, targeting, tuning, ref sight))
                 continue;
 
             if (NeedsAbilityRange(hero, t))
@@ -528,7 +637,7 @@ public static partial class CombatantAI
                 if (!InAbilityRange(hero, t, tuning))
                     continue;
                 bool ignoreSight = Has(targeting, TargetingBehaviors.IgnoreLoS) && tuning.HasOption(AbilityOptions.IgnoreLoS);
-                if (!ignoreSight && !InLineOfSight(hero, t))
+                if (!ignoreSight && !InLineOfSight(hero, t, ref sight))
                     continue;
             }
 
