@@ -65,12 +65,15 @@ public sealed partial class PathfindingSystem
         if (log.ExpansionCount < 2 || log.Structure != structureVersion || compactVersion != structureVersion)
             return 0;
 
-        var flags = compactFlags;
-        var reads = log.Reads;
-        for (int i = 0; i < log.ReadCount; i++)
+        // NOTE: the log's node numbers name nodes of the copy (its structure is the copy's) and a cost table covers
+        // every flag byte, so the loop skips the bounds checks.
+        ref byte flags = ref MemoryMarshal.GetArrayDataReference(compactFlags);
+        ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
+        ref SearchLog.Read read = ref MemoryMarshal.GetArrayDataReference(log.Reads);
+        ref SearchLog.Read stop = ref Unsafe.Add(ref read, log.ReadCount);
+        for (; Unsafe.IsAddressLessThan(ref read, ref stop); read = ref Unsafe.Add(ref read, 1))
         {
-            ref var read = ref reads[i];
-            if (costs[flags[read.Node]] != read.Cost)
+            if (Unsafe.Add(ref costBase, Unsafe.Add(ref flags, read.Node)) != read.Cost)
                 return read.At;
         }
 
