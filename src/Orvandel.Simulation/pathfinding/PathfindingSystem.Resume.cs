@@ -93,7 +93,8 @@ public sealed partial class PathfindingSystem
             return false;
 
         // NOTE: every number in a log of the present structure names a node of the copy, which the scratch arrays and
-        // the states cover, and the read buffer is as long as the copy, so the loops below skip the bounds checks.
+        // the states cover, the read buffer is as long as the copy, steps is below the log's expansion count and the
+        // log's arrays hold its counts, so the loops below skip the bounds checks.
         var open = compactOpen;
         ref CompactNodeState stateBase = ref MemoryMarshal.GetArrayDataReference(open.States);
         ref uint gBase = ref MemoryMarshal.GetArrayDataReference(scratchG);
@@ -103,18 +104,19 @@ public sealed partial class PathfindingSystem
         var hs = searchEstimates;
 
         var expansions = from.Expansions;
+        ref int expansionBase = ref MemoryMarshal.GetArrayDataReference(expansions);
         for (int j = 0; j < steps; j++)
-            Unsafe.Add(ref expandedBase, expansions[j]) = id;
+            Unsafe.Add(ref expandedBase, Unsafe.Add(ref expansionBase, j)) = id;
 
         // The cheaper ways found before the resume point give their nodes' final cost and parent. Such a node was
         // read before (by this search, since its id names none else but the start, which no way to is cheaper): its
         // state's search id says so to the reads below, which then keep the cost and parent set here.
-        var fromDecreases = from.Decreases;
+        ref var fromDecreases = ref MemoryMarshal.GetArrayDataReference(from.Decreases);
         int decreaseCount = from.DecreaseCount;
         int decreases = 0;
         for (; decreases < decreaseCount; decreases++)
         {
-            ref var decrease = ref fromDecreases[decreases];
+            ref var decrease = ref Unsafe.Add(ref fromDecreases, decreases);
             if (decrease.At >= steps)
                 break;
             int n = decrease.Node;
@@ -127,6 +129,8 @@ public sealed partial class PathfindingSystem
         // that of its last cheaper way, else of its first reading (the start, expanded first, costs 0).
         var fromReads = from.Reads;
         int readCount = from.ReadCount;
+        ref var fromReadBase = ref MemoryMarshal.GetArrayDataReference(fromReads);
+        int reads = 0;
         int last = expansions[steps - 1];
         uint lastG = 0;
         if (Unsafe.Add(ref stateBase, last).Search == id)
@@ -148,16 +152,15 @@ public sealed partial class PathfindingSystem
         open.Start(unchecked(lastG + NewEstimate(hs, last, endPosition)), scratchHeapIndex);
 
         // Every node read before the resume point, in the order it was read: its state as that search left it, and
-        // into the open list when it was not expanded. An expanded node's state has g 0 (no way to it is cheaper); its
-        // cost stays in scratchG.
-        int reads = 0;
+        // into the open list when it was not expanded. An expanded node's state has g 0 (no way to it is cheaper, so
+        // its order key is never read again); its cost stays in scratchG.
         for (; reads < readCount; reads++)
         {
-            ref var read = ref fromReads[reads];
+            ref var read = ref Unsafe.Add(ref fromReadBase, reads);
             if (read.At >= steps)
                 break;
             int n = read.Node;
-            uint h = NewEstimate(hs, n, endPosition);
+            Unsafe.Add(ref readBase, reads) = n;
             ref var state = ref Unsafe.Add(ref stateBase, n);
             uint g;
             if (state.Search == id)
@@ -172,17 +175,16 @@ public sealed partial class PathfindingSystem
                 Unsafe.Add(ref parentBase, n) = read.Parent;
             }
 
-            state.OrderKey = ((ulong)h << 32) | (uint)(reads + 1);
-            Unsafe.Add(ref readBase, reads) = n;
             if (Unsafe.Add(ref expandedBase, n) == id)
             {
                 state.G = 0;
+                continue;
             }
-            else
-            {
-                state.G = g;
-                open.Push(ref state, n, unchecked(g + h));
-            }
+
+            uint h = NewEstimate(hs, n, endPosition);
+            state.OrderKey = ((ulong)h << 32) | (uint)(reads + 1);
+            state.G = g;
+            open.Push(ref state, n, unchecked(g + h));
         }
 
         runningLog.End(steps, reads, decreases);
