@@ -15,6 +15,9 @@ public sealed partial class PathfindingSystem
     int restoredSteps;
     int restoredReads;
     int restoredDecreases;
+    // The reads before the first whose cost changed, as the last resume point found them: where the reads a search
+    // takes up end, or near it.
+    int resumeReads;
 
     /// <summary>Searches that took up the state of an earlier search of the same request instead of starting afresh.</summary>
     public long SearchesResumed { get; private set; }
@@ -74,9 +77,13 @@ public sealed partial class PathfindingSystem
         for (; Unsafe.IsAddressLessThan(ref read, ref stop); read = ref Unsafe.Add(ref read, 1))
         {
             if (Unsafe.Add(ref costBase, Unsafe.Add(ref flags, read.Node)) != read.Cost)
+            {
+                resumeReads = (int)(Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(log.Reads), ref read) / Unsafe.SizeOf<SearchLog.Read>());
                 return read.At;
+            }
         }
 
+        resumeReads = log.ReadCount;
         return log.ExpansionCount - 1;
     }
 
@@ -139,14 +146,21 @@ public sealed partial class PathfindingSystem
         }
         else
         {
-            for (int i = 0; i < readCount; i++)
+            // Read before the resume point, most often not long before it: looked for back from there, then (should
+            // the hint be another log's) forward from it.
+            int hint = Math.Min(resumeReads, readCount);
+            int at = hint - 1;
+            while (at >= 0 && Unsafe.Add(ref fromReadBase, at).Node != last)
+                at--;
+            if (at < 0)
             {
-                if (fromReads[i].Node == last)
+                for (at = hint; at < readCount && Unsafe.Add(ref fromReadBase, at).Node != last; at++)
                 {
-                    lastG = fromReads[i].G;
-                    break;
                 }
             }
+
+            if (at < readCount)
+                lastG = Unsafe.Add(ref fromReadBase, at).G;
         }
 
         open.Start(unchecked(lastG + NewEstimate(hs, last, endPosition)), scratchHeapIndex);
