@@ -264,9 +264,11 @@ public sealed partial class PathfindingSystem
         var log = runningLog;
         log.Begin(compactNodes.Length, structureVersion);
         restoredFrom = null;
-        var expansions = log.Expansions;
-        var logged = log.Reads;
-        var decreaseLog = log.Decreases;
+        // NOTE: the log has room for every node expanded and read (each at most once) and every cheaper way found (at
+        // most one per link of an expanded node), so its writes below skip the bounds checks.
+        ref int expansions = ref MemoryMarshal.GetArrayDataReference(log.Expansions);
+        ref SearchLog.Read logged = ref MemoryMarshal.GetArrayDataReference(log.Reads);
+        ref SearchLog.Decrease decreaseLog = ref MemoryMarshal.GetArrayDataReference(log.Decreases);
         int decreases = 0;
         int end = endNode.CompactId;
         int start = startNode.CompactId;
@@ -318,7 +320,7 @@ public sealed partial class PathfindingSystem
         {
             int current = open.Pop();
             Unsafe.Add(ref expandedBase, current) = id;
-            expansions[expanded] = current;
+            Unsafe.Add(ref expansions, expanded) = current;
             expanded++;
 
             if (current == end)
@@ -352,7 +354,7 @@ public sealed partial class PathfindingSystem
                 uint cost = g + edge.Step + nodeCost;
                 if (state.Search != id)
                 {
-                    logged[readCount] = new SearchLog.Read { Node = next, At = expanded - 1, G = cost, Parent = current, Cost = nodeCost };
+                    Unsafe.Add(ref logged, readCount) = new SearchLog.Read { Node = next, At = expanded - 1, G = cost, Parent = current, Cost = nodeCost };
                     Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readCompact), readCount++) = next;
                     uint h = NewEstimate(hs, next, endPosition);
                     state.Search = id;
@@ -366,7 +368,7 @@ public sealed partial class PathfindingSystem
                 {
                     uint h = (uint)(state.OrderKey >> 32);
                     open.Decreased(next, unchecked(state.G + h), unchecked(cost + h));
-                    decreaseLog[decreases++] = new SearchLog.Decrease { At = expanded - 1, Node = next, G = cost, Parent = current };
+                    Unsafe.Add(ref decreaseLog, decreases++) = new SearchLog.Decrease { At = expanded - 1, Node = next, G = cost, Parent = current };
                     state.G = cost;
                     Unsafe.Add(ref gBase, next) = cost;
                     Unsafe.Add(ref parentBase, next) = current;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using XnaGeometry;
 
 namespace Orvandel.Pathfinding;
@@ -13,6 +15,9 @@ public sealed partial class PathfindingSystem
     int restoredSteps;
     int restoredReads;
     int restoredDecreases;
+    // The reads before the first whose cost changed, as the last resume point found them: where the reads a search
+    // takes up end, or near it.
+    int resumeReads;
 
     /// <summary>Searches that took up the state of an earlier search of the same request instead of starting afresh.</summary>
     public long SearchesResumed { get; private set; }
@@ -63,15 +68,22 @@ public sealed partial class PathfindingSystem
         if (log.ExpansionCount < 2 || log.Structure != structureVersion || compactVersion != structureVersion)
             return 0;
 
-        var flags = compactFlags;
-        var reads = log.Reads;
-        for (int i = 0; i < log.ReadCount; i++)
+        // NOTE: the log's node numbers name nodes of the copy (its structure is the copy's) and a cost table covers
+        // every flag byte, so the loop skips the bounds checks.
+        ref byte flags = ref MemoryMarshal.GetArrayDataReference(compactFlags);
+        ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
+        ref SearchLog.Read read = ref MemoryMarshal.GetArrayDataReference(log.Reads);
+        ref SearchLog.Read stop = ref Unsafe.Add(ref read, log.ReadCount);
+        for (; Unsafe.IsAddressLessThan(ref read, ref stop); read = ref Unsafe.Add(ref read, 1))
         {
-            ref var read = ref reads[i];
-            if (costs[flags[read.Node]] != read.Cost)
+            if (Unsafe.Add(ref costBase, Unsafe.Add(ref flags, read.Node)) != read.Cost)
+            {
+                resumeReads = (int)(Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(log.Reads), ref read) / Unsafe.SizeOf<SearchLog.Read>());
                 return read.At;
+            }
         }
 
+        resumeReads = log.ReadCount;
         return log.ExpansionCount - 1;
     }
 
@@ -87,60 +99,106 @@ public sealed partial class PathfindingSystem
         if (steps <= 0 || steps >= from.ExpansionCount || from.Expansions[0] != start)
             return false;
 
+        // NOTE: every number in a log of the present structure names a node of the copy, which the scratch arrays and
+        // the states cover, the read buffer is as long as the copy, steps is below the log's expansion count and the
+        // log's arrays hold its counts, so the loops below skip the bounds checks.
         var open = compactOpen;
-        var states = open.States;
-        var gs = scratchG;
-        var parents = scratchParent;
+        ref CompactNodeState stateBase = ref MemoryMarshal.GetArrayDataReference(open.States);
+        ref uint gBase = ref MemoryMarshal.GetArrayDataReference(scratchG);
+        ref int parentBase = ref MemoryMarshal.GetArrayDataReference(scratchParent);
+        ref uint expandedBase = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
+        ref int readBase = ref MemoryMarshal.GetArrayDataReference(readCompact);
         var hs = searchEstimates;
-        var positions = compactPositions;
-        var fromReads = from.Reads;
-        int reads = 0;
-        while (reads < from.ReadCount && fromReads[reads].At < steps)
-        {
-            ref var read = ref fromReads[reads];
-            int n = read.Node;
-            if (hs[n] == unknown_estimate)
-                hs[n] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(positions[n], endPosition));
-            ref var state = ref states[n];
-            state.Search = id;
-            state.G = read.G;
-            state.OrderKey = ((ulong)hs[n] << 32) | (uint)(reads + 1);
-            gs[n] = read.G;
-            parents[n] = read.Parent;
-            readCompact[reads] = n;
-            reads++;
-        }
 
-        var fromDecreases = from.Decreases;
-        int decreases = 0;
-        while (decreases < from.DecreaseCount && fromDecreases[decreases].At < steps)
-        {
-            ref var decrease = ref fromDecreases[decreases];
-            states[decrease.Node].G = decrease.G;
-            gs[decrease.Node] = decrease.G;
-            parents[decrease.Node] = decrease.Parent;
-            decreases++;
-        }
-
-        // An expanded node's state has g 0 (no way to it is cheaper); its cost stays in scratchG.
-        var expandedIn = scratchExpanded;
         var expansions = from.Expansions;
+        ref int expansionBase = ref MemoryMarshal.GetArrayDataReference(expansions);
         for (int j = 0; j < steps; j++)
+            Unsafe.Add(ref expandedBase, Unsafe.Add(ref expansionBase, j)) = id;
+
+        // The cheaper ways found before the resume point give their nodes' final cost and parent. Such a node was
+        // read before (by this search, since its id names none else but the start, which no way to is cheaper): its
+        // state's search id says so to the reads below, which then keep the cost and parent set here.
+        ref var fromDecreases = ref MemoryMarshal.GetArrayDataReference(from.Decreases);
+        int decreaseCount = from.DecreaseCount;
+        int decreases = 0;
+        for (; decreases < decreaseCount; decreases++)
         {
-            int e = expansions[j];
-            expandedIn[e] = id;
-            states[e].G = 0;
+            ref var decrease = ref Unsafe.Add(ref fromDecreases, decreases);
+            if (decrease.At >= steps)
+                break;
+            int n = decrease.Node;
+            Unsafe.Add(ref stateBase, n).Search = id;
+            Unsafe.Add(ref gBase, n) = decrease.G;
+            Unsafe.Add(ref parentBase, n) = decrease.Parent;
         }
 
-        // The open list after those steps: every node read and not yet expanded, above the f of the last node
-        // expanded, which no waiting node's f is below.
+        // The open list's floor is the f of the last node expanded, which no waiting node's f is below. Its cost is
+        // that of its last cheaper way, else of its first reading (the start, expanded first, costs 0).
+        var fromReads = from.Reads;
+        int readCount = from.ReadCount;
+        ref var fromReadBase = ref MemoryMarshal.GetArrayDataReference(fromReads);
+        int reads = 0;
         int last = expansions[steps - 1];
-        open.Start(unchecked(gs[last] + hs[last]), scratchHeapIndex);
-        for (int i = 0; i < reads; i++)
+        uint lastG = 0;
+        if (Unsafe.Add(ref stateBase, last).Search == id)
         {
-            int n = readCompact[i];
-            if (expandedIn[n] != id)
-                open.Push(ref states[n], n, unchecked(gs[n] + hs[n]));
+            lastG = last == start ? 0 : Unsafe.Add(ref gBase, last);
+        }
+        else
+        {
+            // Read before the resume point, most often not long before it: looked for back from there, then (should
+            // the hint be another log's) forward from it.
+            int hint = Math.Min(resumeReads, readCount);
+            int at = hint - 1;
+            while (at >= 0 && Unsafe.Add(ref fromReadBase, at).Node != last)
+                at--;
+            if (at < 0)
+            {
+                for (at = hint; at < readCount && Unsafe.Add(ref fromReadBase, at).Node != last; at++)
+                {
+                }
+            }
+
+            if (at < readCount)
+                lastG = Unsafe.Add(ref fromReadBase, at).G;
+        }
+
+        open.Start(unchecked(lastG + NewEstimate(hs, last, endPosition)), scratchHeapIndex);
+
+        // Every node read before the resume point, in the order it was read: its state as that search left it, and
+        // into the open list when it was not expanded. An expanded node's state has g 0 (no way to it is cheaper, so
+        // its order key is never read again); its cost stays in scratchG.
+        for (; reads < readCount; reads++)
+        {
+            ref var read = ref Unsafe.Add(ref fromReadBase, reads);
+            if (read.At >= steps)
+                break;
+            int n = read.Node;
+            Unsafe.Add(ref readBase, reads) = n;
+            ref var state = ref Unsafe.Add(ref stateBase, n);
+            uint g;
+            if (state.Search == id)
+            {
+                g = Unsafe.Add(ref gBase, n);
+            }
+            else
+            {
+                g = read.G;
+                state.Search = id;
+                Unsafe.Add(ref gBase, n) = g;
+                Unsafe.Add(ref parentBase, n) = read.Parent;
+            }
+
+            if (Unsafe.Add(ref expandedBase, n) == id)
+            {
+                state.G = 0;
+                continue;
+            }
+
+            uint h = NewEstimate(hs, n, endPosition);
+            state.OrderKey = ((ulong)h << 32) | (uint)(reads + 1);
+            state.G = g;
+            open.Push(ref state, n, unchecked(g + h));
         }
 
         runningLog.End(steps, reads, decreases);

@@ -538,27 +538,57 @@ public sealed partial class PathfindingSystem
         ref uint expandedIn = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
         ref int reachedBase = ref MemoryMarshal.GetArrayDataReference(onlyReached);
         int reachedCount = 0;
-        foreach (int number in read)
+        if (exact)
         {
-            Unsafe.Add(ref marks, number * 2) |= bit;
-            if (Unsafe.Add(ref expandedIn, number) == id || !exact)
+            foreach (int number in read)
+            {
+                Unsafe.Add(ref marks, number * 2) |= bit;
+                if (Unsafe.Add(ref expandedIn, number) == id)
+                    Unsafe.Add(ref expandedSet, number >> 6) |= 1UL << (number & 63);
+                else
+                    Unsafe.Add(ref reachedBase, reachedCount++) = number;
+            }
+        }
+        else
+        {
+            foreach (int number in read)
+            {
+                Unsafe.Add(ref marks, number * 2) |= bit;
                 Unsafe.Add(ref expandedSet, number >> 6) |= 1UL << (number & 63);
-            else
-                Unsafe.Add(ref reachedBase, reachedCount++) = number;
+            }
         }
 
-        // The nodes only reached, in the order they were read: the first of them that cost something get the floors.
+        // The nodes only reached, in the order they were read: the first of them that cost something get the floors;
+        // those past the entry's room count as expanded.
         uint endCost = scratchG[entry.Key.Item2.CompactId];
-        var flags = compactFlags;
-        var sets = entry.ReadSets;
-        int words = readSetWords;
-        entry.FloorCount = 0;
-        foreach (int number in onlyReached.AsSpan(0, reachedCount))
+        ref byte flags = ref MemoryMarshal.GetArrayDataReference(compactFlags);
+        ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
+        ref ulong reachedSet = ref Unsafe.Add(ref expandedSet, readSetWords);
+        var floorNodes = entry.FloorNodes;
+        var floors = entry.Floors;
+        int floorCount = 0;
+        for (int i = 0; i < reachedCount; i++)
         {
-            uint cost = costs[flags[number]];
-            bool expanded = cost != 0 && !entry.AddFloor((uint)number, ReachedFloor(number, cost, endCost));
-            sets[(expanded ? 0 : words) + (number >> 6)] |= 1UL << (number & 63);
+            int number = Unsafe.Add(ref reachedBase, i);
+            uint cost = Unsafe.Add(ref costBase, Unsafe.Add(ref flags, number));
+            ulong own = 1UL << (number & 63);
+            if (cost == 0)
+            {
+                Unsafe.Add(ref reachedSet, number >> 6) |= own;
+            }
+            else if (floorCount < floorNodes.Length)
+            {
+                floorNodes[floorCount] = (uint)number;
+                floors[floorCount++] = ReachedFloor(number, cost, endCost);
+                Unsafe.Add(ref reachedSet, number >> 6) |= own;
+            }
+            else
+            {
+                Unsafe.Add(ref expandedSet, number >> 6) |= own;
+            }
         }
+
+        entry.FloorCount = floorCount;
     }
 
     void Open(GraphNode node, GraphNode? parent, uint g, GraphNode end)

@@ -38,7 +38,7 @@ internal sealed class SearchLog
     /// <summary>Starts the log of a search over a copy of <paramref name="nodes"/> nodes, with room for all of it.</summary>
     public void Begin(int nodes, long structure)
     {
-        if (Expansions.Length < nodes)
+        if (Expansions.Length < nodes || Reads.Length < nodes || Decreases.Length < nodes * LinkDirections.Count)
         {
             Expansions = new int[nodes];
             Reads = new Read[nodes];
