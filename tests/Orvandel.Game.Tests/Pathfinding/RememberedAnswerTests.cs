@@ -173,13 +173,8 @@ public class RememberedAnswerTests
     [Fact]
     public void ASearchThatReadsMostOfALargeFloorIsRememberedAndForgottenLikeAnyOther()
     {
-        // A wall of obstacle marks across the middle of a 32 × 24 floor, open at the far row: the way round is so
-        // much longer that the search expands nearly the whole floor.
-        var system = TestGraphs.NewSystem();
-        TestGraphs.Floor(system, 0, 0, 32, depth: 24);
-        system.Scan();
-        for (int z = 0; z < 23; z++)
-            TestGraphs.NodeAt(system, 64, 0, z * 4).Flags = NodePenalty.FullObstacleBit;
+        // The way round the wall is so much longer that the search expands nearly the whole floor.
+        var system = WalledFloor(32, 24);
         var start = new Int3(0, 0, 0);
         var end = new Int3(124, 0, 0);
 
@@ -205,16 +200,15 @@ public class RememberedAnswerTests
         Assert.Contains(through.path, n => n.Position == new Int3(64, 0, 44));
     }
 
-    // A 16 × 12 floor with a wall of obstacle marks across its middle, open at the far row, searched from one
-    // corner to the other side: the search reads most of the floor, so where a change lies decides how much of the
-    // old search a new one can take up.
-    static PathfindingSystem WalledFloor()
+    // A floor of width × depth nodes with a wall of obstacle marks across its middle, open at the far row: a
+    // search from one corner to the other side reads most of the floor.
+    static PathfindingSystem WalledFloor(int width, int depth)
     {
         var system = TestGraphs.NewSystem();
-        TestGraphs.Floor(system, 0, 0, 16, depth: 12);
+        TestGraphs.Floor(system, 0, 0, width, depth: depth);
         system.Scan();
-        for (int z = 0; z < 11; z++)
-            TestGraphs.NodeAt(system, 32, 0, z * 4).Flags = NodePenalty.FullObstacleBit;
+        for (int z = 0; z < depth - 1; z++)
+            TestGraphs.NodeAt(system, width * 2, 0, z * 4).Flags = NodePenalty.FullObstacleBit;
         return system;
     }
 
@@ -232,7 +226,8 @@ public class RememberedAnswerTests
     [MemberData(nameof(StaleChanges))]
     public void AStaleAnswersSearchIsTakenUpWhereItFirstReadAChangedNodeAndGivesTheFreshAnswer(string why, int[] onPath, (int X, int Z)[] opened, bool resumed)
     {
-        var system = WalledFloor();
+        // On 16 × 12 nodes, where a change lies decides how much of the old search a new one can take up.
+        var system = WalledFloor(16, 12);
         var start = new Int3(0, 0, 0);
         var end = new Int3(60, 0, 0);
         var first = AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);

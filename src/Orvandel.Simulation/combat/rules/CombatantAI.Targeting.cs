@@ -249,14 +249,7 @@ public static partial class CombatantAI
         if (moves && !checkAllLoS && (target.IsObstacle || target.IsObjective))
             return true;
 
-        bool needsSight = true;
-        if (Has(targeting, TargetingBehaviors.IgnoreLoS) && combatant.CombatStats.Status.StatusAmount(BodyStatus.AwarenessOverride) == 0)
-        {
-            if (tuning.HasOption(AbilityOptions.IgnoreLoS))
-                needsSight = false;
-            else
-                needsSight = target.DoNotPath || Has(targeting, TargetingBehaviors.MustBeInAbilityRange);
-        }
+        bool needsSight = NeedsSight(combatant, target, targeting, tuning);
 
         if (needsSight && (checkAllLoS || combatant.TargetType != TargetType.Assist) && !InLineOfSight(combatant, target))
             return false;
@@ -264,6 +257,18 @@ public static partial class CombatantAI
         if (moves && target.BehaviorStatus != BehaviorStatus.Feared && (target.Position.y == combatant.Position.y || !target.DoNotPath))
             return true;
         return InAbilityRange(combatant, target, tuning);
+    }
+
+    /// <summary>
+    /// Whether the target must be in sight: always, unless the targeting ignores sight while no awareness override
+    /// is on; then only when the ability's tuning does not ignore it and the target does not path or must be in the
+    /// ability's range.
+    /// </summary>
+    static bool NeedsSight(Combatant combatant, Combatant target, TargetingBehaviors targeting, AbilityTuningData tuning)
+    {
+        if (!Has(targeting, TargetingBehaviors.IgnoreLoS) || combatant.CombatStats.Status.StatusAmount(BodyStatus.AwarenessOverride) != 0)
+            return true;
+        return !tuning.HasOption(AbilityOptions.IgnoreLoS) && (target.DoNotPath || Has(targeting, TargetingBehaviors.MustBeInAbilityRange));
     }
 
     /// <summary>
@@ -290,14 +295,7 @@ public static partial class CombatantAI
     /// </summary>
     internal static bool IsValidTargetInSight(Combatant combatant, Combatant target, TargetingBehaviors targeting, AbilityTuningData tuning, ref ViewerSight sight)
     {
-        bool needsSight = true;
-        if (Has(targeting, TargetingBehaviors.IgnoreLoS) && combatant.CombatStats.Status.StatusAmount(BodyStatus.AwarenessOverride) == 0)
-        {
-            if (tuning.HasOption(AbilityOptions.IgnoreLoS))
-                needsSight = false;
-            else
-                needsSight = target.DoNotPath || Has(targeting, TargetingBehaviors.MustBeInAbilityRange);
-        }
+        bool needsSight = NeedsSight(combatant, target, targeting, tuning);
 
         var seenAt = default(Int3);
         if (needsSight)
