@@ -439,10 +439,15 @@ public sealed partial class PathfindingSystem
         {
             if (rememberedInOrder.Count == 0)
             {
-                // All entries at the first answer, so the turns after it make none.
+                // All entries at the first answer, each with room for a search over the whole copy, so the turns
+                // after it make none.
                 rememberedInOrder.Capacity = remembered_limit;
                 for (int i = 0; i < remembered_limit; i++)
-                    rememberedInOrder.Add(new RememberedSearch(i) { ReadSets = new ulong[2 * readSetWords] });
+                {
+                    var made = new RememberedSearch(i) { ReadSets = new ulong[2 * readSetWords] };
+                    made.Log.Reserve(compactNodes.Length);
+                    rememberedInOrder.Add(made);
+                }
             }
 
             if (remembered.Count < remembered_limit)

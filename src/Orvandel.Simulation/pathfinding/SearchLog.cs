@@ -50,6 +50,17 @@ internal sealed class SearchLog
         ExpansionCount = ReadCount = DecreaseCount = 0;
     }
 
+    /// <summary>Makes room for a search over a copy of <paramref name="nodes"/> nodes, with a few decreases.</summary>
+    public void Reserve(int nodes)
+    {
+        if (Expansions.Length < nodes)
+            Expansions = new int[nodes];
+        if (Reads.Length < nodes)
+            Reads = new Read[nodes];
+        if (Decreases.Length < 64)
+            Decreases = new Decrease[64];
+    }
+
     public void End(int expansions, int reads, int decreases)
     {
         ExpansionCount = expansions;
@@ -69,19 +80,21 @@ internal sealed class SearchLog
     /// </summary>
     public void CopyFrom(SearchLog source, int expansions, int reads, int decreases)
     {
-        Copy(ref Expansions, source.Expansions, expansions, source.ExpansionCount);
-        Copy(ref Reads, source.Reads, reads, source.ReadCount);
-        Copy(ref Decreases, source.Decreases, decreases, source.DecreaseCount);
+        // A log takes the source's room for expansions and reads at once (a search over the whole copy fits), so a
+        // remembered answer's log is made once and never grows in the turns after; decreases are few and grow.
+        Copy(ref Expansions, source.Expansions, expansions, source.ExpansionCount, source.Expansions.Length);
+        Copy(ref Reads, source.Reads, reads, source.ReadCount, source.Reads.Length);
+        Copy(ref Decreases, source.Decreases, decreases, source.DecreaseCount, Math.Max(64, 2 * Decreases.Length));
         ExpansionCount = source.ExpansionCount;
         ReadCount = source.ReadCount;
         DecreaseCount = source.DecreaseCount;
         Structure = source.Structure;
     }
 
-    static void Copy<T>(ref T[] into, T[] from, int start, int count)
+    static void Copy<T>(ref T[] into, T[] from, int start, int count, int room)
     {
         if (into.Length < count)
-            Array.Resize(ref into, Math.Max(count, 2 * into.Length));
+            Array.Resize(ref into, Math.Max(count, room));
         Array.Copy(from, start, into, start, count - start);
     }
 }
