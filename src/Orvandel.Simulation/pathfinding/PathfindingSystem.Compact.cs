@@ -47,10 +47,8 @@ public sealed partial class PathfindingSystem
     readonly int[] estimateEnds = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1];
     readonly uint[][] estimateTables = new uint[estimate_slots][];
     int nextEstimateSlot;
-    // The nodes the running flat search read the cost of, in the order it first read them: each at most once, so
-    // the buffer is as long as the copy.
+    // The nodes a search taken up read before its resume point, in the order it read them (as long as the copy).
     int[] readCompact = [];
-    int readCompactCount;
     // The estimates the last flat search read (towards its end node).
     uint[] searchEstimates = [];
 
@@ -252,9 +250,9 @@ public sealed partial class PathfindingSystem
     /// </summary>
     /// <remarks>
     /// Besides the answer it leaves, by node number, each reached node's cost in <see cref="scratchG"/> and parent in
-    /// <see cref="scratchParent"/>, the search id in <see cref="scratchExpanded"/> for each expanded node, and the
-    /// nodes it read in <see cref="readCompact"/>, for the marks of the remembered answer; and it logs what it does in
-    /// <see cref="runningLog"/>. With <paramref name="resume"/>, the log of an earlier search of the same request, it
+    /// <see cref="scratchParent"/> and the search id in <see cref="scratchExpanded"/> for each expanded node, for the
+    /// marks of the remembered answer; and it logs what it does in <see cref="runningLog"/> (the nodes it read, the
+    /// marks' other input). With <paramref name="resume"/>, the log of an earlier search of the same request, it
     /// takes up the state that search had after its first <paramref name="resumeSteps"/> expansions
     /// (<see cref="ResumePoint"/> says when that is this search's state) and goes on from there.
     /// </remarks>
@@ -326,7 +324,6 @@ public sealed partial class PathfindingSystem
             if (current == end)
             {
                 log.End(expanded, readCount, decreases);
-                readCompactCount = readCount;
                 request.SearchedNodes = expanded;
                 TraceCompact(request, end);
                 sequence = order;
@@ -341,21 +338,36 @@ public sealed partial class PathfindingSystem
             ref uint currentG = ref Unsafe.Add(ref stateBase, current).G;
             uint g = currentG;
             currentG = 0;
+            int at = expanded - 1;
             int stop = Unsafe.Add(ref edgeStartBase, current + 1);
             for (int e = Unsafe.Add(ref edgeStartBase, current); e < stop; e++)
             {
                 ref CompactEdge edge = ref Unsafe.Add(ref edgeBase, e);
                 int next = edge.Next;
                 ref var state = ref Unsafe.Add(ref stateBase, next);
-                if ((state.TagBit & enabledTags) == 0)
-                    continue;
-
-                uint nodeCost = Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
-                uint cost = g + edge.Step + nodeCost;
-                if (state.Search != id)
+                if (state.Search == id)
                 {
-                    Unsafe.Add(ref logged, readCount) = new SearchLog.Read { Node = next, At = expanded - 1, G = cost, Parent = current, Cost = nodeCost };
-                    Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readCompact), readCount++) = next;
+                    // Reached before, so its tag let the request in. A state's g of 0 (an expanded node) is beaten by
+                    // no cost, so it is passed over unpriced.
+                    uint waitingG = state.G;
+                    if (waitingG == 0)
+                        continue;
+                    uint cost = g + edge.Step + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
+                    if (cost < waitingG)
+                    {
+                        uint h = (uint)(state.OrderKey >> 32);
+                        open.Decreased(next, unchecked(waitingG + h), unchecked(cost + h));
+                        Unsafe.Add(ref decreaseLog, decreases++) = new SearchLog.Decrease { At = at, Node = next, G = cost, Parent = current };
+                        state.G = cost;
+                        Unsafe.Add(ref gBase, next) = cost;
+                        Unsafe.Add(ref parentBase, next) = current;
+                    }
+                }
+                else if ((state.TagBit & enabledTags) != 0)
+                {
+                    uint nodeCost = Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
+                    uint cost = g + edge.Step + nodeCost;
+                    Unsafe.Add(ref logged, readCount++) = new SearchLog.Read { Node = next, At = at, G = cost, Parent = current, Cost = nodeCost };
                     uint h = NewEstimate(hs, next, endPosition);
                     state.Search = id;
                     state.G = cost;
@@ -364,20 +376,10 @@ public sealed partial class PathfindingSystem
                     Unsafe.Add(ref parentBase, next) = current;
                     open.Push(ref state, next, unchecked(cost + h));
                 }
-                else if (cost < state.G)
-                {
-                    uint h = (uint)(state.OrderKey >> 32);
-                    open.Decreased(next, unchecked(state.G + h), unchecked(cost + h));
-                    Unsafe.Add(ref decreaseLog, decreases++) = new SearchLog.Decrease { At = expanded - 1, Node = next, G = cost, Parent = current };
-                    state.G = cost;
-                    Unsafe.Add(ref gBase, next) = cost;
-                    Unsafe.Add(ref parentBase, next) = current;
-                }
             }
         }
 
         log.End(expanded, readCount, decreases);
-        readCompactCount = readCount;
         request.SearchedNodes = expanded;
         sequence = order;
         request.Fail("the search ran out of nodes before reaching the end node");
@@ -399,9 +401,10 @@ public sealed partial class PathfindingSystem
         (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(compactPositions[number], endPosition));
 
     /// <summary>
-    /// The lowest cost node <paramref name="number"/>, which the flat search just run reached (pushed) but did not
-    /// expand, may take while that search's answer holds: <paramref name="cost"/>, its cost now, or less where its
-    /// f had room to spare above the end node's, <paramref name="endCost"/> (the end's g; its estimate is 0).
+    /// The lowest cost a node which the flat search just run reached (pushed) but did not expand, with g
+    /// <paramref name="g"/> and estimate <paramref name="h"/>, may take while that search's answer holds:
+    /// <paramref name="cost"/>, its cost now, or less where its f had room to spare above the end node's,
+    /// <paramref name="endCost"/> (the end's g; its estimate is 0).
     /// </summary>
     /// <remarks>
     /// Why the answer holds while each node the search expanded keeps its cost and each node v it only reached stays
@@ -434,9 +437,10 @@ public sealed partial class PathfindingSystem
     /// No sum here wraps: <see cref="MarkCompact"/> gives floors only under costs and estimates whose keys stay below
     /// 2^32.
     /// </remarks>
-    uint ReachedFloor(int number, uint cost, uint endCost)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint ReachedFloor(uint g, uint cost, uint h, uint endCost)
     {
-        long rest = (long)scratchG[number] - cost + searchEstimates[number];
+        long rest = (long)g - cost + h;
         long least = endCost - rest + 1;
         return least <= 0 ? 0 : (uint)Math.Min(cost, least);
     }

@@ -114,8 +114,6 @@ public sealed partial class PathfindingSystem
     readonly Dictionary<ulong, uint[]> costTables = [];
     // The nodes the running search read the cost of, in the order it first read them.
     readonly List<GraphNode> readNodes = new(read_capacity);
-    // The nodes the last flat search only reached, in the order it read them.
-    int[] onlyReached = [];
 
 
     /// <summary>Searches run to their end or to exhaustion (a remembered answer is not counted).</summary>
@@ -521,9 +519,16 @@ public sealed partial class PathfindingSystem
     /// The marks of <see cref="Mark"/> for a search over the flat copy of the graphs, with the floor of each node
     /// only reached worked out by <see cref="ReachedFloor"/>.
     /// </summary>
+    /// <remarks>
+    /// The nodes read are the logged ones, in the order they were read: a search taken up logs only what it read after
+    /// its resume point, the reads before it being those of the log taken up.
+    /// </remarks>
     void MarkCompact(RememberedSearch entry)
     {
-        var read = readCompact.AsSpan(0, readCompactCount);
+        var log = runningLog;
+        int readCount = log.ReadCount;
+        var shared = restoredFrom;
+        int sharedReads = shared == null ? 0 : restoredReads;
         var costs = entry.Costs;
         uint id = searchId;
         // A node's g is the cost of its chain of parents, at most one step and one node cost per node of the copy,
@@ -531,65 +536,54 @@ public sealed partial class PathfindingSystem
         // a search under this table wraps, as ReachedFloor needs. Otherwise every node read is marked as expanded, so
         // any change of its cost makes the search run again.
         bool exact = (long)compactNodes.Length * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
-        if (onlyReached.Length < read.Length)
-            onlyReached = new int[compactNodes.Length];
 
         // NOTE: every number read names a node of the copy, which the scratch arrays, the marks (two words a node)
-        // and an entry's sets (readSetWords words each) cover, and no more nodes are only reached than are read, so
-        // the reads and writes below skip the bounds checks.
+        // and an entry's sets (readSetWords words each) cover, and the logs hold their counts of reads, so the reads
+        // and writes below skip the bounds checks.
         ref ulong marks = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readMarks), entry.Slot >> 6);
         ulong bit = 1UL << (entry.Slot & 63);
         ref ulong expandedSet = ref MemoryMarshal.GetArrayDataReference(entry.ReadSets);
+        ref ulong reachedSet = ref Unsafe.Add(ref expandedSet, readSetWords);
         ref uint expandedIn = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
-        ref int reachedBase = ref MemoryMarshal.GetArrayDataReference(onlyReached);
-        int reachedCount = 0;
-        if (exact)
-        {
-            foreach (int number in read)
-            {
-                Unsafe.Add(ref marks, number * 2) |= bit;
-                if (Unsafe.Add(ref expandedIn, number) == id)
-                    Unsafe.Add(ref expandedSet, number >> 6) |= 1UL << (number & 63);
-                else
-                    Unsafe.Add(ref reachedBase, reachedCount++) = number;
-            }
-        }
-        else
-        {
-            foreach (int number in read)
-            {
-                Unsafe.Add(ref marks, number * 2) |= bit;
-                Unsafe.Add(ref expandedSet, number >> 6) |= 1UL << (number & 63);
-            }
-        }
-
-        // The nodes only reached, in the order they were read: the first of them that cost something get the floors;
-        // those past the entry's room count as expanded.
-        uint endCost = scratchG[entry.Key.Item2.CompactId];
+        ref uint gBase = ref MemoryMarshal.GetArrayDataReference(scratchG);
+        ref uint estimates = ref MemoryMarshal.GetArrayDataReference(searchEstimates);
         ref byte flags = ref MemoryMarshal.GetArrayDataReference(compactFlags);
         ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
-        ref ulong reachedSet = ref Unsafe.Add(ref expandedSet, readSetWords);
+        uint endCost = scratchG[entry.Key.Item2.CompactId];
         var floorNodes = entry.FloorNodes;
         var floors = entry.Floors;
         int floorCount = 0;
-        for (int i = 0; i < reachedCount; i++)
+        for (int part = 0; part < 2; part++)
         {
-            int number = Unsafe.Add(ref reachedBase, i);
-            uint cost = Unsafe.Add(ref costBase, Unsafe.Add(ref flags, number));
-            ulong own = 1UL << (number & 63);
-            if (cost == 0)
+            var reads = part == 0 ? shared == null ? default : shared.Reads.AsSpan(0, sharedReads) : log.Reads.AsSpan(sharedReads, readCount - sharedReads);
+            foreach (ref readonly var read in reads)
             {
-                Unsafe.Add(ref reachedSet, number >> 6) |= own;
-            }
-            else if (floorCount < floorNodes.Length)
-            {
-                floorNodes[floorCount] = (uint)number;
-                floors[floorCount++] = ReachedFloor(number, cost, endCost);
-                Unsafe.Add(ref reachedSet, number >> 6) |= own;
-            }
-            else
-            {
-                Unsafe.Add(ref expandedSet, number >> 6) |= own;
+                int number = read.Node;
+                Unsafe.Add(ref marks, number * 2) |= bit;
+                ulong own = 1UL << (number & 63);
+                if (!exact || Unsafe.Add(ref expandedIn, number) == id)
+                {
+                    Unsafe.Add(ref expandedSet, number >> 6) |= own;
+                    continue;
+                }
+
+                // Only reached: the first of them that cost something get the floors; those past the entry's room count
+                // as expanded.
+                uint cost = Unsafe.Add(ref costBase, Unsafe.Add(ref flags, number));
+                if (cost == 0)
+                {
+                    Unsafe.Add(ref reachedSet, number >> 6) |= own;
+                }
+                else if (floorCount < floorNodes.Length)
+                {
+                    floorNodes[floorCount] = (uint)number;
+                    floors[floorCount++] = ReachedFloor(Unsafe.Add(ref gBase, number), cost, Unsafe.Add(ref estimates, number), endCost);
+                    Unsafe.Add(ref reachedSet, number >> 6) |= own;
+                }
+                else
+                {
+                    Unsafe.Add(ref expandedSet, number >> 6) |= own;
+                }
             }
         }
 
