@@ -222,10 +222,58 @@ public sealed partial class PathfindingSystem
             if (n < 0)
                 return first;
 
-            PushCurrent(Unsafe.Add(ref states, first).OrderKey, first);
+            // The bucket's nodes in the current heap's array, the least of them popped at once and the rest made a
+            // heap from the bottom up.
+            ref var items = ref MemoryMarshal.GetArrayDataReference(current);
+            ulong leastKey = Unsafe.Add(ref states, first).OrderKey;
+            int least = first;
+            int k = 0;
             for (; n >= 0; n = Unsafe.Add(ref states, n).NextInBucket)
-                PushCurrent(Unsafe.Add(ref states, n).OrderKey, n);
-            return PopCurrent();
+            {
+                if (k == current.Length)
+                {
+                    Array.Resize(ref current, current.Length * 2);
+                    items = ref MemoryMarshal.GetArrayDataReference(current);
+                }
+
+                ulong key = Unsafe.Add(ref states, n).OrderKey;
+                if (key < leastKey)
+                {
+                    Unsafe.Add(ref items, k++) = (leastKey, least);
+                    leastKey = key;
+                    least = n;
+                }
+                else
+                {
+                    Unsafe.Add(ref items, k++) = (key, n);
+                }
+            }
+
+            currentCount = k;
+            for (int i = (k >> 1) - 1; i >= 0; i--)
+                SiftDownCurrent(ref items, i, k);
+            return least;
+        }
+
+        // Sifts the entry at i of the current heap's first count entries down to its place.
+        static void SiftDownCurrent(ref (ulong Key, int Node) items, int i, int count)
+        {
+            var entry = Unsafe.Add(ref items, i);
+            while (true)
+            {
+                int child = 2 * i + 1;
+                if (child >= count)
+                    break;
+                var smaller = Unsafe.Add(ref items, child);
+                if (child + 1 < count && Unsafe.Add(ref items, child + 1).Key < smaller.Key)
+                    smaller = Unsafe.Add(ref items, ++child);
+                if (smaller.Key >= entry.Key)
+                    break;
+                Unsafe.Add(ref items, i) = smaller;
+                i = child;
+            }
+
+            Unsafe.Add(ref items, i) = entry;
         }
 
         void PushCurrent(ulong key, int node)
