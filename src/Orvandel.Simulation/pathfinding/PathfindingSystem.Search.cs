@@ -553,37 +553,37 @@ public sealed partial class PathfindingSystem
         var floorNodes = entry.FloorNodes;
         var floors = entry.Floors;
         int floorCount = 0;
-        for (int part = 0; part < 2; part++)
+        // The reads before the resume point come from the log taken up, the rest from the running log.
+        ref SearchLog.Read reads = ref MemoryMarshal.GetArrayDataReference(sharedReads > 0 ? shared!.Reads : log.Reads);
+        for (int i = 0; i < readCount; i++)
         {
-            var reads = part == 0 ? shared == null ? default : shared.Reads.AsSpan(0, sharedReads) : log.Reads.AsSpan(sharedReads, readCount - sharedReads);
-            foreach (ref readonly var read in reads)
+            if (i == sharedReads)
+                reads = ref MemoryMarshal.GetArrayDataReference(log.Reads);
+            int number = Unsafe.Add(ref reads, i).Node;
+            Unsafe.Add(ref marks, number * 2) |= bit;
+            ulong own = 1UL << (number & 63);
+            if (!exact || Unsafe.Add(ref expandedIn, number) == id)
             {
-                int number = read.Node;
-                Unsafe.Add(ref marks, number * 2) |= bit;
-                ulong own = 1UL << (number & 63);
-                if (!exact || Unsafe.Add(ref expandedIn, number) == id)
-                {
-                    Unsafe.Add(ref expandedSet, number >> 6) |= own;
-                    continue;
-                }
+                Unsafe.Add(ref expandedSet, number >> 6) |= own;
+                continue;
+            }
 
-                // Only reached: the first of them that cost something get the floors; those past the entry's room count
-                // as expanded.
-                uint cost = Unsafe.Add(ref costBase, Unsafe.Add(ref flags, number));
-                if (cost == 0)
-                {
-                    Unsafe.Add(ref reachedSet, number >> 6) |= own;
-                }
-                else if (floorCount < floorNodes.Length)
-                {
-                    floorNodes[floorCount] = (uint)number;
-                    floors[floorCount++] = ReachedFloor(Unsafe.Add(ref gBase, number), cost, Unsafe.Add(ref estimates, number), endCost);
-                    Unsafe.Add(ref reachedSet, number >> 6) |= own;
-                }
-                else
-                {
-                    Unsafe.Add(ref expandedSet, number >> 6) |= own;
-                }
+            // Only reached: the first of them that cost something get the floors; those past the entry's room count
+            // as expanded.
+            uint cost = Unsafe.Add(ref costBase, Unsafe.Add(ref flags, number));
+            if (cost == 0)
+            {
+                Unsafe.Add(ref reachedSet, number >> 6) |= own;
+            }
+            else if (floorCount < floorNodes.Length)
+            {
+                floorNodes[floorCount] = (uint)number;
+                floors[floorCount++] = ReachedFloor(Unsafe.Add(ref gBase, number), cost, Unsafe.Add(ref estimates, number), endCost);
+                Unsafe.Add(ref reachedSet, number >> 6) |= own;
+            }
+            else
+            {
+                Unsafe.Add(ref expandedSet, number >> 6) |= own;
             }
         }
 
