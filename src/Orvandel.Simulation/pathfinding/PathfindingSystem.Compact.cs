@@ -314,9 +314,9 @@ public sealed partial class PathfindingSystem
             open.Push(ref startState, start, hs[start]);
         }
 
-        while (open.Count > 0)
+        int current;
+        while ((current = open.Pop()) >= 0)
         {
-            int current = open.Pop();
             Unsafe.Add(ref expandedBase, current) = id;
             Unsafe.Add(ref expansions, expanded) = current;
             expanded++;
@@ -448,22 +448,28 @@ public sealed partial class PathfindingSystem
     void TraceCompact(GraphPath request, int end)
     {
         request.TotalCost = scratchG[end];
-        var nodes = request.path;
-        nodes.Clear();
-        for (int n = end; n >= 0; n = scratchParent[n])
-            nodes.Add(compactNodes[n]);
-        nodes.Reverse();
+        var parents = scratchParent;
+        int count = 0;
+        for (int n = end; n >= 0; n = parents[n])
+            count++;
 
-        float length = 0;
-        request.vectorPath.Clear();
-        for (int i = 0; i < nodes.Count; i++)
+        // The chain of parents runs from the end back to the start: the path is filled from its far end.
+        CollectionsMarshal.SetCount(request.path, count);
+        CollectionsMarshal.SetCount(request.vectorPath, count);
+        var nodes = CollectionsMarshal.AsSpan(request.path);
+        var points = CollectionsMarshal.AsSpan(request.vectorPath);
+        var positions = compactPositions;
+        int at = count;
+        for (int n = end; n >= 0; n = parents[n])
         {
-            var p = nodes[i].Position;
-            request.vectorPath.Add(new Vector3(p.x, p.y, p.z));
-            if (i > 0)
-                length += (float)Math.Sqrt(LayerGridGraph.DistanceSquared(nodes[i - 1].Position, p));
+            nodes[--at] = compactNodes[n];
+            var p = positions[n];
+            points[at] = new Vector3(p.x, p.y, p.z);
         }
 
+        float length = 0;
+        for (int i = 1; i < nodes.Length; i++)
+            length += (float)Math.Sqrt(LayerGridGraph.DistanceSquared(nodes[i - 1].Position, nodes[i].Position));
         request.TotalLength = length;
     }
 }

@@ -71,12 +71,30 @@ public sealed partial class PathfindingSystem
         // lowest's bucket) while the buckets hold the list; 0 once the list moved to the heap, so that every push
         // then takes the heap's way by the one window test.
         uint reach;
-        int count;
 
         /// <summary>The state of each node by number, as long as the flat copy.</summary>
         public CompactNodeState[] States = [];
 
-        public int Count => count;
+        /// <summary>The nodes waiting, counted bucket by bucket (for checks; a search asks <see cref="Pop"/>).</summary>
+        public int Count
+        {
+            get
+            {
+                int waiting = currentCount + heap.Count;
+                if (reach == 0)
+                    return waiting;
+                for (int w = 0; w < word_count; w++)
+                {
+                    for (ulong word = filled[w]; word != 0; word &= word - 1)
+                    {
+                        for (int n = heads[(w << 6) | BitOperations.TrailingZeroCount(word)]; n >= 0; n = States[n].NextInBucket)
+                            waiting++;
+                    }
+                }
+
+                return waiting;
+            }
+        }
 
         /// <summary>
         /// Forgets every node's search, as node numbers are about to name other nodes, and gives a state to each of
@@ -102,14 +120,12 @@ public sealed partial class PathfindingSystem
             places = heapPlaces;
             lowest = startF;
             reach = bucket_count - 1;
-            count = 0;
         }
 
         /// <summary>Pushes <paramref name="node"/>, not in the list, with f <paramref name="f"/> and its order key already set.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Push(ref CompactNodeState state, int node, uint f)
         {
-            count++;
             // Above lowest and within the window: a bucket. At lowest: the current heap. Anything else (or any push
             // once the heap took over, reach being 0) goes to the heap.
             uint offset = unchecked(f - lowest);
@@ -135,16 +151,15 @@ public sealed partial class PathfindingSystem
             }
         }
 
-        /// <summary>Pops the node of least key.</summary>
+        /// <summary>Pops the node of least key; −1 when the list is empty.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Pop()
         {
-            count--;
             if (currentCount != 0)
                 return PopCurrent();
             if (reach == 0)
-                return heap.Pop(places);
-            return PopNextBucket();
+                return heap.Count != 0 ? heap.Pop(places) : -1;
+            return summary != 0 ? PopNextBucket() : -1;
         }
 
         /// <summary>
@@ -181,7 +196,6 @@ public sealed partial class PathfindingSystem
                     ClearBucket(bucket);
             }
 
-            count--;
             Push(ref state, node, f);
         }
 
@@ -194,6 +208,7 @@ public sealed partial class PathfindingSystem
 
         // The current heap is empty and the list is not: the first filled bucket after lowest's becomes it, and its
         // least order key is popped (at once when the bucket holds one node, the usual case).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         int PopNextBucket()
         {
             ref ulong words = ref MemoryMarshal.GetArrayDataReference(filled);
@@ -219,11 +234,15 @@ public sealed partial class PathfindingSystem
             ref CompactNodeState states = ref MemoryMarshal.GetArrayDataReference(States);
             int first = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heads), bucket);
             int n = Unsafe.Add(ref states, first).NextInBucket;
-            if (n < 0)
-                return first;
+            return n < 0 ? first : PopBucket(first, n);
+        }
 
-            // The bucket's nodes in the current heap's array, the least of them popped at once and the rest made a
-            // heap from the bottom up.
+        // The nodes of a bucket of two or more, first and then n on, into the current heap's array: the least of them
+        // is popped at once and the rest are made a heap from the bottom up.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        int PopBucket(int first, int n)
+        {
+            ref CompactNodeState states = ref MemoryMarshal.GetArrayDataReference(States);
             ref var items = ref MemoryMarshal.GetArrayDataReference(current);
             ulong leastKey = Unsafe.Add(ref states, first).OrderKey;
             int least = first;
