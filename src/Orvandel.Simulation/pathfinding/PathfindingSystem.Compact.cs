@@ -15,7 +15,8 @@ public sealed partial class PathfindingSystem
     /// </summary>
     /// <remarks>
     /// Built again whenever the structure counter moved (graphs, links, walkability, tags, positions). Flag bytes
-    /// change every turn without moving it; a node writes its new byte straight into <see cref="compactFlags"/>.
+    /// change every turn without moving it; a node writes its new byte straight into <see cref="compactFlags"/> and
+    /// into its search state (<see cref="CompactNodeState.Flags"/>).
     /// </remarks>
     GraphNode[] compactNodes = [];
     long compactVersion = -1;
@@ -78,6 +79,7 @@ public sealed partial class PathfindingSystem
         if ((uint)number < (uint)nodes.Length && nodes[number] == node)
         {
             compactFlags[number] = after;
+            compactOpen.States[number].Flags = after;
         }
         else
         {
@@ -217,7 +219,10 @@ public sealed partial class PathfindingSystem
         // Numbers now name other nodes: no old search id may claim them (above, as the expanding search).
         var states = compactOpen.Forget(count);
         for (int i = 0; i < count; i++)
+        {
             states[i].TagBit = nodes[i].Walkable ? 1u << (int)nodes[i].Tag : 0;
+            states[i].Flags = flags[i];
+        }
 
         // Numbers and positions may have moved: every estimate is worked out again.
         Array.Fill(estimateEnds, -1);
@@ -289,7 +294,6 @@ public sealed partial class PathfindingSystem
         ref CompactNodeState stateBase = ref MemoryMarshal.GetArrayDataReference(open.States);
         ref int edgeStartBase = ref MemoryMarshal.GetArrayDataReference(compactEdgeStart);
         ref CompactEdge edgeBase = ref MemoryMarshal.GetArrayDataReference(compactEdges);
-        ref byte flagBase = ref MemoryMarshal.GetArrayDataReference(compactFlags);
         ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
         ref uint gBase = ref MemoryMarshal.GetArrayDataReference(scratchG);
         ref int parentBase = ref MemoryMarshal.GetArrayDataReference(scratchParent);
@@ -352,7 +356,7 @@ public sealed partial class PathfindingSystem
                     uint waitingG = state.G;
                     if (waitingG == 0)
                         continue;
-                    uint cost = g + edge.Step + Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
+                    uint cost = g + edge.Step + Unsafe.Add(ref costBase, state.Flags);
                     if (cost < waitingG)
                     {
                         uint h = (uint)(state.OrderKey >> 32);
@@ -365,7 +369,7 @@ public sealed partial class PathfindingSystem
                 }
                 else if ((state.TagBit & enabledTags) != 0)
                 {
-                    uint nodeCost = Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
+                    uint nodeCost = Unsafe.Add(ref costBase, state.Flags);
                     uint cost = g + edge.Step + nodeCost;
                     Unsafe.Add(ref logged, readCount++) = new SearchLog.Read { Node = next, At = at, G = cost, Parent = current, Cost = nodeCost };
                     uint h = NewEstimate(hs, next, endPosition);

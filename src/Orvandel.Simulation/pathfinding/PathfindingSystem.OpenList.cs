@@ -27,6 +27,9 @@ public sealed partial class PathfindingSystem
         // Not of a search but of the flat copy, set when it is built: 1 << tag for a walkable node (the only kind a
         // link of the copy leads to), 0 for another, tested against a request's enabled tags beside the reads above.
         public uint TagBit;
+        // The node's flag byte, as in the copy's flag array (written with it), so that pricing a node reads the entry
+        // its look-up reads already.
+        public byte Flags;
     }
 
     /// <summary>
