@@ -5,7 +5,8 @@ namespace Orvandel.Game.Tests.Pathfinding;
 /// <summary>
 /// The flat search's open list must pop exactly what a sorted list of (f, h, push order) would: least f, then least
 /// h, then the node pushed first, with a lowered cost keeping the node's push order. Checked against a sorted set
-/// over random pushes, decreases and pops, in the f pattern of a real search and in patterns that leave its window.
+/// over random pushes, decreases and pops, in the f pattern of a real search and in patterns that leave its window, and
+/// pop −1 once empty.
 /// </summary>
 public class FlatOpenListTests
 {
@@ -101,6 +102,9 @@ public class FlatOpenListTests
 
                 Assert.Equal(reference.Count, open.Count);
             }
+
+            // An empty list pops no node: the search's loop ends there.
+            Assert.Equal(-1, open.Pop());
         }
     }
 }
