@@ -441,23 +441,44 @@ public sealed partial class PathfindingSystem
         return least <= 0 ? 0 : (uint)Math.Min(cost, least);
     }
 
+    /// <summary>
+    /// Writes the path the flat search found to <paramref name="end"/> into the request: the nodes from the start, their
+    /// positions (those of the flat copy, which the search was made under) and the length, summed from the start.
+    /// </summary>
     void TraceCompact(GraphPath request, int end)
     {
         request.TotalCost = scratchG[end];
-        var nodes = request.path;
-        nodes.Clear();
-        for (int n = end; n >= 0; n = scratchParent[n])
-            nodes.Add(compactNodes[n]);
-        nodes.Reverse();
+        var parents = scratchParent;
+        int count = 0;
+        for (int n = end; n >= 0; n = parents[n])
+            count++;
 
-        float length = 0;
-        request.vectorPath.Clear();
-        for (int i = 0; i < nodes.Count; i++)
+        var nodes = request.path;
+        var points = request.vectorPath;
+        CollectionsMarshal.SetCount(nodes, count);
+        CollectionsMarshal.SetCount(points, count);
+        var nodeSpan = CollectionsMarshal.AsSpan(nodes);
+        var pointSpan = CollectionsMarshal.AsSpan(points);
+        var all = compactNodes;
+        var positions = compactPositions;
+        int i = count;
+        for (int n = end; n >= 0; n = parents[n])
         {
-            var p = nodes[i].Position;
-            request.vectorPath.Add(new Vector3(p.x, p.y, p.z));
-            if (i > 0)
-                length += (float)Math.Sqrt(LayerGridGraph.DistanceSquared(nodes[i - 1].Position, p));
+            i--;
+            nodeSpan[i] = all[n];
+            var p = positions[n];
+            pointSpan[i] = new Vector3(p.x, p.y, p.z);
+        }
+
+        // NOTE: in path order, as a float sum depends on its order; a step of one node (4 units) has the exact root 4.
+        float length = 0;
+        for (int k = 1; k < count; k++)
+        {
+            var a = positions[nodeSpan[k - 1].CompactId];
+            var b = positions[nodeSpan[k].CompactId];
+            long dx = a.x - b.x, dy = a.y - b.y, dz = a.z - b.z;
+            long squared = dx * dx + dy * dy + dz * dz;
+            length += squared == 16 ? 4f : (float)Math.Sqrt(squared);
         }
 
         request.TotalLength = length;
