@@ -53,6 +53,8 @@ public sealed partial class PathfindingSystem
     int readCompactCount;
     // The estimates the last flat search read (towards its end node).
     uint[] searchEstimates = [];
+    // The path's node numbers from the end back, as a trace walks them.
+    int[] traceNumbers = [];
 
     /// <summary>A link of the flat copy: the node it leads to and the step's cost.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -449,9 +451,14 @@ public sealed partial class PathfindingSystem
     {
         request.TotalCost = scratchG[end];
         var parents = scratchParent;
+        var numbers = traceNumbers;
+        if (numbers.Length < compactNodes.Length)
+            traceNumbers = numbers = new int[compactNodes.Length];
+
+        // NOTE: a chain of parents holds each node at most once, so the numbers fit.
         int count = 0;
         for (int n = end; n >= 0; n = parents[n])
-            count++;
+            numbers[count++] = n;
 
         var nodes = request.path;
         var points = request.vectorPath;
@@ -461,24 +468,23 @@ public sealed partial class PathfindingSystem
         var pointSpan = CollectionsMarshal.AsSpan(points);
         var all = compactNodes;
         var positions = compactPositions;
-        int i = count;
-        for (int n = end; n >= 0; n = parents[n])
-        {
-            i--;
-            nodeSpan[i] = all[n];
-            var p = positions[n];
-            pointSpan[i] = new Vector3(p.x, p.y, p.z);
-        }
-
         // NOTE: in path order, as a float sum depends on its order; a step of one node (4 units) has the exact root 4.
         float length = 0;
-        for (int k = 1; k < count; k++)
+        Int3 previous = default;
+        for (int i = 0; i < count; i++)
         {
-            var a = positions[nodeSpan[k - 1].CompactId];
-            var b = positions[nodeSpan[k].CompactId];
-            long dx = a.x - b.x, dy = a.y - b.y, dz = a.z - b.z;
-            long squared = dx * dx + dy * dy + dz * dz;
-            length += squared == 16 ? 4f : (float)Math.Sqrt(squared);
+            int n = numbers[count - 1 - i];
+            var p = positions[n];
+            nodeSpan[i] = all[n];
+            pointSpan[i] = new Vector3(p.x, p.y, p.z);
+            if (i > 0)
+            {
+                long dx = previous.x - p.x, dy = previous.y - p.y, dz = previous.z - p.z;
+                long squared = dx * dx + dy * dy + dz * dz;
+                length += squared == 16 ? 4f : (float)Math.Sqrt(squared);
+            }
+
+            previous = p;
         }
 
         request.TotalLength = length;
