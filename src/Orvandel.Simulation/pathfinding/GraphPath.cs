@@ -24,7 +24,10 @@ public enum PathState
 /// </summary>
 public class GraphPath
 {
-    readonly List<object> claims = [];
+    // The holders in the order they claimed; a path has one or two (the system while it is queued, then its
+    // requester), so two fit without growing.
+    object?[] claims = new object?[2];
+    int claimCount;
 
     // Restored at every reuse, so a pooled request makes no new constraint.
     readonly NNConstraint ownConstraint = NNConstraint.Default;
@@ -77,7 +80,7 @@ public class GraphPath
     /// <summary>Counts up each time the path object is reused from its pool.</summary>
     public uint Generation { get; private set; }
 
-    public int ClaimCount => claims.Count;
+    public int ClaimCount => claimCount;
 
     internal PathPool? Pool { get; set; }
 
@@ -122,16 +125,18 @@ public class GraphPath
             return;
         }
 
-        foreach (var claim in claims)
+        for (int i = 0; i < claimCount; i++)
         {
-            if (ReferenceEquals(claim, owner))
+            if (ReferenceEquals(claims[i], owner))
             {
                 Log.Error($"A path was claimed twice by the same owner ({owner}).");
                 return;
             }
         }
 
-        claims.Add(owner);
+        if (claimCount == claims.Length)
+            Array.Resize(ref claims, claimCount * 2);
+        claims[claimCount++] = owner;
     }
 
     /// <summary>
@@ -140,13 +145,16 @@ public class GraphPath
     /// </summary>
     public void Release(object owner, bool silent = false)
     {
-        for (int i = 0; i < claims.Count; i++)
+        for (int i = 0; i < claimCount; i++)
         {
             if (!ReferenceEquals(claims[i], owner))
                 continue;
 
-            claims.RemoveAt(i);
-            if (claims.Count == 0 && State == PathState.Returned)
+            claimCount--;
+            if (i < claimCount)
+                Array.Copy(claims, i + 1, claims, i, claimCount - i);
+            claims[claimCount] = null;
+            if (claimCount == 0 && State == PathState.Returned)
                 Recycle();
             return;
         }
@@ -172,7 +180,8 @@ public class GraphPath
     /// <summary>Puts every field back to a fresh request's value.</summary>
     internal void Reset()
     {
-        claims.Clear();
+        Array.Clear(claims, 0, claimCount);
+        claimCount = 0;
         path.Clear();
         vectorPath.Clear();
         error = false;

@@ -35,10 +35,21 @@ public sealed class LayerGridGraph
     public Vector3 Center { get; set; }
 
     /// <summary>Nodes along x.</summary>
-    public int Width { get; set; } = 1;
+    public int Width
+    {
+        get => width;
+        set => width = value;
+    }
 
     /// <summary>Nodes along z.</summary>
-    public int Depth { get; set; } = 1;
+    public int Depth
+    {
+        get => depth;
+        set => depth = value;
+    }
+
+    int width = 1;
+    int depth = 1;
 
     public int NodeSize
     {
@@ -161,44 +172,71 @@ public sealed class LayerGridGraph
         lastPosition = nodes[^1].Position;
     }
 
-    /// <summary>Squared distance from a point to the box around the nodes; a lower bound for any node's distance.</summary>
-    internal long BoundsDistanceSquared(Int3 p)
-    {
-        if (nodes.Length == 0)
-            return long.MaxValue;
-
-        var min = firstPosition;
-        var max = lastPosition;
-        long dx = Outside(p.x, min.x, max.x);
-        long dy = Outside(p.y, min.y, max.y);
-        long dz = Outside(p.z, min.z, max.z);
-        return dx * dx + dy * dy + dz * dz;
-    }
-
     /// <summary>
-    /// The suitable node closest to <paramref name="p"/>; of equally close nodes the one with the lowest index.
+    /// The suitable node closest to <paramref name="p"/>; of equally close nodes the one with the lowest index. Null,
+    /// without a search, when the box around the nodes lies <paramref name="skipFrom"/> or more (squared) away.
     /// </summary>
     /// <remarks>
     /// The search starts at the grid node under the point and widens ring by ring (square rings of columns and
     /// rows around it). A ring r lies at least (r − 1) node sizes away along x or z, so the search stops once that
     /// bound exceeds the best distance found; the answer is the one a walk over every node would give.
     /// </remarks>
-    internal GraphNode? GetNearest(Int3 p, NNConstraint constraint, out long distanceSquared)
+    internal GraphNode? GetNearest(Int3 p, NNConstraint constraint, long skipFrom, out long distanceSquared)
     {
         distanceSquared = long.MaxValue;
-        if (nodes.Length == 0)
+        var all = nodes;
+        if (all.Length == 0)
             return null;
 
-        // The grid node under the point is the closest unless it is unsuitable; halves go to the lower index.
-        int cx = Cell(p.x, firstPosition.x, Width);
-        int cz = Cell(p.z, firstPosition.z, Depth);
-        var direct = nodes[cz * Width + cx];
+        // NOTE: the distance to the box around the nodes and the cell under the point are worked out in place: nearly
+        // every query of a battle ends at the node under the point of the first graph it looks at.
+        Int3 first = firstPosition, last = lastPosition;
+        long ox = p.x < first.x ? first.x - p.x : p.x > last.x ? p.x - last.x : 0;
+        long oy = p.y < first.y ? first.y - p.y : p.y > last.y ? p.y - last.y : 0;
+        long oz = p.z < first.z ? first.z - p.z : p.z > last.z ? p.z - last.z : 0;
+        if (ox * ox + oy * oy + oz * oz >= skipFrom)
+            return null;
+
+        int columns = width, rows = depth;
+        if (columns < 1 || rows < 1)
+        {
+            // No cell to clamp to: refused as Cell refuses it.
+            _ = Cell(p.x, first.x, columns) + Cell(p.z, first.z, rows);
+            return null;
+        }
+
+        // The grid node under the point is the closest unless it is unsuitable; halves go to the lower index (see Cell).
+        long offsetX = p.x - first.x, offsetZ = p.z - first.z;
+        long doubledX = 2 * offsetX + nodeSize - 1, doubledZ = 2 * offsetZ + nodeSize - 1;
+        long cellX, cellZ;
+        if (cellShift >= 0)
+        {
+            cellX = doubledX < 0 ? -1 : doubledX >> cellShift;
+            cellZ = doubledZ < 0 ? -1 : doubledZ >> cellShift;
+        }
+        else
+        {
+            cellX = doubledX < 0 ? -1 : doubledX / (2L * nodeSize);
+            cellZ = doubledZ < 0 ? -1 : doubledZ / (2L * nodeSize);
+        }
+
+        int cx = cellX <= 0 ? 0 : cellX >= columns ? columns - 1 : (int)cellX;
+        int cz = cellZ <= 0 ? 0 : cellZ >= rows ? rows - 1 : (int)cellZ;
+        var direct = all[cz * columns + cx];
         if (constraint.Suitable(direct))
         {
-            distanceSquared = DistanceSquared(direct.Position, p);
+            var at = direct.Position;
+            long dx = at.x - p.x, dy = at.y - p.y, dz = at.z - p.z;
+            distanceSquared = dx * dx + dy * dy + dz * dz;
             return direct;
         }
 
+        return GetNearestAround(p, constraint, direct, cx, cz, ref distanceSquared);
+    }
+
+    /// <summary>The ring search of <see cref="GetNearest"/> around cell (cx, cz), whose node is unsuitable.</summary>
+    GraphNode? GetNearestAround(Int3 p, NNConstraint constraint, GraphNode direct, int cx, int cz, ref long distanceSquared)
+    {
         long dy = p.y - direct.Position.y;
         long heightSquared = dy * dy;
         int maxRing = Math.Max(Math.Max(cx, Width - 1 - cx), Math.Max(cz, Depth - 1 - cz));
@@ -300,8 +338,6 @@ public sealed class LayerGridGraph
         long dx = a.x - b.x, dy = a.y - b.y, dz = a.z - b.z;
         return dx * dx + dy * dy + dz * dz;
     }
-
-    static long Outside(int v, int min, int max) => v < min ? min - v : v > max ? v - max : 0;
 
     static int Round(double value) => (int)Math.Round(value, MidpointRounding.ToEven);
 

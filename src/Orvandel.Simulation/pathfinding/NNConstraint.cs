@@ -6,21 +6,58 @@ namespace Orvandel.Pathfinding;
 /// </summary>
 public class NNConstraint
 {
-    public bool ConstrainWalkability { get; set; } = true;
+    public bool ConstrainWalkability
+    {
+        get => constrainWalkability;
+        set => constrainWalkability = value;
+    }
 
     /// <summary>The walkable state required when <see cref="ConstrainWalkability"/> is set.</summary>
-    public bool Walkable { get; set; } = true;
+    public bool Walkable
+    {
+        get => walkable;
+        set => walkable = value;
+    }
 
-    public bool ConstrainTags { get; set; } = true;
+    public bool ConstrainTags
+    {
+        get => constrainTags;
+        set => constrainTags = value;
+    }
 
     /// <summary>Bit per tag; a node whose tag bit is clear is refused.</summary>
-    public int Tags { get; set; } = -1;
+    public int Tags
+    {
+        get => tags;
+        set => tags = value;
+    }
 
-    public bool ConstrainFlags { get; set; }
+    public bool ConstrainFlags
+    {
+        get => constrainFlags;
+        set => constrainFlags = value;
+    }
 
-    public byte FlagMask { get; set; }
+    public byte FlagMask
+    {
+        get => flagMask;
+        set => flagMask = value;
+    }
 
-    public byte FlagValue { get; set; }
+    public byte FlagValue
+    {
+        get => flagValue;
+        set => flagValue = value;
+    }
+
+    // Fields rather than automatic properties: Suitable runs for every node a nearest-node search weighs.
+    bool constrainWalkability = true;
+    bool walkable = true;
+    bool constrainTags = true;
+    int tags = -1;
+    bool constrainFlags;
+    byte flagMask;
+    byte flagValue;
 
     /// <summary>Any walkable node with an enabled tag; a new instance each time.</summary>
     public static NNConstraint Default => new();
@@ -40,11 +77,11 @@ public class NNConstraint
 
     public virtual bool Suitable(GraphNode node)
     {
-        if (ConstrainWalkability && node.Walkable != Walkable)
+        if (constrainWalkability && node.Walkable != walkable)
             return false;
-        if (ConstrainTags && ((Tags >> (int)node.Tag) & 1) == 0)
+        if (constrainTags && ((tags >> (int)node.Tag) & 1) == 0)
             return false;
-        if (ConstrainFlags && (node.Flags & FlagMask) != FlagValue)
+        if (constrainFlags && (node.Flags & flagMask) != flagValue)
             return false;
         return true;
     }
@@ -56,11 +93,22 @@ internal sealed class AreaNNConstraint : NNConstraint
     /// <summary>The constraint put back after a search, shared so that no search makes a new one.</summary>
     internal static readonly NNConstraint Unset = Default;
 
-    public NNConstraint Inner { get; set; } = Unset;
+    public NNConstraint Inner
+    {
+        get => inner;
+        set => inner = value;
+    }
 
-    public uint Area { get; set; }
+    public uint Area
+    {
+        get => area;
+        set => area = value;
+    }
 
-    public override bool Suitable(GraphNode node) => node.Area == Area && Inner.Suitable(node);
+    NNConstraint inner = Unset;
+    uint area;
+
+    public override bool Suitable(GraphNode node) => node.Area == area && inner.Suitable(node);
 }
 
 /// <summary>The answer of a nearest-node search.</summary>

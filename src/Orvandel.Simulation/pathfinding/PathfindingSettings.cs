@@ -58,9 +58,40 @@ public sealed class PathfindingSettings
     /// With graph priority on, a nearest-node search returns the best node of the first graph, in graph order,
     /// that has a suitable node closer than <see cref="PrioritizeGraphsLimit"/> world units to the point.
     /// </summary>
-    public bool PrioritizeGraphs { get; set; } = true;
+    public bool PrioritizeGraphs
+    {
+        get => prioritizeGraphs;
+        set
+        {
+            prioritizeGraphs = value;
+            NoteLimit();
+        }
+    }
 
-    public float PrioritizeGraphsLimit { get; set; } = 4;
+    public float PrioritizeGraphsLimit
+    {
+        get => prioritizeGraphsLimit;
+        set
+        {
+            prioritizeGraphsLimit = value;
+            NoteLimit();
+        }
+    }
+
+    bool prioritizeGraphs = true;
+    float prioritizeGraphsLimit = 4;
+
+    /// <summary>
+    /// The square of <see cref="PrioritizeGraphsLimit"/> rounded up with graph priority on, else 0: a node of a graph
+    /// wins at once when its squared distance is below it. Kept by the setters, as every nearest-node search reads it.
+    /// </summary>
+    internal long PriorityLimitSquared { get; private set; } = 16;
+
+    void NoteLimit()
+    {
+        double limit = prioritizeGraphsLimit;
+        PriorityLimitSquared = prioritizeGraphs ? (long)Math.Ceiling(limit * limit) : 0;
+    }
 
     /// <summary>
     /// Every request answered from memory is also searched afresh, and a difference is counted

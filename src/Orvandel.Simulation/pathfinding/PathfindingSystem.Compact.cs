@@ -52,6 +52,8 @@ public sealed partial class PathfindingSystem
     int[] readCompact = [];
     // The estimates the last flat search read (towards its end node).
     uint[] searchEstimates = [];
+    // The path's node numbers from the end back, as a trace walks them.
+    int[] traceNumbers = [];
 
     /// <summary>A link of the flat copy: the node it leads to and the step's cost.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -449,31 +451,50 @@ public sealed partial class PathfindingSystem
         return least <= 0 ? 0 : (uint)Math.Min(cost, least);
     }
 
+    /// <summary>
+    /// Writes the path the flat search found to <paramref name="end"/> into the request: the nodes from the start, their
+    /// positions (those of the flat copy, which the search was made under) and the length, summed from the start.
+    /// </summary>
     void TraceCompact(GraphPath request, int end)
     {
         request.TotalCost = scratchG[end];
         var parents = scratchParent;
+        var numbers = traceNumbers;
+        if (numbers.Length < compactNodes.Length)
+            traceNumbers = numbers = new int[compactNodes.Length];
+
+        // NOTE: a chain of parents holds each node at most once, so the numbers fit.
         int count = 0;
         for (int n = end; n >= 0; n = parents[n])
-            count++;
+            numbers[count++] = n;
 
-        // The chain of parents runs from the end back to the start: the path is filled from its far end.
-        CollectionsMarshal.SetCount(request.path, count);
-        CollectionsMarshal.SetCount(request.vectorPath, count);
-        var nodes = CollectionsMarshal.AsSpan(request.path);
-        var points = CollectionsMarshal.AsSpan(request.vectorPath);
+        var nodes = request.path;
+        var points = request.vectorPath;
+        CollectionsMarshal.SetCount(nodes, count);
+        CollectionsMarshal.SetCount(points, count);
+        var nodeSpan = CollectionsMarshal.AsSpan(nodes);
+        var pointSpan = CollectionsMarshal.AsSpan(points);
+        var all = compactNodes;
         var positions = compactPositions;
-        int at = count;
-        for (int n = end; n >= 0; n = parents[n])
+        // NOTE: in path order, as a float sum depends on its order; a step of one node (4 units) has the exact root 4.
+        float length = 0;
+        Int3 previous = default;
+        for (int i = 0; i < count; i++)
         {
-            nodes[--at] = compactNodes[n];
+            int n = numbers[count - 1 - i];
             var p = positions[n];
-            points[at] = new Vector3(p.x, p.y, p.z);
+            nodeSpan[i] = all[n];
+            pointSpan[i] = new Vector3(p.x, p.y, p.z);
+            if (i > 0)
+            {
+                long dx = previous.x - p.x, dy = previous.y - p.y, dz = previous.z - p.z;
+                long squared = dx * dx + dy * dy + dz * dz;
+                length += squared == 16 ? 4f : (float)Math.Sqrt(squared);
+            }
+
+            previous = p;
         }
 
-        float length = 0;
-        for (int i = 1; i < nodes.Length; i++)
-            length += (float)Math.Sqrt(LayerGridGraph.DistanceSquared(nodes[i - 1].Position, nodes[i].Position));
         request.TotalLength = length;
     }
 }

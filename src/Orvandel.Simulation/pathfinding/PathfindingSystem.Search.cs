@@ -110,6 +110,10 @@ public sealed partial class PathfindingSystem
     // turns stale. A stale entry's marks stay on nodes, passed over, until it searches again.
     readonly ulong[] holding = new ulong[2];
     int oldestRemembered;
+    // Remembered searches by a hash of their key, as last found: most requests of a turn ask what an earlier turn
+    // asked, and a slot read and a key compared cost less than the memory's lookup.
+    const int recent_bits = 9;
+    readonly RememberedSearch?[] recentlyFound = new RememberedSearch?[1 << recent_bits];
     // Cost by flag byte for each cost key seen: a handful of tables, made once each.
     readonly Dictionary<ulong, uint[]> costTables = [];
     // The nodes the running search read the cost of, in the order it first read them.
@@ -268,7 +272,7 @@ public sealed partial class PathfindingSystem
         bool rememberable = request.TryGetCostKey(out ulong costKey);
         var rememberKey = (start, end, costKey);
         RememberedSearch? known = null;
-        if (rememberable && remembered.TryGetValue(rememberKey, out known) && IsCurrent(known))
+        if (rememberable && (known = FindRemembered(rememberKey)) != null && IsCurrent(known))
         {
             if (Settings.CheckRememberedAnswers)
                 CheckAnswer(request, start, end, CostTable(costKey, request), rememberKey, known);
@@ -292,6 +296,27 @@ public sealed partial class PathfindingSystem
             CheckAnswer(request, start, end, costs!, rememberKey, resumed);
             CopyAnswer(request, resumed);
         }
+    }
+
+    /// <summary>
+    /// The remembered search under <paramref name="key"/>, or null: looked up in <see cref="recentlyFound"/> first,
+    /// then in the memory. An entry holds the key it is filed under in the memory (it takes another only when it is
+    /// filed again), so one whose key is this key is the memory's answer.
+    /// </summary>
+    RememberedSearch? FindRemembered((GraphNode Start, GraphNode End, ulong Key) key)
+    {
+        // NOTE: the numbers in the flat copy only spread the keys over the slots; a stale number finds another slot,
+        // and the entry found there is compared whole.
+        uint mixed = (uint)key.Start.CompactId * 0x9E3779B1u ^ (uint)key.End.CompactId * 0x85EBCA77u
+            ^ (uint)key.Key * 0xC2B2AE3Du ^ (uint)(key.Key >> 32);
+        int slot = (int)(mixed >> (32 - recent_bits));
+        var recent = recentlyFound[slot];
+        if (recent != null && ReferenceEquals(recent.Key.Item1, key.Start) && ReferenceEquals(recent.Key.Item2, key.End) && recent.Key.Item3 == key.Key)
+            return recent;
+        if (!remembered.TryGetValue(key, out var found))
+            return null;
+        recentlyFound[slot] = found;
+        return found;
     }
 
     static void CopyAnswer(GraphPath request, RememberedSearch known)

@@ -28,7 +28,9 @@ public sealed partial class PathfindingSystem
     uint sequence;
     bool destroyed;
 
-    public PathfindingSettings Settings { get; } = new();
+    public PathfindingSettings Settings => settings;
+
+    readonly PathfindingSettings settings = new();
 
     public PathPool Pool { get; } = new();
 
@@ -213,21 +215,17 @@ public sealed partial class PathfindingSystem
         constraint ??= walkableConstraint;
         // NOTE: strictly closer than the limit: a node exactly one step (4) away must not beat an exact node of a
         // later graph, or neighbouring graphs could not find each other's end nodes.
-        double limit = Settings.PrioritizeGraphsLimit;
-        long limitSquared = Settings.PrioritizeGraphs ? (long)Math.Ceiling(limit * limit) : 0;
+        long limitSquared = settings.PriorityLimitSquared;
 
         GraphNode? best = null;
         long bestDistance = long.MaxValue;
         foreach (var graph in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(graphs))
         {
-            if (graph == null || graph.NodeCount == 0)
+            // A graph whose box lies at least as far as the best node so far and not closer than the limit is
+            // passed over.
+            if (graph == null)
                 continue;
-
-            long bound = graph.BoundsDistanceSquared(point);
-            if (bound >= bestDistance && bound >= limitSquared)
-                continue;
-
-            var node = graph.GetNearest(point, constraint, out long distance);
+            var node = graph.GetNearest(point, constraint, bestDistance > limitSquared ? bestDistance : limitSquared, out long distance);
             if (node == null)
                 continue;
 

@@ -136,9 +136,16 @@ public class NearestNodeTests
                 node.Flags = (byte)(random.Next(3) == 0 ? 1 << random.Next(8) : 0);
             }
 
-            for (int ask = 0; ask < 25; ask++)
+            var all = system.Graphs.SelectMany(g => g!.Nodes).ToArray();
+            for (int ask = 0; ask < 40; ask++)
             {
-                var point = new Int3(random.Next(-40, 70), random.Next(-4, 14), random.Next(-40, 70));
+                // Most points a battle asks about lie on a node, or a step beside one; the rest anywhere.
+                var point = (ask % 3) switch
+                {
+                    0 => all[random.Next(all.Length)].Position,
+                    1 => all[random.Next(all.Length)].Position + new Int3(random.Next(-2, 3), random.Next(-1, 2) * 4, random.Next(-2, 3)),
+                    _ => new Int3(random.Next(-40, 70), random.Next(-4, 14), random.Next(-40, 70)),
+                };
                 var constraint = constraints[random.Next(constraints.Length)];
                 var expected = EveryNode(system, point, constraint);
                 var found = system.GetNearest(point, constraint);

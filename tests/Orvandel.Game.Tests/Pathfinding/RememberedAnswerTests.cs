@@ -200,6 +200,36 @@ public class RememberedAnswerTests
         Assert.Contains(through.path, n => n.Position == new Int3(64, 0, 44));
     }
 
+    [Fact]
+    public void AnswersForgottenToMakeRoomAreNotFoundAgainAndThoseKeptAre()
+    {
+        // 200 requests, more than the memory keeps, asked in order and then backwards: the memory drops its oldest
+        // answer for each new one, so the last 128 asked are answered from memory on the way back and the first 72
+        // are searched again. The answers are checked against fresh searches all along.
+        var system = TestGraphs.NewSystem();
+        TestGraphs.Floor(system, 0, 0, 10, depth: 10);
+        system.Scan();
+        system.Settings.CheckRememberedAnswers = true;
+        var asks = new List<(Int3 From, Int3 To, ObstaclePenaltyType Type)>();
+        var types = new[] { ObstaclePenaltyType.AttackerOnly, ObstaclePenaltyType.None };
+        for (int i = 0; asks.Count < 200; i++)
+            asks.Add((new Int3(i % 10 * 4, 0, i / 10 % 10 * 4), new Int3(36 - i / 7 % 10 * 4, 0, 36), types[i / 100 % 2]));
+
+        foreach (var (start, end, type) in asks)
+            Ask(system, start, end, false, type, fresh: false);
+        long reused = system.AnswersReused;
+        long searches = system.SearchesRun;
+        for (int i = asks.Count - 1; i >= 0; i--)
+        {
+            var (start, end, type) = asks[i];
+            Ask(system, start, end, false, type, fresh: false);
+        }
+
+        Assert.Equal(128, system.AnswersReused - reused);
+        Assert.Equal(72, system.SearchesRun - searches);
+        Assert.Equal(0, system.RememberedAnswerMismatches);
+    }
+
     // A floor of width × depth nodes with a wall of obstacle marks across its middle, open at the far row: a
     // search from one corner to the other side reads most of the floor.
     static PathfindingSystem WalledFloor(int width, int depth)
