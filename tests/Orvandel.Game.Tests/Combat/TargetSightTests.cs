@@ -107,6 +107,7 @@ public static class TargetSightTests
     }
 
     /// <summary>The corpus's longest battle, in a class of its own so that it runs beside the others.</summary>
+    [StartEarly]
     public sealed class TheLongestBattle
     {
         [Theory]
@@ -115,6 +116,7 @@ public static class TargetSightTests
     }
 
     /// <summary>The rest of the corpus, in two shares that run side by side.</summary>
+    [StartEarly]
     public sealed class TheOtherBattlesFirstShare
     {
         [Theory]
@@ -123,6 +125,7 @@ public static class TargetSightTests
     }
 
     /// <inheritdoc cref="TheOtherBattlesFirstShare"/>
+    [StartEarly]
     public sealed class TheOtherBattlesSecondShare
     {
         [Theory]

@@ -203,6 +203,7 @@ public sealed class WalkerLookupTests
     }
 
     /// <summary>The corpus's longest battle, in a class of its own so that it runs beside the others.</summary>
+    [StartEarly]
     public sealed class TheLongestBattle
     {
         [Theory]
@@ -211,6 +212,7 @@ public sealed class WalkerLookupTests
     }
 
     /// <summary>The rest of the corpus.</summary>
+    [StartEarly]
     public sealed class TheOtherBattles
     {
         [Theory]

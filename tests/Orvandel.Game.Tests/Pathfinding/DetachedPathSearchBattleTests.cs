@@ -64,6 +64,7 @@ public static class DetachedPathSearchBattleTests
     }
 
     /// <summary>The corpus's longest battle, in a class of its own so that it runs beside the others.</summary>
+    [StartEarly]
     public sealed class TheLongestBattle
     {
         [Theory]
@@ -72,6 +73,7 @@ public static class DetachedPathSearchBattleTests
     }
 
     /// <summary>The rest of the corpus.</summary>
+    [StartEarly]
     public sealed class TheOtherBattles
     {
         [Theory]

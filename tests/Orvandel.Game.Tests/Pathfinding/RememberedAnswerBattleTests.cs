@@ -19,6 +19,7 @@ namespace Orvandel.Game.Tests.Pathfinding;
 /// process-state collection; the longest recorded battle and the rest of the corpus have classes of their own so that
 /// they also run beside each other and the standard battle.
 /// </remarks>
+[StartEarly]
 public sealed class RememberedAnswerBattleTests(ITestOutputHelper output)
 {
     readonly record struct Counts(long Searches, long Reused, long WithinMargin, long Resumed, long Mismatches, string? FirstMismatch);
@@ -78,6 +79,7 @@ public sealed class RememberedAnswerBattleTests(ITestOutputHelper output)
     }
 
     /// <summary>The corpus's longest battle, in a class of its own so that it runs beside the others.</summary>
+    [StartEarly]
     public sealed class TheLongestBattle(ITestOutputHelper output)
     {
         [Theory]
@@ -86,6 +88,7 @@ public sealed class RememberedAnswerBattleTests(ITestOutputHelper output)
     }
 
     /// <summary>The rest of the corpus.</summary>
+    [StartEarly]
     public sealed class TheOtherBattles(ITestOutputHelper output)
     {
         [Theory]
