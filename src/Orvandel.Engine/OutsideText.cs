@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Unicode;
@@ -19,11 +20,23 @@ namespace Orvandel.Engine;
 /// </remarks>
 public static class OutsideText
 {
+    /// <summary>The characters <see cref="Problem(ReadOnlySpan{char})"/> looks at: the backslash and every surrogate.</summary>
+    static readonly SearchValues<char> Notable = SearchValues.Create("\\" + string.Create(0xE000 - 0xD800, 0, static (span, _) =>
+    {
+        for (var i = 0; i < span.Length; i++)
+            span[i] = (char)(0xD800 + i);
+    }));
+
     /// <summary>Why <paramref name="text"/> is no sound text, or null when it is.</summary>
     public static string? Problem(ReadOnlySpan<char> text)
     {
         for (var i = 0; i < text.Length; i++)
         {
+            // Only a surrogate or a backslash needs a look: the plain run before the next one is passed over at once.
+            var plain = text[i..].IndexOfAny(Notable);
+            if (plain < 0)
+                break;
+            i += plain;
             var c = text[i];
             if (char.IsHighSurrogate(c))
             {
@@ -62,7 +75,11 @@ public static class OutsideText
 
         for (var i = 0; i < utf8.Length; i++)
         {
-            if (utf8[i] != (byte)'\\' || i + 1 >= utf8.Length)
+            var plain = utf8[i..].IndexOf((byte)'\\');
+            if (plain < 0)
+                break;
+            i += plain;
+            if (i + 1 >= utf8.Length)
                 continue;
 
             if (utf8[i + 1] != (byte)'u')

@@ -5,6 +5,7 @@ using ZorvCore;
 
 namespace Orvandel.Game.Tests.Combat;
 
+[StartEarly]
 public class BattleDeterminismTests
 {
     const int Seed = 20261227;

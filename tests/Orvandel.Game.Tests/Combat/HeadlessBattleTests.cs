@@ -5,6 +5,7 @@ using ZorvCore;
 namespace Orvandel.Game.Tests.Combat;
 
 // Its battles are fought in worlds of their own, so the class runs beside the others.
+[StartEarly]
 public class HeadlessBattleTests
 {
     [Fact]

@@ -13,8 +13,11 @@ namespace Orvandel.Game.Tests.Combat;
 /// so must the whole validity check that refuses such a line before its other checks, and the choice itself
 /// (<see cref="CombatantAI.FindBestTarget"/>) the plain comparison of every candidate's.
 /// </summary>
-/// <remarks>Each battle runs in a world of its own on the shipped rules' copy, so these run beside the others.</remarks>
-public sealed class TargetSightTests
+/// <remarks>
+/// Each battle runs in a world of its own on the shipped rules' copy, so these run beside the others; the corpus is
+/// shared out over three classes (the longest battle alone) so that its battles also run beside one another.
+/// </remarks>
+public static class TargetSightTests
 {
     // The choice made plainly: every candidate in the range window (pets skip it) and valid with every sight test,
     // compared with the best so far.
@@ -88,11 +91,7 @@ public sealed class TargetSightTests
         return null;
     }
 
-    public static TheoryData<string> GoldenFiles() => GoldenReplayBattle.Files();
-
-    [Theory]
-    [MemberData(nameof(GoldenFiles))]
-    public void Every_turn_of_a_recorded_battle_sees_as_the_full_sight_test_does(string file)
+    static void SeesAsTheFullSightTestDoes(string file)
     {
         var outcome = GoldenReplayBattle.Fight(file, (battle, replay) =>
         {
@@ -105,5 +104,32 @@ public sealed class TargetSightTests
 
         Assert.Null(outcome.disagreement);
         Assert.Equal(0, outcome.FirstDivergentTick);
+    }
+
+    /// <summary>The corpus's longest battle, in a class of its own so that it runs beside the others.</summary>
+    [StartEarly]
+    public sealed class TheLongestBattle
+    {
+        [Theory]
+        [MemberData(nameof(GoldenReplayBattle.Share), 0, 3, MemberType = typeof(GoldenReplayBattle))]
+        public void Every_turn_of_a_recorded_battle_sees_as_the_full_sight_test_does(string file) => SeesAsTheFullSightTestDoes(file);
+    }
+
+    /// <summary>The rest of the corpus, in two shares that run side by side.</summary>
+    [StartEarly]
+    public sealed class TheOtherBattlesFirstShare
+    {
+        [Theory]
+        [MemberData(nameof(GoldenReplayBattle.Share), 1, 3, MemberType = typeof(GoldenReplayBattle))]
+        public void Every_turn_of_a_recorded_battle_sees_as_the_full_sight_test_does(string file) => SeesAsTheFullSightTestDoes(file);
+    }
+
+    /// <inheritdoc cref="TheOtherBattlesFirstShare"/>
+    [StartEarly]
+    public sealed class TheOtherBattlesSecondShare
+    {
+        [Theory]
+        [MemberData(nameof(GoldenReplayBattle.Share), 2, 3, MemberType = typeof(GoldenReplayBattle))]
+        public void Every_turn_of_a_recorded_battle_sees_as_the_full_sight_test_does(string file) => SeesAsTheFullSightTestDoes(file);
     }
 }

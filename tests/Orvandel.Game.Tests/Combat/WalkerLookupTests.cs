@@ -16,7 +16,10 @@ namespace Orvandel.Game.Tests.Combat;
 /// from the path's nodes found holding a stationary). Each answer must be the full walk's at every turn of every
 /// recorded battle, through spawns, moves, deaths, new paths and team switches, and with several on one node.
 /// </summary>
-/// <remarks>Each battle runs in a world of its own on the shipped rules' copy, so these run beside the others.</remarks>
+/// <remarks>
+/// Each battle runs in a world of its own on the shipped rules' copy, so these run beside the others; the longest
+/// recorded battle has a class of its own so that it also runs beside the rest of the corpus.
+/// </remarks>
 public sealed class WalkerLookupTests
 {
     // The walk over the list that the occupancy chains stand in front of.
@@ -103,11 +106,7 @@ public sealed class WalkerLookupTests
         return null;
     }
 
-    public static TheoryData<string> GoldenFiles() => GoldenReplayBattle.Files();
-
-    [Theory]
-    [MemberData(nameof(GoldenFiles))]
-    public void Every_turn_of_a_recorded_battle_answers_as_the_full_walks_do(string file)
+    static void AnswersAsTheFullWalksDo(string file)
     {
         var outcome = GoldenReplayBattle.Fight(file, (battle, replay) =>
         {
@@ -201,5 +200,23 @@ public sealed class WalkerLookupTests
         });
 
         Assert.Equal(new (bool, int?)[] { (false, null), (false, null), (true, seen.Id), (false, null), (true, seen.Id), (false, null) }, seen.answers);
+    }
+
+    /// <summary>The corpus's longest battle, in a class of its own so that it runs beside the others.</summary>
+    [StartEarly]
+    public sealed class TheLongestBattle
+    {
+        [Theory]
+        [MemberData(nameof(GoldenReplayBattle.Share), 0, 2, MemberType = typeof(GoldenReplayBattle))]
+        public void Every_turn_of_a_recorded_battle_answers_as_the_full_walks_do(string file) => AnswersAsTheFullWalksDo(file);
+    }
+
+    /// <summary>The rest of the corpus.</summary>
+    [StartEarly]
+    public sealed class TheOtherBattles
+    {
+        [Theory]
+        [MemberData(nameof(GoldenReplayBattle.Share), 1, 2, MemberType = typeof(GoldenReplayBattle))]
+        public void Every_turn_of_a_recorded_battle_answers_as_the_full_walks_do(string file) => AnswersAsTheFullWalksDo(file);
     }
 }

@@ -5,6 +5,7 @@ using ZorvClient;
 namespace Orvandel.Game.Tests.Content;
 
 /// <summary>The synthesiser and the sounds the content build makes from gamedata/audio.</summary>
+[StartEarly]
 public sealed class AudioBuildTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "orvandel-audio-build-" + Guid.NewGuid().ToString("N"));

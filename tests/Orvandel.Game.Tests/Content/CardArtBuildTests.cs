@@ -5,6 +5,7 @@ using Orvandel.Engine;
 namespace Orvandel.Game.Tests.Content;
 
 /// <summary>The content build's card pictures: what each card is drawn from, how a model is drawn, refusals, and the shipped set.</summary>
+[StartEarly]
 public sealed class CardArtBuildTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "orvandel-card-art-" + Guid.NewGuid().ToString("N"));

@@ -5,6 +5,7 @@ using Orvandel.Engine;
 namespace Orvandel.Game.Tests.Content;
 
 /// <summary>The content build's model step: descriptions into model assets, refusals, steady output, and the shipped set.</summary>
+[StartEarly]
 public sealed class ModelBuildTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "orvandel-model-build-" + Guid.NewGuid().ToString("N"));

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using BrenkCommon.Client.RulesDataSets;
 
 namespace Orvandel.Game.Tests.Content;
@@ -9,17 +10,37 @@ static class ShippedRules
     /// Loads every set from the data folder through the loader, then gives the loader its previous source back.
     /// The loader's failed keys tell what did not load.
     /// </summary>
+    /// <remarks>
+    /// Many tests load the rules afresh (their rows are edited in place); the shipped files never change while the
+    /// tests run, so each file's answer is read once and handed to every later load as it was read.
+    /// </remarks>
     public static void Load()
     {
         var previous = Loader.Instance.Source;
         try
         {
-            Loader.Instance.Source = new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot);
+            Loader.Instance.Source = Files;
             Loader.Instance.LoadFromBundle(ZorvRulesDataKeysRegistry.BuildKeys());
         }
         finally
         {
             Loader.Instance.Source = previous;
+        }
+    }
+
+    static readonly ReadOnce Files = new(new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot));
+
+    /// <summary>A source that asks its inner source once per key and gives back the same answer ever after.</summary>
+    sealed class ReadOnce(IRulesDataSource inner) : IRulesDataSource
+    {
+        readonly ConcurrentDictionary<string, (bool Found, string? Text, string? Problem)> answers = new(StringComparer.Ordinal);
+
+        public bool TryGetText(string key, out string? text, out string? problem)
+        {
+            var answer = answers.GetOrAdd(key, k => (inner.TryGetText(k, out var t, out var p), t, p));
+            text = answer.Text;
+            problem = answer.Problem;
+            return answer.Found;
         }
     }
 }

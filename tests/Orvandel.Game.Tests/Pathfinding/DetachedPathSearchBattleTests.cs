@@ -15,15 +15,12 @@ namespace Orvandel.Game.Tests.Pathfinding;
 /// </summary>
 /// <remarks>
 /// Each battle runs in a world of its own on the shipped rules' copy of this test process, so these run beside the
-/// process-state collection.
+/// process-state collection; the longest recorded battle has a class of its own so that it also runs beside the rest
+/// of the corpus.
 /// </remarks>
-public sealed class DetachedPathSearchBattleTests
+public static class DetachedPathSearchBattleTests
 {
-    public static TheoryData<string> GoldenFiles() => GoldenReplayBattle.Files();
-
-    [Theory]
-    [MemberData(nameof(GoldenFiles))]
-    public void A_route_asked_every_frame_leaves_the_recorded_battle_as_it_was(string file)
+    static void LeavesTheRecordedBattleAsItWas(string file)
     {
         var (outcome, replay) = GoldenReplayBattle.Fight(file, (battle, replay) =>
         {
@@ -64,5 +61,23 @@ public sealed class DetachedPathSearchBattleTests
         Assert.Equal(0, outcome.FirstDivergentTick);
         Assert.Equal(replay.Ending!.LastSimTick, outcome.Turns);
         Assert.Equal(replay.Ending.FinalDigest, outcome.Item3);
+    }
+
+    /// <summary>The corpus's longest battle, in a class of its own so that it runs beside the others.</summary>
+    [StartEarly]
+    public sealed class TheLongestBattle
+    {
+        [Theory]
+        [MemberData(nameof(GoldenReplayBattle.Share), 0, 2, MemberType = typeof(GoldenReplayBattle))]
+        public void A_route_asked_every_frame_leaves_the_recorded_battle_as_it_was(string file) => LeavesTheRecordedBattleAsItWas(file);
+    }
+
+    /// <summary>The rest of the corpus.</summary>
+    [StartEarly]
+    public sealed class TheOtherBattles
+    {
+        [Theory]
+        [MemberData(nameof(GoldenReplayBattle.Share), 1, 2, MemberType = typeof(GoldenReplayBattle))]
+        public void A_route_asked_every_frame_leaves_the_recorded_battle_as_it_was(string file) => LeavesTheRecordedBattleAsItWas(file);
     }
 }

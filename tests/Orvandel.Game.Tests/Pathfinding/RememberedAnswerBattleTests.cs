@@ -16,20 +16,18 @@ namespace Orvandel.Game.Tests.Pathfinding;
 /// </summary>
 /// <remarks>
 /// Each battle runs in a world of its own on the shipped rules' copy of this test process, so these run beside the
-/// process-state collection.
+/// process-state collection; the longest recorded battle and the rest of the corpus have classes of their own so that
+/// they also run beside each other and the standard battle.
 /// </remarks>
+[StartEarly]
 public sealed class RememberedAnswerBattleTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> GoldenFiles() => GoldenReplayBattle.Files();
-
     readonly record struct Counts(long Searches, long Reused, long WithinMargin, long Resumed, long Mismatches, string? FirstMismatch);
 
     static Counts CountsOf(PathfindingSystem system) =>
         new(system.SearchesRun, system.AnswersReused, system.AnswersReusedWithinMargin, system.SearchesResumed, system.RememberedAnswerMismatches, system.FirstRememberedAnswerMismatch);
 
-    [Theory]
-    [MemberData(nameof(GoldenFiles))]
-    public void Every_reused_answer_of_a_recorded_battle_is_the_fresh_searchs(string file)
+    static void EveryReusedAnswerIsTheFreshSearchs(string file, ITestOutputHelper output)
     {
         var (outcome, replay) = GoldenReplayBattle.Fight(file, (battle, replay) =>
         {
@@ -78,5 +76,23 @@ public sealed class RememberedAnswerBattleTests(ITestOutputHelper output)
         Assert.True(checkedRun.Counts.Resumed > 0, "no search was taken up from a stale answer, so taking up was never checked");
         Assert.Equal((plain.Digest, plain.Turns), (checkedRun.Digest, checkedRun.Turns));
         Assert.Equal((plain.Counts.Searches, plain.Counts.Reused, plain.Counts.WithinMargin, plain.Counts.Resumed), (checkedRun.Counts.Searches, checkedRun.Counts.Reused, checkedRun.Counts.WithinMargin, checkedRun.Counts.Resumed));
+    }
+
+    /// <summary>The corpus's longest battle, in a class of its own so that it runs beside the others.</summary>
+    [StartEarly]
+    public sealed class TheLongestBattle(ITestOutputHelper output)
+    {
+        [Theory]
+        [MemberData(nameof(GoldenReplayBattle.Share), 0, 2, MemberType = typeof(GoldenReplayBattle))]
+        public void Every_reused_answer_of_a_recorded_battle_is_the_fresh_searchs(string file) => EveryReusedAnswerIsTheFreshSearchs(file, output);
+    }
+
+    /// <summary>The rest of the corpus.</summary>
+    [StartEarly]
+    public sealed class TheOtherBattles(ITestOutputHelper output)
+    {
+        [Theory]
+        [MemberData(nameof(GoldenReplayBattle.Share), 1, 2, MemberType = typeof(GoldenReplayBattle))]
+        public void Every_reused_answer_of_a_recorded_battle_is_the_fresh_searchs(string file) => EveryReusedAnswerIsTheFreshSearchs(file, output);
     }
 }

@@ -12,6 +12,7 @@ namespace Orvandel.Game.Tests.Replay;
 /// The golden corpus of recorded battles, checked by re-simulation in worlds of their own side by side, as the battle
 /// tool does, on a copy of the shipped rules.
 /// </summary>
+[StartEarly]
 public sealed class GoldenCorpusTests
 {
     internal static string Folder => Path.Combine(AppContext.BaseDirectory, "golden");
@@ -87,6 +88,7 @@ public sealed class GoldenCorpusTests
 }
 
 /// <summary>The battle tool's commands end to end, each battle in a world of its own, on a copy of the shipped rules.</summary>
+[StartEarly]
 public sealed class BattleToolCommandTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("battletool-").FullName;

@@ -16,6 +16,7 @@ namespace Orvandel.Game.Tests.Combat.Status;
 /// and the battles are fought several at once.
 /// </summary>
 /// <remarks>Each battle is fought in a world of its own, so the class runs beside the others.</remarks>
+[StartEarly]
 public class ManyBattlesDeterminismTests
 {
     const int Battles = 200;

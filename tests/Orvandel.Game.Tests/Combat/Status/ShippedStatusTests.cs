@@ -50,6 +50,7 @@ public class ShippedStatusTests
 /// Shipped battles with statuses landing, each fought in a world of its own (its event chains included), so the class
 /// runs beside the others.
 /// </summary>
+[StartEarly]
 public class ShippedStatusBattleTests
 {
     /// <summary>
