@@ -350,11 +350,11 @@ public sealed partial class PathfindingSystem
                 if ((state.TagBit & enabledTags) == 0)
                     continue;
 
-                uint nodeCost = Unsafe.Add(ref costBase, Unsafe.Add(ref flagBase, next));
-                uint cost = g + edge.Step + nodeCost;
+                byte nodeFlags = Unsafe.Add(ref flagBase, next);
+                uint cost = g + edge.Step + Unsafe.Add(ref costBase, nodeFlags);
                 if (state.Search != id)
                 {
-                    Unsafe.Add(ref logged, readCount) = new SearchLog.Read { Node = next, At = expanded - 1, G = cost, Parent = current, Cost = nodeCost };
+                    Unsafe.Add(ref logged, readCount) = new SearchLog.Read(next, cost, expanded - 1, nodeFlags);
                     Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readCompact), readCount++) = next;
                     uint h = NewEstimate(hs, next, endPosition);
                     state.Search = id;
@@ -368,7 +368,7 @@ public sealed partial class PathfindingSystem
                 {
                     uint h = (uint)(state.OrderKey >> 32);
                     open.Decreased(next, unchecked(state.G + h), unchecked(cost + h));
-                    Unsafe.Add(ref decreaseLog, decreases++) = new SearchLog.Decrease { At = expanded - 1, Node = next, G = cost, Parent = current };
+                    Unsafe.Add(ref decreaseLog, decreases++) = new SearchLog.Decrease { Node = next, G = cost, At = expanded - 1 };
                     state.G = cost;
                     Unsafe.Add(ref gBase, next) = cost;
                     Unsafe.Add(ref parentBase, next) = current;

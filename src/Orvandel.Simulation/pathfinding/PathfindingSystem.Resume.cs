@@ -18,6 +18,8 @@ public sealed partial class PathfindingSystem
     // The reads before the first whose cost changed, as the last resume point found them: where the reads a search
     // takes up end, or near it.
     int resumeReads;
+    // The reads of the nodes still waiting at the resume point, as Restore finds them.
+    int[] restoreWaiting = [];
 
     /// <summary>Searches that took up the state of an earlier search of the same request instead of starting afresh.</summary>
     public long SearchesResumed { get; private set; }
@@ -76,7 +78,10 @@ public sealed partial class PathfindingSystem
         ref SearchLog.Read stop = ref Unsafe.Add(ref read, log.ReadCount);
         for (; Unsafe.IsAddressLessThan(ref read, ref stop); read = ref Unsafe.Add(ref read, 1))
         {
-            if (Unsafe.Add(ref costBase, Unsafe.Add(ref flags, read.Node)) != read.Cost)
+            // The cost table is the one the log was made under (the same request), so a node whose flag byte is the
+            // logged one has its logged cost; another byte may still cost the same.
+            byte was = read.Flags, now = Unsafe.Add(ref flags, read.Node);
+            if (now != was && Unsafe.Add(ref costBase, now) != Unsafe.Add(ref costBase, was))
             {
                 resumeReads = (int)(Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(log.Reads), ref read) / Unsafe.SizeOf<SearchLog.Read>());
                 return read.At;
@@ -115,9 +120,10 @@ public sealed partial class PathfindingSystem
         for (int j = 0; j < steps; j++)
             Unsafe.Add(ref expandedBase, Unsafe.Add(ref expansionBase, j)) = id;
 
-        // The cheaper ways found before the resume point give their nodes' final cost and parent. Such a node was
-        // read before (by this search, since its id names none else but the start, which no way to is cheaper): its
-        // state's search id says so to the reads below, which then keep the cost and parent set here.
+        // The cheaper ways found before the resume point give their nodes' final cost and parent (the node of the
+        // expansion that found the way). Such a node was read before (by this search, since its id names none else
+        // but the start, which no way to is cheaper): its state's search id says so to the reads below, which then
+        // keep the cost and parent set here.
         ref var fromDecreases = ref MemoryMarshal.GetArrayDataReference(from.Decreases);
         int decreaseCount = from.DecreaseCount;
         int decreases = 0;
@@ -129,7 +135,7 @@ public sealed partial class PathfindingSystem
             int n = decrease.Node;
             Unsafe.Add(ref stateBase, n).Search = id;
             Unsafe.Add(ref gBase, n) = decrease.G;
-            Unsafe.Add(ref parentBase, n) = decrease.Parent;
+            Unsafe.Add(ref parentBase, n) = Unsafe.Add(ref expansionBase, decrease.At);
         }
 
         // The open list's floor is the f of the last node expanded, which no waiting node's f is below. Its cost is
@@ -137,7 +143,6 @@ public sealed partial class PathfindingSystem
         var fromReads = from.Reads;
         int readCount = from.ReadCount;
         ref var fromReadBase = ref MemoryMarshal.GetArrayDataReference(fromReads);
-        int reads = 0;
         int last = expansions[steps - 1];
         uint lastG = 0;
         if (Unsafe.Add(ref stateBase, last).Search == id)
@@ -163,40 +168,48 @@ public sealed partial class PathfindingSystem
                 lastG = Unsafe.Add(ref fromReadBase, at).G;
         }
 
-        open.Start(unchecked(lastG + NewEstimate(hs, last, endPosition)), scratchHeapIndex);
-
-        // Every node read before the resume point, in the order it was read: its state as that search left it, and
-        // into the open list when it was not expanded. An expanded node's state has g 0 (no way to it is cheaper, so
-        // its order key is never read again); its cost stays in scratchG.
+        // Every node read before the resume point, in the order it was read: its cost and parent as that search left
+        // them. An expanded node's state has g 0 (no way to it is cheaper, so its order key is never read again); its
+        // cost stays in scratchG. The waiting ones are noted and pushed after, so this loop, over most of the reads,
+        // makes no call.
+        if (restoreWaiting.Length < readCount)
+            restoreWaiting = new int[Math.Max(readCount, compactNodes.Length)];
+        ref int waitingBase = ref MemoryMarshal.GetArrayDataReference(restoreWaiting);
+        int waiting = 0;
+        uint stepBound = (uint)steps << 8;
+        int reads = 0;
         for (; reads < readCount; reads++)
         {
             ref var read = ref Unsafe.Add(ref fromReadBase, reads);
-            if (read.At >= steps)
+            uint atAndFlags = read.AtAndFlags;
+            if (atAndFlags >= stepBound)
                 break;
             int n = read.Node;
             Unsafe.Add(ref readBase, reads) = n;
             ref var state = ref Unsafe.Add(ref stateBase, n);
-            uint g;
-            if (state.Search == id)
+            if (state.Search != id)
             {
-                g = Unsafe.Add(ref gBase, n);
-            }
-            else
-            {
-                g = read.G;
                 state.Search = id;
-                Unsafe.Add(ref gBase, n) = g;
-                Unsafe.Add(ref parentBase, n) = read.Parent;
+                Unsafe.Add(ref gBase, n) = read.G;
+                Unsafe.Add(ref parentBase, n) = Unsafe.Add(ref expansionBase, (int)(atAndFlags >> 8));
             }
 
             if (Unsafe.Add(ref expandedBase, n) == id)
-            {
                 state.G = 0;
-                continue;
-            }
+            else
+                Unsafe.Add(ref waitingBase, waiting++) = reads;
+        }
 
+        // The nodes waiting, each with the push counter of its reading (the start took 0).
+        open.Start(unchecked(lastG + NewEstimate(hs, last, endPosition)), scratchHeapIndex);
+        for (int i = 0; i < waiting; i++)
+        {
+            int r = Unsafe.Add(ref waitingBase, i);
+            int n = Unsafe.Add(ref readBase, r);
+            ref var state = ref Unsafe.Add(ref stateBase, n);
+            uint g = Unsafe.Add(ref gBase, n);
             uint h = NewEstimate(hs, n, endPosition);
-            state.OrderKey = ((ulong)h << 32) | (uint)(reads + 1);
+            state.OrderKey = ((ulong)h << 32) | (uint)(r + 1);
             state.G = g;
             open.Push(ref state, n, unchecked(g + h));
         }
