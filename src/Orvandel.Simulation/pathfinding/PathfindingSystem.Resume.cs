@@ -15,9 +15,6 @@ public sealed partial class PathfindingSystem
     int restoredSteps;
     int restoredReads;
     int restoredDecreases;
-    // The reads before the first whose cost changed, as the last resume point found them: where the reads a search
-    // takes up end, or near it.
-    int resumeReads;
     // The reads of the nodes still waiting at the resume point, as Restore finds them.
     int[] restoreWaiting = [];
 
@@ -82,13 +79,9 @@ public sealed partial class PathfindingSystem
             // logged one has its logged cost; another byte may still cost the same.
             byte was = read.Flags, now = Unsafe.Add(ref flags, read.Node);
             if (now != was && Unsafe.Add(ref costBase, now) != Unsafe.Add(ref costBase, was))
-            {
-                resumeReads = (int)(Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(log.Reads), ref read) / Unsafe.SizeOf<SearchLog.Read>());
                 return read.At;
-            }
         }
 
-        resumeReads = log.ReadCount;
         return log.ExpansionCount - 1;
     }
 
@@ -117,13 +110,35 @@ public sealed partial class PathfindingSystem
 
         var expansions = from.Expansions;
         ref int expansionBase = ref MemoryMarshal.GetArrayDataReference(expansions);
-        for (int j = 0; j < steps; j++)
-            Unsafe.Add(ref expandedBase, Unsafe.Add(ref expansionBase, j)) = id;
 
-        // The cheaper ways found before the resume point give their nodes' final cost and parent (the node of the
-        // expansion that found the way). Such a node was read before (by this search, since its id names none else
-        // but the start, which no way to is cheaper): its state's search id says so to the reads below, which then
-        // keep the cost and parent set here.
+        // The reads are in the order of the expansions that made them: those before the resume point come first.
+        var fromReads = from.Reads;
+        ref var fromReadBase = ref MemoryMarshal.GetArrayDataReference(fromReads);
+        int reads = 0;
+        for (int above = from.ReadCount; reads < above;)
+        {
+            int middle = (int)((uint)(reads + above) >> 1);
+            if (Unsafe.Add(ref fromReadBase, middle).At < steps)
+                reads = middle + 1;
+            else
+                above = middle;
+        }
+
+        // Each loop below does one thing over one array and makes no call, so its values stay in registers. First
+        // every node read before the resume point, in the order it was read, with the cost and parent of its
+        // reading (its parent is the node of the expansion that read it).
+        for (int i = 0; i < reads; i++)
+        {
+            ref var read = ref Unsafe.Add(ref fromReadBase, i);
+            int n = read.Node;
+            Unsafe.Add(ref readBase, i) = n;
+            Unsafe.Add(ref stateBase, n).Search = id;
+            Unsafe.Add(ref gBase, n) = read.G;
+            Unsafe.Add(ref parentBase, n) = Unsafe.Add(ref expansionBase, read.At);
+        }
+
+        // Then the cheaper ways found before the resume point, each to a node read before it, in the order they were
+        // found: the last gives the node's final cost and parent.
         ref var fromDecreases = ref MemoryMarshal.GetArrayDataReference(from.Decreases);
         int decreaseCount = from.DecreaseCount;
         int decreases = 0;
@@ -133,78 +148,37 @@ public sealed partial class PathfindingSystem
             if (decrease.At >= steps)
                 break;
             int n = decrease.Node;
-            Unsafe.Add(ref stateBase, n).Search = id;
             Unsafe.Add(ref gBase, n) = decrease.G;
             Unsafe.Add(ref parentBase, n) = Unsafe.Add(ref expansionBase, decrease.At);
         }
 
-        // The open list's floor is the f of the last node expanded, which no waiting node's f is below. Its cost is
-        // that of its last cheaper way, else of its first reading (the start, expanded first, costs 0).
-        var fromReads = from.Reads;
-        int readCount = from.ReadCount;
-        ref var fromReadBase = ref MemoryMarshal.GetArrayDataReference(fromReads);
-        int last = expansions[steps - 1];
-        uint lastG = 0;
-        if (Unsafe.Add(ref stateBase, last).Search == id)
+        // The nodes expanded, the start among them: an expanded node's state has g 0 (no way to it is cheaper, so
+        // its order key is never read again); its cost stays in scratchG.
+        for (int j = 0; j < steps; j++)
         {
-            lastG = last == start ? 0 : Unsafe.Add(ref gBase, last);
-        }
-        else
-        {
-            // Read before the resume point, most often not long before it: looked for back from there, then (should
-            // the hint be another log's) forward from it.
-            int hint = Math.Min(resumeReads, readCount);
-            int at = hint - 1;
-            while (at >= 0 && Unsafe.Add(ref fromReadBase, at).Node != last)
-                at--;
-            if (at < 0)
-            {
-                for (at = hint; at < readCount && Unsafe.Add(ref fromReadBase, at).Node != last; at++)
-                {
-                }
-            }
-
-            if (at < readCount)
-                lastG = Unsafe.Add(ref fromReadBase, at).G;
+            int n = Unsafe.Add(ref expansionBase, j);
+            Unsafe.Add(ref expandedBase, n) = id;
+            Unsafe.Add(ref stateBase, n).G = 0;
         }
 
-        // Every node read before the resume point, in the order it was read: its cost and parent as that search left
-        // them. An expanded node's state has g 0 (no way to it is cheaper, so its order key is never read again); its
-        // cost stays in scratchG. The waiting ones are noted and pushed after, so this loop, over most of the reads,
-        // makes no call.
-        if (restoreWaiting.Length < readCount)
-            restoreWaiting = new int[Math.Max(readCount, compactNodes.Length)];
+        // The nodes read and not expanded wait.
+        if (restoreWaiting.Length < reads)
+            restoreWaiting = new int[Math.Max(reads, compactNodes.Length)];
         ref int waitingBase = ref MemoryMarshal.GetArrayDataReference(restoreWaiting);
         int waiting = 0;
-        uint stepBound = (uint)steps << 8;
-        int reads = 0;
-        for (; reads < readCount; reads++)
+        for (int i = 0; i < reads; i++)
         {
-            ref var read = ref Unsafe.Add(ref fromReadBase, reads);
-            uint atAndFlags = read.AtAndFlags;
-            if (atAndFlags >= stepBound)
-                break;
-            int n = read.Node;
-            Unsafe.Add(ref readBase, reads) = n;
-            ref var state = ref Unsafe.Add(ref stateBase, n);
-            if (state.Search != id)
-            {
-                state.Search = id;
-                Unsafe.Add(ref gBase, n) = read.G;
-                Unsafe.Add(ref parentBase, n) = Unsafe.Add(ref expansionBase, (int)(atAndFlags >> 8));
-            }
-
-            if (Unsafe.Add(ref expandedBase, n) == id)
-                state.G = 0;
-            else
-                Unsafe.Add(ref waitingBase, waiting++) = reads;
+            if (Unsafe.Add(ref expandedBase, Unsafe.Add(ref readBase, i)) != id)
+                Unsafe.Add(ref waitingBase, waiting++) = i;
         }
 
-        // The nodes waiting, each with the push counter of its reading (the start took 0).
-        open.Start(unchecked(lastG + NewEstimate(hs, last, endPosition)), scratchHeapIndex);
-        for (int i = 0; i < waiting; i++)
+        // The open list's floor is the f of the last node expanded, which no waiting node's f is below; then the
+        // waiting nodes, each with the push counter of its reading (the start took 0).
+        int last = Unsafe.Add(ref expansionBase, steps - 1);
+        open.Start(unchecked(Unsafe.Add(ref gBase, last) + NewEstimate(hs, last, endPosition)), scratchHeapIndex);
+        for (int w = 0; w < waiting; w++)
         {
-            int r = Unsafe.Add(ref waitingBase, i);
+            int r = Unsafe.Add(ref waitingBase, w);
             int n = Unsafe.Add(ref readBase, r);
             ref var state = ref Unsafe.Add(ref stateBase, n);
             uint g = Unsafe.Add(ref gBase, n);
