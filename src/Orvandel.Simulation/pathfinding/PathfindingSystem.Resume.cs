@@ -124,18 +124,9 @@ public sealed partial class PathfindingSystem
                 above = middle;
         }
 
-        // Each loop below does one thing over one array and makes no call, so its values stay in registers. First
-        // every node read before the resume point, in the order it was read, with the cost and parent of its
-        // reading (its parent is the node of the expansion that read it).
-        for (int i = 0; i < reads; i++)
-        {
-            ref var read = ref Unsafe.Add(ref fromReadBase, i);
-            int n = read.Node;
-            Unsafe.Add(ref readBase, i) = n;
-            Unsafe.Add(ref stateBase, n).Search = id;
-            Unsafe.Add(ref gBase, n) = read.G;
-            Unsafe.Add(ref parentBase, n) = Unsafe.Add(ref expansionBase, read.At);
-        }
+        // Each step below is a loop of its own, out of line, so that its values stay in registers. First every node
+        // read before the resume point, in the order it was read, with the cost and parent of its reading.
+        RestoreReads(ref fromReadBase, reads, ref readBase, ref stateBase, ref gBase, ref parentBase, ref expansionBase, id);
 
         // Then the cheaper ways found before the resume point, each to a node read before it, in the order they were
         // found: the last gives the node's final cost and parent.
@@ -152,25 +143,11 @@ public sealed partial class PathfindingSystem
             Unsafe.Add(ref parentBase, n) = Unsafe.Add(ref expansionBase, decrease.At);
         }
 
-        // The nodes expanded, the start among them: an expanded node's state has g 0 (no way to it is cheaper, so
-        // its order key is never read again); its cost stays in scratchG.
-        for (int j = 0; j < steps; j++)
-        {
-            int n = Unsafe.Add(ref expansionBase, j);
-            Unsafe.Add(ref expandedBase, n) = id;
-            Unsafe.Add(ref stateBase, n).G = 0;
-        }
-
-        // The nodes read and not expanded wait.
+        RestoreExpanded(ref expansionBase, steps, ref expandedBase, ref stateBase, id);
         if (restoreWaiting.Length < reads)
             restoreWaiting = new int[Math.Max(reads, compactNodes.Length)];
         ref int waitingBase = ref MemoryMarshal.GetArrayDataReference(restoreWaiting);
-        int waiting = 0;
-        for (int i = 0; i < reads; i++)
-        {
-            if (Unsafe.Add(ref expandedBase, Unsafe.Add(ref readBase, i)) != id)
-                Unsafe.Add(ref waitingBase, waiting++) = i;
-        }
+        int waiting = RestoreWaiting(ref readBase, reads, ref expandedBase, id, ref waitingBase);
 
         // The open list's floor is the f of the last node expanded, which no waiting node's f is below; then the
         // waiting nodes, each with the push counter of its reading (the start took 0).
@@ -196,5 +173,53 @@ public sealed partial class PathfindingSystem
         SearchesResumed++;
         ExpansionsResumed += steps;
         return true;
+    }
+
+    /// <summary>
+    /// Enters the first <paramref name="count"/> reads of a log: the node into the read buffer, this search's id, the
+    /// cost of the reading and its parent, the node of the expansion that read it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void RestoreReads(ref SearchLog.Read reads, int count, ref int readBuffer, ref CompactNodeState states, ref uint costs, ref int parents, ref int expansions, uint id)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref var read = ref Unsafe.Add(ref reads, i);
+            int n = read.Node;
+            Unsafe.Add(ref readBuffer, i) = n;
+            Unsafe.Add(ref states, n).Search = id;
+            Unsafe.Add(ref costs, n) = read.G;
+            Unsafe.Add(ref parents, n) = Unsafe.Add(ref expansions, read.At);
+        }
+    }
+
+    /// <summary>
+    /// Marks the first <paramref name="steps"/> expansions of a log, the start among them, as expanded by search
+    /// <paramref name="id"/>: an expanded node's state has g 0 (no way to it is cheaper, so its order key is never
+    /// read again); its cost stays in scratchG.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void RestoreExpanded(ref int expansions, int steps, ref uint expanded, ref CompactNodeState states, uint id)
+    {
+        for (int j = 0; j < steps; j++)
+        {
+            int n = Unsafe.Add(ref expansions, j);
+            Unsafe.Add(ref expanded, n) = id;
+            Unsafe.Add(ref states, n).G = 0;
+        }
+    }
+
+    /// <summary>Notes the places in the read buffer of the nodes read and not expanded, which wait; returns how many.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int RestoreWaiting(ref int readBuffer, int count, ref uint expanded, uint id, ref int waiting)
+    {
+        int found = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (Unsafe.Add(ref expanded, Unsafe.Add(ref readBuffer, i)) != id)
+                Unsafe.Add(ref waiting, found++) = i;
+        }
+
+        return found;
     }
 }
