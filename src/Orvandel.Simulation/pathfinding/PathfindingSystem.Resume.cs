@@ -33,6 +33,11 @@ public sealed partial class PathfindingSystem
             return;
         }
 
+        // Room for Restore, made with the first answer kept (which every search taken up follows), so the turns
+        // after it make none.
+        if (restoreWaiting.Length < compactNodes.Length)
+            restoreWaiting = new int[compactNodes.Length];
+
         var shared = restoredFrom;
         if (shared == null)
         {
@@ -124,14 +129,9 @@ public sealed partial class PathfindingSystem
                 above = middle;
         }
 
-        // Each step below is a loop of its own, out of line, so that its values stay in registers. First the nodes
-        // expanded; then every node read before the resume point, in the order it was read, with the cost and parent
-        // of its reading, noting those not expanded, which wait.
-        RestoreExpanded(ref expansionBase, steps, ref expandedBase, ref stateBase, id);
-        if (restoreWaiting.Length < reads)
-            restoreWaiting = new int[Math.Max(reads, compactNodes.Length)];
-        ref int waitingBase = ref MemoryMarshal.GetArrayDataReference(restoreWaiting);
-        int waiting = RestoreReads(ref fromReadBase, reads, ref readBase, ref stateBase, ref gBase, ref parentBase, ref expansionBase, ref expandedBase, id, ref waitingBase);
+        // Each step below is a loop of its own, out of line, so that its values stay in registers. First every node
+        // read before the resume point, in the order it was read, with the cost and parent of its reading.
+        RestoreReads(ref fromReadBase, reads, ref readBase, ref stateBase, ref gBase, ref parentBase, ref expansionBase, id);
 
         // Then the cheaper ways found before the resume point, each to a node read before it, in the order they were
         // found: the last gives the node's final cost and parent.
@@ -147,6 +147,12 @@ public sealed partial class PathfindingSystem
             Unsafe.Add(ref gBase, n) = decrease.G;
             Unsafe.Add(ref parentBase, n) = Unsafe.Add(ref expansionBase, decrease.At);
         }
+
+        RestoreExpanded(ref expansionBase, steps, ref expandedBase, ref stateBase, id);
+        if (restoreWaiting.Length < reads)
+            restoreWaiting = new int[compactNodes.Length];
+        ref int waitingBase = ref MemoryMarshal.GetArrayDataReference(restoreWaiting);
+        int waiting = RestoreWaiting(ref readBase, reads, ref expandedBase, id, ref waitingBase);
 
         // The open list's floor is the f of the last node expanded, which no waiting node's f is below; then the
         // waiting nodes, each with the push counter of its reading (the start took 0).
@@ -176,13 +182,11 @@ public sealed partial class PathfindingSystem
 
     /// <summary>
     /// Enters the first <paramref name="count"/> reads of a log: the node into the read buffer, this search's id, the
-    /// cost of the reading and its parent, the node of the expansion that read it; the places in the read buffer of
-    /// the nodes not expanded, which wait, go to <paramref name="waiting"/>. Returns how many wait.
+    /// cost of the reading and its parent, the node of the expansion that read it.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int RestoreReads(ref SearchLog.Read reads, int count, ref int readBuffer, ref CompactNodeState states, ref uint costs, ref int parents, ref int expansions, ref uint expanded, uint id, ref int waiting)
+    static void RestoreReads(ref SearchLog.Read reads, int count, ref int readBuffer, ref CompactNodeState states, ref uint costs, ref int parents, ref int expansions, uint id)
     {
-        int found = 0;
         for (int i = 0; i < count; i++)
         {
             ref var read = ref Unsafe.Add(ref reads, i);
@@ -191,13 +195,7 @@ public sealed partial class PathfindingSystem
             Unsafe.Add(ref states, n).Search = id;
             Unsafe.Add(ref costs, n) = read.G;
             Unsafe.Add(ref parents, n) = Unsafe.Add(ref expansions, read.At);
-
-            // Written each time, kept only for a node that waits: no branch to mispredict.
-            Unsafe.Add(ref waiting, found) = i;
-            found += Unsafe.Add(ref expanded, n) != id ? 1 : 0;
         }
-
-        return found;
     }
 
     /// <summary>
@@ -214,5 +212,19 @@ public sealed partial class PathfindingSystem
             Unsafe.Add(ref expanded, n) = id;
             Unsafe.Add(ref states, n).G = 0;
         }
+    }
+
+    /// <summary>Notes the places in the read buffer of the nodes read and not expanded, which wait; returns how many.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int RestoreWaiting(ref int readBuffer, int count, ref uint expanded, uint id, ref int waiting)
+    {
+        int found = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (Unsafe.Add(ref expanded, Unsafe.Add(ref readBuffer, i)) != id)
+                Unsafe.Add(ref waiting, found++) = i;
+        }
+
+        return found;
     }
 }
