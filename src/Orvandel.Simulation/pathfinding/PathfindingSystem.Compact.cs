@@ -363,7 +363,7 @@ public sealed partial class PathfindingSystem
                     {
                         uint h = (uint)(state.OrderKey >> 32);
                         open.Decreased(next, unchecked(waitingG + h), unchecked(cost + h));
-                        Unsafe.Add(ref decreaseLog, decreases++) = new SearchLog.Decrease { At = at, Node = next, G = cost, Parent = current };
+                        Unsafe.Add(ref decreaseLog, decreases++) = new SearchLog.Decrease { Node = next, G = cost, At = at };
                         state.G = cost;
                         Unsafe.Add(ref gBase, next) = cost;
                         Unsafe.Add(ref parentBase, next) = current;
@@ -373,7 +373,7 @@ public sealed partial class PathfindingSystem
                 {
                     uint nodeCost = Unsafe.Add(ref costBase, state.Flags);
                     uint cost = g + edge.Step + nodeCost;
-                    Unsafe.Add(ref logged, readCount++) = new SearchLog.Read { Node = next, At = at, G = cost, Parent = current, Cost = nodeCost };
+                    Unsafe.Add(ref logged, readCount++) = new SearchLog.Read(next, cost, at, state.Flags);
                     uint h = NewEstimate(hs, next, endPosition);
                     state.Search = id;
                     state.G = cost;

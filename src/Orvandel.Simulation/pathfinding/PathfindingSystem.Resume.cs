@@ -15,9 +15,8 @@ public sealed partial class PathfindingSystem
     int restoredSteps;
     int restoredReads;
     int restoredDecreases;
-    // The reads before the first whose cost changed, as the last resume point found them: where the reads a search
-    // takes up end, or near it.
-    int resumeReads;
+    // The reads of the nodes still waiting at the resume point, as Restore finds them.
+    int[] restoreWaiting = [];
 
     /// <summary>Searches that took up the state of an earlier search of the same request instead of starting afresh.</summary>
     public long SearchesResumed { get; private set; }
@@ -33,6 +32,11 @@ public sealed partial class PathfindingSystem
             into.Clear();
             return;
         }
+
+        // Room for Restore, made with the first answer kept (which every search taken up follows), so the turns
+        // after it make none.
+        if (restoreWaiting.Length < compactNodes.Length)
+            restoreWaiting = new int[compactNodes.Length];
 
         var shared = restoredFrom;
         if (shared == null)
@@ -76,14 +80,13 @@ public sealed partial class PathfindingSystem
         ref SearchLog.Read stop = ref Unsafe.Add(ref read, log.ReadCount);
         for (; Unsafe.IsAddressLessThan(ref read, ref stop); read = ref Unsafe.Add(ref read, 1))
         {
-            if (Unsafe.Add(ref costBase, Unsafe.Add(ref flags, read.Node)) != read.Cost)
-            {
-                resumeReads = (int)(Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(log.Reads), ref read) / Unsafe.SizeOf<SearchLog.Read>());
+            // The cost table is the one the log was made under (the same request), so a node whose flag byte is the
+            // logged one has its logged cost; another byte may still cost the same.
+            byte was = read.Flags, now = Unsafe.Add(ref flags, read.Node);
+            if (now != was && Unsafe.Add(ref costBase, now) != Unsafe.Add(ref costBase, was))
                 return read.At;
-            }
         }
 
-        resumeReads = log.ReadCount;
         return log.ExpansionCount - 1;
     }
 
@@ -112,12 +115,26 @@ public sealed partial class PathfindingSystem
 
         var expansions = from.Expansions;
         ref int expansionBase = ref MemoryMarshal.GetArrayDataReference(expansions);
-        for (int j = 0; j < steps; j++)
-            Unsafe.Add(ref expandedBase, Unsafe.Add(ref expansionBase, j)) = id;
 
-        // The cheaper ways found before the resume point give their nodes' final cost and parent. Such a node was
-        // read before (by this search, since its id names none else but the start, which no way to is cheaper): its
-        // state's search id says so to the reads below, which then keep the cost and parent set here.
+        // The reads are in the order of the expansions that made them: those before the resume point come first.
+        var fromReads = from.Reads;
+        ref var fromReadBase = ref MemoryMarshal.GetArrayDataReference(fromReads);
+        int reads = 0;
+        for (int above = from.ReadCount; reads < above;)
+        {
+            int middle = (int)((uint)(reads + above) >> 1);
+            if (Unsafe.Add(ref fromReadBase, middle).At < steps)
+                reads = middle + 1;
+            else
+                above = middle;
+        }
+
+        // Each step below is a loop of its own, out of line, so that its values stay in registers. First every node
+        // read before the resume point, in the order it was read, with the cost and parent of its reading.
+        RestoreReads(ref fromReadBase, reads, ref readBase, ref stateBase, ref gBase, ref parentBase, ref expansionBase, id);
+
+        // Then the cheaper ways found before the resume point, each to a node read before it, in the order they were
+        // found: the last gives the node's final cost and parent.
         ref var fromDecreases = ref MemoryMarshal.GetArrayDataReference(from.Decreases);
         int decreaseCount = from.DecreaseCount;
         int decreases = 0;
@@ -127,76 +144,28 @@ public sealed partial class PathfindingSystem
             if (decrease.At >= steps)
                 break;
             int n = decrease.Node;
-            Unsafe.Add(ref stateBase, n).Search = id;
             Unsafe.Add(ref gBase, n) = decrease.G;
-            Unsafe.Add(ref parentBase, n) = decrease.Parent;
+            Unsafe.Add(ref parentBase, n) = Unsafe.Add(ref expansionBase, decrease.At);
         }
 
-        // The open list's floor is the f of the last node expanded, which no waiting node's f is below. Its cost is
-        // that of its last cheaper way, else of its first reading (the start, expanded first, costs 0).
-        var fromReads = from.Reads;
-        int readCount = from.ReadCount;
-        ref var fromReadBase = ref MemoryMarshal.GetArrayDataReference(fromReads);
-        int reads = 0;
-        int last = expansions[steps - 1];
-        uint lastG = 0;
-        if (Unsafe.Add(ref stateBase, last).Search == id)
-        {
-            lastG = last == start ? 0 : Unsafe.Add(ref gBase, last);
-        }
-        else
-        {
-            // Read before the resume point, most often not long before it: looked for back from there, then (should
-            // the hint be another log's) forward from it.
-            int hint = Math.Min(resumeReads, readCount);
-            int at = hint - 1;
-            while (at >= 0 && Unsafe.Add(ref fromReadBase, at).Node != last)
-                at--;
-            if (at < 0)
-            {
-                for (at = hint; at < readCount && Unsafe.Add(ref fromReadBase, at).Node != last; at++)
-                {
-                }
-            }
+        RestoreExpanded(ref expansionBase, steps, ref expandedBase, ref stateBase, id);
+        if (restoreWaiting.Length < reads)
+            restoreWaiting = new int[compactNodes.Length];
+        ref int waitingBase = ref MemoryMarshal.GetArrayDataReference(restoreWaiting);
+        int waiting = RestoreWaiting(ref readBase, reads, ref expandedBase, id, ref waitingBase);
 
-            if (at < readCount)
-                lastG = Unsafe.Add(ref fromReadBase, at).G;
-        }
-
-        open.Start(unchecked(lastG + NewEstimate(hs, last, endPosition)), scratchHeapIndex);
-
-        // Every node read before the resume point, in the order it was read: its state as that search left it, and
-        // into the open list when it was not expanded. An expanded node's state has g 0 (no way to it is cheaper, so
-        // its order key is never read again); its cost stays in scratchG.
-        for (; reads < readCount; reads++)
+        // The open list's floor is the f of the last node expanded, which no waiting node's f is below; then the
+        // waiting nodes, each with the push counter of its reading (the start took 0).
+        int last = Unsafe.Add(ref expansionBase, steps - 1);
+        open.Start(unchecked(Unsafe.Add(ref gBase, last) + NewEstimate(hs, last, endPosition)), scratchHeapIndex);
+        for (int w = 0; w < waiting; w++)
         {
-            ref var read = ref Unsafe.Add(ref fromReadBase, reads);
-            if (read.At >= steps)
-                break;
-            int n = read.Node;
-            Unsafe.Add(ref readBase, reads) = n;
+            int r = Unsafe.Add(ref waitingBase, w);
+            int n = Unsafe.Add(ref readBase, r);
             ref var state = ref Unsafe.Add(ref stateBase, n);
-            uint g;
-            if (state.Search == id)
-            {
-                g = Unsafe.Add(ref gBase, n);
-            }
-            else
-            {
-                g = read.G;
-                state.Search = id;
-                Unsafe.Add(ref gBase, n) = g;
-                Unsafe.Add(ref parentBase, n) = read.Parent;
-            }
-
-            if (Unsafe.Add(ref expandedBase, n) == id)
-            {
-                state.G = 0;
-                continue;
-            }
-
+            uint g = Unsafe.Add(ref gBase, n);
             uint h = NewEstimate(hs, n, endPosition);
-            state.OrderKey = ((ulong)h << 32) | (uint)(reads + 1);
+            state.OrderKey = ((ulong)h << 32) | (uint)(r + 1);
             state.G = g;
             open.Push(ref state, n, unchecked(g + h));
         }
@@ -209,5 +178,53 @@ public sealed partial class PathfindingSystem
         SearchesResumed++;
         ExpansionsResumed += steps;
         return true;
+    }
+
+    /// <summary>
+    /// Enters the first <paramref name="count"/> reads of a log: the node into the read buffer, this search's id, the
+    /// cost of the reading and its parent, the node of the expansion that read it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void RestoreReads(ref SearchLog.Read reads, int count, ref int readBuffer, ref CompactNodeState states, ref uint costs, ref int parents, ref int expansions, uint id)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref var read = ref Unsafe.Add(ref reads, i);
+            int n = read.Node;
+            Unsafe.Add(ref readBuffer, i) = n;
+            Unsafe.Add(ref states, n).Search = id;
+            Unsafe.Add(ref costs, n) = read.G;
+            Unsafe.Add(ref parents, n) = Unsafe.Add(ref expansions, read.At);
+        }
+    }
+
+    /// <summary>
+    /// Marks the first <paramref name="steps"/> expansions of a log, the start among them, as expanded by search
+    /// <paramref name="id"/>: an expanded node's state has g 0 (no way to it is cheaper, so its order key is never
+    /// read again); its cost stays in scratchG.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void RestoreExpanded(ref int expansions, int steps, ref uint expanded, ref CompactNodeState states, uint id)
+    {
+        for (int j = 0; j < steps; j++)
+        {
+            int n = Unsafe.Add(ref expansions, j);
+            Unsafe.Add(ref expanded, n) = id;
+            Unsafe.Add(ref states, n).G = 0;
+        }
+    }
+
+    /// <summary>Notes the places in the read buffer of the nodes read and not expanded, which wait; returns how many.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int RestoreWaiting(ref int readBuffer, int count, ref uint expanded, uint id, ref int waiting)
+    {
+        int found = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (Unsafe.Add(ref expanded, Unsafe.Add(ref readBuffer, i)) != id)
+                Unsafe.Add(ref waiting, found++) = i;
+        }
+
+        return found;
     }
 }

@@ -2,27 +2,40 @@ namespace Orvandel.Pathfinding;
 
 /// <summary>
 /// What a search over the flat copy of the graphs did, in order: the nodes it expanded; each node it read, with the
-/// expansion that first read it, the cost and parent it got then and the node's own cost; and each cheaper way it
-/// found to a node that was waiting. A later search of the same request can take up its state from it
-/// (<see cref="PathfindingSystem"/>'s resume point).
+/// expansion that first read it, the cost it got then and the node's flag byte; and each cheaper way it found to a
+/// node that was waiting. The parent a node got at a reading or a cheaper way is the node of that expansion. A later
+/// search of the same request can take up its state from it (<see cref="PathfindingSystem"/>'s resume point).
 /// </summary>
 internal sealed class SearchLog
 {
+    /// <summary>A node read for the first time: 12 bytes, the expansion and the flag byte sharing a word.</summary>
     public struct Read
     {
         public int Node;
-        public int At;
         public uint G;
-        public int Parent;
-        public uint Cost;
+
+        // The expansion that read the node above the low 8 bits, the node's flag byte in them: an expansion is
+        // below the node count, which is below 2^24 (at most 1023 graphs of 1023 nodes).
+        public uint AtAndFlags;
+
+        public Read(int node, uint g, int at, byte flags)
+        {
+            Node = node;
+            G = g;
+            AtAndFlags = ((uint)at << 8) | flags;
+        }
+
+        public readonly int At => (int)(AtAndFlags >> 8);
+
+        public readonly byte Flags => (byte)AtAndFlags;
     }
 
+    /// <summary>A cheaper way to a waiting node, found by expansion <see cref="At"/>.</summary>
     public struct Decrease
     {
-        public int At;
         public int Node;
         public uint G;
-        public int Parent;
+        public int At;
     }
 
     public int[] Expansions = [];

@@ -242,19 +242,24 @@ public class RememberedAnswerTests
         return system;
     }
 
-    public static TheoryData<string, int[], (int X, int Z)[], bool> StaleChanges => new()
+    const byte walker = 0x04;
+    const byte flier = 0x10;
+
+    public static TheoryData<string, (int Index, byte Flags)[], (int X, int Z)[], bool> StaleChanges => new()
     {
-        // why, characters stepping onto nodes of the first answer's path (by index), wall nodes opened, taken up
-        { "beside the start: read at the first expansion", [1], [], false },
-        { "past the wall", [20], [], true },
-        { "two on the way: the nearer decides", [22, 12], [], true },
+        // why, characters stepping onto nodes of the first answer's path (by index, the flags they leave), wall nodes
+        // opened, taken up
+        { "beside the start: read at the first expansion", [(1, walker)], [], false },
+        { "past the wall", [(20, walker)], [], true },
+        { "two on the way: the nearer decides", [(22, walker), (12, walker)], [], true },
+        { "a flier beside the start costs a walker nothing: the walker past the wall decides", [(1, flier), (20, walker)], [], true },
         { "a gap opens in the wall and the way changes", [], [(32, 4)], true },
-        { "a gap opens and a character steps on", [16], [(32, 8)], true },
+        { "a gap opens and a character steps on", [(16, walker)], [(32, 8)], true },
     };
 
     [Theory]
     [MemberData(nameof(StaleChanges))]
-    public void AStaleAnswersSearchIsTakenUpWhereItFirstReadAChangedNodeAndGivesTheFreshAnswer(string why, int[] onPath, (int X, int Z)[] opened, bool resumed)
+    public void AStaleAnswersSearchIsTakenUpWhereItFirstReadAChangedNodeAndGivesTheFreshAnswer(string why, (int Index, byte Flags)[] onPath, (int X, int Z)[] opened, bool resumed)
     {
         // On 16 × 12 nodes, where a change lies decides how much of the old search a new one can take up.
         var system = WalledFloor(16, 12);
@@ -263,8 +268,8 @@ public class RememberedAnswerTests
         var first = AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
         Assert.True(first.path.Count > 24, TestGraphs.Positions(first));
 
-        foreach (int index in onPath)
-            first.path[index].Flags = 0x04;
+        foreach (var (index, flags) in onPath)
+            first.path[index].Flags = flags;
         foreach (var (x, z) in opened)
             TestGraphs.NodeAt(system, x, 0, z).Flags = 0;
         long searches = system.SearchesRun, taken = system.SearchesResumed;
