@@ -33,14 +33,24 @@ public sealed class CombatAbility
     readonly AbilityTuningData tuningData = new();
     int abilityDataSetElementIndex;
 
+    // Read once at set-up (the readiness checks ask for them several times a turn for every combatant): whether the
+    // behaviour does nothing, and whether the row is assigned to a character (a character's special, not a basic).
+    bool doesNothing;
+    bool characterAssignment;
+
     public void Init(ICombatAbilityBehavior behavior, int index, int level)
     {
         abilityBehavior = behavior;
         abilityDataSetElementIndex = index;
         tuningData.Init(index, level);
+        doesNothing = behavior.Id == AbilityBehaviorID.DebugDoNothing;
+        characterAssignment = AbilitySimDataFacade.Instance.GetCharacterAssignment(index);
     }
 
     public int AbilityDataSetElementIndex => abilityDataSetElementIndex;
+
+    /// <summary>The row's character assignment, read at set-up: a character's special ability rather than a basic one.</summary>
+    public bool CharacterAssignment => characterAssignment;
 
     public AbilityTuningData TuningData => tuningData;
 
@@ -59,7 +69,7 @@ public sealed class CombatAbility
     /// </summary>
     public bool IsReady(Combatant combatant, bool ignoreCooldown)
     {
-        if (!combatant.CanAct || abilityBehavior.Id == AbilityBehaviorID.DebugDoNothing)
+        if (!combatant.CanAct || doesNothing)
             return false;
         if (!ignoreCooldown && combatant.GetCooldown(this) != 0)
             return false;
