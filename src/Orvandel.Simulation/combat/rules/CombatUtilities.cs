@@ -24,10 +24,11 @@ public static class CombatUtilities
     }
 
     /// <summary>A stationary combatant registered at the node, else a node-occupying combatant of that kind standing exactly there.</summary>
-    public static Combatant? GetCombatantFromPosition(Int3 position, bool flying)
+    public static Combatant? GetCombatantFromPosition(Int3 position, bool flying) => GetCombatantFromPosition(SimBase.Current, position, flying);
+
+    // The look-up in a given simulation: a walker asks it of its own at every step.
+    static Combatant? GetCombatantFromPosition(SimBase? sim, Int3 position, bool flying)
     {
-        // The running battle is looked up once: each step of every walker asks this.
-        var sim = SimBase.Current;
         var stationary = sim?.ObstacleCache?.GetStationaryCombatant(position);
         if (stationary != null)
             return stationary;
@@ -68,7 +69,8 @@ public static class CombatUtilities
     public static bool CanOccupyLocation(Combatant combatant, Int3 position, out Combatant? blocking)
     {
         blocking = null;
-        var found = GetCombatantFromPosition(position, combatant.IsFlying);
+        var sim = combatant.Sim;
+        var found = GetCombatantFromPosition(sim, position, combatant.IsFlying);
         if (found != null && found != combatant)
         {
             if (!found.IsObstacle)
@@ -82,7 +84,7 @@ public static class CombatUtilities
 
         if (combatant.TeamId == Constants.DefenderTeamID && position.y != combatant.Position.y)
         {
-            var behind = SimBase.Current?.ObstacleCache?.GetStationaryCombatant(new Int3(position.x, position.y, position.z - AStarInterface.NodeDistance));
+            var behind = sim?.ObstacleCache?.GetStationaryCombatant(new Int3(position.x, position.y, position.z - AStarInterface.NodeDistance));
             if (behind is { IsObstacle: true } && !behind.CanPass(combatant))
                 return false;
         }

@@ -171,10 +171,13 @@ public static partial class CombatantAI
     /// The combatants an ability's tuning may reach, by the sides it may damage (or, for a status ability, give its
     /// status to): both sides, the other side, the caster's side, or none (false).
     /// </summary>
-    public static bool GetAbilityTargets(int casterTeamId, AbilityTuningData tuning, out IReadOnlyList<Combatant> targets)
+    public static bool GetAbilityTargets(int casterTeamId, AbilityTuningData tuning, out IReadOnlyList<Combatant> targets) =>
+        GetAbilityTargets(SimBase.Current?.State, casterTeamId, tuning, out targets);
+
+    // The look-up in a given simulation's lists: target choice asks it of the caster's own.
+    static bool GetAbilityTargets(IBaseSimState? state, int casterTeamId, AbilityTuningData tuning, out IReadOnlyList<Combatant> targets)
     {
         targets = [];
-        var state = SimBase.Current?.State;
         if (state == null)
             return false;
 
@@ -395,7 +398,7 @@ public static partial class CombatantAI
         IReadOnlyList<Combatant> candidates;
         if (Has(targeting, TargetingBehaviors.MustBeValidForAbility))
         {
-            if (!GetAbilityTargets(combatant.TeamId, tuning, out candidates))
+            if (!GetAbilityTargets(combatant.Sim?.State, combatant.TeamId, tuning, out candidates))
                 return null;
         }
         else

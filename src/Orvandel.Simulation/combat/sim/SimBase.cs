@@ -66,6 +66,9 @@ public abstract class SimBase
         public Combatant this[int i] => list != null ? list[i] : any[i];
     }
 
+    /// <summary>The depth rows the characters' pass-through search keeps sorted, once a character looked them up in its world.</summary>
+    internal short[]? DepthRows { get; set; }
+
     ObstacleCache<StationaryCombatant>? obstacleCache;
     CombatTargetingManager? targetingManager;
     CombatAbilityManager? abilityManager;
