@@ -82,10 +82,10 @@ public sealed class CombatAbility
         if (t == 0)
             return true;
 
+        // The target tests only read, so they go cheapest and likeliest to refuse first: the kind tests, the range
+        // (a walker's target is mostly out of it), then the ability's validity, then sight.
         var target = combatant.TargetCombatant;
         if (target == null)
-            return false;
-        if ((t & TargetingBehaviors.MustBeValidForAbility) != 0 && !tuningData.IsValidTarget(combatant, target))
             return false;
         if ((t & TargetingBehaviors.Enemy) != 0 && target.TeamId == combatant.TeamId)
             return false;
@@ -96,6 +96,8 @@ public sealed class CombatAbility
         if ((t & TargetingBehaviors.CharacterOnly) != 0 && target.Type != CombatantType.Character)
             return false;
         if (!CombatantAI.InAbilityRange(combatant, target, tuningData))
+            return false;
+        if ((t & TargetingBehaviors.MustBeValidForAbility) != 0 && !tuningData.IsValidTarget(combatant, target))
             return false;
 
         return ((t & TargetingBehaviors.IgnoreLoS) != 0 && tuningData.HasOption(AbilityOptions.IgnoreLoS))
