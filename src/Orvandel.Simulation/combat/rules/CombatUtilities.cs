@@ -672,12 +672,17 @@ public static partial class CombatantAI
     /// body is raised above the floor it stands on): they are walked along the floor at the lower height, so a
     /// character sees a raised target in its own closed room.
     /// </remarks>
-    public static bool InLineOfSight(Int3 from, Int3 to, Combatant? viewer, Combatant? target)
+    public static bool InLineOfSight(Int3 from, Int3 to, Combatant? viewer, Combatant? target) =>
+        from.y == to.y ? TestObstaclesBlockingLineOfSight(from, to, viewer, target) : InLineOfSight(Grid.Instance, from, to, viewer, target);
+
+    /// <summary>
+    /// <see cref="InLineOfSight(Int3, Int3, Combatant?, Combatant?)"/> with the live grid read by the caller (read
+    /// once for the floor test and the walk between floors; without one all is one floor).
+    /// </summary>
+    internal static bool InLineOfSight(Grid? grid, Int3 from, Int3 to, Combatant? viewer, Combatant? target)
     {
         if (from.y == to.y)
             return TestObstaclesBlockingLineOfSight(from, to, viewer, target);
-        // The live grid is read once for the floor test and the walk between floors; without one all is one floor.
-        var grid = Grid.Instance;
         if (grid != null && grid.Width != 0 && grid.Height != 0 && !GridSpaceConvertor.InOneRow(grid, from, to, out var fromCell, out var toCell))
             return TestRoomsBetweenFloors(grid, from, to, fromCell, toCell, viewer, target);
         int floor = Math.Min(from.y, to.y);

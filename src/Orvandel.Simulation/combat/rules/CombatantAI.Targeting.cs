@@ -275,9 +275,9 @@ public static partial class CombatantAI
     }
 
     /// <summary>
-    /// The viewer's end of the lines of sight of one target choice: its eye, the live grid, and whether the room it
-    /// looks from has a closed roof, so that no line to another row of cells leaves it. Nothing of this changes while
-    /// the candidates are compared.
+    /// The viewer's end of the lines of sight of one target choice: its eye, the live grid (the sight tests read it
+    /// from here), and whether the room it looks from has a closed roof, so that no line to another row of cells
+    /// leaves it. Nothing of this changes while the candidates are compared.
     /// </summary>
     internal struct ViewerSight
     {
@@ -310,7 +310,7 @@ public static partial class CombatantAI
 
         if (!CombatantIsValidTargetNoLoSCheck(combatant, target, targeting, tuning))
             return false;
-        if (needsSight && !InLineOfSight(sight.Eye, seenAt, combatant, target))
+        if (needsSight && !InLineOfSight(sight.Grid, sight.Eye, seenAt, combatant, target))
             return false;
 
         bool moves = combatant.Type != CombatantType.Stationary;
@@ -326,7 +326,7 @@ public static partial class CombatantAI
     internal static bool InLineOfSight(Combatant from, Combatant to, ref ViewerSight sight)
     {
         var b = SeenAt(to);
-        return !RefusedAcrossRows(from, b, ref sight) && InLineOfSight(sight.Eye, b, from, to);
+        return !RefusedAcrossRows(from, b, ref sight) && InLineOfSight(sight.Grid, sight.Eye, b, from, to);
     }
 
     // Where a combatant is seen: a stationary one at its object height.
