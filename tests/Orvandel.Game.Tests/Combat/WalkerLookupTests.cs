@@ -202,4 +202,51 @@ public sealed class WalkerLookupTests
 
         Assert.Equal(new (bool, int?)[] { (false, null), (false, null), (true, seen.Id), (false, null), (true, seen.Id), (false, null) }, seen.answers);
     }
+
+    [Fact]
+    public void A_walker_whose_place_on_its_path_moves_back_is_answered_as_the_full_walk_does()
+    {
+        using var rules = BattleFixture.ShippedRulesCopy();
+        using var battle = BattleInstance.Create(BattleFixture.Standard(turns: 100));
+        for (int i = 0; i < 30; i++)
+            battle.Step();
+
+        var outcome = battle.Inside(() =>
+        {
+            var sim = SimBase.Current!;
+            var walker = sim.State!.Combatants.OfType<CombatCharacter>()
+                .First(c => c.TeamId == Constants.AttackerTeamID && c.Path is { } p && p.path.Count > 7);
+            var stationary = sim.State.Combatants.OfType<StationaryCombatant>().First(s => !s.IsObstacle && s != walker.TargetCombatant);
+            var nodes = walker.Path!.path;
+            var p = nodes[2].Position;
+            var at = nodes[1].Position.y != p.y ? new Int3(p.x, p.y, Math.Min((int)p.z, 8)) : p;
+            var cache = sim.ObstacleCache!;
+            Assert.True(cache.GetStationaryCombatant(at) == null, "the path's third node already holds a stationary");
+            cache.Add(at, stationary);
+            stationary.ObstacleType = ObstacleType.Horizontal;
+
+            // Past the obstacle, back before it, past it again: each answer is the walk's from where the walker is.
+            int kept = walker.CurrentPathIndex;
+            var disagreements = new List<string>();
+            var atStart = default((bool, Combatant?));
+            foreach (int place in new[] { 3, 0, 4, 1, 6, 0 })
+            {
+                walker.CurrentPathIndex = place;
+                bool expected = ByWalkingThePath(walker, out var expectedBlocker);
+                bool found = walker.BlockingObstacleInPath(out var blocker);
+                if (expected != found || !ReferenceEquals(expectedBlocker, blocker))
+                    disagreements.Add($"at node {place}: {found} ({blocker?.Id}) instead of {expected} ({expectedBlocker?.Id})");
+                if (place == 0)
+                    atStart = (found, blocker);
+            }
+
+            walker.CurrentPathIndex = kept;
+            cache.Remove(at);
+            stationary.ObstacleType = ObstacleType.None;
+            return (disagreements, atStart, stationary);
+        });
+
+        Assert.Empty(outcome.disagreements);
+        Assert.Equal((true, (Combatant?)outcome.stationary), outcome.atStart);
+    }
 }
