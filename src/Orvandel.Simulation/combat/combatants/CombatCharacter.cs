@@ -708,75 +708,74 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
             return false;
         }
 
-        // An attacker asks this every turn of its walk. The path's nodes where a stationary stands are found in path
-        // order, once per path and obstacle-cache version, and only as far along the path as a question needs: the
-        // answer is the first of them past the walker's node that decides, so the nodes beyond it are looked at only
-        // when a later question gets that far. The others hold nothing and are passed over.
+        // An attacker asks this every turn of its walk; the path's nodes where a stationary stands are found once per
+        // path and obstacle-cache version, and only those are looked at (the others hold nothing and are passed over).
         if (cache == null)
             return false;
-        int first = pathProgressionIndex + 1;
-        if (!ScanStillGood(nodes, cache) || first < scanStart)
-            RestartScan(nodes, cache, Math.Max(first, 1));
-        for (int k = 0; ; k++)
+        var held = NodesHoldingStationaries(nodes, cache);
+        for (int k = 0; k < held.Count; k++)
         {
-            if (k == nodesHoldingStationaries.Count && !ScanToNextHolder(nodes, cache))
-                return false;
-            var (i, holder) = nodesHoldingStationaries[k];
-            if (i <= pathProgressionIndex || !holder.IsObstacle)
+            int i = held[k];
+            if (i <= pathProgressionIndex)
                 continue;
-            if (holder == target.Combatant)
-                return false;
-            if (target.Type == TargetType.Rally && holder.IsHatch && !HeightChangesWithin(nodes, i, 6))
+            var obstacle = cache.GetStationaryCombatant(PathLookup(nodes, i));
+            if (obstacle == null || !obstacle.IsObstacle)
                 continue;
-            blocker = holder;
+            if (obstacle == target.Combatant)
+                return false;
+            if (target.Type == TargetType.Rally && obstacle.IsHatch && !HeightChangesWithin(nodes, i, 6))
+                continue;
+            blocker = obstacle;
             return true;
         }
+
+        return false;
     }
 
-    // The nodes of the path from scanStart up to (not including) scanNext whose look-up finds a stationary, in order,
-    // with the stationary found (the same one while the cache's version is the same), for the path as it is now. The
-    // look-up of node i is at its position, or after a change of height at most at depth 8; nodes 1 .. count - 2 are
-    // looked at. Kept while the path (assigned afresh or grown at its end), the cache and the cache's version are the
-    // same, and started again from nearer the path's start when the walker's place moves back before scanStart.
-    readonly List<(int Index, StationaryCombatant Holder)> nodesHoldingStationaries = new(16);
+    // Where a path's node i is looked up in the obstacle cache: after a change of height, at most depth 8.
+    static Int3 PathLookup(List<GraphNode> nodes, int i)
+    {
+        var p = nodes[i].Position;
+        bool heightChange = i > 0 && nodes[i - 1].Position.y != p.y;
+        return heightChange ? new Int3(p.x, p.y, Math.Min((int)p.z, 8)) : p;
+    }
+
+    // The indices 1 .. count - 2 of the path's nodes whose look-up finds a stationary, in order, for the path as it
+    // is now. Kept while the path (assigned afresh or grown at its end), the cache and the cache's version are the
+    // same: a claimed path's nodes change only by appending.
+    readonly List<int> nodesHoldingStationaries = new(16);
     FortressPath? scannedPath;
-    int pathVersion, scannedPathVersion = -1, scannedNodeCount, scannedCacheVersion, scanStart, scanNext;
+    int pathVersion, scannedPathVersion = -1, scannedNodeCount, scannedCacheVersion;
     ObstacleCache<StationaryCombatant>? scannedCache;
 
-    bool ScanStillGood(List<GraphNode> nodes, ObstacleCache<StationaryCombatant> cache) =>
-        ReferenceEquals(scannedPath, path) && scannedPathVersion == pathVersion && scannedNodeCount == nodes.Count
-        && ReferenceEquals(scannedCache, cache) && scannedCacheVersion == cache.Version;
-
-    void RestartScan(List<GraphNode> nodes, ObstacleCache<StationaryCombatant> cache, int from)
+    List<int> NodesHoldingStationaries(List<GraphNode> nodes, ObstacleCache<StationaryCombatant> cache)
     {
+        if (ReferenceEquals(scannedPath, path) && scannedPathVersion == pathVersion && scannedNodeCount == nodes.Count
+            && ReferenceEquals(scannedCache, cache) && scannedCacheVersion == cache.Version)
+            return nodesHoldingStationaries;
+
         nodesHoldingStationaries.Clear();
-        scanStart = scanNext = from;
+        // The walk keeps the previous node's position: each node's look-up is PathLookup(nodes, i).
+        var walked = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(nodes);
+        if (walked.Length > 2)
+        {
+            var previous = walked[0].Position;
+            for (int i = 1; i < walked.Length - 1; i++)
+            {
+                var p = walked[i].Position;
+                var at = previous.y != p.y ? new Int3(p.x, p.y, Math.Min((int)p.z, 8)) : p;
+                previous = p;
+                if (cache.GetStationaryCombatant(at) != null)
+                    nodesHoldingStationaries.Add(i);
+            }
+        }
+
         scannedPath = path;
         scannedPathVersion = pathVersion;
         scannedNodeCount = nodes.Count;
         scannedCache = cache;
         scannedCacheVersion = cache.Version;
-    }
-
-    // Looks along the path from scanNext for the next node holding a stationary; false at the path's end.
-    bool ScanToNextHolder(List<GraphNode> nodes, ObstacleCache<StationaryCombatant> cache)
-    {
-        var walked = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(nodes);
-        int end = walked.Length - 1;
-        while (scanNext < end)
-        {
-            int i = scanNext++;
-            var p = walked[i].Position;
-            var at = walked[i - 1].Position.y != p.y ? new Int3(p.x, p.y, Math.Min((int)p.z, 8)) : p;
-            var holder = cache.GetStationaryCombatant(at);
-            if (holder != null)
-            {
-                nodesHoldingStationaries.Add((i, holder));
-                return true;
-            }
-        }
-
-        return false;
+        return nodesHoldingStationaries;
     }
 
     static bool HeightChangesWithin(List<GraphNode> nodes, int from, int count)
