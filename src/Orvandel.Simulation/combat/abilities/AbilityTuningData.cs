@@ -173,7 +173,8 @@ public sealed class AbilityTuningData
     // ---- values read from the row ----
 
     // The row's plain values, read once by Init: target choice and the ability checks ask for them many times a
-    // turn, and the rules data do not change during a battle.
+    // turn, and the rules data do not change during a battle. Each field holds the value the getter answers once the
+    // row is read (a pinned value in place of the row's); before that the getters read the row every time.
     bool rowRead;
     AbilityBehaviorID behaviorType;
     int behaviorDirection, projectileTiming, minRange, range, duration, cooldown, triggerTime, spawnId, abilityId;
@@ -204,22 +205,22 @@ public sealed class AbilityTuningData
 
     public int Cooldown
     {
-        get => cooldownOverride ?? (rowRead ? cooldown : Facade.Cooldown(index));
-        internal set => cooldownOverride = value;
+        get => rowRead ? cooldown : cooldownOverride ?? Facade.Cooldown(index);
+        internal set => cooldown = (cooldownOverride = value).Value;
     }
 
     public int TriggerTime
     {
-        get => triggerTimeOverride ?? (rowRead ? triggerTime : Facade.GetAbilityTriggerTime(index));
-        internal set => triggerTimeOverride = value;
+        get => rowRead ? triggerTime : triggerTimeOverride ?? Facade.GetAbilityTriggerTime(index);
+        internal set => triggerTime = (triggerTimeOverride = value).Value;
     }
 
     public int SpawnID => rowRead ? spawnId : Facade.GetAbilitySpawnId(index);
 
     public AbilitySpawnType SpawningType
     {
-        get => spawningTypeOverride ?? (rowRead ? spawningType : Facade.GetSpawnType(index));
-        internal set => spawningTypeOverride = value;
+        get => rowRead ? spawningType : spawningTypeOverride ?? Facade.GetSpawnType(index);
+        internal set => spawningType = (spawningTypeOverride = value).Value;
     }
 
     public DamageType DamageType => rowRead ? damageType : Facade.DamageType(index);
@@ -230,8 +231,8 @@ public sealed class AbilityTuningData
 
     public AbilityOptions Options
     {
-        get => optionsOverride ?? (rowRead ? options : Facade.GetOptions(index));
-        internal set => optionsOverride = value;
+        get => rowRead ? options : optionsOverride ?? Facade.GetOptions(index);
+        internal set => options = (optionsOverride = value).Value;
     }
 
     public int AbilityId => rowRead ? abilityId : Facade.GetAbilityID(index);
@@ -274,14 +275,14 @@ public sealed class AbilityTuningData
         minRange = facade.MinRange(index);
         range = facade.GetAbilityRange(index);
         duration = facade.GetAbilityDuration(index);
-        cooldown = facade.Cooldown(index);
-        triggerTime = facade.GetAbilityTriggerTime(index);
+        cooldown = cooldownOverride ?? facade.Cooldown(index);
+        triggerTime = triggerTimeOverride ?? facade.GetAbilityTriggerTime(index);
         spawnId = facade.GetAbilitySpawnId(index);
-        spawningType = facade.GetSpawnType(index);
+        spawningType = spawningTypeOverride ?? facade.GetSpawnType(index);
         damageType = facade.DamageType(index);
         damageValidation = facade.GetDamageValidation(index);
         statusValidation = facade.GetStatusValidation(index);
-        options = facade.GetOptions(index);
+        options = optionsOverride ?? facade.GetOptions(index);
         abilityId = facade.GetAbilityID(index);
         rowRead = true;
     }

@@ -33,14 +33,24 @@ public sealed class CombatAbility
     readonly AbilityTuningData tuningData = new();
     int abilityDataSetElementIndex;
 
+    // Read once at set-up (the readiness checks ask for them several times a turn for every combatant): whether the
+    // behaviour does nothing, and whether the row is assigned to a character (a character's special, not a basic).
+    bool doesNothing;
+    bool characterAssignment;
+
     public void Init(ICombatAbilityBehavior behavior, int index, int level)
     {
         abilityBehavior = behavior;
         abilityDataSetElementIndex = index;
         tuningData.Init(index, level);
+        doesNothing = behavior.Id == AbilityBehaviorID.DebugDoNothing;
+        characterAssignment = AbilitySimDataFacade.Instance.GetCharacterAssignment(index);
     }
 
     public int AbilityDataSetElementIndex => abilityDataSetElementIndex;
+
+    /// <summary>The row's character assignment, read at set-up: a character's special ability rather than a basic one.</summary>
+    public bool CharacterAssignment => characterAssignment;
 
     public AbilityTuningData TuningData => tuningData;
 
@@ -59,7 +69,7 @@ public sealed class CombatAbility
     /// </summary>
     public bool IsReady(Combatant combatant, bool ignoreCooldown)
     {
-        if (!combatant.CanAct || abilityBehavior.Id == AbilityBehaviorID.DebugDoNothing)
+        if (!combatant.CanAct || doesNothing)
             return false;
         if (!ignoreCooldown && combatant.GetCooldown(this) != 0)
             return false;
@@ -72,10 +82,10 @@ public sealed class CombatAbility
         if (t == 0)
             return true;
 
+        // The target tests only read, so they go cheapest and likeliest to refuse first: the kind tests, the range
+        // (a walker's target is mostly out of it), then the ability's validity, then sight.
         var target = combatant.TargetCombatant;
         if (target == null)
-            return false;
-        if ((t & TargetingBehaviors.MustBeValidForAbility) != 0 && !tuningData.IsValidTarget(combatant, target))
             return false;
         if ((t & TargetingBehaviors.Enemy) != 0 && target.TeamId == combatant.TeamId)
             return false;
@@ -86,6 +96,8 @@ public sealed class CombatAbility
         if ((t & TargetingBehaviors.CharacterOnly) != 0 && target.Type != CombatantType.Character)
             return false;
         if (!CombatantAI.InAbilityRange(combatant, target, tuningData))
+            return false;
+        if ((t & TargetingBehaviors.MustBeValidForAbility) != 0 && !tuningData.IsValidTarget(combatant, target))
             return false;
 
         return ((t & TargetingBehaviors.IgnoreLoS) != 0 && tuningData.HasOption(AbilityOptions.IgnoreLoS))

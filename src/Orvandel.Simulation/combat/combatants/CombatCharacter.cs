@@ -15,7 +15,14 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     // The depth rows in the order the last search left them; each world (each battle) keeps its own.
     static readonly BrenkCommon.Core.WorldSlot<short[]> depthRows = new(() => [0, 4, 8, 12]);
 
-    static short[] zPositions => depthRows.Value!;
+    // The rows of the character's simulation's world, kept by the simulation once looked up.
+    short[] DepthRows()
+    {
+        var sim = Sim;
+        if (sim == null)
+            return depthRows.Value!;
+        return sim.DepthRows ??= depthRows.Value!;
+    }
 
     public const int VerticalMovementWait = 4;
     public const int MovementBlockedNotice = 4;
@@ -529,7 +536,7 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     public bool FindValidPassThroughTarget(Int3 around, int range)
     {
         var d = new Int3(position.x < around.x ? -4 : 4, 0, 0);
-        var rows = zPositions;
+        var rows = DepthRows();
         SortDepthRows(rows, around.z);
         // Nothing in the walks changes the obstacle cache, the path-finding object or whether this combatant flies.
         var cache = Sim?.ObstacleCache;

@@ -464,7 +464,9 @@ public class Combatant : ICombatantSetup
     public virtual int ProcessDamageAmount(Combatant? source, int amount, int abilityId, int abilityType) =>
         combatStats.ProcessDamageAmount(this, source, amount, abilityId, abilityType);
 
-    public bool IsBasic(CombatAbility? combatAbility) => combatAbility != null && IsBasic(combatAbility.AbilityDataSetElementIndex);
+    // A character's answer is its row's character assignment, which the ability read at set-up.
+    public bool IsBasic(CombatAbility? combatAbility) =>
+        combatAbility != null && (this is CombatCharacter ? !combatAbility.CharacterAssignment : IsBasic(combatAbility.AbilityDataSetElementIndex));
 
     public virtual bool IsBasic(int abilityDataSetIndex) => true;
 

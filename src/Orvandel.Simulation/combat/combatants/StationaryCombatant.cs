@@ -164,7 +164,11 @@ public sealed class StationaryCombatant : Combatant
         return new Int3(ClampBetween(point.x, minFootprint.x, maxFootprint.x), y, ClampBetween(point.z, minFootprint.z, maxFootprint.z));
     }
 
-    static int ClampBetween(int value, int a, int b) => Math.Clamp(value, Math.Min(a, b), Math.Max(a, b));
+    static int ClampBetween(int value, int a, int b)
+    {
+        int low = a < b ? a : b, high = a < b ? b : a;
+        return value < low ? low : value > high ? high : value;
+    }
 
     public override void OccupyNavigationNodes(bool occupied, bool navGridAleadyUpdated)
     {

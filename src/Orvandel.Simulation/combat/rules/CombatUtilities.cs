@@ -24,10 +24,11 @@ public static class CombatUtilities
     }
 
     /// <summary>A stationary combatant registered at the node, else a node-occupying combatant of that kind standing exactly there.</summary>
-    public static Combatant? GetCombatantFromPosition(Int3 position, bool flying)
+    public static Combatant? GetCombatantFromPosition(Int3 position, bool flying) => GetCombatantFromPosition(SimBase.Current, position, flying);
+
+    // The look-up in a given simulation: a walker asks it of its own at every step.
+    static Combatant? GetCombatantFromPosition(SimBase? sim, Int3 position, bool flying)
     {
-        // The running battle is looked up once: each step of every walker asks this.
-        var sim = SimBase.Current;
         var stationary = sim?.ObstacleCache?.GetStationaryCombatant(position);
         if (stationary != null)
             return stationary;
@@ -68,7 +69,8 @@ public static class CombatUtilities
     public static bool CanOccupyLocation(Combatant combatant, Int3 position, out Combatant? blocking)
     {
         blocking = null;
-        var found = GetCombatantFromPosition(position, combatant.IsFlying);
+        var sim = combatant.Sim;
+        var found = GetCombatantFromPosition(sim, position, combatant.IsFlying);
         if (found != null && found != combatant)
         {
             if (!found.IsObstacle)
@@ -82,7 +84,7 @@ public static class CombatUtilities
 
         if (combatant.TeamId == Constants.DefenderTeamID && position.y != combatant.Position.y)
         {
-            var behind = SimBase.Current?.ObstacleCache?.GetStationaryCombatant(new Int3(position.x, position.y, position.z - AStarInterface.NodeDistance));
+            var behind = sim?.ObstacleCache?.GetStationaryCombatant(new Int3(position.x, position.y, position.z - AStarInterface.NodeDistance));
             if (behind is { IsObstacle: true } && !behind.CanPass(combatant))
                 return false;
         }
@@ -670,12 +672,17 @@ public static partial class CombatantAI
     /// body is raised above the floor it stands on): they are walked along the floor at the lower height, so a
     /// character sees a raised target in its own closed room.
     /// </remarks>
-    public static bool InLineOfSight(Int3 from, Int3 to, Combatant? viewer, Combatant? target)
+    public static bool InLineOfSight(Int3 from, Int3 to, Combatant? viewer, Combatant? target) =>
+        from.y == to.y ? TestObstaclesBlockingLineOfSight(from, to, viewer, target) : InLineOfSight(Grid.Instance, from, to, viewer, target);
+
+    /// <summary>
+    /// <see cref="InLineOfSight(Int3, Int3, Combatant?, Combatant?)"/> with the live grid read by the caller (read
+    /// once for the floor test and the walk between floors; without one all is one floor).
+    /// </summary>
+    internal static bool InLineOfSight(Grid? grid, Int3 from, Int3 to, Combatant? viewer, Combatant? target)
     {
         if (from.y == to.y)
             return TestObstaclesBlockingLineOfSight(from, to, viewer, target);
-        // The live grid is read once for the floor test and the walk between floors; without one all is one floor.
-        var grid = Grid.Instance;
         if (grid != null && grid.Width != 0 && grid.Height != 0 && !GridSpaceConvertor.InOneRow(grid, from, to, out var fromCell, out var toCell))
             return TestRoomsBetweenFloors(grid, from, to, fromCell, toCell, viewer, target);
         int floor = Math.Min(from.y, to.y);

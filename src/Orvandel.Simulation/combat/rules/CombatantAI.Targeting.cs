@@ -171,10 +171,13 @@ public static partial class CombatantAI
     /// The combatants an ability's tuning may reach, by the sides it may damage (or, for a status ability, give its
     /// status to): both sides, the other side, the caster's side, or none (false).
     /// </summary>
-    public static bool GetAbilityTargets(int casterTeamId, AbilityTuningData tuning, out IReadOnlyList<Combatant> targets)
+    public static bool GetAbilityTargets(int casterTeamId, AbilityTuningData tuning, out IReadOnlyList<Combatant> targets) =>
+        GetAbilityTargets(SimBase.Current?.State, casterTeamId, tuning, out targets);
+
+    // The look-up in a given simulation's lists: target choice asks it of the caster's own.
+    static bool GetAbilityTargets(IBaseSimState? state, int casterTeamId, AbilityTuningData tuning, out IReadOnlyList<Combatant> targets)
     {
         targets = [];
-        var state = SimBase.Current?.State;
         if (state == null)
             return false;
 
@@ -272,9 +275,9 @@ public static partial class CombatantAI
     }
 
     /// <summary>
-    /// The viewer's end of the lines of sight of one target choice: its eye, the live grid, and whether the room it
-    /// looks from has a closed roof, so that no line to another row of cells leaves it. Nothing of this changes while
-    /// the candidates are compared.
+    /// The viewer's end of the lines of sight of one target choice: its eye, the live grid (the sight tests read it
+    /// from here), and whether the room it looks from has a closed roof, so that no line to another row of cells
+    /// leaves it. Nothing of this changes while the candidates are compared.
     /// </summary>
     internal struct ViewerSight
     {
@@ -307,7 +310,7 @@ public static partial class CombatantAI
 
         if (!CombatantIsValidTargetNoLoSCheck(combatant, target, targeting, tuning))
             return false;
-        if (needsSight && !InLineOfSight(sight.Eye, seenAt, combatant, target))
+        if (needsSight && !InLineOfSight(sight.Grid, sight.Eye, seenAt, combatant, target))
             return false;
 
         bool moves = combatant.Type != CombatantType.Stationary;
@@ -323,7 +326,7 @@ public static partial class CombatantAI
     internal static bool InLineOfSight(Combatant from, Combatant to, ref ViewerSight sight)
     {
         var b = SeenAt(to);
-        return !RefusedAcrossRows(from, b, ref sight) && InLineOfSight(sight.Eye, b, from, to);
+        return !RefusedAcrossRows(from, b, ref sight) && InLineOfSight(sight.Grid, sight.Eye, b, from, to);
     }
 
     // Where a combatant is seen: a stationary one at its object height.
@@ -395,7 +398,7 @@ public static partial class CombatantAI
         IReadOnlyList<Combatant> candidates;
         if (Has(targeting, TargetingBehaviors.MustBeValidForAbility))
         {
-            if (!GetAbilityTargets(combatant.TeamId, tuning, out candidates))
+            if (!GetAbilityTargets(combatant.Sim?.State, combatant.TeamId, tuning, out candidates))
                 return null;
         }
         else

@@ -55,6 +55,20 @@ public abstract class SimBase
 
         public void Clear() => waiting.Clear();
     }
+    // The state's list of combatants as the turn phases walk it: the list class itself when it is one, so that each
+    // count and element is read without an interface call (a phase reads them several times per combatant).
+    readonly struct Listed(IReadOnlyList<Combatant> any)
+    {
+        readonly List<Combatant>? list = any as List<Combatant>;
+
+        public int Count => list != null ? list.Count : any.Count;
+
+        public Combatant this[int i] => list != null ? list[i] : any[i];
+    }
+
+    /// <summary>The depth rows the characters' pass-through search keeps sorted, once a character looked them up in its world.</summary>
+    internal short[]? DepthRows { get; set; }
+
     ObstacleCache<StationaryCombatant>? obstacleCache;
     CombatTargetingManager? targetingManager;
     CombatAbilityManager? abilityManager;
@@ -320,7 +334,7 @@ public abstract class SimBase
         if (state == null)
             return;
 
-        var list = state.Combatants;
+        var list = new Listed(state.Combatants);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -351,7 +365,7 @@ public abstract class SimBase
         var state = State;
         if (state == null)
             return;
-        var list = state.Combatants;
+        var list = new Listed(state.Combatants);
 
         // Abilities and status effects, each combatant in list order.
         for (int i = 0; i < list.Count; i++)

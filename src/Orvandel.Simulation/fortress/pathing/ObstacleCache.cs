@@ -36,9 +36,6 @@ public sealed class ObstacleCache<TCombatant> where TCombatant : class
         Version++;
     }
 
-    static int Bucket(Int3 p) =>
-        (int)(unchecked((uint)p.x * 0x9E3779B1u ^ (uint)p.y * 0x85EBCA77u ^ (uint)p.z * 0xC2B2AE3Du) >> (32 - bucket_bits));
-
     /// <summary>Registers the combatant at the position. A taken position is a caller fault: reported, first holder kept.</summary>
     public bool Add(Int3 position, TCombatant combatant)
     {
@@ -54,7 +51,7 @@ public sealed class ObstacleCache<TCombatant> where TCombatant : class
             return false;
         }
 
-        heldInBucket[Bucket(position)]++;
+        heldInBucket[ObstacleBuckets.Of(position, bucket_bits)]++;
         Version++;
         return true;
     }
@@ -63,13 +60,21 @@ public sealed class ObstacleCache<TCombatant> where TCombatant : class
     {
         if (stationaryCombatantMap != null && stationaryCombatantMap.Remove(position))
         {
-            heldInBucket[Bucket(position)]--;
+            heldInBucket[ObstacleBuckets.Of(position, bucket_bits)]--;
             Version++;
         }
     }
 
     /// <summary>The combatant on the position, or null when it is free.</summary>
     public TCombatant? GetStationaryCombatant(Int3 position) =>
-        stationaryCombatantMap != null && heldInBucket[Bucket(position)] != 0
+        stationaryCombatantMap != null && heldInBucket[ObstacleBuckets.Of(position, bucket_bits)] != 0
         && stationaryCombatantMap.TryGetValue(position, out var combatant) ? combatant : null;
+}
+
+// The position hash of the obstacle cache, outside the generic class so that it is inlined into every look-up.
+static class ObstacleBuckets
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static int Of(Int3 p, int bits) =>
+        (int)(unchecked((uint)p.x * 0x9E3779B1u ^ (uint)p.y * 0x85EBCA77u ^ (uint)p.z * 0xC2B2AE3Du) >> (32 - bits));
 }
