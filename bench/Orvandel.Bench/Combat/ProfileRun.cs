@@ -38,4 +38,35 @@ static class ProfileRun
         double fastest = warm[0] * 1000 / turns_per_battle;
         Console.WriteLine($"{battles} battles in {total:F2} s: {battles * turns_per_battle / total:F0} turns/s; second half: median {median:F1} µs a turn ({1e6 / median:F0} turns/s), fastest {fastest:F1} µs");
     }
+
+    /// <summary>
+    /// Standard battles made and disposed back to back (`profile-setup 50`), each after <paramref name="turns"/>
+    /// turns (`profile-setup 50 600` disposes whole battles): prints the median and fastest making and disposing of
+    /// the second half, the turns left out, for a profiler to watch set-up and teardown.
+    /// </summary>
+    public static void RunSetup(int battles, int turns)
+    {
+        var fortress = BenchContent.DefaultFortressJson(BenchContent.LoadRulesAndGrids());
+        var made = new double[battles];
+        var disposed = new double[battles];
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int b = 0; b < battles; b++)
+        {
+            clock.Restart();
+            FortressJSONSerialization.Reset();
+            var battle = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = fortress, Seed = 7, Deck = StandardDeck.Entries, TurnLimit = 0 });
+            made[b] = clock.Elapsed.TotalMilliseconds;
+            if (!battle.Result.Started)
+                throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
+            for (int i = 0; i < turns; i++)
+                battle.Step();
+            clock.Restart();
+            battle.Dispose();
+            disposed[b] = clock.Elapsed.TotalMilliseconds;
+        }
+
+        var warmMade = made[(battles / 2)..].Order().ToArray();
+        var warmDisposed = disposed[(battles / 2)..].Order().ToArray();
+        Console.WriteLine($"{battles} battles made and disposed; second half: making median {warmMade[warmMade.Length / 2] * 1000:F0} µs (fastest {warmMade[0] * 1000:F0}), disposing median {warmDisposed[warmDisposed.Length / 2] * 1000:F0} µs (fastest {warmDisposed[0] * 1000:F0})");
+    }
 }
