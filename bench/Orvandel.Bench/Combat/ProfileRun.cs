@@ -50,12 +50,15 @@ static class ProfileRun
         var made = new double[battles];
         var disposed = new double[battles];
         var clock = new System.Diagnostics.Stopwatch();
+        long allocated = 0;
         for (int b = 0; b < battles; b++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             FortressJSONSerialization.Reset();
             var battle = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = fortress, Seed = 7, Deck = StandardDeck.Entries, TurnLimit = 0 });
             made[b] = clock.Elapsed.TotalMilliseconds;
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!battle.Result.Started)
                 throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
             for (int i = 0; i < turns; i++)
@@ -67,6 +70,6 @@ static class ProfileRun
 
         var warmMade = made[(battles / 2)..].Order().ToArray();
         var warmDisposed = disposed[(battles / 2)..].Order().ToArray();
-        Console.WriteLine($"{battles} battles made and disposed; second half: making median {warmMade[warmMade.Length / 2] * 1000:F0} µs (fastest {warmMade[0] * 1000:F0}), disposing median {warmDisposed[warmDisposed.Length / 2] * 1000:F0} µs (fastest {warmDisposed[0] * 1000:F0})");
+        Console.WriteLine($"{battles} battles made and disposed; second half: making median {warmMade[warmMade.Length / 2] * 1000:F0} µs (fastest {warmMade[0] * 1000:F0}), disposing median {warmDisposed[warmDisposed.Length / 2] * 1000:F0} µs (fastest {warmDisposed[0] * 1000:F0}); the last making allocated {allocated / 1024} KiB");
     }
 }
