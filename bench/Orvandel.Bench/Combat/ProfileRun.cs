@@ -72,4 +72,23 @@ static class ProfileRun
         var warmDisposed = disposed[(battles / 2)..].Order().ToArray();
         Console.WriteLine($"{battles} battles made and disposed; second half: making median {warmMade[warmMade.Length / 2] * 1000:F0} µs (fastest {warmMade[0] * 1000:F0}), disposing median {warmDisposed[warmDisposed.Length / 2] * 1000:F0} µs (fastest {warmDisposed[0] * 1000:F0}); the last making allocated {allocated / 1024} KiB");
     }
+
+    /// <summary>
+    /// The shipped rules loaded <paramref name="times"/> times over (`profile-rules 20`), as a test run reloads them:
+    /// prints the first load and the median and fastest reload.
+    /// </summary>
+    public static void RunRules(int times)
+    {
+        var loads = new double[times];
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < times; i++)
+        {
+            clock.Restart();
+            BenchContent.LoadRulesAndGrids();
+            loads[i] = clock.Elapsed.TotalMilliseconds;
+        }
+
+        var reloads = loads[1..].Order().ToArray();
+        Console.WriteLine($"rules loaded {times} times: first {loads[0]:F1} ms; reloads median {reloads[reloads.Length / 2]:F1} ms (fastest {reloads[0]:F1})");
+    }
 }
