@@ -88,7 +88,13 @@ static class BenchContent
         return engine;
     }
 
-    static byte[]? BuildGrid(string content, string name)
+    // Built once a process: the benchmarks measure the battles, not the building of their grid from its source.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Content, string Name), byte[]?> builtGrids = new();
+
+    static byte[]? BuildGrid(string content, string name) =>
+        builtGrids.GetOrAdd((content, name), key => BuildGridFromSource(key.Content, key.Name));
+
+    static byte[]? BuildGridFromSource(string content, string name)
     {
         var file = Path.Combine(content, "grids", name + ".json");
         if (!File.Exists(file))

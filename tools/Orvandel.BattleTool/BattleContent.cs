@@ -83,10 +83,15 @@ public static class BattleContent
         loadedFolder = folder;
     }
 
-    static byte[]? Grid(string folder, string name)
+    // Every battle of the process opens its grid again: each folder's grids are read (or built from their source)
+    // once and shared, read only, by all the battles, on whatever thread they run.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Folder, string Name), byte[]?> grids = new();
+
+    static byte[]? Grid(string folder, string name) =>
+        FortressDocumentCheck.IsSafeAssetName(name) ? grids.GetOrAdd((folder, name), key => ReadGrid(key.Folder, key.Name)) : null;
+
+    static byte[]? ReadGrid(string folder, string name)
     {
-        if (!FortressDocumentCheck.IsSafeAssetName(name))
-            return null;
         var built = Path.Combine(folder, "resources", "Grids", name + ".bytes");
         if (File.Exists(built))
             return File.ReadAllBytes(built);

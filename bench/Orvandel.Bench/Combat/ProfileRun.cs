@@ -49,6 +49,7 @@ static class ProfileRun
         var fortress = BenchContent.DefaultFortressJson(BenchContent.LoadRulesAndGrids());
         var made = new double[battles];
         var disposed = new double[battles];
+        var stepped = new double[battles];
         var clock = new System.Diagnostics.Stopwatch();
         long allocated = 0;
         for (int b = 0; b < battles; b++)
@@ -61,8 +62,10 @@ static class ProfileRun
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!battle.Result.Started)
                 throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
+            clock.Restart();
             for (int i = 0; i < turns; i++)
                 battle.Step();
+            stepped[b] = clock.Elapsed.TotalMilliseconds;
             clock.Restart();
             battle.Dispose();
             disposed[b] = clock.Elapsed.TotalMilliseconds;
@@ -70,7 +73,8 @@ static class ProfileRun
 
         var warmMade = made[(battles / 2)..].Order().ToArray();
         var warmDisposed = disposed[(battles / 2)..].Order().ToArray();
-        Console.WriteLine($"{battles} battles made and disposed; second half: making median {warmMade[warmMade.Length / 2] * 1000:F0} µs (fastest {warmMade[0] * 1000:F0}), disposing median {warmDisposed[warmDisposed.Length / 2] * 1000:F0} µs (fastest {warmDisposed[0] * 1000:F0}); the last making allocated {allocated / 1024} KiB");
+        var warmStepped = stepped[(battles / 2)..].Order().ToArray();
+        Console.WriteLine($"{battles} battles made and disposed; second half: making median {warmMade[warmMade.Length / 2] * 1000:F0} µs (fastest {warmMade[0] * 1000:F0}), disposing median {warmDisposed[warmDisposed.Length / 2] * 1000:F0} µs (fastest {warmDisposed[0] * 1000:F0}); the last making allocated {allocated / 1024} KiB; the turns: median {warmStepped[warmStepped.Length / 2] * 1000:F0} µs");
     }
 
     /// <summary>
