@@ -89,10 +89,17 @@ static class BenchContent
     }
 
     // Built once a process: the benchmarks measure the battles, not the building of their grid from its source.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Content, string Name), byte[]?> builtGrids = new();
+    static readonly Dictionary<(string Content, string Name), byte[]?> builtGrids = [];
 
-    static byte[]? BuildGrid(string content, string name) =>
-        builtGrids.GetOrAdd((content, name), key => BuildGridFromSource(key.Content, key.Name));
+    static byte[]? BuildGrid(string content, string name)
+    {
+        lock (builtGrids)
+        {
+            if (!builtGrids.TryGetValue((content, name), out var bytes))
+                builtGrids[(content, name)] = bytes = BuildGridFromSource(content, name);
+            return bytes;
+        }
+    }
 
     static byte[]? BuildGridFromSource(string content, string name)
     {

@@ -85,10 +85,19 @@ public static class BattleContent
 
     // Every battle of the process opens its grid again: each folder's grids are read (or built from their source)
     // once and shared, read only, by all the battles, on whatever thread they run.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Folder, string Name), byte[]?> grids = new();
+    static readonly Dictionary<(string Folder, string Name), byte[]?> grids = [];
 
-    static byte[]? Grid(string folder, string name) =>
-        FortressDocumentCheck.IsSafeAssetName(name) ? grids.GetOrAdd((folder, name), key => ReadGrid(key.Folder, key.Name)) : null;
+    static byte[]? Grid(string folder, string name)
+    {
+        if (!FortressDocumentCheck.IsSafeAssetName(name))
+            return null;
+        lock (grids)
+        {
+            if (!grids.TryGetValue((folder, name), out var bytes))
+                grids[(folder, name)] = bytes = ReadGrid(folder, name);
+            return bytes;
+        }
+    }
 
     static byte[]? ReadGrid(string folder, string name)
     {

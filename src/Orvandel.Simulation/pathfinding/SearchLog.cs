@@ -51,16 +51,12 @@ internal sealed class SearchLog
     }
 
     /// <summary>Makes room for a search over a copy of <paramref name="nodes"/> nodes, with a few decreases.</summary>
-    /// <remarks>
-    /// No entry past a count is ever read (a log is written from its start and copied up to its counts), so the
-    /// room is not cleared first: a battle reserves it for every remembered answer at once.
-    /// </remarks>
     public void Reserve(int nodes)
     {
         if (Expansions.Length < nodes)
-            Expansions = GC.AllocateUninitializedArray<int>(nodes);
+            Expansions = new int[nodes];
         if (Reads.Length < nodes)
-            Reads = GC.AllocateUninitializedArray<Read>(nodes);
+            Reads = new Read[nodes];
         if (Decreases.Length < 64)
             Decreases = new Decrease[64];
     }
