@@ -88,7 +88,20 @@ static class BenchContent
         return engine;
     }
 
+    // Built once a process: the benchmarks measure the battles, not the building of their grid from its source.
+    static readonly Dictionary<(string Content, string Name), byte[]?> builtGrids = [];
+
     static byte[]? BuildGrid(string content, string name)
+    {
+        lock (builtGrids)
+        {
+            if (!builtGrids.TryGetValue((content, name), out var bytes))
+                builtGrids[(content, name)] = bytes = BuildGridFromSource(content, name);
+            return bytes;
+        }
+    }
+
+    static byte[]? BuildGridFromSource(string content, string name)
     {
         var file = Path.Combine(content, "grids", name + ".json");
         if (!File.Exists(file))

@@ -12,6 +12,19 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "profile-setup")
+        {
+            var culture = System.Globalization.CultureInfo.InvariantCulture;
+            Combat.ProfileRun.RunSetup(args.Length > 1 ? int.Parse(args[1], culture) : 50, args.Length > 2 ? int.Parse(args[2], culture) : 0);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "profile-rules")
+        {
+            Combat.ProfileRun.RunRules(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -83,10 +83,24 @@ public static class BattleContent
         loadedFolder = folder;
     }
 
+    // Every battle of the process opens its grid again: each folder's grids are read (or built from their source)
+    // once and shared, read only, by all the battles, on whatever thread they run.
+    static readonly Dictionary<(string Folder, string Name), byte[]?> grids = [];
+
     static byte[]? Grid(string folder, string name)
     {
         if (!FortressDocumentCheck.IsSafeAssetName(name))
             return null;
+        lock (grids)
+        {
+            if (!grids.TryGetValue((folder, name), out var bytes))
+                grids[(folder, name)] = bytes = ReadGrid(folder, name);
+            return bytes;
+        }
+    }
+
+    static byte[]? ReadGrid(string folder, string name)
+    {
         var built = Path.Combine(folder, "resources", "Grids", name + ".bytes");
         if (File.Exists(built))
             return File.ReadAllBytes(built);

@@ -38,4 +38,61 @@ static class ProfileRun
         double fastest = warm[0] * 1000 / turns_per_battle;
         Console.WriteLine($"{battles} battles in {total:F2} s: {battles * turns_per_battle / total:F0} turns/s; second half: median {median:F1} µs a turn ({1e6 / median:F0} turns/s), fastest {fastest:F1} µs");
     }
+
+    /// <summary>
+    /// Standard battles made and disposed back to back (`profile-setup 50`), each after <paramref name="turns"/>
+    /// turns (`profile-setup 50 600` disposes whole battles): prints the median and fastest making and disposing of
+    /// the second half, the turns left out, for a profiler to watch set-up and teardown.
+    /// </summary>
+    public static void RunSetup(int battles, int turns)
+    {
+        var fortress = BenchContent.DefaultFortressJson(BenchContent.LoadRulesAndGrids());
+        var made = new double[battles];
+        var disposed = new double[battles];
+        var stepped = new double[battles];
+        var clock = new System.Diagnostics.Stopwatch();
+        long allocated = 0;
+        for (int b = 0; b < battles; b++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            FortressJSONSerialization.Reset();
+            var battle = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = fortress, Seed = 7, Deck = StandardDeck.Entries, TurnLimit = 0 });
+            made[b] = clock.Elapsed.TotalMilliseconds;
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!battle.Result.Started)
+                throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
+            clock.Restart();
+            for (int i = 0; i < turns; i++)
+                battle.Step();
+            stepped[b] = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            battle.Dispose();
+            disposed[b] = clock.Elapsed.TotalMilliseconds;
+        }
+
+        var warmMade = made[(battles / 2)..].Order().ToArray();
+        var warmDisposed = disposed[(battles / 2)..].Order().ToArray();
+        var warmStepped = stepped[(battles / 2)..].Order().ToArray();
+        Console.WriteLine($"{battles} battles made and disposed; second half: making median {warmMade[warmMade.Length / 2] * 1000:F0} µs (fastest {warmMade[0] * 1000:F0}), disposing median {warmDisposed[warmDisposed.Length / 2] * 1000:F0} µs (fastest {warmDisposed[0] * 1000:F0}); the last making allocated {allocated / 1024} KiB; the turns: median {warmStepped[warmStepped.Length / 2] * 1000:F0} µs");
+    }
+
+    /// <summary>
+    /// The shipped rules loaded <paramref name="times"/> times over (`profile-rules 20`), as a test run reloads them:
+    /// prints the first load and the median and fastest reload.
+    /// </summary>
+    public static void RunRules(int times)
+    {
+        var loads = new double[times];
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < times; i++)
+        {
+            clock.Restart();
+            BenchContent.LoadRulesAndGrids();
+            loads[i] = clock.Elapsed.TotalMilliseconds;
+        }
+
+        var reloads = loads[1..].Order().ToArray();
+        Console.WriteLine($"rules loaded {times} times: first {loads[0]:F1} ms; reloads median {reloads[reloads.Length / 2]:F1} ms (fastest {reloads[0]:F1})");
+    }
 }

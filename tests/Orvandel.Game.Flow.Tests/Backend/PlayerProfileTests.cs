@@ -190,6 +190,9 @@ public sealed class PlayerProfileTests : IDisposable
 
         Assert.Equal(4, profile.RoomLevel(101));
         Assert.Equal(1, profile.RoomLevel(999));
+
+        // A player without cards has none in the layout's deck.
+        Assert.Equal(1, new PlayerProfile { Fortress = profile.Fortress }.RoomLevel(101));
     }
 
     [Fact]

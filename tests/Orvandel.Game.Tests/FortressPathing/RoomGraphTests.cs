@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using Orvandel.Game.Tests.Fortress;
 using Orvandel.Pathfinding;
 using XnaGeometry;
@@ -109,6 +110,25 @@ public class RoomGraphTests
         Assert.True(floor.IsRemoved && middle.IsRemoved);
         Assert.False(nav.Manager.TryGetRoomGraphs(room, out _, out _));
         Assert.Equal(0, nav.System.GraphCount);
+    }
+
+    [Fact]
+    public void ADestroyedManagerTakesEveryGraphAlongAndTheRoomsDestroyedAfterItFindNoneLeft()
+    {
+        using var nav = new NavigationFixture();
+        nav.Load(OneStairwell);
+        var room = nav.Place(Lofty, 1, 1);
+        nav.Place(Cell, 1, 4);
+        nav.BuildNavigation();
+        var graphs = nav.System.Graphs.OfType<LayerGridGraph>().ToList();
+        Assert.Contains(graphs, graph => graph.Owner == room);
+        Assert.Contains(graphs, graph => nav.Manager.TerrainGraphs.Contains(graph));
+
+        GameComponentFactory.Instance.DestroyComponent<AStarManager>();
+
+        Assert.Null(AStarManager.Instance);
+        Assert.All(graphs, graph => Assert.True(graph.IsRemoved && graph.NodeCount == 0));
+        room.Deinit();
     }
 
     public static TheoryData<string, (int Type, int X, int Y)[], int[]> RoofCases => new()

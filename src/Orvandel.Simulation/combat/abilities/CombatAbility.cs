@@ -174,7 +174,18 @@ public sealed class CombatAbilityManager
     };
 
     /// <summary>The class name of a behaviour kind ("ZorvCore.Abilities.Charge" for 39; a number for a value that names none).</summary>
-    public static string BehaviorClassName(AbilityBehaviorID id) => string.Format(System.Globalization.CultureInfo.InvariantCulture, BehaviorClassFormat, id.ToString());
+    public static string BehaviorClassName(AbilityBehaviorID id) =>
+        (uint)id < (uint)ClassNames.ByValue.Length ? ClassNames.ByValue[(int)id] : FormatClassName(id);
+
+    static string FormatClassName(AbilityBehaviorID id) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, BehaviorClassFormat, id.ToString());
+
+    // Abilities are registered in every battle's set-up by their kind's name: the names are made once, read only after.
+    static class ClassNames
+    {
+        public static readonly string[] ByValue = Enumerable.Range(0, (int)Enum.GetValues<AbilityBehaviorID>().Max() + 1)
+            .Select(value => FormatClassName((AbilityBehaviorID)value)).ToArray();
+    }
 
     /// <summary>Sets (or, with null, takes out) the behaviour class of a kind; tests use it for stand-ins.</summary>
     public static Func<ICombatAbilityBehavior>? SetBehaviorFactory(AbilityBehaviorID id, Func<ICombatAbilityBehavior>? factory)

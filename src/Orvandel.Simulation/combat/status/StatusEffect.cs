@@ -343,7 +343,17 @@ public sealed class CombatStatusEffectManager
 
     /// <summary>The class name of a kind ("ZorvCore.StatusEffects.Stun" for 5).</summary>
     public static string BehaviorClassName(StatusBehaviorID id) =>
+        (uint)id < (uint)ClassNames.ByValue.Length ? ClassNames.ByValue[(int)id] : FormatClassName(id);
+
+    static string FormatClassName(StatusBehaviorID id) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, BehaviorClassFormat, id.ToString());
+
+    // Every simulation's set-up asks for the name of each kind: they are made once, read only after.
+    static class ClassNames
+    {
+        public static readonly string[] ByValue = Enumerable.Range(0, (int)Enum.GetValues<StatusBehaviorID>().Max() + 1)
+            .Select(value => FormatClassName((StatusBehaviorID)value)).ToArray();
+    }
 
     /// <summary>Sets (or, with null, takes out) the behaviour class of a kind; tests use it for stand-ins.</summary>
     public static Func<IStatusEffectBehavior>? SetBehaviorFactory(StatusBehaviorID id, Func<IStatusEffectBehavior>? factory)

@@ -108,8 +108,8 @@ public sealed partial class AStarManager : IGameComponent
         AStarScanCompleteEvent.RemoveListener(OnScanComplete);
         StartAStarScanEvent.RemoveListener(Scan);
 
-        RemoveAllRoofNavs();
-        RemoveAllTerrainGraphs();
+        // The system's destruction drops every graph at once; taking them out one by one first would unlink each
+        // from all the others only for the whole to go.
         roofGraphs = null;
         terrainGraphs = null;
         roomGraphs.Clear();

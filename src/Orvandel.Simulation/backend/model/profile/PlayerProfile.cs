@@ -301,6 +301,9 @@ public class PlayerProfile : BaseModel
     /// <summary>The level of the fortress card that targets <paramref name="roomTypeId"/>; 1 when none does.</summary>
     public int RoomLevel(int roomTypeId)
     {
+        // A player without cards has none in the fortress deck either; the layout is not read for every room.
+        if (PlayerCards is { Count: 0 })
+            return 1;
         var deck = FortressDeck;
         return deck?.FirstOrDefault(card => card.TargetId == roomTypeId)?.Level ?? 1;
     }

@@ -688,7 +688,19 @@ public sealed class HeadlessBattle : IDisposable
         Listen(false);
         if (SimBase.Current == Sim)
             Sim.Deinit();
+        // The navigation goes first: its system drops all its graphs at once, and the rooms destroyed after it find
+        // no graph of theirs to take out one by one.
+        var factory = GameComponentFactory.Instance;
+        foreach (var component in createdComponents)
+        {
+            if (component is AStarManager)
+                factory.DestroyComponent(component);
+        }
+
         for (int i = createdComponents.Count - 1; i >= 0; i--)
-            GameComponentFactory.Instance.DestroyComponent(createdComponents[i].GetType());
+        {
+            if (createdComponents[i] is not AStarManager)
+                factory.DestroyComponent(createdComponents[i]);
+        }
     }
 }
