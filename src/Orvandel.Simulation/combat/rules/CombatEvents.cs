@@ -230,11 +230,13 @@ public static class CombatEvents
     public static void Move(Combatant combatant, Int3 deltaMovement, bool teleport, bool forceMovement = false)
     {
         bool occupies = combatant.OccupiesNavigationNode;
+        // The node left and the node entered are marked on one path-finding object, looked up once for the step.
+        var marks = occupies ? AStarInterface.CharacterMarks : null;
         if (occupies)
-            AStarInterface.SetCharacterPenalty(combatant.Position, false, combatant.IsFlying);
+            AStarInterface.SetCharacterPenalty(marks, combatant.Position, false, combatant.IsFlying);
         combatant.Position = combatant.Position + deltaMovement;
         if (occupies)
-            AStarInterface.SetCharacterPenalty(combatant.Position, true, combatant.IsFlying);
+            AStarInterface.SetCharacterPenalty(marks, combatant.Position, true, combatant.IsFlying);
         CombatEventsCombatantMoved.SendMessage(combatant, combatant.Position, teleport, forceMovement);
     }
 

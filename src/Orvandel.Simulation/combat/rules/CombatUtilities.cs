@@ -176,11 +176,15 @@ public static class CombatUtilities
     /// A step of a walk: the end when outside the world or off the navigation nodes, or when a stationary obstacle
     /// stands there; occupied by a stationary that is not an obstacle; clear otherwise.
     /// </summary>
-    public static PostitionCheckResult CheckPosition(Int3 position, ObstacleCache<StationaryCombatant>? obstacleCache, int worldSize)
+    public static PostitionCheckResult CheckPosition(Int3 position, ObstacleCache<StationaryCombatant>? obstacleCache, int worldSize) =>
+        CheckPosition(AStarInterface.ActivePathfinder, position, obstacleCache, worldSize);
+
+    // CheckPosition with the path-finding object read once by a walk that checks many steps.
+    static PostitionCheckResult CheckPosition(Orvandel.Pathfinding.PathfindingSystem? system, Int3 position, ObstacleCache<StationaryCombatant>? obstacleCache, int worldSize)
     {
         if (position.x < 0 || position.x > worldSize)
             return PostitionCheckResult.End;
-        var node = AStarInterface.GetClosestNavigableNode(position);
+        var node = AStarInterface.GetClosestNavigableNode(system, position);
         if (node == null || node.Position != position)
             return PostitionCheckResult.End;
         var stationary = obstacleCache?.GetStationaryCombatant(position);
@@ -211,13 +215,15 @@ public static class CombatUtilities
 
         int worldSize = WorldSize();
         var cache = SimBase.Current?.ObstacleCache;
+        // Nothing in the walk changes the path-finding object.
+        var system = AStarInterface.ActivePathfinder;
         var result = start;
         int x = start.x;
         while (Math.Sign(targetEnd.x - x) == direction)
         {
             x += direction * AStarInterface.NodeDistance;
             var step = new Int3(x, start.y, start.z);
-            var check = CheckPosition(step, cache, worldSize);
+            var check = CheckPosition(system, step, cache, worldSize);
             if (check == PostitionCheckResult.End)
                 break;
             if (check == PostitionCheckResult.Clear)

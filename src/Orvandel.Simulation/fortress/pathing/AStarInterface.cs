@@ -297,6 +297,29 @@ public static class AStarInterface
         SetNonObstaclePenalty(position, occupied, flying, !flying);
     }
 
+    /// <summary>
+    /// The path-finding object that character marks go to: <see cref="ActivePathfinder"/>, or null during shutdown
+    /// (when <see cref="SetCharacterPenalty(Int3, bool, bool)"/> marks nothing). Read once by a caller that marks
+    /// several nodes in a row, such as a step that leaves one node and enters the next.
+    /// </summary>
+    public static PathfindingSystem? CharacterMarks => TearingDown ? null : ActivePathfinder;
+
+    /// <summary>
+    /// <see cref="SetCharacterPenalty(Int3, bool, bool)"/> on a path-finding object read once by the caller
+    /// (<see cref="CharacterMarks"/>); nothing without one.
+    /// </summary>
+    public static void SetCharacterPenalty(PathfindingSystem? system, Int3 position, bool occupied, bool flying)
+    {
+        var node = GetClosestNavigableNode(system, position);
+        if (node == null)
+            return;
+
+        if (flying)
+            node.SetFlyingCount(NodePenalty.UnpackedIncrementedPenalty(node.FlyingPenalty(), occupied));
+        else
+            node.SetGroundCount(NodePenalty.UnpackedIncrementedPenalty(node.GroundPenalty(), occupied));
+    }
+
     /// <summary>Adds (or takes away) <paramref name="penalty"/> on the nearest node's generic mark (0 or 1).</summary>
     public static void SetGenericPenalty(Int3 position, bool occupied, uint penalty)
     {
