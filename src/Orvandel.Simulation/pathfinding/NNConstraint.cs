@@ -6,58 +6,21 @@ namespace Orvandel.Pathfinding;
 /// </summary>
 public class NNConstraint
 {
-    public bool ConstrainWalkability
-    {
-        get => constrainWalkability;
-        set => constrainWalkability = value;
-    }
+    public bool ConstrainWalkability { get; set; } = true;
 
     /// <summary>The walkable state required when <see cref="ConstrainWalkability"/> is set.</summary>
-    public bool Walkable
-    {
-        get => walkable;
-        set => walkable = value;
-    }
+    public bool Walkable { get; set; } = true;
 
-    public bool ConstrainTags
-    {
-        get => constrainTags;
-        set => constrainTags = value;
-    }
+    public bool ConstrainTags { get; set; } = true;
 
     /// <summary>Bit per tag; a node whose tag bit is clear is refused.</summary>
-    public int Tags
-    {
-        get => tags;
-        set => tags = value;
-    }
+    public int Tags { get; set; } = -1;
 
-    public bool ConstrainFlags
-    {
-        get => constrainFlags;
-        set => constrainFlags = value;
-    }
+    public bool ConstrainFlags { get; set; }
 
-    public byte FlagMask
-    {
-        get => flagMask;
-        set => flagMask = value;
-    }
+    public byte FlagMask { get; set; }
 
-    public byte FlagValue
-    {
-        get => flagValue;
-        set => flagValue = value;
-    }
-
-    // Fields rather than automatic properties: Suitable runs for every node a nearest-node search weighs.
-    bool constrainWalkability = true;
-    bool walkable = true;
-    bool constrainTags = true;
-    int tags = -1;
-    bool constrainFlags;
-    byte flagMask;
-    byte flagValue;
+    public byte FlagValue { get; set; }
 
     /// <summary>Any walkable node with an enabled tag; a new instance each time.</summary>
     public static NNConstraint Default => new();
@@ -77,11 +40,11 @@ public class NNConstraint
 
     public virtual bool Suitable(GraphNode node)
     {
-        if (constrainWalkability && node.Walkable != walkable)
+        if (ConstrainWalkability && node.Walkable != Walkable)
             return false;
-        if (constrainTags && ((tags >> (int)node.Tag) & 1) == 0)
+        if (ConstrainTags && ((Tags >> (int)node.Tag) & 1) == 0)
             return false;
-        if (constrainFlags && (node.Flags & flagMask) != flagValue)
+        if (ConstrainFlags && (node.Flags & FlagMask) != FlagValue)
             return false;
         return true;
     }
@@ -93,22 +56,11 @@ internal sealed class AreaNNConstraint : NNConstraint
     /// <summary>The constraint put back after a search, shared so that no search makes a new one.</summary>
     internal static readonly NNConstraint Unset = Default;
 
-    public NNConstraint Inner
-    {
-        get => inner;
-        set => inner = value;
-    }
+    public NNConstraint Inner { get; set; } = Unset;
 
-    public uint Area
-    {
-        get => area;
-        set => area = value;
-    }
+    public uint Area { get; set; }
 
-    NNConstraint inner = Unset;
-    uint area;
-
-    public override bool Suitable(GraphNode node) => node.Area == area && inner.Suitable(node);
+    public override bool Suitable(GraphNode node) => node.Area == Area && Inner.Suitable(node);
 }
 
 /// <summary>The answer of a nearest-node search.</summary>
