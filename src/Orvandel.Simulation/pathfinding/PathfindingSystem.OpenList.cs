@@ -278,6 +278,7 @@ public sealed partial class PathfindingSystem
         }
 
         // Sifts the entry at i of the current heap's first count entries down to its place.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static void SiftDownCurrent(ref (ulong Key, int Node) items, int i, int count)
         {
             var entry = Unsafe.Add(ref items, i);
@@ -324,23 +325,9 @@ public sealed partial class PathfindingSystem
             int n = --currentCount;
             if (n > 0)
             {
-                var last = Unsafe.Add(ref items, n);
-                int i = 0;
-                while (true)
-                {
-                    int child = 2 * i + 1;
-                    if (child >= n)
-                        break;
-                    var smaller = Unsafe.Add(ref items, child);
-                    if (child + 1 < n && Unsafe.Add(ref items, child + 1).Key < smaller.Key)
-                        smaller = Unsafe.Add(ref items, ++child);
-                    if (smaller.Key >= last.Key)
-                        break;
-                    Unsafe.Add(ref items, i) = smaller;
-                    i = child;
-                }
-
-                Unsafe.Add(ref items, i) = last;
+                // The last entry takes the top's place and sinks to its own.
+                items = Unsafe.Add(ref items, n);
+                SiftDownCurrent(ref items, 0, n);
             }
 
             return top;
