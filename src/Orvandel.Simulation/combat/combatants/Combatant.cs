@@ -459,7 +459,13 @@ public class Combatant : ICombatantSetup
 
     public virtual bool ValidObjectiveTarget(Combatant other) => other.teamId != teamId && other.IsObjective;
 
-    public virtual Int3 GetClosestPoint(Int3 point) => position;
+    /// <summary>
+    /// The combatant's point closest to <paramref name="point"/>: its position, or the nearest point of a stationary
+    /// one's footprint. A type test rather than a virtual call, so that the answer inlines where targets are compared
+    /// and the point stays in registers.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public Int3 GetClosestPoint(Int3 point) => this is StationaryCombatant stationary ? stationary.FootprintPointClosestTo(point) : position;
 
     public virtual int ProcessDamageAmount(Combatant? source, int amount, int abilityId, int abilityType) =>
         combatStats.ProcessDamageAmount(this, source, amount, abilityId, abilityType);

@@ -144,7 +144,9 @@ public sealed class StationaryCombatant : Combatant
         return candidate;
     }
 
-    public override Int3 GetClosestPoint(Int3 point)
+    /// <summary>The point of the footprint closest to <paramref name="point"/> (the position for a one-node stationary).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal Int3 FootprintPointClosestTo(Int3 point)
     {
         int x = position.x, y = position.y, z = position.z;
         if (obstacleType == ObstacleType.None && minFootprint == maxFootprint)
