@@ -66,9 +66,17 @@ public sealed class ObstacleCache<TCombatant> where TCombatant : class
     }
 
     /// <summary>The combatant on the position, or null when it is free.</summary>
+    /// <remarks>
+    /// The bucket test inlines into the caller, so that a free position (nearly every one asked about) is answered
+    /// with the position in registers; a bucket holds nothing while the cache is not set up.
+    /// </remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public TCombatant? GetStationaryCombatant(Int3 position) =>
-        stationaryCombatantMap != null && heldInBucket[ObstacleBuckets.Of(position, bucket_bits)] != 0
-        && stationaryCombatantMap.TryGetValue(position, out var combatant) ? combatant : null;
+        heldInBucket[ObstacleBuckets.Of(position, bucket_bits)] != 0 ? HeldAt(position) : null;
+
+    // The dictionary's answer for a position whose bucket holds something.
+    TCombatant? HeldAt(Int3 position) =>
+        stationaryCombatantMap != null && stationaryCombatantMap.TryGetValue(position, out var combatant) ? combatant : null;
 }
 
 // The position hash of the obstacle cache, outside the generic class so that it is inlined into every look-up.
