@@ -26,16 +26,24 @@ public static class CombatUtilities
     /// <summary>A stationary combatant registered at the node, else a node-occupying combatant of that kind standing exactly there.</summary>
     public static Combatant? GetCombatantFromPosition(Int3 position, bool flying) => GetCombatantFromPosition(SimBase.Current, position, flying);
 
-    // The look-up in a given simulation: a walker asks it of its own at every step.
+    // The look-up in a given simulation: a walker asks it of its own at every step, so the obstacle cache's and the
+    // occupancy chains' answers inline into the step with the position in registers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static Combatant? GetCombatantFromPosition(SimBase? sim, Int3 position, bool flying)
     {
         var stationary = sim?.ObstacleCache?.GetStationaryCombatant(position);
         if (stationary != null)
             return stationary;
 
-        var state = sim?.State;
-        if (state is BaseSimState chained && chained.FirstOccupant(position, flying, out var first))
+        var chained = sim?.ChainedState;
+        if (chained != null && chained.FirstOccupant(position, flying, out var first))
             return first;
+        return ListedOccupant(sim?.State, position, flying);
+    }
+
+    // The first node-occupying combatant of that kind standing on the position, in list order.
+    static Combatant? ListedOccupant(IBaseSimState? state, Int3 position, bool flying)
+    {
         IReadOnlyList<Combatant> list = state?.Combatants ?? [];
         for (int i = 0; i < list.Count; i++)
         {

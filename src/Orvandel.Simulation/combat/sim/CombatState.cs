@@ -56,6 +56,7 @@ public class BaseSimState : IBaseSimState
     /// (null: none), found from the position's chain; false when the chain cannot tell (one of those standing there
     /// is in the list more than once), and then only the list does.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool FirstOccupant(Int3 position, bool flying, out Combatant? occupant)
     {
         occupant = null;

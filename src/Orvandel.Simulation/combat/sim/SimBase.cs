@@ -22,38 +22,47 @@ public abstract class SimBase
     readonly PendingRequests pendingNavigationRequests = new();
 
     // The characters whose path answers the open turn waits for: a set (only its size and membership are read),
-    // each character keeping its own place in it so that asking, adding and removing take no walk over it.
+    // each character keeping its own place in it so that asking, adding and removing take no walk over it. An array
+    // of the sealed character class, so that storing into it needs no check of the stored object's type.
     sealed class PendingRequests
     {
-        readonly List<CombatCharacter> waiting = new(64);
+        CombatCharacter?[] waiting = new CombatCharacter?[64];
+        int count;
 
-        public int Count => waiting.Count;
+        public int Count => count;
 
         public bool Contains(CombatCharacter c)
         {
             int at = c.PendingRequestSlot;
-            return at >= 0 && at < waiting.Count && ReferenceEquals(waiting[at], c);
+            return at >= 0 && at < count && ReferenceEquals(waiting[at], c);
         }
 
         public void Add(CombatCharacter c)
         {
-            c.PendingRequestSlot = waiting.Count;
-            waiting.Add(c);
+            if (count == waiting.Length)
+                Array.Resize(ref waiting, count * 2);
+            c.PendingRequestSlot = count;
+            waiting[count++] = c;
         }
 
         public void Remove(CombatCharacter c)
         {
             if (!Contains(c))
                 return;
-            int at = c.PendingRequestSlot, last = waiting.Count - 1;
-            var moved = waiting[last];
+            int at = c.PendingRequestSlot, last = count - 1;
+            var moved = waiting[last]!;
             waiting[at] = moved;
             moved.PendingRequestSlot = at;
-            waiting.RemoveAt(last);
+            waiting[last] = null;
+            count = last;
             c.PendingRequestSlot = -1;
         }
 
-        public void Clear() => waiting.Clear();
+        public void Clear()
+        {
+            Array.Clear(waiting, 0, count);
+            count = 0;
+        }
     }
     // The state's list of combatants as the turn phases walk it: the list class itself when it is one, so that each
     // count and element is read without an interface call (a phase reads them several times per combatant).
@@ -107,7 +116,20 @@ public abstract class SimBase
         private set => current.Value = value;
     }
 
-    public IBaseSimState? State { get; protected set; }
+    IBaseSimState? state;
+
+    public IBaseSimState? State
+    {
+        get => state;
+        protected set
+        {
+            state = value;
+            ChainedState = value as BaseSimState;
+        }
+    }
+
+    /// <summary>The state as the class that keeps occupancy chains (null for another kind), for look-ups made at every step.</summary>
+    internal BaseSimState? ChainedState { get; private set; }
 
     /// <summary>Where the open turn stands; <see cref="TurnPhase.Idle"/> when none is open.</summary>
     public TurnPhase Phase => phase;
