@@ -27,6 +27,9 @@ public sealed partial class PathfindingSystem
         // Not of a search but of the flat copy, set when it is built: 1 << tag for a walkable node (the only kind a
         // link of the copy leads to), 0 for another, tested against a request's enabled tags beside the reads above.
         public uint TagBit;
+        // The node the search reached it from (its cheapest way so far), −1 for the start; kept once it is expanded,
+        // for the trace.
+        public int Parent;
         // The node's flag byte, as in the copy's flag array (written with it), so that pricing a node reads the entry
         // its look-up reads already.
         public byte Flags;
@@ -139,7 +142,8 @@ public sealed partial class PathfindingSystem
                 ref ulong word = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(filled), w);
                 ref int head = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heads), bucket);
                 ulong bit = 1UL << bucket;
-                state.NextInBucket = (word & bit) != 0 ? head : -1;
+                int first = head;
+                state.NextInBucket = (word & bit) != 0 ? first : -1;
                 head = node;
                 word |= bit;
                 summary |= 1UL << w;
