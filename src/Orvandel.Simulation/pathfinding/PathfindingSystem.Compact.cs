@@ -385,23 +385,28 @@ public sealed partial class PathfindingSystem
                     uint waitingG = state.G;
                     if (cost < waitingG)
                     {
-                        uint h = (uint)(state.OrderKey >> 32);
-                        open.Decreased(next, unchecked(waitingG + h), unchecked(cost + h));
-                        LogDecrease(log, decreases++, next, cost, (int)at);
+                        // NOTE: the state and the log first, so that after the open list's call only the loop's own
+                        // values are live (as at every call below).
                         state.G = cost;
                         state.Parent = current;
+                        LogDecrease(log, decreases++, next, cost, (int)at);
+                        uint h = (uint)(state.OrderKey >> 32);
+                        open.Decreased(next, unchecked(waitingG + h), unchecked(cost + h));
                     }
                 }
                 else if ((state.TagBit & enabledTags) != 0)
                 {
                     Unsafe.Add(ref logged, reads++) = new SearchLog.Read(next, cost, (int)at, flags);
-                    ref uint known = ref Unsafe.Add(ref hBase, next);
-                    uint h = known;
-                    if (h == unknown_estimate)
-                        known = h = WorkOutEstimate(next, endPosition);
                     state.Search = id;
                     state.G = cost;
                     state.Parent = current;
+                    uint h = Unsafe.Add(ref hBase, next);
+                    if (h == unknown_estimate)
+                    {
+                        PushWithNewEstimate(next, cost, (uint)reads, endPosition);
+                        continue;
+                    }
+
                     state.OrderKey = ((ulong)h << 32) | (uint)reads;
                     open.Push(ref state, next, unchecked(cost + h));
                 }
@@ -411,6 +416,20 @@ public sealed partial class PathfindingSystem
         expanded = count;
         readCount = reads;
         return false;
+    }
+
+    /// <summary>
+    /// Pushes node <paramref name="number"/>, just reached at cost <paramref name="cost"/> as the flat search's
+    /// read <paramref name="order"/>, when its estimate towards the end is not worked out yet.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PushWithNewEstimate(int number, uint cost, uint order, Int3 endPosition)
+    {
+        uint h = WorkOutEstimate(number, endPosition);
+        searchEstimates[number] = h;
+        ref var state = ref compactOpen.States[number];
+        state.OrderKey = ((ulong)h << 32) | order;
+        compactOpen.Push(ref state, number, unchecked(cost + h));
     }
 
     /// <summary>Logs a cheaper way to waiting node <paramref name="node"/> as the log's decrease <paramref name="index"/>.</summary>
