@@ -256,8 +256,8 @@ public sealed partial class PathfindingSystem
     /// over the flat copy of the graphs: the same steps in the same order.
     /// </summary>
     /// <remarks>
-    /// Besides the answer it leaves, by node number, each reached node's parent and, while it waits, its cost in its
-    /// state (<see cref="CompactNodeState"/>), the end's cost in <see cref="scratchG"/> and the search id in
+    /// Besides the answer it leaves, by node number, each reached node's parent (as the expansion that reached it)
+    /// and, while it waits, its cost in its state (<see cref="CompactNodeState"/>), the end's cost in <see cref="scratchG"/> and the search id in
     /// <see cref="scratchExpanded"/> for each expanded node, for the marks of the remembered answer; and it logs what it does in <see cref="runningLog"/> (the nodes it read, the
     /// marks' other input). With <paramref name="resume"/>, the log of an earlier search of the same request, it
     /// takes up the state that search had after its first <paramref name="resumeSteps"/> expansions
@@ -388,7 +388,7 @@ public sealed partial class PathfindingSystem
                         // NOTE: the state and the log first, so that after the open list's call only the loop's own
                         // values are live (as at every call below).
                         state.G = cost;
-                        state.Parent = current;
+                        state.Parent = (int)at;
                         LogDecrease(log, decreases++, next, cost, (int)at);
                         uint h = (uint)(state.OrderKey >> 32);
                         open.Decreased(next, unchecked(waitingG + h), unchecked(cost + h));
@@ -399,7 +399,7 @@ public sealed partial class PathfindingSystem
                     Unsafe.Add(ref logged, reads++) = new SearchLog.Read(next, cost, (int)at, flags);
                     state.Search = id;
                     state.G = cost;
-                    state.Parent = current;
+                    state.Parent = (int)at;
                     uint h = Unsafe.Add(ref hBase, next);
                     if (h == unknown_estimate)
                     {
@@ -508,10 +508,20 @@ public sealed partial class PathfindingSystem
         if (numbers.Length < compactNodes.Length)
             traceNumbers = numbers = new int[compactNodes.Length];
 
-        // NOTE: a chain of parents holds each node at most once, so the numbers fit.
+        // NOTE: a chain of parents holds each node at most once, so the numbers fit. A parent is an expansion: one
+        // of those a search taken up shares with the log it took up is in that log, a later one in the running log.
+        var sharedExpansions = restoredFrom?.Expansions ?? [];
+        int shared = restoredFrom == null ? 0 : restoredSteps;
+        var ownExpansions = runningLog.Expansions;
         int count = 0;
-        for (int n = end; n >= 0; n = states[n].Parent)
+        for (int n = end; ;)
+        {
             numbers[count++] = n;
+            int at = states[n].Parent;
+            if (at < 0)
+                break;
+            n = at < shared ? sharedExpansions[at] : ownExpansions[at];
+        }
 
         var nodes = request.path;
         var points = request.vectorPath;

@@ -130,7 +130,7 @@ public sealed partial class PathfindingSystem
 
         // Each step below is a loop of its own, out of line, so that its values stay in registers. First every node
         // read before the resume point, in the order it was read, with the cost and parent of its reading.
-        RestoreReads(ref fromReadBase, reads, ref readBase, ref stateBase, ref gBase, ref expansionBase, id);
+        RestoreReads(ref fromReadBase, reads, ref readBase, ref stateBase, ref gBase, id);
 
         // Then the cheaper ways found before the resume point, each to a node read before it, in the order they were
         // found: the last gives the node's final cost and parent.
@@ -144,7 +144,7 @@ public sealed partial class PathfindingSystem
                 break;
             int n = decrease.Node;
             Unsafe.Add(ref gBase, n) = decrease.G;
-            Unsafe.Add(ref stateBase, n).Parent = Unsafe.Add(ref expansionBase, decrease.At);
+            Unsafe.Add(ref stateBase, n).Parent = decrease.At;
         }
 
         RestoreExpanded(ref expansionBase, steps, ref expandedBase, ref stateBase, id);
@@ -181,10 +181,10 @@ public sealed partial class PathfindingSystem
 
     /// <summary>
     /// Enters the first <paramref name="count"/> reads of a log: the node into the read buffer, this search's id, the
-    /// cost of the reading and its parent, the node of the expansion that read it.
+    /// cost of the reading and its parent, the expansion that read it.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void RestoreReads(ref SearchLog.Read reads, int count, ref int readBuffer, ref CompactNodeState states, ref uint costs, ref int expansions, uint id)
+    static void RestoreReads(ref SearchLog.Read reads, int count, ref int readBuffer, ref CompactNodeState states, ref uint costs, uint id)
     {
         for (int i = 0; i < count; i++)
         {
@@ -193,7 +193,7 @@ public sealed partial class PathfindingSystem
             Unsafe.Add(ref readBuffer, i) = n;
             ref var state = ref Unsafe.Add(ref states, n);
             state.Search = id;
-            state.Parent = Unsafe.Add(ref expansions, read.At);
+            state.Parent = read.At;
             Unsafe.Add(ref costs, n) = read.G;
         }
     }
