@@ -35,9 +35,10 @@ public sealed partial class PathfindingSystem
     ulong[] readMarks = [];
     int readSetWords;
 
+    // The end's cost once a flat search popped it (and the costs of the nodes a search taken up restores, as
+    // Restore works them out).
     uint[] scratchG = [];
     uint[] scratchExpanded = [];
-    int[] scratchParent = [];
     int[] scratchHeapIndex = [];
     readonly CompactOpenList compactOpen = new();
 
@@ -209,7 +210,6 @@ public sealed partial class PathfindingSystem
         {
             scratchG = new uint[count];
             scratchExpanded = new uint[count];
-            scratchParent = new int[count];
             scratchHeapIndex = new int[count];
             readCompact = new int[count];
         }
@@ -256,9 +256,9 @@ public sealed partial class PathfindingSystem
     /// over the flat copy of the graphs: the same steps in the same order.
     /// </summary>
     /// <remarks>
-    /// Besides the answer it leaves, by node number, each reached node's cost in <see cref="scratchG"/> and parent in
-    /// <see cref="scratchParent"/> and the search id in <see cref="scratchExpanded"/> for each expanded node, for the
-    /// marks of the remembered answer; and it logs what it does in <see cref="runningLog"/> (the nodes it read, the
+    /// Besides the answer it leaves, by node number, each reached node's parent (as the expansion that reached it)
+    /// and, while it waits, its cost in its state (<see cref="CompactNodeState"/>), the end's cost in <see cref="scratchG"/> and the search id in
+    /// <see cref="scratchExpanded"/> for each expanded node, for the marks of the remembered answer; and it logs what it does in <see cref="runningLog"/> (the nodes it read, the
     /// marks' other input). With <paramref name="resume"/>, the log of an earlier search of the same request, it
     /// takes up the state that search had after its first <paramref name="resumeSteps"/> expansions
     /// (<see cref="ResumePoint"/> says when that is this search's state) and goes on from there.
@@ -269,12 +269,6 @@ public sealed partial class PathfindingSystem
         var log = runningLog;
         log.Begin(compactNodes.Length, structureVersion);
         restoredFrom = null;
-        // NOTE: the log has room for every node expanded and read (each at most once) and every cheaper way found (at
-        // most one per link of an expanded node), so its writes below skip the bounds checks.
-        ref int expansions = ref MemoryMarshal.GetArrayDataReference(log.Expansions);
-        ref SearchLog.Read logged = ref MemoryMarshal.GetArrayDataReference(log.Reads);
-        ref SearchLog.Decrease decreaseLog = ref MemoryMarshal.GetArrayDataReference(log.Decreases);
-        int decreases = 0;
         int end = endNode.CompactId;
         int start = startNode.CompactId;
         // An estimate is the node's distance to the end rounded down, below 2^32 for any two positions, so
@@ -286,110 +280,161 @@ public sealed partial class PathfindingSystem
             hs[start] = (uint)IntMath.FloorSqrt(LayerGridGraph.DistanceSquared(compactPositions[start], endPosition));
         var open = compactOpen;
         open.Start(hs[start], scratchHeapIndex);
-        uint enabledTags = (uint)request.EnabledTags;
         uint id = searchId;
-        uint order = 0;
-        int readCount = 0;
-        // NOTE: every number in the edge table names a node of the copy, the edge starts cover every node and one
-        // past the last, the scratch arrays are at least as long as the copy and a cost table covers every flag byte,
-        // so the reads below skip the bounds checks.
-        ref CompactNodeState stateBase = ref MemoryMarshal.GetArrayDataReference(open.States);
-        ref int edgeStartBase = ref MemoryMarshal.GetArrayDataReference(compactEdgeStart);
-        ref CompactEdge edgeBase = ref MemoryMarshal.GetArrayDataReference(compactEdges);
-        ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
-        ref uint gBase = ref MemoryMarshal.GetArrayDataReference(scratchG);
-        ref int parentBase = ref MemoryMarshal.GetArrayDataReference(scratchParent);
-        ref uint expandedBase = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
 
-        ref var startState = ref Unsafe.Add(ref stateBase, start);
+        ref var startState = ref open.States[start];
         startState.Search = id;
         startState.G = 0;
-        startState.OrderKey = ((ulong)hs[start] << 32) | order++;
+        startState.Parent = -1;
+        // The start takes push order 0; each node read after it takes the number of reads so far as its own.
+        startState.OrderKey = (ulong)hs[start] << 32;
         scratchG[start] = 0;
-        scratchParent[start] = -1;
         int expanded = 0;
+        int readCount = 0;
+        int decreases = 0;
         if (resume != null && Restore(resume, resumeSteps, start, id, endPosition))
         {
             readCount = log.ReadCount;
             decreases = log.DecreaseCount;
             expanded = resumeSteps;
-            order = (uint)readCount + 1;
         }
         else
         {
             open.Push(ref startState, start, hs[start]);
         }
 
+        bool found = ExpandCompact(end, costs, hs, (uint)request.EnabledTags, endPosition, ref expanded, ref readCount, ref decreases);
+        log.End(expanded, readCount, decreases);
+        request.SearchedNodes = expanded;
+        sequence = (uint)readCount + 1;
+        if (!found)
+        {
+            request.Fail("the search ran out of nodes before reaching the end node");
+            return;
+        }
+
+        TraceCompact(request, end);
+        Remember(rememberKey, request, costs, compact: true);
+    }
+
+    /// <summary>
+    /// The loop of <see cref="SearchCompact"/>: pops and expands nodes until it pops <paramref name="end"/> (true) or
+    /// the open list runs dry (false), logging each expansion, read and cheaper way, with the counts so far in
+    /// <paramref name="expanded"/>, <paramref name="readCount"/> and <paramref name="decreases"/>.
+    /// </summary>
+    /// <remarks>
+    /// A method of its own, so that the few values its inner loop needs stay in registers. A waiting node's cost and
+    /// parent live in its state; the end's cost goes to <see cref="scratchG"/> when it is popped.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool ExpandCompact(int end, uint[] costs, uint[] hs, uint enabledTags, Int3 endPosition, ref int expanded, ref int readCount, ref int decreases)
+    {
+        var open = compactOpen;
+        var log = runningLog;
+        // NOTE: the log has room for every node expanded and read (each at most once) and every cheaper way found (at
+        // most one per link of an expanded node), so its writes below skip the bounds checks. Every number in the
+        // edge table names a node of the copy, the edge starts cover every node and one past the last, the states,
+        // estimates and scratch arrays are at least as long as the copy and a cost table covers every flag byte, so
+        // the reads below skip the bounds checks too.
+        ref int expansions = ref MemoryMarshal.GetArrayDataReference(log.Expansions);
+        ref SearchLog.Read logged = ref MemoryMarshal.GetArrayDataReference(log.Reads);
+        ref CompactNodeState stateBase = ref MemoryMarshal.GetArrayDataReference(open.States);
+        ref int edgeStartBase = ref MemoryMarshal.GetArrayDataReference(compactEdgeStart);
+        ref CompactEdge edgeBase = ref MemoryMarshal.GetArrayDataReference(compactEdges);
+        ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
+        ref uint hBase = ref MemoryMarshal.GetArrayDataReference(hs);
+        ref uint expandedBase = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
+        uint id = searchId;
+        int reads = readCount;
+        int count = expanded;
+
         int current;
         while ((current = open.Pop()) >= 0)
         {
             Unsafe.Add(ref expandedBase, current) = id;
-            Unsafe.Add(ref expansions, expanded) = current;
-            expanded++;
-
+            Unsafe.Add(ref expansions, count) = current;
+            count++;
+            ref uint currentG = ref Unsafe.Add(ref stateBase, current).G;
             if (current == end)
             {
-                log.End(expanded, readCount, decreases);
-                request.SearchedNodes = expanded;
-                TraceCompact(request, end);
-                sequence = order;
-                Remember(rememberKey, request, costs, compact: true);
-                return;
+                scratchG[end] = currentG;
+                expanded = count;
+                readCount = reads;
+                return true;
             }
 
             // NOTE: the estimate (the distance to the end rounded down) never exceeds a step's cost (the step's length
             // rounded up, plus a penalty of 0 or more) plus the estimate after it, so a node is expanded at its
-            // cheapest cost and no later way to it is cheaper: an expanded node is passed over unpriced. Its state's
-            // g of 0 makes sure of that, as no cost is below it; its true cost stays in scratchG.
-            ref uint currentG = ref Unsafe.Add(ref stateBase, current).G;
+            // cheapest cost and no later way to it is cheaper: no way to an expanded node is taken. Its state's g of
+            // 0 makes sure of that, as no cost is below it.
             uint g = currentG;
             currentG = 0;
-            int at = expanded - 1;
-            int stop = Unsafe.Add(ref edgeStartBase, current + 1);
-            for (int e = Unsafe.Add(ref edgeStartBase, current); e < stop; e++)
+            uint at = (uint)(count - 1);
+            ref CompactEdge edge = ref Unsafe.Add(ref edgeBase, Unsafe.Add(ref edgeStartBase, current));
+            ref CompactEdge stop = ref Unsafe.Add(ref edgeBase, Unsafe.Add(ref edgeStartBase, current + 1));
+            for (; Unsafe.IsAddressLessThan(ref edge, ref stop); edge = ref Unsafe.Add(ref edge, 1))
             {
-                ref CompactEdge edge = ref Unsafe.Add(ref edgeBase, e);
                 int next = edge.Next;
                 ref var state = ref Unsafe.Add(ref stateBase, next);
+                byte flags = state.Flags;
+                uint cost = g + edge.Step + Unsafe.Add(ref costBase, flags);
                 if (state.Search == id)
                 {
                     // Reached before, so its tag let the request in. A state's g of 0 (an expanded node) is beaten by
-                    // no cost, so it is passed over unpriced.
+                    // no cost, so no later way to an expanded node is taken.
                     uint waitingG = state.G;
-                    if (waitingG == 0)
-                        continue;
-                    uint cost = g + edge.Step + Unsafe.Add(ref costBase, state.Flags);
                     if (cost < waitingG)
                     {
+                        // NOTE: the state and the log first, so that after the open list's call only the loop's own
+                        // values are live (as at every call below).
+                        state.G = cost;
+                        state.Parent = (int)at;
+                        LogDecrease(log, decreases++, next, cost, (int)at);
                         uint h = (uint)(state.OrderKey >> 32);
                         open.Decreased(next, unchecked(waitingG + h), unchecked(cost + h));
-                        Unsafe.Add(ref decreaseLog, decreases++) = new SearchLog.Decrease { Node = next, G = cost, At = at };
-                        state.G = cost;
-                        Unsafe.Add(ref gBase, next) = cost;
-                        Unsafe.Add(ref parentBase, next) = current;
                     }
                 }
                 else if ((state.TagBit & enabledTags) != 0)
                 {
-                    uint nodeCost = Unsafe.Add(ref costBase, state.Flags);
-                    uint cost = g + edge.Step + nodeCost;
-                    Unsafe.Add(ref logged, readCount++) = new SearchLog.Read(next, cost, at, state.Flags);
-                    uint h = NewEstimate(hs, next, endPosition);
+                    Unsafe.Add(ref logged, reads++) = new SearchLog.Read(next, cost, (int)at, flags);
                     state.Search = id;
                     state.G = cost;
-                    state.OrderKey = ((ulong)h << 32) | order++;
-                    Unsafe.Add(ref gBase, next) = cost;
-                    Unsafe.Add(ref parentBase, next) = current;
+                    state.Parent = (int)at;
+                    uint h = Unsafe.Add(ref hBase, next);
+                    if (h == unknown_estimate)
+                    {
+                        PushWithNewEstimate(next, cost, (uint)reads, endPosition);
+                        continue;
+                    }
+
+                    state.OrderKey = ((ulong)h << 32) | (uint)reads;
                     open.Push(ref state, next, unchecked(cost + h));
                 }
             }
         }
 
-        log.End(expanded, readCount, decreases);
-        request.SearchedNodes = expanded;
-        sequence = order;
-        request.Fail("the search ran out of nodes before reaching the end node");
+        expanded = count;
+        readCount = reads;
+        return false;
     }
+
+    /// <summary>
+    /// Pushes node <paramref name="number"/>, just reached at cost <paramref name="cost"/> as the flat search's
+    /// read <paramref name="order"/>, when its estimate towards the end is not worked out yet.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PushWithNewEstimate(int number, uint cost, uint order, Int3 endPosition)
+    {
+        uint h = WorkOutEstimate(number, endPosition);
+        searchEstimates[number] = h;
+        ref var state = ref compactOpen.States[number];
+        state.OrderKey = ((ulong)h << 32) | order;
+        compactOpen.Push(ref state, number, unchecked(cost + h));
+    }
+
+    /// <summary>Logs a cheaper way to waiting node <paramref name="node"/> as the log's decrease <paramref name="index"/>.</summary>
+    static void LogDecrease(SearchLog log, int index, int node, uint g, int at) =>
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(log.Decreases), index) = new SearchLog.Decrease { Node = node, G = g, At = at };
 
     /// <summary>Node <paramref name="number"/>'s estimate towards the end of the running search, worked out once.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -458,15 +503,25 @@ public sealed partial class PathfindingSystem
     void TraceCompact(GraphPath request, int end)
     {
         request.TotalCost = scratchG[end];
-        var parents = scratchParent;
+        var states = compactOpen.States;
         var numbers = traceNumbers;
         if (numbers.Length < compactNodes.Length)
             traceNumbers = numbers = new int[compactNodes.Length];
 
-        // NOTE: a chain of parents holds each node at most once, so the numbers fit.
+        // NOTE: a chain of parents holds each node at most once, so the numbers fit. A parent is an expansion: one
+        // of those a search taken up shares with the log it took up is in that log, a later one in the running log.
+        var sharedExpansions = restoredFrom?.Expansions ?? [];
+        int shared = restoredFrom == null ? 0 : restoredSteps;
+        var ownExpansions = runningLog.Expansions;
         int count = 0;
-        for (int n = end; n >= 0; n = parents[n])
+        for (int n = end; ;)
+        {
             numbers[count++] = n;
+            int at = states[n].Parent;
+            if (at < 0)
+                break;
+            n = at < shared ? sharedExpansions[at] : ownExpansions[at];
+        }
 
         var nodes = request.path;
         var points = request.vectorPath;

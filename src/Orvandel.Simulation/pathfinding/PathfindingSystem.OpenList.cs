@@ -27,6 +27,9 @@ public sealed partial class PathfindingSystem
         // Not of a search but of the flat copy, set when it is built: 1 << tag for a walkable node (the only kind a
         // link of the copy leads to), 0 for another, tested against a request's enabled tags beside the reads above.
         public uint TagBit;
+        // The expansion (its place in the search's order of expansions) that reached the node by its cheapest way so
+        // far, −1 for the start; kept once it is expanded, for the trace.
+        public int Parent;
         // The node's flag byte, as in the copy's flag array (written with it), so that pricing a node reads the entry
         // its look-up reads already.
         public byte Flags;
@@ -138,10 +141,12 @@ public sealed partial class PathfindingSystem
                 int w = bucket >> 6;
                 ref ulong word = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(filled), w);
                 ref int head = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heads), bucket);
-                ulong bit = 1UL << bucket;
-                state.NextInBucket = (word & bit) != 0 ? head : -1;
+                // The bucket's old first node when its bit is set, −1 (all ones) when it is empty; without a branch,
+                // as whether a bucket is filled follows no pattern.
+                int filledBit = (int)(word >> bucket) & 1;
+                state.NextInBucket = head | (filledBit - 1);
                 head = node;
-                word |= bit;
+                word |= 1UL << bucket;
                 summary |= 1UL << w;
             }
             else if (offset == 0 && reach != 0)

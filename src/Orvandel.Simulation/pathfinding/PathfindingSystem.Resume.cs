@@ -108,7 +108,6 @@ public sealed partial class PathfindingSystem
         var open = compactOpen;
         ref CompactNodeState stateBase = ref MemoryMarshal.GetArrayDataReference(open.States);
         ref uint gBase = ref MemoryMarshal.GetArrayDataReference(scratchG);
-        ref int parentBase = ref MemoryMarshal.GetArrayDataReference(scratchParent);
         ref uint expandedBase = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
         ref int readBase = ref MemoryMarshal.GetArrayDataReference(readCompact);
         var hs = searchEstimates;
@@ -131,7 +130,7 @@ public sealed partial class PathfindingSystem
 
         // Each step below is a loop of its own, out of line, so that its values stay in registers. First every node
         // read before the resume point, in the order it was read, with the cost and parent of its reading.
-        RestoreReads(ref fromReadBase, reads, ref readBase, ref stateBase, ref gBase, ref parentBase, ref expansionBase, id);
+        RestoreReads(ref fromReadBase, reads, ref readBase, ref stateBase, ref gBase, id);
 
         // Then the cheaper ways found before the resume point, each to a node read before it, in the order they were
         // found: the last gives the node's final cost and parent.
@@ -145,7 +144,7 @@ public sealed partial class PathfindingSystem
                 break;
             int n = decrease.Node;
             Unsafe.Add(ref gBase, n) = decrease.G;
-            Unsafe.Add(ref parentBase, n) = Unsafe.Add(ref expansionBase, decrease.At);
+            Unsafe.Add(ref stateBase, n).Parent = decrease.At;
         }
 
         RestoreExpanded(ref expansionBase, steps, ref expandedBase, ref stateBase, id);
@@ -182,19 +181,20 @@ public sealed partial class PathfindingSystem
 
     /// <summary>
     /// Enters the first <paramref name="count"/> reads of a log: the node into the read buffer, this search's id, the
-    /// cost of the reading and its parent, the node of the expansion that read it.
+    /// cost of the reading and its parent, the expansion that read it.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void RestoreReads(ref SearchLog.Read reads, int count, ref int readBuffer, ref CompactNodeState states, ref uint costs, ref int parents, ref int expansions, uint id)
+    static void RestoreReads(ref SearchLog.Read reads, int count, ref int readBuffer, ref CompactNodeState states, ref uint costs, uint id)
     {
         for (int i = 0; i < count; i++)
         {
             ref var read = ref Unsafe.Add(ref reads, i);
             int n = read.Node;
             Unsafe.Add(ref readBuffer, i) = n;
-            Unsafe.Add(ref states, n).Search = id;
+            ref var state = ref Unsafe.Add(ref states, n);
+            state.Search = id;
+            state.Parent = read.At;
             Unsafe.Add(ref costs, n) = read.G;
-            Unsafe.Add(ref parents, n) = Unsafe.Add(ref expansions, read.At);
         }
     }
 

@@ -570,7 +570,7 @@ public sealed partial class PathfindingSystem
         ref ulong expandedSet = ref MemoryMarshal.GetArrayDataReference(entry.ReadSets);
         ref ulong reachedSet = ref Unsafe.Add(ref expandedSet, readSetWords);
         ref uint expandedIn = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
-        ref uint gBase = ref MemoryMarshal.GetArrayDataReference(scratchG);
+        ref CompactNodeState states = ref MemoryMarshal.GetArrayDataReference(compactOpen.States);
         ref uint estimates = ref MemoryMarshal.GetArrayDataReference(searchEstimates);
         ref byte flags = ref MemoryMarshal.GetArrayDataReference(compactFlags);
         ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
@@ -603,7 +603,7 @@ public sealed partial class PathfindingSystem
             else if (floorCount < floorNodes.Length)
             {
                 floorNodes[floorCount] = (uint)number;
-                floors[floorCount++] = ReachedFloor(Unsafe.Add(ref gBase, number), cost, Unsafe.Add(ref estimates, number), endCost);
+                floors[floorCount++] = ReachedFloor(Unsafe.Add(ref states, number).G, cost, Unsafe.Add(ref estimates, number), endCost);
                 Unsafe.Add(ref reachedSet, number >> 6) |= own;
             }
             else
