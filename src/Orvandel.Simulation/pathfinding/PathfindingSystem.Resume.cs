@@ -15,8 +15,10 @@ public sealed partial class PathfindingSystem
     int restoredSteps;
     int restoredReads;
     int restoredDecreases;
-    // The reads of the nodes still waiting at the resume point, as Restore finds them.
+    // The reads of the nodes still waiting at the resume point, as Restore finds them (in the order read), and how
+    // many: the only nodes read before the resume point that the search taken up may leave unexpanded.
     int[] restoreWaiting = [];
+    int restoredWaiting;
 
     /// <summary>Searches that took up the state of an earlier search of the same request instead of starting afresh.</summary>
     public long SearchesResumed { get; private set; }
@@ -175,6 +177,7 @@ public sealed partial class PathfindingSystem
         restoredSteps = steps;
         restoredReads = reads;
         restoredDecreases = decreases;
+        restoredWaiting = waiting;
         SearchesResumed++;
         ExpansionsResumed += steps;
         return true;
