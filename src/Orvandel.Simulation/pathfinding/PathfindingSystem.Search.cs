@@ -242,7 +242,7 @@ public sealed partial class PathfindingSystem
         var start = GetNearest(request.StartPoint, request.NNConstraint).Node;
         if (start == null)
         {
-            request.Fail($"no node near the start point {request.StartPoint}");
+            FailNoNodeNear(request, "start", request.StartPoint);
             return;
         }
 
@@ -258,7 +258,7 @@ public sealed partial class PathfindingSystem
         areaConstraint.Inner = AreaNNConstraint.Unset;
         if (end == null)
         {
-            request.Fail($"no node near the end point {request.EndPoint}");
+            FailNoNodeNear(request, "end", request.EndPoint);
             return;
         }
 
@@ -307,6 +307,10 @@ public sealed partial class PathfindingSystem
             CopyAnswer(request, resumed);
         }
     }
+
+    // Out of line: the message's formatting would otherwise take room on the frame of every search.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void FailNoNodeNear(GraphPath request, string which, Int3 point) => request.Fail($"no node near the {which} point {point}");
 
     /// <summary>
     /// The remembered search under <paramref name="key"/>, or null: looked up in <see cref="recentlyFound"/> first,
