@@ -670,10 +670,12 @@ public sealed partial class PathfindingSystem
     {
         for (int i = 0; i < count; i++)
         {
+            // Written in any case, kept only when not expanded: nearly every node read was expanded, and a branch
+            // on it would be mispredicted at each node only reached.
             uint number = (uint)Unsafe.Add(ref reads, i).Node;
             Unsafe.Add(ref marks, (nint)(number * 2)) |= bit;
-            if (Unsafe.Add(ref expandedIn, (nint)number) != id)
-                Unsafe.Add(ref reached, found++) = (int)number;
+            Unsafe.Add(ref reached, found) = (int)number;
+            found += Unsafe.Add(ref expandedIn, (nint)number) != id ? 1 : 0;
         }
 
         return found;
@@ -719,10 +721,15 @@ public sealed partial class PathfindingSystem
             for (int full = count & ~63; n < full; n += 64)
             {
                 ref uint at = ref Unsafe.Add(ref expandedIn, n);
-                ulong bits = 0;
-                for (int k = 0; k < 64; k += 8)
-                    bits |= (ulong)Vector256.Equals(Vector256.LoadUnsafe(ref at, (nuint)k), key).ExtractMostSignificantBits() << k;
-                Unsafe.Add(ref set, n >> 6) = bits;
+                ulong low = Vector256.Equals(Vector256.LoadUnsafe(ref at, 0), key).ExtractMostSignificantBits()
+                    | Vector256.Equals(Vector256.LoadUnsafe(ref at, 8), key).ExtractMostSignificantBits() << 8
+                    | Vector256.Equals(Vector256.LoadUnsafe(ref at, 16), key).ExtractMostSignificantBits() << 16
+                    | Vector256.Equals(Vector256.LoadUnsafe(ref at, 24), key).ExtractMostSignificantBits() << 24;
+                ulong high = Vector256.Equals(Vector256.LoadUnsafe(ref at, 32), key).ExtractMostSignificantBits()
+                    | Vector256.Equals(Vector256.LoadUnsafe(ref at, 40), key).ExtractMostSignificantBits() << 8
+                    | Vector256.Equals(Vector256.LoadUnsafe(ref at, 48), key).ExtractMostSignificantBits() << 16
+                    | Vector256.Equals(Vector256.LoadUnsafe(ref at, 56), key).ExtractMostSignificantBits() << 24;
+                Unsafe.Add(ref set, n >> 6) = low | high << 32;
             }
         }
 
