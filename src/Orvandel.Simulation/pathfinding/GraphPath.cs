@@ -25,8 +25,14 @@ public enum PathState
 public class GraphPath
 {
     // The holders in the order they claimed; a path has one or two (the system while it is queued, then its
-    // requester), so two fit without growing.
-    object?[] claims = new object?[2];
+    // requester), so two fit without growing. Each in a struct of its own, so that storing one needs no check of the
+    // array's element type.
+    struct Holder
+    {
+        public object? Owner;
+    }
+
+    Holder[] claims = new Holder[2];
     int claimCount;
 
     // Restored at every reuse, so a pooled request makes no new constraint.
@@ -125,18 +131,19 @@ public class GraphPath
             return;
         }
 
+        var held = claims;
         for (int i = 0; i < claimCount; i++)
         {
-            if (ReferenceEquals(claims[i], owner))
+            if (ReferenceEquals(held[i].Owner, owner))
             {
                 Log.Error($"A path was claimed twice by the same owner ({owner}).");
                 return;
             }
         }
 
-        if (claimCount == claims.Length)
+        if (claimCount == held.Length)
             Array.Resize(ref claims, claimCount * 2);
-        claims[claimCount++] = owner;
+        claims[claimCount++].Owner = owner;
     }
 
     /// <summary>
@@ -145,15 +152,17 @@ public class GraphPath
     /// </summary>
     public void Release(object owner, bool silent = false)
     {
+        var held = claims;
         for (int i = 0; i < claimCount; i++)
         {
-            if (!ReferenceEquals(claims[i], owner))
+            if (!ReferenceEquals(held[i].Owner, owner))
                 continue;
 
+            // The later holders move up one place (a path has one or two).
             claimCount--;
-            if (i < claimCount)
-                Array.Copy(claims, i + 1, claims, i, claimCount - i);
-            claims[claimCount] = null;
+            for (int j = i; j < claimCount; j++)
+                held[j].Owner = held[j + 1].Owner;
+            held[claimCount].Owner = null;
             if (claimCount == 0 && State == PathState.Returned)
                 Recycle();
             return;
@@ -180,7 +189,8 @@ public class GraphPath
     /// <summary>Puts every field back to a fresh request's value.</summary>
     internal void Reset()
     {
-        Array.Clear(claims, 0, claimCount);
+        if (claimCount > 0)
+            Array.Clear(claims, 0, claimCount);
         claimCount = 0;
         path.Clear();
         vectorPath.Clear();

@@ -35,21 +35,10 @@ public sealed class LayerGridGraph
     public Vector3 Center { get; set; }
 
     /// <summary>Nodes along x.</summary>
-    public int Width
-    {
-        get => width;
-        set => width = value;
-    }
+    public int Width { get; set; } = 1;
 
     /// <summary>Nodes along z.</summary>
-    public int Depth
-    {
-        get => depth;
-        set => depth = value;
-    }
-
-    int width = 1;
-    int depth = 1;
+    public int Depth { get; set; } = 1;
 
     public int NodeSize
     {
@@ -197,7 +186,7 @@ public sealed class LayerGridGraph
         if (ox * ox + oy * oy + oz * oz >= skipFrom)
             return null;
 
-        int columns = width, rows = depth;
+        int columns = Width, rows = Depth;
         if (columns < 1 || rows < 1)
         {
             // No cell to clamp to: refused as Cell refuses it.

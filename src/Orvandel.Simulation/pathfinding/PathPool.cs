@@ -12,8 +12,32 @@ public sealed class PathPool
 {
     sealed class Free
     {
-        public readonly Stack<GraphPath> Paths = new();
+        // The free paths, the last returned on top; each in a struct of its own, so that storing one needs no check
+        // of the array's element type (paths are of types derived from GraphPath).
+        public Slot[] Paths = [];
+        public int Count;
         public int Made;
+
+        public void Push(GraphPath path)
+        {
+            // A path made elsewhere may come back here too.
+            if (Count == Paths.Length)
+                Array.Resize(ref Paths, Math.Max(4, 2 * Count));
+            Paths[Count++].Path = path;
+        }
+
+        public GraphPath Pop()
+        {
+            ref var slot = ref Paths[--Count];
+            var path = slot.Path!;
+            slot.Path = null;
+            return path;
+        }
+    }
+
+    struct Slot
+    {
+        public GraphPath? Path;
     }
 
     readonly Dictionary<Type, Free> free = [];
@@ -22,21 +46,22 @@ public sealed class PathPool
     Type? lastType;
     Free? lastFree;
 
-    public int FreeCount(Type type) => free.TryGetValue(type, out var kind) ? kind.Paths.Count : 0;
+    public int FreeCount(Type type) => free.TryGetValue(type, out var kind) ? kind.Count : 0;
 
     public T Get<T>() where T : GraphPath, new()
     {
         T path;
         var kind = FreeOf(typeof(T));
-        if (kind.Paths.Count > 0)
+        if (kind.Count > 0)
         {
-            path = (T)kind.Paths.Pop();
+            path = (T)kind.Pop();
         }
         else
         {
             path = new T();
             kind.Made++;
-            kind.Paths.EnsureCapacity(kind.Made);
+            if (kind.Paths.Length < kind.Made)
+                Array.Resize(ref kind.Paths, Math.Max(kind.Made, 2 * kind.Paths.Length));
         }
 
         path.State = PathState.Created;
@@ -44,7 +69,7 @@ public sealed class PathPool
         return path;
     }
 
-    internal void Return(GraphPath path) => FreeOf(path.GetType()).Paths.Push(path);
+    internal void Return(GraphPath path) => FreeOf(path.GetType()).Push(path);
 
     Free FreeOf(Type type)
     {

@@ -15,8 +15,10 @@ public sealed partial class PathfindingSystem
     int restoredSteps;
     int restoredReads;
     int restoredDecreases;
-    // The reads of the nodes still waiting at the resume point, as Restore finds them.
+    // The reads of the nodes still waiting at the resume point, as Restore finds them (in the order read), and how
+    // many: the only nodes read before the resume point that the search taken up may leave unexpanded.
     int[] restoreWaiting = [];
+    int restoredWaiting;
 
     /// <summary>Searches that took up the state of an earlier search of the same request instead of starting afresh.</summary>
     public long SearchesResumed { get; private set; }
@@ -128,9 +130,14 @@ public sealed partial class PathfindingSystem
                 above = middle;
         }
 
-        // Each step below is a loop of its own, out of line, so that its values stay in registers. First every node
-        // read before the resume point, in the order it was read, with the cost and parent of its reading.
-        RestoreReads(ref fromReadBase, reads, ref readBase, ref stateBase, ref gBase, id);
+        // Each step below is a loop of its own, out of line, so that its values stay in registers. First the expansions
+        // before the resume point, then every node read before it, in the order it was read, with the cost and parent
+        // of its reading, noting the nodes not expanded, which wait.
+        RestoreExpanded(ref expansionBase, steps, ref expandedBase, ref stateBase, id);
+        if (restoreWaiting.Length < reads)
+            restoreWaiting = new int[compactNodes.Length];
+        ref int waitingBase = ref MemoryMarshal.GetArrayDataReference(restoreWaiting);
+        int waiting = RestoreReads(ref fromReadBase, reads, ref readBase, ref stateBase, ref gBase, ref expandedBase, id, ref waitingBase);
 
         // Then the cheaper ways found before the resume point, each to a node read before it, in the order they were
         // found: the last gives the node's final cost and parent.
@@ -146,12 +153,6 @@ public sealed partial class PathfindingSystem
             Unsafe.Add(ref gBase, n) = decrease.G;
             Unsafe.Add(ref stateBase, n).Parent = decrease.At;
         }
-
-        RestoreExpanded(ref expansionBase, steps, ref expandedBase, ref stateBase, id);
-        if (restoreWaiting.Length < reads)
-            restoreWaiting = new int[compactNodes.Length];
-        ref int waitingBase = ref MemoryMarshal.GetArrayDataReference(restoreWaiting);
-        int waiting = RestoreWaiting(ref readBase, reads, ref expandedBase, id, ref waitingBase);
 
         // The open list's floor is the f of the last node expanded, which no waiting node's f is below; then the
         // waiting nodes, each with the push counter of its reading (the start took 0).
@@ -174,6 +175,7 @@ public sealed partial class PathfindingSystem
         restoredSteps = steps;
         restoredReads = reads;
         restoredDecreases = decreases;
+        restoredWaiting = waiting;
         SearchesResumed++;
         ExpansionsResumed += steps;
         return true;
@@ -181,11 +183,13 @@ public sealed partial class PathfindingSystem
 
     /// <summary>
     /// Enters the first <paramref name="count"/> reads of a log: the node into the read buffer, this search's id, the
-    /// cost of the reading and its parent, the expansion that read it.
+    /// cost of the reading and its parent, the expansion that read it; notes the places of the nodes not
+    /// expanded by search <paramref name="id"/>, which wait, and returns how many.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void RestoreReads(ref SearchLog.Read reads, int count, ref int readBuffer, ref CompactNodeState states, ref uint costs, uint id)
+    static int RestoreReads(ref SearchLog.Read reads, int count, ref int readBuffer, ref CompactNodeState states, ref uint costs, ref uint expanded, uint id, ref int waiting)
     {
+        int found = 0;
         for (int i = 0; i < count; i++)
         {
             ref var read = ref Unsafe.Add(ref reads, i);
@@ -195,7 +199,11 @@ public sealed partial class PathfindingSystem
             state.Search = id;
             state.Parent = read.At;
             Unsafe.Add(ref costs, n) = read.G;
+            Unsafe.Add(ref waiting, found) = i;
+            found += Unsafe.Add(ref expanded, n) != id ? 1 : 0;
         }
+
+        return found;
     }
 
     /// <summary>
@@ -212,19 +220,5 @@ public sealed partial class PathfindingSystem
             Unsafe.Add(ref expanded, n) = id;
             Unsafe.Add(ref states, n).G = 0;
         }
-    }
-
-    /// <summary>Notes the places in the read buffer of the nodes read and not expanded, which wait; returns how many.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static int RestoreWaiting(ref int readBuffer, int count, ref uint expanded, uint id, ref int waiting)
-    {
-        int found = 0;
-        for (int i = 0; i < count; i++)
-        {
-            if (Unsafe.Add(ref expanded, Unsafe.Add(ref readBuffer, i)) != id)
-                Unsafe.Add(ref waiting, found++) = i;
-        }
-
-        return found;
     }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using XnaGeometry;
 
 namespace Orvandel.Pathfinding;
@@ -42,6 +43,12 @@ public sealed partial class PathfindingSystem
         public readonly uint[] FloorNodes = new uint[floor_limit];
         public readonly uint[] Floors = new uint[floor_limit];
         public int FloorCount;
+
+        /// <summary>
+        /// The node whose change made the entry stale, which lost the entry's mark then; −1 when none did since the
+        /// entry was last marked.
+        /// </summary>
+        public int UnmarkedNode = -1;
 
         public uint FloorOf(uint number)
         {
@@ -118,6 +125,8 @@ public sealed partial class PathfindingSystem
     readonly Dictionary<ulong, uint[]> costTables = [];
     // The nodes the running search read the cost of, in the order it first read them.
     readonly List<GraphNode> readNodes = new(read_capacity);
+    // The nodes a flat search read and did not expand, in the order it read them, as its marks find them.
+    int[] markReached = [];
 
 
     /// <summary>Searches run to their end or to exhaustion (a remembered answer is not counted).</summary>
@@ -190,6 +199,7 @@ public sealed partial class PathfindingSystem
                 if (changes)
                 {
                     entry.Stale = true;
+                    entry.UnmarkedNode = number;
                     holding[word] &= ~(1UL << bit);
                     nodeMarks[m] &= ~(1UL << bit);
                 }
@@ -232,7 +242,7 @@ public sealed partial class PathfindingSystem
         var start = GetNearest(request.StartPoint, request.NNConstraint).Node;
         if (start == null)
         {
-            request.Fail($"no node near the start point {request.StartPoint}");
+            FailNoNodeNear(request, "start", request.StartPoint);
             return;
         }
 
@@ -248,7 +258,7 @@ public sealed partial class PathfindingSystem
         areaConstraint.Inner = AreaNNConstraint.Unset;
         if (end == null)
         {
-            request.Fail($"no node near the end point {request.EndPoint}");
+            FailNoNodeNear(request, "end", request.EndPoint);
             return;
         }
 
@@ -297,6 +307,10 @@ public sealed partial class PathfindingSystem
             CopyAnswer(request, resumed);
         }
     }
+
+    // Out of line: the message's formatting would otherwise take room on the frame of every search.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void FailNoNodeNear(GraphPath request, string which, Int3 point) => request.Fail($"no node near the {which} point {point}");
 
     /// <summary>
     /// The remembered search under <paramref name="key"/>, or null: looked up in <see cref="recentlyFound"/> first,
@@ -545,8 +559,12 @@ public sealed partial class PathfindingSystem
     /// only reached worked out by <see cref="ReachedFloor"/>.
     /// </summary>
     /// <remarks>
-    /// The nodes read are the logged ones, in the order they were read: a search taken up logs only what it read after
-    /// its resume point, the reads before it being those of the log taken up.
+    /// <para>The nodes read are the logged ones, in the order they were read: a search taken up logs only what it read
+    /// after its resume point, the reads before it being those of the log taken up.</para>
+    /// <para>A search taken up from its own entry's log leaves the marks of the reads before its resume point as they
+    /// are: the entry marked every node of that log when it was made, and a mark of a node in an entry's sets leaves
+    /// the node only when that node's change made the entry stale (<see cref="RememberedSearch.UnmarkedNode"/>, marked
+    /// again here); after that the entry holds no more and no other mark of it is touched.</para>
     /// </remarks>
     void MarkCompact(RememberedSearch entry)
     {
@@ -556,20 +574,61 @@ public sealed partial class PathfindingSystem
         int sharedReads = shared == null ? 0 : restoredReads;
         var costs = entry.Costs;
         uint id = searchId;
+        int count = compactNodes.Length;
         // A node's g is the cost of its chain of parents, at most one step and one node cost per node of the copy,
         // and its estimate at most the span of the copy; while their sum stays below 2^32, no cost, estimate or key of
         // a search under this table wraps, as ReachedFloor needs. Otherwise every node read is marked as expanded, so
         // any change of its cost makes the search run again.
-        bool exact = (long)compactNodes.Length * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
+        bool exact = (long)count * (compactMaxStep + costs[highest_cost]) + compactSpan < 1L << 32;
+        if (markReached.Length < count)
+            markReached = new int[count];
 
         // NOTE: every number read names a node of the copy, which the scratch arrays, the marks (two words a node)
         // and an entry's sets (readSetWords words each) cover, and the logs hold their counts of reads, so the reads
         // and writes below skip the bounds checks.
         ref ulong marks = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(readMarks), entry.Slot >> 6);
         ulong bit = 1UL << (entry.Slot & 63);
+        ref uint expandedIn = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
+        ref int reachedBase = ref MemoryMarshal.GetArrayDataReference(markReached);
+        int reached = 0;
+        if (sharedReads > 0)
+        {
+            if (ReferenceEquals(shared, entry.Log))
+            {
+                // Of those reads only the ones still waiting at the resume point may be left unexpanded.
+                if (entry.UnmarkedNode >= 0)
+                    Unsafe.Add(ref marks, entry.UnmarkedNode * 2) |= bit;
+                reached = FindReached(ref MemoryMarshal.GetArrayDataReference(restoreWaiting), restoredWaiting, ref MemoryMarshal.GetArrayDataReference(readCompact), ref expandedIn, id, ref reachedBase);
+            }
+            else
+            {
+                reached = MarkAndFindReached(ref MemoryMarshal.GetArrayDataReference(shared!.Reads), sharedReads, ref marks, bit, ref expandedIn, id, ref reachedBase, reached);
+            }
+        }
+
+        entry.UnmarkedNode = -1;
+        ref SearchLog.Read ownReads = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(log.Reads), sharedReads);
+        reached = MarkAndFindReached(ref ownReads, readCount - sharedReads, ref marks, bit, ref expandedIn, id, ref reachedBase, reached);
+
         ref ulong expandedSet = ref MemoryMarshal.GetArrayDataReference(entry.ReadSets);
         ref ulong reachedSet = ref Unsafe.Add(ref expandedSet, readSetWords);
-        ref uint expandedIn = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
+        if (!exact)
+        {
+            // Every node read counts as expanded: the reads before the resume point, then the rest.
+            if (sharedReads > 0)
+                SetAll(ref MemoryMarshal.GetArrayDataReference(shared!.Reads), sharedReads, ref expandedSet);
+            SetAll(ref ownReads, readCount - sharedReads, ref expandedSet);
+            entry.FloorCount = 0;
+            return;
+        }
+
+        // The expanded nodes read are the nodes this search expanded but its start, which it did not read.
+        ExpandedSet(ref expandedIn, count, id, ref expandedSet);
+        int start = entry.Key.Item1.CompactId;
+        Unsafe.Add(ref expandedSet, start >> 6) &= ~(1UL << (start & 63));
+
+        // Only reached, in the order read: the first of them that cost something get the floors; those past the
+        // entry's room count as expanded.
         ref CompactNodeState states = ref MemoryMarshal.GetArrayDataReference(compactOpen.States);
         ref uint estimates = ref MemoryMarshal.GetArrayDataReference(searchEstimates);
         ref byte flags = ref MemoryMarshal.GetArrayDataReference(compactFlags);
@@ -578,41 +637,113 @@ public sealed partial class PathfindingSystem
         var floorNodes = entry.FloorNodes;
         var floors = entry.Floors;
         int floorCount = 0;
-        // The reads before the resume point come from the log taken up, the rest from the running log.
-        ref SearchLog.Read reads = ref MemoryMarshal.GetArrayDataReference(sharedReads > 0 ? shared!.Reads : log.Reads);
-        for (int i = 0; i < readCount; i++)
+        for (int i = 0; i < reached; i++)
         {
-            if (i == sharedReads)
-                reads = ref MemoryMarshal.GetArrayDataReference(log.Reads);
-            int number = Unsafe.Add(ref reads, i).Node;
-            Unsafe.Add(ref marks, number * 2) |= bit;
-            ulong own = 1UL << (number & 63);
-            if (!exact || Unsafe.Add(ref expandedIn, number) == id)
-            {
-                Unsafe.Add(ref expandedSet, number >> 6) |= own;
-                continue;
-            }
-
-            // Only reached: the first of them that cost something get the floors; those past the entry's room count
-            // as expanded.
+            int number = Unsafe.Add(ref reachedBase, i);
+            ulong mask = 1UL << (number & 63);
             uint cost = Unsafe.Add(ref costBase, Unsafe.Add(ref flags, number));
             if (cost == 0)
             {
-                Unsafe.Add(ref reachedSet, number >> 6) |= own;
+                Unsafe.Add(ref reachedSet, number >> 6) |= mask;
             }
             else if (floorCount < floorNodes.Length)
             {
                 floorNodes[floorCount] = (uint)number;
                 floors[floorCount++] = ReachedFloor(Unsafe.Add(ref states, number).G, cost, Unsafe.Add(ref estimates, number), endCost);
-                Unsafe.Add(ref reachedSet, number >> 6) |= own;
+                Unsafe.Add(ref reachedSet, number >> 6) |= mask;
             }
             else
             {
-                Unsafe.Add(ref expandedSet, number >> 6) |= own;
+                Unsafe.Add(ref expandedSet, number >> 6) |= mask;
             }
         }
 
         entry.FloorCount = floorCount;
+    }
+
+    /// <summary>
+    /// Marks the nodes of <paramref name="count"/> reads with an entry's bit (its word of a node's two comes first)
+    /// and notes, in order, those this search did not expand; returns how many are noted.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int MarkAndFindReached(ref SearchLog.Read reads, int count, ref ulong marks, ulong bit, ref uint expandedIn, uint id, ref int reached, int found)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            // Written in any case, kept only when not expanded: nearly every node read was expanded, and a branch
+            // on it would be mispredicted at each node only reached.
+            uint number = (uint)Unsafe.Add(ref reads, i).Node;
+            Unsafe.Add(ref marks, (nint)(number * 2)) |= bit;
+            Unsafe.Add(ref reached, found) = (int)number;
+            found += Unsafe.Add(ref expandedIn, (nint)number) != id ? 1 : 0;
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// Notes, in order, the nodes this search did not expand among those waiting at its resume point (places in the
+    /// read buffer of <see cref="Restore"/>); returns how many.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int FindReached(ref int waiting, int count, ref int readBuffer, ref uint expandedIn, uint id, ref int reached)
+    {
+        int found = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int number = Unsafe.Add(ref readBuffer, Unsafe.Add(ref waiting, i));
+            Unsafe.Add(ref reached, found) = number;
+            found += Unsafe.Add(ref expandedIn, number) != id ? 1 : 0;
+        }
+
+        return found;
+    }
+
+    static void SetAll(ref SearchLog.Read reads, int count, ref ulong set)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            int number = Unsafe.Add(ref reads, i).Node;
+            Unsafe.Add(ref set, number >> 6) |= 1UL << (number & 63);
+        }
+    }
+
+    /// <summary>
+    /// Writes the words of a node set over the first <paramref name="count"/> node numbers: a node is in it when
+    /// its entry of <paramref name="expandedIn"/> is <paramref name="id"/>.
+    /// </summary>
+    static void ExpandedSet(ref uint expandedIn, int count, uint id, ref ulong set)
+    {
+        int n = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var key = Vector256.Create(id);
+            for (int full = count & ~63; n < full; n += 64)
+            {
+                ref uint at = ref Unsafe.Add(ref expandedIn, n);
+                ulong low = Vector256.Equals(Vector256.LoadUnsafe(ref at, 0), key).ExtractMostSignificantBits()
+                    | Vector256.Equals(Vector256.LoadUnsafe(ref at, 8), key).ExtractMostSignificantBits() << 8
+                    | Vector256.Equals(Vector256.LoadUnsafe(ref at, 16), key).ExtractMostSignificantBits() << 16
+                    | Vector256.Equals(Vector256.LoadUnsafe(ref at, 24), key).ExtractMostSignificantBits() << 24;
+                ulong high = Vector256.Equals(Vector256.LoadUnsafe(ref at, 32), key).ExtractMostSignificantBits()
+                    | Vector256.Equals(Vector256.LoadUnsafe(ref at, 40), key).ExtractMostSignificantBits() << 8
+                    | Vector256.Equals(Vector256.LoadUnsafe(ref at, 48), key).ExtractMostSignificantBits() << 16
+                    | Vector256.Equals(Vector256.LoadUnsafe(ref at, 56), key).ExtractMostSignificantBits() << 24;
+                Unsafe.Add(ref set, n >> 6) = low | high << 32;
+            }
+        }
+
+        for (; n < count; n += 64)
+        {
+            ulong bits = 0;
+            for (int k = 0, stop = Math.Min(64, count - n); k < stop; k++)
+            {
+                if (Unsafe.Add(ref expandedIn, n + k) == id)
+                    bits |= 1UL << k;
+            }
+
+            Unsafe.Add(ref set, n >> 6) = bits;
+        }
     }
 
     void Open(GraphNode node, GraphNode? parent, uint g, GraphNode end)

@@ -282,6 +282,32 @@ public class RememberedAnswerTests
     }
 
     [Fact]
+    public void ANodeThatMadeAnAnswerStaleAndChangedBackStillWatchesTheSearchTakenUpOverIt()
+    {
+        // A character steps onto a node read early, which makes the answer stale, and off it again; one past the wall
+        // then decides where the search is taken up, after the early node. The answer of that search must go stale
+        // when the early node changes once more.
+        var system = WalledFloor(16, 12);
+        var start = new Int3(0, 0, 0);
+        var end = new Int3(60, 0, 0);
+        var first = AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        var early = first.path[2];
+        var late = first.path[20];
+
+        early.Flags = walker;
+        early.Flags = 0;
+        late.Flags = walker;
+        long taken = system.SearchesResumed;
+        AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal(taken + 1, system.SearchesResumed);
+
+        early.Flags = walker;
+        long searches = system.SearchesRun, reused = system.AnswersReused;
+        AskAndCompare(system, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        Assert.Equal((searches + 2, reused), (system.SearchesRun, system.AnswersReused));
+    }
+
+    [Fact]
     public void AWallOrANewLinkIsNeverAnsweredFromMemory()
     {
         var system = TwoFloors();
