@@ -16,7 +16,7 @@ public sealed class LongestFirstTests
         var quick = factory.Get(Reflector.Wrap(typeof(LongestFirstTests)));
         var marked = factory.Get(Reflector.Wrap(typeof(Combat.TargetSightTests.TheLongestBattle)));
         var markedOuter = factory.Get(Reflector.Wrap(typeof(Architecture.LayerRuleTests)));
-        var processState = factory.Get(Reflector.Wrap(typeof(Combat.TargetSelectionTests)));
+        var processState = factory.Get(Reflector.Wrap(typeof(Combat.CombatDependencyInstallTests)));
 
         var ordered = new LongestFirst().OrderTestCollections([quick, marked, processState, markedOuter]).ToList();
 

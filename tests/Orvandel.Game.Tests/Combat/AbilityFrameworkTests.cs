@@ -7,9 +7,12 @@ using ZorvCore;
 namespace Orvandel.Game.Tests.Combat;
 
 /// <summary>The pure arithmetic of abilities and resolution: growth, bonus, conversion, self damage, ramp, spread.</summary>
-[Collection(FortressCollection.Name)]
-public class CombatArithmeticTests
+public sealed class CombatArithmeticTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     [Theory]
     [InlineData(10, 5, 3, 12)] // the minimum step of 1 applies
     [InlineData(-100, 20, 2, -120)]
@@ -88,12 +91,11 @@ public class CombatArithmeticTests
 }
 
 /// <summary>The tuning record of one ability row, decoded from its words and grown by level.</summary>
-[Collection(FortressCollection.Name)]
 public sealed class AbilityTuningDataTests : IDisposable
 {
-    public AbilityTuningDataTests() => BattleFixture.LoadRules();
+    readonly OwnWorld world = new(ownRules: true);
 
-    public void Dispose() => BattleFixture.LoadRules();
+    public void Dispose() => world.Dispose();
 
     static AbilityTuningData Decode(string row, int level = 1)
     {
@@ -152,9 +154,12 @@ public sealed class AbilityTuningDataTests : IDisposable
 }
 
 /// <summary>The ability rows the game ships decode to values a battle can use.</summary>
-[Collection(FortressCollection.Name)]
-public class ShippedAbilityRowsTests
+public sealed class ShippedAbilityRowsTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void EveryShippedAbilityDecodesToSaneValuesWithItsProjectileAndStatusPresent()
     {
@@ -221,9 +226,12 @@ public class ShippedAbilityRowsTests
 }
 
 /// <summary>The ability manager: behaviours from the fixed table, readiness, persistent abilities, death listeners.</summary>
-[Collection(FortressCollection.Name)]
-public class AbilityManagerTests
+public sealed class AbilityManagerTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
+    public void Dispose() => world.Dispose();
+
     static readonly Int3 Here = new(40, 8, 4);
 
     [Fact]
@@ -325,9 +333,12 @@ public class AbilityManagerTests
 }
 
 /// <summary>Damage, heals and hits as the resolution applies them.</summary>
-[Collection(FortressCollection.Name)]
-public class CombatResolutionTests
+public sealed class CombatResolutionTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
+    public void Dispose() => world.Dispose();
+
     static readonly Int3 Here = new(40, 8, 4);
 
     [Theory]

@@ -16,12 +16,17 @@ namespace Orvandel.Game.Tests.Combat;
 /// records nothing of it), and the service's check, the battle tool's verify and the replay viewer refuse a recording
 /// with such an action before simulating it; a check past its turn or time budget is refused.
 /// </summary>
-[Collection(FortressCollection.Name)]
 public sealed class ActionCheckTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
     public ActionCheckTests() => BattleFixture.LoadRules();
 
-    public void Dispose() => CombatReplaySerialization.Clear();
+    public void Dispose()
+    {
+        CombatReplaySerialization.Clear();
+        world.Dispose();
+    }
 
     static AttackTerms Terms() => new()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Game.Tests.Content;
@@ -7,8 +8,8 @@ using ZorvCore;
 namespace Orvandel.Game.Tests.Combat;
 
 /// <summary>
-/// Battles on the shipped rules and the default fortress. The combat simulation, the fortress model and the static
-/// event chains are process-wide, so these tests run in the fortress collection.
+/// Battles on the shipped rules and the default fortress: in the process's world (the process-state collection), in
+/// worlds of their own (<see cref="BattleInstance"/>) or in a test's own world (<see cref="OwnWorld"/>).
 /// </summary>
 static class BattleFixture
 {
@@ -46,8 +47,20 @@ static class BattleFixture
         return (a, b);
     }
 
+    /// <summary>
+    /// The shipped rules as they were loaded: the process's (through the loader), or, for a test in a world of its own
+    /// (<see cref="OwnWorld"/>), its own copy's.
+    /// </summary>
     public static void LoadRules()
     {
+        if (OwnWorld.Current is { } own)
+        {
+            if (World.Current != own.World)
+                throw new InvalidOperationException("a test's own world is not entered on this thread");
+            own.LoadRules();
+            return;
+        }
+
         ShippedRules.Load();
         Assert.Empty(Loader.Instance.FailedKeys);
         ZorvCore.FortressJSONSerialization.Reset();
@@ -93,5 +106,89 @@ sealed class BareSim : IDisposable
     {
         if (SimBase.Current == Sim)
             Sim.Deinit();
+    }
+}
+
+/// <summary>
+/// A test's own world, entered from its class's constructor until its disposal: the simulation, the fortress model,
+/// the event chains and the stand-ins the test makes live there, on a copy of the shipped rules, so the test runs
+/// beside the process-state collection. A test that edits rows gets a copy of its own (<c>ownRules</c>); every other
+/// reads the one copy the battle classes share and must leave it as it is.
+/// </summary>
+/// <remarks>
+/// The world is the calling thread's: the test's constructor, body and disposal run on one thread (its body is not
+/// asynchronous), which the disposal checks.
+/// </remarks>
+sealed class OwnWorld : IDisposable
+{
+    static readonly AsyncLocal<OwnWorld?> current = new();
+    static readonly RulesTexts Texts = new(new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot));
+
+    readonly SingletonSet? ownRules;
+    readonly SingletonSet.Scope rulesScope;
+    readonly World.Scope worldScope;
+    readonly OwnWorld? outer;
+    readonly int thread = Environment.CurrentManagedThreadId;
+
+    public OwnWorld(bool ownRules = false)
+    {
+        if (ownRules)
+        {
+            this.ownRules = RulesSnapshot.Load(Texts);
+            using (BattleFixture.ShippedRulesCopy())
+                this.ownRules.Add<CopiedGridAssets>().Source = CopiedGridAssets.Instance.Source;
+            rulesScope = this.ownRules.Enter();
+        }
+        else
+        {
+            rulesScope = BattleFixture.ShippedRulesCopy();
+        }
+
+        World = new World();
+        worldScope = World.Enter();
+        outer = current.Value;
+        current.Value = this;
+    }
+
+    /// <summary>The test's own world of the calling code, or null.</summary>
+    public static OwnWorld? Current => current.Value;
+
+    public World World { get; }
+
+    /// <summary>The copy's rules back as shipped (a shared copy is never edited, so it is as shipped).</summary>
+    public void LoadRules()
+    {
+        if (ownRules == null)
+            return;
+        foreach (var key in ZorvRulesDataKeysRegistry.BuildKeys())
+        {
+            if (Texts.TryGetText(key.Id, out var text, out _) && text != null)
+                key.Facade.OnLoadSet(text);
+        }
+
+        ZorvCore.FortressJSONSerialization.Reset();
+    }
+
+    public void Dispose()
+    {
+        if (Environment.CurrentManagedThreadId != thread)
+            throw new InvalidOperationException("a test's own world is left on another thread than it was entered on");
+        current.Value = outer;
+        worldScope.Dispose();
+        rulesScope.Dispose();
+    }
+
+    /// <summary>The shipped rules texts, read once per key.</summary>
+    sealed class RulesTexts(IRulesDataSource inner) : IRulesDataSource
+    {
+        readonly ConcurrentDictionary<string, (bool Found, string? Text, string? Problem)> answers = new(StringComparer.Ordinal);
+
+        public bool TryGetText(string key, out string? text, out string? problem)
+        {
+            var answer = answers.GetOrAdd(key, k => (inner.TryGetText(k, out var t, out var p), t, p));
+            text = answer.Text;
+            problem = answer.Problem;
+            return answer.Found;
+        }
     }
 }

@@ -7,9 +7,10 @@ using ZorvCore;
 namespace Orvandel.Game.Tests.Combat;
 
 /// <summary>Characters on one room floor (y 56, x 36 to 60, depths 0 to 12), walking paths laid by hand.</summary>
-[Collection(FortressCollection.Name)]
 public sealed class CharacterMovementTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
     readonly NavigationFixture nav = NavigationFixture.OneCellFloor();
     readonly BareSim bare = new();
 
@@ -17,6 +18,7 @@ public sealed class CharacterMovementTests : IDisposable
     {
         bare.Dispose();
         nav.Dispose();
+        world.Dispose();
     }
 
     // A fast troop (one step every turn) that acts from its first turn.

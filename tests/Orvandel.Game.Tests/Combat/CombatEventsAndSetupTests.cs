@@ -5,9 +5,12 @@ using ZorvCore;
 namespace Orvandel.Game.Tests.Combat;
 
 /// <summary>The deck operations of the combat events and the raid heroes' entry order and delays.</summary>
-[Collection(FortressCollection.Name)]
-public class CombatEventsTests
+public sealed class CombatEventsTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     static string Piles(CombatDeck deck) => string.Join(" | ",
         new[] { CombatDeckPile.Draw, CombatDeckPile.Hand, CombatDeckPile.Discard }.Select(p => string.Join(",", deck.Pile(p).Select(c => c.CardId))));
 
@@ -85,9 +88,12 @@ public class CombatEventsTests
 }
 
 /// <summary>The waves of a defence battle entering at a portal.</summary>
-[Collection(FortressCollection.Name)]
-public class DefenseAttackersTests
+public sealed class DefenseAttackersTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void EntriesSharingASpawnTurnShareItsDelay()
     {
@@ -115,9 +121,12 @@ public class DefenseAttackersTests
 }
 
 /// <summary>The defence the level set-up builds from the shipped default fortress.</summary>
-[Collection(FortressCollection.Name)]
-public class CombatLevelSetupTests
+public sealed class CombatLevelSetupTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void TheDefenceComesFromTheRoomsWithHeartsTroopsPatrolsAndDamageTransfer()
     {
@@ -211,9 +220,12 @@ public class CombatLevelSetupTests
 }
 
 /// <summary>Walking along a floor until something blocks, on the default fortress.</summary>
-[Collection(FortressCollection.Name)]
-public class WalkUntilBlockedTests
+public sealed class WalkUntilBlockedTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void AWalkPassesOverAStationaryThatIsNoObstacleAndStopsAtTheEndOfTheFloor()
     {

@@ -5,9 +5,12 @@ using ZorvCore;
 
 namespace Orvandel.Game.Tests.Combat;
 
-[Collection(FortressCollection.Name)]
-public class CombatantTests
+public sealed class CombatantTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     static readonly Int3 Here = new(40, 8, 4);
 
     [Theory]

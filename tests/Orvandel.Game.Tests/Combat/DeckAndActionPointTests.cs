@@ -6,9 +6,12 @@ using ZorvCore;
 namespace Orvandel.Game.Tests.Combat;
 
 /// <summary>The deck manager's shuffle, draws and hero loss, and the action points' awards and clamps.</summary>
-[Collection(FortressCollection.Name)]
-public class DeckAndActionPointTests
+public sealed class DeckAndActionPointTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     static CombatDeckCard[] Cards(params int[] ids) => ids.Select(id => new CombatDeckCard(id)).ToArray();
 
     static int[] Ids(CombatDeck deck, CombatDeckPile pile) => deck.GetPile(pile).Select(c => c.CardId).ToArray();

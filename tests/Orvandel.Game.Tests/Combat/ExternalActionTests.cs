@@ -7,9 +7,12 @@ using ZorvCore.FortressMap;
 namespace Orvandel.Game.Tests.Combat;
 
 /// <summary>Player actions: queued as records, recorded then executed at the tick, checked twice, failing cleanly.</summary>
-[Collection(FortressCollection.Name)]
-public class ExternalActionTests
+public sealed class ExternalActionTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     // Spell cards 20002 and 20003 cost 300 points each; hero 1001's ability card 30001 costs 250.
     static BareSim WithHand(int points, params int[] hand)
     {

@@ -11,9 +11,10 @@ using ZorvCore.StatusEffects;
 namespace Orvandel.Game.Tests.Combat;
 
 /// <summary>The fortress-view simulation: visitors sent to the portals in turn, and the pause / repopulate cycle.</summary>
-[Collection(FortressCollection.Name)]
 public sealed class FortressEnvSimTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
     readonly FortressEnvSim sim = new();
     readonly List<string> handshake = [];
     readonly Action<bool> onPause;
@@ -38,6 +39,7 @@ public sealed class FortressEnvSimTests : IDisposable
         ShowAllCharacters.RemoveListener(onShow);
         PauseFortressSim.RemoveListener(onPause);
         FortressEnvHooks.Reset();
+        world.Dispose();
     }
 
     Combatant Spawn(CombatantType type, int row, Int3 at, int owner) =>

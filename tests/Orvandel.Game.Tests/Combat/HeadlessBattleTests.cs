@@ -27,9 +27,12 @@ public class HeadlessBattleTests
     }
 }
 
-[Collection(FortressCollection.Name)]
-public class HeadlessBattleRefusalTests
+public sealed class HeadlessBattleRefusalTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
+    public void Dispose() => world.Dispose();
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "deck", "character 424242" },

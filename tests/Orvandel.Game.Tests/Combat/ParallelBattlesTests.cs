@@ -16,7 +16,10 @@ namespace Orvandel.Game.Tests.Combat;
 /// alone (the recorded corpus, the smoke replay, a sample of random battles). A piece of battle state left shared
 /// between worlds shows up here as a digest that differs.
 /// </summary>
-[Collection(FortressCollection.Name)]
+/// <remarks>
+/// The battles read the shipped rules' copy (<see cref="BattleFixture.ShippedRulesCopy"/>), so the class runs beside
+/// the process-state collection; the check of the process's own world is in that collection.
+/// </remarks>
 public sealed class ParallelBattlesTests
 {
     const int Threads = 15;
@@ -63,6 +66,7 @@ public sealed class ParallelBattlesTests
     [Fact]
     public void EveryCorpusBattleVerifiesAndIsFoughtAgainFifteenAtOnce()
     {
+        using var rules = BattleFixture.ShippedRulesCopy();
         var manifest = CorpusManifest.Load(GoldenCorpusTests.Folder)!;
         var paths = BattleTool.BattleTool.ReplayPaths([GoldenCorpusTests.Folder]);
         BattleContent.Load(GoldenCorpusTests.DataFolder);
@@ -105,12 +109,12 @@ public sealed class ParallelBattlesTests
     [Fact]
     public void TheSmokeReplayPlaysFifteenTimesAtOnceWithoutDiverging()
     {
-        BattleFixture.LoadRules();
+        using var rules = BattleFixture.ShippedRulesCopy();
         var path = Path.Combine(RepositoryRoot(), "tests", "Shared", "replays", "small-battle.replay.json");
         var run = ReplayRun.ReadFile(path, out var problem);
         Assert.True(run != null, problem);
 
-        var played = AtOnce(Threads, _ => BattleInstance.Isolated(() =>
+        (string Problem, int Divergent, int Turns, string Final) Play() => BattleInstance.Isolated(() =>
         {
             using var playback = new HeadlessReplayPlayback(run!);
             if (!playback.Start(out var why))
@@ -120,28 +124,28 @@ public sealed class ParallelBattlesTests
             }
 
             return (Problem: "", Divergent: playback.DivergentTick, Turns: playback.Sim!.Turn, Final: playback.Sim.CombatState!.ToString());
-        }));
+        });
 
-        // The same battle alone, in the process's own world.
-        using var alone = new HeadlessReplayPlayback(run!);
-        Assert.True(alone.Start(out problem), problem);
-        while (alone.Step())
-        {
-        }
+        var played = AtOnce(Threads, _ => Play());
+
+        // The same battle alone, with no other battle beside it.
+        var alone = Play();
+        Assert.Equal("", alone.Problem);
+        Assert.Equal(0, alone.Divergent);
 
         foreach (var p in played)
         {
             Assert.Equal("", p.Problem);
             Assert.Equal(0, p.Divergent);
-            Assert.Equal(alone.Sim!.Turn, p.Turns);
-            Assert.Equal(alone.Sim.CombatState!.ToString(), p.Final);
+            Assert.Equal(alone.Turns, p.Turns);
+            Assert.Equal(alone.Final, p.Final);
         }
     }
 
     [Fact]
     public void RandomBattlesFoughtFifteenAtOnceMatchTheSameBattlesOneByOne()
     {
-        BattleFixture.LoadRules();
+        using var rules = BattleFixture.ShippedRulesCopy();
         var fortresses = Directory.GetFiles(ManyBattlesDeterminismTests.FortressDir, "*.json").Select(Path.GetFileName).OfType<string>()
             .Order(StringComparer.Ordinal).ToArray();
         var characters = CharacterSimDataFacade.Instance.RowsForCheck.Select(r => r.characterid).ToArray();
@@ -150,38 +154,12 @@ public sealed class ParallelBattlesTests
         var battles = ManyBattlesDeterminismTests.Generator(fortresses, characters, cards).Array[60].Single();
         var setups = battles.Select(ManyBattlesDeterminismTests.Setup).ToArray();
 
-        var alone = setups.Select(s => ManyBattlesDeterminismTests.Fingerprint(HeadlessBattle.Run(s))).ToArray();
+        var alone = setups.Select(s => ManyBattlesDeterminismTests.Fingerprint(BattleInstance.Run(s))).ToArray();
         var together = AtOnce(setups.Length, i => ManyBattlesDeterminismTests.Fingerprint(BattleInstance.Run(setups[i])));
 
         for (int i = 0; i < setups.Length; i++)
             Assert.True(alone[i] == together[i], $"{battles[i]} differs when fought beside others");
         Assert.Contains(together, f => f.Length > 0);
-    }
-
-    [Fact]
-    public void ABattleInAWorldOfItsOwnLeavesTheProcessWorldUntouched()
-    {
-        BattleFixture.LoadRules();
-        int heard = 0;
-        void Count(int turn) => heard++;
-        CombatEventsTurnUpdated.AddListener(Count);
-        try
-        {
-            using var battle = BattleInstance.Create(BattleFixture.Standard(turns: 20));
-            Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
-            battle.RunToEnd();
-
-            // Its turns were heard only in its own world; nothing of it is published in the process's.
-            Assert.Equal(0, heard);
-            Assert.Null(SimBase.Current);
-            Assert.Null(RoomPlacementRegister.Instance);
-            Assert.Same(battle.Sim, battle.Inside(() => SimBase.Current));
-            Assert.False(World.InOwnWorld);
-        }
-        finally
-        {
-            CombatEventsTurnUpdated.RemoveListener(Count);
-        }
     }
 
     static string RepositoryRoot()
@@ -193,5 +171,36 @@ public sealed class ParallelBattlesTests
         }
 
         throw new InvalidOperationException("the repository root is not above the test output");
+    }
+
+    /// <summary>A battle in a world of its own, fought beside the process's world, which this class looks at.</summary>
+    [Collection(FortressCollection.Name)]
+    public sealed class InTheProcessWorld
+    {
+        [Fact]
+        public void ABattleInAWorldOfItsOwnLeavesTheProcessWorldUntouched()
+        {
+            BattleFixture.LoadRules();
+            int heard = 0;
+            void Count(int turn) => heard++;
+            CombatEventsTurnUpdated.AddListener(Count);
+            try
+            {
+                using var battle = BattleInstance.Create(BattleFixture.Standard(turns: 20));
+                Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
+                battle.RunToEnd();
+
+                // Its turns were heard only in its own world; nothing of it is published in the process's.
+                Assert.Equal(0, heard);
+                Assert.Null(SimBase.Current);
+                Assert.Null(RoomPlacementRegister.Instance);
+                Assert.Same(battle.Sim, battle.Inside(() => SimBase.Current));
+                Assert.False(World.InOwnWorld);
+            }
+            finally
+            {
+                CombatEventsTurnUpdated.RemoveListener(Count);
+            }
+        }
     }
 }

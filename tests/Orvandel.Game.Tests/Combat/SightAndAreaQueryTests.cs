@@ -5,9 +5,12 @@ using ZorvCore;
 
 namespace Orvandel.Game.Tests.Combat;
 
-[Collection(FortressCollection.Name)]
-public class LineOfSightTests
+public sealed class LineOfSightTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     static readonly Int3 Viewer = new(40, 8, 4);
 
     [Fact]
@@ -35,9 +38,12 @@ public class LineOfSightTests
     }
 }
 
-[Collection(FortressCollection.Name)]
-public class AreaQueryTests
+public sealed class AreaQueryTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
+    public void Dispose() => world.Dispose();
+
     static readonly Int3 Here = new(40, 8, 4);
 
     [Theory]
@@ -78,9 +84,12 @@ public class AreaQueryTests
     }
 }
 
-[Collection(FortressCollection.Name)]
-public class LineOfSightBetweenFloorsTests
+public sealed class LineOfSightBetweenFloorsTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     const int Closed = 300, Open = 301, OpenFloored = 302;
 
     // Rows, top first: three floors above ground (floors at y 68, 48, 28), the crust, one row underground (floor y 0).

@@ -5,9 +5,12 @@ using ZorvCore;
 
 namespace Orvandel.Game.Tests.Combat;
 
-[Collection(FortressCollection.Name)]
-public class StationaryAndFactoryTests
+public sealed class StationaryAndFactoryTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     [Theory]
     [InlineData(0, 4, 40)]
     [InlineData(100, 12, 44)]

@@ -25,9 +25,12 @@ sealed class RecordingStatus(StatusBehaviorID id, bool unlimited, bool behaviora
     }
 }
 
-[Collection(FortressCollection.Name)]
-public class StatusEffectFrameworkTests
+public sealed class StatusEffectFrameworkTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     static readonly Int3 Here = new(40, 8, 4);
 
     static StatusEffectData Record(CombatStatusEffectManager manager, StatusBehaviorID kind, int creator, int duration, int userData = 0)

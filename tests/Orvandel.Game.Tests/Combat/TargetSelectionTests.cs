@@ -6,9 +6,12 @@ using ZorvCore;
 namespace Orvandel.Game.Tests.Combat;
 
 /// <summary>Target choice on a bare simulation: one floor, no fortress, so sight is clear and nobody paths.</summary>
-[Collection(FortressCollection.Name)]
-public class TargetSelectionTests
+public sealed class TargetSelectionTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     const int Melee = 2001;   // awareness 24, basic range 2, minimum 0
     const int Archer = 2012;  // basic range 24, minimum 2
     static readonly Int3 Here = new(40, 8, 4);

@@ -6,9 +6,12 @@ using ZorvCore;
 
 namespace Orvandel.Game.Tests.Combat;
 
-[Collection(FortressCollection.Name)]
-public class TargetingManagerTests
+public sealed class TargetingManagerTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     /// <summary>Path requests held back and answered by hand, in the order the test chooses.</summary>
     sealed class Paths
     {

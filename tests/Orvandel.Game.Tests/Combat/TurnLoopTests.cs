@@ -6,9 +6,12 @@ using ZorvCore;
 
 namespace Orvandel.Game.Tests.Combat;
 
-[Collection(FortressCollection.Name)]
-public class TurnLoopTests
+public sealed class TurnLoopTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     sealed class Action(System.Action<CombatSim> run) : ICombatExternalAction
     {
         public void Execute(CombatSim sim) => run(sim);
@@ -270,9 +273,12 @@ public class TurnLoopTests
     }
 }
 
-[Collection(FortressCollection.Name)]
-public class SimResetTests
+public sealed class SimResetTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void AResetSendsTheCharactersAwayAndRestartsIdsWhereSetUpLeftThem()
     {

@@ -7,9 +7,12 @@ using ZorvCore.FortressMap;
 namespace Orvandel.Game.Tests.Combat;
 
 /// <summary>Stars, the end-of-turn order, surrender, the replay flag and the storage raids of the victory conditions.</summary>
-[Collection(FortressCollection.Name)]
-public class VictoryConditionsTests
+public sealed class VictoryConditionsTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
+    public void Dispose() => world.Dispose();
+
     sealed class Loot : ICombatLootSource
     {
         public int DefenderGold { get; set; }
@@ -164,66 +167,71 @@ public class VictoryConditionsTests
         }
     }
 
-    [Theory]
-    [InlineData(false, false, true)]
-    [InlineData(true, false, false)]
-    [InlineData(true, true, true)]
-    public void ABattleWithoutMetadataOrFromTheCampaignNeverOffersItsReplay(bool metadata, bool campaign, bool invalidated)
+    /// <summary>The victory conditions as the game's flow installs them (its hooks, read as a battle of the process's world starts).</summary>
+    [Collection(FortressCollection.Name)]
+    public sealed class ThroughTheHooks
     {
-        CombatVictoryConditionsHooks.HasBattleMetadata = () => metadata;
-        CombatVictoryConditionsHooks.IsCampaignBattle = () => campaign;
-        try
+        [Theory]
+        [InlineData(false, false, true)]
+        [InlineData(true, false, false)]
+        [InlineData(true, true, true)]
+        public void ABattleWithoutMetadataOrFromTheCampaignNeverOffersItsReplay(bool metadata, bool campaign, bool invalidated)
         {
-            using var bare = new BareSim(Config());
-            Assert.Equal(invalidated, bare.Sim.VictoryConditions!.CombatResults.ReplayInvalidated);
-            MarkInvalidReplay.SendMessage();
-            Assert.True(bare.Sim.VictoryConditions.CombatResults.ReplayInvalidated);
-        }
-        finally
-        {
-            CombatVictoryConditionsHooks.Reset();
-        }
-    }
-
-    [Fact]
-    public void TheStorageRemainderIsCarriedFromOneRaidToTheNext()
-    {
-        // 50% of 7 gold over four storages of capacity 1: losses 0, 1, 1, 1.
-        long remainder = 0;
-        var losses = Enumerable.Range(0, 4).Select(_ => CombatVictoryConditions.StorageLoss(7, 1, 50, 4, ref remainder)).ToArray();
-        Assert.Equal(new[] { 0, 1, 1, 1 }, losses);
-        Assert.Equal(0, CombatVictoryConditions.StorageLoss(7, 1, 50, 0, ref remainder));
-
-        // Two storage rooms (type 3, level 1: 1000 gold, 50 crystals) destroyed in one battle.
-        var loot = new Loot { DefenderGold = 7, FortressGold = 4000 };
-        CombatVictoryConditionsHooks.Loot = () => loot;
-        var raided = new List<(CurrencyType, int, int)>();
-        void OnRaided(Combatant heart, CurrencyType currency, int gain, int loss) => raided.Add((currency, gain, loss));
-        StorageRaidedEvent.AddListener(OnRaided);
-        try
-        {
-            using var bare = new BareSim(Config());
-            var (counted, _) = Defence(bare, objective: true);
-            for (int i = 0; i < 2; i++)
+            CombatVictoryConditionsHooks.HasBattleMetadata = () => metadata;
+            CombatVictoryConditionsHooks.IsCampaignBattle = () => campaign;
+            try
             {
-                var room = Room.CreateRoom(3);
-                room.Level = 1;
-                counted[i].IsRoomHeart = true;
-                counted[i].OwningBuildItem = room;
-                CombatEvents.Remove(counted[i]);
+                using var bare = new BareSim(Config());
+                Assert.Equal(invalidated, bare.Sim.VictoryConditions!.CombatResults.ReplayInvalidated);
+                MarkInvalidReplay.SendMessage();
+                Assert.True(bare.Sim.VictoryConditions.CombatResults.ReplayInvalidated);
             }
-
-            var results = bare.Sim.VictoryConditions!.CombatResults;
-            Assert.Equal(new[] { (CurrencyType.Gold, 0, 0), (CurrencyType.Crystals, 0, 0), (CurrencyType.Gold, 1, 1), (CurrencyType.Crystals, 0, 0) }, raided);
-            Assert.Equal(1, results.DefenderStorageGoldRecovered);
-            Assert.Equal(1, results.AttackerStorageGoldRecovered);
-            int card = CardUtilities.GetCardId(Room.CreateRoom(3));
-            Assert.Equal(new[] { card, card }, results.RoomsDestroyed);
+            finally
+            {
+                CombatVictoryConditionsHooks.Reset();
+            }
         }
-        finally
+
+        [Fact]
+        public void TheStorageRemainderIsCarriedFromOneRaidToTheNext()
         {
-            StorageRaidedEvent.RemoveListener(OnRaided);
-            CombatVictoryConditionsHooks.Reset();
+            // 50% of 7 gold over four storages of capacity 1: losses 0, 1, 1, 1.
+            long remainder = 0;
+            var losses = Enumerable.Range(0, 4).Select(_ => CombatVictoryConditions.StorageLoss(7, 1, 50, 4, ref remainder)).ToArray();
+            Assert.Equal(new[] { 0, 1, 1, 1 }, losses);
+            Assert.Equal(0, CombatVictoryConditions.StorageLoss(7, 1, 50, 0, ref remainder));
+
+            // Two storage rooms (type 3, level 1: 1000 gold, 50 crystals) destroyed in one battle.
+            var loot = new Loot { DefenderGold = 7, FortressGold = 4000 };
+            CombatVictoryConditionsHooks.Loot = () => loot;
+            var raided = new List<(CurrencyType, int, int)>();
+            void OnRaided(Combatant heart, CurrencyType currency, int gain, int loss) => raided.Add((currency, gain, loss));
+            StorageRaidedEvent.AddListener(OnRaided);
+            try
+            {
+                using var bare = new BareSim(Config());
+                var (counted, _) = Defence(bare, objective: true);
+                for (int i = 0; i < 2; i++)
+                {
+                    var room = Room.CreateRoom(3);
+                    room.Level = 1;
+                    counted[i].IsRoomHeart = true;
+                    counted[i].OwningBuildItem = room;
+                    CombatEvents.Remove(counted[i]);
+                }
+
+                var results = bare.Sim.VictoryConditions!.CombatResults;
+                Assert.Equal(new[] { (CurrencyType.Gold, 0, 0), (CurrencyType.Crystals, 0, 0), (CurrencyType.Gold, 1, 1), (CurrencyType.Crystals, 0, 0) }, raided);
+                Assert.Equal(1, results.DefenderStorageGoldRecovered);
+                Assert.Equal(1, results.AttackerStorageGoldRecovered);
+                int card = CardUtilities.GetCardId(Room.CreateRoom(3));
+                Assert.Equal(new[] { card, card }, results.RoomsDestroyed);
+            }
+            finally
+            {
+                StorageRaidedEvent.RemoveListener(OnRaided);
+                CombatVictoryConditionsHooks.Reset();
+            }
         }
     }
 }

@@ -41,16 +41,13 @@ public sealed class EffectBuildTests : IDisposable
         Assert.True(text != null, string.Join("\n", problems));
 
         using var scope = new EngineScope();
-        var logged = new List<LogEntry>();
-        Log.MessageLogged += logged.Add;
         GameObject? effect;
-        try
+        IReadOnlyList<LogEntry> logged;
+        // Only this test's own messages: tests beside it log theirs to the same process-wide log.
+        using (var log = new LogCapture())
         {
             effect = ObjectDescription.Build(JsonDocument.Parse(text!).RootElement, scope.Engine.ActiveScene, null, "spark");
-        }
-        finally
-        {
-            Log.MessageLogged -= logged.Add;
+            logged = log.Entries;
         }
 
         Assert.NotNull(effect);

@@ -1,4 +1,5 @@
 using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
 using XnaGeometry;
 
 namespace ZorvCore;
@@ -187,16 +188,27 @@ public sealed class CombatAbilityManager
             .Select(value => FormatClassName((AbilityBehaviorID)value)).ToArray();
     }
 
-    /// <summary>Sets (or, with null, takes out) the behaviour class of a kind; tests use it for stand-ins.</summary>
+    /// <summary>
+    /// Sets (or, with null, takes out) the behaviour class of a kind in the calling thread's world only, and returns
+    /// the one it had there; tests use it for stand-ins. The table of the built-in classes stays as it is, so a
+    /// battle of another world never meets a stand-in.
+    /// </summary>
     public static Func<ICombatAbilityBehavior>? SetBehaviorFactory(AbilityBehaviorID id, Func<ICombatAbilityBehavior>? factory)
     {
         string name = BehaviorClassName(id);
-        BehaviorFactories.TryGetValue(name, out var previous);
-        if (factory == null)
-            BehaviorFactories.Remove(name);
-        else
-            BehaviorFactories[name] = factory;
+        TryGetBehaviorFactory(name, out var previous);
+        (standInFactories.Value ??= new(StringComparer.Ordinal))[name] = factory;
         return previous;
+    }
+
+    // The classes a world set for itself (null: taken out there); none in a world that set nothing.
+    static readonly WorldSlot<Dictionary<string, Func<ICombatAbilityBehavior>?>> standInFactories = new();
+
+    static bool TryGetBehaviorFactory(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Func<ICombatAbilityBehavior>? factory)
+    {
+        if (standInFactories.Value is { } own && own.TryGetValue(name, out factory))
+            return factory != null;
+        return BehaviorFactories.TryGetValue(name, out factory);
     }
 
     readonly Dictionary<AbilityBehaviorID, ICombatAbilityBehavior> abilityBehaviorDictionary = [];
@@ -329,7 +341,7 @@ public sealed class CombatAbilityManager
     {
         if (abilityBehaviorDictionary.TryGetValue(id, out var cached))
             return cached;
-        if (!BehaviorFactories.TryGetValue(BehaviorClassName(id), out var factory))
+        if (!TryGetBehaviorFactory(BehaviorClassName(id), out var factory))
             return null;
         return InstantiateAbilityBehavior(factory);
     }

@@ -8,9 +8,16 @@ namespace ZorvCore;
 /// defenders stand still then). The flow's driver installs the answers while it lives; without them the simulation
 /// behaves as outside the fortress view and outside build mode.
 /// </summary>
-/// <remarks>Main thread only. <see cref="Reset"/> puts the default back (tests call it).</remarks>
+/// <remarks>
+/// One pair per world: a simulation of a world of its own (a battle fought beside the game, a test's) answers false
+/// to both whatever the game's flow installed. <see cref="Reset"/> puts the calling world's defaults back (tests call it).
+/// </remarks>
 public static class FortressEnvHooks
 {
+    static readonly Func<bool> no = () => false;
+    static readonly WorldSlot<Func<bool>> inOwnFortressView = new();
+    static readonly WorldSlot<Func<bool>> inBuildMode = new();
+
     static FortressEnvHooks()
     {
         Reset();
@@ -18,14 +25,22 @@ public static class FortressEnvHooks
     }
 
     /// <summary>True while the game-mode machine is in the player's own fortress view.</summary>
-    public static Func<bool> InOwnFortressView { get; set; } = null!;
+    public static Func<bool> InOwnFortressView
+    {
+        get => inOwnFortressView.Value ?? no;
+        set => inOwnFortressView.Value = value;
+    }
 
     /// <summary>True while the game-mode machine is in build mode or entering it.</summary>
-    public static Func<bool> InBuildMode { get; set; } = null!;
+    public static Func<bool> InBuildMode
+    {
+        get => inBuildMode.Value ?? no;
+        set => inBuildMode.Value = value;
+    }
 
     public static void Reset()
     {
-        InOwnFortressView = () => false;
-        InBuildMode = () => false;
+        InOwnFortressView = no;
+        InBuildMode = no;
     }
 }

@@ -355,16 +355,27 @@ public sealed class CombatStatusEffectManager
             .Select(value => FormatClassName((StatusBehaviorID)value)).ToArray();
     }
 
-    /// <summary>Sets (or, with null, takes out) the behaviour class of a kind; tests use it for stand-ins.</summary>
+    /// <summary>
+    /// Sets (or, with null, takes out) the behaviour class of a kind in the calling thread's world only, and returns
+    /// the one it had there; tests use it for stand-ins. The table of the built-in classes stays as it is, so a
+    /// simulation of another world never meets a stand-in.
+    /// </summary>
     public static Func<IStatusEffectBehavior>? SetBehaviorFactory(StatusBehaviorID id, Func<IStatusEffectBehavior>? factory)
     {
         string name = BehaviorClassName(id);
-        BehaviorFactories.TryGetValue(name, out var previous);
-        if (factory == null)
-            BehaviorFactories.Remove(name);
-        else
-            BehaviorFactories[name] = factory;
+        TryGetBehaviorFactory(name, out var previous);
+        (standInFactories.Value ??= new(StringComparer.Ordinal))[name] = factory;
         return previous;
+    }
+
+    // The classes a world set for itself (null: taken out there); none in a world that set nothing.
+    static readonly WorldSlot<Dictionary<string, Func<IStatusEffectBehavior>?>> standInFactories = new();
+
+    static bool TryGetBehaviorFactory(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Func<IStatusEffectBehavior>? factory)
+    {
+        if (standInFactories.Value is { } own && own.TryGetValue(name, out factory))
+            return factory != null;
+        return BehaviorFactories.TryGetValue(name, out factory);
     }
 
     Pool<StatusEffect>? effectPool;
@@ -467,7 +478,7 @@ public sealed class CombatStatusEffectManager
     /// <summary>Makes the behaviour of a kind and stores it under its own id; null when its class is not built.</summary>
     public IStatusEffectBehavior? InstantiateStatusBehavior(StatusBehaviorID type)
     {
-        if (!BehaviorFactories.TryGetValue(BehaviorClassName(type), out var factory))
+        if (!TryGetBehaviorFactory(BehaviorClassName(type), out var factory))
             return null;
         var behavior = factory();
         int id = (int)behavior.Id;

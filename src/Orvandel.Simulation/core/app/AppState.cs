@@ -42,6 +42,13 @@ public sealed class AppState : Singleton<AppState>
         set => onQuitting = value;
     }
 
+    /// <summary>
+    /// True while the application goes away (<see cref="OnQuitting"/>) or a reset deinitializes it, for code of the
+    /// calling thread's world that skips its work then. Only the process's world is torn down: a world of its own (a
+    /// battle fought beside the game, a check of the service) never is.
+    /// </summary>
+    public static bool TearingDown => !World.InOwnWorld && (Instance.OnQuitting || AppResetStateController.IsDeinit);
+
     /// <summary>Seconds away after which a resume re-synchronizes the player profile (strictly more).</summary>
     public int SoftCloseDurationProfileSyncTimeSeconds => softCloseDurationProfileSyncTimeSeconds;
 

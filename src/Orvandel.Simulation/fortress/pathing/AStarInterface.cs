@@ -54,7 +54,7 @@ public static class AStarInterface
         return constraint;
     }
 
-    static bool TearingDown => AppState.Instance.OnQuitting || AppResetStateController.IsDeinit;
+    static bool TearingDown => AppState.TearingDown;
 
     /// <summary>Squared distance in node units: each axis difference divided by 4 (truncating toward zero) first.</summary>
     public static int SquareDistance(Int3 a, Int3 b)

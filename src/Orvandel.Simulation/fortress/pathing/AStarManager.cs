@@ -42,7 +42,14 @@ public sealed partial class AStarManager : IGameComponent
     static readonly WorldSlot<AStarManager> live = LiveInstance<AStarManager>.Slot;
 
     /// <summary>Where <see cref="SetupVerticalConnectionsForObjects()"/> finds the stair-forming combatants of the running battle.</summary>
-    public static Func<IReadOnlyList<Int3>>? StairFormingPositions { get; set; }
+    public static Func<IReadOnlyList<Int3>>? StairFormingPositions
+    {
+        get => stairFormingPositions.Value;
+        set => stairFormingPositions.Value = value;
+    }
+
+    // One per world: each battle links floors at its own combatants.
+    static readonly WorldSlot<Func<IReadOnlyList<Int3>>> stairFormingPositions = new();
 
     public PathfindingSystem? AStarPath => aStarPath;
 

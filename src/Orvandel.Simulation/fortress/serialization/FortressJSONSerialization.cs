@@ -274,7 +274,7 @@ public static class FortressJSONSerialization
     /// </summary>
     public static bool DeserializeFromMemoryBuffer(Action<Action>? onDeserialized)
     {
-        if (AppState.Instance.OnQuitting || AppResetStateController.IsDeinit)
+        if (AppState.TearingDown)
             return false;
 
         var text = Loading.MemoryCacheCoreSerializedState;

@@ -24,7 +24,9 @@ sealed class AbilityArena : IDisposable
 
     public AbilityArena(params string[] extraAbilityRows)
     {
-        BattleFixture.LoadRules();
+        // A test in a world of its own starts on a fresh copy of the rules and drops it afterwards.
+        if (OwnWorld.Current == null)
+            BattleFixture.LoadRules();
         nav = new NavigationFixture();
         nav.Load(NavigationFixture.OneStairwell);
         nav.Place(NavigationFixture.Hall, 1, 4);
@@ -95,7 +97,8 @@ sealed class AbilityArena : IDisposable
     {
         bare.Dispose();
         nav.Dispose();
-        BattleFixture.LoadRules();
+        if (OwnWorld.Current == null)
+            BattleFixture.LoadRules();
     }
 }
 

@@ -7,9 +7,10 @@ using static Orvandel.Game.Tests.Combat.Abilities.AbilityArena;
 namespace Orvandel.Game.Tests.Combat.Abilities;
 
 /// <summary>When and where the area behaviours act: storey schedules, channels, pulls and half auras.</summary>
-[Collection(FortressCollection.Name)]
 public sealed class AreaRuleTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
     const int ImmediateRadial = 9401, ImmediateUp = 9402, Periodic = 9403, ChannelOnEnemy = 9404, ChannelOnAlly = 9405, Pull = 9406, HalfAura = 9407;
 
     static readonly string[] Rows =
@@ -34,6 +35,7 @@ public sealed class AreaRuleTests : IDisposable
     {
         CombatEventsCombatantHealthChanged.RemoveListener(OnHealth);
         arena.Dispose();
+        world.Dispose();
     }
 
     void OnHealth(Combatant who, int delta, int abilityId, int abilityType, Combatant? source)

@@ -13,9 +13,12 @@ namespace Orvandel.Game.Tests.Combat.Abilities;
 /// checks the effect the behaviour exists for: where someone ended, when and how hard the target was hit, what was
 /// summoned.
 /// </summary>
-[Collection(FortressCollection.Name)]
-public class BehaviourBattleTests
+public sealed class BehaviourBattleTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
+    public void Dispose() => world.Dispose();
+
     const TargetValidations Enemies = TargetValidations.EnemyCharacter | TargetValidations.EnemyObject | TargetValidations.EnemyFlying | TargetValidations.EnemyGround;
 
     static readonly Int3 AttackerAt = new(40, Floor, 0);

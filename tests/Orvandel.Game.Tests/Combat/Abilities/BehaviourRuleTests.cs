@@ -10,9 +10,12 @@ using static Orvandel.Game.Tests.Combat.Abilities.AbilityArena;
 namespace Orvandel.Game.Tests.Combat.Abilities;
 
 /// <summary>The rules of the projectile and summoning behaviours that decide who is hit and what is summoned.</summary>
-[Collection(FortressCollection.Name)]
-public class ProjectileAndSummonRuleTests
+public sealed class ProjectileAndSummonRuleTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
+    public void Dispose() => world.Dispose();
+
     const int DoubleId = 9201, SummonId = 9202, RandomId = 9203, AuraId = 9204, OtherAuraId = 9205;
 
     static readonly string[] Rows =
@@ -161,9 +164,12 @@ public class ProjectileAndSummonRuleTests
 }
 
 /// <summary>Where the teleports put whom.</summary>
-[Collection(FortressCollection.Name)]
-public class TeleportRuleTests
+public sealed class TeleportRuleTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
+    public void Dispose() => world.Dispose();
+
     const int ShortTeleport = 9301, NoRangeTeleport = 9302, Rally = 9303, Steadfast = 9304, Portal = 9305;
 
     static readonly string[] Rows =

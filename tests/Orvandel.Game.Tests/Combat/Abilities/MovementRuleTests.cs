@@ -7,9 +7,10 @@ using static Orvandel.Game.Tests.Combat.Abilities.AbilityArena;
 namespace Orvandel.Game.Tests.Combat.Abilities;
 
 /// <summary>The moving behaviours at the ends of the floor, over their duration and when cut short.</summary>
-[Collection(FortressCollection.Name)]
 public sealed class MovementRuleTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
     const int ChargeRight = 9501, Roll = 9502, EndlessRoll = 9503, Wraith = 9504;
 
     static readonly string[] Rows =
@@ -29,6 +30,7 @@ public sealed class MovementRuleTests : IDisposable
     {
         CombatEventEnableAlternateRun.RemoveListener(OnRun);
         arena.Dispose();
+        world.Dispose();
     }
 
     void OnRun(Combatant c, bool on) => alternateRun.Add(on);

@@ -7,9 +7,10 @@ using static Orvandel.Game.Tests.Combat.Abilities.AbilityArena;
 namespace Orvandel.Game.Tests.Combat.Abilities;
 
 /// <summary>The target previews of the battle screens: who an ability would affect, acting on nobody.</summary>
-[Collection(FortressCollection.Name)]
 public sealed class PreviewTests : IDisposable
 {
+    readonly OwnWorld world = new(ownRules: true);
+
     const int Dash = 9601, Pull = 9602, Quake = 9603;
 
     static readonly string[] Rows =
@@ -21,7 +22,11 @@ public sealed class PreviewTests : IDisposable
 
     readonly AbilityArena arena = new(Rows);
 
-    public void Dispose() => arena.Dispose();
+    public void Dispose()
+    {
+        arena.Dispose();
+        world.Dispose();
+    }
 
     List<Combatant> Preview(Combatant? caster, int ability, Int3 at)
     {

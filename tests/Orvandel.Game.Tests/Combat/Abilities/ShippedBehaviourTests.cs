@@ -5,9 +5,12 @@ using ZorvCore;
 namespace Orvandel.Game.Tests.Combat.Abilities;
 
 /// <summary>The shipped content names only behaviours the simulation has, and each name finds its own class.</summary>
-[Collection(FortressCollection.Name)]
-public class ShippedBehaviourTests
+public sealed class ShippedBehaviourTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void EveryShippedAbilityNamesABehaviourInTheTable()
     {
@@ -50,9 +53,12 @@ public class ShippedBehaviourTests
 }
 
 /// <summary>A shipped battle with archers: their arrows fly at whom they shoot and hit.</summary>
-[Collection(FortressCollection.Name)]
-public class ShippedAbilityBattleTests
+public sealed class ShippedAbilityBattleTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void ArchersArrowsSeekTheirTargetsAndHitInAShippedBattle()
     {
@@ -106,9 +112,12 @@ public class ShippedAbilityBattleTests
 }
 
 /// <summary>A shipped battle whose heroes play their ability cards: charges, pulls, blinks, quakes and turrets.</summary>
-[Collection(FortressCollection.Name)]
-public class ShippedHeroCardBattleTests
+public sealed class ShippedHeroCardBattleTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void HeroAbilityCardsBringTheirBehavioursIntoAShippedBattle()
     {

@@ -6,9 +6,12 @@ using ZorvCore.StatusEffects;
 
 namespace Orvandel.Game.Tests.Combat.Status;
 
-[Collection(FortressCollection.Name)]
-public class ControlStatusTests
+public sealed class ControlStatusTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     static readonly Int3 Here = new(40, 8, 4);
 
     [Fact]

@@ -5,9 +5,12 @@ using ZorvCore;
 
 namespace Orvandel.Game.Tests.Combat.Status;
 
-[Collection(FortressCollection.Name)]
-public class ModifierStatusTests
+public sealed class ModifierStatusTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     static readonly Int3 Here = new(40, 8, 4);
 
     public static TheoryData<StatusBehaviorID, int, int, BodyStatus[], int[]> Amounts => new()

@@ -6,9 +6,12 @@ using ZorvCore;
 namespace Orvandel.Game.Tests.Combat.Status;
 
 /// <summary>The shipped status rows and abilities against the behaviours the simulation makes.</summary>
-[Collection(FortressCollection.Name)]
-public class ShippedStatusTests
+public sealed class ShippedStatusTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     [Fact]
     public void EveryShippedStatusRowAndEveryStatusAShippedAbilityAppliesNamesABehaviourThatExists()
     {

@@ -10,9 +10,12 @@ namespace Orvandel.Game.Tests.Combat.Status;
 /// One tiny battle per status kind (a bare simulation with a fixed seed, a few combatants far enough apart not to
 /// fight unless the case wants them to), run through whole turns, checking the effect the kind exists for.
 /// </summary>
-[Collection(FortressCollection.Name)]
-public class StatusInBattleTableTests
+public sealed class StatusInBattleTableTests : IDisposable
 {
+    readonly OwnWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
     static readonly Int3 Here = new(40, 8, 4);
     static readonly Int3 Far = new(400, 8, 4);
     const int Attackers = Constants.AttackerTeamID;

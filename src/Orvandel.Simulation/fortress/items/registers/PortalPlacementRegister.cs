@@ -29,7 +29,7 @@ public sealed class PortalPlacementRegister : PlacementRegister<PortalPlacementR
         base.Destroy();
 
         // NOTE: listeners learn that nothing is selected, except while the whole application is going away.
-        if (!AppState.Instance.OnQuitting && !AppResetStateController.IsDeinit)
+        if (!AppState.TearingDown)
             SetNewPortal(null);
     }
 

@@ -11,9 +11,13 @@ public sealed class RoomPlacementRegister : BuildItemRegister<RoomPlacementRegis
     Func<IEnumerable<int>>? placedRoomTypeIds;
 
     // The bundle lists of the on-demand loads name the bundles of the placed rooms; they see them through their hook.
+    // Those loads are the game's, of the process's world: the register of a world of its own (a battle fought beside
+    // the game) leaves the hook alone.
     protected override void Subscribe()
     {
         EventManager.Instance.AddListener<RoomInstantiationEvent>(OnRoomInstantiation);
+        if (World.InOwnWorld)
+            return;
         placedRoomTypeIds = () => Enumerator.Select(room => room.TypeId);
         OnDemandLoadHooks.PlacedRoomTypeIds.Value = placedRoomTypeIds;
     }
@@ -21,7 +25,7 @@ public sealed class RoomPlacementRegister : BuildItemRegister<RoomPlacementRegis
     protected override void Unsubscribe()
     {
         EventManager.Instance.RemoveListener<RoomInstantiationEvent>(OnRoomInstantiation);
-        if (OnDemandLoadHooks.PlacedRoomTypeIds.Value == placedRoomTypeIds)
+        if (placedRoomTypeIds != null && OnDemandLoadHooks.PlacedRoomTypeIds.Value == placedRoomTypeIds)
             OnDemandLoadHooks.PlacedRoomTypeIds.Value = () => [];
         placedRoomTypeIds = null;
     }
