@@ -4,8 +4,8 @@ namespace Orvandel.Pathfinding;
 public sealed partial class PathfindingSystem
 {
     /// <summary>
-    /// What a destroyed system leaves for the next one: its remembered entries, each with its log, and the arrays of
-    /// its running log. The entries are made at a system's first answer with room for a search over the whole flat
+    /// What a destroyed system leaves for the next one: its remembered entries, each with its log, the arrays of its
+    /// running log and its tables of estimates. The entries are made at a system's first answer with room for a search over the whole flat
     /// copy (about 12 KB a log for the default fortress), which a battle check would otherwise make again each time.
     /// </summary>
     sealed class SpareMemory
@@ -13,6 +13,9 @@ public sealed partial class PathfindingSystem
         public readonly RememberedSearch[] Entries = new RememberedSearch[remembered_limit];
         public bool HasEntries;
         public readonly SearchLog RunningRoom = new();
+
+        // The tables of estimates towards the last end nodes, each filled afresh when a slot takes an end.
+        public readonly uint[]?[] EstimateTables = new uint[estimate_slots][];
     }
 
     // NOTE: one per thread, so battles on other threads never share it; a system takes it when made and gives it
@@ -29,7 +32,14 @@ public sealed partial class PathfindingSystem
     {
         spare = spareOfThread;
         spareOfThread = null;
-        spare?.RunningRoom.SwapRoom(runningLog);
+        if (spare == null)
+            return;
+        spare.RunningRoom.SwapRoom(runningLog);
+        for (int i = 0; i < estimate_slots; i++)
+        {
+            estimateTables[i] = spare.EstimateTables[i]!;
+            spare.EstimateTables[i] = null;
+        }
     }
 
     /// <summary>The entry of slot <paramref name="slot"/> the spare memory holds, or a new one.</summary>
@@ -48,9 +58,9 @@ public sealed partial class PathfindingSystem
     }
 
     /// <summary>
-    /// Gives the remembered entries and the running log's arrays to this thread's next system, once: the system forgets
-    /// every entry first (its memory, the slots last found, the entries holding, the log taken up), so nothing of it
-    /// reads them again.
+    /// Gives the remembered entries, the running log's arrays and the estimate tables to this thread's next system,
+    /// once: the system forgets every entry first (its memory, the slots last found, the entries holding, the log
+    /// taken up) and every table, so nothing of it reads them again.
     /// </summary>
     void GiveBackMemory()
     {
@@ -85,6 +95,14 @@ public sealed partial class PathfindingSystem
         oldestRemembered = 0;
         restoredFrom = null;
         given.RunningRoom.SwapRoom(runningLog);
+        Array.Fill(estimateEnds, -1);
+        searchEstimates = [];
+        for (int i = 0; i < estimate_slots; i++)
+        {
+            given.EstimateTables[i] = estimateTables[i];
+            estimateTables[i] = null!;
+        }
+
         spareOfThread ??= given;
     }
 }
