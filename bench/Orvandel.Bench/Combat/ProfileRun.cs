@@ -112,6 +112,24 @@ static class ProfileRun
     }
 
     /// <summary>
+    /// One standard battle of 600 turns (`profile-searches`): prints the path-finding system's counts of searches run,
+    /// answers reused (and of those, reused after a reached node got cheaper) and searches taken up from a stale answer
+    /// with the expansions they took up, for a change to the remembered answers to be weighed by.
+    /// </summary>
+    public static void RunSearches()
+    {
+        var fortress = BenchContent.DefaultFortressJson(BenchContent.LoadRulesAndGrids());
+        FortressJSONSerialization.Reset();
+        using var battle = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = fortress, Seed = 7, Deck = StandardDeck.Entries, TurnLimit = 0 });
+        if (!battle.Result.Started)
+            throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
+        for (int i = 0; i < turns_per_battle; i++)
+            battle.Step();
+        var system = AStarInterface.ActivePathfinder ?? throw new InvalidOperationException("the battle has no path-finding system");
+        Console.WriteLine($"{turns_per_battle} turns: {system.SearchesRun} searches run ({(double)system.SearchesRun / turns_per_battle:F2} a turn), {system.AnswersReused} answers reused ({system.AnswersReusedWithinMargin} within a margin), {system.SearchesResumed} searches taken up with {system.ExpansionsResumed} expansions");
+    }
+
+    /// <summary>
     /// The shipped rules loaded <paramref name="times"/> times over (`profile-rules 20`), as a test run reloads them:
     /// prints the first load and the median and fastest reload.
     /// </summary>
