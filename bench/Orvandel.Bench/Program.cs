@@ -19,6 +19,24 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "profile-memory")
+        {
+            Combat.ProfileRun.RunMemory(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "profile-searches")
+        {
+            Combat.ProfileRun.RunSearches();
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "profile-check-memory")
+        {
+            Service.CheckMemoryRun.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "profile-rules")
         {
             Combat.ProfileRun.RunRules(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);

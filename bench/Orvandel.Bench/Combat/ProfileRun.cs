@@ -78,6 +78,58 @@ static class ProfileRun
     }
 
     /// <summary>
+    /// Standard battles made, played for 600 turns and disposed back to back on one thread (`profile-memory 20`): prints
+    /// what the thread allocated for the last battle's making, its turns (and its last 500 turns, which should be
+    /// nothing) and its disposing, so that memory one battle hands to the next shows.
+    /// </summary>
+    public static void RunMemory(int battles)
+    {
+        var fortress = BenchContent.DefaultFortressJson(BenchContent.LoadRulesAndGrids());
+        long making = 0, turns = 0, steady = 0, disposing = 0;
+        for (int b = 0; b < battles; b++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            FortressJSONSerialization.Reset();
+            var battle = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = fortress, Seed = 7, Deck = StandardDeck.Entries, TurnLimit = 0 });
+            if (!battle.Result.Started)
+                throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
+            long made = GC.GetAllocatedBytesForCurrentThread();
+            long warm = made;
+            for (int i = 0; i < turns_per_battle; i++)
+            {
+                if (i == 100)
+                    warm = GC.GetAllocatedBytesForCurrentThread();
+                battle.Step();
+            }
+
+            long stepped = GC.GetAllocatedBytesForCurrentThread();
+            battle.Dispose();
+            long done = GC.GetAllocatedBytesForCurrentThread();
+            (making, turns, steady, disposing) = (made - before, stepped - made, stepped - warm, done - stepped);
+        }
+
+        Console.WriteLine($"{battles} battles on one thread; the last: making {making / 1024} KiB, its {turns_per_battle} turns {turns / 1024} KiB ({steady} B in the last {turns_per_battle - 100}), disposing {disposing / 1024} KiB, in all {(making + turns + disposing) / 1024} KiB");
+    }
+
+    /// <summary>
+    /// One standard battle of 600 turns (`profile-searches`): prints the path-finding system's counts of searches run,
+    /// answers reused (and of those, reused after a reached node got cheaper) and searches taken up from a stale answer
+    /// with the expansions they took up, for a change to the remembered answers to be weighed by.
+    /// </summary>
+    public static void RunSearches()
+    {
+        var fortress = BenchContent.DefaultFortressJson(BenchContent.LoadRulesAndGrids());
+        FortressJSONSerialization.Reset();
+        using var battle = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = fortress, Seed = 7, Deck = StandardDeck.Entries, TurnLimit = 0 });
+        if (!battle.Result.Started)
+            throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
+        for (int i = 0; i < turns_per_battle; i++)
+            battle.Step();
+        var system = AStarInterface.ActivePathfinder ?? throw new InvalidOperationException("the battle has no path-finding system");
+        Console.WriteLine($"{turns_per_battle} turns: {system.SearchesRun} searches run ({(double)system.SearchesRun / turns_per_battle:F2} a turn), {system.AnswersReused} answers reused ({system.AnswersReusedWithinMargin} within a margin), {system.SearchesResumed} searches taken up with {system.ExpansionsResumed} expansions");
+    }
+
+    /// <summary>
     /// The shipped rules loaded <paramref name="times"/> times over (`profile-rules 20`), as a test run reloads them:
     /// prints the first load and the median and fastest reload.
     /// </summary>

@@ -477,11 +477,13 @@ public sealed partial class PathfindingSystem
             if (rememberedInOrder.Count == 0)
             {
                 // All entries at the first answer, each with room for a search over the whole copy, so the turns
-                // after it make none.
+                // after it make none (those a destroyed system left on this thread, or new ones).
                 rememberedInOrder.Capacity = remembered_limit;
                 for (int i = 0; i < remembered_limit; i++)
                 {
-                    var made = new RememberedSearch(i) { ReadSets = new ulong[2 * readSetWords] };
+                    var made = TakeEntry(i);
+                    if (made.ReadSets.Length < 2 * readSetWords)
+                        made.ReadSets = new ulong[2 * readSetWords];
                     made.Log.Reserve(compactNodes.Length);
                     rememberedInOrder.Add(made);
                 }

@@ -462,6 +462,7 @@ public sealed partial class PathfindingSystem
         }
 
         CostInputsChanged();
+        GiveBackMemory();
         OnPreScan = null;
         OnPostScan = null;
         OnLatePostScan = null;

@@ -87,6 +87,16 @@ internal sealed class SearchLog
         ExpansionCount = ReadCount = DecreaseCount = 0;
     }
 
+    /// <summary>Trades arrays with <paramref name="other"/>; both then hold no search.</summary>
+    public void SwapRoom(SearchLog other)
+    {
+        (Expansions, other.Expansions) = (other.Expansions, Expansions);
+        (Reads, other.Reads) = (other.Reads, Reads);
+        (Decreases, other.Decreases) = (other.Decreases, Decreases);
+        Clear();
+        other.Clear();
+    }
+
     /// <summary>
     /// Makes this log a copy of <paramref name="source"/>'s, except for the first <paramref name="expansions"/>
     /// expansions, <paramref name="reads"/> reads and <paramref name="decreases"/> decreases, which it holds already.

@@ -308,6 +308,37 @@ public class RememberedAnswerTests
     }
 
     [Fact]
+    public void ASystemMadeAfterAnotherIsDestroyedOnItsThreadAnswersAsAFreshOneWould()
+    {
+        // A destroyed system hands its remembered entries and logs to the next system made on its thread. On larger
+        // graphs (more node numbers than the entries were made for) the next one must give every answer of a fresh
+        // search, those taken up from a stale answer's log included, and the destroyed one must answer nothing.
+        var start = new Int3(0, 0, 0);
+        var first = WalledFloor(12, 10);
+        var firstPath = AskAndCompare(first, start, new Int3(44, 0, 0), false, ObstaclePenaltyType.AttackerOnly);
+        firstPath.path[14].Flags = walker;
+        AskAndCompare(first, start, new Int3(44, 0, 0), false, ObstaclePenaltyType.AttackerOnly);
+        first.Destroy();
+
+        var next = WalledFloor(16, 12);
+        next.Settings.CheckRememberedAnswers = true;
+        var end = new Int3(60, 0, 0);
+        var path = AskAndCompare(next, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        long resumed = next.SearchesResumed;
+        // Characters stand on every node past the wall: the marks of the nodes expanded and of those only reached
+        // are looked at.
+        foreach (var node in next.Graphs[0]!.Nodes.Where(n => n.Position.x > 36 && n.Position.z > 0))
+            node.Flags = walker;
+        AskAndCompare(next, start, end, false, ObstaclePenaltyType.AttackerOnly);
+        AskAndCompare(next, end, start, false, ObstaclePenaltyType.None);
+        Assert.Equal(resumed + 1, next.SearchesResumed);
+        Assert.Equal(0, next.RememberedAnswerMismatches);
+
+        var late = TestGraphs.Solve(first, start, new Int3(44, 0, 0), first.Pool.Get<FortressPath>());
+        Assert.True(late.error);
+    }
+
+    [Fact]
     public void AWallOrANewLinkIsNeverAnsweredFromMemory()
     {
         var system = TwoFloors();
