@@ -12,7 +12,9 @@ static class ShippedRules
     /// </summary>
     /// <remarks>
     /// Many tests load the rules afresh (their rows are edited in place); the shipped files never change while the
-    /// tests run, so each file's answer is read once and handed to every later load as it was read.
+    /// tests run, so each file's answer is read once and handed to every later load as it was read. The facades
+    /// then map each text again from a copy of an earlier reading (<see cref="RememberedDocuments"/>), so a load
+    /// costs a copy of the rules, not a parse, and still holds what the files read.
     /// </remarks>
     public static void Load()
     {

@@ -34,7 +34,7 @@ public abstract class RulesDataFacade<TSelf, TRow, TRoot> : Singleton<TSelf>, IR
 
     public virtual void OnLoadSet(string? jsonString)
     {
-        var root = RulesDataMapper.Map<TRoot>(jsonString);
+        var root = RememberedDocuments.Map<TRoot>(jsonString);
 
         // NOTE: "data": null maps to a null record; treat it as a document without rows.
         root.data ??= new MappedData<TRow>();
