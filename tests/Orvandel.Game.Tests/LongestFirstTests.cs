@@ -15,7 +15,7 @@ public sealed class LongestFirstTests
         var factory = new CollectionPerClassTestCollectionFactory(new TestAssembly(Reflector.Wrap(typeof(LongestFirst).Assembly)), new NullMessageSink());
         var quick = factory.Get(Reflector.Wrap(typeof(LongestFirstTests)));
         var marked = factory.Get(Reflector.Wrap(typeof(Combat.TargetSightTests.TheLongestBattle)));
-        var markedOuter = factory.Get(Reflector.Wrap(typeof(Architecture.LayerRuleTests)));
+        var markedOuter = factory.Get(Reflector.Wrap(typeof(Content.CardArtBuildTests)));
         var processState = factory.Get(Reflector.Wrap(typeof(Combat.CombatDependencyInstallTests)));
 
         var ordered = new LongestFirst().OrderTestCollections([quick, marked, processState, markedOuter]).ToList();

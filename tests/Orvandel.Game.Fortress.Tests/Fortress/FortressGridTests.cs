@@ -15,29 +15,6 @@ namespace Orvandel.Game.Tests.Fortress;
 [Collection(FortressCollection.Name)]
 public class FortressGridTests
 {
-    // Seven columns with a stairwell in column 3, a surface crust at row 2 (the top underground row), one
-    // underground building row and three unlock steps from player level 2, 5 and 10.
-    internal static readonly string[] ProgressionRows =
-    [
-        "x..s..x",
-        "x..s..x",
-        "P..s..P",
-        "===#===",
-        "QuuSuuq",
-        "===#===",
-    ];
-
-    internal const string ProgressionSteps = """
-        [
-          { "requiredPlayerLevel": 2, "aboveGroundColumns": [2, 6], "belowGroundColumns": [-1, -1],
-            "portals": [ { "x": 6, "y": 3, "enabled": true }, { "x": 0, "y": 3, "enabled": false } ] },
-          { "requiredPlayerLevel": 5, "aboveGroundColumns": [1, 6], "belowGroundColumns": [-1, -1],
-            "portals": [ { "x": 6, "y": 3, "enabled": true }, { "x": 0, "y": 3, "enabled": true } ] },
-          { "requiredPlayerLevel": 10, "aboveGroundColumns": [0, 6], "belowGroundColumns": [1, 5],
-            "portals": [ { "x": 6, "y": 3, "enabled": true }, { "x": 0, "y": 3, "enabled": true }, { "x": 0, "y": 1, "enabled": true } ] }
-        ]
-        """;
-
     static Int2 P(int x, int y) => new(x, y);
 
     public static TheoryData<string, int, int, int, int, int[]> BuiltInGrids => new()

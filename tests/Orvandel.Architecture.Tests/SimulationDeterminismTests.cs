@@ -47,7 +47,7 @@ public class SimulationDeterminismTests
     {
         var scanner = new IlCallScanner(IlCallScanner.SimulationRules);
 
-        var findings = scanner.Scan(typeof(SimulationDeterminismTests).Assembly.Location, d => d.EndsWith("/Architecture/Fixtures/NonDeterministicFixture.cs", StringComparison.Ordinal));
+        var findings = scanner.Scan(typeof(SimulationDeterminismTests).Assembly.Location, d => d.EndsWith("/Orvandel.Architecture.Tests/Fixtures/NonDeterministicFixture.cs", StringComparison.Ordinal));
         var methods = findings.Select(f => f.Method.Split('.')[^1]).Distinct().Order().ToList();
 
         const string fixture = "Orvandel.Game.Tests.Architecture.Fixtures.NonDeterministicFixture";

@@ -62,7 +62,7 @@ public sealed class FortressFixture : IDisposable
 
     /// <summary>Loads the grid with unlock steps at player levels 2, 5 and 10, as a player of <paramref name="playerLevel"/>.</summary>
     public Grid LoadProgressionGrid(int playerLevel) =>
-        Load(FortressGridTests.ProgressionRows, FortressGridTests.ProgressionSteps, playerLevel);
+        Load(TestGrids.ProgressionRows, TestGrids.ProgressionSteps, playerLevel);
 
     /// <summary>A fortress over that grid with every step unlocked (player level 10).</summary>
     public static FortressFixture OpenProgressionGrid(out Grid grid)
@@ -101,6 +101,29 @@ public sealed class FortressFixture : IDisposable
 /// <summary>Grid assets for tests, built from text rows through the same source reader and writer as the content.</summary>
 public static class TestGrids
 {
+    // Seven columns with a stairwell in column 3, a surface crust at row 2 (the top underground row), one
+    // underground building row and three unlock steps from player level 2, 5 and 10.
+    internal static readonly string[] ProgressionRows =
+    [
+        "x..s..x",
+        "x..s..x",
+        "P..s..P",
+        "===#===",
+        "QuuSuuq",
+        "===#===",
+    ];
+
+    internal const string ProgressionSteps = """
+        [
+          { "requiredPlayerLevel": 2, "aboveGroundColumns": [2, 6], "belowGroundColumns": [-1, -1],
+            "portals": [ { "x": 6, "y": 3, "enabled": true }, { "x": 0, "y": 3, "enabled": false } ] },
+          { "requiredPlayerLevel": 5, "aboveGroundColumns": [1, 6], "belowGroundColumns": [-1, -1],
+            "portals": [ { "x": 6, "y": 3, "enabled": true }, { "x": 0, "y": 3, "enabled": true } ] },
+          { "requiredPlayerLevel": 10, "aboveGroundColumns": [0, 6], "belowGroundColumns": [1, 5],
+            "portals": [ { "x": 6, "y": 3, "enabled": true }, { "x": 0, "y": 3, "enabled": true }, { "x": 0, "y": 1, "enabled": true } ] }
+        ]
+        """;
+
     /// <summary>Number of columns of a grid buffer, or -1 when there is none.</summary>
     public static int Width(byte[]? bytes) => FortressGridAsset.Open(bytes, out _) is { } data ? data.ColumnsLength : -1;
 

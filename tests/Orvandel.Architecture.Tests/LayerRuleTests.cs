@@ -1,13 +1,11 @@
 namespace Orvandel.Game.Tests.Architecture;
 
-[StartEarly]
 public class LayerRuleTests
 {
     /// <summary>
     /// The check of the whole game, which takes seconds, in a class of its own so that it runs beside the small
     /// cases below.
     /// </summary>
-    [StartEarly]
     public sealed class OnTheGamesSources
     {
         [Fact]

@@ -14,7 +14,6 @@ namespace Orvandel.Game.Tests.Architecture;
 /// spaces), options ("--frames"), expressions on a variable ("engine.Step()"), single words in lower case (the
 /// system's keys and commands: "grids", "deployPerTick") and the words of <see cref="NotCode"/>.
 /// </summary>
-[StartEarly]
 public sealed partial class DocsNamesTests
 {
     // Backticked words that are deliberately not code, each with the reason.
