@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Game.Tests.Content;
@@ -122,7 +121,6 @@ sealed class BareSim : IDisposable
 sealed class OwnWorld : IDisposable
 {
     static readonly AsyncLocal<OwnWorld?> current = new();
-    static readonly RulesTexts Texts = new(new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot));
 
     readonly SingletonSet? ownRules;
     readonly SingletonSet.Scope rulesScope;
@@ -134,7 +132,7 @@ sealed class OwnWorld : IDisposable
     {
         if (ownRules)
         {
-            this.ownRules = RulesSnapshot.Load(Texts);
+            this.ownRules = RulesSnapshot.Load(ShippedRules.Files);
             using (BattleFixture.ShippedRulesCopy())
                 this.ownRules.Add<CopiedGridAssets>().Source = CopiedGridAssets.Instance.Source;
             rulesScope = this.ownRules.Enter();
@@ -162,7 +160,7 @@ sealed class OwnWorld : IDisposable
             return;
         foreach (var key in ZorvRulesDataKeysRegistry.BuildKeys())
         {
-            if (Texts.TryGetText(key.Id, out var text, out _) && text != null)
+            if (ShippedRules.Files.TryGetText(key.Id, out var text, out _) && text != null)
                 key.Facade.OnLoadSet(text);
         }
 
@@ -176,19 +174,5 @@ sealed class OwnWorld : IDisposable
         current.Value = outer;
         worldScope.Dispose();
         rulesScope.Dispose();
-    }
-
-    /// <summary>The shipped rules texts, read once per key.</summary>
-    sealed class RulesTexts(IRulesDataSource inner) : IRulesDataSource
-    {
-        readonly ConcurrentDictionary<string, (bool Found, string? Text, string? Problem)> answers = new(StringComparer.Ordinal);
-
-        public bool TryGetText(string key, out string? text, out string? problem)
-        {
-            var answer = answers.GetOrAdd(key, k => (inner.TryGetText(k, out var t, out var p), t, p));
-            text = answer.Text;
-            problem = answer.Problem;
-            return answer.Found;
-        }
     }
 }

@@ -30,7 +30,8 @@ static class ShippedRules
         }
     }
 
-    static readonly ReadOnce Files = new(new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot));
+    /// <summary>The shipped rules files, each read once and answered alike ever after.</summary>
+    public static readonly IRulesDataSource Files = new ReadOnce(new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot));
 
     /// <summary>A source that asks its inner source once per key and gives back the same answer ever after.</summary>
     sealed class ReadOnce(IRulesDataSource inner) : IRulesDataSource
