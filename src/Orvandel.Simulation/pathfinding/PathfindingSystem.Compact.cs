@@ -257,8 +257,9 @@ public sealed partial class PathfindingSystem
     /// </summary>
     /// <remarks>
     /// Besides the answer it leaves, by node number, each reached node's parent (as the expansion that reached it)
-    /// and, while it waits, its cost in its state (<see cref="CompactNodeState"/>), the end's cost in <see cref="scratchG"/> and the search id in
-    /// <see cref="scratchExpanded"/> for each expanded node, for the marks of the remembered answer; and it logs what it does in <see cref="runningLog"/> (the nodes it read, the
+    /// and, while it waits, its cost in its state (<see cref="CompactNodeState"/>), the end's cost in
+    /// <see cref="scratchG"/> and the search id in <see cref="scratchExpanded"/> for each expanded node, for the
+    /// marks of the remembered answer; and it logs what it does in <see cref="runningLog"/> (the nodes it read, the
     /// marks' other input). With <paramref name="resume"/>, the log of an earlier search of the same request, it
     /// takes up the state that search had after its first <paramref name="resumeSteps"/> expansions
     /// (<see cref="ResumePoint"/> says when that is this search's state) and goes on from there.

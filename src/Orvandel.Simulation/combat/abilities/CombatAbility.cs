@@ -193,23 +193,11 @@ public sealed class CombatAbilityManager
     /// the one it had there; tests use it for stand-ins. The table of the built-in classes stays as it is, so a
     /// battle of another world never meets a stand-in.
     /// </summary>
-    public static Func<ICombatAbilityBehavior>? SetBehaviorFactory(AbilityBehaviorID id, Func<ICombatAbilityBehavior>? factory)
-    {
-        string name = BehaviorClassName(id);
-        TryGetBehaviorFactory(name, out var previous);
-        (standInFactories.Value ??= new(StringComparer.Ordinal))[name] = factory;
-        return previous;
-    }
+    public static Func<ICombatAbilityBehavior>? SetBehaviorFactory(AbilityBehaviorID id, Func<ICombatAbilityBehavior>? factory) =>
+        standInFactories.Set(BehaviorClassName(id), factory);
 
-    // The classes a world set for itself (null: taken out there); none in a world that set nothing.
-    static readonly WorldSlot<Dictionary<string, Func<ICombatAbilityBehavior>?>> standInFactories = new();
-
-    static bool TryGetBehaviorFactory(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Func<ICombatAbilityBehavior>? factory)
-    {
-        if (standInFactories.Value is { } own && own.TryGetValue(name, out factory))
-            return factory != null;
-        return BehaviorFactories.TryGetValue(name, out factory);
-    }
+    // The built-in classes, with the stand-ins each world set for itself.
+    static readonly WorldStandIns<Func<ICombatAbilityBehavior>> standInFactories = new(BehaviorFactories);
 
     readonly Dictionary<AbilityBehaviorID, ICombatAbilityBehavior> abilityBehaviorDictionary = [];
     readonly Dictionary<int, CombatAbility> abilityDictionary = [];
@@ -341,7 +329,7 @@ public sealed class CombatAbilityManager
     {
         if (abilityBehaviorDictionary.TryGetValue(id, out var cached))
             return cached;
-        if (!TryGetBehaviorFactory(BehaviorClassName(id), out var factory))
+        if (!standInFactories.TryGet(BehaviorClassName(id), out var factory))
             return null;
         return InstantiateAbilityBehavior(factory);
     }

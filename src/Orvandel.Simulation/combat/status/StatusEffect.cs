@@ -360,23 +360,11 @@ public sealed class CombatStatusEffectManager
     /// the one it had there; tests use it for stand-ins. The table of the built-in classes stays as it is, so a
     /// simulation of another world never meets a stand-in.
     /// </summary>
-    public static Func<IStatusEffectBehavior>? SetBehaviorFactory(StatusBehaviorID id, Func<IStatusEffectBehavior>? factory)
-    {
-        string name = BehaviorClassName(id);
-        TryGetBehaviorFactory(name, out var previous);
-        (standInFactories.Value ??= new(StringComparer.Ordinal))[name] = factory;
-        return previous;
-    }
+    public static Func<IStatusEffectBehavior>? SetBehaviorFactory(StatusBehaviorID id, Func<IStatusEffectBehavior>? factory) =>
+        standInFactories.Set(BehaviorClassName(id), factory);
 
-    // The classes a world set for itself (null: taken out there); none in a world that set nothing.
-    static readonly WorldSlot<Dictionary<string, Func<IStatusEffectBehavior>?>> standInFactories = new();
-
-    static bool TryGetBehaviorFactory(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Func<IStatusEffectBehavior>? factory)
-    {
-        if (standInFactories.Value is { } own && own.TryGetValue(name, out factory))
-            return factory != null;
-        return BehaviorFactories.TryGetValue(name, out factory);
-    }
+    // The built-in classes, with the stand-ins each world set for itself.
+    static readonly WorldStandIns<Func<IStatusEffectBehavior>> standInFactories = new(BehaviorFactories);
 
     Pool<StatusEffect>? effectPool;
     Pool<StatusEffectData>? dataPool;
@@ -478,7 +466,7 @@ public sealed class CombatStatusEffectManager
     /// <summary>Makes the behaviour of a kind and stores it under its own id; null when its class is not built.</summary>
     public IStatusEffectBehavior? InstantiateStatusBehavior(StatusBehaviorID type)
     {
-        if (!TryGetBehaviorFactory(BehaviorClassName(type), out var factory))
+        if (!standInFactories.TryGet(BehaviorClassName(type), out var factory))
             return null;
         var behavior = factory();
         int id = (int)behavior.Id;
