@@ -10,6 +10,11 @@ namespace Orvandel.Game.Tests.Content;
 /// second, copies), each load holds what a reading of the text gives, and rows edited in place never reach the next
 /// load. Documents that cannot be copied faithfully are read every time.
 /// </summary>
+/// <remarks>
+/// The texts remembered and the value importers (while one is registered nothing is remembered) are the process's,
+/// so these cases run in the process-state collection, apart from the importer's case of the mapping tests.
+/// </remarks>
+[Collection(Orvandel.Game.Tests.Core.ProcessStateCollection.Name)]
 public sealed class RememberedDocumentsTests
 {
     public sealed class TreeFacade : RulesDataFacade<TreeFacade, TreeFacade.MappedRows>

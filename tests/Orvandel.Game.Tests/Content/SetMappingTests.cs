@@ -168,21 +168,27 @@ public sealed class SetMappingTests
         Assert.Throws<ArgumentOutOfRangeException>(() => facade.At(index));
     }
 
-    [Fact]
-    public void ImportersReadRegisteredTypesFromStrings()
+    // The importers are the process's: registering one changes how every set maps while it stays (and that nothing
+    // is remembered then), so this case runs in the process-state collection.
+    [Collection(Orvandel.Game.Tests.Core.ProcessStateCollection.Name)]
+    public sealed class WithAnImporter
     {
-        try
+        [Fact]
+        public void ImportersReadRegisteredTypesFromStrings()
         {
-            JsonUtilities.RegisterStringImporter(text => new Hex(Convert.ToInt32(text, 16)));
-            var facade = new HexFacade();
-            facade.OnLoadSet("""{"data":{"rows":[{"colour":"ff"}]}}""");
-            Assert.Equal(255, facade.At(0).colour.Value);
+            try
+            {
+                JsonUtilities.RegisterStringImporter(text => new Hex(Convert.ToInt32(text, 16)));
+                var facade = new HexFacade();
+                facade.OnLoadSet("""{"data":{"rows":[{"colour":"ff"}]}}""");
+                Assert.Equal(255, facade.At(0).colour.Value);
 
-            Assert.Throws<RulesDataMappingException>(() => facade.OnLoadSet("""{"data":{"rows":[{"colour":"zz"}]}}"""));
-        }
-        finally
-        {
-            JsonUtilities.DeInit();
+                Assert.Throws<RulesDataMappingException>(() => facade.OnLoadSet("""{"data":{"rows":[{"colour":"zz"}]}}"""));
+            }
+            finally
+            {
+                JsonUtilities.DeInit();
+            }
         }
     }
 
