@@ -17,7 +17,11 @@ public class BenchmarkBattleSetup
     string fortress = "";
 
     [GlobalSetup]
-    public void Setup() => fortress = BenchContent.DefaultFortressJson(BenchContent.LoadRulesAndGrids());
+    public void Setup()
+    {
+        fortress = BenchContent.DefaultFortressJson(BenchContent.LoadRulesAndGrids());
+        OneCoreWarmUp.UntilCompiled(() => MakeAndDispose());
+    }
 
     /// <summary>One standard battle built from its fortress document and disposed.</summary>
     [Benchmark]

@@ -23,6 +23,12 @@ public class BenchmarkBattleTurns
     public void Setup()
     {
         fortress = BenchContent.DefaultFortressJson(BenchContent.LoadRulesAndGrids());
+        OneCoreWarmUp.UntilCompiled(() =>
+        {
+            using var whole = NewBattle(0);
+            for (int i = 0; i < 600; i++)
+                whole.Step();
+        });
     }
 
     HeadlessBattle NewBattle(int turnLimit)

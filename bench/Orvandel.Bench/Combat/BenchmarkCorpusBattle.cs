@@ -28,6 +28,12 @@ public class BenchmarkCorpusBattle
         fortress = BattleContent.FortressText(plan.Fortress, plans, content, out problem) ?? throw new InvalidDataException(problem);
         if (plan.Turns != turns)
             throw new InvalidDataException($"{plan_file} plans {plan.Turns} turns; the benchmark counts {turns}");
+        OneCoreWarmUp.UntilCompiled(() =>
+        {
+            NewBattle();
+            WholeBattle();
+            EndBattle();
+        });
     }
 
     [IterationSetup]
