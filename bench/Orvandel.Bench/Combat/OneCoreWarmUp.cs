@@ -15,15 +15,17 @@ static class OneCoreWarmUp
     /// <summary>How long the compiled-method count must stay still; longer than the runtime's wait before it counts calls.</summary>
     static readonly TimeSpan quiet_for = TimeSpan.FromSeconds(1);
 
-    const int most_runs = 2000;
+    /// <summary>The longest warm-up, should some workload keep compiling (it is then reported).</summary>
+    static readonly TimeSpan longest = TimeSpan.FromMinutes(2);
 
     /// <summary>Runs <paramref name="workload"/> until no method was compiled for a second of runs; returns the runs.</summary>
     public static int UntilCompiled(Action workload)
     {
         var still = Stopwatch.StartNew();
+        var whole = Stopwatch.StartNew();
         long compiled = JitInfo.GetCompiledMethodCount();
         int runs = 0;
-        while (runs < most_runs)
+        while (true)
         {
             workload();
             runs++;
@@ -35,11 +37,15 @@ static class OneCoreWarmUp
             }
             else if (still.Elapsed >= quiet_for)
             {
-                break;
+                Console.WriteLine($"// warm-up: {runs} runs in {whole.Elapsed.TotalSeconds:F1} s, until the compiler was quiet for {quiet_for.TotalSeconds:F0} s");
+                return runs;
+            }
+
+            if (whole.Elapsed >= longest)
+            {
+                Console.WriteLine($"// warm-up: stopped after {runs} runs in {whole.Elapsed.TotalSeconds:F0} s; the runtime was still compiling methods");
+                return runs;
             }
         }
-
-        Console.WriteLine($"// warm-up: {runs} runs until the compiler was quiet for {quiet_for.TotalSeconds:F0} s");
-        return runs;
     }
 }
