@@ -26,7 +26,7 @@ public abstract class SimBase
     // character leaves an empty place behind, so that a removal touches no other character; the places are taken
     // from the start again once the set is empty. An array of the sealed character class, so that storing into it
     // needs no check of the stored object's type.
-    sealed class PendingRequests
+    internal sealed class PendingRequests
     {
         CombatCharacter?[] waiting = new CombatCharacter?[64];
         // Places used since the set was last empty, and how many of them hold a character.
