@@ -15,7 +15,7 @@ namespace Orvandel.Pathfinding;
 public sealed partial class PathfindingSystem
 {
     readonly List<LayerGridGraph?> graphs = [];
-    readonly List<GraphPath> queue = [];
+    readonly RequestQueue queue = new();
     readonly List<GraphUpdateObject> pendingUpdates = [];
     readonly NNConstraint walkableConstraint = NNConstraint.Default;
     readonly AreaNNConstraint areaConstraint = new();
@@ -480,7 +480,7 @@ public sealed partial class PathfindingSystem
         }
         else if (queueHead > 64 && queueHead * 2 > queue.Count)
         {
-            queue.RemoveRange(0, queueHead);
+            queue.RemoveFirst(queueHead);
             queueHead = 0;
         }
     }
@@ -506,4 +506,48 @@ public sealed partial class PathfindingSystem
     }
 
     internal void ReportError(string message) => Log.Error("Path-finding: " + message);
+
+    /// <summary>
+    /// The waiting requests in the order they were made: a list whose places are structs of their own, so that
+    /// storing a request (of a type derived from <see cref="GraphPath"/>) needs no check of the array's element type.
+    /// </summary>
+    sealed class RequestQueue
+    {
+        struct Slot
+        {
+            public GraphPath? Request;
+        }
+
+        Slot[] slots = new Slot[64];
+        int count;
+
+        public int Count => count;
+
+        public GraphPath this[int i]
+        {
+            get => slots[i].Request!;
+            set => slots[i].Request = value;
+        }
+
+        public void Add(GraphPath request)
+        {
+            if (count == slots.Length)
+                Array.Resize(ref slots, 2 * count);
+            slots[count++].Request = request;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(slots, 0, count);
+            count = 0;
+        }
+
+        /// <summary>Drops the first <paramref name="taken"/> places; the later requests move up.</summary>
+        public void RemoveFirst(int taken)
+        {
+            Array.Copy(slots, taken, slots, 0, count - taken);
+            Array.Clear(slots, count - taken, taken);
+            count -= taken;
+        }
+    }
 }
