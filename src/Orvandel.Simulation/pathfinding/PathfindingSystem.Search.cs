@@ -244,23 +244,35 @@ public sealed partial class PathfindingSystem
 
     void Search(GraphPath request)
     {
-        var start = GetNearest(request.StartPoint, request.NNConstraint).Node;
+        // NOTE: most requests take any walkable node, whose nearest nodes the system remembers (NearestWalkable).
+        var constraint = request.NNConstraint ?? walkableConstraint;
+        bool plain = IsPlainWalkable(constraint);
+        var start = (plain ? NearestWalkable(request.StartPoint, false, 0) : GetNearest(request.StartPoint, constraint)).Node;
         if (start == null)
         {
             FailNoNodeNear(request, "start", request.StartPoint);
             return;
         }
 
-        NNConstraint endConstraint = request.NNConstraint;
-        if (request.ConstrainEndToStartArea)
+        GraphNode? end;
+        if (plain)
         {
-            areaConstraint.Inner = request.NNConstraint;
-            areaConstraint.Area = start.Area;
-            endConstraint = areaConstraint;
+            end = NearestWalkable(request.EndPoint, request.ConstrainEndToStartArea, start.Area).Node;
+        }
+        else
+        {
+            NNConstraint endConstraint = constraint;
+            if (request.ConstrainEndToStartArea)
+            {
+                areaConstraint.Inner = constraint;
+                areaConstraint.Area = start.Area;
+                endConstraint = areaConstraint;
+            }
+
+            end = GetNearest(request.EndPoint, endConstraint).Node;
+            areaConstraint.Inner = AreaNNConstraint.Unset;
         }
 
-        var end = GetNearest(request.EndPoint, endConstraint).Node;
-        areaConstraint.Inner = AreaNNConstraint.Unset;
         if (end == null)
         {
             FailNoNodeNear(request, "end", request.EndPoint);

@@ -213,6 +213,77 @@ public sealed partial class PathfindingSystem
     public NearestNodeInfo GetNearest(Int3 point, NNConstraint? constraint = null)
     {
         constraint ??= walkableConstraint;
+        return IsPlainWalkable(constraint) ? NearestWalkable(point, false, 0) : FindNearest(point, constraint);
+    }
+
+    /// <summary>Whether the constraint takes every walkable node and no other, as a fresh one does.</summary>
+    static bool IsPlainWalkable(NNConstraint constraint) =>
+        constraint.GetType() == typeof(NNConstraint) && constraint.ConstrainWalkability && constraint.Walkable
+        && (!constraint.ConstrainTags || constraint.Tags == -1) && !constraint.ConstrainFlags;
+
+    /// <summary>
+    /// <see cref="GetNearest"/> under a plain walkable constraint (<see cref="IsPlainWalkable"/>), narrowed to
+    /// connected area <paramref name="area"/> when <paramref name="inArea"/>; answered from
+    /// <see cref="nearestFound"/> when it holds the answer.
+    /// </summary>
+    /// <remarks>
+    /// Such an answer depends on the graphs, the nodes' positions, walkability and tags, the areas and the priority
+    /// limit alone, never on the flag byte: while <see cref="structureVersion"/> (which counts changes of all of these
+    /// but the limit) and the limit stay as they were, a point's answer stays too.
+    /// </remarks>
+    NearestNodeInfo NearestWalkable(Int3 point, bool inArea, uint area)
+    {
+        ulong at = (ushort)point.x | (ulong)(ushort)point.y << 16 | (ulong)(ushort)point.z << 32;
+        ulong within = inArea ? (ulong)area << 1 | 1 : 0;
+        ulong mixed = (at ^ within << 20) * 0x9E3779B97F4A7C15UL;
+        ref var found = ref nearestFound[(int)(mixed >> (64 - nearest_bits))];
+        long limit = settings.PriorityLimitSquared;
+        if (found.Node != null && found.Point == at && found.Within == within && found.Version == structureVersion && found.Limit == limit)
+            return new NearestNodeInfo(found.Node, found.Distance);
+
+        NearestNodeInfo answer;
+        if (inArea)
+        {
+            areaConstraint.Inner = walkableConstraint;
+            areaConstraint.Area = area;
+            answer = FindNearest(point, areaConstraint);
+            areaConstraint.Inner = AreaNNConstraint.Unset;
+        }
+        else
+        {
+            answer = FindNearest(point, walkableConstraint);
+        }
+
+        if (answer.Node != null)
+        {
+            found.Node = answer.Node;
+            found.Point = at;
+            found.Within = within;
+            found.Version = structureVersion;
+            found.Limit = limit;
+            found.Distance = answer.DistanceSquared;
+        }
+
+        return answer;
+    }
+
+    // Answers of NearestWalkable by a hash of the point and the area, as last found.
+    const int nearest_bits = 9;
+
+    struct NearestFound
+    {
+        public GraphNode? Node;
+        public ulong Point;
+        public ulong Within;
+        public long Version;
+        public long Limit;
+        public long Distance;
+    }
+
+    readonly NearestFound[] nearestFound = new NearestFound[1 << nearest_bits];
+
+    NearestNodeInfo FindNearest(Int3 point, NNConstraint constraint)
+    {
         // NOTE: strictly closer than the limit: a node exactly one step (4) away must not beat an exact node of a
         // later graph, or neighbouring graphs could not find each other's end nodes.
         long limitSquared = settings.PriorityLimitSquared;
