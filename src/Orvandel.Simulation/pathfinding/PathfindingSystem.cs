@@ -534,6 +534,7 @@ public sealed partial class PathfindingSystem
 
         CostInputsChanged();
         GiveBackMemory();
+        Array.Clear(nearestFound);
         OnPreScan = null;
         OnPostScan = null;
         OnLatePostScan = null;
