@@ -25,14 +25,17 @@ public enum PathState
 public class GraphPath
 {
     // The holders in the order they claimed; a path has one or two (the system while it is queued, then its
-    // requester), so two fit without growing. Each in a struct of its own, so that storing one needs no check of the
+    // requester), held in fields of the path itself so that claiming and releasing touch no other object. A third
+    // and later holders go to an array, each in a struct of its own, so that storing one needs no check of the
     // array's element type.
     struct Holder
     {
         public object? Owner;
     }
 
-    Holder[] claims = new Holder[2];
+    object? firstHolder;
+    object? secondHolder;
+    Holder[]? laterHolders;
     int claimCount;
 
     // Restored at every reuse, so a pooled request makes no new constraint.
@@ -131,19 +134,16 @@ public class GraphPath
             return;
         }
 
-        var held = claims;
         for (int i = 0; i < claimCount; i++)
         {
-            if (ReferenceEquals(held[i].Owner, owner))
+            if (ReferenceEquals(HolderAt(i), owner))
             {
                 Log.Error($"A path was claimed twice by the same owner ({owner}).");
                 return;
             }
         }
 
-        if (claimCount == held.Length)
-            Array.Resize(ref claims, claimCount * 2);
-        claims[claimCount++].Owner = owner;
+        SetHolder(claimCount++, owner);
     }
 
     /// <summary>
@@ -152,17 +152,16 @@ public class GraphPath
     /// </summary>
     public void Release(object owner, bool silent = false)
     {
-        var held = claims;
         for (int i = 0; i < claimCount; i++)
         {
-            if (!ReferenceEquals(held[i].Owner, owner))
+            if (!ReferenceEquals(HolderAt(i), owner))
                 continue;
 
             // The later holders move up one place (a path has one or two).
             claimCount--;
             for (int j = i; j < claimCount; j++)
-                held[j].Owner = held[j + 1].Owner;
-            held[claimCount].Owner = null;
+                SetHolder(j, HolderAt(j + 1));
+            SetHolder(claimCount, null);
             if (claimCount == 0 && State == PathState.Returned)
                 Recycle();
             return;
@@ -170,6 +169,32 @@ public class GraphPath
 
         if (!silent)
             Log.Error($"A path was released by {owner}, which holds no claim on it.");
+    }
+
+    object? HolderAt(int i) => i == 0 ? firstHolder : i == 1 ? secondHolder : laterHolders![i - 2].Owner;
+
+    void SetHolder(int i, object? owner)
+    {
+        if (i == 0)
+        {
+            firstHolder = owner;
+        }
+        else if (i == 1)
+        {
+            secondHolder = owner;
+        }
+        else
+        {
+            if (laterHolders == null || i - 2 >= laterHolders.Length)
+            {
+                // Only a place is cleared past the count, and that place exists.
+                if (owner == null)
+                    return;
+                Array.Resize(ref laterHolders, Math.Max(2, 2 * (i - 1)));
+            }
+
+            laterHolders[i - 2].Owner = owner;
+        }
     }
 
     internal void Fail(string message)
@@ -189,8 +214,10 @@ public class GraphPath
     /// <summary>Puts every field back to a fresh request's value.</summary>
     internal void Reset()
     {
-        if (claimCount > 0)
-            Array.Clear(claims, 0, claimCount);
+        firstHolder = null;
+        secondHolder = null;
+        if (claimCount > 2)
+            Array.Clear(laterHolders!, 0, claimCount - 2);
         claimCount = 0;
         path.Clear();
         vectorPath.Clear();

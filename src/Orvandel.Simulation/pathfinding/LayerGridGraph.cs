@@ -34,20 +34,50 @@ public sealed class LayerGridGraph
 
     public Vector3 Center { get; set; }
 
+    // NOTE: the size and the spacing shape every nearest-node answer, so a change counts as a change of the graphs
+    // (the system's remembered nearest nodes depend on it).
+
     /// <summary>Nodes along x.</summary>
-    public int Width { get; set; } = 1;
+    public int Width
+    {
+        get => width;
+        set
+        {
+            if (width == value)
+                return;
+            width = value;
+            System.CostInputsChanged();
+        }
+    }
+
+    int width = 1;
 
     /// <summary>Nodes along z.</summary>
-    public int Depth { get; set; } = 1;
+    public int Depth
+    {
+        get => depth;
+        set
+        {
+            if (depth == value)
+                return;
+            depth = value;
+            System.CostInputsChanged();
+        }
+    }
+
+    int depth = 1;
 
     public int NodeSize
     {
         get => nodeSize;
         set
         {
+            if (nodeSize == value)
+                return;
             nodeSize = value;
             long divisor = 2L * value;
             cellShift = divisor > 0 && (divisor & (divisor - 1)) == 0 ? global::System.Numerics.BitOperations.TrailingZeroCount(divisor) : -1;
+            System.CostInputsChanged();
         }
     }
 

@@ -152,6 +152,11 @@ public sealed partial class PathfindingSystem
     // True while the fresh search that checks a reused answer runs: it leaves the counters and the memory alone.
     bool checkingAnswer;
 
+    // While the search of a request with a cost key runs: the memory's entry under its key (null for none), as
+    // Search found it. Only Remember changes the memory, so it is still the entry when the answer is filed.
+    bool entryLookedUp;
+    RememberedSearch? entryOfRequest;
+
     internal void CostInputsChanged() => structureVersion++;
 
     /// <summary>
@@ -239,23 +244,35 @@ public sealed partial class PathfindingSystem
 
     void Search(GraphPath request)
     {
-        var start = GetNearest(request.StartPoint, request.NNConstraint).Node;
+        // NOTE: most requests take any walkable node, whose nearest nodes the system remembers (NearestWalkable).
+        var constraint = request.NNConstraint ?? walkableConstraint;
+        bool plain = IsPlainWalkable(constraint);
+        var start = (plain ? NearestWalkable(request.StartPoint, false, 0) : GetNearest(request.StartPoint, constraint)).Node;
         if (start == null)
         {
             FailNoNodeNear(request, "start", request.StartPoint);
             return;
         }
 
-        NNConstraint endConstraint = request.NNConstraint;
-        if (request.ConstrainEndToStartArea)
+        GraphNode? end;
+        if (plain)
         {
-            areaConstraint.Inner = request.NNConstraint;
-            areaConstraint.Area = start.Area;
-            endConstraint = areaConstraint;
+            end = NearestWalkable(request.EndPoint, request.ConstrainEndToStartArea, start.Area).Node;
+        }
+        else
+        {
+            NNConstraint endConstraint = constraint;
+            if (request.ConstrainEndToStartArea)
+            {
+                areaConstraint.Inner = constraint;
+                areaConstraint.Area = start.Area;
+                endConstraint = areaConstraint;
+            }
+
+            end = GetNearest(request.EndPoint, endConstraint).Node;
+            areaConstraint.Inner = AreaNNConstraint.Unset;
         }
 
-        var end = GetNearest(request.EndPoint, endConstraint).Node;
-        areaConstraint.Inner = AreaNNConstraint.Unset;
         if (end == null)
         {
             FailNoNodeNear(request, "end", request.EndPoint);
@@ -294,12 +311,18 @@ public sealed partial class PathfindingSystem
         }
 
         SearchesRun++;
-        // A request with a cost key prices a node by its flag byte alone: one table read instead of the call.
-        var costs = rememberable ? CostTable(costKey, request) : null;
+        // A request with a cost key prices a node by its flag byte alone: one table read instead of the call. An
+        // entry under the same key holds that key's table.
+        var costs = rememberable ? known?.Costs ?? CostTable(costKey, request) : null;
         // An answer of the same request that no longer holds gives what its search did before it first read a node
         // whose cost is not what it was: the search takes up that state and goes on from there.
         int taken = known != null && costs != null ? ResumePoint(known.Log, costs) : 0;
+        // The memory's entry under the key, as looked up above, is where Remember files the answer.
+        entryLookedUp = rememberable;
+        entryOfRequest = known;
         Run(request, start, end, costs, rememberKey, taken > 0 ? known!.Log : null, taken);
+        entryLookedUp = false;
+        entryOfRequest = null;
         if (taken > 0 && Settings.CheckRememberedAnswers && !request.error && remembered.TryGetValue(rememberKey, out var resumed))
         {
             // The answer given is the one taken up; the check searches from the start beside it.
@@ -472,7 +495,14 @@ public sealed partial class PathfindingSystem
         // Marks are kept by node number: the flat copy must hold the graphs as they are now (the flat search has
         // seen to it already).
         EnsureCompact();
-        if (!remembered.TryGetValue(key, out var entry))
+        RememberedSearch? entry;
+        if (entryLookedUp)
+            entry = entryOfRequest;
+        else
+            remembered.TryGetValue(key, out entry);
+        entryLookedUp = false;
+        entryOfRequest = null;
+        if (entry == null)
         {
             if (rememberedInOrder.Count == 0)
             {

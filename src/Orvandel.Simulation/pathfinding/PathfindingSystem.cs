@@ -15,7 +15,7 @@ namespace Orvandel.Pathfinding;
 public sealed partial class PathfindingSystem
 {
     readonly List<LayerGridGraph?> graphs = [];
-    readonly List<GraphPath> queue = [];
+    readonly RequestQueue queue = new();
     readonly List<GraphUpdateObject> pendingUpdates = [];
     readonly NNConstraint walkableConstraint = NNConstraint.Default;
     readonly AreaNNConstraint areaConstraint = new();
@@ -213,6 +213,77 @@ public sealed partial class PathfindingSystem
     public NearestNodeInfo GetNearest(Int3 point, NNConstraint? constraint = null)
     {
         constraint ??= walkableConstraint;
+        return IsPlainWalkable(constraint) ? NearestWalkable(point, false, 0) : FindNearest(point, constraint);
+    }
+
+    /// <summary>Whether the constraint takes every walkable node and no other, as a fresh one does.</summary>
+    static bool IsPlainWalkable(NNConstraint constraint) =>
+        constraint.GetType() == typeof(NNConstraint) && constraint.ConstrainWalkability && constraint.Walkable
+        && (!constraint.ConstrainTags || constraint.Tags == -1) && !constraint.ConstrainFlags;
+
+    /// <summary>
+    /// <see cref="GetNearest"/> under a plain walkable constraint (<see cref="IsPlainWalkable"/>), narrowed to
+    /// connected area <paramref name="area"/> when <paramref name="inArea"/>; answered from
+    /// <see cref="nearestFound"/> when it holds the answer.
+    /// </summary>
+    /// <remarks>
+    /// Such an answer depends on the graphs, the nodes' positions, walkability and tags, the areas and the priority
+    /// limit alone, never on the flag byte: while <see cref="structureVersion"/> (which counts changes of all of these
+    /// but the limit) and the limit stay as they were, a point's answer stays too.
+    /// </remarks>
+    NearestNodeInfo NearestWalkable(Int3 point, bool inArea, uint area)
+    {
+        ulong at = (ushort)point.x | (ulong)(ushort)point.y << 16 | (ulong)(ushort)point.z << 32;
+        ulong within = inArea ? (ulong)area << 1 | 1 : 0;
+        ulong mixed = (at ^ within << 20) * 0x9E3779B97F4A7C15UL;
+        ref var found = ref nearestFound[(int)(mixed >> (64 - nearest_bits))];
+        long limit = settings.PriorityLimitSquared;
+        if (found.Node != null && found.Point == at && found.Within == within && found.Version == structureVersion && found.Limit == limit)
+            return new NearestNodeInfo(found.Node, found.Distance);
+
+        NearestNodeInfo answer;
+        if (inArea)
+        {
+            areaConstraint.Inner = walkableConstraint;
+            areaConstraint.Area = area;
+            answer = FindNearest(point, areaConstraint);
+            areaConstraint.Inner = AreaNNConstraint.Unset;
+        }
+        else
+        {
+            answer = FindNearest(point, walkableConstraint);
+        }
+
+        if (answer.Node != null)
+        {
+            found.Node = answer.Node;
+            found.Point = at;
+            found.Within = within;
+            found.Version = structureVersion;
+            found.Limit = limit;
+            found.Distance = answer.DistanceSquared;
+        }
+
+        return answer;
+    }
+
+    // Answers of NearestWalkable by a hash of the point and the area, as last found.
+    const int nearest_bits = 9;
+
+    struct NearestFound
+    {
+        public GraphNode? Node;
+        public ulong Point;
+        public ulong Within;
+        public long Version;
+        public long Limit;
+        public long Distance;
+    }
+
+    readonly NearestFound[] nearestFound = new NearestFound[1 << nearest_bits];
+
+    NearestNodeInfo FindNearest(Int3 point, NNConstraint constraint)
+    {
         // NOTE: strictly closer than the limit: a node exactly one step (4) away must not beat an exact node of a
         // later graph, or neighbouring graphs could not find each other's end nodes.
         long limitSquared = settings.PriorityLimitSquared;
@@ -463,6 +534,7 @@ public sealed partial class PathfindingSystem
 
         CostInputsChanged();
         GiveBackMemory();
+        Array.Clear(nearestFound);
         OnPreScan = null;
         OnPostScan = null;
         OnLatePostScan = null;
@@ -480,7 +552,7 @@ public sealed partial class PathfindingSystem
         }
         else if (queueHead > 64 && queueHead * 2 > queue.Count)
         {
-            queue.RemoveRange(0, queueHead);
+            queue.RemoveFirst(queueHead);
             queueHead = 0;
         }
     }
@@ -506,4 +578,48 @@ public sealed partial class PathfindingSystem
     }
 
     internal void ReportError(string message) => Log.Error("Path-finding: " + message);
+
+    /// <summary>
+    /// The waiting requests in the order they were made: a list whose places are structs of their own, so that
+    /// storing a request (of a type derived from <see cref="GraphPath"/>) needs no check of the array's element type.
+    /// </summary>
+    sealed class RequestQueue
+    {
+        struct Slot
+        {
+            public GraphPath? Request;
+        }
+
+        Slot[] slots = new Slot[64];
+        int count;
+
+        public int Count => count;
+
+        public GraphPath this[int i]
+        {
+            get => slots[i].Request!;
+            set => slots[i].Request = value;
+        }
+
+        public void Add(GraphPath request)
+        {
+            if (count == slots.Length)
+                Array.Resize(ref slots, 2 * count);
+            slots[count++].Request = request;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(slots, 0, count);
+            count = 0;
+        }
+
+        /// <summary>Drops the first <paramref name="taken"/> places; the later requests move up.</summary>
+        public void RemoveFirst(int taken)
+        {
+            Array.Copy(slots, taken, slots, 0, count - taken);
+            Array.Clear(slots, count - taken, taken);
+            count -= taken;
+        }
+    }
 }

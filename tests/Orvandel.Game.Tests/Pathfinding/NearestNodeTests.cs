@@ -154,4 +154,97 @@ public class NearestNodeTests
             }
         }
     }
+
+    /// <summary>
+    /// The same few points asked again and again, by nearest-node queries and by path requests (whose end node lies
+    /// in the start's connected area), while the graphs change between the questions: walkability, tags and flags,
+    /// a graph moved, removed, added or rebuilt at another size, the priority setting. Every answer is the one a walk
+    /// over every node finds at that moment, so no answer outlives a change that moves it.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AnswersAskedAgainFollowEveryChangeOfTheGraphs(int seed)
+    {
+        var random = new Random(seed);
+        var system = TestGraphs.NewSystem();
+        TestGraphs.Floor(system, 0, 0, 6);
+        TestGraphs.Floor(system, 0, 4, 6, depth: 2);
+        TestGraphs.Floor(system, 24, 0, 4);
+        system.Scan();
+        var points = Enumerable.Range(0, 12).Select(_ => new Int3(random.Next(-4, 44), random.Next(3) * 4 - random.Next(2), random.Next(-4, 18))).ToArray();
+        var changes = new List<string>();
+        for (int step = 0; step < 150; step++)
+        {
+            var graphs = system.Graphs.Where(g => g != null).Select(g => g!).ToArray();
+            var nodes = graphs.SelectMany(g => g.Nodes).ToArray();
+            switch (random.Next(10))
+            {
+                case 0 or 1 when nodes.Length > 0:
+                    var node = nodes[random.Next(nodes.Length)];
+                    node.Walkable = !node.Walkable;
+                    changes.Add($"walkable {node}");
+                    break;
+                case 2 when nodes.Length > 0:
+                    nodes[random.Next(nodes.Length)].Tag = (uint)random.Next(3);
+                    changes.Add("tag");
+                    break;
+                case 3 when nodes.Length > 0:
+                    nodes[random.Next(nodes.Length)].Flags = (byte)random.Next(256);
+                    changes.Add("flags");
+                    break;
+                case 4 when graphs.Length > 0:
+                    var moved = graphs[random.Next(graphs.Length)];
+                    moved.Relocate(moved.Center + new Vector3(4 * random.Next(-1, 2), 4 * random.Next(-1, 2), 0));
+                    changes.Add($"moved graph {moved.Index}");
+                    break;
+                case 5 when graphs.Length > 1:
+                    var removed = graphs[random.Next(graphs.Length)];
+                    system.RemoveGraph(removed);
+                    changes.Add($"removed graph {removed.Index}");
+                    break;
+                case 6 when graphs.Length < 4:
+                    TestGraphs.Floor(system, 4 * random.Next(-2, 8), 4 * random.Next(3), random.Next(1, 6), depth: random.Next(1, 5));
+                    system.Scan();
+                    changes.Add("added a graph");
+                    break;
+                case 7 when graphs.Length > 0:
+                    var resized = graphs[random.Next(graphs.Length)];
+                    resized.Width = random.Next(1, 8);
+                    resized.Depth = random.Next(1, 5);
+                    system.Scan();
+                    changes.Add($"resized graph {resized.Index}");
+                    break;
+                case 8:
+                    system.Settings.PrioritizeGraphs = random.Next(2) == 0;
+                    system.Settings.PrioritizeGraphsLimit = new[] { 4f, 0f, 9f }[random.Next(3)];
+                    changes.Add("priority");
+                    break;
+            }
+
+            system.EnsureValidFloodFill();
+            foreach (var point in points.OrderBy(_ => random.Next()).Take(5))
+            {
+                var expected = EveryNode(system, point, NNConstraint.Default);
+                var found = system.GetNearest(point);
+                Assert.True(expected.Node == found.Node && expected.DistanceSquared == found.DistanceSquared,
+                    $"step {step} after {string.Join(", ", changes.TakeLast(3))}, {point}: {found.Node}, a walk over every node finds {expected.Node}");
+            }
+
+            var from = points[random.Next(points.Length)];
+            var to = points[random.Next(points.Length)];
+            var request = TestGraphs.Solve(system, from, to);
+            var start = EveryNode(system, from, NNConstraint.Default).Node;
+            if (start != null)
+            {
+                var end = EveryNode(system, to, new AreaNNConstraint { Inner = NNConstraint.Default, Area = start.Area }).Node;
+                // A request names its nodes once both are found.
+                Assert.True(request.EndNode == end && request.StartNode == (end == null ? null : start),
+                    $"step {step} after {string.Join(", ", changes.TakeLast(3))}, {from} → {to}: nodes {request.StartNode} → {request.EndNode}, a walk over every node finds {start} → {end}");
+            }
+
+            request.Release("test");
+        }
+    }
 }

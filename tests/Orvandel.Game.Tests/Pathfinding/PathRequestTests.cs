@@ -122,6 +122,54 @@ public class PathRequestTests
         Assert.Equal(PathState.Pooled, path.State);
     }
 
+    /// <summary>
+    /// Holders claim in the callback and release in the order given (numbers name the holders by claim order); the
+    /// path leaves for the pool at the last release and not before, and a holder that released may claim again.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "0")]
+    [InlineData(2, "1,0")]
+    [InlineData(3, "0,1,2")]
+    [InlineData(3, "2,1,0")]
+    [InlineData(4, "3,0,2,1")]
+    [InlineData(5, "1,3,0,4,2")]
+    public void APathWithSeveralHoldersStaysUntilTheLastOfThemReleases(int holders, string order)
+    {
+        var system = Corridor();
+        var owners = Enumerable.Range(0, holders).Select(_ => new object()).ToArray();
+        var path = system.Pool.Get<GraphPath>();
+        path.StartPoint = Int3.zero;
+        path.EndPoint = new Int3(40, 0, 0);
+        path.Callback = p =>
+        {
+            foreach (var owner in owners)
+                p.Claim(owner);
+        };
+        system.StartPath(path);
+        system.Update();
+        Assert.Equal(holders, path.ClaimCount);
+
+        var releases = order.Split(',').Select(int.Parse).ToArray();
+        for (int i = 0; i < releases.Length; i++)
+        {
+            var owner = owners[releases[i]];
+            if (i == 0 && holders > 1)
+            {
+                // Released and claimed again: the holder moves to the end and still counts once.
+                path.Release(owner);
+                path.Claim(owner);
+                Assert.Equal(holders, path.ClaimCount);
+            }
+
+            path.Release(owner);
+            path.Release(owner, silent: true);
+            Assert.Equal(holders - i - 1, path.ClaimCount);
+            Assert.Equal(i == releases.Length - 1 ? PathState.Pooled : PathState.Returned, path.State);
+        }
+
+        Assert.Same(path, system.Pool.Get<GraphPath>());
+    }
+
     [Fact]
     public void DestroyAnswersWaitingRequestsWithAnError()
     {

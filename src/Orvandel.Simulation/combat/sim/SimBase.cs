@@ -22,11 +22,15 @@ public abstract class SimBase
     readonly PendingRequests pendingNavigationRequests = new();
 
     // The characters whose path answers the open turn waits for: a set (only its size and membership are read),
-    // each character keeping its own place in it so that asking, adding and removing take no walk over it. An array
-    // of the sealed character class, so that storing into it needs no check of the stored object's type.
-    sealed class PendingRequests
+    // each character keeping its own place in it so that asking, adding and removing take no walk over it. A removed
+    // character leaves an empty place behind, so that a removal touches no other character; the places are taken
+    // from the start again once the set is empty. An array of the sealed character class, so that storing into it
+    // needs no check of the stored object's type.
+    internal sealed class PendingRequests
     {
         CombatCharacter?[] waiting = new CombatCharacter?[64];
+        // Places used since the set was last empty, and how many of them hold a character.
+        int used;
         int count;
 
         public int Count => count;
@@ -34,34 +38,56 @@ public abstract class SimBase
         public bool Contains(CombatCharacter c)
         {
             int at = c.PendingRequestSlot;
-            return at >= 0 && at < count && ReferenceEquals(waiting[at], c);
+            return at >= 0 && at < used && ReferenceEquals(waiting[at], c);
         }
 
         public void Add(CombatCharacter c)
         {
-            if (count == waiting.Length)
-                Array.Resize(ref waiting, count * 2);
-            c.PendingRequestSlot = count;
-            waiting[count++] = c;
+            if (used == waiting.Length)
+                MakeRoom();
+            c.PendingRequestSlot = used;
+            waiting[used++] = c;
+            count++;
         }
 
         public void Remove(CombatCharacter c)
         {
             if (!Contains(c))
                 return;
-            int at = c.PendingRequestSlot, last = count - 1;
-            var moved = waiting[last]!;
-            waiting[at] = moved;
-            moved.PendingRequestSlot = at;
-            waiting[last] = null;
-            count = last;
+            waiting[c.PendingRequestSlot] = null;
             c.PendingRequestSlot = -1;
+            if (--count == 0)
+                used = 0;
         }
 
         public void Clear()
         {
-            Array.Clear(waiting, 0, count);
+            Array.Clear(waiting, 0, used);
+            used = 0;
             count = 0;
+        }
+
+        // Closes up the empty places, or doubles the room when there are none.
+        void MakeRoom()
+        {
+            if (count == used)
+            {
+                Array.Resize(ref waiting, used * 2);
+                return;
+            }
+
+            int kept = 0;
+            for (int i = 0; i < used; i++)
+            {
+                var c = waiting[i];
+                if (c == null)
+                    continue;
+                waiting[i] = null;
+                c.PendingRequestSlot = kept;
+                waiting[kept++] = c;
+            }
+
+            used = kept;
         }
     }
     // The state's list of combatants as the turn phases walk it: the list class itself when it is one, so that each

@@ -176,8 +176,9 @@ public static class AStarInterface
         path.obstaclePenaltyType = obstaclePenaltyType;
         if (character.BlockingHatchFootprint is { } footprint)
         {
-            foreach (var position in footprint)
-                path.positionsToUseFullObstacle.Add(position);
+            // By index: an enumerator taken through the list's interface would be a new object each time.
+            for (int i = 0; i < footprint.Count; i++)
+                path.positionsToUseFullObstacle.Add(footprint[i]);
         }
 
         system.StartPath(path);
