@@ -40,20 +40,12 @@ public sealed partial class PathfindingSystem
         if (restoreWaiting.Length < compactNodes.Length)
             restoreWaiting = new int[compactNodes.Length];
 
-        var shared = restoredFrom;
-        if (shared == null)
-        {
-            into.CopyFrom(runningLog, 0, 0, 0);
-            return;
-        }
-
-        // The shared part comes from the log taken up, unless it is the entry's own log already.
-        if (!ReferenceEquals(shared, into))
-        {
-            into.CopyFrom(shared, 0, 0, 0);
-        }
-
-        into.CopyFrom(runningLog, restoredSteps, restoredReads, restoredDecreases);
+        // A search taken up went on in the arrays of the log it took up, its entry's own as a rule, which then hold
+        // all of it; a new search's arrays trade places with the entry's.
+        if (runningLog.Borrowing)
+            runningLog.Settle(into, restoredDecreases);
+        else
+            runningLog.MoveTo(into);
     }
 
     /// <summary>
@@ -101,7 +93,7 @@ public sealed partial class PathfindingSystem
     bool Restore(SearchLog from, int steps, int start, uint id, Int3 endPosition)
     {
         restoredFrom = null;
-        if (steps <= 0 || steps >= from.ExpansionCount || from.Expansions[0] != start)
+        if (steps <= 0 || steps >= from.ExpansionCount || from.Expansions[0] != start || !runningLog.Borrow(from))
             return false;
 
         // NOTE: every number in a log of the present structure names a node of the copy, which the scratch arrays and
