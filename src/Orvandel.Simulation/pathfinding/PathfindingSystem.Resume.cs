@@ -15,8 +15,9 @@ public sealed partial class PathfindingSystem
     int restoredSteps;
     int restoredReads;
     int restoredDecreases;
-    // The reads of the nodes still waiting at the resume point, as Restore finds them (in the order read), and how
-    // many: the only nodes read before the resume point that the search taken up may leave unexpanded.
+    // The places in the log of the reads of the nodes still waiting at the resume point, as Restore finds them (in
+    // the order read), and how many: the only nodes read before the resume point that the search taken up may leave
+    // unexpanded.
     int[] restoreWaiting = [];
     int restoredWaiting;
 
@@ -97,13 +98,12 @@ public sealed partial class PathfindingSystem
             return false;
 
         // NOTE: every number in a log of the present structure names a node of the copy, which the scratch arrays and
-        // the states cover, the read buffer is as long as the copy, steps is below the log's expansion count and the
+        // the states cover, the list of waiting reads is as long as the copy, steps is below the log's expansion count and the
         // log's arrays hold its counts, so the loops below skip the bounds checks.
         var open = compactOpen;
         ref CompactNodeState stateBase = ref MemoryMarshal.GetArrayDataReference(open.States);
         ref uint gBase = ref MemoryMarshal.GetArrayDataReference(scratchG);
         ref uint expandedBase = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
-        ref int readBase = ref MemoryMarshal.GetArrayDataReference(readCompact);
         var hs = searchEstimates;
 
         var expansions = from.Expansions;
@@ -129,7 +129,7 @@ public sealed partial class PathfindingSystem
         if (restoreWaiting.Length < reads)
             restoreWaiting = new int[compactNodes.Length];
         ref int waitingBase = ref MemoryMarshal.GetArrayDataReference(restoreWaiting);
-        int waiting = RestoreReads(ref fromReadBase, reads, ref readBase, ref stateBase, ref gBase, ref expandedBase, id, ref waitingBase);
+        int waiting = RestoreReads(ref fromReadBase, reads, ref stateBase, ref gBase, ref expandedBase, id, ref waitingBase);
 
         // Then the cheaper ways found before the resume point, each to a node read before it, in the order they were
         // found: the last gives the node's final cost and parent.
@@ -153,7 +153,7 @@ public sealed partial class PathfindingSystem
         for (int w = 0; w < waiting; w++)
         {
             int r = Unsafe.Add(ref waitingBase, w);
-            int n = Unsafe.Add(ref readBase, r);
+            int n = Unsafe.Add(ref fromReadBase, r).Node;
             ref var state = ref Unsafe.Add(ref stateBase, n);
             uint g = Unsafe.Add(ref gBase, n);
             uint h = NewEstimate(hs, n, endPosition);
@@ -174,19 +174,18 @@ public sealed partial class PathfindingSystem
     }
 
     /// <summary>
-    /// Enters the first <paramref name="count"/> reads of a log: the node into the read buffer, this search's id, the
-    /// cost of the reading and its parent, the expansion that read it; notes the places of the nodes not
-    /// expanded by search <paramref name="id"/>, which wait, and returns how many.
+    /// Enters the first <paramref name="count"/> reads of a log: this search's id, the cost of the reading and its
+    /// parent, the expansion that read it; notes the places of the nodes not expanded by search <paramref name="id"/>,
+    /// which wait, and returns how many.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int RestoreReads(ref SearchLog.Read reads, int count, ref int readBuffer, ref CompactNodeState states, ref uint costs, ref uint expanded, uint id, ref int waiting)
+    static int RestoreReads(ref SearchLog.Read reads, int count, ref CompactNodeState states, ref uint costs, ref uint expanded, uint id, ref int waiting)
     {
         int found = 0;
         for (int i = 0; i < count; i++)
         {
             ref var read = ref Unsafe.Add(ref reads, i);
             int n = read.Node;
-            Unsafe.Add(ref readBuffer, i) = n;
             ref var state = ref Unsafe.Add(ref states, n);
             state.Search = id;
             state.Parent = read.At;

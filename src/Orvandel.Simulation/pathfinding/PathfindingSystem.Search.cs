@@ -600,7 +600,7 @@ public sealed partial class PathfindingSystem
                 // Of those reads only the ones still waiting at the resume point may be left unexpanded.
                 if (entry.UnmarkedNode >= 0)
                     Unsafe.Add(ref marks, entry.UnmarkedNode * 2) |= bit;
-                reached = FindReached(ref MemoryMarshal.GetArrayDataReference(restoreWaiting), restoredWaiting, ref MemoryMarshal.GetArrayDataReference(readCompact), ref expandedIn, id, ref reachedBase);
+                reached = FindReached(ref MemoryMarshal.GetArrayDataReference(restoreWaiting), restoredWaiting, ref MemoryMarshal.GetArrayDataReference(log.Reads), ref expandedIn, id, ref reachedBase);
             }
             else
             {
@@ -685,15 +685,15 @@ public sealed partial class PathfindingSystem
 
     /// <summary>
     /// Notes, in order, the nodes this search did not expand among those waiting at its resume point (places in the
-    /// read buffer of <see cref="Restore"/>); returns how many.
+    /// log's reads, as <see cref="Restore"/> found them); returns how many.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int FindReached(ref int waiting, int count, ref int readBuffer, ref uint expandedIn, uint id, ref int reached)
+    static int FindReached(ref int waiting, int count, ref SearchLog.Read reads, ref uint expandedIn, uint id, ref int reached)
     {
         int found = 0;
         for (int i = 0; i < count; i++)
         {
-            int number = Unsafe.Add(ref readBuffer, Unsafe.Add(ref waiting, i));
+            int number = Unsafe.Add(ref reads, Unsafe.Add(ref waiting, i)).Node;
             Unsafe.Add(ref reached, found) = number;
             found += Unsafe.Add(ref expandedIn, number) != id ? 1 : 0;
         }
