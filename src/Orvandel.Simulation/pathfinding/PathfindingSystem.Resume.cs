@@ -7,10 +7,10 @@ namespace Orvandel.Pathfinding;
 // Taking up the search of an answer that no longer holds where it first read a node whose cost changed.
 public sealed partial class PathfindingSystem
 {
-    // The log of the running flat search; a remembered answer keeps a copy of its search's log.
+    // The log of the running flat search; a remembered answer keeps its search's log (KeepLog).
     readonly SearchLog runningLog = new();
     // The log the running search took up, and how much of it the search shares (expansions, reads, decreases): the
-    // running log leaves that part out, since it is the taken-up log's.
+    // running log goes on in that log's arrays of expansions and reads, and leaves the shared decreases out.
     SearchLog? restoredFrom;
     int restoredSteps;
     int restoredReads;
