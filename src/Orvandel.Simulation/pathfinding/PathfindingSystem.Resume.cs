@@ -198,22 +198,23 @@ public sealed partial class PathfindingSystem
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int RestoreReads(ref SearchLog.Read reads, int count, ref CompactNodeState states, ref uint expanded, uint id, ref int waiting)
     {
-        int found = 0;
-        for (int i = 0; i < count; i++)
+        // Native-sized places and node numbers (a node number is not negative), so that no index is widened.
+        nint found = 0;
+        for (nint i = 0; i < count; i++)
         {
             // Without a branch: whether a node read waits follows no pattern.
             ref var read = ref Unsafe.Add(ref reads, i);
-            int n = read.Node;
+            nint n = (nint)(uint)read.Node;
             ref var state = ref Unsafe.Add(ref states, n);
             uint waits = Unsafe.Add(ref expanded, n) != id ? 1u : 0u;
             state.Search = id;
             state.Parent = read.At;
             state.G = read.G & (0u - waits);
-            Unsafe.Add(ref waiting, found) = i;
-            found += (int)waits;
+            Unsafe.Add(ref waiting, found) = (int)i;
+            found += (nint)waits;
         }
 
-        return found;
+        return (int)found;
     }
 
     /// <summary>

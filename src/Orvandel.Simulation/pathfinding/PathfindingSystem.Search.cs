@@ -670,17 +670,19 @@ public sealed partial class PathfindingSystem
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int MarkAndFindReached(ref SearchLog.Read reads, int count, ref ulong marks, ulong bit, ref uint expandedIn, uint id, ref int reached, int found)
     {
-        for (int i = 0; i < count; i++)
+        // Native-sized places and node numbers (a node number is not negative), so that no index is widened.
+        nint at = found;
+        for (nint i = 0; i < count; i++)
         {
             // Written in any case, kept only when not expanded: nearly every node read was expanded, and a branch
             // on it would be mispredicted at each node only reached.
-            uint number = (uint)Unsafe.Add(ref reads, i).Node;
-            Unsafe.Add(ref marks, (nint)(number * 2)) |= bit;
-            Unsafe.Add(ref reached, found) = (int)number;
-            found += Unsafe.Add(ref expandedIn, (nint)number) != id ? 1 : 0;
+            nint number = (nint)(uint)Unsafe.Add(ref reads, i).Node;
+            Unsafe.Add(ref marks, number * 2) |= bit;
+            Unsafe.Add(ref reached, at) = (int)number;
+            at += Unsafe.Add(ref expandedIn, number) != id ? 1 : 0;
         }
 
-        return found;
+        return (int)at;
     }
 
     /// <summary>
