@@ -224,7 +224,7 @@ public sealed partial class PathfindingSystem
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void RestoreExpanded(ref int expansions, int steps, ref uint expanded, uint id)
     {
-        for (int j = 0; j < steps; j++)
-            Unsafe.Add(ref expanded, Unsafe.Add(ref expansions, j)) = id;
+        for (nint j = 0; j < steps; j++)
+            Unsafe.Add(ref expanded, (nint)(uint)Unsafe.Add(ref expansions, j)) = id;
     }
 }
