@@ -49,8 +49,6 @@ public sealed partial class PathfindingSystem
     readonly int[] estimateEnds = [-1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1];
     readonly uint[][] estimateTables = new uint[estimate_slots][];
     int nextEstimateSlot;
-    // The nodes a search taken up read before its resume point, in the order it read them (as long as the copy).
-    int[] readCompact = [];
     // The estimates the last flat search read (towards its end node).
     uint[] searchEstimates = [];
     // The path's node numbers from the end back, as a trace walks them.
@@ -211,7 +209,6 @@ public sealed partial class PathfindingSystem
             scratchG = new uint[count];
             scratchExpanded = new uint[count];
             scratchHeapIndex = new int[count];
-            readCompact = new int[count];
         }
         else
         {

@@ -7,16 +7,17 @@ namespace Orvandel.Pathfinding;
 // Taking up the search of an answer that no longer holds where it first read a node whose cost changed.
 public sealed partial class PathfindingSystem
 {
-    // The log of the running flat search; a remembered answer keeps a copy of its search's log.
+    // The log of the running flat search; a remembered answer keeps its search's log (KeepLog).
     readonly SearchLog runningLog = new();
     // The log the running search took up, and how much of it the search shares (expansions, reads, decreases): the
-    // running log leaves that part out, since it is the taken-up log's.
+    // running log goes on in that log's arrays of expansions and reads, and leaves the shared decreases out.
     SearchLog? restoredFrom;
     int restoredSteps;
     int restoredReads;
     int restoredDecreases;
-    // The reads of the nodes still waiting at the resume point, as Restore finds them (in the order read), and how
-    // many: the only nodes read before the resume point that the search taken up may leave unexpanded.
+    // The places in the log of the reads of the nodes still waiting at the resume point, as Restore finds them (in
+    // the order read), and how many: the only nodes read before the resume point that the search taken up may leave
+    // unexpanded.
     int[] restoreWaiting = [];
     int restoredWaiting;
 
@@ -40,20 +41,12 @@ public sealed partial class PathfindingSystem
         if (restoreWaiting.Length < compactNodes.Length)
             restoreWaiting = new int[compactNodes.Length];
 
-        var shared = restoredFrom;
-        if (shared == null)
-        {
-            into.CopyFrom(runningLog, 0, 0, 0);
-            return;
-        }
-
-        // The shared part comes from the log taken up, unless it is the entry's own log already.
-        if (!ReferenceEquals(shared, into))
-        {
-            into.CopyFrom(shared, 0, 0, 0);
-        }
-
-        into.CopyFrom(runningLog, restoredSteps, restoredReads, restoredDecreases);
+        // A search taken up went on in the arrays of the log it took up, its entry's own as a rule, which then hold
+        // all of it; a new search's arrays trade places with the entry's.
+        if (runningLog.Borrowing)
+            runningLog.Settle(into, restoredDecreases);
+        else
+            runningLog.MoveTo(into);
     }
 
     /// <summary>
@@ -101,17 +94,15 @@ public sealed partial class PathfindingSystem
     bool Restore(SearchLog from, int steps, int start, uint id, Int3 endPosition)
     {
         restoredFrom = null;
-        if (steps <= 0 || steps >= from.ExpansionCount || from.Expansions[0] != start)
+        if (steps <= 0 || steps >= from.ExpansionCount || from.Expansions[0] != start || !runningLog.Borrow(from))
             return false;
 
         // NOTE: every number in a log of the present structure names a node of the copy, which the scratch arrays and
-        // the states cover, the read buffer is as long as the copy, steps is below the log's expansion count and the
+        // the states cover, the list of waiting reads is as long as the copy, steps is below the log's expansion count and the
         // log's arrays hold its counts, so the loops below skip the bounds checks.
         var open = compactOpen;
         ref CompactNodeState stateBase = ref MemoryMarshal.GetArrayDataReference(open.States);
-        ref uint gBase = ref MemoryMarshal.GetArrayDataReference(scratchG);
         ref uint expandedBase = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
-        ref int readBase = ref MemoryMarshal.GetArrayDataReference(readCompact);
         var hs = searchEstimates;
 
         var expansions = from.Expansions;
@@ -131,16 +122,18 @@ public sealed partial class PathfindingSystem
         }
 
         // Each step below is a loop of its own, out of line, so that its values stay in registers. First the expansions
-        // before the resume point, then every node read before it, in the order it was read, with the cost and parent
-        // of its reading, noting the nodes not expanded, which wait.
-        RestoreExpanded(ref expansionBase, steps, ref expandedBase, ref stateBase, id);
+        // before the resume point but the last, then every node read before it, in the order it was read, with the
+        // parent of its reading and, while not expanded, its cost then, noting the nodes not expanded, which wait: the
+        // node of the last expansion among them, until its cost is known.
+        int last = Unsafe.Add(ref expansionBase, steps - 1);
+        RestoreExpanded(ref expansionBase, steps - 1, ref expandedBase, id);
         if (restoreWaiting.Length < reads)
             restoreWaiting = new int[compactNodes.Length];
         ref int waitingBase = ref MemoryMarshal.GetArrayDataReference(restoreWaiting);
-        int waiting = RestoreReads(ref fromReadBase, reads, ref readBase, ref stateBase, ref gBase, ref expandedBase, id, ref waitingBase);
+        int waiting = RestoreReads(ref fromReadBase, reads, ref stateBase, ref expandedBase, id, ref waitingBase);
 
         // Then the cheaper ways found before the resume point, each to a node read before it, in the order they were
-        // found: the last gives the node's final cost and parent.
+        // found: the last gives the node's final parent and, while not expanded, its cost.
         ref var fromDecreases = ref MemoryMarshal.GetArrayDataReference(from.Decreases);
         int decreaseCount = from.DecreaseCount;
         int decreases = 0;
@@ -150,23 +143,38 @@ public sealed partial class PathfindingSystem
             if (decrease.At >= steps)
                 break;
             int n = decrease.Node;
-            Unsafe.Add(ref gBase, n) = decrease.G;
-            Unsafe.Add(ref stateBase, n).Parent = decrease.At;
+            ref var state = ref Unsafe.Add(ref stateBase, n);
+            state.Parent = decrease.At;
+            if (Unsafe.Add(ref expandedBase, n) != id)
+                state.G = decrease.G;
+        }
+
+        // The last expansion's node now has its cost (the start's is 0) and is marked expanded, leaving the nodes
+        // that wait, in the order read.
+        ref var lastState = ref Unsafe.Add(ref stateBase, last);
+        uint lastG = lastState.G;
+        lastState.G = 0;
+        Unsafe.Add(ref expandedBase, last) = id;
+        for (int w = 0; w < waiting; w++)
+        {
+            if (Unsafe.Add(ref fromReadBase, Unsafe.Add(ref waitingBase, w)).Node != last)
+                continue;
+            waiting--;
+            for (; w < waiting; w++)
+                Unsafe.Add(ref waitingBase, w) = Unsafe.Add(ref waitingBase, w + 1);
         }
 
         // The open list's floor is the f of the last node expanded, which no waiting node's f is below; then the
         // waiting nodes, each with the push counter of its reading (the start took 0).
-        int last = Unsafe.Add(ref expansionBase, steps - 1);
-        open.Start(unchecked(Unsafe.Add(ref gBase, last) + NewEstimate(hs, last, endPosition)), scratchHeapIndex);
+        open.Start(unchecked(lastG + NewEstimate(hs, last, endPosition)), scratchHeapIndex);
         for (int w = 0; w < waiting; w++)
         {
             int r = Unsafe.Add(ref waitingBase, w);
-            int n = Unsafe.Add(ref readBase, r);
+            int n = Unsafe.Add(ref fromReadBase, r).Node;
             ref var state = ref Unsafe.Add(ref stateBase, n);
-            uint g = Unsafe.Add(ref gBase, n);
+            uint g = state.G;
             uint h = NewEstimate(hs, n, endPosition);
             state.OrderKey = ((ulong)h << 32) | (uint)(r + 1);
-            state.G = g;
             open.Push(ref state, n, unchecked(g + h));
         }
 
@@ -182,43 +190,41 @@ public sealed partial class PathfindingSystem
     }
 
     /// <summary>
-    /// Enters the first <paramref name="count"/> reads of a log: the node into the read buffer, this search's id, the
-    /// cost of the reading and its parent, the expansion that read it; notes the places of the nodes not
-    /// expanded by search <paramref name="id"/>, which wait, and returns how many.
+    /// Enters the first <paramref name="count"/> reads of a log: this search's id, the parent of the reading (the
+    /// expansion that read it) and a cost, that of the reading for a node not expanded by search <paramref name="id"/>
+    /// and 0 for an expanded one (no way to it is cheaper, so its order key is never read again); notes the places
+    /// of the nodes not expanded, which wait, and returns how many.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int RestoreReads(ref SearchLog.Read reads, int count, ref int readBuffer, ref CompactNodeState states, ref uint costs, ref uint expanded, uint id, ref int waiting)
+    static int RestoreReads(ref SearchLog.Read reads, int count, ref CompactNodeState states, ref uint expanded, uint id, ref int waiting)
     {
-        int found = 0;
-        for (int i = 0; i < count; i++)
+        // Native-sized places and node numbers (a node number is not negative), so that no index is widened.
+        nint found = 0;
+        for (nint i = 0; i < count; i++)
         {
+            // Without a branch: whether a node read waits follows no pattern.
             ref var read = ref Unsafe.Add(ref reads, i);
-            int n = read.Node;
-            Unsafe.Add(ref readBuffer, i) = n;
+            nint n = (nint)(uint)read.Node;
             ref var state = ref Unsafe.Add(ref states, n);
+            uint waits = Unsafe.Add(ref expanded, n) != id ? 1u : 0u;
             state.Search = id;
             state.Parent = read.At;
-            Unsafe.Add(ref costs, n) = read.G;
-            Unsafe.Add(ref waiting, found) = i;
-            found += Unsafe.Add(ref expanded, n) != id ? 1 : 0;
+            state.G = read.G & (0u - waits);
+            Unsafe.Add(ref waiting, found) = (int)i;
+            found += (nint)waits;
         }
 
-        return found;
+        return (int)found;
     }
 
     /// <summary>
     /// Marks the first <paramref name="steps"/> expansions of a log, the start among them, as expanded by search
-    /// <paramref name="id"/>: an expanded node's state has g 0 (no way to it is cheaper, so its order key is never
-    /// read again); its cost stays in scratchG.
+    /// <paramref name="id"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void RestoreExpanded(ref int expansions, int steps, ref uint expanded, ref CompactNodeState states, uint id)
+    static void RestoreExpanded(ref int expansions, int steps, ref uint expanded, uint id)
     {
-        for (int j = 0; j < steps; j++)
-        {
-            int n = Unsafe.Add(ref expansions, j);
-            Unsafe.Add(ref expanded, n) = id;
-            Unsafe.Add(ref states, n).G = 0;
-        }
+        for (nint j = 0; j < steps; j++)
+            Unsafe.Add(ref expanded, (nint)(uint)Unsafe.Add(ref expansions, j)) = id;
     }
 }

@@ -630,7 +630,7 @@ public sealed partial class PathfindingSystem
                 // Of those reads only the ones still waiting at the resume point may be left unexpanded.
                 if (entry.UnmarkedNode >= 0)
                     Unsafe.Add(ref marks, entry.UnmarkedNode * 2) |= bit;
-                reached = FindReached(ref MemoryMarshal.GetArrayDataReference(restoreWaiting), restoredWaiting, ref MemoryMarshal.GetArrayDataReference(readCompact), ref expandedIn, id, ref reachedBase);
+                reached = FindReached(ref MemoryMarshal.GetArrayDataReference(restoreWaiting), restoredWaiting, ref MemoryMarshal.GetArrayDataReference(log.Reads), ref expandedIn, id, ref reachedBase);
             }
             else
             {
@@ -700,30 +700,32 @@ public sealed partial class PathfindingSystem
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int MarkAndFindReached(ref SearchLog.Read reads, int count, ref ulong marks, ulong bit, ref uint expandedIn, uint id, ref int reached, int found)
     {
-        for (int i = 0; i < count; i++)
+        // Native-sized places and node numbers (a node number is not negative), so that no index is widened.
+        nint at = found;
+        for (nint i = 0; i < count; i++)
         {
             // Written in any case, kept only when not expanded: nearly every node read was expanded, and a branch
             // on it would be mispredicted at each node only reached.
-            uint number = (uint)Unsafe.Add(ref reads, i).Node;
-            Unsafe.Add(ref marks, (nint)(number * 2)) |= bit;
-            Unsafe.Add(ref reached, found) = (int)number;
-            found += Unsafe.Add(ref expandedIn, (nint)number) != id ? 1 : 0;
+            nint number = (nint)(uint)Unsafe.Add(ref reads, i).Node;
+            Unsafe.Add(ref marks, number * 2) |= bit;
+            Unsafe.Add(ref reached, at) = (int)number;
+            at += Unsafe.Add(ref expandedIn, number) != id ? 1 : 0;
         }
 
-        return found;
+        return (int)at;
     }
 
     /// <summary>
     /// Notes, in order, the nodes this search did not expand among those waiting at its resume point (places in the
-    /// read buffer of <see cref="Restore"/>); returns how many.
+    /// log's reads, as <see cref="Restore"/> found them); returns how many.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static int FindReached(ref int waiting, int count, ref int readBuffer, ref uint expandedIn, uint id, ref int reached)
+    static int FindReached(ref int waiting, int count, ref SearchLog.Read reads, ref uint expandedIn, uint id, ref int reached)
     {
         int found = 0;
         for (int i = 0; i < count; i++)
         {
-            int number = Unsafe.Add(ref readBuffer, Unsafe.Add(ref waiting, i));
+            int number = Unsafe.Add(ref reads, Unsafe.Add(ref waiting, i)).Node;
             Unsafe.Add(ref reached, found) = number;
             found += Unsafe.Add(ref expandedIn, number) != id ? 1 : 0;
         }

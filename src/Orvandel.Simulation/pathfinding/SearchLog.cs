@@ -48,9 +48,19 @@ internal sealed class SearchLog
     /// <summary>The structure count the log's node numbers belong to; −1 while it holds no search.</summary>
     public long Structure = -1;
 
+    // While this log goes on in the arrays of expansions and reads of the log a search took up (Borrow): that log,
+    // and this log's own arrays, which it takes back when the search is kept (Settle) or at its next Begin.
+    SearchLog? lender;
+    int[] ownExpansions = [];
+    Read[] ownReads = [];
+
+    /// <summary>True while this log goes on in the arrays of another (<see cref="Borrow"/>).</summary>
+    public bool Borrowing => lender != null;
+
     /// <summary>Starts the log of a search over a copy of <paramref name="nodes"/> nodes, with room for all of it.</summary>
     public void Begin(int nodes, long structure)
     {
+        GiveBorrowedBack();
         if (Expansions.Length < nodes || Reads.Length < nodes || Decreases.Length < nodes * LinkDirections.Count)
         {
             Expansions = new int[nodes];
@@ -87,9 +97,109 @@ internal sealed class SearchLog
         ExpansionCount = ReadCount = DecreaseCount = 0;
     }
 
+    /// <summary>
+    /// Goes on in the arrays of expansions and reads of <paramref name="from"/>, a log of an earlier search that this
+    /// log's search takes up: their first entries are the shared part, and this log's writes past it take the place of
+    /// the rest of <paramref name="from"/>'s. False, changing nothing, when they are shorter than this log's own
+    /// (which have room for a search over the whole copy).
+    /// </summary>
+    public bool Borrow(SearchLog from)
+    {
+        if (lender != null || ReferenceEquals(from, this)
+            || from.Expansions.Length < Expansions.Length || from.Reads.Length < Reads.Length)
+            return false;
+        // The lender's counts stay for the search taking it up to read, but it is no search to take up any more: its
+        // entries past the shared part are about to be written over.
+        from.Structure = -1;
+        lender = from;
+        ownExpansions = Expansions;
+        ownReads = Reads;
+        Expansions = from.Expansions;
+        Reads = from.Reads;
+        return true;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="into"/> hold this log's search, which took up the first <paramref name="decreases"/>
+    /// decreases of the log it borrowed from and left this log's own copy of them unwritten, and takes this log's own
+    /// arrays back. This log's arrays then hold no search of their own.
+    /// </summary>
+    public void Settle(SearchLog into, int decreases)
+    {
+        var from = lender!;
+        if (ReferenceEquals(into, from))
+        {
+            // The lender's arrays hold the whole search already; only its decreases after the shared ones are new.
+            Copy(ref into.Decreases, Decreases, decreases, DecreaseCount, Math.Max(64, 2 * into.Decreases.Length));
+            into.ExpansionCount = ExpansionCount;
+            into.ReadCount = ReadCount;
+            into.DecreaseCount = DecreaseCount;
+            into.Structure = Structure;
+            TakeOwnArraysBack();
+            return;
+        }
+
+        // Another log: the expansions and reads are all in the arrays borrowed, the shared decreases in the lender's,
+        // whose own search is written over.
+        Copy(ref into.Expansions, Expansions, 0, ExpansionCount, Expansions.Length);
+        Copy(ref into.Reads, Reads, 0, ReadCount, Reads.Length);
+        Copy(ref into.Decreases, from.Decreases, 0, decreases, Math.Max(64, 2 * into.Decreases.Length));
+        Copy(ref into.Decreases, Decreases, decreases, DecreaseCount, Math.Max(64, 2 * into.Decreases.Length));
+        into.ExpansionCount = ExpansionCount;
+        into.ReadCount = ReadCount;
+        into.DecreaseCount = DecreaseCount;
+        into.Structure = Structure;
+        from.Clear();
+        TakeOwnArraysBack();
+    }
+
+    // A search that went on in a taken-up log's arrays and was not kept wrote over that log past the part it shared,
+    // so that log holds no search any more.
+    void GiveBorrowedBack()
+    {
+        if (lender == null)
+            return;
+        lender.Clear();
+        TakeOwnArraysBack();
+    }
+
+    void TakeOwnArraysBack()
+    {
+        Expansions = ownExpansions;
+        Reads = ownReads;
+        ownExpansions = [];
+        ownReads = [];
+        lender = null;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="into"/> hold this log's search, which borrowed nothing, trading arrays of expansions and
+    /// reads with it when they are as long as this log's (this log then holds no search), or else copying.
+    /// </summary>
+    public void MoveTo(SearchLog into)
+    {
+        if (into.Expansions.Length != Expansions.Length || into.Reads.Length != Reads.Length)
+        {
+            into.CopyFrom(this);
+            return;
+        }
+
+        (Expansions, into.Expansions) = (into.Expansions, Expansions);
+        (Reads, into.Reads) = (into.Reads, Reads);
+        Copy(ref into.Decreases, Decreases, 0, DecreaseCount, Math.Max(64, 2 * into.Decreases.Length));
+        into.ExpansionCount = ExpansionCount;
+        into.ReadCount = ReadCount;
+        into.DecreaseCount = DecreaseCount;
+        into.Structure = Structure;
+        Clear();
+    }
+
     /// <summary>Trades arrays with <paramref name="other"/>; both then hold no search.</summary>
     public void SwapRoom(SearchLog other)
     {
+        GiveBorrowedBack();
+        other.GiveBorrowedBack();
+
         (Expansions, other.Expansions) = (other.Expansions, Expansions);
         (Reads, other.Reads) = (other.Reads, Reads);
         (Decreases, other.Decreases) = (other.Decreases, Decreases);
@@ -97,17 +207,14 @@ internal sealed class SearchLog
         other.Clear();
     }
 
-    /// <summary>
-    /// Makes this log a copy of <paramref name="source"/>'s, except for the first <paramref name="expansions"/>
-    /// expansions, <paramref name="reads"/> reads and <paramref name="decreases"/> decreases, which it holds already.
-    /// </summary>
-    public void CopyFrom(SearchLog source, int expansions, int reads, int decreases)
+    /// <summary>Makes this log a copy of <paramref name="source"/>'s.</summary>
+    public void CopyFrom(SearchLog source)
     {
         // A log takes the source's room for expansions and reads at once (a search over the whole copy fits), so a
         // remembered answer's log is made once and never grows in the turns after; decreases are few and grow.
-        Copy(ref Expansions, source.Expansions, expansions, source.ExpansionCount, source.Expansions.Length);
-        Copy(ref Reads, source.Reads, reads, source.ReadCount, source.Reads.Length);
-        Copy(ref Decreases, source.Decreases, decreases, source.DecreaseCount, Math.Max(64, 2 * Decreases.Length));
+        Copy(ref Expansions, source.Expansions, 0, source.ExpansionCount, source.Expansions.Length);
+        Copy(ref Reads, source.Reads, 0, source.ReadCount, source.Reads.Length);
+        Copy(ref Decreases, source.Decreases, 0, source.DecreaseCount, Math.Max(64, 2 * Decreases.Length));
         ExpansionCount = source.ExpansionCount;
         ReadCount = source.ReadCount;
         DecreaseCount = source.DecreaseCount;
