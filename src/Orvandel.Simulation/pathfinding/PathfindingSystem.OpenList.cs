@@ -14,8 +14,9 @@ public sealed partial class PathfindingSystem
     [StructLayout(LayoutKind.Sequential)]
     internal struct CompactNodeState
     {
-        // NOTE: what the look-up of a neighbour reads (search, g, flags, tag) comes first, within 16 bytes, so that it
-        // shares a cache line whatever the array's alignment; what a push and the trace read follows.
+        // NOTE: what the look-up of a neighbour reads (search, g, flags, tag) comes first, in 16 bytes, so that it
+        // mostly lies in one cache line: a 32-byte entry may cross into the next line, its first 16 bytes only when
+        // the entry starts 8 bytes before a line's end. What a push and the trace read follows.
 
         // The search that reached the node; a node with another search's id is not reached yet.
         public uint Search;
@@ -25,8 +26,9 @@ public sealed partial class PathfindingSystem
         // The node's flag byte, as in the copy's flag array (written with it), so that pricing a node reads the entry
         // its look-up reads already.
         public byte Flags;
-        // Not of a search but of the flat copy, set when it is built: the node's tag for a walkable node (the only
-        // kind a link of the copy leads to), 63 for another, whose bit no request's enabled tags (32 bits) hold.
+        // Not of a search but of the flat copy, set when it is built: the node's tag (its low 5 bits, as a shift of
+        // a 32-bit mask by it takes) for a walkable node, the only kind a link of the copy leads to; 63 for another,
+        // whose bit no request's enabled tags (32 bits) hold.
         public byte Tag;
         // Also of the copy: how many links the node has, and where they start in its link table (see
         // PathfindingSystem's compactEdges).
