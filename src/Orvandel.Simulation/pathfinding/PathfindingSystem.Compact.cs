@@ -20,9 +20,9 @@ public sealed partial class PathfindingSystem
     /// </remarks>
     GraphNode[] compactNodes = [];
     long compactVersion = -1;
-    // The links of node i a search may take are compactEdges[compactEdgeStart[i] .. compactEdgeStart[i + 1]), in
-    // link direction order: links to no node or to an unwalkable one, which no request may take, are left out.
-    int[] compactEdgeStart = [];
+    // The links of node i a search may take are the LinkCount links from compactEdges[EdgeStart] on (of i's
+    // CompactNodeState), in link direction order: links to no node or to an unwalkable one, which no request may take,
+    // are left out.
     CompactEdge[] compactEdges = [];
     Int3[] compactPositions = [];
     byte[] compactFlags = [];
@@ -200,7 +200,6 @@ public sealed partial class PathfindingSystem
 
         ClearReadMarks(count);
         compactNodes = nodes;
-        compactEdgeStart = edgeStart;
         compactEdges = [.. edges];
         compactPositions = positions;
         compactFlags = flags;
@@ -219,8 +218,10 @@ public sealed partial class PathfindingSystem
         var states = compactOpen.Forget(count);
         for (int i = 0; i < count; i++)
         {
-            states[i].TagBit = nodes[i].Walkable ? 1u << (int)nodes[i].Tag : 0;
+            states[i].Tag = (byte)(nodes[i].Walkable ? nodes[i].Tag & 31 : 63);
             states[i].Flags = flags[i];
+            states[i].EdgeStart = edgeStart[i];
+            states[i].LinkCount = (byte)(edgeStart[i + 1] - edgeStart[i]);
         }
 
         // Numbers and positions may have moved: every estimate is worked out again.
@@ -331,32 +332,32 @@ public sealed partial class PathfindingSystem
         var log = runningLog;
         // NOTE: the log has room for every node expanded and read (each at most once) and every cheaper way found (at
         // most one per link of an expanded node), so its writes below skip the bounds checks. Every number in the
-        // edge table names a node of the copy, the edge starts cover every node and one past the last, the states,
-        // estimates and scratch arrays are at least as long as the copy and a cost table covers every flag byte, so
-        // the reads below skip the bounds checks too.
+        // edge table names a node of the copy, every node's links (at most one a direction) lie within the table, the
+        // states, estimates and scratch arrays are at least as long as the copy and a cost table covers every flag
+        // byte, so the reads below skip the bounds checks too.
         ref int expansions = ref MemoryMarshal.GetArrayDataReference(log.Expansions);
         ref SearchLog.Read logged = ref MemoryMarshal.GetArrayDataReference(log.Reads);
         ref CompactNodeState stateBase = ref MemoryMarshal.GetArrayDataReference(open.States);
-        ref int edgeStartBase = ref MemoryMarshal.GetArrayDataReference(compactEdgeStart);
         ref CompactEdge edgeBase = ref MemoryMarshal.GetArrayDataReference(compactEdges);
         ref uint costBase = ref MemoryMarshal.GetArrayDataReference(costs);
         ref uint hBase = ref MemoryMarshal.GetArrayDataReference(hs);
         ref uint expandedBase = ref MemoryMarshal.GetArrayDataReference(scratchExpanded);
         uint id = searchId;
+        ulong tags = enabledTags;
         int reads = readCount;
-        int count = expanded;
+        // The expansion under way: its place in the order of expansions, which its reads and cheaper ways name.
+        int at = expanded;
 
         int current;
         while ((current = open.Pop()) >= 0)
         {
             Unsafe.Add(ref expandedBase, current) = id;
-            Unsafe.Add(ref expansions, count) = current;
-            count++;
-            ref uint currentG = ref Unsafe.Add(ref stateBase, current).G;
+            Unsafe.Add(ref expansions, at) = current;
+            ref var currentState = ref Unsafe.Add(ref stateBase, current);
             if (current == end)
             {
-                scratchG[end] = currentG;
-                expanded = count;
+                scratchG[end] = currentState.G;
+                expanded = at + 1;
                 readCount = reads;
                 return true;
             }
@@ -365,11 +366,10 @@ public sealed partial class PathfindingSystem
             // rounded up, plus a penalty of 0 or more) plus the estimate after it, so a node is expanded at its
             // cheapest cost and no later way to it is cheaper: no way to an expanded node is taken. Its state's g of
             // 0 makes sure of that, as no cost is below it.
-            uint g = currentG;
-            currentG = 0;
-            uint at = (uint)(count - 1);
-            ref CompactEdge edge = ref Unsafe.Add(ref edgeBase, Unsafe.Add(ref edgeStartBase, current));
-            ref CompactEdge stop = ref Unsafe.Add(ref edgeBase, Unsafe.Add(ref edgeStartBase, current + 1));
+            uint g = currentState.G;
+            currentState.G = 0;
+            ref CompactEdge edge = ref Unsafe.Add(ref edgeBase, currentState.EdgeStart);
+            ref CompactEdge stop = ref Unsafe.Add(ref edge, currentState.LinkCount);
             for (; Unsafe.IsAddressLessThan(ref edge, ref stop); edge = ref Unsafe.Add(ref edge, 1))
             {
                 int next = edge.Next;
@@ -386,18 +386,18 @@ public sealed partial class PathfindingSystem
                         // NOTE: the state and the log first, so that after the open list's call only the loop's own
                         // values are live (as at every call below).
                         state.G = cost;
-                        state.Parent = (int)at;
-                        LogDecrease(log, decreases++, next, cost, (int)at);
+                        state.Parent = at;
+                        LogDecrease(log, decreases++, next, cost, at);
                         uint h = (uint)(state.OrderKey >> 32);
                         open.Decreased(next, unchecked(waitingG + h), unchecked(cost + h));
                     }
                 }
-                else if ((state.TagBit & enabledTags) != 0)
+                else if (((tags >> state.Tag) & 1) != 0)
                 {
-                    Unsafe.Add(ref logged, reads++) = new SearchLog.Read(next, cost, (int)at, flags);
+                    Unsafe.Add(ref logged, reads++) = new SearchLog.Read(next, cost, at, flags);
                     state.Search = id;
                     state.G = cost;
-                    state.Parent = (int)at;
+                    state.Parent = at;
                     uint h = Unsafe.Add(ref hBase, next);
                     if (h == unknown_estimate)
                     {
@@ -409,9 +409,11 @@ public sealed partial class PathfindingSystem
                     open.Push(ref state, next, unchecked(cost + h));
                 }
             }
+
+            at++;
         }
 
-        expanded = count;
+        expanded = at;
         readCount = reads;
         return false;
     }

@@ -14,25 +14,34 @@ public sealed partial class PathfindingSystem
     [StructLayout(LayoutKind.Sequential)]
     internal struct CompactNodeState
     {
+        // NOTE: what the look-up of a neighbour reads (search, g, flags, tag) comes first, in 16 bytes, so that it
+        // mostly lies in one cache line: a 32-byte entry may cross into the next line, its first 16 bytes only when
+        // the entry starts 8 bytes before a line's end. What a push and the trace read follows.
+
         // The search that reached the node; a node with another search's id is not reached yet.
         public uint Search;
         // The node's cost so far while it waits; 0 once it is expanded, which no way to it can beat, so a later
         // way to an expanded node is never taken.
         public uint G;
+        // The node's flag byte, as in the copy's flag array (written with it), so that pricing a node reads the entry
+        // its look-up reads already.
+        public byte Flags;
+        // Not of a search but of the flat copy, set when it is built: the node's tag (its low 5 bits, as a shift of
+        // a 32-bit mask by it takes) for a walkable node, the only kind a link of the copy leads to; 63 for another,
+        // whose bit no request's enabled tags (32 bits) hold.
+        public byte Tag;
+        // Also of the copy: how many links the node has, and where they start in its link table (see
+        // PathfindingSystem's compactEdges).
+        public byte LinkCount;
+        public int EdgeStart;
         // h in the high half, push order in the low half: the node's rank among the nodes of its f. Both stay for
         // the whole search (a cheaper way changes only g).
         public ulong OrderKey;
         // The next node of the same bucket of the open list (−1 ends the bucket).
         public int NextInBucket;
-        // Not of a search but of the flat copy, set when it is built: 1 << tag for a walkable node (the only kind a
-        // link of the copy leads to), 0 for another, tested against a request's enabled tags beside the reads above.
-        public uint TagBit;
         // The expansion (its place in the search's order of expansions) that reached the node by its cheapest way so
         // far, −1 for the start; kept once it is expanded, for the trace.
         public int Parent;
-        // The node's flag byte, as in the copy's flag array (written with it), so that pricing a node reads the entry
-        // its look-up reads already.
-        public byte Flags;
     }
 
     /// <summary>
