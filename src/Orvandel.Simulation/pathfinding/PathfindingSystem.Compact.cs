@@ -508,11 +508,10 @@ public sealed partial class PathfindingSystem
         if (numbers.Length < compactNodes.Length)
             traceNumbers = numbers = new int[compactNodes.Length];
 
-        // NOTE: a chain of parents holds each node at most once, so the numbers fit. A parent is an expansion: one
-        // of those a search taken up shares with the log it took up is in that log, a later one in the running log.
-        var sharedExpansions = restoredFrom?.Expansions ?? [];
-        int shared = restoredFrom == null ? 0 : restoredSteps;
-        var ownExpansions = runningLog.Expansions;
+        // NOTE: a chain of parents holds each node at most once, so the numbers fit. A parent is an expansion of the
+        // running log, which a search taken up writes on in the arrays of the log it took up (they hold the expansions
+        // it shares with that log) until its answer is kept.
+        var expansions = runningLog.Expansions;
         int count = 0;
         for (int n = end; ;)
         {
@@ -520,7 +519,7 @@ public sealed partial class PathfindingSystem
             int at = states[n].Parent;
             if (at < 0)
                 break;
-            n = at < shared ? sharedExpansions[at] : ownExpansions[at];
+            n = expansions[at];
         }
 
         var nodes = request.path;

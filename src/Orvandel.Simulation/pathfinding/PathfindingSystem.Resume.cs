@@ -9,10 +9,9 @@ public sealed partial class PathfindingSystem
 {
     // The log of the running flat search; a remembered answer keeps its search's log (KeepLog).
     readonly SearchLog runningLog = new();
-    // The log the running search took up, and how much of it the search shares (expansions, reads, decreases): the
+    // The log the running search took up, and how much of it the search shares (reads, decreases): the
     // running log goes on in that log's arrays of expansions and reads, and leaves the shared decreases out.
     SearchLog? restoredFrom;
-    int restoredSteps;
     int restoredReads;
     int restoredDecreases;
     // The places in the log of the reads of the nodes still waiting at the resume point, as Restore finds them (in
@@ -180,7 +179,6 @@ public sealed partial class PathfindingSystem
 
         runningLog.End(steps, reads, decreases);
         restoredFrom = from;
-        restoredSteps = steps;
         restoredReads = reads;
         restoredDecreases = decreases;
         restoredWaiting = waiting;
