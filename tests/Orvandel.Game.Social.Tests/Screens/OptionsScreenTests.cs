@@ -1,3 +1,4 @@
+using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
@@ -131,6 +132,19 @@ public sealed class OptionsScreenTests : IDisposable
         EventManager.Instance.SendEvent(new GameModeStateExitedEvent(null, CameraEventHandlerComponent.FortressStateName, null));
         scope.Engine.Advance(0.01);
         Assert.Null(OptionsEntry.Button);
+    }
+
+    [Theory]
+    [InlineData("en-us", "Sound")]
+    [InlineData("zh-cn", "声音")]
+    public void The_button_says_its_word_in_the_players_language(string language, string word)
+    {
+        var table = new StringTableComponent();
+        table.Create();
+        Assert.True(table.PopulateTable(File.ReadAllText(Path.Combine(BuiltInResources.DefaultRoot, "Localization", language, "Text", "StringTable.json")), language));
+        EventManager.Instance.SendEvent(new GameModeStateEnteredEvent(null, CameraEventHandlerComponent.FortressStateName));
+        var label = OptionsEntry.Button!.GameObject.FindDescendant("Label")!.GetComponent<UiText>()!;
+        Assert.Equal(word, label.Text);
     }
 
     float Db(string name)

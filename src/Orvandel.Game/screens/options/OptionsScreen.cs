@@ -1,3 +1,4 @@
+using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 
@@ -180,6 +181,9 @@ public static class OptionsEntry
     public const string CanvasName = "OptionsCanvas";
     public const string ButtonName = "SoundButton";
 
+    /// <summary>The button's word, in the player's language.</summary>
+    public const string LabelKey = "$BTN_SOUND_OPTIONS";
+
     static readonly EventHandler onEntered = OnEntered;
     static readonly EventHandler onExited = OnExited;
     static Canvas? canvas;
@@ -248,7 +252,7 @@ public static class OptionsEntry
         var label = UiFactory.Create("Label", rect.GameObject);
         label.Stretch();
         var text = label.GameObject.AddComponent<UiText>();
-        text.Text = "Sound";
+        text.Text = StringTableComponent.Instance?.Localize(LabelKey) ?? "Sound";
         text.FontSize = 24;
         text.Alignment = TextAnchor.MiddleCenter;
         button.OnClick.AddListener(static () => OpenScreen());
