@@ -51,9 +51,9 @@ public sealed class ReplayViewerHud
         Speed.Changed += ShowSpeed;
         Speed.Activate();
 
-        endPanel = Box(Root, "Result", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 220f), panel);
-        endTitle = Label(Place(endPanel, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(420f, 56f)).GameObject, "", 40f);
-        endStars = Label(Place(endPanel, "Stars", new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(420f, 40f)).GameObject, "", 22f);
+        endPanel = Box(Root, "Result", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 220f), panel);
+        endTitle = Label(Place(endPanel, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(520f, 56f)).GameObject, "", 40f);
+        endStars = Label(Place(endPanel, "Stars", new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(520f, 40f)).GameObject, "", 22f);
         EndExitButton = MakeButton(endPanel, "Exit", new Vector2(0.5f, 0f), new Vector2(0f, 20f), Localize(ExitKey), exit, out _);
         endPanel.SetActive(false);
     }
