@@ -49,6 +49,13 @@ public static class Program
             || !StateWatch.TryParseSteadyFrames(options.GameArguments, Console.Error, out var steadyFrames))
             return ExitCodes.USAGE;
 
+        // A replay file that cannot be read is refused before any window opens, with its reason.
+        if (options.ReplayPath != null && ZorvClient.ReplayRun.ReadFile(options.ReplayPath, out var replayProblem) == null)
+        {
+            Console.Error.WriteLine($"Orvandel: the replay {options.ReplayPath} cannot be played: {replayProblem}");
+            return ExitCodes.FAILURE;
+        }
+
         using var host = GameHost.Create(options, new RaylibWindowFactory(), Environment.GetEnvironmentVariable, DisplayCheck.IsUnixDesktop, Console.Error);
         if (host == null)
             return ExitCodes.USAGE;

@@ -4,8 +4,9 @@ using Orvandel.Host;
 namespace Orvandel;
 
 /// <summary>
-/// "--replay FILE": a recorded battle watched in the window instead of the game. A file or battle that is refused
-/// fails the start (the reason is logged), which ends the run with exit code 1.
+/// "--replay FILE": a recorded battle watched in the window instead of the game, under the replay's controls; its
+/// result's Exit ends the run. A file or battle that is refused fails the start with its reason, which ends the run
+/// with exit code 1.
 /// </summary>
 public sealed class ReplayEntry(string path, IReadOnlyList<string> arguments) : IGameEntry
 {
@@ -13,7 +14,7 @@ public sealed class ReplayEntry(string path, IReadOnlyList<string> arguments) : 
 
     public void Start(GameEngine engine)
     {
-        if (ZorvClient.BattleReplayViewer.Start(engine, path, arguments) == null)
-            throw new InvalidOperationException($"the replay {path} cannot be played (see the log above)");
+        if (ZorvClient.BattleReplayViewer.Start(engine, path, arguments, out var problem) == null)
+            throw new InvalidOperationException($"the replay {path} cannot be played: {problem}");
     }
 }

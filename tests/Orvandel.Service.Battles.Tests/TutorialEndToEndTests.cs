@@ -83,27 +83,69 @@ public sealed class TutorialEndToEndTests : IDisposable
     {
         // The pointer shows once the card can be played.
         game.StepUntil(() => Overlay() is { PointerState: TutorialPointerState.ShownHand }, $"the overlay's pointer over {what}", frame, 60);
+        // A card played before the battle paused pays its points once the battle runs again: the pointer hides
+        // until the points are back, as a player waiting for it sees.
+        game.Steps(5);
+        game.StepUntil(() => Overlay() is { PointerState: TutorialPointerState.ShownHand }, $"the overlay's pointer over {what} again", frame, 60);
         var overlay = Overlay()!;
         var hand = HandAttachComponent.Instance!.Deck!.PlayerHand!;
         var from = overlay.FocusRect!.Value.Center;
         var to = overlay.PathEnd;
         var slot = hand.Slots.First(s => s.GameObject.GetComponent<RectTransform>()!.ScreenRect.Contains(from));
         Assert.True(slot.CanCast(), $"the instructed card cannot be cast: {slot.Card?.CardId} {slot.CardType} costs {slot.Cost}, points {hand.Battle?.ActionPoints}, acts {slot.CombatantCanCast()}; slots {string.Join(", ", hand.Slots.Select(s => $"{s.Card?.CardId}:{s.CardType}:{s.Cost}:{s.CombatantCanCast()}"))}");
+        // The pointer ends on the screen, over the marked room as the camera shows it now.
+        var (screen, roomBox) = MarkedRoomOnScreen(game);
+        Assert.True(screen.Contains(to), $"{what}: the pointer ends at {to}, off the screen {screen}");
+        Assert.True(roomBox.Contains(to), $"{what}: the pointer ends at {to}, not over the marked room at {roomBox}");
         var cast = false;
         void OnCast(PlayerHandCard _, bool wasCast) => cast |= wasCast;
+        var targets = new List<XnaGeometry.Int3>();
+        void OnPlay(int _, int __, XnaGeometry.Int3 target) => targets.Add(target);
+        var refusals = 0;
+        void OnRefused() => refusals++;
         slot.CastingEnd += OnCast;
+        CombatExternalActionPlayCard.AddListener(OnPlay);
+        CombatExternalCardActionFailure.AddListener(OnRefused);
         try
         {
             var start = game.Engine.Time.FrameCount + 1;
             game.Input.DragAt(start, from, to, 10);
             game.StepUntil(() => game.Engine.Time.FrameCount > start + 12, "the end of the drag", frame);
+            game.Steps(10);
         }
         finally
         {
             slot.CastingEnd -= OnCast;
+            CombatExternalActionPlayCard.RemoveListener(OnPlay);
+            CombatExternalCardActionFailure.RemoveListener(OnRefused);
         }
 
         Assert.True(cast, $"{what}: the drag from {from} to {to} cast nothing ({hand.LastRefusal})");
+        Assert.Equal(0, refusals);
+        // The battle was told to play the card in the marked room.
+        var room = MarkedRoom();
+        var corner = GridSpaceConvertor.ToWorldSpacePosition(room);
+        var size = GridSpaceConvertor.ToWorldSpaceScale(room);
+        var played = Assert.Single(targets);
+        Assert.True(played.x >= corner.X && played.x <= corner.X + size.X && played.y >= corner.Y && played.y <= corner.Y + size.Y,
+            $"{what}: played at {played}, outside the marked room at {corner} size {size}");
+    }
+
+    /// <summary>The intro's marked room: the defending fortress's first room of the type the instruction names.</summary>
+    static IRoom MarkedRoom() => RoomPlacementRegister.Instance!.Find(IntroMarkedRoomType)!;
+
+    const int IntroMarkedRoomType = 3;
+
+    /// <summary>The screen and the marked room's box on it, through the world camera (both with the origin bottom left).</summary>
+    internal static (Rect Screen, Rect Room) MarkedRoomOnScreen(RunningGame game)
+    {
+        var camera = CameraControllerComponent.Instance!.WorldCamera;
+        var room = MarkedRoom();
+        var corner = GridSpaceConvertor.ToWorldSpacePosition(room);
+        var size = GridSpaceConvertor.ToWorldSpaceScale(room);
+        var p0 = camera.WorldToScreenPoint(new Vector3(corner.X, corner.Y, 0f));
+        var p1 = camera.WorldToScreenPoint(new Vector3(corner.X + size.X, corner.Y + size.Y, 0f));
+        return (new Rect(0f, 0f, game.Engine.Device.ScreenWidth, game.Engine.Device.ScreenHeight), new Rect(p0.X, p0.Y, p1.X - p0.X, p1.Y - p0.Y));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
 using Orvandel.BackendService;
 using Orvandel.Service.Store;
 using BrenkCommon.Core;
@@ -123,6 +124,19 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         Assert.Equal(2, (int?)JsonNode.Parse(Stored())!["emoji"]);
     }
 
+    /// <summary>The replay's end over the battle: the attacker's outcome and both sides' stars of the battle fought, in words, and a back button.</summary>
+    void AssertResultShown(BackendCombatResults fought)
+    {
+        var dialog = ReplayEndDialog.Shown;
+        Assert.True(dialog != null, $"no result shown; top {Top?.GetType().Name}, in {Current?.Name}");
+        Assert.Equal(typeof(States.GameModeReplayState), Current);
+        var headline = fought.AttackerStars > fought.DefenderStars ? "Victory!" : fought.AttackerStars < fought.DefenderStars ? "Defeat" : "Draw";
+        Assert.Equal(headline, dialog!.TitleText);
+        Assert.Equal($"Attacker {fought.AttackerStars} of 3 stars, defender {fought.DefenderStars} of 3 stars", dialog.MessageText);
+        Assert.True(dialog.IsButtonShown(0) && Clickable(dialog.GetButton(0)!), "the result has no back button");
+        Assert.Equal("Back", dialog.GetButton(0)!.GameObject.GetComponentInChildren<FluidText>(includeInactive: true)?.Text);
+    }
+
     bool AtHome() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true };
 
     /// <summary>The defender reports the rules versions the game reported at start-up, as a player on the same client would.</summary>
@@ -225,7 +239,7 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         bool finished = false;
         int lastTurn = 0, stars = -1;
         var replayCamera = new CameraWatch();
-        game.StepUntil(() => AtHome(), "home after the replay", eachFrame: () =>
+        game.StepUntil(() => ReplayEndDialog.Shown != null, "the replay's result", eachFrame: () =>
         {
             if (Current == typeof(States.GameModeReplayState))
                 replayCamera.Sample(game.Engine.Time.FrameCount);
@@ -242,6 +256,11 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         });
 
         Assert.True(finished, $"the replay did not reach its outcome (last turn {lastTurn}); went {string.Join(" > ", game.Route)}");
+        // The end stays on the battle and says how it came out, until the player goes back.
+        game.Steps(30);
+        AssertResultShown(fought);
+        game.Click(ReplayEndDialog.Shown!.GetButton(0), "the result's back button");
+        game.StepUntil(() => AtHome(), "home after the replay");
         // The replay ends as the battle did: every recorded tick's state the same, on its last turn, with its stars.
         Assert.Equal(0, CombatReplaySerialization.FirstDivergentTick);
         Assert.True(fought.TurnCount > 20, $"the attack was over at turn {fought.TurnCount}");
@@ -260,6 +279,9 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         game.Click(entry.ReplayButton, "the log entry's replay button");
         game.StepUntil(() => Current == typeof(States.GameModeReplayState) && Top is AttackModeScreen { IsInShownState: true }, "the replay from the log");
         game.Input.TapKeyAt(game.Engine.Time.FrameCount + 1, Key.Digit4);
+        game.StepUntil(() => ReplayEndDialog.Shown != null, "the result of the replay from the log");
+        AssertResultShown(fought);
+        game.Click(ReplayEndDialog.Shown!.GetButton(0), "the result's back button");
         game.StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true } hub && hub.LogEntries.Count > 0,
             "the battle hub's log after the replay");
         Assert.Equal(ReplayFlowDestination.None, ReplayManagerComponent.Instance!.DestinationState);

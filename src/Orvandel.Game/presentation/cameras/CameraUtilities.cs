@@ -1,3 +1,4 @@
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore;
@@ -15,10 +16,28 @@ public static class CameraUtilities
         ProcessState.Register(Reset);
     }
 
-    /// <summary>Which rooms are objectives (the ones an attack aims at); none until the battle rules install theirs.</summary>
+    /// <summary>Which rooms are objectives (the ones an attack aims at): by default, a room whose type holds an objective in the room rules.</summary>
     public static Func<IRoom, bool> IsObjectiveRoom { get; set; } = null!;
 
-    public static void Reset() => IsObjectiveRoom = _ => false;
+    public static void Reset() => IsObjectiveRoom = IsObjectiveRoomByRules;
+
+    /// <summary>Whether the room rules give the room's type an objective combatant; false for a type the rules lack (or rules not loaded).</summary>
+    public static bool IsObjectiveRoomByRules(IRoom room)
+    {
+        var facade = RoomRulesDataFacade.Instance;
+        var row = facade.GetTableIndex(room.TypeId);
+        if (row < 0)
+            return false;
+        try
+        {
+            return facade.IsRoomTypeObjective(row);
+        }
+        catch (InvalidOperationException)
+        {
+            // A room row naming a stationary combatant without a row: not an objective the camera can aim at.
+            return false;
+        }
+    }
 
     /// <summary>The frame time, scaled by the game's time scale while it is above 0; a paused game still moves the camera on real time.</summary>
     public static float DeltaTime => DeltaTimeFor(Time.TimeScale, Time.DeltaTime, Time.UnscaledDeltaTime);

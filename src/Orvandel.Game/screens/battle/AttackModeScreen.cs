@@ -301,6 +301,18 @@ public sealed class AttackModeScreen : GameScreen
         followButton.Interactable = offer;
     }
 
+    /// <summary>
+    /// Takes back the input block of the battle's end while the screen still shows: what follows the end is on this
+    /// screen (a replay's result), so the player must reach it.
+    /// </summary>
+    public void LiftEndBlock()
+    {
+        if (!gameFinishedTriggered)
+            return;
+        BlockInputCountDec.SendMessage();
+        gameFinishedTriggered = false;
+    }
+
     void OnGameFinished()
     {
         if (gameFinishedTriggered)

@@ -109,14 +109,29 @@ public sealed class FTUECommandInstructPlayCard : FTUECommandBase
     /// <summary>The battle's hand on the screen; none outside an attack.</summary>
     public static readonly Hook<Func<PlayerHand?>> Hand = new(static () => HandAttachComponent.Instance?.Deck?.PlayerHand);
 
-    /// <summary>The world point of a room or character target (its combatant, if any); none when the battle has no such target.</summary>
+    /// <summary>
+    /// The world point of a room or character target (its combatant, if any); none when the battle has no such target.
+    /// A room target is the first placed room of type <c>id</c>: its base point is its cell's minimum corner on the
+    /// fortress wall, its combatant the room's heart (none for a room without one).
+    /// </summary>
     public static readonly Hook<Func<TargetingMode, int, (Vector3 Point, Combatant? Combatant)?>> WorldTarget = new(static (mode, id) =>
     {
+        if (mode == TargetingMode.Room)
+        {
+            if (RoomPlacementRegister.Instance?.Find(id) is not { } room)
+                return null;
+            var corner = GridSpaceConvertor.ToWorldSpacePosition(room.GridPos, RoomBasePoint);
+            return (new Vector3(corner.X, corner.Y, 0f), CombatLevelSetup.GetHeart(room));
+        }
+
         if (mode != TargetingMode.Character)
             return null;
         var combatant = CombatUtilities.GetFirstCombatantForIndex(id, CombatantType.Character);
         return combatant == null ? null : (new Vector3(combatant.Position.x, combatant.Position.y, combatant.Position.z), combatant);
     });
+
+    /// <summary>The cell point a room target is measured from: left and bottom, the cell's minimum corner.</summary>
+    public const uint RoomBasePoint = 5;
 
     /// <summary>A world point on the screen, through the main camera; none without one.</summary>
     public static readonly Hook<Func<Vector3, Vector2?>> Project = new(static point =>

@@ -466,6 +466,19 @@ public sealed class CombatVictoryConditions
             combatResults.AttackerStorageCrystalsRecovered = p;
     }
 
+    /// <summary>
+    /// Both sides' stars as the battle stands: the stored results once the battle was decided (its outcome, a
+    /// surrender), else counted now, as a replay that stops at its recorded last tick leaves them.
+    /// </summary>
+    public (int Attacker, int Defender) StarsNow()
+    {
+        if (combatResults.CompleteCondition != CombatCompleteCondition.Invalid)
+            return (combatResults.AttackerStars, combatResults.DefenderStars);
+        CalculateAttackerStarCount(out float s1, out float s2, out float s3);
+        DefenderStarValues(out float d1, out float d2, out float d3);
+        return ((int)(s1 + s2 + s3), (int)(d1 + d2 + d3));
+    }
+
     void DefenderStarValues(out float d1, out float d2, out float d3)
     {
         int lost = heroesCreated - heroesAlive;

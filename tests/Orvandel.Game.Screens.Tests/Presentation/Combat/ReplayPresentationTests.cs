@@ -80,7 +80,7 @@ public sealed class ReplayPresentationTests : IDisposable
     [Fact]
     public void TheSmokeReplayFileStillPlaysTheBattleItRecorded()
     {
-        var path = Path.Combine(RepositoryRoot(), "tests", "Shared", "replays", "small-battle.replay.json");
+        var path = SmokeReplay();
         if (Environment.GetEnvironmentVariable("ORVANDEL_RECORD_REPLAYS") == "1")
         {
             var recorded = ReplayRun.Record(BattleSandbox.SmallBattle(), out var why, BattleSandbox.SmallBattleScript);
@@ -100,6 +100,108 @@ public sealed class ReplayPresentationTests : IDisposable
         Assert.Equal(0, playback.DivergentTick);
         Assert.True(CombatReplaySerialization.TickCount > 0);
         Assert.Empty(sandbox.Log.Errors);
+    }
+
+    static string SmokeReplay() => Path.Combine(RepositoryRoot(), "tests", "Shared", "replays", "small-battle.replay.json");
+
+    /// <summary>
+    /// The replay file watched on its own, as "--replay FILE" runs it, by a player with the mouse and keys: its controls
+    /// show the time left counting down; key 4 plays it at x4 and the pause button stops it; it ends with its result over
+    /// the battle (the headline and both sides' stars of the battle it replays), and that result's Exit ends the run.
+    /// </summary>
+    [Fact]
+    public void AReplayFileWatchedOnItsOwnShowsItsControlsEndsWithItsResultAndItsExitEndsTheRun()
+    {
+        var engine = sandbox.Engine;
+        var script = new ScriptedInput();
+        engine.Input.Source = script;
+        var viewer = BattleReplayViewer.Start(engine, SmokeReplay(), [], out var problem);
+        Assert.True(viewer != null, problem);
+        var hud = viewer!.Hud!;
+        Assert.Equal("0:40", hud.TimerText);
+        Assert.Equal(("x1", "Pause", "Exit"), (hud.SpeedText, hud.PauseText, Label(hud.ExitButton)));
+
+        void Click(Button button)
+        {
+            var at = button.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+            var frame = engine.Time.FrameCount;
+            script.PressAt(frame + 1, at).ReleaseAt(frame + 2, at);
+            Frames(3);
+        }
+
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+                engine.Advance(BattleSandbox.Frame);
+        }
+
+        script.TapKeyAt(engine.Time.FrameCount + 1, Key.Digit4);
+        Frames(3);
+        Assert.Equal((4f, "x4"), (hud.TimeScale, hud.SpeedText));
+        Click(hud.PauseButton);
+        Assert.Equal((0f, "Play"), (hud.TimeScale, hud.PauseText));
+        var pausedAt = viewer.Mode!.Playback.Sim!.Turn;
+        Frames(30);
+        Assert.Equal(pausedAt, viewer.Mode.Playback.Sim!.Turn);
+        Click(hud.PauseButton);
+        Assert.Equal(4f, hud.TimeScale);
+
+        int frames = 0;
+        while (!hud.EndShown && frames++ < 30 * 120)
+            Frames(1);
+        Assert.True(hud.EndShown, $"no result after {frames} frames (turn {viewer.Mode.Playback.Sim!.Turn}, done {viewer.Mode.Done})");
+        Assert.NotEqual("0:40", hud.TimerText);
+        var sim = viewer.Mode.Playback.Sim!;
+        Assert.True(sim.GameFinished);
+        var (attacker, defender) = sim.VictoryConditions!.StarsNow();
+        var headline = attacker > defender ? "Victory!" : attacker < defender ? "Defeat" : "Draw";
+        Assert.Equal((headline, $"Attacker {attacker} of 3 stars, defender {defender} of 3 stars"), (hud.EndTitle, hud.EndStars));
+        Assert.False(hud.PauseButton.GameObject.ActiveInHierarchy || hud.SpeedButton.GameObject.ActiveInHierarchy);
+        // The result stays until the player leaves it.
+        Frames(60);
+        Assert.True(hud.EndShown);
+        Assert.False(engine.Application.QuitRequested);
+        Assert.Equal("Exit", Label(hud.EndExitButton));
+        Click(hud.EndExitButton);
+        Assert.True(engine.Application.QuitRequested, "the result's Exit did not end the run");
+        Assert.Empty(sandbox.Log.Errors);
+    }
+
+    static string Label(Button button) => button.GameObject.GetComponentInChildren<UiText>()!.Text;
+
+    /// <summary>
+    /// A replay file the viewer cannot play is refused with its reason, never an exception, and leaves nothing running:
+    /// no file, a file that is not text, and a well-formed run whose battle does not start (a deck card with no row).
+    /// </summary>
+    [Theory]
+    [InlineData("missing", "no replay file at")]
+    [InlineData("binary", "not text")]
+    [InlineData("unknown card", "99999")]
+    public void AReplayFileTheViewerCannotPlayIsRefusedWithItsReasonAndLeavesNothingRunning(string what, string reason)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"orvandel-bad-replay-{Guid.NewGuid():N}.json");
+        try
+        {
+            if (what == "binary")
+                File.WriteAllBytes(path, [0x01, 0x02, 0x00, 0xFF]);
+            else if (what == "unknown card")
+            {
+                var recorded = ReplayRun.Record(BattleSandbox.SmallBattle(40), out var recordProblem);
+                Assert.True(recorded != null, recordProblem);
+                var broken = new ReplayRun { Upload = recorded!.Upload, UploadText = recorded.UploadText, Deck = [new(99999, 1, 1)] };
+                File.WriteAllText(path, broken.Write());
+            }
+
+            var viewer = BattleReplayViewer.Start(sandbox.Engine, path, [], out var problem);
+            Assert.True(viewer == null, $"{what}: the file was taken");
+            Assert.Contains(reason, problem, StringComparison.OrdinalIgnoreCase);
+            Assert.Null(sandbox.Engine.ActiveScene.Find(BattleReplayViewer.ObjectName));
+            Assert.Null(sandbox.Engine.ActiveScene.Find(ReplayViewerHud.CanvasName));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     public static TheoryData<string> GoldenReplays()

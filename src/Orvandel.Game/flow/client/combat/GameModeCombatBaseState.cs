@@ -270,6 +270,26 @@ public sealed class GameModeCombatReplayState : GameModeCombatBaseState
 
     public float ReplayEndCountDown => replayEndCountDown;
 
+    /// <summary>
+    /// Shows the replay's result once its end has played, with a way back that runs the given action (leaving the
+    /// battle); false when nothing shows it, and the replay then leaves at once. The screens put theirs in.
+    /// </summary>
+    public static readonly Hook<Func<Action, bool>> ShowEnd = new(static _ => false);
+
+    readonly Action leave;
+    bool left;
+
+    public GameModeCombatReplayState()
+    {
+        leave = () =>
+        {
+            if (left)
+                return;
+            left = true;
+            CombatExitEventFinishBattle.SendMessage();
+        };
+    }
+
     public override CombatConfig Config() => CombatGameModeHooks.ReplayConfig();
 
     public override void Update(float deltaTime)
@@ -284,7 +304,8 @@ public sealed class GameModeCombatReplayState : GameModeCombatBaseState
             if (replayEndCountDown <= 0f && !exitTriggered)
             {
                 exitTriggered = true;
-                CombatExitEventFinishBattle.SendMessage();
+                if (!ShowEnd.Value(leave))
+                    leave();
             }
 
             return;

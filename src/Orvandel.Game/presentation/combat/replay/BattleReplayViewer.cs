@@ -1,7 +1,9 @@
 using System.Text.Json;
+using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI;
 using ZorvCore;
 
 namespace ZorvClient;
@@ -9,7 +11,9 @@ namespace ZorvClient;
 /// <summary>
 /// Watching a replay file in the window: the rules are loaded from the data folder, the battle is re-run turn by
 /// turn (<see cref="BattlePlaybackHooks"/>) and shown over the fortress view's rooms with the world camera framed on
-/// the fortress. Drives the game loop's update and late update from the engine's frames.
+/// the fortress, under the replay's controls (<see cref="ReplayViewerHud"/>): the time left, pause, speed and exit,
+/// and once the battle's end has played its result with an exit. Drives the game loop's update and late update from
+/// the engine's frames, the viewer's frame time scaled by the chosen speed.
 /// </summary>
 public sealed class BattleReplayViewer : Component
 {
@@ -22,13 +26,20 @@ public sealed class BattleReplayViewer : Component
     public const string QuitWhenDoneOption = "--quit-when-done";
 
     ReplayBattleMode? mode;
+    ReplayViewerHud? hud;
     string? probesPath;
     bool quitWhenDone;
 
     public ReplayBattleMode? Mode => mode;
 
+    /// <summary>The replay's controls and its result at the end.</summary>
+    public ReplayViewerHud? Hud => hud;
+
     /// <summary>Sets the viewer up in <paramref name="engine"/>; null (with the reason logged) when the file or its battle is refused.</summary>
-    public static BattleReplayViewer? Start(GameEngine engine, string path, IReadOnlyList<string> arguments)
+    public static BattleReplayViewer? Start(GameEngine engine, string path, IReadOnlyList<string> arguments) => Start(engine, path, arguments, out _);
+
+    /// <summary>As <see cref="Start(GameEngine, string, IReadOnlyList{string})"/>, with the reason a refused replay gives.</summary>
+    public static BattleReplayViewer? Start(GameEngine engine, string path, IReadOnlyList<string> arguments, out string problem)
     {
         EventManager.Instance.Init();
         var previous = Loader.Instance.Source;
@@ -37,11 +48,12 @@ public sealed class BattleReplayViewer : Component
         Loader.Instance.Source = previous;
         if (Loader.Instance.FailedKeys.Count > 0)
         {
-            Log.Error("replay: the rules did not load: " + string.Join(", ", Loader.Instance.FailedKeys));
+            problem = "the game's rules did not load: " + string.Join(", ", Loader.Instance.FailedKeys);
+            Log.Error("replay: " + problem);
             return null;
         }
 
-        var run = ReplayRun.ReadFile(path, out var problem);
+        var run = ReplayRun.ReadFile(path, out problem);
         if (run == null)
         {
             Log.Error($"replay: {path} is refused: {problem}");
@@ -56,12 +68,17 @@ public sealed class BattleReplayViewer : Component
         mode.Init(new SimConfig(new CombatConfig { RunReplay = true }));
         if (!mode.Started)
         {
+            problem = mode.Problem;
             mode.Deinit();
             viewer.GameObject.DestroyNow();
             return null;
         }
 
         viewer.mode = mode;
+        // The controls speak the player's language: the built-in table of the chosen language.
+        if (StringTableComponent.Instance == null)
+            factory.CreateComponent<StringTableComponent>().PopulateFromAppBundleAsset();
+        viewer.hud = ReplayViewerHud.Create(engine.ActiveScene, run.TurnLimit, Exit);
         var view = FortressViewComponent.Instance ?? factory.CreateComponent<FortressViewComponent>();
         view.Show();
         FrameBattle(view);
@@ -100,13 +117,22 @@ public sealed class BattleReplayViewer : Component
         controller.UpdateCamera(0f);
     }
 
+    /// <summary>Ends the run: the replay was watched instead of the game.</summary>
+    static void Exit() => GameEngine.Current?.Quit();
+
     protected override void OnUpdate()
     {
-        float dt = Time.DeltaTime;
+        float dt = Time.DeltaTime * (hud?.TimeScale ?? 1f);
         GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, dt);
         mode?.Frame(dt);
-        if (quitWhenDone && mode is { Done: true })
-            GameEngine.Current?.Quit();
+        var sim = mode?.Playback.Sim;
+        hud?.Update(sim?.Turn ?? 0);
+        if (mode is not { Done: true })
+            return;
+        if (quitWhenDone)
+            Exit();
+        else if (hud is { EndShown: false } && ReplayResult.Of(true, sim?.VictoryConditions) is { } result)
+            hud.ShowEnd(result);
     }
 
     protected override void OnLateUpdate()
@@ -120,6 +146,8 @@ public sealed class BattleReplayViewer : Component
     {
         mode?.Deinit();
         mode = null;
+        hud?.Destroy();
+        hud = null;
     }
 
     /// <summary>
@@ -141,13 +169,22 @@ public sealed class BattleReplayViewer : Component
                 continue;
             int x = FloatMath.RoundToInt(p.X);
             int y = height - FloatMath.RoundToInt(p.Y);
-            if (x < 8 || y < 8 || x > camera.PixelWidth - 8 || y > height - 8)
+            // A character under the controls is hidden by them.
+            if (x < 8 || y < 8 || x > camera.PixelWidth - 8 || y > height - 8 || hud?.Covers(new Vector2(p.X, p.Y)) == true)
                 continue;
             list.Add(($"character {c.RenderObject.Id}", x - 6, y - 4, 12, 8, bar.FillColor, 40, 3, false));
         }
 
         if (CombatEffects.Current.Value is CombatVFXEffects effects)
-            list.AddRange(effects.Probes(camera));
+        {
+            // The effects' probes are top-left rectangles; one whose middle the controls cover is hidden by them.
+            foreach (var probe in effects.Probes(camera))
+            {
+                if (hud?.Covers(new Vector2(probe.X + probe.Width / 2f, height - (probe.Y + probe.Height / 2f))) != true)
+                    list.Add(probe);
+            }
+        }
+
         return list;
     }
 
