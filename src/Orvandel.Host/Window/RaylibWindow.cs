@@ -25,6 +25,8 @@ sealed class RaylibWindow : IHostWindow
             error = X11DisplayProbe.FindProblem();
             if (error != null)
                 return null;
+            // A display that goes away later ends the run with a message, before the window library can crash on it.
+            X11DisplayLoss.Install();
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
