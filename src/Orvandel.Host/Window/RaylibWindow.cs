@@ -9,6 +9,8 @@ sealed class RaylibWindow : IHostWindow
 {
     readonly RaylibRenderer renderer;
     readonly PointerPresence pointer = new();
+    readonly ButtonRecovery[] buttons = [new(), new(), new()];
+    X11RawButtons? rawButtons;
     int framesPerSecond = -1;
     bool disposed;
 
@@ -25,6 +27,8 @@ sealed class RaylibWindow : IHostWindow
             error = X11DisplayProbe.FindProblem();
             if (error != null)
                 return null;
+            // A display that goes away later ends the run with a message, before the window library can crash on it.
+            X11DisplayLoss.Install();
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -49,6 +53,11 @@ sealed class RaylibWindow : IHostWindow
         error = null;
         var window = new RaylibWindow(FontLocator.ForThisMachine());
         window.renderer.WorldOnCard = !settings.CpuWorld;
+        // The window library sees only the buttons' state at each poll; the X server's own count of presses and
+        // releases brings back the clicks that fall between two polls.
+        window.rawButtons = X11RawButtons.TryOpen();
+        if (window.rawButtons != null)
+            Log.Info("input: the X server's raw button events are read, so quick clicks are not lost between frames");
         Log.Info($"window {window.Width}x{window.Height}, {window.GraphicsDeviceVersion}");
         return window;
     }
@@ -88,9 +97,7 @@ sealed class RaylibWindow : IHostWindow
         var mouse = Raylib.GetMousePosition();
         input.PointerPosition = new Orvandel.Engine.Vector2(mouse.X, Height - mouse.Y);
         input.PointerPresent = pointer.Present(Raylib.IsCursorOnScreen(), mouse.X, mouse.Y, Width, Height);
-        input.SetButton(PointerButton.Primary, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetButton(PointerButton.Secondary, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        ReadButtons(input);
 
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f)
@@ -116,6 +123,21 @@ sealed class RaylibWindow : IHostWindow
             for (var i = 0; i < n; i++)
                 input.AddTypedChar(chars[i]);
         }
+    }
+
+    void ReadButtons(HostInput input)
+    {
+        Span<int> presses = stackalloc int[X11RawButtons.BUTTONS];
+        Span<int> releases = stackalloc int[X11RawButtons.BUTTONS];
+        if (rawButtons != null)
+        {
+            var at = Raylib.GetWindowPosition();
+            rawButtons.Read((int)at.X, (int)at.Y, Width, Height, presses, releases);
+        }
+
+        input.SetButton(PointerButton.Primary, buttons[0].Next(presses[0], releases[0], Raylib.IsMouseButtonDown(MouseButton.Left)));
+        input.SetButton(PointerButton.Secondary, buttons[1].Next(presses[1], releases[1], Raylib.IsMouseButtonDown(MouseButton.Right)));
+        input.SetButton(PointerButton.Middle, buttons[2].Next(presses[2], releases[2], Raylib.IsMouseButtonDown(MouseButton.Middle)));
     }
 
     public void BeginFrame() => Raylib.BeginDrawing();
@@ -172,6 +194,7 @@ sealed class RaylibWindow : IHostWindow
         if (disposed)
             return;
         disposed = true;
+        rawButtons?.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
     }
