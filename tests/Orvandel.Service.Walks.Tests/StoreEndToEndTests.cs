@@ -104,6 +104,69 @@ public sealed class StoreEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void AVaultBoughtWithGoldOpensAtOnceIntoItsRewardsAndTheStoreStaysUsable()
+    {
+        game.Home();
+        game.ChangeStoredProfile(p => p["gold"] = 1000);
+        var before = game.StoredProfile();
+        var store = OpenStore();
+
+        var wooden = TileOf(store, "soft_vault_wooden");
+        Assert.Equal("300", wooden.PriceText.Split(' ')[0]);
+        game.Click(wooden.Button, "the wooden vault");
+        game.Click(store.OpenDialog!.GetButton(0), "the confirmation's price button");
+
+        // The bought vault opens on the rewards screen: the service answers the opening, the rewards come out.
+        game.StepUntil(() => Top is VaultRewardsScreen { CurrentState: VaultRewardsScreen.State.RevealRewards } || Top is VaultRewardsScreen { Failed: true },
+            "the bought vault's first reward");
+        var screen = (VaultRewardsScreen)Top!;
+        Assert.False(screen.Failed, "the bought vault could not be opened");
+        Assert.Null(TopDialog);
+        Assert.Equal((int)VaultType.Store, screen.Vault!.Type);
+        Assert.NotEmpty(screen.Rewards);
+        for (var taps = 0; screen.CurrentState == VaultRewardsScreen.State.RevealRewards; taps++)
+        {
+            Assert.True(taps < 60, "the taps did not reveal every reward");
+            game.Click(screen.TapButton, "the rewards screen's tap area");
+        }
+
+        if (screen.CurrentState == VaultRewardsScreen.State.ShowJuicingOption)
+            game.Click(screen.SkipButton, "skip juicing");
+        game.StepUntil(() => Top != screen || screen.CurrentState == VaultRewardsScreen.State.ShowFinalResults && !screen.RequestInFlight, "the final results");
+        Assert.False(screen.Failed);
+        if (Top == screen)
+            game.Click(screen.TapButton, "the results' tap");
+        game.StepUntil(() => Top is StoreScreen { IsInShownState: true } || Top is PostVaultHeroUnlockScreen { IsInShownState: true }, "the screen after the vault");
+        if (Top is PostVaultHeroUnlockScreen hero)
+            game.Click(hero.CloseButton, "the hero unlock screen's close button");
+        game.StepUntil(() => Top is StoreScreen { IsInShownState: true }, "the store again");
+
+        // The service took the price once and granted the vault's rewards once; the vault is gone.
+        var after = game.StoredProfile();
+        static int Sum(IEnumerable<Reward> rewards, int type) => rewards.Where(r => r.Type == type).Sum(r => r.Count);
+        Assert.Equal(screen.Rewards.Select(r => (r.Type, r.TypeId, r.Count)), screen.FinalRewards.Select(r => (r.Type, r.TypeId, r.Count)));
+        Assert.Equal(before["gold"]!.GetValue<int>() - 300 + Sum(screen.FinalRewards, 3), after["gold"]!.GetValue<int>());
+        Assert.Equal(before["crowns"]!.GetValue<int>() + Sum(screen.FinalRewards, 2), after["crowns"]!.GetValue<int>());
+        foreach (var card in screen.FinalRewards.Where(r => r.Type == 1).GroupBy(r => r.TypeId))
+        {
+            var owned = (JsonArray a) => a.OfType<JsonObject>().FirstOrDefault(c => c["cardId"]!.GetValue<int>() == card.Key)?["count"]!.GetValue<int>() ?? 0;
+            Assert.Equal(owned(before["playerCards"]!.AsArray()) + card.Sum(r => r.Count), owned(after["playerCards"]!.AsArray()));
+        }
+
+        Assert.Empty(after["vaults"]!.AsArray());
+        Assert.Equal(after["gold"]!.GetValue<int>(), LocalPlayer.Instance!.Profile!.Gold);
+
+        // The store still answers: a tile opens its dialog, cancel closes it, and Back leads home.
+        Assert.Null(TopDialog);
+        game.Click(TileOf(store, "soft_vault_wooden").Button, "the wooden vault again");
+        Assert.NotNull(store.OpenDialog);
+        game.Click(store.OpenDialog!.GetButton(1), "cancel");
+        Assert.Null(TopDialog);
+        game.Click(store.BackButton, "the store's back button");
+        game.Home();
+    }
+
+    [Fact]
     public void GoldBoughtWithCrystalsFliesToItsCounterAndASidewaysDragTurnsTheCategory()
     {
         game.Home();
