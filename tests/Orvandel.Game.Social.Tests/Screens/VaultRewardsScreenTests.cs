@@ -227,6 +227,23 @@ public sealed class VaultRewardsScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheSummaryAfterTheRevealShowsTheGoldAndCrownsBesideTheCards()
+    {
+        profile.Level = 2;
+        var screen = Open();
+        AnswerStart(screen, Gold(120), Card(Common, 2), new Reward { Type = VaultRewardRules.RewardCrowns, Count = 4 });
+        RevealAll(screen);
+        Assert.Equal(Screen.State.ShowFinalResults, screen.CurrentState);
+        communicator.Completes[0].Reply(Ok(Gold(120), Card(Common, 2), new Reward { Type = VaultRewardRules.RewardCrowns, Count = 4 }));
+        Step(3);
+
+        var summary = screen.GameObject.FindDescendant("Results")!.GetComponent<FluidText>()!.Text;
+        Assert.Contains("120", summary);
+        Assert.Contains("4", summary);
+        Assert.True(screen.ExitShown);
+    }
+
+    [Fact]
     public void JuicedCopiesShowNoSoonerThanTheFirstDelayThenOneCardPerInterval()
     {
         var screen = Open();

@@ -267,6 +267,8 @@ public sealed class VaultRewardsScreen : GameScreen
 
     protected override void OnPush()
     {
+        // The reveal starts: the popup the vault was opened from goes, so nothing stands over the rewards.
+        VaultQueryWidget.HideAll();
         if (countText != null)
             countText.Text = string.Empty;
         if (results != null)
@@ -598,6 +600,8 @@ public sealed class VaultRewardsScreen : GameScreen
 
             RequestInFlight = false;
             FinalRewards = [.. response.Rewards?.Where(r => r != null) ?? []];
+            if (CurrentState == State.ShowFinalResults)
+                ShowSummary();
             if (juicedRequest)
                 EconomyAnalytics.SendVaultJuiced(Vault, rewards, FinalRewards, JuiceOffer.Cost);
             DetectUnlockedHeroes();
@@ -694,8 +698,24 @@ public sealed class VaultRewardsScreen : GameScreen
         }
     }
 
+    /// <summary>The summary line over the final results: the gold, crowns and stone the vault gave.</summary>
+    public string ResultsText => results?.Text ?? string.Empty;
+
+    /// <summary>Fills the summary line from the completion's rewards, or the revealed ones while it is out.</summary>
+    void ShowSummary()
+    {
+        if (results == null)
+            return;
+        var shown = FinalRewards.Count > 0 ? FinalRewards : rewards;
+        results.Text = VaultRewardRules.CurrencySummary(shown, static (key, amount) =>
+            StringTableComponent.Instance?.LocalizeFormat(key, amount) is { Length: > 0 } text && text != key
+                ? text
+                : "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     void ShowFinalResults()
     {
+        ShowSummary();
         foreach (var view in CardViews)
         {
             if (view.State != VaultRewardState.Juiced)
