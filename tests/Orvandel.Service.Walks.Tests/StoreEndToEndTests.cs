@@ -206,6 +206,63 @@ public sealed class StoreEndToEndTests : IDisposable
         Assert.True(store.IsInShownState);
     }
 
+    /// <summary>
+    /// A vault the tray still shows but the service no longer has: its opening is refused with a message, and
+    /// however the player dismisses the message (its button or the back key) the failed rewards screen is gone and
+    /// the store afterwards still answers its buy buttons and its Back.
+    /// </summary>
+    [Theory]
+    [InlineData("button")]
+    [InlineData("back")]
+    public void AfterARefusedOpeningTheRewardsScreenLeavesAndTheStoreStaysUsable(string dismissal)
+    {
+        const string id = "00000000000000000000dead";
+        var home = game.Home();
+        game.ChangeStoredProfile(p =>
+        {
+            p["gold"] = 1000;
+            p["vaults"]!.AsArray().Add(new JsonObject
+            {
+                ["_id"] = new JsonObject { ["$oid"] = id },
+                ["type"] = (int)VaultType.Raid, ["tier"] = 1, ["state"] = (int)VaultState.Unlocked, ["slot"] = 0, ["unlockDuration"] = 0,
+                ["expirationTimestamp"] = 0, ["playerLeagueLevel"] = 1,
+            });
+        });
+        // The service loses the vault (opened elsewhere, say); the game is not told.
+        var playerId = LocalPlayer.Instance!.Profile!.PlayerId!;
+        game.Embedded.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(playerId)!)!.AsObject();
+            profile["vaults"] = new JsonArray();
+            tx.SaveProfile(playerId, profile.ToJsonString(), global::Orvandel.Service.ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow));
+            return 0;
+        });
+
+        game.StepUntil(() => home.DisplayVaults.Any(v => v.Vault?.Id == id), "the vault in the tray");
+        game.Click(home.DisplayVaults.Single(v => v.Vault?.Id == id).Button, "the vault the service lost");
+        game.StepUntil(() => TopDialog is ErrorDialog { IsInShownState: true }, "the refusal's message");
+        var screen = GameMenu.Instance!.GetLayout<VaultRewardsScreen>();
+        Assert.True(screen.Failed);
+        var message = (ErrorDialog)TopDialog!;
+        Assert.Contains(Localized(VaultRewardsScreen.OpenFailedKey), message.MessageText);
+        if (dismissal == "back")
+            game.PressEscape();
+        else
+            game.Click(message.GameObject.FindDescendant("Button0")!.GetComponent<Button>(), "the message's button");
+
+        game.StepUntil(() => Top is YourFortressScreen { IsInShownState: true } && TopDialog == null, "home without the message");
+        Assert.False(GameMenu.Instance.GetStack(GameMenuLayoutCollectionID.Screen).IsLayoutOnStack(screen), "the failed rewards screen stayed");
+        Assert.Empty(game.StoredProfile()["vaults"]!.AsArray());
+
+        var store = OpenStore();
+        game.Click(TileOf(store, "soft_vault_wooden").Button, "the wooden vault");
+        Assert.NotNull(store.OpenDialog);
+        game.Click(store.OpenDialog!.GetButton(1), "cancel");
+        Assert.Null(TopDialog);
+        game.Click(store.BackButton, "the store's back button");
+        game.Home();
+    }
+
     [Fact]
     public void EscapeLeavesTheStoreForHome()
     {
