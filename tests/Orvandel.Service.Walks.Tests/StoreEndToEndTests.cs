@@ -229,14 +229,7 @@ public sealed class StoreEndToEndTests : IDisposable
             });
         });
         // The service loses the vault (opened elsewhere, say); the game is not told.
-        var playerId = LocalPlayer.Instance!.Profile!.PlayerId!;
-        game.Embedded.Store.Run(tx =>
-        {
-            var profile = JsonNode.Parse(tx.LoadProfile(playerId)!)!.AsObject();
-            profile["vaults"] = new JsonArray();
-            tx.SaveProfile(playerId, profile.ToJsonString(), global::Orvandel.Service.ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow));
-            return 0;
-        });
+        game.ChangeStoredProfileUntold(p => p["vaults"] = new JsonArray());
 
         game.StepUntil(() => home.DisplayVaults.Any(v => v.Vault?.Id == id), "the vault in the tray");
         game.Click(home.DisplayVaults.Single(v => v.Vault?.Id == id).Button, "the vault the service lost");
@@ -261,6 +254,83 @@ public sealed class StoreEndToEndTests : IDisposable
         Assert.Null(TopDialog);
         game.Click(store.BackButton, "the store's back button");
         game.Home();
+    }
+
+    /// <summary>
+    /// The store after the service said no, as a player meets it: a buy the service refuses (it holds less gold than
+    /// the game shows) says so and takes nothing; a bought vault whose opening the service refuses half-way (the vault
+    /// gone from the service before its rewards were granted) shows its message and its screen leaves. Either way the
+    /// store is back with no dialog, its buy buttons open their dialog again, its Back leads home, and home shows
+    /// the fortress with no message left over.
+    /// </summary>
+    [Theory]
+    [InlineData("refused buy")]
+    [InlineData("failed opening")]
+    public void AfterTheServiceSaysNoTheStoreStaysUsable(string failure)
+    {
+        game.Home();
+        game.ChangeStoredProfile(p =>
+        {
+            p["gold"] = 1000;
+            // A raid vault of the player's that stays where it is whatever happens to the bought one.
+            p["vaults"]!.AsArray().Add(new JsonObject
+            {
+                ["_id"] = new JsonObject { ["$oid"] = "00000000000000000000beef" },
+                ["type"] = (int)VaultType.Raid, ["tier"] = 1, ["state"] = (int)VaultState.Locked, ["slot"] = 0, ["unlockDuration"] = 3600000,
+                ["expirationTimestamp"] = 0, ["playerLeagueLevel"] = 1,
+            });
+        });
+        var store = OpenStore();
+        if (failure == "refused buy")
+            game.ChangeStoredProfileUntold(p => p["gold"] = 50);
+
+        game.Click(TileOf(store, "soft_vault_wooden").Button, "the wooden vault");
+        game.Click(store.OpenDialog!.GetButton(0), "the confirmation's price button");
+        if (failure == "refused buy")
+        {
+            game.StepUntil(() => store.OpenDialog != null && !store.IsWaiting, "the refusal's message");
+            Assert.Contains(Localized(StoreManager.RefusalKey(ZorvCore.Backend.ErrorCode.CannotAffordCost)), store.OpenDialog!.MessageText);
+            // The dialog lays its one button out anew on the frames after it is filled.
+            game.Steps(3);
+            game.Click(store.OpenDialog.GetButton(0), "the message's button");
+            Assert.Equal(50, game.StoredProfile()["gold"]!.GetValue<int>());
+            Assert.Single(game.StoredProfile()["vaults"]!.AsArray());
+        }
+        else
+        {
+            game.StepUntil(() => Top is VaultRewardsScreen { CurrentState: VaultRewardsScreen.State.RevealRewards }, "the bought vault's first reward");
+            var screen = (VaultRewardsScreen)Top!;
+            var bought = screen.Vault!.Id;
+            game.ChangeStoredProfileUntold(p =>
+            {
+                var vaults = p["vaults"]!.AsArray();
+                vaults.Remove(vaults.Single(v => v!["_id"]!["$oid"]!.GetValue<string>() == bought));
+            });
+            for (var taps = 0; TopDialog is not ErrorDialog; taps++)
+            {
+                Assert.True(taps < 60, "the refused opening showed no message");
+                if (screen.CurrentState == VaultRewardsScreen.State.ShowJuicingOption)
+                    game.Click(screen.SkipButton, "skip juicing");
+                else
+                    game.Click(screen.TapButton, "the rewards screen's tap area");
+            }
+
+            var message = (ErrorDialog)TopDialog!;
+            Assert.Contains(Localized(VaultRewardsScreen.OpenFailedKey), message.MessageText);
+            game.Click(message.GameObject.FindDescendant("Button0")!.GetComponent<Button>(), "the message's button");
+            game.StepUntil(() => Top is StoreScreen { IsInShownState: true }, "the store again");
+        }
+
+        Assert.Null(TopDialog);
+        Assert.False(store.IsWaiting);
+        game.Click(TileOf(store, "soft_vault_wooden").Button, "the wooden vault again");
+        Assert.NotNull(store.OpenDialog);
+        game.Click(store.OpenDialog!.GetButton(1), "cancel");
+        Assert.Null(TopDialog);
+        game.Click(store.BackButton, "the store's back button");
+        game.Home();
+        game.Steps(30);
+        Assert.True(Top is YourFortressScreen && TopDialog == null, $"home did not stay clear: {game.Whereabouts()}");
     }
 
     [Fact]

@@ -377,9 +377,10 @@ public sealed class VaultRewardsScreen : GameScreen
                 return;
             if (response.BaseResponse.HasErrors)
             {
-                // NOTE: the refusal is shown and the screen leaves; the vault stays in the profile as it was.
+                // NOTE: the refusal is shown and the screen leaves; the profile is heard again from the service.
                 response.BaseResponse.ErrorsHandled = true;
                 Fail(MessageOf(response.BaseResponse.ErrorContainer.ErrorCode));
+                Resync(communicator);
                 return;
             }
 
@@ -393,6 +394,18 @@ public sealed class VaultRewardsScreen : GameScreen
             }
         });
     }
+
+    /// <summary>
+    /// After a refusal the game's profile may hold what the service no longer has (a vault opened from another
+    /// device, say): the whole profile is asked for again, so the tray and the vaults offered on entering the home
+    /// screen show only what can be opened. A failed sync changes nothing and shows nothing more.
+    /// </summary>
+    static void Resync(IBackendCommunicator communicator) =>
+        communicator.SyncCompleteProfile(static reply =>
+        {
+            if (reply?.BaseResponse.HasErrors == true)
+                reply.BaseResponse.ErrorsHandled = true;
+        });
 
     static string MessageOf(ErrorCode code) => code == ErrorCode.CannotAffordCost ? CannotAffordKey : OpenFailedKey;
 
@@ -595,6 +608,7 @@ public sealed class VaultRewardsScreen : GameScreen
             {
                 response.BaseResponse.ErrorsHandled = true;
                 Fail(MessageOf(response.BaseResponse.ErrorContainer.ErrorCode));
+                Resync(communicator);
                 return;
             }
 
