@@ -33,6 +33,11 @@ public sealed class VaultRewardsScreenTests : IDisposable
         public new void StartOpenVault(string vaultId, Action<OpenVaultResponse> callback) => Starts.Add((vaultId, callback));
 
         public new void CompleteOpenVault(string vaultId, bool juiced, Action<OpenVaultResponse> callback) => Completes.Add((vaultId, juiced, callback));
+
+        /// <summary>How many times the whole profile was asked for.</summary>
+        public int Syncs { get; private set; }
+
+        public new void SyncCompleteProfile(Action<BasicResponse> callback) => Syncs++;
     }
 
     readonly MenuScope scope = new();
@@ -366,6 +371,7 @@ public sealed class VaultRewardsScreenTests : IDisposable
         communicator.Starts[1].Reply(Refused(ErrorCode.ActionHasNoEffect));
         Step();
         Assert.True(screen.Failed);
+        Assert.Equal(1, communicator.Syncs);
         Assert.False(screen.RequestInFlight);
         Assert.Empty(communicator.Completes);
         screen.OnStateClicked();
@@ -384,6 +390,7 @@ public sealed class VaultRewardsScreenTests : IDisposable
         Step();
 
         Assert.True(screen.Failed);
+        Assert.Equal(1, communicator.Syncs);
         Assert.False(screen.RequestInFlight);
         Assert.True(Menu.OfferBackKey());
         Step(30);
