@@ -333,6 +333,56 @@ public sealed class StoreEndToEndTests : IDisposable
         Assert.True(Top is YourFortressScreen && TopDialog == null, $"home did not stay clear: {game.Whereabouts()}");
     }
 
+    /// <summary>
+    /// A bought vault the player has not opened (its opening failed or the game closed during it) is still theirs:
+    /// the tray shows it after the raid slots, a tap opens it into its rewards, and once opened it is gone from the
+    /// service and from the tray.
+    /// </summary>
+    [Fact]
+    public void ABoughtVaultLeftUnopenedShowsInTheTrayAndOpensFromThere()
+    {
+        const string id = "00000000000000000000cafe";
+        var home = game.Home();
+        var views = home.DisplayVaults.Count;
+        game.ChangeStoredProfile(p => p["vaults"]!.AsArray().Add(new JsonObject
+        {
+            ["_id"] = new JsonObject { ["$oid"] = id },
+            ["type"] = (int)VaultType.Store, ["tier"] = 1, ["state"] = (int)VaultState.Unlocked, ["slot"] = 0, ["unlockDuration"] = 0,
+            ["expirationTimestamp"] = 0, ["playerLeagueLevel"] = 1,
+        }));
+
+        game.StepUntil(() => home.DisplayVaults.Any(v => v.Vault?.Id == id), "the bought vault in the tray");
+        Assert.Equal(views + 1, home.DisplayVaults.Count);
+        var view = home.DisplayVaults[^1];
+        Assert.Equal(id, view.Vault!.Id);
+        Assert.Equal(VaultSlotRules.States.Unlocked, view.AnimatorState);
+        game.Click(view.Button?.Button, "the bought vault");
+
+        game.StepUntil(() => Top is VaultRewardsScreen { CurrentState: VaultRewardsScreen.State.RevealRewards } || Top is VaultRewardsScreen { Failed: true },
+            "the bought vault's first reward");
+        var screen = (VaultRewardsScreen)Top!;
+        Assert.False(screen.Failed, "the bought vault could not be opened");
+        for (var taps = 0; Top == screen; taps++)
+        {
+            Assert.True(taps < 80, $"the vault's rewards did not end: {game.Whereabouts()}");
+            if (screen.CurrentState == VaultRewardsScreen.State.ShowJuicingOption)
+                game.Click(screen.SkipButton, "skip juicing");
+            else if (!screen.RequestInFlight)
+                game.Click(screen.TapButton, "the rewards screen's tap area");
+            else
+                game.Steps(1);
+        }
+
+        game.StepUntil(() => Top is PostVaultHeroUnlockScreen { IsInShownState: true } || Top is YourFortressScreen { IsInShownState: true }, "the screen after the vault");
+        if (Top is PostVaultHeroUnlockScreen unlocked)
+            game.Click(unlocked.CloseButton, "the hero unlock screen's close button");
+        home = game.Home();
+        Assert.False(screen.Failed);
+        Assert.DoesNotContain(game.StoredProfile()["vaults"]!.AsArray(), v => v!["_id"]!["$oid"]!.GetValue<string>() == id);
+        game.StepUntil(() => home.DisplayVaults.All(v => v.Vault?.Id != id), "the opened vault gone from the tray");
+        Assert.Equal(views, home.DisplayVaults.Count);
+    }
+
     [Fact]
     public void EscapeLeavesTheStoreForHome()
     {
