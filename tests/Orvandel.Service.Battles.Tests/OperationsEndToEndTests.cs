@@ -30,7 +30,7 @@ public sealed class OperationsEndToEndTests : IDisposable
         where T : class => client.Await(call, limit);
 
     [Fact]
-    public void AVaultBoughtUnlockedAndOpenedPutsItsRewardsInTheProfileAndACardUpgrades()
+    public void AVaultBoughtAndOpenedAtOncePutsItsRewardsInTheProfileAndACardUpgrades()
     {
         using var embedded = new EmbeddedService(ServiceFolder, clock);
         using var client = new GameClient(userData.Path, embedded.CreateTransport);
@@ -40,11 +40,8 @@ public sealed class OperationsEndToEndTests : IDisposable
         var bought = Await<PurchaseWithSoftCurrencyResponse>(client, done => c.PurchaseWithSoftCurrency("soft_vault_wooden", done));
         Assert.False(bought.BaseResponse.HasErrors);
         var vault = Assert.Single(client.LocalPlayer.Profile!.Vaults);
-
-        Await<BasicResponse>(client, done => c.StartUnlockingVault(vault.Id!, done));
-        var unlocking = Assert.Single(client.LocalPlayer.Profile!.Vaults);
-        Assert.Equal((int)VaultState.Unlocking, unlocking.State);
-        clock.UtcNow = clock.UtcNow.AddSeconds(unlocking.UnlockDuration);
+        // A bought vault comes unlocked: the store opens it at once.
+        Assert.Equal(((int)VaultType.Store, (int)VaultState.Unlocked), (vault.Type, vault.State));
 
         var started = Await<OpenVaultResponse>(client, done => c.StartOpenVault(vault.Id!, done));
         var before = client.LocalPlayer.Profile!;

@@ -109,6 +109,9 @@ public sealed class TutorialFollowUpEndToEndTests : IDisposable
             Assert.Contains("FREE", dialog.MessageText, StringComparison.Ordinal);
             game.Click(dialog.GetButton(0), "the dialog's OK");
             game.StepUntil(() => Top is VaultRewardsScreen, "the first vault's rewards", frame, 60);
+            // The speed-up dialog goes when the reveal starts; nothing of it stays over the rewards.
+            game.Steps(2);
+            Assert.False(dialog.IsActive, $"the speed-up dialog stays over the reveal (dialog stack top {TopDialog?.GetType().Name})");
             ReadThrough(game, "$FTUE_VAULTS_OPEN");
             game.StepUntil(() => FTUEComponent.Instance?.HasActiveTutorial != true, "the vault tutorial's end", frame, 60);
 

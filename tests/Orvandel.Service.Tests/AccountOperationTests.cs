@@ -25,19 +25,79 @@ public sealed class AccountOperationTests : IDisposable
 
     static JsonObject Data(string json) => new() { ["data"] = JsonNode.Parse(json) };
 
-    static string BuyVault(RawConnection player, string product = "soft_vault_wooden")
+    /// <summary>A locked raid vault of <paramref name="tier"/> in the player's stored profile, as a won battle gives it.</summary>
+    string RaidVault(RawConnection player, int tier = 1) => ServiceVaults.GiveRaidVault(fixture.Service, player, tier);
+
+    [Theory]
+    [InlineData("soft_vault_wooden", 1, 3, 300)]
+    [InlineData("soft_vault_iron", 2, 4, 60)]
+    public void ABoughtVaultOpensAtOnceAndItsPriceAndRewardsAreBookedOnce(string product, int tier, int currency, int price)
     {
+        var player = Player("device-a", new JsonObject { ["gold"] = 1000, ["crystals"] = 200 });
+        var member = currency == 3 ? "gold" : "crystals";
+        var held = Profile(player.Event("SyncCompleteProfile"))[member]!.GetValue<int>();
+
         var bought = player.Event("PurchaseWithSoftCurrency", Data($$"""{"brenkProductId":"{{product}}"}"""));
+
         Assert.Null(RawConnection.ErrorCode(bought));
         Assert.Equal(5, bought["scriptData"]!["rewards"]![0]!["type"]!.GetValue<int>());
-        return Profile(bought)["vaults"]!.AsArray().Last()!["_id"]!["$oid"]!.GetValue<string>();
+        Assert.Equal(held - price, Profile(bought)[member]!.GetValue<int>());
+        var vault = Profile(bought)["vaults"]!.AsArray().OfType<JsonObject>().Single();
+        Assert.Equal((VaultGrants.TypeStore, tier, AccountOperations.StateUnlocked), (vault["type"]!.GetValue<int>(), vault["tier"]!.GetValue<int>(), vault["state"]!.GetValue<int>()));
+        var id = vault["_id"]!["$oid"]!.GetValue<string>();
+
+        // The store's vault rewards screen opens it at once: no unlocking, no crowns.
+        var opening = player.Event("StartOpenVault", new JsonObject { ["id"] = id });
+        Assert.Null(RawConnection.ErrorCode(opening));
+        var rewards = opening["scriptData"]!["rewards"]!.AsArray();
+        Assert.NotEmpty(rewards);
+        var before = Profile(opening);
+        Assert.Equal(held - price, before[member]!.GetValue<int>());
+
+        var opened = player.Event("CompleteOpenVault", new JsonObject { ["id"] = id, ["juiced"] = "false" });
+
+        Assert.Null(RawConnection.ErrorCode(opened));
+        Assert.Equal(rewards.ToJsonString(), opened["scriptData"]!["rewards"]!.ToJsonString());
+        var after = Profile(opened);
+        static int Sum(JsonArray list, int type) => list.Where(r => r!["type"]!.GetValue<int>() == type).Sum(r => r!["count"]!.GetValue<int>());
+        Assert.Equal(Gold(opening) + Sum(rewards, 3), Gold(opened));
+        Assert.Equal(before["crowns"]!.GetValue<int>() + Sum(rewards, 2), after["crowns"]!.GetValue<int>());
+        Assert.Empty(after["vaults"]!.AsArray());
+
+        // Opened once: a second completion finds no vault and grants nothing more.
+        Assert.Equal(ServiceErrorsBadData, RawConnection.ErrorCode(player.Event("CompleteOpenVault", new JsonObject { ["id"] = id, ["juiced"] = "false" })));
+        Assert.Equal(after.ToJsonString(), Profile(player.Event("SyncCompleteProfile")).ToJsonString());
+    }
+
+    [Fact]
+    public void AStoreVaultSavedLockedStillOpensAtOnce()
+    {
+        var player = Player("device-a");
+        var id = "00000000000000000000cafe";
+        fixture.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(player.Session.UserId!)!)!.AsObject();
+            profile["vaults"]!.AsArray().Add(new JsonObject
+            {
+                ["_id"] = new JsonObject { ["$oid"] = id },
+                ["type"] = VaultGrants.TypeStore, ["tier"] = 1, ["state"] = AccountOperations.StateLocked, ["slot"] = 0,
+                ["unlockDuration"] = 1012, ["expirationTimestamp"] = 0, ["playerLeagueLevel"] = 1,
+            });
+            tx.SaveProfile(player.Session.UserId!, profile.ToJsonString(), 0);
+            return 0;
+        });
+
+        Assert.Null(RawConnection.ErrorCode(player.Event("StartOpenVault", new JsonObject { ["id"] = id })));
+        var opened = player.Event("CompleteOpenVault", new JsonObject { ["id"] = id, ["juiced"] = "false" });
+        Assert.Null(RawConnection.ErrorCode(opened));
+        Assert.Empty(Profile(opened)["vaults"]!.AsArray());
     }
 
     [Fact]
     public void AVaultUnlocksOnTheServicesClockAndOpensIntoItsRewards()
     {
         var player = Player("device-a");
-        var id = BuyVault(player);
+        var id = RaidVault(player);
 
         var unlocking = player.Event("StartUnlockingVault", new JsonObject { ["id"] = id });
         var vault = Profile(unlocking)["vaults"]![0]!;
@@ -68,7 +128,7 @@ public sealed class AccountOperationTests : IDisposable
     public void AJuicedOpeningCostsCrystalsAndAddsCards()
     {
         var player = Player("device-a");
-        var id = BuyVault(player);
+        var id = RaidVault(player);
         player.Event("EarlyUnlockVault", new JsonObject { ["id"] = id });
         static int Copies(JsonNode? rewards) => rewards!.AsArray().Where(r => r!["type"]!.GetValue<int>() == 1).Sum(r => r!["count"]!.GetValue<int>());
         var plain = Copies(player.Event("StartOpenVault", new JsonObject { ["id"] = id })["scriptData"]!["rewards"]);
@@ -84,7 +144,7 @@ public sealed class AccountOperationTests : IDisposable
     public void AnEarlyUnlockIsPaidInCrownsForTheTimeLeft()
     {
         var player = Player("device-a");
-        var id = BuyVault(player);
+        var id = RaidVault(player);
         player.Event("StartUnlockingVault", new JsonObject { ["id"] = id });
         fixture.Clock.UtcNow = fixture.Clock.UtcNow.AddSeconds(412); // 600 s of 1012 left: 6 crowns
 
@@ -99,8 +159,8 @@ public sealed class AccountOperationTests : IDisposable
     public void OnlyOneVaultUnlocksAtATimeAndAnotherPlayersVaultIsNotFound()
     {
         var player = Player("device-a");
-        var first = BuyVault(player);
-        var second = BuyVault(player);
+        var first = RaidVault(player);
+        var second = RaidVault(player);
         player.Event("StartUnlockingVault", new JsonObject { ["id"] = first });
 
         Assert.Equal(OperationErrors.ActionHasNoEffect, RawConnection.ErrorCode(player.Event("StartUnlockingVault", new JsonObject { ["id"] = second })));

@@ -78,10 +78,8 @@ public sealed class FirstVaultUnlockTests : IDisposable
         var player = Player("device-a");
         Complete(player, FirstVaultUnlock.GrantingTutorialKey);
         Unlock(player, FirstVaultUnlock.VaultId);
-        var bought = player.Event("PurchaseWithSoftCurrency", new JsonObject { ["data"] = JsonNode.Parse("""{"brenkProductId":"soft_vault_wooden"}""") });
-        Assert.Null(RawConnection.ErrorCode(bought));
-        var id = Profile(bought)["vaults"]!.AsArray().Last()!["_id"]!["$oid"]!.GetValue<string>();
-        var before = Crowns(bought);
+        var id = ServiceVaults.GiveRaidVault(fixture.Service, player);
+        var before = Crowns(player.Event("SyncCompleteProfile"));
 
         var unlocked = Unlock(player, id);
 

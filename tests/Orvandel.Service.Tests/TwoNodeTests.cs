@@ -110,7 +110,6 @@ public sealed class TwoNodeTests : IDisposable
                 tx.SaveProfile(userId, profile.ToJsonString(), 0);
                 return 0;
             });
-            Ok(onA.Event("EarlyUnlockVault", new JsonObject { ["id"] = vaultId }));
             var opening = onA.Event("StartOpenVault", new JsonObject { ["id"] = vaultId });
             Ok(opening);
             var rewards = opening["scriptData"]!["rewards"]!.AsArray();

@@ -81,7 +81,7 @@ public sealed class VaultServiceTests
     {
         using var setup = new Setup(engine);
         var player = setup.Player("device-a", new JsonObject { ["gold"] = 5000, ["crowns"] = 500, ["crystals"] = 500, ["leagueLevel"] = 1 });
-        var id = BuyWoodenVault(player);
+        var id = ServiceVaults.GiveRaidVault(setup.Service, player);
         Assert.Equal(1, Whole(Vault(player, id), "playerLeagueLevel"));
         Assert.Equal(1012, Whole(Vault(player, id), "unlockDuration")); // the tray shows the time before the vault unlocks
 
@@ -125,14 +125,20 @@ public sealed class VaultServiceTests
     {
         using var setup = new Setup(engine);
         var player = setup.Player("device-a", new JsonObject { ["gold"] = 5000, ["crowns"] = 500, ["crystals"] = 0 });
-        var id = BuyWoodenVault(player);
+        var id = ServiceVaults.GiveRaidVault(setup.Service, player);
 
-        // Not unlocked by the service's clock: no contents are rolled or shown.
+        // A raid vault not unlocked by the service's clock: no contents are rolled or shown.
         Assert.Equal(OperationErrors.ActionHasNoEffect, RawConnection.ErrorCode(player.Event("StartOpenVault", Id(id))));
         Assert.Equal(OperationErrors.ActionHasNoEffect, RawConnection.ErrorCode(player.Event("CompleteOpenVault", Id(id, "false"))));
         Assert.Equal(AccountOperations.StateLocked, Whole(Vault(player, id), "state"));
-
         player.Event("EarlyUnlockVault", Id(id));
+
+        // A bought vault opens at once, with no unlocking.
+        var bought = BuyWoodenVault(player);
+        Assert.Equal(AccountOperations.StateUnlocked, Whole(Vault(player, bought), "state"));
+        Assert.Null(RawConnection.ErrorCode(player.Event("StartOpenVault", Id(bought))));
+        Assert.Null(RawConnection.ErrorCode(player.Event("CompleteOpenVault", Id(bought, "false"))));
+
         var shown = player.Event("StartOpenVault", Id(id))["scriptData"]!["rewards"]!.AsArray();
         var before = Profile(player.Event("SyncCompleteProfile"));
 

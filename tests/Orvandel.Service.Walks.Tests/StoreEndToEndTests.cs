@@ -104,6 +104,69 @@ public sealed class StoreEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void AVaultBoughtWithGoldOpensAtOnceIntoItsRewardsAndTheStoreStaysUsable()
+    {
+        game.Home();
+        game.ChangeStoredProfile(p => p["gold"] = 1000);
+        var before = game.StoredProfile();
+        var store = OpenStore();
+
+        var wooden = TileOf(store, "soft_vault_wooden");
+        Assert.Equal("300", wooden.PriceText.Split(' ')[0]);
+        game.Click(wooden.Button, "the wooden vault");
+        game.Click(store.OpenDialog!.GetButton(0), "the confirmation's price button");
+
+        // The bought vault opens on the rewards screen: the service answers the opening, the rewards come out.
+        game.StepUntil(() => Top is VaultRewardsScreen { CurrentState: VaultRewardsScreen.State.RevealRewards } || Top is VaultRewardsScreen { Failed: true },
+            "the bought vault's first reward");
+        var screen = (VaultRewardsScreen)Top!;
+        Assert.False(screen.Failed, "the bought vault could not be opened");
+        Assert.Null(TopDialog);
+        Assert.Equal((int)VaultType.Store, screen.Vault!.Type);
+        Assert.NotEmpty(screen.Rewards);
+        for (var taps = 0; screen.CurrentState == VaultRewardsScreen.State.RevealRewards; taps++)
+        {
+            Assert.True(taps < 60, "the taps did not reveal every reward");
+            game.Click(screen.TapButton, "the rewards screen's tap area");
+        }
+
+        if (screen.CurrentState == VaultRewardsScreen.State.ShowJuicingOption)
+            game.Click(screen.SkipButton, "skip juicing");
+        game.StepUntil(() => Top != screen || screen.CurrentState == VaultRewardsScreen.State.ShowFinalResults && !screen.RequestInFlight, "the final results");
+        Assert.False(screen.Failed);
+        if (Top == screen)
+            game.Click(screen.TapButton, "the results' tap");
+        game.StepUntil(() => Top is StoreScreen { IsInShownState: true } || Top is PostVaultHeroUnlockScreen { IsInShownState: true }, "the screen after the vault");
+        if (Top is PostVaultHeroUnlockScreen hero)
+            game.Click(hero.CloseButton, "the hero unlock screen's close button");
+        game.StepUntil(() => Top is StoreScreen { IsInShownState: true }, "the store again");
+
+        // The service took the price once and granted the vault's rewards once; the vault is gone.
+        var after = game.StoredProfile();
+        static int Sum(IEnumerable<Reward> rewards, int type) => rewards.Where(r => r.Type == type).Sum(r => r.Count);
+        Assert.Equal(screen.Rewards.Select(r => (r.Type, r.TypeId, r.Count)), screen.FinalRewards.Select(r => (r.Type, r.TypeId, r.Count)));
+        Assert.Equal(before["gold"]!.GetValue<int>() - 300 + Sum(screen.FinalRewards, 3), after["gold"]!.GetValue<int>());
+        Assert.Equal(before["crowns"]!.GetValue<int>() + Sum(screen.FinalRewards, 2), after["crowns"]!.GetValue<int>());
+        foreach (var card in screen.FinalRewards.Where(r => r.Type == 1).GroupBy(r => r.TypeId))
+        {
+            var owned = (JsonArray a) => a.OfType<JsonObject>().FirstOrDefault(c => c["cardId"]!.GetValue<int>() == card.Key)?["count"]!.GetValue<int>() ?? 0;
+            Assert.Equal(owned(before["playerCards"]!.AsArray()) + card.Sum(r => r.Count), owned(after["playerCards"]!.AsArray()));
+        }
+
+        Assert.Empty(after["vaults"]!.AsArray());
+        Assert.Equal(after["gold"]!.GetValue<int>(), LocalPlayer.Instance!.Profile!.Gold);
+
+        // The store still answers: a tile opens its dialog, cancel closes it, and Back leads home.
+        Assert.Null(TopDialog);
+        game.Click(TileOf(store, "soft_vault_wooden").Button, "the wooden vault again");
+        Assert.NotNull(store.OpenDialog);
+        game.Click(store.OpenDialog!.GetButton(1), "cancel");
+        Assert.Null(TopDialog);
+        game.Click(store.BackButton, "the store's back button");
+        game.Home();
+    }
+
+    [Fact]
     public void GoldBoughtWithCrystalsFliesToItsCounterAndASidewaysDragTurnsTheCategory()
     {
         game.Home();
@@ -141,6 +204,183 @@ public sealed class StoreEndToEndTests : IDisposable
         game.StepUntil(() => !store.RewardFlyIn.Running, "the fly-in's end");
         Assert.Equal(0, store.RewardFlyIn.Flying);
         Assert.True(store.IsInShownState);
+    }
+
+    /// <summary>
+    /// A vault the tray still shows but the service no longer has: its opening is refused with a message, and
+    /// however the player dismisses the message (its button or the back key) the failed rewards screen is gone and
+    /// the store afterwards still answers its buy buttons and its Back.
+    /// </summary>
+    [Theory]
+    [InlineData("button")]
+    [InlineData("back")]
+    public void AfterARefusedOpeningTheRewardsScreenLeavesAndTheStoreStaysUsable(string dismissal)
+    {
+        const string id = "00000000000000000000dead";
+        var home = game.Home();
+        game.ChangeStoredProfile(p =>
+        {
+            p["gold"] = 1000;
+            p["vaults"]!.AsArray().Add(new JsonObject
+            {
+                ["_id"] = new JsonObject { ["$oid"] = id },
+                ["type"] = (int)VaultType.Raid, ["tier"] = 1, ["state"] = (int)VaultState.Unlocked, ["slot"] = 0, ["unlockDuration"] = 0,
+                ["expirationTimestamp"] = 0, ["playerLeagueLevel"] = 1,
+            });
+        });
+        // The service loses the vault (opened elsewhere, say); the game is not told.
+        game.ChangeStoredProfileUntold(p => p["vaults"] = new JsonArray());
+
+        game.StepUntil(() => home.DisplayVaults.Any(v => v.Vault?.Id == id), "the vault in the tray");
+        game.Click(home.DisplayVaults.Single(v => v.Vault?.Id == id).Button, "the vault the service lost");
+        game.StepUntil(() => TopDialog is ErrorDialog { IsInShownState: true }, "the refusal's message");
+        var screen = GameMenu.Instance!.GetLayout<VaultRewardsScreen>();
+        Assert.True(screen.Failed);
+        var message = (ErrorDialog)TopDialog!;
+        Assert.Contains(Localized(VaultRewardsScreen.OpenFailedKey), message.MessageText);
+        if (dismissal == "back")
+            game.PressEscape();
+        else
+            game.Click(message.GameObject.FindDescendant("Button0")!.GetComponent<Button>(), "the message's button");
+
+        game.StepUntil(() => Top is YourFortressScreen { IsInShownState: true } && TopDialog == null, "home without the message");
+        Assert.False(GameMenu.Instance.GetStack(GameMenuLayoutCollectionID.Screen).IsLayoutOnStack(screen), "the failed rewards screen stayed");
+        Assert.Empty(game.StoredProfile()["vaults"]!.AsArray());
+
+        var store = OpenStore();
+        game.Click(TileOf(store, "soft_vault_wooden").Button, "the wooden vault");
+        Assert.NotNull(store.OpenDialog);
+        game.Click(store.OpenDialog!.GetButton(1), "cancel");
+        Assert.Null(TopDialog);
+        game.Click(store.BackButton, "the store's back button");
+        game.Home();
+    }
+
+    /// <summary>
+    /// The store after the service said no, as a player meets it: a buy the service refuses (it holds less gold than
+    /// the game shows) says so and takes nothing; a bought vault whose opening the service refuses half-way (the vault
+    /// gone from the service before its rewards were granted) shows its message and its screen leaves. Either way the
+    /// store is back with no dialog, its buy buttons open their dialog again, its Back leads home, and home shows
+    /// the fortress with no message left over.
+    /// </summary>
+    [Theory]
+    [InlineData("refused buy")]
+    [InlineData("failed opening")]
+    public void AfterTheServiceSaysNoTheStoreStaysUsable(string failure)
+    {
+        game.Home();
+        game.ChangeStoredProfile(p =>
+        {
+            p["gold"] = 1000;
+            // A raid vault of the player's that stays where it is whatever happens to the bought one.
+            p["vaults"]!.AsArray().Add(new JsonObject
+            {
+                ["_id"] = new JsonObject { ["$oid"] = "00000000000000000000beef" },
+                ["type"] = (int)VaultType.Raid, ["tier"] = 1, ["state"] = (int)VaultState.Locked, ["slot"] = 0, ["unlockDuration"] = 3600000,
+                ["expirationTimestamp"] = 0, ["playerLeagueLevel"] = 1,
+            });
+        });
+        var store = OpenStore();
+        if (failure == "refused buy")
+            game.ChangeStoredProfileUntold(p => p["gold"] = 50);
+
+        game.Click(TileOf(store, "soft_vault_wooden").Button, "the wooden vault");
+        game.Click(store.OpenDialog!.GetButton(0), "the confirmation's price button");
+        if (failure == "refused buy")
+        {
+            game.StepUntil(() => store.OpenDialog != null && !store.IsWaiting, "the refusal's message");
+            Assert.Contains(Localized(StoreManager.RefusalKey(ZorvCore.Backend.ErrorCode.CannotAffordCost)), store.OpenDialog!.MessageText);
+            // The dialog lays its one button out anew on the frames after it is filled.
+            game.Steps(3);
+            game.Click(store.OpenDialog.GetButton(0), "the message's button");
+            Assert.Equal(50, game.StoredProfile()["gold"]!.GetValue<int>());
+            Assert.Single(game.StoredProfile()["vaults"]!.AsArray());
+        }
+        else
+        {
+            game.StepUntil(() => Top is VaultRewardsScreen { CurrentState: VaultRewardsScreen.State.RevealRewards }, "the bought vault's first reward");
+            var screen = (VaultRewardsScreen)Top!;
+            var bought = screen.Vault!.Id;
+            game.ChangeStoredProfileUntold(p =>
+            {
+                var vaults = p["vaults"]!.AsArray();
+                vaults.Remove(vaults.Single(v => v!["_id"]!["$oid"]!.GetValue<string>() == bought));
+            });
+            for (var taps = 0; TopDialog is not ErrorDialog; taps++)
+            {
+                Assert.True(taps < 60, "the refused opening showed no message");
+                if (screen.CurrentState == VaultRewardsScreen.State.ShowJuicingOption)
+                    game.Click(screen.SkipButton, "skip juicing");
+                else
+                    game.Click(screen.TapButton, "the rewards screen's tap area");
+            }
+
+            var message = (ErrorDialog)TopDialog!;
+            Assert.Contains(Localized(VaultRewardsScreen.OpenFailedKey), message.MessageText);
+            game.Click(message.GameObject.FindDescendant("Button0")!.GetComponent<Button>(), "the message's button");
+            game.StepUntil(() => Top is StoreScreen { IsInShownState: true }, "the store again");
+        }
+
+        Assert.Null(TopDialog);
+        Assert.False(store.IsWaiting);
+        game.Click(TileOf(store, "soft_vault_wooden").Button, "the wooden vault again");
+        Assert.NotNull(store.OpenDialog);
+        game.Click(store.OpenDialog!.GetButton(1), "cancel");
+        Assert.Null(TopDialog);
+        game.Click(store.BackButton, "the store's back button");
+        game.Home();
+        game.Steps(30);
+        Assert.True(Top is YourFortressScreen && TopDialog == null, $"home did not stay clear: {game.Whereabouts()}");
+    }
+
+    /// <summary>
+    /// A bought vault the player has not opened (its opening failed or the game closed during it) is still theirs:
+    /// the tray shows it after the raid slots, a tap opens it into its rewards, and once opened it is gone from the
+    /// service and from the tray.
+    /// </summary>
+    [Fact]
+    public void ABoughtVaultLeftUnopenedShowsInTheTrayAndOpensFromThere()
+    {
+        const string id = "00000000000000000000cafe";
+        var home = game.Home();
+        var views = home.DisplayVaults.Count;
+        game.ChangeStoredProfile(p => p["vaults"]!.AsArray().Add(new JsonObject
+        {
+            ["_id"] = new JsonObject { ["$oid"] = id },
+            ["type"] = (int)VaultType.Store, ["tier"] = 1, ["state"] = (int)VaultState.Unlocked, ["slot"] = 0, ["unlockDuration"] = 0,
+            ["expirationTimestamp"] = 0, ["playerLeagueLevel"] = 1,
+        }));
+
+        game.StepUntil(() => home.DisplayVaults.Any(v => v.Vault?.Id == id), "the bought vault in the tray");
+        Assert.Equal(views + 1, home.DisplayVaults.Count);
+        var view = home.DisplayVaults[^1];
+        Assert.Equal(id, view.Vault!.Id);
+        Assert.Equal(VaultSlotRules.States.Unlocked, view.AnimatorState);
+        game.Click(view.Button?.Button, "the bought vault");
+
+        game.StepUntil(() => Top is VaultRewardsScreen { CurrentState: VaultRewardsScreen.State.RevealRewards } || Top is VaultRewardsScreen { Failed: true },
+            "the bought vault's first reward");
+        var screen = (VaultRewardsScreen)Top!;
+        Assert.False(screen.Failed, "the bought vault could not be opened");
+        for (var taps = 0; Top == screen; taps++)
+        {
+            Assert.True(taps < 80, $"the vault's rewards did not end: {game.Whereabouts()}");
+            if (screen.CurrentState == VaultRewardsScreen.State.ShowJuicingOption)
+                game.Click(screen.SkipButton, "skip juicing");
+            else if (!screen.RequestInFlight)
+                game.Click(screen.TapButton, "the rewards screen's tap area");
+            else
+                game.Steps(1);
+        }
+
+        game.StepUntil(() => Top is PostVaultHeroUnlockScreen { IsInShownState: true } || Top is YourFortressScreen { IsInShownState: true }, "the screen after the vault");
+        if (Top is PostVaultHeroUnlockScreen unlocked)
+            game.Click(unlocked.CloseButton, "the hero unlock screen's close button");
+        home = game.Home();
+        Assert.False(screen.Failed);
+        Assert.DoesNotContain(game.StoredProfile()["vaults"]!.AsArray(), v => v!["_id"]!["$oid"]!.GetValue<string>() == id);
+        game.StepUntil(() => home.DisplayVaults.All(v => v.Vault?.Id != id), "the opened vault gone from the tray");
+        Assert.Equal(views, home.DisplayVaults.Count);
     }
 
     [Fact]

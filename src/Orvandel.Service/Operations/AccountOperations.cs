@@ -357,12 +357,17 @@ public sealed class AccountOperations
         });
     }
 
-    /// <summary>Vaults whose unlock time has passed are unlocked.</summary>
+    /// <summary>
+    /// Vaults whose unlock time has passed are unlocked; so is a store vault still locked (a profile saved when bought
+    /// vaults came locked), since a bought vault opens at once.
+    /// </summary>
     static void RefreshVaults(JsonObject profile, long now)
     {
         foreach (var vault in Vaults(profile))
         {
-            if (Number(vault, "state") == StateUnlocking && Long(vault, "expirationTimestamp") <= now)
+            var state = Number(vault, "state");
+            if (state == StateUnlocking && Long(vault, "expirationTimestamp") <= now
+                || state == StateLocked && Number(vault, "type") == VaultGrants.TypeStore)
                 vault["state"] = StateUnlocked;
         }
     }

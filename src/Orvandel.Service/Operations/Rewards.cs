@@ -94,7 +94,7 @@ public sealed class Rewards(EconomyRules rules)
         return true;
     }
 
-    /// <summary>Adds every reward to the profile; vaults are appended locked, in the first free slots.</summary>
+    /// <summary>Adds every reward to the profile; vaults are appended as unlocked store vaults, in the first free slots.</summary>
     public void Grant(JsonObject profile, JsonArray rewards, long nowMs)
     {
         foreach (var node in rewards)
@@ -127,14 +127,13 @@ public sealed class Rewards(EconomyRules rules)
             }
             else if (type == RewardVault)
             {
-                // NOTE: a locked vault carries its unlock time from the start, so the tray prices an early unlock
-                // by the time the service charges for.
-                var vaultIndex = rules.Vaults.GetIndex(Math.Max(typeId, 1));
+                // NOTE: a granted (bought) vault is a store vault that the player opens at once, so it comes
+                // unlocked: its contents are rolled when it is opened and granted when the opening completes, once.
                 for (var i = 0; i < count; i++)
                 {
                     var vault = AddVault(profile, typeId, nowMs);
-                    if (vaultIndex >= 0)
-                        vault["unlockDuration"] = rules.Vaults.GetUnlockTime(vaultIndex, Number(vault, "playerLeagueLevel"));
+                    vault["state"] = AccountOperations.StateUnlocked;
+                    vault["expirationTimestamp"] = nowMs;
                 }
             }
         }

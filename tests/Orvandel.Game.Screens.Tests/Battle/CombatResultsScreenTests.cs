@@ -137,6 +137,8 @@ public sealed class CombatResultsScreenTests : IDisposable
         Assert.False(panel.WinGroup.Crystal!.Root.ActiveSelf);
         Assert.True(panel.VaultItem!.Root.ActiveSelf);
         Assert.Equal(ResultsRules.FreeVaultIcon, panel.VaultItem.IconName);
+        // The vault's own picture, as the tray draws it, not an empty frame.
+        Assert.Equal("ui/" + VaultSlotRules.ImageName(null, 987654), panel.VaultItem.SpriteName);
         Assert.True(panel.CompletedScreenState);
 
         screen.TapButton!.OnClick.Invoke();

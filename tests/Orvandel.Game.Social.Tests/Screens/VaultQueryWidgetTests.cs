@@ -70,6 +70,44 @@ public sealed class VaultQueryWidgetTests : IDisposable
     }
 
     [Fact]
+    public void TheRevealClosesThePopupAndTheSpeedUpDialogEvenUnderAnotherDialogAndTheDialogsCloseButtonOnlyClosesIt()
+    {
+        profile.Vaults = [new Vault { Id = "a", Type = (int)VaultType.Raid, Slot = 0, Tier = 1, State = (int)VaultState.Locked, UnlockDuration = 10 }];
+        var dialogs = Menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+        var screens = Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+
+        // The speed-up dialog's close button closes it and does nothing else.
+        Assert.True(ZorvClient.FirstTimeUserExperience.FTUECommandTriggerVaultOpenWithSpeedup.ShowDialog.Value("t", "m", "OK", () => Assert.Fail("the close button ran the dialog's OK")));
+        var speedUp = Assert.IsType<MultiOptionDialog>(dialogs.TopLayout);
+        Assert.True(speedUp.CancelButton!.GameObject.ActiveSelf);
+        var top = screens.TopLayout;
+        speedUp.OnCancelButtonClicked();
+        scope.Scope.Engine.Advance(1.0 / 30, 3);
+        Assert.False(dialogs.IsLayoutOnStack(speedUp));
+        Assert.Same(top, screens.TopLayout);
+
+        // A popup with the speed-up dialog over it, and another dialog over that: the reveal takes them all away
+        // (the rewards screen's own requests are not under test here).
+        VaultRewardsScreen.Communicator = static () => null;
+        var popup = TapSlot(0);
+        Assert.True(ZorvClient.FirstTimeUserExperience.FTUECommandTriggerVaultOpenWithSpeedup.ShowDialog.Value("t", "m", "OK", static () => { }));
+        speedUp = Assert.IsType<MultiOptionDialog>(dialogs.TopLayout);
+        var other = Menu.GetFreeDialogue<MultiOptionDialog>(d => !d.IsActive);
+        other.SetData("x", "y");
+        dialogs.PushLayout(other, true, true);
+        scope.Scope.Engine.Advance(1.0 / 30, 3);
+
+        ZorvClient.FirstTimeUserExperience.FTUECommandTriggerVaultOpenWithSpeedup.CloseDialog.Value();
+        ZorvClient.FirstTimeUserExperience.FTUECommandTriggerVaultOpenWithSpeedup.ShowRewards.Value(profile.Vaults[0]);
+        scope.Scope.Engine.Advance(1.0 / 30, 3);
+
+        Assert.IsType<VaultRewardsScreen>(screens.TopLayout);
+        Assert.False(dialogs.IsLayoutOnStack(speedUp), "the speed-up dialog stays over the reveal");
+        Assert.False(dialogs.IsLayoutOnStack(popup), "the vault popup stays over the reveal");
+        Assert.False(popup.IsWindowShown);
+    }
+
+    [Fact]
     public void AGuildVaultOpensTheGuildPopupWithoutCrownsAndATapOnARaidVaultSwapsItForTheDefaultOne()
     {
         profile.Vaults =

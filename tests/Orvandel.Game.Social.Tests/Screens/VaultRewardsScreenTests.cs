@@ -33,6 +33,11 @@ public sealed class VaultRewardsScreenTests : IDisposable
         public new void StartOpenVault(string vaultId, Action<OpenVaultResponse> callback) => Starts.Add((vaultId, callback));
 
         public new void CompleteOpenVault(string vaultId, bool juiced, Action<OpenVaultResponse> callback) => Completes.Add((vaultId, juiced, callback));
+
+        /// <summary>How many times the whole profile was asked for.</summary>
+        public int Syncs { get; private set; }
+
+        public new void SyncCompleteProfile(Action<BasicResponse> callback) => Syncs++;
     }
 
     readonly MenuScope scope = new();
@@ -227,6 +232,23 @@ public sealed class VaultRewardsScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheSummaryAfterTheRevealShowsTheGoldAndCrownsBesideTheCards()
+    {
+        profile.Level = 2;
+        var screen = Open();
+        AnswerStart(screen, Gold(120), Card(Common, 2), new Reward { Type = VaultRewardRules.RewardCrowns, Count = 4 });
+        RevealAll(screen);
+        Assert.Equal(Screen.State.ShowFinalResults, screen.CurrentState);
+        communicator.Completes[0].Reply(Ok(Gold(120), Card(Common, 2), new Reward { Type = VaultRewardRules.RewardCrowns, Count = 4 }));
+        Step(3);
+
+        var summary = screen.GameObject.FindDescendant("Results")!.GetComponent<FluidText>()!.Text;
+        Assert.Contains("120", summary);
+        Assert.Contains("4", summary);
+        Assert.True(screen.ExitShown);
+    }
+
+    [Fact]
     public void JuicedCopiesShowNoSoonerThanTheFirstDelayThenOneCardPerInterval()
     {
         var screen = Open();
@@ -349,6 +371,7 @@ public sealed class VaultRewardsScreenTests : IDisposable
         communicator.Starts[1].Reply(Refused(ErrorCode.ActionHasNoEffect));
         Step();
         Assert.True(screen.Failed);
+        Assert.Equal(1, communicator.Syncs);
         Assert.False(screen.RequestInFlight);
         Assert.Empty(communicator.Completes);
         screen.OnStateClicked();
@@ -367,6 +390,7 @@ public sealed class VaultRewardsScreenTests : IDisposable
         Step();
 
         Assert.True(screen.Failed);
+        Assert.Equal(1, communicator.Syncs);
         Assert.False(screen.RequestInFlight);
         Assert.True(Menu.OfferBackKey());
         Step(30);

@@ -227,6 +227,18 @@ public sealed class RunningGame : IDisposable
     /// </summary>
     public void ChangeStoredProfile(Action<JsonObject> change)
     {
+        ChangeStoredProfileUntold(change);
+        var synced = false;
+        BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
+        StepUntil(() => synced, "the synced profile");
+    }
+
+    /// <summary>
+    /// Changes the local player's profile in the service's store and tells the game nothing: the service and the game
+    /// disagree until the game next hears the profile (a change made from another device, say).
+    /// </summary>
+    public void ChangeStoredProfileUntold(Action<JsonObject> change)
+    {
         var id = LocalPlayer.Instance!.Profile!.PlayerId!;
         Embedded.Store.Run(tx =>
         {
@@ -235,9 +247,6 @@ public sealed class RunningGame : IDisposable
             tx.SaveProfile(id, profile.ToJsonString(), global::Orvandel.Service.ServiceTime.ToMilliseconds(Embedded.Service.Clock.UtcNow));
             return 0;
         });
-        var synced = false;
-        BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
-        StepUntil(() => synced, "the synced profile");
     }
 
     /// <summary>The local player's profile as the service's store holds it.</summary>

@@ -139,3 +139,25 @@ public sealed class RawConnection
 
     public static string? ErrorCode(JsonObject reply) => reply["error"]?["Brenk"]?["code"]?.GetValue<string>();
 }
+
+/// <summary>Vaults put into a stored profile as the service itself makes them.</summary>
+public static class ServiceVaults
+{
+    /// <summary>
+    /// A locked raid vault of <paramref name="tier"/>, as a won battle gives it (the first free raid slot, the unlock
+    /// time of its tier at the player's league), added to the stored profile of <paramref name="player"/>; its id.
+    /// </summary>
+    public static string GiveRaidVault(GameService service, RawConnection player, int tier = 1)
+    {
+        var user = player.Session.UserId ?? throw new InvalidOperationException("the connection is not signed in");
+        var now = ServiceTime.ToMilliseconds(service.Clock.UtcNow);
+        return service.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
+            var vault = new Orvandel.Service.Operations.VaultGrants(Orvandel.Service.Operations.EconomyRules.BuiltIn).AddRaidVaultToProfile(profile, tier, now)
+                ?? throw new InvalidOperationException("every raid slot is taken");
+            tx.SaveProfile(user, profile.ToJsonString(), now);
+            return vault["_id"]!["$oid"]!.GetValue<string>();
+        });
+    }
+}

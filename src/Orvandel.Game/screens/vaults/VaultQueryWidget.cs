@@ -341,9 +341,24 @@ public sealed class VaultQueryWidget : FluidLayout
         SetOverlaysActive(false);
         arrow?.GameObject.SetActive(false);
         window?.GameObject.SetActive(false);
+        // NOTE: the popup leaves the Dialog stack even when another dialog came over it meanwhile (that one goes
+        // with it): a popup left on the stack would stand over the vault's reveal with a close button that only
+        // reached the screen below.
         var dialogs = GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog);
-        if (dialogs?.TopLayout == this)
+        if (dialogs != null && dialogs.IsLayoutOnStack(this) && dialogs.PopLayoutsUntil(this, false, true))
             dialogs.PopLayout(true, true);
+    }
+
+    /// <summary>Hides every vault popup on show (a vault's reveal starts in front of them).</summary>
+    public static void HideAll()
+    {
+        foreach (var layout in GameMenu.Instance?.ActiveLayouts.ToList() ?? [])
+        {
+            if (layout is VaultQueryWidget { IsWindowShown: true } query)
+                query.HideWindow();
+            else if (layout is VaultQueryWidget other && GameMenu.Instance!.GetStack(GameMenuLayoutCollectionID.Dialog).IsLayoutOnStack(other))
+                other.HideWindow();
+        }
     }
 
     public void ToggleWindow(bool show) => window?.GameObject.SetActive(show);

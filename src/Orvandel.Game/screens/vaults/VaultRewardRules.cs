@@ -189,4 +189,33 @@ public static class VaultRewardRules
         RewardAvatar => 3,
         _ => -1,
     };
+
+    public const int RewardStone = 14;
+
+    /// <summary>The summary line's key of each currency a vault gives, in the order the line shows them.</summary>
+    public static readonly (int Type, string Key)[] SummaryCurrencies =
+    [
+        (RewardGold, "$VAULT_SUMMARY_GOLD"),
+        (RewardCrowns, "$VAULT_SUMMARY_CROWNS"),
+        (RewardStone, "$VAULT_SUMMARY_STONE"),
+    ];
+
+    /// <summary>
+    /// The currencies of a vault's rewards for the summary after the reveal: each currency's whole amount, formatted
+    /// by <paramref name="format"/> (its key and the amount), the currencies apart by three spaces; empty when the
+    /// rewards hold no currency.
+    /// </summary>
+    public static string CurrencySummary(IEnumerable<Reward> rewards, Func<string, int, string> format)
+    {
+        var list = rewards.Where(r => r != null).ToList();
+        var parts = new List<string>();
+        foreach (var (type, key) in SummaryCurrencies)
+        {
+            var amount = list.Where(r => r.Type == type).Sum(r => (long)Math.Max(r.Count, 0));
+            if (amount > 0)
+                parts.Add(format(key, (int)Math.Min(amount, int.MaxValue)));
+        }
+
+        return string.Join("   ", parts);
+    }
 }

@@ -267,6 +267,8 @@ public sealed class VaultRewardsScreen : GameScreen
 
     protected override void OnPush()
     {
+        // The reveal starts: the popup the vault was opened from goes, so nothing stands over the rewards.
+        VaultQueryWidget.HideAll();
         if (countText != null)
             countText.Text = string.Empty;
         if (results != null)
@@ -375,9 +377,10 @@ public sealed class VaultRewardsScreen : GameScreen
                 return;
             if (response.BaseResponse.HasErrors)
             {
-                // NOTE: the refusal is shown and the screen leaves; the vault stays in the profile as it was.
+                // NOTE: the refusal is shown and the screen leaves; the profile is heard again from the service.
                 response.BaseResponse.ErrorsHandled = true;
                 Fail(MessageOf(response.BaseResponse.ErrorContainer.ErrorCode));
+                Resync(communicator);
                 return;
             }
 
@@ -391,6 +394,18 @@ public sealed class VaultRewardsScreen : GameScreen
             }
         });
     }
+
+    /// <summary>
+    /// After a refusal the game's profile may hold what the service no longer has (a vault opened from another
+    /// device, say): the whole profile is asked for again, so the tray and the vaults offered on entering the home
+    /// screen show only what can be opened. A failed sync changes nothing and shows nothing more.
+    /// </summary>
+    static void Resync(IBackendCommunicator communicator) =>
+        communicator.SyncCompleteProfile(static reply =>
+        {
+            if (reply?.BaseResponse.HasErrors == true)
+                reply.BaseResponse.ErrorsHandled = true;
+        });
 
     static string MessageOf(ErrorCode code) => code == ErrorCode.CannotAffordCost ? CannotAffordKey : OpenFailedKey;
 
@@ -593,11 +608,14 @@ public sealed class VaultRewardsScreen : GameScreen
             {
                 response.BaseResponse.ErrorsHandled = true;
                 Fail(MessageOf(response.BaseResponse.ErrorContainer.ErrorCode));
+                Resync(communicator);
                 return;
             }
 
             RequestInFlight = false;
             FinalRewards = [.. response.Rewards?.Where(r => r != null) ?? []];
+            if (CurrentState == State.ShowFinalResults)
+                ShowSummary();
             if (juicedRequest)
                 EconomyAnalytics.SendVaultJuiced(Vault, rewards, FinalRewards, JuiceOffer.Cost);
             DetectUnlockedHeroes();
@@ -694,8 +712,24 @@ public sealed class VaultRewardsScreen : GameScreen
         }
     }
 
+    /// <summary>The summary line over the final results: the gold, crowns and stone the vault gave.</summary>
+    public string ResultsText => results?.Text ?? string.Empty;
+
+    /// <summary>Fills the summary line from the completion's rewards, or the revealed ones while it is out.</summary>
+    void ShowSummary()
+    {
+        if (results == null)
+            return;
+        var shown = FinalRewards.Count > 0 ? FinalRewards : rewards;
+        results.Text = VaultRewardRules.CurrencySummary(shown, static (key, amount) =>
+            StringTableComponent.Instance?.LocalizeFormat(key, amount) is { Length: > 0 } text && text != key
+                ? text
+                : "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     void ShowFinalResults()
     {
+        ShowSummary();
         foreach (var view in CardViews)
         {
             if (view.State != VaultRewardState.Juiced)

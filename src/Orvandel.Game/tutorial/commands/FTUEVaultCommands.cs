@@ -30,20 +30,38 @@ public sealed class FTUECommandTriggerVaultOpenWithSpeedup : FTUECommandBase
 
     public int VaultSpeedUpCost { get; set; }
 
-    /// <summary>Shows the speed-up dialog with its text and its one button; false without a menu.</summary>
+    static MultiOptionDialog? shownDialog;
+
+    static FTUECommandTriggerVaultOpenWithSpeedup() => ProcessState.Register(static () => shownDialog = null);
+
+    /// <summary>
+    /// Shows the speed-up dialog with its text, its one button and a close button that only closes it; false
+    /// without a menu.
+    /// </summary>
     public static readonly Hook<Func<string, string, string, Action, bool>> ShowDialog = new(static (title, message, button, onOk) =>
     {
         if (GameMenu.Instance is not { } menu)
             return false;
         var dialog = menu.GetFreeDialogue<MultiOptionDialog>(static d => !d.IsActive);
-        dialog.SetData(title, message, button, onOk);
+        dialog.SetData(title, message, button, onOk, static () => CloseDialog!.Value());
+        shownDialog = dialog;
         menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
         return true;
     });
 
-    /// <summary>Closes the speed-up dialog.</summary>
+    /// <summary>
+    /// Closes the speed-up dialog itself, wherever it stands on the Dialog stack (a wait message or a popup may
+    /// have come over it); nothing when it is not shown.
+    /// </summary>
     public static readonly Hook<Action> CloseDialog = new(static () =>
-        GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog).PopLayout(true, true));
+    {
+        var dialog = shownDialog;
+        shownDialog = null;
+        if (dialog == null || GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog) is not { } dialogs || !dialogs.IsLayoutOnStack(dialog))
+            return;
+        if (dialogs.PopLayoutsUntil(dialog, false, true))
+            dialogs.PopLayout(true, true);
+    });
 
     /// <summary>Shows the rewards screen for a vault.</summary>
     public static readonly Hook<Action<Vault>> ShowRewards = new(static vault =>

@@ -15,8 +15,9 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// The home screen over the player's own fortress: the build-mode button (disabled below the unlock level, with the
-/// unlock level as its tooltip), the vault tray (the free vault and one view per raid vault slot, with the new
-/// player's speed-up countdown), one harvester widget over each harvester room, the shield countdown while the
+/// unlock level as its tooltip), the vault tray (the free vault, one view per raid vault slot and one per bought vault
+/// still to open, with the new player's speed-up countdown), one harvester widget over each harvester room, the
+/// shield countdown while the
 /// fortress is shielded, the attack button into the battle hub, the replays button into the list of stored battles, the store button into the store,
 /// and the exit dialog on the back key. Texts are written only when the whole second they show changes, so a frame at
 /// rest allocates nothing.
@@ -44,6 +45,7 @@ public sealed class YourFortressScreen : GameScreen
     GameObject? shieldContainer;
     FluidText? shieldTimerText, speedUpCountdown;
     readonly ViewPool<DisplayVault> displayVaultPool = new();
+    readonly List<DisplayVault> storeDisplayVaults = [];
     readonly ViewPool<DisplayHarvester> displayHarvesterPool = new();
     DisplayVault? freeDisplayVault;
     DateTime playerIsNewUntil;
@@ -110,7 +112,7 @@ public sealed class YourFortressScreen : GameScreen
     /// <summary>The seasons button: the seasons screen, the opt-in, or the tip saying how seasons unlock.</summary>
     public Social.Seasons.SeasonsHUDWidget? SeasonsHud => seasonsHud;
 
-    /// <summary>The vault views in tray order: the free vault first, then the raid slots.</summary>
+    /// <summary>The vault views in tray order: the free vault first, then the raid slots, then any bought vault kept.</summary>
     public IReadOnlyList<DisplayVault> DisplayVaults => displayVaultPool.Allocated;
 
     public IReadOnlyList<DisplayHarvester> DisplayHarvesters => displayHarvesterPool.Allocated;
@@ -286,6 +288,7 @@ public sealed class YourFortressScreen : GameScreen
         missionsButton?.GameObject.GetComponent<Missions.MissionsHUDWidget>()?.Deinit();
         profileHud?.StopListening();
         freeDisplayVault = null;
+        storeDisplayVaults.Clear();
         displayVaultPool.Reset();
         displayHarvesterPool.Reset();
         StopListening();
@@ -504,16 +507,23 @@ public sealed class YourFortressScreen : GameScreen
 
     void ReleaseHarvesters() => displayHarvesterPool.ReleaseAll(static h => h.SetData(null, null));
 
-    /// <summary>Binds the free vault view and each raid slot view to the profile's vaults, staggering the slots' animations.</summary>
+    /// <summary>
+    /// Binds the free vault view and each raid slot view to the profile's vaults, staggering the slots' animations,
+    /// and gives each bought vault still in the profile a view after the raid slots (one whose opening failed or was
+    /// cut short: a bought vault opens at once, so any left is one the player paid for and can still open here).
+    /// </summary>
     public void RefreshVaults(PlayerProfile? profile)
     {
-        var views = displayVaultPool.Allocated;
-        var count = views.Count;
-        var slot = 0;
         var vaults = profile?.Vaults;
+        BindStoreVaults(vaults);
+        var views = displayVaultPool.Allocated;
+        var count = views.Count - storeDisplayVaults.Count;
+        var slot = 0;
         for (var i = 0; i < views.Count; i++)
         {
             var view = views[i];
+            if (storeDisplayVaults.Contains(view))
+                continue;
             if (ReferenceEquals(view, freeDisplayVault))
             {
                 var free = vaults?.Find(v => v != null && v.Type == (int)VaultType.Free && v.State == (int)VaultState.Unlocked)
@@ -528,6 +538,23 @@ public sealed class YourFortressScreen : GameScreen
         }
 
         OnDisplayVaultsRefreshed?.Invoke();
+    }
+
+    void BindStoreVaults(List<Vault>? vaults)
+    {
+        var kept = vaults?.FindAll(v => v is { Type: (int)VaultType.Store }) ?? [];
+        while (storeDisplayVaults.Count > kept.Count)
+        {
+            var last = storeDisplayVaults[^1];
+            storeDisplayVaults.RemoveAt(storeDisplayVaults.Count - 1);
+            last.SetData(null, 0f);
+            displayVaultPool.Release(last);
+        }
+
+        while (storeDisplayVaults.Count < kept.Count && vaultSlotsContainer != null && displayVaultPool.Template != null)
+            storeDisplayVaults.Add(displayVaultPool.Acquire(vaultSlotsContainer, Activate));
+        for (var i = 0; i < storeDisplayVaults.Count; i++)
+            storeDisplayVaults[i].SetData(kept[i], 0f);
     }
 
     /// <summary>The build-mode button takes clicks from the unlock level on; below it, a tap shows the unlock level.</summary>

@@ -20,8 +20,8 @@ public sealed class CombatReward
     public const string PepIcon = "ui/circle";
     public const string KingdomDamageIcon = "ui/icon_sword";
 
-    /// <summary>The sprite drawn for a vault icon name (vault icons are kept under these names in the vault atlas).</summary>
-    public const string VaultSprite = "ui/frame";
+    /// <summary>The atlas folder of the vault pictures: a vault's icon is drawn as the tray draws its tier.</summary>
+    public const string VaultSpriteFolder = "ui/";
 
     readonly UiImage? image;
     readonly UiText? countText;
@@ -41,6 +41,9 @@ public sealed class CombatReward
     public string Text => countText?.Text ?? string.Empty;
 
     public bool ImageEnabled => image?.Enabled ?? false;
+
+    /// <summary>The sprite the icon draws ("" without one).</summary>
+    public string SpriteName => image?.SpriteName ?? string.Empty;
 
     /// <summary>Whether the "seasons" feature of the local player is on; the local profile by default.</summary>
     public static Func<bool> SeasonsOn { get; set; } = DefaultSeasonsOn;
@@ -128,7 +131,7 @@ public sealed class CombatReward
 
         IconName = string.IsNullOrEmpty(name) ? ResultsRules.FreeVaultIcon : name;
         if (image != null)
-            image.SpriteName = VaultSprite;
+            image.SpriteName = VaultSpriteFolder + IconName;
         var key = id is { } known
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, VaultSimDataFacade.VaultNameKeyFormat, known)
             : "$TEXT_VAULT";
