@@ -26,6 +26,9 @@ public sealed class GameModeStateLabel : InfoLine
     public const float LineHeightPixels = LineHeight;
 
     bool described;
+
+    /// <summary>Whether the game was started with the developer tools, read once (reading the options allocates).</summary>
+    bool? developer;
     BaseFSMState? shownState;
     string? shownName;
 
@@ -55,7 +58,8 @@ public sealed class GameModeStateLabel : InfoLine
         Text.ScreenRect = new Rect(Margin, Device.ScreenHeight - Margin - LineHeight, Device.ScreenWidth - 2 * Margin, LineHeight);
 
         var state = CurrentState;
-        Text.Enabled = Drawn(state, LaunchArguments.Current);
+        developer ??= LaunchArguments.TryGetOption(developer_option, out _);
+        Text.Enabled = developer.Value || Drawn(state, []);
         var name = state?.Name;
         if (described && ReferenceEquals(state, shownState) && string.Equals(name, shownName, StringComparison.Ordinal))
             return;

@@ -540,10 +540,20 @@ public sealed class YourFortressScreen : GameScreen
         OnDisplayVaultsRefreshed?.Invoke();
     }
 
+    /// <summary>One view per bought vault in <paramref name="vaults"/>, in profile order; nothing allocated at rest.</summary>
     void BindStoreVaults(List<Vault>? vaults)
     {
-        var kept = vaults?.FindAll(v => v is { Type: (int)VaultType.Store }) ?? [];
-        while (storeDisplayVaults.Count > kept.Count)
+        var kept = 0;
+        if (vaults != null)
+        {
+            foreach (var v in vaults)
+            {
+                if (v is { Type: (int)VaultType.Store })
+                    kept++;
+            }
+        }
+
+        while (storeDisplayVaults.Count > kept)
         {
             var last = storeDisplayVaults[^1];
             storeDisplayVaults.RemoveAt(storeDisplayVaults.Count - 1);
@@ -551,10 +561,16 @@ public sealed class YourFortressScreen : GameScreen
             displayVaultPool.Release(last);
         }
 
-        while (storeDisplayVaults.Count < kept.Count && vaultSlotsContainer != null && displayVaultPool.Template != null)
+        while (storeDisplayVaults.Count < kept && vaultSlotsContainer != null && displayVaultPool.Template != null)
             storeDisplayVaults.Add(displayVaultPool.Acquire(vaultSlotsContainer, Activate));
-        for (var i = 0; i < storeDisplayVaults.Count; i++)
-            storeDisplayVaults[i].SetData(kept[i], 0f);
+        if (vaults == null)
+            return;
+        var next = 0;
+        foreach (var v in vaults)
+        {
+            if (next < storeDisplayVaults.Count && v is { Type: (int)VaultType.Store })
+                storeDisplayVaults[next++].SetData(v, 0f);
+        }
     }
 
     /// <summary>The build-mode button takes clicks from the unlock level on; below it, a tap shows the unlock level.</summary>
