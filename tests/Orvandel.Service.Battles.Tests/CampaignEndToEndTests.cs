@@ -1,4 +1,5 @@
 using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient;
@@ -69,6 +70,11 @@ public sealed class CampaignEndToEndTests : IDisposable
             if (tappable() is { } screen)
                 game.Click(screen.TapButton, "the results screen's tap");
         }
+
+        // The way back covered the screen with the clouds; they are gone, and input with them, once the map is up.
+        Assert.True(GameMenu.Instance!.GetLoadedLayout<TransitionOverlayWidget>() is null or { CurrentTransition: ScreenTransitionType.None },
+            $"the map is up behind the clouds; {game.Whereabouts()}");
+        Assert.Equal(0, GameMenu.Instance.InputBlockerCount);
 
         // The service holds the result; the map shows it, and the dialog of the level won today counts down to midnight.
         var stored = game.StoredProfile()["campaignInfo"]?["results"]?.AsArray();

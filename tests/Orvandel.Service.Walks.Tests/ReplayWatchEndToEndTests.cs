@@ -123,6 +123,14 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         Assert.Equal(2, (int?)JsonNode.Parse(Stored())!["emoji"]);
     }
 
+    /// <summary>The way back's clouds are gone, and the input block with them, once the destination's screen is up.</summary>
+    void AssertUncovered(string where)
+    {
+        Assert.True(GameMenu.Instance!.GetLoadedLayout<BrenkCommon.Client.UI.TransitionOverlayWidget>() is null or { CurrentTransition: ScreenTransitionType.None },
+            $"{where} behind the clouds; {game.Whereabouts()}");
+        Assert.Equal(0, GameMenu.Instance.InputBlockerCount);
+    }
+
     bool AtHome() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true };
 
     /// <summary>The defender reports the rules versions the game reported at start-up, as a player on the same client would.</summary>
@@ -185,6 +193,7 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
                 game.Click(screen.TapButton, "the results screen's tap");
         }
 
+        AssertUncovered("home after the results");
         return results.Results!;
     }
 
@@ -241,6 +250,7 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
             }
         });
 
+        AssertUncovered("home after the replay");
         Assert.True(finished, $"the replay did not reach its outcome (last turn {lastTurn}); went {string.Join(" > ", game.Route)}");
         // The replay ends as the battle did: every recorded tick's state the same, on its last turn, with its stars.
         Assert.Equal(0, CombatReplaySerialization.FirstDivergentTick);
@@ -262,6 +272,7 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         game.Input.TapKeyAt(game.Engine.Time.FrameCount + 1, Key.Digit4);
         game.StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true } hub && hub.LogEntries.Count > 0,
             "the battle hub's log after the replay");
+        AssertUncovered("the battle hub's log after the replay");
         Assert.Equal(ReplayFlowDestination.None, ReplayManagerComponent.Instance!.DestinationState);
     }
 }
