@@ -89,6 +89,14 @@ public sealed class CampaignEndToEndTests : IDisposable
         game.Click(map.MarkerButton(0), "level 1's marker again");
         Assert.Matches(@"\d\d:\d\d:\d\d", map.CountdownShown);
         Assert.Equal(string.Empty, map.RewardsShown);
+
+        // Back on the battle hub, its log lists the win as the campaign's, in the string table's words.
+        game.PressEscape();
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true, LogEntries.Count: > 0 }, "the battle hub's log");
+        var table = StringTableComponent.Instance!;
+        var entry = Assert.Single(((BattleHUBScreen)Top!).LogEntries);
+        Assert.EndsWith(" - " + table.Localize(ActivityLogItem.CampaignKindKey), entry.OutcomeShown, StringComparison.Ordinal);
+        Assert.DoesNotContain(table.Localize("$TEXT_BATTLE_PVP"), entry.OutcomeShown, StringComparison.Ordinal);
     }
 
     static string Markers(CampaignMapScreen map) =>

@@ -1,3 +1,4 @@
+using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
@@ -278,6 +279,18 @@ public sealed class CollectionsScreenTests : IDisposable
         Assert.Equal("7", bar.Text(CurrencyBar.Currency.Pep));
         Assert.Equal("0/0", bar.Text(CurrencyBar.Currency.Stone)); // no kingdom fortress: no capacity, read as full
         Assert.Matches(@"^1000/\d+$", bar.Text(CurrencyBar.Currency.Gold));
+        // Each counter names its currency in the string table's words.
+        foreach (var (currency, key) in new[]
+        {
+            (CurrencyBar.Currency.Gold, "$CURRENCY_NAME_GOLD"), (CurrencyBar.Currency.Crystals, "$CURRENCY_NAME_CRYSTALS"),
+            (CurrencyBar.Currency.Stone, "$CURRENCY_NAME_STONE"), (CurrencyBar.Currency.Crowns, "$CURRENCY_NAME_CROWNS"),
+            (CurrencyBar.Currency.Pep, "$CURRENCY_NAME_PEP"),
+        })
+        {
+            Assert.Equal(StringTableComponent.Instance!.Localize(key), bar.NameOf(currency));
+            Assert.DoesNotContain("$", bar.NameOf(currency), StringComparison.Ordinal);
+        }
+
 
         bar.ButtonOf(CurrencyBar.Currency.Gold)!.OnClick.Invoke();
         Assert.Equal(CurrencyBar.Currency.Gold, bar.OpenPopup);

@@ -12,11 +12,12 @@ namespace Orvandel.Service.Tests;
 
 /// <summary>
 /// A fresh player on the home screen in the running game, headless, against the embedded service, with mouse clicks
-/// only: the missions, seasons and challenge buttons of features not yet open each answer with a toast that says
-/// what opens them (the level, or the medals), and the player stays on the home screen.
+/// only: the home screen shows the gold and crystals the service holds, named in the string table's words; the
+/// missions, seasons and challenge buttons of features not yet open each answer with a toast that says what opens
+/// them (the level, or the medals), and the player stays on the home screen.
 /// </summary>
 [Collection(GameClientCollection.Name)]
-public sealed class HomeLockedFeaturesEndToEndTests : IDisposable
+public sealed class HomeFirstSessionEndToEndTests : IDisposable
 {
     readonly RunningGame game = new(new() { WaitSeconds = 60 });
 
@@ -46,5 +47,24 @@ public sealed class HomeLockedFeaturesEndToEndTests : IDisposable
             Assert.Same(home, Top);
             game.StepUntil(() => !GameMenu.Instance.HasActiveLayout<ToastWidget>(), $"the toast of {what} gone");
         }
+    }
+
+    [Fact]
+    public void TheHomeScreenShowsTheGoldAndCrystalsTheServiceHolds()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.ChangeStoredProfile(p =>
+        {
+            p["gold"] = 1234;
+            p["crystals"] = 56;
+        });
+        var home = game.Home();
+        game.Steps(2);
+        Assert.Equal(("1,234", "56"), (home.GoldShown, home.CrystalsShown));
+        var table = StringTableComponent.Instance!;
+        var strip = home.GameObject.FindDescendant("Currencies")!;
+        Assert.Equal(table.Localize("$CURRENCY_NAME_GOLD"), strip.FindDescendant("Gold")!.FindDescendant("Name")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(table.Localize("$CURRENCY_NAME_CRYSTALS"), strip.FindDescendant("Crystals")!.FindDescendant("Name")!.GetComponent<UiText>()!.Text);
     }
 }
