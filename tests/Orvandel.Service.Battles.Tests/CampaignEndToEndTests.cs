@@ -50,6 +50,7 @@ public sealed class CampaignEndToEndTests : IDisposable
         game.Click(map.MarkerButton(0), "level 1's marker");
         Assert.True(map.DialogShown);
         Assert.Contains("100", map.RewardsShown, StringComparison.Ordinal);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, StringTableComponent.Instance!.Localize(CombatReward.CardsKey), 3), map.RewardsShown, StringComparison.Ordinal);
         game.Click(map.StartButton, "the level's start");
 
         game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning against the level's fortress");
@@ -60,6 +61,14 @@ public sealed class CampaignEndToEndTests : IDisposable
         game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
         var stars = results.Results!.AttackerStars;
         Assert.True(stars > results.Results.DefenderStars, $"the battle was not won: {stars} stars to the defence's {results.Results.DefenderStars}");
+
+        // The results show every reward the map announced for the level's first win: its gold, crystals and cards.
+        var panel = ((CombatResultsScreen)Top!).Panel!;
+        game.StepUntil(() => panel.WinGroup.Gold?.Root.ActiveSelf == true, "the win's rewards on the results screen");
+        var shown = panel.WinGroup.Lines().Where(l => l.Root.ActiveSelf).Select(l => l.Text).ToList();
+        Assert.Contains("+100", shown);
+        Assert.Contains("+5", shown);
+        Assert.Contains(StringTableComponent.Instance!.LocalizeFormat(CombatReward.CardsKey, 3), shown);
 
         CampaignMapScreen? back() => Top is CampaignMapScreen { IsInShownState: true } m ? m : null;
         CombatResultsScreen? tappable() => Top is CombatResultsScreen { TapButton: { } tap } screen && Clickable(tap) ? screen : null;
@@ -91,7 +100,13 @@ public sealed class CampaignEndToEndTests : IDisposable
         Assert.Equal(string.Empty, map.RewardsShown);
 
         // Back on the battle hub, its log lists the win as the campaign's, in the string table's words.
-        game.PressEscape();
+        // The back key closes the level's dialog, then the map.
+        for (var presses = 0; presses < 3 && Top is not BattleHUBScreen; presses++)
+        {
+            game.PressEscape();
+            game.Steps(10);
+        }
+
         game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true, LogEntries.Count: > 0 }, "the battle hub's log");
         var table = StringTableComponent.Instance!;
         var entry = Assert.Single(((BattleHUBScreen)Top!).LogEntries);

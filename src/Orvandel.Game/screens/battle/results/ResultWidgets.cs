@@ -1,3 +1,4 @@
+using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
@@ -19,6 +20,11 @@ public sealed class CombatReward
     public const string VictoryPointIcon = "ui/icon_sword";
     public const string PepIcon = "ui/circle";
     public const string KingdomDamageIcon = "ui/icon_sword";
+    public const string CardsIcon = "ui/frame";
+    public const string CrownsIcon = "ui/icon_medal";
+
+    /// <summary>The line of the cards a win paid and of its crowns, with the count in words.</summary>
+    public const string CardsKey = "$TEXT_CAMPAIGN_REWARD_CARDS", CrownsKey = "$TEXT_CAMPAIGN_REWARD_CROWNS";
 
     /// <summary>The sprite drawn for a vault icon name (vault icons are kept under these names in the vault atlas).</summary>
     public const string VaultSprite = "ui/frame";
@@ -81,6 +87,12 @@ public sealed class CombatReward
                 break;
             case RewardType.KingdomsDamage:
                 Show(KingdomDamageIcon, count);
+                break;
+            case RewardType.Card:
+                Show(CardsIcon, StringTableComponent.Instance?.LocalizeFormat(CardsKey, reward.Count) ?? count);
+                break;
+            case RewardType.Crowns:
+                Show(CrownsIcon, StringTableComponent.Instance?.LocalizeFormat(CrownsKey, reward.Count) ?? count);
                 break;
         }
     }
