@@ -12,7 +12,7 @@ namespace Orvandel.Service.Tests;
 
 /// <summary>
 /// A fresh player on the home screen in the running game, headless, against the embedded service, with mouse clicks
-/// only: the home screen shows the gold and crystals the service holds, named in the string table's words; the
+/// only: the home screen shows the gold, crystals and crowns the service holds, named in the string table's words; the
 /// missions, seasons and challenge buttons of features not yet open each answer with a toast that says what opens
 /// them (the level, or the medals), and the player stays on the home screen.
 /// </summary>
@@ -50,7 +50,7 @@ public sealed class HomeFirstSessionEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void TheHomeScreenShowsTheGoldAndCrystalsTheServiceHolds()
+    public void TheHomeScreenShowsTheCurrenciesTheServiceHolds()
     {
         GameEntry.Install(game.Engine);
         game.Home();
@@ -58,13 +58,14 @@ public sealed class HomeFirstSessionEndToEndTests : IDisposable
         {
             p["gold"] = 1234;
             p["crystals"] = 56;
+            p["crowns"] = 78;
         });
         var home = game.Home();
         game.Steps(2);
-        Assert.Equal(("1,234", "56"), (home.GoldShown, home.CrystalsShown));
+        Assert.Equal(("1,234", "56", "78"), (home.GoldShown, home.CrystalsShown, home.CrownsShown));
         var table = StringTableComponent.Instance!;
         var strip = home.GameObject.FindDescendant("Currencies")!;
-        Assert.Equal(table.Localize("$CURRENCY_NAME_GOLD"), strip.FindDescendant("Gold")!.FindDescendant("Name")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(table.Localize("$CURRENCY_NAME_CRYSTALS"), strip.FindDescendant("Crystals")!.FindDescendant("Name")!.GetComponent<UiText>()!.Text);
+        foreach (var (node, key) in new[] { ("Gold", "$CURRENCY_NAME_GOLD"), ("Crystals", "$CURRENCY_NAME_CRYSTALS"), ("Crowns", "$CURRENCY_NAME_CROWNS") })
+            Assert.Equal(table.Localize(key), strip.FindDescendant(node)?.FindDescendant("Name")?.GetComponent<UiText>()?.Text);
     }
 }

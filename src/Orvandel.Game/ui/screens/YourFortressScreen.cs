@@ -40,7 +40,7 @@ public sealed class YourFortressScreen : GameScreen
     FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton, storeButton, missionsButton;
     Social.ProfileHudHead? profileHud;
     Social.Seasons.SeasonsHUDWidget? seasonsHud;
-    UiText? goldText, crystalsText;
+    UiText? goldText, crystalsText, crownsText;
     RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
     GameObject? shieldContainer;
     FluidText? shieldTimerText, speedUpCountdown;
@@ -173,6 +173,7 @@ public sealed class YourFortressScreen : GameScreen
         missionsButton = ButtonAt(GameObject, "MissionsButton");
         goldText = CurrencyText("Gold");
         crystalsText = CurrencyText("Crystals");
+        crownsText = CurrencyText("Crowns");
         missionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(missionsButton?.GameObject.FindDescendant("CTABadge"), CTACategory.MissionRootButton, 3);
         profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
@@ -555,10 +556,12 @@ public sealed class YourFortressScreen : GameScreen
             editFortressButton.SetInteractable(false, StringTableComponent.Instance?.LocalizeFormat(UnlockKey, unlock) ?? UnlockKey);
     }
 
-    /// <summary>The gold and crystals the home screen shows, as written last.</summary>
+    /// <summary>The gold, crystals and crowns the home screen shows, as written last.</summary>
     public string GoldShown => goldText?.Text ?? string.Empty;
 
     public string CrystalsShown => crystalsText?.Text ?? string.Empty;
+
+    public string CrownsShown => crownsText?.Text ?? string.Empty;
 
     /// <summary>The currency's counter in the "Currencies" strip: its name localized once, its value to write.</summary>
     UiText? CurrencyText(string currency)
@@ -575,6 +578,8 @@ public sealed class YourFortressScreen : GameScreen
             goldText.Text = profile == null ? string.Empty : profile.Gold.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
         if (crystalsText != null)
             crystalsText.Text = profile == null ? string.Empty : profile.Crystals.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        if (crownsText != null)
+            crownsText.Text = profile == null ? string.Empty : profile.Crowns.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     void OnPlayerProfileUpdated(PlayerProfile? profile)
