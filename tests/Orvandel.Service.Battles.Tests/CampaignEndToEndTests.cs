@@ -1,4 +1,5 @@
 using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient;
@@ -49,6 +50,7 @@ public sealed class CampaignEndToEndTests : IDisposable
         game.Click(map.MarkerButton(0), "level 1's marker");
         Assert.True(map.DialogShown);
         Assert.Contains("100", map.RewardsShown, StringComparison.Ordinal);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, StringTableComponent.Instance!.Localize(CombatReward.CardsKey), 3), map.RewardsShown, StringComparison.Ordinal);
         game.Click(map.StartButton, "the level's start");
 
         game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning against the level's fortress");
@@ -68,6 +70,14 @@ public sealed class CampaignEndToEndTests : IDisposable
         Assert.Equal(((int)CombatCompleteCondition.ObjectivesDestroyed, 2, 0),
             (summary["completeCondition"]!.GetValue<int>(), summary["attackerStars"]!.GetValue<int>(), summary["defenderStars"]!.GetValue<int>()));
 
+        // The results show every reward the map announced for the level's first win: its gold, crystals and cards.
+        var panel = ((CombatResultsScreen)Top!).Panel!;
+        game.StepUntil(() => panel.WinGroup.Gold?.Root.ActiveSelf == true, "the win's rewards on the results screen");
+        var shown = panel.WinGroup.Lines().Where(l => l.Root.ActiveSelf).Select(l => l.Text).ToList();
+        Assert.Contains("+100", shown);
+        Assert.Contains("+5", shown);
+        Assert.Contains(StringTableComponent.Instance!.LocalizeFormat(CombatReward.CardsKey, 3), shown);
+
         CampaignMapScreen? back() => Top is CampaignMapScreen { IsInShownState: true } m ? m : null;
         CombatResultsScreen? tappable() => Top is CombatResultsScreen { TapButton: { } tap } screen && Clickable(tap) ? screen : null;
         for (var taps = 0; back() == null; taps++)
@@ -77,6 +87,11 @@ public sealed class CampaignEndToEndTests : IDisposable
             if (tappable() is { } screen)
                 game.Click(screen.TapButton, "the results screen's tap");
         }
+
+        // The way back covered the screen with the clouds; they are gone, and input with them, once the map is up.
+        Assert.True(GameMenu.Instance!.GetLoadedLayout<TransitionOverlayWidget>() is null or { CurrentTransition: ScreenTransitionType.None },
+            $"the map is up behind the clouds; {game.Whereabouts()}");
+        Assert.Equal(0, GameMenu.Instance.InputBlockerCount);
 
         // The service holds the result; the map shows it, and the dialog of the level won today counts down to midnight.
         var stored = game.StoredProfile()["campaignInfo"]?["results"]?.AsArray();
@@ -91,6 +106,20 @@ public sealed class CampaignEndToEndTests : IDisposable
         game.Click(map.MarkerButton(0), "level 1's marker again");
         Assert.Matches(@"\d\d:\d\d:\d\d", map.CountdownShown);
         Assert.Equal(string.Empty, map.RewardsShown);
+
+        // Back on the battle hub, its log lists the win as the campaign's, in the string table's words.
+        // The back key closes the level's dialog, then the map.
+        for (var presses = 0; presses < 3 && Top is not BattleHUBScreen; presses++)
+        {
+            game.PressEscape();
+            game.Steps(10);
+        }
+
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true, LogEntries.Count: > 0 }, "the battle hub's log");
+        var table = StringTableComponent.Instance!;
+        var entry = Assert.Single(((BattleHUBScreen)Top!).LogEntries);
+        Assert.EndsWith(" - " + table.Localize(ActivityLogItem.CampaignKindKey), entry.OutcomeShown, StringComparison.Ordinal);
+        Assert.DoesNotContain(table.Localize("$TEXT_BATTLE_PVP"), entry.OutcomeShown, StringComparison.Ordinal);
     }
 
     static string Markers(CampaignMapScreen map) =>

@@ -203,13 +203,32 @@ public sealed class BattleServiceTests : IDisposable
         Assert.StartsWith("builtin-", found["opponentProfile"]!["playerId"]!.GetValue<string>(), StringComparison.Ordinal);
         Assert.IsType<JsonObject>(found["opponentProfile"]!["fortress"]!["data"]);
         Assert.NotEqual("", found["battleId"]!.GetValue<string>());
+        // A built-in opponent goes by its fortress's title, never by the name of the file it is kept in.
+        var name = found["opponentProfile"]!["playerName"]!.GetValue<string>();
+        Assert.Equal(found["opponentProfile"]!["fortress"]!["data"]!["title"]!.GetValue<string>(), name);
+        Assert.DoesNotContain("campaign", name, StringComparison.OrdinalIgnoreCase);
 
         var campaign = Script(player.Event("FindCampaignOpponent", new JsonObject { ["data"] = new JsonObject { ["chapterId"] = 1, ["levelId"] = 1 } }));
         var expected = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "fortresses", "campaign_1_1.json")))!.ToJsonString();
         Assert.Equal(expected, campaign["opponentProfile"]!["fortress"]!["data"]!.ToJsonString());
+        Assert.Equal("Gruntling Hollow", campaign["opponentProfile"]!["playerName"]!.GetValue<string>());
         // Level 3 is a defence the player has not opened yet.
         Assert.Equal("PERMISSION_DENIED",
             RawConnection.ErrorCode(player.Event("FindCampaignOpponent", new JsonObject { ["data"] = new JsonObject { ["chapterId"] = 1, ["levelId"] = 3 } })));
+    }
+
+    [Fact]
+    public void EveryCampaignFortressNamesItselfForPlayers()
+    {
+        // A built-in opponent goes by its fortress's title: one without a title would show a stand-in word.
+        var files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "data", "fortresses"), "campaign_*.json");
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var title = JsonNode.Parse(File.ReadAllText(file))!["title"]?.GetValue<string>();
+            Assert.False(string.IsNullOrWhiteSpace(title), Path.GetFileName(file) + " has no title");
+            Assert.DoesNotContain("campaign", title, StringComparison.OrdinalIgnoreCase);
+        }
     }
 
     [Fact]

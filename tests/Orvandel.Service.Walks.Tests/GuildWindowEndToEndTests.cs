@@ -57,6 +57,9 @@ public sealed class GuildWindowEndToEndTests : IDisposable
         game.Click(wardens.Button!, "the Iron Wardens row");
         game.StepUntil(() => window.Shown == GuildWindow.Panel.Info && !window.Waiting, "the guild's info");
         Assert.Equal("Iron Wardens", window.InfoName);
+        // The guild's id is the service's, not a word for players: the details never show it.
+        Assert.DoesNotContain(wardens.Hash!, window.InfoDetails, StringComparison.Ordinal);
+        Assert.DoesNotContain("#", window.InfoDetails, StringComparison.Ordinal);
         Assert.NotEmpty(window.InfoMembers);
         Assert.Equal(GuildInfoRole.Request, window.InfoRole);
         game.Click(window.ActionButton!, "ask to join");

@@ -137,6 +137,14 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         Assert.Equal("Back", dialog.GetButton(0)!.GameObject.GetComponentInChildren<FluidText>(includeInactive: true)?.Text);
     }
 
+    /// <summary>The way back's clouds are gone, and the input block with them, once the destination's screen is up.</summary>
+    void AssertUncovered(string where)
+    {
+        Assert.True(GameMenu.Instance!.GetLoadedLayout<BrenkCommon.Client.UI.TransitionOverlayWidget>() is null or { CurrentTransition: ScreenTransitionType.None },
+            $"{where} behind the clouds; {game.Whereabouts()}");
+        Assert.Equal(0, GameMenu.Instance.InputBlockerCount);
+    }
+
     bool AtHome() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true };
 
     /// <summary>The defender reports the rules versions the game reported at start-up, as a player on the same client would.</summary>
@@ -199,6 +207,7 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
                 game.Click(screen.TapButton, "the results screen's tap");
         }
 
+        AssertUncovered("home after the results");
         return results.Results!;
     }
 
@@ -261,6 +270,7 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         AssertResultShown(fought);
         game.Click(ReplayEndDialog.Shown!.GetButton(0), "the result's back button");
         game.StepUntil(() => AtHome(), "home after the replay");
+        AssertUncovered("home after the replay");
         // The replay ends as the battle did: every recorded tick's state the same, on its last turn, with its stars.
         Assert.Equal(0, CombatReplaySerialization.FirstDivergentTick);
         Assert.True(fought.TurnCount > 20, $"the attack was over at turn {fought.TurnCount}");
@@ -284,6 +294,7 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
         game.Click(ReplayEndDialog.Shown!.GetButton(0), "the result's back button");
         game.StepUntil(() => Current == typeof(States.GameModeBattleSetupState) && Top is BattleHUBScreen { IsInShownState: true } hub && hub.LogEntries.Count > 0,
             "the battle hub's log after the replay");
+        AssertUncovered("the battle hub's log after the replay");
         Assert.Equal(ReplayFlowDestination.None, ReplayManagerComponent.Instance!.DestinationState);
     }
 }

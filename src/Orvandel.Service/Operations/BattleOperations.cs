@@ -210,7 +210,7 @@ public sealed partial class BattleOperations
                 return StartCampaignDefence(tx, user, profile, chapter, level, inside);
             var fortress = ReadContentFortress($"campaign_{chapter}_{level}")
                 ?? throw Refuse(OperationErrors.NoOpponentFound, $"campaign level {chapter}-{level} has no fortress");
-            return StartBattle(tx, user, null, BuiltInProfile(opponent, $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null, inside);
+            return StartBattle(tx, user, null, BuiltInProfile(opponent, FortressTitle(fortress) ?? $"Campaign {chapter}-{level}", chapter, fortress, 2), "campaign", revengeOf: null, inside);
         }));
     }
 
@@ -967,11 +967,27 @@ public sealed partial class BattleOperations
         foreach (var path in Directory.GetFiles(folder, "campaign_*.json").Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileNameWithoutExtension(path);
+            // The opponent goes by its fortress's title, the name the content gives it; a fortress without one
+            // by a plain word, never by its file's name.
             if (ReadContentFortress(name) is { } text)
-                list.Add(("Keep " + name["campaign_".Length..].Replace('_', '-'), text));
+                list.Add((FortressTitle(text) ?? "Keep", text));
         }
 
         return list;
+    }
+
+    /// <summary>The title a fortress document names itself by; none when it has no usable one.</summary>
+    static string? FortressTitle(string fortress)
+    {
+        try
+        {
+            return JsonNode.Parse(fortress) is JsonObject layout && layout["title"] is JsonValue value && value.TryGetValue<string>(out var title)
+                && title.Trim() is { Length: > 0 and <= 64 } trimmed ? trimmed : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     static string? ReadContentFortress(string name)

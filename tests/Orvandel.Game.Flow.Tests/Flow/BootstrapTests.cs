@@ -135,8 +135,8 @@ public sealed class BootstrapTests : IDisposable
 
         var stubs = EnabledGlobals.Where(StubComponents.IsStub).ToList();
         Assert.Equal(Enumerable.Reverse(stubs).Select(n => $"destroy {n}"), StubComponents.TraceOf(EnabledGlobals));
-        // The last stub of the list goes first; the tutorial component after it is the game's own class.
-        Assert.Equal("destroy ZorvClient.UI.CloudTransitionOverlayComponent", StubComponents.TraceOf(EnabledGlobals)[0]);
+        // The game's own classes go too: the cloud-transition component and the tutorial component after it.
+        Assert.Null(ZorvClient.UI.CloudTransitionOverlayComponent.Instance);
         Assert.Null(BrenkCommon.Client.FirstTimeUserExperience.FTUEComponent.Instance);
         Assert.Null(GameModeStateMachineContainer.Instance);
         Assert.Equal(AppResetStateController.State.GCAsync, AppResetStateController.Stage);

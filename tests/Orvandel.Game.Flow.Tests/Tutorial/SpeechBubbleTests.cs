@@ -36,4 +36,39 @@ public sealed class SpeechBubbleTests
         // Read through, the line stays up as a caption.
         Assert.StartsWith("$LINE_", bubble.LineKey);
     }
+
+    /// <summary>
+    /// A click through the engine's input on the bubble itself, on its "tap to go on" line, or beside it, goes on to
+    /// the next set, and past the last one the conversation is read through.
+    /// </summary>
+    [Theory]
+    [InlineData(TutorialSpeechBubble.BubbleName)]
+    [InlineData("Next")]
+    [InlineData(TutorialSpeechBubble.CatcherName)]
+    public void A_click_on_the_bubble_or_beside_it_goes_on(string where)
+    {
+        using var menu = new MenuScope();
+        var input = new ScriptedInput();
+        var engine = menu.Scope.Engine;
+        engine.Input.Source = input;
+        var bubble = TutorialScreens.OpenSpeechBubble()!;
+        engine.Advance(1.0 / 60);
+        bubble.Show(Conversation(true, true));
+        engine.Advance(1.0 / 60, 2);
+
+        // The catcher spans the screen: beside the bubble is its top-left corner.
+        var target = bubble.GameObject.FindDescendant(where)!.GetComponent<RectTransform>()!.ScreenRect;
+        var at = where == TutorialSpeechBubble.CatcherName ? new Vector2(target.X + 20f, target.Y + 20f) : target.Center;
+        Click(at);
+        Assert.Equal(1, bubble.SetIndex);
+        Click(at);
+        Assert.False(bubble.TakesTaps);
+
+        void Click(Vector2 point)
+        {
+            var frame = Time.FrameCount;
+            input.PressAt(frame + 1, point).ReleaseAt(frame + 4, point);
+            engine.Advance(1.0 / 60, 6);
+        }
+    }
 }

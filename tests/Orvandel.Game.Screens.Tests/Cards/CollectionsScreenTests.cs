@@ -1,3 +1,4 @@
+using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
@@ -272,12 +273,20 @@ public sealed class CollectionsScreenTests : IDisposable
         profile.Crowns = 42;
         profile.PEP = 7;
         profile.Stone = 0;
+        GameComponentFactory.Instance.CreateComponent<StringTableComponent>().OnLocalizationBundleLoaded("""
+            { "$CURRENCY_NAME_GOLD": { "value": "Gold" }, "$CURRENCY_NAME_CRYSTALS": { "value": "Crystals" },
+              "$CURRENCY_NAME_STONE": { "value": "Stone" }, "$CURRENCY_NAME_CROWNS": { "value": "Crowns" },
+              "$CURRENCY_NAME_PEP": { "value": "Kingdom points" } }
+            """);
         var bar = Show().Currencies!;
 
         Assert.Equal("42", bar.Text(CurrencyBar.Currency.Crowns));
         Assert.Equal("7", bar.Text(CurrencyBar.Currency.Pep));
         Assert.Equal("0/0", bar.Text(CurrencyBar.Currency.Stone)); // no kingdom fortress: no capacity, read as full
         Assert.Matches(@"^1000/\d+$", bar.Text(CurrencyBar.Currency.Gold));
+        // Each counter names its currency in the string table's words.
+        Assert.Equal(["Gold", "Crystals", "Stone", "Crowns", "Kingdom points"],
+            Enum.GetValues<CurrencyBar.Currency>().Select(bar.NameOf));
 
         bar.ButtonOf(CurrencyBar.Currency.Gold)!.OnClick.Invoke();
         Assert.Equal(CurrencyBar.Currency.Gold, bar.OpenPopup);

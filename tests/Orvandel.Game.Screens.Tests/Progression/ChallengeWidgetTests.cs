@@ -124,7 +124,7 @@ public sealed class ChallengeWidgetTests : IDisposable
 
     [Theory]
     // level below the unlock, the challenge on offer → the tip shown (none: the defence starts)
-    [InlineData(-1, 9101, ChallengeWidget.UnlockTipKey)]
+    [InlineData(-1, 9101, ChallengeWidget.LockedKey)]
     [InlineData(0, 0, ChallengeWidget.WaitingTipKey)]
     [InlineData(0, 9101, null)]
     public void APressExplainsWhyTheChallengeCannotStartOrStartsItWithNoPortalChosen(int levelOffset, int challenge, string? tip)

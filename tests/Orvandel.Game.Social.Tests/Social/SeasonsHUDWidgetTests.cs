@@ -97,7 +97,7 @@ public sealed class SeasonsHUDWidgetTests : IDisposable
         switch (expected)
         {
             case SeasonsButtonAction.Tip:
-                Assert.NotNull(widget.LastTooltip);
+                Assert.Equal(widget.LastTip, fixture.Menu.GetLoadedLayout<ToastWidget>()?.MessageText);
                 break;
             case SeasonsButtonAction.OptIn:
                 Assert.IsType<SeasonsOptInScreen>(top);

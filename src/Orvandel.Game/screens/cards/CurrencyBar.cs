@@ -48,6 +48,9 @@ public sealed class CurrencyBar
         {
             var node = root?.FindDescendant(names[i]);
             texts[i] = node?.FindDescendant("Value")?.GetComponent<UiText>();
+            // Each counter says which currency it counts; the template holds the name's string-table key.
+            if (node?.FindDescendant("Name")?.GetComponent<UiText>() is { } label)
+                label.Text = CardTexts.Localize(label.Text);
             buttons[i] = node?.GetComponent<Button>();
             var currency = (Currency)i;
             pressed[i] = () => Toggle(currency);
@@ -72,6 +75,10 @@ public sealed class CurrencyBar
     public bool StoreButtonShown => storeNode?.ActiveSelf ?? false;
 
     public string Text(Currency currency) => texts[(int)currency]?.Text ?? string.Empty;
+
+    /// <summary>The name shown on a currency's counter.</summary>
+    public string NameOf(Currency currency) =>
+        ButtonOf(currency)?.GameObject.FindDescendant("Name")?.GetComponent<UiText>()?.Text ?? string.Empty;
 
     /// <summary>The open popup's daily figures, or none (closed, or a currency without a daily limit).</summary>
     public DailyLimitFigures? ShownLimit { get; private set; }

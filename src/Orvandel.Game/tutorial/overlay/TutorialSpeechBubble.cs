@@ -110,6 +110,13 @@ public sealed class TutorialSpeechBubble : FluidLayout
     protected override void GatherViews()
     {
         catcher = GameObject.FindDescendant(CatcherName)?.GetComponent<Button>();
+        // The bubble lies over the catcher: it takes no pointer itself, so a tap on the bubble or its "tap to go on"
+        // line reaches the catcher (and, once read through, the game below) like a tap beside it.
+        if (GameObject.FindDescendant(BubbleName) is { } panel)
+        {
+            foreach (var element in panel.GetComponentsInChildren<UiElement>(includeInactive: true))
+                element.RaycastTarget = false;
+        }
         var node = GameObject.FindDescendant(LineName);
         if (node != null)
             line = node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>();

@@ -41,6 +41,7 @@ public sealed class YourFortressScreen : GameScreen
     FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton, storeButton, missionsButton;
     Social.ProfileHudHead? profileHud;
     Social.Seasons.SeasonsHUDWidget? seasonsHud;
+    UiText? goldText, crystalsText, crownsText;
     RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
     GameObject? shieldContainer;
     FluidText? shieldTimerText, speedUpCountdown;
@@ -172,6 +173,9 @@ public sealed class YourFortressScreen : GameScreen
         storeButton = ButtonAt(GameObject, "StoreButton");
         guildButton = ButtonAt(GameObject, "GuildButton");
         missionsButton = ButtonAt(GameObject, "MissionsButton");
+        goldText = CurrencyText("Gold");
+        crystalsText = CurrencyText("Crystals");
+        crownsText = CurrencyText("Crowns");
         missionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(missionsButton?.GameObject.FindDescendant("CTABadge"), CTACategory.MissionRootButton, 3);
         profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
@@ -306,6 +310,7 @@ public sealed class YourFortressScreen : GameScreen
 
         var profile = LocalPlayer.Instance?.Profile;
         profileHud?.Refresh(profile);
+        RefreshCurrencies(profile);
         InitializeHarvesters(profile);
         RefreshVaults(profile);
         SetBuildModeButton(profile);
@@ -594,9 +599,36 @@ public sealed class YourFortressScreen : GameScreen
             editFortressButton.SetInteractable(false, StringTableComponent.Instance?.LocalizeFormat(UnlockKey, unlock) ?? UnlockKey);
     }
 
+    /// <summary>The gold, crystals and crowns the home screen shows, as written last.</summary>
+    public string GoldShown => goldText?.Text ?? string.Empty;
+
+    public string CrystalsShown => crystalsText?.Text ?? string.Empty;
+
+    public string CrownsShown => crownsText?.Text ?? string.Empty;
+
+    /// <summary>The currency's counter in the "Currencies" strip: its name localized once, its value to write.</summary>
+    UiText? CurrencyText(string currency)
+    {
+        var node = GameObject.FindDescendant("Currencies")?.FindDescendant(currency);
+        if (node?.FindDescendant("Name")?.GetComponent<UiText>() is { } name && StringTableComponent.IsLocalizableString(name.Text))
+            name.Text = StringTableComponent.Instance?.Localize(name.Text) ?? name.Text;
+        return node?.FindDescendant("Value")?.GetComponent<UiText>();
+    }
+
+    void RefreshCurrencies(PlayerProfile? profile)
+    {
+        if (goldText != null)
+            goldText.Text = profile == null ? string.Empty : profile.Gold.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        if (crystalsText != null)
+            crystalsText.Text = profile == null ? string.Empty : profile.Crystals.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        if (crownsText != null)
+            crownsText.Text = profile == null ? string.Empty : profile.Crowns.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     void OnPlayerProfileUpdated(PlayerProfile? profile)
     {
         profileHud?.Refresh(profile);
+        RefreshCurrencies(profile);
         RefreshVaults(profile);
         SetBuildModeButton(profile);
         var harvesters = displayHarvesterPool.Allocated;

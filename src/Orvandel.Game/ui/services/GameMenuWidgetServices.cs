@@ -176,9 +176,9 @@ public sealed partial class GameMenu
     /// <summary>
     /// A part of the game asks to cover the screen: with no transition running and no loading screen up, the overlay
     /// opens and the continuation runs once it covers the screen (at once when it showed without animation);
-    /// otherwise the continuation runs at once. Not yet subscribed to the request event: the destination screens
-    /// that clear the overlay come with their own screens, and until then a covered screen would wait for the
-    /// bounded lift.
+    /// otherwise the continuation runs at once. The menu answers the request event from its creation; the clouds
+    /// end where the destination clears them: its own screen, or <see cref="CloudTransitionOverlayComponent"/> for
+    /// the home fortress, the battle set-up and the guild.
     /// </summary>
     public void OnTransitionOverlayRequested(ClientScreenTransitionOverlayEvent? request)
     {

@@ -24,6 +24,9 @@ public sealed class ActivityLogItem
     public const string ShieldedMessageKey = "$TEXT_REVENGE_SHIELDED_MESSAGE";
     public const string CloseKey = "$ERROR_BTN_CLOSE";
 
+    /// <summary>The kind shown after the outcome of a campaign level's battle.</summary>
+    public const string CampaignKindKey = "$TEXT_BATTLE_CAMPAIGN";
+
     static readonly Color[] backgrounds =
     [
         Color.TryParseHtml("#24452FE6", out var win) ? win : Color.Green,
@@ -144,6 +147,8 @@ public sealed class ActivityLogItem
         var text = SurrenderWidget.Localize(view.OutcomeKey);
         var kind = battle.BattleType switch
         {
+            // A campaign level's fortress is defended by no player: its battle is the campaign's, not a PvP one.
+            0 when battle.Defender?.PlayerType == PlayerType.NPC => CampaignKindKey,
             0 => "$TEXT_BATTLE_PVP",
             1 => "$TEXT_BATTLE_GUILD",
             BattleLogRules.KingdomBattle => "$TEXT_BATTLE_KINGDOMS",

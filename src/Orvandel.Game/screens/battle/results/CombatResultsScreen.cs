@@ -86,7 +86,7 @@ public sealed class CombatResultsScreen : GameScreen
         {
             var group = go.FindDescendant(name);
             CombatReward? Line(string line) => group?.FindDescendant(line) is { } node ? new CombatReward(node) : null;
-            return new StarResults.RewardGroup(Line("Crystal"), Line("Gold"), Line("Medal"), Line("VictoryPoint"), Line("Pep"));
+            return new StarResults.RewardGroup(Line("Crystal"), Line("Gold"), Line("Medal"), Line("VictoryPoint"), Line("Pep"), Line("Cards"), Line("Crowns"));
         }
     }
 

@@ -1,3 +1,4 @@
+using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
@@ -19,6 +20,11 @@ public sealed class CombatReward
     public const string VictoryPointIcon = "ui/icon_sword";
     public const string PepIcon = "ui/circle";
     public const string KingdomDamageIcon = "ui/icon_sword";
+    public const string CardsIcon = "ui/frame";
+    public const string CrownsIcon = "ui/icon_medal";
+
+    /// <summary>The line of the cards a win paid and of its crowns, with the count in words.</summary>
+    public const string CardsKey = "$TEXT_CAMPAIGN_REWARD_CARDS", CrownsKey = "$TEXT_CAMPAIGN_REWARD_CROWNS";
 
     /// <summary>The atlas folder of the vault pictures: a vault's icon is drawn as the tray draws its tier.</summary>
     public const string VaultSpriteFolder = "ui/";
@@ -84,6 +90,12 @@ public sealed class CombatReward
                 break;
             case RewardType.KingdomsDamage:
                 Show(KingdomDamageIcon, count);
+                break;
+            case RewardType.Card:
+                Show(CardsIcon, StringTableComponent.Instance?.LocalizeFormat(CardsKey, reward.Count) ?? count);
+                break;
+            case RewardType.Crowns:
+                Show(CrownsIcon, StringTableComponent.Instance?.LocalizeFormat(CrownsKey, reward.Count) ?? count);
                 break;
         }
     }

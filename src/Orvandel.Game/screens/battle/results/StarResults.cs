@@ -107,14 +107,22 @@ public sealed class StarResults
 
     public sealed class RewardGroup
     {
-        public RewardGroup(CombatReward? crystal, CombatReward? gold, CombatReward? medal, CombatReward? victoryPoint, CombatReward? pep)
+        public RewardGroup(CombatReward? crystal, CombatReward? gold, CombatReward? medal, CombatReward? victoryPoint, CombatReward? pep,
+            CombatReward? cards = null, CombatReward? crowns = null)
         {
             Crystal = crystal;
             Gold = gold;
             Medal = medal;
             VictoryPoint = victoryPoint;
             Pep = pep;
+            Cards = cards;
+            Crowns = crowns;
         }
+
+        /// <summary>The cards a win paid (a campaign level's), all of them on one line.</summary>
+        public CombatReward? Cards { get; }
+
+        public CombatReward? Crowns { get; }
 
         public CombatReward? Crystal { get; }
 
@@ -128,7 +136,7 @@ public sealed class StarResults
 
         public IEnumerable<CombatReward> Lines()
         {
-            foreach (var line in new[] { Crystal, Gold, Medal, VictoryPoint, Pep })
+            foreach (var line in new[] { Crystal, Gold, Medal, VictoryPoint, Pep, Cards, Crowns })
             {
                 if (line != null)
                     yield return line;
@@ -453,10 +461,13 @@ public sealed class StarResults
     {
         HideAllRewards();
         var g = WinGroup;
+        var cards = 0;
         foreach (var reward in rewardsReceived)
         {
             switch ((RewardType)reward.Type)
             {
+                case RewardType.Card: cards += Math.Max(0, reward.Count); break;
+                case RewardType.Crowns: Put(g.Crowns, reward); break;
                 case RewardType.Gold: Put(g.Gold, reward); break;
                 case RewardType.Crystals: Put(g.Crystal, reward); break;
                 case RewardType.Medals: Put(g.Medal, reward); break;
@@ -466,6 +477,10 @@ public sealed class StarResults
                 case RewardType.UnlockedVault: Put(VaultItem, reward); break;
             }
         }
+
+        // Every card the win paid (a campaign level's announced cards, its random ones) on the one line.
+        if (cards > 0)
+            Put(g.Cards, new Reward { Type = (int)RewardType.Card, Count = cards });
 
         if (input.Today != null)
         {
@@ -482,7 +497,8 @@ public sealed class StarResults
         bool fullLoop = ResultsRules.FullMode(input.Category, input.Kingdom, input.KingdomAttackType);
         if (fullLoop)
             EmojiOffered?.Invoke();
-        if ((fullLoop || input.Category != CombatStateContainer.Category.Attack) && input.PlayerLevel < input.HideJuicingBelowLevel)
+        // A campaign level's crystals were announced on its map: they are shown at every level.
+        if ((fullLoop || input.Category != CombatStateContainer.Category.Attack) && input.PlayerLevel < input.HideJuicingBelowLevel && !input.Campaign)
             g.Crystal?.Root.SetActive(false);
     }
 

@@ -12,8 +12,9 @@ namespace ZorvClient.UI.Challenges;
 
 /// <summary>
 /// The home screen's challenge button with the countdown to the challenge's next refresh. Below the unlock level
-/// ("goddessChallengeUnlockLevel") caption and countdown are empty and a press shows "$TEXT_CHALLENGE_UNLOCK_TIP";
-/// without a challenge on offer a press shows "$TEXT_CHALLENGE_WAITING_TIP"; otherwise a press starts the defence of
+/// ("goddessChallengeUnlockLevel") caption and countdown are empty and a press says in a toast the level that opens
+/// it ("$HOME_LOCKED_CHALLENGE"); without a challenge on offer a press shows "$TEXT_CHALLENGE_WAITING_TIP" in a toast;
+/// otherwise a press starts the defence of
 /// the profile's challenge with no portal chosen, which continues on the portal selection screen. Once a second
 /// while shown and unlocked the countdown is redrawn; once the refresh time has passed the service is asked for the
 /// challenge's status, then not again for <see cref="RetryDelay"/> + 1 seconds unless its reply moved the refresh
@@ -24,6 +25,9 @@ public sealed class ChallengeWidget : Component
     public const string TemplateName = "ChallengeWidget";
     public const string UnlockTipKey = "$TEXT_CHALLENGE_UNLOCK_TIP";
     public const string WaitingTipKey = "$TEXT_CHALLENGE_WAITING_TIP";
+
+    /// <summary>The toast a press shows below the unlock level, with the level.</summary>
+    public const string LockedKey = "$HOME_LOCKED_CHALLENGE";
     public const string TimerTitleKey = "$TEXT_TIMER_ENDS";
 
     /// <summary>Seconds to wait before asking the service again after a refresh time has passed.</summary>
@@ -169,7 +173,7 @@ public sealed class ChallengeWidget : Component
         var profile = LocalPlayer.Instance?.Profile;
         if (cachedPlayerLevel < UnlockLevel)
         {
-            ShowToolTip(UnlockTipKey);
+            ShowToolTip(LockedKey, StringTableComponent.Instance?.LocalizeFormat(LockedKey, UnlockLevel) ?? LockedKey);
             return;
         }
 
@@ -189,11 +193,11 @@ public sealed class ChallengeWidget : Component
         CombatEntryEventStartDefensiveBattle.SendMessage(index, -1);
     }
 
-    void ShowToolTip(string key)
+    // The answer is a toast: the player reads it in the middle of the screen whatever the button's place.
+    void ShowToolTip(string key, string? text = null)
     {
         LastTip = key;
-        var position = GameObject.Transform.Position + new Vector3(0f, 25f, 0f);
-        GameMenu.Instance?.ToolTip(position, SocialViews.Localize(key));
+        GameMenu.Instance?.QueueToast(text ?? SocialViews.Localize(key));
     }
 
     /// <summary>Advances the once-a-second check by <paramref name="seconds"/>.</summary>

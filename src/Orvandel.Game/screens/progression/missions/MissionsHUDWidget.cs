@@ -14,12 +14,15 @@ namespace ZorvClient.UI.Missions;
 /// The home screen's missions button. From level 2 it shows the time left until the day's missions expire (light
 /// blue once all are complete, red below the "missionsTimerWarning" hours), redrawn once a second, and opens the
 /// missions screen; past local midnight it syncs the profile once so the new day's missions arrive. Below level 2
-/// the button is greyed, shows no timer and a press only shows the "$TEXT_DM_MESSAGE" hint. The level is read each
-/// time the home screen shows.
+/// the button is greyed, shows no timer and a press only says, in a toast, the level that opens the missions. The
+/// level is read each time the home screen shows.
 /// </summary>
 public sealed class MissionsHUDWidget : Component
 {
     public const string HintKey = "$TEXT_DM_MESSAGE";
+
+    /// <summary>The toast a press shows below the unlock level, with the level.</summary>
+    public const string LockedKey = "$HOME_LOCKED_MISSIONS";
     static readonly Color Greyed = new(0.45f, 0.47f, 0.52f, 1f);
 
     readonly Action clicked;
@@ -79,8 +82,7 @@ public sealed class MissionsHUDWidget : Component
         if (!MissionRules.Unlocked(LocalPlayer.Instance?.Profile))
         {
             Hints++;
-            var position = GameObject.Transform.Position + new Vector3(0f, 25f, 0f);
-            GameMenu.Instance?.ToolTip(position, SocialViews.Localize(HintKey));
+            GameMenu.Instance?.QueueToast(StringTableComponent.Instance?.LocalizeFormat(LockedKey, MissionRules.UnlockLevel) ?? LockedKey);
             return;
         }
 

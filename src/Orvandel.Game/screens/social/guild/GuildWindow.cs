@@ -174,6 +174,9 @@ public sealed class GuildWindow : GameScreen
 
     public string InfoName => infoName?.Text ?? string.Empty;
 
+    /// <summary>The info panel's detail lines (region, medals, members, joining, requirement).</summary>
+    public string InfoDetails => infoDetails?.Text ?? string.Empty;
+
     public GuildInfoRole InfoRole { get; private set; }
 
     /// <summary>The last query the search sent.</summary>
@@ -616,8 +619,7 @@ public sealed class GuildWindow : GameScreen
             SocialViews.Format("$GUILD_INFO_MEDALS", guild.GuildMedals),
             SocialViews.Format("$GUILD_INFO_MEMBERS", guild.MemberCount, MaxGuildMembers),
             SocialViews.Localize(open ? "$GUILD_STATE_OPEN" : "$GUILD_STATE_INVITEONLY"),
-            SocialViews.Format("$GUILD_INFO_REQUIREMENT", guild.MedalRequirement),
-            "#" + guild.Hash));
+            SocialViews.Format("$GUILD_INFO_REQUIREMENT", guild.MedalRequirement)));
         infoBanner?.SetData(guild.Banner);
         InfoRole = GuildWindowRules.InfoRole(Guildless, guild, Profile?.Medals ?? 0);
         actionButton?.GameObject.SetActive(InfoRole != GuildInfoRole.None);

@@ -1,3 +1,4 @@
+using BrenkCommon.Client;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
@@ -21,6 +22,9 @@ public sealed class SeasonsHUDWidget : Component
     public const string ButtonKey = "$BTN_SEASONS";
     public const string TimerTitleKey = "$TEXT_TIMER_ENDS";
     public const string TipKey = "$TEXT_SEASON_UNLOCK_TIP";
+
+    /// <summary>The toast a press shows below the medal threshold, with the threshold and the player's best.</summary>
+    public const string LockedKey = "$HOME_LOCKED_SEASONS";
 
     public static readonly Color ShineColor = LeagueArt.FromHex("F2B705");
     public static readonly Color GreyColor = LeagueArt.FromHex("6B6F7A");
@@ -58,7 +62,8 @@ public sealed class SeasonsHUDWidget : Component
     public SeasonsButtonAction? LastAction { get; private set; }
 
     /// <summary>The tooltip the last press below the threshold opened, or null.</summary>
-    public TooltipWidget? LastTooltip { get; private set; }
+    /// <summary>The text the last press below the threshold showed in a toast; none before.</summary>
+    public string? LastTip { get; private set; }
 
     /// <summary>Puts the widget's template under <paramref name="parent"/> once; a second call finds the first.</summary>
     public static SeasonsHUDWidget? AttachTo(GameObject parent)
@@ -184,8 +189,8 @@ public sealed class SeasonsHUDWidget : Component
                 stack.PushLayout(menu.GetLayout<SeasonsOptInScreen>(), true, true);
                 break;
             default:
-                if (button?.GetComponent<RectTransform>() is { } rect)
-                    LastTooltip = menu.ShowToolTip(ZorvClient.Kingdoms.KingdomsHUDWidget.TooltipPosition(rect.ScreenRect), SocialViews.Localize(TipKey), 2f, 1f);
+                LastTip = StringTableComponent.Instance?.LocalizeFormat(LockedKey, SeasonRules.MedalsThreshold, SeasonRules.BestMedals(profile)) ?? LockedKey;
+                menu.QueueToast(LastTip);
                 break;
         }
     }

@@ -1,0 +1,71 @@
+using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
+using Orvandel.Engine;
+using ZorvClient.UI;
+using ZorvClient.UI.Challenges;
+using ZorvClient.UI.Missions;
+using ZorvClient.UI.Social.Seasons;
+using static Orvandel.Service.Tests.RunningGame;
+using States = ZorvCore.GameModes;
+
+namespace Orvandel.Service.Tests;
+
+/// <summary>
+/// A fresh player on the home screen in the running game, headless, against the embedded service, with mouse clicks
+/// only: the home screen shows the gold, crystals and crowns the service holds, named in the string table's words; the
+/// missions, seasons and challenge buttons of features not yet open each answer with a toast that says what opens
+/// them (the level, or the medals), and the player stays on the home screen.
+/// </summary>
+[Collection(GameClientCollection.Name)]
+public sealed class HomeFirstSessionEndToEndTests : IDisposable
+{
+    readonly RunningGame game = new(new() { WaitSeconds = 60 });
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void EachLockedFeatureOfANewPlayerSaysInAToastWhatUnlocksIt()
+    {
+        GameEntry.Install(game.Engine);
+        var home = game.Home();
+        var table = StringTableComponent.Instance!;
+        var seasons = home.SeasonsHud!;
+        var buttons = new (Component? Button, string What, string Expected)[]
+        {
+            (home.MissionsButton, "the missions button", table.LocalizeFormat(MissionsHUDWidget.LockedKey, MissionRules.UnlockLevel)),
+            (seasons.SeasonsButton, "the seasons button", table.LocalizeFormat(SeasonsHUDWidget.LockedKey, SeasonRules.MedalsThreshold, 0)),
+            (home.ChallengeWidget!.Button, "the challenge button", table.LocalizeFormat(ChallengeWidget.LockedKey, ChallengeWidget.UnlockLevel)),
+        };
+
+        foreach (var (button, what, expected) in buttons)
+        {
+            Assert.DoesNotContain("$", expected, StringComparison.Ordinal);
+            game.Click(button, what);
+            game.StepUntil(() => GameMenu.Instance!.HasActiveLayout<ToastWidget>(), $"the toast of {what}");
+            Assert.Equal(expected, GameMenu.Instance!.GetLayout<ToastWidget>().MessageText);
+            Assert.Equal(typeof(States.GameModeYourFortressState), Current);
+            Assert.Same(home, Top);
+            game.StepUntil(() => !GameMenu.Instance.HasActiveLayout<ToastWidget>(), $"the toast of {what} gone");
+        }
+    }
+
+    [Fact]
+    public void TheHomeScreenShowsTheCurrenciesTheServiceHolds()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.ChangeStoredProfile(p =>
+        {
+            p["gold"] = 1234;
+            p["crystals"] = 56;
+            p["crowns"] = 78;
+        });
+        var home = game.Home();
+        game.Steps(2);
+        Assert.Equal(("1,234", "56", "78"), (home.GoldShown, home.CrystalsShown, home.CrownsShown));
+        var table = StringTableComponent.Instance!;
+        var strip = home.GameObject.FindDescendant("Currencies")!;
+        foreach (var (node, key) in new[] { ("Gold", "$CURRENCY_NAME_GOLD"), ("Crystals", "$CURRENCY_NAME_CRYSTALS"), ("Crowns", "$CURRENCY_NAME_CROWNS") })
+            Assert.Equal(table.Localize(key), strip.FindDescendant(node)?.FindDescendant("Name")?.GetComponent<UiText>()?.Text);
+    }
+}
