@@ -1,5 +1,6 @@
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using ZorvClient.GameModes;
@@ -37,13 +38,33 @@ public sealed class StartupRulesDataTests : IDisposable
     }
 
     [Fact]
-    public void WithNoContentThePassStillEndsOnce()
+    public void WithNoContentThePassStillEndsOnceAndNamesEverySetItMissed()
     {
         Loader.Instance.Source = new MemoryRulesDataSource();
 
         StartupRulesData.LoadAll();
 
-        Assert.Equal(["start RulesDataLoad", "all loaded", "end RulesDataLoad"], events);
+        // The configuration set has no document and is mapped all the same; every other set is missing.
+        Assert.Equal(["start RulesDataLoad", "set configini", "all loaded", "end RulesDataLoad"], events);
+        var count = ZorvRulesDataKeysRegistry.Instance.KeysRegistry!.Count;
+        var line = Assert.Single(sandbox.Log.Entries, e => e.Message.StartsWith("StartupRulesData:", StringComparison.Ordinal));
+        Assert.Equal(LogType.Warning, line.Type);
+        Assert.StartsWith($"StartupRulesData: 1 of {count} rules-data sets loaded; not loaded: gameTuning, rooms,", line.Message);
+        Assert.DoesNotContain("configini", line.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheShippedContentMapsEveryRegisteredSet()
+    {
+        Loader.Instance.Source = new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot);
+
+        StartupRulesData.LoadAll();
+
+        var registry = ZorvRulesDataKeysRegistry.Instance.KeysRegistry!;
+        Assert.Equal(registry.Select(k => "set " + k.Id).Order(), events.Where(e => e.StartsWith("set ", StringComparison.Ordinal)).Order());
+        var line = Assert.Single(sandbox.Log.Entries, e => e.Message.StartsWith("StartupRulesData:", StringComparison.Ordinal));
+        Assert.Equal(LogType.Log, line.Type);
+        Assert.Equal($"StartupRulesData: {registry.Count} of {registry.Count} rules-data sets loaded", line.Message);
     }
 
     [Fact]
@@ -66,7 +87,8 @@ public sealed class StartupRulesDataTests : IDisposable
 
         StartupRulesData.LoadAll();
 
-        Assert.Equal(["start RulesDataLoad", "all loaded", "end RulesDataLoad"], events);
+        // Only the configuration set, which asks the source for nothing, is mapped.
+        Assert.Equal(["start RulesDataLoad", "set configini", "all loaded", "end RulesDataLoad"], events);
         Assert.Contains(sandbox.Log.Errors, e => e.Contains("the content register is gone", StringComparison.Ordinal));
     }
 }

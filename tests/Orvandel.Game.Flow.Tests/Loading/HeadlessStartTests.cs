@@ -84,8 +84,10 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.Subset(loaded.ToHashSet(), new[] { "loading", "default_font", "splash_en-us", "en-us", "rules", "gameconfig" }.Select(b => b + suffix).ToHashSet());
         Assert.True(StringTableComponent.Instance!.PopulatedWith(StringTableComponent.LoadedTranslations.Bundle));
         Assert.Empty(Loader.Instance.FailedKeys);
-        var shipped = Directory.GetFiles(FolderRulesDataSource.DefaultRoot, "*.json").Select(Path.GetFileNameWithoutExtension).Order();
-        Assert.Equal(shipped, mapped.Order());
+        // Every registered set is mapped: each shipped document, and the configuration set, which has none.
+        var shipped = Directory.GetFiles(FolderRulesDataSource.DefaultRoot, "*.json").Select(Path.GetFileNameWithoutExtension).Append("configini");
+        Assert.Equal(ZorvRulesDataKeysRegistry.BuildKeys().Select(k => k.Id).Order(), shipped.Order());
+        Assert.Equal(shipped.Order(), mapped.Distinct().Order());
 
         startup.Engine.Advance(frame, 3);
         Assert.IsType<States.GameModeDeviceAuthenticationCompletion>(Current);

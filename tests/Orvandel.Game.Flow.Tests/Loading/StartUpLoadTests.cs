@@ -34,7 +34,9 @@ public sealed class StartUpLoadTests : IDisposable
 
         Assert.Empty(Loader.Instance.FailedKeys);
         Assert.Equal("rules loaded", fixture.Events[^1]);
-        var shipped = Directory.GetFiles(FolderRulesDataSource.DefaultRoot, "*.json").Select(Path.GetFileNameWithoutExtension).Order();
-        Assert.Equal(shipped, mapped.Order());
+        // Every registered set is mapped: each shipped document, and the configuration set, which has none.
+        var shipped = Directory.GetFiles(FolderRulesDataSource.DefaultRoot, "*.json").Select(Path.GetFileNameWithoutExtension).Append("configini");
+        Assert.Equal(ZorvRulesDataKeysRegistry.BuildKeys().Select(k => k.Id).Order(), shipped.Order());
+        Assert.Equal(shipped.Order(), mapped.Distinct().Order());
     }
 }

@@ -76,21 +76,21 @@ public sealed class KeysRegistryTests : IDisposable
     }
 
     [Fact]
-    public void PassOverAnEmptySourceSendsOnlyTheEndOfPass()
+    public void PassOverAnEmptySourceMapsOnlyTheSetWithNoDocument()
     {
         Loader.Instance.Source = new MemoryRulesDataSource();
         Assert.False(Registry.LoadsCompleted);
 
         Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
 
-        Assert.Empty(loaded);
+        Assert.Equal(["configini"], loaded);
         Assert.Equal(1, passesEnded);
         Assert.True(Registry.LoadsCompleted);
         Assert.Empty(log.Errors);
     }
 
     [Fact]
-    public void PassOverAnEmptyBundleRegisterSendsOnlyTheEndOfPass()
+    public void PassOverAnEmptyBundleRegisterMapsOnlyTheSetWithNoDocument()
     {
         var register = new BundleAssetRegister();
         register.Create();
@@ -98,7 +98,7 @@ public sealed class KeysRegistryTests : IDisposable
         {
             Loader.Instance.Source = new BundleRulesDataSource();
             Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
-            Assert.Empty(loaded);
+            Assert.Equal(["configini"], loaded);
             Assert.Equal(1, passesEnded);
         }
         finally
@@ -116,7 +116,7 @@ public sealed class KeysRegistryTests : IDisposable
 
         Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
 
-        Assert.Equal(["gameTuning", "status"], loaded);
+        Assert.Equal(["configini", "gameTuning", "status"], loaded);
         Assert.Equal(1, passesEnded);
         Assert.Equal("_Status", StatusDataFacade.Instance.Title);
     }
@@ -137,7 +137,7 @@ public sealed class KeysRegistryTests : IDisposable
 
         Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
 
-        Assert.Equal(["status"], loaded);
+        Assert.Equal(["configini", "status"], loaded);
         Assert.Equal(1, passesEnded);
         Assert.Equal(["gameTuning", "rooms"], Loader.Instance.FailedKeys);
         Assert.Contains(log.Errors, e => e.Contains("\"gameTuning\"") && e.Contains("value"));
@@ -190,12 +190,38 @@ public sealed class KeysRegistryTests : IDisposable
 
             Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
 
-            Assert.Equal(["vfx"], loaded);
+            Assert.Equal(["configini", "vfx"], loaded);
             Assert.Contains(log.Errors, e => e.Contains("\"status\"") && e.Contains("not a text asset"));
         }
         finally
         {
             register.Destroy();
+        }
+    }
+
+    [Fact]
+    public void APassMapsTheConfigurationSetWithoutAskingTheSource()
+    {
+        var asked = new List<string>();
+        Loader.Instance.Source = new RecordingSource(asked);
+
+        Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
+
+        Assert.Equal(["configini"], loaded);
+        Assert.DoesNotContain("configini", asked);
+        Assert.Equal(Registry.KeysRegistry!.Count - 1, asked.Count);
+        Assert.Empty(Loader.Instance.FailedKeys);
+        Assert.Equal("VantorelRelease", ConfigIniDataFacade.Instance.GetStringValue("PerforceStreamName"));
+    }
+
+    sealed class RecordingSource(List<string> asked) : IRulesDataSource
+    {
+        public bool TryGetText(string key, out string? text, out string? problem)
+        {
+            asked.Add(key);
+            text = null;
+            problem = null;
+            return false;
         }
     }
 

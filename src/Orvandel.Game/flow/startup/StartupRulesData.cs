@@ -44,13 +44,18 @@ public static class StartupRulesData
         }
         else
         {
-            var loaded = 0;
-            void Count(object? sender, EventArgs args) => loaded++;
+            var loaded = new HashSet<string>(StringComparer.Ordinal);
+            void Count(object? sender, EventArgs args)
+            {
+                if (sender is RulesDataSetLoaded { Id: { } id })
+                    loaded.Add(id);
+            }
+
             events.AddListener<RulesDataSetLoaded>(Count);
             try
             {
                 Loader.Instance.LoadFromBundle(registry);
-                Log.Info($"StartupRulesData: {loaded} of {registry.Count} rules-data sets loaded");
+                ReportCount(registry, loaded);
             }
             catch (Exception e)
             {
@@ -68,5 +73,25 @@ public static class StartupRulesData
         }
 
         events.SendEvent(new EndTimingEvent(TimingName));
+    }
+
+    /// <summary>
+    /// How many sets the pass mapped; when some are not, a warning names them (a set the content does not hold
+    /// is otherwise skipped without a word, and its facade stays empty).
+    /// </summary>
+    static void ReportCount(KeysRegistry registry, HashSet<string> loaded)
+    {
+        var missing = new List<string>();
+        foreach (var key in registry)
+        {
+            if (!loaded.Contains(key.Id))
+                missing.Add(key.Id);
+        }
+
+        var line = $"StartupRulesData: {registry.Count - missing.Count} of {registry.Count} rules-data sets loaded";
+        if (missing.Count == 0)
+            Log.Info(line);
+        else
+            Log.Warning($"{line}; not loaded: {string.Join(", ", missing)}");
     }
 }

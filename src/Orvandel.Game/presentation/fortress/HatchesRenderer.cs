@@ -269,7 +269,7 @@ public sealed class HatchRenderObject
     GameObject MakeModel(IHatch hatch)
     {
         GameObject model;
-        var name = ModelNameOf(hatch);
+        var name = ModelNameOf(hatch.TypeId);
         if (name.Length > 0 && FindAsset.Value(name) is GameObject template)
             model = GameObject.Instantiate(template);
         else if (FortressModels.Get(name) is { } asset)
@@ -291,10 +291,11 @@ public sealed class HatchRenderObject
         return model;
     }
 
-    static string ModelNameOf(IHatch hatch)
+    /// <summary>The model a hatch of room type <paramref name="typeId"/> is drawn with: its combatant's, else the room's.</summary>
+    internal static string ModelNameOf(int typeId)
     {
         var rooms = RoomRulesDataFacade.Instance;
-        var row = rooms.Count == 0 ? -1 : rooms.GetTableIndex(hatch.TypeId);
+        var row = rooms.Count == 0 ? -1 : rooms.GetTableIndex(typeId);
         if (row < 0)
             return "";
         if (rooms.GetStationaryObjectCount(row) > 0)

@@ -21,6 +21,12 @@ public interface IRulesData : BrenkCommon.Core.IReplaceableSingleton
     bool Sim { get; }
 
     /// <summary>
+    /// False for a set whose values never come from a document (they are built in or set on the machine): a loading
+    /// pass maps it from no text instead of looking for it in the content.
+    /// </summary>
+    bool ReadsDocument => true;
+
+    /// <summary>
     /// Replaces the facade's content by the mapped document. A document that cannot be mapped raises
     /// <see cref="RulesDataMappingException"/> and the facade keeps what it held.
     /// </summary>

@@ -41,7 +41,10 @@ public sealed class Loader : Singleton<Loader>
         EventManager.Instance.SendEvent(new RulesDataSetsLoaded());
     }
 
-    /// <summary>Loads one set when the source holds it; an absent set is skipped without a message.</summary>
+    /// <summary>
+    /// Loads one set when the source holds it; an absent set is skipped without a message. A set that reads no
+    /// document is mapped from no text whatever the source holds.
+    /// </summary>
     public bool LoadFromBundle(KeyBase key)
     {
         failedKeys.Clear();
@@ -72,6 +75,10 @@ public sealed class Loader : Singleton<Loader>
     {
         try
         {
+            // A set with no document is mapped in every pass like the others, so it is never counted as missing.
+            if (!key.Facade.ReadsDocument)
+                return MapToFacade(key, null);
+
             if (!Source.TryGetText(key.Id, out var text, out var problem))
                 return false;
 

@@ -33,6 +33,9 @@ public sealed class ConfigIniDataFacade : Singleton<ConfigIniDataFacade>, IRules
 
     public bool Sim => false;
 
+    /// <summary>The set has no document: every value comes from a provider, so the content holds none of it.</summary>
+    public bool ReadsDocument => false;
+
     /// <summary>The set's document is ignored: the map is rebuilt with the same providers whatever the text.</summary>
     public void OnLoadSet(string? jsonString)
     {
