@@ -356,6 +356,12 @@ public sealed class StoreEndToEndTests : IDisposable
         var view = home.DisplayVaults[^1];
         Assert.Equal(id, view.Vault!.Id);
         Assert.Equal(VaultSlotRules.States.Unlocked, view.AnimatorState);
+        // The tray grows to hold the extra view: it lies inside the tray's panel, clear of the raid slots.
+        game.Steps(2);
+        var tray = home.GameObject.FindDescendant("VaultTray")!.GetComponent<RectTransform>()!.ScreenRect;
+        var shown = view.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(shown.X >= tray.X && shown.X + shown.Width <= tray.X + tray.Width + 0.5f, $"the bought vault at {shown} leaves the tray {tray}");
+        Assert.All(home.DisplayVaults.Take(views), v => { var r = v.GameObject.GetComponent<RectTransform>()!.ScreenRect; Assert.True(r.XMax <= shown.XMin + 0.5f || r.XMin >= shown.XMax - 0.5f, $"a raid slot at {r} under the bought vault at {shown}"); });
         game.Click(view.Button?.Button, "the bought vault");
 
         game.StepUntil(() => Top is VaultRewardsScreen { CurrentState: VaultRewardsScreen.State.RevealRewards } || Top is VaultRewardsScreen { Failed: true },

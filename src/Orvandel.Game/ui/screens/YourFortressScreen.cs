@@ -47,6 +47,11 @@ public sealed class YourFortressScreen : GameScreen
     FluidText? shieldTimerText, speedUpCountdown;
     readonly ViewPool<DisplayVault> displayVaultPool = new();
     readonly List<DisplayVault> storeDisplayVaults = [];
+    RectTransform? vaultTray;
+    float vaultTrayWidth, vaultSlotsWidth;
+
+    /// <summary>How much wider the tray grows for each bought vault's view: a slot and the row's spacing.</summary>
+    public const float StoreVaultWidth = 162f;
     readonly ViewPool<DisplayHarvester> displayHarvesterPool = new();
     DisplayVault? freeDisplayVault;
     DateTime playerIsNewUntil;
@@ -179,6 +184,9 @@ public sealed class YourFortressScreen : GameScreen
         missionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(missionsButton?.GameObject.FindDescendant("CTABadge"), CTACategory.MissionRootButton, 3);
         profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
+        vaultTray = GameObject.FindDescendant("VaultTray")?.GetComponent<RectTransform>();
+        vaultTrayWidth = vaultTray?.SizeDelta.X ?? 0f;
+        vaultSlotsWidth = vaultSlotsContainer?.SizeDelta.X ?? 0f;
         freeVaultContainer = GameObject.FindDescendant("FreeVault")?.GetComponent<RectTransform>();
         displayHarvesterContainer = GameObject.FindDescendant("Harvesters")?.GetComponent<RectTransform>();
         shieldContainer = GameObject.FindDescendant("ShieldContainer");
@@ -568,6 +576,12 @@ public sealed class YourFortressScreen : GameScreen
 
         while (storeDisplayVaults.Count < kept && vaultSlotsContainer != null && displayVaultPool.Template != null)
             storeDisplayVaults.Add(displayVaultPool.Acquire(vaultSlotsContainer, Activate));
+        // The tray fits its views: as wide as its layout says, and a slot wider for each bought vault it holds.
+        var extra = StoreVaultWidth * storeDisplayVaults.Count;
+        if (vaultTray != null && vaultTray.SizeDelta.X != vaultTrayWidth + extra)
+            vaultTray.SizeDelta = new(vaultTrayWidth + extra, vaultTray.SizeDelta.Y);
+        if (vaultSlotsContainer != null && vaultSlotsContainer.SizeDelta.X != vaultSlotsWidth + extra)
+            vaultSlotsContainer.SizeDelta = new(vaultSlotsWidth + extra, vaultSlotsContainer.SizeDelta.Y);
         if (vaults == null)
             return;
         var next = 0;
