@@ -58,7 +58,15 @@ public sealed class CampaignEndToEndTests : IDisposable
         var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
         game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
         var stars = results.Results!.AttackerStars;
-        Assert.True(stars > results.Results.DefenderStars, $"the battle was not won: {stars} stars to the defence's {results.Results.DefenderStars}");
+        // The heroes walk past the tower's raised archers to the throne: its fall ends the battle long before the time-out,
+        // with the first destruction star (the tower's heart and the throne, half of what counts) and the throne's.
+        Assert.True(results.Results is { CompleteCondition: (int)CombatCompleteCondition.ObjectivesDestroyed, AttackerStars: 2, DefenderStars: 0 },
+            $"the battle ended {(CombatCompleteCondition)results.Results.CompleteCondition} with {stars} stars to the defence's {results.Results.DefenderStars} after {results.Results.TurnCount} turns");
+        Assert.InRange(results.Results.TurnCount, 1, CombatSimDriver.Current?.Config.TurnLimit ?? 600);
+        var battleId = DefendingPlayer.Instance!.BattleId;
+        var summary = System.Text.Json.Nodes.JsonNode.Parse(game.Embedded.Store.Run(tx => Orvandel.Service.Store.IBattleStoreTransaction.Of(tx).FindBattle(battleId))!.Summary!)!;
+        Assert.Equal(((int)CombatCompleteCondition.ObjectivesDestroyed, 2, 0),
+            (summary["completeCondition"]!.GetValue<int>(), summary["attackerStars"]!.GetValue<int>(), summary["defenderStars"]!.GetValue<int>()));
 
         CampaignMapScreen? back() => Top is CampaignMapScreen { IsInShownState: true } m ? m : null;
         CombatResultsScreen? tappable() => Top is CombatResultsScreen { TapButton: { } tap } screen && Clickable(tap) ? screen : null;

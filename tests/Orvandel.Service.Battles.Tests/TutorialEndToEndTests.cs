@@ -132,6 +132,12 @@ public sealed class TutorialEndToEndTests : IDisposable
             var issued = AttackTerms.FromJson(game.Embedded.Store.Run(tx => Orvandel.Service.Store.IBattleStoreTransaction.Of(tx).FindBattle(battleId))!.Terms, out _);
             Assert.True(issued is { TurnLimit: int.MaxValue, ShuffleRaidDeck: false } && issued.Seed == terms!.Seed, $"the service's terms: {issued?.ToJson()}");
             Assert.True(CombatSimDriver.Current?.Config is { TurnLimit: int.MaxValue, ShuffleRaidDeck: false }, "the live battle is not fought under the terms");
+            // A battle without a turn limit counts nothing down, and its stars are won by the tuning's destruction shares.
+            game.StepUntil(() => GameMenu.Instance!.GetLayout<AttackModeScreen>() is { IsInShownState: true }, "the battle's screen", frame, 60);
+            Assert.Equal(string.Empty, GameMenu.Instance!.GetLayout<AttackModeScreen>()!.TimerText?.Text);
+            var tuning = BrenkCommon.Client.RulesDataSets.GameTuningDataFacade.Instance;
+            Assert.Equal((tuning.GetIntValue("attackerStarDestructionPercentage1"), tuning.GetIntValue("attackerStarDestructionPercentage2")),
+                (CombatSimDriver.Current!.Config.AttackerStarDestructionPct1, CombatSimDriver.Current.Config.AttackerStarDestructionPct2));
             ReadThrough(game, "$FTUE_INTRO_ATTACK");
             FollowTheHand(game, "the first card");
             ReadThrough(game, "$FTUE_INTRO_SPELL");
@@ -139,6 +145,13 @@ public sealed class TutorialEndToEndTests : IDisposable
             Assert.Null(Overlay());
 
             ReadThrough(game, "$FTUE_INTRO_VICTORY");
+            // The battle ended on its own, the throne destroyed, long before the turn count could run out.
+            var resultsState = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>();
+            game.StepUntil(() => resultsState?.Results != null, "the battle's results", frame, 60);
+            var ended = resultsState!.Results!;
+            Assert.True(ended.CompleteCondition == (int)CombatCompleteCondition.ObjectivesDestroyed && ended.AttackerStars >= 2,
+                $"the intro's battle ended {(CombatCompleteCondition)ended.CompleteCondition} with {ended.AttackerStars} stars after {ended.TurnCount} turns");
+            Assert.InRange(ended.TurnCount, 1, 720);
             game.StepUntil(() => FTUEComponent.Instance?.HasActiveTutorial != true, "the intro's end", frame);
             Assert.Null(TutorialScreens.SkipWidget);
             Assert.True(FTUEComponent.Instance!.CompletedIntroTutorial);
@@ -147,6 +160,7 @@ public sealed class TutorialEndToEndTests : IDisposable
                 "the service's completion key", frame);
             var results = stored["campaignInfo"]?["results"]?.AsArray();
             Assert.True(results is { Count: 1 }, $"the service holds {stored["campaignInfo"]?.ToJsonString()}");
+            Assert.Equal(ended.AttackerStars, results[0]!["stars"]!.GetValue<int>());
             Assert.Equal(0, GameMenu.Instance!.InputBlockerCount);
         }
 

@@ -290,7 +290,8 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Start();
         screen = EnterBuildMode();
         var deck = screen.Deck;
-        static bool IsRoomCard(BuildModeDeckEntry e) => e.Affordable && e.Widget != null &&
+        // A card whose room has no cell on the fortress says so and is not pulled out.
+        static bool IsRoomCard(BuildModeDeckEntry e) => e.Affordable && e.HasPlace && e.Widget != null &&
             BrenkCommon.Client.RulesDataSets.CardUtilities.GetBuildItemType(ZorvCore.Backend.Model.CardType.Room, BrenkCommon.Client.RulesDataSets.CardUtilities.GetTargetId(e.Card)) == BuildItemType.Room;
         Assert.True(deck.Entries.Any(IsRoomCard), "no newRoom card the points pay for: " + string.Join(", ", deck.Entries.Select(e => $"{e.Card.CardId}:{e.Cost}{(e.Affordable ? "" : "!")}")));
 

@@ -71,7 +71,7 @@ public sealed class BattleJobs
         {
             var r = BattleInstance.Isolated(() => BattleRunner.Simulate(plan, fortressJson));
             return new BattleRecord(r.Problem, plan.Seed, r.Outcome, r.AttackerStars, r.Turns, r.DigestCount, r.FailedCardPlays, r.Covered, r.Warnings,
-                keepReplay ? r.Replay?.ToJson() : null);
+                keepReplay ? r.Replay?.ToJson() : null) { TimedOut = r.TimedOut };
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -82,4 +82,11 @@ public sealed class BattleJobs
 
 /// <summary>What one simulated battle came to: its replay file's text when asked for, else its figures only.</summary>
 public sealed record BattleRecord(string? Problem, int Seed, CombatOutcome Outcome, int AttackerStars, int Turns, int Digests, int FailedCardPlays,
-    IReadOnlyList<string> Covered, IReadOnlyList<string> Warnings, string? Replay);
+    IReadOnlyList<string> Covered, IReadOnlyList<string> Warnings, string? Replay)
+{
+    /// <summary>The battle ran out of turns (its outcome is the star count's only).</summary>
+    public bool TimedOut { get; init; }
+
+    /// <summary>How the battle ended, as the tool prints it: "time-out" for one that ran out of turns, else its outcome.</summary>
+    public string Ending => BattleTool.Ending(Outcome, TimedOut);
+}

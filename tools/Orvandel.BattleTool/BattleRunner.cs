@@ -16,6 +16,9 @@ public sealed class SimulationResult
 
     public CombatOutcome Outcome { get; init; }
 
+    /// <summary>The battle ran out of turns: its outcome is only the star count's, not a side's win.</summary>
+    public bool TimedOut { get; init; }
+
     public int AttackerStars { get; init; }
 
     public int DigestCount { get; init; }
@@ -108,6 +111,7 @@ public static class BattleRunner
                 Replay = new ReplayFile { Plan = plan, Ending = ending, Upload = ReplayUpload.Write(buffer, fortressJson) },
                 Turns = result.Turns,
                 Outcome = result.Outcome,
+                TimedOut = BattleTool.TimedOut(result),
                 AttackerStars = stars,
                 DigestCount = digests,
                 FailedCardPlays = result.FailedCardPlays,

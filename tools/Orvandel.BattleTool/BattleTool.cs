@@ -11,6 +11,17 @@ public static class BattleTool
     public const int ExitDivergent = 1;
     public const int ExitUnreadable = 2;
 
+    /// <summary>Whether a finished battle ran out of turns (rather than ending with the heroes or the objectives).</summary>
+    public static bool TimedOut(ZorvCore.HeadlessBattleResult battle) =>
+        battle.Outcome is CombatOutcome.Victory or CombatOutcome.Tie or CombatOutcome.Loss
+        && battle.Results?.CompleteCondition == ZorvCore.CombatCompleteCondition.TurnsExpired;
+
+    /// <summary>
+    /// How a battle ended, as the tool prints it: "time-out" for one that ran out of turns (its outcome is only the
+    /// star count's, no side won it), else the outcome.
+    /// </summary>
+    public static string Ending(CombatOutcome outcome, bool timedOut) => timedOut ? "time-out" : outcome.ToString();
+
     public const string Usage = """
         battle tool: simulate battles into replay files, verify replay files, gather statistics, fight a battle
         against the game service.
@@ -273,7 +284,7 @@ public static class BattleTool
 
         var target = o.Out ?? Path.ChangeExtension(rest[0], ".replay");
         File.WriteAllText(target, result.Replay);
-        output.WriteLine($"{target}: {result.Outcome}, {result.AttackerStars} stars, {result.Turns} turns, {result.Digests} ticks with actions" +
+        output.WriteLine($"{target}: {result.Ending}, {result.AttackerStars} stars, {result.Turns} turns, {result.Digests} ticks with actions" +
             (result.FailedCardPlays > 0 ? $", {result.FailedCardPlays} card plays refused" : ""));
         foreach (var warning in result.Warnings)
             errors.WriteLine("warning: " + warning);
@@ -353,7 +364,7 @@ public static class BattleTool
         if (manifest == null)
             return ExitUnreadable;
         foreach (var entry in manifest.Entries)
-            output.WriteLine($"{entry.File}: {entry.Outcome}, {entry.AttackerStars} stars, last tick {entry.LastSimTick}, {entry.Digests} ticks with actions" +
+            output.WriteLine($"{entry.File}: {(entry.TimedOut ? "time-out" : entry.Outcome)}, {entry.AttackerStars} stars, last tick {entry.LastSimTick}, {entry.Digests} ticks with actions" +
                 (entry.FailedCardPlays > 0 ? $", {entry.FailedCardPlays} card plays refused" : ""));
         output.WriteLine($"covered: {string.Join(", ", manifest.Covered)}");
         return ExitOk;
@@ -406,7 +417,7 @@ sealed class Progress : IDisposable
 }
 
 /// <summary>Win rate, stars and turns over many battles of one plan.</summary>
-public sealed record BattleStats(int Fought, int Refused, int Victories, int Ties, int Losses, double MeanStars, int[] StarCounts,
+public sealed record BattleStats(int Fought, int Refused, int Victories, int Ties, int Losses, int TimeOuts, double MeanStars, int[] StarCounts,
     int MinTurns, double MeanTurns, int MaxTurns, string? FirstProblem)
 {
     public static BattleStats Of(IReadOnlyList<BattleRecord> results)
@@ -416,8 +427,8 @@ public sealed record BattleStats(int Fought, int Refused, int Victories, int Tie
         foreach (var r in fought)
             stars[Math.Clamp(r.AttackerStars, 0, 3)]++;
         return new BattleStats(fought.Count, results.Count - fought.Count,
-            fought.Count(r => r.Outcome == CombatOutcome.Victory), fought.Count(r => r.Outcome == CombatOutcome.Tie),
-            fought.Count(r => r.Outcome == CombatOutcome.Loss),
+            fought.Count(r => !r.TimedOut && r.Outcome == CombatOutcome.Victory), fought.Count(r => !r.TimedOut && r.Outcome == CombatOutcome.Tie),
+            fought.Count(r => !r.TimedOut && r.Outcome == CombatOutcome.Loss), fought.Count(r => r.TimedOut),
             fought.Count == 0 ? 0 : fought.Average(r => r.AttackerStars), stars,
             fought.Count == 0 ? 0 : fought.Min(r => r.Turns), fought.Count == 0 ? 0 : fought.Average(r => r.Turns),
             fought.Count == 0 ? 0 : fought.Max(r => r.Turns), results.FirstOrDefault(r => r.Problem != null)?.Problem);
@@ -430,7 +441,7 @@ public sealed record BattleStats(int Fought, int Refused, int Victories, int Tie
         var c = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
         text.Append(c, $"battles: {Fought} fought").Append(Refused > 0 ? $", {Refused} could not be fought ({FirstProblem})" : "").Append('\n');
-        text.Append(c, $"outcome: {Victories} victories ({WinRate:P1}), {Ties} ties, {Losses} losses\n");
+        text.Append(c, $"outcome: {Victories} victories ({WinRate:P1}), {Ties} ties, {Losses} losses, {TimeOuts} time-outs\n");
         text.Append(c, $"stars: mean {MeanStars:F2}; 0: {StarCounts[0]}, 1: {StarCounts[1]}, 2: {StarCounts[2]}, 3: {StarCounts[3]}\n");
         text.Append(c, $"turns: min {MinTurns}, mean {MeanTurns:F1}, max {MaxTurns}\n");
         return text.ToString();

@@ -5,7 +5,7 @@ namespace Orvandel.BattleTool;
 
 /// <summary>One recorded battle of the corpus, as its manifest lists it.</summary>
 public sealed record CorpusEntry(string File, string Plan, int LastSimTick, int Digests, string FinalDigest, string Outcome, int AttackerStars,
-    int FailedCardPlays, IReadOnlyList<string> Covered);
+    int FailedCardPlays, IReadOnlyList<string> Covered, bool TimedOut = false);
 
 /// <summary>The corpus's manifest: every recorded battle and the ability behaviours and status kinds they ran together.</summary>
 public sealed record CorpusManifest(IReadOnlyList<CorpusEntry> Entries, IReadOnlyList<string> Covered)
@@ -85,7 +85,7 @@ public static class GoldenCorpus
 
             var file = Path.GetFileNameWithoutExtension(planPath) + ".replay";
             recorded.Add((file, r.Replay!, new CorpusEntry(file, PlansFolder + "/" + Path.GetFileName(planPath), ending.LastSimTick,
-                r.Digests, ending.FinalDigest, ending.Outcome.ToString(), ending.AttackerStars, r.FailedCardPlays, r.Covered)));
+                r.Digests, ending.FinalDigest, ending.Outcome.ToString(), ending.AttackerStars, r.FailedCardPlays, r.Covered, r.TimedOut)));
         }
 
         if (failed)

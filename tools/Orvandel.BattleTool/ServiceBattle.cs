@@ -246,6 +246,7 @@ public static class ServiceBattle
         output.WriteLine($"opponent: {opponent.PlayerName ?? opponent.PlayerId} (battle {battleId}, seed {seed})");
 
         BackendCombatResults results;
+        HeadlessBattleResult battle;
         AttackTerms terms;
         var sinkLevel = Orvandel.Engine.Log.SinkLevel;
         try
@@ -255,7 +256,7 @@ public static class ServiceBattle
             LoadRules();
             terms = ScriptedAttack.TermsFor(seed, me, opponent);
             var plays = options.Plan is { } plan ? PlaysOf(plan, terms) : ScriptedAttack.CardsOnObjective;
-            (results, var battle) = ScriptedAttack.Fight(terms, plays, userId, opponent.PlayerId, battleId);
+            (results, battle) = ScriptedAttack.Fight(terms, plays, userId, opponent.PlayerId, battleId);
             if (!battle.Started)
             {
                 report.Problem = "the battle did not start: " + string.Join("; ", battle.Errors);
@@ -268,7 +269,7 @@ public static class ServiceBattle
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"fought: {results.AttackerStars} stars to {results.DefenderStars}, {results.TurnCount} turns, gold {results.AttackerStorageGoldRecovered + results.AttackerHarvesterGoldRecovered}, crystals {results.AttackerStorageCrystalsRecovered + results.AttackerHarvesterCrystalsRecovered}"));
+            $"fought: {EndingOf(battle)}, {results.AttackerStars} stars to {results.DefenderStars}, {results.TurnCount} turns, gold {results.AttackerStorageGoldRecovered + results.AttackerHarvesterGoldRecovered}, crystals {results.AttackerStorageCrystalsRecovered + results.AttackerHarvesterCrystalsRecovered}"));
         if (options.Tamper != ResultTamper.None)
             output.WriteLine("tampered: " + Falsify(results, options.Tamper));
 
@@ -358,6 +359,16 @@ public static class ServiceBattle
                 return "nothing";
         }
     }
+
+    /// <summary>How the battle ended: "time-out" for one that ran out of turns, else why it ended.</summary>
+    static string EndingOf(HeadlessBattleResult battle) => BattleTool.TimedOut(battle) ? "time-out"
+        : battle.Results?.CompleteCondition switch
+        {
+            CombatCompleteCondition.HeroesDead => "the heroes fell",
+            CombatCompleteCondition.ObjectivesDestroyed => "the objectives destroyed",
+            CombatCompleteCondition.Surrender or CombatCompleteCondition.AutoSurrender => "surrendered",
+            _ => battle.Outcome.ToString(),
+        };
 
     static bool Listed(ServiceLink link, string battleId)
     {

@@ -20,8 +20,12 @@ namespace ZorvClient;
 /// </summary>
 public sealed class BuildItemPlacerComponent : IGameComponent
 {
-    /// <summary>While dragged an item's model is drawn at world depth -70, in front of the fortress.</summary>
-    public const int MaxRoomDepth = 70;
+    /// <summary>
+    /// While dragged an item's model is drawn on the fortress plane (world depth 0), where its outline (the selection
+    /// frame, laid over the item's world rectangle at depth 0) is: under the perspective camera any other depth would
+    /// draw it away from its outline.
+    /// </summary>
+    public const float DragDepth = 0f;
 
     const float node_world_size = 4f;
 
@@ -35,6 +39,7 @@ public sealed class BuildItemPlacerComponent : IGameComponent
     readonly BuildModeDragEditing buildModeDragEditing = new();
     readonly BuildModeRoomMotion roomMotion = new();
     readonly BuildModePressHold pressHold = new();
+    readonly BuildModeAutoPanGate autoPan = new();
     readonly Action<IBuildItem> onRoomSelected;
     readonly Action onRoomDeSelected;
     readonly Action<Vector3> onBuildItemBeginDrag;
@@ -217,6 +222,7 @@ public sealed class BuildItemPlacerComponent : IGameComponent
         isDragging = true;
         SendPlacing(RoomPlacingEvent.State.Begin, !verifyHitPointInBounds, held);
         buildModeDragEditing.SendDragEditingEvent(true, false, held, default);
+        autoPan.Begin(LeanTouchService.PointerPosition);
         UpdateAndOffsetRenderer(CalcHeldCenterWorldPosFrom(hitpoint));
     }
 
@@ -315,6 +321,27 @@ public sealed class BuildItemPlacerComponent : IGameComponent
 
         OnDrag(heldInitialGridPos, false);
         EndDrag();
+    }
+
+    /// <summary>
+    /// Moves the held item by <paramref name="cells"/> whole cells (a drag arrow's press): lifted, moved as a drag
+    /// to that cell would move it, and dropped there. Where the rules refuse it, it stays held and marked invalid,
+    /// as after such a drag, and its move can be taken back. True when the held item moved.
+    /// </summary>
+    public bool MoveHeldBy(Int2 cells)
+    {
+        if (isDragging || Held is not { } held || held.GridSize.x <= 0)
+            return false;
+        var before = held.GridPos;
+        if (!held.IsPlacing)
+            UpdateGridSpaceAlignedItemPosition();
+        BeginDrag(BuildItemCenterWorldPos, false);
+        var centre = held.GridPos + new Int2(held.GridSize.x / 2, held.GridSize.y / 2) + cells;
+        OnDrag(centre, true);
+        UpdateGridSpaceAlignedItemPosition();
+        UpdateAndOffsetRenderer(BuildItemCenterWorldPos);
+        EndDrag();
+        return held.GridPos != before;
     }
 
     /// <summary>Deletes the held item; spells it carried are set loose and the first one left invalid must be placed again.</summary>
@@ -499,7 +526,7 @@ public sealed class BuildItemPlacerComponent : IGameComponent
     public static void UpdateAndOffsetRenderer(Vector3 centre)
     {
         if (Held is { } held)
-            BuildItemRenderWorldPosition.SendMessage(held, new Vector3(centre.X, centre.Y, -MaxRoomDepth), false);
+            BuildItemRenderWorldPosition.SendMessage(held, new Vector3(centre.X, centre.Y, DragDepth), false);
     }
 
     // ---- handlers --------------------------------------------------------------------------------------------
@@ -630,6 +657,7 @@ public sealed class BuildItemPlacerComponent : IGameComponent
                 return;
         }
 
+        autoPan.Step(finger.ScreenPosition);
         if (ScreenInputTransform.TryGetTouchWorldPosition(finger.ScreenPosition, out var touch))
             DragTo(touch);
     }
@@ -649,6 +677,9 @@ public sealed class BuildItemPlacerComponent : IGameComponent
 
         pressHold.Cancel();
         pressedItem = null;
+        // The drop point is where the pointer is let go of, even when no move was reported at that point.
+        if (ScreenInputTransform.TryGetTouchWorldPosition(finger.ScreenPosition, out var touch))
+            DragTo(touch);
         EndDrag();
     }
 

@@ -4,7 +4,8 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// A card of the build-mode deck: its name, the price of one more copy and the copies placed ("x2"), greyed when
-/// the points do not pay for it. A press previews the card's placed copies; a drag is handed to the deck, which
+/// the points do not pay for it. A room card whose room has no cell to stand on is greyed too and says why
+/// (<see cref="BuildModeDeck.NoPlaceKey"/>) in place of its price; it is not pulled out. A press previews the card's placed copies; a drag is handed to the deck, which
 /// scrolls the strip (the drag goes on to the strip's scroll view) or pulls the card out.
 /// </summary>
 public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
@@ -16,6 +17,7 @@ public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHa
     UiText? title;
     UiText? cost;
     UiText? count;
+    UiText? reason;
     UiImage? picture;
     bool pulling;
 
@@ -24,6 +26,9 @@ public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHa
     public string CostText => cost?.Text ?? "";
 
     public string CountText => count?.Text ?? "";
+
+    /// <summary>Why the card cannot be pulled out now (localized), or empty.</summary>
+    public string ReasonText => reason?.Text ?? "";
 
     /// <summary>A card widget for <paramref name="entry"/> under <paramref name="parent"/>.</summary>
     public static BuildModeCard Create(BuildModeDeck deck, BuildModeDeckEntry entry, GameObject parent)
@@ -41,6 +46,9 @@ public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHa
         card.title.WordWrap = true;
         card.cost = Label(rect.GameObject, "Cost", new Vector2(0.5f, 0.12f), 24f);
         card.count = Label(rect.GameObject, "Count", new Vector2(0.5f, 0.9f), 20f);
+        card.reason = Label(rect.GameObject, "Reason", new Vector2(0.5f, 0.14f), 16f);
+        card.reason.WordWrap = true;
+        card.reason.Color = new Color(1f, 0.8f, 0.45f, 1f);
         card.Show();
         return card;
     }
@@ -76,16 +84,19 @@ public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHa
     {
         if (Entry is not { } entry)
             return;
+        var blocked = entry.BlockedReasonKey;
         if (cost != null)
         {
-            cost.Text = entry.Cost == 0 ? "" : entry.Cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            cost.Text = entry.Cost == 0 || blocked != null ? "" : entry.Cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
             cost.Color = entry.Affordable ? affordableCost : unaffordableCost;
         }
 
+        if (reason != null)
+            reason.Text = blocked == null ? "" : BrenkCommon.Client.StringTableComponent.Instance is { } strings ? strings.Localize(blocked) : blocked;
         if (count != null)
             count.Text = entry.CountLabel;
         if (picture != null)
-            picture.Color = entry.Affordable ? new Color(0.29f, 0.42f, 0.66f, 1f) : new Color(0.35f, 0.35f, 0.37f, 1f);
+            picture.Color = entry.Affordable && blocked == null ? new Color(0.29f, 0.42f, 0.66f, 1f) : new Color(0.35f, 0.35f, 0.37f, 1f);
     }
 
     internal void ReturnToPlace(Vector2 position)

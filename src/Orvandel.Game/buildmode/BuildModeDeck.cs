@@ -34,6 +34,15 @@ public sealed class BuildModeDeckEntry
 
     public bool Affordable { get; internal set; }
 
+    /// <summary>
+    /// A room of the card has somewhere to stand in the fortress as it is now; false for a room card with no cell the
+    /// placement rules accept (every other card: true). Such a card says so instead of being pulled out.
+    /// </summary>
+    public bool HasPlace { get; internal set; } = true;
+
+    /// <summary>The string key of why the card cannot be pulled out now, or null when it can.</summary>
+    public string? BlockedReasonKey => HasPlace ? null : BuildModeDeck.NoPlaceKey;
+
     /// <summary>"x{0}" with the copies placed, or empty when none is placed.</summary>
     public string CountLabel => Placed > 0 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "x{0}", Placed) : "";
 
@@ -53,6 +62,9 @@ public sealed class BuildModeDeck
     public const float VerticalDragMultiplier = 2f;
 
     public const string CardTemplateName = "BuildModeCard";
+
+    /// <summary>What a room card with no cell to stand on says.</summary>
+    public const string NoPlaceKey = "$BUILD_MODE_NO_PLACE";
 
     readonly List<BuildModeDeckEntry> entries = [];
     readonly EventHandler onDragEditing;
@@ -208,6 +220,52 @@ public sealed class BuildModeDeck
     {
         entry.Placed = CardUtilities.Count(entry.Card);
         entry.Cost = CardUtilities.GetDynamicBuildModeCost(entry.Card, entry.Placed);
+        entry.HasPlace = HasPlaceFor(entry.Card);
+    }
+
+    /// <summary>
+    /// Whether a new room of a room card could stand anywhere in the live fortress: some origin cell passes the
+    /// fortress's placement rules for the room's size and flags (a platform may lift rooms; the preview moves none).
+    /// Cards that make no room (hatches, spells), and a room type the rules lack, are not refused here.
+    /// </summary>
+    public static bool HasPlaceFor(Card card)
+    {
+        if (CardUtilities.GetCardType(card) != CardType.Room ||
+            CardUtilities.GetBuildItemType(CardType.Room, CardUtilities.GetTargetId(card)) != BuildItemType.Room ||
+            ZorvCore.FortressMap.Grid.Instance is not { } grid)
+            return true;
+        var rules = RoomRules.Data;
+        var row = rules.GetTableIndex(CardUtilities.GetTargetId(card));
+        if (row < 0)
+            return true;
+        var options = rules.Options(row);
+        var parameters = new RoomPlacementPreviewParams
+        {
+            Placement = rules.GetPlacement(row),
+            PlacementPlatform = (options & RoomOptions.SupportsRooms) != 0,
+            StairwellPlaceable = (options & RoomOptions.StairwellPlaceable) != 0,
+            GridSize = rules.GetDimensions(row),
+            ApplyRaisedRooms = false,
+        };
+        for (var y = 0; y < grid.Height; y++)
+        {
+            for (var x = 0; x < grid.Width; x++)
+            {
+                var cell = grid.Cell(x, y);
+                if (cell.HasProperty(ZorvCore.FortressMap.GridCell.PropertiesMasks.NoRoomPlacement) ||
+                    cell.HasProperty(ZorvCore.FortressMap.GridCell.PropertiesMasks.Stairwell) ||
+                    (cell.Room != null && !parameters.PlacementPlatform))
+                    continue;
+                parameters.GridPos = new XnaGeometry.Int2(x, y);
+                // Only the open (unlocked) part of the grid, as the placer's own search.
+                if (!ZorvCore.FortressMap.Grid.BoundsCheck(parameters.GridPos, parameters.GridSize))
+                    continue;
+                if (RoomPlacementOperations.IsValidRoomPreviewPlacement(parameters))
+                    return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The entry of a card id, or none.</summary>
@@ -291,7 +349,7 @@ public sealed class BuildModeDeck
     /// </summary>
     public Vector2? OnCardDragUpdate(Vector2 position, Vector2 delta)
     {
-        if (draggedEntry is not { } entry || !PlayerGamePointsCounter.CanAfford(entry.Card))
+        if (draggedEntry is not { } entry || !PlayerGamePointsCounter.CanAfford(entry.Card) || !entry.HasPlace)
             return null;
         if (IsOverStrip != null && !IsOverStrip(position))
         {

@@ -8,8 +8,8 @@ using Vector3 = Orvandel.Engine.Vector3;
 namespace ZorvClient.UI;
 
 /// <summary>
-/// The frame over the selected build item on the fortress screens. In build mode it also shows four drag arrows,
-/// turns red while the item stands where it may not stay, follows the model's tilt and squash while it is tweened
+/// The frame over the selected build item on the fortress screens. In build mode it also shows four arrow buttons,
+/// each moving the selected item one cell its way (<see cref="BuildItemPlacerComponent.MoveHeldBy"/>), turns red while the item stands where it may not stay, follows the model's tilt and squash while it is tweened
 /// into place, and offers a cancel button that takes the current move back; outside build mode it is a plain frame
 /// on the item's cells. It lays itself over the item each frame through the main camera's viewport.
 /// Children it looks for: "FrameRoot" (shown while an item is selected) holding "Frame", the arrows
@@ -19,6 +19,9 @@ public sealed class RoomSelectedWidget : Component
 {
     public static readonly string[] ArrowNames = ["ArrowLeft", "ArrowRight", "ArrowUp", "ArrowDown"];
 
+    /// <summary>The cell step of each arrow, in the order of <see cref="ArrowNames"/> (grid rows count upward).</summary>
+    public static readonly XnaGeometry.Int2[] ArrowSteps = [new(-1, 0), new(1, 0), new(0, 1), new(0, -1)];
+
     public static readonly Color ValidColor = Color.TryParseHtml("#26C6DA", out var v) ? v : Color.Cyan;
     public static readonly Color InvalidColor = Color.TryParseHtml("#E5533D", out var i) ? i : Color.Red;
 
@@ -27,6 +30,7 @@ public sealed class RoomSelectedWidget : Component
     static RoomSelectedWidget? instance;
 
     readonly List<UiImage> arrows = [];
+    readonly List<(Button Button, Action OnClick)> arrowButtons = [];
     readonly Action<IBuildItem> onSelected;
     readonly Action onDeselected;
     readonly EventHandler onDragEditing;
@@ -89,19 +93,24 @@ public sealed class RoomSelectedWidget : Component
         rootContainer = GameObject.FindDescendant("FrameRoot")?.GetComponent<RectTransform>();
         rotatingContainer = GameObject.FindDescendant("RotatingContainer")?.Transform;
         frame = GameObject.FindDescendant("Frame")?.GetComponent<UiImage>();
-        foreach (var name in ArrowNames)
+        for (var i = 0; i < ArrowNames.Length; i++)
         {
-            if (GameObject.FindDescendant(name)?.GetComponent<UiImage>() is { } arrow)
-                arrows.Add(arrow);
+            if (GameObject.FindDescendant(ArrowNames[i])?.GetComponent<UiImage>() is not { } arrow)
+                continue;
+            arrows.Add(arrow);
+            var step = ArrowSteps[i];
+            if (arrow.GameObject.GetComponent<Button>() is { } button)
+                arrowButtons.Add((button, () => OnArrowClicked(step)));
         }
 
         cancelButton = GameObject.FindDescendant("CancelSelection")?.GetComponent<Button>();
         if (cancelButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label && StringTableComponent.Instance is { } strings)
             label.Text = strings.Localize(EditFortressScreen.CancelButtonKey);
-        // The frame only shows; presses reach the fortress under it.
+        // The frame only shows; presses reach the fortress under it. The cancel button and the arrows take theirs.
         foreach (var element in rootContainer?.GameObject.GetComponentsInChildren<UiElement>(includeInactive: true) ?? [])
         {
-            if (cancelButton == null || !IsUnder(element.GameObject, cancelButton.GameObject))
+            if ((cancelButton == null || !IsUnder(element.GameObject, cancelButton.GameObject)) &&
+                !arrowButtons.Any(a => IsUnder(element.GameObject, a.Button.GameObject)))
                 element.RaycastTarget = false;
         }
     }
@@ -124,6 +133,8 @@ public sealed class RoomSelectedWidget : Component
         ApplyMode();
         cancelButton?.GameObject.SetActive(false);
         cancelButton?.OnClick.AddListener(onCancel);
+        foreach (var (button, click) in arrowButtons)
+            button.OnClick.AddListener(click);
         EventManager.Instance.AddListener<BuildModeDragEditingEvent>(onDragEditing);
         RoomSelected.AddListener(onSelected);
         RoomDeSelected.AddListener(onDeselected);
@@ -140,6 +151,8 @@ public sealed class RoomSelectedWidget : Component
         RoomSelected.RemoveListener(onSelected);
         RoomDeSelected.RemoveListener(onDeselected);
         cancelButton?.OnClick.RemoveListener(onCancel);
+        foreach (var (button, click) in arrowButtons)
+            button.OnClick.RemoveListener(click);
         EventManager.Instance.RemoveListener<BuildModeDragEditingEvent>(onDragEditing);
     }
 
@@ -193,6 +206,15 @@ public sealed class RoomSelectedWidget : Component
 
     void RefreshCancel(bool dragging) =>
         cancelButton?.GameObject.SetActive(inBuildMode && !dragging && BuildItemPlacerComponent.Instance is { CanUndoPlacement: true });
+
+    /// <summary>An arrow was clicked: the selected item moves one cell that way (build mode only).</summary>
+    public void OnArrowClicked(XnaGeometry.Int2 step)
+    {
+        if (!inBuildMode || BuildItemPlacerComponent.Instance is not { IsDragging: false } placer)
+            return;
+        placer.MoveHeldBy(step);
+        RefreshCancel(false);
+    }
 
     /// <summary>Takes the current move back.</summary>
     public static void OnCancelButtonClicked()

@@ -8,6 +8,7 @@ namespace Orvandel.Host;
 sealed class RaylibWindow : IHostWindow
 {
     readonly RaylibRenderer renderer;
+    readonly PointerPresence pointer = new();
     int framesPerSecond = -1;
     bool disposed;
 
@@ -86,7 +87,7 @@ sealed class RaylibWindow : IHostWindow
     {
         var mouse = Raylib.GetMousePosition();
         input.PointerPosition = new Orvandel.Engine.Vector2(mouse.X, Height - mouse.Y);
-        input.PointerPresent = Raylib.IsCursorOnScreen();
+        input.PointerPresent = pointer.Present(Raylib.IsCursorOnScreen(), mouse.X, mouse.Y, Width, Height);
         input.SetButton(PointerButton.Primary, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetButton(PointerButton.Secondary, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
@@ -173,5 +174,22 @@ sealed class RaylibWindow : IHostWindow
         disposed = true;
         renderer.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>
+/// Whether the pointer is over the window. The window library learns it only from the pointer entering or leaving,
+/// so a window that opens under a pointer that has not moved out and in again would count it as away and take no
+/// click at all; until the first entry is seen, a pointer inside the window's bounds counts as over it.
+/// </summary>
+sealed class PointerPresence
+{
+    bool entrySeen;
+
+    public bool Present(bool reportedOnScreen, float x, float y, int width, int height)
+    {
+        if (reportedOnScreen)
+            entrySeen = true;
+        return reportedOnScreen || !entrySeen && x >= 0 && y >= 0 && x < width && y < height;
     }
 }

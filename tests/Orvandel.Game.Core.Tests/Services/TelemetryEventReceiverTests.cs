@@ -203,6 +203,12 @@ public sealed class TelemetryEventReceiverTests : IDisposable
         Assert.Equal("kingdom", e["assetBundleCategoryLoadCompletedName"]);
         Assert.Equal(4.0, e["assetBundleCategoryLoadCompletedDuration"]);
         Assert.Equal(2, e["assetBundleCategoryLoadCompletedDownloadCount"]);
+
+        // A completion without a start heard (or a second one) has no duration to report.
+        recorded.Clear();
+        receiver.DownloadFinished(5, null);
+        receiver.CategoryLoadCompleted("kingdom");
+        Assert.Empty(recorded);
     }
 
     [Fact]

@@ -43,6 +43,27 @@ public sealed class LoadMachineTests : IDisposable
     }
 
     [Fact]
+    public void The_manifests_load_is_timed_from_its_own_start()
+    {
+        var clock = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        var recorded = new List<ZorvClient.AnalyticsEvent>();
+        var receiver = new ZorvClient.TelemetryEventReceiver(() => clock = clock.AddSeconds(0.5), recorded.Add, () => true, null);
+        receiver.Create();
+        try
+        {
+            LoadManifests();
+        }
+        finally
+        {
+            receiver.Destroy();
+        }
+
+        Assert.Equal(["started manifests", "completed manifests"], fixture.Events.Where(e => e.EndsWith(" manifests") && !e.StartsWith("preload")));
+        foreach (var e in recorded.Where(e => e.Name == "assetBundleCategoryLoadCompleted"))
+            Assert.InRange((double)e["assetBundleCategoryLoadCompletedDuration"]!, 0.0, 3600.0);
+    }
+
+    [Fact]
     public void The_preload_load_sends_its_steps_in_order_and_the_preload_completion()
     {
         LoadManifests();

@@ -54,7 +54,8 @@ public sealed class PlacerTests : IDisposable
 
         Assert.Empty(moves);
         Assert.Equal(2, drawn.Count);
-        Assert.All(drawn, d => Assert.Equal(-BuildItemPlacerComponent.MaxRoomDepth, d.Z));
+        // Drawn on the fortress plane, where the selection frame (its outline) is laid.
+        Assert.All(drawn, d => Assert.Equal(BuildItemPlacerComponent.DragDepth, d.Z));
         Assert.Equal(P(2, 3), hall.GridPos);
 
         // Three rooms' widths to the right: over the stairwell onto the right side, where a hall may stand.

@@ -148,6 +148,43 @@ public sealed class BuiltInContentTests : IDisposable
         Assert.True(troops.Count(t => characters.GetMaxHealth(t, 1) <= trapDamage) * 2 > troops.Count);
     }
 
+    /// <summary>
+    /// A room's targetable stationary standing off every floor of its room (its offset's height not a whole number of
+    /// room cells) is out of a walker's reach: unless it is do-not-path a walker takes it as a target on another
+    /// height and keeps it, standing under it until the battle times out. A trap door on the walkers' route (one that
+    /// affects the path preview) is reached by the walkers breaking through it and is exempt.
+    /// </summary>
+    [Fact]
+    public void StationariesOffTheirRoomsFloorsAreDoNotPath()
+    {
+        LoadBuiltIn();
+        var rooms = RoomRulesDataFacade.Instance;
+        var stationaries = StationaryCombatantSimDataFacade.Instance;
+        var floorHeight = ZorvCore.FortressMap.GridSpaceConvertor.RoomCellToNavNodeScaler.y;
+        var raised = new List<string>();
+        var unreachable = new List<string>();
+        for (int room = 0; room < rooms.Count; room++)
+        {
+            for (int i = 0; i < rooms.GetStationaryObjectCount(room); i++)
+            {
+                rooms.GetStationaryCombatant(room, i, out var id, out var offset);
+                var row = stationaries.IndexFromID(id);
+                if (offset.y % floorHeight == 0 || row < 0)
+                    continue;
+                var name = $"{rooms.GetInternalNameFromIndex(room)} stationary {i} ({id}, {offset.y} nodes up)";
+                raised.Add(name);
+                var options = stationaries.Options(row);
+                if ((options & (StationaryCombatantOptions.NotTargetable | StationaryCombatantOptions.AffectsPathPreview)) == 0
+                    && (options & StationaryCombatantOptions.DoNotPath) == 0)
+                    unreachable.Add(name);
+            }
+        }
+
+        // The archery tower's archers, the cannon battery's cannon and the mage tower's mage stand raised.
+        Assert.True(raised.Count >= 4, string.Join("\n", raised));
+        Assert.True(unreachable.Count == 0, "targetable and out of the walkers' reach, yet not do-not-path:\n" + string.Join("\n", unreachable));
+    }
+
     [Fact]
     public void CardCostsFitTheActionPointEconomy()
     {

@@ -301,29 +301,36 @@ public sealed class AudioManager : BrenkAudioManager
 
     protected override void OnDestroyed() => Deinit();
 
-    public void PlayMusic(MusicTypeID musicType) => musicSource?.PlayMusic(musicType);
+    /// <summary>
+    /// The player while it can sound: null once the manager is taken down or the player's object is destroyed or
+    /// switched off, so every call made then (a skip, a scene change, a restart under way) is silent.
+    /// </summary>
+    T? Live<T>(T? player) where T : AudioPlayerBase =>
+        Initialized && player is { IsDestroyed: false, IsActiveAndEnabled: true, GameObject.IsDestroyed: false } ? player : null;
 
-    public void StopMusic() => musicSource?.StopMusic();
+    public void PlayMusic(MusicTypeID musicType) => Live(musicSource)?.PlayMusic(musicType);
 
-    public void PlayUIAudio(UIAudioClipID clipId) => uiAudio?.Play(clipId);
+    public void StopMusic() => Live(musicSource)?.StopMusic();
 
-    public void PlayUIAudio(IClipData? record, RectTransform? rectangle) => uiAudio?.PlayWithLocation(record, rectangle);
+    public void PlayUIAudio(UIAudioClipID clipId) => Live(uiAudio)?.Play(clipId);
 
-    public void PlaySimpleUIAudio(IClipData? record, RectTransform? rectangle) => uiAudio?.PlayWithLocation(record, rectangle);
+    public void PlayUIAudio(IClipData? record, RectTransform? rectangle) => Live(uiAudio)?.PlayWithLocation(record, rectangle);
 
-    public void StopUIAudio(IClipData? record) => uiAudio?.Stop(record, DefaultFadeTime);
+    public void PlaySimpleUIAudio(IClipData? record, RectTransform? rectangle) => Live(uiAudio)?.PlayWithLocation(record, rectangle);
 
-    public void StopUIAudio(UIAudioClipID clipId) => uiAudio?.Stop(clipId);
+    public void StopUIAudio(IClipData? record) => Live(uiAudio)?.Stop(record, DefaultFadeTime);
 
-    public void PlayAmbience(AmbienceType type, RectTransform? rectangle) => ambience?.PlayOn(type, rectangle);
+    public void StopUIAudio(UIAudioClipID clipId) => Live(uiAudio)?.Stop(clipId);
 
-    public void StopAmbience(AmbienceType type) => ambience?.Stop(type);
+    public void PlayAmbience(AmbienceType type, RectTransform? rectangle) => Live(ambience)?.PlayOn(type, rectangle);
 
-    public void Play3dSFX(IClipData? record, GameObject? trackingTarget) => worldSFX?.PlayAt(record, trackingTarget);
+    public void StopAmbience(AmbienceType type) => Live(ambience)?.Stop(type);
 
-    public void Play3dSFX(IClipData? record, Vector3 position) => worldSFX?.PlayAt(record, position);
+    public void Play3dSFX(IClipData? record, GameObject? trackingTarget) => Live(worldSFX)?.PlayAt(record, trackingTarget);
 
-    public void Stop3dSFX(IClipData? record) => worldSFX?.Stop(record, DefaultFadeTime);
+    public void Play3dSFX(IClipData? record, Vector3 position) => Live(worldSFX)?.PlayAt(record, position);
+
+    public void Stop3dSFX(IClipData? record) => Live(worldSFX)?.Stop(record, DefaultFadeTime);
 
     public void SetSnapshot(AudioSnapshot snapshot) => audioMixer.SetSnapshot(snapshot, AudioMixerWrapper.DefaultTransitionTime);
 

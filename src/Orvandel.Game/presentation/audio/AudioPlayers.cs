@@ -133,7 +133,10 @@ public abstract class PooledAudioPlayer<TDataInterface, TSource> : AudioPlayerBa
     {
         if (base.AudioUpdate())
         {
-            pool!.Refresh();
+            // A player taken down (its pool gone) stays silent until it is destroyed with its object.
+            if (pool == null)
+                return false;
+            pool.Refresh();
             return true;
         }
 
@@ -264,9 +267,15 @@ public abstract class CrossFadeSource<T> : AudioPlayerBase where T : class, ICli
                 SwapSources();
                 var fading = fadeSource;
                 AudioUtilities.StopFadeIn(fading);
-                FadeOutRoutine = StartRoutine(AudioUtilities.FadeAndStop(fading, time, onComplete));
-                fading.FadeOutRoutine = FadeOutRoutine;
-                return;
+                if (IsActiveAndEnabled)
+                {
+                    FadeOutRoutine = StartRoutine(AudioUtilities.FadeAndStop(fading, time, onComplete));
+                    fading.FadeOutRoutine = FadeOutRoutine;
+                    return;
+                }
+
+                // A player whose object is going away runs no routines: the sound stops at once.
+                fading!.Stop();
             }
         }
 

@@ -91,13 +91,13 @@ public static class AudioUtilities
     public static void FadeIn(BrenkAudioSource source, IFadeData fadeData)
     {
         source.Play();
-        if (fadeData.FadeInTime > 0)
+        if (fadeData.FadeInTime > 0 && Runs(source))
             source.FadeInRoutine = source.Behaviour.StartRoutine(FadeInRoutine(fadeData.FadeInTime, source));
     }
 
     public static void PlayWithFade(BrenkAudioSource source, IFadeData fadeData)
     {
-        if (fadeData.DelayTime > 0)
+        if (fadeData.DelayTime > 0 && Runs(source))
         {
             source.State = AudioSourceState.Delayed;
             source.FadeInRoutine = source.Behaviour.StartRoutine(WaitAndDo(() =>
@@ -121,7 +121,7 @@ public static class AudioUtilities
         if (!source.AudioSouce.IsPlaying || source.FadeOutRoutine != null)
             return;
         StopFadeIn(source);
-        if (fadeOutTime <= 0)
+        if (fadeOutTime <= 0 || !Runs(source))
         {
             source.Stop();
             source.FadeOutRoutine = null;
@@ -177,6 +177,12 @@ public static class AudioUtilities
         yield return new WaitRealSeconds(waitTime);
         action();
     }
+
+    /// <summary>
+    /// Whether the source's player can run a fade: one whose object is destroyed or switched off (a scene change, a
+    /// restart under way) runs none, so its sounds start at full volume and stop at once.
+    /// </summary>
+    static bool Runs(BrenkAudioSource source) => source.Behaviour is { IsActiveAndEnabled: true, IsDestroyed: false };
 
     /// <summary>Clock readings are sums of frame times: a fade counts as done this close to its end.</summary>
     const double TimeEpsilon = 1e-6;

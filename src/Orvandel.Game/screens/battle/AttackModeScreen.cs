@@ -359,12 +359,19 @@ public sealed class AttackModeScreen : GameScreen
     {
         if (timerText == null)
             return;
-        var text = BattleState()?.TimerText ?? string.Empty;
+        var text = TimerShown(BattleState());
         if (ReferenceEquals(text, shownTimer))
             return;
         shownTimer = text;
         timerText.Text = text;
     }
+
+    /// <summary>
+    /// The countdown the timer shows: the battle's time left, or nothing for a battle without a turn limit (its limit
+    /// is the largest whole number, which is no time to count down from).
+    /// </summary>
+    public static string TimerShown(GameModeBattleSimState? battle) =>
+        battle?.TurnTimer is { TurnLimit: int.MaxValue } ? string.Empty : battle?.TimerText ?? string.Empty;
 
     static GameModeBattleSimState? BattleState()
     {

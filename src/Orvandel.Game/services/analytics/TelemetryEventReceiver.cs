@@ -300,9 +300,19 @@ public sealed class TelemetryEventReceiver : IGameComponent
     {
         if (category == PreloadCategory || CategoryDownloadCount < 1)
             return;
+        // A load whose start was not heard has no duration to give; measured from the zero time it would read
+        // as two thousand years.
+        var started = categoryLoad;
+        categoryLoad = default;
+        if (started == default)
+        {
+            Log.Warning($"analytics: the load of {category} ended without its start; its duration is not reported");
+            return;
+        }
+
         record(new AnalyticsEvent("assetBundleCategoryLoadCompleted")
             .AddParam("assetBundleCategoryLoadCompletedName", category)
-            .AddParam("assetBundleCategoryLoadCompletedDuration", Seconds(categoryLoad, now()))
+            .AddParam("assetBundleCategoryLoadCompletedDuration", Seconds(started, now()))
             .AddParam("assetBundleCategoryLoadCompletedDownloadCount", CategoryDownloadCount));
     }
 

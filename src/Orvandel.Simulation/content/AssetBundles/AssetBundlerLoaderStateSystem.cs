@@ -98,6 +98,9 @@ public sealed class AssetBundlerLoaderStateSystem : IGameComponent
         loadCategory = CurrentCategoryName;
         currentContext = AssetBundleBuildConfigUtils.BundleCategoryManifests;
         state = StateId.RequestLoadDependenciesManifest;
+        // The manifests load ends with a completion like every category load, so it starts with the start event
+        // too: a listener timing the load measures it from here, not from a start it never heard.
+        EventManager.Instance.SendEvent(new AssetBundleCategoryLoadStarted(loadCategory));
     }
 
     static string CurrentCategoryName => AssetBundleCategoryContainer.Instance?.BundleLoadCategory ?? "";

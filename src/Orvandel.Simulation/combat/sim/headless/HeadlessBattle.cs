@@ -116,6 +116,21 @@ public sealed class HeadlessBattleSetup
     /// </summary>
     public bool RunReplay { get; set; }
 
+    /// <summary>
+    /// The destruction percentages (of the objects that count towards the stars) that win the first and the second
+    /// star; none takes the game tuning's, as every battle of the game and the service is fought under.
+    /// </summary>
+    public int? StarDestructionPct1 { get; set; }
+
+    public int? StarDestructionPct2 { get; set; }
+
+    /// <summary>The game tuning's value of <paramref name="key"/>, else its safe fallback (without the set's error: a battle set up on partial rules).</summary>
+    static int Tuned(string key)
+    {
+        var tuning = GameTuningDataFacade.Instance;
+        return tuning.HasKey(key) ? tuning.GetIntValue(key) : GameTuningFallbacks.TryGet(key, out var fallback) ? fallback : 0;
+    }
+
     int KingdomTurnLimit(string key)
     {
         var tuning = GameTuningDataFacade.Instance;
@@ -156,6 +171,8 @@ public sealed class HeadlessBattleSetup
         RunReplay = RunReplay,
         RaidCurrencyRecoveryPctStorage = RaidRecoveryPctStorage,
         RaidCurrencyRecoveryPctHarvester = RaidRecoveryPctHarvester,
+        AttackerStarDestructionPct1 = StarDestructionPct1 ?? Tuned(Constants.AttackerStarDestructionPct1Key),
+        AttackerStarDestructionPct2 = StarDestructionPct2 ?? Tuned(Constants.AttackerStarDestructionPct2Key),
         ActionTerms = ActionTerms,
     };
 }
