@@ -57,6 +57,22 @@ public sealed class CommandTests
         Assert.Equal(!recorded, Triggers.ContainsKey("t"));
     }
 
+    // The intro's battle can be won before its last card step: its report came while the results showed, before the
+    // wait ran, and the tutorial hung on the fortress view for good.
+    [Theory]
+    [InlineData(2, 1, true)]
+    [InlineData(0, 2, false)]
+    public void A_battle_reported_before_the_wait_ran_is_taken_at_once(int mine, int theirs, bool recorded)
+    {
+        var reported = new BattleComplete.EventParams { CombatResults = new BackendCombatResults { AttackerStars = mine, DefenderStars = theirs } };
+        using var f = Start(() => FTUECommandWaitForCombatComplete.AlreadyReported.Value = () => reported,
+            (int)FTUEMetadataFlags.RequireCommandConfirmationToCompleteTutorial,
+            Element("FTUECommandWaitForCombatComplete", new { ConfirmCompletion = 1 }));
+
+        Assert.False(f.Component.HasActiveTutorial);
+        Assert.Equal(recorded ? ["DOC"] : [], f.Backend.Sent);
+    }
+
     [Theory]
     [InlineData(FTUECommandWaitForCombatComplete.ConfirmCompletionMode.Any, 0, 3, true)]
     [InlineData(FTUECommandWaitForCombatComplete.ConfirmCompletionMode.OnWin, 2, 1, true)]
