@@ -141,8 +141,11 @@ step_campaign() {
   click_node ChapterEntry1 || return 1
   click_node LevelMarker1 || return 1
   click_node Start || return 1
-  wait_for 60 "the attack's planning" '.state == "GameModeAttackPlanningState"' || return 1
-  click_node StartButton || return 1
+  # A campaign level may open on the attack's planning (its Start button begins the battle) or go straight in.
+  wait_for 60 "the attack's planning or the attack" '.state == "GameModeAttackPlanningState" or .state == "GameModeAttackState"' || return 1
+  if [ "$(q .state)" = GameModeAttackPlanningState ]; then
+    click_node StartButton || return 1
+  fi
   wait_for 60 "the attack with cards in the hand" '.state == "GameModeAttackState" and ((.battle.hand // []) | length) > 0' || return 1
   play_battle 300 || return 1
   wait_for 30 "the results screen" '[.layouts[].type] | index("CombatResultsScreen") != null' || return 1
