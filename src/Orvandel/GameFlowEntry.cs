@@ -50,6 +50,7 @@ public sealed class GameFlowEntry : IGameEntry
         BrenkCommon.Client.DeveloperTools.Install(engine, arguments);
         BrenkCommon.Client.FirstTimeUserExperience.TutorialLaunchOption.Install(arguments);
         BrenkCommon.Client.FirstTimeUserExperience.TutorialShowcase.Install(engine, arguments);
+        ZorvClient.UI.UiProbeWriter.Install(engine, arguments);
         ZorvClient.UI.BattleHand.BattleScreenShowcase.Install(engine, arguments);
         ZorvClient.UI.BattleRoadShowcase.Install(engine, arguments);
         ZorvClient.UI.CampaignShowcase.Install(engine, arguments);

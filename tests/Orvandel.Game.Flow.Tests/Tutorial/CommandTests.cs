@@ -57,6 +57,22 @@ public sealed class CommandTests
         Assert.Equal(!recorded, Triggers.ContainsKey("t"));
     }
 
+    // The intro's battle can be won before its last card step: its report came while the results showed, before the
+    // wait ran, and the tutorial hung on the fortress view for good.
+    [Theory]
+    [InlineData(2, 1, true)]
+    [InlineData(0, 2, false)]
+    public void A_battle_reported_before_the_wait_ran_is_taken_at_once(int mine, int theirs, bool recorded)
+    {
+        var reported = new BattleComplete.EventParams { CombatResults = new BackendCombatResults { AttackerStars = mine, DefenderStars = theirs } };
+        using var f = Start(() => FTUECommandWaitForCombatComplete.AlreadyReported.Value = () => reported,
+            (int)FTUEMetadataFlags.RequireCommandConfirmationToCompleteTutorial,
+            Element("FTUECommandWaitForCombatComplete", new { ConfirmCompletion = 1 }));
+
+        Assert.False(f.Component.HasActiveTutorial);
+        Assert.Equal(recorded ? ["DOC"] : [], f.Backend.Sent);
+    }
+
     [Theory]
     [InlineData(FTUECommandWaitForCombatComplete.ConfirmCompletionMode.Any, 0, 3, true)]
     [InlineData(FTUECommandWaitForCombatComplete.ConfirmCompletionMode.OnWin, 2, 1, true)]
@@ -176,10 +192,12 @@ public sealed class CommandTests
         Assert.Contains(f.Log.Entries.Select(e => e.Message), m => m.Contains("System.Object", StringComparison.Ordinal));
     }
 
+    // A card step after the battle ended (a player who won before the document's last card) finds no hand: a warning
+    // only, since an error is reported as a crash.
     [Theory]
-    [InlineData("FTUECommandInstructPlayCard", "no card in hand slot")]
-    [InlineData("FTUECommandDialogue", "no conversation")]
-    public void A_command_whose_data_is_missing_logs_and_completes(string command, string logged)
+    [InlineData("FTUECommandInstructPlayCard", "no battle hand for slot 7", LogType.Warning)]
+    [InlineData("FTUECommandDialogue", "no conversation", LogType.Error)]
+    public void A_command_whose_data_is_missing_logs_and_completes(string command, string logged, LogType level)
     {
         object properties = command == "FTUECommandDialogue" ? new { Action = 0, DialogueKey = "missing" } : new { HandIndex = 7 };
         using var f = Start(() =>
@@ -189,7 +207,7 @@ public sealed class CommandTests
         }, 0, Element(command, properties), Command("after"));
 
         Assert.Contains("run after", Trace);
-        Assert.Contains(f.Log.Entries.Select(e => e.Message), m => m.Contains(logged, StringComparison.Ordinal));
+        Assert.Contains(f.Log.Entries, e => e.Message.Contains(logged, StringComparison.Ordinal) && e.Type == level);
         Assert.Equal(0, InputBlock);
     }
 

@@ -147,8 +147,17 @@ public sealed class FTUECommandInstructPlayCard : FTUECommandBase
         var overlay = TutorialScreens.OpenOverlay();
         overlay?.SetDottedFrame(TutorialDottedFrameState.Hidden);
         hand = Hand.Value();
-        card = hand != null && HandIndex >= 0 && HandIndex < hand.Slots.Count ? hand.Slots[HandIndex] : null;
-        if (hand == null || card == null || !card.HasCardData)
+        if (hand == null || hand.GameObject.IsDestroyed || !hand.IsPushed)
+        {
+            // The battle ended (or its hand went) before the document's later cards: a player who won early has
+            // nothing left to be taught, which is no fault.
+            Log.Warning($"tutorial play card: no battle hand for slot {HandIndex} (the battle is over); the step goes on");
+            Finish();
+            return;
+        }
+
+        card = HandIndex >= 0 && HandIndex < hand.Slots.Count ? hand.Slots[HandIndex] : null;
+        if (card == null || !card.HasCardData)
         {
             Log.Error($"tutorial play card: no card in hand slot {HandIndex}; the step goes on without it");
             Finish();

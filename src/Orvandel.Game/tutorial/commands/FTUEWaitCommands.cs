@@ -66,7 +66,8 @@ public sealed class FTUECommandWaitTurns : FTUECommandBase
 
 /// <summary>
 /// Waits for the next battle to be reported; with a result that <see cref="ConfirmCompletion"/> accepts it confirms
-/// the tutorial's completion first.
+/// the tutorial's completion first. A battle already reported while its results show (it ended before the steps
+/// ahead of this wait were done) is taken at once, so the tutorial never waits for a report that came before it.
 /// </summary>
 public sealed class FTUECommandWaitForCombatComplete : FTUECommandBase
 {
@@ -84,7 +85,22 @@ public sealed class FTUECommandWaitForCombatComplete : FTUECommandBase
 
     public int ConfirmCompletion { get; set; }
 
-    protected override void OnRun() => BattleComplete.AddListener(onComplete);
+    /// <summary>The report of the battle whose results show now; none outside the attack's results or before the backend answered.</summary>
+    public static readonly Hook<Func<BattleComplete.EventParams?>> AlreadyReported = new(static () =>
+        GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is ZorvCore.GameModes.GameModeAttackResultsState
+            ? GameComponentFactory.Instance.GetComponent<GameModes.GameModeAttackResultsState>()?.Reported
+            : null);
+
+    protected override void OnRun()
+    {
+        if (AlreadyReported.Value() is { } reported)
+        {
+            OnBattleComplete(reported);
+            return;
+        }
+
+        BattleComplete.AddListener(onComplete);
+    }
 
     protected override void OnCleanUp() => BattleComplete.RemoveListener(onComplete);
 

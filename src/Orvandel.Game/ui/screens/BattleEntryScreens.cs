@@ -16,16 +16,24 @@ namespace ZorvClient.UI;
 public sealed class FindOpponentScreen : GameScreen
 {
     public const string CancelKey = "$BTN_CANCEL_MATCHMAKING";
+    public const string SearchingKey = "$FIND_OPPONENT_SEARCHING";
 
     FluidButton? cancelButton;
+    FluidText? message;
     readonly Action cancelClicked;
 
     public FindOpponentScreen() => cancelClicked = OnCancelButtonClicked;
 
     public FluidButton? CancelButton => cancelButton;
 
+    /// <summary>The line saying the search runs.</summary>
+    public string MessageText => message?.Renderer.Text ?? string.Empty;
+
     protected override void GatherViews()
     {
+        // The layout's line is a string key: shown through a text widget so it reads in the player's language.
+        if (GameObject.FindDescendant("Message") is { } line)
+            message = line.GetComponent<FluidText>() ?? line.AddComponent<FluidText>();
         var node = GameObject.FindDescendant("CancelButtonContainer")?.FindDescendant("CancelButton");
         if (node == null)
             return;
@@ -36,6 +44,8 @@ public sealed class FindOpponentScreen : GameScreen
 
     protected override void InitViews()
     {
+        if (message != null)
+            message.Text = SearchingKey;
         if (cancelButton == null)
             return;
         ScreenLabels.Set(cancelButton, CancelKey);

@@ -31,6 +31,9 @@ public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsS
 
     public IReadOnlyList<Reward>? Rewards => rewards;
 
+    /// <summary>The battle-complete report sent for this battle; absent until the backend answered it.</summary>
+    public BattleComplete.EventParams? Reported { get; private set; }
+
     public void Create()
     {
         var attacker = AttackingPlayer.Instance?.Profile;
@@ -132,6 +135,7 @@ public sealed class GameModeAttackResultsState : IGameComponent, ICombatResultsS
             battleParams.AttackerProfile = attacker;
             battleParams.DefenderProfile = defender;
             battleParams.Response = response;
+            Reported = battleParams;
             BattleComplete.SendMessage(battleParams);
         });
     }
