@@ -87,6 +87,11 @@ public sealed class TutorialEndToEndTests : IDisposable
         // until the points are back, as a player waiting for it sees.
         game.Steps(5);
         game.StepUntil(() => Overlay() is { PointerState: TutorialPointerState.ShownHand }, $"the overlay's pointer over {what} again", frame, 60);
+        // A player who takes their time: the battle waits for the card, no turn passes and nothing ends meanwhile.
+        var turn = CombatSimDriver.Current!.Turn;
+        game.Steps(240);
+        Assert.True(CombatSimDriver.Current!.Turn == turn && Overlay() is { PointerState: TutorialPointerState.ShownHand },
+            $"{what}: the battle went on from turn {turn} to {CombatSimDriver.Current.Turn} while the card was shown");
         var overlay = Overlay()!;
         var hand = HandAttachComponent.Instance!.Deck!.PlayerHand!;
         var from = overlay.FocusRect!.Value.Center;

@@ -13,8 +13,8 @@ namespace ZorvClient.FirstTimeUserExperience;
 /// Teaches playing one card of the battle hand: the overlay dims the screen around the card and the hand pointer
 /// repeats the drag from it to the target (a world point, or a screen offset from the card); a release outside the
 /// casting area around a world target is made to fail. It lowers the menu's input block while it runs and raises it
-/// again when done, and keeps the camera still. It completes once the card is cast, or once the target leaves the
-/// battle when told to wait for that.
+/// again when done, keeps the camera still, and, waiting for the card, holds the battle still while the card can be
+/// played. It completes once the card is cast, or once the target leaves the battle when told to wait for that.
 /// </summary>
 public sealed class FTUECommandInstructPlayCard : FTUECommandBase
 {
@@ -46,6 +46,7 @@ public sealed class FTUECommandInstructPlayCard : FTUECommandBase
     Vector3 worldEnd;
     bool hasWorldEnd;
     bool blockLowered;
+    bool holding;
 
     public FTUECommandInstructPlayCard()
     {
@@ -217,8 +218,13 @@ public sealed class FTUECommandInstructPlayCard : FTUECommandBase
 
         if (TutorialScreens.Overlay is not { } overlay)
             return;
-        // The pointer shows once the card can be played (its points paid, its hero in the battle).
-        overlay.SetPointerState(card.CanCast() ? TutorialPointerState.ShownHand : TutorialPointerState.Hidden);
+        // The pointer shows once the card can be played (its points paid, its hero in the battle); from then on the
+        // battle waits for the player's card, so a player who takes their time still has something to be taught.
+        var castable = card.CanCast();
+        overlay.SetPointerState(castable ? TutorialPointerState.ShownHand : TutorialPointerState.Hidden);
+        // A card played earlier and not yet taken by the battle still has its points to pay: the battle runs on
+        // until it has, or the held card would find its points gone.
+        Hold(castable && Wait == (int)WaitingMode.CardPlayed && CombatSimDriver.Current?.ExternalActions?.HasPending != true);
         var r = card.GameObject.GetComponent<RectTransform>()!.ScreenRect;
         overlay.SetFocusRect(r);
         var from = r.Center;
@@ -236,6 +242,15 @@ public sealed class FTUECommandInstructPlayCard : FTUECommandBase
     }
 
     static GameEngine Engine() => GameEngine.Current!;
+
+    /// <summary>Holds the battle's simulation still (or lets it run again); a card played meanwhile is taken when it runs.</summary>
+    void Hold(bool hold)
+    {
+        if (hold == holding)
+            return;
+        holding = hold;
+        FTUECommandSetPaused.SetSimPaused.Value(hold);
+    }
 
     /// <summary>The casting area on the screen: the world rectangle around the end point, projected.</summary>
     public Rect? CastingArea()
@@ -288,6 +303,7 @@ public sealed class FTUECommandInstructPlayCard : FTUECommandBase
 
     protected override void OnCleanUp()
     {
+        Hold(false);
         TutorialScreens.Overlay?.SetIsFailing(false);
         TutorialScreens.CloseOverlay();
         // NOTE: once the engine is gone (the game shutting down) there is no menu to give the block back to.
