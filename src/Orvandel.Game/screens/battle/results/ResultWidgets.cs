@@ -20,7 +20,7 @@ public sealed class CombatReward
     public const string VictoryPointIcon = "ui/icon_sword";
     public const string PepIcon = "ui/circle";
     public const string KingdomDamageIcon = "ui/icon_sword";
-    public const string CardsIcon = "ui/frame";
+    public const string CardsIcon = "ui/icon_cards";
     public const string CrownsIcon = "ui/icon_medal";
 
     /// <summary>The line of the cards a win paid and of its crowns, with the count in words.</summary>
