@@ -12,7 +12,8 @@ namespace Orvandel.Engine;
 /// <c>"bottom-right"</c>, <c>"top-stretch"</c>, <c>"bottom-stretch"</c>, or <c>[minX, minY, maxX, maxY]</c>; the
 /// pivot follows the anchor unless <c>"pivot"</c> is given), <c>"pos"</c>, <c>"size"</c>, <c>"pivot"</c>
 /// (<c>[x, y]</c>), <c>"image"</c> (<c>{"sprite": "atlas/name", "type": "simple|sliced|filled", "color", "fill"}</c>),
-/// <c>"text"</c> (<c>{"value", "size", "color", "align", "wrap", "font"}</c>), <c>"stack"</c> (<c>"row"</c>,
+/// <c>"text"</c> (<c>{"value", "size", "color", "align", "wrap", "font", "shrink"}</c>; with <c>"shrink"</c> the text
+/// is drawn smaller, down to that size, where it would overflow its box), <c>"stack"</c> (<c>"row"</c>,
 /// <c>"column"</c> or <c>"grid"</c> with <c>"spacing"</c>, <c>"padding"</c>, <c>"align"</c>, <c>"cell"</c>),
 /// <c>"fit"</c> (<c>"width"</c>, <c>"height"</c>, <c>"both"</c>), <c>"layout"</c> (<c>{"width", "height",
 /// "flex"}</c> preferred sizes), <c>"components"</c> (names: <c>"button"</c>, <c>"toggle"</c>, <c>"mask"</c>,
@@ -206,6 +207,13 @@ public static class UiLayoutSource
                 t.Color = ColorOf(text, "color") ?? new Color(0.96f, 0.96f, 0.96f);
                 t.FontName = Str(text, "font") ?? "default";
                 t.WordWrap = !(text.TryGetProperty("wrap", out var wrap) && wrap.ValueKind == JsonValueKind.False);
+                // "shrink": the text is drawn at its size where it fits its box, else at the largest size down to this one that does.
+                if (Num(text, "shrink") is { } shrink)
+                {
+                    t.MaxFontSize = t.FontSize;
+                    t.MinFontSize = MathF.Min(shrink, t.FontSize);
+                    t.BestFit = true;
+                }
                 if (Str(text, "align") is { } align)
                     t.Alignment = Enum.TryParse<TextAnchor>(align.Replace("-", string.Empty), ignoreCase: true, out var a) ? a : throw new NodeError($"unknown alignment \"{align}\"");
             }

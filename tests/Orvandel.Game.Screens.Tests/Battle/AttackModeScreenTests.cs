@@ -319,6 +319,43 @@ public sealed class AttackModeScreenTests : IDisposable
         }
     }
 
+    // The screen is laid out for 1920 x 1080 and scaled down with the window, while a text's size is in screen
+    // pixels: at the smaller windows the points count and the names must shrink into their boxes.
+    [Theory]
+    [InlineData(1920, 1080, "Gruntling Hollow")]
+    [InlineData(1280, 720, "Gruntling Hollow")]
+    [InlineData(1024, 600, "Gruntling Hollow")]
+    [InlineData(1024, 600, "格伦特林洼地的守卫者们")]
+    public void ThePointsCountAndTheNamesStayInsideTheirBoxesAtEveryWindowSize(int width, int height, string defender)
+    {
+        var screen = Show(CombatType.Attack);
+        fixture.Scope.Engine.Device.SetScreenSize(width, height);
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+        var count = screen.ActionPointTray!.FindDescendant("Count")!.GetComponent<UiText>()!;
+        count.Text = "1000";
+        Orvandel.Game.Tests.BattleHand.HandCardFaceTests.AssertInside(count, count.RectTransform!.ScreenRect, "the points count");
+        var name = screen.GameObject.FindDescendant("DefenderName")!.GetComponent<UiText>()!;
+        name.Text = defender;
+        Orvandel.Game.Tests.BattleHand.HandCardFaceTests.AssertInside(name, name.RectTransform!.ScreenRect, "the defender's name");
+    }
+
+    [Fact]
+    public void AStarNotYetWonStandsOutFromItsPanel()
+    {
+        var screen = Show(CombatType.Attack);
+        var panel = screen.GameObject.FindDescendant("Stars")!.GetComponent<UiImage>()!.Color;
+        foreach (var side in new[] { "Attacker", "Defender" })
+        {
+            var frame = screen.GameObject.FindDescendant(side + "Star1Frame")!;
+            Assert.Equal(0f, frame.FindDescendant(side + "Star1")!.GetComponent<UiImage>()!.FillAmount);
+            // The ring and the well inside it each differ from the panel by more than a tenth of the brightness.
+            Assert.True(MathF.Abs(Brightness(frame.GetComponent<UiImage>()!.Color) - Brightness(panel)) > 0.1f, side + " ring");
+            Assert.True(MathF.Abs(Brightness(frame.FindDescendant("Well")!.GetComponent<UiImage>()!.Color) - Brightness(panel)) > 0.05f, side + " well");
+        }
+
+        static float Brightness(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+    }
+
     // Raids of gold (attacker's take, defender's loss): an attack counts what the attacker took, a replay watched by
     // someone other than the attacker what the defender lost; a raid larger than what is left stops at 0; other
     // currencies leave the counters be.

@@ -46,6 +46,11 @@ sealed class ScriptedHandBattle : IHandBattle
 
     public IReadOnlyList<string> CombatStatLabels(int cardId) => Stats.TryGetValue(cardId, out var s) ? s : [];
 
+    /// <summary>The names shown on the faces; a card without one is "#id".</summary>
+    public readonly Dictionary<int, string> Names = [];
+
+    public string CardName(int cardId) => Names.TryGetValue(cardId, out var name) ? name : "#" + cardId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public void PlayCard(CombatDeckCard card, Int3 target) => Played.Add((card.CardId, target));
 
     /// <summary>A deck of spells 1.. with the given costs, all on the draw pile.</summary>

@@ -86,6 +86,13 @@ public sealed class CombatDeckDrawPile : Component
         copy.Elapsed = 0f;
         copy.Landed = landed;
         copy.Origin = Face?.ScreenRect.Center ?? parent.ScreenRect.Center;
+        // The copy in flight shows the card's picture, as its slot will.
+        if (copy.GameObject.GetComponent<UiImage>() is { } picture)
+        {
+            picture.PreserveAspect = true;
+            ZorvClient.UI.Cards.CardArt.Apply(picture, null, card.CardId, string.Empty, locked: false);
+        }
+
         flying.Add(copy);
         Place(copy, copy.Origin);
     }

@@ -16,6 +16,8 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
     public const string FaceName = "Face";
     public const string CostName = "Cost";
     public const string TitleName = "Title";
+    public const string ArtName = "Art";
+    public const string GlyphName = "Glyph";
     public const string StatsName = "Stats";
     public const string StatLinePrefix = "StatLine";
 
@@ -29,11 +31,21 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
     UiImage? faceImage;
     UiText? costText;
     UiText? titleText;
+    UiImage? artImage;
+    UiText? glyphText;
+    Color artBase = Color.White;
+    Color faceBase = Color.White;
     IHandBattle? battle;
 
     public CombatDeckCard? Card { get; private set; }
 
     public bool HasCardData => Card != null;
+
+    /// <summary>The face's picture shows the card's rendered picture (not its kind's placeholder).</summary>
+    public bool HasPicture { get; private set; }
+
+    /// <summary>The picture's image on the face, or none in a slot without one.</summary>
+    public UiImage? ArtImage => artImage;
 
     /// <summary>The card's cost when it was dealt (what the slot shows and compares with the points).</summary>
     public int Cost { get; private set; }
@@ -78,16 +90,38 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
         CardType = card == null || battle == null ? CardType.Invalid : battle.TypeOf(card.CardId);
         Cost = card == null || battle == null ? 0 : battle.Cost(card.CardId);
         CachedPoints = battle?.ActionPoints ?? 0;
-        faceImage ??= Face?.GameObject.GetComponent<UiImage>();
+        if (faceImage == null && Face?.GameObject.GetComponent<UiImage>() is { } image)
+        {
+            faceImage = image;
+            faceBase = image.Color;
+        }
+
         costText ??= GameObject.FindDescendant(CostName)?.GetComponentInChildren<UiText>(includeInactive: true);
         titleText ??= GameObject.FindDescendant(TitleName)?.GetComponentInChildren<UiText>(includeInactive: true);
         if (costText != null)
             costText.Text = card == null || CardType == CardType.Hero ? string.Empty : Cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string name = card == null || battle == null ? string.Empty : battle.CardName(card.CardId);
         if (titleText != null)
-            titleText.Text = card == null || battle == null ? string.Empty : battle.CardName(card.CardId);
+            titleText.Text = name;
+        ShowArt(card, name);
         FillStats(card == null || battle == null || CardType == CardType.Hero ? [] : battle.CombatStatLabels(card.CardId));
         ShowStats(false);
         ResetFace();
+    }
+
+    /// <summary>
+    /// The face's picture: the card's (a hero card shows its hero) from the card atlas, or its kind's flat colour
+    /// with the name's initial where the build drew none; an empty slot keeps the last picture hidden with its face.
+    /// </summary>
+    void ShowArt(CombatDeckCard? card, string name)
+    {
+        artImage ??= GameObject.FindDescendant(ArtName)?.GetComponent<UiImage>();
+        glyphText ??= artImage?.GameObject.FindDescendant(GlyphName)?.GetComponent<UiText>();
+        HasPicture = false;
+        if (artImage == null || card == null)
+            return;
+        HasPicture = ZorvClient.UI.Cards.CardArt.Apply(artImage, glyphText, card.CardId, name, locked: false);
+        artBase = artImage.Color;
     }
 
     /// <summary>The statistics shown while the card is held, one per line of the panel.</summary>
@@ -142,19 +176,27 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
         bool visible = state != HandCardState.Hide;
         if (Face is { } f && f.GameObject.ActiveSelf != visible)
             f.GameObject.SetActive(visible);
-        if (faceImage != null)
+        var tint = state switch
         {
-            faceImage.Color = state switch
-            {
-                HandCardState.Dead or HandCardState.Stunned => new Color(0.45f, 0.45f, 0.45f, 1f),
-                HandCardState.Show => new Color(0.7f, 0.7f, 0.75f, 1f),
-                _ => new Color(1f, 1f, 1f, 1f),
-            };
+            HandCardState.Dead or HandCardState.Stunned => new Color(0.45f, 0.45f, 0.45f, 1f),
+            HandCardState.Show => new Color(0.7f, 0.7f, 0.75f, 1f),
+            _ => new Color(1f, 1f, 1f, 1f),
+        };
+        // The face keeps its layout colour, darkened by the state; the picture darkens with it while the points do
+        // not pay for the card, and goes grey while it cannot be played at all.
+        if (faceImage != null)
+            faceImage.Color = Tinted(faceBase, tint);
+        if (artImage != null)
+        {
+            artImage.Color = Tinted(artBase, tint);
+            artImage.Greyscale = state is HandCardState.Dead or HandCardState.Stunned;
         }
 
         if (state is not (HandCardState.CastingPulling or HandCardState.CastingTargeting))
             ResetFace();
     }
+
+    static Color Tinted(Color color, Color tint) => new(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
 
     public void SetCastingBlend(float value) => PullBlend = Math.Clamp(value, 0f, 1f);
 
