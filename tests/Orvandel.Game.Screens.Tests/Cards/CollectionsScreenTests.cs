@@ -2,8 +2,10 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Layout;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
 using ZorvClient.UI.Cards;
@@ -94,6 +96,23 @@ public sealed class CollectionsScreenTests : IDisposable
         Assert.Equal([Fireball], Ids(screen));
         Assert.Equal("01/01", screen.CountText);
         Assert.Equal(2, screen.PooledCards); // the heroes' faces went back to the pool and one was reused
+    }
+
+    [Theory]
+    [InlineData("en-us")]
+    [InlineData("zh-cn")]
+    public void ALockedFacesNotFoundTextStaysInsideItsFaceInTheShippedFontsWidth(string language)
+    {
+        TextFit.UseStrings(language);
+        fixture.Scope.Engine.Ui.TextMeasure = new WideTextMeasure();
+        var screen = Show();
+
+        var mage = screen.Cards.Single(c => c.Entry!.Value.CardId == Mage);
+        Assert.True(mage.Locked);
+        var label = mage.Root.FindDescendant("Lock")!.FindDescendant("Label")!.GetComponent<UiText>()!;
+        Assert.DoesNotContain("$", label.Text);
+        Assert.True(TextFit.Inside(label, mage.Root.GetComponent<UiImage>()!.ScreenRect),
+            $"\"{label.Text}\" reaches out of its face {mage.Root.GetComponent<UiImage>()!.ScreenRect}");
     }
 
     [Fact]
