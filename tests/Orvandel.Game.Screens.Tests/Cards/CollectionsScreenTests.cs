@@ -115,6 +115,27 @@ public sealed class CollectionsScreenTests : IDisposable
             $"\"{label.Text}\" reaches out of its face {mage.Root.GetComponent<UiImage>()!.ScreenRect}");
     }
 
+    [Theory]
+    [InlineData("en-us")]
+    [InlineData("zh-cn")]
+    public void EveryCurrencyCountStaysInsideItsCounterHoweverLongItGrows(string language)
+    {
+        TextFit.UseStrings(language);
+        fixture.Scope.Engine.Ui.TextMeasure = new WideTextMeasure();
+        (profile.Gold, profile.Crystals, profile.Stone, profile.Crowns, profile.PEP) = (12_345_678, 1_234_567, 123_456, 9_876_543, 654_321);
+        var screen = Show();
+
+        var bar = screen.GameObject.FindDescendant("CurrencyBar")!;
+        foreach (var counter in new[] { "Gold", "Crystals", "Stone", "Crowns", "Pep" })
+        {
+            var node = bar.FindDescendant(counter)!;
+            var value = node.FindDescendant("Value")!.GetComponent<UiText>()!;
+            Assert.NotEmpty(value.Text);
+            Assert.True(TextFit.Inside(value, value.ScreenRect), $"{counter} \"{value.Text}\" spills out of {value.ScreenRect}");
+            Assert.Empty(TextFit.Spills(node));
+        }
+    }
+
     [Fact]
     public void AFaceTakesItsRarityFrameAndKindArtAndAReusedFaceTakesTheNextCardsOwn()
     {
