@@ -217,6 +217,20 @@ public sealed class CollectionsScreenTests : IDisposable
         return details;
     }
 
+    [Theory]
+    [InlineData("en-us", "+8 XP")]
+    [InlineData("zh-cn", "+8 经验值")]
+    public void TheUpgradeButtonsPriceShowsTheGoldPictureAndItsExperienceSaysWhatItIs(string language, string xp)
+    {
+        TextFit.UseStrings(language);
+        var details = OpenDetails(Show(), Knight);
+
+        Assert.Equal("<sprite=20>500", details.PriceText);
+        var gold = Assert.Single(details.PriceLabel!.Pieces, p => p.IsSprite);
+        Assert.True(gold.Width > 0f, "the gold sprite draws no picture");
+        Assert.Equal(xp, details.XpText);
+    }
+
     [Fact]
     public void AnUpgradeWaitsForTheServiceThenShowsTheNewLevel()
     {
