@@ -2,8 +2,10 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
+using Orvandel.Game.Tests.Layout;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
 using ZorvClient.UI.Cards;
@@ -96,6 +98,44 @@ public sealed class CollectionsScreenTests : IDisposable
         Assert.Equal(2, screen.PooledCards); // the heroes' faces went back to the pool and one was reused
     }
 
+    [Theory]
+    [InlineData("en-us")]
+    [InlineData("zh-cn")]
+    public void ALockedFacesNotFoundTextStaysInsideItsFaceInTheShippedFontsWidth(string language)
+    {
+        TextFit.UseStrings(language);
+        fixture.Scope.Engine.Ui.TextMeasure = new WideTextMeasure();
+        var screen = Show();
+
+        var mage = screen.Cards.Single(c => c.Entry!.Value.CardId == Mage);
+        Assert.True(mage.Locked);
+        var label = mage.Root.FindDescendant("Lock")!.FindDescendant("Label")!.GetComponent<UiText>()!;
+        Assert.DoesNotContain("$", label.Text);
+        Assert.True(TextFit.Inside(label, mage.Root.GetComponent<UiImage>()!.ScreenRect),
+            $"\"{label.Text}\" reaches out of its face {mage.Root.GetComponent<UiImage>()!.ScreenRect}");
+    }
+
+    [Theory]
+    [InlineData("en-us")]
+    [InlineData("zh-cn")]
+    public void EveryCurrencyCountStaysInsideItsCounterHoweverLongItGrows(string language)
+    {
+        TextFit.UseStrings(language);
+        fixture.Scope.Engine.Ui.TextMeasure = new WideTextMeasure();
+        (profile.Gold, profile.Crystals, profile.Stone, profile.Crowns, profile.PEP) = (12_345_678, 1_234_567, 123_456, 9_876_543, 654_321);
+        var screen = Show();
+
+        var bar = screen.GameObject.FindDescendant("CurrencyBar")!;
+        foreach (var counter in new[] { "Gold", "Crystals", "Stone", "Crowns", "Pep" })
+        {
+            var node = bar.FindDescendant(counter)!;
+            var value = node.FindDescendant("Value")!.GetComponent<UiText>()!;
+            Assert.NotEmpty(value.Text);
+            Assert.True(TextFit.Inside(value, value.ScreenRect), $"{counter} \"{value.Text}\" spills out of {value.ScreenRect}");
+            Assert.Empty(TextFit.Spills(node));
+        }
+    }
+
     [Fact]
     public void AFaceTakesItsRarityFrameAndKindArtAndAReusedFaceTakesTheNextCardsOwn()
     {
@@ -175,6 +215,20 @@ public sealed class CollectionsScreenTests : IDisposable
         var details = Assert.IsType<CardDetailsScreen>(Screens.TopLayout);
         Assert.Equal(cardId, details.CardId);
         return details;
+    }
+
+    [Theory]
+    [InlineData("en-us", "+8 XP")]
+    [InlineData("zh-cn", "+8 经验值")]
+    public void TheUpgradeButtonsPriceShowsTheGoldPictureAndItsExperienceSaysWhatItIs(string language, string xp)
+    {
+        TextFit.UseStrings(language);
+        var details = OpenDetails(Show(), Knight);
+
+        Assert.Equal("<sprite=20>500", details.PriceText);
+        var gold = Assert.Single(details.PriceLabel!.Pieces, p => p.IsSprite);
+        Assert.True(gold.Width > 0f, "the gold sprite draws no picture");
+        Assert.Equal(xp, details.XpText);
     }
 
     [Fact]

@@ -17,6 +17,19 @@ public sealed class StoreLayoutRulesTests
     }
 
     [Theory]
+    [InlineData(1800f, 740f, 3, 1, 538.4615f, 700f)] // a wide window: by the width 745 tall, past the 700 left
+    [InlineData(1700f, 900f, 3, 1, 540f, 702f)] // room enough: by the width as before
+    [InlineData(1000f, 480f, 3, 2, 169.2308f, 220f)] // two rows share the height: (480 - 40 - 0) / 2
+    [InlineData(1000f, 30f, 3, 1, 0f, 0f)] // no height left: no cell
+    public void ACellTooTallForTheContainerShrinksAndKeepsItsAspect(float width, float height, int columns, int rows, float cellWidth, float cellHeight)
+    {
+        var (w, h) = StoreLayoutRules.CellSize(width, columns, rows == 2 ? 0f : 20f, 20f, height, rows);
+
+        Assert.Equal(cellWidth, w, 0.01f);
+        Assert.Equal(cellHeight, h, 0.01f);
+    }
+
+    [Theory]
     [InlineData(0, 3, 0f)]
     [InlineData(1, 3, 140f)]   // one row: 100 + 2 * 20
     [InlineData(3, 3, 140f)]

@@ -95,6 +95,10 @@ public sealed class CardDetailsScreen : GameScreen
 
     public string PriceText => priceText?.Text ?? string.Empty;
 
+    public UiText? PriceLabel => priceText;
+
+    public string XpText => xpText?.Text ?? string.Empty;
+
     public string StatusText => status?.Text ?? string.Empty;
 
     public Button? UpgradeButton => upgradeButton;
@@ -126,6 +130,8 @@ public sealed class CardDetailsScreen : GameScreen
         countText = GameObject.FindDescendant("Copies")?.GetComponent<UiText>();
         priceText = upgradeButton?.GameObject.FindDescendant("Price")?.GetComponent<UiText>();
         xpText = upgradeButton?.GameObject.FindDescendant("Xp")?.GetComponent<UiText>();
+        // The prices lead with the gold picture of the inline sprites.
+        InlineTextSprites.Use(priceText);
         status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
         portrait = GameObject.FindDescendant("Portrait")?.GetComponent<UiImage>();
         particles = GameObject.GetComponent<UpgradeParticles>() ?? GameObject.AddComponent<UpgradeParticles>();
@@ -143,7 +149,9 @@ public sealed class CardDetailsScreen : GameScreen
             abilityCards.Add(new DetailedViewCard(abilityRows[i].Row));
             int slot = i;
             var button = abilityRows[i].Row.FindDescendant("AbilityUpgrade")?.GetComponent<Button>();
-            abilityButtons.Add((button, button?.GameObject.FindDescendant("Price")?.GetComponent<UiText>(), () => UpgradeAbility(slot)));
+            var price = button?.GameObject.FindDescendant("Price")?.GetComponent<UiText>();
+            InlineTextSprites.Use(price);
+            abilityButtons.Add((button, price, () => UpgradeAbility(slot)));
         }
     }
 
@@ -248,7 +256,7 @@ public sealed class CardDetailsScreen : GameScreen
         if (priceText != null)
             priceText.Text = next is { } n ? UpgradePrice.Text(UpgradePrice.GoldSprite, n.Gold) : string.Empty;
         if (xpText != null)
-            xpText.Text = next is { } x ? x.Xp.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
+            xpText.Text = next is { } x ? CardTexts.UpgradeXp(x.Xp) : string.Empty;
 
         RefreshStats(level, next != null, fromUpgrade);
         RefreshAbilities(profile, level);

@@ -21,6 +21,16 @@ public static class CardTexts
         return string.IsNullOrEmpty(text) ? key : text;
     }
 
+    public const string UpgradeXpKey = "$TEXT_UPGRADE_XP_GAIN";
+
+    /// <summary>The player experience an upgrade gives, as the upgrade button says it ("+4 XP").</summary>
+    public static string UpgradeXp(int xp)
+    {
+        var digits = xp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var text = StringTableComponent.Instance?.LocalizeFormat(UpgradeXpKey, digits);
+        return string.IsNullOrEmpty(text) || text == UpgradeXpKey ? "+" + digits : text;
+    }
+
     /// <summary>Localizes every text of a built template that holds a string-table key.</summary>
     public static void LocalizeTexts(GameObject node)
     {

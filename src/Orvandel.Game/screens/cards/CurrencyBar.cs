@@ -48,6 +48,15 @@ public sealed class CurrencyBar
         {
             var node = root?.FindDescendant(names[i]);
             texts[i] = node?.FindDescendant("Value")?.GetComponent<UiText>();
+            // A count grows past what its counter holds at the template's size (and the Chinese font's digits are
+            // wider): it shrinks to fit instead of spilling over the next counter.
+            if (texts[i] is { } value)
+            {
+                value.MaxFontSize = value.FontSize;
+                value.MinFontSize = MathF.Min(value.FontSize, MinValueSize);
+                value.BestFit = true;
+            }
+
             // Each counter says which currency it counts; the template holds the name's string-table key.
             if (node?.FindDescendant("Name")?.GetComponent<UiText>() is { } label)
                 label.Text = CardTexts.Localize(label.Text);
@@ -183,6 +192,9 @@ public sealed class CurrencyBar
         text.Text = value;
         text.Color = full ? FullColor : DefaultColor;
     }
+
+    /// <summary>The smallest size a count shrinks to.</summary>
+    public const float MinValueSize = 10f;
 
     public static readonly Color DefaultColor = new(0.96f, 0.96f, 0.96f, 1f);
     public static readonly Color FullColor = new(0.95f, 0.72f, 0.02f, 1f);

@@ -9,12 +9,27 @@ public static class StoreLayoutRules
     /// <summary>
     /// The cell size of a category's grid: the width shared by <paramref name="columns"/> cells with the spacing
     /// between them and the padding at both sides, the height by <see cref="TileAspect"/>; no cell for no room.
+    /// Given the container's <paramref name="height"/>, a cell too tall for <paramref name="rows"/> rows to fit in it
+    /// shrinks, keeping its aspect, so no tile reaches past the container.
     /// </summary>
-    public static (float Width, float Height) CellSize(float width, int columns, float spacing, float padding)
+    public static (float Width, float Height) CellSize(float width, int columns, float spacing, float padding, float height = 0f, int rows = 1)
     {
         columns = Math.Max(1, columns);
         var cell = (width - 2f * padding - spacing * (columns - 1)) / columns;
-        return cell <= 0f ? (0f, 0f) : (cell, cell * TileAspect);
+        if (cell <= 0f)
+            return (0f, 0f);
+        var cellHeight = cell * TileAspect;
+        if (height > 0f)
+        {
+            rows = Math.Max(1, rows);
+            var tallest = (height - 2f * padding - spacing * (rows - 1)) / rows;
+            if (tallest <= 0f)
+                return (0f, 0f);
+            if (cellHeight > tallest)
+                (cell, cellHeight) = (tallest / TileAspect, tallest);
+        }
+
+        return (cell, cellHeight);
     }
 
     /// <summary>The height that fits <paramref name="tiles"/> tiles of that cell height in rows of <paramref name="columns"/>.</summary>

@@ -259,8 +259,9 @@ public sealed class StoreScreen : GameScreen
             categoryTitle.Text = Localize(category.Name ?? string.Empty);
         var products = manager.ProductsIn(category.CategoryId!, NowMs());
         var columns = Math.Max(1, category.ColumCount);
-        var width = content?.GetComponent<RectTransform>()?.Rect.Width ?? 0f;
-        var (cellWidth, cellHeight) = StoreLayoutRules.CellSize(width > 0f ? width : 1200f, columns, Spacing, Padding);
+        var area = content?.GetComponent<RectTransform>()?.Rect ?? default;
+        var rows = (products.Count + columns - 1) / columns;
+        var (cellWidth, cellHeight) = StoreLayoutRules.CellSize(area.Width > 0f ? area.Width : 1200f, columns, Spacing, Padding, area.Height, rows);
         var profile = LocalPlayer.Instance?.Profile;
         for (var i = 0; i < products.Count; i++)
         {

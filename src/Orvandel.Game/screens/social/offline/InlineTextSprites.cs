@@ -5,7 +5,7 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// The atlas game texts' <c>&lt;sprite=N&gt;</c> tags draw from ("text"): its sprite N is the interface atlas's
-/// picture the game's texts mean by N, the league and rank arrows (26 up, 27 down). Indices with no picture hold
+/// picture the game's texts mean by N: gold (20), the league and rank arrows (26 up, 27 down). Indices with no picture hold
 /// an empty sprite, which takes no room and draws nothing. Made once per engine from the "ui" atlas.
 /// </summary>
 public static class InlineTextSprites
@@ -15,6 +15,7 @@ public static class InlineTextSprites
     /// <summary>The interface sprite of each tag index.</summary>
     public static readonly IReadOnlyDictionary<int, string> Pictures = new Dictionary<int, string>
     {
+        [20] = "icon_gold",
         [26] = "arrow_up",
         [27] = "arrow_down",
     };
@@ -42,10 +43,13 @@ public static class InlineTextSprites
     }
 
     /// <summary>Lets <paramref name="text"/> draw the game's inline sprites.</summary>
-    public static void Use(FluidText? text)
+    public static void Use(FluidText? text) => Use(text?.Renderer);
+
+    /// <summary>Lets <paramref name="text"/> draw the game's inline sprites.</summary>
+    public static void Use(UiText? text)
     {
         if (text == null || text.GameObject.Scene?.Engine is not { } engine || Ensure(engine) == null)
             return;
-        text.Renderer.SpriteAtlas = AtlasName;
+        text.SpriteAtlas = AtlasName;
     }
 }
