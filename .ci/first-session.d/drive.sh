@@ -228,8 +228,8 @@ follow_tutorial() {
       # bubble, pointer, path start x y, path end x y, cut-out centre x y, bubble catcher centre x y, state
       read -r -a t <<<"$(q '[.tutorial.bubbleTakesTaps, (.tutorial.pointer // "none"), (.tutorial.pathStart.x // 0), (.tutorial.pathStart.y // 0),
         (.tutorial.pathEnd.x // 0), (.tutorial.pathEnd.y // 0), (.tutorial.focus.cx // -1), (.tutorial.focus.cy // -1),
-        ([.nodes[] | select(.name == "TapCatcher" and .hit) | .cx] | first // (.width / 2 | floor)),
-        ([.nodes[] | select(.name == "TapCatcher" and .hit) | .cy] | first // (.height / 2 | floor)), .state] | map(tostring) | join(" ")')"
+        (([.nodes[] | select(.name == "TapCatcher" and .hit) | .cx] | first) // (.width / 2 | floor)),
+        (([.nodes[] | select(.name == "TapCatcher" and .hit) | .cy] | first) // (.height / 2 | floor)), .state] | map(tostring) | join(" ")')"
       if [ ${#t[@]} -lt 11 ]; then
         sleep 0.5
         continue
