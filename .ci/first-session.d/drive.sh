@@ -28,6 +28,14 @@ click_at() {
   click_here
 }
 
+# Whether a point lies on the window's screen, as the probes give its size.
+on_screen() {
+  local w h
+  w=$(q '.width // 0')
+  h=$(q '.height // 0')
+  [ "$1" -ge 0 ] && [ "$2" -ge 0 ] && [ "$1" -lt "${w:-0}" ] && [ "$2" -lt "${h:-0}" ]
+}
+
 # A drag with the first button: pressed at the start, carried in steps (so the game sees it move), released at the end.
 drag() {
   local x0=$1 y0=$2 x1=$3 y1=$4 steps=${5:-12} i
@@ -238,6 +246,11 @@ follow_tutorial() {
         click_at "${t[8]}" "${t[9]}"
         acted=$((SECONDS + 1))
       elif [ "${t[1]}" = ShownHand ] && [ "${t[2]} ${t[3]}" != "${t[4]} ${t[5]}" ]; then
+        # A player can only follow a pointer that stays on the screen.
+        if ! on_screen "${t[2]}" "${t[3]}" || ! on_screen "${t[4]}" "${t[5]}"; then
+          why="the tutorial's pointer runs from ${t[2]},${t[3]} to ${t[4]},${t[5]}, off the $(q .width)x$(q .height) screen, while waiting for $what"
+          return 1
+        fi
         if [ "${t[10]}" = GameModeBuildState ]; then drag_lifted "${t[@]:2:4}"; else drag "${t[@]:2:4}"; fi
         acted=$((SECONDS + 3))
       elif [ "${t[1]}" != none ] && [ "${t[1]}" != Hidden ] && [ "${t[6]}" -ge 0 ]; then
