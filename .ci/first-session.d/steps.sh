@@ -58,7 +58,7 @@ step_build_tutorial() {
 step_vault_tutorial() {
   seen_layouts=" "
   follow_tutorial 60 "the vault tutorial" '.tutorial.running == "ftue_vaults"' || return 1
-  follow_tutorial 180 "the end of the vault tutorial" "$home and .tutorial.running != \"ftue_vaults\"" TapArea || return 1
+  follow_tutorial 180 "the end of the vault tutorial" "$home and .tutorial.running != \"ftue_vaults\"" TapArea Button0 || return 1
   case $seen_layouts in
     *" VaultRewardsScreen "*) ;;
     *) why="the vault tutorial ended with no vault opened (no reward screen showed; screens seen:$seen_layouts)"; return 1 ;;
