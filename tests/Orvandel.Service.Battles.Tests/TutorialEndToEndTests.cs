@@ -87,12 +87,15 @@ public sealed class TutorialEndToEndTests : IDisposable
         // until the points are back, as a player waiting for it sees.
         game.Steps(5);
         game.StepUntil(() => Overlay() is { PointerState: TutorialPointerState.ShownHand }, $"the overlay's pointer over {what} again", frame, 60);
-        // A player who takes their time: the battle waits for the card, no turn passes and nothing ends meanwhile.
+        // A player who takes their time: the battle waits for the card, no turn passes and nothing ends meanwhile; the
+        // camera, framing the target, stays where it is, so the pointer's end stays put.
         var turn = CombatSimDriver.Current!.Turn;
+        var heldEnd = Overlay()!.PathEnd;
         game.Steps(240);
         Assert.True(CombatSimDriver.Current!.Turn == turn && Overlay() is { PointerState: TutorialPointerState.ShownHand },
             $"{what}: the battle went on from turn {turn} to {CombatSimDriver.Current.Turn} while the card was shown");
         var overlay = Overlay()!;
+        Assert.True((overlay.PathEnd - heldEnd).Length < 1f, $"{what}: the pointer's end moved from {heldEnd} to {overlay.PathEnd} while the card was shown");
         var hand = HandAttachComponent.Instance!.Deck!.PlayerHand!;
         var from = overlay.FocusRect!.Value.Center;
         var to = overlay.PathEnd;
@@ -134,6 +137,8 @@ public sealed class TutorialEndToEndTests : IDisposable
         var played = Assert.Single(targets);
         Assert.True(played.x >= corner.X && played.x <= corner.X + size.X && played.y >= corner.Y && played.y <= corner.Y + size.Y,
             $"{what}: played at {played}, outside the marked room at {corner} size {size}");
+        // The card played, the camera goes back to following the heroes.
+        game.StepUntil(() => CameraControllerComponent.Instance!.ActiveCameraBehavior.Id == CameraBehaviorID.Follow, $"{what}: the follow camera again", frame, 30);
     }
 
     /// <summary>The intro's marked room: the defending fortress's first room of the type the instruction names.</summary>
@@ -159,6 +164,8 @@ public sealed class TutorialEndToEndTests : IDisposable
         using (var game = new RunningGame(new() { UserDataPath = folder.Path, ScreenSize = (1280, 720), WaitSeconds = 120 }))
         {
             FTUEHooks.Play.Value = static () => true;
+            // The battle drawn as in the window: its heroes reported to the follow camera, which moves with them.
+            PresentationInstall.Install();
             GameEntry.Install(game.Engine);
             // The loading screen is held over the fortress view until the intro lifts it.
             game.StepUntil(() => Current == typeof(States.GameModeYourFortressState), "the fortress view", frame);

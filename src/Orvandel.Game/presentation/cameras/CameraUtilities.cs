@@ -52,6 +52,25 @@ public static class CameraUtilities
     public static float OrthographicSizeAndPerspectiveDistToFov(float size, float dist) => MathF.Max(MathF.Atan(size / dist) * 114.59156f, 1f);
 
     /// <summary>
+    /// The pose that shows <paramref name="rect"/> (world x and y on the fortress wall, z = 0) whole and centred, seen
+    /// straight on from -z with the vertical field of view <paramref name="fieldOfView"/> (degrees) on a view of
+    /// <paramref name="aspect"/>: the eye as near as lets the rectangle fit both ways.
+    /// </summary>
+    public static CameraTransform FramingPose(Rect rect, float fieldOfView, float aspect)
+    {
+        var t = MathF.Tan(fieldOfView * half_degree_to_radian);
+        var distance = MathF.Max(MathF.Abs(rect.Height) * 0.5f / t, MathF.Abs(rect.Width) * 0.5f / (t * aspect));
+        var centre = rect.Center;
+        return new CameraTransform
+        {
+            position = new Vector3(centre.X, centre.Y, -distance),
+            rotation = Quaternion.Identity,
+            fieldOfView = fieldOfView,
+            FocalDistance = distance,
+        };
+    }
+
+    /// <summary>
     /// Where the camera ray through <paramref name="screenPos"/> meets <paramref name="plane"/> within
     /// <paramref name="maxDistance"/>; otherwise the point <paramref name="maxDistance"/> along the ray, projected
     /// onto the plane, so a ray that runs parallel to the plane or away from it still gives a point on the plane.

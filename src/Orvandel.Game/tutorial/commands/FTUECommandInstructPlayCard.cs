@@ -13,8 +13,11 @@ namespace ZorvClient.FirstTimeUserExperience;
 /// Teaches playing one card of the battle hand: the overlay dims the screen around the card and the hand pointer
 /// repeats the drag from it to the target (a world point, or a screen offset from the card); a release outside the
 /// casting area around a world target is made to fail. It lowers the menu's input block while it runs and raises it
-/// again when done, keeps the camera still, and, waiting for the card, holds the battle still while the card can be
-/// played. It completes once the card is cast, or once the target leaves the battle when told to wait for that.
+/// again when done, and, waiting for the card, holds the battle still while the card can be played. A world target is
+/// framed: the camera glides to show the casting area (and the pointer's end) in the middle of the screen and stays
+/// there, player camera input locked, until the instruction ends; then it glides back to the camera it left (the
+/// battle's follow camera), as long as the battle is still on. It completes once the card is cast, or once the target
+/// leaves the battle when told to wait for that.
 /// </summary>
 public sealed class FTUECommandInstructPlayCard : FTUECommandBase
 {
@@ -34,6 +37,18 @@ public sealed class FTUECommandInstructPlayCard : FTUECommandBase
     /// <summary>One world unit step of the offsets in the document.</summary>
     public const float WorldStep = 4f;
 
+    /// <summary>How much of the battlefield the framed view shows: this many times the casting area's width and height.</summary>
+    public const float FramedAreaScale = 3f;
+
+    /// <summary>The least width and height (world units) the framed view shows, for a small or missing casting area.</summary>
+    public static readonly Vector2 MinFramedSize = new(160f, 60f);
+
+    /// <summary>Seconds of the camera's glide to the framed view.</summary>
+    public const float FramingSeconds = 0.8f;
+
+    /// <summary>The field of view of the framed view when the camera's own is unusable (degrees).</summary>
+    const float default_field_of_view = 30f;
+
     readonly Action<PlayerHandCard, Vector2> onDragUpdate;
     readonly Action<PlayerHandCard, Vector2> onDragEnd;
     readonly Action<PlayerHandCard, Vector2, bool> onDragOver;
@@ -47,6 +62,7 @@ public sealed class FTUECommandInstructPlayCard : FTUECommandBase
     bool hasWorldEnd;
     bool blockLowered;
     bool holding;
+    string? cameraBefore;
 
     public FTUECommandInstructPlayCard()
     {
@@ -197,9 +213,60 @@ public sealed class FTUECommandInstructPlayCard : FTUECommandBase
         CombatEventsCombatantRemoved.AddListener(onRemoved);
         EachFrame((_, _) => UpdateOverlay());
         CameraEventForceInputDisabled.SendMessage(true, true);
+        FrameTarget();
         BlockInputCountDec.SendMessage();
         blockLowered = true;
         UpdateOverlay();
+    }
+
+    /// <summary>
+    /// The world rectangle the camera frames for a world target: the casting area and the pointer's end, grown by
+    /// <see cref="FramedAreaScale"/> about their middle and to at least <see cref="MinFramedSize"/>; none without a world end.
+    /// </summary>
+    public Rect? FramedArea()
+    {
+        if (!hasWorldEnd)
+            return null;
+        var end = new Vector2(worldEnd.X, worldEnd.Y);
+        var centre = end + new Vector2(CastingAreaOffset.x, CastingAreaOffset.y) * WorldStep;
+        var half = new Vector2(MathF.Abs(CastingAreaHalfExtents.x), MathF.Abs(CastingAreaHalfExtents.y)) * WorldStep;
+        var min = Vector2.Min(centre - half, end);
+        var max = Vector2.Max(centre + half, end);
+        var size = Vector2.Max((max - min) * FramedAreaScale, MinFramedSize);
+        return new Rect((min + max) * 0.5f - size * 0.5f, size);
+    }
+
+    /// <summary>
+    /// Glides the camera to the framed area and parks it there (a still pose, which nothing but the tutorial moves),
+    /// remembering the camera it left; the camera in place stays when there is no world target or no camera.
+    /// </summary>
+    void FrameTarget()
+    {
+        cameraBefore = null;
+        if (FramedArea() is not { } area || CameraControllerComponent.Instance is not { } controller)
+            return;
+        var behaviour = controller.ActiveCameraBehavior;
+        var fov = behaviour.CameraTransform.fieldOfView is > 1f and < 179f and var f ? f : default_field_of_view;
+        var pose = CameraUtilities.FramingPose(area, fov, controller.WorldCamera.Aspect);
+        var before = behaviour.Id;
+        CameraEventStartTransition.SendMessage(CameraTransitionID.Default, pose, FramingSeconds, null);
+        if (!ReferenceEquals(controller.ActiveCameraBehavior, behaviour))
+            cameraBefore = before;
+    }
+
+    /// <summary>
+    /// Glides back to the camera the framing left, unless the battle is over (the next screen places its own camera)
+    /// or something else took the camera meanwhile.
+    /// </summary>
+    void ReleaseCamera()
+    {
+        var back = cameraBefore;
+        cameraBefore = null;
+        if (back == null || hand == null || hand.GameObject.IsDestroyed || !hand.IsPushed)
+            return;
+        if (CameraControllerComponent.Instance?.ActiveCameraBehavior.Id != CameraTransitionID.Default)
+            return;
+        CameraEventEnableCamera.SendMessage(back, true, true);
     }
 
     void UpdateOverlay()
@@ -309,6 +376,7 @@ public sealed class FTUECommandInstructPlayCard : FTUECommandBase
         // NOTE: once the engine is gone (the game shutting down) there is no menu to give the block back to.
         if (blockLowered && GameEngine.Current != null)
         {
+            ReleaseCamera();
             blockLowered = false;
             BlockInputCountInc.SendMessage();
             CameraEventForceInputDisabled.SendMessage(false, false);
