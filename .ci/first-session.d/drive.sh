@@ -183,6 +183,15 @@ click_node() {
   fresh
 }
 
+# Clicks the pressable node named NAME if one shows now; false (and no click) when none does.
+click_node_now() {
+  local at
+  at=$(node_at "$1")
+  [ -n "$at" ] || return 1
+  # shellcheck disable=SC2086
+  click_at $at
+}
+
 # A screenshot of the whole screen for a step, in this run's folder.
 shot() {
   import -window root "$shots/$1.png" 2>/dev/null || true

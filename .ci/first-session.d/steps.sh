@@ -220,10 +220,10 @@ step_build() {
 }
 
 step_store_vault() {
-  local before tiles tile after
-  before=$(q "$tray_filled")
+  local tiles tile gold_before gold_after taps=0
   click_node StoreButton || return 1
   wait_for 30 "the store" '[.layouts[].type] | index("StoreScreen") != null and ([.nodes[] | select(.name == "Tile" and .hit)] | length) > 0' || return 1
+  gold_before=$(q '[.nodes[] | select(.name == "GoldCount") | .text] | first // ""')
   mapfile -t tiles < <(q '.nodes[] | select(.name == "Tile" and .hit) | "\(.cx) \(.cy)"')
   tile=${tiles[$(pick ${#tiles[@]})]}
   # shellcheck disable=SC2086
@@ -231,16 +231,31 @@ step_store_vault() {
   fresh
   wait_for 20 "the store's buy dialog" '[.layouts[].type] | index("MultiOptionDialog") != null' || return 1
   click_node Button0 || return 1
-  wait_for 30 "the purchase to go through" '[.layouts[].type] | index("MultiOptionDialog") == null' || return 1
-  sleep 2
-  shot "06-store-bought"
-  back_home 60 || return 1
-  sleep 2
-  after=$(q "$tray_filled")
-  if [ "${after:-0}" -le "${before:-0}" ]; then
-    why="the tray shows $after vault(s) after the purchase, as many as before ($before)"
+  # A bought vault opens at once: its rewards are revealed one tap at a time, then the store shows again.
+  wait_for 30 "the bought vault's rewards" '[.layouts[].type] | index("VaultRewardsScreen") != null' || return 1
+  shot "06-store-vault-opened"
+  last_hash=""
+  same_since=$SECONDS
+  while [ "$(q '[.layouts[].type] | index("VaultRewardsScreen") != null')" = true ]; do
+    healthy || return 1
+    taps=$((taps + 1))
+    if [ $taps -gt 60 ]; then
+      why="the bought vault's rewards did not end after 60 taps"
+      return 1
+    fi
+    not_stuck "the bought vault's rewards" || return 1
+    click_node_now TapArea || click_node_now CloseButton || click_node_now Button0 || true
+    sleep 0.8
+    fresh
+  done
+  wait_for 30 "the store after the vault" '[.layouts[].type] | index("StoreScreen") != null or (.state == "GameModeYourFortressState")' || return 1
+  gold_after=$(q '[.nodes[] | select(.name == "GoldCount") | .text] | first // ""')
+  shot "06-store-vault-after"
+  if [ -n "$gold_before" ] && [ "$gold_before" = "$gold_after" ]; then
+    why="the store's gold reads $gold_after after the purchase, as before it"
     return 1
   fi
+  back_home 60 || return 1
 }
 
 # Opens a screen from the fortress view's button and back: it must show something it did not show before.

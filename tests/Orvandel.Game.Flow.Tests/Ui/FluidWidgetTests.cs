@@ -150,6 +150,26 @@ public sealed class FluidWidgetTests : IDisposable
         Assert.Equal("$NO_SUCH_KEY", text.Text);
     }
 
+    [Fact]
+    public void AKeyedTextShowsItsWordsWheneverItIsDrawn()
+    {
+        FluidText.Localizer = key => key == "$BUILD_MODE_TITLE" ? "Build mode" : key;
+        // Under a parent made and filled while hidden, then shown.
+        var parent = UiFactory.Create("Screen", ui.Canvas.GameObject).GameObject;
+        parent.SetActive(false);
+        var text = NewText(parent: parent);
+        text.Text = "$BUILD_MODE_TITLE";
+        parent.SetActive(true);
+        RunTo(1);
+        Assert.Equal("Build mode", text.Renderer.Text);
+
+        // A text whose own component is switched off while its object stays on screen keeps its words.
+        text.Enabled = false;
+        RunTo(2);
+        Assert.True(text.Renderer.IsActiveAndEnabled);
+        Assert.Equal("Build mode", text.Renderer.Text);
+    }
+
     [Theory]
     [InlineData("$TEXT_X")]
     [InlineData("<color=red>Bold</color> move")]

@@ -125,6 +125,8 @@ public sealed class DefaultErrorHandler : IDefaultErrorHandler
         }
 
         var message = inGameErrorMap.TryGetValue(errorContainer.ErrorCode, out var inGameMessage) ? inGameMessage : DefaultMessageKey;
+        // The player sees only the general words; the log keeps which request failed and why.
+        Log.Warning($"backend error nobody handled, shown as {message}: {errorContainer}");
 
         // NOTE: a fatal error leaves the game in a state only a reset repairs, so its dialog offers no cancel.
         resetPending = errorContainer.IsFatal;

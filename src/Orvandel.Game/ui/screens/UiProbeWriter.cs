@@ -96,6 +96,7 @@ public sealed partial class UiProbeWriter : Component
         WriteRawKeys(json, engine, height);
         WriteTutorial(json, height);
         WriteRooms(json, height);
+        WritePlacements(json, height);
         WriteBattle(json, height);
         json.WriteEndObject();
     }
@@ -271,6 +272,31 @@ public sealed partial class UiProbeWriter : Component
                     WritePoint(json, "at", new Vector2(p.X, p.Y), height);
                     json.WriteEndObject();
                 }
+            }
+        }
+
+        json.WriteEndArray();
+    }
+
+    /// <summary>
+    /// The places build mode marks on the fortress while a room is held (every cell it could be dropped on, as the
+    /// player sees the markers), each as its screen rectangle; empty when none shows.
+    /// </summary>
+    static void WritePlacements(Utf8JsonWriter json, int height)
+    {
+        json.WriteStartArray("placements");
+        if (GameMenu.Instance?.GetLayout<EditFortressScreen>() is { IsInShownState: true } screen)
+        {
+            foreach (var marker in screen.Markers.Allocated)
+            {
+                if (!marker.HasData || marker.CellPos is not { } cell || !marker.GameObject.ActiveInHierarchy
+                    || marker.GameObject.GetComponent<RectTransform>() is not { } rect)
+                    continue;
+                json.WriteStartObject();
+                json.WriteNumber("gridX", cell.x);
+                json.WriteNumber("gridY", cell.y);
+                WriteRect(json, rect.ScreenRect, height);
+                json.WriteEndObject();
             }
         }
 

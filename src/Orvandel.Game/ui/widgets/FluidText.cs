@@ -91,7 +91,9 @@ public sealed class FluidText : Component
         InputText = value;
         DisplayText = fromPlayer || !StringTableComponent.IsLocalizableString(value) ? value : Localizer(value);
         ApplyRichTags();
-        Renderer.Text = IsActiveAndEnabled ? DisplayText : InputText;
+        // A hidden text keeps its key, to be shown in the language chosen when it shows again; one whose object is on
+        // screen (its own component switched off or not) shows the words.
+        Renderer.Text = IsActiveAndEnabled || GameObject.ActiveInHierarchy ? DisplayText : InputText;
     }
 
     // Rich tags follow the template's choice, and are always off for a player's text.
@@ -127,7 +129,8 @@ public sealed class FluidText : Component
     protected override void OnDisabled()
     {
         FinishTypewriterEffect();
-        Renderer.Text = InputText;
+        if (!GameObject.ActiveInHierarchy)
+            Renderer.Text = InputText;
     }
 
     protected override void OnUpdate()
