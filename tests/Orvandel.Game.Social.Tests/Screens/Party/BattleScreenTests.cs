@@ -495,6 +495,19 @@ public sealed class BattleHubScreenTests : IDisposable
     }
 
     [Fact]
+    public void APartyHerosPreviewShowsItsPortraitBetweenNameAndLevel()
+    {
+        var hub = Show(3);
+
+        // The hero's picture where the card atlas has it, else its kind's placeholder; a locked slot shows none.
+        var picture = ZorvClient.UI.Cards.CardArt.SpriteOf(party.Menu.Scope.Engine, HeroA)?.Name;
+        var shown = hub.PortraitsShown.ToList();
+        Assert.Equal([false, true, true], shown.Select(p => p == null));
+        if (picture != null)
+            Assert.Equal(picture, shown[0]);
+    }
+
+    [Fact]
     public void ThePreviewsFollowTheEditedPartyWhenTheHubShowsAgain()
     {
         var hub = Show(3);

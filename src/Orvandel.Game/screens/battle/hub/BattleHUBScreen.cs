@@ -51,7 +51,7 @@ public sealed class BattleHUBScreen : GameScreen
     public const string LogLoadingKey = "$TEXT_BATTLE_LOG_LOADING";
     public const string NoBattlesKey = "$TEXT_NO_BATTLES";
 
-    readonly List<(GameObject Root, UiText? Name, UiText? Level, GameObject? Lock)> previews = [];
+    readonly List<(GameObject Root, UiText? Name, UiImage? Portrait, UiText? Level, GameObject? Lock)> previews = [];
     readonly Action findClicked, editClicked, backClicked;
     FluidButton? findOpponent;
     Button? editButton, backButton;
@@ -104,6 +104,9 @@ public sealed class BattleHUBScreen : GameScreen
     public IReadOnlyList<ActivityLogItem> LogEntries => entries;
 
     public string LogStatusShown => logStatus?.Text ?? string.Empty;
+
+    /// <summary>Per preview slot, the picture its portrait shows, or null for a locked slot.</summary>
+    public IEnumerable<string?> PortraitsShown => previews.Select(p => p.Lock is { ActiveSelf: true } ? null : p.Portrait?.Sprite?.Name);
 
     /// <summary>Per preview slot, the hero's name shown, or null for a locked slot.</summary>
     public IEnumerable<string?> PreviewsShown => previews.Select(p => p.Lock is { ActiveSelf: true } ? null : p.Name?.Text ?? string.Empty);
@@ -257,7 +260,8 @@ public sealed class BattleHUBScreen : GameScreen
         }
 
         for (int i = 1; go.FindDescendant("HeroPreview" + i) is { } slot; i++)
-            previews.Add((slot, slot.FindDescendant("Name")?.GetComponent<UiText>(), slot.FindDescendant("Level")?.GetComponent<UiText>(), slot.FindDescendant("Lock")));
+            previews.Add((slot, slot.FindDescendant("Name")?.GetComponent<UiText>(), slot.FindDescendant("Portrait")?.GetComponent<UiImage>(),
+                slot.FindDescendant("Level")?.GetComponent<UiText>(), slot.FindDescendant("Lock")));
     }
 
     protected override void InitViews()
@@ -386,9 +390,12 @@ public sealed class BattleHUBScreen : GameScreen
         var shown = BattleHubRules.Previews(summaries, previews.Count);
         for (int i = 0; i < previews.Count; i++)
         {
-            var (_, name, level, lockNode) = previews[i];
+            var (_, name, portrait, level, lockNode) = previews[i];
             var hero = shown[i];
             lockNode?.SetActive(hero == null);
+            portrait?.GameObject.SetActive(hero != null);
+            if (hero != null && portrait != null)
+                ZorvClient.UI.Cards.CardArt.Apply(portrait, null, hero.CardId, CombatPlayerInfo.CardName(hero.CardId), false);
             if (name != null)
                 name.Text = hero == null ? string.Empty : CombatPlayerInfo.CardName(hero.CardId);
             if (level != null)

@@ -32,7 +32,7 @@ public sealed class SeasonsOptInScreen : GameScreen
     }
 
     readonly Action onEnter, onBackground;
-    Button? enterButton, backgroundButton;
+    Button? enterButton, backgroundButton, backButton;
 
     public SeasonsOptInScreen()
     {
@@ -44,10 +44,14 @@ public sealed class SeasonsOptInScreen : GameScreen
 
     public Button? BackgroundButton => backgroundButton;
 
+    /// <summary>The back button at the top left, which closes the screen as the background does.</summary>
+    public Button? BackButton => backButton;
+
     protected override void GatherViews()
     {
         enterButton = SocialViews.ButtonAt(GameObject, "EnterSeasons");
         backgroundButton = SocialViews.ButtonAt(GameObject, "Background");
+        backButton = SocialViews.ButtonAt(GameObject, "Back");
     }
 
     protected override void InitViews()
@@ -55,12 +59,14 @@ public sealed class SeasonsOptInScreen : GameScreen
         SocialViews.LocalizeTexts(GameObject);
         enterButton?.OnClick.AddListener(onEnter);
         backgroundButton?.OnClick.AddListener(onBackground);
+        backButton?.OnClick.AddListener(onBackground);
     }
 
     protected override void DeinitViews()
     {
         enterButton?.OnClick.RemoveListener(onEnter);
         backgroundButton?.OnClick.RemoveListener(onBackground);
+        backButton?.OnClick.RemoveListener(onBackground);
     }
 
     protected override bool OnBackButtonPressed()
