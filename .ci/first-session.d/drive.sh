@@ -183,6 +183,18 @@ click_node() {
   fresh
 }
 
+# click_until NAME SECONDS WHAT JQ-CONDITION: clicks NAME until the condition holds (a player clicks again when a
+# click during a screen's change did nothing), at most three times, SECONDS each.
+click_until() {
+  local name=$1 limit=$2 what=$3 cond=$4 n
+  for n in 1 2 3; do
+    click_node "$name" || return 1
+    wait_for "$limit" "$what" "$cond" && return 0
+    case $why in timed\ out*) ;; *) return 1 ;; esac
+  done
+  return 1
+}
+
 # Clicks the pressable node named NAME if one shows now; false (and no click) when none does.
 click_node_now() {
   local at

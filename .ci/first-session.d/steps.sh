@@ -172,41 +172,68 @@ free_cells='. as $d | [.rooms[] | select(.placing | not)] as $r
     | [($o.at.x + (.[0] + 0.5 - ($o.gridX + $o.gridWidth / 2)) * $cw), ($o.at.y + (.[1] + 0.5 - ($o.gridY + $o.gridHeight / 2)) * $ch)] | map(floor))
   | map(select(.[0] > 20 and .[0] < $d.width - 20 and .[1] > 80 and .[1] < $d.height - 160))[] | "\(.[0]) \(.[1])"'
 
+# Takes a room card out of build mode's deck and lets it go on one of the places the game marks for it while it is
+# held (the markers a player sees); false when no room comes out of the deck or the game marks no place.
+place_from_deck() {
+  local x0=$1 y0=$2 i k held="" spot x1 y1 lift
+  last_action="a room card dragged out of the deck from $x0,$y0"
+  lift=$((y0 - 240))
+  [ $lift -lt 40 ] && lift=40
+  xdotool mousemove "$x0" "$y0" mousedown 1
+  sleep 0.08
+  for i in 1 2 3 4 5 6; do
+    xdotool mousemove "$x0" $((y0 + (lift - y0) * i / 6))
+    sleep 0.05
+  done
+  for k in $(seq 1 10); do
+    sleep 0.3
+    fresh
+    held=$(q '[.rooms[] | select(.placing)] | length')
+    [ "${held:-0}" -gt 0 ] && break
+  done
+  if [ "${held:-0}" -eq 0 ]; then
+    xdotool mouseup 1
+    return 1
+  fi
+  mapfile -t spots < <(q '. as $d | .placements[] | select(.cx > 10 and .cy > 10 and .cx < $d.width - 10 and .cy < $d.height - 10) | "\(.cx) \(.cy)"')
+  if [ ${#spots[@]} -eq 0 ]; then
+    xdotool mouseup 1
+    return 1
+  fi
+  spot=${spots[$(pick ${#spots[@]})]}
+  read -r x1 y1 <<<"$spot"
+  last_action="a room carried from the deck to the marked place at $x1,$y1"
+  for i in $(seq 1 10); do
+    xdotool mousemove $((x0 + (x1 - x0) * i / 10)) $((lift + (y1 - lift) * i / 10))
+    sleep 0.04
+  done
+  sleep 0.3
+  xdotool mouseup 1
+}
+
 step_build() {
-  local before after cards cells card cell placing try
-  click_node EditFortressButton || return 1
-  wait_for 30 "build mode" '.state == "GameModeBuildState" and ([.layouts[].type] | index("EditFortressScreen") != null)' || return 1
+  local before after cards card try
+  click_until EditFortressButton 10 "build mode" '.state == "GameModeBuildState" and ([.layouts[].type] | index("EditFortressScreen") != null)' || return 1
+  sleep 1
+  fresh
   before=$(q "$rooms_built")
   for try in 1 2 3 4 5 6; do
-    mapfile -t cells < <(q "$free_cells")
-    if [ ${#cells[@]} -eq 0 ]; then
-      why="build mode shows no free cell next to the rooms to build on"
+    mapfile -t cards < <(q '.nodes[] | select(.hit and (.path | test("/BuildModeDeck/Content/"))) | "\(.cx) \(.cy)"')
+    if [ ${#cards[@]} -eq 0 ]; then
+      why="build mode's deck shows no room card to buy"
       return 1
     fi
-    cell=${cells[$(pick ${#cells[@]})]}
-    placing=$(q '.rooms[] | select(.placing) | "\(.at.x) \(.at.y)"' | head -1)
-    if [ -n "$placing" ]; then
-      # A room already out of the deck that could not stay where it was let go: carried on to another cell.
-      # shellcheck disable=SC2086
-      drag $placing $cell
-    else
-      mapfile -t cards < <(q '.nodes[] | select(.hit and (.path | test("/BuildModeDeck/Content/"))) | "\(.cx) \(.cy)"')
-      if [ ${#cards[@]} -eq 0 ]; then
-        why="build mode's deck shows no room card to buy"
-        return 1
-      fi
-      card=${cards[$(pick ${#cards[@]})]}
-      # shellcheck disable=SC2086
-      drag_lifted $card $cell
-    fi
-    fresh
+    card=${cards[$(pick ${#cards[@]})]}
+    # shellcheck disable=SC2086
+    place_from_deck $card
     sleep 1.5
+    fresh
     after=$(q "$rooms_built")
     [ "${after:-0}" -gt "$before" ] && [ -z "$(q '.rooms[] | select(.placing) | .typeId')" ] && break
   done
   shot "05-build-placed"
   if [ "${after:-0}" -le "$before" ] || [ -n "$(q '.rooms[] | select(.placing) | .typeId')" ]; then
-    why="no room bought in build mode stayed on a free cell after $try tries ($before rooms before, ${after:-none} after$( [ -n "$(q '.rooms[] | select(.placing) | .typeId')" ] && echo ", one left being placed"))"
+    why="no room bought in build mode stayed on a marked place after $try tries ($before rooms before, ${after:-none} after$( [ -n "$(q '.rooms[] | select(.placing) | .typeId')" ] && echo ", one left being placed"))"
     return 1
   fi
   click_node Save || return 1
@@ -221,8 +248,7 @@ step_build() {
 
 step_store_vault() {
   local tiles tile gold_before gold_after taps=0
-  click_node StoreButton || return 1
-  wait_for 30 "the store" '[.layouts[].type] | index("StoreScreen") != null and ([.nodes[] | select(.name == "Tile" and .hit)] | length) > 0' || return 1
+  click_until StoreButton 15 "the store" '[.layouts[].type] | index("StoreScreen") != null and ([.nodes[] | select(.name == "Tile" and .hit)] | length) > 0' || return 1
   gold_before=$(q '[.nodes[] | select(.name == "GoldCount") | .text] | first // ""')
   mapfile -t tiles < <(q '.nodes[] | select(.name == "Tile" and .hit) | "\(.cx) \(.cy)"')
   tile=${tiles[$(pick ${#tiles[@]})]}

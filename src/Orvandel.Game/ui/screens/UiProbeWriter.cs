@@ -285,7 +285,11 @@ public sealed partial class UiProbeWriter : Component
     static void WritePlacements(Utf8JsonWriter json, int height)
     {
         json.WriteStartArray("placements");
-        if (GameMenu.Instance?.GetLayout<EditFortressScreen>() is { IsInShownState: true } screen)
+        // Only a build mode already on screen is read: asking the menu for its layout would load one.
+        EditFortressScreen? screen = null;
+        foreach (var layout in GameMenu.Instance?.ActiveLayouts ?? [])
+            screen ??= layout as EditFortressScreen;
+        if (screen is { IsInShownState: true })
         {
             foreach (var marker in screen.Markers.Allocated)
             {
