@@ -209,25 +209,37 @@ shot() {
   import -window root "$shots/$1.png" 2>/dev/null || true
 }
 
-# A drag out of build mode's deck: the card is lifted straight up first (a sideways drag in the deck scrolls it),
-# then carried to the end.
-drag_lifted() {
-  local x0=$1 y0=$2 x1=$3 y1=$4 lift i
-  last_action="a drag out of the deck from $x0,$y0 to $x1,$y1"
-  lift=$((y0 - 240))
-  [ $lift -lt 40 ] && lift=40
+# Presses a card of build mode's deck at X Y and lifts it straight up (a sideways drag in the deck scrolls it);
+# lift_y is where the pointer stands then, the button still down.
+lift_y=0
+press_and_lift() {
+  local x0=$1 y0=$2 i
+  lift_y=$((y0 - 240))
+  [ $lift_y -lt 40 ] && lift_y=40
   xdotool mousemove "$x0" "$y0" mousedown 1
   sleep 0.08
   for i in 1 2 3 4 5 6; do
-    xdotool mousemove "$x0" $((y0 + (lift - y0) * i / 6))
-    sleep 0.04
+    xdotool mousemove "$x0" $((y0 + (lift_y - y0) * i / 6))
+    sleep 0.05
   done
+}
+
+# Carries the held pointer from X0 Y0 to X1 Y1 in steps and lets the button go there.
+carry_and_release() {
+  local x0=$1 y0=$2 x1=$3 y1=$4 i
   for i in $(seq 1 10); do
-    xdotool mousemove $((x0 + (x1 - x0) * i / 10)) $((lift + (y1 - lift) * i / 10))
+    xdotool mousemove $((x0 + (x1 - x0) * i / 10)) $((y0 + (y1 - y0) * i / 10))
     sleep 0.04
   done
   sleep 0.15
   xdotool mouseup 1
+}
+
+# A drag out of build mode's deck: the card lifted first, then carried to the end.
+drag_lifted() {
+  last_action="a drag out of the deck from $1,$2 to $3,$4"
+  press_and_lift "$1" "$2"
+  carry_and_release "$1" "$lift_y" "$3" "$4"
 }
 
 # The layout types seen while following (a step checks what it went through).

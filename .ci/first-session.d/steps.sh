@@ -36,7 +36,7 @@ step_intro() {
     why="the intro's battle ended without a star ($(q .battle.condition))"
     return 1
   fi
-  follow_tutorial 120 "the fortress view after the intro" "$home and .tutorial.running != \"ftue_intro\"" ExitResultsButton TapArea
+  follow_tutorial 120 "the fortress view after the intro" "$home and .tutorial.running != \"ftue_intro\"" ExitResultsButton TapArea Back
 }
 
 step_build_tutorial() {
@@ -175,40 +175,23 @@ free_cells='. as $d | [.rooms[] | select(.placing | not)] as $r
 # Takes a room card out of build mode's deck and lets it go on one of the places the game marks for it while it is
 # held (the markers a player sees); false when no room comes out of the deck or the game marks no place.
 place_from_deck() {
-  local x0=$1 y0=$2 i k held="" spot x1 y1 lift
+  local x0=$1 y0=$2 k held="" x1 y1
   last_action="a room card dragged out of the deck from $x0,$y0"
-  lift=$((y0 - 240))
-  [ $lift -lt 40 ] && lift=40
-  xdotool mousemove "$x0" "$y0" mousedown 1
-  sleep 0.08
-  for i in 1 2 3 4 5 6; do
-    xdotool mousemove "$x0" $((y0 + (lift - y0) * i / 6))
-    sleep 0.05
-  done
+  press_and_lift "$x0" "$y0"
   for k in $(seq 1 10); do
     sleep 0.3
     fresh
     held=$(q '[.rooms[] | select(.placing)] | length')
     [ "${held:-0}" -gt 0 ] && break
   done
-  if [ "${held:-0}" -eq 0 ]; then
-    xdotool mouseup 1
-    return 1
-  fi
   mapfile -t spots < <(q '. as $d | .placements[] | select(.cx > 10 and .cy > 10 and .cx < $d.width - 10 and .cy < $d.height - 10) | "\(.cx) \(.cy)"')
-  if [ ${#spots[@]} -eq 0 ]; then
+  if [ "${held:-0}" -eq 0 ] || [ ${#spots[@]} -eq 0 ]; then
     xdotool mouseup 1
     return 1
   fi
-  spot=${spots[$(pick ${#spots[@]})]}
-  read -r x1 y1 <<<"$spot"
+  read -r x1 y1 <<<"${spots[$(pick ${#spots[@]})]}"
   last_action="a room carried from the deck to the marked place at $x1,$y1"
-  for i in $(seq 1 10); do
-    xdotool mousemove $((x0 + (x1 - x0) * i / 10)) $((lift + (y1 - lift) * i / 10))
-    sleep 0.04
-  done
-  sleep 0.3
-  xdotool mouseup 1
+  carry_and_release "$x0" "$lift_y" "$x1" "$y1"
 }
 
 step_build() {

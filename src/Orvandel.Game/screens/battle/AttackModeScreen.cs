@@ -355,16 +355,7 @@ public sealed class AttackModeScreen : GameScreen
     {
         if (ReplayControl is not { } control)
             return;
-        if (Orvandel.Engine.Input.GetKeyDown(Key.Space))
-            control.TogglePause();
-        if (Orvandel.Engine.Input.GetKeyDown(Key.Digit1))
-            control.Select(ReplaySpeed.Turtle);
-        if (Orvandel.Engine.Input.GetKeyDown(Key.Digit2))
-            control.Select(ReplaySpeed.Llama);
-        if (Orvandel.Engine.Input.GetKeyDown(Key.Digit3))
-            control.Select(ReplaySpeed.Cheetah);
-        if (Orvandel.Engine.Input.GetKeyDown(Key.Digit4))
-            control.Select(ReplaySpeed.AfricanSwallow);
+        control.ReadKeys();
     }
 
     void RefreshTimer()

@@ -187,6 +187,21 @@ public sealed class ReplaySpeedControl
         CurrentSpeed = CurrentSpeed == ReplaySpeed.AfricanSwallow ? ReplaySpeed.Turtle : CurrentSpeed + 1;
         Apply(CurrentSpeed);
     }
+
+    /// <summary>The replay's keys, read this frame: Space pauses or resumes, 1 to 4 pick the speeds slowest first.</summary>
+    public void ReadKeys()
+    {
+        if (Input.GetKeyDown(Key.Space))
+            TogglePause();
+        if (Input.GetKeyDown(Key.Digit1))
+            Select(ReplaySpeed.Turtle);
+        if (Input.GetKeyDown(Key.Digit2))
+            Select(ReplaySpeed.Llama);
+        if (Input.GetKeyDown(Key.Digit3))
+            Select(ReplaySpeed.Cheetah);
+        if (Input.GetKeyDown(Key.Digit4))
+            Select(ReplaySpeed.AfricanSwallow);
+    }
 }
 
 /// <summary>A challenge's waves as the wave panel reads them.</summary>

@@ -121,16 +121,7 @@ public sealed class ReplayViewerHud
             timer.Text = Timer.TimerText;
         if (EndShown)
             return;
-        if (Orvandel.Engine.Input.GetKeyDown(Key.Space))
-            Speed.TogglePause();
-        if (Orvandel.Engine.Input.GetKeyDown(Key.Digit1))
-            Speed.Select(ReplaySpeed.Turtle);
-        if (Orvandel.Engine.Input.GetKeyDown(Key.Digit2))
-            Speed.Select(ReplaySpeed.Llama);
-        if (Orvandel.Engine.Input.GetKeyDown(Key.Digit3))
-            Speed.Select(ReplaySpeed.Cheetah);
-        if (Orvandel.Engine.Input.GetKeyDown(Key.Digit4))
-            Speed.Select(ReplaySpeed.AfricanSwallow);
+        Speed.ReadKeys();
     }
 
     /// <summary>The result panel over the battle; the running controls but the timer go away.</summary>
