@@ -194,6 +194,35 @@ place_from_deck() {
   carry_and_release "$x0" "$lift_y" "$x1" "$y1"
 }
 
+# A room let go where it cannot stay waits where it is, outlined red: it is picked up there and carried to a place
+# the game marks for it. False when none waits or the game marks no place.
+carry_placing() {
+  local at x0 y0 x1 y1 k i
+  at=$(q '.rooms[] | select(.placing) | "\(.at.x) \(.at.y)"' | head -1)
+  [ -n "$at" ] || return 1
+  read -r x0 y0 <<<"$at"
+  last_action="the room waiting at $x0,$y0 picked up"
+  xdotool mousemove "$x0" "$y0" mousedown 1
+  sleep 0.08
+  for i in 1 2 3; do
+    xdotool mousemove $((x0 + 4 * i)) "$y0"
+    sleep 0.05
+  done
+  for k in $(seq 1 10); do
+    sleep 0.3
+    fresh
+    mapfile -t spots < <(q '. as $d | .placements[] | select(.cx > 10 and .cy > 10 and .cx < $d.width - 10 and .cy < $d.height - 10) | "\(.cx) \(.cy)"')
+    [ ${#spots[@]} -gt 0 ] && break
+  done
+  if [ ${#spots[@]} -eq 0 ]; then
+    xdotool mouseup 1
+    return 1
+  fi
+  read -r x1 y1 <<<"${spots[$(pick ${#spots[@]})]}"
+  last_action="the waiting room carried to the marked place at $x1,$y1"
+  carry_and_release $((x0 + 12)) "$y0" "$x1" "$y1"
+}
+
 step_build() {
   local before after cards card try
   click_until EditFortressButton 10 "build mode" '.state == "GameModeBuildState" and ([.layouts[].type] | index("EditFortressScreen") != null)' || return 1
@@ -206,9 +235,13 @@ step_build() {
       why="build mode's deck shows no room card to buy"
       return 1
     fi
-    card=${cards[$(pick ${#cards[@]})]}
-    # shellcheck disable=SC2086
-    place_from_deck $card
+    if [ -n "$(q '.rooms[] | select(.placing) | .typeId')" ]; then
+      carry_placing
+    else
+      card=${cards[$(pick ${#cards[@]})]}
+      # shellcheck disable=SC2086
+      place_from_deck $card
+    fi
     sleep 1.5
     fresh
     after=$(q "$rooms_built")
@@ -231,7 +264,7 @@ step_build() {
 
 step_store_vault() {
   local tiles tile gold_before gold_after taps=0
-  click_until StoreButton 15 "the store" '[.layouts[].type] | index("StoreScreen") != null and ([.nodes[] | select(.name == "Tile" and .hit)] | length) > 0' || return 1
+  click_until StoreButton 15 "the store" '([.layouts[].type] | index("StoreScreen") != null) and ([.nodes[] | select(.name == "Tile" and .hit)] | length) > 0' || return 1
   gold_before=$(q '[.nodes[] | select(.name == "GoldCount") | .text] | first // ""')
   mapfile -t tiles < <(q '.nodes[] | select(.name == "Tile" and .hit) | "\(.cx) \(.cy)"')
   tile=${tiles[$(pick ${#tiles[@]})]}
@@ -257,7 +290,7 @@ step_store_vault() {
     sleep 0.8
     fresh
   done
-  wait_for 30 "the store after the vault" '[.layouts[].type] | index("StoreScreen") != null or (.state == "GameModeYourFortressState")' || return 1
+  wait_for 30 "the store after the vault" '([.layouts[].type] | index("StoreScreen") != null) or (.state == "GameModeYourFortressState")' || return 1
   gold_after=$(q '[.nodes[] | select(.name == "GoldCount") | .text] | first // ""')
   shot "06-store-vault-after"
   if [ -n "$gold_before" ] && [ "$gold_before" = "$gold_after" ]; then
