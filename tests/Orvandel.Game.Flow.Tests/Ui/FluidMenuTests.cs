@@ -99,6 +99,22 @@ public sealed class FluidMenuTests : IDisposable
         Assert.Equal([zero.GameObject, first.GameObject, second.GameObject], Children());
     }
 
+    [Fact]
+    public void AGeneralDialogLoadedBeforeAScreenIsDrawnOverIt()
+    {
+        // A dialog kept from an earlier use stays under the canvas; a screen loaded afterwards must go under it.
+        var dialogObject = new GameObject("Dialog");
+        dialogObject.AddComponent<RectTransform>();
+        var dialog = dialogObject.AddComponent<BrenkCommon.Client.UI.MultiOptionDialog>()!;
+        var canvas = menu.GetCanvas(TestCanvas.Main);
+        FluidMenu<TestCanvas, TestCollection>.AddLayoutToCanvas(dialog, canvas);
+        Template<JournalLayout>("Store");
+        var store = menu.LoadLayoutFromBundle<JournalLayout>("Store");
+        FluidMenu<TestCanvas, TestCollection>.AddLayoutToCanvas(store, canvas);
+
+        Assert.Equal([store.GameObject, dialog.GameObject], Children());
+    }
+
     List<GameObject> Children() => [.. Enumerable.Range(0, Root.GameObject.ChildCount).Select(Root.GameObject.GetChild)];
 
     [Fact]

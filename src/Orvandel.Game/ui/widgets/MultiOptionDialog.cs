@@ -13,6 +13,12 @@ public class MultiOptionDialog : FluidLayout
 {
     public const int MaxButtons = 4;
 
+    /// <summary>
+    /// The general dialog is drawn over every screen (depth 0), whichever was loaded first, and under the loading
+    /// screen, the tutorial's overlay and the connectivity and error layouts (100 and up).
+    /// </summary>
+    public const int DialogDepth = 50;
+
     FluidText? titleText, messageText;
     FluidButton[] buttons = [];
     Action[] clickHandlers = [];
@@ -22,7 +28,11 @@ public class MultiOptionDialog : FluidLayout
     Action cancelClicked;
     bool gathered;
 
-    public MultiOptionDialog() => cancelClicked = OnCancelButtonClicked;
+    public MultiOptionDialog()
+    {
+        cancelClicked = OnCancelButtonClicked;
+        Depth = DialogDepth;
+    }
 
     /// <summary>A click empties the dialog before its action runs.</summary>
     public bool ClearDataOnClicked { get; set; }
