@@ -249,6 +249,23 @@ public sealed class FluidWidgetTests : IDisposable
     }
 
     [Fact]
+    public void ALabelIsRefittedToTheButtonAsDrawnInASmallerWindow()
+    {
+        // A canvas drawn at half its units' size: the 200-unit button is 100 pixels wide, as its text is measured.
+        ui.Canvas.GameObject.GetComponent<CanvasScaler>()!.ConstantScaleFactor = 0.5f;
+        var button = NewControl<FluidButton>("Button");
+        RunTo(1);
+        var label = button.GameObject.GetComponentInChildren<FluidText>()!;
+        label.Renderer.FontSize = 40f;
+        button.SetText("Attack");
+        var preferred = label.Renderer.PreferredWidth;
+        RunTo(3);
+        Assert.Equal(100f, button.GameObject.GetComponent<RectTransform>()!.ScreenRect.Width, 1);
+        Assert.Equal(FluidButton.RefitFontSize(40f, 100f, preferred), label.Renderer.FontSize);
+        Assert.True(label.Renderer.PreferredWidth <= 100f, $"the label needs {label.Renderer.PreferredWidth} pixels of a 100-pixel button");
+    }
+
+    [Fact]
     public void TwoClicksInOneFrameAreOneClickEventOneSoundAndOneListenerCall()
     {
         using var counts = new Counts();

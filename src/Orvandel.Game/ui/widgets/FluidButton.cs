@@ -117,7 +117,9 @@ public class FluidButton : Component, IPointerClickHandler
         if (label == null || rect == null)
             return;
         var text = label.Renderer;
-        text.FontSize = RefitFontSize(text.FontSize, rect.Rect.Width, text.PreferredWidth);
+        // Text is measured and drawn in window pixels, so the button's width is taken as drawn too, not in the
+        // layout's units (at a window smaller than the layout's reference those made every label too big).
+        text.FontSize = RefitFontSize(text.FontSize, rect.ScreenRect.Width, text.PreferredWidth);
     }
 }
 
