@@ -127,6 +127,13 @@ public sealed class VaultShowcase : Component
                     var vault = LocalPlayer.Instance?.Profile?.Vaults?.LastOrDefault(v => v is { Type: (int)VaultType.Store });
                     if (vault?.Id is not { } id)
                         return;
+                    // A bought vault comes unlocked; one that does not is unlocked here first.
+                    if (vault.State == (int)VaultState.Unlocked)
+                    {
+                        step = 2;
+                        return;
+                    }
+
                     communicator.EarlyUnlockVault(id, unlocked =>
                     {
                         if (unlocked.BaseResponse.HasErrors)
