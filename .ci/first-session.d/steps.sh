@@ -7,6 +7,10 @@ home='(.state == "GameModeYourFortressState") and ([.layouts[].type] | index("Yo
 # jq: rooms built (not being placed) in the probes.
 rooms_built='[.rooms[] | select(.placing | not)] | length'
 
+# jq: what build mode's deck puts on the fortress, built (rooms and the hatches on stairs), and the one being placed.
+items_built='[.rooms[], (.hatches // [])[] | select(.placing | not)] | length'
+item_placing='[.rooms[], (.hatches // [])[] | select(.placing)]'
+
 # jq: the vault slots of the tray that hold a vault.
 tray_filled='[.nodes[] | select(.name | test("DisplayVault")) | select(.key != "$VAULT_SLOT_EMPTY")] | length'
 
@@ -181,7 +185,7 @@ place_from_deck() {
   for k in $(seq 1 10); do
     sleep 0.3
     fresh
-    held=$(q '[.rooms[] | select(.placing)] | length')
+    held=$(q "$item_placing | length")
     [ "${held:-0}" -gt 0 ] && break
   done
   mapfile -t spots < <(q '. as $d | .placements[] | select(.cx > 10 and .cy > 10 and .cx < $d.width - 10 and .cy < $d.height - 10) | "\(.cx) \(.cy)"')
@@ -198,7 +202,7 @@ place_from_deck() {
 # the game marks for it. False when none waits or the game marks no place.
 carry_placing() {
   local at x0 y0 x1 y1 k i
-  at=$(q '.rooms[] | select(.placing) | "\(.at.x) \(.at.y)"' | head -1)
+  at=$(q "$item_placing"' | .[] | "\(.at.x) \(.at.y)"' | head -1)
   [ -n "$at" ] || return 1
   read -r x0 y0 <<<"$at"
   last_action="the room waiting at $x0,$y0 picked up"
@@ -228,14 +232,14 @@ step_build() {
   click_until EditFortressButton 10 "build mode" '.state == "GameModeBuildState" and ([.layouts[].type] | index("EditFortressScreen") != null)' || return 1
   sleep 1
   fresh
-  before=$(q "$rooms_built")
+  before=$(q "$items_built")
   for try in 1 2 3 4 5 6; do
     mapfile -t cards < <(q '.nodes[] | select(.hit and (.path | test("/BuildModeDeck/Content/"))) | "\(.cx) \(.cy)"')
     if [ ${#cards[@]} -eq 0 ]; then
       why="build mode's deck shows no room card to buy"
       return 1
     fi
-    if [ -n "$(q '.rooms[] | select(.placing) | .typeId')" ]; then
+    if [ -n "$(q "$item_placing"' | .[] | .typeId')" ]; then
       carry_placing
     else
       card=${cards[$(pick ${#cards[@]})]}
@@ -244,20 +248,20 @@ step_build() {
     fi
     sleep 1.5
     fresh
-    after=$(q "$rooms_built")
-    [ "${after:-0}" -gt "$before" ] && [ -z "$(q '.rooms[] | select(.placing) | .typeId')" ] && break
+    after=$(q "$items_built")
+    [ "${after:-0}" -gt "$before" ] && [ -z "$(q "$item_placing"' | .[] | .typeId')" ] && break
   done
   shot "05-build-placed"
-  if [ "${after:-0}" -le "$before" ] || [ -n "$(q '.rooms[] | select(.placing) | .typeId')" ]; then
-    why="no room bought in build mode stayed on a marked place after $try tries ($before rooms before, ${after:-none} after$( [ -n "$(q '.rooms[] | select(.placing) | .typeId')" ] && echo ", one left being placed"))"
+  if [ "${after:-0}" -le "$before" ] || [ -n "$(q "$item_placing"' | .[] | .typeId')" ]; then
+    why="no room bought in build mode stayed on a marked place after $try tries ($before items before, ${after:-none} after$( [ -n "$(q "$item_placing"' | .[] | .typeId')" ] && echo ", one left being placed"))"
     return 1
   fi
   click_node Save || return 1
   wait_for 60 "the fortress view after saving" "$home" || return 1
   sleep 2
-  after=$(q "$rooms_built")
+  after=$(q "$items_built")
   if [ "${after:-0}" -le "$before" ]; then
-    why="the saved fortress has $after rooms, not the $((before + 1)) build mode had"
+    why="the saved fortress has $after rooms and hatches, not the $((before + 1)) build mode had"
     return 1
   fi
 }

@@ -96,6 +96,7 @@ public sealed partial class UiProbeWriter : Component
         WriteRawKeys(json, engine, height);
         WriteTutorial(json, height);
         WriteRooms(json, height);
+        WriteHatches(json, height);
         WritePlacements(json, height);
         WriteBattle(json, height);
         json.WriteEndObject();
@@ -276,6 +277,45 @@ public sealed partial class UiProbeWriter : Component
         }
 
         json.WriteEndArray();
+    }
+
+    /// <summary>
+    /// The hatches of the fortress on screen, each as its stair cell's middle; the one held in build mode while it is
+    /// carried or waits where it cannot stay (outlined red) is marked placing, as a room being placed is.
+    /// </summary>
+    static void WriteHatches(Utf8JsonWriter json, int height)
+    {
+        json.WriteStartArray("hatches");
+        var camera = Camera.Main;
+        if (Grid.Instance != null && camera != null)
+        {
+            var held = ZorvClient.BuildItemPlacerComponent.Held as IHatch;
+            var carried = held != null && ZorvClient.BuildItemPlacerComponent.Instance is { IsDragging: true };
+            foreach (var hatch in HatchPlacementRegister.Instance?.Enumerator ?? [])
+            {
+                if (!ReferenceEquals(hatch, held))
+                    WriteHatch(json, camera, hatch, false, height);
+            }
+
+            if (held != null)
+                WriteHatch(json, camera, held, carried || held.InvalidPlacement, height);
+        }
+
+        json.WriteEndArray();
+    }
+
+    static void WriteHatch(Utf8JsonWriter json, Camera camera, IHatch hatch, bool placing, int height)
+    {
+        var corner = GridSpaceConvertor.ToWorldSpacePosition(hatch);
+        var size = GridSpaceConvertor.WorldSpaceScaleForHatch();
+        var p = camera.WorldToScreenPoint(new Vector3(corner.X + size.X * 0.5f, corner.Y + size.Y * 0.5f, 0f));
+        json.WriteStartObject();
+        json.WriteNumber("typeId", hatch.TypeId);
+        json.WriteNumber("gridX", hatch.GridPos.x);
+        json.WriteNumber("gridY", hatch.GridPos.y);
+        json.WriteBoolean("placing", placing);
+        WritePoint(json, "at", new Vector2(p.X, p.Y), height);
+        json.WriteEndObject();
     }
 
     /// <summary>
