@@ -200,6 +200,10 @@ public sealed class CombatResultsScreen : GameScreen
             Panel?.Update(Time.DeltaTime);
     }
 
+    /// <summary>A side's level as the profile shows it ("Level 3"), not a bare number under the name.</summary>
+    public static string LevelLine(int level) =>
+        ZorvClient.UI.Social.SocialViews.Format(ZorvClient.UI.Social.PlayerProfileScreen.LevelKey, level);
+
     /// <summary>The data of the battle just ended, read from the simulation, both players and the results state.</summary>
     public static ResultsInput LiveInput()
     {
@@ -262,9 +266,9 @@ public sealed class CombatResultsScreen : GameScreen
             Defensive = defensive,
             Campaign = metadata?.IsCampaign ?? false,
             AttackerName = attacker?.PlayerName ?? string.Empty,
-            AttackerLevel = attacker == null ? string.Empty : attacker.Level.ToString(CultureInfo.InvariantCulture),
+            AttackerLevel = attacker == null ? string.Empty : LevelLine(attacker.Level),
             DefenderName = defender?.PlayerName ?? string.Empty,
-            DefenderLevel = defender == null ? string.Empty : defender.Level.ToString(CultureInfo.InvariantCulture),
+            DefenderLevel = defender == null ? string.Empty : LevelLine(defender.Level),
             KilledHeroes = killed,
             SquadHeroes = squad,
             AttackerRequirements =
