@@ -121,10 +121,13 @@ public sealed class VaultRewardsScreenTests : IDisposable
         Assert.True(screen.RequestInFlight);
         Step(30);
         Assert.Equal(Screen.State.StartOpen, screen.CurrentState);
+        // No reward yet: the counter's panel is not drawn as an empty box.
+        Assert.False(screen.CounterPanelShown);
 
         AnswerStart(screen, Gold(120), Card(Common, 3), Card(Rare, 1));
 
         Assert.Equal((1, 3), screen.CounterValues);
+        Assert.True(screen.CounterPanelShown);
         Assert.Equal(0, screen.RewardIndex);
         // A tap mid-reveal only finishes that reveal; the next one shows the next reward.
         Assert.False(screen.CurrentReward!.AnimationFinished);

@@ -265,12 +265,24 @@ public sealed class VaultRewardsScreen : GameScreen
         pool.ReleaseAll(static v => v.SetData(null, null, false, 0));
     }
 
+    /// <summary>The counter's text; its panel shows only with a text in it, never as an empty box.</summary>
+    void SetCounter(string text)
+    {
+        if (countText == null)
+            return;
+        countText.Text = text;
+        if (countText.GetComponent<UiImage>() is { } panel)
+            panel.Enabled = text.Length > 0;
+    }
+
+    /// <summary>Whether the counter's panel is drawn.</summary>
+    public bool CounterPanelShown => countText?.GetComponent<UiImage>() is { Enabled: true } panel && panel.GameObject.ActiveInHierarchy;
+
     protected override void OnPush()
     {
         // The reveal starts: the popup the vault was opened from goes, so nothing stands over the rewards.
         VaultQueryWidget.HideAll();
-        if (countText != null)
-            countText.Text = string.Empty;
+        SetCounter(string.Empty);
         if (results != null)
             results.Text = string.Empty;
         exitWhenAnswered = false;
@@ -465,8 +477,7 @@ public sealed class VaultRewardsScreen : GameScreen
         if (reward.Type == VaultRewardRules.RewardCard)
             soundCardIndex++;
         current = view;
-        if (countText != null)
-            countText.Text = StringTableComponent.Instance?.LocalizeFormat(RatioKey, RewardIndex + 1, rewards.Count) ?? $"{RewardIndex + 1}/{rewards.Count}";
+        SetCounter(StringTableComponent.Instance?.LocalizeFormat(RatioKey, RewardIndex + 1, rewards.Count) ?? $"{RewardIndex + 1}/{rewards.Count}");
         CounterValues = (RewardIndex + 1, rewards.Count);
         return true;
     }
