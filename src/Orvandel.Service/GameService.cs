@@ -221,22 +221,42 @@ public sealed class GameService
         session.Send(ServiceFrames.EncodeReply(requestId, reply));
     }
 
-    /// <summary>The "requestId" of a frame refused for its text, read from the mended text; none when the id itself was mended or absent.</summary>
-    string? SoundRequestId(string frame)
+    /// <summary>
+    /// The "requestId" a malformed frame carries, so its refusal can answer it: the one top-level member of that name
+    /// (read from the text with unpaired surrogates mended) when it is a text of 1 to 64 characters and no mended
+    /// character is in it. None when the member is absent, duplicated, of another kind, or the text breaks off
+    /// before it; what breaks the frame elsewhere (a duplicated member, a cut-off end) does not hide it.
+    /// </summary>
+    string? ReadableRequestId(string frame)
     {
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(OutsideText.Mend(frame));
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = Options.MaxDepth });
+        string? found = null;
+        var count = 0;
         try
         {
-            var mended = OutsideText.Mend(frame);
-            if (OutsideText.ParseNode(mended, new JsonDocumentOptions { MaxDepth = Options.MaxDepth }) is JsonObject root
-                && root[ServiceFrames.RequestIdMember] is JsonValue value && value.TryGetValue<string>(out var id) && id.Length is > 0 and <= 64
-                && !id.Contains('\uFFFD', StringComparison.Ordinal))
-                return id;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isId = reader.ValueTextEquals(ServiceFrames.RequestIdMember);
+                if (!reader.Read())
+                    break;
+                if (isId)
+                {
+                    count++;
+                    found = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                }
+
+                reader.Skip();
+            }
         }
         catch (JsonException)
         {
+            // the text breaks off or goes wrong here: what was read before it stands
         }
 
-        return null;
+        return count == 1 && found is { Length: > 0 and <= 64 } && !found.Contains('\uFFFD', StringComparison.Ordinal) ? found : null;
     }
 
     JsonObject Dispatch(ServiceSession session, string? frame, ref string requestId)
@@ -250,7 +270,7 @@ public sealed class GameService
         // is refused before anything reads it; the reply still answers the request's id when the id itself is sound.
         if (OutsideText.Problem(frame) is { } unsound)
         {
-            requestId = SoundRequestId(frame) ?? requestId;
+            requestId = ReadableRequestId(frame) ?? requestId;
             throw new ServiceRefusal(ServiceErrors.BadData, $"a frame whose text cannot be read ({unsound})");
         }
 
@@ -262,6 +282,7 @@ public sealed class GameService
         }
         catch (JsonException e)
         {
+            requestId = ReadableRequestId(frame) ?? requestId;
             throw new ServiceRefusal(ServiceErrors.BadData, $"a frame that is not JSON ({e.Message})");
         }
 

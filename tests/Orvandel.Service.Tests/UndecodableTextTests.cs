@@ -46,4 +46,36 @@ public sealed class UndecodableTextTests : IDisposable
         Assert.Equal(requestId, decoded!.RequestId);
         Assert.Equal(before, connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!.ToJsonString());
     }
+
+    /// <summary>Frames broken in more than one way, or whose id sits before the break; "@@" is the lone surrogate.</summary>
+    public static TheoryData<string, string, string> MalformedFrames => new()
+    {
+        { "a duplicated member and a lone surrogate", """{"requestId":"h1","x":"@@","x":1}""", "h1" },
+        { "a duplicated member and a lone surrogate in the data", """{"@type":"LogEventRequest","requestId":"h2","data":{"eventKey":"@@","eventKey":"Ping"}}""", "h2" },
+        { "a duplicated member", """{"@type":"LogEventRequest","requestId":"h3","data":{"a":1,"a":2}}""", "h3" },
+        { "a duplicated member before the id", """{"x":1,"x":2,"requestId":"h4"}""", "h4" },
+        { "a duplicated request id", """{"requestId":"h5","x":"@@","requestId":"h6"}""", "0" },
+        { "an escaped duplicate of the request id", """{"requestId":"h5","request\u0049d":"h6"}""", "0" },
+        { "a frame cut off after the id", """{"requestId":"h7","data":{"eventKey":""", "h7" },
+        { "a frame cut off before the id", """{"data":{},"request""", "0" },
+        { "a request id in the data only", """{"data":{"requestId":"h8"},"x":"@@"}""", "0" },
+        { "a lone surrogate in a member name next to the id", """{"requestId":"h9","@@":1,"@@":2}""", "h9" },
+        { "a request id that is a number", """{"requestId":5,"x":"@@"}""", "0" },
+        { "an array", """["requestId","h10"]""", "0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedFrames))]
+    public void EveryMalformedFrameIsBadDataAnsweringTheIdItCarriesAndTheConnectionGoesOn(string where, string frame, string requestId)
+    {
+        var connection = fixture.SignedIn("device-malformed");
+        var before = connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!.ToJsonString();
+
+        var reply = connection.SendRaw(frame.Replace("@@", Lone, StringComparison.Ordinal));
+
+        Assert.True(RawConnection.ErrorCode(reply) == "BAD_DATA", $"{where}: {reply.ToJsonString()}");
+        Assert.True(ServiceFrames.TryDecodeIncoming(connection.Frames[^1], out var decoded, out _));
+        Assert.True(requestId == decoded!.RequestId, $"{where}: answered \"{decoded.RequestId}\"");
+        Assert.Equal(before, connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!.ToJsonString());
+    }
 }

@@ -6,8 +6,9 @@ namespace Orvandel.ContentTools;
 /// Builds interface templates from the compact layout sources: every "&lt;Name&gt;.layout.json" of the source
 /// folder (gamedata/ui/layouts) is built as <see cref="UiLayoutSource"/> reads it, in a headless engine that knows
 /// the interface atlas's sprites, and written as "&lt;output&gt;/&lt;Name&gt;.template.json" (an object description
-/// whose root is named Name). A bad node is reported with its file and path and left out, the rest builds; a
-/// source that does not build at all is reported and writes nothing.
+/// whose root is named Name). A bad node is reported with its file, node path and reason and left out, a source
+/// that does not build at all (not JSON, past the size limit) is reported and writes nothing; the rest builds, and
+/// any problem fails the build.
 /// </summary>
 public static class UiLayoutBuildCommand
 {
@@ -24,10 +25,10 @@ public static class UiLayoutBuildCommand
 
         var built = Build(sourceFolder, atlasFile, out var problems);
         foreach (var (file, message) in problems)
-            errorOutput.WriteLine($"{Path.GetFullPath(file)} : warning OCT0602: {message}");
+            errorOutput.WriteLine($"{Path.GetFullPath(file)} : error OCT0602: {message}");
         var written = BuiltAssetWriter.Write(outputFolder, TemplateSuffix, built);
         output.WriteLine($"ui layouts: {built.Count} templates ({written} written) -> {outputFolder}");
-        return 0;
+        return problems.Count == 0 ? 0 : 1;
     }
 
     /// <summary>The template texts by name, and every problem by file.</summary>
@@ -52,8 +53,27 @@ public static class UiLayoutBuildCommand
         foreach (var file in Directory.GetFiles(sourceFolder, "*" + SourceSuffix).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(file)[..^SourceSuffix.Length];
+            // A source is never longer in characters than in bytes: one past the limit in bytes is refused unread.
+            var length = new FileInfo(file).Length;
+            if (length > UiLayoutSource.MaxSourceLength)
+            {
+                problems.Add((file, $"$: a source of {length} bytes (at most {UiLayoutSource.MaxSourceLength} characters)"));
+                continue;
+            }
+
+            string text;
+            try
+            {
+                text = File.ReadAllText(file);
+            }
+            catch (IOException e)
+            {
+                problems.Add((file, $"$: cannot be read ({e.Message})"));
+                continue;
+            }
+
             var found = new List<UiLayoutSource.Problem>();
-            var root = UiLayoutSource.Build(File.ReadAllText(file), Path.GetFileName(file), engine.TemplateScene, null, found);
+            var root = UiLayoutSource.Build(text, Path.GetFileName(file), engine.TemplateScene, null, found);
             foreach (var p in found)
                 problems.Add((file, $"{p.Path}: {p.Message}"));
             if (root == null)

@@ -25,6 +25,10 @@ public static class FuzzTargets
         new BundleBuildConfigTarget(),
         new PlatformManifestTarget(),
         new ServiceSettingsTarget(),
+        new TutorialDocumentTarget(),
+        new ConversationTarget(),
+        new UiTemplateTarget(),
+        new UiLayoutTarget(),
     ];
 
     public static FuzzTarget? Find(string name) => All().FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase));

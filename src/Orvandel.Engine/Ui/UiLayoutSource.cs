@@ -29,13 +29,30 @@ public static class UiLayoutSource
         public override string ToString() => $"{Source}: {Path}: {Message}";
     }
 
-    /// <summary>Builds the source under <paramref name="parent"/> (or as a root of <paramref name="scene"/>); the root object, or null when even the root could not be built.</summary>
+    /// <summary>
+    /// The longest source read, in characters: about ten times the longest shipped one. A source past it is refused
+    /// unread, as its build (and the template it writes) would take long.
+    /// </summary>
+    public const int MaxSourceLength = 256 * 1024;
+
+    /// <summary>
+    /// Builds the source under <paramref name="parent"/> (or as a root of <paramref name="scene"/>); the root object,
+    /// or null when even the root could not be built. Text past <see cref="MaxSourceLength"/>, text that is not
+    /// JSON (an unpaired surrogate included) and a root that is not a node are refused whole, at "$".
+    /// </summary>
     public static GameObject? Build(string json, string sourceName, Scene scene, GameObject? parent, List<Problem> problems)
     {
+        ArgumentNullException.ThrowIfNull(json);
+        if (json.Length > MaxSourceLength)
+        {
+            problems.Add(new Problem(sourceName, "$", $"a source of {json.Length} characters (at most {MaxSourceLength})"));
+            return null;
+        }
+
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = OutsideText.ParseDocument(json, new JsonDocumentOptions { MaxDepth = 64, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException e)
         {
@@ -98,18 +115,21 @@ public static class UiLayoutSource
             return null;
         }
 
-        var name = Str(node, "name") ?? "Node";
-        path = path + "(" + name + ")";
         GameObject? go = null;
         try
         {
-            // Check everything before making anything, so a bad node leaves nothing behind.
+            // Check everything before making anything, so a bad node leaves nothing behind; the path names the
+            // node once its name is read.
+            var name = Str(node, "name") ?? "Node";
+            path = path + "(" + name + ")";
             var style = Str(node, "style");
             JsonElement? styled = null;
             if (style != null)
             {
                 if (!context.Styles.TryGetValue(style, out var st))
                     throw new NodeError($"unknown style \"{style}\"");
+                if (st.ValueKind != JsonValueKind.Object)
+                    throw new NodeError($"style \"{style}\" is not an object");
                 styled = st;
             }
 
@@ -137,7 +157,9 @@ public static class UiLayoutSource
                     throw new NodeError("\"components\" is a list of names");
                 foreach (var c in list.EnumerateArray())
                 {
-                    var cname = c.GetString() ?? string.Empty;
+                    if (c.ValueKind != JsonValueKind.String)
+                        throw new NodeError("\"components\" is a list of names");
+                    var cname = c.GetString()!;
                     if (cname is not ("button" or "toggle" or "mask" or "group" or "scroll" or "safe-area" or "canvas"))
                         throw new NodeError($"unknown component \"{cname}\"");
                     components.Add(cname);
@@ -151,6 +173,9 @@ public static class UiLayoutSource
                     : throw new NodeError("\"highlightTarget\" is a name")
                 : null;
 
+            Expect(Get("image"), "image");
+            Expect(Get("text"), "text");
+            Expect(Get("layout"), "layout");
             UiSprite? sprite = null;
             if (Get("image") is { } image && Str(image, "sprite") is { } spritePath)
             {
@@ -248,10 +273,10 @@ public static class UiLayoutSource
 
             if (Get("fit") is { } fit)
             {
-                var f = go.AddComponent<ContentSizeFitter>()!;
-                var how = fit.GetString();
+                var how = fit.ValueKind == JsonValueKind.String ? fit.GetString() : fit.GetRawText();
                 if (how is not ("width" or "height" or "both"))
                     throw new NodeError($"unknown fit \"{how}\"");
+                var f = go.AddComponent<ContentSizeFitter>()!;
                 if (how is "width" or "both")
                     f.HorizontalFit = FitMode.PreferredSize;
                 if (how is "height" or "both")
@@ -295,7 +320,7 @@ public static class UiLayoutSource
             if (marker != null)
                 go.AddComponent<UiMarker>()!.Id = marker;
         }
-        catch (Exception e) when (e is NodeError or InvalidOperationException or FormatException or JsonException)
+        catch (Exception e) when (e is NodeError or FormatException)
         {
             context.Problems.Add(new Problem(context.Source, path, e.Message));
             go?.DestroyNow();
@@ -339,6 +364,8 @@ public static class UiLayoutSource
             return (min, max, new Vector2((a[0] + a[2]) * 0.5f, (a[1] + a[3]) * 0.5f));
         }
 
+        if (v.ValueKind != JsonValueKind.String)
+            throw new NodeError("an anchor is a name or [minX, minY, maxX, maxY]");
         (float, float, float, float) box = v.GetString() switch
         {
             "stretch" => (0, 0, 1, 1),
@@ -357,6 +384,13 @@ public static class UiLayoutSource
         };
         var (x0, y0, x1, y1) = box;
         return (new Vector2(x0, y0), new Vector2(x1, y1), new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f));
+    }
+
+    /// <summary>Refuses a node value that must be an object (its members are read) and is something else.</summary>
+    static void Expect(JsonElement? value, string key)
+    {
+        if (value is { } v && v.ValueKind != JsonValueKind.Object)
+            throw new NodeError($"\"{key}\" is an object");
     }
 
     static string? Str(JsonElement e, string key) =>

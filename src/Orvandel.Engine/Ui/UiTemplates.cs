@@ -247,16 +247,34 @@ public sealed class UiViewLibrary
         return count;
     }
 
+    /// <summary>
+    /// The largest template file read, in bytes: about five times the largest the layout build writes. Building a
+    /// template costs time with its size, and a lookup waits for it, so a file past this is refused unread.
+    /// </summary>
+    public const int MaxTemplateLength = 1 << 20;
+
     static GameObject? BuildFile(GameEngine engine, string file)
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            var length = new FileInfo(file).Length;
+            if (length > MaxTemplateLength)
+            {
+                Log.Error($"interface template {file}: $: a template of {length} bytes (at most {MaxTemplateLength} bytes); left out");
+                return null;
+            }
+
+            using var doc = OutsideText.ParseDocument(File.ReadAllBytes(file));
             return ObjectDescription.Build(doc.RootElement, engine.TemplateScene, null, Path.GetFileName(file));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            Log.Error($"interface template {file}: {e.Message}; left out");
+            Log.Error($"interface template {file}: $: not JSON ({e.Message}); left out");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"interface template {file}: cannot be read ({e.Message}); left out");
             return null;
         }
     }

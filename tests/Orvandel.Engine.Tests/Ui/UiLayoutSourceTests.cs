@@ -108,6 +108,51 @@ public sealed class UiLayoutSourceTests
         Assert.Null(UiLayoutSource.Build(text, "bad.json", ui.Engine.ActiveScene, ui.Root, problems));
         Assert.Equal(path, Assert.Single(problems).Path);
     }
+
+    /// <summary>
+    /// Sources refused whole or in part, with the one problem each gives ("@@" is an unpaired surrogate escape, put
+    /// in when the case runs); the nodes that are sound still build.
+    /// </summary>
+    public static TheoryData<string, string, string, string[]> BadSources => new()
+    {
+        { """{"root":{"name":1}}""", "root", "\"name\" is text", [] },
+        { """{"root":{"name":"R","children":[{"name":"A"},{"name":[]},{"name":"C"}]}}""", "root(R).children[1]", "\"name\" is text", ["A", "C"] },
+        { """{"root":{"name":"R","children":[{"name":"A","components":[7]}]}}""", "root(R).children[0](A)", "\"components\" is a list of names", [] },
+        { """{"root":{"name":"R","children":[{"name":"A","anchor":5},{"name":"B","fit":"width"}]}}""", "root(R).children[0](A)", "anchor", ["B"] },
+        { """{"root":{"name":"R","children":[{"name":"A","style":"s"}]},"styles":{"s":3}}""", "root(R).children[0](A)", "style \"s\" is not an object", [] },
+        { """{"root":{"name":"@@"}}""", "$", "unpaired surrogate", [] },
+        { """{"root":{"name":"R","children":[{"name":"A","text":{"value":"x@@"}}]}}""", "$", "unpaired surrogate", [] },
+        { """{"styles":{"@@":{}},"root":{"name":"R"}}""", "$", "unpaired surrogate", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void A_bad_node_or_text_is_refused_with_its_path_and_the_reason(string text, string path, string reason, string[] built)
+    {
+        using var ui = new UiTestScene();
+        var problems = new List<UiLayoutSource.Problem>();
+
+        var root = UiLayoutSource.Build(text.Replace("@@", "\\ud800", StringComparison.Ordinal), "bad.layout.json", ui.Engine.ActiveScene, ui.Root, problems);
+
+        var problem = Assert.Single(problems);
+        Assert.True(problem.Path == path && problem.Message.Contains(reason, StringComparison.Ordinal), problem.ToString());
+        Assert.Equal("bad.layout.json", problem.Source);
+        Assert.Equal(built, root == null ? [] : Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i).Name));
+    }
+
+    [Fact]
+    public void A_source_past_the_size_limit_is_refused_before_it_is_read()
+    {
+        using var ui = new UiTestScene();
+        var problems = new List<UiLayoutSource.Problem>();
+        var huge = """{"root":{"name":"R","children":[""" + string.Join(",", Enumerable.Repeat("""{"name":"N"}""", UiLayoutSource.MaxSourceLength / 12 + 1)) + "]}}";
+
+        Assert.Null(UiLayoutSource.Build(huge, "huge.layout.json", ui.Engine.ActiveScene, ui.Root, problems));
+
+        var problem = Assert.Single(problems);
+        Assert.Equal("$", problem.Path);
+        Assert.Contains($"at most {UiLayoutSource.MaxSourceLength}", problem.Message);
+    }
 }
 
 public sealed class UiTemplateTests : IDisposable

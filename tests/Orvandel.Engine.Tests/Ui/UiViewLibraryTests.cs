@@ -72,6 +72,33 @@ public sealed class UiViewLibraryTests : IDisposable
         Assert.Equal(0, views.UnbuiltCount);
     }
 
+    /// <summary>Templates that are refused whole: "@@" is an unpaired surrogate escape, put in when the case runs.</summary>
+    [Theory]
+    [InlineData("""{"name":"@@"}""", "$: not JSON", "unpaired surrogate")]
+    [InlineData("""{"name":"Root","children":[{"name":"A","components":[{"type":"Orvandel.Engine.UiText","values":{"Text":"x@@"}}]}]}""", "$: not JSON", "unpaired surrogate")]
+    [InlineData("""{"@@":1,"name":"Root"}""", "$: not JSON", "unpaired surrogate")]
+    [InlineData("""{"name":"Root","children":[{"name":"A"},""", "$: not JSON", "")]
+    [InlineData("""{"name":"Root","children":[""", "$: not JSON", "")]
+    [InlineData("huge", "$: a template of", "at most 1048576 bytes")]
+    public void A_template_that_cannot_be_read_is_refused_with_its_file_and_the_reason_and_the_rest_build(string text, string where, string reason)
+    {
+        var bad = Path.Combine(folder, "bad");
+        Directory.CreateDirectory(bad);
+        var file = Path.Combine(bad, "Faulty.template.json");
+        File.WriteAllText(file, text == "huge"
+            ? """{"name":"Root","children":[""" + string.Join(",", Enumerable.Repeat("""{"name":"N"}""", UiViewLibrary.MaxTemplateLength / 12 + 1)) + "]}"
+            : text.Replace("@@", "\\ud800", StringComparison.Ordinal));
+        File.Copy(Path.Combine(folder, "Good.template.json"), Path.Combine(bad, "Good.template.json"));
+        var views = ui.Engine.Ui.Views;
+        views.LoadFolder(ui.Engine, bad);
+
+        Assert.Null(views.Find("Faulty"));
+        Assert.NotNull(views.Find("Good"));
+        var error = Assert.Single(logged, e => e.Type == LogType.Error);
+        Assert.True(error.Message.StartsWith($"interface template {file}: {where}", StringComparison.Ordinal) && error.Message.Contains(reason, StringComparison.Ordinal)
+            && error.Message.EndsWith("; left out", StringComparison.Ordinal), error.Message);
+    }
+
     [Fact]
     public void BuildAll_builds_what_is_left_logging_each_faulty_template_once()
     {

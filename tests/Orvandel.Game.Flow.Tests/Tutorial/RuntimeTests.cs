@@ -294,6 +294,7 @@ public sealed class RuntimeTests
         f.Add("missing", "M", null);
         f.Add("broken", "X", "{\"Version\": 3, \"Metadata\": {}, \"TriggerSet\": {\"only\": 1}}");
         f.Add("old", "O", Document(version: 2, triggers: [Trigger("told")]));
+        f.Add("surrogate", "S", Document(triggers: [Trigger("tsurrogate")]).Replace("\"Flags\":0", "\"\\ud800\":0"));
         f.Add("good", "G", Played("t", Command("c")));
 
         f.StartUp();
@@ -301,6 +302,7 @@ public sealed class RuntimeTests
         Assert.Equal(["t"], Triggers.Keys);
         Assert.Contains(f.Log.Errors, e => e.Contains("\"missing\""));
         Assert.Contains(f.Log.Errors, e => e.Contains("\"broken\"") && e.Contains("$.TriggerSet"));
+        Assert.Contains(f.Log.Errors, e => e.Contains("\"surrogate\"") && e.Contains("unpaired surrogate"));
         Assert.Contains("\"old\"", f.Log.AllText);
     }
 

@@ -110,6 +110,34 @@ public sealed class SerializerTests
         Assert.Equal(path, e.Path);
     }
 
+    /// <summary>
+    /// Documents whose text stands for no Unicode string: "@@" is an escaped unpaired surrogate, "##" a raw one (put
+    /// in when the case runs, so the cases' names stay printable).
+    /// </summary>
+    public static TheoryData<string, string> UnreadableTexts => new()
+    {
+        { "an escaped lone surrogate key", Document().Replace("\"Flags\":0", "\"@@\":0") },
+        { "a raw lone surrogate key", Document().Replace("\"Flags\":0", "\"##\":0") },
+        { "a member name before the version", "{\"@@\":1," + Document()[1..] },
+        { "a trigger type", Document(triggers: [("@@", new { })]) },
+        { "a command type", Document(commands: [("@@", new { })]) },
+        { "a configuration's value", Document(configurations: [Configuration("a@@")]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableTexts))]
+    public void A_document_whose_text_cannot_be_read_is_refused_by_every_reader_with_the_reason(string what, string marked)
+    {
+        var text = marked.Replace("@@", "\\ud800", StringComparison.Ordinal).Replace("##", "\ud800", StringComparison.Ordinal);
+        foreach (var read in new Func<string, int, string, FTUETutorial?>[] { FTUESerializer.DeserializeTutorialMetadataAndTriggers, FTUESerializer.DeserializeTutorialFull })
+        {
+            var e = Assert.Throws<FTUEDocumentException>(() => read(text, 0, ""));
+            Assert.True(e.Path == "$" && e.Message.Contains("surrogate", StringComparison.Ordinal), $"{what}: {e.Message}");
+        }
+
+        Assert.Contains(FTUESerializer.Check(text), p => p.StartsWith("$:", StringComparison.Ordinal) && p.Contains("surrogate", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_content_check_accepts_commands_not_built_yet_but_refuses_a_broken_form()
     {

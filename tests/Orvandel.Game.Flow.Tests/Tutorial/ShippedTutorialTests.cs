@@ -31,6 +31,8 @@ public sealed class ShippedTutorialTests
             File.WriteAllText(Path.Combine(folder.FullName, "old.json"), "{\"Version\": 2}");
             File.WriteAllText(Path.Combine(folder.FullName, "bad.json"),
                 File.ReadAllText(Path.Combine(Folder, "ftue_intro.json")).Replace("\"Priority\": 0,", ""));
+            File.WriteAllText(Path.Combine(folder.FullName, "surrogate.json"),
+                TutorialFixture.Document(commands: [("@@", new { })]).Replace("@@", "\\ud800", StringComparison.Ordinal));
             var errors = new StringWriter();
 
             var rc = TutorialCheckCommand.Run(folder.FullName, TextWriter.Null, errors);
@@ -38,6 +40,7 @@ public sealed class ShippedTutorialTests
             Assert.Equal(1, rc);
             Assert.Contains("old.json: $.Version", errors.ToString());
             Assert.Contains("bad.json: $.TriggerSet", errors.ToString());
+            Assert.Contains("surrogate.json: $: not JSON (The text holds an unpaired surrogate escape", errors.ToString());
         }
         finally
         {

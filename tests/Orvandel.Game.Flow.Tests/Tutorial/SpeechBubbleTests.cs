@@ -1,5 +1,6 @@
 using BrenkCommon.Client.FirstTimeUserExperience;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 
@@ -13,6 +14,39 @@ public sealed class SpeechBubbleTests
     {
         Sets = [.. interactive.Select((i, n) => new TutorialConversationSet { Interactive = i, Pieces = [new TutorialConversationPiece { Text = "$LINE_" + n }] })],
     };
+
+    /// <summary>Conversation documents that are none, with the place the refusal names; "@@" is a lone surrogate escape.</summary>
+    [Theory]
+    [InlineData("""{"Sets":6}""", "$.Sets")]
+    [InlineData("""{"Sets":[null]}""", "$.Sets[0]")]
+    [InlineData("""{"Sets":[{"Pieces":[{"Text":"$A"}]},null]}""", "$.Sets[1]")]
+    [InlineData("""{"Sets":[{"Pieces":[null]}]}""", "$.Sets[0].Pieces[0]")]
+    [InlineData("""{"Sets":[{"Pieces":7}]}""", "$.Sets[0].Pieces")]
+    [InlineData("""{"Sets":[{"Interactive":"yes"}]}""", "$.Sets[0].Interactive")]
+    [InlineData("""{"Sets":[{"Pieces":[{"Text":"@@"}]}]}""", "unpaired surrogate")]
+    [InlineData("""{"@@":1}""", "unpaired surrogate")]
+    [InlineData("""[1]""", "$")]
+    [InlineData("""null""", "$")]
+    [InlineData("""{"Sets":""", "not JSON")]
+    public void A_conversation_that_cannot_be_read_is_refused_with_its_name_and_the_reason(string text, string reason)
+    {
+        using var log = new LogCapture();
+
+        var conversation = TutorialConversation.Read("talk_broken", text.Replace("@@", "\\ud800", StringComparison.Ordinal));
+
+        Assert.Null(conversation);
+        Assert.Contains(log.Errors, e => e.Contains("\"talk_broken\"", StringComparison.Ordinal) && e.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_conversation_without_sets_or_pieces_reads_as_empty()
+    {
+        var conversation = TutorialConversation.Read("talk", """{"Sets":[{"Interactive":false},{"Pieces":[{"Text":"$A"}]}]}""")!;
+
+        Assert.Equal([0, 1], conversation.Sets.Select(s => s.Pieces.Length));
+        Assert.False(conversation.Sets[0].Interactive);
+        Assert.Empty(TutorialConversation.Read("none", "{}")!.Sets);
+    }
 
     [Theory]
     [InlineData(new[] { true }, new[] { true, false })]

@@ -33,23 +33,55 @@ public sealed class TutorialConversation
 {
     public TutorialConversationSet[] Sets { get; set; } = [];
 
-    /// <summary>Reads a conversation document; none (with a logged error) for text that is not one.</summary>
+    /// <summary>
+    /// Reads a conversation document; none, with an error naming <paramref name="name"/>, the place and the reason,
+    /// for text that is not one (not JSON, a value of the wrong kind, an empty set or piece).
+    /// </summary>
     public static TutorialConversation? Read(string name, string text)
     {
+        if (Problem(text, out var conversation) is { } problem)
+        {
+            Log.Error($"conversation \"{name}\" cannot be read: {problem}");
+            return null;
+        }
+
+        return conversation;
+    }
+
+    static string? Problem(string text, out TutorialConversation? conversation)
+    {
+        conversation = null;
         try
         {
             using var document = OutsideText.ParseDocument(text);
-            var conversation = ZorvCore.Backend.Model.RecordMapper.Read<TutorialConversation>(document.RootElement, ZorvCore.Backend.Model.RecordKeyMode.ExactName);
-            conversation.Sets ??= [];
-            foreach (var set in conversation.Sets)
-                set.Pieces ??= [];
-            return conversation;
+            if (document.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+                return "not an object at $";
+            conversation = ZorvCore.Backend.Model.RecordMapper.Read<TutorialConversation>(document.RootElement, ZorvCore.Backend.Model.RecordKeyMode.ExactName);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or InvalidCastException)
+        catch (System.Text.Json.JsonException e)
         {
-            Log.Error($"conversation \"{name}\" cannot be read: {e.Message}");
-            return null;
+            return $"not JSON ({e.Message})";
         }
+        catch (ZorvCore.Backend.Model.RecordMappingException e)
+        {
+            return e.Message;
+        }
+
+        conversation.Sets ??= [];
+        for (var i = 0; i < conversation.Sets.Length; i++)
+        {
+            var set = conversation.Sets[i];
+            if (set == null)
+                return $"no set at $.Sets[{i}]";
+            set.Pieces ??= [];
+            for (var j = 0; j < set.Pieces.Length; j++)
+            {
+                if (set.Pieces[j] == null)
+                    return $"no piece at $.Sets[{i}].Pieces[{j}]";
+            }
+        }
+
+        return null;
     }
 }
 

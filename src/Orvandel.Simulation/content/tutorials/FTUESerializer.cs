@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Orvandel.Engine;
 
 namespace BrenkCommon.Client.FirstTimeUserExperience;
 
@@ -42,6 +43,8 @@ public static class FTUESerializer
         var problems = new List<string>();
         try
         {
+            // NOTE: an unpaired surrogate would pass the token reader and throw on the first read of its string.
+            OutsideText.Require(text ?? throw new FTUEDocumentException("$", "no text"));
             var bytes = Encoding.UTF8.GetBytes(text);
             var reader = new Utf8JsonReader(bytes, options);
             if (ReadHeader(ref reader, 0, "", full: false, lenient: true) == null)
@@ -80,7 +83,8 @@ public static class FTUESerializer
     {
         try
         {
-            var bytes = Encoding.UTF8.GetBytes(text ?? throw new FTUEDocumentException("$", "no text"));
+            OutsideText.Require(text ?? throw new FTUEDocumentException("$", "no text"));
+            var bytes = Encoding.UTF8.GetBytes(text);
             var reader = new Utf8JsonReader(bytes, options);
             return ReadHeader(ref reader, facadeIndex, completionKey, full, lenient: false);
         }
