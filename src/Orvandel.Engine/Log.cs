@@ -40,6 +40,10 @@ public static class Log
     public static void Exception(Exception exception) =>
         Write(new LogEntry(LogType.Exception, $"{exception.GetType().FullName}: {exception.Message}", exception.StackTrace));
 
+    /// <summary>Logs an exception once, its message led by what was being done when it was thrown.</summary>
+    public static void Exception(Exception exception, string context) =>
+        Write(new LogEntry(LogType.Exception, $"{context}: {exception.GetType().FullName}: {exception.Message}", exception.StackTrace));
+
     /// <summary>Logs an assert message when <paramref name="condition"/> is false.</summary>
     public static void Assert(bool condition, string message)
     {

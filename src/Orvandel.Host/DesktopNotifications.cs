@@ -8,8 +8,9 @@ namespace Orvandel.Host;
 /// "notify-send" program found on the PATH, started directly (no shell) with the title and body as separate
 /// arguments, so no text of a notification is ever read as a command. Elsewhere, or without the tool, there is none.
 /// A tool whose help offers "--action" and "--wait" can also report a click: it is started with a default action and
-/// waits, and a thread of its own reads what it prints, calling back when the player clicked. A tool without them
-/// shows notifications that cannot be clicked.
+/// waits, and a thread reads what it prints, calling back when the player clicked. A tool without them shows
+/// notifications that cannot be clicked. Waiting tools are bounded by <see cref="ClickWatchers"/>: a few run at once,
+/// a few more wait their turn, and the rest are dropped with a log line.
 /// </summary>
 public static class DesktopNotifications
 {
@@ -17,6 +18,9 @@ public static class DesktopNotifications
 
     /// <summary>The name of the action a click on the notification invokes; the waiting tool prints it.</summary>
     public const string ClickAction = "default";
+
+    /// <summary>The waits of clickable notifications shown through <see cref="FindClickable"/> and <see cref="Clickable"/>.</summary>
+    public static NotificationLimiter ClickWatchers { get; } = new();
 
     /// <summary>How long the tool may take to print its help before clicks count as not offered.</summary>
     static readonly TimeSpan HelpTimeout = TimeSpan.FromSeconds(3);
@@ -42,12 +46,16 @@ public static class DesktopNotifications
         return Clickable(FindOnPath(Tool, path ?? Environment.GetEnvironmentVariable("PATH")), readHelp ?? ReadHelp);
     }
 
-    /// <summary>The clickable way for <paramref name="tool"/> (none when there is no tool or its help lacks an option).</summary>
-    public static Action<string, string, Action>? Clickable(string? tool, Func<string, string?> readHelp)
+    /// <summary>
+    /// The clickable way for <paramref name="tool"/> (none when there is no tool or its help lacks an option); its
+    /// waits run within <paramref name="watchers"/> (<see cref="ClickWatchers"/> by default).
+    /// </summary>
+    public static Action<string, string, Action>? Clickable(string? tool, Func<string, string?> readHelp, NotificationLimiter? watchers = null)
     {
         if (tool == null || !OffersClicks(readHelp(tool)))
             return null;
-        return (title, body, clicked) => ShowClickable(tool, title, body, clicked);
+        var limiter = watchers ?? ClickWatchers;
+        return (title, body, clicked) => limiter.TryRun($"\"{title}\"", () => ShowClickable(tool, title, body, clicked));
     }
 
     /// <summary>Whether a help text offers both an action ("--action") and waiting for it ("--wait").</summary>
@@ -140,6 +148,7 @@ public static class DesktopNotifications
         }
     }
 
+    /// <summary>Starts the waiting tool for one notification and reads its click until it ends (on a watcher's thread).</summary>
     static void ShowClickable(string tool, string title, string body, Action clicked)
     {
         Process? process;
@@ -155,23 +164,19 @@ public static class DesktopNotifications
 
         if (process == null)
             return;
-        var watch = new Thread(() =>
+        try
         {
-            try
-            {
-                WatchForClick(process.StandardOutput, clicked);
-                process.WaitForExit();
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException)
-            {
-                Log.Warning($"notifications: the click of \"{title}\" could not be read ({e.Message})");
-            }
-            finally
-            {
-                process.Dispose();
-            }
-        }) { IsBackground = true, Name = "notification click" };
-        watch.Start();
+            WatchForClick(process.StandardOutput, clicked);
+            process.WaitForExit();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            Log.Warning($"notifications: the click of \"{title}\" could not be read ({e.Message})");
+        }
+        finally
+        {
+            process.Dispose();
+        }
     }
 
     /// <summary>The tool's help text, or none when it fails, prints nothing or takes too long.</summary>

@@ -64,6 +64,11 @@ public sealed class NodePushRelay : IDisposable
 
     long failures;
 
+    /// <summary>Polls of the polling loop completed so far (tests wait on it rather than on the clock).</summary>
+    public long Polls => Interlocked.Read(ref polls);
+
+    long polls;
+
     /// <summary>Starts polling; <paramref name="deliver"/> receives the other nodes' pushes, one at a time.</summary>
     public void Start(Action<NodePushRow> deliver)
     {
@@ -169,6 +174,7 @@ public sealed class NodePushRelay : IDisposable
                 Interlocked.Increment(ref failures);
             }
 
+            Interlocked.Increment(ref polls);
             if (more)
                 continue;
             try

@@ -264,6 +264,8 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
         try
         {
             client.NoDelay = true;
+            if (!client.Connected)
+                return; // the peer went away between the accept and now
             var stream = client.GetStream();
             if (!await Handshake(stream, Limits.AllowedOrigin, ending.Token).ConfigureAwait(false))
             {
@@ -341,9 +343,14 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
                     message.Capacity = buffer.Length;
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or TimeoutException or IOException or ObjectDisposedException or SocketException or InvalidOperationException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or TimeoutException or IOException or ObjectDisposedException or SocketException)
         {
             // A dropped or cut connection ends its session; nothing is kept in memory for it.
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // NOTE: anything else is a fault of the service: logged once with the connection it ended.
+            Log.Error($"service: the connection from {connection.Address} (user {session?.UserId ?? "not signed in"}) failed: {e}");
         }
         finally
         {

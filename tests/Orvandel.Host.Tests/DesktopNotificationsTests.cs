@@ -86,4 +86,90 @@ public sealed class DesktopNotificationsTests : IDisposable
         Assert.Equal(click, DesktopNotifications.WatchForClick(new StringReader(printed + "after\n"), () => clicks++));
         Assert.Equal(click ? 1 : 0, clicks);
     }
+
+    [SkippableFact]
+    public void AtMostAFewClickableNotificationsWaitAtOnceTheNextQueueAndTheRestAreDroppedWithALogLine()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the stand-in tool is a shell script");
+        // A stand-in tool: it notes its start, waits until the test releases it, then prints the click.
+        var tool = Path.Combine(folder, DesktopNotifications.Tool);
+        var started = Path.Combine(folder, "started");
+        var release = Path.Combine(folder, "release");
+        File.WriteAllText(tool, $"#!/bin/sh\necho \"$5\" >> '{started}'\nwhile [ ! -e '{release}' ]; do sleep 0.02; done\necho default\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var marker = Guid.NewGuid().ToString("N");
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Keep(Orvandel.Engine.LogEntry e)
+        {
+            if (e.Message.Contains(marker, StringComparison.Ordinal))
+                logged.Enqueue(e.Message);
+        }
+
+        var watchers = new NotificationLimiter(maxRunning: 2, maxWaiting: 1);
+        var show = DesktopNotifications.Clickable(tool, _ => "--action --wait", watchers)!;
+        using var clicks = new CountdownEvent(3);
+        var clicked = new System.Collections.Concurrent.ConcurrentBag<int>();
+        Orvandel.Engine.Log.MessageLogged += Keep;
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var n = i;
+                show($"{marker} {n}", "body", () => { clicked.Add(n); clicks.Signal(); });
+            }
+
+            Assert.Equal((2, 1, 1L), (watchers.Running, watchers.Waiting, watchers.Dropped));
+            Assert.Contains($"\"{marker} 3\" is dropped", Assert.Single(logged), StringComparison.Ordinal);
+
+            File.WriteAllText(release, "");
+            Assert.True(clicks.Wait(TimeSpan.FromSeconds(60)), $"clicks seen: {string.Join(",", clicked)}");
+        }
+        finally
+        {
+            File.WriteAllText(release, "");
+            Orvandel.Engine.Log.MessageLogged -= Keep;
+        }
+
+        Assert.Equal([0, 1, 2], clicked.Order());
+        Assert.Equal(2, watchers.Peak);
+        Assert.Equal(3, File.ReadAllLines(started).Length);
+    }
+
+    [Fact]
+    public void AWaitThatFailsIsLoggedAndItsThreadTakesTheNextInTurn()
+    {
+        var watchers = new NotificationLimiter(maxRunning: 1, maxWaiting: 2);
+        using var first = new ManualResetEventSlim();
+        using var done = new CountdownEvent(1);
+        var marker = Guid.NewGuid().ToString("N");
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Keep(Orvandel.Engine.LogEntry e)
+        {
+            if (e.Message.Contains(marker, StringComparison.Ordinal))
+                logged.Enqueue(e.Message);
+        }
+
+        Orvandel.Engine.Log.MessageLogged += Keep;
+        try
+        {
+            Assert.True(watchers.TryRun(marker, () =>
+            {
+                first.Wait();
+                throw new InvalidOperationException("broke");
+            }));
+            Assert.True(watchers.TryRun("second", () => done.Signal()));
+            Assert.Equal((1, 1), (watchers.Running, watchers.Waiting));
+            first.Set();
+            Assert.True(done.Wait(TimeSpan.FromSeconds(60)));
+        }
+        finally
+        {
+            first.Set();
+            Orvandel.Engine.Log.MessageLogged -= Keep;
+        }
+
+        Assert.Contains("broke", Assert.Single(logged), StringComparison.Ordinal);
+        Assert.Equal(1, watchers.Peak);
+    }
 }

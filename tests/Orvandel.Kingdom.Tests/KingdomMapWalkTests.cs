@@ -310,7 +310,9 @@ public sealed class KingdomMapWalkTests : IDisposable
         clock.Shift += TimeSpan.FromSeconds(party.TravelTime / 2.0);
         game.Steps(3);
         var midway = ship.Airship.Transform.Position;
-        Assert.True(midway.X > setOff.X + 1f, $"the ship did not fly east: from {setOff} to {midway}");
+        // Towards the target, east or west as it was picked above.
+        var toward = MathF.Sign(KingdomMapHelper.GetHexWorldPos(target).X - setOff.X);
+        Assert.True(toward != 0 && (midway.X - setOff.X) * toward > 1f, $"the ship did not fly towards its target {target}: from {setOff} to {midway}");
         Assert.True(midway.Y > setOff.Y + 4f, $"the ship did not rise on its curved path: from {setOff} to {midway}");
         Assert.False(ship.Arrived);
         game.Steps(1);

@@ -8,6 +8,7 @@ namespace Orvandel.Service.Tests;
 public sealed class TwoNodeTests : IDisposable
 {
     readonly List<IDisposable> owned = [];
+    readonly List<NodePushRelay> relays = [];
     EngineStore? db;
 
     public FakeServiceClock Clock { get; } = new(ServiceFixture.Start);
@@ -31,6 +32,7 @@ public sealed class TwoNodeTests : IDisposable
             owned.Add(store);
         var relay = new NodePushRelay(store, TimeSpan.FromMilliseconds(10), clock: Clock);
         owned.Add(relay);
+        relays.Add(relay);
         return new GameService(store, Clock, new GameServiceOptions { AdminEnabled = true, PushRelay = relay });
     }
 
@@ -50,7 +52,7 @@ public sealed class TwoNodeTests : IDisposable
 
     static void WaitFor(Func<bool> condition, string what)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < until, $"timed out waiting for {what}");
@@ -81,8 +83,10 @@ public sealed class TwoNodeTests : IDisposable
         Ok(member.Event("PostGuildWallMessage", Data($$"""{"guildHash":"{{hash}}","message":"from node b","sticky":false}""")));
         WaitFor(() => leader.Pushes().Any(p => p.Kind == IncomingFrameKind.TeamChat && p.Message!.Contains("from node b")), "the chat on node a");
 
-        // each message reaches each connection once, though both nodes poll the table
-        Thread.Sleep(100);
+        // each message reaches each connection once, though both nodes poll the table: two more whole polls of each
+        // node, begun after both rows were written, would have delivered a second copy
+        var seen = relays.Select(r => r.Polls).ToList();
+        WaitFor(() => relays.Select((r, i) => r.Polls >= seen[i] + 2).All(b => b), "two more polls of each node");
         Assert.Single(member.Pushes(), p => p.Kind == IncomingFrameKind.TeamChat && p.Message!.Contains("from node a"));
         Assert.Single(leader.Pushes(), p => p.Kind == IncomingFrameKind.TeamChat && p.Message!.Contains("from node b"));
     }

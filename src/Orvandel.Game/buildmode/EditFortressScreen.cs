@@ -540,14 +540,9 @@ public sealed class EditFortressScreen : GameScreen
             return true;
         if (GameMenu.Instance is not { } menu)
             return false;
-        MultiOptionDialog dialog;
-        try
+        if (menu.TryGetFreeDialogue<MultiOptionDialog>(static d => !d.IsActive) is not { } dialog)
         {
-            dialog = menu.GetFreeDialogue<MultiOptionDialog>(static d => !d.IsActive);
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Warning($"build mode: no exit dialog ({e.Message})");
+            Log.Warning($"build mode: no exit dialog (no interface template \"{nameof(MultiOptionDialog)}\")");
             return false;
         }
 

@@ -32,7 +32,7 @@ public static class FTUEHooks
     public static readonly Hook<Func<IBackendCommunicator?>> Communicator = new(static () => BackendManager.Instance?.Communicator);
 
     /// <summary>The device's local date and time.</summary>
-    public static readonly Hook<Func<DateTime>> LocalNow = new(static () => DateTime.Now);
+    public static readonly Hook<Func<DateTime>> LocalNow = new(static () => GameClock.LocalNow.DateTime);
 
     /// <summary>Whether asset-bundle loading is busy; a skip waits for it to be idle.</summary>
     public static readonly Hook<Func<bool>> LoadingBusy = new(static () => AssetBundleLoader.Instance?.Busy == true);

@@ -276,16 +276,9 @@ public sealed class KingdomMapRaidDeck
 
     static CardRarity Rarity(Card card)
     {
-        try
-        {
-            var cards = CardSimDataFacade.Instance;
-            int index = cards.GetIndex(card.CardId);
-            return index < 0 ? CardRarity.Common : cards.GetRarity(index);
-        }
-        catch (InvalidOperationException)
-        {
-            return CardRarity.Common;
-        }
+        var cards = CardSimDataFacade.Instance;
+        int index = cards.GetIndex(card.CardId);
+        return index < 0 ? CardRarity.Common : cards.GetRarity(index);
     }
 
     /// <summary>

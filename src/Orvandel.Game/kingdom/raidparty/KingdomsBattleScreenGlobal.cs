@@ -477,17 +477,10 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
         if (card != null)
         {
             name = CardTexts.Localize(BattleScreen.Face.NameKey(card.CardId));
-            try
-            {
-                int index = CardSimDataFacade.Instance.GetIndex(card.CardId);
-                var rendering = CardRenderingDataFacade.Instance;
-                if (index >= 0 && index < rendering.Count && rendering.GetDescription(index) is { Length: > 0 } key)
-                    description = CardTexts.Localize(key);
-            }
-            catch (InvalidOperationException)
-            {
-                // Rules data not loaded: no description.
-            }
+            int index = CardSimDataFacade.Instance.GetIndex(card.CardId);
+            var rendering = CardRenderingDataFacade.Instance;
+            if (index >= 0 && index < rendering.Count && rendering.GetDescription(index) is { Length: > 0 } key)
+                description = CardTexts.Localize(key);
 
             stats = CardTexts.Localize("$TEXT_LEVEL") + " " + card.Level.ToString(CultureInfo.InvariantCulture);
             if (card.CardType == CardType.Hero)

@@ -123,30 +123,14 @@ public sealed class KingdomsHeroSummary
     /// <summary>The rendering data's image name of a card; empty when the rules do not know it.</summary>
     public static string ImageName(int cardId)
     {
-        try
-        {
-            int index = CardSimDataFacade.Instance.GetIndex(cardId);
-            var rendering = CardRenderingDataFacade.Instance;
-            return index < 0 || index >= rendering.Count ? string.Empty : rendering.GetImageName(index) ?? string.Empty;
-        }
-        catch (InvalidOperationException)
-        {
-            return string.Empty;
-        }
+        int index = CardSimDataFacade.Instance.GetIndex(cardId);
+        var rendering = CardRenderingDataFacade.Instance;
+        return index < 0 || index >= rendering.Count ? string.Empty : rendering.GetImageName(index) ?? string.Empty;
     }
 
     /// <summary>The hero's ability cards at the levels the player holds them (level 1 for abilities the player has no card of).</summary>
-    static List<Card> AbilitiesOf(Card hero, PlayerProfile? profile)
-    {
-        try
-        {
-            return HeroAbilities.CardsOf(hero.CardId).Select(id => new Card { CardId = id, Level = HeroAbilities.LevelOf(profile, id), Count = 1 }).ToList();
-        }
-        catch (InvalidOperationException)
-        {
-            return [];
-        }
-    }
+    static List<Card> AbilitiesOf(Card hero, PlayerProfile? profile) =>
+        HeroAbilities.CardsOf(hero.CardId).Select(id => new Card { CardId = id, Level = HeroAbilities.LevelOf(profile, id), Count = 1 }).ToList();
 
     /// <summary>Prices the heal: hidden at full health or without a positive amount a crown; pressable only when affordable.</summary>
     public void SetHealButton()

@@ -86,14 +86,7 @@ public static class GameSounds
     /// <summary>The character kind's internal name in lower case, or "" for a row with none.</summary>
     public static string KindName(int dataSetIndex)
     {
-        try
-        {
-            var row = CombatantVisuals.CharacterRow(dataSetIndex);
-            return row < 0 ? "" : CharacterRenderingDataFacade.Instance.GetInternalName(row).ToLowerInvariant();
-        }
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException or KeyNotFoundException)
-        {
-            return "";
-        }
+        var row = CombatantVisuals.CharacterRow(dataSetIndex);
+        return row < 0 ? "" : CharacterRenderingDataFacade.Instance.GetInternalName(row).ToLowerInvariant();
     }
 }

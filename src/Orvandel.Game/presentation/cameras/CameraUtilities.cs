@@ -28,15 +28,8 @@ public static class CameraUtilities
         var row = facade.GetTableIndex(room.TypeId);
         if (row < 0)
             return false;
-        try
-        {
-            return facade.IsRoomTypeObjective(row);
-        }
-        catch (InvalidOperationException)
-        {
-            // A room row naming a stationary combatant without a row: not an objective the camera can aim at.
-            return false;
-        }
+        // NOTE: a room row naming a stationary combatant without a row is not an objective the camera can aim at.
+        return facade.TryIsRoomTypeObjective(row, out var objective, out _) && objective;
     }
 
     /// <summary>The frame time, scaled by the game's time scale while it is above 0; a paused game still moves the camera on real time.</summary>

@@ -257,17 +257,8 @@ public sealed class HealthBarPools
             inUse[i].Show();
     }
 
-    static int TuningWarning()
-    {
-        try
-        {
-            return BrenkCommon.Client.RulesDataSets.GameTuningDataFacade.Instance.GetIntValue("healthWarningPercentage");
-        }
-        catch (InvalidOperationException)
-        {
-            return 25;
-        }
-    }
+    static int TuningWarning() =>
+        BrenkCommon.Client.RulesDataSets.GameTuningDataFacade.Instance.GetIntValue("healthWarningPercentage");
 
     public void Release(HealthBar bar)
     {

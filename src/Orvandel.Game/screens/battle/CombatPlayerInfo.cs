@@ -314,21 +314,12 @@ public sealed class CombatPlayerInfo
         bool fighting = type is CombatType.Attack or CombatType.Replay;
         if (fighting && !kingdomWithoutStars && DefendingPlayer.Instance?.Profile is { } defender)
         {
-            try
+            CoreUtilities.GetRaidableHavesterValues(defender, ref gold, ref crystals);
+            CoreUtilities.GetStorageValues(defender, ref gold, ref crystals);
+            if (AttackingPlayer.Instance?.Profile is { } attacker && (type == CombatType.Attack || WatcherIsAttacker()))
             {
-                CoreUtilities.GetRaidableHavesterValues(defender, ref gold, ref crystals);
-                CoreUtilities.GetStorageValues(defender, ref gold, ref crystals);
-                if (AttackingPlayer.Instance?.Profile is { } attacker && (type == CombatType.Attack || WatcherIsAttacker()))
-                {
-                    CoreUtilities.LimitRaidValues(attacker, ref gold, ref crystals);
-                    CoreUtilities.LimitCampaignValues(attacker, ref gold, ref crystals);
-                }
-            }
-            catch (InvalidOperationException e)
-            {
-                // Rules data not loaded: the counters start at nothing.
-                Log.Warning("The battle's loot counters could not be worked out: " + e.Message);
-                gold = crystals = 0;
+                CoreUtilities.LimitRaidValues(attacker, ref gold, ref crystals);
+                CoreUtilities.LimitCampaignValues(attacker, ref gold, ref crystals);
             }
         }
 
@@ -372,14 +363,7 @@ public sealed class CombatPlayerInfo
     static bool CrystalsUnlocked()
     {
         int level = LocalPlayer.Instance?.Profile?.Level ?? 0;
-        try
-        {
-            return level >= UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.HideJuicingBelowLevel);
-        }
-        catch (InvalidOperationException)
-        {
-            return true;
-        }
+        return level >= UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.HideJuicingBelowLevel);
     }
 
     public bool StarsShown => starsRoot is { ActiveSelf: true };
@@ -443,33 +427,16 @@ public sealed class CombatPlayerInfo
             level.Text = profile != null ? Math.Abs(profile.Level).ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
     }
 
-    internal static int Tuning(string key)
-    {
-        try
-        {
-            return GameTuningDataFacade.Instance.GetIntValue(key);
-        }
-        catch (InvalidOperationException)
-        {
-            return -1;
-        }
-    }
+    internal static int Tuning(string key) => GameTuningDataFacade.Instance.GetIntValue(key);
 
     internal static string CardName(int cardId)
     {
-        try
-        {
-            int index = CardSimDataFacade.Instance.GetIndex(cardId);
-            var rendering = CardRenderingDataFacade.Instance;
-            if (index < 0 || index >= rendering.Count || CardSimDataFacade.Instance.GetCardType(index) != CardType.Hero)
-                return string.Empty;
-            var key = rendering.GetDisplayNameStringToken(index);
-            return string.IsNullOrEmpty(key) ? string.Empty : SurrenderWidget.Localize(key);
-        }
-        catch (InvalidOperationException)
-        {
+        int index = CardSimDataFacade.Instance.GetIndex(cardId);
+        var rendering = CardRenderingDataFacade.Instance;
+        if (index < 0 || index >= rendering.Count || CardSimDataFacade.Instance.GetCardType(index) != CardType.Hero)
             return string.Empty;
-        }
+        var key = rendering.GetDisplayNameStringToken(index);
+        return string.IsNullOrEmpty(key) ? string.Empty : SurrenderWidget.Localize(key);
     }
 
     static string LastHeroKilledName()

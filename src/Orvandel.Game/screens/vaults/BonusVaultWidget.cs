@@ -69,17 +69,8 @@ public sealed class BonusVaultWidget : Component
         }
     }
 
-    static int DefaultTuning(string key)
-    {
-        try
-        {
-            return GameTuningDataFacade.Instance.HasKey(key) ? GameTuningDataFacade.Instance.GetIntValue(key) : -1;
-        }
-        catch (InvalidOperationException)
-        {
-            return -1;
-        }
-    }
+    static int DefaultTuning(string key) =>
+        GameTuningDataFacade.Instance.HasKey(key) ? GameTuningDataFacade.Instance.GetIntValue(key) : -1;
 
     void Gather()
     {

@@ -79,7 +79,7 @@ public sealed class PostVaultHeroUnlockScreen : GameScreen
         var row = heroes[0];
         string token = "", image = "";
         var cardId = 0;
-        try
+        if ((uint)row < (uint)CardSimDataFacade.Instance.Count)
         {
             cardId = CardSimDataFacade.Instance.GetCardID(row);
             var render = CardRenderingDataFacade.Instance;
@@ -88,9 +88,6 @@ public sealed class PostVaultHeroUnlockScreen : GameScreen
                 token = render.GetDisplayNameStringToken(row);
                 image = render.GetImageName(row);
             }
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
-        {
         }
 
         Set(heroName, token);
@@ -109,15 +106,7 @@ public sealed class PostVaultHeroUnlockScreen : GameScreen
     /// <summary>Ability view i shows ability card i of the hero; views past the hero's count are hidden.</summary>
     public void SetAbilityCards(int heroCardId)
     {
-        List<int> cards;
-        try
-        {
-            cards = HeroAbilities.CardsOf(heroCardId);
-        }
-        catch (InvalidOperationException)
-        {
-            cards = [];
-        }
+        var cards = HeroAbilities.CardsOf(heroCardId);
 
         for (var i = 0; i < abilities.Count; i++)
         {
@@ -126,15 +115,9 @@ public sealed class PostVaultHeroUnlockScreen : GameScreen
             if (!shown)
                 continue;
             var token = "";
-            try
-            {
-                var row = CardSimDataFacade.Instance.GetIndex(cards[i]);
-                if (row >= 0 && row < CardRenderingDataFacade.Instance.Count)
-                    token = CardRenderingDataFacade.Instance.GetDisplayNameStringToken(row);
-            }
-            catch (InvalidOperationException)
-            {
-            }
+            var row = CardSimDataFacade.Instance.GetIndex(cards[i]);
+            if (row >= 0 && row < CardRenderingDataFacade.Instance.Count)
+                token = CardRenderingDataFacade.Instance.GetDisplayNameStringToken(row);
 
             Set(abilities[i].Name, token);
         }

@@ -232,15 +232,7 @@ public sealed class VaultQueryWidget : FluidLayout
 
     void FillRewards(Vault vault)
     {
-        VaultRewardProgressionDataFacade? rows;
-        try
-        {
-            rows = VaultRewardProgressionDataFacade.Instance;
-        }
-        catch (InvalidOperationException)
-        {
-            rows = null;
-        }
+        var rows = VaultRewardProgressionDataFacade.Instance;
 
         if (rows == null || guaranteedGroup == null)
             return;

@@ -161,28 +161,14 @@ public sealed class VaultReward : Component
 
     void BindCard(Reward reward)
     {
-        CardSimDataFacade cards;
-        try
-        {
-            cards = CardSimDataFacade.Instance;
-        }
-        catch (InvalidOperationException)
-        {
-            return;
-        }
+        var cards = CardSimDataFacade.Instance;
 
         var row = cards.GetIndex(reward.TypeId);
         if (row < 0)
             return;
-        try
-        {
-            var render = CardRenderingDataFacade.Instance;
-            if (row < render.Count)
-                Set(nameText, render.GetDisplayNameStringToken(row));
-        }
-        catch (InvalidOperationException)
-        {
-        }
+        var render = CardRenderingDataFacade.Instance;
+        if (row < render.Count)
+            Set(nameText, render.GetDisplayNameStringToken(row));
 
         var rarity = cards.GetRarity(row);
         rarityText?.GameObject.SetActive(true);
@@ -191,15 +177,7 @@ public sealed class VaultReward : Component
         var owned = profile?.GetPlayerCard(reward.TypeId);
         newIndicator?.SetActive(owned == null);
 
-        CardProgressionDataFacade? progression;
-        try
-        {
-            progression = CardProgressionDataFacade.Instance;
-        }
-        catch (InvalidOperationException)
-        {
-            progression = null;
-        }
+        var progression = CardProgressionDataFacade.Instance;
 
         var progress = VaultRewardRules.Progress(progression, rarity, owned, reward.Count);
         Progress = progress;

@@ -188,14 +188,7 @@ public sealed class VaultRewardsScreen : GameScreen
 
     protected override void InitViews()
     {
-        try
-        {
-            hideJuicingBelowLevel = UnlocksTuningFacade.Instance.GetIntValue(HideJuicingKey);
-        }
-        catch (InvalidOperationException)
-        {
-            hideJuicingBelowLevel = -1;
-        }
+        hideJuicingBelowLevel = UnlocksTuningFacade.Instance.GetIntValue(HideJuicingKey);
 
         if (skipButton != null)
             ScreenLabels.Set(skipButton, SkipKey);
@@ -352,14 +345,8 @@ public sealed class VaultRewardsScreen : GameScreen
 
         DestroySequence();
         string? name = null;
-        try
-        {
-            var index = VaultSimDataFacade.Instance.GetIndex(Vault?.Tier ?? 0);
-            name = index >= 0 ? VaultSimDataFacade.Instance.UnlockSequenceName(index) : null;
-        }
-        catch (InvalidOperationException)
-        {
-        }
+        var index = VaultSimDataFacade.Instance.GetIndex(Vault?.Tier ?? 0);
+        name = index >= 0 ? VaultSimDataFacade.Instance.UnlockSequenceName(index) : null;
 
         sequence = VaultSequences.Create(name);
         unlockSequence = sequence.GameObject;
@@ -456,15 +443,9 @@ public sealed class VaultRewardsScreen : GameScreen
         var rarity = CardRarity.Common;
         if (reward.Type == VaultRewardRules.RewardCard)
         {
-            try
-            {
-                var row = CardSimDataFacade.Instance.GetIndex(reward.TypeId);
-                if (row >= 0)
-                    rarity = CardSimDataFacade.Instance.GetRarity(row);
-            }
-            catch (InvalidOperationException)
-            {
-            }
+            var row = CardSimDataFacade.Instance.GetIndex(reward.TypeId);
+            if (row >= 0)
+                rarity = CardSimDataFacade.Instance.GetRarity(row);
         }
 
         WorldVaultReward? world = null;
@@ -501,15 +482,7 @@ public sealed class VaultRewardsScreen : GameScreen
             return;
         }
 
-        VaultRewardProgressionDataFacade? rows;
-        try
-        {
-            rows = VaultRewardProgressionDataFacade.Instance;
-        }
-        catch (InvalidOperationException)
-        {
-            rows = null;
-        }
+        var rows = VaultRewardProgressionDataFacade.Instance;
 
         var offer = VaultRewardRules.JuicingOffer(rows, Vault?.Tier ?? 0, Vault?.PlayerLeagueLevel ?? 0, LocalPlayer.Instance?.Profile?.Level ?? 0, hideJuicingBelowLevel);
         if (offer.Offered)
@@ -649,26 +622,15 @@ public sealed class VaultRewardsScreen : GameScreen
     void DetectUnlockedHeroes()
     {
         HeroIndexes.Clear();
-        try
-        {
-            HeroIndexes.AddRange(VaultRewardRules.UnlockedHeroes(FinalRewards, LocalPlayer.Instance?.Profile, CardSimDataFacade.Instance));
-        }
-        catch (InvalidOperationException)
-        {
-            return;
-        }
+        HeroIndexes.AddRange(VaultRewardRules.UnlockedHeroes(FinalRewards, LocalPlayer.Instance?.Profile, CardSimDataFacade.Instance));
 
         foreach (var row in HeroIndexes)
         {
-            string name;
-            try
+            var name = string.Empty;
+            if ((uint)row < (uint)CardRenderingDataFacade.Instance.Count)
             {
                 var token = CardRenderingDataFacade.Instance.GetDisplayNameStringToken(row);
                 name = StringTableComponent.Instance?.Localize(token) ?? token;
-            }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
-            {
-                name = string.Empty;
             }
 
             HeroUnlocked?.Invoke(name);
@@ -790,15 +752,8 @@ public sealed class VaultRewardsScreen : GameScreen
 
         if (OnDemandAssetLoadOp.Instance is { } loader)
         {
-            string image;
-            try
-            {
-                image = CardRenderingDataFacade.Instance.GetImageName(HeroIndexes[0]);
-            }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException)
-            {
-                image = string.Empty;
-            }
+            var hero = HeroIndexes[0];
+            var image = (uint)hero < (uint)CardRenderingDataFacade.Instance.Count ? CardRenderingDataFacade.Instance.GetImageName(hero) : string.Empty;
 
             loader.LoadCardUIFull([image], HandOver);
         }

@@ -144,17 +144,8 @@ public static class VaultSlotRules
     }
 
     /// <summary>The crown price of whole seconds left, from the early-unlock rows; 0 without them.</summary>
-    public static int CrownPrice(int wholeSeconds)
-    {
-        try
-        {
-            return VaultEarlyUnlockProgressionDataFacade.Instance.GetCrownCosts(wholeSeconds);
-        }
-        catch (InvalidOperationException)
-        {
-            return 0;
-        }
-    }
+    public static int CrownPrice(int wholeSeconds) =>
+        VaultEarlyUnlockProgressionDataFacade.Instance.GetCrownCosts(wholeSeconds);
 
     /// <summary>What the popup shows for a vault: which buttons, the texts of the crown button and the description.</summary>
     public readonly record struct PopupDisplay(bool CrownButton, bool UnlockButton, bool Or, string CrownText, string Description, object? DescriptionArgument);

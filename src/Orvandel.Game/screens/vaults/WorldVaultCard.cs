@@ -51,18 +51,11 @@ public sealed class WorldVaultCard : Component
 
         var rarity = CardRarity.Common;
         var type = CardType.Invalid;
-        try
+        var row = CardSimDataFacade.Instance.GetIndex(cardId);
+        if (row >= 0)
         {
-            var row = CardSimDataFacade.Instance.GetIndex(cardId);
-            if (row >= 0)
-            {
-                rarity = CardSimDataFacade.Instance.GetRarity(row);
-                type = CardSimDataFacade.Instance.GetCardType(row);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // No rules loaded: the common frame and plain framing.
+            rarity = CardSimDataFacade.Instance.GetRarity(row);
+            type = CardSimDataFacade.Instance.GetCardType(row);
         }
 
         card.OuterColor = OuterFrameColor;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using BrenkCommon.Core;
 using Orvandel.Engine;
 
 namespace ZorvClient;
@@ -31,7 +32,7 @@ public sealed class AnalyticsEventLog : IAnalyticsLibrary
         ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxFiles, 1);
         this.folder = folder;
-        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        this.utcNow = utcNow ?? (static () => GameClock.UtcNow);
         MaxFileBytes = maxFileBytes;
         MaxFiles = maxFiles;
     }

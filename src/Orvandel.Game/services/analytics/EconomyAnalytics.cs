@@ -73,15 +73,9 @@ public static class EconomyAnalytics
     public static AnalyticsEvent MineCollectedEvent(Harvester harvester, CurrencyType currency, int amount, PlayerProfile? profile)
     {
         var cardId = 0;
-        try
-        {
-            var row = CardSimDataFacade.Instance.GetIndex(harvester.RoomId, CardType.Room);
-            if (row >= 0)
-                cardId = CardSimDataFacade.Instance.GetCardID(row);
-        }
-        catch (InvalidOperationException)
-        {
-        }
+        var row = CardSimDataFacade.Instance.GetIndex(harvester.RoomId, CardType.Room);
+        if (row >= 0)
+            cardId = CardSimDataFacade.Instance.GetCardID(row);
 
         return AnalyticsBuilders.BaseEvent("mineCollected", profile)
             .AddParam("mineType", currency.ToString())

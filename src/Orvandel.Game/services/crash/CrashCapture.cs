@@ -31,7 +31,7 @@ public sealed class CrashCapture
     {
         this.folder = folder;
         this.facts = facts ?? throw new ArgumentNullException(nameof(facts));
-        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        this.utcNow = utcNow ?? (static () => GameClock.UtcNow);
     }
 
     /// <summary>Errors, asserts and exceptions seen since this capture was made.</summary>

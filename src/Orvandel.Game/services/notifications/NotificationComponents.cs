@@ -206,22 +206,14 @@ public sealed class LocalNotifications : IGameComponent
     /// <summary>The local player's guild vault as the reminder reads it; none when the guild rules cannot be read.</summary>
     static GuildVaultFacts? GuildVaultNow()
     {
-        try
-        {
-            if (GuildUtilities.LocalPlayerGuild == null)
-                return new GuildVaultFacts(false, false, false, 0, 0, 0, 0);
-            var vault = GuildUtilities.LocalPlayerGuildVault;
-            return new GuildVaultFacts(true, vault != null, vault != null && vault.Tier >= GuildUtilities.MaxGuildVaultTier,
-                GuildUtilities.PointsRemainingToDonate,
-                GuildUtilities.TimeUntilGuildVaultEnd?.TotalSeconds ?? 0,
-                GuildUtilities.GetRemainingTimeInCurrentDonationSession().TotalSeconds,
-                GuildUtilities.TimeUntilGuildVaulStart.TotalSeconds);
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Warning($"notifications: no guild vault reminder ({e.Message})");
-            return null;
-        }
+        if (GuildUtilities.LocalPlayerGuild == null)
+            return new GuildVaultFacts(false, false, false, 0, 0, 0, 0);
+        var vault = GuildUtilities.LocalPlayerGuildVault;
+        return new GuildVaultFacts(true, vault != null, vault != null && vault.Tier >= GuildUtilities.MaxGuildVaultTier,
+            GuildUtilities.PointsRemainingToDonate,
+            GuildUtilities.TimeUntilGuildVaultEnd?.TotalSeconds ?? 0,
+            GuildUtilities.GetRemainingTimeInCurrentDonationSession().TotalSeconds,
+            GuildUtilities.TimeUntilGuildVaulStart.TotalSeconds);
     }
 
     public void StartNotifications()

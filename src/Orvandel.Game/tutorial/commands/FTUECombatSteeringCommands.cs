@@ -22,17 +22,7 @@ public static class FTUECombatSteering
     public static readonly Hook<Func<CombatSim?>> Sim = new(static () => SimBase.Current as CombatSim);
 
     /// <summary>The row of a character id in the character rules; -1 for an unknown id.</summary>
-    public static int CharacterRow(int characterId)
-    {
-        try
-        {
-            return CharacterSimDataFacade.Instance.IndexFromID(characterId);
-        }
-        catch (InvalidOperationException)
-        {
-            return -1;
-        }
-    }
+    public static int CharacterRow(int characterId) => CharacterSimDataFacade.Instance.IndexFromID(characterId);
 
     /// <summary>The attacking party's character of <paramref name="characterId"/>; none (logged) when the battle has none.</summary>
     public static Combatant? AttackingPartyMember(int characterId, string command)

@@ -52,14 +52,8 @@ public sealed partial class FTUECommandUiHighlight
     /// <summary>The chapter id of a campaign chapter's index; -1 without the campaign's rules.</summary>
     public static readonly Hook<Func<int, int>> ChapterId = new(static index =>
     {
-        try
-        {
-            return CampaignStructureSharedDataFacade.Instance.GetChapterID(index);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException or IndexOutOfRangeException or NullReferenceException)
-        {
-            return -1;
-        }
+        var structure = CampaignStructureSharedDataFacade.Instance;
+        return (uint)index < (uint)structure.Count ? structure.GetChapterID(index) : -1;
     });
 
     /// <summary>The kingdom map shown now; none outside the kingdoms.</summary>

@@ -332,6 +332,14 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         return GetLoadedLayout<T>(l => NameMatches(l, cloneName) && match(l)) ?? LoadLayoutFromBundle<T>(name);
     }
 
+    /// <summary>As <see cref="GetFreeDialogue{T}"/>; none when no loaded one passes and no interface template has the name.</summary>
+    public T? TryGetFreeDialogue<T>(Predicate<T> match, string? name = null) where T : FluidLayout
+    {
+        name = string.IsNullOrEmpty(name) ? typeof(T).Name : name;
+        var cloneName = UiUtility.CloneName(name);
+        return GetLoadedLayout<T>(l => NameMatches(l, cloneName) && match(l)) ?? (FindTemplate(name) != null ? LoadLayoutFromBundle<T>(name) : null);
+    }
+
     public bool HasLayout<T>(string? name = null) where T : FluidLayout => TryGetLayout<T>(out _, name);
 
     public bool HasActiveLayout<T>(string? name = null) where T : FluidLayout =>
@@ -358,10 +366,6 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         return layout;
     }
 
-    // A layout class reached by code, never by a name in content: the route table's screen types are the
-    // registry's own entries.
-    FluidLayout GetRegisteredLayout(Type screen) => GetLayoutByName<FluidLayout>(screen.Name);
-
     void AddGenericGameModeHandler(Type gameModeType, Type screen) =>
         gameModeChangeHandlers.Add(gameModeType, () => OnSwitchGameModeGeneric(screen, gameModeType));
 
@@ -370,7 +374,9 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
     {
         if (!IsInState(gameModeType))
             return;
-        GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(GetRegisteredLayout(screen), true, true);
+        // NOTE: the route table's screen types are the registry's own entries, found by their class name.
+        if (TryLoad<FluidLayout>(screen.Name) is { } layout)
+            GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(layout, true, true);
     }
 
     /// <summary>The type of the game-mode state the machine is in; the running machine's by default.</summary>
@@ -397,17 +403,19 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
             GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(layout, true, true);
     }
 
-    T? TryLoad<T>() where T : FluidLayout
+    /// <summary>The loaded <typeparamref name="T"/> of that name, else a new copy; none (logged) when no interface template has the name.</summary>
+    T? TryLoad<T>(string? name = null) where T : FluidLayout
     {
-        try
+        name = string.IsNullOrEmpty(name) ? typeof(T).Name : name;
+        if (TryGetLayout<T>(out var loaded, name))
+            return loaded;
+        if (FindTemplate(name) == null)
         {
-            return GetLayout<T>();
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Error($"GameMenu: {e.Message}; {typeof(T).Name} is not shown");
+            Log.Error($"GameMenu: no interface template \"{name}\"; {name} is not shown");
             return null;
         }
+
+        return LoadLayoutFromBundle<T>(name);
     }
 
     // ---- routing ----
@@ -428,6 +436,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         var step = ((IList<Type>)StartupOrder).IndexOf(type);
         if (step >= 0 && TryGetLayout<LoadingScreen>(out var loading))
             loading!.Target = (step + 1f) / StartupOrder.Count;
+        // NOTE: a screen whose template is missing is left out by TryLoad (logged there). Anything else a route
+        // throws is a fault: logged once, with the state, for the crash report, and the state machine goes on.
         try
         {
             if (gameModeChangeHandlers.TryGetValue(type, out var handler))
@@ -435,10 +445,9 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
             else
                 GetStack(GameMenuLayoutCollectionID.Screen).PopAllLayouts(true);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A screen whose template is missing leaves the stack as it was; the game goes on without it.
-            Log.Error($"GameMenu: {type.Name}: {e.Message}");
+            Log.Exception(e, $"GameMenu: the route of {type.Name}");
         }
     }
 
@@ -591,14 +600,9 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
             ErrorDialog? dialog = null;
             if (menu.live)
             {
-                try
-                {
-                    dialog = menu.GetFreeDialogue<ErrorDialog>(d => d.IsInHiddenState && d.LayoutStack == null, ErrorDialogBundleName);
-                }
-                catch (InvalidOperationException e)
-                {
-                    Log.Error($"GameMenu: {e.Message}");
-                }
+                dialog = menu.TryGetFreeDialogue<ErrorDialog>(d => d.IsInHiddenState && d.LayoutStack == null, ErrorDialogBundleName);
+                if (dialog == null)
+                    Log.Error($"GameMenu: no interface template \"{ErrorDialogBundleName}\"; the alert goes to the earlier presenter");
             }
 
             if (dialog == null)

@@ -88,16 +88,7 @@ public sealed class LoadBattleHUBScreen : GameScreen
     {
         var names = new List<string>();
         var config = AssetBundleBuildConfig.Instance;
-        CampaignStructureClientDataFacade chapters;
-        try
-        {
-            chapters = CampaignStructureClientDataFacade.Instance;
-            _ = chapters.Count;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
-        {
-            return names;
-        }
+        var chapters = CampaignStructureClientDataFacade.Instance;
 
         for (var i = 0; i < chapters.Count; i++)
         {

@@ -159,17 +159,7 @@ public sealed class DisplayVault : Component
         button?.SetInteractable(vault != null, string.Empty);
     }
 
-    static VaultSimDataFacade? VaultRules()
-    {
-        try
-        {
-            return VaultSimDataFacade.Instance;
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
-    }
+    static VaultSimDataFacade? VaultRules() => VaultSimDataFacade.Instance;
 
     static void Set(FluidText? text, string value)
     {
@@ -421,15 +411,7 @@ public sealed class DisplayHarvester : Component
     /// <summary>The production row of a harvester room at the player's level of it (level 1's when that level has none): row, currency, capacity.</summary>
     static (int Row, CurrencyType Currency, int Capacity)? RowOf(int roomTypeId, PlayerProfile? profile)
     {
-        HarvesterProgressionDataFacade rules;
-        try
-        {
-            rules = HarvesterProgressionDataFacade.Instance;
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
+        var rules = HarvesterProgressionDataFacade.Instance;
 
         var row = rules.GetTableIndex(roomTypeId, profile?.RoomLevel(roomTypeId) ?? 1);
         if (row < 0)
@@ -440,15 +422,7 @@ public sealed class DisplayHarvester : Component
     /// <summary>What a harvester holds at <paramref name="nowTs"/>: its stored amount plus what it made since its period began, up to its capacity.</summary>
     public static long Stored(Harvester? record, long createdTs, int roomTypeId, int level, long nowTs)
     {
-        HarvesterProgressionDataFacade rules;
-        try
-        {
-            rules = HarvesterProgressionDataFacade.Instance;
-        }
-        catch (InvalidOperationException)
-        {
-            return 0;
-        }
+        var rules = HarvesterProgressionDataFacade.Instance;
 
         var row = rules.GetTableIndex(roomTypeId, level);
         if (row < 0)

@@ -506,17 +506,7 @@ public sealed class YourFortressScreen : GameScreen
         }
     }
 
-    static bool IsHarvesterRoom(int typeId)
-    {
-        try
-        {
-            return HarvesterProgressionDataFacade.Instance.IsHarvesterRoom(typeId);
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-    }
+    static bool IsHarvesterRoom(int typeId) => HarvesterProgressionDataFacade.Instance.IsHarvesterRoom(typeId);
 
     void ReleaseHarvesters() => displayHarvesterPool.ReleaseAll(static h => h.SetData(null, null));
 
@@ -597,15 +587,7 @@ public sealed class YourFortressScreen : GameScreen
     {
         if (editFortressButton == null)
             return;
-        int unlock;
-        try
-        {
-            unlock = UnlocksTuningFacade.Instance.GetIntValue(GameModeYourFortressState.BuildModeUnlockKey);
-        }
-        catch (InvalidOperationException)
-        {
-            unlock = 0;
-        }
+        int unlock = UnlocksTuningFacade.Instance.GetIntValue(GameModeYourFortressState.BuildModeUnlockKey);
 
         if ((profile?.Level ?? 0) >= unlock)
             editFortressButton.SetInteractable(true, string.Empty);

@@ -134,7 +134,7 @@ public sealed class FTUETutorial
 {
     public FTUETutorial()
     {
-        var now = DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+        var now = GameClock.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
         Metadata = new FTUETutorialElementMetadata { Created = now, Edited = now };
     }
 

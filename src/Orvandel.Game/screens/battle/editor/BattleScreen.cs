@@ -328,40 +328,33 @@ public sealed class BattleScreen : GameScreen
         var costs = new List<int>();
         if (party == null)
             return costs;
-        try
+        var cards = CardSimDataFacade.Instance;
+        var abilities = AbilitySimDataFacade.Instance;
+        foreach (var spell in party.FilledSpells)
         {
-            var cards = CardSimDataFacade.Instance;
-            var abilities = AbilitySimDataFacade.Instance;
-            foreach (var spell in party.FilledSpells)
+            int index = cards.GetIndex(spell.CardId);
+            if (index < 0)
+                continue;
+            var spells = SpellDataFacade.Instance;
+            int row = spells.IndexFromID(cards.GetTargetID(index));
+            int ability = row < 0 ? -1 : abilities.GetIndexOfAbilityID(spells.GetBasicAbilityID(row, true));
+            if (ability >= 0)
+                costs.Add(abilities.GetAbilityActionPointCost(ability));
+        }
+
+        var characters = CharacterSimDataFacade.Instance;
+        foreach (var hero in party.Heroes)
+        {
+            int index = cards.GetIndex(hero.CardId);
+            int character = index < 0 ? -1 : characters.IndexFromID(cards.GetTargetID(index));
+            if (character < 0)
+                continue;
+            for (int i = 0; i < characters.TriggeredAbilityCount(character); i++)
             {
-                int index = cards.GetIndex(spell.CardId);
-                if (index < 0)
-                    continue;
-                var spells = SpellDataFacade.Instance;
-                int row = spells.IndexFromID(cards.GetTargetID(index));
-                int ability = row < 0 ? -1 : abilities.GetIndexOfAbilityID(spells.GetBasicAbilityID(row, true));
+                int ability = abilities.GetIndexOfAbilityID(characters.TriggeredAbility(character, i));
                 if (ability >= 0)
                     costs.Add(abilities.GetAbilityActionPointCost(ability));
             }
-
-            var characters = CharacterSimDataFacade.Instance;
-            foreach (var hero in party.Heroes)
-            {
-                int index = cards.GetIndex(hero.CardId);
-                int character = index < 0 ? -1 : characters.IndexFromID(cards.GetTargetID(index));
-                if (character < 0)
-                    continue;
-                for (int i = 0; i < characters.TriggeredAbilityCount(character); i++)
-                {
-                    int ability = abilities.GetIndexOfAbilityID(characters.TriggeredAbility(character, i));
-                    if (ability >= 0)
-                        costs.Add(abilities.GetAbilityActionPointCost(ability));
-                }
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Rules data not loaded: nothing to count.
         }
 
         return costs;
@@ -834,45 +827,24 @@ public sealed class BattleScreen : GameScreen
         /// <summary>The rendering data's image name of a card; empty where the rules do not know it.</summary>
         public static string ImageName(int cardId)
         {
-            try
-            {
-                int index = CardSimDataFacade.Instance.GetIndex(cardId);
-                var rendering = CardRenderingDataFacade.Instance;
-                return index < 0 || index >= rendering.Count ? string.Empty : rendering.GetImageName(index);
-            }
-            catch (InvalidOperationException)
-            {
-                return string.Empty;
-            }
+            int index = CardSimDataFacade.Instance.GetIndex(cardId);
+            var rendering = CardRenderingDataFacade.Instance;
+            return index < 0 || index >= rendering.Count ? string.Empty : rendering.GetImageName(index);
         }
 
         /// <summary>The card's name key; its id where the rules do not know it or the rendering data have no row for it.</summary>
         internal static string NameKey(int cardId)
         {
-            try
-            {
-                int index = CardSimDataFacade.Instance.GetIndex(cardId);
-                var rendering = CardRenderingDataFacade.Instance;
-                return index < 0 || index >= rendering.Count ? cardId.ToString(System.Globalization.CultureInfo.InvariantCulture) : rendering.GetDisplayNameStringToken(index);
-            }
-            catch (InvalidOperationException)
-            {
-                return cardId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
+            int index = CardSimDataFacade.Instance.GetIndex(cardId);
+            var rendering = CardRenderingDataFacade.Instance;
+            return index < 0 || index >= rendering.Count ? cardId.ToString(System.Globalization.CultureInfo.InvariantCulture) : rendering.GetDisplayNameStringToken(index);
         }
 
         /// <summary>The hero's ability cards at the levels the player holds them (level 1 for abilities the player has no card of).</summary>
         static List<Card> AbilityCardsOf(Card hero)
         {
-            try
-            {
-                var profile = LocalPlayer.Instance?.Profile;
-                return HeroAbilities.CardsOf(hero.CardId).Select(id => new Card { CardId = id, Level = HeroAbilities.LevelOf(profile, id), Count = 1 }).ToList();
-            }
-            catch (InvalidOperationException)
-            {
-                return [];
-            }
+            var profile = LocalPlayer.Instance?.Profile;
+            return HeroAbilities.CardsOf(hero.CardId).Select(id => new Card { CardId = id, Level = HeroAbilities.LevelOf(profile, id), Count = 1 }).ToList();
         }
     }
 

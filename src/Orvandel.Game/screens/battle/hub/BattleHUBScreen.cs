@@ -71,17 +71,7 @@ public sealed class BattleHUBScreen : GameScreen
     /// <summary>The unlock level of player-versus-player attacks; the rules data's "levelForPvP" by default.</summary>
     public static Func<int> PvpLevel { get; set; } = DefaultPvpLevel;
 
-    static int DefaultPvpLevel()
-    {
-        try
-        {
-            return UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.LevelForPvP);
-        }
-        catch (InvalidOperationException)
-        {
-            return -1;
-        }
-    }
+    static int DefaultPvpLevel() => UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.LevelForPvP);
 
     static BattleHUBScreen() => ProcessState.Register(() => PvpLevel = DefaultPvpLevel);
 
@@ -139,27 +129,9 @@ public sealed class BattleHUBScreen : GameScreen
     void ShowChapters()
     {
         var shown = new List<ChapterEntryView>();
-        CampaignStructureSharedDataFacade? structure = null;
-        CampaignStructureClientDataFacade? client = null;
-        // Without the campaign's rules data the entries are hidden; without the client set they show unnamed.
-        try
-        {
-            structure = CampaignStructureSharedDataFacade.Instance;
-            _ = structure.Count;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
-        {
-            structure = null;
-        }
-
-        try
-        {
-            client = CampaignStructureClientDataFacade.Instance;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
-        {
-            client = null;
-        }
+        // Without the campaign's rules rows the entries are hidden; without the client set's rows they show unnamed.
+        var structure = CampaignStructureSharedDataFacade.Instance;
+        var client = CampaignStructureClientDataFacade.Instance;
 
         foreach (var entry in chapters)
         {
@@ -217,15 +189,10 @@ public sealed class BattleHUBScreen : GameScreen
     /// <summary>The chapter's waiting stars vault in the local player's profile; none without one or without the rules.</summary>
     static ZorvCore.Backend.Model.Vault? StarsVaultOf(int chapterIndex)
     {
-        try
-        {
-            var chapterId = CampaignStructureSharedDataFacade.Instance.GetChapterID(chapterIndex);
-            return CampaignMapRules.PendingVaults(CampaignRewardsSharedDataFacade.Instance, LocalPlayer.Instance?.Profile, chapterId).ChapterVault;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentOutOfRangeException)
-        {
+        var structure = CampaignStructureSharedDataFacade.Instance;
+        if ((uint)chapterIndex >= (uint)structure.Count)
             return null;
-        }
+        return CampaignMapRules.PendingVaults(CampaignRewardsSharedDataFacade.Instance, LocalPlayer.Instance?.Profile, structure.GetChapterID(chapterIndex)).ChapterVault;
     }
 
     protected override void OnShowEnd() => OpenPendingChapter();

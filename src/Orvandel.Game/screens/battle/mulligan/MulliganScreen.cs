@@ -321,19 +321,12 @@ public sealed class MulliganScreen : GameScreen
     /// <summary>A card's shown name, or its id when the rules data do not name it.</summary>
     internal static string CardName(int cardId)
     {
-        try
+        int index = CardSimDataFacade.Instance.GetIndex(cardId);
+        if (index >= 0)
         {
-            int index = CardSimDataFacade.Instance.GetIndex(cardId);
-            if (index >= 0)
-            {
-                var key = CardRenderingDataFacade.Instance.GetDisplayNameStringToken(index);
-                if (!string.IsNullOrEmpty(key))
-                    return SurrenderWidget.Localize(key);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Rules data not loaded: the id stands in.
+            var key = CardRenderingDataFacade.Instance.GetDisplayNameStringToken(index);
+            if (!string.IsNullOrEmpty(key))
+                return SurrenderWidget.Localize(key);
         }
 
         return cardId.ToString(CultureInfo.InvariantCulture);

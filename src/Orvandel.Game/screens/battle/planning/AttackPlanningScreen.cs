@@ -280,15 +280,7 @@ public sealed class AttackPlanningScreen : GameScreen
         Set(defenderLevel, defender?.Level.ToString(CultureInfo.InvariantCulture));
         Set(defenderMedals, defender?.Medals.ToString(CultureInfo.InvariantCulture));
         int level = LocalPlayer.Instance?.Profile?.Level ?? 0;
-        int hideBelow = 0;
-        try
-        {
-            hideBelow = UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.HideJuicingBelowLevel);
-        }
-        catch (InvalidOperationException)
-        {
-            // Rules data not loaded: the crystal line shows.
-        }
+        int hideBelow = UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.HideJuicingBelowLevel);
 
         crystalLine?.SetActive(level >= hideBelow);
         editButton?.GameObject.SetActive(!KingdomRaid());

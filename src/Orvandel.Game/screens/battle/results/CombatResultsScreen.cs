@@ -234,23 +234,16 @@ public sealed class CombatResultsScreen : GameScreen
         }
 
         int maxGold = int.MaxValue, maxCrystals = int.MaxValue, maxPep = int.MaxValue, hideBelow = 0;
-        try
+        var levels = PlayerLevelProgressionDataFacade.Instance;
+        int row = local == null ? -1 : levels.GetIndex(local.Level);
+        if (row >= 0)
         {
-            var levels = PlayerLevelProgressionDataFacade.Instance;
-            int row = local == null ? -1 : levels.GetIndex(local.Level);
-            if (row >= 0)
-            {
-                maxGold = levels.GetMaxBattleGoldPerDay(row);
-                maxCrystals = levels.GetMaxBattleCrystalsPerDay(row);
-                maxPep = levels.GetMaxBattlePEPPerDay(row);
-            }
+            maxGold = levels.GetMaxBattleGoldPerDay(row);
+            maxCrystals = levels.GetMaxBattleCrystalsPerDay(row);
+            maxPep = levels.GetMaxBattlePEPPerDay(row);
+        }
 
-            hideBelow = UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.HideJuicingBelowLevel);
-        }
-        catch (InvalidOperationException)
-        {
-            // Rules data not loaded: no limits shown and every line shown.
-        }
+        hideBelow = UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.HideJuicingBelowLevel);
 
         var factory = GameComponentFactory.Instance;
         ICombatResultsState? state = category == CombatStateContainer.Category.Attack

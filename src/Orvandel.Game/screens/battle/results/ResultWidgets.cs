@@ -126,19 +126,12 @@ public sealed class CombatReward
     {
         string? name = null;
         int? id = null;
-        try
+        var vaults = VaultSimDataFacade.Instance;
+        int index = vaults.GetIndex(vaultId);
+        if (index >= 0)
         {
-            var vaults = VaultSimDataFacade.Instance;
-            int index = vaults.GetIndex(vaultId);
-            if (index >= 0)
-            {
-                name = vaults.ImageName(index);
-                id = vaults.GetVaultID(index);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Rules data not loaded: the free vault's icon and the plain name.
+            name = vaults.ImageName(index);
+            id = vaults.GetVaultID(index);
         }
 
         IconName = string.IsNullOrEmpty(name) ? ResultsRules.FreeVaultIcon : name;

@@ -274,7 +274,7 @@ public sealed class CampaignMapScreen : GameScreen
     {
         if (CameraControllerComponent.Instance is not { } controller || controller.WorldCamera == null)
             return;
-        var client = Optional(() => CampaignStructureClientDataFacade.Instance);
+        var client = CampaignStructureClientDataFacade.Instance;
         var row = client?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1;
         var name = row >= 0 ? client!.GetMapPrefabName(row) : null;
         HideWorldMap();
@@ -369,31 +369,7 @@ public sealed class CampaignMapScreen : GameScreen
             GameEngine.Current?.Ui.EnsureLayout();
     }
 
-    static CampaignStructureSharedDataFacade? Structure()
-    {
-        try
-        {
-            var structure = CampaignStructureSharedDataFacade.Instance;
-            _ = structure.Count;
-            return structure;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
-        {
-            return null;
-        }
-    }
-
-    static T? Optional<T>(Func<T> read) where T : class
-    {
-        try
-        {
-            return read();
-        }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
-        {
-            return null;
-        }
-    }
+    static CampaignStructureSharedDataFacade? Structure() => CampaignStructureSharedDataFacade.Instance;
 
     static PlayerProfile? Profile => LocalPlayer.Instance?.Profile;
 
@@ -403,7 +379,7 @@ public sealed class CampaignMapScreen : GameScreen
         ClearMarkers();
         if (Structure() is not { } structure || chapterIndex < 0 || chapterIndex >= structure.Count)
             return;
-        var entry = CampaignMapRules.Entry(structure, Optional(() => CampaignStructureClientDataFacade.Instance), Profile, chapterIndex);
+        var entry = CampaignMapRules.Entry(structure, CampaignStructureClientDataFacade.Instance, Profile, chapterIndex);
         if (title != null)
             title.Text = SurrenderWidget.Localize(entry.NameKey);
         if (chapterStars != null)
@@ -411,7 +387,7 @@ public sealed class CampaignMapScreen : GameScreen
         ShowChapterArrows(structure);
         if (markerTemplate == null || markerLayer == null)
             return;
-        vaults = CampaignMapRules.PendingVaults(Optional(() => CampaignRewardsSharedDataFacade.Instance), Profile, structure.GetChapterID(chapterIndex));
+        vaults = CampaignMapRules.PendingVaults(CampaignRewardsSharedDataFacade.Instance, Profile, structure.GetChapterID(chapterIndex));
         chapterVault?.SetActive(vaults.ChapterVault != null);
         var views = CampaignMapRules.Markers(structure, Profile, chapterIndex, vaults);
         ShowWorldMap(structure, views);
@@ -462,7 +438,7 @@ public sealed class CampaignMapScreen : GameScreen
     /// <summary>The previous and next chapter's arrows: each to the nearest open chapter that way, hidden without one.</summary>
     void ShowChapterArrows(CampaignStructureSharedDataFacade structure)
     {
-        var client = Optional(() => CampaignStructureClientDataFacade.Instance);
+        var client = CampaignStructureClientDataFacade.Instance;
         var locked = Enumerable.Range(0, structure.Count).Select(i => CampaignMapRules.Entry(structure, client, Profile, i).Locked).ToList();
         previousIndex = CampaignMapRules.NeighbourChapter(locked, chapterIndex, -1);
         nextIndex = CampaignMapRules.NeighbourChapter(locked, chapterIndex, 1);
@@ -616,7 +592,7 @@ public sealed class CampaignMapScreen : GameScreen
         dialog?.SetActive(true);
         if (levelName != null)
         {
-            var client = Optional(() => CampaignStructureClientDataFacade.Instance);
+            var client = CampaignStructureClientDataFacade.Instance;
             var row = client?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1;
             levelName.Text = row >= 0 ? SurrenderWidget.Localize(client!.GetLevelName(row, levelIndex)) : string.Empty;
         }
@@ -624,7 +600,7 @@ public sealed class CampaignMapScreen : GameScreen
         if (levelState != null)
             levelState.Text = view.Locked ? SurrenderWidget.Localize(LockedKey) : string.Empty;
         startButton?.GameObject.SetActive(!view.Locked);
-        var rewards = Optional(() => CampaignRewardsSharedDataFacade.Instance);
+        var rewards = CampaignRewardsSharedDataFacade.Instance;
         var now = NowMs();
         offsetHours = Profile?.UtcOffset ?? 0;
         openedDay = CampaignMapRules.LocalDay(now, offsetHours);

@@ -215,18 +215,11 @@ public sealed class GoddessChallengeResults : GameScreen
         var local = LocalPlayer.Instance?.Profile;
         var limit = int.MaxValue;
         var points = 0;
-        try
-        {
-            var levels = BrenkCommon.Client.RulesDataSets.PlayerLevelProgressionDataFacade.Instance;
-            var row = local == null ? -1 : levels.GetIndex(local.Level);
-            if (row >= 0)
-                limit = levels.GetMaxBattleGoldPerDay(row);
-            points = ChallengeRules.Points();
-        }
-        catch (InvalidOperationException)
-        {
-            // Rules data not loaded: no limit and no points shown.
-        }
+        var levels = BrenkCommon.Client.RulesDataSets.PlayerLevelProgressionDataFacade.Instance;
+        var row = local == null ? -1 : levels.GetIndex(local.Level);
+        if (row >= 0)
+            limit = levels.GetMaxBattleGoldPerDay(row);
+        points = ChallengeRules.Points();
 
         return new Input(victory, state is { HasReceivedRewards: true } ? state.Rewards : null, state?.ReportError,
             local?.DailyAccumulators?.RaidGold ?? 0, limit, points, PortalPlacementRegister.Instance?.SelectedPortalIndex ?? 0,

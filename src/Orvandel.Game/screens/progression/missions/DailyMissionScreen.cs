@@ -69,7 +69,7 @@ public sealed class DailyMissionScreen : GameScreen
         public Func<DateTime> ServerNow { get; set; } = () => BackendManager.UtcNowServerAdjusted;
 
         /// <summary>The device's local clock the midnight check reads.</summary>
-        public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+        public Func<DateTime> LocalNow { get; set; } = static () => GameClock.LocalNow.DateTime;
 
         static IBackendCommunicator? Communicator => BackendManager.Instance?.Communicator;
     }

@@ -453,13 +453,13 @@ public sealed class GuildScreen : GameScreen
     }
 
     static DateOnly LocalDate(long ts) =>
-        DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(ts).ToLocalTime().DateTime);
+        DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(ts), GameClock.LocalTimeZone).DateTime);
 
     void OnChatMessage(GuildWallMessage? message)
     {
         if (message == null || Guildless || GameObject.IsDestroyed)
             return;
-        GuildRules.AppendPushed(wall, message, DateOnly.FromDateTime(DateTime.Now));
+        GuildRules.AppendPushed(wall, message, DateOnly.FromDateTime(GameClock.LocalNow.DateTime));
         RebuildWall();
     }
 
@@ -700,7 +700,7 @@ public sealed class GuildScreen : GameScreen
 
         static string DateText(DateOnly date)
         {
-            var today = DateOnly.FromDateTime(DateTime.Now);
+            var today = DateOnly.FromDateTime(GameClock.LocalNow.DateTime);
             if (date == today)
                 return SocialViews.Localize("$DATETIME_TODAY");
             if (date == today.AddDays(-1))

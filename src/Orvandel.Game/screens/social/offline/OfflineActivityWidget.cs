@@ -521,15 +521,7 @@ public sealed class OfflineActivityWidget : GameScreen
     void FillVaultSlots(List<int> tiers)
     {
         slotTiers.Clear();
-        VaultSimDataFacade? rules;
-        try
-        {
-            rules = VaultSimDataFacade.Instance;
-        }
-        catch (InvalidOperationException)
-        {
-            rules = null;
-        }
+        var rules = VaultSimDataFacade.Instance;
 
         for (var i = 0; i < vaultSlots.Count; i++)
         {

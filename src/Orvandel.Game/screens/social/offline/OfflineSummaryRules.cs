@@ -114,15 +114,7 @@ public static class OfflineSummaryRules
     {
         HarvestOffer? gold = null, crystals = null;
         bool goldShown = false, crystalsShown = false, item = false;
-        HarvesterProgressionDataFacade rules;
-        try
-        {
-            rules = HarvesterProgressionDataFacade.Instance;
-        }
-        catch (InvalidOperationException)
-        {
-            return default;
-        }
+        var rules = HarvesterProgressionDataFacade.Instance;
 
         foreach (var harvester in profile?.Harvesters ?? [])
         {

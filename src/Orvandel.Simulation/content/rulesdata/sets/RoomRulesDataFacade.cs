@@ -179,21 +179,40 @@ public sealed class RoomRulesDataFacade
         return new Int2(doors[at + 1] - '0', doors[at + 2] - '0');
     }
 
-    /// <summary>Whether one of the room's stationary combatants is an objective.</summary>
+    /// <summary>Whether one of the room's stationary combatants is an objective; raises for a combatant without a row.</summary>
     public bool IsRoomTypeObjective(int tableIndex)
+    {
+        if (!TryIsRoomTypeObjective(tableIndex, out var objective, out var unknown))
+            throw new InvalidOperationException($"room \"{Row(tableIndex).internalName}\" names stationary combatant {unknown}, which has no row");
+
+        return objective;
+    }
+
+    /// <summary>
+    /// Whether one of the room's stationary combatants is an objective; false with the first combatant id that has
+    /// no row (checked before any later combatant is looked at) when the room names one.
+    /// </summary>
+    public bool TryIsRoomTypeObjective(int tableIndex, out bool objective, out int unknownCombatant)
     {
         var stationary = StationaryCombatantSimDataFacade.Instance;
         foreach (var id in Row(tableIndex).stationaryCombatantIds ?? [])
         {
             var index = stationary.IndexFromID(id);
             if (index < 0)
-                throw new InvalidOperationException($"room \"{Row(tableIndex).internalName}\" names stationary combatant {id}, which has no row");
+            {
+                (objective, unknownCombatant) = (false, id);
+                return false;
+            }
 
             if (stationary.IsObjective(index))
+            {
+                (objective, unknownCombatant) = (true, 0);
                 return true;
+            }
         }
 
-        return false;
+        (objective, unknownCombatant) = (false, 0);
+        return true;
     }
 
     bool Has(int tableIndex, RoomOptions option) => ((RoomOptions)Row(tableIndex).options & option) != 0;
