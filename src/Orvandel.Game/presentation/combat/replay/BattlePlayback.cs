@@ -97,6 +97,8 @@ public sealed class PlaybackDriver(IBattlePlayback playback) : ITurnSimulation
 
     public void AdvanceTurn() => Playback.Step();
 
+    public bool TurnOpen => Playback.Sim?.ProcessingTurn ?? false;
+
     public void Deinit() => Playback.Dispose();
 }
 
