@@ -100,6 +100,20 @@ public static class Program
             return ExitCodes.FAILURE;
         }
 
+        // NOTE: a run asked for a figure (a steady count, frame statistics) that ended without it did not do what it
+        // was asked either; it fails with the reason rather than pass as a measurement.
+        if (code == ExitCodes.OK && game?.Watch?.MissingFigure() is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            return ExitCodes.FAILURE;
+        }
+
+        if (code == ExitCodes.OK && host.FrameStats is { FramesRecorded: 0 } stats)
+        {
+            Console.Error.WriteLine($"Orvandel: --frame-stats recorded no frame: the run ended after {stats.FramesSeen} frame(s), within its warm-up of {stats.WarmupFrames}");
+            return ExitCodes.FAILURE;
+        }
+
         return code == ExitCodes.OK && game?.StartFailed == true ? ExitCodes.FAILURE : code;
     }
 }

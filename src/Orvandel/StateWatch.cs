@@ -39,6 +39,12 @@ public sealed class StateWatch : Component
     public const double SettleSeconds = 5.0;
 
     /// <summary>
+    /// The most frames the state may take to settle; a state that has not settled by then (its simulation never
+    /// catching up, a reply that never comes) ends the run without its count, which fails with the reason.
+    /// </summary>
+    public const int MaxSettleFrames = 3_000;
+
+    /// <summary>
     /// How much faster than real time game time runs while the state settles in a headless run, where no one sees
     /// the frames, so the settling takes a fraction of <see cref="SettleSeconds"/> of real time; the count itself
     /// runs at the game's own time scale. A headless frame of the settled fortress view takes well under a
@@ -145,6 +151,38 @@ public sealed class StateWatch : Component
     /// <summary>Bytes the steady count saw allocated; none until it ends.</summary>
     public long? SteadyBytes { get; private set; }
 
+    /// <summary>
+    /// Why the run ended without the figure it was asked for (a steady count that did not finish); null when it
+    /// printed it, or was asked for none.
+    /// </summary>
+    public string? MissingFigure()
+    {
+        if (!Reached || steadyFrames == 0 || SteadyBytes != null)
+            return null;
+        if (settleProblem != null)
+            return settleProblem;
+        return steadyFramesCounted < 0
+            ? $"Orvandel: the run ended {framesInState} frame(s) into {StateName} while it was still settling ({SettleState()}); no steady count was made"
+            : $"Orvandel: the run ended {steadyFramesCounted} of {steadyFrames} steady frames into the count in {StateName}; no figure was printed";
+    }
+
+    string? settleProblem;
+
+    // What the settling still waits for, for a run that ended or gave up during it.
+    string SettleState()
+    {
+        var waits = new List<string>();
+        if (framesInState < FramesShown + SettleFrames)
+            waits.Add($"{framesInState} of {FramesShown + SettleFrames} frames");
+        if (Time.ScaledTimeAsDouble - reachedAtGameSeconds < SettleSeconds)
+            waits.Add(string.Create(CultureInfo.InvariantCulture, $"{Time.ScaledTimeAsDouble - reachedAtGameSeconds:0.00} of {SettleSeconds} s of game time"));
+        if (SimulationBehind())
+            waits.Add("the simulation's turns behind the game time");
+        if (BackendManager.Instance?.Communicator?.RequestsPending == true)
+            waits.Add("a reply of the backend");
+        return waits.Count == 0 ? "nothing left to wait for" : "waiting for " + string.Join(", ", waits);
+    }
+
     /// <summary>Where the game is when the run ended without reaching the state.</summary>
     public string NotReachedMessage()
     {
@@ -189,6 +227,13 @@ public sealed class StateWatch : Component
 
         if (steadyFramesCounted < 0)
         {
+            if (framesInState > FramesShown + MaxSettleFrames)
+            {
+                settleProblem = $"Orvandel: {StateName} did not settle in {MaxSettleFrames} frames ({SettleState()}); no steady count was made";
+                Application.Quit();
+                return;
+            }
+
             if (framesInState < FramesShown + SettleFrames || Time.ScaledTimeAsDouble - reachedAtGameSeconds < SettleSeconds
                 || SimulationBehind() || BackendManager.Instance?.Communicator?.RequestsPending == true)
                 return;
@@ -206,10 +251,10 @@ public sealed class StateWatch : Component
         }
     }
 
-    // NOTE: the turn driver runs at most one turn a frame, so frames longer than a turn (the state's first ones, at
-    // the settling's time scale) leave the simulation turns behind the game time; it catches up a turn a frame. The
-    // paths its turns asked for are answered over the next frames, within a search budget a frame. A paused driver
-    // gathers no time, so it is never behind.
+    // NOTE: frames longer than a turn (the state's first ones, at the settling's time scale) leave the simulation
+    // turns behind the game time; the turn driver catches up a few turns a frame and drops what it owes beyond that,
+    // so this ends. The paths its turns asked for are answered over the next frames, within a search budget a frame.
+    // A paused driver gathers no time, so it is never behind.
     static bool SimulationBehind() =>
         ZorvClient.Accessors.BaseSimMode is { Paused: false, Sim: not null } driver && driver.RealTimePerSimulationTurn > 0f && driver.SimTimer >= driver.RealTimePerSimulationTurn
         || AStarInterface.ActivePathfinder is { QueuedPathCount: > 0 };

@@ -91,7 +91,7 @@ public static class BattleRunner
             var plays = new PlayQueue(plan.Plays);
             while (true)
             {
-                plays.RaiseFor(battle.Sim, battle.Sim.Turn + 1);
+                plays.RaiseFor(battle, battle.Sim.Turn + 1);
                 if (!battle.Step())
                     break;
             }
@@ -160,7 +160,7 @@ public static class BattleRunner
                     return VerifyReport.Refused($"tick {tick} has no 20-byte digest");
             }
 
-            var replay = RunReplay(file.Plan, fortressJson, stopAtDivergence: true, out var replayProblem);
+            var replay = RunReplay(file.Plan, contents, fortressJson, stopAtDivergence: true, out var replayProblem);
             if (replay == null)
                 return VerifyReport.Refused(replayProblem);
             if (replay.Refused is { } refused)
@@ -222,7 +222,7 @@ public static class BattleRunner
     /// end under the victory conditions; stops at the first divergent tick (its state text kept) when asked. Null with
     /// the reason when the battle cannot start.
     /// </summary>
-    static ReplayRun? RunReplay(BattlePlan plan, string fortressJson, bool stopAtDivergence, out string problem)
+    static ReplayRun? RunReplay(BattlePlan plan, ReplayUploadContents contents, string fortressJson, bool stopAtDivergence, out string problem)
     {
         var setup = plan.ToSetup(fortressJson, runReplay: true, out problem);
         if (setup == null)
@@ -233,12 +233,11 @@ public static class BattleRunner
 
         setup.Budget = new HeadlessBattleBudget(plan.Turns + 2, VerifyMaxTime, TimeProvider.System);
 
-        using var battle = HeadlessBattle.Create(setup);
-        if (!battle.Result.Started)
+        using var battle = RecordedBattle.Start(setup, contents, out problem, out var refused);
+        if (battle == null)
         {
-            problem = battle.Result.RefusedAction is { } refused
-                ? $"its action at tick {refused.Tick} is refused: {refused.Reason}"
-                : "the battle cannot start: " + string.Join("; ", battle.Result.Errors);
+            if (refused is { } action)
+                problem = $"its action at tick {action.Tick} is refused: {action.Reason}";
             return null;
         }
 
@@ -305,7 +304,7 @@ public static class BattleRunner
         var plays = new PlayQueue(plan.Plays);
         while (battle.Sim.Turn < tick)
         {
-            plays.RaiseFor(battle.Sim, battle.Sim.Turn + 1);
+            plays.RaiseFor(battle, battle.Sim.Turn + 1);
             bool more = battle.Step();
             if (!more && battle.Sim.Turn < tick)
                 break;
@@ -321,15 +320,16 @@ public static class BattleRunner
     {
         int next;
 
-        public void RaiseFor(CombatSim sim, int tick)
+        public void RaiseFor(HeadlessBattle battle, int tick)
         {
+            var sim = battle.Sim;
             if (sim.ProcessingTurn)
                 return;
             while (next < plays.Count && plays[next].Tick <= tick)
             {
                 var play = plays[next++];
                 if (play.Tick == tick)
-                    CombatExternalActionPlayCard.SendMessage(play.Card, play.Level, Target(sim, play));
+                    battle.PlayCard(play.Card, play.Level, Target(sim, play));
             }
         }
     }

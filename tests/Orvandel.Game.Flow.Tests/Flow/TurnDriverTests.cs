@@ -49,21 +49,25 @@ public sealed class TurnDriverTests : IDisposable
 
     static readonly Frame normal = new(0.125f);
 
-    // Expected turns: one character per frame, '1' when that frame ran a turn.
-    public static TheoryData<string, Frame[], string> Sequences => new()
+    // Expected turns: one digit per frame, the turns that frame ran; then the whole turns of time dropped.
+    public static TheoryData<string, Frame[], string, long> Sequences => new()
     {
-        { "eighth-second frames: a turn every second frame", Repeat(8, normal).ToArray(), "01010101" },
-        { "quarter-second frames: a turn every frame", Repeat(4, new Frame(0.25f)).ToArray(), "1111" },
-        { "a slow frame is made up one turn per frame", [new Frame(1.0f), .. Repeat(10, normal)], "11111110101" },
-        { "paused: nothing gathered, no backlog", [.. Repeat(4, new Frame(1.0f, Paused: true)), .. Repeat(4, normal)], "00000101" },
-        { "instant speed: a turn every frame, the time gathered meanwhile is worked off after",
-            [.. Repeat(16, new Frame(0.125f, Instant: true)), .. Repeat(20, normal)], new string('1', 32) + "0101" },
-        { "time scale 0: no turns", Repeat(6, new Frame(0f)).ToArray(), "000000" },
+        { "eighth-second frames: a turn every second frame", Repeat(8, normal).ToArray(), "01010101", 0 },
+        { "quarter-second frames: a turn every frame", Repeat(4, new Frame(0.25f)).ToArray(), "1111", 0 },
+        { "a slow frame is caught up at once, a second of turns", [new Frame(1.0f), .. Repeat(10, normal)], "40101010101", 0 },
+        { "a frame of ten seconds: four turns, the other 36 dropped, then the normal pace",
+            [new Frame(10f), .. Repeat(4, normal)], "40101", 36 },
+        { "frames the turns cannot keep up with stay four turns a frame, never further behind",
+            Repeat(5, new Frame(2f)).ToArray(), "44444", 20 },
+        { "paused: nothing gathered, no backlog", [.. Repeat(4, new Frame(1.0f, Paused: true)), .. Repeat(4, normal)], "00000101", 0 },
+        { "instant speed: a turn every frame, no time gathered meanwhile",
+            [.. Repeat(16, new Frame(0.125f, Instant: true)), .. Repeat(6, normal)], new string('1', 16) + "010101", 0 },
+        { "time scale 0: no turns", Repeat(6, new Frame(0f)).ToArray(), "000000", 0 },
     };
 
     [Theory]
     [MemberData(nameof(Sequences))]
-    public void TurnPacing(string description, Frame[] frames, string expected)
+    public void TurnPacing(string description, Frame[] frames, string expected, long dropped)
     {
         var sim = new CountingSim();
         var driver = new BaseSimMode { Sim = sim };
@@ -75,11 +79,49 @@ public sealed class TurnDriverTests : IDisposable
             driver.OnInstantTurnSpeed(frames[i].Instant);
             var before = sim.Turns;
             driver.Update(frames[i].Seconds);
-            turns[i] = sim.Turns - before == 1 ? '1' : '0';
-            Assert.InRange(sim.Turns - before, 0, 1);
+            turns[i] = (char)('0' + sim.Turns - before);
+            Assert.InRange(driver.SimTimer, 0f, BaseSimMode.SecondsPerTurn);
         }
 
         Assert.True(expected == new string(turns), $"{description}: expected {expected}, got {new string(turns)}");
+        Assert.Equal(dropped, driver.DroppedTurns);
+    }
+
+    /// <summary>A turn still waiting for its path answers ends the frame's catching up; the time stays owed, within the cap.</summary>
+    [Fact]
+    public void ATurnWaitingForItsPathsEndsTheFramesCatchingUp()
+    {
+        var sim = new OpenTurnSim();
+        var driver = new BaseSimMode { Sim = sim };
+        driver.Update(1f);
+        Assert.Equal(1, sim.Turns);
+        sim.Open = false;
+        driver.Update(0f);
+        Assert.Equal(4, sim.Turns);
+        driver.Update(30f);
+        Assert.Equal(8, sim.Turns);
+    }
+
+    sealed class OpenTurnSim : ITurnSimulation
+    {
+        public int Turns;
+        public bool Open = true;
+
+        public bool TurnOpen => Open;
+
+        public void Init(ISimConfig config)
+        {
+        }
+
+        public void FinalizeInit()
+        {
+        }
+
+        public void AdvanceTurn() => Turns++;
+
+        public void Deinit()
+        {
+        }
     }
 
     [Fact]

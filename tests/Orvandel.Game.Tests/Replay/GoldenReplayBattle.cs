@@ -49,12 +49,10 @@ static class GoldenReplayBattle
 
         return BattleInstance.Isolated(() =>
         {
-            var bytes = ReplayUpload.Read(replay.Upload, out _)!;
-            Assert.True(CombatReplaySerialization.Deserialize(bytes.Bytes, ReplayUpload.HeaderSize, bytes.BufferLength, out var refused), refused);
             var setup = replay.Plan.ToSetup(fortress, runReplay: true, out var why);
             Assert.True(setup != null, why);
-            using var battle = HeadlessBattle.Create(setup);
-            Assert.True(battle.Result.Started, string.Join("; ", battle.Result.Errors));
+            using var battle = RecordedBattle.Start(setup, contents, out why);
+            Assert.True(battle != null, why);
             return fight(battle, replay);
         });
     }

@@ -37,6 +37,8 @@ public sealed class FortressEnvSimDriver : ITurnSimulation
 
     public void AdvanceTurn() => Sim.AdvanceTurn();
 
+    public bool TurnOpen => Sim.ProcessingTurn;
+
     public void Deinit()
     {
         Sim.Deinit();

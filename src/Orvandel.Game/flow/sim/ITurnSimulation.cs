@@ -14,6 +14,9 @@ public interface ITurnSimulation
     /// <summary>Runs exactly one turn.</summary>
     void AdvanceTurn();
 
+    /// <summary>Whether the last turn asked for is still open (waiting for path answers); another asked now would only queue behind it.</summary>
+    bool TurnOpen => false;
+
     void Deinit();
 }
 

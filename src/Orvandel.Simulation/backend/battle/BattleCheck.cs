@@ -61,18 +61,30 @@ public static class BattleCheck
         if (terms.BattleId.Length > 0 && (contents.Binding!.Value.BattleId != terms.BattleId || contents.Binding.Value.Seed != terms.Seed))
             return Refused("the replay upload is bound to another battle");
 
-        if (!CombatReplaySerialization.Deserialize(contents.Bytes, ReplayUpload.HeaderSize, contents.BufferLength, out var bufferProblem))
-            return Refused("the replay buffer is refused: " + bufferProblem);
-
-        var recordedLastTick = CombatReplaySerialization.LastTick;
-        var buffer = contents.Bytes.AsSpan(ReplayUpload.HeaderSize, contents.BufferLength).ToArray();
         var setup = terms.ToSetup();
-        setup.RunReplay = true;
         setup.Budget = new HeadlessBattleBudget(terms.TurnLimit > 0 ? (int)Math.Min((long)terms.TurnLimit + 1, maxTurns) : maxTurns, maxTime, clock);
+        return Check(setup, contents);
+    }
+
+    /// <summary>
+    /// The recording of <paramref name="contents"/> played back in the battle <paramref name="setup"/> describes (its
+    /// budget included), as <see cref="RunWithin"/> plays it under attack terms: the same answer, for any setup.
+    /// </summary>
+    public static string Check(HeadlessBattleSetup setup, ReplayUploadContents contents)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        ArgumentNullException.ThrowIfNull(contents);
+        var buffer = contents.Bytes.AsSpan(ReplayUpload.HeaderSize, contents.BufferLength).ToArray();
+        int recordedLastTick;
         HeadlessBattleResult result;
         try
         {
-            result = HeadlessBattle.Run(setup);
+            using var battle = RecordedBattle.Start(setup, contents, out var problem);
+            if (battle == null)
+                return Refused(problem);
+            recordedLastTick = CombatReplaySerialization.LastTick;
+            battle.RunToEnd();
+            result = battle.Result;
         }
         finally
         {
@@ -81,8 +93,6 @@ public static class BattleCheck
 
         if (result.RefusedAction is { } refused)
             return Refused($"the replay's action at tick {refused.Tick} is refused: {refused.Reason}");
-        if (!result.Started)
-            return Refused("the battle cannot start: " + string.Join("; ", result.Errors));
         if (result.Errors.Count > 0)
             return Refused("the battle stopped: " + string.Join("; ", result.Errors));
         if (result.FirstDivergentTick != 0)

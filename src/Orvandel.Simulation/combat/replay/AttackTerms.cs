@@ -139,7 +139,6 @@ public sealed class AttackTerms
             // A battle under terms takes its kingdom and revenge flags from them only, on the client and the service alike.
             Inputs = new BattleInputs { InKingdoms = InKingdoms, KingdomAttackType = KingdomAttackType, RevengeBattleId = RevengeBattleId },
             ActionTerms = new CombatActionTerms { Kind = CombatBattleKind.Attack, Cards = played, Heroes = heroes },
-            ReplayRegistersPlayedAbilities = true,
         };
     }
 

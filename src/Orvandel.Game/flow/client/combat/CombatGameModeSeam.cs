@@ -58,6 +58,8 @@ public sealed class CombatSimDriver : ITurnSimulation
 
     public void AdvanceTurn() => Sim.AdvanceTurn();
 
+    public bool TurnOpen => Sim.ProcessingTurn;
+
     /// <summary>Ends the simulation when it is the running one; a simulation another battle replaced is left alone.</summary>
     public void Deinit()
     {

@@ -35,15 +35,15 @@ public static class BattlePlaybackHooks
 }
 
 /// <summary>
-/// A replay played by re-running its battle headless: the fortress of the upload, the deck deployed as the battle
-/// deployed it, and the recorded player actions fed in at their ticks. Each recorded digest is checked against the
-/// re-run's; the first that differs is logged once and kept. A battle tool's recording is run as the tool verifies
-/// it: the simulation takes the recorded actions itself and checks the digests as it goes.
+/// A replay played by re-running its battle headless, set up from its recording as the battle tool, the service's
+/// check and the tests set it up (<see cref="RecordedBattle"/>): the fortress of the upload, the deck deployed as the
+/// battle deployed it, and the simulation taking the recorded actions at their ticks and checking each recorded
+/// digest as it goes. The first digest that differs is logged once and kept.
 /// </summary>
 public sealed class HeadlessReplayPlayback(ReplayRun run) : IBattlePlayback
 {
     HeadlessBattle? battle;
-    bool finished, runsReplay;
+    bool finished;
 
     public CombatSim? Sim => battle?.Sim;
 
@@ -55,65 +55,19 @@ public sealed class HeadlessReplayPlayback(ReplayRun run) : IBattlePlayback
 
     public bool Start(out string problem)
     {
-        CombatReplaySerialization.Clear();
-        if (!CombatReplaySerialization.Deserialize(run.Upload.Bytes, ReplayUpload.HeaderSize, run.Upload.BufferLength, out var refused))
-        {
-            problem = "the replay's recording is refused: " + refused;
-            return false;
-        }
-
-        var setup = run.ToSetup();
-        runsReplay = setup.RunReplay;
-        if (setup.ActionTerms is { } terms && new CombatActionCheck(terms).CheckRecording() is { } refusedAction)
-        {
-            problem = $"the replay's action at tick {refusedAction.Tick} is refused: {refusedAction.Reason}";
-            return false;
-        }
-
-        battle = HeadlessBattle.Create(setup);
-        if (!battle.Result.Started)
-        {
-            problem = "the replay's battle does not start: " + string.Join("; ", battle.Result.Errors);
-            battle.Dispose();
-            battle = null;
-            return false;
-        }
-
-        problem = "";
-        return true;
+        battle = RecordedBattle.Start(run.ToSetup(), run.Upload, out problem);
+        return battle != null;
     }
 
     public bool Step()
     {
         if (battle == null || finished)
             return false;
-        var sim = battle.Sim;
-        if (runsReplay)
-        {
-            bool going = battle.Step();
-            if (DivergentTick == 0 && CombatReplaySerialization.FirstDivergentTick != 0)
-                DivergentTick = CombatReplaySerialization.FirstDivergentTick;
-            finished = !going;
-            return going;
-        }
-
-        int tick = sim.Turn + 1;
-        if (!sim.ProcessingTurn && CombatReplaySerialization.GetActionsForSimTick(tick) is { Count: > 0 } actions)
-        {
-            battle.RegisterRecordedAbilities(actions);
-            sim.ExternalActions?.Add(actions);
-        }
-        int digestsBefore = sim.Digests.Count;
         bool more = battle.Step();
-        for (int i = digestsBefore; i < sim.Digests.Count; i++)
+        if (DivergentTick == 0 && CombatReplaySerialization.FirstDivergentTick is var tick and not 0)
         {
-            var (digestTick, digest) = sim.Digests[i];
-            var recorded = CombatReplaySerialization.GetCheckSumForSimTick(digestTick);
-            if (DivergentTick == 0 && recorded != null && !recorded.AsSpan().SequenceEqual(digest))
-            {
-                DivergentTick = digestTick;
-                Log.Warning($"replay: the re-run's state at tick {digestTick} differs from the recording; the battle shown may differ from the one recorded");
-            }
+            DivergentTick = tick;
+            Log.Warning($"replay: the re-run's state at tick {tick} differs from the recording; the battle shown may differ from the one recorded");
         }
 
         if (!more)
@@ -142,6 +96,8 @@ public sealed class PlaybackDriver(IBattlePlayback playback) : ITurnSimulation
     }
 
     public void AdvanceTurn() => Playback.Step();
+
+    public bool TurnOpen => Playback.Sim?.ProcessingTurn ?? false;
 
     public void Deinit() => Playback.Dispose();
 }

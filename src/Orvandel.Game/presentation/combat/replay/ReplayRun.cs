@@ -11,7 +11,8 @@ namespace ZorvClient;
 /// and what the upload leaves to the battle's record and the attacker's profile: the seed, the turn limit and the
 /// attacking deck deployed at the portals. Written as <c>{"format": "orvandel-replay-run", "version": 1, "seed": S,
 /// "turnLimit": T, "deployPerTick": D, "playerLevel": L, "deck": [{"id": I, "level": V, "count": C}], "cards": [ID],
-/// "handSize": H, "actionPointLimit": A, "actionPointInitialCount": A0, "actionPointRate": R, "upload": "BASE64"}</c>;
+/// "handSize": H, "actionPointLimit": A, "actionPointInitialCount": A0, "actionPointRate": R, "squad": {"portal": P,
+/// "tick": K, "heroes": [{"card": C, "level": V}]}, "upload": "BASE64"}</c> ("squad" only when the battle had one);
 /// a file holding only the upload's text is read with seed 0, no deck and no cards. The battle tool's replay files
 /// (<c>{"kind": "battle replay", "version": 1, "plan": {...}, "ending": {...}, "upload": "BASE64"}</c>) are read
 /// too: the plan gives the seed, turn limit, deck, cards, hand, action points and the raid party's squad (its plays
@@ -61,10 +62,7 @@ public sealed class ReplayRun
     /// <summary>What the recorded battle came to, when the file says: its last tick, outcome and the attacker's stars.</summary>
     public (int LastTick, string Outcome, int AttackerStars)? Ending { get; init; }
 
-    /// <summary>
-    /// Whether the file is the battle tool's: its battle was fought with the squad and plays of a plan, so it is run
-    /// as the tool verifies it, the simulation taking the recorded actions (the squad's spawn among them) itself.
-    /// </summary>
+    /// <summary>Whether the file is the battle tool's; both forms are played back the same way (<see cref="RecordedBattle"/>).</summary>
     public bool FromBattleTool { get; init; }
 
     /// <summary>The kind a battle tool's replay file names itself with.</summary>
@@ -175,6 +173,8 @@ public sealed class ReplayRun
                 }
             }
 
+            if (ReadSquad(root, "the replay description's", out var heroes, out var squadPortal, out var squadTick) is { } squadProblem)
+                return Refuse(squadProblem, out problem);
             if (!root.TryGetProperty("upload", out var uploadElement) || uploadElement.ValueKind != JsonValueKind.String)
                 return Refuse("the replay description has no \"upload\" text", out problem);
             var text = uploadElement.GetString() ?? "";
@@ -185,6 +185,7 @@ public sealed class ReplayRun
             {
                 Described = true, Upload = upload, UploadText = text, Seed = seed, TurnLimit = turns, DeployPerTick = perTick, PlayerLevel = level, Deck = deck,
                 Cards = cards, HandSize = hand, ActionPointLimit = apLimit, ActionPointInitialCount = apStart, ActionPointRate = apRate,
+                SquadHeroes = heroes, SquadPortal = squadPortal, SquadTick = squadTick,
             };
         }
         catch (JsonException e)
@@ -246,27 +247,8 @@ public sealed class ReplayRun
             }
         }
 
-        var heroes = new List<(int, int)>();
-        int squadPortal = -1, squadTick = 1;
-        if (plan.TryGetProperty("squad", out var squad))
-        {
-            if (squad.ValueKind != JsonValueKind.Object
-                || !TryInt(squad, "portal", out squadPortal, -1, 64, -1)
-                || !TryInt(squad, "tick", out squadTick, 1, MaxTurnLimit, 1))
-                return Refuse("the plan's \"squad\" is not {\"portal\", \"tick\", \"heroes\"} with whole numbers", out problem);
-            if (squad.TryGetProperty("heroes", out var heroList))
-            {
-                if (heroList.ValueKind != JsonValueKind.Array || heroList.GetArrayLength() > MaxDeckEntries)
-                    return Refuse($"the plan's squad \"heroes\" is not a list of at most {MaxDeckEntries}", out problem);
-                foreach (var hero in heroList.EnumerateArray())
-                {
-                    if (hero.ValueKind != JsonValueKind.Object || !TryInt(hero, "card", out var card, int.MinValue, int.MaxValue)
-                        || !TryInt(hero, "level", out var heroLevel, 1, 1000, 1))
-                        return Refuse($"the plan's squad hero {heroes.Count} is not {{\"card\", \"level\"}}", out problem);
-                    heroes.Add((card, heroLevel));
-                }
-            }
-        }
+        if (ReadSquad(plan, "the plan's", out var heroes, out var squadPortal, out var squadTick) is { } squadProblem)
+            return Refuse(squadProblem, out problem);
 
         (int, string, int)? ending = null;
         if (root.TryGetProperty("ending", out var end))
@@ -290,6 +272,34 @@ public sealed class ReplayRun
             Deck = deck, Cards = cards, HandSize = hand, ActionPointLimit = apLimit, ActionPointInitialCount = apStart, ActionPointRate = apRate,
             SquadHeroes = heroes, SquadPortal = squadPortal, SquadTick = squadTick, Ending = ending, FromBattleTool = true,
         };
+    }
+
+    // The raid party's squad of a plan or a description: its portal (-1 for none), tick and heroes; the reason when
+    // it is refused.
+    static string? ReadSquad(JsonElement parent, string owner, out List<(int Card, int Level)> heroes, out int squadPortal, out int squadTick)
+    {
+        heroes = [];
+        squadPortal = -1;
+        squadTick = 1;
+        if (!parent.TryGetProperty("squad", out var squad))
+            return null;
+        if (squad.ValueKind != JsonValueKind.Object
+            || !TryInt(squad, "portal", out squadPortal, -1, 64, -1)
+            || !TryInt(squad, "tick", out squadTick, 1, MaxTurnLimit, 1))
+            return $"{owner} \"squad\" is not {{\"portal\", \"tick\", \"heroes\"}} with whole numbers";
+        if (!squad.TryGetProperty("heroes", out var heroList))
+            return null;
+        if (heroList.ValueKind != JsonValueKind.Array || heroList.GetArrayLength() > MaxDeckEntries)
+            return $"{owner} squad \"heroes\" is not a list of at most {MaxDeckEntries}";
+        foreach (var hero in heroList.EnumerateArray())
+        {
+            if (hero.ValueKind != JsonValueKind.Object || !TryInt(hero, "card", out var card, int.MinValue, int.MaxValue)
+                || !TryInt(hero, "level", out var heroLevel, 1, 1000, 1))
+                return $"{owner} squad hero {heroes.Count} is not {{\"card\", \"level\"}}";
+            heroes.Add((card, heroLevel));
+        }
+
+        return null;
     }
 
     static ReplayRun? Refuse(string reason, out string problem)
@@ -344,6 +354,24 @@ public sealed class ReplayRun
             json.WriteNumber("actionPointLimit", ActionPointLimit);
             json.WriteNumber("actionPointInitialCount", ActionPointInitialCount);
             json.WriteNumber("actionPointRate", ActionPointRate);
+            if (SquadPortal >= 0 || SquadHeroes.Count > 0)
+            {
+                json.WriteStartObject("squad");
+                json.WriteNumber("portal", SquadPortal);
+                json.WriteNumber("tick", SquadTick);
+                json.WriteStartArray("heroes");
+                foreach (var (card, level) in SquadHeroes)
+                {
+                    json.WriteStartObject();
+                    json.WriteNumber("card", card);
+                    json.WriteNumber("level", level);
+                    json.WriteEndObject();
+                }
+
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+
             json.WriteString("upload", UploadText);
             json.WriteEndObject();
         }
@@ -432,7 +460,6 @@ public sealed class ReplayRun
         RaidPartyHeroes = Squad(),
         SquadPortal = SquadPortal,
         SquadTick = SquadTick,
-        RunReplay = FromBattleTool,
         FortressJson = FortressJson,
         Seed = Seed,
         TurnLimit = TurnLimit,

@@ -137,12 +137,6 @@ public sealed class HeadlessBattleSetup
         return tuning.HasKey(key) && tuning.GetIntValue(key) > 0 ? tuning.GetIntValue(key) : TurnLimit > 0 ? TurnLimit : int.MaxValue;
     }
 
-    /// <summary>
-    /// A replay registers the ability of each recorded ability-card play before its tick, as the live battle did when
-    /// its <see cref="Script"/> played the card (battles whose cards are played otherwise leave this off).
-    /// </summary>
-    public bool ReplayRegistersPlayedAbilities { get; set; }
-
     /// <summary>The turns and time the battle may take; none bounds only by the turn limit.</summary>
     public HeadlessBattleBudget? Budget { get; set; }
 
@@ -477,9 +471,19 @@ public sealed class HeadlessBattle : IDisposable
             var play = script[nextScripted++];
             if (play.Tick != tick)
                 continue;
-            RegisterCardAbility(play.CardId, play.Level);
-            CombatExternalActionPlayCard.SendMessage(play.CardId, play.Level, play.Position);
+            PlayCard(play.CardId, play.Level, play.Position);
         }
+    }
+
+    /// <summary>
+    /// A card played by the attacker, raised through the player's request path for the coming tick: the ability an
+    /// ability card plays is registered first, as in every live battle, so that its replay (which registers the
+    /// recorded plays' abilities the same way) plays the same battle.
+    /// </summary>
+    public void PlayCard(int cardId, int level, Int3 position)
+    {
+        RegisterCardAbility(cardId, level);
+        CombatExternalActionPlayCard.SendMessage(cardId, level, position);
     }
 
     /// <summary>
@@ -567,8 +571,10 @@ public sealed class HeadlessBattle : IDisposable
                     CombatExternalActionBeginDefenseAtPortal.SendMessage(setup.DefenceIndex, setup.DefencePortal);
                 PlayScriptedCards(Sim.Turn + 1);
             }
-            else if (setup.ReplayRegistersPlayedAbilities && CombatReplaySerialization.GetActionsForSimTick(Sim.Turn + 1) is { } recorded)
+            else if (CombatReplaySerialization.GetActionsForSimTick(Sim.Turn + 1) is { } recorded)
             {
+                // The live battle registered the ability of each card it played (PlayCard); a replay does the same
+                // before the play's tick, or a card its heroes' own abilities do not hold would find no ability.
                 RegisterRecordedAbilities(recorded);
             }
         }
