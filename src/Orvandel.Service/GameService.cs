@@ -55,8 +55,10 @@ public sealed class GameService
 
     public GameService(IServiceStore store, IServiceClock clock, GameServiceOptions? options = null)
     {
-        Store = store ?? throw new ArgumentNullException(nameof(store));
+        ArgumentNullException.ThrowIfNull(store);
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        StoreFull = new StoreFullWatch(Clock);
+        Store = new WatchedStore(store, StoreFull);
         Options = options ?? new GameServiceOptions();
         profiles = new ProfileFactory();
         Budgets = new ClientBudgets(Options.Limits);
@@ -104,6 +106,9 @@ public sealed class GameService
     }
 
     public IServiceStore Store { get; }
+
+    /// <summary>Whether the store refuses writes for want of room, and the short log of it.</summary>
+    internal StoreFullWatch StoreFull { get; }
 
     /// <summary>The season brackets players join at their first battle of a season, and the prizes they pay.</summary>
     public Operations.SeasonBrackets Brackets { get; }
@@ -213,8 +218,10 @@ public sealed class GameService
         }
         catch (Exception failure) when (failure is not OutOfMemoryException)
         {
-            // NOTE: a fault of ours is reported as such, without its details (they may hold the player's data).
-            Log.Error($"service: a request failed with {failure.GetType().Name}: {failure.Message}");
+            // NOTE: a fault of ours is reported as such, without its details (they may hold the player's data). A
+            // store out of room is logged by its watch, once and then as a count, not once per refused request.
+            if (!StoreFullWatch.IsStoreFull(failure))
+                Log.Error($"service: a request failed with {failure.GetType().Name}: {failure.Message}");
             reply = ServiceErrors.Reply(ServiceErrors.SystemError, "the service could not complete the request");
         }
 
