@@ -441,7 +441,7 @@ public sealed class GameService
         var scrubbed = ZorvCore.Backend.LogScrubber.Scrub(parameters);
         var kind = parameters.ContainsKey("message") || parameters.ContainsKey("logString") ? "log" : "report";
         var document = scrubbed.ToJsonString();
-        Budgets.Spend(ClientBudgets.Logs, user, document.Length, Clock.UtcNow);
+        Budgets.Spend(ClientBudgets.Logs, user, session.RemoteAddress, document.Length, Clock.UtcNow);
         Store.Run(tx =>
         {
             tx.AddClientLog(user, kind, document, NowMs);
@@ -507,7 +507,7 @@ public sealed class GameService
         var start = OptionalFlag(data, "start");
         var end = OptionalFlag(data, "end");
         var document = ZorvCore.Backend.LogScrubber.Scrub(payload).ToJsonString();
-        Budgets.Spend(ClientBudgets.Analytics, user, key.Length + document.Length, Clock.UtcNow);
+        Budgets.Spend(ClientBudgets.Analytics, user, session.RemoteAddress, key.Length + document.Length, Clock.UtcNow);
         Store.Run(tx =>
         {
             tx.AddAnalyticsEvent(user, key, document, start, end, NowMs);

@@ -39,11 +39,20 @@ public sealed record ServiceLimits
     /// <summary>New accounts made from one remote address in a minute; past it "LIMIT_REACHED".</summary>
     public int NewAccountsPerAddressPerMinute { get; init; } = 10;
 
+    /// <summary>New accounts made from one remote address in a UTC day; past it "LIMIT_REACHED".</summary>
+    public int NewAccountsPerAddressPerDay { get; init; } = 100;
+
     /// <summary>Bytes of client logs one player may store in a UTC day; past it "LIMIT_REACHED" and nothing is kept.</summary>
     public long ClientLogBytesPerPlayerPerDay { get; init; } = 1024 * 1024;
 
     /// <summary>Bytes of analytics one player may store in a UTC day; past it "LIMIT_REACHED" and nothing is kept.</summary>
     public long AnalyticsBytesPerPlayerPerDay { get; init; } = 1024 * 1024;
+
+    /// <summary>
+    /// Bytes of client logs and analytics the connections of one remote address may store in a UTC day, over all the
+    /// accounts they act for; past it "LIMIT_REACHED" and nothing is kept.
+    /// </summary>
+    public long StoredBytesPerAddressPerDay { get; init; } = 32L * 1024 * 1024;
 
     /// <summary>Lets a browser page of this <c>Origin</c> open a connection; null: only clients that send no <c>Origin</c>.</summary>
     public string? AllowedOrigin { get; init; }
@@ -55,7 +64,8 @@ public sealed record ServiceLimits
     public static readonly IReadOnlyList<string> Names =
     [
         "connections", "connections-per-address", "sign-in-seconds", "message-bytes", "message-seconds", "queued-frames", "queued-bytes",
-        "requests-per-connection", "requests-per-player", "accounts-per-address", "log-bytes-per-day", "analytics-bytes-per-day",
+        "requests-per-connection", "requests-per-player", "accounts-per-address", "accounts-per-address-per-day", "log-bytes-per-day",
+        "analytics-bytes-per-day", "bytes-per-address-per-day",
     ];
 
     /// <summary>A copy with the setting <paramref name="name"/> (one of <see cref="Names"/>) set to a whole number of at least 1; false when the name or value is not one.</summary>
@@ -76,6 +86,8 @@ public sealed record ServiceLimits
             "requests-per-connection" => this with { RequestsPerSecondPerConnection = n },
             "requests-per-player" => this with { RequestsPerSecondPerPlayer = n },
             "accounts-per-address" => this with { NewAccountsPerAddressPerMinute = n },
+            "accounts-per-address-per-day" => this with { NewAccountsPerAddressPerDay = n },
+            "bytes-per-address-per-day" => this with { StoredBytesPerAddressPerDay = n },
             "log-bytes-per-day" => this with { ClientLogBytesPerPlayerPerDay = n },
             "analytics-bytes-per-day" => this with { AnalyticsBytesPerPlayerPerDay = n },
             _ => null,

@@ -264,6 +264,65 @@ public sealed class LimitTests : IDisposable
         Assert.True(From(service, "10.0.0.9").Authenticate("new-3")["newPlayer"]!.GetValue<bool>());
     }
 
+    [Fact]
+    public void AnAddressMakesItsNewAccountsADayAndTheNextIsRefusedUntilTheNextUtcDay()
+    {
+        var service = Service(ServiceLimits.Default with { NewAccountsPerAddressPerMinute = 3, NewAccountsPerAddressPerDay = 5 });
+        string? Make(string device) => Code(From(service, "10.0.0.9").Authenticate(device));
+
+        Assert.All(Enumerable.Range(0, 3).Select(i => Make($"new-{i}")), Assert.Null);
+        clock.UtcNow = ServiceFixture.Start.AddMinutes(1);
+        Assert.All(Enumerable.Range(3, 2).Select(i => Make($"new-{i}")), Assert.Null);
+        clock.UtcNow = ServiceFixture.Start.AddMinutes(2); // a fresh minute, but the day's five are made
+        var before = store.CountRows("accounts");
+        Assert.Equal("LIMIT_REACHED", Make("new-5"));
+        Assert.Equal(before, store.CountRows("accounts"));
+        Assert.Null(Make("new-0")); // a known device signs in as ever
+        Assert.Null(Code(From(service, "10.0.0.10").Authenticate("elsewhere")));
+
+        clock.UtcNow = ServiceFixture.Start.Date.AddDays(1);
+        Assert.True(From(service, "10.0.0.9").Authenticate("new-5")["newPlayer"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void AnAddressStoresItsDaysLogAndAnalyticsBytesOverAllItsAccounts()
+    {
+        var service = Service(ServiceLimits.Default with
+        {
+            ClientLogBytesPerPlayerPerDay = 1000, AnalyticsBytesPerPlayerPerDay = 1000, StoredBytesPerAddressPerDay = 1500,
+        });
+        JsonObject Log(RawConnection player, int bytes) =>
+            player.Event("UnityLogMessage", new JsonObject { ["params"] = new JsonObject { ["message"] = new string('m', bytes - """{"message":""}""".Length) } });
+        JsonObject Analytics(RawConnection player, int bytes) =>
+            player.Request(AnalyticsRequest.Type, new JsonObject { ["key"] = "k", ["data"] = new JsonObject { ["v"] = new string('v', bytes - 1 - """{"v":""}""".Length) } });
+        RawConnection Player(string address, string device)
+        {
+            var player = From(service, address);
+            player.Authenticate(device);
+            return player;
+        }
+
+        var first = Player("10.0.0.7", "first");
+        var second = Player("10.0.0.7", "second");
+        Assert.Null(Code(Log(first, 1000)));
+        Assert.Null(Code(Analytics(second, 400)));
+        Assert.Null(Code(Log(second, 100))); // exactly the address's 1500
+        Assert.Equal("LIMIT_REACHED", Code(Log(second, 20)));
+        Assert.Equal("LIMIT_REACHED", Code(Analytics(Player("10.0.0.7", "third"), 20)));
+        Assert.Equal((2, 1), (store.CountRows("client_logs"), store.CountRows("analytics_events")));
+
+        // another address has its own day, and the embedded service's connections none
+        Assert.Null(Code(Log(Player("10.0.0.8", "fourth"), 1000)));
+        var inside = new RawConnection(service);
+        inside.Authenticate("inside");
+        Assert.Null(Code(Log(inside, 1000)));
+
+        clock.UtcNow = ServiceFixture.Start.Date.AddDays(1);
+        Assert.Null(Code(Log(second, 1000)));
+        Assert.Null(Code(Analytics(first, 500)));
+        Assert.Equal("LIMIT_REACHED", Code(Analytics(second, 20)));
+    }
+
     public static TheoryData<string, string> DailyBytes => new()
     {
         { "log-bytes-per-day", "client_logs" },
