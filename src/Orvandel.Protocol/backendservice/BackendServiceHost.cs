@@ -10,6 +10,9 @@ namespace Orvandel.BackendService;
 /// with the time-out reply, and passes on pushed messages and availability changes.
 /// </summary>
 /// <remarks>
+/// A signed-in host sends a heartbeat after <see cref="HeartbeatSeconds"/> without a frame and on each new
+/// connection; a try refused because the session ended ("SESSION_EXPIRED") signs the device in again with the last
+/// device authentication's data and is sent again once.
 /// Main thread only, no threads or timers of its own: everything happens inside <see cref="Update"/>, which its
 /// owner calls once per frame with the unscaled frame time (time-outs must keep running while the game is paused).
 /// Callbacks and notifications therefore always run from <see cref="Update"/>, never inside <see cref="Send"/>.
