@@ -39,7 +39,8 @@ internal sealed class RateGate(int rate)
 
 /// <summary>
 /// The budgets of this node's clients, kept in memory: requests a second per connection and per player, new
-/// accounts a minute per address, and client-log and analytics bytes a UTC day per player. Each table is pruned of
+/// accounts a minute and a UTC day per address, client-log and analytics bytes a UTC day per player, and those bytes
+/// together a UTC day per address. Each table is pruned of
 /// spent entries as it grows, so it holds about as many entries as there are active clients.
 /// </summary>
 /// <remarks>
@@ -53,7 +54,9 @@ internal sealed class ClientBudgets(ServiceLimits limits)
 
     readonly ConcurrentDictionary<string, RateGate> players = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Window> accounts = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Window> accountsToday = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<(string Kind, string User), Window> bytes = new();
+    readonly ConcurrentDictionary<string, Window> addressBytes = new(StringComparer.Ordinal);
 
     sealed class Window
     {
@@ -82,7 +85,7 @@ internal sealed class ClientBudgets(ServiceLimits limits)
             throw new ServiceRefusal(ServiceErrors.TooManyRequests, $"more than {limits.RequestsPerSecondPerPlayer} requests a second for this player");
     }
 
-    /// <summary>Refuses with "LIMIT_REACHED" when the address made its minute's accounts already.</summary>
+    /// <summary>Refuses with "LIMIT_REACHED" when the address made its minute's or its UTC day's accounts already.</summary>
     public void CheckNewAccount(string address, DateTime now)
     {
         if (accounts.TryGetValue(address, out var window))
@@ -91,6 +94,15 @@ internal sealed class ClientBudgets(ServiceLimits limits)
             {
                 if (now - window.Start < TimeSpan.FromMinutes(1) && window.Used >= limits.NewAccountsPerAddressPerMinute)
                     throw new ServiceRefusal(ServiceErrors.LimitReached, $"more than {limits.NewAccountsPerAddressPerMinute} new accounts a minute from this address");
+            }
+        }
+
+        if (accountsToday.TryGetValue(address, out var day))
+        {
+            lock (day)
+            {
+                if (day.Start == now.Date && day.Used >= limits.NewAccountsPerAddressPerDay)
+                    throw new ServiceRefusal(ServiceErrors.LimitReached, $"more than {limits.NewAccountsPerAddressPerDay} new accounts today from this address");
             }
         }
     }
@@ -106,21 +118,49 @@ internal sealed class ClientBudgets(ServiceLimits limits)
                 (window.Start, window.Used) = (now, 0);
             window.Used++;
         }
+
+        Prune(accountsToday, now, TimeSpan.FromDays(1));
+        var day = accountsToday.GetOrAdd(address, _ => new Window { Start = now.Date });
+        lock (day)
+        {
+            if (day.Start != now.Date)
+                (day.Start, day.Used) = (now.Date, 0);
+            day.Used++;
+        }
     }
 
-    /// <summary>Spends <paramref name="count"/> bytes of the player's day of <paramref name="kind"/>, or refuses with "LIMIT_REACHED" and spends nothing.</summary>
-    public void Spend(string kind, string user, long count, DateTime now)
+    /// <summary>
+    /// Spends <paramref name="count"/> bytes of the player's day of <paramref name="kind"/> and, for a network peer,
+    /// of its address's day of stored bytes; past either, refuses with "LIMIT_REACHED" and spends nothing.
+    /// </summary>
+    public void Spend(string kind, string user, string? address, long count, DateTime now)
     {
         var limit = kind == Logs ? limits.ClientLogBytesPerPlayerPerDay : limits.AnalyticsBytesPerPlayerPerDay;
         var day = now.Date;
         Prune(bytes, now, TimeSpan.FromDays(1));
+        Prune(addressBytes, now, TimeSpan.FromDays(1));
         var window = bytes.GetOrAdd((kind, user), _ => new Window { Start = day });
+        var shared = address == null ? null : addressBytes.GetOrAdd(address, _ => new Window { Start = day });
+
+        // NOTE: always the player's window first, then the address's, so two spends never wait on each other in a circle.
         lock (window)
         {
             if (window.Start != day)
                 (window.Start, window.Used) = (day, 0);
             if (window.Used + count > limit)
                 throw new ServiceRefusal(ServiceErrors.LimitReached, $"the player's {kind} for today are past {limit} bytes");
+            if (shared != null)
+            {
+                lock (shared)
+                {
+                    if (shared.Start != day)
+                        (shared.Start, shared.Used) = (day, 0);
+                    if (shared.Used + count > limits.StoredBytesPerAddressPerDay)
+                        throw new ServiceRefusal(ServiceErrors.LimitReached, $"this address's logs and analytics for today are past {limits.StoredBytesPerAddressPerDay} bytes");
+                    shared.Used += count;
+                }
+            }
+
             window.Used += count;
         }
     }

@@ -55,8 +55,10 @@ public sealed class GameService
 
     public GameService(IServiceStore store, IServiceClock clock, GameServiceOptions? options = null)
     {
-        Store = store ?? throw new ArgumentNullException(nameof(store));
+        ArgumentNullException.ThrowIfNull(store);
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        StoreFull = new StoreFullWatch(Clock);
+        Store = new WatchedStore(store, StoreFull);
         Options = options ?? new GameServiceOptions();
         profiles = new ProfileFactory();
         Budgets = new ClientBudgets(Options.Limits);
@@ -104,6 +106,9 @@ public sealed class GameService
     }
 
     public IServiceStore Store { get; }
+
+    /// <summary>Whether the store refuses writes for want of room, and the short log of it.</summary>
+    internal StoreFullWatch StoreFull { get; }
 
     /// <summary>The season brackets players join at their first battle of a season, and the prizes they pay.</summary>
     public Operations.SeasonBrackets Brackets { get; }
@@ -213,8 +218,10 @@ public sealed class GameService
         }
         catch (Exception failure) when (failure is not OutOfMemoryException)
         {
-            // NOTE: a fault of ours is reported as such, without its details (they may hold the player's data).
-            Log.Error($"service: a request failed with {failure.GetType().Name}: {failure.Message}");
+            // NOTE: a fault of ours is reported as such, without its details (they may hold the player's data). A
+            // store out of room is logged by its watch, once and then as a count, not once per refused request.
+            if (!StoreFullWatch.IsStoreFull(failure))
+                Log.Error($"service: a request failed with {failure.GetType().Name}: {failure.Message}");
             reply = ServiceErrors.Reply(ServiceErrors.SystemError, "the service could not complete the request");
         }
 
@@ -294,9 +301,9 @@ public sealed class GameService
         if (session.RemoteAddress != null)
             Budgets.AdmitRequest(session, Clock.UtcNow);
 
-        ResumeSession(session, root[ServiceFrames.AuthTokenMember]);
-
         var type = root[ServiceFrames.TypeMember] is JsonValue typeValue && typeValue.TryGetValue<string>(out var t) ? t : null;
+        ResumeSession(session, root[ServiceFrames.AuthTokenMember], type);
+
         var data = root["data"] switch
         {
             null => new JsonObject(),
@@ -310,26 +317,65 @@ public sealed class GameService
             LogEventRequest.Type => CustomEvent(session, data),
             AnalyticsRequest.Type => Analytics(session, data),
             PushRegistrationRequest.Type => PushRegistration(session, data),
+            ServiceFrames.HeartbeatType => new JsonObject(),
             null => throw new ServiceRefusal(ServiceErrors.BadData, "a request without \"@type\""),
             _ => throw new ServiceRefusal(ServiceErrors.BadData, $"an unknown request type \"{Clip(type)}\""),
         };
     }
 
-    /// <summary>A connection that is not signed in yet takes the account of a valid sign-in token it carries.</summary>
-    void ResumeSession(ServiceSession session, JsonNode? tokenNode)
+    /// <summary>
+    /// A connection that is not signed in yet takes the account of a valid sign-in token it carries. A token that
+    /// is unknown or expired is "SESSION_EXPIRED" on such a connection (unless it is signing in anew), so its device
+    /// signs in again; a signed-in connection keeps the account it signed in to.
+    /// </summary>
+    void ResumeSession(ServiceSession session, JsonNode? tokenNode, string? type)
     {
         if (tokenNode == null)
             return;
         if (tokenNode is not JsonValue value || !value.TryGetValue<string>(out var token) || token.Length is 0 or > 128)
             throw new ServiceRefusal(ServiceErrors.BadData, "\"authToken\" must be a text of 1 to 128 characters");
 
-        var user = Store.Read(tx => tx.FindSessionUser(token));
-        if (user == null)
-            return; // an outdated token: the request is answered as from a connection that has not signed in
-        if (session.UserId != null && session.UserId != user)
+        var hash = SessionTokens.Hash(token);
+        var now = Clock.UtcNow;
+        var touchEvery = SessionTokens.TouchEvery(Options.Limits.SessionLifetime);
+
+        // NOTE: the connection's own token, seen lately, needs no store read: every frame carries it.
+        if (session.UserId != null && session.TokenHash == hash && now - session.TokenSeenAt < touchEvery)
+            return;
+
+        var nowMs = ServiceTime.ToMilliseconds(now);
+        var stored = Store.Read(tx => tx.FindSession(hash));
+        if (stored != null && nowMs - stored.LastUsedMs > (long)Options.Limits.SessionLifetime.TotalMilliseconds)
+        {
+            Store.Run(tx =>
+            {
+                tx.RemoveSession(hash);
+                return 0;
+            });
+            stored = null;
+        }
+
+        if (stored == null)
+        {
+            if (session.UserId != null || type == DeviceAuthenticationRequest.Type)
+                return;
+            throw new ServiceRefusal(ServiceErrors.SessionExpired, "the session has expired or ended; the device signs in again");
+        }
+
+        if (session.UserId != null && session.UserId != stored.UserId)
             throw new ServiceRefusal(ServiceErrors.PermissionDenied, "this connection is signed in to another account");
 
-        session.SignIn(user);
+        if (nowMs - stored.LastUsedMs >= (long)touchEvery.TotalMilliseconds)
+        {
+            Store.Run(tx =>
+            {
+                tx.TouchSession(hash, nowMs);
+                return 0;
+            });
+        }
+
+        session.SignIn(stored.UserId);
+        session.Remember(hash, now);
     }
 
     JsonObject Authenticate(ServiceSession session, JsonObject data)
@@ -375,13 +421,14 @@ public sealed class GameService
             }
 
             tx.RecordLogin(account.UserId, lcid, buildVersion, now);
-            tx.ReplaceSessionToken(account.UserId, token, now);
+            tx.ReplaceSessionToken(account.UserId, SessionTokens.Hash(token), now);
             return (account, document, created);
         });
 
         if (isNew && session.RemoteAddress != null)
             Budgets.CountNewAccount(session.RemoteAddress, Clock.UtcNow);
         session.SignIn(account.UserId);
+        session.Remember(SessionTokens.Hash(token), Clock.UtcNow);
         var script = ProfileScriptData(profile, now);
         script["enabledGameFeatures"] = new JsonArray(Options.EnabledGameFeatures.Select(f => (JsonNode?)JsonValue.Create(f)).ToArray());
         script["offlineAttacks"] = away.OfflineAttacks;
@@ -455,7 +502,7 @@ public sealed class GameService
         var scrubbed = ZorvCore.Backend.LogScrubber.Scrub(parameters);
         var kind = parameters.ContainsKey("message") || parameters.ContainsKey("logString") ? "log" : "report";
         var document = scrubbed.ToJsonString();
-        Budgets.Spend(ClientBudgets.Logs, user, document.Length, Clock.UtcNow);
+        Budgets.Spend(ClientBudgets.Logs, user, session.RemoteAddress, document.Length, Clock.UtcNow);
         Store.Run(tx =>
         {
             tx.AddClientLog(user, kind, document, NowMs);
@@ -521,7 +568,7 @@ public sealed class GameService
         var start = OptionalFlag(data, "start");
         var end = OptionalFlag(data, "end");
         var document = ZorvCore.Backend.LogScrubber.Scrub(payload).ToJsonString();
-        Budgets.Spend(ClientBudgets.Analytics, user, key.Length + document.Length, Clock.UtcNow);
+        Budgets.Spend(ClientBudgets.Analytics, user, session.RemoteAddress, key.Length + document.Length, Clock.UtcNow);
         Store.Run(tx =>
         {
             tx.AddAnalyticsEvent(user, key, document, start, end, NowMs);
@@ -616,6 +663,13 @@ public sealed class ServiceSession
 
     /// <summary>The signed-in account, or null before device authentication.</summary>
     public string? UserId { get; private set; }
+
+    /// <summary>The hash of the sign-in token this connection last had checked, and when (its later frames carry it).</summary>
+    internal string? TokenHash { get; private set; }
+
+    internal DateTime TokenSeenAt { get; private set; }
+
+    internal void Remember(string tokenHash, DateTime at) => (TokenHash, TokenSeenAt) = (tokenHash, at);
 
     /// <summary>Whether the connection has ended (no more frames are answered or pushed).</summary>
     public bool IsClosed { get; private set; }

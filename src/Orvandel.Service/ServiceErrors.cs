@@ -20,6 +20,9 @@ public static class ServiceErrors
     /// <summary>A budget of the address or player is spent (new accounts, stored logs or analytics); nothing was kept.</summary>
     public const string LimitReached = "LIMIT_REACHED";
 
+    /// <summary>The request's sign-in token has expired or ended; the device signs in again.</summary>
+    public const string SessionExpired = Orvandel.BackendService.ServiceFrames.SessionExpiredCode;
+
     public static JsonObject Reply(string code, string message, JsonObject? data = null, string level = "error")
     {
         var error = new JsonObject { ["level"] = level, ["message"] = message, ["code"] = code };

@@ -17,7 +17,10 @@ namespace Orvandel.Service;
 /// Every connection has its own bounded <see cref="OutgoingQueue"/> and its own writer: a reply, a push or a
 /// relayed push only queues its frame, so a peer that reads nothing slows nobody else; when its queue is full the
 /// connection is closed. The limits (<see cref="ServiceLimits"/>) bound connections, sign-in time and messages;
-/// time is the service's clock, checked once a second (<see cref="Sweep"/>).
+/// time is the service's clock, checked once a second (<see cref="Sweep"/>). Connections that have not signed in have
+/// a smaller limit of their own and a short sign-in time, and give up their places first to new connections, so the
+/// rest is kept for signed-in players; a signed-in connection that sends nothing (its client's heartbeat included)
+/// for the idle time is closed.
 /// </remarks>
 public sealed class WebSocketServiceServer : IAsyncDisposable
 {
@@ -59,7 +62,13 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
     long cuts;
     long refused;
 
-    /// <summary>Connections closed by a limit (a full outgoing queue, sign-in time, a message too long or too slow).</summary>
+    /// <summary>Open connections (the handshake included) that have not signed in and no limit closed.</summary>
+    public int UnsignedCount => open.Keys.Count(connection => !connection.IsCut && connection.Session?.UserId == null);
+
+    /// <summary>
+    /// Connections closed by a limit (a full outgoing queue, sign-in time, idle time, a message too long or too slow,
+    /// a place taken by a newer connection).
+    /// </summary>
     public long CutCount => Interlocked.Read(ref cuts);
 
     /// <summary>Connections closed at accept or at the handshake (too many, a wrong path or origin, not a WebSocket request).</summary>
@@ -110,9 +119,9 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Closes every connection that has not signed in within the sign-in time, or whose unfinished message began
-    /// longer than the assembly time ago, on the service's clock. Runs once a second; tests call it after moving
-    /// their clock.
+    /// Closes every connection that has not signed in within the sign-in time, every signed-in one that sent no
+    /// frame for the idle time, and every one whose unfinished message began longer than the assembly time ago, on
+    /// the service's clock. Runs once a second; tests call it after moving their clock.
     /// </summary>
     public int Sweep()
     {
@@ -120,9 +129,16 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
         var closed = 0;
         foreach (var connection in open.Keys)
         {
+            if (connection.IsCut)
+                continue;
             if (connection.Session?.UserId == null && now - connection.OpenedAt > Limits.SignInTime)
             {
                 Cut(connection, "not signed in in time");
+                closed++;
+            }
+            else if (connection.Session?.UserId != null && !connection.IsHandling && now - connection.LastFrameAt > Limits.IdleTime)
+            {
+                Cut(connection, "idle without a heartbeat");
                 closed++;
             }
             else if (connection.MessageStartedAt is { } started && now - started > Limits.MessageAssemblyTime)
@@ -174,6 +190,7 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
             }
 
             var connection = new Connection(client, address, service.Clock.UtcNow, new OutgoingQueue(Limits.MaxQueuedFrames, Limits.MaxQueuedBytes));
+            open[connection] = 0;
             lock (connections)
             {
                 connections.RemoveAll(task => task.IsCompleted);
@@ -182,15 +199,49 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Whether a new connection from <paramref name="address"/> gets a place: never past the address's own limit;
+    /// past the total or the limit of connections not signed in, it takes the place of a connection not signed in
+    /// (the oldest of the address with the most, and none whose frame is being answered, such as a sign-in under
+    /// way), and is refused only when there is none.
+    /// </summary>
     bool TryAdmit(string address)
     {
         lock (perAddress)
         {
-            var total = perAddress.Values.Sum();
-            var mine = perAddress.GetValueOrDefault(address);
-            if (total >= MaxConnections || mine >= Limits.MaxConnectionsPerAddress)
+            if (perAddress.GetValueOrDefault(address) >= Limits.MaxConnectionsPerAddress)
                 return false;
-            perAddress[address] = mine + 1;
+        }
+
+        var total = 0;
+        var unsigned = 0;
+        var byAddress = new Dictionary<string, (int Count, Connection Oldest)>(StringComparer.Ordinal);
+        foreach (var connection in open.Keys)
+        {
+            if (connection.IsCut)
+                continue;
+            total++;
+            if (connection.Session?.UserId != null)
+                continue;
+            unsigned++;
+            if (connection.IsHandling)
+                continue;
+            byAddress[connection.Address] = byAddress.TryGetValue(connection.Address, out var seen)
+                ? (seen.Count + 1, connection.OpenedAt < seen.Oldest.OpenedAt ? connection : seen.Oldest)
+                : (1, connection);
+        }
+
+        if (total >= MaxConnections || unsigned >= Math.Min(Limits.MaxUnsignedConnections, MaxConnections))
+        {
+            if (byAddress.Count == 0)
+                return false;
+            var crowd = byAddress.Values.MaxBy(entry => entry.Count);
+            Cut(crowd.Oldest, "its place taken by a newer connection: too many not signed in");
+        }
+
+        lock (perAddress)
+        {
+            perAddress[address] = perAddress.GetValueOrDefault(address) + 1;
             return true;
         }
     }
@@ -211,6 +262,8 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
     {
         int cut;
         int dropped;
+        int handling;
+        long lastFrameTicks = openedAt.Ticks;
 
         public TcpClient Client { get; } = client;
 
@@ -223,6 +276,28 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
         public ServiceSession? Session { get; set; }
 
         public DateTime? MessageStartedAt { get; set; }
+
+        /// <summary>When the last whole frame arrived (when the connection opened, before any).</summary>
+        public DateTime LastFrameAt => new(Interlocked.Read(ref lastFrameTicks), DateTimeKind.Utc);
+
+        /// <summary>Whether a frame of the connection is being answered now.</summary>
+        public bool IsHandling => Volatile.Read(ref handling) == 1;
+
+        /// <summary>Whether a limit closed the connection.</summary>
+        public bool IsCut => Volatile.Read(ref cut) == 1;
+
+        /// <summary>A whole frame arrived at <paramref name="now"/> and is answered until <see cref="Handled"/>.</summary>
+        public void Handling(DateTime now)
+        {
+            Interlocked.Exchange(ref lastFrameTicks, now.Ticks);
+            Volatile.Write(ref handling, 1);
+        }
+
+        public void Handled(DateTime now)
+        {
+            Interlocked.Exchange(ref lastFrameTicks, now.Ticks);
+            Volatile.Write(ref handling, 0);
+        }
 
         /// <summary>Closes the connection at once for a limit (its reader and writer stop); false when a limit closed it already.</summary>
         public bool TryCut()
@@ -258,7 +333,6 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
         var queue = connection.Queue;
         ServiceSession? session = null;
         var counted = false;
-        open[connection] = 0;
         Task? writer = null;
         using var ending = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token, queue.CutToken);
         try
@@ -335,9 +409,18 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
 
                 connection.MessageStartedAt = null;
                 var text = result.MessageType == WebSocketMessageType.Text ? DecodeUtf8(message) : null;
-                if (BeforeHandle != null)
-                    await BeforeHandle(text).ConfigureAwait(false);
-                session.Receive(text);
+                connection.Handling(service.Clock.UtcNow);
+                try
+                {
+                    if (BeforeHandle != null)
+                        await BeforeHandle(text).ConfigureAwait(false);
+                    session.Receive(text);
+                }
+                finally
+                {
+                    connection.Handled(service.Clock.UtcNow);
+                }
+
                 message.SetLength(0);
                 if (message.Capacity > buffer.Length * 4)
                     message.Capacity = buffer.Length;

@@ -88,7 +88,7 @@ public sealed class GameServiceTests : IDisposable
         var outdated = fixture.Connect().SendRaw(frame);
 
         Assert.Equal(first["userId"]!.GetValue<string>(), resumed["scriptData"]!["playerProfile"]!["playerId"]!.GetValue<string>());
-        Assert.Equal("PERMISSION_DENIED", RawConnection.ErrorCode(outdated));
+        Assert.Equal("SESSION_EXPIRED", RawConnection.ErrorCode(outdated)); // its device signs in again
     }
 
     [Fact]

@@ -96,7 +96,7 @@ public sealed class LimitTests : IDisposable
     [Fact]
     public async Task AConnectionThatDoesNotSignInWithinTheSignInTimeIsClosed()
     {
-        await using var server = Server(ServiceLimits.Default with { SignInTime = TimeSpan.FromSeconds(30) });
+        await using var server = Server(ServiceLimits.Default with { SignInTime = TimeSpan.FromSeconds(30), IdleTime = TimeSpan.FromHours(2) });
         var cut = WhenCut(server);
         await using var late = await SocketPeer.Open(server.Port);
         await using var intime = await SocketPeer.Open(server.Port);
@@ -115,6 +115,85 @@ public sealed class LimitTests : IDisposable
         server.Sweep();
         Assert.Null((await intime.Event("SyncCompleteProfile"))["error"]);
         Assert.Equal(1, server.CutCount);
+    }
+
+    [Fact]
+    public async Task ACrowdThatNeverSignsInFromManyAddressesKeepsNoPlayerOut()
+    {
+        await using var server = Server(ServiceLimits.Default with { MaxConnections = 40, MaxUnsignedConnections = 10, SignInTime = TimeSpan.FromSeconds(5) });
+        var cuts = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        server.ConnectionCut += cuts.Enqueue;
+        await using var before = await SocketPeer.Open(server.Port);
+        await before.SignIn("player-before");
+
+        // 20 addresses with 3 idle connections each: far more than the places of connections not signed in
+        var crowd = new List<IdleSocket>();
+        try
+        {
+            for (var round = 0; round < 3; round++)
+            {
+                for (var a = 0; a < 20; a++)
+                    crowd.Add(await IdleSocket.Open(server.Port, IPAddress.Parse($"127.0.0.{60 + a}")));
+            }
+
+            await WaitFor(() => server.UnsignedCount == 10 && cuts.Count == 50);
+            Assert.All(cuts, reason => Assert.Equal("its place taken by a newer connection: too many not signed in", reason));
+
+            // a player arriving now still signs in, and the player signed in before is served as ever
+            await using var player = await SocketPeer.Open(server.Port);
+            Assert.NotEmpty(await player.SignIn("player-new"));
+            player.StartReading();
+            before.StartReading();
+            Assert.Null((await player.Event("SyncCompleteProfile"))["error"]);
+            Assert.Null((await before.Event("SyncCompleteProfile"))["error"]);
+
+            // the rest of the crowd is gone at its short sign-in time; the players stay
+            clock.UtcNow = ServiceFixture.Start.AddSeconds(5.001);
+            server.Sweep();
+            await WaitFor(() => server.UnsignedCount == 0);
+            Assert.Equal(9, cuts.Count(reason => reason == "not signed in in time")); // the newest player took the tenth place
+            Assert.Null((await player.Event("SyncCompleteProfile"))["error"]);
+            Assert.Equal(2, server.ConnectionCount);
+        }
+        finally
+        {
+            foreach (var idle in crowd)
+                idle.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task ASignedInConnectionThatSendsNothingForTheIdleTimeIsClosedAndAHeartbeatKeepsItOpen()
+    {
+        await using var server = Server(ServiceLimits.Default with { IdleTime = TimeSpan.FromSeconds(120) });
+        var cut = WhenCut(server);
+        await using var quiet = await SocketPeer.Open(server.Port);
+        await using var beating = await SocketPeer.Open(server.Port);
+        await quiet.SignIn("quiet");
+        await beating.SignIn("beating");
+        quiet.StartReading();
+        beating.StartReading();
+
+        clock.UtcNow = ServiceFixture.Start.AddSeconds(100);
+        Assert.Null((await beating.Request(ServiceFrames.HeartbeatType, new JsonObject()))["error"]);
+        clock.UtcNow = ServiceFixture.Start.AddSeconds(120);
+        server.Sweep();
+        Assert.Equal(0, server.CutCount); // exactly the idle time is still open
+
+        clock.UtcNow = ServiceFixture.Start.AddSeconds(120.001);
+        server.Sweep();
+        Assert.Equal("idle without a heartbeat", await cut.WaitAsync(SocketPeer.Bound));
+        await quiet.Ended.WaitAsync(SocketPeer.Bound);
+        Assert.Null((await beating.Event("SyncCompleteProfile"))["error"]);
+        Assert.Equal(1, server.CutCount);
+    }
+
+    /// <summary>Waits, bounded, for what the server's own threads do after the test's sockets acted.</summary>
+    static async Task WaitFor(Func<bool> condition)
+    {
+        using var bound = new CancellationTokenSource(SocketPeer.Bound);
+        while (!condition())
+            await Task.Delay(10, bound.Token);
     }
 
     /// <summary>A valid frame of exactly <paramref name="bytes"/> bytes.</summary>
@@ -172,7 +251,7 @@ public sealed class LimitTests : IDisposable
     [InlineData(10.001, true)]
     public async Task AMessageNotFinishedWithinTheAssemblyTimeClosesItsConnection(double seconds, bool closed)
     {
-        await using var server = Server(ServiceLimits.Default with { MessageAssemblyTime = TimeSpan.FromSeconds(10) });
+        await using var server = Server(ServiceLimits.Default with { MessageAssemblyTime = TimeSpan.FromSeconds(10), SignInTime = TimeSpan.FromSeconds(30) });
         var part = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         server.AfterPart = () => part.TrySetResult();
         using var socket = new ClientWebSocket();
@@ -262,6 +341,65 @@ public sealed class LimitTests : IDisposable
         Assert.Null(Code(From(service, "10.0.0.10").Authenticate("elsewhere"))); // another address has its own
         clock.UtcNow = ServiceFixture.Start.AddMinutes(1);
         Assert.True(From(service, "10.0.0.9").Authenticate("new-3")["newPlayer"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void AnAddressMakesItsNewAccountsADayAndTheNextIsRefusedUntilTheNextUtcDay()
+    {
+        var service = Service(ServiceLimits.Default with { NewAccountsPerAddressPerMinute = 3, NewAccountsPerAddressPerDay = 5 });
+        string? Make(string device) => Code(From(service, "10.0.0.9").Authenticate(device));
+
+        Assert.All(Enumerable.Range(0, 3).Select(i => Make($"new-{i}")), Assert.Null);
+        clock.UtcNow = ServiceFixture.Start.AddMinutes(1);
+        Assert.All(Enumerable.Range(3, 2).Select(i => Make($"new-{i}")), Assert.Null);
+        clock.UtcNow = ServiceFixture.Start.AddMinutes(2); // a fresh minute, but the day's five are made
+        var before = store.CountRows("accounts");
+        Assert.Equal("LIMIT_REACHED", Make("new-5"));
+        Assert.Equal(before, store.CountRows("accounts"));
+        Assert.Null(Make("new-0")); // a known device signs in as ever
+        Assert.Null(Code(From(service, "10.0.0.10").Authenticate("elsewhere")));
+
+        clock.UtcNow = ServiceFixture.Start.Date.AddDays(1);
+        Assert.True(From(service, "10.0.0.9").Authenticate("new-5")["newPlayer"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void AnAddressStoresItsDaysLogAndAnalyticsBytesOverAllItsAccounts()
+    {
+        var service = Service(ServiceLimits.Default with
+        {
+            ClientLogBytesPerPlayerPerDay = 1000, AnalyticsBytesPerPlayerPerDay = 1000, StoredBytesPerAddressPerDay = 1500,
+        });
+        JsonObject Log(RawConnection player, int bytes) =>
+            player.Event("UnityLogMessage", new JsonObject { ["params"] = new JsonObject { ["message"] = new string('m', bytes - """{"message":""}""".Length) } });
+        JsonObject Analytics(RawConnection player, int bytes) =>
+            player.Request(AnalyticsRequest.Type, new JsonObject { ["key"] = "k", ["data"] = new JsonObject { ["v"] = new string('v', bytes - 1 - """{"v":""}""".Length) } });
+        RawConnection Player(string address, string device)
+        {
+            var player = From(service, address);
+            player.Authenticate(device);
+            return player;
+        }
+
+        var first = Player("10.0.0.7", "first");
+        var second = Player("10.0.0.7", "second");
+        Assert.Null(Code(Log(first, 1000)));
+        Assert.Null(Code(Analytics(second, 400)));
+        Assert.Null(Code(Log(second, 100))); // exactly the address's 1500
+        Assert.Equal("LIMIT_REACHED", Code(Log(second, 20)));
+        Assert.Equal("LIMIT_REACHED", Code(Analytics(Player("10.0.0.7", "third"), 20)));
+        Assert.Equal((2, 1), (store.CountRows("client_logs"), store.CountRows("analytics_events")));
+
+        // another address has its own day, and the embedded service's connections none
+        Assert.Null(Code(Log(Player("10.0.0.8", "fourth"), 1000)));
+        var inside = new RawConnection(service);
+        inside.Authenticate("inside");
+        Assert.Null(Code(Log(inside, 1000)));
+
+        clock.UtcNow = ServiceFixture.Start.Date.AddDays(1);
+        Assert.Null(Code(Log(second, 1000)));
+        Assert.Null(Code(Analytics(first, 500)));
+        Assert.Equal("LIMIT_REACHED", Code(Analytics(second, 20)));
     }
 
     public static TheoryData<string, string> DailyBytes => new()

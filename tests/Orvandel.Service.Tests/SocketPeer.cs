@@ -90,14 +90,20 @@ public sealed class SocketPeer : IAsyncDisposable
     }
 
     /// <summary>Sends a custom event and waits (bounded) for its reply.</summary>
-    public async Task<JsonObject> Event(string key, JsonObject? attributes = null)
+    public Task<JsonObject> Event(string key, JsonObject? attributes = null)
+    {
+        var data = attributes ?? new JsonObject();
+        data["eventKey"] = key;
+        return Request(LogEventRequest.Type, data);
+    }
+
+    /// <summary>Sends a request of <paramref name="type"/> and waits (bounded) for its reply.</summary>
+    public async Task<JsonObject> Request(string type, JsonObject data)
     {
         var id = Interlocked.Increment(ref nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var reply = new TaskCompletionSource<JsonObject>(TaskCreationOptions.RunContinuationsAsynchronously);
         waiting[id] = reply;
-        var data = attributes ?? new JsonObject();
-        data["eventKey"] = key;
-        await Send(ServiceFrames.EncodeRequest(LogEventRequest.Type, id, data));
+        await Send(ServiceFrames.EncodeRequest(type, id, data));
         return await reply.Task.WaitAsync(Bound);
     }
 
@@ -141,4 +147,37 @@ public sealed class SocketPeer : IAsyncDisposable
             await reading.WaitAsync(Bound);
         socket.Dispose();
     }
+}
+
+/// <summary>
+/// A crowd member: a WebSocket connection from a loopback source address of its own (bound before connecting, as a
+/// client on another machine would be), which completes the handshake and then sends nothing.
+/// </summary>
+public sealed class IdleSocket : IDisposable
+{
+    readonly System.Net.Sockets.Socket socket = new(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+
+    public static async Task<IdleSocket> Open(int port, System.Net.IPAddress from)
+    {
+        var idle = new IdleSocket();
+        idle.socket.Bind(new System.Net.IPEndPoint(from, 0));
+        using var bound = new CancellationTokenSource(SocketPeer.Bound);
+        await idle.socket.ConnectAsync(new System.Net.IPEndPoint(SocketPeer.Address, port), bound.Token);
+        var stream = new System.Net.Sockets.NetworkStream(idle.socket);
+        var request = $"GET / HTTP/1.1\r\nHost: {SocketPeer.Address}:{port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n"
+            + "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(request), bound.Token);
+            var reply = new byte[256];
+            _ = await stream.ReadAtLeastAsync(reply, 12, throwOnEndOfStream: false, bound.Token); // the 101, or nothing when its place went to a newer connection
+        }
+        catch (IOException)
+        {
+        }
+
+        return idle;
+    }
+
+    public void Dispose() => socket.Dispose();
 }

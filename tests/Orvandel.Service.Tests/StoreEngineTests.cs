@@ -41,8 +41,8 @@ public sealed class StoreEngineTests
         Assert.Equal(new Account("u1", "d1", 5), Run(db.Store, tx => tx.FindAccountByDevice("d1")));
         Assert.Null(Run(db.Store, tx => tx.FindAccount("nobody")));
         Assert.Equal("""{"medals":4}""", Run(db.Store, tx => tx.LoadProfile("u1")));
-        Assert.Null(Run(db.Store, tx => tx.FindSessionUser("t1")));
-        Assert.Equal("u1", Run(db.Store, tx => tx.FindSessionUser("t2")));
+        Assert.Null(Run(db.Store, tx => tx.FindSession("t1")));
+        Assert.Equal(new StoredSession("u1", 11), Run(db.Store, tx => tx.FindSession("t2")));
         Assert.Equal(1, db.Store.CountRows("push_registrations"));
         Assert.Equal(1, db.Store.CountRows("client_logs"));
         Assert.Throws<ArgumentException>(() => db.Store.CountRows("accounts; DROP TABLE accounts"));

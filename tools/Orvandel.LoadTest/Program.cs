@@ -165,12 +165,19 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
     const int RewardGold = 3;
     const int RewardCrowns = 2;
 
-    /// <summary>Every client comes from the loopback address, so the per-address bounds are raised to the run's size.</summary>
+    /// <summary>
+    /// Every client comes from the loopback address, so the per-address bounds are raised to the run's size; all of
+    /// them connect at once and sign in under full load, so the bounds on connections not signed in are too.
+    /// </summary>
     static readonly ServiceLimits LoopbackLimits = ServiceLimits.Default with
     {
         MaxConnections = 10_000,
         MaxConnectionsPerAddress = 10_000,
+        MaxUnsignedConnections = 10_000,
+        SignInTime = TimeSpan.FromMinutes(5),
         NewAccountsPerAddressPerMinute = 100_000,
+        NewAccountsPerAddressPerDay = 1_000_000,
+        StoredBytesPerAddressPerDay = long.MaxValue,
         RequestsPerSecondPerConnection = 1000,
         RequestsPerSecondPerPlayer = 1000,
     };

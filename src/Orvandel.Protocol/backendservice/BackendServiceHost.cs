@@ -10,6 +10,9 @@ namespace Orvandel.BackendService;
 /// with the time-out reply, and passes on pushed messages and availability changes.
 /// </summary>
 /// <remarks>
+/// A signed-in host sends a heartbeat after <see cref="HeartbeatSeconds"/> without a frame and on each new
+/// connection; a try refused because the session ended ("SESSION_EXPIRED") signs the device in again with the last
+/// device authentication's data and is sent again once.
 /// Main thread only, no threads or timers of its own: everything happens inside <see cref="Update"/>, which its
 /// owner calls once per frame with the unscaled frame time (time-outs must keep running while the game is paused).
 /// Callbacks and notifications therefore always run from <see cref="Update"/>, never inside <see cref="Send"/>.
@@ -17,6 +20,15 @@ namespace Orvandel.BackendService;
 public sealed class BackendServiceHost : IBackendService, IServiceTransportListener
 {
     public const int DefaultTimeoutSeconds = 30;
+
+    /// <summary>
+    /// Seconds of update time without a frame sent after which a signed-in host sends its heartbeat, so that the
+    /// service does not close its connection as idle.
+    /// </summary>
+    public const float HeartbeatSeconds = 30;
+
+    const string heartbeat_prefix = "hb-";
+    const string sign_in_again_prefix = "again-";
 
     /// <summary>The error of the reply made for a try whose real reply arrived and could not be read.</summary>
     public const string UnreadableReplyError = "unreadable reply";
@@ -29,6 +41,14 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
     string? authToken;
     long updateNumber;
     bool closed;
+    float sinceSent;
+    long nextInternalId = 1;
+
+    // NOTE: the data of the last device authentication sent, so that a session the service ended can be signed in
+    // again with the same device credentials without the game's help.
+    JsonObject? lastSignIn;
+    string? signingInAgain;
+    float signingInAgainLeft;
 
     public BackendServiceHost(ServiceSettings settings, IServiceTransport transport)
     {
@@ -73,9 +93,13 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
             return; // answered as a time-out, like a send into a dead connection
 
         if (request is DeviceAuthenticationRequest auth)
+        {
             auth.SetDeviceId(DeviceId);
+            lastSignIn = (JsonObject)request.Data.DeepClone();
+        }
 
-        transport.Send(ServiceFrames.EncodeRequest(request.TypeName, id, request.Data, authToken));
+        waiting.SentWith = authToken;
+        SendFrame(request.TypeName, id, request.Data);
         if (Settings.DebugMode)
             Log.Info($"backend service: sent {request.TypeName} #{id}");
     }
@@ -87,6 +111,8 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
         updateNumber++;
         if (!closed)
             transport.Poll(unscaledDeltaSeconds);
+        if (!closed)
+            KeepAlive(unscaledDeltaSeconds);
 
         List<PendingTry>? expired = null;
         foreach (var waiting in pending)
@@ -133,9 +159,82 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
 
     void IServiceTransportListener.OnAvailabilityChanged(bool available)
     {
-        if (!closed)
-            SetAvailable(available);
+        if (closed)
+            return;
+        SetAvailable(available);
+
+        // NOTE: a new connection of a signed-in host signs in at once with its token, well within the service's
+        // short sign-in time, rather than at the game's next request.
+        if (available && authToken != null)
+            SendHeartbeat();
     }
+
+    void SendFrame(string type, string id, JsonObject data)
+    {
+        sinceSent = 0;
+        transport.Send(ServiceFrames.EncodeRequest(type, id, data, authToken));
+    }
+
+    void SendHeartbeat() => SendFrame(ServiceFrames.HeartbeatType, heartbeat_prefix + nextInternalId++.ToString(CultureInfo.InvariantCulture), new JsonObject());
+
+    /// <summary>Sends the heartbeat of a signed-in host that sent nothing for a while, and gives up a sign-in again that got no answer.</summary>
+    void KeepAlive(float unscaledDeltaSeconds)
+    {
+        sinceSent += Math.Max(0, unscaledDeltaSeconds);
+        if (signingInAgain != null)
+        {
+            signingInAgainLeft -= Math.Max(0, unscaledDeltaSeconds);
+            if (signingInAgainLeft <= 0)
+                SignedInAgain(null);
+        }
+
+        if (authToken != null && Available && sinceSent >= HeartbeatSeconds)
+            SendHeartbeat();
+    }
+
+    /// <summary>Signs the device in again with the last device authentication's data (once at a time).</summary>
+    void SignInAgain()
+    {
+        authToken = null;
+        if (signingInAgain != null || lastSignIn == null)
+            return;
+        signingInAgain = sign_in_again_prefix + nextInternalId++.ToString(CultureInfo.InvariantCulture);
+        signingInAgainLeft = DefaultTimeoutSeconds;
+        SendFrame(DeviceAuthenticationRequest.Type, signingInAgain, lastSignIn);
+    }
+
+    /// <summary>
+    /// The sign-in again ended (<paramref name="reply"/> null: it got no answer): the tries that waited for it are
+    /// sent again with the new token, or, when it failed, answered with the failure.
+    /// </summary>
+    void SignedInAgain(JsonObject? reply)
+    {
+        signingInAgain = null;
+        var signedIn = reply != null ? new AuthenticationResponse(reply) : null;
+        if (signedIn is { HasErrors: false, AuthToken: { Length: > 0 } token })
+            authToken = token;
+        else
+            Log.Warning("backend service: signing in again after the session ended failed");
+
+        foreach (var waiting in pending.Where(p => p.AwaitsSignIn).ToList())
+        {
+            waiting.AwaitsSignIn = false;
+            if (authToken != null)
+            {
+                waiting.SentWith = authToken;
+                SendFrame(waiting.Request.TypeName, waiting.RequestId, waiting.Request.Data);
+                continue;
+            }
+
+            pending.Remove(waiting);
+            waiting.OnError?.Invoke(BuildReply(waiting.Request, reply ?? ServiceReply.TimeoutReplyData()));
+        }
+    }
+
+    static bool SessionExpired(JsonObject replyData) =>
+        replyData[ServiceReply.ErrorMember] is JsonObject errors
+        && errors.Select(member => (member.Value as JsonObject)?["code"]).OfType<JsonValue>()
+            .Any(code => code.TryGetValue<string>(out var text) && text == ServiceFrames.SessionExpiredCode);
 
     void IServiceTransportListener.OnFrameReceived(string frame)
     {
@@ -185,6 +284,19 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
 
     void DeliverReply(string requestId, JsonObject replyData)
     {
+        if (requestId == signingInAgain)
+        {
+            SignedInAgain(replyData);
+            return;
+        }
+
+        if (requestId.StartsWith(heartbeat_prefix, StringComparison.Ordinal))
+        {
+            if (SessionExpired(replyData))
+                SignInAgain();
+            return;
+        }
+
         var index = pending.FindIndex(p => p.RequestId == requestId);
         if (index < 0)
         {
@@ -194,6 +306,25 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
         }
 
         var waiting = pending[index];
+
+        // NOTE: a session the service ended (expired unused, or made before tokens were kept hashed) is signed in
+        // again with the device's credentials and the try sent again once, so the game never sees it.
+        if (SessionExpired(replyData) && waiting.Request is not DeviceAuthenticationRequest && !waiting.SentAgain && lastSignIn != null)
+        {
+            waiting.SentAgain = true;
+            if (authToken != null && waiting.SentWith != authToken)
+            {
+                // signed in again since this try went out: it only needs the new token
+                waiting.SentWith = authToken;
+                SendFrame(waiting.Request.TypeName, waiting.RequestId, waiting.Request.Data);
+                return;
+            }
+
+            waiting.AwaitsSignIn = true;
+            SignInAgain();
+            return;
+        }
+
         pending.RemoveAt(index);
 
         var reply = BuildReply(waiting.Request, replyData);
@@ -233,5 +364,14 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
         public Action<ServiceReply>? OnSuccess { get; } = onSuccess;
         public Action<ServiceReply>? OnError { get; } = onError;
         public float RemainingSeconds { get; set; } = seconds;
+
+        /// <summary>Whether the try waits for the device to sign in again before it is sent again.</summary>
+        public bool AwaitsSignIn { get; set; }
+
+        /// <summary>The sign-in token the try was last sent with.</summary>
+        public string? SentWith { get; set; }
+
+        /// <summary>Whether the try was sent again after a sign-in again (only once).</summary>
+        public bool SentAgain { get; set; }
     }
 }

@@ -39,6 +39,18 @@ public static class ServiceFrames
     /// <summary>The sign-in token a device-authentication reply hands out and every later request carries.</summary>
     public const string AuthTokenMember = "authToken";
 
+    /// <summary>
+    /// The request type of the host's heartbeat: no data, answered with an empty reply. It keeps a signed-in
+    /// connection from counting as idle and, carrying the sign-in token, signs a new connection in at once.
+    /// </summary>
+    public const string HeartbeatType = "HeartbeatRequest";
+
+    /// <summary>
+    /// The error code of a request whose sign-in token is not (or no longer) valid on a connection not signed in:
+    /// the session expired or ended, and the device signs in again.
+    /// </summary>
+    public const string SessionExpiredCode = "SESSION_EXPIRED";
+
     static readonly JsonSerializerOptions compact = new() { WriteIndented = false };
 
     // NOTE: a JsonObject holding a duplicate key parses, then throws ArgumentException on first access, which

@@ -39,7 +39,7 @@ public sealed class CrashReportOperations
         };
         var document = ZorvCore.Backend.LogScrubber.Scrub(kept).ToJsonString();
         var clock = service.Clock;
-        service.Budgets.Spend(ClientBudgets.Logs, user, document.Length, clock.UtcNow);
+        service.Budgets.Spend(ClientBudgets.Logs, user, session.RemoteAddress, document.Length, clock.UtcNow);
         var now = ServiceTime.ToMilliseconds(clock.UtcNow);
         service.Store.Run(tx =>
         {

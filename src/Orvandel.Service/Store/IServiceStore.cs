@@ -3,6 +3,9 @@ namespace Orvandel.Service.Store;
 /// <summary>One player account: who it is, the device it was made for and when.</summary>
 public sealed record Account(string UserId, string DeviceId, long CreatedMs);
 
+/// <summary>A stored sign-in session: its account and when its token was last seen in use.</summary>
+public sealed record StoredSession(string UserId, long LastUsedMs);
+
 /// <summary>
 /// Where the service keeps its state. All reads and writes of one request go through one
 /// <see cref="IStoreTransaction"/>, so a request either changes everything it meant to or nothing.
@@ -65,11 +68,20 @@ public interface IStoreTransaction
 
     void SetPushRegistration(string userId, string pushId, long nowMs);
 
-    /// <summary>Hands out a sign-in token for the account; the account's earlier tokens stop working.</summary>
-    void ReplaceSessionToken(string userId, string token, long nowMs);
+    /// <summary>
+    /// Keeps the hash of a new sign-in token of the account (the token itself is never stored); the account's earlier
+    /// sessions end.
+    /// </summary>
+    void ReplaceSessionToken(string userId, string tokenHash, long nowMs);
 
-    /// <summary>The account a sign-in token belongs to, or null.</summary>
-    string? FindSessionUser(string token);
+    /// <summary>The session of a sign-in token's hash, or null.</summary>
+    StoredSession? FindSession(string tokenHash);
+
+    /// <summary>Records that the session of <paramref name="tokenHash"/> was in use at <paramref name="nowMs"/>.</summary>
+    void TouchSession(string tokenHash, long nowMs);
+
+    /// <summary>Ends the session of <paramref name="tokenHash"/> (one expired).</summary>
+    void RemoveSession(string tokenHash);
 
     /// <summary>Guilds, their members, invitations and walls, bots and the leaderboards, in the same transaction.</summary>
     ISocialTables Social { get; }

@@ -220,6 +220,18 @@ static class SqlSchema
         ALTER TABLE leaderboard ADD COLUMN bracket_id INTEGER NOT NULL DEFAULT 0;
         CREATE INDEX leaderboard_by_bracket ON leaderboard(bracket_season, bracket_league, bracket_id, medals DESC, created_ms, user_id);
         """,
+        // NOTE: sessions keep only a hash of each token, and when it was last in use (they expire unused). The plain
+        // tokens of older stores are not carried over: their devices are told their session ended and sign in again.
+        """
+        DROP TABLE sessions;
+        CREATE TABLE sessions (
+            token_hash TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES accounts(user_id),
+            created_ms INTEGER NOT NULL,
+            last_used_ms INTEGER NOT NULL
+        );
+        CREATE INDEX sessions_by_user ON sessions(user_id);
+        """,
     ];
 
     public static readonly HashSet<string> Tables =

@@ -55,17 +55,24 @@ sealed partial class SqlStoreTransaction(DbConnection connection, DbTransaction 
               "ON CONFLICT(user_id) DO UPDATE SET push_id = excluded.push_id, updated_ms = excluded.updated_ms",
             ("$u", userId), ("$p", pushId), ("$t", nowMs));
 
-    public void ReplaceSessionToken(string userId, string token, long nowMs)
+    public void ReplaceSessionToken(string userId, string tokenHash, long nowMs)
     {
         Write("DELETE FROM sessions WHERE user_id = $u", ("$u", userId));
-        Write("INSERT INTO sessions (token, user_id, created_ms) VALUES ($t, $u, $c)", ("$t", token), ("$u", userId), ("$c", nowMs));
+        Write("INSERT INTO sessions (token_hash, user_id, created_ms, last_used_ms) VALUES ($h, $u, $c, $c)", ("$h", tokenHash), ("$u", userId), ("$c", nowMs));
     }
 
-    public string? FindSessionUser(string token)
+    public StoredSession? FindSession(string tokenHash)
     {
-        using var command = Command("SELECT user_id FROM sessions WHERE token = $t", ("$t", token));
-        return command.ExecuteScalar() as string;
+        using var command = Command("SELECT user_id, last_used_ms FROM sessions WHERE token_hash = $h", ("$h", tokenHash));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new StoredSession(reader.GetString(0), reader.GetInt64(1)) : null;
     }
+
+    public void TouchSession(string tokenHash, long nowMs) =>
+        Write("UPDATE sessions SET last_used_ms = $t WHERE token_hash = $h AND last_used_ms < $t", ("$h", tokenHash), ("$t", nowMs));
+
+    public void RemoveSession(string tokenHash) =>
+        Write("DELETE FROM sessions WHERE token_hash = $h", ("$h", tokenHash));
 
     Account? ReadAccount(string sql, string key)
     {

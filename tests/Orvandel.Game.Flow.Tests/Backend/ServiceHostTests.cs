@@ -219,6 +219,65 @@ public sealed class ServiceHostTests
         Assert.True(transport.IsClosed);
     }
 
+    void SignIn(string token)
+    {
+        transport.EnqueueReply(ScriptedReply.Raw(new JsonObject { ["userId"] = "u-1", ["authToken"] = token, ["scriptData"] = new JsonObject() }));
+        host.DeviceId = "device-9";
+        host.Send(new DeviceAuthenticationRequest().SetScriptData(new JsonObject { ["lcid"] = "en-us" }), null, null, 8);
+        host.Update(0);
+    }
+
+    static ScriptedReply SessionEnded() => ScriptedReply.ServerError("error", ServiceFrames.SessionExpiredCode, "the session has ended");
+
+    [Fact]
+    public void ATryRefusedForAnEndedSessionSignsTheDeviceInAgainAndIsSentAgainOnce()
+    {
+        SignIn("t1");
+        transport.EnqueueReply(SessionEnded());
+        transport.EnqueueReply(ScriptedReply.Raw(new JsonObject { ["userId"] = "u-1", ["authToken"] = "t2", ["scriptData"] = new JsonObject() }));
+        transport.EnqueueReply(ScriptedReply.Success());
+        Send("sync");
+        for (var i = 0; i < 5; i++)
+            host.Update(0.1f);
+
+        Assert.Equal(["ok:sync"], answers);
+        var sent = transport.Received;
+        Assert.Equal([DeviceAuthenticationRequest.Type, LogEventRequest.Type, DeviceAuthenticationRequest.Type, LogEventRequest.Type], sent.Select(r => r.Type));
+        Assert.Equal(sent[0].Data.ToJsonString(), sent[2].Data.ToJsonString()); // the same device credentials
+        Assert.Equal(sent[1].RequestId, sent[3].RequestId);
+
+        // a try refused again after the device signed in again is the game's to handle
+        transport.EnqueueReply(SessionEnded());
+        transport.EnqueueReply(ScriptedReply.Raw(new JsonObject { ["userId"] = "u-1", ["authToken"] = "t3", ["scriptData"] = new JsonObject() }));
+        transport.EnqueueReply(SessionEnded());
+        Send("again");
+        for (var i = 0; i < 5; i++)
+            host.Update(0.1f);
+        Assert.Equal(["ok:sync", "error:again"], answers);
+        Assert.Equal(0, host.PendingCount);
+    }
+
+    [Fact]
+    public void ASignedInHostSendsAHeartbeatAfterThirtyQuietSecondsAndOnANewConnection()
+    {
+        host.Update(0);
+        host.Update(BackendServiceHost.HeartbeatSeconds + 1);
+        Assert.Empty(transport.Received); // nobody signed in: no heartbeat
+
+        SignIn("t1");
+        host.Update(BackendServiceHost.HeartbeatSeconds - 1);
+        Assert.Single(transport.Received);
+        host.Update(1);
+        Assert.Equal(ServiceFrames.HeartbeatType, transport.Received[^1].Type);
+
+        transport.SetAvailable(false);
+        host.Update(0.1f);
+        transport.SetAvailable(true);
+        host.Update(0.1f);
+        Assert.Equal(2, transport.Received.Count(r => r.Type == ServiceFrames.HeartbeatType)); // the new connection signs in at once
+        Assert.Empty(answers);
+    }
+
     [Fact]
     public void DeviceAuthenticationCarriesTheDeviceIdAndReturnsTheUserId()
     {
