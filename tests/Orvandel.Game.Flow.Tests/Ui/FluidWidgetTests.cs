@@ -261,6 +261,24 @@ public sealed class FluidWidgetTests : IDisposable
     }
 
     [Fact]
+    public void ALabelSetWhileItsButtonIsHiddenIsRefittedOnceTheButtonIsUp()
+    {
+        // A dialog fills its buttons before it is pushed: the price would otherwise run past its button.
+        var button = NewControl<FluidButton>("Button");
+        RunTo(1);
+        var label = button.GameObject.GetComponentInChildren<FluidText>()!;
+        label.Renderer.FontSize = 40f;
+        button.GameObject.SetActive(false);
+        button.SetText("Attack the fortress of the north now");
+        var preferred = label.Renderer.PreferredWidth;
+        RunTo(3);
+        Assert.Equal(40f, label.Renderer.FontSize);
+        button.GameObject.SetActive(true);
+        RunTo(6);
+        Assert.Equal(FluidButton.RefitFontSize(40f, 200f, preferred), label.Renderer.FontSize);
+    }
+
+    [Fact]
     public void ALabelIsRefittedToTheButtonAsDrawnInASmallerWindow()
     {
         // A canvas drawn at half its units' size: the 200-unit button is 100 pixels wide, as its text is measured.

@@ -50,15 +50,15 @@ public class FluidButton : Component, IPointerClickHandler
         Button.Interactable = active;
     }
 
-    /// <summary>Sets the label (the first <see cref="FluidText"/> under the button) and refits it next frame.</summary>
+    /// <summary>Sets the label (the first <see cref="FluidText"/> under the button) and refits it next frame it is up.</summary>
     public void SetText(string buttonText)
     {
         var label = GameObject.GetComponentInChildren<FluidText>(includeInactive: true);
         if (label == null || label.Text == buttonText)
             return;
         label.Text = buttonText;
-        if (GameObject.ActiveInHierarchy)
-            refitAfterFrame = Time.FrameCount;
+        // Set while hidden (a dialog filled before it is pushed), the label is refitted once the button is up again.
+        refitAfterFrame = Time.FrameCount;
     }
 
     /// <summary>
@@ -119,6 +119,13 @@ public class FluidButton : Component, IPointerClickHandler
         var rect = GameObject.GetComponent<RectTransform>();
         if (label == null || rect == null)
             return;
+        if (rect.ScreenRect.Width <= 0f)
+        {
+            // Not laid out yet (just shown): try again next frame.
+            refitAfterFrame = Time.FrameCount;
+            return;
+        }
+
         var text = label.Renderer;
         // Text is measured and drawn in window pixels, so the button's width is taken as drawn too, not in the
         // layout's units (at a window smaller than the layout's reference those made every label too big). A short
