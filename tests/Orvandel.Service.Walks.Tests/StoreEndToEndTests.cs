@@ -204,6 +204,30 @@ public sealed class StoreEndToEndTests : IDisposable
         game.StepUntil(() => !store.RewardFlyIn.Running, "the fly-in's end");
         Assert.Equal(0, store.RewardFlyIn.Flying);
         Assert.True(store.IsInShownState);
+
+        // The next confirmation (the same dialog, used again) draws its labels at their size, each inside its button.
+        game.Click(TileOf(store, "soft_gold_pile").Button, "the gold pile again");
+        game.Steps(3);
+        AssertLabelsInsideTheirButtons(store.OpenDialog!);
+        game.Click(store.OpenDialog!.GetButton(1), "cancel");
+        Assert.Null(TopDialog);
+    }
+
+    /// <summary>Each shown button's label is drawn within its button, no larger than its layout made it.</summary>
+    static void AssertLabelsInsideTheirButtons(MultiOptionDialog dialog)
+    {
+        for (var i = 0; i < dialog.ButtonCount; i++)
+        {
+            if (!dialog.IsButtonShown(i))
+                continue;
+            var button = dialog.GetButton(i)!;
+            var rect = button.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var label = button.GameObject.GetComponentInChildren<FluidText>(includeInactive: true)!.Renderer;
+            Assert.True(label.FontSize <= 24f, $"button {i}'s label \"{label.Text}\" grew to {label.FontSize} from its layout's 24");
+            foreach (var piece in label.Pieces)
+                Assert.True(piece.X >= rect.XMin - 1 && piece.X + piece.Width <= rect.XMax + 1 && piece.Size <= rect.Height + 1,
+                    $"button {i}'s label \"{label.Text}\" at {label.ResolvedFontSize} (size {label.FontSize}) takes x {piece.X}+{piece.Width}, height {piece.Size}, outside its button {rect}");
+        }
     }
 
     /// <summary>

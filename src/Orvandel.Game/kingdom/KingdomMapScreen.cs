@@ -9,7 +9,8 @@ namespace ZorvClient.UI;
 /// <summary>
 /// The kingdom map's screen: a bar across the top with the title, what the map is doing (loading, failed with the
 /// reason, or nothing once it shows) and the back and retry buttons; the rest of the window is left to the map, so
-/// drags and the wheel reach its camera. Back (the button or Escape) returns to the fortress view.
+/// drags and the wheel reach its camera. Back (the button or Escape) goes home the way the fortress button does: under
+/// the clouds, out of the kingdoms, the player's fortress rebuilt from memory before the fortress view is entered.
 /// </summary>
 public sealed class KingdomMapScreen : PlaceholderScreen
 {
@@ -64,6 +65,18 @@ public sealed class KingdomMapScreen : PlaceholderScreen
 
     /// <summary>The pie menu's panel (coordinates, the move button and why a move cannot be made).</summary>
     public HexInfoPanel? PieMenuPanel { get; private set; }
+
+    /// <summary>
+    /// Back leaves the kingdoms as the fortress button does; asking the game-mode machine for the fortress view
+    /// straight away entered it with no fortress loaded (the kingdoms drop the fortress's grid), an empty scene.
+    /// </summary>
+    protected override bool GoBack()
+    {
+        if (FortressHUDWidget.AttachTo(GameObject) is not { } home)
+            return base.GoBack();
+        home.OnButtonClicked();
+        return true;
+    }
 
     protected override void GatherViews()
     {

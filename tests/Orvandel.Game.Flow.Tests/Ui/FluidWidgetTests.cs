@@ -229,23 +229,53 @@ public sealed class FluidWidgetTests : IDisposable
     public void TheLabelRefitAimsAtATenthLessThanTheButtonsWidth(float size, float width, float preferred, float expected) =>
         Assert.Equal(expected, FluidButton.RefitFontSize(size, width, preferred));
 
-    [Fact]
-    public void ALabelIsRefittedOneFrameAfterItChangesAndNotWhenTheTextIsTheSame()
+    /// <summary>
+    /// A label too wide for its 200-unit button is shrunk one frame after it changes; a short one keeps the size it
+    /// was given (growing it to the button's width drew "Cancel" taller than its button); the same text again is left.
+    /// </summary>
+    [Theory]
+    [InlineData("Attack the fortress of the north now")]
+    [InlineData("Attack")]
+    public void ALabelIsRefittedOneFrameAfterItChangesNeverPastItsSizeAndNotWhenTheTextIsTheSame(string text)
     {
         var button = NewControl<FluidButton>("Button");
         RunTo(1);
         var label = button.GameObject.GetComponentInChildren<FluidText>()!;
         label.Renderer.FontSize = 40f;
-        button.SetText("Attack");
+        button.SetText(text);
         Assert.Equal(40f, label.Renderer.FontSize);
         var preferred = label.Renderer.PreferredWidth;
         RunTo(3);
-        Assert.Equal(FluidButton.RefitFontSize(40f, 200f, preferred), label.Renderer.FontSize);
+        Assert.Equal(MathF.Min(40f, FluidButton.RefitFontSize(40f, 200f, preferred)), label.Renderer.FontSize);
+        Assert.True(label.Renderer.PreferredWidth <= 200f, $"the label needs {label.Renderer.PreferredWidth} of a 200-unit button");
 
-        label.Renderer.FontSize = 40f;
-        button.SetText("Attack");
+        // Used again with another text, the label is fitted from the size it was given, not from the last fit.
+        button.SetText("OK");
         RunTo(5);
         Assert.Equal(40f, label.Renderer.FontSize);
+
+        label.Renderer.FontSize = 30f;
+        button.SetText("OK");
+        RunTo(7);
+        Assert.Equal(30f, label.Renderer.FontSize);
+    }
+
+    [Fact]
+    public void ALabelSetWhileItsButtonIsHiddenIsRefittedOnceTheButtonIsUp()
+    {
+        // A dialog fills its buttons before it is pushed: the price would otherwise run past its button.
+        var button = NewControl<FluidButton>("Button");
+        RunTo(1);
+        var label = button.GameObject.GetComponentInChildren<FluidText>()!;
+        label.Renderer.FontSize = 40f;
+        button.GameObject.SetActive(false);
+        button.SetText("Attack the fortress of the north now");
+        var preferred = label.Renderer.PreferredWidth;
+        RunTo(3);
+        Assert.Equal(40f, label.Renderer.FontSize);
+        button.GameObject.SetActive(true);
+        RunTo(6);
+        Assert.Equal(FluidButton.RefitFontSize(40f, 200f, preferred), label.Renderer.FontSize);
     }
 
     [Fact]

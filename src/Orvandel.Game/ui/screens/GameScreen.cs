@@ -63,7 +63,8 @@ public abstract class PlaceholderScreen : GameScreen
 
     protected override bool OnBackButtonPressed() => IsInShownState && GoBack();
 
-    bool GoBack()
+    /// <summary>What Back does: by default asks the game-mode machine for <see cref="BackState"/>; true when it went.</summary>
+    protected virtual bool GoBack()
     {
         if (BackState is not { } state)
             return false;

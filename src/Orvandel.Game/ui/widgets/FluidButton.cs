@@ -7,7 +7,8 @@ namespace BrenkCommon.Client.UI;
 /// The pressable button of every screen, on an object with a <see cref="Button"/>: at most one click per frame
 /// (a touch reported twice is one click, one click sound and one <see cref="FluidButtonClickEvent"/>), the shared
 /// click block (<see cref="MakeButtonsClickable"/>) with one exempt button and a per-button override, a tooltip when
-/// a disabled button is tapped, and a label refitted to the button's width one frame after it changes.
+/// a disabled button is tapped, and a label refitted to the button's width one frame after it changes, never past
+/// the size its layout gave it.
 /// </summary>
 public class FluidButton : Component, IPointerClickHandler
 {
@@ -23,6 +24,7 @@ public class FluidButton : Component, IPointerClickHandler
     Button? button;
     int lastClickFrame = -1;
     int refitAfterFrame = -1;
+    float designedFontSize = -1f;
     string toolTipMsg = string.Empty;
 
     /// <summary>This button takes clicks while the others are blocked.</summary>
@@ -48,15 +50,15 @@ public class FluidButton : Component, IPointerClickHandler
         Button.Interactable = active;
     }
 
-    /// <summary>Sets the label (the first <see cref="FluidText"/> under the button) and refits it next frame.</summary>
+    /// <summary>Sets the label (the first <see cref="FluidText"/> under the button) and refits it next frame it is up.</summary>
     public void SetText(string buttonText)
     {
         var label = GameObject.GetComponentInChildren<FluidText>(includeInactive: true);
         if (label == null || label.Text == buttonText)
             return;
         label.Text = buttonText;
-        if (GameObject.ActiveInHierarchy)
-            refitAfterFrame = Time.FrameCount;
+        // Set while hidden (a dialog filled before it is pushed), the label is refitted once the button is up again.
+        refitAfterFrame = Time.FrameCount;
     }
 
     /// <summary>
@@ -81,6 +83,7 @@ public class FluidButton : Component, IPointerClickHandler
         button = null;
         lastClickFrame = -1;
         refitAfterFrame = -1;
+        designedFontSize = -1f;
     }
 
     bool Refused() =>
@@ -116,10 +119,21 @@ public class FluidButton : Component, IPointerClickHandler
         var rect = GameObject.GetComponent<RectTransform>();
         if (label == null || rect == null)
             return;
+        if (rect.ScreenRect.Width <= 0f)
+        {
+            // Not laid out yet (just shown): try again next frame.
+            refitAfterFrame = Time.FrameCount;
+            return;
+        }
+
         var text = label.Renderer;
         // Text is measured and drawn in window pixels, so the button's width is taken as drawn too, not in the
-        // layout's units (at a window smaller than the layout's reference those made every label too big).
-        text.FontSize = RefitFontSize(text.FontSize, rect.ScreenRect.Width, text.PreferredWidth);
+        // layout's units (at a window smaller than the layout's reference those made every label too big). A short
+        // label is not blown up past the size its layout gave it: a dialog used again with "Cancel" or a price on a wide
+        // button drew them taller than the button and over their neighbours.
+        if (designedFontSize < 0f)
+            designedFontSize = text.FontSize;
+        text.FontSize = MathF.Min(designedFontSize, RefitFontSize(text.FontSize, rect.ScreenRect.Width, text.PreferredWidth));
     }
 }
 
