@@ -208,7 +208,9 @@ public sealed class BuildModeSerialization : IGameComponent
             return;
         if (FortressProblem() is { } problem)
         {
-            Log.Warning($"build mode: the fortress is not saved ({problem})");
+            // The log says the reason in words, as the player reads it, not as a string key.
+            var reason = BrenkCommon.Client.StringTableComponent.Instance?.Localize(problem) is { Length: > 0 } text ? text : problem.TrimStart('$');
+            Log.Warning($"build mode: the fortress is not saved: {reason}");
             BuildModeSaveRefused.SendMessage(problem);
             return;
         }
