@@ -38,6 +38,9 @@ public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHa
 
     public BuildModeDeckEntry? Entry { get; private set; }
 
+    /// <summary>The card's name as shown.</summary>
+    public string Title => title?.Text ?? "";
+
     public string CostText => cost?.Text ?? "";
 
     public string CountText => count?.Text ?? "";

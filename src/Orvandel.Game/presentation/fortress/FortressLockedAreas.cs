@@ -43,6 +43,12 @@ public sealed class FortressProgressionLockedArea : Component
     /// <summary>The label's padding around its text, in screen pixels.</summary>
     public const float LabelPadding = 8f;
 
+    /// <summary>The smallest size, in pixels, the unlock text shrinks to in a narrow part of an area.</summary>
+    public const float MinTextSize = 12f;
+
+    /// <summary>The least of an area, in screen pixels, that must be seen for its label to be shown.</summary>
+    public const float MinLabelWidth = 2f * LabelPadding + 48f, MinLabelHeight = 2f * LabelPadding + MinTextSize * 1.3f;
+
     static readonly Color fillColor = new(0.05f, 0.07f, 0.12f, 0.35f);
     static readonly Color frameColor = new(0.62f, 0.69f, 0.82f, 0.7f);
     static readonly Color labelColor = new(0.106f, 0.133f, 0.2f, 0.92f);
@@ -126,6 +132,9 @@ public sealed class FortressProgressionLockedArea : Component
         text.Color = new Color(0.96f, 0.96f, 0.96f);
         text.Alignment = TextAnchor.MiddleCenter;
         text.WordWrap = true;
+        text.BestFit = true;
+        text.MaxFontSize = text.FontSize;
+        text.MinFontSize = MinTextSize;
         text.RaycastTarget = false;
         box.GameObject.SetActive(false);
     }
@@ -263,9 +272,11 @@ public sealed class FortressProgressionLockedArea : Component
     }
 
     /// <summary>
-    /// Puts the label in the middle of the area's part inside the kept rectangle, as wide as its text (wrapped when
-    /// the rectangle is narrower) and pushed wholly inside; hides it when no part of the area is inside. The area is
-    /// given as fractions of <paramref name="parent"/> (screen pixels); <paramref name="unitScale"/> is pixels a unit.
+    /// Puts the label in the middle of the area's part inside the kept rectangle, as wide as its text and wholly
+    /// inside that part: narrower there, the text wraps at spaces and shrinks (down to <see cref="MinTextSize"/>)
+    /// rather than break a word or leave the label. Hides the label when that part is too small to hold it at all.
+    /// The area is given as fractions of <paramref name="parent"/> (screen pixels); <paramref name="unitScale"/> is
+    /// pixels a unit.
     /// </summary>
     public void PlaceLabel(Rect parent, Vector2 areaMin, Vector2 areaMax, Vector2 unitScale)
     {
@@ -276,15 +287,15 @@ public sealed class FortressProgressionLockedArea : Component
         var keep = KeepInside?.Invoke() ?? parent;
         var seen = Rect.MinMaxRect(MathF.Max(area.XMin, keep.XMin), MathF.Max(area.YMin, keep.YMin),
             MathF.Min(area.XMax, keep.XMax), MathF.Min(area.YMax, keep.YMax));
-        var visible = seen.Width > 0f && seen.Height > 0f && area.Width > 0f && area.Height > 0f;
+        var visible = seen.Width >= MinLabelWidth && seen.Height >= MinLabelHeight && area.Width > 0f && area.Height > 0f;
         label.GameObject.SetActive(visible);
         if (!visible)
             return;
 
-        var width = MathF.Min(text.PreferredWidth + 2f * LabelPadding, keep.Width);
-        var height = MathF.Min(text.PreferredHeightAt(width - 2f * LabelPadding) + 2f * LabelPadding, keep.Height);
-        var x = Math.Clamp(seen.Center.X, keep.XMin + width * 0.5f, MathF.Max(keep.XMin + width * 0.5f, keep.XMax - width * 0.5f));
-        var y = Math.Clamp(seen.Center.Y, keep.YMin + height * 0.5f, MathF.Max(keep.YMin + height * 0.5f, keep.YMax - height * 0.5f));
+        var width = MathF.Min(text.PreferredWidth + 2f * LabelPadding, seen.Width);
+        var height = MathF.Min(text.PreferredHeightAt(width - 2f * LabelPadding) + 2f * LabelPadding, seen.Height);
+        var x = Math.Clamp(seen.Center.X, seen.XMin + width * 0.5f, seen.XMax - width * 0.5f);
+        var y = Math.Clamp(seen.Center.Y, seen.YMin + height * 0.5f, seen.YMax - height * 0.5f);
         // The label is a child of the area's rectangle: its anchor is the chosen centre as a fraction of the area.
         var at = new Vector2((x - area.X) / area.Width, (y - area.Y) / area.Height);
         label.AnchorMin = at;
