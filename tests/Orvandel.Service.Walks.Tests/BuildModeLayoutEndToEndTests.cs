@@ -95,7 +95,9 @@ public sealed class BuildModeLayoutEndToEndTests : IDisposable
             var box = label.ScreenRect;
             var text = Drawn(marker.TextElement!);
             Assert.True(Inside(box, seen), $"{what}: its label {box} leaves the part seen {seen}");
-            Assert.True(Inside(text, box), $"{what}: its text {text} leaves its label {box}");
+            var pad = FortressProgressionLockedArea.LabelPadding - 1f;
+            var inset = Rect.MinMaxRect(box.XMin + pad, box.YMin + pad, box.XMax - pad, box.YMax - pad);
+            Assert.True(Inside(text, inset), $"{what}: its text {text} reaches into its label's padding {box}");
         }
 
         Assert.True(labelled > 0, "no locked area has its label shown");

@@ -50,7 +50,7 @@ public sealed class FortressProgressionLockedArea : Component
     public const float MinLabelWidth = 2f * LabelPadding + 48f, MinLabelHeight = 2f * LabelPadding + MinTextSize * 1.3f;
 
     static readonly Color fillColor = new(0.05f, 0.07f, 0.12f, 0.35f);
-    static readonly Color frameColor = new(0.62f, 0.69f, 0.82f, 0.7f);
+    static readonly Color frameColor = new(0.8f, 0.85f, 0.95f, 0.95f);
     static readonly Color labelColor = new(0.106f, 0.133f, 0.2f, 0.92f);
 
     readonly Action<TouchFinger> onTap;
@@ -58,6 +58,7 @@ public sealed class FortressProgressionLockedArea : Component
     readonly EventHandler onStateEntered;
     RectTransform? box;
     RectTransform? label;
+    RectTransform? line;
     UiText? text;
     bool tapSubscribed;
     bool dragSubscribed;
@@ -125,7 +126,7 @@ public sealed class FortressProgressionLockedArea : Component
         panel.Type = ImageType.Sliced;
         panel.Color = labelColor;
         panel.RaycastTarget = false;
-        var line = UiFactory.Create(TextName, label.GameObject);
+        line = UiFactory.Create(TextName, label.GameObject);
         line.Stretch();
         text = line.GameObject.AddComponent<UiText>()!;
         text.FontSize = 22;
@@ -302,6 +303,9 @@ public sealed class FortressProgressionLockedArea : Component
         label.AnchorMax = at;
         label.AnchoredPosition = Vector2.Zero;
         label.SizeDelta = new Vector2(width / MathF.Max(1e-3f, unitScale.X), height / MathF.Max(1e-3f, unitScale.Y));
+        // The text keeps the padding clear on every side, so it never touches the label's edge.
+        if (line != null)
+            line.SizeDelta = new Vector2(-2f * LabelPadding / MathF.Max(1e-3f, unitScale.X), -2f * LabelPadding / MathF.Max(1e-3f, unitScale.Y));
     }
 }
 
