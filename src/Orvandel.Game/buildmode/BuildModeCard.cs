@@ -16,7 +16,7 @@ public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHa
     public const string ArtName = "Art", GlyphName = "Glyph", CountName = "Count", NameName = "Name", CostName = "Cost", ReasonName = "Reason";
 
     /// <summary>The card's width in the strip, in interface units.</summary>
-    public const float Width = 150f;
+    public const float Width = 132f;
 
     /// <summary>The smallest size, in pixels, the name and the reason shrink to.</summary>
     public const float MinTextSize = 9f;
