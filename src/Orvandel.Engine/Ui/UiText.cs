@@ -64,7 +64,10 @@ public sealed class UiText : UiElement
     /// <summary>Read tags (colour, size, vertical offset, sprites); off, every character is shown as it is.</summary>
     public bool RichText { get => richText; set => Set(ref richText, value, layout: true); }
 
-    /// <summary>Shrink the size (from <see cref="MaxFontSize"/> down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
+    /// <summary>
+    /// Shrink the size (from <see cref="MaxFontSize"/> down to <see cref="MinFontSize"/>) until the text fits its
+    /// rectangle with no word broken between its characters.
+    /// </summary>
     public bool BestFit { get => bestFit; set => Set(ref bestFit, value, layout: true); }
 
     public float MinFontSize { get => minFontSize; set => Set(ref minFontSize, value, layout: true); }
@@ -216,7 +219,8 @@ public sealed class UiText : UiElement
             while (true)
             {
                 layout.Build(runs, measure, fontName, size, box, wordWrap, alignment, lineSpacing, -1, color);
-                if (!layout.Overflows || size <= floor)
+                // A word broken between its characters does not fit either: a smaller size may keep it whole.
+                if ((!layout.Overflows && !layout.BrokeWord) || size <= floor)
                     break;
                 size = MathF.Max(floor, size - 1f);
             }

@@ -42,6 +42,9 @@ public sealed class UiTextLayout
     /// <summary>Whether any line is wider than the box, or the lines taller than it.</summary>
     public bool Overflows { get; private set; }
 
+    /// <summary>Whether a word wider than the box had to be broken between its characters.</summary>
+    public bool BrokeWord { get; private set; }
+
     /// <summary>
     /// Lays <paramref name="runs"/> out in <paramref name="box"/>: lines broken at spaces (and on either side of
     /// wide characters) when <paramref name="wrap"/>, a word wider than the box broken between characters, lines
@@ -58,6 +61,7 @@ public sealed class UiTextLayout
         Width = Height = 0f;
         CharacterCount = 0;
         Overflows = false;
+        BrokeWord = false;
         if (baseSize <= 0f)
             return;
 
@@ -133,6 +137,7 @@ public sealed class UiTextLayout
                 atoms[a] = head;
                 atoms.Insert(a + 1, tail);
                 atom = head;
+                BrokeWord = true;
             }
 
             x += atom.Width;

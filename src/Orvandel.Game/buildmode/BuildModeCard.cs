@@ -3,25 +3,43 @@ using Orvandel.Engine;
 namespace ZorvClient.UI;
 
 /// <summary>
-/// A card of the build-mode deck: its name, the price of one more copy and the copies placed ("x2"), greyed when
-/// the points do not pay for it. A room card whose room has no cell to stand on is greyed too and says why
-/// (<see cref="BuildModeDeck.NoPlaceKey"/>) in place of its price; it is not pulled out. A press previews the card's placed copies; a drag is handed to the deck, which
-/// scrolls the strip (the drag goes on to the strip's scroll view) or pulls the card out.
+/// A card of the build-mode deck: the card's picture from the card atlas (its kind's placeholder with its initial
+/// where there is none) with the copies placed ("x2") in a chip on its corner, its name below, and the price of one
+/// more copy under that; greyed when the points do not pay for it. A room card whose room has no cell to stand on is
+/// greyed too and says why (<see cref="BuildModeDeck.NoPlaceKey"/>) in a band over its picture, with no price; it is
+/// not pulled out. The name and the reason shrink (down to <see cref="MinTextSize"/>) rather than break a word. A
+/// press previews the card's placed copies; a drag is handed to the deck, which scrolls the strip (the drag goes on
+/// to the strip's scroll view) or pulls the card out.
 /// </summary>
 public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    public const string ArtName = "Art", GlyphName = "Glyph", CountName = "Count", NameName = "Name", CostName = "Cost", ReasonName = "Reason";
+
+    /// <summary>The card's width in the strip, in interface units.</summary>
+    public const float Width = 132f;
+
+    /// <summary>The smallest size, in pixels, the name and the reason shrink to.</summary>
+    public const float MinTextSize = 9f;
+
     static readonly Color affordableCost = Color.White;
     static readonly Color unaffordableCost = new(1f, 0f, 0f, 1f);
+    static readonly Color chipColor = new(0.08f, 0.1f, 0.16f, 0.85f);
 
     BuildModeDeck? deck;
     UiText? title;
     UiText? cost;
     UiText? count;
     UiText? reason;
-    UiImage? picture;
+    UiImage? background;
+    UiImage? art;
+    GameObject? countChip;
+    GameObject? reasonBand;
     bool pulling;
 
     public BuildModeDeckEntry? Entry { get; private set; }
+
+    /// <summary>The card's name as shown.</summary>
+    public string Title => title?.Text ?? "";
 
     public string CostText => cost?.Text ?? "";
 
@@ -30,25 +48,49 @@ public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHa
     /// <summary>Why the card cannot be pulled out now (localized), or empty.</summary>
     public string ReasonText => reason?.Text ?? "";
 
+    /// <summary>The card's picture.</summary>
+    public UiImage? ArtImage => art;
+
+    /// <summary>The picture is the card's own, not its kind's placeholder.</summary>
+    public bool HasPicture { get; private set; }
+
     /// <summary>A card widget for <paramref name="entry"/> under <paramref name="parent"/>.</summary>
     public static BuildModeCard Create(BuildModeDeck deck, BuildModeDeckEntry entry, GameObject parent)
     {
         var rect = UiFactory.Create("Card " + entry.Card.CardId, parent);
-        rect.GameObject.AddComponent<LayoutElement>()!.PreferredWidth = 132f;
+        rect.GameObject.AddComponent<LayoutElement>()!.PreferredWidth = Width;
         var card = rect.GameObject.AddComponent<BuildModeCard>()!;
         card.deck = deck;
         card.Entry = entry;
-        card.picture = rect.GameObject.AddComponent<UiImage>()!;
-        card.picture.SpriteName = "ui/button";
-        card.picture.Type = ImageType.Sliced;
-        card.title = Label(rect.GameObject, "Name", new Vector2(0.5f, 0.55f), 20f);
-        card.title.Text = CardName(entry);
-        card.title.WordWrap = true;
-        card.cost = Label(rect.GameObject, "Cost", new Vector2(0.5f, 0.12f), 24f);
-        card.count = Label(rect.GameObject, "Count", new Vector2(0.5f, 0.9f), 20f);
-        card.reason = Label(rect.GameObject, "Reason", new Vector2(0.5f, 0.14f), 16f);
+        card.background = rect.GameObject.AddComponent<UiImage>()!;
+        card.background.SpriteName = "ui/button";
+        card.background.Type = ImageType.Sliced;
+
+        // The picture fills the card's upper part at the card atlas's four by three.
+        var artRect = Box(rect.GameObject, ArtName, new Vector2(0.05f, 0.4f), new Vector2(0.95f, 0.96f));
+        card.art = artRect.GameObject.AddComponent<UiImage>()!;
+        card.art.PreserveAspect = true;
+        card.art.RaycastTarget = false;
+        var glyph = Label(artRect.GameObject, GlyphName, Vector2.Zero, Vector2.One, 40f);
+        var name = CardName(entry);
+        card.HasPicture = ZorvClient.UI.Cards.CardArt.Apply(card.art, glyph, entry.Card.CardId, name, locked: false);
+
+        var chip = Box(artRect.GameObject, CountName, new Vector2(0f, 0.7f), new Vector2(0.34f, 1f));
+        chip.GameObject.AddComponent<UiImage>()!.Color = chipColor;
+        card.countChip = chip.GameObject;
+        card.count = Label(chip.GameObject, "Text", Vector2.Zero, Vector2.One, 18f);
+
+        var band = Box(artRect.GameObject, ReasonName, new Vector2(0f, 0f), new Vector2(1f, 0.55f));
+        band.GameObject.AddComponent<UiImage>()!.Color = chipColor;
+        card.reasonBand = band.GameObject;
+        card.reason = Label(band.GameObject, "Text", Vector2.Zero, Vector2.One, 16f);
         card.reason.WordWrap = true;
         card.reason.Color = new Color(1f, 0.8f, 0.45f, 1f);
+
+        card.title = Label(rect.GameObject, NameName, new Vector2(0.04f, 0.2f), new Vector2(0.96f, 0.4f), 20f);
+        card.title.Text = name;
+        card.title.WordWrap = true;
+        card.cost = Label(rect.GameObject, CostName, new Vector2(0.04f, 0.02f), new Vector2(0.96f, 0.2f), 22f);
         card.Show();
         return card;
     }
@@ -66,20 +108,33 @@ public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHa
             : BrenkCommon.Client.StringTableComponent.Instance is { } strings ? strings.Localize(key) : key;
     }
 
-    static UiText Label(GameObject parent, string name, Vector2 anchor, float size)
+    /// <summary>A rectangle over the fractions <paramref name="min"/> to <paramref name="max"/> of <paramref name="parent"/>.</summary>
+    static RectTransform Box(GameObject parent, string name, Vector2 min, Vector2 max)
     {
         var rect = UiFactory.Create(name, parent);
-        rect.AnchorMin = new Vector2(0f, anchor.Y);
-        rect.AnchorMax = new Vector2(1f, anchor.Y);
-        rect.SizeDelta = new Vector2(-8f, size * 2.2f);
+        rect.AnchorMin = min;
+        rect.AnchorMax = max;
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        return rect;
+    }
+
+    /// <summary>A centred text over a box of <paramref name="parent"/>, drawn smaller (down to <see cref="MinTextSize"/>) where it would not fit.</summary>
+    static UiText Label(GameObject parent, string name, Vector2 min, Vector2 max, float size)
+    {
+        var rect = Box(parent, name, min, max);
         var text = rect.GameObject.AddComponent<UiText>()!;
         text.FontSize = size;
+        text.MaxFontSize = size;
+        text.MinFontSize = MinTextSize;
+        text.BestFit = true;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color.White;
+        text.RaycastTarget = false;
         return text;
     }
 
-    /// <summary>Shows the entry's cost (none at 0), placed copies and affordability.</summary>
+    /// <summary>Shows the entry's cost (none at 0), placed copies, affordability and why it cannot be pulled out.</summary>
     public void Show()
     {
         if (Entry is not { } entry)
@@ -93,10 +148,15 @@ public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHa
 
         if (reason != null)
             reason.Text = blocked == null ? "" : BrenkCommon.Client.StringTableComponent.Instance is { } strings ? strings.Localize(blocked) : blocked;
+        reasonBand?.SetActive(blocked != null);
         if (count != null)
             count.Text = entry.CountLabel;
-        if (picture != null)
-            picture.Color = entry.Affordable && blocked == null ? new Color(0.29f, 0.42f, 0.66f, 1f) : new Color(0.35f, 0.35f, 0.37f, 1f);
+        countChip?.SetActive(entry.CountLabel.Length > 0);
+        var usable = entry.Affordable && blocked == null;
+        if (background != null)
+            background.Color = usable ? new Color(0.29f, 0.42f, 0.66f, 1f) : new Color(0.35f, 0.35f, 0.37f, 1f);
+        if (art != null && HasPicture)
+            art.Greyscale = !usable;
     }
 
     internal void ReturnToPlace(Vector2 position)

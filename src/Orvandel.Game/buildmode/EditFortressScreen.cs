@@ -243,6 +243,17 @@ public sealed class EditFortressScreen : GameScreen
         spells?.OnClick.AddListener(onSpells);
         if (deckRoot != null)
             deck.Build(deckRoot);
+        // The locked areas' labels stay between the top bar and the deck strip, where nothing covers them.
+        var topBar = GameObject.FindDescendant("TopBar")?.GetComponent<RectTransform>();
+        lockedAreas.KeepInside = () => KeptForLabels(lockedAreasRoot?.GetComponent<RectTransform>()?.ScreenRect ?? default, topBar?.ScreenRect, deck.Strip?.ScreenRect);
+    }
+
+    /// <summary>The part of <paramref name="screen"/> below the top bar and above the deck strip, where either is shown.</summary>
+    public static Rect KeptForLabels(Rect screen, Rect? topBar, Rect? strip)
+    {
+        var top = topBar is { Height: > 0f } bar ? MathF.Min(screen.YMax, bar.YMin) : screen.YMax;
+        var bottom = strip is { Height: > 0f } deckRect ? MathF.Max(screen.YMin, deckRect.YMax) : screen.YMin;
+        return Rect.MinMaxRect(screen.XMin, bottom, screen.XMax, MathF.Max(bottom, top));
     }
 
     protected override void DeinitViews()

@@ -119,6 +119,26 @@ public sealed class TextTests
         Assert.Equal(8, label.ResolvedFontSize);
     }
 
+    [Theory]
+    // 20 px letters are 10 wide: "Barracks" (80) does not fit 60, so the size drops to 15 rather than break it.
+    [InlineData(60f, "Barracks Hall", 15f, "Barracks|Hall")]
+    // Wide characters may break anywhere: the size stays and the line breaks between them.
+    [InlineData(100f, "王国的城堡很高", 20f, "王国的城堡|很高")]
+    // At the smallest size a word still wider than the box is broken, as a last resort.
+    [InlineData(30f, "Barracks", 8f, "Barrack|s")]
+    public void Best_fit_with_wrapping_shrinks_a_word_too_wide_for_the_box_instead_of_breaking_it(float width, string text, float size, string lines)
+    {
+        using var ui = new UiTestScene();
+        var label = Label(ui, new Rect(0, 0, width, 100), text);
+        label.WordWrap = true;
+        label.BestFit = true;
+        label.MinFontSize = 8;
+        label.MaxFontSize = 20;
+        ui.Layout();
+        Assert.Equal(size, label.ResolvedFontSize);
+        Assert.Equal(lines, string.Join("|", label.Pieces.Select(p => p.Text.Trim())));
+    }
+
     [Fact]
     public void Inline_sprites_are_quads_of_the_atlas_sized_to_the_text()
     {

@@ -24,26 +24,41 @@ public readonly record struct FortressProgressionAreaInfo(
     int UnlockLevel);
 
 /// <summary>
-/// The marker over one locked area: it follows the area on screen through the main camera and tells at which player
-/// level the area unlocks ("$FORTRESS_UNLOCK"). In build mode the text is always shown; on the player's fortress a tap
-/// inside the area shows it and the next tap or any drag hides it. The tap handler is subscribed at most once however
-/// often the fortress state is entered, so one tap toggles the text once.
+/// The marker over one locked area: it follows the area on screen through the main camera, frames it, and tells in a
+/// label at which player level the area unlocks ("$FORTRESS_UNLOCK"). The label sits in the middle of the part of the
+/// area that is on screen, pushed inside <see cref="KeepInside"/> (the screen rectangle no bar covers) and wrapped to
+/// fit it, so a half-seen area's label is not cut by the window's edge; an area wholly outside has no label. In build
+/// mode the text is always shown; on the player's fortress a tap inside the area shows it and the next tap or any drag
+/// hides it. The tap handler is subscribed at most once however often the fortress state is entered, so one tap
+/// toggles the text once.
 /// </summary>
 public sealed class FortressProgressionLockedArea : Component
 {
     public const string UnlockKey = "$FORTRESS_UNLOCK";
     public const string BoxName = "Box";
+    public const string FrameName = "Frame";
+    public const string LabelName = "Label";
     public const string TextName = "Text";
 
-    /// <summary>The size of the box holding the text, in world units, centred in the area (at most the area).</summary>
-    public const float DesiredWidth = 150f, DesiredHeight = 40f;
+    /// <summary>The label's padding around its text, in screen pixels.</summary>
+    public const float LabelPadding = 8f;
 
-    static readonly Color boxColor = new(0.106f, 0.133f, 0.2f, 0.85f);
+    /// <summary>The smallest size, in pixels, the unlock text shrinks to in a narrow part of an area.</summary>
+    public const float MinTextSize = 12f;
+
+    /// <summary>The least of an area, in screen pixels, that must be seen for its label to be shown.</summary>
+    public const float MinLabelWidth = 2f * LabelPadding + 48f, MinLabelHeight = 2f * LabelPadding + MinTextSize * 1.3f;
+
+    static readonly Color fillColor = new(0.05f, 0.07f, 0.12f, 0.35f);
+    static readonly Color frameColor = new(0.8f, 0.85f, 0.95f, 0.95f);
+    static readonly Color labelColor = new(0.106f, 0.133f, 0.2f, 0.92f);
 
     readonly Action<TouchFinger> onTap;
     readonly Action<TouchFinger, Vector2> onDrag;
     readonly EventHandler onStateEntered;
     RectTransform? box;
+    RectTransform? label;
+    RectTransform? line;
     UiText? text;
     bool tapSubscribed;
     bool dragSubscribed;
@@ -75,22 +90,52 @@ public sealed class FortressProgressionLockedArea : Component
     /// <summary>The tap handler is subscribed.</summary>
     public bool ListensToTaps => tapSubscribed;
 
+    /// <summary>The screen rectangle (pixels) the label stays inside; null: the parent's whole rectangle.</summary>
+    public Func<Rect>? KeepInside { get; set; }
+
+    /// <summary>The label box with the unlock text, when made.</summary>
+    public RectTransform? Label => label;
+
+    /// <summary>The unlock text's element, when made.</summary>
+    public UiText? TextElement => text;
+
     void Build()
     {
         if (built)
             return;
         built = true;
+        // Box: the area's tint and frame, over the whole area; the label is a panel of its own inside the box.
         box = UiFactory.Create(BoxName, GameObject);
-        var image = box.GameObject.AddComponent<UiImage>()!;
-        image.SpriteName = "ui/panel";
-        image.Color = boxColor;
-        image.RaycastTarget = false;
-        var label = UiFactory.Create(TextName, box.GameObject);
-        label.Stretch();
-        text = label.GameObject.AddComponent<UiText>()!;
+        box.Stretch();
+        var fill = box.GameObject.AddComponent<UiImage>()!;
+        fill.SpriteName = "ui/panel";
+        fill.Type = ImageType.Sliced;
+        fill.Color = fillColor;
+        fill.RaycastTarget = false;
+        var frame = UiFactory.Create(FrameName, box.GameObject);
+        frame.Stretch();
+        var outline = frame.GameObject.AddComponent<UiImage>()!;
+        outline.SpriteName = "ui/frame";
+        outline.Type = ImageType.Sliced;
+        outline.Color = frameColor;
+        outline.RaycastTarget = false;
+        label = UiFactory.Create(LabelName, box.GameObject);
+        label.Pivot = new Vector2(0.5f, 0.5f);
+        var panel = label.GameObject.AddComponent<UiImage>()!;
+        panel.SpriteName = "ui/panel";
+        panel.Type = ImageType.Sliced;
+        panel.Color = labelColor;
+        panel.RaycastTarget = false;
+        line = UiFactory.Create(TextName, label.GameObject);
+        line.Stretch();
+        text = line.GameObject.AddComponent<UiText>()!;
         text.FontSize = 22;
         text.Color = new Color(0.96f, 0.96f, 0.96f);
         text.Alignment = TextAnchor.MiddleCenter;
+        text.WordWrap = true;
+        text.BestFit = true;
+        text.MaxFontSize = text.FontSize;
+        text.MinFontSize = MinTextSize;
         text.RaycastTarget = false;
         box.GameObject.SetActive(false);
     }
@@ -107,16 +152,6 @@ public sealed class FortressProgressionLockedArea : Component
         BottomLeftWorldPos = new Vector3(corner.X, corner.Y, 0f);
         var top = GridSpaceConvertor.ToWorldSpacePosition(topRight, 0) + GridSpaceConvertor.ToWorldSpaceScale(topRight);
         TopRightWorldPos = new Vector3(top.X, top.Y, 0f);
-        if (box != null)
-        {
-            var w = Math.Min(0.5f, DesiredWidth / Math.Max(1e-3f, TopRightWorldPos.X - BottomLeftWorldPos.X) * 0.5f);
-            var h = Math.Min(0.5f, DesiredHeight / Math.Max(1e-3f, TopRightWorldPos.Y - BottomLeftWorldPos.Y) * 0.5f);
-            box.AnchorMin = new Vector2(0.5f - w, 0.5f - h);
-            box.AnchorMax = new Vector2(0.5f + w, 0.5f + h);
-            box.SizeDelta = Vector2.Zero;
-            box.AnchoredPosition = Vector2.Zero;
-        }
-
         if (text != null)
         {
             text.Text = StringTableComponent.Instance?.LocalizeFormat(UnlockKey, area.PlayerLevel)
@@ -233,6 +268,44 @@ public sealed class FortressProgressionLockedArea : Component
         rect.AnchorMax = new Vector2(max.X, max.Y);
         rect.SizeDelta = Vector2.Zero;
         rect.AnchoredPosition = Vector2.Zero;
+        if (Showing && rect.ParentRect is { } parent)
+            PlaceLabel(parent.ScreenRect, new Vector2(min.X, min.Y), new Vector2(max.X, max.Y), parent.UnitScale);
+    }
+
+    /// <summary>
+    /// Puts the label in the middle of the area's part inside the kept rectangle, as wide as its text and wholly
+    /// inside that part: narrower there, the text wraps at spaces and shrinks (down to <see cref="MinTextSize"/>)
+    /// rather than break a word or leave the label. Hides the label when that part is too small to hold it at all.
+    /// The area is given as fractions of <paramref name="parent"/> (screen pixels); <paramref name="unitScale"/> is
+    /// pixels a unit.
+    /// </summary>
+    public void PlaceLabel(Rect parent, Vector2 areaMin, Vector2 areaMax, Vector2 unitScale)
+    {
+        if (label == null || text == null)
+            return;
+        var area = Rect.MinMaxRect(parent.X + areaMin.X * parent.Width, parent.Y + areaMin.Y * parent.Height,
+            parent.X + areaMax.X * parent.Width, parent.Y + areaMax.Y * parent.Height);
+        var keep = KeepInside?.Invoke() ?? parent;
+        var seen = Rect.MinMaxRect(MathF.Max(area.XMin, keep.XMin), MathF.Max(area.YMin, keep.YMin),
+            MathF.Min(area.XMax, keep.XMax), MathF.Min(area.YMax, keep.YMax));
+        var visible = seen.Width >= MinLabelWidth && seen.Height >= MinLabelHeight && area.Width > 0f && area.Height > 0f;
+        label.GameObject.SetActive(visible);
+        if (!visible)
+            return;
+
+        var width = MathF.Min(text.PreferredWidth + 2f * LabelPadding, seen.Width);
+        var height = MathF.Min(text.PreferredHeightAt(width - 2f * LabelPadding) + 2f * LabelPadding, seen.Height);
+        var x = Math.Clamp(seen.Center.X, seen.XMin + width * 0.5f, seen.XMax - width * 0.5f);
+        var y = Math.Clamp(seen.Center.Y, seen.YMin + height * 0.5f, seen.YMax - height * 0.5f);
+        // The label is a child of the area's rectangle: its anchor is the chosen centre as a fraction of the area.
+        var at = new Vector2((x - area.X) / area.Width, (y - area.Y) / area.Height);
+        label.AnchorMin = at;
+        label.AnchorMax = at;
+        label.AnchoredPosition = Vector2.Zero;
+        label.SizeDelta = new Vector2(width / MathF.Max(1e-3f, unitScale.X), height / MathF.Max(1e-3f, unitScale.Y));
+        // The text keeps the padding clear on every side, so it never touches the label's edge.
+        if (line != null)
+            line.SizeDelta = new Vector2(-2f * LabelPadding / MathF.Max(1e-3f, unitScale.X), -2f * LabelPadding / MathF.Max(1e-3f, unitScale.Y));
     }
 }
 
@@ -254,6 +327,9 @@ public sealed class FortressProgressionUI
 
     /// <summary>The markers made, in the order made.</summary>
     public IReadOnlyList<FortressProgressionLockedArea> Markers => lockedAreaUIs;
+
+    /// <summary>The screen rectangle (pixels) the markers' labels stay inside; null: the parent's whole rectangle.</summary>
+    public Func<Rect>? KeepInside { get; set; }
 
     /// <summary>
     /// Takes the areas from the grid shown and marks those still locked; with no grid, an empty one or one without
@@ -304,6 +380,7 @@ public sealed class FortressProgressionUI
             if (go.GetComponent<RectTransform>() == null)
                 go.AddComponent<RectTransform>();
             var marker = go.AddComponent<FortressProgressionLockedArea>()!;
+            marker.KeepInside = () => KeepInside?.Invoke() ?? (parent?.GetComponent<RectTransform>()?.ScreenRect ?? default);
             marker.SetData(Areas[i], parent ?? go);
             lockedAreaUIs.Add(marker);
         }
