@@ -182,6 +182,8 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
     readonly TaskCompletionSource everyoneSynced = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int notSynced = -1;
     readonly EconomyRules rules = EconomyRules.BuiltIn;
+
+    int GuildFoundingLevel => rules.Unlocks.GetIntValue(BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.GuildCreateMinLevel);
     readonly string runId = Guid.NewGuid().ToString("N")[..8];
 
     /// <summary>What one account should hold at the end, from the start and what the rules awarded and charged.</summary>
@@ -418,6 +420,11 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
             var profile = JsonNode.Parse(tx.LoadProfile(userId)!)!.AsObject();
             profile["gold"] = SetupGold;
             profile["crowns"] = SetupCrowns;
+
+            // NOTE: founding a guild needs the unlock rules' level; a founder starts at it (only a number the
+            // founding reads, so the ledger is unchanged).
+            if (index % GuildSize == 0 && Number(profile, "level") < GuildFoundingLevel)
+                profile["level"] = GuildFoundingLevel;
             tx.SaveProfile(userId, profile.ToJsonString(), 0);
             return 0;
         });
@@ -482,8 +489,12 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
             if (bought == null)
                 return;
             ledger.Gold -= Number(price, "count");
-            var vaultId = Profile(bought)["vaults"]!.AsArray().Last()!["_id"]!["$oid"]!.GetValue<string>();
-            if (await client.Event("unlock vault", "EarlyUnlockVault", new JsonObject { ["id"] = vaultId }, stop).ConfigureAwait(false) == null)
+            var vault = Profile(bought)["vaults"]!.AsArray().Last()!.AsObject();
+            var vaultId = vault["_id"]!["$oid"]!.GetValue<string>();
+
+            // NOTE: a store vault may come unlocked already; only a locked one is unlocked early.
+            if (Number(vault, "state") is AccountOperations.StateLocked or AccountOperations.StateUnlocking
+                && await client.Event("unlock vault", "EarlyUnlockVault", new JsonObject { ["id"] = vaultId }, stop).ConfigureAwait(false) == null)
                 return;
             var opening = await client.Event("open vault", "StartOpenVault", new JsonObject { ["id"] = vaultId }, stop).ConfigureAwait(false);
             if (opening == null)
