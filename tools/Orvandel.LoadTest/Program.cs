@@ -545,7 +545,10 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
     (long Gold, long Cards)? UpgradeCost(JsonObject card)
     {
         var index = rules.Cards.GetIndex((int)Number(card, "cardId"));
-        if (index < 0)
+
+        // NOTE: an ability card is paid in gold and experience and held below its hero's level, so the ledger
+        // upgrades only the cards paid in copies.
+        if (index < 0 || rules.Cards.GetCardType(index) == CardType.Ability)
             return null;
         var row = rules.CardProgression.GetIndex(rules.Cards.GetRarity(index), (int)Math.Max(Number(card, "level"), 1) + 1);
         if (row < 0 || rules.CardProgression.GetUpgradeCostPEP(row) > 0)
