@@ -335,7 +335,7 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
                 var text = result.MessageType == WebSocketMessageType.Text ? DecodeUtf8(message) : null;
                 if (BeforeHandle != null)
                     await BeforeHandle(text).ConfigureAwait(false);
-                session.Receive(text);
+                await session.ReceiveAsync(text).ConfigureAwait(false);
                 message.SetLength(0);
                 if (message.Capacity > buffer.Length * 4)
                     message.Capacity = buffer.Length;
