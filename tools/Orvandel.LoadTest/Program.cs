@@ -22,7 +22,7 @@ public static class Program
 {
     public const string Usage = """
         usage: Orvandel.LoadTest [--clients N] [--nodes 1|2] [--rounds R] [--seconds S] [--database CONN | --sqlite] [--no-attacks]
-                                 [--leaderboards] [--slow-reader]
+                                 [--leaderboards] [--slow-reader] [--pause-ms MS]
           --clients N       simulated clients (default 300)
           --nodes 1|2       service nodes over the one database, the clients spread over them (default 2; 1 with --sqlite)
           --rounds R        vault, card upgrade and chat rounds per client (default 3)
@@ -31,6 +31,8 @@ public static class Program
           --sqlite          one node on a SQLite store in a temporary folder instead of PostgreSQL
           --no-attacks      leave out the attack of each client
           --leaderboards    each client also reads the top board and its league's board every round
+          --pause-ms MS     each client pauses about MS milliseconds (half to one and a half times) before each
+                            request, as a player does; 0 (the default) sends back to back
           --slow-reader     one more client signs in on the first node and never reads, while 10,000 pushes are sent
                             to it from the last node; the report says whether its connection was cut
         """;
@@ -113,6 +115,7 @@ public static class Program
         var rounds = 3;
         var seconds = 120;
         var database = Environment.GetEnvironmentVariable(PostgresServiceStore.EnvironmentVariable);
+        var pauseMs = 0;
         bool sqlite = false, leaderboards = false, slowReader = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -130,6 +133,7 @@ public static class Program
                 "--sqlite" => sqlite = true,
                 "--leaderboards" => leaderboards = true,
                 "--slow-reader" => slowReader = true,
+                "--pause-ms" => Number(out pauseMs, 0, 60_000),
                 _ => false,
             };
             if (!ok)
@@ -151,12 +155,12 @@ public static class Program
             return 2;
         }
 
-        return await new LoadRun(clients, nodes, rounds, TimeSpan.FromSeconds(seconds), database, leaderboards, slowReader).Run().ConfigureAwait(false);
+        return await new LoadRun(clients, nodes, rounds, TimeSpan.FromSeconds(seconds), database, leaderboards, slowReader, TimeSpan.FromMilliseconds(pauseMs)).Run().ConfigureAwait(false);
     }
 }
 
 /// <summary>One run: the nodes, the clients, the figures and the ledger.</summary>
-sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit, string? database, bool leaderboards, bool slowReader)
+sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit, string? database, bool leaderboards, bool slowReader, TimeSpan pause)
 {
     const string VaultProduct = "soft_vault_wooden";
     const int GuildSize = 10;
@@ -238,7 +242,7 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                 }
             }
 
-            Console.WriteLine($"load: {clientCount} clients, {servers.Count} node(s) on {where}, {rounds} round(s), at most {limit.TotalSeconds:0} s, leaderboards {(leaderboards ? "in the mix" : "left out")}");
+            Console.WriteLine($"load: {clientCount} clients, {servers.Count} node(s) on {where}, {rounds} round(s), at most {limit.TotalSeconds:0} s, leaderboards {(leaderboards ? "in the mix" : "left out")}, {(pause > TimeSpan.Zero ? $"about {pause.TotalMilliseconds:0} ms between requests" : "back to back")}");
             Console.WriteLine(Program.AttackStep == null
                 ? "load: attacks not run (--no-attacks)"
                 : "load: each client attacks once (scripted, checked by the service)");
@@ -260,7 +264,7 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
             {
                 ledgers[i] = new Ledger();
                 var server = servers[i % servers.Count];
-                await using var client = new LoadClient(figures, TimeSpan.FromSeconds(30));
+                await using var client = new LoadClient(figures, TimeSpan.FromSeconds(30), pause);
                 connected.Add(client);
                 var synced = new StrongBox<bool>();
                 try
