@@ -315,6 +315,12 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                 $"load: {figures.Requests} requests in {elapsed:0.0} s = {figures.Requests / elapsed:0} requests/s, {figures.Errors} errors, {stores.OfType<PostgresServiceStore>().Sum(s => s.Retries)} serialization retries, {chatsReceived} chat pushes received"));
             if (slowReport.Length > 0)
                 Console.WriteLine(slowReport);
+            foreach (var sqliteStore in stores.OfType<SqliteServiceStore>())
+            {
+                var (batches, works, held) = sqliteStore.WriterFigures;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"writer: {works} writes in {batches} commits ({(batches == 0 ? 0 : (double)works / batches):0.0} a commit), the writer held {held.TotalSeconds:0.0} s ({(works == 0 ? 0 : held.TotalMilliseconds / works):0.00} ms a write)"));
+            }
             Console.WriteLine($"{"operation",-16} {"count",7} {"errors",7} {"p50 ms",9} {"p99 ms",9}");
             foreach (var row in figures.Rows())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{row.Operation,-16} {row.Count,7} {row.Errors,7} {row.P50,9:0.0} {row.P99,9:0.0}"));

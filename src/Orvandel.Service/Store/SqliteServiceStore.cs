@@ -109,6 +109,7 @@ public sealed partial class SqliteServiceStore : IServiceStore
                 batch = new Batch(writer.BeginTransaction(deferred: false));
             }
 
+            var began = System.Diagnostics.Stopwatch.GetTimestamp();
             var open = batch;
             var savepoint = "w" + (++savepoints).ToString(System.Globalization.CultureInfo.InvariantCulture);
             open.Transaction.Save(savepoint);
@@ -126,6 +127,7 @@ public sealed partial class SqliteServiceStore : IServiceStore
             finally
             {
                 savepoints--;
+                heldTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
             }
 
             open.Works++;
@@ -175,6 +177,8 @@ public sealed partial class SqliteServiceStore : IServiceStore
 
                 done = batch;
                 batch = null;
+                batches++;
+                works += done.Works;
                 try
                 {
                     done.Transaction.Commit();
@@ -247,6 +251,20 @@ public sealed partial class SqliteServiceStore : IServiceStore
     }
 
     const long CheckpointBytes = 16L * 1024 * 1024;
+
+    /// <summary>What the writer did since start: batches committed, works in them, and the time works held the writer.</summary>
+    public (long Batches, long Works, TimeSpan WorkTime) WriterFigures
+    {
+        get
+        {
+            lock (gate)
+                return (batches, works, System.Diagnostics.Stopwatch.GetElapsedTime(0, heldTicks));
+        }
+    }
+
+    long batches;
+    long works;
+    long heldTicks;
 
     sealed class Batch(SqliteTransaction transaction)
     {
