@@ -62,6 +62,7 @@ public sealed class GameService
         Options = options ?? new GameServiceOptions();
         profiles = new ProfileFactory();
         Budgets = new ClientBudgets(Options.Limits);
+        writerTurns = store.WriterTurns > 0 ? new SemaphoreSlim(store.WriterTurns) : null;
         Kingdom = new Kingdom.KingdomMapService(this);
         eventHandlers = new Dictionary<string, Func<ServiceSession, JsonObject, JsonObject>>(StringComparer.Ordinal)
         {
@@ -204,10 +205,94 @@ public sealed class GameService
         PushToPlayer(userId, "Sync", ProfileScriptData(profile, nowMs), except: session);
 
     /// <summary>Answers one frame of <paramref name="session"/>. Never throws: any failure is an error reply.</summary>
+    /// <remarks>Waits on this thread for the commit of the request's writes; <see cref="HandleAsync"/> does not.</remarks>
     internal void Handle(ServiceSession session, string? frame)
+    {
+        var (requestId, reply, committed) = Answer(session, frame);
+        if (!committed.IsCompleted)
+        {
+            try
+            {
+                committed.Wait();
+            }
+            catch (AggregateException)
+            {
+                // reported below
+            }
+        }
+
+        Send(session, requestId, reply, committed);
+    }
+
+    /// <summary>
+    /// Answers one frame as <see cref="Handle"/> does; the request's work runs on this thread, and the wait for its
+    /// commit holds none (the answer goes out when the store has committed, from the thread that finishes it).
+    /// </summary>
+    internal async Task HandleAsync(ServiceSession session, string? frame)
+    {
+        // NOTE: a request that may write waits for its turn here, holding no thread, when the store has one writer;
+        // a request that only reads goes straight on to its own read connection.
+        var turn = writerTurns != null && !ReadsOnly(frame);
+        if (turn)
+            await writerTurns!.WaitAsync().ConfigureAwait(false);
+        (string RequestId, JsonObject Reply, Task Committed) answer;
+        try
+        {
+            answer = Answer(session, frame);
+        }
+        finally
+        {
+            if (turn)
+                writerTurns!.Release();
+        }
+
+        var (requestId, reply, committed) = answer;
+        if (!committed.IsCompleted)
+        {
+            try
+            {
+                await committed.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // reported below
+            }
+        }
+
+        Send(session, requestId, reply, committed);
+    }
+
+    readonly SemaphoreSlim? writerTurns;
+
+    /// <summary>The event keys of the requests that only read the store (or nothing), which take no writer turn.</summary>
+    static readonly HashSet<string> readOnlyKeys = new(StringComparer.Ordinal)
+    {
+        "SyncCompleteProfile", "GetProductList", "GetLeaderboardEntries", "GetSeasonInfo", "LoadBattle", "ListBattles", "GetActivityLog",
+        "GetAnyPlayerProfile", "GetGuildMemberList", "GetDetailedGuildInfo", "SearchGuilds", "GetGuildWallMessages", "CheckForPermission",
+    };
+
+    /// <summary>
+    /// Whether the frame is a request that only reads, from its event key alone (the frame is read in full later): a
+    /// guess only steers the turn, as a read that writes after all is still one transaction of the store's.
+    /// </summary>
+    static bool ReadsOnly(string? frame)
+    {
+        if (frame == null)
+            return true;
+        var at = frame.IndexOf("\"eventKey\"", StringComparison.Ordinal);
+        if (at < 0)
+            return false;
+        var open = frame.IndexOf('"', at + 10);
+        var close = open < 0 ? -1 : frame.IndexOf('"', open + 1);
+        return close > open && close - open < 64 && frame.AsSpan(at + 10, open - at - 10).Trim().SequenceEqual(":")
+            && readOnlyKeys.GetAlternateLookup<ReadOnlySpan<char>>().Contains(frame.AsSpan(open + 1, close - open - 1));
+    }
+
+    (string RequestId, JsonObject Reply, Task Committed) Answer(ServiceSession session, string? frame)
     {
         var requestId = "0";
         JsonObject reply;
+        using var scope = CommitScope.Open();
         try
         {
             reply = Dispatch(session, frame, ref requestId);
@@ -222,6 +307,20 @@ public sealed class GameService
             // store out of room is logged by its watch, once and then as a count, not once per refused request.
             if (!StoreFullWatch.IsStoreFull(failure))
                 Log.Error($"service: a request failed with {failure.GetType().Name}: {failure.Message}");
+            reply = ServiceErrors.Reply(ServiceErrors.SystemError, "the service could not complete the request");
+        }
+
+        return (requestId, reply, scope.Committed);
+    }
+
+    static void Send(ServiceSession session, string requestId, JsonObject reply, Task committed)
+    {
+        // NOTE: the answer stands only once the writes it reports are committed; a batch that failed to commit
+        // answers each of its requests as a failure of the service.
+        if (committed.IsFaulted || committed.IsCanceled)
+        {
+            var cause = committed.Exception?.GetBaseException();
+            Log.Error($"service: a request's writes were not committed ({cause?.GetType().Name}: {cause?.Message})");
             reply = ServiceErrors.Reply(ServiceErrors.SystemError, "the service could not complete the request");
         }
 
@@ -690,8 +789,14 @@ public sealed class ServiceSession
             service.SignedIn(this, userId);
     }
 
-    /// <summary>Answers one frame; the reply goes out through the session's send action.</summary>
+    /// <summary>Answers one frame; the reply goes out through the session's send action before this returns.</summary>
     public void Receive(string? frame) => service.Handle(this, frame);
+
+    /// <summary>
+    /// Answers one frame; the reply goes out through the session's send action when the store has committed the
+    /// request's writes, and the task ends then. No thread waits for the commit meanwhile.
+    /// </summary>
+    public Task ReceiveAsync(string? frame) => service.HandleAsync(this, frame);
 
     /// <summary>Pushes a script message to this connection.</summary>
     public void Push(string extCode, JsonObject? data)

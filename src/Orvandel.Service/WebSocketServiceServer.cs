@@ -414,7 +414,7 @@ public sealed class WebSocketServiceServer : IAsyncDisposable
                 {
                     if (BeforeHandle != null)
                         await BeforeHandle(text).ConfigureAwait(false);
-                    session.Receive(text);
+                    await session.ReceiveAsync(text).ConfigureAwait(false);
                 }
                 finally
                 {

@@ -98,6 +98,77 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(0, store.CountRows("profiles"));
     }
 
+    static int Counter(IStoreTransaction tx) => System.Text.Json.Nodes.JsonNode.Parse(tx.LoadProfile("u1")!)!["n"]!.GetValue<int>();
+
+    [Fact]
+    public void WritesFromManyThreadsShareCommitsAndAFailedOneIsUndoneAlone()
+    {
+        using var store = new SqliteServiceStore(FilePath);
+        store.Run(tx =>
+        {
+            tx.CreateAccount(new Account("u1", "d1", 5), "n");
+            tx.SaveProfile("u1", """{"n":0}""", 5);
+            return 0;
+        });
+
+        // Half of the writers answer from a request's scope (their commit awaited afterwards), half wait in Run; every
+        // tenth fails after writing, and only its own writes are undone.
+        Parallel.For(0, 400, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        {
+            using var scope = i % 2 == 0 ? CommitScope.Open() : null;
+            try
+            {
+                store.Run(tx =>
+                {
+                    tx.SaveProfile("u1", $$"""{"n":{{Counter(tx) + 1}}}""", 6);
+                    tx.AddClientLog("u1", "log", "{}", 6);
+                    if (i % 10 == 9)
+                        throw new InvalidOperationException("fails after writing");
+                    return 0;
+                });
+            }
+            catch (InvalidOperationException)
+            {
+            }
+
+            scope?.Committed.GetAwaiter().GetResult();
+        });
+
+        Assert.Equal(360, store.Read(Counter));
+        Assert.Equal(360, store.CountRows("client_logs"));
+    }
+
+    [Fact]
+    public async Task InARequestsScopeItsWritesAreReadBackAndCommittedBeforeTheScopeSaysSo()
+    {
+        using var store = new SqliteServiceStore(FilePath);
+        store.Run(tx =>
+        {
+            tx.CreateAccount(new Account("u1", "d1", 5), "n");
+            tx.SaveProfile("u1", """{"n":0}""", 5);
+            return 0;
+        });
+
+        Task committed;
+        using (var scope = CommitScope.Open())
+        {
+            store.Run(tx =>
+            {
+                tx.SaveProfile("u1", """{"n":1}""", 6);
+                return 0;
+            });
+            Assert.Equal(1, store.Read(Counter)); // the request's own write, not yet committed perhaps
+            committed = scope.Committed;
+        }
+
+        await committed;
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT document FROM profiles WHERE user_id = 'u1'";
+        Assert.Equal("""{"n":1}""", command.ExecuteScalar());
+    }
+
     [Fact]
     public void TextThatLooksLikeSqlIsStoredAsText()
     {

@@ -54,11 +54,14 @@ public sealed class LoadClient : IAsyncDisposable
     /// <summary>The run's figures, which this client's requests are counted in.</summary>
     public Figures Figures => figures;
 
-    public LoadClient(Figures figures, TimeSpan timeout)
+    public LoadClient(Figures figures, TimeSpan timeout, TimeSpan pause = default)
     {
         this.figures = figures;
         this.timeout = timeout;
+        this.pause = pause;
     }
+
+    readonly TimeSpan pause;
 
     /// <summary>Team chat messages pushed to this client so far.</summary>
     public int ChatsReceived => Volatile.Read(ref chats);
@@ -72,6 +75,10 @@ public sealed class LoadClient : IAsyncDisposable
     /// <summary>Sends a request and waits for its reply; null (and an error counted) when it failed.</summary>
     public async Task<JsonObject?> Request(string operation, string type, JsonObject data, CancellationToken cancel)
     {
+        // NOTE: a player's pause between requests, drawn from half to one and a half times the set pause so the
+        // clients do not all ask at one instant; it is not part of the request's time.
+        if (pause > TimeSpan.Zero)
+            await Task.Delay(pause * (0.5 + Random.Shared.NextDouble()), cancel).ConfigureAwait(false);
         var id = Interlocked.Increment(ref nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var reply = new TaskCompletionSource<JsonObject>(TaskCreationOptions.RunContinuationsAsynchronously);
         waiting[id] = reply;

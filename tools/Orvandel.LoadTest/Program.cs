@@ -22,7 +22,7 @@ public static class Program
 {
     public const string Usage = """
         usage: Orvandel.LoadTest [--clients N] [--nodes 1|2] [--rounds R] [--seconds S] [--database CONN | --sqlite] [--no-attacks]
-                                 [--leaderboards] [--slow-reader]
+                                 [--leaderboards] [--slow-reader] [--pause-ms MS]
           --clients N       simulated clients (default 300)
           --nodes 1|2       service nodes over the one database, the clients spread over them (default 2; 1 with --sqlite)
           --rounds R        vault, card upgrade and chat rounds per client (default 3)
@@ -31,6 +31,8 @@ public static class Program
           --sqlite          one node on a SQLite store in a temporary folder instead of PostgreSQL
           --no-attacks      leave out the attack of each client
           --leaderboards    each client also reads the top board and its league's board every round
+          --pause-ms MS     each client pauses about MS milliseconds (half to one and a half times) before each
+                            request, as a player does; 0 (the default) sends back to back
           --slow-reader     one more client signs in on the first node and never reads, while 10,000 pushes are sent
                             to it from the last node; the report says whether its connection was cut
         """;
@@ -113,6 +115,7 @@ public static class Program
         var rounds = 3;
         var seconds = 120;
         var database = Environment.GetEnvironmentVariable(PostgresServiceStore.EnvironmentVariable);
+        var pauseMs = 0;
         bool sqlite = false, leaderboards = false, slowReader = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -130,6 +133,7 @@ public static class Program
                 "--sqlite" => sqlite = true,
                 "--leaderboards" => leaderboards = true,
                 "--slow-reader" => slowReader = true,
+                "--pause-ms" => Number(out pauseMs, 0, 60_000),
                 _ => false,
             };
             if (!ok)
@@ -151,12 +155,12 @@ public static class Program
             return 2;
         }
 
-        return await new LoadRun(clients, nodes, rounds, TimeSpan.FromSeconds(seconds), database, leaderboards, slowReader).Run().ConfigureAwait(false);
+        return await new LoadRun(clients, nodes, rounds, TimeSpan.FromSeconds(seconds), database, leaderboards, slowReader, TimeSpan.FromMilliseconds(pauseMs)).Run().ConfigureAwait(false);
     }
 }
 
 /// <summary>One run: the nodes, the clients, the figures and the ledger.</summary>
-sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit, string? database, bool leaderboards, bool slowReader)
+sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit, string? database, bool leaderboards, bool slowReader, TimeSpan pause)
 {
     const string VaultProduct = "soft_vault_wooden";
     const int GuildSize = 10;
@@ -189,6 +193,8 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
     readonly TaskCompletionSource everyoneSynced = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int notSynced = -1;
     readonly EconomyRules rules = EconomyRules.BuiltIn;
+
+    int GuildFoundingLevel => rules.Unlocks.GetIntValue(BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.GuildCreateMinLevel);
     readonly string runId = Guid.NewGuid().ToString("N")[..8];
 
     /// <summary>What one account should hold at the end, from the start and what the rules awarded and charged.</summary>
@@ -243,7 +249,7 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                 }
             }
 
-            Console.WriteLine($"load: {clientCount} clients, {servers.Count} node(s) on {where}, {rounds} round(s), at most {limit.TotalSeconds:0} s, leaderboards {(leaderboards ? "in the mix" : "left out")}");
+            Console.WriteLine($"load: {clientCount} clients, {servers.Count} node(s) on {where}, {rounds} round(s), at most {limit.TotalSeconds:0} s, leaderboards {(leaderboards ? "in the mix" : "left out")}, {(pause > TimeSpan.Zero ? $"about {pause.TotalMilliseconds:0} ms between requests" : "back to back")}");
             Console.WriteLine(Program.AttackStep == null
                 ? "load: attacks not run (--no-attacks)"
                 : "load: each client attacks once (scripted, checked by the service)");
@@ -265,7 +271,7 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
             {
                 ledgers[i] = new Ledger();
                 var server = servers[i % servers.Count];
-                await using var client = new LoadClient(figures, TimeSpan.FromSeconds(30));
+                await using var client = new LoadClient(figures, TimeSpan.FromSeconds(30), pause);
                 connected.Add(client);
                 var synced = new StrongBox<bool>();
                 try
@@ -316,6 +322,12 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                 $"load: {figures.Requests} requests in {elapsed:0.0} s = {figures.Requests / elapsed:0} requests/s, {figures.Errors} errors, {stores.OfType<PostgresServiceStore>().Sum(s => s.Retries)} serialization retries, {chatsReceived} chat pushes received"));
             if (slowReport.Length > 0)
                 Console.WriteLine(slowReport);
+            foreach (var sqliteStore in stores.OfType<SqliteServiceStore>())
+            {
+                var (batches, works, held) = sqliteStore.WriterFigures;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"writer: {works} writes in {batches} commits ({(batches == 0 ? 0 : (double)works / batches):0.0} a commit), the writer held {held.TotalSeconds:0.0} s ({(works == 0 ? 0 : held.TotalMilliseconds / works):0.00} ms a write)"));
+            }
             Console.WriteLine($"{"operation",-16} {"count",7} {"errors",7} {"p50 ms",9} {"p99 ms",9}");
             foreach (var row in figures.Rows())
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{row.Operation,-16} {row.Count,7} {row.Errors,7} {row.P50,9:0.0} {row.P99,9:0.0}"));
@@ -425,6 +437,11 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
             var profile = JsonNode.Parse(tx.LoadProfile(userId)!)!.AsObject();
             profile["gold"] = SetupGold;
             profile["crowns"] = SetupCrowns;
+
+            // NOTE: founding a guild needs the unlock rules' level; a founder starts at it (only a number the
+            // founding reads, so the ledger is unchanged).
+            if (index % GuildSize == 0 && Number(profile, "level") < GuildFoundingLevel)
+                profile["level"] = GuildFoundingLevel;
             tx.SaveProfile(userId, profile.ToJsonString(), 0);
             return 0;
         });
@@ -489,8 +506,12 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
             if (bought == null)
                 return;
             ledger.Gold -= Number(price, "count");
-            var vaultId = Profile(bought)["vaults"]!.AsArray().Last()!["_id"]!["$oid"]!.GetValue<string>();
-            if (await client.Event("unlock vault", "EarlyUnlockVault", new JsonObject { ["id"] = vaultId }, stop).ConfigureAwait(false) == null)
+            var vault = Profile(bought)["vaults"]!.AsArray().Last()!.AsObject();
+            var vaultId = vault["_id"]!["$oid"]!.GetValue<string>();
+
+            // NOTE: a store vault may come unlocked already; only a locked one is unlocked early.
+            if (Number(vault, "state") is AccountOperations.StateLocked or AccountOperations.StateUnlocking
+                && await client.Event("unlock vault", "EarlyUnlockVault", new JsonObject { ["id"] = vaultId }, stop).ConfigureAwait(false) == null)
                 return;
             var opening = await client.Event("open vault", "StartOpenVault", new JsonObject { ["id"] = vaultId }, stop).ConfigureAwait(false);
             if (opening == null)
@@ -541,7 +562,10 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
     (long Gold, long Cards)? UpgradeCost(JsonObject card)
     {
         var index = rules.Cards.GetIndex((int)Number(card, "cardId"));
-        if (index < 0)
+
+        // NOTE: an ability card is paid in gold and experience and held below its hero's level, so the ledger
+        // upgrades only the cards paid in copies.
+        if (index < 0 || rules.Cards.GetCardType(index) == CardType.Ability)
             return null;
         var row = rules.CardProgression.GetIndex(rules.Cards.GetRarity(index), (int)Math.Max(Number(card, "level"), 1) + 1);
         if (row < 0 || rules.CardProgression.GetUpgradeCostPEP(row) > 0)

@@ -341,7 +341,7 @@ public sealed partial class BattleOperations
         var results = DataObject(request, "battleResults");
         var battleId = Text(results, "battleId");
         var claimed = Claim.Of(results);
-        var battle = service.Store.Run(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId));
+        var battle = service.Store.Read(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId));
         if (battle == null || battle.AttackerId != user)
             throw Refuse(ServiceErrors.BadData, "the player fought no such battle");
         if (battle.State != BattleRow.Open)
@@ -659,7 +659,7 @@ public sealed partial class BattleOperations
     {
         if (battleId == null)
             throw Refuse(ServiceErrors.BadData, "a campaign defence must name its battle and carry its replay");
-        var battle = service.Store.Run(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId));
+        var battle = service.Store.Read(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId));
         if (battle == null || battle.AttackerId != user || battle.Kind != CampaignDefenceKind)
             throw Refuse(ServiceErrors.BadData, "the player fought no such campaign defence");
         if (battle.State != BattleRow.Open)
@@ -759,7 +759,7 @@ public sealed partial class BattleOperations
         var user = SignedIn(session);
         var battleId = Text(request, "battleId");
         var upload = Text(request, "data", ReplayUpload.MaxTextLength);
-        var battle = service.Store.Run(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId));
+        var battle = service.Store.Read(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId));
         if (battle == null || battle.AttackerId != user || battle.State != BattleRow.Complete || battle.Summary == null)
             throw Refuse(ServiceErrors.BadData, "the player finished no such battle");
         var check = checker().Check(battle.Terms, upload);

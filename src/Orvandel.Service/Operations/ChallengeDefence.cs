@@ -93,7 +93,7 @@ public sealed partial class BattleOperations
 
     /// <summary>Whether the battle of that id is a daily challenge's defence.</summary>
     bool IsChallengeDefence(string? battleId) =>
-        battleId != null && service.Store.Run(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId))?.Kind == ChallengeDefenceKind;
+        battleId != null && service.Store.Read(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId))?.Kind == ChallengeDefenceKind;
 
     /// <summary>
     /// The claim of a daily challenge's defence: refused unless it names an open challenge defence of the caller whose
@@ -103,7 +103,7 @@ public sealed partial class BattleOperations
     /// </summary>
     JsonObject ChallengeDefenceComplete(string user, JsonObject data, string battleId, int portal, int attackerStars, int defenderStars)
     {
-        var battle = service.Store.Run(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId));
+        var battle = service.Store.Read(tx => IBattleStoreTransaction.Of(tx).FindBattle(battleId));
         if (battle == null || battle.AttackerId != user || battle.Kind != ChallengeDefenceKind)
             throw Refuse(ServiceErrors.BadData, "the player fought no such challenge defence");
         if (battle.State != BattleRow.Open)

@@ -118,6 +118,18 @@ public sealed partial class GuildOperations
         return reply;
     }
 
+    /// <summary>
+    /// Runs a guild request that only reads (lists, search, the wall, permissions) in a read-only transaction: it
+    /// takes no row lock and never waits for or holds up the writers of the guilds it shows.
+    /// </summary>
+    JsonObject Read(ServiceSession session, Func<IStoreTransaction, string, long, JsonObject> work)
+    {
+        var user = SignedIn(session);
+        var now = NowMs;
+        world.EnsureOnce(service.Store, now);
+        return service.Store.Read(tx => work(tx, user, now));
+    }
+
     /// <summary>The reply of a guild-returning operation: the caller's profile and the guild as the caller sees it ({} for none).</summary>
     /// <remarks>
     /// The reply's profile time is the guild's version (at least <paramref name="stamp"/>), so the client's guild
@@ -304,14 +316,14 @@ public sealed partial class GuildOperations
     JsonObject GetDetailedGuildInfo(ServiceSession session, JsonObject request)
     {
         var hash = Text(request, "guildHash", 64);
-        return Run(session, (tx, user, now, _) =>
+        return Read(session, (tx, user, now) =>
             Success(new JsonObject { ["guildInfo"] = Serve(tx, FindGuild(tx, hash), user, now) }));
     }
 
     JsonObject GetGuildMemberList(ServiceSession session, JsonObject request)
     {
         var hash = Text(request, "guildHash", 64);
-        return Run(session, (tx, _, _, _) =>
+        return Read(session, (tx, _, _) =>
         {
             FindGuild(tx, hash);
             var list = new JsonArray();
@@ -452,7 +464,7 @@ public sealed partial class GuildOperations
         if (data["actions"] is not JsonArray actions || actions.Count > 32)
             throw Refuse(ServiceErrors.BadData, "\"actions\" must be a list of at most 32 actions");
 
-        return Run(session, (tx, user, _, _) =>
+        return Read(session, (tx, user, _) =>
         {
             var member = tx.Social.FindMember(user);
             var inGuild = member != null && member.GuildHash == hash;
@@ -553,7 +565,7 @@ public sealed partial class GuildOperations
         var region = OptionalText(options, "region", 64);
         var medals = OptionalInt(options, "medalRequirement") ?? 0;
 
-        return Run(session, (tx, user, now, _) =>
+        return Read(session, (tx, user, now) =>
         {
             var result = new JsonArray();
             // NOTE: the search window's match options arrive as their string keys in lower case: "for me" keeps the

@@ -22,7 +22,7 @@ public sealed partial class GuildOperations
         if (limit is < 1 or > WallPageLimit || page is < 0 or > 10_000)
             throw Refuse(ServiceErrors.BadData, $"\"limit\" is 1 to {WallPageLimit} and \"page\" at least 0");
 
-        return Run(session, (tx, user, _, _) =>
+        return Read(session, (tx, user, _) =>
         {
             OwnMembership(tx, user, hash);
             var messages = new JsonArray();

@@ -39,6 +39,12 @@ public interface IServiceStore : IDisposable
     /// </summary>
     T RunInTurn<T>(string? turnKey, Func<IStoreTransaction, T> work) => Run(work);
 
+    /// <summary>
+    /// How many requests that may write should run at once on a node (0: no bound). A store with one writer bounds
+    /// them, so the requests beyond wait for their turn without a thread and the threads stay free for readers.
+    /// </summary>
+    int WriterTurns => 0;
+
     /// <summary>Rows in a table, for checks and tests ("accounts", "profiles", "client_logs", ...).</summary>
     long CountRows(string table);
 }

@@ -96,7 +96,7 @@ public sealed class PostgresServiceStore : IServiceStore
                         setReadOnly.ExecuteNonQuery();
                     }
 
-                    var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Postgres));
+                    var result = work(new SqlStoreTransaction(connection, transaction, readOnly ? SqlDialect.Postgres.ForReading : SqlDialect.Postgres));
                     transaction.Commit();
                     return result;
                 }

@@ -11,15 +11,28 @@ namespace Orvandel.Service.Store;
 /// </summary>
 public sealed partial class SqlDialect
 {
-    public static readonly SqlDialect Sqlite = new(false);
+    public static readonly SqlDialect Sqlite = new(false, locksRows: true, new(StringComparer.Ordinal));
 
-    public static readonly SqlDialect Postgres = new(true);
+    public static readonly SqlDialect Postgres = new(true, locksRows: true, new(StringComparer.Ordinal));
 
-    readonly ConcurrentDictionary<string, string> translated = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, string> translated;
+    readonly bool locksRows;
 
-    SqlDialect(bool postgres) => IsPostgres = postgres;
+    SqlDialect(bool postgres, bool locksRows, ConcurrentDictionary<string, string> translated)
+    {
+        IsPostgres = postgres;
+        this.locksRows = locksRows;
+        this.translated = translated;
+        ForReading = locksRows ? new SqlDialect(postgres, locksRows: false, translated) : this;
+    }
 
     public bool IsPostgres { get; }
+
+    /// <summary>
+    /// The same engine for a read-only transaction: it takes no row locks (<see cref="LockRow"/> is empty), which a
+    /// read-only transaction is refused on PostgreSQL and which would hold up the writers of those rows.
+    /// </summary>
+    public SqlDialect ForReading { get; }
 
     /// <summary>The statement in this engine's spelling.</summary>
     public string Translate(string sql) => IsPostgres ? translated.GetOrAdd(sql, ToPostgres) : sql;
@@ -30,9 +43,10 @@ public sealed partial class SqlDialect
     /// <summary>
     /// Appended to a read of one record that the request may then write (a guild, a kingdom hex): on PostgreSQL
     /// it locks the row, so requests of several nodes on one shared record queue up behind each other instead of
-    /// deadlocking on their writes; SQLite runs one writer at a time anyway.
+    /// deadlocking on their writes; SQLite runs one writer at a time anyway. Empty in a read-only transaction
+    /// (<see cref="ForReading"/>).
     /// </summary>
-    public string LockRow => IsPostgres ? " FOR UPDATE" : "";
+    public string LockRow => IsPostgres && locksRows ? " FOR UPDATE" : "";
 
     /// <summary>A whole number read from a member of a JSON document column (null where missing).</summary>
     public string JsonInteger(string column, string member) =>

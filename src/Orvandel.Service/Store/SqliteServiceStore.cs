@@ -8,8 +8,9 @@ namespace Orvandel.Service.Store;
 /// parameterized.
 /// </summary>
 /// <remarks>
-/// One connection per transaction (the provider pools them); write-ahead logging lets readers run beside the one
-/// writer, and a busy time-out makes concurrent writers wait instead of failing.
+/// One writer connection, whose transactions are gathered into batches committed together (<see cref="Run{T}"/>);
+/// readers take pooled read-only connections of their own, which under write-ahead logging read the last commit beside
+/// the writer and never wait for it; a busy time-out makes the writer wait for another process's.
 /// </remarks>
 public sealed partial class SqliteServiceStore : IServiceStore
 {
@@ -45,6 +46,16 @@ public sealed partial class SqliteServiceStore : IServiceStore
         }
 
         SchemaVersion = Migrate();
+
+        // NOTE: the one writer connection commits with synchronous = NORMAL and leaves checkpoints to a connection of
+        // their own; the writer thread flushes the log after each commit (CommitLoop), so every answered write is on
+        // disk and one flush serves a whole batch.
+        writer = Open();
+        Execute(writer, null, "PRAGMA synchronous = NORMAL;");
+        Execute(writer, null, "PRAGMA wal_autocheckpoint = 0;");
+        committer = new Thread(CommitLoop) { IsBackground = true, Name = "store writer" };
+        committer.Start();
+
         if (Read(tx => ((SqlStoreTransaction)tx).BoardIsMissingRows()))
             Run(tx => ((SqlStoreTransaction)tx).FillBoard());
     }
@@ -56,29 +67,222 @@ public sealed partial class SqliteServiceStore : IServiceStore
 
     public int SchemaVersion { get; }
 
+    /// <summary>
+    /// Requests that may write run a few at a time: one does its work on the writer while the others prepare theirs;
+    /// more would only wait on the writer, each holding a thread.
+    /// </summary>
+    public int WriterTurns { get; } = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+
     /// <summary>The newest schema version this build knows.</summary>
     public static int LatestSchemaVersion => SqlSchema.Migrations.Length;
 
+    /// <remarks>
+    /// The work runs on the caller's thread on the one writer connection, inside the transaction of the batch being
+    /// gathered, as a savepoint of its own (a work that throws is undone alone); the writer thread commits the batch
+    /// and flushes it to disk while the next batch gathers (group commit). Outside a <see cref="CommitScope"/> this
+    /// waits for that commit; inside one it returns at once and the scope waits for it, so the request's thread is
+    /// free while the disk works and its answer still goes out only after the commit.
+    /// </remarks>
     public T Run<T>(Func<IStoreTransaction, T> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        using var connection = Open();
+        var nested = Monitor.IsEntered(gate);
+        var (result, batch) = Write(work);
+        if (nested)
+            return result; // the outer work's caller waits for the same batch
+        if (CommitScope.Current is { } scope)
+            scope.Add(batch.Committed.Task);
+        else
+            batch.Committed.Task.GetAwaiter().GetResult();
+        return result;
+    }
 
-        // NOTE: the writers of this process take turns here, each woken as soon as the one before commits; left to
-        // SQLite's busy time-out they would poll the file lock with growing sleeps and most of the time nobody
-        // would be writing. Another process's writer is still waited for by the busy time-out.
-        lock (writers)
+    (T Result, Batch Batch) Write<T>(Func<IStoreTransaction, T> work)
+    {
+        lock (gate)
         {
-            // NOTE: BEGIN IMMEDIATE takes the write lock up front, so two requests cannot both read and then fail to
-            // upgrade to writing; the busy time-out makes the second one wait.
-            using var transaction = connection.BeginTransaction(deferred: false);
-            var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Sqlite));
-            transaction.Commit();
-            return result;
+            ObjectDisposedException.ThrowIf(closing, this);
+            if (batch == null)
+            {
+                // NOTE: BEGIN IMMEDIATE takes the file's write lock up front; another process's writer is waited for
+                // by the busy time-out.
+                batch = new Batch(writer.BeginTransaction(deferred: false));
+            }
+
+            var began = System.Diagnostics.Stopwatch.GetTimestamp();
+            var open = batch;
+            var savepoint = "w" + (++savepoints).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            open.Transaction.Save(savepoint);
+            T result;
+            try
+            {
+                result = work(new SqlStoreTransaction(writer, open.Transaction, SqlDialect.Sqlite));
+                open.Transaction.Release(savepoint);
+            }
+            catch (Exception failure)
+            {
+                Undo(open, savepoint, failure);
+                throw;
+            }
+            finally
+            {
+                savepoints--;
+                heldTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+            }
+
+            open.Works++;
+            Monitor.PulseAll(gate);
+            return (result, open);
         }
     }
 
-    readonly object writers = new();
+    /// <summary>Undoes a failed work's savepoint; when SQLite ended the whole transaction (a full disk, an I/O error), the batch fails.</summary>
+    void Undo(Batch open, string savepoint, Exception failure)
+    {
+        try
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(writer.Handle) == 0)
+            {
+                open.Transaction.Rollback(savepoint);
+                open.Transaction.Release(savepoint);
+                return;
+            }
+        }
+        catch (SqliteException)
+        {
+            // the transaction is gone with the savepoint; the batch fails below
+        }
+
+        batch = null;
+        open.Transaction.Dispose();
+        open.Committed.TrySetException(new InvalidOperationException("the batch's transaction was rolled back", failure));
+    }
+
+    /// <summary>The writer thread: commits each gathered batch, then flushes the log to disk outside the lock, and answers its waiters.</summary>
+    void CommitLoop()
+    {
+        while (true)
+        {
+            Batch done;
+            lock (gate)
+            {
+                while (batch is not { Works: > 0 } && !closing)
+                    Monitor.Wait(gate);
+                if (batch is not { Works: > 0 })
+                {
+                    batch?.Transaction.Dispose();
+                    batch = null;
+                    return;
+                }
+
+                done = batch;
+                batch = null;
+                batches++;
+                works += done.Works;
+                try
+                {
+                    done.Transaction.Commit();
+                }
+                catch (Exception e) when (e is SqliteException or InvalidOperationException)
+                {
+                    done.Transaction.Dispose();
+                    done.Committed.TrySetException(e);
+                    continue;
+                }
+
+                done.Transaction.Dispose();
+            }
+
+            try
+            {
+                FlushLog();
+                done.Committed.TrySetResult();
+            }
+            catch (IOException e)
+            {
+                done.Committed.TrySetException(e);
+            }
+
+            CheckpointWhenLong();
+        }
+    }
+
+    /// <summary>
+    /// Flushes the write-ahead log to disk. The writer commits with synchronous = NORMAL (the log is written, not yet
+    /// flushed), so this one flush makes the whole batch durable while the next one is gathered.
+    /// </summary>
+    void FlushLog()
+    {
+        if (log == null)
+        {
+            var path = FilePath + "-wal";
+            if (!File.Exists(path))
+                return;
+            log = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        }
+
+        log.Flush(flushToDisk: true);
+    }
+
+    /// <summary>
+    /// Folds a long log back into the file on a connection of its own (a passive checkpoint, beside the writer and
+    /// the readers), so the writer's commits never do it.
+    /// </summary>
+    void CheckpointWhenLong()
+    {
+        if (log == null || log.Length < CheckpointBytes || Interlocked.CompareExchange(ref checkpointing, 1, 0) != 0)
+            return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try
+            {
+                using var connection = Open();
+                Execute(connection, null, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException e)
+            {
+                Orvandel.Engine.Log.Warning($"service: a checkpoint of the store failed ({e.Message}); the next one tries again");
+            }
+            finally
+            {
+                Volatile.Write(ref checkpointing, 0);
+            }
+        }, null);
+    }
+
+    const long CheckpointBytes = 16L * 1024 * 1024;
+
+    /// <summary>What the writer did since start: batches committed, works in them, and the time works held the writer.</summary>
+    public (long Batches, long Works, TimeSpan WorkTime) WriterFigures
+    {
+        get
+        {
+            lock (gate)
+                return (batches, works, System.Diagnostics.Stopwatch.GetElapsedTime(0, heldTicks));
+        }
+    }
+
+    long batches;
+    long works;
+    long heldTicks;
+
+    sealed class Batch(SqliteTransaction transaction)
+    {
+        public SqliteTransaction Transaction { get; } = transaction;
+
+        public int Works { get; set; }
+
+        public TaskCompletionSource Committed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    readonly object gate = new();
+    readonly SqliteConnection writer;
+    readonly Thread committer;
+    Batch? batch;
+    int savepoints;
+    bool closing;
+    FileStream? log;
+    int checkpointing;
 
     /// <summary>
     /// Whether the store's write lock can be taken within <paramref name="wait"/>: false while another process holds
@@ -117,10 +321,14 @@ public sealed partial class SqliteServiceStore : IServiceStore
     public T Read<T>(Func<IStoreTransaction, T> work)
     {
         ArgumentNullException.ThrowIfNull(work);
+
+        // NOTE: a request whose own writes are not committed yet reads them where they are, in the writer's batch.
+        if (Monitor.IsEntered(gate) || CommitScope.Current is { HasPending: true })
+            return Run(work);
         using var connection = new SqliteConnection(readConnectionString);
         connection.Open();
         using var transaction = connection.BeginTransaction(deferred: true);
-        var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Sqlite));
+        var result = work(new SqlStoreTransaction(connection, transaction, SqlDialect.Sqlite.ForReading));
         transaction.Commit();
         return result;
     }
@@ -139,6 +347,18 @@ public sealed partial class SqliteServiceStore : IServiceStore
 
     public void Dispose()
     {
+        lock (gate)
+        {
+            if (closing)
+                return;
+            closing = true;
+            Monitor.PulseAll(gate);
+        }
+
+        committer.Join();
+        log?.Dispose();
+        writer.Dispose();
+
         // NOTE: pooled connections keep the file open; clearing the pools lets tests delete their folders. The
         // readers go first, so the last connection to close is a writer, which folds the log back into the file.
         using var reader = new SqliteConnection(readConnectionString);
