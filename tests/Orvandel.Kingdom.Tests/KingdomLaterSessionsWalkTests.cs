@@ -250,4 +250,48 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
         game.StepUntil(() => Stored()["kingdomMap"]!["fortressInfo"]!["x"]!.GetValue<int>() == target.x && Stored()["kingdomMap"]!["fortressInfo"]!["y"]!.GetValue<int>() == target.y,
             () => "the service's moved fortress (refusal: " + move.LastError + ")");
     }
+    [Fact]
+    public void TheMapsLabelsNameOutpostsInTheStringTablesWordsAndAnEmptyInventorySaysSoAndCancelLeavesIt()
+    {
+        var map = EnterMap();
+        var home = Home();
+        ChangeStored(p =>
+        {
+            var cards = p["playerCards"]!.AsArray();
+            foreach (var kingdom in cards.Where(c => c!["cardId"]!.GetValue<int>() is >= 50000 and < 60000).ToList())
+                cards.Remove(kingdom);
+        });
+        Assert.DoesNotContain(Me().PlayerCards, c => c?.CardType == CardType.Kingdom);
+
+        // Every outpost's bar in view names it as the string table does, with no raw id; no bar needs a glyph the
+        // shipped font lacks.
+        Look(home);
+        game.Steps(10);
+        var outposts = Around(home, 24).Where(h => map.Handler.GetHexData(h)?.Outpost != null && map.Objects!.GetBarAtHex(h) != null).ToList();
+        Assert.NotEmpty(outposts);
+        foreach (var hex in outposts)
+        {
+            var outpost = map.Handler.GetHexData(hex)!.Outpost!;
+            var text = map.Objects!.GetBarAtHex(hex)!.Text;
+            var name = KingdomQueryBackend.Localize("$KINGDOM_BUILDING_" + outpost.EncounterType.ToString().ToUpperInvariant());
+            Assert.DoesNotContain("$", name);
+            Assert.StartsWith(name, text, StringComparison.Ordinal);
+            Assert.DoesNotContain(outpost.EncounterType.ToString(), text, StringComparison.Ordinal);
+        }
+
+        foreach (var mark in new[] { PlayerBasicInfo.UpgradeMark })
+            Assert.All(mark, c => Assert.True(c < 0x2000, $"the mark {mark} needs a glyph outside the shipped font's range"));
+
+        // The inventory of a player without kingdom cards says so; Cancel closes it, back to the map.
+        var mapScreen = (KingdomMapScreen)Top!;
+        Click(mapScreen.InventoryButton!);
+        game.StepUntil(() => Top is KingdomMapInventoryScreen { IsInShownState: true }, "the kingdom inventory");
+        var inventory = (KingdomMapInventoryScreen)Top!;
+        game.Steps(3);
+        Assert.Empty(inventory.Cards);
+        Assert.True(inventory.EmptyHintShown, "the empty tray gives no hint");
+        Click(inventory.CancelButton!);
+        game.StepUntil(() => Top is KingdomMapScreen { IsInShownState: true }, "the map after the inventory's Cancel");
+        Assert.Same(mapScreen, Top);
+    }
 }
