@@ -94,19 +94,7 @@ public sealed class KingdomTapRouter
     /// Whether the fortress may move to the hex: the hex and its six neighbours are all land. A neighbour off the map
     /// counts as water, so no hex on the map's edge is a destination.
     /// </summary>
-    public bool IsValidTileForFortressMove(Int2 hex)
-    {
-        if (isWater(hex))
-            return false;
-        for (var direction = 0; direction < 6; direction++)
-        {
-            var offset = KingdomMapHelper.GetOffset(hex.x, direction);
-            if (isWater(new Int2(hex.x + offset.x, hex.y + offset.y)))
-                return false;
-        }
-
-        return true;
-    }
+    public bool IsValidTileForFortressMove(Int2 hex) => KingdomFortressSite.LandAround(hex.x, hex.y, (x, y) => isWater(new Int2(x, y)));
 
     /// <summary>The local player's first party sieging or assaulting the hex, or null.</summary>
     public KingdomRaidParty? IsRaidPartyAtLocation(int x, int y)

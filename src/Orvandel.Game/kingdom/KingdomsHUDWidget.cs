@@ -98,7 +98,7 @@ public sealed class KingdomsHUDWidget : Component
             {
                 KingdomsEntry.ComingSoon => Localize(ComingSoonKey, "The kingdoms are coming soon"),
                 KingdomsEntry.Locked => Localize(LockedKey, "Reach level {0} to enter the kingdoms").Replace("{0}", unlock.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal),
-                _ => Localize(SwitchKey, "To the kingdoms…"),
+                _ => Localize(SwitchKey, "To the kingdoms..."),
             };
             messagePanel?.SetActive(true);
         }
@@ -118,7 +118,7 @@ public sealed class KingdomsHUDWidget : Component
         {
             var overlay = ZorvClient.UI.GameMenu.Instance?.OpenTransitionOverlayWidget(ScreenTransitionType.CloudsWithText);
             if (overlay?.KingdomsFortressSwapText is { } line)
-                line.Text = Localize(SwitchKey, "To the kingdoms…");
+                line.Text = Localize(SwitchKey, "To the kingdoms...");
         }
         catch (Exception e)
         {

@@ -326,7 +326,7 @@ public sealed class MapHexObjects : MapBaseView
         placed.BarPool = pool;
         bar.Text = fortress
             ? $"{record.Building?.OwnerName ?? ""} · {record.Building?.Level ?? 0}"
-            : $"{record.Outpost?.EncounterType} · {record.Outpost?.Level ?? 0}";
+            : OutpostInfo.EncounterName(record.Outpost?.EncounterType ?? OutpostEncounter.camp) + " · " + (record.Outpost?.Level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         bar.Color = fortress && record.Building?.OwnerId == LocalPlayerId() ? KingdomMapModels.LocalOutline : Color.White;
         bar.Transform.LocalPosition = KingdomMapHelper.GetHexWorldPos(hex) + new Vector3(0f, fortress ? 5.2f : 3f, 0f);
         bar.GameObject.SetActive(true);

@@ -400,6 +400,11 @@ public sealed partial class KingdomMapService
         var hex = k.LoadHex(map.MapId, x, y);
         if (hex == null || !FreeForFortress(HexDoc(hex)))
             return false;
+        // The terrain's part of the rule is the game's own: its pie menu offers no other hex.
+        var around = k.LoadHexes(map.MapId, x - 1, y - 1, x + 1, y + 1).ToDictionary(h => (h.X, h.Y), h => NumberOf(HexDoc(h)["biome"]));
+        bool IsWater(int hx, int hy) => !around.TryGetValue((hx, hy), out var biome) || biome < 0;
+        if (!KingdomFortressSite.TerrainAllows(around[(x, y)], KingdomFortressSite.LandAround(x, y, IsWater)))
+            return false;
         return k.LoadHexesWithBuilding(map.MapId, FortressType)
             .All(f => Text(HexDoc(f)["building"], "ownerId") == user || HexDistance(f.X, f.Y, x, y) >= KingdomRules.FortressSpacing);
     }

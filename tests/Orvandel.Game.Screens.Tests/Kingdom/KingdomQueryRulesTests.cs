@@ -38,9 +38,11 @@ public class KingdomQueryRulesTests
         Assert.Empty(KingdomQueryRules.InboundRows(null, 3, now, Server));
     }
 
-    /// <summary>Cards as "h1 s2 ..." (hero or spell and its id); parties as "1,2|2" (the ids each party holds).</summary>
+    /// <summary>Cards as "h1 s2 k3 ..." (hero, spell or another kind, and its id); parties as "1,2|2" (the ids each party holds).</summary>
     [Theory]
     [InlineData("h1 h2 s10 s11 s12 s13 s14", "", false)]
+    [InlineData("h1 h2 h3 s10 k20 k21 k22", "", false)]
+    [InlineData("h1 h2 h3 s10 s11 k20 s12", "", true)]
     [InlineData("h1 h2 h3 s10 s11 s12", "", true)]
     [InlineData("h1 h2 h3 s10 s11 s12", "10|10", false)]
     [InlineData("h1 h2 h3 h4 s10 s11 s12 s13", "1,10", true)]
@@ -48,7 +50,7 @@ public class KingdomQueryRulesTests
     [InlineData("", "", false)]
     public void ARaidNeedsThreeFreeHeroesAndThreeSpellsWhereASpellInTwoPartiesCountsMinusOne(string cards, string parties, bool enough)
     {
-        var list = cards.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(c => (int.Parse(c[1..]), c[0] == 'h'));
+        var list = cards.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(c => (int.Parse(c[1..]), c[0] switch { 'h' => CardType.Hero, 's' => CardType.Spell, _ => CardType.Kingdom }));
         var raids = parties.Split('|', StringSplitOptions.RemoveEmptyEntries)
             .Select(p => new KingdomRaidParty { Cards = p.Split(',').Select(int.Parse).ToList() }).ToList();
         Assert.Equal(enough, KingdomQueryRules.HaveEnoughCardsForRaid(list, raids));

@@ -99,7 +99,7 @@ public sealed class KingdomQueryScreensTests : IDisposable
         KingdomQueryBackend.ServerTime = ms => DateTime.UnixEpoch.AddMilliseconds(ms);
         KingdomQueryBackend.InKingdoms = () => inKingdoms;
         KingdomQueryBackend.Kingdoms = () => kingdoms;
-        KingdomQueryBackend.IsHeroCard = id => id >= 50;
+        KingdomQueryBackend.CardKind = id => id >= 50 ? CardType.Hero : CardType.Spell;
         KingdomQueryBackend.RequestState = s => events.Add("state " + s.Name);
         KingdomQueryBackend.ShowError = (code, map) =>
         {

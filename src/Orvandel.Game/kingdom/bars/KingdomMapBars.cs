@@ -17,7 +17,7 @@ namespace ZorvClient.Kingdoms;
 public sealed class PlayerBasicInfo
 {
     public const string GuildMark = "⚑";
-    public const string UpgradeMark = "▲";
+    public const string UpgradeMark = "+";
     public const string ShieldMark = "◈";
 
     public string? PlayerId { get; private set; }
@@ -113,6 +113,13 @@ public sealed class OutpostInfo
     public DateTime DefeatedTime { get; private set; }
 
     public string Text => Level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The outpost's name in the player's language ("$KINGDOM_BUILDING_" and the encounter's name), never its raw id.</summary>
+    public static string EncounterName(OutpostEncounter encounter) =>
+        KingdomQueryBackend.Localize("$KINGDOM_BUILDING_" + encounter.ToString().ToUpperInvariant());
+
+    /// <summary>The outpost's bar: its name and level.</summary>
+    public string Label => EncounterName(EncounterType) + " · " + Text;
 
     public static bool HasLeader(OutpostEncounter encounter) => encounter is OutpostEncounter.camp or OutpostEncounter.crystalCave;
 
@@ -246,7 +253,7 @@ public sealed class KingdomMapBars : Component
                 leaders[hex] = LeaderFigure(building.GameObject, outpost.LeaderId);
             else if (!shown && leaders.Remove(hex, out var gone))
                 gone.Destroy();
-            var text = outpost.EncounterType + " · " + outpost.Text;
+            var text = outpost.Label;
             if (objects.GetBarAtHex(hex) is { } bar && bar.Text != text)
                 bar.Text = text;
         }

@@ -23,6 +23,7 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
     public const string PointsKey = "$KINGDOM_INVENTORY_POINTS";
     public const string SaveKey = "$KINGDOM_INVENTORY_SAVE";
     public const string CancelKey = "$KINGDOM_INVENTORY_CANCEL";
+    public const string EmptyKey = "$KINGDOM_INVENTORY_EMPTY";
     public const string AcceptKey = "$KINGDOM_INVENTORY_ACCEPT";
     public const string DiscardKey = "$KINGDOM_INVENTORY_DISCARD";
 
@@ -39,7 +40,7 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
     readonly Action newHex;
     readonly EventHandler profileUpdated;
     RectTransform? cardRow;
-    UiText? pointsText;
+    UiText? pointsText, emptyHint;
     Button? saveButton, cancelButton;
     RectTransform? hexSelector;
     UiImage? hexSelectorImage;
@@ -51,7 +52,13 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
     public KingdomMapInventoryScreen()
     {
         save = () => KingdomMapSaveCardPlacement.SendMessage();
-        cancel = () => KingdomMapUndoCardPlacement.SendMessage();
+        // Cancel takes back what was placed since the screen opened and leaves the inventory, back to the map.
+        cancel = () =>
+        {
+            KingdomMapUndoCardPlacement.SendMessage();
+            if (IsInShownState)
+                PopThisLayout();
+        };
         close = () =>
         {
             if (IsInShownState)
@@ -115,6 +122,7 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
         base.GatherViews();
         cardRow = GameObject.FindDescendant("CardRow")?.GetComponent<RectTransform>();
         pointsText = GameObject.FindDescendant("Points")?.GetComponent<UiText>();
+        emptyHint = GameObject.FindDescendant("EmptyHint")?.GetComponent<UiText>();
         saveButton = GameObject.FindDescendant("Save")?.GetComponent<Button>();
         cancelButton = GameObject.FindDescendant("Cancel")?.GetComponent<Button>();
         hexSelector = GameObject.FindDescendant("HexSelector")?.GetComponent<RectTransform>();
@@ -136,6 +144,8 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
         SetLabel("PointsLabel", PointsKey, "Kingdom card points");
         SetLabel("Save", SaveKey, "Save");
         SetLabel("Cancel", CancelKey, "Cancel");
+        if (emptyHint != null)
+            emptyHint.Text = Localize(EmptyKey, "No kingdom cards yet.");
     }
 
     void SetLabel(string button, string key, string fallback)
@@ -245,7 +255,13 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
             var cost = CardUtilities.GetDynamicBuildModeCost(card);
             cards.Add(KingdomInventoryCard.Create(this, card, cost, CanAfford(PointsLeft, cost), cardRow.GameObject));
         }
+
+        // An empty tray says why it is empty and where kingdom cards come from.
+        emptyHint?.GameObject.SetActive(cards.Count == 0);
     }
+
+    /// <summary>Whether the tray's hint for a player without kingdom cards shows.</summary>
+    public bool EmptyHintShown => emptyHint?.GameObject.ActiveSelf == true;
 
     void ClearCardList()
     {

@@ -217,6 +217,8 @@ public sealed class AttackQuery : KingdomQueryScreen
         HealthFill = 0f;
         UpgradeShown = false;
         ReleaseBlock();
+        missingShown = null;
+        MissingCardsShown = "";
         Set(statusText, "");
         Set(lootText, "");
         Set(enemyHealthText, "");
@@ -421,8 +423,11 @@ public sealed class AttackQuery : KingdomQueryScreen
         }
 
         var gain = Math.Max(0, KingdomQueryBackend.FortressHealth(level + 1) - KingdomQueryBackend.FortressHealth(level));
+        // The owner's profile as another player sees it carries no stone; the upgrade is the local player's own and
+        // is paid from the local profile's stone, as the service charges it.
+        var stone = Local?.Stone ?? 0;
         if (upgradeButton != null)
-            upgradeButton.Interactable = level < owner.Level && owner.Stone >= cost;
+            upgradeButton.Interactable = level < owner.Level && stone >= cost;
         Set(upgradeLabel, KingdomQueryBackend.Localize("$BTN_UPGRADE") + " " + cost.ToString("N0", CultureInfo.InvariantCulture));
         Set(upgradeInfoText, KingdomQueryBackend.Format("$TEXT_KINGDOMS_FORTRESS_LEVEL", level) + "\n" + KingdomQueryBackend.Format("$TEXT_KINGDOMS_FORTRESS_HEALTH_UPGRADE", gain));
     }
@@ -502,17 +507,47 @@ public sealed class AttackQuery : KingdomQueryScreen
         });
     }
 
+    /// <summary>The key of the line that says which cards a raid lacks: the heroes and spells it needs, and those free.</summary>
+    public const string RaidCardsMissingKey = "$TEXT_KINGDOMS_RAID_CARDS_MISSING";
+
     /// <summary>Whether the attack button shows now: a target in reach, not destroyed, not already attacked, and cards for a raid.</summary>
-    public bool AttackAllowed()
+    public bool AttackAllowed() => AttackAllowed(out _);
+
+    /// <summary>
+    /// <see cref="AttackAllowed()"/>, and <paramref name="free"/>: the free heroes and spells when the cards are all
+    /// that keeps the attack back (the panel then says what is missing), else null.
+    /// </summary>
+    bool AttackAllowed(out (int Heroes, int Spells)? free)
     {
+        free = null;
         if (!Visible || Kind == AttackQueryKind.Repair || Locked || PlayerBiome < Biome || Destroyed || GoingToAttack)
             return false;
         var profile = Local;
         if (profile == null)
             return false;
-        return KingdomQueryRules.HaveEnoughCardsForRaid(
-            profile.PlayerCards.Where(c => c != null).Select(c => (c.CardId, KingdomQueryBackend.IsHeroCard(c.CardId))),
+        var cards = KingdomQueryRules.FreeRaidCards(
+            profile.PlayerCards.Where(c => c != null).Select(c => (c.CardId, KingdomQueryBackend.CardKind(c.CardId))),
             profile.KingdomMap?.RaidParties);
+        if (cards.Heroes >= KingdomQueryRules.MinimumHeroes && cards.Spells >= KingdomQueryRules.MinimumSpells)
+            return true;
+        free = cards;
+        return false;
+    }
+
+    /// <summary>The line that says which cards a raid lacks; empty while nothing but the cards is in the way, or nothing at all.</summary>
+    public string MissingCardsShown { get; private set; } = "";
+
+    (int Heroes, int Spells)? missingShown;
+
+    void ShowMissingCards((int Heroes, int Spells)? free)
+    {
+        if (free == missingShown)
+            return;
+        missingShown = free;
+        MissingCardsShown = free is { } f
+            ? KingdomQueryBackend.Format(RaidCardsMissingKey, KingdomQueryRules.MinimumHeroes, KingdomQueryRules.MinimumSpells, f.Heroes, f.Spells)
+            : "";
+        Set(statusText, MissingCardsShown);
     }
 
     /// <summary>Closes the panel, stores the target and goes on to choosing the raid party.</summary>
@@ -536,7 +571,10 @@ public sealed class AttackQuery : KingdomQueryScreen
         base.OnUpdate();
         if (!Visible)
             return;
-        attackButton?.GameObject.SetActive(AttackAllowed());
+        var allowed = AttackAllowed(out var free);
+        attackButton?.GameObject.SetActive(allowed);
+        if (Kind != AttackQueryKind.Repair)
+            ShowMissingCards(free);
         if (inbound.Count == 0)
             return;
         var dt = TimeSpan.FromSeconds(Time.DeltaTime);

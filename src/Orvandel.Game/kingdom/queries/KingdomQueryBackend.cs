@@ -30,14 +30,14 @@ public static class KingdomQueryBackend
     /// <summary>Shows the mapped message of an error code in the error window; false when the map has no entry.</summary>
     public static Func<ErrorCode, IReadOnlyDictionary<ErrorCode, string>, bool> ShowError { get; set; } = DefaultShowError;
 
-    /// <summary>Whether a card id is a hero card.</summary>
-    public static Func<int, bool> IsHeroCard { get; set; } = DefaultIsHero;
+    /// <summary>What a card id stands for in the card rules (hero, spell, ...); <see cref="CardType.Invalid"/> for an unknown id.</summary>
+    public static Func<int, CardType> CardKind { get; set; } = DefaultCardKind;
 
-    static bool DefaultIsHero(int cardId)
+    static CardType DefaultCardKind(int cardId)
     {
         var facade = BrenkCommon.Client.RulesDataSets.CardSimDataFacade.Instance;
         var index = facade.GetIndex(cardId);
-        return index >= 0 && facade.GetCardType(index) == CardType.Hero;
+        return index >= 0 ? facade.GetCardType(index) : CardType.Invalid;
     }
 
     /// <summary>Moves the game on to a game-mode state.</summary>
@@ -93,7 +93,7 @@ public static class KingdomQueryBackend
     {
         Kingdoms = DefaultKingdoms;
         RequestState = DefaultRequestState;
-        IsHeroCard = DefaultIsHero;
+        CardKind = DefaultCardKind;
         Tuning = DefaultTuning;
         FortressHealth = DefaultFortressHealth;
         FortressUpgradeCost = DefaultUpgradeCost;

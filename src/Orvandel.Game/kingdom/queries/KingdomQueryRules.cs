@@ -37,7 +37,7 @@ public static class KingdomQueryRules
     public const int MinimumHeroes = 3, MinimumSpells = 3;
 
     /// <summary>The only biome a fortress may move to.</summary>
-    public const int MovableBiome = 1;
+    public const int MovableBiome = KingdomFortressSite.MovableBiome;
 
     /// <summary>The travel time the query shows for the service's <paramref name="seconds"/>, or null while unknown.</summary>
     public static TimeSpan? ShownTravelTime(int? seconds) => seconds is { } s ? TimeSpan.FromSeconds(Math.Max(0, s) + TravelTimeErrorMargin) : null;
@@ -46,15 +46,15 @@ public static class KingdomQueryRules
     public static int HealthChange(int? healthReduction) => -(healthReduction ?? 0);
 
     /// <summary>
-    /// Whether the player has the cards for a raid: a hero counts when no party holds it; a spell counts one, less
-    /// one for every party holding it. At least three of each.
+    /// The free heroes and spells the player has for a raid: a hero counts when no party holds it; a spell counts one,
+    /// less one for every party holding it (never below none). Cards of other kinds (troops, rooms, kingdom cards)
+    /// count for neither.
     /// </summary>
-    public static bool HaveEnoughCardsForRaid(IEnumerable<(int CardId, bool Hero)> cards, IReadOnlyList<KingdomRaidParty>? parties)
+    public static (int Heroes, int Spells) FreeRaidCards(IEnumerable<(int CardId, CardType Kind)> cards, IReadOnlyList<KingdomRaidParty>? parties)
     {
-        int heroes = 0, spells = 0, total = 0;
-        foreach (var (id, hero) in cards)
+        int heroes = 0, spells = 0;
+        foreach (var (id, kind) in cards)
         {
-            total++;
             var holding = 0;
             foreach (var party in parties ?? [])
             {
@@ -62,14 +62,28 @@ public static class KingdomQueryRules
                     holding++;
             }
 
-            if (hero)
+            if (kind == CardType.Hero)
                 heroes += holding == 0 ? 1 : 0;
-            else
+            else if (kind == CardType.Spell)
                 spells += 1 - holding;
         }
 
-        return total > 0 && heroes >= MinimumHeroes && spells >= MinimumSpells;
+        return (heroes, Math.Max(0, spells));
     }
+
+    /// <summary>Whether the player has the cards for a raid (see <see cref="FreeRaidCards"/>): at least three heroes and three spells.</summary>
+    public static bool HaveEnoughCardsForRaid(IEnumerable<(int CardId, CardType Kind)> cards, IReadOnlyList<KingdomRaidParty>? parties)
+    {
+        var (heroes, spells) = FreeRaidCards(cards, parties);
+        return heroes >= MinimumHeroes && spells >= MinimumSpells;
+    }
+
+    /// <summary>
+    /// The heroes and spells a raid still lacks, given what the player has free (or what a party holds): how many
+    /// of each are missing to the three and three a raid needs, none when nothing is missing.
+    /// </summary>
+    public static (int Heroes, int Spells) MissingForRaid(int heroes, int spells) =>
+        (Math.Max(0, MinimumHeroes - heroes), Math.Max(0, MinimumSpells - spells));
 
     /// <summary>
     /// The partial (at most a tenth of full health) and the full repair the player can pay for. A stone rate of 0 or
@@ -125,7 +139,7 @@ public static class KingdomQueryRules
     /// <summary>What the pie menu does with a hex once it knows the cooldown's remaining time.</summary>
     public static PieMoveCheck Check(TimeSpan remaining, int biome, bool validTile) =>
         remaining >= TimeSpan.Zero ? PieMoveCheck.Countdown
-        : biome == MovableBiome && validTile ? PieMoveCheck.AskService
+        : KingdomFortressSite.TerrainAllows(biome, validTile) ? PieMoveCheck.AskService
         : PieMoveCheck.Invalid;
 
     /// <summary>

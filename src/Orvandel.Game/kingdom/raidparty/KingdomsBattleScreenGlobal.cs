@@ -32,6 +32,7 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
     public const string SendingKey = "$TEXT_KINGDOMS_SENDING_RAID";
     public const string RefusedKey = "$TEXT_KINGDOMS_RAID_REFUSED";
     public const string HealRefusedKey = "$TEXT_KINGDOMS_HEAL_REFUSED";
+    public const string IncompleteKey = "$TEXT_KINGDOMS_RAID_PARTY_INCOMPLETE";
 
     /// <summary>The two views of the screen.</summary>
     public enum ScreenState
@@ -308,6 +309,28 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
         perCrown = KingdomMapHelper.TuningOrDefault("healHealthAmountPer1Crown", -1);
         CalculateAverageMightCost();
         RefreshButtons();
+        if (!sending)
+            ShowIncomplete();
+    }
+
+    /// <summary>
+    /// The heroes and spells the party holds, and whether it lacks any: a party that is not full cannot be sent, and
+    /// the status line says so (with what it holds of what it needs) until it is full.
+    /// </summary>
+    public (int Heroes, int Spells, bool Full) PartyCount()
+    {
+        var party = raidDeckConfig?.RaidPartyData;
+        int heroes = party?.Heroes.Count() ?? 0, spells = party?.FilledSpells.Count() ?? 0;
+        return (heroes, spells, heroes + spells == KingdomRaidPartySend.Places);
+    }
+
+    void ShowIncomplete()
+    {
+        var (heroes, spells, full) = PartyCount();
+        if (status == null)
+            return;
+        status.Text = full ? string.Empty : string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(IncompleteKey),
+            heroes, KingdomMapRaidDeck.SlotCount, spells, KingdomMapRaidDeck.SlotCount);
     }
 
     /// <summary>The average of the spells' and the heroes' abilities' costs over the deck's casting places, "F1".</summary>
@@ -660,13 +683,12 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
         if (GameObject.IsDestroyed)
             return;
         healing = false;
+        SetRaidPartyCards();
         if (reply?.BaseResponse.HasErrors == true && id == requestId)
         {
             reply.BaseResponse.ErrorsHandled = true;
             SetStatus(HealRefusedKey, Reason(reply));
         }
-
-        SetRaidPartyCards();
     }
 
     /// <summary>
@@ -680,7 +702,12 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
             return;
         int id = requestId + 1;
         if (!KingdomRaidPartySend.Send(profile, communicator, Target(), KingdomRaidPartySend.Places, reply => AttackResponse(reply, id)))
+        {
+            // Nothing is sent: the status line says what the party lacks.
+            ShowIncomplete();
             return;
+        }
+
         requestId = id;
         if (sendWired)
         {

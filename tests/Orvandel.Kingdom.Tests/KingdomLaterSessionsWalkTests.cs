@@ -1,0 +1,297 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
+using Orvandel.BackendService;
+using Orvandel.Engine;
+using Orvandel.Service;
+using Orvandel.Service.Store;
+using Orvandel.Tests.Shared;
+using ZorvClient;
+using ZorvClient.Backend;
+using ZorvClient.GameModes;
+using ZorvClient.Kingdoms;
+using ZorvClient.UI;
+using ZorvCore;
+using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using static Orvandel.Kingdom.Tests.KingdomWalk;
+using Int2 = XnaGeometry.Int2;
+using States = ZorvCore.GameModes;
+
+namespace Orvandel.Kingdom.Tests;
+
+/// <summary>
+/// A scripted player past the first session on the kingdom map, headless, against the embedded service: a player
+/// with the starting deck is told at the camp and on the raid-party screen which cards a raid lacks, and nothing is
+/// sent; a player with stone upgrades the own fortress from its panel; after the move cooldown, with another
+/// player's party besieging the fortress, the pie menu and the service judge every hex around it alike.
+/// </summary>
+public sealed class KingdomLaterSessionsWalkTests : IDisposable
+{
+    readonly ShiftedClock clock = new();
+    readonly KingdomWalk game;
+
+    public KingdomLaterSessionsWalkTests() => game = new KingdomWalk("orvandel-kingdom-later-", clock);
+
+    public void Dispose() => game.Dispose();
+
+    static PlayerProfile Me() => LocalPlayer.Instance!.Profile!;
+
+    KingdomMap EnterMap()
+    {
+        GameEntry.Install(game.Engine, [KingdomLaunchOption.Option]);
+        KingdomLaunchOption.Install(game.Engine);
+        game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }
+            && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true }, "the kingdom map shown");
+        return KingdomMapGameObjectLifetime.Instance!.Map!;
+    }
+
+    JsonObject Stored() => JsonNode.Parse(game.Embedded.Store.Run(tx => tx.LoadProfile(Me().PlayerId!))!)!.AsObject();
+
+    /// <summary>Changes the stored profile and brings the game's profile in line with it.</summary>
+    void ChangeStored(Action<JsonObject> change)
+    {
+        var user = Me().PlayerId!;
+        game.Embedded.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
+            change(profile);
+            tx.SaveProfile(user, profile.ToJsonString(), ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow));
+            return 0;
+        });
+        var synced = false;
+        BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
+        game.StepUntil(() => synced, "the synced profile");
+    }
+
+    static Vector2 ScreenOf(Int2 hex)
+    {
+        var p = CameraControllerComponent.Instance!.WorldCamera!.WorldToScreenPoint(KingdomMapHelper.GetHexWorldPos(hex));
+        return new Vector2(p.X, p.Y);
+    }
+
+    void Press(Vector2 at)
+    {
+        var f = game.Engine.Time.FrameCount;
+        game.Input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+        game.Steps(4);
+    }
+
+    void Click(Button button) => Press(button.GetComponent<RectTransform>()!.ScreenRect.Center);
+
+    void Look(Int2 hex)
+    {
+        CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(hex));
+        game.Steps(3);
+    }
+
+    static Int2 Home() => new(Me().KingdomMap!.FortressInfo!.X, Me().KingdomMap!.FortressInfo!.Y);
+
+    static IEnumerable<Int2> Around(Int2 centre, int reach) =>
+        Enumerable.Range(-reach, 2 * reach + 1).SelectMany(dx => Enumerable.Range(-reach, 2 * reach + 1).Select(dy => new Int2(centre.x + dx, centre.y + dy)));
+
+    [Fact]
+    public void WithTheStartingDeckTheCampAndThePartyScreenSayWhichCardsARaidLacksAndNothingIsSent()
+    {
+        var map = EnterMap();
+        var home = Home();
+        var cards = Me().PlayerCards.Where(c => c != null).ToList();
+        int heroes = cards.Count(c => c.CardType == CardType.Hero), spells = cards.Count(c => c.CardType == CardType.Spell);
+        Assert.True(spells < KingdomQueryRules.MinimumSpells, $"the starting deck has {spells} spells");
+        Assert.True(cards.Count(c => c.CardType != CardType.Hero) >= KingdomQueryRules.MinimumSpells, "the deck has too few other cards to show the fault");
+
+        // The camp's panel shows no attack button and says what is missing, in the words of the string table.
+        var playerBiome = map.GetBiome(home);
+        var camp = Around(home, 24)
+            .Where(h => map.Handler.GetHexData(h)?.Outpost is { EncounterType: OutpostEncounter.camp } && map.GetBiome(h) <= playerBiome)
+            .OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, home.x, home.y))
+            .First();
+        Look(camp);
+        game.StepUntil(() => map.Objects!.GetBuildingAtHex(camp) != null, "the camp drawn");
+        Press(ScreenOf(camp));
+        var query = Assert.IsType<AttackQuery>(Top);
+        game.StepUntil(() => query.TravelTime != null, "the service's travel time");
+        game.Steps(2);
+        Assert.False(query.AttackButton!.GameObject.ActiveInHierarchy, "the attack button shows for a deck without three spells");
+        var said = string.Format(CultureInfo.InvariantCulture, KingdomQueryBackend.Localize(AttackQuery.RaidCardsMissingKey),
+            KingdomQueryRules.MinimumHeroes, KingdomQueryRules.MinimumSpells, heroes, spells);
+        Assert.DoesNotContain("$", said);
+        Assert.Equal(said, query.StatusText!.Text);
+        Click(query.BackButton!);
+        Assert.IsType<KingdomMapScreen>(Top);
+
+        // Reached anyway (the panel's own way in, as a party screen opened on the camp), Send says what the party
+        // holds and the service has no party.
+        KingdomsStateContainer.Instance!.AttackCoordX = camp.x;
+        KingdomsStateContainer.Instance.AttackCoordY = camp.y;
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeKingdomSelectRaidParty));
+        game.StepUntil(() => Top is KingdomsBattleScreenGlobal { IsInShownState: true }, "the raid-party screen");
+        var screen = (KingdomsBattleScreenGlobal)Top!;
+        game.Steps(3);
+        var (inParty, spellsInParty, full) = screen.PartyCount();
+        Assert.False(full);
+        var incomplete = string.Format(CultureInfo.InvariantCulture, KingdomQueryBackend.Localize(KingdomsBattleScreenGlobal.IncompleteKey),
+            inParty, KingdomMapRaidDeck.SlotCount, spellsInParty, KingdomMapRaidDeck.SlotCount);
+        Assert.Equal(incomplete, screen.StatusShown);
+        Assert.True(screen.SendButton!.GameObject.ActiveInHierarchy);
+        Click(screen.SendButton);
+        game.Steps(10);
+        Assert.Same(screen, Top);
+        Assert.Equal(incomplete, screen.StatusShown);
+        Assert.False(screen.Sending);
+        Assert.Empty(Stored()["kingdomMap"]!["raidParties"] as JsonArray ?? []);
+    }
+
+    [Fact]
+    public void APlayerWithStoneUpgradesTheOwnFortressFromItsPanelAndTheServiceKeepsTheNewLevel()
+    {
+        EnterMap();
+        ChangeStored(p =>
+        {
+            p["stone"] = 5000;
+            p["level"] = 8;
+        });
+        var home = Home();
+        var before = Me().KingdomMap!.FortressInfo!.FortressLevel;
+        var cost = KingdomQueryBackend.FortressUpgradeCost(before + 1);
+        Assert.True(cost is > 0 and <= 5000, $"an upgrade costs {cost}");
+
+        Look(home);
+        Press(ScreenOf(home));
+        var query = Assert.IsType<AttackQuery>(Top);
+        Assert.Equal(AttackQueryKind.Repair, query.Kind);
+        game.StepUntil(() => query.WindowShown && query.UpgradeShown, "the fortress's panel with its upgrade");
+        game.Steps(2);
+        Assert.True(query.UpgradeButton!.Interactable, "the upgrade button is not pressable with the stone for it");
+        Click(query.UpgradeButton);
+        game.StepUntil(() => Stored()["kingdomMap"]!["fortressInfo"]!["fortressLevel"]!.GetValue<int>() == before + 1, "the service's upgraded fortress");
+        game.StepUntil(() => query.FortressLevel == before + 1, "the panel at the new level");
+        Assert.Equal(5000 - cost, Stored()["stone"]!.GetValue<int>());
+        Assert.Equal(before + 1, Me().KingdomMap!.FortressInfo!.FortressLevel);
+        Assert.False(query.InputBlocked);
+    }
+
+    [Fact]
+    public void WithAPartyBesiegingTheFortressThePieMenuAndTheServiceJudgeEveryHexAroundItAlike()
+    {
+        var map = EnterMap();
+        ChangeStored(p => p["stone"] = 5000);
+        var home = Home();
+        var mapId = Me().KingdomMap!.FortressInfo!.MapId;
+
+        // Another player's party (one of the neighbours the service gave the map) has arrived at the fortress and besieges it.
+        var now = ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow);
+        var me = Me().PlayerId!;
+        var (raider, from) = game.Embedded.Store.Run(tx => IKingdomStoreTransaction.Of(tx).LoadHexesWithBuilding(mapId, Building.PlayerFortressTypeKey)
+            .Select(h => (Owner: JsonNode.Parse(h.Document)!["building"]!["ownerId"]!.GetValue<string>(), Hex: new Int2(h.X, h.Y)))
+            .First(f => f.Owner != me));
+        var party = new JsonObject
+        {
+            ["id"] = "siege-1", ["cards"] = new JsonArray(10001), ["heroCards"] = new JsonArray(10001), ["departTs"] = now - 60_000, ["travelTime"] = 30L,
+            ["origin"] = new JsonObject { ["attackerId"] = raider, ["attackerName"] = "Raider", ["attackerAvatar"] = "", ["x"] = from.x, ["y"] = from.y },
+            ["destination"] = new JsonObject { ["x"] = home.x, ["y"] = home.y, ["defenderId"] = me },
+            ["mapId"] = mapId, ["status"] = "sieging", ["guildHash"] = "",
+        };
+        game.Embedded.Store.Run(tx =>
+        {
+            IKingdomStoreTransaction.Of(tx).SaveRaidParty(new KingdomRaidPartyRow("siege-1", mapId, raider, "sieging", now - 30_000, party.ToJsonString()));
+            return 0;
+        });
+        RequestMapData.SendMessage(home.x, home.y, home.x, home.y);
+        game.StepUntil(() => map.Handler.GetHexData(home)?.InboundRaidParties?.Count > 0, "the siege on the map");
+        clock.Shift += TimeSpan.FromMinutes(61);
+        Assert.True(map.PieMenu!.CalculateNextMoveTime() < TimeSpan.Zero);
+
+        // For every hex of the map the pie menu decides from the terrain alone; the service, asked, never takes one the
+        // menu turns down without asking. Of the hexes near the fortress the menu asks about, some the service takes.
+        var stored = game.Embedded.Store.Run(tx => IKingdomStoreTransaction.Of(tx).LoadHexes(mapId, 0, 0, 63, 63))
+            .ToDictionary(h => new Int2(h.X, h.Y), h => JsonNode.Parse(h.Document)!.AsObject());
+        bool Free(Int2 h) => stored.TryGetValue(h, out var d) && d["buildable"]!.GetValue<bool>() && !d["resource"]!.GetValue<bool>() && d["building"] == null && d["outpost"] == null;
+        bool ServiceTakes(Int2 hex)
+        {
+            bool? valid = null;
+            BackendManager.Instance!.Communicator!.ValidFortressLocation(hex.x, hex.y, r => valid = r.ValidHex == true);
+            game.StepUntil(() => valid != null, "the service's answer");
+            return valid == true;
+        }
+
+        var refused = new List<Int2>();
+        var askable = new List<Int2>();
+        foreach (var hex in stored.Keys.Where(Free))
+        {
+            var route = map.Router!.Route(null, hex);
+            var check = KingdomQueryRules.Check(map.PieMenu.CalculateNextMoveTime(), route.Biome, route.ValidMove);
+            if (check == PieMoveCheck.Invalid)
+                refused.Add(hex);
+            else if (KingdomMapHelper.DistanceBetweenHex(hex.x, hex.y, home.x, home.y) <= 6)
+                askable.Add(hex);
+        }
+
+        Assert.NotEmpty(refused);
+        var taken = refused.Where(ServiceTakes).Select(h => $"{h} (biome {map.GetBiome(h)}, land around {map.IsValidTileForFortressMove(h)})").ToList();
+        Assert.True(taken.Count == 0, $"the service takes {taken.Count} hexes the pie menu refuses: " + string.Join(", ", taken.Take(12)));
+        askable = askable.Where(ServiceTakes).ToList();
+        Assert.NotEmpty(askable);
+
+        // One of the hexes both take: the pie menu offers the move and the move screen moves the fortress there.
+        var target = askable.OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, home.x, home.y)).First();
+        Look(target);
+        Press(ScreenOf(target));
+        Assert.True(map.PieMenu.PanelActive, "the pie menu did not open on the empty hex");
+        game.StepUntil(() => map.PieMenu.MoveInteractable, "the service's yes for the place");
+        Assert.Equal("", map.PieMenu.InvalidText);
+        var panel = ((KingdomMapScreen)Top!).PieMenuPanel!;
+        game.Steps(2);
+        Click(panel.MoveButton!);
+        var move = Assert.IsType<MoveScreen>(Top);
+        Click(move.MoveButton!);
+        game.StepUntil(() => Stored()["kingdomMap"]!["fortressInfo"]!["x"]!.GetValue<int>() == target.x && Stored()["kingdomMap"]!["fortressInfo"]!["y"]!.GetValue<int>() == target.y,
+            () => "the service's moved fortress (refusal: " + move.LastError + ")");
+    }
+    [Fact]
+    public void TheMapsLabelsNameOutpostsInTheStringTablesWordsAndAnEmptyInventorySaysSoAndCancelLeavesIt()
+    {
+        var map = EnterMap();
+        var home = Home();
+        ChangeStored(p =>
+        {
+            var cards = p["playerCards"]!.AsArray();
+            foreach (var kingdom in cards.Where(c => c!["cardId"]!.GetValue<int>() is >= 50000 and < 60000).ToList())
+                cards.Remove(kingdom);
+        });
+        Assert.DoesNotContain(Me().PlayerCards, c => c?.CardType == CardType.Kingdom);
+
+        // Every outpost's bar in view names it as the string table does, with no raw id; no bar needs a glyph the
+        // shipped font lacks.
+        Look(home);
+        game.Steps(10);
+        var outposts = Around(home, 24).Where(h => map.Handler.GetHexData(h)?.Outpost != null && map.Objects!.GetBarAtHex(h) != null).ToList();
+        Assert.NotEmpty(outposts);
+        foreach (var hex in outposts)
+        {
+            var outpost = map.Handler.GetHexData(hex)!.Outpost!;
+            var text = map.Objects!.GetBarAtHex(hex)!.Text;
+            var name = KingdomQueryBackend.Localize("$KINGDOM_BUILDING_" + outpost.EncounterType.ToString().ToUpperInvariant());
+            Assert.DoesNotContain("$", name);
+            Assert.StartsWith(name, text, StringComparison.Ordinal);
+            Assert.DoesNotContain(outpost.EncounterType.ToString(), text, StringComparison.Ordinal);
+        }
+
+        foreach (var mark in new[] { PlayerBasicInfo.UpgradeMark })
+            Assert.All(mark, c => Assert.True(c < 0x2000, $"the mark {mark} needs a glyph outside the shipped font's range"));
+
+        // The inventory of a player without kingdom cards says so; Cancel closes it, back to the map.
+        var mapScreen = (KingdomMapScreen)Top!;
+        Click(mapScreen.InventoryButton!);
+        game.StepUntil(() => Top is KingdomMapInventoryScreen { IsInShownState: true }, "the kingdom inventory");
+        var inventory = (KingdomMapInventoryScreen)Top!;
+        game.Steps(3);
+        Assert.Empty(inventory.Cards);
+        Assert.True(inventory.EmptyHintShown, "the empty tray gives no hint");
+        Click(inventory.CancelButton!);
+        game.StepUntil(() => Top is KingdomMapScreen { IsInShownState: true }, "the map after the inventory's Cancel");
+        Assert.Same(mapScreen, Top);
+    }
+}
