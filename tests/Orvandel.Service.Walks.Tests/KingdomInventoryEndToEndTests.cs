@@ -132,6 +132,13 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         game.StepUntil(() => !StoredAt(game.StoredProfile(), target), "the cancelled card taken off");
         Assert.Empty(StoredPlaced(game.StoredProfile()));
         game.StepUntil(() => start.FreeSites().Contains(target), "the hex free again on the map");
+        // Cancel also leaves the inventory: it is opened again for the next placement.
+        game.StepUntil(() => Top is KingdomMapScreen { IsInShownState: true }, "the map screen after cancel");
+        game.Click(mapScreen.InventoryButton, "the inventory button again");
+        game.StepUntil(() => Top is KingdomMapInventoryScreen { IsInShownState: true }, "the inventory again");
+        screen = (KingdomMapInventoryScreen)Top!;
+        game.StepUntil(() => !CameraControllerComponent.Instance!.IsTransitionRunning, "the inventory camera again");
+        game.Steps(3);
 
         // The same card placed again and saved stays in the service, and its model on the map.
         DragCardTo(target);
