@@ -19,5 +19,4 @@ public sealed class GlyphSizesTests
     {
         Assert.Equal(glyphSize, GlyphSizes.For(size));
     }
-
 }
