@@ -36,6 +36,11 @@ public static class Program
               characters.json, music/*.json) into <output-folder>/<name>.wav; with --rules, every character kind of
               the rendering data must have its attack and hit sound.
 
+          fonts <package-assembly> <output-folder>
+              Takes the interface fonts (Inter-Regular.ttf, Inter-Bold.ttf) out of the font package's assembly
+              (Avalonia.Fonts.Inter.dll: its embedded resource table) into <output-folder>; the assembly is read, not
+              loaded. A missing or malformed assembly, table or font fails.
+
           tutorials <source-folder>
               Checks every tutorial document of the source folder (gamedata/tutorials): the game's metadata read
               and the element form of its configurations and commands; another version or a grammar break fails,
@@ -81,6 +86,9 @@ public static class Program
 
             case "audio" when args.Length == 5 && args[3] == "--rules":
                 return AudioBuildCommand.Run(args[1], args[2], args[4], Console.Out, Console.Error);
+
+            case "fonts" when args.Length == 3:
+                return FontExtractCommand.Run(args[1], args[2], Console.Out, Console.Error);
 
             case "tutorials" when args.Length == 2:
                 return TutorialCheckCommand.Run(args[1], Console.Out, Console.Error);

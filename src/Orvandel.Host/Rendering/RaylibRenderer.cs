@@ -303,9 +303,9 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     static readonly Raylib_cs.Color buttonFill = new(62, 92, 154, 230);
 
-    // The immediate-mode pass over everything: boxes and buttons filled, texts in the library's own font, all in
-    // pixels from the screen's top left as the pass laid them out.
-    static void DrawImmediateGui(ImmediateGui gui)
+    // The immediate-mode pass over everything: boxes and buttons filled, texts in the default interface font (one
+    // line each), all in pixels from the screen's top left as the pass laid them out.
+    unsafe void DrawImmediateGui(ImmediateGui gui)
     {
         Rlgl.DrawRenderBatchActive();
         foreach (var command in gui.Commands)
@@ -320,11 +320,17 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
             if (command.Text.Length == 0)
                 continue;
             var size = Math.Max(8, command.Style.FontSize);
-            var width = Raylib.MeasureText(command.Text, size);
-            var tx = command.Style.Alignment == GuiTextAnchor.MiddleCenter ? x + (w - width) / 2 : x + 6;
-            var ty = command.Style.Alignment == GuiTextAnchor.UpperLeft ? y + 4 : y + (h - size) / 2;
+            var laid = layouts.Get(fonts, command.Text, FontLocator.DEFAULT_FONT_NAME, size, float.PositiveInfinity, wrap: false);
             var c = NativeColor.From(command.ContentColor);
-            Raylib.DrawText(command.Text, tx, ty, size, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+            var color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
+            var count = laid.Utf8Lines.Length;
+            for (var i = 0; i < count; i++)
+            {
+                var tx = command.Style.Alignment == GuiTextAnchor.MiddleCenter ? x + (w - laid.Widths[i]) / 2 : x + 6;
+                var ty = (command.Style.Alignment == GuiTextAnchor.UpperLeft ? y + 4 : y + (h - size * count) / 2f) + i * size;
+                fixed (byte* utf8 = laid.Utf8Lines[i])
+                    Raylib.DrawTextEx(laid.Font, (sbyte*)utf8, new System.Numerics.Vector2(tx, ty), size, laid.Spacing, color);
+            }
         }
 
         Rlgl.DrawRenderBatchActive();

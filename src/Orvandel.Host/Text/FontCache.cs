@@ -4,27 +4,34 @@ using Raylib_cs;
 namespace Orvandel.Host;
 
 /// <summary>
-/// Fonts loaded for drawing. A font file is loaded with only the characters drawn so far (CJK fonts hold tens
-/// of thousands); when text brings new ones, the font is loaded again with them added. A file that cannot be
-/// read or loaded is reported once and drawn with the built-in font from then on.
+/// Fonts loaded for drawing. A font file is loaded once per glyph size it is drawn at (<see cref="GlyphSizes"/>:
+/// the glyphs are rasterised near the size they are drawn, so small and large text are both crisp), each with only
+/// the characters drawn at that size so far (CJK fonts hold tens of thousands); when text brings new ones, that
+/// size is loaded again with them added. A file that cannot be read or loaded is reported once and drawn with the
+/// built-in font from then on. Measuring and drawing text of one size take the same loaded font, so lines wrap
+/// and best fit chooses exactly as the text is drawn.
 /// </summary>
 sealed class FontCache : ITextMeasure<Font>, IDisposable
 {
-    // Glyphs are rendered at this height and scaled to the size asked for.
-    const int glyph_size = 48;
-
-    sealed class LoadedFont
+    sealed class FontFile
     {
         public required string Path;
         public byte[]? Data;
         public string FileType = ".ttf";
-        public readonly SortedSet<int> Codepoints = new();
-        public Font Font;
-        public bool Loaded;
         public bool Failed;
     }
 
-    readonly Dictionary<string, LoadedFont> byPath = new(StringComparer.Ordinal);
+    sealed class LoadedFont
+    {
+        public required FontFile File;
+        public required int GlyphSize;
+        public readonly SortedSet<int> Codepoints = new();
+        public Font Font;
+        public bool Loaded;
+    }
+
+    readonly Dictionary<string, FontFile> files = new(StringComparer.Ordinal);
+    readonly Dictionary<(string Path, int GlyphSize), LoadedFont> loaded = new();
     readonly List<int> missing = new();
 
     public FontCache(FontLocator locator)
@@ -51,7 +58,7 @@ sealed class FontCache : ITextMeasure<Font>, IDisposable
 
         if (path != null)
         {
-            var font = Load(path, text);
+            var font = Load(path, GlyphSizes.For(size), text);
             if (font != null)
             {
                 spacing = 0f;
@@ -64,17 +71,23 @@ sealed class FontCache : ITextMeasure<Font>, IDisposable
         return Raylib.GetFontDefault();
     }
 
-    Font? Load(string path, string text)
+    Font? Load(string path, int glyphSize, string text)
     {
-        if (!byPath.TryGetValue(path, out var entry))
+        if (!loaded.TryGetValue((path, glyphSize), out var entry))
         {
-            entry = new LoadedFont { Path = path };
+            if (!files.TryGetValue(path, out var file))
+            {
+                file = new FontFile { Path = path };
+                files.Add(path, file);
+            }
+
+            entry = new LoadedFont { File = file, GlyphSize = glyphSize };
             for (var c = 32; c < 127; c++)
                 entry.Codepoints.Add(c);
-            byPath.Add(path, entry);
+            loaded.Add((path, glyphSize), entry);
         }
 
-        if (entry.Failed)
+        if (entry.File.Failed)
             return null;
 
         missing.Clear();
@@ -91,7 +104,7 @@ sealed class FontCache : ITextMeasure<Font>, IDisposable
             Generation++;
             if (!Reload(entry))
             {
-                entry.Failed = true;
+                entry.File.Failed = true;
                 return null;
             }
         }
@@ -101,24 +114,25 @@ sealed class FontCache : ITextMeasure<Font>, IDisposable
 
     bool Reload(LoadedFont entry)
     {
-        if (entry.Data == null)
+        var file = entry.File;
+        if (file.Data == null)
         {
             try
             {
-                var bytes = File.ReadAllBytes(entry.Path);
-                entry.Data = FontFileData.SingleFont(bytes);
-                if (entry.Data == null)
+                var bytes = File.ReadAllBytes(file.Path);
+                file.Data = FontFileData.SingleFont(bytes, Locator.FaceIndex(file.Path));
+                if (file.Data == null)
                 {
-                    Log.Error($"font file {entry.Path} is not a font the host can read: drawing its text with the built-in font");
+                    Log.Error($"font file {file.Path} is not a font the host can read: drawing its text with the built-in font");
                     return false;
                 }
 
-                var ext = System.IO.Path.GetExtension(entry.Path).ToLowerInvariant();
-                entry.FileType = ext == ".otf" ? ".otf" : ".ttf";
+                var ext = System.IO.Path.GetExtension(file.Path).ToLowerInvariant();
+                file.FileType = ext == ".otf" ? ".otf" : ".ttf";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"cannot read font file {entry.Path}: {e.Message}; drawing its text with the built-in font");
+                Log.Error($"cannot read font file {file.Path}: {e.Message}; drawing its text with the built-in font");
                 return false;
             }
         }
@@ -130,10 +144,10 @@ sealed class FontCache : ITextMeasure<Font>, IDisposable
         entry.Loaded = false;
 
         var codepoints = entry.Codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(entry.FileType, entry.Data, glyph_size, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontFromMemory(file.FileType, file.Data, entry.GlyphSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
-            Log.Error($"font file {entry.Path} could not be loaded: drawing its text with the built-in font");
+            Log.Error($"font file {file.Path} could not be loaded: drawing its text with the built-in font");
             return false;
         }
 
@@ -145,12 +159,13 @@ sealed class FontCache : ITextMeasure<Font>, IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in byPath.Values)
+        foreach (var entry in loaded.Values)
         {
             if (entry.Loaded)
                 Raylib.UnloadFont(entry.Font);
         }
 
-        byPath.Clear();
+        loaded.Clear();
+        files.Clear();
     }
 }

@@ -2,12 +2,16 @@ using Orvandel.Engine;
 
 namespace Orvandel.Host;
 
+/// <summary>A face of a font file: the file, and which of its faces when it is a collection (".ttc").</summary>
+public readonly record struct FontFace(string Path, int Index);
+
 /// <summary>
 /// Finds the font file for a font name. The engine names fonts; the host decides which file draws each:
-/// a name mapped in code, else a file of that name in the application's "fonts" folder (".ttf", ".otf" or
-/// ".ttc", with a trailing " SDF" of an authored asset name ignored), else the library's built-in font.
-/// Names with "CJK" in them, and any text with Chinese, Japanese or Korean characters, use a CJK font looked up
-/// on the system (<see cref="CjkFont"/>).
+/// a name mapped in code; "default" (or no name) the shipped Inter Regular and "bold" the shipped Inter Bold of the
+/// application's "fonts" folder; any other name a file of that name there (".ttf", ".otf" or ".ttc", with a trailing
+/// " SDF" of an authored asset name ignored), else the default font. The library's built-in bitmap font draws only
+/// when even the default font's file is missing. Names with "CJK" in them, and any text with Chinese, Japanese or
+/// Korean characters, use a CJK font looked up on the system (<see cref="CjkFont"/>).
 /// </summary>
 public sealed class FontLocator
 {
@@ -15,6 +19,13 @@ public sealed class FontLocator
     public const string CJK_FONT_VARIABLE = "ORVANDEL_CJK_FONT";
 
     public const string DEFAULT_FONT_NAME = "default";
+
+    /// <summary>The name interface text gives for the bold weight (headlines).</summary>
+    public const string BOLD_FONT_NAME = "bold";
+
+    /// <summary>The shipped files (without extension) of the default and bold fonts, in the "fonts" folder.</summary>
+    public const string DEFAULT_FONT_FILE = "Inter-Regular";
+    public const string BOLD_FONT_FILE = "Inter-Bold";
 
     static readonly string[] extensions = [".ttf", ".otf", ".ttc"];
 
@@ -29,21 +40,27 @@ public sealed class FontLocator
     readonly string? bundledFolder;
     readonly IReadOnlyList<string> systemFolders;
     readonly Func<string, string?> environment;
+    readonly Func<FontFace?> systemCjkMatch;
     readonly Dictionary<string, string> mapped = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<string, string?> resolved = new(StringComparer.Ordinal);
     bool cjkSearched;
-    string? cjkFont;
+    FontFace? cjkFont;
 
-    public FontLocator(string? bundledFolder, IReadOnlyList<string> systemFolders, Func<string, string?> environment)
+    /// <param name="systemCjkMatch">
+    /// The system's own choice of a font for simplified Chinese (fontconfig's), or null when it has none; asked once,
+    /// after the environment variable and the shipped fonts, before the font folders are searched.
+    /// </param>
+    public FontLocator(string? bundledFolder, IReadOnlyList<string> systemFolders, Func<string, string?> environment, Func<FontFace?>? systemCjkMatch = null)
     {
         this.bundledFolder = bundledFolder;
         this.systemFolders = systemFolders ?? throw new ArgumentNullException(nameof(systemFolders));
         this.environment = environment ?? throw new ArgumentNullException(nameof(environment));
+        this.systemCjkMatch = systemCjkMatch ?? (() => null);
     }
 
-    /// <summary>Fonts shipped in the data folder's "fonts" folder, then the operating system's font folders.</summary>
+    /// <summary>Fonts shipped in the data folder's "fonts" folder, then fontconfig's choice, then the operating system's font folders.</summary>
     public static FontLocator ForThisMachine() =>
-        new(Path.Combine(BuiltInResources.DataFolder, "fonts"), SystemFontFolders(), Environment.GetEnvironmentVariable);
+        new(Path.Combine(BuiltInResources.DataFolder, "fonts"), SystemFontFolders(), Environment.GetEnvironmentVariable, Fontconfig.MatchSimplifiedChinese);
 
     /// <summary>Draws <paramref name="name"/> with the font file at <paramref name="path"/>.</summary>
     public void Map(string name, string path)
@@ -59,20 +76,42 @@ public sealed class FontLocator
     /// </summary>
     public string? Resolve(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Equals(DEFAULT_FONT_NAME, StringComparison.OrdinalIgnoreCase))
-            return null;
+        if (string.IsNullOrEmpty(name))
+            name = DEFAULT_FONT_NAME;
         if (resolved.TryGetValue(name, out var known))
             return known;
 
         var path = Find(name);
-        resolved.Add(name, path);
+        resolved[name] = path;
         return path;
     }
+
+    /// <summary>Which face of <paramref name="path"/> to draw with: the one the system chose for the CJK font, else the first.</summary>
+    public int FaceIndex(string path) => cjkFont is { } cjk && cjk.Path == path ? cjk.Index : 0;
+
+    static bool IsName(string name, string wanted) => name.Equals(wanted, StringComparison.OrdinalIgnoreCase);
 
     string? Find(string name)
     {
         if (mapped.TryGetValue(name, out var path))
             return path;
+
+        if (IsName(name, DEFAULT_FONT_NAME))
+        {
+            var regular = FindBundled(DEFAULT_FONT_FILE);
+            if (regular == null)
+                Log.Warning($"the interface font {DEFAULT_FONT_FILE} is not in {bundledFolder ?? "(no fonts folder)"}: drawing text with the built-in bitmap font");
+            return regular;
+        }
+
+        if (IsName(name, BOLD_FONT_NAME))
+        {
+            var bold = FindBundled(BOLD_FONT_FILE);
+            if (bold != null)
+                return bold;
+            Log.Warning($"the bold interface font {BOLD_FONT_FILE} is not in {bundledFolder ?? "(no fonts folder)"}: drawing bold text in the default font");
+            return Resolve(DEFAULT_FONT_NAME);
+        }
 
         var bundled = FindBundled(name);
         if (bundled != null)
@@ -80,13 +119,15 @@ public sealed class FontLocator
         if (name.Contains("CJK", StringComparison.OrdinalIgnoreCase))
             return CjkFont;
 
-        Log.Warning($"font \"{name}\" not found{(bundledFolder != null ? $" in {bundledFolder}" : "")}: using the built-in font");
-        return null;
+        Log.Warning($"font \"{name}\" not found{(bundledFolder != null ? $" in {bundledFolder}" : "")}: using the default font");
+        return Resolve(DEFAULT_FONT_NAME);
     }
 
     /// <summary>
-    /// A font file for Chinese text: the file named by ORVANDEL_CJK_FONT, else the best match in the bundled and
-    /// system font folders. Searched once; when none is found a warning says so and Chinese text shows as "?".
+    /// A font file for Chinese text: the file named by ORVANDEL_CJK_FONT (an explicit choice), else the best match
+    /// among the shipped fonts, else the system's own choice for simplified Chinese (fontconfig), else the best match
+    /// in the system font folders. Searched once; one log line says which font is used, or that none was found and
+    /// Chinese text shows as "?".
     /// </summary>
     public string? CjkFont
     {
@@ -95,16 +136,17 @@ public sealed class FontLocator
             if (!cjkSearched)
             {
                 cjkSearched = true;
-                cjkFont = SearchCjkFont();
-                if (cjkFont != null)
-                    Log.Info($"CJK text uses {cjkFont}");
+                var (found, how) = SearchCjkFont();
+                cjkFont = found;
+                if (found is { } face)
+                    Log.Info($"Chinese text uses {face.Path}{(face.Index > 0 ? $" (face {face.Index})" : "")}, {how}");
                 else
-                    Log.Warning("no CJK font found (looked for names with \"CJK\", \"Noto Sans SC\" and the like under " +
-                        $"{string.Join(", ", SearchFolders())}): Chinese text will not show. Install one (Debian: fonts-noto-cjk) " +
+                    Log.Warning("no CJK font found (asked fontconfig, looked for names with \"CJK\", \"Noto Sans SC\" and the like under " +
+                        $"{string.Join(", ", SearchFolders())}): Chinese text will show as \"?\". Install one (Debian: fonts-noto-cjk) " +
                         $"or set {CJK_FONT_VARIABLE} to a font file");
             }
 
-            return cjkFont;
+            return cjkFont?.Path;
         }
     }
 
@@ -154,19 +196,41 @@ public sealed class FontLocator
         return null;
     }
 
-    string? SearchCjkFont()
+    (FontFace? Face, string How) SearchCjkFont()
     {
         var named = environment(CJK_FONT_VARIABLE);
         if (!string.IsNullOrEmpty(named))
         {
             if (File.Exists(named))
-                return named;
-            Log.Warning($"{CJK_FONT_VARIABLE} names \"{named}\", which does not exist: searching the font folders");
+                return (new FontFace(named, 0), $"named by {CJK_FONT_VARIABLE}");
+            Log.Warning($"{CJK_FONT_VARIABLE} names \"{named}\", which does not exist: searching for another");
         }
 
+        // Fonts shipped with the application win over the system's.
+        if (bundledFolder != null && BestCjkFile([bundledFolder]) is { } shipped)
+            return (new FontFace(shipped, 0), "shipped with the game");
+
+        FontFace? matched = null;
+        try
+        {
+            matched = systemCjkMatch();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Log.Warning($"asking the system for a Chinese font failed: {e.Message}");
+        }
+
+        if (matched is { } match && File.Exists(match.Path))
+            return (match, "the system's choice for simplified Chinese (fontconfig)");
+
+        return BestCjkFile(systemFolders) is { } best ? (new FontFace(best, 0), "found in the system font folders") : (null, "");
+    }
+
+    static string? BestCjkFile(IEnumerable<string> folders)
+    {
         string? best = null;
         var bestRank = int.MaxValue;
-        foreach (var folder in SearchFolders())
+        foreach (var folder in folders)
         {
             foreach (var file in FontFiles(folder))
             {
@@ -181,10 +245,6 @@ public sealed class FontLocator
                     bestRank = rank;
                 }
             }
-
-            // Fonts shipped with the application win over the system's.
-            if (best != null && folder == bundledFolder)
-                break;
         }
 
         return best;

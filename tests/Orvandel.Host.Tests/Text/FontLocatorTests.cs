@@ -25,7 +25,15 @@ public sealed class FontLocatorTests : IDisposable
 
     void Capture(LogEntry e) => logged.Add(e);
 
-    FontLocator Locator() => new(bundled, [system, Path.Combine(root, "missing")], name => environment.GetValueOrDefault(name));
+    // What the system's font configuration answers for Chinese text; null: it has no such font.
+    FontFace? systemMatch;
+    int systemAsked;
+
+    FontLocator Locator() => new(bundled, [system, Path.Combine(root, "missing")], name => environment.GetValueOrDefault(name), () =>
+    {
+        systemAsked++;
+        return systemMatch;
+    });
 
     string Touch(string folder, string relative)
     {
@@ -36,13 +44,42 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData("")]
-    [InlineData("default")]
-    [InlineData("Default")]
-    public void The_default_name_is_the_built_in_font(string? name)
+    [InlineData(null, "Inter-Regular.ttf")]
+    [InlineData("", "Inter-Regular.ttf")]
+    [InlineData("default", "Inter-Regular.ttf")]
+    [InlineData("Default", "Inter-Regular.ttf")]
+    [InlineData("bold", "Inter-Bold.ttf")]
+    [InlineData("Bold", "Inter-Bold.ttf")]
+    [InlineData("Zozevi SDF", "Inter-Regular.ttf")] // a name with no file of its own
+    public void Interface_names_draw_in_the_shipped_fonts(string? name, string file)
     {
-        Assert.Null(Locator().Resolve(name));
+        Touch(bundled, "Inter-Regular.ttf");
+        Touch(bundled, "Inter-Bold.ttf");
+
+        Assert.Equal(Path.Combine(bundled, file), Locator().Resolve(name));
+    }
+
+    [Fact]
+    public void Without_the_shipped_fonts_text_takes_the_built_in_font_with_one_warning()
+    {
+        var locator = Locator();
+
+        Assert.Null(locator.Resolve("default"));
+        Assert.Null(locator.Resolve(null));
+        Assert.Null(locator.Resolve("bold"));
+        Assert.Null(locator.Resolve("Nowhere"));
+
+        var warning = Assert.Single(logged, e => e.Type == LogType.Warning && e.Message.Contains(FontLocator.DEFAULT_FONT_FILE));
+        Assert.Contains("built-in", warning.Message);
+    }
+
+    [Fact]
+    public void Bold_without_its_file_is_drawn_in_the_regular_font()
+    {
+        var regular = Touch(bundled, "Inter-Regular.ttf");
+
+        Assert.Equal(regular, Locator().Resolve("bold"));
+        Assert.Single(logged, e => e.Type == LogType.Warning && e.Message.Contains(FontLocator.BOLD_FONT_FILE));
     }
 
     [Fact]
@@ -78,12 +115,13 @@ public sealed class FontLocatorTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_name_falls_back_to_the_built_in_font_with_one_warning()
+    public void An_unknown_name_falls_back_to_the_default_font_with_one_warning()
     {
+        var regular = Touch(bundled, "Inter-Regular.ttf");
         var locator = Locator();
 
-        Assert.Null(locator.Resolve("Nowhere"));
-        Assert.Null(locator.Resolve("Nowhere"));
+        Assert.Equal(regular, locator.Resolve("Nowhere"));
+        Assert.Equal(regular, locator.Resolve("Nowhere"));
 
         Assert.Single(logged, e => e.Type == LogType.Warning && e.Message.Contains("\"Nowhere\""));
     }
@@ -95,6 +133,7 @@ public sealed class FontLocatorTests : IDisposable
         var locator = Locator();
         Assert.Equal(found, locator.Resolve("Found"));
         Assert.Null(locator.Resolve("Later"));
+        Assert.Equal(1, logged.Count(e => e.Type == LogType.Warning && e.Message.Contains(FontLocator.DEFAULT_FONT_FILE)));
 
         // Text is drawn every frame: what the disk said is kept, "not found" included.
         File.Delete(found);
@@ -156,5 +195,46 @@ public sealed class FontLocatorTests : IDisposable
         var warning = Assert.Single(logged, e => e.Type == LogType.Warning);
         Assert.Contains("CJK", warning.Message);
         Assert.Contains(FontLocator.CJK_FONT_VARIABLE, warning.Message);
+    }
+
+    [Fact]
+    public void The_cjk_font_is_chosen_by_the_variable_then_the_shipped_fonts_then_fontconfig_then_the_folders()
+    {
+        var inFolders = Touch(system, "opentype/noto/NotoSansCJKsc-Regular.otf");
+        var configured = Touch(system, "truetype/other/NotoSansCJK-Regular.ttc");
+        var shipped = Touch(bundled, "SourceHanSans-Regular.otf");
+        var named = Touch(root, "custom/mine.ttf");
+        environment[FontLocator.CJK_FONT_VARIABLE] = named;
+        systemMatch = new FontFace(configured, 2);
+
+        // Each step takes the answer of the one before away: the next in the order answers.
+        var answers = new List<(string? Path, int Face, int Asked)>();
+        foreach (var step in new Action[]
+        {
+            () => { },
+            () => environment.Remove(FontLocator.CJK_FONT_VARIABLE),
+            () => File.Delete(shipped),
+            () => systemMatch = new FontFace(Path.Combine(root, "gone.ttc"), 1),
+            () => systemMatch = null,
+        })
+        {
+            step();
+            systemAsked = 0;
+            var locator = Locator();
+            var path = locator.CjkFont;
+            _ = locator.CjkFont;
+            answers.Add((path, path != null ? locator.FaceIndex(path) : -1, systemAsked));
+        }
+
+        Assert.Equal(
+        [
+            (named, 0, 0),
+            (shipped, 0, 0),
+            (configured, 2, 1),
+            (inFolders, 0, 1), // fontconfig named a file that is not there
+            (inFolders, 0, 1),
+        ], answers);
+        Assert.All(logged.Where(e => e.Type == LogType.Log), e => Assert.StartsWith("Chinese text uses ", e.Message));
+        Assert.Equal(5, logged.Count(e => e.Type == LogType.Log));
     }
 }
