@@ -153,7 +153,8 @@ public sealed class LimitTests : IDisposable
             await WaitFor(() => server.UnsignedCount == 0);
             Assert.Equal(9, cuts.Count(reason => reason == "not signed in in time")); // the newest player took the tenth place
             Assert.Null((await player.Event("SyncCompleteProfile"))["error"]);
-            Assert.Equal(2, server.ConnectionCount);
+            // a cut connection leaves the count once its socket has closed, which may follow the sweep by a moment
+            await WaitFor(() => server.ConnectionCount == 2);
         }
         finally
         {

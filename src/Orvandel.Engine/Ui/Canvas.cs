@@ -26,6 +26,7 @@ public sealed class Canvas : Component
     int sortOrder;
     bool overrideSorting;
     float scaleFactor = 1f;
+    float textScale = 1f;
     Camera? worldCamera;
     internal Canvas? parentCanvas;
     internal bool hidden;
@@ -76,6 +77,24 @@ public sealed class Canvas : Component
             if (v == scaleFactor)
                 return;
             scaleFactor = v;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>
+    /// How much larger than its given size text is drawn on this root canvas: text sizes are pixels at the text
+    /// reference screen (<see cref="CanvasScaler.TextReferenceResolution"/>), so on a smaller or larger screen text
+    /// scales with the boxes around it (a <see cref="CanvasScaler"/> sets it; 1 elsewhere).
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set
+        {
+            var v = value > 0f && float.IsFinite(value) ? value : 1f;
+            if (v == textScale)
+                return;
+            textScale = v;
             MarkDirty();
         }
     }

@@ -34,6 +34,12 @@ public class CanvasScaler : Component
 {
     public const float LOG_BASE = 2f;
 
+    /// <summary>
+    /// The screen size at which the layouts' text sizes are the pixel sizes drawn: the window's default size, where
+    /// the layouts were set. On other screens text is scaled as the boxes are (<see cref="Canvas.TextScale"/>).
+    /// </summary>
+    public static readonly Vector2 TextReferenceResolution = new(1280f, 720f);
+
     CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
     Vector2 referenceResolution = new(1920f, 1080f);
     ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
@@ -145,6 +151,20 @@ public class CanvasScaler : Component
             CanvasScaleMode.ScaleWithScreenSize => ScaleWithScreenSizeFactor(device.ScreenWidth, device.ScreenHeight),
             _ => referenceDpi > 0f ? ScreenDpi / referenceDpi : 1f,
         };
+        canvas.TextScale = scaleMode == CanvasScaleMode.ScaleWithScreenSize
+            ? TextScaleFor(device.ScreenWidth, device.ScreenHeight)
+            : 1f;
+    }
+
+    /// <summary>
+    /// The text scale of a screen this size: its screen-size scale against that of
+    /// <see cref="TextReferenceResolution"/>, so text keeps its size against the boxes on every screen.
+    /// </summary>
+    public float TextScaleFor(float width, float height)
+    {
+        var atReference = ScaleWithScreenSizeFactor(TextReferenceResolution.X, TextReferenceResolution.Y);
+        var here = ScaleWithScreenSizeFactor(width, height);
+        return atReference > 0f && here > 0f ? here / atReference : 1f;
     }
 
     /// <summary>

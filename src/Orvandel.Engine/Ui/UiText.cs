@@ -35,6 +35,7 @@ public sealed class UiText : UiElement
     Color32 laidOutColor;
     int laidOutGeneration = -1;
     float resolvedSize;
+    float laidOutScale = 1f;
     float preferredWidth = -1f;
     TextShape preferredShape;
     bool preferredValid;
@@ -112,7 +113,7 @@ public sealed class UiText : UiElement
         }
     }
 
-    /// <summary>The size the text is drawn at (below <see cref="FontSize"/> when best fit shrank it).</summary>
+    /// <summary>The pixel size the text is drawn at: <see cref="FontSize"/> times the text scale, less when best fit shrank it.</summary>
     public float ResolvedFontSize
     {
         get
@@ -183,6 +184,9 @@ public sealed class UiText : UiElement
         return preferredHeight;
     }
 
+    /// <summary>The root canvas's text scale (<see cref="Canvas.TextScale"/>): 1 outside a scaled screen canvas.</summary>
+    float TextScale => canvas?.RootCanvas.TextScale ?? 1f;
+
     TextShape Shape => new(text, fontName, fontSize, wordWrap, richText, bestFit, minFontSize, maxFontSize, lineSpacing, spriteAtlas, inlineSpriteScale);
 
     readonly record struct TextShape(string Text, string Font, float Size, bool Wrap, bool Rich, bool BestFit, float MinSize, float MaxSize,
@@ -198,9 +202,11 @@ public sealed class UiText : UiElement
         var box = ScreenRect;
         var baseColor = (Color32)Color;
         var shape = Shape;
+        var scale = TextScale;
         if (laidOutValid && laidOutShape == shape && laidOutAlignment == alignment && laidOutMaxVisible == maxVisibleCharacters
-            && laidOutBox == box && laidOutGeneration == measure.Generation && laidOutColor == baseColor)
+            && laidOutBox == box && laidOutGeneration == measure.Generation && laidOutColor == baseColor && laidOutScale == scale)
             return;
+        laidOutScale = scale;
         laidOutColor = baseColor;
         laidOutShape = shape;
         laidOutValid = true;
@@ -211,11 +217,11 @@ public sealed class UiText : UiElement
         PrepareRuns();
         Prepared(layout);
         var color = (Color32)Color;
-        var size = fontSize;
+        var size = MathF.Max(1f, fontSize * scale);
         if (bestFit)
         {
-            size = MathF.Max(1f, maxFontSize);
-            var floor = MathF.Max(1f, MathF.Min(minFontSize, size));
+            size = MathF.Max(1f, maxFontSize * scale);
+            var floor = MathF.Max(1f, MathF.Min(minFontSize * scale, size));
             while (true)
             {
                 layout.Build(runs, measure, fontName, size, box, wordWrap, alignment, lineSpacing, -1, color);

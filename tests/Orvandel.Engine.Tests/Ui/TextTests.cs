@@ -319,3 +319,41 @@ public sealed class UiCloneTests
         Assert.Equal(new Rect(0, 0, 200, 40), template.GetMesh().Bounds());
     }
 }
+
+public sealed class TextScaleTests
+{
+    // The layouts' text sizes are pixels at 1280x720; the boxes scale from 1920x1080 by the mean of the two axes.
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1024, 600, 0.816f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(640, 360, 0.5f)]
+    public void Text_keeps_its_size_against_the_boxes_on_every_screen(int width, int height, float scale)
+    {
+        using var ui = new UiTestScene(width, height);
+        var scaler = ui.Canvas.GameObject.GetComponent<CanvasScaler>()!;
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        var t = ui.Image("label", new Rect(0, 0, 800, 200)).GameObject;
+        var label = t.AddComponent<UiText>()!;
+        label.FontSize = 20f;
+        label.Text = "aaaa";
+        ui.Layout();
+
+        Assert.Equal(scale, ui.Canvas.TextScale, 0.01f);
+        Assert.Equal(20f * scale, label.ResolvedFontSize, 0.2f);
+        // The boxes scale by the same ratio between two screens, so text that fits at one size fits at the other.
+        Assert.Equal(scale, ui.Canvas.ScaleFactor / scaler.ScaleWithScreenSizeFactor(1280, 720), 0.01f);
+    }
+
+    [Fact]
+    public void A_constant_pixel_canvas_draws_text_at_its_given_size()
+    {
+        using var ui = new UiTestScene(1024, 600);
+        var label = ui.Image("label", new Rect(0, 0, 400, 100)).GameObject.AddComponent<UiText>()!;
+        label.FontSize = 20f;
+        label.Text = "aaaa";
+        ui.Layout();
+        Assert.Equal(1f, ui.Canvas.TextScale);
+        Assert.Equal(20f, label.ResolvedFontSize);
+    }
+}
