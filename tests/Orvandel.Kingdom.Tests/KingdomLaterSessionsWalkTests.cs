@@ -85,6 +85,15 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
     {
         CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(hex));
         game.Steps(3);
+        // The camera may still be gliding there: a press is aimed only once the hex stands still on the screen.
+        var last = ScreenOf(hex);
+        game.StepUntil(() =>
+        {
+            var now = ScreenOf(hex);
+            var still = Vector2.Distance(now, last) < 0.5f;
+            last = now;
+            return still;
+        }, "the camera at rest over " + hex);
     }
 
     static Int2 Home() => new(Me().KingdomMap!.FortressInfo!.X, Me().KingdomMap!.FortressInfo!.Y);
