@@ -71,7 +71,8 @@ public sealed class ServiceBattleToolTests : IDisposable
         long Won(int type) => report.Rewards.Where(r => r.Type == type).Sum(r => r.Count);
         Assert.Equal(report.Before.Gold + Won(3), balances.Gold);
         Assert.Equal(report.Before.Crystals + Won(4), balances.Crystals);
-        Assert.Equal(report.Before.Medals + Won(6), balances.Medals);
+        // a lost battle's medals come off the count, which stops at none
+        Assert.Equal(Math.Max(0, report.Before.Medals + Won(6)), balances.Medals);
     }
 
     [Theory]
