@@ -396,7 +396,7 @@ public sealed class GuildVaultScreen : GameScreen
         var text = SocialViews.Text(button.GameObject, "Label");
         text?.SetPlayerText(label);
         if (text != null)
-            text.Renderer.Color = enabled ? new Color(0.96f, 0.96f, 0.96f) : new Color(0.6f, 0.62f, 0.68f);
+            text.Renderer.Color = enabled ? new Color(0.96f, 0.96f, 0.96f) : new Color(0.42f, 0.29f, 0.1f);
     }
 
     void ClosePopup()
