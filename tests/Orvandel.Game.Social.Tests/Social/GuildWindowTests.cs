@@ -376,8 +376,11 @@ public sealed class GuildWindowTests : IDisposable
 
         Assert.True(screen.PopupOpen);
         Assert.Equal(new DonationOffer(all, onePoints, allPoints), screen.Offer);
-        Assert.Equal(all > 0, screen.DonateAllButton!.Interactable);
-        Assert.Equal(all > 0, screen.DonateOneButton!.Interactable);
+
+        // A donation that does not fit is not sent; the tap says why rather than nothing.
+        screen.DonateOneButton!.OnClick.Invoke();
+        Assert.Equal(all > 0 ? 1 : 0, donations.Count);
+        Assert.Equal(all > 0 ? SocialViews.Localize(GuildWindow.WaitKey) : SocialViews.Localize(GuildVaultScreen.OverLimitKey), screen.StatusText);
     }
 
     [Fact]

@@ -51,13 +51,18 @@ public static class LeagueArt
         return new LeagueChangePlan(promoted, BannerName(lower), BannerName(higher), promoted ? PromotedKey : DemotedKey);
     }
 
-    /// <summary>A league's name from its row, else its number.</summary>
+    /// <summary>The string-table key of a league's name, leagues out of range named as the nearest.</summary>
+    public static string NameKey(int league) => "$LEAGUE_" + Math.Clamp(league, 0, TopLeague).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A league's name as every screen shows it ("$LEAGUE_n": "Copper"), else its number; the rules' internal name
+    /// is an id, never shown.
+    /// </summary>
     public static string LeagueName(int league)
     {
-        var leagues = LeagueLevelDataFacade.Instance;
-        int row = leagues.GetIndex(league);
-        var name = row >= 0 ? leagues.GetInternalName(row) : null;
-        return string.IsNullOrEmpty(name) ? league.ToString(CultureInfo.InvariantCulture) : name;
+        var key = NameKey(league);
+        var text = ZorvClient.UI.Social.SocialViews.Localize(key);
+        return text == key ? league.ToString(CultureInfo.InvariantCulture) : text;
     }
 
     /// <summary>A colour text "RRGGBB" (opaque) or "RRGGBBAA" as a drawing colour.</summary>

@@ -262,7 +262,7 @@ public sealed class BattleHUBScreen : GameScreen
     {
         var profile = LocalPlayer.Instance?.Profile;
         if (league != null)
-            league.Text = Format(LeagueKey, profile?.LeagueLevel ?? 0);
+            league.Text = ZorvClient.UI.Social.LeagueArt.LeagueName(profile?.LeagueLevel ?? 0);
         if (medals != null)
             medals.Text = Format(MedalsKey, profile?.Medals ?? 0);
         ShowPreviews();

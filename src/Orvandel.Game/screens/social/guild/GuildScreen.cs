@@ -791,10 +791,30 @@ public sealed class GuildScreen : GameScreen
                 row = new MemberRow(this, copy);
             }
 
-            var rank = guild != null && member.PlayerId != null && guild.MemberRanks.TryGetValue(member.PlayerId, out var r) ? r : (MemberRank?)null;
-            row.Show(member, rank);
+            row.Show(member, RankOfMember(member.PlayerId));
             memberRows.Add(row);
         }
+    }
+
+    /// <summary>
+    /// A listed member's rank: the local player's copy of the guild first (the service's pushes and the profile's
+    /// rank tools keep it current), then the copy this screen loaded; a member neither copy ranks yet (one who joined
+    /// since) holds the plain member rank. None for a row without a player id.
+    /// </summary>
+    MemberRank? RankOfMember(string? playerId)
+    {
+        if (playerId == null)
+            return null;
+        if (GuildUtilities.LocalPlayerGuild?.MemberRanks.TryGetValue(playerId, out var current) == true)
+            return current;
+        return guild?.MemberRanks.TryGetValue(playerId, out var loaded) == true ? loaded : MemberRank.member;
+    }
+
+    /// <summary>Back from a member's profile the list shows again with the ranks as they are now (a promotion there).</summary>
+    protected override void OnShowBegin()
+    {
+        if (!Guildless && MembersShown && memberRows.Count > 0)
+            RebuildMembers();
     }
 
     void OpenProfile(PlayerProfile member)
@@ -844,6 +864,8 @@ public sealed class GuildScreen : GameScreen
         public PlayerProfile? Member { get; private set; }
 
         public string NameText => name?.Text ?? string.Empty;
+
+        public string RankText => rank?.Text ?? string.Empty;
 
         internal void Show(PlayerProfile member, MemberRank? memberRank)
         {

@@ -24,6 +24,7 @@ public sealed class GuildVaultScreen : GameScreen
 {
     public const string TemplateName = "GuildVaultScreen";
     public const string OverLimitKey = "$ERROR_MSG_GUILD_VAULT_OVER_LIMIT";
+    public const string NotOpenKey = "$GUILD_VAULT_NOT_OPEN";
 
     /// <summary>The card sorts the sort button steps through.</summary>
     public enum CardSort
@@ -102,6 +103,8 @@ public sealed class GuildVaultScreen : GameScreen
     public string GainText => gainText?.Text ?? string.Empty;
 
     public string TimerText => timerText?.Text ?? string.Empty;
+
+    public string PopupText => popupText?.Text ?? string.Empty;
 
     public Button? Slot(int i) => slots[i];
 
@@ -374,17 +377,26 @@ public sealed class GuildVaultScreen : GameScreen
         Offer = GuildWindowRules.Offer(worth, GuildUtilities.PointsRemainingToDonate, card.Count);
         popup?.SetActive(true);
         popupName?.SetPlayerText(CardName(card.CardId));
-        popupText?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_CARD", card.Count, worth));
+        // Without a running vault the popup says when the next one opens: nothing can be given before.
+        popupText?.SetPlayerText(GuildUtilities.LocalPlayerGuildVault == null
+            ? NotOpenText()
+            : SocialViews.Format("$GUILD_VAULT_CARD", card.Count, worth));
         SetButton(donateOneButton, SocialViews.Format("$GUILD_VAULT_DONATE", Offer.OnePoints), Offer.CanDonate);
         SetButton(donateAllButton, SocialViews.Format("$GUILD_VAULT_DONATE_ALL", Offer.AllPoints), Offer.CanDonate);
     }
 
+    static string NotOpenText() => SocialViews.Format(NotOpenKey, GuildWindowRules.Countdown(GuildUtilities.TimeUntilGuildVaulStart));
+
+    // The buttons stay tappable so a donation that cannot be made says why; a dimmed label shows it will not go.
     static void SetButton(Button? button, string label, bool enabled)
     {
         if (button == null)
             return;
-        button.Interactable = enabled;
-        SocialViews.Text(button.GameObject, "Label")?.SetPlayerText(label);
+        button.Interactable = true;
+        var text = SocialViews.Text(button.GameObject, "Label");
+        text?.SetPlayerText(label);
+        if (text != null)
+            text.Renderer.Color = enabled ? new Color(0.96f, 0.96f, 0.96f) : new Color(0.42f, 0.29f, 0.1f);
     }
 
     void ClosePopup()
@@ -399,8 +411,15 @@ public sealed class GuildVaultScreen : GameScreen
     /// </summary>
     public void Donate(bool all)
     {
-        if (Waiting || selected is not { } card || !Offer.CanDonate || GuildUtilities.LocalPlayerGuild?.Hash is not { } hash)
+        if (Waiting || selected is not { } card || GuildUtilities.LocalPlayerGuild?.Hash is not { } hash)
             return;
+        if (!Offer.CanDonate)
+        {
+            // Nothing is sent: the status says why (no vault yet and when one opens, or more than the window allows).
+            status?.SetPlayerText(GuildUtilities.LocalPlayerGuildVault == null ? NotOpenText() : SocialViews.Localize(OverLimitKey));
+            return;
+        }
+
         int count = all ? Offer.AllCount : 1;
         int index = GuildUtilities.GuildVaultDonationRewardTableIndex(card);
         int gold = GuildUtilities.GoldAwardedForDonation(index) * count;

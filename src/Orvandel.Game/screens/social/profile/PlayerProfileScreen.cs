@@ -91,7 +91,7 @@ public sealed class PlayerProfileScreen : GameScreen
     readonly List<ProfileTab> contentStack = [];
     Button? backButton, editButton, saveButton, cancelButton, prevAvatar, nextAvatar, optionsButton;
     FluidText? nameText, tagText, levelText, xpText, leagueText, medalText, avatarLabel, raidPartyText, averageApText, deckText, logText, status, editAvatarLabel;
-    UiImage? xpFill, leagueFill, badge, avatarImage;
+    UiImage? xpFill, leagueFill, badge, avatarImage, editAvatarImage;
     GameObject? editWindow;
     InputField? nameField;
     PlayerProfile? other;
@@ -185,6 +185,9 @@ public sealed class PlayerProfileScreen : GameScreen
     /// <summary>The profile's guild row and guild tools.</summary>
     public ProfileGuildWidgets? Guild => guildWidgets;
 
+    /// <summary>The sprite the edit window's picture shows; null when it shows none.</summary>
+    public string? ChosenAvatarPicture { get; private set; }
+
     /// <summary>The avatar the edit window has chosen.</summary>
     public string? ChosenAvatar => avatarChoice >= 0 && avatarChoice < avatarChoices.Count ? avatarChoices[avatarChoice] : null;
 
@@ -237,6 +240,7 @@ public sealed class PlayerProfileScreen : GameScreen
             prevAvatar = SocialViews.ButtonAt(editWindow, "PrevAvatar");
             nextAvatar = SocialViews.ButtonAt(editWindow, "NextAvatar");
             editAvatarLabel = SocialViews.Text(editWindow, "ChosenAvatar");
+            editAvatarImage = editWindow.FindDescendant("ChosenAvatarPicture")?.GetComponent<UiImage>();
             status = SocialViews.Text(editWindow, "Status");
             if (editWindow.FindDescendant("NameField") is { } field)
             {
@@ -412,7 +416,7 @@ public sealed class PlayerProfileScreen : GameScreen
         BadgeName = LeagueArt.BadgeName(league);
         if (badge != null)
             badge.Color = LeagueArt.TierColor(league);
-        leagueText?.SetPlayerText(SocialViews.Format(LeagueKey, league));
+        leagueText?.SetPlayerText(LeagueArt.LeagueName(league));
         medalText?.SetPlayerText(SocialViews.Localize(summary.Text));
         if (leagueFill != null)
             leagueFill.FillAmount = summary.Fill;
@@ -544,7 +548,13 @@ public sealed class PlayerProfileScreen : GameScreen
         ShowChosenAvatar();
     }
 
-    void ShowChosenAvatar() => editAvatarLabel?.SetPlayerText(ChosenAvatar is { } chosen ? AvatarDisplayName(chosen) : string.Empty);
+    /// <summary>The picker shows the chosen avatar's picture with its name under it.</summary>
+    void ShowChosenAvatar()
+    {
+        editAvatarLabel?.SetPlayerText(ChosenAvatar is { } chosen ? AvatarDisplayName(chosen) : string.Empty);
+        var sprite = ChosenAvatar ?? ProfileRules.DefaultAvatar;
+        ChosenAvatarPicture = SocialViews.SetAvatar(editAvatarImage, sprite) ? editAvatarImage?.Sprite?.Name : null;
+    }
 
     void SetButtons()
     {

@@ -37,6 +37,8 @@ public sealed class SeasonsScreen : GameScreen
     public const string ProfileFailedKey = "$ERROR_MSG_SERVER_TIMEOUT";
     public const string CardsFormatKey = "$SEASON_REWARD_CARDS";
     public const string GoldFormatKey = "$SEASON_REWARD_GOLD";
+    public const string CrownsFormatKey = "$SEASON_REWARD_CROWNS";
+    public const string RankFormatKey = "$SEASON_REWARD_RANK";
 
     /// <summary>The height of one board row; the reward column's bands are whole multiples of it.</summary>
     public const float RowHeight = 56f;
@@ -553,13 +555,8 @@ public sealed class SeasonsScreen : GameScreen
         leagueName?.SetPlayerText(LeagueDisplayName(league));
     }
 
-    /// <summary>A league's name from the string table ("$LEAGUE_n"), else its number.</summary>
-    public static string LeagueDisplayName(int league)
-    {
-        var key = "$LEAGUE_" + Math.Clamp(league, 0, LeagueArt.TopLeague).ToString(CultureInfo.InvariantCulture);
-        var text = SocialViews.Localize(key);
-        return text == key ? SocialViews.Format(PlayerProfileScreen.LeagueKey, league) : text;
-    }
+    /// <summary>A league's name as every screen shows it.</summary>
+    public static string LeagueDisplayName(int league) => LeagueArt.LeagueName(league);
 
     /// <summary>The season panel: name, time left, picture, featured avatar, league, rank header and top prizes.</summary>
     void RefreshSeasonPanelData()
@@ -942,7 +939,7 @@ public sealed class SeasonsScreen : GameScreen
     /// <summary>One top prize of the season panel: the group's first rank, its cards (legendary left out) and gold; a click opens its query.</summary>
     public sealed class TopReward
     {
-        readonly FluidText? rank, cards, gold;
+        readonly FluidText? rank, cards, gold, crowns;
         readonly Action onQuery;
         readonly Button? button;
 
@@ -952,6 +949,7 @@ public sealed class SeasonsScreen : GameScreen
             rank = SocialViews.Text(root, "TileRank");
             cards = SocialViews.Text(root, "TileCards");
             gold = SocialViews.Text(root, "TileGold");
+            crowns = SocialViews.Text(root, "TileCrowns");
             button = root.GetComponent<Button>();
             onQuery = () => { if (Group != null) owner.OpenQuery(Group); };
             button?.OnClick.AddListener(onQuery);
@@ -965,13 +963,19 @@ public sealed class SeasonsScreen : GameScreen
 
         public string RankText => rank?.Text ?? string.Empty;
 
+        public string GoldText => gold?.Text ?? string.Empty;
+
+        public string CrownsText => crowns?.Text ?? string.Empty;
+
+        /// <summary>Each figure says what it is: the ranks the prize goes to, its cards, its gold and its crowns.</summary>
         internal void SetData(RankGroupRewardConfig group)
         {
             // NOTE: the tile reads the season's record and never writes it; the prize data is shared by every view.
             Group = group;
-            rank?.SetPlayerText(group.LowRank.ToString(CultureInfo.InvariantCulture));
+            rank?.SetPlayerText(SocialViews.Format(RankFormatKey, SeasonRules.RankText(group.LowRank, group.HighRank)));
             cards?.SetPlayerText(SocialViews.Format(CardsFormatKey, SeasonRules.TileCards(group)));
             gold?.SetPlayerText(SocialViews.Format(GoldFormatKey, group.Gold));
+            crowns?.SetPlayerText(SocialViews.Format(CrownsFormatKey, group.Crowns));
         }
 
         internal void Reset()
