@@ -19,7 +19,10 @@ public abstract class SteadyFrameTests : IDisposable
     [Fact]
     public void SteadyFramesInTheFortressViewAllocateNothing()
     {
-        var run = GameProcess.Run(userData.Path, Backend.Append("--steady-frames").Append("200"), frames: 1_000_000);
+        // A fixed step: the measured frames cover the same game time however busy the machine is (uncapped frames on
+        // a loaded machine would each catch up several turns, and how many would vary from run to run).
+        var run = GameProcess.Run(userData.Path, Backend.Append("--steady-frames").Append("200"), frames: 1_000_000,
+            hostOptions: ["--uncapped", "--fixed-step", "0.0333"]);
 
         Assert.True(run.ExitCode == 0 && run.Player != null, run.Describe());
         Assert.True(run.Output.Contains($"{GameProcess.FortressView}: 200 steady frames allocated 0 bytes", StringComparison.Ordinal), run.Describe());
