@@ -10,6 +10,7 @@ sealed class RaylibWindow : IHostWindow
     readonly RaylibRenderer renderer;
     readonly PointerPresence pointer = new();
     readonly ButtonRecovery[] buttons = [new(), new(), new()];
+    GlfwEventHooks? hooks;
     X11RawButtons? rawButtons;
     int framesPerSecond = -1;
     bool disposed;
@@ -53,11 +54,19 @@ sealed class RaylibWindow : IHostWindow
         error = null;
         var window = new RaylibWindow(FontLocator.ForThisMachine());
         window.renderer.WorldOnCard = !settings.CpuWorld;
-        // The window library sees only the buttons' state at each poll; the X server's own count of presses and
-        // releases brings back the clicks that fall between two polls.
-        window.rawButtons = X11RawButtons.TryOpen();
-        if (window.rawButtons != null)
-            Log.Info("input: the X server's raw button events are read, so quick clicks are not lost between frames");
+        // The window library keeps only the buttons' and keys' state at each poll; its own callbacks, chained, see
+        // every press and release in order, so the clicks and taps that fall between two polls still count. Without
+        // them, the X server's own count of presses and releases brings back the clicks.
+        window.hooks = GlfwEventHooks.TryInstall(out var why);
+        if (window.hooks != null)
+            Log.Info("input: the window's button and key events are queued as they come, so quick clicks and taps are not lost between frames");
+        else
+        {
+            Log.Info($"input: the window's events cannot be queued ({why}); only its state at each frame is read");
+            window.rawButtons = X11RawButtons.TryOpen();
+            if (window.rawButtons != null)
+                Log.Info("input: the X server's raw button events are read, so quick clicks are not lost between frames");
+        }
         Log.Info($"window {window.Width}x{window.Height}, {window.GraphicsDeviceVersion}");
         return window;
     }
@@ -97,11 +106,29 @@ sealed class RaylibWindow : IHostWindow
         var mouse = Raylib.GetMousePosition();
         input.PointerPosition = new Orvandel.Engine.Vector2(mouse.X, Height - mouse.Y);
         input.PointerPresent = pointer.Present(Raylib.IsCursorOnScreen(), mouse.X, mouse.Y, Width, Height);
-        ReadButtons(input);
-
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f)
             input.AddWheel(wheel);
+
+        if (hooks != null)
+            hooks.Queue.Deliver(input, mouse.X, mouse.Y, Height);
+        else
+            ReadPolledButtonsAndKeys(input);
+
+        Span<char> chars = stackalloc char[2];
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (!Rune.IsValid(c))
+                continue;
+            var n = new Rune(c).EncodeToUtf16(chars);
+            for (var i = 0; i < n; i++)
+                input.AddTypedChar(chars[i]);
+        }
+    }
+
+    void ReadPolledButtonsAndKeys(HostInput input)
+    {
+        ReadButtons(input);
 
         // Keys pressed since the last frame, even those already released again, go down first, so a quick tap
         // still reaches the engine as a press and a release.
@@ -113,16 +140,6 @@ sealed class RaylibWindow : IHostWindow
 
         foreach (var (key, native) in KeyMap.Pairs)
             input.SetKey(key, Raylib.IsKeyDown(native));
-
-        Span<char> chars = stackalloc char[2];
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (!Rune.IsValid(c))
-                continue;
-            var n = new Rune(c).EncodeToUtf16(chars);
-            for (var i = 0; i < n; i++)
-                input.AddTypedChar(chars[i]);
-        }
     }
 
     void ReadButtons(HostInput input)
@@ -194,6 +211,7 @@ sealed class RaylibWindow : IHostWindow
         if (disposed)
             return;
         disposed = true;
+        hooks?.Dispose();
         rawButtons?.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();

@@ -204,6 +204,8 @@ public sealed partial class UiProbeWriter : Component
         json.WriteBoolean("bubble", bubbleShown);
         json.WriteBoolean("bubbleTakesTaps", bubbleShown && bubble!.TakesTaps);
         json.WriteString("line", bubbleShown ? bubble!.LineKey : string.Empty);
+        // The set shown counts each tap the bubble took, also when two sets show the same line.
+        json.WriteNumber("set", bubbleShown ? bubble!.SetIndex : -1);
         if (TutorialScreens.Overlay is { } overlay && overlay.GameObject.ActiveInHierarchy)
         {
             json.WriteString("pointer", overlay.PointerState.ToString());
