@@ -108,13 +108,17 @@ public sealed class DeveloperWalkEndToEndTests : IDisposable
         var next = 0;
         void PlayCards()
         {
+            // A turn waits for path answers worked out on other threads, so how many turns a frame runs follows the
+            // machine's load: each card goes in at the first frame between turns at or after its turn, never
+            // skipped because a frame ran past that turn.
             var battle = CombatSimDriver.Current;
-            if (battle == null || battle.ProcessingTurn || next >= deck.Count || battle.Turn + 1 != 5 + 30 * next)
+            if (battle == null || battle.ProcessingTurn || next >= deck.Count || battle.Turn + 1 < 5 + 30 * next)
                 return;
             CombatExternalActionPlayCard.SendMessage(deck[next++], 1, target);
         }
 
         game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen", step: 0.25, eachFrame: PlayCards);
+        Assert.True(next == deck.Count, $"{next} of the {deck.Count} cards were played before the battle ended");
         var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
         game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
         for (var taps = 0; !AtHome(); taps++)
