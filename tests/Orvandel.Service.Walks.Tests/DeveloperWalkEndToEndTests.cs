@@ -102,23 +102,40 @@ public sealed class DeveloperWalkEndToEndTests : IDisposable
         game.Click(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
         game.StepUntil(() => Current == typeof(States.GameModeAttackState) && CombatSimDriver.Current?.CombatState != null, "the attack");
 
-        var objective = CombatSimDriver.Current!.CombatState!.DefenderTargetable.First(c => c.IsObjective);
+        var battle = CombatSimDriver.Current!;
+        var objective = battle.CombatState!.DefenderTargetable.First(c => c.IsObjective);
         var target = new XnaGeometry.Int3(objective.Position.x, objective.Position.y, 8);
         var deck = AttackTermsFlow.Current!.ToSetup().Cards;
-        var next = 0;
-        void PlayCards()
+
+        // A turn waits for path answers worked out on other threads, so under load a frame may end with a turn still
+        // open or catch several turns up at once: a card sent between frames would go in at whatever tick the
+        // machine's speed gave, and a late hero may lose the attack. The battle is held, as the game's pause holds
+        // it, while the cards go in: each turn runs once the one before has ended, and each card just before its tick.
+        var driver = ZorvClient.Accessors.BaseSimMode!;
+        driver.Paused = true;
+        var last = 5 + 30 * (deck.Count - 1);
+        Assert.True(battle.Turn + 1 < 5, $"the battle ran {battle.Turn} turns before its first card could go in");
+        var refused = 0;
+        Action onRefused = () => refused++;
+        CombatExternalCardActionFailure.AddListener(onRefused);
+        try
         {
-            // A turn waits for path answers worked out on other threads, so how many turns a frame runs follows the
-            // machine's load: each card goes in at the first frame between turns at or after its turn, never
-            // skipped because a frame ran past that turn.
-            var battle = CombatSimDriver.Current;
-            if (battle == null || battle.ProcessingTurn || next >= deck.Count || battle.Turn + 1 < 5 + 30 * next)
-                return;
-            CombatExternalActionPlayCard.SendMessage(deck[next++], 1, target);
+            while (battle.Turn < last && !battle.GameFinished)
+            {
+                game.StepUntil(() => !battle.ProcessingTurn, $"the end of turn {battle.Turn}");
+                if ((battle.Turn + 1 - 5) % 30 == 0)
+                    CombatExternalActionPlayCard.SendMessage(deck[(battle.Turn + 1 - 5) / 30], 1, target);
+                driver.AdvanceTurn();
+            }
+        }
+        finally
+        {
+            CombatExternalCardActionFailure.RemoveListener(onRefused);
+            driver.Paused = false;
         }
 
-        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen", step: 0.25, eachFrame: PlayCards);
-        Assert.True(next == deck.Count, $"{next} of the {deck.Count} cards were played before the battle ended");
+        Assert.Equal(0, refused);
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen", step: 0.25);
         var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
         game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
         for (var taps = 0; !AtHome(); taps++)
@@ -201,7 +218,7 @@ public sealed class DeveloperWalkEndToEndTests : IDisposable
         });
 
         var fought = WinAnAttack();
-        Assert.True(fought.AttackerStars > fought.DefenderStars, $"the attack was not won: {fought.AttackerStars} to {fought.DefenderStars}");
+        Assert.True(fought.AttackerStars > fought.DefenderStars, $"the attack was not won: {fought.AttackerStars} to {fought.DefenderStars} in {fought.TurnCount} turns");
         var replayFile = Path.Combine(game.UserData, "replays", fought.BattleId + DeveloperReplays.Suffix);
         Assert.True(File.Exists(replayFile), "the attack left no replay file for the developer menu");
 
