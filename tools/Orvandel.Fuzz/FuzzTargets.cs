@@ -30,6 +30,7 @@ public static class FuzzTargets
         new UiTemplateTarget(),
         new UiLayoutTarget(),
         new BattlePlanTarget(),
+        new BattleReplayFileTarget(),
     ];
 
     public static FuzzTarget? Find(string name) => All().FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase));

@@ -111,3 +111,41 @@ public sealed class BattlePlanTarget : FuzzTarget
         }
     }
 }
+
+/// <summary>
+/// The battle tool's replay files, as its verify reads them: a bad file is refused with a reason, never an exception;
+/// a file read holds a plan and an upload, and written again reads back the same.
+/// </summary>
+public sealed class BattleReplayFileTarget : FuzzTarget
+{
+    public override string Name => "battle-replay-files";
+
+    public override IReadOnlyList<byte[]> Samples() =>
+    [
+        FuzzSamples.Text(new ReplayFile { Plan = new BattlePlan { Deck = [new(2001, 1, 3)] }, Upload = "" }.ToJson()),
+        FuzzSamples.Text(new ReplayFile
+        {
+            Plan = new BattlePlan { Seed = 9, Turns = 40, Deck = [new(2001, 2, 5)], Plays = [new(3, 20001, 1, PlanTargetKind.Defender, default)] },
+            Ending = new BattleEnding(41, new string('a', 40), CombatOutcome.Victory, 2),
+            Upload = ReplayUpload.Write(ReplaySamples.Buffer(2, 1), ReplaySamples.Fortress),
+        }.ToJson()),
+    ];
+
+    public override void Teardown() => ReplaySamples.Teardown();
+
+    public override void Run(byte[] input)
+    {
+        var file = ReplayFile.Parse(FuzzInput.Text(input), out var problem);
+        if (file == null)
+        {
+            if (string.IsNullOrEmpty(problem))
+                throw new FuzzFinding("a replay file was refused without a reason");
+            return;
+        }
+
+        var written = file.ToJson();
+        var again = ReplayFile.Parse(written, out problem) ?? throw new FuzzFinding($"a replay file read and written is refused: {problem}");
+        if (again.ToJson() != written)
+            throw new FuzzFinding("a replay file read and written reads back as another file");
+    }
+}
