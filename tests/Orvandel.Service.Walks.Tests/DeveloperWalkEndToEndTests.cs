@@ -102,39 +102,11 @@ public sealed class DeveloperWalkEndToEndTests : IDisposable
         game.Click(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
         game.StepUntil(() => Current == typeof(States.GameModeAttackState) && CombatSimDriver.Current?.CombatState != null, "the attack");
 
-        var battle = CombatSimDriver.Current!;
-        var objective = battle.CombatState!.DefenderTargetable.First(c => c.IsObjective);
+        var objective = CombatSimDriver.Current!.CombatState!.DefenderTargetable.First(c => c.IsObjective);
         var target = new XnaGeometry.Int3(objective.Position.x, objective.Position.y, 8);
         var deck = AttackTermsFlow.Current!.ToSetup().Cards;
 
-        // A turn waits for path answers worked out on other threads, so under load a frame may end with a turn still
-        // open or catch several turns up at once: a card sent between frames would go in at whatever tick the
-        // machine's speed gave, and a late hero may lose the attack. The battle is held, as the game's pause holds
-        // it, while the cards go in: each turn runs once the one before has ended, and each card just before its tick.
-        var driver = ZorvClient.Accessors.BaseSimMode!;
-        driver.Paused = true;
-        var last = 5 + 30 * (deck.Count - 1);
-        Assert.True(battle.Turn + 1 < 5, $"the battle ran {battle.Turn} turns before its first card could go in");
-        var refused = 0;
-        Action onRefused = () => refused++;
-        CombatExternalCardActionFailure.AddListener(onRefused);
-        try
-        {
-            while (battle.Turn < last && !battle.GameFinished)
-            {
-                game.StepUntil(() => !battle.ProcessingTurn, $"the end of turn {battle.Turn}");
-                if ((battle.Turn + 1 - 5) % 30 == 0)
-                    CombatExternalActionPlayCard.SendMessage(deck[(battle.Turn + 1 - 5) / 30], 1, target);
-                driver.AdvanceTurn();
-            }
-        }
-        finally
-        {
-            CombatExternalCardActionFailure.RemoveListener(onRefused);
-            driver.Paused = false;
-        }
-
-        Assert.Equal(0, refused);
+        Assert.Equal(0, HeldCardPlays.Play(deck, target, (done, what) => game.StepUntil(done, what)));
         game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen", step: 0.25);
         var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
         game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
