@@ -101,16 +101,8 @@ public sealed class BattleFlowEndToEndTests : IDisposable
         var objective = sim.CombatState!.DefenderTargetable.First(c => c.IsObjective);
         var target = new Int3(objective.Position.x, objective.Position.y, 8);
         var deck = AttackTermsFlow.Current!.ToSetup().Cards;
-        var nextPlay = 0;
-        void PlayCards()
-        {
-            var battle = CombatSimDriver.Current;
-            if (battle == null || battle.ProcessingTurn || nextPlay >= deck.Count || battle.Turn + 1 != 5 + 30 * nextPlay)
-                return;
-            CombatExternalActionPlayCard.SendMessage(deck[nextPlay++], 1, target);
-        }
-
-        Assert.True(RunUntil(() => Current == typeof(States.GameModeAttackResultsState), PlayCards), $"the battle did not end; in {Current?.Name}");
+        Assert.Equal(0, HeldCardPlays.Play(deck, target, (done, what) => Assert.True(RunUntil(done), $"did not reach {what}; in {Current?.Name}")));
+        Assert.True(RunUntil(() => Current == typeof(States.GameModeAttackResultsState)), $"the battle did not end; in {Current?.Name}");
         return GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
     }
 

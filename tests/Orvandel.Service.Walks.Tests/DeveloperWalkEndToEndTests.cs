@@ -105,16 +105,9 @@ public sealed class DeveloperWalkEndToEndTests : IDisposable
         var objective = CombatSimDriver.Current!.CombatState!.DefenderTargetable.First(c => c.IsObjective);
         var target = new XnaGeometry.Int3(objective.Position.x, objective.Position.y, 8);
         var deck = AttackTermsFlow.Current!.ToSetup().Cards;
-        var next = 0;
-        void PlayCards()
-        {
-            var battle = CombatSimDriver.Current;
-            if (battle == null || battle.ProcessingTurn || next >= deck.Count || battle.Turn + 1 != 5 + 30 * next)
-                return;
-            CombatExternalActionPlayCard.SendMessage(deck[next++], 1, target);
-        }
 
-        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen", step: 0.25, eachFrame: PlayCards);
+        Assert.Equal(0, HeldCardPlays.Play(deck, target, (done, what) => game.StepUntil(done, what)));
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen", step: 0.25);
         var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
         game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
         for (var taps = 0; !AtHome(); taps++)
@@ -197,7 +190,7 @@ public sealed class DeveloperWalkEndToEndTests : IDisposable
         });
 
         var fought = WinAnAttack();
-        Assert.True(fought.AttackerStars > fought.DefenderStars, $"the attack was not won: {fought.AttackerStars} to {fought.DefenderStars}");
+        Assert.True(fought.AttackerStars > fought.DefenderStars, $"the attack was not won: {fought.AttackerStars} to {fought.DefenderStars} in {fought.TurnCount} turns");
         var replayFile = Path.Combine(game.UserData, "replays", fought.BattleId + DeveloperReplays.Suffix);
         Assert.True(File.Exists(replayFile), "the attack left no replay file for the developer menu");
 

@@ -80,16 +80,8 @@ public sealed class VaultEndToEndTests : IDisposable
         var objective = sim.CombatState!.DefenderTargetable.First(c => c.IsObjective);
         var target = new XnaGeometry.Int3(objective.Position.x, objective.Position.y, 8);
         var deck = AttackTermsFlow.Current!.ToSetup().Cards;
-        var next = 0;
-        void PlayCards()
-        {
-            var battle = CombatSimDriver.Current;
-            if (battle == null || battle.ProcessingTurn || next >= deck.Count || battle.Turn + 1 != 5 + 30 * next)
-                return;
-            CombatExternalActionPlayCard.SendMessage(deck[next++], 1, target);
-        }
-
-        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen", step: 0.25, eachFrame: PlayCards);
+        Assert.Equal(0, HeldCardPlays.Play(deck, target, (done, what) => game.StepUntil(done, what)));
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen", step: 0.25);
         var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
         game.StepUntil(() => results.HasReceivedRewards, "the service's rewards");
         Assert.True(results.Results!.AttackerStars > results.Results.DefenderStars, $"the attack was not won: {results.Results.AttackerStars} stars to {results.Results.DefenderStars}");

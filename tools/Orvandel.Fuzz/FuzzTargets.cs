@@ -29,6 +29,8 @@ public static class FuzzTargets
         new ConversationTarget(),
         new UiTemplateTarget(),
         new UiLayoutTarget(),
+        new BattlePlanTarget(),
+        new BattleReplayFileTarget(),
     ];
 
     public static FuzzTarget? Find(string name) => All().FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase));

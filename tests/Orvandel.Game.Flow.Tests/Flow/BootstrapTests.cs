@@ -1,4 +1,5 @@
 using BrenkCommon.Client;
+using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
@@ -84,15 +85,35 @@ public sealed class BootstrapTests : IDisposable
 
         // From here only the label looks at the machine: the entry component would pump the game along.
         bootstrap.Enabled = false;
-        Engine.Advance(frame, 3);
+        // Start-up's loads run off the main thread, and each is taken up in a frame after it completes, so on a slow
+        // machine one may finish among the measured frames: those begin once none runs or waits to be taken up,
+        // however long that takes (frames bound the wait, never the clock).
+        for (var frames = 0; frames < 3 || WebRequest.TransfersInFlight > 0 || AssetBundleManager.InProgressOperations.Count > 0; frames++)
+        {
+            Assert.True(frames < 3000, $"start-up's loads still ran after {frames} frames");
+            WebRequest.WaitForAnyTransfer(TimeSpan.FromMilliseconds(50));
+            Engine.Advance(frame);
+        }
+
+        var status = StartupStatus.Message;
+        var perFrame = new long[30];
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Engine.Advance(frame, 30);
+        for (var i = 0; i < perFrame.Length; i++)
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            Engine.Advance(frame);
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+
         var steady = GC.GetAllocatedBytesForCurrentThread() - before;
+        var statusAfter = StartupStatus.Message;
 
         GameModeStateMachineContainer.SetNextState(typeof(ZorvCore.GameModes.GameModeSelectLanguage));
         Engine.Advance(frame, 2);
 
-        Assert.Equal(0, steady);
+        // What the frames did, so that a failure names its frame and what else changed meanwhile.
+        Assert.True(steady == 0, $"the steady frames allocated {steady} B, frame by frame {string.Join(", ", perFrame)}; " +
+            $"the start-up line \"{status}\" became \"{statusAfter}\"; logged: {string.Join(" | ", sandbox.Log.Entries.Select(e => e.Message))}");
         Assert.Equal(["Game mode: Dbg Language Select"], changes);
         Assert.Contains(Engine.BuildRenderList().UiItems.OfType<UiText>(), t => t.Text == "Game mode: Dbg Language Select");
     }
