@@ -244,11 +244,32 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
         askable = askable.Where(ServiceTakes).ToList();
         Assert.NotEmpty(askable);
 
-        // One of the hexes both take: the pie menu offers the move and the move screen moves the fortress there.
-        var target = askable.OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, home.x, home.y)).First();
+        // One of the hexes both take: the pie menu offers the move and the move screen moves the fortress there. The
+        // besiegers' airship circles over the fortress with its bar above it, and a tap near either opens the party's
+        // query instead; the hex pressed is the nearest one clear of every place on that circle.
+        bool ClearOfTheSiege(Int2 hex)
+        {
+            Look(hex);
+            var camera = CameraControllerComponent.Instance!.WorldCamera!;
+            var at = ScreenOf(hex);
+            var over = KingdomMapHelper.GetHexWorldPos(home);
+            for (var radius = 0f; radius <= RaidPartyInfo.MaxRadius; radius += 0.25f)
+            for (var step = 0; step < 72; step++)
+            foreach (var height in new[] { RaidPartyInfo.LandedHeight, RaidPartyInfo.LandedHeight + RaidPartyInfo.BarHeight })
+            {
+                var angle = step * MathF.PI / 36f;
+                var ship = camera.WorldToScreenPoint(over + new Vector3(MathF.Sin(angle) * radius, height, MathF.Cos(angle) * radius));
+                if (Vector2.Distance(new Vector2(ship.X, ship.Y), at) <= RaidPartyInfo.TapRadius + 8f)
+                    return false;
+            }
+
+            return true;
+        }
+
+        var target = askable.OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, home.x, home.y)).First(ClearOfTheSiege);
         Look(target);
         Press(ScreenOf(target));
-        Assert.True(map.PieMenu.PanelActive, "the pie menu did not open on the empty hex");
+        Assert.True(map.PieMenu.PanelActive, $"the pie menu did not open on the empty hex {target} (the tap went to {map.LastTap?.Action.ToString() ?? "nothing"}, screen {Top?.GameObject.Name})");
         game.StepUntil(() => map.PieMenu.MoveInteractable, "the service's yes for the place");
         Assert.Equal("", map.PieMenu.InvalidText);
         var panel = ((KingdomMapScreen)Top!).PieMenuPanel!;

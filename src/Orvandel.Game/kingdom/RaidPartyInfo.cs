@@ -37,6 +37,12 @@ public sealed class RaidPartyInfo : Component
     /// <summary>The radius a ship circles its target at, reached at half a unit a second.</summary>
     public const float MaxRadius = 2f;
 
+    /// <summary>How far above the ship its bar floats.</summary>
+    public const float BarHeight = 2.2f;
+
+    /// <summary>Pixels around the ship and around its bar within which a tap opens the party's query.</summary>
+    public const float TapRadius = 48f;
+
     /// <summary>Samples of the path's curve.</summary>
     public const int PathPoints = 9;
 
@@ -269,7 +275,7 @@ public sealed class RaidPartyInfo : Component
         path?.GameObject.SetActive(flying || (Circling && RaidStatus != RaidPartyStatus.returning));
         if (bar != null)
         {
-            bar.Transform.Position = at + new Vector3(0f, 2.2f, 0f);
+            bar.Transform.Position = at + new Vector3(0f, BarHeight, 0f);
             var left = flying ? Math.Max(0, (int)Math.Ceiling((1f - t) * TravelTime)) : 0;
             if (flying ? left != shownLeft : shownLeft != -1)
             {
@@ -304,7 +310,7 @@ public sealed class RaidPartyInfo : Component
     }
 
     /// <summary>Whether the ship or its bar shows within <paramref name="radius"/> pixels of a screen point.</summary>
-    public bool IsUnder(Camera camera, Vector2 point, float radius = 48f)
+    public bool IsUnder(Camera camera, Vector2 point, float radius = TapRadius)
     {
         ArgumentNullException.ThrowIfNull(camera);
         if (!GameObject.ActiveInHierarchy || !Airship.ActiveSelf)

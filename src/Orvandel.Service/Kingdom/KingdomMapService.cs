@@ -68,7 +68,7 @@ public sealed partial class KingdomMapService
                 return document;
 
             var map = EnsureMap(tx, k, now, out var sites);
-            var (x, y) = (sites ?? FortressSites.Load(k, map)).Find(map, user) ?? throw new ServiceRefusal(ServiceErrors.SystemError, "the kingdom map has no free place for a fortress");
+            var (x, y) = (sites ?? FortressSites.Load(k, map)).Find(map, user, mover: true) ?? throw new ServiceRefusal(ServiceErrors.SystemError, "the kingdom map has no free place for a fortress");
             var health = Math.Max(1, Rules.FortressHealth(1));
             var kingdom = new JsonObject
             {
@@ -232,7 +232,7 @@ public sealed partial class KingdomMapService
         foreach (var bot in tx.Social.TopPlayers(200).Where(p => p.IsBot).Take(MaxBotFortresses))
         {
             var document = JsonNode.Parse(bot.Document) as JsonObject;
-            if (document == null || FortressInfo(document) != null || sites.Find(map, bot.UserId) is not var (x, y))
+            if (document == null || FortressInfo(document) != null || sites.Find(map, bot.UserId, mover: false) is not var (x, y))
                 continue;
             sites.Place(x, y);
             var level = Math.Clamp(1 + NumberOf(document["leagueLevel"]) / 2, 1, 5);
@@ -318,38 +318,51 @@ public sealed partial class KingdomMapService
     }
 
     /// <summary>
-    /// The map as the fortress-spot search reads it: which hexes are free for a fortress and where the fortresses
-    /// stand. Loaded once for a round of placements (the bots of a new map, or one join) and kept current with
-    /// <see cref="Place"/>, so each search reads memory rather than the map's thousands of stored hexes.
+    /// The map as the fortress-spot search reads it: which hexes are free for a fortress, their biomes, and where the
+    /// fortresses stand. Loaded once for a round of placements (the bots of a new map, or one join) and kept current
+    /// with <see cref="Place"/>, so each search reads memory rather than the map's thousands of stored hexes.
     /// </summary>
     sealed class FortressSites
     {
         readonly int width, height;
         readonly bool[] free;
+        readonly int[] biomes;
         readonly List<(int X, int Y)> fortresses;
 
-        FortressSites(int width, int height, bool[] free, List<(int X, int Y)> fortresses) =>
-            (this.width, this.height, this.free, this.fortresses) = (width, height, free, fortresses);
+        FortressSites(int width, int height, bool[] free, int[] biomes, List<(int X, int Y)> fortresses) =>
+            (this.width, this.height, this.free, this.biomes, this.fortresses) = (width, height, free, biomes, fortresses);
 
         public static FortressSites Load(IKingdomStoreTransaction k, KingdomMapRow map)
         {
-            // A hex the store lacks stays not free, as an off-map one is.
-            var free = new bool[map.Width * map.Height];
+            var sites = Empty(map);
             foreach (var hex in k.LoadHexes(map.MapId, 0, 0, map.Width - 1, map.Height - 1))
-                if (hex.X >= 0 && hex.X < map.Width && hex.Y >= 0 && hex.Y < map.Height)
-                    free[hex.Y * map.Width + hex.X] = FreeForFortress(hex.Document);
-            var fortresses = k.LoadHexesWithBuilding(map.MapId, FortressType).Select(h => (h.X, h.Y)).ToList();
-            return new FortressSites(map.Width, map.Height, free, fortresses);
+                sites.Set(hex.X, hex.Y, HexDoc(hex));
+            sites.fortresses.AddRange(k.LoadHexesWithBuilding(map.MapId, FortressType).Select(h => (h.X, h.Y)));
+            return sites;
         }
 
         /// <summary>The sites of a map just grown from <paramref name="hexes"/>, with no fortress on it yet.</summary>
         public static FortressSites Grown(KingdomMapRow map, IEnumerable<(int X, int Y, JsonObject Document)> hexes)
         {
-            var free = new bool[map.Width * map.Height];
+            var sites = Empty(map);
             foreach (var (x, y, document) in hexes)
-                free[y * map.Width + x] = FreeForFortress(document);
-            return new FortressSites(map.Width, map.Height, free, []);
+                sites.Set(x, y, document);
+            return sites;
         }
+
+        // A hex the store lacks stays not free and counts as water, as an off-map one does.
+        static FortressSites Empty(KingdomMapRow map) =>
+            new(map.Width, map.Height, new bool[map.Width * map.Height], Enumerable.Repeat(-1, map.Width * map.Height).ToArray(), []);
+
+        void Set(int x, int y, JsonObject document)
+        {
+            if (x < 0 || x >= width || y < 0 || y >= height)
+                return;
+            free[y * width + x] = FreeForFortress(document);
+            biomes[y * width + x] = NumberOf(document["biome"]);
+        }
+
+        bool IsWater(int x, int y) => x < 0 || x >= width || y < 0 || y >= height || biomes[y * width + x] < 0;
 
         /// <summary>A fortress now stands at (x, y): its hex is taken and it keeps others at the spacing.</summary>
         public void Place(int x, int y)
@@ -358,8 +371,14 @@ public sealed partial class KingdomMapService
             fortresses.Add((x, y));
         }
 
-        /// <summary>The first valid fortress hex from a starting place drawn for the player, row by row.</summary>
-        public (int X, int Y)? Find(KingdomMapRow map, string user)
+        /// <summary>
+        /// The first valid fortress hex from a starting place drawn for the player, row by row: free, at the spacing
+        /// from the others and with room inside its boundary; for a <paramref name="mover"/> (a joining player, who
+        /// moves the fortress from its pie menu) also a hex the terrain lets a fortress move onto
+        /// (<see cref="KingdomFortressSite"/>), so the player starts among hexes the pie menu offers and not in a
+        /// biome with no hex of the movable one anywhere near.
+        /// </summary>
+        public (int X, int Y)? Find(KingdomMapRow map, string user, bool mover)
         {
             var count = width * height;
             var start = Roll(map.Seed, StableHash(user), 0, 6, count);
@@ -367,7 +386,8 @@ public sealed partial class KingdomMapService
             {
                 var index = (start + i) % count;
                 int x = index % width, y = index / width;
-                if (free[index] && fortresses.All(f => HexDistance(f.X, f.Y, x, y) >= KingdomRules.FortressSpacing)
+                if (free[index] && (!mover || KingdomFortressSite.TerrainAllows(biomes[index], KingdomFortressSite.LandAround(x, y, IsWater)))
+                    && fortresses.All(f => HexDistance(f.X, f.Y, x, y) >= KingdomRules.FortressSpacing)
                     && BuildSitesAround(x, y) >= MinBuildSitesAroundFortress)
                     return (x, y);
             }
