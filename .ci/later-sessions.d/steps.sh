@@ -46,7 +46,7 @@ send_events() {
   return $rc
 }
 
-layouts_have() { printf '[.layouts[].type] | index("%s") != null' "$1"; }
+layouts_have() { printf '([.layouts[].type] | index("%s") != null)' "$1"; }
 
 # --- the first session (the service's clock a week and a day behind) ---
 
@@ -138,10 +138,16 @@ step_guild_promote() {
   sleep 2
   fresh
   shot "guild-promoted"
-  rank=$(send_events "$second_device" GetMyGuildInfo '{"data": {}}' | jq -r '[.. | objects | select(.rank? != null and ((.displayName? // .playerName? // "") == "Second")) | .rank] | first // empty')
+  second_id=$(grep -F "\"device\":\"$second_device\"" "$events_log" | head -1 | jq -r '.userId // empty')
+  rank=$(guild_info | jq -r --arg id "$second_id" '[.. | objects | select(.playerId? == $id and .rank? != null) | .rank] | first // empty')
   case $rank in
-    ""|member|Member|0) why="the second account's rank on the service is \"${rank:-none}\" after the promotion"; return 1 ;;
+    ""|member|Member) why="the second account's rank on the service is \"${rank:-none}\" after the promotion"; return 1 ;;
   esac
+  # The member list must show the new rank at once (without a restart).
+  click_node_now Back || xdotool key Escape
+  sleep 1.5
+  fresh
+  shot "guild-members-after"
   go_home
 }
 
@@ -161,7 +167,8 @@ open_kingdom() {
 
 # jq: the hexes a fortress could move to: empty, buildable, outside the own boundary, well inside the screen.
 move_targets='. as $d | [.kingdom.hexes[] | select(.stands == "" and .buildable and (.mine | not)
-  and .at.x > 120 and .at.x < $d.width - 120 and .at.y > 140 and .at.y < $d.height - 120)] | .[0:40:6][] | "\(.at.x) \(.at.y)"'
+  and .at.x > 120 and .at.x < $d.width - 120 and .at.y > 140 and .at.y < $d.height - 120)]
+  | . as $a | [range(0; $a | length; 3)] | map($a[.])[0:10][] | "\(.at.x) \(.at.y)"'
 
 step_kingdom_move() {
   local before after spots spot tried=0
