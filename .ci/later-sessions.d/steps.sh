@@ -329,7 +329,7 @@ step_guild_donate() {
 }
 
 step_challenge() {
-  click_until ChallengeButton 20 "the challenge" '.state != "GameModeYourFortressState"' || return 1
+  click_until ChallengeButton 20 "the challenge" '.state != "GameModeYourFortressState" or ([.layouts[].type] | map(test("Challenge")) | any)' || return 1
   sleep 2
   fresh
   shot "challenge-open"
