@@ -50,6 +50,12 @@ public static class BattleTool
               verified; a tampered one refused with nothing awarded), 1 when it did not, 2 when no battle was
               fought (no service, a refusal before the battle, a bad plan or invocation). The battle is fought on
               the built-in rules beside the tool, the ones the service checks with; --data does not apply.
+          events KEY JSON [KEY JSON]... --connect ws://HOST:PORT --device ID
+              Signs in to the service at the address as device ID (a new device gets a new player) and sends each
+              game event KEY with the attributes of its JSON object, in order (e.g. AdminUpdatePlayer
+              '{"data": {"level": 8}}' on a service started with --admin). Prints the player's id, then each reply
+              as one line of JSON. Exit code 0 when every event was answered, 1 when one was refused (the rest are
+              not sent), 2 when the service cannot be reached or the invocation is bad.
 
         Options for all: --data FOLDER (the content: a build's data folder or the repository's gamedata folder;
         default the data folder beside the tool), --progress (a progress line on stderr; on by default when stderr
@@ -111,6 +117,7 @@ public static class BattleTool
                 "stats" => Stats(rest, options, output, errors),
                 "record-corpus" => RecordCorpus(rest, options, output, errors),
                 "service" => Service(rest, options, output, errors),
+                "events" => Events(rest, options, output, errors),
                 _ => Unknown(command, errors),
             };
         }
@@ -190,6 +197,18 @@ public static class BattleTool
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var level) && chapter >= 1 && level >= 1)
             return (chapter, level);
         throw new ArgumentException($"--campaign needs CHAPTER:LEVEL (both from 1), not \"{text}\"");
+    }
+
+    static int Events(List<string> rest, Options o, TextWriter output, TextWriter errors)
+    {
+        if (o.Connect == null || string.IsNullOrEmpty(o.Device))
+        {
+            errors.WriteLine("events needs --connect ws://HOST:PORT and --device ID");
+            return ExitUnreadable;
+        }
+
+        var events = ServiceEvents.Parse(rest, errors);
+        return events == null ? ExitUnreadable : ServiceEvents.Run(o.Connect, o.Device, events, output, errors);
     }
 
     static int Service(List<string> rest, Options o, TextWriter output, TextWriter errors)

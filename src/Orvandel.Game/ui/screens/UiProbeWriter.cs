@@ -17,7 +17,8 @@ namespace ZorvClient.UI;
 /// interface node a pointer can press (its name, its path from its layout, its string key and shown text, its
 /// rectangle in window pixels with the origin top left, whether a press at its centre reaches it), the texts on
 /// screen that show a raw string key, the tutorial's pointer and cut-out, the fortress's rooms as screen points, and
-/// in battle the hand's cards, the turn and how the battle ended. It only reads: nothing here steers the game. The
+/// in battle the hand's cards, the turn and how the battle ended, and on the kingdom map the hexes on screen (where
+/// each is, what stands there, whose boundary covers it) and the raid parties. It only reads: nothing here steers the game. The
 /// file is written to a temporary name and renamed over the last one, so a reader never sees half a file.
 /// </summary>
 public sealed partial class UiProbeWriter : Component
@@ -99,6 +100,7 @@ public sealed partial class UiProbeWriter : Component
         WriteHatches(json, height);
         WritePlacements(json, height);
         WriteBattle(json, height);
+        WriteKingdom(json, engine, height);
         json.WriteEndObject();
     }
 
@@ -381,6 +383,77 @@ public sealed partial class UiProbeWriter : Component
                 WriteRect(json, rect.ScreenRect, height);
                 json.WriteEndObject();
             }
+        }
+
+        json.WriteEndArray();
+        json.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The kingdom map while it shows: the local fortress's hex, then every hex of the loaded area whose middle is on
+    /// screen below the top bar, each as its screen point with what the map data says stands there ("fortress",
+    /// "kingdomCard", "outpost" or nothing), whether it is buildable and whether the local boundary covers it; then the
+    /// local player's raid parties as the profile holds them. Null when no map shows.
+    /// </summary>
+    static void WriteKingdom(Utf8JsonWriter json, GameEngine engine, int height)
+    {
+        var map = ZorvClient.Kingdoms.KingdomMapGameObjectLifetime.Instance?.Map;
+        var camera = Camera.Main;
+        if (map?.Handler is not { } handler || camera == null || !handler.Initialized)
+        {
+            json.WriteNull("kingdom");
+            return;
+        }
+
+        var width = engine.Device.ScreenWidth;
+        var profile = handler.LocalProfile();
+        var me = profile?.PlayerId;
+        json.WriteStartObject("kingdom");
+        if (profile?.KingdomMap?.FortressInfo is { } info)
+        {
+            json.WriteStartObject("home");
+            json.WriteNumber("x", info.X);
+            json.WriteNumber("y", info.Y);
+            json.WriteNumber("level", info.FortressLevel);
+            json.WriteEndObject();
+        }
+
+        json.WriteStartArray("hexes");
+        for (var hy = handler.TopLeft.y; hy <= handler.BottomRight.y; hy++)
+        {
+            for (var hx = handler.TopLeft.x; hx <= handler.BottomRight.x; hx++)
+            {
+                var hex = new XnaGeometry.Int2(hx, hy);
+                var s = camera.WorldToScreenPoint(ZorvClient.Kingdoms.KingdomMapHelper.GetHexWorldPos(hex));
+                var x = FloatMath.RoundToInt(s.X);
+                var y = height - FloatMath.RoundToInt(s.Y);
+                if (s.Z <= 0f || x < 8 || x >= width - 8 || y < 80 || y >= height - 8)
+                    continue;
+                var data = handler.GetHexData(hex);
+                json.WriteStartObject();
+                json.WriteNumber("x", hx);
+                json.WriteNumber("y", hy);
+                json.WriteStartObject("at");
+                json.WriteNumber("x", x);
+                json.WriteNumber("y", y);
+                json.WriteEndObject();
+                json.WriteString("stands", data?.Building?.Type ?? (data?.Outpost is { Active: true } ? "outpost" : string.Empty));
+                json.WriteString("owner", data?.Building?.OwnerId ?? string.Empty);
+                json.WriteBoolean("buildable", data?.Buildable ?? false);
+                json.WriteBoolean("mine", me != null && data?.BorderOwnerIds?.Contains(me) == true);
+                json.WriteEndObject();
+            }
+        }
+
+        json.WriteEndArray();
+        json.WriteStartArray("parties");
+        foreach (var party in profile?.KingdomMap?.RaidParties ?? [])
+        {
+            json.WriteStartObject();
+            json.WriteString("status", party.Status.ToString());
+            json.WriteNumber("targetX", party.Destination?.X ?? -1);
+            json.WriteNumber("targetY", party.Destination?.Y ?? -1);
+            json.WriteEndObject();
         }
 
         json.WriteEndArray();
