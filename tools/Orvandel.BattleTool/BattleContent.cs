@@ -137,14 +137,22 @@ public static class BattleContent
         var file = Path.IsPathRooted(nameOrPath) ? nameOrPath : Path.Combine(baseFolder, nameOrPath);
         if (File.Exists(file))
         {
-            var info = new FileInfo(file);
-            if (info.Length > FortressDocument.MaxDocumentBytes)
+            // Read at most one byte past the limit: a file whose size says nothing (a device such as /dev/zero)
+            // is refused as too long instead of being read for ever.
+            var limit = FortressDocument.MaxDocumentBytes;
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new byte[Math.Min(limit + 1L, 1L << 20)];
+            using var kept = new MemoryStream();
+            int read;
+            while (kept.Length <= limit && (read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, limit + 1L - kept.Length))) > 0)
+                kept.Write(buffer, 0, read);
+            if (kept.Length > limit)
             {
-                problem = $"the fortress file {file} is {info.Length} bytes, more than a fortress document ({FortressDocument.MaxDocumentBytes})";
+                problem = $"the fortress file {file} is more than a fortress document's {limit} bytes";
                 return null;
             }
 
-            return File.ReadAllText(file);
+            return new System.Text.UTF8Encoding(false).GetString(kept.GetBuffer(), 0, (int)kept.Length).TrimStart('\uFEFF');
         }
 
         problem = $"\"{nameOrPath}\" is neither a shipped fortress ({string.Join(", ", ShippedFortresses(dataFolder))}) nor a file";
