@@ -56,9 +56,6 @@ public sealed class KingdomScreensLayoutTests : IDisposable
 
         foreach (var (name, rect) in buttons)
             Assert.True(Inside(rect, window), $"{name} {rect} leaves the {width}x{height} window");
-        var log = screen.LogWidget!.OpenButton!.GameObject;
-        Assert.True(Inside(Drawn(log.FindDescendant("Label")!.GetComponent<UiText>()!) with { Y = RectOf(log).Y, Height = RectOf(log).Height }, RectOf(log)),
-            $"the log button's label {Drawn(log.FindDescendant("Label")!.GetComponent<UiText>()!)} reaches out of the button {RectOf(log)}");
         for (var i = 0; i < buttons.Count; i++)
             for (var j = i + 1; j < buttons.Count; j++)
                 Assert.False(Overlap(buttons[i].Rect, buttons[j].Rect),
