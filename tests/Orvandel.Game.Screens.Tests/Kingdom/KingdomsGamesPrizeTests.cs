@@ -38,4 +38,10 @@ public class KingdomsGamesPrizeTests
         Assert.DoesNotContain("{0}", line, StringComparison.Ordinal);
         Assert.DoesNotContain("-", line[key.Length..], StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-30)]
+    public void WithNoSeasonRunningAndNoneAheadTheTimerSaysSoInsteadOfALineWithoutATime(int seconds) =>
+        Assert.Equal(KingdomsGamesScreen.NoSeasonKey, KingdomsGamesScreen.TimerLine(false, TimeSpan.FromSeconds(seconds), k => k));
 }

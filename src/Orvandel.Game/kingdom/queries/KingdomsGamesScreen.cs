@@ -20,6 +20,7 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
 {
     public const string EndsInKey = "$TEXT_KINGDOMS_GAMES_ENDS_IN";
     public const string StartsInKey = "$TEXT_KINGDOMS_GAMES_STARTS_IN";
+    public const string NoSeasonKey = "$TEXT_KINGDOMS_GAMES_NO_SEASON";
     public const string PrizeKey = "$TEXT_KINGDOMS_GAMES_PRIZE";
 
     readonly List<(GameObject Root, UiText? Rank, UiText? Name, UiText? Points, UiText? Prize)> rows = [];
@@ -105,9 +106,13 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
         return byRank;
     }
 
-    /// <summary>The timer's line: the time to the season's end while one runs, else to the next season's start.</summary>
+    /// <summary>
+    /// The timer's line: the time to the season's end while one runs, else to the next season's start; with no season
+    /// running and none ahead (no time to count, under a second), that no season is scheduled, not a line without a
+    /// value.
+    /// </summary>
     public static string TimerLine(bool running, TimeSpan left, Func<string, string> localize) =>
-        localize(running ? EndsInKey : StartsInKey).Replace("{0}", UiUtility.FormatTimerText(left < TimeSpan.Zero ? TimeSpan.Zero : left, true,
+        !running && left < TimeSpan.FromSeconds(1) ? localize(NoSeasonKey) : localize(running ? EndsInKey : StartsInKey).Replace("{0}", UiUtility.FormatTimerText(left < TimeSpan.Zero ? TimeSpan.Zero : left, true,
             static (key, args) => BrenkCommon.Client.StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key), StringComparison.Ordinal);
 
     /// <summary>Writes the season's timer now.</summary>

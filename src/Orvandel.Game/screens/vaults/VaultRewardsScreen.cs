@@ -74,6 +74,7 @@ public sealed class VaultRewardsScreen : GameScreen
     RectTransform? rewardContainer;
     GameObject? unlockSequence;
     WorldVaultSequence? sequence;
+    CameraReturn? cameraReturn;
     VaultReward? current;
     Action? tapped, skipClicked, juiceClicked;
     int hideJuicingBelowLevel = -1;
@@ -255,6 +256,7 @@ public sealed class VaultRewardsScreen : GameScreen
         if (juiceClicked != null)
             juiceButton?.Button.OnClick.RemoveListener(juiceClicked);
         DestroySequence();
+        cameraReturn = null;
         pool.ReleaseAll(static v => v.SetData(null, null, false, 0));
     }
 
@@ -334,8 +336,39 @@ public sealed class VaultRewardsScreen : GameScreen
         UpdateState();
     }
 
+    /// <summary>
+    /// The camera the screen cut away from: its behaviour and, for the fortress camera, where it looked and how far
+    /// it was zoomed, so leaving puts the view back as the player had it (the fortress view's framing, not the
+    /// behaviour's first-objective default).
+    /// </summary>
+    sealed record CameraReturn(ICameraBehavior Behavior, Vector3 FocalPoint, float Zoom);
+
+    /// <summary>Keeps the camera the reveal cuts away from; a second opening before leaving keeps the first.</summary>
+    void RememberCamera()
+    {
+        if (cameraReturn != null || CameraControllerComponent.Instance?.ActiveCameraBehavior is not { } active || active.Id == CameraTransitionID.Default)
+            return;
+        cameraReturn = new CameraReturn(active, active.FocalPoint, active is PanZoomCameraBehavior panZoom ? panZoom.CurrentZoomInterpolant : 0f);
+    }
+
+    /// <summary>Switches back to the camera kept by <see cref="RememberCamera"/> (the fortress camera when none was kept), framed as it was.</summary>
+    void RestoreCamera()
+    {
+        var kept = cameraReturn;
+        cameraReturn = null;
+        if (CameraControllerComponent.Instance is not { } controller)
+            return;
+        var behavior = controller.SwitchCamera(kept?.Behavior.Id ?? CameraBehaviorID.FrontEnd, false, false, -1f);
+        if (kept != null && behavior is PanZoomCameraBehavior panZoom && ReferenceEquals(behavior, kept.Behavior))
+        {
+            panZoom.Frame(kept.FocalPoint, kept.Zoom);
+            controller.UpdateCamera(0f);
+        }
+    }
+
     void StartOpening()
     {
+        RememberCamera();
         var pose = CameraTransform.Temp;
         pose.position = CameraPosition;
         pose.rotation = Quaternion.Identity;
@@ -730,7 +763,7 @@ public sealed class VaultRewardsScreen : GameScreen
         opening++;
         pool.ReleaseAll(static v => v.SetData(null, null, false, 0));
         DestroySequence();
-        CameraEventEnableCamera.SendMessage(CameraBehaviorID.FrontEnd, false, false);
+        RestoreCamera();
         if (GameMenu.Instance is not { } menu)
             return;
         var stack = menu.GetStack(GameMenuLayoutCollectionID.Screen);
@@ -778,6 +811,7 @@ public sealed class VaultRewardsScreen : GameScreen
         tapped = skipClicked = juiceClicked = null;
         unlockSequence = null;
         sequence = null;
+        cameraReturn = null;
         current = null;
     }
 }
