@@ -37,6 +37,9 @@ public enum UiFindingKind
 
     /// <summary>A layout, sprite or texture named by code or content that does not exist.</summary>
     MissingContent,
+
+    /// <summary>A screen, tab or dialog the walk could not reach (so it could not be judged).</summary>
+    Unreached,
 }
 
 /// <summary>One fault on one element: its kind, the element's path from its layout, and what was seen.</summary>

@@ -19,6 +19,12 @@ public static partial class UiChecks
     /// <summary>Overlaps thinner than this (anti-aliased edges, touching borders) are not reported, in pixels.</summary>
     public const float Slack = 1f;
 
+    /// <summary>
+    /// Two texts' character boxes (each a whole line high) may share this share of the smaller one's size: the space
+    /// above and below glyphs that lines set close together share without their characters touching.
+    /// </summary>
+    public const float LineShare = 0.2f;
+
     /// <summary>A control covering at least this share of the window is a click-catcher (a dialog's backdrop), not a control others collide with.</summary>
     public const float BlockerShare = 0.5f;
 
@@ -96,7 +102,8 @@ public static partial class UiChecks
         {
             for (var j = i + 1; j < texts.Count; j++)
             {
-                if (Intersect(Visible(texts[i]), Visible(texts[j])) is { } both && both.Width > Slack && both.Height > Slack)
+                var room = MathF.Max(Slack, LineShare * MathF.Min(texts[i].DrawnFontSize, texts[j].DrawnFontSize));
+                if (Intersect(Visible(texts[i]), Visible(texts[j])) is { } both && both.Width > Slack && both.Height > room)
                     yield return new(UiFindingKind.TextsOverlap, texts[j].Path, $"\"{Short(texts[j].Text)}\" over {texts[i].Path} \"{Short(texts[i].Text)}\" ({Size(both)})");
             }
         }
