@@ -246,6 +246,60 @@ public sealed partial class UiCheckWalker : Component
             foreach (var w in CheckHere(engine, tabName))
                 yield return w;
         }
+
+        foreach (var w in Dialogs(engine, screen, name))
+            yield return w;
+    }
+
+    [GeneratedRegex("Back|Close|Exit|Quit|Home|Cancel|Logout|Reset|Delete|Leave", RegexOptions.IgnoreCase)]
+    private static partial Regex LeavingName();
+
+    /// <summary>Buttons of a screen tried for the dialogs and popups they open, at most.</summary>
+    public const int MaxButtonsTried = 16;
+
+    /// <summary>
+    /// Each button of the screen that does not leave it (by its name: no back, close or cancel, no tab), pressed in
+    /// layout order: a dialog, popup or screen it opens over this one in the same state is judged and closed with
+    /// Escape; a button that leaves the screen ends the tries, the walk going on from the home screen.
+    /// </summary>
+    IEnumerable<Wait> Dialogs(GameEngine engine, FluidLayout screen, string name)
+    {
+        var state = State;
+        var buttons = screen.GameObject.GetComponentsInChildren<Button>()
+            .Where(b => b.GameObject.ActiveInHierarchy && b.IsInteractable() && !LeavingName().IsMatch(b.GameObject.Name) && !b.GameObject.Name.Contains("Tab", StringComparison.OrdinalIgnoreCase))
+            .Take(MaxButtonsTried).ToList();
+        foreach (var button in buttons)
+        {
+            if (Top != screen || TopDialog != null || State != state)
+                yield break;
+            if (!button.GameObject.ActiveInHierarchy || !button.IsInteractable() || Raycast(engine, button) != button.GameObject)
+                continue;
+            var before = Layouts();
+            foreach (var w in Click(engine, button))
+                yield return w;
+            foreach (var w in Settle(engine))
+                yield return w;
+            if (State != state)
+                yield break;
+            var opened = Opened(before);
+            if (opened.Length > 0)
+            {
+                foreach (var w in CheckHere(engine, name + " > " + opened))
+                    yield return w;
+                foreach (var w in Escape(engine, () => Top == screen && TopDialog == null && Opened(before).Length == 0))
+                    yield return w;
+                foreach (var w in Settle(engine))
+                    yield return w;
+            }
+        }
+    }
+
+    // The press target a click at the middle of the button reaches (something over it takes the click otherwise).
+    static GameObject? Raycast(GameEngine engine, Component button)
+    {
+        var at = button.GameObject.GetComponent<RectTransform>()?.ScreenRect.Center ?? default;
+        var hit = engine.Ui.Raycast(at)?.GameObject;
+        return EventSystem.HandlerOf<IPointerClickHandler>(hit);
     }
 
     /// <summary>The tabs of a screen: its toggles and the buttons its layout names as tabs, in layout order.</summary>
