@@ -83,9 +83,11 @@ public static partial class UiChecks
             if (n.Kind != UiCheckNodeKind.Text || n.Ink is not { } ink || n.Text.Length == 0)
                 continue;
             var box = n.Clip is { } clip ? Intersect(n.Rect, clip) ?? n.Rect : n.Rect;
-            var over = Beyond(ink, box);
-            if (over > Slack)
-                yield return new(UiFindingKind.TextCut, n.Path, $"\"{Short(n.Text)}\" reaches {over:0} px outside its {Size(box)} box");
+            // A line's box is a whole line high, glyphs less: above and below, a share of the size may pass the rectangle uncut.
+            var across = MathF.Max(MathF.Max(box.XMin - ink.XMin, ink.XMax - box.XMax), 0f);
+            var down = MathF.Max(MathF.Max(box.YMin - ink.YMin, ink.YMax - box.YMax), 0f);
+            if (across > Slack || down > MathF.Max(Slack, LineShare * n.DrawnFontSize))
+                yield return new(UiFindingKind.TextCut, n.Path, $"\"{Short(n.Text)}\" reaches {MathF.Max(across, down):0} px outside its {Size(box)} box");
             if (n.DrawnFontSize > 0f && n.DrawnFontSize < MinReadableSize)
                 yield return new(UiFindingKind.TextTooSmall, n.Path,
                     n.BestFit && n.DrawnFontSize < n.FontSize

@@ -25,7 +25,7 @@ public static class UiContrast
                 continue;
             var ratio = Ratio(Over(n.Color, background), background);
             if (ratio < MinRatio)
-                yield return new(UiFindingKind.LowContrast, n.Path, $"{ratio:0.0}:1 ({Hex(n.Color)} on {Hex(background)})");
+                yield return new(UiFindingKind.LowContrast, n.Path, $"{ratio:0.00}:1 ({Hex(n.Color)} on {Hex(background)})");
         }
     }
 
