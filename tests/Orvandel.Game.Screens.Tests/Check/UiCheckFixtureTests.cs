@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Core;
 using ZorvClient.UI.Check;
 
 namespace Orvandel.Game.Tests.Check;
@@ -8,6 +9,7 @@ namespace Orvandel.Game.Tests.Check;
 /// engine as a screen is, read as the running check reads a screen: each fault is reported once on its element,
 /// and the right elements are reported for nothing.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class UiCheckFixtureTests : IDisposable
 {
     // Bottom-left anchors: "pos" is a node's lower left corner in the 1000x500 window.
