@@ -131,6 +131,27 @@ public sealed class UiCheckFixtureTests : IDisposable
         Assert.Equal([(UiFindingKind.TextCut, "Canvas/Fixture/List/Crossed")], findings.Select(f => (f.Kind, f.Path)));
     }
 
+    [Fact]
+    public void A_text_under_an_opaque_image_is_not_seen_and_content_dragged_into_view_is_not_out_of_the_window()
+    {
+        // A lock's disc drawn over a level's number, and a "Locked" label on the disc: only the label is seen.
+        Node("Number", root, new Rect(800, 380, 60, 40)).AddComponent<UiText>()!.Text = "2";
+        var disc = Node("Disc", root, new Rect(790, 370, 80, 60));
+        disc.AddComponent<UiImage>()!.SpriteName = "ui/button";
+        Node("Locked", disc, new Rect(0, 10, 80, 40)).AddComponent<UiText>()!.Text = "Locked";
+        // A map that pans with a drag, its last marker past the window's right edge.
+        var map = Node("Map", root, new Rect(700, 100, 300, 60));
+        map.AddComponent<ScrollView>();
+        map.AddComponent<UiImage>()!.SpriteName = "ui/button";
+        Node("Marker", map, new Rect(280, 10, 60, 40)).AddComponent<UiImage>()!.SpriteName = "ui/button";
+        engine.Ui.EnsureLayout();
+
+        var findings = UiChecks.All(Scene()).Where(f => f.Path.Contains("/Disc", StringComparison.Ordinal) || f.Path.Contains("/Number", StringComparison.Ordinal)
+            || f.Path.Contains("/Map", StringComparison.Ordinal));
+
+        Assert.Empty(findings);
+    }
+
     // A node at a rectangle of its parent, from the parent's lower left corner.
     static GameObject Node(string name, GameObject parent, Rect at)
     {

@@ -83,6 +83,9 @@ public sealed record UiCheckNode
     /// </summary>
     public IReadOnlyList<string> Owners { get; init; } = [];
 
+    /// <summary>The node lies in content a player drags into view (a scroll list, a panned map): past the window's edge is not out of reach.</summary>
+    public bool InScroll { get; init; }
+
     /// <summary>Whether the node is itself a press target (a button, a toggle, a drag handle) that can be used now.</summary>
     public bool Interactive { get; init; }
 

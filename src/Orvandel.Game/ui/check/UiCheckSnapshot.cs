@@ -49,6 +49,7 @@ public static partial class UiCheckSnapshot
                 Alpha = e.DrawColor.A,
                 Owners = owners,
                 Interactive = interactive,
+                InScroll = InScroll(e.GameObject),
             };
             node = e switch
             {
@@ -126,6 +127,18 @@ public static partial class UiCheckSnapshot
         }
 
         return owners;
+    }
+
+    // Whether an ancestor takes drags (a scroll list, a panned map), so what lies past the window can be dragged into view.
+    static bool InScroll(GameObject node)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent)
+        {
+            if (EventSystem.HandlerOf<IBeginDragHandler>(n) == n)
+                return true;
+        }
+
+        return false;
     }
 
     static GameObject? PressTargetOf(GameObject n) =>

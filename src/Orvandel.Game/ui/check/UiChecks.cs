@@ -25,6 +25,9 @@ public static partial class UiChecks
     /// </summary>
     public const float LineShare = 0.2f;
 
+    /// <summary>An image at least this opaque hides what it covers.</summary>
+    public const float OpaqueAlpha = 0.95f;
+
     /// <summary>A control covering at least this share of the window is a click-catcher (a dialog's backdrop), not a control others collide with.</summary>
     public const float BlockerShare = 0.5f;
 
@@ -69,6 +72,9 @@ public static partial class UiChecks
             front.Add(n);
         }
 
+        // A node wholly under an opaque image drawn after it is not seen (a number under a lock's disc).
+        var covers = front.Where(n => n.Kind == UiCheckNodeKind.Image && n.Alpha >= OpaqueAlpha).ToList();
+        front.RemoveAll(n => covers.Any(c => c.Order > n.Order && !IsUnder(c.Path, n.Path) && Contains(Shown(c)!.Value, n.Ink ?? Shown(n)!.Value)));
         return front;
     }
 
@@ -164,7 +170,7 @@ public static partial class UiChecks
         foreach (var n in nodes)
         {
             // A backdrop may bleed past the edges by design; text is judged by its characters, not its box.
-            if (n.Backdrop || Shown(n) is not { } shown)
+            if (n.Backdrop || n.InScroll || Shown(n) is not { } shown)
                 continue;
             var part = n.Kind == UiCheckNodeKind.Text && n.Ink is { } ink ? Intersect(ink, shown) ?? ink : shown;
             var over = Beyond(part, window);
@@ -225,6 +231,9 @@ public static partial class UiChecks
         var ink = n.Ink ?? n.Rect;
         return n.Clip is { } clip ? Intersect(ink, clip) ?? default : ink;
     }
+
+    static bool Contains(Rect outer, Rect inner) =>
+        inner.XMin >= outer.XMin - Slack && inner.XMax <= outer.XMax + Slack && inner.YMin >= outer.YMin - Slack && inner.YMax <= outer.YMax + Slack;
 
     static bool IsUnder(string path, string ancestor) => path.Length > ancestor.Length && path.StartsWith(ancestor, StringComparison.Ordinal) && path[ancestor.Length] == '/';
 
