@@ -176,6 +176,8 @@ public sealed class GameHost : IDisposable
                 Window.BeginFrame();
                 Draw(list);
                 stats?.EndSection(FrameSection.DrawSubmission);
+                if (engine.Capture.Requested)
+                    AnswerCapture(engine.Capture);
                 var screenshot = last && options.ScreenshotPath != null;
                 if (screenshot)
                     screenshotFailed = !SaveScreenshot(options.ScreenshotPath!);
@@ -208,6 +210,24 @@ public sealed class GameHost : IDisposable
         {
             Log.Exception(e);
         }
+    }
+
+    // The frame just drawn, for the game's own requests: written where they ask, then handed to them.
+    void AnswerCapture(FrameCapture capture)
+    {
+        foreach (var path in capture.PendingSavePaths())
+            SaveScreenshot(path);
+        FramePixels? pixels = null;
+        try
+        {
+            pixels = Window.CapturePixels();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+
+        capture.Deliver(pixels);
     }
 
     bool SaveScreenshot(string path)

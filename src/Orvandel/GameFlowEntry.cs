@@ -51,6 +51,7 @@ public sealed class GameFlowEntry : IGameEntry
         BrenkCommon.Client.FirstTimeUserExperience.TutorialLaunchOption.Install(arguments);
         BrenkCommon.Client.FirstTimeUserExperience.TutorialShowcase.Install(engine, arguments);
         ZorvClient.UI.UiProbeWriter.Install(engine, arguments);
+        ZorvClient.UI.Check.UiCheckWalker.Install(engine, arguments);
         ZorvClient.UI.BattleHand.BattleScreenShowcase.Install(engine, arguments);
         ZorvClient.UI.BattleRoadShowcase.Install(engine, arguments);
         ZorvClient.UI.CampaignShowcase.Install(engine, arguments);

@@ -45,6 +45,9 @@ public static class Program
         if (MenuScreenshotCheck.In(options.GameArguments) is { } menuScreenshot)
             return MenuScreenshotCheck.Run(menuScreenshot, Console.Out);
 
+        if (UiCheckCommand.Requested(options.GameArguments))
+            return UiCheckCommand.Run(options.Headless, Console.Out);
+
         if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error) || !StateWatch.TryParse(options.GameArguments, Console.Error, out var quitInState)
             || !StateWatch.TryParseSteadyFrames(options.GameArguments, Console.Error, out var steadyFrames))
             return ExitCodes.USAGE;

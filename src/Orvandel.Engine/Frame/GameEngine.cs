@@ -95,6 +95,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>The light and ambient term lit meshes are shaded with.</summary>
     public SceneLighting Lighting { get; } = new();
 
+    /// <summary>Requests for the pixels of the next frame the host draws.</summary>
+    public FrameCapture Capture { get; } = new();
+
     /// <summary>The vectors every shader reads by name.</summary>
     public ShaderGlobals ShaderGlobals { get; } = new();
 

@@ -38,6 +38,9 @@ public interface IHostWindow : IDisposable
     /// <summary>Writes the frame drawn since <see cref="BeginFrame"/> as a PNG. False (and a logged error) when it could not.</summary>
     bool SaveScreenshot(string path);
 
+    /// <summary>The frame drawn since <see cref="BeginFrame"/>, row by row from the top; null without a screen.</summary>
+    FramePixels? CapturePixels() => null;
+
     /// <summary>Shows the frame and waits so that frames come at most <paramref name="framesPerSecond"/> a second (0: no wait).</summary>
     void EndFrame(int framesPerSecond);
 

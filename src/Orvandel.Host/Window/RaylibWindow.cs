@@ -177,6 +177,32 @@ sealed class RaylibWindow : IHostWindow
         }
     }
 
+    public unsafe FramePixels? CapturePixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var colors = Raylib.LoadImageColors(image);
+            try
+            {
+                var count = image.Width * image.Height;
+                var pixels = new Orvandel.Engine.Color32[count];
+                for (var i = 0; i < count; i++)
+                    pixels[i] = new Orvandel.Engine.Color32(colors[i].R, colors[i].G, colors[i].B, colors[i].A);
+                return new FramePixels(image.Width, image.Height, pixels);
+            }
+            finally
+            {
+                Raylib.UnloadImageColors(colors);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public void EndFrame(int framesPerSecond)
     {
         if (framesPerSecond != this.framesPerSecond)

@@ -57,6 +57,15 @@ sealed class FakeWindow : IHostWindow
         return ScreenshotSucceeds;
     }
 
+    /// <summary>Each frame whose pixels were read, and the one-pixel frame handed back (its red is the frame).</summary>
+    public List<int> Captures { get; } = new();
+
+    public FramePixels? CapturePixels()
+    {
+        Captures.Add(BeginCount);
+        return new FramePixels(1, 1, [new Color32((byte)BeginCount, 0, 0)]);
+    }
+
     public void EndFrame(int framesPerSecond)
     {
         EndCount++;

@@ -100,6 +100,28 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_capture_asked_for_is_answered_once_with_the_frame_drawn_and_written_where_asked()
+    {
+        var window = new FakeWindow();
+        var (host, engine) = Start(Options("--frames", "6", "--fixed-step", "0.1"), window);
+        var answers = new List<(int Frame, int Red)>();
+        var path = Path.Combine(userData, "capture.png");
+        // Asked for before frame 2's step (as the game asks during it): frame 2 as drawn is the answer.
+        window.OnReadInput = (frame, _) =>
+        {
+            if (frame == 2)
+                engine.Capture.Request(p => answers.Add((frame, p!.At(0, 0).R)), path);
+        };
+
+        host.Run(engine);
+
+        Assert.Equal([(2, 2)], answers);
+        Assert.Equal([2], window.Captures);
+        Assert.Equal([(2, Path.GetFullPath(path))], window.Screenshots);
+        Assert.False(engine.Capture.Requested);
+    }
+
+    [Fact]
     public void A_screenshot_that_cannot_be_written_fails_the_run()
     {
         var window = new FakeWindow { ScreenshotSucceeds = false };
