@@ -180,6 +180,26 @@ public sealed class HandDeckTests : IDisposable
     }
 
     [Fact]
+    public void AMoveReportedForACardAlreadyInTheHandTakesNoSecondSlot()
+    {
+        DealOpeningHand();
+        using var log = new LogCapture();
+
+        // The opening hand's moves may be reported after the hand was shown: the cards keep their one slot each.
+        for (int i = 0; i < 4; i++)
+            CombatEventsCombatDeckCardMoved.SendMessage(CombatDeckPile.Draw, CombatDeckPile.Hand, i);
+        Step(40);
+        Assert.Equal([1, 2, 3, 4], Hand.Slots.Select(s => s.Card!.CardId));
+
+        // A card played and the next drawn still fill the freed slot.
+        battle.Move(battle.Piles[1][0], CombatDeckPile.Hand, CombatDeckPile.Discard);
+        battle.Draw();
+        Step(40);
+        Assert.Equal([5, 2, 3, 4], Hand.Slots.Select(s => s.Card!.CardId));
+        Assert.DoesNotContain("no free slot", log.AllText, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ADragOntoTheBattlefieldPlaysTheCardOnceAtTheRoundedPointAndAnnouncesTheAim()
     {
         DealOpeningHand();

@@ -182,7 +182,8 @@ public sealed class CombatDeckPanel : Component
 
     void AddToPlayerHand(CombatDeckCard card, bool skipAnim)
     {
-        if (PlayerHand is not { } hand)
+        // A card already in a slot (shown with the opening hand before its move was reported) keeps that slot.
+        if (PlayerHand is not { } hand || hand.IndexOf(card) >= 0)
             return;
         if (skipAnim)
         {
@@ -193,6 +194,8 @@ public sealed class CombatDeckPanel : Component
 
         eventQueue.Add(new QueuedEvent(card, ArrivalReady, () =>
         {
+            if (hand.IndexOf(card) >= 0)
+                return;
             int index = hand.FirstEmptySlot();
             if (!hand.AddToHand(card, index))
                 return;
