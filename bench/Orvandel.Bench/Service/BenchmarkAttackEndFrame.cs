@@ -12,7 +12,9 @@ namespace Orvandel.Bench.Service;
 /// The game's main thread in the frame that sends an attack's end to the embedded service: the transport's
 /// <c>Send</c> of a "CombatComplete" (an honest three-star result of the starting heroes on a fresh opponent) and
 /// the frame's <c>Poll</c>, as the game's frame runs them. The next battle is found, fought and its result built
-/// outside the measured call, after the previous reply arrived.
+/// outside the measured call, after the previous reply arrived. In process, on a shared 15-core machine at a load
+/// average near 100: 32.5 ms mean (29.7 ms median) with the check on the sending thread, 77 µs (71 µs) with it on
+/// the check workers.
 /// </summary>
 [InProcess]
 [MemoryDiagnoser]
