@@ -49,6 +49,8 @@ public sealed class EmbeddedServiceTransport : IServiceTransport
         behind = behind.IsCompleted
             ? connection.ReceiveAsync(frame)
             : behind.ContinueWith(_ => connection.ReceiveAsync(frame), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        // NOTE: counted as a transfer in flight, as a request over a network is, for what steps frames until transfers end.
+        Orvandel.Engine.WebRequest.CountAsTransfer(behind);
     }
 
     /// <summary>Ends when every frame sent so far has been answered (its reply waits for the next polls).</summary>
