@@ -20,8 +20,26 @@ public sealed class EmbeddedService : IDisposable
 
     public GameService Service { get; }
 
-    /// <summary>A transport for one client library host (a redirect asks for another one).</summary>
-    public IServiceTransport CreateTransport(ServiceSettings settings) => new EmbeddedServiceTransport(Service);
+    readonly List<EmbeddedServiceTransport> transports = [];
 
-    public void Dispose() => Store.Dispose();
+    /// <summary>A transport for one client library host (a redirect asks for another one).</summary>
+    public IServiceTransport CreateTransport(ServiceSettings settings)
+    {
+        var transport = new EmbeddedServiceTransport(Service);
+        lock (transports)
+            transports.Add(transport);
+        return transport;
+    }
+
+    /// <summary>Lets the requests handed to the check workers finish (a bounded wait), then closes the store.</summary>
+    public void Dispose()
+    {
+        Task[] pending;
+        lock (transports)
+            pending = [.. transports.Select(t => t.Answered)];
+        // NOTE: a check still running writes its result to the store, which must not close under it.
+        if (!Task.WaitAll(pending, TimeSpan.FromSeconds(30)))
+            Orvandel.Engine.Log.Warning("service: a request was still being checked when the embedded service closed");
+        Store.Dispose();
+    }
 }

@@ -6,7 +6,10 @@ namespace Orvandel.Service;
 /// <summary>
 /// The client library's transport to a service in the same process. Frames travel as text both ways, as over a
 /// network: a request is answered when it is sent, and the reply is held back by one poll, so it reaches the game
-/// on a later frame than the one that sent the request, whatever order the frame's updates run in.
+/// on a later frame than the one that sent the request, whatever order the frame's updates run in. A request that
+/// checks a battle is not answered on the sending thread (the game's main thread): it runs on the service's check
+/// workers, and the frames sent after it wait behind it in order, so the replies come in the order of the requests
+/// and the game's frame never waits for a check; its reply comes on the first poll after the check.
 /// </summary>
 public sealed class EmbeddedServiceTransport : IServiceTransport
 {
@@ -17,6 +20,9 @@ public sealed class EmbeddedServiceTransport : IServiceTransport
     ServiceSession? session;
     bool announced;
     bool closed;
+
+    // NOTE: the end of the last frame handed on off the sending thread; a frame sent before it ends goes after it.
+    Task behind = Task.CompletedTask;
 
     public EmbeddedServiceTransport(GameService service) => this.service = service ?? throw new ArgumentNullException(nameof(service));
 
@@ -33,8 +39,22 @@ public sealed class EmbeddedServiceTransport : IServiceTransport
     {
         if (closed || session == null)
             return;
-        session.Receive(frame);
+        if (behind.IsCompleted && !GameService.ChecksBattle(frame))
+        {
+            session.Receive(frame);
+            return;
+        }
+
+        var connection = session;
+        behind = behind.IsCompleted
+            ? connection.ReceiveAsync(frame)
+            : behind.ContinueWith(_ => connection.ReceiveAsync(frame), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        // NOTE: counted as a transfer in flight, as a request over a network is, for what steps frames until transfers end.
+        Orvandel.Engine.WebRequest.CountAsTransfer(behind);
     }
+
+    /// <summary>Ends when every frame sent so far has been answered (its reply waits for the next polls).</summary>
+    public Task Answered => behind;
 
     void IServiceTransport.Poll(float unscaledDeltaSeconds)
     {

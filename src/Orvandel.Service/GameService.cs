@@ -27,6 +27,9 @@ public sealed class GameServiceOptions
     /// <summary>The bounds every client is held to (<see cref="ServiceLimits"/>).</summary>
     public ServiceLimits Limits { get; init; } = ServiceLimits.Default;
 
+    /// <summary>The threads the requests that check a battle run on; null: the process's (<see cref="Battles.CheckWorkers.Shared"/>).</summary>
+    public Battles.CheckWorkers? Checks { get; init; }
+
     /// <summary>The game features the sign-in reply names as switched on for every player ("enabledGameFeatures").</summary>
     public IReadOnlyList<string> EnabledGameFeatures { get; init; } = ["kingdoms", "guilds"];
 }
@@ -63,6 +66,7 @@ public sealed class GameService
         profiles = new ProfileFactory();
         Budgets = new ClientBudgets(Options.Limits);
         writerTurns = store.WriterTurns > 0 ? new SemaphoreSlim(store.WriterTurns) : null;
+        checks = Options.Checks ?? Battles.CheckWorkers.Shared;
         Kingdom = new Kingdom.KingdomMapService(this);
         eventHandlers = new Dictionary<string, Func<ServiceSession, JsonObject, JsonObject>>(StringComparer.Ordinal)
         {
@@ -205,9 +209,18 @@ public sealed class GameService
         PushToPlayer(userId, "Sync", ProfileScriptData(profile, nowMs), except: session);
 
     /// <summary>Answers one frame of <paramref name="session"/>. Never throws: any failure is an error reply.</summary>
-    /// <remarks>Waits on this thread for the commit of the request's writes; <see cref="HandleAsync"/> does not.</remarks>
+    /// <remarks>
+    /// Waits on this thread for the commit of the request's writes, and for the check workers when the request checks
+    /// a battle; <see cref="HandleAsync"/> waits for neither.
+    /// </remarks>
     internal void Handle(ServiceSession session, string? frame)
     {
+        if (ChecksBattle(frame))
+        {
+            HandleAsync(session, frame).GetAwaiter().GetResult();
+            return;
+        }
+
         var (requestId, reply, committed) = Answer(session, frame);
         if (!committed.IsCompleted)
         {
@@ -230,6 +243,12 @@ public sealed class GameService
     /// </summary>
     internal async Task HandleAsync(ServiceSession session, string? frame)
     {
+        if (ChecksBattle(frame))
+        {
+            await HandleCheckAsync(session, frame).ConfigureAwait(false);
+            return;
+        }
+
         // NOTE: a request that may write waits for its turn here, holding no thread, when the store has one writer;
         // a request that only reads goes straight on to its own read connection.
         var turn = writerTurns != null && !ReadsOnly(frame);
@@ -246,6 +265,41 @@ public sealed class GameService
                 writerTurns!.Release();
         }
 
+        await SendWhenCommitted(session, answer).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A request that checks a battle: run whole on the check workers (its check takes tens of milliseconds), while
+    /// no thread here waits for it; at most <see cref="ServiceLimits.MaxQueuedChecks"/> of this node's wait or run
+    /// there, and one more is refused at once. It takes no writer turn: the workers are few, and a turn held through a
+    /// check would keep the other writers waiting for it.
+    /// </summary>
+    async Task HandleCheckAsync(ServiceSession session, string? frame)
+    {
+        var limit = Options.Limits.MaxQueuedChecks;
+        if (Interlocked.Increment(ref checksAdmitted) > limit)
+        {
+            Interlocked.Decrement(ref checksAdmitted);
+            session.Send(ServiceFrames.EncodeReply(ReadableRequestId(frame!) ?? "0", ServiceErrors.Reply(ServiceErrors.TooManyRequests,
+                $"the service is checking {limit} battles already; nothing was taken, send the request again shortly")));
+            return;
+        }
+
+        (string RequestId, JsonObject Reply, Task Committed) answer;
+        try
+        {
+            answer = await checks.Run(() => Answer(session, frame)).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref checksAdmitted);
+        }
+
+        await SendWhenCommitted(session, answer).ConfigureAwait(false);
+    }
+
+    static async Task SendWhenCommitted(ServiceSession session, (string RequestId, JsonObject Reply, Task Committed) answer)
+    {
         var (requestId, reply, committed) = answer;
         if (!committed.IsCompleted)
         {
@@ -263,6 +317,20 @@ public sealed class GameService
     }
 
     readonly SemaphoreSlim? writerTurns;
+    readonly Battles.CheckWorkers checks;
+    int checksAdmitted;
+
+    /// <summary>The event keys of the requests that check a battle, which run on the check workers.</summary>
+    static readonly HashSet<string> checkKeys = new(StringComparer.Ordinal)
+    {
+        "CombatComplete", "DefensiveCombatComplete", "SaveReplay", "SaveFortress", "AssaultFortressFinish", "AssaultOutpostFinish",
+    };
+
+    /// <summary>
+    /// Whether the frame is a request that checks a battle, from its event key alone (the frame is read in full on
+    /// the worker, and a frame that is not what its key says is refused there as anywhere).
+    /// </summary>
+    internal static bool ChecksBattle(string? frame) => frame != null && EventKeyIn(frame, checkKeys);
 
     /// <summary>The event keys of the requests that only read the store (or nothing), which take no writer turn.</summary>
     static readonly HashSet<string> readOnlyKeys = new(StringComparer.Ordinal)
@@ -277,15 +345,19 @@ public sealed class GameService
     /// </summary>
     static bool ReadsOnly(string? frame)
     {
-        if (frame == null)
-            return true;
+        return frame == null || EventKeyIn(frame, readOnlyKeys);
+    }
+
+    /// <summary>Whether the first "eventKey" member of the frame's text is one of <paramref name="keys"/>.</summary>
+    static bool EventKeyIn(string frame, HashSet<string> keys)
+    {
         var at = frame.IndexOf("\"eventKey\"", StringComparison.Ordinal);
         if (at < 0)
             return false;
         var open = frame.IndexOf('"', at + 10);
         var close = open < 0 ? -1 : frame.IndexOf('"', open + 1);
         return close > open && close - open < 64 && frame.AsSpan(at + 10, open - at - 10).Trim().SequenceEqual(":")
-            && readOnlyKeys.GetAlternateLookup<ReadOnlySpan<char>>().Contains(frame.AsSpan(open + 1, close - open - 1));
+            && keys.GetAlternateLookup<ReadOnlySpan<char>>().Contains(frame.AsSpan(open + 1, close - open - 1));
     }
 
     (string RequestId, JsonObject Reply, Task Committed) Answer(ServiceSession session, string? frame)

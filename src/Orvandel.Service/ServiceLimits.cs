@@ -59,6 +59,12 @@ public sealed record ServiceLimits
     public long AnalyticsBytesPerPlayerPerDay { get; init; } = 1024 * 1024;
 
     /// <summary>
+    /// Requests that check a battle (an attack's or a defence's end, a kept replay, a fortress saved) waiting for the
+    /// check workers or running there on this node at once; past it "TOO_MANY_REQUESTS" at once, and nothing changes.
+    /// </summary>
+    public int MaxQueuedChecks { get; init; } = 64;
+
+    /// <summary>
     /// Bytes of client logs and analytics the connections of one remote address may store in a UTC day, over all the
     /// accounts they act for; past it "LIMIT_REACHED" and nothing is kept.
     /// </summary>
@@ -81,7 +87,7 @@ public sealed record ServiceLimits
     [
         "connections", "connections-per-address", "unsigned-connections", "sign-in-seconds", "idle-seconds", "message-bytes", "message-seconds", "queued-frames", "queued-bytes",
         "requests-per-connection", "requests-per-player", "accounts-per-address", "accounts-per-address-per-day", "log-bytes-per-day",
-        "analytics-bytes-per-day", "bytes-per-address-per-day", "session-days",
+        "analytics-bytes-per-day", "bytes-per-address-per-day", "session-days", "queued-checks",
     ];
 
     /// <summary>A copy with the setting <paramref name="name"/> (one of <see cref="Names"/>) set to a whole number of at least 1; false when the name or value is not one.</summary>
@@ -107,6 +113,7 @@ public sealed record ServiceLimits
             "accounts-per-address-per-day" => this with { NewAccountsPerAddressPerDay = n },
             "bytes-per-address-per-day" => this with { StoredBytesPerAddressPerDay = n },
             "session-days" => this with { SessionLifetime = TimeSpan.FromDays(n) },
+            "queued-checks" => this with { MaxQueuedChecks = n },
             "log-bytes-per-day" => this with { ClientLogBytesPerPlayerPerDay = n },
             "analytics-bytes-per-day" => this with { AnalyticsBytesPerPlayerPerDay = n },
             _ => null,

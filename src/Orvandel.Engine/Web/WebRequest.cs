@@ -206,6 +206,13 @@ public class WebRequest : IDisposable
     public static int TransfersInFlight => WebTransfer.InFlight;
 
     /// <summary>
+    /// Counts background work that answers the game the way a transfer does (a service in the process answering a
+    /// request off the main thread) with the transfers until it completes, so callers that wait for transfers wait
+    /// for it too.
+    /// </summary>
+    public static void CountAsTransfer(Task work) => WebTransfer.Track(work ?? throw new ArgumentNullException(nameof(work)));
+
+    /// <summary>
     /// Waits until some transfer of the process completes, at most <paramref name="limit"/>: true when one did,
     /// false at once when none is running. For callers that step frames while transfers run (tests and tools) and
     /// need them to move on; the game itself never blocks on a transfer.

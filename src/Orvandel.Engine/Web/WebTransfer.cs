@@ -22,9 +22,15 @@ internal abstract class WebTransfer
         protected set
         {
             task = value;
-            Interlocked.Increment(ref inFlight);
-            value.ContinueWith(static _ => Completed(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            Track(value);
         }
+    }
+
+    /// <summary>Counts <paramref name="work"/> as in flight until it completes.</summary>
+    public static void Track(Task work)
+    {
+        Interlocked.Increment(ref inFlight);
+        work.ContinueWith(static _ => Completed(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Transfers of the whole process still running.</summary>

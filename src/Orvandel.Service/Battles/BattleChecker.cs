@@ -8,8 +8,9 @@ namespace Orvandel.Service.Battles;
 /// Plays uploaded battles again for the service. Each check runs on its caller's thread in a world of its own
 /// (<see cref="BattleInstance.Isolated{T}"/>): its battle, fortress components and replay recording are its own, so
 /// checks of several connections run side by side, and beside a game sharing the process, without meeting. The
-/// rules data are the process's, loaded once (the built-in rules, unless the process has loaded them already). At
-/// most <see cref="Size"/> checks run at once; the others wait for one to finish.
+/// rules data are the process's, loaded once (the built-in rules, unless the process has loaded them already). The
+/// service runs the requests that check on <see cref="CheckWorkers"/> (<see cref="Size"/> threads in the process),
+/// so no request thread runs or waits for a check; a direct caller (a tool, a benchmark) checks on its own thread.
 /// </summary>
 public sealed class BattleChecker
 {
@@ -19,18 +20,12 @@ public sealed class BattleChecker
     static readonly object rulesLoading = new();
     static bool rulesLoaded;
 
-    readonly SemaphoreSlim running;
-
-    BattleChecker(int size)
-    {
-        Size = size;
-        running = new SemaphoreSlim(size, size);
-    }
+    BattleChecker(int size) => Size = size;
 
     /// <summary>The checker of the process.</summary>
     public static BattleChecker Shared => shared.Value;
 
-    /// <summary>How many checks run at once at most.</summary>
+    /// <summary>How many threads the process's <see cref="CheckWorkers.Shared"/> check on.</summary>
     public int Size { get; }
 
     /// <summary>The upload played under the terms: see the game's battle check for the answer's members.</summary>
@@ -45,7 +40,6 @@ public sealed class BattleChecker
     JsonObject Call(Func<string> check)
     {
         EnsureRules();
-        running.Wait();
         string answer;
         try
         {
@@ -55,10 +49,6 @@ public sealed class BattleChecker
         {
             Orvandel.Engine.Log.Error($"service: a battle check failed with {e.GetType().Name}: {e.Message}");
             return new JsonObject { ["ok"] = false, ["problem"] = "the battle could not be checked" };
-        }
-        finally
-        {
-            running.Release();
         }
 
         return JsonNode.Parse(answer) as JsonObject ?? new JsonObject { ["ok"] = false, ["problem"] = "the battle check gave no answer" };

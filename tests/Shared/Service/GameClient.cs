@@ -128,6 +128,11 @@ public sealed class GameClient : IDisposable
             else
             {
                 Frame();
+                // NOTE: work answering the client off this thread (the embedded service's checks) ends before game
+                // time runs on, so the client's time-outs on its fake frames measure frames, not this machine's load.
+                while (Orvandel.Engine.WebRequest.TransfersInFlight > 0 && Orvandel.Engine.WebRequest.WaitForAnyTransfer(TimeSpan.FromSeconds(1)))
+                {
+                }
             }
 
             if (done())
