@@ -165,8 +165,9 @@ open_kingdom() {
   fresh
 }
 
-# jq: the hexes a fortress could move to: empty, buildable, outside the own boundary, well inside the screen.
-move_targets='. as $d | [.kingdom.hexes[] | select(.stands == "" and .buildable and (.mine | not)
+# jq: the hexes a fortress could move to: empty, buildable, outside the own boundary, on terrain the pie menu offers a
+# move on (.moveSite: the biome and the land around), well inside the screen.
+move_targets='. as $d | [.kingdom.hexes[] | select(.stands == "" and .buildable and .moveSite and (.mine | not)
   and .at.x > 120 and .at.x < $d.width - 120 and .at.y > 140 and .at.y < $d.height - 120)]
   | . as $a | [range(0; $a | length; 3)] | map($a[.])[0:10][] | "\(.at.x) \(.at.y)"'
 
@@ -192,8 +193,9 @@ step_kingdom_move() {
       go_home
       return
     fi
-    xdotool key Escape
-    sleep 0.5
+    # Not Escape: on the kingdom map it leaves for the fortress view. The next hex's tap moves the pie menu there;
+    # whatever else the tap opened is closed first.
+    back_to_map || return 1
   done
   why="none of the $tried empty hexes tried offered a pressable move (the fortress at $before)"
   return 1
@@ -217,9 +219,10 @@ step_kingdom_upgrade() {
   go_home
 }
 
-# jq: outposts on screen, nearest to the fortress first (as the screen measures).
+# jq: outposts a raid can be sent to, on screen, nearest to the fortress first (as the screen measures): no gate keeper
+# (a tap on one opens the kingdoms' coming-soon window) and none of a biome above the fortress's.
 outposts='. as $d | (.kingdom.home as $h | [.kingdom.hexes[] | select(.x == $h.x and .y == $h.y)] | first) as $me
-  | [.kingdom.hexes[] | select(.stands == "outpost" and .at.x > 60 and .at.x < $d.width - 60 and .at.y > 120 and .at.y < $d.height - 100)]
+  | [.kingdom.hexes[] | select(.stands == "outpost" and .encounter != "gateKeeper" and .biome <= $me.biome and .at.x > 60 and .at.x < $d.width - 60 and .at.y > 120 and .at.y < $d.height - 100)]
   | sort_by(pow(.at.x - $me.at.x; 2) + pow(.at.y - $me.at.y; 2)) | .[0:3][] | "\(.at.x) \(.at.y)"'
 
 step_kingdom_raid() {
@@ -260,16 +263,38 @@ step_kingdom_card() {
   fresh
   shot "kingdom-inventory"
   before=$(q '[.kingdom.hexes[] | select(.stands == "kingdomCard")] | length')
-  mapfile -t spots < <(q '[.kingdom.hexes[] | select(.mine and .stands == "" and .buildable)] | .[] | "\(.at.x) \(.at.y)"')
+  # Hexes the placement takes (.cardSite: inside the boundary, two steps or more from the fortress, free, no
+  # resource), nearest the middle of the map's part of the screen: clear of the card row below and the bar above, with
+  # room over the marker for its Accept button.
+  mapfile -t spots < <(q '. as $d | [.kingdom.hexes[] | select(.cardSite)]
+    | sort_by(pow(.at.x - $d.width / 2; 2) + pow(.at.y - (250 + ($d.height - 450) / 2); 2)) | .[] | "\(.at.x) \(.at.y)"')
   local cards
-  mapfile -t cards < <(q '[.nodes[] | select(.hit and .interactable and .layout != "KingdomMapScreen" and (.name | test("Back|Close|Cancel"; "i") | not))] | .[] | "\(.cx) \(.cy)"')
+  # The row's cards ("Card <id>"), dragged, not pressed.
+  mapfile -t cards < <(q '[.nodes[] | select(.hit and .drag and (.name | test("^Card [0-9]+$")))] | .[] | "\(.cx) \(.cy)"')
   [ ${#cards[@]} -gt 0 ] || { why="the inventory shows no kingdom card to place"; return 1; }
   [ ${#spots[@]} -gt 0 ] || { why="no empty hex inside the player's boundary shows"; return 1; }
-  # shellcheck disable=SC2086
-  drag ${cards[0]} ${spots[0]}
+  # The row lifts a card only on a steep drag (a flatter one scrolls the row): straight up first, then to the hex.
+  local from to
+  read -r -a from <<<"${cards[0]}"
+  read -r -a to <<<"${spots[0]}"
+  last_action="a card lifted from ${from[*]} and dragged to ${to[*]}"
+  xdotool mousemove "${from[0]}" "${from[1]}" mousedown 1
+  sleep 0.08
+  xdotool mousemove "${from[0]}" $((from[1] - 24))
+  sleep 0.08
+  local drag_rest x y
+  drag_rest=$(for i in $(seq 1 12); do echo "$((from[0] + (to[0] - from[0]) * i / 12)) $((from[1] - 24 + (to[1] - from[1] + 24) * i / 12))"; done)
+  while read -r x y; do
+    xdotool mousemove "$x" "$y"
+    sleep 0.04
+  done <<<"$drag_rest"
+  sleep 0.15
+  xdotool mouseup 1
   fresh
   sleep 1
-  click_node_now Button0 || click_text 'place|confirm|build' 5 || true
+  click_node Accept 10 || return 1
+  sleep 2
+  click_node Save 15 || return 1
   wait_for 30 "the kingdom card on the map" "[.kingdom.hexes[] | select(.stands == \"kingdomCard\")] | length > $before" || return 1
   shot "kingdom-card-placed"
   go_home

@@ -392,7 +392,9 @@ public sealed partial class UiProbeWriter : Component
     /// <summary>
     /// The kingdom map while it shows: the local fortress's hex, then every hex of the loaded area whose middle is on
     /// screen below the top bar, each as its screen point with what the map data says stands there ("fortress",
-    /// "kingdomCard", "outpost" or nothing), whether it is buildable and whether the local boundary covers it; then the
+    /// "kingdomCard", "outpost" or nothing), whether it is buildable and whether the local boundary covers it, an
+    /// outpost's encounter, the hex's biome, whether the terrain takes a moved fortress (the pie menu's own rule) and
+    /// whether the inventory takes a kingdom card there (the placement's own rule); then the
     /// local player's raid parties as the profile holds them. Null when no map shows.
     /// </summary>
     static void WriteKingdom(Utf8JsonWriter json, GameEngine engine, int height)
@@ -409,8 +411,10 @@ public sealed partial class UiProbeWriter : Component
         var profile = handler.LocalProfile();
         var me = profile?.PlayerId;
         json.WriteStartObject("kingdom");
+        XnaGeometry.Int2? home = null;
         if (profile?.KingdomMap?.FortressInfo is { } info)
         {
+            home = new XnaGeometry.Int2(info.X, info.Y);
             json.WriteStartObject("home");
             json.WriteNumber("x", info.X);
             json.WriteNumber("y", info.Y);
@@ -441,6 +445,11 @@ public sealed partial class UiProbeWriter : Component
                 json.WriteString("owner", data?.Building?.OwnerId ?? string.Empty);
                 json.WriteBoolean("buildable", data?.Buildable ?? false);
                 json.WriteBoolean("mine", me != null && data?.BorderOwnerIds?.Contains(me) == true);
+                json.WriteString("encounter", data?.Outpost is { Active: true } outpost ? outpost.EncounterType.ToString() : string.Empty);
+                var biome = map.GetBiome(hex);
+                json.WriteNumber("biome", biome);
+                json.WriteBoolean("moveSite", ZorvCore.Backend.Model.KingdomFortressSite.TerrainAllows(biome, map.IsValidTileForFortressMove(hex)));
+                json.WriteBoolean("cardSite", home is { } h && ZorvClient.Kingdoms.KingdomInventoryPlacement.IsValidHex(data, h, me));
                 json.WriteEndObject();
             }
         }
