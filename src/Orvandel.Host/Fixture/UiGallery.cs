@@ -512,7 +512,8 @@ public sealed class UiGallery : Gallery
             Solid(lang + (scripted ? "slider dragged past 0.8" : "slider empty at 0.8"), At(track, 0.8f, 0.5f), scripted ? GOLD : TRACK, 0f);
 
             Drawn(lang + "field text", c.Field.TextComponent!.ScreenRect, TRACK, 20, 0f);
-            Drawn(lang + (scripted ? "typed text" : "placeholder"), c.EmptyField.GameObject.GetComponent<RectTransform>()!.ScreenRect, TRACK, 10, 0.1f);
+            // The typed word is short: the whole text area is looked at, its left part included.
+            Drawn(lang + (scripted ? "typed text" : "placeholder"), c.EmptyField.GameObject.GetComponent<RectTransform>()!.ScreenRect, TRACK, 10, 0f);
             Drawn(lang + "dropdown caption", c.Dropdown.CaptionText!.ScreenRect, BUTTON * button_tints.Normal, 20, 0f);
             Drawn(lang + "counter label", c.CounterLabel.ScreenRect, BUTTON * button_tints.Normal, 20, 0f);
 
