@@ -166,6 +166,59 @@ public sealed class StoreEndToEndTests : IDisposable
         game.Home();
     }
 
+    /// <summary>
+    /// A player past the juicing level buys two vaults in a row and only taps the middle of the screen on the
+    /// rewards: each opening goes on to its end (the juicing offer taken as declined) and back to the store, and the
+    /// service took both prices and holds neither vault.
+    /// </summary>
+    [Fact]
+    public void TwoVaultsBoughtInARowEndWithTapsInTheMiddleAtLevelEight()
+    {
+        game.Home();
+        game.ChangeStoredProfile(p =>
+        {
+            p["level"] = 8;
+            p["gold"] = 5000;
+            p["crystals"] = 1000;
+        });
+        var store = OpenStore();
+        // The wooden vault is paid in gold, the iron one in crystals.
+        var paid = new Dictionary<int, int> { [3] = 0, [4] = 0 };
+        var granted = new Dictionary<int, int> { [3] = 0, [4] = 0 };
+        foreach (var (product, currency) in new[] { ("soft_vault_wooden", 3), ("soft_vault_iron", 4) })
+        {
+            var tile = TileOf(store, product);
+            paid[currency] += int.Parse(tile.PriceText.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            game.Click(tile.Button, product);
+            game.Click(store.OpenDialog!.GetButton(0), "the confirmation's price button");
+            game.StepUntil(() => Top is VaultRewardsScreen, "the rewards screen of " + product);
+            var screen = (VaultRewardsScreen)Top!;
+            var juicingOffered = false;
+            for (var taps = 0; !(Top is StoreScreen { IsInShownState: true } && TopDialog == null); taps++)
+            {
+                Assert.True(taps < 60, $"{product}: 60 taps in the middle did not lead back to the store ({screen.CurrentState}); {game.Whereabouts()}");
+                juicingOffered |= screen.CurrentState == VaultRewardsScreen.State.ShowJuicingOption;
+                if (Top == screen && Clickable(screen.TapButton!))
+                    game.Click(screen.TapButton, "the middle of the screen");
+                else if (Top is PostVaultHeroUnlockScreen { IsInShownState: true } hero)
+                    game.Click(hero.CloseButton, "the hero unlock screen's close button");
+                else
+                    game.Steps(10);
+            }
+
+            Assert.False(screen.Failed, product + " could not be opened");
+            Assert.True(juicingOffered, product + ": the juicing offer was never shown at level 8");
+            foreach (var type in granted.Keys)
+                granted[type] += screen.FinalRewards.Where(r => r.Type == type).Sum(r => r.Count);
+        }
+
+        var stored = game.StoredProfile();
+        Assert.Empty(stored["vaults"]!.AsArray());
+        Assert.Equal(5000 - paid[3] + granted[3], stored["gold"]!.GetValue<int>());
+        Assert.Equal(1000 - paid[4] + granted[4], stored["crystals"]!.GetValue<int>());
+        Assert.Equal(stored["gold"]!.GetValue<int>().ToString(System.Globalization.CultureInfo.InvariantCulture), store.GoldText);
+    }
+
     [Fact]
     public void GoldBoughtWithCrystalsFliesToItsCounterAndASidewaysDragTurnsTheCategory()
     {

@@ -15,7 +15,8 @@ namespace ZorvClient.UI;
 /// each). The camera cuts to a pose far below the world where the vault's unlock sequence stands; the service's
 /// start-open reply springs the vault open, and each tap throws out the next reward (a tap during a reveal only
 /// finishes it). The won cards then line up; juicing (crystals for extra copies) is offered when the vault's tier and
-/// league have a reward row and the player's level allows it, else skipped; the complete-open reply's extra copies
+/// league have a reward row and the player's level allows it, else skipped (a tap beside its buttons, once the offer
+/// has stood for <see cref="OfferTapGrace"/>, declines it as the skip button does); the complete-open reply's extra copies
 /// fly in with the juicing particles, the final results show, and a tap leaves — handing over to the hero unlock
 /// screen when the vault gave a hero for the first time.
 /// Leaving always waits for the complete-open reply, so a new hero is never skipped; a reply that comes once the
@@ -63,6 +64,12 @@ public sealed class VaultRewardsScreen : GameScreen
 
     public float JuiceResultIntervalDelay { get; set; } = 0.35f;
 
+    /// <summary>
+    /// Seconds the juicing offer stands before a tap beside its buttons declines it: the taps that hurried through
+    /// the rewards do not skip an offer the player has not seen.
+    /// </summary>
+    public float OfferTapGrace { get; set; } = 0.5f;
+
     readonly Action?[] onEnter = new Action?[10], onUpdate = new Action?[10], onClick = new Action?[10];
     readonly ViewPool<VaultReward> pool = new();
     readonly List<Reward> rewards = [];
@@ -78,6 +85,7 @@ public sealed class VaultRewardsScreen : GameScreen
     VaultReward? current;
     Action? tapped, skipClicked, juiceClicked;
     int hideJuicingBelowLevel = -1;
+    float offerShownFor;
     int soundCardIndex;
     int opening;
     bool exitWhenAnswered;
@@ -209,6 +217,14 @@ public sealed class VaultRewardsScreen : GameScreen
         onEnter[(int)State.RevealRewards] = () => ShowNextReward();
         onClick[(int)State.RevealRewards] = RevealTap;
         onEnter[(int)State.ShowJuicingOption] = OfferJuicing;
+        onUpdate[(int)State.ShowJuicingOption] = () => offerShownFor += Time.DeltaTime;
+        // NOTE: the skip and juice buttons lie over the tap area, so a tap here is one beside them: the player
+        // goes on without crystals spent, as with the skip button.
+        onClick[(int)State.ShowJuicingOption] = () =>
+        {
+            if (offerShownFor >= OfferTapGrace)
+                OnSkipButtonClicked();
+        };
         onEnter[(int)State.SkipJuicingOption] = PresentWithoutOffer;
         onEnter[(int)State.CompleteOpenYesJuice] = Juice;
         onUpdate[(int)State.CompleteOpenYesJuice] = () =>
@@ -553,6 +569,7 @@ public sealed class VaultRewardsScreen : GameScreen
             vault.SetHidden(true);
         }
 
+        offerShownFor = 0f;
         SetJuicingShown(true);
         LayOutCards(PresentOffsetY);
         SetCardStates(VaultRewardState.Present);

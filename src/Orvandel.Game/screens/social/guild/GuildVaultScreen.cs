@@ -16,7 +16,8 @@ namespace ZorvClient.UI;
 /// the time left in the donation window (or the vault), the points the player may still donate, and the player's
 /// donatable cards eight to a page (the rest of a page placeholders) in a chosen sort, stepped with the page
 /// buttons. A card opens its popup: donate one or donate all, each showing its points and enabled only when it fits
-/// what remains (a card that does not fit is greyed). A donation shows waiting, a second tap before the answer is
+/// what remains (a card that does not fit is greyed). With a vault open the screen comes up with the popup on the
+/// card worth most that fits, so Donate shows at once (a tap on another card moves it). A donation shows waiting, a second tap before the answer is
 /// dropped, a refusal shows its reason and changes nothing; an accepted one shows the gold and experience gained.
 /// Back (its button or Escape) closes the popup, then the screen.
 /// </summary>
@@ -191,6 +192,25 @@ public sealed class GuildVaultScreen : GameScreen
         gainText?.SetPlayerText(string.Empty);
         Listen(true);
         Refresh();
+        OfferBestCard();
+    }
+
+    /// <summary>
+    /// With a vault open, the popup opens on the first card (in the worth sort) that fits what remains: the player
+    /// sees a Donate button without knowing a card must be tapped first. Nothing opens when no card fits.
+    /// </summary>
+    void OfferBestCard()
+    {
+        if (GuildUtilities.LocalPlayerGuildVault == null)
+            return;
+        int remaining = GuildUtilities.PointsRemainingToDonate;
+        int index = cards.FindIndex(c => GuildWindowRules.Offer(GuildUtilities.DonationPoints(c), remaining, c.Count).CanDonate);
+        if (index < 0)
+            return;
+        Page = index / GuildWindowRules.CardsPerPage;
+        ShowCards();
+        selected = cards[index];
+        ShowPopup();
     }
 
     protected override void OnPop()
