@@ -84,7 +84,7 @@ public interface ISocialTables
 }
 
 /// <summary>The social tables in the SQL store (either engine); every statement parameterized.</summary>
-sealed class SqlSocialTables(DbConnection connection, DbTransaction transaction, SqlDialect dialect) : ISocialTables
+sealed class SqlSocialTables(DbConnection connection, DbTransaction transaction, SqlDialect dialect, StatementCache? statements = null) : ISocialTables
 {
     public GuildRow? FindGuild(string hash) =>
         ReadGuilds("SELECT hash, document, is_bot FROM guilds WHERE hash = $h" + dialect.LockRow, ("$h", hash)).FirstOrDefault();
@@ -264,5 +264,5 @@ sealed class SqlSocialTables(DbConnection connection, DbTransaction transaction,
     }
 
     DbCommand Command(string sql, params (string Name, object? Value)[] parameters) =>
-        dialect.Command(connection, transaction, sql, parameters);
+        statements?.Command(transaction, sql, parameters) ?? dialect.Command(connection, transaction, sql, parameters);
 }

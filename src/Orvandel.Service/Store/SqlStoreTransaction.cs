@@ -3,9 +3,9 @@ using System.Data.Common;
 namespace Orvandel.Service.Store;
 
 /// <summary>The store's operations on one open transaction of either engine.</summary>
-sealed partial class SqlStoreTransaction(DbConnection connection, DbTransaction transaction, SqlDialect dialect) : IStoreTransaction
+sealed partial class SqlStoreTransaction(DbConnection connection, DbTransaction transaction, SqlDialect dialect, StatementCache? statements = null) : IStoreTransaction
 {
-    public ISocialTables Social { get; } = new SqlSocialTables(connection, transaction, dialect);
+    public ISocialTables Social { get; } = new SqlSocialTables(connection, transaction, dialect, statements);
 
     public Account? FindAccountByDevice(string deviceId) =>
         ReadAccount("SELECT user_id, device_id, created_ms FROM accounts WHERE device_id = $key", deviceId);
@@ -88,5 +88,5 @@ sealed partial class SqlStoreTransaction(DbConnection connection, DbTransaction 
     }
 
     DbCommand Command(string sql, params (string Name, object? Value)[] parameters) =>
-        dialect.Command(connection, transaction, sql, parameters);
+        statements?.Command(transaction, sql, parameters) ?? dialect.Command(connection, transaction, sql, parameters);
 }

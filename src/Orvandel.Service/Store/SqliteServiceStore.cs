@@ -51,6 +51,7 @@ public sealed partial class SqliteServiceStore : IServiceStore
         // their own; the writer thread flushes the log after each commit (CommitLoop), so every answered write is on
         // disk and one flush serves a whole batch.
         writer = Open();
+        statements = new StatementCache(writer);
         Execute(writer, null, "PRAGMA synchronous = NORMAL;");
         Execute(writer, null, "PRAGMA wal_autocheckpoint = 0;");
         committer = new Thread(CommitLoop) { IsBackground = true, Name = "store writer" };
@@ -112,12 +113,12 @@ public sealed partial class SqliteServiceStore : IServiceStore
             var began = System.Diagnostics.Stopwatch.GetTimestamp();
             var open = batch;
             var savepoint = "w" + (++savepoints).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            open.Transaction.Save(savepoint);
+            statements.Execute(open.Transaction, "SAVEPOINT " + savepoint);
             T result;
             try
             {
-                result = work(new SqlStoreTransaction(writer, open.Transaction, SqlDialect.Sqlite));
-                open.Transaction.Release(savepoint);
+                result = work(new SqlStoreTransaction(writer, open.Transaction, SqlDialect.Sqlite, statements));
+                statements.Execute(open.Transaction, "RELEASE " + savepoint);
             }
             catch (Exception failure)
             {
@@ -277,6 +278,7 @@ public sealed partial class SqliteServiceStore : IServiceStore
 
     readonly object gate = new();
     readonly SqliteConnection writer;
+    readonly StatementCache statements;
     readonly Thread committer;
     Batch? batch;
     int savepoints;
@@ -357,6 +359,7 @@ public sealed partial class SqliteServiceStore : IServiceStore
 
         committer.Join();
         log?.Dispose();
+        statements.Dispose();
         writer.Dispose();
 
         // NOTE: pooled connections keep the file open; clearing the pools lets tests delete their folders. The
