@@ -208,8 +208,8 @@ public sealed class CombatVFXEffects : ICombatEffects
 
     /// <summary>
     /// Where a screenshot of this frame must show the effects layer's work: over each fully shown floating number in
-    /// view, a rectangle (origin top left) with some pixels near its colour (drawn flat, so the colour holds where the
-    /// glyphs are).
+    /// view, a rectangle (origin top left) with some pixels near its colour (its thin, smoothed strokes over their dark
+    /// outline keep the colour only roughly, hence the wide tolerance).
     /// </summary>
     public List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> Probes(Camera camera)
     {
@@ -224,7 +224,7 @@ public sealed class CombatVFXEffects : ICombatEffects
             int y = height - FloatMath.RoundToInt(p.Y);
             if (p.Z <= 0f || x < 16 || y < 16 || x > camera.PixelWidth - 16 || y > height - 16)
                 continue;
-            list.Add(($"floating number {mesh.Text}", x - 12, y - 8, 24, 16, new Color(mesh.Color.R, mesh.Color.G, mesh.Color.B), 48, 2, false));
+            list.Add(($"floating number {mesh.Text}", x - 12, y - 8, 24, 16, new Color(mesh.Color.R, mesh.Color.G, mesh.Color.B), 64, 2, false));
         }
 
         return list;
