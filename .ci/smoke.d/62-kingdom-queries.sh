@@ -3,7 +3,7 @@
 # outpost nearest the player's fortress, wherever the service placed it, and taps it; in the second it presses the
 # leaderboard button. Each writes, while its screen shows, where the screenshot must show the screen's parts.
 echo "smoke: the kingdom map's attack query over the map, in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
   "${app[@]}" --skip-tutorials --frames 400 --fixed-step 0.0333 --screenshot "$out/kingdom-attack-query.png" --user-data "$game_data" \
   -- --kingdom-map --kingdom-query-screen attack --kingdom-query-probes "$out/kingdom-attack-query-probes.json" \
   >"$out/kingdom-attack-query.txt" 2>&1 \
@@ -18,7 +18,7 @@ done
   || fail "the screenshot does not show the attack query over the map (kept at $out/kingdom-attack-query.png)"
 
 echo "smoke: the kingdom games screen from the map's leaderboard button, in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
   "${app[@]}" --skip-tutorials --frames 300 --fixed-step 0.0333 --screenshot "$out/kingdom-games.png" --user-data "$game_data" \
   -- --kingdom-map --kingdom-query-screen games --kingdom-query-probes "$out/kingdom-games-probes.json" \
   >"$out/kingdom-games.txt" 2>&1 \
