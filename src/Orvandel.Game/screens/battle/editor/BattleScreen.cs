@@ -878,7 +878,8 @@ public sealed class BattleScreen : GameScreen
             Card = card;
             if (name != null)
                 name.Text = card == null ? string.Empty : CardTexts.Localize(Face.NameKey(card.CardId));
-            Root.SetActive(row);
+            // A hero with fewer abilities than the row has places shows no blank face in the spare places.
+            Root.SetActive(row && card != null);
             info?.SetActive(false);
         }
 
