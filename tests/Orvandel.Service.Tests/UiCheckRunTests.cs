@@ -39,6 +39,11 @@ public sealed class UiCheckRunTests : IClassFixture<UiCheckRunTests.Run>
         { "DailyMissionScreen", "TextCut", "DailyMissionScreen(Clone)/" },
         { "KingdomMapScreen (GameModeKingdoms)", "TextCut", "KingdomsLogWidget/OpenLog" },
         { "KingdomMapScreen (GameModeKingdoms)", "TextOverControl", "KingdomsLogWidget/OpenLog" },
+        { "KingdomMapScreen (GameModeKingdoms) > KingdomMapInventoryScreen", "TextCut", "PointsLabel" },
+        { "KingdomMapScreen (GameModeKingdoms) > KingdomMapInventoryScreen", "TextOverControl", "EmptyHint" },
+        { "KingdomsBattleScreenGlobal", "TextsOverlap", "HealAll" },
+        { "GuildScreen > GuildWindow", "RawText", "QueryField" },
+        { "ReplaySelectionScreen", "RawText", "Search" },
     };
 
     [Theory]

@@ -303,6 +303,9 @@ public sealed class GuildWindow : GameScreen
             return null;
         var field = node.GetComponent<InputField>() ?? node.AddComponent<InputField>();
         field!.TextComponent = node.FindDescendant("Text")?.GetComponent<UiText>();
+        // The field's hint while it is empty, where the layout gives one.
+        if (node.FindDescendant("Placeholder")?.GetComponent<UiText>() is { } hint)
+            field.Placeholder = hint;
         field.CharacterLimit = limit;
         if (node.GetComponent<FluidInputField>() == null)
             node.AddComponent<FluidInputField>();
