@@ -291,6 +291,7 @@ public sealed class BattleScreen : GameScreen
             partyButtons[i].Interactable = !waiting && (i == 0 || firstFull);
             if (partyButtons[i].GetComponent<UiImage>() is { } image)
                 image.Color = i == index ? SelectedColor : PartyColor;
+            BrenkCommon.Client.UI.FaceLabels.Set(partyButtons[i].GameObject, i == index);
         }
 
         if (averageCost != null)

@@ -889,7 +889,10 @@ public sealed class GuildWindow : GameScreen
     static void Tint(Button? button, bool on)
     {
         if (button?.GameObject.GetComponent<UiImage>() is { } image)
+        {
             image.Color = on ? new Color(0.95f, 0.55f, 0.1f) : new Color(0.24f, 0.36f, 0.6f);
+            FaceLabels.Set(image.GameObject, on);
+        }
     }
 
     Region? FormRegion()
