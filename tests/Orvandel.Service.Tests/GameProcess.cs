@@ -72,6 +72,27 @@ public sealed partial class GameProcess
                 return new GameProcess(process.ExitCode, output.ToString(), error.ToString());
     }
 
+    /// <summary>
+    /// Runs the game's interface check headless (every size and language, each run a scripted player reaching every
+    /// screen) to its end; its output is the findings table.
+    /// </summary>
+    public static GameProcess RunUiCheck()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { ExecutablePath(), "--ui-check", "--headless" })
+            start.ArgumentList.Add(argument);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the game process did not start");
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the interface check did not end within 5 minutes\n{output}");
+        }
+
+        return new GameProcess(process.ExitCode, output, error.Result);
+    }
+
     /// <summary>The executable of the configuration these tests were built in: src/Orvandel/bin/{configuration}/{framework}/.</summary>
     static string ExecutablePath()
     {

@@ -183,6 +183,24 @@ public sealed class UiCheckFixtureTests : IDisposable
         Assert.Equal(reported, findings.Count == 1);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_low_contrast_label_is_reported_only_while_its_control_can_be_used(bool interactable, bool reported)
+    {
+        root.FindChild("Ok")!.GetComponent<Button>()!.Interactable = interactable;
+        var label = root.FindChild("Ok")!.FindChild("Label")!.GetComponent<UiText>()!;
+        label.Color = Parse("#1A1F33");
+        engine.Ui.EnsureLayout();
+        var scene = Scene();
+        var node = scene.Nodes.Single(n => n.Path == "Canvas/Fixture/Ok/Label");
+        var pixels = Frame(1000, 500, Parse("#6C4825"), node.Ink!.Value, Parse("#1A1F33"));
+
+        var findings = UiContrast.Check(scene, pixels).Where(f => f.Path == node.Path).ToList();
+
+        Assert.Equal(reported, findings.Count == 1);
+    }
+
     // A frame of one colour with a text's box striped a third in the glyphs' colour, as strokes cover it.
     static FramePixels Frame(int width, int height, Color32 background, Rect ink, Color32 glyphs)
     {

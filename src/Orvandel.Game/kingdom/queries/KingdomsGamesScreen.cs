@@ -225,7 +225,10 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
     static void Mark(Button? button, bool chosen)
     {
         if (button?.GameObject.GetComponent<UiImage>() is { } image)
+        {
             image.Color = chosen ? new Color(0.95f, 0.55f, 0.1f) : new Color(0.24f, 0.36f, 0.6f);
+            BrenkCommon.Client.UI.FaceLabels.Set(image.GameObject, chosen);
+        }
     }
 
     /// <summary>Fills the rows with a board the service answered (the reply to the last choice).</summary>

@@ -51,6 +51,8 @@ public sealed class KingdomRaidDeckConfigSelectCard
         if (art != null)
             art.Color = card == null ? EmptyColor : CardFrames.KindColor(card.CardType);
         level?.GameObject.SetActive(card != null);
+        // An empty place shows its plain face, with no blank name line.
+        name?.GameObject.SetActive(card != null);
     }
 
     static readonly Color EmptyColor = Color.TryParseHtml("#1A1F33", out var c) ? c : Color.Black;

@@ -89,6 +89,8 @@ public sealed class KingdomsHeroSummary
         {
             abilities[i].KingdomMapRaidDeck = KingdomMapRaidDeck;
             abilities[i].SetData(i < cards.Count ? cards[i] : null);
+            // A hero with fewer abilities than the row has places shows no blank face in the spare places.
+            abilities[i].Root.SetActive(i < cards.Count);
         }
 
         SetHealButton();

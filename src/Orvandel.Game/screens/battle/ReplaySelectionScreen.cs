@@ -94,6 +94,9 @@ public sealed class ReplaySelectionScreen : GameScreen
         {
             searchInput = field.GetComponent<InputField>() ?? field.AddComponent<InputField>();
             searchInput!.TextComponent = field.FindDescendant("Text")?.GetComponent<UiText>();
+            // The field's hint while it is empty.
+            if (field.FindDescendant("Placeholder")?.GetComponent<UiText>() is { } hint)
+                searchInput.Placeholder = hint;
             searchInput.CharacterLimit = 64;
         }
     }

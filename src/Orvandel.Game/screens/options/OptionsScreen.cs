@@ -246,7 +246,10 @@ public static class OptionsEntry
             return;
         canvas = UiFactory.CreateCanvas(engine.ActiveScene, CanvasName, sortOrder: 50);
         var rect = UiFactory.Create(ButtonName, canvas.GameObject, new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(150f, 56f));
-        var image = rect.GameObject.AddComponent<UiImage>();
+        // The home screen's button face and blue, so the corner button reads as one of them.
+        var image = rect.GameObject.AddComponent<UiImage>()!;
+        image.SpriteName = "ui/button";
+        image.Type = ImageType.Sliced;
         image.Color = new Color(0.24f, 0.36f, 0.6f, 1f);
         var button = rect.GameObject.AddComponent<Button>();
         var label = UiFactory.Create("Label", rect.GameObject);

@@ -525,7 +525,10 @@ public sealed class StoreScreen : GameScreen
         internal void SetSelected(bool on)
         {
             if (image != null)
+            {
                 image.Color = on ? SelectedTint : new Color(0.243f, 0.361f, 0.604f, 1f);
+                FaceLabels.Set(image.GameObject, on);
+            }
         }
 
         internal void Release()

@@ -108,6 +108,9 @@ public sealed record UiCheckNode
     /// <summary>The laid-out characters' bounds (a text node with characters), in the same pixels.</summary>
     public Rect? Ink { get; init; }
 
+    /// <summary>The text is the label of a control that cannot be used now (a disabled button).</summary>
+    public bool OnInactiveControl { get; init; }
+
     /// <summary>The text's colour as drawn (a text node).</summary>
     public Color32 Color { get; init; }
 

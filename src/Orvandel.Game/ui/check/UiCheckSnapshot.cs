@@ -91,6 +91,7 @@ public static partial class UiCheckSnapshot
             Text = text.Text,
             Source = source,
             TextDue = labelOfControl || source.Length > 0,
+            OnInactiveControl = control?.GetComponent<Selectable>() is { } selectable && !selectable.IsInteractable(),
             FontSize = text.BestFit ? text.MaxFontSize : text.FontSize,
             DrawnFontSize = smallest < float.MaxValue ? smallest : text.ResolvedFontSize,
             BestFit = text.BestFit,

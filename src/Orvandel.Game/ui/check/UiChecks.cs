@@ -88,7 +88,8 @@ public static partial class UiChecks
         {
             if (n.Kind != UiCheckNodeKind.Text || n.Ink is not { } ink || n.Text.Length == 0)
                 continue;
-            var box = n.Clip is { } clip ? Intersect(n.Rect, clip) ?? n.Rect : n.Rect;
+            // A scroll's mask hides rows scrolled out of view by design, so a text in a scroll is judged by its own box.
+            var box = n.Clip is { } clip && !n.InScroll ? Intersect(n.Rect, clip) ?? n.Rect : n.Rect;
             // A line's box is a whole line high, glyphs less: above and below, a share of the size may pass the rectangle uncut.
             var across = MathF.Max(MathF.Max(box.XMin - ink.XMin, ink.XMax - box.XMax), 0f);
             var down = MathF.Max(MathF.Max(box.YMin - ink.YMin, ink.YMax - box.YMax), 0f);

@@ -18,7 +18,9 @@ public static class UiContrast
     {
         foreach (var n in UiChecks.Front(scene))
         {
-            if (n.Kind != UiCheckNodeKind.Text || n.Ink is not { } ink || n.Text.Trim().Length == 0 || n.Color.A < 8)
+            // A disabled control's label is dimmed with it on purpose, to show it cannot be used now; contrast
+            // floors leave the text of inactive controls out for that reason.
+            if (n.Kind != UiCheckNodeKind.Text || n.Ink is not { } ink || n.Text.Trim().Length == 0 || n.Color.A < 8 || n.OnInactiveControl)
                 continue;
             var box = n.Clip is { } clip ? UiChecks.Intersect(ink, clip) : ink;
             if (box is not { } shown || Background(pixels, shown, scene.Height) is not { } background)

@@ -358,6 +358,22 @@ public sealed class BattleScreenTests : IDisposable
     }
 
     [Fact]
+    public void EachPartyButtonsNumberReadsOnItsFaceChosenOrNot()
+    {
+        var editor = Open(Profile([HeroA, HeroB, SpellA, SpellB], [HeroC, SpellC]));
+        foreach (var chosen in new[] { 0, 1 })
+        {
+            editor.SelectParty(chosen);
+            foreach (var button in editor.PartyButtons.Where(b => b.GameObject.ActiveSelf))
+            {
+                var face = (Orvandel.Engine.Color32)button.GetComponent<Orvandel.Engine.UiImage>()!.Color;
+                var label = (Orvandel.Engine.Color32)button.GameObject.GetComponentsInChildren<Orvandel.Engine.UiText>().Single().Color;
+                Assert.True(ZorvClient.UI.Check.UiContrast.Ratio(label, face) >= ZorvClient.UI.Check.UiContrast.MinRatio, $"party {chosen + 1} chosen: {button.GameObject.Name}");
+            }
+        }
+    }
+
+    [Fact]
     public void TheBackKeyFirstCancelsAHeldCardThenLeaves()
     {
         var editor = Open(Profile([HeroA, SpellA]));

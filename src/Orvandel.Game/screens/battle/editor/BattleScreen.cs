@@ -291,6 +291,7 @@ public sealed class BattleScreen : GameScreen
             partyButtons[i].Interactable = !waiting && (i == 0 || firstFull);
             if (partyButtons[i].GetComponent<UiImage>() is { } image)
                 image.Color = i == index ? SelectedColor : PartyColor;
+            BrenkCommon.Client.UI.FaceLabels.Set(partyButtons[i].GameObject, i == index);
         }
 
         if (averageCost != null)
@@ -878,7 +879,8 @@ public sealed class BattleScreen : GameScreen
             Card = card;
             if (name != null)
                 name.Text = card == null ? string.Empty : CardTexts.Localize(Face.NameKey(card.CardId));
-            Root.SetActive(row);
+            // A hero with fewer abilities than the row has places shows no blank face in the spare places.
+            Root.SetActive(row && card != null);
             info?.SetActive(false);
         }
 

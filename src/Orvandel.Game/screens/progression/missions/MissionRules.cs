@@ -36,7 +36,8 @@ public static class MissionRules
     public const int UnlockLevel = 2;
 
     public static readonly Color AllDoneColor = new(46 / 255f, 217 / 255f, 255 / 255f, 1f);
-    public static readonly Color WarningColor = new(1f, 38 / 255f, 38 / 255f, 1f);
+    // A light red, so the warning reads against the dark panel behind it.
+    public static readonly Color WarningColor = new(1f, 90 / 255f, 79 / 255f, 1f);
 
     /// <summary>The profile's daily missions in profile order.</summary>
     public static IEnumerable<Mission> Daily(PlayerProfile? profile) =>

@@ -303,6 +303,9 @@ public sealed class GuildWindow : GameScreen
             return null;
         var field = node.GetComponent<InputField>() ?? node.AddComponent<InputField>();
         field!.TextComponent = node.FindDescendant("Text")?.GetComponent<UiText>();
+        // The field's hint while it is empty, where the layout gives one.
+        if (node.FindDescendant("Placeholder")?.GetComponent<UiText>() is { } hint)
+            field.Placeholder = hint;
         field.CharacterLimit = limit;
         if (node.GetComponent<FluidInputField>() == null)
             node.AddComponent<FluidInputField>();
@@ -886,7 +889,10 @@ public sealed class GuildWindow : GameScreen
     static void Tint(Button? button, bool on)
     {
         if (button?.GameObject.GetComponent<UiImage>() is { } image)
+        {
             image.Color = on ? new Color(0.95f, 0.55f, 0.1f) : new Color(0.24f, 0.36f, 0.6f);
+            FaceLabels.Set(image.GameObject, on);
+        }
     }
 
     Region? FormRegion()
