@@ -265,8 +265,10 @@ public sealed class GuildVaultScreen : GameScreen
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
         SocialSmoke.Add(list, "card", slots[0]?.GameObject, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.2f);
         SocialSmoke.Add(list, "page text", pageText?.GameObject, 0.1f, SocialSmoke.TextLight, 70, 0.005f);
-        // The donate button's label: the button itself is greyed while the card does not fit what remains.
-        SocialSmoke.Add(list, "donate", donateOneButton?.GameObject.FindDescendant("Label"), 0.1f, SocialSmoke.TextLight, 70, 0.005f);
+        // The donate button's label, in the colour it is drawn in: dimmed while the card cannot be given.
+        var donateLabel = donateOneButton?.GameObject.FindDescendant("Label");
+        var donateColor = donateLabel?.GetComponent<UiText>()?.Color ?? SocialSmoke.TextLight;
+        SocialSmoke.Add(list, "donate", donateLabel, 0.1f, new Color(donateColor.R, donateColor.G, donateColor.B), 70, 0.005f);
         SocialSmoke.Add(list, "popup", popup, 0.02f, new Color(0.13f, 0.16f, 0.25f), 30, 0.1f);
         return list;
     }
