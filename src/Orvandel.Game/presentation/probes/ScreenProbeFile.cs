@@ -20,6 +20,10 @@ public static class ScreenProbeFile
     {
         if (node?.GetComponent<RectTransform>() is not { } rect || !node.ActiveInHierarchy)
             return;
+        // A text asked for as light pixels is looked for in the colour it is drawn in: a label on a bright face is
+        // drawn dark so that it reads, and a dimmed label is drawn dim.
+        if (!unlike && color.R > 0.9f && color.G > 0.9f && color.B > 0.9f && node.GetComponent<UiText>() is { } text)
+            color = new Color(text.Color.R, text.Color.G, text.Color.B);
         var r = rect.ScreenRect;
         var w = (int)(r.Width * (1f - 2f * inset));
         var h = (int)(r.Height * (1f - 2f * inset));
