@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient;
@@ -99,6 +100,53 @@ public sealed class AttackLoopEndToEndTests : IDisposable
         Assert.Contains(battleId, defender.Event("GetActivityLog").ToJsonString(), StringComparison.Ordinal);
         Assert.Empty(GameMenu.Instance!.PendingLayoutUnloads);
         Assert.DoesNotContain(GameMenu.Instance.LoadedLayouts, l => l is CombatResultsScreen { IsInShownState: true });
+    }
+
+    [Fact]
+    public void ASurrenderInTheBattleShowsItsResultsAndTheServiceStoresTheBattle()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.ChangeStoredProfile(profile => profile["level"] = 3);
+        game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        game.Click(((BattleHUBScreen)Top!).FindOpponentButton, "the find-opponent button");
+        game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning with its start button");
+        var battleId = DefendingPlayer.Instance!.BattleId;
+        game.Click(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
+        game.StepUntil(() => Current == typeof(States.GameModeAttackState) && GameMenu.Instance!.HasActiveLayout<SurrenderWidget>(), "the attack with its surrender flag");
+        var flag = GameMenu.Instance!.GetLayout<SurrenderWidget>();
+        game.StepUntil(() => flag.IsInShownState && flag.FlagButton?.GameObject.ActiveInHierarchy == true, "the surrender flag shown");
+        game.Click(flag.FlagButton, "the surrender flag");
+        game.Click(flag.ConfirmButton, "the surrender panel's surrender");
+        game.StepUntil(() => TopDialog is MultiOptionDialog { IsInShownState: true }, "the surrender question");
+        game.Click(((MultiOptionDialog)TopDialog!).GetButton(1), "the question's surrender");
+
+        // The surrendered battle goes on to its results, not straight home: the service is told and answers.
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen after the surrender");
+        var sim = Assert.IsType<CombatSim>(SimBase.Current);
+        Assert.Equal(CombatCompleteCondition.Surrender, sim.VictoryConditions!.CombatResults.CompleteCondition);
+        var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
+        game.StepUntil(() => results.HasReceivedRewards, "the service's answer to the surrendered battle");
+        Assert.Equal(battleId, results.Results!.BattleId);
+        Assert.Equal(3, results.Results.DefenderStars);
+        Assert.Equal(1, game.Embedded.Store.CountRows("battles"));
+        Assert.Contains(battleId, defender.Event("GetActivityLog").ToJsonString(), StringComparison.Ordinal);
+        // The results stay until the player taps them away.
+        game.Steps(120);
+        Assert.True(Top is CombatResultsScreen { IsInShownState: true }, $"the results went by themselves; went {string.Join(" > ", game.Route)}");
+
+        bool home() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen;
+        CombatResultsScreen? tappable() => Top is CombatResultsScreen { TapButton: { } tap } screen && Clickable(tap) ? screen : null;
+        var taps = 0;
+        for (; !home(); taps++)
+        {
+            Assert.True(taps < 20, $"the results screen's taps did not bring the player home; went {string.Join(" > ", game.Route)}");
+            game.StepUntil(() => home() || tappable() != null, "the results screen's tap to be clickable");
+            if (tappable() is { } screen)
+                game.Click(screen.TapButton, "the results screen's tap");
+        }
+        Assert.True(taps > 0, "the player came home without tapping the results");
     }
 
     [Fact]

@@ -160,7 +160,7 @@ public sealed class AttackModeScreenTests : IDisposable
     }
 
     [Fact]
-    public void ConfirmingTheSurrenderSendsItToTheBattleThenLeavesAndTheEndRefusesAnother()
+    public void ConfirmingTheSurrenderSendsItToTheBattleWhichEndsAndTheEndRefusesAnother()
     {
         Show(CombatType.Attack);
         var surrender = menu.GetLayout<SurrenderWidget>();
@@ -171,7 +171,8 @@ public sealed class AttackModeScreenTests : IDisposable
 
         dialog.OnButtonClicked(1);
 
-        Assert.Equal(["surrender False", "game finished", "abort"], sent);
+        // The battle is not left as aborted: it ends as surrendered and goes on to its results.
+        Assert.Equal(["surrender False", "game finished"], sent);
         Assert.Null(Dialogs.TopLayout);
         Assert.False(surrender.CanSurrender);
         surrender.OnSurrenderButtonClicked();
@@ -179,7 +180,7 @@ public sealed class AttackModeScreenTests : IDisposable
     }
 
     [Fact]
-    public void ASurrenderWhoseBattleEndsLaterLeavesTheBattleOnlyOnceTheEndIsHeard()
+    public void ASurrenderWhoseBattleEndsLaterNeverAbortsTheBattle()
     {
         endOnSurrender = false;
         Show(CombatType.Attack);
@@ -191,7 +192,7 @@ public sealed class AttackModeScreenTests : IDisposable
         CombatEventsGameFinished.SendMessage(CombatOutcome.Loss);
         CombatEventsGameFinished.SendMessage(CombatOutcome.Loss);
 
-        Assert.Equal(["surrender False", "game finished", "abort", "game finished"], sent);
+        Assert.Equal(["surrender False", "game finished", "game finished"], sent);
     }
 
     [Fact]

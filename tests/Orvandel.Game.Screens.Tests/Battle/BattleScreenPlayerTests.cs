@@ -126,7 +126,8 @@ public sealed class BattleScreenPlayerTests : IDisposable
         Assert.True(fight.Sim.GameFinished);
         Assert.Equal(CombatCompleteCondition.Surrender, fight.Sim.VictoryConditions!.CombatResults.CompleteCondition);
         Assert.Equal(3, fight.Sim.VictoryConditions.CombatResults.DefenderStars);
-        Assert.Equal(["abort"], events);
+        // The surrendered battle goes on to its results; nothing leaves it as aborted.
+        Assert.Empty(events);
         Assert.Null(menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
     }
 }

@@ -9,9 +9,10 @@ namespace ZorvClient.UI;
 /// <summary>
 /// The flag with which an attacker gives up, shown beside the attack mode screen. The flag slides a small panel out
 /// with a surrender and a cancel button; surrender asks for confirmation in the general dialog; confirming sends
-/// <see cref="SurrenderRaid"/> (false: the replay stays valid, and the battle records it as a player action), then
-/// leaves the battle as aborted once its end is heard. The flag is not offered in a replay or a defence, and the end of the battle closes everything and refuses
-/// any later surrender until the next show.
+/// <see cref="SurrenderRaid"/> (false: the replay stays valid, and the battle records it as a player action). The
+/// simulation ends the battle as surrendered, and the battle goes on to its results as any ended attack does: the
+/// service checks and stores it and the player sees the surrender's outcome. The flag is not offered in a replay or a
+/// defence, and the end of the battle closes everything and refuses any later surrender until the next show.
 /// </summary>
 public sealed class SurrenderWidget : FluidLayout
 {
@@ -22,7 +23,6 @@ public sealed class SurrenderWidget : FluidLayout
     Button? flagButton, confirmButton, cancelButton;
     GameObject? panel;
     bool gameEndHeard;
-    bool awaitingEnd;
 
     public SurrenderWidget()
     {
@@ -77,7 +77,6 @@ public sealed class SurrenderWidget : FluidLayout
         IsShown = false;
         CanSurrender = true;
         gameEndHeard = false;
-        awaitingEnd = false;
         panel?.SetActive(false);
         if (Withheld())
         {
@@ -150,19 +149,10 @@ public sealed class SurrenderWidget : FluidLayout
         if (!CanSurrender)
             return;
         CanSurrender = false;
-        awaitingEnd = true;
+        // The battle ends inside the surrender (the simulation broadcasts its end at once); the battle state then
+        // reports it and shows the results, so a surrender costs what the battle stood at, as any ended attack.
         SurrenderRaid.SendMessage(false);
-        // NOTE: the battle ends inside the surrender above unless a tick is under way; the battle is left once its end
-        // is heard, so the results always carry the surrender.
-        if (gameEndHeard && awaitingEnd)
-            LeaveBattle();
         ToggleWidget(false);
-    }
-
-    void LeaveBattle()
-    {
-        awaitingEnd = false;
-        CombatExitEventAbortBattle.SendMessage();
     }
 
     void OnGameEnd(CombatOutcome outcome)
@@ -174,8 +164,6 @@ public sealed class SurrenderWidget : FluidLayout
         GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog).PopAllLayouts(true);
         IsShown = false;
         panel?.SetActive(false);
-        if (awaitingEnd)
-            LeaveBattle();
     }
 
     /// <summary>Every text under <paramref name="node"/> that names a string-table key shows its text.</summary>
