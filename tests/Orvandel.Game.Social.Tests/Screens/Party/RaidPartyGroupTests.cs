@@ -100,4 +100,32 @@ public sealed class RaidPartyGroupTests : IDisposable
         group.EditButton.OnClick.Invoke();
         Assert.Equal(2, screens.Count);
     }
+
+    [Fact]
+    public void TheRevengeDialogShowsThePartysPortraitsAndRedrawsThemOnAPartyChangeOnlyWhileShown()
+    {
+        var profile = party.Player.Use(Profile([HeroA, SpellA]));
+        Attach("H11-Party", "H12-Party", "H13-Party");
+        var dialog = party.Menu.Menu.GetLayout<RevengeBattleDialog>();
+        dialog.SetData(new ZorvCore.Backend.Model.BattleSummary { Id = "b1", Attacker = new() { PlayerName = "Vask", AvatarId = "DEFAULT" } });
+        var dialogs = party.Menu.Menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+        dialogs.PushLayout(dialog, true, true);
+        party.Menu.Scope.Engine.Advance(Frame, 2);
+        var group = Assert.IsType<RaidPartyGroup>(dialog.HeroGroup);
+        Assert.Equal([false, true, true], group.LocksShown);
+        Assert.NotNull(group.EditButton);
+        Assert.NotNull(dialog.OtherPlayerAvatar?.Sprite);
+
+        // A hero added while the dialog is shown shows at once.
+        profile.CurrentRaidParty!.Cards.Add(profile.GetPlayerCard(HeroB));
+        EventManager.Instance.SendEvent(new RaidPartyUpdatedEvent());
+        Assert.Equal([false, false, true], group.LocksShown);
+
+        // Once the dialog has gone, a party change is not heard.
+        Assert.True(dialog.HandleBackButtonPressed());
+        party.Menu.Scope.Engine.Advance(Frame, 2);
+        profile.CurrentRaidParty!.Cards.Add(profile.GetPlayerCard(HeroC));
+        EventManager.Instance.SendEvent(new RaidPartyUpdatedEvent());
+        Assert.Equal([false, false, true], group.LocksShown);
+    }
 }

@@ -5,6 +5,7 @@ using Orvandel.Engine;
 using ZorvClient.GameModes;
 using ZorvCore;
 using ZorvCore.Backend.Model;
+using ZorvClient.UI.Social;
 
 namespace ZorvClient.UI;
 
@@ -68,23 +69,27 @@ public static class RevengeMarker
 }
 
 /// <summary>
-/// Starts a revenge attack on a player who attacked the local player and won: the attacker's name, the heroes of the
-/// local player's current raid party, an attack button and a close button (the back key closes too). Attacking closes
-/// the dialog and hands the battle id to the combat entry component, which asks the service for that opponent.
+/// Starts a revenge attack on a player who attacked the local player and won: the attacker's avatar and name, the
+/// hero portraits of the local player's current raid party with an edit button that opens the raid-party editor, an
+/// attack button and a close button (the back key closes too). Attacking closes the dialog and hands the battle id to
+/// the combat entry component, which asks the service for that opponent.
 /// </summary>
 public sealed class RevengeBattleDialog : FluidLayout
 {
     public const string TemplateName = "RevengeBattleDialog";
 
     readonly Action onAttack, onExit;
+    readonly EventHandler onPartyUpdated;
     Button? attackButton, exitButton;
     UiText? otherPlayerName;
-    readonly List<UiText> heroSlots = [];
+    UiImage? otherPlayerAvatar;
+    RaidPartyGroup? heroGroup;
 
     public RevengeBattleDialog()
     {
         onAttack = Attack;
         onExit = Exit;
+        onPartyUpdated = (_, _) => heroGroup?.SetData();
     }
 
     public string BattleId { get; private set; } = string.Empty;
@@ -95,30 +100,47 @@ public sealed class RevengeBattleDialog : FluidLayout
 
     public string OtherPlayerName => otherPlayerName?.Text ?? string.Empty;
 
-    public IEnumerable<string> HeroesShown => heroSlots.Where(s => s.GameObject.ActiveSelf).Select(s => s.Text);
+    /// <summary>The attacker's avatar picture.</summary>
+    public UiImage? OtherPlayerAvatar => otherPlayerAvatar;
+
+    /// <summary>The current raid party's hero portraits with their edit button.</summary>
+    public RaidPartyGroup? HeroGroup => heroGroup;
 
     protected override void GatherViews()
+    {
+    }
+
+    protected override void InitViews()
     {
         var go = GameObject;
         attackButton = go.FindDescendant("AttackButton")?.GetComponent<Button>();
         exitButton = go.FindDescendant("ExitButton")?.GetComponent<Button>();
         otherPlayerName = go.FindDescendant("OtherPlayerName")?.GetComponent<UiText>();
-        for (int i = 1; go.FindDescendant("Hero" + i)?.GetComponent<UiText>() is { } slot; i++)
-            heroSlots.Add(slot);
-    }
-
-    protected override void InitViews()
-    {
+        otherPlayerAvatar = go.FindDescendant("OtherPlayerAvatar")?.GetComponent<UiImage>();
+        if (go.FindDescendant("HeroGroup") is { } holder)
+            heroGroup = RaidPartyGroup.AttachTo(holder);
         SurrenderWidget.LocalizeTexts(GameObject);
         attackButton?.OnClick.AddListener(onAttack);
         exitButton?.OnClick.AddListener(onExit);
+        heroGroup?.Init();
     }
 
     protected override void DeinitViews()
     {
         attackButton?.OnClick.RemoveListener(onAttack);
         exitButton?.OnClick.RemoveListener(onExit);
+        heroGroup?.DeInit();
     }
+
+    protected override void OnShowBegin()
+    {
+        EventManager.Instance.AddListener<RaidPartyUpdatedEvent>(onPartyUpdated);
+        // The player comes back from the editor and the battle to the battle log the dialog was opened from.
+        if (GameMenu.Instance?.GetLayout<PlayerProfileScreen>() is { IsInShownState: true } profile && profile.GameObject.ActiveInHierarchy)
+            profile.NextTab = ProfileTab.Log;
+    }
+
+    protected override void OnHideBegin() => EventManager.Instance?.RemoveListener<RaidPartyUpdatedEvent>(onPartyUpdated);
 
     public void SetData(BattleSummary battle)
     {
@@ -126,22 +148,8 @@ public sealed class RevengeBattleDialog : FluidLayout
         BattleId = battle.Id ?? string.Empty;
         if (otherPlayerName != null)
             otherPlayerName.Text = battle.Attacker?.PlayerName ?? string.Empty;
-        var heroes = new List<string>();
-        var party = LocalPlayer.Instance?.Profile?.CurrentRaidParty;
-        if (party != null)
-        {
-            foreach (var card in party.Cards)
-            {
-                if (card != null && CombatPlayerInfo.CardName(card.CardId) is { Length: > 0 } name)
-                    heroes.Add(name);
-            }
-        }
-
-        for (int i = 0; i < heroSlots.Count; i++)
-        {
-            heroSlots[i].GameObject.SetActive(true);
-            heroSlots[i].Text = i < heroes.Count ? heroes[i] : SurrenderWidget.Localize(ResultsRules.LockedKey);
-        }
+        SocialViews.SetAvatar(otherPlayerAvatar, ProfileRules.AvatarSprite(battle.Attacker?.AvatarId, static a => a));
+        heroGroup?.SetData();
     }
 
     protected override bool OnBackButtonPressed()
