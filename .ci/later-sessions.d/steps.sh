@@ -108,8 +108,13 @@ step_guild_banner() {
   click_until GuildButton 20 "the guild screen" "$(layouts_have GuildScreen) and ($(node_filter EditGuild) | length) > 0" || return 1
   click_node EditGuild 20 || return 1
   click_node EditBanner 20 || return 1
-  click_node IconNext 10 || return 1
-  click_node ColoursNext 10 || return 1
+  # The icon tab's second icon (its third when the banner has the second already), then a colour for it.
+  local icon=IconElement2
+  [ "$(jq -r '.icon // empty' <<<"$before")" = banner_icon_02 ] && icon=IconElement3
+  click_node IconTab 10 || return 1
+  click_node "$icon" 10 || return 1
+  click_node PrimaryColour 10 || return 1
+  click_node Colour4 10 || return 1
   sleep 1
   shot "guild-banner-edited"
   click_node AcceptBanner 10 || return 1

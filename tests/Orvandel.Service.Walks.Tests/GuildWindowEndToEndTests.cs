@@ -92,9 +92,14 @@ public sealed class GuildWindowEndToEndTests : IDisposable
 
         game.Click(window.EditBannerButton!, "the edit banner button");
         Assert.Equal(GuildWindow.Panel.Banner, window.Shown);
-        game.Click(window.BannerEditor.Button("IconNext"), "the next icon");
-        game.Click(window.BannerEditor.Button("TintNext"), "the next tint");
-        var edited = window.BannerEditor.Working;
+        var editor = window.BannerEditor;
+        game.Click(editor.Button("IconTab"), "the icon tab");
+        game.Click(editor.ElementsOf(GuildBannerEditor.Tab.Icon).First(e => e.ElementString != random.Icon).Button, "another icon");
+        game.Click(editor.Button("PrimaryColour"), "the icon colour");
+        var tint = Enumerable.Range(0, GuildWindowRules.IconPalette.Count).First(i => GuildWindowRules.IconPalette[i] != editor.Working.IconColor?.ToHex()[..6]);
+        game.Click(editor.PaletteButtons.ElementAt(tint), "another icon colour");
+        var edited = editor.Working;
+        Assert.NotEqual(random.IconColor, edited.IconColor);
         Assert.NotEqual(random.Icon, edited.Icon);
         game.Click(window.BannerEditor.Button("AcceptBanner"), "accept the banner");
         Assert.Equal(GuildWindow.Panel.Create, window.Shown);

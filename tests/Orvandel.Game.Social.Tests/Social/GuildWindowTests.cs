@@ -4,6 +4,7 @@ using BrenkCommon.Core;
 using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
+using ZorvClient;
 using ZorvClient.UI;
 using ZorvClient.UI.Social;
 using ZorvCore;
@@ -46,7 +47,8 @@ public sealed class GuildWindowTests : IDisposable
         RegionsDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { regionId = 1, regionName = "$REGION_NORTH" }, new { regionId = 2, regionName = "$REGION_SOUTH" }));
         BannerDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
-            new { id = 1, imageName = "banner_frame_01", maskName = "m", type = 0 },
+            new { id = 1, imageName = "banner_frame_01", maskName = "banner_frame_01_mask", type = 0 },
+            new { id = 2, imageName = "banner_frame_02", maskName = "m", type = 0 },
             new { id = 101, imageName = "banner_icon_01", maskName = "m", type = 1 },
             new { id = 102, imageName = "banner_icon_02", maskName = "m", type = 1 },
             new { id = 201, imageName = "banner_background_01", maskName = "m", type = 2 }));
@@ -300,23 +302,116 @@ public sealed class GuildWindowTests : IDisposable
     public void TheBannerEditorWorksOnACopySoCancelKeepsTheFormsBanner()
     {
         var window = Open(GuildWindow.Panel.Create);
+        var editor = window.BannerEditor;
         var before = (window.FormBanner.Icon, window.FormBanner.IconColor);
         window.EditBannerButton!.OnClick.Invoke();
         Assert.Equal(GuildWindow.Panel.Banner, window.Shown);
 
-        window.BannerEditor.Button("IconNext")!.OnClick.Invoke();
-        window.BannerEditor.Button("TintNext")!.OnClick.Invoke();
-        Assert.NotEqual(before.Icon, window.BannerEditor.Working.Icon);
+        editor.Button("IconTab")!.OnClick.Invoke();
+        editor.ElementsOf(GuildBannerEditor.Tab.Icon).First(e => e.ElementString != before.Icon).Button!.OnClick.Invoke();
+        Assert.NotEqual(before.Icon, editor.Working.Icon);
         window.ClosePanel();
 
         Assert.Equal(GuildWindow.Panel.Create, window.Shown);
         Assert.Equal(before, (window.FormBanner.Icon, window.FormBanner.IconColor));
 
         window.EditBannerButton.OnClick.Invoke();
-        window.BannerEditor.Button("IconNext")!.OnClick.Invoke();
-        var edited = window.BannerEditor.Working.Icon;
-        window.BannerEditor.Button("AcceptBanner")!.OnClick.Invoke();
+        editor.Button("IconTab")!.OnClick.Invoke();
+        editor.ElementsOf(GuildBannerEditor.Tab.Icon).First(e => e.ElementString != before.Icon).Button!.OnClick.Invoke();
+        var edited = editor.Working.Icon;
+        editor.Button("AcceptBanner")!.OnClick.Invoke();
         Assert.Equal(edited, window.FormBanner.Icon);
+    }
+
+    [Fact]
+    public void TheBannerEditorsListsHoldTheRowsWithPicturesAndMarkTheBannersOwn()
+    {
+        var window = Open(GuildWindow.Panel.Create);
+        var editor = window.BannerEditor;
+        window.EditBannerButton!.OnClick.Invoke();
+
+        // A frame whose mask is not in the atlas has no button; every list shows the set's rows in order.
+        Assert.Equal(["banner_frame_01"], editor.ElementsOf(GuildBannerEditor.Tab.Frame).Select(e => e.ElementString));
+        Assert.Equal(["banner_icon_01", "banner_icon_02"], editor.ElementsOf(GuildBannerEditor.Tab.Icon).Select(e => e.ElementString));
+        Assert.Equal("banner_frame_01_mask", editor.ElementsOf(GuildBannerEditor.Tab.Frame).Single().Picture!.Sprite!.Name);
+
+        // Only the shown tab's buttons are there; the frame tab offers no colours.
+        Assert.All(editor.Elements, e => Assert.Equal(e.Kind == GuildBannerEditor.Tab.Frame, e.Node.ActiveSelf));
+        Assert.False(editor.ColoursShown);
+        editor.Button("IconTab")!.OnClick.Invoke();
+        Assert.All(editor.Elements, e => Assert.Equal(e.Kind == GuildBannerEditor.Tab.Icon, e.Node.ActiveSelf));
+
+        // The banner's own icon is marked; choosing another moves the mark, choosing it again keeps it.
+        var icons = editor.ElementsOf(GuildBannerEditor.Tab.Icon).ToList();
+        Assert.Equal(icons.Select(e => e.ElementString == editor.Working.Icon), icons.Select(e => e.Selected));
+        var other = icons.First(e => !e.Selected);
+        other.Button!.OnClick.Invoke();
+        other.Button.OnClick.Invoke();
+        Assert.Equal(icons.Select(e => e == other), icons.Select(e => e.Selected));
+        Assert.Equal(other.ElementString, window.BannerEditor.View!.IconName);
+    }
+
+    [Fact]
+    public void TheBannerEditorsSwatchesAndPaletteColourWhatTheTabIsAbout()
+    {
+        var window = Open(GuildWindow.Panel.Create);
+        var editor = window.BannerEditor;
+        window.EditBannerButton!.OnClick.Invoke();
+        editor.Button("BackgroundTab")!.OnClick.Invoke();
+        Assert.True(editor.ColoursShown && editor.SecondaryShown);
+
+        // The first swatch opens the background palette; the second while it is open only changes the target.
+        editor.Button("PrimaryColour")!.OnClick.Invoke();
+        Assert.True(editor.PaletteOpen && !editor.IconPaletteShown);
+        editor.Button("SecondaryColour")!.OnClick.Invoke();
+        Assert.True(editor.PaletteOpen);
+        Assert.Equal(GuildBannerEditor.ColorTarget.Secondary, editor.CurrentColorTarget);
+        var secondary = editor.PaletteButtons.Last();
+        secondary.OnClick.Invoke();
+        Assert.Equal(GuildBannerEditor.BackgroundPalette[^1], editor.Working.BackgroundSecondaryColor.ToHex()[..6]);
+        Assert.Equal(window.BannerEditor.View!.SecondaryColor, editor.SecondarySwatchColor);
+        // Its own swatch again closes it.
+        editor.Button("SecondaryColour")!.OnClick.Invoke();
+        Assert.False(editor.PaletteOpen);
+
+        // In the icon tab the one swatch is the icon's colour: a palette colour tints the icon, not the background.
+        var backgroundBefore = (editor.Working.BackgroundPrimaryColor, editor.Working.BackgroundSecondaryColor);
+        editor.Button("IconTab")!.OnClick.Invoke();
+        Assert.False(editor.SecondaryShown);
+        editor.Button("PrimaryColour")!.OnClick.Invoke();
+        Assert.True(editor.IconPaletteShown);
+        editor.PaletteButtons.ElementAt(3).OnClick.Invoke();
+        Assert.Equal(GuildWindowRules.IconPalette[3], editor.Working.IconColor!.Value.ToHex()[..6]);
+        Assert.Equal(backgroundBefore, (editor.Working.BackgroundPrimaryColor, editor.Working.BackgroundSecondaryColor));
+        Assert.Equal(window.BannerEditor.View!.IconColor, editor.PrimarySwatchColor);
+
+        // Back in the background tab the first swatch shows the background's main colour again.
+        editor.Button("BackgroundTab")!.OnClick.Invoke();
+        Assert.True(editor.SecondaryShown);
+        Assert.Equal(window.BannerEditor.View!.PrimaryColor, editor.PrimarySwatchColor);
+    }
+
+    [Fact]
+    public void LosingTheRightToChangeTheBannerClosesTheEditorOfTheGuildsBanner()
+    {
+        profile.Guild = new Guild { Hash = "g", Name = "Oak" };
+        var guildPermissions = GameComponentFactory.Instance.CreateComponent<GuildPermissions>()!;
+        try
+        {
+            var window = Open(GuildWindow.Panel.Edit);
+            permissions[0](new CheckForPermissionResponse(Good) { Data = [new PermissionsCheckMetaData(GuildAction.updateBanner)], Results = [true] });
+            window.EditBannerButton!.OnClick.Invoke();
+            Assert.Equal(GuildWindow.Panel.Banner, window.Shown);
+
+            guildPermissions.OnGuildPermissionResponse(new CheckForPermissionResponse(Good) { Data = [new PermissionsCheckMetaData(GuildAction.updateBanner)], Results = [true] });
+            Assert.Equal(GuildWindow.Panel.Banner, window.Shown);
+            guildPermissions.OnGuildPermissionResponse(new CheckForPermissionResponse(Good) { Data = [new PermissionsCheckMetaData(GuildAction.updateBanner)], Results = [false] });
+            Assert.Equal(GuildWindow.Panel.Edit, window.Shown);
+        }
+        finally
+        {
+            GameComponentFactory.Instance.DestroyComponent(typeof(GuildPermissions));
+        }
     }
 
     // ---- the vault screen ----

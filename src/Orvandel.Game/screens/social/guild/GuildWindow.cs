@@ -99,6 +99,7 @@ public sealed class GuildWindow : GameScreen
 
     readonly Action onBack, onSearch, onAdvanced, onInviteOption, onMatchOption, onMedalsDown, onMedalsUp, onRegionStep, onMinStep, onMaxStep;
     readonly Action onAction, onCloseInfo, onCreate, onSave, onCancel, onEditBanner, onOpen, onPrivate, onFormMedals, onFormRegion;
+    readonly Action onPermissions;
     readonly List<SearchRow> rows = [];
     readonly Stack<SearchRow> freeRows = new();
     readonly List<string> infoMembers = [];
@@ -135,6 +136,7 @@ public sealed class GuildWindow : GameScreen
         onSave = SaveGuild;
         onCancel = () => ClosePanel();
         onEditBanner = OpenBannerEditor;
+        onPermissions = OnGuildPermissionsUpdated;
         onOpen = () => SetJoinMethod(true);
         onPrivate = () => SetJoinMethod(false);
         onFormMedals = () => { formMedalEntry = GuildWindowRules.Step(formMedalEntry, 1, GuildWindowRules.MedalRequirements.Count); ShowForm(); };
@@ -327,12 +329,14 @@ public sealed class GuildWindow : GameScreen
         foreach (var (button, handler) in Bindings())
             button?.OnClick.AddListener(handler);
         BannerEditor.Init();
+        GuildPermissionsUpdated.AddListener(onPermissions);
     }
 
     protected override void DeinitViews()
     {
         foreach (var (button, handler) in Bindings())
             button?.OnClick.RemoveListener(handler);
+        GuildPermissionsUpdated.RemoveListener(onPermissions);
         BannerEditor.Deinit();
         ReleaseRows();
     }
@@ -985,6 +989,14 @@ public sealed class GuildWindow : GameScreen
     {
         BannerEditor.SetData(formBannerData);
         ShowPanel(Panel.Banner);
+    }
+
+    // A member who loses the right to change the banner while editing their guild's banner is taken out of the editor.
+    void OnGuildPermissionsUpdated()
+    {
+        if (Shown == Panel.Banner && formMode == Panel.Edit && GuildPermissions.Instance is { } permissions &&
+            !permissions.IsPermissionGranted(GuildAction.updateBanner))
+            BannerEditor.Cancel();
     }
 
     void AcceptBanner(Banner banner)
