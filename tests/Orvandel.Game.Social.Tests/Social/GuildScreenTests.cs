@@ -170,6 +170,28 @@ public sealed class GuildScreenTests : IDisposable
     static PlayerProfile Member(string id, int medals, int level) => new() { PlayerId = id, PlayerName = id.ToUpperInvariant(), Medals = medals, Level = level };
 
     [Fact]
+    public void AMemberRowShowsItsPlaceInTheOrderItsStandingAndItsNumbers()
+    {
+        var screen = ShowMember();
+        screen.MembersTabButton!.OnClick.Invoke();
+        var raider = Member("co1", 300, 2);
+        raider.Stats = [new PlayerStat { Name = "raidsWon", Value = 14 }, new PlayerStat { Name = "defenseWon", Value = 3 }];
+        raider.Online = true;
+        raider.LeagueLevel = 3;
+        memberReplies[^1](new GetMemberListResponse(Good, [Member("me", 100, 9), raider]));
+
+        // The place is the row's place in the current order; a member without the statistics counts 0.
+        Assert.Equal([("1", "2", "300", "14", "3", "0"), ("2", "9", "100", "0", "0", "0")], screen.MemberRows.Select(r => r.Numbers));
+        Assert.Equal([true, false], screen.MemberRows.Select(r => r.OnlineShown));
+        Assert.Equal("LeagueBadge_3", screen.MemberRows[0].Badge!.Sprite?.Name.Replace("ui/", ""));
+
+        // Sorted by level the places follow the new order.
+        while (screen.Sort != GuildRules.MemberSort.Level)
+            screen.SortButton!.OnClick.Invoke();
+        Assert.Equal([("1", "9"), ("2", "2")], screen.MemberRows.Select(r => (r.Numbers.Place, r.Numbers.Level)));
+    }
+
+    [Fact]
     public void MembersSortFiveWaysWithoutAskingAgainAndARowOpensOnlyAFetchedProfile()
     {
         var screen = ShowMember();

@@ -41,6 +41,25 @@ public static class LeagueArt
     public static Color TierColor(int league) => TierColors[Math.Clamp(league, 0, TierColors.Count - 1)];
 
     /// <summary>
+    /// Draws a league's badge on <paramref name="image"/>: its picture from the interface atlas, else a patch of its
+    /// tier colour. True when the picture was found.
+    /// </summary>
+    public static bool SetBadge(UiImage? image, int league)
+    {
+        if (image == null)
+            return false;
+        if (SocialViews.SetSprite(image, BadgeName(league)))
+        {
+            image.Type = ImageType.Simple;
+            image.Color = Color.White;
+            return true;
+        }
+
+        image.Color = TierColor(league);
+        return false;
+    }
+
+    /// <summary>
     /// The promotion widget's plan from the old league to the new: a promotion when the new one is higher; the banner
     /// of each side (league 0 has none and its side stays hidden).
     /// </summary>

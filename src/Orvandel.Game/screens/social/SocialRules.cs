@@ -160,7 +160,8 @@ public static class GuildRules
         _ => member.Medals,
     };
 
-    static int StatValue(PlayerProfile member, string name)
+    /// <summary>The value of a member's statistic <paramref name="name"/>; 0 when the member lacks it.</summary>
+    public static int StatValue(PlayerProfile member, string name)
     {
         foreach (var stat in member.Stats)
         {

@@ -775,8 +775,10 @@ public sealed class GuildScreen : GameScreen
         ReleaseMembers();
         if (memberList == null || memberTemplate == null)
             return;
+        int placeInOrder = 0;
         foreach (var member in GuildRules.Sorted(members, Sort, GuildUtilities.TotalPointsDonated))
         {
+            placeInOrder++;
             MemberRow row;
             if (freeMemberRows.Count > 0)
             {
@@ -791,7 +793,7 @@ public sealed class GuildScreen : GameScreen
                 row = new MemberRow(this, copy);
             }
 
-            row.Show(member, RankOfMember(member.PlayerId));
+            row.Show(member, RankOfMember(member.PlayerId), placeInOrder);
             memberRows.Add(row);
         }
     }
@@ -840,22 +842,39 @@ public sealed class GuildScreen : GameScreen
         });
     }
 
-    /// <summary>One row of the member list: name, rank, level and medals; a click opens the member's profile.</summary>
+    /// <summary>
+    /// One row of the member list: the member's place in the current order, avatar with the online mark, league
+    /// badge, name and guild rank, level, medals, attack and defence wins and vault points donated; a click opens the
+    /// member's profile.
+    /// </summary>
     public sealed class MemberRow
     {
-        readonly FluidText? name, rank, details;
+        readonly FluidText? place, name, rank, level, medals, attackWins, defenseWins, donated;
+        readonly UiImage? avatar, badge;
+        readonly GameObject? online;
         readonly Action onClick;
 
         internal MemberRow(GuildScreen owner, GameObject root)
         {
             Root = root;
             Button = root.GetComponent<Button>();
+            place = SocialViews.Text(root, "Place");
             name = SocialViews.Text(root, "Name");
             rank = SocialViews.Text(root, "RankName");
-            details = SocialViews.Text(root, "Details");
+            avatar = root.FindDescendant("Avatar")?.GetComponent<UiImage>();
+            online = root.FindDescendant("Online");
+            badge = root.FindDescendant("LeagueBadge")?.GetComponent<UiImage>();
+            level = Cell(root, "LevelCell");
+            medals = Cell(root, "MedalsCell");
+            attackWins = Cell(root, "AttackCell");
+            defenseWins = Cell(root, "DefenseCell");
+            donated = Cell(root, "DonatedCell");
             onClick = () => { if (Member != null) owner.OpenProfile(Member); };
             Button?.OnClick.AddListener(onClick);
         }
+
+        static FluidText? Cell(GameObject root, string cell) =>
+            root.FindDescendant(cell) is { } node ? SocialViews.Text(node, "Value") : null;
 
         public GameObject Root { get; }
 
@@ -867,12 +886,31 @@ public sealed class GuildScreen : GameScreen
 
         public string RankText => rank?.Text ?? string.Empty;
 
-        internal void Show(PlayerProfile member, MemberRank? memberRank)
+        /// <summary>The place, level, medals, attack wins, defence wins and donated points as shown.</summary>
+        public (string Place, string Level, string Medals, string AttackWins, string DefenseWins, string Donated) Numbers =>
+            (place?.Text ?? "", level?.Text ?? "", medals?.Text ?? "", attackWins?.Text ?? "", defenseWins?.Text ?? "", donated?.Text ?? "");
+
+        public bool OnlineShown => online?.ActiveSelf == true;
+
+        public UiImage? Badge => badge;
+
+        public UiImage? Avatar => avatar;
+
+        internal void Show(PlayerProfile member, MemberRank? memberRank, int placeInOrder)
         {
             Member = member;
+            static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
+            place?.SetPlayerText(N(placeInOrder));
             name?.SetPlayerText(member.PlayerName ?? string.Empty);
             rank?.SetPlayerText(memberRank is { } r ? RankName(r) : string.Empty);
-            details?.SetPlayerText(SocialViews.Format("$GUILD_MEMBER_ROW", member.Level, member.Medals));
+            level?.SetPlayerText(N(member.Level));
+            medals?.SetPlayerText(N(member.Medals));
+            attackWins?.SetPlayerText(N(GuildRules.StatValue(member, "raidsWon")));
+            defenseWins?.SetPlayerText(N(GuildRules.StatValue(member, "defenseWon")));
+            donated?.SetPlayerText(N(GuildUtilities.TotalPointsDonated(member)));
+            online?.SetActive(member.Online);
+            LeagueArt.SetBadge(badge, member.LeagueLevel);
+            SocialViews.SetAvatar(avatar, ProfileRules.AvatarSprite(member.Avatar, static a => a));
         }
 
         internal void Release()

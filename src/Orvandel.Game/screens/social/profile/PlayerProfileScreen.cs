@@ -152,6 +152,9 @@ public sealed class PlayerProfileScreen : GameScreen
 
     public float LeagueFill => leagueFill?.FillAmount ?? 0f;
 
+    /// <summary>The league whose badge is shown.</summary>
+    public int BadgeLeague { get; private set; }
+
     /// <summary>The league badge's sprite name.</summary>
     public string BadgeName { get; private set; } = string.Empty;
 
@@ -312,7 +315,8 @@ public sealed class PlayerProfileScreen : GameScreen
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
         SocialSmoke.Add(list, "name", nameText?.GameObject, 0.1f, SocialSmoke.TextLight, 70, 0.01f);
-        SocialSmoke.Add(list, "badge", badge?.GameObject, 0.3f, badge?.Color ?? Color.White, 40, 0.3f);
+        // The badge's picture is drawn in its tier colour (its face), whether a picture or a plain patch.
+        SocialSmoke.Add(list, "badge", badge?.GameObject, 0.3f, LeagueArt.TierColor(BadgeLeague), 60, 0.1f);
         SocialSmoke.Add(list, "statistics", statValues[0]?.GameObject, 0.2f, SocialSmoke.TextLight, 70, 0.005f);
         return list;
     }
@@ -414,8 +418,8 @@ public sealed class PlayerProfileScreen : GameScreen
         int next = leagues.GetIndex(league + 1);
         var summary = ProfileRules.League(profile?.Medals ?? 0, next < 0 ? null : leagues.GetStartingMedals(next));
         BadgeName = LeagueArt.BadgeName(league);
-        if (badge != null)
-            badge.Color = LeagueArt.TierColor(league);
+        LeagueArt.SetBadge(badge, league);
+        BadgeLeague = league;
         leagueText?.SetPlayerText(LeagueArt.LeagueName(league));
         medalText?.SetPlayerText(SocialViews.Localize(summary.Text));
         if (leagueFill != null)

@@ -550,8 +550,7 @@ public sealed class SeasonsScreen : GameScreen
 
     void SetBadge(int league)
     {
-        if (badge != null)
-            badge.Color = LeagueArt.TierColor(league);
+        LeagueArt.SetBadge(badge, league);
         leagueName?.SetPlayerText(LeagueDisplayName(league));
     }
 
