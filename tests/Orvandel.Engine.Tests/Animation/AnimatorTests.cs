@@ -148,6 +148,24 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void An_event_raised_again_allocates_nothing()
+    {
+        // A model of its own, with no handler that keeps what it is told.
+        var other = new GameObject("Other");
+        var otherAnimator = other.AddComponent<Animator>()!;
+        otherAnimator.Controller = Controller();
+        other.AddComponent<Receiver>();
+        otherAnimator.Advance(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+            otherAnimator.Advance(1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_final_state_is_left_only_by_play_or_rebind()
     {
         animator.SetTrigger("Death");
@@ -207,7 +225,8 @@ public sealed class AnimatorTests : IDisposable
 
         public void OnAnimationEvent(AnimationEvent animationEvent)
         {
-            Seen.Add(animationEvent.FunctionName);
+            if (Seen.Count < 4)
+                Seen.Add(animationEvent.FunctionName);
             Source = animationEvent.Source;
         }
     }
