@@ -418,9 +418,11 @@ public sealed class Animator : Component
 
     void Enter(int layerIndex, AnimatorLayer layer, AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        // Indexed: a foreach over the read-only list would box its enumerator.
+        var conditions = t.Conditions;
+        for (var k = 0; k < conditions.Count; k++)
         {
-            var index = IndexOf(c.ParameterHash);
+            var index = IndexOf(conditions[k].ParameterHash);
             if (index >= 0 && controller!.Parameters[index].Type == AnimatorParameterType.Trigger)
                 values[index] = 0f;
         }

@@ -148,18 +148,29 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void An_event_raised_again_allocates_nothing()
+    public void Raising_events_and_taking_transitions_again_allocates_nothing()
     {
-        // A model of its own, with no handler that keeps what it is told.
+        // A model of its own, with no handler that keeps what it is told: a second of idle (its event raised), then
+        // to walk and back (a transition each way, by a parameter and by a condition on it).
         var other = new GameObject("Other");
         var otherAnimator = other.AddComponent<Animator>()!;
         otherAnimator.Controller = Controller();
         other.AddComponent<Receiver>();
-        otherAnimator.Advance(1f);
+        void Round()
+        {
+            otherAnimator.Advance(1f);
+            otherAnimator.SetBool("Move", true);
+            otherAnimator.Advance(0.1f);
+            otherAnimator.SetBool("Move", false);
+            otherAnimator.Advance(0.1f);
+        }
+
+        Round();
+        Assert.Equal("Idle", otherAnimator.GetCurrentStateName(0));
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
-            otherAnimator.Advance(1f);
+            Round();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
