@@ -62,6 +62,8 @@ public sealed class Animator : Component
     bool wasCreated;
     List<Component> receivers = new();
     HashSet<int> warned = new();
+    // Each clip event raised so far, with this object as its source (see Raise).
+    Dictionary<AnimationEvent, AnimationEvent> raisedCopies = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The hash animators use for state, tag and parameter names: the CRC-32 of the UTF-8 name.</summary>
     public static int StringToHash(string name)
@@ -115,6 +117,7 @@ public sealed class Animator : Component
         wasCreated = false;
         receivers = new List<Component>();
         warned = new HashSet<int>();
+        raisedCopies = new Dictionary<AnimationEvent, AnimationEvent>(ReferenceEqualityComparer.Instance);
         EventRaised = null;
     }
 
@@ -353,7 +356,10 @@ public sealed class Animator : Component
 
     void Raise(AnimationEvent e)
     {
-        var raised = e with { Source = GameObject };
+        // PERF: each clip event's copy naming this object is made once (the events are immutable), so a looping
+        // clip raising its events every cycle allocates nothing.
+        if (!raisedCopies.TryGetValue(e, out var raised) || raised.Source != GameObject)
+            raisedCopies[e] = raised = e with { Source = GameObject };
         receivers.Clear();
         GameObject.GetComponents(receivers);
         foreach (var c in receivers)
@@ -412,9 +418,11 @@ public sealed class Animator : Component
 
     void Enter(int layerIndex, AnimatorLayer layer, AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        // Indexed: a foreach over the read-only list would box its enumerator.
+        var conditions = t.Conditions;
+        for (var k = 0; k < conditions.Count; k++)
         {
-            var index = IndexOf(c.ParameterHash);
+            var index = IndexOf(conditions[k].ParameterHash);
             if (index >= 0 && controller!.Parameters[index].Type == AnimatorParameterType.Trigger)
                 values[index] = 0f;
         }

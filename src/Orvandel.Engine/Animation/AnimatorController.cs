@@ -126,9 +126,29 @@ public sealed class AnimatorLayer
     /// <summary>The state entered at start; null means the first state.</summary>
     public string? DefaultState { get; set; }
 
-    public AnimatorState? Find(int nameHash) => States.Find(s => s.NameHash == nameHash);
+    // PERF: plain loops, as a transition looks its destination up each time it is taken (a lambda over the name would
+    // be a new closure each time).
+    public AnimatorState? Find(int nameHash)
+    {
+        foreach (var state in States)
+        {
+            if (state.NameHash == nameHash)
+                return state;
+        }
 
-    public AnimatorState? Find(string name) => States.Find(s => s.Name == name);
+        return null;
+    }
+
+    public AnimatorState? Find(string name)
+    {
+        foreach (var state in States)
+        {
+            if (state.Name == name)
+                return state;
+        }
+
+        return null;
+    }
 }
 
 /// <summary>The states, parameters and transitions an <see cref="Animator"/> runs; shared by every copy of a model.</summary>

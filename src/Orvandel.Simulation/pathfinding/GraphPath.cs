@@ -42,11 +42,14 @@ public class GraphPath
     readonly NNConstraint ownConstraint = NNConstraint.Default;
     uint[]? tagPenalties;
 
+    /// <summary>The room a new path's lists have: most paths of a fortress or a battle fit in it.</summary>
+    public const int InitialCapacity = 64;
+
     /// <summary>The nodes from the start node to the end node.</summary>
-    public List<GraphNode> path = [];
+    public List<GraphNode> path = new(InitialCapacity);
 
     /// <summary>The position of each node of <see cref="path"/>.</summary>
-    public List<Vector3> vectorPath = [];
+    public List<Vector3> vectorPath = new(InitialCapacity);
 
     /// <summary>True when no path was found (see <see cref="ErrorLog"/>).</summary>
     public bool error;

@@ -243,7 +243,18 @@ public sealed partial class PathfindingSystem
         nextEstimateSlot = (slot + 1) % estimate_slots;
         var table = estimateTables[slot];
         if (table == null || table.Length < compactNodes.Length)
-            estimateTables[slot] = table = new uint[compactNodes.Length];
+        {
+            // PERF: every slot's table at once, at the first end that needs one: a slot first taken many turns into
+            // a steady run (the 17th distinct end, say) then allocates nothing.
+            for (int i = 0; i < estimate_slots; i++)
+            {
+                if (estimateTables[i] == null || estimateTables[i].Length < compactNodes.Length)
+                    estimateTables[i] = new uint[compactNodes.Length];
+            }
+
+            table = estimateTables[slot];
+        }
+
         Array.Fill(table, unknown_estimate);
         ends[slot] = end;
         return table;

@@ -103,7 +103,7 @@ public sealed partial class PathfindingSystem
     // A cost table holds the cost of each of the 256 flag bytes, then the highest of them.
     const int flag_bytes = 256;
     const int highest_cost = flag_bytes;
-    const int remembered_path_capacity = 64;
+    const int remembered_path_capacity = GraphPath.InitialCapacity;
     const int read_capacity = 256;
 
     // Counts changes to what a search reads besides the flag byte: graphs, links, walkability, tags, positions,

@@ -95,7 +95,7 @@ public sealed partial class PathfindingSystem
         {
             if (other == null || other == graph)
                 continue;
-            foreach (var node in other.Nodes)
+            foreach (var node in other.NodeArray)
             {
                 for (int d = 0; d < LinkDirections.Count; d++)
                 {
@@ -373,11 +373,13 @@ public sealed partial class PathfindingSystem
     /// </summary>
     public void FloodFill()
     {
+        // NOTE: over the graphs' own arrays: a foreach over the read-only view boxes an enumerator per graph, and
+        // battles fill again whenever a wall falls or a door turns.
         foreach (var graph in graphs)
         {
             if (graph == null)
                 continue;
-            foreach (var node in graph.Nodes)
+            foreach (var node in graph.NodeArray)
                 node.Area = 0;
         }
 
@@ -386,7 +388,7 @@ public sealed partial class PathfindingSystem
         {
             if (graph == null)
                 continue;
-            foreach (var seed in graph.Nodes)
+            foreach (var seed in graph.NodeArray)
             {
                 if (!seed.Walkable || seed.Area != 0)
                     continue;

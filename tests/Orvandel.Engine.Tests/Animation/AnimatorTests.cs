@@ -148,6 +148,35 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Raising_events_and_taking_transitions_again_allocates_nothing()
+    {
+        // A model of its own, with no handler that keeps what it is told: a second of idle (its event raised), then
+        // to walk and back (a transition each way, by a parameter and by a condition on it).
+        var other = new GameObject("Other");
+        var otherAnimator = other.AddComponent<Animator>()!;
+        otherAnimator.Controller = Controller();
+        other.AddComponent<Receiver>();
+        void Round()
+        {
+            otherAnimator.Advance(1f);
+            otherAnimator.SetBool("Move", true);
+            otherAnimator.Advance(0.1f);
+            otherAnimator.SetBool("Move", false);
+            otherAnimator.Advance(0.1f);
+        }
+
+        Round();
+        Assert.Equal("Idle", otherAnimator.GetCurrentStateName(0));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+            Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_final_state_is_left_only_by_play_or_rebind()
     {
         animator.SetTrigger("Death");
@@ -207,7 +236,8 @@ public sealed class AnimatorTests : IDisposable
 
         public void OnAnimationEvent(AnimationEvent animationEvent)
         {
-            Seen.Add(animationEvent.FunctionName);
+            if (Seen.Count < 4)
+                Seen.Add(animationEvent.FunctionName);
             Source = animationEvent.Source;
         }
     }

@@ -48,6 +48,19 @@ public sealed class AbilitySetsTests
     }
 
     [Fact]
+    public void LookingARowUpByIdFindsItWithoutAllocating()
+    {
+        Abilities.OnLoadSet(RulesDocument.Rows("""{"abilityid":5}""", """{"abilityid":77}"""));
+        Assert.Equal((1, -1), (Abilities.GetIndexOfAbilityID(77), Abilities.GetIndexOfAbilityID(6)));
+
+        // NOTE: the battle's renderer looks its abilities' rows up every frame.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            Abilities.GetIndexOfAbilityID(77 - i % 2 * 72);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void PackWritesFieldsThatReadBackAndRefusesOverflow()
     {
         var word = AbilityWords.Pack((5, 0, 10), (20, 10, 10), (1000, 20, 10));

@@ -30,6 +30,29 @@ public class GraphMaintenanceTests
     }
 
     [Fact]
+    public void AFloodFillAfterADoorOpensOrClosesAllocatesNothing()
+    {
+        // A battle fills again whenever a wall falls or a door turns; the first fill has its queue grown.
+        var system = TestGraphs.NewSystem();
+        var a = TestGraphs.Floor(system, 0, 0, 10);
+        TestGraphs.Floor(system, 100, 0, 10);
+        system.Scan();
+        var door = a.GetNode(5, 0)!;
+        door.Walkable = false;
+        system.EnsureValidFloodFill();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            door.Walkable = !door.Walkable;
+            system.EnsureValidFloodFill();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(a.GetNode(0, 0)!.Area, a.GetNode(9, 0)!.Area);
+    }
+
+    [Fact]
     public void GraphUpdatesWaitForTheUpdateAndTouchOnlyTheirBox()
     {
         var system = TestGraphs.NewSystem();

@@ -188,6 +188,41 @@ public class PathRequestTests
         system.StartPath(late);
         Assert.Equal(["error", "late error"], answers);
     }
+
+    [Fact]
+    public void OnceTheFirstAnswerIsOutAReusedRequestToEachNewEndAllocatesNothing()
+    {
+        // NOTE: on a thread of its own, which holds no memory a destroyed system left for the next one.
+        long allocated = -1;
+        var thread = new Thread(() =>
+        {
+            var system = TestGraphs.NewSystem();
+            TestGraphs.Floor(system, 0, 0, 60);
+            system.Scan();
+
+            void Answer(int toX)
+            {
+                var request = system.Pool.Get<GraphPath>();
+                request.StartPoint = new Int3(0, 0, 0);
+                request.EndPoint = new Int3(toX, 0, 12);
+                system.StartPath(request);
+                system.Update();
+            }
+
+            // The first answer: a path of a few nodes, with the one request the pool then holds.
+            Answer(8);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // More new ends than the system keeps estimates for, each path longer than any before it (up to 63
+            // nodes), all in that same request.
+            for (int end = 3; end < 60; end += 3)
+                Answer(4 * end);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.Equal(0, allocated);
+    }
 }
 
 /// <summary>The package's complaints about misuse, which go to the shared log.</summary>

@@ -15,6 +15,9 @@ public sealed class CombatCharacter : Combatant, INavigationAgent
     // The depth rows in the order the last search left them; each world (each battle) keeps its own.
     static readonly BrenkCommon.Core.WorldSlot<short[]> depthRows = new(() => [0, 4, 8, 12]);
 
+    /// <summary>The calling thread's world's depth rows (made there on first use).</summary>
+    internal static short[] DepthRowsOfWorld => depthRows.Value!;
+
     // The rows of the character's simulation's world, kept by the simulation once looked up.
     short[] DepthRows()
     {

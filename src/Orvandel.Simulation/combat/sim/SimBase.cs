@@ -101,7 +101,10 @@ public abstract class SimBase
         public Combatant this[int i] => list != null ? list[i] : any[i];
     }
 
-    /// <summary>The depth rows the characters' pass-through search keeps sorted, once a character looked them up in its world.</summary>
+    /// <summary>
+    /// The depth rows the characters' pass-through search keeps sorted: its world's, looked up when the simulation is
+    /// initialised (or by the first character that needs them).
+    /// </summary>
     internal short[]? DepthRows { get; set; }
 
     ObstacleCache<StationaryCombatant>? obstacleCache;
@@ -195,6 +198,9 @@ public abstract class SimBase
     {
         Config = config;
         Current = this;
+        // NOTE: looked up now rather than by the first character to pass through (many turns into a steady run), whose
+        // look-up would make the world's rows, and first run the characters' static set-up, during a turn.
+        DepthRows ??= CombatCharacter.DepthRowsOfWorld;
         pendingCombatantActions = new EndOfTurnCombatantActions { Owner = this };
         pendingCombatantActions.Init();
         combatantFactory = new CombatantFactory(this);

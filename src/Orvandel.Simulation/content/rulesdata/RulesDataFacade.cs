@@ -92,6 +92,22 @@ public abstract class RulesDataFacade<TSelf, TRow, TRoot> : Singleton<TSelf>, IR
 
         return -1;
     }
+
+    /// <summary>
+    /// <see cref="IndexOf(Func{TRow, bool})"/> with the value compared handed to <paramref name="match"/>, so a static
+    /// lambda does: a look-up by id then makes no closure (some run every frame).
+    /// </summary>
+    protected int IndexOf<TArg>(TArg value, Func<TRow, TArg, bool> match)
+    {
+        var rows = Rows;
+        for (var i = 0; i < rows.Length; i++)
+        {
+            if (match(rows[i], value))
+                return i;
+        }
+
+        return -1;
+    }
 }
 
 /// <summary>A facade whose document header has the five common strings only.</summary>

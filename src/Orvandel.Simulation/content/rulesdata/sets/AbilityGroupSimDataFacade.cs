@@ -14,7 +14,7 @@ public sealed class AbilityGroupSimDataFacade : RulesDataFacade<AbilityGroupSimD
         public int[]? abilityids;
     }
 
-    public int GetIndexFromId(int id) => IndexOf(r => r.abilitygroupid == id);
+    public int GetIndexFromId(int id) => IndexOf(id, static (r, v) => r.abilitygroupid == v);
 
     public int GetId(int index) => Row(index).abilitygroupid;
 

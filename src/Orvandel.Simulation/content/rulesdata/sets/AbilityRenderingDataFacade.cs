@@ -26,7 +26,7 @@ public sealed class AbilityRenderingDataFacade : RulesDataFacade<AbilityRenderin
         public string? colorHex;
     }
 
-    public int IndexFromAbilityID(int abilityID) => IndexOf(r => r.abilityid == abilityID);
+    public int IndexFromAbilityID(int abilityID) => IndexOf(abilityID, static (r, v) => r.abilityid == v);
 
     /// <summary>The row's ability id; there is no default for -1.</summary>
     public int GetAbilityID(int index) => Row(index).abilityid;

@@ -32,7 +32,7 @@ public sealed class AbilitySimDataFacade : RulesDataFacade<AbilitySimDataFacade,
         public uint targetProgression;
     }
 
-    public int GetIndexOfAbilityID(int abilityId) => IndexOf(r => r.abilityid == abilityId);
+    public int GetIndexOfAbilityID(int abilityId) => IndexOf(abilityId, static (r, v) => r.abilityid == v);
 
     public int GetAbilityID(int index) => Row(index).abilityid;
 

@@ -17,7 +17,7 @@ public sealed class AvatarDataFacade : RulesDataFacade<AvatarDataFacade, AvatarD
         public string? displayName;
     }
 
-    public int GetIndex(int avatarId) => IndexOf(r => r.avatarId == avatarId);
+    public int GetIndex(int avatarId) => IndexOf(avatarId, static (r, v) => r.avatarId == v);
 
     public int GetAvatarId(int index) => Row(index).avatarId;
 

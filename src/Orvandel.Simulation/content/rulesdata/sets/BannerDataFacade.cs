@@ -26,10 +26,10 @@ public sealed class BannerDataFacade : RulesDataFacade<BannerDataFacade, BannerD
         public int type;
     }
 
-    public int GetIndex(int id) => IndexOf(r => r.id == id);
+    public int GetIndex(int id) => IndexOf(id, static (r, v) => r.id == v);
 
     /// <summary>The first row whose picture name equals <paramref name="name"/> (case-sensitive); -1 when none.</summary>
-    public int GetIndexByName(string name) => IndexOf(r => string.Equals(r.imageName, name, StringComparison.Ordinal));
+    public int GetIndexByName(string name) => IndexOf(name, static (r, v) => string.Equals(r.imageName, v, StringComparison.Ordinal));
 
     public int GetId(int index) => Row(index).id;
 

@@ -61,7 +61,7 @@ public sealed class CampaignRewardsSharedDataFacade : RulesDataFacade<CampaignRe
         public int spread;
     }
 
-    public int GetIndex(int rewardId) => IndexOf(r => r.rewardId == rewardId);
+    public int GetIndex(int rewardId) => IndexOf(rewardId, static (r, v) => r.rewardId == v);
 
     /// <summary>The first level-complete reward of that chapter and level; -1 when none.</summary>
     public int GetRewardIndexForCampaignLevel(int chapterId, int levelId) =>

@@ -37,7 +37,7 @@ public sealed class CampaignStructureClientDataFacade : RulesDataFacade<Campaign
         public MappedRows Copy() => (MappedRows)MemberwiseClone();
     }
 
-    public int GetChapterIndex(int chapterId) => IndexOf(r => r.chapterId == chapterId);
+    public int GetChapterIndex(int chapterId) => IndexOf(chapterId, static (r, v) => r.chapterId == v);
 
     /// <summary>A copy of the chapter row.</summary>
     public MappedRows Get(int chapterIndex) => Row(chapterIndex).Copy();

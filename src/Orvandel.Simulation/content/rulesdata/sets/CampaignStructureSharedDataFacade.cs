@@ -67,7 +67,7 @@ public sealed class CampaignStructureSharedDataFacade : RulesDataFacade<Campaign
         public Level Copy() => (Level)MemberwiseClone();
     }
 
-    public int GetChapterIndex(int chapterId) => IndexOf(r => r.chapterId == chapterId);
+    public int GetChapterIndex(int chapterId) => IndexOf(chapterId, static (r, v) => r.chapterId == v);
 
     /// <summary>Index of the level with that id within the chapter; -1 when none.</summary>
     public int GetLevelIndex(int chapterIndex, int levelId) => Array.FindIndex(Levels(chapterIndex), l => l != null && l.levelId == levelId);

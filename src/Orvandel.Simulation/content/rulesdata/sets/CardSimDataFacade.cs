@@ -20,7 +20,7 @@ public sealed class CardSimDataFacade : RulesDataFacade<CardSimDataFacade, CardS
         public int leaguelevel;
     }
 
-    public int GetIndex(int cardId) => IndexOf(r => r.cardid == cardId);
+    public int GetIndex(int cardId) => IndexOf(cardId, static (r, v) => r.cardid == v);
 
     /// <summary>The first card of <paramref name="cardType"/> whose target is <paramref name="targetId"/>; -1 when none.</summary>
     public int GetIndex(int targetId, CardType cardType) => IndexOf(r => r.targetid == targetId && r.targettype == (int)cardType);

@@ -27,7 +27,7 @@ public sealed class ChallengeDataFacade : RulesDataFacade<ChallengeDataFacade, C
         public string? avatar;
     }
 
-    public int GetIndexFromId(int id) => IndexOf(r => r.challengeId == id);
+    public int GetIndexFromId(int id) => IndexOf(id, static (r, v) => r.challengeId == v);
 
     /// <summary>The row of the profile's active challenge; -1 when it has none in the set.</summary>
     public int GetCurrentChallengeIndex(PlayerProfile profile)

@@ -40,9 +40,9 @@ public sealed class CharacterRenderingDataFacade
         public int leaderScaleMultiplier;
     }
 
-    public int IndexFromCharacterType(int characterType) => IndexOf(r => r.characterid == characterType);
+    public int IndexFromCharacterType(int characterType) => IndexOf(characterType, static (r, v) => r.characterid == v);
 
-    public int IndexFromInternalName(string name) => IndexOf(r => string.Equals(r.internalname, name, StringComparison.Ordinal));
+    public int IndexFromInternalName(string name) => IndexOf(name, static (r, v) => string.Equals(r.internalname, v, StringComparison.Ordinal));
 
     public int CharacterTypeFromDataSetIndex(int dataSetIndex) => Row(dataSetIndex).characterid;
 

@@ -31,7 +31,7 @@ public sealed class CharacterSimDataFacade
         public int[]? triggeredAbilities;
     }
 
-    public int IndexFromID(int definitionID) => IndexOf(r => r.characterid == definitionID);
+    public int IndexFromID(int definitionID) => IndexOf(definitionID, static (r, v) => r.characterid == v);
 
     public int IDFromIndex(int index) => Row(index).characterid;
 

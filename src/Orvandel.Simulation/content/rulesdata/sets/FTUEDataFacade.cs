@@ -16,7 +16,7 @@ public sealed class FTUEDataFacade : RulesDataFacade<FTUEDataFacade, FTUEDataFac
     }
 
     /// <summary>The first row with that document key (ordinal); -1 when none.</summary>
-    public int GetIndex(string bundleId) => IndexOf(r => string.Equals(r.bundleId, bundleId, StringComparison.Ordinal));
+    public int GetIndex(string bundleId) => IndexOf(bundleId, static (r, v) => string.Equals(r.bundleId, v, StringComparison.Ordinal));
 
     public string? GetBundleId(int index) => Row(index).bundleId;
 

@@ -24,7 +24,7 @@ public sealed class FortressRenderingProgressionDataFacade : RulesDataFacade<For
     }
 
     /// <summary>The first row of that level; -1 when none.</summary>
-    public int GetIndex(int level) => IndexOf(r => r.level == level);
+    public int GetIndex(int level) => IndexOf(level, static (r, v) => r.level == v);
 
     public int GetLevel(int index) => Row(index).level;
 

@@ -74,7 +74,7 @@ public sealed class GameTuningDataFacade : RulesDataFacade<GameTuningDataFacade,
             reportedMissing.Clear();
     }
 
-    int IndexOfKey(string key) => key == null ? -1 : IndexOf(r => string.Equals(r.key, key, StringComparison.Ordinal));
+    int IndexOfKey(string key) => key == null ? -1 : IndexOf(key, static (r, v) => string.Equals(r.key, v, StringComparison.Ordinal));
 
     void ReportMissing(string key, string message)
     {

@@ -25,7 +25,7 @@ public sealed class HarvesterProgressionDataFacade : RulesDataFacade<HarvesterPr
     /// <summary>The first row of that room and level; -1 when none.</summary>
     public int GetTableIndex(int roomId, int level) => IndexOf(r => r.roomId == roomId && r.level == level);
 
-    public bool IsHarvesterRoom(int roomId) => IndexOf(r => r.roomId == roomId) >= 0;
+    public bool IsHarvesterRoom(int roomId) => IndexOf(roomId, static (r, v) => r.roomId == v) >= 0;
 
     public int GetRoomId(int index) => Row(index).roomId;
 

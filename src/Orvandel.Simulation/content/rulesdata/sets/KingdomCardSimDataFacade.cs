@@ -23,7 +23,7 @@ public sealed class KingdomCardSimDataFacade : RulesDataFacade<KingdomCardSimDat
         public int percentBuffPerLevel;
     }
 
-    public int IndexFromID(int targetId) => IndexOf(r => r.targetId == targetId);
+    public int IndexFromID(int targetId) => IndexOf(targetId, static (r, v) => r.targetId == v);
 
     /// <summary>Kingdom points the first copy costs; -1 when the card has no row.</summary>
     public int GetPlacementCost(int targetId)

@@ -30,7 +30,7 @@ public sealed class KingdomMapBorderGrowthDataFacade
         ArgumentNullException.ThrowIfNull(action);
 
         var start = includePreviousLevels
-            ? IndexOf(r => r.columnParity == parity)
+            ? IndexOf(parity, static (r, v) => r.columnParity == v)
             : IndexOf(r => r.playerLevel == level && r.columnParity == parity);
         if (start < 0)
             return false;

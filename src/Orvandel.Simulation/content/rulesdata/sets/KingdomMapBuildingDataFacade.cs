@@ -35,7 +35,7 @@ public sealed class KingdomMapBuildingDataFacade : RulesDataFacade<KingdomMapBui
 
     MappedRows? Find(string encounterType)
     {
-        var index = IndexOf(r => string.Equals(r.encounterType, encounterType, StringComparison.Ordinal));
+        var index = IndexOf(encounterType, static (r, v) => string.Equals(r.encounterType, v, StringComparison.Ordinal));
         return index < 0 ? null : Rows[index];
     }
 }

@@ -16,14 +16,14 @@ public sealed class KingdomMapFortressHealthDataFacade
     /// <summary>The fortress's health at <paramref name="level"/>; -1 when the level has no row.</summary>
     public int GetFortressHealth(int level)
     {
-        var index = IndexOf(r => r.level == level);
+        var index = IndexOf(level, static (r, v) => r.level == v);
         return index < 0 ? -1 : Row(index).health;
     }
 
     /// <summary>The stone that upgrading to <paramref name="level"/> costs; -1 when there is no such level.</summary>
     public int GetCost(int level)
     {
-        var index = IndexOf(r => r.level == level);
+        var index = IndexOf(level, static (r, v) => r.level == v);
         return index < 0 ? -1 : Row(index).cost;
     }
 }

@@ -36,7 +36,7 @@ public sealed class KingdomMapTuningDataFacade : RulesDataFacade<KingdomMapTunin
     /// </summary>
     public int GetIntValue(string keyName)
     {
-        var index = keyName == null ? -1 : IndexOf(r => string.Equals(r.key, keyName, StringComparison.Ordinal));
+        var index = keyName == null ? -1 : IndexOf(keyName, static (r, v) => string.Equals(r.key, v, StringComparison.Ordinal));
         if (index >= 0)
             return Rows[index].value;
 

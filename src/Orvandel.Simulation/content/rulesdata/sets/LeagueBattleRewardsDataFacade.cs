@@ -22,7 +22,7 @@ public sealed class LeagueBattleRewardsDataFacade : RulesDataFacade<LeagueBattle
     }
 
     /// <summary>The first row of that league level; -1 when none.</summary>
-    public int GetIndex(int level) => IndexOf(r => r.leagueLevel == level);
+    public int GetIndex(int level) => IndexOf(level, static (r, v) => r.leagueLevel == v);
 
     public int GetWinner(int index) => Row(index).winner;
 

@@ -19,7 +19,7 @@ public sealed class LeagueLevelDataFacade : RulesDataFacade<LeagueLevelDataFacad
     }
 
     /// <summary>The first row of that league level; -1 when none (above the top league, for instance).</summary>
-    public int GetIndex(int level) => IndexOf(r => r.level == level);
+    public int GetIndex(int level) => IndexOf(level, static (r, v) => r.level == v);
 
     public int GetLevel(int index) => Row(index).level;
 

@@ -35,7 +35,7 @@ public sealed class MissionsPlusDataFacade : RulesDataFacade<MissionsPlusDataFac
         public int category;
     }
 
-    public int GetIndexFromId(int id) => IndexOf(r => r.id == id);
+    public int GetIndexFromId(int id) => IndexOf(id, static (r, v) => r.id == v);
 
     public int GetId(int index) => Row(index).id;
 

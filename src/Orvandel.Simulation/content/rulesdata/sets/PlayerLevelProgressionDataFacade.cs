@@ -27,7 +27,7 @@ public sealed class PlayerLevelProgressionDataFacade : RulesDataFacade<PlayerLev
     public int MaxPlayerLevel => Count - 1;
 
     /// <summary>The first row of that level; -1 when none.</summary>
-    public int GetIndex(int level) => IndexOf(r => r.level == level);
+    public int GetIndex(int level) => IndexOf(level, static (r, v) => r.level == v);
 
     public int GetLevel(int index) => Row(index).level;
 

@@ -23,7 +23,7 @@ public sealed class ProjectileRenderingDataFacade
         public int timingType;
     }
 
-    public int IndexFromCombatantType(int combatantType) => IndexOf(r => r.combatantid == combatantType);
+    public int IndexFromCombatantType(int combatantType) => IndexOf(combatantType, static (r, v) => r.combatantid == v);
 
     public int CombatantTypeFromDataSetIndex(int dataSetIndex) => Row(dataSetIndex).combatantid;
 

@@ -15,7 +15,7 @@ public sealed class ProjectileSimDataFacade
         public int basicability;
     }
 
-    public int IndexFromID(int definitionID) => IndexOf(r => r.combatantid == definitionID);
+    public int IndexFromID(int definitionID) => IndexOf(definitionID, static (r, v) => r.combatantid == v);
 
     public int IDFromIndex(int index) => Row(index).combatantid;
 

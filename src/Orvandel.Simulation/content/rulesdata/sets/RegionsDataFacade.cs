@@ -11,7 +11,7 @@ public sealed class RegionsDataFacade : RulesDataFacade<RegionsDataFacade, Regio
         public string? regionName;
     }
 
-    public int GetIndex(int regionId) => IndexOf(r => r.regionId == regionId);
+    public int GetIndex(int regionId) => IndexOf(regionId, static (r, v) => r.regionId == v);
 
     public string? GetName(int index) => Row(index).regionName;
 

@@ -61,7 +61,7 @@ public sealed class RoomRulesDataFacade
         }
     }
 
-    public int GetTableIndex(int roomId) => IndexOf(r => r.roomId == roomId);
+    public int GetTableIndex(int roomId) => IndexOf(roomId, static (r, v) => r.roomId == v);
 
     public bool ContainsKeyId(int roomTypeKeyId) => GetTableIndex(roomTypeKeyId) >= 0;
 
@@ -75,7 +75,7 @@ public sealed class RoomRulesDataFacade
     /// <summary>The room id of the first row with the exact internal name; -1 when none.</summary>
     public int GetId(string internalName)
     {
-        var index = IndexOf(r => string.Equals(r.internalName, internalName, StringComparison.Ordinal));
+        var index = IndexOf(internalName, static (r, v) => string.Equals(r.internalName, v, StringComparison.Ordinal));
         return index < 0 ? -1 : Row(index).roomId;
     }
 

@@ -20,7 +20,7 @@ public sealed class SpellDataFacade
         public string? trapVFX;
     }
 
-    public int IndexFromID(int definitionID) => IndexOf(r => r.spellId == definitionID);
+    public int IndexFromID(int definitionID) => IndexOf(definitionID, static (r, v) => r.spellId == v);
 
     public bool ContainsKeyID(int definitionID) => IndexFromID(definitionID) >= 0;
 

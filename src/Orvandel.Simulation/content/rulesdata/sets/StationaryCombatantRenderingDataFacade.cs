@@ -33,7 +33,7 @@ public sealed class StationaryCombatantRenderingDataFacade
         public int options;
     }
 
-    public int IndexFromCombatantType(int combatantType) => IndexOf(r => r.combatantid == combatantType);
+    public int IndexFromCombatantType(int combatantType) => IndexOf(combatantType, static (r, v) => r.combatantid == v);
 
     public int CombatantTypeFromDataSetIndex(int dataSetIndex) => Row(dataSetIndex).combatantid;
 

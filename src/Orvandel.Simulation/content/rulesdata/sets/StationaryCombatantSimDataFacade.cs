@@ -40,7 +40,7 @@ public sealed class StationaryCombatantSimDataFacade
         }
     }
 
-    public int IndexFromID(int definitionID) => IndexOf(r => r.combatantid == definitionID);
+    public int IndexFromID(int definitionID) => IndexOf(definitionID, static (r, v) => r.combatantid == v);
 
     public int IDFromIndex(int index) => Row(index).combatantid;
 

@@ -15,7 +15,7 @@ public sealed class StatusDataFacade
 
     public int GetTableIndex(StatusBehaviorID behaviour) => GetTableIndex((int)behaviour);
 
-    public int GetTableIndex(int behaviour) => IndexOf(r => r.statusbehaviour == behaviour);
+    public int GetTableIndex(int behaviour) => IndexOf(behaviour, static (r, v) => r.statusbehaviour == v);
 
     /// <summary>Whether the effect's visual is shown at the head (only the value 1 means so); false for a negative index.</summary>
     public bool IsHeadVFX(int index) => index >= 0 && Row(index).headvfx == 1;

@@ -35,7 +35,7 @@ public sealed class StorageProgressionDataFacade : RulesDataFacade<StorageProgre
         }
     }
 
-    public bool IsStorageRoom(int roomId) => IndexOf(r => r.roomId == roomId) >= 0;
+    public bool IsStorageRoom(int roomId) => IndexOf(roomId, static (r, v) => r.roomId == v) >= 0;
 
     public int GetRoomId(int index) => Row(index).roomId;
 

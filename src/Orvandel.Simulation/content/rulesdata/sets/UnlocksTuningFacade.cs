@@ -60,5 +60,5 @@ public sealed class UnlocksTuningFacade : RulesDataFacade<UnlocksTuningFacade, U
     }
 
     int IndexOfKey(string keyName) =>
-        keyName == null ? -1 : IndexOf(r => string.Equals(r.key, keyName, StringComparison.Ordinal));
+        keyName == null ? -1 : IndexOf(keyName, static (r, v) => string.Equals(r.key, v, StringComparison.Ordinal));
 }

@@ -16,7 +16,7 @@ public sealed class VFXDataFacade : RulesDataFacade<VFXDataFacade, VFXDataFacade
         public int options;
     }
 
-    public int GetIndex(string vfxid) => vfxid == null ? -1 : IndexOf(r => string.Equals(r.vfxid, vfxid, StringComparison.Ordinal));
+    public int GetIndex(string vfxid) => vfxid == null ? -1 : IndexOf(vfxid, static (r, v) => string.Equals(r.vfxid, v, StringComparison.Ordinal));
 
     public string GetId(int rowNum) => Row(rowNum).vfxid ?? "";
 

@@ -26,7 +26,7 @@ public sealed class VaultSimDataFacade : RulesDataFacade<VaultSimDataFacade, Vau
     }
 
     /// <summary>The first row of that tier; -1 when none.</summary>
-    public int GetIndex(int vaultId) => IndexOf(r => r.vaultId == vaultId);
+    public int GetIndex(int vaultId) => IndexOf(vaultId, static (r, v) => r.vaultId == v);
 
     public int GetVaultID(int index) => Row(index).vaultId;
 
