@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Orvandel.Service.Store;
+using ZorvCore.Backend.Model;
 
 namespace Orvandel.Service.Kingdom;
 
@@ -192,7 +193,26 @@ public sealed partial class KingdomMapService
         });
     }
 
-    /// <summary>Heals the listed heroes to full (health 100), one crown per started block of the tuning's amount.</summary>
+    const int FullHeroHealth = 100;
+
+    /// <summary>
+    /// A hero's health at <paramref name="nowMs"/> from its health record: the recorded health regenerated since the
+    /// record's time by the shared rule the game's bars and heal prices use (a record without a time has not risen).
+    /// </summary>
+    int HeroHealthAt(JsonObject record, long nowMs)
+    {
+        var health = Math.Clamp(NumberOf(record["health"]), 0, FullHeroHealth);
+        var at = DateTime.UnixEpoch.AddMilliseconds(nowMs);
+        var start = record["lastUpdateTs"] is JsonValue v && v.TryGetValue<long>(out var ms) ? DateTime.UnixEpoch.AddMilliseconds(ms) : at;
+        var knockedOut = record["wasKOed"] is JsonValue k && k.TryGetValue<bool>(out var ko) && ko;
+        var fullAt = KingdomCardRegeneration.FullAt(health, FullHeroHealth, start, Rules.RegenSecondsPerPercent(knockedOut), 1f);
+        return KingdomCardRegeneration.HealthAt(health, FullHeroHealth, start, fullAt, at);
+    }
+
+    /// <summary>
+    /// Heals the listed heroes to full (health 100), one crown per started block of the tuning's amount of health
+    /// they miss now: what the records hold plus what has regenerated since, as the heal buttons price it.
+    /// </summary>
     public JsonObject HealHeroesToFull(ServiceSession session, JsonObject data)
     {
         var user = SignedIn(session);
@@ -214,7 +234,7 @@ public sealed partial class KingdomMapService
                 var entry = healths.OfType<JsonObject>().FirstOrDefault(h => NumberOf(h["cardId"]) == id);
                 if (entry == null)
                     continue; // never hurt: at full health already
-                missing += Math.Max(0, 100 - NumberOf(entry["health"]));
+                missing += Math.Max(0, FullHeroHealth - HeroHealthAt(entry, now));
                 entry["health"] = 100;
                 entry["wasKOed"] = false;
                 entry["lastUpdateTs"] = now;
