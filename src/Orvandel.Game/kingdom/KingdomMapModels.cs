@@ -260,6 +260,68 @@ public static class KingdomMapModels
         return root;
     }
 
+    /// <summary>The colour of the highlight on a hex a kingdom card may be placed on.</summary>
+    public static readonly Color PlaceableHighlight = new(1f, 0.86f, 0.42f);
+
+    /// <summary>
+    /// The template of a placeable hex's highlight: a thin hex plate just above the ground, a little smaller than
+    /// the tile, whose animator's "highlight" trigger lets it spring up from small. Inactive; copies are made of it.
+    /// </summary>
+    public static GameObject TileHighlight(GameObject parent)
+    {
+        var root = new GameObject("TileHighlight", parent.Scene);
+        root.SetParent(parent, false);
+        var plate = Piece(root, "Plate", HexMesh, new Vector3(0f, 0.05f, 0f), new Vector3(0.86f, 0.05f, 0.86f), PlaceableHighlight);
+        plate.Lit = false;
+        root.AddComponent<Animator>()!.Controller = TileHighlightController;
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The highlight's animator: at rest, and on "highlight" the plate grows from 55 % past full size and settles.</summary>
+    public static readonly AnimatorController TileHighlightController = BuildTileHighlightController();
+
+    static AnimatorController BuildTileHighlightController()
+    {
+        var controller = new AnimatorController("TileHighlight");
+        controller.Parameters.Add(new AnimatorParameter(KingdomTileMarker.HighlightTrigger, AnimatorParameterType.Trigger));
+        var layer = new AnimatorLayer("Base Layer") { DefaultState = "Rest" };
+        static AnimationCurve Curve(params (float Time, float Value)[] keys) => new([.. keys.Select(k => new Keyframe(k.Time, k.Value))]);
+        var rest = new AnimatorState("Rest", new AnimationClip("rest", 0.5f, loop: true));
+        var grow = Curve((0f, 0.55f), (0.22f, 1.1f), (0.4f, 1f)); // times the plate's own size
+        var mark = new AnimatorState("Highlight", new AnimationClip("highlight", 0.4f)
+            .AddTrack("Plate", AnimatedProperty.ScaleX, grow)
+            .AddTrack("Plate", AnimatedProperty.ScaleZ, grow));
+        mark.Transitions.Add(new AnimatorTransition("Rest") { HasExitTime = true });
+        layer.States.AddRange([rest, mark]);
+        layer.AnyStateTransitions.Add(new AnimatorTransition("Highlight", new AnimatorCondition(KingdomTileMarker.HighlightTrigger, AnimatorConditionMode.If)));
+        controller.Layers.Add(layer);
+        return controller;
+    }
+
+    /// <summary>
+    /// The template of a placeable hex's marker: a coordinates label over the hex with a <see cref="KingdomTileMarker"/>
+    /// that makes its highlight from <paramref name="highlight"/> under <paramref name="parent"/>. Inactive.
+    /// </summary>
+    public static GameObject TileMarker(GameObject parent, GameObject highlight)
+    {
+        var root = new GameObject("TileMarker", parent.Scene);
+        root.SetParent(parent, false);
+        var label = new GameObject("Coords", parent.Scene);
+        label.SetParent(root, false);
+        label.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        var text = label.AddComponent<TextRenderer>()!;
+        text.FaceCamera = true;
+        text.CharacterSize = 0.5f;
+        text.OutlineColor = new Color(0.1f, 0.08f, 0.06f);
+        var marker = root.AddComponent<KingdomTileMarker>()!;
+        marker.CoordText = text;
+        marker.HexHighlight = highlight;
+        marker.HighlightParent = parent.Transform;
+        root.SetActive(false);
+        return root;
+    }
+
     static GameObject Marker(GameObject parent, string name, Color color)
     {
         var marker = Block(parent, name, new Vector3(0f, 0f, 0f), new Vector3(2.6f, 0.08f, 2.6f), color).GameObject;

@@ -25,6 +25,8 @@ public sealed class KingdomInventoryPlacement : Component
     readonly Action<KingdomCardPlacementMode> accept;
     readonly Action<bool> inventoryMode;
     readonly List<(int CardId, Int2 Hex)> placedSinceOpen = [];
+    readonly Dictionary<Int2, KingdomTileMarker> markers = [];
+    GameObject? highlightTemplate;
     List<KingdomCardsPlaced?> snapshot = [];
     Int2 lastHex = new(int.MinValue, int.MinValue);
     Vector2? pressedAt;
@@ -42,6 +44,8 @@ public sealed class KingdomInventoryPlacement : Component
         save = Save;
         accept = Accept;
         HexData = hex => Map()?.Handler.GetHexData(hex);
+        PlayerHexes = () => Map()?.Boundaries is { } boundaries && Profile()?.PlayerId is { } id && boundaries.GetPlayerHexes(id, out var hexes) ? hexes : null;
+        BuildingAt = hex => Map()?.Objects?.GetBuildingAtHex(hex);
         inventoryMode = ToggleInventoryMode;
     }
 
@@ -91,6 +95,24 @@ public sealed class KingdomInventoryPlacement : Component
     /// <summary>The hex record of a hex; the live map's unless a test sets another.</summary>
     public Func<Int2, MapHexData?> HexData { get; set; }
 
+    /// <summary>The local player's territory hexes, in the boundaries' order; the live map's unless a test sets others.</summary>
+    public Func<IReadOnlyList<Int2>?> PlayerHexes { get; set; }
+
+    /// <summary>The building object standing at a hex, or none; the live map's unless a test sets another.</summary>
+    public Func<Int2, KingdomMapBuilding?> BuildingAt { get; set; }
+
+    /// <summary>The hex markers made so far, by hex: one per hex ever highlighted as placeable, kept while the map lives.</summary>
+    public IReadOnlyDictionary<Int2, KingdomTileMarker> Markers => markers;
+
+    /// <summary>The hexes whose highlight shows.</summary>
+    public IEnumerable<Int2> HighlightedHexes => markers.Where(m => m.Value.HighlightShown).Select(m => m.Key);
+
+    /// <summary>The world's greyscale while the inventory is open, on the map's object.</summary>
+    public PostProcess_TintedGreyscale? Greyscale => GameObject.GetComponent<PostProcess_TintedGreyscale>();
+
+    /// <summary>The greyscale's tint: a cool grey a shade darker, so the coloured highlights stand out.</summary>
+    public static readonly Color GreyscaleTint = new(0.78f, 0.8f, 0.86f);
+
     /// <summary>Shows a refusal's error; the game's error window unless a test sets another.</summary>
     public Action<BackendResponse.BaseResponseData> ShowError { get; set; } = DefaultShowError;
 
@@ -112,9 +134,23 @@ public sealed class KingdomInventoryPlacement : Component
     static void DefaultShowError(BackendResponse.BaseResponseData b) =>
         b.ErrorsHandled = KingdomQueryBackend.ShowError(b.ErrorContainer.ErrorCode, new Dictionary<ErrorCode, string>());
 
-    protected override void OnCreated() => Listen(true);
+    protected override void OnCreated()
+    {
+        if (GameObject.GetComponent<PostProcess_TintedGreyscale>() == null)
+        {
+            var effect = GameObject.AddComponent<PostProcess_TintedGreyscale>()!;
+            effect.Material.Color = GreyscaleTint;
+            effect.Enabled = false;
+        }
 
-    protected override void OnDestroyed() => Listen(false);
+        Listen(true);
+    }
+
+    protected override void OnDestroyed()
+    {
+        Listen(false);
+        markers.Clear();
+    }
 
     void Listen(bool on)
     {
@@ -174,11 +210,107 @@ public sealed class KingdomInventoryPlacement : Component
         {
             snapshot = KingdomCardPlacementPlan.Snapshot(Placed());
             placedSinceOpen.Clear();
-            return;
+        }
+        else
+        {
+            Cancel();
+            Deselect();
         }
 
-        Cancel();
-        Deselect();
+        SwitchInventoryView();
+    }
+
+    /// <summary>
+    /// While the inventory is open the world turns to a tinted greyscale, and the player's own objects on the
+    /// territory are marked (stencil reference 1, always passing, replacing) for the effect to leave them in colour:
+    /// per hex the player's building there, else the prop there, else the buildable hex's tile. Closing it clears
+    /// the marks (0, 0, 0) and turns the effect off.
+    /// </summary>
+    void SwitchInventoryView()
+    {
+        if (Greyscale is not { } effect)
+            return;
+        effect.Enabled = Active;
+        if (PlayerHexes() is not { Count: > 0 } hexes || Profile()?.PlayerId is not { } me)
+            return;
+        var (reference, compare, operation) = Active ? (1, 8, 2) : (0, 0, 0);
+        var map = Map();
+        foreach (var hex in hexes)
+        {
+            GameObject? target = BuildingAt(hex) is { } building && building.BuildingOwnerId == me ? building.GameObject
+                : map?.Objects?.GetPropAtHex(hex) ?? (HexData(hex) is { Buildable: true } ? map?.Layout?.GetHexObject(hex) : null);
+            if (target == null)
+                continue;
+            MarkStencil(target, reference, compare, operation);
+            for (var i = 0; i < target.Transform.ChildCount; i++)
+                MarkStencil(target.Transform.GetChild(i).GameObject, reference, compare, operation);
+        }
+    }
+
+    /// <summary>Sets the stencil properties of an object's mesh's material, when it offers them and is not see-through (queue 3000).</summary>
+    static void MarkStencil(GameObject target, int reference, int compare, int operation)
+    {
+        var renderer = target.GetComponent<MeshRenderer>();
+        if (renderer?.SharedMaterial is not { } material || !material.HasProperty(StencilRef) || material.RenderQueue == 3000)
+            return;
+        material.SetInt(StencilRef, reference);
+        material.SetInt(StencilComp, compare);
+        material.SetInt(StencilOp, operation);
+    }
+
+    public const string StencilRef = "_StencilRef", StencilComp = "_StencilComp", StencilOp = "_StencilOp";
+
+    /// <summary>
+    /// Whether the hex or one of its six neighbours holds a fortress (anyone's) by the map's data; hexes without data
+    /// hold none.
+    /// </summary>
+    public bool AdjacentToFortress(Int2 hex)
+    {
+        if (HexData(hex)?.Building?.Type == Building.PlayerFortressTypeKey)
+            return true;
+        for (var direction = 0; direction < KingdomMapHelper.NumSurroundingHexes; direction++)
+        {
+            var offset = KingdomMapHelper.GetOffset(hex.x, direction);
+            if (HexData(new Int2(hex.x + offset.x, hex.y + offset.y))?.Building?.Type == Building.PlayerFortressTypeKey)
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Highlights the territory's hexes a card may go on: a hex marked before is marked again (whatever stands on it
+    /// now); any other hex gets a marker when it is not next to a fortress and no building stands on it.
+    /// </summary>
+    public void HighlightPlaceableTiles()
+    {
+        if (PlayerHexes() is not { } hexes)
+            return;
+        foreach (var hex in hexes)
+        {
+            if (markers.TryGetValue(hex, out var marker))
+            {
+                marker.SetCoords(hex.x, hex.y);
+                continue;
+            }
+
+            if (AdjacentToFortress(hex) || BuildingAt(hex) != null)
+                continue;
+            highlightTemplate ??= KingdomMapModels.TileHighlight(GameObject);
+            var panel = KingdomMapModels.TileMarker(GameObject, highlightTemplate);
+            panel.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1.25f);
+            panel.Transform.LocalPosition = KingdomMapHelper.GetHexWorldPos(hex);
+            marker = panel.GetComponent<KingdomTileMarker>()!;
+            marker.SetCoords(hex.x, hex.y);
+            markers[hex] = marker;
+        }
+    }
+
+    /// <summary>Hides every marker's highlight; the markers stay for the next highlight.</summary>
+    public void HidePlaceableTiles()
+    {
+        foreach (var marker in markers.Values)
+            marker.DisableHighlight();
     }
 
     /// <summary>
@@ -313,6 +445,7 @@ public sealed class KingdomInventoryPlacement : Component
         Dragging = true;
         lastHex = new Int2(int.MinValue, int.MinValue);
         LastError = null;
+        HighlightPlaceableTiles();
         KingdomMapInventoryEnableHighlight.SendMessage(true);
         KingdomMapInventoryActivePlacement.SendMessage(true);
     }
@@ -368,6 +501,7 @@ public sealed class KingdomInventoryPlacement : Component
 
     void Accept(KingdomCardPlacementMode mode)
     {
+        HidePlaceableTiles();
         if (mode == KingdomCardPlacementMode.Remove)
         {
             RemoveSelected();
@@ -466,6 +600,7 @@ public sealed class KingdomInventoryPlacement : Component
 
     void Cancel()
     {
+        HidePlaceableTiles();
         if (!HasCard)
             return;
         Clear();
