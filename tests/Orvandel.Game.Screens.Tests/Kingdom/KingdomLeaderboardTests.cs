@@ -184,4 +184,24 @@ public class KingdomMapBarTests
         Assert.Equal(leader, info.LeaderShown(now));
         Assert.Equal("7", info.Text);
     }
+
+    [Theory]
+    // the random draws (0..1) of the two waits, and the waits: 3 s plus up to 12 s more
+    [InlineData(0f, 1f, 3f, 15f)]
+    [InlineData(1f, 0f, 15f, 3f)]
+    [InlineData(0.5f, 0.25f, 9f, 6f)]
+    public void TheLeaderIsBoredForOneFrameAfterEachWaitOfThreeToFifteenSeconds(float first, float second, float firstWait, float secondWait)
+    {
+        const float frame = 0.25f;
+        var info = new OutpostInfo();
+        info.StartBoredWait(first);
+        var bored = new List<int>();
+        for (var i = 1; bored.Count < 2 && i <= 200; i++)
+        {
+            if (info.TickBored(frame, () => second))
+                bored.Add(i);
+        }
+
+        Assert.Equal([(int)(firstWait / frame), (int)((firstWait + secondWait) / frame)], bored);
+    }
 }

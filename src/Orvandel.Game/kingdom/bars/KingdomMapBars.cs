@@ -101,9 +101,35 @@ public sealed class PlayerBasicInfo
 /// <summary>
 /// What the bar over an outpost shows, its level, and whether its leader stands there: camps and crystal caves have
 /// a leader (not gatekeepers or citadels), who comes back once the refresh time after the last defeat has passed.
+/// A leader standing there plays an idle now and then: its animator's "Bored" is true for one frame after each
+/// wait of 3 to 15 seconds.
 /// </summary>
 public sealed class OutpostInfo
 {
+    public const float MinBoredTime = 3f, MaxBoredTime = 15f;
+
+    /// <summary>The leader animator's bool that plays its idle.</summary>
+    public const string BoredParameter = "Bored";
+
+    /// <summary>Seconds left until the leader's next idle.</summary>
+    public float TimeToBored { get; private set; }
+
+    /// <summary>Draws the wait until the next idle from <paramref name="random01"/> (0..1): 3 to 15 seconds.</summary>
+    public void StartBoredWait(float random01) => TimeToBored = MinBoredTime + (MaxBoredTime - MinBoredTime) * Math.Clamp(random01, 0f, 1f);
+
+    /// <summary>
+    /// One frame of a standing leader: the wait runs down by <paramref name="deltaTime"/>; true when it ran out, and
+    /// then the next wait is drawn from <paramref name="random01"/>.
+    /// </summary>
+    public bool TickBored(float deltaTime, Func<float> random01)
+    {
+        TimeToBored -= deltaTime;
+        if (TimeToBored > 0f)
+            return false;
+        StartBoredWait(random01());
+        return true;
+    }
+
     public int Level { get; private set; }
 
     public int LeaderId { get; private set; }
@@ -250,9 +276,17 @@ public sealed class KingdomMapBars : Component
         {
             var shown = outpost.LeaderShown(now);
             if (shown && !leaders.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } building)
+            {
                 leaders[hex] = LeaderFigure(building.GameObject, outpost.LeaderId);
+                outpost.StartBoredWait(CosmeticRandom.Value);
+            }
             else if (!shown && leaders.Remove(hex, out var gone))
+            {
                 gone.Destroy();
+            }
+
+            if (leaders.GetValueOrDefault(hex)?.GetComponent<Animator>() is { } animator)
+                animator.SetBool(OutpostInfo.BoredParameter, outpost.TickBored(dt, () => CosmeticRandom.Value));
             var text = outpost.Label;
             if (objects.GetBarAtHex(hex) is { } bar && bar.Text != text)
                 bar.Text = text;
@@ -269,6 +303,30 @@ public sealed class KingdomMapBars : Component
         KingdomMapModels.Block(figure, "Legs", Vector3.Zero, new Vector3(0.35f, 0.5f, 0.25f), new Color(0.25f, 0.2f, 0.18f));
         KingdomMapModels.Block(figure, "Body", new Vector3(0f, 0.5f, 0f), new Vector3(0.45f, 0.55f, 0.3f), cloth);
         KingdomMapModels.Block(figure, "Head", new Vector3(0f, 1.05f, 0f), new Vector3(0.28f, 0.28f, 0.28f), new Color(0.93f, 0.78f, 0.62f));
+        figure.AddComponent<Animator>()!.Controller = LeaderController;
         return figure;
+    }
+
+    /// <summary>
+    /// The leader's animator: standing, and on "Bored" an idle of a little over a second in which the figure looks
+    /// round (the head turns one way and the other) and stretches (the body rises and settles), then stands again.
+    /// </summary>
+    public static readonly AnimatorController LeaderController = BuildLeaderController();
+
+    static AnimatorController BuildLeaderController()
+    {
+        static AnimationCurve Curve(params (float Time, float Value)[] keys) => new([.. keys.Select(k => new Keyframe(k.Time, k.Value))]);
+        var controller = new AnimatorController("OutpostLeader");
+        controller.Parameters.Add(new AnimatorParameter(OutpostInfo.BoredParameter, AnimatorParameterType.Bool));
+        var layer = new AnimatorLayer("Base Layer") { DefaultState = "Stand" };
+        var stand = new AnimatorState("Stand", new AnimationClip("stand", 1f, loop: true));
+        var bored = new AnimatorState("Bored", new AnimationClip("bored", 1.2f)
+            .AddTrack("Head", AnimatedProperty.RotationY, Curve((0f, 0f), (0.3f, 40f), (0.7f, -40f), (1.2f, 0f)))
+            .AddTrack("Body", AnimatedProperty.ScaleY, Curve((0f, 1f), (0.4f, 1.12f), (0.8f, 0.96f), (1.2f, 1f))));
+        stand.Transitions.Add(new AnimatorTransition("Bored", new AnimatorCondition(OutpostInfo.BoredParameter, AnimatorConditionMode.If)));
+        bored.Transitions.Add(new AnimatorTransition("Stand") { HasExitTime = true });
+        layer.States.AddRange([stand, bored]);
+        controller.Layers.Add(layer);
+        return controller;
     }
 }
