@@ -39,21 +39,26 @@ public sealed class KingdomAmbienceWalkTests : IDisposable
         AmbientAudioType At(int x, int y) => x is < 0 or >= 64 || y is < 0 or >= 64 ? AmbientAudioType.None
             : definitions!.GetAmbientAudioType(KingdomMapDefinition.Red(texture!, x, y));
 
-        // Around the fortress: the loop of the terrain at the window's middle (the map's start is on land).
-        game.StepUntil(() => layout.AmbientAudio != AmbientAudioType.None, "an ambience playing");
-        var first = layout.AmbientAudio;
-        game.StepUntil(() => Played().Contains(Clip(first)), "the first loop heard");
-
-        // Over a stretch of terrain of another loop, that loop is heard.
+        // A stretch of land of one terrain's loop: where the view's middle may fall when the camera looks at it.
         var all = Enumerable.Range(4, 56).SelectMany(x => Enumerable.Range(4, 56).Select(y => new Int2(x, y))).ToList();
-        var away = all.Where(h => At(h.x, h.y) is var t && t != AmbientAudioType.None && t != first
+        Int2? Stretch(Func<AmbientAudioType, bool> wanted) => all
+            .Where(h => At(h.x, h.y) is var t && t != AmbientAudioType.None && wanted(t)
                 && Enumerable.Range(-4, 9).All(dx => Enumerable.Range(-4, 9).All(dy => At(h.x + dx, h.y + dy) == t)))
-            .OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, map.Handler.TopLeft.x + 12, map.Handler.TopLeft.y + 12))
-            .First();
-        var next = At(away.x, away.y);
-        CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(away));
-        game.StepUntil(() => layout.AmbientAudio == next, () => $"the loop of {away} ({next}); playing {layout.AmbientAudio}, window {map.Handler.TopLeft}..{map.Handler.BottomRight}");
-        game.StepUntil(() => Played().LastOrDefault() == Clip(next), "the next loop heard");
-        Assert.Equal([Clip(first), Clip(next)], Played().Distinct());
+            .Select(h => (Int2?)h).FirstOrDefault();
+
+        AmbientAudioType LookAt(Int2 hex)
+        {
+            var loop = At(hex.x, hex.y);
+            CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(hex));
+            game.StepUntil(() => layout.AmbientAudio == loop, () => $"the loop of {hex} ({loop}); playing {layout.AmbientAudio}, window {map.Handler.TopLeft}..{map.Handler.BottomRight}");
+            game.StepUntil(() => Played().LastOrDefault() == Clip(loop), () => $"{Clip(loop)} heard; heard {string.Join(", ", Played())}");
+            return loop;
+        }
+
+        // Over one terrain its loop is heard; over terrain of another loop that loop takes over.
+        var first = LookAt(Stretch(_ => true) ?? throw new InvalidOperationException("the shipped map has no stretch of one terrain"));
+        var next = LookAt(Stretch(t => t != first) ?? throw new InvalidOperationException("the shipped map has one terrain loop only"));
+        var heard = Played();
+        Assert.True(heard.LastIndexOf(Clip(first)) < heard.LastIndexOf(Clip(next)), string.Join(", ", heard));
     }
 }

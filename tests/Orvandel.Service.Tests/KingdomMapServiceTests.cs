@@ -169,6 +169,30 @@ public sealed class KingdomMapServiceTests : KingdomMapFixture
     }
 
     [Fact]
+    public void AGuildMembersFortressCarriesTheGuildsBannerOnTheMap()
+    {
+        var connection = fixture.Connect();
+        var user = connection.Authenticate("device-guild")["userId"]!.GetValue<string>();
+        var banner = new JsonObject { ["frame"] = "banner_frame_01", ["backgroundPrimaryColor"] = "3A5A8CFF", ["backgroundSecondaryColor"] = "D8C27AFF" };
+        fixture.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
+            profile["guild"] = new JsonObject { ["hash"] = "guild-1", ["name"] = "Oak", ["banner"] = banner.DeepClone() };
+            tx.SaveProfile(user, profile.ToJsonString(), 0);
+            return 0;
+        });
+
+        var joined = connection.Event("JoinKingdomMap", Data(new JsonObject { ["mapId"] = -1 }));
+        var fortress = joined["scriptData"]!["playerProfile"]!["kingdomMap"]!["fortressInfo"]!.AsObject();
+        var data = connection.Event("GetMapData", Data(new JsonObject { ["mapId"] = 1, ["x1"] = At(fortress, "x"), ["y1"] = At(fortress, "y"), ["x2"] = At(fortress, "x"), ["y2"] = At(fortress, "y") }));
+
+        var hex = data["scriptData"]!["mapData"]!.AsArray().SelectMany(g => g!["hexes"]!.AsArray())
+            .Single(h => h!["x"]!.GetValue<int>() == At(fortress, "x") && h["y"]!.GetValue<int>() == At(fortress, "y"))!;
+        Assert.Equal("guild-1", hex["building"]!["guildHash"]!.GetValue<string>());
+        Assert.True(JsonNode.DeepEquals(banner, hex["building"]!["guildBanner"]), hex["building"]!.ToJsonString());
+    }
+
+    [Fact]
     public void AKingdomCardIsPlacedMovedAndRemovedInsideTheBoundary()
     {
         var (a, user, fortress) = Joined("device-a");

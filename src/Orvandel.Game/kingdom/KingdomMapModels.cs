@@ -260,6 +260,21 @@ public static class KingdomMapModels
         return root;
     }
 
+    /// <summary>
+    /// The owner's guild banner on a fortress: a pole at the fortress's back corner flying a cloth in the banner's
+    /// first colour with a band of its second along the bottom.
+    /// </summary>
+    public static GameObject GuildBanner(GameObject fortress, Color primary, Color secondary)
+    {
+        var root = new GameObject("GuildBanner", fortress.Scene);
+        root.SetParent(fortress, false);
+        root.Transform.LocalPosition = new Vector3(-1.3f, 0f, 0.9f);
+        Block(root, "Pole", Vector3.Zero, new Vector3(0.08f, 2.6f, 0.08f), new Color(0.32f, 0.24f, 0.16f));
+        Block(root, "Cloth", new Vector3(0.5f, 1.95f, 0f), new Vector3(0.9f, 0.55f, 0.05f), primary);
+        Block(root, "Band", new Vector3(0.5f, 1.8f, 0f), new Vector3(0.9f, 0.15f, 0.06f), secondary);
+        return root;
+    }
+
     /// <summary>The colour of the highlight on a hex a kingdom card may be placed on.</summary>
     public static readonly Color PlaceableHighlight = new(1f, 0.86f, 0.42f);
 

@@ -1,3 +1,4 @@
+using Orvandel.Engine;
 using Orvandel.Game.Tests.Backend;
 using ZorvClient.Kingdoms;
 using ZorvClient.UI;
@@ -152,6 +153,27 @@ public class KingdomMapBarTests
         info.SetFortressData(new Building { OwnerId = "x", OwnerName = "Ada", Level = 4, GuildHash = "g1" }, null, now, 20, _ => 1);
         Assert.Equal("Ada · 4 " + PlayerBasicInfo.GuildMark, info.Text);
     }
+
+    [Theory]
+    // the banner's colours as the service sends them: what the bar's banner is drawn in
+    [InlineData("3A5A8CFF", "D8C27AFF", "3A5A8CFF", "D8C27AFF")]
+    [InlineData(null, "D8C27AFF", "3E5C9AFF", "D8C27AFF")]
+    [InlineData("00000000", null, "3E5C9AFF", "F2B705FF")]
+    public void TheGuildBannerTakesTheColoursOfTheOwnersBannerAndTheDefaultsForThoseItLacks(string? primary, string? secondary, string drawnPrimary, string drawnSecondary)
+    {
+        var banner = new System.Text.Json.Nodes.JsonObject { ["frame"] = "banner_frame_01" };
+        if (primary != null)
+            banner["backgroundPrimaryColor"] = primary;
+        if (secondary != null)
+            banner["backgroundSecondaryColor"] = secondary;
+        var info = new PlayerBasicInfo();
+        info.SetFortressData(new Building { OwnerId = "x", OwnerName = "Ada", Level = 4, GuildHash = "g1", GuildBanner = banner }, null, now, 20, _ => 1);
+
+        Assert.True(info.ShowsGuild);
+        Assert.Equal((drawnPrimary, drawnSecondary), (Hex(info.BannerPrimary), Hex(info.BannerSecondary)));
+    }
+
+    static string Hex(Color c) => new ZorvUtil.FluidColor(c.R, c.G, c.B, c.A).ToHex();
 
     [Fact]
     public void AShieldRunsDownOnTheFrameClockAndAReusedBarWithAnExpiredShieldShowsNone()

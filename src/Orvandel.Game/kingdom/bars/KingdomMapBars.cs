@@ -28,6 +28,15 @@ public sealed class PlayerBasicInfo
 
     public bool ShowsGuild { get; private set; }
 
+    /// <summary>The colours a banner that names none of its own is drawn in: the guild screens' default banner.</summary>
+    public static readonly Color DefaultBannerPrimary = ZorvClient.UI.Social.LeagueArt.FromHex("3E5C9A"), DefaultBannerSecondary = ZorvClient.UI.Social.LeagueArt.FromHex("F2B705");
+
+    /// <summary>The guild banner's background colour (when the owner has a guild).</summary>
+    public Color BannerPrimary { get; private set; } = DefaultBannerPrimary;
+
+    /// <summary>The guild banner's second colour, under the first.</summary>
+    public Color BannerSecondary { get; private set; } = DefaultBannerSecondary;
+
     public bool ShowsUpgradeArrow { get; private set; }
 
     public bool CanUpgrade { get; private set; }
@@ -47,6 +56,8 @@ public sealed class PlayerBasicInfo
         Name = building?.OwnerName ?? "";
         Level = building?.Level ?? 0;
         ShowsGuild = !string.IsNullOrEmpty(building?.GuildHash);
+        BannerPrimary = BannerColor(building?.GuildBanner, "backgroundPrimaryColor") ?? DefaultBannerPrimary;
+        BannerSecondary = BannerColor(building?.GuildBanner, "backgroundSecondaryColor") ?? DefaultBannerSecondary;
         ShowsUpgradeArrow = false;
         CanUpgrade = false;
         if (building != null && local != null && !string.IsNullOrEmpty(PlayerId) && PlayerId == local.PlayerId)
@@ -60,6 +71,15 @@ public sealed class PlayerBasicInfo
         }
 
         SetShieldExpirationTime(building?.ShieldedUntilTs ?? 0, now);
+    }
+
+    /// <summary>A banner colour ("RRGGBBAA"); none when the banner leaves it out or gives one with nothing in it.</summary>
+    static Color? BannerColor(System.Text.Json.Nodes.JsonObject? banner, string member)
+    {
+        if (banner?[member] is not System.Text.Json.Nodes.JsonValue value || !value.TryGetValue<string>(out var hex))
+            return null;
+        var c = ZorvUtil.FluidColor.FromHex(hex);
+        return c == default ? null : new Color(c.R, c.G, c.B, c.A);
     }
 
     /// <summary>Starts the shield for the time left until <paramref name="expiryMs"/>; an expiry not ahead of now leaves none.</summary>
@@ -175,6 +195,7 @@ public sealed class KingdomMapBars : Component
     readonly Dictionary<Int2, OutpostInfo> outposts = [];
     readonly Dictionary<Int2, GameObject> shields = [];
     readonly Dictionary<Int2, GameObject> leaders = [];
+    readonly Dictionary<Int2, GameObject> banners = [];
     readonly Action<Int2, KingdomMapBuilding> created;
     readonly Action<string, Int2> destroyed;
 
@@ -200,6 +221,9 @@ public sealed class KingdomMapBars : Component
     public GameObject? ShieldAt(Int2 hex) => shields.GetValueOrDefault(hex);
 
     public GameObject? LeaderAt(Int2 hex) => leaders.GetValueOrDefault(hex);
+
+    /// <summary>The guild banner standing on the fortress at the hex, or none.</summary>
+    public GameObject? BannerAt(Int2 hex) => banners.GetValueOrDefault(hex);
 
     protected override void OnCreated()
     {
@@ -254,6 +278,8 @@ public sealed class KingdomMapBars : Component
             shield.Destroy();
         if (leaders.Remove(hex, out var leader))
             leader.Destroy();
+        if (banners.Remove(hex, out var banner))
+            banner.Destroy();
     }
 
     protected override void OnLateUpdate()
@@ -268,6 +294,8 @@ public sealed class KingdomMapBars : Component
                 ended.Destroy();
             if (info.ShieldActive && !shields.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } building)
                 shields[hex] = KingdomMapModels.Piece(building.GameObject, "Shield", KingdomMapModels.HexMesh, new Vector3(0f, 0.1f, 0f), new Vector3(2.6f, 3f, 2.6f), shieldColor).GameObject;
+            if (info.ShowsGuild && !banners.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } owner)
+                banners[hex] = KingdomMapModels.GuildBanner(owner.GameObject, info.BannerPrimary, info.BannerSecondary);
             if (objects.GetBarAtHex(hex) is { } bar && bar.Text != info.Text)
                 bar.Text = info.Text;
         }
