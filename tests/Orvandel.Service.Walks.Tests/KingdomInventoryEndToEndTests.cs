@@ -125,6 +125,10 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         Assert.True(screen.NewHexCount > 0);
         // The world is grey, and the card's hexes are marked: the free ones of the territory, away from the fortress.
         Assert.True(placement.Greyscale!.Enabled);
+        // The player's fortress keeps its colour: drawn by the camera of the player's own objects, not the world's.
+        var ownFortress = map.Objects!.GetBuildingAtHex(fortress)!.GameObject;
+        Assert.Equal(KingdomInventoryPlacement.OwnObjectsLayer, ownFortress.Layer);
+        Assert.True(placement.OwnObjectsCamera is { Enabled: true } own && own.Sees(ownFortress.Layer) && !camera.Sees(ownFortress.Layer));
         Assert.Contains(target, placement.HighlightedHexes);
         Assert.DoesNotContain(fortress, placement.HighlightedHexes);
         Assert.All(placement.HighlightedHexes, h => Assert.True(map.Boundaries!.IsHexInPlayerBoundary(profile.PlayerId!, h), $"{h} is outside the territory"));
@@ -171,6 +175,8 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         CameraEventEnableCamera.RemoveListener(atOnce);
         Assert.False(map.CardPlacementActive);
         Assert.False(placement.Greyscale!.Enabled);
+        Assert.NotEqual(KingdomInventoryPlacement.OwnObjectsLayer, map.Objects!.GetBuildingAtHex(fortress)!.GameObject.Layer);
+        Assert.True(camera.Sees(KingdomInventoryPlacement.OwnObjectsLayer));
         game.StepUntil(() => CameraControllerComponent.Instance.ActiveCameraBehavior is KingdomCameraBehaviour { IsLocked: false }
             && !CameraControllerComponent.Instance.IsTransitionRunning, "the free camera");
         game.Steps(3);

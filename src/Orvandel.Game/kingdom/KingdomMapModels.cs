@@ -70,6 +70,28 @@ public static class KingdomMapModels
         return mesh;
     }
 
+    /// <summary>A flat hex ring on y = 0: the band between 92 % and 70 % of a tile's corners, facing up.</summary>
+    public static readonly Mesh HexRingMesh = BuildHexRingMesh();
+
+    static Mesh BuildHexRingMesh()
+    {
+        var corners = KingdomMapHelper.HexPoint;
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var i = 0; i < 6; i++)
+        {
+            Vector3 a = corners[i], b = corners[(i + 1) % 6];
+            AddTriangle(vertices, triangles, a * 0.92f, b * 0.92f, b * 0.7f);
+            AddTriangle(vertices, triangles, a * 0.92f, b * 0.7f, a * 0.7f);
+        }
+
+        var mesh = new Mesh { Name = "KingdomHexRing", Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
+        mesh.Colors = Enumerable.Repeat(new Color32(255, 255, 255, 255), vertices.Count).ToArray();
+        mesh.RecalculateBounds();
+        FaceUp(mesh);
+        return mesh;
+    }
+
     static Mesh BuildCoastMesh()
     {
         var a = KingdomMapHelper.HexPoint[0];
@@ -279,21 +301,22 @@ public static class KingdomMapModels
     public static readonly Color PlaceableHighlight = new(1f, 0.86f, 0.42f);
 
     /// <summary>
-    /// The template of a placeable hex's highlight: a thin hex plate just above the ground, a little smaller than
-    /// the tile, whose animator's "highlight" trigger lets it spring up from small. Inactive; copies are made of it.
+    /// The template of a placeable hex's highlight: a ring just above the ground inside the tile's edge (the tile
+    /// shows through its middle), whose animator's "highlight" trigger lets it spring up from small. Inactive;
+    /// copies are made of it.
     /// </summary>
     public static GameObject TileHighlight(GameObject parent)
     {
         var root = new GameObject("TileHighlight", parent.Scene);
         root.SetParent(parent, false);
-        var plate = Piece(root, "Plate", HexMesh, new Vector3(0f, 0.05f, 0f), new Vector3(0.86f, 0.05f, 0.86f), PlaceableHighlight);
+        var plate = Piece(root, "Plate", HexRingMesh, new Vector3(0f, 0.05f, 0f), Vector3.One, PlaceableHighlight);
         plate.Lit = false;
         root.AddComponent<Animator>()!.Controller = TileHighlightController;
         root.SetActive(false);
         return root;
     }
 
-    /// <summary>The highlight's animator: at rest, and on "highlight" the plate grows from 55 % past full size and settles.</summary>
+    /// <summary>The highlight's animator: at rest, and on "highlight" the ring grows from 55 % past full size and settles.</summary>
     public static readonly AnimatorController TileHighlightController = BuildTileHighlightController();
 
     static AnimatorController BuildTileHighlightController()

@@ -427,19 +427,30 @@ public sealed class KingdomPlaceableHexesTests : IDisposable
     }
 
     [Fact]
-    public void TheWorldIsGreyAndThePlayersObjectsMarkedWhileTheInventoryIsOpen()
+    public void WhileTheInventoryIsOpenTheWorldIsGreyAndThePlayersObjectsAreDrawnInColourByACameraOfTheirOwn()
     {
-        var material = new Material("Kingdom/Card");
-        material.SetInt(KingdomInventoryPlacement.StencilRef, 0);
-        card.GameObject.AddComponent<MeshRenderer>()!.SharedMaterial = material;
+        var piece = new GameObject("piece");
+        piece.SetParent(card.GameObject, false);
+        var world = new GameObject("world").AddComponent<Camera>()!;
+        world.Transform.Position = new Vector3(3f, 40f, -20f);
+        placement.WorldCamera = () => world;
         Assert.False(placement.Greyscale!.Enabled);
 
         KingdomMapInventoryMode.SendMessage(true);
         Assert.True(placement.Greyscale.Enabled);
-        Assert.Equal((1, 8, 2), (material.GetInt(KingdomInventoryPlacement.StencilRef), material.GetInt(KingdomInventoryPlacement.StencilComp), material.GetInt(KingdomInventoryPlacement.StencilOp)));
+        Assert.Equal((KingdomInventoryPlacement.OwnObjectsLayer, KingdomInventoryPlacement.OwnObjectsLayer), (card.GameObject.Layer, piece.Layer));
+        Assert.False(world.Sees(KingdomInventoryPlacement.OwnObjectsLayer));
+        var own = placement.OwnObjectsCamera!;
+        Assert.True(own.Enabled);
+        Assert.True(own.Sees(KingdomInventoryPlacement.OwnObjectsLayer) && !own.Sees(0));
+        Assert.Equal(CameraClearMode.Nothing, own.ClearMode);
+        Assert.True(own.Depth > world.Depth);
+        Assert.Equal(world.Transform.Position, own.Transform.Position);
 
         KingdomMapInventoryMode.SendMessage(false);
         Assert.False(placement.Greyscale.Enabled);
-        Assert.Equal((0, 0, 0), (material.GetInt(KingdomInventoryPlacement.StencilRef), material.GetInt(KingdomInventoryPlacement.StencilComp), material.GetInt(KingdomInventoryPlacement.StencilOp)));
+        Assert.Equal((0, 0), (card.GameObject.Layer, piece.Layer));
+        Assert.True(world.Sees(KingdomInventoryPlacement.OwnObjectsLayer));
+        Assert.False(own.Enabled);
     }
 }

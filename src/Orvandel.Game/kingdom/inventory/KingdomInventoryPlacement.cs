@@ -24,6 +24,7 @@ public sealed class KingdomInventoryPlacement : Component
     readonly Action cancel, undo, save;
     readonly Action<KingdomCardPlacementMode> accept;
     readonly Action<bool> inventoryMode;
+    readonly Action<Int2, KingdomMapBuilding> buildingCreated;
     readonly List<(int CardId, Int2 Hex)> placedSinceOpen = [];
     readonly Dictionary<Int2, KingdomTileMarker> markers = [];
     GameObject? highlightTemplate;
@@ -47,6 +48,12 @@ public sealed class KingdomInventoryPlacement : Component
         PlayerHexes = () => Map()?.Boundaries is { } boundaries && Profile()?.PlayerId is { } id && boundaries.GetPlayerHexes(id, out var hexes) ? hexes : null;
         BuildingAt = hex => Map()?.Objects?.GetBuildingAtHex(hex);
         inventoryMode = ToggleInventoryMode;
+        // A building made while the inventory is open (a card placed, a refreshed hex) is marked as well.
+        buildingCreated = (_, _) =>
+        {
+            if (Active)
+                SwitchInventoryView();
+        };
     }
 
     /// <summary>The placement on the live kingdom map, made there on first use; none without a map.</summary>
@@ -150,6 +157,9 @@ public sealed class KingdomInventoryPlacement : Component
     {
         Listen(false);
         markers.Clear();
+        if (WorldCamera() is { } world)
+            world.CullingMask |= 1 << OwnObjectsLayer;
+        markedLayers.Clear();
     }
 
     void Listen(bool on)
@@ -166,6 +176,7 @@ public sealed class KingdomInventoryPlacement : Component
             KingdomMapUndoCardPlacement.AddListener(undo);
             KingdomMapSaveCardPlacement.AddListener(save);
             KingdomMapInventoryMode.AddListener(inventoryMode);
+            KingdomMapBuildingInstanceCreated.AddListener(buildingCreated);
         }
         else
         {
@@ -176,6 +187,7 @@ public sealed class KingdomInventoryPlacement : Component
             KingdomMapUndoCardPlacement.RemoveListener(undo);
             KingdomMapSaveCardPlacement.RemoveListener(save);
             KingdomMapInventoryMode.RemoveListener(inventoryMode);
+            KingdomMapBuildingInstanceCreated.RemoveListener(buildingCreated);
         }
     }
 
@@ -221,19 +233,49 @@ public sealed class KingdomInventoryPlacement : Component
     }
 
     /// <summary>
-    /// While the inventory is open the world turns to a tinted greyscale, and the player's own objects on the
-    /// territory are marked (stencil reference 1, always passing, replacing) for the effect to leave them in colour:
-    /// per hex the player's building there, else the prop there, else the buildable hex's tile. Closing it clears
-    /// the marks (0, 0, 0) and turns the effect off.
+    /// The layer the player's own objects (and the placeable hexes' highlights) move to while the inventory is open:
+    /// the world camera leaves it out, and a camera of its own draws it after the world's greyscale, so they keep
+    /// their colour over the grey world, hidden where other objects stand in front of them.
+    /// </summary>
+    public const int OwnObjectsLayer = 11;
+
+    readonly Dictionary<GameObject, int> markedLayers = [];
+    Camera? ownObjectsCamera;
+
+    /// <summary>The camera that draws the player's own objects in colour while the inventory is open.</summary>
+    public Camera? OwnObjectsCamera => ownObjectsCamera;
+
+    /// <summary>The objects moved to <see cref="OwnObjectsLayer"/>.</summary>
+    public IReadOnlyCollection<GameObject> MarkedObjects => markedLayers.Keys;
+
+    /// <summary>The world camera the marks and the greyscale go with; the camera controller's unless a test sets another.</summary>
+    public Func<Camera?> WorldCamera { get; set; } = () => CameraControllerComponent.Instance?.WorldCamera;
+
+    /// <summary>
+    /// While the inventory is open the world turns to a tinted greyscale and the player's own objects on the
+    /// territory keep their colour: per hex the player's building there, else the prop there, else the buildable
+    /// hex's tile, each with its direct children, go to <see cref="OwnObjectsLayer"/>. Closing it puts them back on
+    /// their layers and turns the effect off.
     /// </summary>
     void SwitchInventoryView()
     {
         if (Greyscale is not { } effect)
             return;
         effect.Enabled = Active;
+        var world = WorldCamera();
+        if (world != null)
+            world.CullingMask = Active ? world.CullingMask & ~(1 << OwnObjectsLayer) : world.CullingMask | (1 << OwnObjectsLayer);
+        OwnObjectsCameraOn(Active && world != null);
+        if (!Active)
+        {
+            foreach (var (marked, layer) in markedLayers)
+                marked.Layer = layer;
+            markedLayers.Clear();
+            return;
+        }
+
         if (PlayerHexes() is not { Count: > 0 } hexes || Profile()?.PlayerId is not { } me)
             return;
-        var (reference, compare, operation) = Active ? (1, 8, 2) : (0, 0, 0);
         var map = Map();
         foreach (var hex in hexes)
         {
@@ -241,24 +283,53 @@ public sealed class KingdomInventoryPlacement : Component
                 : map?.Objects?.GetPropAtHex(hex) ?? (HexData(hex) is { Buildable: true } ? map?.Layout?.GetHexObject(hex) : null);
             if (target == null)
                 continue;
-            MarkStencil(target, reference, compare, operation);
+            Mark(target);
             for (var i = 0; i < target.Transform.ChildCount; i++)
-                MarkStencil(target.Transform.GetChild(i).GameObject, reference, compare, operation);
+                Mark(target.Transform.GetChild(i).GameObject);
         }
     }
 
-    /// <summary>Sets the stencil properties of an object's mesh's material, when it offers them and is not see-through (queue 3000).</summary>
-    static void MarkStencil(GameObject target, int reference, int compare, int operation)
+    void Mark(GameObject target)
     {
-        var renderer = target.GetComponent<MeshRenderer>();
-        if (renderer?.SharedMaterial is not { } material || !material.HasProperty(StencilRef) || material.RenderQueue == 3000)
-            return;
-        material.SetInt(StencilRef, reference);
-        material.SetInt(StencilComp, compare);
-        material.SetInt(StencilOp, operation);
+        if (markedLayers.TryAdd(target, target.Layer))
+            target.Layer = OwnObjectsLayer;
     }
 
-    public const string StencilRef = "_StencilRef", StencilComp = "_StencilComp", StencilOp = "_StencilOp";
+    void OwnObjectsCameraOn(bool on)
+    {
+        if (on && ownObjectsCamera == null)
+        {
+            var go = new GameObject("OwnObjectsCamera", GameObject.Scene);
+            go.SetParent(GameObject, false);
+            ownObjectsCamera = go.AddComponent<Camera>()!;
+            ownObjectsCamera.ClearMode = CameraClearMode.Nothing;
+            ownObjectsCamera.CullingMask = 1 << OwnObjectsLayer;
+        }
+
+        if (ownObjectsCamera != null)
+        {
+            ownObjectsCamera.Enabled = on;
+            FollowWorldCamera();
+        }
+    }
+
+    /// <summary>The own objects' camera sees exactly what the world camera sees, drawn just after it.</summary>
+    void FollowWorldCamera()
+    {
+        if (ownObjectsCamera is not { Enabled: true } own || WorldCamera() is not { } world)
+            return;
+        own.Transform.Position = world.Transform.Position;
+        own.Transform.Rotation = world.Transform.Rotation;
+        own.Orthographic = world.Orthographic;
+        own.FieldOfView = world.FieldOfView;
+        own.OrthographicSize = world.OrthographicSize;
+        own.NearClip = world.NearClip;
+        own.FarClip = world.FarClip;
+        own.ViewportRect = world.ViewportRect;
+        own.Depth = world.Depth + 1f;
+    }
+
+    protected override void OnLateUpdate() => FollowWorldCamera();
 
     /// <summary>
     /// Whether the hex or one of its six neighbours holds a fortress (anyone's) by the map's data; hexes without data
@@ -296,7 +367,7 @@ public sealed class KingdomInventoryPlacement : Component
 
             if (AdjacentToFortress(hex) || BuildingAt(hex) != null)
                 continue;
-            highlightTemplate ??= KingdomMapModels.TileHighlight(GameObject);
+            highlightTemplate ??= OnOwnLayer(KingdomMapModels.TileHighlight(GameObject));
             var panel = KingdomMapModels.TileMarker(GameObject, highlightTemplate);
             panel.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1.25f);
             panel.Transform.LocalPosition = KingdomMapHelper.GetHexWorldPos(hex);
@@ -304,6 +375,15 @@ public sealed class KingdomInventoryPlacement : Component
             marker.SetCoords(hex.x, hex.y);
             markers[hex] = marker;
         }
+    }
+
+    /// <summary>The highlights are drawn with the player's own objects, in colour over the grey world.</summary>
+    static GameObject OnOwnLayer(GameObject template)
+    {
+        template.Layer = OwnObjectsLayer;
+        for (var i = 0; i < template.Transform.ChildCount; i++)
+            template.Transform.GetChild(i).GameObject.Layer = OwnObjectsLayer;
+        return template;
     }
 
     /// <summary>Hides every marker's highlight; the markers stay for the next highlight.</summary>
