@@ -25,8 +25,9 @@ namespace Orvandel.Kingdom.Tests;
 /// A scripted player readying a kingdom raid party in the running game, headless, against the embedded service: the
 /// launch option takes a new player to the kingdom map; the player is given more spells and a wounded hero in the
 /// service's store; an attack on a land hex near the fortress opens the raid-party screen, where the player swaps a
-/// spell (the service's kingdom deck follows), heals the wounded hero (the service takes the crowns and the hero is
-/// full) and sends the party, which the service then has on its way, and the game is back on the map.
+/// spell (the service's kingdom deck follows), heals the wounded hero (the service takes the crowns the button
+/// showed, which count the health regenerated since the record, and the hero is full) and sends the party, which the
+/// service then has on its way, and the game is back on the map.
 /// </summary>
 public sealed class KingdomRaidPartyWalkTests : IDisposable
 {
@@ -67,7 +68,7 @@ public sealed class KingdomRaidPartyWalkTests : IDisposable
         game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }
             && KingdomMapHelper.KingdomMap is { Shown: true }, "the kingdom map");
 
-        // Four spells and 50 crowns; the first hero at 40 health since now.
+        // Four spells and 50 crowns; the first hero recorded at 40 health 18 minutes ago, risen to 70 since (36 s a percent).
         int hero = 0;
         ChangeStored(profile =>
         {
@@ -82,8 +83,8 @@ public sealed class KingdomRaidPartyWalkTests : IDisposable
             }
 
             hero = cards.OfType<JsonObject>().Select(c => c["cardId"]!.GetValue<int>()).First(id => id is >= 10000 and < 20000);
-            var now = ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow);
-            profile["kingdomMap"]!["cardHealth"] = new JsonArray(new JsonObject { ["cardId"] = hero, ["health"] = 40, ["wasKOed"] = false, ["lastUpdateTs"] = now });
+            var recorded = ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow.AddMinutes(-18));
+            profile["kingdomMap"]!["cardHealth"] = new JsonArray(new JsonObject { ["cardId"] = hero, ["health"] = 40, ["wasKOed"] = false, ["lastUpdateTs"] = recorded });
         });
 
         // The attack query's choice: a land hex near the fortress.
@@ -108,11 +109,12 @@ public sealed class KingdomRaidPartyWalkTests : IDisposable
         Assert.Equal([spells[0], spells[1], free], screen.SelectedSpells.Select(s => s.Card!.CardId));
         game.StepUntil(() => StoredDeck(0).Contains(free), "the service's deck with the swapped spell");
 
-        // Heal the wounded hero: 60 points at 50 a crown is 2 crowns.
+        // Heal the wounded hero: the 30 points it still misses at 50 a crown are 1 crown, and the service takes that.
         var slot = screen.SelectedHeroes.Single(s => s.Hero?.CardId == hero);
-        Assert.Equal(2, slot.HealCost);
+        Assert.Equal(1, slot.HealCost);
         slot.HealHeroButton!.OnClick.Invoke();
-        game.StepUntil(() => Stored()["crowns"]!.GetValue<int>() == 48, "the service taking the crowns");
+        game.StepUntil(() => Stored()["crowns"]!.GetValue<int>() != 50, "the service taking the crowns");
+        Assert.Equal(49, Stored()["crowns"]!.GetValue<int>());
         Assert.Equal(100, Stored()["kingdomMap"]!["cardHealth"]!.AsArray().Single(h => h!["cardId"]!.GetValue<int>() == hero)!["health"]!.GetValue<int>());
         game.StepUntil(() => !slot.HealShown, "the healed hero at full health");
 

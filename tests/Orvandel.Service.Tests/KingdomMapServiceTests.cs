@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Orvandel.BackendService;
 using Orvandel.Service.Kingdom;
 using Orvandel.Service.Store;
+using ZorvClient.Kingdoms;
 
 namespace Orvandel.Service.Tests;
 
@@ -165,6 +166,30 @@ public sealed class KingdomMapServiceTests : KingdomMapFixture
         var groups = reply["scriptData"]!["mapData"]!.AsArray();
         Assert.Equal(["1,0", "2,0"], groups.Select(g => $"{g!["x"]},{g["y"]}"));
         Assert.All(groups.SelectMany(g => g!["hexes"]!.AsArray()), h => Assert.InRange(h!["x"]!.GetValue<int>(), 8, 23));
+    }
+
+    [Fact]
+    public void AGuildMembersFortressCarriesTheGuildsBannerOnTheMap()
+    {
+        var connection = fixture.Connect();
+        var user = connection.Authenticate("device-guild")["userId"]!.GetValue<string>();
+        var banner = new JsonObject { ["frame"] = "banner_frame_01", ["backgroundPrimaryColor"] = "3A5A8CFF", ["backgroundSecondaryColor"] = "D8C27AFF" };
+        fixture.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
+            profile["guild"] = new JsonObject { ["hash"] = "guild-1", ["name"] = "Oak", ["banner"] = banner.DeepClone() };
+            tx.SaveProfile(user, profile.ToJsonString(), 0);
+            return 0;
+        });
+
+        var joined = connection.Event("JoinKingdomMap", Data(new JsonObject { ["mapId"] = -1 }));
+        var fortress = joined["scriptData"]!["playerProfile"]!["kingdomMap"]!["fortressInfo"]!.AsObject();
+        var data = connection.Event("GetMapData", Data(new JsonObject { ["mapId"] = 1, ["x1"] = At(fortress, "x"), ["y1"] = At(fortress, "y"), ["x2"] = At(fortress, "x"), ["y2"] = At(fortress, "y") }));
+
+        var hex = data["scriptData"]!["mapData"]!.AsArray().SelectMany(g => g!["hexes"]!.AsArray())
+            .Single(h => h!["x"]!.GetValue<int>() == At(fortress, "x") && h["y"]!.GetValue<int>() == At(fortress, "y"))!;
+        Assert.Equal("guild-1", hex["building"]!["guildHash"]!.GetValue<string>());
+        Assert.True(JsonNode.DeepEquals(banner, hex["building"]!["guildBanner"]), hex["building"]!.ToJsonString());
     }
 
     [Fact]
@@ -434,6 +459,48 @@ public sealed class KingdomMapServiceTests : KingdomMapFixture
         Assert.Equal(1250, upgraded["kingdomMap"]!["fortressInfo"]!["fortressHealth"]!.GetValue<int>());
         Assert.Equal(0, upgraded["stone"]!.GetValue<int>());
         Assert.Equal("BAD_DATA", RawConnection.ErrorCode(a.Event("UpgradeKingdomMapFortress", Data(new JsonObject()))));
+    }
+
+    /// <summary>
+    /// A hero recorded wounded, a heal some time later: the service takes the crowns the heal button prices at that
+    /// moment, which counts the health regenerated since the record (36 s a percent, 72 s after a knock-out, in the
+    /// shipped tuning; 50 health a crown), and the hero is stored full.
+    /// </summary>
+    [Theory]
+    [InlineData(40, false, 0, 2)]         // 60 missing
+    [InlineData(40, false, 1080, 1)]      // risen to 70: 30 missing
+    [InlineData(0, true, 3600, 1)]        // knocked out: risen to 50 only
+    [InlineData(0, false, 3600, 0)]       // full again by itself
+    [InlineData(40, false, 10_000, 0)]
+    public void AHeroHealChargesForTheHealthMissingAfterItsRegeneration(int recorded, bool knockedOut, int secondsLater, int crowns)
+    {
+        const int hero = 10001;
+        var (a, user, _) = Joined("device-a");
+        var recordedAt = ServiceTime.ToMilliseconds(ServiceFixture.Start);
+        fixture.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
+            profile["crowns"] = 10;
+            profile["kingdomMap"]!["cardHealth"] = new JsonArray(new JsonObject { ["cardId"] = hero, ["health"] = recorded, ["wasKOed"] = knockedOut, ["lastUpdateTs"] = recordedAt });
+            tx.SaveProfile(user, profile.ToJsonString(), 0);
+            return 0;
+        });
+        fixture.Clock.UtcNow = ServiceFixture.Start.AddSeconds(secondsLater);
+
+        // The price the game's heal button shows at that moment, by its own rules.
+        var rules = fixture.Service.Kingdom.Rules;
+        var shown = KingdomMapHelper.Regeneration(recorded, 100, ServiceFixture.Start, rules.RegenSecondsPerPercent(knockedOut), 1f, () => fixture.Clock.UtcNow);
+        var price = shown.IsFull ? 0 : KingdomRaidPartyRules.HealCost(shown.HealthPointsUntilFull, rules.HealHealthAmountPer1Crown);
+        Assert.Equal(crowns, price);
+
+        var healed = a.Event("HealHeroesToFull", Data(new JsonObject { ["heroCardIds"] = new JsonArray(hero) }));
+
+        Assert.Null(RawConnection.ErrorCode(healed));
+        var stored = JsonNode.Parse(StoredProfile(user))!;
+        Assert.Equal(10 - crowns, stored["crowns"]!.GetValue<int>());
+        var record = stored["kingdomMap"]!["cardHealth"]!.AsArray().Single()!;
+        Assert.Equal(100, record["health"]!.GetValue<int>());
+        Assert.False(record["wasKOed"]!.GetValue<bool>());
     }
 
     [Theory]

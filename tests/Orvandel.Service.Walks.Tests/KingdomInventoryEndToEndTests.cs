@@ -123,8 +123,18 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         Assert.True(screen.IsValidPlacement);
         Assert.True(screen.HexSelector!.GameObject.ActiveSelf);
         Assert.True(screen.NewHexCount > 0);
+        // The world is grey, and the card's hexes are marked: the free ones of the territory, away from the fortress.
+        Assert.True(placement.Greyscale!.Enabled);
+        // The player's fortress keeps its colour: drawn by the camera of the player's own objects, not the world's.
+        var ownFortress = map.Objects!.GetBuildingAtHex(fortress)!.GameObject;
+        Assert.Equal(KingdomInventoryPlacement.OwnObjectsLayer, ownFortress.Layer);
+        Assert.True(placement.OwnObjectsCamera is { Enabled: true } own && own.Sees(ownFortress.Layer) && !camera.Sees(ownFortress.Layer));
+        Assert.Contains(target, placement.HighlightedHexes);
+        Assert.DoesNotContain(fortress, placement.HighlightedHexes);
+        Assert.All(placement.HighlightedHexes, h => Assert.True(map.Boundaries!.IsHexInPlayerBoundary(profile.PlayerId!, h), $"{h} is outside the territory"));
         game.Click(screen.Placement!.AcceptButton, "accept");
         game.StepUntil(() => placement.PlacedSinceOpen.Count == 1, "the placement's reply");
+        Assert.Empty(placement.HighlightedHexes);
         Assert.Null(placement.PendingCardId);
         Assert.False(screen.HexSelector.GameObject.ActiveSelf);
         Assert.True(StoredAt(game.StoredProfile(), target), $"the service does not hold a card at {target}");
@@ -164,6 +174,9 @@ public sealed class KingdomInventoryEndToEndTests : IDisposable
         CameraEventEnableCameraOverTime.RemoveListener(overTime);
         CameraEventEnableCamera.RemoveListener(atOnce);
         Assert.False(map.CardPlacementActive);
+        Assert.False(placement.Greyscale!.Enabled);
+        Assert.NotEqual(KingdomInventoryPlacement.OwnObjectsLayer, map.Objects!.GetBuildingAtHex(fortress)!.GameObject.Layer);
+        Assert.True(camera.Sees(KingdomInventoryPlacement.OwnObjectsLayer));
         game.StepUntil(() => CameraControllerComponent.Instance.ActiveCameraBehavior is KingdomCameraBehaviour { IsLocked: false }
             && !CameraControllerComponent.Instance.IsTransitionRunning, "the free camera");
         game.Steps(3);

@@ -211,6 +211,7 @@ public sealed class KingdomMap : Component
         MaskTexture = null;
         LeanTouchService.OnFingerTap -= fingerTap;
         KingdomMapInventoryMode.RemoveListener(inventoryMode);
+        Layout?.StopAmbience();
         Objects?.Destroy();
         Boundaries?.Destroy();
         Raids?.Destroy();

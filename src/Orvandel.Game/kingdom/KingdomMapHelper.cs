@@ -186,12 +186,11 @@ public static class KingdomMapHelper
     /// </summary>
     public static CardHealthRegenerationInfo Regeneration(int startHealth, int maxHealth, DateTime start, int secondsPerPercent, float factor, Func<DateTime> now)
     {
-        var info = new CardHealthRegenerationInfo(now) { StartHealth = startHealth, MaxHealth = maxHealth, StartTime = start, EndTime = start };
-        if (maxHealth <= 0 || factor <= 0f)
-            return info;
-        var seconds = (float)secondsPerPercent * 100f * (1f - startHealth / (float)maxHealth) / factor;
-        info.EndTime = start.AddSeconds(Math.Max(0.0, seconds));
-        return info;
+        return new CardHealthRegenerationInfo(now)
+        {
+            StartHealth = startHealth, MaxHealth = maxHealth, StartTime = start,
+            EndTime = KingdomCardRegeneration.FullAt(startHealth, maxHealth, start, secondsPerPercent, factor),
+        };
     }
 
     /// <summary>One hero card's health on the kingdom map, regenerating linearly from a start point to full.</summary>
@@ -211,20 +210,7 @@ public static class KingdomMapHelper
 
         public float StartHealthPercentage => MaxHealth == 0 ? 1f : StartHealth / (float)MaxHealth;
 
-        public int CurrentHealth
-        {
-            get
-            {
-                var at = now();
-                if (EndTime > StartTime && at < EndTime)
-                {
-                    var t = (float)((at - StartTime).TotalSeconds / (EndTime - StartTime).TotalSeconds);
-                    return (int)(StartHealth + (MaxHealth - StartHealth) * FloatMath.Clamp01(t));
-                }
-
-                return MaxHealth;
-            }
-        }
+        public int CurrentHealth => KingdomCardRegeneration.HealthAt(StartHealth, MaxHealth, StartTime, EndTime, now());
 
         public float CurrentHealthPercentage => MaxHealth == 0 ? 1f : CurrentHealth / (float)MaxHealth;
 

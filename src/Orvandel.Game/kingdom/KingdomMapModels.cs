@@ -70,6 +70,28 @@ public static class KingdomMapModels
         return mesh;
     }
 
+    /// <summary>A flat hex ring on y = 0: the band between 92 % and 70 % of a tile's corners, facing up.</summary>
+    public static readonly Mesh HexRingMesh = BuildHexRingMesh();
+
+    static Mesh BuildHexRingMesh()
+    {
+        var corners = KingdomMapHelper.HexPoint;
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var i = 0; i < 6; i++)
+        {
+            Vector3 a = corners[i], b = corners[(i + 1) % 6];
+            AddTriangle(vertices, triangles, a * 0.92f, b * 0.92f, b * 0.7f);
+            AddTriangle(vertices, triangles, a * 0.92f, b * 0.7f, a * 0.7f);
+        }
+
+        var mesh = new Mesh { Name = "KingdomHexRing", Vertices = vertices.ToArray(), Triangles = triangles.ToArray() };
+        mesh.Colors = Enumerable.Repeat(new Color32(255, 255, 255, 255), vertices.Count).ToArray();
+        mesh.RecalculateBounds();
+        FaceUp(mesh);
+        return mesh;
+    }
+
     static Mesh BuildCoastMesh()
     {
         var a = KingdomMapHelper.HexPoint[0];
@@ -256,6 +278,84 @@ public static class KingdomMapModels
         building.BuildingType = KingdomMapBuildingType.Card;
         building.destroyedVFX = Marker(root, "Defeated", new Color(0.2f, 0.18f, 0.18f));
         building.placementVFX = Marker(root, "Placement", new Color(1f, 0.9f, 0.55f));
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>
+    /// The owner's guild banner on a fortress: a pole at the fortress's back corner flying a cloth in the banner's
+    /// first colour with a band of its second along the bottom.
+    /// </summary>
+    public static GameObject GuildBanner(GameObject fortress, Color primary, Color secondary)
+    {
+        var root = new GameObject("GuildBanner", fortress.Scene);
+        root.SetParent(fortress, false);
+        root.Transform.LocalPosition = new Vector3(-1.3f, 0f, 0.9f);
+        Block(root, "Pole", Vector3.Zero, new Vector3(0.08f, 2.6f, 0.08f), new Color(0.32f, 0.24f, 0.16f));
+        Block(root, "Cloth", new Vector3(0.5f, 1.95f, 0f), new Vector3(0.9f, 0.55f, 0.05f), primary);
+        Block(root, "Band", new Vector3(0.5f, 1.8f, 0f), new Vector3(0.9f, 0.15f, 0.06f), secondary);
+        return root;
+    }
+
+    /// <summary>The colour of the highlight on a hex a kingdom card may be placed on.</summary>
+    public static readonly Color PlaceableHighlight = new(1f, 0.86f, 0.42f);
+
+    /// <summary>
+    /// The template of a placeable hex's highlight: a ring just above the ground inside the tile's edge (the tile
+    /// shows through its middle), whose animator's "highlight" trigger lets it spring up from small. Inactive;
+    /// copies are made of it.
+    /// </summary>
+    public static GameObject TileHighlight(GameObject parent)
+    {
+        var root = new GameObject("TileHighlight", parent.Scene);
+        root.SetParent(parent, false);
+        var plate = Piece(root, "Plate", HexRingMesh, new Vector3(0f, 0.05f, 0f), Vector3.One, PlaceableHighlight);
+        plate.Lit = false;
+        root.AddComponent<Animator>()!.Controller = TileHighlightController;
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The highlight's animator: at rest, and on "highlight" the ring grows from 55 % past full size and settles.</summary>
+    public static readonly AnimatorController TileHighlightController = BuildTileHighlightController();
+
+    static AnimatorController BuildTileHighlightController()
+    {
+        var controller = new AnimatorController("TileHighlight");
+        controller.Parameters.Add(new AnimatorParameter(KingdomTileMarker.HighlightTrigger, AnimatorParameterType.Trigger));
+        var layer = new AnimatorLayer("Base Layer") { DefaultState = "Rest" };
+        static AnimationCurve Curve(params (float Time, float Value)[] keys) => new([.. keys.Select(k => new Keyframe(k.Time, k.Value))]);
+        var rest = new AnimatorState("Rest", new AnimationClip("rest", 0.5f, loop: true));
+        var grow = Curve((0f, 0.55f), (0.22f, 1.1f), (0.4f, 1f)); // times the plate's own size
+        var mark = new AnimatorState("Highlight", new AnimationClip("highlight", 0.4f)
+            .AddTrack("Plate", AnimatedProperty.ScaleX, grow)
+            .AddTrack("Plate", AnimatedProperty.ScaleZ, grow));
+        mark.Transitions.Add(new AnimatorTransition("Rest") { HasExitTime = true });
+        layer.States.AddRange([rest, mark]);
+        layer.AnyStateTransitions.Add(new AnimatorTransition("Highlight", new AnimatorCondition(KingdomTileMarker.HighlightTrigger, AnimatorConditionMode.If)));
+        controller.Layers.Add(layer);
+        return controller;
+    }
+
+    /// <summary>
+    /// The template of a placeable hex's marker: a coordinates label over the hex with a <see cref="KingdomTileMarker"/>
+    /// that makes its highlight from <paramref name="highlight"/> under <paramref name="parent"/>. Inactive.
+    /// </summary>
+    public static GameObject TileMarker(GameObject parent, GameObject highlight)
+    {
+        var root = new GameObject("TileMarker", parent.Scene);
+        root.SetParent(parent, false);
+        var label = new GameObject("Coords", parent.Scene);
+        label.SetParent(root, false);
+        label.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        var text = label.AddComponent<TextRenderer>()!;
+        text.FaceCamera = true;
+        text.CharacterSize = 0.5f;
+        text.OutlineColor = new Color(0.1f, 0.08f, 0.06f);
+        var marker = root.AddComponent<KingdomTileMarker>()!;
+        marker.CoordText = text;
+        marker.HexHighlight = highlight;
+        marker.HighlightParent = parent.Transform;
         root.SetActive(false);
         return root;
     }

@@ -8,7 +8,9 @@ namespace ZorvClient.Kingdoms;
 /// The terrain: a tile for every hex in the view's window, coloured by the red value of its pixel in the map
 /// definition, and a strip of coast along every edge between land and water. Tiles and coasts come from pools made
 /// full at start and never grown; a tile that leaves the window goes back with its coasts. Water hexes keep their
-/// tile with the renderer off (the sea below shows) and get no coast.
+/// tile with the renderer off (the sea below shows) and get no coast. The ambience loop of the terrain at the
+/// window's centre plays while the view runs: a centre over terrain of another loop changes it, one over terrain
+/// without a loop (water) keeps the current one.
 /// </summary>
 public sealed class MapHexLayout : MapBaseView
 {
@@ -57,6 +59,35 @@ public sealed class MapHexLayout : MapBaseView
 
     public bool IsValidHex(int x, int y) => x >= 0 && x <= textureWidth && y >= 0 && y <= textureHeight;
 
+    /// <summary>The ambience loop now playing; none at first.</summary>
+    public AmbientAudioType AmbientAudio { get; private set; }
+
+    /// <summary>
+    /// Plays the ambience of the terrain at <paramref name="x"/>, <paramref name="y"/>: a hex inside the map whose
+    /// terrain has a loop other than the current one stops the current one and starts its own; any other hex
+    /// changes nothing.
+    /// </summary>
+    public void PlayAmbience(int x, int y)
+    {
+        if (!IsValidHex(x, y))
+            return;
+        var type = hexDefinitions.GetAmbientAudioType(KingdomMapDefinition.Red(definition, x, y));
+        if (type == AmbientAudioType.None || type == AmbientAudio)
+            return;
+        AudioManager.Instance?.StopAmbience((AmbienceType)AmbientAudio);
+        AmbientAudio = type;
+        AudioManager.Instance?.PlayAmbience((AmbienceType)type, null);
+    }
+
+    /// <summary>Stops the ambience loop, when one plays (the map is going away).</summary>
+    public void StopAmbience()
+    {
+        if (AmbientAudio == AmbientAudioType.None)
+            return;
+        AudioManager.Instance?.StopAmbience((AmbienceType)AmbientAudio);
+        AmbientAudio = AmbientAudioType.None;
+    }
+
     /// <summary>The biome of the hex's terrain; -1 when its red value has no definition.</summary>
     public int GetBiome(Int2 hex) => hexDefinitions.GetTileBiome(KingdomMapDefinition.Red(definition, hex.x, hex.y));
 
@@ -93,6 +124,8 @@ public sealed class MapHexLayout : MapBaseView
                 Place(tile, hex, id);
             }
         }
+
+        PlayAmbience((TopLeft.x + BottomRight.x) / 2, (TopLeft.y + BottomRight.y) / 2);
     }
 
     void Place(GameObject tile, Int2 hex, int id)

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Orvandel.Service.Store;
+using ZorvCore.Backend.Model;
 
 namespace Orvandel.Service.Kingdom;
 
@@ -134,6 +135,7 @@ public sealed partial class KingdomMapService
             Pay(profile, "stone", Rules.MoveFortressStoneCost(NumberOf(target["biome"])));
 
             int oldX = NumberOf(info["x"]), oldY = NumberOf(info["y"]);
+            var cards = LiftPlacedCards(k, map, info, user, oldX, oldY);
             if (k.LoadHex(map.MapId, oldX, oldY) is { } oldRow)
             {
                 var old = HexDoc(oldRow);
@@ -145,8 +147,58 @@ public sealed partial class KingdomMapService
             info["y"] = y;
             info["placementDate"] = now;
             PutFortress(k, map.MapId, x, y, user, profile);
+            SetDownPlacedCards(k, map, info, user, cards);
             return null;
         });
+    }
+
+    /// <summary>
+    /// Takes the player's placed kingdom cards off their hexes around the fortress at (<paramref name="fortressX"/>,
+    /// <paramref name="fortressY"/>), each with its placement entry and its building as it stood.
+    /// </summary>
+    static List<(JsonObject Entry, JsonNode Building)> LiftPlacedCards(IKingdomStoreTransaction k, KingdomMapRow map, JsonObject info, string user, int fortressX, int fortressY)
+    {
+        var lifted = new List<(JsonObject, JsonNode)>();
+        foreach (var entry in Placed(info).OfType<JsonObject>())
+        {
+            int x = fortressX + NumberOf(entry["hex"]?["x"]), y = fortressY + NumberOf(entry["hex"]?["y"]);
+            if (!OnMap(map, x, y) || k.LoadHex(map.MapId, x, y) is not { } row)
+                continue;
+            var hex = HexDoc(row);
+            if (hex["building"] is not { } building || Text(building, "type") != KingdomCardType || Text(building, "ownerId") != user)
+                continue;
+            hex.Remove("building");
+            k.SaveHex(map.MapId, x, y, null, null, hex.ToJsonString());
+            lifted.Add((entry, building.DeepClone()));
+        }
+
+        return lifted;
+    }
+
+    /// <summary>
+    /// Puts lifted kingdom cards down around the fortress where it stands now, each at the same offset from it, so
+    /// the profile's entries (kept relative to the fortress) and the map's hexes still agree. A card whose hex there
+    /// cannot take it (water, a resource, an outpost, another building, off the map, or past the boundary: the odd
+    /// columns' shift makes the same offset a step longer from a column of the other parity) goes back to the
+    /// player's cards: its entry is dropped, and it can be placed again.
+    /// </summary>
+    static void SetDownPlacedCards(IKingdomStoreTransaction k, KingdomMapRow map, JsonObject info, string user, List<(JsonObject Entry, JsonNode Building)> cards)
+    {
+        var placed = Placed(info);
+        int fortressX = NumberOf(info["x"]), fortressY = NumberOf(info["y"]);
+        foreach (var (entry, building) in cards)
+        {
+            int x = fortressX + NumberOf(entry["hex"]?["x"]), y = fortressY + NumberOf(entry["hex"]?["y"]);
+            var hex = OnMap(map, x, y) && k.LoadHex(map.MapId, x, y) is { } row ? HexDoc(row) : null;
+            if (hex == null || !FreeForFortress(hex) || HexDistance(fortressX, fortressY, x, y) > KingdomRules.BorderRadius)
+            {
+                placed.Remove(entry);
+                continue;
+            }
+
+            hex["building"] = building;
+            k.SaveHex(map.MapId, x, y, KingdomCardType, user, hex.ToJsonString());
+        }
     }
 
     /// <summary>Repairs the fortress by up to <c>healAmount</c> health (never past its level's limit), paid in stone.</summary>
@@ -192,7 +244,26 @@ public sealed partial class KingdomMapService
         });
     }
 
-    /// <summary>Heals the listed heroes to full (health 100), one crown per started block of the tuning's amount.</summary>
+    const int FullHeroHealth = 100;
+
+    /// <summary>
+    /// A hero's health at <paramref name="nowMs"/> from its health record: the recorded health regenerated since the
+    /// record's time by the shared rule the game's bars and heal prices use (a record without a time has not risen).
+    /// </summary>
+    int HeroHealthAt(JsonObject record, long nowMs)
+    {
+        var health = Math.Clamp(NumberOf(record["health"]), 0, FullHeroHealth);
+        var at = DateTime.UnixEpoch.AddMilliseconds(nowMs);
+        var start = record["lastUpdateTs"] is JsonValue v && v.TryGetValue<long>(out var ms) ? DateTime.UnixEpoch.AddMilliseconds(ms) : at;
+        var knockedOut = record["wasKOed"] is JsonValue k && k.TryGetValue<bool>(out var ko) && ko;
+        var fullAt = KingdomCardRegeneration.FullAt(health, FullHeroHealth, start, Rules.RegenSecondsPerPercent(knockedOut), 1f);
+        return KingdomCardRegeneration.HealthAt(health, FullHeroHealth, start, fullAt, at);
+    }
+
+    /// <summary>
+    /// Heals the listed heroes to full (health 100), one crown per started block of the tuning's amount of health
+    /// they miss now: what the records hold plus what has regenerated since, as the heal buttons price it.
+    /// </summary>
     public JsonObject HealHeroesToFull(ServiceSession session, JsonObject data)
     {
         var user = SignedIn(session);
@@ -214,7 +285,7 @@ public sealed partial class KingdomMapService
                 var entry = healths.OfType<JsonObject>().FirstOrDefault(h => NumberOf(h["cardId"]) == id);
                 if (entry == null)
                     continue; // never hurt: at full health already
-                missing += Math.Max(0, 100 - NumberOf(entry["health"]));
+                missing += Math.Max(0, FullHeroHealth - HeroHealthAt(entry, now));
                 entry["health"] = 100;
                 entry["wasKOed"] = false;
                 entry["lastUpdateTs"] = now;

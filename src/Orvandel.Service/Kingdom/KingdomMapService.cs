@@ -495,6 +495,9 @@ public sealed partial class KingdomMapService
             ["guildHash"] = Text(profile["guild"], "hash") ?? "",
             ["fortressHealth"] = NumberOf(info["fortressHealth"]),
         };
+        // The owner's guild banner goes with the fortress, for the map to show it in the guild's colours.
+        if (profile["guild"]?["banner"] is JsonObject banner)
+            hex["building"]!["guildBanner"] = banner.DeepClone();
         k.SaveHex(mapId, x, y, FortressType, user, hex.ToJsonString());
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using BrenkCommon.Client.RulesDataSets;
+using ZorvCore.Backend.Model;
 
 namespace Orvandel.Service.Kingdom;
 
@@ -69,6 +70,10 @@ public sealed class KingdomRules
     public int RaidPartyCount => Math.Max(1, Tuning("raidPartyCount", 3));
 
     public int HealHealthAmountPer1Crown => Math.Max(1, Tuning("healHealthAmountPer1Crown", 50));
+
+    /// <summary>Seconds a hero's health takes to rise one percent, slower for a knocked-out hero.</summary>
+    public int RegenSecondsPerPercent(bool knockedOut) =>
+        Math.Max(0, Tuning(KingdomCardRegeneration.RateKey(knockedOut), KingdomCardRegeneration.DefaultSecondsPerPercent));
 
     public int RepairStonePer1Health => Math.Max(0, Tuning("repairFortressCostStonePer1Health", 1));
 

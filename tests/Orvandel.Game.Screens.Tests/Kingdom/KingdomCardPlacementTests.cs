@@ -343,3 +343,114 @@ public sealed class KingdomCardPlacementTests : IDisposable
         Assert.Null(placement.MovingFrom);
     }
 }
+
+/// <summary>
+/// The placeable hexes' markers and the greyscale of the inventory mode, on the placement driven by its events: the
+/// fortress at (10, 10), the territory the hexes within two steps of it, a placed card's building at (12, 10).
+/// </summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class KingdomPlaceableHexesTests : IDisposable
+{
+    static readonly Int2 Fortress = new(10, 10), CardHex = new(12, 10);
+
+    readonly EngineScope scope;
+    readonly KingdomInventoryPlacement placement;
+    readonly Dictionary<Int2, MapHexData> hexes = [];
+    readonly List<Int2> territory;
+    readonly KingdomMapBuilding card;
+    readonly HashSet<Int2> built = [CardHex];
+
+    public KingdomPlaceableHexesTests()
+    {
+        ProcessState.Reset();
+        scope = new EngineScope(new EngineOptions { Device = new DeviceInfo() });
+        var profile = new PlayerProfile
+        {
+            PlayerId = "me",
+            KingdomMap = new KingdomMapPlayerData { FortressInfo = new FortressInfo { MapId = 1, X = 10, Y = 10, KingdomCardsPlaced = [new KingdomCardsPlaced { CardId = 7, Hex = new Hex(2, 0) }] } },
+        };
+        for (var x = 6; x <= 14; x++)
+        {
+            for (var y = 6; y <= 14; y++)
+                hexes[new Int2(x, y)] = new MapHexData { X = x, Y = y, Buildable = true, BorderOwnerIds = ["me"] };
+        }
+
+        hexes[Fortress].Building = new Building { Type = Building.PlayerFortressTypeKey, OwnerId = "me" };
+        territory = hexes.Keys.Where(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, Fortress.x, Fortress.y) <= 2).ToList();
+        card = new GameObject("card").AddComponent<KingdomMapBuilding>()!;
+        card.BuildingOwnerId = "me";
+        placement = new GameObject("map").AddComponent<KingdomInventoryPlacement>()!;
+        placement.FollowsInput = false;
+        placement.Profile = () => profile;
+        placement.Communicator = () => null;
+        placement.HexData = h => hexes.GetValueOrDefault(h);
+        placement.PlayerHexes = () => territory;
+        placement.BuildingAt = h => built.Contains(h) ? card : null;
+    }
+
+    public void Dispose()
+    {
+        scope.Dispose();
+        ProcessState.Reset();
+    }
+
+    /// <summary>The territory's hexes two steps out, where nothing stands: neither the fortress nor its neighbours.</summary>
+    HashSet<Int2> FreeRing() => territory.Where(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, Fortress.x, Fortress.y) >= 2 && !built.Contains(h)).ToHashSet();
+
+    [Fact]
+    public void ANewCardMarksTheFreeHexesAwayFromTheFortressUntilItIsAcceptedOrCancelled()
+    {
+        KingdomMapInventoryMode.SendMessage(true);
+        SetKingdomCard.SendMessage(8);
+
+        var ring = FreeRing();
+        Assert.NotEmpty(ring);
+        Assert.Equal(ring, placement.HighlightedHexes.ToHashSet());
+        var hex = ring.OrderBy(h => h.x).ThenBy(h => h.y).First();
+        var marker = placement.Markers[hex];
+        Assert.Equal($"{hex.x} : {hex.y}", marker.CoordText!.Text);
+        Assert.Equal(KingdomMapHelper.GetHexWorldPos(hex), marker.Highlight!.Transform.Position);
+        Assert.False(marker.GameObject.ActiveSelf); // the label panel stays hidden; its highlight shows
+
+        KingdomMapAcceptCardPlacement.SendMessage(KingdomCardPlacementMode.Add);
+        Assert.Empty(placement.HighlightedHexes);
+
+        // A card now standing on a marked hex: the next card marks it again, with the marker it had.
+        built.Add(hex);
+        SetKingdomCard.SendMessage(9);
+        Assert.Equal(ring, placement.HighlightedHexes.ToHashSet());
+        Assert.Same(marker, placement.Markers[hex]);
+        Assert.Equal(ring.Count, placement.Markers.Count);
+
+        KingdomMapCancelCardPlacement.SendMessage();
+        Assert.Empty(placement.HighlightedHexes);
+    }
+
+    [Fact]
+    public void WhileTheInventoryIsOpenTheWorldIsGreyAndThePlayersObjectsAreDrawnInColourByACameraOfTheirOwn()
+    {
+        var piece = new GameObject("piece");
+        piece.SetParent(card.GameObject, false);
+        var world = new GameObject("world").AddComponent<Camera>()!;
+        world.Transform.Position = new Vector3(3f, 40f, -20f);
+        placement.WorldCamera = () => world;
+        Assert.False(placement.Greyscale!.Enabled);
+
+        KingdomMapInventoryMode.SendMessage(true);
+        Assert.True(placement.Greyscale.Enabled);
+        Assert.Equal((KingdomInventoryPlacement.OwnObjectsLayer, KingdomInventoryPlacement.OwnObjectsLayer), (card.GameObject.Layer, piece.Layer));
+        Assert.False(world.Sees(KingdomInventoryPlacement.OwnObjectsLayer));
+        var own = placement.OwnObjectsCamera!;
+        Assert.True(own.Enabled);
+        Assert.True(own.Sees(KingdomInventoryPlacement.OwnObjectsLayer) && !own.Sees(0));
+        Assert.Equal(CameraClearMode.Nothing, own.ClearMode);
+        Assert.True(own.Depth > world.Depth);
+        Assert.Equal(world.Transform.Position, own.Transform.Position);
+
+        KingdomMapInventoryMode.SendMessage(false);
+        Assert.False(placement.Greyscale.Enabled);
+        Assert.Equal((0, 0), (card.GameObject.Layer, piece.Layer));
+        Assert.True(world.Sees(KingdomInventoryPlacement.OwnObjectsLayer));
+        Assert.False(own.Enabled);
+    }
+}

@@ -1,3 +1,4 @@
+using Orvandel.Engine;
 using Orvandel.Game.Tests.Backend;
 using ZorvClient.Kingdoms;
 using ZorvClient.UI;
@@ -153,6 +154,27 @@ public class KingdomMapBarTests
         Assert.Equal("Ada · 4 " + PlayerBasicInfo.GuildMark, info.Text);
     }
 
+    [Theory]
+    // the banner's colours as the service sends them: what the bar's banner is drawn in
+    [InlineData("3A5A8CFF", "D8C27AFF", "3A5A8CFF", "D8C27AFF")]
+    [InlineData(null, "D8C27AFF", "3E5C9AFF", "D8C27AFF")]
+    [InlineData("00000000", null, "3E5C9AFF", "F2B705FF")]
+    public void TheGuildBannerTakesTheColoursOfTheOwnersBannerAndTheDefaultsForThoseItLacks(string? primary, string? secondary, string drawnPrimary, string drawnSecondary)
+    {
+        var banner = new System.Text.Json.Nodes.JsonObject { ["frame"] = "banner_frame_01" };
+        if (primary != null)
+            banner["backgroundPrimaryColor"] = primary;
+        if (secondary != null)
+            banner["backgroundSecondaryColor"] = secondary;
+        var info = new PlayerBasicInfo();
+        info.SetFortressData(new Building { OwnerId = "x", OwnerName = "Ada", Level = 4, GuildHash = "g1", GuildBanner = banner }, null, now, 20, _ => 1);
+
+        Assert.True(info.ShowsGuild);
+        Assert.Equal((drawnPrimary, drawnSecondary), (Hex(info.BannerPrimary), Hex(info.BannerSecondary)));
+    }
+
+    static string Hex(Color c) => new ZorvUtil.FluidColor(c.R, c.G, c.B, c.A).ToHex();
+
     [Fact]
     public void AShieldRunsDownOnTheFrameClockAndAReusedBarWithAnExpiredShieldShowsNone()
     {
@@ -183,5 +205,25 @@ public class KingdomMapBarTests
         info.SetOutpostData(new Outpost { EncounterType = encounter, Level = 7, LeaderId = 3 }, Ms(now.AddSeconds(defeatedSecondsAgo)), 3600);
         Assert.Equal(leader, info.LeaderShown(now));
         Assert.Equal("7", info.Text);
+    }
+
+    [Theory]
+    // the random draws (0..1) of the two waits, and the waits: 3 s plus up to 12 s more
+    [InlineData(0f, 1f, 3f, 15f)]
+    [InlineData(1f, 0f, 15f, 3f)]
+    [InlineData(0.5f, 0.25f, 9f, 6f)]
+    public void TheLeaderIsBoredForOneFrameAfterEachWaitOfThreeToFifteenSeconds(float first, float second, float firstWait, float secondWait)
+    {
+        const float frame = 0.25f;
+        var info = new OutpostInfo();
+        info.StartBoredWait(first);
+        var bored = new List<int>();
+        for (var i = 1; bored.Count < 2 && i <= 200; i++)
+        {
+            if (info.TickBored(frame, () => second))
+                bored.Add(i);
+        }
+
+        Assert.Equal([(int)(firstWait / frame), (int)((firstWait + secondWait) / frame)], bored);
     }
 }

@@ -324,4 +324,29 @@ public sealed class MapViewTests
         Assert.True(rig.Boundaries.IsHexInPlayerBoundary("me", new Int2(3, 3)));
         Assert.NotNull(rig.Boundaries.GetLine("me"));
     }
+
+    /// <summary>
+    /// The terrain's ambience as the view's centre crosses a strip of meadow, water, highland and snow: each
+    /// terrain's loop takes over from the last, water and hexes off the map keep the one playing.
+    /// </summary>
+    [Fact]
+    public void TheAmbienceFollowsTheTerrainAtTheViewsCentreAndWaterKeepsTheLoopPlaying()
+    {
+        using var rig = new MapViewRig();
+        const string strip = "{\"legend\":{\"~\":[0,0],\".\":[1,0],\"h\":[3,0],\"s\":[4,0]},\"rows\":[\"..~~hhss\"]}";
+        var texture = KingdomMapDefinition.BuildTexture(strip, rig.Definitions, 8, 1, out var error) ?? throw new InvalidOperationException(error);
+        var layout = new MapHexLayout(rig.Handler, new GameObject("Strip"), texture, rig.Definitions, 4, 4, 2);
+        var heard = new List<AmbientAudioType>();
+        foreach (var x in new[] { 0, 2, 3, -1, 4, 5, 6, 2, 0 })
+        {
+            layout.PlayAmbience(x, 0);
+            heard.Add(layout.AmbientAudio);
+        }
+
+        Assert.Equal([AmbientAudioType.Kingdoms_Biome1, AmbientAudioType.Kingdoms_Biome1, AmbientAudioType.Kingdoms_Biome1, AmbientAudioType.Kingdoms_Biome1,
+            AmbientAudioType.Kingdoms_Biome2, AmbientAudioType.Kingdoms_Biome2, AmbientAudioType.Kingdoms_Biome3, AmbientAudioType.Kingdoms_Biome3,
+            AmbientAudioType.Kingdoms_Biome1], heard);
+        layout.StopAmbience();
+        Assert.Equal(AmbientAudioType.None, layout.AmbientAudio);
+    }
 }

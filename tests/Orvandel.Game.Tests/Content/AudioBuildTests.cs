@@ -77,7 +77,8 @@ public sealed class AudioBuildTests : IDisposable
         var library = new AudioClipLibrary(Path.Combine(AppContext.BaseDirectory, "data", "audio"));
         foreach (var name in new[] { "ui_click1", "ui_click2", "ui_click4", "ui_click5", "ui_close", "ui_attack_start", "ui_card_tap",
                      "build_move", "build_place", "build_remove", "build_enter", "build_exit", "amb_wind", GameSounds.Death, GameSounds.CardPlay,
-                     GameSounds.AbilityCast, GameSounds.VaultOpen, GameSounds.Celebrate, GameSounds.StructureHit, GameSounds.StructureAttack })
+                     GameSounds.AbilityCast, GameSounds.VaultOpen, GameSounds.Celebrate, GameSounds.StructureHit, GameSounds.StructureAttack }
+                     .Concat(GameSounds.KingdomAmbience))
         {
             Assert.True(library.HasFile(name), name);
             Assert.NotNull(library.Get(name).Data);

@@ -28,6 +28,15 @@ public sealed class PlayerBasicInfo
 
     public bool ShowsGuild { get; private set; }
 
+    /// <summary>The colours a banner that names none of its own is drawn in: the guild screens' default banner.</summary>
+    public static readonly Color DefaultBannerPrimary = ZorvClient.UI.Social.LeagueArt.FromHex("3E5C9A"), DefaultBannerSecondary = ZorvClient.UI.Social.LeagueArt.FromHex("F2B705");
+
+    /// <summary>The guild banner's background colour (when the owner has a guild).</summary>
+    public Color BannerPrimary { get; private set; } = DefaultBannerPrimary;
+
+    /// <summary>The guild banner's second colour, under the first.</summary>
+    public Color BannerSecondary { get; private set; } = DefaultBannerSecondary;
+
     public bool ShowsUpgradeArrow { get; private set; }
 
     public bool CanUpgrade { get; private set; }
@@ -47,6 +56,8 @@ public sealed class PlayerBasicInfo
         Name = building?.OwnerName ?? "";
         Level = building?.Level ?? 0;
         ShowsGuild = !string.IsNullOrEmpty(building?.GuildHash);
+        BannerPrimary = BannerColor(building?.GuildBanner, "backgroundPrimaryColor") ?? DefaultBannerPrimary;
+        BannerSecondary = BannerColor(building?.GuildBanner, "backgroundSecondaryColor") ?? DefaultBannerSecondary;
         ShowsUpgradeArrow = false;
         CanUpgrade = false;
         if (building != null && local != null && !string.IsNullOrEmpty(PlayerId) && PlayerId == local.PlayerId)
@@ -60,6 +71,15 @@ public sealed class PlayerBasicInfo
         }
 
         SetShieldExpirationTime(building?.ShieldedUntilTs ?? 0, now);
+    }
+
+    /// <summary>A banner colour ("RRGGBBAA"); none when the banner leaves it out or gives one with nothing in it.</summary>
+    static Color? BannerColor(System.Text.Json.Nodes.JsonObject? banner, string member)
+    {
+        if (banner?[member] is not System.Text.Json.Nodes.JsonValue value || !value.TryGetValue<string>(out var hex))
+            return null;
+        var c = ZorvUtil.FluidColor.FromHex(hex);
+        return c == default ? null : new Color(c.R, c.G, c.B, c.A);
     }
 
     /// <summary>Starts the shield for the time left until <paramref name="expiryMs"/>; an expiry not ahead of now leaves none.</summary>
@@ -101,9 +121,35 @@ public sealed class PlayerBasicInfo
 /// <summary>
 /// What the bar over an outpost shows, its level, and whether its leader stands there: camps and crystal caves have
 /// a leader (not gatekeepers or citadels), who comes back once the refresh time after the last defeat has passed.
+/// A leader standing there plays an idle now and then: its animator's "Bored" is true for one frame after each
+/// wait of 3 to 15 seconds.
 /// </summary>
 public sealed class OutpostInfo
 {
+    public const float MinBoredTime = 3f, MaxBoredTime = 15f;
+
+    /// <summary>The leader animator's bool that plays its idle.</summary>
+    public const string BoredParameter = "Bored";
+
+    /// <summary>Seconds left until the leader's next idle.</summary>
+    public float TimeToBored { get; private set; }
+
+    /// <summary>Draws the wait until the next idle from <paramref name="random01"/> (0..1): 3 to 15 seconds.</summary>
+    public void StartBoredWait(float random01) => TimeToBored = MinBoredTime + (MaxBoredTime - MinBoredTime) * Math.Clamp(random01, 0f, 1f);
+
+    /// <summary>
+    /// One frame of a standing leader: the wait runs down by <paramref name="deltaTime"/>; true when it ran out, and
+    /// then the next wait is drawn from <paramref name="random01"/>.
+    /// </summary>
+    public bool TickBored(float deltaTime, Func<float> random01)
+    {
+        TimeToBored -= deltaTime;
+        if (TimeToBored > 0f)
+            return false;
+        StartBoredWait(random01());
+        return true;
+    }
+
     public int Level { get; private set; }
 
     public int LeaderId { get; private set; }
@@ -149,6 +195,7 @@ public sealed class KingdomMapBars : Component
     readonly Dictionary<Int2, OutpostInfo> outposts = [];
     readonly Dictionary<Int2, GameObject> shields = [];
     readonly Dictionary<Int2, GameObject> leaders = [];
+    readonly Dictionary<Int2, GameObject> banners = [];
     readonly Action<Int2, KingdomMapBuilding> created;
     readonly Action<string, Int2> destroyed;
 
@@ -174,6 +221,9 @@ public sealed class KingdomMapBars : Component
     public GameObject? ShieldAt(Int2 hex) => shields.GetValueOrDefault(hex);
 
     public GameObject? LeaderAt(Int2 hex) => leaders.GetValueOrDefault(hex);
+
+    /// <summary>The guild banner standing on the fortress at the hex, or none.</summary>
+    public GameObject? BannerAt(Int2 hex) => banners.GetValueOrDefault(hex);
 
     protected override void OnCreated()
     {
@@ -228,6 +278,8 @@ public sealed class KingdomMapBars : Component
             shield.Destroy();
         if (leaders.Remove(hex, out var leader))
             leader.Destroy();
+        if (banners.Remove(hex, out var banner))
+            banner.Destroy();
     }
 
     protected override void OnLateUpdate()
@@ -242,6 +294,8 @@ public sealed class KingdomMapBars : Component
                 ended.Destroy();
             if (info.ShieldActive && !shields.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } building)
                 shields[hex] = KingdomMapModels.Piece(building.GameObject, "Shield", KingdomMapModels.HexMesh, new Vector3(0f, 0.1f, 0f), new Vector3(2.6f, 3f, 2.6f), shieldColor).GameObject;
+            if (info.ShowsGuild && !banners.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } owner)
+                banners[hex] = KingdomMapModels.GuildBanner(owner.GameObject, info.BannerPrimary, info.BannerSecondary);
             if (objects.GetBarAtHex(hex) is { } bar && bar.Text != info.Text)
                 bar.Text = info.Text;
         }
@@ -250,9 +304,17 @@ public sealed class KingdomMapBars : Component
         {
             var shown = outpost.LeaderShown(now);
             if (shown && !leaders.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } building)
+            {
                 leaders[hex] = LeaderFigure(building.GameObject, outpost.LeaderId);
+                outpost.StartBoredWait(CosmeticRandom.Value);
+            }
             else if (!shown && leaders.Remove(hex, out var gone))
+            {
                 gone.Destroy();
+            }
+
+            if (leaders.GetValueOrDefault(hex)?.GetComponent<Animator>() is { } animator)
+                animator.SetBool(OutpostInfo.BoredParameter, outpost.TickBored(dt, () => CosmeticRandom.Value));
             var text = outpost.Label;
             if (objects.GetBarAtHex(hex) is { } bar && bar.Text != text)
                 bar.Text = text;
@@ -269,6 +331,30 @@ public sealed class KingdomMapBars : Component
         KingdomMapModels.Block(figure, "Legs", Vector3.Zero, new Vector3(0.35f, 0.5f, 0.25f), new Color(0.25f, 0.2f, 0.18f));
         KingdomMapModels.Block(figure, "Body", new Vector3(0f, 0.5f, 0f), new Vector3(0.45f, 0.55f, 0.3f), cloth);
         KingdomMapModels.Block(figure, "Head", new Vector3(0f, 1.05f, 0f), new Vector3(0.28f, 0.28f, 0.28f), new Color(0.93f, 0.78f, 0.62f));
+        figure.AddComponent<Animator>()!.Controller = LeaderController;
         return figure;
+    }
+
+    /// <summary>
+    /// The leader's animator: standing, and on "Bored" an idle of a little over a second in which the figure looks
+    /// round (the head turns one way and the other) and stretches (the body rises and settles), then stands again.
+    /// </summary>
+    public static readonly AnimatorController LeaderController = BuildLeaderController();
+
+    static AnimatorController BuildLeaderController()
+    {
+        static AnimationCurve Curve(params (float Time, float Value)[] keys) => new([.. keys.Select(k => new Keyframe(k.Time, k.Value))]);
+        var controller = new AnimatorController("OutpostLeader");
+        controller.Parameters.Add(new AnimatorParameter(OutpostInfo.BoredParameter, AnimatorParameterType.Bool));
+        var layer = new AnimatorLayer("Base Layer") { DefaultState = "Stand" };
+        var stand = new AnimatorState("Stand", new AnimationClip("stand", 1f, loop: true));
+        var bored = new AnimatorState("Bored", new AnimationClip("bored", 1.2f)
+            .AddTrack("Head", AnimatedProperty.RotationY, Curve((0f, 0f), (0.3f, 40f), (0.7f, -40f), (1.2f, 0f)))
+            .AddTrack("Body", AnimatedProperty.ScaleY, Curve((0f, 1f), (0.4f, 1.12f), (0.8f, 0.96f), (1.2f, 1f))));
+        stand.Transitions.Add(new AnimatorTransition("Bored", new AnimatorCondition(OutpostInfo.BoredParameter, AnimatorConditionMode.If)));
+        bored.Transitions.Add(new AnimatorTransition("Stand") { HasExitTime = true });
+        layer.States.AddRange([stand, bored]);
+        controller.Layers.Add(layer);
+        return controller;
     }
 }

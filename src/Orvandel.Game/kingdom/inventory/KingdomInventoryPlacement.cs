@@ -24,7 +24,10 @@ public sealed class KingdomInventoryPlacement : Component
     readonly Action cancel, undo, save;
     readonly Action<KingdomCardPlacementMode> accept;
     readonly Action<bool> inventoryMode;
+    readonly Action<Int2, KingdomMapBuilding> buildingCreated;
     readonly List<(int CardId, Int2 Hex)> placedSinceOpen = [];
+    readonly Dictionary<Int2, KingdomTileMarker> markers = [];
+    GameObject? highlightTemplate;
     List<KingdomCardsPlaced?> snapshot = [];
     Int2 lastHex = new(int.MinValue, int.MinValue);
     Vector2? pressedAt;
@@ -42,7 +45,15 @@ public sealed class KingdomInventoryPlacement : Component
         save = Save;
         accept = Accept;
         HexData = hex => Map()?.Handler.GetHexData(hex);
+        PlayerHexes = () => Map()?.Boundaries is { } boundaries && Profile()?.PlayerId is { } id && boundaries.GetPlayerHexes(id, out var hexes) ? hexes : null;
+        BuildingAt = hex => Map()?.Objects?.GetBuildingAtHex(hex);
         inventoryMode = ToggleInventoryMode;
+        // A building made while the inventory is open (a card placed, a refreshed hex) is marked as well.
+        buildingCreated = (_, _) =>
+        {
+            if (Active)
+                SwitchInventoryView();
+        };
     }
 
     /// <summary>The placement on the live kingdom map, made there on first use; none without a map.</summary>
@@ -91,6 +102,24 @@ public sealed class KingdomInventoryPlacement : Component
     /// <summary>The hex record of a hex; the live map's unless a test sets another.</summary>
     public Func<Int2, MapHexData?> HexData { get; set; }
 
+    /// <summary>The local player's territory hexes, in the boundaries' order; the live map's unless a test sets others.</summary>
+    public Func<IReadOnlyList<Int2>?> PlayerHexes { get; set; }
+
+    /// <summary>The building object standing at a hex, or none; the live map's unless a test sets another.</summary>
+    public Func<Int2, KingdomMapBuilding?> BuildingAt { get; set; }
+
+    /// <summary>The hex markers made so far, by hex: one per hex ever highlighted as placeable, kept while the map lives.</summary>
+    public IReadOnlyDictionary<Int2, KingdomTileMarker> Markers => markers;
+
+    /// <summary>The hexes whose highlight shows.</summary>
+    public IEnumerable<Int2> HighlightedHexes => markers.Where(m => m.Value.HighlightShown).Select(m => m.Key);
+
+    /// <summary>The world's greyscale while the inventory is open, on the map's object.</summary>
+    public PostProcess_TintedGreyscale? Greyscale => GameObject.GetComponent<PostProcess_TintedGreyscale>();
+
+    /// <summary>The greyscale's tint: a cool grey a shade darker, so the coloured highlights stand out.</summary>
+    public static readonly Color GreyscaleTint = new(0.78f, 0.8f, 0.86f);
+
     /// <summary>Shows a refusal's error; the game's error window unless a test sets another.</summary>
     public Action<BackendResponse.BaseResponseData> ShowError { get; set; } = DefaultShowError;
 
@@ -112,9 +141,26 @@ public sealed class KingdomInventoryPlacement : Component
     static void DefaultShowError(BackendResponse.BaseResponseData b) =>
         b.ErrorsHandled = KingdomQueryBackend.ShowError(b.ErrorContainer.ErrorCode, new Dictionary<ErrorCode, string>());
 
-    protected override void OnCreated() => Listen(true);
+    protected override void OnCreated()
+    {
+        if (GameObject.GetComponent<PostProcess_TintedGreyscale>() == null)
+        {
+            var effect = GameObject.AddComponent<PostProcess_TintedGreyscale>()!;
+            effect.Material.Color = GreyscaleTint;
+            effect.Enabled = false;
+        }
 
-    protected override void OnDestroyed() => Listen(false);
+        Listen(true);
+    }
+
+    protected override void OnDestroyed()
+    {
+        Listen(false);
+        markers.Clear();
+        if (WorldCamera() is { } world)
+            world.CullingMask |= 1 << OwnObjectsLayer;
+        markedLayers.Clear();
+    }
 
     void Listen(bool on)
     {
@@ -130,6 +176,7 @@ public sealed class KingdomInventoryPlacement : Component
             KingdomMapUndoCardPlacement.AddListener(undo);
             KingdomMapSaveCardPlacement.AddListener(save);
             KingdomMapInventoryMode.AddListener(inventoryMode);
+            KingdomMapBuildingInstanceCreated.AddListener(buildingCreated);
         }
         else
         {
@@ -140,6 +187,7 @@ public sealed class KingdomInventoryPlacement : Component
             KingdomMapUndoCardPlacement.RemoveListener(undo);
             KingdomMapSaveCardPlacement.RemoveListener(save);
             KingdomMapInventoryMode.RemoveListener(inventoryMode);
+            KingdomMapBuildingInstanceCreated.RemoveListener(buildingCreated);
         }
     }
 
@@ -174,11 +222,175 @@ public sealed class KingdomInventoryPlacement : Component
         {
             snapshot = KingdomCardPlacementPlan.Snapshot(Placed());
             placedSinceOpen.Clear();
+        }
+        else
+        {
+            Cancel();
+            Deselect();
+        }
+
+        SwitchInventoryView();
+    }
+
+    /// <summary>
+    /// The layer the player's own objects (and the placeable hexes' highlights) move to while the inventory is open:
+    /// the world camera leaves it out, and a camera of its own draws it after the world's greyscale, so they keep
+    /// their colour over the grey world, hidden where other objects stand in front of them.
+    /// </summary>
+    public const int OwnObjectsLayer = 11;
+
+    readonly Dictionary<GameObject, int> markedLayers = [];
+    Camera? ownObjectsCamera;
+
+    /// <summary>The camera that draws the player's own objects in colour while the inventory is open.</summary>
+    public Camera? OwnObjectsCamera => ownObjectsCamera;
+
+    /// <summary>The objects moved to <see cref="OwnObjectsLayer"/>.</summary>
+    public IReadOnlyCollection<GameObject> MarkedObjects => markedLayers.Keys;
+
+    /// <summary>The world camera the marks and the greyscale go with; the camera controller's unless a test sets another.</summary>
+    public Func<Camera?> WorldCamera { get; set; } = () => CameraControllerComponent.Instance?.WorldCamera;
+
+    /// <summary>
+    /// While the inventory is open the world turns to a tinted greyscale and the player's own objects on the
+    /// territory keep their colour: per hex the player's building there, else the prop there, else the buildable
+    /// hex's tile, each with its direct children, go to <see cref="OwnObjectsLayer"/>. Closing it puts them back on
+    /// their layers and turns the effect off.
+    /// </summary>
+    void SwitchInventoryView()
+    {
+        if (Greyscale is not { } effect)
+            return;
+        effect.Enabled = Active;
+        var world = WorldCamera();
+        if (world != null)
+            world.CullingMask = Active ? world.CullingMask & ~(1 << OwnObjectsLayer) : world.CullingMask | (1 << OwnObjectsLayer);
+        OwnObjectsCameraOn(Active && world != null);
+        if (!Active)
+        {
+            foreach (var (marked, layer) in markedLayers)
+                marked.Layer = layer;
+            markedLayers.Clear();
             return;
         }
 
-        Cancel();
-        Deselect();
+        if (PlayerHexes() is not { Count: > 0 } hexes || Profile()?.PlayerId is not { } me)
+            return;
+        var map = Map();
+        foreach (var hex in hexes)
+        {
+            GameObject? target = BuildingAt(hex) is { } building && building.BuildingOwnerId == me ? building.GameObject
+                : map?.Objects?.GetPropAtHex(hex) ?? (HexData(hex) is { Buildable: true } ? map?.Layout?.GetHexObject(hex) : null);
+            if (target == null)
+                continue;
+            Mark(target);
+            for (var i = 0; i < target.Transform.ChildCount; i++)
+                Mark(target.Transform.GetChild(i).GameObject);
+        }
+    }
+
+    void Mark(GameObject target)
+    {
+        if (markedLayers.TryAdd(target, target.Layer))
+            target.Layer = OwnObjectsLayer;
+    }
+
+    void OwnObjectsCameraOn(bool on)
+    {
+        if (on && ownObjectsCamera == null)
+        {
+            var go = new GameObject("OwnObjectsCamera", GameObject.Scene);
+            go.SetParent(GameObject, false);
+            ownObjectsCamera = go.AddComponent<Camera>()!;
+            ownObjectsCamera.ClearMode = CameraClearMode.Nothing;
+            ownObjectsCamera.CullingMask = 1 << OwnObjectsLayer;
+        }
+
+        if (ownObjectsCamera != null)
+        {
+            ownObjectsCamera.Enabled = on;
+            FollowWorldCamera();
+        }
+    }
+
+    /// <summary>The own objects' camera sees exactly what the world camera sees, drawn just after it.</summary>
+    void FollowWorldCamera()
+    {
+        if (ownObjectsCamera is not { Enabled: true } own || WorldCamera() is not { } world)
+            return;
+        own.Transform.Position = world.Transform.Position;
+        own.Transform.Rotation = world.Transform.Rotation;
+        own.Orthographic = world.Orthographic;
+        own.FieldOfView = world.FieldOfView;
+        own.OrthographicSize = world.OrthographicSize;
+        own.NearClip = world.NearClip;
+        own.FarClip = world.FarClip;
+        own.ViewportRect = world.ViewportRect;
+        own.Depth = world.Depth + 1f;
+    }
+
+    protected override void OnLateUpdate() => FollowWorldCamera();
+
+    /// <summary>
+    /// Whether the hex or one of its six neighbours holds a fortress (anyone's) by the map's data; hexes without data
+    /// hold none.
+    /// </summary>
+    public bool AdjacentToFortress(Int2 hex)
+    {
+        if (HexData(hex)?.Building?.Type == Building.PlayerFortressTypeKey)
+            return true;
+        for (var direction = 0; direction < KingdomMapHelper.NumSurroundingHexes; direction++)
+        {
+            var offset = KingdomMapHelper.GetOffset(hex.x, direction);
+            if (HexData(new Int2(hex.x + offset.x, hex.y + offset.y))?.Building?.Type == Building.PlayerFortressTypeKey)
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Highlights the territory's hexes a card may go on: a hex marked before is marked again (whatever stands on it
+    /// now); any other hex gets a marker when it is not next to a fortress and no building stands on it.
+    /// </summary>
+    public void HighlightPlaceableTiles()
+    {
+        if (PlayerHexes() is not { } hexes)
+            return;
+        foreach (var hex in hexes)
+        {
+            if (markers.TryGetValue(hex, out var marker))
+            {
+                marker.SetCoords(hex.x, hex.y);
+                continue;
+            }
+
+            if (AdjacentToFortress(hex) || BuildingAt(hex) != null)
+                continue;
+            highlightTemplate ??= OnOwnLayer(KingdomMapModels.TileHighlight(GameObject));
+            var panel = KingdomMapModels.TileMarker(GameObject, highlightTemplate);
+            panel.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1.25f);
+            panel.Transform.LocalPosition = KingdomMapHelper.GetHexWorldPos(hex);
+            marker = panel.GetComponent<KingdomTileMarker>()!;
+            marker.SetCoords(hex.x, hex.y);
+            markers[hex] = marker;
+        }
+    }
+
+    /// <summary>The highlights are drawn with the player's own objects, in colour over the grey world.</summary>
+    static GameObject OnOwnLayer(GameObject template)
+    {
+        template.Layer = OwnObjectsLayer;
+        for (var i = 0; i < template.Transform.ChildCount; i++)
+            template.Transform.GetChild(i).GameObject.Layer = OwnObjectsLayer;
+        return template;
+    }
+
+    /// <summary>Hides every marker's highlight; the markers stay for the next highlight.</summary>
+    public void HidePlaceableTiles()
+    {
+        foreach (var marker in markers.Values)
+            marker.DisableHighlight();
     }
 
     /// <summary>
@@ -313,6 +525,7 @@ public sealed class KingdomInventoryPlacement : Component
         Dragging = true;
         lastHex = new Int2(int.MinValue, int.MinValue);
         LastError = null;
+        HighlightPlaceableTiles();
         KingdomMapInventoryEnableHighlight.SendMessage(true);
         KingdomMapInventoryActivePlacement.SendMessage(true);
     }
@@ -368,6 +581,7 @@ public sealed class KingdomInventoryPlacement : Component
 
     void Accept(KingdomCardPlacementMode mode)
     {
+        HidePlaceableTiles();
         if (mode == KingdomCardPlacementMode.Remove)
         {
             RemoveSelected();
@@ -466,6 +680,7 @@ public sealed class KingdomInventoryPlacement : Component
 
     void Cancel()
     {
+        HidePlaceableTiles();
         if (!HasCard)
             return;
         Clear();

@@ -62,7 +62,8 @@ public sealed class KingdomLeaderboardRequests
 /// three reward groups of the player's league, the reward tables of three neighbouring leagues, and a call to take
 /// part for a player who has not) and the Leaderboard tab with four rankings (the player's neighbours, the guild's
 /// neighbours, the top players, the top guilds). Rows show the service's names as plain text, and a column beside
-/// them marks where each season reward group begins and where the player stands.
+/// them marks where each season reward group begins and where the player stands. While a season's reward vault
+/// waits in the profile, a header over the information names the season that ended and opens the vault.
 /// </summary>
 public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
 {
@@ -74,6 +75,7 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     public const string LeagueKey = "$KINGDOM_LEADERBOARD_LEAGUE";
     public const string RewardGroupKey = "$KINGDOM_LEADERBOARD_REWARD_GROUP";
     public const string TakePartKey = "$KINGDOM_LEADERBOARD_TAKE_PART";
+    public const string OpenVaultKey = "$KINGDOM_LEADERBOARD_OPEN_VAULT";
 
     const float rowHeight = 44f;
 
@@ -86,6 +88,10 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     readonly UiText?[] rewardTexts = new UiText?[6];
     readonly UiText?[] tableTexts = new UiText?[KingdomLeaderboardLayout.Tables];
     RectTransform? rows, markers;
+    GameObject? vaultHeader;
+    UiText? vaultHeaderTitle;
+    Button? openVaultButton;
+    readonly Action openVault;
 
     public KingdomMapLeaderboardScreen()
     {
@@ -94,7 +100,20 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
             if (IsInShownState)
                 PopThisLayout();
         };
+        openVault = OpenSeasonVault;
     }
+
+    /// <summary>The kingdom games' reward vault found when the screen was shown last, or none.</summary>
+    public Vault? CachedVault { get; private set; }
+
+    /// <summary>The vault the header was given last (any league vault), or none.</summary>
+    public Vault? HeaderVault { get; private set; }
+
+    public bool VaultHeaderShown => vaultHeader?.ActiveSelf == true;
+
+    public string VaultHeaderTitle => vaultHeaderTitle?.Text ?? "";
+
+    public Button? OpenVaultButton => openVaultButton;
 
     public KingdomLeaderboardRequests Requests { get; } = new();
 
@@ -145,6 +164,10 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
             tableTexts[i] = Find<UiText>("Table" + i);
         rows = Find<RectTransform>("Rows");
         markers = Find<RectTransform>("Markers");
+        vaultHeader = GameObject.FindDescendant("SeasonVaultHeader");
+        vaultHeaderTitle = Find<UiText>("SeasonHeaderTitle");
+        openVaultButton = Find<Button>("OpenSeasonVault");
+        Label(openVaultButton, OpenVaultKey, "Open the season's vault");
         if (Find<UiText>("CallToActionText") is { } takePart)
             takePart.Text = Localize(TakePartKey, "Attack on the kingdom map to take part in the season");
         Label(informationTab, InformationKey, "Information");
@@ -166,6 +189,7 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     {
         base.InitViews();
         BackButton?.OnClick.AddListener(close);
+        openVaultButton?.OnClick.AddListener(openVault);
         Bind(informationTab, ShowInformation);
         Bind(leaderboardTab, () => ShowLeaderboard(KingdomGamesLeaderboardType.Player));
         for (var i = 0; i < subTabs.Length; i++)
@@ -186,6 +210,7 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     protected override void DeinitViews()
     {
         BackButton?.OnClick.RemoveListener(close);
+        openVaultButton?.OnClick.RemoveListener(openVault);
         var buttons = new[] { informationTab, leaderboardTab }.Concat(subTabs).Where(b => b != null).ToList();
         for (var i = 0; i < handlers.Count && i < buttons.Count; i++)
             buttons[i]!.OnClick.RemoveListener(handlers[i]);
@@ -234,6 +259,37 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
             if (rewardTexts[2 * i + 1] is { } gold)
                 gold.Text = groups[i].Gold.ToString(CultureInfo.InvariantCulture);
         }
+
+        if (Profile()?.Vaults?.FirstOrDefault(v => v != null && v.Type == (int)VaultType.League && v.AdditionalData?.EventType == EventType.KingdomGames) is { } vault)
+        {
+            CachedVault = vault;
+            DisplaySeasonVaultHeader(vault);
+        }
+    }
+
+    /// <summary>
+    /// Shows the header exactly when a vault is given; with one, the calls to take part give way to it and the
+    /// header names the season that ended (when there was one).
+    /// </summary>
+    void DisplaySeasonVaultHeader(Vault? vault)
+    {
+        HeaderVault = vault;
+        vaultHeader?.SetActive(vault != null);
+        if (vault == null)
+            return;
+        ctaPanel?.SetActive(false);
+        if (vaultHeaderTitle != null && PreviousSeason is { } previous)
+            vaultHeaderTitle.Text = Localize(SeasonOverKey, "Season {0} is over").Replace("{0}", previous.SeasonId.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
+    /// <summary>The vault button: the season's reward vault over this screen (the vault the header shows when none was found for the season).</summary>
+    void OpenSeasonVault()
+    {
+        if ((CachedVault ?? HeaderVault) is not { } vault || GameMenu.Instance is not { } menu)
+            return;
+        var screen = menu.GetLayout<VaultRewardsScreen>();
+        screen.SetData(vault);
+        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
     }
 
     bool Participated => KingdomLeaderboardLayout.Participated(Profile(), CurrentSeason);
@@ -257,6 +313,7 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
         informationPanel?.SetActive(true);
         leaderboardPanel?.SetActive(false);
         ShowCallToAction(!Participated);
+        DisplaySeasonVaultHeader(Profile()?.Vaults?.FirstOrDefault(v => v != null && v.Type == (int)VaultType.League));
     }
 
     /// <summary>The Leaderboard tab on one ranking: rows cleared, then asked for (a player who has not taken part sees the call to action).</summary>
@@ -265,6 +322,7 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
         Tab = KingdomLeaderboardTab.Leaderboard;
         informationPanel?.SetActive(false);
         leaderboardPanel?.SetActive(true);
+        vaultHeader?.SetActive(false);
         ClearRows();
         var asked = Requests.Request(type, Participated, Populate);
         ShowCallToAction(!asked && !Participated);

@@ -23,8 +23,8 @@ public static class KingdomHeroHealth
         if (record == null)
             return new KingdomMapHelper.CardHealthRegenerationInfo(now) { StartHealth = FullHealth, MaxHealth = FullHealth, StartTime = clock, EndTime = clock };
         var start = record.LastUpdateTs is { } ms ? DateTime.UnixEpoch.AddMilliseconds(ms) : clock;
-        var key = record.WasKOed ? "healthRegenRateKOedSecondPerOnePercent" : "healthRegenRateSecondPerOnePercent";
-        int secondsPerPercent = Math.Max(0, KingdomMapHelper.TuningOrDefault(key, 60));
+        var key = KingdomCardRegeneration.RateKey(record.WasKOed);
+        int secondsPerPercent = Math.Max(0, KingdomMapHelper.TuningOrDefault(key, KingdomCardRegeneration.DefaultSecondsPerPercent));
         int health = Math.Clamp(record.Health, 0, FullHealth);
         return KingdomMapHelper.Regeneration(health, FullHealth, start, secondsPerPercent, 1f, now);
     }

@@ -63,8 +63,18 @@ public static class GameSounds
         ui[UIAudioClipID.KingdomsBuildModeRemoveRoom] = Ui("build_remove");
 
         var ambience = manager.ambience!.clips;
-        ambience[AmbienceType.CampaignMapAmbience] = new ClipData { clip = clips.Get("amb_wind", 8f), mixerType = MixerType.Ambience, volume = 0.5f, loop = true, fadeOutTime = 1f };
+        ambience[AmbienceType.CampaignMapAmbience] = Ambience("amb_wind", fadeIn: 0f);
+        ambience[AmbienceType.Kingdoms_Biome1] = Ambience(KingdomAmbience[0]);
+        ambience[AmbienceType.Kingdoms_Biome2] = Ambience(KingdomAmbience[1]);
+        ambience[AmbienceType.Kingdoms_Biome3] = Ambience(KingdomAmbience[2]);
     }
+
+    /// <summary>The kingdom map's terrain loops, for its three ambience kinds in order (meadows, highlands, snow).</summary>
+    public static readonly string[] KingdomAmbience = ["amb_kingdom_meadow", "amb_kingdom_highland", "amb_kingdom_snow"];
+
+    // The kingdom's loops fade in, as one terrain's loop takes over from another's while the view moves.
+    static ClipData Ambience(string name, float fadeIn = 1f) =>
+        new() { clip = library.Get(name, 8f), mixerType = MixerType.Ambience, volume = 0.5f, loop = true, fadeInTime = fadeIn, fadeOutTime = 1f };
 
     static ClipData Music(string name, bool loop = true) =>
         new() { clip = library.Get(name, 16f, streamed: true), mixerType = MixerType.Music, volume = 0.8f, loop = loop, fadeInTime = 1f, fadeOutTime = 1.5f };
