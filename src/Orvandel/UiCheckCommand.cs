@@ -8,8 +8,8 @@ namespace Orvandel;
 /// "--ui-check" (read by the executable): runs the game once per window size and language, each run a scripted
 /// player (<see cref="UiCheckWalker"/>) in a fresh user-data folder against the embedded service, gathers their
 /// findings into one table (screen, size, language, finding, element path) and exits 1 on any. In a window the
-/// runs also judge contrast on the drawn frames and write a screenshot of every screen at 1280x720 in both
-/// languages to out/screens/.
+/// runs also judge contrast on the drawn frames and write a screenshot of every screen at 1280x720 and at 1024x600
+/// (named with the size) in both languages to out/screens/.
 /// </summary>
 public static class UiCheckCommand
 {
@@ -55,7 +55,7 @@ public static class UiCheckCommand
         var judged = screensSeen.SelectMany(s => s).Distinct().Order(StringComparer.Ordinal).ToList();
         output.WriteLine($"judged {judged.Count} screens, tabs and dialogs in {runs.Count} runs: {string.Join("; ", judged)}");
         if (!headless)
-            output.WriteLine($"screenshots at 1280x720: {screens}");
+            output.WriteLine($"screenshots at 1280x720 and 1024x600: {screens}");
         return all.Count == 0 ? 0 : 1;
     }
 

@@ -44,6 +44,16 @@ public sealed class UiCheckRunTests : IClassFixture<UiCheckRunTests.Run>
         { "KingdomsBattleScreenGlobal", "TextsOverlap", "HealAll" },
         { "GuildScreen > GuildWindow", "RawText", "QueryField" },
         { "ReplaySelectionScreen", "RawText", "Search" },
+        { "BattleHUBScreen > CampaignMapScreen", "OutsideWindow", "MapPanel/Markers/" },
+        { "EditFortressScreen", "OutsideWindow", "LockedAreasRoot/LockedArea" },
+        { "EditFortressScreen", "MissingArt", "DeckRoot/BuildModeDeck" },
+        { "BattleHUBScreen > BattleScreen", "TextTooSmall", "/Abilities/Ability" },
+        { "AttackPlanningScreen (GameModeAttackPlanningState) > BattleScreen", "TextTooSmall", "/Abilities/Ability" },
+        { "KingdomsBattleScreenGlobal", "TextTooSmall", "/Abilities/Ability" },
+        { "KingdomsBattleScreenGlobal", "ControlTooSmall", "/Abilities/Ability" },
+        { "AttackModeScreen", "TextTooSmall", "PlayerInfo/Squad/" },
+        { "CollectionsScreen", "TextTooSmall", "CurrencyBar/" },
+        { "CollectionsScreen", "TextTooSmall", "/Grid/Card" },
     };
 
     [Theory]

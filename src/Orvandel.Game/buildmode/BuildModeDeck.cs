@@ -113,7 +113,11 @@ public sealed class BuildModeDeck
         strip.Pivot = new Vector2(0.5f, 0f);
         strip.AnchoredPosition = new Vector2(0f, 12f);
         strip.SizeDelta = new Vector2(-40f, 200f);
-        strip.GameObject.AddComponent<UiImage>()!.Color = new Color(0.106f, 0.133f, 0.2f, 0.8f);
+        // The strip's face is the interface's panel, tinted: a drag target with a flat rectangle for a face looks unfinished.
+        var face = strip.GameObject.AddComponent<UiImage>()!;
+        face.SpriteName = "ui/panel";
+        face.Type = ImageType.Sliced;
+        face.Color = new Color(0.106f, 0.133f, 0.2f, 0.8f);
         strip.GameObject.AddComponent<RectMask>();
         scroll = strip.GameObject.AddComponent<ScrollView>()!;
         scroll.Horizontal = true;

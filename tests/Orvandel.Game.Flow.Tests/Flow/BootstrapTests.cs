@@ -40,9 +40,9 @@ public sealed class BootstrapTests : IDisposable
     static IReadOnlyList<string> EnabledGlobals { get; } =
         new GlobalStateContainer().Entries!.Where(e => e.Enabled).Select(e => e.Name).ToList();
 
-    (Bootstrap Bootstrap, GameModeStateLabel Label) Start(int frames = 1)
+    (Bootstrap Bootstrap, GameModeStateLabel Label) Start(int frames = 1, IReadOnlyList<string>? arguments = null)
     {
-        var installed = GameEntry.Install(Engine);
+        var installed = GameEntry.Install(Engine, arguments);
         Engine.Advance(frame, frames);
         return installed;
     }
@@ -69,11 +69,21 @@ public sealed class BootstrapTests : IDisposable
 
         Assert.IsType<ZorvCore.GameModes.GameModeBootState>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);
         Assert.True(Factory.ContainsComponent<ZorvClient.GameModes.GameModeBootState>());
+        // The line keeps its text up to date, but a player's boot screen shows no state names.
+        Assert.Equal("Game mode: Booting...", label.Shown);
+        Assert.DoesNotContain(Engine.BuildRenderList().UiItems.OfType<UiText>(), t => t.Text.StartsWith("Game mode", StringComparison.Ordinal));
+        Assert.True(AppResetStateController.IsBlocked);
+    }
+
+    [Fact]
+    public void WithTheDeveloperToolsTheBootScreenDrawsTheGameModeLineInTheWindow()
+    {
+        var (_, label) = Start(arguments: ["--developer"]);
+
         Assert.Equal("Game mode: Booting...", label.Shown);
         var text = Assert.Single(Engine.BuildRenderList().UiItems.OfType<UiText>(), t => t.Text.StartsWith("Game mode", StringComparison.Ordinal));
         Assert.Equal("Game mode: Booting...", text.Text);
         Assert.True(text.ScreenRect.Y + text.ScreenRect.Height <= Engine.Device.ScreenHeight);
-        Assert.True(AppResetStateController.IsBlocked);
     }
 
     [Fact]
@@ -115,13 +125,13 @@ public sealed class BootstrapTests : IDisposable
         Assert.True(steady == 0, $"the steady frames allocated {steady} B, frame by frame {string.Join(", ", perFrame)}; " +
             $"the start-up line \"{status}\" became \"{statusAfter}\"; logged: {string.Join(" | ", sandbox.Log.Entries.Select(e => e.Message))}");
         Assert.Equal(["Game mode: Dbg Language Select"], changes);
-        Assert.Contains(Engine.BuildRenderList().UiItems.OfType<UiText>(), t => t.Text == "Game mode: Dbg Language Select");
+        Assert.Equal("Game mode: Dbg Language Select", label.Shown);
     }
 
     [Fact]
     public void TheStartUpProgressLineShowsWhatStartUpWaitsForJustAboveTheLabel()
     {
-        Start();
+        Start(arguments: ["--developer"]);
         ZorvClient.GameModes.StartupStatus.SetProblem("The game service cannot be reached.");
         Engine.Advance(frame);
 

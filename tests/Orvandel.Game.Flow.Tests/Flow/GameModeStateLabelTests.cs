@@ -1,32 +1,24 @@
 using BrenkCommon.Client;
-using FSMHelper;
-using States = ZorvCore.GameModes;
 
 namespace Orvandel.Game.Tests.Flow;
 
 /// <summary>
-/// The game-mode line is drawn over start-up's own screens, where the corner is free, and kept off once the game's
-/// screens put the player's profile there, unless the developer tools are on.
+/// The game-mode line is for developers: drawn only with the developer tools' option, whatever else the game was
+/// started with (a drawn start-up is in <see cref="BootstrapTests"/>).
 /// </summary>
 public sealed class GameModeStateLabelTests
 {
-    public static TheoryData<string, string[], bool> Cases => new()
+    public static TheoryData<string[], bool> Cases => new()
     {
-        { "none", [], true },
-        { nameof(States.GameModeBootState), [], true },
-        { nameof(States.GameModeLoadState), [], true },
-        { nameof(States.GameModeDeserializeFortressSave), [], true },
-        { nameof(States.GameModeYourFortressState), [], false },
-        { nameof(States.GameModeYourFortressState), ["--language", "zh-cn"], false },
-        { nameof(States.GameModeYourFortressState), ["--developer"], true },
-        { nameof(States.GameModeAttackPlanningState), [], false },
+        { [], false },
+        { ["--language", "zh-cn"], false },
+        { ["--skip-tutorials", "--developer-probes", "out.json"], false },
+        { ["--developer"], true },
+        { ["--language", "en-us", "--developer"], true },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void TheLineIsDrawnDuringStartUpOrForDevelopers(string state, string[] arguments, bool drawn)
-    {
-        BaseFSMState? shown = state == "none" ? null : (BaseFSMState)Activator.CreateInstance(typeof(States.GameModeBootState).Assembly.GetType("ZorvCore.GameModes." + state)!)!;
-        Assert.Equal(drawn, GameModeStateLabel.Drawn(shown, arguments));
-    }
+    public void TheLineIsDrawnOnlyForDevelopers(string[] arguments, bool drawn) =>
+        Assert.Equal(drawn, GameModeStateLabel.Drawn(arguments));
 }

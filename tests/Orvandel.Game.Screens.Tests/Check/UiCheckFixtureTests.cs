@@ -152,6 +152,24 @@ public sealed class UiCheckFixtureTests : IDisposable
         Assert.Empty(findings);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_marker_that_follows_a_panned_world_past_the_edge_is_judged_by_what_its_viewport_shows(bool masked, bool reported)
+    {
+        // A window-wide layer of markers placed over the world as the camera shows it (no drag handler of its own:
+        // the camera takes the drags); the last marker has panned half past the window's right edge.
+        var layer = Node("Viewport", root, new Rect(0, 0, 1000, 500));
+        if (masked)
+            layer.AddComponent<RectMask>();
+        Node("Marker", layer, new Rect(960, 200, 80, 80)).AddComponent<UiImage>()!.SpriteName = "ui/button";
+        engine.Ui.EnsureLayout();
+
+        var findings = UiChecks.All(Scene()).Where(f => f.Path.Contains("/Viewport/", StringComparison.Ordinal)).ToList();
+
+        Assert.Equal(reported ? [(UiFindingKind.OutsideWindow, "Canvas/Fixture/Viewport/Marker")] : [], findings.Select(f => (f.Kind, f.Path)));
+    }
+
     // A node at a rectangle of its parent, from the parent's lower left corner.
     static GameObject Node(string name, GameObject parent, Rect at)
     {

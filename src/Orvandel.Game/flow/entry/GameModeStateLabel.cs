@@ -5,9 +5,9 @@ using Orvandel.Engine;
 namespace BrenkCommon.Client;
 
 /// <summary>
-/// A line of text in the top-left corner naming the current game mode. It is drawn while the game starts up (over
-/// the boot and loading screens, which have nothing else in that corner) and, with "--developer", all the time; once
-/// the game's own screens are up, a player's corner holds their profile, so the line is kept but not drawn. It
+/// A line of text in the top-left corner naming the current game mode, for developers: it is drawn only with
+/// "--developer" (a player sees no state names, neither over the boot and loading screens nor once the game's own
+/// screens put their profile in that corner); without it the line is kept, its text up to date, but not drawn. It
 /// reads the machine every frame instead of listening for state events, so it survives application resets; the
 /// text is built only when the state (or its name) changes, so a frame in a steady state allocates nothing.
 /// </summary>
@@ -41,14 +41,8 @@ public sealed class GameModeStateLabel : InfoLine
 
     static string Describe(BaseFSMState? state) => state == null ? no_state : $"Game mode: {state.Name}";
 
-    /// <summary>Whether the line is drawn in <paramref name="state"/> for a game started with <paramref name="arguments"/>.</summary>
-    public static bool Drawn(BaseFSMState? state, IReadOnlyList<string> arguments) =>
-        state is null or ZorvCore.GameModes.GameModeBootState or ZorvCore.GameModes.GameModeSupportedDeviceCheck
-            or ZorvCore.GameModes.GameModeDeviceCheckFailed or ZorvCore.GameModes.GameModeSelectBackend
-            or ZorvCore.GameModes.GameModeSelectLanguage or ZorvCore.GameModes.GameModeAppStoreRedirect
-            or ZorvCore.GameModes.GameModeLoadState or ZorvCore.GameModes.GameModeDeviceAuthenticationCompletion
-            or ZorvCore.GameModes.GameModeDeserializeFortressSave or ZorvCore.GameModes.GameModeStartupCompleted
-        || LaunchArguments.TryGetOption(arguments, developer_option, out _);
+    /// <summary>Whether the line is drawn for a game started with <paramref name="arguments"/>: only with the developer tools.</summary>
+    public static bool Drawn(IReadOnlyList<string> arguments) => LaunchArguments.TryGetOption(arguments, developer_option, out _);
 
     protected override void OnLateUpdate()
     {
@@ -59,7 +53,7 @@ public sealed class GameModeStateLabel : InfoLine
 
         var state = CurrentState;
         developer ??= LaunchArguments.TryGetOption(developer_option, out _);
-        Text.Enabled = developer.Value || Drawn(state, []);
+        Text.Enabled = developer.Value;
         var name = state?.Name;
         if (described && ReferenceEquals(state, shownState) && string.Equals(name, shownName, StringComparison.Ordinal))
             return;

@@ -143,7 +143,7 @@ public static class KingdomInventoryProbes
         // The marker's ring is drawn in the colour of the hex's validity; its middle lets the map through.
         var ring = screen.IsValidPlacement ? new Color(0.36f, 0.85f, 0.42f) : new Color(0.92f, 0.26f, 0.22f);
         AddUi("marker", screen.HexSelector?.GameObject, 0.02f, ring, 60, 0.08f);
-        AddUi("save button", screen.SaveButton?.GameObject, 0.1f, Color.TryParseHtml("#3C8A4A", out var s) ? s : Color.White, 40, 0.3f);
+        AddUi("save button", screen.SaveButton?.GameObject, 0.1f, Color.TryParseHtml("#2F6E3B", out var s) ? s : Color.White, 40, 0.3f);
         return list;
     }
 

@@ -49,7 +49,15 @@ public sealed class KingdomRaidDeckConfigSelectCard
         if (level != null)
             level.Text = card == null ? string.Empty : CardTexts.Localize("$TEXT_LEVEL") + " " + card.Level;
         if (art != null)
+        {
             art.Color = card == null ? EmptyColor : CardFrames.KindColor(card.CardType);
+            // The name and level lie on the art: the label colour that reads on the kind's colour (dark on a spell's gold).
+            var label = BrenkCommon.Client.UI.FaceLabels.For(art.Color);
+            if (name != null)
+                name.Color = label;
+            if (level != null)
+                level.Color = label;
+        }
         level?.GameObject.SetActive(card != null);
         // An empty place shows its plain face, with no blank name line.
         name?.GameObject.SetActive(card != null);

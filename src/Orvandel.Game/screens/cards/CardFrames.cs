@@ -22,13 +22,16 @@ public static class CardFrames
         _ => Common,
     };
 
-    /// <summary>The flat colour of a card kind's art placeholder: warm for heroes, fiery for spells, stone for rooms.</summary>
+    /// <summary>
+    /// The flat colour of a card kind's art placeholder: warm for heroes, fiery for spells, stone for rooms; each
+    /// light or dark enough for one of the label colours to read on it (a card's name drawn on the placeholder).
+    /// </summary>
     public static Color KindColor(CardType type) => type switch
     {
         CardType.Hero => Hex(0xB5A88F),
         CardType.Spell => Hex(0xF2B705),
         CardType.Ability => Hex(0x26C6DA),
-        CardType.Room => Hex(0x8A8174),
+        CardType.Room => Hex(0x958C7F),
         CardType.Kingdom => Hex(0x7E57C2),
         _ => Hex(0x6B645A),
     };

@@ -8,9 +8,11 @@ namespace ZorvClient.UI.Cards;
 /// <summary>What the card screens share: localizing, the count bar of an owned card and the bar's colours.</summary>
 public static class CardTexts
 {
-    public static readonly Color BarDefault = new(0.25f, 0.55f, 0.95f, 1f);
-    public static readonly Color BarFull = new(0.95f, 0.72f, 0.02f, 1f);
-    public static readonly Color BarUpgradable = new(0.20f, 0.80f, 0.30f, 1f);
+    // The bar's count is drawn in the light label colour over the fill and the dark well alike, so each fill is
+    // dark enough for it (at least 5:1): blue, amber when full, green when the card can be upgraded.
+    public static readonly Color BarDefault = Color.TryParseHtml("#2B5FB8", out var d) ? d : Color.Blue;
+    public static readonly Color BarFull = Color.TryParseHtml("#8C5E00", out var f) ? f : Color.Yellow;
+    public static readonly Color BarUpgradable = Color.TryParseHtml("#2F6E3B", out var u) ? u : Color.Green;
 
     /// <summary>A string-table key's text; other texts, and keys without text, as they are.</summary>
     public static string Localize(string key)

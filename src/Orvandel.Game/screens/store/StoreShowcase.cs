@@ -67,7 +67,7 @@ public sealed class StoreShowcase : Component
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
         var blue = Color.TryParseHtml("#3E5C9A", out var b) ? b : Color.White;
         var orange = Color.TryParseHtml("#F28C1A", out var o) ? o : Color.White;
-        var green = Color.TryParseHtml("#3A8A4A", out var g) ? g : Color.White;
+        var green = Color.TryParseHtml("#245E31", out var g) ? g : Color.White;
         var counters = Color.TryParseHtml("#2B3550", out var c) ? c : Color.White;
         if (store.OpenDialog is { } dialog)
         {

@@ -325,10 +325,13 @@ public sealed partial class UiCheckWalker : Component
             Add(screen, f.Kind, f.Path, f.Detail);
         var delivered = false;
         string? save = null;
-        if (screensFolder != null && engine.Device.ScreenWidth == 1280 && engine.Device.ScreenHeight == 720)
+        // The default window and the small one: a mend is looked at where it is laid out and where it is tightest.
+        var (width, height) = (engine.Device.ScreenWidth, engine.Device.ScreenHeight);
+        if (screensFolder != null && (width, height) is (1280, 720) or (1024, 600))
         {
             Directory.CreateDirectory(screensFolder);
-            save = Path.Combine(screensFolder, $"{FileName(screen)}.{language}.png");
+            var size = width == 1280 ? string.Empty : $".{width}x{height}";
+            save = Path.Combine(screensFolder, $"{FileName(screen)}.{language}{size}.png");
         }
 
         engine.Capture.Request(pixels =>

@@ -23,7 +23,8 @@ public sealed class MissionsHUDWidget : Component
 
     /// <summary>The toast a press shows below the unlock level, with the level.</summary>
     public const string LockedKey = "$HOME_LOCKED_MISSIONS";
-    static readonly Color Greyed = new(0.45f, 0.47f, 0.52f, 1f);
+    /// <summary>The locked button's face: grey, and dark enough for its light label (5.8:1).</summary>
+    public static readonly Color Greyed = Color.TryParseHtml("#5A5F6E", out var g) ? g : Color.Gray;
 
     readonly Action clicked;
     Button? button;

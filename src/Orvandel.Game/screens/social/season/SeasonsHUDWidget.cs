@@ -27,7 +27,7 @@ public sealed class SeasonsHUDWidget : Component
     public const string LockedKey = "$HOME_LOCKED_SEASONS";
 
     public static readonly Color ShineColor = LeagueArt.FromHex("F2B705");
-    public static readonly Color GreyColor = LeagueArt.FromHex("6B6F7A");
+    public static readonly Color GreyColor = LeagueArt.FromHex("5A5F6E");
     public static readonly Color NormalTimeColor = LeagueArt.FromHex("F5F5F5");
     public static readonly Color ShortTimeColor = LeagueArt.FromHex("E5533D");
 
@@ -117,6 +117,9 @@ public sealed class SeasonsHUDWidget : Component
         vaultView?.SetActive(vault != null);
         if (buttonImage != null)
             buttonImage.Color = vault != null ? Color.Clear : Grey ? GreyColor : ShineColor;
+        // The gold face takes the dark label, the grey one the light label.
+        if (button != null)
+            BrenkCommon.Client.UI.FaceLabels.Set(button.GameObject, accent: !Grey);
         pulse = 0f;
         if (button != null)
             button.GameObject.Transform.LocalScale = Vector3.One;
