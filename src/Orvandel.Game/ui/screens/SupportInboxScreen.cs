@@ -25,8 +25,11 @@ public sealed class SupportInboxScreen : GameScreen
     public const string SendFailedKey = "$SUPPORT_SEND_FAILED";
     public const string SentKey = "$SUPPORT_SENT";
 
-    /// <summary>How many of the newest messages the screen shows.</summary>
-    public const int ShownMessages = 6;
+    /// <summary>How many of the newest messages the screen shows, so they fit their box at two lines each.</summary>
+    public const int ShownMessages = 4;
+
+    /// <summary>The characters of a message shown; a longer one is cut with an ellipsis.</summary>
+    public const int ShownChars = 110;
 
     readonly Action closeAction, sendAction, onChanged;
     GameObject? window;
@@ -171,7 +174,10 @@ public sealed class SupportInboxScreen : GameScreen
         conversation.Text = support.Messages.Count == 0 ? Localize(EmptyKey) : Conversation(support.Messages, Localize(YouKey), Localize(TeamKey));
     }
 
-    /// <summary>The newest <see cref="ShownMessages"/> messages, one a line, each after who wrote it.</summary>
+    /// <summary>
+    /// The newest <see cref="ShownMessages"/> messages, each on a line of its own after who wrote it, on one line and
+    /// cut at <see cref="ShownChars"/>.
+    /// </summary>
     public static string Conversation(IReadOnlyList<SupportMessage> messages, string you, string team)
     {
         var text = new StringBuilder();
@@ -179,7 +185,10 @@ public sealed class SupportInboxScreen : GameScreen
         {
             if (text.Length > 0)
                 text.Append('\n');
-            text.Append(messages[i].FromSupport ? team : you).Append(": ").Append(messages[i].Text.ReplaceLineEndings(" "));
+            var body = messages[i].Text.ReplaceLineEndings(" ");
+            if (body.Length > ShownChars)
+                body = body[..(ShownChars - 1)].TrimEnd() + "…";
+            text.Append(messages[i].FromSupport ? team : you).Append(": ").Append(body);
         }
 
         return text.ToString();
