@@ -196,7 +196,7 @@ public sealed class PacketZoomManager : IGameComponent
     long answered;
     double totalMilliseconds;
 
-    public PacketZoomManager() => onTiming = (name, started, _, received) => Timed(name, started, started ? DateTime.UtcNow : received);
+    public PacketZoomManager() => onTiming = (name, started, _, received) => Timed(name, started, started ? GameClock.UtcNow : received);
 
     public static PacketZoomManager? Instance => LiveInstance<PacketZoomManager>.Current;
 
