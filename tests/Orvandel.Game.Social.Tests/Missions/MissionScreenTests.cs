@@ -96,6 +96,31 @@ public sealed class MissionRulesTests : IDisposable
         Assert.Equal(count, c);
     }
 
+    // Bounds 0..1000 × 0..600, a window of 300 × 136.
+    [Theory]
+    [InlineData(500, 300, 500, 300, 350, 300)]
+    [InlineData(40, 300, 40, 300, 0, 300)]
+    [InlineData(990, 580, 990, 580, 700, 464)]
+    [InlineData(-50, -20, 0, 0, 0, 0)]
+    public void ThePreviewPointsAtTheButtonAndItsWindowStaysInsideTheBounds(float x, float y, float pointerX, float pointerY, float cornerX, float cornerY)
+    {
+        var (pointer, corner) = MissionRules.PreviewPlacement(new Vector2(x, y), new Rect(0, 0, 1000, 600), new Vector2(300, 136));
+
+        Assert.Equal(new Vector2(pointerX, pointerY), pointer);
+        Assert.Equal(new Vector2(cornerX, cornerY), corner);
+    }
+
+    [Fact]
+    public void AVaultsContentsComeFromItsTierAndLeaguesRowAndWithoutOneThereAreNone()
+    {
+        VaultRewardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { tier = 2, league = 3, weight = 1, gold = 400, crowns = 6, commonCardCount = 5, rareCardCount = 2 }));
+
+        Assert.Equal((6, 400, 7), MissionRules.VaultContents(VaultRewardProgressionDataFacade.Instance, 2, 3));
+        Assert.Null(MissionRules.VaultContents(VaultRewardProgressionDataFacade.Instance, 2, 4));
+        Assert.Null(MissionRules.VaultContents(null, 2, 3));
+    }
+
     [Fact]
     public void TheListScrollsToTheFirstProgressedEntry() =>
         Assert.Equal(0f, MissionRules.EndScroll(100f, 400f, 2, 1), 4);
@@ -224,6 +249,35 @@ public sealed class MissionScreenTests : IDisposable
         screen.DailyEntries[1].OpenVaultButton!.OnClick.Invoke();
         Assert.Contains("open 1", calls);
     }
+
+    [Fact]
+    public void TheVaultPreviewShowsTheReadyVaultsContentsTogglesAndBackClosesItFirst()
+    {
+        VaultRewardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { tier = 2, league = 3, weight = 1, gold = 400, crowns = 6, commonCardCount = 5, rareCardCount = 2 }));
+        profile.LeagueLevel = 3;
+        profile.Missions[1].VaultTier = 2;
+        profile.Missions[0].VaultTier = 9;
+        var screen = Show();
+        Assert.False(screen.PreviewShown);
+
+        screen.DailyEntries[0].PreviewVaultButton!.OnClick.Invoke();
+        Assert.False(screen.PreviewShown);
+        screen.DailyEntries[1].PreviewVaultButton!.OnClick.Invoke();
+        Assert.True(screen.PreviewShown);
+        Assert.Equal(("6", "400", "7"), (Digits(screen.PreviewTexts.Crowns), Digits(screen.PreviewTexts.Gold), Digits(screen.PreviewTexts.Cards)));
+        var (corner, pointer) = screen.PreviewPlacement;
+        Assert.InRange(pointer.X - corner.X, 0f, 300f);
+
+        screen.DailyEntries[1].PreviewVaultButton!.OnClick.Invoke();
+        Assert.False(screen.PreviewShown);
+        screen.DailyEntries[1].PreviewVaultButton!.OnClick.Invoke();
+        Assert.True(screen.HandleBackButtonPressed());
+        Assert.False(screen.PreviewShown);
+        Assert.Same(screen, Screens.TopLayout);
+    }
+
+    static string Digits(string text) => new(text.Where(char.IsDigit).ToArray());
 
     [Fact]
     public void NewProgressFillsForTwoSecondsThenOffersCollectAndIsResetOnce()

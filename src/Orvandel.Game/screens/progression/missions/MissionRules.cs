@@ -144,4 +144,32 @@ public static class MissionRules
 
     /// <summary>The missions button opens the screen from this level; below it only the hint shows.</summary>
     public static bool Unlocked(PlayerProfile? profile) => profile != null && profile.Level >= UnlockLevel;
+
+    /// <summary>
+    /// What a daily mission's vault of <paramref name="tier"/> holds for a player of <paramref name="league"/>: the
+    /// crowns and gold of its reward progression row and its guaranteed card total; null without such a row.
+    /// </summary>
+    public static (int Crowns, int Gold, int Cards)? VaultContents(VaultRewardProgressionDataFacade? rows, int tier, int league)
+    {
+        if (rows == null)
+            return null;
+        var index = rows.GetIndex(tier, league);
+        if (index < 0)
+            return null;
+        rows.GetGuaranteedCardCounts(tier, league, out var total, out _, out _, out _, out _);
+        return (rows.GetCrowns(index), rows.GetGold(index), total);
+    }
+
+    /// <summary>
+    /// Where the vault preview stands, in its bounds' units: the pointer at the button's centre held inside the
+    /// bounds, and the window's lower-left corner half its width left of the pointer and at its height, pushed back
+    /// inside the bounds.
+    /// </summary>
+    public static (Vector2 Pointer, Vector2 Corner) PreviewPlacement(Vector2 target, Rect bounds, Vector2 window)
+    {
+        var pointer = new Vector2(Math.Clamp(target.X, bounds.XMin, bounds.XMax), Math.Clamp(target.Y, bounds.YMin, bounds.YMax));
+        var x = Math.Clamp(pointer.X - window.X / 2f, bounds.XMin, Math.Max(bounds.XMin, bounds.XMax - window.X));
+        var y = Math.Clamp(pointer.Y, bounds.YMin, Math.Max(bounds.YMin, bounds.YMax - window.Y));
+        return (pointer, new Vector2(x, y));
+    }
 }
