@@ -520,7 +520,7 @@ public sealed class DailyMissionScreen : GameScreen
         readonly Action onReroll, onRerollOk, onRerollCancel, onOpen, onPreview;
         readonly GameObject? inProgress, ready, complete, uniform, rerollPanel;
         readonly FluidText? title, count, costText, bonus, rewards;
-        readonly UiImage? bar, icon;
+        readonly UiImage? bar, icon, vaultIcon;
         readonly Button? rerollButton, rerollOk, rerollCancel, openButton, previewButton;
 
         internal DailyEntry(DailyMissionScreen screen, GameObject? root)
@@ -539,6 +539,7 @@ public sealed class DailyMissionScreen : GameScreen
             rewards = TextIn(root, "Rewards");
             bar = root == null ? null : SocialViews.Fill(root, "ProgressBar");
             icon = root?.FindDescendant("MissionIcon")?.GetComponent<UiImage>();
+            vaultIcon = root?.FindDescendant("VaultIcon")?.GetComponent<UiImage>();
             rerollButton = ButtonIn(root, "RerollButton");
             rerollOk = ButtonIn(root, "RerollOk");
             rerollCancel = ButtonIn(root, "RerollCancel");
@@ -566,6 +567,9 @@ public sealed class DailyMissionScreen : GameScreen
         public string BonusText => bonus?.Text ?? string.Empty;
 
         public string RewardsText => rewards?.Text ?? string.Empty;
+
+        /// <summary>The sprite of the vault the mission awards.</summary>
+        public string VaultSprite => vaultIcon?.SpriteName ?? string.Empty;
 
         public float Fill => bar?.FillAmount ?? 0f;
 
@@ -622,6 +626,8 @@ public sealed class DailyMissionScreen : GameScreen
             }
 
             SocialViews.SetSprite(icon, "UT_Mission_" + ((int)mission.RequiredType).ToString(CultureInfo.InvariantCulture));
+            if (vaultIcon != null)
+                vaultIcon.SpriteName = "ui/" + VaultSlotRules.ImageName(VaultSimDataFacade.Instance, mission.VaultTier);
             if (bar != null)
                 bar.FillAmount = mission.RequiredCount <= 0 ? 0f : mission.RequiredComplete / (float)mission.RequiredCount;
             if (count != null)
