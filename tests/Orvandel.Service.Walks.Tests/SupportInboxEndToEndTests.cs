@@ -51,6 +51,7 @@ public sealed class SupportInboxEndToEndTests : IDisposable
 
         var inbox = OpenInbox(home);
         game.StepUntil(() => inbox.ConversationText!.Text == Localized(SupportInboxScreen.EmptyKey), "the empty inbox");
+        Assert.Equal(Localized(SupportInboxScreen.TitleKey), inbox.TitleText!.Text);
         game.Click(inbox.MessageField, "the message field");
         inbox.MessageField!.Text = "My vault did not open";
         game.Click(inbox.SendButton, "the send button");

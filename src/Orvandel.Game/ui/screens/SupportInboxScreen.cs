@@ -33,7 +33,7 @@ public sealed class SupportInboxScreen : GameScreen
 
     readonly Action closeAction, sendAction, onChanged;
     GameObject? window;
-    UiText? unread, conversation, status;
+    UiText? title, unread, conversation, status;
     InputField? messageField;
     Button? send, close;
     bool markAfterFetch;
@@ -44,6 +44,8 @@ public sealed class SupportInboxScreen : GameScreen
         sendAction = () => SendMessage();
         onChanged = () => Present();
     }
+
+    public UiText? TitleText => title;
 
     public UiText? UnreadText => unread;
 
@@ -75,6 +77,7 @@ public sealed class SupportInboxScreen : GameScreen
     protected override void GatherViews()
     {
         window = GameObject.FindDescendant("Window");
+        title = window?.FindDescendant("Title")?.GetComponent<UiText>();
         unread = window?.FindDescendant("Unread")?.GetComponent<UiText>();
         conversation = window?.FindDescendant("Conversation")?.GetComponent<UiText>();
         status = window?.FindDescendant("Status")?.GetComponent<UiText>();
@@ -97,6 +100,7 @@ public sealed class SupportInboxScreen : GameScreen
 
     protected override void InitViews()
     {
+        Social.SocialViews.LocalizeTexts(GameObject);
         foreach (var text in new[] { conversation, unread, status })
         {
             if (text != null)
