@@ -7,6 +7,7 @@ using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
 using ZorvClient.UI.Missions;
+using ZorvClient.UI.Social;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -174,13 +175,14 @@ public sealed class MissionScreenTests : IDisposable
         MissionReRollProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { secondsRemaining = 0, crownsCost = 30 }));
         MissionsPlusDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             PlusRow(1, 0, 5), PlusRow(2, 6, 5), PlusRow(3, 1, 5)));
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { cardid = 10001, displayname = "$CARD_NAME_KNIGHT" }));
         var expires = new DateTimeOffset(ServerNow.AddHours(12)).ToUnixTimeMilliseconds();
         profile = new PlayerProfile
         {
             PlayerId = "me", Level = 7, Crowns = 40, Gold = 500,
             Missions =
             [
-                new Mission { Slot = 0, MissionId = 101, RequiredType = MissionRequirementType.Stars, RequiredCount = 5, RequiredComplete = 2, ExpirationTs = expires, Rewards = [] },
+                new Mission { Slot = 0, MissionId = 101, RequiredType = MissionRequirementType.Stars, RequiredCount = 5, RequiredComplete = 2, UsingCardId = 10001, ExpirationTs = expires, Rewards = [] },
                 new Mission { Slot = 1, MissionId = 201, RequiredType = MissionRequirementType.Raids, RequiredCount = 3, RequiredComplete = 3, Complete = true, ExpirationTs = expires, Rewards = [] },
                 new Mission { Slot = 2, MissionId = 301, RequiredType = MissionRequirementType.Stars, RequiredCount = 9, RequiredComplete = 9, Complete = true, ExpirationTs = expires, Rewards = [new Reward { Type = 3, Count = 120 }] },
             ],
@@ -238,6 +240,8 @@ public sealed class MissionScreenTests : IDisposable
 
         Assert.Equal([DailyEntryState.InProgress, DailyEntryState.Ready, DailyEntryState.Completed], screen.DailyEntries.Select(e => e.State));
         Assert.Equal("2/5", screen.DailyEntries[0].CountText);
+        Assert.Equal("$CARD_NAME_KNIGHT", screen.DailyEntries[0].CardNameText); // no string table here: the key stands for the name
+        Assert.Equal("", screen.DailyEntries[1].CardNameText);
         Assert.Equal(0.4f, screen.DailyEntries[0].Fill, 3);
         Assert.True(screen.DailyEntries[0].RerollShown, "40 crowns pay a reroll of 30");
         Assert.Contains("120", screen.DailyEntries[2].RewardsText);

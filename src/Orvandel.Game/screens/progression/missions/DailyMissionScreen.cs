@@ -519,7 +519,7 @@ public sealed class DailyMissionScreen : GameScreen
         readonly DailyMissionScreen screen;
         readonly Action onReroll, onRerollOk, onRerollCancel, onOpen, onPreview;
         readonly GameObject? inProgress, ready, complete, uniform, rerollPanel;
-        readonly FluidText? title, count, costText, bonus, rewards;
+        readonly FluidText? title, count, costText, bonus, rewards, cardName;
         readonly UiImage? bar, icon, vaultIcon;
         readonly Button? rerollButton, rerollOk, rerollCancel, openButton, previewButton;
 
@@ -537,6 +537,7 @@ public sealed class DailyMissionScreen : GameScreen
             costText = TextIn(root, "RerollCost");
             bonus = TextIn(root, "BonusPointCount");
             rewards = TextIn(root, "Rewards");
+            cardName = TextIn(root, "CardName");
             bar = root == null ? null : SocialViews.Fill(root, "ProgressBar");
             icon = root?.FindDescendant("MissionIcon")?.GetComponent<UiImage>();
             vaultIcon = root?.FindDescendant("VaultIcon")?.GetComponent<UiImage>();
@@ -567,6 +568,9 @@ public sealed class DailyMissionScreen : GameScreen
         public string BonusText => bonus?.Text ?? string.Empty;
 
         public string RewardsText => rewards?.Text ?? string.Empty;
+
+        /// <summary>The name of the card an entry in progress is about, empty without one.</summary>
+        public string CardNameText => cardName?.Text ?? string.Empty;
 
         /// <summary>The sprite of the vault the mission awards.</summary>
         public string VaultSprite => vaultIcon?.SpriteName ?? string.Empty;
@@ -619,11 +623,12 @@ public sealed class DailyMissionScreen : GameScreen
 
             if (bonus != null)
                 bonus.Text = SocialViews.Format("$BONUS_POINTS_PREFIX", MissionRules.BonusPoints(mission.Slot));
+            var usingCard = CardName(mission.UsingCardId);
             if (title != null)
-            {
-                var cardName = CardName(mission.UsingCardId);
-                title.Text = MissionRules.Title(mission, cardName) is { } t ? SocialViews.Format(t.Key, t.Args) : string.Empty;
-            }
+                title.Text = MissionRules.Title(mission, usingCard) is { } t ? SocialViews.Format(t.Key, t.Args) : string.Empty;
+            // An entry in progress names the card its mission is about, when the card rules know it.
+            if (cardName != null)
+                cardName.Text = state == DailyEntryState.InProgress ? usingCard : string.Empty;
 
             SocialViews.SetSprite(icon, "UT_Mission_" + ((int)mission.RequiredType).ToString(CultureInfo.InvariantCulture));
             if (vaultIcon != null)
