@@ -122,6 +122,25 @@ public sealed class MissionRulesTests : IDisposable
         Assert.Null(MissionRules.VaultContents(null, 2, 3));
     }
 
+    // Cards 1 hero, 2 spell, 3 room, all common; level 2 takes 4 cards. Each case: the cards held as (id, count).
+    [Theory]
+    [InlineData(new int[0], 0)]
+    [InlineData(new[] { 1, 3, 2, 4 }, 1)]
+    [InlineData(new[] { 3, 9, 1, 4 }, 0)]
+    [InlineData(new[] { 3, 4, 2, 3 }, 2)]
+    [InlineData(new[] { 1, 3, 2, 3, 3, 3, 99, 50 }, 0)]
+    public void GoToTheCollectionsOpensTheFirstTabHoldingACardToUpgrade(int[] held, int tab)
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = 1, targetid = 1, targettype = 1, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = 2, targetid = 2, targettype = 2, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = 3, targetid = 3, targettype = 4, status = 0, rarity = 1, leaguelevel = 1 }));
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { rarity = 1, level = 2, cardsToThisLevel = 4 }));
+        var profile = new PlayerProfile { PlayerCards = [.. held.Chunk(2).Select(p => new Card { CardId = p[0], Count = p[1], Level = 1 })] };
+
+        Assert.Equal(tab, MissionRules.UpgradableTab(profile, CardSimDataFacade.Instance, CardProgressionDataFacade.Instance));
+    }
+
     [Fact]
     public void TheListScrollsToTheFirstProgressedEntry() =>
         Assert.Equal(0f, MissionRules.EndScroll(100f, 400f, 2, 1), 4);

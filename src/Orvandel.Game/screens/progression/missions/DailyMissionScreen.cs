@@ -495,6 +495,9 @@ public sealed class DailyMissionScreen : GameScreen
                 GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBattleSetupState));
                 break;
             case MissionDestination.Collections:
+                // The collections open on the first tab, heroes, spells then rooms, that holds a card to upgrade.
+                GameMenu.Instance?.GetLayout<CollectionsScreen>().SetNextTab(
+                    MissionRules.UpgradableTab(Profile, CardSimDataFacade.Instance, CardProgressionDataFacade.Instance));
                 GameModeStateMachineContainer.SetNextState(typeof(States.GameModeCollectionsState));
                 break;
             case MissionDestination.BuildMode:

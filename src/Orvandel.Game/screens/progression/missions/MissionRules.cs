@@ -172,4 +172,32 @@ public static class MissionRules
         var y = Math.Clamp(pointer.Y, bounds.YMin, Math.Max(bounds.YMin, bounds.YMax - window.Y));
         return (pointer, new Vector2(x, y));
     }
+
+    /// <summary>
+    /// The collections tab a mission's Go opens (an index of <see cref="CollectionsScreen.TabTypes"/>): heroes when
+    /// a hero card can be upgraded, else spells when a spell card can, else rooms when a room card can, else heroes.
+    /// A card can be upgraded when the progression rules have a row for its rarity at its next level and it holds at
+    /// least that row's cards.
+    /// </summary>
+    public static int UpgradableTab(PlayerProfile? profile, CardSimDataFacade cards, CardProgressionDataFacade progression)
+    {
+        var upgradable = new HashSet<CardType>();
+        foreach (var card in profile?.PlayerCards ?? [])
+        {
+            var index = card == null ? -1 : cards.GetIndex(card.CardId);
+            if (index < 0)
+                continue;
+            var next = progression.GetIndex(cards.GetRarity(index), card!.Level + 1);
+            if (next >= 0 && card.Count >= progression.GetCardsToThisLevel(next))
+                upgradable.Add(cards.GetCardType(index));
+        }
+
+        foreach (var type in new[] { CardType.Hero, CardType.Spell, CardType.Room })
+        {
+            if (upgradable.Contains(type))
+                return Array.IndexOf(CollectionsScreen.TabTypes, type);
+        }
+
+        return Array.IndexOf(CollectionsScreen.TabTypes, CardType.Hero);
+    }
 }
