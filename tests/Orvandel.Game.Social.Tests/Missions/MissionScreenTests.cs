@@ -233,9 +233,9 @@ public sealed class MissionScreenTests : IDisposable
         ShippedRules.Load();
     }
 
-    static object PlusRow(int id, int requirement, int count) => new
+    static object PlusRow(int id, int requirement, int count, int target = 0) => new
     {
-        id, title = "$MISSION_TITLE_1", description = "$MISSION_DESC_1", targetId = 0, requirementType = requirement, requirementCount = count,
+        id, title = "$MISSION_TITLE_1", description = "$MISSION_DESC_1", targetId = target, requirementType = requirement, requirementCount = count,
         goldReward = 100, crownReward = 2, goldRewardLevelMultiplier = 20, crownRewardLevelMultiplier = 1, contextualData = 0, missionStatus = 0,
         leagueLevel = 1, playerLevel = 1, category = 0,
     };
@@ -303,6 +303,27 @@ public sealed class MissionScreenTests : IDisposable
     }
 
     static string Digits(string text) => new(text.Where(char.IsDigit).ToArray());
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(0, false)]
+    public void ABuildTasksGoAboutASpellOpensTheEditScreenOnItsSpells(int target, bool spells)
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = 2, targetid = 2, targettype = 2, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = 3, targetid = 3, targettype = 4, status = 0, rarity = 1, leaguelevel = 1 }));
+        MissionsPlusDataFacade.Instance.OnLoadSet(RulesDocument.Rows(PlusRow(1, 0, 5), PlusRow(2, 7, 5, target)));
+        profile.MissionsPlus[1].Progress = 1;
+        var screen = Show();
+        var edit = fixture.Menu.GetLayout<EditFortressScreen>();
+        edit.IsShowingSpells = false;
+
+        screen.PlusEntries.Single(p => p.InternalId == 12).GoButton!.OnClick.Invoke();
+
+        Assert.Contains("go BuildMode", calls);
+        Assert.Equal(spells, edit.IsShowingSpells);
+    }
 
     [Fact]
     public void NewProgressFillsForTwoSecondsThenOffersCollectAndIsResetOnce()

@@ -803,7 +803,11 @@ public sealed class DailyMissionScreen : GameScreen
             if (row < 0)
                 return;
             var rules = MissionsPlusDataFacade.Instance;
-            Calls.Go(MissionRules.Destination(rules.GetMissionRequirement(row)), rules.GetCategory(row));
+            var destination = MissionRules.Destination(rules.GetMissionRequirement(row));
+            // A build-mode task about a spell opens the edit screen on its spells palette.
+            if (destination == MissionDestination.BuildMode && MissionRules.TargetsSpell(rules.GetTargetId(row), CardSimDataFacade.Instance))
+                GameMenu.Instance?.GetLayout<EditFortressScreen>().IsShowingSpells = true;
+            Calls.Go(destination, rules.GetCategory(row));
         }
     }
 }

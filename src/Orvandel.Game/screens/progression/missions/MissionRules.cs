@@ -200,4 +200,11 @@ public static class MissionRules
 
         return Array.IndexOf(CollectionsScreen.TabTypes, CardType.Hero);
     }
+
+    /// <summary>Whether a task's target card is a spell in the card rules.</summary>
+    public static bool TargetsSpell(int targetCardId, CardSimDataFacade cards)
+    {
+        var index = targetCardId == 0 ? -1 : cards.GetIndex(targetCardId);
+        return index >= 0 && cards.GetCardType(index) == CardType.Spell;
+    }
 }
