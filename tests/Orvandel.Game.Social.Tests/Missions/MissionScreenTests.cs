@@ -304,6 +304,21 @@ public sealed class MissionScreenTests : IDisposable
 
     static string Digits(string text) => new(text.Where(char.IsDigit).ToArray());
 
+    [Fact]
+    public void AWatchReplayTasksGoOpensThePlayersOwnLogOverTheScreen()
+    {
+        var screen = Show();
+
+        new DailyMissionScreen.Service().Go(MissionDestination.ActivityLog, MissionCategory.Pvp);
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+
+        var log = Assert.IsType<PlayerProfileScreen>(Screens.TopLayout);
+        Assert.Equal(ProfileTab.Log, log.ShownTab);
+        Assert.True(log.HandleBackButtonPressed());
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+        Assert.Same(screen, Screens.TopLayout);
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(3, false)]

@@ -507,7 +507,15 @@ public sealed class DailyMissionScreen : GameScreen
                 GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
                 break;
             case MissionDestination.ActivityLog:
-                GameModeStateMachineContainer.SetNextState(typeof(States.GameModeReplaySelectionState));
+                // The player's own activity log: the profile's log tab over the missions screen, which back returns to.
+                if (GameMenu.Instance is { } menu)
+                {
+                    var profile = menu.GetLayout<PlayerProfileScreen>();
+                    profile.SetData(null);
+                    profile.NextTab = ProfileTab.Log;
+                    menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(profile, true, true);
+                }
+
                 break;
         }
     }
