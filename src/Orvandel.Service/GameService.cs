@@ -107,6 +107,7 @@ public sealed class GameService
         new Operations.LeaderboardOperations(this, seasons, world).Register(eventHandlers);
         new Operations.BattleOperations(this, Operations.EconomyRules.BuiltIn).Register(eventHandlers);
         new Operations.CrashReportOperations(this).Register(eventHandlers);
+        new Operations.SupportOperations(this).Register(eventHandlers);
         Options.PushRelay?.Start(DeliverRelayed);
     }
 
@@ -337,6 +338,7 @@ public sealed class GameService
     {
         "SyncCompleteProfile", "GetProductList", "GetLeaderboardEntries", "GetSeasonInfo", "LoadBattle", "ListBattles", "GetActivityLog",
         "GetAnyPlayerProfile", "GetGuildMemberList", "GetDetailedGuildInfo", "SearchGuilds", "GetGuildWallMessages", "CheckForPermission",
+        "GetSupportInbox", "AdminGetSupportInbox",
     };
 
     /// <summary>

@@ -31,6 +31,16 @@ public sealed partial class DocsNamesTests
         ["fuzz-reproducers/"] = "the folder the fuzz command writes its findings to",
         ["service-settings.json"] = "the local settings file a deployment writes",
         ["NAME.replay"] = "a file name pattern",
+        ["ORVANDEL_CJK_FONT"] = "an environment variable",
+        ["OrvandelTestTiers"] = "an MSBuild property",
+        ["out/screens/"] = "a folder the interface check writes its screenshots to",
+        ["out/first-session/"] = "a folder a CI walk writes its screenshots to",
+        ["out/later-sessions/"] = "a folder a CI walk writes its screenshots to",
+        ["service/orvandel-service.db"] = "the embedded service's store in the user-data folder",
+        ["preferences.json"] = "the preferences file in the user-data folder",
+        ["~/.local/share/Orvandel"] = "the user-data folder on Linux",
+        ["analytics/events-N.jsonl"] = "a file name pattern in the user-data folder",
+        ["crashes/"] = "a folder in the user-data folder",
     };
 
     static readonly Lazy<Declarations> Declared = new(Declarations.Read);

@@ -82,4 +82,36 @@ public sealed class MissionsEndToEndTests : IDisposable
         game.Click(screen.GameObject.FindDescendant("Back")!.GetComponent<Orvandel.Engine.Button>(), "back");
         game.Home();
     }
+
+    [Fact]
+    public void AnUpgradeTasksGoOpensTheCollectionsOnTheTabHoldingACardToUpgrade()
+    {
+        game.Home();
+        var cards = BrenkCommon.Client.RulesDataSets.CardSimDataFacade.Instance;
+        string TypeOf(JsonNode card)
+        {
+            var index = cards.GetIndex(Whole(card, "cardId"));
+            return index < 0 ? "" : cards.GetCardType(index).ToString();
+        }
+
+        var spell = game.StoredProfile()["playerCards"]!.AsArray().First(c => TypeOf(c!) == "Spell")!;
+        var spellId = Whole(spell, "cardId");
+        var taskId = Whole(game.StoredProfile()["missionsPlus"]!.AsArray().OfType<JsonObject>().First(p => Whole(p, "missionId") == 4), "internalId");
+        game.ChangeStoredProfile(p =>
+        {
+            p["level"] = 2;
+            foreach (var card in p["playerCards"]!.AsArray().OfType<JsonObject>())
+                card["count"] = Whole(card, "cardId") == spellId ? 5000 : 0;
+        });
+
+        var home = game.Home();
+        game.Click(home.MissionsButton, "the missions button");
+        game.StepUntil(() => Current == typeof(States.GameModeMissionsState) && Top is DailyMissionScreen { IsInShownState: true }, "the missions screen");
+        var item = ((DailyMissionScreen)Top!).PlusEntries.Single(p => p.InternalId == taskId);
+        game.StepUntil(() => item.GoShown, "the upgrade task's Go button");
+        game.Click(item.GoButton, "Go");
+
+        game.StepUntil(() => Current == typeof(States.GameModeCollectionsState) && Top is CollectionsScreen { IsInShownState: true }, "the collections");
+        Assert.Equal(Array.IndexOf(CollectionsScreen.TabTypes, ZorvCore.Backend.Model.CardType.Spell), ((CollectionsScreen)Top!).ActiveTab);
+    }
 }

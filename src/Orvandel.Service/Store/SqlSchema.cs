@@ -232,10 +232,21 @@ static class SqlSchema
         );
         CREATE INDEX sessions_by_user ON sessions(user_id);
         """,
+        """
+        CREATE TABLE support_messages (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id TEXT NOT NULL REFERENCES accounts(user_id),
+            from_support INTEGER NOT NULL,
+            body TEXT NOT NULL,
+            sent_ms INTEGER NOT NULL,
+            is_read INTEGER NOT NULL
+        );
+        CREATE INDEX support_messages_by_user ON support_messages(user_id, id);
+        """,
     ];
 
     public static readonly HashSet<string> Tables =
         ["accounts", "profiles", "version_info", "client_logs", "analytics_events", "push_registrations", "sessions",
          "guilds", "guild_members", "guild_invites", "guild_wall", "world_seeds",
-         "kingdom_maps", "kingdom_hexes", "kingdom_raid_parties", "kingdom_assaults", "kingdom_games", "node_pushes", "battles", "guild_wall_marks", "leaderboard"];
+         "kingdom_maps", "kingdom_hexes", "kingdom_raid_parties", "kingdom_assaults", "kingdom_games", "node_pushes", "battles", "guild_wall_marks", "leaderboard", "support_messages"];
 }

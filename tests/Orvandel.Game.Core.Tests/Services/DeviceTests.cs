@@ -56,6 +56,35 @@ public sealed class DeviceTests
         Assert.Equal(1, DeviceStats.MemoryKBToMB(1500));
         Assert.Equal(4_000_000, DeviceStats.MemoryKBToMB(4_096_000_000));
     }
+
+    [Fact]
+    public void ADumpSendsEveryKeyInOrderAKeyRecordedUnderFiveSecondsWithItsStartingMarks()
+    {
+        var sent = new List<(string Key, float Low, float High)>();
+        Action<string, float, float> listener = (key, low, high) => sent.Add((key, low, high));
+        ZorvCore.Telemetry.TelemetrySendFrameRate.AddListener(listener);
+        try
+        {
+            var stats = new DeviceStats();
+            stats.StartRecord("GameModeBuildState");
+            for (int i = 0; i < 200; i++)
+                stats.Step(1f / 30);
+            stats.EndRecord();
+            stats.StartRecord("GameModeAttackState");
+            stats.Step(1f / 30);
+            stats.EndRecord();
+
+            stats.DumpData();
+
+            Assert.Equal(["GameModeBuildState", "GameModeAttackState"], sent.Select(s => s.Key));
+            Assert.Equal(30f, sent[0].Low, 0.5f);
+            Assert.Equal((float.MaxValue, -float.MaxValue), (sent[1].Low, sent[1].High));
+        }
+        finally
+        {
+            ZorvCore.Telemetry.TelemetrySendFrameRate.RemoveListener(listener);
+        }
+    }
 }
 
 /// <summary>Telemetry kept within bounds: a repeated bundle error is recorded three times, and timing needs a stamped build.</summary>

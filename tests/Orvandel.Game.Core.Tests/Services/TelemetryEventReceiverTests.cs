@@ -118,6 +118,24 @@ public sealed class TelemetryEventReceiverTests : IDisposable
     }
 
     [Fact]
+    public void AStepWhoseStartWasNotHeardGivesNoSpanInsteadOfOneFromTheZeroTime()
+    {
+        var receiver = Receiver();
+        receiver.PreLoad(AssetBundlePreLoadEvent.EventType.PreLoadLoadVersionsManifestCompleted);
+        receiver.PreLoad(AssetBundlePreLoadEvent.EventType.PreLoadCompleted);
+        Assert.Empty(recorded);
+
+        receiver.PreLoad(AssetBundlePreLoadEvent.EventType.PreLoadBundleLoadsStarted);
+        Advance(1);
+        receiver.StartUpComplete(default);
+
+        var e = Assert.Single(recorded);
+        Assert.Equal(0.0, e["timingEventDuration"]);
+        Assert.Equal(0.0, e["optLoadVersionsManifest"]);
+        Assert.Equal(0.0, e["optLoadBundles"]);
+    }
+
+    [Fact]
     public void TheFirstStartUpAfterInstallIsNamedApartAndCarriesItsStepsAndSpans()
     {
         AppState.Instance.InstallLaunch = true;

@@ -7,6 +7,7 @@ using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
 using ZorvClient.UI.Missions;
+using ZorvClient.UI.Social;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -96,6 +97,50 @@ public sealed class MissionRulesTests : IDisposable
         Assert.Equal(count, c);
     }
 
+    // Bounds 0..1000 × 0..600, a window of 300 × 136.
+    [Theory]
+    [InlineData(500, 300, 500, 300, 350, 300)]
+    [InlineData(40, 300, 40, 300, 0, 300)]
+    [InlineData(990, 580, 990, 580, 700, 464)]
+    [InlineData(-50, -20, 0, 0, 0, 0)]
+    public void ThePreviewPointsAtTheButtonAndItsWindowStaysInsideTheBounds(float x, float y, float pointerX, float pointerY, float cornerX, float cornerY)
+    {
+        var (pointer, corner) = MissionRules.PreviewPlacement(new Vector2(x, y), new Rect(0, 0, 1000, 600), new Vector2(300, 136));
+
+        Assert.Equal(new Vector2(pointerX, pointerY), pointer);
+        Assert.Equal(new Vector2(cornerX, cornerY), corner);
+    }
+
+    [Fact]
+    public void AVaultsContentsComeFromItsTierAndLeaguesRowAndWithoutOneThereAreNone()
+    {
+        VaultRewardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { tier = 2, league = 3, weight = 1, gold = 400, crowns = 6, commonCardCount = 5, rareCardCount = 2 }));
+
+        Assert.Equal((6, 400, 7), MissionRules.VaultContents(VaultRewardProgressionDataFacade.Instance, 2, 3));
+        Assert.Null(MissionRules.VaultContents(VaultRewardProgressionDataFacade.Instance, 2, 4));
+        Assert.Null(MissionRules.VaultContents(null, 2, 3));
+    }
+
+    // Cards 1 hero, 2 spell, 3 room, all common; level 2 takes 4 cards. Each case: the cards held as (id, count).
+    [Theory]
+    [InlineData(new int[0], 0)]
+    [InlineData(new[] { 1, 3, 2, 4 }, 1)]
+    [InlineData(new[] { 3, 9, 1, 4 }, 0)]
+    [InlineData(new[] { 3, 4, 2, 3 }, 2)]
+    [InlineData(new[] { 1, 3, 2, 3, 3, 3, 99, 50 }, 0)]
+    public void GoToTheCollectionsOpensTheFirstTabHoldingACardToUpgrade(int[] held, int tab)
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = 1, targetid = 1, targettype = 1, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = 2, targetid = 2, targettype = 2, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = 3, targetid = 3, targettype = 4, status = 0, rarity = 1, leaguelevel = 1 }));
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { rarity = 1, level = 2, cardsToThisLevel = 4 }));
+        var profile = new PlayerProfile { PlayerCards = [.. held.Chunk(2).Select(p => new Card { CardId = p[0], Count = p[1], Level = 1 })] };
+
+        Assert.Equal(tab, MissionRules.UpgradableTab(profile, CardSimDataFacade.Instance, CardProgressionDataFacade.Instance));
+    }
+
     [Fact]
     public void TheListScrollsToTheFirstProgressedEntry() =>
         Assert.Equal(0f, MissionRules.EndScroll(100f, 400f, 2, 1), 4);
@@ -149,13 +194,14 @@ public sealed class MissionScreenTests : IDisposable
         MissionReRollProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { secondsRemaining = 0, crownsCost = 30 }));
         MissionsPlusDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             PlusRow(1, 0, 5), PlusRow(2, 6, 5), PlusRow(3, 1, 5)));
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { cardid = 10001, displayname = "$CARD_NAME_KNIGHT" }));
         var expires = new DateTimeOffset(ServerNow.AddHours(12)).ToUnixTimeMilliseconds();
         profile = new PlayerProfile
         {
             PlayerId = "me", Level = 7, Crowns = 40, Gold = 500,
             Missions =
             [
-                new Mission { Slot = 0, MissionId = 101, RequiredType = MissionRequirementType.Stars, RequiredCount = 5, RequiredComplete = 2, ExpirationTs = expires, Rewards = [] },
+                new Mission { Slot = 0, MissionId = 101, RequiredType = MissionRequirementType.Stars, RequiredCount = 5, RequiredComplete = 2, UsingCardId = 10001, ExpirationTs = expires, Rewards = [] },
                 new Mission { Slot = 1, MissionId = 201, RequiredType = MissionRequirementType.Raids, RequiredCount = 3, RequiredComplete = 3, Complete = true, ExpirationTs = expires, Rewards = [] },
                 new Mission { Slot = 2, MissionId = 301, RequiredType = MissionRequirementType.Stars, RequiredCount = 9, RequiredComplete = 9, Complete = true, ExpirationTs = expires, Rewards = [new Reward { Type = 3, Count = 120 }] },
             ],
@@ -187,9 +233,9 @@ public sealed class MissionScreenTests : IDisposable
         ShippedRules.Load();
     }
 
-    static object PlusRow(int id, int requirement, int count) => new
+    static object PlusRow(int id, int requirement, int count, int target = 0) => new
     {
-        id, title = "$MISSION_TITLE_1", description = "$MISSION_DESC_1", targetId = 0, requirementType = requirement, requirementCount = count,
+        id, title = "$MISSION_TITLE_1", description = "$MISSION_DESC_1", targetId = target, requirementType = requirement, requirementCount = count,
         goldReward = 100, crownReward = 2, goldRewardLevelMultiplier = 20, crownRewardLevelMultiplier = 1, contextualData = 0, missionStatus = 0,
         leagueLevel = 1, playerLevel = 1, category = 0,
     };
@@ -213,6 +259,8 @@ public sealed class MissionScreenTests : IDisposable
 
         Assert.Equal([DailyEntryState.InProgress, DailyEntryState.Ready, DailyEntryState.Completed], screen.DailyEntries.Select(e => e.State));
         Assert.Equal("2/5", screen.DailyEntries[0].CountText);
+        Assert.Equal("$CARD_NAME_KNIGHT", screen.DailyEntries[0].CardNameText); // no string table here: the key stands for the name
+        Assert.Equal("", screen.DailyEntries[1].CardNameText);
         Assert.Equal(0.4f, screen.DailyEntries[0].Fill, 3);
         Assert.True(screen.DailyEntries[0].RerollShown, "40 crowns pay a reroll of 30");
         Assert.Contains("120", screen.DailyEntries[2].RewardsText);
@@ -223,6 +271,73 @@ public sealed class MissionScreenTests : IDisposable
 
         screen.DailyEntries[1].OpenVaultButton!.OnClick.Invoke();
         Assert.Contains("open 1", calls);
+    }
+
+    [Fact]
+    public void AnEntryShowsItsVaultAndThePreviewShowsTheReadyVaultsContentsTogglesAndBackClosesItFirst()
+    {
+        VaultRewardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { tier = 2, league = 3, weight = 1, gold = 400, crowns = 6, commonCardCount = 5, rareCardCount = 2 }));
+        VaultSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { vaultId = 2, internalName = "silver", imageName = "UT_ICN_SilverVault" }));
+        profile.LeagueLevel = 3;
+        profile.Missions[1].VaultTier = 2;
+        profile.Missions[0].VaultTier = 9;
+        var screen = Show();
+        Assert.False(screen.PreviewShown);
+        Assert.Equal(["ui/" + VaultSlotRules.DefaultImage, "ui/UT_ICN_SilverVault"], screen.DailyEntries.Take(2).Select(e => e.VaultSprite));
+
+        screen.DailyEntries[0].PreviewVaultButton!.OnClick.Invoke();
+        Assert.False(screen.PreviewShown);
+        screen.DailyEntries[1].PreviewVaultButton!.OnClick.Invoke();
+        Assert.True(screen.PreviewShown);
+        Assert.Equal(("6", "400", "7"), (Digits(screen.PreviewTexts.Crowns), Digits(screen.PreviewTexts.Gold), Digits(screen.PreviewTexts.Cards)));
+        var (corner, pointer) = screen.PreviewPlacement;
+        Assert.InRange(pointer.X - corner.X, 0f, 300f);
+
+        screen.DailyEntries[1].PreviewVaultButton!.OnClick.Invoke();
+        Assert.False(screen.PreviewShown);
+        screen.DailyEntries[1].PreviewVaultButton!.OnClick.Invoke();
+        Assert.True(screen.HandleBackButtonPressed());
+        Assert.False(screen.PreviewShown);
+        Assert.Same(screen, Screens.TopLayout);
+    }
+
+    static string Digits(string text) => new(text.Where(char.IsDigit).ToArray());
+
+    [Fact]
+    public void AWatchReplayTasksGoOpensThePlayersOwnLogOverTheScreen()
+    {
+        var screen = Show();
+
+        new DailyMissionScreen.Service().Go(MissionDestination.ActivityLog, MissionCategory.Pvp);
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+
+        var log = Assert.IsType<PlayerProfileScreen>(Screens.TopLayout);
+        Assert.Equal(ProfileTab.Log, log.ShownTab);
+        Assert.True(log.HandleBackButtonPressed());
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+        Assert.Same(screen, Screens.TopLayout);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(0, false)]
+    public void ABuildTasksGoAboutASpellOpensTheEditScreenOnItsSpells(int target, bool spells)
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = 2, targetid = 2, targettype = 2, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = 3, targetid = 3, targettype = 4, status = 0, rarity = 1, leaguelevel = 1 }));
+        MissionsPlusDataFacade.Instance.OnLoadSet(RulesDocument.Rows(PlusRow(1, 0, 5), PlusRow(2, 7, 5, target)));
+        profile.MissionsPlus[1].Progress = 1;
+        var screen = Show();
+        var edit = fixture.Menu.GetLayout<EditFortressScreen>();
+        edit.IsShowingSpells = false;
+
+        screen.PlusEntries.Single(p => p.InternalId == 12).GoButton!.OnClick.Invoke();
+
+        Assert.Contains("go BuildMode", calls);
+        Assert.Equal(spells, edit.IsShowingSpells);
     }
 
     [Fact]

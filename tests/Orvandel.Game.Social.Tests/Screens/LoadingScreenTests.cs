@@ -119,4 +119,22 @@ public sealed class LoadingScreenTests : IDisposable
         loading.Refresh();
         Assert.Equal("The game service cannot be reached.", loading.ProgressLine);
     }
+
+    static ZorvClient.MorvikCallbackImplEvent Callback(string method) =>
+        new(new ZorvClient.MorvikCallbackImplEvent.MethodParams(method, 0, "", "", "", "", "", "", "", "", "", "", 0, 0, 0));
+
+    [Fact]
+    public void ThePublisherLoginButtonShowsWhenItsSdkAsksAndHidesOnlyOnALogin()
+    {
+        var loading = Show();
+        var button = loading.PublisherLoginButton!;
+        Assert.False(button.ActiveSelf);
+
+        BrenkCommon.Core.EventManager.Instance.SendEvent(new ZorvClient.Morvik2LoginCalled());
+        Assert.True(button.ActiveSelf);
+        BrenkCommon.Core.EventManager.Instance.SendEvent(Callback("onPayResult"));
+        Assert.True(button.ActiveSelf);
+        BrenkCommon.Core.EventManager.Instance.SendEvent(Callback(ZorvClient.MorvikCallbackImplEvent.LoginSuccess));
+        Assert.False(button.ActiveSelf);
+    }
 }

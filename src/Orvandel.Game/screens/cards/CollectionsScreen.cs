@@ -112,6 +112,9 @@ public sealed class CollectionsScreen : GameScreen
         return true;
     }
 
+    /// <summary>The tab the screen opens on at its next push (0 heroes .. 3 kingdom cards).</summary>
+    public void SetNextTab(int index) => tab = Math.Clamp(index, 0, TabTypes.Length - 1);
+
     /// <summary>Shows tab <paramref name="index"/> (0 heroes .. 3 kingdom cards) in the current sort.</summary>
     public void ShowTab(int index)
     {

@@ -192,6 +192,12 @@ public sealed class TelemetryEventReceiver : IGameComponent
 
     static double Seconds(DateTime from, DateTime to) => (to - from).TotalSeconds;
 
+    /// <summary>
+    /// The span of a preload step between two kept times, or 0 when either was never heard: an unset time is the
+    /// zero time, which would read as two thousand years.
+    /// </summary>
+    static double StepSeconds(DateTime from, DateTime to) => from == default || to == default ? 0.0 : Seconds(from, to);
+
     /// <summary>"timingEvent" of a name and a duration in seconds, with the build, device, player and variant it ran on.</summary>
     public AnalyticsEvent TimingEventFor(string name, double seconds)
     {
@@ -249,11 +255,11 @@ public sealed class TelemetryEventReceiver : IGameComponent
             name = "AppLoadTimingFirstLaunch";
         }
 
-        var e = TimingEventFor(name, Seconds(appStartTime, at))
-            .AddParam("optLoadVersionsManifest", Seconds(preLoad[1], preLoad[2]))
-            .AddParam("optLoadBundles", Seconds(preLoad[3], preLoad[4]))
-            .AddParam("optLoadAssets", Seconds(preLoad[5], preLoad[6]))
-            .AddParam("optProcessAssets", Seconds(preLoad[7], preLoad[8]))
+        var e = TimingEventFor(name, StepSeconds(appStartTime, at))
+            .AddParam("optLoadVersionsManifest", StepSeconds(preLoad[1], preLoad[2]))
+            .AddParam("optLoadBundles", StepSeconds(preLoad[3], preLoad[4]))
+            .AddParam("optLoadAssets", StepSeconds(preLoad[5], preLoad[6]))
+            .AddParam("optProcessAssets", StepSeconds(preLoad[7], preLoad[8]))
             .AddParam("optBundleDownloadCount", DownloadCount)
             .AddParam("optBundleDownloadBytes", DownloadBytes)
             .AddParam("optAppPaused", timingStarts.ContainsKey(PausedTiming) || timingStarts.ContainsKey(ResumedTiming) ? 1 : 0);
@@ -284,8 +290,15 @@ public sealed class TelemetryEventReceiver : IGameComponent
             AssetBundlePreLoadEvent.EventType.PreLoadCompleted => (0, downloads ? "PreLoadWithDownloads" : "PreLoadWithoutDownloads"),
             _ => null,
         };
-        if (timing is { } step)
-            SendTiming(TimingEventFor(step.Name, Seconds(preLoad[step.Start], at)));
+        if (timing is not { } step)
+            return;
+        if (preLoad[step.Start] == default)
+        {
+            Log.Warning($"analytics: the preload step {step.Name} ended without its start; its duration is not reported");
+            return;
+        }
+
+        SendTiming(TimingEventFor(step.Name, Seconds(preLoad[step.Start], at)));
     }
 
     public void CategoryLoadStarted(string category)

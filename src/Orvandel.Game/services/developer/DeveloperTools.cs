@@ -39,7 +39,7 @@ public sealed class ActivationTapSequence
 
 /// <summary>
 /// The developer tools of a run with the game option <see cref="Option"/> (off by default): F9 raises a test error
-/// (an exception with its stack trace, so the crash capture reports it), F10 shows the support dialog, F11 switches
+/// (an exception with its stack trace, so the crash capture reports it), F10 opens the support inbox, F11 switches
 /// the fortress grid's cubes (<see cref="FortressMapRenderer"/>) on and off, and the
 /// modifier (Ctrl) with the digits 2 then 3 opens or closes the developer menu: drawn on the immediate-mode pass, a
 /// pick list of the replay files in the user-data folder "replays" (one per attack of a developer run,

@@ -106,14 +106,18 @@ public sealed class DeviceStats : IGameComponent
     /// <summary>A memory figure in kilobytes as whole megabytes, cut towards zero (1500 → 1).</summary>
     public static long MemoryKBToMB(long kilobytes) => kilobytes / 1024;
 
-    /// <summary>Writes every key's frame-rate marks (keys with no mark yet are left out) and memory to the log, then forgets them.</summary>
+    /// <summary>
+    /// Sends every key's frame-rate marks as telemetry, a key recorded for less than its first 5 seconds with its
+    /// starting marks (the highest finite float as the low mark, the lowest as the high), writes them and each
+    /// key's memory to the log, then forgets them.
+    /// </summary>
     public void DumpData()
     {
         foreach (var (key, stat) in fps)
         {
-            if (!stat.HasMarks)
-                continue;
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"device stats: {key}: {stat.LowMark:0.0}-{stat.HighMark:0.0} fps"));
+            Log.Info(stat.HasMarks
+                ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"device stats: {key}: {stat.LowMark:0.0}-{stat.HighMark:0.0} fps")
+                : $"device stats: {key}: recorded too briefly for a frame rate");
             ZorvCore.Telemetry.TelemetrySendFrameRate.SendMessage(key, stat.LowMark, stat.HighMark);
         }
 

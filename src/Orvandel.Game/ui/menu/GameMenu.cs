@@ -136,6 +136,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         registry.Register<KingdomsBattleScreen>();
         registry.Register<GenericAuthScreen>();
         registry.Register<ComingSoonScreen>();
+        registry.Register<SupportInboxScreen>();
         registry.Register<UnsupportedDeviceScreen>();
         registry.Register<AppStoreRedirectScreen>();
         registry.Register<VaultRewardsScreen>();

@@ -1,6 +1,7 @@
 using BrenkCommon.Client.AssetBundles;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Client;
+using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
 
@@ -12,7 +13,8 @@ namespace ZorvClient.UI;
 /// tip changes every <see cref="SecondsPerTip"/> seconds, each of the tips once in a shuffled order before any comes
 /// again. While bundles download, the line says so with a whole percentage of the download and the bar follows the
 /// download instead (a problem still wins the line). Texts are set only when they change, so a frame at rest
-/// allocates nothing.
+/// allocates nothing. A publisher's login SDK may ask for its login (<see cref="Morvik2LoginCalled"/>): the
+/// publisher-login button shows until the SDK reports a login (<see cref="MorvikCallbackImplEvent"/>).
 /// </summary>
 public sealed class LoadingScreen : FluidLayout
 {
@@ -24,6 +26,8 @@ public sealed class LoadingScreen : FluidLayout
 
     UiText? progress;
     UiImage? fill;
+    GameObject? publisherLogin;
+    readonly EventHandler onLoginCalled, onPublisherCallback;
     FluidText? tipText;
     readonly List<string> randomTips = new(TipCount);
     float tipTimer;
@@ -57,6 +61,19 @@ public sealed class LoadingScreen : FluidLayout
     /// <summary>The progress line as shown now.</summary>
     public string ProgressLine => shown;
 
+    public LoadingScreen()
+    {
+        onLoginCalled = (_, _) => publisherLogin?.SetActive(true);
+        onPublisherCallback = (sender, _) =>
+        {
+            if (sender is MorvikCallbackImplEvent { MethodParamsArg.MethodName: MorvikCallbackImplEvent.LoginSuccess })
+                publisherLogin?.SetActive(false);
+        };
+    }
+
+    /// <summary>The publisher-login button, hidden unless a publisher SDK asks for its login.</summary>
+    public GameObject? PublisherLoginButton => publisherLogin;
+
     /// <summary>The bar's step towards its target each frame.</summary>
     public static float Step(float progress, float target) => progress + (target - progress) * 0.95f;
 
@@ -68,7 +85,21 @@ public sealed class LoadingScreen : FluidLayout
         progress = GameObject.FindDescendant("Progress")?.GetComponent<UiText>();
         fill = GameObject.FindDescendant("Fill")?.GetComponent<UiImage>();
         tipText = GameObject.FindDescendant("Tip") is { } tip ? tip.GetComponent<FluidText>() ?? tip.AddComponent<FluidText>() : null;
+        publisherLogin = GameObject.FindDescendant("PublisherLogin");
+        publisherLogin?.SetActive(false);
         Depth = 100;
+    }
+
+    protected override void InitViews()
+    {
+        EventManager.Instance.AddListener<Morvik2LoginCalled>(onLoginCalled);
+        EventManager.Instance.AddListener<MorvikCallbackImplEvent>(onPublisherCallback);
+    }
+
+    protected override void DeinitViews()
+    {
+        EventManager.Instance.RemoveListener<Morvik2LoginCalled>(onLoginCalled);
+        EventManager.Instance.RemoveListener<MorvikCallbackImplEvent>(onPublisherCallback);
     }
 
     protected override void OnShowBegin()

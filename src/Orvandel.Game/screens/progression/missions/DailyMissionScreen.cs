@@ -83,8 +83,9 @@ public sealed class DailyMissionScreen : GameScreen
     readonly DailyEntry[] entries = new DailyEntry[Entries];
     readonly List<PlusEntry> plusEntries = [];
     readonly Stack<PlusEntry> freePlus = new();
-    GameObject? plusContent, plusTemplate;
-    FluidText? timerText, status, bonusText, currencyText;
+    GameObject? plusContent, plusTemplate, preview;
+    FluidText? timerText, status, bonusText, currencyText, previewCrowns, previewGold, previewCards;
+    RectTransform? previewBounds, previewPointer, previewWindow;
     Button? backButton;
     ScrollView? scroll;
     DateTime refreshTime;
@@ -120,6 +121,16 @@ public sealed class DailyMissionScreen : GameScreen
 
     public string BonusText => bonusText?.Text ?? string.Empty;
 
+    /// <summary>Whether the vault preview pop-up shows.</summary>
+    public bool PreviewShown => previewWindow is { GameObject.ActiveSelf: true };
+
+    /// <summary>The preview's crowns, gold and card lines.</summary>
+    public (string Crowns, string Gold, string Cards) PreviewTexts =>
+        (previewCrowns?.Text ?? string.Empty, previewGold?.Text ?? string.Empty, previewCards?.Text ?? string.Empty);
+
+    /// <summary>The preview window's lower-left corner and the pointer, in the preview's own units.</summary>
+    public (Vector2 Corner, Vector2 Pointer) PreviewPlacement => (previewWindow?.AnchoredPosition ?? Vector2.Zero, previewPointer?.AnchoredPosition ?? Vector2.Zero);
+
     static PlayerProfile? Profile => LocalPlayer.Instance?.Profile;
 
     protected override void GatherViews()
@@ -133,6 +144,13 @@ public sealed class DailyMissionScreen : GameScreen
         plusContent = GameObject.FindDescendant("PlusLines");
         plusTemplate = GameObject.FindDescendant("PlusItemTemplate");
         plusTemplate?.SetActive(false);
+        preview = GameObject.FindDescendant("VaultPreview");
+        previewBounds = preview?.FindDescendant("Bounds")?.GetComponent<RectTransform>();
+        previewPointer = preview?.FindDescendant("Pointer")?.GetComponent<RectTransform>();
+        previewWindow = preview?.FindDescendant("Window")?.GetComponent<RectTransform>();
+        previewCrowns = TextIn(preview, "PreviewCrowns");
+        previewGold = TextIn(preview, "PreviewGold");
+        previewCards = TextIn(preview, "PreviewCards");
         for (var i = 0; i < Entries; i++)
             entries[i] = new DailyEntry(this, GameObject.FindDescendant("DailyMission" + i.ToString(CultureInfo.InvariantCulture)));
     }
@@ -143,6 +161,8 @@ public sealed class DailyMissionScreen : GameScreen
         backButton?.OnClick.AddListener(onBack);
         foreach (var entry in entries)
             entry.Init();
+        previewBounds?.GameObject.SetActive(false);
+        ShowPreview(false);
     }
 
     protected override void DeinitViews()
@@ -158,6 +178,7 @@ public sealed class DailyMissionScreen : GameScreen
         base.OnShowBegin();
         Listen(true);
         SetStatus(string.Empty);
+        ShowPreview(false);
         refreshTime = Calls.LocalNow().Date.AddDays(1);
         secondTimer = 0f;
         Populate(showProgress: true);
@@ -174,8 +195,74 @@ public sealed class DailyMissionScreen : GameScreen
     {
         if (!IsInShownState)
             return false;
+        if (PreviewShown)
+        {
+            ShowPreview(false);
+            return true;
+        }
+
         GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
         return true;
+    }
+
+    void ShowPreview(bool on)
+    {
+        previewWindow?.GameObject.SetActive(on);
+        previewPointer?.GameObject.SetActive(on);
+    }
+
+    /// <summary>
+    /// The preview button of <paramref name="entry"/>: shows what its vault holds for the player's league (crowns,
+    /// gold, guaranteed cards) beside the button, or hides the pop-up when it shows; nothing happens for a vault tier
+    /// and league without a reward row.
+    /// </summary>
+    public void TogglePreview(DailyEntry entry, RectTransform? button)
+    {
+        if (PreviewShown)
+        {
+            ShowPreview(false);
+            return;
+        }
+
+        if (entry.Mission is not { } mission || MissionRules.VaultContents(VaultRewardProgressionDataFacade.Instance, mission.VaultTier, Profile?.LeagueLevel ?? 1) is not { } contents)
+            return;
+        if (previewCrowns != null)
+            previewCrowns.Text = SocialViews.Format("$CROWNS_PREFIX", contents.Crowns);
+        if (previewGold != null)
+            previewGold.Text = SocialViews.Format("$GOLD_PREFIX", contents.Gold);
+        if (previewCards != null)
+            previewCards.Text = SocialViews.Format("$MISSIONS_REWARD_CARDS", contents.Cards);
+        ShowPreview(true);
+        if (button == null || previewWindow == null || previewPointer == null || preview?.GetComponent<RectTransform>() is not { } root)
+            return;
+        button.ForceUpdate();
+        var target = ToUnits(root, button.ScreenRect).Center;
+        var bounds = previewBounds == null ? new Rect(0f, 0f, root.Rect.Width, root.Rect.Height) : BoundsIn(root, previewBounds);
+        var (pointer, corner) = MissionRules.PreviewPlacement(target, bounds, previewWindow.SizeDelta);
+        previewPointer.AnchorMin = previewPointer.AnchorMax = Vector2.Zero;
+        previewPointer.Pivot = new Vector2(0.5f, 0.5f);
+        previewPointer.AnchoredPosition = pointer;
+        previewWindow.AnchorMin = previewWindow.AnchorMax = Vector2.Zero;
+        previewWindow.Pivot = Vector2.Zero;
+        previewWindow.AnchoredPosition = corner;
+    }
+
+    /// <summary>A screen rectangle in <paramref name="root"/>'s own units, lower-left origin.</summary>
+    static Rect ToUnits(RectTransform root, Rect screen)
+    {
+        root.ScreenPointToLocalPoint(screen.Min, null, out var min);
+        root.ScreenPointToLocalPoint(screen.Max, null, out var max);
+        var origin = root.Rect.Min;
+        return Rect.MinMaxRect(min.X - origin.X, min.Y - origin.Y, max.X - origin.X, max.Y - origin.Y);
+    }
+
+    // NOTE: the bounds object stays hidden, so its rectangle is read from its anchors and size in the root.
+    static Rect BoundsIn(RectTransform root, RectTransform bounds)
+    {
+        var size = new Vector2(root.Rect.Width, root.Rect.Height);
+        var min = Vector2.Scale(bounds.AnchorMin, size) + bounds.AnchoredPosition - Vector2.Scale(bounds.SizeDelta, bounds.Pivot);
+        var max = Vector2.Scale(bounds.AnchorMax, size) + bounds.AnchoredPosition + Vector2.Scale(bounds.SizeDelta, Vector2.One - bounds.Pivot);
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
 
     void Listen(bool on)
@@ -408,6 +495,9 @@ public sealed class DailyMissionScreen : GameScreen
                 GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBattleSetupState));
                 break;
             case MissionDestination.Collections:
+                // The collections open on the first tab, heroes, spells then rooms, that holds a card to upgrade.
+                GameMenu.Instance?.GetLayout<CollectionsScreen>().SetNextTab(
+                    MissionRules.UpgradableTab(Profile, CardSimDataFacade.Instance, CardProgressionDataFacade.Instance));
                 GameModeStateMachineContainer.SetNextState(typeof(States.GameModeCollectionsState));
                 break;
             case MissionDestination.BuildMode:
@@ -417,7 +507,15 @@ public sealed class DailyMissionScreen : GameScreen
                 GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
                 break;
             case MissionDestination.ActivityLog:
-                GameModeStateMachineContainer.SetNextState(typeof(States.GameModeReplaySelectionState));
+                // The player's own activity log: the profile's log tab over the missions screen, which back returns to.
+                if (GameMenu.Instance is { } menu)
+                {
+                    var profile = menu.GetLayout<PlayerProfileScreen>();
+                    profile.SetData(null);
+                    profile.NextTab = ProfileTab.Log;
+                    menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(profile, true, true);
+                }
+
                 break;
         }
     }
@@ -430,11 +528,11 @@ public sealed class DailyMissionScreen : GameScreen
     public sealed class DailyEntry
     {
         readonly DailyMissionScreen screen;
-        readonly Action onReroll, onRerollOk, onRerollCancel, onOpen;
+        readonly Action onReroll, onRerollOk, onRerollCancel, onOpen, onPreview;
         readonly GameObject? inProgress, ready, complete, uniform, rerollPanel;
-        readonly FluidText? title, count, costText, bonus, rewards;
-        readonly UiImage? bar, icon;
-        readonly Button? rerollButton, rerollOk, rerollCancel, openButton;
+        readonly FluidText? title, count, costText, bonus, rewards, cardName;
+        readonly UiImage? bar, icon, vaultIcon;
+        readonly Button? rerollButton, rerollOk, rerollCancel, openButton, previewButton;
 
         internal DailyEntry(DailyMissionScreen screen, GameObject? root)
         {
@@ -450,16 +548,20 @@ public sealed class DailyMissionScreen : GameScreen
             costText = TextIn(root, "RerollCost");
             bonus = TextIn(root, "BonusPointCount");
             rewards = TextIn(root, "Rewards");
+            cardName = TextIn(root, "CardName");
             bar = root == null ? null : SocialViews.Fill(root, "ProgressBar");
             icon = root?.FindDescendant("MissionIcon")?.GetComponent<UiImage>();
+            vaultIcon = root?.FindDescendant("VaultIcon")?.GetComponent<UiImage>();
             rerollButton = ButtonIn(root, "RerollButton");
             rerollOk = ButtonIn(root, "RerollOk");
             rerollCancel = ButtonIn(root, "RerollCancel");
             openButton = ButtonIn(root, "OpenVault");
+            previewButton = ButtonIn(root, "PreviewVault");
             onReroll = AskReroll;
             onRerollOk = ConfirmReroll;
             onRerollCancel = CancelReroll;
             onOpen = () => { if (Mission != null) screen.OpenVault(Mission.Slot); };
+            onPreview = () => screen.TogglePreview(this, previewButton?.GameObject.GetComponent<RectTransform>());
         }
 
         public GameObject? Root { get; }
@@ -478,6 +580,12 @@ public sealed class DailyMissionScreen : GameScreen
 
         public string RewardsText => rewards?.Text ?? string.Empty;
 
+        /// <summary>The name of the card an entry in progress is about, empty without one.</summary>
+        public string CardNameText => cardName?.Text ?? string.Empty;
+
+        /// <summary>The sprite of the vault the mission awards.</summary>
+        public string VaultSprite => vaultIcon?.SpriteName ?? string.Empty;
+
         public float Fill => bar?.FillAmount ?? 0f;
 
         public bool RerollShown => rerollButton?.GameObject.ActiveInHierarchy == true;
@@ -492,12 +600,15 @@ public sealed class DailyMissionScreen : GameScreen
 
         public Button? OpenVaultButton => openButton;
 
+        public Button? PreviewVaultButton => previewButton;
+
         internal void Init()
         {
             rerollButton?.OnClick.AddListener(onReroll);
             rerollOk?.OnClick.AddListener(onRerollOk);
             rerollCancel?.OnClick.AddListener(onRerollCancel);
             openButton?.OnClick.AddListener(onOpen);
+            previewButton?.OnClick.AddListener(onPreview);
         }
 
         internal void Deinit()
@@ -506,6 +617,7 @@ public sealed class DailyMissionScreen : GameScreen
             rerollOk?.OnClick.RemoveListener(onRerollOk);
             rerollCancel?.OnClick.RemoveListener(onRerollCancel);
             openButton?.OnClick.RemoveListener(onOpen);
+            previewButton?.OnClick.RemoveListener(onPreview);
         }
 
         internal void SetData(Mission? mission)
@@ -522,13 +634,16 @@ public sealed class DailyMissionScreen : GameScreen
 
             if (bonus != null)
                 bonus.Text = SocialViews.Format("$BONUS_POINTS_PREFIX", MissionRules.BonusPoints(mission.Slot));
+            var usingCard = CardName(mission.UsingCardId);
             if (title != null)
-            {
-                var cardName = CardName(mission.UsingCardId);
-                title.Text = MissionRules.Title(mission, cardName) is { } t ? SocialViews.Format(t.Key, t.Args) : string.Empty;
-            }
+                title.Text = MissionRules.Title(mission, usingCard) is { } t ? SocialViews.Format(t.Key, t.Args) : string.Empty;
+            // An entry in progress names the card its mission is about, when the card rules know it.
+            if (cardName != null)
+                cardName.Text = state == DailyEntryState.InProgress ? usingCard : string.Empty;
 
             SocialViews.SetSprite(icon, "UT_Mission_" + ((int)mission.RequiredType).ToString(CultureInfo.InvariantCulture));
+            if (vaultIcon != null)
+                vaultIcon.SpriteName = "ui/" + VaultSlotRules.ImageName(VaultSimDataFacade.Instance, mission.VaultTier);
             if (bar != null)
                 bar.FillAmount = mission.RequiredCount <= 0 ? 0f : mission.RequiredComplete / (float)mission.RequiredCount;
             if (count != null)
@@ -696,7 +811,11 @@ public sealed class DailyMissionScreen : GameScreen
             if (row < 0)
                 return;
             var rules = MissionsPlusDataFacade.Instance;
-            Calls.Go(MissionRules.Destination(rules.GetMissionRequirement(row)), rules.GetCategory(row));
+            var destination = MissionRules.Destination(rules.GetMissionRequirement(row));
+            // A build-mode task about a spell opens the edit screen on its spells palette.
+            if (destination == MissionDestination.BuildMode && MissionRules.TargetsSpell(rules.GetTargetId(row), CardSimDataFacade.Instance))
+                GameMenu.Instance?.GetLayout<EditFortressScreen>().IsShowingSpells = true;
+            Calls.Go(destination, rules.GetCategory(row));
         }
     }
 }

@@ -144,4 +144,67 @@ public static class MissionRules
 
     /// <summary>The missions button opens the screen from this level; below it only the hint shows.</summary>
     public static bool Unlocked(PlayerProfile? profile) => profile != null && profile.Level >= UnlockLevel;
+
+    /// <summary>
+    /// What a daily mission's vault of <paramref name="tier"/> holds for a player of <paramref name="league"/>: the
+    /// crowns and gold of its reward progression row and its guaranteed card total; null without such a row.
+    /// </summary>
+    public static (int Crowns, int Gold, int Cards)? VaultContents(VaultRewardProgressionDataFacade? rows, int tier, int league)
+    {
+        if (rows == null)
+            return null;
+        var index = rows.GetIndex(tier, league);
+        if (index < 0)
+            return null;
+        rows.GetGuaranteedCardCounts(tier, league, out var total, out _, out _, out _, out _);
+        return (rows.GetCrowns(index), rows.GetGold(index), total);
+    }
+
+    /// <summary>
+    /// Where the vault preview stands, in its bounds' units: the pointer at the button's centre held inside the
+    /// bounds, and the window's lower-left corner half its width left of the pointer and at its height, pushed back
+    /// inside the bounds.
+    /// </summary>
+    public static (Vector2 Pointer, Vector2 Corner) PreviewPlacement(Vector2 target, Rect bounds, Vector2 window)
+    {
+        var pointer = new Vector2(Math.Clamp(target.X, bounds.XMin, bounds.XMax), Math.Clamp(target.Y, bounds.YMin, bounds.YMax));
+        var x = Math.Clamp(pointer.X - window.X / 2f, bounds.XMin, Math.Max(bounds.XMin, bounds.XMax - window.X));
+        var y = Math.Clamp(pointer.Y, bounds.YMin, Math.Max(bounds.YMin, bounds.YMax - window.Y));
+        return (pointer, new Vector2(x, y));
+    }
+
+    /// <summary>
+    /// The collections tab a mission's Go opens (an index of <see cref="CollectionsScreen.TabTypes"/>): heroes when
+    /// a hero card can be upgraded, else spells when a spell card can, else rooms when a room card can, else heroes.
+    /// A card can be upgraded when the progression rules have a row for its rarity at its next level and it holds at
+    /// least that row's cards.
+    /// </summary>
+    public static int UpgradableTab(PlayerProfile? profile, CardSimDataFacade cards, CardProgressionDataFacade progression)
+    {
+        var upgradable = new HashSet<CardType>();
+        foreach (var card in profile?.PlayerCards ?? [])
+        {
+            var index = card == null ? -1 : cards.GetIndex(card.CardId);
+            if (index < 0)
+                continue;
+            var next = progression.GetIndex(cards.GetRarity(index), card!.Level + 1);
+            if (next >= 0 && card.Count >= progression.GetCardsToThisLevel(next))
+                upgradable.Add(cards.GetCardType(index));
+        }
+
+        foreach (var type in new[] { CardType.Hero, CardType.Spell, CardType.Room })
+        {
+            if (upgradable.Contains(type))
+                return Array.IndexOf(CollectionsScreen.TabTypes, type);
+        }
+
+        return Array.IndexOf(CollectionsScreen.TabTypes, CardType.Hero);
+    }
+
+    /// <summary>Whether a task's target card is a spell in the card rules.</summary>
+    public static bool TargetsSpell(int targetCardId, CardSimDataFacade cards)
+    {
+        var index = targetCardId == 0 ? -1 : cards.GetIndex(targetCardId);
+        return index >= 0 && cards.GetCardType(index) == CardType.Spell;
+    }
 }
