@@ -43,7 +43,6 @@ public static class FlowInstall
         OnDemandLoadHooks.DeserializeFortressFromMemory.Value = RestorePlayerFortress;
         // A battle entered through the battle's entry has metadata; without it the battle's replay is not offered.
         CombatVictoryConditionsHooks.HasBattleMetadata ??= () => CombatMetadataComponent.Instance != null;
-        FlowHooks.ValidateGlobalDefines.Value = ZorvCore.Backend.BuildConfigurator.ValidateGlobalDefines;
         BattleEndHooks();
         OnDemandLoadHooks.IsLocalPlayerFortress.Value = () => DefendingPlayer.Instance == null;
         OnDemandLoadHooks.LocalPlayerCardIds.Value = LocalPlayerCardIds;

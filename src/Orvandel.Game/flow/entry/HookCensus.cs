@@ -22,6 +22,7 @@ public static class HookCensus
         ["GameClock.Time"] = "the wall clock is the system clock; only tests install fake clocks",
 
         // Start-up and back end: the defaults are the game's own.
+        ["FlowHooks.ValidateGlobalDefines"] = "a desktop build has one set of defines, so they always agree (as the build configurator's check answers)",
         ["FlowHooks.IsDeviceAuthenticated"] = "asks the device authentication component of the global list",
         ["FlowHooks.SyncCompleteProfile"] = "asks the connected communicator for the full profile sync",
         ["FlowHooks.ClearReplayRecording"] = "clears the game's replay recording",
