@@ -471,6 +471,29 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Assert.True(room.IsPlacing, "the held room was not lifted in build mode");
         Input.ReleaseAt(Engine.Time.FrameCount + 1, middle);
         Engine.Advance(frame, 5);
+        var screen = (EditFortressScreen)Top!;
+        if (room.IsPlacing)
+            ClickWithTheMouse(screen.UndoButton!);
+
+        // The counter shows the fortress points still free; the spells palette shows the might points.
+        Assert.Equal(PlayerGamePointsCounter.PointsLeft(ZorvCore.Backend.Model.CardType.Room).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.PointsShown);
+        Assert.NotEqual("", screen.PointsShown);
+
+        // A fixed room (the throne room's rules leave it not removable) cannot be deleted; a removable one can.
+        var rules = BrenkCommon.Client.RulesDataSets.RoomRulesDataFacade.Instance;
+        bool Removable(IRoom r) => rules.GetTableIndex(r.TypeId) is var row and >= 0 && rules.IsRemovable(row);
+        var fixedRoom = RoomPlacementRegister.Instance!.Enumerator
+            .First(r => r.HasOptions(RoomOptions.Selectable) && !Removable(r) && ReferenceEquals(BuildItemPlacerComponent.ItemAt(CentreAt(r, r.GridPos)), r));
+        var removable = MovableRooms().First(r => Removable(r) && ReferenceEquals(BuildItemPlacerComponent.ItemAt(CentreAt(r, r.GridPos)), r));
+        foreach (var (target, deletable) in new[] { (fixedRoom, false), (removable, true) })
+        {
+            var at = ScreenOf(CentreAt(target, target.GridPos));
+            click = Engine.Time.FrameCount + 1;
+            Input.PressAt(click, at).ReleaseAt(click + 1, at);
+            Engine.Advance(frame, 3);
+            Assert.Same(target, BuildItemPlacerComponent.Held);
+            Assert.True(screen.DeleteButton!.Interactable == deletable, $"delete for {target} (removable {deletable})");
+        }
     }
 
 }
