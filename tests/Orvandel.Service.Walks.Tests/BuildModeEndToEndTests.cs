@@ -472,6 +472,8 @@ public sealed class BuildModeEndToEndTests : IDisposable
         Input.ReleaseAt(Engine.Time.FrameCount + 1, middle);
         Engine.Advance(frame, 5);
         var screen = (EditFortressScreen)Top!;
+        // The spell cell frame is part of the screen, hidden while no spell is being placed.
+        Assert.False(screen.SpellCellMarker?.RootContainer?.GameObject.ActiveSelf ?? true);
         if (room.IsPlacing)
             ClickWithTheMouse(screen.UndoButton!);
 

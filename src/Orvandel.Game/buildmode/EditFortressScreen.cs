@@ -57,6 +57,7 @@ public sealed class EditFortressScreen : GameScreen
     Button? undo;
     Button? delete;
     UiText? pointsText;
+    ValidSpellPlacement? spellCellMarker;
     int pointsLeftShown = int.MinValue;
     GameObject? fortressPointsIcon, mightPointsIcon;
     UiText? message;
@@ -128,6 +129,9 @@ public sealed class EditFortressScreen : GameScreen
     /// <summary>The frame over the selected item.</summary>
     public RoomSelectedWidget? SelectionFrame => selectionFrame;
 
+    /// <summary>The frame over the cell a spell being placed will land in.</summary>
+    public ValidSpellPlacement? SpellCellMarker => spellCellMarker;
+
     /// <summary>The battle stats the panel shows, as title and value.</summary>
     public IReadOnlyList<(string Title, string Value)> InfoStats => stats;
 
@@ -194,6 +198,8 @@ public sealed class EditFortressScreen : GameScreen
             statRows.Add((row, row.FindDescendant("Title")?.GetComponent<UiText>(), row.FindDescendant("Value")?.GetComponent<UiText>()));
         if (GameObject.FindDescendant("SelectionFrame") is { } frame)
             selectionFrame = frame.GetComponent<RoomSelectedWidget>() ?? frame.AddComponent<RoomSelectedWidget>();
+        if (GameObject.FindDescendant("ValidSpellPlacement") is { } spellCell)
+            spellCellMarker = spellCell.GetComponent<ValidSpellPlacement>() ?? spellCell.AddComponent<ValidSpellPlacement>();
         rooms = Find("Rooms");
         spells = Find("Spells");
         deckRoot = GameObject.FindDescendant("DeckRoot");
