@@ -119,4 +119,33 @@ public sealed class OverlaysTests : IDisposable
         Assert.Equal("2", Overlays());
         Assert.Same(tower, pool.Allocated[0].BuildItem);
     }
+
+    /// <summary>A spell dragged by the placer is placed (its overlay says so once) only where it is let go of validly.</summary>
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(6, false)]
+    public void ASpellLetGoOfWhereItMayStaySaysItIsPlaced(int column, bool placed)
+    {
+        f.Room(F.Hall, 1, 3);
+        var spell = f.Spell(F.Ward, 1, 3);
+        // A cell another spell holds takes none.
+        f.Spell(F.Ward, 6, 3);
+        f.Enter();
+        pool.Populate(screen, CardType.Spell);
+        int ends = 0;
+        void Count() => ends++;
+        SpellPlacedEnd.AddListener(Count);
+        try
+        {
+            f.PickUp(spell);
+            Assert.Equal(0, ends);
+            f.DragTo(spell, new Int2(column, 3));
+            Assert.True((placed ? 1 : 0) == ends, $"{ends} at {spell.GridPos} invalid {spell.InvalidPlacement} placing {spell.IsPlacing}");
+            Assert.Equal(!placed, pool.GetRoomOverlay(spell)!.Invalid);
+        }
+        finally
+        {
+            SpellPlacedEnd.RemoveListener(Count);
+        }
+    }
 }

@@ -11,7 +11,7 @@ namespace ZorvClient.UI;
 /// One interface rectangle laid over a placed build item every frame, through the main camera's viewport. It says
 /// whether the item can be touched with the palette shown (rooms and hatches with the rooms palette, spells with the
 /// spells palette); a spell that cannot be touched shows its icon instead. A spell's overlay also carries its
-/// "Selected" and "Invalid" looks while it is dragged and dropped. The overlays take no presses themselves: presses
+/// "Selected" and "Invalid" looks while it is dragged and dropped, and says when it is placed (<see cref="SpellPlacedEnd"/>). The overlays take no presses themselves: presses
 /// on the fortress are picked in the world, and the pickers ask <see cref="RoomOverlayPool.CanTouch"/>.
 /// </summary>
 public sealed class RoomOverlay : Component
@@ -102,6 +102,9 @@ public sealed class RoomOverlay : Component
             return;
         Selected = e.Dragging;
         SetInvalid(!e.Dragging && !e.ValidPreviewPlacementPosition);
+        // Neither dragged nor invalid any more: the spell is placed.
+        if (!Selected && !Invalid)
+            SpellPlacedEnd.SendMessage();
     }
 
     void SetInvalid(bool invalid)
