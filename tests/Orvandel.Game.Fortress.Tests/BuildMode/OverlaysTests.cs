@@ -148,4 +148,37 @@ public sealed class OverlaysTests : IDisposable
             SpellPlacedEnd.RemoveListener(Count);
         }
     }
+
+    /// <summary>
+    /// In build mode a placed spell's overlay hangs under its room's overlay, laid out by its place in the room; while
+    /// it is dragged it hangs under the pool's root.
+    /// </summary>
+    [Fact]
+    public void ASpellsOverlayIsNestedInItsRoomsOverlayByItsCellInTheRoom()
+    {
+        var hall = f.Room(F.Hall, 1, 3);
+        var spell = f.Spell(F.Ward, 1, 3);
+        f.Enter();
+        pool.Populate(screen, CardType.Spell);
+        f.PickUp(spell);
+        // The layout of each frame (a spell's overlay over a fortress not the local player's is hidden, so the test lays it out).
+        var overlay = pool.GetRoomOverlay(spell)!;
+        overlay.Layout();
+        Assert.Same(pool.Parent!.Transform, overlay.Transform.Parent);
+
+        f.DragTo(spell, new Int2(2, 3));
+        f.Selection.RequestNewSelection(null, true);
+        overlay.Layout();
+        Assert.Same(hall, spell.Parent);
+        Assert.Same(pool.GetRoomOverlay(hall)!.RootTransform!.Transform, overlay.Transform.Parent);
+        var rect = overlay.GameObject.GetComponent<Orvandel.Engine.RectTransform>()!;
+        // The spell stands in the room's second cell: the right part of the room's rectangle, its full height.
+        Assert.True(rect.AnchorMin.X > 0f && rect.AnchorMin.X < rect.AnchorMax.X && rect.AnchorMax.X <= 1f, $"x {rect.AnchorMin.X}..{rect.AnchorMax.X}");
+        Assert.True(rect.AnchorMin.Y == 0f && rect.AnchorMax.Y > 0f && rect.AnchorMax.Y <= 1f, $"y {rect.AnchorMin.Y}..{rect.AnchorMax.Y}");
+
+        // Picked up again, it leaves its room for the pool's root.
+        f.PickUp(spell);
+        overlay.Layout();
+        Assert.Same(pool.Parent!.Transform, overlay.Transform.Parent);
+    }
 }
