@@ -183,7 +183,8 @@ public static class HookCensus
         if (reset == null)
             return properties.Select(p => type.Name + "." + p.Name);
 
-        // A Reset that also resets the class's Hook fields: their values are put back too.
+        // A Reset that also resets the class's Hook fields: their values are put back too. (A class that mixes both
+        // must not hold a Fresh hook: its default would be made anew and the old one put back as if installed.)
         var hooks = type.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly)
             .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(Hook<>))
             .Select(f => (Hook: f.GetValue(null)!, Value: f.FieldType.GetProperty(nameof(Hook<object>.Value))!))
