@@ -437,4 +437,65 @@ public sealed class BuildModeEndToEndTests : IDisposable
         StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen, "the fortress view after cancelling");
         Stop();
     }
+
+    /// <summary>
+    /// On the fortress view, outside build mode: a click on a room makes it the selection, a click on empty ground
+    /// lets go of it, and a press held still on a room opens build mode with that room selected and lifted.
+    /// </summary>
+    [Fact]
+    public void OnTheFortressViewAClickSelectsARoomAndAHoldOpensBuildModeWithItLifted()
+    {
+        Start();
+        var room = MovableRooms().First(r => ReferenceEquals(BuildItemPlacerComponent.ItemAt(CentreAt(r, r.GridPos)), r));
+        var middle = ScreenOf(CentreAt(room, room.GridPos));
+        var selection = RoomSelectionComponent.Instance!;
+
+        var click = Engine.Time.FrameCount + 1;
+        Input.PressAt(click, middle).ReleaseAt(click + 1, middle);
+        Engine.Advance(frame, 3);
+        Assert.Same(room, selection.Selected);
+        Assert.Equal(typeof(States.GameModeYourFortressState), Current);
+
+        // The empty cell nearest the room, clear of the screen's widgets.
+        var ground = EmptyCells().Select(c => ScreenOf(CellMiddle(c))).OrderBy(at => Vector2.Distance(at, middle)).First();
+        click = Engine.Time.FrameCount + 1;
+        Input.PressAt(click, ground).ReleaseAt(click + 1, ground);
+        Engine.Advance(frame, 3);
+        Assert.Null(selection.Selected);
+
+        var hold = Engine.Time.FrameCount + 1;
+        Input.PressAt(hold, middle);
+        StepUntil(() => Current == typeof(States.GameModeBuildState) && Top is EditFortressScreen && BuildItemPlacerComponent.Instance != null, "build mode from a held room");
+        Engine.Advance(frame, 5);
+        Assert.Same(room, RoomSelectionComponent.Instance!.Selected);
+        Assert.True(room.IsPlacing, "the held room was not lifted in build mode");
+        Input.ReleaseAt(Engine.Time.FrameCount + 1, middle);
+        Engine.Advance(frame, 5);
+        var screen = (EditFortressScreen)Top!;
+        // The spell cell frame is part of the screen, hidden while no spell is being placed.
+        Assert.False(screen.SpellCellMarker?.RootContainer?.GameObject.ActiveSelf ?? true);
+        if (room.IsPlacing)
+            ClickWithTheMouse(screen.UndoButton!);
+
+        // The counter shows the fortress points still free; the spells palette shows the might points.
+        Assert.Equal(PlayerGamePointsCounter.PointsLeft(ZorvCore.Backend.Model.CardType.Room).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.PointsShown);
+        Assert.NotEqual("", screen.PointsShown);
+
+        // A fixed room (the throne room's rules leave it not removable) cannot be deleted; a removable one can.
+        var rules = BrenkCommon.Client.RulesDataSets.RoomRulesDataFacade.Instance;
+        bool Removable(IRoom r) => rules.GetTableIndex(r.TypeId) is var row and >= 0 && rules.IsRemovable(row);
+        var fixedRoom = RoomPlacementRegister.Instance!.Enumerator
+            .First(r => r.HasOptions(RoomOptions.Selectable) && !Removable(r) && ReferenceEquals(BuildItemPlacerComponent.ItemAt(CentreAt(r, r.GridPos)), r));
+        var removable = MovableRooms().First(r => Removable(r) && ReferenceEquals(BuildItemPlacerComponent.ItemAt(CentreAt(r, r.GridPos)), r));
+        foreach (var (target, deletable) in new[] { (fixedRoom, false), (removable, true) })
+        {
+            var at = ScreenOf(CentreAt(target, target.GridPos));
+            click = Engine.Time.FrameCount + 1;
+            Input.PressAt(click, at).ReleaseAt(click + 1, at);
+            Engine.Advance(frame, 3);
+            Assert.Same(target, BuildItemPlacerComponent.Held);
+            Assert.True(screen.DeleteButton!.Interactable == deletable, $"delete for {target} (removable {deletable})");
+        }
+    }
+
 }

@@ -16,6 +16,11 @@ public sealed class EditFortressScreenShown : StaticBaseEvent<EditFortressScreen
 {
 }
 
+/// <summary>A spell's overlay saw its spell let go of where it may stay: the spell is placed (the place sound plays).</summary>
+public sealed class SpellPlacedEnd : StaticBaseEvent<SpellPlacedEnd>
+{
+}
+
 /// <summary>A deck card was pressed (true) or let go of (false): the screen marks the placed copies of that card.</summary>
 public sealed class BuildModeCardPreviewToggled : StaticBaseEvent<BuildModeCardPreviewToggled, Card, bool>
 {

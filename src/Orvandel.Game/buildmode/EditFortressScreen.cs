@@ -56,6 +56,10 @@ public sealed class EditFortressScreen : GameScreen
     Button? cancel;
     Button? undo;
     Button? delete;
+    UiText? pointsText;
+    ValidSpellPlacement? spellCellMarker;
+    int pointsLeftShown = int.MinValue;
+    GameObject? fortressPointsIcon, mightPointsIcon;
     UiText? message;
     GameObject? infoPanel;
     UiText? infoName;
@@ -125,6 +129,9 @@ public sealed class EditFortressScreen : GameScreen
     /// <summary>The frame over the selected item.</summary>
     public RoomSelectedWidget? SelectionFrame => selectionFrame;
 
+    /// <summary>The frame over the cell a spell being placed will land in.</summary>
+    public ValidSpellPlacement? SpellCellMarker => spellCellMarker;
+
     /// <summary>The battle stats the panel shows, as title and value.</summary>
     public IReadOnlyList<(string Title, string Value)> InfoStats => stats;
 
@@ -156,6 +163,9 @@ public sealed class EditFortressScreen : GameScreen
     /// <summary>The panel's name, level and description lines.</summary>
     public (string Name, string Level, string Description) Info => (infoName?.Text ?? "", infoLevel?.Text ?? "", infoText?.Text ?? "");
 
+    /// <summary>The counter of the points still free for the palette shown.</summary>
+    public string PointsShown => pointsText?.Text ?? "";
+
     /// <summary>The line that says why a save did not go through (empty otherwise).</summary>
     public string Message => message?.Text ?? "";
 
@@ -169,6 +179,9 @@ public sealed class EditFortressScreen : GameScreen
         undo = Find("Undo");
         delete = Find("Delete");
         removeButton = new RemoveFortressButton(delete?.GameObject.FindDescendant("Cost")?.GetComponent<UiText>());
+        pointsText = GameObject.FindDescendant("PointsText")?.GetComponent<UiText>();
+        fortressPointsIcon = GameObject.FindDescendant("FortressPointsIcon");
+        mightPointsIcon = GameObject.FindDescendant("MightPointsIcon");
         message = GameObject.FindDescendant("Message")?.GetComponent<UiText>();
         infoPanel = GameObject.FindDescendant("SelectedRoomInfo");
         infoName = infoPanel?.FindDescendant("InfoName")?.GetComponent<UiText>();
@@ -185,6 +198,8 @@ public sealed class EditFortressScreen : GameScreen
             statRows.Add((row, row.FindDescendant("Title")?.GetComponent<UiText>(), row.FindDescendant("Value")?.GetComponent<UiText>()));
         if (GameObject.FindDescendant("SelectionFrame") is { } frame)
             selectionFrame = frame.GetComponent<RoomSelectedWidget>() ?? frame.AddComponent<RoomSelectedWidget>();
+        if (GameObject.FindDescendant("ValidSpellPlacement") is { } spellCell)
+            spellCellMarker = spellCell.GetComponent<ValidSpellPlacement>() ?? spellCell.AddComponent<ValidSpellPlacement>();
         rooms = Find("Rooms");
         spells = Find("Spells");
         deckRoot = GameObject.FindDescendant("DeckRoot");
@@ -269,6 +284,7 @@ public sealed class EditFortressScreen : GameScreen
 
     protected override void OnShowBegin()
     {
+        pointsLeftShown = int.MinValue;
         ShowMessage("");
         followCam?.GameObject.SetActive(BuildItemPlacerComponent.Instance is { ResolvingInvalidPlacement: true });
         BuildModeSaveRefused.AddListener(onRefused);
@@ -582,8 +598,40 @@ public sealed class EditFortressScreen : GameScreen
         message.Text = keyOrText.StartsWith('$') && StringTableComponent.Instance is { } strings ? strings.Localize(keyOrText) : keyOrText;
     }
 
+    /// <summary>
+    /// Whether the delete button takes <paramref name="item"/>: a spell, an item being placed for the first time from
+    /// the deck, or a room or hatch whose room type may be removed (a fixed room such as the throne room may not).
+    /// </summary>
+    public static bool CanDelete(IBuildItem? item, bool newFromDeck)
+    {
+        if (item == null)
+            return false;
+        if (item is ISpell || (newFromDeck && item.IsPlacing))
+            return true;
+        var rules = RoomRulesDataFacade.Instance;
+        var row = item is IRoom ? rules.GetTableIndex(item.TypeId) : -1;
+        return item is IHatch || (row >= 0 && rules.IsRemovable(row));
+    }
+
+    /// <summary>The counter: fortress points left with the rooms palette, might points left with the spells palette.</summary>
+    void RefreshPoints()
+    {
+        // A deck card being dragged in counts once it is let go of.
+        if (BuildItemPlacerComponent.Instance is { DraggedFromDeck: true } && BuildItemPlacerComponent.Held is { IsPlacing: true })
+            return;
+        fortressPointsIcon?.SetActive(!IsShowingSpells);
+        mightPointsIcon?.SetActive(IsShowingSpells);
+        var left = PlayerGamePointsCounter.PointsLeft(Palette);
+        if (pointsText != null && left != pointsLeftShown)
+        {
+            pointsLeftShown = left;
+            pointsText.Text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
     void RefreshButtons()
     {
+        RefreshPoints();
         var placer = BuildItemPlacerComponent.Instance;
         var exit = CanExit;
         if (save != null)
@@ -593,7 +641,7 @@ public sealed class EditFortressScreen : GameScreen
         if (undo != null)
             undo.Interactable = placer is { CanUndoPlacement: true } || (placer is { DraggedFromDeck: true } && BuildItemPlacerComponent.Held is { IsPlacing: true });
         if (delete != null)
-            delete.Interactable = BuildItemPlacerComponent.Held != null;
+            delete.Interactable = CanDelete(BuildItemPlacerComponent.Held, placer is { DraggedFromDeck: true });
         if (rooms != null)
             rooms.Interactable = IsShowingSpells;
         if (spells != null)

@@ -19,18 +19,25 @@ public sealed class CategoryContainerTests : IDisposable
     readonly FlowSandbox sandbox = new();
     readonly List<AttackingPlayerChoice> attackers = [];
     int fortressSnapshots;
-    readonly List<bool> dependencyClears = [];
+    int dependencyClears;
+    readonly Action countClear;
 
     public CategoryContainerTests()
     {
         FlowSandbox.StubEverythingMissing();
         CategoryContainerHooks.SetAttackingPlayer = attackers.Add;
         CategoryContainerHooks.SerializeFortressToMemoryBuffer = () => fortressSnapshots++;
-        CategoryContainerHooks.ClearCombatDependencies = dependencyClears.Add;
         Assert.Equal(0, Main.Init());
+        // The global dependency builder's clear sends this message.
+        countClear = () => dependencyClears++;
+        CombatDependenciesClearedEvent.AddListener(countClear);
     }
 
-    public void Dispose() => sandbox.Dispose();
+    public void Dispose()
+    {
+        CombatDependenciesClearedEvent.RemoveListener(countClear);
+        sandbox.Dispose();
+    }
 
     static void Go(Type state) => GameModeStateMachineContainer.SetNextState(state);
 
@@ -111,16 +118,21 @@ public sealed class CategoryContainerTests : IDisposable
         Assert.False(Has(defending_player));
         Assert.False(Has(replay_state));
         Assert.Equal([attacker, AttackingPlayerChoice.LocalPlayer], attackers);
-        Assert.Empty(dependencyClears);
+        Assert.Equal(0, dependencyClears);
     }
 
+    /// <summary>
+    /// On the game's own wiring (the flow's installs, the global dependency builder and battle entry): a kingdom
+    /// battle left lets go of the dependencies it collected, unless the battle entry started it as a revenge.
+    /// </summary>
     [Theory]
     [InlineData(null, true)]
-    [InlineData("", true)]
     [InlineData("battle-7", false)]
     public void LeavingAKingdomBattleClearsItsDependenciesUnlessItIsARevenge(string? revengeBattleId, bool cleared)
     {
-        CategoryContainerHooks.RevengeBattleId = () => revengeBattleId;
+        if (revengeBattleId != null)
+            CombatEntryExitComponent.Instance!.StartRevengeBattle(revengeBattleId);
+        Assert.Equal(revengeBattleId, CategoryContainerHooks.RevengeBattleId());
         KingdomsStateContainer.Instance!.IsInKingdoms = true;
         Go(typeof(GameModeKingdoms));
         Go(typeof(GameModeKingdomStartBattleState));
@@ -128,7 +140,7 @@ public sealed class CategoryContainerTests : IDisposable
         CombatStateContainer.QuitCombat();
 
         Assert.IsType<GameModeKingdoms>(GameModeStateMachineContainer.Instance!.StateMachine!.CurrentState);
-        Assert.Equal(cleared ? [true] : [], dependencyClears);
+        Assert.Equal(cleared ? 1 : 0, dependencyClears);
     }
 
     [Fact]

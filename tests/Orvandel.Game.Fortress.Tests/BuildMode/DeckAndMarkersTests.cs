@@ -273,6 +273,44 @@ public sealed class DeckAndMarkersTests : IDisposable
         Assert.Empty(pool.Allocated);
     }
 
+    /// <summary>The frame over a spell's landing cell shows exactly while the selected spell is being placed where it may stay.</summary>
+    [Fact]
+    public void TheSpellCellFrameShowsOnlyWhileTheSelectedSpellIsPlacedWhereItMayStay()
+    {
+        f.Enter();
+        var spell = f.Spell(F.Ward, 2, 3);
+        var room = f.Room(F.Hall, 1, 2);
+        var marker = new Orvandel.Engine.GameObject("cell", scope.Engine.ActiveScene).AddComponent<ValidSpellPlacement>()!;
+        var root = Orvandel.Engine.UiFactory.Create(ValidSpellPlacement.RootName, marker.GameObject);
+        root.GameObject.SetActive(false);
+        bool Shown()
+        {
+            scope.Engine.Advance(1.0 / 30);
+            return root.GameObject.ActiveSelf;
+        }
+
+        // selection, being placed, invalid there, frame shown
+        var cases = new (IBuildItem? Selected, bool Placing, bool Invalid, bool Shown)[]
+        {
+            (null, false, false, false),
+            (spell, false, false, false),
+            (spell, true, false, true),
+            (spell, true, true, false),
+            (room, true, false, false),
+        };
+        foreach (var (selected, placing, invalid, shown) in cases)
+        {
+            f.Selection.RequestNewSelection(selected, true);
+            if (selected != null)
+            {
+                selected.IsPlacing = placing;
+                selected.InvalidPlacement = invalid;
+            }
+
+            Assert.True(Shown() == shown, $"{selected?.ToString() ?? "nothing"} placing {placing} invalid {invalid}");
+        }
+    }
+
     [Fact]
     public void TheCellMarkerAtGridOriginIsShownLikeAnyOther()
     {

@@ -119,4 +119,66 @@ public sealed class OverlaysTests : IDisposable
         Assert.Equal("2", Overlays());
         Assert.Same(tower, pool.Allocated[0].BuildItem);
     }
+
+    /// <summary>A spell dragged by the placer is placed (its overlay says so once) only where it is let go of validly.</summary>
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(6, false)]
+    public void ASpellLetGoOfWhereItMayStaySaysItIsPlaced(int column, bool placed)
+    {
+        f.Room(F.Hall, 1, 3);
+        var spell = f.Spell(F.Ward, 1, 3);
+        // A cell another spell holds takes none.
+        f.Spell(F.Ward, 6, 3);
+        f.Enter();
+        pool.Populate(screen, CardType.Spell);
+        int ends = 0;
+        void Count() => ends++;
+        SpellPlacedEnd.AddListener(Count);
+        try
+        {
+            f.PickUp(spell);
+            Assert.Equal(0, ends);
+            f.DragTo(spell, new Int2(column, 3));
+            Assert.True((placed ? 1 : 0) == ends, $"{ends} at {spell.GridPos} invalid {spell.InvalidPlacement} placing {spell.IsPlacing}");
+            Assert.Equal(!placed, pool.GetRoomOverlay(spell)!.Invalid);
+        }
+        finally
+        {
+            SpellPlacedEnd.RemoveListener(Count);
+        }
+    }
+
+    /// <summary>
+    /// In build mode a placed spell's overlay hangs under its room's overlay, laid out by its place in the room; while
+    /// it is dragged it hangs under the pool's root.
+    /// </summary>
+    [Fact]
+    public void ASpellsOverlayIsNestedInItsRoomsOverlayByItsCellInTheRoom()
+    {
+        var hall = f.Room(F.Hall, 1, 3);
+        var spell = f.Spell(F.Ward, 1, 3);
+        f.Enter();
+        pool.Populate(screen, CardType.Spell);
+        f.PickUp(spell);
+        // The layout of each frame (a spell's overlay over a fortress not the local player's is hidden, so the test lays it out).
+        var overlay = pool.GetRoomOverlay(spell)!;
+        overlay.Layout();
+        Assert.Same(pool.Parent!.Transform, overlay.Transform.Parent);
+
+        f.DragTo(spell, new Int2(2, 3));
+        f.Selection.RequestNewSelection(null, true);
+        overlay.Layout();
+        Assert.Same(hall, spell.Parent);
+        Assert.Same(pool.GetRoomOverlay(hall)!.RootTransform!.Transform, overlay.Transform.Parent);
+        var rect = overlay.GameObject.GetComponent<Orvandel.Engine.RectTransform>()!;
+        // The spell stands in the room's second cell: the right part of the room's rectangle, its full height.
+        Assert.True(rect.AnchorMin.X > 0f && rect.AnchorMin.X < rect.AnchorMax.X && rect.AnchorMax.X <= 1f, $"x {rect.AnchorMin.X}..{rect.AnchorMax.X}");
+        Assert.True(rect.AnchorMin.Y == 0f && rect.AnchorMax.Y > 0f && rect.AnchorMax.Y <= 1f, $"y {rect.AnchorMin.Y}..{rect.AnchorMax.Y}");
+
+        // Picked up again, it leaves its room for the pool's root.
+        f.PickUp(spell);
+        overlay.Layout();
+        Assert.Same(pool.Parent!.Transform, overlay.Transform.Parent);
+    }
 }

@@ -162,6 +162,41 @@ public sealed class FortressEnvSimTests : IDisposable
         Assert.Equal(first, Population());
     }
 
+    /// <summary>A portal's preview route found before a layout change is searched for again after it, on the new layout.</summary>
+    [Fact]
+    public void ALayoutChangeForgetsThePortalsPreviewRoutes()
+    {
+        using var nav = NavigationFixture.ShippedDefaultFortress();
+        sim.Init(new CombatConfig());
+        sim.FinalizeInit();
+        var portal = PortalPlacementRegister.Instance!.PortalByIndex(0)!;
+        var spawn = GridSpaceConvertor.ToSpawnPosition(portal);
+        var targeting = sim.TargetingManager!;
+        object? Route()
+        {
+            var route = targeting.GetBestPathFromPortal(portal, spawn, null);
+            for (int guard = 0; route == null && guard < 10_000; guard++)
+            {
+                nav.System.Update();
+                route = targeting.GetBestPathFromPortal(portal, spawn, null);
+            }
+
+            return route;
+        }
+
+        var before = Route();
+        Assert.NotNull(before);
+        Assert.Same(before, targeting.GetBestPathFromPortal(portal, spawn, null));
+
+        FortressStateChanging.SendMessage(true);
+        // The kept route is gone: asking again starts a new search.
+        Assert.Null(targeting.GetBestPathFromPortal(portal, spawn, null));
+        FortressStateChanging.SendMessage(false);
+        var after = Route();
+        Assert.NotNull(after);
+        Assert.NotSame(before, after);
+    }
+
     [Fact]
     public void PatrollingTroopsCarryTheirRoomsPatrolRecordOnSuccessiveLanes()
     {

@@ -43,6 +43,35 @@ public static class FlowInstall
         OnDemandLoadHooks.DeserializeFortressFromMemory.Value = RestorePlayerFortress;
         // A battle entered through the battle's entry has metadata; without it the battle's replay is not offered.
         CombatVictoryConditionsHooks.HasBattleMetadata ??= () => CombatMetadataComponent.Instance != null;
+        BattleEndHooks();
+        OnDemandLoadHooks.IsLocalPlayerFortress.Value = () => DefendingPlayer.Instance == null;
+        OnDemandLoadHooks.LocalPlayerCardIds.Value = LocalPlayerCardIds;
+        ReplayHooks.ListBattles = ListBattlesForReplay;
+    }
+
+    // After a battle: a kingdom battle that avenged none lets go of the battle's collected dependencies (the kingdom
+    // map loads its own).
+    static void BattleEndHooks()
+    {
+        CategoryContainerHooks.RevengeBattleId = () =>
+            CombatEntryExitComponent.Instance?.RevengeBattleId is { Length: > 0 } id ? id : CombatMetadataComponent.Instance?.RevengeBattleId;
+        CategoryContainerHooks.ClearCombatDependencies = message => CombatDependencyBuilder.Instance?.Clear(message);
+    }
+
+    static IReadOnlyList<int> LocalPlayerCardIds() =>
+        LocalPlayer.Instance?.Profile?.PlayerCards?.Where(c => c != null).Select(c => c!.CardId).ToList() ?? [];
+
+    // The battles a replay list offers, from the backend; a reply with errors answers none.
+    static void ListBattlesForReplay(string search, Action<List<ZorvCore.Backend.Model.BattleSummary>?> reply)
+    {
+        if (ZorvCore.Backend.BackendManager.Instance?.Communicator is not { } communicator)
+        {
+            Orvandel.Engine.Log.Warning("No backend is connected; no battles are listed for replays.");
+            reply(null);
+            return;
+        }
+
+        communicator.ListBattles(search, r => reply(r.BaseResponse.HasErrors ? null : r.Battles ?? []));
     }
 
     // A replay's stored battle, from the backend; a reply with errors is left to the backend's error handling.

@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore;
+using ZorvClient.UI;
 
 namespace ZorvClient;
 
@@ -31,6 +32,7 @@ public static class GameAudioEvents
     static readonly EventHandler onState = OnStateEntered;
     static readonly EventHandler onPlacing = OnPlacing;
     static readonly EventHandler onTrashed = OnTrashed;
+    static readonly Action onSpellPlaced = OnSpellPlaced;
     static bool installed;
 
     static GameAudioEvents() => ProcessState.Register(static () => installed = false);
@@ -52,6 +54,7 @@ public static class GameAudioEvents
         EventManager.Instance.AddListener<GameModeStateEnteredEvent>(onState);
         EventManager.Instance.AddListener<RoomPlacingEvent>(onPlacing);
         EventManager.Instance.AddListener<BuildModeTrashedRoom>(onTrashed);
+        SpellPlacedEnd.AddListener(onSpellPlaced);
     }
 
     public static void Uninstall()
@@ -66,6 +69,7 @@ public static class GameAudioEvents
         CombatEventsAbilityTriggered.RemoveListener(onAbilityTriggered);
         CombatEventsGameFinished.RemoveListener(onFinished);
         AudioVaultOpened.RemoveListener(onVault);
+        SpellPlacedEnd.RemoveListener(onSpellPlaced);
         if (EventManager.Instance.IsActive)
         {
             EventManager.Instance.RemoveListener<GameModeStateEnteredEvent>(onState);
@@ -175,9 +179,16 @@ public static class GameAudioEvents
 
     static void OnPlacing(object? sender, EventArgs e)
     {
-        if (Manager is { } m && sender is RoomPlacingEvent { ForcedPlacement: false } placing)
-            m.PlayUIAudio(placing.Placing == RoomPlacingEvent.State.Begin ? UIAudioClipID.BuildModeMoveRoom : UIAudioClipID.BuildModePlaceRoom);
+        if (Manager is not { } m || sender is not RoomPlacingEvent { ForcedPlacement: false } placing)
+            return;
+        // A spell's place sound comes when its overlay says it is placed.
+        if (placing.Placing == RoomPlacingEvent.State.Begin)
+            m.PlayUIAudio(UIAudioClipID.BuildModeMoveRoom);
+        else if (placing.BuildItem is not ISpell)
+            m.PlayUIAudio(UIAudioClipID.BuildModePlaceRoom);
     }
+
+    static void OnSpellPlaced() => Manager?.PlayUIAudio(UIAudioClipID.BuildModePlaceRoom);
 
     static void OnTrashed(object? sender, EventArgs e) => Manager?.PlayUIAudio(UIAudioClipID.BuildModeRemoveRoom);
 }

@@ -11,7 +11,7 @@ namespace ZorvClient.UI;
 /// One interface rectangle laid over a placed build item every frame, through the main camera's viewport. It says
 /// whether the item can be touched with the palette shown (rooms and hatches with the rooms palette, spells with the
 /// spells palette); a spell that cannot be touched shows its icon instead. A spell's overlay also carries its
-/// "Selected" and "Invalid" looks while it is dragged and dropped. The overlays take no presses themselves: presses
+/// "Selected" and "Invalid" looks while it is dragged and dropped, and says when it is placed (<see cref="SpellPlacedEnd"/>). The overlays take no presses themselves: presses
 /// on the fortress are picked in the world, and the pickers ask <see cref="RoomOverlayPool.CanTouch"/>.
 /// </summary>
 public sealed class RoomOverlay : Component
@@ -102,6 +102,9 @@ public sealed class RoomOverlay : Component
             return;
         Selected = e.Dragging;
         SetInvalid(!e.Dragging && !e.ValidPreviewPlacementPosition);
+        // Neither dragged nor invalid any more: the spell is placed.
+        if (!Selected && !Invalid)
+            SpellPlacedEnd.SendMessage();
     }
 
     void SetInvalid(bool invalid)
@@ -143,9 +146,53 @@ public sealed class RoomOverlay : Component
         return new Vector3(at.X - scale.X * 0.5f, at.Y - scale.Y * 0.5f, 0f);
     }
 
-    protected override void OnLateUpdate()
+    /// <summary>The pool that holds the overlay; its root is where an overlay not nested in a room's stays.</summary>
+    public RoomOverlayPool? Pool { get; internal set; }
+
+    /// <summary>
+    /// Where a spell's overlay hangs in build mode: under the selection frame's rotating container when its room is
+    /// the selection (it turns and scales with the frame), else under its room's overlay root; without a room, or
+    /// while it is being placed, or outside build mode, under the pool's root.
+    /// </summary>
+    public Transform? SpellParent()
     {
-        if (BuildItem == null || Camera.Main is not { } camera || GameObject.GetComponent<RectTransform>() is not { } rect)
+        var poolRoot = Pool?.Parent?.Transform;
+        if (BuildItem is not ISpell { IsPlacing: false, Parent: { } room } || BuildItemPlacerComponent.Instance == null)
+            return poolRoot;
+        if (ReferenceEquals(RoomSelectionComponent.Instance?.Selected, room) && RoomSelectedWidget.Instance?.RotatingContainer is { } rotating)
+            return rotating;
+        return Pool?.GetRoomOverlay(room)?.RootTransform?.Transform ?? poolRoot;
+    }
+
+    protected override void OnLateUpdate() => Layout();
+
+    /// <summary>Lays the overlay over its item (a nested spell's inside its room); each frame after the updates.</summary>
+    public void Layout()
+    {
+        if (BuildItem == null || GameObject.GetComponent<RectTransform>() is not { } rect)
+            return;
+        if (BuildItem is ISpell spell)
+        {
+            var parent = SpellParent();
+            if (parent != null && !ReferenceEquals(Transform.Parent, parent))
+                Transform.SetParent(parent, keepWorldPlacement: false);
+            // Nested in its room: laid out by its offset in the room, in nav nodes.
+            if (parent != null && !ReferenceEquals(parent, Pool?.Parent?.Transform) && spell.Parent is { } room)
+            {
+                var roomSize = room.NavNodeGridSize;
+                if (roomSize.x > 0 && roomSize.y > 0)
+                {
+                    var inRoom = new Vector2((float)spell.OffsetFromParent.x / roomSize.x, (float)spell.OffsetFromParent.y / roomSize.y);
+                    rect.AnchorMin = inRoom;
+                    rect.AnchorMax = inRoom + new Vector2((float)spell.NavNodeGridSize.x / roomSize.x, (float)spell.NavNodeGridSize.y / roomSize.y);
+                    rect.SizeDelta = Vector2.Zero;
+                    rect.AnchoredPosition = Vector2.Zero;
+                    return;
+                }
+            }
+        }
+
+        if (Camera.Main is not { } camera)
             return;
         var (corner, size) = WorldRect();
         var min = camera.WorldToViewportPoint(corner);
@@ -282,6 +329,9 @@ public sealed class RoomOverlayPool
             overlay.Build();
         }
 
+        overlay.Pool = this;
+        if (Parent != null && !ReferenceEquals(overlay.Transform.Parent, Parent.Transform))
+            overlay.Transform.SetParent(Parent.Transform, keepWorldPlacement: false);
         overlay.Transform.SetAsLastSibling();
         overlay.SetData(item, enable);
         allocated.Add(overlay);

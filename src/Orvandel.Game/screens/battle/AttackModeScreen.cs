@@ -55,6 +55,12 @@ public sealed class AttackModeScreen : GameScreen
     {
         if (CombatUtilitiesHooks.CombatType is { } installed)
             return installed();
+        return StateCombatType();
+    }
+
+    /// <summary>The kind of battle the game-mode state (and a defence's metadata) says this is.</summary>
+    public static CombatType StateCombatType()
+    {
         var state = GameMenu.Instance?.CurrentStateType() ?? GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
         return CombatTypeOf(state, CombatMetadataComponent.Instance?.IsCampaign ?? false);
     }

@@ -207,6 +207,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         LiveInstance<GameMenu>.Publish(this);
         live = true;
         CampaignInstall.Hooks(this);
+        MenuHooksInstall.Install();
         CreateCanvasWithSafeArea(GameMenuCanvasID.Loading, "Loading Canvas", ReferenceResolution);
         CreateStack(GameMenuLayoutCollectionID.Screen);
         CreateStack(GameMenuLayoutCollectionID.Dialog);

@@ -53,6 +53,10 @@ public sealed class YourFortressScreen : GameScreen
     /// <summary>How much wider the tray grows for each bought vault's view: a slot and the row's spacing.</summary>
     public const float StoreVaultWidth = 162f;
     readonly ViewPool<DisplayHarvester> displayHarvesterPool = new();
+
+    // The rooms' overlays and the presses on them: a tap selects, a hold opens build mode.
+    readonly RoomOverlayPool overlays = new();
+    readonly FortressPicker picker = new(sendTouchHold: true);
     DisplayVault? freeDisplayVault;
     DateTime playerIsNewUntil;
     long cachedShieldTimerStamp = long.MinValue;
@@ -329,10 +333,14 @@ public sealed class YourFortressScreen : GameScreen
         cachedShieldTimerStamp = long.MinValue;
         cachedSpeedUpTimerStamp = long.MinValue;
         UpdateTimers();
+        overlays.Populate(GameObject, CardType.Room);
+        picker.Start();
     }
 
     protected override void OnHideBegin()
     {
+        picker.Stop();
+        overlays.Depopulate();
         ChallengeWidget?.OnHide();
         StopListening();
         ReleaseHarvesters();
@@ -634,6 +642,8 @@ public sealed class YourFortressScreen : GameScreen
 
     void OnGameStateDeserialized()
     {
+        if (!IsInHiddenState)
+            overlays.Populate(GameObject, CardType.Room);
         ReleaseHarvesters();
         InitializeHarvesters(LocalPlayer.Instance?.Profile);
     }

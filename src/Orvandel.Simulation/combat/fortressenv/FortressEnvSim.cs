@@ -112,6 +112,8 @@ public sealed class FortressEnvSim : SimBase
             PendingCombatantActions?.FinishCombatantTurns();
             ProcessPendingSimEventsImmediately.SendMessage();
             RemoveAllCombatants();
+            // The nearest objectives and the portals' preview routes were found on the old layout.
+            TargetingManager?.ResetClosestObjectives();
             PauseSimAndHideCharacters(true);
         }
         else

@@ -219,6 +219,17 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(expected == null ? [] : [expected], Played());
     }
 
+    /// <summary>A spell's place sound waits for its overlay's word that it is placed; the drag's end plays none for it.</summary>
+    [Fact]
+    public void A_spell_plays_its_place_sound_when_placed_not_when_its_drag_ends()
+    {
+        GameAudioEvents.Install();
+        EventManager.Instance.SendEvent(new RoomPlacingEvent { Placing = RoomPlacingEvent.State.End, BuildItem = SpellBuildItem.CreateSpell(1) });
+        Assert.Empty(Played());
+        ZorvClient.UI.SpellPlacedEnd.SendMessage();
+        Assert.Equal(["build_place"], Played());
+    }
+
     [Theory]
     [InlineData("GameModeYourFortressState", "music_fortress", "Default")]
     [InlineData("GameModeBuildState", "music_fortress", "Build")]

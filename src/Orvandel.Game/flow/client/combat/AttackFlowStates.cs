@@ -219,10 +219,7 @@ public sealed class GameModeAttackState : GameModeBattleSimState
     {
         var portals = PortalPlacementRegister.Instance;
         if (portals is { Count: > 0 })
-        {
             CombatExternalActionSpawnSquadAtPortal.SendMessage(portals.SelectedPortalIndex);
-            ZorvCore.Telemetry.TelemetrySendBattleStarted.SendMessage();
-        }
         else
             Log.Warning("GameModeAttackState: the fortress has no portal; the squad is not sent");
         base.Create();

@@ -24,6 +24,8 @@ public sealed class GameModeYourFortressState : IGameComponent
         EventManager.Instance.AddListener<RoomSelectionEventTouchHold>(OnRoomTouchHold);
         CheckInbox();
         SetKingdomRaidNotification();
+        // The first fortress view of a start is where start-up is done: a hook left on its default is named there.
+        HookCensus.ReportOnce();
     }
 
     public void Destroy()

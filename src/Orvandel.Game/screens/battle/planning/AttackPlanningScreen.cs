@@ -88,6 +88,10 @@ public sealed class AttackPlanningScreen : GameScreen
 
     readonly List<Toggle> toggles = [];
     readonly List<Action<bool>> toggleHandlers = [];
+
+    // The defender's rooms' overlays and the presses on them: a tap selects a room (its panel describes it).
+    readonly RoomOverlayPool overlays = new();
+    readonly FortressPicker picker = new(sendTouchHold: false);
     readonly Action onStart, onSurrender, onDialogCancel, onDialogConfirm, onBattleReady, onEdit;
     readonly Action<IPortal?> onPortalSelected;
     Button? startButton, surrenderButton, editButton;
@@ -257,6 +261,13 @@ public sealed class AttackPlanningScreen : GameScreen
         phaseEndTime = Time.ScaledTime + seconds;
     }
 
+    protected override void OnHideBegin()
+    {
+        picker.Stop();
+        overlays.Depopulate();
+        base.OnHideBegin();
+    }
+
     protected override void OnPop()
     {
         timerActive = false;
@@ -285,6 +296,8 @@ public sealed class AttackPlanningScreen : GameScreen
         crystalLine?.SetActive(level >= hideBelow);
         editButton?.GameObject.SetActive(!KingdomRaid());
         ShowSelectedPortal();
+        overlays.Populate(GameObject, CardType.Room);
+        picker.Start();
 
         static void Set(UiText? text, string? value)
         {
