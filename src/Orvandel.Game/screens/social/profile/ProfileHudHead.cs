@@ -150,8 +150,7 @@ public sealed class ProfileHudHead
         SocialViews.SetAvatar(avatar, AvatarSprite ?? ProfileRules.DefaultAvatar);
 
         int leagueLevel = profile?.LeagueLevel ?? 0;
-        if (badge != null)
-            badge.Color = LeagueArt.TierColor(leagueLevel);
+        LeagueArt.SetBadge(badge, leagueLevel);
         league?.SetPlayerText(Seasons.SeasonsScreen.LeagueDisplayName(leagueLevel));
         var leagues = LeagueLevelDataFacade.Instance;
         int next = leagues.Count > 0 ? leagues.GetIndex(leagueLevel + 1) : -1;
