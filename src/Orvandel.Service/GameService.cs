@@ -723,6 +723,9 @@ public sealed class GameService
                 if (value is not JsonValue number || !number.TryGetValue<int>(out var amount) || amount < 0)
                     throw new ServiceRefusal(ServiceErrors.BadData, $"\"{name}\" must be a whole number of at least 0");
                 document[name] = amount;
+                // The best medals ever held are never fewer than those held now (the seasons open on them).
+                if (name == "medals")
+                    Operations.PlayerProgress.KeepHighest(document, Operations.PlayerProgress.HighestMedals, amount);
             }
 
             tx.SaveProfile(user, document.ToJsonString(), now);

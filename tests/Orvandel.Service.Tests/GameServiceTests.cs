@@ -189,6 +189,25 @@ public sealed class GameServiceTests : IDisposable
         Assert.Equal(1, Card(stored, 20002)!["level"]!.GetValue<int>());
     }
 
+    [Fact]
+    public void MedalsSetByTheAdministrativeUpdateRaiseTheBestMedalsButNeverLowerThem()
+    {
+        using var admin = new ServiceFixture(admin: true);
+        var connection = admin.Connect();
+        connection.Authenticate("device-a");
+        static int? Highest(JsonNode reply) => reply["scriptData"]!["playerProfile"]!["stats"]?.AsArray().OfType<JsonObject>()
+            .FirstOrDefault(s => s["name"]!.GetValue<string>() == "highestMedals")?["value"]!.GetValue<int>();
+
+        connection.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["medals"] = 150 } });
+        var raised = connection.Event("SyncCompleteProfile");
+        connection.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["medals"] = 20 } });
+        var lowered = connection.Event("SyncCompleteProfile");
+
+        Assert.Equal(150, Highest(raised));
+        Assert.Equal(20, lowered["scriptData"]!["playerProfile"]!["medals"]!.GetValue<int>());
+        Assert.Equal(150, Highest(lowered));
+    }
+
     [Theory]
     [InlineData("FortressBuildEvent", "SYSTEM_ERROR")]
     [InlineData("LoadReplay", "SYSTEM_ERROR")]
