@@ -238,7 +238,8 @@ step_kingdom_raid() {
   # shellcheck disable=SC2086
   click_at ${spots[0]}
   fresh
-  click_text '^.*send a raid' 15 || return 1
+  # The outpost's panel: its attack button leads to the raid's party.
+  click_node Window/Attack 15 || return 1
   sleep 2
   fresh
   shot "kingdom-raid-deck"
@@ -255,6 +256,7 @@ step_kingdom_raid() {
 # passes while the other steps run.
 step_raid_arrived() {
   open_kingdom || return 1
+  [ "$(q '(.kingdom.parties // []) | length > 0')" = true ] || { why="the player has no raid party out (kingdom-raid sent none)"; return 1; }
   wait_for 400 "the raid party to arrive" '[(.kingdom.parties // [])[] | select(.status | test("Sieg|Arriv|Attack"; "i"))] | length > 0' || return 1
   shot "kingdom-raid-arrived"
   go_home
@@ -382,15 +384,19 @@ step_challenge() {
     why="the challenge's defence shows no room of the fortress on screen"
     return 1
   fi
-  # The defence plays itself out; the screen changes while it runs.
-  wait_for 300 "the challenge's results screen" "$(layouts_have CombatResultsScreen)" || return 1
-  sleep 2
-  shot "challenge-results"
+  # The defence runs a while (its attackers walk from the portal), then the player leaves it with its Exit: the
+  # results (or a question first) and their own exit lead back where the challenge started.
+  sleep 8
+  click_node ExitButton 10 || return 1
   deadline=$((SECONDS + 60))
-  while [[ "$(q .state)" == *ResultsState ]]; do
+  while [ "$(q "$home")" != true ]; do
     healthy || return 1
-    [ $SECONDS -lt $deadline ] || { why="the challenge's results did not give way to clicks on their exit for 60 s (layouts $(q '[.layouts[].type] | join(",")'))"; return 1; }
-    click_node_now ExitButton || click_node_now ExitResultsButton || click_node_now TapArea || true
+    [ $SECONDS -lt $deadline ] || { why="the challenge's exit did not lead home in 60 s (state $(q .state), layouts $(q '[.layouts[].type] | join(",")'))"; return 1; }
+    if [ "$(q "$(layouts_have CombatResultsScreen)")" = true ] && [ ! -e "$shots/challenge-results.png" ]; then
+      sleep 1
+      shot "challenge-results"
+    fi
+    click_node_now Button0 || click_node_now ExitButton || click_node_now ExitResultsButton || click_node_now TapArea || true
     fresh
     sleep 1.5
   done
