@@ -498,7 +498,19 @@ step_missions() {
   go_home
 }
 
-step_profile() { open_screen ProfileHUD "the profile" && shot "profile-open" && go_home; }
+# The profile, then its Edit (the avatar picker): the picker must show something new over the profile.
+step_profile() {
+  local before
+  open_screen ProfileHUD "the profile" || return 1
+  shot "profile-open"
+  before=$(q '[.nodes[] | select(.hit) | .path] | sort | join(",")')
+  click_node EditButton 10 || return 1
+  wait_for 15 "the profile's editor" "([.nodes[] | select(.hit) | .path] | sort | join(\",\")) != \"$before\"" || return 1
+  sleep 1.5
+  fresh
+  shot "profile-avatars"
+  go_home
+}
 # The options show over the fortress view (which still counts as home): closed with their own button.
 step_options() {
   local close="OptionsScreen(Clone)/Window/Close"
