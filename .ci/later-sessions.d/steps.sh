@@ -57,10 +57,12 @@ step_start() {
 }
 
 # The player is raised to level 8 with currencies through the administrative update (pushed to the running game),
-# and a second account is made and raised for the guild.
+# with what a level-8 player has won by then: three spells (a raid takes three heroes and three spells) and kingdom
+# cards to place; a second account is made and raised for the guild.
 step_raise() {
   local reply level
-  reply=$(send_events "$device" AdminUpdatePlayer '{"data": {"level": 8, "gold": 250000, "crystals": 20000, "stone": 100000, "crowns": 600}}') \
+  reply=$(send_events "$device" AdminUpdatePlayer '{"data": {"level": 8, "gold": 250000, "crystals": 20000, "stone": 100000, "crowns": 600,
+    "cards": {"20001": 2, "20002": 2, "20003": 2, "50001": 2, "50002": 1}}}') \
     || { why="the service refused the administrative update: $(tail -1 "$events_log")"; return 1; }
   level=$(jq -r '.scriptData.playerProfile.level // empty' <<<"$reply")
   [ "$level" = 8 ] || { why="the administrative update's reply shows level ${level:-none}, not 8"; return 1; }
@@ -170,9 +172,9 @@ open_kingdom() {
   fresh
 }
 
-# jq: the hexes a fortress could move to: empty, buildable, outside the own boundary, on terrain the pie menu offers a
+# jq: the hexes a fortress could move to: empty, buildable, no resource, outside the own boundary, on terrain the pie menu offers a
 # move on (.moveSite: the biome and the land around), well inside the screen.
-move_targets='. as $d | [.kingdom.hexes[] | select(.stands == "" and .buildable and .moveSite and (.mine | not)
+move_targets='. as $d | [.kingdom.hexes[] | select(.stands == "" and .buildable and (.resource | not) and .moveSite and (.mine | not)
   and .at.x > 120 and .at.x < $d.width - 120 and .at.y > 140 and .at.y < $d.height - 120)]
   | . as $a | [range(0; $a | length; 3)] | map($a[.])[0:10][] | "\(.at.x) \(.at.y)"'
 
@@ -190,6 +192,9 @@ step_kingdom_move() {
     if wait_for 8 "the move button" "($(node_filter MoveFortress) | length) > 0" 2>/dev/null; then
       shot "kingdom-move-offered"
       click_node MoveFortress 10 || return 1
+      # The move screen: the move's price on its button, pressed to move.
+      click_node Window/Move 15 || return 1
+      sleep 1
       click_node_now Button0 || true
       wait_for 30 "the fortress on its new hex" ".kingdom.home | \"\(.x),\(.y)\" != \"$before\"" || return 1
       sleep 2
@@ -231,31 +236,33 @@ outposts='. as $d | (.kingdom.home as $h | [.kingdom.hexes[] | select(.x == $h.x
   | sort_by(pow(.at.x - $me.at.x; 2) + pow(.at.y - $me.at.y; 2)) | .[0:3][] | "\(.at.x) \(.at.y)"'
 
 step_kingdom_raid() {
-  local spots n cards c
+  local spots
   open_kingdom || return 1
   mapfile -t spots < <(q "$outposts")
   [ ${#spots[@]} -gt 0 ] || { why="no outpost shows on the kingdom map"; return 1; }
   # shellcheck disable=SC2086
   click_at ${spots[0]}
   fresh
-  click_text '^.*send a raid' 15 || return 1
+  # The outpost's panel: its attack button leads to the raid's party.
+  click_node Window/Attack 15 || return 1
   sleep 2
   fresh
   shot "kingdom-raid-deck"
-  # The raid's deck is filled from what the player owns, card by card, as long as the game offers cards to add.
-  for n in $(seq 1 8); do
-    mapfile -t cards < <(q '[.nodes[] | select(.hit and .interactable and (.path | test("Card|Deck|Slot"; "i")) and ((.name + " " + .text) | test("send|back|close|cancel"; "i") | not))] | .[] | "\(.cx) \(.cy)"')
-    [ ${#cards[@]} -gt 0 ] || break
-    c=${cards[$(( (n - 1) % ${#cards[@]} ))]}
-    # shellcheck disable=SC2086
-    click_at $c
-    fresh
-  done
-  click_text 'send' 15 || return 1
+  # The party screen fills the raid's deck from the free cards the player owns (three heroes, three spells); a
+  # press on one of its cards only shows the card.
+  click_node Send 15 || return 1
   wait_for 30 "a raid party on its way" '[(.kingdom.parties // [])[] | select(.status != "Home")] | length > 0' \
     || { why="no raid party set out after Send: $why"; return 1; }
   shot "kingdom-raid-sent"
-  wait_for 400 "the raid party to arrive" '[(.kingdom.parties // [])[] | select(.status | test("Siege|Arriv|Attack"; "i"))] | length > 0' || return 1
+  go_home
+}
+
+# The party sent by kingdom-raid, seen arriving on the kingdom map: last of the session, so that its travel time
+# passes while the other steps run.
+step_raid_arrived() {
+  open_kingdom || return 1
+  [ "$(q '(.kingdom.parties // []) | length > 0')" = true ] || { why="the player has no raid party out (kingdom-raid sent none)"; return 1; }
+  wait_for 400 "the raid party to arrive" '[(.kingdom.parties // [])[] | select(.status | test("Sieg|Arriv|Attack"; "i"))] | length > 0' || return 1
   shot "kingdom-raid-arrived"
   go_home
 }
@@ -314,8 +321,9 @@ step_kingdom_boards() {
   sleep 2
   shot "kingdom-leaderboard"
   back_to_map || return 1
+  # The full log opens inside the map's screen, with its own close button.
   click_node OpenLog 15 || return 1
-  wait_for 20 "the kingdom log" "([.layouts[].type] | sort | join(\",\")) != \"$before\"" || return 1
+  wait_for 20 "the kingdom log" "($(node_filter CloseLog) | length) > 0" || return 1
   sleep 2
   shot "kingdom-log"
   go_home
@@ -336,7 +344,7 @@ back_to_map() {
 
 step_guild_donate() {
   local before after
-  before=$(guild_info | jq -c '[.scriptData.guild.guildVault // {} | (.donations // .donated // .progress // .tier)]')
+  before=$(guild_info | jq -c '.scriptData.guild.guildVault.donatedPoints // 0')
   click_until GuildButton 20 "the guild screen" "$(layouts_have GuildScreen) and ($(node_filter VaultSlot) | length) > 0" || return 1
   click_node VaultSlot 15 || return 1
   sleep 1
@@ -353,32 +361,51 @@ step_guild_donate() {
     fresh
   done
   shot "guild-donated"
-  after=$(guild_info | jq -c '[.scriptData.guild.guildVault // {} | (.donations // .donated // .progress // .tier)]')
-  [ "$before" != "$after" ] || { why="the open guild vault on the service is unchanged after Donate ($after)"; return 1; }
+  after=$(guild_info | jq -c '.scriptData.guild.guildVault.donatedPoints // 0')
+  [ "$after" -gt "$before" ] || { why="the open guild vault on the service holds $after points after Donate, $before before"; return 1; }
   go_home
 }
 
+# The challenge opens at level 10: the player reaches it in this session (the level pushed to the game while the
+# fortress view shows, which must open the challenge without leaving the view).
 step_challenge() {
-  click_until ChallengeButton 20 "the challenge" '.state != "GameModeYourFortressState" or ([.layouts[].type] | map(test("Challenge")) | any)' || return 1
+  local reply deadline
+  reply=$(send_events "$device" AdminUpdatePlayer '{"data": {"level": 10}}') || { why="the service refused level 10: $(tail -1 "$events_log")"; return 1; }
+  sleep 3
+  fresh
+  click_until ChallengeButton 20 "the challenge's portal choice" "$(layouts_have ChallengePortalSelectionScreen)" || return 1
   sleep 2
   fresh
   shot "challenge-open"
-  # Into the challenge's battle: its start, then the attack's planning if it shows.
-  click_text '^(Start|Play|Fight|Attack|StartButton|PlayButton)( |$)' 30 || return 1
-  wait_for 60 "the challenge's attack" '.state == "GameModeAttackPlanningState" or .state == "GameModeAttackState"' || return 1
-  [ "$(q .state)" = GameModeAttackPlanningState ] && { click_node StartButton || return 1; }
-  wait_for 60 "the attack with cards in the hand" '.state == "GameModeAttackState" and ((.battle.hand // []) | length) > 0' || return 1
-  sleep 2
+  # The challenge is a defence of the player's own fortress: its waves, then a portal for them, then Start.
+  click_node NextButton 15 || return 1
+  click_node Portal1 15 || return 1
+  click_node StartButton 15 || return 1
+  wait_for 60 "the challenge's defence" '.state == "GameModeDefenseState"' || return 1
+  sleep 3
+  fresh
   shot "challenge-battle"
-  if [ "$(q '(.rooms | length) > 0 and ([.rooms[] | select(.at.x > 0 and .at.x < 1280 and .at.y > 0 and .at.y < 720)] | length) > 0')" != true ]; then
-    why="the challenge's battle shows no room of its fortress on screen"
+  if [ "$(q '. as $d | (.rooms | length) > 0 and ([.rooms[] | select(.at.x > 0 and .at.x < $d.width and .at.y > 0 and .at.y < $d.height)] | length) > 0')" != true ]; then
+    why="the challenge's defence shows no room of the fortress on screen"
     return 1
   fi
-  play_battle 300 || return 1
-  wait_for 30 "the results screen" "$(layouts_have CombatResultsScreen)" || return 1
-  shot "challenge-results"
-  leave_results || return 1
-  wait_for 60 "where the challenge started (the fortress view or the challenge)" "$home or ([.layouts[].type] | map(test(\"Challenge\")) | any)" \
+  # The defence runs a while (its attackers walk from the portal), then the player leaves it with its Exit: the
+  # results (or a question first) and their own exit lead back where the challenge started.
+  sleep 8
+  click_node ExitButton 10 || return 1
+  deadline=$((SECONDS + 60))
+  while [ "$(q "$home")" != true ]; do
+    healthy || return 1
+    [ $SECONDS -lt $deadline ] || { why="the challenge's exit did not lead home in 60 s (state $(q .state), layouts $(q '[.layouts[].type] | join(",")'))"; return 1; }
+    if [ "$(q "$(layouts_have CombatResultsScreen)")" = true ] && [ ! -e "$shots/challenge-results.png" ]; then
+      sleep 1
+      shot "challenge-results"
+    fi
+    click_node_now Button0 || click_node_now ExitButton || click_node_now ExitResultsButton || click_node_now TapArea || true
+    fresh
+    sleep 1.5
+  done
+  wait_for 60 "where the challenge started (the fortress view)" "$home" \
     || { why="Exit from the challenge did not lead back where it started: $why"; return 1; }
   go_home
 }
@@ -428,18 +455,37 @@ step_store_two() {
   go_home
 }
 
-# Opens a screen from the fortress view and waits until it shows something new.
+# Opens a screen from the fortress view and waits until it shows something new (a state, a layout, or a screen on a
+# canvas of its own such as the options: a node named SHOWN).
 open_screen() {
-  local button=$1 what=$2 before
+  local button=$1 what=$2 shown=${3:-} before
   before=$(q '[.layouts[].type] | sort | join(",")')
   click_node "$button" || return 1
-  wait_for 15 "$what to open" ".state != \"GameModeYourFortressState\" or ([.layouts[].type] | sort | join(\",\")) != \"$before\"" \
+  wait_for 15 "$what to open" ".state != \"GameModeYourFortressState\" or ([.layouts[].type] | sort | join(\",\")) != \"$before\"$([ -n "$shown" ] && printf ' or (%s | length) > 0' "$(node_filter "$shown")")" \
     || { why="$what did not open: $why"; return 1; }
   sleep 2
   fresh
 }
 
-step_seasons() { open_screen SeasonsButton "the seasons" && shot "seasons-open" && go_home; }
+# The seasons open at 100 medals (the best ever held): the player has won them by this session.
+step_seasons() {
+  send_events "$device" AdminUpdatePlayer '{"data": {"medals": 120}}' >/dev/null || { why="the service refused the medals: $(tail -1 "$events_log")"; return 1; }
+  sleep 2
+  fresh
+  open_screen SeasonsButton "the seasons" || return 1
+  [ "$(q '.state == "GameModeYourFortressState" and ([.layouts[].type] | map(test("Season")) | any | not)')" = true ] \
+    && { why="the seasons button opened no seasons screen (layouts $(q '[.layouts[].type] | join(",")'))"; return 1; }
+  shot "seasons-open"
+  # The first time, the opt-in screen: entered, it leads to the seasons screen with its tiles.
+  if [ "$(q "$(layouts_have SeasonsOptInScreen)")" = true ]; then
+    click_node EnterSeasons 10 || return 1
+    wait_for 20 "the seasons screen" "$(layouts_have SeasonsScreen)" || return 1
+    sleep 2
+    fresh
+    shot "seasons-tiles"
+  fi
+  go_home
+}
 
 step_missions() {
   open_screen MissionsButton "the missions" || return 1
@@ -457,5 +503,25 @@ step_missions() {
   go_home
 }
 
-step_profile() { open_screen ProfileHUD "the profile" && shot "profile-open" && go_home; }
-step_options() { open_screen SoundButton "the options" && shot "options-open" && go_home; }
+# The profile, then its Edit (the avatar picker): the picker must show something new over the profile.
+step_profile() {
+  local before
+  open_screen ProfileHUD "the profile" || return 1
+  shot "profile-open"
+  before=$(q '[.nodes[] | select(.hit) | .path] | sort | join(",")')
+  click_node EditButton 10 || return 1
+  wait_for 15 "the profile's editor" "([.nodes[] | select(.hit) | .path] | sort | join(\",\")) != \"$before\"" || return 1
+  sleep 1.5
+  fresh
+  shot "profile-avatars"
+  go_home
+}
+# The options show over the fortress view (which still counts as home): closed with their own button.
+step_options() {
+  local close="OptionsScreen(Clone)/Window/Close"
+  open_screen SoundButton "the options" "$close" || return 1
+  shot "options-open"
+  click_node "$close" 10 || return 1
+  wait_for 10 "the options to close" "($(node_filter "$close") | length) == 0" || return 1
+  go_home
+}

@@ -714,11 +714,20 @@ public sealed class GameService
             var document = LoadProfile(tx, user);
             foreach (var (name, value) in changes)
             {
+                if (name == AdminCardsMember)
+                {
+                    AdminSetCards(document, value);
+                    continue;
+                }
+
                 if (!ProfileFactory.AdminNumbers.Contains(name))
                     throw new ServiceRefusal(ServiceErrors.BadData, $"\"{Clip(name)}\" cannot be changed");
                 if (value is not JsonValue number || !number.TryGetValue<int>(out var amount) || amount < 0)
                     throw new ServiceRefusal(ServiceErrors.BadData, $"\"{name}\" must be a whole number of at least 0");
                 document[name] = amount;
+                // The best medals ever held are never fewer than those held now (the seasons open on them).
+                if (name == "medals")
+                    Operations.PlayerProgress.KeepHighest(document, Operations.PlayerProgress.HighestMedals, amount);
             }
 
             tx.SaveProfile(user, document.ToJsonString(), now);
@@ -726,6 +735,34 @@ public sealed class GameService
         });
         SyncOtherConnections(session, user, profile, now);
         return Success(ProfileScriptData(profile, now));
+    }
+
+    /// <summary>The administrative update's member that sets how many copies of cards the player holds.</summary>
+    public const string AdminCardsMember = "cards";
+
+    /// <summary>
+    /// Sets the copies held of each card of <paramref name="value"/> (card id to a count of at least 0); a card the
+    /// player does not own yet is added at level 1. Card ids the rules do not know are refused.
+    /// </summary>
+    static void AdminSetCards(JsonObject profile, JsonNode? value)
+    {
+        if (value is not JsonObject cards)
+            throw new ServiceRefusal(ServiceErrors.BadData, $"\"{AdminCardsMember}\" is an object of card ids to counts");
+        var owned = profile["playerCards"] as JsonArray ?? [];
+        profile["playerCards"] = owned;
+        foreach (var (id, count) in cards)
+        {
+            if (!int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var cardId)
+                || Operations.EconomyRules.BuiltIn.Cards.GetIndex(cardId) < 0)
+                throw new ServiceRefusal(ServiceErrors.BadData, $"\"{Clip(id)}\" is no card id");
+            if (count is not JsonValue number || !number.TryGetValue<int>(out var copies) || copies < 0)
+                throw new ServiceRefusal(ServiceErrors.BadData, $"the count of card {cardId} must be a whole number of at least 0");
+            var card = owned.OfType<JsonObject>().FirstOrDefault(c => c["cardId"] is JsonValue v && v.TryGetValue<int>(out var have) && have == cardId);
+            if (card == null)
+                owned.Add(new JsonObject { ["cardId"] = cardId, ["count"] = copies, ["level"] = 1 });
+            else
+                card["count"] = copies;
+        }
     }
 
     JsonObject Analytics(ServiceSession session, JsonObject data)

@@ -23,10 +23,10 @@ public sealed class KingdomScreensLayoutTests : IDisposable
 
     public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1024, 600 } };
 
-    KingdomMapScreen EnterMap(int width, int height)
+    KingdomMapScreen EnterMap(int width, int height, string language = "en-us")
     {
         game.Engine.Device.SetScreenSize(width, height);
-        GameEntry.Install(game.Engine, [KingdomLaunchOption.Option]);
+        GameEntry.Install(game.Engine, ["--language", language, KingdomLaunchOption.Option]);
         KingdomLaunchOption.Install(game.Engine);
         game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }
             && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true }, "the kingdom map shown");
@@ -82,6 +82,37 @@ public sealed class KingdomScreensLayoutTests : IDisposable
         Assert.True(drawn.X >= box.X - 0.5f && drawn.X + drawn.Width <= box.X + box.Width + 0.5f, $"\"{timer.Text}\" {drawn} reaches out of its box {box} at {width}x{height}");
         Assert.True(Inside(box, new Rect(0, 0, width, height)), $"the timer's box {box} leaves the window");
         Assert.False(Overlap(drawn, Drawn(title)), $"the timer's text {drawn} runs into the title's {Drawn(title)} at {width}x{height}");
+    }
+
+    /// <summary>The texts of the shown buttons' labels under <paramref name="screen"/>, by button name.</summary>
+    static List<(string Button, string Text)> ButtonLabels(FluidLayout screen) =>
+        screen.GameObject.GetComponentsInChildren<Button>()
+            .Where(b => b.GameObject.ActiveInHierarchy)
+            .SelectMany(b => b.GameObject.GetComponentsInChildren<UiText>().Where(t => t.GameObject.ActiveInHierarchy).Select(t => (b.GameObject.Name, t.Text)))
+            .ToList();
+
+    [Fact]
+    public void InChineseTheMapsButtonsAndThoseOfItsLeaderboardAndInventorySayTheirWordsInChinese()
+    {
+        var screen = EnterMap(1024, 600, "zh-cn");
+        var seen = new List<(string Screen, string Button, string Text)>();
+        seen.AddRange(ButtonLabels(screen).Select(l => ("map", l.Button, l.Text)));
+        Click(screen.LeaderboardButton!);
+        game.StepUntil(() => Top is KingdomsGamesScreen { IsInShownState: true }, "the kingdom games");
+        game.Steps(10);
+        seen.AddRange(ButtonLabels(Top!).Select(l => ("games", l.Button, l.Text)));
+        Click(((KingdomsGamesScreen)Top!).GameObject.FindDescendant("Back")!.GetComponent<Button>()!);
+        game.StepUntil(() => Top is KingdomMapScreen { IsInShownState: true }, "the kingdom map again");
+        Click(screen.InventoryButton!);
+        game.StepUntil(() => Top is KingdomMapInventoryScreen { IsInShownState: true }, "the kingdom inventory");
+        game.Steps(10);
+        seen.AddRange(ButtonLabels(Top!).Select(l => ("inventory", l.Button, l.Text)));
+
+        foreach (var name in new[] { "map Back", "map Leaderboard", "map Inventory", "games Back", "inventory Back" })
+            Assert.Contains(seen, l => $"{l.Screen} {l.Button}" == name);
+        // A close button's "X" is a sign, not a word; every other label is in the player's language.
+        var english = seen.Where(l => l.Text != "X" && System.Text.RegularExpressions.Regex.IsMatch(l.Text, "[A-Za-z]{2,}|\\$")).ToList();
+        Assert.True(english.Count == 0, "labels not in Chinese: " + string.Join("; ", english.Select(l => $"{l.Screen} {l.Button} \"{l.Text}\"")));
     }
 
     /// <summary>The screen rectangle the text's drawn pieces cover.</summary>

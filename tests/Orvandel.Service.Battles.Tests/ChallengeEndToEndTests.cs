@@ -36,6 +36,27 @@ public sealed class ChallengeEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void ALevelReachedWhileTheHomeScreenShowsOpensTheChallengeWithoutLeavingIt()
+    {
+        game = new RunningGame(new() { UserDataPath = userData.Path, Embedded = embedded, WaitSeconds = 60 });
+        GameEntry.Install(game.Engine);
+        game.Home();
+        var home = (YourFortressScreen)Top!;
+        Assert.True(LocalPlayer.Instance!.Profile!.Level < ZorvClient.UI.Challenges.ChallengeWidget.UnlockLevel);
+        Assert.Equal(0, game.StoredProfile()["activeChallenge"]?.GetValue<int>() ?? 0);
+
+        // The level arrives from the service while the home screen stays up (a reward, another device).
+        game.ChangeStoredProfile(profile => profile["level"] = ZorvClient.UI.Challenges.ChallengeWidget.UnlockLevel);
+        game.StepUntil(() => (game.StoredProfile()["activeChallenge"]?.GetValue<int>() ?? 0) != 0, "the service's challenge for the new level");
+        game.StepUntil(() => LocalPlayer.Instance!.Profile!.ActiveChallenge != 0, "the challenge in the game's profile");
+        Assert.Same(home, Top);
+        Assert.NotEqual(string.Empty, home.ChallengeWidget!.TimerText);
+
+        game.Click(home.ChallengeWidget.Button, "the challenge button");
+        game.StepUntil(() => Top is ChallengePortalSelectionScreen { IsInShownState: true } s && s.PortalsShown.Count > 0, "the portal choice");
+    }
+
+    [Fact]
     public void TheChallengeButtonLeadsThroughALostDefenceAndItsRetryToAPaidWinThatClosesItsPortal()
     {
         game = new RunningGame(new() { UserDataPath = userData.Path, Embedded = embedded, WaitSeconds = 60 });

@@ -161,6 +161,53 @@ public sealed class GameServiceTests : IDisposable
         Assert.NotEqual(4321, reset["scriptData"]!["playerProfile"]!["gold"]!.GetValue<int>());
     }
 
+    [Fact]
+    public void TheAdministrativeUpdateSetsTheCopiesOfCardsAndRefusesCardsTheRulesDoNotKnow()
+    {
+        using var admin = new ServiceFixture(admin: true);
+        var connection = admin.Connect();
+        connection.Authenticate("device-a");
+        static JsonObject? Card(JsonNode reply, int id) =>
+            reply["scriptData"]!["playerProfile"]!["playerCards"]!.AsArray().OfType<JsonObject>().SingleOrDefault(c => c["cardId"]!.GetValue<int>() == id);
+        var before = connection.Event("SyncCompleteProfile");
+        Assert.NotNull(Card(before, 10001));
+        Assert.Null(Card(before, 20002));
+
+        var updated = connection.Event("AdminUpdatePlayer", new JsonObject
+        {
+            ["data"] = new JsonObject { ["level"] = 8, ["cards"] = new JsonObject { ["10001"] = 9, ["20002"] = 3 } },
+        });
+        var unknown = connection.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["cards"] = new JsonObject { ["99999"] = 1 } } });
+        var negative = connection.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["cards"] = new JsonObject { ["20002"] = -1 } } });
+        var stored = connection.Event("SyncCompleteProfile");
+
+        Assert.Equal(8, updated["scriptData"]!["playerProfile"]!["level"]!.GetValue<int>());
+        Assert.Equal("BAD_DATA", RawConnection.ErrorCode(unknown));
+        Assert.Equal("BAD_DATA", RawConnection.ErrorCode(negative));
+        Assert.Equal(9, Card(stored, 10001)!["count"]!.GetValue<int>());
+        Assert.Equal(3, Card(stored, 20002)!["count"]!.GetValue<int>());
+        Assert.Equal(1, Card(stored, 20002)!["level"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void MedalsSetByTheAdministrativeUpdateRaiseTheBestMedalsButNeverLowerThem()
+    {
+        using var admin = new ServiceFixture(admin: true);
+        var connection = admin.Connect();
+        connection.Authenticate("device-a");
+        static int? Highest(JsonNode reply) => reply["scriptData"]!["playerProfile"]!["stats"]?.AsArray().OfType<JsonObject>()
+            .FirstOrDefault(s => s["name"]!.GetValue<string>() == "highestMedals")?["value"]!.GetValue<int>();
+
+        connection.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["medals"] = 150 } });
+        var raised = connection.Event("SyncCompleteProfile");
+        connection.Event("AdminUpdatePlayer", new JsonObject { ["data"] = new JsonObject { ["medals"] = 20 } });
+        var lowered = connection.Event("SyncCompleteProfile");
+
+        Assert.Equal(150, Highest(raised));
+        Assert.Equal(20, lowered["scriptData"]!["playerProfile"]!["medals"]!.GetValue<int>());
+        Assert.Equal(150, Highest(lowered));
+    }
+
     [Theory]
     [InlineData("FortressBuildEvent", "SYSTEM_ERROR")]
     [InlineData("LoadReplay", "SYSTEM_ERROR")]

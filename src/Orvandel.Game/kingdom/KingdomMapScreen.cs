@@ -81,6 +81,7 @@ public sealed class KingdomMapScreen : PlaceholderScreen
     protected override void GatherViews()
     {
         base.GatherViews();
+        KingdomQueryBackend.LocalizeTexts(GameObject);
         status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
         retry = GameObject.FindDescendant("Retry")?.GetComponent<Button>();
         leaderboard = GameObject.FindDescendant("Leaderboard")?.GetComponent<Button>();

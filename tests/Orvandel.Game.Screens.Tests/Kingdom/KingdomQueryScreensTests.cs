@@ -646,6 +646,37 @@ public sealed class KingdomQueryScreensTests : IDisposable
     }
 
     [Fact]
+    public void AnOpenLogWithNothingInItSaysSoInOneLineThatGoesNowhereUntilAnEventComes()
+    {
+        me.KingdomEvents = [];
+        var host = Push<MoveScreen>();
+        var log = KingdomsLogWidget.AttachTo(host.GameObject)!;
+        Frames();
+        var cameras = new List<Vector3>();
+        Action<Vector3> onCamera = cameras.Add;
+        ZorvClient.CameraSetFocalPoint.AddListener(onCamera);
+        try
+        {
+            log.OpenButton!.OnClick.Invoke();
+            var only = Assert.Single(log.Lines);
+            Assert.Equal(log.TickerText!.Text, only.Text!.Text);
+            Assert.Null(only.Event);
+            only.GoTo!.OnClick.Invoke();
+            Assert.Empty(cameras);
+
+            me.KingdomEvents.Add(new KingdomEventTicker { EventType = KingdomEventType.map_NewTopPlayer, PlayerName = "Bo", X = 20, Y = 30 });
+            log.OnKingdomsLogUpdated();
+            only = Assert.Single(log.Lines);
+            Assert.Contains("Bo", only.Text!.Text);
+            Assert.NotNull(only.Event);
+        }
+        finally
+        {
+            ZorvClient.CameraSetFocalPoint.RemoveListener(onCamera);
+        }
+    }
+
+    [Fact]
     public void TheSelectedTileFollowsItsEventsShowsTheOwnedLevelAndPricesTheLastCopyPlaced()
     {
         var surcharges = new List<int>();

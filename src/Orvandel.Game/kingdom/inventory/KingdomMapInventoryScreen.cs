@@ -120,6 +120,7 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
     protected override void GatherViews()
     {
         base.GatherViews();
+        KingdomQueryBackend.LocalizeTexts(GameObject);
         cardRow = GameObject.FindDescendant("CardRow")?.GetComponent<RectTransform>();
         pointsText = GameObject.FindDescendant("Points")?.GetComponent<UiText>();
         emptyHint = GameObject.FindDescendant("EmptyHint")?.GetComponent<UiText>();

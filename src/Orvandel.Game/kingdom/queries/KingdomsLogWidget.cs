@@ -229,6 +229,17 @@ public sealed class KingdomsLogWidget : Component
             shown++;
         }
 
+        // With nothing to show, the open log says so in one line (as the ticker does) rather than stand empty.
+        if (shown == 0 && (lines.Count > 0 || AddLine()))
+        {
+            var line = lines[0];
+            if (line.Text != null)
+                line.Text.Text = KingdomQueryBackend.Localize("$KINGDOMS_LOG_EMPTY");
+            lines[0] = (line.Root, line.Text, line.GoTo, null);
+            line.Root.SetActive(true);
+            shown = 1;
+        }
+
         for (var i = shown; i < lines.Count; i++)
             lines[i].Root.SetActive(false);
     }

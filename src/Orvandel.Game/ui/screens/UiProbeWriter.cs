@@ -443,7 +443,9 @@ public sealed partial class UiProbeWriter : Component
                 json.WriteEndObject();
                 json.WriteString("stands", data?.Building?.Type ?? (data?.Outpost is { Active: true } ? "outpost" : string.Empty));
                 json.WriteString("owner", data?.Building?.OwnerId ?? string.Empty);
-                json.WriteBoolean("buildable", data?.Buildable ?? false);
+                // The service leaves out the empty buildable hexes: a hex without a record is one of them.
+                json.WriteBoolean("buildable", data?.Buildable ?? true);
+                json.WriteBoolean("resource", data?.Resource != null);
                 json.WriteBoolean("mine", me != null && data?.BorderOwnerIds?.Contains(me) == true);
                 json.WriteString("encounter", data?.Outpost is { Active: true } outpost ? outpost.EncounterType.ToString() : string.Empty);
                 var biome = map.GetBiome(hex);

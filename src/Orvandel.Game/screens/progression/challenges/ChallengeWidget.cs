@@ -130,6 +130,14 @@ public sealed class ChallengeWidget : Component
     void OnPlayerProfileUpdated()
     {
         cachedPlayerLevel = LocalPlayer.Instance?.Profile?.Level ?? 0;
+        // A level reached while the home screen shows opens the challenge at once: the check starts without waiting
+        // for the screen to show again.
+        if (!ticking && GameObject.ActiveInHierarchy && cachedPlayerLevel >= UnlockLevel)
+        {
+            ticking = true;
+            sinceLastUpdate = 1f;
+        }
+
         Refresh(null);
     }
 
