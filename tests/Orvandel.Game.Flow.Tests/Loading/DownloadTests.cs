@@ -156,7 +156,11 @@ public sealed class DownloadTests : IDisposable
 
         Assert.Equal(WebRequest.TimeoutError, reported);
         Assert.Single(fixture.Events, "failed rules.linuxhd");
-        Assert.Equal(AssetBundleLoader.MaxDownloadAttempts, server.Requests.Count(r => r.Path.EndsWith("/rules.linuxhd", StringComparison.Ordinal)));
+        // The last attempt's request reaches the loopback server on its own thread, possibly after the client has
+        // given it up; the count is read once the server has had the time to note it.
+        int Attempts() => server.Requests.Count(r => r.Path.EndsWith("/rules.linuxhd", StringComparison.Ordinal));
+        SpinWait.SpinUntil(() => Attempts() >= AssetBundleLoader.MaxDownloadAttempts, TimeSpan.FromSeconds(10));
+        Assert.Equal(AssetBundleLoader.MaxDownloadAttempts, Attempts());
     }
 
     [Fact]
