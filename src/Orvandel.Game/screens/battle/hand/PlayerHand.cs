@@ -448,9 +448,12 @@ public sealed class PlayerHand : Component
         if (CastingCard?.Card is not { } card || battle?.Reach(card.CardId) is not { } reach)
             return;
         HideAbilityPreview();
-        Preview = AbilityPreview.Create(PreviewParent ?? GameObject, card.CardId, reach);
         var shown = battle;
         int cardId = card.CardId;
+        var template = PreviewTemplate.Find(shown.PreviewTemplateName(cardId));
+        Preview = AbilityPreview.Create(PreviewParent ?? GameObject, cardId, reach, template, () => shown.CasterWorldPosition(cardId));
+        if (template?.Shape == PreviewShape.RoomAoe && Preview.World is { } world)
+            world.RoomGrid = shown.RoomPreviewGrid(cardId);
         if (shown.Pathfinding is { } system && shown.RouteStarts(cardId).Count > 0)
             Preview.ShowRoutes(system, () => shown.RouteStarts(cardId));
         Preview.SetScreenPos(position);

@@ -23,6 +23,7 @@ public sealed class AbilityPreview : Component
     UiImage? disc;
     WorldAbilityPreview? world;
     WorldRoutePreview? routes;
+    Func<Vector3?>? caster;
     bool castingWillFail;
 
     public int CardId { get; set; }
@@ -67,8 +68,12 @@ public sealed class AbilityPreview : Component
     /// <summary>The disc's size in world units: the area when the ability has one, else twice its range.</summary>
     public float WorldDiameter => Reach.RawAoeRange > 0 ? Reach.AoeRange : 2f * Reach.Range;
 
-    /// <summary>Makes a preview under <paramref name="parent"/> (the combat deck), hidden until placed.</summary>
-    public static AbilityPreview Create(GameObject parent, int cardId, AbilityReach reach)
+    /// <summary>
+    /// Makes a preview under <paramref name="parent"/> (the combat deck), hidden until placed. The world shapes are
+    /// those of <paramref name="template"/>, none without one; <paramref name="caster"/> tells where a hero's
+    /// ability sits (none: at the pointer).
+    /// </summary>
+    public static AbilityPreview Create(GameObject parent, int cardId, AbilityReach reach, PreviewTemplate? template = null, Func<Vector3?>? caster = null)
     {
         var root = UiFactory.Create(ObjectName, parent);
         // First under its parent, so the hand and the aimed card draw over the disc.
@@ -93,7 +98,9 @@ public sealed class AbilityPreview : Component
         preview.disc = image;
         preview.CardId = cardId;
         preview.Reach = reach;
-        preview.world = WorldAbilityPreview.Create(root.GameObject.Scene, reach);
+        preview.caster = caster;
+        if (template != null)
+            preview.world = WorldAbilityPreview.Create(root.GameObject.Scene, reach, template);
         preview.CastingWillFail = false;
         return preview;
     }
@@ -130,7 +137,7 @@ public sealed class AbilityPreview : Component
         var camera = Camera.Main;
         if (camera == null || !ScreenInputTransform.TryGetTouchWorldPosition(position, out var world))
             return 0f;
-        this.world?.Place(world);
+        this.world?.Place(world, caster?.Invoke());
         routes?.Place(world);
         var edge = camera.WorldToScreenPoint(new Vector3(world.X + WorldDiameter, world.Y, world.Z));
         var centre = camera.WorldToScreenPoint(world);
