@@ -499,6 +499,54 @@ public sealed class HandDeckTests : IDisposable
     }
 
     [Fact]
+    public void ThePilesFaceTheCardInFlightAndABurningCardShowTheCardsCostAndLevel()
+    {
+        DealOpeningHand();
+        // The pile shows card 5 (cost 1) with its level; it is dealt and the copy in flight shows the same.
+        var face = Pile.Face!.GameObject;
+        Assert.Equal(5, Pile.NextUp!.CardId);
+        Assert.Equal(("1", "Lv. 1"), (DeckCardFace.CostOf(face), DeckCardFace.LevelOf(face)));
+        battle.Move(battle.Piles[1][0], CombatDeckPile.Hand, CombatDeckPile.Discard);
+        battle.Draw();
+        Step();
+        var copy = Assert.Single(Pile.Flying).GameObject;
+        Assert.Equal(("1", "Lv. 1"), (DeckCardFace.CostOf(copy), DeckCardFace.LevelOf(copy)));
+        // Midway through its flip to card 6 (cost 1) the face is edge-on; at rest it is whole again.
+        Step(2);
+        Assert.InRange(Pile.FlipWidth, 0f, 0.9f);
+        Step(40);
+        Assert.Equal(1f, Pile.FlipWidth, 3);
+
+        // A card burnt from the hand (card 4, cost 9) shows its cost but no level, and fades as it burns.
+        var burnt = battle.Move(battle.Piles[1].First(c => c.CardId == 4), CombatDeckPile.Hand, CombatDeckPile.OutOfPlay);
+        var burn = Assert.Single(deck.AllocatedBurnCards);
+        Assert.Same(burnt, burn.Card);
+        Assert.Equal(("9", ""), (DeckCardFace.CostOf(burn.GameObject), DeckCardFace.LevelOf(burn.GameObject)));
+        Step(18);
+        Assert.InRange(burn.Alpha, 0.01f, 0.99f);
+        Step(60);
+        Assert.Empty(deck.AllocatedBurnCards);
+    }
+
+    [Fact]
+    public void CardsBurntFromThePileEachLeanAtAPoseOfTheirOwn()
+    {
+        DealOpeningHand();
+        // The pile's next two cards go out of play: both are lifted off the pile and wait their turn to burn.
+        battle.Move(battle.Piles[0][0], CombatDeckPile.Draw, CombatDeckPile.OutOfPlay);
+        battle.Move(battle.Piles[0][0], CombatDeckPile.Draw, CombatDeckPile.OutOfPlay);
+        Step(6);
+        var poses = deck.AllocatedBurnCards.Select(b => b.QueueBlend).ToList();
+        Assert.Equal(2, poses.Count);
+        Assert.NotEqual(poses[0], poses[1]);
+        // Halfway through the lift each leans by half its own pose's angle.
+        static float Lean(CombatDeckBurnCard b) => b.Transform.LocalEulerAngles.Z > 180f ? b.Transform.LocalEulerAngles.Z - 360f : b.Transform.LocalEulerAngles.Z;
+        Assert.All(deck.AllocatedBurnCards, b => Assert.Equal(0.5f * (b.QueueBlend * 2f - 1f) * CombatDeckBurnCard.MaxQueueLean, Lean(b), 1));
+        Step(120);
+        Assert.Empty(deck.AllocatedBurnCards);
+    }
+
+    [Fact]
     public void ACardTakenOutOfPlayWhileAimedEndsTheAimAsAFailure()
     {
         DealOpeningHand();
