@@ -455,6 +455,10 @@ public sealed class AttackModeScreenTests : IDisposable
             Assert.True(Active(emoji.OpenButton?.GameObject));
             emoji.OpenButton!.OnClick.Invoke();
             Assert.True(Active(emoji.Row));
+            // Each of the row's emoji is drawn as its own face from the interface atlas.
+            var faces = Enumerable.Range(0, EmojiRules.Count).Select(i => emoji.EmojiButton(i)!.GameObject.GetComponent<Orvandel.Engine.UiImage>()!).ToList();
+            Assert.Equal(EmojiRules.Names.Select(n => "ui/emoji_" + n.ToLowerInvariant()), faces.Select(f => f.SpriteName));
+            Assert.All(faces, f => Assert.NotNull(f.Sprite));
 
             emoji.EmojiButton(2)!.OnClick.Invoke();
 
@@ -463,6 +467,7 @@ public sealed class AttackModeScreenTests : IDisposable
             Assert.Equal(-1, emoji.Displayed);
             CombatEventsCreateEmoji.SendMessage(2);
             Assert.Equal(2, emoji.Displayed);
+            Assert.Equal("ui/emoji_happy", emoji.DisplayedSprite);
             CombatEventsCreateEmoji.SendMessage(4); // one at a time
             Assert.Equal(2, emoji.Displayed);
             emoji.Tick(EmojiWidget.DisplaySeconds + 0.1f);
