@@ -300,6 +300,27 @@ public sealed class AttackModeScreenTests : IDisposable
         Assert.Equal((attacker, defender), (Banner(info.AttackerBanner), Banner(info.DefenderBanner)));
     }
 
+    [Fact]
+    public void BothPlayersShowTheirAvatarsBesideTheirNames()
+    {
+        var knight = ZorvClient.UI.Social.ProfileRules.DefaultAvatar;
+        AttackingPlayer.SetInstance(new DefendingPlayer { Profile = new ZorvCore.Backend.Model.PlayerProfile { PlayerName = "Ana", Level = 4, Avatar = "avatar_knight" } });
+        DefendingPlayer.SetInstance(new DefendingPlayer { Profile = new ZorvCore.Backend.Model.PlayerProfile { PlayerName = "Bo", Level = 2 } });
+        try
+        {
+            var info = Show(CombatType.Attack).PlayerInfo!;
+            Assert.Equal(("Ana", "Bo"), (info.AttackerNameText, info.DefenderNameText));
+            // The attacker's chosen avatar; the defender, who chose none, shows the default one.
+            Assert.Equal("avatar_knight", info.AttackerAvatar!.Sprite?.Name);
+            Assert.Equal(knight, info.DefenderAvatar!.Sprite?.Name);
+        }
+        finally
+        {
+            AttackingPlayer.SetInstance(null);
+            DefendingPlayer.SetInstance(null);
+        }
+    }
+
     [Theory]
     [InlineData(CombatType.Attack, false, KingdomAttackType.None, true)]
     [InlineData(CombatType.Challenge, false, KingdomAttackType.None, false)]
