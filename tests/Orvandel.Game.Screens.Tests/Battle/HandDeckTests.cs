@@ -227,14 +227,14 @@ public sealed class HandDeckTests : IDisposable
             preview = Hand.Preview;
             midState = Hand.Slots[1].State;
             var pointer = Input.PointerPosition;
-            // The reach is drawn in the world where the pointer meets it (a screen pixel is a world unit here).
+            // The spell's reach is drawn in the world on the spot it will land on, where the targeted marker is
+            // (a screen pixel is a world unit here).
             world = preview!.World!;
-            Assert.Equal(pointer.X, world.Cast.X, 0.01f);
-            Assert.Equal(pointer.Y, world.Cast.Y, 0.01f);
+            var landing = (MathF.Floor(pointer.X / 10f) * 10f, MathF.Floor(pointer.Y / 10f) * 10f);
+            Assert.Equal(landing, (world.Cast.X, world.Cast.Y));
             var piece = Assert.Single(world.Pieces);
             Assert.Equal(new Vector2(16f, 16f), piece.Size);
-            Assert.Equal(pointer.X, piece.Transform.Position.X, 0.01f);
-            Assert.Equal(pointer.Y, piece.Transform.Position.Y, 0.01f);
+            Assert.Equal(landing, (piece.Transform.Position.X, piece.Transform.Position.Y));
             Assert.True(Hand.FreeIndicator!.Showing);
             Assert.Equal(pointer, Hand.FreeIndicator.ScreenPosition);
             var spot = Hand.TargetedIndicator.ScreenPosition;
@@ -285,9 +285,10 @@ public sealed class HandDeckTests : IDisposable
 
     public static TheoryData<string, float?, string> Shapes => new()
     {
-        // template, where the hero stands (x, at the pointer's height; none: the preview follows the pointer at 600.5, 301.5),
+        // template, where the hero stands (x, at the pointer's height; none: a spell, whose preview sits on its landing
+        // spot, the pointer at 600.5, 301.5 snapped to the 10-unit lattice, 600, 300),
         // the pieces drawn (name@position:width x height, a negative size mirrored). The reach: range 20, area 16.
-        { "preview_circle", null, "Disc@600.5,301.5:16x16" },
+        { "preview_circle", null, "Disc@600,300:16x16" },
         // A fixed bar of the full range from the hero toward the pointer, 4 up; to the hero's left it is mirrored.
         { "preview_directional", 500f, "Rectangle@510,305.5:20x6" },
         { "preview_directional", 700f, "Rectangle@690,305.5:-20x6" },
@@ -299,10 +300,10 @@ public sealed class HandDeckTests : IDisposable
         // The leash runs from the hero to the pointer (10 units), the area disc at its end.
         { "preview_leash", 590.5f, "Rectangle@595.5,301.5:10x4 Disc@600.5,301.5:16x16" },
         // The corners of the area (half width 8, the raw unbounded height 255 as 1020 units): size 8, mirrored per corner.
-        { "preview_rectangle", null, "Corner@596.5,1317.5:8x8 Corner@604.5,1317.5:-8x8 Corner@596.5,-714.5:8x-8 Corner@604.5,-714.5:-8x-8" },
-        { "preview_range_base", null, "Disc@600.5,301.5:40x40 Rectangle@590.5,311.5:-20x20 Rectangle@610.5,311.5:20x20" },
+        { "preview_rectangle", null, "Corner@596,1316:8x8 Corner@604,1316:-8x8 Corner@596,-716:8x-8 Corner@604,-716:-8x-8" },
+        { "preview_range_base", null, "Disc@600,300:40x40 Rectangle@590,310:-20x20 Rectangle@610,310:20x20" },
         // Room corners come from the grid at the room's edges.
-        { "preview_room", null, "Corner@570.5,400:10x10 Corner@630.5,400:-10x10 Corner@570.5,200:10x-10 Corner@630.5,200:-10x-10" },
+        { "preview_room", null, "Corner@570,400:10x10 Corner@630,400:-10x10 Corner@570,200:10x-10 Corner@630,200:-10x-10" },
     };
 
     [Theory]
@@ -314,6 +315,7 @@ public sealed class HandDeckTests : IDisposable
         if (heroX is { } x)
             battle.Casters[2] = new Vector3(x, battlefield.Y, 0f);
         battle.RoomGrid = new ScriptedRoomGrid();
+        Hand.TargetedIndicator!.Snap = p => new Int3(p.x / 10 * 10, p.y / 10 * 10, 0);
         AimAndHold(1, battlefield);
 
         var world = Hand.Preview!.World!;

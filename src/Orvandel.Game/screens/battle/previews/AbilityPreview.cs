@@ -23,7 +23,7 @@ public sealed class AbilityPreview : Component
     UiImage? disc;
     WorldAbilityPreview? world;
     WorldRoutePreview? routes;
-    Func<Vector3?>? caster;
+    Func<Vector3, Vector3?>? caster;
     bool castingWillFail;
 
     public int CardId { get; set; }
@@ -70,10 +70,11 @@ public sealed class AbilityPreview : Component
 
     /// <summary>
     /// Makes a preview under <paramref name="parent"/> (the combat deck), hidden until placed. The world shapes are
-    /// those of <paramref name="template"/>, none without one; <paramref name="caster"/> tells where a hero's
-    /// ability sits (none: at the pointer).
+    /// those of <paramref name="template"/>, none without one; <paramref name="caster"/> tells, from the pointer's
+    /// world point, where the shapes sit: on a hero for its ability, on the landing spot for a spell (none: at the
+    /// pointer).
     /// </summary>
-    public static AbilityPreview Create(GameObject parent, int cardId, AbilityReach reach, PreviewTemplate? template = null, Func<Vector3?>? caster = null)
+    public static AbilityPreview Create(GameObject parent, int cardId, AbilityReach reach, PreviewTemplate? template = null, Func<Vector3, Vector3?>? caster = null)
     {
         var root = UiFactory.Create(ObjectName, parent);
         // First under its parent, so the hand and the aimed card draw over the disc.
@@ -137,7 +138,7 @@ public sealed class AbilityPreview : Component
         var camera = Camera.Main;
         if (camera == null || !ScreenInputTransform.TryGetTouchWorldPosition(position, out var world))
             return 0f;
-        this.world?.Place(world, caster?.Invoke());
+        this.world?.Place(world, caster?.Invoke(world));
         routes?.Place(world);
         var edge = camera.WorldToScreenPoint(new Vector3(world.X + WorldDiameter, world.Y, world.Z));
         var centre = camera.WorldToScreenPoint(world);
