@@ -326,6 +326,20 @@ public sealed class HandDeckTests : IDisposable
     }
 
     [Fact]
+    public void AHerosAbilityIsDrawnOnTheHeroAndThePointerKeepsOnlyItsAimMarker()
+    {
+        DealOpeningHand();
+        battle.Cards[2] = (CardType.Ability, 3);
+        battle.Casters[2] = new Vector3(300f, 250f, 0f);
+        AimAndHold(1, battlefield);
+
+        var preview = Hand.Preview!;
+        Assert.True(preview.SitsOnCaster);
+        Assert.Equal((300f, 250f), (preview.World!.Cast.X, preview.World.Cast.Y));
+        Assert.Equal(AbilityPreview.MinimumDiscSize, preview.DiscSize, 1);
+    }
+
+    [Fact]
     public void AnAbilityWithoutAPreviewTemplateDrawsNothingInTheWorld()
     {
         DealOpeningHand();

@@ -455,6 +455,7 @@ public sealed class PlayerHand : Component
         bool spell = shown.TypeOf(cardId) == CardType.Spell;
         Preview = AbilityPreview.Create(PreviewParent ?? GameObject, cardId, reach, template,
             touch => shown.CasterWorldPosition(cardId) ?? (spell ? LandingSpot(touch) : null));
+        Preview.CardIsHeros = shown.TypeOf(cardId) == CardType.Ability;
         if (template?.Shape == PreviewShape.RoomAoe && Preview.World is { } world)
             world.RoomGrid = shown.RoomPreviewGrid(cardId);
         if (shown.Pathfinding is { } system && shown.RouteStarts(cardId).Count > 0)

@@ -50,6 +50,15 @@ public sealed class AbilityPreview : Component
 
     public Color Tint => disc?.Color ?? okTint;
 
+    /// <summary>Whether the card is a hero's ability, whose reach sits on the hero rather than under the pointer.</summary>
+    public bool CardIsHeros { get; set; }
+
+    /// <summary>Whether the world shapes sit on the hero now, leaving the pointer its aim marker only.</summary>
+    public bool SitsOnCaster { get; private set; }
+
+    /// <summary>The disc's size on screen now, in canvas units.</summary>
+    public float DiscSize => rect?.SizeDelta.X ?? 0f;
+
     /// <summary>The same reach drawn in the battle's world at the aim point.</summary>
     public WorldAbilityPreview? World => world;
 
@@ -138,8 +147,13 @@ public sealed class AbilityPreview : Component
         var camera = Camera.Main;
         if (camera == null || !ScreenInputTransform.TryGetTouchWorldPosition(position, out var world))
             return 0f;
-        this.world?.Place(world, caster?.Invoke(world));
+        var sitsOn = caster?.Invoke(world);
+        this.world?.Place(world, sitsOn);
         routes?.Place(world);
+        // A hero's reach is drawn around the hero: the pointer keeps only the small aim marker.
+        SitsOnCaster = sitsOn != null && this.world != null && CardIsHeros;
+        if (SitsOnCaster)
+            return 0f;
         var edge = camera.WorldToScreenPoint(new Vector3(world.X + WorldDiameter, world.Y, world.Z));
         var centre = camera.WorldToScreenPoint(world);
         return MathF.Abs(edge.X - centre.X);
