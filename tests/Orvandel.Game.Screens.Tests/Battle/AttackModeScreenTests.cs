@@ -300,6 +300,27 @@ public sealed class AttackModeScreenTests : IDisposable
         Assert.Equal((attacker, defender), (Banner(info.AttackerBanner), Banner(info.DefenderBanner)));
     }
 
+    [Fact]
+    public void BothPlayersShowTheirAvatarsBesideTheirNames()
+    {
+        var knight = ZorvClient.UI.Social.ProfileRules.DefaultAvatar;
+        AttackingPlayer.SetInstance(new DefendingPlayer { Profile = new ZorvCore.Backend.Model.PlayerProfile { PlayerName = "Ana", Level = 4, Avatar = "avatar_knight" } });
+        DefendingPlayer.SetInstance(new DefendingPlayer { Profile = new ZorvCore.Backend.Model.PlayerProfile { PlayerName = "Bo", Level = 2 } });
+        try
+        {
+            var info = Show(CombatType.Attack).PlayerInfo!;
+            Assert.Equal(("Ana", "Bo"), (info.AttackerNameText, info.DefenderNameText));
+            // The attacker's chosen avatar; the defender, who chose none, shows the default one.
+            Assert.Equal("avatar_knight", info.AttackerAvatar!.Sprite?.Name);
+            Assert.Equal(knight, info.DefenderAvatar!.Sprite?.Name);
+        }
+        finally
+        {
+            AttackingPlayer.SetInstance(null);
+            DefendingPlayer.SetInstance(null);
+        }
+    }
+
     [Theory]
     [InlineData(CombatType.Attack, false, KingdomAttackType.None, true)]
     [InlineData(CombatType.Challenge, false, KingdomAttackType.None, false)]
@@ -455,6 +476,10 @@ public sealed class AttackModeScreenTests : IDisposable
             Assert.True(Active(emoji.OpenButton?.GameObject));
             emoji.OpenButton!.OnClick.Invoke();
             Assert.True(Active(emoji.Row));
+            // Each of the row's emoji is drawn as its own face from the interface atlas.
+            var faces = Enumerable.Range(0, EmojiRules.Count).Select(i => emoji.EmojiButton(i)!.GameObject.GetComponent<Orvandel.Engine.UiImage>()!).ToList();
+            Assert.Equal(EmojiRules.Names.Select(n => "ui/emoji_" + n.ToLowerInvariant()), faces.Select(f => f.SpriteName));
+            Assert.All(faces, f => Assert.NotNull(f.Sprite));
 
             emoji.EmojiButton(2)!.OnClick.Invoke();
 
@@ -463,6 +488,7 @@ public sealed class AttackModeScreenTests : IDisposable
             Assert.Equal(-1, emoji.Displayed);
             CombatEventsCreateEmoji.SendMessage(2);
             Assert.Equal(2, emoji.Displayed);
+            Assert.Equal("ui/emoji_happy", emoji.DisplayedSprite);
             CombatEventsCreateEmoji.SendMessage(4); // one at a time
             Assert.Equal(2, emoji.Displayed);
             emoji.Tick(EmojiWidget.DisplaySeconds + 0.1f);

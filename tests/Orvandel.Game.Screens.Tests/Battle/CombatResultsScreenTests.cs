@@ -3,6 +3,7 @@ using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient;
 using ZorvClient.UI;
+using BrenkCommon.Core;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 
@@ -261,5 +262,76 @@ public sealed class CombatResultsScreenTests : IDisposable
         Assert.Contains("SkipTapped", panel.Triggers);
         Assert.True(panel.CompletedScreenState);
         Assert.Equal(0, finishes);
+    }
+
+    public static TheoryData<int, int, Reward[], string[]> Sounds => new()
+    {
+        // attacker stars, defender stars, rewards -> the sounds of the reveal, in order
+        { 2, 1, [R(RewardType.Gold, 100), R(RewardType.Vault, 1, typeId: 987654)], ["results_star1", "results_star2", "results_win", "results_reward"] },
+        { 3, 1, [R(RewardType.Gold, 100)], ["results_star1", "results_star2", "results_star3", "results_win"] },
+        { 0, 2, [R(RewardType.Medals, -12)], ["results_lose"] },
+        { 1, 1, [], ["results_star1"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sounds))]
+    public void TheRevealChimesPerEarnedStarThenTheOutcomeAndAWonVault(int attackerStars, int defenderStars, Reward[] rewards, string[] clips)
+    {
+        input = new ResultsInput
+        {
+            Results = new CombatResults
+            {
+                AttackerStars = attackerStars, DefenderStars = defenderStars,
+                AttackerStar1 = attackerStars >= 1, AttackerStar2 = attackerStars >= 2, AttackerStar3 = attackerStars >= 3,
+            },
+            Category = CombatStateContainer.Category.Attack,
+            AttackerRequirements = ["a", "b", "c"],
+            RewardsAlready = rewards,
+        };
+        var panel = Show().Panel!;
+        Run(StarResults.RevealLength + 0.2);
+        Assert.Equal(clips, panel.PlayedClips);
+        Assert.All(panel.PlayedClips, c => Assert.Contains(c, ResultsSounds.All));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BothSidesShowTheirAvatarsAndThePlayersOwnSideTakesTheFriendlyColour(bool defensive)
+    {
+        input = new ResultsInput
+        {
+            Results = Input().Results,
+            Category = defensive ? CombatStateContainer.Category.Defense : CombatStateContainer.Category.Attack,
+            Defensive = defensive,
+            AttackerName = "Ana",
+            DefenderName = "Bo",
+            AttackerAvatar = null,
+            DefenderAvatar = ZorvClient.UI.Social.ProfileRules.DefaultAvatar,
+        };
+        var panel = Show().Panel!;
+        Assert.NotNull(panel.Attacker.Avatar!.Sprite);
+        Assert.NotNull(panel.Defender.Avatar!.Sprite);
+        var (own, other) = defensive ? (panel.Defender, panel.Attacker) : (panel.Attacker, panel.Defender);
+        Assert.Equal(StarResults.FriendlyColor, own.Banner!.Color);
+        Assert.Equal(StarResults.EnemyColor, other.Banner!.Color);
+    }
+
+    [Fact]
+    public void DailyMissionsTheBattleCompletedShowOnTheOutcomesGroup()
+    {
+        input = Input(already: [R(RewardType.Gold, 100)]);
+        var panel = Show().Panel!;
+        Mission M(bool complete) => new() { Complete = complete };
+        var before = new PlayerProfile { Missions = [M(false), M(false), M(true)] };
+        // Two missions newly complete, one already complete before; a fourth only in the new profile is not counted.
+        var after = new PlayerProfile { Missions = [M(true), M(true), M(true), M(true)] };
+        EventManager.Instance.SendEvent(new ZorvCore.Backend.PlayerProfileUpdated(before, after, null, false));
+        Assert.Equal(2, panel.DailyMissionCompleteCount);
+
+        Run(StarResults.RevealLength + 0.2);
+        Assert.True(panel.WinGroup.DailyMission!.Root.ActiveSelf);
+        Assert.Equal("2", panel.WinGroup.DailyMission.Text);
+        Assert.False(panel.LossGroup.DailyMission!.Root.ActiveSelf);
     }
 }

@@ -42,6 +42,20 @@ sealed class ScriptedHandBattle : IHandBattle
 
     public AbilityReach? Reach(int cardId) => new AbilityReach(5, 2, 0, 255);
 
+    /// <summary>The preview template each card names; a card not listed names the circle.</summary>
+    public readonly Dictionary<int, string> Templates = [];
+
+    /// <summary>Where a card's hero stands; a card not listed has none (its preview follows the pointer).</summary>
+    public readonly Dictionary<int, Vector3> Casters = [];
+
+    public IRoomPreviewGrid? RoomGrid { get; set; }
+
+    public string PreviewTemplateName(int cardId) => Templates.TryGetValue(cardId, out var name) ? name : PreviewTemplate.CircleName;
+
+    public Vector3? CasterWorldPosition(int cardId) => Casters.TryGetValue(cardId, out var at) ? at : null;
+
+    public IRoomPreviewGrid? RoomPreviewGrid(int cardId) => RoomGrid;
+
     public readonly Dictionary<int, string[]> Stats = [];
 
     public IReadOnlyList<string> CombatStatLabels(int cardId) => Stats.TryGetValue(cardId, out var s) ? s : [];
@@ -213,14 +227,14 @@ public sealed class HandDeckTests : IDisposable
             preview = Hand.Preview;
             midState = Hand.Slots[1].State;
             var pointer = Input.PointerPosition;
-            // The reach is drawn in the world where the pointer meets it (a screen pixel is a world unit here).
+            // The spell's reach is drawn in the world on the spot it will land on, where the targeted marker is
+            // (a screen pixel is a world unit here).
             world = preview!.World!;
-            Assert.Equal(pointer.X, world.Cast.X, 0.01f);
-            Assert.Equal(pointer.Y, world.Cast.Y, 0.01f);
+            var landing = (MathF.Floor(pointer.X / 10f) * 10f, MathF.Floor(pointer.Y / 10f) * 10f);
+            Assert.Equal(landing, (world.Cast.X, world.Cast.Y));
             var piece = Assert.Single(world.Pieces);
             Assert.Equal(new Vector2(16f, 16f), piece.Size);
-            Assert.Equal(pointer.X, piece.Transform.Position.X, 0.01f);
-            Assert.Equal(pointer.Y, piece.Transform.Position.Y, 0.01f);
+            Assert.Equal(landing, (piece.Transform.Position.X, piece.Transform.Position.Y));
             Assert.True(Hand.FreeIndicator!.Showing);
             Assert.Equal(pointer, Hand.FreeIndicator.ScreenPosition);
             var spot = Hand.TargetedIndicator.ScreenPosition;
@@ -240,6 +254,123 @@ public sealed class HandDeckTests : IDisposable
         Assert.Equal(HandCardState.Hide, Hand.Slots[1].State);
         Assert.Null(Hand.CastingCard);
         Assert.All(new[] { 0, 2, 3 }, i => Assert.True(Hand.Slots[i].IsShowing));
+    }
+
+    /// <summary>A grid whose rooms reach 30 units either side of the cast point and from height 200 to 400; off it left of x 300.</summary>
+    sealed class ScriptedRoomGrid : IRoomPreviewGrid
+    {
+        public int Asked;
+
+        public RoomEdges? Boundary(Vector3 cast)
+        {
+            Asked++;
+            return cast.X < 300f ? null : new RoomEdges(30f, 400f, 200f);
+        }
+    }
+
+    /// <summary>Presses slot <paramref name="slot"/>'s card, moves it to <paramref name="to"/> in eight frames and holds it there for six.</summary>
+    void AimAndHold(int slot, Vector2 to)
+    {
+        int start = Frame + 1;
+        ui.Input.PressAt(start, SlotCentre(slot));
+        for (int i = 1; i <= 8; i++)
+            ui.Input.MoveAt(start + i, Vector2.LerpUnclamped(SlotCentre(slot), to, i / 8f));
+        while (Frame < start + 14)
+            Step();
+    }
+
+    static string Shown(WorldAbilityPreview world) => string.Join(" ", world.Pieces.Where(p => p.GameObject.ActiveSelf).Select(p =>
+        $"{p.GameObject.Name.TrimEnd('0', '1', '2', '3')}@{p.Transform.Position.X:0.#},{p.Transform.Position.Y:0.#}:" +
+        $"{(p.FlipX ? -p.Size.X : p.Size.X):0.#}x{(p.FlipY ? -p.Size.Y : p.Size.Y):0.#}"));
+
+    public static TheoryData<string, float?, string> Shapes => new()
+    {
+        // template, where the hero stands (x, at the pointer's height; none: a spell, whose preview sits on its landing
+        // spot, the pointer at 600.5, 301.5 snapped to the 10-unit lattice, 600, 300),
+        // the pieces drawn (name@position:width x height, a negative size mirrored). The reach: range 20, area 16.
+        { "preview_circle", null, "Disc@600,300:16x16" },
+        // A fixed bar of the full range from the hero toward the pointer, 4 up; to the hero's left it is mirrored.
+        { "preview_directional", 500f, "Rectangle@510,305.5:20x6" },
+        { "preview_directional", 700f, "Rectangle@690,305.5:-20x6" },
+        // The free bar is cut at the range; its tip is set back 1.5 bar widths from the bar's end.
+        { "preview_directional_aoe", 500f, "Rectangle@510,305.5:20x6 Tip@511,305.5:18x18" },
+        { "preview_directional_aoe", 590.5f, "Rectangle@595.5,305.5:10x6 Tip@591.5,305.5:18x18" },
+        // A square of the range ahead of the hero, standing on the hero's height.
+        { "preview_melee", 700f, "Rectangle@690,311.5:-20x20" },
+        // The leash runs from the hero to the pointer (10 units), the area disc at its end.
+        { "preview_leash", 590.5f, "Rectangle@595.5,301.5:10x4 Disc@600.5,301.5:16x16" },
+        // The corners of the area (half width 8, the raw unbounded height 255 as 1020 units): size 8, mirrored per corner.
+        { "preview_rectangle", null, "Corner@596,1316:8x8 Corner@604,1316:-8x8 Corner@596,-716:8x-8 Corner@604,-716:-8x-8" },
+        { "preview_range_base", null, "Disc@600,300:40x40 Rectangle@590,310:-20x20 Rectangle@610,310:20x20" },
+        // Room corners come from the grid at the room's edges.
+        { "preview_room", null, "Corner@570,400:10x10 Corner@630,400:-10x10 Corner@570,200:10x-10 Corner@630,200:-10x-10" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void AnAimedCardDrawsItsTemplatesShapeInTheWorld(string template, float? heroX, string pieces)
+    {
+        DealOpeningHand();
+        battle.Templates[2] = template;
+        if (heroX is { } x)
+            battle.Casters[2] = new Vector3(x, battlefield.Y, 0f);
+        battle.RoomGrid = new ScriptedRoomGrid();
+        Hand.TargetedIndicator!.Snap = p => new Int3(p.x / 10 * 10, p.y / 10 * 10, 0);
+        AimAndHold(1, battlefield);
+
+        var world = Hand.Preview!.World!;
+        Assert.Equal(template, world.Template.Name);
+        Assert.Equal(pieces, Shown(world));
+        // Every piece stands in front of the fortress; a bar half a unit further, over the discs it crosses.
+        Assert.All(world.Pieces, p => Assert.InRange(p.Transform.Position.Z, WorldAbilityPreview.Depth - 0.5f, WorldAbilityPreview.Depth));
+    }
+
+    [Fact]
+    public void AHerosAbilityIsDrawnOnTheHeroAndThePointerKeepsOnlyItsAimMarker()
+    {
+        DealOpeningHand();
+        battle.Cards[2] = (CardType.Ability, 3);
+        battle.Casters[2] = new Vector3(300f, 250f, 0f);
+        AimAndHold(1, battlefield);
+
+        var preview = Hand.Preview!;
+        Assert.True(preview.SitsOnCaster);
+        Assert.Equal((300f, 250f), (preview.World!.Cast.X, preview.World.Cast.Y));
+        Assert.Equal(AbilityPreview.MinimumDiscSize, preview.DiscSize, 1);
+    }
+
+    [Fact]
+    public void AnAbilityWithoutAPreviewTemplateDrawsNothingInTheWorld()
+    {
+        DealOpeningHand();
+        battle.Templates[2] = "";
+        AimAndHold(1, battlefield);
+
+        Assert.NotNull(Hand.Preview);
+        Assert.Null(Hand.Preview!.World);
+    }
+
+    [Fact]
+    public void TheLeashTurnsTowardThePointerAndTheRoomCornersWaitForANewCastPointOnTheGrid()
+    {
+        DealOpeningHand();
+        battle.Templates[2] = "preview_leash";
+        battle.Casters[2] = new Vector3(600.5f, 281.5f, 0f);
+        AimAndHold(1, battlefield);
+        // The pointer is 20 above the hero: the leash turns up a quarter turn.
+        var leash = Hand.Preview!.World!.Pieces[0];
+        Assert.Equal(90f, leash.Transform.Rotation.EulerAngles.Z, 1);
+
+        var grid = new ScriptedRoomGrid();
+        var room = WorldAbilityPreview.Create(ui.Canvas.GameObject.Scene, new AbilityReach(5, 2, 0, 255), PreviewTemplate.Find("preview_room"));
+        room.RoomGrid = grid;
+        room.Place(new Vector3(400f, 300f, 0f));
+        room.Place(new Vector3(400f, 300f, 0f));
+        Assert.Equal(1, grid.Asked);
+        // Off the grid the corners stay where they were.
+        room.Place(new Vector3(100f, 300f, 0f));
+        Assert.Equal(2, grid.Asked);
+        Assert.Equal(370f, room.Pieces[0].Transform.Position.X, 0.01f);
     }
 
     public static TheoryData<string, int, string> Refusals => new()
@@ -379,6 +510,54 @@ public sealed class HandDeckTests : IDisposable
         Assert.Empty(Pile.Flying);
         Assert.Single(deck.AllocatedBurnCards);
         Assert.DoesNotContain(Hand.Slots, s => ReferenceEquals(s.Card, flying));
+        Step(120);
+        Assert.Empty(deck.AllocatedBurnCards);
+    }
+
+    [Fact]
+    public void ThePilesFaceTheCardInFlightAndABurningCardShowTheCardsCostAndLevel()
+    {
+        DealOpeningHand();
+        // The pile shows card 5 (cost 1) with its level; it is dealt and the copy in flight shows the same.
+        var face = Pile.Face!.GameObject;
+        Assert.Equal(5, Pile.NextUp!.CardId);
+        Assert.Equal(("1", "Lv. 1"), (DeckCardFace.CostOf(face), DeckCardFace.LevelOf(face)));
+        battle.Move(battle.Piles[1][0], CombatDeckPile.Hand, CombatDeckPile.Discard);
+        battle.Draw();
+        Step();
+        var copy = Assert.Single(Pile.Flying).GameObject;
+        Assert.Equal(("1", "Lv. 1"), (DeckCardFace.CostOf(copy), DeckCardFace.LevelOf(copy)));
+        // Midway through its flip to card 6 (cost 1) the face is edge-on; at rest it is whole again.
+        Step(2);
+        Assert.InRange(Pile.FlipWidth, 0f, 0.9f);
+        Step(40);
+        Assert.Equal(1f, Pile.FlipWidth, 3);
+
+        // A card burnt from the hand (card 4, cost 9) shows its cost but no level, and fades as it burns.
+        var burnt = battle.Move(battle.Piles[1].First(c => c.CardId == 4), CombatDeckPile.Hand, CombatDeckPile.OutOfPlay);
+        var burn = Assert.Single(deck.AllocatedBurnCards);
+        Assert.Same(burnt, burn.Card);
+        Assert.Equal(("9", ""), (DeckCardFace.CostOf(burn.GameObject), DeckCardFace.LevelOf(burn.GameObject)));
+        Step(18);
+        Assert.InRange(burn.Alpha, 0.01f, 0.99f);
+        Step(60);
+        Assert.Empty(deck.AllocatedBurnCards);
+    }
+
+    [Fact]
+    public void CardsBurntFromThePileEachLeanAtAPoseOfTheirOwn()
+    {
+        DealOpeningHand();
+        // The pile's next two cards go out of play: both are lifted off the pile and wait their turn to burn.
+        battle.Move(battle.Piles[0][0], CombatDeckPile.Draw, CombatDeckPile.OutOfPlay);
+        battle.Move(battle.Piles[0][0], CombatDeckPile.Draw, CombatDeckPile.OutOfPlay);
+        Step(6);
+        var poses = deck.AllocatedBurnCards.Select(b => b.QueueBlend).ToList();
+        Assert.Equal(2, poses.Count);
+        Assert.NotEqual(poses[0], poses[1]);
+        // Halfway through the lift each leans by half its own pose's angle.
+        static float Lean(CombatDeckBurnCard b) => b.Transform.LocalEulerAngles.Z > 180f ? b.Transform.LocalEulerAngles.Z - 360f : b.Transform.LocalEulerAngles.Z;
+        Assert.All(deck.AllocatedBurnCards, b => Assert.Equal(0.5f * (b.QueueBlend * 2f - 1f) * CombatDeckBurnCard.MaxQueueLean, Lean(b), 1));
         Step(120);
         Assert.Empty(deck.AllocatedBurnCards);
     }

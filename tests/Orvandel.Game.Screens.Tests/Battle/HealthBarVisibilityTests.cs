@@ -6,6 +6,7 @@ using Orvandel.Game.Tests.Presentation.Combat;
 using ZorvCore;
 using Int3 = XnaGeometry.Int3;
 using ZorvClient;
+using ZorvClient.UI;
 
 namespace Orvandel.Game.Tests.BattleHud;
 
@@ -79,6 +80,8 @@ public sealed class HealthBarVisibilityTests : IDisposable
         Run(bar, 0.2f, attack);
         Assert.False(bar.Showing);
         Assert.Equal(after, bar.State);
+        // Hidden for good takes the level away too; merely hidden keeps it.
+        Assert.Equal(after == HealthBarState.Hidden, bar.LevelShowing);
     }
 
     [Fact]
@@ -92,6 +95,41 @@ public sealed class HealthBarVisibilityTests : IDisposable
         bar.Update(0.1f, true, attackState: true);
 
         Assert.Equal(HealthBarState.FullHidden, bar.State);
+    }
+
+    [Fact]
+    public void AStationarysCooldownShowsUnderItsBarWhileItRuns()
+    {
+        var bar = Bar(friendly: false);
+        var timer = new SpawnTimer();
+        bar.SpawnTimer = timer;
+        bar.CurrentHealth = 50;
+        bar.Update(0.1f, true);
+        Assert.False(bar.SpawnTimerShowing);
+
+        timer.Init(4f, 1f);
+        timer.Active = true;
+        timer.UpdateTimer(1f);
+        bar.Update(0.1f, true);
+        Assert.True(bar.SpawnTimerShowing);
+        Assert.Equal(0.75f, bar.SpawnTimerFill, 3);
+
+        timer.Active = false;
+        bar.Update(0.1f, true);
+        Assert.False(bar.SpawnTimerShowing);
+    }
+
+    [Fact]
+    public void ACriticalBarFlashesTowardRed()
+    {
+        var bar = Bar(friendly: true);
+        bar.CurrentHealth = 10;
+        bar.Update(0.25f, true);
+        Assert.True(bar.Critical);
+        Assert.NotEqual(HealthBar.FriendlyFill, bar.FillColor);
+        bar.CurrentHealth = 90;
+        bar.Update(0.1f, true);
+        Assert.Equal(HealthBar.FriendlyFill, bar.FillColor);
     }
 
     [Theory]
@@ -132,5 +170,79 @@ public sealed class HealthBarPoolEventTests : IDisposable
         Assert.Equal(HealthBarState.Visible, bar.State);
         Assert.NotEqual(HealthBarState.Visible, released.State);
         Assert.DoesNotContain(released, f.Renderer.HealthBars.InUse);
+    }
+}
+
+/// <summary>What a bar the renderer hands out carries: the level and damage icon, the pool of the player's side, the world camera's say.</summary>
+[Collection(FortressCollection.Name)]
+public sealed class HealthBarContentTests
+{
+    [Fact]
+    public void ABarShowsItsCombatantsLevelAndDamageIconAndKeepsTheLevelWhenTheBarHides()
+    {
+        using var f = new RendererFixture();
+        var atlas = new SpriteAtlas("ui", "ui-texture");
+        atlas.Add(new UiSprite("damage_physical", "ui-texture", new Rect(0f, 0f, 16f, 16f), 64, 64));
+        atlas.Add(new UiSprite("damage_magical", "ui-texture", new Rect(16f, 0f, 16f, 16f), 64, 64));
+        f.Sandbox.Engine.Ui.Atlases.Register(atlas);
+        UserInterfaceAssetReferences.Init();
+        try
+        {
+            var troop = f.SpawnCharacter(new Int3(40, 0, 8));
+            f.Frames(0.1f);
+            var bar = f.Twin(troop).RenderObject.HealthBar!;
+            Assert.Equal(troop.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.LevelText);
+            Assert.Equal(UserInterfaceAssetReferences.GetDamageTypeSprite(troop.DamageType), bar.TypeIconSprite);
+            Assert.NotNull(bar.TypeIconSprite);
+            Assert.True(bar.Showing && bar.LevelShowing);
+
+            // Two seconds on the bar hides (a friendly one, only hidden): its level stays over the troop.
+            f.Frames(1f, 1f, 0.2f);
+            Assert.False(bar.Showing);
+            Assert.True(bar.LevelShowing);
+        }
+        finally
+        {
+            UserInterfaceAssetReferences.Deinit();
+        }
+    }
+
+    [Theory]
+    // defensive battle, team, hero -> the pool
+    [InlineData(false, 0, true, HealthBarType.Hero)]
+    [InlineData(false, 0, false, HealthBarType.Friendly)]
+    [InlineData(false, 1, false, HealthBarType.Enemy)]
+    [InlineData(true, 1, false, HealthBarType.Friendly)]
+    [InlineData(true, 0, false, HealthBarType.Enemy)]
+    [InlineData(true, 0, true, HealthBarType.Enemy)]
+    public void TheBarComesFromThePoolOfThePlayersSide(bool defensive, int team, bool hero, HealthBarType type)
+    {
+        using var f = new RendererFixture(defensive);
+        var pools = f.Renderer.HealthBars!;
+        int before = pools.Free(type);
+        var c = f.SpawnCharacter(new Int3(40, 0, 8), team, hero ? RendererFixture.Hero : RendererFixture.Troop);
+        var bar = f.Twin(c).RenderObject.HealthBar!;
+
+        Assert.Equal(type, bar.Type);
+        Assert.Equal(before - 1, pools.Free(type));
+        pools.Release(bar);
+        Assert.Equal(before, pools.Free(type));
+    }
+
+    [Fact]
+    public void NoBarShowsWhileTheWorldCameraIsOff()
+    {
+        using var f = new RendererFixture();
+        var bar = f.Twin(f.SpawnCharacter(new Int3(40, 0, 8))).RenderObject.HealthBar!;
+        f.Frames(0.1f);
+        Assert.True(bar.Showing);
+
+        CameraEventSetWorldCameraEnabled.SendMessage(false);
+        f.Frames(0.1f);
+        Assert.False(bar.Showing || bar.LevelShowing);
+
+        CameraEventSetWorldCameraEnabled.SendMessage(true);
+        f.Frames(0.1f);
+        Assert.True(bar.Showing);
     }
 }

@@ -119,4 +119,34 @@ public sealed class ReplaySelectionScreenTests : IDisposable
         Assert.True(screen.HandleBackButtonPressed());
         Assert.Equal(typeof(ZorvCore.GameModes.GameModeYourFortressState), requested);
     }
+
+    [Fact]
+    public void AListLongerThanItsViewScrollsAndAnEmptyOneHasNoHeight()
+    {
+        var screen = Show();
+        var battles = Enumerable.Range(1, 20).Select(i => Battle("b" + i, "A" + i, "D" + i)).ToArray();
+        replies[0](Reply(battles));
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+
+        var scroll = screen.Scroll!;
+        var content = scroll.Content!;
+        var view = scroll.GameObject.GetComponent<Orvandel.Engine.RectTransform>()!;
+        // Twenty rows of 56 with 8 between outgrow the 700-high view: the list holds them all and starts at its top.
+        Assert.Equal(20, screen.Rows.Count);
+        Assert.True(content.Rect.Height >= 20 * 56 + 19 * 8, $"content {content.Rect.Height}");
+        Assert.True(content.Rect.Height > view.Rect.Height);
+        Assert.Equal(1f, scroll.NormalizedPosition.Y, 3);
+        // The last row lies below the view until the list is scrolled to its end.
+        var last = screen.Rows[^1].Root.GetComponent<Orvandel.Engine.RectTransform>()!;
+        Assert.True(last.ScreenRect.YMax < view.ScreenRect.YMin);
+        scroll.NormalizedPosition = new Orvandel.Engine.Vector2(0f, 0f);
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+        Assert.True(last.ScreenRect.YMin >= view.ScreenRect.YMin - 1f);
+
+        screen.SearchReplays();
+        replies[1](Reply());
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+        Assert.Empty(screen.Rows);
+        Assert.Equal(0f, content.Rect.Height, 1);
+    }
 }

@@ -70,10 +70,12 @@ public sealed class DisplayRewardTests : IDisposable
         var canvas = Orvandel.Engine.UiFactory.CreateCanvas(fixture.Scope.Engine.ActiveScene, "Deck");
         var pileRoot = Orvandel.Engine.UiFactory.Create("DrawPile", canvas.GameObject);
         var face = Orvandel.Engine.UiFactory.Create(ZorvClient.UI.BattleHand.CombatDeckDrawPile.FaceName, pileRoot.GameObject);
-        var image = face.GameObject.AddComponent<Orvandel.Engine.UiImage>()!;
+        face.GameObject.AddComponent<Orvandel.Engine.UiImage>();
         var pile = pileRoot.GameObject.AddComponent<ZorvClient.UI.BattleHand.CombatDeckDrawPile>()!;
 
         pile.Flip(new ZorvCore.CombatDeckCard(10001), immediate: true);
+        // The picture is the face's art piece, made on the face the first time it shows a card.
+        var image = face.GameObject.FindDescendant(ZorvClient.UI.BattleHand.DeckCardFace.ArtName)!.GetComponent<Orvandel.Engine.UiImage>()!;
         Assert.Equal(("Knight", CardArt.AtlasName, true), (image.Sprite?.Name, image.Sprite?.AtlasName, image.PreserveAspect));
 
         pile.Flip(new ZorvCore.CombatDeckCard(20001), immediate: true);

@@ -177,7 +177,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
 
         healthBarPools = new HealthBarPools();
         int heroes = Math.Max(0, CombatRendererHooks.RaidPartyHeroCount.Value());
-        healthBarPools.Init(true, root, heroes, defensive ? 100 : 50, defensive ? 50 : 100);
+        healthBarPools.Init(true, root, heroes, defensive ? 100 : 50, defensive ? 50 : 100, defensive);
 
         blobbyShadowContainer = new GameObject("blobbyShadowContainer", scene);
         blobbyShadowContainer.Transform.SetParent(root.Transform, false);

@@ -83,6 +83,9 @@ public static class EmojiRules
 
     public static readonly string[] Names = ["Angry", "FacePalm", "Happy", "Sad", "Shock", "ThumbsUp"];
 
+    /// <summary>The face an emoji is drawn with, from the interface atlas ("ui/emoji_happy"); "" for an unknown id.</summary>
+    public static string SpriteOf(int id) => (uint)id < (uint)Names.Length ? "ui/emoji_" + Names[id].ToLowerInvariant() : string.Empty;
+
     public static bool ShouldDisable(in EmojiContext c) =>
         !c.PreferenceOn || c.Campaign || c.Defense || c.Replay
         || (c.InKingdoms && !c.RevengeBattle && !c.KingdomFortressAttack)

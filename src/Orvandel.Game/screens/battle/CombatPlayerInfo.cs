@@ -147,6 +147,7 @@ public sealed class CombatPlayerInfo
     readonly UiText? attackerName, attackerLevel, defenderName, defenderLevel, earnedText;
     readonly GameObject? starsRoot;
     readonly UiImage? attackerBanner, defenderBanner;
+    readonly UiImage? attackerAvatar, defenderAvatar;
     readonly GameObject? lootRoot, lootDivider, crystalsRoot;
     readonly UiText? goldText, crystalsText;
     readonly Action<Combatant, CurrencyType, int, int> onStorageRaided;
@@ -167,6 +168,8 @@ public sealed class CombatPlayerInfo
         starsRoot = root.FindDescendant("Stars");
         attackerBanner = root.FindDescendant("Attacker")?.FindDescendant("Banner")?.GetComponent<UiImage>();
         defenderBanner = root.FindDescendant("Defender")?.FindDescendant("Banner")?.GetComponent<UiImage>();
+        attackerAvatar = root.FindDescendant("AttackerAvatar")?.GetComponent<UiImage>();
+        defenderAvatar = root.FindDescendant("DefenderAvatar")?.GetComponent<UiImage>();
         lootRoot = root.FindDescendant("Loot");
         lootDivider = lootRoot?.FindDescendant("Divider");
         crystalsRoot = lootRoot?.FindDescendant("Crystals");
@@ -223,13 +226,18 @@ public sealed class CombatPlayerInfo
 
     public UiImage? DefenderBanner => defenderBanner;
 
+    /// <summary>The players' avatars, drawn as their profiles draw them.</summary>
+    public UiImage? AttackerAvatar => attackerAvatar;
+
+    public UiImage? DefenderAvatar => defenderAvatar;
+
     public void OnPush(CombatType type)
     {
         Stars.OnPush();
         var attacker = AttackingPlayer.Instance?.Profile;
         var defender = DefendingPlayer.Instance?.Profile;
-        SetPlayer(attackerName, attackerLevel, attacker);
-        SetPlayer(defenderName, defenderLevel, defender);
+        SetPlayer(attackerName, attackerLevel, attackerAvatar, attacker);
+        SetPlayer(defenderName, defenderLevel, defenderAvatar, defender);
         var local = LocalPlayer.Instance?.Profile?.PlayerId;
         SetBanners(type, !string.IsNullOrEmpty(local) && defender?.PlayerId == local);
         var warning = Tuning("healthWarningPercentage");
@@ -419,8 +427,9 @@ public sealed class CombatPlayerInfo
             earnedText.Text = starAnimator.InLoopingState && Stars.Announcements == 0 ? string.Empty : Stars.EarnedText;
     }
 
-    static void SetPlayer(UiText? name, UiText? level, PlayerProfile? profile)
+    static void SetPlayer(UiText? name, UiText? level, UiImage? avatar, PlayerProfile? profile)
     {
+        ZorvClient.UI.Social.SocialViews.SetAvatar(avatar, ZorvClient.UI.Social.ProfileRules.AvatarSprite(profile?.Avatar, static a => a));
         if (name != null)
             name.Text = profile?.PlayerName ?? string.Empty;
         if (level != null)

@@ -12,9 +12,9 @@ public sealed class ResultsEmoji : StaticBaseEvent<ResultsEmoji, string, int, in
 }
 
 /// <summary>
-/// The emoji beside the battle screen: an open button shows the row of six emoji; a tap on one sends it as the
+/// The emoji beside the battle screen: an open button shows the row of six emoji faces; a tap on one sends it as the
 /// battle's player action (recorded in the replay and shown when the battle runs it). An emoji the battle runs is
-/// shown in a bubble for <see cref="DisplaySeconds"/>, one at a time; unknown ids are ignored. Sending is withheld
+/// shown in a bubble, its face beside its words, for <see cref="DisplaySeconds"/>, one at a time; unknown ids are ignored. Sending is withheld
 /// (the open button hidden) when the "EmojiEnabled" preference is off, in a campaign battle, a defence, a replay, a
 /// kingdom attack that is neither on a fortress nor a revenge battle, and while a tutorial runs; a replay still shows
 /// its recorded emoji when the preference allows.
@@ -34,6 +34,7 @@ public sealed class EmojiWidget : FluidLayout
     Button? openButton;
     GameObject? row, display;
     UiText? bubbleText;
+    UiImage? bubbleIcon;
     float displayTimer;
     bool isReplay;
     bool emojiEnabled;
@@ -126,6 +127,7 @@ public sealed class EmojiWidget : FluidLayout
         row = GameObject.FindDescendant("Row");
         display = GameObject.FindDescendant("Display");
         bubbleText = display?.FindDescendant("Bubble")?.GetComponent<UiText>();
+        bubbleIcon = display?.FindDescendant("Icon")?.GetComponent<UiImage>();
         for (int i = 0; i < emojiButtons.Length; i++)
             emojiButtons[i] = row?.FindDescendant("Emoji" + i)?.GetComponent<Button>();
         LastReceivedEmoji = -1;
@@ -235,7 +237,12 @@ public sealed class EmojiWidget : FluidLayout
         display?.SetActive(true);
         if (bubbleText != null)
             bubbleText.Text = SurrenderWidget.Localize("$EMOJI_" + EmojiRules.Names[id].ToUpperInvariant());
+        if (bubbleIcon != null)
+            bubbleIcon.SpriteName = EmojiRules.SpriteOf(id);
     }
+
+    /// <summary>The face the bubble shows now ("" while none is shown).</summary>
+    public string DisplayedSprite => Displayed >= 0 ? bubbleIcon?.SpriteName ?? string.Empty : string.Empty;
 
     void ReceiveBattleComplete(BattleComplete.EventParams e)
     {

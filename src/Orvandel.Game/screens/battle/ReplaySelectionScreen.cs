@@ -14,7 +14,8 @@ namespace ZorvClient.UI;
 /// request value). While the answer is out the status line says so; a failed answer keeps the rows as they were and
 /// says it failed. A row of a battle whose rules data do not match this client's is tinted and refused with its
 /// reason instead of playing with other rules; any other row downloads and plays its replay. Rows come from a pool
-/// and go back to it when the list is rebuilt. Back leads to the fortress.
+/// and go back to it when the list is rebuilt; the list grows with its rows and scrolls once they outgrow its view,
+/// starting at the top after each answer. Back leads to the fortress.
 /// </summary>
 public sealed class ReplaySelectionScreen : GameScreen
 {
@@ -35,6 +36,7 @@ public sealed class ReplaySelectionScreen : GameScreen
     readonly Stack<Row> free = new();
     readonly Action onSearch, onBack;
     GameObject? list, rowTemplate;
+    ScrollView? scroll;
     InputField? searchInput;
     Button? searchButton, backButton;
     UiText? status;
@@ -74,6 +76,9 @@ public sealed class ReplaySelectionScreen : GameScreen
 
     public IReadOnlyList<Row> Rows => shown;
 
+    /// <summary>The scroll view the rows move in; none in a template without one.</summary>
+    public ScrollView? Scroll => scroll;
+
     public int PooledRows => free.Count;
 
     public string StatusText => status?.Text ?? string.Empty;
@@ -86,6 +91,10 @@ public sealed class ReplaySelectionScreen : GameScreen
     {
         list = GameObject.FindDescendant("List");
         rowTemplate = GameObject.FindDescendant("RowTemplate");
+        // The rows stack in the list, which grows with them; the scroll view around it moves it once it outgrows the view.
+        scroll = GameObject.FindDescendant("ListScroll")?.GetComponent<ScrollView>();
+        if (scroll != null && list?.GetComponent<RectTransform>() is { } content)
+            scroll.Content = content;
         rowTemplate?.SetActive(false);
         searchButton = GameObject.FindDescendant("SearchButton")?.GetComponent<Button>();
         backButton = GameObject.FindDescendant("Back")?.GetComponent<Button>();
@@ -161,6 +170,9 @@ public sealed class ReplaySelectionScreen : GameScreen
         }
 
         SetStatus(shown.Count == 0 ? "$TEXT_REPLAYS_NONE" : string.Empty);
+        // A new list starts at its top.
+        if (scroll != null)
+            scroll.NormalizedPosition = new Vector2(0f, 1f);
     }
 
     /// <summary>Every shown row back to the pool, its click released.</summary>

@@ -99,6 +99,42 @@ public sealed class ActivityLogItemTests : IDisposable
         Assert.False(hub.LogEntries[1].RevengeButton!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    // the emoji stored with the battle, the preference -> the face the entry's bubble shows ("" for none)
+    [InlineData(2, 1, "ui/emoji_happy")]
+    [InlineData(5, 1, "ui/emoji_thumbsup")]
+    [InlineData(null, 1, "")]
+    [InlineData(6, 1, "")]
+    [InlineData(2, 0, "")]
+    public void TheEmojiTheAttackerSentShowsInABubbleThatTurnsEveryFiveSeconds(int? emoji, int preference, string face)
+    {
+        Orvandel.Engine.Preferences.SetInt(EmojiWidget.EmojiEnabledKey, preference);
+        try
+        {
+            var hub = Hub();
+            var battle = LostDefence("b1", 1000, Now);
+            battle.Emoji = emoji;
+            player.Communicator.AnswerActivityLog([battle], []);
+            var bubble = hub.LogEntries[0].Emoji;
+            Assert.Equal(face, bubble.SpriteShown);
+            Assert.Equal(face.Length > 0, bubble.FaceVisible);
+            if (face.Length == 0)
+                return;
+
+            // Shown for five seconds, hidden for the next five, shown again.
+            menu.Scope.Engine.Advance(Frame, (int)(4.8 / Frame));
+            Assert.True(bubble.FaceVisible);
+            menu.Scope.Engine.Advance(Frame, (int)(0.4 / Frame));
+            Assert.False(bubble.FaceVisible);
+            menu.Scope.Engine.Advance(Frame, (int)(5.0 / Frame));
+            Assert.True(bubble.FaceVisible);
+        }
+        finally
+        {
+            Orvandel.Engine.Preferences.DeleteKey(EmojiWidget.EmojiEnabledKey);
+        }
+    }
+
     [Fact]
     public void ABattleFoughtUnderOtherRulesOffersNoReplay()
     {

@@ -521,6 +521,8 @@ public sealed class BattleHubScreenTests : IDisposable
         Assert.Equal([false, true, true], shown.Select(p => p == null));
         if (picture != null)
             Assert.Equal(picture, shown[0]);
+        // The hero's damage type beside its portrait, as its rules give it; the locked slots show none.
+        Assert.Equal([BattleHUBScreen.HeroTypeIcon(HeroA), null, null], hub.TypeIconsShown);
     }
 
     [Fact]

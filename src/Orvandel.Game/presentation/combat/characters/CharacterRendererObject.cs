@@ -137,7 +137,8 @@ public sealed class CharacterRendererObject : CombatantRenderObject
         if (bar == null)
             return;
         bar.Owner = owner;
-        bar.Level = combatant.Level;
+        bar.SetLevel(combatant.Level);
+        bar.DamageType = combatant.DamageType;
         bar.Friendly = combatant.TeamId == Constants.AttackerTeamID;
         bar.Offset = rows.GetHealthBarOffset(renderRow) * HealthBarOffsetScale;
         bar.Scale = rows.GetHealthBarScale(renderRow) / 1000f;

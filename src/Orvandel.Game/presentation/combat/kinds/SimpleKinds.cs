@@ -39,6 +39,8 @@ public sealed class SimpleStationaryObject : StationaryObjectBase
             healthBar.Friendly = combatant.TeamId == Constants.AttackerTeamID;
             healthBar.Offset = 6f;
             healthBar.MaxHealth = combatant.CombatStats.MaxHealth;
+            healthBar.SetLevel(combatant.Level);
+            healthBar.DamageType = combatant.DamageType;
         }
 
         AttachBar(healthBar);

@@ -38,6 +38,9 @@ public sealed class StationaryTwin : StationaryObjectBase, IPresentedBy
             healthBar.Friendly = combatant.TeamId == Constants.AttackerTeamID;
             healthBar.Offset = 6f;
             healthBar.MaxHealth = combatant.CombatStats.MaxHealth;
+            healthBar.SetLevel(combatant.Level);
+            healthBar.DamageType = combatant.DamageType;
+            healthBar.SpawnTimer = logic.SpawnTimer;
             r.Attach(healthBar);
             ChangeHealth(combatant.CombatStats.MaxHealth);
         }

@@ -18,8 +18,9 @@ public sealed class DrawPileFlyingCard : Component
 }
 
 /// <summary>
-/// The draw pile on screen: its face shows the simulation's next-up card and turns over with a flip whenever that
-/// changes; it deals cards, a flying copy travelling on an arc from the pile to a hand slot over
+/// The draw pile on screen: its face shows the simulation's next-up card (picture, cost and level) and turns over
+/// with a flip whenever that changes, narrowing to its edge and opening again on the new card; it deals cards, a
+/// flying copy with the same face travelling on an arc from the pile to a hand slot over
 /// <see cref="DrawCardTime"/> seconds of game time (quad in-out). Flights are driven by the combat deck's frame.
 /// </summary>
 public sealed class CombatDeckDrawPile : Component
@@ -40,6 +41,12 @@ public sealed class CombatDeckDrawPile : Component
 
     public CombatDeckCard? NextUp { get; private set; }
 
+    /// <summary>The battle whose cards the faces show (their cost and level).</summary>
+    public IHandBattle? Battle { get; set; }
+
+    /// <summary>How wide the face is drawn now: 1 at rest, down to 0 halfway through a flip.</summary>
+    public float FlipWidth => Face?.Transform.LocalScale.X ?? 1f;
+
     public bool Flipping => flipRemaining > 0f;
 
     public bool NextCardHidden { get; private set; }
@@ -57,14 +64,21 @@ public sealed class CombatDeckDrawPile : Component
         NextCardHidden = card == null;
         if (Face is { } f && f.GameObject.ActiveSelf == NextCardHidden)
             f.GameObject.SetActive(!NextCardHidden);
-        // The face shows the next card's picture (its kind's flat colour where it has none).
-        if (card != null && Face?.GetComponent<UiImage>() is { } picture)
-        {
-            picture.PreserveAspect = true;
-            ZorvClient.UI.Cards.CardArt.Apply(picture, null, card.CardId, string.Empty, locked: false);
-        }
-
+        // The face shows the next card's picture (its kind's flat colour where it has none), its cost and level.
+        if (card != null && Face is { } shown)
+            DeckCardFace.Fill(shown.GameObject, Battle, card, showCost: true, showLevel: true);
         flipRemaining = immediate ? 0f : FlipTime;
+        ShowFlip();
+    }
+
+    /// <summary>The face's width through a flip: it narrows to its edge halfway and opens again.</summary>
+    void ShowFlip()
+    {
+        if (Face is not { } f)
+            return;
+        float progress = FlipTime <= 0f || flipRemaining <= 0f ? 1f : 1f - flipRemaining / FlipTime;
+        var scale = f.Transform.LocalScale;
+        f.Transform.LocalScale = new Vector3(MathF.Abs(1f - 2f * progress), scale.Y, scale.Z);
     }
 
     /// <summary>The face no longer shows its card (it is burning above it).</summary>
@@ -86,12 +100,8 @@ public sealed class CombatDeckDrawPile : Component
         copy.Elapsed = 0f;
         copy.Landed = landed;
         copy.Origin = Face?.ScreenRect.Center ?? parent.ScreenRect.Center;
-        // The copy in flight shows the card's picture, as its slot will.
-        if (copy.GameObject.GetComponent<UiImage>() is { } picture)
-        {
-            picture.PreserveAspect = true;
-            ZorvClient.UI.Cards.CardArt.Apply(picture, null, card.CardId, string.Empty, locked: false);
-        }
+        // The copy in flight shows the card's face, as its slot will.
+        DeckCardFace.Fill(copy.GameObject, Battle, card, showCost: true, showLevel: true);
 
         flying.Add(copy);
         Place(copy, copy.Origin);
@@ -154,7 +164,11 @@ public sealed class CombatDeckDrawPile : Component
     public void Tick(float scaledDeltaTime)
     {
         if (flipRemaining > 0f)
+        {
             flipRemaining = MathF.Max(0f, flipRemaining - scaledDeltaTime);
+            ShowFlip();
+        }
+
         for (int i = 0; i < flying.Count; i++)
         {
             var copy = flying[i];
@@ -196,6 +210,7 @@ public sealed class CombatDeckDrawPile : Component
             Release(copy);
         flying.Clear();
         flipRemaining = 0f;
+        ShowFlip();
         NextUp = null;
     }
 }

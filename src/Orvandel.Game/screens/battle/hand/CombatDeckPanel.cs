@@ -69,6 +69,8 @@ public sealed class CombatDeckPanel : Component
         if (this.battle != null)
             OnPop();
         this.battle = battle ?? throw new ArgumentNullException(nameof(battle));
+        if (DrawPile != null)
+            DrawPile.Battle = battle;
         PlayerHand?.Push(battle);
         CombatEventsCombatDeckCardMoved.AddListener(onCardMoved);
         CombatEventsActionPointCountChanged.AddListener(onActionPoints);
@@ -224,7 +226,7 @@ public sealed class CombatDeckPanel : Component
         var burn = AcquireBurnCard();
         burn.Reposition(DrawPile?.Face);
         burn.Transform.SetAsLastSibling();
-        burn.SetData(card);
+        burn.SetData(card, battle);
         burn.QueueFromDeck(() => eventQueue.Add(new QueuedEvent(card, () => IsTopMostActiveChild(burn), () =>
             burn.BurnFromQueue(() => ReleaseBurnCard(burn)))));
         if (DrawPile != null && ReferenceEquals(DrawPile.NextUp, card))
@@ -257,7 +259,7 @@ public sealed class CombatDeckPanel : Component
         }
 
         burn.Transform.SetAsFirstSibling();
-        burn.SetData(card);
+        burn.SetData(card, battle);
         burn.BurnFromHand(() => ReleaseBurnCard(burn));
         PlayerHand?.CancelIfCasting(card);
         RemoveFromPlayerHand(card);
@@ -302,7 +304,6 @@ public sealed class CombatDeckPanel : Component
         var image = rect.GameObject.AddComponent<UiImage>()!;
         image.SpriteName = "ui/panel";
         image.Type = ImageType.Sliced;
-        image.Color = new Color(1f, 0.55f, 0.2f, 1f);
         image.RaycastTarget = false;
         var template = rect.GameObject.AddComponent<CombatDeckBurnCard>()!;
         rect.GameObject.SetActive(false);

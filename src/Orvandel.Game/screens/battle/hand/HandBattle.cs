@@ -47,6 +47,18 @@ public interface IHandBattle
     /// <summary>The reach of the ability the card uses (a spell's primary ability); none for a card without one.</summary>
     AbilityReach? Reach(int cardId);
 
+    /// <summary>The preview template the card's ability names (its rendering row's); empty for an ability with no preview.</summary>
+    string PreviewTemplateName(int cardId) => PreviewTemplate.CircleName;
+
+    /// <summary>
+    /// Where the preview of a hero's ability card sits: the hero's world point raised by the ability's preview
+    /// offset; none for other cards or a hero not on the field (the preview then follows the pointer).
+    /// </summary>
+    Orvandel.Engine.Vector3? CasterWorldPosition(int cardId) => null;
+
+    /// <summary>Where a room-wide preview of the card finds its rooms; none where there is no fortress grid.</summary>
+    IRoomPreviewGrid? RoomPreviewGrid(int cardId) => null;
+
     /// <summary>The card's name as the player reads it.</summary>
     string CardName(int cardId) => "#" + cardId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -119,17 +131,53 @@ public sealed class SimHandBattle : IHandBattle
     /// <summary>The ability simulation row a card uses: an ability card's ability, a spell's primary basic ability; -1 for others.</summary>
     static int AbilityRow(int cardId)
     {
+        int abilityId = AbilityId(cardId);
+        return abilityId < 0 ? -1 : AbilitySimDataFacade.Instance.GetIndexOfAbilityID(abilityId);
+    }
+
+    static int AbilityId(int cardId)
+    {
         var cards = CardSimDataFacade.Instance;
         int index = cards.GetIndex(cardId);
         if (index < 0)
             return -1;
-        int abilityId = cards.GetCardType(index) switch
+        return cards.GetCardType(index) switch
         {
             CardType.Ability => cards.GetTargetID(index),
             CardType.Spell => SpellAbility(cards.GetTargetID(index)),
             _ => -1,
         };
-        return abilityId < 0 ? -1 : AbilitySimDataFacade.Instance.GetIndexOfAbilityID(abilityId);
+    }
+
+    /// <summary>The ability's row in the rendering set (the same row order as the simulation set's); -1 for none.</summary>
+    static int RenderingRow(int cardId)
+    {
+        int abilityId = AbilityId(cardId);
+        return abilityId < 0 ? -1 : AbilityRenderingDataFacade.Instance.IndexFromAbilityID(abilityId);
+    }
+
+    public string PreviewTemplateName(int cardId)
+    {
+        int row = RenderingRow(cardId);
+        return row < 0 ? "" : AbilityRenderingDataFacade.Instance.GetAbilityPreviewPrefabName(row);
+    }
+
+    public Orvandel.Engine.Vector3? CasterWorldPosition(int cardId)
+    {
+        if (TypeOf(cardId) != CardType.Ability || CombatUtilities.AttackingCombatantFromAbilityCard(cardId) is not { Dead: false } hero)
+            return null;
+        int row = RenderingRow(cardId);
+        int offset = row < 0 ? 0 : AbilityRenderingDataFacade.Instance.GetAbilityPreviewOffset(row);
+        return new Orvandel.Engine.Vector3(hero.Position.x, hero.Position.y + offset, 0f);
+    }
+
+    public IRoomPreviewGrid? RoomPreviewGrid(int cardId)
+    {
+        int row = AbilityRow(cardId);
+        if (row < 0)
+            return null;
+        var abilities = AbilitySimDataFacade.Instance;
+        return new FortressRoomPreviewGrid(FortressRoomPreviewGrid.RoomWidthOf(-1), abilities.GetAbilityRange(row), (RoomTargetDirection)abilities.GetBehaviorDirection(row));
     }
 
     static int SpellAbility(int spellId)

@@ -448,13 +448,28 @@ public sealed class PlayerHand : Component
         if (CastingCard?.Card is not { } card || battle?.Reach(card.CardId) is not { } reach)
             return;
         HideAbilityPreview();
-        Preview = AbilityPreview.Create(PreviewParent ?? GameObject, card.CardId, reach);
         var shown = battle;
         int cardId = card.CardId;
+        var template = PreviewTemplate.Find(shown.PreviewTemplateName(cardId));
+        // A hero's ability sits on the hero; a spell on the spot it will land on, as the targeted marker shows it.
+        bool spell = shown.TypeOf(cardId) == CardType.Spell;
+        Preview = AbilityPreview.Create(PreviewParent ?? GameObject, cardId, reach, template,
+            touch => shown.CasterWorldPosition(cardId) ?? (spell ? LandingSpot(touch) : null));
+        Preview.CardIsHeros = shown.TypeOf(cardId) == CardType.Ability;
+        if (template?.Shape == PreviewShape.RoomAoe && Preview.World is { } world)
+            world.RoomGrid = shown.RoomPreviewGrid(cardId);
         if (shown.Pathfinding is { } system && shown.RouteStarts(cardId).Count > 0)
             Preview.ShowRoutes(system, () => shown.RouteStarts(cardId));
         Preview.SetScreenPos(position);
         RefreshAbilityPreviewCastingFailure();
+    }
+
+    /// <summary>Where a spell aimed at the world point <paramref name="touch"/> lands: the targeted marker's snapped spot.</summary>
+    Vector3 LandingSpot(Vector3 touch)
+    {
+        Func<XnaGeometry.Int3, XnaGeometry.Int3> snap = TargetedIndicator?.Snap ?? (static p => p);
+        var spot = snap(HandCardRules.TargetPoint(touch));
+        return new Vector3(spot.x, spot.y, spot.z);
     }
 
     void HideAbilityPreview()

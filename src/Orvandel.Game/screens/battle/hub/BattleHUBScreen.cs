@@ -51,7 +51,7 @@ public sealed class BattleHUBScreen : GameScreen
     public const string LogLoadingKey = "$TEXT_BATTLE_LOG_LOADING";
     public const string NoBattlesKey = "$TEXT_NO_BATTLES";
 
-    readonly List<(GameObject Root, UiText? Name, UiImage? Portrait, UiText? Level, GameObject? Lock)> previews = [];
+    readonly List<(GameObject Root, UiText? Name, UiImage? Portrait, UiText? Level, GameObject? Lock, UiImage? Type)> previews = [];
     readonly Action findClicked, editClicked, backClicked;
     FluidButton? findOpponent;
     Button? editButton, backButton;
@@ -97,6 +97,25 @@ public sealed class BattleHUBScreen : GameScreen
 
     /// <summary>Per preview slot, the picture its portrait shows, or null for a locked slot.</summary>
     public IEnumerable<string?> PortraitsShown => previews.Select(p => p.Lock is { ActiveSelf: true } ? null : p.Portrait?.Sprite?.Name);
+
+    /// <summary>Per preview slot, the damage-type icon shown, or null for a locked slot or a type without one.</summary>
+    public IEnumerable<string?> TypeIconsShown => previews.Select(p => p.Lock is { ActiveSelf: true } || p.Type is not { GameObject.ActiveSelf: true } t ? null : t.SpriteName);
+
+    /// <summary>The icon of a hero card's damage type (its hero's primary basic ability's); none without rules or an icon.</summary>
+    public static string? HeroTypeIcon(int cardId)
+    {
+        var cards = CardSimDataFacade.Instance;
+        int card = cards.GetIndex(cardId);
+        if (card < 0)
+            return null;
+        var characters = CharacterSimDataFacade.Instance;
+        int row = characters.IndexFromID(cards.GetTargetID(card));
+        if (row < 0)
+            return null;
+        var abilities = AbilitySimDataFacade.Instance;
+        int ability = abilities.GetIndexOfAbilityID(characters.GetBasicAbilityID(row, true));
+        return ability < 0 ? null : UserInterfaceAssetReferences.GetDamageTypeSprite(abilities.DamageType(ability));
+    }
 
     /// <summary>Per preview slot, the hero's name shown, or null for a locked slot.</summary>
     public IEnumerable<string?> PreviewsShown => previews.Select(p => p.Lock is { ActiveSelf: true } ? null : p.Name?.Text ?? string.Empty);
@@ -228,7 +247,7 @@ public sealed class BattleHUBScreen : GameScreen
 
         for (int i = 1; go.FindDescendant("HeroPreview" + i) is { } slot; i++)
             previews.Add((slot, slot.FindDescendant("Name")?.GetComponent<UiText>(), slot.FindDescendant("Portrait")?.GetComponent<UiImage>(),
-                slot.FindDescendant("Level")?.GetComponent<UiText>(), slot.FindDescendant("Lock")));
+                slot.FindDescendant("Level")?.GetComponent<UiText>(), slot.FindDescendant("Lock"), slot.FindDescendant("TypeIcon")?.GetComponent<UiImage>()));
     }
 
     protected override void InitViews()
@@ -357,10 +376,19 @@ public sealed class BattleHUBScreen : GameScreen
         var shown = BattleHubRules.Previews(summaries, previews.Count);
         for (int i = 0; i < previews.Count; i++)
         {
-            var (_, name, portrait, level, lockNode) = previews[i];
+            var (_, name, portrait, level, lockNode, type) = previews[i];
             var hero = shown[i];
             lockNode?.SetActive(hero == null);
             portrait?.GameObject.SetActive(hero != null);
+            // The hero's damage type beside its portrait; none for a hero whose type has no icon.
+            var typeSprite = hero == null ? null : HeroTypeIcon(hero.CardId);
+            if (type != null)
+            {
+                type.GameObject.SetActive(typeSprite != null);
+                if (typeSprite != null)
+                    type.SpriteName = typeSprite;
+            }
+
             if (hero != null && portrait != null)
                 ZorvClient.UI.Cards.CardArt.Apply(portrait, null, hero.CardId, CombatPlayerInfo.CardName(hero.CardId), false);
             if (name != null)

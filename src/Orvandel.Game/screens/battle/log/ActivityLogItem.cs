@@ -44,6 +44,7 @@ public sealed class ActivityLogItem
     readonly Button? replayButton, shareButton, revengeButton, attackerProfileButton, defenderProfileButton;
     readonly GameObject? revengeStamp, revengeAttackStamp;
     readonly Action onReplay, onShare, onRevenge;
+    readonly LogEmojiBubble emoji;
 
     public ActivityLogItem(GameObject root)
     {
@@ -71,6 +72,7 @@ public sealed class ActivityLogItem
         defenderProfileButton = root.FindDescendant("DefenderProfileButton")?.GetComponent<Button>();
         revengeStamp = root.FindDescendant("RevengeStamp");
         revengeAttackStamp = root.FindDescendant("RevengeAttackStamp");
+        emoji = LogEmojiBubble.On(root);
         onReplay = Replay;
         onShare = Share;
         onRevenge = Revenge;
@@ -125,6 +127,9 @@ public sealed class ActivityLogItem
     public Button? RevengeButton => revengeButton;
 
     public bool RevengeStampShown => revengeStamp?.ActiveSelf ?? false;
+
+    /// <summary>The emoji the attacker sent with the battle, as its bubble shows it.</summary>
+    public LogEmojiBubble Emoji => emoji;
 
     public bool RevengeAttackStampShown => revengeAttackStamp?.ActiveSelf ?? false;
 
@@ -192,6 +197,7 @@ public sealed class ActivityLogItem
         revengeButton?.GameObject.SetActive(view.Revenge == RevengeOffer.Button);
         revengeStamp?.SetActive(view.Revenge == RevengeOffer.RevengeStamp);
         revengeAttackStamp?.SetActive(view.Revenge == RevengeOffer.RevengeAttackStamp);
+        emoji.Show(battle.Emoji, Preferences.GetInt(EmojiWidget.EmojiEnabledKey, 1) != 0);
         // The profile window comes with the profile screens; until then the buttons stay hidden.
         attackerProfileButton?.GameObject.SetActive(false);
         defenderProfileButton?.GameObject.SetActive(false);
@@ -210,6 +216,7 @@ public sealed class ActivityLogItem
         replayButton?.OnClick.RemoveListener(onReplay);
         shareButton?.OnClick.RemoveListener(onShare);
         revengeButton?.OnClick.RemoveListener(onRevenge);
+        emoji.Show(null, false);
         Battle = null;
     }
 
@@ -280,4 +287,78 @@ public sealed class ActivityLogItem
         revenge.SetData(battle);
         dialogs.PushLayout(revenge, true, true);
     }
+}
+
+/// <summary>
+/// The bubble of the emoji an attacker sent with a battle, beside the attacker's stars on a log entry: the emoji's
+/// face, shown and hidden in turn every <see cref="DisplaySeconds"/>. None when the battle has no emoji, an unknown
+/// one, or the "EmojiEnabled" preference is off. Entries made from a template without a bubble get one.
+/// </summary>
+public sealed class LogEmojiBubble : Component
+{
+    public const string NodeName = "EmojiBubble";
+    public const float DisplaySeconds = 5f;
+
+    UiImage? face;
+    float timer;
+    bool running;
+
+    /// <summary>The bubble under <paramref name="entry"/>: the template's, or one made beside the attacker's stars.</summary>
+    public static LogEmojiBubble On(GameObject entry)
+    {
+        var node = entry.FindDescendant(NodeName);
+        if (node == null)
+        {
+            var rect = UiFactory.Create(NodeName, entry);
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0f, 1f);
+            rect.SizeDelta = new Vector2(38f, 38f);
+            rect.AnchoredPosition = new Vector2(140f, -70f);
+            rect.GameObject.AddComponent<UiImage>()!.RaycastTarget = false;
+            node = rect.GameObject;
+        }
+
+        var bubble = node.GetComponent<LogEmojiBubble>() ?? node.AddComponent<LogEmojiBubble>()!;
+        bubble.face = node.GetComponent<UiImage>();
+        node.SetActive(false);
+        return bubble;
+    }
+
+    /// <summary>The emoji id shown; −1 for none.</summary>
+    public int Shown { get; private set; } = -1;
+
+    /// <summary>Whether the face is drawn now (it is hidden every other five seconds).</summary>
+    public bool FaceVisible => running && face is { Enabled: true };
+
+    public string SpriteShown => Shown >= 0 ? face?.SpriteName ?? string.Empty : string.Empty;
+
+    /// <summary>Shows emoji <paramref name="id"/>'s face (none for no or an unknown id, or with the preference off).</summary>
+    public void Show(int? id, bool preferenceOn)
+    {
+        bool shown = preferenceOn && id is { } e && EmojiRules.IsKnown(e);
+        Shown = shown ? id!.Value : -1;
+        running = shown;
+        timer = DisplaySeconds;
+        if (face != null)
+        {
+            face.Enabled = true;
+            if (shown)
+                face.SpriteName = EmojiRules.SpriteOf(Shown);
+        }
+
+        GameObject.SetActive(shown);
+    }
+
+    /// <summary>The turn of the bubble: every five seconds it hides if shown, shows if hidden.</summary>
+    public void Tick(float deltaTime)
+    {
+        if (!running || face == null)
+            return;
+        timer -= deltaTime;
+        if (timer > 0f)
+            return;
+        timer = DisplaySeconds;
+        face.Enabled = !face.Enabled;
+    }
+
+    protected override void OnUpdate() => Tick(Time.DeltaTime);
 }

@@ -23,6 +23,7 @@ public sealed class AbilityPreview : Component
     UiImage? disc;
     WorldAbilityPreview? world;
     WorldRoutePreview? routes;
+    Func<Vector3, Vector3?>? caster;
     bool castingWillFail;
 
     public int CardId { get; set; }
@@ -49,6 +50,15 @@ public sealed class AbilityPreview : Component
 
     public Color Tint => disc?.Color ?? okTint;
 
+    /// <summary>Whether the card is a hero's ability, whose reach sits on the hero rather than under the pointer.</summary>
+    public bool CardIsHeros { get; set; }
+
+    /// <summary>Whether the world shapes sit on the hero now, leaving the pointer its aim marker only.</summary>
+    public bool SitsOnCaster { get; private set; }
+
+    /// <summary>The disc's size on screen now, in canvas units.</summary>
+    public float DiscSize => rect?.SizeDelta.X ?? 0f;
+
     /// <summary>The same reach drawn in the battle's world at the aim point.</summary>
     public WorldAbilityPreview? World => world;
 
@@ -67,8 +77,13 @@ public sealed class AbilityPreview : Component
     /// <summary>The disc's size in world units: the area when the ability has one, else twice its range.</summary>
     public float WorldDiameter => Reach.RawAoeRange > 0 ? Reach.AoeRange : 2f * Reach.Range;
 
-    /// <summary>Makes a preview under <paramref name="parent"/> (the combat deck), hidden until placed.</summary>
-    public static AbilityPreview Create(GameObject parent, int cardId, AbilityReach reach)
+    /// <summary>
+    /// Makes a preview under <paramref name="parent"/> (the combat deck), hidden until placed. The world shapes are
+    /// those of <paramref name="template"/>, none without one; <paramref name="caster"/> tells, from the pointer's
+    /// world point, where the shapes sit: on a hero for its ability, on the landing spot for a spell (none: at the
+    /// pointer).
+    /// </summary>
+    public static AbilityPreview Create(GameObject parent, int cardId, AbilityReach reach, PreviewTemplate? template = null, Func<Vector3, Vector3?>? caster = null)
     {
         var root = UiFactory.Create(ObjectName, parent);
         // First under its parent, so the hand and the aimed card draw over the disc.
@@ -93,7 +108,9 @@ public sealed class AbilityPreview : Component
         preview.disc = image;
         preview.CardId = cardId;
         preview.Reach = reach;
-        preview.world = WorldAbilityPreview.Create(root.GameObject.Scene, reach);
+        preview.caster = caster;
+        if (template != null)
+            preview.world = WorldAbilityPreview.Create(root.GameObject.Scene, reach, template);
         preview.CastingWillFail = false;
         return preview;
     }
@@ -130,8 +147,13 @@ public sealed class AbilityPreview : Component
         var camera = Camera.Main;
         if (camera == null || !ScreenInputTransform.TryGetTouchWorldPosition(position, out var world))
             return 0f;
-        this.world?.Place(world);
+        var sitsOn = caster?.Invoke(world);
+        this.world?.Place(world, sitsOn);
         routes?.Place(world);
+        // A hero's reach is drawn around the hero: the pointer keeps only the small aim marker.
+        SitsOnCaster = sitsOn != null && this.world != null && CardIsHeros;
+        if (SitsOnCaster)
+            return 0f;
         var edge = camera.WorldToScreenPoint(new Vector3(world.X + WorldDiameter, world.Y, world.Z));
         var centre = camera.WorldToScreenPoint(world);
         return MathF.Abs(edge.X - centre.X);

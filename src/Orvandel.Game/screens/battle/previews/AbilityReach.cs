@@ -118,6 +118,20 @@ public static class PreviewShapes
         return (new PreviewPiece(cast + unit * 0.5f * current, new Vector3(current * direction, leashWidth, current)), angle, cast + unit * current, current);
     }
 
+    /// <summary>The four room corners (top-left, top-right, bottom-left, bottom-right) of 10-unit brackets at the room edges.</summary>
+    public static PreviewPiece[] RoomCorners(Vector3 cast, RoomEdges edges)
+    {
+        const float s = 10f;
+        float left = cast.X - edges.HalfWidth, right = cast.X + edges.HalfWidth;
+        return
+        [
+            new(new Vector3(left, edges.TopHeight, cast.Z), new Vector3(s, s, s)),
+            new(new Vector3(right, edges.TopHeight, cast.Z), new Vector3(-s, s, s)),
+            new(new Vector3(left, edges.BottomHeight, cast.Z), new Vector3(s, -s, s)),
+            new(new Vector3(right, edges.BottomHeight, cast.Z), new Vector3(-s, -s, s)),
+        ];
+    }
+
     /// <summary>+1 with no pointer, else the sign of the pointer's move since the last cast position, 0 counting as +1.</summary>
     public static float FacingSign(float? touchX, float previousCastX) =>
         touchX is { } x && x - previousCastX < 0f ? -1f : 1f;

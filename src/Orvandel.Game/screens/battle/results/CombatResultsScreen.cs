@@ -23,6 +23,7 @@ public sealed class CombatResultsScreen : GameScreen
 
     readonly Action<IReadOnlyList<Reward>> onRewards;
     readonly Action onTap, onFinished, onEmojiOffered;
+    readonly EventHandler onProfileUpdated;
     Button? tapButton;
     bool listening;
 
@@ -32,6 +33,11 @@ public sealed class CombatResultsScreen : GameScreen
         onTap = () => Panel?.SkipAnim();
         onFinished = CombatExitEventFinishBattle.SendMessage;
         onEmojiOffered = ShowEmoji;
+        onProfileUpdated = (sender, _) =>
+        {
+            if (sender is ZorvCore.Backend.PlayerProfileUpdated updated)
+                Panel?.OnPlayerProfileUpdated(updated.Previous, updated.Current);
+        };
     }
 
     /// <summary>Where the screen's data come from when it shows; the running battle and its results state by default.</summary>
@@ -79,14 +85,15 @@ public sealed class CombatResultsScreen : GameScreen
             }
 
             return new StarResults.Side(side?.FindDescendant(name + "Name")?.GetComponent<UiText>(),
-                side?.FindDescendant(name + "Level")?.GetComponent<UiText>(), [.. requirements], [.. stars], [.. containers]);
+                side?.FindDescendant(name + "Level")?.GetComponent<UiText>(), [.. requirements], [.. stars], [.. containers],
+                side?.FindDescendant(name + "Avatar")?.GetComponent<UiImage>(), side?.FindDescendant("Banner")?.GetComponent<UiImage>());
         }
 
         StarResults.RewardGroup GroupOf(string name)
         {
             var group = go.FindDescendant(name);
             CombatReward? Line(string line) => group?.FindDescendant(line) is { } node ? new CombatReward(node) : null;
-            return new StarResults.RewardGroup(Line("Crystal"), Line("Gold"), Line("Medal"), Line("VictoryPoint"), Line("Pep"), Line("Cards"), Line("Crowns"));
+            return new StarResults.RewardGroup(Line("Crystal"), Line("Gold"), Line("Medal"), Line("VictoryPoint"), Line("Pep"), Line("Cards"), Line("Crowns"), Line("DailyMission"));
         }
     }
 
@@ -140,6 +147,7 @@ public sealed class CombatResultsScreen : GameScreen
         if (!listening)
         {
             CombatRewardsReceived.AddListener(onRewards);
+            EventManager.Instance.AddListener<ZorvCore.Backend.PlayerProfileUpdated>(onProfileUpdated);
             listening = true;
         }
 
@@ -167,6 +175,7 @@ public sealed class CombatResultsScreen : GameScreen
         if (listening)
         {
             CombatRewardsReceived.RemoveListener(onRewards);
+            EventManager.Instance.RemoveListener<ZorvCore.Backend.PlayerProfileUpdated>(onProfileUpdated);
             listening = false;
         }
 
@@ -262,6 +271,8 @@ public sealed class CombatResultsScreen : GameScreen
             AttackerLevel = attacker == null ? string.Empty : LevelLine(attacker.Level),
             DefenderName = defender?.PlayerName ?? string.Empty,
             DefenderLevel = defender == null ? string.Empty : LevelLine(defender.Level),
+            AttackerAvatar = ZorvClient.UI.Social.ProfileRules.AvatarSprite(attacker?.Avatar, static a => a),
+            DefenderAvatar = ZorvClient.UI.Social.ProfileRules.AvatarSprite(defender?.Avatar, static a => a),
             KilledHeroes = killed,
             SquadHeroes = squad,
             AttackerRequirements =

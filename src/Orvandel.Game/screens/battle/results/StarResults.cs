@@ -28,6 +28,11 @@ public sealed class ResultsInput
 
     public string DefenderLevel { get; init; } = string.Empty;
 
+    /// <summary>The avatars' names, drawn as the profile draws them (the default avatar for none).</summary>
+    public string? AttackerAvatar { get; init; }
+
+    public string? DefenderAvatar { get; init; }
+
     /// <summary>Shown names of the heroes killed, in order of death.</summary>
     public IReadOnlyList<string> KilledHeroes { get; init; } = [];
 
@@ -80,15 +85,46 @@ public sealed class StarResults
     const float OutcomeMoment = 0.25f;
     const float IdleMoment = 2.0f;
 
+    /// <summary>The banner colours of the player's own side and of the other side.</summary>
+    public static readonly Color FriendlyColor = Color.TryParseHtml("#3E8EDE", out var f) ? f : Color.Cyan;
+    public static readonly Color EnemyColor = Color.TryParseHtml("#D9534F", out var e) ? e : Color.Red;
+
     public sealed class Side
     {
-        public Side(UiText? name, UiText? level, RequirementWidget[] requirements, UiImage?[] stars, GameObject?[] containers)
+        public Side(UiText? name, UiText? level, RequirementWidget[] requirements, UiImage?[] stars, GameObject?[] containers,
+            UiImage? avatar = null, UiImage? banner = null, UiImage?[]? tints = null)
         {
             NameText = name;
             LevelText = level;
             Requirements = requirements;
             Stars = new StarDisplayObject(stars);
             Containers = containers;
+            Avatar = avatar;
+            Banner = banner;
+            Tints = tints ?? [];
+        }
+
+        public UiImage? Avatar { get; }
+
+        public UiImage? Banner { get; }
+
+        /// <summary>The images tinted with the side's colour (each keeps its own alpha).</summary>
+        public UiImage?[] Tints { get; }
+
+        /// <summary>The side's colour on its tints and its banner; the banner keeps the last tint's alpha (the colour's own without tints).</summary>
+        public void SetColor(Color color)
+        {
+            float alpha = color.A;
+            foreach (var tint in Tints)
+            {
+                if (tint == null)
+                    continue;
+                alpha = tint.Color.A;
+                tint.Color = new Color(color.R, color.G, color.B, alpha);
+            }
+
+            if (Banner != null)
+                Banner.Color = new Color(color.R, color.G, color.B, alpha);
         }
 
         public UiText? NameText { get; }
@@ -108,8 +144,9 @@ public sealed class StarResults
     public sealed class RewardGroup
     {
         public RewardGroup(CombatReward? crystal, CombatReward? gold, CombatReward? medal, CombatReward? victoryPoint, CombatReward? pep,
-            CombatReward? cards = null, CombatReward? crowns = null)
+            CombatReward? cards = null, CombatReward? crowns = null, CombatReward? dailyMission = null)
         {
+            DailyMission = dailyMission;
             Crystal = crystal;
             Gold = gold;
             Medal = medal;
@@ -134,9 +171,12 @@ public sealed class StarResults
 
         public CombatReward? Pep { get; }
 
+        /// <summary>The daily missions this battle completed, as a count.</summary>
+        public CombatReward? DailyMission { get; }
+
         public IEnumerable<CombatReward> Lines()
         {
-            foreach (var line in new[] { Crystal, Gold, Medal, VictoryPoint, Pep, Cards, Crowns })
+            foreach (var line in new[] { Crystal, Gold, Medal, VictoryPoint, Pep, Cards, Crowns, DailyMission })
             {
                 if (line != null)
                     yield return line;
@@ -146,6 +186,7 @@ public sealed class StarResults
 
     readonly List<Reward> rewardsReceived = [];
     readonly List<string> triggers = [];
+    readonly List<string> playedClips = [];
     ResultsInput input = new();
     List<string> heroNames = [], deadHeroes = [];
     float clock;
@@ -200,6 +241,12 @@ public sealed class StarResults
     /// <summary>The clip a side's outcome plays ("win", "lose", or empty for a tie).</summary>
     public string OutcomeClip { get; private set; } = string.Empty;
 
+    /// <summary>The sounds the reveal played, in order (<see cref="ResultsSounds"/>).</summary>
+    public IReadOnlyList<string> PlayedClips => playedClips;
+
+    /// <summary>The daily missions this battle completed, counted from the profile synchronised after it.</summary>
+    public int DailyMissionCompleteCount { get; private set; }
+
     public float Clock => clock;
 
     /// <summary>Sent when a tap on the completed screen finishes the battle.</summary>
@@ -225,6 +272,8 @@ public sealed class StarResults
         clock = 0f;
         triggers.Clear();
         rewardsReceived.Clear();
+        playedClips.Clear();
+        DailyMissionCompleteCount = 0;
         OutcomeClip = string.Empty;
         Outcome = ResultsRules.Outcome(data.Results.AttackerStars, data.Results.DefenderStars);
         (heroNames, deadHeroes) = ResultsRules.HeroLines(data.KilledHeroes, data.SquadHeroes);
@@ -235,6 +284,9 @@ public sealed class StarResults
         SetText(Attacker.LevelText, data.AttackerLevel);
         SetText(Defender.NameText, data.DefenderName);
         SetText(Defender.LevelText, data.DefenderLevel);
+        ZorvClient.UI.Social.SocialViews.SetAvatar(Attacker.Avatar, data.AttackerAvatar ?? ZorvClient.UI.Social.ProfileRules.DefaultAvatar);
+        ZorvClient.UI.Social.SocialViews.SetAvatar(Defender.Avatar, data.DefenderAvatar ?? ZorvClient.UI.Social.ProfileRules.DefaultAvatar);
+        SetColors(data.Defensive);
         SetRequirements(Attacker, null, data.AttackerRequirements);
         SetRequirements(Defender, data.DefenderFormat, heroNames);
         Attacker.ActiveStars = 0;
@@ -263,6 +315,48 @@ public sealed class StarResults
             foreach (var line in side.Requirements)
                 line.HideText();
         }
+    }
+
+    /// <summary>The player's own side in the friendly colour, the other in the enemy colour.</summary>
+    public void SetColors(bool defensive)
+    {
+        Attacker.SetColor(defensive ? EnemyColor : FriendlyColor);
+        Defender.SetColor(defensive ? FriendlyColor : EnemyColor);
+    }
+
+    /// <summary>
+    /// The profile synchronised after the battle: the daily missions complete in it that were not before count as
+    /// completed by this battle (over the missions both profiles list); a presented group shows the new count.
+    /// </summary>
+    public void OnPlayerProfileUpdated(PlayerProfile? previous, PlayerProfile? current)
+    {
+        if (previous == null || current == null)
+            return;
+        int count = 0;
+        int n = Math.Min(previous.Missions.Count, current.Missions.Count);
+        for (int i = 0; i < n; i++)
+        {
+            if (current.Missions[i] is { Complete: true } && previous.Missions[i] is not { Complete: true })
+                count++;
+        }
+
+        DailyMissionCompleteCount = count;
+        if (presented)
+            ShowDailyMissions(Outcome switch { ResultsOutcome.Win => WinGroup, ResultsOutcome.Lose => LossGroup, _ => TieGroup });
+    }
+
+    void ShowDailyMissions(RewardGroup group)
+    {
+        if (DailyMissionCompleteCount <= 0 || group.DailyMission is not { } line)
+            return;
+        line.Root.SetActive(true);
+        line.SetCountText(DailyMissionCompleteCount);
+    }
+
+    void Play(string clip)
+    {
+        playedClips.Add(clip);
+        ResultsSounds.Play(clip);
     }
 
     /// <summary>The service's rewards arrived (or were there at show).</summary>
@@ -348,6 +442,7 @@ public sealed class StarResults
         {
             case ResultsOutcome.Win:
                 DisplayRewards();
+                PlayRewardAudio();
                 CompletedScreenState = !finished;
                 break;
             case ResultsOutcome.Lose:
@@ -385,6 +480,8 @@ public sealed class StarResults
     {
         var r = input.Results;
         bool earned = index switch { 0 => r.AttackerStar1, 1 => r.AttackerStar2, 2 => r.AttackerStar3, _ => false };
+        if (earned && !PastIdle)
+            Play(ResultsSounds.Stars[index]);
         Light(Attacker, index, earned);
         Light(Defender, index, ResultsRules.DefenderLineOn(index, heroNames, deadHeroes));
     }
@@ -406,6 +503,14 @@ public sealed class StarResults
             return;
         bool attackerAhead = r.AttackerStars > r.DefenderStars;
         OutcomeClip = attackerAhead != input.Defensive ? "win" : "lose";
+        Play(OutcomeClip == "win" ? ResultsSounds.Win : ResultsSounds.Lose);
+    }
+
+    /// <summary>The vault's sound, when the win presentation shows a vault line.</summary>
+    void PlayRewardAudio()
+    {
+        if (VaultItem is { Root.ActiveSelf: true })
+            Play(ResultsSounds.Reward);
     }
 
     /// <summary>A tap (or the back key).</summary>
@@ -481,6 +586,7 @@ public sealed class StarResults
         // Every card the win paid (a campaign level's announced cards, its random ones) on the one line.
         if (cards > 0)
             Put(g.Cards, new Reward { Type = (int)RewardType.Card, Count = cards });
+        ShowDailyMissions(g);
 
         if (input.Today != null)
         {
@@ -529,6 +635,7 @@ public sealed class StarResults
     void DisplayGroup(RewardGroup g)
     {
         HideAllRewards();
+        ShowDailyMissions(g);
         foreach (var reward in rewardsReceived)
         {
             switch ((RewardType)reward.Type)
