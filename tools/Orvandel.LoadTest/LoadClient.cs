@@ -101,11 +101,11 @@ public sealed class LoadClient : IAsyncDisposable
                 if (answer["error"] is { } error)
                 {
                     // NOTE: a node that is busy (its battle checks full) took nothing and asks for the request again
-                    // shortly, as a client does after a short random wait; the latency is the whole time to the answer.
+                    // shortly, as a client does after a random wait that grows with each refusal; the latency is the whole time to the answer.
                     if (IsBusy(error) && attempt < MaxBusyAttempts)
                     {
                         figures.CountBusy();
-                        await Task.Delay(TimeSpan.FromMilliseconds(50 + Random.Shared.Next(200)), cancel).ConfigureAwait(false);
+                        await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.Next(50, Math.Min(100 * (attempt + 1), 2000))), cancel).ConfigureAwait(false);
                         continue;
                     }
 
