@@ -66,6 +66,12 @@ public sealed class PostgresServiceStore : IServiceStore
 
     static int threadsReserved;
 
+    /// <summary>
+    /// Requests that may write run a core's worth at a time on a node: more only collide with one another on the
+    /// server (serialization failures, run again) while the threads they hold are wanted by the reads.
+    /// </summary>
+    public int WriterTurns { get; } = Math.Clamp(Environment.ProcessorCount, 4, 32);
+
     /// <summary>Where the store is (server and database, never the password).</summary>
     public string Description { get; }
 
