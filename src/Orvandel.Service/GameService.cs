@@ -560,6 +560,12 @@ public sealed class GameService
         var now = NowMs;
 
         var token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
+        // NOTE: a new player's profile (the starting profile and fortress copied, the day's missions, its text) is
+        // built before the writer is taken when a read finds no account for the device, so the writer only inserts
+        // it; a device whose account appears meanwhile signs in to that account and the copy is dropped.
+        (Account Account, JsonObject Document, string Text)? fresh =
+            session.UserId == null && Store.Read(tx => tx.FindAccountByDevice(deviceId)) == null ? NewAccount(deviceId, now) : null;
         (JsonArray OfflineAttacks, JsonArray Wywa) away = ([], []);
         var (account, profile, isNew) = Store.Run(tx =>
         {
@@ -573,16 +579,14 @@ public sealed class GameService
             var created = found == null;
             if (created && session.RemoteAddress != null)
                 Budgets.CheckNewAccount(session.RemoteAddress, Clock.UtcNow);
-            var account = found ?? new Account(NewId(), deviceId, now);
+            var account = found;
             JsonObject document;
-            if (created)
+            if (account == null)
             {
-                document = profiles.NewProfile(account.UserId, now);
-                document["lastSignInTs"] = now;
-                document["lastSeenLeagueLevel"] = Operations.OperationKit.Number(document, "leagueLevel");
-                missions.Refresh(document, new Operations.SyncEntries(), now);
+                var made = fresh ?? NewAccount(deviceId, now);
+                (account, document) = (made.Account, made.Document);
                 tx.CreateAccount(account, document["playerName"]?.GetValue<string>() ?? "");
-                tx.SaveProfile(account.UserId, document.ToJsonString(), now);
+                tx.SaveProfile(account.UserId, made.Text, now);
             }
             else
             {
@@ -615,6 +619,17 @@ public sealed class GameService
             ["newPlayer"] = isNew,
             [ServiceReply.ScriptDataMember] = script,
         };
+    }
+
+    /// <summary>A new account for <paramref name="deviceId"/>: its starting profile, signed in at <paramref name="nowMs"/>, and that profile's text.</summary>
+    (Account Account, JsonObject Document, string Text) NewAccount(string deviceId, long nowMs)
+    {
+        var account = new Account(NewId(), deviceId, nowMs);
+        var document = profiles.NewProfile(account.UserId, nowMs);
+        document["lastSignInTs"] = nowMs;
+        document["lastSeenLeagueLevel"] = Operations.OperationKit.Number(document, "leagueLevel");
+        missions.Refresh(document, new Operations.SyncEntries(), nowMs);
+        return (account, document, document.ToJsonString());
     }
 
     JsonObject CustomEvent(ServiceSession session, JsonObject data)

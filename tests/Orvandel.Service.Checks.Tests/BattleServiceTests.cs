@@ -196,6 +196,30 @@ public sealed class BattleServiceTests : IDisposable
     }
 
     [Fact]
+    public void MatchmakingFindsOnlyAPlayerNearTheCallersLevel()
+    {
+        var near = Player("device-near");
+        var far = Player("device-far");
+        var player = Player("device-seeker");
+
+        // the far player's level, as a profile write records it (its ranking row follows the document)
+        fixture.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(far.Session.UserId!)!)!.AsObject();
+            profile["level"] = profile["level"]!.GetValue<int>() + BattleOperations.LevelSpread + 1;
+            tx.SaveProfile(far.Session.UserId!, profile.ToJsonString(), 0);
+            return 0;
+        });
+
+        // each search draws the candidates in a random order; the far player is never among them
+        for (var i = 0; i < 12; i++)
+        {
+            var found = Script(player.Event("FindOpponent", new JsonObject { ["params"] = new JsonObject() }));
+            Assert.Equal(near.Session.UserId, found["opponentProfile"]!["playerId"]!.GetValue<string>());
+        }
+    }
+
+    [Fact]
     public void ALonePlayerGetsABuiltInOpponentAndACampaignLevelItsFortress()
     {
         var player = Player("device-alone");

@@ -64,6 +64,27 @@ public sealed class GameServiceTests : IDisposable
     }
 
     [Fact]
+    public void ANewDeviceSigningInOnManyConnectionsAtOnceGetsOneAccount()
+    {
+        // every connection may find no account before the first is written; the writer makes only one of them
+        var connections = Enumerable.Range(0, 8).Select(_ => fixture.Connect()).ToArray();
+        using var start = new Barrier(connections.Length);
+        var replies = new JsonObject[connections.Length];
+        Parallel.For(0, connections.Length, new ParallelOptions { MaxDegreeOfParallelism = connections.Length }, i =>
+        {
+            start.SignalAndWait();
+            replies[i] = connections[i].Authenticate("device-many");
+        });
+
+        Assert.Single(replies.Select(r => r["userId"]!.GetValue<string>()).Distinct());
+        Assert.Single(replies, r => r["newPlayer"]!.GetValue<bool>());
+        Assert.Equal(1, fixture.Store.CountRows("accounts"));
+        Assert.Equal(1, fixture.Store.CountRows("profiles"));
+        var stored = fixture.Connect().Authenticate("device-many")["scriptData"]!["playerProfile"]!;
+        Assert.Equal(replies[0]["userId"]!.GetValue<string>(), stored["playerId"]!.GetValue<string>());
+    }
+
+    [Fact]
     public void TheStoreSurvivesARestart()
     {
         var first = fixture.Connect().Authenticate("device-a");

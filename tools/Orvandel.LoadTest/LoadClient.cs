@@ -23,6 +23,14 @@ public sealed class Figures
             firstErrors.Enqueue($"{operation}: {message}");
     }
 
+    int busy;
+
+    /// <summary>Counts one refusal as busy that the client sent again.</summary>
+    public void CountBusy() => Interlocked.Increment(ref busy);
+
+    /// <summary>Requests refused as busy and sent again (not counted in <see cref="Requests"/>).</summary>
+    public int BusyRetries => Volatile.Read(ref busy);
+
     public int Requests => latencies.Values.Sum(b => b.Count);
 
     public int Errors => errors.Values.Sum();
@@ -79,34 +87,54 @@ public sealed class LoadClient : IAsyncDisposable
         // clients do not all ask at one instant; it is not part of the request's time.
         if (pause > TimeSpan.Zero)
             await Task.Delay(pause * (0.5 + Random.Shared.NextDouble()), cancel).ConfigureAwait(false);
-        var id = Interlocked.Increment(ref nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var reply = new TaskCompletionSource<JsonObject>(TaskCreationOptions.RunContinuationsAsynchronously);
-        waiting[id] = reply;
         var clock = Stopwatch.StartNew();
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            var frame = Encoding.UTF8.GetBytes(ServiceFrames.EncodeRequest(type, id, data));
-            await socket.SendAsync(frame, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
-            var answer = await reply.Task.WaitAsync(timeout, cancel).ConfigureAwait(false);
-            figures.Record(operation, clock.Elapsed.TotalMilliseconds);
-            if (answer["error"] is { } error)
+            var id = Interlocked.Increment(ref nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var reply = new TaskCompletionSource<JsonObject>(TaskCreationOptions.RunContinuationsAsynchronously);
+            waiting[id] = reply;
+            try
             {
-                figures.Fail(operation, error.ToJsonString());
+                var frame = Encoding.UTF8.GetBytes(ServiceFrames.EncodeRequest(type, id, data));
+                await socket.SendAsync(frame, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+                var answer = await reply.Task.WaitAsync(timeout, cancel).ConfigureAwait(false);
+                if (answer["error"] is { } error)
+                {
+                    // NOTE: a node that is busy (its battle checks full) took nothing and asks for the request again
+                    // shortly, as a client does after a random wait that grows with each refusal; the latency is the whole time to the answer.
+                    if (IsBusy(error) && attempt < MaxBusyAttempts)
+                    {
+                        figures.CountBusy();
+                        await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.Next(50, Math.Min(100 * (attempt + 1), 2000))), cancel).ConfigureAwait(false);
+                        continue;
+                    }
+
+                    figures.Record(operation, clock.Elapsed.TotalMilliseconds);
+                    figures.Fail(operation, error.ToJsonString());
+                    return null;
+                }
+
+                figures.Record(operation, clock.Elapsed.TotalMilliseconds);
+                return answer;
+            }
+            catch (Exception e) when (e is WebSocketException or TimeoutException or OperationCanceledException)
+            {
+                figures.Fail(operation, e.GetType().Name + ": " + e.Message);
                 return null;
             }
-
-            return answer;
-        }
-        catch (Exception e) when (e is WebSocketException or TimeoutException or OperationCanceledException)
-        {
-            figures.Fail(operation, e.GetType().Name + ": " + e.Message);
-            return null;
-        }
-        finally
-        {
-            waiting.TryRemove(id, out _);
+            finally
+            {
+                waiting.TryRemove(id, out _);
+            }
         }
     }
+
+    /// <summary>How many times a request refused as busy is sent before the refusal counts as an error.</summary>
+    const int MaxBusyAttempts = 100;
+
+    /// <summary>Whether an error reply is the service's "busy, nothing was taken, send it again" refusal.</summary>
+    internal static bool IsBusy(JsonNode error) =>
+        error["Brenk"]?["code"] is JsonValue code && code.TryGetValue<string>(out var text) && text == Orvandel.Service.ServiceErrors.TooManyRequests;
 
     public Task<JsonObject?> Event(string operation, string key, JsonObject? attributes, CancellationToken cancel)
     {

@@ -261,6 +261,8 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                 guilds[g] = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
 
             var clock = Stopwatch.StartNew();
+            var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            var cpuAtFinish = TimeSpan.Zero;
             var chatsReceived = 0L;
             var running = clientCount;
             var connected = new System.Collections.Concurrent.ConcurrentBag<LoadClient>();
@@ -293,6 +295,7 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                 if (Interlocked.Decrement(ref running) == 0)
                 {
                     finished = clock.Elapsed.TotalSeconds;
+                    cpuAtFinish = Process.GetCurrentProcess().TotalProcessorTime;
                     _ = Task.Run(async () =>
                     {
                         var until = Stopwatch.StartNew();
@@ -316,10 +319,11 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
             })).ToArray();
             await Task.WhenAll(tasks).ConfigureAwait(false);
             var elapsed = finished > 0 ? finished : clock.Elapsed.TotalSeconds;
+            var cores = finished > 0 ? (cpuAtFinish - cpuAtStart).TotalSeconds / finished : (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds / elapsed;
             var slowReport = await slow.ConfigureAwait(false);
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"load: {figures.Requests} requests in {elapsed:0.0} s = {figures.Requests / elapsed:0} requests/s, {figures.Errors} errors, {stores.OfType<PostgresServiceStore>().Sum(s => s.Retries)} serialization retries, {chatsReceived} chat pushes received"));
+                $"load: {figures.Requests} requests in {elapsed:0.0} s = {figures.Requests / elapsed:0} requests/s, {figures.Errors} errors, {stores.OfType<PostgresServiceStore>().Sum(s => s.Retries)} serialization retries, {chatsReceived} chat pushes received, {figures.BusyRetries} sent again after a busy refusal, {cores:0.0} cores (this process's CPU time over the wall time, the clients' included)"));
             if (slowReport.Length > 0)
                 Console.WriteLine(slowReport);
             foreach (var sqliteStore in stores.OfType<SqliteServiceStore>())
@@ -431,20 +435,23 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
         var userId = auth["userId"]!.GetValue<string>();
         ledger.UserId = userId;
 
-        // NOTE: the run's currency is set up straight in the store, before the ledger's start is read.
-        store.Run(tx =>
+        // NOTE: the run's currency is set up straight in the store, before the ledger's start is read. The set-up
+        // takes turns and waits for its commit as a request does, holding no thread, so that thousands of clients
+        // starting at once do not take the nodes' threads away from their requests.
+        await setupTurns.WaitAsync(stop).ConfigureAwait(false);
+        Task setUp;
+        try
         {
-            var profile = JsonNode.Parse(tx.LoadProfile(userId)!)!.AsObject();
-            profile["gold"] = SetupGold;
-            profile["crowns"] = SetupCrowns;
+            using var scope = CommitScope.Open();
+            SetUp(store, userId, index);
+            setUp = scope.Committed;
+        }
+        finally
+        {
+            setupTurns.Release();
+        }
 
-            // NOTE: founding a guild needs the unlock rules' level; a founder starts at it (only a number the
-            // founding reads, so the ledger is unchanged).
-            if (index % GuildSize == 0 && Number(profile, "level") < GuildFoundingLevel)
-                profile["level"] = GuildFoundingLevel;
-            tx.SaveProfile(userId, profile.ToJsonString(), 0);
-            return 0;
-        });
+        await setUp.ConfigureAwait(false);
 
         var group = index / GuildSize;
         string hash;
@@ -558,6 +565,26 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
 
         ledger.Complete = !stop.IsCancellationRequested;
     }
+
+    /// <summary>The run's gold and crowns (and a founder's level) written into a new account's profile.</summary>
+    void SetUp(IServiceStore store, string userId, int index)
+    {
+        store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(userId)!)!.AsObject();
+            profile["gold"] = SetupGold;
+            profile["crowns"] = SetupCrowns;
+
+            // NOTE: founding a guild needs the unlock rules' level; a founder starts at it (only a number the
+            // founding reads, so the ledger is unchanged).
+            if (index % GuildSize == 0 && Number(profile, "level") < GuildFoundingLevel)
+                profile["level"] = GuildFoundingLevel;
+            tx.SaveProfile(userId, profile.ToJsonString(), 0);
+            return 0;
+        });
+    }
+
+    readonly SemaphoreSlim setupTurns = new(Math.Clamp(Environment.ProcessorCount / 2, 2, 8));
 
     (long Gold, long Cards)? UpgradeCost(JsonObject card)
     {

@@ -155,18 +155,18 @@ public sealed partial class BattleOperations
     /// started inside a tutorial names it ("params"."tutorial") and is fought under its settings as a campaign attack is.
     /// </summary>
     /// <remarks>
-    /// The search over other players' profiles runs in a transaction of its own, which writes nothing; only the
-    /// chosen opponent's profile is read again where the battle is recorded, so a busy store does not make the
-    /// whole matchmaking run again for every profile written meanwhile.
+    /// The search over other players' ranking rows (their level, kept with each profile write) is a read of its own,
+    /// beside the writer; only the chosen opponent's profile is read again where the battle is recorded, so a busy
+    /// store does not make the whole matchmaking run again for every profile written meanwhile.
     /// </remarks>
     JsonObject FindOpponent(ServiceSession session, JsonObject request)
     {
         var user = SignedIn(session);
         var tutorial = request["params"] is JsonObject parameters ? OptionalText(parameters, "tutorial", 64) : null;
-        var candidates = service.Store.Run(tx =>
+        var candidates = service.Store.Read(tx =>
         {
             var level = Number(LoadProfile(tx, user), "level");
-            return IBattleStoreTransaction.Of(tx).OpponentsNear(user, level - LevelSpread, level + LevelSpread, 10).Select(c => c.UserId).ToList();
+            return IBattleStoreTransaction.Of(tx).OpponentsNear(user, level - LevelSpread, level + LevelSpread, 10);
         });
         return Success(service.Store.Run(tx =>
         {

@@ -57,7 +57,7 @@ public interface IBattleStoreTransaction
     string? LoadVersionInfo(string userId);
 
     /// <summary>Players other than <paramref name="userId"/>, not bots, whose level lies in the range; a few, in a random order.</summary>
-    IReadOnlyList<(string UserId, string Profile)> OpponentsNear(string userId, int minLevel, int maxLevel, int limit);
+    IReadOnlyList<string> OpponentsNear(string userId, int minLevel, int maxLevel, int limit);
 
     public static IBattleStoreTransaction Of(IStoreTransaction tx) =>
         tx as IBattleStoreTransaction ?? throw new NotSupportedException("this store does not keep battles");
@@ -108,17 +108,16 @@ sealed partial class SqlStoreTransaction : IBattleStoreTransaction
         return command.ExecuteScalar() as string;
     }
 
-    public IReadOnlyList<(string UserId, string Profile)> OpponentsNear(string userId, int minLevel, int maxLevel, int limit)
+    public IReadOnlyList<string> OpponentsNear(string userId, int minLevel, int maxLevel, int limit)
     {
-        var level = dialect.JsonInteger("p.document", "level");
         using var command = Command(
-            $"SELECT p.user_id, p.document FROM profiles p JOIN accounts a ON a.user_id = p.user_id " +
-            $"WHERE p.user_id <> $u AND a.is_bot = 0 AND {level} BETWEEN $lo AND $hi ORDER BY RANDOM() LIMIT $l",
+            "SELECT l.user_id FROM leaderboard l JOIN accounts a ON a.user_id = l.user_id " +
+            "WHERE l.user_id <> $u AND a.is_bot = 0 AND l.level BETWEEN $lo AND $hi ORDER BY RANDOM() LIMIT $l",
             ("$u", userId), ("$lo", minLevel), ("$hi", maxLevel), ("$l", limit));
         using var reader = command.ExecuteReader();
-        var rows = new List<(string, string)>();
+        var rows = new List<string>();
         while (reader.Read())
-            rows.Add((reader.GetString(0), reader.GetString(1)));
+            rows.Add(reader.GetString(0));
         return rows;
     }
 

@@ -43,10 +43,34 @@ public sealed class PostgresServiceStore : IServiceStore
 
         Description = $"postgresql://{builder.Host}:{builder.Port}/{builder.Database}";
         dataSource = NpgsqlDataSource.Create(builder);
+        ReserveThreads(builder.MaxPoolSize);
         SchemaVersion = Migrate();
         if (Read(tx => ((SqlStoreTransaction)tx).BoardIsMissingRows()))
             Run(tx => ((SqlStoreTransaction)tx).FillBoard());
     }
+
+    /// <summary>
+    /// A request on this store holds its thread while it waits for the server's answers, up to the pool's size of
+    /// them at once; the thread pool starts with that many threads for each store of the process beside one a core,
+    /// so a burst of requests is served at once rather than while the pool grows by a thread or two a second (the
+    /// reads and replies that need no store waited seconds behind it).
+    /// </summary>
+    internal static void ReserveThreads(int poolSize)
+    {
+        var reserved = Interlocked.Add(ref threadsReserved, Math.Clamp(poolSize, 0, 1000));
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        var wanted = Math.Min(reserved, 2000) + Environment.ProcessorCount;
+        if (workers < wanted)
+            ThreadPool.SetMinThreads(wanted, ports);
+    }
+
+    static int threadsReserved;
+
+    /// <summary>
+    /// Requests that may write run a core's worth at a time on a node: more only collide with one another on the
+    /// server (serialization failures, run again) while the threads they hold are wanted by the reads.
+    /// </summary>
+    public int WriterTurns { get; } = Math.Clamp(Environment.ProcessorCount, 4, 32);
 
     /// <summary>Where the store is (server and database, never the password).</summary>
     public string Description { get; }

@@ -243,6 +243,11 @@ static class SqlSchema
         );
         CREATE INDEX support_messages_by_user ON support_messages(user_id, id);
         """,
+        // NOTE: matchmaking picks opponents by the ranking row's level (kept with every profile write) instead of
+        // reading the level out of every profile's document.
+        """
+        CREATE INDEX leaderboard_by_level ON leaderboard(level);
+        """,
     ];
 
     public static readonly HashSet<string> Tables =
