@@ -107,7 +107,6 @@ public static class HookCensus
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string> NotBuilt = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["CombatEventsHooks.KingdomCardHealth"] = "the stored hero health must travel in the attack terms, or the service's check fights another battle",
         ["CombatResolutionHooks.RandomCharacterIndexes"] = "the random spawns' characters must travel in the attack terms, or the service's check fights another battle",
         ["RaidDeckHooks.DefendingBattleId"] = "no battle model names the battle a raid party defends",
         ["NonCombatStateHooks.ResetLibraryCard"] = "the battle set-up's raid-deck library has no held card to put back",
