@@ -181,4 +181,51 @@ public sealed class OverlaysTests : IDisposable
         overlay.Layout();
         Assert.Same(pool.Parent!.Transform, overlay.Transform.Parent);
     }
+
+    /// <summary>
+    /// Over the local player's own fortress a spell that cannot be touched with the palette shows the picture of the
+    /// player's card of that spell; a spell the player has no card of shows the plain icon.
+    /// </summary>
+    [Fact]
+    public void ASpellThatCannotBeTouchedShowsThePictureOfThePlayersCardOfIt()
+    {
+        const int wardCard = 20901, otherCard = 20902;
+        BrenkCommon.Client.RulesDataSets.CardSimDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            new { cardid = wardCard, targetid = F.Ward, targettype = 2, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = otherCard, targetid = F.Ward + 1, targettype = 2, status = 0, rarity = 1, leaguelevel = 1 }));
+        BrenkCommon.Client.RulesDataSets.CardRenderingDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            new { cardid = wardCard, displayname = "$WARD", imagename = "Knight" },
+            new { cardid = otherCard, displayname = "$OTHER", imagename = "Knight" }));
+        try
+        {
+            // The fortress shown is the local player's own: an empty one of the player's loaded first.
+            Assert.True(FortressJSONSerialization.Deserialize(System.Text.Encoding.UTF8.GetBytes("{\"grid\":\"testGrid\",\"Rooms\":[],\"Items\":[]}"), true, null, null, 0, null));
+            Assert.True(FortressJSONSerialization.IsLocalPlayer);
+            f.Room(F.Hall, 1, 3);
+            var spell = f.Spell(F.Ward, 1, 3);
+            f.Profile.PlayerCards.Add(new Card { CardId = otherCard, Count = 1, Level = 1 });
+            f.Enter();
+
+            // Without a card of the spell: the plain icon.
+            pool.Populate(screen, CardType.Room);
+            var overlay = pool.GetRoomOverlay(spell)!;
+            Assert.Equal((true, true, (int?)null, "ui/icon_star"), (overlay.GameObject.ActiveSelf, overlay.ShowSpellIcon, overlay.SpellCardId, overlay.SpellIconPicture));
+
+            // With the player's card of it: its picture, from the card atlas.
+            pool.Depopulate();
+            f.Profile.PlayerCards.Add(new Card { CardId = wardCard, Count = 1, Level = 2 });
+            pool.Populate(screen, CardType.Room);
+            overlay = pool.GetRoomOverlay(spell)!;
+            Assert.Equal((true, (int?)wardCard, "Knight"), (overlay.ShowSpellIcon, overlay.SpellCardId, overlay.SpellIconPicture));
+            // With the spells palette the spell can be touched and hides its icon.
+            EventManager.Instance.SendEvent(new BuildModeDeckCategorySelected(CardType.Spell));
+            Assert.False(overlay.ShowSpellIcon);
+        }
+        finally
+        {
+            FortressJSONSerialization.Reset();
+            BrenkCommon.Client.RulesDataSets.CardSimDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows());
+            BrenkCommon.Client.RulesDataSets.CardRenderingDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows());
+        }
+    }
 }

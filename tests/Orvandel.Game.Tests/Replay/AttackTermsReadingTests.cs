@@ -59,8 +59,26 @@ public sealed class AttackTermsReadingTests
         Assert.True(shuffled.ToSetup().ToConfig().ShuffleRaidDeck);
     }
 
+    [Fact]
+    public void HeroHealthIsWrittenOnlyWhenSomeHeroIsHurtAndReadsBack()
+    {
+        Assert.Null(Written()["heroHealth"]);
+        Assert.Empty(AttackTerms.FromJson(Written().ToJsonString(), out _)!.HeroHealth);
+
+        var hurt = Written();
+        hurt["heroHealth"] = new JsonArray(new JsonObject { ["cardId"] = 10001, ["health"] = 35 }, new JsonObject { ["cardId"] = 10002, ["health"] = 0 });
+        var terms = AttackTerms.FromJson(hurt.ToJsonString(), out var problem);
+        Assert.True(terms != null, problem);
+        Assert.Equal([new AttackHeroHealth(10001, 35), new AttackHeroHealth(10002, 0)], terms!.HeroHealth);
+        Assert.Equal((35, 0, (int?)null), (terms.HeroHealthOf(10001), terms.HeroHealthOf(10002), terms.HeroHealthOf(10003)));
+        Assert.Equal(hurt.ToJsonString(), terms.ToJson());
+    }
+
     public static TheoryData<string, Action<JsonObject>, string> Refused => new()
     {
+        { "hero health that is no list", t => t["heroHealth"] = 40, "\"heroHealth\" is not a list" },
+        { "hero health above full", t => t["heroHealth"] = new JsonArray(new JsonObject { ["cardId"] = 10001, ["health"] = 101 }), "a health from 0 to 100" },
+        { "a hero's health named twice", t => t["heroHealth"] = new JsonArray(new JsonObject { ["cardId"] = 10001, ["health"] = 10 }, new JsonObject { ["cardId"] = 10001, ["health"] = 20 }), "named once" },
         { "a deck order that is no flag", t => t["shuffleRaidDeck"] = "no", "\"shuffleRaidDeck\" is not true or false" },
         { "more cards than a deck", t => t["cards"] = new JsonArray([.. Enumerable.Range(0, AttackTerms.MaxCards + 1).Select(i => (JsonNode)new JsonObject { ["cardId"] = 20001, ["level"] = 1, ["count"] = 1 })]), "more than 64" },
         { "a battle id that is no text", t => t["battleId"] = 5, "\"battleId\" is not a text" },

@@ -94,6 +94,9 @@ public partial class BackendResponse
 
         /// <summary>A tutorial's battle: the settings its terms carry ("tutorialTerms": tutorial, turn limit, deck order); absent otherwise.</summary>
         public System.Text.Json.Nodes.JsonObject? TutorialTerms { get; init; }
+
+        /// <summary>A kingdom assault: the raid party's hurt heroes with the health the service's terms give them ("heroHealth"); none otherwise.</summary>
+        public IReadOnlyList<AttackHeroHealth> HeroHealth { get; init; } = [];
     }
 
     public class GetActivityLogResponse : BackendResponse

@@ -338,7 +338,12 @@ public sealed partial class GameSparksCommunicator
             profile?.FixupRaidPartyCards();
         }
 
-        return new FindOpponentResponse(baseData, profile, seed, battleId);
+        // The party's hurt heroes as the service put them in the assault's terms; a list it cannot read is logged
+        // and read as none (the heroes then enter at full health, and the service's check refuses the battle).
+        var heroHealth = AttackTerms.HeroHealthFrom(script?["heroHealth"], out var healthProblem);
+        if (heroHealth == null)
+            Log.Error("The assault's reply: " + healthProblem);
+        return new FindOpponentResponse(baseData, profile, seed, battleId) { HeroHealth = heroHealth ?? [] };
     }
 
     /// <summary>

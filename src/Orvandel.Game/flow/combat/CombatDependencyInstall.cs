@@ -7,8 +7,8 @@ namespace BrenkCommon.Core;
 /// <summary>
 /// Installs what the battle reads from the game flow: the local player's cards for the dependency builder's
 /// refresh, and for the victory conditions the battle's metadata, the campaign and revenge questions, the kingdom
-/// attack, the replay's last tick and the two players' wealth for the loot; the outpost's leader and the
-/// battle-started notice. Called by
+/// attack, the replay's last tick and the two players' wealth for the loot; the outpost's leader, the raid party's
+/// stored kingdom health from the attack's terms and the battle-started notice. Called by
 /// <see cref="FlowInstall.LowerLayerHooks"/>.
 /// </summary>
 public static class CombatDependencyInstall
@@ -24,6 +24,8 @@ public static class CombatDependencyInstall
         CombatVictoryConditionsHooks.ReplayLastTick = () => CombatReplaySerialization.LastTick;
         CombatVictoryConditionsHooks.Loot = () => ProfileLootSource.Current();
         CombatLevelSetupHooks.OutpostLeaderId = () => KingdomsStateContainer.Instance is { IsInKingdoms: true, OutpostLeaderId: > 0 } kingdoms ? kingdoms.OutpostLeaderId : -1;
+        // The hurt heroes' stored health travels in the attack's terms, which the service's check of it fights under too.
+        CombatEventsHooks.KingdomCardHealth = cardId => ZorvClient.GameModes.AttackTermsFlow.Current?.HeroHealthOf(cardId);
         // The analytics' battle-started event, once the raid party has entered a battle that is not a replay.
         CombatEventsHooks.BattleStarted = ZorvCore.Telemetry.TelemetrySendBattleStarted.SendMessage;
     }

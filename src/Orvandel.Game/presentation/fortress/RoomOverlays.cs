@@ -10,7 +10,7 @@ namespace ZorvClient.UI;
 /// <summary>
 /// One interface rectangle laid over a placed build item every frame, through the main camera's viewport. It says
 /// whether the item can be touched with the palette shown (rooms and hatches with the rooms palette, spells with the
-/// spells palette); a spell that cannot be touched shows its icon instead. A spell's overlay also carries its
+/// spells palette); a spell that cannot be touched shows its icon instead: its card's picture. A spell's overlay also carries its
 /// "Selected" and "Invalid" looks while it is dragged and dropped, and says when it is placed (<see cref="SpellPlacedEnd"/>). The overlays take no presses themselves: presses
 /// on the fortress are picked in the world, and the pickers ask <see cref="RoomOverlayPool.CanTouch"/>.
 /// </summary>
@@ -33,6 +33,12 @@ public sealed class RoomOverlay : Component
 
     /// <summary>A spell that cannot be touched with the palette shown shows its icon.</summary>
     public bool ShowSpellIcon => BuildItem is ISpell && !Interactable;
+
+    /// <summary>The spell card whose picture the icon shows (the local player's card of the spell); none shows the plain icon.</summary>
+    public int? SpellCardId { get; private set; }
+
+    /// <summary>The icon's picture: the spell card's from the card atlas, else the plain star.</summary>
+    public string? SpellIconPicture => spellIcon?.Sprite?.Name ?? spellIcon?.SpriteName;
 
     /// <summary>The spell is being dragged.</summary>
     public bool Selected { get; private set; }
@@ -57,10 +63,38 @@ public sealed class RoomOverlay : Component
         icon.SizeDelta = Vector2.Zero;
         icon.AnchoredPosition = Vector2.Zero;
         spellIcon = icon.GameObject.AddComponent<UiImage>()!;
+        spellIcon.RaycastTarget = false;
+        spellIcon.PreserveAspect = true;
+        ShowPlainIcon();
+        icon.GameObject.SetActive(false);
+    }
+
+    void ShowPlainIcon()
+    {
+        SpellCardId = null;
+        if (spellIcon == null)
+            return;
         spellIcon.SpriteName = "ui/icon_star";
         spellIcon.Color = spellIconColor;
-        spellIcon.RaycastTarget = false;
-        icon.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The icon of <paramref name="spell"/>: the picture of the local player's card of that spell (a spell card whose
+    /// target is the spell's type), else the plain icon.
+    /// </summary>
+    void ShowSpellCard(ISpell spell)
+    {
+        var card = LocalPlayer.Instance?.Profile?.PlayerCards.Find(c => c != null && c.CardType == CardType.Spell && c.TargetId == spell.TypeId);
+        if (spellIcon == null || card == null || Cards.CardArt.SpriteOf(GameObject.Scene.Engine, card.CardId) is not { } sprite)
+        {
+            ShowPlainIcon();
+            return;
+        }
+
+        SpellCardId = card.CardId;
+        spellIcon.Type = ImageType.Simple;
+        spellIcon.Sprite = sprite;
+        spellIcon.Color = Color.White;
     }
 
     /// <summary>
@@ -76,6 +110,10 @@ public sealed class RoomOverlay : Component
         GameObject.SetActive(visible);
         Interactable = visible && enable;
         modelTransform = visible && item is not ISpell ? BuildItemUtilities.GetRootModelTransform(item) : null;
+        if (visible && item is ISpell spell)
+            ShowSpellCard(spell);
+        else
+            ShowPlainIcon();
         UpdateSpellIconVisibility();
     }
 

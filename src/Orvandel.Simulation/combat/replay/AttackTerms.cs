@@ -9,6 +9,9 @@ namespace ZorvCore;
 /// <summary>One card of the attacking raid party: its id, level and copies.</summary>
 public readonly record struct AttackCard(int CardId, int Level, int Count);
 
+/// <summary>A raid-party hero's stored kingdom health when the attack was handed out: percent of full health, 0 to 100.</summary>
+public readonly record struct AttackHeroHealth(int CardId, int Health);
+
 /// <summary>
 /// What an attack is fought under, fixed when the opponent is handed out: the seed, the defender's fortress
 /// document, the attacking raid party's cards and the defender's raidable gold and crystals. The live battle and
@@ -43,6 +46,25 @@ public sealed class AttackTerms
     /// order so the cards it asks for are in hand. Written only when off.
     /// </summary>
     public bool ShuffleRaidDeck { get; init; } = true;
+
+    /// <summary>
+    /// The raid party's heroes that are not at full health, each with its stored kingdom health (regenerated up to the
+    /// moment the attack was handed out); in a kingdom attack each enters with that share of its health, every other
+    /// hero at full health. Written only when there is one.
+    /// </summary>
+    public IReadOnlyList<AttackHeroHealth> HeroHealth { get; init; } = [];
+
+    /// <summary>The stored health of <paramref name="cardId"/> in <see cref="HeroHealth"/>; null when it has none.</summary>
+    public int? HeroHealthOf(int cardId)
+    {
+        foreach (var entry in HeroHealth)
+        {
+            if (entry.CardId == cardId)
+                return entry.Health;
+        }
+
+        return null;
+    }
 
     /// <summary>A battle of the kingdoms part (an assault from the kingdom map).</summary>
     public bool InKingdoms { get; init; }
@@ -137,7 +159,13 @@ public sealed class AttackTerms
             RaidRecoveryPctHarvester = Tuned(Constants.RaidCurrencyRecoveryPctHarvesterKey, 50),
             Loot = new TermsLoot(DefenderGold, DefenderCrystals),
             // A battle under terms takes its kingdom and revenge flags from them only, on the client and the service alike.
-            Inputs = new BattleInputs { InKingdoms = InKingdoms, KingdomAttackType = KingdomAttackType, RevengeBattleId = RevengeBattleId },
+            Inputs = new BattleInputs
+            {
+                InKingdoms = InKingdoms,
+                KingdomAttackType = KingdomAttackType,
+                RevengeBattleId = RevengeBattleId,
+                KingdomCardHealth = HeroHealth.Count == 0 ? null : HeroHealthOf,
+            },
             ActionTerms = new CombatActionTerms { Kind = CombatBattleKind.Attack, Cards = played, Heroes = heroes },
         };
     }
@@ -196,6 +224,8 @@ public sealed class AttackTerms
             json["revengeBattleId"] = RevengeBattleId;
         if (BattleId.Length > 0)
             json["battleId"] = BattleId;
+        if (HeroHealth.Count > 0)
+            json["heroHealth"] = HeroHealthJson(HeroHealth);
         if (!ShuffleRaidDeck)
             json["shuffleRaidDeck"] = false;
         if (IsDefence)
@@ -253,9 +283,14 @@ public sealed class AttackTerms
                 return null;
             }
 
+            var heroHealth = HeroHealthFrom(root["heroHealth"], out problem);
+            if (heroHealth == null)
+                return null;
+
             return new AttackTerms
             {
                 BattleId = battleId,
+                HeroHealth = heroHealth,
                 Seed = Int(root, "seed"),
                 FortressJson = fortressJson,
                 Cards = cards,
@@ -284,6 +319,48 @@ public sealed class AttackTerms
             problem = "the attack terms cannot be read: " + e.Message;
             return null;
         }
+    }
+
+    /// <summary>The hero health list as the terms and the service's assault reply write it: [{"cardId", "health"}].</summary>
+    public static JsonArray HeroHealthJson(IEnumerable<AttackHeroHealth> heroHealth)
+    {
+        var list = new JsonArray();
+        foreach (var entry in heroHealth)
+            list.Add(new JsonObject { ["cardId"] = entry.CardId, ["health"] = entry.Health });
+        return list;
+    }
+
+    /// <summary>
+    /// The hero health list of <see cref="HeroHealthJson"/> (none: empty); null with the reason when it is not such a
+    /// list: an entry that is not an object, a health outside 0 to 100, a card named twice, or more than
+    /// <see cref="MaxCards"/> entries.
+    /// </summary>
+    public static IReadOnlyList<AttackHeroHealth>? HeroHealthFrom(JsonNode? node, out string problem)
+    {
+        problem = "";
+        if (node == null)
+            return [];
+        if (node is not JsonArray list || list.Count > MaxCards)
+        {
+            problem = $"the attack terms' \"heroHealth\" is not a list of at most {MaxCards} entries";
+            return null;
+        }
+
+        var entries = new List<AttackHeroHealth>();
+        foreach (var item in list)
+        {
+            if (item is not JsonObject entry || entry["cardId"] is not JsonValue id || !id.TryGetValue<int>(out var cardId)
+                || entry["health"] is not JsonValue value || !value.TryGetValue<int>(out var health) || health is < 0 or > 100
+                || entries.Exists(e => e.CardId == cardId))
+            {
+                problem = "an entry of the attack terms' \"heroHealth\" is not a card id named once with a health from 0 to 100";
+                return null;
+            }
+
+            entries.Add(new AttackHeroHealth(cardId, health));
+        }
+
+        return entries;
     }
 
     static int Int(JsonObject obj, string member) =>

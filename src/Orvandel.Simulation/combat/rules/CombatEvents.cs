@@ -159,7 +159,11 @@ public readonly record struct RaidHeroCard(int CardId, int CharacterIndex, int L
 /// </summary>
 public static class CombatEventsHooks
 {
-    /// <summary>In a kingdom attack, the stored health of the hero card; null when there is none.</summary>
+    /// <summary>
+    /// The stored kingdom health of a hero card (percent of full health, 0 to 100) that the game's flow installs for
+    /// the battle it starts; null when the card has none. The battle reads it through its inputs
+    /// (<see cref="BattleInputs.KingdomCardHealth"/>), and only in a kingdom attack.
+    /// </summary>
     public static Func<int, int?>? KingdomCardHealth
     {
         get => kingdomCardHealthSlot.Value;
@@ -607,9 +611,10 @@ public static class CombatEvents
             }
 
             AddStartDelay(hero, delays[i], total);
-            if (CombatEventsHooks.KingdomCardHealth?.Invoke(card.CardId) is int stored)
+            if (sim.Inputs is { KingdomAttackType: not BattleInputs.NoKingdomAttack, KingdomCardHealth: { } storedHealth }
+                && storedHealth(card.CardId) is int stored)
             {
-                hero.CombatStats.Health = stored;
+                hero.CombatStats.Health = StartingHealth(hero.CombatStats.MaxHealth, stored);
                 CombatEventsChangeCombatantStartingHealth.SendMessage(hero, hero.CombatStats.Health - hero.CombatStats.MaxHealth);
             }
 
@@ -629,6 +634,13 @@ public static class CombatEvents
 
         return created;
     }
+
+    /// <summary>
+    /// A hero's health as it enters a kingdom attack: the stored percent (0 to 100) of its maximum health, truncated,
+    /// and at least 1, so a hero that was let into the party does not enter dead.
+    /// </summary>
+    public static int StartingHealth(int maxHealth, int storedPercent) =>
+        Math.Max(1, (int)((long)maxHealth * Math.Clamp(storedPercent, 0, 100) / 100));
 
     static void AddStartDelay(Combatant combatant, int delay, int duration)
     {

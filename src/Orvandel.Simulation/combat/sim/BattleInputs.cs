@@ -34,6 +34,12 @@ public sealed record BattleInputs
     /// <summary>The hero cards of the attacking raid party, in raid-party order; none when there is no party.</summary>
     public IReadOnlyList<RaidHeroCard> RaidPartyHeroes { get; init; } = [];
 
+    /// <summary>
+    /// In a kingdom attack, the stored health of a raid-party hero card as a percent of full health (0 to 100), null
+    /// for a card without one (it enters at full health); none for a battle whose heroes all enter at full health.
+    /// </summary>
+    public Func<int, int?>? KingdomCardHealth { get; init; }
+
     /// <summary>The defender's wealth the raids take from, asked for as a room is raided; none raids nothing.</summary>
     public Func<ICombatLootSource?>? Loot { get; init; }
 
@@ -63,6 +69,7 @@ public sealed record BattleInputs
             IsCampaignBattle = CombatVictoryConditionsHooks.IsCampaignBattle?.Invoke() == true,
             HasBattleMetadata = CombatVictoryConditionsHooks.HasBattleMetadata?.Invoke() == true,
             Loot = CombatVictoryConditionsHooks.Loot,
+            KingdomCardHealth = CombatEventsHooks.KingdomCardHealth,
             ReplayEnd = CombatVictoryConditionsHooks.ReplayLastTick,
         };
     }

@@ -34,9 +34,11 @@ public static class AttackTermsFlow
     /// <summary>
     /// The terms of an attack by the local player on <paramref name="opponent"/> with that seed: the deck the attack is
     /// fought with (the kingdom party's in a kingdom assault), the opponent's fortress and wealth; under a tutorial's
-    /// settings when the service's reply names them (<paramref name="tutorialTerms"/>: "turnLimit", "shuffleRaidDeck").
+    /// settings when the service's reply names them (<paramref name="tutorialTerms"/>: "turnLimit", "shuffleRaidDeck"),
+    /// with the hurt heroes' health the service's assault reply gives (<paramref name="heroHealth"/>).
     /// </summary>
-    public static AttackTerms? For(int seed, PlayerProfile opponent, System.Text.Json.Nodes.JsonObject? tutorialTerms = null)
+    public static AttackTerms? For(int seed, PlayerProfile opponent, System.Text.Json.Nodes.JsonObject? tutorialTerms = null,
+        IReadOnlyList<AttackHeroHealth>? heroHealth = null)
     {
         ArgumentNullException.ThrowIfNull(opponent);
         var attacker = LocalPlayer.Instance?.Profile;
@@ -55,6 +57,7 @@ public static class AttackTermsFlow
             KingdomAttackType = fortressAssault ? (int)KingdomAttackType.Fortress : BattleInputs.NoKingdomAttack,
             TurnLimit = TutorialTurnLimit(tutorialTerms) ?? new AttackTerms().TurnLimit,
             ShuffleRaidDeck = TutorialShuffle(tutorialTerms) ?? true,
+            HeroHealth = heroHealth ?? [],
         };
     }
 

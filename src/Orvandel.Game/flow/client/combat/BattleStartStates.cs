@@ -18,10 +18,10 @@ namespace ZorvClient.GameModes;
 static class OpponentInstall
 {
     public static void Install(int seed, PlayerProfile profile, string? battleId, Action onLoaded, Action<string> onFailed,
-        System.Text.Json.Nodes.JsonObject? tutorialTerms = null)
+        System.Text.Json.Nodes.JsonObject? tutorialTerms = null, IReadOnlyList<AttackHeroHealth>? heroHealth = null)
     {
         CombatStateContainer.RandomSeed = seed;
-        AttackTermsFlow.Current = AttackTermsFlow.For(seed, profile, tutorialTerms);
+        AttackTermsFlow.Current = AttackTermsFlow.For(seed, profile, tutorialTerms, heroHealth);
         if (DefendingPlayer.Instance is { } defender)
         {
             defender.Profile = profile;
@@ -273,7 +273,7 @@ public sealed class GameModeKingdomStartBattleState : IGameComponent
         {
             if (InThisState)
                 GameModeRequests.Request(typeof(States.GameModeAttackPlanningState));
-        }, OnRefused);
+        }, OnRefused, heroHealth: response.HeroHealth);
     }
 
     static void OnOutpostReply(FindOpponentResponse response)
@@ -299,7 +299,7 @@ public sealed class GameModeKingdomStartBattleState : IGameComponent
 
         var kingdoms = KingdomsStateContainer.Instance;
         CombatStateContainer.RandomSeed = response.Seed;
-        AttackTermsFlow.Current = AttackTermsFlow.For(response.Seed, profile);
+        AttackTermsFlow.Current = AttackTermsFlow.For(response.Seed, profile, heroHealth: response.HeroHealth);
         profile.PlayerName = "";
         profile.Level = kingdoms?.OutpostLevel ?? profile.Level;
         profile.Avatar = kingdoms?.OutpostAvatar;

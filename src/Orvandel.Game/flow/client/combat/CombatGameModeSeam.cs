@@ -170,8 +170,8 @@ public sealed class HeadlessCombatGameMode : CombatSimModeBase
 public static class BattleTerms
 {
     /// <summary>
-    /// What the flow installed (metadata, campaign, replay end), read now, with the terms' raid party heroes, the
-    /// defender's wealth and kingdom and revenge flags; none without terms, so the battle reads the flow's alone.
+    /// What the flow installed (metadata, campaign, replay end), read now, with the terms' raid party heroes and
+    /// their stored kingdom health, the defender's wealth and kingdom and revenge flags; none without terms, so the battle reads the flow's alone.
     /// </summary>
     public static BattleInputs? InputsFor(AttackTerms? attackTerms)
     {
@@ -186,6 +186,7 @@ public static class BattleTerms
             Loot = () => loot,
             InKingdoms = attackTerms.InKingdoms,
             KingdomAttackType = attackTerms.KingdomAttackType,
+            KingdomCardHealth = setup.Inputs?.KingdomCardHealth,
             RevengeBattleId = attackTerms.RevengeBattleId.Length > 0 ? attackTerms.RevengeBattleId : flow.RevengeBattleId,
         };
     }
