@@ -18,7 +18,8 @@ namespace Orvandel.Bench.Presentation;
 /// Figures (short run, shared machine): planning 10.5 us and 520 B, mulligan 10.2 us and 712 B, results 9.6 us and
 /// 1.3 KB; a later short run on a busier machine: battle hub 24.9 us and 616 B, raid-party editor 29.6 us and 552 B
 /// (planning 31.5 us in the same run). <see cref="FrameAtRest"/> is one engine frame and its render list with the
-/// screen shown and nothing changing: goal 0 bytes.
+/// screen shown and nothing changing: goal 0 bytes; short run, shared machine: 1.8 to 3.9 us and 0 bytes for each
+/// of the five screens.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkBattleRoadScreens*'</c>)
 /// </summary>
 [MemoryDiagnoser]

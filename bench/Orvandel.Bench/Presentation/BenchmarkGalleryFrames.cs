@@ -11,7 +11,10 @@ namespace Orvandel.Bench.Presentation;
 /// Frames of the asset galleries, headless on a 1280 by 720 screen over the content the build made (the models, the
 /// effects, the interface atlas and the widget templates), each operation one engine frame and its render list once
 /// the gallery has run a few seconds (its models walking, its effects replaying, its widgets animating). Goal: 0 bytes
-/// a frame and p99 well under 16.7 ms.
+/// a frame and p99 well under 16.7 ms. Figures (one frame an operation, shared machine at a load of about 50 on 15
+/// cores): models p50 0.24 ms, p95 0.41 ms, max 0.50 ms; effects p50 0.25 ms, p95 0.48 ms, max 0.66 ms; interface
+/// p50 0.09 ms, p95 0.19 ms; widgets p50 0.06 ms, p95 0.10 ms; 0 bytes each (the models 378 B a frame before an
+/// animator's rebind made nothing).
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkGalleryFrames*'</c>)
 /// </summary>
 [MemoryDiagnoser]
