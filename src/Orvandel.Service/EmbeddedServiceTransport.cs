@@ -15,7 +15,11 @@ public sealed class EmbeddedServiceTransport : IServiceTransport
 {
     readonly GameService service;
     readonly ConcurrentQueue<string> inbound = new();
-    readonly List<string> ready = [];
+    List<string> ready = new(4);
+
+    // NOTE: the frames being delivered, swapped with the ready ones each poll so that delivering takes no copy.
+    List<string> delivering = new(4);
+    bool inDelivery;
     IServiceTransportListener? listener;
     ServiceSession? session;
     bool announced;
@@ -45,7 +49,13 @@ public sealed class EmbeddedServiceTransport : IServiceTransport
             return;
         }
 
-        var connection = session;
+        SendBehind(session, frame);
+    }
+
+    // NOTE: apart from Send, whose frames mostly take the path above: a lambda's captures in Send would be made on
+    // every call, that path's too.
+    void SendBehind(ServiceSession connection, string frame)
+    {
         behind = behind.IsCompleted
             ? connection.ReceiveAsync(frame)
             : behind.ContinueWith(_ => connection.ReceiveAsync(frame), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
@@ -71,17 +81,47 @@ public sealed class EmbeddedServiceTransport : IServiceTransport
         service.Kingdom.DeliverArrivals();
 
         // NOTE: what arrived before the previous poll is delivered now; what arrived since waits for the next one.
-        var due = ready.ToArray();
-        ready.Clear();
+        if (inDelivery)
+        {
+            // a poll from inside a delivery (a listener's own): its frames on a copy of their own
+            var nested = ready.ToArray();
+            ready.Clear();
+            TakeArrived();
+            foreach (var frame in nested)
+            {
+                if (closed || listener == null)
+                    return;
+                listener.OnFrameReceived(frame);
+            }
+
+            return;
+        }
+
+        var due = ready;
+        ready = delivering;
+        delivering = due;
+        TakeArrived();
+        inDelivery = true;
+        try
+        {
+            for (var i = 0; i < due.Count; i++)
+            {
+                if (closed || listener == null)
+                    return;
+                listener.OnFrameReceived(due[i]);
+            }
+        }
+        finally
+        {
+            due.Clear();
+            inDelivery = false;
+        }
+    }
+
+    void TakeArrived()
+    {
         while (inbound.TryDequeue(out var frame))
             ready.Add(frame);
-
-        foreach (var frame in due)
-        {
-            if (closed || listener == null)
-                return;
-            listener.OnFrameReceived(frame);
-        }
     }
 
     void IServiceTransport.Close()

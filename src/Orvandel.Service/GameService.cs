@@ -216,6 +216,9 @@ public sealed class GameService
     /// </remarks>
     internal void Handle(ServiceSession session, string? frame)
     {
+        if (AnswersHeartbeat(session, frame))
+            return;
+
         if (ChecksBattle(frame))
         {
             HandleAsync(session, frame).GetAwaiter().GetResult();
@@ -244,6 +247,9 @@ public sealed class GameService
     /// </summary>
     internal async Task HandleAsync(ServiceSession session, string? frame)
     {
+        if (AnswersHeartbeat(session, frame))
+            return;
+
         if (ChecksBattle(frame))
         {
             await HandleCheckAsync(session, frame).ConfigureAwait(false);
@@ -548,7 +554,28 @@ public sealed class GameService
         }
 
         session.SignIn(stored.UserId);
-        session.Remember(hash, now);
+        session.Remember(token, hash, now);
+    }
+
+    /// <summary>
+    /// Answers the game's heartbeat (<see cref="ServiceFrames.EncodeHeartbeat"/>) for the token a connection in this
+    /// process signed in with, while that token counts as seen lately: the reply the full reading would make (the
+    /// token needs no store read then, and the request does nothing), from text kept at the sign-in. False, with
+    /// nothing sent, for any other frame. The game's heartbeat every 30 seconds thus allocates nothing on either
+    /// side of a service in its process.
+    /// </summary>
+    // NOTE: made with the service, not on the first heartbeat (as a static field's first use would).
+    readonly string heartbeatReply = ServiceFrames.EncodeReply(ServiceFrames.HeartbeatRequestId, new JsonObject());
+
+    bool AnswersHeartbeat(ServiceSession session, string? frame)
+    {
+        if (session.HeartbeatFrame is not { } known || !string.Equals(frame, known, StringComparison.Ordinal)
+            || session.UserId == null || !string.Equals(session.TokenHash, session.HeartbeatTokenHash, StringComparison.Ordinal)
+            || Clock.UtcNow - session.TokenSeenAt >= SessionTokens.TouchEvery(Options.Limits.SessionLifetime))
+            return false;
+
+        session.Send(heartbeatReply);
+        return true;
     }
 
     JsonObject Authenticate(ServiceSession session, JsonObject data)
@@ -605,7 +632,7 @@ public sealed class GameService
         if (isNew && session.RemoteAddress != null)
             Budgets.CountNewAccount(session.RemoteAddress, Clock.UtcNow);
         session.SignIn(account.UserId);
-        session.Remember(SessionTokens.Hash(token), Clock.UtcNow);
+        session.Remember(token, SessionTokens.Hash(token), Clock.UtcNow);
         var script = ProfileScriptData(profile, now);
         script["enabledGameFeatures"] = new JsonArray(Options.EnabledGameFeatures.Select(f => (JsonNode?)JsonValue.Create(f)).ToArray());
         script["offlineAttacks"] = away.OfflineAttacks;
@@ -894,7 +921,25 @@ public sealed class ServiceSession
 
     internal DateTime TokenSeenAt { get; private set; }
 
-    internal void Remember(string tokenHash, DateTime at) => (TokenHash, TokenSeenAt) = (tokenHash, at);
+    /// <summary>
+    /// Keeps the hash of the sign-in token <paramref name="token"/> as checked at <paramref name="at"/>; a connection in
+    /// this process also keeps the text of the game's heartbeat with that token, and of its reply.
+    /// </summary>
+    /// <remarks>
+    /// Only a connection inside the game's process keeps the token's text, in memory: that process holds the token
+    /// anyway, and the store still keeps only its hash.
+    /// </remarks>
+    internal void Remember(string token, string tokenHash, DateTime at)
+    {
+        (TokenHash, TokenSeenAt) = (tokenHash, at);
+        if (RemoteAddress == null && HeartbeatTokenHash != tokenHash)
+            (HeartbeatFrame, HeartbeatTokenHash) = (ServiceFrames.EncodeHeartbeat(token), tokenHash);
+    }
+
+    /// <summary>The game's heartbeat with the token last kept, and that token's hash.</summary>
+    internal string? HeartbeatFrame { get; private set; }
+
+    internal string? HeartbeatTokenHash { get; private set; }
 
     /// <summary>Whether the connection has ended (no more frames are answered or pushed).</summary>
     public bool IsClosed { get; private set; }

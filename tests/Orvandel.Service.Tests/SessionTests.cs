@@ -121,6 +121,40 @@ public sealed class SessionTests : IDisposable
         Assert.Equal("SESSION_EXPIRED", RawConnection.ErrorCode(SyncWith(new RawConnection(service), token)));
     }
 
+    // The game's heartbeat is answered from what its connection kept at the sign-in: only on that connection, and only
+    // while its token counts as seen lately, so the session is still kept in use and an ended one found out.
+    [Fact]
+    public void AHeartbeatAnsweredWithoutReadingItHoldsOnlyForItsOwnConnectionAndTime()
+    {
+        Assert.True(ServiceLimits.Default.TryWith("session-days", "2", out var limits));
+        using var store = SqliteServiceStore.InFolder(folder.Path);
+        var service = new GameService(store, clock, new GameServiceOptions { Limits = limits });
+        var connection = new RawConnection(service);
+        var token = TokenOf(connection.Authenticate("device"));
+        var heartbeat = ServiceFrames.EncodeHeartbeat(token);
+
+        Assert.Equal(["{}", "{}", "{}"], Enumerable.Range(0, 3).Select(_ => connection.SendRaw(heartbeat).ToJsonString()));
+        Assert.Equal(connection.Frames[^1], connection.Frames[^2]); // the same text again
+
+        // heartbeats every two hours for three days keep the session in use past its two days' lifetime
+        for (var hours = 2; hours <= 72; hours += 2)
+        {
+            clock.UtcNow = ServiceFixture.Start.AddHours(hours);
+            Assert.Null(RawConnection.ErrorCode(connection.SendRaw(heartbeat)));
+        }
+
+        Assert.Null(RawConnection.ErrorCode(SyncWith(new RawConnection(service), token)));
+
+        // another connection's same text is read in full: the token's session has ended
+        store.Run(tx =>
+        {
+            tx.RemoveSession(SessionTokens.Hash(token));
+            return 0;
+        });
+        Assert.Equal("SESSION_EXPIRED", RawConnection.ErrorCode(new RawConnection(service).SendRaw(heartbeat)));
+        Assert.Null(RawConnection.ErrorCode(connection.SendRaw(heartbeat))); // its own sign-in holds
+    }
+
     [Fact]
     public void AStoreWithPlainTokensIsMigratedAndTheirDevicesSignInAgain()
     {

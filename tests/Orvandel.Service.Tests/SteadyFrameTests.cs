@@ -1,3 +1,5 @@
+using Orvandel.BackendService;
+
 namespace Orvandel.Service.Tests;
 
 /// <summary>
@@ -33,6 +35,10 @@ public abstract class SteadyFrameTests : IDisposable
     public sealed class OnTheEmbeddedService : SteadyFrameTests
     {
         protected override string[] Backend => [];
+
+        // At 0.2 s a frame the count covers 40 s of the service's time: a heartbeat goes out and is answered in it.
+        [Fact]
+        public void ALongRunWithAHeartbeatAllocatesNothing() => AssertSteadyFramesAllocateNothing("0.2");
     }
 
     public sealed class Offline : SteadyFrameTests
@@ -40,9 +46,76 @@ public abstract class SteadyFrameTests : IDisposable
         protected override string[] Backend => ["--offline"];
 
         // At 0.2 s a frame the count covers 160 turns of the fortress's simulation, well past the residents' first
-        // walks: turns that first send a search to its 17th distinct end, or a resident through another. (Offline:
-        // on the service, a heartbeat goes out every 30 s of that time.)
+        // walks: turns that first send a search to its 17th distinct end, or a resident through another.
         [Fact]
         public void ALongRunOfTurnsAllocatesNothing() => AssertSteadyFramesAllocateNothing("0.2");
+    }
+}
+
+/// <summary>
+/// The game's connection to a service in its process, signed in and quiet: its heartbeats every 30 seconds and their
+/// replies allocate nothing on either side.
+/// </summary>
+public sealed class SteadyHeartbeatTests : IDisposable
+{
+    readonly ServiceFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    [Fact]
+    public void HeartbeatsAllocateNothingOnEitherSide()
+    {
+        var transport = new Counted(new EmbeddedServiceTransport(fixture.Service));
+        var host = new BackendServiceHost(new ServiceSettings("", ""), transport) { DeviceId = "device" };
+        AuthenticationResponse? signedIn = null;
+        host.Send(new DeviceAuthenticationRequest(), r => signedIn = (AuthenticationResponse)r, null, 10);
+        for (var i = 0; i < 5; i++)
+            host.Update(0.1f);
+        Assert.False(signedIn?.HasErrors ?? true);
+
+        // from the first heartbeat on: nothing of it is made at its first use either
+        var (sent, received) = (transport.Sent, transport.Received);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+            host.Update(1f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((3, 3), (transport.Sent - sent, transport.Received - received));
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, host.PendingCount);
+    }
+
+    /// <summary>The embedded transport, counting the frames each way.</summary>
+    sealed class Counted(IServiceTransport inner) : IServiceTransport, IServiceTransportListener
+    {
+        IServiceTransportListener? listener;
+
+        public int Sent { get; private set; }
+
+        public int Received { get; private set; }
+
+        public void Open(ServiceSettings settings, IServiceTransportListener transportListener)
+        {
+            listener = transportListener;
+            inner.Open(settings, this);
+        }
+
+        public void Send(string frame)
+        {
+            Sent++;
+            inner.Send(frame);
+        }
+
+        public void Poll(float unscaledDeltaSeconds) => inner.Poll(unscaledDeltaSeconds);
+
+        public void Close() => inner.Close();
+
+        public void OnAvailabilityChanged(bool available) => listener!.OnAvailabilityChanged(available);
+
+        public void OnFrameReceived(string frame)
+        {
+            Received++;
+            listener!.OnFrameReceived(frame);
+        }
     }
 }

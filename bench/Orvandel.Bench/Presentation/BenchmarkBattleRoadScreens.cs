@@ -17,7 +17,9 @@ namespace Orvandel.Bench.Presentation;
 /// back). The screens' data come from fixed stand-ins, so the figure is the screens' own. Goal: under 100 ms each.
 /// Figures (short run, shared machine): planning 10.5 us and 520 B, mulligan 10.2 us and 712 B, results 9.6 us and
 /// 1.3 KB; a later short run on a busier machine: battle hub 24.9 us and 616 B, raid-party editor 29.6 us and 552 B
-/// (planning 31.5 us in the same run).
+/// (planning 31.5 us in the same run). <see cref="FrameAtRest"/> is one engine frame and its render list with the
+/// screen shown and nothing changing: goal 0 bytes; short run, shared machine: 1.8 to 3.9 us and 0 bytes for each
+/// of the five screens.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkBattleRoadScreens*'</c>)
 /// </summary>
 [MemoryDiagnoser]
@@ -87,7 +89,16 @@ public class BenchmarkBattleRoadScreens : EngineFrameBenchmark
             Open();
     }
 
-    [GlobalCleanup(Target = nameof(Open))]
+    [GlobalSetup(Target = nameof(FrameAtRest))]
+    public void SetupAtRest()
+    {
+        Setup();
+        Show(screens[0]);
+        for (var i = 0; i < 60; i++)
+            FrameAtRest();
+    }
+
+    [GlobalCleanup(Targets = [nameof(Open), nameof(FrameAtRest)])]
     public void CleanupMenu()
     {
         menu.Destroy();
@@ -99,6 +110,14 @@ public class BenchmarkBattleRoadScreens : EngineFrameBenchmark
     /// <summary>Opens the screen, then the fortress screen again, each shown before the next.</summary>
     [Benchmark]
     public int Open() => Show(screens[0]) + Show(screens[1]);
+
+    /// <summary>One frame and its render list with the screen shown.</summary>
+    [Benchmark]
+    public int FrameAtRest()
+    {
+        StepFrame();
+        return engine.BuildRenderList().UiItems.Count;
+    }
 
     int Show(FluidLayout screen)
     {

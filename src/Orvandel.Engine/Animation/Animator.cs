@@ -296,10 +296,13 @@ public sealed class Animator : Component
             return;
         }
 
-        values = new float[controller.Parameters.Count];
+        // NOTE: the arrays of the same controller are taken again (every entry is set below): a rebind makes nothing.
+        if (values.Length != controller.Parameters.Count)
+            values = new float[controller.Parameters.Count];
         for (var i = 0; i < values.Length; i++)
             values[i] = controller.Parameters[i].Type == AnimatorParameterType.Trigger ? 0f : controller.Parameters[i].DefaultValue;
-        layers = new LayerRun[controller.Layers.Count];
+        if (layers.Length != controller.Layers.Count)
+            layers = new LayerRun[controller.Layers.Count];
         for (var i = 0; i < layers.Length; i++)
         {
             var layer = controller.Layers[i];
@@ -468,22 +471,40 @@ public sealed class Animator : Component
         if (bound || controller == null || owner == null)
             return;
         bound = true;
-        var names = new List<string>();
+        var names = bindNames;
+        names.Clear();
         foreach (var layer in controller.Layers)
         {
             foreach (var state in layer.States)
             {
                 if (state.Clip == null)
                     continue;
-                foreach (var track in state.Clip.Tracks)
+                // NOTE: by index: the tracks are a read-only list, whose enumerator would be boxed
+                var tracks = state.Clip.Tracks;
+                for (var k = 0; k < tracks.Count; k++)
                 {
-                    if (!names.Contains(track.Part))
-                        names.Add(track.Part);
+                    if (!names.Contains(tracks[k].Part))
+                        names.Add(tracks[k].Part);
                 }
             }
         }
 
         // Parts bound before keep their rest pose, so a rebind does not take an animated pose for the rest.
+        if (SameNames(names))
+        {
+            // the same parts (a rebind): bound again in place, making nothing
+            for (var i = 0; i < boneNames.Length; i++)
+            {
+                var bone = FindBone(boneNames[i]);
+                if (bone != null && ReferenceEquals(bones[i], bone))
+                    continue;
+                bones[i] = bone;
+                rest[i] = bone != null ? new Rest { Position = bone.LocalPosition, Euler = bone.LocalEulerAngles, Scale = bone.LocalScale } : default;
+            }
+
+            return;
+        }
+
         var oldNames = boneNames;
         var oldBones = bones;
         var oldRest = rest;
@@ -505,6 +526,22 @@ public sealed class Animator : Component
             if (bone != null)
                 rest[i] = new Rest { Position = bone.LocalPosition, Euler = bone.LocalEulerAngles, Scale = bone.LocalScale };
         }
+    }
+
+    // The part names of the last binding, made again into this list at each binding.
+    readonly List<string> bindNames = [];
+
+    bool SameNames(List<string> names)
+    {
+        if (names.Count != boneNames.Length || bones.Length != boneNames.Length || rest.Length != boneNames.Length)
+            return false;
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (!string.Equals(names[i], boneNames[i], StringComparison.Ordinal))
+                return false;
+        }
+
+        return true;
     }
 
     void ApplyPose()

@@ -28,6 +28,13 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
     public const float HeartbeatSeconds = 30;
 
     const string heartbeat_prefix = "hb-";
+
+    // NOTE: every heartbeat carries the same id (ServiceFrames.HeartbeatRequestId), so its frame is the same text for
+    // a sign-in token, made when the token comes, and its usual reply (empty, no error) is known text the host
+    // recognises without parsing it: a heartbeat allocates nothing. Both are made with the host, not at the first
+    // heartbeat (as a static field's first use would).
+    readonly string emptyHeartbeatReply = ServiceFrames.EncodeReply(ServiceFrames.HeartbeatRequestId, new JsonObject());
+    string? heartbeatFrame;
     const string sign_in_again_prefix = "again-";
 
     /// <summary>The error of the reply made for a try whose real reply arrived and could not be read.</summary>
@@ -39,6 +46,17 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
     readonly List<PendingTry> pending = [];
     long nextRequestId = 1;
     string? authToken;
+
+    /// <summary>The sign-in token every frame carries (none before device authentication), with its heartbeat's frame.</summary>
+    string? AuthToken
+    {
+        get => authToken;
+        set
+        {
+            authToken = value;
+            heartbeatFrame = value == null ? null : ServiceFrames.EncodeHeartbeat(value);
+        }
+    }
     long updateNumber;
     bool closed;
     float sinceSent;
@@ -175,7 +193,11 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
         transport.Send(ServiceFrames.EncodeRequest(type, id, data, authToken));
     }
 
-    void SendHeartbeat() => SendFrame(ServiceFrames.HeartbeatType, heartbeat_prefix + nextInternalId++.ToString(CultureInfo.InvariantCulture), new JsonObject());
+    void SendHeartbeat()
+    {
+        sinceSent = 0;
+        transport.Send(heartbeatFrame!);
+    }
 
     /// <summary>Sends the heartbeat of a signed-in host that sent nothing for a while, and gives up a sign-in again that got no answer.</summary>
     void KeepAlive(float unscaledDeltaSeconds)
@@ -195,7 +217,7 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
     /// <summary>Signs the device in again with the last device authentication's data (once at a time).</summary>
     void SignInAgain()
     {
-        authToken = null;
+        AuthToken = null;
         if (signingInAgain != null || lastSignIn == null)
             return;
         signingInAgain = sign_in_again_prefix + nextInternalId++.ToString(CultureInfo.InvariantCulture);
@@ -212,7 +234,7 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
         signingInAgain = null;
         var signedIn = reply != null ? new AuthenticationResponse(reply) : null;
         if (signedIn is { HasErrors: false, AuthToken: { Length: > 0 } token })
-            authToken = token;
+            AuthToken = token;
         else
             Log.Warning("backend service: signing in again after the session ended failed");
 
@@ -241,6 +263,17 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
         if (closed)
             return;
 
+        // The usual answer to a heartbeat: nothing to do.
+        if (string.Equals(frame, emptyHeartbeatReply, StringComparison.Ordinal))
+            return;
+
+        Receive(frame);
+    }
+
+    // NOTE: apart from OnFrameReceived: the captures of this method's lambdas are made on entry, which the
+    // heartbeat's reply above does without.
+    void Receive(string frame)
+    {
         if (!ServiceFrames.TryDecodeIncoming(frame, out var decoded, out var error))
         {
             // NOTE: only the reason and size are logged; frames may carry the player's data.
@@ -332,7 +365,7 @@ public sealed class BackendServiceHost : IBackendService, IServiceTransportListe
         // NOTE: the token lets a new connection (after a drop, or on another service node) act for the signed-in
         // account without signing in again; it is kept in memory only and never logged.
         if (reply is AuthenticationResponse { HasErrors: false } signedIn && signedIn.AuthToken is { Length: > 0 } token)
-            authToken = token;
+            AuthToken = token;
 
         if (reply.HasErrors)
             waiting.OnError?.Invoke(reply);

@@ -46,6 +46,12 @@ public static class ServiceFrames
     public const string HeartbeatType = "HeartbeatRequest";
 
     /// <summary>
+    /// The request id of every heartbeat the game sends: its reply changes nothing but a sign-in again, which any of
+    /// them may ask for, so none needs telling apart, and each is the same text for a sign-in token.
+    /// </summary>
+    public const string HeartbeatRequestId = "hb-0";
+
+    /// <summary>
     /// The error code of a request whose sign-in token is not (or no longer) valid on a connection not signed in:
     /// the session expired or ended, and the device signs in again.
     /// </summary>
@@ -79,6 +85,9 @@ public static class ServiceFrames
             frame[AuthTokenMember] = authToken;
         return frame.ToJsonString(compact);
     }
+
+    /// <summary>The game's heartbeat frame carrying <paramref name="authToken"/>.</summary>
+    public static string EncodeHeartbeat(string authToken) => EncodeRequest(HeartbeatType, HeartbeatRequestId, new JsonObject(), authToken);
 
     public static string EncodeReply(string requestId, JsonObject reply) =>
         new JsonObject

@@ -148,10 +148,10 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Raising_events_and_taking_transitions_again_allocates_nothing()
+    public void Raising_events_taking_transitions_and_rebinding_again_allocates_nothing()
     {
         // A model of its own, with no handler that keeps what it is told: a second of idle (its event raised), then
-        // to walk and back (a transition each way, by a parameter and by a condition on it).
+        // to walk and back (a transition each way, by a parameter and by a condition on it), then back to the start.
         var other = new GameObject("Other");
         var otherAnimator = other.AddComponent<Animator>()!;
         otherAnimator.Controller = Controller();
@@ -163,6 +163,7 @@ public sealed class AnimatorTests : IDisposable
             otherAnimator.Advance(0.1f);
             otherAnimator.SetBool("Move", false);
             otherAnimator.Advance(0.1f);
+            otherAnimator.Rebind();
         }
 
         Round();
@@ -174,6 +175,26 @@ public sealed class AnimatorTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_rebind_keeps_a_part_s_rest_pose_and_takes_a_new_part_s_own()
+    {
+        engine.Advance(0.5f);
+        Assert.InRange(arm.LocalPosition.Y, 2.2f, 3f);
+
+        animator.Rebind();
+        Assert.Equal(new Vector3(1f, 2f, 0f), arm.LocalPosition); // not the animated pose taken for the rest
+
+        arm.GameObject.DestroyNow();
+        var replaced = new GameObject("arm").Transform;
+        replaced.SetParent(model.Transform, false);
+        replaced.LocalPosition = new Vector3(5f, 5f, 0f);
+        animator.Rebind();
+        Assert.Equal(new Vector3(5f, 5f, 0f), replaced.LocalPosition);
+        engine.Advance(0.5f);
+        Assert.InRange(replaced.LocalPosition.Y, 5.2f, 6f); // moved from its own rest
+        Assert.Equal(5f, replaced.LocalPosition.X);
     }
 
     [Fact]
