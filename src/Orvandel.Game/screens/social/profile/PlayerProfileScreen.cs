@@ -24,7 +24,7 @@ public enum ProfileTab
 /// is a stack of one sub-screen: choosing another tab pops the shown one and pushes the chosen one, choosing the
 /// shown one does nothing. The profile shows the avatar, name and tag, level and experience, the league's badge,
 /// name and medals toward the next league, the four battle statistics, the raid party with its average action
-/// points and the fortress deck. The local player's profile has an edit button: its window takes a new name (sent
+/// points and the fortress deck (each a row of card pictures, <see cref="ProfileCardRow"/>). The local player's profile has an edit button: its window takes a new name (sent
 /// with every blank taken out, its length checked first; a name out of bounds opens the length dialog and sends
 /// nothing) and steps through the avatars the player may use; saving sends the changed ones to the service, waits,
 /// and shows a refusal's reason with the window still open. Another player's profile (from the guild's members)
