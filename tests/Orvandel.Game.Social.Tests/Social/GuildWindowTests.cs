@@ -73,6 +73,7 @@ public sealed class GuildWindowTests : IDisposable
     public void Dispose()
     {
         GuildUtilities.Reset();
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
         fixture.Dispose();
     }
 
@@ -500,6 +501,41 @@ public sealed class GuildWindowTests : IDisposable
         Assert.Equal(2, donations.Count);
         donations[1].Reply(new GetGuildResponse(Good, profile.Guild));
         Assert.Equal(SocialViews.Format("$GUILD_VAULT_GAINS", "+30", "+15"), screen.GainText);
+    }
+
+    [Fact]
+    public void EachTileShowsItsCardsPictureInItsRaritysFrameGreyWhereItCannotBeGiven()
+    {
+        // The rare card 9 is worth more than the window allows; card 2 has no picture in the build's card atlas.
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            [.. Enumerable.Range(1, 9).Select(id => (object)new
+            {
+                cardid = id, displayname = id == 2 ? "Shield" : "",
+                imagename = id switch { 1 => "Knight", 9 => "Rogue", 2 => "NoSuchPicture", _ => "Healer" },
+            })]));
+        InVault();
+        var screen = OpenVault();
+        var engine = fixture.Scope.Engine;
+        int SlotOf(int cardId) => Enumerable.Range(0, 8).First(i => screen.Cards[i].CardId == cardId);
+        Orvandel.Engine.Color FrameOf(int slot) => screen.Slot(slot)!.GameObject.FindDescendant("Frame")!.GetComponent<Orvandel.Engine.UiImage>()!.Color;
+
+        var knight = screen.SlotArt(SlotOf(1))!;
+        Assert.NotNull(ZorvClient.UI.Cards.CardArt.SpriteOf(engine, 1));
+        Assert.Equal((ZorvClient.UI.Cards.CardArt.SpriteOf(engine, 1), false, ZorvClient.UI.Cards.CardFrames.Common), (knight.Sprite, knight.Greyscale, FrameOf(SlotOf(1))));
+        var rogue = screen.SlotArt(SlotOf(9))!;
+        Assert.Equal((ZorvClient.UI.Cards.CardArt.SpriteOf(engine, 9), true, ZorvClient.UI.Cards.CardFrames.Rare), (rogue.Sprite, rogue.Greyscale, FrameOf(SlotOf(9))));
+        Assert.Equal("Rogue", rogue.Sprite?.Name);
+
+        // Without a picture the tile shows the kind's colour and the name's initial; the texts stay beside it.
+        var shield = screen.SlotArt(SlotOf(2))!;
+        var glyph = screen.Slot(SlotOf(2))!.GameObject.FindDescendant("Glyph")!.GetComponent<Orvandel.Engine.UiText>()!;
+        Assert.Equal((ZorvClient.UI.Cards.CardFrames.KindColor(CardSimDataFacade.Instance.GetCardType(CardSimDataFacade.Instance.GetIndex(2))), "S"), (shield.Color, glyph.Text));
+        Assert.Equal("Shield", screen.Slot(SlotOf(2))!.GameObject.FindDescendant("Name")!.GetComponent<Orvandel.Engine.UiText>()!.Text);
+
+        // The second page's placeholders show no picture; the page's one card shows its own.
+        screen.NextButton!.OnClick.Invoke();
+        Assert.Equal(ZorvClient.UI.Cards.CardArt.SpriteOf(engine, 8), screen.SlotArt(0)!.Sprite);
+        Assert.All(Enumerable.Range(1, 7), i => Assert.Null(screen.SlotArt(i)));
     }
 
     [Fact]

@@ -53,7 +53,42 @@ public sealed class PlayerProfileScreenTests : IDisposable
         };
     }
 
-    public void Dispose() => fixture.Dispose();
+    public void Dispose()
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        fixture.Dispose();
+    }
+
+    const int Knight = 1, Rogue = 2, Spell = 3, Barracks = 10, Bridge = 11, FirstRoom = 100;
+
+    /// <summary>
+    /// Two heroes, a spell without a picture, two rooms (the second without a picture) and twenty more rooms with
+    /// the build's own pictures; a room card's target is 500 past its id. The player owns every one.
+    /// </summary>
+    void OwnCards()
+    {
+        var ids = new[] { Knight, Rogue, Spell, Barracks, Bridge }.Concat(Enumerable.Range(FirstRoom, 20)).ToArray();
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows([.. ids.Select(id => (object)new
+        {
+            cardid = id, targetid = id >= Barracks ? 500 + id : id, targettype = (int)(id switch { Knight or Rogue => CardType.Hero, Spell => CardType.Spell, _ => CardType.Room }),
+            status = 0, rarity = (int)(id == Rogue ? CardRarity.Epic : CardRarity.Common), leaguelevel = 1,
+        })]));
+        // The rendering rows go in the same order as the rules rows: a card's name and picture are read at its index.
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows([.. ids.Select(id => (object)new
+        {
+            cardid = id, displayname = id switch { Knight => "Knight", Rogue => "Rogue", Spell => "Zap", Barracks => "Barracks", Bridge => "Bridge", _ => "Room" },
+            imagename = id switch { Knight => "Knight", Rogue => "Rogue", Spell or Bridge => "NoSuchPicture", _ => "Barracks" },
+        })]));
+        profile.PlayerCards = [.. ids.Select(id => new Card { CardId = id, Count = 1, Level = 1 })];
+    }
+
+    static ZorvCore.Backend.Model.Fortress FortressOf(params int[] rooms) =>
+        new() { RawData = "{\"Rooms\": [" + string.Join(", ", rooms.Select(id => "{\"typeHashId\": " + (500 + id) + "}")) + "]}" };
+
+    static string TextOf(Orvandel.Engine.GameObject cell, string name) => cell.FindDescendant(name)!.GetComponent<Orvandel.Engine.UiText>()!.Text;
+
+    static Orvandel.Engine.UiImage ImageOf(Orvandel.Engine.GameObject cell, string name) => cell.FindDescendant(name)!.GetComponent<Orvandel.Engine.UiImage>()!;
 
     FluidLayoutStack Screens => fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
 
@@ -122,6 +157,57 @@ public sealed class PlayerProfileScreenTests : IDisposable
         Assert.NotNull(portraits);
         Assert.Same(portraits!.Find(expected), image.Sprite);
         Assert.NotNull(image.Sprite);
+    }
+
+    [Fact]
+    public void TheRaidPartyAndTheFortressDeckShowEachCardsPictureInItsRaritysFrame()
+    {
+        OwnCards();
+        var owned = profile.PlayerCards;
+        profile.RaidParties = [new RaidParty { Cards = [owned[0], null, owned[1], owned[2]] }];
+        profile.ActiveRaidPartyIndex = 0;
+        profile.Fortress = FortressOf(Barracks, Bridge, Barracks);
+        var screen = Show();
+        var engine = fixture.Scope.Engine;
+
+        // The empty entry takes no place; the spell without a picture shows its kind's colour and its initial.
+        var party = screen.RaidPartyCards.ToList();
+        Assert.Equal(["Knight", "Rogue", "Zap"], party.Select(c => TextOf(c, "Name")));
+        Assert.NotNull(ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Knight));
+        Assert.Equal([ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Knight), ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Rogue)], party.Take(2).Select(c => ImageOf(c, "Art").Sprite));
+        Assert.Equal([ZorvClient.UI.Cards.CardFrames.Common, ZorvClient.UI.Cards.CardFrames.Epic], party.Take(2).Select(c => ImageOf(c, "Frame").Color));
+        Assert.Equal((ZorvClient.UI.Cards.CardFrames.KindColor(CardType.Spell), "Z"), (ImageOf(party[2], "Art").Color, TextOf(party[2], "Glyph")));
+        Assert.All(party, c => Assert.False(c.FindDescendant("Count")!.ActiveSelf));
+        Assert.Equal(string.Empty, screen.RaidPartyEmptyText);
+
+        // The deck counts the copies of one card on its one picture.
+        var deck = screen.DeckCards.ToList();
+        Assert.Equal(["Barracks", "Bridge"], deck.Select(c => TextOf(c, "Name")));
+        Assert.Same(ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Barracks), ImageOf(deck[0], "Art").Sprite);
+        Assert.Equal((true, "x2", false), (deck[0].FindDescendant("Count")!.ActiveSelf, TextOf(deck[0], "Label"), deck[1].FindDescendant("Count")!.ActiveSelf));
+    }
+
+    [Fact]
+    public void ADeckLongerThanItsRowCountsTheCardsLeftOutAndAShorterOneAfterItHidesTheRest()
+    {
+        OwnCards();
+        profile.RaidParties = [];
+        profile.Fortress = FortressOf([.. Enumerable.Range(FirstRoom, 20)]);
+        var screen = Show();
+
+        Assert.Equal(SocialViews.Localize(PlayerProfileScreen.NoRaidPartyKey), screen.RaidPartyEmptyText);
+        Assert.Empty(screen.RaidPartyCards);
+        var deck = screen.DeckCards.ToList();
+        Assert.InRange(deck.Count, 2, 19);
+        Assert.All(deck.SkipLast(1), c => Assert.Equal("Room", TextOf(c, "Name")));
+        Assert.Equal(("+" + (20 - (deck.Count - 1)), false), (TextOf(deck[^1], "Name"), deck[^1].FindDescendant("Frame")!.ActiveSelf));
+
+        // Another player's shorter deck reuses the row: one picture, with its frame back.
+        Screens.PopLayout(true, true);
+        Step();
+        var other = new PlayerProfile { PlayerId = "p2", PlayerName = "Bob", PlayerCards = profile.PlayerCards, Fortress = FortressOf(Barracks) };
+        var shown = Assert.Single(Show(other).DeckCards);
+        Assert.Equal(("Barracks", true), (TextOf(shown, "Name"), shown.FindDescendant("Frame")!.ActiveSelf));
     }
 
     [Fact]

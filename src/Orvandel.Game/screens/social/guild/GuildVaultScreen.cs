@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Cards;
 using ZorvClient.UI.Social;
 using ZorvCore;
 using ZorvCore.Backend;
@@ -356,11 +357,13 @@ public sealed class GuildVaultScreen : GameScreen
             var name = SocialViews.Text(slot.GameObject, "Name");
             var details = SocialViews.Text(slot.GameObject, "Details");
             var image = slot.GameObject.GetComponent<UiImage>();
+            var frame = slot.GameObject.FindDescendant("Frame");
             if (card == null)
             {
                 name?.SetPlayerText(string.Empty);
                 details?.SetPlayerText(string.Empty);
                 if (image != null) image.Color = new Color(0.17f, 0.21f, 0.31f, 0.4f);
+                frame?.SetActive(false);
                 continue;
             }
 
@@ -369,11 +372,32 @@ public sealed class GuildVaultScreen : GameScreen
             name?.SetPlayerText(CardName(card.CardId));
             details?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_CARD", card.Count, worth));
             if (image != null) image.Color = fits ? new Color(0.17f, 0.21f, 0.31f, 0.95f) : new Color(0.3f, 0.3f, 0.3f, 0.7f);
+            ShowPicture(frame, card, fits);
         }
 
         prevButton?.GameObject.SetActive(Pages > 1);
         nextButton?.GameObject.SetActive(Pages > 1);
     }
+
+    /// <summary>
+    /// A slot's picture: the card's own in its rarity's frame (the kind's placeholder with the initial where the build
+    /// drew none), in grey while the card cannot be given, as the tile itself is.
+    /// </summary>
+    static void ShowPicture(GameObject? frame, Card card, bool fits)
+    {
+        if (frame == null)
+            return;
+        frame.SetActive(true);
+        int index = CardSimDataFacade.Instance.GetIndex(card.CardId);
+        if (frame.GetComponent<UiImage>() is { } border)
+            border.Color = CardFrames.RarityColor(index >= 0 ? CardSimDataFacade.Instance.GetRarity(index) : CardRarity.Common);
+        if (frame.FindDescendant("Art")?.GetComponent<UiImage>() is { } art)
+            CardArt.Apply(art, frame.FindDescendant("Glyph")?.GetComponent<UiText>(), card.CardId, CardName(card.CardId), locked: !fits);
+    }
+
+    /// <summary>The picture of slot <paramref name="i"/>, or null while the slot is a placeholder.</summary>
+    public UiImage? SlotArt(int i) =>
+        slots[i]?.GameObject.FindDescendant("Frame") is { ActiveSelf: true } frame ? frame.FindDescendant("Art")?.GetComponent<UiImage>() : null;
 
     /// <summary>Steps the page, wrapping round.</summary>
     public void StepPage(int step)

@@ -24,7 +24,7 @@ public enum ProfileTab
 /// is a stack of one sub-screen: choosing another tab pops the shown one and pushes the chosen one, choosing the
 /// shown one does nothing. The profile shows the avatar, name and tag, level and experience, the league's badge,
 /// name and medals toward the next league, the four battle statistics, the raid party with its average action
-/// points and the fortress deck. The local player's profile has an edit button: its window takes a new name (sent
+/// points and the fortress deck (each a row of card pictures, <see cref="ProfileCardRow"/>). The local player's profile has an edit button: its window takes a new name (sent
 /// with every blank taken out, its length checked first; a name out of bounds opens the length dialog and sends
 /// nothing) and steps through the avatars the player may use; saving sends the changed ones to the service, waits,
 /// and shows a refusal's reason with the window still open. Another player's profile (from the guild's members)
@@ -90,12 +90,13 @@ public sealed class PlayerProfileScreen : GameScreen
     readonly List<string> avatarChoices = [];
     readonly List<ProfileTab> contentStack = [];
     Button? backButton, editButton, saveButton, cancelButton, prevAvatar, nextAvatar, optionsButton;
-    FluidText? nameText, tagText, levelText, xpText, leagueText, medalText, avatarLabel, raidPartyText, averageApText, deckText, logText, status, editAvatarLabel;
+    FluidText? nameText, tagText, levelText, xpText, leagueText, medalText, avatarLabel, raidPartyEmpty, averageApText, logText, status, editAvatarLabel;
     UiImage? xpFill, leagueFill, badge, avatarImage, editAvatarImage;
     GameObject? editWindow;
     InputField? nameField;
     PlayerProfile? other;
     ProfileGuildWidgets? guildWidgets;
+    ProfileCardRow? partyRow, deckRow;
     int avatarChoice;
     int requestId;
 
@@ -163,10 +164,6 @@ public sealed class PlayerProfileScreen : GameScreen
 
     public string AverageApText => averageApText?.Text ?? string.Empty;
 
-    public string RaidPartyText => raidPartyText?.Text ?? string.Empty;
-
-    public string DeckText => deckText?.Text ?? string.Empty;
-
     public string StatusText => status?.Text ?? string.Empty;
 
     public string StatText(int index) => index >= 0 && index < statValues.Length ? statValues[index]?.Text ?? string.Empty : string.Empty;
@@ -225,9 +222,10 @@ public sealed class PlayerProfileScreen : GameScreen
         badge = GameObject.FindDescendant("Badge")?.GetComponent<UiImage>();
         avatarImage = GameObject.FindDescendant("Avatar")?.GetComponent<UiImage>();
         avatarLabel = SocialViews.Text(GameObject, "AvatarLabel");
-        raidPartyText = SocialViews.Text(GameObject, "RaidPartyCards");
+        raidPartyEmpty = SocialViews.Text(GameObject, "RaidPartyEmpty");
         averageApText = SocialViews.Text(GameObject, "AverageAp");
-        deckText = SocialViews.Text(GameObject, "DeckCards");
+        partyRow = new ProfileCardRow(GameObject.FindDescendant("RaidPartyCards"));
+        deckRow = new ProfileCardRow(GameObject.FindDescendant("DeckCards"));
         logText = SocialViews.Text(GameObject, "LogText");
         for (int i = 0; i < statRows.Length; i++)
             statValues[i] = GameObject.FindDescendant(statRows[i]) is { } row ? SocialViews.Text(row, "Value") : null;
@@ -434,13 +432,25 @@ public sealed class PlayerProfileScreen : GameScreen
 
         var party = profile?.CurrentCoreRaidParty;
         var cards = party?.Cards.Where(c => c != null).Select(c => c!).ToList() ?? [];
-        raidPartyText?.SetPlayerText(cards.Count == 0 ? SocialViews.Localize(NoRaidPartyKey) : string.Join(", ", cards.Select(c => CardName(c.CardId))));
+        raidPartyEmpty?.SetPlayerText(cards.Count == 0 ? SocialViews.Localize(NoRaidPartyKey) : string.Empty);
+        partyRow?.Show(Counted(cards), CardName);
         averageApText?.SetPlayerText(SocialViews.Format(AverageApKey, ProfileRules.AverageActionPoints(PartyCosts(cards, profile))));
 
         var deck = profile?.Fortress?.FortressCards(profile.PlayerCards) ?? [];
-        deckText?.SetPlayerText(string.Join(", ", deck.GroupBy(c => c.CardId).Select(g => g.Count() > 1 ? CardName(g.Key) + " x" + g.Count().ToString(CultureInfo.InvariantCulture) : CardName(g.Key))));
+        deckRow?.Show(Counted(deck), CardName);
         guildWidgets?.Refresh();
     }
+
+    /// <summary>The cards in first-shown order, copies of one card counted once.</summary>
+    static List<(int CardId, int Count)> Counted(IEnumerable<Card> cards) => [.. cards.GroupBy(c => c.CardId).Select(g => (g.Key, g.Count()))];
+
+    /// <summary>The raid party's pictures in order, as shown.</summary>
+    public IEnumerable<GameObject> RaidPartyCards => partyRow?.Shown ?? [];
+
+    /// <summary>The fortress deck's pictures in order, as shown.</summary>
+    public IEnumerable<GameObject> DeckCards => deckRow?.Shown ?? [];
+
+    public string RaidPartyEmptyText => raidPartyEmpty?.Text ?? string.Empty;
 
     /// <summary>
     /// The action-point costs the raid party's average counts: each spell's, and each ability its heroes trigger;
