@@ -48,7 +48,7 @@ public sealed class KingdomGamesLeaderboardEndToEndTests : IDisposable
                 if (rank != PlayerRank)
                 {
                     tx.CreateAccount(new Account(user, "device-" + user, now), "Rival " + rank);
-                    tx.SaveProfile(user, new JsonObject { ["playerId"] = user, ["playerName"] = "Rival " + rank, ["avatar"] = "UT_Avatar_Knight" }.ToJsonString(), now);
+                    tx.SaveProfile(user, new JsonObject { ["playerId"] = user, ["playerName"] = "Rival " + rank, ["avatar"] = "avatar_knight" }.ToJsonString(), now);
                 }
 
                 k.SaveKingdomGames(new KingdomGamesRow(user, global::Orvandel.Service.Operations.SeasonCalendar.CurrentId(1, now), 1, PointsAt(rank), "{}"));
@@ -76,7 +76,7 @@ public sealed class KingdomGamesLeaderboardEndToEndTests : IDisposable
         game.Click(games.SubTab((int)KingdomGamesLeaderboardType.PlayerTop), "the top players' board");
         game.StepUntil(() => games.Rows.Count == Rivals + 1, "the top players' rows");
         Assert.Equal(Enumerable.Range(1, Rivals + 1), games.Rows.Select(r => r.Entry.Rank));
-        Assert.All(games.Rows.Where(r => r.Entry.PlayerId != me), r => Assert.Equal("UT_Avatar_Knight", r.View.AvatarName));
+        Assert.All(games.Rows.Where(r => r.Entry.PlayerId != me), r => Assert.Equal("avatar_knight", r.View.AvatarName));
         Assert.Equal("Rival 1", games.Rows[0].View.NameText);
         var mine = Assert.Single(games.Rows, r => r.View.IsPlayer);
         Assert.Equal(me, mine.Entry.PlayerId);

@@ -290,10 +290,11 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
             return;
         if (timeLeft != null && Seasons() is { } seasons)
             timeLeft.Text = UiUtility.FormatTimerText(seasons.TimeToSeasonEnd(season.SeasonId), true, static (key, args) => StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key);
+        // The service names its seasons by string-table keys; a name that is no key is shown as it came.
         if (seasonName != null)
-            seasonName.Text = season.Name ?? "";
+            seasonName.Text = ZorvClient.UI.Social.SocialViews.Localize(season.Name ?? "");
         if (seasonDescription != null)
-            seasonDescription.Text = season.Description ?? "";
+            seasonDescription.Text = ZorvClient.UI.Social.SocialViews.Localize(season.Description ?? "");
         var league = Profile()?.LeagueLevel ?? 0;
         var groups = season.PrizeData.Where(g => g != null && g.League == league).Take(topRewards.Count).ToList();
         for (var i = 0; i < topRewards.Count; i++)
