@@ -214,6 +214,7 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
         Label(openVaultButton, OpenVaultKey, "Open the season's vault");
         if (Find<UiText>("CallToActionText") is { } takePart)
             takePart.Text = Localize(TakePartKey, "Attack on the kingdom map to take part in the season");
+        Label(BackButton, "$BTN_BACK", "Back");
         Label(informationTab, InformationKey, "Information");
         Label(leaderboardTab, LeaderboardKey, "Leaderboard");
         string[] fallbacks = ["Players near you", "Guilds near yours", "Top players", "Top guilds"];

@@ -9,7 +9,8 @@ namespace ZorvClient.Kingdoms;
 /// The smoke run's view of the kingdom queries. With "--kingdom-query-screen attack" the map, once it shows, turns
 /// the camera to the outpost nearest the player's fortress (wherever the service placed it) and taps it, opening
 /// its attack query; with "--kingdom-query-screen games" it presses the leaderboard button; with "--kingdom-query-screen
-/// leaderboard" it opens the kingdom games' leaderboard screen on its top players' board. With
+/// leaderboard" it opens the kingdom games' leaderboard screen on its top players' board ("leaderboard-information":
+/// on its information tab). With
 /// "--kingdom-query-probes FILE" it then writes, every frame the screen shows, where a screenshot must show the
 /// query's title, close button and travel time, or the games screen's title and board buttons.
 /// </summary>
@@ -78,15 +79,16 @@ public static class KingdomQueryProbes
                 screen.OnShowLeaderboardClicked();
                 Log.Info("kingdom map: the kingdom games opened for the smoke");
                 return;
-            case 0 when which == "leaderboard":
+            case 0 when which is "leaderboard" or "leaderboard-information":
                 step = 3;
                 if (ZorvClient.UI.GameMenu.Instance is not { } menu)
                     return;
                 // The map stops stepping under the screen: the board is chosen as soon as the screen has begun showing.
                 var board = menu.GetLayout<ZorvClient.UI.KingdomMapLeaderboardScreen>();
                 menu.GetStack(ZorvClient.UI.GameMenuLayoutCollectionID.Screen).PushLayout(board, true, true);
-                board.ShowLeaderboard(ZorvCore.Backend.Model.KingdomGamesLeaderboardType.PlayerTop);
-                Log.Info("kingdom map: the kingdom leaderboard's top players opened for the smoke");
+                if (which == "leaderboard")
+                    board.ShowLeaderboard(ZorvCore.Backend.Model.KingdomGamesLeaderboardType.PlayerTop);
+                Log.Info($"kingdom map: the kingdom leaderboard screen ({which}) opened for the smoke");
                 return;
             case 0:
                 target = NearestOutpost(map);
