@@ -104,6 +104,12 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         Refresh();
     }
 
+    protected override void OnHideBegin()
+    {
+        LogWidget?.OnScreenHidden();
+        base.OnHideBegin();
+    }
+
     protected override void DeinitViews()
     {
         if (!cloudsLifted)

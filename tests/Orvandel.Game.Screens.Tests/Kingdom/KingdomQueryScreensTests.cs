@@ -646,6 +646,56 @@ public sealed class KingdomQueryScreensTests : IDisposable
     }
 
     [Fact]
+    public void TheTickerPulsesOnAShownEventAndTheFullLogUnfoldsAndFoldsAway()
+    {
+        me.KingdomEvents = [new KingdomEventTicker { EventType = KingdomEventType.map_NewTopPlayer, PlayerName = "Bo", X = 2, Y = 3 }];
+        var host = Push<MoveScreen>();
+        var log = KingdomsLogWidget.AttachTo(host.GameObject)!;
+        Frames();
+        var animator = log.LogAnimator!;
+        var fullLog = log.GameObject.FindDescendant("FullLog")!;
+        Assert.Equal(("Still", "Closed"), (animator.GetCurrentStateName(0), animator.GetCurrentStateName(1)));
+
+        // A type the log does not show changes nothing and plays nothing; a shown one pulses the ticker once.
+        me.KingdomEvents.Add(new KingdomEventTicker { EventType = KingdomEventType.map_BattleReport });
+        log.OnKingdomsLogUpdated();
+        Frames(1);
+        Assert.Equal("Still", animator.GetCurrentStateName(0));
+        me.KingdomEvents.Add(new KingdomEventTicker { EventType = KingdomEventType.map_NewGuild, GuildName = "Crew" });
+        log.OnKingdomsLogUpdated();
+        Frames(1);
+        Assert.Equal("Pulse", animator.GetCurrentStateName(0));
+        Frames(15);
+        Assert.Equal("Still", animator.GetCurrentStateName(0));
+
+        log.OpenButton!.OnClick.Invoke();
+        Frames(1);
+        Assert.Equal("Opening", animator.GetCurrentStateName(1));
+        Assert.True(fullLog.ActiveSelf);
+        Frames(9);
+        Assert.Equal("Open", animator.GetCurrentStateName(1));
+        Assert.Equal(1f, fullLog.Transform.LocalScale.Y, 3);
+
+        // Closed by its button, the log folds and its window goes once folded.
+        log.CloseButton!.OnClick.Invoke();
+        Frames(1);
+        Assert.Equal("Closing", animator.GetCurrentStateName(1));
+        Assert.True(fullLog.ActiveSelf);
+        Frames(8);
+        Assert.Equal("Closed", animator.GetCurrentStateName(1));
+        Assert.False(fullLog.ActiveSelf);
+        Assert.False(log.FullLogShowing);
+
+        // Opened again and the screen hidden: the log closes at once and its lines are freed.
+        log.OpenButton.OnClick.Invoke();
+        Frames(9);
+        log.OnScreenHidden();
+        Assert.False(log.FullLogShowing);
+        Assert.False(fullLog.ActiveSelf);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void TheSelectedTileFollowsItsEventsShowsTheOwnedLevelAndPricesTheLastCopyPlaced()
     {
         var surcharges = new List<int>();
