@@ -508,8 +508,12 @@ public sealed class KingdomQueryScreensTests : IDisposable
         first(Board(3, "old"));
         second(Board(5, "top"));
         Assert.Null(screen.FilledBoard);
-        service.Answer("GetKingdomGamesLeaderbaordEntries", Board(2));
+        var two = Board(2);
+        two.Entries![0].Avatar = "avatar_rogue";
+        service.Answer("GetKingdomGamesLeaderbaordEntries", two);
         Assert.Equal(["p1", "p2"], screen.Entries.Select(e => e.PlayerId));
+        // Each player's row draws its avatar, the default one for a player who chose none.
+        Assert.Equal(("avatar_rogue", ZorvClient.UI.Social.ProfileRules.DefaultAvatar), (screen.RowAvatar(0), screen.RowAvatar(1)));
 
         screen.GuildsButton!.OnClick.Invoke();
         Assert.Equal(KingdomGamesLeaderboardType.Guild, (KingdomGamesLeaderboardType)service.Sent.Last().Args);

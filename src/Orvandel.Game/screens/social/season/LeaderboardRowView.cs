@@ -60,8 +60,15 @@ public sealed class LeaderboardRowView
         guild?.SetPlayerText(guildText);
         score?.SetPlayerText(scoreText);
         line?.SetPlayerText(lineText);
-        AvatarName = ProfileRules.AvatarSprite(avatarName, static a => a) ?? ProfileRules.DefaultAvatar;
-        SocialViews.SetAvatar(avatar, AvatarName);
+        AvatarName = DrawAvatar(avatar, avatarName);
+    }
+
+    /// <summary>Draws a board entry's avatar on <paramref name="image"/> (the default one for none or "DEFAULT"); the name drawn.</summary>
+    public static string DrawAvatar(UiImage? image, string? avatarName)
+    {
+        var name = ProfileRules.AvatarSprite(avatarName, static a => a) ?? ProfileRules.DefaultAvatar;
+        SocialViews.SetAvatar(image, name);
+        return name;
     }
 
     /// <summary>Places the row at <paramref name="index"/> from the content's top, <paramref name="inset"/> narrower at its right.</summary>
