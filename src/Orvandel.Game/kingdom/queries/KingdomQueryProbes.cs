@@ -12,7 +12,8 @@ namespace ZorvClient.Kingdoms;
 /// leaderboard" it opens the kingdom games' leaderboard screen on its top players' board ("leaderboard-information":
 /// on its information tab). With
 /// "--kingdom-query-probes FILE" it then writes, every frame the screen shows, where a screenshot must show the
-/// query's title, close button and travel time, or the games screen's title and board buttons.
+/// query's title, close button and travel time, the games screen's title and board buttons, or the leaderboard
+/// screen's information tab and first top prize.
 /// </summary>
 public static class KingdomQueryProbes
 {
@@ -129,6 +130,11 @@ public static class KingdomQueryProbes
                 Add("games title", games.TitleText?.GameObject, 0.2f, Html("#F2D28A"), 60, 0.02f);
                 Add("games current board", games.CurrentButton?.GameObject, 0.1f, new Color(0.95f, 0.55f, 0.1f), 40, 0.3f);
                 Add("games top board", games.TopButton?.GameObject, 0.1f, new Color(0.24f, 0.36f, 0.6f), 40, 0.3f);
+                break;
+            case ZorvClient.UI.KingdomMapLeaderboardScreen board when board.IsInShownState:
+                Add("leaderboard information tab", board.InformationTab?.GameObject, 0.1f, Html("#3E5C9A"), 40, 0.3f);
+                if (board.TopRewards.Count > 0 && board.TopRewards[0].Root.ActiveSelf)
+                    Add("leaderboard top prize", board.TopRewards[0].Root, 0.05f, Html("#2B3550"), 40, 0.2f);
                 break;
         }
 
