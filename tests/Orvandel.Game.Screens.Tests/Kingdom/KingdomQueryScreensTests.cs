@@ -558,6 +558,26 @@ public sealed class KingdomQueryScreensTests : IDisposable
     }
 
     [Fact]
+    public void TheGamesTimerCountsTheKingdomSeasonDownWhenALeagueSeasonBearsTheSameNumber()
+    {
+        // Both calendars number their seasons from 1: the league's season 9 ended long ago, the kingdom games' 9 runs.
+        BrenkCommon.Core.GameComponentFactory.Instance.CreateComponent<BrenkCommon.Client.StringTableComponent>().OnLocalizationBundleLoaded("""
+            { "$TEXT_KINGDOMS_GAMES_ENDS_IN": { "value": "Ends in {0}" } }
+            """);
+        var screen = Push<KingdomsGamesScreen>();
+        var seasons = new ZorvCore.Seasons.SeasonDataComponent();
+        seasons.SetSeasonsData(
+        [
+            new Season { SeasonId = 9, EventType = EventType.StandardLeague, SeasonPlacement = SeasonPlacement.Current, SeasonStart = "2020-01-01", SeasonEnd = "2020-01-14" },
+            new Season { SeasonId = 9, EventType = EventType.KingdomGames, SeasonPlacement = SeasonPlacement.Current, SeasonStart = "2020-01-01", SeasonEnd = "2099-12-31" },
+        ]);
+        screen.Seasons = () => seasons;
+        screen.RefreshTimer();
+        Assert.Equal(KingdomsGamesScreen.TimerLine(true, seasons.TimeToSeasonEnd(EventType.KingdomGames), KingdomQueryBackend.Localize), screen.TimerText);
+        Assert.NotEqual("Ends in ", screen.TimerText);
+    }
+
+    [Fact]
     public void TheGamesScreenShowsTwoHundredRowsFromItsPoolAndNamesAsWritten()
     {
         var screen = Push<KingdomsGamesScreen>();

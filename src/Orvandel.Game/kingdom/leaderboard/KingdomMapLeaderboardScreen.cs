@@ -290,7 +290,7 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
         if (CurrentSeason is not { } season)
             return;
         if (timeLeft != null && Seasons() is { } seasons)
-            timeLeft.Text = UiUtility.FormatTimerText(seasons.TimeToSeasonEnd(season.SeasonId), true, static (key, args) => StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key);
+            timeLeft.Text = UiUtility.FormatTimerText(seasons.TimeToSeasonEnd(EventType.KingdomGames), true, static (key, args) => StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key);
         // The service names its seasons by string-table keys; a name that is no key is shown as it came.
         if (seasonName != null)
             seasonName.Text = ZorvClient.UI.Social.SocialViews.Localize(season.Name ?? "");

@@ -129,7 +129,7 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
         }
 
         var season = CurrentSeason;
-        timer.Text = TimerLine(season != null, season != null ? seasons.TimeToSeasonEnd(season.SeasonId) : seasons.TimeToNextSeason(EventType.KingdomGames),
+        timer.Text = TimerLine(season != null, season != null ? seasons.TimeToSeasonEnd(EventType.KingdomGames) : seasons.TimeToNextSeason(EventType.KingdomGames),
             KingdomQueryBackend.Localize);
     }
 
