@@ -90,7 +90,11 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         PieMenuPanel = HexInfoPanel.AttachTo(GameObject);
         LogWidget = KingdomsLogWidget.AttachTo(GameObject);
         FortressHUDWidget.AttachTo(GameObject);
+        Panels = KingdomMapPanels.AttachTo(GameObject);
     }
+
+    /// <summary>The panels over the map's fortresses and outposts, or none without their layout.</summary>
+    public KingdomMapPanels? Panels { get; private set; }
 
     protected override void InitViews()
     {
@@ -99,6 +103,12 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         leaderboard?.OnClick.AddListener(leaderboardClicked);
         inventory?.OnClick.AddListener(inventoryClicked);
         Refresh();
+    }
+
+    protected override void OnHideBegin()
+    {
+        LogWidget?.OnScreenHidden();
+        base.OnHideBegin();
     }
 
     protected override void DeinitViews()

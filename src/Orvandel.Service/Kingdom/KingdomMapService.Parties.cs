@@ -512,7 +512,7 @@ public sealed partial class KingdomMapService
         }
     }
 
-    static JsonObject NewRecord(string user, int mapId) => new()
+    JsonObject NewRecord(string user, int mapId) => new()
     {
         ["playerId"] = user, ["mapId"] = mapId, ["seasonId"] = CurrentSeasonId, ["starPoints"] = 0, ["goldPoints"] = 0, ["crystalPoints"] = 0,
         ["travelPoints"] = 0, ["assaults"] = 0, ["defenses"] = 0, ["vaultRewarded"] = false,

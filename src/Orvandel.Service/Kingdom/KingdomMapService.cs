@@ -21,8 +21,11 @@ public sealed partial class KingdomMapService
 {
     public const long DefaultSeed = 20261227;
 
-    /// <summary>The kingdom-games season the service counts points in.</summary>
-    public const int CurrentSeasonId = 1;
+    /// <summary>
+    /// The kingdom-games season the service counts points in: the one its calendar runs now, the same season the
+    /// players hear of when they sign in, so their records and the boards name the season their screens show.
+    /// </summary>
+    public int CurrentSeasonId => Operations.SeasonCalendar.CurrentId(1, NowMs);
 
     public const string FortressType = "playerFortress";
     public const string KingdomCardType = "kingdomCard";

@@ -28,7 +28,7 @@ public sealed class SeasonCalendar
     {
         source ??= new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot);
         standardPrizes = Prizes(source, "seasonPrizeDefaultData");
-        kingdomPrizes = Prizes(source, "kingdomGameSeasonPrizeData");
+        kingdomPrizes = EveryLeague(Prizes(source, "kingdomGameSeasonPrizeData"));
         // NOTE: the avatars a player must win (not global) are the ones a season features, in turn.
         foreach (var row in Prizes(source, "avatarData").OfType<JsonObject>())
         {
@@ -73,21 +73,53 @@ public sealed class SeasonCalendar
         };
     }
 
-    /// <summary>The seasons a player signing in hears of: the previous, current and next standard-league seasons.</summary>
+    /// <summary>
+    /// The seasons a player signing in hears of: the previous, current and next standard-league seasons, then those of
+    /// the kingdom games (whose screens need the running one to show its prizes and its boards).
+    /// </summary>
     public JsonArray Around(long nowMs)
     {
-        var current = CurrentId(0, nowMs);
         var list = new JsonArray();
-        foreach (var id in new[] { current - 1, current, current + 1 })
+        foreach (var eventType in new[] { 0, 1 })
         {
-            if (Season(id, 0, nowMs) is { } season)
-                list.Add(season);
+            var current = CurrentId(eventType, nowMs);
+            foreach (var id in new[] { current - 1, current, current + 1 })
+            {
+                if (Season(id, eventType, nowMs) is { } season)
+                    list.Add(season);
+            }
         }
 
         return list;
     }
 
     static int Length(int eventType) => eventType == 1 ? KingdomGamesDays : StandardLeagueDays;
+
+    /// <summary>The highest league a player reaches; league 0 is a player not ranked in one yet.</summary>
+    public const int TopLeague = 8;
+
+    /// <summary>
+    /// The kingdom games' prize rows as a season carries them: one table holds for every league, so a row that names
+    /// no league is given once for each (0 to <see cref="TopLeague"/>), and every player finds its league's groups
+    /// the way the standard league's table gives them.
+    /// </summary>
+    static JsonArray EveryLeague(JsonArray rows)
+    {
+        var prizes = new JsonArray();
+        for (var league = 0; league <= TopLeague; league++)
+        {
+            foreach (var row in rows.OfType<JsonObject>())
+            {
+                if (row.ContainsKey("league") && Number(row, "league") != league)
+                    continue;
+                var copy = row.DeepClone().AsObject();
+                copy["league"] = league;
+                prizes.Add(copy);
+            }
+        }
+
+        return prizes;
+    }
 
     static JsonArray Prizes(IRulesDataSource source, string key)
     {

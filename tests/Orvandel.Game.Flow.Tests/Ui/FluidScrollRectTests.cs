@@ -289,4 +289,39 @@ public sealed class FluidScrollRectTests : IDisposable
         Assert.Empty(view.PinnedElements);
         Assert.Equal(2, ends);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void A_pinned_row_stretched_over_its_parent_keeps_its_size_at_the_edge_it_pins_to(float edge)
+    {
+        // A row's contents drawn over the whole row (anchors 0..1) once moved under the viewport must not stretch
+        // over the viewport: they keep the row's size and place across, and sit on the pinned edge.
+        var view = View<FluidScrollRect>();
+        var row = view.Content!.Transform.GetChild(6).GameObject.GetComponent<RectTransform>()!;
+        var inner = UiFactory.Create("Container", row.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(-8, -6));
+        inner.AnchorMin = Vector2.Zero;
+        inner.AnchorMax = Vector2.One;
+        inner.ForceUpdate();
+        var before = inner.ScreenRect;
+        var (anchorMin, anchorMax, sizeDelta, place) = (inner.AnchorMin, inner.AnchorMax, inner.SizeDelta, inner.AnchoredPosition);
+        if (edge == 0f)
+            view.PinElementToBottom(inner, 2f, 0.5f);
+        else
+            view.PinElementToTop(inner, 0.5f, -2f);
+
+        view.VerticalNormalizedPosition = edge == 0f ? 0.9f : 0.1f;
+        view.Step(0f);
+        Assert.True(view.PinnedElements[0].Pinned);
+        inner.ForceUpdate();
+        var viewport = view.Viewport!.ScreenRect;
+        Assert.Equal(before.Width, inner.ScreenRect.Width, 2);
+        Assert.Equal(before.Height, inner.ScreenRect.Height, 2);
+        Assert.Equal(before.X, inner.ScreenRect.X, 2);
+        Assert.Equal(edge == 0f ? viewport.Y : viewport.Y + viewport.Height, edge == 0f ? inner.ScreenRect.Y : inner.ScreenRect.Y + inner.ScreenRect.Height, 2);
+
+        view.ClearPinnedElements();
+        Assert.Same(row.GameObject, inner.GameObject.Parent);
+        Assert.Equal((anchorMin, anchorMax, sizeDelta, place), (inner.AnchorMin, inner.AnchorMax, inner.SizeDelta, inner.AnchoredPosition));
+    }
 }

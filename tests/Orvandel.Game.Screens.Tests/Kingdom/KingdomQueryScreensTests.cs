@@ -508,8 +508,12 @@ public sealed class KingdomQueryScreensTests : IDisposable
         first(Board(3, "old"));
         second(Board(5, "top"));
         Assert.Null(screen.FilledBoard);
-        service.Answer("GetKingdomGamesLeaderbaordEntries", Board(2));
+        var two = Board(2);
+        two.Entries![0].Avatar = "avatar_rogue";
+        service.Answer("GetKingdomGamesLeaderbaordEntries", two);
         Assert.Equal(["p1", "p2"], screen.Entries.Select(e => e.PlayerId));
+        // Each player's row draws its avatar, the default one for a player who chose none.
+        Assert.Equal(("avatar_rogue", ZorvClient.UI.Social.ProfileRules.DefaultAvatar), (screen.RowAvatar(0), screen.RowAvatar(1)));
 
         screen.GuildsButton!.OnClick.Invoke();
         Assert.Equal(KingdomGamesLeaderboardType.Guild, (KingdomGamesLeaderboardType)service.Sent.Last().Args);
@@ -551,6 +555,26 @@ public sealed class KingdomQueryScreensTests : IDisposable
         screen.RefreshTimer();
         Assert.NotEqual("", running);
         Assert.NotEqual(running, screen.TimerText);
+    }
+
+    [Fact]
+    public void TheGamesTimerCountsTheKingdomSeasonDownWhenALeagueSeasonBearsTheSameNumber()
+    {
+        // Both calendars number their seasons from 1: the league's season 9 ended long ago, the kingdom games' 9 runs.
+        BrenkCommon.Core.GameComponentFactory.Instance.CreateComponent<BrenkCommon.Client.StringTableComponent>().OnLocalizationBundleLoaded("""
+            { "$TEXT_KINGDOMS_GAMES_ENDS_IN": { "value": "Ends in {0}" } }
+            """);
+        var screen = Push<KingdomsGamesScreen>();
+        var seasons = new ZorvCore.Seasons.SeasonDataComponent();
+        seasons.SetSeasonsData(
+        [
+            new Season { SeasonId = 9, EventType = EventType.StandardLeague, SeasonPlacement = SeasonPlacement.Current, SeasonStart = "2020-01-01", SeasonEnd = "2020-01-14" },
+            new Season { SeasonId = 9, EventType = EventType.KingdomGames, SeasonPlacement = SeasonPlacement.Current, SeasonStart = "2020-01-01", SeasonEnd = "2099-12-31" },
+        ]);
+        screen.Seasons = () => seasons;
+        screen.RefreshTimer();
+        Assert.Equal(KingdomsGamesScreen.TimerLine(true, seasons.TimeToSeasonEnd(EventType.KingdomGames), KingdomQueryBackend.Localize), screen.TimerText);
+        Assert.NotEqual("Ends in ", screen.TimerText);
     }
 
     [Fact]
@@ -674,6 +698,56 @@ public sealed class KingdomQueryScreensTests : IDisposable
         {
             ZorvClient.CameraSetFocalPoint.RemoveListener(onCamera);
         }
+    }
+
+    [Fact]
+    public void TheTickerPulsesOnAShownEventAndTheFullLogUnfoldsAndFoldsAway()
+    {
+        me.KingdomEvents = [new KingdomEventTicker { EventType = KingdomEventType.map_NewTopPlayer, PlayerName = "Bo", X = 2, Y = 3 }];
+        var host = Push<MoveScreen>();
+        var log = KingdomsLogWidget.AttachTo(host.GameObject)!;
+        Frames();
+        var animator = log.LogAnimator!;
+        var fullLog = log.GameObject.FindDescendant("FullLog")!;
+        Assert.Equal(("Still", "Closed"), (animator.GetCurrentStateName(0), animator.GetCurrentStateName(1)));
+
+        // A type the log does not show changes nothing and plays nothing; a shown one pulses the ticker once.
+        me.KingdomEvents.Add(new KingdomEventTicker { EventType = KingdomEventType.map_BattleReport });
+        log.OnKingdomsLogUpdated();
+        Frames(1);
+        Assert.Equal("Still", animator.GetCurrentStateName(0));
+        me.KingdomEvents.Add(new KingdomEventTicker { EventType = KingdomEventType.map_NewGuild, GuildName = "Crew" });
+        log.OnKingdomsLogUpdated();
+        Frames(1);
+        Assert.Equal("Pulse", animator.GetCurrentStateName(0));
+        Frames(15);
+        Assert.Equal("Still", animator.GetCurrentStateName(0));
+
+        log.OpenButton!.OnClick.Invoke();
+        Frames(1);
+        Assert.Equal("Opening", animator.GetCurrentStateName(1));
+        Assert.True(fullLog.ActiveSelf);
+        Frames(9);
+        Assert.Equal("Open", animator.GetCurrentStateName(1));
+        Assert.Equal(1f, fullLog.Transform.LocalScale.Y, 3);
+
+        // Closed by its button, the log folds and its window goes once folded.
+        log.CloseButton!.OnClick.Invoke();
+        Frames(1);
+        Assert.Equal("Closing", animator.GetCurrentStateName(1));
+        Assert.True(fullLog.ActiveSelf);
+        Frames(8);
+        Assert.Equal("Closed", animator.GetCurrentStateName(1));
+        Assert.False(fullLog.ActiveSelf);
+        Assert.False(log.FullLogShowing);
+
+        // Opened again and the screen hidden: the log closes at once and its lines are freed.
+        log.OpenButton.OnClick.Invoke();
+        Frames(9);
+        log.OnScreenHidden();
+        Assert.False(log.FullLogShowing);
+        Assert.False(fullLog.ActiveSelf);
+        Assert.Empty(log.Lines);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BrenkCommon.Client;
+using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
@@ -7,6 +8,7 @@ using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using ZorvCore.Seasons;
+using ZorvClient.UI.Social.Seasons;
 using static ZorvCore.Backend.BackendResponse;
 
 namespace ZorvClient.UI;
@@ -61,8 +63,10 @@ public sealed class KingdomLeaderboardRequests
 /// The kingdom games' screen: the Information tab (the current season's name, description and time left, the first
 /// three reward groups of the player's league, the reward tables of three neighbouring leagues, and a call to take
 /// part for a player who has not) and the Leaderboard tab with four rankings (the player's neighbours, the guild's
-/// neighbours, the top players, the top guilds). Rows show the service's names as plain text, and a column beside
-/// them marks where each season reward group begins and where the player stands. While a season's reward vault
+/// neighbours, the top players, the top guilds). Rows are the season boards' rows (rank, avatar, name, guild and
+/// victory points, the names as written), and a column of the same prize items beside them marks where each season
+/// reward group begins and where the player stands. The player's row and its prize item stick to the list's top or
+/// bottom edge while scrolled out of view; a group's item sticks to the top while its group scrolls past. While a season's reward vault
 /// waits in the profile, a header over the information names the season that ended and opens the vault.
 /// </summary>
 public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
@@ -73,11 +77,10 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     public static readonly string[] SubTabKeys =
         ["$KINGDOM_LEADERBOARD_PLAYER", "$KINGDOM_LEADERBOARD_GUILD", "$KINGDOM_LEADERBOARD_TOP_PLAYERS", "$KINGDOM_LEADERBOARD_TOP_GUILDS"];
     public const string LeagueKey = "$KINGDOM_LEADERBOARD_LEAGUE";
-    public const string RewardGroupKey = "$KINGDOM_LEADERBOARD_REWARD_GROUP";
     public const string TakePartKey = "$KINGDOM_LEADERBOARD_TAKE_PART";
     public const string OpenVaultKey = "$KINGDOM_LEADERBOARD_OPEN_VAULT";
 
-    const float rowHeight = 44f;
+    const float rowHeight = SeasonsScreen.RowHeight;
 
     readonly List<Action> handlers = [];
     readonly Action close;
@@ -85,9 +88,15 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     readonly Button?[] subTabs = new Button?[4];
     GameObject? informationPanel, leaderboardPanel, ctaPanel;
     UiText? seasonName, seasonDescription, timeLeft, ctaTitle;
-    readonly UiText?[] rewardTexts = new UiText?[6];
+    readonly List<SeasonsScreen.TopReward> topRewards = [];
     readonly UiText?[] tableTexts = new UiText?[KingdomLeaderboardLayout.Tables];
-    RectTransform? rows, markers;
+    FluidScrollRect? board;
+    RectTransform? content;
+    GameObject? rowTemplate, rewardTemplate;
+    readonly List<(LeaderboardRowView View, KingdomMapLeaderboardEntry Entry)> rows = [];
+    readonly Stack<LeaderboardRowView> freeRows = new();
+    readonly List<SeasonsScreen.RewardItem> rewardItems = [];
+    readonly Stack<SeasonsScreen.RewardItem> freeRewardItems = new();
     GameObject? vaultHeader;
     UiText? vaultHeaderTitle;
     Button? openVaultButton;
@@ -121,6 +130,21 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
 
     /// <summary>The rows shown, as their texts, in order.</summary>
     public List<string> RowTexts { get; } = [];
+
+    /// <summary>The rows shown, in order, with the entry each shows.</summary>
+    public IReadOnlyList<(LeaderboardRowView View, KingdomMapLeaderboardEntry Entry)> Rows => rows;
+
+    /// <summary>The player's own row among them, or none.</summary>
+    public LeaderboardRowView? PlayerRow { get; private set; }
+
+    /// <summary>The season-reward column's items, in the order they were laid out.</summary>
+    public IReadOnlyList<SeasonsScreen.RewardItem> RewardItems => rewardItems;
+
+    /// <summary>The top prizes of the information panel: the first three reward groups of the player's league.</summary>
+    public IReadOnlyList<SeasonsScreen.TopReward> TopRewards => topRewards;
+
+    /// <summary>The leaderboard list, which pins the player's row to its edges.</summary>
+    public FluidScrollRect? Board => board;
 
     /// <summary>The season-reward column last laid out.</summary>
     public IReadOnlyList<SeasonRewardMarker> Markers { get; private set; } = [];
@@ -158,18 +182,39 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
         seasonDescription = Find<UiText>("SeasonDescription");
         timeLeft = Find<UiText>("TimeLeft");
         ctaTitle = Find<UiText>("CallToActionTitle");
-        for (var i = 0; i < rewardTexts.Length; i++)
-            rewardTexts[i] = Find<UiText>("Reward" + (i / 2 + 1) + (i % 2 == 0 ? "Cards" : "Gold"));
+        for (var i = 0; i < 3; i++)
+        {
+            if (GameObject.FindDescendant("TopReward" + i.ToString(CultureInfo.InvariantCulture)) is { } tile)
+                topRewards.Add(new SeasonsScreen.TopReward(tile, null));
+        }
+
         for (var i = 0; i < tableTexts.Length; i++)
             tableTexts[i] = Find<UiText>("Table" + i);
-        rows = Find<RectTransform>("Rows");
-        markers = Find<RectTransform>("Markers");
+        rowTemplate = GameObject.FindDescendant("RowTemplate");
+        rowTemplate?.SetActive(false);
+        rewardTemplate = GameObject.FindDescendant("RewardItemTemplate");
+        rewardTemplate?.SetActive(false);
+
+        // The list's node is built as a plain scroll view; the screen needs the one that pins rows to its edges.
+        if (GameObject.FindDescendant("BoardScroll") is { } scrollNode)
+        {
+            var plain = scrollNode.GetComponent<ScrollView>();
+            var viewContent = plain?.Content ?? scrollNode.FindChild("Content")?.GetComponent<RectTransform>();
+            if (plain is not FluidScrollRect)
+                plain?.DestroyNow();
+            board = scrollNode.GetComponent<FluidScrollRect>() ?? scrollNode.AddComponent<FluidScrollRect>();
+            board!.Content = viewContent;
+            board.Horizontal = false;
+            board.Vertical = true;
+            content = viewContent;
+        }
         vaultHeader = GameObject.FindDescendant("SeasonVaultHeader");
         vaultHeaderTitle = Find<UiText>("SeasonHeaderTitle");
         openVaultButton = Find<Button>("OpenSeasonVault");
         Label(openVaultButton, OpenVaultKey, "Open the season's vault");
         if (Find<UiText>("CallToActionText") is { } takePart)
             takePart.Text = Localize(TakePartKey, "Attack on the kingdom map to take part in the season");
+        Label(BackButton, "$BTN_BACK", "Back");
         Label(informationTab, InformationKey, "Information");
         Label(leaderboardTab, LeaderboardKey, "Leaderboard");
         string[] fallbacks = ["Players near you", "Guilds near yours", "Top players", "Top guilds"];
@@ -245,19 +290,19 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
         if (CurrentSeason is not { } season)
             return;
         if (timeLeft != null && Seasons() is { } seasons)
-            timeLeft.Text = UiUtility.FormatTimerText(seasons.TimeToSeasonEnd(season.SeasonId), true, static (key, args) => StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key);
+            timeLeft.Text = UiUtility.FormatTimerText(seasons.TimeToSeasonEnd(EventType.KingdomGames), true, static (key, args) => StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key);
+        // The service names its seasons by string-table keys; a name that is no key is shown as it came.
         if (seasonName != null)
-            seasonName.Text = season.Name ?? "";
+            seasonName.Text = ZorvClient.UI.Social.SocialViews.Localize(season.Name ?? "");
         if (seasonDescription != null)
-            seasonDescription.Text = season.Description ?? "";
+            seasonDescription.Text = ZorvClient.UI.Social.SocialViews.Localize(season.Description ?? "");
         var league = Profile()?.LeagueLevel ?? 0;
-        var groups = season.PrizeData.Where(g => g != null && g.League == league).Take(3).ToList();
-        for (var i = 0; i < groups.Count; i++)
+        var groups = season.PrizeData.Where(g => g != null && g.League == league).Take(topRewards.Count).ToList();
+        for (var i = 0; i < topRewards.Count; i++)
         {
-            if (rewardTexts[2 * i] is { } cards)
-                cards.Text = KingdomLeaderboardLayout.SummaryCards(groups[i]).ToString(CultureInfo.InvariantCulture);
-            if (rewardTexts[2 * i + 1] is { } gold)
-                gold.Text = groups[i].Gold.ToString(CultureInfo.InvariantCulture);
+            topRewards[i].Root.SetActive(i < groups.Count);
+            if (i < groups.Count)
+                topRewards[i].SetData(groups[i]);
         }
 
         if (Profile()?.Vaults?.FirstOrDefault(v => v != null && v.Type == (int)VaultType.League && v.AdditionalData?.EventType == EventType.KingdomGames) is { } vault)
@@ -332,71 +377,156 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     {
         RowTexts.Clear();
         Markers = [];
-        Clear(rows);
-        Clear(markers);
+        board?.ClearPinnedElements();
+        foreach (var (view, _) in rows)
+        {
+            view.Reset();
+            freeRows.Push(view);
+        }
+
+        rows.Clear();
+        PlayerRow = null;
+        foreach (var item in rewardItems)
+        {
+            item.Reset();
+            freeRewardItems.Push(item);
+        }
+
+        rewardItems.Clear();
     }
 
-    static void Clear(RectTransform? parent)
-    {
-        if (parent == null)
-            return;
-        var children = new List<GameObject>();
-        for (var i = 0; i < parent.GameObject.ChildCount; i++)
-            children.Add(parent.GameObject.GetChild(i));
-        foreach (var child in children)
-            child.Destroy();
-    }
-
-    /// <summary>The rows of a reply, in order, and the season-reward column beside them.</summary>
+    /// <summary>The rows of a reply, in order, the season-reward column beside them, then the pins.</summary>
     void Populate(KingdomGamesLeaderboardType type, KingdomMapLeaderboardEntriesResponse reply)
     {
-        if (leaderboardPanel is { ActiveInHierarchy: false } || RowTexts.Count > 0)
+        if (leaderboardPanel is { ActiveInHierarchy: false } || RowTexts.Count > 0 || content == null || rowTemplate == null)
             return;
         var entries = reply.Entries?.Where(e => e != null).ToList() ?? [];
+        var own = reply.ThisPlayerEntry;
         var guilds = type is KingdomGamesLeaderboardType.Guild or KingdomGamesLeaderboardType.GuildTop;
+        var column = own != null && entries.Count > 0 && rewardTemplate != null;
+        var inset = column ? SeasonsScreen.ColumnWidth : 0f;
         foreach (var entry in entries)
         {
             var name = guilds ? entry.GuildName ?? entry.Guild ?? "" : entry.PlayerName ?? "";
-            var text = string.Create(CultureInfo.InvariantCulture, $"{entry.Rank}. {name}  {entry.VictoryPoints}");
-            RowTexts.Add(text);
-            AddRow(rows, text, reply.ThisPlayerEntry?.PlayerId != null && entry.PlayerId == reply.ThisPlayerEntry.PlayerId);
+            RowTexts.Add(string.Create(CultureInfo.InvariantCulture, $"{entry.Rank}. {name}  {entry.VictoryPoints}"));
+            var view = TakeRow();
+            // A guild board's avatar field holds the guild's banner, not a portrait: its rows show the default one.
+            view.Show(entry.Rank, name, guilds ? "" : entry.GuildName ?? entry.Guild ?? "",
+                entry.VictoryPoints.ToString(CultureInfo.InvariantCulture), "", guilds ? null : entry.Avatar);
+            view.Place(rows.Count, inset, rowHeight);
+            var mine = own != null && IsOwn(entry, own, guilds);
+            view.MarkPlayer(mine);
+            if (mine)
+                PlayerRow ??= view;
+            rows.Add((view, entry));
         }
 
-        if (reply.ThisPlayerEntry is { } own && entries.Count > 0)
-            SetSeasonRewards(own.Rank, entries[^1].Rank);
+        content.SizeDelta = new Vector2(content.SizeDelta.X, rows.Count * rowHeight);
+        content.AnchoredPosition = Vector2.Zero;
+        if (column)
+            SetSeasonRewards(own!.Rank, entries[^1].Rank);
+        board?.ClearPinnedElements();
+        content.ForceUpdate();
+        if (PlayerRow != null)
+            PinPlayerEntry(PlayerRow);
+        if (column)
+            PinSeasonRewardItems();
     }
 
+    /// <summary>Whether a row is the player's own: its player, or on the guild boards its guild.</summary>
+    static bool IsOwn(KingdomMapLeaderboardEntry entry, KingdomMapLeaderboardEntry own, bool guilds)
+    {
+        if (!string.IsNullOrEmpty(own.PlayerId) && entry.PlayerId == own.PlayerId)
+            return true;
+        return guilds && !string.IsNullOrEmpty(own.Hash) && entry.Hash == own.Hash;
+    }
+
+    LeaderboardRowView TakeRow()
+    {
+        if (freeRows.TryPop(out var row))
+        {
+            row.Root.SetActive(true);
+            return row;
+        }
+
+        var copy = GameObject.Instantiate(rowTemplate!, content!.Transform, keepWorldPlacement: false);
+        copy.SetActive(true);
+        return new LeaderboardRowView(copy);
+    }
+
+    SeasonsScreen.RewardItem TakeRewardItem()
+    {
+        if (freeRewardItems.TryPop(out var item))
+        {
+            item.Root.SetActive(true);
+            return item;
+        }
+
+        var copy = GameObject.Instantiate(rewardTemplate!, content!.Transform, keepWorldPlacement: false);
+        copy.SetActive(true);
+        return new SeasonsScreen.RewardItem(copy, null);
+    }
+
+    /// <summary>The column of the player's league's reward groups beside the rows, from the first group's first rank.</summary>
     void SetSeasonRewards(int playerRank, int lastRank)
     {
         var league = Profile()?.LeagueLevel ?? 0;
-        var groups = CurrentSeason?.PrizeData.Where(g => g != null && g.League == league).Select(g => (g.LowRank, g.HighRank)).ToList() ?? [];
-        Markers = KingdomLeaderboardLayout.Column(groups, playerRank, lastRank);
+        var groups = CurrentSeason?.PrizeData.Where(g => g != null && g.League == league).ToList() ?? [];
+        Markers = KingdomLeaderboardLayout.Column(groups.Select(g => (g.LowRank, g.HighRank)).ToList(), playerRank, lastRank);
+        var at = groups.Count > 0 ? Math.Max(0, groups[0].LowRank - 1) : 0;
         foreach (var marker in Markers)
         {
-            var text = marker.Shown ? Localize(RewardGroupKey, "Rewards {0}").Replace("{0}", (marker.Group + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) : "";
-            AddRow(markers, text, marker.IsPlayer, rowHeight * marker.Rows);
+            var item = TakeRewardItem();
+            item.SetData(groups[marker.Group], marker.Group, marker.Shown, marker.IsPlayer);
+            item.Place(at, marker.Rows);
+            rewardItems.Add(item);
+            at += marker.Rows;
         }
     }
 
-    static void AddRow(RectTransform? parent, string text, bool highlight, float height = rowHeight)
+    // The content's and the viewport's rectangle y as the pin ranges read them: both measured from their top edge, so
+    // their difference is the height the content overflows the view by (negative).
+    (float Cy, float Vy) Extents()
     {
-        if (parent == null)
+        var c = content?.Rect.Height ?? 0f;
+        var v = (board?.Viewport ?? board?.GameObject.GetComponent<RectTransform>())?.Rect.Height ?? 0f;
+        return (-c, -v);
+    }
+
+    void PinPlayerEntry(LeaderboardRowView row)
+    {
+        var (cy, vy) = Extents();
+        if (row.Container?.GetComponent<RectTransform>() is not { } rect || SeasonRules.PlayerRowPins(row.Y, rowHeight / 2f, cy, vy) is not { } pins)
             return;
-        var row = UiFactory.Create("Row", parent.GameObject);
-        row.GameObject.AddComponent<LayoutElement>()!.PreferredHeight = height;
-        if (highlight)
-            row.GameObject.AddComponent<UiImage>()!.Color = new Color(0.95f, 0.72f, 0.02f, 0.35f);
-        var label = UiFactory.Create("Text", row.GameObject);
-        label.AnchorMin = Vector2.Zero;
-        label.AnchorMax = Vector2.One;
-        label.SizeDelta = new Vector2(-16f, 0f);
-        var ui = label.GameObject.AddComponent<UiText>()!;
-        // Names come from other players: shown as written, never read as formatting tags.
-        ui.RichText = false;
-        ui.FontSize = 22f;
-        ui.Alignment = TextAnchor.MiddleLeft;
-        ui.Color = Color.White;
-        ui.Text = text;
+        board!.PinElementToTop(rect, pins.ToTop.Top, pins.ToTop.Bottom);
+        board.PinElementToBottom(rect, pins.ToBottom.Top, pins.ToBottom.Bottom);
+    }
+
+    void PinSeasonRewardItems()
+    {
+        var (cy, vy) = Extents();
+        var shown = rewardItems.Where(i => i.Shown).ToList();
+        for (var i = 0; i < shown.Count; i++)
+        {
+            var item = shown[i];
+            item.ShowPlayerBackground(item.IsPlayerEntry);
+            if (item.Items?.GetComponent<RectTransform>() is not { } rect)
+                continue;
+            if (item.IsPlayerEntry)
+            {
+                if (SeasonRules.PlayerCopyPins(item.Y, 0f, cy, vy, rowHeight) is { } pins)
+                {
+                    board!.PinElementToTop(rect, pins.ToTop.Top, pins.ToTop.Bottom);
+                    board.PinElementToBottom(rect, pins.ToBottom.Top, pins.ToBottom.Bottom);
+                }
+
+                continue;
+            }
+
+            float? next = i + 1 < shown.Count ? shown[i + 1].Y : null;
+            if (item.Group is { } group && group.LowRank != group.HighRank && SeasonRules.HeaderPin(item.Y, next, cy, vy, rowHeight) is { } header)
+                board!.PinElementToTop(rect, header.Top, header.Bottom);
+        }
     }
 
     static string Localize(string key, string fallback)

@@ -8,9 +8,12 @@ namespace ZorvClient.Kingdoms;
 /// <summary>
 /// The smoke run's view of the kingdom queries. With "--kingdom-query-screen attack" the map, once it shows, turns
 /// the camera to the outpost nearest the player's fortress (wherever the service placed it) and taps it, opening
-/// its attack query; with "--kingdom-query-screen games" it presses the leaderboard button. With
+/// its attack query; with "--kingdom-query-screen games" it presses the leaderboard button; with "--kingdom-query-screen
+/// leaderboard" it opens the kingdom games' leaderboard screen on its top players' board ("leaderboard-information":
+/// on its information tab). With
 /// "--kingdom-query-probes FILE" it then writes, every frame the screen shows, where a screenshot must show the
-/// query's title, close button and travel time, or the games screen's title and board buttons.
+/// query's title, close button and travel time, the games screen's title and board buttons, or the leaderboard
+/// screen's information tab and first top prize.
 /// </summary>
 public static class KingdomQueryProbes
 {
@@ -77,6 +80,17 @@ public static class KingdomQueryProbes
                 screen.OnShowLeaderboardClicked();
                 Log.Info("kingdom map: the kingdom games opened for the smoke");
                 return;
+            case 0 when which is "leaderboard" or "leaderboard-information":
+                step = 3;
+                if (ZorvClient.UI.GameMenu.Instance is not { } menu)
+                    return;
+                // The map stops stepping under the screen: the board is chosen as soon as the screen has begun showing.
+                var board = menu.GetLayout<ZorvClient.UI.KingdomMapLeaderboardScreen>();
+                menu.GetStack(ZorvClient.UI.GameMenuLayoutCollectionID.Screen).PushLayout(board, true, true);
+                if (which == "leaderboard")
+                    board.ShowLeaderboard(ZorvCore.Backend.Model.KingdomGamesLeaderboardType.PlayerTop);
+                Log.Info($"kingdom map: the kingdom leaderboard screen ({which}) opened for the smoke");
+                return;
             case 0:
                 target = NearestOutpost(map);
                 if (target is not { } hex)
@@ -116,6 +130,11 @@ public static class KingdomQueryProbes
                 Add("games title", games.TitleText?.GameObject, 0.2f, Html("#F2D28A"), 60, 0.02f);
                 Add("games current board", games.CurrentButton?.GameObject, 0.1f, new Color(0.95f, 0.55f, 0.1f), 40, 0.3f);
                 Add("games top board", games.TopButton?.GameObject, 0.1f, new Color(0.24f, 0.36f, 0.6f), 40, 0.3f);
+                break;
+            case ZorvClient.UI.KingdomMapLeaderboardScreen board when board.IsInShownState:
+                Add("leaderboard information tab", board.InformationTab?.GameObject, 0.1f, Html("#3E5C9A"), 40, 0.3f);
+                if (board.TopRewards.Count > 0 && board.TopRewards[0].Root.ActiveSelf)
+                    Add("leaderboard top prize", board.TopRewards[0].Root, 0.05f, Html("#2B3550"), 40, 0.2f);
                 break;
         }
 

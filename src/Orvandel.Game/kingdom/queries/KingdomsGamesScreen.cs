@@ -11,8 +11,8 @@ namespace ZorvClient.UI;
 /// The kingdom games over the kingdom map: the service's boards of victory points, this season's or all time, of
 /// players or of guilds, chosen by two pairs of buttons. Each choice asks the service; only the answer to the last
 /// choice fills the rows, so a quick Current, Top, Current shows the last board alone. A reply with errors or without
-/// a list says so and keeps the rows it had; names are shown as written. The player's own row is marked. Rows come
-/// from a pool that never shrinks. On this season's boards a prize column beside the rows names each prize group's
+/// a list says so and keeps the rows it had; names are shown as written, a player's row with its avatar. The player's
+/// own row is marked. Rows come from a pool that never shrinks. On this season's boards a prize column beside the rows names each prize group's
 /// prizes at its first rank and at the player's rank (<see cref="PrizeRows"/>). The timer counts down to the season's
 /// end while one runs, else to the next season's start, refreshed once a second. Back closes it.
 /// </summary>
@@ -23,7 +23,8 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
     public const string NoSeasonKey = "$TEXT_KINGDOMS_GAMES_NO_SEASON";
     public const string PrizeKey = "$TEXT_KINGDOMS_GAMES_PRIZE";
 
-    readonly List<(GameObject Root, UiText? Rank, UiText? Name, UiText? Points, UiText? Prize)> rows = [];
+    readonly List<(GameObject Root, UiText? Rank, UiText? Name, UiText? Points, UiText? Prize, UiImage? Avatar)> rows = [];
+    readonly List<string?> rowAvatars = [];
     UiText? timer;
     float sinceTimer;
     readonly Action current, top, players, guilds;
@@ -128,7 +129,7 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
         }
 
         var season = CurrentSeason;
-        timer.Text = TimerLine(season != null, season != null ? seasons.TimeToSeasonEnd(season.SeasonId) : seasons.TimeToNextSeason(EventType.KingdomGames),
+        timer.Text = TimerLine(season != null, season != null ? seasons.TimeToSeasonEnd(EventType.KingdomGames) : seasons.TimeToNextSeason(EventType.KingdomGames),
             KingdomQueryBackend.Localize);
     }
 
@@ -139,6 +140,9 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
         if (sinceTimer >= 1f)
             RefreshTimer();
     }
+
+    /// <summary>The avatar shown row <paramref name="index"/> draws (none on the guild boards, which show no portraits).</summary>
+    public string? RowAvatar(int index) => index < Entries.Count ? rowAvatars[index] : null;
 
     /// <summary>The name text of shown row <paramref name="index"/>.</summary>
     public UiText? RowName(int index) => index < Entries.Count ? rows[index].Name : null;
@@ -254,6 +258,9 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
             SetText(row.Rank, entry.Rank.ToString(CultureInfo.InvariantCulture));
             KingdomQueryBackend.SetPlain(row.Name, guild ? entry.GuildName ?? entry.Guild : entry.PlayerName);
             SetText(row.Points, entry.VictoryPoints.ToString("N0", CultureInfo.InvariantCulture));
+            // A guild board's avatar field holds the guild's banner, not a portrait: its rows show none.
+            row.Avatar?.GameObject.SetActive(!guild);
+            rowAvatars[i] = guild ? null : ZorvClient.UI.Social.Seasons.LeaderboardRowView.DrawAvatar(row.Avatar, entry.Avatar);
             if (row.Name != null)
                 row.Name.Color = !guild && localId != null && entry.PlayerId == localId ? new Color(0.95f, 0.82f, 0.54f) : new Color(0.96f, 0.96f, 0.96f);
             if (row.Prize != null)
@@ -285,7 +292,9 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
         var copy = GameObject.Instantiate(rowTemplate, list.Transform, keepWorldPlacement: false);
         copy.Name = "Row";
         rows.Add((copy, copy.FindDescendant("Rank")?.GetComponent<UiText>(), copy.FindDescendant("Name")?.GetComponent<UiText>(),
-            copy.FindDescendant("Points")?.GetComponent<UiText>(), copy.FindDescendant("Prize")?.GetComponent<UiText>()));
+            copy.FindDescendant("Points")?.GetComponent<UiText>(), copy.FindDescendant("Prize")?.GetComponent<UiText>(),
+            copy.FindDescendant("RowAvatar")?.GetComponent<UiImage>()));
+        rowAvatars.Add(null);
         return true;
     }
 

@@ -14,10 +14,19 @@ namespace ZorvClient.Kingdoms;
 /// raid party's airship, else its hex). Opening the log asks the service once for the hexes round its newest event;
 /// reopening rebuilds the lines from the profile, so none is shown twice. Names from the service are shown as
 /// written. Types the log does not show (a team mate's inbound party, map-wide battle reports, ...) are skipped.
+/// The widget's animator (<see cref="LogController"/>) makes the ticker pulse on each new event it shows, unfolds the
+/// full log as it opens and folds it away as it closes (the log's window goes once it is folded); the map screen
+/// going away closes an open log and frees its lines.
 /// </summary>
 public sealed class KingdomsLogWidget : Component
 {
     public const string TemplateName = "KingdomsLogWidget";
+
+    /// <summary>The animator's triggers: a new event on the ticker, the full log opening, the full log closing.</summary>
+    public const string NewLogMessage = "newLogMessage", OpenFullLogTrigger = "openFullLog", CloseFullLogTrigger = "closeFullLog";
+
+    /// <summary>The clip event at the end of the closing fold, on which the full log's window goes.</summary>
+    public const string FullLogClosedEvent = "FullLogClosed";
 
     /// <summary>Hexes round an event asked for when going to it.</summary>
     public const int EventArea = 4;
@@ -41,6 +50,8 @@ public sealed class KingdomsLogWidget : Component
     readonly List<(GameObject Root, UiText? Text, Button? GoTo, KingdomEventTicker? Event)> lines = [];
     readonly Action openClicked, closeClicked, tickerClicked;
     readonly EventHandler logUpdated;
+    readonly Action<AnimationEvent> clipEvent;
+    Animator? animator;
     Button? openButton, closeButton, tickerButton;
     UiText? ticker;
     GameObject? fullLog, list, lineTemplate;
@@ -52,6 +63,56 @@ public sealed class KingdomsLogWidget : Component
         closeClicked = CloseFullLog;
         tickerClicked = () => GoTo(tickerEvent);
         logUpdated = (_, _) => OnKingdomsLogUpdated();
+        clipEvent = e =>
+        {
+            if (e.FunctionName == FullLogClosedEvent && !FullLogShowing)
+                fullLog?.SetActive(false);
+        };
+    }
+
+    /// <summary>The widget's animator, or none before the widget is made.</summary>
+    public Animator? LogAnimator => animator;
+
+    /// <summary>
+    /// The log's animator, two layers: the ticker at rest, and on "newLogMessage" a pulse of 0.4 seconds (the line
+    /// swells by a twentieth and settles); the full log folded, on "openFullLog" unfolding downwards in 0.2 seconds
+    /// and staying open, on "closeFullLog" folding in 0.15 seconds, the end raising <see cref="FullLogClosedEvent"/>.
+    /// </summary>
+    public static readonly AnimatorController LogController = BuildLogController();
+
+    static AnimatorController BuildLogController()
+    {
+        static AnimationCurve Curve(params (float Time, float Value)[] keys) => new([.. keys.Select(k => new Keyframe(k.Time, k.Value))]);
+        var controller = new AnimatorController(TemplateName);
+        foreach (var trigger in new[] { NewLogMessage, OpenFullLogTrigger, CloseFullLogTrigger })
+            controller.Parameters.Add(new AnimatorParameter(trigger, AnimatorParameterType.Trigger));
+        var pulse = Curve((0f, 1f), (0.15f, 1.05f), (0.4f, 1f));
+        var tickerLayer = new AnimatorLayer("Ticker") { DefaultState = "Still" };
+        var still = new AnimatorState("Still", new AnimationClip("still", 1f, loop: true));
+        var swell = new AnimatorState("Pulse", new AnimationClip("pulse", 0.4f)
+            .AddTrack("Ticker", AnimatedProperty.ScaleX, pulse).AddTrack("Ticker", AnimatedProperty.ScaleY, pulse));
+        still.Transitions.Add(new AnimatorTransition("Pulse", new AnimatorCondition(NewLogMessage, AnimatorConditionMode.If)));
+        swell.Transitions.Add(new AnimatorTransition("Pulse", new AnimatorCondition(NewLogMessage, AnimatorConditionMode.If)));
+        swell.Transitions.Add(new AnimatorTransition("Still") { HasExitTime = true });
+        tickerLayer.States.AddRange([still, swell]);
+
+        var logLayer = new AnimatorLayer("FullLog") { DefaultState = "Closed" };
+        var closed = new AnimatorState("Closed", new AnimationClip("closed", 1f, loop: true));
+        var opening = new AnimatorState("Opening", new AnimationClip("opening", 0.2f)
+            .AddTrack("FullLog", AnimatedProperty.ScaleY, Curve((0f, 0.1f), (0.2f, 1f))));
+        var open = new AnimatorState("Open", new AnimationClip("open", 1f, loop: true));
+        var closing = new AnimatorState("Closing", new AnimationClip("closing", 0.15f)
+            .AddTrack("FullLog", AnimatedProperty.ScaleY, Curve((0f, 1f), (0.15f, 0.1f)))
+            .AddEvent(new AnimationEvent(0.15f, FullLogClosedEvent)));
+        closed.Transitions.Add(new AnimatorTransition("Opening", new AnimatorCondition(OpenFullLogTrigger, AnimatorConditionMode.If)));
+        opening.Transitions.Add(new AnimatorTransition("Closing", new AnimatorCondition(CloseFullLogTrigger, AnimatorConditionMode.If)));
+        opening.Transitions.Add(new AnimatorTransition("Open") { HasExitTime = true });
+        open.Transitions.Add(new AnimatorTransition("Closing", new AnimatorCondition(CloseFullLogTrigger, AnimatorConditionMode.If)));
+        closing.Transitions.Add(new AnimatorTransition("Opening", new AnimatorCondition(OpenFullLogTrigger, AnimatorConditionMode.If)));
+        closing.Transitions.Add(new AnimatorTransition("Closed") { HasExitTime = true });
+        logLayer.States.AddRange([closed, opening, open, closing]);
+        controller.Layers.AddRange([tickerLayer, logLayer]);
+        return controller;
     }
 
     /// <summary>The card name of a card id (its display name's text); the card's number when the rules lack it.</summary>
@@ -117,6 +178,9 @@ public sealed class KingdomsLogWidget : Component
         closeButton?.OnClick.AddListener(closeClicked);
         tickerButton?.OnClick.AddListener(tickerClicked);
         EventManager.Instance.AddListener<KingdomLogUpdated>(logUpdated);
+        animator = GameObject.GetComponent<Animator>() ?? GameObject.AddComponent<Animator>();
+        animator!.Controller = LogController;
+        animator.EventRaised += clipEvent;
         ShowNewest();
     }
 
@@ -126,6 +190,8 @@ public sealed class KingdomsLogWidget : Component
         closeButton?.OnClick.RemoveListener(closeClicked);
         tickerButton?.OnClick.RemoveListener(tickerClicked);
         EventManager.Instance.RemoveListener<KingdomLogUpdated>(logUpdated);
+        if (animator != null)
+            animator.EventRaised -= clipEvent;
         foreach (var line in lines)
             line.GoTo?.OnClick.RemoveAllListeners();
     }
@@ -189,6 +255,7 @@ public sealed class KingdomsLogWidget : Component
         tickerEvent = events[^1];
         if (ticker != null)
             ticker.Text = text;
+        animator?.SetTrigger(NewLogMessage);
         if (FullLogShowing)
             Fill();
     }
@@ -200,15 +267,39 @@ public sealed class KingdomsLogWidget : Component
             return;
         FullLogShowing = true;
         fullLog?.SetActive(true);
+        animator?.SetTrigger(OpenFullLogTrigger);
         Fill();
         if (tickerEvent is { } newest && (newest.X != 0 || newest.Y != 0))
             RequestArea(newest);
     }
 
+    /// <summary>Closes the full log: it folds away, and its window goes once folded (at once without an animator).</summary>
     public void CloseFullLog()
     {
+        if (!FullLogShowing)
+            return;
         FullLogShowing = false;
+        if (animator is { Enabled: true } && animator.GameObject.ActiveInHierarchy)
+            animator.SetTrigger(CloseFullLogTrigger);
+        else
+            fullLog?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The map screen going away: an open log closes, its window goes at once (no fold is seen under a hidden screen),
+    /// and its lines are freed for the next opening.
+    /// </summary>
+    public void OnScreenHidden()
+    {
+        if (FullLogShowing)
+        {
+            FullLogShowing = false;
+            animator?.SetTrigger(CloseFullLogTrigger);
+        }
+
         fullLog?.SetActive(false);
+        foreach (var line in lines)
+            line.Root.SetActive(false);
     }
 
     void Fill()

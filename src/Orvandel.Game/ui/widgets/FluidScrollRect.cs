@@ -174,6 +174,9 @@ public sealed class PinnedElement
     readonly int originalChildIndex;
     readonly Vector2 originalPosition;
     readonly float originalVerticalPivot;
+    readonly Vector2 originalAnchorMin;
+    readonly Vector2 originalAnchorMax;
+    readonly Vector2 originalSizeDelta;
     readonly float pinLocation;
 
     public PinnedElement(RectTransform element, float pinLocation, float topRange, float bottomRange, Action? onPinEnd)
@@ -187,6 +190,9 @@ public sealed class PinnedElement
         originalChildIndex = element.Transform.SiblingIndex;
         originalPosition = element.AnchoredPosition;
         originalVerticalPivot = element.Pivot.Y;
+        originalAnchorMin = element.AnchorMin;
+        originalAnchorMax = element.AnchorMax;
+        originalSizeDelta = element.SizeDelta;
     }
 
     public RectTransform Element { get; set; }
@@ -195,11 +201,30 @@ public sealed class PinnedElement
     public Action? OnPinEnd { get; set; }
     public bool Pinned { get; set; }
 
-    /// <summary>Moves the row under the container, its edge (pivot y = pin location) on its anchor.</summary>
+    /// <summary>
+    /// Moves the row under the container, its edge (pivot y = pin location) on its anchor. A row stretched over its
+    /// parent (the contents of a row, drawn over all of it) would stretch over the container instead: it keeps the
+    /// size and the place across it had when last laid out, anchored to the container's pinned edge.
+    /// </summary>
     public void PinElement(RectTransform container)
     {
+        var stretched = Element.AnchorMin != Element.AnchorMax;
+        var size = new Vector2(Element.Rect.Width, Element.Rect.Height);
+        var scale = Element.UnitScale;
+        var left = scale.X != 0f ? (Element.ScreenRect.X - container.ScreenRect.X) / scale.X : 0f;
         Element.GameObject.SetParent(container.GameObject, true);
-        Element.AnchoredPosition = new Vector2(Element.AnchoredPosition.X, 0f);
+        if (stretched)
+        {
+            Element.AnchorMin = new Vector2(0f, pinLocation);
+            Element.AnchorMax = new Vector2(0f, pinLocation);
+            Element.SizeDelta = size;
+            Element.AnchoredPosition = new Vector2(left + Element.Pivot.X * size.X, 0f);
+        }
+        else
+        {
+            Element.AnchoredPosition = new Vector2(Element.AnchoredPosition.X, 0f);
+        }
+
         Element.Pivot = new Vector2(Element.Pivot.X, pinLocation);
         Pinned = true;
     }
@@ -209,6 +234,9 @@ public sealed class PinnedElement
     {
         Element.Pivot = new Vector2(Element.Pivot.X, originalVerticalPivot);
         Element.GameObject.SetParent(originalParent?.GameObject, true);
+        Element.AnchorMin = originalAnchorMin;
+        Element.AnchorMax = originalAnchorMax;
+        Element.SizeDelta = originalSizeDelta;
         Element.Transform.SiblingIndex = originalChildIndex;
         Element.AnchoredPosition = originalPosition;
         OnPinEnd?.Invoke();

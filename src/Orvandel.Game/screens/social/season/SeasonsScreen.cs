@@ -765,83 +765,56 @@ public sealed class SeasonsScreen : GameScreen
 
     void SetStatus(string key) => status?.SetPlayerText(key.Length == 0 ? string.Empty : SocialViews.Localize(key));
 
-    /// <summary>One board row: rank, name (a button into the player's profile), guild, medals and wins.</summary>
+    /// <summary>One board row: rank, name (a button into the player's profile), guild, avatar, medals and wins.</summary>
     public sealed class Row
     {
-        readonly FluidText? rank, name, guild, medals, wins;
-        readonly UiImage? background, avatar;
+        readonly LeaderboardRowView view;
         readonly Action onName;
 
         internal Row(SeasonsScreen owner, GameObject root)
         {
-            Root = root;
-            Container = root.FindDescendant("Container");
-            background = Container?.GetComponent<UiImage>();
-            NameButton = SocialViews.ButtonAt(root, "NameButton");
-            rank = SocialViews.Text(root, "RowRank");
-            name = SocialViews.Text(root, "RowName");
-            guild = SocialViews.Text(root, "RowGuild");
-            medals = SocialViews.Text(root, "RowMedals");
-            wins = SocialViews.Text(root, "RowWins");
-            avatar = root.FindDescendant("RowAvatar")?.GetComponent<UiImage>();
+            view = new LeaderboardRowView(root);
             onName = () => { if (Entry != null) owner.OpenProfile(Entry); };
-            NameButton?.OnClick.AddListener(onName);
+            view.NameButton?.OnClick.AddListener(onName);
         }
 
-        public GameObject Root { get; }
+        public GameObject Root => view.Root;
 
         /// <summary>The row's contents, the part that sticks to the view's edge.</summary>
-        public GameObject? Container { get; }
+        public GameObject? Container => view.Container;
 
-        public Button? NameButton { get; }
+        public Button? NameButton => view.NameButton;
 
         public LeaderboardEntry? Entry { get; private set; }
 
-        public bool IsPlayer { get; private set; }
+        public bool IsPlayer => view.IsPlayer;
 
         /// <summary>The row's anchored y in the board's content (its centre).</summary>
-        public float Y => Root.GetComponent<RectTransform>()?.AnchoredPosition.Y ?? 0f;
+        public float Y => view.Y;
 
-        public string NameText => name?.Text ?? string.Empty;
+        public string NameText => view.NameText;
 
-        public string RankText => rank?.Text ?? string.Empty;
+        public string RankText => view.RankText;
 
-        public string GuildText => guild?.Text ?? string.Empty;
+        public string GuildText => view.GuildText;
+
+        public string? AvatarName => view.AvatarName;
 
         public void SetData(LeaderboardEntry entry)
         {
             Entry = entry;
-            rank?.SetPlayerText(entry.Rank.ToString(CultureInfo.InvariantCulture) + ".");
-            name?.SetPlayerText(entry.PlayerName ?? string.Empty);
-            guild?.SetPlayerText(string.IsNullOrEmpty(entry.Guild) ? SocialViews.Localize(NoGuildKey) : entry.Guild!);
-            medals?.SetPlayerText(entry.Medals.ToString(CultureInfo.InvariantCulture));
-            wins?.SetPlayerText(SocialViews.Format("$SEASON_ROW_WINS", entry.AttackWins, entry.DefenseWins));
-            SocialViews.SetAvatar(avatar, ProfileRules.AvatarSprite(entry.Avatar, static a => a) ?? ProfileRules.DefaultAvatar);
+            view.Show(entry.Rank, entry.PlayerName, string.IsNullOrEmpty(entry.Guild) ? SocialViews.Localize(NoGuildKey) : entry.Guild!,
+                entry.Medals.ToString(CultureInfo.InvariantCulture), SocialViews.Format("$SEASON_ROW_WINS", entry.AttackWins, entry.DefenseWins), entry.Avatar);
         }
 
-        internal void Place(int index, float inset)
-        {
-            if (Root.GetComponent<RectTransform>() is not { } rect)
-                return;
-            rect.AnchorMin = new Vector2(0f, 1f);
-            rect.AnchorMax = new Vector2(1f, 1f);
-            rect.Pivot = new Vector2(0.5f, 0.5f);
-            rect.SizeDelta = new Vector2(-inset, RowHeight);
-            rect.AnchoredPosition = new Vector2(-inset / 2f, -index * RowHeight - RowHeight / 2f);
-        }
+        internal void Place(int index, float inset) => view.Place(index, inset, RowHeight);
 
-        internal void MarkPlayer(bool player)
-        {
-            IsPlayer = player;
-            if (background != null)
-                background.Color = player ? PlayerRowColor : RowColor;
-        }
+        internal void MarkPlayer(bool player) => view.MarkPlayer(player);
 
         internal void Reset()
         {
             Entry = null;
-            IsPlayer = false;
-            Root.SetActive(false);
+            view.Reset();
         }
     }
 
@@ -854,6 +827,12 @@ public sealed class SeasonsScreen : GameScreen
         readonly Action onQuery;
 
         internal RewardItem(SeasonsScreen owner, GameObject root)
+            : this(root, owner.OpenQuery)
+        {
+        }
+
+        /// <summary>An item over <paramref name="root"/>; <paramref name="query"/> (when given) opens a shown group's query on a click.</summary>
+        public RewardItem(GameObject root, Action<RankGroupRewardConfig>? query)
         {
             Root = root;
             Items = root.FindDescendant("Items");
@@ -863,7 +842,7 @@ public sealed class SeasonsScreen : GameScreen
             gold = SocialViews.Text(root, "Gold");
             ranks = SocialViews.Text(root, "Ranks");
             QueryButton = SocialViews.ButtonAt(root, "Items");
-            onQuery = () => { if (Group != null && Shown) owner.OpenQuery(Group); };
+            onQuery = () => { if (Group != null && Shown) query?.Invoke(Group); };
             QueryButton?.OnClick.AddListener(onQuery);
         }
 
@@ -896,7 +875,7 @@ public sealed class SeasonsScreen : GameScreen
 
         public string GoldText => gold?.Text ?? string.Empty;
 
-        internal void SetData(RankGroupRewardConfig group, int index, bool shown, bool player)
+        public void SetData(RankGroupRewardConfig group, int index, bool shown, bool player)
         {
             Group = group;
             GroupIndex = index;
@@ -911,7 +890,7 @@ public sealed class SeasonsScreen : GameScreen
             playerBackground?.SetActive(false);
         }
 
-        internal void Place(int firstRow, int rowCount)
+        public void Place(int firstRow, int rowCount)
         {
             Rows = rowCount;
             if (Root.GetComponent<RectTransform>() is not { } rect)
@@ -923,9 +902,9 @@ public sealed class SeasonsScreen : GameScreen
             rect.AnchoredPosition = new Vector2(-4f, -firstRow * RowHeight);
         }
 
-        internal void ShowPlayerBackground(bool on) => playerBackground?.SetActive(on);
+        public void ShowPlayerBackground(bool on) => playerBackground?.SetActive(on);
 
-        internal void Reset()
+        public void Reset()
         {
             Group = null;
             Shown = false;
@@ -943,6 +922,12 @@ public sealed class SeasonsScreen : GameScreen
         readonly Button? button;
 
         internal TopReward(SeasonsScreen owner, GameObject root)
+            : this(root, owner.OpenQuery)
+        {
+        }
+
+        /// <summary>A tile over <paramref name="root"/>; <paramref name="query"/> (when given) opens its group's query on a click.</summary>
+        public TopReward(GameObject root, Action<RankGroupRewardConfig>? query)
         {
             Root = root;
             rank = SocialViews.Text(root, "TileRank");
@@ -950,7 +935,7 @@ public sealed class SeasonsScreen : GameScreen
             gold = SocialViews.Text(root, "TileGold");
             crowns = SocialViews.Text(root, "TileCrowns");
             button = root.GetComponent<Button>();
-            onQuery = () => { if (Group != null) owner.OpenQuery(Group); };
+            onQuery = () => { if (Group != null) query?.Invoke(Group); };
             button?.OnClick.AddListener(onQuery);
         }
 
@@ -967,7 +952,7 @@ public sealed class SeasonsScreen : GameScreen
         public string CrownsText => crowns?.Text ?? string.Empty;
 
         /// <summary>Each figure says what it is: the ranks the prize goes to, its cards, its gold and its crowns.</summary>
-        internal void SetData(RankGroupRewardConfig group)
+        public void SetData(RankGroupRewardConfig group)
         {
             // NOTE: the tile reads the season's record and never writes it; the prize data is shared by every view.
             Group = group;
@@ -977,7 +962,7 @@ public sealed class SeasonsScreen : GameScreen
             crowns?.SetPlayerText(SocialViews.Format(CrownsFormatKey, group.Crowns));
         }
 
-        internal void Reset()
+        public void Reset()
         {
             button?.OnClick.RemoveListener(onQuery);
             Group = null;

@@ -1,0 +1,99 @@
+using System.Globalization;
+using BrenkCommon.Client.UI;
+using Orvandel.Engine;
+
+namespace ZorvClient.UI.Social.Seasons;
+
+/// <summary>
+/// One row of a leaderboard built from a row template: its rank, name (a button), guild, avatar, score and a
+/// line under the score, on a "Container" that sticks to the view's edge while pinned. The season boards and the
+/// kingdom games' boards show their rows through it, so both look and lay out alike. Every text comes from players
+/// or the service and is shown as written.
+/// </summary>
+public sealed class LeaderboardRowView
+{
+    readonly FluidText? rank, name, guild, score, line;
+    readonly UiImage? background, avatar;
+
+    public LeaderboardRowView(GameObject root)
+    {
+        Root = root;
+        Container = root.FindDescendant("Container");
+        background = Container?.GetComponent<UiImage>();
+        NameButton = SocialViews.ButtonAt(root, "NameButton");
+        rank = SocialViews.Text(root, "RowRank");
+        name = SocialViews.Text(root, "RowName");
+        guild = SocialViews.Text(root, "RowGuild");
+        score = SocialViews.Text(root, "RowMedals");
+        line = SocialViews.Text(root, "RowWins");
+        avatar = root.FindDescendant("RowAvatar")?.GetComponent<UiImage>();
+    }
+
+    public GameObject Root { get; }
+
+    /// <summary>The row's contents, the part that sticks to the view's edge.</summary>
+    public GameObject? Container { get; }
+
+    public Button? NameButton { get; }
+
+    public bool IsPlayer { get; private set; }
+
+    /// <summary>The avatar the row asked for (the default one when the entry names none).</summary>
+    public string? AvatarName { get; private set; }
+
+    /// <summary>The row's anchored y in the board's content (its centre).</summary>
+    public float Y => Root.GetComponent<RectTransform>()?.AnchoredPosition.Y ?? 0f;
+
+    public string NameText => name?.Text ?? string.Empty;
+
+    public string RankText => rank?.Text ?? string.Empty;
+
+    public string GuildText => guild?.Text ?? string.Empty;
+
+    public string ScoreText => score?.Text ?? string.Empty;
+
+    /// <summary>Fills the row; <paramref name="avatarName"/> null or unknown draws the default avatar.</summary>
+    public void Show(int rankValue, string? playerName, string guildText, string scoreText, string lineText, string? avatarName)
+    {
+        rank?.SetPlayerText(rankValue.ToString(CultureInfo.InvariantCulture) + ".");
+        name?.SetPlayerText(playerName ?? string.Empty);
+        guild?.SetPlayerText(guildText);
+        score?.SetPlayerText(scoreText);
+        line?.SetPlayerText(lineText);
+        AvatarName = DrawAvatar(avatar, avatarName);
+    }
+
+    /// <summary>Draws a board entry's avatar on <paramref name="image"/> (the default one for none or "DEFAULT"); the name drawn.</summary>
+    public static string DrawAvatar(UiImage? image, string? avatarName)
+    {
+        var name = ProfileRules.AvatarSprite(avatarName, static a => a) ?? ProfileRules.DefaultAvatar;
+        SocialViews.SetAvatar(image, name);
+        return name;
+    }
+
+    /// <summary>Places the row at <paramref name="index"/> from the content's top, <paramref name="inset"/> narrower at its right.</summary>
+    public void Place(int index, float inset, float height)
+    {
+        if (Root.GetComponent<RectTransform>() is not { } rect)
+            return;
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(-inset, height);
+        rect.AnchoredPosition = new Vector2(-inset / 2f, -index * height - height / 2f);
+    }
+
+    public void MarkPlayer(bool player)
+    {
+        IsPlayer = player;
+        if (background != null)
+            background.Color = player ? SeasonsScreen.PlayerRowColor : SeasonsScreen.RowColor;
+    }
+
+    public void Reset()
+    {
+        IsPlayer = false;
+        AvatarName = null;
+        Root.SetActive(false);
+    }
+}
