@@ -138,6 +138,9 @@ public sealed class KingdomFortressMoveWalkTests : IDisposable
                 && KingdomMapHelper.DistanceBetweenHex(h.x, h.y, h.x + offset.x, h.y + offset.y) <= KingdomRules.BorderRadius)
             .Where(h => !Around(h, KingdomRules.FortressSpacing + 1).Any(o => map.Handler.GetHexData(o)?.Building is { Type: Building.PlayerFortressTypeKey } b && b.OwnerId != user
                 && KingdomMapService.HexDistance(h.x, h.y, o.x, o.y) < KingdomRules.FortressSpacing))
+            // Nobody else's building stands near the card's new hex: a tall one in front of it on the screen would
+            // take the tap meant for the card (the bots' places differ from run to run).
+            .Where(h => !Around(new Int2(h.x + offset.x, h.y + offset.y), 2).Any(o => map.Handler.GetHexData(o)?.Building is { } b && b.OwnerId != user))
             .OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, home.x, home.y))
             .First();
         Look(target);
