@@ -174,7 +174,9 @@ public sealed class OptionsScreen : Component
 
 /// <summary>
 /// The fortress view's way to the options: a small "Sound" button in the top-right corner, on a canvas of its own,
-/// shown while the fortress view state runs; it opens <see cref="OptionsScreen"/> over the view.
+/// while the fortress view state runs; it shows only while the fortress view's own screen is the menu's top with no
+/// dialog over it, so that it neither covers nor answers through the screens opened from the view (seasons, the
+/// profile, its avatar editor), and opens <see cref="OptionsScreen"/> over the view.
 /// </summary>
 public static class OptionsEntry
 {
@@ -259,6 +261,21 @@ public static class OptionsEntry
         text.FontSize = 24;
         text.Alignment = TextAnchor.MiddleCenter;
         button.OnClick.AddListener(static () => OpenScreen());
+        canvas.GameObject.AddComponent<OptionsEntryShown>();
+    }
+
+    /// <summary>Whether the button belongs on screen: with no menu, or with the fortress view's screen on top and no dialog.</summary>
+    public static bool Belongs(UI.GameMenu? menu) =>
+        menu == null || (menu.GetStack(UI.GameMenuLayoutCollectionID.Screen).TopLayout is UI.YourFortressScreen && menu.GetStack(UI.GameMenuLayoutCollectionID.Dialog).Count == 0);
+
+    /// <summary>Shows or hides the button each frame as <see cref="Belongs"/> says (the options, once open, stay).</summary>
+    sealed class OptionsEntryShown : Component
+    {
+        protected override void OnUpdate()
+        {
+            if (GameObject.FindDescendant(ButtonName) is { } button)
+                button.SetActive(open is { IsDestroyed: false } || Belongs(UI.GameMenu.Instance));
+        }
     }
 
     public static void Hide()
