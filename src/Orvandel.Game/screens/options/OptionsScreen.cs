@@ -88,6 +88,7 @@ public sealed class OptionsScreen : Component
         emojiToggle = Switch("Emoji");
         closeButton = GameObject.FindDescendant("Close")?.GetComponent<Button>();
         versionText = GameObject.FindDescendant("Version")?.GetComponent<UiText>();
+        LocalizeTexts(GameObject);
     }
 
     void InitViews()
@@ -130,7 +131,23 @@ public sealed class OptionsScreen : Component
         cardPlaySlowdownToggle?.SetIsOnWithoutNotify(Preferences.GetInt(TimeDilationKey, 1) != 0);
         emojiToggle?.SetIsOnWithoutNotify(Preferences.GetInt(EmojiEnabledKey, 1) != 0);
         if (versionText != null)
-            versionText.Text = "Version " + Application.Version;
+            versionText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localize(VersionKey), Application.Version);
+    }
+
+    /// <summary>The version line's words, with the version in place of {0}.</summary>
+    public const string VersionKey = "$OPTIONS_VERSION";
+
+    /// <summary>A key's text in the player's language (the key itself without a string table, the English default for the version).</summary>
+    static string Localize(string key) =>
+        StringTableComponent.Instance?.Localize(key) is { Length: > 0 } text && text != key ? text : key == VersionKey ? "Version {0}" : key;
+
+    /// <summary>Puts every text of the built template that holds a string key into the player's language.</summary>
+    static void LocalizeTexts(GameObject node)
+    {
+        if (node.GetComponent<UiText>() is { } text && StringTableComponent.IsLocalizableString(text.Text))
+            text.Text = Localize(text.Text);
+        for (var i = 0; i < node.ChildCount; i++)
+            LocalizeTexts(node.GetChild(i));
     }
 
     /// <summary>Sets the two sound switches from the volumes without sending a change.</summary>
