@@ -81,6 +81,7 @@ public sealed class ChallengeEndToEndTests : IDisposable
         game.StepUntil(() => Top is ChallengePortalSelectionScreen { IsInShownState: true } s && s.PortalsShown.Count > 0, "the portal choice");
         var portals = (ChallengePortalSelectionScreen)Top!;
         Assert.True(portals.InfoPanelShown);
+        Assert.True(FortressViewComponent.Instance?.IsShown, "the portal choice has no ground");
         Assert.Equal($"{500 + 50 * 12} gold", portals.RewardShown);
         Assert.NotEmpty(portals.WavesShown);
         // The waves name their troops from the string table rather than showing their numbers.

@@ -91,6 +91,9 @@ public sealed class CameraEventHandlerComponent : IGameComponent
     {
         if (IsFortressState(sender))
             view?.Show();
+        // The player's own fortress is defended on its ground from the portal choice on.
+        else if (sender is GameModeStateEvent { StateType: { } choice } && choice == typeof(GameModeDefensePortalSelectionState) && view is { IsShown: false })
+            view.ShowGround();
         if (sender is GameModeStateEvent { StateType: { } type })
         {
             cachedStateType = type;
@@ -134,7 +137,8 @@ public sealed class CameraEventHandlerComponent : IGameComponent
             controller.SwitchCamera(CameraBehaviorID.Strategy, false, false, -1f);
             // The defended fortress stands on its ground, and the camera frames it (not the portal the waves come
             // from, which left the fortress half off the window).
-            view?.ShowGround();
+            if (view is { IsShown: false })
+                view.ShowGround();
             var centre = DefenceFocus(Grid.Instance, PortalPlacementRegister.Instance?.SelectedPortal);
 
             // A pose with only a position: the view direction of an empty rotation is +z.
