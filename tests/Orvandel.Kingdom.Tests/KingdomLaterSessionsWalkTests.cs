@@ -280,6 +280,34 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
         game.StepUntil(() => Stored()["kingdomMap"]!["fortressInfo"]!["x"]!.GetValue<int>() == target.x && Stored()["kingdomMap"]!["fortressInfo"]!["y"]!.GetValue<int>() == target.y,
             () => "the service's moved fortress (refusal: " + move.LastError + ")");
     }
+    // On a small window the labels of neighbouring outposts ran into each other: now no two labels shown overlap
+    // and the own fortress's label always shows.
+    [Fact]
+    public void OnASmallWindowNoTwoMapLabelsShownOverlapAndTheOwnFortresssLabelAlwaysShows()
+    {
+        game.Engine.Device.SetScreenSize(1024, 600);
+        var map = EnterMap();
+        var home = Home();
+        Look(home);
+        game.Steps(10);
+        var camera = map.ViewCamera()!;
+        List<(TextRenderer Bar, bool Fortress, string? OwnerId)> Bars() => [.. map.Objects!.Bars];
+        var shown = Bars().Where(b => b.Bar.Enabled)
+            .Select(b => (b.Bar.Text, Box: KingdomMapLabelSpacing.Measure(b.Bar, camera, KingdomMapLabelSpacing.Rank.Outpost)))
+            .Where(b => b.Box != null).ToList();
+        Assert.True(shown.Count > 2, $"{shown.Count} labels on screen");
+        for (var i = 0; i < shown.Count; i++)
+        {
+            for (var j = i + 1; j < shown.Count; j++)
+                Assert.False(shown[i].Box!.Value.Overlaps(shown[j].Box!.Value), $"\"{shown[i].Text}\" runs into \"{shown[j].Text}\"");
+        }
+
+        var own = map.Objects!.GetBarAtHex(home)!;
+        Assert.True(own.Enabled, "the own fortress's label is hidden");
+        // The view has labels that would overlap, so some gave way.
+        Assert.Contains(Bars(), b => !b.Bar.Enabled);
+    }
+
     [Fact]
     public void TheMapsLabelsNameOutpostsInTheStringTablesWordsAndAnEmptyInventorySaysSoAndCancelLeavesIt()
     {

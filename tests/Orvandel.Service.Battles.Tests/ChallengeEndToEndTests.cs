@@ -81,6 +81,7 @@ public sealed class ChallengeEndToEndTests : IDisposable
         game.StepUntil(() => Top is ChallengePortalSelectionScreen { IsInShownState: true } s && s.PortalsShown.Count > 0, "the portal choice");
         var portals = (ChallengePortalSelectionScreen)Top!;
         Assert.True(portals.InfoPanelShown);
+        Assert.True(FortressViewComponent.Instance?.IsShown, "the portal choice has no ground");
         Assert.Equal($"{500 + 50 * 12} gold", portals.RewardShown);
         Assert.NotEmpty(portals.WavesShown);
         // The waves name their troops from the string table rather than showing their numbers.
@@ -89,7 +90,23 @@ public sealed class ChallengeEndToEndTests : IDisposable
         Assert.All(portals.PortalsShown, p => Assert.True(p.Open));
         game.Click(portals.PortalButton(1), "portal 2");
         Assert.True(portals.PortalsShown[1].On);
+        var title = portals.TitleShown;
+        Assert.NotEqual(string.Empty, title);
         game.Click(portals.StartButton, "start");
+
+        // The defence stands on the fortress's ground, its camera has the fortress's middle on the window, and the
+        // attacking side is named after the challenge, not after the player defending.
+        game.StepUntil(() => Current == typeof(ZorvCore.GameModes.GameModeDefenseState) && Top is AttackModeScreen { IsInShownState: true }, "the defence");
+        game.Steps(90);
+        var hud = ((AttackModeScreen)Top!).PlayerInfo!;
+        Assert.Equal(title, hud.AttackerNameText);
+        Assert.Equal(LocalPlayer.Instance!.Profile!.PlayerName, hud.DefenderNameText);
+        Assert.True(FortressViewComponent.Instance?.IsShown, "the defence has no ground");
+        var camera = CameraControllerComponent.Instance!.WorldCamera!;
+        var fortress = FortressViewComponent.Instance!.FortressBounds;
+        var middle = camera.WorldToViewportPoint(fortress.Center);
+        Assert.InRange(middle.X, 0.25f, 0.75f);
+        Assert.InRange(middle.Y, 0.1f, 0.9f);
 
         game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the defence's results screen");
         var results = GameComponentFactory.Instance.GetComponent<GameModeDefenseResultsState>()!;

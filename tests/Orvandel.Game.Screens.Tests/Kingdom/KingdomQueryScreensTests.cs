@@ -429,6 +429,29 @@ public sealed class KingdomQueryScreensTests : IDisposable
         Assert.Equal(["moved 3"], events);
     }
 
+    [Fact]
+    public void TheOnTheirWayHeadingOfTheMoveAndAttackPanelsShowsOnlyOverPartiesOnTheirWay()
+    {
+        var party = new KingdomRaidParty { Origin = new Origin { AttackerName = "Ann" } };
+        var move = Push<MoveScreen>();
+        move.InitFortress(null, new Int2(13, 10), 1, true);
+        Assert.False(move.InboundTitle!.ActiveSelf);
+        move.InitFortress([party], new Int2(13, 10), 1, true);
+        Assert.True(move.InboundTitle.ActiveSelf);
+        Assert.Equal("Ann", move.InboundText!.Text);
+        move.InitFortress([], new Int2(13, 10), 1, true);
+        Assert.False(move.InboundTitle.ActiveSelf);
+
+        var query = Push<AttackQuery>();
+        query.InitOutpost(new Outpost { EncounterType = OutpostEncounter.camp, Level = 2 }, new Int2(13, 10), null, false, false, 1, 1);
+        Frames();
+        Assert.False(query.InboundTitle!.ActiveSelf);
+        query.InitOutpost(new Outpost { EncounterType = OutpostEncounter.camp, Level = 2 }, new Int2(13, 10), [party], false, false, 1, 1);
+        Frames();
+        Assert.True(query.InboundTitle.ActiveSelf);
+        Assert.Equal("Ann", query.InboundText!.Text);
+    }
+
     HexInfo PieMenu()
     {
         var parent = new GameObject("Map");

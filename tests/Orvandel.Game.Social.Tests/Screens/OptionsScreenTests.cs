@@ -135,9 +135,9 @@ public sealed class OptionsScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData("en-us", "Sound")]
-    [InlineData("zh-cn", "声音")]
-    public void The_button_says_its_word_in_the_players_language(string language, string word)
+    [InlineData("en-us", "Sound", "Slow the battle while a card is played", "Version ")]
+    [InlineData("zh-cn", "声音", "出牌时放慢战斗", "版本 ")]
+    public void The_button_and_the_screen_say_their_words_in_the_players_language(string language, string word, string slowdown, string version)
     {
         var table = new StringTableComponent();
         table.Create();
@@ -145,6 +145,14 @@ public sealed class OptionsScreenTests : IDisposable
         EventManager.Instance.SendEvent(new GameModeStateEnteredEvent(null, CameraEventHandlerComponent.FortressStateName));
         var label = OptionsEntry.Button!.GameObject.FindDescendant("Label")!.GetComponent<UiText>()!;
         Assert.Equal(word, label.Text);
+
+        // Every line of the screen in the player's language, none a raw key.
+        OptionsEntry.Button.Press();
+        var screen = Assert.IsType<OptionsScreen>(OptionsEntry.Screen);
+        var texts = screen.GameObject.GetComponentsInChildren<UiText>().Select(t => t.Text).ToList();
+        Assert.DoesNotContain(texts, t => t.StartsWith('$'));
+        Assert.Equal(slowdown, screen.GameObject.FindDescendant("Slowdown")!.FindChild("Label")!.GetComponent<UiText>()!.Text);
+        Assert.Contains(texts, t => t.StartsWith(version, StringComparison.Ordinal));
     }
 
     float Db(string name)

@@ -5,6 +5,7 @@ using BrenkCommon.Core;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Flow;
 using Orvandel.Game.Tests.Ui;
+using ZorvClient;
 using ZorvClient.UI;
 using ZorvCore;
 using ZorvCore.Backend;
@@ -253,6 +254,40 @@ public sealed class YourFortressScreenTests : IDisposable
         Step(30);
         Assert.Same(screen, Screens.TopLayout);
         Assert.True(screen.IsInShownState);
+    }
+
+    // The options' Sound button belongs to the home screen alone: a screen opened from it (here the coming-soon
+    // window) or a dialog over it takes the button away, and it comes back with the home screen.
+    [Fact]
+    public void TheSoundButtonShowsOnlyWhileTheHomeScreenIsOnTopWithNoDialog()
+    {
+        OptionsEntry.Install();
+        try
+        {
+            var screen = Show();
+            GameComponentFactory.Instance.CreateComponent<GameFeatures>().EnabledFeatures = null;
+            EventManager.Instance.SendEvent(new GameModeStateEnteredEvent(null, CameraEventHandlerComponent.FortressStateName));
+            Step(2);
+            Assert.True(OptionsEntry.Button?.GameObject.ActiveInHierarchy);
+
+            screen.GuildButton!.Button.OnClick.Invoke();
+            Step(30);
+            var window = Assert.IsType<ComingSoonScreen>(Screens.TopLayout);
+            Assert.False(OptionsEntry.Button!.GameObject.ActiveInHierarchy);
+            window.CloseButton!.OnClick.Invoke();
+            Step(30);
+            Assert.True(OptionsEntry.Button.GameObject.ActiveInHierarchy);
+
+            Back();
+            Assert.NotNull(Dialogs.TopLayout);
+            Assert.False(OptionsEntry.Button.GameObject.ActiveInHierarchy);
+            Back();
+            Assert.True(OptionsEntry.Button.GameObject.ActiveInHierarchy);
+        }
+        finally
+        {
+            OptionsEntry.Uninstall();
+        }
     }
 
     [Fact]

@@ -329,6 +329,35 @@ public sealed class KingdomMapBars : Component
             if (objects.GetBarAtHex(hex) is { } bar && bar.Text != text)
                 bar.Text = text;
         }
+
+        SpaceLabels(objects);
+    }
+
+    readonly List<(TextRenderer Text, KingdomMapLabelSpacing.Rank Rank)> labels = [];
+
+    /// <summary>Hides each label that would run into a label ranked before it (see <see cref="KingdomMapLabelSpacing"/>).</summary>
+    void SpaceLabels(MapHexObjects objects)
+    {
+        labels.Clear();
+        var local = LocalPlayer.Instance?.Profile?.PlayerId;
+        foreach (var (bar, fortress, owner) in objects.Bars)
+        {
+            var rank = !fortress ? KingdomMapLabelSpacing.Rank.Outpost
+                : !string.IsNullOrEmpty(local) && owner == local ? KingdomMapLabelSpacing.Rank.OwnFortress
+                : KingdomMapLabelSpacing.Rank.Fortress;
+            labels.Add((bar, rank));
+        }
+
+        if (KingdomMapHelper.RaidManager is { } raids)
+        {
+            foreach (var ship in raids.UsedWidgets)
+            {
+                if (ship.Bar is { GameObject.ActiveInHierarchy: true } bar)
+                    labels.Add((bar, KingdomMapLabelSpacing.Rank.Airship));
+            }
+        }
+
+        KingdomMapLabelSpacing.Apply(labels, Map?.ViewCamera());
     }
 
     /// <summary>The outpost's leader: a small figure beside the outpost, coloured by the leader's character type.</summary>

@@ -36,6 +36,7 @@ public sealed class AttackQuery : KingdomQueryScreen
     readonly Action attackClicked, repairClicked, repairFullClicked, upgradeClicked;
     Button? attackButton, repairButton, repairFullButton, upgradeButton;
     UiText? nameText, levelText, coordsText, travelText, healthModText, lootText, inboundText, enemyHealthText, guildText;
+    GameObject? inboundTitle;
     UiText? fortressHealthText, repairLabel, repairFullLabel, upgradeLabel, upgradeInfoText, maxUpgradeText, statusText;
     GameObject? repairArea, upgradeArea, window;
     readonly List<(KingdomRaidParty Party, TimeSpan Arrival)> inbound = [];
@@ -119,6 +120,9 @@ public sealed class AttackQuery : KingdomQueryScreen
 
     public UiText? InboundText => inboundText;
 
+    /// <summary>The "on their way here" heading over the inbound parties, shown only while there are some.</summary>
+    public GameObject? InboundTitle => inboundTitle;
+
     public UiText? LootText => lootText;
 
     public UiText? FortressHealthText => fortressHealthText;
@@ -136,6 +140,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         T(ref healthModText, "HealthMod");
         T(ref lootText, "Loot");
         T(ref inboundText, "Inbound");
+        inboundTitle = GameObject.FindDescendant("InboundTitle");
         T(ref enemyHealthText, "EnemyHealth");
         T(ref guildText, "Guild");
         T(ref fortressHealthText, "FortressHealth");
@@ -589,6 +594,8 @@ public sealed class AttackQuery : KingdomQueryScreen
 
     void WriteInbound()
     {
+        // The heading shows only over parties on their way; an empty one reads as a missing list.
+        inboundTitle?.SetActive(inbound.Count > 0);
         if (inboundText == null)
             return;
         inboundText.RichText = false;

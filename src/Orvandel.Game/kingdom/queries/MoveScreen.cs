@@ -29,6 +29,7 @@ public sealed class MoveScreen : KingdomQueryScreen
     readonly List<LineRenderer> highlights = [];
     Button? moveButton;
     UiText? nameText, levelText, coordsText, healthText, inboundText, moveLabel, statusText;
+    GameObject? inboundTitle;
 
     public MoveScreen() => moveClicked = Move;
 
@@ -46,6 +47,11 @@ public sealed class MoveScreen : KingdomQueryScreen
 
     public UiText? CoordsText => coordsText;
 
+    public UiText? InboundText => inboundText;
+
+    /// <summary>The "on their way here" heading over the inbound parties, shown only while there are some.</summary>
+    public GameObject? InboundTitle => inboundTitle;
+
     /// <summary>The territory highlights now on the map.</summary>
     public IReadOnlyList<LineRenderer> Highlights => highlights;
 
@@ -60,6 +66,7 @@ public sealed class MoveScreen : KingdomQueryScreen
         coordsText = GameObject.FindDescendant("Coords")?.GetComponent<UiText>();
         healthText = GameObject.FindDescendant("FortressHealth")?.GetComponent<UiText>();
         inboundText = GameObject.FindDescendant("Inbound")?.GetComponent<UiText>();
+        inboundTitle = GameObject.FindDescendant("InboundTitle");
         statusText = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
         moveButton = GameObject.FindDescendant("Move")?.GetComponent<Button>();
         moveLabel = moveButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
@@ -109,12 +116,15 @@ public sealed class MoveScreen : KingdomQueryScreen
             healthText.Text = full > 0 ? fortress.FortressHealth.ToString("N0", CultureInfo.InvariantCulture) + " / " + full.ToString("N0", CultureInfo.InvariantCulture) : fortress.FortressHealth.ToString("N0", CultureInfo.InvariantCulture);
         }
 
+        var rows = KingdomQueryRules.InboundRows(inboundRaids, AttackerDisplayLimit, KingdomQueryBackend.Now(), KingdomQueryBackend.ServerTime);
         if (inboundText != null)
         {
             inboundText.RichText = false;
-            inboundText.Text = string.Join("\n", KingdomQueryRules.InboundRows(inboundRaids, AttackerDisplayLimit, KingdomQueryBackend.Now(), KingdomQueryBackend.ServerTime)
-                .Select(r => (r.Party.Origin?.AttackerName ?? "?") + (r.Arrival > TimeSpan.Zero ? "  " + KingdomQueryBackend.Timer(r.Arrival) : "")));
+            inboundText.Text = string.Join("\n", rows.Select(r => (r.Party.Origin?.AttackerName ?? "?") + (r.Arrival > TimeSpan.Zero ? "  " + KingdomQueryBackend.Timer(r.Arrival) : "")));
         }
+
+        // The heading shows only over parties on their way; an empty one reads as a missing list.
+        inboundTitle?.SetActive(rows.Count > 0);
 
         (Cost, MoveAvailable) = KingdomQueryRules.Move(biome, profile?.Stone ?? 0, valid,
             b => KingdomQueryBackend.Tuning(BrenkCommon.Client.RulesDataSets.KingdomMapTuningDataFacade.MoveFortressStoneCostBiomePrefix + b.ToString(CultureInfo.InvariantCulture)));

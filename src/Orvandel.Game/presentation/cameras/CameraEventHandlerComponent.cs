@@ -91,6 +91,9 @@ public sealed class CameraEventHandlerComponent : IGameComponent
     {
         if (IsFortressState(sender))
             view?.Show();
+        // The player's own fortress is defended on its ground from the portal choice on.
+        else if (sender is GameModeStateEvent { StateType: { } choice } && choice == typeof(GameModeDefensePortalSelectionState) && view is { IsShown: false })
+            view.ShowGround();
         if (sender is GameModeStateEvent { StateType: { } type })
         {
             cachedStateType = type;
@@ -132,15 +135,14 @@ public sealed class CameraEventHandlerComponent : IGameComponent
         else if (stateType == typeof(GameModeDefenseState))
         {
             controller.SwitchCamera(CameraBehaviorID.Strategy, false, false, -1f);
-            var spawn = Vector3.Zero;
-            if (PortalPlacementRegister.Instance?.SelectedPortal is { } portal)
-            {
-                var p = ZorvCore.FortressMap.GridSpaceConvertor.ToSpawnPosition(portal);
-                spawn = new Vector3(p.x, p.y, p.z);
-            }
+            // The defended fortress stands on its ground, and the camera frames it (not the portal the waves come
+            // from, which left the fortress half off the window).
+            if (view is { IsShown: false })
+                view.ShowGround();
+            var centre = DefenceFocus(Grid.Instance, PortalPlacementRegister.Instance?.SelectedPortal);
 
             // A pose with only a position: the view direction of an empty rotation is +z.
-            controller.TransitionTo(CameraTransitionID.Default, new CameraTransform { position = spawn, rotation = default, fieldOfView = 0f }, 2f);
+            controller.TransitionTo(CameraTransitionID.Default, new CameraTransform { position = centre, rotation = default, fieldOfView = 0f }, 2f);
             controller.SwitchCamera(CameraBehaviorID.Combat, true, true, -1f);
         }
         else if (stateType == typeof(GameModeKingdoms))
@@ -151,6 +153,28 @@ public sealed class CameraEventHandlerComponent : IGameComponent
         forceDraggingDisabled = false;
         forceZoomingDisabled = false;
         SetInteraction(false, true, true);
+    }
+
+    /// <summary>
+    /// Where a defence's camera looks: the middle of the fortress's grid, moved a quarter of the way towards the
+    /// portal the waves come from so that their arrival shows too; the portal alone without a grid, else the origin.
+    /// </summary>
+    public static Vector3 DefenceFocus(Grid? grid, IPortal? portal)
+    {
+        Vector3? spawn = null;
+        if (portal != null)
+        {
+            var p = ZorvCore.FortressMap.GridSpaceConvertor.ToSpawnPosition(portal);
+            spawn = new Vector3(p.x, p.y, p.z);
+        }
+
+        if (grid is not { Width: > 0, Height: > 0 })
+            return spawn ?? Vector3.Zero;
+        var low = ZorvClient.GridSpaceConvertor.ToWorldSpacePosition(new XnaGeometry.Int2(0, 0), 0);
+        var top = new XnaGeometry.Int2(grid.Width - 1, grid.Height - 1);
+        var high = ZorvClient.GridSpaceConvertor.ToWorldSpacePosition(top, 0) + ZorvClient.GridSpaceConvertor.ToWorldSpaceScale(top);
+        var middle = new Vector3((low.X + high.X) / 2f, (low.Y + high.Y) / 2f, 0f);
+        return spawn is { } s ? middle + (new Vector3(s.X, s.Y, 0f) - middle) * 0.25f : middle;
     }
 
     /// <summary>Stores the requested gates and applies them under the tutorial locks (a dragging lock also stops auto-panning).</summary>

@@ -100,6 +100,22 @@ public sealed class FortressViewComponent : IGameComponent
             WriteProbes(probesPath);
     }
 
+    /// <summary>
+    /// Builds only the ground under the fortress now in the grid (earth, grass, the cut-away underground): a battle at
+    /// the player's own fortress draws its rooms itself but stands on the same ground. The next <see cref="Show"/> or
+    /// <see cref="Clear"/> takes it away.
+    /// </summary>
+    public void ShowGround()
+    {
+        Clear();
+        if (GameEngine.Current == null || Grid.Instance is not { Width: > 0, Height: > 0 } grid)
+            return;
+        root = new GameObject(RootName);
+        BuildGround(grid);
+        if (CameraControllerComponent.Instance is { } controller)
+            controller.WorldCamera.BackgroundColor = Backdrop;
+    }
+
     /// <summary>The game argument naming a file to write the screenshot probes of the framed view to.</summary>
     public const string ProbesOption = "--fortress-probes";
 

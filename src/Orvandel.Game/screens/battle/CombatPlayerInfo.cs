@@ -238,6 +238,16 @@ public sealed class CombatPlayerInfo
         var defender = DefendingPlayer.Instance?.Profile;
         SetPlayer(attackerName, attackerLevel, attackerAvatar, attacker);
         SetPlayer(defenderName, defenderLevel, defenderAvatar, defender);
+        // In a defence the player's own raid party is not what attacks: the attacking side is the challenge's waves,
+        // named by the challenge's title, with no player level.
+        if (type is CombatType.Challenge or CombatType.DefenseCampaign && DefenceTitle() is { Length: > 0 } title)
+        {
+            if (attackerName != null)
+                attackerName.Text = title;
+            if (attackerLevel != null)
+                attackerLevel.Text = string.Empty;
+        }
+
         var local = LocalPlayer.Instance?.Profile?.PlayerId;
         SetBanners(type, !string.IsNullOrEmpty(local) && defender?.PlayerId == local);
         var warning = Tuning("healthWarningPercentage");
@@ -425,6 +435,14 @@ public sealed class CombatPlayerInfo
 
         if (earnedText != null)
             earnedText.Text = starAnimator.InLoopingState && Stars.Announcements == 0 ? string.Empty : Stars.EarnedText;
+    }
+
+    /// <summary>The title of the challenge being defended, in the player's language; empty when none is known.</summary>
+    static string DefenceTitle()
+    {
+        var index = CombatMetadataComponent.Instance?.DefenseIndex ?? -1;
+        var rules = ChallengeDataFacade.Instance;
+        return index >= 0 && index < rules.Count && rules.GetTitle(index) is { Length: > 0 } key ? SurrenderWidget.Localize(key) : string.Empty;
     }
 
     static void SetPlayer(UiText? name, UiText? level, UiImage? avatar, PlayerProfile? profile)

@@ -88,6 +88,7 @@ public sealed class OptionsScreen : Component
         emojiToggle = Switch("Emoji");
         closeButton = GameObject.FindDescendant("Close")?.GetComponent<Button>();
         versionText = GameObject.FindDescendant("Version")?.GetComponent<UiText>();
+        LocalizeTexts(GameObject);
     }
 
     void InitViews()
@@ -130,7 +131,23 @@ public sealed class OptionsScreen : Component
         cardPlaySlowdownToggle?.SetIsOnWithoutNotify(Preferences.GetInt(TimeDilationKey, 1) != 0);
         emojiToggle?.SetIsOnWithoutNotify(Preferences.GetInt(EmojiEnabledKey, 1) != 0);
         if (versionText != null)
-            versionText.Text = "Version " + Application.Version;
+            versionText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Localize(VersionKey), Application.Version);
+    }
+
+    /// <summary>The version line's words, with the version in place of {0}.</summary>
+    public const string VersionKey = "$OPTIONS_VERSION";
+
+    /// <summary>A key's text in the player's language (the key itself without a string table, the English default for the version).</summary>
+    static string Localize(string key) =>
+        StringTableComponent.Instance?.Localize(key) is { Length: > 0 } text && text != key ? text : key == VersionKey ? "Version {0}" : key;
+
+    /// <summary>Puts every text of the built template that holds a string key into the player's language.</summary>
+    static void LocalizeTexts(GameObject node)
+    {
+        if (node.GetComponent<UiText>() is { } text && StringTableComponent.IsLocalizableString(text.Text))
+            text.Text = Localize(text.Text);
+        for (var i = 0; i < node.ChildCount; i++)
+            LocalizeTexts(node.GetChild(i));
     }
 
     /// <summary>Sets the two sound switches from the volumes without sending a change.</summary>
@@ -174,7 +191,9 @@ public sealed class OptionsScreen : Component
 
 /// <summary>
 /// The fortress view's way to the options: a small "Sound" button in the top-right corner, on a canvas of its own,
-/// shown while the fortress view state runs; it opens <see cref="OptionsScreen"/> over the view.
+/// while the fortress view state runs; it shows only while the fortress view's own screen is the menu's top with no
+/// dialog over it, so that it neither covers nor answers through the screens opened from the view (seasons, the
+/// profile, its avatar editor), and opens <see cref="OptionsScreen"/> over the view.
 /// </summary>
 public static class OptionsEntry
 {
@@ -259,6 +278,21 @@ public static class OptionsEntry
         text.FontSize = 24;
         text.Alignment = TextAnchor.MiddleCenter;
         button.OnClick.AddListener(static () => OpenScreen());
+        canvas.GameObject.AddComponent<OptionsEntryShown>();
+    }
+
+    /// <summary>Whether the button belongs on screen: with no menu, or with the fortress view's screen on top and no dialog.</summary>
+    public static bool Belongs(UI.GameMenu? menu) =>
+        menu == null || (menu.GetStack(UI.GameMenuLayoutCollectionID.Screen).TopLayout is UI.YourFortressScreen && menu.GetStack(UI.GameMenuLayoutCollectionID.Dialog).Count == 0);
+
+    /// <summary>Shows or hides the button each frame as <see cref="Belongs"/> says (the options, once open, stay).</summary>
+    sealed class OptionsEntryShown : Component
+    {
+        protected override void OnUpdate()
+        {
+            if (GameObject.FindDescendant(ButtonName) is { } button)
+                button.SetActive(open is { IsDestroyed: false } || Belongs(UI.GameMenu.Instance));
+        }
     }
 
     public static void Hide()
