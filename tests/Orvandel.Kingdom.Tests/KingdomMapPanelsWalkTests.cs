@@ -16,7 +16,7 @@ namespace Orvandel.Kingdom.Tests;
 /// <summary>
 /// The panels over the kingdom map's buildings in the running game, headless, against the embedded service: the
 /// player's fortress in view carries a panel with the owner's name in the local player's colour, its level on the
-/// badge and the upgrade arrow as the fortress's rules give it, the nearest camp its name and level; the world text
+/// badge and the upgrade arrow as the fortress's rules give it, a camp nearby its name and level; the world text
 /// bars under them are no longer drawn, and the panels go away while the map hides its interface and come back after.
 /// </summary>
 public sealed class KingdomMapPanelsWalkTests : IDisposable
@@ -36,14 +36,13 @@ public sealed class KingdomMapPanelsWalkTests : IDisposable
         var map = KingdomMapGameObjectLifetime.Instance!.Map!;
         var profile = LocalPlayer.Instance!.Profile!;
         var home = new Int2(profile.KingdomMap!.FortressInfo!.X, profile.KingdomMap.FortressInfo.Y);
-        // Wherever the service put the fortress, a camp lies within the map data around it.
-        var camp = Enumerable.Range(-24, 49).SelectMany(dx => Enumerable.Range(-24, 49).Select(dy => new Int2(home.x + dx, home.y + dy)))
+        var camp = Enumerable.Range(-6, 13).SelectMany(dx => Enumerable.Range(-6, 13).Select(dy => new Int2(home.x + dx, home.y + dy)))
             .Where(h => map.Handler.GetHexData(h)?.Outpost is { EncounterType: OutpostEncounter.camp })
             .OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, home.x, home.y))
             .First();
         CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(home));
         var panels = screen.Panels!;
-        game.StepUntil(() => panels.At(home) is { Root.ActiveSelf: true }, "the fortress's panel");
+        game.StepUntil(() => panels.At(home) is { Root.ActiveSelf: true } && panels.At(camp) is { Root.ActiveSelf: true }, "the fortress's and the camp's panels");
 
         var fortress = panels.At(home)!;
         var bound = KingdomMapBars.Instance!.FortressAt(home)!;
@@ -54,6 +53,11 @@ public sealed class KingdomMapPanelsWalkTests : IDisposable
         Assert.False(fortress.BannerShown);
         Assert.False(map.Objects!.GetBarAtHex(home)!.Enabled);
 
+        var outpost = panels.At(camp)!;
+        Assert.Equal(OutpostInfo.EncounterName(OutpostEncounter.camp), outpost.Name);
+        Assert.Equal(map.Handler.GetHexData(camp)!.Outpost!.Level.ToString(CultureInfo.InvariantCulture), outpost.Level);
+        Assert.False(map.Objects.GetBarAtHex(camp)!.Enabled);
+
         // The panel stands on screen where the fortress's bar stood: above the fortress, inside the window.
         var rect = fortress.Root.GetComponent<RectTransform>()!;
         Assert.InRange(rect.AnchorMin.X, 0f, 1f);
@@ -61,18 +65,11 @@ public sealed class KingdomMapPanelsWalkTests : IDisposable
         var under = map.ViewCamera()!.WorldToViewportPoint(KingdomMapHelper.GetHexWorldPos(home));
         Assert.True(rect.AnchorMin.Y > under.Y, $"panel at {rect.AnchorMin.Y}, fortress at {under.Y}");
 
-        CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(camp));
-        game.StepUntil(() => panels.At(camp) is { Root.ActiveSelf: true }, "the camp's panel");
-        var outpost = panels.At(camp)!;
-        Assert.Equal(OutpostInfo.EncounterName(OutpostEncounter.camp), outpost.Name);
-        Assert.Equal(map.Handler.GetHexData(camp)!.Outpost!.Level.ToString(CultureInfo.InvariantCulture), outpost.Level);
-        Assert.False(map.Objects.GetBarAtHex(camp)!.Enabled);
-
         KingdomMapHideUI.SendMessage(false);
         game.Steps(2);
-        Assert.False(outpost.Root.ActiveSelf);
+        Assert.False(fortress.Root.ActiveSelf);
         KingdomMapHideUI.SendMessage(true);
         game.Steps(2);
-        Assert.True(outpost.Root.ActiveSelf);
+        Assert.True(fortress.Root.ActiveSelf);
     }
 }
