@@ -28,9 +28,6 @@ public sealed class PlayerBasicInfo
 
     public bool ShowsGuild { get; private set; }
 
-    /// <summary>The guild's banner as the fortress names it (when the owner has a guild), or none.</summary>
-    public System.Text.Json.Nodes.JsonObject? GuildBanner { get; private set; }
-
     /// <summary>The colours a banner that names none of its own is drawn in: the guild screens' default banner.</summary>
     public static readonly Color DefaultBannerPrimary = ZorvClient.UI.Social.LeagueArt.FromHex("3E5C9A"), DefaultBannerSecondary = ZorvClient.UI.Social.LeagueArt.FromHex("F2B705");
 
@@ -59,7 +56,6 @@ public sealed class PlayerBasicInfo
         Name = building?.OwnerName ?? "";
         Level = building?.Level ?? 0;
         ShowsGuild = !string.IsNullOrEmpty(building?.GuildHash);
-        GuildBanner = ShowsGuild ? building?.GuildBanner : null;
         BannerPrimary = BannerColor(building?.GuildBanner, "backgroundPrimaryColor") ?? DefaultBannerPrimary;
         BannerSecondary = BannerColor(building?.GuildBanner, "backgroundSecondaryColor") ?? DefaultBannerSecondary;
         ShowsUpgradeArrow = false;
@@ -219,12 +215,6 @@ public sealed class KingdomMapBars : Component
     }
 
     public PlayerBasicInfo? FortressAt(Int2 hex) => fortresses.GetValueOrDefault(hex);
-
-    /// <summary>Every fortress bound now, by hex.</summary>
-    public IReadOnlyDictionary<Int2, PlayerBasicInfo> Fortresses => fortresses;
-
-    /// <summary>Every outpost bound now, by hex.</summary>
-    public IReadOnlyDictionary<Int2, OutpostInfo> Outposts => outposts;
 
     public OutpostInfo? OutpostAt(Int2 hex) => outposts.GetValueOrDefault(hex);
 

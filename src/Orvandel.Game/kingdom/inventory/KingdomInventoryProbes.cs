@@ -116,11 +116,7 @@ public static class KingdomInventoryProbes
         var info = map.Handler.LocalProfile()?.KingdomMap?.FortressInfo;
         var camera = map.ViewCamera();
         var screenHeight = GameEngine.Current?.Device.ScreenHeight ?? 0;
-        // The fortress's panel over the map draws the owner's name in the local player's colour.
-        var panels = ZorvClient.UI.GameMenu.Instance?.GetStack(ZorvClient.UI.GameMenuLayoutCollectionID.Screen).TopLayout is ZorvClient.UI.KingdomMapScreen screen ? screen.Panels : null;
-        if (info != null && panels?.At(new Int2(info.X, info.Y)) is { } panel && panel.Root.ActiveInHierarchy)
-            ScreenProbeFile.AddNode(list, "fortress bar", panel.Root.FindDescendant("Name"), 0.1f, KingdomMapModels.LocalOutline, 60, 0.01f);
-        else if (info != null && camera != null && map.Objects?.GetBarAtHex(new Int2(info.X, info.Y)) is { Enabled: true } bar && bar.GameObject.ActiveInHierarchy)
+        if (info != null && camera != null && map.Objects?.GetBarAtHex(new Int2(info.X, info.Y)) is { } bar && bar.GameObject.ActiveInHierarchy)
         {
             var at = camera.WorldToScreenPoint(bar.Transform.Position);
             if (at.Z > 0f)
