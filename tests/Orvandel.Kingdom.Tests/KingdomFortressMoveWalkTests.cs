@@ -164,7 +164,7 @@ public sealed class KingdomFortressMoveWalkTests : IDisposable
         // A tap on the card harvests it (no attack query): the service pays the hour's gold.
         Look(card);
         Press(ScreenOf(card));
-        Assert.IsType<KingdomMapScreen>(Top);
+        Assert.True(Top is KingdomMapScreen, Top is AttackQuery q ? $"the tap on {card} opened the {q.Kind} query of {q.Hex} ({q.Building?.Type}, {q.Outpost?.EncounterType}); home {target}" : Top?.GetType().Name);
         game.StepUntil(() => Stored()["gold"]!.GetValue<int>() != gold, "the service paying the harvest");
         Assert.Equal(gold + 6 * 20, Stored()["gold"]!.GetValue<int>());
     }

@@ -148,6 +148,8 @@ public sealed class KingdomMapWidget : Component
         raidButton = GameObject.FindDescendant("CenterOnRaidParty")?.GetComponent<Button>();
         coordText = GameObject.FindDescendant("Coordinates")?.GetComponent<UiText>();
         raidText = GameObject.FindDescendant("RaidPartyFocus")?.GetComponent<UiText>();
+        // The fortress button speaks the player's language.
+        ZorvClient.UI.SurrenderWidget.LocalizeTexts(GameObject);
         fortressButton?.OnClick.AddListener(fortressClicked);
         raidButton?.OnClick.AddListener(raidClicked);
         raidButton?.GameObject.SetActive(false);

@@ -165,7 +165,9 @@ public sealed class KingdomTapRouter
         switch (building.BuildingType)
         {
             case KingdomMapBuildingType.Card:
-                if (fortressHex is { } home && !string.IsNullOrEmpty(localId) && boundaries?.IsHexInPlayerBoundary(localId, hex) == true)
+                // A card the player placed (its hex is the fortress's plus the placed offset) is the player's own,
+                // whether or not the territory drawn on the map has caught up with a fortress that has just moved.
+                if (fortressHex is { } home && !string.IsNullOrEmpty(localId))
                 {
                     foreach (var placed in fortress!.KingdomCardsPlaced ?? [])
                     {

@@ -434,22 +434,29 @@ public sealed class AttackModeScreen : GameScreen
     }
 }
 
-/// <summary>The challenges of the rules data.</summary>
+/// <summary>
+/// The challenges of the rules data. A challenge the rules do not hold (rules not loaded, or an index past them) has
+/// no troops and no waves, so the wave bar shows nothing instead of taking the battle screen down.
+/// </summary>
 sealed class RulesChallengeWaves : IChallengeWaves
 {
     static BrenkCommon.Client.RulesDataSets.ChallengeDataFacade Data => BrenkCommon.Client.RulesDataSets.ChallengeDataFacade.Instance;
 
+    static bool Known(int challenge) => challenge >= 0 && challenge < Data.Count;
+
     public int TotalTroops(int challenge)
     {
+        if (!Known(challenge))
+            return 0;
         int total = 0;
         for (int i = 0, n = Data.GetNumberOfEntries(challenge); i < n; i++)
             total += Data.GetEntry(challenge, i).Count;
         return total;
     }
 
-    public int NumberOfWaves(int challenge) => Data.GetNumberOfWaves(challenge);
+    public int NumberOfWaves(int challenge) => Known(challenge) ? Data.GetNumberOfWaves(challenge) : 0;
 
-    public int WaveStartTurn(int challenge, int wave) => Data.GetWaveStartTime(challenge, wave);
+    public int WaveStartTurn(int challenge, int wave) => Known(challenge) ? Data.GetWaveStartTime(challenge, wave) : 0;
 
-    public int TurnLimit(int challenge) => Data.GetTurnLimit(challenge);
+    public int TurnLimit(int challenge) => Known(challenge) ? Data.GetTurnLimit(challenge) : 0;
 }
