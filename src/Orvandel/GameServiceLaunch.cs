@@ -62,7 +62,7 @@ public static class GameServiceLaunch
             return true;
         }
 
-        BackendManager.Mode = BackendMode.GAMESPARKS;
+        BackendManager.Mode = BackendMode.ONLINE;
         if (address != null)
         {
             ServiceTransportHooks.CreateTransport.Value = _ => new WebSocketTransport(address);

@@ -23,7 +23,7 @@ public sealed partial class DocsNamesTests
         ["Mrc"] = "the pattern of the matrix fields' names (M11..M44)",
         ["Microsoft.Data.Sqlite"] = "a package the service references",
         ["max_connections"] = "a PostgreSQL setting",
-        ["ORVANDEL_GameSparksApiSecret"] = "an environment variable",
+        ["ORVANDEL_OnlineApiSecret"] = "an environment variable",
         ["ORVANDEL_SERVICE_SETTINGS"] = "an environment variable",
         ["ORVANDEL_NO_AUDIO"] = "an environment variable",
         ["characters_h04_paladin"] = "an asset bundle's name",

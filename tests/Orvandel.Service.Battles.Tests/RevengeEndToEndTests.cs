@@ -65,7 +65,7 @@ public sealed class RevengeEndToEndTests : IDisposable
             Script(found)["battleId"]!.GetValue<string>());
         Assert.True(battle.Started, string.Join("; ", battle.Errors));
         Assert.True(results.AttackerStars > results.DefenderStars, $"the scripted attack gave {results.AttackerStars} stars to {results.DefenderStars}");
-        var complete = raider.Event("CombatComplete", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) });
+        var complete = raider.Event("CombatComplete", new JsonObject { ["battleResults"] = OnlineCommunicator.CombatResultsObject(results) });
         Assert.True(RawConnection.ErrorCode(complete) == null, complete.ToJsonString());
         return (me.PlayerId!, results.BattleId!);
     }

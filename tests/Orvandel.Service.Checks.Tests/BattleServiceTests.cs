@@ -53,7 +53,7 @@ public sealed class BattleServiceTests : IDisposable
     static PlayerProfile ReadProfile(JsonObject json) => ScriptedAttack.ReadProfile(json);
 
     static JsonObject Complete(RawConnection attacker, IBackendCombatResults results) =>
-        attacker.Event("CombatComplete", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) });
+        attacker.Event("CombatComplete", new JsonObject { ["battleResults"] = OnlineCommunicator.CombatResultsObject(results) });
 
     [Fact]
     public void ARealBattleIsAcceptedOnceWithItsRewardsAndTheDefenderHearsOfIt()
@@ -112,7 +112,7 @@ public sealed class BattleServiceTests : IDisposable
         var listed = Script(attacker.Event("ListBattles", new JsonObject { ["search"] = "" }))["battles"]!.AsArray();
         Assert.Equal(battleId, listed[0]!["_id"]!["$oid"]!.GetValue<string>());
         var summaries = new List<BattleSummary>();
-        GameSparksCommunicator.DeserializeBattleArray(listed.OfType<JsonObject>(), summaries);
+        OnlineCommunicator.DeserializeBattleArray(listed.OfType<JsonObject>(), summaries);
         Assert.Equal("""{"cardSimData":"1.0.0","gameTuning":"1.0.2"}""", listed[0]!["attacker"]!["myRulesDataVersions"]!.ToJsonString());
         Assert.True(summaries[0].CompareRulesDataVersions());
         var loaded = Script(attacker.Event("LoadBattle", new JsonObject { ["id"] = battleId }))["battle"]!;
@@ -151,7 +151,7 @@ public sealed class BattleServiceTests : IDisposable
         GiveWinningDeck(attacker);
         var (_, results) = Attack(attacker);
         var before = Profile(attacker.Event("SyncCompleteProfile")).ToJsonString();
-        var honest = GameSparksCommunicator.SerializeCombatResults(results);
+        var honest = OnlineCommunicator.SerializeCombatResults(results);
         switch (tamper)
         {
             case Tamper.MoreStars:
@@ -319,8 +319,8 @@ public sealed class BattleServiceTests : IDisposable
         Assert.True(results.AttackerStars > results.DefenderStars, "the scripted assault wins");
         var gold = Profile(player.Event("SyncCompleteProfile"))["gold"]!.GetValue<int>();
 
-        JsonObject Finish(IBackendCombatResults r) => player.Event("AssaultOutpostFinish", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(r) });
-        var honest = GameSparksCommunicator.SerializeCombatResults(results);
+        JsonObject Finish(IBackendCombatResults r) => player.Event("AssaultOutpostFinish", new JsonObject { ["battleResults"] = OnlineCommunicator.CombatResultsObject(r) });
+        var honest = OnlineCommunicator.SerializeCombatResults(results);
         results.AttackerStars -= 1;
         Assert.Equal(ServiceErrorsBadData, RawConnection.ErrorCode(Finish(results)));
         Assert.Equal(gold, Profile(player.Event("SyncCompleteProfile"))["gold"]!.GetValue<int>());

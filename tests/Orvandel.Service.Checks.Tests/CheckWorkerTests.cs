@@ -80,7 +80,7 @@ public sealed class CheckWorkerTests : IDisposable
     }
 
     static string CombatComplete(string id, IBackendCombatResults results) =>
-        Frame(id, "CombatComplete", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) });
+        Frame(id, "CombatComplete", new JsonObject { ["battleResults"] = OnlineCommunicator.CombatResultsObject(results) });
 
     /// <summary>A player with the winning deck and an honest result of a battle it fought, not sent yet.</summary>
     (RawConnection Player, BackendCombatResults Results) FoughtBattle(string device)
@@ -178,7 +178,7 @@ public sealed class CheckWorkerTests : IDisposable
 
         // The refused honest result took nothing and left its battle open: sent again with room, it is paid once.
         Assert.Equal(goldBefore, Gold(later));
-        var paid = later.Event("CombatComplete", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(laterResults) });
+        var paid = later.Event("CombatComplete", new JsonObject { ["battleResults"] = OnlineCommunicator.CombatResultsObject(laterResults) });
         Assert.Null(RawConnection.ErrorCode(paid));
         Assert.True(Gold(later) > goldBefore);
     }

@@ -74,7 +74,7 @@ public sealed class ConcurrentBattleCheckTests : IDisposable
                     bool falsified = k == AttacksEach - 1;
                     if (falsified)
                         results.AttackerStars = results.AttackerStars == 3 ? 2 : results.AttackerStars + 1;
-                    var reply = player.Event("CombatComplete", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) });
+                    var reply = player.Event("CombatComplete", new JsonObject { ["battleResults"] = OnlineCommunicator.CombatResultsObject(results) });
                     sent[c * AttacksEach + k] = new Sent(terms, results.ReplayData!.Data!, results.AttackerStars, results.TurnCount, falsified,
                         RawConnection.ErrorCode(reply));
                 }

@@ -202,7 +202,7 @@ public sealed class ForgedReplayTests : IDisposable
     }
 
     static JsonObject Complete(RawConnection attacker, IBackendCombatResults results) =>
-        attacker.Event("CombatComplete", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) });
+        attacker.Event("CombatComplete", new JsonObject { ["battleResults"] = OnlineCommunicator.CombatResultsObject(results) });
 
     [Theory]
     [MemberData(nameof(Forgeries))]

@@ -103,7 +103,7 @@ public sealed class DailyBattleLootTests
             var (_, results) = Attack(attacker);
             Assert.True(results.AttackerStorageGoldRecovered + results.AttackerHarvesterGoldRecovered > 10, "the battle raids more than the day allows");
             var defenderBefore = Profile(defender.Event("SyncCompleteProfile"))["gold"]!.GetValue<int>();
-            var reply = attacker.Event("CombatComplete", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) });
+            var reply = attacker.Event("CombatComplete", new JsonObject { ["battleResults"] = OnlineCommunicator.CombatResultsObject(results) });
 
             Assert.Null(RawConnection.ErrorCode(reply));
             Assert.Equal(10, Profile(reply)["gold"]!.GetValue<int>() - before["gold"]!.GetValue<int>());

@@ -149,7 +149,7 @@ public sealed class MissionServiceTests : IDisposable
 
         var (_, results) = ServiceAttack.Attack(attacker);
         Assert.True(results.AttackerStars > 0 && results.RoomsDestroyed.Count > 0, "the scripted attack wins stars and destroys rooms");
-        var reply = attacker.Event("CombatComplete", new JsonObject { ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results) });
+        var reply = attacker.Event("CombatComplete", new JsonObject { ["battleResults"] = OnlineCommunicator.CombatResultsObject(results) });
         Assert.Null(RawConnection.ErrorCode(reply));
         var profile = Profile(reply);
 

@@ -59,7 +59,7 @@ sealed class EmbeddedGameScope : IDisposable
         Preferences.Store = new FilePreferenceStore(Path.Combine(userData.FullName, FilePreferenceStore.DEFAULT_FILE_NAME));
         EventManager.Instance.Init();
         NativeAlert.Presenter = new ModalAlertPresenter();
-        BackendManager.Mode = BackendMode.GAMESPARKS;
+        BackendManager.Mode = BackendMode.ONLINE;
         ServiceTransportHooks.CreateTransport.Value = Embedded.CreateTransport;
     }
 
@@ -74,7 +74,7 @@ sealed class EmbeddedGameScope : IDisposable
     public void Dispose()
     {
         // The backend host outlives the engine; shut it so the next game's client does not reach this service.
-        GameSparksServiceObject.Instance.DestroyServiceObject();
+        OnlineServiceObject.Instance.DestroyServiceObject();
         Engine.Dispose();
         StartupHooks.Reset();
         OnDemandLoadHooks.Reset();

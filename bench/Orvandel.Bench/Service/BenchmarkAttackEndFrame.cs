@@ -80,7 +80,7 @@ public class BenchmarkAttackEndFrame
         frame = ServiceFrames.EncodeRequest(LogEventRequest.Type, frameId, new JsonObject
         {
             ["eventKey"] = "CombatComplete",
-            ["battleResults"] = GameSparksCommunicator.CombatResultsObject(results),
+            ["battleResults"] = OnlineCommunicator.CombatResultsObject(results),
         });
     }
 

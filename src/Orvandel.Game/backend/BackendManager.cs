@@ -12,7 +12,7 @@ namespace ZorvCore.Backend;
 public sealed class BackendManager : IGameComponent
 {
     /// <summary>Full class names of the communicators <see cref="Connect"/> creates, by mode.</summary>
-    public const string OnlineCommunicatorClass = "ZorvCore.Backend.GameSparksCommunicator";
+    public const string OnlineCommunicatorClass = "ZorvCore.Backend.OnlineCommunicator";
     public const string OfflineCommunicatorClass = "ZorvCore.Backend.NoBackendCommunicator";
 
     static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -20,10 +20,10 @@ public sealed class BackendManager : IGameComponent
     /// <summary>The current manager; none before <see cref="Create"/> and after <see cref="Destroy"/>.</summary>
     public static BackendManager? Instance => LiveInstance<BackendManager>.Current;
 
-    static BackendManager() => ProcessState.Register(() => Mode = BackendMode.GAMESPARKS);
+    static BackendManager() => ProcessState.Register(() => Mode = BackendMode.ONLINE);
 
     /// <summary>Read by <see cref="Connect"/>; online unless start-up overrides it.</summary>
-    public static BackendMode Mode { get; set; } = BackendMode.GAMESPARKS;
+    public static BackendMode Mode { get; set; } = BackendMode.ONLINE;
 
     public IBackendCommunicator? Communicator { get; private set; }
 
@@ -64,13 +64,13 @@ public sealed class BackendManager : IGameComponent
 
     /// <summary>
     /// Stores the error handler, creates the communicator of <see cref="Mode"/> through the component factory (the
-    /// online one for <see cref="BackendMode.GAMESPARKS"/>, the offline one for any other value) and connects it.
+    /// online one for <see cref="BackendMode.ONLINE"/>, the offline one for any other value) and connects it.
     /// </summary>
     public void Connect(IDefaultErrorHandler defaultErrorHander)
     {
         ErrorHandler = defaultErrorHander;
 
-        var className = Mode == BackendMode.GAMESPARKS ? OnlineCommunicatorClass : OfflineCommunicatorClass;
+        var className = Mode == BackendMode.ONLINE ? OnlineCommunicatorClass : OfflineCommunicatorClass;
         var type = ComponentTypes.Resolve(className);
         if (type == null || !typeof(IBackendCommunicator).IsAssignableFrom(type))
         {

@@ -7,7 +7,7 @@ public enum BackendMode
     NONE = 0,
 
     /// <summary>The online communicator of the hosted service.</summary>
-    GAMESPARKS = 1,
+    ONLINE = 1,
 }
 
 /// <summary>The online communicator's connection state.</summary>

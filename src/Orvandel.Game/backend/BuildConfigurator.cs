@@ -15,8 +15,8 @@ public static class BuildConfigurator
     {
         OverridesEnabled = false;
         SelectedBackendMode = BackendMode.NONE;
-        GameSparksApiKey = null;
-        GameSparksApiSecret = null;
+        OnlineApiKey = null;
+        OnlineApiSecret = null;
         ShowDebugStartupMenus = false;
         SelectLoadGame = false;
         UseSaveServer = false;
@@ -30,9 +30,9 @@ public static class BuildConfigurator
 
     public static BackendMode SelectedBackendMode { get; set; } = BackendMode.NONE;
 
-    public static string? GameSparksApiKey { get; set; }
+    public static string? OnlineApiKey { get; set; }
 
-    public static string? GameSparksApiSecret { get; set; }
+    public static string? OnlineApiSecret { get; set; }
 
     public static bool ShowDebugStartupMenus { get; set; }
 

@@ -16,31 +16,31 @@ public sealed class ClientServicesTests : IDisposable
     {
         ProcessState.Reset();
         Preferences.Store = preferences;
-        FacebookComponent.Library = null;
+        SocialLinkComponent.Library = null;
     }
 
     [Theory]
-    [InlineData("orvandel://spring/42", "Facebook:spring", "spring", 42)]
-    [InlineData("orvandel://a/b/1", "Facebook", "<Unknown>", -1)]
-    [InlineData("orvandel://single", "Facebook", "<Unknown>", -1)]
-    [InlineData("orvandel://summer/x", "Facebook", "<Unknown>", 0)]
-    [InlineData("orvandel://summer/", "Facebook", "<Unknown>", 0)]
-    [InlineData("orvandel://summer/99999999999", "Facebook", "<Unknown>", 0)]
-    [InlineData("orvandel://fall/-7", "Facebook:fall", "fall", -7)]
-    [InlineData("promo/orvandel://winter/3", "Facebook", "<Unknown>", -1)]
-    [InlineData("winterorvandel:///3", "Facebook:winter", "winter", 3)]
-    [InlineData("", "Facebook", "<Unknown>", -1)]
+    [InlineData("orvandel://spring/42", "SocialLink:spring", "spring", 42)]
+    [InlineData("orvandel://a/b/1", "SocialLink", "<Unknown>", -1)]
+    [InlineData("orvandel://single", "SocialLink", "<Unknown>", -1)]
+    [InlineData("orvandel://summer/x", "SocialLink", "<Unknown>", 0)]
+    [InlineData("orvandel://summer/", "SocialLink", "<Unknown>", 0)]
+    [InlineData("orvandel://summer/99999999999", "SocialLink", "<Unknown>", 0)]
+    [InlineData("orvandel://fall/-7", "SocialLink:fall", "fall", -7)]
+    [InlineData("promo/orvandel://winter/3", "SocialLink", "<Unknown>", -1)]
+    [InlineData("winterorvandel:///3", "SocialLink:winter", "winter", 3)]
+    [InlineData("", "SocialLink", "<Unknown>", -1)]
     public void DeepLinksBecomeAcquisitionValues(string link, string channel, string campaign, int id) =>
-        Assert.Equal((channel, campaign, id), FacebookComponent.ParseDeepLink(link));
+        Assert.Equal((channel, campaign, id), SocialLinkComponent.ParseDeepLink(link));
 
     [Theory]
-    [InlineData(new[] { "--deep-link", "orvandel://spring/42" }, null, "Facebook:spring")]
-    [InlineData(new[] { "--frames", "3", "--deep-link=orvandel://autumn/1" }, null, "Facebook:autumn")]
-    [InlineData(new string[0], "orvandel://setting/5", "Facebook:setting")]
-    [InlineData(new[] { "--deep-link", "orvandel://cli/1" }, "orvandel://setting/5", "Facebook:cli")]
+    [InlineData(new[] { "--deep-link", "orvandel://spring/42" }, null, "SocialLink:spring")]
+    [InlineData(new[] { "--frames", "3", "--deep-link=orvandel://autumn/1" }, null, "SocialLink:autumn")]
+    [InlineData(new string[0], "orvandel://setting/5", "SocialLink:setting")]
+    [InlineData(new[] { "--deep-link", "orvandel://cli/1" }, "orvandel://setting/5", "SocialLink:cli")]
     [InlineData(new string[0], null, null)]
     [InlineData(new[] { "--deep-link" }, null, null)]
-    [InlineData(new[] { "--deep-link", "--headless" }, "orvandel://setting/5", "Facebook:setting")]
+    [InlineData(new[] { "--deep-link", "--headless" }, "orvandel://setting/5", "SocialLink:setting")]
     public void TheStandInTakesTheLinkFromTheCommandLineOrASetting(string[] args, string? setting, string? expectedChannel)
     {
         if (setting != null)
@@ -50,8 +50,8 @@ public sealed class ClientServicesTests : IDisposable
         TelemetrySetAcquisition.AddListener(listen);
         try
         {
-            FacebookComponent.Library = new DeepLinkSocialNetwork(args);
-            new FacebookComponent().Create();
+            SocialLinkComponent.Library = new DeepLinkSocialNetwork(args);
+            new SocialLinkComponent().Create();
         }
         finally
         {
@@ -62,7 +62,7 @@ public sealed class ClientServicesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--deep-link", "orvandel://summer/7" }, "Facebook:summer")]
+    [InlineData(new[] { "--deep-link", "orvandel://summer/7" }, "SocialLink:summer")]
     [InlineData(new string[0], null)]
     public void TheDeepLinkComesFromTheArgumentsTheEntryHandsOver(string[] arguments, string? expectedChannel)
     {
@@ -73,7 +73,7 @@ public sealed class ClientServicesTests : IDisposable
         TelemetrySetAcquisition.AddListener(listen);
         try
         {
-            new FacebookComponent().Create();
+            new SocialLinkComponent().Create();
         }
         finally
         {

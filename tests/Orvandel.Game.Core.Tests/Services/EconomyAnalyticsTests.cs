@@ -199,7 +199,7 @@ public sealed class EconomyAnalyticsTests
     [Theory]
     [InlineData("upgrade", "kingdomUpgrade", "kingdomLevel=4,stoneSpent=900")]
     [InlineData("move", "moveFortress", "distance=6")]
-    [InlineData("timeout", "gamesparksTimeout", "gsEventName=LogEventRequest")]
+    [InlineData("timeout", "onlineTimeout", "gsEventName=LogEventRequest")]
     [InlineData("framerate", "framerate", "gamemode=YourFortress,lowMark=24.5,highMark=60,deviceName=*,buildType=RELEASE")]
     [InlineData("no frames", null, "")]
     public void TheKingdomTimeoutAndFrameRateTriggersEachRecordTheirEvent(string trigger, string? name, string parameters)

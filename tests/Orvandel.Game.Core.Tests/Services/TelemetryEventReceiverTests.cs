@@ -88,10 +88,10 @@ public sealed class TelemetryEventReceiverTests : IDisposable
         receiver.Paused(2, 5);
         receiver.StartUpComplete(T0);
 
-        Assert.Equal(["assetBundleCategoryLoadCompleted", "gameSparksEventTiming", "incompleteAssetsInstall"], Names);
-        var request = recorded.Single(e => e.Name == "gameSparksEventTiming");
-        Assert.Equal(40, request["gameSparksEventTimingDurationMilliseconds"]);
-        Assert.Equal(3, request["gameSparksEventProcessDurationMilliseconds"]);
+        Assert.Equal(["assetBundleCategoryLoadCompleted", "onlineEventTiming", "incompleteAssetsInstall"], Names);
+        var request = recorded.Single(e => e.Name == "onlineEventTiming");
+        Assert.Equal(40, request["onlineEventTimingDurationMilliseconds"]);
+        Assert.Equal(3, request["onlineEventProcessDurationMilliseconds"]);
     }
 
     [Theory]
@@ -185,7 +185,7 @@ public sealed class TelemetryEventReceiverTests : IDisposable
         started = true;
         receiver.RequestTiming("B", true, 0, default);
         receiver.RequestTiming("B", false, 0, clock.AddMilliseconds(20));
-        Assert.Equal(["A", "B"], recorded.Select(e => (string)e["gameSparksEventTimingName"]!));
+        Assert.Equal(["A", "B"], recorded.Select(e => (string)e["onlineEventTimingName"]!));
 
         recorded.Clear();
         started = false;

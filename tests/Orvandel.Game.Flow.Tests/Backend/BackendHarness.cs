@@ -67,7 +67,7 @@ public sealed class BackendHarness : IDisposable
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
 
         ComponentTypes.Register(typeof(FakeCommunicator), BackendManager.OnlineCommunicatorClass);
-        BackendManager.Mode = BackendMode.GAMESPARKS;
+        BackendManager.Mode = BackendMode.ONLINE;
         Manager = GameComponentFactory.Instance.CreateComponent<BackendManager>();
         ErrorHandler = new RecordingErrorHandler(Trace);
         Manager.Connect(ErrorHandler);

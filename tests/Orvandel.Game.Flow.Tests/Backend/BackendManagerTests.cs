@@ -32,7 +32,7 @@ public sealed class BackendManagerTests : IDisposable
     static BackendManager MakeManager() => GameComponentFactory.Instance.CreateComponent<BackendManager>();
 
     [Theory]
-    [InlineData(BackendMode.GAMESPARKS, typeof(FakeCommunicator))]
+    [InlineData(BackendMode.ONLINE, typeof(FakeCommunicator))]
     [InlineData(BackendMode.NONE, typeof(OtherFakeCommunicator))]
     [InlineData((BackendMode)7, typeof(OtherFakeCommunicator))]
     public void ConnectCreatesTheCommunicatorOfTheModeAndConnectsIt(BackendMode mode, Type expected)
@@ -135,7 +135,7 @@ public sealed class BackendManagerTests : IDisposable
     [Fact]
     public void ConnectWithoutACommunicatorClassLogsAndStaysUnconnected()
     {
-        BackendManager.Mode = BackendMode.GAMESPARKS;
+        BackendManager.Mode = BackendMode.ONLINE;
         ComponentTypes.Register(typeof(BackendManager), BackendManager.OnlineCommunicatorClass);
         try
         {

@@ -20,7 +20,7 @@ public sealed class BattleOperationTests : IDisposable
 
     public void Dispose() => harness.Dispose();
 
-    ReceivedRequest Exchange(Action<GameSparksCommunicator> call, ScriptedReply? reply = null)
+    ReceivedRequest Exchange(Action<OnlineCommunicator> call, ScriptedReply? reply = null)
     {
         var before = harness.Received.Count(r => r.EventKey != null);
         harness.Responder = _ => reply ?? ScriptedReply.Success(new JsonObject());
@@ -38,7 +38,7 @@ public sealed class BattleOperationTests : IDisposable
 
     static RaidParty Deck(params int[] ids) => new() { Cards = ids.Select(id => (Card?)new Card { CardId = id, Count = 1, Level = 1 }).ToList() };
 
-    public static TheoryData<string, Action<GameSparksCommunicator>, string> Requests => new()
+    public static TheoryData<string, Action<OnlineCommunicator>, string> Requests => new()
     {
         { "SaveFortress", c => c.SaveFortress("Ana", "layout", null!), """{"description":"Ana","data":"layout"}""" },
         { "FortressBuildEvent", c => c.FortressBuildEvent("""{"id":4,"cbn":1}""", "the map title", null!), """{"buildEvent":{"id":4,"cbn":1}}""" },
@@ -63,7 +63,7 @@ public sealed class BattleOperationTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public void EachOperationSendsItsEventKeyAndAttributes(string eventKey, Action<GameSparksCommunicator> call, string attributes)
+    public void EachOperationSendsItsEventKeyAndAttributes(string eventKey, Action<OnlineCommunicator> call, string attributes)
     {
         var sent = Exchange(call);
 
@@ -156,7 +156,7 @@ public sealed class BattleOperationTests : IDisposable
     public void BattleArraysTakeEachSidesRulesDataVersions()
     {
         var battles = new List<BattleSummary>();
-        GameSparksCommunicator.DeserializeBattleArray(
+        OnlineCommunicator.DeserializeBattleArray(
         [
             new JsonObject
             {
@@ -165,7 +165,7 @@ public sealed class BattleOperationTests : IDisposable
             },
             new JsonObject { ["attackerStars"] = "not a number" },
         ], battles);
-        GameSparksCommunicator.DeserializeBattleArray(null, battles);
+        OnlineCommunicator.DeserializeBattleArray(null, battles);
 
         var summary = Assert.Single(battles);
         Assert.Equal("3", summary.Attacker!.RulesDataVersions!["cards"]!.ToJsonString());
@@ -184,7 +184,7 @@ public sealed class BattleOperationTests : IDisposable
             : []);
         var events = new List<WYWASummary>();
 
-        GameSparksCommunicator.DeserializeWYWAArray(
+        OnlineCommunicator.DeserializeWYWAArray(
         [
             new JsonObject { ["name"] = "bracketRankChange", ["supplementalValue"] = 2 },
             new JsonObject { ["name"] = "leagueLevelChange", ["newValue"] = 4 },
@@ -228,11 +228,11 @@ public sealed class BattleOperationTests : IDisposable
             "defenderHarvesterGoldRecovered":7,"defenderHarvesterCrystalsRecovered":-8,"battleId":"b1","roomsDestroyed":[3,1],
             "enemiesKilled":[],"heroesKilled":[1234],"remainingHeroHealth":{"card_1234":0,"card_77":57},"turnCount":433
             """.Split('\n'));
-        Assert.Equal(body + "}", GameSparksCommunicator.SerializeCombatResults(record));
+        Assert.Equal(body + "}", OnlineCommunicator.SerializeCombatResults(record));
 
         record.ReplayData = new BackendReplayData(null, "AAAA+/==");
-        Assert.Equal(body + ""","replayData":{"description":null,"data":"AAAA+/=="}}""", GameSparksCommunicator.SerializeCombatResults(record));
-        Assert.Equal("{}", GameSparksCommunicator.CombatResultsObject(null).ToJsonString());
+        Assert.Equal(body + ""","replayData":{"description":null,"data":"AAAA+/=="}}""", OnlineCommunicator.SerializeCombatResults(record));
+        Assert.Equal("{}", OnlineCommunicator.CombatResultsObject(null).ToJsonString());
     }
 
     [Fact]
@@ -251,7 +251,7 @@ public sealed class BattleOperationTests : IDisposable
 
         var sent = Exchange(c => c.CombatComplete(Fixed(), r => response = r), ScriptedReply.Success(script));
 
-        Assert.Equal(GameSparksCommunicator.SerializeCombatResults(Fixed()), sent.Data["battleResults"]!.ToJsonString());
+        Assert.Equal(OnlineCommunicator.SerializeCombatResults(Fixed()), sent.Data["battleResults"]!.ToJsonString());
         Assert.Equal("v1 v2", string.Join(" ", response!.Vaults!.Select(v => v.Id)));
         Assert.Equal("3:120 6:31", string.Join(" ", response.Rewards!.Select(r => $"{r.Type}:{r.Count}")));
     }

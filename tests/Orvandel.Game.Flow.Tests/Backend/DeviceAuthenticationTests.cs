@@ -20,7 +20,7 @@ public sealed class DeviceAuthenticationTests : IDisposable
 
     public DeviceAuthenticationTests()
     {
-        ConfigIniDataFacade.Settings = new MemoryServiceSettings().Set("GameSparksApiKey", "home-key").Set(DeviceAuthentication.RedirectKeysSetting, "eu-key, us-key");
+        ConfigIniDataFacade.Settings = new MemoryServiceSettings().Set("OnlineApiKey", "home-key").Set(DeviceAuthentication.RedirectKeysSetting, "eu-key, us-key");
         EventManager.Instance.AddListener<DeviceAuthenticationCompleted>((sender, _) => completions.Add((DeviceAuthenticationCompleted)sender!));
         auth = GameComponentFactory.Instance.CreateComponent<DeviceAuthentication>();
     }
@@ -87,7 +87,7 @@ public sealed class DeviceAuthenticationTests : IDisposable
 
         // No engine here: the wait counts the frames' own time, a tenth of a second each.
         harness.RunFrames((int)(DeviceAuthentication.ConnectionWaitSeconds * 10) + 2);
-        harness.RunFrames(3 * 10 * GameSparksCommunicator.DeviceAuthTimeoutSeconds + 40);
+        harness.RunFrames(3 * 10 * OnlineCommunicator.DeviceAuthTimeoutSeconds + 40);
 
         Assert.Same(auth.Error, Assert.Single(failures));
         Assert.False(auth.Authenticated);
@@ -120,7 +120,7 @@ public sealed class DeviceAuthenticationTests : IDisposable
         var completion = Assert.Single(completions);
         Assert.Equal(("player-1", true), (completion.UserId, completion.Succeeded));
         Assert.Equal(["guilds", "kingdoms"], GameFeatures.Instance!.EnabledFeatures);
-        Assert.True(AppState.GameSparksServerConnected);
+        Assert.True(AppState.OnlineServerConnected);
     }
 
     [Fact]

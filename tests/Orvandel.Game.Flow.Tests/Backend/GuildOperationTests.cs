@@ -220,7 +220,7 @@ public sealed class GuildOperationTests : IDisposable
     [MemberData(nameof(WallMessages))]
     public void EachWallMessageKindGivesItsRecordOrNone(string json, Type? expected)
     {
-        var parsed = GameSparksCommunicator.ParseGuildMessage(json, out var message);
+        var parsed = OnlineCommunicator.ParseGuildMessage(json, out var message);
 
         Assert.Equal(expected != null, parsed);
         Assert.Equal(expected, message?.GetType());
@@ -229,21 +229,21 @@ public sealed class GuildOperationTests : IDisposable
     [Fact]
     public void WallMessageFieldsComeFromWhereTheirKindKeepsThem()
     {
-        GameSparksCommunicator.ParseGuildMessage("""{"type":"message","createdTs":5,"sticky":true,"authorId":"p1","message":"hi","data":{"authorName":"Mia"}}""", out var text);
+        OnlineCommunicator.ParseGuildMessage("""{"type":"message","createdTs":5,"sticky":true,"authorId":"p1","message":"hi","data":{"authorName":"Mia"}}""", out var text);
         var t = Assert.IsType<GuildWallMessageText>(text);
         Assert.Equal(("hi", "Mia", "p1", 5L, true, WallMessageType.Message), (t.Message, t.Author, t.AuthorId, t.CreatedTs, t.Sticky, t.Type));
 
-        GameSparksCommunicator.ParseGuildMessage("""{"type":"ShareReplay","createdTs":9,"sticky":false,"authorId":"p1","message":"look","data":{"type":"ShareReplay","sticky":true,"author":"Mia","battleId":"b1"}}""", out var shared);
+        OnlineCommunicator.ParseGuildMessage("""{"type":"ShareReplay","createdTs":9,"sticky":false,"authorId":"p1","message":"look","data":{"type":"ShareReplay","sticky":true,"author":"Mia","battleId":"b1"}}""", out var shared);
         var s = Assert.IsType<GuildWallMessageShareReplay>(shared);
         Assert.Equal(("look", 9L, "p1", true, "Mia", "b1"), (s.Message, s.CreatedTs, s.AuthorId, s.Sticky, s.Author, s.BattleId));
-        GameSparksCommunicator.ParseGuildMessage("""{"type":"ShareReplay","createdTs":9,"data":{"battleId":"b2"}}""", out var untyped);
+        OnlineCommunicator.ParseGuildMessage("""{"type":"ShareReplay","createdTs":9,"data":{"battleId":"b2"}}""", out var untyped);
         Assert.Equal(WallMessageType.ShareReplay, untyped!.Type);
 
-        GameSparksCommunicator.ParseGuildMessage("""{"type":"PlayerRankChanged","data":{"newRank":"OFFICER","oldRank":"3"}}""", out var rank);
+        OnlineCommunicator.ParseGuildMessage("""{"type":"PlayerRankChanged","data":{"newRank":"OFFICER","oldRank":"3"}}""", out var rank);
         var r = Assert.IsType<GuildWallMessageRoleChange>(rank);
         Assert.Equal((MemberRank.officer, MemberRank.coLeader), (r.NewRank, r.OldRank));
 
-        GameSparksCommunicator.ParseGuildMessage("""{"type":"GuildVaultStarted","playerId":"top","data":{"playerId":"inner","newTierLevel":4}}""", out var vault);
+        OnlineCommunicator.ParseGuildMessage("""{"type":"GuildVaultStarted","playerId":"top","data":{"playerId":"inner","newTierLevel":4}}""", out var vault);
         var v = Assert.IsType<GuildWallMessageGuildVault>(vault);
         Assert.Equal(("top", 0), (v.PlayerId, v.NewTierLevel));
     }

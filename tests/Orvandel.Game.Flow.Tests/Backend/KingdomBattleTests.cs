@@ -93,7 +93,7 @@ public class KingdomBattleTests
         var upload = results.ReplayData!.Data!;
         var check = JsonNode.Parse(BattleInstance.Isolated(() => BattleCheck.Run(terms.ToJson(), upload)))!.AsObject();
         Assert.True(check["ok"]!.GetValue<bool>(), check["problem"]?.ToString());
-        var sent = JsonNode.Parse(GameSparksCommunicator.SerializeCombatResults(results))!.AsObject();
+        var sent = JsonNode.Parse(OnlineCommunicator.SerializeCombatResults(results))!.AsObject();
         foreach (var key in Compared)
             Assert.True(sent[key]!.GetValue<int>() == check[key]!.GetValue<int>(), $"{key}: {sent[key]} fought, {check[key]} checked");
         if (type != KingdomAttackType.Fortress)

@@ -32,7 +32,7 @@ public sealed class KingdomMapOperationTests : IDisposable
     PlayerProfile Profile => BackendHooks.LocalProfile.Value.Profile!;
 
     /// <summary>Runs <paramref name="call"/>, answers its one request with <paramref name="reply"/> and returns what was sent.</summary>
-    ReceivedRequest Exchange(Action<GameSparksCommunicator> call, ScriptedReply? reply = null)
+    ReceivedRequest Exchange(Action<OnlineCommunicator> call, ScriptedReply? reply = null)
     {
         harness.Responder = _ => reply ?? ScriptedReply.Success(new JsonObject());
         call(harness.Communicator);
@@ -47,7 +47,7 @@ public sealed class KingdomMapOperationTests : IDisposable
         return copy.ToJsonString();
     }
 
-    public static TheoryData<string, Action<GameSparksCommunicator>, string> Requests => new()
+    public static TheoryData<string, Action<OnlineCommunicator>, string> Requests => new()
     {
         { "JoinKingdomMap", c => c.JoinKingdomMap(null!), """{"data":{"mapId":-1}}""" },
         { "GetPlayerKingdomMapData", c => c.GetPlayerKingdomMapData(null!), """{"data":{}}""" },
@@ -77,7 +77,7 @@ public sealed class KingdomMapOperationTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public void EachOperationSendsItsEventKeyAndAttributes(string eventKey, Action<GameSparksCommunicator> call, string attributes)
+    public void EachOperationSendsItsEventKeyAndAttributes(string eventKey, Action<OnlineCommunicator> call, string attributes)
     {
         var sent = Exchange(call);
 
@@ -143,7 +143,7 @@ public sealed class KingdomMapOperationTests : IDisposable
         }, ScriptedReply.Success(script));
 
         Assert.Equal(fortress ? "AssaultFortressFinish" : "AssaultOutpostFinish", sent.EventKey);
-        Assert.Equal(GameSparksCommunicator.SerializeCombatResults(new BackendCombatResults { AttackerStars = 2, BattleId = "b1" }), sent.Data["battleResults"]!.ToJsonString());
+        Assert.Equal(OnlineCommunicator.SerializeCombatResults(new BackendCombatResults { AttackerStars = 2, BattleId = "b1" }), sent.Data["battleResults"]!.ToJsonString());
         Assert.Equal(expected, string.Join(" ", response!.Rewards!.Select(r => $"{r.Type}:{r.Count}")));
         Assert.Null(response.Vaults);
     }

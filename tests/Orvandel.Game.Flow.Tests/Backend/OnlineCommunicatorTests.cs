@@ -95,7 +95,7 @@ public sealed class OnlineCommunicatorTests : IDisposable
         GameComponentFactory.Instance.DestroyComponent<BackendManager>();
         harness.Statuses.Clear();
 
-        GameSparksCoreEventHandlers.Instance.GameSparksAvailabilityChange(false);
+        OnlineCoreEventHandlers.Instance.OnlineAvailabilityChange(false);
 
         Assert.Empty(harness.Statuses);
     }

@@ -28,8 +28,8 @@ public sealed class OnlineHarness : IDisposable
         EventManager.Instance.Init();
         BackendHooks.Reset();
         BackendRulesData.Source = new BackendRulesData.NoRulesData();
-        GameSparksServiceObject.Instance.ResetForTests();
-        GameSparksCoreEventHandlers.Instance.ResetForTests();
+        OnlineServiceObject.Instance.ResetForTests();
+        OnlineCoreEventHandlers.Instance.ResetForTests();
         TeamChatMessageListener.Reset();
         GuildHooks.Reset();
         GameClock.Time.Reset();
@@ -45,9 +45,9 @@ public sealed class OnlineHarness : IDisposable
         EventManager.Instance.AddListener<BackendCommStatusUpdated>((sender, _) => Statuses.Add(((BackendCommStatusUpdated)sender!).Status));
         EventManager.Instance.AddListener<PlayerProfileUpdated>((sender, _) => ProfileEvents.Add((PlayerProfileUpdated)sender!));
 
-        Client = GameComponentFactory.Instance.CreateComponent<GameSparksZorvClient>();
-        ComponentTypes.Register(typeof(GameSparksCommunicator), BackendManager.OnlineCommunicatorClass);
-        BackendManager.Mode = BackendMode.GAMESPARKS;
+        Client = GameComponentFactory.Instance.CreateComponent<OnlineZorvClient>();
+        ComponentTypes.Register(typeof(OnlineCommunicator), BackendManager.OnlineCommunicatorClass);
+        BackendManager.Mode = BackendMode.ONLINE;
         Manager = GameComponentFactory.Instance.CreateComponent<BackendManager>();
         ErrorHandler = new RecordingErrorHandler(Trace);
         if (connect)
@@ -72,15 +72,15 @@ public sealed class OnlineHarness : IDisposable
 
     public IReadOnlyList<Orvandel.Engine.LogEntry> Logged => log.Entries;
 
-    public GameSparksZorvClient Client { get; }
+    public OnlineZorvClient Client { get; }
 
     public BackendManager Manager { get; }
 
     public RecordingErrorHandler ErrorHandler { get; }
 
-    public GameSparksCommunicator Communicator => (GameSparksCommunicator)Manager.Communicator!;
+    public OnlineCommunicator Communicator => (OnlineCommunicator)Manager.Communicator!;
 
-    public BackendServiceHost? Host => GameSparksServiceObject.Instance.ServiceObject;
+    public BackendServiceHost? Host => OnlineServiceObject.Instance.ServiceObject;
 
     /// <summary>Every try of every transport, in order.</summary>
     public IEnumerable<ReceivedRequest> Received => Transports.SelectMany(t => t.Received);
@@ -105,21 +105,21 @@ public sealed class OnlineHarness : IDisposable
         log.Dispose();
         var factory = GameComponentFactory.Instance;
         factory.DestroyComponent<BackendManager>();
-        factory.DestroyComponent<GameSparksZorvClient>();
+        factory.DestroyComponent<OnlineZorvClient>();
         foreach (var type in new[] { typeof(GameFeatures), typeof(ZorvCore.Seasons.SeasonDataComponent), typeof(RecentActivityComponent), typeof(DeviceAuthentication) })
         {
             if (factory.HasComponent(type))
                 factory.DestroyComponent(type);
         }
 
-        GameSparksServiceObject.Instance.ResetForTests();
-        GameSparksCoreEventHandlers.Instance.ResetForTests();
+        OnlineServiceObject.Instance.ResetForTests();
+        OnlineCoreEventHandlers.Instance.ResetForTests();
         ServiceTransportHooks.Reset();
         TeamChatMessageListener.Reset();
         GuildHooks.Reset();
         EventManager.Instance.Deinit();
         BackendHooks.Reset();
         GameClock.Time.Reset();
-        BackendManager.Mode = BackendMode.GAMESPARKS;
+        BackendManager.Mode = BackendMode.ONLINE;
     }
 }

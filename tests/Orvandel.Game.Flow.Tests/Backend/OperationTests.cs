@@ -167,7 +167,7 @@ public sealed class OperationTests : IDisposable
     [InlineData(EventType.StandardLeague, "standardLeague")]
     [InlineData(EventType.KingdomGames, "kingdomGames")]
     public void TheEventTypeGoesOutWithALowerCaseFirstLetter(EventType type, string expected) =>
-        Assert.Equal(expected, GameSparksCommunicator.EventTypeName(type));
+        Assert.Equal(expected, OnlineCommunicator.EventTypeName(type));
 
     [Theory]
     [InlineData("FF000080", 1f, 0f, 0f, 128 / 255f)]

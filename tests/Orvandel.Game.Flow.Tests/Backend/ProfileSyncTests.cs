@@ -286,8 +286,8 @@ public sealed class ProfileSyncTests : IDisposable
     [Fact]
     public void TheServerTimestampIsReadWithoutTouchingAnything()
     {
-        Assert.Equal(77, ZorvCore.Backend.GameSparksCommunicator.PlayerProfileServerTimestamp(Script("""{"serverTime":77}""")));
-        Assert.Equal(0, ZorvCore.Backend.GameSparksCommunicator.PlayerProfileServerTimestamp(new JsonObject()));
+        Assert.Equal(77, ZorvCore.Backend.OnlineCommunicator.PlayerProfileServerTimestamp(Script("""{"serverTime":77}""")));
+        Assert.Equal(0, ZorvCore.Backend.OnlineCommunicator.PlayerProfileServerTimestamp(new JsonObject()));
         Assert.Null(BackendHooks.LocalProfile.Value.Profile);
     }
 }

@@ -36,7 +36,7 @@ public class ScriptedAttackTests
 
         var check = JsonNode.Parse(BattleCheck.Run(Terms().ToJson(), results.ReplayData!.Data!))!.AsObject();
         Assert.True(check["ok"]!.GetValue<bool>(), check["problem"]?.ToString());
-        var sent = JsonNode.Parse(GameSparksCommunicator.SerializeCombatResults(results))!.AsObject();
+        var sent = JsonNode.Parse(OnlineCommunicator.SerializeCombatResults(results))!.AsObject();
         foreach (var key in new[] { "completeCondition", "attackerStars", "defenderStars", "attackerStorageGoldRecovered", "defenderStorageGoldRecovered", "turnCount" })
             Assert.Equal(sent[key]!.GetValue<int>(), check[key]!.GetValue<int>());
         Assert.Equal(sent["remainingHeroHealth"]!.ToJsonString(), check["remainingHeroHealth"]!.ToJsonString());

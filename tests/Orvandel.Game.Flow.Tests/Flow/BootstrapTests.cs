@@ -60,7 +60,7 @@ public sealed class BootstrapTests : IDisposable
         var (bootstrap, label) = Start();
 
         Assert.Equal(0, bootstrap.StartResult);
-        Assert.Contains(GlobalStateContainer.PacketZoomManagerClassName, EnabledGlobals);
+        Assert.Contains(GlobalStateContainer.NetworkAccelerationManagerClassName, EnabledGlobals);
         Assert.All(EnabledGlobals, name => Assert.True(Factory.HasComponent(ComponentTypes.Resolve(name)!), name));
         var disabled = new GlobalStateContainer().Entries!.Where(e => !e.Enabled).Select(e => e.Name).ToList();
         Assert.NotEmpty(disabled);

@@ -72,14 +72,14 @@ public sealed class MainOrderTests : IDisposable
     public void DeinitTakesDownWhatInitBuilt()
     {
         Assert.Equal(0, Main.Init());
-        AppState.GameSparksServerConnected = true;
+        AppState.OnlineServerConnected = true;
         var machine = GameModeStateMachineContainer.Instance!.StateMachine!;
         var exits = new List<string>();
         EventManager.Instance.AddListener<GameModeStateExitedEvent>((s, _) => exits.Add(((GameModeStateExitedEvent)s!).StateName!));
 
         Main.Deinit();
 
-        Assert.False(AppState.GameSparksServerConnected);
+        Assert.False(AppState.OnlineServerConnected);
         Assert.Equal(["Booting...", "Exiting..."], exits);
         Assert.Null(machine.CurrentState);
         Assert.Null(GameModeStateMachineContainer.Instance);

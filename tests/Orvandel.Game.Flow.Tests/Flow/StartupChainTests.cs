@@ -304,7 +304,7 @@ public sealed class StartupChainTests : IDisposable
         }
         finally
         {
-            ComponentTypes.Register(typeof(GameSparksCommunicator), BackendManager.OnlineCommunicatorClass);
+            ComponentTypes.Register(typeof(OnlineCommunicator), BackendManager.OnlineCommunicatorClass);
         }
     }
 
@@ -340,12 +340,12 @@ public sealed class StartupChainTests : IDisposable
     {
         // The service object lives for the process; this test's own goes again at the end.
         var transport = new InMemoryTransport(serviceAvailable);
-        GameSparksServiceObject.Instance.ResetForTests();
+        OnlineServiceObject.Instance.ResetForTests();
         ServiceTransportHooks.CreateTransport.Value = _ => transport;
         try
         {
-            GameSparksServiceObject.Instance.CreateServiceObject("key", "secret");
-            GameSparksServiceObject.Instance.ServiceObject!.Update(0.1f);
+            OnlineServiceObject.Instance.CreateServiceObject("key", "secret");
+            OnlineServiceObject.Instance.ServiceObject!.Update(0.1f);
             BackendManager.Instance!.OverrideCommunicator(communicator);
             StartupHooks.InstallDeviceAuthentication(() => { }, () => false, () => new ErrorContainer { Code = "SYSTEM_ERROR", Message = "no" });
             Enter<States.GameModeDeviceAuthenticationCompletion>();
@@ -356,7 +356,7 @@ public sealed class StartupChainTests : IDisposable
         }
         finally
         {
-            GameSparksServiceObject.Instance.ResetForTests();
+            OnlineServiceObject.Instance.ResetForTests();
             ServiceTransportHooks.Reset();
         }
     }

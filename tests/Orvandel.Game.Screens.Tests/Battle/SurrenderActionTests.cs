@@ -88,7 +88,7 @@ public class SurrenderActionTests
 
         var check = JsonNode.Parse(BattleCheck.Run(Terms().ToJson(), results.ReplayData!.Data!))!.AsObject();
         Assert.True(check["ok"]!.GetValue<bool>(), check["problem"]?.ToString());
-        var sent = JsonNode.Parse(GameSparksCommunicator.SerializeCombatResults(results))!.AsObject();
+        var sent = JsonNode.Parse(OnlineCommunicator.SerializeCombatResults(results))!.AsObject();
         foreach (var key in new[] { "completeCondition", "attackerStars", "defenderStars", "attackerStorageGoldRecovered", "turnCount" })
             Assert.Equal(sent[key]!.GetValue<int>(), check[key]!.GetValue<int>());
         Assert.Equal(results.TurnCount, check["recordedLastTick"]!.GetValue<int>());

@@ -121,7 +121,7 @@ public sealed class GenericAuthScreenTests : IDisposable
     public void StartUpRaisesNoAlertOverAPanelThatAnsweredTheFailure(string code, string? reason, bool serviceAnswers, bool panel, string message, string? alertMessage)
     {
         var mode = BackendManager.Mode;
-        BackendManager.Mode = serviceAnswers ? BackendMode.NONE : BackendMode.GAMESPARKS;
+        BackendManager.Mode = serviceAnswers ? BackendMode.NONE : BackendMode.ONLINE;
         try
         {
             var screen = Enter();

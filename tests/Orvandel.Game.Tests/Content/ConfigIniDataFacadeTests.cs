@@ -32,15 +32,15 @@ public sealed class ConfigIniDataFacadeTests : IDisposable
         { "doorbellKey", "", false },
         { "doorbellAppId", 0, false },
         { "saveServer", "", true },
-        { "GameSparksApiKey", "", true },
-        { "GameSparksApiSecret", "", true },
+        { "OnlineApiKey", "", true },
+        { "OnlineApiSecret", "", true },
         { "DeltaDNAKey", "", true },
         { "HelshiftApiKey", "", true },
         { "HelshiftDomainName", "", true },
         { "HelshiftAppIdAndroid", "", true },
         { "PerforceStreamName", "VantorelRelease", false },
-        { "PacketZoomAppID", "", true },
-        { "PacketZoomAPIKey", "", true },
+        { "NetworkAccelerationAppID", "", true },
+        { "NetworkAccelerationAPIKey", "", true },
     };
 
     [Theory]

@@ -32,19 +32,19 @@ public sealed class LocalServiceSettingsTests : IDisposable
     public void MissingFileLeavesEverythingUnsetWithoutComplaint()
     {
         var settings = Settings(Path.Combine(folder, "absent.json"));
-        Assert.Null(settings.GetString("GameSparksApiSecret"));
+        Assert.Null(settings.GetString("OnlineApiSecret"));
         Assert.Empty(log.Entries);
     }
 
     [Fact]
     public void FileValuesAreReadAndTheEnvironmentWins()
     {
-        var path = FileWith($$"""{"GameSparksApiSecret":"{{Secret}}","doorbellAppId":12,"DeltaDNAKey":"from-file"}""");
+        var path = FileWith($$"""{"OnlineApiSecret":"{{Secret}}","doorbellAppId":12,"DeltaDNAKey":"from-file"}""");
         environment["ORVANDEL_DeltaDNAKey"] = "from-environment";
 
         var settings = Settings(path);
 
-        Assert.Equal(Secret, settings.GetString("GameSparksApiSecret"));
+        Assert.Equal(Secret, settings.GetString("OnlineApiSecret"));
         Assert.Equal("12", settings.GetString("doorbellAppId"));
         Assert.Equal("from-environment", settings.GetString("DeltaDNAKey"));
     }
@@ -57,16 +57,16 @@ public sealed class LocalServiceSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"GameSparksApiSecret\":\"" + Secret + "\",")]
+    [InlineData("{\"OnlineApiSecret\":\"" + Secret + "\",")]
     [InlineData("[\"" + Secret + "\"]")]
-    [InlineData("{\"GameSparksApiSecret\":{\"nested\":\"" + Secret + "\"}}")]
-    [InlineData("{\"GameSparksApiSecret\":\"" + Secret + "\\ud800\"}")]
-    [InlineData("{\"GameSparksApiKey\":\"\\udc00\",\"GameSparksApiSecret\":\"" + Secret + "\"}")]
+    [InlineData("{\"OnlineApiSecret\":{\"nested\":\"" + Secret + "\"}}")]
+    [InlineData("{\"OnlineApiSecret\":\"" + Secret + "\\ud800\"}")]
+    [InlineData("{\"OnlineApiKey\":\"\\udc00\",\"OnlineApiSecret\":\"" + Secret + "\"}")]
     public void BadFilesAreReportedWithoutTheirContent(string text)
     {
         var settings = Settings(FileWith(text));
 
-        Assert.Null(settings.GetString("GameSparksApiSecret"));
+        Assert.Null(settings.GetString("OnlineApiSecret"));
         Assert.NotEmpty(log.Errors);
         Assert.DoesNotContain(Secret, log.AllText);
     }
@@ -75,11 +75,11 @@ public sealed class LocalServiceSettingsTests : IDisposable
     public void AFileThatIsNotUTF8IsReportedWithoutItsContent()
     {
         var path = Path.Combine(folder, "service-settings.json");
-        File.WriteAllBytes(path, [.. System.Text.Encoding.UTF8.GetBytes("{\"GameSparksApiSecret\":\"" + Secret), 0xED, 0xA0, 0x80, (byte)'"', (byte)'}']);
+        File.WriteAllBytes(path, [.. System.Text.Encoding.UTF8.GetBytes("{\"OnlineApiSecret\":\"" + Secret), 0xED, 0xA0, 0x80, (byte)'"', (byte)'}']);
 
         var settings = Settings(path);
 
-        Assert.Null(settings.GetString("GameSparksApiSecret"));
+        Assert.Null(settings.GetString("OnlineApiSecret"));
         Assert.NotEmpty(log.Errors);
         Assert.DoesNotContain(Secret, log.AllText);
     }
@@ -90,11 +90,11 @@ public sealed class LocalServiceSettingsTests : IDisposable
         var previous = ConfigIniDataFacade.Settings;
         try
         {
-            ConfigIniDataFacade.Settings = Settings(FileWith($$"""{"GameSparksApiSecret":"{{Secret}}"}"""));
+            ConfigIniDataFacade.Settings = Settings(FileWith($$"""{"OnlineApiSecret":"{{Secret}}"}"""));
             var facade = new ConfigIniDataFacade();
             facade.OnLoadSet(null);
 
-            Assert.Equal(Secret, facade.GetStringValue("GameSparksApiSecret"));
+            Assert.Equal(Secret, facade.GetStringValue("OnlineApiSecret"));
             Assert.DoesNotContain(Secret, log.AllText);
         }
         finally

@@ -67,17 +67,17 @@ public sealed class GameClient : IDisposable
     {
         EventManager.Instance.Init();
         BackendHooks.Reset();
-        GameSparksServiceObject.Instance.ResetForTests();
-        GameSparksCoreEventHandlers.Instance.ResetForTests();
+        OnlineServiceObject.Instance.ResetForTests();
+        OnlineCoreEventHandlers.Instance.ResetForTests();
         Preferences.Store = new FilePreferenceStore(Path.Combine(userDataFolder, FilePreferenceStore.DEFAULT_FILE_NAME));
         ServiceTransportHooks.CreateTransport.Value = transport;
         EventManager.Instance.AddListener<DeviceAuthenticationCompleted>((sender, _) => Completions.Add((DeviceAuthenticationCompleted)sender!));
 
         var factory = GameComponentFactory.Instance;
         LocalPlayer = factory.CreateComponent<LocalPlayer>();
-        factory.CreateComponent<GameSparksZorvClient>();
-        ComponentTypes.Register(typeof(GameSparksCommunicator), BackendManager.OnlineCommunicatorClass);
-        BackendManager.Mode = BackendMode.GAMESPARKS;
+        factory.CreateComponent<OnlineZorvClient>();
+        ComponentTypes.Register(typeof(OnlineCommunicator), BackendManager.OnlineCommunicatorClass);
+        BackendManager.Mode = BackendMode.ONLINE;
         Manager = factory.CreateComponent<BackendManager>();
         Manager.Connect(ErrorHandler);
         Authentication = factory.CreateComponent<DeviceAuthentication>();
@@ -93,7 +93,7 @@ public sealed class GameClient : IDisposable
 
     public List<DeviceAuthenticationCompleted> Completions { get; } = [];
 
-    public GameSparksCommunicator Communicator => (GameSparksCommunicator)Manager.Communicator!;
+    public OnlineCommunicator Communicator => (OnlineCommunicator)Manager.Communicator!;
 
     public void Frame(float seconds = 0.05f) => GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, seconds);
 
@@ -155,7 +155,7 @@ public sealed class GameClient : IDisposable
         var factory = GameComponentFactory.Instance;
         factory.DestroyComponent<DeviceAuthentication>();
         factory.DestroyComponent<BackendManager>();
-        factory.DestroyComponent<GameSparksZorvClient>();
+        factory.DestroyComponent<OnlineZorvClient>();
         factory.DestroyComponent<LocalPlayer>();
         foreach (var type in new[] { typeof(GameFeatures), typeof(ZorvCore.Seasons.SeasonDataComponent), typeof(RecentActivityComponent) })
         {
@@ -163,8 +163,8 @@ public sealed class GameClient : IDisposable
                 factory.DestroyComponent(type);
         }
 
-        GameSparksServiceObject.Instance.ResetForTests();
-        GameSparksCoreEventHandlers.Instance.ResetForTests();
+        OnlineServiceObject.Instance.ResetForTests();
+        OnlineCoreEventHandlers.Instance.ResetForTests();
         ServiceTransportHooks.Reset();
         Preferences.Store = previousPreferences;
         EventManager.Instance.Deinit();

@@ -95,7 +95,7 @@ public sealed class RunningGame : IDisposable
         Preferences.Store = new FilePreferenceStore(Path.Combine(UserData, FilePreferenceStore.DEFAULT_FILE_NAME));
         EventManager.Instance.Init();
         NativeAlert.Presenter = new ModalAlertPresenter();
-        BackendManager.Mode = BackendMode.GAMESPARKS;
+        BackendManager.Mode = BackendMode.ONLINE;
         ServiceTransportHooks.CreateTransport.Value = Embedded.CreateTransport;
         if (Clock != null)
             GameClock.Time.Value = new ServiceTime(Clock);
@@ -121,8 +121,8 @@ public sealed class RunningGame : IDisposable
 
     static void ForgetTheServiceHost()
     {
-        GameSparksServiceObject.Instance.ResetForTests();
-        GameSparksCoreEventHandlers.Instance.ResetForTests();
+        OnlineServiceObject.Instance.ResetForTests();
+        OnlineCoreEventHandlers.Instance.ResetForTests();
     }
 
     public void Dispose()

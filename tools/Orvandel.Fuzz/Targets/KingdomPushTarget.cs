@@ -52,9 +52,9 @@ public sealed class KingdomPushTarget : FuzzTarget
             return;
 
         BackendHooks.LocalProfile.Value.Profile = new PlayerProfile { PlayerId = "me", KingdomMap = new KingdomMapPlayerData() };
-        GameSparksCommunicator.HandleKingdomMapSync(new ScriptMessage("KingdomMapSync", data));
-        GameSparksCommunicator.HandleKingdomMapRaidPartySync(new ScriptMessage("KingdomMapRaidPartySync", data));
-        GameSparksCommunicator.HandleKingdomMapTicker(new ScriptMessage("KingdomMapTicker", data));
+        OnlineCommunicator.HandleKingdomMapSync(new ScriptMessage("KingdomMapSync", data));
+        OnlineCommunicator.HandleKingdomMapRaidPartySync(new ScriptMessage("KingdomMapRaidPartySync", data));
+        OnlineCommunicator.HandleKingdomMapTicker(new ScriptMessage("KingdomMapTicker", data));
         try
         {
             var root = RecordMapper.Read<MapDataRoot>(data);

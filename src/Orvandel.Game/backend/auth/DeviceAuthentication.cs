@@ -66,7 +66,7 @@ public sealed class TelemetryDeviceAuthError : GameEvent
 /// </summary>
 /// <remarks>
 /// A redirect is followed at most <see cref="MaxRedirects"/> times per authentication, and only to an API key the
-/// settings allow (the configured key, or one listed in "GameSparksRedirectApiKeys"); any other redirect is a
+/// settings allow (the configured key, or one listed in "OnlineRedirectApiKeys"); any other redirect is a
 /// failure, so a server cannot keep the client bouncing or send it to an endpoint of its choosing. The display
 /// name sent is empty: the device's name is personal and never leaves the device as the player's name.
 /// </remarks>
@@ -80,7 +80,7 @@ public sealed class DeviceAuthentication : IGameComponent
     /// one sent after the wait still ends in its time-out and retries when the service cannot be reached.
     /// </summary>
     public const float ConnectionWaitSeconds = 3f;
-    public const string RedirectKeysSetting = "GameSparksRedirectApiKeys";
+    public const string RedirectKeysSetting = "OnlineRedirectApiKeys";
 
     bool sentValidDeviceAuth;
     bool authenticated;
@@ -148,7 +148,7 @@ public sealed class DeviceAuthentication : IGameComponent
             return;
 
         EventManager.Instance.SendEvent(new EndTimingEvent("DeviceAuthentication"));
-        AppState.GameSparksServerConnected = true;
+        AppState.OnlineServerConnected = true;
         Unsubscribe();
         onComplete?.Invoke();
     }
@@ -182,10 +182,10 @@ public sealed class DeviceAuthentication : IGameComponent
     // The online communicator's service connection is up, or the wait for it is over; other communicators need none.
     bool ConnectionUp(IBackendCommunicator communicator, GameLoopEventArgs e)
     {
-        if (communicator is not GameSparksCommunicator || waitedForConnection >= ConnectionWaitSeconds)
+        if (communicator is not OnlineCommunicator || waitedForConnection >= ConnectionWaitSeconds)
             return true;
 
-        var host = ZorvClient.Backend.GameSparksServiceObject.Instance.ServiceObject;
+        var host = ZorvClient.Backend.OnlineServiceObject.Instance.ServiceObject;
         if (host == null || host.Available)
             return true;
 
@@ -220,7 +220,7 @@ public sealed class DeviceAuthentication : IGameComponent
     public static bool IsAllowedEndpoint(string apiKey)
     {
         var settings = RulesDataSets.ConfigIniDataFacade.Settings;
-        var configured = settings.GetString("GameSparksApiKey");
+        var configured = settings.GetString("OnlineApiKey");
         if (!string.IsNullOrEmpty(configured) && string.Equals(configured, apiKey, StringComparison.Ordinal))
             return true;
 

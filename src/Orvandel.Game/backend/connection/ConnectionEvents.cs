@@ -3,13 +3,13 @@ using BrenkCommon.Core;
 namespace ZorvCore.Backend;
 
 /// <summary>Asks for the service object (the connection) to be made; a key or secret left out comes from the configuration.</summary>
-public sealed class GameSparksCommunicatorConnectionOpenRequest : GameEvent
+public sealed class OnlineCommunicatorConnectionOpenRequest : GameEvent
 {
-    public GameSparksCommunicatorConnectionOpenRequest()
+    public OnlineCommunicatorConnectionOpenRequest()
     {
     }
 
-    public GameSparksCommunicatorConnectionOpenRequest(string? apiKey, string? apiSecret)
+    public OnlineCommunicatorConnectionOpenRequest(string? apiKey, string? apiSecret)
     {
         ApiKey = apiKey;
         ApiSecret = apiSecret;
@@ -21,18 +21,18 @@ public sealed class GameSparksCommunicatorConnectionOpenRequest : GameEvent
 }
 
 /// <summary>Asks for the service object to be destroyed.</summary>
-public sealed class GameSparksCommunicatorConnectionCloseRequest : GameEvent
+public sealed class OnlineCommunicatorConnectionCloseRequest : GameEvent
 {
 }
 
 /// <summary>Asks for the service object to be made again with another key and secret (another endpoint).</summary>
-public sealed class GameSparksCommunicatorRecreateConnectionRequest : GameEvent
+public sealed class OnlineCommunicatorRecreateConnectionRequest : GameEvent
 {
-    public GameSparksCommunicatorRecreateConnectionRequest()
+    public OnlineCommunicatorRecreateConnectionRequest()
     {
     }
 
-    public GameSparksCommunicatorRecreateConnectionRequest(string? apiKey, string? apiSecret)
+    public OnlineCommunicatorRecreateConnectionRequest(string? apiKey, string? apiSecret)
     {
         ApiKey = apiKey;
         ApiSecret = apiSecret;
@@ -44,13 +44,13 @@ public sealed class GameSparksCommunicatorRecreateConnectionRequest : GameEvent
 }
 
 /// <summary>Asks for the device id the service library signs in with to be set.</summary>
-public sealed class GameSparksSetDeviceIdRequest : GameEvent
+public sealed class OnlineSetDeviceIdRequest : GameEvent
 {
-    public GameSparksSetDeviceIdRequest()
+    public OnlineSetDeviceIdRequest()
     {
     }
 
-    public GameSparksSetDeviceIdRequest(string? id) => Id = id;
+    public OnlineSetDeviceIdRequest(string? id) => Id = id;
 
     public string? Id { get; set; }
 }

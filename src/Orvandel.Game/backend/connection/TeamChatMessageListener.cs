@@ -46,7 +46,7 @@ public static class TeamChatMessageListener
         if (!GuildHooks.IsInGuildState.Value())
             return;
 
-        GameSparksCommunicator.ParseGuildMessage(message.Message, out var wallMessage);
+        OnlineCommunicator.ParseGuildMessage(message.Message, out var wallMessage);
         EventManager.Instance.SendEvent(new GuildChatMessageReceived(wallMessage));
     }
 

@@ -58,7 +58,7 @@ public static class StartupHooks
     /// (an address where nothing listens, a dropped network) it was never answered, and the player is told that.
     /// </summary>
     public static bool ServiceAnswers() =>
-        BackendManager.Mode != BackendMode.GAMESPARKS || GameSparksServiceObject.Instance.ServiceObject?.Available == true;
+        BackendManager.Mode != BackendMode.ONLINE || OnlineServiceObject.Instance.ServiceObject?.Available == true;
 
     /// <summary>The sign-in refusals the authentication screen shows with their own way on, instead of start-up's alert.</summary>
     public static readonly IReadOnlySet<ErrorCode> PanelErrors = new HashSet<ErrorCode>

@@ -10,12 +10,12 @@ namespace ZorvCore;
 /// </summary>
 public sealed class GlobalStateContainer : ComponentsContainer, IGameComponent
 {
-    public const string PacketZoomManagerClassName = "ZorvClient.PacketZoomManager";
+    public const string NetworkAccelerationManagerClassName = "ZorvClient.NetworkAccelerationManager";
 
     public GlobalStateContainer()
     {
         Populate(BuildList());
-        Enable(PacketZoomManagerClassName);
+        Enable(NetworkAccelerationManagerClassName);
     }
 
     /// <summary>The list as held now (after the constructor's adjustment); absent after <see cref="Destroy"/>.</summary>
@@ -50,7 +50,7 @@ public sealed class GlobalStateContainer : ComponentsContainer, IGameComponent
         new("BrenkCommon.Client.BuildManifest", true),
         new("BrenkCommon.Client.HardwareSpec", true),
         new("ZorvClient.CrashReportingTelemetryComponent", true),
-        new(PacketZoomManagerClassName, false),
+        new(NetworkAccelerationManagerClassName, false),
         new("ZorvCore.LogMessageReporter", false),
         new("ZorvCore.AssetBundleRegister", true),
         new("ZorvClient.TouchInputService", true),
@@ -75,7 +75,7 @@ public sealed class GlobalStateContainer : ComponentsContainer, IGameComponent
         new("ZorvClient.UI.CTAComponent", true),
         new("BrenkCommon.Client.SceneManagerComponent", true),
         new("BrenkCommon.Client.QueuedWebRequestComponent", true),
-        new("ZorvClient.Backend.GameSparksZorvClient", true),
+        new("ZorvClient.Backend.OnlineZorvClient", true),
         new("BrenkCommon.Client.AppResetComponent", false),
         new("ZorvClient.NotificationManager", true),
         new("ZorvClient.LocalNotifications", true),
@@ -90,7 +90,7 @@ public sealed class GlobalStateContainer : ComponentsContainer, IGameComponent
         new("ZorvCore.FortressGridManager", true),
         new("ZorvClient.StoreManagerComponent", true),
         new("ZorvClient.TimeManagerComponent", true),
-        new("BrenkCommon.Client.FacebookComponent", true),
+        new("BrenkCommon.Client.SocialLinkComponent", true),
         new("ZorvClient.ActivateAppStoreRedirect", false),
         new("BrenkCommon.Client.BuildInfoComponent", false),
         new("ZorvCore.CombatDependencyBuilder", true),

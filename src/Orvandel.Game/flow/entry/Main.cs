@@ -60,7 +60,7 @@ public static class Main
     /// <summary>Tears down what <see cref="Init"/> built; only an application reset calls it.</summary>
     public static void Deinit()
     {
-        AppState.GameSparksServerConnected = false;
+        AppState.OnlineServerConnected = false;
         CameraEventDisableCamera.SendMessage();
         EventManager.Instance.SendEvent(new UnloadAllScenesAsyncEvent());
 

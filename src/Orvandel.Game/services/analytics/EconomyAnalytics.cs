@@ -301,7 +301,7 @@ public static class EconomyAnalytics
     static readonly EventHandler onTimeout = static (sender, _) =>
     {
         if (sender is BackendEventTimeout timeout)
-            Record(AnalyticsBuilders.BaseEvent("gamesparksTimeout", Local).AddParam("gsEventName", timeout.EventName));
+            Record(AnalyticsBuilders.BaseEvent("onlineTimeout", Local).AddParam("gsEventName", timeout.EventName));
     };
 
     static readonly Action<Product?, IReadOnlyList<Reward>> onStorePurchase = static (p, r) => Record(StorePurchaseEvent(p, r, Local));

@@ -23,7 +23,7 @@ public readonly record struct TimingFacts(
 
 /// <summary>
 /// The telemetry that is not a single analytics event: how long start-up, its preload steps, named operations and
-/// backend requests take ("timingEvent", "gameSparksEventTiming"), category loads that downloaded, the asset
+/// backend requests take ("timingEvent", "onlineEventTiming"), category loads that downloaded, the asset
 /// variant, bundle load errors (each exact text at most <see cref="MaxBundleErrorReports"/> times), an install
 /// left unfinished by a pause, frame-rate recordings while the player is in the fortress, build mode, an attack or
 /// the kingdom map, and breadcrumbs of the game-mode states. Timing and variant events leave only a build stamped
@@ -354,7 +354,7 @@ public sealed class TelemetryEventReceiver : IGameComponent
 
     /// <summary>
     /// A backend request was queued (<paramref name="started"/>) or answered: the answer of a timed request gives
-    /// "gameSparksEventTiming", recorded after any held back while the analytics library had not started.
+    /// "onlineEventTiming", recorded after any held back while the analytics library had not started.
     /// </summary>
     public void RequestTiming(string name, bool started, int processMilliseconds, DateTime received)
     {
@@ -367,13 +367,13 @@ public sealed class TelemetryEventReceiver : IGameComponent
         if (!requestStarts.Remove(name, out var start))
             return;
         var f = facts();
-        var e = new AnalyticsEvent("gameSparksEventTiming")
-            .AddParam("gameSparksEventTimingName", name)
-            .AddParam("gameSparksEventTimingDurationMilliseconds", (int)(received - start).TotalMilliseconds)
-            .AddParam("gameSparksEventProcessDurationMilliseconds", processMilliseconds)
-            .AddParam("gameSparksEventError", false)
-            .AddParam("gameSparksEventConnection", f.Connection)
-            .AddParam("gameSparksEventCommitId", f.ScmCommitId);
+        var e = new AnalyticsEvent("onlineEventTiming")
+            .AddParam("onlineEventTimingName", name)
+            .AddParam("onlineEventTimingDurationMilliseconds", (int)(received - start).TotalMilliseconds)
+            .AddParam("onlineEventProcessDurationMilliseconds", processMilliseconds)
+            .AddParam("onlineEventError", false)
+            .AddParam("onlineEventConnection", f.Connection)
+            .AddParam("onlineEventCommitId", f.ScmCommitId);
         if (!libraryStarted())
         {
             requestsQueued.Add(e);

@@ -22,7 +22,7 @@ public sealed class CrashReportRequest : CustomEventRequest
     /// </summary>
     public static void Send(CrashReport report, Action<bool> done)
     {
-        if ((BackendManager.Instance?.Communicator as GameSparksCommunicator)?.Proxy is not { } proxy)
+        if ((BackendManager.Instance?.Communicator as OnlineCommunicator)?.Proxy is not { } proxy)
         {
             done(false);
             return;

@@ -109,7 +109,7 @@ public sealed class CustomerSupportService : IGameComponent
 
     void Send(SupportRequest request, Action<bool>? done)
     {
-        if ((BackendManager.Instance?.Communicator as GameSparksCommunicator)?.Proxy is not { } proxy)
+        if ((BackendManager.Instance?.Communicator as OnlineCommunicator)?.Proxy is not { } proxy)
         {
             Log.Info($"support: {request.EventKey} not sent; no game service is connected");
             done?.Invoke(false);
@@ -186,19 +186,19 @@ public sealed class CustomerSupportService : IGameComponent
 /// whether the two settings name one and says in the log that requests go directly either way; while it runs it
 /// measures each backend request from its sending to its answer, so its report shows what the direct route costs.
 /// </summary>
-public sealed class PacketZoomManager : IGameComponent
+public sealed class NetworkAccelerationManager : IGameComponent
 {
-    public const string PacketZoomAppID = "PacketZoomAppID";
-    public const string PacketZoomAPIKey = "PacketZoomAPIKey";
+    public const string NetworkAccelerationAppID = "NetworkAccelerationAppID";
+    public const string NetworkAccelerationAPIKey = "NetworkAccelerationAPIKey";
 
     readonly Dictionary<string, DateTime> sent = new(StringComparer.Ordinal);
     readonly Action<string, bool, int, DateTime> onTiming;
     long answered;
     double totalMilliseconds;
 
-    public PacketZoomManager() => onTiming = (name, started, _, received) => Timed(name, started, started ? GameClock.UtcNow : received);
+    public NetworkAccelerationManager() => onTiming = (name, started, _, received) => Timed(name, started, started ? GameClock.UtcNow : received);
 
-    public static PacketZoomManager? Instance => LiveInstance<PacketZoomManager>.Current;
+    public static NetworkAccelerationManager? Instance => LiveInstance<NetworkAccelerationManager>.Current;
 
     /// <summary>Whether the settings name an acceleration service (which this build would still not use).</summary>
     public bool Configured { get; private set; }
@@ -216,9 +216,9 @@ public sealed class PacketZoomManager : IGameComponent
 
     public void Create()
     {
-        LiveInstance<PacketZoomManager>.Publish(this);
+        LiveInstance<NetworkAccelerationManager>.Publish(this);
         var config = BrenkCommon.Client.RulesDataSets.ConfigIniDataFacade.Instance;
-        Configured = !string.IsNullOrEmpty(config?.GetStringValue(PacketZoomAppID)) && !string.IsNullOrEmpty(config?.GetStringValue(PacketZoomAPIKey));
+        Configured = !string.IsNullOrEmpty(config?.GetStringValue(NetworkAccelerationAppID)) && !string.IsNullOrEmpty(config?.GetStringValue(NetworkAccelerationAPIKey));
         ZorvCore.Backend.GSProxy.GameSparkEventTiming.AddListener(onTiming);
         Log.Info(Report());
     }
@@ -229,7 +229,7 @@ public sealed class PacketZoomManager : IGameComponent
         if (answered > 0)
             Log.Info(Report());
         sent.Clear();
-        LiveInstance<PacketZoomManager>.Withdraw(this);
+        LiveInstance<NetworkAccelerationManager>.Withdraw(this);
     }
 
     /// <summary>A backend request named <paramref name="name"/> was sent (<paramref name="started"/>) or answered at <paramref name="at"/>.</summary>

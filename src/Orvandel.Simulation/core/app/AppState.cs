@@ -19,7 +19,7 @@ public sealed class AppState : Singleton<AppState>
     public static bool TextSpriteAtlasSDRescalerCompleted { get; set; }
 
     /// <summary>True while the backend service connection is established.</summary>
-    public static bool GameSparksServerConnected { get; set; }
+    public static bool OnlineServerConnected { get; set; }
 
     /// <summary>True during the first launch after installation.</summary>
     public bool InstallLaunch

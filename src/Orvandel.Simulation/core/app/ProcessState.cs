@@ -47,7 +47,7 @@ public static class ProcessState
         var app = AppState.Instance;
         app.InstallLaunch = false;
         app.OnQuitting = false;
-        AppState.GameSparksServerConnected = false;
+        AppState.OnlineServerConnected = false;
         AppState.TextSpriteAtlasSDRescalerCompleted = false;
         LaunchArguments.Reset();
         Versioning.Instance.Reset();

@@ -49,15 +49,15 @@ public sealed class ConfigIniDataFacade : Singleton<ConfigIniDataFacade>, IRules
             ["doorbellKey"] = () => "",
             ["doorbellAppId"] = () => 0,
             ["saveServer"] = () => Setting("saveServer", ""),
-            ["GameSparksApiKey"] = () => Setting("GameSparksApiKey", ""),
-            ["GameSparksApiSecret"] = () => Setting("GameSparksApiSecret", ""),
+            ["OnlineApiKey"] = () => Setting("OnlineApiKey", ""),
+            ["OnlineApiSecret"] = () => Setting("OnlineApiSecret", ""),
             ["DeltaDNAKey"] = () => Setting("DeltaDNAKey", ""),
             ["HelshiftApiKey"] = () => Setting("HelshiftApiKey", ""),
             ["HelshiftDomainName"] = () => Setting("HelshiftDomainName", ""),
             ["HelshiftAppIdAndroid"] = () => Setting("HelshiftAppIdAndroid", ""),
             ["PerforceStreamName"] = () => "VantorelRelease",
-            ["PacketZoomAppID"] = () => Setting("PacketZoomAppID", ""),
-            ["PacketZoomAPIKey"] = () => Setting("PacketZoomAPIKey", ""),
+            ["NetworkAccelerationAppID"] = () => Setting("NetworkAccelerationAppID", ""),
+            ["NetworkAccelerationAPIKey"] = () => Setting("NetworkAccelerationAPIKey", ""),
         };
 
         configData = map;

@@ -8,9 +8,9 @@ namespace BrenkCommon.Client;
 /// Starts the social-network library and turns the install's deferred deep link into acquisition telemetry
 /// (<see cref="TelemetrySetAcquisition"/>), once per <c>Create</c>.
 /// </summary>
-public sealed class FacebookComponent : IGameComponent
+public sealed class SocialLinkComponent : IGameComponent
 {
-    static FacebookComponent() => ProcessState.Register(() =>
+    static SocialLinkComponent() => ProcessState.Register(() =>
     {
         Library = null;
     });
@@ -40,16 +40,16 @@ public sealed class FacebookComponent : IGameComponent
     /// <summary>
     /// Splits a link "orvandel://campaign/number" into the acquisition values. Every "orvandel://" is removed and
     /// the rest split at each "/" (empty pieces kept). Exactly two pieces with a 32-bit number second give
-    /// ("Facebook:campaign", campaign, number); otherwise ("Facebook", "&lt;Unknown&gt;", -1), or id 0 when there
+    /// ("SocialLink:campaign", campaign, number); otherwise ("SocialLink", "&lt;Unknown&gt;", -1), or id 0 when there
     /// were two pieces but the second is not a number.
     /// </summary>
     public static (string Channel, string Campaign, int Id) ParseDeepLink(string link)
     {
         var pieces = link.Replace(Scheme, string.Empty, StringComparison.Ordinal).Split('/');
         if (pieces.Length == 2 && int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
-            return (string.Format(CultureInfo.InvariantCulture, "Facebook:{0}", pieces[0]), pieces[0], id);
+            return (string.Format(CultureInfo.InvariantCulture, "SocialLink:{0}", pieces[0]), pieces[0], id);
 
-        return ("Facebook", "<Unknown>", pieces.Length != 2 ? -1 : 0);
+        return ("SocialLink", "<Unknown>", pieces.Length != 2 ? -1 : 0);
     }
 
     static void OnDeferredAppLink(string? targetLink)

@@ -15,7 +15,7 @@ namespace ZorvCore.Backend;
 // The fortress, battle and replay operations and the combat completions. Each sends its own request class with one
 // try and 30 seconds; a final time-out resets the application, except for the campaign opponent, whose caller gets
 // the reply's own time-out error. What a reply's profile and sync data change is installed before the callback.
-public sealed partial class GameSparksCommunicator
+public sealed partial class OnlineCommunicator
 {
     public void SaveFortress(string description, string data, Action<BasicResponse> callback) =>
         QueueBasic(new SaveFortressRequest().SetDescription(description).SetData(data), callback);

@@ -9,7 +9,7 @@ using static ZorvCore.Backend.BackendResponse;
 namespace ZorvCore.Backend;
 
 // The guild operations, the guild version rule, the wall-message reader and the pushed "GuildSync".
-public sealed partial class GameSparksCommunicator
+public sealed partial class OnlineCommunicator
 {
     public void CreateGuild(Guild options, Action<GetGuildResponse> callback)
     {

@@ -5,7 +5,7 @@ using static ZorvCore.Backend.BackendResponse;
 namespace ZorvCore.Backend;
 
 // Leaderboards and seasons.
-public sealed partial class GameSparksCommunicator
+public sealed partial class OnlineCommunicator
 {
     public void GetLeaderboardEntries(int leaderboardType, int season, Action<LeaderboardEntriesResponse> callback) =>
         QueueScript(new GetLeaderboardEntriesRequest().SetData(new JsonObject { ["leaderboardType"] = leaderboardType, ["season"] = season }),

@@ -10,16 +10,16 @@ namespace ZorvClient.Backend;
 /// kept until the process ends; a redirect makes a new one with another key and secret. It advances the host every
 /// update of the game loop with unscaled time, so time-outs run on while the game is paused.
 /// </summary>
-public sealed class GameSparksServiceObject : Singleton<GameSparksServiceObject>
+public sealed class OnlineServiceObject : Singleton<OnlineServiceObject>
 {
-    public const string ServiceObjectName = "GameSparksService";
+    public const string ServiceObjectName = "OnlineService";
 
     BackendServiceHost? serviceObject;
     bool subscribed;
 
     // The one instance is made by the first use of Instance, which runs this: a process reset drops the host, so
     // the next start-up connects through the transport it is given instead of a service that is gone.
-    static GameSparksServiceObject() => ProcessState.Register(() => Instance.ResetForTests());
+    static OnlineServiceObject() => ProcessState.Register(() => Instance.ResetForTests());
 
     /// <summary>The host, or none before it is made.</summary>
     public BackendServiceHost? ServiceObject => serviceObject;
@@ -33,8 +33,8 @@ public sealed class GameSparksServiceObject : Singleton<GameSparksServiceObject>
         if (serviceObject != null)
             return;
 
-        var key = apiKey ?? ConfigurationValue("GameSparksApiKey");
-        var secret = apiSecret ?? ConfigurationValue("GameSparksApiSecret");
+        var key = apiKey ?? ConfigurationValue("OnlineApiKey");
+        var secret = apiSecret ?? ConfigurationValue("OnlineApiSecret");
         var settings = new ServiceSettings(key, secret) { DebugMode = false, PreviewMode = false };
         serviceObject = new BackendServiceHost(settings, ServiceTransportHooks.CreateTransport.Value(settings));
         if (string.IsNullOrEmpty(serviceObject.DeviceId))
@@ -107,7 +107,7 @@ public sealed class GameSparksServiceObject : Singleton<GameSparksServiceObject>
 }
 
 /// <summary>Relays the library's availability changes to the online communicator, when there is one.</summary>
-public sealed class GameSparksCoreEventHandlers : Singleton<GameSparksCoreEventHandlers>
+public sealed class OnlineCoreEventHandlers : Singleton<OnlineCoreEventHandlers>
 {
     bool attached;
 
@@ -121,7 +121,7 @@ public sealed class GameSparksCoreEventHandlers : Singleton<GameSparksCoreEventH
             return;
 
         attached = true;
-        var serviceObject = GameSparksServiceObject.Instance;
+        var serviceObject = OnlineServiceObject.Instance;
         serviceObject.ServiceObjectCreated += AttachTo;
         if (serviceObject.ServiceObject != null)
             AttachTo(serviceObject.ServiceObject);
@@ -133,13 +133,13 @@ public sealed class GameSparksCoreEventHandlers : Singleton<GameSparksCoreEventH
     void AttachTo(BackendServiceHost host)
     {
         if (!host.HasAvailabilityListener)
-            host.AvailabilityChanged += GameSparksAvailabilityChange;
+            host.AvailabilityChanged += OnlineAvailabilityChange;
     }
 
-    public void GameSparksAvailabilityChange(bool isAvail)
+    public void OnlineAvailabilityChange(bool isAvail)
     {
-        if (GameComponentFactory.Instance.TryGetComponent<GameSparksCommunicator>(out var communicator) && communicator != null)
-            communicator.GameSparksAvailabilityChange(isAvail);
+        if (GameComponentFactory.Instance.TryGetComponent<OnlineCommunicator>(out var communicator) && communicator != null)
+            communicator.OnlineAvailabilityChange(isAvail);
     }
 }
 
@@ -147,49 +147,49 @@ public sealed class GameSparksCoreEventHandlers : Singleton<GameSparksCoreEventH
 /// Opens the connection when asked: reacts to the connection-request events by making, destroying or remaking the
 /// service object, and sets the library's device id.
 /// </summary>
-public sealed class GameSparksZorvClient : IGameComponent
+public sealed class OnlineZorvClient : IGameComponent
 {
     public void Create()
     {
         var events = EventManager.Instance;
-        events.AddListener<GameSparksCommunicatorConnectionOpenRequest>(OnOpen);
-        events.AddListener<GameSparksCommunicatorConnectionCloseRequest>(OnClose);
-        events.AddListener<GameSparksCommunicatorRecreateConnectionRequest>(OnRecreate);
-        events.AddListener<GameSparksSetDeviceIdRequest>(OnSetDeviceId);
+        events.AddListener<OnlineCommunicatorConnectionOpenRequest>(OnOpen);
+        events.AddListener<OnlineCommunicatorConnectionCloseRequest>(OnClose);
+        events.AddListener<OnlineCommunicatorRecreateConnectionRequest>(OnRecreate);
+        events.AddListener<OnlineSetDeviceIdRequest>(OnSetDeviceId);
     }
 
     public void Destroy()
     {
         var events = EventManager.Instance;
-        events.RemoveListener<GameSparksSetDeviceIdRequest>(OnSetDeviceId);
-        events.RemoveListener<GameSparksCommunicatorRecreateConnectionRequest>(OnRecreate);
-        events.RemoveListener<GameSparksCommunicatorConnectionCloseRequest>(OnClose);
-        events.RemoveListener<GameSparksCommunicatorConnectionOpenRequest>(OnOpen);
+        events.RemoveListener<OnlineSetDeviceIdRequest>(OnSetDeviceId);
+        events.RemoveListener<OnlineCommunicatorRecreateConnectionRequest>(OnRecreate);
+        events.RemoveListener<OnlineCommunicatorConnectionCloseRequest>(OnClose);
+        events.RemoveListener<OnlineCommunicatorConnectionOpenRequest>(OnOpen);
     }
 
     static void OnOpen(object? sender, EventArgs e)
     {
-        var request = (GameSparksCommunicatorConnectionOpenRequest)sender!;
-        GameSparksServiceObject.Instance.CreateServiceObject(request.ApiKey, request.ApiSecret);
+        var request = (OnlineCommunicatorConnectionOpenRequest)sender!;
+        OnlineServiceObject.Instance.CreateServiceObject(request.ApiKey, request.ApiSecret);
     }
 
-    static void OnClose(object? sender, EventArgs e) => GameSparksServiceObject.Instance.DestroyServiceObject();
+    static void OnClose(object? sender, EventArgs e) => OnlineServiceObject.Instance.DestroyServiceObject();
 
     static void OnRecreate(object? sender, EventArgs e)
     {
-        var request = (GameSparksCommunicatorRecreateConnectionRequest)sender!;
-        GameSparksServiceObject.Instance.RecreateServiceObject(request.ApiKey, request.ApiSecret);
+        var request = (OnlineCommunicatorRecreateConnectionRequest)sender!;
+        OnlineServiceObject.Instance.RecreateServiceObject(request.ApiKey, request.ApiSecret);
     }
 
     static void OnSetDeviceId(object? sender, EventArgs e)
     {
-        var host = GameSparksServiceObject.Instance.ServiceObject;
+        var host = OnlineServiceObject.Instance.ServiceObject;
         if (host == null)
         {
             Log.Warning("backend: a device id was set before the connection exists; ignored");
             return;
         }
 
-        host.DeviceId = ((GameSparksSetDeviceIdRequest)sender!).Id;
+        host.DeviceId = ((OnlineSetDeviceIdRequest)sender!).Id;
     }
 }

@@ -10,7 +10,7 @@ namespace ZorvCore.Backend;
 // The kingdom map's operations and pushed messages. Each operation sends its request with one try, 30 seconds and a
 // reset on time-out, and reads its own keys of the reply's script data; what a reply's profile changes has already
 // been installed by the profile extraction.
-public sealed partial class GameSparksCommunicator
+public sealed partial class OnlineCommunicator
 {
     public void JoinKingdomMap(Action<JoinKingdomMapResponse> callback) =>
         SendKingdom(new JoinKingdomMapRequest().SetData(new JsonObject { ["mapId"] = -1 }), (_, b) => callback?.Invoke(new JoinKingdomMapResponse(b)));

@@ -3,14 +3,14 @@ using ZorvClient;
 namespace Orvandel.Game.Tests.Services;
 
 /// <summary>Network acceleration as a measured no-op: it never accelerates, and measures each answered request from its sending.</summary>
-public sealed class PacketZoomManagerTests
+public sealed class NetworkAccelerationManagerTests
 {
     static readonly DateTime T0 = new(2030, 5, 6, 7, 0, 0, DateTimeKind.Utc);
 
     [Fact]
     public void EachAnsweredRequestIsMeasuredFromItsSendingAndAnAnswerWithoutOneIsNot()
     {
-        var manager = new PacketZoomManager();
+        var manager = new NetworkAccelerationManager();
         manager.Timed("GetSupportInbox", started: true, T0);
         manager.Timed("SyncCompleteProfile", started: true, T0);
         manager.Timed("GetSupportInbox", started: false, T0.AddMilliseconds(40));

@@ -4,7 +4,7 @@ using static ZorvCore.Backend.BackendResponse;
 namespace ZorvCore.Backend;
 
 // The store operations: the product list and the two purchases.
-public sealed partial class GameSparksCommunicator
+public sealed partial class OnlineCommunicator
 {
     public const string StoreName = "google";
 

@@ -23,7 +23,7 @@ namespace ZorvCore.Backend;
 /// Main thread only. The service object outlives the communicator (it is made once per process); the communicator
 /// attaches to the host that exists when it is created and to each one made later (a redirect makes a new one).
 /// </remarks>
-public sealed partial class GameSparksCommunicator : IBackendCommunicator, IGameComponent
+public sealed partial class OnlineCommunicator : IBackendCommunicator, IGameComponent
 {
     public const int DeviceAuthTimeoutSeconds = 8;
 
@@ -61,15 +61,15 @@ public sealed partial class GameSparksCommunicator : IBackendCommunicator, IGame
             ["KingdomMapRaidPartySync"] = HandleKingdomMapRaidPartySync,
         };
 
-        GameSparksServiceObject.Instance.ServiceObjectCreated += Attach;
-        var host = GameSparksServiceObject.Instance.ServiceObject;
+        OnlineServiceObject.Instance.ServiceObjectCreated += Attach;
+        var host = OnlineServiceObject.Instance.ServiceObject;
         if (host != null)
             Attach(host);
     }
 
     public void Destroy()
     {
-        GameSparksServiceObject.Instance.ServiceObjectCreated -= Attach;
+        OnlineServiceObject.Instance.ServiceObjectCreated -= Attach;
         Detach();
         gsProxy?.Destroy();
         gsProxy = null;
@@ -77,8 +77,8 @@ public sealed partial class GameSparksCommunicator : IBackendCommunicator, IGame
 
     public void Connect()
     {
-        GameSparksCoreEventHandlers.Instance.AttachOnce();
-        EventManager.Instance.SendEvent(new GameSparksCommunicatorConnectionOpenRequest(null, null));
+        OnlineCoreEventHandlers.Instance.AttachOnce();
+        EventManager.Instance.SendEvent(new OnlineCommunicatorConnectionOpenRequest(null, null));
     }
 
     public void Disconnect()
@@ -93,11 +93,11 @@ public sealed partial class GameSparksCommunicator : IBackendCommunicator, IGame
         EventManager.Instance.SendEvent(new BackendCommStatusUpdated(status));
     }
 
-    public void GameSparksAvailabilityChange(bool isAvail) =>
+    public void OnlineAvailabilityChange(bool isAvail) =>
         UpdateBackendCommStatus(isAvail ? BackendCommStatus.ConnectedIdle : BackendCommStatus.NotConnected);
 
     /// <summary>Calls the handler of the message's extension code (exact, case-sensitive); other codes are dropped.</summary>
-    public void GameSparksServerScriptMessage(ScriptMessage message)
+    public void OnlineServerScriptMessage(ScriptMessage message)
     {
         if (message == null || scriptMessageExtCodeToActionMap == null)
             return;
@@ -106,10 +106,10 @@ public sealed partial class GameSparksCommunicator : IBackendCommunicator, IGame
             handler(message);
     }
 
-    public void SetDeviceId(string deviceId) => EventManager.Instance.SendEvent(new GameSparksSetDeviceIdRequest(deviceId));
+    public void SetDeviceId(string deviceId) => EventManager.Instance.SendEvent(new OnlineSetDeviceIdRequest(deviceId));
 
     public void RedirectServerEndpoint(string apiKey, string apiSecret) =>
-        EventManager.Instance.SendEvent(new GameSparksCommunicatorRecreateConnectionRequest(apiKey, apiSecret));
+        EventManager.Instance.SendEvent(new OnlineCommunicatorRecreateConnectionRequest(apiKey, apiSecret));
 
     /// <summary>Maps each object of <paramref name="jsonArray"/> to a record and appends it, in order; none adds nothing.</summary>
     public static void DeserializeGenericArray<T>(JsonArray? jsonArray, ICollection<T> objectArray)
@@ -242,7 +242,7 @@ public sealed partial class GameSparksCommunicator : IBackendCommunicator, IGame
     {
         Detach();
         attachedHost = host;
-        host.ScriptMessageReceived += GameSparksServerScriptMessage;
+        host.ScriptMessageReceived += OnlineServerScriptMessage;
         host.TeamChatMessageReceived += TeamChatMessageListener.OnTeamChatMessage;
         if (gsProxy != null)
             gsProxy.Service = host;
@@ -255,13 +255,13 @@ public sealed partial class GameSparksCommunicator : IBackendCommunicator, IGame
             return;
 
         host.TeamChatMessageReceived -= TeamChatMessageListener.OnTeamChatMessage;
-        host.ScriptMessageReceived -= GameSparksServerScriptMessage;
+        host.ScriptMessageReceived -= OnlineServerScriptMessage;
         attachedHost = null;
     }
 
     void SendDirect(ServiceRequest request)
     {
-        var host = GameSparksServiceObject.Instance.ServiceObject;
+        var host = OnlineServiceObject.Instance.ServiceObject;
         if (host == null)
         {
             Log.Warning($"backend: {request.TypeName} sent with no connection; dropped");

@@ -9,7 +9,7 @@ namespace ZorvCore.Backend;
 // The vault, card, mission, challenge and account operations. What they change comes back as the reply's profile
 // and sync data, installed before the callback runs; only the reward-list replies and the rules override carry
 // more.
-public sealed partial class GameSparksCommunicator
+public sealed partial class OnlineCommunicator
 {
     public void StartUnlockingVault(string vaultId, Action<BasicResponse> callback) =>
         QueueBasic(new StartUnlockingVaultRequest().SetId(vaultId), callback);
