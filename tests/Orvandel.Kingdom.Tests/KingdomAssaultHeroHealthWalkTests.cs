@@ -35,52 +35,6 @@ public sealed class KingdomAssaultHeroHealthWalkTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    static PlayerProfile Me() => LocalPlayer.Instance!.Profile!;
-
-    void ChangeStored(Action<JsonObject> change)
-    {
-        var user = Me().PlayerId!;
-        game.Embedded.Store.Run(tx =>
-        {
-            var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
-            change(profile);
-            tx.SaveProfile(user, profile.ToJsonString(), ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow));
-            return 0;
-        });
-        var synced = false;
-        BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
-        game.StepUntil(() => synced, "the synced profile");
-    }
-
-    void Press(Vector2 at)
-    {
-        var f = game.Engine.Time.FrameCount;
-        game.Input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
-        game.Steps(4);
-    }
-
-    void Click(Button button) => Press(button.GetComponent<RectTransform>()!.ScreenRect.Center);
-
-    static Vector2 ScreenOf(Int2 hex)
-    {
-        var p = CameraControllerComponent.Instance!.WorldCamera!.WorldToScreenPoint(KingdomMapHelper.GetHexWorldPos(hex));
-        return new Vector2(p.X, p.Y);
-    }
-
-    void Look(Int2 hex)
-    {
-        CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(hex));
-        game.Steps(3);
-        var last = ScreenOf(hex);
-        game.StepUntil(() =>
-        {
-            var now = ScreenOf(hex);
-            var still = Vector2.Distance(now, last) < 0.5f;
-            last = now;
-            return still;
-        }, "the camera at rest over " + hex);
-    }
-
     [Fact]
     public void AHurtHeroEntersAFortressAssaultWithItsStoredHealthAndTheServiceTakesTheBattle()
     {
@@ -94,7 +48,7 @@ public sealed class KingdomAssaultHeroHealthWalkTests : IDisposable
         // The first hero of the starting deck, recorded knocked out at 20 health just now: the slow regeneration
         // leaves it well below full by the time the party has flown.
         int hero = 0;
-        ChangeStored(profile =>
+        game.ChangeStored(profile =>
         {
             hero = profile["playerCards"]!.AsArray().OfType<JsonObject>().Select(c => c["cardId"]!.GetValue<int>()).First(id => id is >= 10000 and < 20000);
             profile["kingdomMap"]!["cardHealth"] = new JsonArray(new JsonObject
@@ -117,13 +71,13 @@ public sealed class KingdomAssaultHeroHealthWalkTests : IDisposable
 
         // The besieged fortress's tap opens the party's query, whose start assaults it through the service.
         var map = KingdomMapGameObjectLifetime.Instance!.Map!;
-        Look(target);
+        game.Look(target);
         game.StepUntil(() => map.Objects!.GetBuildingAtHex(target) != null, "the fortress drawn");
-        Press(ScreenOf(target));
+        game.Press(ScreenOf(target));
         var raid = Assert.IsType<RaidPartyQuery>(Top);
         Assert.Equal(party.Id, raid.RaidId);
         game.StepUntil(() => raid.StartButton!.GameObject.ActiveInHierarchy, "the start button of the besieging party");
-        Click(raid.StartButton!);
+        game.Click(raid.StartButton!);
         Assert.Equal(KingdomAttackType.Fortress, KingdomsStateContainer.Instance!.AttackType);
         game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "the assault's planning");
 
@@ -149,7 +103,7 @@ public sealed class KingdomAssaultHeroHealthWalkTests : IDisposable
         CombatEventsHeroCombatantCreated.AddListener(OnHero);
         try
         {
-            Click(((AttackPlanningScreen)Top!).StartButton!);
+            game.Click(((AttackPlanningScreen)Top!).StartButton!);
             game.StepUntil(() => heroCombatant != null, "the hero in the battle");
         }
         finally
@@ -169,10 +123,10 @@ public sealed class KingdomAssaultHeroHealthWalkTests : IDisposable
         game.StepUntil(() => SimBase.Current?.InternalTurn > 12, "some turns of the battle");
         var flag = GameMenu.Instance!.GetLayout<SurrenderWidget>();
         game.StepUntil(() => flag.IsInShownState && flag.FlagButton?.GameObject.ActiveInHierarchy == true, "the surrender flag shown");
-        Click(flag.FlagButton!);
+        game.Click(flag.FlagButton!);
         game.StepUntil(() => flag.ConfirmButton?.GameObject.ActiveInHierarchy == true || Current != typeof(States.GameModeAttackState), "the surrender confirmation");
         if (Current == typeof(States.GameModeAttackState))
-            Click(flag.ConfirmButton!);
+            game.Click(flag.ConfirmButton!);
         game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
         var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
         game.StepUntil(() => results.HasReceivedRewards || results.ReportError != null, "the service's answer to the results");

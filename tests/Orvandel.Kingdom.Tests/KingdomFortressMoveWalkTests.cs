@@ -37,61 +37,6 @@ public sealed class KingdomFortressMoveWalkTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    static PlayerProfile Me() => LocalPlayer.Instance!.Profile!;
-
-    JsonObject Stored() => JsonNode.Parse(game.Embedded.Store.Run(tx => tx.LoadProfile(Me().PlayerId!))!)!.AsObject();
-
-    /// <summary>Changes the stored profile and brings the game's profile in line with it.</summary>
-    void ChangeStored(Action<JsonObject> change)
-    {
-        var user = Me().PlayerId!;
-        game.Embedded.Store.Run(tx =>
-        {
-            var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
-            change(profile);
-            tx.SaveProfile(user, profile.ToJsonString(), ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow));
-            return 0;
-        });
-        var synced = false;
-        BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
-        game.StepUntil(() => synced, "the synced profile");
-    }
-
-    static Vector2 ScreenOf(Int2 hex)
-    {
-        var p = CameraControllerComponent.Instance!.WorldCamera!.WorldToScreenPoint(KingdomMapHelper.GetHexWorldPos(hex));
-        return new Vector2(p.X, p.Y);
-    }
-
-    void Press(Vector2 at)
-    {
-        var f = game.Engine.Time.FrameCount;
-        game.Input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
-        game.Steps(4);
-    }
-
-    void Click(Button button) => Press(button.GetComponent<RectTransform>()!.ScreenRect.Center);
-
-    void Look(Int2 hex)
-    {
-        CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(hex));
-        game.Steps(3);
-        // The camera may still be gliding there: a press is aimed only once the hex stands still on the screen.
-        var last = ScreenOf(hex);
-        game.StepUntil(() =>
-        {
-            var now = ScreenOf(hex);
-            var still = Vector2.Distance(now, last) < 0.5f;
-            last = now;
-            return still;
-        }, "the camera at rest over " + hex);
-    }
-
-    static Int2 Home() => new(Me().KingdomMap!.FortressInfo!.X, Me().KingdomMap!.FortressInfo!.Y);
-
-    static IEnumerable<Int2> Around(Int2 centre, int reach) =>
-        Enumerable.Range(-reach, 2 * reach + 1).SelectMany(dx => Enumerable.Range(-reach, 2 * reach + 1).Select(dy => new Int2(centre.x + dx, centre.y + dy)));
-
     /// <summary>Whether the service's store has the hex buildable and empty (the game holds only the hexes near the camera).</summary>
     bool StoredFree(Int2 hex) => game.Embedded.Store.Run(tx => Orvandel.Service.Store.IKingdomStoreTransaction.Of(tx).LoadHex(1, hex.x, hex.y)) is { } row
         && JsonNode.Parse(row.Document) is { } doc && doc["buildable"]?.GetValue<bool>() == true && doc["resource"]?.GetValue<bool>() != true
@@ -114,7 +59,7 @@ public sealed class KingdomFortressMoveWalkTests : IDisposable
         var user = Me().PlayerId!;
 
         // The harvester card, stone for the move and no gold, so the harvest has room and shows in the gold.
-        ChangeStored(profile =>
+        game.ChangeStored(profile =>
         {
             profile["playerCards"]!.AsArray().Add(new JsonObject { ["cardId"] = HarvesterCard, ["count"] = 1, ["level"] = 1 });
             profile["stone"] = 5000;
@@ -126,7 +71,7 @@ public sealed class KingdomFortressMoveWalkTests : IDisposable
         BackendManager.Instance!.Communicator!.PlaceKingdomCard(HarvesterCard, site.x, site.y, r => placed = r);
         game.StepUntil(() => placed != null, "the placement's reply");
         Assert.False(placed!.BaseResponse.HasErrors, placed.BaseResponse.ToString());
-        var gold = Stored()["gold"]!.GetValue<int>(); // less the placement price
+        var gold = game.Stored()["gold"]!.GetValue<int>(); // less the placement price
 
         // Past the cooldown, a hex whose neighbour at the card's offset can take the card: the pie menu asks the
         // service and the move screen moves the fortress.
@@ -143,29 +88,29 @@ public sealed class KingdomFortressMoveWalkTests : IDisposable
             .Where(h => !Around(new Int2(h.x + offset.x, h.y + offset.y), 2).Any(o => map.Handler.GetHexData(o)?.Building is { } b && b.OwnerId != user))
             .OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, home.x, home.y))
             .First();
-        Look(target);
-        Press(ScreenOf(target));
+        game.Look(target);
+        game.Press(ScreenOf(target));
         Assert.True(map.PieMenu!.PanelActive, "the pie menu did not open on the empty hex");
         game.StepUntil(() => map.PieMenu.MoveInteractable, "the service's yes for the place");
         game.Steps(2);
-        Click(mapScreen.PieMenuPanel!.MoveButton!);
+        game.Click(mapScreen.PieMenuPanel!.MoveButton!);
         var move = Assert.IsType<MoveScreen>(Top);
-        Click(move.MoveButton!);
+        game.Click(move.MoveButton!);
         game.StepUntil(() => Home() == target, () => "the moved fortress in the profile (refusal: " + move.LastError + ")");
 
         // The card is drawn at the offset from the new hex, and nothing of it stays at the old one.
         var card = new Int2(target.x + offset.x, target.y + offset.y);
-        Look(card);
+        game.Look(card);
         game.StepUntil(() => map.Objects!.GetBuildingAtHex(card) is { BuildingType: KingdomMapBuildingType.Card } b && b.BuildingOwnerId == user, "the card drawn beside the moved fortress");
         Assert.Equal(offset.x, Me().KingdomMap!.FortressInfo!.KingdomCardsPlaced!.Single().Hex!.X);
-        Look(site);
+        game.Look(site);
         game.StepUntil(() => map.Objects!.GetBuildingAtHex(site) == null, "the old hex empty");
 
         // A tap on the card harvests it (no attack query): the service pays the hour's gold.
-        Look(card);
-        Press(ScreenOf(card));
+        game.Look(card);
+        game.Press(ScreenOf(card));
         Assert.True(Top is KingdomMapScreen, Top is AttackQuery q ? $"the tap on {card} opened the {q.Kind} query of {q.Hex} ({q.Building?.Type}, {q.Outpost?.EncounterType}); home {target}" : Top?.GetType().Name);
-        game.StepUntil(() => Stored()["gold"]!.GetValue<int>() != gold, "the service paying the harvest");
-        Assert.Equal(gold + 6 * 20, Stored()["gold"]!.GetValue<int>());
+        game.StepUntil(() => game.Stored()["gold"]!.GetValue<int>() != gold, "the service paying the harvest");
+        Assert.Equal(gold + 6 * 20, game.Stored()["gold"]!.GetValue<int>());
     }
 }

@@ -37,8 +37,6 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    static PlayerProfile Me() => LocalPlayer.Instance!.Profile!;
-
     KingdomMap EnterMap()
     {
         GameEntry.Install(game.Engine, [KingdomLaunchOption.Option]);
@@ -47,59 +45,6 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
             && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true }, "the kingdom map shown");
         return KingdomMapGameObjectLifetime.Instance!.Map!;
     }
-
-    JsonObject Stored() => JsonNode.Parse(game.Embedded.Store.Run(tx => tx.LoadProfile(Me().PlayerId!))!)!.AsObject();
-
-    /// <summary>Changes the stored profile and brings the game's profile in line with it.</summary>
-    void ChangeStored(Action<JsonObject> change)
-    {
-        var user = Me().PlayerId!;
-        game.Embedded.Store.Run(tx =>
-        {
-            var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
-            change(profile);
-            tx.SaveProfile(user, profile.ToJsonString(), ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow));
-            return 0;
-        });
-        var synced = false;
-        BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
-        game.StepUntil(() => synced, "the synced profile");
-    }
-
-    static Vector2 ScreenOf(Int2 hex)
-    {
-        var p = CameraControllerComponent.Instance!.WorldCamera!.WorldToScreenPoint(KingdomMapHelper.GetHexWorldPos(hex));
-        return new Vector2(p.X, p.Y);
-    }
-
-    void Press(Vector2 at)
-    {
-        var f = game.Engine.Time.FrameCount;
-        game.Input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
-        game.Steps(4);
-    }
-
-    void Click(Button button) => Press(button.GetComponent<RectTransform>()!.ScreenRect.Center);
-
-    void Look(Int2 hex)
-    {
-        CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(hex));
-        game.Steps(3);
-        // The camera may still be gliding there: a press is aimed only once the hex stands still on the screen.
-        var last = ScreenOf(hex);
-        game.StepUntil(() =>
-        {
-            var now = ScreenOf(hex);
-            var still = Vector2.Distance(now, last) < 0.5f;
-            last = now;
-            return still;
-        }, "the camera at rest over " + hex);
-    }
-
-    static Int2 Home() => new(Me().KingdomMap!.FortressInfo!.X, Me().KingdomMap!.FortressInfo!.Y);
-
-    static IEnumerable<Int2> Around(Int2 centre, int reach) =>
-        Enumerable.Range(-reach, 2 * reach + 1).SelectMany(dx => Enumerable.Range(-reach, 2 * reach + 1).Select(dy => new Int2(centre.x + dx, centre.y + dy)));
 
     [Fact]
     public void WithTheStartingDeckTheCampAndThePartyScreenSayWhichCardsARaidLacksAndNothingIsSent()
@@ -117,9 +62,9 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
             .Where(h => map.Handler.GetHexData(h)?.Outpost is { EncounterType: OutpostEncounter.camp } && map.GetBiome(h) <= playerBiome)
             .OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, home.x, home.y))
             .First();
-        Look(camp);
+        game.Look(camp);
         game.StepUntil(() => map.Objects!.GetBuildingAtHex(camp) != null, "the camp drawn");
-        Press(ScreenOf(camp));
+        game.Press(ScreenOf(camp));
         var query = Assert.IsType<AttackQuery>(Top);
         game.StepUntil(() => query.TravelTime != null, "the service's travel time");
         game.Steps(2);
@@ -128,7 +73,7 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
             KingdomQueryRules.MinimumHeroes, KingdomQueryRules.MinimumSpells, heroes, spells);
         Assert.DoesNotContain("$", said);
         Assert.Equal(said, query.StatusText!.Text);
-        Click(query.BackButton!);
+        game.Click(query.BackButton!);
         Assert.IsType<KingdomMapScreen>(Top);
 
         // Reached anyway (the panel's own way in, as a party screen opened on the camp), Send says what the party
@@ -145,19 +90,19 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
             inParty, KingdomMapRaidDeck.SlotCount, spellsInParty, KingdomMapRaidDeck.SlotCount);
         Assert.Equal(incomplete, screen.StatusShown);
         Assert.True(screen.SendButton!.GameObject.ActiveInHierarchy);
-        Click(screen.SendButton);
+        game.Click(screen.SendButton);
         game.Steps(10);
         Assert.Same(screen, Top);
         Assert.Equal(incomplete, screen.StatusShown);
         Assert.False(screen.Sending);
-        Assert.Empty(Stored()["kingdomMap"]!["raidParties"] as JsonArray ?? []);
+        Assert.Empty(game.Stored()["kingdomMap"]!["raidParties"] as JsonArray ?? []);
     }
 
     [Fact]
     public void APlayerWithStoneUpgradesTheOwnFortressFromItsPanelAndTheServiceKeepsTheNewLevel()
     {
         EnterMap();
-        ChangeStored(p =>
+        game.ChangeStored(p =>
         {
             p["stone"] = 5000;
             p["level"] = 8;
@@ -167,17 +112,17 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
         var cost = KingdomQueryBackend.FortressUpgradeCost(before + 1);
         Assert.True(cost is > 0 and <= 5000, $"an upgrade costs {cost}");
 
-        Look(home);
-        Press(ScreenOf(home));
+        game.Look(home);
+        game.Press(ScreenOf(home));
         var query = Assert.IsType<AttackQuery>(Top);
         Assert.Equal(AttackQueryKind.Repair, query.Kind);
         game.StepUntil(() => query.WindowShown && query.UpgradeShown, "the fortress's panel with its upgrade");
         game.Steps(2);
         Assert.True(query.UpgradeButton!.Interactable, "the upgrade button is not pressable with the stone for it");
-        Click(query.UpgradeButton);
-        game.StepUntil(() => Stored()["kingdomMap"]!["fortressInfo"]!["fortressLevel"]!.GetValue<int>() == before + 1, "the service's upgraded fortress");
+        game.Click(query.UpgradeButton);
+        game.StepUntil(() => game.Stored()["kingdomMap"]!["fortressInfo"]!["fortressLevel"]!.GetValue<int>() == before + 1, "the service's upgraded fortress");
         game.StepUntil(() => query.FortressLevel == before + 1, "the panel at the new level");
-        Assert.Equal(5000 - cost, Stored()["stone"]!.GetValue<int>());
+        Assert.Equal(5000 - cost, game.Stored()["stone"]!.GetValue<int>());
         Assert.Equal(before + 1, Me().KingdomMap!.FortressInfo!.FortressLevel);
         Assert.False(query.InputBlocked);
     }
@@ -186,7 +131,7 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
     public void WithAPartyBesiegingTheFortressThePieMenuAndTheServiceJudgeEveryHexAroundItAlike()
     {
         var map = EnterMap();
-        ChangeStored(p => p["stone"] = 5000);
+        game.ChangeStored(p => p["stone"] = 5000);
         var home = Home();
         var mapId = Me().KingdomMap!.FortressInfo!.MapId;
 
@@ -249,7 +194,7 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
         // query instead; the hex pressed is the nearest one clear of every place on that circle.
         bool ClearOfTheSiege(Int2 hex)
         {
-            Look(hex);
+            game.Look(hex);
             var camera = CameraControllerComponent.Instance!.WorldCamera!;
             var at = ScreenOf(hex);
             var over = KingdomMapHelper.GetHexWorldPos(home);
@@ -267,17 +212,17 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
         }
 
         var target = askable.OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, home.x, home.y)).First(ClearOfTheSiege);
-        Look(target);
-        Press(ScreenOf(target));
+        game.Look(target);
+        game.Press(ScreenOf(target));
         Assert.True(map.PieMenu.PanelActive, $"the pie menu did not open on the empty hex {target} (the tap went to {map.LastTap?.Action.ToString() ?? "nothing"}, screen {Top?.GameObject.Name})");
         game.StepUntil(() => map.PieMenu.MoveInteractable, "the service's yes for the place");
         Assert.Equal("", map.PieMenu.InvalidText);
         var panel = ((KingdomMapScreen)Top!).PieMenuPanel!;
         game.Steps(2);
-        Click(panel.MoveButton!);
+        game.Click(panel.MoveButton!);
         var move = Assert.IsType<MoveScreen>(Top);
-        Click(move.MoveButton!);
-        game.StepUntil(() => Stored()["kingdomMap"]!["fortressInfo"]!["x"]!.GetValue<int>() == target.x && Stored()["kingdomMap"]!["fortressInfo"]!["y"]!.GetValue<int>() == target.y,
+        game.Click(move.MoveButton!);
+        game.StepUntil(() => game.Stored()["kingdomMap"]!["fortressInfo"]!["x"]!.GetValue<int>() == target.x && game.Stored()["kingdomMap"]!["fortressInfo"]!["y"]!.GetValue<int>() == target.y,
             () => "the service's moved fortress (refusal: " + move.LastError + ")");
     }
     // On a small window the labels of neighbouring outposts ran into each other: now no two labels shown overlap
@@ -288,7 +233,7 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
         game.Engine.Device.SetScreenSize(1024, 600);
         var map = EnterMap();
         var home = Home();
-        Look(home);
+        game.Look(home);
         game.Steps(10);
         var camera = map.ViewCamera()!;
         List<(TextRenderer Bar, bool Fortress, string? OwnerId)> Bars() => [.. map.Objects!.Bars];
@@ -313,7 +258,7 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
     {
         var map = EnterMap();
         var home = Home();
-        ChangeStored(p =>
+        game.ChangeStored(p =>
         {
             var cards = p["playerCards"]!.AsArray();
             foreach (var kingdom in cards.Where(c => c!["cardId"]!.GetValue<int>() is >= 50000 and < 60000).ToList())
@@ -323,7 +268,7 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
 
         // Every outpost's bar in view names it as the string table does, with no raw id; no bar needs a glyph the
         // shipped font lacks.
-        Look(home);
+        game.Look(home);
         game.Steps(10);
         var outposts = Around(home, 24).Where(h => map.Handler.GetHexData(h)?.Outpost != null && map.Objects!.GetBarAtHex(h) != null).ToList();
         Assert.NotEmpty(outposts);
@@ -342,13 +287,13 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
 
         // The inventory of a player without kingdom cards says so; Cancel closes it, back to the map.
         var mapScreen = (KingdomMapScreen)Top!;
-        Click(mapScreen.InventoryButton!);
+        game.Click(mapScreen.InventoryButton!);
         game.StepUntil(() => Top is KingdomMapInventoryScreen { IsInShownState: true }, "the kingdom inventory");
         var inventory = (KingdomMapInventoryScreen)Top!;
         game.Steps(3);
         Assert.Empty(inventory.Cards);
         Assert.True(inventory.EmptyHintShown, "the empty tray gives no hint");
-        Click(inventory.CancelButton!);
+        game.Click(inventory.CancelButton!);
         game.StepUntil(() => Top is KingdomMapScreen { IsInShownState: true }, "the map after the inventory's Cancel");
         Assert.Same(mapScreen, Top);
     }

@@ -1,12 +1,17 @@
+using System.Text.Json.Nodes;
 using BrenkCommon.Client;
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
 using Orvandel.Service;
 using Orvandel.Tests.Shared;
+using ZorvClient;
 using ZorvClient.Backend;
 using ZorvClient.GameModes;
 using ZorvCore;
 using ZorvCore.Backend;
+using ZorvCore.Backend.Model;
+using ZorvClient.Kingdoms;
+using Int2 = XnaGeometry.Int2;
 
 namespace Orvandel.Kingdom.Tests;
 
@@ -75,6 +80,67 @@ sealed class KingdomWalk : IDisposable
         {
         }
     }
+
+    // ---- the hands and eyes the walks share ----
+
+    public static PlayerProfile Me() => LocalPlayer.Instance!.Profile!;
+
+    /// <summary>The local player's profile as the service's store holds it.</summary>
+    public JsonObject Stored() => JsonNode.Parse(Embedded.Store.Run(tx => tx.LoadProfile(Me().PlayerId!))!)!.AsObject();
+
+    /// <summary>Changes the stored profile and brings the game's profile in line with it.</summary>
+    public void ChangeStored(Action<JsonObject> change)
+    {
+        var user = Me().PlayerId!;
+        Embedded.Store.Run(tx =>
+        {
+            var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
+            change(profile);
+            tx.SaveProfile(user, profile.ToJsonString(), ServiceTime.ToMilliseconds(Embedded.Service.Clock.UtcNow));
+            return 0;
+        });
+        var synced = false;
+        BackendManager.Instance!.Communicator!.SyncCompleteProfile(_ => synced = true);
+        StepUntil(() => synced, "the synced profile");
+    }
+
+    /// <summary>Where the world camera shows the middle of a hex.</summary>
+    public static Vector2 ScreenOf(Int2 hex)
+    {
+        var p = CameraControllerComponent.Instance!.WorldCamera!.WorldToScreenPoint(KingdomMapHelper.GetHexWorldPos(hex));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A press and release at a screen point, then the frames that carry it through.</summary>
+    public void Press(Vector2 at)
+    {
+        var f = Engine.Time.FrameCount;
+        Input.PressAt(f + 1, at).ReleaseAt(f + 2, at);
+        Steps(4);
+    }
+
+    public void Click(Button button) => Press(button.GetComponent<RectTransform>()!.ScreenRect.Center);
+
+    /// <summary>Brings the camera over a hex; the camera may glide there, so this waits till the hex stands still.</summary>
+    public void Look(Int2 hex)
+    {
+        CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(hex));
+        Steps(3);
+        var last = ScreenOf(hex);
+        StepUntil(() =>
+        {
+            var now = ScreenOf(hex);
+            var still = Vector2.Distance(now, last) < 0.5f;
+            last = now;
+            return still;
+        }, "the camera at rest over " + hex);
+    }
+
+    public static Int2 Home() => new(Me().KingdomMap!.FortressInfo!.X, Me().KingdomMap!.FortressInfo!.Y);
+
+    /// <summary>The hexes of the square of <paramref name="reach"/> around <paramref name="centre"/>.</summary>
+    public static IEnumerable<Int2> Around(Int2 centre, int reach) =>
+        Enumerable.Range(-reach, 2 * reach + 1).SelectMany(dx => Enumerable.Range(-reach, 2 * reach + 1).Select(dy => new Int2(centre.x + dx, centre.y + dy)));
 
     public void Dispose() => scope.Dispose();
 }
