@@ -505,28 +505,7 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     void PinSeasonRewardItems()
     {
         var (cy, vy) = Extents();
-        var shown = rewardItems.Where(i => i.Shown).ToList();
-        for (var i = 0; i < shown.Count; i++)
-        {
-            var item = shown[i];
-            item.ShowPlayerBackground(item.IsPlayerEntry);
-            if (item.Items?.GetComponent<RectTransform>() is not { } rect)
-                continue;
-            if (item.IsPlayerEntry)
-            {
-                if (SeasonRules.PlayerCopyPins(item.Y, 0f, cy, vy, rowHeight) is { } pins)
-                {
-                    board!.PinElementToTop(rect, pins.ToTop.Top, pins.ToTop.Bottom);
-                    board.PinElementToBottom(rect, pins.ToBottom.Top, pins.ToBottom.Bottom);
-                }
-
-                continue;
-            }
-
-            float? next = i + 1 < shown.Count ? shown[i + 1].Y : null;
-            if (item.Group is { } group && group.LowRank != group.HighRank && SeasonRules.HeaderPin(item.Y, next, cy, vy, rowHeight) is { } header)
-                board!.PinElementToTop(rect, header.Top, header.Bottom);
-        }
+        SeasonsScreen.PinRewardItems(rewardItems, board!, cy, vy, rowHeight);
     }
 
     static string Localize(string key, string fallback)

@@ -476,7 +476,17 @@ public sealed class SeasonsScreen : GameScreen
     void PinSeasonRewardItems()
     {
         var (cy, vy) = Extents();
-        var shown = rewardItems.Where(i => i.Shown).ToList();
+        PinRewardItems(rewardItems, board!, cy, vy, RowHeight);
+    }
+
+    /// <summary>
+    /// Pins the shown reward items of a board: the player's own item to the view's edge while its row is scrolled
+    /// away, a group's item to the top while its group scrolls past (<paramref name="cy"/> the content's scroll,
+    /// <paramref name="vy"/> the view's height).
+    /// </summary>
+    internal static void PinRewardItems(IEnumerable<RewardItem> items, FluidScrollRect board, float cy, float vy, float rowHeight)
+    {
+        var shown = items.Where(i => i.Shown).ToList();
         for (int i = 0; i < shown.Count; i++)
         {
             var item = shown[i];
@@ -485,9 +495,9 @@ public sealed class SeasonsScreen : GameScreen
                 continue;
             if (item.IsPlayerEntry)
             {
-                if (SeasonRules.PlayerCopyPins(item.Y, 0f, cy, vy, RowHeight) is { } pins)
+                if (SeasonRules.PlayerCopyPins(item.Y, 0f, cy, vy, rowHeight) is { } pins)
                 {
-                    board!.PinElementToTop(rect, pins.ToTop.Top, pins.ToTop.Bottom);
+                    board.PinElementToTop(rect, pins.ToTop.Top, pins.ToTop.Bottom);
                     board.PinElementToBottom(rect, pins.ToBottom.Top, pins.ToBottom.Bottom);
                 }
 
@@ -495,8 +505,8 @@ public sealed class SeasonsScreen : GameScreen
             }
 
             float? next = i + 1 < shown.Count ? shown[i + 1].Y : null;
-            if (item.Group is { } group && group.LowRank != group.HighRank && SeasonRules.HeaderPin(item.Y, next, cy, vy, RowHeight) is { } header)
-                board!.PinElementToTop(rect, header.Top, header.Bottom);
+            if (item.Group is { } group && group.LowRank != group.HighRank && SeasonRules.HeaderPin(item.Y, next, cy, vy, rowHeight) is { } header)
+                board.PinElementToTop(rect, header.Top, header.Bottom);
         }
     }
 
