@@ -206,9 +206,17 @@ public sealed class BattleScreenShowcase : Component
 
         // The reach disc below the aim point (the aimed card rides above it): the preview's tint laid over the dark
         // battlefield once by the interface's disc and once more where the world's piece covers the same spot.
+        // A hero's ability leaves the pointer only a small aim marker (its reach is drawn around the hero): then the
+        // probe looks for the marker itself.
         void AddPreview(AbilityPreview preview, UiImage disc)
         {
             var r = disc.ScreenRect;
+            if (r.Width < 48f)
+            {
+                Add("ability preview", disc.GameObject);
+                return;
+            }
+
             var spot = new Vector2(r.Center.X, r.Center.Y - 0.55f * 0.5f * r.Height);
             int layers = 1;
             if (preview.World is { } world && Camera.Main is { } camera)
