@@ -37,6 +37,10 @@ public static class UiCheckCommand
             {
                 var (size, language) = runs[i];
                 (rows[i], screensSeen[i]) = RunOne(work.FullName, size, language, headless, headless ? null : screens);
+                // A run that could not open its window (the virtual display went away under it) is tried once more:
+                // that says nothing of the screens.
+                if (!headless && rows[i] is [{ Kind: UiFindingKind.Unreached, Screen: "(start-up)" } lost] && lost.Detail.Contains("cannot open a window", StringComparison.Ordinal))
+                    (rows[i], screensSeen[i]) = RunOne(work.FullName, size, language, headless, screens, retry: true);
             });
         }
         finally
@@ -59,9 +63,9 @@ public static class UiCheckCommand
         return all.Count == 0 ? 0 : 1;
     }
 
-    static (List<UiCheckRow> Rows, List<string> Screens) RunOne(string work, (int Width, int Height) size, string language, bool headless, string? screens)
+    static (List<UiCheckRow> Rows, List<string> Screens) RunOne(string work, (int Width, int Height) size, string language, bool headless, string? screens, bool retry = false)
     {
-        var name = $"{size.Width}x{size.Height}-{language}";
+        var name = $"{size.Width}x{size.Height}-{language}" + (retry ? "-again" : string.Empty);
         var folder = Path.Combine(work, name);
         Directory.CreateDirectory(folder);
         var report = Path.Combine(folder, "report.json");
