@@ -195,19 +195,8 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
         rewardTemplate = GameObject.FindDescendant("RewardItemTemplate");
         rewardTemplate?.SetActive(false);
 
-        // The list's node is built as a plain scroll view; the screen needs the one that pins rows to its edges.
         if (GameObject.FindDescendant("BoardScroll") is { } scrollNode)
-        {
-            var plain = scrollNode.GetComponent<ScrollView>();
-            var viewContent = plain?.Content ?? scrollNode.FindChild("Content")?.GetComponent<RectTransform>();
-            if (plain is not FluidScrollRect)
-                plain?.DestroyNow();
-            board = scrollNode.GetComponent<FluidScrollRect>() ?? scrollNode.AddComponent<FluidScrollRect>();
-            board!.Content = viewContent;
-            board.Horizontal = false;
-            board.Vertical = true;
-            content = viewContent;
-        }
+            (board, content) = SeasonsScreen.PinningBoard(scrollNode);
         vaultHeader = GameObject.FindDescendant("SeasonVaultHeader");
         vaultHeaderTitle = Find<UiText>("SeasonHeaderTitle");
         openVaultButton = Find<Button>("OpenSeasonVault");

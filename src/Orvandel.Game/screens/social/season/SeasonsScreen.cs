@@ -222,19 +222,8 @@ public sealed class SeasonsScreen : GameScreen
         rewardTemplate = GameObject.FindDescendant("RewardItemTemplate");
         rewardTemplate?.SetActive(false);
 
-        // The board's node is built as a plain scroll view; the screen needs the one that pins rows to its edges.
         if (GameObject.FindDescendant("BoardScroll") is { } scrollNode)
-        {
-            var plain = scrollNode.GetComponent<ScrollView>();
-            var viewContent = plain?.Content ?? scrollNode.FindChild("Content")?.GetComponent<RectTransform>();
-            if (plain is not FluidScrollRect)
-                plain?.DestroyNow();
-            board = scrollNode.GetComponent<FluidScrollRect>() ?? scrollNode.AddComponent<FluidScrollRect>();
-            board!.Content = viewContent;
-            board.Horizontal = false;
-            board.Vertical = true;
-            content = viewContent;
-        }
+            (board, content) = SeasonsScreen.PinningBoard(scrollNode);
     }
 
     protected override void InitViews()
@@ -471,6 +460,25 @@ public sealed class SeasonsScreen : GameScreen
             rewardItems.Add(item);
             at += band.Rows;
         }
+    }
+
+    /// <summary>
+    /// The board's node is built as a plain scroll view; a board needs the one that pins rows to its edges: the plain
+    /// one is swapped for a vertical <see cref="FluidScrollRect"/> over the same content.
+    /// </summary>
+    internal static (FluidScrollRect? Board, RectTransform? Content) PinningBoard(GameObject? scrollNode)
+    {
+        if (scrollNode == null)
+            return (null, null);
+        var plain = scrollNode.GetComponent<ScrollView>();
+        var viewContent = plain?.Content ?? scrollNode.FindChild("Content")?.GetComponent<RectTransform>();
+        if (plain is not FluidScrollRect)
+            plain?.DestroyNow();
+        var board = scrollNode.GetComponent<FluidScrollRect>() ?? scrollNode.AddComponent<FluidScrollRect>()!;
+        board.Content = viewContent;
+        board.Horizontal = false;
+        board.Vertical = true;
+        return (board, viewContent);
     }
 
     void PinSeasonRewardItems()
