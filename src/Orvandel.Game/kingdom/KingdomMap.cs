@@ -113,7 +113,7 @@ public sealed class KingdomMap : Component
         Objects = new MapHexObjects(Handler, GameObject, texture, defs, HexBufferSize);
         Boundaries = new MapBoundaries(Handler, GameObject, HexBufferSize);
         Raids = new RaidManager(Handler, GameObject, HexBufferSize);
-        Router = new KingdomTapRouter(Handler, IsWater, GetBiome, Boundaries);
+        Router = new KingdomTapRouter(Handler, IsWater, GetBiome);
         PieMenu = HexInfo.Create(GameObject);
         MaskTexture = new RenderTexture(MaskTextureName, RenderTextureSize, RenderTextureSize, 0, RenderTextureFormat.ARGB32);
         MaskTexture.Create();

@@ -65,14 +65,12 @@ public sealed class KingdomTapRouter
     readonly MapDataHandler handler;
     readonly Func<Int2, bool> isWater;
     readonly Func<Int2, int> biome;
-    readonly MapBoundaries? boundaries;
 
-    public KingdomTapRouter(MapDataHandler handler, Func<Int2, bool> isWater, Func<Int2, int> biome, MapBoundaries? boundaries)
+    public KingdomTapRouter(MapDataHandler handler, Func<Int2, bool> isWater, Func<Int2, int> biome)
     {
         this.handler = handler ?? throw new ArgumentNullException(nameof(handler));
         this.isWater = isWater ?? throw new ArgumentNullException(nameof(isWater));
         this.biome = biome ?? throw new ArgumentNullException(nameof(biome));
-        this.boundaries = boundaries;
     }
 
     /// <summary>Whether a screen of that class is on the game menu's screen stack.</summary>

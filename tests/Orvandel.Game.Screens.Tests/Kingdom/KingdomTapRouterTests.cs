@@ -48,7 +48,7 @@ public sealed class KingdomTapRouterTests
             ];
             Rig.Feed(me, mate, rival, lone, card, theirCard, MapCommunicator.Outpost(16, 12, OutpostEncounter.gateKeeper), MapCommunicator.Outpost(18, 12));
             Rig.Show(0, 0, 29, 15);
-            Router = new KingdomTapRouter(Rig.Handler, h => KingdomMapDefinition.Red(Rig.Texture, h.x, h.y) == 0, Rig.Layout.GetBiome, Rig.Boundaries)
+            Router = new KingdomTapRouter(Rig.Handler, h => KingdomMapDefinition.Red(Rig.Texture, h.x, h.y) == 0, Rig.Layout.GetBiome)
             {
                 IsOnScreenStack = Stack.Contains,
                 IsHeroCard = id => id >= 50,
