@@ -236,7 +236,13 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
         game.Look(home);
         game.Steps(10);
         var camera = map.ViewCamera()!;
-        List<(TextRenderer Bar, bool Fortress, string? OwnerId)> Bars() => [.. map.Objects!.Bars];
+        List<(TextRenderer Bar, bool Fortress, string? OwnerId)> Bars()
+        {
+            var bars = new List<(TextRenderer Bar, bool Fortress, string? OwnerId)>();
+            map.Objects!.CollectBars(bars);
+            return bars;
+        }
+
         var shown = Bars().Where(b => b.Bar.Enabled)
             .Select(b => (b.Bar.Text, Box: KingdomMapLabelSpacing.Measure(b.Bar, camera, KingdomMapLabelSpacing.Rank.Outpost)))
             .Where(b => b.Box != null).ToList();

@@ -161,10 +161,15 @@ public sealed class MapHexObjects : MapBaseView
     /// <summary>The bar over the building of the hex, or null.</summary>
     public TextRenderer? GetBarAtHex(Int2 hex) => buildings.TryGetValue(KingdomMapHelper.GetGridId(hex), out var p) ? p.Bar : null;
 
-    /// <summary>Every bar now on a building, with whether that building is a fortress and whose it is.</summary>
-    public IEnumerable<(TextRenderer Bar, bool Fortress, string? OwnerId)> Bars =>
-        buildings.Values.Where(p => p.Bar is { GameObject.ActiveInHierarchy: true })
-            .Select(p => (p.Bar!, p.Building.BuildingType == KingdomMapBuildingType.Fortress, (string?)p.Building.BuildingOwnerId));
+    /// <summary>Adds every bar now shown on a building, with whether that building is a fortress and whose it is.</summary>
+    public void CollectBars(List<(TextRenderer Bar, bool Fortress, string? OwnerId)> into)
+    {
+        foreach (var p in buildings.Values)
+        {
+            if (p.Bar is { GameObject.ActiveInHierarchy: true } bar)
+                into.Add((bar, p.Building.BuildingType == KingdomMapBuildingType.Fortress, p.Building.BuildingOwnerId));
+        }
+    }
 
     /// <summary>The building on the hex that takes taps, or null.</summary>
     public KingdomMapBuilding? HitBuilding(Int2 hex) => GetBuildingAtHex(hex) is { ColliderEnabled: true } b ? b : null;

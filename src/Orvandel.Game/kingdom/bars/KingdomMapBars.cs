@@ -324,13 +324,16 @@ public sealed class KingdomMapBars : Component
     }
 
     readonly List<(TextRenderer Text, KingdomMapLabelSpacing.Rank Rank)> labels = [];
+    readonly List<(TextRenderer Bar, bool Fortress, string? OwnerId)> bars = [];
 
     /// <summary>Hides each label that would run into a label ranked before it (see <see cref="KingdomMapLabelSpacing"/>).</summary>
     void SpaceLabels(MapHexObjects objects)
     {
         labels.Clear();
         var local = LocalPlayer.Instance?.Profile?.PlayerId;
-        foreach (var (bar, fortress, owner) in objects.Bars)
+        bars.Clear();
+        objects.CollectBars(bars);
+        foreach (var (bar, fortress, owner) in bars)
         {
             var rank = !fortress ? KingdomMapLabelSpacing.Rank.Outpost
                 : !string.IsNullOrEmpty(local) && owner == local ? KingdomMapLabelSpacing.Rank.OwnFortress

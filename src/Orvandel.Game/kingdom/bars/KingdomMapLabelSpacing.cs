@@ -32,20 +32,48 @@ public static class KingdomMapLabelSpacing
     /// <summary>Which of <paramref name="boxes"/> are shown: by rank and depth, each that overlaps none kept before it.</summary>
     public static bool[] Shown(IReadOnlyList<Box> boxes)
     {
-        var order = Enumerable.Range(0, boxes.Count).OrderBy(i => boxes[i].Rank).ThenBy(i => boxes[i].Depth).ToArray();
-        var shown = new bool[boxes.Count];
-        var kept = new List<Box>(boxes.Count);
+        var shown = new List<bool>(boxes.Count);
+        Select(boxes, new List<int>(boxes.Count), new List<Box>(boxes.Count), shown);
+        return [.. shown];
+    }
+
+    // The choice of Shown into buffers the caller keeps, so a frame's spacing allocates nothing: the boxes in order
+    // of rank then depth (a stable insertion sort, as the lists are short), each kept when it overlaps none kept.
+    static void Select(IReadOnlyList<Box> boxes, List<int> order, List<Box> kept, List<bool> shown)
+    {
+        order.Clear();
+        kept.Clear();
+        shown.Clear();
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            shown.Add(false);
+            var at = order.Count;
+            while (at > 0 && Before(boxes[i], boxes[order[at - 1]]))
+                at--;
+            order.Insert(at, i);
+        }
+
         foreach (var i in order)
         {
             var box = boxes[i];
-            if (kept.Any(k => k.Overlaps(box)))
+            var free = true;
+            foreach (var k in kept)
+            {
+                if (k.Overlaps(box))
+                {
+                    free = false;
+                    break;
+                }
+            }
+
+            if (!free)
                 continue;
             kept.Add(box);
             shown[i] = true;
         }
-
-        return shown;
     }
+
+    static bool Before(Box a, Box b) => a.Rank < b.Rank || (a.Rank == b.Rank && a.Depth < b.Depth);
 
     /// <summary>
     /// The width of a text in lines of its height, as the map's font draws it: a wide glyph (Chinese and other full
@@ -54,15 +82,20 @@ public static class KingdomMapLabelSpacing
     public static float WidthInLines(string text)
     {
         var widest = 0f;
-        foreach (var line in text.Split('\n'))
+        var width = 0f;
+        foreach (var c in text)
         {
-            var width = 0f;
-            foreach (var c in line)
-                width += c >= '\u2E80' ? 1f : 0.56f;
-            widest = MathF.Max(widest, width);
+            if (c == '\n')
+            {
+                widest = MathF.Max(widest, width);
+                width = 0f;
+                continue;
+            }
+
+            width += c >= '\u2E80' ? 1f : 0.56f;
         }
 
-        return widest;
+        return MathF.Max(widest, width);
     }
 
     /// <summary>
@@ -80,17 +113,24 @@ public static class KingdomMapLabelSpacing
             return null;
         var top = camera.WorldToScreenPoint(at + up);
         var line = MathF.Abs(top.Y - centre.Y);
-        var lines = 1 + text.Text.Count(c => c == '\n');
+        var lines = 1;
+        foreach (var c in text.Text)
+        {
+            if (c == '\n')
+                lines++;
+        }
+
         return new Box(centre.X, centre.Y, line * WidthInLines(text.Text), line * lines, rank, centre.Z);
     }
 
     /// <summary>Measures <paramref name="labels"/> and shows only those <see cref="Shown"/> keeps; the others are hidden, not freed.</summary>
     public static void Apply(IReadOnlyList<(TextRenderer Text, Rank Rank)> labels, Camera? camera)
     {
-        var boxes = new List<Box>(labels.Count);
-        var measured = new List<TextRenderer>(labels.Count);
-        foreach (var (text, rank) in labels)
+        boxes.Clear();
+        measured.Clear();
+        for (var l = 0; l < labels.Count; l++)
         {
+            var (text, rank) = labels[l];
             if (camera == null || Measure(text, camera, rank) is not { } box)
             {
                 text.Enabled = true;
@@ -101,8 +141,15 @@ public static class KingdomMapLabelSpacing
             measured.Add(text);
         }
 
-        var shown = Shown(boxes);
+        Select(boxes, order, kept, shown);
         for (var i = 0; i < measured.Count; i++)
             measured[i].Enabled = shown[i];
     }
+
+    // The frame's buffers (the map draws on the main thread only).
+    static readonly List<Box> boxes = [];
+    static readonly List<TextRenderer> measured = [];
+    static readonly List<int> order = [];
+    static readonly List<Box> kept = [];
+    static readonly List<bool> shown = [];
 }
