@@ -154,9 +154,30 @@ public static class LayerRule
         return files;
     }
 
-    /// <summary>Every C# source of the game's projects, keyed by path relative to its project's folder.</summary>
+    /// <summary>Every C# source of the game's projects, keyed by path relative to its project's folder, and the
+    /// classes the build generates from the interface layouts (under ui/layouts/, the toolkit's rank: they name only
+    /// the engine's types).</summary>
     public static IReadOnlyList<(string Path, string Text)> ReadGameSources() =>
-        SourceFiles().Select(f => (f.Path, File.ReadAllText(Path.Combine(ProjectFolder(f.Project), f.Path)))).ToList();
+        SourceFiles().Select(f => (f.Path, File.ReadAllText(Path.Combine(ProjectFolder(f.Project), f.Path))))
+            .Concat(GeneratedLayoutSources())
+            .ToList();
+
+    /// <summary>The layout classes the game's build generates, as the generator writes them.</summary>
+    public static IEnumerable<(string Path, string Text)> GeneratedLayoutSources()
+    {
+        var ui = Path.Combine(CheckoutFolder(), "gamedata", "ui");
+        var theme = Path.Combine(ui, Orvandel.LayoutBindings.LayoutBindingsGenerator.ThemeFile);
+        var themeStyles = File.Exists(theme)
+            ? (Orvandel.LayoutBindings.LayoutJson.Parse(File.ReadAllText(theme)) as Orvandel.LayoutBindings.LayoutJson.Object)?.Get("styles") as Orvandel.LayoutBindings.LayoutJson.Object
+            : null;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(ui, "layouts"), "*" + Orvandel.LayoutBindings.LayoutBindingsGenerator.LayoutSuffix).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(file)[..^Orvandel.LayoutBindings.LayoutBindingsGenerator.LayoutSuffix.Length];
+            var source = Orvandel.LayoutBindings.LayoutClassWriter.Write(name, File.ReadAllText(file), themeStyles, out _);
+            if (source != null)
+                yield return ("ui/layouts/" + Orvandel.LayoutBindings.LayoutClassWriter.ClassName(name) + ".g.cs", source);
+        }
+    }
 
     /// <summary>Files that lie in another project than the one their folder lives in (<see cref="ProjectOf"/>), as
     /// "path (in project, belongs in project)"; files of folders outside the table are the layer check's to report.</summary>

@@ -1,0 +1,118 @@
+using System.Collections.Immutable;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Text;
+using Orvandel.LayoutBindings;
+
+namespace Orvandel.Game.Tests.Architecture;
+
+/// <summary>
+/// The layout classes bind screens to their layouts at build time: a screen that names a node its layout lost
+/// does not compile, the error naming the layout's class, the node and the screen's line; a layout that is not
+/// one fails the build at its own file.
+/// </summary>
+public class LayoutBindingsTests
+{
+    const string Layout = """
+        // A small screen: a status line, a back button with a label, and a row template copied per entry.
+        {
+          "styles": { "label": { "text": { "size": 22 } } },
+          "root": { "name": "FixtureScreen", "children": [
+            { "name": "Status", "text": { "value": "" } },
+            { "name": "Back", "components": ["button"], "children": [ { "name": "Label", "style": "label" } ] },
+            { "name": "Rows", "children": [
+              { "name": "Row", "image": { "color": "#000000" }, "children": [
+                { "name": "Label", "text": { "value": "" } },
+                { "name": "Count", "style": "label" } ] } ] }
+          ] }
+        }
+        """;
+
+    const string Screen = """
+        using Orvandel.Engine;
+        using ZorvClient.UI.Layouts;
+
+        public sealed class FixtureScreenUse
+        {
+            public static string Read(GameObject root, GameObject row)
+            {
+                var layout = new FixtureScreenLayout(root);
+                UiText? status = layout.Status;
+                Button? back = layout.Back;
+                UiText? backLabel = layout.BackLabel;
+                UiImage? template = layout.Row;
+                var copy = new FixtureScreenLayout.RowPart(row);
+                UiText? count = copy.Count;
+                UiText? label = copy.Label;
+                return FixtureScreenLayout.LayoutName + status + back + backLabel + template + count + label + layout.RowLabel;
+            }
+        }
+        """;
+
+    sealed class LayoutFile(string path, string text) : AdditionalText
+    {
+        public override string Path => path;
+
+        public override SourceText GetText(CancellationToken cancellationToken = default) => SourceText.From(text);
+    }
+
+    static (ImmutableArray<Diagnostic> Generator, ImmutableArray<Diagnostic> Compile) Build(string layout, string screen = Screen)
+    {
+        var compilation = CSharpCompilation.Create(
+            "Fixture",
+            [CSharpSyntaxTree.ParseText(screen, new CSharpParseOptions(LanguageVersion.Latest), "screens/FixtureScreenUse.cs")],
+            LayerRule.GameReferences().Append(MetadataReference.CreateFromFile(typeof(Orvandel.Engine.GameObject).Assembly.Location)),
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        var driver = CSharpGeneratorDriver.Create(
+            [new LayoutBindingsGenerator().AsSourceGenerator()],
+            [new LayoutFile("/content/ui/layouts/FixtureScreen.layout.json", layout)]);
+        driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out var generatorDiagnostics);
+        var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToImmutableArray();
+        return (generatorDiagnostics, errors);
+    }
+
+    [Fact]
+    public void AScreenCompilesAgainstItsLayoutsNodesTypedByWhatTheyAre()
+    {
+        var (generator, compile) = Build(Layout);
+
+        Assert.Empty(generator);
+        Assert.True(compile.IsEmpty, string.Join("\n", compile));
+    }
+
+    [Theory]
+    [InlineData("\"Status\"", "\"StatusLine\"", "Status")]
+    [InlineData("{ \"name\": \"Count\", \"style\": \"label\" }", "{ \"name\": \"Total\", \"style\": \"label\" }", "Count")]
+    public void ANodeRenamedInTheLayoutFailsTheScreensBuild(string node, string changed, string member)
+    {
+        var (_, compile) = Build(Layout.Replace(node, changed));
+
+        var error = Assert.Single(compile, d => d.GetMessage().Contains($"'{member}'"));
+        Assert.Equal("CS1061", error.Id);
+        Assert.Equal("screens/FixtureScreenUse.cs", error.Location.GetLineSpan().Path);
+        Assert.Contains("FixtureScreenLayout", error.GetMessage());
+    }
+
+    [Theory]
+    [InlineData("{ \"root\": { \"name\": \"A\" ")]
+    [InlineData("{ \"styles\": {} }")]
+    [InlineData("[1, 2]")]
+    public void ALayoutThatIsNotOneFailsTheBuildAtItsFile(string layout)
+    {
+        var (generator, _) = Build(layout);
+
+        var error = Assert.Single(generator);
+        Assert.Equal("ORVL001", error.Id);
+        Assert.Equal(DiagnosticSeverity.Error, error.Severity);
+        Assert.Contains("FixtureScreen.layout.json", error.GetMessage());
+        Assert.EndsWith("FixtureScreen.layout.json", error.Location.GetLineSpan().Path);
+    }
+
+    [Fact]
+    public void EveryShippedLayoutBecomesAClass()
+    {
+        var layouts = Directory.GetFiles(Path.Combine(LayerRule.CheckoutFolder(), "gamedata", "ui", "layouts"), "*" + LayoutBindingsGenerator.LayoutSuffix);
+
+        Assert.Equal(layouts.Length, LayerRule.GeneratedLayoutSources().Count());
+    }
+}
