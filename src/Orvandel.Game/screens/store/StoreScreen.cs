@@ -5,6 +5,7 @@ using Orvandel.Engine;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using ZorvClient.UI.Layouts;
 using States = ZorvCore.GameModes;
 
 namespace ZorvClient.UI;
@@ -88,18 +89,19 @@ public sealed class StoreScreen : GameScreen
 
     protected override void GatherViews()
     {
-        content = GameObject.FindDescendant("StoreContentContainer");
-        tileTemplate = GameObject.FindDescendant("StoreProductTile");
+        var layout = new StoreScreenLayout(GameObject);
+        content = layout.StoreContentContainer?.GameObject;
+        tileTemplate = layout.StoreProductTile?.GameObject;
         tileTemplate?.SetActive(false);
-        tabList = GameObject.FindDescendant("Categories");
-        tabTemplate = GameObject.FindDescendant("CategoryTab");
+        tabList = layout.Categories;
+        tabTemplate = layout.CategoryTab?.GameObject;
         tabTemplate?.SetActive(false);
-        waiting = GameObject.FindDescendant("WaitingDialog");
-        status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
-        goldText = GameObject.FindDescendant("GoldCount")?.GetComponent<UiText>();
-        crystalsText = GameObject.FindDescendant("CrystalsCount")?.GetComponent<UiText>();
-        categoryTitle = GameObject.FindDescendant("CategoryTitle")?.GetComponent<UiText>();
-        backButton = GameObject.FindDescendant("Back")?.GetComponent<Button>();
+        waiting = layout.WaitingDialog?.GameObject;
+        status = layout.Status;
+        goldText = layout.GoldCount;
+        crystalsText = layout.CrystalsCount;
+        categoryTitle = layout.CategoryTitle;
+        backButton = layout.Back;
         if (content != null)
         {
             swipe = content.GetComponent<StoreSwipe>() ?? content.AddComponent<StoreSwipe>()!;
@@ -108,9 +110,9 @@ public sealed class StoreScreen : GameScreen
         }
 
         flyIn = GameObject.GetComponent<StoreRewardFlyIn>() ?? GameObject.AddComponent<StoreRewardFlyIn>()!;
-        if (GameObject.FindDescendant("GoldIcon")?.GetComponent<RectTransform>() is { } gold)
+        if (layout.GoldIcon?.GetComponent<RectTransform>() is { } gold)
             flyIn.Counters[(int)RewardType.Gold] = gold;
-        if (GameObject.FindDescendant("CrystalsIcon")?.GetComponent<RectTransform>() is { } crystals)
+        if (layout.CrystalsIcon?.GetComponent<RectTransform>() is { } crystals)
             flyIn.Counters[(int)RewardType.Crystals] = crystals;
     }
 
@@ -500,7 +502,7 @@ public sealed class StoreScreen : GameScreen
         {
             Root = root;
             Button = root.GetComponent<Button>();
-            label = root.FindDescendant("Label")?.GetComponent<UiText>();
+            label = new StoreScreenLayout.CategoryTabPart(root).Label;
             image = root.GetComponent<UiImage>();
             onClick = () => owner.SelectCategory(index);
         }
@@ -554,12 +556,13 @@ public sealed class StoreScreen : GameScreen
             this.owner = owner;
             Root = root;
             Button = root.GetComponent<Button>();
-            nameText = root.FindDescendant("Name")?.GetComponent<UiText>();
-            rewardsText = root.FindDescendant("Rewards")?.GetComponent<UiText>();
-            priceText = root.FindDescendant("Price")?.GetComponent<UiText>();
-            noteText = root.FindDescendant("Note")?.GetComponent<UiText>();
-            timeText = root.FindDescendant("TimeLeft")?.GetComponent<UiText>();
-            icon = root.FindDescendant("Icon")?.GetComponent<UiImage>();
+            var parts = new StoreScreenLayout.StoreProductTilePart(root);
+            nameText = parts.Name;
+            rewardsText = parts.Rewards;
+            priceText = parts.Price;
+            noteText = parts.Note;
+            timeText = parts.TimeLeft;
+            icon = parts.Icon;
             defaultIcon = icon?.Sprite;
             onClick = () => owner.Pressed(this);
         }
