@@ -170,12 +170,16 @@ public static class LayerRule
         var themeStyles = File.Exists(theme)
             ? (Orvandel.LayoutBindings.LayoutJson.Parse(File.ReadAllText(theme)) as Orvandel.LayoutBindings.LayoutJson.Object)?.Get("styles") as Orvandel.LayoutBindings.LayoutJson.Object
             : null;
+        var parts = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(ui, "layouts"), "*" + Orvandel.LayoutBindings.LayoutBindingsGenerator.LayoutSuffix).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(file)[..^Orvandel.LayoutBindings.LayoutBindingsGenerator.LayoutSuffix.Length];
-            var source = Orvandel.LayoutBindings.LayoutClassWriter.Write(name, File.ReadAllText(file), themeStyles, out _);
-            if (source != null)
-                yield return ("ui/layouts/" + Orvandel.LayoutBindings.LayoutClassWriter.ClassName(name) + ".g.cs", source);
+            var source = Orvandel.LayoutBindings.LayoutClassWriter.Write(name, File.ReadAllText(file), themeStyles, out _, out var shared);
+            if (source == null)
+                continue;
+            yield return ("ui/layouts/" + Orvandel.LayoutBindings.LayoutClassWriter.ClassName(name) + ".g.cs", source);
+            foreach (var copy in shared.Where(c => parts.Add(c.Part)))
+                yield return ("ui/layouts/" + Orvandel.LayoutBindings.LayoutClassWriter.Identifier(copy.Part) + "Part.g.cs", copy.Source);
         }
     }
 

@@ -56,7 +56,10 @@ public class LayoutBindingsTests
         public override SourceText GetText(CancellationToken cancellationToken = default) => SourceText.From(text);
     }
 
-    static (ImmutableArray<Diagnostic> Generator, ImmutableArray<Diagnostic> Compile) Build(string layout, string screen = Screen)
+    static (ImmutableArray<Diagnostic> Generator, ImmutableArray<Diagnostic> Compile) Build(string layout, string screen = Screen) =>
+        Build([("FixtureScreen", layout)], screen);
+
+    static (ImmutableArray<Diagnostic> Generator, ImmutableArray<Diagnostic> Compile) Build((string Name, string Text)[] layouts, string screen)
     {
         var compilation = CSharpCompilation.Create(
             "Fixture",
@@ -65,7 +68,7 @@ public class LayoutBindingsTests
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         var driver = CSharpGeneratorDriver.Create(
             [new LayoutBindingsGenerator().AsSourceGenerator()],
-            [new LayoutFile("/content/ui/layouts/FixtureScreen.layout.json", layout)]);
+            layouts.Select(l => (AdditionalText)new LayoutFile($"/content/ui/layouts/{l.Name}.layout.json", l.Text)).ToArray());
         driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out var generatorDiagnostics);
         var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToImmutableArray();
         return (generatorDiagnostics, errors);
@@ -108,11 +111,55 @@ public class LayoutBindingsTests
         Assert.EndsWith("FixtureScreen.layout.json", error.Location.GetLineSpan().Path);
     }
 
+    const string PartUse = """
+        using Orvandel.Engine;
+        using ZorvClient.UI.Layouts;
+
+        public static class BarUse
+        {
+            public static UiText? Value(GameObject copy) => new CurrencyBarPart(copy).Value;
+        }
+        """;
+
+    static string WithBar(string name, string bar) =>
+        $$"""{ "root": { "name": "{{name}}", "children": [ { "name": "CurrencyBar", "part": "CurrencyBar", "children": [ {{bar}} ] } ] } }""";
+
+    [Fact]
+    public void ASharedPartIsOneClassForItsCopiesInEveryLayout()
+    {
+        const string bar = """{ "name": "Value", "text": {} }, { "name": "Icon", "image": {} }""";
+
+        var (generator, compile) = Build([("Cards", WithBar("Cards", bar)), ("Details", WithBar("Details", bar))], PartUse);
+
+        Assert.Empty(generator);
+        Assert.True(compile.IsEmpty, string.Join("\n", compile));
+    }
+
+    [Fact]
+    public void CopiesOfASharedPartThatDifferFailTheBuildNamingBothLayouts()
+    {
+        var (generator, _) = Build(
+            [("Cards", WithBar("Cards", """{ "name": "Value", "text": {} }""")), ("Details", WithBar("Details", """{ "name": "Amount", "text": {} }"""))],
+            PartUse);
+
+        var error = Assert.Single(generator);
+        Assert.Equal("ORVL002", error.Id);
+        Assert.Contains("Details.layout.json", error.GetMessage());
+        Assert.Contains("Cards.layout.json", error.GetMessage());
+    }
+
     [Fact]
     public void EveryShippedLayoutBecomesAClass()
     {
         var layouts = Directory.GetFiles(Path.Combine(LayerRule.CheckoutFolder(), "gamedata", "ui", "layouts"), "*" + LayoutBindingsGenerator.LayoutSuffix);
 
-        Assert.Equal(layouts.Length, LayerRule.GeneratedLayoutSources().Count());
+        var game = typeof(BrenkCommon.Client.GameEntry).Assembly;
+
+        var missing = layouts
+            .Select(f => LayoutClassWriter.ClassName(Path.GetFileName(f)[..^LayoutBindingsGenerator.LayoutSuffix.Length]))
+            .Where(c => game.GetType(LayoutClassWriter.Namespace + "." + c) == null)
+            .ToList();
+
+        Assert.True(layouts.Length > 0 && missing.Count == 0, "Layouts without a class in the game: " + string.Join(", ", missing));
     }
 }

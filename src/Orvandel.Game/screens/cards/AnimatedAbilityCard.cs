@@ -2,6 +2,7 @@ using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 using ZorvCore;
 using ZorvCore.Backend.Model;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI.Cards;
 
@@ -125,11 +126,12 @@ public sealed class AnimatedAbilityCard : Component
         if (gathered)
             return;
         gathered = true;
-        face = GameObject.FindDescendant("Card");
-        frame = face?.GetComponent<UiImage>();
-        art = face?.FindDescendant("Art")?.GetComponent<UiImage>();
-        lockMark = GameObject.FindDescendant("Lock");
-        glow = GameObject.FindDescendant("Glow")?.GetComponent<UiImage>();
+        var layout = new AnimatedAbilityCardLayout(GameObject);
+        face = layout.Card?.GameObject;
+        frame = layout.Card;
+        art = layout.Art;
+        lockMark = layout.Lock?.GameObject;
+        glow = layout.Glow;
         group = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
     }
 

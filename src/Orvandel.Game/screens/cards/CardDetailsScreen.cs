@@ -6,6 +6,7 @@ using ZorvClient.UI.Cards;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
@@ -121,46 +122,54 @@ public sealed class CardDetailsScreen : GameScreen
 
     protected override void GatherViews()
     {
-        backButton = GameObject.FindDescendant("Back")?.GetComponent<Button>();
-        currencyBar = new CurrencyBar(GameObject);
-        upgradeButton = GameObject.FindDescendant("UpgradeButton")?.GetComponent<Button>();
-        nameText = GameObject.FindDescendant("Name")?.GetComponent<UiText>();
-        levelText = GameObject.FindDescendant("Level")?.GetComponent<UiText>();
-        rarityText = GameObject.FindDescendant("Rarity")?.GetComponent<UiText>();
-        countText = GameObject.FindDescendant("Copies")?.GetComponent<UiText>();
-        priceText = upgradeButton?.GameObject.FindDescendant("Price")?.GetComponent<UiText>();
-        xpText = upgradeButton?.GameObject.FindDescendant("Xp")?.GetComponent<UiText>();
+        var layout = new CardDetailsScreenLayout(GameObject);
+        backButton = layout.Back;
+        currencyBar = new CurrencyBar(layout.CurrencyBar, layout.CurrencyPopup?.GameObject);
+        upgradeButton = layout.UpgradeButton;
+        nameText = layout.PanelName;
+        levelText = layout.Level;
+        rarityText = layout.Rarity;
+        countText = layout.Copies;
+        priceText = layout.UpgradeButtonPrice;
+        xpText = layout.Xp;
         // The prices lead with the gold picture of the inline sprites.
         InlineTextSprites.Use(priceText);
-        status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
-        portrait = GameObject.FindDescendant("Portrait")?.GetComponent<UiImage>();
+        status = layout.Status;
+        portrait = layout.Portrait;
         particles = GameObject.GetComponent<UpgradeParticles>() ?? GameObject.AddComponent<UpgradeParticles>();
         counter = GameObject.GetComponent<StatRowCounter>() ?? GameObject.AddComponent<StatRowCounter>();
-        portraitFrame = GameObject.FindDescendant("PortraitFrame")?.GetComponent<UiImage>();
+        portraitFrame = layout.PortraitFrame;
         CardArt.Atlas(GameObject.Scene.Engine);
         if (!GameComponentFactory.Instance.ContainsComponent<HeroAbilityMap>())
             GameComponentFactory.Instance.CreateComponent<HeroAbilityMap>();
-        GatherRows("Stat", statRows);
-        GatherRows("Ability", abilityRows);
+        GatherRows([layout.Stat0?.GameObject, layout.Stat1?.GameObject, layout.Stat2?.GameObject, layout.Stat3?.GameObject, layout.Stat4?.GameObject, layout.Stat5?.GameObject], statRows);
+        GatherRows([layout.Ability0?.GameObject, layout.Ability1?.GameObject, layout.Ability2?.GameObject], abilityRows);
         abilityButtons.Clear();
         abilityCards.Clear();
         for (int i = 0; i < abilityRows.Count; i++)
         {
             abilityCards.Add(new DetailedViewCard(abilityRows[i].Row));
             int slot = i;
-            var button = abilityRows[i].Row.FindDescendant("AbilityUpgrade")?.GetComponent<Button>();
-            var price = button?.GameObject.FindDescendant("Price")?.GetComponent<UiText>();
+            var row = new AbilityRowPart(abilityRows[i].Row);
+            var button = row.AbilityUpgrade;
+            var price = row.Price;
             InlineTextSprites.Use(price);
             abilityButtons.Add((button, price, () => UpgradeAbility(slot)));
         }
     }
 
-    void GatherRows(string prefix, List<(GameObject, UiText?, UiText?, UiText?)> into)
+    /// <summary>The rows in order, up to the first the layout lacks; each row's title, value and upgrade texts
+    /// where it has them (an ability row has no upgrade text).</summary>
+    static void GatherRows(GameObject?[] rows, List<(GameObject, UiText?, UiText?, UiText?)> into)
     {
         into.Clear();
-        for (int i = 0; GameObject.FindDescendant(prefix + i) is { } row; i++)
-            into.Add((row, row.FindDescendant("Title")?.GetComponent<UiText>(), row.FindDescendant("Value")?.GetComponent<UiText>(),
-                row.FindDescendant("Upgrade")?.GetComponent<UiText>()));
+        foreach (var row in rows)
+        {
+            if (row == null)
+                break;
+            var texts = new StatRowPart(row);
+            into.Add((row, texts.Title, texts.Value, texts.Upgrade));
+        }
     }
 
     protected override void InitViews()

@@ -6,6 +6,7 @@ using ZorvClient.GameModes;
 using ZorvClient.UI.Cards;
 using ZorvCore;
 using ZorvCore.Backend.Model;
+using ZorvClient.UI.Layouts;
 using States = ZorvCore.GameModes;
 
 namespace ZorvClient.UI;
@@ -24,7 +25,6 @@ public sealed class CollectionsScreen : GameScreen
     /// <summary>The card type of each tab, in tab order.</summary>
     public static readonly CardType[] TabTypes = [CardType.Hero, CardType.Spell, CardType.Room, CardType.Kingdom];
 
-    static readonly string[] tabNames = ["TabHeroes", "TabSpells", "TabRooms", "TabKingdom"];
 
     readonly List<CardView> shown = [];
     readonly Stack<CardView> free = new();
@@ -70,16 +70,19 @@ public sealed class CollectionsScreen : GameScreen
     protected override void GatherViews()
     {
         CardArt.Atlas(GameObject.Scene.Engine);
-        grid = GameObject.FindDescendant("Grid");
-        currencyBar = new CurrencyBar(GameObject);
-        cardTemplate = GameObject.FindDescendant("CardTemplate");
+        var layout = new CollectionsScreenLayout(GameObject);
+        grid = layout.Grid;
+        currencyBar = new CurrencyBar(layout.CurrencyBar, layout.CurrencyPopup?.GameObject);
+        cardTemplate = layout.CardTemplate?.GameObject;
         cardTemplate?.SetActive(false);
-        backButton = GameObject.FindDescendant("Back")?.GetComponent<Button>();
-        sortButton = GameObject.FindDescendant("SortButton")?.GetComponent<Button>();
-        sortLabel = sortButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
-        countText = GameObject.FindDescendant("Count")?.GetComponent<UiText>();
-        for (int i = 0; i < tabs.Length; i++)
-            tabs[i] = GameObject.FindDescendant(tabNames[i])?.GetComponent<Button>();
+        backButton = layout.Back;
+        sortButton = layout.SortButton;
+        sortLabel = layout.SortButtonLabel;
+        countText = layout.Count;
+        tabs[0] = layout.TabHeroes;
+        tabs[1] = layout.TabSpells;
+        tabs[2] = layout.TabRooms;
+        tabs[3] = layout.TabKingdom;
     }
 
     protected override void InitViews()
@@ -227,16 +230,17 @@ public sealed class CollectionsScreen : GameScreen
             this.owner = owner;
             Root = root;
             Button = root.GetComponent<Button>();
-            name = root.FindDescendant("Name")?.GetComponent<UiText>();
-            level = root.FindDescendant("Level")?.GetComponent<UiText>();
-            barRoot = root.FindDescendant("CountBar");
-            bar = barRoot?.FindDescendant("Label")?.GetComponent<UiText>();
-            barFill = barRoot?.FindDescendant("Fill")?.GetComponent<UiImage>();
-            badge = root.FindDescendant("Badge")?.GetComponent<UiText>();
-            lockOverlay = root.FindDescendant("Lock");
+            var parts = new CollectionsScreenLayout.CardTemplatePart(root);
+            name = parts.Name;
+            level = parts.Level;
+            barRoot = parts.CountBar?.GameObject;
+            bar = parts.CountBarLabel;
+            barFill = parts.Fill;
+            badge = parts.Badge?.GetComponent<UiText>();
+            lockOverlay = parts.Lock?.GameObject;
             frame = root.GetComponent<UiImage>();
-            art = root.FindDescendant("Art")?.GetComponent<UiImage>();
-            glyph = root.FindDescendant("Glyph")?.GetComponent<UiText>();
+            art = parts.Art;
+            glyph = parts.Glyph;
             onClick = () => owner.Open(this);
         }
 

@@ -3,6 +3,7 @@ using Orvandel.Engine;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using ZorvClient.UI.Layouts;
 using States = ZorvCore.GameModes;
 
 namespace ZorvClient.UI.Cards;
@@ -29,6 +30,7 @@ public sealed class CurrencyBar
     static readonly string[] names = ["Gold", "Crystals", "Stone", "Crowns", "Pep"];
 
     readonly UiText?[] texts = new UiText?[names.Length];
+    readonly UiText?[] nameTexts = new UiText?[names.Length];
     readonly Button?[] buttons = new Button?[names.Length];
     readonly Action[] pressed = new Action[names.Length];
     readonly GameObject? popup;
@@ -40,14 +42,22 @@ public sealed class CurrencyBar
     readonly Button? storeButton;
     readonly Action onStore;
 
-    /// <summary>Binds the "CurrencyBar" node and the "CurrencyPopup" node of a screen's template.</summary>
-    public CurrencyBar(GameObject? screen)
+    /// <summary>Binds a screen's copies of the "CurrencyBar" and "CurrencyPopup" parts.</summary>
+    public CurrencyBar(GameObject? bar, GameObject? popupNode)
     {
-        var root = screen?.FindDescendant("CurrencyBar");
+        var barParts = bar == null ? null : new CurrencyBarPart(bar);
+        (Button? Node, UiText? Name, UiText? Value)[] counters =
+        [
+            (barParts?.Gold, barParts?.GoldName, barParts?.GoldValue),
+            (barParts?.Crystals, barParts?.CrystalsName, barParts?.CrystalsValue),
+            (barParts?.Stone, barParts?.StoneName, barParts?.StoneValue),
+            (barParts?.Crowns, barParts?.CrownsName, barParts?.CrownsValue),
+            (barParts?.Pep, barParts?.PepName, barParts?.PepValue),
+        ];
         for (int i = 0; i < names.Length; i++)
         {
-            var node = root?.FindDescendant(names[i]);
-            texts[i] = node?.FindDescendant("Value")?.GetComponent<UiText>();
+            var (node, name, counted) = counters[i];
+            texts[i] = counted;
             // A count grows past what its counter holds at the template's size (and the Chinese font's digits are
             // wider): it shrinks to fit instead of spilling over the next counter.
             if (texts[i] is { } value)
@@ -58,22 +68,24 @@ public sealed class CurrencyBar
             }
 
             // Each counter says which currency it counts; the template holds the name's string-table key.
-            if (node?.FindDescendant("Name")?.GetComponent<UiText>() is { } label)
+            if (name is { } label)
                 label.Text = CardTexts.Localize(label.Text);
-            buttons[i] = node?.GetComponent<Button>();
+            nameTexts[i] = name;
+            buttons[i] = node;
             var currency = (Currency)i;
             pressed[i] = () => Toggle(currency);
         }
 
-        popup = screen?.FindDescendant("CurrencyPopup");
-        popupText = popup?.FindDescendant("Text")?.GetComponent<UiText>();
-        storeNode = popup?.FindDescendant("StoreButton");
-        limitRoot = popup?.FindDescendant("Limit");
-        limitText = limitRoot?.FindDescendant("Label")?.GetComponent<UiText>();
-        limitFill = limitRoot?.FindDescendant("Fill")?.GetComponent<UiImage>();
-        timerNode = popup?.FindDescendant("Timer");
-        timerText = timerNode?.GetComponent<UiText>();
-        storeButton = storeNode?.GetComponent<Button>();
+        popup = popupNode;
+        var popupParts = popupNode == null ? null : new CurrencyPopupPart(popupNode);
+        popupText = popupParts?.Text;
+        storeNode = popupParts?.StoreButton?.GameObject;
+        limitRoot = popupParts?.Limit?.GameObject;
+        limitText = popupParts?.LimitLabel;
+        limitFill = popupParts?.Fill;
+        timerNode = popupParts?.Timer?.GameObject;
+        timerText = popupParts?.Timer;
+        storeButton = popupParts?.StoreButton;
         popup?.SetActive(false);
         onStore = GoToStore;
     }
@@ -87,7 +99,7 @@ public sealed class CurrencyBar
 
     /// <summary>The name shown on a currency's counter.</summary>
     public string NameOf(Currency currency) =>
-        ButtonOf(currency)?.GameObject.FindDescendant("Name")?.GetComponent<UiText>()?.Text ?? string.Empty;
+        nameTexts[(int)currency]?.Text ?? string.Empty;
 
     /// <summary>The open popup's daily figures, or none (closed, or a currency without a daily limit).</summary>
     public DailyLimitFigures? ShownLimit { get; private set; }

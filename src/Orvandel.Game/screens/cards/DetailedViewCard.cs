@@ -1,6 +1,7 @@
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 using ZorvCore.Backend.Model;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI.Cards;
 
@@ -26,8 +27,9 @@ public sealed class DetailedViewCard
     public DetailedViewCard(GameObject row, Random? random = null)
     {
         Root = row;
-        art = row.FindDescendant("Art")?.GetComponent<UiImage>();
-        mark = row.FindDescendant("Mark")?.GetComponent<UiImage>();
+        var parts = new AbilityRowPart(row);
+        art = parts.Art;
+        mark = parts.Mark;
         background = row.GetComponent<UiImage>();
         button = row.GetComponent<Button>();
         this.random = random ?? Random.Shared;

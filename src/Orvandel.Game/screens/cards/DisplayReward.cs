@@ -1,6 +1,7 @@
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 using ZorvCore.Backend.Model;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI.Cards;
 
@@ -45,15 +46,16 @@ public sealed class DisplayReward
     public DisplayReward(GameObject root)
     {
         Root = root;
-        card = root.FindDescendant("Card");
-        picture = root.FindDescendant("Picture");
-        count = root.FindDescendant("Count");
-        countAbove = root.FindDescendant("CountAbove");
-        pictureImage = picture?.GetComponent<UiImage>();
-        frame = card?.GetComponent<UiImage>();
-        art = card?.FindDescendant("Art")?.GetComponent<UiImage>();
-        countText = count?.GetComponent<UiText>();
-        countAboveText = countAbove?.GetComponent<UiText>();
+        var layout = new RewardDisplayLayout(root);
+        card = layout.Card?.GameObject;
+        picture = layout.Picture?.GameObject;
+        count = layout.Count?.GameObject;
+        countAbove = layout.CountAbove?.GameObject;
+        pictureImage = layout.Picture;
+        frame = layout.Card;
+        art = layout.Art;
+        countText = layout.Count;
+        countAboveText = layout.CountAbove;
     }
 
     /// <summary>A new reward view from the template under <paramref name="parent"/>; null when the template is not loaded.</summary>
