@@ -59,7 +59,7 @@ public class LayoutBindingsTests
     static (ImmutableArray<Diagnostic> Generator, ImmutableArray<Diagnostic> Compile) Build(string layout, string screen = Screen) =>
         Build([("FixtureScreen", layout)], screen);
 
-    static (ImmutableArray<Diagnostic> Generator, ImmutableArray<Diagnostic> Compile) Build((string Name, string Text)[] layouts, string screen)
+    static (ImmutableArray<Diagnostic> Generator, ImmutableArray<Diagnostic> Compile) Build((string Name, string Text)[] layouts, string screen, string? theme = null)
     {
         var compilation = CSharpCompilation.Create(
             "Fixture",
@@ -68,7 +68,9 @@ public class LayoutBindingsTests
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         var driver = CSharpGeneratorDriver.Create(
             [new LayoutBindingsGenerator().AsSourceGenerator()],
-            layouts.Select(l => (AdditionalText)new LayoutFile($"/content/ui/layouts/{l.Name}.layout.json", l.Text)).ToArray());
+            layouts.Select(l => (AdditionalText)new LayoutFile($"/content/ui/layouts/{l.Name}.layout.json", l.Text))
+                .Concat(theme == null ? [] : [new LayoutFile("/content/ui/theme.json", theme)])
+                .ToArray());
         driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out var generatorDiagnostics);
         var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToImmutableArray();
         return (generatorDiagnostics, errors);
@@ -123,6 +125,27 @@ public class LayoutBindingsTests
 
     static string WithBar(string name, string bar) =>
         $$"""{ "root": { "name": "{{name}}", "children": [ { "name": "CurrencyBar", "part": "CurrencyBar", "children": [ {{bar}} ] } ] } }""";
+
+    [Fact]
+    public void ANodeStyledByTheThemeIsTypedByWhatItsStyleAndItsBasesGive()
+    {
+        const string theme = """{ "styles": { "label": { "text": { "size": 22 } }, "caption": { "style": "label" }, "button": { "components": ["button"] } } }""";
+        const string layout = """{ "styles": { "tab": { "style": "button" } }, "root": { "name": "S", "children": [ { "name": "Caption", "style": "caption" }, { "name": "Tab", "style": "tab" } ] } }""";
+        const string use = """
+            using Orvandel.Engine;
+            using ZorvClient.UI.Layouts;
+
+            public static class ThemeUse
+            {
+                public static (UiText?, Button?) Read(GameObject root) => (new SLayout(root).Caption, new SLayout(root).Tab);
+            }
+            """;
+
+        var (generator, compile) = Build([("S", layout)], use, theme);
+
+        Assert.Empty(generator);
+        Assert.True(compile.IsEmpty, string.Join("\n", compile));
+    }
 
     [Fact]
     public void ASharedPartIsOneClassForItsCopiesInEveryLayout()

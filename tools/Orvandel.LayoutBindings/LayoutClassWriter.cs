@@ -261,8 +261,20 @@ public static class LayoutClassWriter
     {
         if (depth > 64)
             return null;
-        var style = node.Get("style") is string s ? (styles?.Get(s) ?? themeStyles?.Get(s)) as LayoutJson.Object : null;
-        object? Get(string key) => node.Has(key) ? node.Get(key) : style?.Get(key);
+        // The node's value of a key, else its style's, else that style's base's, and so on (a style may name a base
+        // with "style"; a layout's own styles are looked up before the theme's).
+        object? Get(string key)
+        {
+            var at = node;
+            for (var hops = 0; at != null && hops < 16; hops++)
+            {
+                if (at.Has(key))
+                    return at.Get(key);
+                at = at.Get("style") is string name ? (styles?.Get(name) ?? themeStyles?.Get(name)) as LayoutJson.Object : null;
+            }
+
+            return null;
+        }
 
         var components = Get("components") as List<object?>;
         bool Has(string component) => components != null && components.Any(c => c as string == component);
