@@ -21,6 +21,10 @@ namespace Orvandel.Engine;
 /// <see cref="UiMarker"/>), <c>"active"</c>, and
 /// <c>"children"</c>. A node with an unknown component, a missing sprite, a bad anchor or a wrong value is
 /// reported with the source's name and the node's path and left out (with its children); the rest is built.
+/// Colours name the engine's theme (<see cref="UiSystem.Theme"/>, see <see cref="UiTheme"/>): <c>"@name"</c> or
+/// <c>"@name/percent"</c>; a colour literal is refused. A node's style is one of the theme's styles or of the
+/// layout's own, which may not reuse a theme style's name; a style may be built on a base style (its
+/// <c>"style"</c>), laid over it as a node is laid over its style.
 /// </summary>
 public static class UiLayoutSource
 {
@@ -89,7 +93,8 @@ public static class UiLayoutSource
                 }
             }
 
-            foreach (var name in own)
+            // A style that is no object is reported where a node names it.
+            foreach (var name in own.Where(n => styles[n].ValueKind == JsonValueKind.Object))
                 theme.CheckStyle(name, styles[name], styles, sourceName, problems);
             var context = new Context(sourceName, scene, theme, styles, new Dictionary<string, JsonElement?>(StringComparer.Ordinal), problems);
             return BuildNode(node, parent, "root", context);
@@ -203,7 +208,7 @@ public static class UiLayoutSource
                     throw new NodeError($"unknown style \"{style}\"");
                 if (st.ValueKind != JsonValueKind.Object)
                     throw new NodeError($"style \"{style}\" is not an object");
-                styled = Resolve(style, context) ?? throw new NodeError($"style \"{style}\" has an unknown base style");
+                styled = Resolve(style, context) ?? throw new NodeError($"style \"{style}\" has an unknown or circular base style");
             }
 
             Dictionary<string, JsonElement>? merged = null;
